@@ -28,7 +28,7 @@ public static class Debug
     /// <summary>Where entries are written besides the event; null silences the output (tests).</summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
 
-    /// <summary>Entries below this level are dropped before the event.</summary>
+    /// <summary>When false, nothing is logged.</summary>
     public static bool LogEnabled { get; set; } = true;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
