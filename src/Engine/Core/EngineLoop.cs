@@ -28,6 +28,7 @@ public sealed class EngineLoop
 {
     private static EngineLoop? _current;
     private readonly Func<double> _realtime;
+    private bool _ticking;
 
     /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
     /// <param name="realtimeClock">Seconds since start-up; defaults to a wall-clock stopwatch.</param>
@@ -74,6 +75,20 @@ public sealed class EngineLoop
         if (!(deltaTime >= 0f) || float.IsInfinity(deltaTime))
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame time is a finite number of at least 0.");
         if (IsQuitting) return;
+        if (_ticking) throw new InvalidOperationException("A frame cannot be run from inside another frame.");
+        _ticking = true;
+        try
+        {
+            RunFrame(deltaTime);
+        }
+        finally
+        {
+            _ticking = false;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         Time.BeginFrame(deltaTime);
         BeforeUpdate.Run();
         Scenes.Operations.Step(this);
