@@ -217,4 +217,20 @@ public class LifecycleOrderTests
         _loop.Tick(0.01f);
         Assert.Empty(Take());
     }
+
+    [Theory]
+    [InlineData(0.1f, 1f, 5)]
+    [InlineData(0.1f, 0.5f, 2)]
+    [InlineData(0.1f, 0f, 0)]
+    // A one-second stall makes up only a third of a second of fixed steps.
+    [InlineData(1f, 1f, 16)]
+    public void Fixed_steps_follow_scaled_time_and_a_stall_is_capped(float delta, float scale, int expectedSteps)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Add(new GameObject("a"));
+        Time.TimeScale = scale;
+        Take();
+        _loop.Tick(delta);
+        Assert.Equal(expectedSteps, _log.Count(e => e == "a.FixedUpdate"));
+    }
 }

@@ -224,6 +224,25 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void Queued_operations_run_one_at_a_time_highest_priority_first()
+    {
+        var order = new List<string>();
+        SceneManager.SceneLoaded += (s, _) => order.Add("loaded " + s.Name);
+        SceneManager.SceneUnloaded += s => order.Add("unloaded " + s.Name);
+        var running = SceneManager.LoadSceneAsync("other", LoadSceneMode.Additive);
+        _loop.Tick(0.01f);
+        var low = SceneManager.LoadSceneAsync("levels/main", LoadSceneMode.Additive);
+        var high = SceneManager.CreateScene("side");
+        var unload = SceneManager.UnloadSceneAsync(high);
+        unload.Priority = 5;
+        for (var i = 0; i < 10; i++) _loop.Tick(0.01f);
+        Assert.True(running.IsDone && low.IsDone && unload.IsDone);
+        // The unload, queued last but with a higher priority, runs as soon as the running load is done.
+        Assert.Equal(["loaded side", "loaded other", "unloaded side", "loaded main"], order);
+        Assert.False(high.IsLoaded);
+    }
+
+    [Fact]
     public void Missing_scene_or_source_throws_at_once()
     {
         Assert.Throws<FileNotFoundException>(() => SceneManager.LoadSceneAsync("nowhere"));
