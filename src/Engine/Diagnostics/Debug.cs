@@ -23,8 +23,8 @@ public static class Debug
     private static readonly object Gate = new();
 
     /// <summary>
-    /// Raised for every entry on the main thread: entries logged on other threads are handed over through
-    /// <see cref="MainThreadDispatcher.Default"/>, because listeners (the scripts among them) are main-thread code.
+    /// Raised for every entry on the main thread: entries logged on other threads are handed over through the
+    /// main-thread dispatcher, because listeners (the scripts among them) are main-thread code.
     /// </summary>
     public static event Action<LogEntry>? LogMessageReceived;
 
@@ -42,6 +42,9 @@ public static class Debug
     /// everything through, <see cref="LogType.Error"/> only errors. Exceptions always pass.
     /// </summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
+
+    /// <summary>Carries entries logged off the main thread to <see cref="LogMessageReceived"/>.</summary>
+    internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 
@@ -74,7 +77,7 @@ public static class Debug
         var entry = new LogEntry(type, message, stackTrace);
         LogMessageReceivedThreaded?.Invoke(entry);
         if (LogMessageReceived == null) return;
-        var dispatcher = MainThreadDispatcher.Default;
+        var dispatcher = Dispatcher;
         if (dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
         else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
     }

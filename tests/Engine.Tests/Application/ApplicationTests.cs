@@ -1,7 +1,7 @@
 namespace Engine.Tests;
 
 /// <summary>Application settings are process-wide; these tests run in one collection and restore what they change.</summary>
-[Collection(nameof(ApplicationStateCollection))]
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class ApplicationTests
 {
     [Fact]
@@ -77,6 +77,3 @@ public sealed class ApplicationTests
         Assert.Equal(Environment.Is64BitProcess, Engine.Application.Is64Bit);
     }
 }
-
-[CollectionDefinition(nameof(ApplicationStateCollection), DisableParallelization = true)]
-public sealed class ApplicationStateCollection;
