@@ -36,15 +36,16 @@ public sealed partial class WebRequest
                 ? await ReadFileAsync(state, channel, token).ConfigureAwait(false)
                 : await SendHttpAsync(state, channel, token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (StorageException e) when (!token.IsCancellationRequested)
         {
-            outcome = _abort.IsCancellationRequested || _refused
-                ? Failed(WebRequestResult.Aborted, "Request aborted", state)
-                : Failed(WebRequestResult.TimedOut, "Request timeout", state);
+            outcome = Failed(WebRequestResult.DataProcessingError, e.Message, state);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
+            // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
+            if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
+            else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
+            else outcome = Failed(WebRequestResult.TimedOut, "Request timeout", state);
         }
 
         if (state.BodyBegun && _downloadHandler != null)
@@ -151,7 +152,14 @@ public sealed partial class WebRequest
         TransferChannel channel, CancellationToken token, long limit = long.MaxValue)
     {
         Interlocked.Exchange(ref _contentLength, announced ?? -1);
-        handler.Begin(announced, channel);
+        try
+        {
+            handler.Begin(announced, channel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException(e);
+        }
         state.BodyBegun = true;
 
         var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
@@ -163,7 +171,14 @@ public sealed partial class WebRequest
                 var want = (int)Math.Min(BlockSize, limit - received);
                 var read = await body.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
                 if (read == 0) break;
-                await handler.WriteAsync(buffer.AsMemory(0, read), channel, token).ConfigureAwait(false);
+                try
+                {
+                    await handler.WriteAsync(buffer.AsMemory(0, read), channel, token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StorageException(e);
+                }
                 received += read;
                 Interlocked.Exchange(ref _downloadedBytes, received);
                 if (announced is > 0) Progress = (float)((double)received / announced.Value);
@@ -176,6 +191,9 @@ public sealed partial class WebRequest
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>The handler could not store the body (disk full, no access): not a network failure.</summary>
+    private sealed class StorageException(Exception inner) : IOException($"Cannot store the download: {inner.Message}", inner);
 
     private static TransferOutcome Failed(WebRequestResult result, string error, TransferState state) =>
         new(result, state.ResponseCode, error, state.Headers);

@@ -53,6 +53,18 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void TargetThatCannotBeWrittenIsAStorageErrorNotANetworkOne()
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "payload"));
+        var blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        using var request = WebTestKit.Run(WebRequest.GetFile(server.Url("/x"), Path.Combine(blocker, "sub", "x.bin")));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.StartsWith("Cannot store the download", request.Error);
+    }
+
+    [Fact]
     public void AbortStopsARunningDownloadAndDropsThePartialFile()
     {
         using var server = new LoopbackHttpServer(async x =>
