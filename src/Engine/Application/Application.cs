@@ -42,30 +42,42 @@ public static class Application
         set => _streamingAssetsPath = NormalizeFolder(value);
     }
 
-    /// <summary>The writable storage that survives restarts; created when first asked for.</summary>
+    /// <summary>The writable storage that survives restarts; created when first asked for or set.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            var path = _persistentDataPath ??= NormalizeFolder(Path.Combine(
+            if (_persistentDataPath != null) return _persistentDataPath;
+            var path = NormalizeFolder(Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
                 CompanyName, ProductName));
             Directory.CreateDirectory(path);
-            return path;
+            return _persistentDataPath = path;
         }
-        set => _persistentDataPath = NormalizeFolder(value);
+        set
+        {
+            var path = NormalizeFolder(value);
+            Directory.CreateDirectory(path);
+            _persistentDataPath = path;
+        }
     }
 
-    /// <summary>Scratch storage the system may clear; created when first asked for.</summary>
+    /// <summary>Scratch storage the system may clear; created when first asked for or set.</summary>
     public static string TemporaryCachePath
     {
         get
         {
-            var path = _temporaryCachePath ??= NormalizeFolder(Path.Combine(Path.GetTempPath(), CompanyName, ProductName));
+            if (_temporaryCachePath != null) return _temporaryCachePath;
+            var path = NormalizeFolder(Path.Combine(Path.GetTempPath(), CompanyName, ProductName));
             Directory.CreateDirectory(path);
-            return path;
+            return _temporaryCachePath = path;
         }
-        set => _temporaryCachePath = NormalizeFolder(value);
+        set
+        {
+            var path = NormalizeFolder(value);
+            Directory.CreateDirectory(path);
+            _temporaryCachePath = path;
+        }
     }
 
     /// <summary>The running platform; settable so that platform branches can be exercised on the desktop.</summary>

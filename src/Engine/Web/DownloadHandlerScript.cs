@@ -3,7 +3,7 @@ namespace Engine.Web;
 /// <summary>
 /// A download handler written by game code: it gets the announced length and the body in blocks, all on the main
 /// thread and in order. The transfer reads ahead at most a few blocks, so a slow handler slows the download instead
-/// of filling memory. Returning false from <see cref="ReceiveData"/> ends the request with an error.
+/// of filling memory. Returning false from <see cref="ReceiveData"/>, or throwing, ends the request with an error.
 /// </summary>
 public abstract class DownloadHandlerScript : DownloadHandler
 {
@@ -17,7 +17,7 @@ public abstract class DownloadHandlerScript : DownloadHandler
     {
     }
 
-    /// <summary>Main thread: one block of the body; <paramref name="data"/> is only valid during the call. False stops the transfer.</summary>
+    /// <summary>Main thread: one block of the body, a fresh array the handler may keep. False (or an exception) stops the transfer.</summary>
     protected abstract bool ReceiveData(byte[] data, int dataLength);
 
     /// <summary>Main thread: the whole body has arrived (not called after a failure).</summary>
@@ -40,6 +40,12 @@ public abstract class DownloadHandlerScript : DownloadHandler
             try
             {
                 if (_refused || ReceiveData(copy, copy.Length)) return;
+                _refused = true;
+                channel.Refuse();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
                 _refused = true;
                 channel.Refuse();
             }

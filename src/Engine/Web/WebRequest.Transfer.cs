@@ -26,7 +26,14 @@ public sealed partial class WebRequest
         var channel = new TransferChannel(_dispatcher, () =>
         {
             _refused = true;
-            cancellation.Cancel();
+            try
+            {
+                cancellation.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer already ended; the refusal still decides the outcome on the main thread.
+            }
         });
 
         TransferOutcome outcome;

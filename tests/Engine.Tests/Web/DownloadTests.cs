@@ -140,11 +140,13 @@ public sealed class DownloadTests : IDisposable
         Assert.True(handler.Completed);
     }
 
-    [Fact]
-    public void ScriptHandlerThatRefusesDataEndsTheRequestWithAnError()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ScriptHandlerThatRefusesDataEndsTheRequestWithAnError(bool byThrowing)
     {
         using var server = new LoopbackHttpServer(x => x.RespondAsync(200, WebTestKit.Pattern(400_000)));
-        var handler = new RecordingHandler { AcceptBlocks = 1 };
+        var handler = new RecordingHandler { AcceptBlocks = 1, ThrowWhenRefusing = byThrowing };
         using var request = WebTestKit.Run(new WebRequest(server.Url("/refuse"), downloadHandler: handler));
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
@@ -175,6 +177,7 @@ public sealed class DownloadTests : IDisposable
         public bool Completed { get; private set; }
         public bool Disposed { get; private set; }
         public int AcceptBlocks { get; init; } = int.MaxValue;
+        public bool ThrowWhenRefusing { get; init; }
 
         protected override void ReceiveContentLength(long contentLength) => ContentLength = contentLength;
 
@@ -182,7 +185,9 @@ public sealed class DownloadTests : IDisposable
         {
             Threads.Add(Environment.CurrentManagedThreadId);
             Blocks.Add(data[..dataLength]);
-            return Blocks.Count <= AcceptBlocks;
+            if (Blocks.Count <= AcceptBlocks) return true;
+            if (ThrowWhenRefusing) throw new InvalidDataException("handler gave up");
+            return false;
         }
 
         protected override void CompleteContent() => Completed = true;
