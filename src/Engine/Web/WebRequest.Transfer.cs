@@ -187,8 +187,9 @@ public sealed partial class WebRequest
                     throw new StorageException(e);
                 }
                 received += read;
-                Interlocked.Exchange(ref _downloadedBytes, received);
+                // Progress first: a reader that sees the byte count (a full fence) then sees the matching progress.
                 if (announced is > 0) Progress = (float)((double)received / announced.Value);
+                Interlocked.Exchange(ref _downloadedBytes, received);
             }
             if (announced is { } length && received != length)
                 throw new IOException($"The response was cut short: {received} of {length} bytes arrived.");
