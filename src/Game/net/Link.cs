@@ -30,6 +30,7 @@ public sealed partial class Link
 
     // Bumped by every Connect and Close so that late completions of an earlier attempt are recognised.
     private int _attempt;
+    private int _connectAttempts;
 
     internal Link(Builder builder)
     {
@@ -46,6 +47,12 @@ public sealed partial class Link
     public bool Connected
     {
         get { lock (this) return _socket is { Connected: true }; }
+    }
+
+    /// <summary>How many times <see cref="Connect"/> has started an attempt.</summary>
+    internal int ConnectAttempts
+    {
+        get { lock (this) return _connectAttempts; }
     }
 
     public bool IsErrorOrClosed()
@@ -67,6 +74,7 @@ public sealed partial class Link
         lock (this)
         {
             int attempt = ++_attempt;
+            _connectAttempts++;
             _state = State.Connecting;
             _ = Task.Run(() => ResolveAndConnectAsync(attempt));
         }

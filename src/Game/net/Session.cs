@@ -135,7 +135,8 @@ public sealed class Session : ICallback
 
         var link = _link;
         long now = _clock();
-        if (AutoReconnect && link != null && Volatile.Read(ref _unscheduledLosses) == 0 && link.IsErrorOrClosed()
+        // The link's state is read first: a loss counts itself before the link releases its lock.
+        if (AutoReconnect && link != null && link.IsErrorOrClosed() && Volatile.Read(ref _unscheduledLosses) == 0
             && now >= _nextReconnectTime)
         {
             _lastReconnectTime = now;
