@@ -24,6 +24,7 @@ public sealed class ServerLoad
     private Socket? client;
     private Timer? _timeout;
     private bool _finished;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ServerLoad(int serverid, string host, int port, Action<int, sbyte> action)
     {
@@ -46,6 +47,9 @@ public sealed class ServerLoad
     public sbyte load { get; private set; } = -1;
 
     public bool IsConnectionSuccessful { get; private set; }
+
+    /// <summary>Completes once the probe is over and its socket closed, with or without a report.</summary>
+    internal Task Completion => _completion.Task;
 
     /// <summary>Starts the probe; the lookup and the connect run off the calling thread.</summary>
     public void TryConnect()
@@ -144,5 +148,6 @@ public sealed class ServerLoad
         }
         socket?.Dispose();
         timeout?.Dispose();
+        _completion.TrySetResult();
     }
 }
