@@ -33,21 +33,26 @@ public sealed class Arc4Security : ISecurity
         return buffer;
     }
 
-    internal void Apply(Span<byte> bytes)
+    internal unsafe void Apply(Span<byte> bytes)
     {
-        var perm = _perm;
-        int i = _index1, j = _index2;
-        for (int n = 0; n < bytes.Length; n++)
+        // Indices are masked to 0..255 and the table holds 256 entries, so the loop runs without bound checks.
+        fixed (byte* perm = _perm)
+        fixed (byte* data = bytes)
         {
-            i = (i + 1) & 0xFF;
-            byte pi = perm[i];
-            j = (j + pi) & 0xFF;
-            byte pj = perm[j];
-            perm[i] = pj;
-            perm[j] = pi;
-            bytes[n] ^= perm[(pi + pj) & 0xFF];
+            uint i = _index1, j = _index2;
+            byte* end = data + bytes.Length;
+            for (byte* at = data; at < end; at++)
+            {
+                i = (i + 1) & 0xFF;
+                byte pi = perm[i];
+                j = (j + pi) & 0xFF;
+                byte pj = perm[j];
+                perm[i] = pj;
+                perm[j] = pi;
+                *at ^= perm[(byte)(pi + pj)];
+            }
+            _index1 = (byte)i;
+            _index2 = (byte)j;
         }
-        _index1 = (byte)i;
-        _index2 = (byte)j;
     }
 }

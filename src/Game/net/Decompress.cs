@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Aio;
 
@@ -60,7 +61,13 @@ public sealed class Decompress
         _legacyIn.AsSpan(_legacyCount, WindowSpare).Clear();
     }
 
-    private void DecodePending(Octets output)
+    private unsafe void DecodePending(Octets output)
+    {
+        fixed (byte* pending = _legacyIn)
+            DecodePending(output, pending);
+    }
+
+    private unsafe void DecodePending(Octets output, byte* pending)
     {
         var history = _history;
         long available = (long)_legacyCount * 8;
@@ -70,29 +77,21 @@ public sealed class Decompress
 
         while (true)
         {
-            ulong window = Window(bit);
-            int literal = -1;
-            int offset;
-            int offsetBits;
-            if ((window >> 63) == 0)
+            ulong window = Window(pending, bit);
+            if ((window >> 62) != 0b11)
             {
-                if (bit + 8 > available) break;
-                literal = (int)(window >> 56) & 0x7F;
-                bit += 8;
-            }
-            else if ((window >> 62) == 0b10)
-            {
-                if (bit + 9 > available) break;
-                literal = 0x80 | ((int)(window >> 55) & 0x7F);
-                bit += 9;
-            }
-            if (literal >= 0)
-            {
+                // 0 + 7 bits or 10 + 7 bits; decoded without a branch on which, as both are equally common.
+                int high = (int)(window >> 63);
+                int bits = 8 + high;
+                if (bit + bits > available) break;
                 if (histptr == MppcHistLen) throw new CodecException("[Mppc] literal past the end of the history");
-                history[histptr++] = (byte)literal;
+                history[histptr++] = (byte)((byte)(window >> (56 - high)) | (high << 7));
+                bit += bits;
                 continue;
             }
 
+            int offset;
+            int offsetBits;
             if ((window >> 60) == 0b1111)
             {
                 offsetBits = 10;
@@ -122,7 +121,7 @@ public sealed class Decompress
 
             long lengthBit = bit + offsetBits;
             if (lengthBit > available) break;
-            ulong lengthWindow = Window(lengthBit);
+            ulong lengthWindow = Window(pending, lengthBit);
             int ones = BitOperations.LeadingZeroCount(~lengthWindow);
             int length;
             int lengthBits;
@@ -161,8 +160,13 @@ public sealed class Decompress
         _legacyCount -= consumed;
     }
 
-    private ulong Window(long bit) =>
-        BinaryPrimitives.ReadUInt64BigEndian(_legacyIn.AsSpan((int)(bit >> 3), 8)) << (int)(bit & 7);
+    // The 8 bytes from the bit's byte on, high bit first; the pending array keeps WindowSpare zero bytes past its data.
+    private static unsafe ulong Window(byte* pending, long bit)
+    {
+        ulong raw = Unsafe.ReadUnaligned<ulong>(pending + (bit >> 3));
+        if (BitConverter.IsLittleEndian) raw = BinaryPrimitives.ReverseEndianness(raw);
+        return raw << (int)(bit & 7);
+    }
 
     private static void CopyBack(byte[] history, int histptr, int offset, int length)
     {

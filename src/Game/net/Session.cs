@@ -32,6 +32,9 @@ public sealed class Session : ICallback
 
     public bool AutoReconnect { get; set; }
 
+    /// <summary>The largest payload a received frame may announce, applied from the next <see cref="Connect"/> on.</summary>
+    public int MaxFrameSize { get; set; } = Coder.DefaultMaxFrameSize;
+
     public bool Connected => _link?.Connected ?? false;
 
     /// <summary>The delay chosen by the last scheduling of a reconnect, in milliseconds.</summary>
@@ -45,7 +48,7 @@ public sealed class Session : ICallback
         ArgumentNullException.ThrowIfNull(host);
         _link?.Close();
         _callback = linkCallback;
-        var coder = new Coder();
+        var coder = new Coder { MaxFrameSize = MaxFrameSize };
         client.Coderclient.RegisterAll(coder);
         _Connect(new Link.Builder
         {
