@@ -198,6 +198,23 @@ public class SessionTests
     }
 
     [Fact]
+    public void ExplicitClose_WithAutoReconnect_ReconnectsAfterTheFirstDelay()
+    {
+        using var harness = new SessionHarness();
+        harness.Session.AutoReconnect = true;
+        harness.Connect();
+        harness.Session.Close();
+        harness.Session.ProcessMsg();
+        Assert.Equal(2000, harness.Session.ReconnectDelay);
+
+        harness.Now = harness.Session.NextReconnectTime;
+        harness.Session.ProcessMsg();
+        harness.Server.Accept();
+        harness.PumpUntil(() => harness.Connects == 2);
+        Assert.Equal(1, harness.Aborts);
+    }
+
+    [Fact]
     public void PeerDrop_OneAbortAndBackOffGrowsThenResetsAfterSuccess()
     {
         using var harness = new SessionHarness();
