@@ -101,8 +101,10 @@ public sealed class OctetsStream
     public OctetsStream Marshal(Octets x)
     {
         ArgumentNullException.ThrowIfNull(x);
-        MarshalSize(x.Count);
-        _data.Append(x);
+        // Counted before the size goes out, in case x is this stream's own buffer.
+        int count = x.Count;
+        MarshalSize(count);
+        _data.Append(x.ByteArray, 0, count);
         return this;
     }
 

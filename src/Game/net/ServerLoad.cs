@@ -56,7 +56,7 @@ public sealed class ServerLoad
     {
         lock (_lock)
         {
-            if (client != null || _finished) return;
+            if (_timeout != null || _finished) return;
             _timeout = new Timer(_ => Finish(), null, timeoutMiliSecond, Timeout.Infinite);
         }
         _ = Task.Run(RunAsync);

@@ -153,6 +153,14 @@ public class OctetsStreamTests
     }
 
     [Fact]
+    public void MarshalOctets_OfOwnBuffer_WritesItsEarlierContent()
+    {
+        var stream = new OctetsStream().MarshalByte(5).MarshalByte(6);
+        stream.MarshalOctets(stream.Data);
+        Assert.Equal("0506020506", stream.Data.ToHexString());
+    }
+
+    [Fact]
     public void BeginAndRollback_ReadAgainFromMark()
     {
         var stream = Over(0, 1, 0, 2);
