@@ -10,7 +10,8 @@ public static class AssetWork
 {
     private static readonly ConcurrentQueue<Action> Completions = new();
 
-    internal static void Post(Action completion) => Completions.Enqueue(completion);
+    /// <summary>Queues a completion for the main thread; may be called from any thread.</summary>
+    public static void Post(Action completion) => Completions.Enqueue(completion);
 
     /// <summary>Runs the completions posted so far; called once per frame on the main thread.</summary>
     public static void Pump()
