@@ -98,13 +98,11 @@ public sealed class AssetBundle
 
     public T[] LoadAllAssets<T>() where T : class => LoadAllAssets().OfType<T>().ToArray();
 
-    public AssetBundleRequest LoadAssetAsync(string assetName) => AssetBundleRequest.Run(() =>
-    {
-        var asset = LoadAsset(assetName);
-        return asset == null ? Array.Empty<object>() : new[] { asset };
-    });
+    /// <summary>Reads the entry on a worker thread; the object is made on the main thread when the request finishes.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName) =>
+        _byName.TryGetValue(assetName, out int i) ? LoadEntriesAsync(new[] { i }) : LoadEntriesAsync(Array.Empty<int>());
 
-    public AssetBundleRequest LoadAllAssetsAsync() => AssetBundleRequest.Run(LoadAllAssets);
+    public AssetBundleRequest LoadAllAssetsAsync() => LoadEntriesAsync(Enumerable.Range(0, _entries.Length).ToArray());
 
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are released too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
@@ -133,14 +131,36 @@ public sealed class AssetBundle
     {
         lock (_gate)
         {
-            var source = RequireOpen(_source)!;
+            RequireOpen(_source);
             if (_objects[i] is { } cached) return cached;
-            var entry = _entries[i];
-            var data = source.Read(entry.Offset, entry.Length);
-            if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{name}' is damaged.");
-            return _objects[i] = AssetDecoders.Decode(entry.Kind, entry.Name, data);
+        }
+        return Decode(i, ReadPayload(i));
+    }
+
+    /// <summary>Reads and checks an entry's bytes; safe on any thread.</summary>
+    private byte[] ReadPayload(int i)
+    {
+        BundleSource source;
+        lock (_gate) source = RequireOpen(_source)!;
+        var entry = _entries[i];
+        var data = source.Read(entry.Offset, entry.Length);
+        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{name}' is damaged.");
+        return data;
+    }
+
+    /// <summary>Makes the entry's object once; objects may be scene objects, so this runs on the main thread.</summary>
+    private object Decode(int i, byte[] data)
+    {
+        lock (_gate)
+        {
+            RequireOpen(_source);
+            return _objects[i] ??= AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
         }
     }
+
+    private AssetBundleRequest LoadEntriesAsync(int[] entries) =>
+        AssetBundleRequest.Run(() => entries.Select(i => _objects[i] == null ? ReadPayload(i) : null).ToArray(),
+            payloads => entries.Select((e, k) => payloads[k] == null ? LoadEntry(e) : Decode(e, payloads[k]!)).ToArray());
 
     private T RequireOpen<T>(T value)
     {

@@ -21,6 +21,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     internal static AssetBundleCreateRequest Fetch(string url)
     {
         var request = new AssetBundleCreateRequest();
+        AssetWork.Attach();
         BundleWeb.Fetch(url, CancellationToken.None).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) AssetWork.Start(() => AssetBundle.LoadFromMemory(t.Result, BundleWeb.NameOf(url)), request.Complete);
@@ -51,13 +52,21 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     public string? error { get; private set; }
 
-    internal static AssetBundleRequest Run(Func<object[]> load)
+    /// <summary>Reads on a worker thread, then makes the objects on the main thread.</summary>
+    internal static AssetBundleRequest Run(Func<byte[]?[]> read, Func<byte[]?[], object[]> make)
     {
         var request = new AssetBundleRequest();
-        AssetWork.Start(load, (assets, failure) =>
+        AssetWork.Start(read, (payloads, failure) =>
         {
-            request.allAssets = assets ?? Array.Empty<object>();
-            request.error = failure?.Message;
+            try
+            {
+                if (failure != null) throw failure;
+                request.allAssets = make(payloads!);
+            }
+            catch (Exception e)
+            {
+                request.error = e.Message;
+            }
             request.Finish();
         });
         return request;

@@ -28,7 +28,8 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => Load(path) as T;
 
-    public static ResourceRequest LoadAsync(string path) => ResourceRequest.Run(() => Load(path));
+    /// <summary>Loads on the main thread at the next frame's pump, since built-in objects may be scene objects.</summary>
+    public static ResourceRequest LoadAsync(string path) => ResourceRequest.Later(() => Load(path));
 
     /// <summary>Releases the data that one loaded asset holds; the asset must not be used afterwards.</summary>
     public static void UnloadAsset(object asset) => (asset as IDisposable)?.Dispose();
@@ -68,6 +69,24 @@ public sealed class ResourceRequest : AsyncOperation
     }
 
     public object? asset { get; private set; }
+
+    internal static ResourceRequest Later(Func<object?> load)
+    {
+        var request = new ResourceRequest();
+        AssetWork.Attach();
+        AssetWork.Post(() =>
+        {
+            try
+            {
+                request.asset = load();
+            }
+            finally
+            {
+                request.Finish();
+            }
+        });
+        return request;
+    }
 
     internal static ResourceRequest Run(Func<object?> load)
     {
