@@ -110,7 +110,7 @@ public sealed class AssetManagerTests : IDisposable
             var index = $"ui/n{i}.ui";
             _f.Pack(index, "x.txt");
             // Each load costs 12 ms of the frame's clock: three fit in a budget of 30 ms.
-            AssetManager.LoadAsset(index, _ => { loaded++; _f.Now += 0.012f; }, ResourceFixture.Sync);
+            AssetManager.LoadAsset(index, _ => { loaded++; _f.Now += 0.012; }, ResourceFixture.Sync);
         }
         while (loaded < 10 && perFrame.Count < 20)
         {
@@ -137,7 +137,7 @@ public sealed class AssetManagerTests : IDisposable
         AssetManager.LoadBundle("ui/lowest.ui", ResourceFixture.Sync, false, (byte)ELoadPriority.Normal);
         var lowest = AssetManager.LoadAsset("ui/lowest.ui", null, ResourceFixture.Async, (byte)ELoadPriority.Lowest)!;
 
-        _f.Manager.Update();
+        _f.Frame();
 
         // Five asynchronous loads are in flight (the take-outs finish on a worker); more than a fifth of 20 holds Lowest back.
         Assert.Equal(5, AssetManager.assets.runningCount);
@@ -160,7 +160,7 @@ public sealed class AssetManagerTests : IDisposable
             AssetManager.LoadBundle(index, ResourceFixture.Sync, false, (byte)ELoadPriority.Normal);
             all.Add(AssetManager.LoadAsset(index, null, ResourceFixture.Async)!);
         }
-        _f.Manager.Update();
+        _f.Frame();
         Assert.Equal(2, AssetManager.assets.runningCount);
         Assert.Equal(2, AssetManager.assets.m_Tasks.Count);
         _f.FramesUntil(() => all.All(a => a.isFinish));
@@ -411,7 +411,7 @@ public sealed class AssetManagerTests : IDisposable
         var asset = AssetManager.LoadAssetSync("ui/a.ui", ResourceFixture.Sync)!;
         asset.Retain();
         AssetSetting.SetAssetCacheTime("ui/a.ui", 5);
-        _f.Manager.OnDestroy();
+        Engine.Object.DestroyImmediate(_f.Manager.GameObject);
         Assert.Equal(1, asset.refCount);
         Assert.Equal(0, AssetManager.assets.count);
         Assert.Equal(0, AssetManager.bundles.count);

@@ -26,20 +26,23 @@ public sealed class ResourceFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Packaged);
         ResourceEnvironment.paths = new FolderResourcePaths(Persistent, Packaged);
-        ResourceEnvironment.realtimeSinceStartup = () => Now;
+        ResourceEnvironment.realtimeSinceStartup = () => (float)Now;
         ResourceEnvironment.settings = new ResourceSettings();
         ResourceEnvironment.patch = null;
         ResourceEnvironment.addClientLog = ClientLog.Add;
         Debug.Sink = null;
         Debug.LogMessageReceived += OnLog;
         WriteDependencies(new Dictionary<string, List<string>>());
-        Manager = new AssetManager();
+        Loop = new EngineLoop(() => Now);
+        Manager = AssetManager.Instance;
     }
+
+    public EngineLoop Loop { get; }
 
     public string Root { get; }
     public string Persistent { get; }
     public string Packaged { get; }
-    public float Now { get; set; } = 1f;
+    public double Now { get; set; } = 1;
     public AssetManager Manager { get; }
     public List<LogEntry> Log { get; } = new();
     public List<string> ClientLog { get; } = new();
@@ -67,7 +70,7 @@ public sealed class ResourceFixture : IDisposable
     public void Frame(float seconds = 0f)
     {
         Now += seconds;
-        Manager.Update();
+        Loop.Tick(seconds);
     }
 
     /// <summary>Frames until the condition holds; background opens finish on a worker, so this waits for them, boundedly.</summary>
@@ -85,7 +88,7 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        Manager.OnDestroy();
+        if (Manager) Engine.Object.DestroyImmediate(Manager.GameObject);
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles()) b.Unload(true);
         AssetSetting.ForgetDependencyInfo();
         Debug.LogMessageReceived -= OnLog;

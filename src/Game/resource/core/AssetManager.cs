@@ -9,14 +9,13 @@ namespace GameCommon.Res;
 /// unload unused assets after many removals or some seconds; and looks at one on-demand bundle download.
 /// Its static operations are the only way to load and release assets and bundles.
 /// </summary>
-public partial class AssetManager
+public partial class AssetManager : SingletonBehaviour<AssetManager>
 {
     private static readonly AssetGroup<Asset> s_Assets = new();
     private static readonly AssetGroup<Bundle> s_Bundles = new();
     private static readonly Dictionary<Type, Action<Asset>> s_Processors = new();
     private static readonly Queue<Bundle> m_CheckDownload = new();
     private static readonly RoutineRunner s_Routines = new();
-    private static AssetManager? s_Running;
 
     private int m_UnloadCount;
     private float m_UnloadTime;
@@ -171,10 +170,8 @@ public partial class AssetManager
     internal static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
 
     /// <summary>One frame of loading, unloading and download checks.</summary>
-    public void Update()
+    protected override void Update()
     {
-        s_Running = this;
-        Engine.Assets.AssetWork.Pump();
         s_Routines.Step();
 
         var settings = ResourceEnvironment.settings;
@@ -203,7 +200,7 @@ public partial class AssetManager
     public int engineUnloadCount { get; private set; }
 
     /// <summary>Empties both groups (each unit released once, not unloaded), the processors and the settings tables.</summary>
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         s_Assets.Clear();
         s_Bundles.Clear();
@@ -211,7 +208,7 @@ public partial class AssetManager
         m_CheckDownload.Clear();
         s_Routines.StopAll();
         AssetSetting.ClearData();
-        if (s_Running == this) s_Running = null;
+        ReleaseInstance();
     }
 
     /// <summary>Runs a queued task: a synchronous one at once, an asynchronous one as a routine whose first step runs now.</summary>

@@ -41,6 +41,7 @@ public sealed class HttpBundleDownload : BundleDownload
 
     public HttpBundleDownload(string url, string targetPath)
     {
+        AssetWork.Attach();
         Task.Run(() => Run(url, targetPath)).ContinueWith(t => AssetWork.Post(() => Complete(t.Result)), TaskScheduler.Default);
     }
 

@@ -4,7 +4,5 @@ namespace GameCommon.Res;
 internal static class LoadedObjects
 {
     /// <summary>Object templates (scene-object roots) are shared by their copies, so only the engine's sweep unloads them.</summary>
-    public static bool IsTemplate(object obj) => IsTemplateTest(obj);
-
-    internal static Func<object, bool> IsTemplateTest { get; set; } = _ => false;
+    public static bool IsTemplate(object obj) => obj is Engine.GameObject;
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace GameCommon.Res;
 
 /// <summary>Where the asset core finds files: the application's path services.</summary>
@@ -57,8 +55,6 @@ public class ResourceSettings
 /// </summary>
 public static class ResourceEnvironment
 {
-    private static readonly Stopwatch Started = Stopwatch.StartNew();
-
     public static IResourcePaths paths { get; set; } = new FolderResourcePaths(Path.Combine(AppContext.BaseDirectory, "persistent"), Path.Combine(AppContext.BaseDirectory, "data"));
 
     /// <summary>None while no patch run is known: nothing is in the patch set.</summary>
@@ -67,7 +63,7 @@ public static class ResourceEnvironment
     public static ResourceSettings settings { get; set; } = new();
 
     /// <summary>Seconds of real time since start-up.</summary>
-    public static Func<float> realtimeSinceStartup { get; set; } = () => (float)Started.Elapsed.TotalSeconds;
+    public static Func<float> realtimeSinceStartup { get; set; } = () => Engine.Time.RealtimeSinceStartup;
 
     /// <summary>A line for the client log file.</summary>
     public static Action<string> addClientLog { get; set; } = _ => { };
