@@ -34,6 +34,8 @@ public sealed class ResourceFixture : IDisposable
         Debug.LogMessageReceived += OnLog;
         WriteDependencies(new Dictionary<string, List<string>>());
         Loop = new EngineLoop(() => Now);
+        // Templates come out as scene objects named after their entry.
+        AssetDecoders.Register(AssetKind.Template, (name, _) => new GameObject(name));
         Manager = AssetManager.Instance;
     }
 
@@ -65,6 +67,14 @@ public sealed class ResourceFixture : IDisposable
     }
 
     public void WriteDependencies(Dictionary<string, List<string>> map) => AssetSetting.SaveDependencyInfo(map);
+
+    /// <summary>Writes a bundle whose main asset is an object template named after the entry.</summary>
+    public void PackTemplate(string index, string name = "template.prefab")
+    {
+        var path = Path.Combine(Packaged, index);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        new AssetBundleBuilder().Add(name, AssetKind.Template, new byte[] { 1 }).Write(path);
+    }
 
     /// <summary>One frame after <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds = 0f)

@@ -33,7 +33,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     public static Dictionary<string, object?> m_LoadedShader = new();
     private static readonly Dictionary<int, Action<ResourceBehaviour?>> s_CallbackIds = new();
     private static readonly Dictionary<string, ResourceLoader> s_Loaders = new();
-    private static int s_CurrentCallbackId;
+    internal static int s_CurrentCallbackId;
 
     [NonSerialized]
     public AssetReferencer assetRef = new();
