@@ -96,6 +96,9 @@ public sealed class AssetBundle
         return all;
     }
 
+    /// <summary>The stored bytes of an entry, undecoded, or null when the bundle has none of that name.</summary>
+    public byte[]? LoadRawBytes(string assetName) => _byName.TryGetValue(assetName, out int i) ? ReadPayload(i) : RequireOpen<byte[]?>(null);
+
     public T[] LoadAllAssets<T>() where T : class => LoadAllAssets().OfType<T>().ToArray();
 
     /// <summary>Reads the entry on a worker thread; the object is made on the main thread when the request finishes.</summary>
@@ -116,7 +119,7 @@ public sealed class AssetBundle
             {
                 for (int i = 0; i < _objects.Length; i++)
                 {
-                    (_objects[i] as IDisposable)?.Dispose();
+                    Release(_objects[i]);
                     _objects[i] = null;
                 }
             }
@@ -126,6 +129,13 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => name;
+
+    /// <summary>Templates and other engine objects are destroyed; other objects holding data let it go.</summary>
+    private static void Release(object? loaded)
+    {
+        if (loaded is Object engineObject) Object.DestroyImmediate(engineObject);
+        else (loaded as IDisposable)?.Dispose();
+    }
 
     private object LoadEntry(int i)
     {

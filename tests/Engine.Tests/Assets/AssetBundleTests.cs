@@ -159,3 +159,74 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").bytes);
     }
 }
+
+public sealed class BundleTemplateTests
+{
+    private const string Template = """{ "objects": [ { "name": "Panel", "children": [ { "name": "Label" } ] } ] }""";
+    private const string Scene = """{ "objects": [ { "name": "Ground" }, { "template": "ui/panel" } ] }""";
+
+    [Fact]
+    public void Template_entries_load_as_object_templates_that_copy_into_the_scene()
+    {
+        var loop = new EngineLoop();
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().Add("ui/panel.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(Template)).ToArray());
+        try
+        {
+            var template = Assert.IsType<GameObject>(bundle.LoadAsset("ui/panel.prefab"));
+            Assert.Null(template.Scene);
+            var copy = Object.Instantiate(template);
+            Assert.Equal("Panel(Clone)", copy.Name);
+            Assert.Equal("Label", copy.Transform.GetChild(0).GameObject.Name);
+            Assert.NotNull(copy.Scene);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        loop.Tick(0);
+    }
+
+    [Fact]
+    public void Scenes_and_templates_of_loaded_bundles_are_found_by_name()
+    {
+        var loop = new EngineLoop();
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder()
+            .Add("main.scene", AssetKind.Scene, Encoding.UTF8.GetBytes(Scene))
+            .Add("ui/panel.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(Template)).ToArray());
+        var old = Engine.Scenes.SceneManager.Source;
+        try
+        {
+            var source = new BundleSceneSource();
+            Engine.Scenes.SceneManager.Source = source;
+            Assert.Null(source.ReadScene("ui/panel"));
+            Assert.NotNull(source.ReadTemplate("ui/panel"));
+            var scene = Engine.Scenes.SceneManager.LoadScene("main");
+            loop.Tick(0);
+            Assert.Equal(new[] { "Ground", "panel" }, scene.GetRootGameObjects().Select(g => g.Name));
+        }
+        finally
+        {
+            Engine.Scenes.SceneManager.Source = old;
+            bundle.Unload(true);
+        }
+    }
+}
+
+public sealed class BundleUnloadTests
+{
+    [Fact]
+    public void Unloading_with_objects_destroys_the_templates_loaded_from_the_bundle()
+    {
+        _ = new EngineLoop();
+        var bytes = new AssetBundleBuilder().Add("t.prefab", AssetKind.Template, Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "T" } ] }""")).ToArray();
+        var kept = AssetBundle.LoadFromMemory(bytes);
+        var keptTemplate = (GameObject)kept.LoadAsset("t.prefab")!;
+        kept.Unload(false);
+        Assert.True(keptTemplate);
+
+        var dropped = AssetBundle.LoadFromMemory(bytes);
+        var droppedTemplate = (GameObject)dropped.LoadAsset("t.prefab")!;
+        dropped.Unload(true);
+        Assert.False(droppedTemplate);
+    }
+}

@@ -34,8 +34,6 @@ public sealed class ResourceFixture : IDisposable
         Debug.LogMessageReceived += OnLog;
         WriteDependencies(new Dictionary<string, List<string>>());
         Loop = new EngineLoop(() => Now);
-        // Templates come out as scene objects named after their entry.
-        AssetDecoders.Register(AssetKind.Template, (name, _) => new GameObject(name));
         Manager = AssetManager.Instance;
     }
 
@@ -68,12 +66,12 @@ public sealed class ResourceFixture : IDisposable
 
     public void WriteDependencies(Dictionary<string, List<string>> map) => AssetSetting.SaveDependencyInfo(map);
 
-    /// <summary>Writes a bundle whose main asset is an object template named after the entry.</summary>
+    /// <summary>Writes a bundle whose main asset is an object template named "template".</summary>
     public void PackTemplate(string index, string name = "template.prefab")
     {
         var path = Path.Combine(Packaged, index);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        new AssetBundleBuilder().Add(name, AssetKind.Template, new byte[] { 1 }).Write(path);
+        new AssetBundleBuilder().Add(name, AssetKind.Template, System.Text.Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "template" } ] }""")).Write(path);
     }
 
     /// <summary>One frame after <paramref name="seconds"/> of real time.</summary>
