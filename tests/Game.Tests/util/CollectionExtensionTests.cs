@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Tests.Util;
 
 public class CollectionExtensionTests
@@ -134,20 +132,10 @@ public class CollectionExtensionTests
     [InlineData(-1)]
     public void Array_get_out_of_range_logs_and_returns_default(int index)
     {
-        var logged = new List<LogEntry>();
-        Action<LogEntry> listen = logged.Add;
-        Debug.LogMessageReceived += listen;
-        try
-        {
-            Assert.Equal(-9, new[] { 1, 2, 3 }.Get(index, -9));
-            Assert.Contains(logged, e => e.Type == LogType.Error && e.Message == $"index out of range, index={index}, array.Length=3");
-            Assert.Equal(0, ((int[]?)null).Get(0));
-            Assert.Contains(logged, e => e.Message == "array is null");
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= listen;
-        }
+        using var log = new LogCapture();
+        Assert.Equal(-9, new[] { 1, 2, 3 }.Get(index, -9));
+        Assert.Equal(0, ((int[]?)null).Get(0));
+        Assert.Equal(new[] { $"index out of range, index={index}, array.Length=3", "array is null" }, log.Errors);
     }
 
     [Fact]
