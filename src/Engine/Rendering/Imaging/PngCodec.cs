@@ -8,8 +8,8 @@ namespace Engine.Rendering.Imaging;
 internal readonly record struct RgbaImage(int Width, int Height, byte[] Pixels);
 
 /// <summary>
-/// PNG reading and writing. Reads every non-interlaced colour type and bit depth (16-bit samples keep their
-/// high byte); writes 8-bit RGB or RGBA.
+/// PNG reading and writing. Reads every non-interlaced colour type and bit depth (16-bit samples are rounded
+/// to 8 bits); writes 8-bit RGB or RGBA.
 /// </summary>
 internal static class PngCodec
 {
@@ -143,11 +143,15 @@ internal static class PngCodec
         }
     }
 
-    // 8 and 16-bit samples (16 keeps the high byte); lower depths only occur with one channel.
+    // Samples scaled to 8 bits; depths below 8 only occur with one channel.
     private static byte Sample(ReadOnlySpan<byte> row, int x, int channel, int channels, int depth)
     {
         if (depth == 8) return row[x * channels + channel];
-        if (depth == 16) return row[(x * channels + channel) * 2];
+        if (depth == 16)
+        {
+            var at = (x * channels + channel) * 2;
+            return (byte)(((row[at] << 8 | row[at + 1]) * 255 + 32767) / 65535);
+        }
         var value = RawSample(row, x, depth);
         return (byte)(value * 255 / ((1 << depth) - 1));
     }
