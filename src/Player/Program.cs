@@ -27,7 +27,7 @@ var cube = PrimitiveMeshes.Cube();
 var sphere = PrimitiveMeshes.Sphere();
 var plane = PrimitiveMeshes.Plane();
 var lit = Shader.Find(BuiltinShaders.Lit)!;
-Material Mat(Color c) => new(lit) { color = c };
+Material Mat(Color c) => new(lit) { Color = c };
 var items = new List<DrawItem>
 {
     new(plane, 0, Mat(new Color(0.55f, 0.6f, 0.55f)), null, Matrix4x4.Identity, 0),
@@ -36,21 +36,21 @@ var items = new List<DrawItem>
 };
 var camRot = Quaternion.CreateFromYawPitchRoll(0, 25f * MathF.PI / 180f, 0);
 var camera = new CameraView { Position = new Vector3(0, 3, -6), Rotation = camRot, ClearFlags = CameraClearFlags.SolidColor, BackgroundColor = new Color(0.35f, 0.45f, 0.6f) };
-var lighting = new SceneLighting(RenderSettings.ambientLight, Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Color.white, 1f);
+var lighting = new SceneLighting(RenderSettings.AmbientLight, Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Color.White, 1f);
 
 var backendInUse = Graphics.Backend;
 var frame = 0;
 while (options.Frames == null || frame < options.Frames)
 {
-    if (backendInUse.closeRequested) break;
+    if (backendInUse.CloseRequested) break;
     backendInUse.BeginFrame();
-    var list = DrawListBuilder.Build(camera, backendInUse.screenWidth, backendInUse.screenHeight, items, lighting);
+    var list = DrawListBuilder.Build(camera, backendInUse.ScreenWidth, backendInUse.ScreenHeight, items, lighting);
     backendInUse.Execute(list);
     frame++;
     if (options.ScreenshotPath != null && frame == options.Frames)
     {
-        var shot = new Texture2D(backendInUse.screenWidth, backendInUse.screenHeight, TextureFormat.RGB24, false);
-        shot.ReadPixels(new Rect(0, 0, shot.width, shot.height), 0, 0);
+        var shot = new Texture2D(backendInUse.ScreenWidth, backendInUse.ScreenHeight, TextureFormat.RGB24, false);
+        shot.ReadPixels(new Rect(0, 0, shot.Width, shot.Height), 0, 0);
         File.WriteAllBytes(options.ScreenshotPath, shot.EncodeToPNG());
     }
     backendInUse.EndFrame();

@@ -29,14 +29,14 @@ public static class BuiltinShaders
         {
             if (_registered) return;
             _registered = true;
-            var color = ShaderProperty.Color("_Color", Color.white);
+            var color = ShaderProperty.Color("_Color", Color.White);
             var mainTex = ShaderProperty.Texture("_MainTex");
             var tiling = ShaderProperty.Vector("_MainTex_ST", new Vector4(1, 1, 0, 0));
-            Shader.CreateBuiltin(UnlitColor, RenderQueue.Geometry, ShaderBlend.Opaque, color);
-            Shader.CreateBuiltin(UnlitTexture, RenderQueue.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
-            Shader.CreateBuiltin(UnlitTransparent, RenderQueue.Transparent, ShaderBlend.AlphaBlend, color, mainTex, tiling);
-            Shader.CreateBuiltin(VertexColor, RenderQueue.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
-            Shader.CreateBuiltin(Lit, RenderQueue.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
+            Shader.CreateBuiltin(UnlitColor, RenderQueues.Geometry, ShaderBlend.Opaque, color);
+            Shader.CreateBuiltin(UnlitTexture, RenderQueues.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
+            Shader.CreateBuiltin(UnlitTransparent, RenderQueues.Transparent, ShaderBlend.AlphaBlend, color, mainTex, tiling);
+            Shader.CreateBuiltin(VertexColor, RenderQueues.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
+            Shader.CreateBuiltin(Lit, RenderQueues.Geometry, ShaderBlend.Opaque, color, mainTex, tiling);
         }
     }
 }

@@ -4,9 +4,9 @@ namespace Engine;
 /// CPU-side data that the render backend copies to the graphics device on first use and again whenever
 /// <see cref="ContentVersion"/> moves on. The backend keeps its handle here, so no lookup is needed per draw.
 /// </summary>
-public abstract class GraphicsResource
+public abstract class GraphicsResource : Object
 {
-    public string name { get; set; } = string.Empty;
+    public override string Name { get; set; } = string.Empty;
 
     /// <summary>Moves on with every change the device copy must pick up.</summary>
     internal int ContentVersion { get; private set; }
@@ -24,5 +24,4 @@ public abstract class GraphicsResource
     /// <summary>Frees the device copy now; the CPU data stays and is uploaded again when next drawn.</summary>
     public void ReleaseDeviceCopy() => Graphics.Backend.Release(this);
 
-    public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// A shader plus the values set on it. Values not set here fall back, at draw time, on the global table and
 /// then on the shader's defaults; the getters here report this material's value or the shader default.
 /// </summary>
-public sealed class Material
+public sealed class Material : Object
 {
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
@@ -20,7 +20,7 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(shader);
         _shader = shader;
-        name = shader.name;
+        Name = shader.Name;
     }
 
     /// <summary>A copy with the same shader, values, keywords and render queue.</summary>
@@ -28,52 +28,52 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
-        name = source.name;
+        Name = source.Name;
         CopyPropertiesFromMaterial(source);
     }
 
-    public string name { get; set; }
+    public override string Name { get; set; }
 
     internal PropertyBag Properties { get; } = new();
 
-    public Shader shader
+    public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value), $"Material '{name}' needs a shader.");
+        set => _shader = value ?? throw new ArgumentNullException(nameof(value), $"Material '{Name}' needs a shader.");
     }
 
     /// <summary>The shader's queue unless one was set; setting -1 goes back to the shader's.</summary>
-    public int renderQueue
+    public int RenderQueue
     {
-        get => _renderQueue ?? _shader.renderQueue;
+        get => _renderQueue ?? _shader.RenderQueue;
         set => _renderQueue = value == -1 ? null : value;
     }
 
-    public Color color
+    public Color Color
     {
         get => GetColor(ColorId);
         set => SetColor(ColorId, value);
     }
 
-    public Texture? mainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(MainTexId);
         set => SetTexture(MainTexId, value);
     }
 
-    public Vector2 mainTextureOffset
+    public Vector2 MainTextureOffset
     {
         get => GetTextureOffset("_MainTex");
         set => SetTextureOffset("_MainTex", value);
     }
 
-    public Vector2 mainTextureScale
+    public Vector2 MainTextureScale
     {
         get => GetTextureScale("_MainTex");
         set => SetTextureScale("_MainTex", value);
     }
 
-    public string[] shaderKeywords
+    public string[] ShaderKeywords
     {
         get => _keywords.Order(StringComparer.Ordinal).ToArray();
         set
@@ -141,7 +141,7 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(other);
         Properties.CopyFrom(other.Properties);
-        shaderKeywords = other.shaderKeywords;
+        ShaderKeywords = other.ShaderKeywords;
         _renderQueue = other._renderQueue;
     }
 
@@ -157,5 +157,5 @@ public sealed class Material
         return Properties.TryGet(id, out var v) || _shader.TryGetProperty(id, out _) ? Lookup(id).Vector : new Vector4(1, 1, 0, 0);
     }
 
-    public override string ToString() => $"{name} ({_shader.name})";
+    public override string ToString() => $"{Name} ({_shader.Name})";
 }

@@ -11,7 +11,7 @@ public sealed class MaterialPropertyBlock
 {
     internal PropertyBag Values { get; } = new();
 
-    public bool isEmpty => Values.Count == 0;
+    public bool IsEmpty => Values.Count == 0;
 
     public void Clear() => Values.Clear();
 

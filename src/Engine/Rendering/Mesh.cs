@@ -17,12 +17,12 @@ public sealed class Mesh : GraphicsResource
 
     public Mesh() { }
 
-    public Mesh(string name) => this.name = name;
+    public Mesh(string name) => Name = name;
 
-    public int vertexCount => _vertices.Length;
+    public int VertexCount => _vertices.Length;
 
     /// <summary>Setting vertices recomputes the bounds; the triangles must still index inside the new array.</summary>
-    public Vector3[] vertices
+    public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
         set
@@ -30,7 +30,7 @@ public sealed class Mesh : GraphicsResource
             ArgumentNullException.ThrowIfNull(value);
             var highest = HighestIndex();
             if (highest >= value.Length)
-                throw new ArgumentException($"Mesh '{name}': triangles use vertex {highest} but only {value.Length} vertices were given.");
+                throw new ArgumentException($"Mesh '{Name}': triangles use vertex {highest} but only {value.Length} vertices were given.");
             _vertices = (Vector3[])value.Clone();
             if (_normals.Length != _vertices.Length) _normals = [];
             if (_uv.Length != _vertices.Length) _uv = [];
@@ -40,26 +40,26 @@ public sealed class Mesh : GraphicsResource
         }
     }
 
-    public Vector3[] normals
+    public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
-        set { _normals = PerVertex(value, nameof(normals)); MarkChanged(); }
+        set { _normals = PerVertex(value, nameof(Normals)); MarkChanged(); }
     }
 
-    public Vector2[] uv
+    public Vector2[] Uv
     {
         get => (Vector2[])_uv.Clone();
-        set { _uv = PerVertex(value, nameof(uv)); MarkChanged(); }
+        set { _uv = PerVertex(value, nameof(Uv)); MarkChanged(); }
     }
 
-    public Color[] colors
+    public Color[] Colors
     {
         get => (Color[])_colors.Clone();
-        set { _colors = PerVertex(value, nameof(colors)); MarkChanged(); }
+        set { _colors = PerVertex(value, nameof(Colors)); MarkChanged(); }
     }
 
     /// <summary>All submeshes' indices in order; setting it leaves one submesh.</summary>
-    public int[] triangles
+    public int[] Triangles
     {
         get => _subMeshes.SelectMany(s => s).ToArray();
         set
@@ -72,7 +72,7 @@ public sealed class Mesh : GraphicsResource
     }
 
     /// <summary>Growing adds empty submeshes; shrinking drops the last ones.</summary>
-    public int subMeshCount
+    public int SubMeshCount
     {
         get => _subMeshes.Length;
         set
@@ -85,7 +85,7 @@ public sealed class Mesh : GraphicsResource
         }
     }
 
-    public Bounds bounds
+    public Bounds Bounds
     {
         get => _bounds;
         set => _bounds = value;
@@ -94,7 +94,7 @@ public sealed class Mesh : GraphicsResource
     public void SetTriangles(int[] triangles, int submesh)
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
-            throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{name}' has {_subMeshes.Length} submeshes.");
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
         _subMeshes[submesh] = CheckIndices(triangles);
         RecalculateBounds();
         MarkChanged();
@@ -103,7 +103,7 @@ public sealed class Mesh : GraphicsResource
     public int[] GetTriangles(int submesh)
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
-            throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{name}' has {_subMeshes.Length} submeshes.");
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
         return (int[])_subMeshes[submesh].Clone();
     }
 
@@ -164,7 +164,7 @@ public sealed class Mesh : GraphicsResource
     {
         if (value == null || value.Length == 0) return [];
         if (value.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{name}': {what} has {value.Length} entries for {_vertices.Length} vertices.");
+            throw new ArgumentException($"Mesh '{Name}': {what} has {value.Length} entries for {_vertices.Length} vertices.");
         return (T[])value.Clone();
     }
 
@@ -172,10 +172,10 @@ public sealed class Mesh : GraphicsResource
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length % 3 != 0)
-            throw new ArgumentException($"Mesh '{name}': index count {value.Length} is not a multiple of 3.");
+            throw new ArgumentException($"Mesh '{Name}': index count {value.Length} is not a multiple of 3.");
         foreach (var i in value)
             if (i < 0 || i >= _vertices.Length)
-                throw new ArgumentException($"Mesh '{name}': index {i} is outside the {_vertices.Length} vertices.");
+                throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {_vertices.Length} vertices.");
         return (int[])value.Clone();
     }
 

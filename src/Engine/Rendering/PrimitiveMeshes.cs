@@ -83,10 +83,10 @@ public static class PrimitiveMeshes
             AddOutward(positions, indices, a, b, c);
             AddOutward(positions, indices, a, c, d);
         }
-        var mesh = new Mesh("Sphere") { vertices = positions.ToArray() };
-        mesh.uv = uvs.ToArray();
-        mesh.normals = positions.Select(Vector3.Normalize).ToArray();
-        mesh.triangles = indices.ToArray();
+        var mesh = new Mesh("Sphere") { Vertices = positions.ToArray() };
+        mesh.Uv = uvs.ToArray();
+        mesh.Normals = positions.Select(Vector3.Normalize).ToArray();
+        mesh.Triangles = indices.ToArray();
         return mesh;
     }
 
@@ -118,10 +118,10 @@ public static class PrimitiveMeshes
 
         public Mesh Build(string name)
         {
-            var mesh = new Mesh(name) { vertices = _positions.ToArray() };
-            mesh.normals = _normals.ToArray();
-            mesh.uv = _uvs.ToArray();
-            mesh.triangles = _indices.ToArray();
+            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
+            mesh.Normals = _normals.ToArray();
+            mesh.Uv = _uvs.ToArray();
+            mesh.Triangles = _indices.ToArray();
             return mesh;
         }
     }

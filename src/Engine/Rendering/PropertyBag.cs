@@ -17,7 +17,7 @@ internal readonly record struct PropertyValue(PropertyKind Kind, Vector4 Vector,
     public Color Color => new(Vector.X, Vector.Y, Vector.Z, Vector.W);
 
     public static PropertyValue Of(float value) => new(PropertyKind.Float, new Vector4(value, 0, 0, 0), null);
-    public static PropertyValue Of(Color value) => new(PropertyKind.Color, new Vector4(value.r, value.g, value.b, value.a), null);
+    public static PropertyValue Of(Color value) => new(PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A), null);
     public static PropertyValue Of(Vector4 value) => new(PropertyKind.Vector, value, null);
     public static PropertyValue Of(Texture? value) => new(PropertyKind.Texture, Vector4.Zero, value);
 }

@@ -13,7 +13,7 @@ internal static class PropertyResolver
         if (block != null && block.Values.TryGet(id, out var fromBlock)) return fromBlock;
         if (material.Properties.TryGet(id, out var own)) return own;
         if (Shader.Globals.TryGet(id, out var global)) return global;
-        return material.shader.TryGetProperty(id, out var declared) ? DefaultOf(declared) : default;
+        return material.Shader.TryGetProperty(id, out var declared) ? DefaultOf(declared) : default;
     }
 
     public static Vector4 ResolveVector(int id, Material material, MaterialPropertyBlock? block) => Resolve(id, material, block).Vector;
@@ -29,6 +29,6 @@ internal static class PropertyResolver
         ShaderPropertyType.Float => PropertyValue.Of(declared.Default.X),
         ShaderPropertyType.Color => new PropertyValue(PropertyKind.Color, declared.Default, null),
         ShaderPropertyType.Vector => PropertyValue.Of(declared.Default),
-        _ => PropertyValue.Of(declared.DefaultTexture == "black" ? Texture2D.blackTexture : Texture2D.whiteTexture),
+        _ => PropertyValue.Of(declared.DefaultTexture == "black" ? Texture2D.BlackTexture : Texture2D.WhiteTexture),
     };
 }

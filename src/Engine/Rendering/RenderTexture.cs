@@ -21,27 +21,27 @@ public sealed class RenderTexture : Texture
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentException($"Depth buffer bits must be 0, 16, 24 or 32, not {depth}.");
         _width = width;
         _height = height;
-        this.depth = depth;
-        this.format = format;
+        Depth = depth;
+        Format = format;
     }
 
     /// <summary>Where <see cref="Texture2D.ReadPixels"/> reads from; null is the screen.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? Active { get; set; }
 
-    public override int width
+    public override int Width
     {
         get => _width;
         set { CheckSize(value, _height); _width = value; MarkChanged(); }
     }
 
-    public override int height
+    public override int Height
     {
         get => _height;
         set { CheckSize(_width, value); _height = value; MarkChanged(); }
     }
 
-    public int depth { get; }
-    public RenderTextureFormat format { get; }
+    public int Depth { get; }
+    public RenderTextureFormat Format { get; }
 
     /// <summary>Set while the texture is lent out by <see cref="GetTemporary"/>.</summary>
     internal bool IsTemporary { get; private set; }
@@ -59,7 +59,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Reuses a released temporary of the same size, depth and format when one is free.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        var index = FreeTemporaries.FindIndex(t => t._width == width && t._height == height && t.depth == depthBuffer && t.format == format);
+        var index = FreeTemporaries.FindIndex(t => t._width == width && t._height == height && t.Depth == depthBuffer && t.Format == format);
         RenderTexture texture;
         if (index >= 0)
         {
@@ -68,7 +68,7 @@ public sealed class RenderTexture : Texture
         }
         else
         {
-            texture = new RenderTexture(width, height, depthBuffer, format) { name = "TempBuffer" };
+            texture = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer" };
         }
         texture.IsTemporary = true;
         return texture;
@@ -79,7 +79,7 @@ public sealed class RenderTexture : Texture
     {
         if (texture == null || !texture.IsTemporary) return;
         texture.IsTemporary = false;
-        if (active == texture) active = null;
+        if (Active == texture) Active = null;
         FreeTemporaries.Add(texture);
     }
 

@@ -17,13 +17,13 @@ public enum ShaderPropertyType
 public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default = default, string DefaultTexture = "white")
 {
     public static ShaderProperty Float(string name, float value) => new(name, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0));
-    public static ShaderProperty Color(string name, Color value) => new(name, ShaderPropertyType.Color, new Vector4(value.r, value.g, value.b, value.a));
+    public static ShaderProperty Color(string name, Color value) => new(name, ShaderPropertyType.Color, new Vector4(value.R, value.G, value.B, value.A));
     public static ShaderProperty Vector(string name, Vector4 value) => new(name, ShaderPropertyType.Vector, value);
     public static ShaderProperty Texture(string name, string defaultTexture = "white") => new(name, ShaderPropertyType.Texture, default, defaultTexture);
 }
 
 /// <summary>Standard render queue values; queues above <see cref="GeometryLast"/> draw back to front.</summary>
-public static class RenderQueue
+public static class RenderQueues
 {
     public const int Background = 1000;
     public const int Geometry = 2000;
@@ -42,7 +42,7 @@ public enum ShaderBlend
 
 /// <summary>
 /// A shader by name: its declared properties with defaults, its render queue and blend. The backend draws it
-/// with the program of one of the built-in shaders (<see cref="drawnAs"/>). Also holds the global property
+/// with the program of one of the built-in shaders (<see cref="DrawnAs"/>). Also holds the global property
 /// table and global keywords that every draw falls back on.
 /// </summary>
 public sealed class Shader
@@ -57,21 +57,21 @@ public sealed class Shader
 
     private Shader(string name, int renderQueue, ShaderBlend blend, string drawnAs, IEnumerable<ShaderProperty> properties)
     {
-        this.name = name;
-        this.renderQueue = renderQueue;
-        this.blend = blend;
-        this.drawnAs = drawnAs;
+        Name = name;
+        RenderQueue = renderQueue;
+        Blend = blend;
+        DrawnAs = drawnAs;
         foreach (var p in properties) _properties[PropertyToID(p.Name)] = p;
     }
 
-    public string name { get; }
-    public int renderQueue { get; }
-    public ShaderBlend blend { get; }
+    public string Name { get; }
+    public int RenderQueue { get; }
+    public ShaderBlend Blend { get; }
 
     /// <summary>The built-in shader whose program draws this one.</summary>
-    public string drawnAs { get; }
+    public string DrawnAs { get; }
 
-    public bool isSupported => true;
+    public bool IsSupported => true;
 
     public int GetPropertyCount() => _properties.Count;
 
@@ -92,7 +92,7 @@ public sealed class Shader
     /// Registers a shader (asset loaders call this for the shaders they read); a later one of the same name
     /// replaces it. <paramref name="drawnAs"/> must name a built-in shader.
     /// </summary>
-    public static Shader Create(string name, IEnumerable<ShaderProperty> properties, int renderQueue = RenderQueue.Geometry,
+    public static Shader Create(string name, IEnumerable<ShaderProperty> properties, int renderQueue = RenderQueues.Geometry,
         ShaderBlend blend = ShaderBlend.Opaque, string drawnAs = BuiltinShaders.UnlitTexture)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -107,7 +107,7 @@ public sealed class Shader
 
     private static Shader Register(Shader shader)
     {
-        Registry[shader.name] = shader;
+        Registry[shader.Name] = shader;
         return shader;
     }
 
@@ -148,12 +148,5 @@ public sealed class Shader
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
 
-    /// <summary>Forgets every global value and keyword (a fresh start for tests and restarts).</summary>
-    internal static void ResetGlobals()
-    {
-        Globals.Clear();
-        GlobalKeywords.Clear();
-    }
-
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

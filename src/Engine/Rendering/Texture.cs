@@ -17,8 +17,8 @@ public enum TextureWrapMode
 /// <summary>Anything a material can sample: CPU-backed 2D textures and render textures.</summary>
 public abstract class Texture : GraphicsResource
 {
-    public abstract int width { get; set; }
-    public abstract int height { get; set; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public abstract int Width { get; set; }
+    public abstract int Height { get; set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 }

@@ -28,31 +28,31 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         _width = width;
         _height = height;
-        format = textureFormat;
-        mipmapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
+        Format = textureFormat;
+        MipmapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
         _pixels = new byte[width * height * 4];
         if (!HasAlpha) FillAlpha();
     }
 
-    public static Texture2D whiteTexture => _white ??= Solid(Color.white, "White");
-    public static Texture2D blackTexture => _black ??= Solid(Color.black, "Black");
+    public static Texture2D WhiteTexture => _white ??= Solid(Color.White, "White");
+    public static Texture2D BlackTexture => _black ??= Solid(Color.Black, "Black");
 
-    public TextureFormat format { get; private set; }
-    public int mipmapCount { get; }
+    public TextureFormat Format { get; private set; }
+    public int MipmapCount { get; }
 
-    public override int width
+    public override int Width
     {
         get => _width;
         set => throw new NotSupportedException("Use Reinitialize to change the size of a Texture2D.");
     }
 
-    public override int height
+    public override int Height
     {
         get => _height;
         set => throw new NotSupportedException("Use Reinitialize to change the size of a Texture2D.");
     }
 
-    private bool HasAlpha => format != TextureFormat.RGB24;
+    private bool HasAlpha => Format != TextureFormat.RGB24;
 
     /// <summary>Coordinates outside the picture are clamped to its edge.</summary>
     public Color GetPixel(int x, int y)
@@ -81,7 +81,7 @@ public sealed class Texture2D : Texture
     {
         ArgumentNullException.ThrowIfNull(colors);
         if (colors.Length != _width * _height)
-            throw new ArgumentException($"Texture '{name}' has {_width * _height} pixels; {colors.Length} colours were given.");
+            throw new ArgumentException($"Texture '{Name}' has {_width * _height} pixels; {colors.Length} colours were given.");
         for (var i = 0; i < colors.Length; i++) Store(i * 4, colors[i]);
     }
 
@@ -92,7 +92,7 @@ public sealed class Texture2D : Texture
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length != _pixels.Length)
-            throw new ArgumentException($"Texture '{name}' needs {_pixels.Length} bytes of RGBA data; {data.Length} were given.");
+            throw new ArgumentException($"Texture '{Name}' needs {_pixels.Length} bytes of RGBA data; {data.Length} were given.");
         Buffer.BlockCopy(data, 0, _pixels, 0, data.Length);
         if (!HasAlpha) FillAlpha();
     }
@@ -126,7 +126,7 @@ public sealed class Texture2D : Texture
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
-            Debug.LogWarning($"[Texture2D] {name}: {e.Message}");
+            Debug.LogWarning($"[Texture2D] {Name}: {e.Message}");
             return false;
         }
         _width = image.Width;
@@ -143,14 +143,14 @@ public sealed class Texture2D : Texture
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
-        var rect = new RectInt((int)source.x, (int)source.y, (int)source.width, (int)source.height);
-        var region = Graphics.Backend.ReadPixels(RenderTexture.active, rect);
-        for (var y = 0; y < rect.height; y++)
-        for (var x = 0; x < rect.width; x++)
+        var rect = new RectInt((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height);
+        var region = Graphics.Backend.ReadPixels(RenderTexture.Active, rect);
+        for (var y = 0; y < rect.Height; y++)
+        for (var x = 0; x < rect.Width; x++)
         {
             int tx = destX + x, ty = destY + y;
             if (tx < 0 || ty < 0 || tx >= _width || ty >= _height) continue;
-            var s = (y * rect.width + x) * 4;
+            var s = (y * rect.Width + x) * 4;
             var d = Index(tx, ty);
             _pixels[d] = region[s];
             _pixels[d + 1] = region[s + 1];
@@ -181,7 +181,7 @@ public sealed class Texture2D : Texture
 
     private static Texture2D Solid(Color color, string name)
     {
-        var t = new Texture2D(4, 4) { name = name };
+        var t = new Texture2D(4, 4) { Name = name };
         for (var y = 0; y < 4; y++) for (var x = 0; x < 4; x++) t.SetPixel(x, y, color);
         t.Apply();
         return t;
@@ -191,10 +191,10 @@ public sealed class Texture2D : Texture
 
     private void Store(int i, Color c)
     {
-        _pixels[i] = ToByte(c.r);
-        _pixels[i + 1] = ToByte(c.g);
-        _pixels[i + 2] = ToByte(c.b);
-        _pixels[i + 3] = HasAlpha ? ToByte(c.a) : (byte)255;
+        _pixels[i] = ToByte(c.R);
+        _pixels[i + 1] = ToByte(c.G);
+        _pixels[i + 2] = ToByte(c.B);
+        _pixels[i + 3] = HasAlpha ? ToByte(c.A) : (byte)255;
     }
 
     private void FillAlpha()

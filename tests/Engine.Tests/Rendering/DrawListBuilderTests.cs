@@ -6,14 +6,14 @@ namespace Engine.Tests.Rendering;
 public class DrawListBuilderTests
 {
     private static readonly Mesh Cube = PrimitiveMeshes.Cube();
-    private static readonly SceneLighting Lighting = SceneLighting.AmbientOnly(Color.gray);
+    private static readonly SceneLighting Lighting = SceneLighting.AmbientOnly(Color.Gray);
 
     // Looks down +z from the origin.
     private static CameraView Camera(int cullingMask = -1) => new() { CullingMask = cullingMask, NearClipPlane = 0.3f, FarClipPlane = 100f };
 
-    private static DrawItem At(float z, string tag, int queue = RenderQueue.Geometry, int layer = 0, float x = 0)
+    private static DrawItem At(float z, string tag, int queue = RenderQueues.Geometry, int layer = 0, float x = 0)
     {
-        var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { renderQueue = queue };
+        var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { RenderQueue = queue };
         return new DrawItem(Cube, 0, material, null, Matrix4x4.CreateTranslation(x, 0, z), layer, tag);
     }
 
@@ -24,12 +24,12 @@ public class DrawListBuilderTests
     {
         var items = new[]
         {
-            At(30, "glass far", RenderQueue.Transparent),
+            At(30, "glass far", RenderQueues.Transparent),
             At(10, "rock mid"),
-            At(5, "glass near", RenderQueue.Transparent),
-            At(40, "sky", RenderQueue.Background),
+            At(5, "glass near", RenderQueues.Transparent),
+            At(40, "sky", RenderQueues.Background),
             At(3, "rock near"),
-            At(20, "overlay", RenderQueue.Overlay),
+            At(20, "overlay", RenderQueues.Overlay),
         };
 
         var list = DrawListBuilder.Build(Camera(), 1280, 720, items, Lighting);

@@ -31,17 +31,17 @@ public class MaterialTests
     public void Global_beats_the_shader_default_only_when_the_material_leaves_the_value_unset()
     {
         const string name = "_PrecColorGlobal";
-        var shader = Shader.Create("Test/Precedence", [ShaderProperty.Color(name, Color.red)]);
+        var shader = Shader.Create("Test/Precedence", [ShaderProperty.Color(name, Color.Red)]);
         var untouched = new Material(shader);
         var own = new Material(shader);
-        own.SetColor(name, Color.green);
+        own.SetColor(name, Color.Green);
         var id = Shader.PropertyToID(name);
 
-        Assert.Equal(Color.red, PropertyResolver.Resolve(id, untouched, null).Color);
-        Shader.SetGlobalColor(name, Color.blue);
-        Assert.Equal(Color.blue, PropertyResolver.Resolve(id, untouched, null).Color);
-        Assert.Equal(Color.green, PropertyResolver.Resolve(id, own, null).Color);
-        Assert.Equal(Color.red, untouched.GetColor(name)); // the material's own view ignores globals
+        Assert.Equal(Color.Red, PropertyResolver.Resolve(id, untouched, null).Color);
+        Shader.SetGlobalColor(name, Color.Blue);
+        Assert.Equal(Color.Blue, PropertyResolver.Resolve(id, untouched, null).Color);
+        Assert.Equal(Color.Green, PropertyResolver.Resolve(id, own, null).Color);
+        Assert.Equal(Color.Red, untouched.GetColor(name)); // the material's own view ignores globals
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public class MaterialTests
     {
         var material = Lit();
 
-        Assert.Equal(Color.white, material.color);
-        Assert.Same(Texture2D.whiteTexture, material.mainTexture);
-        Assert.Equal(Vector2.One, material.mainTextureScale);
+        Assert.Equal(Color.White, material.Color);
+        Assert.Same(Texture2D.WhiteTexture, material.MainTexture);
+        Assert.Equal(Vector2.One, material.MainTextureScale);
         Assert.Equal(0f, material.GetFloat("_NotDeclaredAnywhere"));
     }
 
@@ -62,7 +62,7 @@ public class MaterialTests
 
         Assert.True(material.HasProperty("_Color"));
         Assert.False(material.HasProperty("_TintColor"));
-        material.SetColor("_TintColor", Color.red);
+        material.SetColor("_TintColor", Color.Red);
         Assert.True(material.HasProperty("_TintColor"));
     }
 
@@ -70,18 +70,18 @@ public class MaterialTests
     public void Copies_are_independent_of_their_source()
     {
         var source = Lit();
-        source.color = Color.red;
+        source.Color = Color.Red;
         source.EnableKeyword("DARK");
-        source.renderQueue = 2100;
+        source.RenderQueue = 2100;
 
         var copy = new Material(source);
-        copy.color = Color.blue;
+        copy.Color = Color.Blue;
         copy.DisableKeyword("DARK");
 
-        Assert.Equal(Color.red, source.color);
+        Assert.Equal(Color.Red, source.Color);
         Assert.True(source.IsKeywordEnabled("DARK"));
-        Assert.Equal(2100, copy.renderQueue);
-        Assert.Same(source.shader, copy.shader);
+        Assert.Equal(2100, copy.RenderQueue);
+        Assert.Same(source.Shader, copy.Shader);
     }
 
     [Fact]
@@ -89,11 +89,11 @@ public class MaterialTests
     {
         var material = new Material(Shader.Find(BuiltinShaders.UnlitTransparent)!);
 
-        Assert.Equal(RenderQueue.Transparent, material.renderQueue);
-        material.renderQueue = 3100;
-        Assert.Equal(3100, material.renderQueue);
-        material.renderQueue = -1;
-        Assert.Equal(RenderQueue.Transparent, material.renderQueue);
+        Assert.Equal(RenderQueues.Transparent, material.RenderQueue);
+        material.RenderQueue = 3100;
+        Assert.Equal(3100, material.RenderQueue);
+        material.RenderQueue = -1;
+        Assert.Equal(RenderQueues.Transparent, material.RenderQueue);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class MaterialTests
         material.SetTextureScale("_MainTex", new Vector2(2, 3));
 
         Assert.Equal(new Vector4(2, 3, 0.25f, 0.5f), material.GetVector("_MainTex_ST"));
-        Assert.Equal(new Vector2(0.25f, 0.5f), material.mainTextureOffset);
+        Assert.Equal(new Vector2(0.25f, 0.5f), material.MainTextureOffset);
     }
 
     [Fact]
@@ -127,11 +127,11 @@ public class MaterialTests
     {
         var block = new MaterialPropertyBlock();
         block.SetVector("_V", Vector4.One);
-        block.SetTexture("_T", Texture2D.blackTexture);
+        block.SetTexture("_T", Texture2D.BlackTexture);
 
-        Assert.False(block.isEmpty);
+        Assert.False(block.IsEmpty);
         block.Clear();
-        Assert.True(block.isEmpty);
+        Assert.True(block.IsEmpty);
         Assert.Null(block.GetTexture("_T"));
     }
 

@@ -55,11 +55,11 @@ public class TextureTests
 
         Assert.True(texture.LoadImage(Convert.FromBase64String(palette)));
 
-        Assert.Equal(Color.red, texture.GetPixel(0, 2));
-        Assert.Equal(Color.blue, texture.GetPixel(2, 2));
-        Assert.InRange(texture.GetPixel(3, 2).a, 0.49f, 0.51f);
+        Assert.Equal(Color.Red, texture.GetPixel(0, 2));
+        Assert.Equal(Color.Blue, texture.GetPixel(2, 2));
+        Assert.InRange(texture.GetPixel(3, 2).A, 0.49f, 0.51f);
         Assert.Equal(new Color(10 / 255f, 20 / 255f, 30 / 255f), texture.GetPixel(0, 0));
-        Assert.Equal(0f, texture.GetPixel(1, 1).a);
+        Assert.Equal(0f, texture.GetPixel(1, 1).A);
     }
 
     [Theory]
@@ -76,17 +76,17 @@ public class TextureTests
         var copy = new Texture2D(1, 1, format, false);
         Assert.True(copy.LoadImage(source.EncodeToPNG()));
 
-        Assert.Equal((5, 3), (copy.width, copy.height));
+        Assert.Equal((5, 3), (copy.Width, copy.Height));
         Assert.Equal(source.GetRawTextureData(), copy.GetRawTextureData());
-        if (format == TextureFormat.RGB24) Assert.All(copy.GetPixels(), c => Assert.Equal(1f, c.a));
+        if (format == TextureFormat.RGB24) Assert.All(copy.GetPixels(), c => Assert.Equal(1f, c.A));
     }
 
     [Fact]
     public void The_top_row_of_the_texture_is_the_first_row_of_the_file()
     {
         var texture = new Texture2D(1, 2);
-        texture.SetPixel(0, 0, Color.red);   // bottom
-        texture.SetPixel(0, 1, Color.blue);  // top
+        texture.SetPixel(0, 0, Color.Red);   // bottom
+        texture.SetPixel(0, 1, Color.Blue);  // top
 
         var file = PngCodec.Decode(texture.EncodeToPNG());
 
@@ -107,11 +107,11 @@ public class TextureTests
     {
         _ = what;
         var texture = new Texture2D(2, 2);
-        texture.SetPixel(1, 1, Color.green);
+        texture.SetPixel(1, 1, Color.Green);
         var before = texture.GetRawTextureData();
 
         Assert.False(texture.LoadImage(data));
-        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(before, texture.GetRawTextureData());
     }
 
@@ -119,11 +119,11 @@ public class TextureTests
     public void Reads_clamp_to_the_edge_and_writes_outside_are_ignored()
     {
         var texture = new Texture2D(2, 2);
-        texture.SetPixel(1, 1, Color.red);
-        texture.SetPixel(5, 5, Color.blue);
+        texture.SetPixel(1, 1, Color.Red);
+        texture.SetPixel(5, 5, Color.Blue);
 
-        Assert.Equal(Color.red, texture.GetPixel(9, 9));
-        Assert.Equal(Color.clear, texture.GetPixel(-3, 0));
+        Assert.Equal(Color.Red, texture.GetPixel(9, 9));
+        Assert.Equal(Color.Clear, texture.GetPixel(-3, 0));
     }
 
     [Fact]

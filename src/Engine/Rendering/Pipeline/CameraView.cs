@@ -39,10 +39,10 @@ public sealed record CameraView
     /// <summary>The viewport in pixels of a target of the given size, clipped to the target.</summary>
     public RectInt PixelRect(int targetWidth, int targetHeight)
     {
-        var x0 = Math.Clamp(ViewportRect.xMin, 0f, 1f);
-        var y0 = Math.Clamp(ViewportRect.yMin, 0f, 1f);
-        var x1 = Math.Clamp(ViewportRect.xMax, 0f, 1f);
-        var y1 = Math.Clamp(ViewportRect.yMax, 0f, 1f);
+        var x0 = Math.Clamp(ViewportRect.XMin, 0f, 1f);
+        var y0 = Math.Clamp(ViewportRect.YMin, 0f, 1f);
+        var x1 = Math.Clamp(ViewportRect.XMax, 0f, 1f);
+        var y1 = Math.Clamp(ViewportRect.YMax, 0f, 1f);
         int px = (int)MathF.Round(x0 * targetWidth), py = (int)MathF.Round(y0 * targetHeight);
         return new RectInt(px, py, Math.Max(0, (int)MathF.Round(x1 * targetWidth) - px), Math.Max(0, (int)MathF.Round(y1 * targetHeight) - py));
     }

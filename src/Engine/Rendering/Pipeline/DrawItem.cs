@@ -12,16 +12,16 @@ public readonly record struct DrawItem(
     int Layer,
     object? Source = null)
 {
-    public int RenderQueue => Material.renderQueue;
+    public int RenderQueue => Material.RenderQueue;
 
-    public Bounds WorldBounds => Mesh.bounds.Transformed(LocalToWorld);
+    public Bounds WorldBounds => Mesh.Bounds.Transformed(LocalToWorld);
 }
 
 /// <summary>The light the lit shader sees: ambient plus at most one directional light.</summary>
 public readonly record struct SceneLighting(Color Ambient, Vector3 LightDirection, Color LightColor, float LightIntensity)
 {
     /// <summary>Ambient only.</summary>
-    public static SceneLighting AmbientOnly(Color ambient) => new(ambient, Vector3.UnitZ, Color.black, 0f);
+    public static SceneLighting AmbientOnly(Color ambient) => new(ambient, Vector3.UnitZ, Color.Black, 0f);
 }
 
 /// <summary>What one camera draws this frame, in order.</summary>

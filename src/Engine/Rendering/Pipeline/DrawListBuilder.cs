@@ -14,10 +14,10 @@ public static class DrawListBuilder
 
     public static DrawList Build(CameraView camera, int screenWidth, int screenHeight, IEnumerable<DrawItem> items, SceneLighting lighting)
     {
-        var targetWidth = camera.TargetTexture?.width ?? screenWidth;
-        var targetHeight = camera.TargetTexture?.height ?? screenHeight;
+        var targetWidth = camera.TargetTexture?.Width ?? screenWidth;
+        var targetHeight = camera.TargetTexture?.Height ?? screenHeight;
         var pixels = camera.PixelRect(targetWidth, targetHeight);
-        var aspect = pixels.height > 0 ? pixels.width / (float)pixels.height : 1f;
+        var aspect = pixels.Height > 0 ? pixels.Width / (float)pixels.Height : 1f;
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
         var frustum = new Frustum(view * projection);
@@ -30,14 +30,14 @@ public static class DrawListBuilder
             if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
-            kept.Add((item, Vector3.Transform(bounds.center, view).Z, index));
+            kept.Add((item, Vector3.Transform(bounds.Center, view).Z, index));
         }
 
         kept.Sort((a, b) =>
         {
             var byQueue = a.item.RenderQueue.CompareTo(b.item.RenderQueue);
             if (byQueue != 0) return byQueue;
-            var byDepth = a.item.RenderQueue <= RenderQueue.GeometryLast ? a.depth.CompareTo(b.depth) : b.depth.CompareTo(a.depth);
+            var byDepth = a.item.RenderQueue <= RenderQueues.GeometryLast ? a.depth.CompareTo(b.depth) : b.depth.CompareTo(a.depth);
             return byDepth != 0 ? byDepth : a.order.CompareTo(b.order);
         });
 

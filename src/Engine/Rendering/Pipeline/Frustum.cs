@@ -10,7 +10,7 @@ internal readonly struct Frustum
     public Frustum(Matrix4x4 viewProjection)
     {
         var m = viewProjection;
-        // With clip = v * M, clip.x is the dot product of (v, 1) with M's first column, and so on.
+        // With clip = v * M, clip.X is the dot product of (v, 1) with M's first column, and so on.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
@@ -24,10 +24,10 @@ internal readonly struct Frustum
         {
             var n = new Vector3(p.X, p.Y, p.Z);
             // The corner furthest along the plane normal; if even it is outside, the box is.
-            var corner = box.center + new Vector3(
-                n.X >= 0 ? box.extents.X : -box.extents.X,
-                n.Y >= 0 ? box.extents.Y : -box.extents.Y,
-                n.Z >= 0 ? box.extents.Z : -box.extents.Z);
+            var corner = box.Center + new Vector3(
+                n.X >= 0 ? box.Extents.X : -box.Extents.X,
+                n.Y >= 0 ? box.Extents.Y : -box.Extents.Y,
+                n.Z >= 0 ? box.Extents.Z : -box.Extents.Z);
             if (Vector3.Dot(n, corner) + p.W < 0) return false;
         }
         return true;

@@ -7,16 +7,16 @@ namespace Engine.Rendering;
 /// </summary>
 public interface IRenderBackend : IDisposable
 {
-    string name { get; }
+    string Name { get; }
 
     /// <summary>False for headless runs: nothing reaches a display.</summary>
-    bool hasWindow { get; }
+    bool HasWindow { get; }
 
-    int screenWidth { get; }
-    int screenHeight { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
 
     /// <summary>The user asked to close the window.</summary>
-    bool closeRequested { get; }
+    bool CloseRequested { get; }
 
     void BeginFrame();
 

@@ -11,20 +11,20 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public NullRenderBackend(int screenWidth = 1280, int screenHeight = 720)
     {
-        this.screenWidth = screenWidth;
-        this.screenHeight = screenHeight;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
     }
 
-    public string name => "null";
-    public bool hasWindow => false;
-    public int screenWidth { get; }
-    public int screenHeight { get; }
-    public bool closeRequested => false;
+    public string Name => "null";
+    public bool HasWindow => false;
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+    public bool CloseRequested => false;
 
-    public int framesEnded { get; private set; }
+    public int FramesEnded { get; private set; }
 
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
-    public IReadOnlyList<DrawList> lastFrame { get; private set; } = [];
+    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
 
     public void BeginFrame() => _current.Clear();
 
@@ -32,12 +32,12 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void EndFrame()
     {
-        lastFrame = _current.ToList();
+        LastFrame = _current.ToList();
         _current.Clear();
-        framesEnded++;
+        FramesEnded++;
     }
 
-    public byte[] ReadPixels(RenderTexture? source, RectInt rect) => new byte[Math.Max(0, rect.width) * Math.Max(0, rect.height) * 4];
+    public byte[] ReadPixels(RenderTexture? source, RectInt rect) => new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
 
     public void Prepare(GraphicsResource resource)
     {

@@ -40,11 +40,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
-    public string name => "raylib";
-    public bool hasWindow => true;
-    public int screenWidth => Rl.GetRenderWidth();
-    public int screenHeight => Rl.GetRenderHeight();
-    public bool closeRequested => Rl.WindowShouldClose();
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public int ScreenWidth => Rl.GetRenderWidth();
+    public int ScreenHeight => Rl.GetRenderHeight();
+    public bool CloseRequested => Rl.WindowShouldClose();
 
     /// <summary>Frames per second <see cref="EndFrame"/> waits for; 0 or less runs unpaced.</summary>
     public void SetTargetFrameRate(int framesPerSecond) => Rl.SetTargetFPS(Math.Max(0, framesPerSecond));
@@ -66,8 +66,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         try
         {
             var r = list.PixelRect;
-            if (r.width <= 0 || r.height <= 0) return;
-            Rlgl.Viewport(r.x, r.y, r.width, r.height);
+            if (r.Width <= 0 || r.Height <= 0) return;
+            Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
             Clear(list.Camera, r);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
@@ -92,7 +92,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect)
     {
-        var result = new byte[Math.Max(0, rect.width) * Math.Max(0, rect.height) * 4];
+        var result = new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
         if (result.Length == 0) return result;
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image;
@@ -111,17 +111,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             var src = (byte*)image.Data;
-            for (var y = 0; y < rect.height; y++)
+            for (var y = 0; y < rect.Height; y++)
             {
-                var sy = rect.y + y;
+                var sy = rect.Y + y;
                 if (sy < 0 || sy >= image.Height) continue;
                 var row = topDown ? image.Height - 1 - sy : sy;
-                for (var x = 0; x < rect.width; x++)
+                for (var x = 0; x < rect.Width; x++)
                 {
-                    var sx = rect.x + x;
+                    var sx = rect.X + x;
                     if (sx < 0 || sx >= image.Width) continue;
                     var s = (row * image.Width + sx) * 4;
-                    var d = (y * rect.width + x) * 4;
+                    var d = (y * rect.Width + x) * 4;
                     result[d] = src[s]; result[d + 1] = src[s + 1]; result[d + 2] = src[s + 2]; result[d + 3] = src[s + 3];
                 }
             }
@@ -151,7 +151,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.x, r.y, r.width, r.height);
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         if (camera.ClearFlags == CameraClearFlags.Depth)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -162,7 +162,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             // No sky is drawn: a sky clear uses the background colour too.
             var c = camera.BackgroundColor;
-            Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+            Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
@@ -173,22 +173,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var part = _resources.MeshPart(item.Mesh, item.SubMesh);
         if (part == null) return;
         var material = item.Material;
-        var program = _shaders.For(material.shader.drawnAs);
-        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) ?? Texture2D.whiteTexture;
+        var program = _shaders.For(material.Shader.DrawnAs);
+        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) ?? Texture2D.WhiteTexture;
 
         program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
         program.Set(program.TilingLoc, TilingOf(material, item.Block));
         program.Set(program.LightDirLoc, SafeNormalize(lighting.LightDirection));
         var light = lighting.LightColor;
-        program.Set(program.LightColorLoc, new Vector4(light.r, light.g, light.b, 1) * lighting.LightIntensity);
+        program.Set(program.LightColorLoc, new Vector4(light.R, light.G, light.B, 1) * lighting.LightIntensity);
         var ambient = lighting.Ambient;
-        program.Set(program.AmbientLoc, new Vector4(ambient.r, ambient.g, ambient.b, 1));
+        program.Set(program.AmbientLoc, new Vector4(ambient.R, ambient.G, ambient.B, 1));
 
         var rlMaterial = program.Material;
         rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = _resources.TextureFor(texture);
         rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
 
-        var transparent = material.shader.blend == ShaderBlend.AlphaBlend;
+        var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
         if (transparent) Rlgl.DisableDepthMask();
         Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
         if (transparent) Rlgl.EnableDepthMask();

@@ -63,8 +63,8 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (texture.IsDeviceCopyStale)
         {
             Release(texture);
-            var target = Rl.LoadRenderTexture(texture.width, texture.height);
-            if (!Rl.IsRenderTextureValid(target)) throw new InvalidOperationException($"Render texture '{texture.name}' could not be made on the device.");
+            var target = Rl.LoadRenderTexture(texture.Width, texture.Height);
+            if (!Rl.IsRenderTextureValid(target)) throw new InvalidOperationException($"Render texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceRenderTexture(target);
             texture.DeviceVersion = texture.ContentVersion;
             _live.Add(texture);
@@ -109,7 +109,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     private void Upload(Mesh mesh)
     {
         Release(mesh);
-        var parts = new RlMesh?[mesh.subMeshCount];
+        var parts = new RlMesh?[mesh.SubMeshCount];
         for (var s = 0; s < parts.Length; s++) parts[s] = BuildPart(mesh, s);
         mesh.DeviceHandle = new DeviceMesh(parts);
         mesh.DeviceVersion = mesh.ContentVersion;
@@ -154,8 +154,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             if (colours.Length > 0)
             {
                 var c = colours[src];
-                part.Colors[v * 4] = ToByte(c.r); part.Colors[v * 4 + 1] = ToByte(c.g);
-                part.Colors[v * 4 + 2] = ToByte(c.b); part.Colors[v * 4 + 3] = ToByte(c.a);
+                part.Colors[v * 4] = ToByte(c.R); part.Colors[v * 4 + 1] = ToByte(c.G);
+                part.Colors[v * 4 + 2] = ToByte(c.B); part.Colors[v * 4 + 3] = ToByte(c.A);
             }
         }
         if (indexed)
@@ -170,7 +170,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     private void Upload(Texture2D texture)
     {
         var pixels = texture.PixelSpan;
-        if (texture.DeviceHandle is DeviceTexture existing && existing.Texture.Width == texture.width && existing.Texture.Height == texture.height)
+        if (texture.DeviceHandle is DeviceTexture existing && existing.Texture.Width == texture.Width && existing.Texture.Height == texture.Height)
         {
             fixed (byte* data = pixels) Rl.UpdateTexture(existing.Texture, data);
         }
@@ -183,14 +183,14 @@ internal sealed unsafe class RaylibResources : IDisposable
                 var image = new Raylib_cs.Image
                 {
                     Data = data,
-                    Width = texture.width,
-                    Height = texture.height,
+                    Width = texture.Width,
+                    Height = texture.Height,
                     Mipmaps = 1,
                     Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
                 };
                 device = Rl.LoadTextureFromImage(image);
             }
-            if (device.Id == 0) throw new InvalidOperationException($"Texture '{texture.name}' could not be made on the device.");
+            if (device.Id == 0) throw new InvalidOperationException($"Texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceTexture(device);
             _live.Add(texture);
         }
@@ -199,20 +199,20 @@ internal sealed unsafe class RaylibResources : IDisposable
 
     private static void ApplySampler(RlTexture device, Texture texture, FilterMode? filter, TextureWrapMode? wrap, Action<FilterMode, TextureWrapMode> remember)
     {
-        if (filter == texture.filterMode && wrap == texture.wrapMode) return;
-        Rl.SetTextureFilter(device, texture.filterMode switch
+        if (filter == texture.FilterMode && wrap == texture.WrapMode) return;
+        Rl.SetTextureFilter(device, texture.FilterMode switch
         {
             FilterMode.Point => Raylib_cs.TextureFilter.Point,
             FilterMode.Trilinear => Raylib_cs.TextureFilter.Trilinear,
             _ => Raylib_cs.TextureFilter.Bilinear,
         });
-        Rl.SetTextureWrap(device, texture.wrapMode switch
+        Rl.SetTextureWrap(device, texture.WrapMode switch
         {
             TextureWrapMode.Clamp => Raylib_cs.TextureWrap.Clamp,
             TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
             _ => Raylib_cs.TextureWrap.Repeat,
         });
-        remember(texture.filterMode, texture.wrapMode);
+        remember(texture.FilterMode, texture.WrapMode);
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
