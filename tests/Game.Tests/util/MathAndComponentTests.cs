@@ -127,3 +127,22 @@ public class SmallComponentTests
         }
     }
 }
+
+[Collection(EngineLoopCollection.Name)]
+public class ShaderUtilTests
+{
+    [Fact]
+    public void Transfer_sets_limit_only_registered_ids()
+    {
+        var registered = Shader.Create("util-test/a", []);
+        var other = Shader.Create("util-test/b", []);
+        const int id = 90417;
+        Assert.True(ShaderUtil.ValidateTransfer(id + 1, registered));
+        ShaderUtil.AddShaderTransfer(id, registered);
+        Assert.True(ShaderUtil.ValidateTransfer(id, registered));
+        Assert.False(ShaderUtil.ValidateTransfer(id, other));
+        Assert.False(ShaderUtil.ValidateTransfer(id, (Shader?)null));
+        Assert.False(ShaderUtil.ValidateTransfer(id, (Material?)null));
+        Assert.True(ShaderUtil.ValidateTransfer(id, new Material(registered)));
+    }
+}
