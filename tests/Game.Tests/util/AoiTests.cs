@@ -159,3 +159,52 @@ public class PriorityScriptTests
         Assert.False(high.IsActive());
     }
 }
+
+[Collection(EngineLoopCollection.Name)]
+public class ActiveTriggerTests : IDisposable
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly List<string> _posted = [];
+
+    public ActiveTriggerTests() => ClientMessages.Sink = _posted.Add;
+
+    public void Dispose() => ClientMessages.Sink = null;
+
+    private static GameObject Tree()
+    {
+        var r = new GameObject("R");
+        var a = new GameObject("A");
+        a.Transform.SetParent(r.Transform, false);
+        var b = new GameObject("B");
+        b.Transform.SetParent(a.Transform, false);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(true, "activetrigger:R/A/B,True")]
+    [InlineData(false, "activetrigger:B,True")]
+    public void Enabling_posts_the_name_or_the_path(bool fullInfo, string expected)
+    {
+        var b = Tree();
+        b.SetActive(false);
+        b.AddComponent<ActiveTrigger>().SetNeedFullInfo(fullInfo);
+        b.SetActive(true);
+        Assert.Equal([expected], _posted);
+    }
+
+    [Fact]
+    public void Disabling_the_component_alone_reports_its_object_still_active()
+    {
+        var b = Tree();
+        var trigger = b.AddComponent<ActiveTrigger>();
+        _posted.Clear();
+        trigger.Enabled = false;
+        b.SetActive(false);
+        trigger.Enabled = true;
+        b.SetActive(true);
+        Assert.Equal(["activetrigger:B,True", "activetrigger:B,True"], _posted);
+
+        b.SetActive(false);
+        Assert.Equal("activetrigger:B,False", _posted[^1]);
+    }
+}
