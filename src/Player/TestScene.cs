@@ -29,6 +29,45 @@ internal static class TestScene
         sphere.Transform.LocalScale = new Vector3(1.2f);
         Shape("Pillar", PrimitiveMeshes.Cube(), new Color(0.95f, 0.8f, 0.3f), new Vector3(0.2f, 0.75f, 2.2f), lit)
             .Transform.LocalScale = new Vector3(0.5f, 1.5f, 0.5f);
+
+        // One of each remaining built-in shader: a checker texture, vertex colours, and a render texture fed by a
+        // second camera that looks down on the scene.
+        var board = Shape("Checker Board", PrimitiveMeshes.Quad(), Color.White, new Vector3(-3.2f, 1.1f, 1.5f), Shader.Find(BuiltinShaders.UnlitTexture)!);
+        board.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = Checker();
+        board.Transform.Rotation = Rotations.Euler(0, -30, 0);
+        board.Transform.LocalScale = new Vector3(1.6f);
+
+        var rainbow = PrimitiveMeshes.Cube();
+        rainbow.Colors = rainbow.Vertices.Select(v => new Color(v.X + 0.5f, v.Y + 0.5f, v.Z + 0.5f)).ToArray();
+        Shape("Vertex Colour Cube", rainbow, Color.White, new Vector3(3.2f, 0.4f, 1.2f), Shader.Find(BuiltinShaders.VertexColor)!)
+            .Transform.LocalScale = new Vector3(0.8f);
+
+        var feed = new RenderTexture(256, 256, 16) { Name = "Overhead Feed" };
+        var overhead = new GameObject("Overhead Camera").AddComponent<Camera>();
+        overhead.Depth = -1;
+        overhead.TargetTexture = feed;
+        overhead.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor;
+        overhead.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        overhead.Orthographic = true;
+        overhead.OrthographicSize = 4;
+        overhead.Transform.Position = new Vector3(0, 10, 0);
+        overhead.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        var monitor = Shape("Monitor", PrimitiveMeshes.Quad(), Color.White, new Vector3(2.6f, 1.6f, 3.2f), Shader.Find(BuiltinShaders.UnlitTexture)!);
+        monitor.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = feed;
+        monitor.Transform.Rotation = Rotations.Euler(0, 20, 0);
+        monitor.Transform.LocalScale = new Vector3(1.4f);
+    }
+
+    private static Texture2D Checker()
+    {
+        var texture = new Texture2D(64, 64) { Name = "Checker", FilterMode = FilterMode.Point };
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++)
+            texture.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? Color.White : new Color(0.15f, 0.15f, 0.2f));
+        // A red corner marks the bottom-left, so a flipped upload shows.
+        for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) texture.SetPixel(x, y, Color.Red);
+        texture.Apply();
+        return texture;
     }
 
     private static GameObject Shape(string name, Mesh mesh, Color color, Vector3 position, Shader shader)
