@@ -55,4 +55,17 @@ public class ColorRectExtensionTests
     [InlineData(0, 0, 10, 10, 0, 10, 5, 5, true)]
     public void IsIntersect_counts_touching_edges(float x, float y, float w, float h, float ox, float oy, float ow, float oh, bool expected) =>
         Assert.Equal(expected, new Rect(x, y, w, h).IsIntersect(new Rect(ox, oy, ow, oh)));
+
+    [Theory]
+    [InlineData(-10, 0, 10, 10, true)]
+    [InlineData(-10.5f, 0, 10, 10, false)]
+    [InlineData(100, 100, 10, 10, true)]
+    [InlineData(1280, 0, 10, 10, false)]
+    [InlineData(0, 720, 10, 10, false)]
+    [InlineData(0, -10, 10, 10, true)]
+    public void IsInScreen_against_the_default_screen(float x, float y, float w, float h, bool expected)
+    {
+        Assert.Equal((1280, 720), (Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight));
+        Assert.Equal(expected, new Rect(x, y, w, h).IsInScreen());
+    }
 }

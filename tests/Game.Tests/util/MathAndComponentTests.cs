@@ -105,6 +105,20 @@ public class SmallComponentTests
         var bigger = made.Realloc(128, 32);
         Assert.NotSame(made, bigger);
         Assert.False(Engine.Object.IsAlive(made));
+        var screen = bigger.Realloc();
+        Assert.Equal((Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight), (screen.Width, screen.Height));
+    }
+
+    [Fact]
+    public void Main_camera_is_looked_up_again_once_destroyed()
+    {
+        var first = new GameObject("cam1") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Game.Common.CameraUtil.Reset();
+        Assert.Same(first, Game.Common.CameraUtil.mainCamera);
+        Engine.Object.DestroyImmediate(first.GameObject);
+        var second = new GameObject("cam2") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.Same(second, Game.Common.CameraUtil.mainCamera);
+        Game.Common.CameraUtil.SetMainCamera(null);
     }
 
     [Fact]
