@@ -21,7 +21,7 @@ public sealed class MakeTextureAtlas
         /// <summary>Bytes of one level; a level smaller than a block still takes a whole block.</summary>
         public int GetMipmapSize(int width, int height)
         {
-            if (width == 0 || height == 0) return 0;
+            if (width == 0 || height == 0 || block == 0 || pack == 0) return 0;
             int columns = width < block ? 1 : width / block;
             int rows = height < block ? 1 : height / block;
             return columns * rows * pack;
