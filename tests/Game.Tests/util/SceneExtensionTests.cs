@@ -218,4 +218,20 @@ public class SceneExtensionTests
         _loop.Tick(0.02f);
         Assert.False(Engine.Object.IsAlive(copy));
     }
+
+    [Fact]
+    public void ReplaceMaterials_fills_every_slot_of_every_renderer_in_the_tree()
+    {
+        var shader = Shader.Create("util-test/replace", []);
+        var root = Node("root");
+        var child = Node("child", root);
+        var first = root.AddComponent<MeshRenderer>();
+        first.SharedMaterials = [new Material(shader), new Material(shader)];
+        var second = child.AddComponent<MeshRenderer>();
+        second.SharedMaterials = [new Material(shader)];
+        var replacement = new Material(shader);
+        root.ReplaceMaterials(replacement);
+        Assert.Equal(new[] { replacement, replacement }, first.SharedMaterials);
+        Assert.Equal(new[] { replacement }, second.SharedMaterials);
+    }
 }

@@ -140,6 +140,21 @@ public static class ExtendedGameObject
         action(go);
     }
 
+    /// <summary>Every renderer in the tree gets <paramref name="material"/> in each of its material slots.</summary>
+    public static void ReplaceMaterials(this GameObject? root, Material? material)
+    {
+        foreach (var node in root.WalkTree())
+        {
+            var renderer = node.GetComponent<Renderer>();
+            if (renderer == null) continue;
+            var slots = renderer.SharedMaterials;
+            if (slots == null) continue;
+            var replaced = new Material?[slots.Length];
+            Array.Fill(replaced, material);
+            renderer.SharedMaterials = replaced;
+        }
+    }
+
     public static void SynchronizeShape(this GameObject? destination, GameObject? source)
     {
         if (!Exists(destination) || !Exists(source))
