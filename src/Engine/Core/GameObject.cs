@@ -263,11 +263,13 @@ public sealed class GameObject : Object
 
     /// <summary>
     /// An active object by name, searched depth first through every loaded scene; a name with slashes is a
-    /// path from a root object ("Canvas/Panel/Button"). Null when none matches.
+    /// path from a root object ("Canvas/Panel/Button"), and a leading slash matches root objects only
+    /// ("/Canvas"). Null when none matches.
     /// </summary>
     public static GameObject? Find(string name)
     {
-        var path = name.StartsWith('/') ? name[1..] : name;
+        var rootOnly = name.StartsWith('/');
+        var path = rootOnly ? name[1..] : name;
         var slash = path.IndexOf('/');
         foreach (var scene in EngineLoop.Current.Scenes.LoadedWithPersistent())
         {
@@ -279,6 +281,10 @@ public sealed class GameObject : Object
                     if (root._name != path[..slash]) continue;
                     var found = root.Transform.Find(path[(slash + 1)..]);
                     if (found != null && found.GameObject._activeInHierarchy) return found.GameObject;
+                }
+                else if (rootOnly)
+                {
+                    if (root._name == path) return root;
                 }
                 else
                 {

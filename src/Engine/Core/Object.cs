@@ -67,7 +67,8 @@ public abstract class Object
         Destruction.DestroyNow(obj!);
     }
 
-    /// <summary>Keeps a root scene object (or a component's root object) alive across scene loads.</summary>
+    /// <summary>Keeps the object's whole tree, from its root, alive across scene loads (in the
+    /// "DontDestroyOnLoad" scene).</summary>
     public static void DontDestroyOnLoad(Object target)
     {
         var go = target switch

@@ -207,6 +207,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routine_that_destroys_its_own_host_runs_its_finally_once()
+    {
+        IEnumerator SelfDestruct()
+        {
+            try
+            {
+                yield return null;
+                Object.DestroyImmediate(_host.GameObject);
+                Mark("after destroy");
+                yield return null;
+                Mark("never");
+            }
+            finally
+            {
+                _log.Add("finally");
+            }
+        }
+
+        _host.StartCoroutine(SelfDestruct());
+        Frame();
+        Frame();
+        Assert.Equal(["1:after destroy", "finally"], _log.Where(e => !e.Contains("Update")));
+    }
+
+    [Fact]
     public void Exception_ends_only_the_failing_routine()
     {
         var sink = Debug.Sink;
