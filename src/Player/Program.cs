@@ -1,9 +1,12 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Scenes;
 using Player;
 
 const int TargetFrameRate = 60;
+// Until the boot sequence exists the first scene is the lit test scene.
+const string FirstScene = "test";
 
 PlayerOptions options;
 try
@@ -36,9 +39,17 @@ var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 try
 {
-    TestScene.Build();
+    ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
+    ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
+    SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
+    SceneManager.LoadScene(FirstScene);
     new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
     loop.Quit();
+}
+catch (SceneFormatException e)
+{
+    Console.Error.WriteLine($"The first scene \"{FirstScene}\" cannot be loaded: {e.Message}");
+    return 1;
 }
 finally
 {

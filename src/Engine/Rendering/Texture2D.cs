@@ -110,6 +110,9 @@ public sealed class Texture2D : Texture
         MarkChanged();
     }
 
+    /// <summary>Baseline JPEG of the colour channels; quality 1 (smallest) to 100 (best).</summary>
+    public byte[] EncodeToJPG(int quality = 75) => JpegEncoder.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
+
     public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
 
     /// <summary>

@@ -92,6 +92,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!_inFrame) return;
         _inFrame = false;
         Rl.EndDrawing();
+        _resources.ReleaseDestroyed();
     }
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect)
@@ -178,7 +179,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (part == null) return;
         var material = item.Material;
         var program = _shaders.For(material.Shader.DrawnAs);
-        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) ?? Texture2D.WhiteTexture;
+        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
 
         program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
         program.Set(program.TilingLoc, TilingOf(material, item.Block));

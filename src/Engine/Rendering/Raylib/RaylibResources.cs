@@ -9,7 +9,7 @@ namespace Engine.Rendering.Raylib;
 /// <summary>Device copies of meshes (one Raylib mesh per submesh), textures and render textures.</summary>
 internal sealed unsafe class RaylibResources : IDisposable
 {
-    private readonly HashSet<GraphicsResource> _live = [];
+    private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
 
     private sealed class DeviceMesh(RlMesh?[] parts)
     {
@@ -99,6 +99,15 @@ internal sealed unsafe class RaylibResources : IDisposable
         resource.DeviceHandle = null;
         resource.DeviceVersion = -1;
         _live.Remove(resource);
+    }
+
+    /// <summary>Frees the device copies of resources destroyed since the last call.</summary>
+    public void ReleaseDestroyed()
+    {
+        List<GraphicsResource>? gone = null;
+        foreach (var r in _live)
+            if (!r) (gone ??= []).Add(r);
+        if (gone != null) foreach (var r in gone) Release(r);
     }
 
     public void Dispose()
