@@ -1,0 +1,111 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Component types by name, for scene files and <see cref="GameObject.AddComponent(string)"/>. A type is found
+/// by its full name, and by its short name while that is unambiguous. Subsystems register their components at
+/// start-up (one call per type, or one per assembly); creating a component never reflects beyond a cached factory.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type?> ByShortName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Func<Component>> Factories = new();
+
+    public static void Register<T>() where T : Component, new() => Register(typeof(T), static () => new T());
+
+    /// <summary>Registers a type with the factory that makes its instances.</summary>
+    public static void Register(Type type, Func<Component> factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        CheckAddable(type);
+        lock (Gate)
+        {
+            Factories[type] = factory;
+            ByFullName[type.FullName ?? type.Name] = type;
+            if (ByShortName.TryGetValue(type.Name, out var existing))
+            {
+                if (existing != type) ByShortName[type.Name] = null;
+            }
+            else
+            {
+                ByShortName[type.Name] = type;
+            }
+        }
+    }
+
+    /// <summary>Registers every concrete component type of the assembly that has a public parameterless constructor.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!IsAddable(type) || type.GetConstructor(Type.EmptyTypes) is not { IsPublic: true }) continue;
+            Register(type, FactoryFor(type));
+        }
+    }
+
+    public static bool IsRegistered(string name) => TryResolve(name, out _);
+
+    /// <summary>The type registered under a full or (unambiguous) short name.</summary>
+    public static bool TryResolve(string name, out Type type)
+    {
+        lock (Gate)
+        {
+            if (ByFullName.TryGetValue(name, out var full))
+            {
+                type = full;
+                return true;
+            }
+            if (ByShortName.TryGetValue(name, out var shortMatch) && shortMatch != null)
+            {
+                type = shortMatch;
+                return true;
+            }
+        }
+        type = null!;
+        return false;
+    }
+
+    /// <summary>Makes an unattached component of a registered name.</summary>
+    public static Component Create(string name)
+    {
+        if (TryResolve(name, out var type)) return Create(type);
+        bool ambiguous;
+        lock (Gate) ambiguous = ByShortName.TryGetValue(name, out var entry) && entry == null;
+        throw new ArgumentException(ambiguous
+            ? $"Component name \"{name}\" is ambiguous; use the full type name."
+            : $"No component type is registered as \"{name}\".", nameof(name));
+    }
+
+    /// <summary>Makes an unattached component of the type; an unregistered type gets a factory on first use.</summary>
+    public static Component Create(Type type)
+    {
+        Func<Component>? factory;
+        lock (Gate) Factories.TryGetValue(type, out factory);
+        if (factory == null)
+        {
+            CheckAddable(type);
+            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+                throw new ArgumentException($"Component type {type.FullName} has no parameterless constructor.", nameof(type));
+            factory = FactoryFor(type);
+            lock (Gate) Factories.TryAdd(type, factory);
+        }
+        return factory();
+    }
+
+    private static Func<Component> FactoryFor(Type type) =>
+        () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+
+    private static bool IsAddable(Type type) =>
+        typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters &&
+        type != typeof(Transform);
+
+    private static void CheckAddable(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsAddable(type))
+            throw new ArgumentException($"{type.FullName} is not a component type that can be added.", nameof(type));
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Engine.Scenes;
+
+namespace Engine;
+
+/// <summary>
+/// The frame driver. The Player (or a test) calls <see cref="Tick"/> once per frame with the elapsed seconds.
+/// The newest loop is <see cref="Current"/>; scene objects made while it is current belong to it.
+/// </summary>
+/// <remarks>
+/// Order of one frame:
+/// 1. Time advances (frame count, delta, scaled and unscaled time).
+/// 2. <see cref="BeforeUpdate"/> hooks (input polling, main-thread dispatch).
+/// 3. Scene operations advance (asynchronous loads and unloads; a finished load activates its objects here).
+/// 4. Start of every behaviour enabled since the last start point.
+/// 5. Fixed steps: as many FixedUpdate passes as whole fixed steps fit, each followed by routines waiting
+///    for the fixed step.
+/// 6. Update.
+/// 7. Routines waiting for the next frame, seconds, real seconds, an operation, a nested routine or a condition.
+/// 8. LateUpdate.
+/// 9. Destroys that are due (deferred and delayed).
+/// 10. <see cref="AfterLateUpdate"/> hooks (rendering).
+/// 11. Routines waiting for the end of the frame, then destroys they made due.
+/// A behaviour enabled during a pass joins the next pass; one disabled or destroyed during a pass gets no
+/// further calls. Each callback's exception is logged through <see cref="Debug.LogException"/> and the frame goes on.
+/// </remarks>
+public sealed class EngineLoop
+{
+    private static EngineLoop? _current;
+    private readonly Func<double> _realtime;
+
+    /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
+    /// <param name="realtimeClock">Seconds since start-up; defaults to a wall-clock stopwatch.</param>
+    public EngineLoop(Func<double>? realtimeClock = null)
+    {
+        if (realtimeClock == null)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            realtimeClock = () => stopwatch.Elapsed.TotalSeconds;
+        }
+        _realtime = realtimeClock;
+        Time.Reset();
+        _current = this;
+    }
+
+    /// <summary>The loop that scene objects, time and scenes refer to; made on first use if none exists.</summary>
+    public static EngineLoop Current => _current ?? new EngineLoop();
+
+    /// <summary>Hooks run each frame after time advances and before scene operations, starts and updates.</summary>
+    public HookList BeforeUpdate { get; } = new();
+
+    /// <summary>Hooks run each frame after LateUpdate and due destroys, before end-of-frame routines.</summary>
+    public HookList AfterLateUpdate { get; } = new();
+
+    /// <summary>True once <see cref="Quit"/> has begun.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Raised by <see cref="Quit"/> before the behaviours hear of it.</summary>
+    public event Action? Quitting;
+
+    internal BehaviourScheduler Behaviours { get; } = new();
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    internal DestroyQueue Destroyer { get; } = new();
+
+    internal SceneList Scenes { get; } = new();
+
+    internal double ReadRealtime() => _realtime();
+
+    /// <summary>Runs one frame; <paramref name="deltaTime"/> is the unscaled time since the previous one.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!(deltaTime >= 0f) || float.IsInfinity(deltaTime))
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame time is a finite number of at least 0.");
+        if (IsQuitting) return;
+        Time.BeginFrame(deltaTime);
+        BeforeUpdate.Run();
+        Scenes.Operations.Step(this);
+        Behaviours.RunStarts();
+        while (Time.TryBeginFixedStep())
+        {
+            try
+            {
+                Behaviours.RunFixedUpdate();
+                Routines.ResumeAfterFixedStep();
+            }
+            finally
+            {
+                Time.InFixedTimeStep = false;
+            }
+        }
+        Behaviours.RunUpdate();
+        Routines.ResumeInFrame();
+        Behaviours.RunLateUpdate();
+        Destroyer.RunDue();
+        AfterLateUpdate.Run();
+        Routines.ResumeAtEndOfFrame();
+        Destroyer.RunDue();
+        Behaviours.Compact();
+    }
+
+    /// <summary>Tells every awake behaviour on an active object that the application was paused or resumed.</summary>
+    public void Pause(bool paused) => ForEachAwake(b => b.OnApplicationPause(paused));
+
+    /// <summary>Tells every awake behaviour on an active object that the application gained or lost focus.</summary>
+    public void Focus(bool focused) => ForEachAwake(b => b.OnApplicationFocus(focused));
+
+    /// <summary>
+    /// Ends the application's run: raises <see cref="Quitting"/>, calls OnApplicationQuit on every awake
+    /// behaviour on an active object, then destroys every object (OnDisable, OnDestroy). Later ticks do nothing.
+    /// </summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+        }
+        ForEachAwake(static b => b.OnApplicationQuit());
+        IsQuitting = true;
+        foreach (var scene in Scenes.LoadedWithPersistent().ToArray())
+        {
+            foreach (var root in scene.RootList.ToArray()) Destruction.DestroyNow(root);
+        }
+    }
+
+    private void ForEachAwake(Action<Behaviour> callback)
+    {
+        var targets = new List<Behaviour>();
+        foreach (var scene in Scenes.LoadedWithPersistent())
+        {
+            foreach (var root in scene.RootList) root.GetComponentsInChildren(false, targets);
+        }
+        foreach (var behaviour in targets)
+        {
+            if (behaviour.IsDestroyed || !behaviour.Awoken || !behaviour.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                callback(behaviour);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+            }
+        }
+    }
+}

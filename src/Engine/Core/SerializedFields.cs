@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The saved state of a type: its public instance fields and those marked <see cref="SerializeFieldAttribute"/>,
+/// not read-only, not <see cref="NonSerializedAttribute"/>, base types included (the engine's own bases excluded).
+/// Looked up once per type.
+/// </summary>
+internal static class SerializedFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+
+    public static FieldInfo[] For(Type type) => Cache.GetOrAdd(type, Collect);
+
+    /// <summary>The field of the type's saved state with that name, or null.</summary>
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var field in For(type))
+        {
+            if (field.Name == name) return field;
+        }
+        return null;
+    }
+
+    private static FieldInfo[] Collect(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && !IsEngineBase(t); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(flags))
+            {
+                if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute)) || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute))) continue;
+                if (typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
+                fields.Add(field);
+            }
+        }
+        return fields.ToArray();
+    }
+
+    private static bool IsEngineBase(Type type) =>
+        type == typeof(object) || type == typeof(Object) || type == typeof(Component) || type == typeof(Behaviour);
+}

@@ -1,0 +1,421 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and its place in the hierarchy.
+/// World placement composes parent first: world = parent world * translate * rotate * scale.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    internal Transform()
+    {
+    }
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    /// <summary>The children in sibling order (a copy).</summary>
+    public Transform[] Children => _children.ToArray();
+
+    internal List<Transform> ChildList => _children;
+
+    /// <summary>Set whenever the placement changes; cleared by whoever consumes it (renderers, culling).</summary>
+    public bool HasChanged { get; set; } = true;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkMoved();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkMoved();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkMoved();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (see <see cref="Rotations"/> for the order).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    /// <summary>
+    /// The world scale along this object's own axes. Exact without skew; when a rotated child sits under a
+    /// non-uniformly scaled parent it is the closest axis-aligned scale.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            var m = LocalToWorldMatrix * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Rotation));
+            return new Vector3(m.M11, m.M22, m.M33);
+        }
+    }
+
+    /// <summary>The object's z axis in world space.</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vectors.Forward, Rotation);
+        set => Rotation = Rotations.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vectors.Right, Rotation);
+        set => Rotation = Rotations.FromToRotation(Vectors.Right, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vectors.Up, Rotation);
+        set => Rotation = Rotations.FromToRotation(Vectors.Up, value);
+    }
+
+    /// <summary>Maps local points to world points (row vectors: <c>Vector3.Transform(p, m)</c>).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!_worldDirty) return _localToWorld;
+            var local = LocalMatrix();
+            _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
+            _worldDirty = false;
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>Maps world points to local points; a zero scale axis maps to 0 instead of infinity.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var inverse = Matrix4x4.CreateTranslation(-_localPosition) *
+                          Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_localRotation)) *
+                          Matrix4x4.CreateScale(SafeInverse(_localScale));
+            return _parent == null ? inverse : _parent.WorldToLocalMatrix * inverse;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        LocalRotation = localRotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) =>
+        Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
+    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+
+    /// <summary>Rotates by Euler angles, about the object's own axes or the world axes.</summary>
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self) =>
+        ApplyRotation(Rotations.Euler(eulerAngles), relativeTo);
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self) =>
+        ApplyRotation(Rotations.AngleAxis(degrees, axis), relativeTo);
+
+    /// <summary>Rotates about a world axis through a world point, moving the position with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var turn = Rotations.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, turn);
+        Rotation = turn * Rotation;
+    }
+
+    /// <summary>Turns the object so its forward axis points at the target and its up axis leans to worldUp.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var direction = worldPosition - Position;
+        if (direction.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.LookRotation(direction, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vectors.Up);
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vectors.Up);
+
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    /// <summary>
+    /// Moves the object under a new parent (null: a root of its current scene), last among its new siblings.
+    /// With <paramref name="worldPositionStays"/> the world placement is kept and the local values change;
+    /// otherwise the local values are kept. A parent inside the object's own subtree is refused.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        ThrowIfDestroyed(this);
+        if (parent is not null) ThrowIfDestroyed(parent);
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent != null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent.Name}'.");
+
+        Vector3 worldPosition = default, worldScale = default;
+        Quaternion worldRotation = default;
+        if (worldPositionStays)
+        {
+            worldPosition = Position;
+            worldRotation = Rotation;
+            worldScale = LossyScale;
+        }
+
+        var oldParent = _parent;
+        var go = GameObject;
+        if (oldParent != null) oldParent._children.Remove(this);
+        else go.Scene?.RootList.Remove(go);
+
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            go.SetSceneRecursive(parent.GameObject.Scene);
+        }
+        else
+        {
+            go.Scene?.RootList.Add(go);
+        }
+
+        if (worldPositionStays)
+        {
+            _localRotation = parent == null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+            _localScale = parent == null ? worldScale : worldScale * SafeInverse(parent.LossyScale);
+            _localPosition = parent == null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        }
+        MarkMoved();
+
+        go.RefreshActivation();
+        NotifyBehaviours(go, static b => b.OnTransformParentChanged());
+        if (oldParent != null) NotifyBehaviours(oldParent.GameObject, static b => b.OnTransformChildrenChanged());
+        if (parent != null) NotifyBehaviours(parent.GameObject, static b => b.OnTransformChildrenChanged());
+    }
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            if (ReferenceEquals(t, parent)) return true;
+        }
+        return false;
+    }
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {_children.Count} children.");
+        return _children[index];
+    }
+
+    /// <summary>Index among the parent's children, or among the scene's root objects for a root.</summary>
+    public int GetSiblingIndex() =>
+        _parent != null ? _parent._children.IndexOf(this) : Math.Max(0, GameObject.Scene?.RootList.IndexOf(GameObject) ?? 0);
+
+    /// <summary>Moves the object to the index among its siblings (clamped to the valid range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent != null)
+        {
+            MoveWithin(_parent._children, this, index);
+            NotifyBehaviours(_parent.GameObject, static b => b.OnTransformChildrenChanged());
+        }
+        else if (GameObject.Scene is { } scene)
+        {
+            MoveWithin(scene.RootList, GameObject, index);
+        }
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Makes every child a root object, keeping its world placement.</summary>
+    public void DetachChildren()
+    {
+        foreach (var child in _children.ToArray()) child.SetParent(null, true);
+    }
+
+    /// <summary>A descendant by a path of child names separated by slashes ("Panel/Button"); null when absent.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.GameObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>The first descendant with the name, at any depth, depth first (this transform included).</summary>
+    public Transform? FindDeep(string name, bool activeOnly = false)
+    {
+        if (activeOnly && !GameObject.ActiveInHierarchy) return null;
+        if (GameObject.Name == name) return this;
+        foreach (var child in _children)
+        {
+            var found = child.FindDeep(name, activeOnly);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    internal void DetachForDestroy()
+    {
+        var go = GameObject;
+        if (_parent != null)
+        {
+            var parent = _parent;
+            parent._children.Remove(this);
+            _parent = null;
+            if (!parent.BeingDestroyed && !parent.GameObject.BeingDestroyed)
+                NotifyBehaviours(parent.GameObject, static b => b.OnTransformChildrenChanged());
+        }
+        else
+        {
+            go.Scene?.RootList.Remove(go);
+        }
+    }
+
+    /// <summary>Copies the local placement of another transform (used when cloning).</summary>
+    internal void CopyLocalFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkMoved();
+    }
+
+    /// <summary>Attaches a freshly made child without callbacks (used while building templates and clones).</summary>
+    internal void AttachChildQuietly(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.GameObject.SetSceneRecursive(GameObject.Scene);
+        child.MarkMoved();
+    }
+
+    private void ApplyRotation(Quaternion turn, Space relativeTo) =>
+        Rotation = relativeTo == Space.Self ? Rotation * turn : turn * Rotation;
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+        Matrix4x4.CreateTranslation(_localPosition);
+
+    private void MarkMoved()
+    {
+        HasChanged = true;
+        _worldDirty = true;
+        foreach (var child in _children) child.MarkMoved();
+    }
+
+    private static Vector3 SafeInverse(Vector3 v) =>
+        new(v.X == 0f ? 0f : 1f / v.X, v.Y == 0f ? 0f : 1f / v.Y, v.Z == 0f ? 0f : 1f / v.Z);
+
+    private static void MoveWithin<T>(List<T> list, T item, int index)
+    {
+        var current = list.IndexOf(item);
+        if (current < 0) return;
+        list.RemoveAt(current);
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+
+    private static void NotifyBehaviours(GameObject go, Action<Behaviour> callback)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var component in go.ComponentList.ToArray())
+        {
+            if (component is Behaviour { Live: true } behaviour) Guard.Run(behaviour, callback);
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine.Scenes;
+
+/// <summary>A scene load or unload that the frame loop advances one step per frame.</summary>
+public abstract class SceneOperation : AsyncOperation
+{
+    internal int Sequence { get; set; }
+
+    /// <summary>Does this frame's share of the work; returns true when the operation has finished.</summary>
+    internal abstract bool Step(EngineLoop loop);
+
+    internal void Complete() => Finish();
+
+    internal void Report(float progress) => Progress = progress;
+}

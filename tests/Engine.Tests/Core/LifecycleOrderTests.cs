@@ -1,0 +1,165 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class LifecycleOrderTests
+{
+    private readonly List<string> _log = [];
+    private readonly EngineLoop _loop = new(() => 0d);
+
+    public LifecycleOrderTests()
+    {
+        Recorder.DefaultLog = _log;
+        // Fixed steps only where a test asks for them.
+        Time.FixedDeltaTime = 1000f;
+    }
+
+    private static Recorder Add(GameObject go) => go.AddComponent<Recorder>();
+
+    private List<string> Take()
+    {
+        var copy = _log.ToList();
+        _log.Clear();
+        return copy;
+    }
+
+    [Fact]
+    public void Frame_runs_callbacks_in_the_documented_order()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var go = new GameObject("a");
+
+        // 1. Adding to an active object wakes and enables at once.
+        Add(go);
+        Assert.Equal(["a.Awake", "a.OnEnable"], Take());
+
+        // 2. First frame: Start before the fixed step, then Update, then LateUpdate.
+        _loop.Tick(0.02f);
+        Assert.Equal(["a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate"], Take());
+
+        // 3. A frame shorter than the fixed step runs no FixedUpdate; the remainder accumulates.
+        _loop.Tick(0.01f);
+        Assert.Equal(["a.Update", "a.LateUpdate"], Take());
+        _loop.Tick(0.05f);
+        Assert.Equal(["a.FixedUpdate", "a.FixedUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate"], Take());
+
+        // 4. Application events reach awake behaviours.
+        _loop.Pause(true);
+        _loop.Focus(false);
+        Assert.Equal(["a.Pause(True)", "a.Focus(False)"], Take());
+
+        // 5. Quit: OnApplicationQuit, then every object is disabled and destroyed.
+        _loop.Quit();
+        Assert.Equal(["a.Quit", "a.OnDisable", "a.OnDestroy"], Take());
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void Inactive_object_defers_awake_until_activation_and_disabled_behaviour_skips_start()
+    {
+        var go = new GameObject("a");
+        go.SetActive(false);
+        var recorder = Add(go);
+        recorder.Enabled = false;
+        Assert.Empty(Take());
+
+        // 1. Activation wakes even a disabled behaviour, but does not enable it.
+        go.SetActive(true);
+        Assert.Equal(["a.Awake"], Take());
+        _loop.Tick(0.01f);
+        Assert.Empty(Take());
+
+        // 2. Enabling later runs OnEnable now and Start at the next frame.
+        recorder.Enabled = true;
+        Assert.Equal(["a.OnEnable"], Take());
+        _loop.Tick(0.01f);
+        Assert.Equal(["a.Start", "a.Update", "a.LateUpdate"], Take());
+
+        // 3. Disabling and re-enabling never repeats Awake or Start.
+        recorder.Enabled = false;
+        recorder.Enabled = true;
+        _loop.Tick(0.01f);
+        Assert.Equal(["a.OnDisable", "a.OnEnable", "a.Update", "a.LateUpdate"], Take());
+    }
+
+    [Fact]
+    public void Activation_runs_parents_before_children_and_deactivation_stops_callbacks()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        parent.SetActive(false);
+        Add(parent);
+        Add(child);
+        Assert.Empty(Take());
+
+        parent.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable"], Take());
+        Assert.True(child.ActiveInHierarchy);
+
+        parent.SetActive(false);
+        Assert.Equal(["p.OnDisable", "c.OnDisable"], Take());
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        _loop.Tick(0.01f);
+        Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void Behaviour_added_during_update_starts_next_frame_and_disabled_one_gets_no_late_update()
+    {
+        var host = new GameObject("host");
+        var other = new GameObject("o");
+        var otherRecorder = Add(other);
+        var hostRecorder = Add(host);
+        _loop.Tick(0.01f);
+        Take();
+
+        var added = false;
+        hostRecorder.OnEvent = (_, callback) =>
+        {
+            if (callback != "Update" || added) return;
+            added = true;
+            Add(new GameObject("late"));
+            otherRecorder.Enabled = false;
+        };
+
+        // 1. Mid-Update: the new behaviour wakes at once; the disabled one is dropped from LateUpdate.
+        _loop.Tick(0.01f);
+        Assert.Equal(["o.Update", "host.Update", "late.Awake", "late.OnEnable", "o.OnDisable", "host.LateUpdate"], Take());
+
+        // 2. Next frame: the new behaviour starts before any update.
+        _loop.Tick(0.01f);
+        Assert.Equal(["late.Start", "host.Update", "late.Update", "host.LateUpdate", "late.LateUpdate"], Take());
+    }
+
+    [Fact]
+    public void Failing_update_is_logged_and_the_frame_goes_on()
+    {
+        var entries = new List<LogEntry>();
+        void Capture(LogEntry e) => entries.Add(e);
+        Debug.LogMessageReceived += Capture;
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            var failing = Add(new GameObject("bad"));
+            failing.OnEvent = (_, callback) =>
+            {
+                if (callback == "Update") throw new InvalidOperationException("boom");
+            };
+            Add(new GameObject("good"));
+            _loop.Tick(0.01f);
+            Assert.Contains("good.Update", _log);
+            Assert.Contains("bad.LateUpdate", _log);
+            var entry = Assert.Single(entries);
+            Assert.Equal(LogType.Exception, entry.Type);
+            Assert.Contains("boom", entry.Message);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Capture;
+            Debug.Sink = sink;
+        }
+    }
+}
