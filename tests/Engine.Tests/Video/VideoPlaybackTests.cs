@@ -50,7 +50,7 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (long)i), shown.Select(s => s.index));
         foreach (var (index, time, red) in shown)
         {
-            Assert.Equal(index, (long)Math.Floor(time * 10 + 1e-6));
+            Assert.Equal(index, (long)System.Math.Floor(time * 10 + 1e-6));
             Assert.InRange(red, index * 20 - 2, index * 20 + 2);
         }
         Assert.False(player.IsPlaying);
