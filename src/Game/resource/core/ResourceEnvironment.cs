@@ -65,6 +65,9 @@ public static class ResourceEnvironment
     /// <summary>Seconds of real time since start-up.</summary>
     public static Func<float> realtimeSinceStartup { get; set; } = () => Engine.Time.RealtimeSinceStartup;
 
+    /// <summary>Releases every audio player; the audio manager sets it.</summary>
+    public static Action releaseAllAudio { get; set; } = () => { };
+
     /// <summary>A line for the client log file.</summary>
     public static Action<string> addClientLog { get; set; } = _ => { };
 
