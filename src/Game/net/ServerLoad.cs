@@ -22,7 +22,7 @@ public sealed class ServerLoad
     private readonly Octets _inputBuf = new(64);
     private readonly object _lock = new();
     private Socket? client;
-    private Timer? _timeout;
+    private System.Threading.Timer? _timeout;
     private bool _finished;
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -57,7 +57,7 @@ public sealed class ServerLoad
         lock (_lock)
         {
             if (_timeout != null || _finished) return;
-            _timeout = new Timer(_ => Finish(), null, timeoutMiliSecond, Timeout.Infinite);
+            _timeout = new System.Threading.Timer(_ => Finish(), null, timeoutMiliSecond, Timeout.Infinite);
         }
         _ = Task.Run(RunAsync);
     }
@@ -138,7 +138,7 @@ public sealed class ServerLoad
     private void Finish()
     {
         Socket? socket;
-        Timer? timeout;
+        System.Threading.Timer? timeout;
         lock (_lock)
         {
             if (_finished) return;
