@@ -67,8 +67,12 @@ function R.class(name, parent)
     repeat
       local s = c.ssetters[key]
       if s ~= nil then s(value) return end
+      if c.sgetters[key] ~= nil then
+        error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
+      end
       c = c.parent
     until c == nil
+    -- scripts may add their own fields to a class table
     rawset(t, key, value)
   end
   cls.mt = mt

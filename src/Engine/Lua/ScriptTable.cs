@@ -12,7 +12,7 @@ public sealed class ScriptTable : ScriptRef
     {
         get
         {
-            var lua = State.Native;
+            var lua = Native();
             int top = lua.GetTop();
             try
             {
@@ -26,7 +26,7 @@ public sealed class ScriptTable : ScriptRef
         }
         set
         {
-            var lua = State.Native;
+            var lua = Native();
             int top = lua.GetTop();
             try
             {
@@ -46,7 +46,7 @@ public sealed class ScriptTable : ScriptRef
     {
         get
         {
-            var lua = State.Native;
+            var lua = Native();
             int top = lua.GetTop();
             try
             {
@@ -61,7 +61,7 @@ public sealed class ScriptTable : ScriptRef
         }
         set
         {
-            var lua = State.Native;
+            var lua = Native();
             int top = lua.GetTop();
             try
             {
@@ -79,7 +79,7 @@ public sealed class ScriptTable : ScriptRef
     /// <summary>The function under the key, or null when the value is not a function.</summary>
     public ScriptFunction? GetFunction(string key)
     {
-        var lua = State.Native;
+        var lua = Native();
         int top = lua.GetTop();
         try
         {
@@ -97,12 +97,19 @@ public sealed class ScriptTable : ScriptRef
     {
         get
         {
-            var lua = State.Native;
+            var lua = Native();
             Push(lua);
             long length = (long)lua.RawLen(-1);
             lua.Pop(1);
             return length;
         }
+    }
+
+    // checked before the first native call: a disposed state's stack must not be touched
+    private KeraLua.Lua Native()
+    {
+        CheckAlive();
+        return State.Native;
     }
 
     private void PushField(string key)

@@ -20,11 +20,9 @@ public struct Box
 
 public class Animal : IDestroyable
 {
-    public static int Created;
+    public Animal() { }
 
-    public Animal() => Created++;
-
-    public Animal(string name) : this() => Name = name;
+    public Animal(string name) => Name = name;
 
     public string Name { get; set; } = "animal";
 
