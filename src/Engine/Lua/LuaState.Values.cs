@@ -8,6 +8,9 @@ public sealed partial class LuaState
     /// <summary>Function handles by registry reference; the same script function always gets the same handle.</summary>
     internal Dictionary<int, ScriptFunction> Functions { get; } = new();
 
+    /// <summary>How many script functions have live handles: a leak shows here.</summary>
+    public int FunctionHandleCount => Functions.Count;
+
     /// <summary>Pushes any value: nil, numbers, strings, booleans, handles, or a script object for the rest.</summary>
     public void PushAny(Native lua, object? value)
     {
