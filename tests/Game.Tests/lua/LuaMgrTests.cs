@@ -145,14 +145,15 @@ public class LuaMgrTests
     {
         using var h = Started(MainModule);
         var state = h.Host.lua.State!;
-        int before = state.FunctionHandleCount;
-        Assert.True(before >= 12);
+        Assert.True(state.FunctionHandleCount >= 12);
         var held = h.Host.GetLuaFunction("print")!;
+        int leftAtDestory = -1;
+        h.Host.Destroying += () => leftAtDestory = state.FunctionHandleCount;
         h.Host.Destory();
+        Assert.Equal(1, leftAtDestory);
         Assert.True(h.Client.IsEmpty);
         Assert.Null(h.Host.lua.State);
         Assert.True(state.IsDisposed);
-        Assert.Equal(0, state.FunctionHandleCount);
         Assert.True(h.Host.IsInited);
         // a handle someone else kept is refused, not called into the closed state
         Assert.Throws<LuaException>(() => held.Call());

@@ -108,8 +108,8 @@ public sealed partial class LuaMgr
             client.FixedUpdater -= FixedUpdate;
         }
         _handlersAdded = false;
-        Destroying?.Invoke();
         ReleaseHandles();
+        Destroying?.Invoke();
         lua.DisposeState();
     }
 
