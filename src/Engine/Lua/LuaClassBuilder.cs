@@ -26,9 +26,10 @@ public sealed class LuaClassBuilder
         return new LuaClassBuilder(state, state.Native.GetTop());
     }
 
-    public void Method(string name, LuaFunction function) => Add("method", name, function, null);
+    /// <summary>An instance method; <paramref name="results"/> is its fixed number of results after the success mark, or -1.</summary>
+    public void Method(string name, LuaFunction function, int results = -1) => AddMethod("method", name, function, results);
 
-    public void StaticMethod(string name, LuaFunction function) => Add("smethod", name, function, null);
+    public void StaticMethod(string name, LuaFunction function, int results = -1) => AddMethod("smethod", name, function, results);
 
     public void Property(string name, LuaFunction? getter, LuaFunction? setter) => Add("prop", name, getter, setter);
 
@@ -75,6 +76,18 @@ public sealed class LuaClassBuilder
         }
         state.CallRuntime(2, 0);
         lua.SetTop(top);
+    }
+
+    private void AddMethod(string kind, string name, LuaFunction function, int results)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction(kind);
+        lua.PushCopy(_class);
+        lua.PushString(name);
+        lua.PushCFunction(function);
+        if (results >= 0) lua.PushInteger(results);
+        else lua.PushNil();
+        _state.CallRuntime(4, 0);
     }
 
     private void Add(string kind, string name, LuaFunction? first, LuaFunction? second)

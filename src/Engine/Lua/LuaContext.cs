@@ -94,17 +94,16 @@ public readonly struct LuaContext
 
     // --- argument checks ---------------------------------------------------------------------------------
 
+    /// <summary>An integer; a number with a fraction is truncated toward zero. Numeric strings convert, as in Lua.</summary>
     public long CheckInteger(int index)
     {
+        // one native call on the common path
+        if (Lua.ToIntegerX(index) is { } value) return value;
         if (Lua.Type(index) != LuaType.Number) throw Bad(index, "number");
-        return LuaValue.ToInt64(Lua, index);
+        return (long)Lua.ToNumber(index);
     }
 
-    public double CheckNumber(int index)
-    {
-        if (Lua.Type(index) != LuaType.Number) throw Bad(index, "number");
-        return Lua.ToNumber(index);
-    }
+    public double CheckNumber(int index) => Lua.ToNumberX(index) ?? throw Bad(index, "number");
 
     public bool CheckBoolean(int index)
     {

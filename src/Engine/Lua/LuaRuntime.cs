@@ -21,6 +21,16 @@ function R.wrap(f)
   return function(...) return check(f(...)) end
 end
 
+-- the common shapes without the vararg hop through check: no result, or one
+local function wrapn(f, n)
+  if n == 0 then
+    return function(...) local ok, e = f(...) if not ok then error(e, 2) end end
+  elseif n == 1 then
+    return function(...) local ok, r = f(...) if ok then return r end error(r, 2) end
+  end
+  return R.wrap(f)
+end
+
 function R.onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
   return traceback(msg, 2)
@@ -81,18 +91,18 @@ function R.class(name, parent)
   return cls, mt
 end
 
-function R.method(cls, name, f) cls.methods[name] = R.wrap(f) end
-function R.smethod(cls, name, f) rawset(cls.T, name, R.wrap(f)) end
+function R.method(cls, name, f, n) cls.methods[name] = wrapn(f, n) end
+function R.smethod(cls, name, f, n) rawset(cls.T, name, wrapn(f, n)) end
 function R.prop(cls, name, get, set)
-  if get then cls.getters[name] = R.wrap(get) end
-  if set then cls.setters[name] = R.wrap(set) end
+  if get then cls.getters[name] = wrapn(get, 1) end
+  if set then cls.setters[name] = wrapn(set, 0) end
 end
 function R.sprop(cls, name, get, set)
-  if get then cls.sgetters[name] = R.wrap(get) end
-  if set then cls.ssetters[name] = R.wrap(set) end
+  if get then cls.sgetters[name] = wrapn(get, 1) end
+  if set then cls.ssetters[name] = wrapn(set, 0) end
 end
 function R.ctor(cls, f)
-  local ctor = R.wrap(f)
+  local ctor = wrapn(f, 1)
   cls.smt.__call = function(_, ...) return ctor(...) end
 end
 function R.meta(cls, key, f) cls.mt[key] = f end

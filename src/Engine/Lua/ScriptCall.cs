@@ -37,7 +37,7 @@ public readonly struct ScriptCall : IDisposable
     {
         var lua = State.Native;
         if (lua.PCall(argumentCount, AllResults, _handler) == LuaStatus.OK) return true;
-        Debug.LogError("[Lua] " + lua.ToString(-1, false));
+        CallbackErrors.Report("[Lua] " + lua.ToString(-1, false));
         return false;
     }
 

@@ -32,7 +32,7 @@ public sealed class ScriptFunction : ScriptRef
         }
         catch (LuaException e)
         {
-            Debug.LogError("[Lua] Callback refused: " + e.Message);
+            CallbackErrors.Report("[Lua] Callback refused: " + e.Message);
             call = default;
             return false;
         }

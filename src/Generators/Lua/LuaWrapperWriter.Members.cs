@@ -14,9 +14,12 @@ namespace Generators.Lua
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
             Function(function, Overloads(name, variants, isStatic, call, constructs: false));
+            // a fixed result count lets the runtime use its cheaper wrapper
+            var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
+            string results = counts.Count == 1 ? ", " + counts[0] : "";
             _registrations.Add(isStatic
-                ? $"b.StaticMethod(\"{name}\", F_{function});"
-                : $"b.Method(\"{name}\", F_{function});");
+                ? $"b.StaticMethod(\"{name}\", F_{function}{results});"
+                : $"b.Method(\"{name}\", F_{function}{results});");
         }
 
         private void WriteConstructor()
@@ -192,7 +195,12 @@ namespace Generators.Lua
                 Parameters = parameters;
                 Result = result;
                 ScriptArguments = method.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
+                ResultCount = (result != null ? 1 : 0) +
+                              method.Parameters.Take(count).Count(p => p.RefKind is RefKind.Ref or RefKind.Out);
             }
+
+            /// <summary>Values pushed after the success mark.</summary>
+            public int ResultCount { get; }
 
             public IMethodSymbol Method { get; }
 

@@ -99,5 +99,12 @@ public static class Maths
     public static long Sum(long a, long b) => a + b;
 }
 
-[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Animal), typeof(Dog), typeof(Maths))]
+public class Holder<T>
+{
+    public static int Count => 2;
+
+    public T? Value { get; set; }
+}
+
+[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>))]
 public static partial class TestBindings;

@@ -19,7 +19,7 @@ public class LuaBindPassTests
         Assert.True(completed);
         Assert.True(pass.IsDone);
         Assert.Equal(registrations.Length / 4, steps);
-        Assert.Equal(new[] { 66, 100 }, reported);
+        Assert.Equal(new[] { 57, 100 }, reported);
         Assert.Equal(5L, server.State!.DoString("return Engine.Tests.Lua.Animal.Add(2, 3)"));
         server.DisposeState();
         Assert.Null(server.State);

@@ -144,3 +144,35 @@ public class LuaDelegateTests
         return logged;
     }
 }
+
+public class LuaLogCallbackTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailingOrStaleLogCallbackDoesNotFeedOnItsOwnReport(bool disposeFirst)
+    {
+        var lua = new BoundState();
+        lua.Run("calls = 0 function onlog(text) calls = calls + 1 error('log callback broke') end");
+        var callback = lua.State.GetFunction("onlog")!.GetDelegate<Action<string>>();
+        void OnLog(LogEntry entry) => callback(entry.Message);
+        Debug.LogMessageReceived += OnLog;
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            if (disposeFirst) lua.Dispose();
+            Debug.Log("hello");
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+            Debug.Sink = sink;
+        }
+        if (!disposeFirst)
+        {
+            Assert.Equal(2L, lua.Run("return calls"));
+            lua.Dispose();
+        }
+    }
+}

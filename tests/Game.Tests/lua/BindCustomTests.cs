@@ -30,7 +30,7 @@ public class BindCustomTests
     [InlineData("return System.String.Compare('a', 'b')", -1L)]
     [InlineData("return System.String.Concat", null)]
     [InlineData("return type(Game.lua.LuaModuleComponent)", "table")]
-    [InlineData("return Game.lua.LuaModuleComponent.constructor", null)]
+    [InlineData("return pcall(Game.bit)", false)]
     [InlineData("return type(Game.bit.band)", "function")]
     public void TheListedClassesAreVisibleUnderTheirFullNames(string source, object? expected)
     {
