@@ -26,10 +26,15 @@ public sealed class LuaClassBuilder
         return new LuaClassBuilder(state, state.Native.GetTop());
     }
 
-    /// <summary>An instance method; <paramref name="results"/> is its fixed number of results after the success mark, or -1.</summary>
-    public void Method(string name, LuaFunction function, int results = -1) => AddMethod("method", name, function, results);
+    /// <summary>
+    /// An instance method. <paramref name="results"/> is its fixed number of results after the success mark and
+    /// <paramref name="arity"/> its fixed number of script arguments (the object included), each -1 when it varies.
+    /// </summary>
+    public void Method(string name, LuaFunction function, int results = -1, int arity = -1) =>
+        AddMethod("method", name, function, results, arity);
 
-    public void StaticMethod(string name, LuaFunction function, int results = -1) => AddMethod("smethod", name, function, results);
+    public void StaticMethod(string name, LuaFunction function, int results = -1, int arity = -1) =>
+        AddMethod("smethod", name, function, results, arity);
 
     public void Property(string name, LuaFunction? getter, LuaFunction? setter) => Add("prop", name, getter, setter);
 
@@ -78,7 +83,7 @@ public sealed class LuaClassBuilder
         lua.SetTop(top);
     }
 
-    private void AddMethod(string kind, string name, LuaFunction function, int results)
+    private void AddMethod(string kind, string name, LuaFunction function, int results, int arity)
     {
         var lua = _state.Native;
         _state.PushRuntimeFunction(kind);
@@ -87,7 +92,9 @@ public sealed class LuaClassBuilder
         lua.PushCFunction(function);
         if (results >= 0) lua.PushInteger(results);
         else lua.PushNil();
-        _state.CallRuntime(4, 0);
+        if (arity >= 0) lua.PushInteger(arity);
+        else lua.PushNil();
+        _state.CallRuntime(5, 0);
     }
 
     private void Add(string kind, string name, LuaFunction? first, LuaFunction? second)

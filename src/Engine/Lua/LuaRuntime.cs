@@ -91,8 +91,27 @@ function R.class(name, parent)
   return cls, mt
 end
 
-function R.method(cls, name, f, n) cls.methods[name] = wrapn(f, n) end
-function R.smethod(cls, name, f, n) rawset(cls.T, name, wrapn(f, n)) end
+-- a member with one form and a fixed argument count also skips the vararg frame: closures of that arity
+-- are made from a source template, one template per arity and result count
+local templates = {}
+local function fixed(f, n, arity)
+  if (n ~= 0 and n ~= 1) or arity == nil or arity > 8 then return wrapn(f, n) end
+  local key = arity * 2 + n
+  local template = templates[key]
+  if template == nil then
+    local names = {}
+    for i = 1, arity do names[i] = "a" .. i end
+    local p = table.concat(names, ", ")
+    local body = n == 0 and "local ok, e = f(" .. p .. ") if not ok then error(e, 2) end"
+                         or "local ok, r = f(" .. p .. ") if ok then return r end error(r, 2)"
+    template = load("local f, error = ... return function(" .. p .. ") " .. body .. " end", "=wrapper")
+    templates[key] = template
+  end
+  return template(f, error)
+end
+
+function R.method(cls, name, f, n, arity) cls.methods[name] = fixed(f, n, arity) end
+function R.smethod(cls, name, f, n, arity) rawset(cls.T, name, fixed(f, n, arity)) end
 function R.prop(cls, name, get, set)
   if get then cls.getters[name] = wrapn(get, 1) end
   if set then cls.setters[name] = wrapn(set, 0) end

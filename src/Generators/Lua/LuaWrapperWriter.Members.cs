@@ -16,7 +16,8 @@ namespace Generators.Lua
             Function(function, Overloads(name, variants, isStatic, call, constructs: false));
             // a fixed result count lets the runtime use its cheaper wrapper
             var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
-            string results = counts.Count == 1 ? ", " + counts[0] : "";
+            string results = counts.Count == 1 ? ", " + counts[0] : ", -1";
+            if (variants.Count == 1) results += ", " + (variants[0].ScriptArguments + (isStatic ? 0 : 1));
             _registrations.Add(isStatic
                 ? $"b.StaticMethod(\"{name}\", F_{function}{results});"
                 : $"b.Method(\"{name}\", F_{function}{results});");
