@@ -68,6 +68,22 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void BoundMembersWorkInsideCoroutines()
+    {
+        using var lua = new BoundState();
+        Assert.Equal("int 2|3|woof", lua.Run("""
+            return coroutine.wrap(function()
+              local a = Engine.Tests.Lua.Animal('c')
+              coroutine.yield(a:Describe(2) .. '|' .. Engine.Tests.Lua.Animal.Add(1, 2) .. '|' .. Engine.Tests.Lua.Dog():Speak())
+            end)()
+            """));
+        var error = Assert.Throws<LuaScriptException>(() =>
+            lua.Run("return coroutine.wrap(function() Engine.Tests.Lua.Animal():Throw() end)()"));
+        Assert.Contains("thrown from C#", error.Message);
+        Assert.Equal(0, lua.Top);
+    }
+
+    [Fact]
     public void RequireUsesTheLoaderOnceAndFindsDottedNames()
     {
         using var lua = new BoundState();
