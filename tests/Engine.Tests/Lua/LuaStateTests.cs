@@ -8,6 +8,7 @@ public class LuaStateTests
     [InlineData("return 42", 42L)]
     [InlineData("return 1.5", 1.5)]
     [InlineData("return 'text'", "text")]
+    [InlineData("return '未知的类型：' .. #'未'", "未知的类型：3")]
     [InlineData("return true", true)]
     [InlineData("return nil", null)]
     [InlineData("local x = 1", null)]
