@@ -11,5 +11,8 @@ namespace Game.lua;
     typeof(string),
     typeof(Type),
     typeof(bit),
-    typeof(LuaModuleComponent))]
+    typeof(LuaModuleComponent),
+    typeof(LuaHelper),
+    typeof(Game.GameScreen),
+    typeof(Game.GameScreen.Resolution))]
 public static partial class BindCustom;

@@ -1,0 +1,158 @@
+using System.Collections;
+using Engine;
+using Engine.Scenes;
+using Game.Workflow;
+using GameCommon.Res;
+
+namespace Game;
+
+/// <summary>
+/// The boot component of the first scene (and of the scene "game" after a restart): splash screens, logo video
+/// and the launcher state on its canvas, then the asset manager, the main scene's bundle and the scene "main".
+/// </summary>
+public sealed class Boot : Behaviour
+{
+    public enum ScriptLoadMode
+    {
+        Bundle = 0,
+        File = 1,
+    }
+
+    public const string Language = "Language";
+    public const string Language_Ch = "Language_Ch";
+    public const string SplashListName = "splashscreen";
+    public const string LogoVideo = "logo.mp4";
+    public const string MainBundle = "scene/main.bundle";
+    public const string MainScene = "main";
+    public const float SplashDuration = 2f;
+
+    public static readonly Dictionary<string, int> LanguageMap = new() { ["en"] = 10, ["vi"] = 39, ["th"] = 36, ["zh-hans"] = 40 };
+    public static readonly Dictionary<int, string> LanguageSDKMap = LanguageMap.ToDictionary(p => p.Value, p => p.Key);
+    public static string baseLanguage = "zh-hans";
+
+    /// <summary>How the main bundle is loaded: from its file at once, the bundle itself as the asset, kept.</summary>
+    internal static readonly LoadConfig MainBundleConfig = new(LoadConfig.LoadType.BundleFromFileSync,
+        LoadConfig.DecomType.NullAsset, LoadConfig.UnloadType.NotUnload, LoadConfig.CacheType.Defalut);
+
+    private static Boot? _mInstance;
+    private readonly HashSet<string> _names = new();
+
+    public ScriptLoadMode m_ScriptLoadMode;
+
+    public Canvas gameStart { get; } = new(true);
+
+    public static Boot? Instance => _mInstance ? _mInstance : null;
+
+    public static ScriptLoadMode scriptLoadMode => Instance?.m_ScriptLoadMode ?? ScriptLoadMode.Bundle;
+
+    /// <summary>The error that stopped the start-up, or null while it goes on (or has finished).</summary>
+    public static string? StartupFailure { get; private set; }
+
+    /// <summary>Raised with the error text when a start-up step fails.</summary>
+    public static event Action<string>? StartupFailed;
+
+    public static Coroutine StartCo(IEnumerator routine) =>
+        (Instance ?? throw new InvalidOperationException("[Boot] No live boot component to run the routine on")).StartCoroutine(routine);
+
+    public void Destroy() => Destroy(GameObject);
+
+    protected override void Start()
+    {
+        StartupFailure = null;
+        if (Instance is { } previous && previous != this)
+        {
+            Destroy(previous.GameObject);
+            _mInstance = this;
+            DontDestroyOnLoad(GameObject);
+            Resources.UnloadUnusedAssets();
+            GC.Collect();
+        }
+        else
+        {
+            _mInstance = this;
+            Launcher.Services.InitApplication();
+            DontDestroyOnLoad(GameObject);
+            AddSplashScreens();
+            if (Launcher.CreateVideoState is { } video) gameStart.AddState("State_PlayVideo", video(LogoVideo, false));
+            else Debug.Log("[Boot] No video player: the logo video is left out");
+        }
+        gameStart.AddState("State_GameInit", new GameInit(this, Time.TimeSinceStart));
+        if (StepCanvas(start: true)) StartCoroutine(BootRoutine());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_mInstance, this)) _mInstance = null;
+    }
+
+    /// <summary>One splash state per line of the built-in list; a repeated name is shown once.</summary>
+    private void AddSplashScreens()
+    {
+        var list = Resources.Load<TextAsset>(SplashListName);
+        if (list == null) return;
+        foreach (var line in list.text.Replace("\r", string.Empty).Split('\n'))
+        {
+            if (line.Trim().Length == 0) continue;
+            var name = "State_" + line;
+            if (!_names.Add(name))
+            {
+                Debug.LogWarning("[Boot] The splash screen \"" + line + "\" is listed twice; it is shown once");
+                continue;
+            }
+            gameStart.AddState(name, new SplashScreen(this, line, SplashDuration));
+        }
+    }
+
+    private IEnumerator BootRoutine()
+    {
+        while (!gameStart.isEnd)
+        {
+            if (!StepCanvas(start: false)) yield break;
+            yield return null;
+        }
+        Debug.Log("=====> OnGameStart");
+        SingletonBehaviour<AssetManager>.Init(GameObject, true);
+        var main = AssetManager.LoadAsset(MainBundle, null, MainBundleConfig, (byte)ELoadPriority.Normal);
+        while (main != null && !main.isFinish) yield return null;
+        if (main == null || !string.IsNullOrEmpty(main.error))
+            Debug.LogError("[Boot] The main bundle did not load: " + (main?.error ?? "no load unit"));
+        Debug.Log("=====> OnGameStart main.bundle");
+        SceneLoadOperation load;
+        try
+        {
+            load = SceneManager.LoadSceneAsync(MainScene, LoadSceneMode.Single);
+        }
+        catch (Exception e)
+        {
+            Fail("the scene \"" + MainScene + "\" cannot be loaded", e);
+            yield break;
+        }
+        yield return load;
+    }
+
+    /// <summary>One canvas step; a step that throws stops the start-up and is reported, not left to hang.</summary>
+    private bool StepCanvas(bool start)
+    {
+        try
+        {
+            if (start) gameStart.Start();
+            else gameStart.Update();
+            return true;
+        }
+        catch (Exception e)
+        {
+            var state = gameStart.currentState?.GetType().Name ?? "boot";
+            Fail("the step " + state + " failed", e);
+            return false;
+        }
+    }
+
+    private static void Fail(string what, Exception e)
+    {
+        var message = "[Boot] Start-up stopped: " + what + ": " + e;
+        StartupFailure = message;
+        Debug.LogError(message);
+        Launcher.Services.UpdateDialog?.SetValue(0f, string.Empty);
+        StartupFailed?.Invoke(message);
+    }
+}

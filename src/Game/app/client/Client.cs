@@ -1,0 +1,195 @@
+using Engine;
+using Game.lua;
+using Game.Tools;
+using Game.Workflow;
+using GameCommon.Res;
+
+namespace Game;
+
+/// <summary>
+/// The client: the start and restart workflows, the per-frame, late-frame and per-second handler lists, the
+/// reachability watch, the cameras, the quit sequence and the message bus to the scripts. Made by <c>Main</c>
+/// and cleared when <c>Main</c> is destroyed. Main thread only.
+/// </summary>
+public sealed class Client : Singleton<Client>, IScriptHostClient
+{
+    /// <summary>Parameterless handlers run at quit.</summary>
+    public sealed class GameEvents
+    {
+        public event Action? applicationQuit;
+
+        internal void RaiseApplicationQuit() => applicationQuit?.Invoke();
+    }
+
+    private Action? _updater, _lateUpdater, _fixedUpdater;
+    private Action<int>? _secondUpdater;
+    private Action<string>? _msgHandler;
+    private Action<string>? _bus;
+    private Camera? m_MainCamera;
+    private int m_LastSecondUpdateTime;
+    private NetworkReachability m_NetworkMode;
+
+    private Client()
+    {
+    }
+
+    /// <summary>The live client, or null when none has been made since the last clear.</summary>
+    public static Client? Current => Volatile.Read(ref s_instance);
+
+    public Canvas gameStart { get; } = new(true);
+
+    public GameEvents gameEvents { get; } = new();
+
+    public event Action Updater { add => _updater += value; remove => _updater -= value; }
+
+    public event Action LateUpdater { add => _lateUpdater += value; remove => _lateUpdater -= value; }
+
+    public event Action<int> SecondUpdater { add => _secondUpdater += value; remove => _secondUpdater -= value; }
+
+    public event Action FixedUpdater { add => _fixedUpdater += value; remove => _fixedUpdater -= value; }
+
+    public event Action<string> MsgHandler { add => _msgHandler += value; remove => _msgHandler -= value; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (!m_MainCamera) m_MainCamera = Camera.Main;
+            return m_MainCamera;
+        }
+        set => m_MainCamera = value;
+    }
+
+    public Camera? UICamera => ClientServices.UIRoot?.uiCamera;
+
+    public GameObject? GameMain => global::Main.Instance is { } main ? main.GameObject : null;
+
+    /// <summary>
+    /// The message bus: hands the event to every receiver in order, inside one guard. With no receiver (before
+    /// the scripts report their initialisation done) the event is dropped.
+    /// </summary>
+    public void OnMessage(string msgName)
+    {
+        var receivers = _msgHandler;
+        if (receivers == null) return;
+        try
+        {
+            receivers(msgName);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(string.Format("Client OnMessage Exception: {0}", e));
+        }
+    }
+
+    /// <summary>Starts the restart after a hot update: the ended canvas runs the new state.</summary>
+    public void AddUpdateState()
+    {
+        gameStart.AddState("State_GameUpdate", new GameUpdate());
+        gameStart.Start();
+    }
+
+    /// <summary>The next frame step runs a second tick with the current second.</summary>
+    public void ResetSecondUpdateTime() => m_LastSecondUpdateTime = 0;
+
+    internal void SetUp(GameObject gameMain)
+    {
+        ClientServices.UIRoot?.Init();
+        if (MainCamera is { } camera) Engine.Object.DontDestroyOnLoad(camera.GameObject);
+        ClientServices.ClientLog?.Init(this);
+        GameScreen.Instance.Init();
+
+        PlaceUnder(gameMain, SingletonBehaviour<AssetManager>.Init(gameMain, true));
+        PlaceUnder(gameMain, SingletonBehaviour<PoolManager>.Init(gameMain, true));
+        PlaceUnder(gameMain, SingletonBehaviour<ResourceManager>.Init(gameMain, true));
+
+        if (SystemInfo.SystemMemorySize <= 1024)
+        {
+            ResourceEnvironment.settings.maxAssetLoadCount = 5;
+            ResourceEnvironment.settings.maxBundleLoadCount = 5;
+        }
+        Updater += AoiManager.Instance.Update;
+
+        _bus = OnMessage;
+        ClientMessages.Sink = _bus;
+        TimeTool.ServerTimeSet += ResetSecondUpdateTime;
+        ScriptHostWiring.Connect(this);
+    }
+
+    internal void Start()
+    {
+        Debug.Log("Client Start");
+        gameStart.AddState("State_GameStart", new GameStart());
+        gameStart.Start();
+        m_NetworkMode = Application.InternetReachability;
+    }
+
+    /// <summary>While the start or restart workflow runs only the workflow steps; then the guarded tick.</summary>
+    internal void Update()
+    {
+        if (!gameStart.isEnd)
+        {
+            gameStart.Update();
+            return;
+        }
+        try
+        {
+            SecondTick();
+            _updater?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // the whole exception: type and message say what failed, the trace says where
+            Debug.LogError(string.Format("Client Update Exception: {0}", e));
+        }
+    }
+
+    internal void LateUpdate()
+    {
+        _lateUpdater?.Invoke();
+        GameScreen.Instance.CheckSize();
+    }
+
+    internal void OnApplicationQuit()
+    {
+        gameEvents.RaiseApplicationQuit();
+        ClientServices.MapScenes.CleanUp();
+        ClientServices.ClientLog?.OnApplicationQuit();
+        if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
+    }
+
+    /// <summary>Ends the workflow, drops cameras, handlers and screen watch, and gives up the instance.</summary>
+    public void Clear()
+    {
+        gameStart.End();
+        m_MainCamera = null;
+        AoiManager.Instance.Clear();
+        ClientServices.UIRoot?.Clear();
+        GameScreen.Instance.Clear();
+        _updater = null;
+        _lateUpdater = null;
+        _secondUpdater = null;
+        _fixedUpdater = null;
+        TimeTool.ServerTimeSet -= ResetSecondUpdateTime;
+        if (_bus != null && ClientMessages.Sink == _bus) ClientMessages.Sink = null;
+        Interlocked.CompareExchange(ref s_instance, null, this);
+    }
+
+    private void SecondTick()
+    {
+        int now = (int)TimeTool.ServerNow();
+        if (m_LastSecondUpdateTime >= now) return;
+        m_LastSecondUpdateTime = now;
+        _secondUpdater?.Invoke(now);
+        var reachability = Application.InternetReachability;
+        if (reachability == m_NetworkMode) return;
+        var old = m_NetworkMode;
+        m_NetworkMode = reachability;
+        OnMessage(string.Format("networkchanged:{0}:{1}", (int)old, (int)reachability));
+    }
+
+    private static void PlaceUnder(GameObject gameMain, Component manager)
+    {
+        if (manager.GameObject != gameMain) manager.Transform.SetParent(gameMain.Transform, false);
+    }
+}

@@ -1,0 +1,46 @@
+using Engine;
+using Engine.Scenes;
+using Game.lua;
+using Game.Workflow;
+
+namespace Game;
+
+/// <summary>
+/// The tear-down for the restart after a hot update, one phase per step: the script host and the input
+/// callbacks, the world's root objects, then the game main object and the load of the scene "game".
+/// </summary>
+public sealed class GameUpdate : State
+{
+    public const string RestartSceneName = "game";
+
+    internal static readonly string[] WorldRoots =
+        ["characters", "spawnobjects", "skilleffectpool", "commoneffectpool", "CameraController", "CharacterModel_Prototype", "selection"];
+
+    private int m_Phase;
+
+    protected override void OnStart() => m_Phase = 0;
+
+    protected override void OnUpdate()
+    {
+        switch (m_Phase)
+        {
+            case 0:
+                if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
+                ClientServices.ClearInputActions?.Invoke();
+                m_Phase = 1;
+                break;
+            case 1:
+                foreach (var name in WorldRoots)
+                {
+                    if (GameObject.Find("/" + name) is { } root) Engine.Object.Destroy(root);
+                }
+                m_Phase = 2;
+                break;
+            default:
+                global::Main.Instance?.Destroy();
+                SceneManager.LoadSceneAsync(RestartSceneName, LoadSceneMode.Single);
+                End();
+                break;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+using Aio;
+using Engine.Assets;
+using Game.lua;
+using GameCommon.Res;
+
+namespace Game;
+
+/// <summary>Connects the script host to the client, the routine host, the script bundle and the network session.</summary>
+internal static class ScriptHostWiring
+{
+    public static void Connect(Client client)
+    {
+        LuaMgr.Instance.Environment = new LuaHostEnvironment
+        {
+            Client = client,
+            Routines = new UtilRoutines(),
+            ScriptBundle = new ResourceManagerScripts(),
+            FileMode = Boot.scriptLoadMode == Boot.ScriptLoadMode.File,
+            ResolveWritablePath = path => ResourceEnvironment.paths.GetPath(path),
+            SetInitProgress = LuaHelper.SetInitProgress,
+            ProcessNetworkMessages = Session.Instance.ProcessMsg,
+            StateCreated = _ => LuaHelper.Init(),
+        };
+        LuaProtocol.Receiver = (type, stream) => LuaMgr.Instance.Receive(type, stream);
+    }
+
+    private sealed class UtilRoutines : IRoutineHost
+    {
+        public void StartRoutine(IEnumerator routine) => Util.StartCo(routine);
+    }
+
+    private sealed class ResourceManagerScripts : IScriptBundle
+    {
+        public byte[]? LoadLua(string assetName) => ResourceManager.LoadLua(assetName)?.bytes;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text;
+using Engine;
+using Engine.Lua;
+using Game;
+using Game.lua;
+using GameCommon.Res;
+
+/// <summary>
+/// The static script API: everything the scripts call that has no bound class of its own. Every public member
+/// is script-visible; members marked hidden serve native callers only. Main thread only.
+/// </summary>
+public static partial class LuaHelper
+{
+    /// <summary>Takes one string and returns one (the text translation callback).</summary>
+    public delegate string StringAction(string text);
+
+    public static Dictionary<int, string> AxisTypeName = new()
+    {
+        [0] = "Mouse X", [1] = "Mouse Y", [2] = "Mouse ScrollWheel", [3] = "Vertical", [4] = "Horizontal",
+    };
+
+    public static ScriptTable? name_hash_map;
+    public static Camera? m_mainCamera;
+    public static Dictionary<int, string> hash_name_map = new();
+    internal static readonly Dictionary<string, int> allManagedObjects = new();
+    internal static readonly Dictionary<string, int> savedManagedObjects = new();
+    private static StringAction? s_localizationFunc;
+
+    /// <summary>The text translation callback; the scripts can set it but not read it.</summary>
+    public static StringAction? LocalizationFunc
+    {
+        [LuaHide] get => s_localizationFunc;
+        set => s_localizationFunc = value;
+    }
+
+    /// <summary>Makes the shared state-name table; the script host calls it before any script runs.</summary>
+    public static void Init()
+    {
+        LuaDelegates.Register<StringAction>(f => text => f.Invoke<string, string>(text) ?? string.Empty);
+        name_hash_map = LuaMgr.Instance.CreateTable();
+    }
+
+    /// <summary>Runs the module and returns its result when that is a table, else null.</summary>
+    public static ScriptTable? DoFile(string path)
+    {
+        var result = LuaMgr.Instance.DoFile(path);
+        if (result is ScriptTable table) return table;
+        (result as IDisposable)?.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// The text of a data or script file: in file mode the writable storage's copy when it exists, else the
+    /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".bytes" after
+    /// ".lua"); the empty string when neither has it.
+    /// </summary>
+    public static string GetCavData(string path)
+    {
+        if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File)
+        {
+            var file = WritablePath(path);
+            if (File.Exists(file)) return File.ReadAllText(file);
+        }
+        var asset = LoadConfigData(DataAssetName(path));
+        return asset?.text ?? string.Empty;
+    }
+
+    internal static string DataAssetName(string path) =>
+        path.EndsWith(".data", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".txt"
+        : path.EndsWith(".lua", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".bytes"
+        : "assets/gameassets/" + path;
+
+    /// <summary>Whether a script module can be loaded, by the script loader's naming rule.</summary>
+    public static bool ScriptExists(string name)
+    {
+        var relative = name.Replace('.', '/');
+        bool is64 = Environment.Is64BitProcess;
+        var asset = (is64 ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + relative + ".lua.bytes";
+        if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File &&
+            File.Exists(ResourceEnvironment.paths.GetPath((is64 ? "lua/" : "lua32/") + relative + ".lua")))
+            return true;
+        return ExistLua(asset);
+    }
+
+    /// <summary>The path in the writable storage: backslashes turned into "/", lower-cased.</summary>
+    public static string GetPath(string path) => WritablePath(path);
+
+    /// <summary>The file's UTF-8 text; the empty string when it does not exist.</summary>
+    public static string LoadFile(string path)
+    {
+        var file = WritablePath(path);
+        return File.Exists(file) ? File.ReadAllText(file, Encoding.UTF8) : string.Empty;
+    }
+
+    /// <summary>Writes the whole file (UTF-8, no byte-order mark); the old content is replaced in one move.</summary>
+    public static void SaveFile(string path, string content)
+    {
+        var file = WritablePath(path);
+        var temp = file + ".tmp";
+        File.WriteAllText(temp, content, new UTF8Encoding(false));
+        File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
+    public static void CreateDirectory(string dir) => Directory.CreateDirectory(WritablePath(dir));
+
+    public static void OnLuaInitDone() => LuaMgr.Instance.OnInitDone();
+
+    public static void BeginHotUpdate() =>
+        (Client.Current ?? throw new InvalidOperationException("[LuaHelper] No client to restart")).AddUpdateState();
+
+    /// <summary>The first class of that full name in the loaded modules, in load order.</summary>
+    [LuaHide]
+    public static Type? GetType(string typeName)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetType(typeName) is { } type) return type;
+        }
+        return null;
+    }
+
+    public static Array CreateArrayInstance(Type type, int length) => Array.CreateInstance(type, length);
+
+    /// <summary>True for null and for a destroyed engine object.</summary>
+    public static bool IsNull(object? obj) => obj is null || (obj is Engine.Object o && !Engine.Object.IsAlive(o));
+
+    /// <summary>A callback without arguments that calls the script function.</summary>
+    public static System.Action Action(ScriptFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        return () => func.Call();
+    }
+
+    public static void Concat<T>(ScriptTable table, Dictionary<int, T> map)
+    {
+        foreach (var (key, value) in map) table[key] = value;
+    }
+
+    public static void Concat<T>(ScriptTable table, Dictionary<string, T> map)
+    {
+        foreach (var (key, value) in map) table[key] = value;
+    }
+
+    public static byte[] Utf8ToUtf16(byte[] bytes) => Encoding.Unicode.GetBytes(Encoding.UTF8.GetString(bytes));
+
+    public static byte[] Utf16ToUtf8(byte[] bytes) => Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes));
+
+    public static int[] VersionInfo() => [];
+
+    /// <summary>
+    /// Resolves a script-given path in the writable storage. A path that would leave the storage (through ".."
+    /// or as an absolute path) is refused: scripts may read and write only their own files.
+    /// </summary>
+    internal static string WritablePath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(ResourceEnvironment.paths.GetPath(string.Empty)));
+        var resolved = ResourceEnvironment.paths.GetPath(path);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(resolved));
+        if (full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return resolved;
+        throw new UnauthorizedAccessException("[LuaHelper] The path leaves the writable storage: " + path);
+    }
+
+    // the resource manager's text assets, behind seams so that tests can stand in for the bundles
+    internal static Func<string, TextAsset?> LoadConfigData { get; set; } = ResourceManager.LoadConfigData;
+
+    internal static Func<string, bool> ExistLua { get; set; } = ResourceManager.ExistLua;
+}
