@@ -12,6 +12,11 @@ public class BindCustomTests
         "Lua_System_Type",
         "Lua_Game_bit",
         "Lua_Game_lua_LuaModuleComponent",
+        "Lua_Util",
+        "Lua_Engine_Input",
+        "Lua_LuaHelper",
+        "Lua_Game_GameScreen",
+        "Lua_Game_GameScreen_Resolution",
     ];
 
     [Fact]

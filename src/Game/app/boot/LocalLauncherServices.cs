@@ -127,8 +127,8 @@ public sealed class LocalLauncherServices(string? packagedRoot = null, string? w
 }
 
 /// <summary>
-/// The update dialog made from the object template "DlgResourceUpdate" (or its language variant) under
-/// "UI Root/UI_Root": a child named "ProgressFill" is stretched along x by the progress.
+/// The update dialog made from the object template "DlgResourceUpdate" (or its language variant), kept across
+/// scenes: a child named "ProgressFill" is stretched along x by the progress.
 /// </summary>
 public sealed class LocalUpdateDialog : IUpdateDialog
 {
@@ -155,8 +155,9 @@ public sealed class LocalUpdateDialog : IUpdateDialog
         GameObject? root = null;
         if (template != null)
         {
-            var parent = GameObject.Find("UI Root/UI_Root");
-            root = Object.Instantiate(template, parent?.Transform);
+            // the dialog stays up while the launcher moves from scene to scene, until the scripts hide it
+            root = Object.Instantiate(template);
+            Object.DontDestroyOnLoad(root);
         }
         var dialog = new LocalUpdateDialog(root);
         dialog.SetValue(0f, string.Empty);

@@ -72,7 +72,8 @@ public sealed class EngineMapScenes : IMapScenes
 
     public void LoadScene(string sceneName, int additive, Action? callback)
     {
-        if (string.IsNullOrEmpty(sceneName) || sceneName == _current) return;
+        // a scene that a later load has replaced is no longer current
+        if (string.IsNullOrEmpty(sceneName) || (sceneName == _current && SceneManager.GetSceneByName(sceneName) != null)) return;
         _current = sceneName;
         _load = SceneManager.LoadSceneAsync(sceneName, additive != 0 ? LoadSceneMode.Additive : LoadSceneMode.Single);
         if (callback != null) _load.Completed += _ => callback();

@@ -12,6 +12,8 @@ namespace Game.lua;
     typeof(Type),
     typeof(bit),
     typeof(LuaModuleComponent),
+    typeof(Util),
+    typeof(Engine.Input),
     typeof(LuaHelper),
     typeof(Game.GameScreen),
     typeof(Game.GameScreen.Resolution))]

@@ -1,0 +1,45 @@
+using Engine;
+using Engine.Assets;
+using Engine.Scenes;
+using GameCommon.Res;
+
+namespace Game;
+
+/// <summary>
+/// Starts the game from a content folder: packs its data, points the engine and the resource system at the
+/// packaged data and the writable storage, mounts the built-in resources and loads the boot scene.
+/// </summary>
+public static class GameContent
+{
+    public const string BootScene = "boot";
+    public const string ContentVariable = "GAME_CONTENT";
+
+    /// <summary>The content folder named by GAME_CONTENT, else "game" beside the program; null when neither has a boot scene.</summary>
+    public static string? Locate(string programFolder)
+    {
+        var named = Environment.GetEnvironmentVariable(ContentVariable);
+        var folder = string.IsNullOrEmpty(named) ? Path.Combine(programFolder, "game") : named;
+        return File.Exists(Path.Combine(folder, "scenes", BootScene + FolderSceneSource.SceneExtension)) ? Path.GetFullPath(folder) : null;
+    }
+
+    /// <summary>Sets everything up and loads the boot scene; the caller then runs the loop's frames.</summary>
+    public static void Start(EngineLoop loop, string contentFolder, string? packagedFolder = null, string? writableFolder = null)
+    {
+        var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
+        ContentPackager.Pack(contentFolder, packaged);
+        Application.StreamingAssetsPath = packaged;
+        if (writableFolder != null) Application.PersistentDataPath = writableFolder;
+        var writable = Application.PersistentDataPath;
+        ResourceEnvironment.paths = new FolderResourcePaths(writable, packaged);
+        Launcher.Services = new LocalLauncherServices(packaged, writable);
+
+        Resources.UnmountAll();
+        var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);
+        if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
+        SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
+        ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
+        FrameServices.Attach(loop);
+        SceneManager.LoadScene(BootScene);
+    }
+}

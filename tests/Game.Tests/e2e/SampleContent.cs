@@ -1,0 +1,143 @@
+using System.Collections;
+using Engine;
+using Game.Tests.Util;
+
+namespace Game.Tests.e2e;
+
+/// <summary>The shape component that the sample's scenes name; drawing is the Player's, so here it only exists.</summary>
+public sealed class PrimitiveShape : Behaviour
+{
+    public PrimitiveType Primitive { get; set; }
+
+    public Color Color { get; set; }
+}
+
+/// <summary>Records every value the loading bar is given, in order, and passes it on.</summary>
+internal sealed class RecordingLauncher(ILauncherServices inner) : ILauncherServices
+{
+    public readonly List<float> Progress = new();
+    public readonly List<string> Status = new();
+    private RecordingDialog? _dialog;
+
+    public IUpdateDialog? UpdateDialog => inner.UpdateDialog is { } live ? _dialog ??= new RecordingDialog(this, live) : null;
+
+    public IUpdateDialog CreateUpdateDialog(string langue) => _dialog = new RecordingDialog(this, inner.CreateUpdateDialog(langue));
+
+    public void InitApplication() => inner.InitApplication();
+
+    public IEnumerator LoadBootStrap() => inner.LoadBootStrap();
+
+    public bool IsBootStrapOver => inner.IsBootStrapOver;
+
+    public IEnumerator UnzipData() => inner.UnzipData();
+
+    public bool IsUnzipOver => inner.IsUnzipOver;
+
+    public int UnZipProgress => inner.UnZipProgress;
+
+    public void StartPatchManager(GameObject patchObject) => inner.StartPatchManager(patchObject);
+
+    public bool IsDownloadDone => inner.IsDownloadDone;
+
+    public void InitSettings() => inner.InitSettings();
+
+    private sealed class RecordingDialog(RecordingLauncher owner, IUpdateDialog inner) : IUpdateDialog
+    {
+        public void SetProgressValue(float value)
+        {
+            owner.Progress.Add(value);
+            inner.SetProgressValue(value);
+        }
+
+        public void SetValue(float value, string text)
+        {
+            owner.Progress.Add(value);
+            owner.Status.Add(text);
+            inner.SetValue(value, text);
+        }
+
+        public void DestroyDialog()
+        {
+            owner._dialog = null;
+            inner.DestroyDialog();
+        }
+    }
+}
+
+/// <summary>
+/// The Player's start-up over the sample content in a scratch writable storage, with a frame clock that moves
+/// 50 ms a frame, so the splash screens and waits take a known number of frames.
+/// </summary>
+internal sealed class SampleRun : IDisposable
+{
+    public const float FrameSeconds = 0.05f;
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("sample-run-");
+    private double _clock;
+
+    public SampleRun()
+    {
+        Loop = new EngineLoop(() => _clock);
+        Log = new LogCapture();
+        PlayerPrefs.UseFile(Path.Combine(_scratch.FullName, "prefs.dat"));
+        PlayerPrefs.DeleteAll();
+        ComponentRegistry.Register<PrimitiveShape>();
+        Input.Source = Script;
+        GameContent.Start(Loop, ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
+        Launcher = new RecordingLauncher(Game.Launcher.Services);
+        Game.Launcher.Services = Launcher;
+    }
+
+    public EngineLoop Loop { get; }
+
+    public LogCapture Log { get; }
+
+    public RecordingLauncher Launcher { get; }
+
+    public ScriptedInputSource Script { get; } = new();
+
+    public int Frames { get; private set; }
+
+    public static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "samples", "game");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            throw new DirectoryNotFoundException("samples/game not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public int Count(string logText) => Log.Entries.Count(e => e.Message.Contains(logText, StringComparison.Ordinal));
+
+    /// <summary>Runs frames until the condition holds; false when the limit is reached first.</summary>
+    public bool RunUntil(Func<bool> condition, int limit = 2000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            _clock += FrameSeconds;
+            Loop.Tick(FrameSeconds);
+            Frames++;
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Loop.Quit();
+        Input.Source = NoInputSource.Instance;
+        Game.Launcher.Services = new LocalLauncherServices();
+        Log.Dispose();
+        try
+        {
+            _scratch.Delete(true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Engine;
+using Engine.Scenes;
+using Game.lua;
+using Game.Tests.Util;
+
+namespace Game.Tests.e2e;
+
+[Collection(EngineLoopCollection.Name)]
+public class SampleRoadTests
+{
+    private const string Shown = "[login] login screen shown";
+
+    [Fact]
+    public void TheSampleRunsFromBootToTheLoginSceneAndBackThroughTheHotUpdate()
+    {
+        using var run = new SampleRun();
+
+        Assert.True(run.RunUntil(() => run.Count(Shown) == 1), "the login screen did not show: " + Boot.StartupFailure);
+        Assert.Null(Boot.StartupFailure);
+        Assert.NotNull(SceneManager.GetSceneByName(ClientServices.LoginSceneName));
+        Assert.True(LuaMgr.Instance.IsInited);
+        Assert.Equal(1, run.Count("=====> OnGameStart main.bundle"));
+        Assert.Equal(new[] { "InitSDK", "Unzip", "StartGame" }, run.Launcher.Status);
+        Assert.Empty(run.Log.Errors);
+
+        // the bar after the launcher's last step (StartGame at 0): binding within 0.1 to 0.3, then 0.3 + 0.6 r for r = 1/4 .. 1, then the last tenth
+        var bar = run.Launcher.Progress.Skip(run.Launcher.Progress.LastIndexOf(0f) + 1).ToList();
+        var binding = bar.TakeWhile(p => p <= 0.3f + 1e-5f).ToList();
+        Assert.NotEmpty(binding);
+        Assert.All(binding, p => Assert.InRange(p, 0.1f, 0.3f + 1e-5f));
+        Assert.Equal(0.3f, binding[^1], 5);
+        var scripts = bar.Skip(binding.Count).Take(4).Select(p => MathF.Round(p, 4));
+        Assert.Equal(new[] { 0.45f, 0.6f, 0.75f, 0.9f }, scripts);
+        var lastTenth = bar.Skip(binding.Count + 4).ToList();
+        Assert.NotEmpty(lastTenth);
+        Assert.All(lastTenth, p => Assert.InRange(p, 0.9f, 1f));
+        Assert.Equal(1f, lastTenth[^1], 5);
+
+        var firstClient = Client.Current;
+        var firstBoot = Boot.Instance;
+        run.Script.PressKey(Input.State.FrameCount + 1, KeyCode.U).ReleaseKey(Input.State.FrameCount + 2, KeyCode.U);
+
+        Assert.True(run.RunUntil(() => run.Count(Shown) == 2), "the restart did not come back to the login screen: " + Boot.StartupFailure);
+        Assert.Equal(1, run.Count("[login] hot update: restarting"));
+        Assert.NotNull(Client.Current);
+        Assert.NotSame(firstClient, Client.Current);
+        Assert.NotSame(firstBoot, Boot.Instance);
+        Assert.False(Engine.Object.IsAlive(firstBoot));
+        Assert.Equal(2, run.Count("=====> OnGameStart main.bundle"));
+        Assert.Single(Engine.Object.FindObjectsOfType<Main>());
+        Assert.Empty(run.Log.Errors);
+    }
+}
