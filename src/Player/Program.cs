@@ -5,7 +5,7 @@ using Engine.Scenes;
 using Player;
 
 const int TargetFrameRate = 60;
-// Until the boot sequence exists the first scene is the lit test scene.
+// The lit test scene runs when no game content is installed beside the program (or named by GAME_CONTENT).
 const string FirstScene = "test";
 
 PlayerOptions options;
@@ -41,8 +41,15 @@ try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
     ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
-    SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
-    SceneManager.LoadScene(FirstScene);
+    if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
+    {
+        Game.GameContent.Start(loop, content);
+    }
+    else
+    {
+        SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        SceneManager.LoadScene(FirstScene);
+    }
     new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
     loop.Quit();
 }

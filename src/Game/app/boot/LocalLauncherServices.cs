@@ -128,7 +128,7 @@ public sealed class LocalLauncherServices(string? packagedRoot = null, string? w
 
 /// <summary>
 /// The update dialog made from the object template "DlgResourceUpdate" (or its language variant), kept across
-/// scenes: a child named "ProgressFill" is stretched along x by the progress.
+/// scenes: its child "ProgressFill" covers the part of the child "ProgressBack" that the progress has reached.
 /// </summary>
 public sealed class LocalUpdateDialog : IUpdateDialog
 {
@@ -136,11 +136,13 @@ public sealed class LocalUpdateDialog : IUpdateDialog
 
     private readonly GameObject? _root;
     private readonly Transform? _fill;
+    private readonly float _width = 1f;
 
     private LocalUpdateDialog(GameObject? root)
     {
         _root = root;
         _fill = root?.Transform.Find("ProgressFill");
+        if (root?.Transform.Find("ProgressBack") is { } back) _width = back.LocalScale.X;
     }
 
     public float Progress { get; private set; }
@@ -167,10 +169,14 @@ public sealed class LocalUpdateDialog : IUpdateDialog
     public void SetProgressValue(float value)
     {
         Progress = value;
-        if (_fill && _fill != null)
+        if (_fill)
         {
-            var scale = _fill.LocalScale;
-            _fill.LocalScale = new System.Numerics.Vector3(Math.Clamp(value, 0f, 1f), scale.Y, scale.Z);
+            // the fill grows from the bar's left end
+            float shown = _width * Math.Clamp(value, 0f, 1f);
+            var scale = _fill!.LocalScale;
+            var position = _fill.LocalPosition;
+            _fill.LocalScale = new System.Numerics.Vector3(shown, scale.Y, scale.Z);
+            _fill.LocalPosition = new System.Numerics.Vector3((shown - _width) / 2f, position.Y, position.Z);
         }
     }
 
