@@ -1,1 +1,47 @@
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Player;
+
+const int TargetFrameRate = 60;
+
+PlayerOptions options;
+try
+{
+    options = PlayerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+
+if (!options.Headless)
+{
+    try
+    {
+        var window = new RaylibBackend(1280, 720, "Player");
+        window.SetTargetFrameRate(TargetFrameRate);
+        Graphics.UseBackend(window);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"{e.Message} Run with --headless where there is no display.");
+        return 1;
+    }
+}
+
+var loop = new EngineLoop();
+using var renderPass = new RenderPass(loop);
+try
+{
+    TestScene.Build();
+    new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
+    loop.Quit();
+}
+finally
+{
+    Graphics.UseBackend(new NullRenderBackend());
+}
 return 0;
