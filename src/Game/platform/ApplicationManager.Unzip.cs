@@ -27,6 +27,9 @@ public sealed partial class ApplicationManager
     /// <summary>Whole percent, 0 to 100.</summary>
     public int unZipProgress => _unZipProgress;
 
+    /// <summary>Told each new progress value, on the unpacking thread.</summary>
+    internal Action<int>? progressReported { get; set; }
+
     /// <summary>The last unpacking failed; its alert offers a retry.</summary>
     public bool isUnzipFailed => _isUnzipFailed;
 
@@ -81,7 +84,7 @@ public sealed partial class ApplicationManager
 
         if (failure == null)
         {
-            var worker = new Thread(() => RunUnpack(() => UnpackFiles())) { IsBackground = true, Name = "unzip" };
+            var worker = new Thread(() => RunUnpack(UnpackFiles)) { IsBackground = true, Name = "unzip" };
             worker.Start();
             yield return new WaitUntil(() => _isUnzipOver || _isUnzipFailed);
             if (!_isUnzipFailed) yield break;
@@ -94,7 +97,11 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>Worker body: unpacks the copied archive into the writable storage.</summary>
-    public void UnpackFiles() => Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
+    public void UnpackFiles()
+    {
+        Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
+        _isUnzipOver = true;
+    }
 
     /// <summary>The same for a second-stage archive in "newinstall"; its version record becomes <see cref="jsonNewVersion"/>.</summary>
     public void UnpackFiles2()
@@ -103,6 +110,7 @@ public sealed partial class ApplicationManager
         Unpack(Join(folder, m_DataFile), folder);
         var version = Join(folder, m_VersionFileName);
         if (File.Exists(version)) jsonNewVersion = VersionRecord.Parse(File.ReadAllText(version));
+        _isUnzipOver = true;
     }
 
     private void RunUnpack(Action unpack)
@@ -110,7 +118,6 @@ public sealed partial class ApplicationManager
         try
         {
             unpack();
-            _isUnzipOver = true;
         }
         catch (Exception e)
         {
@@ -161,6 +168,7 @@ public sealed partial class ApplicationManager
                     file.Flush(flushToDisk: true);
                 }
                 _unZipProgress = (int)(handled * 100L / total);
+                progressReported?.Invoke(_unZipProgress);
             }
         }
 

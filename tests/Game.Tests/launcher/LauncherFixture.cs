@@ -134,6 +134,8 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
     {
         Run(ApplicationManager.Instance.UnzipData());
         Pump(() => ApplicationManager.Instance.isUnzipOver || ApplicationManager.Instance.isUnzipFailed);
+        // The routine resumes a frame later to show a failure's alert.
+        Frame();
     }
 
     /// <summary>Publishes the version document on every base.</summary>
