@@ -15,7 +15,7 @@ internal static class DesktopSdkAnswers
         Debug.Log("[RKSDK] no publisher SDK here: " + method);
         object result = method switch
         {
-            "getSysLangue" => SystemLanguage(CultureInfo.CurrentUICulture),
+            "getSysLangue" => SystemLanguage(SystemLocale()),
             "getSysCountry" => RegionCode(),
             "requestPermission" or "checkPermission" => true,
             _ => DefaultOf(typeof(T)),
@@ -23,14 +23,26 @@ internal static class DesktopSdkAnswers
         return (T)result;
     }
 
-    /// <summary>The game's language code of a culture: Chinese in simplified script is "zh-hans", others their two-letter name.</summary>
-    public static string SystemLanguage(CultureInfo culture)
+    /// <summary>The user's locale as the system names it (environment first, as on Linux and macOS terminals).</summary>
+    public static string SystemLocale()
     {
-        if (culture.Name.Length == 0) return "en";
-        if (culture.TwoLetterISOLanguageName == "zh")
-            return culture.Name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || culture.Name is "zh-TW" or "zh-HK" or "zh-MO"
-                ? "zh-hant" : "zh-hans";
-        return culture.TwoLetterISOLanguageName.ToLowerInvariant();
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(value)) return value;
+        }
+        return CultureInfo.CurrentUICulture.Name;
+    }
+
+    /// <summary>The game's language code of a locale name ("zh_CN.UTF-8", "en-US"): Chinese by script, others by language.</summary>
+    public static string SystemLanguage(string locale)
+    {
+        string name = locale.Split('.', '@')[0].Replace('_', '-').ToLowerInvariant();
+        if (name.Length == 0 || name is "c" or "posix") return "en";
+        string language = name.Split('-')[0];
+        if (language != "zh") return language;
+        bool traditional = name.Contains("hant") || name.EndsWith("-tw") || name.EndsWith("-hk") || name.EndsWith("-mo");
+        return traditional ? "zh-hant" : "zh-hans";
     }
 
     private static string RegionCode()
