@@ -154,6 +154,17 @@ public sealed class Mesh : GraphicsResource
         MarkChanged();
     }
 
+    /// <summary>A separate mesh with the same data.</summary>
+    internal Mesh Copy(string name) => new(name)
+    {
+        _vertices = (Vector3[])_vertices.Clone(),
+        _normals = (Vector3[])_normals.Clone(),
+        _uv = (Vector2[])_uv.Clone(),
+        _colors = (Color[])_colors.Clone(),
+        _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
+        _bounds = _bounds,
+    };
+
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;

@@ -5,10 +5,21 @@ public abstract class SceneOperation : AsyncOperation
 {
     internal int Sequence { get; set; }
 
+    /// <summary>Why the operation failed; null when it succeeded or is still running.</summary>
+    public string? Error { get; private set; }
+
     /// <summary>Does this frame's share of the work; returns true when the operation has finished.</summary>
     internal abstract bool Step(EngineLoop loop);
 
     internal void Complete() => Finish();
 
     internal void Report(float progress) => Progress = progress;
+
+    /// <summary>Logs the failure and finishes the operation with <see cref="Error"/> set.</summary>
+    internal void Fail(string message, Exception? cause)
+    {
+        Error = message;
+        Debug.LogError(cause == null ? message : $"{message}\n{cause}");
+        Finish();
+    }
 }

@@ -34,8 +34,7 @@ internal sealed class SceneOperations
         }
         catch (Exception exception)
         {
-            Debug.LogException(exception);
-            _running.Complete();
+            _running.Fail(exception.Message, exception);
             finished = true;
         }
         if (finished) _running = null;

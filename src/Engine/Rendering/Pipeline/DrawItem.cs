@@ -10,7 +10,8 @@ public readonly record struct DrawItem(
     MaterialPropertyBlock? Block,
     Matrix4x4 LocalToWorld,
     int Layer,
-    object? Source = null)
+    object? Source = null,
+    int SortingOrder = 0)
 {
     public int RenderQueue => Material.RenderQueue;
 

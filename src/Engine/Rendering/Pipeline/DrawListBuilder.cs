@@ -4,8 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Turns a camera and the submitted items into the camera's draw list: items on layers outside the culling
-/// mask or outside the view are dropped; the rest go by render queue, opaque queues front to back and
-/// transparent ones back to front, ties in submission order.
+/// mask or outside the view are dropped; the rest go by render queue, then sorting order, then opaque queues
+/// front to back and transparent ones back to front, ties in submission order.
 /// </summary>
 public static class DrawListBuilder
 {
@@ -37,6 +37,8 @@ public static class DrawListBuilder
         {
             var byQueue = a.item.RenderQueue.CompareTo(b.item.RenderQueue);
             if (byQueue != 0) return byQueue;
+            var bySorting = a.item.SortingOrder.CompareTo(b.item.SortingOrder);
+            if (bySorting != 0) return bySorting;
             var byDepth = a.item.RenderQueue <= RenderQueues.GeometryLast ? a.depth.CompareTo(b.depth) : b.depth.CompareTo(a.depth);
             return byDepth != 0 ? byDepth : a.order.CompareTo(b.order);
         });

@@ -25,6 +25,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Opens the window; fails when no display can be reached.</summary>
     public RaylibBackend(int width, int height, string title)
     {
+        // Raylib carries on after the window system fails to start and then crashes; check first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
         Rl.InitWindow(width, height, title);
