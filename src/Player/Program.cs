@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.UI;
 using Player;
 
 const int TargetFrameRate = 60;
@@ -34,9 +35,11 @@ if (!options.Headless)
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
+using var uiPass = new UiPass(loop);
 try
 {
-    TestScene.Build();
+    if (options.UiTest) UiTestScene.Build(loop);
+    else TestScene.Build();
     new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
     loop.Quit();
 }
