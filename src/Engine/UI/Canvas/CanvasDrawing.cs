@@ -83,11 +83,13 @@ public static class CanvasDrawing
         return items;
     }
 
-    /// <summary>The world clip rectangle in the graphic's own space (its bounding box there).</summary>
+    /// <summary>The clip rectangle (root canvas space) in the graphic's own space: its bounding box there.</summary>
     internal static Rect? LocalClip(Graphic graphic, Matrix4x4 toWorld)
     {
         if (graphic.ClipRect is not { } clip) return null;
-        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return new Rect(0, 0, 0, 0);
+        var root = Canvas.Of(graphic.GameObject)?.RootCanvas;
+        if (root == null || !Matrix4x4.Invert(toWorld, out var toLocal)) return new Rect(0, 0, 0, 0);
+        toLocal = root.Transform.LocalToWorldMatrix * toLocal;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var corner in new[] { new Vector3(clip.XMin, clip.YMin, 0), new Vector3(clip.XMin, clip.YMax, 0), new Vector3(clip.XMax, clip.YMax, 0), new Vector3(clip.XMax, clip.YMin, 0) })

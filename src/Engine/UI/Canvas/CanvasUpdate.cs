@@ -74,13 +74,16 @@ public static class CanvasUpdate
             if (!hidden) drawRoot.DrawOrder.Add(graphic);
         }
         if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || (mask != null && mask.MaskEnabled)))
-            clip = Intersect(clip, WorldBounds(rect));
+            clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
         foreach (var child in t.Children) Collect(child, drawRoot, clip, alpha);
     }
 
-    internal static Rect WorldBounds(RectTransform rect)
+    /// <summary>The rectangle's bounding box in its root canvas's space, where clip rectangles are kept.</summary>
+    internal static Rect BoundsInRoot(RectTransform rect, Canvas root)
     {
         var corners = rect.GetWorldCorners();
+        var toRoot = root.Transform.WorldToLocalMatrix;
+        for (var i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], toRoot);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var c in corners)

@@ -53,7 +53,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The built mesh, in this graphic's rectangle space.</summary>
     public Mesh Mesh => _mesh ??= new Mesh($"{GameObject.Name} (UI)");
 
-    /// <summary>The world rectangle the masks above left visible at the last update; null when nothing clips.</summary>
+    /// <summary>The rectangle the masks above left visible at the last update, in the root canvas's space; null when nothing clips.</summary>
     public Rect? ClipRect { get; internal set; }
 
     /// <summary>The product of the canvas groups' alpha above, from the last update.</summary>

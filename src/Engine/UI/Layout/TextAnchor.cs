@@ -19,10 +19,10 @@ public sealed class RectOffset
         Left = left; Right = right; Top = top; Bottom = bottom;
     }
 
-    public int Left { get; set; }
-    public int Right { get; set; }
-    public int Top { get; set; }
-    public int Bottom { get; set; }
+    public int Left;
+    public int Right;
+    public int Top;
+    public int Bottom;
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
 }
