@@ -38,7 +38,7 @@ using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop);
 try
 {
-    if (options.UiTest) UiTestScene.Build(loop);
+    if (options.UiTest) UiTestScene.Build();
     else TestScene.Build();
     new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
     loop.Quit();
