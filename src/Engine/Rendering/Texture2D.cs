@@ -132,8 +132,8 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
 
     /// <summary>
-    /// Replaces size and pixels with a PNG picture and applies it. On bad data the texture is left as it was
-    /// and the reason is logged.
+    /// Replaces size and pixels with a PNG or JPEG picture and applies it. On bad data the texture is left as
+    /// it was and the reason is logged.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
@@ -141,7 +141,7 @@ public sealed class Texture2D : Texture
         RgbaImage image;
         try
         {
-            image = PngCodec.Decode(data);
+            image = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data) : PngCodec.Decode(data);
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
