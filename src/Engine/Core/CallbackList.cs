@@ -14,8 +14,6 @@ internal sealed class CallbackList(int kind)
     private readonly List<Behaviour> _pending = [];
     private int _holes;
 
-    public int Count => _items.Count;
-
     /// <summary>
     /// Calls every listed behaviour. The list is not resized during a pass (additions are pending, removals
     /// clear slots), so the pass reads the backing array directly; an exception is logged and the pass

@@ -163,6 +163,20 @@ public sealed class GameObject : Object
         }
     }
 
+    public Component[] GetComponents(Type type) => OfType(GetComponents<Component>(), type);
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        GetComponentsInChildren(type, includeInactive).FirstOrDefault();
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        OfType(GetComponentsInChildren<Component>(includeInactive), type);
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false) =>
+        OfType(GetComponentsInParent<Component>(includeInactive), type).FirstOrDefault();
+
+    private static Component[] OfType(Component[] components, Type type) =>
+        Array.FindAll(components, type.IsInstanceOfType);
+
     /// <summary>First match on this object or a descendant, depth first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -57,7 +57,13 @@ public abstract class Object
     public static void Destroy(Object? obj, float delay = 0f)
     {
         if (!IsAlive(obj)) return;
-        EngineLoop.Current.Destroyer.Schedule(obj!, delay);
+        var loop = obj switch
+        {
+            GameObject go => go.Loop,
+            Component { IsAttached: true } component => component.GameObject.Loop,
+            _ => EngineLoop.Current,
+        };
+        loop.Destroyer.Schedule(obj!, delay);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy callbacks before returning.</summary>

@@ -11,8 +11,6 @@ internal sealed class RoutineScheduler
     private bool _inEndOfFrame;
     private long _fixedSteps;
 
-    public int Count => _waiting.Count;
-
     public void Start(Coroutine routine)
     {
         _waiting.Add(routine);
