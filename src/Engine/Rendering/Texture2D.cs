@@ -113,8 +113,11 @@ public sealed class Texture2D : Texture
         if (!HasAlpha) FillAlpha();
     }
 
-    /// <summary>Sends the pixels to the graphics device before the next draw that samples this texture.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
+    /// <summary>
+    /// Sends the pixels to the graphics device before the next draw that samples this texture; a texture made
+    /// with a mip chain gets its smaller levels rebuilt there.
+    /// </summary>
+    public void Apply() => MarkChanged();
 
     public void Reinitialize(int width, int height)
     {

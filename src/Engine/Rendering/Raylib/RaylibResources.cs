@@ -203,6 +203,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             texture.DeviceHandle = new DeviceTexture(device);
             _live.Add(texture);
         }
+        if (texture.MipmapCount > 1)
+        {
+            var device = (DeviceTexture)texture.DeviceHandle!;
+            var withLevels = device.Texture;
+            Rl.GenTextureMipmaps(ref withLevels);
+            device.Texture = withLevels;
+        }
         texture.DeviceVersion = texture.ContentVersion;
     }
 
