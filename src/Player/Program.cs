@@ -1,10 +1,13 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Scenes;
 using Engine.UI;
 using Player;
 
 const int TargetFrameRate = 60;
+// Until the boot sequence exists the first scene is the lit test scene.
+const string FirstScene = "test";
 
 PlayerOptions options;
 try
@@ -38,10 +41,18 @@ using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop);
 try
 {
+    ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
+    ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
+    SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
     if (options.UiTest) UiTestScene.Build();
-    else TestScene.Build();
+    else SceneManager.LoadScene(FirstScene);
     new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
     loop.Quit();
+}
+catch (SceneFormatException e)
+{
+    Console.Error.WriteLine($"The first scene \"{FirstScene}\" cannot be loaded: {e.Message}");
+    return 1;
 }
 finally
 {

@@ -61,6 +61,22 @@ public sealed class Texture2D : Texture
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
 
+    /// <summary>
+    /// The colour at texture coordinates (u, v), (0, 0) the lower-left corner of the lower-left pixel, blended
+    /// from the four nearest pixel centres; outside 0..1 the edge pixels repeat.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var x = u * _width - 0.5f;
+        var y = v * _height - 0.5f;
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var bottom = Color.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var top = Color.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.LerpUnclamped(bottom, top, fy);
+    }
+
     /// <summary>Writes outside the picture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
@@ -97,8 +113,11 @@ public sealed class Texture2D : Texture
         if (!HasAlpha) FillAlpha();
     }
 
-    /// <summary>Sends the pixels to the graphics device before the next draw that samples this texture.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
+    /// <summary>
+    /// Sends the pixels to the graphics device before the next draw that samples this texture; a texture made
+    /// with a mip chain gets its smaller levels rebuilt there.
+    /// </summary>
+    public void Apply() => MarkChanged();
 
     public void Reinitialize(int width, int height)
     {
@@ -110,11 +129,14 @@ public sealed class Texture2D : Texture
         MarkChanged();
     }
 
+    /// <summary>Baseline JPEG of the colour channels; quality 1 (smallest) to 100 (best).</summary>
+    public byte[] EncodeToJPG(int quality = 75) => JpegEncoder.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
+
     public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
 
     /// <summary>
-    /// Replaces size and pixels with a PNG picture and applies it. On bad data the texture is left as it was
-    /// and the reason is logged.
+    /// Replaces size and pixels with a PNG or JPEG picture and applies it. On bad data the texture is left as
+    /// it was and the reason is logged.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
@@ -122,7 +144,7 @@ public sealed class Texture2D : Texture
         RgbaImage image;
         try
         {
-            image = PngCodec.Decode(data);
+            image = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data) : PngCodec.Decode(data);
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {

@@ -20,15 +20,19 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             throw new SceneFormatException($"The fields of {ownerName} are not a JSON object.");
         foreach (var property in fields.EnumerateObject())
         {
-            var field = SerializedFields.Find(target.GetType(), property.Name)
-                ?? throw new SceneFormatException($"{ownerName} has no saved field \"{property.Name}\".");
+            var member = SerializedFields.FindSettable(target.GetType(), property.Name)
+                ?? throw new SceneFormatException($"{ownerName} has no saved field or settable property \"{property.Name}\".");
             try
             {
-                field.SetValue(target, Read(property.Value, field.FieldType));
+                member.Set(target, Read(property.Value, member.Type));
             }
             catch (Exception exception) when (exception is InvalidOperationException or FormatException or OverflowException or ArgumentException)
             {
                 throw new SceneFormatException($"Field \"{property.Name}\" of {ownerName}: {exception.Message}", exception);
+            }
+            catch (TargetInvocationException exception) when (exception.InnerException != null)
+            {
+                throw new SceneFormatException($"Property \"{property.Name}\" of {ownerName}: {exception.InnerException.Message}", exception.InnerException);
             }
         }
     }

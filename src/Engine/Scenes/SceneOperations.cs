@@ -10,8 +10,6 @@ internal sealed class SceneOperations
     private SceneOperation? _running;
     private int _sequence;
 
-    public bool IsBusy => _running != null || _queue.Count > 0;
-
     public void Enqueue(SceneOperation operation)
     {
         operation.Sequence = _sequence++;

@@ -47,6 +47,10 @@ public class ComponentQueryTests
         Assert.Same(inactiveComponent, inactive.GetComponentInParent<Derived>(true));
         Assert.Same(activeComponent, active.GetComponentInParent<Base>());
         Assert.Equal([activeComponent, rootComponent], active.GetComponentsInParent<Base>());
+        Assert.Equal([rootComponent, activeComponent], root.GetComponentsInChildren(typeof(IMarker)));
+        Assert.Same(activeComponent, root.GetComponentInChildren(typeof(Derived)));
+        Assert.Same(inactiveComponent, inactive.GetComponentInParent(typeof(Derived), includeInactive: true));
+        Assert.Equal([rootComponent], root.GetComponents(typeof(Base)));
         Assert.True(root.TryGetComponent<IMarker>(out var marker));
         Assert.Same(rootComponent, marker);
         Assert.Equal([rootComponent], Object.FindObjectsOfType<Base>().Where(b => b.GameObject == root));

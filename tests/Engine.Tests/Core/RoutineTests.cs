@@ -207,6 +207,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routine_that_destroys_its_own_host_runs_its_finally_once()
+    {
+        IEnumerator SelfDestruct()
+        {
+            try
+            {
+                yield return null;
+                Object.DestroyImmediate(_host.GameObject);
+                Mark("after destroy");
+                yield return null;
+                Mark("never");
+            }
+            finally
+            {
+                _log.Add("finally");
+            }
+        }
+
+        _host.StartCoroutine(SelfDestruct());
+        Frame();
+        Frame();
+        Assert.Equal(["1:after destroy", "finally"], _log.Where(e => !e.Contains("Update")));
+    }
+
+    [Fact]
     public void Exception_ends_only_the_failing_routine()
     {
         var sink = Debug.Sink;
@@ -243,6 +268,36 @@ public class RoutineTests
             Debug.LogMessageReceived -= Count;
             Debug.Sink = sink;
         }
+    }
+
+    [Fact]
+    public void Delayed_calls_by_method_name()
+    {
+        var caller = _host.GameObject.AddComponent<Caller>();
+        caller.Invoke("Ping", 0.25f);
+        caller.InvokeRepeating("Tick", 0.1f, 0.2f);
+        Assert.True(caller.IsInvoking("Ping"));
+        Assert.Throws<ArgumentException>(() => caller.Invoke("Missing", 1f));
+
+        for (var i = 0; i < 6; i++) Frame();
+        Assert.Equal(["3:Ping"], caller.Calls.Where(c => c.EndsWith("Ping")));
+        Assert.Equal(["1:Tick", "3:Tick", "5:Tick"], caller.Calls.Where(c => c.EndsWith("Tick")));
+        Assert.False(caller.IsInvoking("Ping"));
+
+        caller.CancelInvoke("Tick");
+        Frame();
+        Frame();
+        Assert.Equal(3, caller.Calls.Count(c => c.EndsWith("Tick")));
+        Assert.False(caller.IsInvoking());
+    }
+
+    public sealed class Caller : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        private void Ping() => Calls.Add($"{Time.FrameCount}:Ping");
+
+        private void Tick() => Calls.Add($"{Time.FrameCount}:Tick");
     }
 
     private sealed class ManualOperation : AsyncOperation

@@ -40,6 +40,15 @@ public sealed class Sample : Behaviour
 
     public int Hidden => _hidden;
 
+    /// <summary>Set from files through its setter, as engine components expose their state.</summary>
+    public float Range
+    {
+        get => RangeSet;
+        set => RangeSet = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Range cannot be negative.");
+    }
+
+    public float RangeSet { get; private set; }
+
     protected internal override void Awake() => Events.Add($"{Name}.Awake");
     protected internal override void Start() => Events.Add($"{Name}.Start");
     protected internal override void OnDestroy() => Events.Add($"{Name}.OnDestroy");

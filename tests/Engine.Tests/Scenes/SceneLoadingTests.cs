@@ -18,7 +18,7 @@ public class SceneLoadingTests
               "Offset": [1, 2, 3], "Turn": [0, 90, 0], "Tint": "#FF000080", "Tint32": [0, 255, 0, 255],
               "Numbers": [1, 2], "Stats": { "Hp": 9, "Resist": [0.5] },
               "Target": { "ref": 2 }, "TargetTransform": { "ref": 2 }, "Peer": { "ref": 20 },
-              "Prefab": { "template": "bullet" }, "_hidden": 4 } } ],
+              "Prefab": { "template": "bullet" }, "_hidden": 4, "Range": 2.5 } } ],
             "children": [
               { "id": 2, "name": "Child", "position": [1, 0, 0], "active": false,
                 "components": [ { "type": "Sample", "id": 20, "enabled": false } ] } ] },
@@ -70,6 +70,7 @@ public class SceneLoadingTests
         Assert.Equal(9, sample.Stats.Hp);
         Assert.Equal([0.5f], sample.Stats.Resist);
         Assert.Equal(4, sample.Hidden);
+        Assert.Equal(2.5f, sample.Range);
 
         var child = root.Transform.Find("Child")!.GameObject;
         Assert.Same(child, sample.Target);
@@ -210,6 +211,8 @@ public class SceneLoadingTests
     [InlineData("""{ "things": [] }""", "objects")]
     [InlineData("""{ "objects": [ { "template": "missing" } ] }""", "missing")]
     [InlineData("""{ "objects": [ """, "JSON")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Range": -1 } } ] } ] }""", "negative")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "RangeSet": 1 } } ] } ] }""", "RangeSet")]
     public void Broken_files_fail_with_a_clear_error_and_leave_the_scenes_alone(string json, string mentioned)
     {
         _source.Scenes["broken"] = json;
@@ -218,6 +221,25 @@ public class SceneLoadingTests
         Assert.Equal("Untitled", SceneManager.ActiveScene.Name);
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Empty(SceneManager.ActiveScene.GetRootGameObjects());
+    }
+
+    [Fact]
+    public void Queued_operations_run_one_at_a_time_highest_priority_first()
+    {
+        var order = new List<string>();
+        SceneManager.SceneLoaded += (s, _) => order.Add("loaded " + s.Name);
+        SceneManager.SceneUnloaded += s => order.Add("unloaded " + s.Name);
+        var running = SceneManager.LoadSceneAsync("other", LoadSceneMode.Additive);
+        _loop.Tick(0.01f);
+        var low = SceneManager.LoadSceneAsync("levels/main", LoadSceneMode.Additive);
+        var high = SceneManager.CreateScene("side");
+        var unload = SceneManager.UnloadSceneAsync(high);
+        unload.Priority = 5;
+        for (var i = 0; i < 10; i++) _loop.Tick(0.01f);
+        Assert.True(running.IsDone && low.IsDone && unload.IsDone);
+        // The unload, queued last but with a higher priority, runs as soon as the running load is done.
+        Assert.Equal(["loaded side", "loaded other", "unloaded side", "loaded main"], order);
+        Assert.False(high.IsLoaded);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
+        // Escape belongs to the game (back, close dialog); only the window's close button ends the run.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         try
         {
             _shaders = new RaylibShaders();
@@ -92,6 +94,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!_inFrame) return;
         _inFrame = false;
         Rl.EndDrawing();
+        _resources.ReleaseDestroyed();
     }
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect)
@@ -178,7 +181,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (part == null) return;
         var material = item.Material;
         var program = _shaders.For(material.Shader.DrawnAs);
-        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) ?? Texture2D.WhiteTexture;
+        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
 
         program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
         program.Set(program.TilingLoc, TilingOf(material, item.Block));
