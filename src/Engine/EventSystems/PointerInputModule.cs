@@ -139,6 +139,8 @@ public class PointerInputModule : BaseInputModule
                 data.ScrollDelta = Vector2.Zero;
                 data.Button = kind;
                 data.PointerCurrentRaycast = hit;
+                // Hover belongs to the mouse as a whole: the other buttons see what the left one is over.
+                data.PointerEnter = left.PointerEnter;
             }
             ProcessPress(data, Input.GetMouseButtonDown(button), Input.GetMouseButtonUp(button));
             if (data == left) HandlePointerExitAndEnter(left, hit.GameObject);

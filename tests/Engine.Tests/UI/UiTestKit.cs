@@ -55,14 +55,16 @@ internal sealed class UiTestKit : IDisposable
         Child(parent, name, new Vector2(0.5f), new Vector2(0.5f), position, size).GameObject.AddComponent<Image>();
 
     /// <summary>An event system with a pointer module that reads the given script.</summary>
-    public PointerInputModule Events(ScriptedInputSource script)
+    public PointerInputModule Events(ScriptedInputSource script, bool simulateTouchWithMouse = true) => Events<PointerInputModule>(script, simulateTouchWithMouse);
+
+    public T Events<T>(ScriptedInputSource script, bool simulateTouchWithMouse = true) where T : PointerInputModule, new()
     {
-        Input = new InputState(script) { SimulateTouchWithMouse = true };
+        Input = new InputState(script) { SimulateTouchWithMouse = simulateTouchWithMouse };
         var input = Input;
         Loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), FrameServices.InputOrder);
         var go = new GameObject("EventSystem");
         go.AddComponent<EventSystem>();
-        var module = go.AddComponent<PointerInputModule>();
+        var module = go.AddComponent<T>();
         module.Input = input;
         module.ForceModuleActive = true;
         return module;
