@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Scenes;
+using Engine.UI;
 using Player;
 
 const int TargetFrameRate = 60;
@@ -37,11 +38,17 @@ if (!options.Headless)
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
+using var uiPass = new UiPass(loop);
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
     ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
-    if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
+    if (options.UiTest)
+    {
+        SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        UiTestScene.Build();
+    }
+    else if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
     {
         Game.GameContent.Start(loop, content);
     }
