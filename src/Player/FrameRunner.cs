@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Rendering;
+
+namespace Player;
+
+/// <summary>
+/// Drives the engine's frames at the target rate until the frame limit or the window's close. Closing the
+/// window runs one last frame, so that a requested screenshot still shows a finished picture.
+/// </summary>
+internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate)
+{
+    public int FramesRun { get; private set; }
+
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var frameLength = TimeSpan.FromSeconds(1.0 / Math.Max(1, targetFrameRate));
+        var previous = clock.Elapsed;
+        var last = false;
+        while (!last)
+        {
+            last = Graphics.Backend.CloseRequested || FramesRun + 1 == options.Frames;
+            var now = clock.Elapsed;
+            loop.Tick((float)(now - previous).TotalSeconds);
+            previous = now;
+            FramesRun++;
+            if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
+            renderPass.Present();
+            // The window backend waits for the frame rate itself; headless runs keep the same pace here.
+            if (!Graphics.Backend.HasWindow)
+            {
+                var spare = frameLength - (clock.Elapsed - now);
+                if (spare > TimeSpan.Zero) Thread.Sleep(spare);
+            }
+        }
+    }
+}
