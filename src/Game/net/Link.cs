@@ -1,0 +1,204 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Aio;
+
+/// <summary>
+/// The TCP connection to the game server: asynchronous connect, receive and send, the two stream filters
+/// and the frame codec. Every operation and every completion holds the link's (re-entrant) lock; a
+/// completion of a connection attempt that is no longer current changes nothing.
+/// </summary>
+public sealed partial class Link
+{
+    public enum State
+    {
+        Connecting = 0,
+        Connected = 1,
+        Error = 2,
+        Closed = 3,
+    }
+
+    private const int ReadBufferSize = 4096;
+
+    private readonly Builder _builder;
+    private readonly Octets _inputBuffer;
+    private readonly Octets _outputBuffer;
+    private ISecurity _inputSecurity = NullSecurity.Instance;
+    private ISecurity _outputSecurity = NullSecurity.Instance;
+    private Socket? _socket;
+    private State _state = State.Closed;
+
+    // Bumped by every Connect and Close so that late completions of an earlier attempt are recognised.
+    private int _attempt;
+    private int _connectAttempts;
+
+    internal Link(Builder builder)
+    {
+        _builder = builder;
+        _inputBuffer = new Octets(builder.inputBufferSize);
+        _outputBuffer = new Octets(builder.outputBufferSize);
+    }
+
+    public State CurrentState
+    {
+        get { lock (this) return _state; }
+    }
+
+    public bool Connected
+    {
+        get { lock (this) return _socket is { Connected: true }; }
+    }
+
+    /// <summary>How many times <see cref="Connect"/> has started an attempt.</summary>
+    internal int ConnectAttempts
+    {
+        get { lock (this) return _connectAttempts; }
+    }
+
+    public bool IsErrorOrClosed()
+    {
+        lock (this) return _state is State.Error or State.Closed;
+    }
+
+    /// <summary>The first usable address of a lookup, or null.</summary>
+    public static IPAddress? GetVaildIPAdress(IPAddress?[]? addresses) =>
+        addresses?.FirstOrDefault(a => a != null);
+
+    /// <summary>
+    /// Closes any current connection and starts a new one. The host name is resolved off the calling
+    /// thread; a failed lookup is reported like a failed connect, so reconnection backs off from it too.
+    /// </summary>
+    public void Connect()
+    {
+        Close();
+        lock (this)
+        {
+            int attempt = ++_attempt;
+            _connectAttempts++;
+            _state = State.Connecting;
+            _ = Task.Run(() => ResolveAndConnectAsync(attempt));
+        }
+    }
+
+    public bool Close()
+    {
+        lock (this)
+        {
+            if (_state == State.Closed) return false;
+            Engine.Debug.Log("link close");
+            _state = State.Closed;
+            _attempt++;
+            _inputBuffer.Clear();
+            _outputBuffer.Clear();
+            _inputSecurity = NullSecurity.Instance;
+            _outputSecurity = NullSecurity.Instance;
+            _socket?.Dispose();
+            _socket = null;
+            return true;
+        }
+    }
+
+    /// <summary>Frames, encrypts and queues a message; false (nothing sent, nothing kept) unless connected.</summary>
+    public bool SendProtocol(IProtocol message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        lock (this)
+        {
+            if (_state != State.Connected) return false;
+            var frame = new OctetsStream();
+            _builder.coder.Encode(frame, message);
+            var encrypted = _outputSecurity.Update(frame.Data);
+            bool idle = _outputBuffer.Count == 0;
+            _outputBuffer.Append(encrypted);
+            if (idle) BeginSend();
+            return true;
+        }
+    }
+
+    public void SetOutputSecurityKey(Octets key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (this) _outputSecurity = new Arc4Security { Parameter = new Octets(key) };
+    }
+
+    public void SetInputSecurityKey(Octets key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (this) _inputSecurity = new DecompressArc4Security { Parameter = new Octets(key) };
+    }
+
+    private async Task ResolveAndConnectAsync(int attempt)
+    {
+        IPAddress? address;
+        try
+        {
+            address = IPAddress.TryParse(_builder.host, out var literal)
+                ? literal
+                : GetVaildIPAdress(await Dns.GetHostAddressesAsync(_builder.host).ConfigureAwait(false));
+        }
+        catch (Exception e)
+        {
+            Fail(attempt, null, $"[Link] lookup of {_builder.host} failed: {e.Message}");
+            return;
+        }
+        if (address == null)
+        {
+            Fail(attempt, null, "can not get ipaddress by host, host is " + _builder.host);
+            return;
+        }
+
+        Socket socket;
+        lock (this)
+        {
+            if (attempt != _attempt) return;
+            try
+            {
+                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+                {
+                    SendBufferSize = _builder.sendBufferSize,
+                    ReceiveBufferSize = _builder.recvBufferSize,
+                    NoDelay = true,
+                };
+            }
+            catch (Exception e)
+            {
+                Fail(attempt, null, $"[Link] socket for {address} failed: {e.Message}");
+                return;
+            }
+            _socket = socket;
+        }
+
+        try
+        {
+            await socket.ConnectAsync(address, _builder.port).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(attempt, socket, $"[Link] connect to {_builder.host}:{_builder.port} failed: {e.Message}");
+            return;
+        }
+
+        lock (this)
+        {
+            if (!IsCurrent(attempt, socket)) return;
+            _state = State.Connected;
+            _builder.session.OnConnected();
+            BeginReceive(attempt, socket);
+        }
+    }
+
+    private bool IsCurrent(int attempt, Socket? socket) => attempt == _attempt && ReferenceEquals(socket, _socket);
+
+    /// <summary>The end of the current attempt: logged, marked as an error and reported to the session once.</summary>
+    private void Fail(int attempt, Socket? socket, string reason)
+    {
+        lock (this)
+        {
+            if (attempt != _attempt || (socket != null && !ReferenceEquals(socket, _socket))) return;
+            if (_state is State.Error or State.Closed) return;
+            Engine.Debug.LogError(reason);
+            _state = State.Error;
+            _builder.session.OnAbort();
+        }
+    }
+}
