@@ -9,15 +9,16 @@ internal static class FileEmitter
         if (file.Records.Count + file.Enums.Count > 0)
         {
             code.Open($"namespace {file.Namespace}");
+            bool first = true;
             foreach (EnumModel e in file.Enums)
             {
+                Separate(code, ref first);
                 EnumEmitter.EmitClass(code, e);
-                code.Line();
             }
             foreach (RecordModel r in file.Records)
             {
+                Separate(code, ref first);
                 RecordEmitter.EmitLineRecord(code, r);
-                code.Line();
             }
             code.Close();
         }
@@ -25,10 +26,11 @@ internal static class FileEmitter
         {
             code.Line();
             code.Open($"namespace {Names.Mirror(file.Namespace)}");
+            bool first = true;
             foreach (RecordModel r in file.Records)
             {
+                Separate(code, ref first);
                 RecordEmitter.EmitMirror(code, r);
-                code.Line();
             }
             code.Close();
         }
@@ -43,5 +45,12 @@ internal static class FileEmitter
             code.Close();
         }
         return code.ToString();
+    }
+
+    private static void Separate(CodeText code, ref bool first)
+    {
+        if (!first)
+            code.Line();
+        first = false;
     }
 }
