@@ -20,6 +20,7 @@ public class EnumTests
             Assert.Same(info.Names, typeof(xml.cfg.Enums).GetField(info.Name)!.GetValue(null));
         }
         Assert.Equal(677, expected.Count);
+        Console.WriteLine($"config enumerations: {EnumRegistry.All.Count} of {expected.Count} name lists have schema files");
     }
 
     [Fact]

@@ -85,6 +85,13 @@ public class TableLoadTests
     }
 
     [Fact]
+    public void Load_refuses_an_unset_data_root()
+    {
+        CfgMgr.DataDir.Dir = null;
+        Assert.Throws<InvalidOperationException>(CfgMgr.Load);
+    }
+
+    [Fact]
     public void A_missing_table_file_fails_the_load()
     {
         string dir = TestFiles.CopyDataTree();

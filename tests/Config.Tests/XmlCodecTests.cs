@@ -151,6 +151,15 @@ public class XmlCodecTests
     }
 
     [Fact]
+    public void A_map_item_without_its_record_value_gets_a_default_record_and_without_its_key_fails()
+    {
+        var deps = new xml.cfg.editor.checkresource.AssetDependencies();
+        deps.Read(Element("<r><dependencies><item><key>a.png</key></item></dependencies></r>"));
+        Assert.Equal("", deps.dependencies["a.png"].assetPath);
+        Assert.ThrowsAny<ArgumentException>(() => deps.Read(Element("<r><dependencies><item><value/></item></dependencies></r>")));
+    }
+
+    [Fact]
     public void A_fresh_mirror_writes_NULL_names_and_fails_at_its_first_absent_record()
     {
         var config = new xml.cfg.editor.checkresource.CheckResourceConfig();

@@ -25,10 +25,12 @@ public partial class CfgMgr
     /// </summary>
     public static void Load()
     {
+        // Unset, the plain concatenation would read every table from the file system's root.
+        string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
         var commits = new List<Action>(s_tables.Length);
         foreach (TableSlot table in s_tables)
         {
-            DataStream ds = DataStream.Create(DataDir.Dir + table.Path, DataDir.Encoding);
+            DataStream ds = DataStream.Create(root + table.Path, DataDir.Encoding);
             commits.Add(table.Stage(ds));
         }
         foreach (Action commit in commits)
