@@ -53,5 +53,24 @@ public class DiagnosticTests
             Master);
 
     [Fact]
+    public void CFG007_UnknownType() =>
+        AssertSingle("CFG007", "x: enum Colour", 2, Schema("/r/a.schema", "namespace cfg.a\nrecord R\n  x: enum Colour\n"));
+
+    [Fact]
+    public void CFG007_UnknownRecordOfAnotherArea() =>
+        AssertSingle("CFG007", "x: list<cfg.common.Vector9>", 2, Schema("/r/a.schema", "namespace cfg.a\nrecord R\n  x: list<cfg.common.Vector9>\n"));
+
+    [Theory]
+    [InlineData("namespace cfg.a\nabstract record B\nrecord R\n  x: B\n", "x: B", 3)]
+    [InlineData("namespace cfg.a\nrecord C\nrecord R\n  x: map<int, any C>\n", "x: map<int, any C>", 3)]
+    [InlineData("namespace cfg.a\nrecord C\nrecord R : C\n", "record R : C", 2)]
+    public void CFG008_WrongKind(string text, string span, int line) => AssertSingle("CFG008", span, line, Schema("/r/a.schema", text));
+
+    [Theory]
+    [InlineData("namespace cfg.a\nrecord R\n  id: int\n  id: string\n", "id: string", 3)]
+    [InlineData("namespace cfg.a\nrecord E\n  id: int\nrecord R\n  xs: list<E> index id: int\n  xs_id: int\n", "xs_id: int", 5)]
+    public void CFG009_DuplicateMember(string text, string span, int line) => AssertSingle("CFG009", span, line, Schema("/r/a.schema", text));
+
+    [Fact]
     public void A_valid_schema_reports_nothing() => Assert.Empty(GeneratorRunner.Diagnostics(FeatureSchema.Schema(), FeatureSchema.Master()));
 }

@@ -27,6 +27,15 @@ internal static class ConfigDiagnostics
     public static readonly DiagnosticDescriptor DuplicateTable = new(
         "CFG006", "Table declared twice", "Table '{0}' is declared more than once", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor UnknownType = new(
+        "CFG007", "Unknown class", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor WrongKind = new(
+        "CFG008", "Record used as the wrong kind", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor DuplicateMember = new(
+        "CFG009", "Member declared twice", "'{0}' is declared more than once in this record", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "CFG001" => Syntax,
@@ -34,6 +43,9 @@ internal static class ConfigDiagnostics
         "CFG003" => KeyFieldNotFound,
         "CFG004" => DuplicateDeclaration,
         "CFG005" => TableKindMismatch,
-        _ => DuplicateTable,
+        "CFG006" => DuplicateTable,
+        "CFG007" => UnknownType,
+        "CFG008" => WrongKind,
+        _ => DuplicateMember,
     };
 }

@@ -1,5 +1,5 @@
 using System;
-using System.Collections.Immutable;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Microsoft.CodeAnalysis;
@@ -65,8 +65,36 @@ public sealed class ConfigGenerator : IIncrementalGenerator
         new EquatableArray<string>(file.Records.Where(r => !r.IsAbstract).Select(r => r.FullName)),
         file.Enums,
         file.Tables,
-        new EquatableArray<LocationKey>(file.Records.Select(r => new LocationKey(r.FullName, r.Location))
-            .Concat(file.Enums.Select(e => new LocationKey(e.FullName, e.Location)))));
+        new EquatableArray<Declaration>(file.Records
+            .Select(r => new Declaration(r.FullName, r.IsAbstract ? DeclarationKind.AbstractRecord : DeclarationKind.Record, r.Location))
+            .Concat(file.Enums.Select(e => new Declaration(e.FullName, DeclarationKind.Enum, e.Location)))),
+        new EquatableArray<TypeUse>(Uses(file)));
+
+    private static IEnumerable<TypeUse> Uses(SchemaFile file)
+    {
+        foreach (RecordModel r in file.Records)
+        {
+            if (r.Base is not null)
+                yield return new TypeUse(r.Base, UseKind.Base, r.Location);
+            foreach (FieldModel f in r.Fields.Concat(r.MirrorOnly))
+            {
+                foreach (TypeRef? t in new[] { f.Type, f.Type.Key, f.Type.Element })
+                {
+                    if (t is null || t.IsCollection || (t.Kind == TypeKind.Enum && t.Name.Length == 0))
+                        continue;
+                    UseKind? kind = t.Kind switch
+                    {
+                        TypeKind.Record => UseKind.Record,
+                        TypeKind.AnyRecord => UseKind.AnyRecord,
+                        TypeKind.Enum => UseKind.Enum,
+                        _ => null,
+                    };
+                    if (kind is not null)
+                        yield return new TypeUse(t.Name, kind.Value, f.Location);
+                }
+            }
+        }
+    }
 
     private static string HintName(SchemaFile file) =>
         $"{file.Namespace}.{Path.GetFileNameWithoutExtension(file.Path)}.g.cs";

@@ -90,10 +90,36 @@ internal sealed record FileSummary(
     EquatableArray<string> ConcreteRecords,
     EquatableArray<EnumModel> Enums,
     EquatableArray<TableModel> Tables,
-    EquatableArray<LocationKey> Declarations);
+    EquatableArray<Declaration> Declarations,
+    EquatableArray<TypeUse> Uses);
 
-/// <summary>A declared class name with where it was declared, to find duplicates across files.</summary>
-internal sealed record LocationKey(string FullName, LocationInfo Location);
+internal enum DeclarationKind
+{
+    Record,
+    AbstractRecord,
+    Enum,
+}
+
+/// <summary>A declared class with where it was declared, to find duplicates and resolve uses across files.</summary>
+internal sealed record Declaration(string FullName, DeclarationKind Kind, LocationInfo Location);
+
+internal enum UseKind
+{
+    /// <summary>A record read in place: must be concrete.</summary>
+    Record,
+
+    /// <summary>A record preceded by its type-name line: must be abstract.</summary>
+    AnyRecord,
+
+    /// <summary>A record's base: must be abstract.</summary>
+    Base,
+
+    /// <summary>An enumeration by short name.</summary>
+    Enum,
+}
+
+/// <summary>A class named by a schema line, checked once every file is known.</summary>
+internal sealed record TypeUse(string Name, UseKind Kind, LocationInfo Location);
 
 internal static class Names
 {

@@ -7,17 +7,41 @@ namespace Generators.Config;
 /// <summary>Joins the tables of every schema file with the master table list and checks what spans files.</summary>
 internal static class RegistryBuilder
 {
+    private static string? Check(TypeUse use, Dictionary<string, DeclarationKind> declared, HashSet<string> enums)
+    {
+        if (use.Kind == UseKind.Enum)
+            return enums.Contains(use.Name) ? null : $"unknown enumeration '{use.Name}'";
+        if (!declared.TryGetValue(use.Name, out DeclarationKind kind) || kind == DeclarationKind.Enum)
+            return $"unknown record class '{use.Name}'";
+        return (use.Kind, kind) switch
+        {
+            (UseKind.Record, DeclarationKind.AbstractRecord) => $"'{use.Name}' is abstract: write 'any {Names.Short(use.Name)}'",
+            (UseKind.AnyRecord, DeclarationKind.Record) => $"'{use.Name}' is concrete: write it without 'any'",
+            (UseKind.Base, DeclarationKind.Record) => $"the base '{use.Name}' is concrete: only an abstract record can be a base",
+            _ => null,
+        };
+    }
+
     public static RegistryModel Build(EquatableArray<FileSummary> files, MasterList master)
     {
         var diagnostics = new List<DiagnosticInfo>(master.Diagnostics);
 
-        var seen = new Dictionary<string, LocationInfo>(StringComparer.Ordinal);
-        foreach (LocationKey declaration in files.SelectMany(f => f.Declarations))
+        var seen = new Dictionary<string, DeclarationKind>(StringComparer.Ordinal);
+        var enums = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Declaration declaration in files.SelectMany(f => f.Declarations))
         {
             if (seen.ContainsKey(declaration.FullName))
                 diagnostics.Add(new DiagnosticInfo("CFG004", declaration.Location, declaration.FullName));
             else
-                seen.Add(declaration.FullName, declaration.Location);
+                seen.Add(declaration.FullName, declaration.Kind);
+            if (declaration.Kind == DeclarationKind.Enum)
+                enums.Add(Names.Short(declaration.FullName));
+        }
+        foreach (TypeUse use in files.SelectMany(f => f.Uses))
+        {
+            string? problem = Check(use, seen, enums);
+            if (problem is not null)
+                diagnostics.Add(new DiagnosticInfo(problem.StartsWith("unknown", StringComparison.Ordinal) ? "CFG007" : "CFG008", use.Location, problem));
         }
 
         var order = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -341,6 +341,8 @@ internal sealed class SchemaParser
     private SchemaFile Build()
     {
         var builtRecords = records.Select(r => r.Build(ns)).ToList();
+        foreach (RecordModel record in builtRecords)
+            CheckMembers(record);
         var builtTables = new List<TableModel>();
         foreach (var (name, recordName, key, single, location) in tables)
         {
@@ -374,6 +376,20 @@ internal sealed class SchemaParser
             new EquatableArray<EnumModel>(enums.Select(e => e.Build(ns))),
             new EquatableArray<TableModel>(builtTables),
             new EquatableArray<DiagnosticInfo>(diagnostics));
+    }
+
+    private void CheckMembers(RecordModel record)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { "TYPEID" };
+        var members = record.Fields
+            .SelectMany(f => f.IndexKey is null ? new[] { (f.Name, f.Location) } : new[] { (f.Name, f.Location), (f.Name + "_" + f.IndexKey, f.Location) })
+            .Concat(record.MirrorOnly.Select(f => (f.Name, f.Location)))
+            .Concat(record.Constants.Select(c => (c.Name, record.Location)));
+        foreach (var (name, location) in members)
+        {
+            if (!names.Add(name))
+                diagnostics.Add(new DiagnosticInfo("CFG009", location, name));
+        }
     }
 
     private static string? KeyType(TypeRef type) => type.Kind switch
