@@ -46,6 +46,9 @@ internal static class FeatureSchema
           main: Circle = new Circle
           next: any Shape
 
+        record Tree
+          kids: list<Tree>
+
         record Pair
           owner: string
           id: int

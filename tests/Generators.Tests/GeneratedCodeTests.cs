@@ -101,6 +101,21 @@ public class GeneratedCodeTests
         Assert.Equal(os.ToString(), again.ToString());
     }
 
+    [Fact]
+    public void Nesting_is_capped_in_both_forms_so_crafted_input_cannot_exhaust_the_stack()
+    {
+        const int Deep = 300;
+        dynamic shallow = CompiledSchema.Read("cfg.gentest.Tree", [.. Enumerable.Repeat("1", 10), "0"]);
+        Assert.Equal(1, (int)shallow.kids.Count);
+        Assert.Throws<FormatException>(() => CompiledSchema.Read("cfg.gentest.Tree", [.. Enumerable.Repeat("1", Deep), "0"]));
+
+        var doc = new XmlDocument();
+        doc.LoadXml("<r>" + string.Concat(Enumerable.Repeat("<kids><item>", Deep)) + string.Concat(Enumerable.Repeat("</item></kids>", Deep)) + "</r>");
+        dynamic tree = CompiledSchema.New("xml.cfg.gentest.Tree");
+        Exception e = Assert.ThrowsAny<Exception>(() => { tree.Read(doc.DocumentElement); });
+        Assert.IsType<XmlException>(e);
+    }
+
     private static uint Fnv(string s)
     {
         uint hash = 0x811C9DC5;

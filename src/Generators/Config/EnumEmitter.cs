@@ -8,7 +8,7 @@ internal static class EnumEmitter
     public static void EmitClass(CodeText code, EnumModel e)
     {
         code.Line(RecordEmitter.GeneratedCode);
-        code.Open($"public sealed class {e.Name}");
+        code.Open($"public sealed partial class {e.Name}");
         code.Line("public const int NULL = -1;");
         foreach (EnumMember m in e.Members)
             code.Line($"public const int {CodeText.Id(m.Name)} = {m.Value};");

@@ -11,7 +11,8 @@ internal static class RecordEmitter
     {
         string baseClass = r.Base is null ? "global::cfg.CfgObject" : Names.Global(r.Base);
         code.Line(GeneratedCode);
-        code.Open($"public {(r.IsAbstract ? "abstract" : "sealed")} class {r.Name} : {baseClass}");
+        // Partial, so that hand-written code can add what a schema cannot say.
+        code.Open($"public {(r.IsAbstract ? "abstract" : "sealed")} partial class {r.Name} : {baseClass}");
         if (!r.IsAbstract)
         {
             code.Line($"public const int TYPEID = {TypeIdOf(r.FullName)};");
@@ -55,7 +56,7 @@ internal static class RecordEmitter
     {
         string baseClass = r.Base is null ? "global::xml.cfg.XmlMarshaller" : Names.Global(Names.Mirror(r.Base));
         code.Line(GeneratedCode);
-        code.Open($"public {(r.IsAbstract ? "abstract " : "")}class {r.Name} : {baseClass}");
+        code.Open($"public {(r.IsAbstract ? "abstract " : "")}partial class {r.Name} : {baseClass}");
         EmitConstants(code, r);
         foreach (FieldModel f in r.MirrorOnly)
             EmitMirrorField(code, f, r.Namespace);
