@@ -38,7 +38,7 @@ public abstract partial class XmlMarshaller
     }
 
     /// <summary>Saves the map's values in its order; the keys are not written.</summary>
-    public static void SaveConfig<TKey, TValue>(OrderedDictionary<TKey, TValue> map, string file)
+    public static void SaveConfig<TKey, TValue>(IDictionary<TKey, TValue> map, string file)
         where TKey : notnull
         where TValue : XmlMarshaller =>
         SaveConfig(new List<TValue>(map.Values), file);
