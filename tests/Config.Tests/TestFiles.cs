@@ -22,11 +22,32 @@ internal static class TestFiles
         return target;
     }
 
+    private static readonly string Scratch = CreateScratch();
+
     public static string NewDirectory()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "cfgtests", Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Scratch, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>One scratch root per test run, removed when the run ends.</summary>
+    private static string CreateScratch()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "cfgtests-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+                // A file still open at exit only leaves a temp folder behind.
+            }
+        };
+        return root;
     }
 
     public static string WriteBytes(byte[] bytes)

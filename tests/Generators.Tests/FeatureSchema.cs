@@ -53,10 +53,15 @@ internal static class FeatureSchema
           owner: string
           id: int
 
+        record ByKey
+          key: Key
+          value: string
+
         table holders: Holder
         table shapes: Shape
         table pairs: Pair key id
         table one: Key single
+        table bykey: ByKey
         """;
 
     public const string MasterList = """
@@ -65,6 +70,7 @@ internal static class FeatureSchema
         /gentest/pairs.data
         /gentest/shapes.data
         /gentest/holders.data
+        /gentest/bykey.data
         """;
 
     public static MemoryText Schema() => new(Path, Text);

@@ -116,6 +116,41 @@ public class GeneratedCodeTests
         Assert.IsType<XmlException>(e);
     }
 
+    [Fact]
+    public void The_registry_loads_second_field_keys_abstract_tables_and_record_keys_by_identity()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "gentest-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(root, "gentest");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            LoadAndCheck(dir);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void LoadAndCheck(string dir)
+    {
+        File.WriteAllText(Path.Combine(dir, "one.data"), "1\n3\n");
+        File.WriteAllText(Path.Combine(dir, "pairs.data"), "2\nann\n10\nann\n11\n");
+        File.WriteAllText(Path.Combine(dir, "shapes.data"), "1\ncfg.gentest.Square\n5\n4\n12\n");
+        File.WriteAllText(Path.Combine(dir, "holders.data"), "0\n");
+        File.WriteAllText(Path.Combine(dir, "bykey.data"), "2\n1\na\n1\nb\n");
+        Type manager = CompiledSchema.Type("cfg.CfgMgr");
+        manager.GetNestedType("DataDir")!.GetProperty("Dir")!.SetValue(null, Path.GetDirectoryName(dir));
+        manager.GetMethod("Load")!.Invoke(null, null);
+
+        dynamic pairs = manager.GetField("pairs")!.GetValue(null)!;
+        Assert.Equal(2, (int)pairs.Count);
+        Assert.Equal("ann", (string)pairs[11].owner);
+        Assert.Equal(12L, (long)((dynamic)manager.GetField("shapes")!.GetValue(null)!)[5].side);
+        Assert.Equal(2, (int)((dynamic)manager.GetField("bykey")!.GetValue(null)!).Count);
+        Assert.Equal(3, (int)((dynamic)manager.GetField("one")!.GetValue(null)!).a);
+    }
+
     private static uint Fnv(string s)
     {
         uint hash = 0x811C9DC5;
