@@ -53,6 +53,14 @@ public class CachingTests
     }
 
     [Fact]
+    public void A_compilation_without_schema_files_gets_no_source()
+    {
+        GeneratorRunResult run = GeneratorRunner.Run(new MemoryText("/game/other.txt", "not a schema"));
+        Assert.Empty(run.GeneratedSources);
+        Assert.Empty(run.Diagnostics);
+    }
+
+    [Fact]
     public void Output_is_the_same_whatever_the_order_of_the_files()
     {
         string Registry(params AdditionalText[] files) =>

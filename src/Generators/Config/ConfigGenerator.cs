@@ -43,7 +43,7 @@ public sealed class ConfigGenerator : IIncrementalGenerator
             .Select(static (t, ct) => MasterListParser.Parse(t.Path, t.GetText(ct) ?? SourceText.From("")))
             .Collect()
             .Select(static (lists, _) => lists.IsEmpty
-                ? new MasterList(EquatableArray<MasterTable>.Empty, EquatableArray<DiagnosticInfo>.Empty)
+                ? new MasterList(false, EquatableArray<MasterTable>.Empty, EquatableArray<DiagnosticInfo>.Empty)
                 : lists[0])
             .WithTrackingName(TrackingNames.MasterList);
 
@@ -54,6 +54,9 @@ public sealed class ConfigGenerator : IIncrementalGenerator
 
         context.RegisterSourceOutput(registry, static (spc, model) =>
         {
+            // The generator also runs on assemblies without config schema (the game's own): they get nothing.
+            if (!model.IsConfigAssembly)
+                return;
             foreach (DiagnosticInfo d in model.Diagnostics)
                 spc.ReportDiagnostic(ToDiagnostic(d));
             spc.AddSource("ConfigRegistry.g.cs", RegistryEmitter.Emit(model));

@@ -28,6 +28,6 @@ internal static class MasterListParser
             string file = words[0].Substring(words[0].LastIndexOf('/') + 1);
             tables.Add(new MasterTable(file.Substring(0, file.Length - 5), words[0], words.Length == 2));
         }
-        return new MasterList(new EquatableArray<MasterTable>(tables), new EquatableArray<DiagnosticInfo>(diagnostics));
+        return new MasterList(true, new EquatableArray<MasterTable>(tables), new EquatableArray<DiagnosticInfo>(diagnostics));
     }
 }

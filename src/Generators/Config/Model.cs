@@ -82,7 +82,8 @@ internal sealed record SchemaFile(
 /// <summary>One row of the master table list: the registry field, its file path and its kind, in load order.</summary>
 internal sealed record MasterTable(string Name, string Path, bool IsSingle);
 
-internal sealed record MasterList(EquatableArray<MasterTable> Tables, EquatableArray<DiagnosticInfo> Diagnostics);
+/// <summary>The master table list; <see cref="Present"/> is false when the compilation has no tables.list.</summary>
+internal sealed record MasterList(bool Present, EquatableArray<MasterTable> Tables, EquatableArray<DiagnosticInfo> Diagnostics);
 
 /// <summary>What the registries need of one schema file.</summary>
 internal sealed record FileSummary(
@@ -134,6 +135,7 @@ internal static class Names
 
 /// <summary>The registries' input: tables in master order with the classes and enumerations of every file.</summary>
 internal sealed record RegistryModel(
+    bool IsConfigAssembly,
     EquatableArray<TableModel> Tables,
     EquatableArray<string> ConcreteRecords,
     EquatableArray<EnumModel> Enums,

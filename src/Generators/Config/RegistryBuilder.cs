@@ -72,6 +72,7 @@ internal static class RegistryBuilder
         }
 
         return new RegistryModel(
+            files.Count > 0 || master.Present,
             new EquatableArray<TableModel>(declared.Values.OrderBy(t => order[t.Name])),
             new EquatableArray<string>(files.SelectMany(f => f.ConcreteRecords).Distinct().OrderBy(n => n, StringComparer.Ordinal)),
             new EquatableArray<EnumModel>(files.SelectMany(f => f.Enums).GroupBy(e => e.FullName).Select(g => g.First()).OrderBy(e => e.FullName, StringComparer.Ordinal)),
