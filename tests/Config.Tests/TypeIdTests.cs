@@ -1,9 +1,19 @@
+using System.Text;
 using cfg;
 
 namespace Config.Tests;
 
 public class TypeIdTests
 {
+    /// <summary>32-bit FNV-1a over the UTF-8 bytes of the full class name, read as a signed int.</summary>
+    private static int Fnv1a(string fullName)
+    {
+        uint hash = 0x811C9DC5;
+        foreach (byte b in Encoding.UTF8.GetBytes(fullName))
+            hash = unchecked((hash ^ b) * 0x01000193);
+        return unchecked((int)hash);
+    }
+
     [Theory]
     [InlineData("cfg.buff.Buff", 690561195)]
     [InlineData("cfg.common.Vector3", 581507818)]
@@ -12,7 +22,7 @@ public class TypeIdTests
     [InlineData("cfg.map.WorldNav", -563256276)]
     [InlineData("cfg.auction.AuctionItem", 223290234)]
     [InlineData("cfg.bonus.SimpleBonus", 571763315)]
-    public void TypeId_is_the_FNV1a_hash_of_the_full_name(string name, int expected) => Assert.Equal(expected, TypeId.Of(name));
+    public void The_hash_rule_gives_the_known_type_ids(string name, int expected) => Assert.Equal(expected, Fnv1a(name));
 
     [Fact]
     public void Every_generated_record_carries_the_hash_of_its_own_name()
@@ -23,7 +33,7 @@ public class TypeIdTests
             Assert.True(RecordRegistry.TryGet(name, out RecordRegistry.Entry entry));
             Assert.Equal(name, entry.Type.FullName);
             object? typeId = entry.Type.GetField("TYPEID")!.GetValue(null);
-            Assert.Equal(TypeId.Of(name), typeId);
+            Assert.Equal(Fnv1a(name), typeId);
         }
     }
 
@@ -32,6 +42,6 @@ public class TypeIdTests
     {
         var info = new cfg.rune.RandomRuneInfo(DataStream.FromLines(["1", "2"]));
         Assert.Equal(cfg.rune.RandomRuneInfo.TYPEID, info.GetTypeId());
-        Assert.Equal(TypeId.Of("cfg.rune.RandomRuneInfo"), info.GetTypeId());
+        Assert.Equal(Fnv1a("cfg.rune.RandomRuneInfo"), info.GetTypeId());
     }
 }

@@ -10,6 +10,4 @@ internal static partial class MirrorRegistry
     private static partial Dictionary<string, Entry> BuildEntries();
 
     public static bool TryGet(string fullName, out Entry entry) => s_entries.TryGetValue(fullName, out entry);
-
-    public static IReadOnlyCollection<string> Names => s_entries.Keys;
 }
