@@ -215,13 +215,13 @@ internal sealed class SchemaParser
         {
             if (!allowIndex)
                 throw new FormatException("only a declared field can have an index");
-            string spec = rest.Substring(index + 7);
+            string indexText = rest.Substring(index + 7);
             rest = rest.Substring(0, index);
-            int keyColon = spec.IndexOf(':');
+            int keyColon = indexText.IndexOf(':');
             if (keyColon < 0)
                 throw new FormatException("expected 'index <keyfield>: <keytype>'");
-            indexKey = Identifier(spec.Substring(0, keyColon).Trim());
-            indexKeyType = ParseType(spec.Substring(keyColon + 1).Trim());
+            indexKey = Identifier(indexText.Substring(0, keyColon).Trim());
+            indexKeyType = ParseType(indexText.Substring(keyColon + 1).Trim());
         }
         TypeRef type = ParseType(rest.Trim());
         if (indexKey is not null && (type.Kind != TypeKind.List || !type.Element!.IsRecord))
