@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     private List<Coroutine>? _routines;
+    private List<(string Name, Coroutine Routine)>? _delayedCalls;
 
     protected Behaviour()
     {
@@ -141,6 +142,70 @@ public abstract class Behaviour : Component
         if (_routines == null || _routines.Count == 0) return;
         var loop = GameObject.Loop;
         foreach (var coroutine in _routines.ToArray()) loop.Routines.Stop(coroutine);
+    }
+
+    /// <summary>
+    /// Calls the method of that name (no parameters, any visibility) after <paramref name="delay"/> seconds of
+    /// scaled time, at a routine point. Like routines, delayed calls end when this behaviour is destroyed or
+    /// its object deactivated; disabling the behaviour does not cancel them.
+    /// </summary>
+    public void Invoke(string methodName, float delay) => ScheduleCall(methodName, delay, repeatRate: null);
+
+    /// <summary>Calls the method after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        if (!(repeatRate > 0f)) throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, "The repeat rate is above 0.");
+        ScheduleCall(methodName, delay, repeatRate);
+    }
+
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
+    public void CancelInvoke()
+    {
+        if (_delayedCalls == null) return;
+        foreach (var (_, routine) in _delayedCalls.ToArray()) StopCoroutine(routine);
+        _delayedCalls.Clear();
+    }
+
+    /// <summary>Cancels the delayed calls of one method.</summary>
+    public void CancelInvoke(string methodName)
+    {
+        if (_delayedCalls == null) return;
+        foreach (var (name, routine) in _delayedCalls.ToArray())
+        {
+            if (name == methodName) StopCoroutine(routine);
+        }
+        _delayedCalls.RemoveAll(c => c.Name == methodName);
+    }
+
+    public bool IsInvoking(string methodName) => _delayedCalls?.Any(c => c.Name == methodName && !c.Routine.IsDone) == true;
+
+    public bool IsInvoking() => _delayedCalls?.Any(c => !c.Routine.IsDone) == true;
+
+    private void ScheduleCall(string methodName, float delay, float? repeatRate)
+    {
+        if (!MessageDispatch.HasParameterless(GetType(), methodName))
+            throw new ArgumentException($"{GetType().Name} has no method \"{methodName}\" without parameters to invoke.", nameof(methodName));
+        _delayedCalls?.RemoveAll(static c => c.Routine.IsDone);
+        var routine = StartCoroutine(DelayedCall(methodName, delay, repeatRate));
+        (_delayedCalls ??= []).Add((methodName, routine));
+    }
+
+    private IEnumerator DelayedCall(string methodName, float delay, float? repeatRate)
+    {
+        yield return new WaitForSeconds(delay);
+        while (true)
+        {
+            try
+            {
+                MessageDispatch.InvokeParameterless(this, methodName);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+            }
+            if (repeatRate is not { } rate) yield break;
+            yield return new WaitForSeconds(rate);
+        }
     }
 
     internal void ForgetRoutine(Coroutine routine) => _routines?.Remove(routine);

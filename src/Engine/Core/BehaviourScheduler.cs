@@ -48,59 +48,11 @@ internal sealed class BehaviourScheduler
         _startQueue.Clear();
     }
 
-    public void RunFixedUpdate()
-    {
-        _fixedUpdate.MergePending();
-        for (var i = 0; i < _fixedUpdate.Count; i++)
-        {
-            var behaviour = _fixedUpdate[i];
-            if (behaviour is null) continue;
-            try
-            {
-                behaviour.FixedUpdate();
-            }
-            catch (Exception exception)
-            {
-                Debug.LogException(exception);
-            }
-        }
-    }
+    public void RunFixedUpdate() => _fixedUpdate.Run<FixedUpdateCall>();
 
-    public void RunUpdate()
-    {
-        _update.MergePending();
-        for (var i = 0; i < _update.Count; i++)
-        {
-            var behaviour = _update[i];
-            if (behaviour is null) continue;
-            try
-            {
-                behaviour.Update();
-            }
-            catch (Exception exception)
-            {
-                Debug.LogException(exception);
-            }
-        }
-    }
+    public void RunUpdate() => _update.Run<UpdateCall>();
 
-    public void RunLateUpdate()
-    {
-        _lateUpdate.MergePending();
-        for (var i = 0; i < _lateUpdate.Count; i++)
-        {
-            var behaviour = _lateUpdate[i];
-            if (behaviour is null) continue;
-            try
-            {
-                behaviour.LateUpdate();
-            }
-            catch (Exception exception)
-            {
-                Debug.LogException(exception);
-            }
-        }
-    }
+    public void RunLateUpdate() => _lateUpdate.Run<LateUpdateCall>();
 
     public void Compact()
     {
@@ -108,4 +60,25 @@ internal sealed class BehaviourScheduler
         _lateUpdate.Compact();
         _fixedUpdate.Compact();
     }
+
+    private struct UpdateCall : IBehaviourCallback
+    {
+        public static void Invoke(Behaviour behaviour) => behaviour.Update();
+    }
+
+    private struct LateUpdateCall : IBehaviourCallback
+    {
+        public static void Invoke(Behaviour behaviour) => behaviour.LateUpdate();
+    }
+
+    private struct FixedUpdateCall : IBehaviourCallback
+    {
+        public static void Invoke(Behaviour behaviour) => behaviour.FixedUpdate();
+    }
+}
+
+/// <summary>One per-frame callback, as a type so each pass is compiled for it.</summary>
+internal interface IBehaviourCallback
+{
+    static abstract void Invoke(Behaviour behaviour);
 }

@@ -14,9 +14,33 @@ internal sealed class CallbackList(int kind)
     private readonly List<Behaviour> _pending = [];
     private int _holes;
 
-    public int Count => _items.Count;
-
-    public Behaviour? this[int index] => _items[index];
+    /// <summary>
+    /// Calls every listed behaviour. The list is not resized during a pass (additions are pending, removals
+    /// clear slots), so the pass reads the backing array directly; an exception is logged and the pass
+    /// goes on with the next behaviour.
+    /// </summary>
+    public void Run<TCallback>() where TCallback : struct, IBehaviourCallback
+    {
+        MergePending();
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        var i = 0;
+        while (i < items.Length)
+        {
+            try
+            {
+                for (; i < items.Length; i++)
+                {
+                    var behaviour = items[i];
+                    if (behaviour is not null) TCallback.Invoke(behaviour);
+                }
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+                i++;
+            }
+        }
+    }
 
     public void Add(Behaviour behaviour)
     {

@@ -30,6 +30,17 @@ public abstract class Component : Object
 
     public Component? GetComponent(Type type) => GameObject.GetComponent(type);
 
+    public Component[] GetComponents(Type type) => GameObject.GetComponents(type);
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        GameObject.GetComponentInChildren(type, includeInactive);
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        GameObject.GetComponentsInChildren(type, includeInactive);
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false) =>
+        GameObject.GetComponentInParent(type, includeInactive);
+
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
 
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();

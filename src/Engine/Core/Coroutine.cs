@@ -26,6 +26,9 @@ public sealed class Coroutine : YieldInstruction
 
     internal IEnumerator Body { get; }
 
+    /// <summary>True while the body's MoveNext runs; a stop then leaves the body's disposal to the scheduler.</summary>
+    internal bool Running { get; set; }
+
     internal RoutineWait Wait { get; set; }
 
     /// <summary>Frame, fixed step or time from which the current wait may end, by <see cref="Wait"/>.</summary>

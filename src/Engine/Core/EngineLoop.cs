@@ -28,6 +28,7 @@ public sealed class EngineLoop
 {
     private static EngineLoop? _current;
     private readonly Func<double> _realtime;
+    private bool _ticking;
 
     /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
     /// <param name="realtimeClock">Seconds since start-up; defaults to a wall-clock stopwatch.</param>
@@ -58,6 +59,12 @@ public sealed class EngineLoop
     /// <summary>Raised by <see cref="Quit"/> before the behaviours hear of it.</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised by <see cref="Pause"/> before the behaviours hear of it.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised by <see cref="Focus"/> before the behaviours hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
     internal BehaviourScheduler Behaviours { get; } = new();
 
     internal RoutineScheduler Routines { get; } = new();
@@ -74,6 +81,20 @@ public sealed class EngineLoop
         if (!(deltaTime >= 0f) || float.IsInfinity(deltaTime))
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame time is a finite number of at least 0.");
         if (IsQuitting) return;
+        if (_ticking) throw new InvalidOperationException("A frame cannot be run from inside another frame.");
+        _ticking = true;
+        try
+        {
+            RunFrame(deltaTime);
+        }
+        finally
+        {
+            _ticking = false;
+        }
+    }
+
+    private void RunFrame(float deltaTime)
+    {
         Time.BeginFrame(deltaTime);
         BeforeUpdate.Run();
         Scenes.Operations.Step(this);
@@ -101,10 +122,18 @@ public sealed class EngineLoop
     }
 
     /// <summary>Tells every awake behaviour on an active object that the application was paused or resumed.</summary>
-    public void Pause(bool paused) => ForEachAwake(b => b.OnApplicationPause(paused));
+    public void Pause(bool paused)
+    {
+        Raise(() => PauseChanged?.Invoke(paused));
+        ForEachAwake(b => b.OnApplicationPause(paused));
+    }
 
     /// <summary>Tells every awake behaviour on an active object that the application gained or lost focus.</summary>
-    public void Focus(bool focused) => ForEachAwake(b => b.OnApplicationFocus(focused));
+    public void Focus(bool focused)
+    {
+        Raise(() => FocusChanged?.Invoke(focused));
+        ForEachAwake(b => b.OnApplicationFocus(focused));
+    }
 
     /// <summary>
     /// Ends the application's run: raises <see cref="Quitting"/>, calls OnApplicationQuit on every awake
@@ -113,19 +142,24 @@ public sealed class EngineLoop
     public void Quit()
     {
         if (IsQuitting) return;
-        try
-        {
-            Quitting?.Invoke();
-        }
-        catch (Exception exception)
-        {
-            Debug.LogException(exception);
-        }
+        Raise(() => Quitting?.Invoke());
         ForEachAwake(static b => b.OnApplicationQuit());
         IsQuitting = true;
         foreach (var scene in Scenes.LoadedWithPersistent().ToArray())
         {
             foreach (var root in scene.RootList.ToArray()) Destruction.DestroyNow(root);
+        }
+    }
+
+    private static void Raise(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
         }
     }
 

@@ -163,6 +163,20 @@ public sealed class GameObject : Object
         }
     }
 
+    public Component[] GetComponents(Type type) => OfType(GetComponents<Component>(), type);
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        GetComponentsInChildren(type, includeInactive).FirstOrDefault();
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        OfType(GetComponentsInChildren<Component>(includeInactive), type);
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false) =>
+        OfType(GetComponentsInParent<Component>(includeInactive), type).FirstOrDefault();
+
+    private static Component[] OfType(Component[] components, Type type) =>
+        Array.FindAll(components, type.IsInstanceOfType);
+
     /// <summary>First match on this object or a descendant, depth first; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -263,11 +277,13 @@ public sealed class GameObject : Object
 
     /// <summary>
     /// An active object by name, searched depth first through every loaded scene; a name with slashes is a
-    /// path from a root object ("Canvas/Panel/Button"). Null when none matches.
+    /// path from a root object ("Canvas/Panel/Button"), and a leading slash matches root objects only
+    /// ("/Canvas"). Null when none matches.
     /// </summary>
     public static GameObject? Find(string name)
     {
-        var path = name.StartsWith('/') ? name[1..] : name;
+        var rootOnly = name.StartsWith('/');
+        var path = rootOnly ? name[1..] : name;
         var slash = path.IndexOf('/');
         foreach (var scene in EngineLoop.Current.Scenes.LoadedWithPersistent())
         {
@@ -279,6 +295,10 @@ public sealed class GameObject : Object
                     if (root._name != path[..slash]) continue;
                     var found = root.Transform.Find(path[(slash + 1)..]);
                     if (found != null && found.GameObject._activeInHierarchy) return found.GameObject;
+                }
+                else if (rootOnly)
+                {
+                    if (root._name == path) return root;
                 }
                 else
                 {

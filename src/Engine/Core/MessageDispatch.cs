@@ -34,6 +34,19 @@ internal static class MessageDispatch
         return received;
     }
 
+    /// <summary>Calls the behaviour's method of that name without arguments; false when it has none.
+    /// The method's exception reaches the caller.</summary>
+    public static bool InvokeParameterless(Behaviour behaviour, string methodName)
+    {
+        var receiver = Cache.GetOrAdd((behaviour.GetType(), methodName), static key => Receiver.Find(key.Type, key.Name));
+        if (receiver == null || !receiver.Accepts(null)) return false;
+        receiver.Invoke(behaviour, null);
+        return true;
+    }
+
+    public static bool HasParameterless(Type type, string methodName) =>
+        Cache.GetOrAdd((type, methodName), static key => Receiver.Find(key.Type, key.Name))?.Accepts(null) == true;
+
     private sealed class Receiver(MethodInvoker? withValue, Type? valueType, MethodInvoker? withoutValue)
     {
         public static Receiver? Find(Type type, string name)

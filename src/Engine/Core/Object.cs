@@ -57,7 +57,13 @@ public abstract class Object
     public static void Destroy(Object? obj, float delay = 0f)
     {
         if (!IsAlive(obj)) return;
-        EngineLoop.Current.Destroyer.Schedule(obj!, delay);
+        var loop = obj switch
+        {
+            GameObject go => go.Loop,
+            Component { IsAttached: true } component => component.GameObject.Loop,
+            _ => EngineLoop.Current,
+        };
+        loop.Destroyer.Schedule(obj!, delay);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy callbacks before returning.</summary>
@@ -67,7 +73,8 @@ public abstract class Object
         Destruction.DestroyNow(obj!);
     }
 
-    /// <summary>Keeps a root scene object (or a component's root object) alive across scene loads.</summary>
+    /// <summary>Keeps the object's whole tree, from its root, alive across scene loads (in the
+    /// "DontDestroyOnLoad" scene).</summary>
     public static void DontDestroyOnLoad(Object target)
     {
         var go = target switch

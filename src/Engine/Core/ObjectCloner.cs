@@ -24,14 +24,7 @@ internal static class ObjectCloner
             _ => throw new ArgumentException($"Cannot clone a {original.GetType().Name}.", nameof(original)),
         };
         var loop = EngineLoop.Current;
-        var map = new CloneMap();
-        var pairs = new List<(Component Source, Component Copy)>();
-        var copyRoot = CopyTree(sourceRoot, loop, map, pairs);
-        foreach (var (source, copy) in pairs)
-        {
-            map.CopyFields(source, copy);
-            copy.CopyStateFrom(source, map);
-        }
+        var copyRoot = CopyDetached(sourceRoot, loop, out var map);
         copyRoot.Name = sourceRoot.Name + CloneSuffix;
 
         var rootTransform = copyRoot.Transform;
@@ -58,6 +51,20 @@ internal static class ObjectCloner
         if (parent == null) copyRoot.MoveToScene(loop.Scenes.Active);
         else copyRoot.RefreshActivation();
         return (T)(object)map.Remap(original)!;
+    }
+
+    /// <summary>A copy of the tree that belongs to no scene and has run no callbacks yet.</summary>
+    internal static GameObject CopyDetached(GameObject sourceRoot, EngineLoop loop, out CloneMap map)
+    {
+        map = new CloneMap();
+        var pairs = new List<(Component Source, Component Copy)>();
+        var copyRoot = CopyTree(sourceRoot, loop, map, pairs);
+        foreach (var (source, copy) in pairs)
+        {
+            map.CopyFields(source, copy);
+            copy.CopyStateFrom(source, map);
+        }
+        return copyRoot;
     }
 
     private static GameObject CopyTree(GameObject source, EngineLoop loop, CloneMap map, List<(Component, Component)> pairs)

@@ -11,8 +11,6 @@ internal sealed class RoutineScheduler
     private bool _inEndOfFrame;
     private long _fixedSteps;
 
-    public int Count => _waiting.Count;
-
     public void Start(Coroutine routine)
     {
         _waiting.Add(routine);
@@ -24,7 +22,7 @@ internal sealed class RoutineScheduler
         if (routine.IsDone) return;
         if (routine.OwnedChild != null) Stop(routine.OwnedChild);
         End(routine, resumeWaiter: false);
-        DisposeBody(routine);
+        if (!routine.Running) DisposeBody(routine);
     }
 
     public void ResumeAfterFixedStep()
@@ -95,6 +93,7 @@ internal sealed class RoutineScheduler
         while (!routine.IsDone)
         {
             bool more;
+            routine.Running = true;
             try
             {
                 more = routine.Body.MoveNext();
@@ -104,7 +103,16 @@ internal sealed class RoutineScheduler
                 Debug.LogException(exception);
                 more = false;
             }
-            if (routine.IsDone) return;
+            finally
+            {
+                routine.Running = false;
+            }
+            if (routine.IsDone)
+            {
+                // Stopped from inside its own step: its finally blocks run now, once.
+                DisposeBody(routine);
+                return;
+            }
             if (!more)
             {
                 End(routine, resumeWaiter: true);

@@ -24,6 +24,21 @@ internal static class SerializedFields
         return null;
     }
 
+    /// <summary>
+    /// A member a file may set by name: a saved field, else a public instance property with a public setter
+    /// declared below the engine's base classes (engine components expose their state that way).
+    /// </summary>
+    public static SettableMember? FindSettable(Type type, string name)
+    {
+        var field = Find(type, name);
+        if (field != null) return new SettableMember(field.FieldType, field.SetValue);
+        var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (property?.SetMethod is not { IsPublic: true } || property.GetIndexParameters().Length != 0 ||
+            IsEngineBase(property.DeclaringType!))
+            return null;
+        return new SettableMember(property.PropertyType, property.SetValue);
+    }
+
     private static FieldInfo[] Collect(Type type)
     {
         var fields = new List<FieldInfo>();
@@ -44,3 +59,6 @@ internal static class SerializedFields
     private static bool IsEngineBase(Type type) =>
         type == typeof(object) || type == typeof(Object) || type == typeof(Component) || type == typeof(Behaviour);
 }
+
+/// <summary>A field or property that a scene file sets.</summary>
+internal sealed record SettableMember(Type Type, Action<object, object?> Set);

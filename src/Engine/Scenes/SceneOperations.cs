@@ -10,8 +10,6 @@ internal sealed class SceneOperations
     private SceneOperation? _running;
     private int _sequence;
 
-    public bool IsBusy => _running != null || _queue.Count > 0;
-
     public void Enqueue(SceneOperation operation)
     {
         operation.Sequence = _sequence++;
@@ -34,8 +32,7 @@ internal sealed class SceneOperations
         }
         catch (Exception exception)
         {
-            Debug.LogException(exception);
-            _running.Complete();
+            _running.Fail(exception.Message, exception);
             finished = true;
         }
         if (finished) _running = null;

@@ -162,4 +162,75 @@ public class LifecycleOrderTests
             Debug.Sink = sink;
         }
     }
+
+    [Fact]
+    public void Behaviour_enabled_by_another_start_starts_in_the_same_pass_and_destroyed_one_never_starts()
+    {
+        var first = Add(new GameObject("first"));
+        var doomed = Add(new GameObject("doomed"));
+        first.OnEvent = (_, callback) =>
+        {
+            if (callback != "Start") return;
+            Add(new GameObject("spawned"));
+            Object.DestroyImmediate(doomed.GameObject);
+        };
+        Take();
+        _loop.Tick(0.01f);
+        Assert.Equal(
+            ["first.Start", "spawned.Awake", "spawned.OnEnable", "doomed.OnDisable", "doomed.OnDestroy", "spawned.Start",
+             "first.Update", "spawned.Update", "first.LateUpdate", "spawned.LateUpdate"],
+            Take());
+    }
+
+    [Fact]
+    public void A_frame_cannot_run_inside_a_frame_and_events_precede_behaviour_calls()
+    {
+        var recorder = Add(new GameObject("a"));
+        recorder.OnEvent = (_, callback) =>
+        {
+            if (callback == "Update") _loop.Tick(0.01f);
+        };
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        var errors = new List<string>();
+        void Capture(LogEntry e) => errors.Add(e.Message);
+        Debug.LogMessageReceived += Capture;
+        try
+        {
+            _loop.Tick(0.01f);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Capture;
+            Debug.Sink = sink;
+        }
+        Assert.Contains(errors, m => m.Contains("inside another frame"));
+
+        _loop.PauseChanged += paused => _log.Add($"event Pause({paused})");
+        _loop.FocusChanged += focused => _log.Add($"event Focus({focused})");
+        _loop.Quitting += () => _log.Add("event Quit");
+        Take();
+        _loop.Pause(false);
+        _loop.Focus(true);
+        _loop.Quit();
+        Assert.Equal(["event Pause(False)", "a.Pause(False)", "event Focus(True)", "a.Focus(True)", "event Quit", "a.Quit", "a.OnDisable", "a.OnDestroy"], Take());
+        _loop.Tick(0.01f);
+        Assert.Empty(Take());
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1f, 5)]
+    [InlineData(0.1f, 0.5f, 2)]
+    [InlineData(0.1f, 0f, 0)]
+    // A one-second stall makes up only a third of a second of fixed steps.
+    [InlineData(1f, 1f, 16)]
+    public void Fixed_steps_follow_scaled_time_and_a_stall_is_capped(float delta, float scale, int expectedSteps)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Add(new GameObject("a"));
+        Time.TimeScale = scale;
+        Take();
+        _loop.Tick(delta);
+        Assert.Equal(expectedSteps, _log.Count(e => e == "a.FixedUpdate"));
+    }
 }

@@ -134,6 +134,8 @@ public class TransformHierarchyTests
         Assert.Equal([root.GameObject], sceneRoots);
         Assert.Same(deep.GameObject, GameObject.Find("root/b/mid/deep"));
         Assert.Same(deep.GameObject, GameObject.Find("deep"));
+        Assert.Null(GameObject.Find("/deep"));
+        Assert.Same(root.GameObject, GameObject.Find("/root"));
         b.GameObject.SetActive(false);
         Assert.Null(GameObject.Find("deep"));
     }
