@@ -1,0 +1,97 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Engine.Lua;
+using Game.lua;
+using KeraLua;
+
+namespace Bench;
+
+/// <summary>
+/// The two hot crossings of the script host, each against a raw KeraLua call and against NLua doing the same:
+/// the host calling the scripts' "update", and a script calling a bound static method with two numbers.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaBenchmarks
+{
+    private const int CallsPerLoop = 1000;
+    private const string Scripts = """
+        n = 0
+        function update() n = n + 1 end
+        function loop_bound() local band = Game.bit.band for i = 1, 1000 do band(i, 3) end end
+        function loop_raw() local band = rawband for i = 1, 1000 do band(i, 3) end end
+        function loop_nlua() local band = nband for i = 1, 1000 do band(i, 3) end end
+        """;
+
+    private static readonly LuaFunction RawBandFunction = RawBand;
+
+    private LuaState _state = null!;
+    private ScriptFunction _update = null!, _loopBound = null!;
+    private KeraLua.Lua _raw = null!;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaUpdate = null!, _nluaLoop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _state = new LuaState();
+        foreach (var registration in BindCustom.GetBindList()) registration(_state.Handle);
+        _state.DoString(Scripts);
+        _update = _state.GetFunction("update")!;
+        _loopBound = _state.GetFunction("loop_bound")!;
+
+        _raw = new KeraLua.Lua();
+        _raw.Register("rawband", RawBandFunction);
+        _raw.DoString(Scripts);
+
+        _nlua = new NLua.Lua();
+        _nlua.RegisterFunction("nband", typeof(Game.bit).GetMethod(nameof(Game.bit.band)));
+        _nlua.DoString(Scripts);
+        _nluaUpdate = _nlua.GetFunction("update");
+        _nluaLoop = _nlua.GetFunction("loop_nlua");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _update.Dispose();
+        _loopBound.Dispose();
+        _state.Dispose();
+        _raw.Dispose();
+        _nlua.Dispose();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("CSharpToLua")]
+    public void UpdateRawKeraLua()
+    {
+        _raw.GetGlobal("update");
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark, BenchmarkCategory("CSharpToLua")]
+    public void UpdateBinding() => _update.Call();
+
+    [Benchmark, BenchmarkCategory("CSharpToLua")]
+    public void UpdateNLua() => _nluaUpdate.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
+    public void StaticCallRawKeraLua()
+    {
+        _raw.GetGlobal("loop_raw");
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
+    public void StaticCallBinding() => _loopBound.Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
+    public void StaticCallNLua() => _nluaLoop.Call();
+
+    private static int RawBand(IntPtr l)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(l);
+        lua.PushInteger(lua.ToInteger(1) & lua.ToInteger(2));
+        return 1;
+    }
+}

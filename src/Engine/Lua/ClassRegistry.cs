@@ -1,0 +1,131 @@
+using KeraLua;
+using Native = KeraLua.Lua;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The class tables of one state by C# type. An object whose own type was not registered takes the metatable of
+/// its nearest registered base class, else of a registered interface, else a bare one.
+/// </summary>
+internal sealed class ClassRegistry
+{
+    private static readonly LuaFunction ToStringFunction = ObjectToString;
+    private static readonly LuaFunction EqualsFunction = ObjectEquals;
+
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, (int Class, int Metatable)> _registered = new();
+    private readonly Dictionary<Type, int> _resolved = new();
+    private int _bareMetatable;
+
+    public ClassRegistry(LuaState state) => _state = state;
+
+    public bool IsRegistered(Type type) => _registered.ContainsKey(type);
+
+    /// <summary>Creates the class table and its instance metatable; leaves the class table (runtime form) on the stack.</summary>
+    public void Create(Type type, string name, Type? parent)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction("class");
+        lua.PushString(name);
+        if (FindRegistered(parent) is { } parentRefs) lua.RawGetInteger(LuaState.Registry, parentRefs.Class);
+        else lua.PushNil();
+        _state.CallRuntime(2, 2);
+        AddMetamethods(lua, -1);
+        int metatable = lua.Ref(LuaRegistry.Index);
+        lua.PushCopy(-1);
+        int cls = lua.Ref(LuaRegistry.Index);
+        _registered[type] = (cls, metatable);
+        _resolved.Clear();
+    }
+
+    public void PushMetatable(Native lua, Type type)
+    {
+        if (!_resolved.TryGetValue(type, out int metatable))
+        {
+            metatable = Resolve(type);
+            _resolved[type] = metatable;
+        }
+        lua.RawGetInteger(LuaState.Registry, metatable);
+    }
+
+    private (int Class, int Metatable)? FindRegistered(Type? type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (_registered.TryGetValue(t, out var refs)) return refs;
+        return null;
+    }
+
+    private int Resolve(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (_registered.TryGetValue(t, out var refs)) return refs.Metatable;
+        foreach (var face in type.GetInterfaces())
+            if (_registered.TryGetValue(face, out var refs)) return refs.Metatable;
+        if (_registered.TryGetValue(typeof(object), out var root)) return root.Metatable;
+        return BareMetatable();
+    }
+
+    private int BareMetatable()
+    {
+        if (_bareMetatable != 0) return _bareMetatable;
+        var lua = _state.Native;
+        lua.NewTable();
+        lua.PushBoolean(true);
+        lua.RawSetInteger(-2, 1);
+        AddMetamethods(lua, -1);
+        _bareMetatable = lua.Ref(LuaRegistry.Index);
+        return _bareMetatable;
+    }
+
+    private void AddMetamethods(Native lua, int metatableIndex)
+    {
+        int mt = lua.AbsIndex(metatableIndex);
+        lua.PushString("__gc");
+        lua.PushCFunction(ObjectCache.CollectFunction);
+        lua.RawSet(mt);
+        SetWrapped(lua, mt, "__tostring", ToStringFunction);
+        SetWrapped(lua, mt, "__eq", EqualsFunction);
+    }
+
+    private void SetWrapped(Native lua, int mt, string key, LuaFunction function)
+    {
+        lua.PushString(key);
+        _state.PushRuntimeFunction("wrap");
+        lua.PushCFunction(function);
+        _state.CallRuntime(1, 1);
+        lua.RawSet(mt);
+    }
+
+    private static int ObjectToString(IntPtr l)
+    {
+        var context = new LuaContext(l);
+        try
+        {
+            var value = context.State.Objects.Get(context.Lua, 1);
+            context.Lua.PushBoolean(true);
+            context.Lua.PushString(value?.ToString() ?? "null");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return context.Error(e);
+        }
+    }
+
+    private static int ObjectEquals(IntPtr l)
+    {
+        var context = new LuaContext(l);
+        try
+        {
+            var objects = context.State.Objects;
+            bool same = Equals(objects.Get(context.Lua, 1), objects.Get(context.Lua, 2));
+            context.Lua.PushBoolean(true);
+            context.Lua.PushBoolean(same);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return context.Error(e);
+        }
+    }
+}

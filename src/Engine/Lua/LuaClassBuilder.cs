@@ -1,0 +1,112 @@
+using KeraLua;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// What a generated <c>reg</c> uses to make one class visible: a class table under the full dotted name with
+/// the static members, an instance metatable with the instance members, the parent's tables behind both.
+/// </summary>
+public sealed class LuaClassBuilder
+{
+    private readonly LuaState _state;
+    private readonly int _class;
+
+    private LuaClassBuilder(LuaState state, int classIndex)
+    {
+        _state = state;
+        _class = classIndex;
+    }
+
+    /// <summary>Starts the class; <paramref name="parent"/> is the direct base type, whose nearest registered ancestor becomes the parent.</summary>
+    public static LuaClassBuilder Begin(IntPtr luaState, Type type, string name, Type? parent)
+    {
+        var state = LuaState.Of(luaState);
+        state.CheckUsable();
+        state.Classes.Create(type, name, parent);
+        return new LuaClassBuilder(state, state.Native.GetTop());
+    }
+
+    /// <summary>
+    /// An instance method. <paramref name="results"/> is its fixed number of results after the success mark and
+    /// <paramref name="arity"/> its fixed number of script arguments (the object included), each -1 when it varies.
+    /// </summary>
+    public void Method(string name, LuaFunction function, int results = -1, int arity = -1) =>
+        AddMethod("method", name, function, results, arity);
+
+    public void StaticMethod(string name, LuaFunction function, int results = -1, int arity = -1) =>
+        AddMethod("smethod", name, function, results, arity);
+
+    public void Property(string name, LuaFunction? getter, LuaFunction? setter) => Add("prop", name, getter, setter);
+
+    public void StaticProperty(string name, LuaFunction? getter, LuaFunction? setter) => Add("sprop", name, getter, setter);
+
+    public void Constructor(LuaFunction function)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction("ctor");
+        lua.PushCopy(_class);
+        lua.PushCFunction(function);
+        _state.CallRuntime(2, 0);
+    }
+
+    /// <summary>Publishes the class table under its name and takes the class off the stack.</summary>
+    public void End(string name)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction("publish");
+        lua.PushString(name);
+        lua.PushCopy(_class);
+        lua.PushString("T");
+        lua.RawGet(-2);
+        lua.Remove(-2);
+        _state.CallRuntime(2, 0);
+        lua.SetTop(_class - 1);
+    }
+
+    /// <summary>Publishes an enumeration as a table of its names to their integer values.</summary>
+    public static void Enum(IntPtr luaState, string name, IReadOnlyList<KeyValuePair<string, long>> values)
+    {
+        var state = LuaState.Of(luaState);
+        state.CheckUsable();
+        var lua = state.Native;
+        int top = lua.GetTop();
+        state.PushRuntimeFunction("publish");
+        lua.PushString(name);
+        lua.CreateTable(0, values.Count);
+        foreach (var (key, value) in values)
+        {
+            lua.PushString(key);
+            lua.PushInteger(value);
+            lua.RawSet(-3);
+        }
+        state.CallRuntime(2, 0);
+        lua.SetTop(top);
+    }
+
+    private void AddMethod(string kind, string name, LuaFunction function, int results, int arity)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction(kind);
+        lua.PushCopy(_class);
+        lua.PushString(name);
+        lua.PushCFunction(function);
+        if (results >= 0) lua.PushInteger(results);
+        else lua.PushNil();
+        if (arity >= 0) lua.PushInteger(arity);
+        else lua.PushNil();
+        _state.CallRuntime(5, 0);
+    }
+
+    private void Add(string kind, string name, LuaFunction? first, LuaFunction? second)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction(kind);
+        lua.PushCopy(_class);
+        lua.PushString(name);
+        if (first != null) lua.PushCFunction(first);
+        else lua.PushNil();
+        if (second != null) lua.PushCFunction(second);
+        else lua.PushNil();
+        _state.CallRuntime(4, 0);
+    }
+}

@@ -1,0 +1,226 @@
+using KeraLua;
+using Native = KeraLua.Lua;
+
+namespace Engine.Lua;
+
+/// <summary>How a delegate-typed member is changed by an assignment from script.</summary>
+public enum DelegateChange
+{
+    Replace,
+    Add,
+    Remove,
+}
+
+/// <summary>
+/// The stack of one wrapper call: argument checks (which throw <see cref="LuaException"/>), the script-type tests
+/// of overload dispatch, pushes, and the false-and-message error return. Never raises a Lua error.
+/// </summary>
+public readonly struct LuaContext
+{
+    public LuaContext(IntPtr luaState) => Lua = Native.FromIntPtr(luaState);
+
+    public Native Lua { get; }
+
+    public LuaState State => LuaState.Of(Lua.Handle);
+
+    /// <summary>The number of values on the stack: the argument count of the call.</summary>
+    public int Top => Lua.GetTop();
+
+    // --- results -------------------------------------------------------------------------------------------
+
+    /// <summary>The success mark that every wrapper pushes first.</summary>
+    public void PushTrue() => Lua.PushBoolean(true);
+
+    public void PushInteger(long value) => Lua.PushInteger(value);
+
+    public void PushNumber(double value) => Lua.PushNumber(value);
+
+    public void PushBoolean(bool value) => Lua.PushBoolean(value);
+
+    public void PushString(string? value)
+    {
+        if (value == null) Lua.PushNil();
+        else Lua.PushString(value);
+    }
+
+    public void PushObject(object? value) => State.PushAny(Lua, value);
+
+    /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
+    public int Error(Exception exception) => Fail(Lua, exception);
+
+    /// <summary>The error return when no overload fits the arguments.</summary>
+    public int NoMatch(string member)
+    {
+        Lua.PushBoolean(false);
+        Lua.PushString("No matched override function " + member + " to call");
+        return 2;
+    }
+
+    public static int Fail(Native lua, Exception exception)
+    {
+        lua.PushBoolean(false);
+        lua.PushString(exception.Message);
+        return 2;
+    }
+
+    /// <summary>Stores a changed value-type copy back into the userdata at the index (setters on structs).</summary>
+    public void WriteBack(int index, object value) => State.Objects.Replace(Lua, index, value);
+
+    // --- script-type tests for overload dispatch ---------------------------------------------------------
+
+    public bool IsNumber(int index) => Lua.Type(index) == LuaType.Number;
+
+    public bool IsBoolean(int index) => Lua.Type(index) == LuaType.Boolean;
+
+    public bool IsString(int index) => Lua.Type(index) is LuaType.String or LuaType.Nil;
+
+    public bool IsBytes(int index) => Lua.Type(index) is LuaType.String or LuaType.Nil || IsObject<byte[]>(index);
+
+    public bool IsFunction(int index) => Lua.Type(index) is LuaType.Function or LuaType.Nil;
+
+    public bool IsTable(int index) => Lua.Type(index) is LuaType.Table or LuaType.Nil;
+
+    public bool IsDelegate<T>(int index) where T : Delegate =>
+        Lua.Type(index) is LuaType.Function or LuaType.Nil or LuaType.Table || IsObject<T>(index);
+
+    /// <summary>Nil or a script object holding a <typeparamref name="T"/> (any value at all for object).</summary>
+    public bool IsObject<T>(int index)
+    {
+        if (typeof(T) == typeof(object)) return true;
+        var type = Lua.Type(index);
+        if (type == LuaType.Nil) return !typeof(T).IsValueType;
+        return type == LuaType.UserData && State.Objects.Get(Lua, index) is T;
+    }
+
+    // --- argument checks ---------------------------------------------------------------------------------
+
+    /// <summary>An integer; a number with a fraction is truncated toward zero. Numeric strings convert, as in Lua.</summary>
+    public long CheckInteger(int index)
+    {
+        // one native call on the common path
+        if (Lua.ToIntegerX(index) is { } value) return value;
+        if (Lua.Type(index) != LuaType.Number) throw Bad(index, "number");
+        return (long)Lua.ToNumber(index);
+    }
+
+    public double CheckNumber(int index) => Lua.ToNumberX(index) ?? throw Bad(index, "number");
+
+    public bool CheckBoolean(int index)
+    {
+        if (Lua.Type(index) != LuaType.Boolean) throw Bad(index, "boolean");
+        return Lua.ToBoolean(index);
+    }
+
+    public string? CheckString(int index)
+    {
+        switch (Lua.Type(index))
+        {
+            case LuaType.String: return Lua.ToString(index, false);
+            case LuaType.Nil: return null;
+            default: throw Bad(index, "string");
+        }
+    }
+
+    /// <summary>A byte array from a script string (its raw bytes) or from a script object holding one.</summary>
+    public byte[]? CheckBytes(int index)
+    {
+        switch (Lua.Type(index))
+        {
+            case LuaType.String: return Lua.ToBuffer(index, false);
+            case LuaType.Nil: return null;
+            default: return CheckObject<byte[]>(index);
+        }
+    }
+
+    /// <summary>Any value, converted as <see cref="LuaState.ToAny"/> does.</summary>
+    public object? CheckAny(int index) => State.ToAny(Lua, index);
+
+    public T? CheckObject<T>(int index) where T : class
+    {
+        var type = Lua.Type(index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        if (type == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
+        throw Bad(index, typeof(T).Name);
+    }
+
+    public T CheckValue<T>(int index) where T : struct
+    {
+        if (Lua.Type(index) == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
+        throw Bad(index, typeof(T).Name);
+    }
+
+    /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
+    public T CheckSelf<T>() where T : class
+    {
+        if (Lua.Type(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
+        throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
+    }
+
+    public T CheckSelfValue<T>() where T : struct
+    {
+        if (Lua.Type(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
+        throw new LuaException($"expect a {typeof(T).FullName} at position 1, got {Describe(1)}");
+    }
+
+    /// <summary>A script function handle the member now owns (nil gives null).</summary>
+    public ScriptFunction? CheckFunction(int index)
+    {
+        var type = Lua.Type(index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        if (type != LuaType.Function) throw Bad(index, "function");
+        return State.FunctionAt(Lua, index);
+    }
+
+    /// <summary>A script table handle the member now owns (nil gives null).</summary>
+    public ScriptTable? CheckTable(int index)
+    {
+        var type = Lua.Type(index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        if (type != LuaType.Table) throw Bad(index, "table");
+        return State.TableAt(Lua, index);
+    }
+
+    public T? CheckDelegate<T>(int index) where T : Delegate => State.ToDelegate<T>(Lua, index);
+
+    /// <summary>
+    /// Reads an assignment to a delegate-typed member: a function, delegate or nil replaces; {"+=", f} adds f;
+    /// any other two-element table {x, f} removes f.
+    /// </summary>
+    public DelegateChange CheckDelegateChange<T>(int index, out T? value) where T : Delegate
+    {
+        if (Lua.Type(index) != LuaType.Table)
+        {
+            value = State.ToDelegate<T>(Lua, index);
+            return DelegateChange.Replace;
+        }
+        int table = Lua.AbsIndex(index);
+        int top = Lua.GetTop();
+        try
+        {
+            bool add = Lua.RawGetInteger(table, 1) == LuaType.String && Lua.ToString(-1, false) == "+=";
+            bool valid = Lua.Type(-1) != LuaType.Nil && Lua.RawGetInteger(table, 2) == LuaType.Function &&
+                         Lua.RawLen(table) == 2;
+            if (!valid) throw new LuaException("expect valid Delegate");
+            value = State.ToDelegate<T>(Lua, -1);
+            return add ? DelegateChange.Add : DelegateChange.Remove;
+        }
+        finally
+        {
+            Lua.SetTop(top);
+        }
+    }
+
+    /// <summary>The new value of a delegate field or property after an assignment from script.</summary>
+    public T? AssignDelegate<T>(int index, T? current) where T : Delegate =>
+        CheckDelegateChange<T>(index, out var value) switch
+        {
+            DelegateChange.Add => (T?)Delegate.Combine(current, value),
+            DelegateChange.Remove => (T?)Delegate.Remove(current, value),
+            _ => value,
+        };
+
+    private LuaException Bad(int index, string expected) =>
+        new($"bad argument #{index} ({expected} expected, got {Describe(index)})");
+
+    private string Describe(int index) => Lua.TypeName(Lua.Type(index));
+}

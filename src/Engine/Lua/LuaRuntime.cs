@@ -1,0 +1,161 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
+/// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
+/// message, and <c>wrap</c> raises it from Lua.
+/// </summary>
+internal static class LuaRuntime
+{
+    public const string Source = """
+local error, type, rawget, rawset, tostring, setmetatable = error, type, rawget, rawset, tostring, setmetatable
+local traceback = debug.traceback
+local R = {}
+
+local function check(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
+
+function R.wrap(f)
+  return function(...) return check(f(...)) end
+end
+
+-- the common shapes without the vararg hop through check: no result, or one
+local function wrapn(f, n)
+  if n == 0 then
+    return function(...) local ok, e = f(...) if not ok then error(e, 2) end end
+  elseif n == 1 then
+    return function(...) local ok, r = f(...) if ok then return r end error(r, 2) end
+  end
+  return R.wrap(f)
+end
+
+function R.onerror(msg)
+  if type(msg) ~= "string" then msg = tostring(msg) end
+  return traceback(msg, 2)
+end
+
+-- weak on both sides: the registry reference keeps a handed-out function alive, not this table
+R.fnrefs = setmetatable({}, { __mode = "k" })
+-- object id -> userdata; weak so that the userdata can be collected and its id freed
+R.objects = setmetatable({}, { __mode = "v" })
+
+function R.class(name, parent)
+  local cls = { name = name, parent = parent, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
+  local mt = { [1] = true, __name = name }
+  mt.__index = function(self, key)
+    local c = cls
+    repeat
+      local m = c.methods[key]
+      if m ~= nil then return m end
+      local g = c.getters[key]
+      if g ~= nil then return g(self) end
+      c = c.parent
+    until c == nil
+    return nil
+  end
+  mt.__newindex = function(self, key, value)
+    local c = cls
+    repeat
+      local s = c.setters[key]
+      if s ~= nil then s(self, value) return end
+      c = c.parent
+    until c == nil
+    error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
+  end
+  local smt = {}
+  smt.__index = function(_, key)
+    local g = cls.sgetters[key]
+    if g ~= nil then return g() end
+    local p = cls.parent
+    if p ~= nil then return p.T[key] end
+    return nil
+  end
+  smt.__newindex = function(t, key, value)
+    local c = cls
+    repeat
+      local s = c.ssetters[key]
+      if s ~= nil then s(value) return end
+      if c.sgetters[key] ~= nil then
+        error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
+      end
+      c = c.parent
+    until c == nil
+    -- scripts may add their own fields to a class table
+    rawset(t, key, value)
+  end
+  cls.mt = mt
+  cls.smt = smt
+  cls.T = setmetatable({}, smt)
+  return cls, mt
+end
+
+-- a member with one form and a fixed argument count also skips the vararg frame: closures of that arity
+-- are made from a source template, one template per arity and result count
+local templates = {}
+local function fixed(f, n, arity)
+  if (n ~= 0 and n ~= 1) or arity == nil or arity > 8 then return wrapn(f, n) end
+  local key = arity * 2 + n
+  local template = templates[key]
+  if template == nil then
+    local names = {}
+    for i = 1, arity do names[i] = "a" .. i end
+    local p = table.concat(names, ", ")
+    local body = n == 0 and "local ok, e = f(" .. p .. ") if not ok then error(e, 2) end"
+                         or "local ok, r = f(" .. p .. ") if ok then return r end error(r, 2)"
+    template = load("local f, error = ... return function(" .. p .. ") " .. body .. " end", "=wrapper")
+    templates[key] = template
+  end
+  return template(f, error)
+end
+
+function R.method(cls, name, f, n, arity) cls.methods[name] = fixed(f, n, arity) end
+function R.smethod(cls, name, f, n, arity) rawset(cls.T, name, fixed(f, n, arity)) end
+function R.prop(cls, name, get, set)
+  if get then cls.getters[name] = wrapn(get, 1) end
+  if set then cls.setters[name] = wrapn(set, 0) end
+end
+function R.sprop(cls, name, get, set)
+  if get then cls.sgetters[name] = wrapn(get, 1) end
+  if set then cls.ssetters[name] = wrapn(set, 0) end
+end
+function R.ctor(cls, f)
+  local ctor = wrapn(f, 1)
+  cls.smt.__call = function(_, ...) return ctor(...) end
+end
+function R.meta(cls, key, f) cls.mt[key] = f end
+function R.wrapmeta(cls, key, f) cls.mt[key] = R.wrap(f) end
+
+-- places a value at a dotted global path; dots inside a generic argument list are not separators
+function R.publish(path, value)
+  local limit = path:find("<", 1, true) or (#path + 1)
+  local t, start = _G, 1
+  while true do
+    local dot = path:find(".", start, true)
+    if dot == nil or dot >= limit then break end
+    local part = path:sub(start, dot - 1)
+    local nxt = rawget(t, part)
+    if nxt == nil then nxt = {} rawset(t, part, nxt) end
+    t = nxt
+    start = dot + 1
+  end
+  rawset(t, path:sub(start), value)
+end
+
+function R.resolve(path)
+  local v = _G
+  for part in path:gmatch("[^%.]+") do
+    if type(v) ~= "table" then return nil end
+    v = v[part]
+  end
+  return v
+end
+
+function R.searchers(searcher)
+  package.searchers = { package.searchers[1], R.wrap(searcher) }
+end
+
+return R
+""";
+}

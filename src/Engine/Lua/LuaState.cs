@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Text;
+using KeraLua;
+using Native = KeraLua.Lua;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// One Lua state with its object cache, class tables and handles. Every public operation runs on the thread that
+/// created the state and leaves the stack as it found it; script errors come back as
+/// <see cref="LuaScriptException"/> with the script's traceback.
+/// </summary>
+public sealed partial class LuaState : IDisposable
+{
+    internal const int Registry = (int)LuaRegistry.Index;
+
+    private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
+    private static LuaState? _lastFound;
+    private static readonly LuaFunction SearcherFunction = Searcher;
+
+    private readonly Native _lua;
+    private readonly int _threadId;
+    private readonly int _runtimeRef;
+    private readonly int _onErrorRef;
+
+    public LuaState()
+    {
+        _lua = new Native(openLibs: true) { Encoding = Encoding.UTF8 };
+        _threadId = Environment.CurrentManagedThreadId;
+        Handle = _lua.Handle;
+        States[Handle] = this;
+
+        if (_lua.LoadString(LuaRuntime.Source, "=runtime") != LuaStatus.OK || _lua.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new LuaException("Binding runtime failed to load: " + _lua.ToString(-1, false));
+        _lua.GetField(-1, "onerror");
+        _onErrorRef = _lua.Ref(LuaRegistry.Index);
+        _runtimeRef = _lua.Ref(LuaRegistry.Index);
+
+        Objects = new ObjectCache(this);
+        Classes = new ClassRegistry(this);
+        PushRuntimeFunction("searchers");
+        _lua.PushCFunction(SearcherFunction);
+        CallRuntime(1, 0);
+    }
+
+    public IntPtr Handle { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Source of modules for <c>require</c> and <see cref="DoFile"/>.</summary>
+    public LuaLoader? Loader { get; set; }
+
+    internal Native Native => _lua;
+
+    internal ObjectCache Objects { get; }
+
+    internal ClassRegistry Classes { get; }
+
+    /// <summary>The state behind a native pointer handed to a C function (the main thread or a coroutine of it).</summary>
+    public static LuaState Of(IntPtr luaState)
+    {
+        var last = _lastFound;
+        if (last != null && last.Handle == luaState) return last;
+        if (!States.TryGetValue(luaState, out var found))
+        {
+            var main = Native.FromIntPtr(luaState)?.MainThread?.Handle ?? IntPtr.Zero;
+            if (!States.TryGetValue(main, out found))
+                throw new LuaException("No live Lua state for this native pointer");
+        }
+        _lastFound = found;
+        return found;
+    }
+
+    internal static LuaState Of(Native lua) => Of(lua.Handle);
+
+    /// <summary>Runs source text; returns its first result.</summary>
+    public object? DoString(string source, string chunkName = "chunk")
+    {
+        CheckUsable();
+        int top = _lua.GetTop();
+        try
+        {
+            int handler = PushErrorHandler();
+            Ensure(_lua.LoadString(source, "=" + chunkName), chunkName);
+            Ensure(_lua.PCall(0, 1, handler), chunkName);
+            return ToAny(_lua, -1);
+        }
+        finally
+        {
+            _lua.SetTop(top);
+        }
+    }
+
+    /// <summary>Runs the module that <see cref="Loader"/> finds for the name; returns its first result.</summary>
+    public object? DoFile(string moduleName)
+    {
+        CheckUsable();
+        var source = Loader?.Invoke(moduleName) ?? throw new LuaException($"module '{moduleName}' not found");
+        int top = _lua.GetTop();
+        try
+        {
+            int handler = PushErrorHandler();
+            Ensure(_lua.LoadBuffer(source, "@" + moduleName), moduleName);
+            Ensure(_lua.PCall(0, 1, handler), moduleName);
+            return ToAny(_lua, -1);
+        }
+        finally
+        {
+            _lua.SetTop(top);
+        }
+    }
+
+    /// <summary>A new empty table; the caller owns the handle.</summary>
+    public ScriptTable CreateTable()
+    {
+        CheckUsable();
+        _lua.NewTable();
+        return new ScriptTable(this, _lua.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>The function a dotted global name designates ("a.b.c"), or null when it is not a function.</summary>
+    public ScriptFunction? GetFunction(string path)
+    {
+        CheckUsable();
+        int top = _lua.GetTop();
+        try
+        {
+            int handler = PushErrorHandler();
+            PushRuntimeFunction("resolve");
+            _lua.PushString(path);
+            Ensure(_lua.PCall(1, 1, handler), path);
+            return _lua.Type(-1) == LuaType.Function ? FunctionAt(_lua, -1) : null;
+        }
+        finally
+        {
+            _lua.SetTop(top);
+        }
+    }
+
+    /// <summary>Refuses use from another thread or after disposal, before anything reaches native code.</summary>
+    public void CheckUsable()
+    {
+        if (IsDisposed) throw new LuaException("The Lua state has been disposed");
+        if (Environment.CurrentManagedThreadId != _threadId)
+            throw new LuaException("The Lua state can only be used from its main thread");
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        CheckUsable();
+        IsDisposed = true;
+        _lua.Dispose();
+        States.TryRemove(Handle, out _);
+        if (ReferenceEquals(_lastFound, this)) _lastFound = null;
+        Objects.Clear();
+        Functions.Clear();
+    }
+
+    /// <summary>Pushes the traceback handler for a protected call; returns its stack index.</summary>
+    internal int PushErrorHandler(Native? lua = null)
+    {
+        lua ??= _lua;
+        lua.RawGetInteger(Registry, _onErrorRef);
+        return lua.GetTop();
+    }
+
+    internal void PushRuntimeFunction(string name)
+    {
+        _lua.RawGetInteger(Registry, _runtimeRef);
+        _lua.GetField(-1, name);
+        _lua.Remove(-2);
+    }
+
+    /// <summary>Pushes a field of the runtime table (a table, never raising).</summary>
+    internal void PushRuntimeField(Native lua, string name)
+    {
+        lua.RawGetInteger(Registry, _runtimeRef);
+        lua.PushString(name);
+        lua.RawGet(-2);
+        lua.Remove(-2);
+    }
+
+    /// <summary>Calls the runtime function pushed below its arguments in protected mode.</summary>
+    internal void CallRuntime(int nargs, int nresults)
+    {
+        int funcIndex = _lua.GetTop() - nargs;
+        PushErrorHandler();
+        _lua.Insert(funcIndex);
+        var status = _lua.PCall(nargs, nresults, funcIndex);
+        if (status != LuaStatus.OK)
+        {
+            var message = _lua.ToString(-1, false);
+            _lua.SetTop(funcIndex - 1);
+            throw new LuaScriptException(message ?? status.ToString());
+        }
+        _lua.Remove(funcIndex);
+    }
+
+    private void Ensure(LuaStatus status, string what)
+    {
+        if (status == LuaStatus.OK) return;
+        var message = _lua.ToString(-1, false) ?? status.ToString();
+        throw new LuaScriptException($"[{what}] {message}");
+    }
+
+    // package.searchers entry: (name) -> loader function and its name, or a "not found" text
+    private static int Searcher(IntPtr l)
+    {
+        var lua = Native.FromIntPtr(l);
+        try
+        {
+            var state = Of(l);
+            var name = lua.ToString(1, false) ?? string.Empty;
+            var source = state.Loader?.Invoke(name);
+            lua.PushBoolean(true);
+            if (source == null)
+            {
+                lua.PushString($"\n\tno module '{name}' in the script loader");
+                return 2;
+            }
+            if (lua.LoadBuffer(source, "@" + name) != LuaStatus.OK)
+            {
+                var message = lua.ToString(-1, false);
+                lua.SetTop(1);
+                lua.PushBoolean(false);
+                lua.PushString($"error loading module '{name}': {message}");
+                return 2;
+            }
+            lua.PushString(name);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return LuaContext.Fail(lua, e);
+        }
+    }
+}

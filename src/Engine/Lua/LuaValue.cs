@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using KeraLua;
+using Native = KeraLua.Lua;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Typed push and read for callbacks and handles. The type tests fold away per instantiation, so numbers and
+/// booleans cross without boxing.
+/// </summary>
+internal static class LuaValue
+{
+    public static void Push<T>(LuaState state, Native lua, T value)
+    {
+        if (typeof(T) == typeof(int)) lua.PushInteger(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua.PushInteger(Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) lua.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else state.PushAny(lua, value);
+    }
+
+    public static T To<T>(LuaState state, Native lua, int index)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            int v = (int)ToInt64(lua, index);
+            return Unsafe.As<int, T>(ref v);
+        }
+        if (typeof(T) == typeof(long))
+        {
+            long v = ToInt64(lua, index);
+            return Unsafe.As<long, T>(ref v);
+        }
+        if (typeof(T) == typeof(double))
+        {
+            double v = lua.ToNumber(index);
+            return Unsafe.As<double, T>(ref v);
+        }
+        if (typeof(T) == typeof(float))
+        {
+            float v = (float)lua.ToNumber(index);
+            return Unsafe.As<float, T>(ref v);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            bool v = lua.ToBoolean(index);
+            return Unsafe.As<bool, T>(ref v);
+        }
+        if (typeof(T) == typeof(string))
+            return (T)(object)(lua.Type(index) == LuaType.String ? lua.ToString(index, false) : null)!;
+        var value = state.ToAny(lua, index);
+        switch (value)
+        {
+            case T typed:
+                return typed;
+            case ScriptRef handle:
+                handle.Dispose();
+                return default!;
+            case IConvertible when typeof(IConvertible).IsAssignableFrom(typeof(T)):
+                return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
+            default:
+                return default!;
+        }
+    }
+
+    /// <summary>Integers as they are, other numbers truncated toward zero; anything else reads as 0.</summary>
+    public static long ToInt64(Native lua, int index) =>
+        lua.IsInteger(index) ? lua.ToInteger(index) : (long)lua.ToNumber(index);
+}

@@ -1,0 +1,106 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// A handle on a script function. The <c>Call</c> and <c>Invoke</c> forms throw <see cref="LuaScriptException"/>
+/// when the script fails; <see cref="TryBeginCall"/> is the form for callbacks, which log and go on.
+/// </summary>
+public sealed class ScriptFunction : ScriptRef
+{
+    private Dictionary<Type, Delegate>? _delegates;
+
+    internal ScriptFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Pushes the error handler and the function; push the arguments, then run.</summary>
+    public ScriptCall BeginCall()
+    {
+        CheckAlive();
+        int handler = State.PushErrorHandler();
+        State.Native.RawGetInteger(LuaState.Registry, Reference);
+        return new ScriptCall(State, handler);
+    }
+
+    /// <summary>
+    /// <see cref="BeginCall"/> for callbacks: a call from another thread, on a released handle or on a disposed
+    /// state is logged and refused instead of thrown.
+    /// </summary>
+    public bool TryBeginCall(out ScriptCall call)
+    {
+        try
+        {
+            call = BeginCall();
+            return true;
+        }
+        catch (LuaException e)
+        {
+            CallbackErrors.Report("[Lua] Callback refused: " + e.Message);
+            call = default;
+            return false;
+        }
+    }
+
+    public void Call()
+    {
+        using var call = BeginCall();
+        call.Run(0);
+    }
+
+    public void Call<T1>(T1 a)
+    {
+        using var call = BeginCall();
+        call.Push(a);
+        call.Run(1);
+    }
+
+    public void Call<T1, T2>(T1 a, T2 b)
+    {
+        using var call = BeginCall();
+        call.Push(a);
+        call.Push(b);
+        call.Run(2);
+    }
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        using var call = BeginCall();
+        call.Push(a);
+        call.Push(b);
+        call.Push(c);
+        call.Run(3);
+    }
+
+    /// <summary>Calls with the arguments and returns the first result (see <see cref="LuaState.ToAny"/>).</summary>
+    public object? Invoke(params object?[] args)
+    {
+        using var call = BeginCall();
+        foreach (var arg in args) call.PushAny(arg);
+        call.Run(args.Length);
+        return call.ResultAny();
+    }
+
+    public TResult Invoke<TResult>()
+    {
+        using var call = BeginCall();
+        call.Run(0);
+        return call.Result<TResult>();
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a)
+    {
+        using var call = BeginCall();
+        call.Push(a);
+        call.Run(1);
+        return call.Result<TResult>();
+    }
+
+    /// <summary>The callback of type <typeparamref name="T"/> bound to this function, made once per type.</summary>
+    public T GetDelegate<T>() where T : Delegate
+    {
+        CheckAlive();
+        _delegates ??= new Dictionary<Type, Delegate>();
+        if (_delegates.TryGetValue(typeof(T), out var known)) return (T)known;
+        var created = LuaDelegates.Create<T>(this);
+        AddRef();
+        _delegates[typeof(T)] = created;
+        return created;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections.Immutable;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Generators.Lua
+{
+    /// <summary>Which members of a bound type its wrapper exposes.</summary>
+    internal static class LuaMemberRules
+    {
+        public static bool IsHidden(ISymbol member) =>
+            member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol ||
+            member.GetAttributes().Any(a => a.AttributeClass?.Name is "ObsoleteAttribute" or "ExperimentalAttribute"
+                or "LuaHideAttribute" or "RequiresPreviewFeaturesAttribute");
+
+        /// <summary>
+        /// Declared public methods, less generic names (all overloads of a name that has a generic one),
+        /// <c>GetType</c>, and overrides of the base object's ToString, Equals and GetHashCode.
+        /// </summary>
+        public static IMethodSymbol[] Methods(INamedTypeSymbol type)
+        {
+            var methods = type.GetMembers().OfType<IMethodSymbol>()
+                .Where(m => m.MethodKind == MethodKind.Ordinary && !IsHidden(m) && !(m.IsStatic && m.IsAbstract))
+                .ToArray();
+            var genericNames = methods.Where(m => m.IsGenericMethod).Select(m => m.Name).ToImmutableHashSet();
+            return methods.Where(m => !genericNames.Contains(m.Name) && m.Name != "GetType" &&
+                                      !(m.IsOverride && m.Name is "ToString" or "Equals" or "GetHashCode"))
+                .ToArray();
+        }
+
+        public static bool HasConstructors(INamedTypeSymbol type)
+        {
+            if (type.IsStatic || type.IsAbstract || type.TypeKind is not (TypeKind.Class or TypeKind.Struct)) return false;
+            for (var t = type.BaseType; t != null; t = t.BaseType)
+                if (t.Name == "Component" && t.ContainingNamespace?.ToDisplayString() == "Engine") return false;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Microsoft.CodeAnalysis;
+
+namespace Generators.Lua
+{
+    /// <summary>How one C# type crosses the script boundary: its read, its overload test and its push.</summary>
+    internal sealed class LuaTypeMapping
+    {
+        private static readonly SymbolDisplayFormat Qualified = SymbolDisplayFormat.FullyQualifiedFormat;
+
+        private readonly string _kind;
+
+        private LuaTypeMapping(string kind, string type)
+        {
+            _kind = kind;
+            Type = type;
+        }
+
+        /// <summary>The global::-qualified C# type.</summary>
+        public string Type { get; }
+
+        public bool IsDelegate => _kind == "delegate";
+
+        /// <summary>The mapping of a type, or null when it cannot cross (pointers, spans, open or nullable types).</summary>
+        public static LuaTypeMapping? For(ITypeSymbol type)
+        {
+            if (type.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.TypeParameter or TypeKind.Error ||
+                type.IsRefLikeType || type.SpecialType == SpecialType.System_Void)
+                return null;
+            if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T }) return null;
+            string name = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Qualified);
+            switch (type.SpecialType)
+            {
+                case SpecialType.System_SByte:
+                case SpecialType.System_Byte:
+                case SpecialType.System_Int16:
+                case SpecialType.System_UInt16:
+                case SpecialType.System_Int32:
+                case SpecialType.System_UInt32:
+                case SpecialType.System_Int64:
+                case SpecialType.System_UInt64:
+                case SpecialType.System_Char:
+                    return new LuaTypeMapping("integer", name);
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                case SpecialType.System_Decimal:
+                    return new LuaTypeMapping("number", name);
+                case SpecialType.System_Boolean:
+                    return new LuaTypeMapping("boolean", name);
+                case SpecialType.System_String:
+                    return new LuaTypeMapping("string", name);
+                case SpecialType.System_Object:
+                    return new LuaTypeMapping("any", name);
+            }
+            if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
+                return new LuaTypeMapping("bytes", name);
+            if (type.TypeKind == TypeKind.Enum) return new LuaTypeMapping("enum", name);
+            if (type.TypeKind == TypeKind.Delegate) return new LuaTypeMapping("delegate", name);
+            if (name == "global::Engine.Lua.ScriptFunction") return new LuaTypeMapping("function", name);
+            if (name == "global::Engine.Lua.ScriptTable") return new LuaTypeMapping("table", name);
+            return new LuaTypeMapping(type.IsValueType ? "value" : "object", name);
+        }
+
+        /// <summary>The expression that reads stack position <paramref name="index"/> as this type.</summary>
+        public string Read(string index) => _kind switch
+        {
+            "integer" => $"({Type})c.CheckInteger({index})",
+            "number" => $"({Type})c.CheckNumber({index})",
+            "boolean" => $"c.CheckBoolean({index})",
+            "string" => $"c.CheckString({index})",
+            "bytes" => $"c.CheckBytes({index})",
+            "any" => $"c.CheckAny({index})",
+            "enum" => $"({Type})c.CheckInteger({index})",
+            "delegate" => $"c.CheckDelegate<{Type}>({index})",
+            "function" => $"c.CheckFunction({index})",
+            "table" => $"c.CheckTable({index})",
+            "value" => $"c.CheckValue<{Type}>({index})",
+            _ => $"c.CheckObject<{Type}>({index})",
+        };
+
+        /// <summary>The test of overload dispatch: does position <paramref name="index"/> hold a value of this script type.</summary>
+        public string Test(string index) => _kind switch
+        {
+            "integer" or "number" or "enum" => $"c.IsNumber({index})",
+            "boolean" => $"c.IsBoolean({index})",
+            "string" => $"c.IsString({index})",
+            "bytes" => $"c.IsBytes({index})",
+            "any" => "true",
+            "delegate" => $"c.IsDelegate<{Type}>({index})",
+            "function" => $"c.IsFunction({index})",
+            "table" => $"c.IsTable({index})",
+            _ => $"c.IsObject<{Type}>({index})",
+        };
+
+        /// <summary>The statement that pushes <paramref name="value"/>.</summary>
+        public string Push(string value) => _kind switch
+        {
+            "integer" => Type == "ulong" ? $"c.PushInteger(unchecked((long){value}));" : $"c.PushInteger({value});",
+            "enum" => $"c.PushInteger((long){value});",
+            "number" => $"c.PushNumber((double){value});",
+            "boolean" => $"c.PushBoolean({value});",
+            "string" => $"c.PushString({value});",
+            _ => $"c.PushObject({value});",
+        };
+    }
+}

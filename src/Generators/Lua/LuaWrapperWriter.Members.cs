@@ -1,0 +1,239 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Generators.Lua
+{
+    internal sealed partial class LuaWrapperWriter
+    {
+        private void WriteMethod(string name, bool isStatic, IMethodSymbol[] overloads)
+        {
+            var variants = overloads.SelectMany(Variant.Of).OrderBy(v => v.ScriptArguments).ToList();
+            if (variants.Count == 0) return;
+            string function = isStatic ? name + "_s" : name;
+            string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
+            Function(function, Overloads(name, variants, isStatic, call, constructs: false));
+            // a fixed result count lets the runtime use its cheaper wrapper
+            var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
+            string results = counts.Count == 1 ? ", " + counts[0] : ", -1";
+            if (variants.Count == 1) results += ", " + (variants[0].ScriptArguments + (isStatic ? 0 : 1));
+            _registrations.Add(isStatic
+                ? $"b.StaticMethod(\"{name}\", F_{function}{results});"
+                : $"b.Method(\"{name}\", F_{function}{results});");
+        }
+
+        private void WriteConstructor()
+        {
+            var variants = _type.InstanceConstructors
+                .Where(m => m.DeclaredAccessibility == Accessibility.Public && !LuaMemberRules.IsHidden(m))
+                .SelectMany(Variant.Of).OrderBy(v => v.ScriptArguments).ToList();
+            if (variants.Count == 0) return;
+            Function("constructor", Overloads("constructor", variants, isStatic: true, "new " + _typeName, constructs: true));
+            _registrations.Add("b.Constructor(F_constructor);");
+        }
+
+        /// <summary>One overload is called straight; several are tried by argument count and script types, first match wins.</summary>
+        private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs)
+        {
+            if (variants.Count == 1) return Call(variants[0], isStatic, call, constructs, "            ");
+            var text = new StringBuilder();
+            text.AppendLine("            int n = c.Top;");
+            foreach (var variant in variants)
+            {
+                var tests = new List<string> { $"n == {variant.ScriptArguments + (isStatic ? 0 : 1)}" };
+                int position = isStatic ? 1 : 2;
+                for (int i = 0; i < variant.Count; i++)
+                {
+                    if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
+                    tests.Add(variant.Parameters[i].Test((position++).ToString()));
+                }
+                text.Append("            if (").Append(string.Join(" && ", tests.Where(t => t != "true"))).AppendLine(")");
+                text.AppendLine("            {");
+                text.Append(Call(variant, isStatic, call, constructs, "                "));
+                text.AppendLine("            }");
+            }
+            text.Append("            return c.NoMatch(\"").Append(name).AppendLine("\");");
+            return text.ToString();
+        }
+
+        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent)
+        {
+            var text = new StringBuilder();
+            if (!isStatic) text.Append(indent).AppendLine(Self());
+            var arguments = new List<string>();
+            int position = isStatic ? 1 : 2;
+            for (int i = 0; i < variant.Count; i++)
+            {
+                var parameter = variant.Method.Parameters[i];
+                var mapping = variant.Parameters[i];
+                if (parameter.RefKind == RefKind.Out)
+                {
+                    arguments.Add($"out {mapping.Type} a{i}");
+                    continue;
+                }
+                text.Append(indent).AppendLine($"var a{i} = {mapping.Read((position++).ToString())};");
+                arguments.Add(parameter.RefKind switch
+                {
+                    RefKind.Ref => $"ref a{i}",
+                    RefKind.In or RefKind.RefReadOnlyParameter => $"in a{i}",
+                    _ => $"a{i}",
+                });
+            }
+            // with defaults left out, names keep C# from binding a shorter overload of the same name
+            if (variant.Count < variant.Method.Parameters.Length)
+                for (int i = 0; i < arguments.Count; i++)
+                    arguments[i] = Identifier(variant.Method.Parameters[i].Name) + ": " + arguments[i];
+            bool hasResult = constructs || variant.Result != null;
+            text.Append(indent).Append(hasResult ? "var r = " : "").Append(call).Append('(')
+                .Append(string.Join(", ", arguments)).AppendLine(");");
+            text.Append(indent).AppendLine("c.PushTrue();");
+            int pushed = 1;
+            if (constructs)
+            {
+                text.Append(indent).AppendLine("c.PushObject(r);");
+                pushed++;
+            }
+            else if (variant.Result != null)
+            {
+                text.Append(indent).AppendLine(variant.Result.Push("r"));
+                pushed++;
+            }
+            for (int i = 0; i < variant.Count; i++)
+            {
+                if (variant.Method.Parameters[i].RefKind is not (RefKind.Ref or RefKind.Out)) continue;
+                text.Append(indent).AppendLine(variant.Parameters[i].Push($"a{i}"));
+                pushed++;
+            }
+            text.Append(indent).AppendLine($"return {pushed};");
+            return text.ToString();
+        }
+
+        private void WriteProperty(IPropertySymbol property)
+        {
+            bool canGet = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+            bool canSet = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            WriteValueMember(property.Name, property.Type, property.IsStatic, canGet, canSet);
+        }
+
+        private void WriteField(IFieldSymbol field) =>
+            WriteValueMember(field.Name, field.Type, field.IsStatic || field.IsConst, canGet: true,
+                canSet: !field.IsReadOnly && !field.IsConst);
+
+        /// <summary>get_/set_ for a property or field; delegate-typed members are assigned only.</summary>
+        private void WriteValueMember(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet)
+        {
+            var mapping = LuaTypeMapping.For(type);
+            if (mapping == null) return;
+            string target = (isStatic ? _typeName : "self") + "." + Identifier(name);
+            string indent = "            ";
+            string? getter = null, setter = null;
+            if (canGet && !mapping.IsDelegate)
+            {
+                var text = new StringBuilder();
+                if (!isStatic) text.Append(indent).AppendLine(Self());
+                text.Append(indent).AppendLine($"var v = {target};");
+                text.Append(indent).AppendLine("c.PushTrue();");
+                text.Append(indent).AppendLine(mapping.Push("v"));
+                text.Append(indent).AppendLine("return 2;");
+                getter = "get_" + name;
+                Function(getter, text.ToString());
+            }
+            if (canSet)
+            {
+                string position = isStatic ? "1" : "2";
+                string value = mapping.IsDelegate
+                    ? $"c.AssignDelegate<{mapping.Type}>({position}, {(canGet ? target : "null")})"
+                    : mapping.Read(position);
+                var text = new StringBuilder();
+                if (!isStatic) text.Append(indent).AppendLine(Self());
+                text.Append(indent).AppendLine($"{target} = {value};");
+                if (!isStatic && IsValueType) text.Append(indent).AppendLine("c.WriteBack(1, self);");
+                text.Append(indent).AppendLine("c.PushTrue();");
+                text.Append(indent).AppendLine("return 1;");
+                setter = "set_" + name;
+                Function(setter, text.ToString());
+            }
+            Register(name, isStatic, getter, setter);
+        }
+
+        /// <summary>An event can only be added to ({"+=", f} or a plain function) or removed from.</summary>
+        private void WriteEvent(IEventSymbol e)
+        {
+            var mapping = LuaTypeMapping.For(e.Type);
+            if (mapping is not { IsDelegate: true }) return;
+            string target = (e.IsStatic ? _typeName : "self") + "." + Identifier(e.Name);
+            string position = e.IsStatic ? "1" : "2";
+            string indent = "            ";
+            var text = new StringBuilder();
+            if (!e.IsStatic) text.Append(indent).AppendLine(Self());
+            text.Append(indent).AppendLine($"var change = c.CheckDelegateChange<{mapping.Type}>({position}, out var d);");
+            text.Append(indent).AppendLine("if (d == null) throw new global::Engine.Lua.LuaException(\"expect valid Delegate\");");
+            text.Append(indent).AppendLine($"if (change == global::Engine.Lua.DelegateChange.Remove) {target} -= d;");
+            text.Append(indent).AppendLine($"else {target} += d;");
+            text.Append(indent).AppendLine("c.PushTrue();");
+            text.Append(indent).AppendLine("return 1;");
+            string setter = "set_" + e.Name;
+            Function(setter, text.ToString());
+            Register(e.Name, e.IsStatic, null, setter);
+        }
+
+        private void Register(string name, bool isStatic, string? getter, string? setter)
+        {
+            if (getter == null && setter == null) return;
+            string get = getter == null ? "null" : "F_" + getter;
+            string set = setter == null ? "null" : "F_" + setter;
+            _registrations.Add($"b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\", {get}, {set});");
+        }
+
+        /// <summary>One callable form of a method: its first <see cref="Count"/> parameters (the rest take their defaults).</summary>
+        private sealed class Variant
+        {
+            private Variant(IMethodSymbol method, int count, LuaTypeMapping[] parameters, LuaTypeMapping? result)
+            {
+                Method = method;
+                Count = count;
+                Parameters = parameters;
+                Result = result;
+                ScriptArguments = method.Parameters.Take(count).Count(p => p.RefKind != RefKind.Out);
+                ResultCount = (result != null ? 1 : 0) +
+                              method.Parameters.Take(count).Count(p => p.RefKind is RefKind.Ref or RefKind.Out);
+            }
+
+            /// <summary>Values pushed after the success mark.</summary>
+            public int ResultCount { get; }
+
+            public IMethodSymbol Method { get; }
+
+            public int Count { get; }
+
+            public LuaTypeMapping[] Parameters { get; }
+
+            public LuaTypeMapping? Result { get; }
+
+            public int ScriptArguments { get; }
+
+            public static IEnumerable<Variant> Of(IMethodSymbol method)
+            {
+                if (method.ReturnsByRef || method.ReturnsByRefReadonly) yield break;
+                LuaTypeMapping? result = null;
+                if (!method.ReturnsVoid && method.MethodKind != MethodKind.Constructor)
+                {
+                    result = LuaTypeMapping.For(method.ReturnType);
+                    if (result == null) yield break;
+                }
+                var parameters = new LuaTypeMapping[method.Parameters.Length];
+                for (int i = 0; i < parameters.Length; i++)
+                {
+                    var mapping = LuaTypeMapping.For(method.Parameters[i].Type);
+                    if (mapping == null) yield break;
+                    parameters[i] = mapping;
+                }
+                int first = parameters.Length;
+                while (first > 0 && method.Parameters[first - 1].IsOptional) first--;
+                for (int count = first; count <= parameters.Length; count++)
+                    yield return new Variant(method, count, parameters, result);
+            }
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>A state with the test bindings registered and a loader over an in-memory module table.</summary>
+internal sealed class BoundState : IDisposable
+{
+    static BoundState()
+    {
+        LuaDelegates.Register<Action<int>>(f => x => f.Call(x));
+        LuaDelegates.Register<Action<string>>(f => s =>
+        {
+            if (!f.TryBeginCall(out var call)) return;
+            using (call)
+            {
+                call.Push(s);
+                call.TryRun(1);
+            }
+        });
+        LuaDelegates.Register<Func<int, int>>(f => x => f.Invoke<int, int>(x));
+    }
+
+    public BoundState()
+    {
+        State = new LuaState { Loader = name => Modules.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null };
+        foreach (var registration in TestBindings.GetBindList()) registration(State.Handle);
+    }
+
+    public LuaState State { get; }
+
+    public Dictionary<string, string> Modules { get; } = new();
+
+    public int Top => State.Native.GetTop();
+
+    public object? Run(string source) => State.DoString(source);
+
+    public void Dispose() => State.Dispose();
+}

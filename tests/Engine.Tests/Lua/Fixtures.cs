@@ -1,0 +1,110 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public enum Shade
+{
+    Dark = 0,
+    Light = 1,
+    Bright = 5,
+}
+
+public struct Box
+{
+    public int Size;
+
+    public string Label { get; set; }
+
+    public readonly int Twice() => Size * 2;
+}
+
+public class Animal : IDestroyable
+{
+    public Animal() { }
+
+    public Animal(string name) => Name = name;
+
+    public string Name { get; set; } = "animal";
+
+    public bool IsDestroyed { get; set; }
+
+    public Shade Shade { get; set; }
+
+    public Box Box = new() { Size = 3, Label = "b" };
+
+    public virtual string Speak() => "...";
+
+    public static int Add(int a, int b) => a + b;
+
+    public string Describe(int count) => $"int {count}";
+
+    public string Describe(string text) => $"string {text}";
+
+    public string Describe(Animal other) => $"animal {other.Name}";
+
+    public string Describe(int a, int b = 7) => $"two {a} {b}";
+
+    public bool TryFind(string key, out int value)
+    {
+        value = key.Length;
+        return key.Length > 0;
+    }
+
+    public void Bump(ref int value) => value++;
+
+    public Action<int>? OnStep;
+
+    public event Action<string>? Said;
+
+    public void Say(string text) => Said?.Invoke(text);
+
+    public static Func<int, int>? Transform { get; set; }
+
+    public static int RunTransform(int x) => Transform?.Invoke(x) ?? -1;
+
+    public void Throw() => throw new InvalidOperationException("thrown from C#");
+
+    public int CallBack(ScriptFunction function) => function.Invoke<int, int>(41);
+
+    public override string ToString() => "Animal " + Name;
+
+    public const int Legs = 4;
+
+    public static readonly string Kingdom = "animalia";
+
+    [LuaHide]
+    public void Hidden() { }
+
+    public T Generic<T>(T value) => value;
+}
+
+public class Dog : Animal
+{
+    public Dog() { }
+
+    public Dog(string name) : base(name) { }
+
+    public override string Speak() => "woof";
+
+    public int Fetch(int times) => times * 10;
+}
+
+/// <summary>Derived but not bound itself: takes its bound parent's members.</summary>
+public class Puppy : Dog;
+
+public static class Maths
+{
+    public static double Half(double value) => value / 2;
+
+    public static long Sum(long a, long b) => a + b;
+}
+
+public class Holder<T>
+{
+    public static int Count => 2;
+
+    public T? Value { get; set; }
+}
+
+[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>))]
+public static partial class TestBindings;

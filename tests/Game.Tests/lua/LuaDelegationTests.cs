@@ -1,0 +1,68 @@
+using Engine.Lua;
+using Game.lua;
+
+namespace Game.Tests.lua;
+
+public sealed class LuaDelegationTests : IDisposable
+{
+    private readonly LuaState _state = new();
+
+    public LuaDelegationTests()
+    {
+        LuaDelegation.Register();
+        _state.DoString("""
+            got = {}
+            function list(i, item) got[#got + 1] = math.type(i) .. ' ' .. i .. ' ' .. tostring(item) end
+            function count(s) return #s end
+            function join(i, s) return s .. i end
+            function fails() error('no') end
+            function truthy() return true end
+            """);
+    }
+
+    public void Dispose() => _state.Dispose();
+
+    private T Callback<T>(string name) where T : Delegate
+    {
+        using var function = _state.GetFunction(name)!;
+        return function.GetDelegate<T>();
+    }
+
+    [Fact]
+    public void AListHandlerGetsTheIndexAsANumberAndTheItemAsAScriptObject()
+    {
+        Callback<Action<int, Dictionary<int, object>>>("list")(3, new Dictionary<int, object>());
+        Assert.Equal("integer 3 System.Collections.Generic.Dictionary`2[System.Int32,System.Object]", _state.DoString("return got[1]"));
+    }
+
+    [Fact]
+    public void ResultsAreConvertedToTheCallbacksType()
+    {
+        Assert.Equal(5, Callback<Func<string, int>>("count")("hello"));
+        Assert.Equal("x7", Callback<Func<int, string, string>>("join")(7, "x"));
+        Assert.True(Callback<Func<bool>>("truthy")());
+    }
+
+    [Fact]
+    public void AFailingScriptGivesTheDefaultAndLeavesTheStackAlone()
+    {
+        Assert.Equal(0, Callback<Func<int>>("fails")());
+        Assert.Null(Callback<Func<int, string, string>>("fails")(1, "a"));
+        Callback<Action>("fails")();
+        Assert.Equal(2L, _state.DoString("return 2"));
+    }
+
+    [Fact]
+    public void AMemberFilterWrittenInScriptFiltersMembers()
+    {
+        _state.DoString("function named(m, c) return tostring(m):find(c) ~= nil end");
+        var filter = Callback<System.Reflection.MemberFilter>("named");
+        var found = typeof(string).FindMembers(System.Reflection.MemberTypes.Property,
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, filter, "Length");
+        Assert.Single(found);
+    }
+
+    [Fact]
+    public void TheSameFunctionYieldsTheSameCallback() =>
+        Assert.Same(Callback<Func<int>>("truthy"), Callback<Func<int>>("truthy"));
+}
