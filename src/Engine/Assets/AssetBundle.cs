@@ -1,0 +1,176 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// An opened bundle of named assets. Loads decode an entry once and hand out the same object afterwards;
+/// <see cref="Unload"/> closes the bundle and, when asked, releases the objects loaded from it.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly List<AssetBundle> Loaded = new();
+    private readonly BundleEntry[] _entries;
+    private readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object?[] _objects;
+    private readonly object _gate = new();
+    private BundleSource? _source;
+
+    private AssetBundle(string name, BundleEntry[] entries, BundleSource source)
+    {
+        this.name = name;
+        _entries = entries;
+        _objects = new object?[entries.Length];
+        _source = source;
+        for (int i = 0; i < entries.Length; i++) _byName[entries[i].Name] = i;
+        AddAliases(e => WithoutExtension(e.Name));
+        AddAliases(e => AssetDecoders.ObjectName(e.Name));
+    }
+
+    private void AddAliases(Func<BundleEntry, string> alias)
+    {
+        // An alias that several entries share names none of them.
+        foreach (var group in _entries.Select((e, i) => (Alias: alias(e), i)).GroupBy(x => x.Alias, StringComparer.OrdinalIgnoreCase))
+        {
+            if (group.Count() == 1) _byName.TryAdd(group.Key, group.First().i);
+        }
+    }
+
+    private static string WithoutExtension(string entryName)
+    {
+        var ext = Path.GetExtension(entryName);
+        return ext.Length == 0 ? entryName : entryName[..^ext.Length];
+    }
+
+    /// <summary>The file name the bundle was opened from, or the name given to a bundle made from memory.</summary>
+    public string name { get; }
+
+    public bool isUnloaded => _source == null;
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (Loaded) return Loaded.ToArray();
+    }
+
+    public static AssetBundle LoadFromFile(string path)
+    {
+        BundleEntry[] entries;
+        long dataStart;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+        {
+            (entries, dataStart) = BundleFormat.ReadIndex(stream, stream.Length);
+        }
+        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Register(new AssetBundle(Path.GetFileName(path), entries, new FileBundleSource(handle, dataStart)));
+    }
+
+    public static AssetBundle LoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var stream = new MemoryStream(bytes, false);
+        var (entries, dataStart) = BundleFormat.ReadIndex(stream, bytes.Length);
+        return Register(new AssetBundle(name, entries, new MemoryBundleSource(bytes, dataStart)));
+    }
+
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Run(() => LoadFromFile(path));
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "memory") =>
+        AssetBundleCreateRequest.Run(() => LoadFromMemory(bytes, name));
+
+    /// <summary>Fetches the bundle's bytes from a web or "file://" location (<see cref="BundleWeb.Fetch"/>), then opens it.</summary>
+    public static AssetBundleCreateRequest LoadFromWebAsync(string url) => AssetBundleCreateRequest.Fetch(url);
+
+    public bool Contains(string assetName) => _byName.ContainsKey(assetName);
+
+    /// <summary>The entry names, in bundle order; the first is the main asset.</summary>
+    public string[] GetAllAssetNames() => _entries.Select(e => e.Name).ToArray();
+
+    public AssetKind? GetKind(string assetName) => _byName.TryGetValue(assetName, out int i) ? _entries[i].Kind : null;
+
+    /// <summary>The asset of that entry name (or unique path or file name without extension), or null when the bundle has none.</summary>
+    public object? LoadAsset(string assetName) => _byName.TryGetValue(assetName, out int i) ? LoadEntry(i) : RequireOpen<object?>(null);
+
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
+
+    public object[] LoadAllAssets()
+    {
+        var all = new object[_entries.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = LoadEntry(i);
+        return all;
+    }
+
+    public T[] LoadAllAssets<T>() where T : class => LoadAllAssets().OfType<T>().ToArray();
+
+    /// <summary>Reads the entry on a worker thread; the object is made on the main thread when the request finishes.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName) =>
+        _byName.TryGetValue(assetName, out int i) ? LoadEntriesAsync(new[] { i }) : LoadEntriesAsync(Array.Empty<int>());
+
+    public AssetBundleRequest LoadAllAssetsAsync() => LoadEntriesAsync(Enumerable.Range(0, _entries.Length).ToArray());
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are released too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        BundleSource? source;
+        lock (_gate)
+        {
+            source = _source;
+            _source = null;
+            if (unloadAllLoadedObjects)
+            {
+                for (int i = 0; i < _objects.Length; i++)
+                {
+                    (_objects[i] as IDisposable)?.Dispose();
+                    _objects[i] = null;
+                }
+            }
+        }
+        source?.Dispose();
+        lock (Loaded) Loaded.Remove(this);
+    }
+
+    public override string ToString() => name;
+
+    private object LoadEntry(int i)
+    {
+        lock (_gate)
+        {
+            RequireOpen(_source);
+            if (_objects[i] is { } cached) return cached;
+        }
+        return Decode(i, ReadPayload(i));
+    }
+
+    /// <summary>Reads and checks an entry's bytes; safe on any thread.</summary>
+    private byte[] ReadPayload(int i)
+    {
+        BundleSource source;
+        lock (_gate) source = RequireOpen(_source)!;
+        var entry = _entries[i];
+        var data = source.Read(entry.Offset, entry.Length);
+        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{name}' is damaged.");
+        return data;
+    }
+
+    /// <summary>Makes the entry's object once; objects may be scene objects, so this runs on the main thread.</summary>
+    private object Decode(int i, byte[] data)
+    {
+        lock (_gate)
+        {
+            RequireOpen(_source);
+            return _objects[i] ??= AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
+        }
+    }
+
+    private AssetBundleRequest LoadEntriesAsync(int[] entries) =>
+        AssetBundleRequest.Run(() => entries.Select(i => _objects[i] == null ? ReadPayload(i) : null).ToArray(),
+            payloads => entries.Select((e, k) => payloads[k] == null ? LoadEntry(e) : Decode(e, payloads[k]!)).ToArray());
+
+    private T RequireOpen<T>(T value)
+    {
+        if (_source == null) throw new InvalidOperationException($"Asset bundle '{name}' has been unloaded.");
+        return value;
+    }
+
+    private static AssetBundle Register(AssetBundle bundle)
+    {
+        lock (Loaded) Loaded.Add(bundle);
+        return bundle;
+    }
+}

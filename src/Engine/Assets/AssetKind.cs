@@ -1,0 +1,14 @@
+namespace Engine.Assets;
+
+/// <summary>What one entry of a bundle holds; selects the decoder that turns its bytes into an object.</summary>
+public enum AssetKind : byte
+{
+    Bytes = 0,
+    Text = 1,
+    Texture = 2,
+    Template = 3,
+    Scene = 4,
+    Audio = 5,
+    Shader = 6,
+    Mesh = 7,
+}

@@ -1,0 +1,106 @@
+using System.Text;
+
+namespace Engine.Assets;
+
+/// <summary>One named entry of a bundle as listed in its table.</summary>
+public readonly record struct BundleEntry(string Name, AssetKind Kind, long Offset, int Length, uint Crc);
+
+/// <summary>
+/// The bundle file: "EABN", version (u16), reserved (u16), entry count (u32), table length (u32), the table, then
+/// the data region. A table entry is the UTF-8 name with a u16 length, the kind (u8), the offset into the data
+/// region (u64), the length (u32) and the CRC-32 of the payload (u32); all little-endian. The first entry is the
+/// bundle's main asset.
+/// </summary>
+public static class BundleFormat
+{
+    public const int Version = 1;
+    public const int HeaderSize = 16;
+    public const int MaxEntries = 1 << 20;
+    private static ReadOnlySpan<byte> Magic => "EABN"u8;
+
+    /// <summary>Reads and checks the header and the table; returns the entries and where the data region starts.</summary>
+    public static (BundleEntry[] Entries, long DataStart) ReadIndex(Stream stream, long totalLength)
+    {
+        Span<byte> header = stackalloc byte[HeaderSize];
+        ReadExactly(stream, header, "header");
+        if (!header[..4].SequenceEqual(Magic)) throw new InvalidDataException("Not an asset bundle (bad marker).");
+        int version = BitConverter.ToUInt16(header[4..6]);
+        if (version != Version) throw new InvalidDataException($"Unsupported asset bundle version {version}.");
+        uint count = BitConverter.ToUInt32(header[8..12]);
+        uint tableLength = BitConverter.ToUInt32(header[12..16]);
+        if (count > MaxEntries) throw new InvalidDataException($"Asset bundle lists too many entries ({count}).");
+        long dataStart = HeaderSize + (long)tableLength;
+        if (dataStart > totalLength) throw new InvalidDataException("Asset bundle table runs past the end of the data.");
+
+        var table = new byte[tableLength];
+        ReadExactly(stream, table, "table");
+        var entries = new BundleEntry[count];
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        long dataLength = totalLength - dataStart;
+        int pos = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int nameLength = Take(table, ref pos, 2, b => BitConverter.ToUInt16(b));
+            if (nameLength == 0 || pos + nameLength > table.Length) throw new InvalidDataException($"Asset bundle entry {i} has a bad name.");
+            string name = Encoding.UTF8.GetString(table, pos, nameLength);
+            pos += nameLength;
+            var kind = (AssetKind)Take(table, ref pos, 1, b => b[0]);
+            long offset = (long)Take(table, ref pos, 8, b => BitConverter.ToUInt64(b));
+            uint length = Take(table, ref pos, 4, b => BitConverter.ToUInt32(b));
+            uint crc = Take(table, ref pos, 4, b => BitConverter.ToUInt32(b));
+            if (!Enum.IsDefined(kind)) throw new InvalidDataException($"Asset bundle entry '{name}' has an unknown kind {(byte)kind}.");
+            if (offset < 0 || length > int.MaxValue || offset > dataLength || length > dataLength - offset)
+                throw new InvalidDataException($"Asset bundle entry '{name}' lies outside the data.");
+            if (!names.Add(name)) throw new InvalidDataException($"Asset bundle names '{name}' twice.");
+            entries[i] = new BundleEntry(name, kind, offset, (int)length, crc);
+        }
+        if (pos != table.Length) throw new InvalidDataException("Asset bundle table has trailing bytes.");
+        return (entries, dataStart);
+    }
+
+    /// <summary>Writes a bundle of the given entries, in order.</summary>
+    public static void Write(Stream output, IReadOnlyList<(string Name, AssetKind Kind, byte[] Data)> items)
+    {
+        var table = new MemoryStream();
+        long offset = 0;
+        foreach (var (name, kind, data) in items)
+        {
+            var nameBytes = Encoding.UTF8.GetBytes(name);
+            table.Write(BitConverter.GetBytes((ushort)nameBytes.Length));
+            table.Write(nameBytes);
+            table.WriteByte((byte)kind);
+            table.Write(BitConverter.GetBytes((ulong)offset));
+            table.Write(BitConverter.GetBytes((uint)data.Length));
+            table.Write(BitConverter.GetBytes(Crc32.Compute(data)));
+            offset += data.Length;
+        }
+        output.Write(Magic);
+        output.Write(BitConverter.GetBytes((ushort)Version));
+        output.Write(BitConverter.GetBytes((ushort)0));
+        output.Write(BitConverter.GetBytes((uint)items.Count));
+        output.Write(BitConverter.GetBytes((uint)table.Length));
+        table.Position = 0;
+        table.CopyTo(output);
+        foreach (var item in items) output.Write(item.Data);
+    }
+
+    private static T Take<T>(byte[] table, ref int pos, int size, Func<byte[], T> read)
+    {
+        if (pos + size > table.Length) throw new InvalidDataException("Asset bundle table is cut short.");
+        var slice = table.AsSpan(pos, size).ToArray();
+        pos += size;
+        return read(slice);
+    }
+
+    private static void ReadExactly(Stream stream, Span<byte> buffer, string what)
+    {
+        try
+        {
+            stream.ReadExactly(buffer);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"Asset bundle {what} is cut short.");
+        }
+    }
+}

@@ -1,0 +1,101 @@
+namespace Engine;
+
+using Engine.Assets;
+
+/// <summary>
+/// The built-in resources: assets shipped inside the program's data, found by path with or without extension.
+/// They come from bundles mounted at start-up; the last mounted bundle wins for a path found in several.
+/// </summary>
+public static class Resources
+{
+    private static readonly List<AssetBundle> Mounted = new();
+
+    public static void Mount(AssetBundle bundle)
+    {
+        lock (Mounted) Mounted.Add(bundle);
+    }
+
+    public static void UnmountAll()
+    {
+        lock (Mounted) Mounted.Clear();
+    }
+
+    /// <summary>The asset at that path, or null when no mounted bundle has it.</summary>
+    public static object? Load(string path)
+    {
+        return Find(path)?.LoadAsset(Normalise(path));
+    }
+
+    public static T? Load<T>(string path) where T : class => Load(path) as T;
+
+    /// <summary>Loads on the main thread at the next frame's pump, since built-in objects may be scene objects.</summary>
+    public static ResourceRequest LoadAsync(string path) => ResourceRequest.Later(() => Load(path));
+
+    /// <summary>Releases the data that one loaded asset holds; the asset must not be used afterwards.</summary>
+    public static void UnloadAsset(object asset) => (asset as IDisposable)?.Dispose();
+
+    /// <summary>
+    /// Assets are managed objects: what nothing references is reclaimed by a full collection, which this runs
+    /// and reports on the next frame.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => ResourceRequest.Run(() =>
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return null;
+    });
+
+    private static AssetBundle? Find(string path)
+    {
+        lock (Mounted)
+        {
+            for (int i = Mounted.Count - 1; i >= 0; i--)
+            {
+                var b = Mounted[i];
+                if (!b.isUnloaded && b.Contains(Normalise(path))) return b;
+            }
+        }
+        return null;
+    }
+
+    private static string Normalise(string path) => path.Replace('\\', '/');
+}
+
+/// <summary>An asynchronous load of a built-in resource.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    private ResourceRequest()
+    {
+    }
+
+    public object? asset { get; private set; }
+
+    internal static ResourceRequest Later(Func<object?> load)
+    {
+        var request = new ResourceRequest();
+        AssetWork.Attach();
+        AssetWork.Post(() =>
+        {
+            try
+            {
+                request.asset = load();
+            }
+            finally
+            {
+                request.Finish();
+            }
+        });
+        return request;
+    }
+
+    internal static ResourceRequest Run(Func<object?> load)
+    {
+        var request = new ResourceRequest();
+        AssetWork.Start(load, (asset, _) =>
+        {
+            request.asset = asset;
+            request.Finish();
+        });
+        return request;
+    }
+}

@@ -1,0 +1,67 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Sound held in memory as interleaved 32-bit float samples. Clips come from WAV or Ogg Vorbis bytes
+/// (<see cref="Decode"/>) or are made empty and filled by code.
+/// </summary>
+public sealed class AudioClip : Object
+{
+    private float[] _samples;
+
+    private AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip needs at least one channel.");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "A clip's frequency must be positive.");
+        Name = name;
+        _samples = samples;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    public override string Name { get; set; }
+
+    public int Channels { get; }
+
+    /// <summary>Sample frames per second.</summary>
+    public int Frequency { get; }
+
+    /// <summary>Length in sample frames (one value per channel each).</summary>
+    public int Samples => _samples.Length / Channels;
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => (float)Samples / Frequency;
+
+    internal ReadOnlySpan<float> Data => _samples;
+
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency) =>
+        new(name, new float[checked(lengthSamples * channels)], channels, frequency);
+
+    /// <summary>Reads a WAV or Ogg Vorbis file's bytes; anything else throws <see cref="InvalidDataException"/>.</summary>
+    public static AudioClip Decode(string name, byte[] bytes)
+    {
+        var (samples, channels, frequency) = WavDecoder.IsWav(bytes) ? WavDecoder.Decode(bytes)
+            : OggDecoder.IsOgg(bytes) ? OggDecoder.Decode(bytes)
+            : throw new InvalidDataException($"[Audio] {name}: not a WAV or Ogg Vorbis file.");
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    /// <summary>Copies samples out, starting at sample frame <paramref name="offsetSamples"/>.</summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        int start = offsetSamples * Channels;
+        if (start < 0 || start > _samples.Length) return false;
+        int count = Math.Min(data.Length, _samples.Length - start);
+        Array.Copy(_samples, start, data, 0, count);
+        return true;
+    }
+
+    /// <summary>Copies samples in, starting at sample frame <paramref name="offsetSamples"/>; the clip does not grow.</summary>
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        int start = offsetSamples * Channels;
+        if (start < 0 || start > _samples.Length) return false;
+        int count = Math.Min(data.Length, _samples.Length - start);
+        Array.Copy(data, 0, _samples, start, count);
+        return true;
+    }
+}

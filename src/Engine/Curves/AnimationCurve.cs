@@ -1,0 +1,133 @@
+namespace Engine;
+
+/// <summary>One key of a curve: a value at a time, with the slopes on either side.</summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+
+public enum CurveWrapMode
+{
+    Clamp,
+    Loop,
+    PingPong,
+}
+
+/// <summary>
+/// A curve through keys with cubic Hermite segments (the tangents are slopes). Used for audio
+/// attenuation, ease curves and tweens. Keys stay sorted by time.
+/// </summary>
+public sealed class AnimationCurve
+{
+    private readonly List<Keyframe> _keys = [];
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        foreach (var key in keys) AddKey(key);
+    }
+
+    public CurveWrapMode PreWrapMode { get; set; } = CurveWrapMode.Clamp;
+
+    public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;
+
+    public int Length => _keys.Count;
+
+    public Keyframe this[int index] => _keys[index];
+
+    public Keyframe[] Keys
+    {
+        get => [.. _keys];
+        set
+        {
+            _keys.Clear();
+            foreach (var key in value) AddKey(key);
+        }
+    }
+
+    /// <summary>A straight line from (t0, v0) to (t1, v1), flat outside.</summary>
+    public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
+    {
+        float slope = t1 == t0 ? 0f : (v1 - v0) / (t1 - t0);
+        return new AnimationCurve(new Keyframe(t0, v0, 0f, slope), new Keyframe(t1, v1, slope, 0f));
+    }
+
+    /// <summary>A smooth step from (t0, v0) to (t1, v1) with flat ends.</summary>
+    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) =>
+        new(new Keyframe(t0, v0), new Keyframe(t1, v1));
+
+    public static AnimationCurve Constant(float t0, float t1, float value) =>
+        new(new Keyframe(t0, value), new Keyframe(t1, value));
+
+    /// <summary>Inserts a key in time order; returns its index, or -1 when a key already stands at that time.</summary>
+    public int AddKey(Keyframe key)
+    {
+        int index = _keys.FindIndex(k => k.Time >= key.Time);
+        if (index >= 0 && _keys[index].Time == key.Time) return -1;
+        if (index < 0) index = _keys.Count;
+        _keys.Insert(index, key);
+        return index;
+    }
+
+    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+
+    public void RemoveKey(int index) => _keys.RemoveAt(index);
+
+    /// <summary>Replaces the key at <paramref name="index"/>; returns its new index after re-sorting.</summary>
+    public int MoveKey(int index, Keyframe key)
+    {
+        _keys.RemoveAt(index);
+        int placed = AddKey(key);
+        return placed;
+    }
+
+    public float Evaluate(float time)
+    {
+        int count = _keys.Count;
+        if (count == 0) return 0f;
+        if (count == 1) return _keys[0].Value;
+        float start = _keys[0].Time, end = _keys[count - 1].Time;
+        time = Wrap(time, start, end);
+        if (time <= start) return _keys[0].Value;
+        if (time >= end) return _keys[count - 1].Value;
+
+        int hi = 1;
+        while (_keys[hi].Time < time) hi++;
+        var a = _keys[hi - 1];
+        var b = _keys[hi];
+        float dt = b.Time - a.Time;
+        float s = (time - a.Time) / dt;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value; // stepped key
+        float s2 = s * s, s3 = s2 * s;
+        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
+        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+    }
+
+    /// <summary>Multiplies the time of every key by <paramref name="factor"/>, keeping values and the shape.</summary>
+    public void ScaleTime(float factor)
+    {
+        if (factor <= 0f) throw new ArgumentOutOfRangeException(nameof(factor), factor, "A curve's time scale must be positive.");
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            var k = _keys[i];
+            _keys[i] = k with { Time = k.Time * factor, InTangent = k.InTangent / factor, OutTangent = k.OutTangent / factor };
+        }
+    }
+
+    public AnimationCurve Clone() => new(Keys) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
+
+    private float Wrap(float time, float start, float end)
+    {
+        float span = end - start;
+        if (span <= 0f) return start;
+        var mode = time < start ? PreWrapMode : time > end ? PostWrapMode : CurveWrapMode.Clamp;
+        switch (mode)
+        {
+            case CurveWrapMode.Loop:
+                return start + Repeat(time - start, span);
+            case CurveWrapMode.PingPong:
+                float t = Repeat(time - start, span * 2);
+                return start + (t > span ? span * 2 - t : t);
+            default:
+                return time;
+        }
+    }
+
+    private static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
+}

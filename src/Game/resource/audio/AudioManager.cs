@@ -1,0 +1,223 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// Every sound of the game: sounds are played by key on named channels and addressed afterwards by the id a
+/// play returns. Clips come through the resource manager and are shared through the clip pool; the manager
+/// also fronts the master mixer's parameters, snapshots and groups.
+/// </summary>
+public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
+{
+    public bool bReleaseOnChangeScene = true;
+
+    private readonly List<AudioChannel> channels = [];
+    private AudioPool? pool;
+    private int currentId;
+    private readonly Dictionary<string, Asset> usingAssets = [];
+
+    public AudioMixer? MasterMixer => Pool.mixer;
+
+    public AudioPool Pool => pool ??= AttachPool();
+
+    public IReadOnlyList<AudioChannel> Channels => channels;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        channels.Clear();
+        channels.AddRange(GetComponentsInChildren<AudioChannel>(true));
+        _ = Pool;
+    }
+
+    private AudioPool AttachPool()
+    {
+        var found = GetComponent<AudioPool>() ?? GameObject.AddComponent<AudioPool>();
+        found.OnRelease += OnPoolRelease;
+        return found;
+    }
+
+    public int PlayAudio(string path, string channel, float volume, Vector3 position, int priority, float pitch) =>
+        Play(path, channel, volume, priority, pitch, null, p => p.Transform.Position = position);
+
+    public int PlayAudio(string path, string channel, float volume, Transform? transform, int priority, float pitch) =>
+        Play(path, channel, volume, priority, pitch, null, p => Follow(p, transform));
+
+    public int PlayLoop(string path, string channel, float volume, Vector3 position, int priority, bool loop, float pitch) =>
+        Play(path, channel, volume, priority, pitch, loop, p => p.Transform.Position = position);
+
+    public int PlayLoop(string path, string channel, float volume, Transform? transform, int priority, bool loop, float pitch) =>
+        Play(path, channel, volume, priority, pitch, loop, p => Follow(p, transform));
+
+    private static void Follow(AudioPlayer player, Transform? transform)
+    {
+        if (transform) player.SetFollow(transform);
+        else player.Transform.Position = Vector3.Zero;
+    }
+
+    private int Play(string path, string channelName, float volume, int priority, float pitch, bool? loop, Action<AudioPlayer> place)
+    {
+        int id = ++currentId;
+        var channel = GetChannel(channelName);
+        if (channel == null) return -1;
+        var player = channel.MakePlayer(this, id, priority);
+        if (player == null) return -1;
+        player.SetVolume(volume);
+        place(player);
+        player.SetLoop(loop ?? channel.GetIsLoop());
+        player.SetPitch(pitch);
+        player.Play(path);
+        return id;
+    }
+
+    public void StopAudio(int id)
+    {
+        if (FindPlayer(id) is { } player) player.Stop();
+    }
+
+    public void StopChannel(string key)
+    {
+        var channel = channels.FirstOrDefault(c => c && c.Name == key);
+        if (channel == null)
+        {
+            Debug.LogError("Can't find group:" + key);
+            return;
+        }
+        foreach (var player in channel.Players) player.Stop();
+    }
+
+    public bool IsPlaying(int id) => FindPlayer(id)?.IsRunning() ?? false;
+
+    public bool IsMute(int id) => FindPlayer(id)?.IsMute() ?? false;
+
+    public int GetPlayingCount(string channel) =>
+        channels.FirstOrDefault(c => c && c.Name == channel) is { } found ? found.Players.Count(p => p.IsRunning()) : 0;
+
+    public bool AddModifier(int id, AudioModifier modifier)
+    {
+        var player = FindPlayer(id);
+        if (player == null) return false;
+        player.Modify(modifier);
+        return true;
+    }
+
+    public void RegisterOnStop(int id, Action action)
+    {
+        var player = FindPlayer(id);
+        if (player == null) action();
+        else player.OnStopEvent += action;
+    }
+
+    public void LinkToChannel(string channel, AudioSource source) => GetChannel(channel)?.CopySourceValuesTo(source);
+
+    public void SetValue(string key, float value) => MasterMixer?.SetFloat(key, value);
+
+    public bool GetValue(string key, out float value)
+    {
+        value = 0f;
+        return MasterMixer != null && MasterMixer.GetFloat(key, out value);
+    }
+
+    public void SwitchSnapShot(string path, float transitionTime)
+    {
+        var snapshot = MasterMixer?.FindSnapshot(path);
+        if (snapshot == null)
+        {
+            Debug.LogError("[AudioManager]: Can't find snapshot: " + path);
+            return;
+        }
+        snapshot.TransitionTo(transitionTime);
+    }
+
+    public AudioMixerGroup? GetMixerGroupByPath(string path)
+    {
+        var group = MasterMixer?.FindMatchingGroups(path).FirstOrDefault();
+        if (group == null) Debug.LogError("[AudioManager]: Can't find MixerGroup of path: " + path);
+        return group;
+    }
+
+    public bool HasChannel(string name) => channels.Any(c => c && c.Name == name);
+
+    public AudioChannel? GetChannel(string name)
+    {
+        var channel = channels.FirstOrDefault(c => c && c.Name == name);
+        if (channel == null) Debug.LogError("[AudioManager]: Can't find audio group: " + name);
+        return channel;
+    }
+
+    public void AddChannel(GameObject go)
+    {
+        var channel = go.GetComponent<AudioChannel>();
+        if (channel == null) return;
+        go.Transform.SetParent(Transform, false);
+        channels.Add(channel);
+    }
+
+    public void Init() => channels.AddRange(GetComponentsInChildren<AudioChannel>(true));
+
+    public void ReleaseAllAudio()
+    {
+        if (bReleaseOnChangeScene) Pool.ReleaseItems(-1);
+    }
+
+    public void ReleaseAudios(int count) => Pool.ReleaseItems(count);
+
+    public void SetReleaseOnChangeScene(bool b) => bReleaseOnChangeScene = b;
+
+    protected override void Update()
+    {
+        foreach (var channel in channels)
+        {
+            if (channel) channel.TickUpdate();
+        }
+    }
+
+    void IAudioProvider.Acquire(AudioPlayer player, string key, Action<object?> callback)
+    {
+        if (Pool.Acquire(player, key, out var obj) && obj != null)
+        {
+            callback(obj);
+            return;
+        }
+        ResourceManager.LoadAudioDirect(key, asset =>
+        {
+            if (!ResourceTool.Check(this, key, asset))
+            {
+                Debug.LogError("[AudioManager]: Load Audio failed:" + key);
+                callback(null);
+                return;
+            }
+            if (usingAssets.TryGetValue(key, out var kept))
+            {
+                // A second load of the same clip finished: keep the first and count one more use.
+                kept.asset ??= asset!.asset;
+                ResourceManager.DestroyAsset(asset);
+                Pool.Caching(player, key, kept.asset);
+                callback(kept.asset);
+                return;
+            }
+            usingAssets[key] = asset!;
+            Pool.Caching(player, key, asset!.asset);
+            callback(asset.asset);
+        });
+    }
+
+    void IAudioProvider.Release(AudioPlayer player, string key, object? clip) => Pool.Release(player, key, clip);
+
+    private void OnPoolRelease(string key, object? value)
+    {
+        if (usingAssets.Remove(key, out var asset)) ResourceManager.DestroyAsset(asset);
+        else Debug.LogError("[AudioManager]: Try Release a asset not in usingAssets.");
+    }
+
+    private AudioPlayer? FindPlayer(int id)
+    {
+        foreach (var channel in channels)
+        {
+            if (channel && channel.FindPlayer(id, out var player)) return player;
+        }
+        return null;
+    }
+}

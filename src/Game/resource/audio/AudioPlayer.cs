@@ -1,0 +1,200 @@
+using Engine;
+using Engine.Audio;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// One reusable voice of a channel: plays one clip at a time, fetched by key from its provider and given
+/// back when done; follows a transform if asked; runs its modifiers late in every frame.
+/// </summary>
+public class AudioPlayer : Behaviour
+{
+    private int id = -1;
+    private int priority;
+    private AudioSource? source;
+    private string? currentKey;
+    private string? loadingKey;
+    private Transform? followed;
+    private IAudioProvider? provider;
+    private bool isPlaying, isPausing, isLoading;
+    private Action? onStop;
+    private readonly List<AudioModifier> modifiers = [];
+
+    public int Id { get => id; set => id = value; }
+
+    public int Priority { get => priority; set => priority = value; }
+
+    public string? CurrentKey => currentKey;
+
+    public IAudioProvider? Provider { get => provider; set => provider = value; }
+
+    /// <summary>Listeners called once at the next stop, then removed.</summary>
+    public event Action OnStopEvent { add => onStop += value; remove => onStop -= value; }
+
+    public AudioSource Source => source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+
+    public IReadOnlyList<AudioModifier> Modifiers => modifiers;
+
+    public bool IsActive => GameObject.ActiveSelf;
+
+    public void SetActive(bool active)
+    {
+        if (!active)
+        {
+            Stop();
+            id = -1;
+            followed = null;
+        }
+        GameObject.SetActive(active);
+    }
+
+    public void SetVolume(float v) => Source.Volume = v;
+
+    public void SetLoop(bool b) => Source.Loop = b;
+
+    public void SetPitch(float p) => Source.Pitch = p;
+
+    public void SetFollow(Transform? transform) => followed = transform;
+
+    public void Play(string key)
+    {
+        Reset();
+        isPlaying = true;
+        isPausing = false;
+        loadingKey = key;
+        isLoading = true;
+        modifiers.Clear();
+        var p = provider ?? throw new InvalidOperationException("[AudioPlayer]: No provider.");
+        p.Acquire(this, key, obj => OnClipArrived(p, key, obj));
+    }
+
+    /// <summary>Resumes a paused sound.</summary>
+    public void Play()
+    {
+        if (Source.Clip != null)
+        {
+            isPlaying = true;
+            isPausing = false;
+            Source.Play();
+            return;
+        }
+        Stop();
+        Debug.LogError("[AudioPlayer]: Can't find clip.");
+    }
+
+    public void Pause()
+    {
+        isPlaying = false;
+        isPausing = true;
+        if (Source.IsPlaying) Source.Pause();
+    }
+
+    public void Stop()
+    {
+        if (Source.IsPlaying) Source.Stop();
+        Reset();
+        var listeners = onStop;
+        onStop = null;
+        listeners?.Invoke();
+        foreach (var modifier in modifiers.ToArray()) modifier.End(this);
+        modifiers.Clear();
+    }
+
+    public void Reset()
+    {
+        isLoading = isPlaying = isPausing = false;
+        if (Source.Clip is { } clip)
+        {
+            Source.Clip = null;
+            provider?.Release(this, currentKey!, clip);
+        }
+        currentKey = null;
+        loadingKey = null;
+    }
+
+    public void Modify(AudioModifier modifier)
+    {
+        int same = modifiers.FindIndex(m => m.GetType() == modifier.GetType());
+        if (same >= 0)
+        {
+            modifiers[same].End(this);
+            modifiers.RemoveAt(same);
+        }
+        modifiers.Add(modifier);
+        TryActiveModify(modifier);
+    }
+
+    public bool IsRunning()
+    {
+        if (!isPlaying) return isPausing;
+        if (loadingKey != null && isLoading) return true;
+        return Source.Clip != null && currentKey != null && Source.IsPlaying;
+    }
+
+    public bool IsMute() => Source.Mute || Source.Volume <= float.Epsilon;
+
+    private void OnClipArrived(IAudioProvider p, string key, object? obj)
+    {
+        isLoading = false;
+        if (obj is AudioClip clip)
+        {
+            bool inUse = id > 0 && GameObject.ActiveSelf && (isPlaying || isPausing);
+            if (!inUse)
+            {
+                p.Release(this, key, clip);
+                Stop();
+                return;
+            }
+            if (loadingKey != key)
+            {
+                p.Release(this, key, clip); // a newer Play came in between
+                return;
+            }
+            LoadClip(key, clip);
+            return;
+        }
+        Stop();
+    }
+
+    private void LoadClip(string key, AudioClip clip)
+    {
+        currentKey = key;
+        Source.Clip = clip;
+        if (isPlaying)
+        {
+            Source.Play();
+            foreach (var modifier in modifiers) TryActiveModify(modifier);
+        }
+        else
+        {
+            Source.Play();
+            Source.Pause();
+        }
+    }
+
+    private void TryActiveModify(AudioModifier modifier)
+    {
+        if (Source.Clip == null || !Source.IsPlaying || modifier.isActive) return;
+        modifier.Begin(this);
+        modifier.isActive = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (followed) Transform.Position = followed!.Position;
+        for (int i = 0; i < modifiers.Count; i++)
+        {
+            var modifier = modifiers[i];
+            if (modifier.Update(this)) continue;
+            if (modifiers.Count == 0) return; // the update stopped the player, which ended every modifier
+            modifier.End(this);
+            modifier.isActive = false;
+            modifiers.RemoveAt(i--);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (isPlaying || isPausing) Stop();
+    }
+}

@@ -1,0 +1,56 @@
+using Debug = Engine.Debug;
+using Object = Engine.Object;
+
+namespace GameCommon.Res;
+
+/// <summary>The checks shared by loaders and behaviours: a result that cannot be used is given back at once.</summary>
+public static class ResourceTool
+{
+    /// <summary>True when the asset's object exists and the container is there; otherwise a non-null asset is released.</summary>
+    public static bool Check<T>(T? container, string? index, Asset? asset) where T : class
+    {
+        if (asset == null) return false;
+        if (asset.asset != null && Exists(container)) return true;
+        AssetManager.DestroyAsset(asset);
+        return false;
+    }
+
+    /// <summary>As <see cref="Check{T}(T, string, Asset)"/>, and the object must also be a <typeparamref name="TR"/>.</summary>
+    public static bool Check<TC, TR>(TC? container, string? index, Asset? asset) where TC : class
+    {
+        if (asset == null) return false;
+        if (asset.asset is TR && Exists(container)) return true;
+        AssetManager.DestroyAsset(asset);
+        return false;
+    }
+
+    /// <summary>True when the behaviour exists and the container is there; otherwise the behaviour's object is given back.</summary>
+    public static bool Check<T>(T? container, string? index, ResourceBehaviour? behaviour) where T : class
+    {
+        if (!behaviour) return false;
+        if (Exists(container)) return true;
+        ResourceManager.DestroyGameObject(behaviour);
+        return false;
+    }
+
+    public static void LogError(string message)
+    {
+        if (ResourceEnvironment.settings.resourceModuleLog) Debug.LogError(message);
+    }
+
+    /// <summary>A destroyed engine object counts as absent.</summary>
+    private static bool Exists(object? container) => container is Object engineObject ? engineObject : container != null;
+}
+
+/// <summary>The names under which the system's own shaders are found in the shader bundle.</summary>
+public static class ShaderName
+{
+    public static string Lit = "Tavirell UniversalRP/Lit";
+    public static string Water = "Tavirell UniversalRP/Water";
+    public static string LitEx = "Tavirell UniversalRP/LitEx";
+    public static string Leaves = "Tavirell UniversalRP/Leaves";
+    public static string Crystal = "Tavirell UniversalRP/Crystal";
+    public static string MassCogon = "Tavirell UniversalRP/MassCogon";
+    public static string LeavesCaster = "Tavirell UniversalRP/LeavesCaster";
+    public static string VTFTerrain5Layers = "Tavirell UniversalRP/terrain/terrain_5layers";
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace GameCommon.Res;
+
+/// <summary>The first asset of the bundle of the same index, with everything else the bundle holds.</summary>
+public sealed class AssetFromBundle : Asset
+{
+    public Bundle? bundle;
+    public Engine.Assets.AssetBundleRequest? request;
+
+    /// <summary>Gets the bundle once; a repeated load of a failed asset waits on the bundle it already holds.</summary>
+    public override void Load(bool async)
+    {
+        bundle ??= AssetManager.LoadBundle(index!, config, async, priority);
+        if (bundle.isFinish) OnDependencyFinish(bundle);
+        else if (!bundle.parents.Contains(this)) bundle.parents.Add(this);
+    }
+
+    public override void Run()
+    {
+        var loaded = bundle?.assetBundle;
+        if (loaded == null)
+        {
+            Fail(bundle?.error ?? string.Empty);
+            return;
+        }
+        if (AssetSetting.IsScene(index))
+        {
+            OnFinish(true);
+            return;
+        }
+        Take(loaded.LoadAllAssets(), "[Resource]: Decompress Assets Failed: ");
+    }
+
+    public override IEnumerator RunAsync()
+    {
+        var loaded = bundle?.assetBundle;
+        if (loaded == null)
+        {
+            Fail("[Resource]: LoadBundle failed." + index);
+            yield break;
+        }
+        if (AssetSetting.IsScene(index))
+        {
+            OnFinish(true);
+            yield break;
+        }
+        request = loaded.LoadAllAssetsAsync();
+        yield return request;
+        var all = request.allAssets;
+        var failure = request.error;
+        request = null;
+        if (failure != null) AppendError(failure + "\n");
+        Take(all, "[Resource]: Load Assets Failed: ");
+    }
+
+    public override bool CanRemove() => refCount < 1 && (bundle == null || bundle.refCount < 2);
+
+    public override void Unload(bool force)
+    {
+        UnloadDependency();
+        base.Unload(force);
+    }
+
+    public override void UnloadDependency()
+    {
+        if (bundle != null) AssetManager.DestroyBundle(bundle);
+        bundle = null;
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        asset = null;
+        assets = null;
+        bundle = null;
+        request = null;
+    }
+
+    public override string ToString() => string.Format("{0}, Bundle -> {1}", base.ToString(), bundle?.ToString() ?? "null");
+
+    private void Take(object[] all, string failureText)
+    {
+        assets = all;
+        asset = all.Length > 0 ? all[0] : null;
+        if (all.Length == 0) AppendError(failureText + index + "\n");
+        OnFinish(asset != null);
+    }
+}

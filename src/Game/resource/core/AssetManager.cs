@@ -1,0 +1,319 @@
+using System.Collections;
+using Debug = Engine.Debug;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// Owns every asset and bundle. Each frame it starts queued loads within a time and a count budget, highest
+/// priority first; counts down the cache time of units nobody holds and unloads them; asks the engine to
+/// unload unused assets after many removals or some seconds; and looks at one on-demand bundle download.
+/// Its static operations are the only way to load and release assets and bundles.
+/// </summary>
+public partial class AssetManager : SingletonBehaviour<AssetManager>
+{
+    private static readonly AssetGroup<Asset> s_Assets = new();
+    private static readonly AssetGroup<Bundle> s_Bundles = new();
+    private static readonly Dictionary<Type, Action<Asset>> s_Processors = new();
+    private static readonly Queue<Bundle> m_CheckDownload = new();
+    private static readonly RoutineRunner s_Routines = new();
+
+    private int m_UnloadCount;
+    private float m_UnloadTime;
+    private float m_LastFrameTime = ResourceEnvironment.realtimeSinceStartup();
+    public RoutineRunner.Routine? unloadUnusedAssets;
+
+    public static AssetGroup<Asset> assets => s_Assets;
+
+    public static AssetGroup<Bundle> bundles => s_Bundles;
+
+    /// <summary>The routines of asynchronous units and of the engine unload; stepped once per frame.</summary>
+    internal static RoutineRunner routines => s_Routines;
+
+    public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg) =>
+        LoadAsset(index, callback, loadCfg, (byte)ELoadPriority.Normal);
+
+    public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg, byte priority)
+    {
+        if (string.IsNullOrEmpty(index))
+        {
+            Debug.LogError("[Asset] Asset index can't be null.");
+            return null;
+        }
+        if (!s_Assets.TryGetValue(index, out var asset))
+        {
+            asset = CreateAsset(loadCfg);
+            asset.priority = priority;
+            s_Assets.Add(index, asset);
+            asset.onFinish += callback;
+            asset.Retain();
+            LoadGuarded(asset, true);
+            return asset;
+        }
+        asset.Retain();
+        asset.priority = Math.Max(asset.priority, priority);
+        if (asset.isFinish && asset.asset != null)
+        {
+            asset.InvokeCallback(callback, string.IsNullOrEmpty(asset.error));
+        }
+        else if (asset.isFinish)
+        {
+            asset.onFinish += callback;
+            asset.isFinish = false;
+            LoadGuarded(asset, true);
+        }
+        else
+        {
+            asset.onFinish += callback;
+        }
+        return asset;
+    }
+
+    public static Asset? LoadAssetSync(string index, LoadConfig loadCfg)
+    {
+        if (string.IsNullOrEmpty(index))
+        {
+            Debug.LogError("[Asset] Asset index can't be null.");
+            return null;
+        }
+        if (s_Assets.TryGetValue(index, out var existing))
+        {
+            existing.Retain();
+            return existing;
+        }
+        var asset = CreateAsset(loadCfg);
+        asset.priority = (byte)ELoadPriority.Normal;
+        s_Assets.Add(index, asset);
+        asset.Retain();
+        LoadGuarded(asset, false);
+        if (!asset.isFinish) RunGuarded(asset);
+        return asset;
+    }
+
+    /// <summary>
+    /// Loads every index and calls back once with the map from index to asset (nothing for a failure) when each
+    /// distinct index has reported; an index named twice is loaded and counted once.
+    /// </summary>
+    public static void LoadAssets(List<string>? indices, Action<Dictionary<string, Asset?>> callback, LoadConfig loadCfg)
+    {
+        var map = new Dictionary<string, Asset?>();
+        if (indices == null || indices.Count == 0)
+        {
+            callback(map);
+            return;
+        }
+        var distinct = indices.Distinct().ToList();
+        bool called = false;
+        foreach (var index in distinct)
+        {
+            var key = index ?? string.Empty;
+            void Report(Asset? a)
+            {
+                if (called || map.ContainsKey(key)) return;
+                map[key] = a;
+                if (map.Count == distinct.Count)
+                {
+                    called = true;
+                    callback(map);
+                }
+            }
+            if (LoadAsset(key, Report, loadCfg, (byte)ELoadPriority.Normal) == null) Report(null);
+        }
+    }
+
+    public static void DestroyAsset(Asset asset)
+    {
+        asset.Release();
+        if (asset.refCount >= 1) return;
+        asset.time = AssetSetting.GetAssetCacheTime(asset.index ?? string.Empty);
+        s_Assets.AddRemove(asset);
+    }
+
+    public static Bundle LoadBundle(string index, LoadConfig config, bool async, byte priority)
+    {
+        if (s_Bundles.TryGetValue(index, out var bundle))
+        {
+            bundle.priority = Math.Max(bundle.priority, priority);
+            bundle.Retain();
+            return bundle;
+        }
+        bundle = CreateBundle(config);
+        bundle.priority = priority;
+        s_Bundles.Add(index, bundle);
+        bundle.Retain();
+        LoadGuarded(bundle, async);
+        if (!async && !bundle.isFinish) RunGuarded(bundle);
+        return bundle;
+    }
+
+    public static void DestroyBundle(Bundle bundle)
+    {
+        bundle.Release();
+        if (bundle.refCount >= 1) return;
+        bundle.time = AssetSetting.GetBundleCacheTime(bundle.index ?? string.Empty);
+        s_Bundles.AddRemove(bundle);
+    }
+
+    public static void AddDownload(Bundle bundle) => m_CheckDownload.Enqueue(bundle);
+
+    public static void AddToAssetTask(IAssetTask task) => s_Assets.AddTask(task);
+
+    public static void AddToBundleTask(IAssetTask task) => s_Bundles.AddTask(task);
+
+    public static void LoadAssetFinish(Asset asset)
+    {
+        s_Assets.RemoveRunning(asset);
+        if (asset.asset != null && s_Processors.TryGetValue(asset.asset.GetType(), out var processor)) processor(asset);
+    }
+
+    public static void LoadBundleFinish(Bundle bundle) => s_Bundles.RemoveRunning(bundle);
+
+    internal static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
+
+    /// <summary>One frame of loading, unloading and download checks.</summary>
+    protected override void Update()
+    {
+        s_Routines.Step();
+
+        var settings = ResourceEnvironment.settings;
+        float now = ResourceEnvironment.realtimeSinceStartup();
+        float delta = Math.Max(0f, now - m_LastFrameTime);
+        m_LastFrameTime = now;
+
+        s_Bundles.RunTasks(this, settings.maxBundleLoadTime, settings.maxBundleLoadCount);
+        s_Assets.RunTasks(this, settings.maxAssetLoadTime, settings.maxAssetLoadCount);
+
+        m_UnloadCount += s_Assets.UpdateRemoves(delta, settings.unloadObjectsWhenUnloadBundle);
+        m_UnloadCount += s_Bundles.UpdateRemoves(delta, settings.unloadObjectsWhenUnloadBundle);
+
+        if (m_UnloadCount > settings.unloadUnusedAssetCount || now - m_UnloadTime > settings.unloadUnusedAssetDuration)
+        {
+            m_UnloadCount = 0;
+            m_UnloadTime = now;
+            s_Routines.Stop(unloadUnusedAssets);
+            unloadUnusedAssets = s_Routines.Start(UnloadUnusedAssets());
+        }
+
+        if (m_CheckDownload.Count > 0) m_CheckDownload.Dequeue().CheckDownload();
+    }
+
+    /// <summary>Number of engine unloads started so far; diagnostics and tests read it.</summary>
+    public int engineUnloadCount { get; private set; }
+
+    /// <summary>Empties both groups (each unit released once, not unloaded), the processors and the settings tables.</summary>
+    protected override void OnDestroy()
+    {
+        s_Assets.Clear();
+        s_Bundles.Clear();
+        s_Processors.Clear();
+        m_CheckDownload.Clear();
+        s_Routines.StopAll();
+        AssetSetting.ClearData();
+        ReleaseInstance();
+    }
+
+    /// <summary>Runs a queued task: a synchronous one at once, an asynchronous one as a routine whose first step runs now.</summary>
+    internal void StartTask(IAssetTask task)
+    {
+        if (task.isAsync) s_Routines.Start(Guard(task, task.RunAsync()));
+        else RunGuarded(task);
+    }
+
+    private IEnumerator UnloadUnusedAssets()
+    {
+        engineUnloadCount++;
+        yield return null;
+        yield return Engine.Resources.UnloadUnusedAssets();
+        unloadUnusedAssets = null;
+    }
+
+    /// <summary>A unit whose load cannot start (an unreadable dependency map) finishes failed, so no caller waits for ever.</summary>
+    private static void LoadGuarded<T>(T unit, bool async) where T : ReferencedObject, IAssetTask
+    {
+        try
+        {
+            unit.Load(async);
+        }
+        catch (Exception e)
+        {
+            FailTask(unit, e);
+        }
+    }
+
+    /// <summary>A task that throws finishes with the exception's text as its error, which frees its running slot.</summary>
+    private static void RunGuarded(IAssetTask task)
+    {
+        try
+        {
+            task.Run();
+        }
+        catch (Exception e)
+        {
+            FailTask(task, e);
+        }
+    }
+
+    private static IEnumerator Guard(IAssetTask task, IEnumerator body)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext()) yield break;
+                current = body.Current;
+            }
+            catch (Exception e)
+            {
+                FailTask(task, e);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    private static void FailTask(IAssetTask task, Exception e)
+    {
+        Debug.LogError(e.ToString());
+        if (task.isFinish) return;
+        switch (task)
+        {
+            case Asset asset:
+                asset.Fail(e.Message);
+                break;
+            case Bundle bundle:
+                bundle.Fail(e.Message);
+                break;
+            default:
+                task.error = e.Message;
+                task.isFinish = true;
+                break;
+        }
+    }
+
+    private static Asset CreateAsset(LoadConfig config)
+    {
+        Asset asset = (byte)config.load switch
+        {
+            0 or 1 or 2 => new AssetFromResource(),
+            16 or 17 or 19 or 32 or 33 => new AssetFromBundle(),
+            _ => throw new ArgumentException("[Resource] Load Config load type error: " + config.load),
+        };
+        asset.config = config;
+        asset.isAsync = config.isAsync;
+        return asset;
+    }
+
+    private static Bundle CreateBundle(LoadConfig config)
+    {
+        Bundle bundle = (byte)config.load switch
+        {
+            16 or 17 => new BundleFromFile(),
+            19 => new BundleFromWww(),
+            32 or 33 => new BundleFromBytes(),
+            _ => throw new ArgumentException("[Resource] Load Config load type error: " + config.load),
+        };
+        bundle.config = config;
+        bundle.isAsync = config.isAsync;
+        return bundle;
+    }
+}

@@ -1,0 +1,81 @@
+using Debug = Engine.Debug;
+
+namespace GameCommon.Res;
+
+public static partial class AssetSetting
+{
+    public static void InitAnimatorInfo(string index, EAnimatorMode mode, string path, string controllerPathFormat)
+    {
+        var controllers = new Dictionary<byte, string>();
+        foreach (var (key, name) in controllerTypeName) controllers[key] = string.Format(controllerPathFormat, name);
+        s_AnimatorInfoDict.Add(index, new AnimatorInfo { mode = mode, clips = new List<AnimClipInfo>(), controller = path, controllers = controllers });
+    }
+
+    public static void AddModelClip(string index, int clip, byte selectType)
+    {
+        if (!s_AnimatorInfoDict.TryGetValue(index, out var info))
+        {
+            Debug.LogError("[Resource] AddModelClip error: " + index);
+            return;
+        }
+        var found = info.clips.Find(c => c.hashClip == clip);
+        if (found == null)
+        {
+            var name = ResourceEnvironment.hashToString(clip);
+            found = new AnimClipInfo { animName = name, hashClip = clip, animIndex = string.Format("animationclips/{0}.bundle", name) };
+            info.clips.Add(found);
+        }
+        found.selectType |= selectType;
+    }
+
+    public static void SetDefaultClip(string index, int clip)
+    {
+        if (!s_AnimatorInfoDict.TryGetValue(index, out var info)) return;
+        int at = info.clips.FindIndex(c => c.hashClip == clip);
+        if (at < 0) return;
+        var found = info.clips[at];
+        found.isDefault = true;
+        info.clips.RemoveAt(at);
+        info.clips.Insert(0, found);
+    }
+
+    public static void InitOverrideState(int count, int loopCount)
+    {
+        OVERRIDE_STATE_COUNT = count;
+        OVERRIDE_STATE_LOOP_COUNT = loopCount;
+        for (int k = 0; k < count; k++)
+        {
+            int hash = ResourceEnvironment.stringToHash(string.Format(OVERRIDE_STATE_NAME_FORMAT, k));
+            overrideIndex2StateName[k] = hash;
+            overrideStateName2Index[hash] = k;
+        }
+    }
+
+    public static int GetOverrideStateHash(int index) => overrideIndex2StateName[index];
+
+    public static string GetOverrideStateName(int index) => ResourceEnvironment.hashToString(overrideIndex2StateName[index]);
+
+    public static int GetOverrideStateIndex(int overrideStateHash) => overrideStateName2Index.TryGetValue(overrideStateHash, out var k) ? k : -1;
+
+    public static void SetAvatarIndex(int avatar, string[] partIndecies, EAvatarPartMode avatarMode)
+    {
+        if (s_AvatarParts.ContainsKey(avatar))
+        {
+            Debug.LogError("[Resource] Avartar index duplicate: " + avatar);
+            return;
+        }
+        s_AvatarParts[avatar] = new AvatarPartInfo { index = avatar, paths = partIndecies, mode = avatarMode };
+    }
+
+    public static EAvatarPartMode GetAvatarPartMode(int avatar) => GetAvatarMode(avatar);
+
+    public static EAvatarPartMode GetAvatarMode(int avatar) => s_AvatarParts.TryGetValue(avatar, out var info) ? info.mode : EAvatarPartMode.Combine;
+
+    /// <summary>The child path of an avatar part position, or null when the avatar or position has none.</summary>
+    internal static string? GetAvatarPath(int avatar, int avatarPos) =>
+        s_AvatarParts.TryGetValue(avatar, out var info) && info.paths != null && avatarPos >= 0 && avatarPos < info.paths.Length && !string.IsNullOrEmpty(info.paths[avatarPos])
+            ? info.paths[avatarPos]
+            : null;
+
+    public static float GetAvatarScale(int avatarType) => 1f;
+}

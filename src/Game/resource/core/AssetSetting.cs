@@ -1,0 +1,129 @@
+using System.Text;
+using System.Text.Json;
+using Debug = Engine.Debug;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// The static tables of the asset core: the bundle dependency map "config/dependency.json", cache times by index
+/// and by first folder, the scene-bundle test, a free path mapping, animator information, override states and
+/// avatar parts.
+/// </summary>
+public static partial class AssetSetting
+{
+    public const string DEPENDENCY_FILE = "config/dependency.json";
+    public const int DEFAULT_PART_INDEX = -1;
+    public static string OVERRIDE_STATE_NAME_FORMAT = "override_action_{0}";
+    public static int OVERRIDE_STATE_COUNT;
+    public static int OVERRIDE_STATE_LOOP_COUNT;
+    public static float childWeaponScale;
+    public static int AVATARTYPE_SELFMODEL;
+
+    public static readonly Dictionary<byte, string> controllerTypeName = new()
+    {
+        [0] = "default",
+        [2] = "ui",
+        [4] = "npc",
+        [8] = "combat",
+        [16] = "cg",
+        [64] = "combat_ik",
+    };
+
+    public static readonly Dictionary<int, int> overrideStateName2Index = new();
+    public static readonly Dictionary<int, int> overrideIndex2StateName = new();
+
+    private static Dictionary<string, List<string>>? s_DependencyInfo;
+    private static readonly Dictionary<string, float> s_AssetCacheTimes = new();
+    private static readonly Dictionary<string, float> s_BundleCacheTimes = new();
+    private static readonly Dictionary<string, string> s_PathMapping = new();
+    private static readonly Dictionary<string, AnimatorInfo> s_AnimatorInfoDict = new();
+    private static readonly Dictionary<int, AvatarPartInfo> s_AvatarParts = new();
+
+    /// <summary>The dependency map, read on first use (and again at each use while it could not be read).</summary>
+    public static Dictionary<string, List<string>> dependencyInfo => s_DependencyInfo ??= LoadDependencyInfo();
+
+    public static Dictionary<string, string> pathMapping => s_PathMapping;
+
+    public static Dictionary<string, AnimatorInfo> animatorInfoDict => s_AnimatorInfoDict;
+
+    public static Dictionary<int, AvatarPartInfo> avatarParts => s_AvatarParts;
+
+    public static Dictionary<string, List<string>> LoadDependencyInfo()
+    {
+        var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
+        if (!File.Exists(path)) throw new ResourceException("[Resource] Load dependency file failed : " + path);
+        var info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8))
+                   ?? throw new ResourceException("[Resource] Load dependency file failed : " + path);
+        var map = new Dictionary<string, List<string>>(info.Count);
+        foreach (var (bundle, list) in info)
+        {
+            var kept = new List<string>(list?.Count ?? 0);
+            foreach (var dependency in list ?? new List<string?>())
+            {
+                if (string.IsNullOrEmpty(dependency)) Debug.LogError("Dependency File Error! : " + bundle);
+                else kept.Add(dependency);
+            }
+            map[bundle] = kept;
+        }
+        DependencyCycles.Break(map);
+        return map;
+    }
+
+    /// <summary>Makes the map current and writes it as indented UTF-8 JSON over the dependency file.</summary>
+    public static bool SaveDependencyInfo(Dictionary<string, List<string>> info)
+    {
+        DependencyCycles.Break(info);
+        s_DependencyInfo = info;
+        var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.WriteAllText(path, JsonSerializer.Serialize(info, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        return true;
+    }
+
+    /// <summary>The dependencies of a bundle index, or null when it has none listed.</summary>
+    internal static List<string>? GetDependencies(string index) =>
+        dependencyInfo.TryGetValue(index, out var list) && list.Count > 0 ? list : null;
+
+    public static float GetAssetCacheTime(string index) => s_AssetCacheTimes.TryGetValue(index, out var t) ? t : -1f;
+
+    public static void SetAssetCacheTime(string index, float time) => s_AssetCacheTimes[index] = time;
+
+    public static float GetBundleCacheTime(string index)
+    {
+        int slash = index.IndexOf('/');
+        if (slash < 0) return -1f;
+        return s_BundleCacheTimes.TryGetValue(index[..slash], out var t) ? t : 0f;
+    }
+
+    /// <summary>Sets the cache time of every bundle whose index begins with that folder.</summary>
+    public static void SetBundleCacheTime(string folder, float time) => s_BundleCacheTimes[folder] = time;
+
+    public static bool IsScene(string? index) =>
+        index != null && (index.StartsWith("scene/main", StringComparison.Ordinal) || index.StartsWith("scene/scene_", StringComparison.Ordinal) || index.StartsWith("scene_login", StringComparison.Ordinal));
+
+    public static void SetPathMapping(string index, string path) => s_PathMapping[index] = path;
+
+    public static string? GetPathMapping(string index) => s_PathMapping.TryGetValue(index, out var p) ? p : null;
+
+    public static string GetResourcePath(string path) => ResourceEnvironment.paths.GetPath(path);
+
+    public static string GetBundlePath(string path) => ResourceEnvironment.paths.GetBundlePath(path);
+
+    public static string GetFilePath(string path) => ResourceEnvironment.paths.GetFilePath(path);
+
+    /// <summary>Empties the tables that the scripts and loaders fill; the dependency map and the stored counts stay.</summary>
+    public static void ClearData()
+    {
+        s_AssetCacheTimes.Clear();
+        s_BundleCacheTimes.Clear();
+        s_PathMapping.Clear();
+        s_AnimatorInfoDict.Clear();
+        overrideStateName2Index.Clear();
+        overrideIndex2StateName.Clear();
+        s_AvatarParts.Clear();
+    }
+
+    /// <summary>Forgets the loaded dependency map, so that the next use reads the file again.</summary>
+    internal static void ForgetDependencyInfo() => s_DependencyInfo = null;
+}

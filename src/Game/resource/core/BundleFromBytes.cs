@@ -1,0 +1,29 @@
+using System.Collections;
+using Engine.Assets;
+
+namespace GameCommon.Res;
+
+/// <summary>A bundle made in memory from its file's bytes.</summary>
+public sealed class BundleFromBytes : Bundle
+{
+    public override void Run()
+    {
+        var bytes = File.ReadAllBytes(AssetSetting.GetFilePath(index!));
+        assetBundle = AssetBundle.LoadFromMemory(bytes, index!);
+        OnFinish();
+    }
+
+    public override IEnumerator RunAsync()
+    {
+        var bytes = File.ReadAllBytes(AssetSetting.GetFilePath(index!));
+        var request = AssetBundle.LoadFromMemoryAsync(bytes, index!);
+        yield return request;
+        assetBundle = request.assetBundle;
+        if (assetBundle == null && request.error != null) error = request.error;
+        OnFinish();
+    }
+
+    public override void CheckDownload()
+    {
+    }
+}

@@ -1,0 +1,381 @@
+using System.Collections;
+using Engine;
+using Engine.Assets;
+using Debug = Engine.Debug;
+using Object = Engine.Object;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// The one entry through which scripts and the system ask for assets and ready-made scene objects: start-up
+/// bundles and preload list, the registry of per-index loaders, numbered scene-object loads, releases, the
+/// scene-change clean-up, shaders, script and data texts, and patch sizes of bundles.
+/// </summary>
+public partial class ResourceManager : SingletonBehaviour<ResourceManager>
+{
+    public enum StateType
+    {
+        Created = 0,
+        Inited = 1,
+        PreLoaded = 2,
+        Running = 3,
+        Ended = 4,
+    }
+
+    public const string SHADER_BUNDLE = "shaders/allshaders.bundle";
+    public const string CONFIG_BUNDLE = "scripts/config.bundle";
+    public static readonly LoadConfig StartupBundleConfig = new(0x04010011u);
+    public static readonly LoadConfig PreloadConfig = new(0x04010311u);
+
+    public static AssetBundle? allShadersBundle;
+    public static AssetBundle? allConfigBundle;
+    public static AssetBundle? allLuaBundle;
+    public static Dictionary<string, object?> m_LoadedShader = new();
+    private static readonly Dictionary<int, Action<ResourceBehaviour?>> s_CallbackIds = new();
+    private static readonly Dictionary<string, ResourceLoader> s_Loaders = new();
+    private static int s_CurrentCallbackId;
+
+    [NonSerialized]
+    public AssetReferencer assetRef = new();
+    private StateType m_State = StateType.Created;
+    private bool m_IsInited;
+
+    public static IReadOnlyDictionary<string, ResourceLoader> loaders => s_Loaders;
+
+    public bool isReady => m_State > StateType.Inited;
+
+    /// <summary>The script bundle of this build: "scripts/lua.bundle" on 64-bit, "scripts/lua32.bundle" otherwise.</summary>
+    public static string LuaBundleIndex => IntPtr.Size == 8 ? "scripts/lua.bundle" : "scripts/lua32.bundle";
+
+    public static LoadConfig GetDefaultConfig() => LoadConfig.ASSET_DEFAULT;
+
+    protected override void Awake() => ResourceInit();
+
+    /// <summary>Loads the shader, data-table and script bundles and the preload list; runs once per facade.</summary>
+    public void ResourceInit()
+    {
+        if (m_IsInited) return;
+        m_IsInited = true;
+        assetRef.owner = this;
+        m_State = StateType.Inited;
+        StartCoroutine(CollectGarbageRepeatedly(ResourceEnvironment.settings.gcCollectInterval));
+
+        AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
+        {
+            if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+        }, StartupBundleConfig, (byte)ELoadPriority.Normal);
+        var preload = ResourceEnvironment.settings.preloadFiles;
+        allConfigBundle = AssetManager.LoadBundle(CONFIG_BUNDLE, StartupBundleConfig, false, (byte)ELoadPriority.Highest).assetBundle;
+        allLuaBundle = AssetManager.LoadBundle(LuaBundleIndex, StartupBundleConfig, false, (byte)ELoadPriority.Highest).assetBundle;
+        AssetManager.LoadAssets(preload, map =>
+        {
+            m_State = StateType.PreLoaded;
+            assetRef.AddAssets(map);
+        }, PreloadConfig);
+    }
+
+    public static void Clear()
+    {
+    }
+
+    public void LogLoadAsset(string index)
+    {
+    }
+
+    public static object? GetLoader(string index) => s_Loaders.TryGetValue(index, out var loader) ? loader : null;
+
+    /// <summary>Makes and registers the loader for a type name of <see cref="EAssetType"/>; a loader stored under the index is replaced.</summary>
+    public static ResourceLoader CreateLoader(string index, string type)
+    {
+        var assetType = Enum.Parse<EAssetType>(type);
+        var loader = CreateLoaderByAssetType(assetType) ?? throw new ResourceException("[Resource] Create Loader Failed: " + type);
+        loader.index = index;
+        s_Loaders[index] = loader;
+        return loader;
+    }
+
+    internal static ResourceLoader? CreateLoaderByAssetType(EAssetType type) => type switch
+    {
+        EAssetType.Texture or EAssetType.Atlas or EAssetType.Audio or EAssetType.Scene or EAssetType.Font => new AssetLoader(),
+        EAssetType.Dialog => new UILoader(),
+        EAssetType.Effect => new EffectLoader(),
+        EAssetType.Character => new CharacterLoader(),
+        EAssetType.Avatar => new AvatarLoader(),
+        EAssetType.Weapon => new WeaponLoader(),
+        EAssetType.SubModel => new SubModelLoader(),
+        EAssetType.Model2D => new Model2D(),
+        EAssetType.PlotAsset => new PlotAsset(),
+        EAssetType.Video => new VideoLoader(),
+        EAssetType.StaticObject => new StaticObjectLoader(),
+        _ => null,
+    };
+
+    private static IAssetLoader? AssetLoaderOf(string index) => s_Loaders.TryGetValue(index, out var l) ? l as IAssetLoader : null;
+
+    private static IGameObjectLoader? GameObjectLoaderOf(string? index) =>
+        index != null && s_Loaders.TryGetValue(index, out var l) ? l as IGameObjectLoader : null;
+
+    public static Asset? LoadAsset(string index, Action<Asset?>? callback) => LoadAsset(index, callback, ELoadPriority.Normal);
+
+    public static Asset? LoadAsset(string index, Action<Asset?>? callback, ELoadPriority priority)
+    {
+        try
+        {
+            var loader = AssetLoaderOf(index);
+            return loader != null
+                ? loader.LoadAsset(index, callback, priority)
+                : AssetManager.LoadAsset(index, callback, GetDefaultConfig(), (byte)priority);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            callback?.Invoke(null);
+            return null;
+        }
+    }
+
+    public static Asset? LoadTextureDirect(string index, Action<Asset?>? callback)
+    {
+        try
+        {
+            if (!index.StartsWith("texture/", StringComparison.Ordinal)) index = "texture/" + index + ".bundle";
+            return AssetManager.LoadAsset(index, callback, GetDefaultConfig(), (byte)ELoadPriority.Normal);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            callback?.Invoke(null);
+            return null;
+        }
+    }
+
+    public static Asset? LoadAudioDirect(string index, Action<Asset?>? callback)
+    {
+        if (!index.StartsWith("audio/", StringComparison.Ordinal)) index = "audio/" + index + ".bundle";
+        return LoadAsset(index, callback, ELoadPriority.Normal);
+    }
+
+    public static Asset? LoadAssetSync(string index)
+    {
+        try
+        {
+            var loader = AssetLoaderOf(index);
+            return loader != null ? loader.LoadAssetSync(index) : AssetManager.LoadAssetSync(index, GetDefaultConfig());
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Loads every index and hands over the map once each distinct index has arrived (failures as nothing).
+    /// An empty list starts nothing and calls nothing.
+    /// </summary>
+    public static void LoadAssets(List<string>? indexes, Action<Dictionary<string, Asset?>>? callback)
+    {
+        if (indexes == null || indexes.Count == 0) return;
+        var map = new Dictionary<string, Asset?>();
+        int expected = indexes.Distinct().Count();
+        foreach (var index in indexes)
+        {
+            var key = index;
+            LoadAsset(key, asset =>
+            {
+                if (map.ContainsKey(key)) return;
+                map[key] = asset;
+                if (map.Count == expected) callback?.Invoke(map);
+            }, ELoadPriority.Normal);
+        }
+    }
+
+    /// <summary>Ids run 1 to 2,147,483,647 and start again at 1; -1 means nothing was loaded.</summary>
+    internal static int NextCallbackId()
+    {
+        if (s_CurrentCallbackId == int.MaxValue) s_CurrentCallbackId = 0;
+        return ++s_CurrentCallbackId;
+    }
+
+    /// <summary>Hands the result to the callback waiting under the id, once; false when none waits.</summary>
+    internal static bool TryCallLoadCallback(int id, ResourceBehaviour? result)
+    {
+        if (!s_CallbackIds.Remove(id, out var callback)) return false;
+        callback(result);
+        return true;
+    }
+
+    public static int LoadGameObject(string index, Action<ResourceBehaviour?>? callback, object?[]? parameters)
+    {
+        if (callback == null) return -1;
+        int id = NextCallbackId();
+        s_CallbackIds[id] = callback;
+        try
+        {
+            var loader = GameObjectLoaderOf(index);
+            if (loader != null)
+            {
+                loader.LoadGameObject(index, b => Deliver(id, b), parameters);
+            }
+            else
+            {
+                AssetManager.LoadAsset(index, asset =>
+                {
+                    ResourceBehaviour? made = null;
+                    if (ResourceTool.Check<object, GameObject>(typeof(ResourceManager), index, asset))
+                    {
+                        made = ResourceBehaviour.CreateBehaviour<ResourceBehaviour>(index, asset!.asset!);
+                        made.assetRef!.AddAsset(asset);
+                    }
+                    Deliver(id, made);
+                }, GetDefaultConfig(), (byte)ELoadPriority.Normal);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e.ToString());
+            TryCallLoadCallback(id, null);
+        }
+        return id;
+    }
+
+    /// <summary>An object whose caller gave up on it (<see cref="RemoveLoad"/>) is released rather than left in the scene.</summary>
+    private static void Deliver(int id, ResourceBehaviour? made)
+    {
+        if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
+    }
+
+    public static bool RemoveLoad(int id) => s_CallbackIds.Remove(id);
+
+    public static GameObject CopyGameObject(GameObject go)
+    {
+        var behaviour = go.GetComponent<ResourceBehaviour>();
+        return behaviour != null ? behaviour.Instantiate(null).GameObject : Object.Instantiate(go);
+    }
+
+    public static ResourceBehaviour CopyGameObject(ResourceBehaviour behaviour) => behaviour.Instantiate(null);
+
+    public static void DestroyAsset(Asset? asset)
+    {
+        if (asset != null) AssetManager.DestroyAsset(asset);
+    }
+
+    public static void DestroyAsset(List<Asset?>? assets)
+    {
+        if (assets == null) return;
+        foreach (var a in assets) DestroyAsset(a);
+    }
+
+    public static void DestroyAsset(Dictionary<string, Asset?>? assets)
+    {
+        if (assets == null) return;
+        foreach (var a in assets.Values) DestroyAsset(a);
+    }
+
+    public static void DestroyAsset(Object? obj)
+    {
+        if (obj is GameObject go) DestroyGameObject(go);
+        else if (obj) Debug.Log("TryDestroy asset" + obj!.Name);
+    }
+
+    public static void DestroyGameObject(GameObject? go)
+    {
+        try
+        {
+            if (!go) return;
+            var behaviour = go!.GetComponent<ResourceBehaviour>();
+            if (behaviour != null) DestroyGameObject(behaviour);
+            else Object.DestroyImmediate(go);
+        }
+        catch (Exception e)
+        {
+            Debug.Log(e.ToString());
+        }
+    }
+
+    public static void DestroyGameObject(ResourceBehaviour? behaviour)
+    {
+        try
+        {
+            if (!behaviour) return;
+            var loader = GameObjectLoaderOf(behaviour!.index);
+            if (loader != null) loader.DestroyGameObject(behaviour);
+            else Object.Destroy(behaviour.GameObject);
+        }
+        catch (Exception e)
+        {
+            Debug.Log(e.ToString());
+        }
+    }
+
+    /// <summary>Releases all audio, lets the engine unload what nothing references, and collects garbage.</summary>
+    public static void OnChangingScene()
+    {
+        ResourceEnvironment.releaseAllAudio();
+        Engine.Resources.UnloadUnusedAssets();
+        GarbageCollection();
+    }
+
+    internal static void GarbageCollection() => GC.Collect();
+
+    public static object? LoadShader(string name)
+    {
+        if (m_LoadedShader.TryGetValue(name, out var cached)) return cached;
+        if (allShadersBundle == null || allShadersBundle.isUnloaded)
+        {
+            Debug.LogError("allShadersBundle is null!!!!!!!!!!!!");
+            return null;
+        }
+        var shader = allShadersBundle.LoadAsset(name);
+        m_LoadedShader[name] = shader;
+        return shader;
+    }
+
+    public static object? ShaderFindMobile(string shaderEditorName, string shaderBundleName) => LoadShader(shaderBundleName);
+
+    public static TextAsset? LoadLua(string name)
+    {
+        if (allLuaBundle == null || allLuaBundle.isUnloaded)
+        {
+            Debug.LogError("LoadLua is null!!!!!!!!!!!!");
+            return null;
+        }
+        return allLuaBundle.LoadAsset<TextAsset>(name);
+    }
+
+    public static bool ExistLua(string name)
+    {
+        if (allLuaBundle == null || allLuaBundle.isUnloaded)
+        {
+            Debug.LogError("LoadLua is null!!!!!!!!!!!!");
+            return false;
+        }
+        return allLuaBundle.Contains(name);
+    }
+
+    public static TextAsset? LoadConfigData(string name)
+    {
+        if (allConfigBundle == null || allConfigBundle.isUnloaded)
+        {
+            Debug.LogError("LoadConfig is null!!!!!!!!!!!!");
+            return null;
+        }
+        return allConfigBundle.LoadAsset<TextAsset>(name);
+    }
+
+    protected override void OnDestroy()
+    {
+        s_Loaders.Clear();
+        ReleaseInstance();
+    }
+
+    private static IEnumerator CollectGarbageRepeatedly(float interval)
+    {
+        if (interval <= 0) yield break;
+        while (true)
+        {
+            yield return new WaitForSeconds(interval);
+            GarbageCollection();
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Text;
+using Engine.Assets;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bundle-tests").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static AssetBundleBuilder Sample() => new AssetBundleBuilder()
+        .AddText("ui/dlgmain.ui", "{\"name\":\"dlgmain\"}")
+        .Add("data/blob.bytes", AssetKind.Bytes, new byte[] { 1, 2, 3 })
+        .AddText("text/readme.txt", "héllo");
+
+    private static T WaitFor<T>(T operation) where T : AsyncOperation
+    {
+        for (int i = 0; i < 2000 && !operation.IsDone; i++)
+        {
+            AssetWork.Pump();
+            if (!operation.IsDone) Thread.Sleep(1);
+        }
+        Assert.True(operation.IsDone);
+        return operation;
+    }
+
+    [Fact]
+    public void Bundle_written_to_file_opens_with_names_in_order_and_loads_each_asset_once()
+    {
+        var path = Path.Combine(_dir, "a", "sample.bundle");
+        Sample().Write(path);
+
+        var bundle = AssetBundle.LoadFromFile(path);
+        try
+        {
+            Assert.Equal(new[] { "ui/dlgmain.ui", "data/blob.bytes", "text/readme.txt" }, bundle.GetAllAssetNames());
+            var text = Assert.IsType<TextAsset>(bundle.LoadAsset("text/readme.txt"));
+            Assert.Equal("héllo", text.text);
+            Assert.Equal("readme", text.name);
+            Assert.Same(text, bundle.LoadAsset("readme"));
+            Assert.Same(text, bundle.LoadAsset("TEXT/README"));
+            Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("data/blob.bytes")!.bytes);
+            Assert.Null(bundle.LoadAsset("missing"));
+            Assert.Equal(3, bundle.LoadAllAssets().Length);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void Bundle_from_memory_and_from_async_file_open_give_the_same_assets()
+    {
+        var bytes = Sample().ToArray();
+        var path = Path.Combine(_dir, "s.bundle");
+        File.WriteAllBytes(path, bytes);
+
+        var fromMemory = AssetBundle.LoadFromMemory(bytes);
+        var request = WaitFor(AssetBundle.LoadFromFileAsync(path));
+        Assert.Null(request.error);
+        var fromFile = request.assetBundle!;
+        var all = WaitFor(fromFile.LoadAllAssetsAsync());
+
+        Assert.Equal(fromMemory.GetAllAssetNames(), fromFile.GetAllAssetNames());
+        Assert.Equal("dlgmain", ((TextAsset)all.asset!).name);
+        Assert.Equal(3, all.allAssets.Length);
+        fromMemory.Unload(false);
+        fromFile.Unload(false);
+    }
+
+    [Fact]
+    public void Unload_keeps_loaded_objects_when_asked_and_refuses_further_loads()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Sample().ToArray());
+        var first = bundle.LoadAsset("ui/dlgmain.ui");
+        bundle.Unload(false);
+        Assert.True(bundle.isUnloaded);
+        Assert.NotNull(first);
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("ui/dlgmain.ui"));
+        Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
+    {
+        { "bad marker", b => { b[0] = (byte)'X'; return b; } },
+        { "cut in table", b => b[..20] },
+        { "cut in data", b => b[..^2] },
+        { "flipped payload byte", b => { b[^1] ^= 0xFF; return b; } },
+        { "empty", _ => Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Damaged_bundles_are_refused_with_a_clear_error(string what, Func<byte[], byte[]> damage)
+    {
+        var bytes = damage(Sample().ToArray());
+        var ex = Record.Exception(() =>
+        {
+            var b = AssetBundle.LoadFromMemory(bytes);
+            try { b.LoadAllAssets(); } finally { b.Unload(true); }
+        });
+        Assert.True(ex is InvalidDataException, $"{what}: {ex}");
+    }
+
+    [Fact]
+    public void Async_open_of_a_missing_file_reports_an_error_without_a_bundle()
+    {
+        var request = WaitFor(AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "none.bundle")));
+        Assert.Null(request.assetBundle);
+        Assert.NotNull(request.error);
+    }
+
+    [Fact]
+    public void Web_load_reads_file_locations()
+    {
+        var path = Path.Combine(_dir, "w.bundle");
+        Sample().Write(path);
+        var request = WaitFor(AssetBundle.LoadFromWebAsync(new Uri(path).AbsoluteUri));
+        Assert.Equal("w.bundle", request.assetBundle!.name);
+        request.assetBundle.Unload(true);
+    }
+
+    [Fact]
+    public void Builder_refuses_repeated_names_and_packs_a_folder_by_relative_path()
+    {
+        var builder = new AssetBundleBuilder().AddText("a.txt", "x");
+        Assert.Throws<ArgumentException>(() => builder.AddText("A.TXT", "y"));
+
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "ui"));
+        File.WriteAllText(Path.Combine(src, "ui", "main.ui"), "{}");
+        File.WriteAllBytes(Path.Combine(src, "icon.png"), new byte[] { 0x89, (byte)'P' });
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddFolder(src).ToArray());
+        Assert.Equal(new[] { "icon.png", "ui/main.ui" }, bundle.GetAllAssetNames());
+        Assert.Equal(AssetKind.Texture, bundle.GetKind("icon.png"));
+        Assert.Equal(AssetKind.Template, bundle.GetKind("ui/main.ui"));
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void Built_in_resources_are_found_by_path_without_extension()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddText("splashscreen.txt", "a\nb").ToArray());
+        Resources.Mount(bundle);
+        try
+        {
+            Assert.Equal("a\nb", Resources.Load<TextAsset>("splashscreen")!.text);
+            Assert.Null(Resources.Load("nothing"));
+            var request = WaitFor(Resources.LoadAsync("splashscreen.txt"));
+            Assert.IsType<TextAsset>(request.asset);
+        }
+        finally
+        {
+            Resources.UnmountAll();
+            bundle.Unload(true);
+        }
+        Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").bytes);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using GameCommon.Res;
+
+namespace Game.Tests.resource.audio;
+
+[Collection("resource")]
+public sealed class AudioManagerTests : IDisposable
+{
+    private readonly ResourceFixture _fx = new();
+    private readonly GameObject _root = new("AudioManager");
+
+    public AudioManagerTests()
+    {
+        AudioSystem.Reset();
+        AudioSystem.Attach(_fx.Loop);
+    }
+
+    public void Dispose()
+    {
+        Engine.Object.DestroyImmediate(_root);
+        AudioSystem.Reset();
+        _fx.Dispose();
+    }
+
+    /// <summary>Writes "audio/{name}.bundle" holding a silent mono clip of the given length.</summary>
+    private void PackClip(string name, float seconds)
+    {
+        int frames = (int)(8000 * seconds);
+        using var wav = new MemoryStream();
+        using var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+        var path = Path.Combine(_fx.Packaged, "audio", name + ".bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        new AssetBundleBuilder().Add(name + ".wav", AssetKind.Audio, wav.ToArray()).Write(path);
+    }
+
+    private AudioChannel AddChannel(string name, int maxCount = -1, AudioSource? template = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(_root.Transform, false);
+        var channel = go.AddComponent<AudioChannel>();
+        channel.MaxCount = maxCount;
+        return channel;
+    }
+
+    /// <summary>Frames of 50 ms until the condition holds: sounds need time to play out.</summary>
+    private void TimedFramesUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 400 && !done(); i++)
+        {
+            _fx.Frame(0.05f);
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "condition not reached");
+    }
+
+    private AudioManager Manager()
+    {
+        var manager = _root.AddComponent<AudioManager>();
+        return manager;
+    }
+
+    [Fact]
+    public void Ids_start_at_one_and_a_failed_play_uses_one_up()
+    {
+        AddChannel("voice");
+        PackClip("a", 1f);
+        var manager = Manager();
+
+        Assert.Equal(1, manager.PlayAudio("a", "voice", 1f, Vector3.Zero, 0, 1f));
+        Assert.Equal(-1, manager.PlayAudio("a", "nope", 1f, Vector3.Zero, 0, 1f));
+        Assert.Contains("[AudioManager]: Can't find audio group: nope", _fx.Errors);
+        Assert.Equal(3, manager.PlayAudio("a", "voice", 1f, Vector3.Zero, 0, 1f));
+    }
+
+    [Fact]
+    public void A_full_channel_gives_way_by_priority()
+    {
+        var channel = AddChannel("sfx", maxCount: 2);
+        PackClip("long", 10f);
+        var manager = Manager();
+        int low = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f);
+        manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 10, 1f);
+        _fx.FramesUntil(() => manager.GetPlayingCount("sfx") == 2 && channel.Players.All(p => p.Source.IsPlaying));
+        bool stopped = false;
+        manager.RegisterOnStop(low, () => stopped = true);
+
+        Assert.Equal(-1, manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 3, 1f));
+        int taken = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 7, 1f);
+        Assert.True(taken > 0);
+        Assert.True(stopped);
+        Assert.False(manager.IsPlaying(low));
+        Assert.Equal(-1, manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 7, 1f));
+        channel.OverrideSamePriority = true;
+        Assert.True(manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 7, 1f) > 0);
+    }
+
+    [Fact]
+    public void Players_are_named_in_order_and_reused_after_their_sound_ended()
+    {
+        var channel = AddChannel("ui");
+        PackClip("click", 0.1f);
+        var manager = Manager();
+        manager.PlayAudio("click", "ui", 1f, Vector3.Zero, 0, 1f);
+        manager.PlayAudio("click", "ui", 1f, Vector3.Zero, 0, 1f);
+        Assert.Equal(["audio_player_0", "audio_player_1"], channel.Players.Select(p => p.Name));
+
+        TimedFramesUntil(() => channel.Players.All(p => !p.IsActive));
+        manager.PlayAudio("click", "ui", 1f, Vector3.Zero, 0, 1f);
+        Assert.Equal(2, channel.Players.Count);
+    }
+
+    [Fact]
+    public void An_unknown_id_calls_the_stop_action_at_once()
+    {
+        var manager = Manager();
+        bool called = false;
+        manager.RegisterOnStop(42, () => called = true);
+        Assert.True(called);
+        Assert.False(manager.IsPlaying(42));
+        Assert.False(manager.AddModifier(42, new AudioDelayStop(1)));
+    }
+
+    [Fact]
+    public void Two_loads_of_one_clip_share_the_first_and_count_twice()
+    {
+        AddChannel("a");
+        AddChannel("b");
+        PackClip("shared", 5f);
+        var manager = Manager();
+        int first = manager.PlayAudio("shared", "a", 1f, Vector3.Zero, 0, 1f);
+        int second = manager.PlayAudio("shared", "b", 1f, Vector3.Zero, 0, 1f);
+        _fx.FramesUntil(() => manager.GetPlayingCount("a") == 1 && manager.Channels.All(c => c.Players[0].Source.Clip != null));
+
+        var clipA = manager.Channels[0].Players[0].Source.Clip;
+        Assert.Same(clipA, manager.Channels[1].Players[0].Source.Clip);
+        Assert.Equal(2, manager.Pool.running["shared"].refCount);
+        Assert.True(manager.IsPlaying(first) && manager.IsPlaying(second));
+    }
+
+    [Fact]
+    public void A_failed_clip_load_logs_and_the_sound_is_not_playing()
+    {
+        AddChannel("voice");
+        var manager = Manager();
+        int id = manager.PlayAudio("missing", "voice", 1f, Vector3.Zero, 0, 1f);
+        _fx.FramesUntil(() => !manager.IsPlaying(id));
+        Assert.Contains("[AudioManager]: Load Audio failed:missing", _fx.Errors);
+    }
+
+    [Fact]
+    public void Linking_a_near_source_to_a_far_channel_rescales_its_rolloff()
+    {
+        var channel = AddChannel("world");
+        var template = channel.GameObject.AddComponent<AudioSource>();
+        template.PlayOnAwake = false;
+        template.MaxDistance = 50f;
+        var manager = Manager();
+        var outside = new GameObject("outside").AddComponent<AudioSource>();
+        outside.MaxDistance = 25f;
+        outside.MinDistance = 1f;
+        outside.RolloffMode = AudioRolloffMode.Linear;
+
+        manager.LinkToChannel("world", outside);
+
+        Assert.Equal(50f, outside.MaxDistance);
+        Assert.Equal(AudioRolloffMode.Custom, outside.RolloffMode);
+        var keys = outside.GetCustomCurve(AudioSourceCurveType.CustomRolloff)!.Keys;
+        Assert.Equal([(0.02f, 1f), (0.5f, 0f)], keys.Select(k => (MathF.Round(k.Time, 4), k.Value)));
+    }
+
+    [Fact]
+    public void The_mixer_front_logs_unknown_snapshots_and_groups()
+    {
+        var manager = Manager();
+        var mixer = new AudioMixer("Master");
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeVolume("MusicVol", music);
+        mixer.AddSnapshot("Battle").SetValue("MusicVol", -10f);
+        manager.Pool.mixer = mixer;
+
+        manager.SwitchSnapShot("Battle", 0f);
+        Assert.True(manager.GetValue("MusicVol", out var vol));
+        Assert.Equal(-10f, vol);
+        Assert.Same(music, manager.GetMixerGroupByPath("Music"));
+
+        manager.SwitchSnapShot("Calm", 1f);
+        Assert.Null(manager.GetMixerGroupByPath("Voice"));
+        Assert.Contains("[AudioManager]: Can't find snapshot: Calm", _fx.Errors);
+        Assert.Contains("[AudioManager]: Can't find MixerGroup of path: Voice", _fx.Errors);
+    }
+
+    [Fact]
+    public void Pool_release_unloads_the_asset_and_a_second_manager_is_refused()
+    {
+        AddChannel("ui");
+        PackClip("tick", 0.1f);
+        var manager = Manager();
+        manager.PlayAudio("tick", "ui", 1f, Vector3.Zero, 0, 1f);
+        TimedFramesUntil(() => manager.Pool.TempKeys.Contains("tick"));
+        manager.ReleaseAllAudio();
+        Assert.DoesNotContain("[AudioManager]: Try Release a asset not in usingAssets.", _fx.Errors);
+        Assert.Empty(manager.Pool.TempKeys);
+
+        new GameObject("other").AddComponent<AudioManager>();
+        Assert.Contains(_fx.Log, l => l.Type == LogType.Exception && l.Message.Contains("Singleton Duplicate: GameCommon.Res.AudioManager"));
+        Assert.Same(manager, AudioManager.Instance);
+    }
+}
