@@ -31,7 +31,7 @@ public sealed unsafe class RaylibMoviePresenter : IMoviePresenter, IDisposable
     }
 
     public bool InputReceived() =>
-        Rl.GetKeyPressed() != 0 || Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsMouseButtonPressed(MouseButton.Right);
+        Rl.GetKeyPressed() != 0 || Rl.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || Rl.IsMouseButtonPressed(Raylib_cs.MouseButton.Right);
 
     private void Upload(VideoFrame frame)
     {
