@@ -167,7 +167,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
 
     public static void LoadBundleFinish(Bundle bundle) => s_Bundles.RemoveRunning(bundle);
 
-    internal static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
+    public static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
 
     /// <summary>One frame of loading, unloading and download checks.</summary>
     protected override void Update()
