@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Looks down its transform's forward (+z) axis and draws the renderers on its culling mask's layers into
+/// its viewport of the screen or of its target texture. Cameras draw in order of depth, lowest first.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private bool _orthographic;
+    [SerializeField] private float _orthographicSize = 5f;
+    [SerializeField] private float _nearClipPlane = 0.3f;
+    [SerializeField] private float _farClipPlane = 1000f;
+    [SerializeField] private Rect _rect = new(0, 0, 1, 1);
+    [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private Color _backgroundColor = new(0.19f, 0.30f, 0.47f, 0f);
+    [SerializeField] private float _depth;
+    [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private RenderTexture? _targetTexture;
+
+    /// <summary>Vertical, in degrees.</summary>
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1e-5f, 179f); }
+    public bool Orthographic { get => _orthographic; set => _orthographic = value; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    public float NearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+    public float FarClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
+
+    /// <summary>The viewport in normalised target coordinates, (0, 0, 1, 1) for all of it.</summary>
+    public Rect Rect { get => _rect; set => _rect = value; }
+    public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
+    public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+    public float Depth { get => _depth; set => _depth = value; }
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    /// <summary>Where the camera draws; null is the screen.</summary>
+    public RenderTexture? TargetTexture { get => _targetTexture; set => _targetTexture = value; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? Main => AllCameras.FirstOrDefault(c => c.CompareTag(MainCameraTag));
+
+    /// <summary>The enabled cameras on active objects, in drawing order.</summary>
+    public static Camera[] AllCameras =>
+        Object.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i))
+            .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+
+    public static int AllCamerasCount => AllCameras.Length;
+
+    public int TargetWidth => _targetTexture?.Width ?? Graphics.Backend.ScreenWidth;
+    public int TargetHeight => _targetTexture?.Height ?? Graphics.Backend.ScreenHeight;
+
+    /// <summary>The viewport in pixels of the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var r = View.PixelRect(TargetWidth, TargetHeight);
+            return new Rect(r.X, r.Y, r.Width, r.Height);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
+
+    /// <summary>Width over height of the pixel viewport.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+    }
+
+    public Matrix4x4 WorldToCameraMatrix => View.ViewMatrix;
+    public Matrix4x4 ProjectionMatrix => View.ProjectionMatrix(Aspect);
+
+    /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position) => CameraMath.WorldToViewport(View, Aspect, position);
+
+    public Vector3 ViewportToWorldPoint(Vector3 position) => CameraMath.ViewportToWorld(View, Aspect, position);
+
+    /// <summary>Screen space: pixels from the target's lower-left corner, z the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    public Vector3 ScreenToWorldPoint(Vector3 position) => ViewportToWorldPoint(ScreenToViewportPoint(position));
+
+    public Vector3 ViewportToScreenPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + position.X * r.Width, r.Y + position.Y * r.Height, position.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width > 0 ? (position.X - r.X) / r.Width : 0, r.Height > 0 ? (position.Y - r.Y) / r.Height : 0, position.Z);
+    }
+
+    /// <summary>
+    /// The ray from the near plane through a viewport point (x and y 0..1, z ignored): it fans out from the
+    /// camera for a perspective view and runs along the view direction for an orthographic one.
+    /// </summary>
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        var near = ViewportToWorldPoint(position with { Z = _nearClipPlane });
+        var far = ViewportToWorldPoint(position with { Z = _farClipPlane });
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
+    /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
+    public void Render() => RenderPass.RenderCameras([this]);
+
+    /// <summary>What the render pass needs of this camera this frame.</summary>
+    public CameraView View => new()
+    {
+        Position = Transform.Position,
+        Rotation = Transform.Rotation,
+        Orthographic = _orthographic,
+        FieldOfView = _fieldOfView,
+        OrthographicSize = _orthographicSize,
+        NearClipPlane = _nearClipPlane,
+        FarClipPlane = _farClipPlane,
+        ViewportRect = _rect,
+        ClearFlags = _clearFlags,
+        BackgroundColor = _backgroundColor,
+        Depth = _depth,
+        CullingMask = _cullingMask,
+        TargetTexture = _targetTexture,
+        Source = this,
+    };
+}

@@ -1,0 +1,119 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Base of everything that puts geometry on screen. Each frame the render pass asks every enabled renderer
+/// on an active object for its draw items (<see cref="CollectDrawItems"/>) and hands them to the cameras.
+/// </summary>
+public abstract class Renderer : Component
+{
+    [SerializeField] private bool _enabled = true;
+    [SerializeField] private Material?[] _sharedMaterials = [];
+    [SerializeField] private int _sortingOrder;
+    private MaterialPropertyBlock? _block;
+    private bool[] _ownInstance = [];
+
+    public bool Enabled { get => _enabled; set => _enabled = value; }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsDrawn => _enabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>Within one render queue, lower orders draw first.</summary>
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set
+        {
+            if (_sharedMaterials.Length == 0) SharedMaterials = [value];
+            else
+            {
+                _sharedMaterials[0] = value;
+                if (_ownInstance.Length > 0) _ownInstance[0] = false;
+            }
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_sharedMaterials.Clone();
+        set
+        {
+            _sharedMaterials = (Material?[])(value ?? []).Clone();
+            _ownInstance = new bool[_sharedMaterials.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copy of the first material, made on first access (named "... (Instance)").</summary>
+    public Material? Material
+    {
+        get => InstanceAt(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Own copies of every material, made on first access.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < _sharedMaterials.Length; i++) InstanceAt(i);
+            return SharedMaterials;
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>The world-space box around what this renderer draws.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="properties"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        properties.Clear();
+        if (_block != null) properties.CopyFrom(_block);
+    }
+
+    /// <summary>Keeps a copy of <paramref name="properties"/> as this renderer's overrides; null removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties == null)
+        {
+            _block = null;
+            return;
+        }
+        _block ??= new MaterialPropertyBlock();
+        _block.CopyFrom(properties);
+    }
+
+    public bool HasPropertyBlock() => _block != null;
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>The shared materials without a copy, for the per-frame submission.</summary>
+    internal IReadOnlyList<Material?> SharedMaterialList => _sharedMaterials;
+
+    /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
+    protected internal abstract void CollectDrawItems(List<DrawItem> items);
+
+    protected internal override void CopyStateFrom(Component source, CloneMap map)
+    {
+        // The saved-field copy shares the source's array; the copy needs its own.
+        _sharedMaterials = (Material?[])_sharedMaterials.Clone();
+        _ownInstance = new bool[_sharedMaterials.Length];
+        SetPropertyBlock(((Renderer)source)._block);
+    }
+
+    private Material? InstanceAt(int index)
+    {
+        if (index >= _sharedMaterials.Length || _sharedMaterials[index] is not { } shared) return null;
+        // Scene loading fills the saved fields directly, so the instance flags may not match yet.
+        if (_ownInstance.Length != _sharedMaterials.Length) Array.Resize(ref _ownInstance, _sharedMaterials.Length);
+        if (_ownInstance[index]) return shared;
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        _sharedMaterials[index] = copy;
+        _ownInstance[index] = true;
+        return copy;
+    }
+}

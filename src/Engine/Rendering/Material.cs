@@ -1,0 +1,161 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// A shader plus the values set on it. Values not set here fall back, at draw time, on the global table and
+/// then on the shader's defaults; the getters here report this material's value or the shader default.
+/// </summary>
+public sealed class Material : Object
+{
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private Shader _shader;
+    private int? _renderQueue;
+
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shader = shader;
+        Name = shader.Name;
+    }
+
+    /// <summary>A copy with the same shader, values, keywords and render queue.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _shader = source._shader;
+        Name = source.Name;
+        CopyPropertiesFromMaterial(source);
+    }
+
+    public override string Name { get; set; }
+
+    internal PropertyBag Properties { get; } = new();
+
+    public Shader Shader
+    {
+        get => _shader;
+        set => _shader = value ?? throw new ArgumentNullException(nameof(value), $"Material '{Name}' needs a shader.");
+    }
+
+    /// <summary>The shader's queue unless one was set; setting -1 goes back to the shader's.</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue ?? _shader.RenderQueue;
+        set => _renderQueue = value == -1 ? null : value;
+    }
+
+    public Color Color
+    {
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTexId);
+        set => SetTexture(MainTexId, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset("_MainTex");
+        set => SetTextureOffset("_MainTex", value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale("_MainTex");
+        set => SetTextureScale("_MainTex", value);
+    }
+
+    public string[] ShaderKeywords
+    {
+        get => _keywords.Order(StringComparer.Ordinal).ToArray();
+        set
+        {
+            _keywords.Clear();
+            foreach (var k in value ?? []) _keywords.Add(k);
+        }
+    }
+
+    /// <summary>True when the shader declares the property or a value was set on this material.</summary>
+    public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
+    public bool HasProperty(int id) => _shader.HasProperty(id) || Properties.Contains(id);
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => Properties.Set(id, PropertyValue.Of(value));
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => Properties.Set(id, PropertyValue.Of(value));
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(int id, Vector4 value) => Properties.Set(id, PropertyValue.Of(value));
+    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
+    public void SetTexture(int id, Texture? value) => Properties.Set(id, PropertyValue.Of(value));
+
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => Lookup(id).Float;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public Color GetColor(int id) => Lookup(id).Color;
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+    public Vector4 GetVector(int id) => Lookup(id).Vector;
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+    public Texture? GetTexture(int id) => Lookup(id).Texture;
+
+    /// <summary>Tiling lives in "{name}_ST": scale in xy, offset in zw.</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = TilingOf(name);
+        SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = TilingOf(name);
+        SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.Z, st.W);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.X, st.Y);
+    }
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Takes over the other material's values, keywords and render queue; the shader stays.</summary>
+    public void CopyPropertiesFromMaterial(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Properties.CopyFrom(other.Properties);
+        ShaderKeywords = other.ShaderKeywords;
+        _renderQueue = other._renderQueue;
+    }
+
+    internal PropertyValue Lookup(int id)
+    {
+        if (Properties.TryGet(id, out var own)) return own;
+        return _shader.TryGetProperty(id, out var declared) ? PropertyResolver.DefaultOf(declared) : default;
+    }
+
+    private Vector4 TilingOf(string textureName)
+    {
+        var id = Shader.PropertyToID(textureName + "_ST");
+        return Properties.TryGet(id, out var v) || _shader.TryGetProperty(id, out _) ? Lookup(id).Vector : new Vector4(1, 1, 0, 0);
+    }
+
+    public override string ToString() => $"{Name} ({_shader.Name})";
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>One submesh to draw with one material, as a renderer submits it.</summary>
+public readonly record struct DrawItem(
+    Mesh Mesh,
+    int SubMesh,
+    Material Material,
+    MaterialPropertyBlock? Block,
+    Matrix4x4 LocalToWorld,
+    int Layer,
+    object? Source = null,
+    int SortingOrder = 0)
+{
+    public int RenderQueue => Material.RenderQueue;
+
+    public Bounds WorldBounds => Mesh.Bounds.Transformed(LocalToWorld);
+}
+
+/// <summary>The light the lit shader sees: ambient plus at most one directional light.</summary>
+public readonly record struct SceneLighting(Color Ambient, Vector3 LightDirection, Color LightColor, float LightIntensity)
+{
+    /// <summary>Ambient only.</summary>
+    public static SceneLighting AmbientOnly(Color ambient) => new(ambient, Vector3.UnitZ, Color.Black, 0f);
+}
+
+/// <summary>What one camera draws this frame, in order.</summary>
+public sealed record DrawList(
+    CameraView Camera,
+    RectInt PixelRect,
+    int TargetWidth,
+    int TargetHeight,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    IReadOnlyList<DrawItem> Items,
+    SceneLighting Lighting);

@@ -1,0 +1,37 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// What draws the frames: the window backend or the null backend of headless runs. The render pass hands it
+/// one draw list per camera between <see cref="BeginFrame"/> and <see cref="EndFrame"/>; device copies of
+/// meshes and textures are made on demand.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>False for headless runs: nothing reaches a display.</summary>
+    bool HasWindow { get; }
+
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    void BeginFrame();
+
+    /// <summary>Clears the camera's viewport as its clear flags say and draws the items in order.</summary>
+    void Execute(DrawList list);
+
+    /// <summary>Shows the frame; pixel reads of the screen are valid until then.</summary>
+    void EndFrame();
+
+    /// <summary>8-bit RGBA, rows from the bottom, of <paramref name="rect"/> of the render texture or (null) the screen; pixels outside it read as zero.</summary>
+    byte[] ReadPixels(RenderTexture? source, RectInt rect);
+
+    /// <summary>Makes or refreshes the device copy now.</summary>
+    void Prepare(GraphicsResource resource);
+
+    /// <summary>Frees the device copy; the next use makes it again.</summary>
+    void Release(GraphicsResource resource);
+}

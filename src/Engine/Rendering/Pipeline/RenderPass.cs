@@ -1,0 +1,81 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The frame's drawing, hooked into the frame loop after LateUpdate and due destroys: every enabled camera,
+/// by depth, draws what the enabled renderers submit. End-of-frame routines then still see the finished
+/// picture; <see cref="Present"/>, called by the program after the loop's tick, writes pending screenshots
+/// and shows the frame.
+/// </summary>
+public sealed class RenderPass : IDisposable
+{
+    /// <summary>Late among the after-LateUpdate hooks, so services that move things first are seen this frame.</summary>
+    public const int HookOrder = 1000;
+
+    private readonly EngineLoop _loop;
+    private bool _frameOpen;
+
+    public RenderPass(EngineLoop loop)
+    {
+        _loop = loop;
+        _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
+    }
+
+    /// <summary>The draw lists of the last rendered frame, one per camera in drawing order.</summary>
+    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
+
+    public void RenderFrame()
+    {
+        if (!_frameOpen)
+        {
+            Graphics.Backend.BeginFrame();
+            _frameOpen = true;
+        }
+        LastFrame = RenderCameras(Camera.AllCameras);
+    }
+
+    /// <summary>Writes the screenshots asked for this frame and shows the frame.</summary>
+    public void Present()
+    {
+        if (!_frameOpen) return;
+        ScreenCapture.WritePending();
+        _frameOpen = false;
+        Graphics.Backend.EndFrame();
+    }
+
+    /// <summary>Draws the given cameras, in the given order, with the scene as it is now.</summary>
+    public static IReadOnlyList<DrawList> RenderCameras(IEnumerable<Camera> cameras)
+    {
+        var backend = Graphics.Backend;
+        var items = new List<DrawItem>();
+        foreach (var renderer in Object.FindObjectsOfType<Renderer>())
+        {
+            if (renderer.Enabled) renderer.CollectDrawItems(items);
+        }
+        var lighting = CurrentLighting();
+        var lists = new List<DrawList>();
+        foreach (var camera in cameras)
+        {
+            if (!camera) continue;
+            var list = DrawListBuilder.Build(camera.View, backend.ScreenWidth, backend.ScreenHeight, items, lighting);
+            backend.Execute(list);
+            lists.Add(list);
+        }
+        return lists;
+    }
+
+    /// <summary>Ambient light plus the strongest enabled directional light, shining along its forward axis.</summary>
+    public static SceneLighting CurrentLighting()
+    {
+        Light? sun = null;
+        foreach (var light in Object.FindObjectsOfType<Light>())
+        {
+            if (!light.IsActiveAndEnabled || light.Type != LightType.Directional) continue;
+            if (sun == null || light.Intensity > sun.Intensity) sun = light;
+        }
+        return sun == null
+            ? SceneLighting.AmbientOnly(RenderSettings.AmbientLight)
+            : new SceneLighting(RenderSettings.AmbientLight, sun.Transform.Forward, sun.Color, sun.Intensity);
+    }
+
+    public void Dispose() => _loop.AfterLateUpdate.Remove(RenderFrame);
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+internal enum PropertyKind
+{
+    Float,
+    Color,
+    Vector,
+    Texture,
+}
+
+/// <summary>One stored property value; colours and vectors share the vector slot.</summary>
+internal readonly record struct PropertyValue(PropertyKind Kind, Vector4 Vector, Texture? Texture)
+{
+    public float Float => Vector.X;
+    public Color Color => new(Vector.X, Vector.Y, Vector.Z, Vector.W);
+
+    public static PropertyValue Of(float value) => new(PropertyKind.Float, new Vector4(value, 0, 0, 0), null);
+    public static PropertyValue Of(Color value) => new(PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A), null);
+    public static PropertyValue Of(Vector4 value) => new(PropertyKind.Vector, value, null);
+    public static PropertyValue Of(Texture? value) => new(PropertyKind.Texture, Vector4.Zero, value);
+}
+
+/// <summary>Property values by property id, shared by materials, property blocks and the global table.</summary>
+internal sealed class PropertyBag
+{
+    private readonly Dictionary<int, PropertyValue> _values = [];
+
+    public int Count => _values.Count;
+
+    public void Set(int id, PropertyValue value) => _values[id] = value;
+
+    public bool TryGet(int id, out PropertyValue value) => _values.TryGetValue(id, out value);
+
+    public bool Contains(int id) => _values.ContainsKey(id);
+
+    public void Clear() => _values.Clear();
+
+    public void CopyFrom(PropertyBag other)
+    {
+        _values.Clear();
+        foreach (var (id, value) in other._values) _values[id] = value;
+    }
+
+    public IEnumerable<KeyValuePair<int, PropertyValue>> Entries => _values;
+}

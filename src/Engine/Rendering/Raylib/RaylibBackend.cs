@@ -1,0 +1,230 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Draws into a desktop window through Raylib. Our matrices are row-vector (System.Numerics) and Raylib's are
+/// column-vector, so every matrix is transposed on the way in. Our faces wind clockwise, which the device
+/// sees as its back faces: the device is told to cull its front faces instead.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private const int CullDeviceFrontFaces = 0;
+    private const int CullDeviceBackFaces = 1;
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int TilingId = Shader.PropertyToID("_MainTex_ST");
+
+    private readonly RaylibShaders _shaders;
+    private readonly RaylibResources _resources = new();
+    private bool _inFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; fails when no display can be reached.</summary>
+    public RaylibBackend(int width, int height, string title)
+    {
+        // Raylib carries on after the window system fails to start and then crashes; check first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
+        // Escape belongs to the game (back, close dialog); only the window's close button ends the run.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        try
+        {
+            _shaders = new RaylibShaders();
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+    }
+
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public int ScreenWidth => Rl.GetRenderWidth();
+    public int ScreenHeight => Rl.GetRenderHeight();
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Frames per second <see cref="EndFrame"/> waits for; 0 or less runs unpaced.</summary>
+    public void SetTargetFrameRate(int framesPerSecond) => Rl.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public void BeginFrame()
+    {
+        Rl.BeginDrawing();
+        // Cameras may leave parts of the screen alone; start each frame from black rather than last frame's leftovers.
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _inFrame = true;
+    }
+
+    public void Execute(DrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = list.Camera.TargetTexture;
+        if (target != null) Rlgl.EnableFramebuffer(_resources.Target(target).Id);
+        else Rlgl.DisableFramebuffer();
+        try
+        {
+            var r = list.PixelRect;
+            if (r.Width <= 0 || r.Height <= 0) return;
+            Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
+            Clear(list.Camera, r);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullDeviceFrontFaces);
+            foreach (var item in list.Items) Draw(item, list.Lighting);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            RestoreScreenState();
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        Rl.EndDrawing();
+        _resources.ReleaseDestroyed();
+    }
+
+    public byte[] ReadPixels(RenderTexture? source, RectInt rect)
+    {
+        var result = new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
+        if (result.Length == 0) return result;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image;
+        bool topDown;
+        if (source == null)
+        {
+            image = Rl.LoadImageFromScreen();
+            topDown = true;
+        }
+        else
+        {
+            image = Rl.LoadImageFromTexture(_resources.Target(source).Texture);
+            topDown = false;
+        }
+        try
+        {
+            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var src = (byte*)image.Data;
+            for (var y = 0; y < rect.Height; y++)
+            {
+                var sy = rect.Y + y;
+                if (sy < 0 || sy >= image.Height) continue;
+                var row = topDown ? image.Height - 1 - sy : sy;
+                for (var x = 0; x < rect.Width; x++)
+                {
+                    var sx = rect.X + x;
+                    if (sx < 0 || sx >= image.Width) continue;
+                    var s = (row * image.Width + sx) * 4;
+                    var d = (y * rect.Width + x) * 4;
+                    result[d] = src[s]; result[d + 1] = src[s + 1]; result[d + 2] = src[s + 2]; result[d + 3] = src[s + 3];
+                }
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        return result;
+    }
+
+    public void Prepare(GraphicsResource resource) => _resources.Prepare(resource);
+
+    public void Release(GraphicsResource resource) => _resources.Release(resource);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EndFrame();
+        _resources.Dispose();
+        _shaders.Dispose();
+        Rl.CloseWindow();
+    }
+
+    private static void Clear(CameraView camera, RectInt r)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        if (camera.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            // No sky is drawn: a sky clear uses the background colour too.
+            var c = camera.BackgroundColor;
+            Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Draw(DrawItem item, SceneLighting lighting)
+    {
+        var part = _resources.MeshPart(item.Mesh, item.SubMesh);
+        if (part == null) return;
+        var material = item.Material;
+        var program = _shaders.For(material.Shader.DrawnAs);
+        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
+
+        program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
+        program.Set(program.TilingLoc, TilingOf(material, item.Block));
+        program.Set(program.LightDirLoc, SafeNormalize(lighting.LightDirection));
+        var light = lighting.LightColor;
+        program.Set(program.LightColorLoc, new Vector4(light.R, light.G, light.B, 1) * lighting.LightIntensity);
+        var ambient = lighting.Ambient;
+        program.Set(program.AmbientLoc, new Vector4(ambient.R, ambient.G, ambient.B, 1));
+
+        var rlMaterial = program.Material;
+        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = _resources.TextureFor(texture);
+        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+
+        var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
+        if (transparent) Rlgl.DisableDepthMask();
+        Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
+        if (transparent) Rlgl.EnableDepthMask();
+    }
+
+    // Unset tiling must mean "as is", not a zero scale.
+    private static Vector4 TilingOf(Material material, MaterialPropertyBlock? block)
+    {
+        var st = PropertyResolver.Resolve(TilingId, material, block);
+        return st.Kind == PropertyKind.Float && st.Vector == Vector4.Zero ? new Vector4(1, 1, 0, 0) : st.Vector;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitZ;
+
+    private void RestoreScreenState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullDeviceBackFaces);
+        var w = Rl.GetRenderWidth();
+        var h = Rl.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>Command-line options of the desktop program.</summary>
+public sealed record PlayerOptions
+{
+    public const string Usage = "usage: Player [--frames N] [--screenshot PATH] [--headless]";
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where the last frame is saved as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <exception cref="ArgumentException">An unknown option, a missing or bad value, or options that cannot go together.</exception>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    var text = Value(args, ref i);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException($"--frames needs a whole number of at least 1, not '{text}'.");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var path = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("--screenshot needs a file path.");
+                    options = options with { ScreenshotPath = path };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+            throw new ArgumentException("--screenshot needs a window: headless runs draw nothing.");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+}
