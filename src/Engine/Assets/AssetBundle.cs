@@ -142,7 +142,7 @@ public sealed class AssetBundle
         lock (_gate)
         {
             RequireOpen(_source);
-            if (_objects[i] is { } cached) return cached;
+            if (Usable(_objects[i]) is { } cached) return cached;
         }
         return Decode(i, ReadPayload(i));
     }
@@ -164,12 +164,15 @@ public sealed class AssetBundle
         lock (_gate)
         {
             RequireOpen(_source);
-            return _objects[i] ??= AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
+            return _objects[i] = Usable(_objects[i]) ?? AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
         }
     }
 
+    /// <summary>A cached object that was destroyed (an unloaded single asset) is made afresh.</summary>
+    private static object? Usable(object? cached) => cached is Object engineObject && !engineObject ? null : cached;
+
     private AssetBundleRequest LoadEntriesAsync(int[] entries) =>
-        AssetBundleRequest.Run(() => entries.Select(i => _objects[i] == null ? ReadPayload(i) : null).ToArray(),
+        AssetBundleRequest.Run(() => entries.Select(i => Usable(_objects[i]) == null ? ReadPayload(i) : null).ToArray(),
             payloads => entries.Select((e, k) => payloads[k] == null ? LoadEntry(e) : Decode(e, payloads[k]!)).ToArray());
 
     private T RequireOpen<T>(T value)

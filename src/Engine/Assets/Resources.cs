@@ -31,8 +31,12 @@ public static class Resources
     /// <summary>Loads on the main thread at the next frame's pump, since built-in objects may be scene objects.</summary>
     public static ResourceRequest LoadAsync(string path) => ResourceRequest.Later(() => Load(path));
 
-    /// <summary>Releases the data that one loaded asset holds; the asset must not be used afterwards.</summary>
-    public static void UnloadAsset(object asset) => (asset as IDisposable)?.Dispose();
+    /// <summary>Destroys one loaded asset (a texture, a template); it is loaded afresh when asked for again.</summary>
+    public static void UnloadAsset(object asset)
+    {
+        if (asset is Object engineObject) Object.DestroyImmediate(engineObject);
+        else (asset as IDisposable)?.Dispose();
+    }
 
     /// <summary>
     /// Assets are managed objects: what nothing references is reclaimed by a full collection, which this runs

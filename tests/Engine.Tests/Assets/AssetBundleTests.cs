@@ -230,3 +230,34 @@ public sealed class BundleUnloadTests
         Assert.False(droppedTemplate);
     }
 }
+
+public sealed class BundleTextureTests
+{
+    [Fact]
+    public void Png_entries_load_as_textures_and_a_destroyed_one_is_made_afresh()
+    {
+        _ = new EngineLoop();
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(1, 1, Color.Red);
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder()
+            .Add("texture/icon.png", AssetKind.Texture, picture.EncodeToPNG())
+            .Add("texture/bad.png", AssetKind.Texture, new byte[] { 1, 2, 3 }).ToArray());
+        try
+        {
+            var texture = Assert.IsType<Texture2D>(bundle.LoadAsset("texture/icon.png"));
+            Assert.Equal((3, 2, "icon"), (texture.Width, texture.Height, texture.Name));
+            Assert.Equal(Color.Red, texture.GetPixel(1, 1));
+
+            Resources.UnloadAsset(texture);
+            var again = bundle.LoadAsset<Texture2D>("texture/icon.png")!;
+            Assert.NotSame(texture, again);
+            Assert.True(again);
+
+            Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("texture/bad.png"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+}
