@@ -15,7 +15,7 @@ public sealed class AssetBundle
 
     private AssetBundle(string name, BundleEntry[] entries, BundleSource source)
     {
-        this.name = name;
+        Name = name;
         _entries = entries;
         _objects = new object?[entries.Length];
         _source = source;
@@ -40,9 +40,9 @@ public sealed class AssetBundle
     }
 
     /// <summary>The file name the bundle was opened from, or the name given to a bundle made from memory.</summary>
-    public string name { get; }
+    public string Name { get; }
 
-    public bool isUnloaded => _source == null;
+    public bool IsUnloaded => _source == null;
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
@@ -128,7 +128,7 @@ public sealed class AssetBundle
         lock (Loaded) Loaded.Remove(this);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 
     /// <summary>Templates and other engine objects are destroyed; other objects holding data let it go.</summary>
     private static void Release(object? loaded)
@@ -154,7 +154,7 @@ public sealed class AssetBundle
         lock (_gate) source = RequireOpen(_source)!;
         var entry = _entries[i];
         var data = source.Read(entry.Offset, entry.Length);
-        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{name}' is damaged.");
+        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged.");
         return data;
     }
 
@@ -177,7 +177,7 @@ public sealed class AssetBundle
 
     private T RequireOpen<T>(T value)
     {
-        if (_source == null) throw new InvalidOperationException($"Asset bundle '{name}' has been unloaded.");
+        if (_source == null) throw new InvalidOperationException($"Asset bundle '{Name}' has been unloaded.");
         return value;
     }
 

@@ -56,7 +56,7 @@ public static class Resources
             for (int i = Mounted.Count - 1; i >= 0; i--)
             {
                 var b = Mounted[i];
-                if (!b.isUnloaded && b.Contains(Normalise(path))) return b;
+                if (!b.IsUnloaded && b.Contains(Normalise(path))) return b;
             }
         }
         return null;
@@ -72,7 +72,7 @@ public sealed class ResourceRequest : AsyncOperation
     {
     }
 
-    public object? asset { get; private set; }
+    public object? Asset { get; private set; }
 
     internal static ResourceRequest Later(Func<object?> load)
     {
@@ -82,7 +82,7 @@ public sealed class ResourceRequest : AsyncOperation
         {
             try
             {
-                request.asset = load();
+                request.Asset = load();
             }
             finally
             {
@@ -97,7 +97,7 @@ public sealed class ResourceRequest : AsyncOperation
         var request = new ResourceRequest();
         AssetWork.Start(load, (asset, _) =>
         {
-            request.asset = asset;
+            request.Asset = asset;
             request.Finish();
         });
         return request;

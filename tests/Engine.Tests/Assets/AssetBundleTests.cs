@@ -36,11 +36,11 @@ public sealed class AssetBundleTests : IDisposable
         {
             Assert.Equal(new[] { "ui/dlgmain.ui", "data/blob.bytes", "text/readme.txt" }, bundle.GetAllAssetNames());
             var text = Assert.IsType<TextAsset>(bundle.LoadAsset("text/readme.txt"));
-            Assert.Equal("héllo", text.text);
-            Assert.Equal("readme", text.name);
+            Assert.Equal("héllo", text.Text);
+            Assert.Equal("readme", text.Name);
             Assert.Same(text, bundle.LoadAsset("readme"));
             Assert.Same(text, bundle.LoadAsset("TEXT/README"));
-            Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("data/blob.bytes")!.bytes);
+            Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("data/blob.bytes")!.Bytes);
             Assert.Null(bundle.LoadAsset("missing"));
             Assert.Equal(3, bundle.LoadAllAssets().Length);
         }
@@ -59,13 +59,13 @@ public sealed class AssetBundleTests : IDisposable
 
         var fromMemory = AssetBundle.LoadFromMemory(bytes);
         var request = WaitFor(AssetBundle.LoadFromFileAsync(path));
-        Assert.Null(request.error);
-        var fromFile = request.assetBundle!;
+        Assert.Null(request.Error);
+        var fromFile = request.AssetBundle!;
         var all = WaitFor(fromFile.LoadAllAssetsAsync());
 
         Assert.Equal(fromMemory.GetAllAssetNames(), fromFile.GetAllAssetNames());
-        Assert.Equal("dlgmain", ((TextAsset)all.asset!).name);
-        Assert.Equal(3, all.allAssets.Length);
+        Assert.Equal("dlgmain", ((TextAsset)all.Asset!).Name);
+        Assert.Equal(3, all.AllAssets.Length);
         fromMemory.Unload(false);
         fromFile.Unload(false);
     }
@@ -76,7 +76,7 @@ public sealed class AssetBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(Sample().ToArray());
         var first = bundle.LoadAsset("ui/dlgmain.ui");
         bundle.Unload(false);
-        Assert.True(bundle.isUnloaded);
+        Assert.True(bundle.IsUnloaded);
         Assert.NotNull(first);
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("ui/dlgmain.ui"));
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
@@ -108,8 +108,8 @@ public sealed class AssetBundleTests : IDisposable
     public void Async_open_of_a_missing_file_reports_an_error_without_a_bundle()
     {
         var request = WaitFor(AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "none.bundle")));
-        Assert.Null(request.assetBundle);
-        Assert.NotNull(request.error);
+        Assert.Null(request.AssetBundle);
+        Assert.NotNull(request.Error);
     }
 
     [Fact]
@@ -118,8 +118,8 @@ public sealed class AssetBundleTests : IDisposable
         var path = Path.Combine(_dir, "w.bundle");
         Sample().Write(path);
         var request = WaitFor(AssetBundle.LoadFromWebAsync(new Uri(path).AbsoluteUri));
-        Assert.Equal("w.bundle", request.assetBundle!.name);
-        request.assetBundle.Unload(true);
+        Assert.Equal("w.bundle", request.AssetBundle!.Name);
+        request.AssetBundle!.Unload(true);
     }
 
     [Fact]
@@ -146,17 +146,17 @@ public sealed class AssetBundleTests : IDisposable
         Resources.Mount(bundle);
         try
         {
-            Assert.Equal("a\nb", Resources.Load<TextAsset>("splashscreen")!.text);
+            Assert.Equal("a\nb", Resources.Load<TextAsset>("splashscreen")!.Text);
             Assert.Null(Resources.Load("nothing"));
             var request = WaitFor(Resources.LoadAsync("splashscreen.txt"));
-            Assert.IsType<TextAsset>(request.asset);
+            Assert.IsType<TextAsset>(request.Asset);
         }
         finally
         {
             Resources.UnmountAll();
             bundle.Unload(true);
         }
-        Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").bytes);
+        Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").Bytes);
     }
 }
 

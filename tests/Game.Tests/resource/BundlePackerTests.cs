@@ -34,7 +34,7 @@ public sealed class BundlePackerTests : IDisposable
         AssetSetting.ForgetDependencyInfo();
 
         var asset = AssetManager.LoadAssetSync("ui/dlgmain.ui", ResourceFixture.Sync)!;
-        Assert.Equal("main", ((TextAsset)asset.asset!).text);
+        Assert.Equal("main", ((TextAsset)asset.asset!).Text);
         Assert.Equal(2, asset.assets!.Length);
         Assert.True(AssetManager.bundles.TryGetValue("shared/common.bundle", out var common) && common.assetBundle != null);
     }
@@ -70,7 +70,7 @@ public sealed class BundlePackerTests : IDisposable
             Assert.IsType<AssetFromResource>(AssetManager.LoadAsset("logo.txt", a => byAsync = a, async));
             Assert.Null(bySync);
             _f.FramesUntil(() => bySync != null && byAsync != null);
-            Assert.Equal("logo", ((TextAsset)bySync!.asset!).text);
+            Assert.Equal("logo", ((TextAsset)bySync!.asset!).Text);
             Assert.Same(bySync.asset, byAsync!.asset);
         }
         finally

@@ -202,7 +202,7 @@ public sealed class ResourceManagerTests : IDisposable
         ResourceEnvironment.settings.preloadFiles = new List<string> { "ui/pre.ui" };
 
         var manager = ResourceManager.Instance;
-        Assert.Equal("text of assets/gameassets/scripts/main.lua.bytes", ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes")!.text);
+        Assert.Equal("text of assets/gameassets/scripts/main.lua.bytes", ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes")!.Text);
         Assert.True(ResourceManager.ExistLua("assets/gameassets/scripts/main.lua.bytes"));
         Assert.NotNull(ResourceManager.LoadConfigData("assets/gameassets/config/item.txt"));
         Assert.False(manager.isReady);
