@@ -294,4 +294,21 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Empty(ResourceManager.loaders);
         Assert.NotSame(manager, ResourceManager.Instance);
     }
+
+    [Fact]
+    public void Sorting_order_reaches_every_renderer_of_the_tree_once()
+    {
+        var root = new GameObject("root");
+        var own = root.AddComponent<MeshRenderer>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var inner = child.AddComponent<MeshRenderer>();
+        var behaviour = root.AddComponent<ResourceBehaviour>();
+
+        behaviour.SetResourceSortingOrder(5);
+        Assert.Equal((5, 5), (own.SortingOrder, inner.SortingOrder));
+        behaviour.IncreaseResourceSortingOrder(2);
+        Assert.Equal((7, 7), (own.SortingOrder, inner.SortingOrder));
+    }
 }
