@@ -15,21 +15,36 @@ public enum LogType
 public readonly record struct LogEntry(LogType Type, string Message, string StackTrace);
 
 /// <summary>
-/// The engine log. Every entry goes to the log-message event (the client log file listens there) and to
-/// the console sink; exceptions carry their own stack trace, errors the caller's.
+/// The engine log. Every entry goes to the console sink and to the log-message events (the client log file
+/// listens there); exceptions carry their own stack trace, errors the caller's. Safe to call from any thread.
 /// </summary>
 public static class Debug
 {
     private static readonly object Gate = new();
 
-    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    /// <summary>
+    /// Raised for every entry on the main thread: entries logged on other threads are handed over through the
+    /// main-thread dispatcher, because listeners (the scripts among them) are main-thread code.
+    /// </summary>
     public static event Action<LogEntry>? LogMessageReceived;
+
+    /// <summary>Raised for every entry at once, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? LogMessageReceivedThreaded;
 
     /// <summary>Where entries are written besides the event; null silences the output (tests).</summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
 
     /// <summary>When false, nothing is logged.</summary>
     public static bool LogEnabled { get; set; } = true;
+
+    /// <summary>
+    /// The least severe type that passes, in the order Error, Assert, Warning, Log: <see cref="LogType.Log"/> lets
+    /// everything through, <see cref="LogType.Error"/> only errors. Exceptions always pass.
+    /// </summary>
+    public static LogType FilterLogType { get; set; } = LogType.Log;
+
+    /// <summary>Carries entries logged off the main thread to <see cref="LogMessageReceived"/>.</summary>
+    internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 
@@ -50,7 +65,7 @@ public static class Debug
 
     private static void Write(LogType type, string message, string stackTrace)
     {
-        if (!LogEnabled) return;
+        if (!LogEnabled || !Passes(type)) return;
         var sink = Sink;
         if (sink != null)
         {
@@ -59,6 +74,13 @@ public static class Debug
                 sink.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
             }
         }
-        LogMessageReceived?.Invoke(new LogEntry(type, message, stackTrace));
+        var entry = new LogEntry(type, message, stackTrace);
+        LogMessageReceivedThreaded?.Invoke(entry);
+        if (LogMessageReceived == null) return;
+        var dispatcher = Dispatcher;
+        if (dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
+        else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
     }
+
+    private static bool Passes(LogType type) => type == LogType.Exception || type <= FilterLogType;
 }

@@ -1,0 +1,185 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Application-wide services: data folders, platform facts, frame-rate target and the quit request.
+/// Folders are plain settable roots so that the Player and tests can point them at temporary or sample trees;
+/// they are always handed out with "/" separators and no trailing separator.
+/// </summary>
+public static class Application
+{
+    private static readonly object QuitGate = new();
+    private static string? _persistentDataPath;
+    private static string? _streamingAssetsPath;
+    private static string? _dataPath;
+    private static string? _temporaryCachePath;
+    private static string? _productName;
+    private static string? _version;
+    private static RuntimePlatform? _platform;
+    private static NetworkReachability? _forcedReachability;
+    private static bool _quittingRaised;
+
+    public static string CompanyName { get; set; } = "DefaultCompany";
+
+    public static string ProductName
+    {
+        get => _productName ??= Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+        set => _productName = value;
+    }
+
+    /// <summary>The installed program's data folder (read-only content beside the executable).</summary>
+    public static string DataPath
+    {
+        get => _dataPath ??= NormalizeFolder(Path.Combine(AppContext.BaseDirectory, "Data"));
+        set => _dataPath = NormalizeFolder(value);
+    }
+
+    /// <summary>The packaged data folder, shipped with the program and never written.</summary>
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ??= DataPath + "/StreamingAssets";
+        set => _streamingAssetsPath = NormalizeFolder(value);
+    }
+
+    /// <summary>The writable storage that survives restarts; created when first asked for or set.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath != null) return _persistentDataPath;
+            var path = NormalizeFolder(Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+                CompanyName, ProductName));
+            Directory.CreateDirectory(path);
+            return _persistentDataPath = path;
+        }
+        set
+        {
+            var path = NormalizeFolder(value);
+            Directory.CreateDirectory(path);
+            _persistentDataPath = path;
+        }
+    }
+
+    /// <summary>Scratch storage the system may clear; created when first asked for or set.</summary>
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            if (_temporaryCachePath != null) return _temporaryCachePath;
+            var path = NormalizeFolder(Path.Combine(Path.GetTempPath(), CompanyName, ProductName));
+            Directory.CreateDirectory(path);
+            return _temporaryCachePath = path;
+        }
+        set
+        {
+            var path = NormalizeFolder(value);
+            Directory.CreateDirectory(path);
+            _temporaryCachePath = path;
+        }
+    }
+
+    /// <summary>The running platform; settable so that platform branches can be exercised on the desktop.</summary>
+    public static RuntimePlatform Platform
+    {
+        get => _platform ??= DetectPlatform();
+        set => _platform = value;
+    }
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
+
+    public static bool Is64Bit => Environment.Is64BitProcess;
+
+    /// <summary>The program's version text (the entry assembly's informational version without build metadata).</summary>
+    public static string Version
+    {
+        get => _version ??= DetectVersion();
+        set => _version = value;
+    }
+
+    /// <summary>Frames per second the frame loop aims at; -1 lets the platform choose.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>The current reachability, read from the network interfaces unless forced.</summary>
+    public static NetworkReachability InternetReachability => _forcedReachability ?? NetworkReachabilityProbe.Probe();
+
+    /// <summary>Pins the reachability to a value (null returns to the real one); for tests and simulations.</summary>
+    public static void ForceInternetReachability(NetworkReachability? value) => _forcedReachability = value;
+
+    /// <summary>True once <see cref="Quit"/> was called; the frame loop ends at the end of that frame.</summary>
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised once, on the main thread, when the application shuts down (after a quit request or a window close).</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Asks the frame loop to stop after the current frame.</summary>
+    public static void Quit() => IsQuitRequested = true;
+
+    /// <summary>
+    /// Called by the frame loop as it shuts down: raises <see cref="Quitting"/> once. A handler that throws is
+    /// logged and the others still run, so that every service gets to save its state.
+    /// </summary>
+    public static void NotifyQuitting()
+    {
+        Action? handlers;
+        lock (QuitGate)
+        {
+            if (_quittingRaised) return;
+            _quittingRaised = true;
+            handlers = Quitting;
+        }
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>Clears the quit request and re-arms <see cref="Quitting"/>, so tests that quit leave no trace.</summary>
+    internal static void ResetQuitState()
+    {
+        lock (QuitGate)
+        {
+            IsQuitRequested = false;
+            _quittingRaised = false;
+        }
+    }
+
+    internal static string NormalizeFolder(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        return full.Length > 1 ? full.TrimEnd('/') : full;
+    }
+
+    private static RuntimePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
+        if (OperatingSystem.IsIOS()) return RuntimePlatform.IPhonePlayer;
+        if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return RuntimePlatform.OSXPlayer;
+        return RuntimePlatform.LinuxPlayer;
+    }
+
+    private static string DetectVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly();
+        var informational = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            var plus = informational.IndexOf('+');
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+        return assembly?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+}

@@ -1,0 +1,29 @@
+namespace Engine;
+
+/// <summary>
+/// Plugs the application services into a frame loop: each frame samples the input and then runs the work posted
+/// to the main thread (web request completions, log entries from other threads) before any update, so all of a
+/// frame's code sees one input sample and finished requests; the loop's quit raises the application's quitting
+/// event (which saves the player preferences).
+/// </summary>
+public static class FrameServices
+{
+    /// <summary>Hook order of the input sample; lower runs first.</summary>
+    public const int InputOrder = -200;
+
+    /// <summary>Hook order of the main-thread work, right after the input sample.</summary>
+    public const int DispatchOrder = -100;
+
+    /// <summary>Attaches the process-wide <see cref="Input"/> and <see cref="MainThreadDispatcher.Default"/>.</summary>
+    public static void Attach(EngineLoop loop) => Attach(loop, Input.State, MainThreadDispatcher.Default);
+
+    public static void Attach(EngineLoop loop, InputState input, MainThreadDispatcher dispatcher)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), InputOrder);
+        loop.BeforeUpdate.Add(() => dispatcher.Drain(), DispatchOrder);
+        loop.Quitting += Application.NotifyQuitting;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>
+/// The screen (the window on the desktop) as game code sees it. The window owner reports its size each frame
+/// through <see cref="SetSize"/>; headless runs keep the default size.
+/// </summary>
+public static class Screen
+{
+    /// <summary>The value of <see cref="SleepTimeout"/> that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>The value of <see cref="SleepTimeout"/> that leaves dimming to the device's own setting.</summary>
+    public const int SystemSetting = -2;
+
+    private static volatile ScreenSize _size = new(1280, 720, 96f);
+
+    public static int Width => _size.Width;
+
+    public static int Height => _size.Height;
+
+    /// <summary>Dots per inch of the display; game code scales drag distances by it.</summary>
+    public static float Dpi => _size.Dpi;
+
+    /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    public static void SetSize(int width, int height, float dpi)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(dpi);
+        _size = new ScreenSize(width, height, dpi);
+    }
+
+    /// <summary>One immutable record so that readers on other threads never see a half-updated size.</summary>
+    private sealed record ScreenSize(int Width, int Height, float Dpi);
+}

@@ -1,0 +1,47 @@
+namespace Engine.Web;
+
+/// <summary>
+/// Receives the body of a <see cref="WebRequest"/>. The transfer feeds it on a worker thread
+/// (<see cref="Begin"/>, <see cref="WriteAsync"/>, <see cref="End"/>); <see cref="Complete"/> runs on the main
+/// thread just before the request reports done. Game code subclasses <see cref="DownloadHandlerScript"/>.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    private protected DownloadHandler()
+    {
+    }
+
+    /// <summary>True once the request that fed this handler is done.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The body as bytes once the request is done, for handlers that keep it.</summary>
+    public virtual byte[]? Data => null;
+
+    /// <summary>The body as text once the request is done, for handlers that keep it.</summary>
+    public virtual string? Text => null;
+
+    /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
+    internal virtual bool ReceivesErrorBody => false;
+
+    /// <summary>Worker thread: the body starts; <paramref name="contentLength"/> is null when the server does not announce it.</summary>
+    internal abstract void Begin(long? contentLength, TransferChannel channel);
+
+    /// <summary>Worker thread: one block of the body, in order.</summary>
+    internal abstract ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation);
+
+    /// <summary>Worker thread: the body is over; <paramref name="whole"/> is false after any failure.</summary>
+    internal abstract void End(bool whole);
+
+    /// <summary>Main thread, before the request is marked done: returns an error text when the handler cannot use what it got.</summary>
+    internal virtual string? Complete(bool success) => null;
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

@@ -1,0 +1,230 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.Http.Headers;
+
+namespace Engine.Web;
+
+/// <summary>The worker side of a request: HTTP through the shared client, or a local file read the same way.</summary>
+public sealed partial class WebRequest
+{
+    private const int BlockSize = 64 * 1024;
+
+    /// <summary>What the worker has learnt so far, kept for the outcome of a transfer that ends early.</summary>
+    private sealed class TransferState
+    {
+        public long ResponseCode;
+        public IReadOnlyDictionary<string, string> Headers = TransferOutcome.NoHeaders;
+        public bool BodyBegun;
+    }
+
+    private async Task<TransferOutcome> TransferAsync()
+    {
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (_timeoutSeconds > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        var token = cancellation.Token;
+        var state = new TransferState();
+        var channel = new TransferChannel(_dispatcher, () =>
+        {
+            _refused = true;
+            try
+            {
+                cancellation.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer already ended; the refusal still decides the outcome on the main thread.
+            }
+        });
+
+        TransferOutcome outcome;
+        try
+        {
+            outcome = Uri.IsFile
+                ? await ReadFileAsync(state, channel, token).ConfigureAwait(false)
+                : await SendHttpAsync(state, channel, token).ConfigureAwait(false);
+        }
+        catch (StorageException e) when (!token.IsCancellationRequested)
+        {
+            outcome = Failed(WebRequestResult.DataProcessingError, e.Message, state);
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
+            if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
+            else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
+            else outcome = Failed(WebRequestResult.TimedOut, "Request timeout", state);
+        }
+
+        if (state.BodyBegun && _downloadHandler != null)
+        {
+            try
+            {
+                _downloadHandler.End(outcome.Result is WebRequestResult.Success or WebRequestResult.ProtocolError);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                outcome = Failed(WebRequestResult.DataProcessingError, $"Cannot store the download: {e.Message}", state);
+            }
+        }
+        return outcome;
+    }
+
+    private async Task<TransferOutcome> SendHttpAsync(TransferState state, TransferChannel channel, CancellationToken token)
+    {
+        using var message = BuildHttpMessage();
+        using var response = await SharedHttpClient.Instance
+            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        state.ResponseCode = (int)response.StatusCode;
+        state.Headers = CollectHeaders(response);
+        var success = state.ResponseCode < 400;
+
+        var handler = _downloadHandler;
+        if (handler != null && (success || handler.ReceivesErrorBody))
+        {
+            var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (body.ConfigureAwait(false))
+            {
+                await PumpAsync(body, response.Content.Headers.ContentLength, handler, state, channel, token).ConfigureAwait(false);
+            }
+        }
+
+        if (success) return new TransferOutcome(WebRequestResult.Success, state.ResponseCode, null, state.Headers);
+        var error = $"HTTP/{response.Version} {state.ResponseCode} {response.ReasonPhrase}".TrimEnd();
+        return new TransferOutcome(WebRequestResult.ProtocolError, state.ResponseCode, error, state.Headers);
+    }
+
+    private HttpRequestMessage BuildHttpMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
+        if (_form != null) message.Content = _form.ToContent();
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content headers (Content-Type...) belong to the body; a caller's value replaces the form's own.
+            if (message.Content == null) continue;
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private async Task<TransferOutcome> ReadFileAsync(TransferState state, TransferChannel channel, CancellationToken token)
+    {
+        if (Method != MethodGet)
+            return Failed(WebRequestResult.ConnectionError, $"A file URL can only be read, not sent a {Method}.", state);
+
+        var path = Uri.LocalPath;
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize, useAsync: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            state.ResponseCode = 404;
+            return Failed(WebRequestResult.ProtocolError, $"File not found: {path}", state);
+        }
+
+        await using (file.ConfigureAwait(false))
+        {
+            var total = file.Length;
+            ByteRange? range;
+            try
+            {
+                range = ByteRange.Parse(_headers.GetValueOrDefault("Range"), total);
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                state.ResponseCode = 416;
+                state.Headers = Headers(("Content-Range", $"bytes */{total}"));
+                return Failed(WebRequestResult.ProtocolError, "Range not satisfiable", state);
+            }
+
+            var offset = range?.Offset ?? 0;
+            var length = range?.Length ?? total;
+            state.ResponseCode = range == null ? 200 : 206;
+            state.Headers = range == null
+                ? Headers(("Content-Length", Decimal(length)))
+                : Headers(("Content-Length", Decimal(length)), ("Content-Range", $"bytes {offset}-{offset + length - 1}/{total}"));
+            file.Seek(offset, SeekOrigin.Begin);
+
+            if (_downloadHandler != null)
+                await PumpAsync(file, length, _downloadHandler, state, channel, token, limit: length).ConfigureAwait(false);
+            return new TransferOutcome(WebRequestResult.Success, state.ResponseCode, null, state.Headers);
+        }
+    }
+
+    /// <summary>Feeds the body to the handler block by block and checks that the announced length arrived.</summary>
+    private async Task PumpAsync(Stream body, long? announced, DownloadHandler handler, TransferState state,
+        TransferChannel channel, CancellationToken token, long limit = long.MaxValue)
+    {
+        Interlocked.Exchange(ref _contentLength, announced ?? -1);
+        try
+        {
+            handler.Begin(announced, channel);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageException(e);
+        }
+        state.BodyBegun = true;
+
+        var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
+        try
+        {
+            long received = 0;
+            while (received < limit)
+            {
+                var want = (int)Math.Min(BlockSize, limit - received);
+                var read = await body.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+                if (read == 0) break;
+                try
+                {
+                    await handler.WriteAsync(buffer.AsMemory(0, read), channel, token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StorageException(e);
+                }
+                received += read;
+                // Progress first: a reader that sees the byte count (a full fence) then sees the matching progress.
+                if (announced is > 0) Progress = (float)((double)received / announced.Value);
+                Interlocked.Exchange(ref _downloadedBytes, received);
+            }
+            if (announced is { } length && received != length)
+                throw new IOException($"The response was cut short: {received} of {length} bytes arrived.");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The handler could not store the body (disk full, no access): not a network failure.</summary>
+    private sealed class StorageException(Exception inner) : IOException($"Cannot store the download: {inner.Message}", inner);
+
+    private static TransferOutcome Failed(WebRequestResult result, string error, TransferState state) =>
+        new(result, state.ResponseCode, error, state.Headers);
+
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+
+        void Add(HttpHeaders source)
+        {
+            foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
+        }
+    }
+
+    private static IReadOnlyDictionary<string, string> Headers(params (string Name, string Value)[] pairs)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in pairs) headers[name] = value;
+        return headers;
+    }
+
+    private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,79 @@
+namespace Engine.Tests;
+
+/// <summary>Application settings are process-wide; these tests run in one collection and restore what they change.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class ApplicationTests
+{
+    [Fact]
+    public void FoldersAreNormalisedToForwardSlashesWithoutATrailingSlash()
+    {
+        var root = Directory.CreateTempSubdirectory("app-").FullName;
+        try
+        {
+            Engine.Application.PersistentDataPath = root + Path.DirectorySeparatorChar + "save" + Path.DirectorySeparatorChar;
+            Engine.Application.StreamingAssetsPath = Path.Combine(root, "packaged", "..", "packaged");
+
+            Assert.Equal(root.Replace('\\', '/') + "/save", Engine.Application.PersistentDataPath);
+            Assert.Equal(root.Replace('\\', '/') + "/packaged", Engine.Application.StreamingAssetsPath);
+            Assert.True(Directory.Exists(Engine.Application.PersistentDataPath));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void QuittingIsRaisedOnceAndAThrowingHandlerDoesNotStopTheOthers()
+    {
+        var calls = new List<string>();
+        Action first = () => calls.Add("first");
+        Action broken = () => throw new InvalidOperationException("quit handler failed");
+        Action last = () => calls.Add("last");
+        Engine.Application.Quitting += first;
+        Engine.Application.Quitting += broken;
+        Engine.Application.Quitting += last;
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            Engine.Application.Quit();
+            Assert.True(Engine.Application.IsQuitRequested);
+            Engine.Application.NotifyQuitting();
+            Engine.Application.NotifyQuitting();
+        }
+        finally
+        {
+            Debug.Sink = sink;
+            Engine.Application.ResetQuitState();
+            Engine.Application.Quitting -= first;
+            Engine.Application.Quitting -= broken;
+            Engine.Application.Quitting -= last;
+        }
+        Assert.Equal(["first", "last"], calls);
+    }
+
+    [Fact]
+    public void PlatformFactsCanBePinnedForSimulation()
+    {
+        var platform = Engine.Application.Platform;
+        var memory = SystemInfo.SystemMemorySize;
+        try
+        {
+            Assert.True(memory > 0);
+            Engine.Application.Platform = RuntimePlatform.Android;
+            Assert.True(Engine.Application.IsMobilePlatform);
+            SystemInfo.SystemMemorySize = 1024;
+            Assert.Equal(1024, SystemInfo.SystemMemorySize);
+            Engine.Application.ForceInternetReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Engine.Application.InternetReachability);
+        }
+        finally
+        {
+            Engine.Application.Platform = platform;
+            SystemInfo.SystemMemorySize = memory;
+            Engine.Application.ForceInternetReachability(null);
+        }
+        Assert.Equal(Environment.Is64BitProcess, Engine.Application.Is64Bit);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+public sealed class HttpRequestTests
+{
+    [Fact]
+    public void TextGetCompletesOnTheMainThreadOnlyWhenDrained()
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "héllo wörld", ("X-Test", "yes")));
+        var dispatcher = new MainThreadDispatcher();
+        using var request = WebRequest.Get(server.Url("/greeting"));
+        request.Dispatcher = dispatcher;
+        int? completedOn = null;
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+
+        request.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (dispatcher.PendingCount == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            Thread.Sleep(2);
+        }
+        Assert.False(request.IsDone);
+        Assert.Equal(0, request.ResponseCode);
+
+        WebTestKit.Pump(dispatcher, () => request.IsDone);
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Error);
+        Assert.Equal("héllo wörld", request.Text);
+        Assert.Equal("yes", request.GetResponseHeader("x-test"));
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal("/greeting", Assert.Single(server.Requests).Target);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void ErrorStatusIsAProtocolErrorAndKeepsTheErrorBody(int status)
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(status, "no such thing"));
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/missing")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Contains(status.ToString(), request.Error);
+        Assert.Equal("no such thing", request.Text);
+    }
+
+    [Fact]
+    public void ServerThatNeverAnswersTimesOut()
+    {
+        using var server = new LoopbackHttpServer(x => Task.Delay(Timeout.Infinite, x.Stopping));
+        using var request = WebRequest.Get(server.Url("/slow"));
+        request.TimeoutSeconds = 0.3f;
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.TimedOut, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public void BodyCutShortIsAConnectionError()
+    {
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            await x.WriteHeadAsync(200, 1000);
+            await x.WriteAsync(new byte[10]);
+            x.CloseConnection = true;
+        });
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/short")));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.NotNull(request.Error);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsAConnectionErrorWithoutStatus()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        using var request = WebTestKit.Run(WebRequest.Get($"http://127.0.0.1:{port}/"));
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void RangeHeaderReachesTheServerAndThePartialAnswerIsKept()
+    {
+        var payload = WebTestKit.Pattern(5000);
+        using var server = new LoopbackHttpServer(x =>
+        {
+            var from = int.Parse(x.Request.Headers["Range"]["bytes=".Length..].TrimEnd('-'));
+            return x.RespondAsync(206, payload[from..], ("Content-Range", $"bytes {from}-{payload.Length - 1}/{payload.Length}"));
+        });
+        using var request = WebRequest.Get(server.Url("/file.bin"));
+        request.SetRequestHeader("Range", "bytes=1200-");
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(206, request.ResponseCode);
+        Assert.Equal(payload[1200..], request.Data);
+        Assert.Equal("bytes=1200-", Assert.Single(server.Requests).Headers["Range"]);
+    }
+
+    [Fact]
+    public void MultipartUploadArrivesWholeWithFieldsFilesAndHeaders()
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "stored"));
+        var video = WebTestKit.Pattern(300_000);
+        var form = new WebForm()
+            .AddField("roleid", "42")
+            .AddField("note", "naïve \"quoted\" text\r\nsecond line")
+            .AddBinaryData("voice", video, "file.mp4", "video/mpeg4")
+            .AddBinaryData("blob", [0, 1, 2, 255]);
+        using var request = WebRequest.Post(server.Url("/upload"), form);
+        request.SetRequestHeader("X-Token", "abc");
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("stored", request.Text);
+        var received = Assert.Single(server.Requests);
+        Assert.Equal("POST", received.Method);
+        Assert.Equal("abc", received.Headers["X-Token"]);
+        var parts = MultipartReader.Read(received.Headers["Content-Type"], received.Body);
+
+        Assert.Equal(4, parts.Count);
+        Assert.Contains("name=\"roleid\"", parts[0].Disposition);
+        Assert.Equal("42", Encoding.UTF8.GetString(parts[0].Body));
+        Assert.Equal("naïve \"quoted\" text\r\nsecond line", Encoding.UTF8.GetString(parts[1].Body));
+        Assert.Contains("name=\"voice\"", parts[2].Disposition);
+        Assert.Contains("filename=\"file.mp4\"", parts[2].Disposition);
+        Assert.Equal("video/mpeg4", parts[2].Headers["Content-Type"]);
+        Assert.Equal(video, parts[2].Body);
+        Assert.Equal([0, 1, 2, 255], parts[3].Body);
+        Assert.Equal("application/octet-stream", parts[3].Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void CallerContentTypeReplacesTheFormsOwn()
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, ""));
+        using var request = WebRequest.Post(server.Url("/raw"), new WebForm().AddField("a", "b"));
+        request.SetRequestHeader("Content-Type", "application/x-custom");
+        WebTestKit.Run(request);
+
+        Assert.Equal("application/x-custom", Assert.Single(server.Requests).Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void RequestsShareOneKeptAliveConnection()
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "ok"));
+        for (var i = 0; i < 3; i++)
+        {
+            using var request = WebTestKit.Run(WebRequest.Get(server.Url($"/r{i}")));
+            Assert.Equal(WebRequestResult.Success, request.Result);
+        }
+        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal(1, server.Connections);
+    }
+
+    [Fact]
+    public void BadUrlsAndResendingAreRejected()
+    {
+        Assert.Throws<ArgumentException>(() => WebRequest.Get("relative/path"));
+        Assert.Throws<ArgumentException>(() => WebRequest.Get("ftp://127.0.0.1/x"));
+
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, ""));
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/")));
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
+    }
+}

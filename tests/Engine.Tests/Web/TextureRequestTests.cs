@@ -1,0 +1,54 @@
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+/// <summary>The texture factory is process-wide; only this class sets it.</summary>
+public sealed class TextureRequestTests : IDisposable
+{
+    private readonly Func<byte[], object>? _previous = DownloadHandlerTexture.TextureFactory;
+
+    public void Dispose() => DownloadHandlerTexture.TextureFactory = _previous;
+
+    [Fact]
+    public void PictureBytesGoThroughTheInstalledFactoryOnTheMainThread()
+    {
+        int? decodedOn = null;
+        DownloadHandlerTexture.TextureFactory = bytes =>
+        {
+            decodedOn = Environment.CurrentManagedThreadId;
+            return new FakeTexture(bytes.Length);
+        };
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, WebTestKit.Pattern(1234)));
+        using var request = WebTestKit.Run(WebRequest.GetTexture(server.Url("/face.png")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(new FakeTexture(1234), ((DownloadHandlerTexture)request.DownloadHandler!).Texture);
+        Assert.Equal(Environment.CurrentManagedThreadId, decodedOn);
+    }
+
+    [Fact]
+    public void UndecodablePictureIsADataProcessingError()
+    {
+        DownloadHandlerTexture.TextureFactory = _ => throw new InvalidDataException("not a PNG");
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "<html>"));
+        using var request = WebTestKit.Run(WebRequest.GetTexture(server.Url("/face.png")));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("not a PNG", request.Error);
+        Assert.Null(((DownloadHandlerTexture)request.DownloadHandler!).Texture);
+    }
+
+    [Fact]
+    public void ErrorStatusDecodesNothing()
+    {
+        var calls = 0;
+        DownloadHandlerTexture.TextureFactory = _ => ++calls;
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(404, "gone"));
+        using var request = WebTestKit.Run(WebRequest.GetTexture(server.Url("/face.png")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(0, calls);
+    }
+
+    private sealed record FakeTexture(int Size);
+}
