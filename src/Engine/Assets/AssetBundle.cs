@@ -74,7 +74,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "memory") =>
         AssetBundleCreateRequest.Run(() => LoadFromMemory(bytes, name));
 
-    /// <summary>Fetches the bundle's bytes from a web or "file://" location (<see cref="BundleWeb.Fetch"/>), then opens it.</summary>
+    /// <summary>Fetches the bundle's bytes from a web or "file://" location, then opens it.</summary>
     public static AssetBundleCreateRequest LoadFromWebAsync(string url) => AssetBundleCreateRequest.Fetch(url);
 
     public bool Contains(string assetName) => _byName.ContainsKey(assetName);

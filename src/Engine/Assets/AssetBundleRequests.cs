@@ -1,3 +1,5 @@
+using Engine.Web;
+
 namespace Engine.Assets;
 
 /// <summary>An asynchronous bundle open; <see cref="AssetBundle"/> is null and <see cref="Error"/> set when it failed.</summary>
@@ -18,17 +20,25 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         return request;
     }
 
+    /// <summary>Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker.</summary>
     internal static AssetBundleCreateRequest Fetch(string url)
     {
         var request = new AssetBundleCreateRequest();
-        AssetWork.Attach();
-        BundleWeb.Fetch(url, CancellationToken.None).ContinueWith(t =>
+        var delivery = new MainThreadDispatcher();
+        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Dispatcher = delivery };
+        web.Send();
+        AssetWork.WhenDone(web, delivery, () =>
         {
-            if (t.IsCompletedSuccessfully) AssetWork.Start(() => Assets.AssetBundle.LoadFromMemory(t.Result, BundleWeb.NameOf(url)), request.Complete);
-            else AssetWork.Post(() => request.Complete(null, t.Exception?.GetBaseException() ?? new OperationCanceledException()));
-        }, TaskScheduler.Default);
+            var data = web.Data;
+            var failure = web.Result == WebRequestResult.Success && data != null ? null : web.Error ?? web.Result.ToString();
+            web.Dispose();
+            if (failure != null) request.Complete(null, new IOException(failure));
+            else AssetWork.Start(() => Assets.AssetBundle.LoadFromMemory(data!, NameOf(url)), request.Complete);
+        });
         return request;
     }
+
+    private static string NameOf(string url) => Path.GetFileName(new Uri(url, UriKind.Absolute).LocalPath);
 
     private void Complete(AssetBundle? bundle, Exception? failure)
     {

@@ -123,6 +123,22 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Web_load_fetches_over_http_and_reports_an_error_status()
+    {
+        var bytes = Sample().ToArray();
+        using var server = new Engine.Tests.Web.LoopbackHttpServer(x =>
+            x.Request.Target.EndsWith("good.bundle") ? x.RespondAsync(200, bytes) : x.RespondAsync(404, "missing"));
+        var good = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/good.bundle")));
+        Assert.Equal("good.bundle", good.AssetBundle!.Name);
+        Assert.Equal(3, good.AssetBundle.GetAllAssetNames().Length);
+        good.AssetBundle.Unload(true);
+
+        var missing = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/none.bundle")));
+        Assert.Null(missing.AssetBundle);
+        Assert.NotNull(missing.Error);
+    }
+
+    [Fact]
     public void Builder_refuses_repeated_names_and_packs_a_folder_by_relative_path()
     {
         var builder = new AssetBundleBuilder().AddText("a.txt", "x");
