@@ -16,6 +16,7 @@ public sealed class SceneLoadOperation : SceneOperation
 
     private readonly string _json;
     private SceneBuilder? _builder;
+    private bool _synchronous;
 
     internal SceneLoadOperation(string name, string json, LoadSceneMode mode)
     {
@@ -35,6 +36,7 @@ public sealed class SceneLoadOperation : SceneOperation
     internal void RunToEnd(EngineLoop loop)
     {
         AllowSceneActivation = true;
+        _synchronous = true;
         while (!Run(loop, int.MaxValue))
         {
         }
@@ -67,7 +69,7 @@ public sealed class SceneLoadOperation : SceneOperation
         catch (Exception exception)
         {
             _builder?.Discard();
-            Fail($"Scene \"{Scene.Path}\" could not be loaded: {exception.Message}", exception);
+            Fail($"Scene \"{Scene.Path}\" could not be loaded: {exception.Message}", exception, log: !_synchronous);
             return true;
         }
     }

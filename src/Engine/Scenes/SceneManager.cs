@@ -72,12 +72,13 @@ public static class SceneManager
     }
 
     /// <summary>Loads a scene now: objects are built, the scene is activated and the loaded event raised
-    /// before this returns. Throws when the source has no such scene or the file is broken.</summary>
+    /// before this returns. Throws when the source has no such scene or the file is broken (the loaded
+    /// scenes then stay as they were).</summary>
     public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var operation = new SceneLoadOperation(name, ReadScene(name), mode);
         operation.RunToEnd(EngineLoop.Current);
-        if (operation.Error != null) throw new SceneFormatException(operation.Error);
+        if (operation.Error != null) throw new SceneFormatException(operation.Error, operation.Cause);
         return operation.Scene;
     }
 

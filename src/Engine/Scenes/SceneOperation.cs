@@ -8,6 +8,8 @@ public abstract class SceneOperation : AsyncOperation
     /// <summary>Why the operation failed; null when it succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
+    internal Exception? Cause { get; private set; }
+
     /// <summary>Does this frame's share of the work; returns true when the operation has finished.</summary>
     internal abstract bool Step(EngineLoop loop);
 
@@ -15,11 +17,13 @@ public abstract class SceneOperation : AsyncOperation
 
     internal void Report(float progress) => Progress = progress;
 
-    /// <summary>Logs the failure and finishes the operation with <see cref="Error"/> set.</summary>
-    internal void Fail(string message, Exception? cause)
+    /// <summary>Finishes the operation with <see cref="Error"/> set; logs the failure unless the caller
+    /// receives it as an exception.</summary>
+    internal void Fail(string message, Exception? cause, bool log = true)
     {
         Error = message;
-        Debug.LogError(cause == null ? message : $"{message}\n{cause}");
+        Cause = cause;
+        if (log) Debug.LogError(cause == null ? message : $"{message}\n{cause}");
         Finish();
     }
 }
