@@ -311,4 +311,25 @@ public sealed class ResourceManagerTests : IDisposable
         behaviour.IncreaseResourceSortingOrder(2);
         Assert.Equal((7, 7), (own.SortingOrder, inner.SortingOrder));
     }
+
+    [Fact]
+    public void Scene_change_releases_all_audio_and_plain_objects_are_destroyed_at_once()
+    {
+        int released = 0;
+        ResourceEnvironment.releaseAllAudio = () => released++;
+        try
+        {
+            ResourceManager.OnChangingScene();
+            Assert.Equal(1, released);
+        }
+        finally
+        {
+            ResourceEnvironment.releaseAllAudio = () => { };
+        }
+        var plain = new GameObject("plain");
+        ResourceManager.DestroyAsset(plain);
+        Assert.False(plain);
+        ResourceManager.DestroyAsset((Object?)new Texture2D(1, 1) { Name = "tex" });
+        Assert.Contains(_f.Log, l => l.Message == "TryDestroy assettex");
+    }
 }
