@@ -15,6 +15,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     private static readonly AssetGroup<Bundle> s_Bundles = new();
     private static readonly Dictionary<Type, Action<Asset>> s_Processors = new();
     private static readonly Queue<Bundle> m_CheckDownload = new();
+    // The routines of asynchronous units and of the engine unload, stepped at the start of each update.
     private static readonly RoutineRunner s_Routines = new();
 
     private int m_UnloadCount;
@@ -25,9 +26,6 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     public static AssetGroup<Asset> assets => s_Assets;
 
     public static AssetGroup<Bundle> bundles => s_Bundles;
-
-    /// <summary>The routines of asynchronous units and of the engine unload; stepped once per frame.</summary>
-    internal static RoutineRunner routines => s_Routines;
 
     public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg) =>
         LoadAsset(index, callback, loadCfg, (byte)ELoadPriority.Normal);
