@@ -329,7 +329,9 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Empty_index_logs_and_returns_nothing()
     {
-        Assert.Null(AssetManager.LoadAsset("", null, ResourceFixture.Async));
+        bool heardNothing = false;
+        Assert.Null(AssetManager.LoadAsset("", a => heardNothing = a == null, ResourceFixture.Async));
+        Assert.True(heardNothing);
         Assert.Null(AssetManager.LoadAssetSync(null!, ResourceFixture.Async));
         Assert.Equal(2, _f.Errors.Count(e => e == "[Asset] Asset index can't be null."));
     }

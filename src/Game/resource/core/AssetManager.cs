@@ -30,11 +30,13 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg) =>
         LoadAsset(index, callback, loadCfg, (byte)ELoadPriority.Normal);
 
+    /// <summary>Asynchronous load; a request without an index is logged and its callback hears nothing at once.</summary>
     public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg, byte priority)
     {
         if (string.IsNullOrEmpty(index))
         {
             Debug.LogError("[Asset] Asset index can't be null.");
+            callback?.Invoke(null);
             return null;
         }
         if (!s_Assets.TryGetValue(index, out var asset))
@@ -114,7 +116,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
                     callback(map);
                 }
             }
-            if (LoadAsset(key, Report, loadCfg, (byte)ELoadPriority.Normal) == null) Report(null);
+            LoadAsset(key, Report, loadCfg, (byte)ELoadPriority.Normal);
         }
     }
 
