@@ -66,6 +66,14 @@ public sealed class ResourceFixture : IDisposable
 
     public void WriteDependencies(Dictionary<string, List<string>> map) => AssetSetting.SaveDependencyInfo(map);
 
+    /// <summary>Writes a bundle whose main asset is an object template named "template".</summary>
+    public void PackTemplate(string index, string name = "template.prefab")
+    {
+        var path = Path.Combine(Packaged, index);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        new AssetBundleBuilder().Add(name, AssetKind.Template, System.Text.Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "template" } ] }""")).Write(path);
+    }
+
     /// <summary>One frame after <paramref name="seconds"/> of real time.</summary>
     public void Frame(float seconds = 0f)
     {
@@ -97,7 +105,7 @@ public sealed class ResourceFixture : IDisposable
         ResourceEnvironment.patch = null;
         ResourceEnvironment.addClientLog = _ => { };
         ResourceEnvironment.settings = new ResourceSettings();
-        ResourceEnvironment.startDownload = (url, target) => new HttpBundleDownload(url, target);
+        ResourceEnvironment.startDownload = (url, target) => new WebBundleDownload(url, target);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

@@ -39,7 +39,7 @@ public sealed class TaskJobTests : IDisposable
     {
         var started = new ManualResetEventSlim();
         TaskJob? job = null;
-        job = TaskJob.Run(() =>
+        job = TaskJob.CreateTaskJob(() =>
         {
             started.Set();
             while (true)
@@ -48,6 +48,7 @@ public sealed class TaskJobTests : IDisposable
                 Thread.Sleep(1);
             }
         });
+        job.RunAsync();
         Assert.True(started.Wait(Bound));
         job.AbortThread();
         Assert.True(job.Wait(Bound));
