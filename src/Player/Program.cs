@@ -4,7 +4,7 @@ using Engine.Rendering.Raylib;
 using Engine.Scenes;
 using Player;
 
-const int TargetFrameRate = 60;
+Application.TargetFrameRate = 60;
 // Until the boot sequence exists the first scene is the lit test scene.
 const string FirstScene = "test";
 
@@ -25,7 +25,7 @@ if (!options.Headless)
     try
     {
         var window = new RaylibBackend(1280, 720, "Player");
-        window.SetTargetFrameRate(TargetFrameRate);
+        window.SetTargetFrameRate(Application.TargetFrameRate);
         Graphics.UseBackend(window);
     }
     catch (InvalidOperationException e)
@@ -37,13 +37,14 @@ if (!options.Headless)
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
+EngineServices.Start(loop, windowed: !options.Headless);
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
     ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
     SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
     SceneManager.LoadScene(FirstScene);
-    new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
+    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate).Run();
     loop.Quit();
 }
 catch (SceneFormatException e)
@@ -53,6 +54,7 @@ catch (SceneFormatException e)
 }
 finally
 {
+    EngineServices.Stop();
     Graphics.UseBackend(new NullRenderBackend());
 }
 return 0;
