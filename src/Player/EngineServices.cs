@@ -21,7 +21,9 @@ internal static class EngineServices
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AudioSystem.Attach(loop);
-        AudioSystem.UseOutput(windowed ? RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new SilentAudioOutput() : new SilentAudioOutput());
+        var device = windowed ? RaylibAudioOutput.TryOpen() : null;
+        Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
+        AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());
         FullScreenMovie.Presenter = windowed ? new RaylibMoviePresenter() : null;
     }
 
