@@ -61,6 +61,22 @@ public sealed class Texture2D : Texture
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
 
+    /// <summary>
+    /// The colour at texture coordinates (u, v), (0, 0) the lower-left corner of the lower-left pixel, blended
+    /// from the four nearest pixel centres; outside 0..1 the edge pixels repeat.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var x = u * _width - 0.5f;
+        var y = v * _height - 0.5f;
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var bottom = Color.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var top = Color.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.LerpUnclamped(bottom, top, fy);
+    }
+
     /// <summary>Writes outside the picture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {

@@ -236,6 +236,26 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void Screen_rays_start_on_the_near_plane_and_fan_out_only_in_perspective()
+    {
+        var camera = MakeCamera("camera"); // at (0, 0, -10) looking down +z, 640 x 360
+        camera.FieldOfView = 90;
+        camera.NearClipPlane = 1;
+
+        var centre = camera.ScreenPointToRay(new Vector3(320, 180, 0));
+        var top = camera.ViewportPointToRay(new Vector3(0.5f, 1, 0));
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2;
+        var orthoTop = camera.ViewportPointToRay(new Vector3(0.5f, 1, 0));
+
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -9), centre.Origin) < 1e-4f, centre.ToString());
+        Assert.True(Vector3.Distance(Vector3.UnitZ, centre.Direction) < 1e-4f, centre.ToString());
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 1, 1)), top.Direction) < 1e-4f, top.ToString());
+        Assert.True(Vector3.Distance(new Vector3(0, 2, -9), orthoTop.Origin) < 1e-4f, orthoTop.ToString());
+        Assert.True(Vector3.Distance(Vector3.UnitZ, orthoTop.Direction) < 1e-4f, orthoTop.ToString());
+    }
+
+    [Fact]
     public void Requested_screenshots_are_written_when_the_frame_is_shown()
     {
         MakeCamera("camera");

@@ -126,6 +126,25 @@ public class TextureTests
         Assert.Equal(Color.Clear, texture.GetPixel(-3, 0));
     }
 
+    [Theory]
+    [InlineData(0.25f, 0f)]   // centre of the black pixel
+    [InlineData(0.5f, 0.5f)]  // half way between the centres
+    [InlineData(0.625f, 0.75f)]
+    [InlineData(0.75f, 1f)]   // centre of the white pixel
+    [InlineData(-3f, 0f)]     // edges repeat
+    [InlineData(9f, 1f)]
+    public void Bilinear_reads_blend_the_nearest_pixel_centres(float u, float grey)
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixel(0, 0, Color.Black);
+        texture.SetPixel(1, 0, Color.White);
+
+        var c = texture.GetPixelBilinear(u, 0.5f);
+
+        Assert.Equal(grey, c.R, 4);
+        Assert.Equal(1f, c.A, 4);
+    }
+
     [Fact]
     public void Temporary_render_textures_are_reused_once_released()
     {

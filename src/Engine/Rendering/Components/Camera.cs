@@ -103,6 +103,19 @@ public sealed class Camera : Behaviour
         return new Vector3(r.Width > 0 ? (position.X - r.X) / r.Width : 0, r.Height > 0 ? (position.Y - r.Y) / r.Height : 0, position.Z);
     }
 
+    /// <summary>
+    /// The ray from the near plane through a viewport point (x and y 0..1, z ignored): it fans out from the
+    /// camera for a perspective view and runs along the view direction for an orthographic one.
+    /// </summary>
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        var near = ViewportToWorldPoint(position with { Z = _nearClipPlane });
+        var far = ViewportToWorldPoint(position with { Z = _farClipPlane });
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
     public void Render() => RenderPass.RenderCameras([this]);
 

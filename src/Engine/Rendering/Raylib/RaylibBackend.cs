@@ -33,6 +33,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
+        // Escape belongs to the game (back, close dialog); only the window's close button ends the run.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         try
         {
             _shaders = new RaylibShaders();
