@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace Player;
 
-/// <summary>Drives the engine's frames at the target rate until the frame limit or the window's close.</summary>
+/// <summary>
+/// Drives the engine's frames at the target rate until the frame limit or the window's close. Closing the
+/// window runs one last frame, so that a requested screenshot still shows a finished picture.
+/// </summary>
 internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate)
 {
     public int FramesRun { get; private set; }
@@ -13,15 +16,16 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
     {
         var clock = Stopwatch.StartNew();
         var frameLength = TimeSpan.FromSeconds(1.0 / Math.Max(1, targetFrameRate));
-        var last = clock.Elapsed;
-        while (options.Frames == null || FramesRun < options.Frames)
+        var previous = clock.Elapsed;
+        var last = false;
+        while (!last)
         {
-            if (Graphics.Backend.CloseRequested) break;
+            last = Graphics.Backend.CloseRequested || FramesRun + 1 == options.Frames;
             var now = clock.Elapsed;
-            loop.Tick((float)(now - last).TotalSeconds);
-            last = now;
+            loop.Tick((float)(now - previous).TotalSeconds);
+            previous = now;
             FramesRun++;
-            if (options.ScreenshotPath != null && FramesRun == options.Frames) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
+            if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
             renderPass.Present();
             // The window backend waits for the frame rate itself; headless runs keep the same pace here.
             if (!Graphics.Backend.HasWindow)
@@ -30,6 +34,5 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
                 if (spare > TimeSpan.Zero) Thread.Sleep(spare);
             }
         }
-        if (options.ScreenshotPath != null && options.Frames == null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
     }
 }

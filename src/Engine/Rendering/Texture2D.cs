@@ -113,8 +113,11 @@ public sealed class Texture2D : Texture
         if (!HasAlpha) FillAlpha();
     }
 
-    /// <summary>Sends the pixels to the graphics device before the next draw that samples this texture.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
+    /// <summary>
+    /// Sends the pixels to the graphics device before the next draw that samples this texture; a texture made
+    /// with a mip chain gets its smaller levels rebuilt there.
+    /// </summary>
+    public void Apply() => MarkChanged();
 
     public void Reinitialize(int width, int height)
     {
@@ -132,8 +135,8 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
 
     /// <summary>
-    /// Replaces size and pixels with a PNG picture and applies it. On bad data the texture is left as it was
-    /// and the reason is logged.
+    /// Replaces size and pixels with a PNG or JPEG picture and applies it. On bad data the texture is left as
+    /// it was and the reason is logged.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
@@ -141,7 +144,7 @@ public sealed class Texture2D : Texture
         RgbaImage image;
         try
         {
-            image = PngCodec.Decode(data);
+            image = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data) : PngCodec.Decode(data);
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {

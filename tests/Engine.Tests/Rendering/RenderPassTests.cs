@@ -256,6 +256,37 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void Rendering_one_camera_by_hand_draws_into_its_target_only()
+    {
+        var capture = MakeCamera("capture");
+        capture.Enabled = false; // kept out of the frame, drawn on request
+        capture.TargetTexture = RenderTexture.GetTemporary(128, 64, 24);
+        MakeCube("cube", Vector3.Zero);
+
+        capture.Render();
+
+        var list = Assert.Single(_backend.CurrentFrame);
+        Assert.Same(capture.TargetTexture, list.Camera.TargetTexture);
+        Assert.Equal(["cube"], Drawn(list));
+        Assert.Equal(2f, capture.Aspect);
+        RenderTexture.ReleaseTemporary(capture.TargetTexture);
+    }
+
+    [Fact]
+    public void Render_textures_exist_on_the_device_from_creation_until_release()
+    {
+        var texture = new RenderTexture(32, 32, 16);
+
+        Assert.False(texture.IsCreated());
+        Assert.True(texture.Create());
+        texture.Width = 64; // a new size needs new storage
+        Assert.False(texture.IsCreated());
+        texture.Create();
+        texture.Release();
+        Assert.False(texture.IsCreated());
+    }
+
+    [Fact]
     public void Requested_screenshots_are_written_when_the_frame_is_shown()
     {
         MakeCamera("camera");

@@ -16,9 +16,6 @@ public abstract class Renderer : Component
 
     public bool Enabled { get => _enabled; set => _enabled = value; }
 
-    /// <summary>Enabled and on an active object.</summary>
-    public bool IsDrawn => _enabled && GameObject.ActiveInHierarchy;
-
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 

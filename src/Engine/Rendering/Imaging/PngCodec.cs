@@ -15,6 +15,7 @@ internal static class PngCodec
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private const int MaxSide = 1 << 14;
+    private const long MaxPixels = 1L << 26; // 256 MB of RGBA; a bigger header is damage, not a picture
 
     public static byte[] Encode(RgbaImage image, bool withAlpha)
     {
@@ -70,6 +71,8 @@ internal static class PngCodec
             var type = Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
             if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException($"PNG chunk {type} runs past the end of the data.");
             var body = data.Slice(pos + 8, length);
+            if (Crc(data.Slice(pos + 4, 4), body) != BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + length)..]))
+                throw new InvalidDataException($"PNG chunk {type} is damaged (checksum mismatch).");
             switch (type)
             {
                 case "IHDR":
@@ -89,7 +92,7 @@ internal static class PngCodec
             pos += 12 + length;
         }
 
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
             throw new InvalidDataException($"PNG size {width} x {height} is missing or out of range.");
         var channels = colourType switch
         {
@@ -245,7 +248,7 @@ internal static class PngCodec
         return table;
     }
 
-    private static uint Crc(byte[] type, byte[] body)
+    internal static uint Crc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in type) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);

@@ -23,6 +23,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public int FramesEnded { get; private set; }
 
+    /// <summary>The draw lists executed since the frame began (or since the last frame ended).</summary>
+    public IReadOnlyList<DrawList> CurrentFrame => _current;
+
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
     public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
 

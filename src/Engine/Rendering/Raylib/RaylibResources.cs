@@ -6,7 +6,10 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Engine.Rendering.Raylib;
 
-/// <summary>Device copies of meshes (one Raylib mesh per submesh), textures and render textures.</summary>
+/// <summary>
+/// Device copies of meshes (one Raylib mesh per submesh), textures and render textures. A handle of another
+/// backend (one installed earlier) counts as no copy.
+/// </summary>
 internal sealed unsafe class RaylibResources : IDisposable
 {
     private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +36,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>The Raylib mesh of one submesh, or null when that submesh has no triangles.</summary>
     public RlMesh? MeshPart(Mesh mesh, int subMesh)
     {
-        if (mesh.IsDeviceCopyStale) Upload(mesh);
+        if (mesh.IsDeviceCopyStale || mesh.DeviceHandle is not DeviceMesh) Upload(mesh);
         var parts = ((DeviceMesh)mesh.DeviceHandle!).Parts;
         return subMesh >= 0 && subMesh < parts.Length ? parts[subMesh] : null;
     }
@@ -49,7 +52,7 @@ internal sealed unsafe class RaylibResources : IDisposable
                 ApplySampler(target.Texture, rt, state.Filter, state.Wrap, (f, w) => { state.Filter = f; state.Wrap = w; });
                 return target.Texture;
             case Texture2D t2:
-                if (t2.IsDeviceCopyStale) Upload(t2);
+                if (t2.IsDeviceCopyStale || t2.DeviceHandle is not DeviceTexture) Upload(t2);
                 var device = (DeviceTexture)t2.DeviceHandle!;
                 ApplySampler(device.Texture, t2, device.Filter, device.Wrap, (f, w) => { device.Filter = f; device.Wrap = w; });
                 return device.Texture;
@@ -60,7 +63,7 @@ internal sealed unsafe class RaylibResources : IDisposable
 
     public RlRenderTexture Target(RenderTexture texture)
     {
-        if (texture.IsDeviceCopyStale)
+        if (texture.IsDeviceCopyStale || texture.DeviceHandle is not DeviceRenderTexture)
         {
             Release(texture);
             var target = Rl.LoadRenderTexture(texture.Width, texture.Height);
@@ -76,8 +79,8 @@ internal sealed unsafe class RaylibResources : IDisposable
     {
         switch (resource)
         {
-            case Mesh m when m.IsDeviceCopyStale: Upload(m); break;
-            case Texture2D t when t.IsDeviceCopyStale: Upload(t); break;
+            case Mesh m when m.IsDeviceCopyStale || m.DeviceHandle is not DeviceMesh: Upload(m); break;
+            case Texture2D t when t.IsDeviceCopyStale || t.DeviceHandle is not DeviceTexture: Upload(t); break;
             case RenderTexture rt: Target(rt); break;
         }
     }
@@ -202,6 +205,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             if (device.Id == 0) throw new InvalidOperationException($"Texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceTexture(device);
             _live.Add(texture);
+        }
+        if (texture.MipmapCount > 1)
+        {
+            var device = (DeviceTexture)texture.DeviceHandle!;
+            var withLevels = device.Texture;
+            Rl.GenTextureMipmaps(ref withLevels);
+            device.Texture = withLevels;
         }
         texture.DeviceVersion = texture.ContentVersion;
     }

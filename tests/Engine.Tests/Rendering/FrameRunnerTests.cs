@@ -1,0 +1,76 @@
+using Engine.Rendering;
+using Player;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class FrameRunnerTests : IDisposable
+{
+    private readonly string _shot = Path.Combine(Path.GetTempPath(), $"runner-{Guid.NewGuid():N}.png");
+
+    public void Dispose()
+    {
+        File.Delete(_shot);
+        Graphics.UseBackend(new NullRenderBackend());
+    }
+
+    /// <summary>A window that the user closes after a number of shown frames; it paces nothing.</summary>
+    private sealed class ClosingWindow(int closeAfter) : IRenderBackend
+    {
+        private readonly NullRenderBackend _inner = new(64, 48);
+
+        public int Shown { get; private set; }
+        public string Name => "closing";
+        public bool HasWindow => true;
+        public int ScreenWidth => _inner.ScreenWidth;
+        public int ScreenHeight => _inner.ScreenHeight;
+        public bool CloseRequested => Shown >= closeAfter;
+        public void BeginFrame() => _inner.BeginFrame();
+        public void Execute(DrawList list) => _inner.Execute(list);
+        public void EndFrame() { _inner.EndFrame(); Shown++; }
+        public byte[] ReadPixels(RenderTexture? source, RectInt rect) => _inner.ReadPixels(source, rect);
+        public void Prepare(GraphicsResource resource) => _inner.Prepare(resource);
+        public void Release(GraphicsResource resource) => _inner.Release(resource);
+        public void Dispose() { }
+    }
+
+    private (int Frames, ClosingWindow Window) Run(PlayerOptions options, int closeAfter = int.MaxValue)
+    {
+        var window = new ClosingWindow(closeAfter);
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        using var pass = new RenderPass(loop);
+        var runner = new FrameRunner(loop, pass, options, 60);
+        runner.Run();
+        return (runner.FramesRun, window);
+    }
+
+    [Fact]
+    public void Runs_exactly_the_frames_asked_for_and_saves_the_last()
+    {
+        var (frames, window) = Run(new PlayerOptions { Frames = 5, ScreenshotPath = _shot });
+
+        Assert.Equal(5, frames);
+        Assert.Equal(5, window.Shown);
+        Assert.Equal(5, Time.FrameCount);
+        Assert.True(File.Exists(_shot));
+    }
+
+    [Fact]
+    public void Closing_the_window_ends_the_run_after_one_last_frame_that_is_saved()
+    {
+        var (frames, window) = Run(new PlayerOptions { ScreenshotPath = _shot }, closeAfter: 3);
+
+        Assert.Equal(4, frames);
+        Assert.Equal(4, window.Shown);
+        Assert.True(File.Exists(_shot));
+    }
+
+    [Fact]
+    public void No_screenshot_is_written_unless_asked_for()
+    {
+        var (frames, _) = Run(new PlayerOptions { Frames = 2 });
+
+        Assert.Equal(2, frames);
+        Assert.False(File.Exists(_shot));
+    }
+}
