@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Game.Common;
+
+/// <summary>The main camera, cached and looked up again once the cached one is gone.</summary>
+public static class CameraUtil
+{
+    private static Camera? s_MainCamera;
+
+    public static Camera? mainCamera
+    {
+        get
+        {
+            if (!Engine.Object.IsAlive(s_MainCamera)) s_MainCamera = Camera.Main;
+            return s_MainCamera;
+        }
+    }
+
+    public static void Reset() => s_MainCamera = Camera.Main;
+
+    public static void SetMainCamera(Camera? camera) => s_MainCamera = camera;
+}
