@@ -13,12 +13,12 @@ public class PoolTests
     public void Class_pool_hands_each_object_put_from_many_threads_out_once()
     {
         var items = Enumerable.Range(0, 1000).Select(_ => new Item()).ToArray();
-        Parallel.ForEach(items, ClassPool<Item>.Put);
+        Parallel.ForEach(items, GameCommon.Res.ClassPool<Item>.Put);
         var taken = new System.Collections.Concurrent.ConcurrentBag<Item>();
-        Parallel.For(0, 1000, _ => taken.Add(ClassPool<Item>.Get()));
+        Parallel.For(0, 1000, _ => taken.Add(GameCommon.Res.ClassPool<Item>.Get()));
         Assert.Equal(1000, taken.Distinct().Count());
         Assert.True(items.ToHashSet().SetEquals(taken));
-        Assert.NotNull(ClassPool<Item>.Get());
+        Assert.NotNull(GameCommon.Res.ClassPool<Item>.Get());
     }
 
     [Theory]
