@@ -20,7 +20,7 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
         var last = false;
         while (!last)
         {
-            last = Graphics.Backend.CloseRequested || FramesRun + 1 == options.Frames;
+            last = Graphics.Backend.CloseRequested || Application.IsQuitRequested || FramesRun + 1 == options.Frames;
             var now = clock.Elapsed;
             loop.Tick((float)(now - previous).TotalSeconds);
             previous = now;

@@ -5,7 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Player;
 
-const int TargetFrameRate = 60;
+Application.TargetFrameRate = 60;
 // The lit test scene runs when no game content is installed beside the program (or named by GAME_CONTENT).
 const string FirstScene = "test";
 
@@ -26,7 +26,7 @@ if (!options.Headless)
     try
     {
         var window = new RaylibBackend(1280, 720, "Player");
-        window.SetTargetFrameRate(TargetFrameRate);
+        window.SetTargetFrameRate(Application.TargetFrameRate);
         Graphics.UseBackend(window);
     }
     catch (InvalidOperationException e)
@@ -39,6 +39,7 @@ if (!options.Headless)
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop);
+EngineServices.Start(loop, windowed: !options.Headless);
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
@@ -57,7 +58,7 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         SceneManager.LoadScene(FirstScene);
     }
-    new FrameRunner(loop, renderPass, options, TargetFrameRate).Run();
+    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate).Run();
     loop.Quit();
 }
 catch (SceneFormatException e)
@@ -67,6 +68,7 @@ catch (SceneFormatException e)
 }
 finally
 {
+    EngineServices.Stop();
     Graphics.UseBackend(new NullRenderBackend());
 }
 return 0;

@@ -15,7 +15,7 @@ public sealed class AssetBundle
 
     private AssetBundle(string name, BundleEntry[] entries, BundleSource source)
     {
-        this.name = name;
+        Name = name;
         _entries = entries;
         _objects = new object?[entries.Length];
         _source = source;
@@ -40,9 +40,9 @@ public sealed class AssetBundle
     }
 
     /// <summary>The file name the bundle was opened from, or the name given to a bundle made from memory.</summary>
-    public string name { get; }
+    public string Name { get; }
 
-    public bool isUnloaded => _source == null;
+    public bool IsUnloaded => _source == null;
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
@@ -74,7 +74,7 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string name = "memory") =>
         AssetBundleCreateRequest.Run(() => LoadFromMemory(bytes, name));
 
-    /// <summary>Fetches the bundle's bytes from a web or "file://" location (<see cref="BundleWeb.Fetch"/>), then opens it.</summary>
+    /// <summary>Fetches the bundle's bytes from a web or "file://" location, then opens it.</summary>
     public static AssetBundleCreateRequest LoadFromWebAsync(string url) => AssetBundleCreateRequest.Fetch(url);
 
     public bool Contains(string assetName) => _byName.ContainsKey(assetName);
@@ -128,7 +128,7 @@ public sealed class AssetBundle
         lock (Loaded) Loaded.Remove(this);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 
     /// <summary>Templates and other engine objects are destroyed; other objects holding data let it go.</summary>
     private static void Release(object? loaded)
@@ -142,7 +142,7 @@ public sealed class AssetBundle
         lock (_gate)
         {
             RequireOpen(_source);
-            if (_objects[i] is { } cached) return cached;
+            if (Usable(_objects[i]) is { } cached) return cached;
         }
         return Decode(i, ReadPayload(i));
     }
@@ -154,7 +154,7 @@ public sealed class AssetBundle
         lock (_gate) source = RequireOpen(_source)!;
         var entry = _entries[i];
         var data = source.Read(entry.Offset, entry.Length);
-        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{name}' is damaged.");
+        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged.");
         return data;
     }
 
@@ -164,17 +164,20 @@ public sealed class AssetBundle
         lock (_gate)
         {
             RequireOpen(_source);
-            return _objects[i] ??= AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
+            return _objects[i] = Usable(_objects[i]) ?? AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
         }
     }
 
+    /// <summary>A cached object that was destroyed (an unloaded single asset) is made afresh.</summary>
+    private static object? Usable(object? cached) => cached is Object engineObject && !engineObject ? null : cached;
+
     private AssetBundleRequest LoadEntriesAsync(int[] entries) =>
-        AssetBundleRequest.Run(() => entries.Select(i => _objects[i] == null ? ReadPayload(i) : null).ToArray(),
+        AssetBundleRequest.Run(() => entries.Select(i => Usable(_objects[i]) == null ? ReadPayload(i) : null).ToArray(),
             payloads => entries.Select((e, k) => payloads[k] == null ? LoadEntry(e) : Decode(e, payloads[k]!)).ToArray());
 
     private T RequireOpen<T>(T value)
     {
-        if (_source == null) throw new InvalidOperationException($"Asset bundle '{name}' has been unloaded.");
+        if (_source == null) throw new InvalidOperationException($"Asset bundle '{Name}' has been unloaded.");
         return value;
     }
 

@@ -39,7 +39,7 @@ public sealed class AssetBundleBuilder
     public static AssetKind KindOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".txt" or ".json" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
-        ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
+        ".png" => AssetKind.Texture,
         ".prefab" or ".ui" or ".template" => AssetKind.Template,
         ".scene" or ".unity" => AssetKind.Scene,
         ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,

@@ -1,15 +1,17 @@
+using Engine.Web;
+
 namespace Engine.Assets;
 
-/// <summary>An asynchronous bundle open; <see cref="assetBundle"/> is null and <see cref="error"/> set when it failed.</summary>
+/// <summary>An asynchronous bundle open; <see cref="AssetBundle"/> is null and <see cref="Error"/> set when it failed.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     private AssetBundleCreateRequest()
     {
     }
 
-    public AssetBundle? assetBundle { get; private set; }
+    public AssetBundle? AssetBundle { get; private set; }
 
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     internal static AssetBundleCreateRequest Run(Func<AssetBundle> open)
     {
@@ -18,22 +20,30 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         return request;
     }
 
+    /// <summary>Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker.</summary>
     internal static AssetBundleCreateRequest Fetch(string url)
     {
         var request = new AssetBundleCreateRequest();
-        AssetWork.Attach();
-        BundleWeb.Fetch(url, CancellationToken.None).ContinueWith(t =>
+        var delivery = new MainThreadDispatcher();
+        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Dispatcher = delivery };
+        web.Send();
+        AssetWork.WhenDone(web, delivery, () =>
         {
-            if (t.IsCompletedSuccessfully) AssetWork.Start(() => AssetBundle.LoadFromMemory(t.Result, BundleWeb.NameOf(url)), request.Complete);
-            else AssetWork.Post(() => request.Complete(null, t.Exception?.GetBaseException() ?? new OperationCanceledException()));
-        }, TaskScheduler.Default);
+            var data = web.Data;
+            var failure = web.Result == WebRequestResult.Success && data != null ? null : web.Error ?? web.Result.ToString();
+            web.Dispose();
+            if (failure != null) request.Complete(null, new IOException(failure));
+            else AssetWork.Start(() => Assets.AssetBundle.LoadFromMemory(data!, NameOf(url)), request.Complete);
+        });
         return request;
     }
 
+    private static string NameOf(string url) => Path.GetFileName(new Uri(url, UriKind.Absolute).LocalPath);
+
     private void Complete(AssetBundle? bundle, Exception? failure)
     {
-        assetBundle = bundle;
-        error = failure?.Message;
+        AssetBundle = bundle;
+        Error = failure?.Message;
         Finish();
     }
 }
@@ -46,11 +56,11 @@ public sealed class AssetBundleRequest : AsyncOperation
     }
 
     /// <summary>The first loaded asset, or null.</summary>
-    public object? asset => allAssets.Length > 0 ? allAssets[0] : null;
+    public object? Asset => AllAssets.Length > 0 ? AllAssets[0] : null;
 
-    public object[] allAssets { get; private set; } = Array.Empty<object>();
+    public object[] AllAssets { get; private set; } = Array.Empty<object>();
 
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>Reads on a worker thread, then makes the objects on the main thread.</summary>
     internal static AssetBundleRequest Run(Func<byte[]?[]> read, Func<byte[]?[], object[]> make)
@@ -61,11 +71,11 @@ public sealed class AssetBundleRequest : AsyncOperation
             try
             {
                 if (failure != null) throw failure;
-                request.allAssets = make(payloads!);
+                request.AllAssets = make(payloads!);
             }
             catch (Exception e)
             {
-                request.error = e.Message;
+                request.Error = e.Message;
             }
             request.Finish();
         });

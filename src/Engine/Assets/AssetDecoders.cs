@@ -5,14 +5,15 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Turns an entry's bytes into the object that a bundle load hands out, on the main thread. Templates are
-/// object templates of the scene format; kinds without a decoder of their own (until the texture and audio
-/// types register theirs) come out as a <see cref="TextAsset"/> of their bytes.
+/// object templates of the scene format; kinds without a decoder of their own (until the audio types register
+/// theirs) come out as a <see cref="TextAsset"/> of their bytes.
 /// </summary>
 public static class AssetDecoders
 {
     private static readonly ConcurrentDictionary<AssetKind, Func<string, byte[], object>> Decoders = new()
     {
         [AssetKind.Template] = (name, data) => Scenes.Templates.Parse(Encoding.UTF8.GetString(data), name),
+        [AssetKind.Texture] = DecodeTexture,
     };
 
     public static void Register(AssetKind kind, Func<string, byte[], object> decoder) => Decoders[kind] = decoder;
@@ -21,6 +22,13 @@ public static class AssetDecoders
     {
         string name = ObjectName(entryName);
         return Decoders.TryGetValue(kind, out var decoder) ? decoder(name, data) : new TextAsset(name, data);
+    }
+
+    private static Texture2D DecodeTexture(string name, byte[] data)
+    {
+        var texture = new Texture2D(1, 1) { Name = name };
+        if (!texture.LoadImage(data)) throw new InvalidDataException($"Texture '{name}' is not a PNG picture.");
+        return texture;
     }
 
     /// <summary>An entry's object is named after the file name of the entry, without its extension.</summary>

@@ -24,11 +24,37 @@ public static class AssetWork
     /// <summary>Queues a completion for the main thread; may be called from any thread.</summary>
     public static void Post(Action completion) => Completions.Enqueue(completion);
 
-    /// <summary>Runs the completions posted so far; called once per frame on the main thread.</summary>
+    /// <summary>Runs the completions posted so far; called once per frame on the main thread. One that throws is logged.</summary>
     public static void Pump()
     {
         int pending = Completions.Count;
-        while (pending-- > 0 && Completions.TryDequeue(out var completion)) completion();
+        while (pending-- > 0 && Completions.TryDequeue(out var completion))
+        {
+            try
+            {
+                completion();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="done"/> on the main thread once the operation, whose outcome is delivered through
+    /// <paramref name="delivery"/>, has finished; the delivery queue is drained at each pump until then.
+    /// </summary>
+    public static void WhenDone(AsyncOperation operation, MainThreadDispatcher delivery, Action done)
+    {
+        Attach();
+        void Poll()
+        {
+            delivery.Drain();
+            if (operation.IsDone) done();
+            else Post(Poll);
+        }
+        Post(Poll);
     }
 
     /// <summary>Runs the work on a worker thread and reports it through <see cref="Pump"/>.</summary>

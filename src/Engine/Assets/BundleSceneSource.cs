@@ -19,7 +19,7 @@ public sealed class BundleSceneSource(ISceneSource? fallback = null) : ISceneSou
         for (int i = bundles.Count - 1; i >= 0; i--)
         {
             var bundle = bundles[i];
-            if (bundle.isUnloaded || bundle.GetKind(name) != kind) continue;
+            if (bundle.IsUnloaded || bundle.GetKind(name) != kind) continue;
             var bytes = bundle.LoadRawBytes(name);
             if (bytes != null) return Encoding.UTF8.GetString(bytes);
         }

@@ -31,8 +31,12 @@ public static class Resources
     /// <summary>Loads on the main thread at the next frame's pump, since built-in objects may be scene objects.</summary>
     public static ResourceRequest LoadAsync(string path) => ResourceRequest.Later(() => Load(path));
 
-    /// <summary>Releases the data that one loaded asset holds; the asset must not be used afterwards.</summary>
-    public static void UnloadAsset(object asset) => (asset as IDisposable)?.Dispose();
+    /// <summary>Destroys one loaded asset (a texture, a template); it is loaded afresh when asked for again.</summary>
+    public static void UnloadAsset(object asset)
+    {
+        if (asset is Object engineObject) Object.DestroyImmediate(engineObject);
+        else (asset as IDisposable)?.Dispose();
+    }
 
     /// <summary>
     /// Assets are managed objects: what nothing references is reclaimed by a full collection, which this runs
@@ -52,7 +56,7 @@ public static class Resources
             for (int i = Mounted.Count - 1; i >= 0; i--)
             {
                 var b = Mounted[i];
-                if (!b.isUnloaded && b.Contains(Normalise(path))) return b;
+                if (!b.IsUnloaded && b.Contains(Normalise(path))) return b;
             }
         }
         return null;
@@ -68,7 +72,7 @@ public sealed class ResourceRequest : AsyncOperation
     {
     }
 
-    public object? asset { get; private set; }
+    public object? Asset { get; private set; }
 
     internal static ResourceRequest Later(Func<object?> load)
     {
@@ -78,7 +82,7 @@ public sealed class ResourceRequest : AsyncOperation
         {
             try
             {
-                request.asset = load();
+                request.Asset = load();
             }
             finally
             {
@@ -93,7 +97,7 @@ public sealed class ResourceRequest : AsyncOperation
         var request = new ResourceRequest();
         AssetWork.Start(load, (asset, _) =>
         {
-            request.asset = asset;
+            request.Asset = asset;
             request.Finish();
         });
         return request;

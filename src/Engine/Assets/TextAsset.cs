@@ -10,18 +10,18 @@ public sealed class TextAsset
 
     public TextAsset(string name, byte[] bytes)
     {
-        this.name = name;
+        Name = name;
         _bytes = bytes;
     }
 
     public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => _text = text;
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>The stored bytes; callers must not change them.</summary>
-    public byte[] bytes => _bytes;
+    public byte[] Bytes => _bytes;
 
-    public string text => _text ??= Encoding.UTF8.GetString(_bytes);
+    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

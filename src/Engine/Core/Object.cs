@@ -7,12 +7,14 @@ namespace Engine;
 /// Base of everything the engine owns (scene objects and components). A destroyed object compares equal to
 /// null and converts to false, so holders of stale references can test them with <c>obj == null</c> or <c>if (obj)</c>.
 /// </summary>
-public abstract class Object
+public abstract class Object : Lua.IDestroyable
 {
     private static int _nextInstanceId;
     private readonly int _instanceId = Interlocked.Increment(ref _nextInstanceId);
 
     internal bool IsDestroyed { get; private set; }
+
+    bool Lua.IDestroyable.IsDestroyed => IsDestroyed;
 
     /// <summary>Set while the destroy callbacks run, so the object is neither destroyed twice nor revived.</summary>
     internal bool BeingDestroyed { get; set; }

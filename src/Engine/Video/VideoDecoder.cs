@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Engine.Video;
 
-/// <summary>Decodes the pictures of a clip from a start frame, at the clip's own frame rate.</summary>
+/// <summary>Decodes the pictures of a clip from a start frame, at the clip's own frame rate, bottom row first as textures hold them.</summary>
 internal static class VideoDecoder
 {
     public const int QueueCapacity = 6;
@@ -16,7 +16,7 @@ internal static class VideoDecoder
             "-v", "error", "-nostdin",
             "-ss", start.ToString("0.######", CultureInfo.InvariantCulture),
             "-i", clip.OriginalPath,
-            "-map", "0:v:0", "-an", "-vf", $"fps={rate}",
+            "-map", "0:v:0", "-an", "-vf", $"fps={rate},vflip",
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         ];
         int size = clip.Width * clip.Height * 4;

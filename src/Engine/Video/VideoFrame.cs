@@ -1,6 +1,6 @@
 namespace Engine.Video;
 
-/// <summary>A decoded picture: RGBA, 8 bits a channel, rows top to bottom.</summary>
+/// <summary>A decoded picture: RGBA, 8 bits a channel, bottom row first (the layout of textures).</summary>
 public sealed class VideoFrame(long index, double time, int width, int height, byte[] pixels)
 {
     public long Index { get; } = index;

@@ -1,3 +1,6 @@
+using Engine.Audio;
+using Engine.Rendering;
+
 namespace Engine.Video;
 
 /// <summary>
@@ -8,7 +11,11 @@ public sealed class VideoPlayer : Behaviour
 {
     private readonly VideoPlayback _playback = new();
     private readonly Dictionary<ushort, (bool mute, float volume)> _directAudio = [];
-    private readonly Dictionary<ushort, Component?> _audioSources = [];
+    private readonly Dictionary<ushort, AudioSource?> _audioSources = [];
+    private readonly Dictionary<ushort, VideoSoundOutput> _sound = [];
+    private readonly Action _drawOverCamera;
+    private Texture2D? _texture;
+    private Material? _overlay;
 
     public VideoPlayer()
     {
@@ -18,8 +25,12 @@ public sealed class VideoPlayer : Behaviour
         _playback.SeekCompleted += _ => SeekCompleted?.Invoke(this);
         _playback.ErrorReceived += (_, message) => ErrorReceived?.Invoke(this, message);
         _playback.FrameReady += (_, index) => FrameReady?.Invoke(this, index);
-        _playback.FramePresented += frame => FramePresented?.Invoke(frame);
-        _playback.AudioSamples += (track, samples) => AudioSamples?.Invoke(track, samples);
+        _playback.FramePresented += OnFramePresented;
+        _playback.AudioSamples += OnAudioSamples;
+        _playback.Started += _ => RestartSound(playing: true);
+        _playback.SeekCompleted += _ => RestartSound(playing: IsPlaying);
+        _playback.LoopPointReached += _ => { if (IsLooping) RestartSound(playing: true); };
+        _drawOverCamera = DrawOverCamera;
     }
 
     public event Action<VideoPlayer>? PrepareCompleted;
@@ -61,8 +72,14 @@ public sealed class VideoPlayer : Behaviour
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.CameraFarPlane;
 
-    /// <summary>The camera drawn over (or under) in the camera render modes.</summary>
-    public Component? TargetCamera { get; set; }
+    /// <summary>The camera whose picture the video is drawn over in the camera render modes.</summary>
+    public Camera? TargetCamera { get; set; }
+
+    /// <summary>The render texture the picture is copied to in render-texture mode.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The current picture, at the video's size (null before the first one).</summary>
+    public Texture2D? Texture => _texture;
 
     /// <summary>Opacity of the picture in the camera render modes.</summary>
     public float TargetCameraAlpha { get; set; } = 1f;
@@ -89,25 +106,40 @@ public sealed class VideoPlayer : Behaviour
 
     public void Play() => _playback.Play();
 
-    public void Pause() => _playback.Pause();
+    public void Pause()
+    {
+        _playback.Pause();
+        foreach (var sound in _sound.Values) sound.Pause();
+    }
 
-    public void Stop() => _playback.Stop();
+    public void Stop()
+    {
+        _playback.Stop();
+        foreach (var sound in _sound.Values) sound.Stop();
+    }
 
     public void StepForward() => _playback.StepForward();
 
     public bool GetDirectAudioMute(ushort track) => _directAudio.TryGetValue(track, out var a) && a.mute;
 
-    public void SetDirectAudioMute(ushort track, bool mute) => _directAudio[track] = (mute, GetDirectAudioVolume(track));
+    public void SetDirectAudioMute(ushort track, bool mute)
+    {
+        _directAudio[track] = (mute, GetDirectAudioVolume(track));
+        ApplyDirectAudio(track);
+    }
 
     public float GetDirectAudioVolume(ushort track) => _directAudio.TryGetValue(track, out var a) ? a.volume : 1f;
 
-    public void SetDirectAudioVolume(ushort track, float volume) =>
+    public void SetDirectAudioVolume(ushort track, float volume)
+    {
         _directAudio[track] = (GetDirectAudioMute(track), Math.Clamp(volume, 0f, 1f));
+        ApplyDirectAudio(track);
+    }
 
     /// <summary>The audio source that plays track <paramref name="track"/> in audio-source output mode.</summary>
-    public Component? GetTargetAudioSource(ushort track) => _audioSources.GetValueOrDefault(track);
+    public AudioSource? GetTargetAudioSource(ushort track) => _audioSources.GetValueOrDefault(track);
 
-    public void SetTargetAudioSource(ushort track, Component? source) => _audioSources[track] = source;
+    public void SetTargetAudioSource(ushort track, AudioSource? source) => _audioSources[track] = source;
 
     protected internal override void CopyStateFrom(Component source, CloneMap map)
     {
@@ -131,12 +163,88 @@ public sealed class VideoPlayer : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Drawn right after the cameras, before the frame is shown.
+        EngineLoop.Current.AfterLateUpdate.Add(_drawOverCamera, RenderPass.HookOrder + 1);
         if (PlayOnAwake && (Clip != null || Url != null)) Play();
     }
 
-    protected internal override void Update() => _playback.Tick(Engine.Time.DeltaTime);
+    protected internal override void Update()
+    {
+        _playback.Tick(Engine.Time.DeltaTime);
+        if (IsPlaying) foreach (var sound in _sound.Values) sound.Resume();
+    }
 
-    protected internal override void OnDisable() => _playback.Stop();
+    protected internal override void OnDisable()
+    {
+        EngineLoop.Current.AfterLateUpdate.Remove(_drawOverCamera);
+        Stop();
+    }
 
-    protected internal override void OnDestroy() => _playback.Dispose();
+    protected internal override void OnDestroy()
+    {
+        _playback.Dispose();
+        foreach (var sound in _sound.Values)
+        {
+            // Direct output owns its hidden sources; a target source keeps living without the video's clip.
+            if (!_audioSources.ContainsValue(sound.Source)) Destroy(sound.Source);
+            else sound.Source.Clip = null;
+        }
+        _sound.Clear();
+    }
+
+    private void OnFramePresented(VideoFrame frame)
+    {
+        if (_texture == null || _texture.Width != frame.Width || _texture.Height != frame.Height)
+            _texture = new Texture2D(frame.Width, frame.Height) { Name = Clip?.Name ?? "video" };
+        _texture.AdoptPixels(frame.Pixels);
+        if (RenderMode == VideoRenderMode.RenderTexture && TargetTexture != null) Graphics.Blit(_texture, TargetTexture);
+        FramePresented?.Invoke(frame);
+    }
+
+    private void DrawOverCamera()
+    {
+        if (RenderMode is not (VideoRenderMode.CameraNearPlane or VideoRenderMode.CameraFarPlane)) return;
+        if (_texture == null || CurrentFrame == null || TargetCameraAlpha <= 0f) return;
+        if (TargetCamera is { } camera && (!camera || !camera.IsActiveAndEnabled)) return;
+        _overlay ??= new Material(Shader.Find(BuiltinShaders.UnlitTransparent)!) { Name = "Video overlay" };
+        _overlay.Color = new Color(1f, 1f, 1f, TargetCameraAlpha);
+        Graphics.Blit(_texture, TargetCamera?.TargetTexture, _overlay);
+    }
+
+    private void OnAudioSamples(ushort track, float[] samples)
+    {
+        AudioSamples?.Invoke(track, samples);
+        if (SoundFor(track) is { } sound) sound.Write(samples);
+    }
+
+    private VideoSoundOutput? SoundFor(ushort track)
+    {
+        if (_sound.TryGetValue(track, out var known)) return known;
+        if (Clip == null || track >= Clip.AudioTrackCount) return null;
+        AudioSource? source = AudioOutputMode switch
+        {
+            VideoAudioOutputMode.AudioSource => _audioSources.GetValueOrDefault(track),
+            VideoAudioOutputMode.Direct => GameObject.AddComponent<AudioSource>(),
+            _ => null,
+        };
+        if (source == null) return null;
+        source.PlayOnAwake = false;
+        var sound = new VideoSoundOutput(Clip, track, source);
+        _sound[track] = sound;
+        sound.Restart(Time, IsPlaying);
+        ApplyDirectAudio(track);
+        return sound;
+    }
+
+    private void RestartSound(bool playing)
+    {
+        foreach (var sound in _sound.Values) sound.Restart(Time, playing);
+    }
+
+    private void ApplyDirectAudio(ushort track)
+    {
+        if (AudioOutputMode != VideoAudioOutputMode.Direct || !_sound.TryGetValue(track, out var sound)) return;
+        sound.Source.Mute = GetDirectAudioMute(track);
+        sound.Source.Volume = GetDirectAudioVolume(track);
+    }
 }

@@ -36,11 +36,11 @@ public sealed class AssetBundleTests : IDisposable
         {
             Assert.Equal(new[] { "ui/dlgmain.ui", "data/blob.bytes", "text/readme.txt" }, bundle.GetAllAssetNames());
             var text = Assert.IsType<TextAsset>(bundle.LoadAsset("text/readme.txt"));
-            Assert.Equal("héllo", text.text);
-            Assert.Equal("readme", text.name);
+            Assert.Equal("héllo", text.Text);
+            Assert.Equal("readme", text.Name);
             Assert.Same(text, bundle.LoadAsset("readme"));
             Assert.Same(text, bundle.LoadAsset("TEXT/README"));
-            Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("data/blob.bytes")!.bytes);
+            Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<TextAsset>("data/blob.bytes")!.Bytes);
             Assert.Null(bundle.LoadAsset("missing"));
             Assert.Equal(3, bundle.LoadAllAssets().Length);
         }
@@ -59,13 +59,13 @@ public sealed class AssetBundleTests : IDisposable
 
         var fromMemory = AssetBundle.LoadFromMemory(bytes);
         var request = WaitFor(AssetBundle.LoadFromFileAsync(path));
-        Assert.Null(request.error);
-        var fromFile = request.assetBundle!;
+        Assert.Null(request.Error);
+        var fromFile = request.AssetBundle!;
         var all = WaitFor(fromFile.LoadAllAssetsAsync());
 
         Assert.Equal(fromMemory.GetAllAssetNames(), fromFile.GetAllAssetNames());
-        Assert.Equal("dlgmain", ((TextAsset)all.asset!).name);
-        Assert.Equal(3, all.allAssets.Length);
+        Assert.Equal("dlgmain", ((TextAsset)all.Asset!).Name);
+        Assert.Equal(3, all.AllAssets.Length);
         fromMemory.Unload(false);
         fromFile.Unload(false);
     }
@@ -76,7 +76,7 @@ public sealed class AssetBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(Sample().ToArray());
         var first = bundle.LoadAsset("ui/dlgmain.ui");
         bundle.Unload(false);
-        Assert.True(bundle.isUnloaded);
+        Assert.True(bundle.IsUnloaded);
         Assert.NotNull(first);
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("ui/dlgmain.ui"));
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
@@ -108,8 +108,8 @@ public sealed class AssetBundleTests : IDisposable
     public void Async_open_of_a_missing_file_reports_an_error_without_a_bundle()
     {
         var request = WaitFor(AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "none.bundle")));
-        Assert.Null(request.assetBundle);
-        Assert.NotNull(request.error);
+        Assert.Null(request.AssetBundle);
+        Assert.NotNull(request.Error);
     }
 
     [Fact]
@@ -118,8 +118,24 @@ public sealed class AssetBundleTests : IDisposable
         var path = Path.Combine(_dir, "w.bundle");
         Sample().Write(path);
         var request = WaitFor(AssetBundle.LoadFromWebAsync(new Uri(path).AbsoluteUri));
-        Assert.Equal("w.bundle", request.assetBundle!.name);
-        request.assetBundle.Unload(true);
+        Assert.Equal("w.bundle", request.AssetBundle!.Name);
+        request.AssetBundle!.Unload(true);
+    }
+
+    [Fact]
+    public void Web_load_fetches_over_http_and_reports_an_error_status()
+    {
+        var bytes = Sample().ToArray();
+        using var server = new Engine.Tests.Web.LoopbackHttpServer(x =>
+            x.Request.Target.EndsWith("good.bundle") ? x.RespondAsync(200, bytes) : x.RespondAsync(404, "missing"));
+        var good = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/good.bundle")));
+        Assert.Equal("good.bundle", good.AssetBundle!.Name);
+        Assert.Equal(3, good.AssetBundle.GetAllAssetNames().Length);
+        good.AssetBundle.Unload(true);
+
+        var missing = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/none.bundle")));
+        Assert.Null(missing.AssetBundle);
+        Assert.NotNull(missing.Error);
     }
 
     [Fact]
@@ -146,17 +162,17 @@ public sealed class AssetBundleTests : IDisposable
         Resources.Mount(bundle);
         try
         {
-            Assert.Equal("a\nb", Resources.Load<TextAsset>("splashscreen")!.text);
+            Assert.Equal("a\nb", Resources.Load<TextAsset>("splashscreen")!.Text);
             Assert.Null(Resources.Load("nothing"));
             var request = WaitFor(Resources.LoadAsync("splashscreen.txt"));
-            Assert.IsType<TextAsset>(request.asset);
+            Assert.IsType<TextAsset>(request.Asset);
         }
         finally
         {
             Resources.UnmountAll();
             bundle.Unload(true);
         }
-        Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").bytes);
+        Assert.Equal(Encoding.UTF8.GetBytes("x"), new TextAsset("t", "x").Bytes);
     }
 }
 
@@ -228,5 +244,36 @@ public sealed class BundleUnloadTests
         var droppedTemplate = (GameObject)dropped.LoadAsset("t.prefab")!;
         dropped.Unload(true);
         Assert.False(droppedTemplate);
+    }
+}
+
+public sealed class BundleTextureTests
+{
+    [Fact]
+    public void Png_entries_load_as_textures_and_a_destroyed_one_is_made_afresh()
+    {
+        _ = new EngineLoop();
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(1, 1, Color.Red);
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder()
+            .Add("texture/icon.png", AssetKind.Texture, picture.EncodeToPNG())
+            .Add("texture/bad.png", AssetKind.Texture, new byte[] { 1, 2, 3 }).ToArray());
+        try
+        {
+            var texture = Assert.IsType<Texture2D>(bundle.LoadAsset("texture/icon.png"));
+            Assert.Equal((3, 2, "icon"), (texture.Width, texture.Height, texture.Name));
+            Assert.Equal(Color.Red, texture.GetPixel(1, 1));
+
+            Resources.UnloadAsset(texture);
+            var again = bundle.LoadAsset<Texture2D>("texture/icon.png")!;
+            Assert.NotSame(texture, again);
+            Assert.True(again);
+
+            Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("texture/bad.png"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 }

@@ -78,6 +78,19 @@ public class LuaClassTests
     }
 
     [Fact]
+    public void ADestroyedSceneObjectReadsAsNil()
+    {
+        _ = new EngineLoop();
+        using var lua = new BoundState();
+        var go = new GameObject("gone");
+        lua.Run("function isnil(o) return o == nil end");
+        using var isNil = lua.State.GetFunction("isnil")!;
+        Assert.False(isNil.Invoke<GameObject, bool>(go));
+        Object.DestroyImmediate(go);
+        Assert.True(isNil.Invoke<GameObject, bool>(go));
+    }
+
+    [Fact]
     public void ValueTypesAreCopiesAndASetterWritesItsCopyBack()
     {
         using var lua = new BoundState();

@@ -1,3 +1,5 @@
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.Video;
 
 namespace Engine.Tests.Video;
@@ -45,5 +47,55 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         Assert.True(copy.IsLooping);
         Assert.Equal(0.25f, copy.GetDirectAudioVolume(0));
         Assert.False(copy.IsPrepared);
+    }
+
+    [Fact]
+    public void Pictures_reach_the_player_texture_and_the_target_render_texture()
+    {
+        var loop = new EngineLoop();
+        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        player.SkipOnDrop = false;
+        player.RenderMode = VideoRenderMode.RenderTexture;
+        player.TargetTexture = new RenderTexture(16, 16, 0);
+        player.Clip = VideoClip.Open(clips.Numbered);
+        player.Play();
+        for (int i = 0; i < 4000 && player.Frame < 3; i++)
+        {
+            loop.Tick(0.05f);
+            Thread.Sleep(2);
+        }
+        player.Pause();
+
+        var pixel = player.Texture!.GetPixel(8, 8);
+        Assert.InRange(pixel.R * 255f, player.Frame * 20 - 2, player.Frame * 20 + 2);
+        Assert.Equal(0f, pixel.G, 2);
+    }
+
+    [Fact]
+    public void Direct_audio_plays_the_track_through_an_audio_source_in_step_with_the_picture()
+    {
+        var loop = new EngineLoop();
+        AudioSystem.Reset();
+        AudioSystem.Attach(loop);
+        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        player.SkipOnDrop = false;
+        player.AudioOutputMode = VideoAudioOutputMode.Direct;
+        player.Clip = VideoClip.Open(clips.Numbered);
+        player.SetDirectAudioVolume(0, 0.5f);
+        player.Play();
+        for (int i = 0; i < 4000 && player.Time < 0.5; i++)
+        {
+            loop.Tick(0.05f);
+            Thread.Sleep(2);
+        }
+
+        var source = player.GetComponent<AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.5f, source.Volume);
+        Assert.InRange(source.Time, player.Time - 0.15, player.Time + 0.15);
+        var samples = new float[800];
+        source.Clip!.GetData(samples, 0);
+        Assert.Contains(samples, v => MathF.Abs(v) > 0.1f); // the sine made it into the clip
+        AudioSystem.Reset();
     }
 }

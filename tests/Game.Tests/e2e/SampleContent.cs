@@ -83,6 +83,7 @@ internal sealed class SampleRun : IDisposable
         PlayerPrefs.DeleteAll();
         ComponentRegistry.Register<PrimitiveShape>();
         Input.Source = Script;
+        FrameServices.Attach(Loop);
         GameContent.Start(Loop, ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
         Launcher = new RecordingLauncher(Game.Launcher.Services);
         Game.Launcher.Services = Launcher;

@@ -21,7 +21,7 @@ public sealed class AssetManagerTests : IDisposable
         var asset = AssetManager.LoadAssetSync("ui/a.ui", ResourceFixture.Sync)!;
 
         Assert.True(asset.isFinish);
-        Assert.Equal("a", ((TextAsset)asset.asset!).name);
+        Assert.Equal("a", ((TextAsset)asset.asset!).Name);
         Assert.True(AssetManager.bundles.TryGetValue("ui/a.ui", out var bundle));
         Assert.Equal(new[] { "shared/b.bundle", "shared/c.bundle" }, bundle.dependencies.Select(d => d.index));
         Assert.All(bundle.dependencies, d => Assert.True(d.isFinish && d.assetBundle != null && d.refCount == 1));
@@ -45,7 +45,7 @@ public sealed class AssetManagerTests : IDisposable
         _f.FramesUntil(() => got != null);
 
         Assert.True(dependencyDoneFirst);
-        Assert.Equal("text of a.txt", ((TextAsset)got!.asset!).text);
+        Assert.Equal("text of a.txt", ((TextAsset)got!.asset!).Text);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Null(asset.index);
         _f.Frame(0.5f);
         Assert.False(AssetManager.bundles.TryGetValue("ui/a.ui", out _));
-        Assert.True(engineBundle.isUnloaded);
+        Assert.True(engineBundle.IsUnloaded);
     }
 
     [Fact]
@@ -329,7 +329,9 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Empty_index_logs_and_returns_nothing()
     {
-        Assert.Null(AssetManager.LoadAsset("", null, ResourceFixture.Async));
+        bool heardNothing = false;
+        Assert.Null(AssetManager.LoadAsset("", a => heardNothing = a == null, ResourceFixture.Async));
+        Assert.True(heardNothing);
         Assert.Null(AssetManager.LoadAssetSync(null!, ResourceFixture.Async));
         Assert.Equal(2, _f.Errors.Count(e => e == "[Asset] Asset index can't be null."));
     }
@@ -428,8 +430,8 @@ public sealed class AssetManagerTests : IDisposable
         var fromBytes = AssetManager.LoadAsset("ui/m.ui", null, bytes)!;
         var fromWeb = AssetManager.LoadAsset("ui/w.ui", null, web)!;
         _f.FramesUntil(() => fromBytes.isFinish && fromWeb.isFinish);
-        Assert.Equal("m", ((TextAsset)fromBytes.asset!).name);
-        Assert.Equal("w", ((TextAsset)fromWeb.asset!).name);
+        Assert.Equal("m", ((TextAsset)fromBytes.asset!).Name);
+        Assert.Equal("w", ((TextAsset)fromWeb.asset!).Name);
 
         var ex = Assert.Throws<ArgumentException>(() => new BundleFromWww().Run());
         Assert.Equal("[Resource] Can't load bundle for www by sync.", ex.Message);

@@ -105,7 +105,7 @@ public sealed class ResourceFixture : IDisposable
         ResourceEnvironment.patch = null;
         ResourceEnvironment.addClientLog = _ => { };
         ResourceEnvironment.settings = new ResourceSettings();
-        ResourceEnvironment.startDownload = (url, target) => new HttpBundleDownload(url, target);
+        ResourceEnvironment.startDownload = (url, target) => new WebBundleDownload(url, target);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

@@ -202,7 +202,7 @@ public sealed class ResourceManagerTests : IDisposable
         ResourceEnvironment.settings.preloadFiles = new List<string> { "ui/pre.ui" };
 
         var manager = ResourceManager.Instance;
-        Assert.Equal("text of assets/gameassets/scripts/main.lua.bytes", ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes")!.text);
+        Assert.Equal("text of assets/gameassets/scripts/main.lua.bytes", ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes")!.Text);
         Assert.True(ResourceManager.ExistLua("assets/gameassets/scripts/main.lua.bytes"));
         Assert.NotNull(ResourceManager.LoadConfigData("assets/gameassets/config/item.txt"));
         Assert.False(manager.isReady);
@@ -293,5 +293,43 @@ public sealed class ResourceManagerTests : IDisposable
         Object.DestroyImmediate(manager.GameObject);
         Assert.Empty(ResourceManager.loaders);
         Assert.NotSame(manager, ResourceManager.Instance);
+    }
+
+    [Fact]
+    public void Sorting_order_reaches_every_renderer_of_the_tree_once()
+    {
+        var root = new GameObject("root");
+        var own = root.AddComponent<MeshRenderer>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        var inner = child.AddComponent<MeshRenderer>();
+        var behaviour = root.AddComponent<ResourceBehaviour>();
+
+        behaviour.SetResourceSortingOrder(5);
+        Assert.Equal((5, 5), (own.SortingOrder, inner.SortingOrder));
+        behaviour.IncreaseResourceSortingOrder(2);
+        Assert.Equal((7, 7), (own.SortingOrder, inner.SortingOrder));
+    }
+
+    [Fact]
+    public void Scene_change_releases_all_audio_and_plain_objects_are_destroyed_at_once()
+    {
+        int released = 0;
+        ResourceEnvironment.releaseAllAudio = () => released++;
+        try
+        {
+            ResourceManager.OnChangingScene();
+            Assert.Equal(1, released);
+        }
+        finally
+        {
+            ResourceEnvironment.releaseAllAudio = () => { };
+        }
+        var plain = new GameObject("plain");
+        ResourceManager.DestroyAsset(plain);
+        Assert.False(plain);
+        ResourceManager.DestroyAsset((Object?)new Texture2D(1, 1) { Name = "tex" });
+        Assert.Contains(_f.Log, l => l.Message == "TryDestroy assettex");
     }
 }

@@ -1,5 +1,8 @@
 namespace Game.Tests.Util;
 
+// Inside the namespace, so these win over System.Linq's methods of the same names.
+using GameCommon.Collections;
+
 public class CollectionExtensionTests
 {
     private sealed record Keyed(string Name, int Key);

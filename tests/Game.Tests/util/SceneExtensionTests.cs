@@ -3,6 +3,9 @@ using Engine;
 
 namespace Game.Tests.Util;
 
+// Inside the namespace, so these win over System.Linq's methods of the same names.
+using GameCommon.Collections;
+
 [Collection(EngineLoopCollection.Name)]
 public class SceneExtensionTests
 {

@@ -206,3 +206,21 @@ public class CachedDataTests
         Assert.Equal(178, data.getDataByIndex(178));
     }
 }
+
+[Collection(EngineLoopCollection.Name)]
+public class PooledSceneObjectTests
+{
+    private readonly Engine.EngineLoop _loop = new(() => 0d);
+
+    [Fact]
+    public void A_destroyed_pooled_object_counts_as_none()
+    {
+        var pool = new ObjectPool<Engine.Mesh>(3, false);
+        var mesh = new Engine.Mesh();
+        Assert.True(pool.PutObject(mesh));
+        Engine.Object.DestroyImmediate(mesh);
+        Assert.Null(pool.GetObject());
+        Assert.False(pool.PutObject(mesh));
+        Assert.Equal(0, pool.Count);
+    }
+}

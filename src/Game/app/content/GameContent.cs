@@ -22,7 +22,7 @@ public static class GameContent
         return File.Exists(Path.Combine(folder, "scenes", BootScene + FolderSceneSource.SceneExtension)) ? Path.GetFullPath(folder) : null;
     }
 
-    /// <summary>Sets everything up and loads the boot scene; the caller then runs the loop's frames.</summary>
+    /// <summary>Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.</summary>
     public static void Start(EngineLoop loop, string contentFolder, string? packagedFolder = null, string? writableFolder = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
@@ -39,7 +39,6 @@ public static class GameContent
         SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
-        FrameServices.Attach(loop);
         SceneManager.LoadScene(BootScene);
     }
 }

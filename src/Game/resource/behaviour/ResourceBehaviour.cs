@@ -76,6 +76,18 @@ public class ResourceBehaviour : Behaviour
 
     public bool IsDestroyed() => !this;
 
+    /// <summary>Sets the sorting order of every renderer of the object's tree, inactive ones included.</summary>
+    public void SetResourceSortingOrder(int order)
+    {
+        foreach (var renderer in GameObject.GetComponentsInChildren<Renderer>(true)) renderer.SortingOrder = order;
+    }
+
+    /// <summary>Raises the sorting order of every renderer of the object's tree (the object's own once), inactive ones included.</summary>
+    public void IncreaseResourceSortingOrder(int sortingOrder)
+    {
+        foreach (var renderer in GameObject.GetComponentsInChildren<Renderer>(true)) renderer.SortingOrder += sortingOrder;
+    }
+
     protected override void OnDestroy()
     {
         if (assetRef == null) return;

@@ -47,8 +47,8 @@ public sealed class AssetFromBundle : Asset
         }
         request = loaded.LoadAllAssetsAsync();
         yield return request;
-        var all = request.allAssets;
-        var failure = request.error;
+        var all = request.AllAssets;
+        var failure = request.Error;
         request = null;
         if (failure != null) AppendError(failure + "\n");
         Take(all, "[Resource]: Load Assets Failed: ");

@@ -22,7 +22,7 @@ public sealed class AssetFromResource : Asset
     {
         request = Engine.Resources.LoadAsync(AssetSetting.GetResourcePath(index!));
         yield return request;
-        asset = request.asset;
+        asset = request.Asset;
         request = null;
         OnFinish(asset != null);
     }

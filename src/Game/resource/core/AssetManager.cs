@@ -15,6 +15,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     private static readonly AssetGroup<Bundle> s_Bundles = new();
     private static readonly Dictionary<Type, Action<Asset>> s_Processors = new();
     private static readonly Queue<Bundle> m_CheckDownload = new();
+    // The routines of asynchronous units and of the engine unload, stepped at the start of each update.
     private static readonly RoutineRunner s_Routines = new();
 
     private int m_UnloadCount;
@@ -26,17 +27,16 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
 
     public static AssetGroup<Bundle> bundles => s_Bundles;
 
-    /// <summary>The routines of asynchronous units and of the engine unload; stepped once per frame.</summary>
-    internal static RoutineRunner routines => s_Routines;
-
     public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg) =>
         LoadAsset(index, callback, loadCfg, (byte)ELoadPriority.Normal);
 
+    /// <summary>Asynchronous load; a request without an index is logged and its callback hears nothing at once.</summary>
     public static Asset? LoadAsset(string index, Action<Asset?>? callback, LoadConfig loadCfg, byte priority)
     {
         if (string.IsNullOrEmpty(index))
         {
             Debug.LogError("[Asset] Asset index can't be null.");
+            callback?.Invoke(null);
             return null;
         }
         if (!s_Assets.TryGetValue(index, out var asset))
@@ -116,7 +116,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
                     callback(map);
                 }
             }
-            if (LoadAsset(key, Report, loadCfg, (byte)ELoadPriority.Normal) == null) Report(null);
+            LoadAsset(key, Report, loadCfg, (byte)ELoadPriority.Normal);
         }
     }
 
@@ -167,7 +167,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
 
     public static void LoadBundleFinish(Bundle bundle) => s_Bundles.RemoveRunning(bundle);
 
-    internal static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
+    public static void AddAssetProcessor<T>(Action<Asset> processor) => s_Processors.Add(typeof(T), processor);
 
     /// <summary>One frame of loading, unloading and download checks.</summary>
     protected override void Update()

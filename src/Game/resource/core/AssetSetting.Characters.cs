@@ -71,6 +71,14 @@ public static partial class AssetSetting
 
     public static EAvatarPartMode GetAvatarMode(int avatar) => s_AvatarParts.TryGetValue(avatar, out var info) ? info.mode : EAvatarPartMode.Combine;
 
+    /// <summary>The bone an avatar part hangs on: the child of <paramref name="root"/> at the part position's path (which may be none), else the root.</summary>
+    public static Engine.Transform? GetAvatarTransfomAndMode(Engine.Transform root, int avatar, out EAvatarPartMode mode, int avatarPos)
+    {
+        mode = GetAvatarMode(avatar);
+        var path = GetAvatarPath(avatar, avatarPos);
+        return path == null ? root : root.Find(path);
+    }
+
     /// <summary>The child path of an avatar part position, or null when the avatar or position has none.</summary>
     internal static string? GetAvatarPath(int avatar, int avatarPos) =>
         s_AvatarParts.TryGetValue(avatar, out var info) && info.paths != null && avatarPos >= 0 && avatarPos < info.paths.Length && !string.IsNullOrEmpty(info.paths[avatarPos])

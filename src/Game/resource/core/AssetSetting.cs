@@ -74,11 +74,16 @@ public static partial class AssetSetting
     {
         DependencyCycles.Break(info);
         s_DependencyInfo = info;
-        var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
+        WriteDependencyFile(ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE), info);
+        return true;
+    }
+
+    /// <summary>Writes a dependency map as indented UTF-8 JSON, replacing the file.</summary>
+    public static void WriteDependencyFile(string path, Dictionary<string, List<string>> info)
+    {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         File.WriteAllText(path, JsonSerializer.Serialize(info, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
-        return true;
     }
 
     /// <summary>The dependencies of a bundle index, or null when it has none listed.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Web;
 
 namespace GameCommon.Res;
 
@@ -30,63 +31,50 @@ public abstract class BundleDownload : AsyncOperation
 }
 
 /// <summary>
-/// An HTTP download written to a temporary file beside the target as it arrives; once complete it must match
-/// the announced length and open as a bundle, and only then is it moved over the target.
+/// A download through the engine's web request into a temporary file beside the target; once complete it must
+/// open as a bundle, and only then is it moved over the target.
 /// </summary>
-public sealed class HttpBundleDownload : BundleDownload
+public sealed class WebBundleDownload : BundleDownload
 {
-    private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private readonly CancellationTokenSource _cancel = new();
-    private long _received;
+    private readonly WebRequest _request;
+    private readonly string _target;
+    private readonly string _temp;
 
-    public HttpBundleDownload(string url, string targetPath)
+    public WebBundleDownload(string url, string targetPath)
     {
-        AssetWork.Attach();
-        Task.Run(() => Run(url, targetPath)).ContinueWith(t => AssetWork.Post(() => Complete(t.Result)), TaskScheduler.Default);
+        _target = targetPath;
+        _temp = targetPath + ".patch";
+        var delivery = new MainThreadDispatcher();
+        _request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerFile(_temp)) { Dispatcher = delivery };
+        _request.Send();
+        AssetWork.WhenDone(_request, delivery, () =>
+        {
+            var failure = Verify();
+            _request.Dispose();
+            Complete(failure);
+        });
     }
 
-    public override long downloadedBytes => Interlocked.Read(ref _received);
+    public override long downloadedBytes => _request.DownloadedBytes;
 
-    public override void Abort() => _cancel.Cancel();
+    public override void Abort() => _request.Abort();
 
-    private async Task<string?> Run(string url, string targetPath)
+    private string? Verify()
     {
-        var temp = targetPath + ".download";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(targetPath));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
-            long? expected = response.Content.Headers.ContentLength;
-            await using (var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
-                {
-                    await file.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
-                    Interlocked.Add(ref _received, n);
-                }
-            }
-            long got = new FileInfo(temp).Length;
-            if (expected.HasValue && got != expected.Value) return $"Download incomplete: {got} of {expected.Value} bytes";
-            using (var check = File.OpenRead(temp)) BundleFormat.ReadIndex(check, check.Length);
-            File.Move(temp, targetPath, true);
+            if (_request.Result != WebRequestResult.Success) return _request.Error ?? _request.Result.ToString();
+            using (var check = File.OpenRead(_temp)) BundleFormat.ReadIndex(check, check.Length);
+            File.Move(_temp, _target, true);
             return null;
         }
-        catch (OperationCanceledException)
-        {
-            return "Request aborted";
-        }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return e.Message;
         }
         finally
         {
-            if (File.Exists(temp)) TryDelete(temp);
+            TryDelete(_temp);
         }
     }
 
@@ -94,7 +82,7 @@ public sealed class HttpBundleDownload : BundleDownload
     {
         try
         {
-            File.Delete(path);
+            if (File.Exists(path)) File.Delete(path);
         }
         catch (IOException)
         {

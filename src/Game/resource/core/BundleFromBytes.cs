@@ -18,8 +18,8 @@ public sealed class BundleFromBytes : Bundle
         var bytes = File.ReadAllBytes(AssetSetting.GetFilePath(index!));
         var request = AssetBundle.LoadFromMemoryAsync(bytes, index!);
         yield return request;
-        assetBundle = request.assetBundle;
-        if (assetBundle == null && request.error != null) error = request.error;
+        assetBundle = request.AssetBundle;
+        if (assetBundle == null && request.Error != null) error = request.Error;
         OnFinish();
     }
 

@@ -208,13 +208,13 @@ public sealed class BundleFromFile : Bundle
     {
         var open = request;
         request = null;
-        if (open == null || !open.IsDone || open.assetBundle == null)
+        if (open == null || !open.IsDone || open.AssetBundle == null)
         {
-            if (open?.error != null) Debug.LogError(open.error);
+            if (open?.Error != null) Debug.LogError(open.Error);
             ResourceEnvironment.addClientLog("Load AssetBundle Failed index = " + index);
             AppendError("[Resource]: Load AssetBundle Failed: " + index + "\n");
         }
-        assetBundle = open?.assetBundle;
+        assetBundle = open?.AssetBundle;
         OnFinish();
     }
 }

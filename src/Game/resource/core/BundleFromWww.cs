@@ -13,14 +13,14 @@ public sealed class BundleFromWww : Bundle
     {
         var request = AssetBundle.LoadFromWebAsync(AssetSetting.GetBundlePath(index!));
         yield return request;
-        if (request.assetBundle == null)
+        if (request.AssetBundle == null)
         {
-            error = request.error;
-            Debug.LogError(string.Format("[Resource] LoadFromWww: {0} failed! www error:{1}", index, request.error));
+            error = request.Error;
+            Debug.LogError(string.Format("[Resource] LoadFromWww: {0} failed! www error:{1}", index, request.Error));
         }
         else
         {
-            assetBundle = request.assetBundle;
+            assetBundle = request.AssetBundle;
         }
         OnFinish();
     }

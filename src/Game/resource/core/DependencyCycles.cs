@@ -8,14 +8,33 @@ namespace GameCommon.Res;
 /// </summary>
 internal static class DependencyCycles
 {
-    public static void Break(Dictionary<string, List<string>> map)
+    public static void Break(Dictionary<string, List<string>> map) => Walk(map, cycle =>
+    {
+        Debug.LogError("[Resource] Dependency cycle dropped: " + string.Join(" -> ", cycle));
+        return true;
+    });
+
+    /// <summary>The first cycle of the map as a path that ends where it starts, or null; the map is not changed.</summary>
+    public static List<string>? Find(Dictionary<string, List<string>> map)
+    {
+        List<string>? found = null;
+        Walk(map, cycle =>
+        {
+            found ??= cycle;
+            return false;
+        });
+        return found;
+    }
+
+    /// <summary>Depth-first walk; <paramref name="onCycle"/> gets each closing path and says whether to drop its last edge.</summary>
+    private static void Walk(Dictionary<string, List<string>> map, Func<List<string>, bool> onCycle)
     {
         var state = new Dictionary<string, bool>(); // false: on the current path, true: done
         var path = new List<string>();
-        foreach (var start in map.Keys.ToArray()) Visit(start, map, state, path);
+        foreach (var start in map.Keys.ToArray()) Visit(start, map, state, path, onCycle);
     }
 
-    private static void Visit(string node, Dictionary<string, List<string>> map, Dictionary<string, bool> state, List<string> path)
+    private static void Visit(string node, Dictionary<string, List<string>> map, Dictionary<string, bool> state, List<string> path, Func<List<string>, bool> onCycle)
     {
         if (state.ContainsKey(node)) return;
         state[node] = false;
@@ -27,12 +46,10 @@ internal static class DependencyCycles
                 var next = list[i];
                 if (state.TryGetValue(next, out bool done) && !done)
                 {
-                    var cycle = path.Skip(path.IndexOf(next)).Append(next);
-                    Debug.LogError("[Resource] Dependency cycle dropped: " + string.Join(" -> ", cycle));
-                    list.RemoveAt(i--);
+                    if (onCycle(path.Skip(path.IndexOf(next)).Append(next).ToList())) list.RemoveAt(i--);
                     continue;
                 }
-                Visit(next, map, state, path);
+                Visit(next, map, state, path, onCycle);
             }
         }
         path.RemoveAt(path.Count - 1);

@@ -72,7 +72,7 @@ public static class ResourceEnvironment
     public static Action<string> addClientLog { get; set; } = _ => { };
 
     /// <summary>Opens a download of a patched bundle into a file.</summary>
-    public static Func<string, string, BundleDownload> startDownload { get; set; } = (url, target) => new HttpBundleDownload(url, target);
+    public static Func<string, string, BundleDownload> startDownload { get; set; } = (url, target) => new WebBundleDownload(url, target);
 
     /// <summary>The animator-state hash of a name, recording the name for the hash.</summary>
     public static Func<string, int> stringToHash { get; set; } = AnimatorNames.Hash;

@@ -12,8 +12,6 @@ public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
 
-    public int count => _routines.Count;
-
     public Routine Start(IEnumerator routine)
     {
         var handle = new Routine(routine);

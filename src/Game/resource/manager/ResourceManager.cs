@@ -321,7 +321,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     public static object? LoadShader(string name)
     {
         if (m_LoadedShader.TryGetValue(name, out var cached)) return cached;
-        if (allShadersBundle == null || allShadersBundle.isUnloaded)
+        if (allShadersBundle == null || allShadersBundle.IsUnloaded)
         {
             Debug.LogError("allShadersBundle is null!!!!!!!!!!!!");
             return null;
@@ -335,7 +335,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     public static TextAsset? LoadLua(string name)
     {
-        if (allLuaBundle == null || allLuaBundle.isUnloaded)
+        if (allLuaBundle == null || allLuaBundle.IsUnloaded)
         {
             Debug.LogError("LoadLua is null!!!!!!!!!!!!");
             return null;
@@ -345,7 +345,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     public static bool ExistLua(string name)
     {
-        if (allLuaBundle == null || allLuaBundle.isUnloaded)
+        if (allLuaBundle == null || allLuaBundle.IsUnloaded)
         {
             Debug.LogError("LoadLua is null!!!!!!!!!!!!");
             return false;
@@ -355,7 +355,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     public static TextAsset? LoadConfigData(string name)
     {
-        if (allConfigBundle == null || allConfigBundle.isUnloaded)
+        if (allConfigBundle == null || allConfigBundle.IsUnloaded)
         {
             Debug.LogError("LoadConfig is null!!!!!!!!!!!!");
             return null;

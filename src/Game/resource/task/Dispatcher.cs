@@ -23,8 +23,6 @@ public class Dispatcher : Behaviour
         }
     }
 
-    public int count => m_ActionQueue.Count;
-
     public void ToMainThread(Action action) => m_ActionQueue.Enqueue(action);
 
     public TaskJob TaskToMainThread(Action action)

@@ -15,8 +15,6 @@ public class MainTaskWorker : ITaskWorker, IUpdate
         this.maxInvokeTime = maxInvokeTime;
     }
 
-    public int count => m_TaskQueue.Count;
-
     public ITaskWorker Run(Action action)
     {
         var task = ClassPool<ActionTask>.Get();

@@ -1,3 +1,5 @@
+using GameCommon.Collections;
+
 namespace Game;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace GameCommon.Collections;
+
 public static class ExtendedArray
 {
     /// <summary>The same array when it already has <paramref name="newSize"/> items, else a truncated or padded copy.</summary>

@@ -1,3 +1,5 @@
+namespace GameCommon.Collections;
+
 /// <summary>
 /// Search of a list sorted ascending by an extracted key. Among equal keys the first is found; a miss
 /// gives the complement of the insertion point.

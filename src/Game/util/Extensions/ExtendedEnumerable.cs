@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 
+namespace GameCommon.Collections;
+
 /// <summary>
 /// Sequence operations of the client's own code. Eager operations release the source's enumeration
 /// when they end, also when a callback throws.

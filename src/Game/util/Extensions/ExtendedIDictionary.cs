@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace GameCommon.Collections;
+
 public static class ExtendedIDictionary
 {
     public static V? Get<K, V>(this IDictionary<K, V> dict, K key) => Get(dict, key, default(V));

@@ -1,3 +1,5 @@
+namespace GameCommon.Collections;
+
 public static class ExtendedLinkedList
 {
     /// <summary>The first node (not the value) whose value satisfies <paramref name="predicate"/>, or null.</summary>

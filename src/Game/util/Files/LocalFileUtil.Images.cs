@@ -50,33 +50,19 @@ public static partial class LocalFileUtil
         }
     }
 
-    /// <summary>Each new pixel (i, j) is the bilinear sample at (i / width, j / height), edges clamped.</summary>
+    /// <summary>Each new pixel (i, j) is the picture's bilinear sample at (i / width, j / height).</summary>
     private static Texture2D Resample(Texture2D source, int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        var pixels = source.GetPixels();
-        int sw = source.Width, sh = source.Height;
         var result = new Color[width * height];
         for (int j = 0; j < height; j++)
         {
-            for (int i = 0; i < width; i++) result[j * width + i] = Bilinear(pixels, sw, sh, (float)i / width, (float)j / height);
+            for (int i = 0; i < width; i++) result[j * width + i] = source.GetPixelBilinear((float)i / width, (float)j / height);
         }
         var shrunk = new Texture2D(width, height, TextureFormat.RGB24, false);
         shrunk.SetPixels(result);
         shrunk.Apply();
         return shrunk;
-    }
-
-    private static Color Bilinear(Color[] pixels, int width, int height, float u, float v)
-    {
-        float x = Math.Clamp(u * width - 0.5f, 0f, width - 1);
-        float y = Math.Clamp(v * height - 0.5f, 0f, height - 1);
-        int x0 = (int)x, y0 = (int)y;
-        int x1 = Math.Min(x0 + 1, width - 1), y1 = Math.Min(y0 + 1, height - 1);
-        float fx = x - x0, fy = y - y0;
-        var bottom = Color.LerpUnclamped(pixels[y0 * width + x0], pixels[y0 * width + x1], fx);
-        var top = Color.LerpUnclamped(pixels[y1 * width + x0], pixels[y1 * width + x1], fx);
-        return Color.LerpUnclamped(bottom, top, fy);
     }
 }

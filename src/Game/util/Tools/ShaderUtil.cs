@@ -1,3 +1,4 @@
+using GameCommon.Collections;
 using Engine;
 
 namespace Game.Tools;

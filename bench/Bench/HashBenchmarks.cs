@@ -1,0 +1,46 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Game;
+using SystemCrc32 = System.IO.Hashing.Crc32;
+
+namespace Bench;
+
+/// <summary>The utility library's hashes over 1 MiB against the framework's own, each pair in its own group.</summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+public class HashBenchmarks
+{
+    private byte[] _data = [];
+    private string _file = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = new byte[1 << 20];
+        new Random(3).NextBytes(_data);
+        _file = Path.Combine(Path.GetTempPath(), "hash-bench.bin");
+        File.WriteAllBytes(_file, _data);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(_file);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("crc32")]
+    public uint Crc32Framework() => SystemCrc32.HashToUInt32(_data);
+
+    [Benchmark, BenchmarkCategory("crc32")]
+    public uint Crc32Ours() => global::Crc32.Compute(_data);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("murmur3")]
+    public uint Crc32AsBaselineForMurmur() => SystemCrc32.HashToUInt32(_data);
+
+    [Benchmark, BenchmarkCategory("murmur3")]
+    public uint MurmurHash3() => MurMurHash3.Hash(_data, 686868);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("md5-file")]
+    public byte[] Md5Framework() => MD5.HashData(File.ReadAllBytes(_file));
+
+    [Benchmark, BenchmarkCategory("md5-file")]
+    public string Md5FileOurs() => MD5Util.ComputeFileHash(_file);
+}

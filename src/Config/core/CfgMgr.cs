@@ -1,0 +1,39 @@
+namespace cfg;
+
+/// <summary>
+/// The table registry: one public static field per data file, generated from the schema's table declarations in
+/// the master table order. Keyed tables are maps created once and refilled by every load; single tables hold the
+/// record of their last load.
+/// </summary>
+public partial class CfgMgr
+{
+    public class DataDir
+    {
+        /// <summary>Root of the data tree, without a trailing separator; table paths begin with "/".</summary>
+        public static string? Dir { get; set; }
+
+        /// <summary>Handed to every <see cref="DataStream.Create"/>, which ignores it.</summary>
+        public static string? Encoding { get; set; }
+    }
+
+    /// <summary>Names of the registry's tables in load order.</summary>
+    internal static IEnumerable<string> TableNames => s_tables.Select(t => t.Name);
+
+    /// <summary>
+    /// Reads every table in order. The first failure ends the load and reaches the caller; because all tables are
+    /// read into new storage before any is put in place, the registry then still holds the previous load.
+    /// </summary>
+    public static void Load()
+    {
+        // Unset, the plain concatenation would read every table from the file system's root.
+        string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
+        var commits = new List<Action>(s_tables.Length);
+        foreach (TableSlot table in s_tables)
+        {
+            DataStream ds = DataStream.Create(root + table.Path, DataDir.Encoding);
+            commits.Add(table.Stage(ds));
+        }
+        foreach (Action commit in commits)
+            commit();
+    }
+}

@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace cfg;
+
+/// <summary>
+/// Number texts of both config forms. Always the invariant culture: under a comma culture the current
+/// culture would read "0.5" as 5 and silently corrupt every float of a table.
+/// </summary>
+public static class Numbers
+{
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    public static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public static long ParseLong(string s) => long.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public static float ParseFloat(string s)
+    {
+        float v = float.Parse(s, FloatStyle, CultureInfo.InvariantCulture);
+        // The parser saturates to infinity instead of failing; a table never holds one on purpose.
+        if (!float.IsFinite(v))
+            throw new OverflowException($"'{s}' is outside the float range");
+        return v;
+    }
+
+    public static string Format(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static string Format(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>General format, seven significant digits: 123456789 gives 1.234568E+08, 0.00001 gives 1E-05.</summary>
+    public static string Format(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+}

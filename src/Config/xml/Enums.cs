@@ -1,0 +1,12 @@
+namespace xml.cfg;
+
+/// <summary>
+/// The XML name list of every enumeration, one static field per enumeration named by its short name: "NULL" first,
+/// then the constants in declaration order. The fields are generated with the enumerations.
+/// </summary>
+public sealed partial class Enums
+{
+    private Enums()
+    {
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using System.Xml;
+
+namespace xml.cfg;
+
+/// <summary>
+/// Record files (one mirror under "root") and table files ("root" holding one "item" per record). A save builds the
+/// whole text first and then replaces the file through a temporary one, so a failed write never leaves half a file.
+/// </summary>
+public abstract partial class XmlMarshaller
+{
+    private const string Root = "root";
+
+    /// <summary>Reads the file's root children as this record's fields; the root's name and type are not examined.</summary>
+    public void LoadAConfig(string file) => Read(LoadDocument(file));
+
+    public void SaveAConfig(string file)
+    {
+        var os = new StringWriter { NewLine = "\n" };
+        Write(os, Root, this);
+        Replace(file, os.ToString());
+    }
+
+    /// <summary>Appends the table file's records to <paramref name="list"/>; each item's type names its class in T's namespace.</summary>
+    public static void LoadConfig<T>(List<T> list, string file) where T : XmlMarshaller
+    {
+        XmlElement root = LoadDocument(file);
+        string ns = typeof(T).Namespace!;
+        foreach (XmlNode item in GetChilds(root))
+            list.Add(ReadDynamicObject<T>(item, ns));
+    }
+
+    public static void SaveConfig<T>(List<T> list, string file) where T : XmlMarshaller
+    {
+        var os = new StringWriter { NewLine = "\n" };
+        Write(os, Root, list);
+        Replace(file, os.ToString());
+    }
+
+    /// <summary>Saves the map's values in its order; the keys are not written.</summary>
+    public static void SaveConfig<TKey, TValue>(IDictionary<TKey, TValue> map, string file)
+        where TKey : notnull
+        where TValue : XmlMarshaller =>
+        SaveConfig(new List<TValue>(map.Values), file);
+
+    public static T LoadSingleConfig<T>(string file) where T : XmlMarshaller
+    {
+        var list = new List<T>();
+        LoadConfig(list, file);
+        if (list.Count != 1)
+            throw new InvalidDataException($"SingleConfig type:{typeof(T).FullName} file:{file} size != 1");
+        return list[0];
+    }
+
+    public static void SaveSingleConfig<T>(T record, string file) where T : XmlMarshaller => SaveConfig(new List<T> { record }, file);
+
+    /// <summary>Parses without DTDs or external entities: an authored file never needs them and a crafted one could abuse them.</summary>
+    private static XmlElement LoadDocument(string file)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using XmlReader reader = XmlReader.Create(file, settings);
+        var document = new XmlDocument { XmlResolver = null };
+        document.Load(reader);
+        return document.DocumentElement ?? throw new XmlException($"{file}: no document element");
+    }
+
+    private static void Replace(string file, string text)
+    {
+        string full = Path.GetFullPath(file);
+        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+}

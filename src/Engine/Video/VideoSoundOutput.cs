@@ -1,0 +1,52 @@
+using Engine.Audio;
+
+namespace Engine.Video;
+
+/// <summary>
+/// The sound of one audio track of a playing video: decoded samples are written into a clip the length of
+/// the track, which an audio source plays in step with the picture.
+/// </summary>
+internal sealed class VideoSoundOutput
+{
+    private readonly AudioClip _clip;
+    private readonly int _channels;
+    private long _writeFrame;
+
+    public VideoSoundOutput(VideoClip video, ushort track, AudioSource source)
+    {
+        var info = video.AudioTracks[track];
+        _channels = info.Channels;
+        int frames = (int)Math.Ceiling(Math.Max(video.Length, 0.01) * info.SampleRate);
+        _clip = AudioClip.Create($"{video.Name} audio {track}", frames, info.Channels, info.SampleRate);
+        Source = source;
+        Source.Clip = _clip;
+    }
+
+    public AudioSource Source { get; }
+
+    /// <summary>Decoding starts again at <paramref name="seconds"/> (a play from there, a seek or a loop).</summary>
+    public void Restart(double seconds, bool playing)
+    {
+        _writeFrame = (long)(seconds * _clip.Frequency);
+        Source.Time = (float)Math.Min(seconds, Math.Max(0, _clip.Length - 1e-3));
+        if (playing) Source.Play();
+    }
+
+    public void Write(float[] samples)
+    {
+        if (_writeFrame >= _clip.Samples) return;
+        _clip.SetData(samples, (int)_writeFrame);
+        _writeFrame += samples.Length / _channels;
+    }
+
+    public void Pause() => Source.Pause();
+
+    public void Resume()
+    {
+        if (Source.IsPlaying) return;
+        Source.UnPause();
+        if (!Source.IsPlaying) Source.Play();
+    }
+
+    public void Stop() => Source.Stop();
+}

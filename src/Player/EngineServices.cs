@@ -1,0 +1,36 @@
+using Engine;
+using Engine.Audio;
+using Engine.Audio.Raylib;
+using Engine.Rendering;
+using Engine.RaylibInput;
+using Engine.Video;
+using Engine.Video.Raylib;
+
+namespace Player;
+
+/// <summary>
+/// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
+/// full-screen movies come from the window, or stand still in a headless run.
+/// </summary>
+internal static class EngineServices
+{
+    public static void Start(EngineLoop loop, bool windowed)
+    {
+        MainThreadDispatcher.Default.BindToCurrentThread();
+        Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
+        FrameServices.Attach(loop);
+        loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AudioSystem.Attach(loop);
+        var device = windowed ? RaylibAudioOutput.TryOpen() : null;
+        Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
+        AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());
+        FullScreenMovie.Presenter = windowed ? new RaylibMoviePresenter() : null;
+    }
+
+    public static void Stop()
+    {
+        (FullScreenMovie.Presenter as IDisposable)?.Dispose();
+        FullScreenMovie.Presenter = null;
+        AudioSystem.UseOutput(new SilentAudioOutput());
+    }
+}

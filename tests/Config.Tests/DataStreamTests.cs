@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text;
+using cfg;
+
+namespace Config.Tests;
+
+public class DataStreamTests
+{
+    private static DataStream Lines(params string[] lines) => DataStream.FromLines(lines);
+
+    [Theory]
+    [InlineData("a.g9~/b", "a\nb")]
+    [InlineData(".g9~/", "\n")]
+    [InlineData("", "")]
+    [InlineData("  keep blanks ", "  keep blanks ")]
+    [InlineData("a\\nb", "a\\nb")]
+    public void GetString_replaces_only_the_line_feed_mark(string line, string expected) =>
+        Assert.Equal(expected, Lines(line).GetString());
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("TRUE", true)]
+    [InlineData("False", false)]
+    public void GetBool_lower_cases_then_compares(string line, bool expected) => Assert.Equal(expected, Lines(line).GetBool());
+
+    [Theory]
+    [InlineData(" true", " true isn't bool")]
+    [InlineData("", " isn't bool")]
+    [InlineData("YES", "yes isn't bool")]
+    public void GetBool_rejects_anything_else_with_the_lower_cased_line(string line, string message) =>
+        Assert.Equal(message, Assert.ThrowsAny<Exception>(() => Lines(line).GetBool()).Message);
+
+    [Theory]
+    [InlineData(" 42 ", 42)]
+    [InlineData("-7", -7)]
+    [InlineData("+3", 3)]
+    public void GetInt_allows_blanks_and_a_sign(string line, int expected) => Assert.Equal(expected, Lines(line).GetInt());
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1.5")]
+    [InlineData("1,000")]
+    [InlineData("0x10")]
+    [InlineData("2147483648")]
+    public void GetInt_rejects_what_is_no_plain_integer(string line) =>
+        Assert.ThrowsAny<Exception>(() => Lines(line).GetInt());
+
+    [Fact]
+    public void GetLong_reads_the_64_bit_range() => Assert.Equal(long.MinValue, Lines("-9223372036854775808").GetLong());
+
+    [Theory]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1,000.25", 1000.25f)]
+    [InlineData("-1e3", -1000f)]
+    [InlineData(" 2.5E-1 ", 0.25f)]
+    public void GetFloat_reads_the_invariant_form(string line, float expected) => Assert.Equal(expected, Lines(line).GetFloat());
+
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    [InlineData("Infinity")]
+    [InlineData("NaN")]
+    public void GetFloat_rejects_values_outside_the_float_range(string line) =>
+        Assert.ThrowsAny<Exception>(() => Lines(line).GetFloat());
+
+    [Fact]
+    public void Numbers_do_not_follow_a_comma_culture()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        try
+        {
+            // A comma culture would read "0.5" as 5.
+            CultureInfo.CurrentCulture = WithComma((CultureInfo)CultureInfo.InvariantCulture.Clone());
+            Assert.Equal(0.5f, Lines("0.5").GetFloat());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void A_missing_line_fails_with_read_not_enough_and_GetNext_gives_none()
+    {
+        DataStream ds = Lines("1");
+        Assert.Equal(1, ds.GetInt());
+        Assert.Null(ds.GetNext());
+        Assert.Equal("read not enough", Assert.ThrowsAny<Exception>(() => ds.GetString()).Message);
+    }
+
+    [Fact]
+    public void Byte_order_mark_and_line_ends_do_not_change_the_lines()
+    {
+        string[] expected = ["1", "", "two"];
+        byte[][] forms =
+        [
+            Encoding.UTF8.GetBytes("1\n\ntwo\n"),
+            Encoding.UTF8.GetBytes("1\r\n\r\ntwo"),
+            Encoding.UTF8.GetBytes("1\r\rtwo\r"),
+            [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("1\n\ntwo")],
+            [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes("1\n\ntwo")],
+            [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes("1\n\ntwo")],
+            [.. Encoding.UTF32.GetPreamble(), .. Encoding.UTF32.GetBytes("1\n\ntwo")],
+        ];
+        foreach (byte[] bytes in forms)
+        {
+            DataStream ds = DataStream.Create(TestFiles.WriteBytes(bytes), null);
+            Assert.Equal(expected, new[] { ds.GetString(), ds.GetString(), ds.GetString() });
+            Assert.Null(ds.GetNext());
+        }
+    }
+
+    [Fact]
+    public void An_empty_file_has_no_lines() => Assert.Null(DataStream.Create(TestFiles.WriteText(""), "utf-8").GetNext());
+
+    [Fact]
+    public void A_missing_file_fails_in_Create() =>
+        Assert.Throws<FileNotFoundException>(() => DataStream.Create(Path.Combine(TestFiles.NewDirectory(), "none.data"), null));
+
+    [Theory]
+    [InlineData("PortalLink")]
+    [InlineData("cfg.rune.RuneBase")]
+    [InlineData("System.String")]
+    public void GetObject_builds_only_concrete_record_classes(string name) =>
+        Assert.Equal("未知的类型：" + name, Assert.ThrowsAny<Exception>(() => Lines().GetObject(name)).Message);
+
+    [Fact]
+    public void GetObject_checks_the_family_before_reading_anything()
+    {
+        DataStream ds = Lines("cfg.rune.BuffRune", "name", "model", "1");
+        Assert.Throws<InvalidCastException>(() => ds.GetPolymorphic<cfg.rune.RuneCreateType>());
+        Assert.Equal("name", ds.GetString());
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_cap_fails_instead_of_overflowing_the_stack()
+    {
+        DataStream ds = Lines();
+        for (int i = 0; i < DataStream.MaxNesting; i++)
+            ds.Enter();
+        Assert.Throws<FormatException>(ds.Enter);
+    }
+
+    private static CultureInfo WithComma(CultureInfo c)
+    {
+        c.NumberFormat.NumberDecimalSeparator = ",";
+        c.NumberFormat.NumberGroupSeparator = ".";
+        return c;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using cfg;
+
+namespace Config.Tests;
+
+public class EnumTests
+{
+    [Fact]
+    public void Every_generated_name_list_matches_the_schema_digest()
+    {
+        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "enums.json")));
+        var expected = digest.RootElement.EnumerateArray().ToDictionary(
+            e => e.GetProperty("list").GetString()!,
+            e => e.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToList());
+
+        Assert.NotEmpty(EnumRegistry.All);
+        foreach (EnumInfo info in EnumRegistry.All)
+        {
+            Assert.Equal(expected[info.Name], info.Names);
+            Assert.Same(info.Names, typeof(xml.cfg.Enums).GetField(info.Name)!.GetValue(null));
+        }
+        Assert.Equal(677, expected.Count);
+        Console.WriteLine($"config enumerations: {EnumRegistry.All.Count} of {expected.Count} name lists have schema files");
+    }
+
+    [Fact]
+    public void Name_lists_begin_with_NULL_and_cannot_be_changed()
+    {
+        Assert.Equal(["NULL", "FALSE", "TRUE"], xml.cfg.Enums.Const);
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)xml.cfg.Enums.Const)[0] = "X");
+    }
+
+    [Theory]
+    [InlineData("NULL", -1)]
+    [InlineData("HP_VALUE", 0)]
+    [InlineData("FIGHTING", 88)]
+    [InlineData("ATTACK", 9)]
+    [InlineData("attack", -1)]
+    [InlineData("", -1)]
+    public void ToCfgEnum_maps_a_name_to_its_constant_value(string name, int value) => Assert.Equal(value, CfgUtil.ToCfgEnum<cfg.prop.PropType>(name));
+
+    [Theory]
+    [InlineData(-1, "NULL")]
+    [InlineData(88, "FIGHTING")]
+    [InlineData(9, "ATTACK")]
+    [InlineData(37, "NULL")]
+    [InlineData(-2, "NULL")]
+    public void ToXmlEnum_maps_a_value_to_its_constant_name(int value, string name) => Assert.Equal(name, CfgUtil.ToXmlEnum<cfg.prop.PropType>(value));
+
+    [Fact]
+    public void The_constants_hold_the_values_of_the_name_list()
+    {
+        Assert.Equal(88, cfg.prop.PropType.FIGHTING);
+        Assert.Equal(-1, cfg.Const.NULL);
+        Assert.Equal(1, cfg.Const.TRUE);
+    }
+
+    [Fact]
+    public void A_class_without_a_name_list_fails_the_conversions()
+    {
+        Assert.ThrowsAny<ArgumentException>(() => CfgUtil.ToCfgEnum<cfg.rune.rune>("X"));
+        Assert.ThrowsAny<ArgumentException>(() => CfgUtil.ToXmlEnum<string>(0));
+    }
+
+    [Theory]
+    [InlineData("cfg.prop.PropDialog", typeof(cfg.prop.PropDialog))]
+    [InlineData("xml.cfg.prop.PropDialog", typeof(xml.cfg.prop.PropDialog))]
+    [InlineData("cfg.DataStream", typeof(DataStream))]
+    [InlineData("System.String", typeof(string))]
+    [InlineData("cfg.prop.Nothing", null)]
+    [InlineData("propdialog", null)]
+    public void GetType_finds_config_classes_then_core_classes(string name, Type? expected) => Assert.Equal(expected, CfgUtil.GetType(name));
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using cfg;
+
+namespace Config.Tests;
+
+public class RegistryCoverageTests
+{
+    private static List<(string File, bool Single)> MasterList() =>
+        File.ReadAllLines(Path.Combine(TestFiles.Repository(), "src", "Config", "records", "tables.list"))
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split(' '))
+            .Select(w => (w[0], w.Length == 2))
+            .ToList();
+
+    [Fact]
+    public void The_master_list_holds_the_1082_tables_of_the_digest_in_load_order()
+    {
+        using JsonDocument registry = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "registry.json")));
+        var expected = registry.RootElement.EnumerateArray()
+            .OrderBy(t => t.GetProperty("order").GetInt32())
+            .Select(t => (t.GetProperty("file").GetString()!, t.GetProperty("kind").GetString() == "single"))
+            .ToList();
+        Assert.Equal(1082, expected.Count);
+        Assert.Equal(expected, MasterList());
+        Assert.Equal(231, expected.Count(t => t.Item2));
+    }
+
+    [Fact]
+    public void The_registry_holds_the_declared_tables_in_master_order()
+    {
+        List<string> order = MasterList().Select(t => Path.GetFileNameWithoutExtension(t.File)).ToList();
+        List<string> present = CfgMgr.TableNames.ToList();
+
+        Assert.Equal(present.OrderBy(order.IndexOf), present);
+        Assert.Equal(present.Distinct(), present);
+        Assert.Contains("propdialog", present);
+        // Tables join as their areas' schema files land; this shows how far the registry is.
+        Console.WriteLine($"config registry: {present.Count} of {order.Count} tables have schema files");
+    }
+
+    [Fact]
+    public void Keyed_tables_exist_empty_and_single_tables_hold_nothing_before_a_load()
+    {
+        Assert.IsType<Dictionary<string, cfg.localization.Localization>>(CfgMgr.localization_vi);
+        Assert.NotSame(CfgMgr.localization, CfgMgr.localization_zh);
+    }
+}

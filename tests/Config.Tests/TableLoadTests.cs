@@ -1,0 +1,143 @@
+using cfg;
+
+namespace Config.Tests;
+
+/// <summary>The registry is process-wide state: these tests run one after another.</summary>
+[Collection(RegistryCollection.Name)]
+public class TableLoadTests
+{
+    private static void LoadFrom(string dir)
+    {
+        CfgMgr.DataDir.Dir = dir;
+        CfgMgr.Load();
+    }
+
+    [Fact]
+    public void Load_fills_keyed_and_single_tables_from_the_tree()
+    {
+        LoadFrom(TestFiles.CopyDataTree());
+
+        Assert.Equal([1, 2], CfgMgr.rune.Keys);
+        Assert.IsType<cfg.narratage.AreaCheck>(CfgMgr.narratage[7]);
+        Assert.Equal("Good\nbye", CfgMgr.localization["再见"].language);
+        Assert.Empty(CfgMgr.localization_en);
+        Assert.Equal(1E+3f, CfgMgr.supercrit!.critRateToSuperCritRate[1].calcsegment);
+        Assert.Equal("Strength", CfgMgr.propdialog!.props_M[0].className);
+    }
+
+    [Fact]
+    public void Loading_twice_refills_the_same_maps_and_replaces_single_records()
+    {
+        string dir = TestFiles.CopyDataTree();
+        LoadFrom(dir);
+        Dictionary<int, cfg.rune.rune> map = CfgMgr.rune;
+        cfg.prop.PropDialog dialog = CfgMgr.propdialog!;
+
+        LoadFrom(dir);
+
+        Assert.Same(map, CfgMgr.rune);
+        Assert.Equal([1, 2], CfgMgr.rune.Keys);
+        Assert.NotSame(dialog, CfgMgr.propdialog);
+        Assert.Equal("Strength", dialog.props_M[0].className);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void A_count_of_zero_or_less_leaves_a_keyed_table_empty(string count)
+    {
+        string dir = TestFiles.CopyDataTree();
+        File.WriteAllText(Path.Combine(dir, "rune", "rune.data"), count + "\nnot read\n");
+        LoadFrom(dir);
+        Assert.Empty(CfgMgr.rune);
+    }
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // table file, its new text, the failure's message
+        { "prop/propdialog.data", "2\n", "single config size!=1" },
+        { "prop/propdialog.data", "0\n", "single config size!=1" },
+        { "rune/rune.data", "2\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n0\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n0\n", "table rune: duplicate key 1" },
+        { "rune/rune.data", "1\n1\nPortalLink\n", "未知的类型：PortalLink" },
+        { "narratage/narratage.data", "1\ncfg.rune.OneTime\n", "cfg.rune.OneTime is not a cfg.narratage.narratage" },
+        { "book/storyconfig.data", "1\n1\n", "read not enough" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_load_reports_the_first_error_and_leaves_every_table_as_it_was(string file, string text, string message)
+    {
+        string dir = TestFiles.CopyDataTree();
+        LoadFrom(dir);
+        cfg.prop.PropDialog dialog = CfgMgr.propdialog!;
+        cfg.rune.rune rune = CfgMgr.rune[1];
+        string bad = TestFiles.CopyDataTree();
+        File.WriteAllText(Path.Combine(bad, "rune", "rune.data"), "1\n9\ncfg.rune.OneTime\ncfg.rune.RandomRune\n0\n");
+        File.WriteAllText(Path.Combine(bad, file), text);
+
+        Exception e = Assert.ThrowsAny<Exception>(() => LoadFrom(bad));
+
+        Assert.Equal(message, e.Message);
+        Assert.Same(dialog, CfgMgr.propdialog);
+        Assert.Equal([1, 2], CfgMgr.rune.Keys);
+        Assert.Same(rune, CfgMgr.rune[1]);
+        Assert.Equal(2, CfgMgr.narratage.Count);
+    }
+
+    [Fact]
+    public void Load_refuses_an_unset_data_root()
+    {
+        CfgMgr.DataDir.Dir = null;
+        Assert.Throws<InvalidOperationException>(CfgMgr.Load);
+    }
+
+    [Fact]
+    public void A_missing_table_file_fails_the_load()
+    {
+        string dir = TestFiles.CopyDataTree();
+        File.Delete(Path.Combine(dir, "book", "bookconfig.data"));
+        Assert.ThrowsAny<IOException>(() => LoadFrom(dir));
+    }
+
+    [Fact]
+    public void LoadCfg_reports_a_failure_as_text_without_marking_the_tables_loaded()
+    {
+        string root = TestFiles.NewDirectory();
+        string app = Path.Combine(root, "a", "b");
+        string csv = Path.Combine(root, "GameWindows", "EditorData", "config", "csv");
+        Directory.CreateDirectory(app);
+        CfgUtil.DataFolder = app;
+        CfgUtil.isLoaded = false;
+
+        string failure = CfgUtil.LoadCfg(false);
+        Assert.Contains("NotFoundException", failure);
+        Assert.False(CfgUtil.isLoaded);
+        Assert.Equal(app + "/../../GameWindows/EditorData/config/csv", CfgMgr.DataDir.Dir);
+
+        CopyTree(TestFiles.CopyDataTree(), csv);
+        Assert.Equal("", CfgUtil.LoadCfg(false));
+        Assert.True(CfgUtil.isLoaded);
+
+        // Skipped while loaded: a broken tree is not even read.
+        File.WriteAllText(Path.Combine(csv, "rune", "rune.data"), "x\n");
+        Assert.Equal("", CfgUtil.LoadCfg(false));
+        Assert.Contains("FormatException", CfgUtil.LoadCfg(true));
+        Assert.True(CfgUtil.isLoaded);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RegistryCollection
+{
+    public const string Name = "registry";
+}
