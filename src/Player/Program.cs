@@ -51,7 +51,7 @@ try
     }
     else if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
     {
-        Game.GameContent.Start(loop, content);
+        Game.GameContent.Start(content);
     }
     else
     {

@@ -84,7 +84,7 @@ internal sealed class SampleRun : IDisposable
         ComponentRegistry.Register<PrimitiveShape>();
         Input.Source = Script;
         FrameServices.Attach(Loop);
-        GameContent.Start(Loop, ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
+        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
         Launcher = new RecordingLauncher(Game.Launcher.Services);
         Game.Launcher.Services = Launcher;
     }

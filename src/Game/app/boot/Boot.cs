@@ -90,7 +90,7 @@ public sealed class Boot : Behaviour
     {
         var list = Resources.Load<TextAsset>(SplashListName);
         if (list == null) return;
-        foreach (var line in list.text.Replace("\r", string.Empty).Split('\n'))
+        foreach (var line in list.Text.Replace("\r", string.Empty).Split('\n'))
         {
             if (line.Trim().Length == 0) continue;
             var name = "State_" + line;

@@ -18,7 +18,7 @@ public sealed class StringFileReader
     {
         var asset = Resources.Load<TextAsset>(file);
         if (asset == null) return false;
-        using var reader = new StreamReader(new MemoryStream(asset.bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(asset.Bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         ParseString(reader);
         return true;
     }

@@ -32,6 +32,6 @@ internal static class ScriptHostWiring
 
     private sealed class ResourceManagerScripts : IScriptBundle
     {
-        public byte[]? LoadLua(string assetName) => ResourceManager.LoadLua(assetName)?.bytes;
+        public byte[]? LoadLua(string assetName) => ResourceManager.LoadLua(assetName)?.Bytes;
     }
 }

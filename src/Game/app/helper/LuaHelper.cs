@@ -51,7 +51,7 @@ public static partial class LuaHelper
 
     /// <summary>
     /// The text of a data or script file: in file mode the writable storage's copy when it exists, else the
-    /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".bytes" after
+    /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".Bytes" after
     /// ".lua"); the empty string when neither has it.
     /// </summary>
     public static string GetCavData(string path)
@@ -62,12 +62,12 @@ public static partial class LuaHelper
             if (File.Exists(file)) return File.ReadAllText(file);
         }
         var asset = LoadConfigData(DataAssetName(path));
-        return asset?.text ?? string.Empty;
+        return asset?.Text ?? string.Empty;
     }
 
     internal static string DataAssetName(string path) =>
         path.EndsWith(".data", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".txt"
-        : path.EndsWith(".lua", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".bytes"
+        : path.EndsWith(".lua", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".Bytes"
         : "assets/gameassets/" + path;
 
     /// <summary>Whether a script module can be loaded, by the script loader's naming rule.</summary>
@@ -75,7 +75,7 @@ public static partial class LuaHelper
     {
         var relative = name.Replace('.', '/');
         bool is64 = Environment.Is64BitProcess;
-        var asset = (is64 ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + relative + ".lua.bytes";
+        var asset = (is64 ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + relative + ".lua.Bytes";
         if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File &&
             File.Exists(ResourceEnvironment.paths.GetPath((is64 ? "lua/" : "lua32/") + relative + ".lua")))
             return true;
