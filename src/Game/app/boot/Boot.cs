@@ -54,6 +54,12 @@ public sealed class Boot : Behaviour
     public static Coroutine StartCo(IEnumerator routine) =>
         (Instance ?? throw new InvalidOperationException("[Boot] No live boot component to run the routine on")).StartCoroutine(routine);
 
+    /// <summary>
+    /// Starts one of the launcher's long tasks; when it throws, the start-up stops and says so, rather than
+    /// waiting for ever on the flag that the task would have set.
+    /// </summary>
+    internal static Coroutine StartTask(IEnumerator routine, string what) => StartCo(Guarded(routine, what));
+
     public void Destroy() => Destroy(GameObject);
 
     protected override void Start()
@@ -107,7 +113,7 @@ public sealed class Boot : Behaviour
     {
         while (!gameStart.isEnd)
         {
-            if (!StepCanvas(start: false)) yield break;
+            if (StartupFailure != null || !StepCanvas(start: false)) yield break;
             yield return null;
         }
         Debug.Log("=====> OnGameStart");
@@ -144,6 +150,25 @@ public sealed class Boot : Behaviour
             var state = gameStart.currentState?.GetType().Name ?? "boot";
             Fail("the step " + state + " failed", e);
             return false;
+        }
+    }
+
+    private static IEnumerator Guarded(IEnumerator routine, string what)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!routine.MoveNext()) yield break;
+                current = routine.Current;
+            }
+            catch (Exception e)
+            {
+                Fail(what + " failed", e);
+                yield break;
+            }
+            yield return current;
         }
     }
 

@@ -152,11 +152,13 @@ public static partial class LuaHelper
     /// Resolves a script-given path in the writable storage. A path that would leave the storage (through ".."
     /// or as an absolute path) is refused: scripts may read and write only their own files.
     /// </summary>
-    internal static string WritablePath(string path)
+    internal static string WritablePath(string path) => WritablePath(path, ResourceEnvironment.paths);
+
+    internal static string WritablePath(string path, IResourcePaths paths)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(ResourceEnvironment.paths.GetPath(string.Empty)));
-        var resolved = ResourceEnvironment.paths.GetPath(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.GetPath(string.Empty)));
+        var resolved = paths.GetPath(path);
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(resolved));
         if (full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return resolved;
         throw new UnauthorizedAccessException("[LuaHelper] The path leaves the writable storage: " + path);

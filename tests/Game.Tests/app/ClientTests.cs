@@ -1,0 +1,154 @@
+using Engine;
+using Game.Tests.Util;
+using Game.Tools;
+
+namespace Game.Tests.app;
+
+/// <summary>The client's frame step, second tick, frame guard and message bus, with the server clock held still.</summary>
+[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+public sealed class ClientTests : IDisposable
+{
+    private readonly List<string> _trace = new();
+    private readonly LogCapture _log = new();
+    private readonly Client _client;
+
+    public ClientTests()
+    {
+        _ = new EngineLoop(() => 0d);
+        Application.ForceInternetReachability(NetworkReachability.NotReachable);
+        TimeTool.SetServerTime(100.7);
+        _client = Client.Instance;
+        _client.gameStart.Start(); // an empty workflow ends at once: the frame step runs the ticks
+        _client.MsgHandler += m => _trace.Add("msg " + m);
+    }
+
+    public void Dispose()
+    {
+        _client.Clear();
+        Application.ForceInternetReachability(null);
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void TheSecondTickRunsOncePerServerSecondBeforeTheFrameHandlers()
+    {
+        _client.SecondUpdater += now => _trace.Add("second " + now);
+        _client.Updater += () => _trace.Add("update");
+
+        _client.Update();
+        _client.Update();
+        Assert.Equal(new[] { "second 100", "update", "update" }, _trace);
+
+        _client.ResetSecondUpdateTime();
+        _client.Update();
+        Assert.Equal("second 100", _trace[3]);
+
+        TimeTool.SetServerTime(101.2); // setting the server clock also asks for a tick
+        _client.Update();
+        Assert.Equal("second 101", _trace[5]);
+    }
+
+    [Fact]
+    public void AReachabilityChangeIsPostedAfterThePerSecondHandlersAsOldAndNewState()
+    {
+        _client.SecondUpdater += _ => _trace.Add("second");
+        Application.ForceInternetReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        _client.Update();
+        _client.ResetSecondUpdateTime();
+        _client.Update();
+        Assert.Equal(new[] { "second", "msg networkchanged:0:2", "second" }, _trace);
+    }
+
+    [Fact]
+    public void TheFrameGuardLogsTheWholeExceptionSkipsTheRestOfTheFrameAndGoesOn()
+    {
+        bool fail = true;
+        _client.Updater += () => { if (fail) throw new InvalidOperationException("boom"); };
+        _client.Updater += () => _trace.Add("after");
+
+        _client.Update();
+        var error = Assert.Single(_log.Errors);
+        Assert.StartsWith("Client Update Exception: System.InvalidOperationException: boom", error);
+        Assert.Contains(nameof(TheFrameGuardLogsTheWholeExceptionSkipsTheRestOfTheFrameAndGoesOn), error);
+        Assert.Empty(_trace);
+
+        fail = false;
+        _client.Update();
+        Assert.Equal(new[] { "after" }, _trace);
+    }
+
+    [Fact]
+    public void APerSecondHandlerThatThrowsSkipsTheFrameHandlersAndTheReachabilityCheck()
+    {
+        _client.SecondUpdater += _ => throw new InvalidOperationException("second failed");
+        _client.Updater += () => _trace.Add("update");
+        Application.ForceInternetReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
+
+        _client.Update();
+        Assert.Empty(_trace);
+        _client.Update(); // the same server second: no tick, so the frame handlers run
+        Assert.Equal(new[] { "update" }, _trace);
+    }
+
+    [Fact]
+    public void WhileTheWorkflowRunsTheFrameStepOnlyStepsItButTheLateStepRuns()
+    {
+        _client.Updater += () => _trace.Add("update");
+        _client.LateUpdater += () => _trace.Add("late");
+        _client.gameStart.AddState("State_Hold", new Workflow.State());
+        _client.gameStart.Start();
+
+        _client.Update();
+        _client.LateUpdate();
+        Assert.Equal(new[] { "late" }, _trace);
+    }
+
+    [Fact]
+    public void TheBusHandsEventsOnUnchangedAndLogsAReceiverThatThrows()
+    {
+        _client.OnMessage("networkchanged:0:2");
+        _client.MsgHandler += m => throw new FormatException("bad " + m);
+        _client.MsgHandler += m => _trace.Add("late " + m);
+
+        _client.OnMessage("resume");
+        Assert.Equal(new[] { "msg networkchanged:0:2", "msg resume" }, _trace);
+        Assert.StartsWith("Client OnMessage Exception: System.FormatException: bad resume", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void WithoutReceiversTheBusDropsEventsSilently()
+    {
+        _client.Clear();
+        var fresh = Client.Instance;
+        fresh.OnMessage("OnApplicationFocus:1");
+        Assert.DoesNotContain(_log.Entries, e => e.Type != LogType.Log);
+        Assert.Empty(_trace);
+        fresh.Clear();
+    }
+
+    [Fact]
+    public void AHandlerAddedTwiceRunsTwiceAndRemovalTakesTheLatestRegistration()
+    {
+        void A() => _trace.Add("a");
+        void B() => _trace.Add("b");
+        _client.Updater += A;
+        _client.Updater += B;
+        _client.Updater += A;
+        _client.Updater -= A;
+        _client.Update();
+        Assert.Equal(new[] { "a", "b" }, _trace);
+    }
+
+    [Fact]
+    public void ClearEmptiesTheFrameListsButNotTheBusAndGivesUpTheInstance()
+    {
+        _client.Updater += () => _trace.Add("update");
+        _client.Clear();
+        Assert.Null(Client.Current);
+        _client.gameStart.Reset();
+        _client.gameStart.Start();
+        _client.Update();
+        _client.OnMessage("kept");
+        Assert.Equal(new[] { "msg kept" }, _trace);
+    }
+}
