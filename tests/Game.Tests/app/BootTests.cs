@@ -1,0 +1,243 @@
+using System.Collections;
+using Engine;
+using Engine.Assets;
+using Engine.Scenes;
+using Game.Tests.Util;
+
+namespace Game.Tests.app;
+
+internal sealed class FakePlatform(string deviceLanguage) : ILauncherPlatform
+{
+    public readonly List<string> SdkLanguages = new();
+
+    public void InitSDK()
+    {
+    }
+
+    public bool IsSDKFinished() => true;
+
+    public string GetSysLangue() => deviceLanguage;
+
+    public void setSDKLangue(string langue) => SdkLanguages.Add(langue);
+
+    public void PrintGameEvent(string eventID, string remark)
+    {
+    }
+
+    public string GetChannel() => "0";
+}
+
+[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+public sealed class LanguageChoiceTests : IDisposable
+{
+    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid() + ".dat");
+
+    public LanguageChoiceTests()
+    {
+        PlayerPrefs.UseFile(_prefs);
+        PlayerPrefs.DeleteAll();
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.DeleteAll();
+        File.Delete(_prefs);
+    }
+
+    [Theory]
+    // stored Language, stored Language_Ch, device language -> chosen, launcher file language, SDK language, stored afterwards
+    [InlineData("th", null, "en", "th", "th", null, "th")]
+    [InlineData(null, null, "fr", "en", "en", "en", "en")]
+    [InlineData(null, null, "vi", "vi", "vi", "vi", "vi")]
+    [InlineData(null, "zh-hans", "en", "zh-hans", "", "zh-hans", null)]
+    [InlineData(null, null, "zh-hans", "zh-hans", "", "zh-hans", null)]
+    [InlineData(null, "th", "zh-hans", "th", "th", "th", "th")]
+    public void TheLanguageFollowsTheStoredChoiceElseTheDevice(string? stored, string? storedCh, string device,
+        string chosen, string launcherLanguage, string? sdk, string? storedAfter)
+    {
+        if (stored != null) PlayerPrefs.SetString(Boot.Language, stored);
+        if (storedCh != null) PlayerPrefs.SetString(Boot.Language_Ch, storedCh);
+        var platform = new FakePlatform(device);
+
+        var (language, launcher) = GameInit.ChooseLanguage(platform);
+
+        Assert.Equal(chosen, language);
+        Assert.Equal(launcherLanguage, launcher);
+        Assert.Equal(sdk == null ? Array.Empty<string>() : new[] { sdk }, platform.SdkLanguages);
+        Assert.Equal(storedAfter, PlayerPrefs.HasKey(Boot.Language) ? PlayerPrefs.GetString(Boot.Language) : null);
+    }
+}
+
+/// <summary>A boot component in a loop with a splash list, a splash template and a scripted launcher.</summary>
+[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+public sealed class BootSequenceTests : IDisposable
+{
+    private sealed class Templates : ISceneSource
+    {
+        public string? ReadScene(string name) => null;
+
+        public string? ReadTemplate(string name) =>
+            name.StartsWith("splash", StringComparison.Ordinal) ? "{ \"objects\": [ { \"name\": \"" + name + "\" } ] }" : null;
+    }
+
+    private sealed class ScriptedLauncher : ILauncherServices
+    {
+        public Exception? BootStrapFailure;
+        public int Dialogs;
+
+        public void InitApplication()
+        {
+        }
+
+        public IUpdateDialog CreateUpdateDialog(string langue)
+        {
+            Dialogs++;
+            return new Dialog();
+        }
+
+        public IUpdateDialog? UpdateDialog => null;
+
+        public IEnumerator LoadBootStrap()
+        {
+            yield return null;
+            if (BootStrapFailure != null) throw BootStrapFailure;
+            IsBootStrapOver = true;
+        }
+
+        public bool IsBootStrapOver { get; private set; }
+
+        public IEnumerator UnzipData()
+        {
+            IsUnzipOver = true;
+            yield break;
+        }
+
+        public bool IsUnzipOver { get; private set; }
+
+        public int UnZipProgress => 100;
+
+        public void StartPatchManager(GameObject patchObject)
+        {
+        }
+
+        public bool IsDownloadDone => true;
+
+        public void InitSettings()
+        {
+        }
+
+        private sealed class Dialog : IUpdateDialog
+        {
+            public void SetProgressValue(float value)
+            {
+            }
+
+            public void SetValue(float value, string text)
+            {
+            }
+
+            public void DestroyDialog()
+            {
+            }
+        }
+    }
+
+    private readonly ScriptedLauncher _launcher = new();
+    private readonly LogCapture _log = new();
+    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid() + ".dat");
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly ILauncherServices _savedServices = Launcher.Services;
+    private readonly ILauncherPlatform _savedPlatform = Launcher.Platform;
+
+    public BootSequenceTests()
+    {
+        PlayerPrefs.UseFile(_prefs);
+        Launcher.Services = _launcher;
+        Launcher.Platform = new FakePlatform("en");
+        SceneManager.Source = new Templates();
+        var uiRoot = new GameObject("UI Root");
+        new GameObject("UI_Root").Transform.SetParent(uiRoot.Transform, false);
+    }
+
+    public void Dispose()
+    {
+        _loop.Quit();
+        Resources.UnmountAll();
+        Launcher.Services = _savedServices;
+        Launcher.Platform = _savedPlatform;
+        _log.Dispose();
+        File.Delete(_prefs);
+    }
+
+    private static void Mount(string splashList) =>
+        Resources.Mount(AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddText("splashscreen.txt", splashList).ToArray()));
+
+    private Boot StartBoot()
+    {
+        var boot = new GameObject("Boot").AddComponent<Boot>();
+        _loop.Tick(0.1f);
+        return boot;
+    }
+
+    private void Frames(int count, float seconds = 0.1f)
+    {
+        for (int i = 0; i < count; i++) _loop.Tick(seconds);
+    }
+
+    [Fact]
+    public void TheSplashListRunsOneScreenPerNamedLineAndARepeatedNameDoesNotStopTheBoot()
+    {
+        Mount("splash_a\r\n\n   \nsplash_b\nsplash_a\nsplash_c\n");
+        var boot = StartBoot();
+
+        var names = boot.gameStart.States.Select(s => s.GetType().Name).ToList();
+        Assert.Equal(new[] { "SplashScreen", "SplashScreen", "SplashScreen", "GameInit" }, names);
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("\"splash_a\" is listed twice"));
+        Assert.NotNull(GameObject.Find("UI Root/UI_Root/splash_a(Clone)"));
+
+        Frames(80); // three splash screens of 2 s, the launcher, then the main scene, which this source lacks
+        Assert.Null(GameObject.Find("UI Root/UI_Root/splash_c(Clone)"));
+        Assert.Equal(1, _launcher.Dialogs);
+        Assert.Contains("the scene \"main\" cannot be loaded", Boot.StartupFailure);
+    }
+
+    [Fact]
+    public void ALauncherTaskThatThrowsStopsTheStartUpWithAReport()
+    {
+        Mount(string.Empty);
+        string? reported = null;
+        Boot.StartupFailed += OnFailed;
+        try
+        {
+            _launcher.BootStrapFailure = new IOException("bootstrap unreadable");
+            StartBoot();
+            Frames(20);
+        }
+        finally
+        {
+            Boot.StartupFailed -= OnFailed;
+        }
+
+        Assert.NotNull(reported);
+        Assert.Contains("the bootstrap configuration failed", reported);
+        Assert.Contains("bootstrap unreadable", Boot.StartupFailure);
+        Assert.Contains(_log.Errors, e => e.StartsWith("[Boot] Start-up stopped", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Message == "=====> OnGameStart");
+        return;
+
+        void OnFailed(string message) => reported = message;
+    }
+
+    [Fact]
+    public void AMissingSplashTemplateIsReportedInsteadOfHanging()
+    {
+        Mount("no_such_template\n");
+        StartBoot();
+        Assert.Contains("SplashScreen failed", Boot.StartupFailure);
+        Assert.Contains("no_such_template", Boot.StartupFailure);
+    }
+
+    [Fact]
+    public void WithoutABootComponentScriptsLoadFromTheBundle() =>
+        Assert.Equal(Boot.ScriptLoadMode.Bundle, Boot.scriptLoadMode);
+}
