@@ -51,7 +51,7 @@ public static partial class LuaHelper
 
     /// <summary>
     /// The text of a data or script file: in file mode the writable storage's copy when it exists, else the
-    /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".Bytes" after
+    /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".bytes" after
     /// ".lua"); the empty string when neither has it.
     /// </summary>
     public static string GetCavData(string path)
@@ -67,7 +67,7 @@ public static partial class LuaHelper
 
     internal static string DataAssetName(string path) =>
         path.EndsWith(".data", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".txt"
-        : path.EndsWith(".lua", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".Bytes"
+        : path.EndsWith(".lua", StringComparison.Ordinal) ? "assets/gameassets/" + path + ".bytes"
         : "assets/gameassets/" + path;
 
     /// <summary>Whether a script module can be loaded, by the script loader's naming rule.</summary>
@@ -75,7 +75,7 @@ public static partial class LuaHelper
     {
         var relative = name.Replace('.', '/');
         bool is64 = Environment.Is64BitProcess;
-        var asset = (is64 ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + relative + ".lua.Bytes";
+        var asset = (is64 ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + relative + ".lua.bytes";
         if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File &&
             File.Exists(ResourceEnvironment.paths.GetPath((is64 ? "lua/" : "lua32/") + relative + ".lua")))
             return true;
@@ -146,7 +146,7 @@ public static partial class LuaHelper
 
     public static byte[] Utf16ToUtf8(byte[] bytes) => Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes));
 
-    public static int[] VersionInfo() => [];
+    public static int[] VersionInfo() => new int[0];
 
     /// <summary>
     /// Resolves a script-given path in the writable storage. A path that would leave the storage (through ".."
