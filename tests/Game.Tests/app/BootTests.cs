@@ -148,12 +148,14 @@ public sealed class BootSequenceTests : IDisposable
     private readonly EngineLoop _loop = new(() => 0d);
     private readonly ILauncherServices _savedServices = Launcher.Services;
     private readonly ILauncherPlatform _savedPlatform = Launcher.Platform;
+    private readonly Func<string, bool, Workflow.State>? _savedVideo = Launcher.CreateVideoState;
 
     public BootSequenceTests()
     {
         PlayerPrefs.UseFile(_prefs);
         Launcher.Services = _launcher;
         Launcher.Platform = new FakePlatform("en");
+        Launcher.CreateVideoState = null;
         SceneManager.Source = new Templates();
         var uiRoot = new GameObject("UI Root");
         new GameObject("UI_Root").Transform.SetParent(uiRoot.Transform, false);
@@ -165,6 +167,7 @@ public sealed class BootSequenceTests : IDisposable
         Resources.UnmountAll();
         Launcher.Services = _savedServices;
         Launcher.Platform = _savedPlatform;
+        Launcher.CreateVideoState = _savedVideo;
         _log.Dispose();
         File.Delete(_prefs);
     }
@@ -195,10 +198,9 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("\"splash_a\" is listed twice"));
         Assert.NotNull(GameObject.Find("UI Root/UI_Root/splash_a(Clone)"));
 
-        Frames(80); // three splash screens of 2 s, the launcher, then the main scene, which this source lacks
+        Frames(90); // three splash screens of 2 s (and the canvas steps between them), then the launcher
         Assert.Null(GameObject.Find("UI Root/UI_Root/splash_c(Clone)"));
         Assert.Equal(1, _launcher.Dialogs);
-        Assert.Contains("the scene \"main\" cannot be loaded", Boot.StartupFailure);
     }
 
     [Fact]
@@ -236,6 +238,19 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains("SplashScreen failed", Boot.StartupFailure);
         Assert.Contains("no_such_template", Boot.StartupFailure);
     }
+
+    [Fact]
+    public void TheLogoVideoComesAfterTheSplashScreensAndBeforeTheLauncher()
+    {
+        Mount("splash_a\n");
+        Launcher.CreateVideoState = (name, canCancel) => new Workflow.ActionState(() => _videos.Add(name + (canCancel ? " cancellable" : "")));
+        var boot = StartBoot();
+        Assert.Equal(new[] { "SplashScreen", "ActionState", "GameInit" }, boot.gameStart.States.Select(s => s.GetType().Name));
+        Frames(25);
+        Assert.Equal(new[] { "logo.mp4" }, _videos);
+    }
+
+    private readonly List<string> _videos = new();
 
     [Fact]
     public void WithoutABootComponentScriptsLoadFromTheBundle() =>

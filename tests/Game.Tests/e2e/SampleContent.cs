@@ -82,6 +82,8 @@ internal sealed class SampleRun : IDisposable
         PlayerPrefs.UseFile(Path.Combine(_scratch.FullName, "prefs.dat"));
         PlayerPrefs.DeleteAll();
         ComponentRegistry.Register<PrimitiveShape>();
+        // the client log file takes over the engine log's client lines for the whole process: not here
+        ClientServices.ClientLog = null;
         Input.Source = Script;
         FrameServices.Attach(Loop);
         GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
@@ -132,6 +134,7 @@ internal sealed class SampleRun : IDisposable
         Loop.Quit();
         Input.Source = NoInputSource.Instance;
         Game.Launcher.Services = new LocalLauncherServices();
+        ClientServices.ClientLog = new LogManagerClientLog();
         Log.Dispose();
         try
         {

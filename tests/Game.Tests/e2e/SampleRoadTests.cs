@@ -5,7 +5,8 @@ using Game.Tests.Util;
 
 namespace Game.Tests.e2e;
 
-[Collection(EngineLoopCollection.Name)]
+// the launcher tests share the application manager, the routine host and the client log with this run
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public class SampleRoadTests
 {
     private const string Shown = "[login] login screen shown";

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.IO.Compression;
 using Engine;
+using Game.Platform;
 using Object = Engine.Object;
 
 namespace Game;
@@ -41,8 +42,8 @@ public sealed class LocalLauncherServices(string? packagedRoot = null, string? w
     {
         if (_applicationReady) return;
         _applicationReady = true;
-        Application.TargetFrameRate = 60;
-        Screen.SleepTimeout = Screen.NeverSleep;
+        ApplicationManager.Instance.Init();
+        if (Interface.Instance == null) Interface.Create().Init();
     }
 
     public IUpdateDialog CreateUpdateDialog(string langue)

@@ -49,7 +49,7 @@ public static class ClientServices
 {
     public static IMapScenes MapScenes { get; set; } = new EngineMapScenes();
 
-    public static IClientLog? ClientLog { get; set; }
+    public static IClientLog? ClientLog { get; set; } = new LogManagerClientLog();
 
     public static IUIRoot? UIRoot { get; set; }
 

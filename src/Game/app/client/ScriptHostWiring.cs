@@ -6,7 +6,7 @@ using GameCommon.Res;
 
 namespace Game;
 
-/// <summary>Connects the script host to the client, the routine host, the script bundle and the network session.</summary>
+/// <summary>Connects the script host to the client, the routine host, the script bundle, the network session and the SDK bridge.</summary>
 internal static class ScriptHostWiring
 {
     public static void Connect(Client client)
@@ -23,6 +23,7 @@ internal static class ScriptHostWiring
             StateCreated = _ => LuaHelper.Init(),
         };
         LuaProtocol.Receiver = (type, stream) => LuaMgr.Instance.Receive(type, stream);
+        Game.Platform.SdkScriptHost.Current = new LuaMgrSdkRelay();
     }
 
     private sealed class UtilRoutines : IRoutineHost
