@@ -29,7 +29,7 @@ public class LuaModuleComponentTests
     private static LuaModuleComponent Create(HostHarness h, string module, object gameObject)
     {
         var component = new LuaModuleComponent { Host = h.Host, ScriptFile = module };
-        component.Awake(gameObject);
+        component.Load(gameObject);
         return component;
     }
 
@@ -38,10 +38,10 @@ public class LuaModuleComponentTests
     {
         using var h = Host(("ui.counter", Counter));
         var component = Create(h, "ui.counter", new FakeStream(1));
-        component.Start();
-        component.Update();
-        component.LateUpdate();
-        component.FixedUpdate();
+        component.RunStart();
+        component.RunUpdate();
+        component.RunLateUpdate();
+        component.RunFixedUpdate();
         Assert.Equal("awake stream of 1|start 0|update|late|fixed", Calls(h));
     }
 
@@ -50,9 +50,9 @@ public class LuaModuleComponentTests
     {
         using var h = Host(("only", "n = 0 return { Update = function() n = n + 1 end, Start = 5 }"));
         var component = Create(h, "only", "go");
-        component.Start();
-        component.Update();
-        component.Update();
+        component.RunStart();
+        component.RunUpdate();
+        component.RunUpdate();
         Assert.Equal(2L, h.Run("return n"));
     }
 
@@ -71,8 +71,8 @@ public class LuaModuleComponentTests
     {
         using var h = Host(("flaky", "n = 0 return { Update = function() n = n + 1 error('flaky') end }"));
         var component = Create(h, "flaky", "go");
-        component.Update();
-        component.Update();
+        component.RunUpdate();
+        component.RunUpdate();
         Assert.Equal(2L, h.Run("return n"));
     }
 
@@ -82,8 +82,8 @@ public class LuaModuleComponentTests
         using var h = Host(("broken", "error('at load')"));
         var missing = Create(h, "nowhere", "go");
         var broken = Create(h, "broken", "go");
-        missing.Update();
-        broken.Update();
+        missing.RunUpdate();
+        broken.RunUpdate();
     }
 
     [Fact]
@@ -91,15 +91,15 @@ public class LuaModuleComponentTests
     {
         using var h = Host(("number", "return 5"));
         var component = new LuaModuleComponent { Host = h.Host, ScriptFile = "number" };
-        Assert.Throws<LuaException>(() => component.Awake("go"));
-        component.Update();
+        Assert.Throws<LuaException>(() => component.Load("go"));
+        component.RunUpdate();
     }
 
     [Fact]
     public void WithoutALuaStateCreationFails()
     {
         var component = new LuaModuleComponent { Host = new LuaMgr(), ScriptFile = "any" };
-        Assert.Throws<LuaException>(() => component.Awake("go"));
+        Assert.Throws<LuaException>(() => component.Load("go"));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class LuaModuleComponentTests
         using var h = Host();
         h.Run("hacked = false");
         var component = new LuaModuleComponent { Host = h.Host, ScriptFile = "x' hacked = true --" };
-        component.Awake("go");
+        component.Load("go");
         Assert.Equal(false, h.Run("return hacked"));
     }
 
@@ -120,9 +120,9 @@ public class LuaModuleComponentTests
         var destroyed = Create(h, "ui.counter", "a");
         var outliving = Create(h, "ui.counter", "b");
         Assert.Equal(5, state.FunctionHandleCount);
-        destroyed.OnDestroy();
+        destroyed.RunOnDestroy();
         Assert.Equal(5, state.FunctionHandleCount);
-        outliving.OnDestroy();
+        outliving.RunOnDestroy();
         Assert.Equal(0, state.FunctionHandleCount);
 
         var survivor = Create(h, "ui.counter", "c");
@@ -131,6 +131,6 @@ public class LuaModuleComponentTests
         h.Host.Destory();
         Assert.Equal(0, atDestory);
         // after the restart's Destory the component is inert rather than calling into the closed state
-        survivor.Update();
+        survivor.RunUpdate();
     }
 }

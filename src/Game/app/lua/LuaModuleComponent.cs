@@ -4,12 +4,12 @@ using Engine.Lua;
 namespace Game.lua;
 
 /// <summary>
-/// Carries an object's behaviour as a Lua module: loads <see cref="ScriptFile"/> through require when created
-/// and calls the module's "Awake" (with the object), "Start", "Update", "LateUpdate" and "FixedUpdate". The
-/// module's table is shared by every component that names it. Errors in the module's functions are logged and
-/// end that call only.
+/// Carries an object's behaviour as a Lua module: loads <see cref="ScriptFile"/> through require when the
+/// component wakes and calls the module's "Awake" (with the object), then "Start", "Update", "LateUpdate" and
+/// "FixedUpdate" as the frame loop calls the component. The module's table is shared by every component that
+/// names it. Errors in the module's functions are logged and end that call only.
 /// </summary>
-public class LuaModuleComponent
+public class LuaModuleComponent : Behaviour
 {
     private ScriptTable? _module;
     private ScriptFunction? _awake, _start, _update, _lateUpdate, _fixedUpdate;
@@ -18,13 +18,19 @@ public class LuaModuleComponent
     /// <summary>The module's name as require takes it (dots separate folders).</summary>
     public string ScriptFile = string.Empty;
 
-    internal LuaMgr Host { get; init; } = LuaMgr.Instance;
+    internal LuaMgr Host { get; set; } = LuaMgr.Instance;
+
+    /// <summary>A component without a module name (added at run time before the name is set) stays inert.</summary>
+    protected override void Awake()
+    {
+        if (ScriptFile.Length > 0) Load(GameObject);
+    }
 
     /// <summary>
-    /// The component's creation: loads the module and calls "Awake". Without a Lua state, or when the module
-    /// yields something other than a table, creation fails with an error and the component stays inert.
+    /// Loads the module and calls its "Awake" with the object. Without a Lua state, or when the module yields
+    /// something other than a table, this fails with an error and the component stays inert.
     /// </summary>
-    public void Awake(object gameObject)
+    internal void Load(object gameObject)
     {
         var state = Host.lua.State ?? throw new LuaException("[LuaModuleComponent] There is no Lua state");
         object? result;
@@ -56,16 +62,26 @@ public class LuaModuleComponent
         if (awake != null) Run(() => awake.Call(gameObject));
     }
 
-    public void Start() => Run(_start);
+    protected override void Start() => RunStart();
 
-    public void Update() => Run(_update);
+    protected override void Update() => RunUpdate();
 
-    public void LateUpdate() => Run(_lateUpdate);
+    protected override void LateUpdate() => RunLateUpdate();
 
-    public void FixedUpdate() => Run(_fixedUpdate);
+    protected override void FixedUpdate() => RunFixedUpdate();
 
     /// <summary>The component's destruction: its handles go back.</summary>
-    public void OnDestroy() => Release();
+    protected override void OnDestroy() => Release();
+
+    internal void RunStart() => Run(_start);
+
+    internal void RunUpdate() => Run(_update);
+
+    internal void RunLateUpdate() => Run(_lateUpdate);
+
+    internal void RunFixedUpdate() => Run(_fixedUpdate);
+
+    internal void RunOnDestroy() => Release();
 
     private static void Run(ScriptFunction? function)
     {
