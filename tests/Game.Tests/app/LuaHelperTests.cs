@@ -222,3 +222,56 @@ public sealed class LuaHelperLanguageTests : IDisposable
         Assert.Throws<KeyNotFoundException>(() => LuaHelper.GetCurrentLanguage());
     }
 }
+
+[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+public sealed class LuaHelperWebTests : IDisposable
+{
+    private sealed class ChannelPlatform(string channel) : ILauncherPlatform
+    {
+        public void InitSDK()
+        {
+        }
+
+        public bool IsSDKFinished() => true;
+
+        public string GetSysLangue() => "en";
+
+        public void setSDKLangue(string langue)
+        {
+        }
+
+        public void PrintGameEvent(string eventID, string remark)
+        {
+        }
+
+        public string GetChannel() => channel;
+    }
+
+    private readonly ILauncherPlatform _saved = Launcher.Platform;
+
+    public LuaHelperWebTests() => Launcher.Platform = new ChannelPlatform("42");
+
+    public void Dispose() => Launcher.Platform = _saved;
+
+    [Fact]
+    public void RoleServerParametersAreEncodedSoATokenWithAnAmpersandStaysOneValue()
+    {
+        var url = LuaHelper.RoleServerUrl("https://roles.example/q", "{\"a\":1}", "x&y=z", "7", "1");
+        Assert.Equal("https://roles.example/q?sdkData=%7B%22a%22%3A1%7D&token=x%26y%3Dz&channelId=7&reqType=1", url);
+        var query = System.Web.HttpUtility.ParseQueryString(new Uri(url).Query);
+        Assert.Equal("x&y=z", query["token"]);
+    }
+
+    [Fact]
+    public void TheAnnouncementIsFetchedInTheCurrentLanguage() =>
+        Assert.Equal("https://cdn.example/anno/broadcast_en.txt", LuaHelper.BroadCastUrl("https://cdn.example/anno/broadcast.txt", "en"));
+
+    [Fact]
+    public void AChannelWithoutAnEntryReadsTheEntryZeroAndNeitherIsAnError()
+    {
+        Assert.Equal("own", LuaHelper.ForChannel(new Dictionary<string, string> { ["42"] = "own", ["0"] = "zero" }, "x"));
+        Assert.Equal("zero", LuaHelper.ForChannel(new Dictionary<string, string> { ["7"] = "other", ["0"] = "zero" }, "x"));
+        Assert.Throws<KeyNotFoundException>(() => LuaHelper.ForChannel(new Dictionary<string, string> { ["7"] = "other" }, "x"));
+        Assert.Throws<KeyNotFoundException>(() => LuaHelper.ForChannel<string>(null, "x"));
+    }
+}
