@@ -125,6 +125,17 @@ public sealed class DialogAndSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_record_in_force_is_what_the_asset_manager_reads()
+    {
+        WriteSettings("{\"maxBundleLoadCount\": 7}");
+        GameSetting.Init();
+        Assert.Equal(7, GameCommon.Res.ResourceEnvironment.settings.maxBundleLoadCount);
+
+        GameSetting.maxAssetLoadCount = 5;
+        Assert.Equal(5, GameCommon.Res.ResourceEnvironment.settings.maxAssetLoadCount);
+    }
+
+    [Fact]
     public void SaveSetting_lists_every_field_with_its_default_in_order()
     {
         var saved = JsonNode.Parse(GameSetting.SaveSetting())!.AsObject();
