@@ -176,6 +176,22 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_patch_servers_the_check_alerts_and_retries_with_the_list_it_finds_then()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(5);
+        var bases = BootStrapConfig.Instance.patchUrlList!;
+        BootStrapConfig.Instance.patchUrlList = [];
+        var patcher = RunToDone();
+        Assert.Equal(["18"], _f.Events);
+        Assert.Equal("T:OffLine", _f.Dialog.Content);
+
+        BootStrapConfig.Instance.patchUrlList = bases;
+        _f.Dialog.OnSure();
+        _f.Pump(() => patcher.downloaddone);
+    }
+
+    [Fact]
     public void A_version_fetch_that_never_answers_times_out_on_the_clock()
     {
         _f.Install(Packaged(), resVersion: 5);
