@@ -251,6 +251,15 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void Download_addresses_escape_each_segment_and_wrap_the_base_index()
+    {
+        var patcher = GameCommon.Res.SingletonBehaviour<PatchManager>.Init(new Engine.GameObject("PatchManager"), false);
+
+        Assert.Equal(_f.Server.Url + "/b/p/release/android/ui/a%20b%23.bundle", patcher.GetResUrl(4, "ui/a b#.bundle"));
+        Assert.Equal(_f.Server.Url + "/a/p/release/android/thai/x%3F.txt", patcher.GetLanguageResUrl(3, "thai", "x?.txt"));
+    }
+
+    [Fact]
     public void CheckNewVersion_calls_back_only_for_a_newer_version()
     {
         _f.Install(Packaged(), resVersion: 5);
