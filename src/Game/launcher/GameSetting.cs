@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Game.Platform;
+using GameCommon.Res;
 
 /// <summary>
 /// The client's run-time settings (the record of "config/setting.json", read once the downloads are done) and
@@ -23,11 +25,31 @@ public static partial class GameSetting
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
-        // Fields of the record are public properties; JSON numbers like 60 fill float fields.
-        PropertyNameCaseInsensitive = false,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OrderKeys } },
     };
 
-    public static SettingData data { get; set; } = new();
+    private static SettingData _data = Install(new SettingData());
+
+    /// <summary>The record in force; it is also the asset manager's settings.</summary>
+    public static SettingData data
+    {
+        get => _data;
+        set => _data = Install(value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private static SettingData Install(SettingData record)
+    {
+        ResourceEnvironment.settings = record;
+        return record;
+    }
+
+    private static void OrderKeys(JsonTypeInfo info)
+    {
+        if (info.Type != typeof(SettingData)) return;
+        var ordered = info.Properties.OrderBy(p => Array.IndexOf(SettingData.KeyOrder, p.Name)).ToList();
+        info.Properties.Clear();
+        foreach (var property in ordered) info.Properties.Add(property);
+    }
 
     public static ChangeGraphicQualityEvent? changeGraphicQualityEvent { get; set; }
 

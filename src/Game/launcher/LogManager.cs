@@ -53,6 +53,7 @@ public sealed class LogManager
             Debug.LogMessageReceived += OnLogMessage;
         }
         ClientLog.Sink = AddLog;
+        GameCommon.Res.ResourceEnvironment.addClientLog = AddLog;
         addSecondUpdater?.Invoke(OnSecondUpdate);
         nextLogTime = clock() + MAX_LOG_TIME;
     }

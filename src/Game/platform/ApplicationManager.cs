@@ -75,6 +75,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         Screen.SleepTimeout = Screen.NeverSleep;
         persistentDataPath = Application.PersistentDataPath;
         streamingAssetsPath = Application.StreamingAssetsPath;
+        ResourceEnvironment.paths = this;
     }
 
     public static string StandardlizePath(string path) => path.Replace('\\', '/').ToLowerInvariant();

@@ -164,6 +164,7 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Dialog.DestroyDialog();
         Debug.LogMessageReceived -= OnLog;
         ClientLog.Sink = null;
+        UnbindMainThread();
         Server.Dispose();
         try
         {
@@ -174,6 +175,14 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
             // A worker may still hold a file for a moment; the temp folder is cleaned by the system.
         }
     }
+
+    /// <summary>
+    /// Draining binds the process-wide dispatcher to this test's thread; later tests on other threads would then
+    /// see their log entries posted instead of delivered. Back to "any thread until the next drain".
+    /// </summary>
+    private static void UnbindMainThread() =>
+        typeof(MainThreadDispatcher).GetField("_mainThreadId", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(MainThreadDispatcher.Default, 0);
 
     private void OnLog(LogEntry entry)
     {

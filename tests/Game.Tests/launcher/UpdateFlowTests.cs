@@ -176,6 +176,22 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_patch_servers_the_check_alerts_and_retries_with_the_list_it_finds_then()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(5);
+        var bases = BootStrapConfig.Instance.patchUrlList!;
+        BootStrapConfig.Instance.patchUrlList = [];
+        var patcher = RunToDone();
+        Assert.Equal(["18"], _f.Events);
+        Assert.Equal("T:OffLine", _f.Dialog.Content);
+
+        BootStrapConfig.Instance.patchUrlList = bases;
+        _f.Dialog.OnSure();
+        _f.Pump(() => patcher.downloaddone);
+    }
+
+    [Fact]
     public void A_version_fetch_that_never_answers_times_out_on_the_clock()
     {
         _f.Install(Packaged(), resVersion: 5);
@@ -232,6 +248,15 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(patcher.downloaddone);
         Assert.False(File.Exists(_f.Root + "/escape.txt"));
         Assert.Equal(1, Fetches("/b" + Root + "md5.txt"));
+    }
+
+    [Fact]
+    public void Download_addresses_escape_each_segment_and_wrap_the_base_index()
+    {
+        var patcher = GameCommon.Res.SingletonBehaviour<PatchManager>.Init(new Engine.GameObject("PatchManager"), false);
+
+        Assert.Equal(_f.Server.Url + "/b/p/release/android/ui/a%20b%23.bundle", patcher.GetResUrl(4, "ui/a b#.bundle"));
+        Assert.Equal(_f.Server.Url + "/a/p/release/android/thai/x%3F.txt", patcher.GetLanguageResUrl(3, "thai", "x?.txt"));
     }
 
     [Fact]

@@ -16,7 +16,14 @@ public sealed partial class PatchManager
 
     private void LoadNewVersion(int urlIndex)
     {
-        var url = BootStrapConfig.Instance.patchUrlList![urlIndex].TrimEnd('/') + "/" + VersionFileName;
+        if (BaseCount == 0)
+        {
+            // Without a patch server there is nothing to check against: the same alert as when none answers.
+            Debug.LogError("LoadNewVersion: the bootstrap configuration lists no patch server.");
+            OfflineAlert(() => LoadNewVersion(0));
+            return;
+        }
+        var url = VersionUrl(urlIndex);
         LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
         {
             int remote;
@@ -30,11 +37,7 @@ public sealed partial class PatchManager
                 // A record that cannot be read is as good as none: try the next base.
                 Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e.Message);
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
-                else
-                {
-                    GameEvent("18");
-                    Alert("OffLine", () => LoadNewVersion(0));
-                }
+                else OfflineAlert(() => LoadNewVersion(0));
                 return;
             }
             int local = GetResVersion();
@@ -47,6 +50,14 @@ public sealed partial class PatchManager
                 CheckMd5Language(true, patch);
             }
         }, VersionTimeoutSeconds));
+    }
+
+    private static string VersionUrl(int urlIndex) => BaseUrl(urlIndex) + "/" + VersionFileName;
+
+    private static void OfflineAlert(Action retry)
+    {
+        GameEvent("18");
+        Alert("OffLine", retry);
     }
 
     public void CheckMd5Language(bool update, bool patch)
@@ -100,11 +111,7 @@ public sealed partial class PatchManager
             {
                 Debug.Log("LoadNewMd5 failed urlIndex = " + urlIndex + ": " + e.Message);
                 if (urlIndex + 1 < BaseCount) LoadNewMd5(urlIndex + 1, update, isPatch);
-                else
-                {
-                    GameEvent("18");
-                    Alert("OffLine", () => LoadNewMd5(0, update, isPatch));
-                }
+                else OfflineAlert(() => LoadNewMd5(0, update, isPatch));
                 return;
             }
             AnalyseMd5(update, isPatch);
@@ -247,8 +254,8 @@ public sealed partial class PatchManager
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>
     public void CheckNewVersion(Action<int, int> checkCallBack)
     {
-        var url = BootStrapConfig.Instance.patchUrlList![0].TrimEnd('/') + "/" + VersionFileName;
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        if (BaseCount == 0) return;
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(VersionUrl(0), (code, _, text) =>
         {
             if (code != ErrorCode.SUCCESS) return;
             int remote;

@@ -33,11 +33,7 @@ public sealed partial class PatchManager
             {
                 Debug.Log("LoadNewMd5Language failed urlIndex = " + urlIndex + ": " + e.Message);
                 if (urlIndex + 1 < BaseCount) LoadNewMd5Language(urlIndex + 1, update, isPatch);
-                else
-                {
-                    GameEvent("18");
-                    Alert("OffLine", () => LoadNewMd5Language(0, update, isPatch));
-                }
+                else OfflineAlert(() => LoadNewMd5Language(0, update, isPatch));
                 return;
             }
             AnalyseMd5Language(update, isPatch);
