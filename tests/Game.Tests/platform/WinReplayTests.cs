@@ -60,6 +60,15 @@ public class WinReplayTests : PlatformTestBase
         }
     }
 
+    /// <summary>An encoder that takes a second whatever it is given.</summary>
+    private string SlowEncoder()
+    {
+        string script = Path.Combine(Root, "slow-encoder.sh");
+        File.WriteAllText(script, "#!/bin/sh\nsleep 1\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
     private static (int Width, int Height) JpegSize(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -110,7 +119,7 @@ public class WinReplayTests : PlatformTestBase
     public void Starting_while_the_encoder_result_is_pending_does_nothing()
     {
         var recorder = Recorder(32, 18);
-        recorder.binaryPath = "/bin/sleep";
+        recorder.binaryPath = SlowEncoder();
         recorder.StartREC();
         Frames(3, 1.0 / 30);
         recorder.StopREC();
