@@ -65,7 +65,7 @@ public class WinReplayTests : PlatformTestBase
     {
         string script = Path.Combine(Root, "slow-encoder.sh");
         File.WriteAllText(script, "#!/bin/sh\nsleep 1\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return script;
     }
 
