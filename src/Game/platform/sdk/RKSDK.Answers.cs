@@ -96,7 +96,7 @@ public sealed partial class RKSDK
     public void onShareSuccess(string msg) => Post("onShareSuccess", msg, "sharesuccess:", "message");
     public void onShareFailed(string msg) => Post("onShareFailed", msg, "sharefailed:", "message");
     public void onShareCancel(string msg) => Post("onShareCancel", msg, "sharecancel:", "message");
-    public void onGetImagePathSuccess(string msg) => Post("onGetImagePathSuccess", msg, "getimagepathsuccess:", "message", "data");
+    public void onGetImagePathSuccess(string msg) => Post("onGetImagePathSuccess", msg, "getimagepathsuccess:", "data", "message", "data");
     public void onGetImagePathFailed(string msg) => Post("onGetImagePathFailed", msg, "getimagepathfailed:", "message");
     public void onQRLoginSuccess(string msg) => Post("onQRLoginSuccess", msg, "qrloginsuccess:", "message");
     public void onQRLoginFailed(string msg) => Post("onQRLoginFailed", msg, "qrloginfailed:", "message");
