@@ -72,12 +72,13 @@ public class Image : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         Color32 color = Color;
         var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
-        if (_sprite == null || _type == ImageType.Simple)
+        // A fill needs no sprite (a plain colour bar); slicing needs the sprite's border.
+        if (_type == ImageType.Simple || (_sprite == null && _type == ImageType.Sliced))
         {
             var area = _preserveAspect ? FitAspect(r) : r;
             vertices.AddRect(area.Position, area.Position + area.Size, color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
         }
-        else if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite);
+        else if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite!);
         else Filled(vertices, _preserveAspect ? FitAspect(r) : r, color, uv);
     }
 
