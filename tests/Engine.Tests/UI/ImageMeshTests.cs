@@ -63,11 +63,11 @@ public class ImageMeshTests
     }
 
     [Theory]
-    [InlineData(0.25f, 2)]
-    [InlineData(0.5f, 3)]
-    [InlineData(0.7f, 4)]
-    [InlineData(1f, 5)]
-    public void A_radial_fill_is_a_fan_that_follows_the_rectangle_edge(float amount, int triangles)
+    [InlineData(0.25f, 2, 2500f)]
+    [InlineData(0.5f, 3, 5000f)]
+    [InlineData(0.7f, 4, 7093.85f)]
+    [InlineData(1f, 5, 10000f)]
+    public void A_radial_fill_is_a_fan_that_follows_the_rectangle_edge(float amount, int triangles, float expectedArea)
     {
         using var kit = new UiTestKit();
         var image = Make(kit, new Vector2(100, 100));
@@ -89,7 +89,8 @@ public class ImageMeshTests
             Assert.True(cross < 0f, "every triangle turns clockwise, as the quads do");
             area += -cross / 2f;
         }
-        Assert.Equal(amount * 100 * 100, area, 1);
+        // 0.7 ends at 18 degrees: the left half, the top-right corner's upper triangle and a slice below it.
+        Assert.Equal(expectedArea, area, 0);
     }
 
     [Fact]
