@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.EventSystems;
 
 namespace Engine.Tests.UI;
 
@@ -71,5 +72,35 @@ public class CanvasDrawingTests
         kit.Frames(1);
 
         Assert.Equal([shown], kit.Pass.LastFrame.Single().Items.Select(i => i.Source).ToArray());
+    }
+}
+
+public class CameraCanvasTests
+{
+    [Theory]
+    [InlineData(640f, 360f, true)]
+    [InlineData(685f, 400f, true)]
+    [InlineData(700f, 360f, false)]
+    public void A_camera_canvas_sits_in_front_of_its_camera_and_is_hit_in_screen_pixels(float x, float y, bool hit)
+    {
+        using var kit = new UiTestKit();
+        var cameraObject = new GameObject("camera");
+        cameraObject.Transform.Position = new Vector3(5, 2, -30);
+        var camera = cameraObject.AddComponent<Camera>();
+        var canvas = kit.Canvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 50;
+        var box = UiTestKit.Box(canvas, "box", Vector2.Zero, new Vector2(100, 100));
+        var log = box.GameObject.AddComponent<PointerLog>();
+        kit.Events(new ScriptedInputSource().TouchDown(3, 1, new Vector2(x, y)).TouchUp(4, 1));
+
+        kit.Frames(5);
+
+        Assert.Equal(new Vector3(5, 2, 20), canvas.Transform.Position);
+        Assert.Equal(hit, log.Events.Contains("click 1"));
+        var list = kit.Pass.LastFrame.Single();
+        Assert.Same(canvas, list.Camera.Source);
+        Assert.Equal(camera.View.ViewMatrix, list.View);
     }
 }

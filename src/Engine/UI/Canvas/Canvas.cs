@@ -96,7 +96,7 @@ public sealed class Canvas : UIBehaviour
     protected internal override void OnDisable()
     {
         Enabled_.Remove(this);
-        if (IsAttached) RectTransform.DriveRootSize(null);
+        if (IsAttached) GetComponent<RectTransform>()?.DriveRootSize(null);
     }
 
     /// <summary>Fits a root canvas to the screen: size, position and scale, or the plane in front of its camera.</summary>

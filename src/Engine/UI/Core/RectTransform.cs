@@ -19,6 +19,7 @@ public sealed class RectTransform : Component
     [SerializeField] private Vector2 _anchoredPosition;
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2? _rootSize;
+    private Vector2 _lastSize = new(float.NaN);
 
     /// <summary>Raised after the rectangle's size changed, on this object only.</summary>
     public event Action? DimensionsChanged;
@@ -145,8 +146,6 @@ public sealed class RectTransform : Component
         }
         foreach (var child in Transform.Children) child.GameObject.GetComponent<RectTransform>()?.Apply();
     }
-
-    private Vector2 _lastSize = new(float.NaN);
 
     private Vector2 CurrentSize() =>
         _rootSize ?? ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
