@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// a pivot (fraction of its own rectangle) and an offset from the anchors. It drives the object's local x and y;
 /// z, rotation and scale stay the transform's own.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Behaviour
 {
     public enum Edge { Left, Right, Top, Bottom }
 
@@ -122,6 +122,8 @@ public sealed class RectTransform : Component
         var r = Rect;
         return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
     }
+
+    protected internal override void OnTransformParentChanged() => Apply();
 
     /// <summary>Places this rectangle and, as their parent may have changed size, every rectangle below it.</summary>
     public void Apply()
