@@ -104,3 +104,39 @@ public class CameraCanvasTests
         Assert.Equal(camera.View.ViewMatrix, list.View);
     }
 }
+
+public class GraphicFailureTests
+{
+    private sealed class BrokenRasterizer : IGlyphRasterizer
+    {
+        public string Name => "broken";
+        public float AscentRatio => 0.8f;
+        public RasterizedGlyph Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_others_still_draw()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var text = UiTestKit.Child(canvas, "text", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 30)).GameObject.AddComponent<Text>();
+        text.Font = new Font("broken", [new BrokenRasterizer()]);
+        text.Value = "x";
+        var image = UiTestKit.Box(canvas, "image", Vector2.Zero, new Vector2(10, 10));
+        var errors = new List<string>();
+        void OnLog(LogEntry entry) { if (entry.Type == LogType.Exception) errors.Add(entry.Message); }
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            kit.Frames(3);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+
+        Assert.Single(errors);
+        Assert.Contains("broken face", errors[0]);
+        Assert.Equal([image], kit.Pass.LastFrame.Single().Items.Select(i => i.Source).ToArray());
+    }
+}

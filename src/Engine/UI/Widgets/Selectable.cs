@@ -24,14 +24,14 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> Enabled_ = [];
+    private static readonly List<Selectable> EnabledSelectables = [];
 
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Transition _transition = Transition.ColorTint;
     [SerializeField] private ColorBlock _colors = new();
     [SerializeField] private Graphic? _targetGraphic;
 
-    public static IReadOnlyList<Selectable> AllSelectables => Enabled_;
+    public static IReadOnlyList<Selectable> AllSelectables => EnabledSelectables;
 
     public bool Interactable
     {
@@ -123,13 +123,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected internal override void OnEnable()
     {
-        Enabled_.Add(this);
+        EnabledSelectables.Add(this);
         Evaluate();
     }
 
     protected internal override void OnDisable()
     {
-        Enabled_.Remove(this);
+        EnabledSelectables.Remove(this);
         IsPointerDown = IsPointerInside = HasSelection = false;
         Evaluate();
     }
