@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.EventSystems;
 
@@ -39,6 +40,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether rect masks and masks above clip this graphic.</summary>
     public bool Maskable { get => _maskable; set { _maskable = value; SetVerticesDirty(); } }
 
+    /// <summary>The material it draws with; set to null for the default again.</summary>
+    [AllowNull]
     public Material Material { get => _material ?? DefaultMaterial; set => _material = value; }
 
     public virtual Texture MainTexture => Texture2D.WhiteTexture;

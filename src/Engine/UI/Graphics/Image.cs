@@ -41,7 +41,7 @@ public class Image : Graphic, ILayoutElement
 
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
 
-    public override Texture MainTexture => _sprite?.Texture ?? Texture2D.WhiteTexture;
+    public override Texture MainTexture => _sprite?.Texture ?? Material.MainTexture ?? Texture2D.WhiteTexture;
 
     /// <summary>Canvas units per sprite pixel: a sprite of 100 pixels per unit is drawn pixel for unit.</summary>
     public float PixelsPerUnit => _sprite == null ? 1f : 100f / _sprite.PixelsPerUnit;
