@@ -66,6 +66,9 @@ public sealed class EventSystem : Behaviour
             raycaster.Raycast(eventData, results);
         }
         results.Sort(Compare);
+        // A graphic under a nested canvas may be reported by both canvases' raycasters: keep its frontmost entry.
+        var seen = new HashSet<GameObject>();
+        results.RemoveAll(r => r.GameObject != null && !seen.Add(r.GameObject));
     }
 
     /// <summary>Whether a pointer (by id; -1 is the mouse) is over a UI object now.</summary>
