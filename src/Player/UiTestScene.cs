@@ -69,6 +69,18 @@ internal static class UiTestScene
         slider.TargetGraphic = handle.GetComponent<Image>();
         slider.Value = 0.65f;
 
+        var field = Box(canvas, "Input", new Color(0.95f, 0.95f, 0.97f));
+        Place(field, new Vector2(0.25f, 0.5f), new Vector2(0.25f, 0.5f), new Vector2(0f, -250f), new Vector2(400f, 50f));
+        var placeholder = Label(field, "Placeholder", "输入名字 Type a name…", 24, TextAnchor.MiddleLeft);
+        placeholder.GetComponent<Text>()!.Color = new Color(0.5f, 0.5f, 0.55f);
+        Stretch(placeholder, 10f);
+        var entered = Label(field, "Text", string.Empty, 24, TextAnchor.MiddleLeft);
+        entered.GetComponent<Text>()!.Color = new Color(0.1f, 0.1f, 0.12f);
+        Stretch(entered, 10f);
+        var input = field.AddComponent<InputField>();
+        input.TextComponent = entered.GetComponent<Text>();
+        input.Placeholder = placeholder.GetComponent<Text>();
+
         BuildList(canvas);
     }
 

@@ -3,9 +3,9 @@ namespace Engine.EventSystems;
 /// <summary>Finds what lies under a pointer for one kind of content; the event system asks every enabled one.</summary>
 public abstract class BaseRaycaster : UIBehaviour
 {
-    private static readonly List<BaseRaycaster> Enabled_ = [];
+    private static readonly List<BaseRaycaster> EnabledRaycasters = [];
 
-    public static IReadOnlyList<BaseRaycaster> AllEnabled => Enabled_;
+    public static IReadOnlyList<BaseRaycaster> AllEnabled => EnabledRaycasters;
 
     public abstract Camera? EventCamera { get; }
 
@@ -14,7 +14,7 @@ public abstract class BaseRaycaster : UIBehaviour
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
+    protected internal override void OnEnable() => EnabledRaycasters.Add(this);
 
-    protected internal override void OnDisable() => Enabled_.Remove(this);
+    protected internal override void OnDisable() => EnabledRaycasters.Remove(this);
 }

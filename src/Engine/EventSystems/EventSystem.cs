@@ -6,14 +6,14 @@ namespace Engine.EventSystems;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> Enabled_ = [];
+    private static readonly List<EventSystem> EnabledSystems = [];
 
     [SerializeField] private int _pixelDragThreshold = 10;
     [SerializeField] private GameObject? _firstSelected;
     private GameObject? _selected;
     private bool _selecting;
 
-    public static EventSystem? Current => Enabled_.Count > 0 ? Enabled_[^1] : null;
+    public static EventSystem? Current => EnabledSystems.Count > 0 ? EnabledSystems[^1] : null;
 
     /// <summary>Screen pixels a press must move before it becomes a drag.</summary>
     public int PixelDragThreshold { get => _pixelDragThreshold; set => _pixelDragThreshold = Math.Max(0, value); }
@@ -66,14 +66,17 @@ public sealed class EventSystem : Behaviour
             raycaster.Raycast(eventData, results);
         }
         results.Sort(Compare);
+        // A graphic under a nested canvas may be reported by both canvases' raycasters: keep its frontmost entry.
+        var seen = new HashSet<GameObject>();
+        results.RemoveAll(r => r.GameObject != null && !seen.Add(r.GameObject));
     }
 
     /// <summary>Whether a pointer (by id; -1 is the mouse) is over a UI object now.</summary>
     public bool IsPointerOverGameObject(int pointerId = -1) => CurrentInputModule?.IsPointerOverGameObject(pointerId) ?? false;
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
+    protected internal override void OnEnable() => EnabledSystems.Add(this);
 
-    protected internal override void OnDisable() => Enabled_.Remove(this);
+    protected internal override void OnDisable() => EnabledSystems.Remove(this);
 
     protected internal override void Start()
     {

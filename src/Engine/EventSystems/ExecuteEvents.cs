@@ -21,6 +21,7 @@ public static class ExecuteEvents
     public static readonly EventFunction<IUpdateSelectedHandler> UpdateSelectedHandler = (h, d) => h.OnUpdateSelected(d);
     public static readonly EventFunction<ISubmitHandler> SubmitHandler = (h, d) => h.OnSubmit(d);
     public static readonly EventFunction<ICancelHandler> CancelHandler = (h, d) => h.OnCancel(d);
+    public static readonly EventFunction<IMoveHandler> MoveHandler = (h, d) => h.OnMove(d as AxisEventData ?? throw new ArgumentException("A move event needs axis event data.", nameof(d)));
 
     /// <summary>Calls every live handler of the kind on <paramref name="target"/> (not its parents) in component
     /// order; a handler that throws is logged and the rest still run. True when there was a handler.</summary>

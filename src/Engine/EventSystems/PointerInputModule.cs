@@ -16,6 +16,19 @@ public class PointerInputModule : BaseInputModule
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
 
+    private Vector2 _lastMove;
+    private int _consecutiveMoves;
+    private float _nextMoveTime;
+
+    public string HorizontalAxis { get; set; } = "Horizontal";
+
+    public string VerticalAxis { get; set; } = "Vertical";
+
+    /// <summary>Navigation steps per second while a direction is held, after the first repeat delay.</summary>
+    public float InputActionsPerSecond { get; set; } = 10f;
+
+    public float RepeatDelay { get; set; } = 0.5f;
+
     public string SubmitButton { get; set; } = "Submit";
 
     public string CancelButton { get; set; } = "Cancel";
@@ -36,7 +49,7 @@ public class PointerInputModule : BaseInputModule
         var system = EventSystem;
         if (!system.IsFocused && !ForceModuleActive && !Application.IsMobilePlatform) return;
         var selectedUsed = SendUpdateEventToSelectedObject(system);
-        if (system.SendNavigationEvents && !selectedUsed) SendSubmitOrCancel(system);
+        if (system.SendNavigationEvents && !selectedUsed && !SendMoveEventToSelectedObject(system)) SendSubmitOrCancel(system);
         if (!ProcessTouches(system) && Input.MousePresent) ProcessMouse(system);
     }
 
@@ -63,6 +76,27 @@ public class PointerInputModule : BaseInputModule
         if (selected == null) return false;
         var data = new BaseEventData(system);
         ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
+    }
+
+    // A held direction moves once, again after the repeat delay, then at the action rate; a new direction moves at once.
+    private bool SendMoveEventToSelectedObject(EventSystem system)
+    {
+        var raw = new Vector2(Input.GetAxisRaw(HorizontalAxis), Input.GetAxisRaw(VerticalAxis));
+        if (raw == Vector2.Zero)
+        {
+            _consecutiveMoves = 0;
+            _lastMove = Vector2.Zero;
+            return false;
+        }
+        var now = Time.UnscaledTime;
+        var similar = Vector2.Dot(raw, _lastMove) > 0f;
+        if (similar && now < _nextMoveTime) return false;
+        var data = new AxisEventData(system) { MoveVector = raw, MoveDir = AxisEventData.DirectionOf(raw) };
+        if (data.MoveDir != MoveDirection.None) ExecuteEvents.Execute(system.CurrentSelectedGameObject, data, ExecuteEvents.MoveHandler);
+        _consecutiveMoves = similar ? _consecutiveMoves + 1 : 0;
+        _nextMoveTime = now + (_consecutiveMoves == 0 ? RepeatDelay : 1f / Math.Max(0.01f, InputActionsPerSecond));
+        _lastMove = raw;
         return data.Used;
     }
 

@@ -202,3 +202,26 @@ public class PointerInputTests
         Assert.Null(EventSystem.Current!.CurrentSelectedGameObject);
     }
 }
+
+public class RaycastAllTests
+{
+    [Fact]
+    public void A_graphic_seen_by_two_raycasters_is_listed_once_frontmost_first()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var back = UiTestKit.Box(canvas, "back", Vector2.Zero, new Vector2(100, 100));
+        var popup = UiTestKit.Box(canvas, "popup", Vector2.Zero, new Vector2(50, 50));
+        var nested = popup.GameObject.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 5;
+        popup.GameObject.AddComponent<GraphicRaycaster>();
+        kit.Events(new ScriptedInputSource());
+        kit.Frames(2);
+
+        var results = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(640, 360) }, results);
+
+        Assert.Equal([popup.GameObject, back.GameObject], results.Select(r => r.GameObject).ToArray());
+    }
+}

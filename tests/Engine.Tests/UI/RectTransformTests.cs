@@ -105,3 +105,22 @@ public class RectTransformTests
             $"expected {expected}, was ({actual.X}, {actual.Y})");
     }
 }
+
+public class RectTransformParentingTests
+{
+    [Fact]
+    public void A_rectangle_moved_under_another_parent_is_placed_there_at_once()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var left = UiTestKit.Child(canvas, "left", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200), Vector2.Zero);
+        var right = UiTestKit.Child(canvas, "right", Vector2.One, Vector2.One, new Vector2(-300, -300), new Vector2(200, 200), Vector2.Zero);
+        var item = UiTestKit.Child(left, "item", Vector2.One, Vector2.One, Vector2.Zero, new Vector2(10, 10), Vector2.One);
+        kit.Update();
+        RectTransformTests.AssertNear(new Vector2(300, 300), item.Transform.Position);
+
+        item.Transform.SetParent(right.Transform, false);
+
+        RectTransformTests.AssertNear(new Vector2(1180, 620), item.Transform.Position);
+    }
+}

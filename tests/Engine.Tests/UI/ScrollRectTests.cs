@@ -148,3 +148,30 @@ public class ScrollRectTests
         Assert.Equal(100f, content.AnchoredPosition.Y, 3);
     }
 }
+
+public class ScrollRectBothAxesTests
+{
+    [Fact]
+    public void Both_axes_clamp_and_take_a_normalized_position_each()
+    {
+        using var kit = new UiTestKit();
+        var view = UiTestKit.Box(kit.Canvas(), "view", Vector2.Zero, new Vector2(200, 100));
+        var content = UiTestKit.Child(view, "content", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 300), new Vector2(0, 1));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        kit.Update();
+
+        scroll.NormalizedPosition = new Vector2(0.5f, 0.25f);
+        Assert.Equal(new Vector2(-200, 150), content.AnchoredPosition);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 3);
+        Assert.Equal(0.25f, scroll.VerticalNormalizedPosition, 3);
+
+        content.AnchoredPosition = new Vector2(100, -50);
+        kit.Frames(1);
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        content.AnchoredPosition = new Vector2(-900, 900);
+        kit.Frames(1);
+        Assert.Equal(new Vector2(-400, 200), content.AnchoredPosition);
+    }
+}

@@ -182,4 +182,24 @@ public class WidgetTests
         Assert.Equal("ok", field.Text);
         Assert.False(field.IsFocused);
     }
+
+    [Fact]
+    public void The_caret_shows_while_focused_after_the_last_typed_character()
+    {
+        using var kit = new UiTestKit();
+        var field = MakeField(kit.Canvas());
+        var caret = UiTestKit.Box(field, "caret", Vector2.Zero, new Vector2(2, 14));
+        caret.RaycastTarget = false;
+        field.CaretGraphic = caret;
+        field.CaretBlinkRate = 0;
+        kit.Events(new ScriptedInputSource().TouchDown(3, 1, Centre).TouchUp(4, 1).TypeText(6, "ab"));
+
+        Assert.False(caret.Enabled);
+        kit.Frames(9);
+
+        // The label spans x 490..790; two 7-pixel glyphs at size 14 put the caret at 504, at the top of the line.
+        Assert.True(caret.Enabled);
+        Assert.Equal(504f, caret.Transform.Position.X, 2);
+        Assert.Equal(380f, caret.Transform.Position.Y, 2);
+    }
 }

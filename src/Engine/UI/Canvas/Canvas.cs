@@ -17,7 +17,7 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    private static readonly List<Canvas> Enabled_ = [];
+    private static readonly List<Canvas> EnabledCanvases = [];
 
     [SerializeField] private RenderMode _renderMode;
     [SerializeField] private Camera? _worldCamera;
@@ -31,7 +31,7 @@ public sealed class Canvas : UIBehaviour
     internal bool LayoutDirty { get; set; } = true;
 
     /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> AllEnabled => Enabled_;
+    public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
 
     public RenderMode RenderMode { get => RootCanvas._renderMode; set => _renderMode = value; }
 
@@ -89,14 +89,14 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void OnEnable()
     {
-        Enabled_.Add(this);
+        EnabledCanvases.Add(this);
         LayoutDirty = true;
     }
 
     protected internal override void OnDisable()
     {
-        Enabled_.Remove(this);
-        if (IsAttached) RectTransform.DriveRootSize(null);
+        EnabledCanvases.Remove(this);
+        if (IsAttached) GetComponent<RectTransform>()?.DriveRootSize(null);
     }
 
     /// <summary>Fits a root canvas to the screen: size, position and scale, or the plane in front of its camera.</summary>

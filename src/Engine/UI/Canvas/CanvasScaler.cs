@@ -59,5 +59,7 @@ public sealed class CanvasScaler : UIBehaviour
         if (canvas.ScaleFactor == scale) return;
         canvas.ScaleFactor = scale;
         canvas.MarkLayoutDirty();
+        // Glyphs are drawn at the pixel size they show at: a new scale needs them drawn again.
+        foreach (var text in canvas.GetComponentsInChildren<Text>()) text.SetVerticesDirty();
     }
 }

@@ -64,9 +64,8 @@ public static class CanvasUpdate
         var rect = go.GetComponent<RectTransform>();
         var graphic = go.GetComponent<Graphic>();
         var mask = go.GetComponent<Mask>();
-        if (graphic != null && graphic.IsActiveAndEnabled)
+        if (graphic != null && graphic.IsActiveAndEnabled && Rebuilt(graphic))
         {
-            if (graphic.IsVerticesDirty) graphic.Rebuild();
             graphic.ClipRect = graphic.Maskable ? clip : null;
             graphic.InheritedAlpha = alpha;
             var hidden = mask != null && mask.MaskEnabled && !mask.ShowMaskGraphic;
@@ -76,6 +75,23 @@ public static class CanvasUpdate
         if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || (mask != null && mask.MaskEnabled)))
             clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
         foreach (var child in t.Children) Collect(child, drawRoot, clip, alpha);
+    }
+
+    // One graphic that fails to build (a missing font, a broken modifier) is logged and left out; the rest still draw.
+    private static bool Rebuilt(Graphic graphic)
+    {
+        if (!graphic.IsVerticesDirty) return true;
+        try
+        {
+            graphic.Rebuild();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            graphic.Depth = -1;
+            return false;
+        }
     }
 
     /// <summary>The rectangle's bounding box in its root canvas's space, where clip rectangles are kept.</summary>

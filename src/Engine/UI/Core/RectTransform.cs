@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// a pivot (fraction of its own rectangle) and an offset from the anchors. It drives the object's local x and y;
 /// z, rotation and scale stay the transform's own.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Behaviour
 {
     public enum Edge { Left, Right, Top, Bottom }
 
@@ -19,6 +19,7 @@ public sealed class RectTransform : Component
     [SerializeField] private Vector2 _anchoredPosition;
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2? _rootSize;
+    private Vector2 _lastSize = new(float.NaN);
 
     /// <summary>Raised after the rectangle's size changed, on this object only.</summary>
     public event Action? DimensionsChanged;
@@ -122,6 +123,8 @@ public sealed class RectTransform : Component
         return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
     }
 
+    protected internal override void OnTransformParentChanged() => Apply();
+
     /// <summary>Places this rectangle and, as their parent may have changed size, every rectangle below it.</summary>
     public void Apply()
     {
@@ -145,8 +148,6 @@ public sealed class RectTransform : Component
         }
         foreach (var child in Transform.Children) child.GameObject.GetComponent<RectTransform>()?.Apply();
     }
-
-    private Vector2 _lastSize = new(float.NaN);
 
     private Vector2 CurrentSize() =>
         _rootSize ?? ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.EventSystems;
 
@@ -39,6 +40,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether rect masks and masks above clip this graphic.</summary>
     public bool Maskable { get => _maskable; set { _maskable = value; SetVerticesDirty(); } }
 
+    /// <summary>The material it draws with; set to null for the default again.</summary>
+    [AllowNull]
     public Material Material { get => _material ?? DefaultMaterial; set => _material = value; }
 
     public virtual Texture MainTexture => Texture2D.WhiteTexture;
@@ -71,21 +74,34 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Fills the vertex helper now, runs the mesh modifiers and writes the mesh.</summary>
+    /// <remarks>A build that fails still counts as done: it is tried again after the next change, not every frame.</remarks>
     public void Rebuild()
     {
-        _helper.Clear();
-        OnPopulateMesh(_helper);
-        _modifiers.Clear();
-        GameObject.GetComponents(_modifiers);
-        foreach (var modifier in _modifiers)
+        try
         {
-            if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
-            modifier.ModifyMesh(_helper);
+            _helper.Clear();
+            OnPopulateMesh(_helper);
+            _modifiers.Clear();
+            GameObject.GetComponents(_modifiers);
+            foreach (var modifier in _modifiers)
+            {
+                if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
+                modifier.ModifyMesh(_helper);
+            }
+            _helper.FillMesh(Mesh);
         }
-        _helper.FillMesh(Mesh);
-        MeasureBounds();
-        _clippedFor = null;
-        _verticesDirty = false;
+        catch
+        {
+            _helper.Clear();
+            Mesh.Clear();
+            throw;
+        }
+        finally
+        {
+            MeasureBounds();
+            _clippedFor = null;
+            _verticesDirty = false;
+        }
     }
 
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>

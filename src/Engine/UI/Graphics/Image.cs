@@ -41,7 +41,7 @@ public class Image : Graphic, ILayoutElement
 
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
 
-    public override Texture MainTexture => _sprite?.Texture ?? Texture2D.WhiteTexture;
+    public override Texture MainTexture => _sprite?.Texture ?? Material.MainTexture ?? Texture2D.WhiteTexture;
 
     /// <summary>Canvas units per sprite pixel: a sprite of 100 pixels per unit is drawn pixel for unit.</summary>
     public float PixelsPerUnit => _sprite == null ? 1f : 100f / _sprite.PixelsPerUnit;
@@ -72,12 +72,13 @@ public class Image : Graphic, ILayoutElement
         var r = RectTransform.Rect;
         Color32 color = Color;
         var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
-        if (_sprite == null || _type == ImageType.Simple)
+        // A fill needs no sprite (a plain colour bar); slicing needs the sprite's border.
+        if (_type == ImageType.Simple || (_sprite == null && _type == ImageType.Sliced))
         {
             var area = _preserveAspect ? FitAspect(r) : r;
             vertices.AddRect(area.Position, area.Position + area.Size, color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
         }
-        else if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite);
+        else if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite!);
         else Filled(vertices, _preserveAspect ? FitAspect(r) : r, color, uv);
     }
 

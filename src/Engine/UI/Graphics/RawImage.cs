@@ -12,7 +12,7 @@ public class RawImage : Graphic
 
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
-    public override Texture MainTexture => _texture ?? Texture2D.WhiteTexture;
+    public override Texture MainTexture => _texture ?? Material.MainTexture ?? Texture2D.WhiteTexture;
 
     protected override void OnPopulateMesh(VertexHelper vertices)
     {

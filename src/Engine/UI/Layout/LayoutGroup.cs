@@ -83,7 +83,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
 
     protected internal override void OnDisable()
     {
-        RectTransform.DimensionsChanged -= SetDirty;
+        var rect = GetComponent<RectTransform>();
+        if (rect != null) rect.DimensionsChanged -= SetDirty;
         SetDirty();
     }
 

@@ -86,16 +86,6 @@ internal static class RichText
         return result;
     }
 
-    /// <summary>The text without the tags the parser would take.</summary>
-    public static string Strip(string text)
-    {
-        var parsed = Parse(text, true, 1, default, FontStyle.Normal);
-        var builder = new System.Text.StringBuilder(text.Length);
-        for (var i = 0; i < text.Length; i++)
-            if (!parsed[i].Hidden) builder.Append(text[i]);
-        return builder.ToString();
-    }
-
     private static bool Push<T>(Stack<T> stack, T value) { stack.Push(value); return true; }
 
     private static bool Pop<T>(Stack<T> stack) => stack.TryPop(out _);

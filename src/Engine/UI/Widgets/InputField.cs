@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.Events;
 using Engine.EventSystems;
@@ -27,6 +28,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField] private char _asteriskChar = '*';
     [SerializeField] private UIEvent<string> _onValueChanged = new();
     [SerializeField] private UIEvent<string> _onEndEdit = new();
+    [SerializeField] private Graphic? _caretGraphic;
+    [SerializeField] private float _caretBlinkRate = 0.85f;
     private string _originalText = string.Empty;
     private int _caret;
 
@@ -48,6 +51,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public OnValidateInput? ValidateInput { get; set; }
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>A thin graphic (under the text's parent) that marks where typing goes while focused.</summary>
+    public Graphic? CaretGraphic { get => _caretGraphic; set { _caretGraphic = value; PlaceCaret(); } }
+
+    /// <summary>Blinks per second; 0 keeps the caret shown.</summary>
+    public float CaretBlinkRate { get => _caretBlinkRate; set => _caretBlinkRate = Math.Max(0f, value); }
 
     public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
 
@@ -134,6 +143,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         UpdateLabel();
     }
 
+    protected internal override void LateUpdate() => PlaceCaret();
+
     protected internal override void OnDisable()
     {
         DeactivateInputField();
@@ -181,5 +192,40 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             _textComponent.Value = _contentType == ContentType.Password ? new string(_asteriskChar, _text.Length) : _text;
         }
         if (_placeholder != null) _placeholder.Enabled = _text.Length == 0 && !IsFocused;
+        PlaceCaret();
+    }
+
+    // The caret stands at the pen position of the character after it, in the label's last layout.
+    private void PlaceCaret()
+    {
+        if (_caretGraphic == null) return;
+        var blinkOn = _caretBlinkRate <= 0f || (int)(Time.UnscaledTime * _caretBlinkRate * 2f) % 2 == 0;
+        _caretGraphic.Enabled = IsFocused && blinkOn;
+        if (!IsFocused || _textComponent == null) return;
+        var generator = _textComponent.CachedTextGenerator;
+        var label = _textComponent.RectTransform;
+        var size = _textComponent.FontSize;
+        Vector2 local;
+        if (generator.Characters.Count == 0)
+        {
+            var r = label.Rect;
+            local = new Vector2(r.XMin, r.YMax);
+        }
+        else if (_caret < generator.Characters.Count)
+        {
+            local = generator.Characters[_caret].CursorPos;
+        }
+        else
+        {
+            var last = generator.Characters[^1];
+            local = last.CursorPos + new Vector2(last.CharWidth, 0f);
+        }
+        var world = label.Transform.TransformPoint(new Vector3(local, 0f));
+        var caretRect = _caretGraphic.RectTransform;
+        caretRect.Pivot = new Vector2(0f, 1f);
+        caretRect.SizeDelta = new Vector2(Math.Max(1f, size / 12f), size);
+        var parent = caretRect.Transform.Parent;
+        var inParent = parent == null ? world : parent.InverseTransformPoint(world);
+        caretRect.AnchoredPosition += new Vector2(inParent.X - caretRect.Transform.LocalPosition.X, inParent.Y - caretRect.Transform.LocalPosition.Y);
     }
 }

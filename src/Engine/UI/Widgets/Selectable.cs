@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.EventSystems;
 
 namespace Engine.UI;
@@ -18,20 +19,20 @@ public sealed class ColorBlock
 /// Base of the widgets a pointer can press (buttons, toggles, sliders, scrollbars, input fields): interactable
 /// state (also through canvas groups), hover, press and selection, shown by tinting a target graphic.
 /// </summary>
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     public enum Transition { None, ColorTint }
 
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> Enabled_ = [];
+    private static readonly List<Selectable> EnabledSelectables = [];
 
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Transition _transition = Transition.ColorTint;
     [SerializeField] private ColorBlock _colors = new();
     [SerializeField] private Graphic? _targetGraphic;
 
-    public static IReadOnlyList<Selectable> AllSelectables => Enabled_;
+    public static IReadOnlyList<Selectable> AllSelectables => EnabledSelectables;
 
     public bool Interactable
     {
@@ -74,6 +75,49 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public virtual void Select()
     {
         if (EventSystem.Current is { AlreadySelecting: false } system) system.SetSelectedGameObject(GameObject);
+    }
+
+    /// <summary>The interactable selectable nearest in a direction (screen space), weighing nearness over angle.</summary>
+    public Selectable? FindSelectable(Vector2 direction)
+    {
+        if (direction == Vector2.Zero) return null;
+        direction = Vector2.Normalize(direction);
+        var from = Centre(this);
+        Selectable? best = null;
+        var bestScore = float.NegativeInfinity;
+        foreach (var other in EnabledSelectables)
+        {
+            if (other == this || !other.IsInteractable()) continue;
+            var to = Centre(other) - from;
+            var dot = Vector2.Dot(direction, to);
+            if (dot <= 0f) continue;
+            var score = dot / to.LengthSquared();
+            if (score > bestScore) { bestScore = score; best = other; }
+        }
+        return best;
+    }
+
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        Vector2 direction = eventData.MoveDir switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            MoveDirection.Down => -Vector2.UnitY,
+            _ => Vector2.Zero,
+        };
+        var next = FindSelectable(direction);
+        if (next == null) return;
+        eventData.Use();
+        eventData.EventSystem.SetSelectedGameObject(next.GameObject, eventData);
+    }
+
+    private static Vector2 Centre(Selectable s)
+    {
+        var r = s.RectTransform.Rect;
+        var c = s.Transform.TransformPoint(new Vector3(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f));
+        return new Vector2(c.X, c.Y);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -123,13 +167,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected internal override void OnEnable()
     {
-        Enabled_.Add(this);
+        EnabledSelectables.Add(this);
         Evaluate();
     }
 
     protected internal override void OnDisable()
     {
-        Enabled_.Remove(this);
+        EnabledSelectables.Remove(this);
         IsPointerDown = IsPointerInside = HasSelection = false;
         Evaluate();
     }
