@@ -5,7 +5,7 @@ namespace Player;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed record PlayerOptions
 {
-    public const string Usage = "usage: Player [--frames N] [--screenshot PATH] [--headless]";
+    public const string Usage = "usage: Player [--frames N] [--screenshot PATH] [--headless] [--ui-test]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -14,6 +14,9 @@ public sealed record PlayerOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>Show the UI toolkit's test canvas instead of the test scene.</summary>
+    public bool UiTest { get; init; }
 
     /// <exception cref="ArgumentException">An unknown option, a missing or bad value, or options that cannot go together.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +39,9 @@ public sealed record PlayerOptions
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--ui-test":
+                    options = options with { UiTest = true };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");

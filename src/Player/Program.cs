@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Scenes;
+using Engine.UI;
 using Player;
 
 Application.TargetFrameRate = 60;
@@ -37,13 +38,15 @@ if (!options.Headless)
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
+using var uiPass = new UiPass(loop);
 EngineServices.Start(loop, windowed: !options.Headless);
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
     ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
     SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
-    SceneManager.LoadScene(FirstScene);
+    if (options.UiTest) UiTestScene.Build();
+    else SceneManager.LoadScene(FirstScene);
     new FrameRunner(loop, renderPass, options, Application.TargetFrameRate).Run();
     loop.Quit();
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Bench;
+
+/// <summary>
+/// A canvas of 250 texts and 250 images rebuilt after every graphic was changed (text layout, meshes, draw order),
+/// against writing the same 500 meshes from ready vertex lists.
+/// </summary>
+[MemoryDiagnoser]
+public class UiRebuildBenchmark
+{
+    private const int Pairs = 250;
+
+    private EngineLoop _loop = null!;
+    private readonly List<Graphic> _graphics = [];
+    private readonly List<(Mesh Mesh, VertexHelper Vertices)> _raw = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _loop = new EngineLoop();
+        Graphics.UseBackend(new NullRenderBackend(1280, 720));
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        for (var i = 0; i < Pairs; i++)
+        {
+            var position = new Vector2(i % 10 * 120 - 600, i / 10 * 28 - 350);
+            var image = Child(canvasObject, $"image {i}", position, new Vector2(110, 26)).AddComponent<Image>();
+            image.Color = new Color(0.2f, 0.3f, 0.4f);
+            var text = Child(image.GameObject, $"text {i}", Vector2.Zero, new Vector2(110, 26)).AddComponent<Text>();
+            text.FontSize = 16;
+            text.Value = $"Item {i} 物品 <color=#ffcc00>{i * 7}</color>";
+            _graphics.Add(image);
+            _graphics.Add(text);
+        }
+        CanvasUpdate.Run(1280, 720);
+        foreach (var graphic in _graphics)
+        {
+            var helper = new VertexHelper();
+            var mesh = graphic.Mesh;
+            var positions = mesh.Vertices;
+            var colors = mesh.Colors;
+            var uvs = mesh.Uv;
+            for (var v = 0; v < positions.Length; v++) helper.AddVert(positions[v], colors[v], uvs[v]);
+            for (var q = 0; q + 3 < positions.Length; q += 4)
+            {
+                helper.AddTriangle(q, q + 1, q + 2);
+                helper.AddTriangle(q + 2, q + 3, q);
+            }
+            _raw.Add((new Mesh("raw"), helper));
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _loop.Quit();
+
+    [Benchmark(Baseline = true)]
+    public void RawMeshRebuilds()
+    {
+        foreach (var (mesh, vertices) in _raw) vertices.FillMesh(mesh);
+    }
+
+    [Benchmark]
+    public void CanvasRebuildAfterChange()
+    {
+        foreach (var graphic in _graphics) graphic.SetVerticesDirty();
+        CanvasUpdate.Run(1280, 720);
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var rect = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent.Transform, false);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return go;
+    }
+}

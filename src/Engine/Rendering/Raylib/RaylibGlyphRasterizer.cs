@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+using Engine.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>TrueType glyphs through the library's CPU-side font loader, which works without a window.</summary>
+public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
+{
+    private readonly byte[] _data;
+
+    /// <exception cref="InvalidDataException">The bytes are not a single TrueType/OpenType face with a horizontal header.</exception>
+    public RaylibGlyphRasterizer(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Name = name;
+        _data = data;
+        var (ascender, descender) = ReadVerticalMetrics(data, name);
+        AscentRatio = ascender / (float)(ascender - descender);
+    }
+
+    public static RaylibGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
+
+    public string Name { get; }
+
+    public float AscentRatio { get; }
+
+    public RasterizedGlyph? Rasterize(int codepoint, int pixelSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
+        fixed (byte* data = _data)
+        {
+            var glyphs = Rl.LoadFontData(data, _data.Length, pixelSize, &codepoint, 1, Raylib_cs.FontType.Default);
+            if (glyphs == null) return null;
+            try
+            {
+                var g = glyphs[0];
+                var width = g.Image.Width;
+                var height = g.Image.Height;
+                // The loader answers a code point the face lacks with an empty, zero-advance glyph.
+                if (g.AdvanceX == 0 && width == 0) return null;
+                var coverage = new byte[width * height];
+                if (codepoint != ' ' && g.Image.Data != null)
+                    new ReadOnlySpan<byte>(g.Image.Data, coverage.Length).CopyTo(coverage);
+                return new RasterizedGlyph(g.AdvanceX, g.OffsetX, g.OffsetY, width, height, coverage);
+            }
+            finally
+            {
+                Rl.UnloadFontData(glyphs, 1);
+            }
+        }
+    }
+
+    private static (short Ascender, short Descender) ReadVerticalMetrics(byte[] data, string name)
+    {
+        if (data.Length < 12) throw new InvalidDataException($"Font '{name}' is too short to be a font file.");
+        if (data.AsSpan(0, 4).SequenceEqual("ttcf"u8)) throw new InvalidDataException($"Font '{name}' is a font collection; give a single face (.ttf/.otf).");
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + 16 * i;
+            if (record + 16 > data.Length) break;
+            if (!data.AsSpan(record, 4).SequenceEqual("hhea"u8)) continue;
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
+            if (offset < 0 || offset + 8 > data.Length) break;
+            var ascender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 4));
+            var descender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 6));
+            if (ascender - descender <= 0) break;
+            return (ascender, descender);
+        }
+        throw new InvalidDataException($"Font '{name}' has no usable horizontal header.");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything in screen pixels.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Placed at a distance in front of a camera and drawn with that camera's view.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>
+/// The root of a tree of UI graphics. A root canvas fills the screen (divided by its scale factor); a nested
+/// canvas draws with its parent unless it overrides the sorting order.
+/// </summary>
+public sealed class Canvas : UIBehaviour
+{
+    private static readonly List<Canvas> EnabledCanvases = [];
+
+    [SerializeField] private RenderMode _renderMode;
+    [SerializeField] private Camera? _worldCamera;
+    [SerializeField] private float _planeDistance = 100f;
+    [SerializeField] private bool _overrideSorting;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private float _scaleFactor = 1f;
+
+    internal List<Graphic> DrawOrder { get; } = [];
+
+    internal bool LayoutDirty { get; set; } = true;
+
+    /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
+
+    public RenderMode RenderMode { get => RootCanvas._renderMode; set => _renderMode = value; }
+
+    public Camera? WorldCamera { get => _worldCamera; set => _worldCamera = value; }
+
+    public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
+
+    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    /// <summary>Canvas units per screen pixel divisor; set by a canvas scaler when there is one.</summary>
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => _scaleFactor = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A scale factor is a positive number.");
+    }
+
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.ParentCanvas; p != null; p = p.ParentCanvas) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The order this canvas draws and is hit in among the others: its own when it is a root or overrides
+    /// sorting, else its parent's.</summary>
+    public int EffectiveSortingOrder => IsRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas!.EffectiveSortingOrder;
+
+    /// <summary>Whether this canvas draws apart from its parent.</summary>
+    public bool IsDrawRoot => IsRootCanvas || _overrideSorting;
+
+    /// <summary>The camera that sees this canvas; none for an overlay.</summary>
+    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceCamera ? RootCanvas._worldCamera : null;
+
+    internal Canvas? ParentCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The canvas that a UI object belongs to: the nearest enabled one above it.</summary>
+    public static Canvas? Of(GameObject gameObject)
+    {
+        for (var t = gameObject.Transform; t != null; t = t.Parent)
+        {
+            var canvas = t.GameObject.GetComponent<Canvas>();
+            if (canvas != null && canvas.Enabled) return canvas;
+        }
+        return null;
+    }
+
+    public void MarkLayoutDirty() => RootCanvas.LayoutDirty = true;
+
+    protected internal override void OnEnable()
+    {
+        EnabledCanvases.Add(this);
+        LayoutDirty = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        EnabledCanvases.Remove(this);
+        if (IsAttached) GetComponent<RectTransform>()?.DriveRootSize(null);
+    }
+
+    /// <summary>Fits a root canvas to the screen: size, position and scale, or the plane in front of its camera.</summary>
+    internal void PlaceRoot(int screenWidth, int screenHeight)
+    {
+        var size = new Vector2(screenWidth, screenHeight) / _scaleFactor;
+        var camera = EventCamera;
+        if (camera == null)
+        {
+            Transform.LocalPosition = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f);
+            Transform.LocalRotation = Quaternion.Identity;
+            Transform.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+        }
+        else
+        {
+            var rotation = camera.Transform.Rotation;
+            var forward = Vector3.Transform(Vectors.Forward, rotation);
+            var viewHeight = camera.Orthographic
+                ? camera.OrthographicSize * 2f
+                : 2f * _planeDistance * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+            var unit = viewHeight / Math.Max(1, screenHeight) * _scaleFactor;
+            Transform.Position = camera.Transform.Position + forward * _planeDistance;
+            Transform.Rotation = rotation;
+            Transform.LocalScale = new Vector3(unit, unit, unit);
+        }
+        RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        RectTransform.DriveRootSize(size);
+    }
+}

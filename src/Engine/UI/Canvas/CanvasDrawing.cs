@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the canvases into draw lists for the window: camera canvases with their camera's view, then overlays in
+/// screen pixels, each set in sorting order. Later graphics sit a step nearer the eye so that they cover earlier ones.
+/// </summary>
+public static class CanvasDrawing
+{
+    private const float OverlayStep = 0.01f;
+    private const float OverlayEyeZ = -1000f;
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
+    public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight)
+    {
+        var drawRoots = Canvas.AllEnabled.Where(c => c.IsDrawRoot)
+            .Select((c, i) => (Canvas: c, Index: i))
+            .OrderBy(p => p.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
+            .ThenBy(p => p.Canvas.EffectiveSortingOrder)
+            .ThenBy(p => p.Index)
+            .Select(p => p.Canvas);
+        var lists = new List<DrawList>();
+        foreach (var canvas in drawRoots)
+        {
+            if (canvas.DrawOrder.Count == 0) continue;
+            var list = canvas.EventCamera is { } camera ? ForCamera(canvas, camera, screenWidth, screenHeight) : ForOverlay(canvas, screenWidth, screenHeight);
+            if (list != null) lists.Add(list);
+        }
+        return lists;
+    }
+
+    private static DrawList ForOverlay(Canvas canvas, int width, int height)
+    {
+        var view = new CameraView
+        {
+            Position = new Vector3(width * 0.5f, height * 0.5f, OverlayEyeZ),
+            Orthographic = true,
+            OrthographicSize = height * 0.5f,
+            NearClipPlane = 0.1f,
+            FarClipPlane = -OverlayEyeZ * 2f,
+            ClearFlags = CameraClearFlags.Depth,
+            Source = canvas,
+        };
+        var items = Items(canvas, Vectors.Forward * -OverlayStep);
+        var aspect = height > 0 ? width / (float)height : 1f;
+        return new DrawList(view, new RectInt(0, 0, width, height), width, height, view.ViewMatrix, view.ProjectionMatrix(aspect),
+            items, SceneLighting.AmbientOnly(Color.White));
+    }
+
+    private static DrawList? ForCamera(Canvas canvas, Camera camera, int width, int height)
+    {
+        if (!camera) return null;
+        var view = camera.View with { ClearFlags = CameraClearFlags.Depth, Source = canvas };
+        var targetWidth = camera.TargetWidth;
+        var targetHeight = camera.TargetHeight;
+        var pixels = view.PixelRect(targetWidth, targetHeight);
+        var aspect = pixels.Height > 0 ? pixels.Width / (float)pixels.Height : 1f;
+        var step = -Vector3.Transform(Vectors.Forward, camera.Transform.Rotation) * (canvas.RootCanvas.PlaneDistance * 1e-5f);
+        return new DrawList(view, pixels, targetWidth, targetHeight, view.ViewMatrix, view.ProjectionMatrix(aspect),
+            Items(canvas, step), SceneLighting.AmbientOnly(Color.White));
+    }
+
+    private static List<DrawItem> Items(Canvas canvas, Vector3 step)
+    {
+        var items = new List<DrawItem>(canvas.DrawOrder.Count);
+        var layer = canvas.GameObject.Layer;
+        foreach (var graphic in canvas.DrawOrder)
+        {
+            if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled) continue;
+            var toWorld = graphic.Transform.LocalToWorldMatrix;
+            var mesh = graphic.MeshClippedTo(LocalClip(graphic, toWorld));
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var tint = graphic.TintColor;
+            var block = new MaterialPropertyBlock();
+            block.SetTexture(MainTexId, graphic.MainTexture);
+            block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.InheritedAlpha));
+            var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
+            items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));
+        }
+        return items;
+    }
+
+    /// <summary>The clip rectangle (root canvas space) in the graphic's own space: its bounding box there.</summary>
+    internal static Rect? LocalClip(Graphic graphic, Matrix4x4 toWorld)
+    {
+        if (graphic.ClipRect is not { } clip) return null;
+        var root = Canvas.Of(graphic.GameObject)?.RootCanvas;
+        if (root == null || !Matrix4x4.Invert(toWorld, out var toLocal)) return new Rect(0, 0, 0, 0);
+        toLocal = root.Transform.LocalToWorldMatrix * toLocal;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in new[] { new Vector3(clip.XMin, clip.YMin, 0), new Vector3(clip.XMin, clip.YMax, 0), new Vector3(clip.XMax, clip.YMax, 0), new Vector3(clip.XMax, clip.YMin, 0) })
+        {
+            var p = Vector3.Transform(corner, toLocal);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+}

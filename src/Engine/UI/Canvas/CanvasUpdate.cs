@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The per-frame work of every canvas, in order: scale and fit the root canvases to the screen, run layouts
+/// that were marked dirty, rebuild dirty graphics, and collect each canvas's graphics in drawing order with the
+/// clip the masks above leave them.
+/// </summary>
+public static class CanvasUpdate
+{
+    public static void Run(int screenWidth, int screenHeight)
+    {
+        var roots = Canvas.AllEnabled.Where(c => c.IsRootCanvas).ToArray();
+        foreach (var canvas in roots)
+        {
+            if (canvas.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle(canvas, screenWidth, screenHeight);
+            var before = canvas.RectTransform.Rect.Size;
+            canvas.PlaceRoot(screenWidth, screenHeight);
+            if (canvas.RectTransform.Rect.Size != before) canvas.LayoutDirty = true;
+        }
+        foreach (var canvas in roots)
+        {
+            canvas.RectTransform.Apply();
+            if (!canvas.LayoutDirty) continue;
+            canvas.LayoutDirty = false;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+        }
+        var fonts = new HashSet<Font>();
+        void Rebuilt(Font f) => fonts.Add(f);
+        Font.TextureRebuilt += Rebuilt;
+        try
+        {
+            // A font atlas that grows while one text is built voids the texts built before it: one more round.
+            for (var round = 0; round < 2; round++)
+            {
+                fonts.Clear();
+                foreach (var canvas in roots)
+                {
+                    foreach (var draw in Canvas.AllEnabled) if (draw.RootCanvas == canvas) draw.DrawOrder.Clear();
+                    Collect(canvas.Transform, canvas, null, 1f);
+                }
+                if (fonts.Count == 0) break;
+            }
+        }
+        finally
+        {
+            Font.TextureRebuilt -= Rebuilt;
+        }
+        foreach (var canvas in Canvas.AllEnabled)
+            foreach (var graphic in canvas.DrawOrder)
+                if (graphic is Text text) fonts.Add(text.Font);
+        foreach (var font in fonts) font.Upload();
+    }
+
+    private static void Collect(Transform t, Canvas drawRoot, Rect? clip, float alpha)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null && canvas.IsActiveAndEnabled && canvas != drawRoot && canvas.OverrideSorting) drawRoot = canvas;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        var rect = go.GetComponent<RectTransform>();
+        var graphic = go.GetComponent<Graphic>();
+        var mask = go.GetComponent<Mask>();
+        if (graphic != null && graphic.IsActiveAndEnabled && Rebuilt(graphic))
+        {
+            graphic.ClipRect = graphic.Maskable ? clip : null;
+            graphic.InheritedAlpha = alpha;
+            var hidden = mask != null && mask.MaskEnabled && !mask.ShowMaskGraphic;
+            graphic.Depth = hidden ? -1 : drawRoot.DrawOrder.Count;
+            if (!hidden) drawRoot.DrawOrder.Add(graphic);
+        }
+        if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || (mask != null && mask.MaskEnabled)))
+            clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
+        foreach (var child in t.Children) Collect(child, drawRoot, clip, alpha);
+    }
+
+    // One graphic that fails to build (a missing font, a broken modifier) is logged and left out; the rest still draw.
+    private static bool Rebuilt(Graphic graphic)
+    {
+        if (!graphic.IsVerticesDirty) return true;
+        try
+        {
+            graphic.Rebuild();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            graphic.Depth = -1;
+            return false;
+        }
+    }
+
+    /// <summary>The rectangle's bounding box in its root canvas's space, where clip rectangles are kept.</summary>
+    internal static Rect BoundsInRoot(RectTransform rect, Canvas root)
+    {
+        var corners = rect.GetWorldCorners();
+        var toRoot = root.Transform.WorldToLocalMatrix;
+        for (var i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], toRoot);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            min = Vector2.Min(min, new Vector2(c.X, c.Y));
+            max = Vector2.Max(max, new Vector2(c.X, c.Y));
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a == null) return b;
+        var r = a.Value;
+        var x0 = MathF.Max(r.XMin, b.XMin);
+        var y0 = MathF.Max(r.YMin, b.YMin);
+        var x1 = MathF.Min(r.XMax, b.XMax);
+        var y1 = MathF.Min(r.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

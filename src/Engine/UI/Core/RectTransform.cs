@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI object, placed inside its parent's rectangle by anchors (fractions of the parent),
+/// a pivot (fraction of its own rectangle) and an offset from the anchors. It drives the object's local x and y;
+/// z, rotation and scale stay the transform's own.
+/// </summary>
+public sealed class RectTransform : Behaviour
+{
+    public enum Edge { Left, Right, Top, Bottom }
+
+    public enum Axis { Horizontal, Vertical }
+
+    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchoredPosition;
+    [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2? _rootSize;
+    private Vector2 _lastSize = new(float.NaN);
+
+    /// <summary>Raised after the rectangle's size changed, on this object only.</summary>
+    public event Action? DimensionsChanged;
+
+    /// <summary>The rect transform on <paramref name="gameObject"/>, added when it has none.</summary>
+    public static RectTransform Of(GameObject gameObject) =>
+        gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Apply(); } }
+
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Apply(); } }
+
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Apply(); } }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Apply(); } }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Apply(); } }
+
+    /// <summary>Lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var change = value - OffsetMin;
+            _sizeDelta -= change;
+            _anchoredPosition += change * (Vector2.One - _pivot);
+            Apply();
+        }
+    }
+
+    /// <summary>Upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var change = value - OffsetMax;
+            _sizeDelta += change;
+            _anchoredPosition += change * _pivot;
+            Apply();
+        }
+    }
+
+    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle in local space: the pivot is the origin.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = CurrentSize();
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Set by a canvas on its own root rectangle: the size it fills regardless of a parent.</summary>
+    internal void DriveRootSize(Vector2? size)
+    {
+        if (_rootSize == size) return;
+        _rootSize = size;
+        Apply();
+    }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parent = ParentSize();
+        var i = (int)axis;
+        var delta = _sizeDelta;
+        delta[i] = size - parent[i] * (_anchorMax[i] - _anchorMin[i]);
+        SizeDelta = delta;
+    }
+
+    /// <summary>Anchors both ends of <paramref name="edge"/>'s axis to that parent edge and places the rectangle
+    /// <paramref name="inset"/> away from it with the given size (the layout groups' placement).</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        var end = edge is Edge.Top or Edge.Right;
+        var anchor = end ? 1f : 0f;
+        var min = _anchorMin; var max = _anchorMax; var position = _anchoredPosition; var delta = _sizeDelta;
+        min[axis] = anchor; max[axis] = anchor;
+        delta[axis] = size;
+        position[axis] = end ? -inset - size * (1f - _pivot[axis]) : inset + size * _pivot[axis];
+        _anchorMin = min; _anchorMax = max; _anchoredPosition = position; _sizeDelta = delta;
+        Apply();
+    }
+
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        var corners = GetLocalCorners();
+        var matrix = Transform.LocalToWorldMatrix;
+        for (var i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], matrix);
+        return corners;
+    }
+
+    public Vector3[] GetLocalCorners()
+    {
+        var r = Rect;
+        return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
+    }
+
+    protected internal override void OnTransformParentChanged() => Apply();
+
+    /// <summary>Places this rectangle and, as their parent may have changed size, every rectangle below it.</summary>
+    public void Apply()
+    {
+        if (!IsAttached) return;
+        var before = Transform.LocalPosition;
+        var parent = ParentRect;
+        if (_rootSize == null && parent != null)
+        {
+            var p = parent.Rect;
+            var reference = new Vector2(
+                p.XMin + p.Width * Mathf.Lerp(_anchorMin.X, _anchorMax.X, _pivot.X),
+                p.YMin + p.Height * Mathf.Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
+            var local = reference + _anchoredPosition;
+            if (local.X != before.X || local.Y != before.Y) Transform.LocalPosition = new Vector3(local, before.Z);
+        }
+        var size = CurrentSize();
+        if (size != _lastSize)
+        {
+            _lastSize = size;
+            DimensionsChanged?.Invoke();
+        }
+        foreach (var child in Transform.Children) child.GameObject.GetComponent<RectTransform>()?.Apply();
+    }
+
+    private Vector2 CurrentSize() =>
+        _rootSize ?? ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    private Vector2 ParentSize() => ParentRect?.Rect.Size ?? Vector2.Zero;
+}

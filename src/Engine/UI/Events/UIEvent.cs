@@ -1,0 +1,194 @@
+using System.Reflection;
+
+namespace Engine.Events;
+
+/// <summary>What a persistent listener passes to its method: the event's own arguments, nothing, or a fixed value.</summary>
+public enum PersistentListenerMode { EventDefined, Void, Object, Int, Float, String, Bool }
+
+/// <summary>A listener stored with the object: a target, a method name and an on/off state.</summary>
+[Serializable]
+public sealed class PersistentCall
+{
+    [SerializeField] internal Object? Target;
+    [SerializeField] internal string MethodName = string.Empty;
+    [SerializeField] internal PersistentListenerMode Mode;
+    [SerializeField] internal bool Enabled = true;
+    [SerializeField] internal Object? ObjectArgument;
+    [SerializeField] internal int IntArgument;
+    [SerializeField] internal float FloatArgument;
+    [SerializeField] internal string? StringArgument;
+    [SerializeField] internal bool BoolArgument;
+    [NonSerialized] internal MethodInfo? Resolved;
+    [NonSerialized] internal Type? ResolvedOn;
+}
+
+/// <summary>
+/// Base of the serialisable events: persistent listeners (copied with the object, each switchable off) run first,
+/// in the order they were added, then the runtime listeners. A listener that throws is logged; the rest still run.
+/// </summary>
+[Serializable]
+public abstract class UIEventBase
+{
+    [SerializeField] private List<PersistentCall> _persistentCalls = [];
+
+    public int GetPersistentEventCount() => _persistentCalls.Count;
+
+    public Object? GetPersistentTarget(int index) => Call(index).Target;
+
+    public string GetPersistentMethodName(int index) => Call(index).MethodName;
+
+    public bool GetPersistentListenerState(int index) => Call(index).Enabled;
+
+    public void SetPersistentListenerState(int index, bool enabled) => Call(index).Enabled = enabled;
+
+    /// <summary>Adds a stored listener: <paramref name="methodName"/> on <paramref name="target"/>, public or not,
+    /// called with the event's arguments or with <paramref name="argument"/> as <paramref name="mode"/> says.</summary>
+    /// <exception cref="ArgumentException">The target has no method of that name taking those arguments.</exception>
+    public void AddPersistentListener(Object target, string methodName, PersistentListenerMode mode = PersistentListenerMode.EventDefined, object? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var call = new PersistentCall { Target = target, MethodName = methodName, Mode = mode };
+        switch (mode)
+        {
+            case PersistentListenerMode.Object: call.ObjectArgument = (Object?)argument; break;
+            case PersistentListenerMode.Int: call.IntArgument = Convert.ToInt32(argument, System.Globalization.CultureInfo.InvariantCulture); break;
+            case PersistentListenerMode.Float: call.FloatArgument = Convert.ToSingle(argument, System.Globalization.CultureInfo.InvariantCulture); break;
+            case PersistentListenerMode.String: call.StringArgument = (string?)argument; break;
+            case PersistentListenerMode.Bool: call.BoolArgument = Convert.ToBoolean(argument, System.Globalization.CultureInfo.InvariantCulture); break;
+        }
+        if (Resolve(call) == null)
+            throw new ArgumentException($"{target.GetType().Name} has no method {methodName}({string.Join(", ", ParameterTypes(call).Select(t => t.Name))}).", nameof(methodName));
+        _persistentCalls.Add(call);
+    }
+
+    public void RemovePersistentListener(int index)
+    {
+        _ = Call(index);
+        _persistentCalls.RemoveAt(index);
+    }
+
+    protected abstract Type[] EventArgumentTypes { get; }
+
+    protected void InvokePersistent(object?[] eventArguments)
+    {
+        foreach (var call in _persistentCalls.ToArray())
+        {
+            if (!call.Enabled || call.Target is null || call.Target.IsDestroyed) continue;
+            var method = Resolve(call);
+            if (method == null)
+            {
+                Debug.LogError($"A stored listener calls {call.MethodName}, which {call.Target.GetType().Name} does not have.");
+                continue;
+            }
+            object?[] arguments = call.Mode switch
+            {
+                PersistentListenerMode.EventDefined => eventArguments,
+                PersistentListenerMode.Void => [],
+                PersistentListenerMode.Object => [call.ObjectArgument],
+                PersistentListenerMode.Int => [call.IntArgument],
+                PersistentListenerMode.Float => [call.FloatArgument],
+                PersistentListenerMode.String => [call.StringArgument],
+                _ => [call.BoolArgument],
+            };
+            Guarded(() => method.Invoke(call.Target, arguments));
+        }
+    }
+
+    protected static void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Debug.LogException(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private PersistentCall Call(int index) =>
+        (uint)index < _persistentCalls.Count ? _persistentCalls[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"The event has {_persistentCalls.Count} stored listeners.");
+
+    private Type[] ParameterTypes(PersistentCall call) => call.Mode switch
+    {
+        PersistentListenerMode.EventDefined => EventArgumentTypes,
+        PersistentListenerMode.Void => [],
+        PersistentListenerMode.Object => [call.ObjectArgument?.GetType() ?? typeof(Object)],
+        PersistentListenerMode.Int => [typeof(int)],
+        PersistentListenerMode.Float => [typeof(float)],
+        PersistentListenerMode.String => [typeof(string)],
+        _ => [typeof(bool)],
+    };
+
+    private MethodInfo? Resolve(PersistentCall call)
+    {
+        var type = call.Target!.GetType();
+        if (call.Resolved != null && call.ResolvedOn == type) return call.Resolved;
+        var parameters = ParameterTypes(call);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? found = null;
+        for (var t = type; t != null && found == null; t = t.BaseType)
+        {
+            found = t.GetMethods(flags | BindingFlags.DeclaredOnly).FirstOrDefault(m =>
+                m.Name == call.MethodName && m.GetParameters().Select(p => p.ParameterType).Zip(parameters).All(p => p.First.IsAssignableFrom(p.Second)) &&
+                m.GetParameters().Length == parameters.Length);
+        }
+        call.Resolved = found;
+        call.ResolvedOn = type;
+        return found;
+    }
+}
+
+/// <summary>An event without arguments.</summary>
+[Serializable]
+public class UIEvent : UIEventBase
+{
+    [NonSerialized] private List<Action>? _listeners;
+
+    public int RuntimeListenerCount => _listeners?.Count ?? 0;
+
+    protected override Type[] EventArgumentTypes => [];
+
+    public void AddListener(Action listener) => (_listeners ??= []).Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
+
+    /// <summary>Removes the runtime listeners; stored ones stay.</summary>
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void Invoke()
+    {
+        InvokePersistent([]);
+        if (_listeners == null) return;
+        foreach (var listener in _listeners.ToArray()) Guarded(listener);
+    }
+}
+
+/// <summary>An event with one argument.</summary>
+[Serializable]
+public class UIEvent<T> : UIEventBase
+{
+    [NonSerialized] private List<Action<T>>? _listeners;
+
+    public int RuntimeListenerCount => _listeners?.Count ?? 0;
+
+    protected override Type[] EventArgumentTypes => [typeof(T)];
+
+    public void AddListener(Action<T> listener) => (_listeners ??= []).Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action<T> listener) => _listeners?.Remove(listener);
+
+    /// <summary>Removes the runtime listeners; stored ones stay.</summary>
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void Invoke(T argument)
+    {
+        InvokePersistent([argument]);
+        if (_listeners == null) return;
+        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument));
+    }
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything a canvas draws: fills a vertex helper from its rectangle, lets the mesh modifiers beside
+/// it change the result, and is rebuilt by the canvas update only after something marked it dirty.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    private static Material? _defaultMaterial;
+
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private bool _raycastTarget = true;
+    [SerializeField] private bool _maskable = true;
+    [SerializeField] private Material? _material;
+    private readonly VertexHelper _helper = new();
+    private readonly List<IMeshModifier> _modifiers = [];
+    private Mesh? _mesh;
+    private Mesh? _clippedMesh;
+    private Rect? _clippedFor;
+    private Vector2 _boundsMin, _boundsMax;
+    private bool _verticesDirty = true;
+    private RectTransform? _watched;
+
+    /// <summary>The material UI graphics draw with: vertex colours times the texture.</summary>
+    public static Material DefaultMaterial =>
+        _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.VertexColor) ?? throw new InvalidOperationException("The vertex-colour shader is missing."))
+        { Name = "Default UI Material" };
+
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
+
+    /// <summary>A tint applied at draw time without a rebuild (selectable transitions use it).</summary>
+    public Color TintColor { get; set; } = Color.White;
+
+    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    /// <summary>Whether rect masks and masks above clip this graphic.</summary>
+    public bool Maskable { get => _maskable; set { _maskable = value; SetVerticesDirty(); } }
+
+    /// <summary>The material it draws with; set to null for the default again.</summary>
+    [AllowNull]
+    public Material Material { get => _material ?? DefaultMaterial; set => _material = value; }
+
+    public virtual Texture MainTexture => Texture2D.WhiteTexture;
+
+    public Canvas? Canvas => Canvas.Of(GameObject);
+
+    /// <summary>Place in its canvas's drawing order at the last update; -1 when it was not drawn.</summary>
+    public int Depth { get; internal set; } = -1;
+
+    public bool IsVerticesDirty => _verticesDirty;
+
+    /// <summary>The built mesh, in this graphic's rectangle space.</summary>
+    public Mesh Mesh => _mesh ??= new Mesh($"{GameObject.Name} (UI)");
+
+    /// <summary>The rectangle the masks above left visible at the last update, in the root canvas's space; null when nothing clips.</summary>
+    public Rect? ClipRect { get; internal set; }
+
+    /// <summary>The product of the canvas groups' alpha above, from the last update.</summary>
+    internal float InheritedAlpha { get; set; } = 1f;
+
+    public void SetVerticesDirty() => _verticesDirty = true;
+
+    /// <summary>The graphic's wanted size may have changed: the canvas runs its layout again.</summary>
+    public void SetLayoutDirty() => Canvas.Of(GameObject)?.MarkLayoutDirty();
+
+    public virtual void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    /// <summary>Fills the vertex helper now, runs the mesh modifiers and writes the mesh.</summary>
+    /// <remarks>A build that fails still counts as done: it is tried again after the next change, not every frame.</remarks>
+    public void Rebuild()
+    {
+        try
+        {
+            _helper.Clear();
+            OnPopulateMesh(_helper);
+            _modifiers.Clear();
+            GameObject.GetComponents(_modifiers);
+            foreach (var modifier in _modifiers)
+            {
+                if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
+                modifier.ModifyMesh(_helper);
+            }
+            _helper.FillMesh(Mesh);
+        }
+        catch
+        {
+            _helper.Clear();
+            Mesh.Clear();
+            throw;
+        }
+        finally
+        {
+            MeasureBounds();
+            _clippedFor = null;
+            _verticesDirty = false;
+        }
+    }
+
+    /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        foreach (var filter in GetComponents<ICanvasRaycastFilter>())
+        {
+            if (filter is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The plain form: one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vertices)
+    {
+        var r = RectTransform.Rect;
+        vertices.AddRect(r.Position, r.Position + r.Size, _color, Vector2.Zero, Vector2.One);
+    }
+
+    protected internal override void OnEnable()
+    {
+        _watched = RectTransform;
+        _watched.DimensionsChanged += SetVerticesDirty;
+        SetAllDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_watched != null) _watched.DimensionsChanged -= SetVerticesDirty;
+        _watched = null;
+        Depth = -1;
+        SetLayoutDirty();
+    }
+
+    protected internal override void OnTransformParentChanged() => SetAllDirty();
+
+    protected internal override void OnDestroy()
+    {
+        if (_mesh != null) Destroy(_mesh);
+        if (_clippedMesh != null) Destroy(_clippedMesh);
+    }
+
+    /// <summary>The mesh to draw under a clip rectangle in this graphic's space; null when all of it is clipped away.</summary>
+    internal Mesh? MeshClippedTo(Rect? localClip)
+    {
+        if (localClip == null) return Mesh;
+        var clip = localClip.Value;
+        if (_boundsMin.X >= clip.XMin && _boundsMin.Y >= clip.YMin && _boundsMax.X <= clip.XMax && _boundsMax.Y <= clip.YMax) return Mesh;
+        if (_boundsMax.X <= clip.XMin || _boundsMin.X >= clip.XMax || _boundsMax.Y <= clip.YMin || _boundsMin.Y >= clip.YMax) return null;
+        _clippedMesh ??= new Mesh($"{GameObject.Name} (UI clipped)");
+        if (_clippedFor != clip)
+        {
+            var clipped = new VertexHelper();
+            MeshClipper.Clip(_helper, clip, clipped);
+            clipped.FillMesh(_clippedMesh);
+            _clippedFor = clip;
+        }
+        return _clippedMesh.VertexCount == 0 ? null : _clippedMesh;
+    }
+
+    private void MeasureBounds()
+    {
+        if (_helper.CurrentVertCount == 0)
+        {
+            _boundsMin = _boundsMax = Vector2.Zero;
+            return;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in _helper.Vertices)
+        {
+            var p = new Vector2(v.Position.X, v.Position.Y);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        _boundsMin = min;
+        _boundsMax = max;
+    }
+}
+
+/// <summary>A component that can refuse hits on the graphic beside it (a shaped button, a hole).</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}

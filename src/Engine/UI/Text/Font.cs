@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine.Rendering.Raylib;
+
+namespace Engine.UI;
+
+/// <summary>A glyph placed in its font's atlas: advance and box relative to the pen on the baseline (y up), in pixels.</summary>
+public readonly record struct FontGlyph(float Advance, float MinX, float MaxX, float MinY, float MaxY, Vector2 UvMin, Vector2 UvMax)
+{
+    public bool HasPicture => MaxX > MinX && MaxY > MinY;
+}
+
+/// <summary>
+/// A TrueType font with faces to fall back on for code points it lacks (Latin first, then CJK, say). Glyphs are
+/// drawn the first time a size asks for them and packed into one atlas that grows on demand.
+/// </summary>
+public sealed class Font : Object, IGlyphSource
+{
+    /// <summary>Where the default font is looked for: a Latin face, then faces that cover CJK.</summary>
+    public static readonly IReadOnlyList<string> DefaultFacePaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    private static Font? _default;
+    private readonly IReadOnlyList<IGlyphRasterizer> _faces;
+    private readonly Dictionary<(int Codepoint, int Size, bool Bold), Entry> _glyphs = [];
+    private readonly GlyphAtlas _atlas;
+
+    public Font(string name, IReadOnlyList<IGlyphRasterizer> faces, int atlasSide = 256, int atlasMaxSide = 4096)
+    {
+        if (faces.Count == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
+        Name = name;
+        _faces = faces;
+        _atlas = new GlyphAtlas(name, atlasSide, atlasMaxSide);
+        _atlas.Rebuilt += emptied =>
+        {
+            if (emptied) _glyphs.Clear();
+            TextureRebuilt?.Invoke(this);
+        };
+    }
+
+    /// <summary>The font texts use when none is set: the default faces found on this machine.</summary>
+    /// <exception cref="FileNotFoundException">None of <see cref="DefaultFacePaths"/> exists.</exception>
+    public static Font Default
+    {
+        get => _default ??= FromFiles("Default", DefaultFacePaths.Where(File.Exists).ToArray());
+        set => _default = value;
+    }
+
+    /// <exception cref="FileNotFoundException">No file was given or one is missing.</exception>
+    public static Font FromFiles(string name, IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
+        return new Font(name, paths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray());
+    }
+
+    /// <summary>Raised when the atlas grew or was emptied: texts must build their meshes again.</summary>
+    public static event Action<Font>? TextureRebuilt;
+
+    public override string Name { get; set; }
+
+    public Texture2D Texture => _atlas.Texture;
+
+    /// <summary>Distance from the top of a line to the baseline at a pixel size.</summary>
+    public float Ascent(int size) => size * _faces[0].AscentRatio;
+
+    public bool HasCharacter(int codepoint) => _faces.Any(f => f.Rasterize(codepoint, 16) != null);
+
+    /// <summary>Makes sure the glyphs are in the atlas; returns false when the atlas was emptied meanwhile.</summary>
+    public bool RequestCharacters(IEnumerable<(int Codepoint, int Size, bool Bold)> wanted)
+    {
+        var emptied = false;
+        void OnRebuilt(bool e) => emptied |= e;
+        _atlas.Rebuilt += OnRebuilt;
+        try
+        {
+            foreach (var key in wanted) Lookup(key);
+        }
+        finally
+        {
+            _atlas.Rebuilt -= OnRebuilt;
+        }
+        return !emptied;
+    }
+
+    /// <summary>The glyph at a size, drawn now when new; a code point no face has gets an empty glyph.</summary>
+    public FontGlyph GetGlyph(int codepoint, int size, bool bold)
+    {
+        var e = Lookup((codepoint, size, bold));
+        var scale = new Vector2(1f / _atlas.Width, 1f / _atlas.Height);
+        return new FontGlyph(e.Advance, e.MinX, e.MinX + e.Width, e.Top - e.Height, e.Top,
+            new Vector2(e.X, e.Y) * scale, new Vector2(e.X + e.Width, e.Y + e.Height) * scale);
+    }
+
+    /// <summary>Sends new glyphs to the graphics device.</summary>
+    public void Upload() => _atlas.Upload();
+
+    private Entry Lookup((int Codepoint, int Size, bool Bold) key)
+    {
+        if (_glyphs.TryGetValue(key, out var found)) return found;
+        var (codepoint, size, bold) = key;
+        RasterizedGlyph? glyph = null;
+        IGlyphRasterizer? face = null;
+        foreach (var f in _faces)
+        {
+            glyph = f.Rasterize(codepoint, size);
+            if (glyph != null) { face = f; break; }
+        }
+        Entry entry;
+        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0)
+        {
+            entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0);
+        }
+        else
+        {
+            var coverage = glyph.Coverage;
+            var width = glyph.Width;
+            var advance = glyph.Advance;
+            if (bold)
+            {
+                var extra = Math.Max(1, size / 24);
+                coverage = Embolden(coverage, width, glyph.Height, extra);
+                width += extra;
+                advance += extra;
+            }
+            var (x, y) = _atlas.Place(width, glyph.Height);
+            _atlas.Write(x, y, width, glyph.Height, coverage);
+            var top = size * face.AscentRatio - glyph.OffsetY;
+            entry = new Entry(advance, glyph.OffsetX, top, width, glyph.Height, x, y);
+        }
+        _glyphs[key] = entry;
+        return entry;
+    }
+
+    private static byte[] Embolden(byte[] coverage, int width, int height, int extra)
+    {
+        var wide = width + extra;
+        var result = new byte[wide * height];
+        for (var r = 0; r < height; r++)
+        {
+            for (var c = 0; c < wide; c++)
+            {
+                var best = 0;
+                for (var k = 0; k <= extra; k++)
+                {
+                    var sc = c - k;
+                    if (sc >= 0 && sc < width) best = Math.Max(best, coverage[r * width + sc]);
+                }
+                result[r * wide + c] = (byte)best;
+            }
+        }
+        return result;
+    }
+
+    private readonly record struct Entry(float Advance, float MinX, float Top, int Width, int Height, int X, int Y);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>A text graphic: lays out its string with the font's glyph atlas and reports its preferred size to layouts.</summary>
+public class Text : Graphic, ILayoutElement
+{
+    [SerializeField] private string _text = string.Empty;
+    [SerializeField] private Font? _font;
+    [SerializeField] private int _fontSize = 14;
+    [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _supportRichText = true;
+    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private readonly TextGenerator _generator = new();
+    private readonly TextGenerator _measure = new();
+    private bool _subscribed;
+
+    public virtual string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (_text == value) return;
+            _text = value;
+            SetAllDirty();
+        }
+    }
+
+    public Font Font { get => _font ??= Font.Default; set { _font = value; SetAllDirty(); } }
+
+    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetAllDirty(); } }
+
+    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetAllDirty(); } }
+
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetAllDirty(); } }
+
+    public bool SupportRichText { get => _supportRichText; set { _supportRichText = value; SetAllDirty(); } }
+
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
+
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; SetAllDirty(); } }
+
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; SetAllDirty(); } }
+
+    public override Texture MainTexture => Font.Texture;
+
+    /// <summary>The generator of the last mesh build: lines, characters and vertices.</summary>
+    public TextGenerator CachedTextGenerator => _generator;
+
+    public virtual float MinWidth => 0f;
+    public virtual float PreferredWidth => _measure.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    public virtual float FlexibleWidth => -1f;
+    public virtual float MinHeight => 0f;
+    public virtual float PreferredHeight => _measure.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0f)));
+    public virtual float FlexibleHeight => -1f;
+    public virtual int LayoutPriority => 0;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+
+    public virtual void CalculateLayoutInputVertical() { }
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new(
+        Font, _fontSize, extents, RectTransform.Pivot, Color, _fontStyle, _lineSpacing, _supportRichText,
+        _alignment, _horizontalOverflow, _verticalOverflow, Canvas?.RootCanvas.ScaleFactor ?? 1f);
+
+    protected override void OnPopulateMesh(VertexHelper vertices)
+    {
+        _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
+        var verts = _generator.Verts;
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            var start = vertices.CurrentVertCount;
+            vertices.AddVert(verts[i]); vertices.AddVert(verts[i + 1]); vertices.AddVert(verts[i + 2]); vertices.AddVert(verts[i + 3]);
+            vertices.AddTriangle(start, start + 1, start + 2);
+            vertices.AddTriangle(start + 2, start + 3, start);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_subscribed) { Font.TextureRebuilt += OnFontRebuilt; _subscribed = true; }
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (_subscribed) { Font.TextureRebuilt -= OnFontRebuilt; _subscribed = false; }
+    }
+
+    private void OnFontRebuilt(Font font)
+    {
+        if (font == _font) SetVerticesDirty();
+    }
+}

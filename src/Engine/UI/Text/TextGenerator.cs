@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>How a text is laid out in its box.</summary>
+public record struct TextGenerationSettings(
+    IGlyphSource Font,
+    int FontSize,
+    Vector2 GenerationExtents,
+    Vector2 Pivot,
+    Color Color,
+    FontStyle FontStyle = FontStyle.Normal,
+    float LineSpacing = 1f,
+    bool RichText = true,
+    TextAnchor TextAnchor = TextAnchor.UpperLeft,
+    HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap,
+    VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate,
+    float ScaleFactor = 1f);
+
+/// <summary>A character's pen position (left edge, top of its line) and advance; tags have no advance.</summary>
+public readonly record struct UICharInfo(Vector2 CursorPos, float CharWidth);
+
+/// <summary>A shown line: the source index of its first character, its height and the y of its top.</summary>
+public readonly record struct UILineInfo(int StartCharIdx, float Height, float TopY);
+
+/// <summary>
+/// Lays out a text: markup, line breaks at spaces and around CJK characters (a word longer than the line is cut
+/// where it overflows), alignment and overflow. Four vertices for each drawn glyph; spaces and tags draw nothing.
+/// </summary>
+public sealed class TextGenerator
+{
+    private const float ItalicSlant = 0.2f;
+    private readonly List<UIVertex> _verts = [];
+    private readonly List<UICharInfo> _characters = [];
+    private readonly List<UILineInfo> _lines = [];
+
+    public IReadOnlyList<UIVertex> Verts => _verts;
+
+    /// <summary>One entry per character of the source text, tags included.</summary>
+    public IReadOnlyList<UICharInfo> Characters => _characters;
+
+    public IReadOnlyList<UILineInfo> Lines => _lines;
+
+    public int LineCount => _lines.Count;
+
+    public int VertexCount => _verts.Count;
+
+    /// <summary>The widest line and the height of all lines, from the last population.</summary>
+    public Vector2 ContentSize { get; private set; }
+
+    public void Populate(string text, TextGenerationSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _verts.Clear();
+        _characters.Clear();
+        _lines.Clear();
+        var layout = Layout(text, settings);
+        ContentSize = new Vector2(layout.Width, layout.ShownHeight);
+        Emit(text, settings, layout);
+    }
+
+    /// <summary>The width the text needs without wrapping.</summary>
+    public float GetPreferredWidth(string text, TextGenerationSettings settings) =>
+        Layout(text, settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow }).Width;
+
+    /// <summary>The height of all lines at the settings' width.</summary>
+    public float GetPreferredHeight(string text, TextGenerationSettings settings) =>
+        Layout(text, settings with { VerticalOverflow = VerticalWrapMode.Overflow }).ShownHeight;
+
+    private sealed class LineLayout
+    {
+        public int Start;
+        public int End;
+        public float Width;
+        public int MaxSize;
+        public float Top;
+        public float Height;
+    }
+
+    private sealed record TextLayout(StyledChar[] Chars, float[] PenX, float[] Advance, int[] LineOf, List<LineLayout> Lines, int ShownLines, float Width, float ShownHeight);
+
+    private static TextLayout Layout(string text, TextGenerationSettings s)
+    {
+        if (s.Font == null) throw new ArgumentException("Text generation needs a font.", nameof(s));
+        var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
+        var chars = RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle);
+        var wanted = chars.Where(c => !c.Hidden && !c.IsQuad && c.Codepoint != '\n')
+            .Select(c => (c.Codepoint, PixelSize(c.Size, scale), c.Bold)).Distinct().ToArray();
+        if (!s.Font.RequestCharacters(wanted)) s.Font.RequestCharacters(wanted);
+
+        var advance = new float[chars.Length];
+        for (var i = 0; i < chars.Length; i++)
+        {
+            var c = chars[i];
+            if (c.IsQuad) advance[i] = c.QuadSize * c.QuadWidth;
+            else if (!c.Hidden && c.Codepoint != '\n') advance[i] = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold).Advance / scale;
+        }
+
+        var penX = new float[chars.Length];
+        var lineOf = new int[chars.Length];
+        var lines = new List<LineLayout>();
+        var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        var maxWidth = s.GenerationExtents.X;
+        var line = new LineLayout { Start = 0 };
+        float pen = 0f;
+        var breakAt = -1;
+        var hasContent = false;
+        var i2 = 0;
+        while (i2 < chars.Length)
+        {
+            var c = chars[i2];
+            if (!c.Hidden && c.Codepoint == '\n')
+            {
+                penX[i2] = pen;
+                lineOf[i2] = lines.Count;
+                line.End = i2 + 1;
+                lines.Add(line);
+                line = new LineLayout { Start = i2 + 1 };
+                pen = 0f; breakAt = -1; hasContent = false;
+                i2++;
+                continue;
+            }
+            var space = !c.Hidden && IsSpace(c.Codepoint);
+            var visible = !c.Hidden || c.IsQuad;
+            if (visible && !space && IsCjk(c.Codepoint) && hasContent) breakAt = i2;
+            if (wrap && visible && !space && hasContent && pen + advance[i2] > maxWidth + 0.001f)
+            {
+                var next = breakAt > line.Start ? breakAt : i2;
+                line.End = next;
+                lines.Add(line);
+                line = new LineLayout { Start = next };
+                pen = 0f; breakAt = -1; hasContent = false;
+                i2 = next;
+                continue;
+            }
+            penX[i2] = pen;
+            lineOf[i2] = lines.Count;
+            pen += advance[i2];
+            if (visible && !space)
+            {
+                hasContent = true;
+                line.Width = pen;
+                if (IsCjk(c.Codepoint)) breakAt = i2 + 1;
+            }
+            if (space && hasContent) breakAt = i2 + 1;
+            if (visible || space) line.MaxSize = Math.Max(line.MaxSize, c.IsQuad ? (int)c.QuadSize : c.Size);
+            i2++;
+        }
+        line.End = chars.Length;
+        lines.Add(line);
+
+        float top = 0f, width = 0f;
+        var shown = 0;
+        var shownHeight = 0f;
+        for (var k = 0; k < lines.Count; k++)
+        {
+            var l = lines[k];
+            if (l.MaxSize == 0) l.MaxSize = Math.Max(1, s.FontSize);
+            l.Top = top;
+            l.Height = l.MaxSize;
+            var bottom = top + l.Height;
+            if (s.VerticalOverflow == VerticalWrapMode.Truncate && bottom > s.GenerationExtents.Y + 0.001f) break;
+            shown++;
+            shownHeight = bottom;
+            width = MathF.Max(width, l.Width);
+            top += l.Height * s.LineSpacing;
+        }
+        return new TextLayout(chars, penX, advance, lineOf, lines, shown, width, shownHeight);
+    }
+
+    private void Emit(string text, TextGenerationSettings s, TextLayout layout)
+    {
+        var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
+        var extents = s.GenerationExtents;
+        var left = -s.Pivot.X * extents.X;
+        var boxTop = (1f - s.Pivot.Y) * extents.Y;
+        var hAlign = (int)s.TextAnchor % 3 * 0.5f;
+        var vAlign = (int)s.TextAnchor / 3 * 0.5f;
+        var yShift = (extents.Y - layout.ShownHeight) * vAlign;
+        for (var k = 0; k < layout.ShownLines; k++)
+        {
+            var l = layout.Lines[k];
+            _lines.Add(new UILineInfo(l.Start, l.Height, boxTop - yShift - l.Top));
+        }
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        for (var i = 0; i < text.Length; i++)
+        {
+            var lineIndex = layout.LineOf[i];
+            var l = layout.Lines[lineIndex];
+            var x = left + (extents.X - l.Width) * hAlign + layout.PenX[i];
+            var lineTop = boxTop - yShift - l.Top;
+            _characters.Add(new UICharInfo(new Vector2(x, lineTop), layout.Advance[i]));
+            if (lineIndex >= layout.ShownLines) continue;
+            var c = layout.Chars[i];
+            if ((c.Hidden && !c.IsQuad) || c.Codepoint == '\n' || (!c.IsQuad && IsSpace(c.Codepoint))) continue;
+            var baseline = lineTop - s.Font.Ascent(l.MaxSize);
+            Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
+            var color = c.Color;
+            if (c.IsQuad)
+            {
+                min = new Vector2(x, baseline);
+                max = new Vector2(x + layout.Advance[i], baseline + c.QuadSize);
+                color = new Color32(color.R, color.G, color.B, 0);
+            }
+            else
+            {
+                var g = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold);
+                if (!g.HasPicture) continue;
+                min = new Vector2(x + g.MinX / scale, baseline + g.MinY / scale);
+                max = new Vector2(x + g.MaxX / scale, baseline + g.MaxY / scale);
+                uvMin = g.UvMin;
+                uvMax = g.UvMax;
+            }
+            var slantTop = c.Italic ? (max.Y - baseline) * ItalicSlant : 0f;
+            var slantBottom = c.Italic ? (min.Y - baseline) * ItalicSlant : 0f;
+            quad[0] = new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
+            quad[1] = new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
+            quad[2] = new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
+            quad[3] = new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
+            foreach (var v in quad) _verts.Add(v);
+        }
+    }
+
+    private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
+
+    internal static bool IsSpace(int codepoint) => codepoint is ' ' or '\t' or 0x3000 or 0xA0;
+
+    /// <summary>Scripts written without spaces, where a line may break between any two characters.</summary>
+    internal static bool IsCjk(int codepoint) =>
+        codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine.Rendering.Raylib;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>The real faces through the CPU-side loader: no window is opened.</summary>
+public class FontTests
+{
+    private static Font DefaultFaces(int atlasSide = 256) =>
+        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide);
+
+    [Fact]
+    public void Latin_and_chinese_glyphs_have_metrics_and_pictures_without_a_window()
+    {
+        var font = DefaultFaces();
+
+        var latin = font.GetGlyph('A', 32, false);
+        var chinese = font.GetGlyph('中', 32, false);
+        var space = font.GetGlyph(' ', 32, false);
+        var missing = font.GetGlyph(0xE000, 32, false);
+
+        Assert.True(latin.HasPicture && latin.Advance > 10 && latin.MaxY > 15);
+        Assert.True(chinese.HasPicture && chinese.Advance >= 24);
+        Assert.True(space.Advance > 0 && !space.HasPicture);
+        Assert.Equal(0f, missing.Advance);
+        Assert.True(font.GetGlyph('A', 32, true).Advance > latin.Advance);
+        Assert.InRange(font.Ascent(32), 20f, 32f);
+    }
+
+    [Fact]
+    public void The_atlas_grows_as_glyphs_arrive_and_keeps_every_glyph_inside_it()
+    {
+        var font = DefaultFaces(atlasSide: 64);
+        var rebuilt = 0;
+        void OnRebuilt(Font f) { if (f == font) rebuilt++; }
+        Font.TextureRebuilt += OnRebuilt;
+        try
+        {
+            var codepoints = Enumerable.Range(0x4E00, 300).ToArray();
+            Assert.True(font.RequestCharacters(codepoints.Select(c => (c, 24, false))));
+
+            Assert.True(font.Texture.Width * font.Texture.Height > 64 * 64);
+            Assert.True(rebuilt > 0);
+            var boxes = codepoints.Select(c => font.GetGlyph(c, 24, false)).Where(g => g.HasPicture).ToArray();
+            Assert.True(boxes.Length > 250);
+            Assert.All(boxes, g => Assert.True(g.UvMin.X >= 0 && g.UvMin.Y >= 0 && g.UvMax.X <= 1 && g.UvMax.Y <= 1));
+            for (var i = 1; i < boxes.Length; i++)
+            {
+                var (a, b) = (boxes[i - 1], boxes[i]);
+                var overlap = a.UvMin.X < b.UvMax.X && b.UvMin.X < a.UvMax.X && a.UvMin.Y < b.UvMax.Y && b.UvMin.Y < a.UvMax.Y;
+                Assert.False(overlap, $"glyphs {i - 1} and {i} share atlas pixels");
+            }
+        }
+        finally
+        {
+            Font.TextureRebuilt -= OnRebuilt;
+        }
+    }
+
+    [Fact]
+    public void A_text_of_latin_and_chinese_draws_four_vertices_per_visible_character()
+    {
+        using var kit = new UiTestKit();
+        var text = UiTestKit.Child(kit.Canvas(), "text", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 200)).GameObject.AddComponent<Text>();
+        text.Font = DefaultFaces();
+        text.FontSize = 24;
+        text.Value = "Hello 世界, <b>welcome</b> 欢迎!";
+
+        kit.Update();
+
+        var visible = "Hello世界,welcome欢迎!".Length;
+        Assert.Equal(visible * 4, text.Mesh.VertexCount);
+        Assert.Equal(1, text.CachedTextGenerator.LineCount);
+        Assert.InRange(text.PreferredWidth, 200f, 600f);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 12 })]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    public void Bytes_that_are_no_single_font_face_are_refused_with_a_clear_error(byte[] data)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("bad.ttf", data));
+        Assert.Contains("bad.ttf", error.Message);
+    }
+}
