@@ -1,6 +1,7 @@
 using GameCommon;
 using GameCommon.Res;
 
+
 namespace Game.Tests.resource;
 
 public class PoolTests

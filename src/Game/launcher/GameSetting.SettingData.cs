@@ -1,0 +1,30 @@
+using GameCommon.Res;
+
+public static partial class GameSetting
+{
+    /// <summary>
+    /// The record of "config/setting.json"; a key the file lacks keeps its default. The loading, unloading and
+    /// recording values are those the asset manager reads, so the record in force is its settings object too.
+    /// </summary>
+    public sealed class SettingData : ResourceSettings
+    {
+        /// <summary>The order of the keys when the record is written.</summary>
+        internal static readonly string[] KeyOrder =
+        [
+            nameof(resourceModuleLog), nameof(maxAssetLoadCount), nameof(maxAssetLoadTime), nameof(maxBundleLoadCount),
+            nameof(maxBundleLoadTime), nameof(gcCollectInterval), nameof(unloadUnusedAssetCount), nameof(unloadUnusedAssetDuration),
+            nameof(unloadObjectsWhenUnloadBundle), nameof(max3DAudioCount), nameof(max2DAudioCount), nameof(recordResourceLoadInfo),
+            nameof(recordResourceFullMode), nameof(audioLruPoolFirstSize), nameof(audioLruPoolLruSize), nameof(audioLruPoolLruTimes),
+            nameof(preloadFiles), nameof(collectApkRes), nameof(collectApkResServer), nameof(curGraphicQuality),
+        ];
+
+        public int max3DAudioCount { get; set; } = 6;
+        public int max2DAudioCount { get; set; } = 10;
+        public int audioLruPoolFirstSize { get; set; } = 20;
+        public int audioLruPoolLruSize { get; set; } = 20;
+        public int audioLruPoolLruTimes { get; set; } = 2;
+        public bool collectApkRes { get; set; }
+        public string collectApkResServer { get; set; } = "192.168.1.100";
+        public int curGraphicQuality { get; set; } = 2;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Engine;
+using Game.Platform;
+using GameCommon.Res;
+
+/// <summary>
+/// The client's run-time settings (the record of "config/setting.json", read once the downloads are done) and
+/// its fixed names of layers, scenes, UI roots, data files and authoring folders.
+/// </summary>
+public static partial class GameSetting
+{
+    public sealed class ChangeGraphicQualityEvent
+    {
+        private event Action<int>? Listeners;
+
+        public void AddListener(Action<int> listener) => Listeners += listener;
+
+        public void RemoveListener(Action<int> listener) => Listeners -= listener;
+
+        public void Invoke(int value) => Listeners?.Invoke(value);
+    }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OrderKeys } },
+    };
+
+    private static SettingData _data = Install(new SettingData());
+
+    /// <summary>The record in force; it is also the asset manager's settings.</summary>
+    public static SettingData data
+    {
+        get => _data;
+        set => _data = Install(value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    private static SettingData Install(SettingData record)
+    {
+        ResourceEnvironment.settings = record;
+        return record;
+    }
+
+    private static void OrderKeys(JsonTypeInfo info)
+    {
+        if (info.Type != typeof(SettingData)) return;
+        var ordered = info.Properties.OrderBy(p => Array.IndexOf(SettingData.KeyOrder, p.Name)).ToList();
+        info.Properties.Clear();
+        foreach (var property in ordered) info.Properties.Add(property);
+    }
+
+    public static ChangeGraphicQualityEvent? changeGraphicQualityEvent { get; set; }
+
+    /// <summary>
+    /// Reads the settings file. A file that cannot be read or does not fit the record is logged and the record
+    /// in force stays, so that a bad file costs its values, not the start of the game.
+    /// </summary>
+    public static void Init()
+    {
+        var path = ApplicationManager.GetPath(settingFileFilePath);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path);
+                if (text.Length > 0) LoadSetting(text);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            Debug.LogError("GameSetting.Init: " + path + " is unusable, the defaults stay: " + e);
+        }
+        changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
+        data.curGraphicQuality = 2;
+    }
+
+    /// <summary>Parses <paramref name="content"/> onto a fresh record of defaults and makes it the one in force.</summary>
+    public static void LoadSetting(string content)
+    {
+        data = JsonSerializer.Deserialize<SettingData>(content, Options) ?? throw new JsonException("The settings file holds null.");
+    }
+
+    public static string SaveSetting() => JsonSerializer.Serialize(data, Options);
+
+    public static Vector2 defaultResolution { get; set; } = new(1280, 720);
+    public static string LOGIN_SCENE_NAME { get; set; } = "scene_luyixiaowu02";
+
+    public static string[] clickLayerMask { get; set; } =
+        ["LayerNPC", "LayerMonster", "LayerPlayer", "LayerRolePlayer", "LayerCharacter", "LayerGround", "LayerDiy", "LayerFence"];
+
+    public static string layerGround { get; set; } = "LayerGround";
+    public static int maxEffectLayer { get; set; } = 2;
+    public static int max3DAudioCount { get; set; } = 6;
+    public static int max2DAudioCount { get; set; } = 10;
+
+    public const string assetPath = "Assets/GameAssets/";
+    public const string assetPath_kr = "Assets/GameAssets_kr/";
+    public const string assetPath_en = "Assets/GameAssets_en/";
+    public const string assetPath_vi = "Assets/GameAssets_vi/";
+    public const string assetPath_th = "Assets/GameAssets_th/";
+    public const string toolsPath = "Assets/GameTools/";
+    public const string sourcePath = "Assets/GameSources/";
+    public const string packagePath = "Packages/";
+    public const string UI_ROOT_OBJECT_NAME = "UI Root (2D)";
+    public const string UI_ROOT_NODE_NAME = "UI_Root";
+    public const string UI_ROOT_CAMERA_NAME = "UICamera";
+    public const string TRANSIT_SCENE_NAME = "scene_transit";
+    public const string cfgDataPath = "config/csv/";
+    public const string resourceDataPath = "resource/resourceconfig.data";
+    public const string avatarColorsDataPath = "resource/avatarcolors.data";
+    public const string settingDataPath = "setting/settingconfig.data";
+    public const string headDataPath = "role/head.data";
+    public const string eyeDataPath = "role/eye.data";
+    public const string dependencyFilePath = "config/dependency.json";
+    public const string settingFileFilePath = "config/setting.json";
+    public const int maxSceneCount = 5;
+
+    public static string codePath => Authoring("{0}/../../code/");
+    public static string csvPath => Authoring("{0}/../../csv/");
+    public static string dataPath => Authoring("{0}/../../GameWindows/Data/");
+    public static string editorDataPath => Authoring("{0}/../../GameWindows/EditorData/");
+    public static string projectPath => Authoring("{0}/../../");
+    public static string distPath => Authoring("{0}/../../../dist/");
+    public static string newDistPath => Authoring("{0}/../../../newdist/");
+    public static string smallPackagePath => Authoring("{0}/../../../smallpackage/");
+    public static string androidProjectPath => Authoring("{0}/../../../android/qe/");
+
+    private static string Authoring(string format) => string.Format(format, Application.DataPath);
+}

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Engine;
+using GameModule.Update;
+
+namespace Game.UI;
+
+/// <summary>
+/// The launcher's update dialog: status line, progress bar with percent, local and online versions, download
+/// amount, and an alert with two buttons. The texts live here and reach the widgets through a view, so the
+/// dialog works (and can be checked) with or without them.
+/// </summary>
+public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
+{
+    public const string DefaultTemplate = "DlgResourceUpdate";
+
+    private Action? _sureAction;
+    private Action? _returnAction;
+
+    public IResourceUpdateView? view { get; set; }
+
+    /// <summary>The template chosen by the last <see cref="Create"/>.</summary>
+    public string templateName { get; private set; } = DefaultTemplate;
+
+    public string LoaclVersion { get; private set; } = string.Empty;
+    public string OnlineVersion { get; private set; } = string.Empty;
+    public string StatusText { get; private set; } = string.Empty;
+    public string ProgressText { get; private set; } = string.Empty;
+    public string RateText { get; private set; } = string.Empty;
+    public float Progressbar { get; private set; }
+    public string Content { get; private set; } = string.Empty;
+    public string SureButtonText { get; private set; } = string.Empty;
+    public string ReturnButtonText { get; private set; } = string.Empty;
+    public bool IsAlertShown { get; private set; }
+
+    /// <summary>Whether a template of that name is packaged; the widget binding sets it.</summary>
+    public static Func<string, bool> templateExists { get; set; } = _ => false;
+
+    /// <summary>Builds the widgets of a template under the dialog's object and returns their view; none without a UI toolkit.</summary>
+    public static Func<string, GameObject, IResourceUpdateView?> buildView { get; set; } = (_, _) => null;
+
+    public static string TemplateFor(string? langue)
+    {
+        if (!string.IsNullOrEmpty(langue) && templateExists(DefaultTemplate + "_" + langue)) return DefaultTemplate + "_" + langue;
+        return DefaultTemplate;
+    }
+
+    public static DlgResourceUpdate Create(string? langue)
+    {
+        var template = TemplateFor(langue);
+        var go = new GameObject(template);
+        var dialog = go.AddComponent<DlgResourceUpdate>();
+        dialog.templateName = template;
+        dialog.view = buildView(template, go);
+        s_Instance = dialog;
+        dialog.SetProgressValue(0);
+        dialog.SetStatusString(string.Empty);
+        dialog.RefreshVersion(0, 0);
+        dialog.SetRate(-1, -1);
+        return dialog;
+    }
+
+    public void DestroyDialog()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        Destroy(GameObject);
+        Resources.UnloadUnusedAssets();
+    }
+
+    public void SetValue(float value, string? text)
+    {
+        SetProgressValue(value);
+        SetStatusString(text);
+    }
+
+    /// <summary>The bar shows the value; the label its percent, rounded half to even, empty below 1 %.</summary>
+    public void SetProgressValue(float value)
+    {
+        // Scaled in single precision, as the value came: 0.015 gives 1.5 and so 2 %.
+        float scaled = value * 100f;
+        int percent = (int)Math.Round(scaled, MidpointRounding.ToEven);
+        Progressbar = value;
+        ProgressText = percent < 1 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        view?.SetProgress(value);
+        view?.SetPercent(ProgressText);
+    }
+
+    public void SetStatusString(string? text)
+    {
+        StatusText = string.IsNullOrEmpty(text) ? string.Empty : LauncherServices.Text(text);
+        view?.SetStatus(StatusText);
+    }
+
+    public void RefreshVersion(int oldversion, int newversion)
+    {
+        if (oldversion < 1 || newversion < 1)
+        {
+            LoaclVersion = string.Empty;
+            OnlineVersion = string.Empty;
+        }
+        else
+        {
+            LoaclVersion = string.Format(CultureInfo.InvariantCulture, LauncherServices.Text("LocalResVersion"), oldversion);
+            OnlineVersion = string.Format(CultureInfo.InvariantCulture, LauncherServices.Text("ResVersion"), newversion);
+        }
+        view?.SetLocalVersion(LoaclVersion);
+        view?.SetOnlineVersion(OnlineVersion);
+    }
+
+    /// <summary>"{now}M/{all}M" in megabytes with two decimals; both negative clear it.</summary>
+    public void SetRate(float now, float all)
+    {
+        RateText = now < 0 && all < 0 ? string.Empty : string.Format(CultureInfo.InvariantCulture, "{0:N2}M/{1:N2}M", now, all);
+        view?.SetRate(RateText);
+    }
+
+    /// <summary>Shows the alert; a new alert replaces the message and both actions of the one before.</summary>
+    public void ShowAlert(string content, string? suretext, string? returntext, Action? sureaction, Action? returnaction)
+    {
+        IsAlertShown = true;
+        Content = content;
+        if (!string.IsNullOrEmpty(suretext)) SureButtonText = suretext;
+        if (!string.IsNullOrEmpty(returntext)) ReturnButtonText = returntext;
+        _sureAction = sureaction;
+        _returnAction = returnaction;
+        view?.SetAlertVisible(true);
+        view?.SetContent(Content);
+        view?.SetSureLabel(SureButtonText);
+        view?.SetReturnLabel(ReturnButtonText);
+    }
+
+    /// <summary>The confirm button: hides the alert, then runs its action.</summary>
+    public void OnSure() => Close(_sureAction);
+
+    /// <summary>The return button: hides the alert, then runs its action.</summary>
+    public void OnReturn() => Close(_returnAction);
+
+    private void Close(Action? action)
+    {
+        IsAlertShown = false;
+        view?.SetAlertVisible(false);
+        action?.Invoke();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Web;
+using Game;
+using Game.Platform;
+using Game.UI;
+
+namespace GameModule.Update;
+
+/// <summary>
+/// Where the client's services are: the packaged "bootstrap.json" names the remote configuration, whose
+/// "review" section serves an application newer than its "version" and whose "formal" section serves the rest.
+/// </summary>
+public sealed class BootStrapConfig : Singleton<BootStrapConfig>
+{
+    public const string bootStrapFile = "bootstrap.json";
+    public const float FetchTimeoutSeconds = 10f;
+
+    private BootStrapConfig()
+    {
+    }
+
+    public string bootStrapUrl { get; private set; } = string.Empty;
+    public List<string>? serverListUrl { get; set; }
+    public List<string>? patchUrlList { get; set; }
+    public List<string>? roleServerUrl { get; set; }
+    public Dictionary<string, string>? bulletUrl { get; set; }
+    public Dictionary<string, JsonNode?>? faceData { get; set; }
+    public List<string>? logServerUrl { get; set; }
+    public List<string>? updateInfoUrl { get; set; }
+
+    /// <summary>True once the remote configuration has been read completely.</summary>
+    public bool isOver { get; private set; }
+
+    public IEnumerator Load()
+    {
+        isOver = false;
+        yield return GetBootrapUrl();
+        if (string.IsNullOrEmpty(bootStrapUrl))
+        {
+            ShowDialogAlert(() => LauncherServices.StartCo(Load()));
+            yield break;
+        }
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
+    }
+
+    /// <summary>Reads the packaged file's address; an unreadable file leaves it empty.</summary>
+    public IEnumerator GetBootrapUrl()
+    {
+        bootStrapUrl = string.Empty;
+        using var request = WebRequest.Get(ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile)).Send();
+        yield return request;
+        if (request.Result != WebRequestResult.Success) yield break;
+        try
+        {
+            bootStrapUrl = JsonNode.Parse(request.Text ?? string.Empty)?["bootstrap"] switch
+            {
+                JsonValue value when value.TryGetValue(out string? url) => url ?? string.Empty,
+                JsonArray { Count: > 0 } array when array[0] is JsonValue first && first.TryGetValue(out string? url) => url ?? string.Empty,
+                _ => string.Empty,
+            };
+        }
+        catch (JsonException e)
+        {
+            Debug.LogWarning("bootstrap.json is not JSON: " + e.Message);
+        }
+    }
+
+    public void CompletedTextHandler(ErrorCode code, string? msg, string strContent)
+    {
+        if (code != ErrorCode.SUCCESS)
+        {
+            Debug.Log("bootstrap CompletedTextHandler code = " + code);
+            ShowAlert();
+            return;
+        }
+        try
+        {
+            var document = JsonNode.Parse(strContent) as JsonObject ?? throw new FormatException("not a JSON object");
+            var version = document["version"] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
+            var sectionName = PatchHelper.CompareVersion(LauncherServices.appVersion(), version) == CompareResult.Greater ? "review" : "formal";
+            var section = document[sectionName] as JsonObject ?? throw new FormatException("no section " + sectionName);
+            serverListUrl = UrlList(section, "server_list");
+            patchUrlList = UrlList(section, "patch_url");
+            roleServerUrl = UrlList(section, "role_server_url");
+            bulletUrl = TextMap(section, "anno_url");
+            faceData = ValueMap(section, "face_page");
+            logServerUrl = UrlList(section, "logserver_url");
+            updateInfoUrl = UrlList(section, "update_info_url");
+            isOver = true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Debug.Log("bootstrap configuration unusable: " + e.Message);
+            ShowAlert();
+        }
+    }
+
+    /// <summary>The offline alert whose retry fetches the remote configuration again.</summary>
+    public void ShowAlert() => ShowDialogAlert(() =>
+    {
+        Debug.Log("ShowAlert>>>>>>>>>");
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
+    });
+
+    private static void ShowDialogAlert(Action retry)
+    {
+        var dialog = DlgResourceUpdate.Instance ?? throw new InvalidOperationException("The update dialog must exist while the bootstrap configuration loads.");
+        dialog.ShowAlert(LauncherServices.Text("OffLine"), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
+    }
+
+    private static List<string> UrlList(JsonObject section, string key) => section[key] switch
+    {
+        JsonValue value when value.GetValueKind() == JsonValueKind.String => [value.GetValue<string>()],
+        JsonArray array => array.Select(item => item is JsonValue entry && entry.GetValueKind() == JsonValueKind.String
+            ? entry.GetValue<string>()
+            : throw new FormatException($"\"{key}\" holds something other than URLs")).ToList(),
+        _ => throw new FormatException($"\"{key}\" is missing or not a URL list"),
+    };
+
+    private static Dictionary<string, string> TextMap(JsonObject section, string key)
+    {
+        var source = section[key] as JsonObject ?? throw new FormatException($"\"{key}\" is missing or not an object");
+        return source.ToDictionary(p => p.Key, p => p.Value is JsonValue value && value.GetValueKind() == JsonValueKind.String
+            ? value.GetValue<string>()
+            : throw new FormatException($"\"{key}\" holds something other than URLs"));
+    }
+
+    private static Dictionary<string, JsonNode?> ValueMap(JsonObject section, string key)
+    {
+        var source = section[key] as JsonObject ?? throw new FormatException($"\"{key}\" is missing or not an object");
+        return source.ToDictionary(p => p.Key, p => p.Value?.DeepClone());
+    }
+}

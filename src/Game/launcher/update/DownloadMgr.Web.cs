@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Web;
+
+namespace GameModule.Update;
+
+/// <summary>The web routines: each is an enumerator that the caller starts as a resumable routine.</summary>
+public sealed partial class DownloadMgr
+{
+    public delegate void CompletedTextHandler(ErrorCode code, string? msg, string text);
+
+    public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture);
+
+    /// <summary>
+    /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
+    /// 200 whose body broke off), TIME_OUT with an empty text.
+    /// </summary>
+    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
+    {
+        var request = WebRequest.Get(url).Send();
+        var wait = new TimeoutAsyncOperation(request, timeout);
+        yield return wait;
+        if (wait.IsTimeout)
+        {
+            request.Dispose();
+            onComplete(ErrorCode.TIME_OUT, null, string.Empty);
+            yield break;
+        }
+        using (request)
+        {
+            if (request.ResponseCode != 200 || request.Result != WebRequestResult.Success)
+                onComplete(ErrorCode.ERROR, null, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+            else
+                onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
+        }
+    }
+
+    /// <summary>GET of a picture as a texture; the texture is null unless the code is SUCCESS.</summary>
+    public static IEnumerator StartWebGetImage(string url, CompletedTextureHandler onComplete, float timeout)
+    {
+        var request = WebRequest.GetTexture(url);
+        // The texture outlives the request: the caller owns it.
+        request.DisposeDownloadHandlerOnDispose = false;
+        request.Send();
+        var wait = new TimeoutAsyncOperation(request, timeout);
+        yield return wait;
+        if (wait.IsTimeout)
+        {
+            request.DisposeDownloadHandlerOnDispose = true;
+            request.Dispose();
+            onComplete(ErrorCode.TIME_OUT, null);
+            yield break;
+        }
+        using (request)
+        {
+            var handler = (DownloadHandlerTexture)request.DownloadHandler!;
+            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success && handler.Texture is Texture2D texture)
+                onComplete(ErrorCode.SUCCESS, texture);
+            else
+            {
+                handler.Dispose();
+                onComplete(ErrorCode.ERROR, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// POSTs the file as the multipart form of the log upload to the first log server; the outcome is only
+    /// logged. The ids travel in the form and are never written to a log.
+    /// </summary>
+    public static IEnumerator UploadFile(string userid, string roleid, string serverid, string appkey, string filepath)
+    {
+        var url = BootStrapConfig.Instance.logServerUrl?.FirstOrDefault();
+        if (string.IsNullOrEmpty(url))
+        {
+            Debug.Log("upload file error no log server");
+            yield break;
+        }
+        var form = new WebForm()
+            .AddField("userId", userid)
+            .AddField("roleId", roleid)
+            .AddField("serverId", serverid)
+            .AddField("appKey", appkey)
+            .AddBinaryData("file", File.ReadAllBytes(filepath), Path.GetFileName(filepath), "application/zip");
+        var request = WebRequest.Post(url, form).Send();
+        var wait = new TimeoutAsyncOperation(request, UploadTimeoutSeconds);
+        yield return wait;
+        if (wait.IsTimeout)
+        {
+            request.Dispose();
+            Debug.Log("upload file timeout " + filepath);
+            yield break;
+        }
+        using (request)
+        {
+            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success) Debug.Log("upload file sucess " + request.Text);
+            else Debug.Log("upload file error " + request.Text);
+        }
+    }
+
+    public const float UploadTimeoutSeconds = 3f;
+}

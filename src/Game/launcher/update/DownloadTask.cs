@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Net.Http;
+using Engine.Web;
+using Game.Platform;
+
+namespace GameModule.Update;
+
+/// <summary>
+/// One file to download on a worker. The body goes to a temporary file beside the target; the patcher
+/// verifies it and only then moves it into place, so a bad or cut-short download never replaces a good copy.
+/// </summary>
+public sealed class DownloadTask
+{
+    public const long ChunkSize = 2048;
+    public const string TempSuffix = ".download";
+    private static readonly object _obj = new();
+
+    private readonly string _url;
+    private readonly string? _language;
+    private readonly string _filename;
+    private readonly DownloadProgress _progress;
+    private readonly DownloadDone _done;
+    private readonly int _limitspeed;
+    private readonly object _claim = new();
+    private int readTotalSize;
+    private bool isCancel;
+    private volatile bool isDownloading;
+    private bool _taken;
+
+    public DownloadTask(string url, string? language, string filename, DownloadProgress progress, DownloadDone done, int limitspeed)
+    {
+        _url = url;
+        _language = string.IsNullOrEmpty(language) ? null : language;
+        _filename = filename;
+        _progress = progress;
+        _done = done;
+        _limitspeed = limitspeed;
+    }
+
+    public string Url => _url;
+
+    public string FileName => _filename;
+
+    public string? Language => _language;
+
+    public int ReadSize => Volatile.Read(ref readTotalSize);
+
+    public bool IsDownloading => isDownloading;
+
+    public bool IsCancel
+    {
+        get
+        {
+            lock (_claim) return isCancel;
+        }
+    }
+
+    /// <summary>Where the verified file belongs in the writable storage.</summary>
+    public string TargetPath => TargetPathOf(_language, _filename);
+
+    public static string TargetPathOf(string? language, string filename) =>
+        ApplicationManager.Instance.GetContainedPath(filename, string.IsNullOrEmpty(language) ? null : language);
+
+    public static string TempPathOf(string? language, string filename) => TargetPathOf(language, filename) + TempSuffix;
+
+    /// <summary>Marks the task cancelled unless a worker has taken it; false when it is being downloaded.</summary>
+    internal bool TryCancel()
+    {
+        lock (_claim)
+        {
+            if (_taken && isDownloading) return false;
+            isCancel = true;
+            return true;
+        }
+    }
+
+    /// <summary>Takes the task for a worker; false when it was cancelled first.</summary>
+    internal bool TryTake()
+    {
+        lock (_claim)
+        {
+            if (isCancel) return false;
+            _taken = true;
+            isDownloading = true;
+            return true;
+        }
+    }
+
+    /// <summary>Downloads into the temporary file; every failure ends as <see cref="ErrorCode.ERROR"/>, never as an escape.</summary>
+    internal void BeginDownload(DownloadTimeouts timeouts)
+    {
+        try
+        {
+            Fetch(timeouts);
+            isDownloading = false;
+            _done(ErrorCode.SUCCESS, _language, _filename);
+        }
+        catch (Exception e)
+        {
+            Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " exception = " + e.Message);
+            _done(ErrorCode.ERROR, _language, _filename);
+            isDownloading = false;
+        }
+    }
+
+    private void Fetch(DownloadTimeouts timeouts)
+    {
+        var temp = TargetPath + TempSuffix;
+        lock (_obj) Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        if (File.Exists(temp)) File.Delete(temp);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, _url);
+        request.Headers.ConnectionClose = false;
+        using var responseWait = new CancellationTokenSource(timeouts.Response);
+        using var response = SharedHttpClient.Instance.Send(request, HttpCompletionOption.ResponseHeadersRead, responseWait.Token);
+        response.EnsureSuccessStatusCode();
+        long? announced = response.Content.Headers.ContentLength;
+        using var body = response.Content.ReadAsStream(responseWait.Token);
+        using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        var buffer = new byte[ChunkSize];
+        long received = 0;
+        while (true)
+        {
+            int n = ReadWithStallLimit(body, buffer, timeouts.Stall);
+            if (n <= 0) break;
+            _progress(_filename, n);
+            file.Write(buffer, 0, n);
+            received += n;
+            Interlocked.Add(ref readTotalSize, n);
+            if (_limitspeed > 0) Thread.Sleep(_limitspeed);
+        }
+        if (announced is { } length && received != length)
+            throw new IOException($"The body was cut short: {received} of {length} bytes arrived.");
+        file.Flush(flushToDisk: true);
+    }
+
+    private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall)
+    {
+        using var wait = new CancellationTokenSource(stall);
+        try
+        {
+            return body.ReadAsync(buffer.AsMemory(), wait.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (wait.IsCancellationRequested)
+        {
+            throw new TimeoutException("No data arrived for " + stall.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
+        }
+    }
+}
+
+/// <summary>How long a worker waits for a response's headers, and for each read of its body.</summary>
+public sealed record DownloadTimeouts(TimeSpan Response, TimeSpan Stall)
+{
+    public static readonly DownloadTimeouts Default = new(TimeSpan.FromMilliseconds(120_000), TimeSpan.FromSeconds(30));
+}

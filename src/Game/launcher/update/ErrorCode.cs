@@ -1,0 +1,15 @@
+namespace GameModule.Update;
+
+/// <summary>The result of every web routine and download task.</summary>
+public enum ErrorCode
+{
+    SUCCESS = 0,
+    ERROR = 1,
+    TIME_OUT = 2,
+}
+
+public delegate void DownloadProgress(string filename, int size);
+
+public delegate void DownloadDone(ErrorCode code, string? language, string filename);
+
+public delegate void UpdateAction();

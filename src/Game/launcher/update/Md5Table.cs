@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text;
+using Game.Platform;
+
+namespace GameModule.Update;
+
+/// <summary>
+/// The md5-table text format: one line per file, "path,md5,size,flag". A remote table is all or nothing: a
+/// line with an unsafe path or a number that does not parse, or two paths that differ only in case (they name
+/// one file once lower-cased), make the table unusable. A local table skips and reports such lines, so that a
+/// torn last line costs one file, not the table.
+/// </summary>
+public static class Md5Table
+{
+    public static OrderedDictionary<string, FileInfo> NewTable() => new(StringComparer.Ordinal);
+
+    /// <summary>Parses a remote table (4th field = include) into <paramref name="into"/>, replacing rows of the same path.</summary>
+    public static void ParseRemote(string text, OrderedDictionary<string, FileInfo> into)
+    {
+        var rows = NewTable();
+        var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        int number = 0;
+        foreach (var line in SplitLines(text.Trim()))
+        {
+            number++;
+            var fields = line.Split(',');
+            if (fields.Length != 4) continue;
+            if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
+            CheckCase(folded, fields[0], number);
+            if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
+            rows[fields[0]] = new FileInfo { md5 = fields[1], size = size, include = flag };
+        }
+        var existing = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in into.Keys) existing[key] = key;
+        foreach (var path in rows.Keys)
+        {
+            if (existing.TryGetValue(path, out var other) && other != path)
+                throw new FormatException($"The paths {other} and {path} name one file.");
+        }
+        foreach (var (path, row) in rows) into[path] = row;
+    }
+
+    /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/>.</summary>
+    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<string>? onBadLine = null)
+    {
+        var rows = new List<KeyValuePair<string, FileInfo>>();
+        var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in SplitLines(File.ReadAllText(path, Encoding.UTF8)))
+        {
+            var fields = line.Split(',');
+            if (fields.Length != 4 || !DataPathRules.IsSafe(fields[0]) || !TryNumbers(fields, out int size, out int flag)
+                || (folded.TryGetValue(fields[0], out var first) && first != fields[0]))
+            {
+                if (line.Length > 0) onBadLine?.Invoke(line);
+                continue;
+            }
+            folded[fields[0]] = fields[0];
+            rows.Add(new(fields[0], new FileInfo { md5 = fields[1], size = size, update = flag }));
+        }
+        return rows;
+    }
+
+    public static string FormatRow(string path, string md5, int size, int flag) =>
+        string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", path, md5, size, flag);
+
+    /// <summary>Rewrites a local table whole, atomically.</summary>
+    public static void Save(string path, IEnumerable<KeyValuePair<string, FileInfo>> rows)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, row) in rows) text.Append(FormatRow(key, row.md5, row.size, row.update)).Append(Environment.NewLine);
+        AtomicFile.WriteAllText(path, text.ToString());
+    }
+
+    /// <summary>Appends one line; a line that an interruption left unfinished is closed first, so the two never merge.</summary>
+    public static void Append(string path, string key, string md5, int size, int update)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var prefix = string.Empty;
+        if (file.Length > 0)
+        {
+            file.Seek(-1, SeekOrigin.End);
+            int last = file.ReadByte();
+            if (last != '\n' && last != '\r') prefix = Environment.NewLine;
+        }
+        file.Seek(0, SeekOrigin.End);
+        file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
+        file.Flush(flushToDisk: true);
+    }
+
+    private static IEnumerable<string> SplitLines(string text) => text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
+
+    private static bool TryNumbers(string[] fields, out int size, out int flag)
+    {
+        flag = 0;
+        return int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out size)
+            && int.TryParse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out flag);
+    }
+
+    private static void CheckCase(Dictionary<string, string> folded, string path, int number)
+    {
+        if (folded.TryGetValue(path, out var first) && first != path)
+            throw new FormatException($"Line {number}: the paths {first} and {path} name one file.");
+        folded[path] = path;
+    }
+}

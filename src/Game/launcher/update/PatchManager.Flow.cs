@@ -1,0 +1,275 @@
+using Engine;
+using Game;
+
+namespace GameModule.Update;
+
+/// <summary>The update pass: version check, md5 phase, download attempts over the patch bases.</summary>
+public sealed partial class PatchManager
+{
+    public void CheckVersion()
+    {
+        _updateState = EUpdateState.EUpdateState_CheckVersion;
+        Dialog?.SetValue(0, "CheckResource");
+        LoadLocalVersion();
+        LoadNewVersion(0);
+    }
+
+    private void LoadNewVersion(int urlIndex)
+    {
+        if (BaseCount == 0)
+        {
+            // Without a patch server there is nothing to check against: the same alert as when none answers.
+            Debug.LogError("LoadNewVersion: the bootstrap configuration lists no patch server.");
+            OfflineAlert(() => LoadNewVersion(0));
+            return;
+        }
+        var url = VersionUrl(urlIndex);
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        {
+            int remote;
+            try
+            {
+                if (code != ErrorCode.SUCCESS) throw new FormatException("fetch failed: " + code);
+                remote = VersionRecord.ParseRemote(text, platform);
+            }
+            catch (FormatException e)
+            {
+                // A record that cannot be read is as good as none: try the next base.
+                Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e.Message);
+                if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
+                else OfflineAlert(() => LoadNewVersion(0));
+                return;
+            }
+            int local = GetResVersion();
+            Dialog?.RefreshVersion(local, remote);
+            bool patch = GetPatch() > 0;
+            if (local >= remote) CheckMd5Language(false, patch);
+            else
+            {
+                jsonVersion!["resversion"] = remote;
+                CheckMd5Language(true, patch);
+            }
+        }, VersionTimeoutSeconds));
+    }
+
+    private static string VersionUrl(int urlIndex) => BaseUrl(urlIndex) + "/" + VersionFileName;
+
+    private static void OfflineAlert(Action retry)
+    {
+        GameEvent("18");
+        Alert("OffLine", retry);
+    }
+
+    public void CheckMd5Language(bool update, bool patch)
+    {
+        if (!_hasChangeLanguage) CheckMd5(update, patch);
+        else BeginLanguagePhase(update, patch);
+    }
+
+    public void CheckMd5(bool update, bool patch)
+    {
+        Debug.Log(string.Format("CheckMd5  update =  {0}, patch = {1}", update, patch));
+        bool newInstall = jsonNewVersion != null && !patch && VersionRecord.GetInt(jsonNewVersion, "patch") >= 1;
+        if (!newInstall)
+        {
+            if (!update && !patch)
+            {
+                LoadHasUpdateSet();
+                _updateState = EUpdateState.EUpdateState_StartGame;
+                _downloaddone = true;
+                return;
+            }
+            _updateState = EUpdateState.EUpdateState_CheckMd5;
+            LoadOldMd5AndHasUpdate();
+        }
+        else
+        {
+            _updateState = EUpdateState.EUpdateState_CheckMd5;
+            jsonVersion!["appversion"] = jsonNewVersion!["appversion"]?.DeepClone();
+            LoadOldMd5AndHasUpdate2();
+            update = true;
+            patch = false;
+        }
+        if (LauncherServices.isInReview()) LoadNewMd5Temp(0, update, patch);
+        else LoadNewMd5(0, update, patch);
+    }
+
+    private void LoadNewMd5(int urlIndex, bool update, bool isPatch)
+    {
+        var url = GetResUrl(urlIndex, NewTableName);
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        {
+            try
+            {
+                if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
+                var table = Md5Table.NewTable();
+                foreach (var (path, row) in _dicNewMd5) table[path] = row;
+                Md5Table.ParseRemote(text, table);
+                _dicNewMd5 = table;
+            }
+            catch (FormatException e)
+            {
+                Debug.Log("LoadNewMd5 failed urlIndex = " + urlIndex + ": " + e.Message);
+                if (urlIndex + 1 < BaseCount) LoadNewMd5(urlIndex + 1, update, isPatch);
+                else OfflineAlert(() => LoadNewMd5(0, update, isPatch));
+                return;
+            }
+            AnalyseMd5(update, isPatch);
+        }, TableTimeoutSeconds));
+    }
+
+    public void AnalyseMd5(bool update, bool patch)
+    {
+        var result = Md5Classifier.Classify(_dicNewMd5, _dicLocalMd5, IsLanguageExcluded, update, patch);
+        _updateList = result.updateList;
+        _dicPatch = result.patchSet;
+        _totalDownloadSize = result.totalDownloadSize;
+
+        if (_updateList.Count == 0)
+        {
+            _downloaddone = true;
+            ClientLog.Add("no update patch size = " + _dicPatch.Count);
+            if (_dicPatch.Count == 0)
+            {
+                _updateState = EUpdateState.EUpdateState_StartGame;
+                jsonVersion!["patch"] = 0;
+            }
+            else
+            {
+                _updateState = EUpdateState.EUpdateState_PreparePatch;
+            }
+            SaveVersion(true);
+            _dicLocalMd5.Clear();
+            _dicNewMd5.Clear();
+            _dicAppMd5.Clear();
+            return;
+        }
+
+        ClientLog.Add("need update updateList size = " + _updateList.Count + " patch size = " + _dicPatch.Count);
+        if (StartsAtOnce(_totalDownloadSize)) StartUpdateDownload();
+        else Alert("DownloadSizeAlert", StartUpdateDownload, _totalDownloadSize / 1048576f);
+    }
+
+    private void StartUpdateDownload()
+    {
+        GameEvent("15");
+        _updateState = EUpdateState.EUpdateState_UpdateResource;
+        Dialog?.SetValue(0, "UpdateResource");
+        _curResIndex = 0;
+        BeginDownloadResource(0);
+    }
+
+    private void BeginDownloadResource(int urlIndex)
+    {
+        _inFinishUpdate = false;
+        Downloads.ClearDownloadTask();
+        foreach (var path in _updateList)
+            Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs);
+        ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex + " _downloadedSize = " + _downloadedSize + " _totalDownloadSize = " + _totalDownloadSize);
+        Downloads.BeginDownload(UpdateWorkers);
+        ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex);
+    }
+
+    /// <summary>Worker thread: only queues.</summary>
+    public void DownloadProgress(string filename, int size) => Post(() => OnProgress(size));
+
+    /// <summary>Worker thread: only queues.</summary>
+    public void DownloadDone(ErrorCode code, string? language, string filename) => Post(() => OnUpdateFileDone(code, filename));
+
+    private void OnProgress(int size)
+    {
+        _downloadedSize = Math.Min(_downloadedSize + size, _totalDownloadSize);
+        var dialog = Dialog;
+        if (dialog == null) return;
+        dialog.SetProgressValue(_totalDownloadSize > 0 ? (float)((double)_downloadedSize / _totalDownloadSize) : 0f);
+        dialog.SetRate(_downloadedSize / 1048576f, _totalDownloadSize / 1048576f);
+    }
+
+    private void OnUpdateFileDone(ErrorCode code, string path)
+    {
+        if (code != ErrorCode.SUCCESS)
+        {
+            ClientLog.Add("DownloadDone failed filename = " + path);
+            return;
+        }
+        if (!_dicNewMd5.TryGetValue(path, out var row))
+        {
+            ClientLog.Add("DownloadDone md5 error filename = " + path);
+            return;
+        }
+        switch (VerifyAndPlace(null, path, row.md5, out _))
+        {
+            case Verdict.Missing:
+                ClientLog.Add("DownloadDone md5 error filename = " + path);
+                return;
+            case Verdict.Mismatch:
+                ClientLog.Add("DownloadDone failed md5 filename = " + path);
+                return;
+        }
+        _resHasUpdate.Add(path);
+        row.update = 1;
+        _dicLocalMd5[path] = row;
+        AppendMd5File(path, row.md5, row.size, 1);
+        _updateList.Remove(path);
+    }
+
+    private void FinishUpdate()
+    {
+        _inFinishUpdate = true;
+        if (_updateList.Count == 0)
+        {
+            SaveMd5Table(_dicLocalMd5);
+            SaveVersion(true);
+            _dicLocalMd5.Clear();
+            _dicNewMd5.Clear();
+            _updateList.Clear();
+            _dicAppMd5.Clear();
+            _downloaddone = true;
+            _totalDownloadSize = 0;
+            _downloadedSize = 0;
+            _updateState = _dicPatch.Count == 0 ? EUpdateState.EUpdateState_StartGame : EUpdateState.EUpdateState_PreparePatch;
+            Dialog?.SetRate(-1, -1);
+            GameEvent("19");
+            CollectGarbage();
+            _inFinishUpdate = false;
+            return;
+        }
+        ClientLog.Add("FinishUpdate failed urlIndex = " + _curResIndex + ", size = " + _updateList.Count);
+        _curResIndex++;
+        if (_curResIndex < BaseCount)
+        {
+            _inFinishUpdate = false;
+            BeginDownloadResource(_curResIndex);
+            return;
+        }
+        GameEvent("18");
+        Alert("UpdateResourceFailed", () =>
+        {
+            _inFinishUpdate = false;
+            _curResIndex = 0;
+            BeginDownloadResource(0);
+        });
+    }
+
+    /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>
+    public void CheckNewVersion(Action<int, int> checkCallBack)
+    {
+        if (BaseCount == 0) return;
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(VersionUrl(0), (code, _, text) =>
+        {
+            if (code != ErrorCode.SUCCESS) return;
+            int remote;
+            try
+            {
+                remote = VersionRecord.ParseRemote(text, platform);
+            }
+            catch (FormatException e)
+            {
+                Debug.Log("CheckNewVersion: " + e.Message);
+                return;
+            }
+            int local = GetResVersion();
+            if (local < remote) checkCallBack(remote, local);
+        }, VersionTimeoutSeconds));
+    }
+}

@@ -1,0 +1,147 @@
+using Engine;
+using Game;
+
+namespace GameModule.Update;
+
+/// <summary>The language pack: its files live under the language folder and its table is written when the phase completes.</summary>
+public sealed partial class PatchManager
+{
+    private bool _inFinishLanguage;
+
+    private void BeginLanguagePhase(bool update, bool patch)
+    {
+        Dialog?.SetValue(0, "CheckLanguageResource");
+        if (File.Exists(App.GetPersistentPath(LanguageTableName))) LoadOldLanguageMd5();
+        LoadNewMd5Language(0, update, patch);
+    }
+
+    public void LoadNewMd5Language(int urlIndex, bool update, bool isPatch)
+    {
+        var url = GetResUrl(urlIndex, LanguageTableName);
+        Debug.Log("LoadNewMd5Language newMd5Url = " + url);
+        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        {
+            try
+            {
+                if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
+                var table = Md5Table.NewTable();
+                foreach (var (path, row) in _dicLanguageMd5) table[path] = row;
+                Md5Table.ParseRemote(text, table);
+                _dicLanguageMd5 = table;
+            }
+            catch (FormatException e)
+            {
+                Debug.Log("LoadNewMd5Language failed urlIndex = " + urlIndex + ": " + e.Message);
+                if (urlIndex + 1 < BaseCount) LoadNewMd5Language(urlIndex + 1, update, isPatch);
+                else OfflineAlert(() => LoadNewMd5Language(0, update, isPatch));
+                return;
+            }
+            AnalyseMd5Language(update, isPatch);
+        }, LanguageTableTimeoutSeconds));
+    }
+
+    public void AnalyseMd5Language(bool update, bool patch)
+    {
+        _totalDownloadSize = 0;
+        _updateList.Clear();
+        foreach (var (path, row) in _dicLanguageMd5)
+        {
+            if (_dicLocalMd5.Count > 0 && _dicLocalMd5.TryGetValue(path, out var local) && local.md5 == row.md5) continue;
+            _updateList.Add(path);
+            _totalDownloadSize += row.size;
+        }
+        Debug.Log(string.Format("AnalyseMd5Language _updateList size = {0}", _updateList.Count));
+        if (_updateList.Count == 0)
+        {
+            CheckMd5(update, patch);
+            return;
+        }
+        void Start()
+        {
+            _updateState = EUpdateState.EUpdateState_DownloadLanguage;
+            Dialog?.SetValue(0, "UpdateLanguageResource");
+            _curResIndex = 0;
+            _update = update;
+            _isPatch = patch;
+            BeginDownloadLanguageResource(0);
+        }
+        if (StartsAtOnce(_totalDownloadSize)) Start();
+        else Alert("DownloadSizeAlert", Start, _totalDownloadSize / 1048576f);
+    }
+
+    public void BeginDownloadLanguageResource(int urlIndex)
+    {
+        Debug.Log(string.Format("BeginDownloadLanguageResource urlIndex = {0}", urlIndex));
+        _inFinishLanguage = false;
+        Downloads.ClearDownloadTask();
+        foreach (var path in _updateList)
+        {
+            Downloads.AddDownloadTask(GetLanguageResUrl(urlIndex, _currentLanguage, path), _currentLanguage, path,
+                DownloadProgress, DownloadDoneLanguage, UpdateChunkSleepMs);
+        }
+        Downloads.BeginDownload(UpdateWorkers);
+    }
+
+    /// <summary>Worker thread: only queues.</summary>
+    public void DownloadDoneLanguage(ErrorCode code, string? language, string filename) =>
+        Post(() => OnLanguageFileDone(code, language, filename));
+
+    private void OnLanguageFileDone(ErrorCode code, string? language, string path)
+    {
+        if (code != ErrorCode.SUCCESS)
+        {
+            ClientLog.Add("DownloadDoneLanguage failed filename = " + path);
+            return;
+        }
+        if (!_dicLanguageMd5.TryGetValue(path, out var row))
+        {
+            ClientLog.Add("DownloadDoneLanguage md5 error filename = " + path);
+            return;
+        }
+        switch (VerifyAndPlace(language ?? _currentLanguage, path, row.md5, out _))
+        {
+            case Verdict.Missing:
+                ClientLog.Add("DownloadDoneLanguage md5 error filename = " + path);
+                return;
+            case Verdict.Mismatch:
+                ClientLog.Add("DownloadDoneLanguage failed md5 filename = " + path);
+                return;
+        }
+        _resHasUpdate.Add(path);
+        row.update = 1;
+        _dicLocalMd5[path] = row;
+        _updateList.Remove(path);
+    }
+
+    private void FinishUpdateLanguage()
+    {
+        Debug.Log(string.Format("FinishUpdateLanguage _inFinishLanguage = {0}", _inFinishLanguage));
+        _inFinishLanguage = true;
+        if (_updateList.Count == 0)
+        {
+            SaveLanguageMd5Table(_dicLocalMd5);
+            _dicLocalMd5.Clear();
+            _updateList.Clear();
+            _totalDownloadSize = 0;
+            _downloadedSize = 0;
+            Dialog?.SetRate(-1, -1);
+            _inFinishLanguage = false;
+            Debug.Log(string.Format("FinishUpdateLanguage end _inFinishLanguage = {0}", _inFinishLanguage));
+            CheckMd5(_update, _isPatch);
+            return;
+        }
+        _curResIndex++;
+        if (_curResIndex < BaseCount)
+        {
+            _inFinishLanguage = false;
+            BeginDownloadLanguageResource(_curResIndex);
+            return;
+        }
+        Alert("UpdateResourceFailed", () =>
+        {
+            _inFinishLanguage = false;
+            _curResIndex = 0;
+            BeginDownloadLanguageResource(0);
+        });
+    }
+}

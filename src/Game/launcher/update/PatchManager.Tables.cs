@@ -1,0 +1,222 @@
+using Engine;
+using Game;
+using Game.Platform;
+
+namespace GameModule.Update;
+
+/// <summary>The version record and md5 tables: readers, writers and the checks on downloaded files.</summary>
+public sealed partial class PatchManager
+{
+    private string LocalMd5Path => App.GetPersistentPath(Md5FileName);
+
+    private string LanguageTableName => string.Format(Md5LanguageFile, _currentLanguage);
+
+    /// <summary>"md5.txt", or the patch table "md5_{patch}.txt" while a background patch set is pending.</summary>
+    private string NewTableName => GetPatch() > 0
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "md5_{0}.txt", GetPatch())
+        : Md5FileName;
+
+    private bool IsLanguageExcluded(string path) => _hasChangeLanguage && _dicLanguageMd5.ContainsKey(path);
+
+    public void LoadLocalVersion()
+    {
+        jsonVersion = App.jsonVersion ?? App.LoadVersion() ?? throw new FileNotFoundException("No local version record.", VersionFileName);
+        var apk = App.apkVersion;
+        if (PatchHelper.CompareVersion(apk, jsonVersion["appversion"]?.GetValue<string>()) != CompareResult.Equal)
+        {
+            jsonVersion["appversion"] = apk;
+            SaveVersion(false);
+        }
+        jsonNewVersion = App.jsonNewVersion;
+        if (jsonNewVersion != null) jsonNewVersion["appversion"] = apk;
+    }
+
+    public void SaveVersion(bool updateInterface)
+    {
+        if (jsonVersion == null) return;
+        if (updateInterface)
+        {
+            int version = GetResVersion();
+            Dialog?.RefreshVersion(version, version);
+        }
+        try
+        {
+            VersionRecord.Save(App.GetPersistentPath(VersionFileName), jsonVersion);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("SaveVersion failed: " + e);
+        }
+    }
+
+    public void LoadOldMd5AndHasUpdate()
+    {
+        _dicLocalMd5.Clear();
+        foreach (var (path, row) in ReadLocalTable(LocalMd5Path))
+        {
+            if (IsLanguageExcluded(path)) continue;
+            _dicLocalMd5[path] = row;
+            if (row.update > 0) _resHasUpdate.Add(path);
+        }
+    }
+
+    public void LoadHasUpdateSet()
+    {
+        var path = LocalMd5Path;
+        if (!File.Exists(path)) return;
+        foreach (var (key, row) in Md5Table.ReadLocal(path, line => Debug.LogError("LoadHasUpdateSet error line = " + line)))
+        {
+            if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
+        }
+    }
+
+    public void LoadOldLanguageMd5()
+    {
+        _dicLocalMd5.Clear();
+        Debug.Log("LoadOldLanguageMd5 _currentLanguage = " + _currentLanguage);
+        foreach (var (path, row) in ReadLocalTable(App.GetPersistentPath(LanguageTableName)))
+        {
+            _dicLocalMd5[path] = row;
+            if (row.update > 0) _resHasUpdate.Add(path);
+        }
+    }
+
+    public void LoadOldMd5AndHasUpdate2()
+    {
+        _dicLocalMd5.Clear();
+        _dicAppMd5.Clear();
+        foreach (var (path, row) in ReadLocalTable(App.GetPersistentPath(ApplicationManager.NewInstallFolder + "/" + Md5FileName)))
+            _dicAppMd5[path] = row;
+        foreach (var (path, row) in ReadLocalTable(LocalMd5Path))
+        {
+            if (IsLanguageExcluded(path)) continue;
+            if (row.update > 0)
+            {
+                _dicLocalMd5[path] = row;
+                _resHasUpdate.Add(path);
+            }
+            else if (_dicAppMd5.ContainsKey(path))
+            {
+                _dicLocalMd5[path] = row;
+            }
+        }
+        _dicAppMd5.Clear();
+    }
+
+    /// <summary>Review mode: the new table is read from the local copy instead of the patch server.</summary>
+    public void LoadNewMd5Temp(int urlIndex, bool update, bool isPatch)
+    {
+        _dicNewMd5.Clear();
+        foreach (var (path, row) in ReadLocalTable(App.GetPersistentPath(NewTableName)))
+        {
+            if (IsLanguageExcluded(path) && !(isPatch && row.update > 0)) continue;
+            _dicNewMd5[path] = new FileInfo { md5 = row.md5, size = row.size, include = row.update };
+        }
+        AnalyseMd5(update, isPatch);
+    }
+
+    public void SaveMd5Table(IEnumerable<KeyValuePair<string, FileInfo>> tab) => SaveTable(LocalMd5Path, tab);
+
+    public void SaveLanguageMd5Table(IEnumerable<KeyValuePair<string, FileInfo>> tab) => SaveTable(App.GetPersistentPath(LanguageTableName), tab);
+
+    public void AppendMd5File(string key, string val, int size, int update)
+    {
+        try
+        {
+            Md5Table.Append(LocalMd5Path, key, val, size, update);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppendMd5File failed: " + e);
+        }
+    }
+
+    /// <summary>Removes from the local table the updated files that are gone from the storage; true when any was.</summary>
+    public bool CheckOldMd5File()
+    {
+        var missing = _dicLocalMd5.Keys.Where(path =>
+        {
+            bool counts = path.StartsWith("config", StringComparison.Ordinal) || path.StartsWith("scripts", StringComparison.Ordinal) || _resHasUpdate.Contains(path);
+            return counts && !File.Exists(App.GetPersistentPath(path));
+        }).ToList();
+        foreach (var path in missing) _dicLocalMd5.Remove(path);
+        return missing.Count > 0;
+    }
+
+    public void DeleteUselessFiles()
+    {
+        if (_dicNewMd5.Count == 0) return;
+        foreach (var path in _dicLocalMd5.Keys.Where(p => !_dicNewMd5.ContainsKey(p))) _resHasUpdate.Remove(path);
+    }
+
+    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path)
+    {
+        if (!File.Exists(path)) return new();
+        return Md5Table.ReadLocal(path, line => Debug.LogWarning("md5 table line skipped in " + Path.GetFileName(path) + ": " + line));
+    }
+
+    private static void SaveTable(string path, IEnumerable<KeyValuePair<string, FileInfo>> tab)
+    {
+        try
+        {
+            Md5Table.Save(path, tab);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("SaveMd5Table failed: " + e);
+        }
+    }
+
+    private enum Verdict
+    {
+        Placed,
+        Missing,
+        Mismatch,
+    }
+
+    /// <summary>Checks a finished download against its row and moves it into place only when it matches.</summary>
+    private static Verdict VerifyAndPlace(string? language, string path, string md5, out string found)
+    {
+        found = string.Empty;
+        string target;
+        try
+        {
+            target = DownloadTask.TargetPathOf(language, path);
+        }
+        catch (InvalidDataPathException)
+        {
+            return Verdict.Missing;
+        }
+        var temp = target + DownloadTask.TempSuffix;
+        if (!File.Exists(temp)) return Verdict.Missing;
+        found = MD5Util.ComputeFileHash(temp);
+        if (found != md5)
+        {
+            TryDelete(temp);
+            return Verdict.Mismatch;
+        }
+        try
+        {
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Cannot move the verified download into place: " + e.Message);
+            TryDelete(temp);
+            return Verdict.Missing;
+        }
+        return Verdict.Placed;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Cannot delete " + file + ": " + e.Message);
+        }
+    }
+}

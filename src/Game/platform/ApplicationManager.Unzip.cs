@@ -1,0 +1,208 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Web;
+using Game.UI;
+using GameModule.Update;
+
+namespace Game.Platform;
+
+/// <summary>
+/// The first-run unpacking. The archive is unpacked into a scratch folder first and moved into place with
+/// "version.json" last: its presence marks the data as unpacked, so an interruption never leaves a tree that
+/// looks complete.
+/// </summary>
+public sealed partial class ApplicationManager
+{
+    public const string UnpackFolder = "unpack.tmp";
+    public const string NewInstallFolder = "newinstall";
+
+    private volatile bool _isUnzipOver;
+    private volatile bool _isUnzipFailed;
+    private volatile int _unZipProgress;
+
+    public bool isUnzipOver => _isUnzipOver;
+
+    /// <summary>Whole percent, 0 to 100.</summary>
+    public int unZipProgress => _unZipProgress;
+
+    /// <summary>Told each new progress value, on the unpacking thread.</summary>
+    internal Action<int>? progressReported { get; set; }
+
+    /// <summary>The last unpacking failed; its alert offers a retry.</summary>
+    public bool isUnzipFailed => _isUnzipFailed;
+
+    /// <summary>Why the last unpacking failed.</summary>
+    public string? unzipError { get; private set; }
+
+    private void ResetUnzipState()
+    {
+        _isUnzipOver = false;
+        _isUnzipFailed = false;
+        _unZipProgress = 0;
+        unzipError = null;
+    }
+
+    /// <summary>The unpacking step: over at once when a version record exists, else copy the archive and unpack it on a thread.</summary>
+    public IEnumerator UnzipData()
+    {
+        ResetUnzipState();
+        apkVersion = LauncherServices.appVersion();
+        Exception? failure = null;
+        try
+        {
+            if (LoadVersion() != null)
+            {
+                _isUnzipOver = true;
+                yield break;
+            }
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            // A record that cannot be read is no proof of an unpacked tree: unpack again over it.
+            Debug.LogWarning("UnzipData: the local version record is unreadable, unpacking again: " + e.Message);
+        }
+
+        using (var request = WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
+        {
+            yield return request;
+            if (request.Result != WebRequestResult.Success || request.Data == null)
+                failure = new IOException("Cannot read the packaged archive: " + request.Error);
+            else
+            {
+                try
+                {
+                    File.WriteAllBytes(Join(persistentDataPath, m_DataFile), request.Data);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e;
+                }
+            }
+        }
+
+        if (failure == null)
+        {
+            var worker = new Thread(() => RunUnpack(UnpackFiles)) { IsBackground = true, Name = "unzip" };
+            worker.Start();
+            yield return new WaitUntil(() => _isUnzipOver || _isUnzipFailed);
+            if (!_isUnzipFailed) yield break;
+        }
+        else
+        {
+            Fail(failure);
+        }
+        ShowUnzipAlert();
+    }
+
+    /// <summary>Worker body: unpacks the copied archive into the writable storage.</summary>
+    public void UnpackFiles()
+    {
+        Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
+        _isUnzipOver = true;
+    }
+
+    /// <summary>The same for a second-stage archive in "newinstall"; its version record becomes <see cref="jsonNewVersion"/>.</summary>
+    public void UnpackFiles2()
+    {
+        var folder = Join(persistentDataPath, NewInstallFolder);
+        Unpack(Join(folder, m_DataFile), folder);
+        var version = Join(folder, m_VersionFileName);
+        if (File.Exists(version)) jsonNewVersion = VersionRecord.Parse(File.ReadAllText(version));
+        _isUnzipOver = true;
+    }
+
+    private void RunUnpack(Action unpack)
+    {
+        try
+        {
+            unpack();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        unzipError = e.Message;
+        Debug.LogError("UnzipData failed: " + e);
+        _isUnzipFailed = true;
+    }
+
+    private void ShowUnzipAlert()
+    {
+        var dialog = DlgResourceUpdate.Instance;
+        if (dialog == null) return;
+        dialog.ShowAlert(LauncherServices.Text("UnzipFailed"), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"),
+            () => LauncherServices.StartCo(UnzipData()), LauncherServices.quit);
+    }
+
+    private void Unpack(string archivePath, string targetRoot)
+    {
+        var scratch = Join(targetRoot, UnpackFolder);
+        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        Directory.CreateDirectory(scratch);
+
+        List<string> files;
+        using (var archive = ZipFile.OpenRead(archivePath))
+        {
+            files = CheckEntries(archive);
+            int total = archive.Entries.Count;
+            int handled = 0;
+            var buffer = new byte[2048];
+            foreach (var entry in archive.Entries)
+            {
+                if (entry.FullName.Length == 0) continue;
+                handled++;
+                var target = Join(scratch, entry.FullName);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (Path.GetFileName(target).Length == 0) continue;
+                using (var source = entry.Open())
+                using (var file = new FileStream(target, FileMode.Create, FileAccess.Write))
+                {
+                    int read;
+                    while ((read = source.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, read);
+                    file.Flush(flushToDisk: true);
+                }
+                _unZipProgress = (int)(handled * 100L / total);
+                progressReported?.Invoke(_unZipProgress);
+            }
+        }
+
+        foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(scratch, targetRoot, name);
+        MoveIntoPlace(scratch, targetRoot, m_VersionFileName);
+        Directory.Delete(scratch, recursive: true);
+        File.Delete(archivePath);
+    }
+
+    /// <summary>
+    /// Every entry name must be a safe relative path, unique regardless of case (the paths are lower-cased
+    /// when read), and the archive must carry the version record that marks the tree complete.
+    /// </summary>
+    private static List<string> CheckEntries(ZipArchive archive)
+    {
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var files = new List<string>();
+        foreach (var entry in archive.Entries)
+        {
+            var name = entry.FullName;
+            if (name.Length == 0) continue;
+            DataPathRules.Check(name);
+            if (name.EndsWith('/')) continue;
+            if (!seen.Add(name)) throw new InvalidDataException("The archive holds two entries for one path: " + name);
+            files.Add(name);
+        }
+        if (!files.Contains(m_VersionFileName)) throw new InvalidDataException("The archive holds no " + m_VersionFileName + ".");
+        return files;
+    }
+
+    private static void MoveIntoPlace(string scratch, string targetRoot, string name)
+    {
+        var target = Join(targetRoot, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Move(Join(scratch, name), target, overwrite: true);
+    }
+}

@@ -1,0 +1,137 @@
+using System.IO.Compression;
+using System.Text;
+using Game.Platform;
+
+namespace Game.Tests.launcher;
+
+[Collection(LauncherCollection.Name)]
+public sealed class ApplicationPathsAndUnpackTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static ApplicationManager App => ApplicationManager.Instance;
+
+    [Fact]
+    public void GetPath_turns_backslashes_and_lower_cases()
+    {
+        Assert.Equal(_f.Persistent + "/config/setting.json", ApplicationManager.GetPath("Config\\Setting.json"));
+        Assert.Equal(_f.Packaged + "/ui/a.ui", App.GetStreamingPath("UI/A.ui"));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("a/../../outside")]
+    [InlineData("/rooted")]
+    [InlineData("a\\b")]
+    [InlineData("a\0b")]
+    [InlineData("")]
+    public void GetContainedPath_refuses_paths_that_leave_the_storage(string path) =>
+        Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath(path));
+
+    [Fact]
+    public void GetContainedPath_of_a_language_file_stays_in_its_folder()
+    {
+        Assert.Equal(_f.Persistent + "/thai/ui/a.ui", App.GetContainedPath("ui/a.ui", "thai"));
+        Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath("../english/x", "thai"));
+    }
+
+    [Fact]
+    public void First_run_unpacks_with_whole_number_progress_and_a_second_run_is_over_at_once()
+    {
+        var progress = new List<int>();
+        var content = new ContentBuilder().Add("cfg/a.txt", "A").Add("cfg/b.txt", "");
+        File.WriteAllBytes(_f.Packaged + "/data.zip", content.DataZip(ContentBuilder.Version("1.0.0", 5, 0)));
+        _f.Run(App.UnzipData());
+        _f.Pump(() =>
+        {
+            if (progress.LastOrDefault() != App.unZipProgress) progress.Add(App.unZipProgress);
+            return App.isUnzipOver || App.isUnzipFailed;
+        });
+
+        Assert.True(App.isUnzipOver);
+        Assert.Equal(100, App.unZipProgress);
+        Assert.Equal("A", File.ReadAllText(_f.PersistentFile("cfg/a.txt")));
+        Assert.Equal(0, new System.IO.FileInfo(_f.PersistentFile("cfg/b.txt")).Length);
+        Assert.True(File.Exists(_f.PersistentFile("version.json")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(Directory.Exists(_f.PersistentFile(ApplicationManager.UnpackFolder)));
+
+        File.Delete(_f.Packaged + "/data.zip");
+        _f.Unzip();
+        Assert.True(App.isUnzipOver);
+    }
+
+    [Fact]
+    public void Three_entries_a_folder_and_two_files_report_66_then_100()
+    {
+        var seen = new List<int>();
+        using (var memory = new MemoryStream())
+        {
+            using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            {
+                zip.CreateEntry("d/");
+                ContentBuilder.Entry(zip, "d/x", Encoding.UTF8.GetBytes("x"));
+                ContentBuilder.Entry(zip, "version.json", Encoding.UTF8.GetBytes(ContentBuilder.Version("1.0.0", 1, 0)));
+            }
+            File.WriteAllBytes(_f.PersistentFile("data.zip"), memory.ToArray());
+        }
+        App.progressReported = seen.Add;
+        try
+        {
+            App.UnpackFiles();
+        }
+        finally
+        {
+            App.progressReported = null;
+        }
+
+        Assert.Equal([66, 100], seen);
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("CFG/A.TXT")]
+    public void A_bad_archive_leaves_no_marker_and_offers_a_retry(string extraEntry)
+    {
+        var content = new ContentBuilder().Add("cfg/a.txt", "A");
+        File.WriteAllBytes(_f.Packaged + "/data.zip", content.DataZip(ContentBuilder.Version("1.0.0", 5, 0), extraEntry));
+
+        _f.Unzip();
+
+        Assert.True(App.isUnzipFailed);
+        Assert.False(App.isUnzipOver);
+        Assert.False(File.Exists(_f.PersistentFile("version.json")));
+        Assert.False(File.Exists(_f.Root + "/evil.txt"));
+        Assert.True(_f.Dialog.IsAlertShown);
+        Assert.Equal("T:UnzipFailed", _f.Dialog.Content);
+
+        File.WriteAllBytes(_f.Packaged + "/data.zip", content.DataZip(ContentBuilder.Version("1.0.0", 5, 0)));
+        _f.Dialog.OnSure();
+        _f.Pump(() => App.isUnzipOver);
+        Assert.True(File.Exists(_f.PersistentFile("version.json")));
+    }
+
+    [Fact]
+    public void A_missing_archive_is_reported_not_waited_for()
+    {
+        _f.Unzip();
+        Assert.True(App.isUnzipFailed);
+        _f.Dialog.OnReturn();
+        Assert.Equal(1, _f.QuitCount);
+    }
+
+    [Fact]
+    public void ClearDataPath_keeps_log_folders_and_player_logs()
+    {
+        foreach (var folder in new[] { "log", "logs_old", "config", "english" }) Directory.CreateDirectory(_f.PersistentFile(folder));
+        foreach (var file in new[] { "version.json", "Player.log", "x-Player-browser.log", "md5.txt" }) File.WriteAllText(_f.PersistentFile(file), "");
+
+        App.ClearDataPath();
+
+        Assert.Equal(["log", "logs_old"], Directory.GetDirectories(_f.Persistent).Select(Path.GetFileName).Order());
+        Assert.Equal(["Player.log", "x-Player-browser.log"], Directory.GetFiles(_f.Persistent).Select(Path.GetFileName).Order());
+        Assert.Contains(_f.LogText, l => l == "ClearDataPath >>>>" + _f.PersistentFile("md5.txt"));
+    }
+}

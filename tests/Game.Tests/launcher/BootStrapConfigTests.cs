@@ -1,0 +1,108 @@
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+[Collection(LauncherCollection.Name)]
+public sealed class BootStrapConfigTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static BootStrapConfig Config => BootStrapConfig.Instance;
+
+    private static string Section(string tag, string? omit = null)
+    {
+        var keys = new Dictionary<string, string>
+        {
+            ["server_list"] = $"\"http://s/{tag}\"",
+            ["patch_url"] = $"[\"http://p1/{tag}\", \"http://p2/{tag}\"]",
+            ["role_server_url"] = $"[\"http://r/{tag}\"]",
+            ["anno_url"] = $"{{\"0\": \"http://n/{tag}/broadcast.txt\"}}",
+            ["face_page"] = "{\"0\": {\"open\": true}}",
+            ["logserver_url"] = $"\"http://l/{tag}\"",
+            ["update_info_url"] = $"\"http://u/{tag}\"",
+        };
+        return "{" + string.Join(",", keys.Where(k => k.Key != omit).Select(k => $"\"{k.Key}\": {k.Value}")) + "}";
+    }
+
+    private void Serve(string version, string? omitFromFormal = null)
+    {
+        File.WriteAllText(_f.Packaged + "/bootstrap.json", $"{{\"bootstrap\": [\"{_f.Server.Url}/boot\", \"http://unused\"]}}");
+        _f.Server.Put("/boot", $"{{\"version\": \"{version}\", \"formal\": {Section("formal", omitFromFormal)}, \"review\": {Section("review")}}}");
+    }
+
+    private void Load()
+    {
+        _f.Run(Config.Load());
+        _f.Pump(() => Config.isOver || _f.Dialog.IsAlertShown);
+    }
+
+    [Theory]
+    [InlineData("1.2.10", "1.2.9", "review")]
+    [InlineData("1.2", "1.2.0", "formal")]
+    [InlineData("1.2.9", "1.2.9", "formal")]
+    [InlineData("2.0", "1.x", "formal")]
+    public void An_application_newer_than_the_version_reads_review(string app, string version, string section)
+    {
+        _f.AppVersion = app;
+        Serve(version);
+
+        Load();
+
+        Assert.True(Config.isOver);
+        Assert.Equal(["http://p1/" + section, "http://p2/" + section], Config.patchUrlList);
+        Assert.Equal(["http://s/" + section], Config.serverListUrl);
+        Assert.Equal("http://n/" + section + "/broadcast.txt", Config.bulletUrl!["0"]);
+        Assert.True(Config.faceData!["0"]!["open"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void A_section_without_a_key_alerts_and_keeps_waiting_until_a_retry_succeeds()
+    {
+        Serve("9.9", omitFromFormal: "update_info_url");
+        Load();
+
+        Assert.False(Config.isOver);
+        Assert.Equal(("T:OffLine", "T:Retry", "T:Quit"), (_f.Dialog.Content, _f.Dialog.SureButtonText, _f.Dialog.ReturnButtonText));
+
+        Serve("9.9");
+        _f.Dialog.OnSure();
+        _f.Pump(() => Config.isOver);
+        Assert.Contains("ShowAlert>>>>>>>>>", _f.LogText);
+    }
+
+    [Fact]
+    public void A_time_out_logs_its_code_and_the_retry_does_not_read_the_packaged_file_again()
+    {
+        Serve("1.0");
+        _f.Server.SetFault("/boot", Fault.Stall);
+        _f.Run(Config.Load());
+        _f.Pump(() => _f.Server.PathsFetched.Contains("/boot"));
+        _f.Frame(10f);
+        _f.Frame();
+
+        Assert.True(_f.Dialog.IsAlertShown);
+        Assert.Contains("bootstrap CompletedTextHandler code = TIME_OUT", _f.LogText);
+
+        File.Delete(_f.Packaged + "/bootstrap.json");
+        _f.Server.ClearFaults();
+        _f.Dialog.OnSure();
+        _f.Pump(() => Config.isOver);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"bootstrap\": \"\"}")]
+    [InlineData("not json")]
+    public void Without_a_packaged_address_the_alert_reads_the_file_again(string? packaged)
+    {
+        if (packaged != null) File.WriteAllText(_f.Packaged + "/bootstrap.json", packaged);
+        Load();
+        Assert.True(_f.Dialog.IsAlertShown);
+
+        Serve("1.0");
+        _f.Dialog.OnSure();
+        _f.Pump(() => Config.isOver);
+    }
+}

@@ -1,0 +1,156 @@
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+[Collection(LauncherCollection.Name)]
+public sealed class DownloadMgrTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+    private readonly List<(ErrorCode Code, string File)> _done = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static DownloadMgr Mgr => DownloadMgr.Instance;
+
+    private void Add(string file, int sleep = 0) => Mgr.AddDownloadTask(_f.Server.Url + "/f/" + file, null, file, (_, _) => { },
+        (code, _, name) => { lock (_done) _done.Add((code, name)); }, sleep);
+
+    private void WaitOver() => _f.Pump(Mgr.IsDownloadOver);
+
+    [Fact]
+    public void A_batch_with_no_task_starts_no_worker_and_is_over()
+    {
+        Mgr.BeginDownload(10);
+        Assert.True(Mgr.IsDownloadOver());
+    }
+
+    [Fact]
+    public void Failures_of_every_kind_end_as_errors_and_their_workers_still_count_as_finished()
+    {
+        _f.Server.Put("/f/ok", "fine");
+        foreach (var (name, fault) in new[] { ("missing", Fault.NotFound), ("error", Fault.ServerError), ("short", Fault.CutShort), ("stall", Fault.Stall) })
+        {
+            _f.Server.Put("/f/" + name, "0123456789");
+            _f.Server.SetFault("/f/" + name, fault);
+            Add(name);
+        }
+        Add("ok");
+        Add("../escape");
+
+        Mgr.BeginDownload(3);
+        WaitOver();
+
+        Assert.Equal(6, _done.Count);
+        Assert.Equal([("ok", ErrorCode.SUCCESS)], _done.Where(d => d.Code == ErrorCode.SUCCESS).Select(d => (d.File, d.Code)));
+        Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = stall exception = "));
+        Assert.Equal("fine", File.ReadAllText(_f.PersistentFile("ok" + DownloadTask.TempSuffix)));
+        Assert.False(File.Exists(_f.PersistentFile("ok")));
+        Assert.Equal(5, Mgr.GetDownloadSize("short"));
+    }
+
+    [Fact]
+    public void Cancel_answers_by_the_task_state_and_a_cancelled_task_is_skipped_without_a_callback()
+    {
+        _f.Server.Put("/f/slow", "x");
+        _f.Server.SetFault("/f/slow", Fault.Stall);
+        _f.Server.Put("/f/waiting", "y");
+        Add("slow");
+        Add("waiting");
+        Add("slow");
+
+        Assert.True(Mgr.CancelDownloadTask("nothing"));
+        Mgr.BeginDownload(1);
+        _f.Pump(() => Mgr.IsDownloading("slow"));
+        Assert.False(Mgr.CancelDownloadTask("slow"));
+        Assert.True(Mgr.CancelDownloadTask("waiting"));
+        WaitOver();
+
+        Assert.Equal(["slow", "slow"], _done.Select(d => d.File));
+        Assert.DoesNotContain(_f.Server.PathsFetched, p => p == "/f/waiting");
+    }
+
+    [Fact]
+    public void A_pause_lets_the_running_files_finish_and_keeps_the_rest_queued()
+    {
+        foreach (var name in new[] { "1", "2", "3", "4" }) { _f.Server.Put("/f/" + name, new byte[20_000]); Add(name, sleep: 5); }
+
+        Mgr.BeginDownload(2);
+        _f.Pump(() => Mgr.IsDownloading("1") && Mgr.IsDownloading("2"));
+        Mgr.StopDownload();
+        _f.Pump(() => _done.Count == 2);
+        Thread.Sleep(50);
+
+        Assert.False(Mgr.IsDownloadOver());
+        Assert.Equal(2, _done.Count);
+        Mgr.BeginDownload(2);
+        WaitOver();
+        Assert.Equal(4, _done.Count);
+    }
+
+    [Fact]
+    public void StartWebGet_reports_status_text_and_time_out()
+    {
+        _f.Server.Put("/t/ok", "body");
+        _f.Server.Put("/t/stall", "body");
+        _f.Server.Put("/t/short", "0123456789");
+        _f.Server.SetFault("/t/stall", Fault.Stall);
+        _f.Server.SetFault("/t/short", Fault.CutShort);
+        var results = new Dictionary<string, (ErrorCode, string)>();
+        foreach (var name in new[] { "ok", "missing", "stall", "short" })
+            _f.Run(DownloadMgr.StartWebGet(_f.Server.Url + "/t/" + name, (code, msg, text) => { Assert.Null(msg); results[name] = (code, text); }, 10));
+
+        _f.Pump(() => results.Count == 3);
+        Assert.False(results.ContainsKey("stall"));
+        _f.Frame(9.5f);
+        Assert.False(results.ContainsKey("stall"));
+        _f.Frame(0.5f);
+        _f.Frame();
+
+        Assert.Equal((ErrorCode.SUCCESS, "body"), results["ok"]);
+        Assert.Equal((ErrorCode.ERROR, "404"), results["missing"]);
+        Assert.Equal((ErrorCode.TIME_OUT, ""), results["stall"]);
+        Assert.Equal(ErrorCode.ERROR, results["short"].Item1);
+    }
+
+    [Fact]
+    public void StartWebGetImage_hands_over_the_picture_and_nothing_on_failure()
+    {
+        _f.Server.Put("/img/face.png", new Engine.Texture2D(3, 2).EncodeToPNG());
+        _f.Server.Put("/img/bad.png", "not a picture");
+        var results = new Dictionary<string, (ErrorCode Code, Engine.Texture2D? Texture)>();
+        var previous = Engine.Web.DownloadHandlerTexture.TextureFactory;
+        Engine.Web.DownloadHandlerTexture.TextureFactory = bytes =>
+        {
+            var texture = new Engine.Texture2D(1, 1);
+            return texture.LoadImage(bytes) ? texture : throw new InvalidDataException("not a picture");
+        };
+        try
+        {
+            foreach (var name in new[] { "face", "bad", "missing" })
+                _f.Run(DownloadMgr.StartWebGetImage(_f.Server.Url + "/img/" + name + ".png", (code, texture) => results[name] = (code, texture), 3));
+            _f.Pump(() => results.Count == 3);
+        }
+        finally
+        {
+            Engine.Web.DownloadHandlerTexture.TextureFactory = previous;
+        }
+
+        Assert.Equal(ErrorCode.SUCCESS, results["face"].Code);
+        Assert.Equal(3, results["face"].Texture!.Width);
+        Assert.Equal((ErrorCode.ERROR, null), results["bad"]);
+        Assert.Equal((ErrorCode.ERROR, null), results["missing"]);
+    }
+
+    [Fact]
+    public void A_wait_whose_elapsed_time_equals_its_time_out_has_timed_out()
+    {
+        double now = 0;
+        var never = new Engine.AsyncOperation();
+        var wait = new TimeoutAsyncOperation(never, 2f, () => now);
+        now = 1.999;
+        Assert.True(wait.MoveNext());
+        now = 2;
+        Assert.False(wait.MoveNext());
+        Assert.True(wait.IsTimeout);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using Engine;
+using Game.Platform;
+using Game.UI;
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LauncherCollection
+{
+    public const string Name = "launcher";
+}
+
+/// <summary>Hosts the boot component's routines in tests.</summary>
+public sealed class RoutineHost : Behaviour
+{
+}
+
+/// <summary>
+/// A fresh launcher over temporary writable and packaged folders, a loopback patch server with three bases
+/// ("/a", "/b", "/c"), a hand-driven clock, recorded game events, engine log and client log.
+/// </summary>
+public sealed class LauncherFixture : IDisposable, IGameEventSink
+{
+    public LauncherFixture()
+    {
+        Root = Directory.CreateTempSubdirectory("launcher-tests").FullName.Replace('\\', '/');
+        Persistent = Root + "/persistent";
+        Packaged = Root + "/data";
+        Directory.CreateDirectory(Persistent);
+        Directory.CreateDirectory(Packaged);
+        var app = ApplicationManager.Instance;
+        app.persistentDataPath = Persistent;
+        app.streamingAssetsPath = Packaged;
+        app.jsonVersion = null;
+        app.jsonNewVersion = null;
+        PlayerPrefs.UseFile(Root + "/prefs.dat");
+
+        Debug.Sink = null;
+        Debug.LogMessageReceived += OnLog;
+        ClientLog.Sink = line => { lock (ClientLines) ClientLines.Add(line); };
+        Loop = new EngineLoop(() => Now);
+        Loop.BeforeUpdate.Add(() => MainThreadDispatcher.Default.Drain(), FrameServices.DispatchOrder);
+        MainThreadDispatcher.Default.BindToCurrentThread();
+
+        var hostObject = new GameObject("Boot");
+        Host = hostObject.AddComponent<RoutineHost>();
+        global::Util.Init(hostObject);
+        LauncherServices.startCo = routine => Host.StartCoroutine(routine);
+        LauncherServices.gameEvents = this;
+        LauncherServices.launcherText = Text;
+        LauncherServices.appVersion = () => AppVersion;
+        LauncherServices.reachability = () => Reachability;
+        LauncherServices.quit = () => QuitCount++;
+        LauncherServices.baseLanguage = "en";
+        LauncherServices.isInReview = () => false;
+
+        Server = new PatchServer();
+        BootStrapConfig.Instance.patchUrlList = [Server.Url + "/a", Server.Url + "/b", Server.Url + "/c"];
+        DownloadMgr.Instance.ClearDownloadTask();
+        DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
+        Dialog = DlgResourceUpdate.Create("");
+    }
+
+    public string Root { get; }
+    public string Persistent { get; }
+    public string Packaged { get; }
+    public EngineLoop Loop { get; }
+    public RoutineHost Host { get; }
+    public PatchServer Server { get; }
+    public DlgResourceUpdate Dialog { get; }
+    public double Now { get; set; } = 1;
+    public string AppVersion { get; set; } = "1.0.0";
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public int QuitCount { get; set; }
+    public List<string> Events { get; } = new();
+    public List<LogEntry> Log { get; } = new();
+    public List<string> ClientLines { get; } = new();
+
+    public IEnumerable<string> LogText
+    {
+        get
+        {
+            lock (Log) return Log.Select(l => l.Message).ToArray();
+        }
+    }
+
+    public void PrintGameEvent(string eventID, string remark)
+    {
+        Assert.Equal(string.Empty, remark);
+        Events.Add(eventID);
+    }
+
+    public static string Text(string key) => key switch
+    {
+        "LocalResVersion" => "Local {0}",
+        "ResVersion" => "Online {0}",
+        "DownloadSizeAlert" => "Download {0:0.00} MB?",
+        _ => "T:" + key,
+    };
+
+    public string PersistentFile(string relative) => Persistent + "/" + relative;
+
+    /// <summary>One frame after <paramref name="seconds"/> of game and real time.</summary>
+    public void Frame(float seconds = 0f)
+    {
+        Now += seconds;
+        Loop.Tick(seconds);
+    }
+
+    /// <summary>Frames without time passing until the condition holds; real transfers finish meanwhile, boundedly.</summary>
+    public void Pump(Func<bool> until, int maxMilliseconds = 20_000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException("The launcher did not get there in time.");
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Run(IEnumerator routine) => Host.StartCoroutine(routine);
+
+    /// <summary>Packages the data archive and runs the unpacking step to its end.</summary>
+    public void Install(ContentBuilder content, int resVersion, int patch = 0)
+    {
+        File.WriteAllBytes(Packaged + "/data.zip", content.DataZip(ContentBuilder.Version(AppVersion, resVersion, patch)));
+        Unzip();
+    }
+
+    public void Unzip()
+    {
+        Run(ApplicationManager.Instance.UnzipData());
+        Pump(() => ApplicationManager.Instance.isUnzipOver || ApplicationManager.Instance.isUnzipFailed);
+        // The routine resumes a frame later to show a failure's alert.
+        Frame();
+    }
+
+    /// <summary>Publishes the version document on every base.</summary>
+    public void PublishVersion(int version)
+    {
+        foreach (var b in new[] { "/a", "/b", "/c" }) Server.Put(b + "/version.json", $"{{\"android\": {version}}}");
+    }
+
+    public PatchManager StartPatcher()
+    {
+        var go = new GameObject("PatchManager");
+        var patcher = GameCommon.Res.SingletonBehaviour<PatchManager>.Init(go, false);
+        Frame();
+        return patcher;
+    }
+
+    /// <summary>Ends the patcher as a restart of the boot sequence does.</summary>
+    public void DestroyPatcher(PatchManager patcher) => Engine.Object.DestroyImmediate(patcher.GameObject);
+
+    public void Dispose()
+    {
+        var patcher = GameCommon.Res.SingletonBehaviour<PatchManager>.InstanceObject;
+        if (patcher) Engine.Object.DestroyImmediate(patcher);
+        DownloadMgr.Instance.StopDownload();
+        DownloadMgr.Instance.ClearDownloadTask();
+        Dialog.DestroyDialog();
+        Debug.LogMessageReceived -= OnLog;
+        ClientLog.Sink = null;
+        UnbindMainThread();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A worker may still hold a file for a moment; the temp folder is cleaned by the system.
+        }
+    }
+
+    /// <summary>
+    /// Draining binds the process-wide dispatcher to this test's thread; later tests on other threads would then
+    /// see their log entries posted instead of delivered. Back to "any thread until the next drain".
+    /// </summary>
+    private static void UnbindMainThread() =>
+        typeof(MainThreadDispatcher).GetField("_mainThreadId", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(MainThreadDispatcher.Default, 0);
+
+    private void OnLog(LogEntry entry)
+    {
+        lock (Log) Log.Add(entry);
+    }
+}

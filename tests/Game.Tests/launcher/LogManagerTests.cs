@@ -1,0 +1,130 @@
+using System.Text;
+using Engine;
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+[Collection(LauncherCollection.Name)]
+public sealed class LogManagerTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+    private readonly LogManager _log = LogManager.Instance;
+    private readonly List<Action<long>> _secondUpdaters = new();
+
+    public LogManagerTests()
+    {
+        _log.clock = () => (float)_f.Now;
+        LogManager.addSecondUpdater = _secondUpdaters.Add;
+    }
+
+    public void Dispose()
+    {
+        _log.WriteCacheLog();
+        LogManager.addSecondUpdater = null;
+        _f.Dispose();
+    }
+
+    private string FileText => File.ReadAllText(_log.LogFilePath);
+
+    [Fact]
+    public void Init_keeps_the_previous_run_as_backup_and_starts_empty()
+    {
+        Directory.CreateDirectory(_log.LogFileDir);
+        File.WriteAllText(_log.LogFilePath, "last run");
+        File.WriteAllText(_log.BakLogFilePath, "older run");
+
+        _log.Init();
+
+        Assert.Equal("last run", File.ReadAllText(_log.BakLogFilePath));
+        Assert.Equal("", FileText);
+        Assert.Equal([_log.OnSecondUpdate], _secondUpdaters);
+        Assert.EndsWith("/log/", _log.LogFileDir);
+    }
+
+    [Fact]
+    public void Errors_are_written_with_their_stack_and_warnings_never()
+    {
+        _log.Init();
+        Debug.LogWarning("zzwarn");
+        Debug.LogError("x");
+        _log.WriteCacheLog();
+
+        var lines = FileText.Split(Environment.NewLine);
+        Assert.Equal("Errorx", lines[0]);
+        Assert.Contains("LogManagerTests", lines[1]);
+        Assert.DoesNotContain("zzwarn", FileText);
+    }
+
+    [Fact]
+    public void Script_lines_are_written_once_a_minute_has_passed()
+    {
+        _log.Init();
+        _log.AddLog("from script");
+        ClientLog.Add("from the patcher");
+
+        _f.Now += 59;
+        _log.OnSecondUpdate(0);
+        Assert.Equal("", FileText);
+        _f.Now += 1;
+        _log.OnSecondUpdate(0);
+
+        Assert.Equal("Logfrom script" + Environment.NewLine + "Logfrom the patcher" + Environment.NewLine, FileText);
+    }
+
+    [Theory]
+    [InlineData(10_000, false)]
+    [InlineData(10_001, true)]
+    public void More_than_ten_thousand_waiting_characters_are_written_before_the_minute(int length, bool written)
+    {
+        _log.Init();
+        _log.AddLog(new string('a', length - 3 - Environment.NewLine.Length));
+        Assert.Equal(length, _log.CachedLength);
+
+        _log.OnSecondUpdate(0);
+
+        Assert.Equal(written, FileText.Length > 0);
+    }
+
+    [Fact]
+    public void The_upload_posts_the_zipped_logs_as_a_form_and_never_logs_the_ids()
+    {
+        BootStrapConfig.Instance.logServerUrl = [_f.Server.Url + "/log"];
+        Directory.CreateDirectory(_log.LogFileDir);
+        File.WriteAllText(_log.LogFilePath, "previous");
+        _log.Init();
+        _log.AddLog("now");
+
+        _log.SendLogToSdk("user-1", "role-2", "server-3", "secret-app-key");
+        _f.Pump(() => _f.LogText.Any(l => l.StartsWith("upload file ")));
+
+        var post = Assert.Single(_f.Server.Requests, r => r.Method == "POST");
+        Assert.Equal("/log", post.Path);
+        Assert.StartsWith("multipart/form-data", post.ContentType);
+        var body = Encoding.Latin1.GetString(post.Body);
+        var order = new[] { "name=\"userId\"", "name=\"roleId\"", "name=\"serverId\"", "name=\"appKey\"", "name=\"file\"; filename=\"gamelog.zip\"" }
+            .Select(part => body.IndexOf(part, StringComparison.Ordinal)).ToArray();
+        Assert.All(order, i => Assert.True(i >= 0));
+        Assert.Equal(order.Order(), order);
+        Assert.Contains("Content-Type: application/zip", body);
+        Assert.Contains("/gamelog.log", body);
+        Assert.Contains("/gamelog_bak.log", body);
+        Assert.Contains("upload file sucess received", _f.LogText);
+        Assert.DoesNotContain(_f.LogText, l => l.Contains("secret-app-key"));
+    }
+
+    [Fact]
+    public void An_upload_that_gets_no_answer_times_out_on_the_clock()
+    {
+        BootStrapConfig.Instance.logServerUrl = [_f.Server.Url + "/log"];
+        _f.Server.Put("/log", "ok");
+        _f.Server.SetFault("/log", Fault.Stall);
+        _log.Init();
+
+        _log.SendLogToSdk("u", "r", "s", "k");
+        _f.Pump(() => _f.Server.PathsFetched.Contains("/log"));
+        _f.Frame(DownloadMgr.UploadTimeoutSeconds);
+        _f.Frame();
+
+        Assert.Contains("upload file timeout " + _log.LogFileZipPath, _f.LogText);
+    }
+}

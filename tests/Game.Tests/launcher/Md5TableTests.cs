@@ -1,0 +1,72 @@
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+public sealed class Md5TableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("md5-tests").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Remote_table_takes_four_field_lines_any_line_end_and_the_last_line_of_a_path()
+    {
+        var table = Md5Table.NewTable();
+        Md5Table.ParseRemote("  a,md5a,1,0\r\nb,md5b,2,1,extra\rc,md5c,3,1\na,md5a2,4,1\n\n", table);
+
+        Assert.Equal(["a", "c"], table.Keys);
+        Assert.Equal(("md5a2", 4, 1), (table["a"].md5, table["a"].size, table["a"].include));
+    }
+
+    [Theory]
+    [InlineData("../x,m,1,0")]
+    [InlineData("/etc/x,m,1,0")]
+    [InlineData("a\\b,m,1,0")]
+    [InlineData("c:/x,m,1,0")]
+    [InlineData("a/\0b,m,1,0")]
+    [InlineData("a,m,1x,0")]
+    [InlineData("A.bundle,m,1,0\na.bundle,m,1,0")]
+    public void Remote_table_with_an_unsafe_or_unreadable_line_is_refused_whole(string text)
+    {
+        var table = Md5Table.NewTable();
+        Assert.Throws<FormatException>(() => Md5Table.ParseRemote("ok,m,1,0\n" + text, table));
+        Assert.Empty(table);
+    }
+
+    [Fact]
+    public void Local_table_skips_torn_and_unsafe_lines_and_reports_them()
+    {
+        var path = Path.Combine(_dir, "md5.txt");
+        File.WriteAllText(path, "a,m,1,1\n../b,m,2,0\nc,m,3\nd,m,4,\n");
+        var bad = new List<string>();
+
+        var rows = Md5Table.ReadLocal(path, bad.Add);
+
+        Assert.Equal(["a"], rows.Select(r => r.Key));
+        Assert.Equal(3, bad.Count);
+    }
+
+    [Fact]
+    public void Append_after_a_torn_line_starts_a_new_line()
+    {
+        var path = Path.Combine(_dir, "md5.txt");
+        File.WriteAllText(path, "a,m,1,1\nb,m,");
+        Md5Table.Append(path, "c", "m", 3, 1);
+
+        var rows = Md5Table.ReadLocal(path);
+
+        Assert.Equal(["a", "c"], rows.Select(r => r.Key));
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_whole_without_byte_order_mark_and_leaves_no_temporary()
+    {
+        var path = Path.Combine(_dir, "md5.txt");
+        File.WriteAllText(path, "old,m,1,0\n");
+        Md5Table.Save(path, [new("x/y", new GameModule.Update.FileInfo { md5 = "d", size = 7, update = 1 })]);
+
+        Assert.Equal("x/y,d,7,1" + Environment.NewLine, File.ReadAllText(path));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+}

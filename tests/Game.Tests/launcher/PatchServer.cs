@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Game.Tests.launcher;
+
+/// <summary>What a route does instead of answering its content.</summary>
+public enum Fault
+{
+    None,
+    NotFound,
+    ServerError,
+    EmptyBody,
+    /// <summary>Headers announce the body, then nothing arrives until the client gives up.</summary>
+    Stall,
+    /// <summary>Half the announced body, then the connection closes.</summary>
+    CutShort,
+    /// <summary>The right length of the wrong bytes.</summary>
+    WrongBytes,
+}
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 (ephemeral port) serving files by path, with faults by path prefix. It
+/// records every request with its body, so that tests see what was fetched and what was uploaded.
+/// </summary>
+public sealed class PatchServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Request> _requests = new();
+
+    public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
+
+    public PatchServer()
+    {
+        _listener.Start(100);
+        Task.Run(AcceptLoop);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public IReadOnlyList<Request> Requests => _requests.ToArray();
+
+    public IEnumerable<string> PathsFetched => _requests.Select(r => r.Path);
+
+    public void Put(string path, byte[] body) => _files[path] = body;
+
+    public void Put(string path, string body) => Put(path, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Every path that starts with <paramref name="prefix"/> answers with the fault.</summary>
+    public void SetFault(string prefix, Fault fault)
+    {
+        if (fault == Fault.None) _faults.TryRemove(prefix, out _);
+        else _faults[prefix] = fault;
+    }
+
+    public void ClearFaults() => _faults.Clear();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        limit.CancelAfter(TimeSpan.FromSeconds(20));
+        var token = limit.Token;
+        try
+        {
+            var stream = client.GetStream();
+            var head = await ReadHead(stream, token);
+            var lines = head.Split("\r\n");
+            var first = lines[0].Split(' ');
+            var headers = lines.Skip(1).Where(l => l.Contains(':'))
+                .ToDictionary(l => l[..l.IndexOf(':')].Trim(), l => l[(l.IndexOf(':') + 1)..].Trim(), StringComparer.OrdinalIgnoreCase);
+            var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+            await stream.ReadExactlyAsync(body, token);
+            var path = Uri.UnescapeDataString(first[1]);
+            _requests.Enqueue(new Request(first[0], path, headers.GetValueOrDefault("Content-Type") ?? "", body));
+
+            var fault = _faults.Where(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Select(f => f.Value).FirstOrDefault();
+            _files.TryGetValue(path, out var content);
+            if (first[0] == "POST" && content == null) content = Encoding.UTF8.GetBytes("received");
+            if (content == null || fault == Fault.NotFound)
+            {
+                await Write(stream, 404, Encoding.UTF8.GetBytes("not found"), token);
+                return;
+            }
+            switch (fault)
+            {
+                case Fault.ServerError:
+                    await Write(stream, 500, Encoding.UTF8.GetBytes("failure"), token);
+                    return;
+                case Fault.EmptyBody:
+                    await Write(stream, 200, [], token);
+                    return;
+                case Fault.WrongBytes:
+                    await Write(stream, 200, content.Select(b => (byte)(b ^ 0x5A)).ToArray(), token);
+                    return;
+                case Fault.CutShort:
+                    await WriteHead(stream, 200, content.Length, token);
+                    await stream.WriteAsync(content.AsMemory(0, content.Length / 2), token);
+                    return;
+                case Fault.Stall:
+                    await WriteHead(stream, 200, Math.Max(content.Length, 1), token);
+                    var probe = new byte[1];
+                    while (await stream.ReadAsync(probe, token) > 0)
+                    {
+                    }
+                    return;
+                default:
+                    await Write(stream, 200, content, token);
+                    return;
+            }
+        }
+        catch (Exception)
+        {
+            // The client went away or the test ended.
+        }
+    }
+
+    private static async Task<string> ReadHead(NetworkStream stream, CancellationToken token)
+    {
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n") && await stream.ReadAsync(one, token) == 1) head.Append((char)one[0]);
+        return head.ToString();
+    }
+
+    private static async Task WriteHead(NetworkStream stream, int status, int length, CancellationToken token)
+    {
+        var header = $"HTTP/1.1 {status} X\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token);
+        await stream.FlushAsync(token);
+    }
+
+    private static async Task Write(NetworkStream stream, int status, byte[] body, CancellationToken token)
+    {
+        await WriteHead(stream, status, body.Length, token);
+        await stream.WriteAsync(body, token);
+    }
+}
