@@ -13,6 +13,7 @@ public class HashBenchmarks
 {
     private byte[] _data = [];
     private string _file = "";
+    private readonly global::Crc32 _crcObject = new();
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +32,19 @@ public class HashBenchmarks
 
     [Benchmark, BenchmarkCategory("crc32")]
     public uint Crc32Ours() => global::Crc32.Compute(_data);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("crc32-custom")]
+    public uint Crc32FrameworkForCustom() => SystemCrc32.HashToUInt32(_data);
+
+    /// <summary>A polynomial and seed the framework does not offer, so only our own tables can serve it.</summary>
+    [Benchmark, BenchmarkCategory("crc32-custom")]
+    public uint Crc32OursCastagnoliSeeded() => global::Crc32.Compute(0x82F63B78u, 0x12345678u, _data);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("crc32-stream")]
+    public uint Crc32FrameworkStream() => SystemCrc32.HashToUInt32(_data);
+
+    [Benchmark, BenchmarkCategory("crc32-stream")]
+    public byte[] Crc32OursAsHashObject() => _crcObject.ComputeHash(_data);
 
     [Benchmark(Baseline = true), BenchmarkCategory("murmur3")]
     public uint Crc32AsBaselineForMurmur() => SystemCrc32.HashToUInt32(_data);

@@ -40,6 +40,9 @@ public sealed class EngineLoop
             realtimeClock = () => stopwatch.Elapsed.TotalSeconds;
         }
         _realtime = realtimeClock;
+        Renderers = new(this);
+        Lights = new(this);
+        Cameras = new(this);
         Time.Reset();
         _current = this;
     }
@@ -72,6 +75,19 @@ public sealed class EngineLoop
     internal DestroyQueue Destroyer { get; } = new();
 
     internal SceneList Scenes { get; } = new();
+
+    /// <summary>Moves on whenever objects change places in the hierarchy: a new parent, sibling order or scene.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal HierarchyOrderedSet<Renderer> Renderers { get; }
+
+    /// <summary>Enabled lights on active objects.</summary>
+    internal HierarchyOrderedSet<Light> Lights { get; }
+
+    /// <summary>Enabled cameras on active objects.</summary>
+    internal HierarchyOrderedSet<Camera> Cameras { get; }
+
+    internal void HierarchyRearranged() => HierarchyVersion++;
 
     internal double ReadRealtime() => _realtime();
 

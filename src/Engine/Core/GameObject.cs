@@ -370,6 +370,7 @@ public sealed class GameObject : Object
         if (Scene == scene) return;
         Scene?.RootList.Remove(this);
         scene.RootList.Add(this);
+        Loop.HierarchyRearranged();
         SetSceneRecursive(scene);
         RefreshActivation();
     }

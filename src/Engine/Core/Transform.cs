@@ -256,6 +256,7 @@ public sealed class Transform : Component
         {
             go.Scene?.RootList.Add(go);
         }
+        go.Loop.HierarchyRearranged();
 
         if (worldPositionStays)
         {
@@ -294,6 +295,7 @@ public sealed class Transform : Component
     /// <summary>Moves the object to the index among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
+        GameObject.Loop.HierarchyRearranged();
         if (_parent != null)
         {
             MoveWithin(_parent._children, this, index);

@@ -171,7 +171,12 @@ public sealed class VideoPlayer : Behaviour
     protected internal override void Update()
     {
         _playback.Tick(Engine.Time.DeltaTime);
-        if (IsPlaying) foreach (var sound in _sound.Values) sound.Resume();
+        if (!IsPlaying) return;
+        foreach (var sound in _sound.Values)
+        {
+            sound.Resume();
+            sound.KeepUpWith(Time);
+        }
     }
 
     protected internal override void OnDisable()

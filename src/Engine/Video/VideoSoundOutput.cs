@@ -8,6 +8,7 @@ namespace Engine.Video;
 /// </summary>
 internal sealed class VideoSoundOutput
 {
+    private const double MaxDrift = 0.1;
     private readonly AudioClip _clip;
     private readonly int _channels;
     private long _writeFrame;
@@ -37,6 +38,15 @@ internal sealed class VideoSoundOutput
         if (_writeFrame >= _clip.Samples) return;
         _clip.SetData(samples, (int)_writeFrame);
         _writeFrame += samples.Length / _channels;
+    }
+
+    /// <summary>
+    /// The picture's clock leads: when the sound has drifted from it (the picture waited for a late frame,
+    /// or the sound started late) the sound jumps to the picture's time.
+    /// </summary>
+    public void KeepUpWith(double videoTime)
+    {
+        if (Math.Abs(Source.Time - videoTime) > MaxDrift) Source.Time = (float)Math.Min(videoTime, Math.Max(0, _clip.Length - 1e-3));
     }
 
     public void Pause() => Source.Pause();

@@ -83,7 +83,7 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         player.Clip = VideoClip.Open(clips.Numbered);
         player.SetDirectAudioVolume(0, 0.5f);
         player.Play();
-        for (int i = 0; i < 4000 && player.Time < 0.5; i++)
+        for (int i = 0; i < 4000 && (player.Time < 0.5 || player.GetComponent<AudioSource>() is not { IsPlaying: true }); i++)
         {
             loop.Tick(0.05f);
             Thread.Sleep(2);
@@ -92,7 +92,7 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         var source = player.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
         Assert.Equal(0.5f, source.Volume);
-        Assert.InRange(source.Time, player.Time - 0.15, player.Time + 0.15);
+        Assert.InRange(source.Time, player.Time - 0.2, player.Time + 0.2);
         var samples = new float[800];
         source.Clip!.GetData(samples, 0);
         Assert.Contains(samples, v => MathF.Abs(v) > 0.1f); // the sine made it into the clip

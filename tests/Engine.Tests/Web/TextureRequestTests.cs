@@ -50,5 +50,20 @@ public sealed class TextureRequestTests : IDisposable
         Assert.Equal(0, calls);
     }
 
+    [Fact]
+    public void ByDefaultAPngBecomesATexture2D()
+    {
+        DownloadHandlerTexture.TextureFactory = _previous;
+        var picture = new Texture2D(3, 2);
+        picture.SetPixel(2, 1, Color.Red);
+        var png = picture.EncodeToPNG();
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, png));
+        using var request = WebTestKit.Run(WebRequest.GetTexture(server.Url("/face.png")));
+
+        var texture = Assert.IsType<Texture2D>(((DownloadHandlerTexture)request.DownloadHandler!).Texture);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(Color.Red, texture.GetPixel(2, 1));
+    }
+
     private sealed record FakeTexture(int Size);
 }

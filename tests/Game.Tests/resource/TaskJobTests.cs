@@ -38,9 +38,11 @@ public sealed class TaskJobTests : IDisposable
     public void Abort_is_cooperative_and_ends_the_job_as_aborted()
     {
         var started = new ManualResetEventSlim();
+        var assigned = new ManualResetEventSlim();
         TaskJob? job = null;
         job = TaskJob.CreateTaskJob(() =>
         {
+            assigned.Wait(Bound); // the job may start before the variable holds it
             started.Set();
             while (true)
             {
@@ -48,6 +50,7 @@ public sealed class TaskJobTests : IDisposable
                 Thread.Sleep(1);
             }
         });
+        assigned.Set();
         job.RunAsync();
         Assert.True(started.Wait(Bound));
         job.AbortThread();

@@ -47,7 +47,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>The enabled cameras on active objects, in drawing order.</summary>
     public static Camera[] AllCameras =>
-        Object.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i))
+        EngineLoop.Current.Cameras.Ordered.Select((c, i) => (c, i))
             .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
 
     public static int AllCamerasCount => AllCameras.Length;
@@ -115,6 +115,17 @@ public sealed class Camera : Behaviour
     }
 
     public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
+    // Checked against the live state, so a message that calls these by name cannot unbalance the registry.
+    protected internal override void OnEnable()
+    {
+        if (IsActiveAndEnabled) GameObject.Loop.Cameras.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!IsActiveAndEnabled) GameObject.Loop.Cameras.Remove(this);
+    }
 
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
     public void Render() => RenderPass.RenderCameras([this]);

@@ -25,4 +25,15 @@ public sealed class Light : Behaviour
     public float Intensity { get => _intensity; set => _intensity = Math.Max(0f, value); }
     public float Range { get => _range; set => _range = Math.Max(0f, value); }
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    // Checked against the live state, so a message that calls these by name cannot unbalance the registry.
+    protected internal override void OnEnable()
+    {
+        if (IsActiveAndEnabled) GameObject.Loop.Lights.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!IsActiveAndEnabled) GameObject.Loop.Lights.Remove(this);
+    }
 }

@@ -94,6 +94,13 @@ public abstract class Renderer : Component
     /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
     protected internal abstract void CollectDrawItems(List<DrawItem> items);
 
+    // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order.
+    internal override void HostActivated() => GameObject.Loop.Renderers.Add(this);
+
+    internal override void HostDeactivated() => GameObject.Loop.Renderers.Remove(this);
+
+    internal override void HostDestroying() => GameObject.Loop.Renderers.Remove(this);
+
     protected internal override void CopyStateFrom(Component source, CloneMap map)
     {
         // The saved-field copy shares the source's array; the copy needs its own.

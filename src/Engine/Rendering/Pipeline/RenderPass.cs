@@ -47,7 +47,7 @@ public sealed class RenderPass : IDisposable
     {
         var backend = Graphics.Backend;
         var items = new List<DrawItem>();
-        foreach (var renderer in Object.FindObjectsOfType<Renderer>())
+        foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
@@ -67,9 +67,9 @@ public sealed class RenderPass : IDisposable
     public static SceneLighting CurrentLighting()
     {
         Light? sun = null;
-        foreach (var light in Object.FindObjectsOfType<Light>())
+        foreach (var light in EngineLoop.Current.Lights.Ordered)
         {
-            if (!light.IsActiveAndEnabled || light.Type != LightType.Directional) continue;
+            if (light.Type != LightType.Directional) continue;
             if (sun == null || light.Intensity > sun.Intensity) sun = light;
         }
         return sun == null

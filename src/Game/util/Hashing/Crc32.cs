@@ -1,18 +1,22 @@
 using System.Security.Cryptography;
+using SystemCrc32 = System.IO.Hashing.Crc32;
 
 /// <summary>
 /// CRC-32 of ISO-HDLC / IEEE 802.3 (reflected polynomial 0xEDB88320, register 0xFFFFFFFF, final
 /// complement). As a hash object it can hash streams; the result bytes are most significant first.
 /// </summary>
+/// <remarks>
+/// The default polynomial with the default seed is exactly the framework's CRC-32, which is vectorised, so
+/// that case goes to it; any other polynomial or seed runs slicing-by-16 over tables built for its polynomial.
+/// </remarks>
 public sealed class Crc32 : HashAlgorithm
 {
     public const uint DefaultPolynomial = 0xEDB88320u;
     public const uint DefaultSeed = 0xFFFFFFFFu;
 
-    private static uint[]? defaultTable;
-
     private readonly uint seed;
-    private readonly uint[] table;
+    private readonly uint[] tables;
+    private readonly SystemCrc32? framework;
     private uint hash;
 
     public Crc32() : this(DefaultPolynomial, DefaultSeed)
@@ -21,21 +25,30 @@ public sealed class Crc32 : HashAlgorithm
 
     public Crc32(uint polynomial, uint seed)
     {
-        table = InitializeTable(polynomial);
+        tables = Crc32Tables.For(polynomial);
         this.seed = seed;
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) framework = new SystemCrc32();
         Initialize();
     }
 
     public override int HashSize => 32;
 
-    public override void Initialize() => hash = seed;
+    public override void Initialize()
+    {
+        hash = seed;
+        framework?.Reset();
+    }
 
-    protected override void HashCore(byte[] array, int ibStart, int cbSize) =>
-        hash = CalculateHash(table, hash, array, ibStart, cbSize);
+    protected override void HashCore(byte[] array, int ibStart, int cbSize)
+    {
+        var source = new ReadOnlySpan<byte>(array, ibStart, cbSize);
+        if (framework != null) framework.Append(source);
+        else hash = Crc32Tables.Update(tables, hash, source);
+    }
 
     protected override byte[] HashFinal()
     {
-        var bytes = UInt32ToBigEndianBytes(~hash);
+        var bytes = UInt32ToBigEndianBytes(framework?.GetCurrentHashAsUInt32() ?? ~hash);
         HashValue = bytes;
         return bytes;
     }
@@ -44,30 +57,11 @@ public sealed class Crc32 : HashAlgorithm
 
     public static uint Compute(uint seed, byte[] buffer) => Compute(DefaultPolynomial, seed, buffer);
 
-    public static uint Compute(uint polynomial, uint seed, byte[] buffer) =>
-        ~CalculateHash(InitializeTable(polynomial), seed, buffer, 0, buffer.Length);
-
-    private static uint[] InitializeTable(uint polynomial)
+    public static uint Compute(uint polynomial, uint seed, byte[] buffer)
     {
-        if (polynomial == DefaultPolynomial && defaultTable != null) return defaultTable;
-        var created = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint v = i;
-            for (int bit = 0; bit < 8; bit++) v = (v & 1) == 1 ? (v >> 1) ^ polynomial : v >> 1;
-            created[i] = v;
-        }
-        // Racing threads build equal tables, so whichever is kept is right.
-        if (polynomial == DefaultPolynomial) defaultTable = created;
-        return created;
-    }
-
-    private static uint CalculateHash(uint[] table, uint seed, byte[] buffer, int start, int size)
-    {
-        uint register = seed;
-        int end = start + size;
-        for (int i = start; i < end; i++) register = table[(register ^ buffer[i]) & 0xFF] ^ (register >> 8);
-        return register;
+        var data = new ReadOnlySpan<byte>(buffer, 0, buffer.Length);
+        if (polynomial == DefaultPolynomial && seed == DefaultSeed) return SystemCrc32.HashToUInt32(data);
+        return ~Crc32Tables.Update(Crc32Tables.For(polynomial), seed, data);
     }
 
     private static byte[] UInt32ToBigEndianBytes(uint value) =>
