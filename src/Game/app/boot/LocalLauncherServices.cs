@@ -44,6 +44,8 @@ public sealed class LocalLauncherServices(string? packagedRoot = null, string? w
         _applicationReady = true;
         ApplicationManager.Instance.Init();
         if (Interface.Instance == null) Interface.Create().Init();
+        // without a patch run nothing is recorded as updated: files resolve over the two folders
+        GameCommon.Res.ResourceEnvironment.paths = new GameCommon.Res.FolderResourcePaths(WritableRoot, PackagedRoot);
     }
 
     public IUpdateDialog CreateUpdateDialog(string langue)
