@@ -275,3 +275,24 @@ public sealed class LuaHelperWebTests : IDisposable
         Assert.Throws<KeyNotFoundException>(() => LuaHelper.ForChannel<string>(null, "x"));
     }
 }
+
+[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+public sealed class LuaHelperLocalizationTests : IDisposable
+{
+    public LuaHelperLocalizationTests() => _ = new EngineLoop(() => 0d);
+
+    public void Dispose() => LuaHelper.LocalizationFunc = null;
+
+    [Fact]
+    public void TextIsTranslatedOnlyWhenATranslationIsSet()
+    {
+        var text = new GameObject("label").AddComponent<Engine.UI.Text>();
+        text.Value = "Start";
+        LuaHelper.LocalizationText(text);
+        Assert.Equal("Start", text.Value);
+
+        LuaHelper.LocalizationFunc = s => "[" + s + "]";
+        LuaHelper.LocalizationText(text);
+        Assert.Equal("[Start]", text.Value);
+    }
+}

@@ -35,6 +35,13 @@ public static partial class LuaHelper
         LocalizationFunc = text => func.Invoke<string, string>(text) ?? string.Empty;
     }
 
+    /// <summary>Passes the element's text through the translation callback when one is set.</summary>
+    public static void LocalizationText(Engine.UI.Text text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (s_localizationFunc is { } translate) text.Value = translate(text.Value);
+    }
+
     /// <summary>The language id of the stored "Language", else of the base language.</summary>
     public static int GetCurrentLanguage()
     {

@@ -129,6 +129,9 @@ public static partial class LuaHelper
         Input.GetAxis(AxisTypeName.TryGetValue((int)type, out var name) ? name
             : throw new ArgumentOutOfRangeException(nameof(type), (int)type, "[LuaHelper] Unknown axis"));
 
+    /// <summary>Whether the pointer or finger with that id is over a UI element of the current event system.</summary>
+    public static bool IsTouchedUI(int fingerId) => Engine.EventSystems.EventSystem.Current?.IsPointerOverGameObject(fingerId) ?? false;
+
     private static bool Valid(Transform? transform)
     {
         if (!IsNull(transform)) return true;
