@@ -21,6 +21,7 @@ public sealed class SplashScreen(Boot boot, string splashName, float splashDurat
     {
         var parent = GameObject.Find(UIRootPath) ?? throw new InvalidOperationException("[Boot] No \"" + UIRootPath + "\" object to show the splash screen under");
         m_Dialog = Object.Instantiate(Templates.Load(m_SplashName));
+        m_Dialog.AddComponent<Game.UI.DialogBase>();
         m_Dialog.Transform.SetParent(parent.Transform, false);
         m_InitTime = Time.TimeSinceStart;
     }

@@ -57,7 +57,7 @@ public static class ClientServices
     public static Action? ClearInputActions { get; set; }
 
     /// <summary>The scene the client's start state loads once the scripts are ready.</summary>
-    public static string LoginSceneName { get; set; } = "scene_luyixiaowu02";
+    public static string LoginSceneName => GameSetting.LOGIN_SCENE_NAME;
 }
 
 /// <summary>Map scenes as plain engine scenes, loaded in place of the loaded ones.</summary>
