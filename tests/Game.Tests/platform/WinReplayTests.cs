@@ -86,6 +86,7 @@ public class WinReplayTests : PlatformTestBase
         var recorder = Recorder(1921, 1081);
         recorder.StartREC();
         Frames(4, 1.0 / 30);
+        recorder.FlushFrames();
         Assert.Equal([(0, "")], _states);
         var frames = Directory.GetFiles(recorder.CashDir).Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(["0_Frame.jpg", "1_Frame.jpg", "2_Frame.jpg", "3_Frame.jpg"], frames);

@@ -60,6 +60,8 @@ public class WinReplay : Behaviour
     private AudioClip? saveAudioClip;
     private bool _soundWritten;
     private volatile string msg = string.Empty;
+    private readonly List<Task> _frameWrites = [];
+    private SemaphoreSlim? _encoders;
     private Action<int, string>? onStateChange;
 
     public bool IsREC => isREC;
@@ -119,6 +121,8 @@ public class WinReplay : Behaviour
         frameBuffer = new Texture2D(width, height, TextureFormat.RGB24, false);
         camRect = new Rect(0, 0, width, height);
         framesCount = 0;
+        _frameWrites.Clear();
+        _encoders ??= new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount - 1));
         startTime = Time.RealtimeSinceStartupAsDouble;
         frameInterval = frameTimer = 1f / FPS;
         isREC = true;
@@ -169,7 +173,8 @@ public class WinReplay : Behaviour
         StartCoroutine(WatchResult());
         string program = binaryPath;
         string output = outputVideoPath;
-        var worker = new Thread(() => RunEncoder(program, command, output)) { IsBackground = true, Name = "WinReplay encoder" };
+        var frames = _frameWrites.ToArray();
+        var worker = new Thread(() => RunEncoder(program, command, output, frames)) { IsBackground = true, Name = "WinReplay encoder" };
         worker.Start();
     }
 
@@ -195,6 +200,9 @@ public class WinReplay : Behaviour
         if (frameBuffer != null) Destroy(frameBuffer);
     }
 
+    /// <summary>Waits until every grabbed frame is on disk.</summary>
+    internal void FlushFrames() => Task.WaitAll(_frameWrites.ToArray());
+
     internal string BuildCommand()
     {
         if (firstImgFilePath.Length == 0 || outputVideoPath.Length == 0 || (_soundWritten && soundPath.Length == 0))
@@ -211,8 +219,31 @@ public class WinReplay : Behaviour
         if (!isREC || frameBuffer == null || frameTimer <= frameInterval) yield break;
         frameTimer -= frameInterval;
         frameBuffer.ReadPixels(camRect, 0, 0);
-        File.WriteAllBytes(string.Format(imgFilePathFormat, framesCount), frameBuffer.EncodeToJPG());
+        QueueFrameWrite(string.Format(imgFilePathFormat, framesCount), frameBuffer.GetRawTextureData(), frameBuffer.Width, frameBuffer.Height);
         framesCount++;
+    }
+
+    /// <summary>
+    /// The pixels are read at the end of the frame; encoding and writing the JPEG happens off the main thread,
+    /// so a slow encoder costs frames only when every core is busy. The encoder run waits for all of them.
+    /// </summary>
+    private void QueueFrameWrite(string path, byte[] pixels, int frameWidth, int frameHeight)
+    {
+        var encoders = _encoders!;
+        encoders.Wait();
+        _frameWrites.Add(Task.Run(() =>
+        {
+            try
+            {
+                var frame = new Texture2D(frameWidth, frameHeight, TextureFormat.RGB24, false);
+                frame.LoadRawTextureData(pixels);
+                File.WriteAllBytes(path, frame.EncodeToJPG());
+            }
+            finally
+            {
+                encoders.Release();
+            }
+        }));
     }
 
     private void StartMicrophone()
@@ -247,10 +278,11 @@ public class WinReplay : Behaviour
         _soundWritten = true;
     }
 
-    private void RunEncoder(string program, string command, string output)
+    private void RunEncoder(string program, string command, string output, Task[] frameWrites)
     {
         try
         {
+            Task.WaitAll(frameWrites);
             var info = new ProcessStartInfo(program, command)
             {
                 UseShellExecute = false,
