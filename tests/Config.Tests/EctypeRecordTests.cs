@@ -1,0 +1,104 @@
+using System.Xml;
+using cfg;
+using cfg.ectype;
+using Config.Tests.Samples;
+
+namespace Config.Tests;
+
+/// <summary>The instance and PvP areas: ectype and its sub-areas, teampvp, dragonpvp and the smaller instance areas.</summary>
+[Collection(RegistryCollection.Name)]
+public class EctypeRecordTests
+{
+    [Theory]
+    [InlineData("ectype")]
+    [InlineData("ectype.guildbattle")]
+    [InlineData("ectype.minigame")]
+    [InlineData("ectype.pvpoccupation")]
+    [InlineData("teampvp")]
+    [InlineData("dragonpvp")]
+    [InlineData("arena")]
+    [InlineData("dungeonfight")]
+    [InlineData("elitechallenge")]
+    [InlineData("weektower")]
+    [InlineData("twinstartower")]
+    [InlineData("cityectype")]
+    [InlineData("match")]
+    [InlineData("matcher")]
+    [InlineData("battle")]
+    [InlineData("robbery")]
+    public void Every_table_of_the_area_loads_keyed_by_its_registry_field(string area)
+    {
+        Assert.NotEmpty(AreaTables.Of(area));
+        Assert.Empty(AreaTables.Departures(area));
+    }
+
+    [Fact]
+    public void The_instance_table_holds_both_kinds_by_class_name()
+    {
+        Assert.Equal([typeof(Ectype), typeof(Hunt)], Families.Of(typeof(EctypeBase)));
+        CfgMgr.DataDir.Dir = SampleTree.Shared;
+        CfgMgr.Load();
+        Assert.Equal([typeof(Ectype), typeof(Hunt)], CfgMgr.ectypebase.Values.Select(e => e.GetType()));
+    }
+
+    [Theory]
+    [InlineData(typeof(Hunt), 1)]
+    [InlineData(typeof(Ectype), 3)]
+    public void A_kind_ends_its_own_lines_after_the_last_base_field(Type kind, int own) =>
+        Assert.Equal(own, AreaTables.EmptyCollectionLines(kind).Count - AreaTables.EmptyCollectionLines(typeof(EctypeBase)).Count);
+
+    [Fact]
+    public void The_instance_mirror_defaults_its_audio_ids_and_keeps_them_when_the_elements_are_absent()
+    {
+        var fresh = new xml.cfg.ectype.Ectype();
+        Assert.Equal((224, 225), (fresh.succaudioid, fresh.failaudioid));
+        Assert.Equal(0, new xml.cfg.ectype.Hunt().huntlevel);
+
+        var doc = new XmlDocument();
+        doc.LoadXml("<r type=\"Ectype\"><aiid>7</aiid></r>");
+        var read = xml.cfg.XmlMarshaller.ReadDynamicObject<xml.cfg.ectype.EctypeBase>(doc.DocumentElement, "xml.cfg.ectype");
+        var ectype = Assert.IsType<xml.cfg.ectype.Ectype>(read);
+        Assert.Equal((7, 224, 225), (ectype.aiid, ectype.succaudioid, ectype.failaudioid));
+    }
+
+    [Fact]
+    public void An_empty_statistic_info_is_five_count_lines()
+    {
+        StatisticInfo info = AreaTables.ReadWhole<StatisticInfo>(["0", "0", "0", "0", "0"]);
+        Assert.Empty(info.defaultstatistic.contents);
+    }
+
+    [Fact]
+    public void Record_keys_compare_by_identity_in_both_forms()
+    {
+        // Two entries under equal level ranges: neither replaces the other.
+        cfg.dragonpvp.DragonPVPEctype line = AreaTables.ReadWhole<cfg.dragonpvp.DragonPVPEctype>(
+            ["2", "1", "10", "100", "1", "10", "200", "5", "3", "4", "60", "6", "0"]);
+        Assert.Equal([100, 200], line.ectype.Values);
+
+        var doc = new XmlDocument();
+        doc.LoadXml("<r><ectype><item><key><min>1</min><max>10</max></key><value>100</value></item>" +
+                    "<item><key><min>1</min><max>10</max></key><value>200</value></item></ectype></r>");
+        var mirror = new xml.cfg.dragonpvp.DragonPVPEctype();
+        mirror.Read(doc.DocumentElement!);
+        Assert.Equal([100, 200], mirror.ectype.Values);
+    }
+
+    [Fact]
+    public void The_lock_mark_is_a_second_name_for_minus_one()
+    {
+        Assert.Equal(cfg.robbery.MarkType.NULL, cfg.robbery.MarkType.LOCK);
+        Assert.Equal(["NULL", "LOCK", "FULL", "MANY", "FEW"], xml.cfg.Enums.MarkType);
+    }
+
+    [Fact]
+    public void The_order_separator_of_the_imitation_game_is_three_blanks()
+    {
+        Assert.Equal("   ", cfg.ectype.minigame.Imitation.ordersplit);
+        Assert.Equal("   ", xml.cfg.ectype.minigame.Imitation.ordersplit);
+    }
+
+    [Fact]
+    public void A_time_preparation_mirror_derives_from_the_preparation_mirror() =>
+        Assert.Equal(typeof(xml.cfg.matcher.PrepareInfo), typeof(xml.cfg.matcher.TimePrepare).BaseType);
+}
