@@ -64,7 +64,7 @@ public class ItemRecordTests
     [Fact]
     public void A_figure_item_reads_its_own_lines_after_the_base()
     {
-        // modelindex, furnitureid, three for offset, three for angle, scale: nine, whatever a count of eight says.
+        // modelindex, furnitureid, three for offset, three for angle, then scale.
         List<string> lines = AreaTables.EmptyCollectionLines(typeof(ItemShouban));
         Assert.Equal(24 + 9, lines.Count);
         ItemShouban item = AreaTables.ReadWhole<ItemShouban>(lines);
