@@ -33,6 +33,8 @@ public class SampleLineCountTests
     [InlineData("cfg.buff.SetAbnormalState", 4)]
     [InlineData("cfg.buff.SpawnChain", 4)]
     [InlineData("cfg.buff.SpawnObject", 7)]
+    // follow: seven lines, the cost inline (the description's "eight" counts one too many)
+    [InlineData("cfg.follow.followsetting", 7)]
     public void A_record_with_empty_collections_takes_the_stated_lines(string name, int lines, bool withTypeLine = true)
     {
         Type type = Families.Records.Single(t => t.FullName == name);
