@@ -3,9 +3,14 @@ using cfg;
 
 namespace Config.Tests.Samples;
 
-/// <summary>Writes line-format sample records of any generated class, walking its fields by reflection.</summary>
-internal sealed class LineSampler(SampleValues values)
+/// <summary>
+/// Writes line-format sample records of any generated class, walking its fields by reflection. Collections take
+/// <paramref name="countAt"/> elements at each depth (the sample shape unless given).
+/// </summary>
+internal sealed class LineSampler(SampleValues values, Func<int, int>? countAt = null)
 {
+    private readonly Func<int, int> countAt = countAt ?? SampleShape.CountAt;
+
     private readonly List<string> lines = [];
 
     public List<string> Lines => lines;
@@ -47,7 +52,7 @@ internal sealed class LineSampler(SampleValues values)
             return;
         }
         Type[] args = t.GetGenericArguments();
-        int count = SampleShape.CountAt(depth);
+        int count = countAt(depth);
         lines.Add(Numbers.Format(count));
         for (int i = 0; i < count; i++)
         {
