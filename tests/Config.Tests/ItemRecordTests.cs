@@ -44,10 +44,15 @@ public class ItemRecordTests
         Assert.Equal(kinds, Families.Of(family).Select(t => t.Name));
 
     [Fact]
-    public void Currencies_count_84_names_with_NULL()
+    public void Currency_card_and_equipment_types_count_their_names_with_NULL()
     {
         Assert.Equal(84, xml.cfg.Enums.CurrencyType.Count);
         Assert.Equal(10200002, cfg.currency.CurrencyType.YuanBao);
+        Assert.Equal(17, xml.cfg.Enums.ECardType.Count);
+        Assert.Equal(cfg.equip.ECardType.COURAGE | cfg.equip.ECardType.HEART | cfg.equip.ECardType.CREATE | cfg.equip.ECardType.ELEMENT, cfg.equip.ECardType.ALL);
+        // Range markers share the values of the first and last types of their range.
+        Assert.Equal(32, xml.cfg.Enums.EEquipType.Count);
+        Assert.Equal((cfg.equip.EEquipType.MIRROR, cfg.equip.EEquipType.PULSATION), (cfg.equip.EEquipType.RIDESKILLBEGIN, cfg.equip.EEquipType.RIDESKILLEND));
     }
 
     [Theory]
