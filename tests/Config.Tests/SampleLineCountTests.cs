@@ -33,6 +33,14 @@ public class SampleLineCountTests
     [InlineData("cfg.buff.SetAbnormalState", 4)]
     [InlineData("cfg.buff.SpawnChain", 4)]
     [InlineData("cfg.buff.SpawnObject", 7)]
+    // world, roles, client settings and editor findings
+    [InlineData("cfg.pet.KillMonster", 11)]
+    [InlineData("cfg.appearance.TypeHuntWorm", 19)]
+    [InlineData("cfg.ui.NpcServiceType", 9)]
+    [InlineData("cfg.editor.checkresource.TextureReport", 6)]
+    [InlineData("cfg.editor.checkresource.SceneObjectReport", 7)]
+    [InlineData("cfg.tips.BroadcastCfg", 6)]
+    [InlineData("cfg.fairy.fairy_config", 39)]
     // follow: seven lines, the cost inline (the description's "eight" counts one too many)
     [InlineData("cfg.follow.followsetting", 7)]
     public void A_record_with_empty_collections_takes_the_stated_lines(string name, int lines, bool withTypeLine = true)
