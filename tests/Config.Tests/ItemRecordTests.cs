@@ -93,4 +93,26 @@ public class ItemRecordTests
         Assert.IsType<ItemCapsule>(item);
         Assert.Equal(int.Parse(lines[1]), item.id);
     }
+
+    [Fact]
+    public void A_master_property_type_reads_any_number_but_writes_only_its_names()
+    {
+        // showlevel, icon, two list counts and the item count of lvupcostitem come first.
+        List<string> lines = AreaTables.EmptyCollectionLines(typeof(cfg.equip.CardMasterLevel));
+        lines[5] = "3";
+        Assert.Equal(3, AreaTables.ReadWhole<cfg.equip.CardMasterLevel>(lines).proptype);
+
+        var level = (xml.cfg.equip.CardMasterLevel)new MirrorSampler(new SampleValues()).Make(typeof(xml.cfg.equip.CardMasterLevel), 0);
+        level.proptype = "MASTERPROP";
+        Assert.Contains("<proptype>MASTERPROP</proptype>", Xml(level));
+        level.proptype = "3";
+        Assert.Equal("EMasterPropType.proptype=3 isn't valid enum value", Assert.ThrowsAny<Exception>(() => Xml(level)).Message);
+    }
+
+    private static string Xml(xml.cfg.XmlMarshaller record)
+    {
+        var os = new StringWriter();
+        record.Write(os);
+        return os.ToString();
+    }
 }
