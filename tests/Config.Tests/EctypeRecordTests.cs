@@ -85,6 +85,23 @@ public class EctypeRecordTests
     }
 
     [Fact]
+    public void Start_skills_stand_under_their_profession_in_lines_and_as_a_list_in_xml()
+    {
+        EctypeStart start = AreaTables.ReadWhole<EctypeStart>(["2", "3", "1", "11", "5", "0"]);
+        Assert.Empty(start.skills);
+        Assert.Equal([3, 5], start.skills_profession.Keys);
+        Assert.Equal([11], start.skills_profession[3].skill);
+        Assert.ThrowsAny<ArgumentException>(() => AreaTables.ReadWhole<EctypeStart>(["2", "3", "0", "3", "0"]));
+
+        var doc = new XmlDocument();
+        doc.LoadXml("<r><skills><item><profession>NULL</profession></item><item><profession>NULL</profession></item></skills></r>");
+        var mirror = new xml.cfg.ectype.EctypeStart();
+        mirror.Read(doc.DocumentElement!);
+        Assert.Equal(2, mirror.skills.Count);
+        Assert.Null(typeof(xml.cfg.ectype.EctypeStart).GetField("skills_profession"));
+    }
+
+    [Fact]
     public void The_lock_mark_is_a_second_name_for_minus_one()
     {
         Assert.Equal(cfg.robbery.MarkType.NULL, cfg.robbery.MarkType.LOCK);
