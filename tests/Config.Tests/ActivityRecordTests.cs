@@ -69,6 +69,15 @@ public class ActivityRecordTests
         Assert.ThrowsAny<ArgumentException>(() => AreaTables.ReadWhole<cfg.achievement.BattleAchievements>(lines));
     }
 
+    [Fact]
+    public void Time_range_keys_are_read_by_class_name_and_compare_by_identity()
+    {
+        string[] range = ["cfg.common.EveryDayRange", "20", "0", "0", "21", "0", "0"];
+        var fight = AreaTables.ReadWhole<cfg.brightthunder.MoonFight>(["3", "d", "7", "0", "2", .. range, "100", .. range, "200"]);
+        Assert.Equal([100, 200], fight.timetoectype.Values);
+        Assert.All(fight.timetoectype.Keys, k => Assert.IsType<cfg.common.EveryDayRange>(k));
+    }
+
     [Theory]
     [InlineData(typeof(cfg.danmaku.danmu_ectype), 3)]
     [InlineData(typeof(cfg.elfvegetable.ElfVegetableDailyNpc), 3)]
