@@ -62,6 +62,21 @@ public class EctypeRecordTests
     }
 
     [Fact]
+    public void Instance_texts_load_by_class_name_and_a_repeated_id_fails_across_kinds()
+    {
+        string dir = TestFiles.CopyDataTree();
+        string file = Path.Combine(dir, "ectype", "ectypetext.data");
+        File.WriteAllLines(file, ["3", "cfg.ectype.PaoMaDeng", "1", "a", "cfg.ectype.EctypeStage", "2", "b", "t", "1.5", "cfg.ectype.SystemFlyText", "3", "c"]);
+        CfgMgr.DataDir.Dir = dir;
+        CfgMgr.Load();
+        Assert.Equal([typeof(PaoMaDeng), typeof(EctypeStage), typeof(SystemFlyText)], CfgMgr.ectypetext.Values.Select(t => t.GetType()));
+        Assert.Equal(1.5f, ((EctypeStage)CfgMgr.ectypetext[2]).duration);
+
+        File.WriteAllLines(file, ["2", "cfg.ectype.PaoMaDeng", "1", "a", "cfg.ectype.SystemFlyText", "1", "c"]);
+        Assert.Equal("table ectypetext: duplicate key 1", Assert.ThrowsAny<Exception>(CfgMgr.Load).Message);
+    }
+
+    [Fact]
     public void An_empty_statistic_info_is_five_count_lines()
     {
         StatisticInfo info = AreaTables.ReadWhole<StatisticInfo>(["0", "0", "0", "0", "0"]);
