@@ -113,4 +113,31 @@ public class EconomyRecordTests
         Assert.NotSame(cfg.bonus.Drop.DISAPPEAR_TIME, xml.cfg.bonus.Drop.DISAPPEAR_TIME);
         Assert.Equal("拾起", cfg.bonus.Drop.PICK_ACTION);
     }
+
+    [Fact]
+    public void A_drop_reads_its_reward_by_full_class_name_and_its_mirror_by_short_name()
+    {
+        cfg.bonus.Drop drop = AreaTables.ReadWhole<cfg.bonus.Drop>(["4", "name", "cfg.cmd.action.NewBonus", "77"]);
+        Assert.Equal(77, Assert.IsType<cfg.cmd.action.NewBonus>(drop.droplist).bonusid);
+
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml("<r><id>4</id><droplist type=\"NewBonus\"><bonusid>77</bonusid></droplist></r>");
+        var mirror = new xml.cfg.bonus.Drop();
+        mirror.Read(doc.DocumentElement!);
+        Assert.Equal(77, Assert.IsType<xml.cfg.cmd.action.NewBonus>(mirror.droplist).bonusid);
+    }
+
+    [Fact]
+    public void A_bad_vocation_is_written_then_fails_the_write()
+    {
+        var info = new xml.cfg.bonus.VocationDropInfo { rewardid = 1, num = 2, targetvocation = "NOBODY" };
+        var os = new StringWriter();
+        Exception e = Assert.ThrowsAny<Exception>(() => info.Write(os));
+        Assert.Equal("ProfessionLimitType.targetvocation=NOBODY isn't valid enum value", e.Message);
+        Assert.EndsWith("<targetvocation>NOBODY</targetvocation>\n", os.ToString());
+    }
+
+    [Fact]
+    public void An_item_rate_is_three_lines_with_its_item_inline() =>
+        Assert.Equal(9, AreaTables.ReadWhole<cfg.bonus.ItemIdNumRate>(["5", "6", "9"]).rate);
 }
