@@ -59,6 +59,26 @@ public class GeneratedRecordTests
         Assert.Empty(failures);
     }
 
+    [Fact]
+    public void Mirrors_have_their_twins_fields_in_order_but_the_index_maps_and_three_editor_fields()
+    {
+        var extra = new List<string>();
+        foreach (Type line in Families.Records)
+        {
+            var lineFields = DeclaredFields.Of(line);
+            var own = lineFields.Where((f, i) => i == 0 || !DeclaredFields.IsIndexPair(lineFields, i - 1)).Select(f => f.Name);
+            Type mirror = Families.Mirrors.Single(m => m.FullName == "xml." + line.FullName);
+            var mirrorFields = DeclaredFields.Of(mirror).Select(f => f.Name).ToList();
+            Assert.Equal(own, mirrorFields.Where(own.Contains));
+            extra.AddRange(mirrorFields.Except(own).Select(f => mirror.Name + "." + f));
+        }
+        Assert.Equal(["isOverride", "overrideEffectInstance", "overrideSoundInstance"], extra.Select(e => e.Split('.')[1]).Distinct().Order());
+    }
+
+    [Fact]
+    public void No_two_record_classes_share_a_type_id() =>
+        Assert.Equal(Families.Records.Length, Families.Records.Select(t => (int)t.GetField("TYPEID")!.GetValue(null)!).Distinct().Count());
+
     private static string Xml(XmlMarshaller record)
     {
         var os = new StringWriter { NewLine = "\n" };

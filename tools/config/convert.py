@@ -111,6 +111,11 @@ def convert_area(digest, area):
         defaults = xml.get('defaults', {})
         own = {f['name'] for f in c['fields']}
         for k in c.get('constants', []):
+            if k['type'] == 'string' and k['value'] == '?':
+                # The digest's mark for a value the descriptions leave open: empty rather than a made-up text.
+                out.append('  # No value is settled for this constant yet: empty rather than made up.')
+                out.append(f"  const {k['name']}: string = \"\"")
+                continue
             out.append(f"  const {k['name']}: {k['type']} = {constant_value(k['type'], k['value'])}")
         for name in xml.get('mirrorOnly', []):
             out.append(f'  xml-only {name}: {scalar(types[name], None, None, ns, abstract_classes)}')
