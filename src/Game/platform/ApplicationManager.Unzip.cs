@@ -64,7 +64,7 @@ public sealed partial class ApplicationManager
             Debug.LogWarning("UnzipData: the local version record is unreadable, unpacking again: " + e.Message);
         }
 
-        using (var request = WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
+        using (var request = Engine.Web.WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
         {
             yield return request;
             if (request.Result != WebRequestResult.Success || request.Data == null)

@@ -50,7 +50,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     public IEnumerator GetBootrapUrl()
     {
         bootStrapUrl = string.Empty;
-        using var request = WebRequest.Get(ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile)).Send();
+        using var request = Engine.Web.WebRequest.Get(ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile)).Send();
         yield return request;
         if (request.Result != WebRequestResult.Success) yield break;
         try

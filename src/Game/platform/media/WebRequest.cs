@@ -1,0 +1,112 @@
+using System.Collections;
+using Engine;
+using Game.Platform;
+using EngineRequest = Engine.Web.WebRequest;
+using WebForm = Engine.Web.WebForm;
+using WebRequestResult = Engine.Web.WebRequestResult;
+
+namespace Game;
+
+/// <summary>
+/// HTTP for the scripts: a GET of a text, a multipart POST of the fields, files and headers stored beforehand
+/// (a POST takes all of them), and a file download. A failed request is logged and calls nothing back.
+/// </summary>
+public class WebRequest
+{
+    private const string ContentTypeHeader = "Content-Type";
+    private const string VideoContentType = "video/mpeg4";
+    private const string VideoFileName = "file.mp4";
+
+    private static readonly Dictionary<string, string> m_ParamsDic = new();
+    private static readonly Dictionary<string, string> m_Files = new();
+    private static readonly Dictionary<string, string> m_Headers = new();
+
+    public static void AddParam(string key, string val) => m_ParamsDic.TryAdd(key, val);
+
+    public static void AddFile(string field, string fileName) => m_Files.TryAdd(field, fileName);
+
+    public static void AddHeaders(string headType, string headerBody) => m_Headers.TryAdd(headType, headerBody);
+
+    public static void Clear()
+    {
+        m_Headers.Clear();
+        m_ParamsDic.Clear();
+        m_Files.Clear();
+    }
+
+    public static void RequestWebByGet(string url, Action<string>? callBack) =>
+        PlatformRoutines.Start(StartRequestWeb(EngineRequest.Get(url), callBack, null));
+
+    public static void RequestWebByPost(string url, Action<string>? callBack)
+    {
+        var request = EngineRequest.Post(url, BuildForm());
+        foreach (var (name, value) in m_Headers) request.SetRequestHeader(name, value);
+        m_Headers.Clear();
+        PlatformRoutines.Start(StartRequestWeb(request, callBack, null));
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="url"/> into <paramref name="dstPath"/> (inside the writable storage), written to a
+    /// temporary file and moved into place; calls back with the path, or the empty text when it could not be written.
+    /// Without <paramref name="bCover"/> an existing file is used as it is, at once.
+    /// </summary>
+    public static void DownLoadFileByGet(string url, string dstPath, bool bCover, Action<string>? callBack)
+    {
+        string target = WritableStorage.Check(dstPath);
+        if (!bCover && File.Exists(target))
+        {
+            callBack?.Invoke(dstPath);
+            return;
+        }
+        PlatformRoutines.Start(StartRequestWeb(EngineRequest.Get(url), null, bytes =>
+        {
+            bool written;
+            try
+            {
+                WritableStorage.WriteAtomically(target, bytes);
+                written = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("[WebRequest] could not write " + dstPath + ": " + e.Message);
+                written = false;
+            }
+            callBack?.Invoke(written ? dstPath : string.Empty);
+        }));
+    }
+
+    public static long GetFileSize(string filePath) => LocalFileUtil.GetFileSize(filePath);
+
+    private static WebForm BuildForm()
+    {
+        var form = new WebForm();
+        foreach (var (name, value) in m_ParamsDic) form.AddField(name, value);
+        m_ParamsDic.Clear();
+
+        m_Headers.Remove(ContentTypeHeader, out var contentType);
+        string? fileName = contentType == VideoContentType ? VideoFileName : null;
+        foreach (var (field, path) in m_Files)
+        {
+            var bytes = LocalFileUtil.Read(path);
+            if (bytes == null) continue;
+            form.AddBinaryData(field, bytes, fileName, contentType);
+        }
+        m_Files.Clear();
+        return form;
+    }
+
+    private static IEnumerator StartRequestWeb(EngineRequest request, Action<string>? onText, Action<byte[]>? onBytes)
+    {
+        using (request)
+        {
+            yield return request.Send();
+            if (request.Result != WebRequestResult.Success)
+            {
+                Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", request.Error, request.Url));
+                yield break;
+            }
+            onText?.Invoke(request.Text ?? string.Empty);
+            onBytes?.Invoke(request.Data ?? []);
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Game;
+
+/// <summary>The storage service's result codes in its replies ("code"); 0 is success.</summary>
+public static class CosReplyCode
+{
+    public const int Ok = 0;
+    public const int NetworkError = -2;
+    public const int LocalFileNotExist = -3;
+    public const int ServiceError = -100;
+    public const int BucketNotExist = -133;
+    public const int DirectoryNotEmpty = -173;
+    public const int FileAlreadyExists = -177;
+    public const int FileNotExist = -197;
+}

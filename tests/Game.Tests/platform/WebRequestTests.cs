@@ -1,0 +1,147 @@
+using System.Text;
+using Engine;
+
+namespace Game.Tests.Platform;
+
+[Collection(PlatformCollection.Name)]
+public class WebRequestTests : PlatformTestBase
+{
+    private readonly RecordingHttpServer _server = new(r => r.Target.StartsWith("/missing") ? (404, "gone"u8.ToArray()) : (200, Encoding.UTF8.GetBytes("answer to " + r.Method)));
+
+    public WebRequestTests() => WebRequest.Clear();
+
+    public override void Dispose()
+    {
+        WebRequest.Clear();
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    private string LocalFile(string name, string text)
+    {
+        var path = Path.Combine(Application.PersistentDataPath, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_post_carries_the_stored_fields_files_and_headers_once()
+    {
+        WebRequest.AddParam("name", "first");
+        WebRequest.AddParam("name", "second");
+        WebRequest.AddParam("level", "9");
+        WebRequest.AddFile("upload", LocalFile("clip.bin", "CLIPDATA"));
+        WebRequest.AddFile("absent", Path.Combine(Application.PersistentDataPath, "nothing.bin"));
+        WebRequest.AddHeaders("X-Token", "abc");
+        string? answer = null;
+
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => answer = text);
+        RunUntil(() => answer != null);
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("abc", request.Headers["X-Token"]);
+        Assert.StartsWith("multipart/form-data", request.Headers["Content-Type"]);
+        string body = request.BodyText;
+        Assert.Contains("first", body);
+        Assert.DoesNotContain("second", body);
+        Assert.Contains("name=\"level\"", body);
+        Assert.Contains("CLIPDATA", body);
+        Assert.DoesNotContain("absent", body);
+        Assert.Equal("answer to POST", answer);
+
+        string? again = null;
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => again = text);
+        RunUntil(() => again != null);
+        var second = _server.Requests.Last();
+        Assert.DoesNotContain("first", second.BodyText);
+        Assert.False(second.Headers.ContainsKey("X-Token"));
+    }
+
+    [Fact]
+    public void A_video_content_type_names_the_file_part_and_is_not_sent_as_a_header()
+    {
+        WebRequest.AddHeaders("Content-Type", "video/mpeg4");
+        WebRequest.AddFile("video", LocalFile("v.mp4", "MOVIE"));
+        string? answer = null;
+        WebRequest.RequestWebByPost(_server.Url("/video"), text => answer = text);
+        RunUntil(() => answer != null);
+        var request = Assert.Single(_server.Requests);
+        Assert.StartsWith("multipart/form-data", request.Headers["Content-Type"]);
+        Assert.Contains("filename=\"file.mp4\"", request.BodyText);
+        Assert.Contains("Content-Type: video/mpeg4", request.BodyText);
+    }
+
+    [Fact]
+    public void A_get_between_storing_and_posting_neither_sends_nor_clears_the_fields()
+    {
+        WebRequest.AddParam("kept", "value-1");
+        string? got = null;
+        WebRequest.RequestWebByGet(_server.Url("/get"), text => got = text);
+        RunUntil(() => got != null);
+        Assert.Equal("answer to GET", got);
+        Assert.Empty(Assert.Single(_server.Requests).Body);
+
+        string? posted = null;
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => posted = text);
+        RunUntil(() => posted != null);
+        Assert.Contains("value-1", _server.Requests.Last().BodyText);
+    }
+
+    [Fact]
+    public void A_failed_request_is_logged_and_calls_nothing_back()
+    {
+        using var log = new Util.LogCapture();
+        bool called = false;
+        WebRequest.RequestWebByGet(_server.Url("/missing"), _ => called = true);
+        RunUntil(() => log.Errors.Any());
+        for (int i = 0; i < 3; i++) Loop.Tick(0.02f);
+        Assert.False(called);
+        Assert.Contains(log.Errors, e => e.StartsWith("Request errorcode  ") && e.Contains("\n url: " + _server.Url("/missing")));
+    }
+
+    [Fact]
+    public void A_download_is_moved_into_place_and_an_existing_file_is_used_without_a_request()
+    {
+        string target = Path.Combine(Application.PersistentDataPath, "voice", "a.voc");
+        string? result = null;
+        WebRequest.DownLoadFileByGet(_server.Url("/file"), target, true, path => result = path);
+        RunUntil(() => result != null);
+        Assert.Equal(target, result);
+        Assert.Equal("answer to GET", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+
+        string? cached = null;
+        WebRequest.DownLoadFileByGet(_server.Url("/file"), target, false, path => cached = path);
+        Assert.Equal(target, cached);
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
+    public void A_failed_download_leaves_no_file_and_no_callback()
+    {
+        string target = Path.Combine(Application.PersistentDataPath, "b.voc");
+        using var log = new Util.LogCapture();
+        bool called = false;
+        WebRequest.DownLoadFileByGet(_server.Url("/missing"), target, true, _ => called = true);
+        RunUntil(() => log.Errors.Any());
+        Assert.False(called);
+        Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("/etc/game-test.txt")]
+    [InlineData("../outside.txt")]
+    public void A_download_outside_the_writable_storage_is_refused(string path)
+    {
+        Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void GetFileSize_is_minus_one_for_a_missing_file()
+    {
+        Assert.Equal(-1, WebRequest.GetFileSize(Path.Combine(Application.PersistentDataPath, "none")));
+        Assert.Equal(5, WebRequest.GetFileSize(LocalFile("five", "12345")));
+    }
+}
