@@ -8,18 +8,26 @@ internal static class TestFiles
 {
     public static string Fixtures => Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    /// <summary>A fresh copy of the fixture data tree that a test may change.</summary>
+    /// <summary>
+    /// A fresh copy of the fixture data tree that a test may change: the fixture files over a generated sample of
+    /// every other table, since a load reads all tables of the registry.
+    /// </summary>
     public static string CopyDataTree()
     {
         string target = NewDirectory();
-        string source = Path.Combine(Fixtures, "data");
+        CopyFiles(Samples.SampleTree.Shared, target);
+        CopyFiles(Path.Combine(Fixtures, "data"), target);
+        return target;
+    }
+
+    public static void CopyFiles(string source, string target)
+    {
         foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
         {
             string to = Path.Combine(target, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
+            File.Copy(file, to, overwrite: true);
         }
-        return target;
     }
 
     private static readonly string Scratch = CreateScratch();

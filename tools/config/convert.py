@@ -111,7 +111,12 @@ def convert_area(digest, area):
         defaults = xml.get('defaults', {})
         own = {f['name'] for f in c['fields']}
         for k in c.get('constants', []):
-            out.append(f"  const {k['name']}: {k['type']} = {k['value']}")
+            if k['type'] == 'string' and k['value'] == '?':
+                # The digest's mark for a value the descriptions leave open: empty rather than a made-up text.
+                out.append('  # No value is settled for this constant yet: empty rather than made up.')
+                out.append(f"  const {k['name']}: string = \"\"")
+                continue
+            out.append(f"  const {k['name']}: {k['type']} = {constant_value(k['type'], k['value'])}")
         for name in xml.get('mirrorOnly', []):
             out.append(f'  xml-only {name}: {scalar(types[name], None, None, ns, abstract_classes)}')
         index = {m['map']: m for m in c.get('indexMaps', [])}
@@ -147,6 +152,19 @@ def convert_area(digest, area):
     with open(path, 'w', encoding='utf-8', newline='\n') as fh:
         fh.write('\n'.join(out).rstrip() + '\n')
     print(path)
+
+
+def quote(text):
+    return '"' + text.replace('\\', '\\\\').replace('"', '\\"') + '"'
+
+
+def constant_value(kind, value):
+    # The digest gives string constants bare; the schema quotes them.
+    if kind == 'string':
+        return value if len(value) >= 2 and value[0] == value[-1] == '"' else quote(value)
+    if kind == 'string[]':
+        return ', '.join(constant_value('string', v.strip()) for v in value.split(','))
+    return value
 
 
 def default_value(text):

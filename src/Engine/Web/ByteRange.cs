@@ -12,11 +12,11 @@ internal readonly record struct ByteRange(long Offset, long Length)
         header = header.Trim();
         const string prefix = "bytes=";
         if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return null;
-        var spec = header[prefix.Length..].Trim();
-        var dash = spec.IndexOf('-');
+        var bounds = header[prefix.Length..].Trim();
+        var dash = bounds.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = bounds[..dash].Trim();
+        var last = bounds[(dash + 1)..].Trim();
 
         if (first.Length == 0)
         {
