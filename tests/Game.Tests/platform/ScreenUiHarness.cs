@@ -15,7 +15,6 @@ public sealed class ScreenUiHarness : IDisposable
 {
     private readonly EngineLoop _loop;
     private readonly Action _frame;
-    private readonly IRenderBackend _previousBackend = Graphics.Backend;
     private readonly InputState _input;
     private readonly Action _inputHook;
     private int _finger;
@@ -70,7 +69,7 @@ public sealed class ScreenUiHarness : IDisposable
         Pass.Dispose();
         _loop.Quit();
         Font.Default = null!;
-        Graphics.UseBackend(_previousBackend);
+        Graphics.UseBackend(new NullRenderBackend());
     }
 
     /// <summary>Glyphs of fixed size: Latin advances half the size, CJK the whole size.</summary>
