@@ -13,6 +13,7 @@ namespace Game.UI;
 public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
 {
     public const string DefaultTemplate = "DlgResourceUpdate";
+    public const string UiRootName = "UI Root";
 
     private Action? _sureAction;
     private Action? _returnAction;
@@ -78,7 +79,7 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     /// <summary>Under "UI Root/UI_Root", keeping its local placement, stretched over it.</summary>
     private void PlaceUnderUiRoot()
     {
-        rootObject = GameObject.Find("/UI Root");
+        rootObject = GameObject.Find("/" + UiRootName);
         var parent = rootObject?.Transform.Find(GameSetting.UI_ROOT_NODE_NAME);
         if (parent == null) return;
         Transform.SetParent(parent, false);

@@ -11,8 +11,6 @@ namespace Game.UI;
 /// </summary>
 public static class ResourceUpdateWidgets
 {
-    public const string UiRootName = "UI Root";
-
     /// <summary>Hands the dialog its templates and widget binding.</summary>
     public static void Install()
     {
@@ -36,10 +34,10 @@ public static class ResourceUpdateWidgets
     /// </summary>
     public static GameObject EnsureUiRoot()
     {
-        var root = GameObject.Find("/" + UiRootName);
+        var root = GameObject.Find("/" + DlgResourceUpdate.UiRootName);
         if (root == null)
         {
-            root = new GameObject(UiRootName);
+            root = new GameObject(DlgResourceUpdate.UiRootName);
             root.AddComponent<RectTransform>();
             root.AddComponent<Canvas>();
             root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
