@@ -1,0 +1,71 @@
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Engine.UI;
+
+namespace Game.Tests.Platform;
+
+/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
+    }
+}
+
+/// <summary>A 1280 × 720 window drawing the canvases of a test's loop with the machine's fonts, for screenshots.</summary>
+public sealed class WindowScreen : IDisposable
+{
+    private readonly EngineLoop _loop;
+    private readonly RenderPass _renderPass;
+    private readonly UiPass _uiPass;
+
+    public WindowScreen(EngineLoop loop)
+    {
+        _loop = loop;
+        var window = new RaylibBackend(1280, 720, "UI screenshot");
+        Graphics.UseBackend(window);
+        Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
+        Font.Default = null!;
+        _renderPass = new RenderPass(loop);
+        _uiPass = new UiPass(loop);
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.3f, 0.32f, 0.36f);
+    }
+
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "ui-screenshots");
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _loop.Tick(1f / 60f);
+            _renderPass.Present();
+        }
+    }
+
+    /// <summary>Draws a few frames, then saves the next one as "{name}.png" in <see cref="Folder"/>.</summary>
+    public string Save(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, name + ".png");
+        File.Delete(path);
+        Frames(3);
+        Engine.ScreenCapture.CaptureScreenshot(path);
+        Frames(1);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        _uiPass.Dispose();
+        _renderPass.Dispose();
+        _loop.Quit();
+        Font.Default = null!;
+        Graphics.UseBackend(new NullRenderBackend());
+        Screen.SetSize(1280, 720, 96f);
+    }
+}
