@@ -1,17 +1,19 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using cfg;
+using Config.Tests.Samples;
 
 namespace Bench;
 
 /// <summary>
-/// Loading a generated table set of about 100 MB through the registry, against reading the same files as lines and
-/// parsing every line as an int (the least any reader of the format must do).
+/// Loading the whole data tree (every registry table, generated from the record classes and scaled to about
+/// 100 MB by more records per keyed table) against reading the same files as lines and parsing every line as an
+/// int: the least any reader of the format must do.
 /// </summary>
 [MemoryDiagnoser]
 public class ConfigLoadBenchmark
 {
-    private const int Runes = 1_050_000;
-    private const int Texts = 450_000;
+    private const long TargetBytes = 100L * 1024 * 1024;
 
     private string root = "";
     private string[] files = [];
@@ -19,19 +21,13 @@ public class ConfigLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "cfgbench");
-        string fixtures = Path.GetFullPath(Path.Combine(SourceDirectory(), "..", "..", "tests", "Config.Tests", "Fixtures", "data"));
+        root = Path.Combine(Path.GetTempPath(), "cfgbench-" + Environment.ProcessId);
         if (Directory.Exists(root))
             Directory.Delete(root, true);
-        foreach (string file in Directory.GetFiles(fixtures, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(root, Path.GetRelativePath(fixtures, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        WriteRunes(Path.Combine(root, "rune", "rune.data"));
-        WriteTexts(Path.Combine(root, "localization", "localization.data"));
-        files = Directory.GetFiles(root, "*.data", SearchOption.AllDirectories);
+        long once = WriteTree(root, 1);
+        WriteTree(root, (int)Math.Max(1, TargetBytes / once));
+        files = RegistryTable.All.Select(t => root + t.Path).ToArray();
+        Console.WriteLine($"// config tree: {files.Length} tables, {files.Sum(f => new FileInfo(f).Length) / (1024 * 1024)} MB");
     }
 
     [GlobalCleanup]
@@ -55,39 +51,32 @@ public class ConfigLoadBenchmark
     [Benchmark]
     public int CfgMgrLoad()
     {
-        cfg.CfgMgr.DataDir.Dir = root;
-        cfg.CfgMgr.Load();
-        return cfg.CfgMgr.rune.Count + cfg.CfgMgr.localization.Count;
+        CfgMgr.DataDir.Dir = root;
+        CfgMgr.Load();
+        return CfgMgr.localization.Count;
     }
 
-    // The benchmark runs from a generated project elsewhere; the fixtures are found from this file's own place.
-    private static string SourceDirectory([System.Runtime.CompilerServices.CallerFilePath] string here = "") => Path.GetDirectoryName(here)!;
-
-    private static void WriteRunes(string path)
+    /// <summary>Every table with its sample records <paramref name="rounds"/> times over (single tables once); returns the bytes written.</summary>
+    private static long WriteTree(string dir, int rounds)
     {
-        var text = new StringBuilder();
-        text.Append(Runes).Append('\n');
-        for (int i = 0; i < Runes; i++)
+        var values = new SampleValues();
+        long bytes = 0;
+        foreach (RegistryTable table in RegistryTable.All)
         {
-            text.Append(i).Append('\n');
-            if (i % 2 == 0)
-                text.Append("cfg.rune.TimeReborn\n").Append(i % 600).Append('\n');
-            else
-                text.Append("cfg.rune.OneTime\n");
-            if (i % 3 == 0)
-                text.Append("cfg.rune.BuffRune\nrune name ").Append(i).Append("\nrune_model_").Append(i % 50).Append('\n').Append(4000 + i % 100).Append('\n');
-            else
-                text.Append("cfg.rune.RandomRune\n2\n").Append(i % 1000).Append("\n60\n").Append(i % 999).Append("\n40\n");
+            var sampler = new LineSampler(values);
+            IReadOnlyList<Type> records = table.IsSingle ? table.SampleClasses : [.. Enumerable.Repeat(table.SampleClasses, rounds).SelectMany(c => c)];
+            sampler.Lines.Add(Numbers.Format(records.Count));
+            foreach (Type record in records)
+            {
+                if (table.Record.IsAbstract)
+                    sampler.Lines.Add(record.FullName!);
+                sampler.WriteFields(record, 0);
+            }
+            string file = dir + table.Path;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllLines(file, sampler.Lines, new UTF8Encoding(false));
+            bytes += new FileInfo(file).Length;
         }
-        File.WriteAllText(path, text.ToString());
-    }
-
-    private static void WriteTexts(string path)
-    {
-        var text = new StringBuilder();
-        text.Append(Texts).Append('\n');
-        for (int i = 0; i < Texts; i++)
-            text.Append("文本编号").Append(i).Append('\n').Append("The localised text of entry ").Append(i).Append(".g9~/second line\n");
-        File.WriteAllText(path, text.ToString());
+        return bytes;
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using cfg;
 
@@ -20,7 +21,22 @@ public class EnumTests
             Assert.Same(info.Names, typeof(xml.cfg.Enums).GetField(info.Name)!.GetValue(null));
         }
         Assert.Equal(677, expected.Count);
-        Console.WriteLine($"config enumerations: {EnumRegistry.All.Count} of {expected.Count} name lists have schema files");
+        Assert.Equal(677, EnumRegistry.All.Count);
+    }
+
+    [Fact]
+    public void The_name_lists_stand_in_the_order_of_the_list_file()
+    {
+        List<string> order = File.ReadAllLines(Path.Combine(TestFiles.Repository(), "src", "Config", "records", "enums.list"))
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .ToList();
+
+        var fields = typeof(xml.cfg.Enums).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => f.Name);
+
+        Assert.Equal(677, order.Count);
+        Assert.Equal(order, fields);
+        Assert.Equal(["HireState", "EFurnitureMakeType"], order[..2]);
+        Assert.Equal("Gesture", order[^1]);
     }
 
     [Fact]

@@ -26,16 +26,10 @@ public class RegistryCoverageTests
     }
 
     [Fact]
-    public void The_registry_holds_the_declared_tables_in_master_order()
+    public void The_registry_holds_every_table_of_the_master_list_in_its_order()
     {
-        List<string> order = MasterList().Select(t => Path.GetFileNameWithoutExtension(t.File)).ToList();
-        List<string> present = CfgMgr.TableNames.ToList();
-
-        Assert.Equal(present.OrderBy(order.IndexOf), present);
-        Assert.Equal(present.Distinct(), present);
-        Assert.Contains("propdialog", present);
-        // Tables join as their areas' schema files land; this shows how far the registry is.
-        Console.WriteLine($"config registry: {present.Count} of {order.Count} tables have schema files");
+        Assert.Equal(MasterList().Select(t => Path.GetFileNameWithoutExtension(t.File)), CfgMgr.TableNames);
+        Assert.Equal(1082, CfgMgr.TableNames.Count());
     }
 
     [Fact]

@@ -63,52 +63,137 @@ public class WholeTreeTests
 
     public static TheoryData<string> Corruptions => new() { "bad bool", "short file", "unknown class", "duplicate key" };
 
-    [Theory]
-    [MemberData(nameof(Corruptions))]
-    public void A_broken_file_fails_the_load_and_the_registry_keeps_its_previous_contents(string corruption)
+    /// <summary>Breaks one file of the tree in <paramref name="dir"/>, in the last table that allows it; returns the message the load must fail with.</summary>
+    private static string Corrupt(string dir, string corruption, bool earliest = false)
     {
-        Load(SampleTree.Shared);
-        var before = RegistryTable.All.ToDictionary(t => t.Name, RecordsOf);
-        string dir = TestFiles.NewDirectory();
-        TestFiles.CopyFiles(SampleTree.Shared, dir);
-
+        RegistryTable Pick(Func<RegistryTable, bool> test) => earliest ? RegistryTable.All.First(test) : LastWhere(test);
         RegistryTable table;
-        string expected;
         switch (corruption)
         {
             case "bad bool":
-                table = LastWhere(t => LeadingBoolLine(t) is not null);
+                table = Pick(t => LeadingBoolLine(t) is not null);
                 Replace(dir, table, LeadingBoolLine(table)!.Value, "maybe");
-                expected = "maybe isn't bool";
-                break;
+                return "maybe isn't bool";
             case "short file":
-                table = RegistryTable.All[^1];
+                table = earliest ? RegistryTable.All[0] : RegistryTable.All[^1];
                 string[] lines = File.ReadAllLines(FileOf(dir, table));
                 File.WriteAllLines(FileOf(dir, table), lines[..^1]);
-                expected = "read not enough";
-                break;
+                return "read not enough";
             case "unknown class":
-                table = LastWhere(t => t.Record.IsAbstract);
+                table = Pick(t => t.Record.IsAbstract);
                 Replace(dir, table, 1, "cfg.Nowhere");
-                expected = "未知的类型：cfg.Nowhere";
-                break;
+                return "未知的类型：cfg.Nowhere";
             default:
-                table = LastWhere(t => !t.IsSingle && !t.Record.IsAbstract && t.Field.FieldType.GetGenericArguments()[0] == typeof(int));
+                table = Pick(t => !t.IsSingle && !t.Record.IsAbstract && t.Field.FieldType.GetGenericArguments()[0] == typeof(int));
                 var io = new DataWriter(DataWriter.Mode.ForDataStream);
                 io.WriteSize(2);
                 var first = (CfgObject)RecordsOf(table)[0];
                 io.Write(new LineEcho(first, false), false);
                 io.Write(new LineEcho(first, false), false);
                 io.Save(FileOf(dir, table));
-                expected = $"table {table.Name}: duplicate key ";
-                break;
+                return $"table {table.Name}: duplicate key ";
         }
+    }
+
+    private static string CopyOfTree()
+    {
+        string dir = TestFiles.NewDirectory();
+        TestFiles.CopyFiles(SampleTree.Shared, dir);
+        return dir;
+    }
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_broken_file_fails_the_load_and_the_registry_keeps_its_previous_contents(string corruption)
+    {
+        Load(SampleTree.Shared);
+        var before = RegistryTable.All.ToDictionary(t => t.Name, RecordsOf);
+        string dir = CopyOfTree();
+        string expected = Corrupt(dir, corruption);
 
         Exception e = Assert.ThrowsAny<Exception>(() => Load(dir));
 
         Assert.StartsWith(expected, e.Message);
         foreach (RegistryTable t in RegistryTable.All)
             Assert.True(before[t.Name].SequenceEqual(RecordsOf(t), ReferenceEqualityComparer.Instance), t.Name);
+    }
+
+    [Theory]
+    [InlineData("bad bool", "duplicate key")]
+    [InlineData("duplicate key", "unknown class")]
+    public void Tables_are_read_in_master_order_so_the_earlier_broken_file_is_the_one_reported(string early, string late)
+    {
+        string dir = CopyOfTree();
+        string lateMessage = Corrupt(dir, late);
+        string earlyMessage = Corrupt(dir, early, earliest: true);
+
+        Exception e = Assert.ThrowsAny<Exception>(() => Load(dir));
+
+        Assert.StartsWith(earlyMessage, e.Message);
+        Assert.NotEqual(earlyMessage, lateMessage);
+    }
+
+    [Fact]
+    public void The_tree_reads_every_kind_of_field_with_content()
+    {
+        Load(SampleTree.Shared);
+        var kinds = new HashSet<string>();
+        var seen = new HashSet<Type>();
+        foreach (RegistryTable t in RegistryTable.All)
+        {
+            foreach (object record in RecordsOf(t))
+                Walk(record, null, kinds, seen);
+        }
+
+        Assert.Equal(["any", "bool", "float", "int", "list", "long", "map", "record", "set", "string"], kinds.Order());
+    }
+
+    private static void Walk(object? value, Type? declared, HashSet<string> kinds, HashSet<Type> seen)
+    {
+        switch (value)
+        {
+            case CfgObject record:
+                kinds.Add(declared is not null && declared != record.GetType() ? "any" : "record");
+                if (!seen.Add(record.GetType()))
+                    return;
+                foreach (var field in DeclaredFields.Of(record.GetType()))
+                    Walk(field.GetValue(record), field.FieldType, kinds, seen);
+                break;
+            case IDictionary map:
+                if (map.Count > 0)
+                    kinds.Add("map");
+                foreach (DictionaryEntry entry in map)
+                {
+                    Walk(entry.Key, map.GetType().GetGenericArguments()[0], kinds, seen);
+                    Walk(entry.Value, map.GetType().GetGenericArguments()[1], kinds, seen);
+                }
+                break;
+            case string:
+                kinds.Add("string");
+                break;
+            case IEnumerable items:
+                bool any = false;
+                foreach (object? item in items)
+                {
+                    any = true;
+                    Walk(item, items.GetType().GetGenericArguments()[0], kinds, seen);
+                }
+                if (any)
+                    kinds.Add(items.GetType().GetGenericTypeDefinition() == typeof(List<>) ? "list" : "set");
+                break;
+            case int:
+                kinds.Add("int");
+                break;
+            case long:
+                kinds.Add("long");
+                break;
+            case float:
+                kinds.Add("float");
+                break;
+            case bool:
+                kinds.Add("bool");
+                break;
+        }
     }
 
     private static void Replace(string dir, RegistryTable table, int line, string text)

@@ -1,10 +1,24 @@
 using cfg;
+using Config.Tests.Samples;
 
 namespace Config.Tests;
 
 /// <summary>The world, role, task and client-setting areas: their large enumerations and the departures their records name.</summary>
+[Collection(RegistryCollection.Name)]
 public class WorldTaskSettingRecordTests
 {
+    public static TheoryData<string> Areas => new(
+        "npc", "monster", "pet", "home", "housepet", "interaction", "sceneobject", "regionlogic", "landform", "navmesh", "elf", "fairy",
+        "role", "appearance", "dragonarmor", "dragonvow", "dragonvowslate", "breaklevel", "consecrate", "rune", "astro",
+        "professiontrans", "character", "positiveexpectype", "troupe", "book", "handbook", "starpanel",
+        "task", "story", "plot", "narratage", "ui", "setting", "res", "audio", "guide", "editor", "popuptalk", "tips",
+        "funcopennotice", "modulehelpinfo", "modulenotice", "localization", "server", "triggerbutton", "snapshot", "follow",
+        "error", "consts", "preparation", "cross", "shengwang", "enums", "dragoncave");
+
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void Every_table_of_the_area_loads_keyed_by_its_registry_field(string area) => Assert.Empty(AreaTables.Departures(area));
+
     private static int[] ValuesOf(Type enumClass)
     {
         Assert.True(EnumRegistry.TryGet(enumClass, out EnumInfo info));

@@ -36,6 +36,9 @@ internal static class ConfigDiagnostics
     public static readonly DiagnosticDescriptor DuplicateMember = new(
         "CFG009", "Member declared twice", "'{0}' is declared more than once in this record", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor EnumNotInNameListOrder = new(
+        "CFG010", "Enumeration missing from the name-list order", "Enumeration '{0}' is not in enums.list", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "CFG001" => Syntax,
@@ -46,6 +49,7 @@ internal static class ConfigDiagnostics
         "CFG006" => DuplicateTable,
         "CFG007" => UnknownType,
         "CFG008" => WrongKind,
+        "CFG010" => EnumNotInNameListOrder,
         _ => DuplicateMember,
     };
 }

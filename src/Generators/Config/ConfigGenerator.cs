@@ -9,7 +9,8 @@ namespace Generators.Config;
 
 /// <summary>
 /// Turns the config schema files (AdditionalFiles "*.schema") into record classes, XML mirrors and enumerations, one
-/// source per file, and the master table list ("tables.list") plus every file's tables into the registries.
+/// source per file, and the master table list ("tables.list") plus every file's tables into the registries; the
+/// name lists of xml.cfg.Enums follow "enums.list", as one class declared in one place keeps its field order.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ConfigGenerator : IIncrementalGenerator
@@ -17,6 +18,7 @@ public sealed class ConfigGenerator : IIncrementalGenerator
     public const string Version = "1.0.0";
     public const string SchemaExtension = ".schema";
     public const string MasterListFile = "tables.list";
+    public const string NameListOrderFile = "enums.list";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -47,9 +49,17 @@ public sealed class ConfigGenerator : IIncrementalGenerator
                 : lists[0])
             .WithTrackingName(TrackingNames.MasterList);
 
+        IncrementalValueProvider<NameListOrder> nameListOrder = context.AdditionalTextsProvider
+            .Where(static t => Path.GetFileName(t.Path) == NameListOrderFile)
+            .Select(static (t, ct) => NameListOrderParser.Parse(t.GetText(ct) ?? SourceText.From("")))
+            .Collect()
+            .Select(static (lists, _) => lists.IsEmpty ? new NameListOrder(false, EquatableArray<string>.Empty) : lists[0])
+            .WithTrackingName(TrackingNames.NameListOrder);
+
         IncrementalValueProvider<RegistryModel> registry = summaries
             .Combine(master)
-            .Select(static (pair, _) => RegistryBuilder.Build(pair.Left, pair.Right))
+            .Combine(nameListOrder)
+            .Select(static (pair, _) => RegistryBuilder.Build(pair.Left.Left, pair.Left.Right, pair.Right))
             .WithTrackingName(TrackingNames.Registry);
 
         context.RegisterSourceOutput(registry, static (spc, model) =>

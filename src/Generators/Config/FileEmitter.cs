@@ -1,6 +1,6 @@
 namespace Generators.Config;
 
-/// <summary>The source of one schema file: its records, its mirrors, its enumerations and their name lists.</summary>
+/// <summary>The source of one schema file: its records, its mirrors and its enumerations (their name lists go with the registries).</summary>
 internal static class FileEmitter
 {
     public static string Emit(SchemaFile file)
@@ -32,16 +32,6 @@ internal static class FileEmitter
                 Separate(code, ref first);
                 RecordEmitter.EmitMirror(code, r);
             }
-            code.Close();
-        }
-        if (file.Enums.Count > 0)
-        {
-            code.Line();
-            code.Open("namespace xml.cfg");
-            code.Open("partial class Enums");
-            foreach (EnumModel e in file.Enums)
-                EnumEmitter.EmitNameList(code, e);
-            code.Close();
             code.Close();
         }
         return code.ToString();

@@ -85,6 +85,9 @@ internal sealed record MasterTable(string Name, string Path, bool IsSingle);
 /// <summary>The master table list; <see cref="Present"/> is false when the compilation has no tables.list.</summary>
 internal sealed record MasterList(bool Present, EquatableArray<MasterTable> Tables, EquatableArray<DiagnosticInfo> Diagnostics);
 
+/// <summary>The order of the name lists in xml.cfg.Enums; <see cref="Present"/> is false when the compilation has no enums.list.</summary>
+internal sealed record NameListOrder(bool Present, EquatableArray<string> Names);
+
 /// <summary>What the registries need of one schema file.</summary>
 internal sealed record FileSummary(
     string Path,
@@ -139,5 +142,6 @@ internal sealed record RegistryModel(
     EquatableArray<TableModel> Tables,
     EquatableArray<string> ConcreteRecords,
     EquatableArray<EnumModel> Enums,
+    EquatableArray<EnumModel> NameLists,
     EquatableArray<MasterTable> MasterTables,
     EquatableArray<DiagnosticInfo> Diagnostics);

@@ -22,7 +22,7 @@ internal static class RegistryBuilder
         };
     }
 
-    public static RegistryModel Build(EquatableArray<FileSummary> files, MasterList master)
+    public static RegistryModel Build(EquatableArray<FileSummary> files, MasterList master, NameListOrder nameListOrder)
     {
         var diagnostics = new List<DiagnosticInfo>(master.Diagnostics);
 
@@ -76,7 +76,22 @@ internal static class RegistryBuilder
             new EquatableArray<TableModel>(declared.Values.OrderBy(t => order[t.Name])),
             new EquatableArray<string>(files.SelectMany(f => f.ConcreteRecords).Distinct().OrderBy(n => n, StringComparer.Ordinal)),
             new EquatableArray<EnumModel>(files.SelectMany(f => f.Enums).GroupBy(e => e.FullName).Select(g => g.First()).OrderBy(e => e.FullName, StringComparer.Ordinal)),
+            new EquatableArray<EnumModel>(NameLists(files, nameListOrder, diagnostics)),
             master.Tables,
             new EquatableArray<DiagnosticInfo>(diagnostics));
+    }
+
+    /// <summary>The enumerations in name-list order: as enums.list gives it, or by schema file without one.</summary>
+    private static IEnumerable<EnumModel> NameLists(EquatableArray<FileSummary> files, NameListOrder order, List<DiagnosticInfo> diagnostics)
+    {
+        List<EnumModel> all = files.SelectMany(f => f.Enums).GroupBy(e => e.FullName).Select(g => g.First()).ToList();
+        if (!order.Present)
+            return all;
+        var position = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < order.Names.Count; i++)
+            position[order.Names[i]] = i;
+        foreach (EnumModel e in all.Where(e => !position.ContainsKey(e.Name)))
+            diagnostics.Add(new DiagnosticInfo("CFG010", e.Location, e.Name));
+        return all.Where(e => position.ContainsKey(e.Name)).OrderBy(e => position[e.Name]);
     }
 }

@@ -1,6 +1,6 @@
 namespace Generators.Config;
 
-/// <summary>Emits the class-name factories of records and mirrors, the enumeration table and the table registry.</summary>
+/// <summary>Emits the class-name factories of records and mirrors, the enumeration table, the name lists and the table registry.</summary>
 internal static class RegistryEmitter
 {
     public static string Emit(RegistryModel model)
@@ -16,6 +16,8 @@ internal static class RegistryEmitter
         code.Line();
         code.Open("namespace xml.cfg");
         EmitMirrorRegistry(code, model);
+        code.Line();
+        EmitNameLists(code, model);
         code.Close();
         return code.ToString();
     }
@@ -69,6 +71,14 @@ internal static class RegistryEmitter
                 code.Line($"new KeyedTableSlot<{t.KeyType}, {record}>({CodeText.Quote(t.Name)}, {path}, {name}, {read}, static r => r.{CodeText.Id(t.KeyField!)}),");
         }
         code.Close(";");
+        code.Close();
+    }
+
+    private static void EmitNameLists(CodeText code, RegistryModel model)
+    {
+        code.Open("partial class Enums");
+        foreach (EnumModel e in model.NameLists)
+            EnumEmitter.EmitNameList(code, e);
         code.Close();
     }
 

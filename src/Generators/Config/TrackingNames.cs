@@ -6,5 +6,6 @@ public static class TrackingNames
     public const string Schemas = nameof(Schemas);
     public const string Summaries = nameof(Summaries);
     public const string MasterList = nameof(MasterList);
+    public const string NameListOrder = nameof(NameListOrder);
     public const string Registry = nameof(Registry);
 }
