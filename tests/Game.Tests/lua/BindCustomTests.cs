@@ -1,3 +1,5 @@
+using System.Reflection;
+using Engine.Lua;
 using Game.lua;
 
 namespace Game.Tests.lua;
@@ -10,13 +12,78 @@ public class BindCustomTests
         "Lua_System_Object",
         "Lua_System_String",
         "Lua_System_Type",
-        "Lua_Game_bit",
-        "Lua_Game_lua_LuaModuleComponent",
+        "Lua_GameCommon_Res_EAvatarPartMode",
+        "Lua_GameCommon_Res_AssetSetting",
+        "Lua_GameCommon_Res_Asset",
+        "Lua_GameCommon_Res_AssetManager",
+        "Lua_GameCommon_Res_ResourceBehaviour",
+        "Lua_GameCommon_Res_LoadConfig",
+        "Lua_GameCommon_Res_ResourceLoader",
+        "Lua_GameCommon_Res_AssetLoader",
+        "Lua_GameCommon_Res_BehaviourLoader",
+        "Lua_GameCommon_Res_UILoader",
+        "Lua_GameCommon_Res_EffectLoader",
+        "Lua_GameCommon_Res_AvatarBaseLoader",
+        "Lua_GameCommon_Res_WeaponLoader",
+        "Lua_GameCommon_Res_AvatarLoader",
+        "Lua_GameCommon_Res_CharacterLoader",
+        "Lua_GameCommon_Res_ResourceManager",
+        "Lua_GameCommon_Res_ResourceMonitor",
+        "Lua_GameCommon_Res_BehaviourPool",
+        "Lua_GameCommon_Res_SpawnPool",
+        "Lua_GameCommon_Res_SingletonBehaviour_1_GameCommon_Res_PoolManager",
+        "Lua_GameCommon_Res_PoolManager",
+        "Lua_GameCommon_Res_ResContainer",
+        "Lua_GameCommon_Res_SingletonBehaviour2_1_GameCommon_Res_AudioManager",
+        "Lua_GameCommon_Res_AudioManager",
+        "Lua_GameCommon_Res_AudioPool",
+        "Lua_GameCommon_Res_AudioPlayer",
+        "Lua_GameCommon_Res_AudioChannel",
+        "Lua_GameCommon_Res_AudioModifier",
+        "Lua_GameCommon_Res_AudioVolumeFader",
+        "Lua_GameCommon_Res_AudioPitchOffset",
+        "Lua_GameCommon_Res_AudioLuaModifier",
+        "Lua_GameCommon_Res_AudioDelayStop",
+        "Lua_Game_Tools_ShaderUtil",
+        "Lua_Game_AoiManager",
+        "Lua_Game_AoiAgent",
+        "Lua_Game_AoiWatcher",
+        "Lua_Game_Tweening_Ease",
         "Lua_Util",
-        "Lua_Engine_Input",
+        "Lua_Game_bit",
+        "Lua_Engine_Platform_Storage_ICloudStorageClient",
+        "Lua_Game_QCloundCosApi",
+        "Lua_Aio_Logger",
+        "Lua_Aio_Octets",
+        "Lua_Aio_OctetsStream",
+        "Lua_Aio_Session",
+        "Lua_ExtendedGameObject",
+        "Lua_Game_lua_LuaMarshal",
+        "Lua_Game_lua_LuaModuleComponent",
+        "Lua_Game_lua_LuaNetWork",
+        "Lua_Game_lua_LuaProtocol",
+        "Lua_Game_Platform_Interface",
+        "Lua_Game_Tools_TimeTool",
+        "Lua_Game_WebRequest",
+        "Lua_Game_LocalFileUtil",
+        "Lua_Game_Tools_EngineUtil",
         "Lua_LuaHelper",
+        "Lua_Game_MathUtil",
+        "Lua_LuaLinkcallback",
+        "Lua_Game_ScreenCapture",
+        "Lua_Game_Common_CameraUtil",
         "Lua_Game_GameScreen",
         "Lua_Game_GameScreen_Resolution",
+        "Lua_Game_GVoiceSetting",
+        "Lua_Game_GVoiceHelper",
+        "Lua_Engine_Video_VideoPlayer",
+        "Lua_Engine_Input",
+        "Lua_Engine_Touch",
+        "Lua_Engine_TouchPhase",
+        "Lua_GameSetting",
+        "Lua_Game_Tools_MonitorUtil",
+        "Lua_Engine_Platform_Recording_IScreenRecorderPackage",
+        "Lua_Game_ReplayKit",
     ];
 
     [Fact]
@@ -24,6 +91,82 @@ public class BindCustomTests
     {
         var wrappers = BindCustom.GetBindList().Select(r => r.Method.DeclaringType!.Name);
         Assert.Equal(ExpectedOrder, wrappers);
+    }
+
+    private static Type[] Listed => typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types;
+
+    [Fact]
+    public void EveryBoundParentComesBeforeItsChildren()
+    {
+        var listed = Listed.ToList();
+        var late = from child in listed
+                   from parent in Ancestors(child)
+                   where listed.IndexOf(parent) > listed.IndexOf(child)
+                   select $"{parent} after {child}";
+        Assert.Empty(late);
+    }
+
+    private static IEnumerable<Type> Ancestors(Type type)
+    {
+        for (var t = type.BaseType; t != null; t = t.BaseType) yield return t;
+    }
+
+    [Fact]
+    public void EveryListedClassIsPublishedUnderItsFullName()
+    {
+        using var h = LuaMgrTests.Started("return { init = function() end }");
+        // a generic instance sits in its namespace's table under "Name<<argument>>"
+        h.Run("""
+            function find(name)
+              local limit = name:find('<<', 1, true) or #name + 1
+              local t, start = _G, 1
+              while true do
+                local dot = name:find('.', start, true)
+                if dot == nil or dot >= limit then break end
+                t = rawget(t, name:sub(start, dot - 1))
+                if t == nil then return nil end
+                start = dot + 1
+              end
+              return rawget(t, name:sub(start))
+            end
+            """);
+        var missing = Listed.Select(ScriptName).Where(name => h.Run($"return type(find('{name}'))") as string != "table");
+        Assert.Empty(missing);
+    }
+
+    private static string ScriptName(Type type)
+    {
+        if (!type.IsGenericType) return type.FullName!.Replace('+', '.'); // nested classes sit in their outer class table
+        string name = type.GetGenericTypeDefinition().FullName!;
+        var argument = type.GenericTypeArguments.Single();
+        return $"{name[..name.IndexOf('`')]}<<{argument.FullName}, {argument.Assembly.GetName().Name}, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null>>";
+    }
+
+    [Theory]
+    [InlineData("return Engine.Input.TouchCount", 0L)]
+    [InlineData("return Engine.TouchPhase.Ended", (long)Engine.TouchPhase.Ended)]
+    [InlineData("local o = Aio.Octets() o:Resize(3) return o.Count", 3L)]
+    [InlineData("local s = Aio.OctetsStream() s:MarshalInt(7) return s:UnmarshalInt()", 7L)]
+    [InlineData("return GameCommon.Res.ResourceManager.CONFIG_BUNDLE", "scripts/config.bundle")]
+    [InlineData("return GameCommon.Res.EAvatarPartMode.Hangging", 1L)]
+    [InlineData("return Game.Platform.Interface.StandardlizePath('A\\\\B.txt')", "a/b.txt")]
+    [InlineData("return GameSetting.TRANSIT_SCENE_NAME", "scene_transit")]
+    [InlineData("return Game.bit.band(6, 3)", 2L)]
+    public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
+    {
+        using var h = LuaMgrTests.Started("return { init = function() end }");
+        Assert.Equal(expected, h.Run(source));
+    }
+
+    [Theory]
+    [InlineData("Aio.OctetsStream():Marshal({})", "No matched override function Marshal to call")]
+    [InlineData("GameSetting.TRANSIT_SCENE_NAME = 'x'", "cannot be assigned")]
+    [InlineData("Game.lua.LuaModuleComponent.GetType()", "attempt to call a nil value")]
+    public void MisusingANewlyBoundClassIsAScriptError(string source, string message)
+    {
+        using var h = LuaMgrTests.Started("return { init = function() end }");
+        var error = Assert.ThrowsAny<LuaException>(() => h.Run(source));
+        Assert.Contains(message, error.Message);
     }
 
     [Fact]

@@ -33,10 +33,23 @@ internal sealed class FakeRoutines : IRoutineHost
 
     public int Count => _running.Count;
 
+    /// <summary>One step of each routine; one that throws ends, as the engine's do, and the exception goes on to the test.</summary>
     public void Frame()
     {
         foreach (var routine in _running.ToArray())
-            if (!routine.MoveNext()) _running.Remove(routine);
+        {
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch
+            {
+                _running.Remove(routine);
+                throw;
+            }
+            if (!more) _running.Remove(routine);
+        }
     }
 
     public void FramesUntilIdle(int limit = 100)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.EventSystems;
 using Engine.Lua;
 using Game.lua;
 
@@ -60,6 +62,44 @@ public sealed class LuaDelegationTests : IDisposable
         var found = typeof(string).FindMembers(System.Reflection.MemberTypes.Property,
             System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, filter, "Length");
         Assert.Single(found);
+    }
+
+    [Fact]
+    public void AnInputValidatorWrittenInScriptGivesACharacter()
+    {
+        _state.DoString("function upper(text, index, added) return string.byte(string.upper(string.char(added))) end");
+        Assert.Equal('Q', Callback<Engine.UI.InputField.OnValidateInput>("upper")("ab", 2, 'q'));
+    }
+
+    private sealed class ClickTarget : IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData eventData) { }
+
+        public override string ToString() => "target";
+    }
+
+    [Fact]
+    public void AnEventFunctionGetsTheHandlerAndTheEventDataAsScriptObjects()
+    {
+        _state.DoString("function clicked(h, d) got[#got + 1] = tostring(h) .. ' ' .. type(d) end");
+        Callback<ExecuteEvents.EventFunction<IPointerClickHandler>>("clicked")(new ClickTarget(), new BaseEventData(null!));
+        Assert.Equal("target userdata", _state.DoString("return got[1]"));
+    }
+
+    [Fact]
+    public void ThreeArgumentsArriveInOrder()
+    {
+        _state.DoString("function three(i, b, v) got[#got + 1] = math.type(i) .. ' ' .. i .. ' ' .. tostring(b) .. ' ' .. tostring(v) end");
+        Callback<Action<int, bool, Vector3>>("three")(4, true, new Vector3(1, 2, 3));
+        Assert.Equal("integer 4 true <1, 2, 3>", _state.DoString("return got[1]"));
+    }
+
+    [Fact]
+    public void ALoggerExceptionHandlerGetsTheMessageAndTheException()
+    {
+        _state.DoString("function failed(msg, e) got[#got + 1] = msg .. ' ' .. tostring(e) end");
+        Callback<Aio.LoggerExceptionHandler>("failed")("lost", new InvalidOperationException("boom"));
+        Assert.Equal("lost System.InvalidOperationException: boom", _state.DoString("return got[1]"));
     }
 
     [Fact]

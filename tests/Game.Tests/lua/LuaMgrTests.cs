@@ -32,10 +32,14 @@ public class LuaMgrTests
     public void ARealMainModuleRunsFromBindingToItsFrameFunctions()
     {
         using var h = new HostHarness().Main(MainModule);
-        h.Host.Init();
+        h.Start();
 
-        // one step bound the few classes (0.1 to 0.3); its completion ran main, "init" and the first "update_init"
-        Assert.Equal(new[] { 0.3f, 0.6f }, h.Progress.Select(p => MathF.Round(p, 5)));
+        // the bind pass rose from 0.1 towards 0.3 over its frames; the step that reached 0.3 ran main, "init"
+        // and the first "update_init"
+        var progress = h.Progress.Select(p => MathF.Round(p, 5)).ToList();
+        Assert.Equal(new[] { 0.3f, 0.6f }, progress[^2..]);
+        Assert.All(progress[..^2], p => Assert.InRange(p, 0.1f, 0.3f));
+        Assert.Equal(progress.Order(), progress);
         Assert.Equal("init|update_init", Trace(h));
 
         h.Routines.Frame();

@@ -1,5 +1,11 @@
+using System.Numerics;
 using System.Reflection;
+using Engine;
+using Engine.EventSystems;
 using Engine.Lua;
+using Engine.UI;
+using GameCommon.Res;
+using static Engine.EventSystems.ExecuteEvents;
 
 namespace Game.lua;
 
@@ -30,6 +36,49 @@ public static class LuaDelegation
         LuaDelegates.Register<Func<int, string, string>>(f => (a, b) => Lua_System_Func_3_System_Int32_System_String_System_String(f, a, b));
         LuaDelegates.Register<MemberFilter>(f => (m, c) => Lua_System_Reflection_MemberFilter(f, m, c));
         LuaDelegates.Register<TypeFilter>(f => (t, c) => Lua_System_Reflection_TypeFilter(f, t, c));
+        LuaDelegates.Register<Action<Dictionary<string, Asset>>>(f => a =>
+            Lua_System_Action_1_System_Collections_Generic_Dictionary_2_System_String_GameCommon_Res_Asset(f, a));
+        LuaDelegates.Register<Action<Asset>>(f => a => Lua_System_Action_1_GameCommon_Res_Asset(f, a));
+        LuaDelegates.Register<Action<ResourceBehaviour>>(f => a => Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(f, a));
+        LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
+        LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
+        LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
+        LuaDelegates.Register<Action<Vector3>>(f => a => Lua_System_Action_1_System_Numerics_Vector3(f, a));
+        LuaDelegates.Register<Action<Texture2D, string>>(f => (a, b) => Lua_System_Action_2_Engine_Texture2D_System_String(f, a, b));
+        LuaDelegates.Register<Action<Vector3, Vector2>>(f => (a, b) =>
+            Lua_System_Action_2_System_Numerics_Vector3_System_Numerics_Vector2(f, a, b));
+        LuaDelegates.Register<Action<int, GameObject>>(f => (a, b) => Lua_System_Action_2_System_Int32_Engine_GameObject(f, a, b));
+        LuaDelegates.Register<Action<int, GameObject, bool>>(f => (a, b, c) =>
+            Lua_System_Action_3_System_Int32_Engine_GameObject_System_Boolean(f, a, b, c));
+        LuaDelegates.Register<Action<int, bool, Vector3>>(f => (a, b, c) =>
+            Lua_System_Action_3_System_Int32_System_Boolean_System_Numerics_Vector3(f, a, b, c));
+        LuaDelegates.Register<Func<Dictionary<string, string>>>(f => () =>
+            Lua_System_Func_1_System_Collections_Generic_Dictionary_2_System_String_System_String(f));
+        LuaDelegates.Register<Func<string, ResourceBehaviour>>(f => a =>
+            Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
+        LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
+        LuaDelegates.Register<Aio.LoggerExceptionHandler>(f => (msg, e) => Lua_Aio_LoggerExceptionHandler(f, msg, e));
+        LuaDelegates.Register<Aio.UdpQueueOverflowHandler>(f => (rolename, msg) => Lua_Aio_UdpQueueOverflowHandler(f, rolename, msg));
+        LuaDelegates.Register<InputField.OnValidateInput>(f => (text, charIndex, addedChar) =>
+            Lua_Engine_UI_InputField_OnValidateInput(f, text, charIndex, addedChar));
+        LuaDelegates.Register<EventFunction<IBeginDragHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IBeginDragHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<ICancelHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ICancelHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IDeselectHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDeselectHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IDragHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDragHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IDropHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDropHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IEndDragHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IEndDragHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IEventSystemHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IEventSystemHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IInitializePotentialDragHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IInitializePotentialDragHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IMoveHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IMoveHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IPointerClickHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerClickHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IPointerDownHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerDownHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IPointerEnterHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerEnterHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IPointerExitHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerExitHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IPointerUpHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerUpHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IScrollHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IScrollHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<ISelectHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISelectHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<ISubmitHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISubmitHandler(f, h, d));
+        LuaDelegates.Register<EventFunction<IUpdateSelectedHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IUpdateSelectedHandler(f, h, d));
     }
 
     public static void Lua_System_Action(ScriptFunction f) => Act(f);
@@ -68,6 +117,104 @@ public static class LuaDelegation
     public static bool Lua_System_Reflection_TypeFilter(ScriptFunction f, Type m, object? filterCriteria) =>
         Fn<Type, object?, bool>(f, m, filterCriteria);
 
+    public static void Lua_System_Action_1_System_Collections_Generic_Dictionary_2_System_String_GameCommon_Res_Asset(
+        ScriptFunction f, Dictionary<string, Asset> a) => Act(f, a);
+
+    public static void Lua_System_Action_1_GameCommon_Res_Asset(ScriptFunction f, Asset a) => Act(f, a);
+
+    public static void Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(ScriptFunction f, ResourceBehaviour a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_GameObject(ScriptFunction f, GameObject a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Texture2D(ScriptFunction f, Texture2D a) => Act(f, a);
+
+    public static void Lua_System_Action_1_System_Numerics_Vector2(ScriptFunction f, Vector2 a) => Act(f, a);
+
+    public static void Lua_System_Action_1_System_Numerics_Vector3(ScriptFunction f, Vector3 a) => Act(f, a);
+
+    public static void Lua_System_Action_2_Engine_Texture2D_System_String(ScriptFunction f, Texture2D a, string b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_System_Numerics_Vector3_System_Numerics_Vector2(ScriptFunction f, Vector3 a, Vector2 b) =>
+        Act(f, a, b);
+
+    public static void Lua_System_Action_2_System_Int32_Engine_GameObject(ScriptFunction f, int a, GameObject b) => Act(f, a, b);
+
+    public static void Lua_System_Action_3_System_Int32_Engine_GameObject_System_Boolean(ScriptFunction f, int a, GameObject b, bool c) =>
+        Act(f, a, b, c);
+
+    public static void Lua_System_Action_3_System_Int32_System_Boolean_System_Numerics_Vector3(ScriptFunction f, int a, bool b, Vector3 c) =>
+        Act(f, a, b, c);
+
+    public static Dictionary<string, string> Lua_System_Func_1_System_Collections_Generic_Dictionary_2_System_String_System_String(
+        ScriptFunction f) => Fn<Dictionary<string, string>>(f);
+
+    public static ResourceBehaviour Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(ScriptFunction f, string a) =>
+        Fn<string, ResourceBehaviour>(f, a);
+
+    public static float Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(ScriptFunction f, ILayoutElement a) =>
+        Fn<ILayoutElement, float>(f, a);
+
+    public static void Lua_Aio_LoggerExceptionHandler(ScriptFunction f, string msg, Exception e) => Act(f, msg, e);
+
+    public static void Lua_Aio_UdpQueueOverflowHandler(ScriptFunction f, long rolename, string msg) => Act(f, rolename, msg);
+
+    public static char Lua_Engine_UI_InputField_OnValidateInput(ScriptFunction f, string text, int charIndex, char addedChar) =>
+        Fn<string, int, char, char>(f, text, charIndex, addedChar);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IBeginDragHandler(
+        ScriptFunction f, IBeginDragHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ICancelHandler(
+        ScriptFunction f, ICancelHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDeselectHandler(
+        ScriptFunction f, IDeselectHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDragHandler(
+        ScriptFunction f, IDragHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IDropHandler(
+        ScriptFunction f, IDropHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IEndDragHandler(
+        ScriptFunction f, IEndDragHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IEventSystemHandler(
+        ScriptFunction f, IEventSystemHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IInitializePotentialDragHandler(
+        ScriptFunction f, IInitializePotentialDragHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IMoveHandler(
+        ScriptFunction f, IMoveHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerClickHandler(
+        ScriptFunction f, IPointerClickHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerDownHandler(
+        ScriptFunction f, IPointerDownHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerEnterHandler(
+        ScriptFunction f, IPointerEnterHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerExitHandler(
+        ScriptFunction f, IPointerExitHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IPointerUpHandler(
+        ScriptFunction f, IPointerUpHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IScrollHandler(
+        ScriptFunction f, IScrollHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISelectHandler(
+        ScriptFunction f, ISelectHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISubmitHandler(
+        ScriptFunction f, ISubmitHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
+    public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IUpdateSelectedHandler(
+        ScriptFunction f, IUpdateSelectedHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
+
     private static void Act(ScriptFunction f)
     {
         if (!f.TryBeginCall(out var call)) return;
@@ -95,6 +242,18 @@ public static class LuaDelegation
         }
     }
 
+    private static void Act<T1, T2, T3>(ScriptFunction f, T1 a, T2 b, T3 c)
+    {
+        if (!f.TryBeginCall(out var call)) return;
+        using (call)
+        {
+            call.Push(a);
+            call.Push(b);
+            call.Push(c);
+            call.TryRun(3);
+        }
+    }
+
     private static TResult Fn<TResult>(ScriptFunction f)
     {
         if (!f.TryBeginCall(out var call)) return default!;
@@ -119,6 +278,18 @@ public static class LuaDelegation
             call.Push(a);
             call.Push(b);
             return call.TryRun(2) ? call.Result<TResult>() : default!;
+        }
+    }
+
+    private static TResult Fn<T1, T2, T3, TResult>(ScriptFunction f, T1 a, T2 b, T3 c)
+    {
+        if (!f.TryBeginCall(out var call)) return default!;
+        using (call)
+        {
+            call.Push(a);
+            call.Push(b);
+            call.Push(c);
+            return call.TryRun(3) ? call.Result<TResult>() : default!;
         }
     }
 }
