@@ -42,7 +42,7 @@ public sealed partial class LuaMgr
         isInited = false;
         Environment.StateCreated?.Invoke(this);
         LuaDelegation.Register();
-        var pass = lua.Bind(BindCustom.GetBindList(), p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
+        var pass = lua.Bind([.. EngineBindList.GetBindList(), .. BindCustom.GetBindList()], p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
         routines.StartRoutine(pass.Run());
     }
 

@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Audio;
+using Engine.EventSystems;
+using Engine.Lua;
+using Engine.Scenes;
+using Engine.UI;
+using Object = Engine.Object;
+
+namespace Game.lua;
+
+/// <summary>
+/// The engine's own script-visible classes, bound before the game's list (a parent before its children), so
+/// that scripts reach scene objects, components, rendering, audio and UI members through inherited tables.
+/// </summary>
+[LuaBindList(
+    typeof(Object),
+    typeof(GameObject),
+    typeof(Component),
+    typeof(Transform),
+    typeof(Behaviour),
+    typeof(Camera),
+    typeof(Light),
+    typeof(Renderer),
+    typeof(MeshRenderer),
+    typeof(MeshFilter),
+    typeof(Mesh),
+    typeof(Material),
+    typeof(Shader),
+    typeof(Texture),
+    typeof(Texture2D),
+    typeof(RenderTexture),
+    typeof(Time),
+    typeof(Application),
+    typeof(Screen),
+    typeof(PlayerPrefs),
+    typeof(Debug),
+    typeof(Mathf),
+    typeof(Color),
+    typeof(Scene),
+    typeof(SceneManager),
+    typeof(AsyncOperation),
+    typeof(AudioClip),
+    typeof(AudioSource),
+    typeof(UIBehaviour),
+    typeof(RectTransform),
+    typeof(Canvas),
+    typeof(Graphic),
+    typeof(Image),
+    typeof(RawImage),
+    typeof(Text),
+    typeof(Selectable),
+    typeof(Button),
+    typeof(Toggle),
+    typeof(Slider),
+    typeof(InputField),
+    typeof(ScrollRect))]
+public static partial class EngineBindList;
