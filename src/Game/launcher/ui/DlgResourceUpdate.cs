@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using GameModule.Update;
 
 namespace Game.UI;
@@ -35,8 +36,14 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     /// <summary>Whether a template of that name is packaged; the widget binding sets it.</summary>
     public static Func<string, bool> templateExists { get; set; } = _ => false;
 
-    /// <summary>Builds the widgets of a template under the dialog's object and returns their view; none without a UI toolkit.</summary>
+    /// <summary>Copies the named template into the scene; none without a UI toolkit, and the dialog gets a bare object.</summary>
+    public static Func<string, GameObject?> copyTemplate { get; set; } = _ => null;
+
+    /// <summary>Binds the widgets below the dialog's object and returns their view; none without a UI toolkit.</summary>
     public static Func<string, GameObject, IResourceUpdateView?> buildView { get; set; } = (_, _) => null;
+
+    /// <summary>The launcher's UI root "UI Root", destroyed with the dialog; none when the scene has none.</summary>
+    public GameObject? rootObject { get; private set; }
 
     public static string TemplateFor(string? langue)
     {
@@ -47,10 +54,11 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     public static DlgResourceUpdate Create(string? langue)
     {
         var template = TemplateFor(langue);
-        var go = new GameObject(template);
+        var go = copyTemplate(template) ?? new GameObject(template);
         var dialog = go.AddComponent<DlgResourceUpdate>();
         dialog.templateName = template;
         dialog.view = buildView(template, go);
+        dialog.PlaceUnderUiRoot();
         s_Instance = dialog;
         dialog.SetProgressValue(0);
         dialog.SetStatusString(string.Empty);
@@ -63,7 +71,22 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     {
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
         Destroy(GameObject);
+        if (rootObject != null) Destroy(rootObject);
         Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>Under "UI Root/UI_Root", keeping its local placement, stretched over it.</summary>
+    private void PlaceUnderUiRoot()
+    {
+        rootObject = GameObject.Find("/UI Root");
+        var parent = rootObject?.Transform.Find(GameSetting.UI_ROOT_NODE_NAME);
+        if (parent == null) return;
+        Transform.SetParent(parent, false);
+        if (GetComponent<RectTransform>() is { } rect)
+        {
+            rect.OffsetMin = System.Numerics.Vector2.Zero;
+            rect.OffsetMax = System.Numerics.Vector2.Zero;
+        }
     }
 
     public void SetValue(float value, string? text)

@@ -1,0 +1,84 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// Shows the update dialog with the UI toolkit: its templates come from the built-in resources, the default one
+/// from <see cref="ResourceUpdateTemplate"/> when no package carries it, and it appears under "UI Root/UI_Root".
+/// </summary>
+public static class ResourceUpdateWidgets
+{
+    public const string UiRootName = "UI Root";
+
+    /// <summary>Hands the dialog its templates and widget binding.</summary>
+    public static void Install()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Canvas).Assembly);
+        DlgResourceUpdate.templateExists = name => FindBuiltIn(name) != null || name == DlgResourceUpdate.DefaultTemplate;
+        DlgResourceUpdate.copyTemplate = Copy;
+        DlgResourceUpdate.buildView = (_, dialogObject) => ResourceUpdateView.Bind(dialogObject);
+    }
+
+    /// <summary>Back to the dialog without widgets.</summary>
+    public static void Uninstall()
+    {
+        DlgResourceUpdate.templateExists = _ => false;
+        DlgResourceUpdate.copyTemplate = _ => null;
+        DlgResourceUpdate.buildView = (_, _) => null;
+    }
+
+    /// <summary>
+    /// The launcher scene carries the UI root; a scene without one gets it built, so the dialog always has a
+    /// screen canvas to show on. A scene without an event system gets one, or the alert's buttons could not be pressed.
+    /// </summary>
+    public static GameObject EnsureUiRoot()
+    {
+        var root = GameObject.Find("/" + UiRootName);
+        if (root == null)
+        {
+            root = new GameObject(UiRootName);
+            root.AddComponent<RectTransform>();
+            root.AddComponent<Canvas>();
+            root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+            root.AddComponent<GraphicRaycaster>();
+        }
+        if (root.Transform.Find(GameSetting.UI_ROOT_NODE_NAME) == null)
+        {
+            var node = new GameObject(GameSetting.UI_ROOT_NODE_NAME);
+            var rect = node.AddComponent<RectTransform>();
+            node.Transform.SetParent(root.Transform, false);
+            rect.AnchorMin = System.Numerics.Vector2.Zero;
+            rect.AnchorMax = System.Numerics.Vector2.One;
+            rect.SizeDelta = System.Numerics.Vector2.Zero;
+        }
+        if (EventSystem.Current == null)
+        {
+            var events = new GameObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<PointerInputModule>();
+        }
+        return root;
+    }
+
+    private static GameObject? FindBuiltIn(string name) => Resources.Load<GameObject>(name);
+
+    private static GameObject Copy(string name)
+    {
+        EnsureUiRoot();
+        var builtIn = FindBuiltIn(name);
+        if (builtIn != null) return Engine.Object.Instantiate(builtIn);
+        if (name != DlgResourceUpdate.DefaultTemplate) throw new FileNotFoundException($"The dialog template \"{name}\" is not packaged.", name);
+        var template = Templates.Parse(ResourceUpdateTemplate.Json, name);
+        try
+        {
+            return Engine.Object.Instantiate(template);
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(template);
+        }
+    }
+}
