@@ -86,12 +86,16 @@ internal sealed class SampleRun : IDisposable
         ClientServices.ClientLog = null;
         Input.Source = Script;
         FrameServices.Attach(Loop);
-        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
+        Writable = Path.Combine(_scratch.FullName, "writable");
+        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Writable);
         Launcher = new RecordingLauncher(Game.Launcher.Services);
         Game.Launcher.Services = Launcher;
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The writable storage the launcher unpacks and patches into.</summary>
+    public string Writable { get; }
 
     public LogCapture Log { get; }
 
@@ -114,10 +118,16 @@ internal sealed class SampleRun : IDisposable
         }
     }
 
+    /// <summary>The last lines of the engine log, for a failure's message.</summary>
+    public string Tail(int lines = 25) => string.Join("\n", Log.Entries.TakeLast(lines).Select(e => e.Type + ": " + e.Message));
+
     public int Count(string logText) => Log.Entries.Count(e => e.Message.Contains(logText, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the condition holds; false when the limit is reached first.</summary>
-    public bool RunUntil(Func<bool> condition, int limit = 2000)
+    /// <summary>
+    /// Runs frames until the condition holds; false when the limit is reached first. Each frame lets a
+    /// millisecond pass, so that the launcher's file reads, unpacking and download workers get on between frames.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int limit = 6000)
     {
         for (int i = 0; i < limit; i++)
         {
@@ -125,6 +135,7 @@ internal sealed class SampleRun : IDisposable
             _clock += FrameSeconds;
             Loop.Tick(FrameSeconds);
             Frames++;
+            Thread.Sleep(1);
         }
         return condition();
     }
@@ -133,7 +144,8 @@ internal sealed class SampleRun : IDisposable
     {
         Loop.Quit();
         Input.Source = NoInputSource.Instance;
-        Game.Launcher.Services = new LocalLauncherServices();
+        Game.Launcher.Services = new PatchingLauncherServices();
+        Game.UI.ResourceUpdateWidgets.Uninstall();
         ClientServices.ClientLog = new LogManagerClientLog();
         Log.Dispose();
         try

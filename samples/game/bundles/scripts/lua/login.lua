@@ -6,6 +6,8 @@ local shown = false
 
 function login.show()
     shown = true
+    local info = require('datainfo')
+    Util.Log('[login] data version ' .. info.version .. ': ' .. info.label)
     LuaHelper.HideDlgResourceUpdate()
     Util.Log('[login] login screen shown')
 end
