@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Scenes;
+using Engine.UI;
 using Game.lua;
 using Game.Tests.Util;
 
@@ -52,12 +53,28 @@ public class SampleRoadTests
         Assert.All(lastTenth, p => Assert.InRange(p, 0.9f, 1f));
         Assert.Equal(1f, lastTenth[^1], 5);
 
+        // the login screen is the UI template loaded by the login module, in Latin and Chinese
+        var relay = Assert.Single(Engine.Object.FindObjectsOfType<HotUpdateButton>());
+        var button = relay.GameObject;
+        var screen = button.Transform.Root.GameObject;
+        Assert.StartsWith("DlgLogin", screen.Name, StringComparison.Ordinal);
+        Assert.NotNull(screen.GetComponent<Canvas>());
+        Assert.NotNull(screen.GetComponent<CanvasScaler>());
+        var input = Assert.Single(screen.GetComponentsInChildren<InputField>());
+        Assert.Equal("Text", input.TextComponent!.GameObject.Name);
+        var labels = screen.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        Assert.Contains("Hot update 热更新", labels);
+        Assert.Contains("Log in 登录", labels);
+        Assert.Null(Game.UI.DlgResourceUpdate.Instance);
+
+        // the hot-update button, clicked with the pointer
         var firstClient = Client.Current;
         var firstBoot = Boot.Instance;
-        run.Script.PressKey(Input.State.FrameCount + 1, KeyCode.U).ReleaseKey(Input.State.FrameCount + 2, KeyCode.U);
+        Assert.NotNull(button.GetComponent<Button>());
+        run.Tap(button);
 
         Assert.True(run.RunUntil(() => run.Count(Shown) == 2), "the restart did not come back to the login screen: " + Boot.StartupFailure + "\n" + run.Tail());
-        Assert.Equal(1, run.Count("[login] hot update: restarting"));
+        Assert.Equal(1, run.Count(HotUpdateButton.ClickedLog));
         Assert.NotNull(Client.Current);
         Assert.NotSame(firstClient, Client.Current);
         Assert.NotSame(firstBoot, Boot.Instance);
@@ -70,5 +87,12 @@ public class SampleRoadTests
         Assert.Equal(1, run.Count(VersionsMatch));
         Assert.Equal(1, run.Count(TableFetched));
         Assert.Equal(2, run.Count(PatchedScripts));
+
+        // the U key is the same button for the keyboard
+        run.Script.PressKey(Input.State.FrameCount + 1, KeyCode.U).ReleaseKey(Input.State.FrameCount + 2, KeyCode.U);
+        Assert.True(run.RunUntil(() => run.Count(Shown) == 3), "the key's restart did not come back to the login screen: " + Boot.StartupFailure + "\n" + run.Tail());
+        Assert.Equal(1, run.Count("[login] hot update: restarting"));
+        Assert.Equal(1, run.Count(HotUpdateButton.ClickedLog));
+        Assert.Empty(run.Log.Errors);
     }
 }
