@@ -35,11 +35,9 @@ public static class ContentPackager
         }
 
         // the unpacked data carries the md5 table of the packaged bundles, so the patcher downloads only what changed
-        var table = Path.Combine(packagedFolder, GameModule.Update.PatchManager.Md5FileName);
-        PatchTreePackager.Pack(contentFolder, packagedFolder, table);
+        var table = PatchTreePackager.Pack(contentFolder, packagedFolder);
         var data = Path.Combine(contentFolder, "data");
         if (Directory.Exists(data)) WriteArchive(data, table, Path.Combine(packagedFolder, DataArchive));
-        File.Delete(table);
 
         var streaming = Path.Combine(contentFolder, "streaming");
         if (Directory.Exists(streaming))
@@ -95,7 +93,8 @@ public static class ContentPackager
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
         {
             foreach (var (full, relative) in Files(folder)) zip.CreateEntryFromFile(full, relative);
-            zip.CreateEntryFromFile(table, Path.GetFileName(table));
+            using var entry = new StreamWriter(zip.CreateEntry(GameModule.Update.PatchManager.Md5FileName).Open(), new System.Text.UTF8Encoding(false));
+            entry.Write(table);
         }
         File.Move(temp, archive, true);
     }

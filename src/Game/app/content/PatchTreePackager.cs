@@ -16,16 +16,16 @@ internal static class PatchTreePackager
     public const string PatchFolder = "patch";
     public const string ServerFolder = PatchManager.ResUrl + "/" + PatchManager.platform;
 
-    /// <summary>Writes the tree; the packaged md5 table (every bundle, unchanged) goes to <paramref name="packagedTable"/>.</summary>
-    public static void Pack(string contentFolder, string packagedFolder, string packagedTable)
+    /// <summary>Writes the tree; returns the md5 table of the packaged bundles as they are, for the data archive.</summary>
+    public static string Pack(string contentFolder, string packagedFolder)
     {
         var bundles = BundleFolders(Path.Combine(contentFolder, "bundles")).ToList();
         var local = new List<string>();
         foreach (var (index, _) in bundles) local.Add(Row(index, Path.Combine(packagedFolder, index)));
-        WriteTable(packagedTable, local);
+        var packagedTable = TableText(local);
 
         var patch = Path.Combine(contentFolder, PatchFolder);
-        if (!Directory.Exists(patch)) return;
+        if (!Directory.Exists(patch)) return packagedTable;
         var target = Path.Combine(packagedFolder, PatchFolder);
         if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
         var server = Path.Combine(target, ServerFolder);
@@ -65,6 +65,7 @@ internal static class PatchTreePackager
         if (File.Exists(version)) File.Copy(version, Path.Combine(target, PatchManager.VersionFileName), true);
         var config = Path.Combine(patch, BootStrapConfig.bootStrapFile);
         if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), packagedFolder));
+        return packagedTable;
     }
 
     /// <summary>The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved.</summary>
@@ -101,5 +102,7 @@ internal static class PatchTreePackager
     private static string Row(string path, string file) =>
         Md5Table.FormatRow(path, MD5Util.ComputeHash(File.ReadAllBytes(file)), checked((int)new System.IO.FileInfo(file).Length), 0);
 
-    private static void WriteTable(string path, List<string> rows) => File.WriteAllText(path, string.Join("\n", rows) + "\n");
+    private static string TableText(List<string> rows) => string.Join("\n", rows) + "\n";
+
+    private static void WriteTable(string path, List<string> rows) => File.WriteAllText(path, TableText(rows));
 }
