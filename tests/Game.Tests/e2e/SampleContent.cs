@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using Game.Tests.Util;
 
 namespace Game.Tests.e2e;
@@ -73,11 +76,18 @@ internal sealed class SampleRun : IDisposable
     public const float FrameSeconds = 0.05f;
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("sample-run-");
+    private readonly IRenderBackend _previousBackend = Graphics.Backend;
+    private readonly UiPass _uiPass;
     private double _clock;
+    private int _finger;
 
     public SampleRun()
     {
         Loop = new EngineLoop(() => _clock);
+        // a headless 1280 x 720 screen whose UI is laid out each frame, so that widgets can be hit by the pointer
+        Graphics.UseBackend(new NullRenderBackend(1280, 720));
+        Font.Default = new Font("fixed", [new FixedRasterizer()]);
+        _uiPass = new UiPass(Loop);
         Log = new LogCapture();
         PlayerPrefs.UseFile(Path.Combine(_scratch.FullName, "prefs.dat"));
         PlayerPrefs.DeleteAll();
@@ -86,12 +96,16 @@ internal sealed class SampleRun : IDisposable
         ClientServices.ClientLog = null;
         Input.Source = Script;
         FrameServices.Attach(Loop);
-        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Path.Combine(_scratch.FullName, "writable"));
+        Writable = Path.Combine(_scratch.FullName, "writable");
+        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Writable);
         Launcher = new RecordingLauncher(Game.Launcher.Services);
         Game.Launcher.Services = Launcher;
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The writable storage the launcher unpacks and patches into.</summary>
+    public string Writable { get; }
 
     public LogCapture Log { get; }
 
@@ -114,10 +128,16 @@ internal sealed class SampleRun : IDisposable
         }
     }
 
+    /// <summary>The last lines of the engine log, for a failure's message.</summary>
+    public string Tail(int lines = 25) => string.Join("\n", Log.Entries.TakeLast(lines).Select(e => e.Type + ": " + e.Message));
+
     public int Count(string logText) => Log.Entries.Count(e => e.Message.Contains(logText, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the condition holds; false when the limit is reached first.</summary>
-    public bool RunUntil(Func<bool> condition, int limit = 2000)
+    /// <summary>
+    /// Runs frames until the condition holds; false when the limit is reached first. Each frame lets a
+    /// millisecond pass, so that the launcher's file reads, unpacking and download workers get on between frames.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int limit = 6000)
     {
         for (int i = 0; i < limit; i++)
         {
@@ -125,15 +145,29 @@ internal sealed class SampleRun : IDisposable
             _clock += FrameSeconds;
             Loop.Tick(FrameSeconds);
             Frames++;
+            Thread.Sleep(1);
         }
         return condition();
     }
 
+    /// <summary>A finger pressed and lifted on the middle of the widget, as the screen shows it now.</summary>
+    public void Tap(GameObject target)
+    {
+        var corners = RectTransform.Of(target).GetWorldCorners();
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        var finger = ++_finger;
+        Script.TouchDown(Input.State.FrameCount + 1, finger, centre).TouchUp(Input.State.FrameCount + 2, finger);
+    }
+
     public void Dispose()
     {
+        _uiPass.Dispose();
+        Font.Default = null!;
+        Graphics.UseBackend(_previousBackend);
         Loop.Quit();
         Input.Source = NoInputSource.Instance;
-        Game.Launcher.Services = new LocalLauncherServices();
+        Game.Launcher.Services = new PatchingLauncherServices();
+        Game.UI.ResourceUpdateWidgets.Uninstall();
         ClientServices.ClientLog = new LogManagerClientLog();
         Log.Dispose();
         try
@@ -143,5 +177,19 @@ internal sealed class SampleRun : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>Glyphs of fixed size, so that no font file is needed: Latin advances half the size, CJK the whole size.</summary>
+internal sealed class FixedRasterizer : IGlyphRasterizer
+{
+    public string Name => "fixed";
+
+    public float AscentRatio => 0.8f;
+
+    public RasterizedGlyph? Rasterize(int codepoint, int pixelSize)
+    {
+        var width = codepoint >= 0x2E80 ? pixelSize : pixelSize / 2;
+        return new RasterizedGlyph(width, 0, 0, width, pixelSize, Enumerable.Repeat((byte)255, width * pixelSize).ToArray());
     }
 }

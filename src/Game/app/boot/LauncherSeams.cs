@@ -74,13 +74,13 @@ public interface ILauncherServices
 
 /// <summary>
 /// The launcher's and platform's services as the boot sequence finds them. The launcher and platform subsystems
-/// may replace them; the defaults are the running platform's interface and the local launcher (no patch server).
+/// may replace them; the defaults are the running platform's interface and the patching launcher.
 /// </summary>
 public static class Launcher
 {
     public static ILauncherPlatform Platform { get; set; } = new PlatformInterfaceLauncher();
 
-    public static ILauncherServices Services { get; set; } = new LocalLauncherServices();
+    public static ILauncherServices Services { get; set; } = new PatchingLauncherServices();
 
     /// <summary>Makes the full-screen video state for a file (cancellable or not); null leaves the logo video out.</summary>
     public static Func<string, bool, State>? CreateVideoState { get; set; } = (name, canCancel) => new PlayVideo(name, canCancel);

@@ -6,12 +6,14 @@ namespace Game;
 /// <summary>
 /// Builds the packaged data of a content folder: the built-in resources ("builtin/" into "builtin.bundle"), the
 /// asset bundles ("bundles/a/b/" into "a/b.bundle"), the data archive ("data/" into "data.zip") and the bootstrap
-/// file. Scripts and data tables go into their bundles under the asset names the script loader and the data
+/// file, with the offline patch tree of "patch/" (<see cref="PatchTreePackager"/>). Scripts and data tables go into their bundles under the asset names the script loader and the data
 /// reader ask for; files of the "scene" folder's bundles are scenes.
 /// </summary>
 public static class ContentPackager
 {
     public const string BuiltinBundle = "builtin.bundle";
+    public const string DataArchive = Game.Platform.ApplicationManager.m_DataFile;
+    public const string BootStrapFile = GameModule.Update.BootStrapConfig.bootStrapFile;
 
     public static void Pack(string contentFolder, string packagedFolder)
     {
@@ -32,8 +34,10 @@ public static class ContentPackager
             }
         }
 
+        // the unpacked data carries the md5 table of the packaged bundles, so the patcher downloads only what changed
+        var table = PatchTreePackager.Pack(contentFolder, packagedFolder);
         var data = Path.Combine(contentFolder, "data");
-        if (Directory.Exists(data)) WriteArchive(data, Path.Combine(packagedFolder, LocalLauncherServices.DataArchive));
+        if (Directory.Exists(data)) WriteArchive(data, table, Path.Combine(packagedFolder, DataArchive));
 
         var streaming = Path.Combine(contentFolder, "streaming");
         if (Directory.Exists(streaming))
@@ -46,15 +50,21 @@ public static class ContentPackager
             }
         }
 
-        var bootstrap = Path.Combine(contentFolder, LocalLauncherServices.BootStrapFile);
-        if (File.Exists(bootstrap)) File.Copy(bootstrap, Path.Combine(packagedFolder, LocalLauncherServices.BootStrapFile), true);
+        var bootstrap = Path.Combine(contentFolder, BootStrapFile);
+        if (File.Exists(bootstrap))
+            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), packagedFolder));
     }
 
-    /// <summary>The entries of one bundle; its index picks the naming rule of its files.</summary>
-    internal static AssetBundleBuilder BuildBundle(string index, string folder)
+    /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>
+    internal static AssetBundleBuilder BuildBundle(string index, string folder, string? overlay = null)
     {
         var builder = new AssetBundleBuilder();
-        foreach (var (full, relative) in Files(folder))
+        var files = Files(folder).ToDictionary(f => f.Relative, f => f.Full, StringComparer.Ordinal);
+        if (overlay != null)
+        {
+            foreach (var (full, relative) in Files(overlay)) files[relative] = full;
+        }
+        foreach (var (relative, full) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             if (index.StartsWith("scene/", StringComparison.Ordinal))
                 builder.Add(relative.Replace(".scene.json", ".scene"), AssetKind.Scene, File.ReadAllBytes(full));
@@ -70,19 +80,21 @@ public static class ContentPackager
 
     private static string ScriptsFolder(string index) => index == "scripts/lua32.bundle" ? "scripts32" : "scripts";
 
-    private static IEnumerable<(string Full, string Relative)> Files(string folder) =>
+    internal static IEnumerable<(string Full, string Relative)> Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => (f, Path.GetRelativePath(folder, f).Replace('\\', '/')))
             .OrderBy(f => f.Item2, StringComparer.Ordinal);
 
     /// <summary>Writes the archive beside the target and moves it into place, so a reader never sees half of it.</summary>
-    private static void WriteArchive(string folder, string archive)
+    private static void WriteArchive(string folder, string table, string archive)
     {
         var temp = archive + ".tmp";
         File.Delete(temp);
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
         {
             foreach (var (full, relative) in Files(folder)) zip.CreateEntryFromFile(full, relative);
+            using var entry = new StreamWriter(zip.CreateEntry(GameModule.Update.PatchManager.Md5FileName).Open(), new System.Text.UTF8Encoding(false));
+            entry.Write(table);
         }
         File.Move(temp, archive, true);
     }

@@ -31,7 +31,7 @@ public static class GameContent
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
         var writable = Application.PersistentDataPath;
         ResourceEnvironment.paths = new FolderResourcePaths(writable, packaged);
-        Launcher.Services = new LocalLauncherServices(packaged, writable);
+        Launcher.Services = new PatchingLauncherServices(packaged, writable);
 
         Resources.UnmountAll();
         var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);

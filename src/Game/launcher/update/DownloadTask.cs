@@ -108,14 +108,25 @@ public sealed class DownloadTask
         var temp = TargetPath + TempSuffix;
         lock (_obj) Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
         if (File.Exists(temp)) File.Delete(temp);
+        if (Uri.TryCreate(_url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            // a patch tree in a local folder (an offline install) is copied the same way, chunk by chunk
+            using var source = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Copy(source, temp, source.Length, timeouts);
+            return;
+        }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, _url);
         request.Headers.ConnectionClose = false;
         using var responseWait = new CancellationTokenSource(timeouts.Response);
         using var response = SharedHttpClient.Instance.Send(request, HttpCompletionOption.ResponseHeadersRead, responseWait.Token);
         response.EnsureSuccessStatusCode();
-        long? announced = response.Content.Headers.ContentLength;
         using var body = response.Content.ReadAsStream(responseWait.Token);
+        Copy(body, temp, response.Content.Headers.ContentLength, timeouts);
+    }
+
+    private void Copy(Stream body, string temp, long? announced, DownloadTimeouts timeouts)
+    {
         using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
         var buffer = new byte[ChunkSize];
         long received = 0;

@@ -1,0 +1,56 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+
+namespace Game.Tests.e2e;
+
+public class ContentPackagerTests : IDisposable
+{
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("packager-");
+
+    private string Packaged => Path.Combine(_scratch.FullName, "packaged");
+
+    public void Dispose() => _scratch.Delete(true);
+
+    [Theory]
+    [InlineData("patch", true)]
+    [InlineData("patch/bootstrap.json", true)]
+    [InlineData("http://127.0.0.1:8080/patch", false)]
+    [InlineData("file:///srv/patch", false)]
+    public void AddressesThatAreNotUrlsNameFoldersOfThePackagedData(string address, bool resolved)
+    {
+        var json = new JsonObject { ["bootstrap"] = address, ["formal"] = new JsonObject { ["patch_url"] = new JsonArray(address) } }.ToJsonString();
+
+        var result = JsonNode.Parse(PatchTreePackager.ResolveAddresses(json, Packaged))!;
+
+        var expected = resolved ? new Uri(Path.GetFullPath(Path.Combine(Packaged, address))).AbsoluteUri : address;
+        Assert.Equal(expected, result["bootstrap"]!.GetValue<string>());
+        Assert.Equal(expected, result["formal"]!["patch_url"]![0]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void TheSamplesPatchTreeDiffersFromThePackagedDataInThePatchedBundleOnly()
+    {
+        ContentPackager.Pack(SampleRun.ContentFolder, Packaged);
+
+        string packagedTable;
+        using (var zip = ZipFile.OpenRead(Path.Combine(Packaged, ContentPackager.DataArchive)))
+        {
+            Assert.NotNull(zip.GetEntry("version.json"));
+            using var reader = new StreamReader(zip.GetEntry("md5.txt")!.Open());
+            packagedTable = reader.ReadToEnd();
+        }
+        var server = Path.Combine(Packaged, "patch", "p", "release", "android");
+        var local = Rows(packagedTable);
+        var remote = Rows(File.ReadAllText(Path.Combine(server, "md5.txt")));
+
+        Assert.Equal(local.Keys.Order(), remote.Keys.Order());
+        Assert.Equal(["scripts/lua.bundle"], remote.Where(r => local[r.Key] != r.Value).Select(r => r.Key));
+        Assert.True(File.Exists(Path.Combine(server, "scripts", "lua.bundle")));
+        Assert.True(File.Exists(Path.Combine(server, "md5_english.txt")));
+        Assert.True(File.Exists(Path.Combine(Packaged, "patch", "version.json")));
+        Assert.StartsWith("file://", JsonNode.Parse(File.ReadAllText(Path.Combine(Packaged, "bootstrap.json")))!["bootstrap"]!.GetValue<string>());
+    }
+
+    private static Dictionary<string, string> Rows(string table) =>
+        table.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')).ToDictionary(f => f[0], f => f[1]);
+}
