@@ -67,6 +67,12 @@ public class SampleRoadTests
         Assert.Contains("Log in 登录", labels);
         Assert.Null(Game.UI.DlgResourceUpdate.Instance);
 
+        // the login theme plays through the audio manager's "music" channel, its clip from the audio bundle
+        var audio = GameCommon.Res.AudioManager.Instance;
+        var music = audio.GetChannel("music")!;
+        Assert.True(run.RunUntil(() => music.GetPlayingCount() == 1), "the login theme is not playing\n" + run.Tail());
+        Assert.Equal("login_theme", music.Players[0].Source.Clip!.Name);
+
         // the hot-update button, clicked with the pointer
         var firstClient = Client.Current;
         var firstBoot = Boot.Instance;

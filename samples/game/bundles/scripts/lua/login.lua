@@ -16,7 +16,9 @@ function login.show(screen)
     local info = require('datainfo')
     Util.Log('[login] data version ' .. info.version .. ': ' .. info.label)
     LuaHelper.HideDlgResourceUpdate()
-    Util.Log('[login] login screen shown')
+    local stage = LuaHelper.FindGameObject('LoginStage')
+    login.theme = GameCommon.Res.AudioManager.Instance:PlayAudio('login_theme', 'music', 0.8, stage.Transform, 0, 1)
+    Util.Log('[login] login screen shown, theme sound ' .. login.theme)
 end
 
 function login.hot_update()
