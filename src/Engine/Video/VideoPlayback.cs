@@ -87,6 +87,9 @@ public sealed class VideoPlayback : IDisposable
 
     public ulong FrameCount => _clip?.FrameCount ?? 0;
 
+    /// <summary>Where in the track the sound handed out by <see cref="AudioSamples"/> begins, in seconds.</summary>
+    public double AudioStartTime { get; private set; }
+
     private double FrameRate => _clip?.FrameRate is > 0 ? _clip.FrameRate : 30;
 
     public event Action<VideoPlayback>? Prepared;
@@ -157,7 +160,8 @@ public sealed class VideoPlayback : IDisposable
         }
         if (_preparing || _seekPending)
         {
-            if (!Peek()) return;
+            // The sound's decoder starts apart from the picture's: waiting for both lets them start together.
+            if (!Peek() || !AudioReady()) return;
             if (_seekPending)
             {
                 _seekPending = false;
@@ -173,7 +177,12 @@ public sealed class VideoPlayback : IDisposable
             }
             return;
         }
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            // The sound decoded up to the end still belongs to the video.
+            if (_reachedEnd) PumpAudio();
+            return;
+        }
 
         if (CurrentFrame == null && WaitForFirstFrame && !Peek()) return;
         var target = TimeReference == VideoTimeReference.ExternalTime
@@ -296,6 +305,7 @@ public sealed class VideoPlayback : IDisposable
         try
         {
             _decoder = VideoDecoder.Start(_clip!, frame);
+            AudioStartTime = time;
             if (AudioOutputMode != VideoAudioOutputMode.None && AudioSamples != null)
             {
                 for (ushort track = 0; track < _clip!.AudioTrackCount; track++)
@@ -307,6 +317,8 @@ public sealed class VideoPlayback : IDisposable
             Fail(e.Message);
         }
     }
+
+    private bool AudioReady() => _audio.Values.All(worker => worker.Count > 0 || worker.Finished);
 
     private void PumpAudio()
     {

@@ -236,14 +236,15 @@ public sealed class VideoPlayer : Behaviour
         source.PlayOnAwake = false;
         var sound = new VideoSoundOutput(Clip, track, source);
         _sound[track] = sound;
-        sound.Restart(Time, IsPlaying);
+        // The first samples are the decoder's, from where it started, even when the picture has moved on since.
+        sound.Restart(_playback.AudioStartTime, Time, IsPlaying);
         ApplyDirectAudio(track);
         return sound;
     }
 
     private void RestartSound(bool playing)
     {
-        foreach (var sound in _sound.Values) sound.Restart(Time, playing);
+        foreach (var sound in _sound.Values) sound.Restart(Time, Time, playing);
     }
 
     private void ApplyDirectAudio(ushort track)

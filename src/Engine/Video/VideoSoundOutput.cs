@@ -25,11 +25,14 @@ internal sealed class VideoSoundOutput
 
     public AudioSource Source { get; }
 
-    /// <summary>Decoding starts again at <paramref name="seconds"/> (a play from there, a seek or a loop).</summary>
-    public void Restart(double seconds, bool playing)
+    /// <summary>
+    /// The samples written next begin at <paramref name="decodedFrom"/> (a play from there, a seek or a loop);
+    /// the source plays from <paramref name="playFrom"/>, the picture's time.
+    /// </summary>
+    public void Restart(double decodedFrom, double playFrom, bool playing)
     {
-        _writeFrame = (long)(seconds * _clip.Frequency);
-        Source.Time = (float)Math.Min(seconds, Math.Max(0, _clip.Length - 1e-3));
+        _writeFrame = (long)(decodedFrom * _clip.Frequency);
+        Source.Time = (float)Math.Min(playFrom, Math.Max(0, _clip.Length - 1e-3));
         if (playing) Source.Play();
     }
 

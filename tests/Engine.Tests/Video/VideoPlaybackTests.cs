@@ -133,6 +133,21 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
         Assert.InRange(samples, 7900, 8200);
     }
 
+    [Fact]
+    public void Direct_audio_has_its_first_samples_as_soon_as_the_player_is_prepared()
+    {
+        using var player = new VideoPlayback { Clip = VideoClip.Open(clips.Numbered), AudioOutputMode = VideoAudioOutputMode.Direct, SkipOnDrop = false };
+        long samples = 0;
+        player.AudioSamples += (_, chunk) => samples += chunk.Length;
+        player.Prepare();
+        RunUntil(player, () => player.IsPrepared, dt: 0);
+
+        player.Play();
+        player.Tick(0);
+
+        Assert.True(samples > 0);
+    }
+
     [Theory]
     [InlineData("missing", "not found")]
     [InlineData("corrupt", "Can't open video")]

@@ -6,16 +6,45 @@ namespace Game.Tests.launcher;
 public sealed class DownloadMgrTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
-    private readonly List<(ErrorCode Code, string File)> _done = new();
+    private readonly List<(ErrorCode Code, string File, int Worker)> _done = new();
 
     public void Dispose() => _f.Dispose();
 
     private static DownloadMgr Mgr => DownloadMgr.Instance;
 
     private void Add(string file, int sleep = 0) => Mgr.AddDownloadTask(_f.Server.Url + "/f/" + file, null, file, (_, _) => { },
-        (code, _, name) => { lock (_done) _done.Add((code, name)); }, sleep);
+        (code, _, name) => { lock (_done) _done.Add((code, name, Environment.CurrentManagedThreadId)); }, sleep);
 
     private void WaitOver() => _f.Pump(Mgr.IsDownloadOver);
+
+    private bool Done(string file)
+    {
+        lock (_done) return _done.Any(d => d.File == file);
+    }
+
+    /// <summary>Waits for the batch to be over and answers the files done by then.</summary>
+    private List<string> WaitOverAndSeeDone()
+    {
+        List<string>? seen = null;
+        _f.Pump(() =>
+        {
+            if (!Mgr.IsDownloadOver()) return false;
+            lock (_done) seen = _done.Select(d => d.File).ToList();
+            return true;
+        });
+        return seen!;
+    }
+
+    /// <summary>A worker held on a route outlasts the fixture's short stall limit.</summary>
+    private void Hold(params string[] files)
+    {
+        Mgr.timeouts = new DownloadTimeouts(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
+        foreach (var file in files)
+        {
+            _f.Server.Put("/f/" + file, file);
+            _f.Server.SetFault("/f/" + file, Fault.Held);
+        }
+    }
 
     [Fact]
     public void A_batch_with_no_task_starts_no_worker_and_is_over()
@@ -85,6 +114,50 @@ public sealed class DownloadMgrTests : IDisposable
         Mgr.BeginDownload(2);
         WaitOver();
         Assert.Equal(4, _done.Count);
+    }
+
+    [Fact]
+    public void A_batch_resumed_while_a_stopped_worker_still_downloads_is_over_only_once_that_file_is_done()
+    {
+        Hold("running");
+        _f.Server.Put("/f/queued", "q");
+        Add("running");
+        Add("queued");
+        Mgr.BeginDownload(1);
+        _f.Pump(() => Mgr.IsDownloading("running"));
+        Mgr.StopDownload();
+        Mgr.BeginDownload(1);
+        _f.Pump(() => Done("queued"));
+
+        _f.Server.Release("/f/running");
+
+        Assert.Equal(["queued", "running"], WaitOverAndSeeDone());
+    }
+
+    [Fact]
+    public void A_stopped_worker_of_a_replaced_batch_takes_none_of_the_new_tasks_and_does_not_count_for_that_batch()
+    {
+        Hold("old", "new");
+        _f.Server.Put("/f/next", "n");
+        Add("old");
+        Mgr.BeginDownload(1);
+        _f.Pump(() => Mgr.IsDownloading("old"));
+        Mgr.StopDownload();
+        Mgr.ClearDownloadTask();
+        Add("new");
+        Add("next");
+        Mgr.BeginDownload(1);
+        _f.Pump(() => Mgr.IsDownloading("new"));
+
+        _f.Server.Release("/f/old");
+        _f.Pump(() => Done("old"));
+        Assert.False(Mgr.IsDownloadOver());
+        _f.Server.Release("/f/new");
+
+        Assert.Equal(["old", "new", "next"], WaitOverAndSeeDone());
+        var worker = _done.ToDictionary(d => d.File, d => d.Worker);
+        Assert.Equal(worker["new"], worker["next"]);
+        Assert.All(_done, d => Assert.Equal(ErrorCode.SUCCESS, d.Code));
     }
 
     [Fact]

@@ -126,13 +126,13 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         Assert.False(patcher.IsPatching());
         Assert.Equal(EUpdateState.EUpdateState_PreparePatch, patcher.updateState);
         Assert.Contains("QuitPatch Count = 3", _f.ClientLines);
-        _f.Pump(() => DownloadMgr.Instance.IsDownloadOver() || !patcher.IsInPatch());
 
         _f.Server.ClearFaults();
         bool finished = false;
-        _f.Pump(() => !patcher.IsDownloading("scene/s1.bundle"));
+        // Again at once: the quit batch's worker may still be running out its stall.
         Assert.True(patcher.BeginPatchResource(null, () => finished = true, null, 2, 0));
         _f.Pump(() => finished);
+        Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public enum Fault
     CutShort,
     /// <summary>The right length of the wrong bytes.</summary>
     WrongBytes,
+    /// <summary>Headers announce the body, which follows once the test releases the route.</summary>
+    Held,
 }
 
 /// <summary>
@@ -31,6 +33,7 @@ public sealed class PatchServer : IDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Request> _requests = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new(StringComparer.Ordinal);
 
     public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
 
@@ -58,6 +61,12 @@ public sealed class PatchServer : IDisposable
     }
 
     public void ClearFaults() => _faults.Clear();
+
+    /// <summary>Lets the held responses of the route with that prefix, and later ones, send their bodies.</summary>
+    public void Release(string prefix) => Gate(prefix).TrySetResult();
+
+    private TaskCompletionSource Gate(string prefix) =>
+        _gates.GetOrAdd(prefix, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     public void Dispose()
     {
@@ -101,7 +110,7 @@ public sealed class PatchServer : IDisposable
             var path = Uri.UnescapeDataString(first[1]);
             _requests.Enqueue(new Request(first[0], path, headers.GetValueOrDefault("Content-Type") ?? "", body));
 
-            var fault = _faults.Where(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Select(f => f.Value).FirstOrDefault();
+            var (prefix, fault) = _faults.Where(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Select(f => (f.Key, f.Value)).FirstOrDefault();
             _files.TryGetValue(path, out var content);
             if (first[0] == "POST" && content == null) content = Encoding.UTF8.GetBytes("received");
             if (content == null || fault == Fault.NotFound)
@@ -130,6 +139,11 @@ public sealed class PatchServer : IDisposable
                     while (await stream.ReadAsync(probe, token) > 0)
                     {
                     }
+                    return;
+                case Fault.Held:
+                    await WriteHead(stream, 200, content.Length, token);
+                    await Gate(prefix).Task.WaitAsync(token);
+                    await stream.WriteAsync(content, token);
                     return;
                 default:
                     await Write(stream, 200, content, token);

@@ -13,6 +13,9 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
     private readonly object _obj = new();
     private int _threadNum;
     private int _overThreadNum;
+    // The batch a worker belongs to, and the workers alive of any batch (a stopped batch's worker may still be running out its file).
+    private int _batch;
+    private int _liveWorkers;
     private volatile bool _stop;
     private ConcurrentQueue<DownloadTask> _taskQueue = new();
     private readonly ConcurrentDictionary<string, DownloadTask> _taskDic = new(StringComparer.Ordinal);
@@ -52,48 +55,70 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
     /// <summary>Starts <paramref name="threadNum"/> workers, unless some of the previous batch still run (they carry on).</summary>
     public void BeginDownload(int threadNum)
     {
-        _stop = false;
-        int over = Volatile.Read(ref _overThreadNum);
-        if (over >= 1 && over < _threadNum)
-        {
-            Debug.Log("BeginDownload _overThreadNum = " + over + " _threadNum = " + _threadNum);
-            return;
-        }
-        lock (_obj) _overThreadNum = 0;
-        // A batch that starts no worker has nothing running: it counts as over at once.
-        _threadNum = _taskQueue.IsEmpty ? 0 : Math.Max(threadNum, 0);
         var timeoutsNow = timeouts;
-        for (int i = 0; i < _threadNum; i++)
+        int batch, count;
+        // Under the lock a worker decides to leave, so a batch that carries on never relies on a worker already on its way out.
+        lock (_obj)
         {
-            new Thread(() => Work(timeoutsNow)) { IsBackground = true, Name = "thread:" + i }.Start();
+            _stop = false;
+            if (_overThreadNum >= 1 && _overThreadNum < _threadNum)
+            {
+                Debug.Log("BeginDownload _overThreadNum = " + _overThreadNum + " _threadNum = " + _threadNum);
+                return;
+            }
+            // Workers of the batch this one replaces end after their file and no longer count.
+            batch = ++_batch;
+            _overThreadNum = 0;
+            // A batch that starts no worker has nothing running: it counts as over at once.
+            _threadNum = count = _taskQueue.IsEmpty ? 0 : Math.Max(threadNum, 0);
+            _liveWorkers += count;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            new Thread(() => Work(batch, timeoutsNow)) { IsBackground = true, Name = "thread:" + i }.Start();
         }
     }
 
-    /// <summary>Every worker of the batch has ended and no task waits.</summary>
+    /// <summary>
+    /// Every worker has ended and no task waits. A worker of an earlier batch still downloading counts too: the
+    /// outcome of its file is not known yet.
+    /// </summary>
     public bool IsDownloadOver()
     {
-        if (_threadNum > 0 && Volatile.Read(ref _overThreadNum) < _threadNum) return false;
-        return _taskQueue.IsEmpty;
+        lock (_obj) return _liveWorkers == 0 && _taskQueue.IsEmpty;
     }
 
-    private void Work(DownloadTimeouts timeoutsNow)
+    private void Work(int batch, DownloadTimeouts timeoutsNow)
     {
         try
         {
-            while (_taskQueue.TryDequeue(out var task))
+            for (var task = NextTask(batch, afterTask: false); task != null; task = NextTask(batch, afterTask: true))
             {
                 if (task.TryTake()) task.BeginDownload(timeoutsNow);
-                if (_stop) break;
             }
         }
         catch (Exception e)
         {
             // A callback that throws must not take the process down with the worker.
             Debug.LogException(e);
+            lock (_obj) Leave(batch);
         }
-        finally
+    }
+
+    /// <summary>The worker's next task, or null once it has left: its batch was replaced, stopped or has no task left.</summary>
+    private DownloadTask? NextTask(int batch, bool afterTask)
+    {
+        lock (_obj)
         {
-            lock (_obj) _overThreadNum++;
+            if (batch == _batch && !(afterTask && _stop) && _taskQueue.TryDequeue(out var task)) return task;
+            Leave(batch);
+            return null;
         }
+    }
+
+    private void Leave(int batch)
+    {
+        _liveWorkers--;
+        if (batch == _batch) _overThreadNum++;
     }
 }

@@ -125,22 +125,26 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     }
 
     /// <summary>Runs the actions the workers queued, then ends a download phase whose batch is over.</summary>
+    /// <remarks>
+    /// The batch is asked first: a worker queues its last action before it ends, so once the batch is over an empty
+    /// queue means every file's outcome has been handled.
+    /// </remarks>
     protected override void Update()
     {
         if (_updateState == EUpdateState.EUpdateState_StartGame) return;
         while (_actions.TryDequeue(out var action)) action();
 
-        if (_updateState == EUpdateState.EUpdateState_DownloadLanguage && _actions.IsEmpty && Downloads.IsDownloadOver() && !_inFinishLanguage)
+        if (_updateState == EUpdateState.EUpdateState_DownloadLanguage && Downloads.IsDownloadOver() && _actions.IsEmpty && !_inFinishLanguage)
         {
             Downloads.ClearDownloadTask();
             FinishUpdateLanguage();
         }
-        if (_updateState == EUpdateState.EUpdateState_UpdateResource && _actions.IsEmpty && Downloads.IsDownloadOver() && !_inFinishUpdate)
+        if (_updateState == EUpdateState.EUpdateState_UpdateResource && Downloads.IsDownloadOver() && _actions.IsEmpty && !_inFinishUpdate)
         {
             Downloads.ClearDownloadTask();
             FinishUpdate();
         }
-        if (_updateState == EUpdateState.EUpdateState_PatchResource && _actions.IsEmpty && Downloads.IsDownloadOver())
+        if (_updateState == EUpdateState.EUpdateState_PatchResource && Downloads.IsDownloadOver() && _actions.IsEmpty)
         {
             Downloads.ClearDownloadTask();
             FinishPatch();
