@@ -13,6 +13,8 @@ public sealed class VideoPlayback : IDisposable
     private readonly Dictionary<ushort, DecodeWorker<float[]>> _audio = [];
     private VideoFrame? _lookahead;
     private bool _preparing, _playRequested, _seekPending, _reachedEnd, _running;
+    // Set while the picture on show belongs to a decode that was replaced (a loop or a seek), so it cannot hold the clock.
+    private bool _shownIsStale;
     private double _time;
 
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
@@ -204,7 +206,7 @@ public sealed class VideoPlayback : IDisposable
         if (!SkipOnDrop && !Peek() && !_decoder!.Finished)
         {
             // Late decoder: hold the clock at the picture we have so time never runs ahead of it.
-            var shown = due ?? CurrentFrame;
+            var shown = due ?? (_shownIsStale ? null : CurrentFrame);
             var hold = shown == null ? _time : shown.Time + frameDuration - 1e-9;
             target = Math.Min(target, Math.Max(_time, hold));
         }
@@ -256,6 +258,7 @@ public sealed class VideoPlayback : IDisposable
     private void Present(VideoFrame frame)
     {
         CurrentFrame = frame;
+        _shownIsStale = false;
         FramePresented?.Invoke(frame);
         if (SendFrameReadyEvents) FrameReady?.Invoke(this, frame.Index);
     }
@@ -302,6 +305,7 @@ public sealed class VideoPlayback : IDisposable
     private void StartDecoding(long frame, double time)
     {
         StopDecoding();
+        _shownIsStale = CurrentFrame != null;
         try
         {
             _decoder = VideoDecoder.Start(_clip!, frame);
