@@ -94,10 +94,11 @@ public class WebRequestTests : PlatformTestBase
         using var log = new Util.LogCapture();
         bool called = false;
         WebRequest.RequestWebByGet(_server.Url("/missing"), _ => called = true);
-        RunUntil(() => log.Errors.Any());
+        // wait for this request's own error line: other errors may arrive first from elsewhere in the process
+        bool Logged() => log.Errors.Any(e => e.StartsWith("Request errorcode  ") && e.Contains("\n url: " + _server.Url("/missing")));
+        RunUntil(Logged);
         for (int i = 0; i < 3; i++) Loop.Tick(0.02f);
         Assert.False(called);
-        Assert.Contains(log.Errors, e => e.StartsWith("Request errorcode  ") && e.Contains("\n url: " + _server.Url("/missing")));
     }
 
     [Fact]
