@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Audio.Raylib;
 using Engine.Rendering;
+using Engine.Rendering.Raylib;
 using Engine.RaylibInput;
 using Engine.Video;
 using Engine.Video.Raylib;
@@ -17,6 +18,7 @@ internal static class EngineServices
     public static void Start(EngineLoop loop, bool windowed)
     {
         MainThreadDispatcher.Default.BindToCurrentThread();
+        RaylibGlyphRasterizer.Register();
         Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);

@@ -13,14 +13,18 @@ namespace Engine;
 /// 2. <see cref="BeforeUpdate"/> hooks (input polling, main-thread dispatch).
 /// 3. Scene operations advance (asynchronous loads and unloads; a finished load activates its objects here).
 /// 4. Start of every behaviour enabled since the last start point.
-/// 5. Fixed steps: as many FixedUpdate passes as whole fixed steps fit, each followed by routines waiting
-///    for the fixed step.
+/// 5. <see cref="PhysicsSync"/> hooks, then fixed steps: as many FixedUpdate passes as whole fixed steps fit,
+///    each followed by routines waiting for the fixed step and the <see cref="AfterFixedStep"/> hooks.
 /// 6. Update.
-/// 7. Routines waiting for the next frame, seconds, real seconds, an operation, a nested routine or a condition.
-/// 8. LateUpdate.
-/// 9. Destroys that are due (deferred and delayed).
-/// 10. <see cref="AfterLateUpdate"/> hooks (rendering).
-/// 11. Routines waiting for the end of the frame, then destroys they made due.
+/// 7. <see cref="Animation"/> hooks (animators and clip players evaluate), then <see cref="Constraints"/> hooks
+///    (constraints and look-at, which read the animated pose).
+/// 8. Routines waiting for the next frame, seconds, real seconds, an operation, a nested routine or a condition.
+/// 9. LateUpdate.
+/// 10. Destroys that are due (deferred and delayed).
+/// 11. <see cref="EffectSimulation"/> hooks (particles, trails, lines), then <see cref="CameraUpdate"/> hooks
+///     (camera rigs place the cameras last, after everything they follow has moved).
+/// 12. <see cref="AfterLateUpdate"/> hooks (rendering).
+/// 13. Routines waiting for the end of the frame, then destroys they made due.
 /// A behaviour enabled during a pass joins the next pass; one disabled or destroyed during a pass gets no
 /// further calls. Each callback's exception is logged through <see cref="Debug.LogException"/> and the frame goes on.
 /// </remarks>
@@ -53,7 +57,25 @@ public sealed class EngineLoop
     /// <summary>Hooks run each frame after time advances and before scene operations, starts and updates.</summary>
     public HookList BeforeUpdate { get; } = new();
 
-    /// <summary>Hooks run each frame after LateUpdate and due destroys, before end-of-frame routines.</summary>
+    /// <summary>Hooks run once a frame before its fixed steps: collision shapes take their transforms' poses.</summary>
+    public HookList PhysicsSync { get; } = new();
+
+    /// <summary>Hooks run after each fixed step's FixedUpdate and routines.</summary>
+    public HookList AfterFixedStep { get; } = new();
+
+    /// <summary>Hooks run after Update: animation evaluation.</summary>
+    public HookList Animation { get; } = new();
+
+    /// <summary>Hooks run after <see cref="Animation"/>: constraints and look-at on the evaluated pose.</summary>
+    public HookList Constraints { get; } = new();
+
+    /// <summary>Hooks run after LateUpdate and due destroys: effect simulation.</summary>
+    public HookList EffectSimulation { get; } = new();
+
+    /// <summary>Hooks run after <see cref="EffectSimulation"/>, before rendering: camera placement.</summary>
+    public HookList CameraUpdate { get; } = new();
+
+    /// <summary>Hooks run each frame after the camera update, before end-of-frame routines: rendering.</summary>
     public HookList AfterLateUpdate { get; } = new();
 
     /// <summary>True once <see cref="Quit"/> has begun.</summary>
@@ -115,12 +137,14 @@ public sealed class EngineLoop
         BeforeUpdate.Run();
         Scenes.Operations.Step(this);
         Behaviours.RunStarts();
+        PhysicsSync.Run();
         while (Time.TryBeginFixedStep())
         {
             try
             {
                 Behaviours.RunFixedUpdate();
                 Routines.ResumeAfterFixedStep();
+                AfterFixedStep.Run();
             }
             finally
             {
@@ -128,9 +152,13 @@ public sealed class EngineLoop
             }
         }
         Behaviours.RunUpdate();
+        Animation.Run();
+        Constraints.Run();
         Routines.ResumeInFrame();
         Behaviours.RunLateUpdate();
         Destroyer.RunDue();
+        EffectSimulation.Run();
+        CameraUpdate.Run();
         AfterLateUpdate.Run();
         Routines.ResumeAtEndOfFrame();
         Destroyer.RunDue();

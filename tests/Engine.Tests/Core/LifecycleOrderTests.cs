@@ -183,6 +183,32 @@ public class LifecycleOrderTests
     }
 
     [Fact]
+    public void Engine_phases_run_between_the_behaviour_passes_in_their_documented_places()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Add(new GameObject("a"));
+        Take();
+        void Hook(HookList list, string name) => list.Add(() => _log.Add(name));
+        Hook(_loop.BeforeUpdate, "before-update");
+        Hook(_loop.PhysicsSync, "physics-sync");
+        Hook(_loop.AfterFixedStep, "after-fixed-step");
+        Hook(_loop.Animation, "animation");
+        Hook(_loop.Constraints, "constraints");
+        Hook(_loop.EffectSimulation, "effects");
+        Hook(_loop.CameraUpdate, "cameras");
+        Hook(_loop.AfterLateUpdate, "render");
+
+        _loop.Tick(0.04f);
+
+        Assert.Equal(
+        [
+            "before-update", "a.Start", "physics-sync",
+            "a.FixedUpdate", "after-fixed-step", "a.FixedUpdate", "after-fixed-step",
+            "a.Update", "animation", "constraints", "a.LateUpdate", "effects", "cameras", "render",
+        ], Take());
+    }
+
+    [Fact]
     public void A_frame_cannot_run_inside_a_frame_and_events_precede_behaviour_calls()
     {
         var recorder = Add(new GameObject("a"));

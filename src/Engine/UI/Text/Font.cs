@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Rendering.Raylib;
 
 namespace Engine.UI;
 
@@ -48,11 +47,19 @@ public sealed class Font : Object, IGlyphSource
         set => _default = value;
     }
 
+    /// <summary>
+    /// Turns a font file into a face. The engine has no TrueType reader of its own: the platform backend registers
+    /// one at start-up.
+    /// </summary>
+    public static Func<string, IGlyphRasterizer>? FaceLoader { get; set; }
+
     /// <exception cref="FileNotFoundException">No file was given or one is missing.</exception>
+    /// <exception cref="InvalidOperationException">No <see cref="FaceLoader"/> is registered.</exception>
     public static Font FromFiles(string name, IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
-        return new Font(name, paths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray());
+        var load = FaceLoader ?? throw new InvalidOperationException("No glyph rasterizer is registered: set Font.FaceLoader at start-up.");
+        return new Font(name, paths.Select(load).ToArray());
     }
 
     /// <summary>Raised when the atlas grew or was emptied: texts must build their meshes again.</summary>

@@ -21,6 +21,9 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 
     public static RaylibGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
 
+    /// <summary>Makes this the rasterizer fonts load their faces with.</summary>
+    public static void Register() => Font.FaceLoader = FromFile;
+
     public string Name { get; }
 
     public float AscentRatio { get; }
