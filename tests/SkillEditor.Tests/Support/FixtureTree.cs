@@ -57,6 +57,7 @@ internal sealed class FixtureTree
             Character("npc_guard", cfg.res.CharacterType.Npc, "npc_guard"),
             Character("tpl_humanoid", cfg.res.CharacterType.Template, "tpl_humanoid"),
             Character("cg_actor", cfg.res.CharacterType.Cg, "cg_actor"),
+            Character("pet_fox", cfg.res.CharacterType.Pet, "pet_fox"),
             Row.Of<cfg.res.Avatar>(new { index = "weapon_sword" }),
             Row.Of<cfg.res.Avatar>(new { index = "dress_m" }),
         ], true),
@@ -66,6 +67,11 @@ internal sealed class FixtureTree
             Row.Of<cfg.appearance.TypeWeapon>(new { id = 100, rightresource = "weapon_sword" }),
             Row.Of<cfg.appearance.TypeDress>(new { id = 101, modeldetails = new Dictionary<int, Row> { [0] = Row.Of<cfg.appearance.Model>(new { modelpath = "dress_m" }) } }),
         ], true),
+        ["petmodel"] = (
+        [
+            Row.Of<cfg.pet.petmodel>(new { modelid = 1, modelname = "pet_fox", weaponright = "" }),
+            Row.Of<cfg.pet.petmodel>(new { modelid = 2, modelname = "pet_fox", weaponright = "weapon_sword" }),
+        ], false),
         ["roletalent"] = ([Row.Of<cfg.talent.Roletalent>(new { profession = 1, normalskillid = new[] { 2001 } })], false),
         ["monstertemplate"] = ([Row.Of<cfg.monster.MonsterTemplate>(new { templatename = "wolf", modelname = "monster_wolf", skills = new Dictionary<int, float> { [1001] = 1f } })], false),
         ["skilldmg"] = (
