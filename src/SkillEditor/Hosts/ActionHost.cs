@@ -66,18 +66,10 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     {
         var file = new xml.cfg.skill.ModelActions();
         LoadError = null;
-        if (File.Exists(FileName))
+        if (File.Exists(FileName) && ActionFiles.TryLoad(file, FileName) is { } error)
         {
-            try
-            {
-                file.LoadAConfig(FileName);
-            }
-            catch (Exception e) when (e is System.Xml.XmlException or InvalidDataException or FormatException or IOException)
-            {
-                LoadError = $"{FileName}: {e.Message}";
-                Debug.LogError(LoadError);
-                file = new xml.cfg.skill.ModelActions();
-            }
+            LoadError = error;
+            file = new xml.cfg.skill.ModelActions();
         }
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);

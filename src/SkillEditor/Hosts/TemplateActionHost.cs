@@ -1,5 +1,3 @@
-using Engine;
-
 namespace SkillEditor;
 
 /// <summary>An action template: a table from action names to clip names that several models share.</summary>
@@ -14,15 +12,7 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
         this.hostname = hostname;
         if (File.Exists(FileName))
         {
-            try
-            {
-                ModelActionTemplate.LoadAConfig(FileName);
-            }
-            catch (Exception e) when (e is System.Xml.XmlException or InvalidDataException or FormatException or IOException)
-            {
-                LoadError = $"{FileName}: {e.Message}";
-                Debug.LogError(LoadError);
-            }
+            LoadError = ActionFiles.TryLoad(ModelActionTemplate, FileName);
             return;
         }
         ModelActionTemplate.modelname = hostname;
