@@ -1,0 +1,109 @@
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+public sealed partial class ActionHost
+{
+    /// <summary>Set by a rename of another host that moved one of this host's override entries; cleared by a save.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
+    /// <summary>The rows of the model actions: common ones (from a base-type model) and the others.</summary>
+    public void InitShowCommonActions(ref List<ShowAction> CommonShowActions, ref List<ShowAction> OtherShowActions)
+    {
+        CommonShowActions.Clear();
+        OtherShowActions.Clear();
+        List<ShowAction> rows = BuildRows(h => h.ModelActions);
+        foreach (ShowAction row in rows)
+            (IsCommonAction(row.action.actionname) ? CommonShowActions : OtherShowActions).Add(row);
+        ShowAction.SortShowAction(CommonShowActions);
+        ShowAction.SortShowAction(OtherShowActions);
+    }
+
+    public void InitShowSkillActions(ref List<ShowAction> SkillShowActions)
+    {
+        SkillShowActions.Clear();
+        SkillShowActions.AddRange(BuildRows(h => h.SkillActions));
+        ShowAction.SortShowAction(SkillShowActions);
+    }
+
+    /// <summary>Own actions as Self rows; inherited ones as copies in Parent rows, or turn an own row into an Override.</summary>
+    private List<ShowAction> BuildRows(Func<ActionHost, IEnumerable<ModelActionBase>> actionsOf)
+    {
+        var rows = actionsOf(this).Select(a => new ShowAction(this, a, null)).ToList();
+        ForEachHostInParents(ancestor =>
+        {
+            foreach (ModelActionBase action in actionsOf(ancestor))
+            {
+                ShowAction? row = ShowAction.GetShowAction(rows, action.actionname);
+                if (row is null)
+                    rows.Add(new ShowAction(this, (ModelActionBase)action.Clone(), GetOverrideAction(action.actionname)) { actionType = ShowAction.ActionType.Parent });
+                else if (row.actionType == ShowAction.ActionType.Self)
+                    row.actionType = ShowAction.ActionType.Override;
+            }
+        });
+        return rows;
+    }
+
+    public void SaveShowAction(ShowAction sma, xml.cfg.skill.ModelActions mas)
+    {
+        string name = sma.action.actionname;
+        if (sma.actionType == ShowAction.ActionType.Parent)
+        {
+            if (sma.overrideaction is not null)
+                mas.overrideactions[name] = sma.overrideaction;
+            return;
+        }
+        if (sma.action is ModelAction modelAction)
+            mas.actions[name] = modelAction;
+        else
+            mas.skillactions[name] = (SkillAction)sma.action;
+    }
+
+    /// <summary>
+    /// Writes the host's action file: the host's whole model with the rows laid over it, so that a list the editor
+    /// shows filtered never drops the actions it hides.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The host's file could not be read when it was loaded.</exception>
+    public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions)
+    {
+        if (IsReadOnly)
+            throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({LoadError}).");
+        var mas = new xml.cfg.skill.ModelActions
+        {
+            modelname = ModelName,
+            basemodelname = BaseModel?.index ?? "",
+            templatemodelname = TemplateActionHost?.hostname ?? "",
+        };
+        foreach (ModelAction action in ModelActions)
+            mas.actions[action.actionname] = action;
+        foreach (SkillAction action in SkillActions)
+            mas.skillactions[action.actionname] = action;
+        foreach (KeyValuePair<string, OverrideAction> entry in OverrideActions)
+            mas.overrideactions[entry.Key] = entry.Value;
+        foreach (GUIList<ShowAction> list in new[] { modelactions, otheractions, skillactions })
+        {
+            foreach (GUIListItem<ShowAction> item in list.Items)
+                SaveShowAction(item.Value, mas);
+        }
+        mas.SaveAConfig(FileName);
+        RefreshActions(mas);
+        HasUnsavedChanges = false;
+        Debug.Log("Save！");
+    }
+
+    /// <summary>
+    /// Keeps this host's override entry attached to an inherited action that the host <paramref name="modelname"/>
+    /// renamed. The entry moves in memory only: the file is written by this host's next save, not behind its edits.
+    /// </summary>
+    public void OnActionReName(string modelname, string actionname, string newname)
+    {
+        if (modelname == ModelName || GetActionHost(actionname)?.ModelName != modelname)
+            return;
+        if (!OverrideActions.TryGetValue(actionname, out OverrideAction? entry) || OverrideActions.ContainsKey(newname))
+            return;
+        OverrideActions.Remove(actionname);
+        OverrideActions[newname] = entry;
+        HasUnsavedChanges = true;
+    }
+}

@@ -1,0 +1,220 @@
+using cfg;
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>The callback of a walk along the base-model chain.</summary>
+public delegate void HostAction(ActionHost host);
+
+/// <summary>
+/// One edited model: its action file, its base model (inherited actions, along a chain of any length), its action
+/// template, the parts its preview wears, and the display rows of its actions.
+/// </summary>
+public sealed partial class ActionHost : IComparable<ActionHost>
+{
+    public const string NoneName = "无";
+
+    public ActionHost(cfg.res.Character model) => Model = model;
+
+    public cfg.res.Character Model { get; }
+    public cfg.res.Character? BaseModel { get; private set; }
+    public TemplateActionHost? TemplateActionHost { get; private set; }
+    public cfg.res.AvatarBase? LeftWeapon { get; private set; }
+    public cfg.res.AvatarBase? RightWeapon { get; private set; }
+    public cfg.res.Avatar? Armor { get; private set; }
+    public cfg.res.Avatar? Head { get; private set; }
+    public cfg.res.Avatar? Hair { get; private set; }
+    public List<ModelAction> ModelActions { get; private set; } = [];
+    public List<SkillAction> SkillActions { get; private set; } = [];
+    public IDictionary<string, OverrideAction> OverrideActions { get; private set; } = new Dictionary<string, OverrideAction>();
+
+    /// <summary>
+    /// Why the action file could not be read, or null. Such a host shows no actions of the file and is read-only:
+    /// saving it would overwrite what the author wrote with an empty set.
+    /// </summary>
+    public string? LoadError { get; private set; }
+
+    public bool IsReadOnly => LoadError is not null;
+
+    public string ModelName => Model.index;
+    public string Identification => Model.index;
+    public string FileName => ActionSettings.ModelActionConfigDir + Model.index + ".xml";
+    public string ModelPathName => string.Format("{0}【{1}】", Model.index, Model.path);
+    public string BaseModelName => BaseModel?.index ?? NoneName;
+    public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;
+
+    public string DefaultBaseModelName =>
+        ActionSettings.DefaultBaseModelNames.TryGetValue(Model.type, out string? name) ? name : ActionSettings.ModelBaseName;
+
+    public bool IsPlayer => Model.type == cfg.res.CharacterType.Player;
+
+    public bool IsPlayerAction => Model.type == cfg.res.CharacterType.Base ? Model.index == "玩家基类" : IsPlayer;
+
+    public float ModelScale => Model.scale;
+    public float ModelHeight => Model.collider.height;
+    public float ModelRaidus => Model.collider.radius;
+    public float ModelRaidusMin => Model.collider.radius_min;
+    public string CharacterPrefab => AssetLoader.GetCharacterPath(Model.path);
+    public string AvatarPrefab => AssetLoader.GetAvatarPath(Model.avatar);
+    public bool Missing => CharacterPrefab.Length == 0 || !File.Exists(EditorPaths.OnDisk(CharacterPrefab));
+
+    public int CompareTo(ActionHost? other) => string.Compare(Identification, other?.Identification, StringComparison.CurrentCulture);
+
+    /// <summary>Loads the action file and resolves base model, template, actions and the preview's parts.</summary>
+    public void Init()
+    {
+        var file = new xml.cfg.skill.ModelActions();
+        LoadError = null;
+        if (File.Exists(FileName) && ActionFiles.TryLoad(file, FileName) is { } error)
+        {
+            LoadError = error;
+            file = new xml.cfg.skill.ModelActions();
+        }
+        BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
+        TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
+        RefreshActions(file);
+        ResolvePreviewParts();
+    }
+
+    public void RefreshActions(xml.cfg.skill.ModelActions ma)
+    {
+        ModelActions = [.. ma.actions.Values];
+        SkillActions = [.. ma.skillactions.Values];
+        OverrideActions = ma.overrideactions;
+    }
+
+    public bool Validate(bool LogError)
+    {
+        if (ActionSettings.CheckActionHostValidate(this, out string info))
+            return true;
+        if (LogError)
+            Debug.LogError("存在循环继承！" + info);
+        return false;
+    }
+
+    public void ForEachHostInSelfAndParents(HostAction f)
+    {
+        if (Validate(true))
+            Walk(this, f);
+    }
+
+    public void ForEachHostInParents(HostAction f)
+    {
+        if (Validate(true) && ActionSettings.GetActionHost(BaseModelName) is { } parent)
+            Walk(parent, f);
+    }
+
+    private static void Walk(ActionHost start, HostAction f)
+    {
+        for (ActionHost? host = start; host is not null; host = ActionSettings.GetActionHost(host.BaseModelName))
+            f(host);
+    }
+
+    public ModelActionBase? GetAction(string actionname) =>
+        (ModelActionBase?)GetSkillAction(actionname) ?? ModelActions.FirstOrDefault(a => a.actionname == actionname);
+
+    public SkillAction? GetSkillAction(string actionname) => SkillActions.FirstOrDefault(a => a.actionname == actionname);
+
+    public OverrideAction? GetOverrideAction(string actionname) => OverrideActions.TryGetValue(actionname, out OverrideAction? entry) ? entry : null;
+
+    /// <summary>The first host of the chain that defines the action; null on a broken chain.</summary>
+    public ActionHost? GetActionHost(string actionname)
+    {
+        ActionHost? found = null;
+        ForEachHostInSelfAndParents(h => found ??= h.GetAction(actionname) is not null ? h : null);
+        return found;
+    }
+
+    public ModelActionBase? GetActionRecursively(string actionname) => GetActionHost(actionname)?.GetAction(actionname);
+
+    /// <summary>The actions the model really has: its own hide inherited ones, skill actions hide model actions.</summary>
+    public List<ModelActionBase> AllActions
+    {
+        get
+        {
+            var all = new List<ModelActionBase>();
+            ForEachHostInSelfAndParents(h =>
+            {
+                foreach (ModelActionBase action in h.SkillActions.Cast<ModelActionBase>().Concat(h.ModelActions))
+                {
+                    if (!ActionSettings.VirtualActions.Contains(action.actionname) && all.All(a => a.actionname != action.actionname))
+                        all.Add(action);
+                }
+            });
+            return all;
+        }
+    }
+
+    /// <summary>Whether the action comes from a base-type model; true on a broken chain.</summary>
+    public bool IsCommonAction(string actionname)
+    {
+        if (!Validate(true))
+            return true;
+        for (ActionHost? host = ActionSettings.GetActionHost(ModelName); host is not null; host = ActionSettings.GetActionHost(host.BaseModelName))
+        {
+            if (host.Model.type == cfg.res.CharacterType.Base && host.GetAction(actionname) is ModelAction)
+                return true;
+        }
+        return false;
+    }
+
+    private void ResolvePreviewParts()
+    {
+        LeftWeapon = RightWeapon = null;
+        Armor = Head = Hair = null;
+        Armor = Find<cfg.res.Avatar>(Model.avatar, " armor resourceconfig not found");
+        switch (Model.type)
+        {
+            case cfg.res.CharacterType.Monster:
+                LeftWeapon = Find<cfg.res.AvatarBase>(Model.editorweaponleft, " leftresource resourceconfig not found");
+                RightWeapon = Find<cfg.res.AvatarBase>(Model.editorweaponright, " rightresource resourceconfig not found");
+                break;
+            case cfg.res.CharacterType.Pet:
+                foreach (cfg.pet.petmodel pet in CfgMgr.petmodel.Values.Where(p => p.modelname == Model.index && p.weaponright.Length > 0))
+                    RightWeapon = Find<cfg.res.AvatarBase>(pet.weaponright, " rightresource resourceconfig not found");
+                break;
+            case cfg.res.CharacterType.Player:
+                ResolvePlayerParts();
+                break;
+        }
+    }
+
+    private void ResolvePlayerParts()
+    {
+        cfg.role.Profession? profession = CfgMgr.profession.Values.FirstOrDefault(p =>
+            p.modelname == Model.index || p.modelname2 == Model.index || p.highmodelname == Model.index || p.highmodelname2 == Model.index);
+        if (profession is null)
+            return;
+        int sex = Model.index == profession.modelname || Model.index == profession.highmodelname ? cfg.role.GenderType.MALE : cfg.role.GenderType.FEMALE;
+        bool female = sex == cfg.role.GenderType.FEMALE;
+        if (CfgMgr.appearance.GetValueOrDefault(profession.defaultweaponid) is cfg.appearance.TypeWeapon weapon)
+        {
+            bool bySex = weapon.hassex && female;
+            LeftWeapon = Find<cfg.res.AvatarBase>(bySex ? weapon.femaleleftresource : weapon.leftresource, " leftresource resourceconfig not found");
+            RightWeapon = Find<cfg.res.AvatarBase>(bySex ? weapon.femalerightresource : weapon.rightresource, " rightresource resourceconfig not found");
+        }
+        if (CfgMgr.appearance.GetValueOrDefault(profession.defaultdressid) is cfg.appearance.TypeDress dress
+            && dress.modeldetails.TryGetValue(sex, out cfg.appearance.SexModelDetail? dressModel))
+            Armor = Find<cfg.res.Avatar>(dressModel.modelpath, " armorresource resourceconfig not found");
+        int faceId = female ? profession.defaultfemalefaceid : profession.defaultmalefaceid;
+        if (CfgMgr.appearance.GetValueOrDefault(faceId) is cfg.appearance.TypeFace face
+            && face.modeldetails.TryGetValue(sex, out cfg.appearance.SexModelDetail? faceModel))
+            Head = Find<cfg.res.Avatar>(faceModel.modelpath, " face resourceconfig not found");
+        int hairId = female ? profession.defaultfemalehairid : profession.defaultmalehairid;
+        if (CfgMgr.appearance.GetValueOrDefault(hairId) is cfg.appearance.TypeHair hair
+            && hair.modeldetails.TryGetValue(sex, out cfg.appearance.SexModelDetail? hairModel))
+            Hair = Find<cfg.res.Avatar>(hairModel.modelpath, " hair resourceconfig not found");
+    }
+
+    /// <summary>The resource-config record of <paramref name="key"/> when it is a T; a key that is not found is logged.</summary>
+    private static T? Find<T>(string key, string notFound) where T : cfg.res.ResourceConfig
+    {
+        if (string.IsNullOrEmpty(key))
+            return null;
+        if (CfgMgr.resourceconfig.TryGetValue(key, out cfg.res.ResourceConfig? record))
+            return record as T;
+        Debug.LogError(key + notFound);
+        return null;
+    }
+}

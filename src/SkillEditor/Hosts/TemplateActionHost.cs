@@ -1,0 +1,49 @@
+namespace SkillEditor;
+
+/// <summary>An action template: a table from action names to clip names that several models share.</summary>
+public sealed class TemplateActionHost : IComparable<TemplateActionHost>
+{
+    public readonly string hostname;
+    public readonly xml.cfg.skill.ModelActionTemplate ModelActionTemplate = new();
+
+    /// <summary>Loads the template file, or writes an empty one when there is none. A file that cannot be read is never written over.</summary>
+    public TemplateActionHost(string hostname)
+    {
+        this.hostname = hostname;
+        if (File.Exists(FileName))
+        {
+            LoadError = ActionFiles.TryLoad(ModelActionTemplate, FileName);
+            return;
+        }
+        ModelActionTemplate.modelname = hostname;
+        Directory.CreateDirectory(Path.GetDirectoryName(FileName)!);
+        ModelActionTemplate.SaveAConfig(FileName);
+    }
+
+    public string FileName => ActionSettings.ModelActionTemplateConfigDir + hostname + ".xml";
+
+    public ActionHost? ActionHost => ActionSettings.GetActionHost(hostname);
+
+    /// <summary>Why the template file could not be read, or null; such a template is read-only.</summary>
+    public string? LoadError { get; }
+
+    public bool IsReadOnly => LoadError is not null;
+
+    public bool Contains(string animname) => ModelActionTemplate.actions.ContainsKey(animname);
+
+    public string GetClipName(string animname) => ModelActionTemplate.actions.GetValueOrDefault(animname) ?? "";
+
+    /// <exception cref="InvalidOperationException">The template file could not be read when it was loaded.</exception>
+    public void Save(IDictionary<string, string> Anims)
+    {
+        if (IsReadOnly)
+            throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({LoadError}).");
+        ModelActionTemplate.actions.Clear();
+        foreach (KeyValuePair<string, string> entry in Anims)
+            ModelActionTemplate.actions[entry.Key] = entry.Value;
+        ModelActionTemplate.SaveAConfig(FileName);
+    }
+
+    public int CompareTo(TemplateActionHost? other) =>
+        string.Compare(ActionHost?.Identification, other?.ActionHost?.Identification, StringComparison.CurrentCulture);
+}

@@ -1,0 +1,6 @@
+using Engine;
+using SkillEditor;
+
+// Editor log lines go to the error stream, so that a report on the output stream stays clean.
+Debug.Sink = Console.Error;
+return CommandLine.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,146 @@
+using System.Reflection;
+using System.Text;
+using cfg;
+
+namespace SkillEditor.Tests.Support;
+
+/// <summary>
+/// A fresh copy of the editor's fixture workspace: the csv folder of action files, a config data tree whose editor
+/// tables hold the rows below (every other table empty, single tables one default record), and a project folder of
+/// asset files. Each test gets its own copy, so it may change anything.
+/// </summary>
+internal sealed class FixtureTree
+{
+    private static readonly string s_fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "skilleditor-tests", Guid.NewGuid().ToString("N"));
+    public string Csv => Path.Combine(Root, "csv") + "/";
+    public string Data => Path.Combine(Root, "data") + "/";
+    public string Project => Path.Combine(Root, "project") + "/";
+    public string ActionFile(string model) => Path.Combine(Csv, "skill/modelactions", model + ".xml");
+
+    public FixtureTree()
+    {
+        CopyFolder(Path.Combine(s_fixtures, "csv"), Csv);
+        WriteTables(Path.Combine(Data, "config/csv"));
+        WriteAssets();
+    }
+
+    /// <summary>Points the editor at this tree.</summary>
+    public FixtureTree Use()
+    {
+        EditorPaths.CsvPath = Csv;
+        EditorPaths.EditorDataPath = Data;
+        EditorPaths.ProjectPath = Project;
+        return this;
+    }
+
+    public string[] Options => ["--csv", Csv, "--data", Data, "--assets", Project];
+
+    private static Row Character(string index, int type, string path = "", float scale = 1f, string avatar = "", string editorweaponleft = "") =>
+        Row.Of<cfg.res.Character>(new
+        {
+            index, type, path, scale, avatar, editorweaponleft,
+            collider = Row.Of<cfg.res.ObjectCollider>(new { radius = 0.5f, radius_min = 0.3f, height = 1.8f }),
+        });
+
+    private static readonly Dictionary<string, (Row[] Rows, bool Polymorphic)> s_rows = new()
+    {
+        ["resourceconfig"] = (
+        [
+            Character("模型基类", cfg.res.CharacterType.Base),
+            Character("怪物基类", cfg.res.CharacterType.Base),
+            Character("玩家基类", cfg.res.CharacterType.Base),
+            Character("monster_wolf", cfg.res.CharacterType.Monster, "monster_wolf", scale: 2f, editorweaponleft: "wolf_claw"),
+            Character("monster_bat", cfg.res.CharacterType.Monster, "monster_bat"),
+            Character("player_m", cfg.res.CharacterType.Player, "player_m"),
+            Character("npc_guard", cfg.res.CharacterType.Npc, "npc_guard"),
+            Character("tpl_humanoid", cfg.res.CharacterType.Template, "tpl_humanoid"),
+            Character("cg_actor", cfg.res.CharacterType.Cg, "cg_actor"),
+            Character("pet_fox", cfg.res.CharacterType.Pet, "pet_fox"),
+            Row.Of<cfg.res.Avatar>(new { index = "weapon_sword" }),
+            Row.Of<cfg.res.Avatar>(new { index = "dress_m" }),
+        ], true),
+        ["profession"] = ([Row.Of<cfg.role.Profession>(new { faction = 1, modelname = "player_m", modelname2 = "player_f", defaultweaponid = 100, defaultdressid = 101 })], false),
+        ["appearance"] = (
+        [
+            Row.Of<cfg.appearance.TypeWeapon>(new { id = 100, rightresource = "weapon_sword" }),
+            Row.Of<cfg.appearance.TypeDress>(new { id = 101, modeldetails = new Dictionary<int, Row> { [0] = Row.Of<cfg.appearance.Model>(new { modelpath = "dress_m" }) } }),
+        ], true),
+        ["petmodel"] = (
+        [
+            Row.Of<cfg.pet.petmodel>(new { modelid = 1, modelname = "pet_fox", weaponright = "" }),
+            Row.Of<cfg.pet.petmodel>(new { modelid = 2, modelname = "pet_fox", weaponright = "weapon_sword" }),
+        ], false),
+        ["roletalent"] = ([Row.Of<cfg.talent.Roletalent>(new { profession = 1, normalskillid = new[] { 2001 } })], false),
+        ["monstertemplate"] = ([Row.Of<cfg.monster.MonsterTemplate>(new { templatename = "wolf", modelname = "monster_wolf", skills = new Dictionary<int, float> { [1001] = 1f } })], false),
+        ["skilldmg"] = (
+        [
+            Row.Of<cfg.skill.Skilldmg>(new { id = 1001, nextskillid = 1002 }),
+            Row.Of<cfg.skill.Skilldmg>(new { id = 1002, nextskillid = 1001 }),
+            Row.Of<cfg.skill.Skilldmg>(new { id = 2001 }),
+        ], false),
+        ["traceobjectcurves"] = ([Row.Of<cfg.skill.TraceObjectCurves>(new { traceobjecttype = "FlyWeapon", curves = new[] { "Line", "TraceToTarget" } })], false),
+    };
+
+    private static void WriteTables(string dir)
+    {
+        foreach (string entry in File.ReadAllLines(Path.Combine(s_fixtures, "tables.list")).Where(l => l.Length > 0 && l[0] != '#'))
+        {
+            string[] words = entry.Split(' ');
+            string path = words[0], name = Path.GetFileNameWithoutExtension(path);
+            bool single = words.Contains("single");
+            FieldInfo field = typeof(CfgMgr).GetField(name, BindingFlags.Public | BindingFlags.Static)
+                ?? throw new InvalidOperationException($"no table {name}");
+            Type record = single ? field.FieldType : field.FieldType.GetGenericArguments()[1];
+            var lines = new LineRows();
+            if (s_rows.TryGetValue(name, out (Row[] Rows, bool Polymorphic) table))
+                lines.Table(table.Rows, table.Polymorphic);
+            else
+                lines.Table(single ? [new Row(record)] : [], record.IsAbstract);
+            string file = Path.Combine(dir, path.TrimStart('/'));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllLines(file, lines.Lines, new UTF8Encoding(false));
+        }
+    }
+
+    private void WriteAssets()
+    {
+        string[] files =
+        [
+            "Assets/GameAssets/character/wolf/prefab/monster_wolf.prefab",
+            "Assets/GameAssets/character/wolf/models/idle.glb",
+            "Assets/GameAssets/character/wolf/models/Run.glb",
+            "Assets/GameAssets/character/wolf/models/bite.glb",
+            "Assets/GameAssets/character/wolf/monster_wolf.controller",
+            "Assets/GameAssets/character/player/prefab/player_m.prefab",
+            "Assets/GameAssets/character/player/models/idle.glb",
+            "Assets/GameAssets/character/player/models/run.glb",
+            "Assets/GameAssets/character/player/models/attack01.glb",
+            "Assets/GameAssets/character/npc/prefab/npc_guard.prefab",
+            "Assets/GameAssets/character/tpl/prefab/tpl_humanoid.prefab",
+            "Assets/GameAssets/character/tpl/models/cheer_clip.glb",
+            "Assets/GameAssets/character/loose_actor.prefab",
+            "Assets/GameAssets/weapon/a/weapon_sword.prefab",
+            "Assets/GameAssets/weapon/b/weapon_sword.prefab",
+            "Assets/GameAssets/weapon/c/Weapon_Sword.prefab",
+            "Assets/GameAssets/sfx/hit_spark.prefab",
+        ];
+        foreach (string file in files)
+        {
+            string onDisk = Path.Combine(Project, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(onDisk)!);
+            File.WriteAllText(onDisk, "");
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
