@@ -14,6 +14,7 @@ public static class AssetDecoders
     {
         [AssetKind.Template] = (name, data) => Scenes.Templates.Parse(Encoding.UTF8.GetString(data), name),
         [AssetKind.Texture] = DecodeTexture,
+        [AssetKind.Data] = DataAsset.FromBytes,
     };
 
     public static void Register(AssetKind kind, Func<string, byte[], object> decoder) => Decoders[kind] = decoder;
