@@ -117,13 +117,8 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>Builds shapes turned about the Y axis from sections of rings; each section has vertices of its own, so sections meet at hard edges.</summary>
-    private sealed class Lathe(int slices)
+    private sealed class Lathe(int slices) : VertexLists
     {
-        private readonly List<Vector3> _positions = [];
-        private readonly List<Vector3> _normals = [];
-        private readonly List<Vector2> _uvs = [];
-        private readonly List<int> _indices = [];
-
         public Lathe Section(IEnumerable<Ring> rings)
         {
             var first = _positions.Count;
@@ -150,15 +145,6 @@ public static class PrimitiveMeshes
             }
             return this;
         }
-
-        public Mesh Build(string name)
-        {
-            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
-            mesh.Uv = _uvs.ToArray();
-            mesh.Normals = _normals.ToArray();
-            mesh.Triangles = _indices.ToArray();
-            return mesh;
-        }
     }
 
     // Rows that collapse to a point (poles, cap centres) give empty triangles, which are dropped; the rest wind to face outward.
@@ -170,12 +156,26 @@ public static class PrimitiveMeshes
         indices.AddRange(outward ? [a, b, c] : [a, c, b]);
     }
 
-    private sealed class Builder
+    /// <summary>The vertex data a shape is built up in, made into a mesh at the end.</summary>
+    private abstract class VertexLists
     {
-        private readonly List<Vector3> _positions = [];
-        private readonly List<Vector3> _normals = [];
-        private readonly List<Vector2> _uvs = [];
-        private readonly List<int> _indices = [];
+        protected readonly List<Vector3> _positions = [];
+        protected readonly List<Vector3> _normals = [];
+        protected readonly List<Vector2> _uvs = [];
+        protected readonly List<int> _indices = [];
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
+            mesh.Normals = _normals.ToArray();
+            mesh.Uv = _uvs.ToArray();
+            mesh.Triangles = _indices.ToArray();
+            return mesh;
+        }
+    }
+
+    private sealed class Builder : VertexLists
+    {
 
         /// <summary>A quad at centre with half-axes u (right) and v (up) seen from its front, so that cross(v, u) = normal.</summary>
         public void Quad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal, Vector2 uvMin, Vector2 uvMax)
@@ -185,15 +185,6 @@ public static class PrimitiveMeshes
             _uvs.AddRange([uvMin, new Vector2(uvMin.X, uvMax.Y), uvMax, new Vector2(uvMax.X, uvMin.Y)]);
             for (var i = 0; i < 4; i++) _normals.Add(normal);
             _indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-        }
-
-        public Mesh Build(string name)
-        {
-            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
-            mesh.Normals = _normals.ToArray();
-            mesh.Uv = _uvs.ToArray();
-            mesh.Triangles = _indices.ToArray();
-            return mesh;
         }
     }
 }
