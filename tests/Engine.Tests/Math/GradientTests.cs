@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Engine.Scenes;
+
 namespace Engine.Tests.Math;
 
 public sealed class GradientTests
@@ -35,5 +38,17 @@ public sealed class GradientTests
         Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
         gradient.SetKeys([], []);
         Assert.Equal(Color.White, gradient.Evaluate(0.7f));
+    }
+
+    [Fact]
+    public void A_gradient_is_written_in_scene_files_by_its_keys_and_mode()
+    {
+        using var json = JsonDocument.Parse("""
+            { "Mode": "Fixed", "ColorKeys": [ { "Color": "#0000FF", "Time": 0.5 }, { "Color": "#FF0000", "Time": 0 } ],
+              "AlphaKeys": [ { "Alpha": 0.5, "Time": 1 } ] }
+            """);
+        var gradient = (Gradient)FieldValueReader.ForAssetFile("test").Read(json.RootElement, typeof(Gradient))!;
+        Assert.Equal(new Color(0f, 0f, 1f, 0.5f), gradient.Evaluate(0.3f));
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), gradient.Evaluate(0f));
     }
 }
