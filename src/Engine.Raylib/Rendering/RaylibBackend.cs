@@ -22,6 +22,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool _inFrame;
     private bool _disposed;
 
+    // The window system answers a resize a few frames later; until then the requested size is reported, so
+    // that code reading the screen right after a change sees the size it asked for. A window that never takes
+    // the size (a display too small) reports its real size again after the bound.
+    private const int ResizeFrames = 30;
+    private (int Width, int Height, int FramesLeft)? _requested;
+
     /// <summary>Opens the window; fails when no display can be reached.</summary>
     public RaylibBackend(int width, int height, string title)
     {
@@ -48,9 +54,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public string Name => "raylib";
     public bool HasWindow => true;
-    public int ScreenWidth => Rl.GetRenderWidth();
-    public int ScreenHeight => Rl.GetRenderHeight();
+    public int ScreenWidth => _requested?.Width ?? Rl.GetRenderWidth();
+    public int ScreenHeight => _requested?.Height ?? Rl.GetRenderHeight();
     public bool CloseRequested => Rl.WindowShouldClose();
+    public bool FullScreen => Rl.IsWindowFullscreen();
+
+    /// <summary>
+    /// Leaving full screen happens before the resize so the window, not the display mode, takes the size;
+    /// entering it happens after, so the display switches to the new size.
+    /// </summary>
+    public void SetScreenSize(int width, int height, bool fullScreen)
+    {
+        if (!fullScreen && Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        Rl.SetWindowSize(width, height);
+        if (fullScreen && !Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+        _requested = (width, height, ResizeFrames);
+    }
 
     /// <summary>Frames per second <see cref="EndFrame"/> waits for; 0 or less runs unpaced.</summary>
     public void SetTargetFrameRate(int framesPerSecond) => Rl.SetTargetFPS(Math.Max(0, framesPerSecond));
@@ -95,6 +114,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _inFrame = false;
         Rl.EndDrawing();
         _resources.ReleaseDestroyed();
+        if (_requested is { } r)
+        {
+            bool taken = Rl.GetRenderWidth() == r.Width && Rl.GetRenderHeight() == r.Height;
+            _requested = taken || r.FramesLeft <= 1 ? null : r with { FramesLeft = r.FramesLeft - 1 };
+        }
     }
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect)

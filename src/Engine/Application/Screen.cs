@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The screen (the window on the desktop) as game code sees it. The window owner reports its size each frame
-/// through <see cref="SetSize"/>; headless runs keep the default size.
+/// through <see cref="SetSize"/>; headless runs keep the default size until <see cref="SetResolution"/> changes it.
 /// </summary>
 public static class Screen
 {
@@ -23,6 +23,26 @@ public static class Screen
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
     public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Whether the window covers the display; setting it keeps the current size.</summary>
+    public static bool FullScreen
+    {
+        get => Graphics.Backend.FullScreen;
+        set => SetResolution(Width, Height, value);
+    }
+
+    /// <summary>
+    /// Changes the window's size (the display mode when full-screen) while the program runs, as a recording at
+    /// a fixed size needs; <see cref="Width"/> and <see cref="Height"/> report what the window took from now on.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var backend = Graphics.Backend;
+        backend.SetScreenSize(width, height, fullScreen);
+        SetSize(backend.ScreenWidth, backend.ScreenHeight, Dpi);
+    }
 
     public static void SetSize(int width, int height, float dpi)
     {

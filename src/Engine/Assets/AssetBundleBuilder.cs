@@ -23,6 +23,8 @@ public sealed class AssetBundleBuilder
 
     public AssetBundleBuilder AddText(string name, string text) => Add(name, AssetKind.Text, Encoding.UTF8.GetBytes(text));
 
+    public AssetBundleBuilder AddDataAsset(string name, DataAsset asset) => Add(name, AssetKind.Data, asset.ToBytes());
+
     public AssetBundleBuilder AddFile(string name, string path) => Add(name, KindOf(path), File.ReadAllBytes(path));
 
     /// <summary>Adds every file under the folder, named by its path relative to the folder with "/" separators, in ordinal order.</summary>
@@ -44,7 +46,9 @@ public sealed class AssetBundleBuilder
         ".scene" or ".unity" => AssetKind.Scene,
         ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,
         ".shader" => AssetKind.Shader,
-        ".mesh" or ".obj" => AssetKind.Mesh,
+        ".mesh" => AssetKind.Mesh,
+        ".asset" => AssetKind.Data,
+        ".mat" => AssetKind.Material,
         _ => AssetKind.Bytes,
     };
 

@@ -14,6 +14,10 @@ public static class AssetDecoders
     {
         [AssetKind.Template] = (name, data) => Scenes.Templates.Parse(Encoding.UTF8.GetString(data), name),
         [AssetKind.Texture] = DecodeTexture,
+        [AssetKind.Data] = DataAsset.FromBytes,
+        [AssetKind.Mesh] = MeshFormat.Read,
+        [AssetKind.Shader] = ShaderAsset.Decode,
+        [AssetKind.Material] = MaterialFile.Decode,
     };
 
     public static void Register(AssetKind kind, Func<string, byte[], object> decoder) => Decoders[kind] = decoder;

@@ -11,4 +11,6 @@ public enum AssetKind : byte
     Audio = 5,
     Shader = 6,
     Mesh = 7,
+    Data = 8,
+    Material = 9,
 }

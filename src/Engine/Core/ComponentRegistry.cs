@@ -10,8 +10,7 @@ namespace Engine;
 public static class ComponentRegistry
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type?> ByShortName = new(StringComparer.Ordinal);
+    private static readonly TypeNameTable Names = new();
     private static readonly Dictionary<Type, Func<Component>> Factories = new();
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T), static () => new T());
@@ -24,15 +23,7 @@ public static class ComponentRegistry
         lock (Gate)
         {
             Factories[type] = factory;
-            ByFullName[type.FullName ?? type.Name] = type;
-            if (ByShortName.TryGetValue(type.Name, out var existing))
-            {
-                if (existing != type) ByShortName[type.Name] = null;
-            }
-            else
-            {
-                ByShortName[type.Name] = type;
-            }
+            Names.Add(type);
         }
     }
 
@@ -51,21 +42,7 @@ public static class ComponentRegistry
     /// <summary>The type registered under a full or (unambiguous) short name.</summary>
     public static bool TryResolve(string name, out Type type)
     {
-        lock (Gate)
-        {
-            if (ByFullName.TryGetValue(name, out var full))
-            {
-                type = full;
-                return true;
-            }
-            if (ByShortName.TryGetValue(name, out var shortMatch) && shortMatch != null)
-            {
-                type = shortMatch;
-                return true;
-            }
-        }
-        type = null!;
-        return false;
+        lock (Gate) return Names.TryResolve(name, out type);
     }
 
     /// <summary>Makes an unattached component of a registered name.</summary>
@@ -73,7 +50,7 @@ public static class ComponentRegistry
     {
         if (TryResolve(name, out var type)) return Create(type);
         bool ambiguous;
-        lock (Gate) ambiguous = ByShortName.TryGetValue(name, out var entry) && entry == null;
+        lock (Gate) ambiguous = Names.IsAmbiguous(name);
         throw new ArgumentException(ambiguous
             ? $"Component name \"{name}\" is ambiguous; use the full type name."
             : $"No component type is registered as \"{name}\".", nameof(name));

@@ -11,8 +11,20 @@ namespace Engine;
 internal static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> OrderedCache = new();
 
     public static FieldInfo[] For(Type type) => Cache.GetOrAdd(type, Collect);
+
+    /// <summary>The saved fields in declared order, base types' fields first: the order positional encodings use.</summary>
+    public static FieldInfo[] InDeclaredOrder(Type type) => OrderedCache.GetOrAdd(type, static t =>
+        For(t).OrderBy(f => Depth(f.DeclaringType!)).ThenBy(f => f.MetadataToken).ToArray());
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t != null; t = t.BaseType) depth++;
+        return depth;
+    }
 
     /// <summary>The field of the type's saved state with that name, or null.</summary>
     public static FieldInfo? Find(Type type, string name)
@@ -57,7 +69,8 @@ internal static class SerializedFields
     }
 
     private static bool IsEngineBase(Type type) =>
-        type == typeof(object) || type == typeof(Object) || type == typeof(Component) || type == typeof(Behaviour);
+        type == typeof(object) || type == typeof(Object) || type == typeof(Component) || type == typeof(Behaviour) ||
+        type == typeof(DataAsset);
 }
 
 /// <summary>A field or property that a scene file sets.</summary>

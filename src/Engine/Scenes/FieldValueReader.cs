@@ -3,14 +3,17 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine.Assets;
 
 namespace Engine.Scenes;
 
 /// <summary>
 /// Turns JSON field values into the field's type: numbers, booleans, strings, enums (name or number),
 /// vectors and quaternions as arrays (or objects with x, y, z, w), colours as arrays or "#RRGGBB[AA]",
-/// arrays and lists, [Serializable] classes and structs as objects, and engine objects as
-/// { "ref": id } or { "template": name } through the resolver.
+/// arrays and lists, [Serializable] classes and structs as objects, engine objects as { "ref": id } or
+/// { "template": name } through the resolvers, and assets (meshes, materials, textures, clips, data assets)
+/// as { "asset": bundle path, "name": entry } through <see cref="AssetReferences"/>, the entry being optional
+/// for the bundle's main asset.
 /// </summary>
 internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference, Func<string, GameObject> resolveTemplate)
 {
@@ -47,7 +50,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
         }
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null) return Read(value, underlying);
-        if (typeof(Object).IsAssignableFrom(type)) return ReadReference(value, type);
+        if (AssetReferences.IsAssetType(type)) return ReadReference(value, type);
         if (type == typeof(string)) return value.GetString();
         if (type == typeof(bool)) return value.GetBoolean();
         if (type.IsEnum) return ReadEnum(value, type);
@@ -95,10 +98,22 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
         return new Vector4(v[0], v[1], v[2], v[3]);
     }
 
+    /// <summary>A reader for files that hold no scene objects (materials, shaders): only asset references resolve.</summary>
+    public static FieldValueReader ForAssetFile(string fileName) => new(
+        (_, _) => throw new FormatException($"\"{fileName}\" holds no objects to refer to by id."),
+        _ => throw new FormatException($"\"{fileName}\" cannot refer to templates."));
+
+    private const string ReferenceForms = "A reference is written { \"ref\": id }, { \"template\": name } or { \"asset\": bundle, \"name\": entry }.";
+
     private object ReadReference(JsonElement value, Type type)
     {
-        if (value.ValueKind != JsonValueKind.Object)
-            throw new FormatException("A reference is written { \"ref\": id } or { \"template\": name }.");
+        if (value.ValueKind != JsonValueKind.Object) throw new FormatException(ReferenceForms);
+        if (value.TryGetProperty("asset", out var bundle))
+        {
+            var entry = value.TryGetProperty("name", out var entryName) && entryName.ValueKind != JsonValueKind.Null ? entryName.GetString() : null;
+            return AssetReferences.Resolve(new AssetAddress(bundle.GetString() ?? string.Empty, entry), type);
+        }
+        if (!typeof(Object).IsAssignableFrom(type)) throw new FormatException($"A {type.Name} is written {{ \"asset\": bundle, \"name\": entry }}.");
         if (value.TryGetProperty("ref", out var id)) return resolveReference(id.GetInt32(), type);
         if (value.TryGetProperty("template", out var name))
         {
@@ -108,7 +123,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             return template.GetComponent(type)
                 ?? throw new FormatException($"Template \"{name.GetString()}\" has no {type.Name}.");
         }
-        throw new FormatException("A reference is written { \"ref\": id } or { \"template\": name }.");
+        throw new FormatException(ReferenceForms);
     }
 
     private static object ReadEnum(JsonElement value, Type type)

@@ -14,7 +14,8 @@ namespace Engine.Scenes;
 /// </code>
 /// Placement is local to the parent; rotation is Euler degrees, or [x, y, z, w] for a quaternion. Every member
 /// but "name" (or "template") is optional. "id" numbers are unique in the file and name an object or component
-/// for { "ref": id } field values; { "template": name } as a field value names a template object.
+/// for { "ref": id } field values; { "template": name } as a field value names a template object, and
+/// { "asset": "shared/props.bundle", "name": "rock" } an asset of a bundle (its main asset without "name").
 /// A template file holds exactly one root object.
 /// </summary>
 internal sealed class SceneDocument

@@ -23,6 +23,8 @@ public sealed class FrameRunnerTests : IDisposable
         public bool HasWindow => true;
         public int ScreenWidth => _inner.ScreenWidth;
         public int ScreenHeight => _inner.ScreenHeight;
+        public bool FullScreen => _inner.FullScreen;
+        public void SetScreenSize(int width, int height, bool fullScreen) => _inner.SetScreenSize(width, height, fullScreen);
         public bool CloseRequested => Shown >= closeAfter;
         public void BeginFrame() => _inner.BeginFrame();
         public void Execute(DrawList list) => _inner.Execute(list);

@@ -91,6 +91,8 @@ public class MeshTests
     [Theory]
     [InlineData(PrimitiveType.Cube)]
     [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
     public void Closed_primitives_wind_every_face_outward(PrimitiveType type)
     {
         var mesh = PrimitiveMeshes.Create(type);
@@ -112,6 +114,8 @@ public class MeshTests
     [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
     [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
     [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
     public void Primitives_have_their_documented_size(PrimitiveType type, float x, float y, float z)
     {
         var size = PrimitiveMeshes.Create(type).Bounds.Size;

@@ -94,6 +94,33 @@ public class WinReplayTests : PlatformTestBase
     }
 
     [Fact]
+    public void The_resolution_override_switches_the_screen_for_the_recording_and_back_after_it()
+    {
+        var backend = new Engine.Rendering.NullRenderBackend(640, 360);
+        Graphics.UseBackend(backend);
+        try
+        {
+            var recorder = Recorder(640, 360);
+            recorder.binaryPath = "/bin/true";
+            recorder.overrideResolution = true;
+            recorder.width = 855;
+            recorder.height = 481;
+            recorder.StartREC();
+            Assert.Equal((855, 481), (Screen.Width, Screen.Height));
+            Frames(2, 1.0 / 30);
+            recorder.FlushFrames();
+            Assert.Equal((854, 480), JpegSize(Path.Combine(recorder.CashDir, "0_Frame.jpg")));
+
+            recorder.StopREC();
+            Assert.Equal((640, 360, false), (Screen.Width, Screen.Height, backend.FullScreen));
+        }
+        finally
+        {
+            Graphics.UseBackend(new Engine.Rendering.NullRenderBackend());
+        }
+    }
+
+    [Fact]
     public void At_sixty_frames_a_second_about_every_second_frame_is_grabbed()
     {
         var recorder = Recorder(64, 36);

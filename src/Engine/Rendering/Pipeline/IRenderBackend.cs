@@ -15,6 +15,12 @@ public interface IRenderBackend : IDisposable
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
+    /// <summary>The window covers the whole display.</summary>
+    bool FullScreen { get; }
+
+    /// <summary>Resizes the window (or, full-screen, the display mode); sizes are positive.</summary>
+    void SetScreenSize(int width, int height, bool fullScreen);
+
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 

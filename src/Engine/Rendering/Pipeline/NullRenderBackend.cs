@@ -17,11 +17,14 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public string Name => "null";
     public bool HasWindow => false;
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool FullScreen { get; private set; }
     public bool CloseRequested => false;
 
     public int FramesEnded { get; private set; }
+
+    public void SetScreenSize(int width, int height, bool fullScreen) => (ScreenWidth, ScreenHeight, FullScreen) = (width, height, fullScreen);
 
     /// <summary>The draw lists executed since the frame began (or since the last frame ended).</summary>
     public IReadOnlyList<DrawList> CurrentFrame => _current;

@@ -37,8 +37,10 @@ public static class GameContent
         var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);
         if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
         SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
+        AssetReferences.Locator = new BundleAssetLocator();
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
+        DataAssetRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SceneManager.LoadScene(BootScene);
     }
 }

@@ -111,9 +111,14 @@ public class WinReplay : Behaviour
         Directory.CreateDirectory(cashDir);
         Debug.Log("CashDir created: " + cashDir);
         if (overrideResolution)
-            Debug.LogWarning("WinReplay: the window size cannot be switched here; recording at the current size");
-        width = Screen.Width;
-        height = Screen.Height;
+        {
+            Screen.SetResolution(width, height, Screen.FullScreen);
+        }
+        else
+        {
+            width = Screen.Width;
+            height = Screen.Height;
+        }
         width -= width % 2;
         height -= height % 2;
         Debug.Log("width:" + width + "      height:" + height);
@@ -152,11 +157,18 @@ public class WinReplay : Behaviour
             _isProducing = false;
             StartCoroutine(WatchResult());
             ReportState(StateStopped, string.Empty);
+            RestoreResolution();
             return;
         }
         Debug.Log(command);
         Execute(command);
         ReportState(StateStopped, string.Empty);
+        RestoreResolution();
+    }
+
+    private void RestoreResolution()
+    {
+        if (overrideResolution) Screen.SetResolution(initialWidth, initialHeight, Screen.FullScreen);
     }
 
     public void Stop() => StopREC();

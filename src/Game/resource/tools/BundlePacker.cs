@@ -6,7 +6,9 @@ namespace GameCommon.Res;
 /// Packs a folder of sources into bundles and writes "config/dependency.json". Every folder whose name has an
 /// extension ("ui/dlgmain.ui/", "scene/main.bundle/") is one bundle, written at the same relative path (lower
 /// case): its files are the entries, the file named like the folder first (the main asset), the rest in ordinal
-/// order. A "dependencies.txt" in the folder lists, one per line, the bundles to load before it.
+/// order. A "dependencies.txt" in the folder lists, one per line, the bundles to load before it. An entry's kind
+/// follows its extension (<see cref="AssetBundleBuilder.KindOf"/>): ".asset" files are data assets as
+/// <see cref="Engine.DataAsset.ToBytes"/> writes them, ".mesh" meshes, ".mat" materials, ".shader" shader sources.
 /// </summary>
 public static class BundlePacker
 {

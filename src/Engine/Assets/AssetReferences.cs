@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Resolves references that files make to assets by address (scene fields, data-asset fields) through the
+/// program's <see cref="Locator"/>, and remembers the address of what it resolved so that a data asset holding
+/// the object can save the reference again.
+/// </summary>
+public static class AssetReferences
+{
+    private static readonly ConditionalWeakTable<object, StrongBox<AssetAddress>> Addresses = new();
+
+    /// <summary>How the program finds assets by address; the game's resource system sets it at start-up.</summary>
+    public static IAssetLocator? Locator { get; set; }
+
+    /// <summary>The address an asset was resolved from, or null for one made in code or loaded another way.</summary>
+    public static AssetAddress? AddressOf(object asset) => Addresses.TryGetValue(asset, out var box) ? box.Value : null;
+
+    /// <summary>Records where an asset was loaded from, so references to it can be saved.</summary>
+    public static void Remember(object asset, AssetAddress address) => Addresses.AddOrUpdate(asset, new StrongBox<AssetAddress>(address));
+
+    /// <summary>The asset at the address, checked against the type the reference needs.</summary>
+    public static object Resolve(AssetAddress address, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address.Bundle);
+        var locator = Locator ?? throw new InvalidOperationException($"Asset {address} cannot be loaded: no asset locator is set.");
+        var asset = locator.Load(address) ?? throw new InvalidOperationException($"Asset {address} was not found.");
+        // A template asset stands for its components too.
+        if (asset is GameObject template && !type.IsInstanceOfType(asset))
+            asset = type == typeof(Transform) ? template.Transform : (object?)template.GetComponent(type) ?? template;
+        if (!type.IsInstanceOfType(asset))
+            throw new InvalidOperationException($"Asset {address} is a {asset.GetType().Name}, not a {type.Name}.");
+        Remember(asset, address);
+        return asset;
+    }
+
+    /// <summary>Types that a file refers to by address rather than holding their data.</summary>
+    public static bool IsAssetType(Type type) =>
+        typeof(Object).IsAssignableFrom(type) || type == typeof(TextAsset);
+}

@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The data-asset encoding: "EDAT", the encoding version (u16), the asset's type name (string), the version of
+/// the type's field layout (i32), then each saved field in declared order, positionally, as
+/// <see cref="DataValueWriter"/> writes it. Little-endian; strings are UTF-8 with a 7-bit length prefix.
+/// </summary>
+public static class DataAssetFormat
+{
+    public const int EncodingVersion = 1;
+    private static ReadOnlySpan<byte> Magic => "EDAT"u8;
+
+    public static byte[] Write(DataAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var type = asset.GetType();
+        using var output = new MemoryStream();
+        using (var writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write((ushort)EncodingVersion);
+            writer.Write(type.FullName ?? type.Name);
+            writer.Write(asset.Version);
+            new DataValueWriter(writer).WriteFields(asset);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Reads an asset of a registered type and wakes it; a damaged file or another layout version is refused.</summary>
+    public static DataAsset Read(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var reader = new BinaryReader(new MemoryStream(data, false), Encoding.UTF8);
+        DataAsset asset;
+        try
+        {
+            if (data.Length < Magic.Length + 2 || !reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
+                throw new InvalidDataException("it is not in the data-asset encoding");
+            int encoding = reader.ReadUInt16();
+            if (encoding != EncodingVersion)
+                throw new InvalidDataException($"it uses data-asset encoding version {encoding}, and this program reads version {EncodingVersion}");
+            var typeName = reader.ReadString();
+            asset = DataAssetRegistry.Create(typeName);
+            int version = reader.ReadInt32();
+            if (version != asset.Version)
+                throw new InvalidDataException($"it was saved by {typeName} version {version}, and this program reads version {asset.Version}; save it again from its source");
+            asset.Name = name;
+            new DataValueReader(reader, data.Length).ReadFields(asset);
+            if (reader.BaseStream.Position != data.Length) throw new InvalidDataException("it has bytes after its last field");
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            var reason = e is EndOfStreamException ? "it is cut short" : e.Message;
+            throw new InvalidDataException($"Data asset '{name}' cannot be read: {reason}.", e);
+        }
+        asset.Wake();
+        return asset;
+    }
+}

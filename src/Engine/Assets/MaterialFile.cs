@@ -1,0 +1,64 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine.Scenes;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A bundle's material entry, a JSON object:
+/// <code>
+/// { "shader": "Unlit/Texture", "renderQueue": 2450, "keywords": [ "FOG" ],
+///   "colors": { "_Color": "#FF8000" }, "floats": { "_Cutoff": 0.5 }, "vectors": { "_Wind": [1, 0, 0, 0] },
+///   "textures": { "_MainTex": { "asset": "shared/tex.bundle", "name": "stone" } } }
+/// </code>
+/// Only "shader" is required; values are written as scene fields are, textures by asset address.
+/// </summary>
+public static class MaterialFile
+{
+    public static Material Decode(string name, byte[] data)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(Encoding.UTF8.GetString(data), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object.");
+            var shaderName = root.TryGetProperty("shader", out var s) ? s.GetString() : null;
+            if (string.IsNullOrEmpty(shaderName)) throw new FormatException("it names no \"shader\".");
+            var shader = Shader.Find(shaderName) ?? throw new FormatException($"it names the unknown shader \"{shaderName}\".");
+            var material = new Material(shader) { Name = name };
+            if (root.TryGetProperty("renderQueue", out var queue)) material.RenderQueue = queue.GetInt32();
+            if (root.TryGetProperty("keywords", out var keywords))
+            {
+                foreach (var keyword in keywords.EnumerateArray()) material.EnableKeyword(keyword.GetString() ?? string.Empty);
+            }
+            var reader = FieldValueReader.ForAssetFile(name);
+            Each(root, "floats", p => material.SetFloat(p.Name, (float)reader.Read(p.Value, typeof(float))!));
+            Each(root, "colors", p => material.SetColor(p.Name, (Color)reader.Read(p.Value, typeof(Color))!));
+            Each(root, "vectors", p => material.SetVector(p.Name, (Vector4)reader.Read(p.Value, typeof(Vector4))!));
+            Each(root, "textures", p => material.SetTexture(p.Name, (Texture?)reader.Read(p.Value, typeof(Texture))));
+            return material;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new InvalidDataException($"Material '{name}' cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static void Each(JsonElement root, string member, Action<JsonProperty> apply)
+    {
+        if (!root.TryGetProperty(member, out var values)) return;
+        if (values.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{member}\" is not a JSON object.");
+        foreach (var property in values.EnumerateObject())
+        {
+            try
+            {
+                apply(property);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                throw new FormatException($"\"{member}\".\"{property.Name}\": {e.Message}", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Engine.Assets;
+
+namespace GameCommon.Res;
+
+/// <summary>
+/// Finds the assets that scene, template and data files name by address through the asset core, so a bundle's
+/// dependencies are loaded before it. A reference holds its bundle for as long as the program runs.
+/// </summary>
+public sealed class BundleAssetLocator : IAssetLocator
+{
+    private static readonly LoadConfig Config = new(LoadConfig.LoadType.BundleFromFileSync, LoadConfig.DecomType.AllSync,
+        LoadConfig.UnloadType.NotUnload, LoadConfig.CacheType.Persistant);
+
+    public object? Load(AssetAddress address)
+    {
+        var loaded = AssetManager.LoadAssetSync(address.Bundle, Config);
+        if (loaded is not AssetFromBundle { bundle.assetBundle: { } bundle } || !loaded.isFinish)
+        {
+            var reason = string.IsNullOrWhiteSpace(loaded?.error) ? "it is missing or still downloading" : loaded.error.Trim();
+            throw new InvalidOperationException($"Asset bundle \"{address.Bundle}\" cannot be loaded: {reason}");
+        }
+        return address.Entry == null ? loaded.asset : bundle.LoadAsset(address.Entry);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text;
+using Engine;
+using Engine.Assets;
+using Engine.Scenes;
+using GameCommon.Res;
+
+namespace Game.Tests.resource;
+
+public sealed class Tuning : DataAsset
+{
+    public float Speed;
+    public Texture2D? Icon;
+    [NonSerialized] public bool IconReadyAtWake;
+
+    protected override void Awake() => IconReadyAtWake = Icon != null && Icon.Width == 2;
+}
+
+public sealed class TuningHolder : Behaviour
+{
+    public Tuning? Tuning;
+}
+
+[Collection("resource")]
+public sealed class AssetReferenceTests : IDisposable
+{
+    private readonly ResourceFixture _f = new();
+    private readonly string _src;
+
+    public AssetReferenceTests()
+    {
+        _src = Path.Combine(_f.Root, "src");
+        DataAssetRegistry.Register<Tuning>();
+        ComponentRegistry.Register<TuningHolder>();
+        ComponentRegistry.Register<MeshFilter>();
+        ComponentRegistry.Register<MeshRenderer>();
+        AssetReferences.Locator = new BundleAssetLocator();
+        SceneManager.Source = new BundleSceneSource();
+    }
+
+    public void Dispose()
+    {
+        AssetReferences.Locator = null;
+        SceneManager.Source = null;
+        _f.Dispose();
+    }
+
+    private void Source(string path, byte[] bytes)
+    {
+        var full = Path.Combine(_src, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    private void Source(string path, string text) => Source(path, Encoding.UTF8.GetBytes(text));
+
+    private void PackSources(bool sceneListsItsDependency)
+    {
+        var icon = new Texture2D(2, 2);
+        Source("shared/tex.bundle/stone.png", icon.EncodeToPNG());
+
+        Source("shared/props.bundle/rock.mesh", MeshFormat.Write(PrimitiveMeshes.Cube()));
+        Source("shared/props.bundle/stone.mat", """
+            { "shader": "Unlit/Texture", "colors": { "_Color": "#FF8000" },
+              "textures": { "_MainTex": { "asset": "shared/tex.bundle", "name": "stone" } } }
+            """);
+        // A saved reference is written by the address its object was loaded from.
+        AssetReferences.Remember(icon, new AssetAddress("shared/tex.bundle", "stone"));
+        Source("shared/props.bundle/tuning.asset", new Tuning { Speed = 2.5f, Icon = icon }.ToBytes());
+        Source("shared/props.bundle/dependencies.txt", "shared/tex.bundle");
+
+        Source("scene/main.bundle/main.scene", """
+            { "objects": [ { "name": "Rock", "components": [
+                { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "shared/props.bundle", "name": "rock" } } },
+                { "type": "MeshRenderer", "fields": { "SharedMaterial": { "asset": "shared/props.bundle", "name": "stone" } } },
+                { "type": "TuningHolder", "fields": { "Tuning": { "asset": "shared/props.bundle", "name": "tuning" } } } ] } ] }
+            """);
+        if (sceneListsItsDependency) Source("scene/main.bundle/dependencies.txt", "shared/props.bundle");
+
+        BundlePacker.Pack(_src, _f.Packaged);
+        File.Copy(Path.Combine(_f.Packaged, "config/dependency.json"), Path.Combine(_f.Persistent, "config/dependency.json"), true);
+        AssetSetting.ForgetDependencyInfo();
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "tex.bundle", "props.bundle", "main.bundle" })]
+    [InlineData(false, new[] { "main.bundle", "tex.bundle", "props.bundle" })]
+    public void Scene_objects_get_the_material_mesh_and_data_asset_of_another_bundle_loaded_after_its_dependencies(bool listed, string[] openOrder)
+    {
+        PackSources(listed);
+
+        AssetManager.LoadAssetSync("scene/main.bundle", ResourceFixture.Sync);
+        var scene = SceneManager.LoadScene("main");
+
+        Assert.Equal(openOrder, AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name));
+        var rock = scene.GetRootGameObjects().Single();
+        var mesh = rock.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(("rock", 24, 36), (mesh.Name, mesh.VertexCount, mesh.Triangles.Length));
+        var material = rock.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var texture = (Texture2D)material.MainTexture!;
+        Assert.Equal(("stone", "Unlit/Texture", 2), (material.Name, material.Shader.Name, texture.Width));
+        Assert.Equal(new Color32(255, 128, 0, 255), (Color32)material.Color);
+        var tuning = rock.GetComponent<TuningHolder>()!.Tuning!;
+        Assert.Equal(2.5f, tuning.Speed);
+        Assert.Same(texture, tuning.Icon);
+        Assert.True(tuning.IconReadyAtWake);
+        Assert.Equal(new AssetAddress("shared/props.bundle", "tuning"), AssetReferences.AddressOf(tuning));
+    }
+
+    [Fact]
+    public void A_reference_to_a_bundle_that_is_not_there_fails_the_scene_with_the_field_and_bundle_named()
+    {
+        Source("scene/main.bundle/main.scene", """
+            { "objects": [ { "name": "Rock", "components": [
+                { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "shared/none.bundle", "name": "rock" } } } ] } ] }
+            """);
+        BundlePacker.Pack(_src, _f.Packaged);
+        AssetManager.LoadAssetSync("scene/main.bundle", ResourceFixture.Sync);
+
+        var error = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("main"));
+        Assert.Contains("\"SharedMesh\"", error.Message);
+        Assert.Contains("\"shared/none.bundle\"", error.Message);
+    }
+}
