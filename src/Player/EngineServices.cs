@@ -4,6 +4,7 @@ using Engine.Audio.Raylib;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.RaylibInput;
+using Engine.Tweens;
 using Engine.Video;
 using Engine.Video.Raylib;
 
@@ -11,7 +12,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run.
+/// full-screen movies come from the window, or stand still in a headless run; tweens step
+/// with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -23,6 +25,7 @@ internal static class EngineServices
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AudioSystem.Attach(loop);
+        TweenManager.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());
