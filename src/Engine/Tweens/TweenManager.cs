@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Tweens;
 
 /// <summary>
@@ -11,14 +9,13 @@ public sealed class TweenManager
     /// <summary>Hook order in the loop's animation phase: before the animators (order 0), which may read tweened values.</summary>
     public const int HookOrder = -100;
 
-    private static readonly ConditionalWeakTable<EngineLoop, TweenManager> Managers = new();
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _snapshot = [];
 
     /// <summary>The manager of the current loop.</summary>
-    public static TweenManager Current => Of(EngineLoop.Current);
+    public static TweenManager Current => LoopLocal<TweenManager>.Current;
 
-    public static TweenManager Of(EngineLoop loop) => Managers.GetValue(loop, static _ => new TweenManager());
+    public static TweenManager Of(EngineLoop loop) => LoopLocal<TweenManager>.Of(loop);
 
     /// <summary>Makes the loop step its tweens each frame.</summary>
     public static void Attach(EngineLoop loop)
