@@ -73,16 +73,16 @@ public abstract class Tween
 
     public bool IsBackwards { get; private set; }
 
-    /// <summary>The time into the loops, delay excluded.</summary>
-    public float Position { get; private set; }
+    /// <summary>The time into the loops, delay excluded (double, so endless loops keep their precision).</summary>
+    public double Position { get; private set; }
 
     /// <summary>The whole length of the loops; infinity for endless loops.</summary>
-    public float FullDuration => Duration <= 0f ? 0f : Loops < 0 ? float.PositiveInfinity : Duration * Loops;
+    public double FullDuration => Duration <= 0f ? 0d : Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
 
     public bool IsComplete => !Endless && Position >= FullDuration && _captured;
 
     /// <summary>Loops fully run at the current position.</summary>
-    public int CompletedLoops => Duration > 0f ? (int)MathF.Min(MathF.Floor(Position / Duration), Loops < 0 ? int.MaxValue : Loops) : (IsComplete ? 1 : 0);
+    public int CompletedLoops => Duration > 0f ? (int)Math.Min(Math.Floor(Position / Duration), Loops < 0 ? int.MaxValue : Loops) : (IsComplete ? 1 : 0);
 
     /// <summary>A zero-length tween ends at once even when it is told to loop for ever.</summary>
     private bool Endless => Loops < 0 && Duration > 0f;
@@ -162,7 +162,7 @@ public abstract class Tween
     public Tween PlayBackwards()
     {
         IsBackwards = true;
-        return Position <= 0f ? this : Play();
+        return Position <= 0d ? this : Play();
     }
 
     /// <summary>Goes back to the start value and plays forward, waiting out the delay again when asked.</summary>
@@ -198,12 +198,12 @@ public abstract class Tween
     }
 
     /// <summary>Moves to <paramref name="position"/> (clamped to the loops) and plays from there when asked.</summary>
-    public Tween Goto(float position, bool andPlay = false)
+    public Tween Goto(double position, bool andPlay = false)
     {
         if (!IsActive) return this;
         EnsureStarted(true);
         _delayLeft = 0f;
-        Position = Math.Clamp(position, 0f, FullDuration);
+        Position = Math.Clamp(position, 0d, FullDuration);
         ApplyPosition();
         IsPlaying = andPlay;
         return this;
@@ -234,10 +234,10 @@ public abstract class Tween
         if (IsBackwards)
         {
             if (!_captured) return;
-            Position = MathF.Max(0f, Position - deltaTime);
+            Position = Math.Max(0d, Position - deltaTime);
             ApplyPosition();
             _onUpdate?.Invoke();
-            if (Position <= 0f) IsPlaying = false;
+            if (Position <= 0d) IsPlaying = false;
             return;
         }
         if (_delayLeft > 0f)
@@ -249,7 +249,7 @@ public abstract class Tween
         }
         EnsureStarted(true);
         int loopsBefore = CompletedLoops;
-        Position = MathF.Min(Position + deltaTime, FullDuration);
+        Position = Math.Min(Position + deltaTime, FullDuration);
         if (Duration <= 0f) Position = FullDuration;
         ApplyPosition();
         _onUpdate?.Invoke();
@@ -272,7 +272,7 @@ public abstract class Tween
     protected void ChangeDuration(float duration)
     {
         if (duration < 0f) return;
-        float share = Duration > 0f ? Position / Duration : 0f;
+        double share = Duration > 0f ? Position / Duration : 0d;
         Duration = duration;
         Position = share * duration;
     }
@@ -304,7 +304,7 @@ public abstract class Tween
     private void ResetToStart(bool includeDelay)
     {
         IsBackwards = false;
-        Position = 0f;
+        Position = 0d;
         _delayLeft = includeDelay ? Delay : 0f;
         if (_captured) ApplyPosition();
         _started = false;
@@ -327,11 +327,11 @@ public abstract class Tween
     {
         if (Duration <= 0f)
         {
-            Apply(Position > 0f || IsComplete ? 1f : 0f, 0);
+            Apply(Position > 0d || IsComplete ? 1f : 0f, 0);
             return;
         }
-        int loop = (int)MathF.Floor(Position / Duration);
-        float time = Position - loop * Duration;
+        int loop = (int)Math.Min(Math.Floor(Position / Duration), int.MaxValue);
+        float time = (float)(Position - (double)loop * Duration);
         if (Loops >= 0 && loop >= Loops)
         {
             loop = Loops - 1;

@@ -2,21 +2,12 @@ using System.Numerics;
 using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Tests.Platform;
 using Engine.Timeline;
 using Engine.Tweens;
 using Engine.UI;
 
 namespace Engine.Tests.Timeline;
-
-/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
-    }
-}
 
 /// <summary>
 /// Pictures, for a person to look at, of a cutscene mid-play: its timeline switches to a dolly camera that the
