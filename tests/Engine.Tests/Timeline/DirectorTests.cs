@@ -95,6 +95,33 @@ public class DirectorTests : TimelineFixture
         Assert.Equal(0d, empty.Duration);
     }
 
+    private sealed class RewindAtOne : PlayableBehaviour
+    {
+        public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
+        {
+            if (playable.Graph.Director is { Time: >= 1d } director) director.Time = 0.25;
+        }
+    }
+
+    private sealed class RewindTrack : TrackAsset
+    {
+        public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
+            Playable.Create<RewindAtOne>(graph, null, inputCount);
+    }
+
+    [Fact]
+    public void A_custom_track_may_move_its_directors_time_and_the_next_frame_goes_on_from_there()
+    {
+        var timeline = TwoSecondTimeline();
+        timeline.CreateTrack<RewindTrack>("loop");
+        var director = Director(timeline);
+        director.Play();
+        Run(1.0);
+        Assert.Equal(0.25, director.Time, 6);
+        Run(0.25);
+        Assert.Equal(0.5, director.Time, 6);
+    }
+
     [Fact]
     public void Outputs_follow_the_tracks_depth_first_and_muted_tracks_build_no_output()
     {

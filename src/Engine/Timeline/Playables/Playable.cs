@@ -32,8 +32,6 @@ public sealed class Playable
 
     public double Duration { get; set; } = double.PositiveInfinity;
 
-    public double Speed { get; set; } = 1d;
-
     public PlayState PlayState { get; private set; } = PlayState.Playing;
 
     public int InputCount => _inputs.Count;
