@@ -1,9 +1,12 @@
 using Engine;
 using Engine.Audio;
 using Engine.Audio.Raylib;
+using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.RaylibInput;
+using Engine.Timeline;
+using Engine.Tweens;
 using Engine.Video;
 using Engine.Video.Raylib;
 
@@ -11,7 +14,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run.
+/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens
+/// and virtual cameras step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -23,6 +27,9 @@ internal static class EngineServices
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AudioSystem.Attach(loop);
+        PlayableDirector.Attach(loop);
+        TweenManager.Attach(loop);
+        CameraBrain.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());

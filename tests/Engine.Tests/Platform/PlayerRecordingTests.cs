@@ -8,13 +8,11 @@ using Engine.Video;
 namespace Engine.Tests.Platform;
 
 /// <summary>A test that needs a display and the encoder; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
-public sealed class NeedsDisplayAndFfmpegFactAttribute : FactAttribute
+public sealed class NeedsDisplayAndFfmpegFactAttribute : NeedsDisplayFactAttribute
 {
     public NeedsDisplayAndFfmpegFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
-        else if (!MediaTools.Available)
+        if (Skip == null && !MediaTools.Available)
             Skip = "ffmpeg and ffprobe are not installed (apt-get install ffmpeg)";
     }
 }

@@ -1,8 +1,11 @@
 using Engine;
 using Engine.Audio;
+using Engine.Cameras;
 using Engine.EventSystems;
 using Engine.Lua;
 using Engine.Scenes;
+using Engine.Timeline;
+using Engine.Tweens;
 using Engine.UI;
 using Object = Engine.Object;
 
@@ -10,7 +13,8 @@ namespace Game.lua;
 
 /// <summary>
 /// The engine's own script-visible classes, bound before the game's list (a parent before its children), so
-/// that scripts reach scene objects, components, rendering, audio and UI members through inherited tables.
+/// that scripts reach scene objects, components, rendering, audio, UI, ease, timeline-director and
+/// virtual-camera members through inherited tables.
 /// </summary>
 [LuaBindList(
     typeof(Object),
@@ -53,5 +57,10 @@ namespace Game.lua;
     typeof(Toggle),
     typeof(Slider),
     typeof(InputField),
-    typeof(ScrollRect))]
+    typeof(ScrollRect),
+    typeof(Ease),
+    typeof(PlayableDirector),
+    typeof(VirtualCameraBase),
+    typeof(VirtualCamera),
+    typeof(CameraBrain))]
 public static partial class EngineBindList;

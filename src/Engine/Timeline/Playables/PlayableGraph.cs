@@ -1,0 +1,152 @@
+namespace Engine.Timeline;
+
+/// <summary>
+/// Playables and the outputs they feed, evaluated frame by frame: first every playing playable prepares its
+/// frame, from the roots down through inputs of positive weight; then each output, in order, processes the tree
+/// under its source port with its bound object. Main thread only.
+/// </summary>
+public sealed class PlayableGraph
+{
+    private readonly List<Playable> _playables = [];
+    private readonly List<PlayableOutput> _outputs = [];
+    private readonly HashSet<Playable> _visited = [];
+    private bool _started;
+
+    public PlayableGraph(string name = "", IExposedPropertyTable? resolver = null)
+    {
+        Name = name;
+        Resolver = resolver;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The table that exposed references of the graph's assets resolve through.</summary>
+    public IExposedPropertyTable? Resolver { get; }
+
+    /// <summary>The director that plays this graph, when a director made it.</summary>
+    public PlayableDirector? Director { get; internal set; }
+
+    public bool IsValid { get; private set; } = true;
+
+    public bool IsPlaying { get; private set; }
+
+    public IReadOnlyList<Playable> Playables => _playables;
+
+    public IReadOnlyList<PlayableOutput> Outputs => _outputs;
+
+    public PlayableOutput CreateOutput(string name, Playable source, int sourcePort = -1, object? sourceObject = null, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var output = new PlayableOutput(name, source, sourcePort, sourceObject, target);
+        _outputs.Add(output);
+        return output;
+    }
+
+    /// <summary>Plays: starts the graph on first use, then runs the play hook of every playing playable.</summary>
+    public void Play()
+    {
+        EnsureValid();
+        if (IsPlaying) return;
+        Start();
+        IsPlaying = true;
+        foreach (var playable in _playables.ToArray())
+        {
+            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
+        }
+    }
+
+    /// <summary>Stops playing: the pause hook of every playing playable, then the graph-stop hook of all.</summary>
+    public void Stop()
+    {
+        if (!IsValid || !IsPlaying) return;
+        IsPlaying = false;
+        foreach (var playable in _playables.ToArray())
+        {
+            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
+        }
+        if (!_started) return;
+        _started = false;
+        foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStop(playable);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Evaluate(float deltaTime = 0f, FrameEvaluationType evaluationType = FrameEvaluationType.Evaluate)
+    {
+        EnsureValid();
+        Start();
+        _visited.Clear();
+        foreach (var playable in _playables.ToArray())
+        {
+            if (!playable.HasParent) Prepare(playable, 1f, 1f, deltaTime, evaluationType);
+        }
+        foreach (var output in _outputs.ToArray())
+        {
+            var source = output.SourcePlayable;
+            float weight = 1f;
+            if (output.SourcePort >= 0)
+            {
+                weight = source.GetInputWeight(output.SourcePort);
+                source = source.GetInput(output.SourcePort);
+            }
+            if (source != null) Process(source, weight, weight, deltaTime, evaluationType, output);
+        }
+    }
+
+    /// <summary>Stops the graph, runs every playable's destroy hook and ends it.</summary>
+    public void Destroy()
+    {
+        if (!IsValid) return;
+        Stop();
+        if (_started)
+        {
+            _started = false;
+            foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStop(playable);
+        }
+        foreach (var playable in _playables.ToArray())
+        {
+            playable.Behaviour?.OnPlayableDestroy(playable);
+            playable.MarkDestroyed();
+        }
+        IsValid = false;
+        _playables.Clear();
+        _outputs.Clear();
+    }
+
+    internal void Register(Playable playable) => _playables.Add(playable);
+
+    private void Start()
+    {
+        if (_started) return;
+        _started = true;
+        foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStart(playable);
+    }
+
+    private void Prepare(Playable playable, float weight, float effectiveWeight, float deltaTime, FrameEvaluationType type)
+    {
+        if (playable.PlayState != PlayState.Playing || !_visited.Add(playable)) return;
+        playable.Behaviour?.PrepareFrame(playable, new FrameData(deltaTime, weight, effectiveWeight, type, null));
+        for (int i = 0; i < playable.InputCount; i++)
+        {
+            var input = playable.GetInput(i);
+            float w = playable.GetInputWeight(i);
+            if (input != null) Prepare(input, w, effectiveWeight * w, deltaTime, type);
+        }
+    }
+
+    private static void Process(Playable playable, float weight, float effectiveWeight, float deltaTime, FrameEvaluationType type, PlayableOutput output)
+    {
+        if (playable.PlayState != PlayState.Playing) return;
+        playable.Behaviour?.ProcessFrame(playable, new FrameData(deltaTime, weight, effectiveWeight, type, output), output.Target);
+        for (int i = 0; i < playable.InputCount; i++)
+        {
+            var input = playable.GetInput(i);
+            float w = playable.GetInputWeight(i);
+            if (input != null) Process(input, w, effectiveWeight * w, deltaTime, type, output);
+        }
+    }
+
+    private void EnsureValid()
+    {
+        if (!IsValid) throw new InvalidOperationException("The graph has been destroyed.");
+    }
+}

@@ -1,0 +1,95 @@
+using Engine.Timeline;
+
+namespace Engine.Tests.Timeline;
+
+public class HookOrderTests : TimelineFixture
+{
+    private static readonly List<string> Log = [];
+
+    public HookOrderTests() => Log.Clear();
+
+    private sealed class Recorder : PlayableBehaviour
+    {
+        public string Name = "";
+
+        public override void OnGraphStart(Playable playable) => Log.Add($"{Name}.GraphStart");
+        public override void OnGraphStop(Playable playable) => Log.Add($"{Name}.GraphStop");
+        public override void OnPlayableCreate(Playable playable) => Log.Add($"{Name}.Create");
+        public override void OnPlayableDestroy(Playable playable) => Log.Add($"{Name}.Destroy");
+        public override void OnBehaviourPlay(Playable playable, FrameData info) => Log.Add($"{Name}.Play");
+        public override void OnBehaviourPause(Playable playable, FrameData info) => Log.Add($"{Name}.Pause");
+        public override void PrepareFrame(Playable playable, FrameData info) => Log.Add($"{Name}.Prepare");
+
+        public override void ProcessFrame(Playable playable, FrameData info, object? playerData) =>
+            Log.Add($"{Name}.Process({(playerData as GameObject)?.Name ?? "none"})");
+    }
+
+    private sealed class RecorderClip : PlayableAsset
+    {
+        [SerializeField] private Recorder _template = new();
+
+        public Recorder Template => _template;
+
+        public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, _template);
+    }
+
+    private sealed class RecorderTrack : TrackAsset
+    {
+        public override Type? BindingType => typeof(GameObject);
+
+        public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
+            Playable.Create(graph, new Recorder { Name = "mixer" }, inputCount);
+    }
+
+    private List<string> Take()
+    {
+        var taken = Log.ToList();
+        Log.Clear();
+        return taken;
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_through_build_play_clip_changes_pause_resume_and_stop()
+    {
+        var timeline = new TimelineAsset();
+        var track = timeline.CreateTrack<RecorderTrack>("actor");
+        ((RecorderClip)track.CreateClip<RecorderClip>(0d, 1d).Asset!).Template.Name = "a";
+        ((RecorderClip)track.CreateClip<RecorderClip>(1d, 1d).Asset!).Template.Name = "b";
+        var director = Director(timeline);
+        director.SetGenericBinding(track, new GameObject("hero"));
+
+        director.Play();
+        Assert.Equal(["mixer.Create", "a.Create", "b.Create", "mixer.GraphStart", "a.GraphStart", "b.GraphStart", "mixer.Play"], Take());
+
+        Run(0.125);
+        Assert.Equal(["a.Play", "mixer.Prepare", "a.Prepare", "mixer.Process(hero)", "a.Process(hero)"], Take());
+
+        Run(1.0);
+        var frames = Take();
+        Assert.Equal(["a.Pause", "b.Play", "mixer.Prepare", "b.Prepare", "mixer.Process(hero)", "b.Process(hero)"], frames.Skip(frames.IndexOf("a.Pause")).Take(6));
+
+        director.Pause();
+        Assert.Equal(["mixer.Pause", "b.Pause", "mixer.GraphStop", "a.GraphStop", "b.GraphStop"], Take());
+        director.Resume();
+        Assert.Equal(["mixer.GraphStart", "a.GraphStart", "b.GraphStart", "mixer.Play", "b.Play"], Take());
+
+        director.Stop();
+        Assert.Equal(["mixer.Pause", "b.Pause", "mixer.GraphStop", "a.GraphStop", "b.GraphStop", "mixer.Destroy", "a.Destroy", "b.Destroy"], Take());
+    }
+
+    [Fact]
+    public void Each_playable_gets_its_own_copy_of_the_clips_template()
+    {
+        var timeline = new TimelineAsset();
+        var track = timeline.CreateTrack<RecorderTrack>("actor");
+        var asset = (RecorderClip)track.CreateClip<RecorderClip>(0d, 1d).Asset!;
+        asset.Template.Name = "template";
+        var director = Director(timeline);
+        director.Evaluate();
+        var graph = director.PlayableGraph!;
+        var first = asset.CreatePlayable(graph, director.GameObject).GetBehaviour<Recorder>()!;
+        var second = asset.CreatePlayable(graph, director.GameObject).GetBehaviour<Recorder>()!;
+        first.Name = "changed";
+        Assert.Equal(("template", "template"), (second.Name, asset.Template.Name));
+    }
+}
