@@ -6,10 +6,10 @@ namespace Config.Tests;
 
 public class EnumTests
 {
-    [Fact]
+    [DigestFact]
     public void Every_generated_name_list_matches_the_schema_digest()
     {
-        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "enums.json")));
+        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.FindDigest()!, "enums.json")));
         var expected = digest.RootElement.EnumerateArray().ToDictionary(
             e => e.GetProperty("list").GetString()!,
             e => e.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToList());
