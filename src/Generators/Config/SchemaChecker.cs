@@ -158,7 +158,11 @@ internal sealed class SchemaChecker
         string full = name.IndexOf('.') >= 0 ? name : owner.Namespace + "." + name;
         if (!records.TryGetValue(full, out KnownRecord? known))
             return UnknownRecord(full);
-        return known.IsAbstract ? new Problem("CFG008", $"'{full}' is abstract: a default needs a concrete record") : null;
+        if (known.IsAbstract)
+            return new Problem("CFG008", $"'{full}' is abstract: a default needs a concrete record");
+        return f.Type.IsRecord && Chain(full).Contains(f.Type.Name)
+            ? null
+            : new Problem("CFG008", $"'{full}' cannot be the default of a field of type '{(f.Type.IsRecord ? f.Type.Name : Types.Line(f.Type))}'");
     }
 
     private Problem? Default(RecordModel owner, InheritedDefault d)
