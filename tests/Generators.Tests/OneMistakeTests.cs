@@ -45,4 +45,23 @@ public class OneMistakeTests
         Assert.Equal(mistaken, text.Substring(d.Location.SourceSpan.Start, d.Location.SourceSpan.Length));
         Assert.Empty(csharp);
     }
+
+    public static TheoryData<string, string, string, string> Repeats => new()
+    {
+        { "\nrecord Key\n", "\nrecord Key\n  a: int\n\nrecord Key\n", "CFG004", "'cfg.gentest.Key' is declared more than once" },
+        { "\nenum Color\n", "\nenum Color\n  RED = 0\n\nenum Color\n", "CFG004", "'cfg.gentest.Color' is declared more than once" },
+        { "\n  owner: string\n", "\n  owner: string\n  owner: int\n", "CFG009", "'owner' is declared more than once in this record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void A_repeated_declaration_is_emitted_once(string line, string repeated, string id, string message)
+    {
+        Assert.Contains(line, FeatureSchema.Text);
+        var (schema, csharp) = CompiledSchema.Diagnose(FeatureSchema.Text.Replace(line, repeated));
+
+        Diagnostic d = Assert.Single(schema);
+        Assert.Equal((id, message), (d.Id, d.GetMessage()));
+        Assert.Empty(csharp);
+    }
 }

@@ -90,7 +90,7 @@ public sealed class ConfigGenerator : IIncrementalGenerator
         file.Records);
 
     internal static KnownClasses Know(EquatableArray<FileSummary> files) =>
-        SchemaChecker.Know(files.SelectMany(f => f.Records), files.SelectMany(f => f.Enums).Select(e => e.Name));
+        SchemaChecker.Know(files.SelectMany(f => f.Records), files.SelectMany(f => f.Enums));
 
     private static string HintName(SchemaFile file) =>
         $"{file.Namespace}.{Path.GetFileNameWithoutExtension(file.Path)}.g.cs";

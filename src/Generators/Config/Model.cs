@@ -109,12 +109,16 @@ internal sealed record Declaration(string FullName, DeclarationKind Kind, Locati
 
 /// <summary>
 /// What other files may name of a record: its kind, its base, the fields that are emitted (line form, then
-/// mirror-only) and every field declared, those left out for a problem of their own included.
+/// mirror-only) and every field declared, those left out for a problem of their own included. <see cref="File"/>
+/// is the schema file of its first declaration, the one that is emitted.
 /// </summary>
-internal sealed record KnownRecord(string FullName, bool IsAbstract, string? Base, EquatableArray<string> Fields, EquatableArray<string> MirrorOnly, EquatableArray<string> Declared);
+internal sealed record KnownRecord(string FullName, string File, bool IsAbstract, string? Base, EquatableArray<string> Fields, EquatableArray<string> MirrorOnly, EquatableArray<string> Declared);
+
+/// <summary>An enumeration by full name, with the schema file of its first declaration.</summary>
+internal sealed record KnownEnum(string FullName, string File);
 
 /// <summary>Every record and enumeration that the schema files declare: what a name in a field, base or default must be one of.</summary>
-internal sealed record KnownClasses(EquatableArray<KnownRecord> Records, EquatableArray<string> Enums);
+internal sealed record KnownClasses(EquatableArray<KnownRecord> Records, EquatableArray<KnownEnum> Enums);
 
 internal static class Names
 {

@@ -18,55 +18,77 @@ internal sealed record Problem(string Id, string Message)
 internal sealed class SchemaChecker
 {
     private readonly Dictionary<string, KnownRecord> records = new(StringComparer.Ordinal);
-    private readonly HashSet<string> enums;
+    private readonly Dictionary<string, KnownEnum> enumsByFullName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> enums = new(StringComparer.Ordinal);
 
     public SchemaChecker(KnownClasses known)
     {
         foreach (KnownRecord r in known.Records)
+            records.Add(r.FullName, r);
+        foreach (KnownEnum e in known.Enums)
         {
-            if (!records.ContainsKey(r.FullName))
-                records.Add(r.FullName, r);
+            enumsByFullName.Add(e.FullName, e);
+            enums.Add(Names.Short(e.FullName));
         }
-        enums = new HashSet<string>(known.Enums, StringComparer.Ordinal);
     }
 
-    /// <summary>The known classes; a field whose own types have a problem is known as declared but not emitted.</summary>
-    public static KnownClasses Know(IEnumerable<RecordModel> records, IEnumerable<string> enums)
+    /// <summary>
+    /// The known classes in declaration order of files sorted by path: of a class declared twice the first is
+    /// known. A field whose own types have a problem is known as declared but not emitted.
+    /// </summary>
+    public static KnownClasses Know(IEnumerable<RecordModel> records, IEnumerable<EnumModel> enums)
     {
-        List<RecordModel> all = records.ToList();
-        var names = new EquatableArray<string>(enums.Distinct().OrderBy(e => e, StringComparer.Ordinal));
+        List<RecordModel> all = records.GroupBy(r => r.FullName).Select(g => g.First()).ToList();
+        var known = new EquatableArray<KnownEnum>(enums
+            .GroupBy(e => e.FullName)
+            .Select(g => new KnownEnum(g.Key, g.First().Location.Path))
+            .OrderBy(e => e.FullName, StringComparer.Ordinal));
         KnownClasses Build(Func<FieldModel, bool> emitted) => new(
             new EquatableArray<KnownRecord>(all
                 .Select(r => new KnownRecord(
                     r.FullName,
+                    r.Location.Path,
                     r.IsAbstract,
                     r.Base,
                     NamesOf(r.Fields.Where(emitted)),
                     NamesOf(r.MirrorOnly.Where(emitted)),
                     NamesOf(r.Fields.Concat(r.MirrorOnly))))
                 .OrderBy(r => r.FullName, StringComparer.Ordinal)),
-            names);
+            known);
         var declared = new SchemaChecker(Build(_ => true));
         return Build(f => declared.TypeProblem(f) is null);
     }
 
-    /// <summary>The file as the emitter may write it: every field, base and default with a problem left out.</summary>
+    /// <summary>
+    /// The file as the emitter may write it: a class declared before (here or in another file) left out, and in
+    /// each record every field, base, default and repeated member with a problem.
+    /// </summary>
     public SchemaFile Resolve(SchemaFile file)
     {
-        var resolved = file.Records.Select(r =>
+        var records = file.Records.Where(First<RecordModel>(file.Path, r => r.FullName, n => this.records[n].File)).Select(r =>
         {
             string? baseName = Base(r) is null ? r.Base : null;
+            var members = new HashSet<string>(StringComparer.Ordinal) { "TYPEID" };
             return r with
             {
                 Base = baseName,
-                Fields = Keep(r, r.Fields),
-                MirrorOnly = Keep(r, r.MirrorOnly),
+                Fields = Keep(r, r.Fields, members),
+                MirrorOnly = Keep(r, r.MirrorOnly, members),
+                Constants = new EquatableArray<ConstantModel>(r.Constants.Where(c => members.Add(c.Name))),
                 InheritedDefaults = baseName is null
                     ? EquatableArray<InheritedDefault>.Empty
                     : new EquatableArray<InheritedDefault>(r.InheritedDefaults.Where(d => Default(r, d) is null)),
             };
         });
-        return file with { Records = new EquatableArray<RecordModel>(resolved) };
+        var enums = file.Enums.Where(First<EnumModel>(file.Path, e => e.FullName, n => enumsByFullName[n].File));
+        return file with { Records = new EquatableArray<RecordModel>(records), Enums = new EquatableArray<EnumModel>(enums) };
+    }
+
+    /// <summary>True for the first declaration of each name in the file that declares it first.</summary>
+    private static Func<T, bool> First<T>(string path, Func<T, string> name, Func<string, string> declaringFile)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return item => seen.Add(name(item)) && declaringFile(name(item)) == path;
     }
 
     /// <summary>Every problem of the record's lines, with where each stands.</summary>
@@ -116,8 +138,11 @@ internal sealed class SchemaChecker
         return null;
     }
 
-    private EquatableArray<FieldModel> Keep(RecordModel r, EquatableArray<FieldModel> fields) =>
-        new(fields.Where(f => Field(f) is null).Select(f => FieldDefault(r, f) is null ? f : f with { XmlDefault = null }));
+    /// <summary>The fields without a problem and not repeating a member name; a default with a problem is dropped.</summary>
+    private EquatableArray<FieldModel> Keep(RecordModel r, EquatableArray<FieldModel> fields, HashSet<string> members) =>
+        new(fields
+            .Where(f => Field(f) is null && members.Add(f.Name) && (f.IndexKey is null || members.Add(f.Name + "_" + f.IndexKey)))
+            .Select(f => FieldDefault(r, f) is null ? f : f with { XmlDefault = null }));
 
     private Problem? Base(RecordModel r)
     {
