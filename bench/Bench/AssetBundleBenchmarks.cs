@@ -3,11 +3,23 @@ using Engine.Assets;
 
 namespace Bench;
 
-/// <summary>Loading 1,000 small assets from one bundle, against reading the same bytes as files.</summary>
+/// <summary>
+/// Loading every asset of one bundle, against reading the same bytes as files: many small entries, where the
+/// per-entry work weighs most, and a few large ones, where checking each entry's CRC-32 does.
+/// </summary>
 [MemoryDiagnoser]
 public class AssetBundleBenchmarks
 {
-    private const int Count = 1000;
+    public sealed record Shape(int Count, int Size)
+    {
+        public override string ToString() => $"{Count} x {Size} B";
+    }
+
+    public static IEnumerable<Shape> Shapes => [new(1000, 512), new(16, 1 << 20)];
+
+    [ParamsSource(nameof(Shapes))]
+    public Shape Entries { get; set; } = new(1000, 512);
+
     private string _folder = "";
     private string _bundle = "";
     private string[] _files = [];
@@ -18,10 +30,10 @@ public class AssetBundleBenchmarks
         _folder = Directory.CreateTempSubdirectory("bundle-bench").FullName;
         var builder = new AssetBundleBuilder();
         var random = new Random(5);
-        _files = new string[Count];
-        for (int i = 0; i < Count; i++)
+        _files = new string[Entries.Count];
+        for (int i = 0; i < Entries.Count; i++)
         {
-            var bytes = new byte[512];
+            var bytes = new byte[Entries.Size];
             random.NextBytes(bytes);
             builder.Add($"asset{i}.bytes", AssetKind.Bytes, bytes);
             _files[i] = Path.Combine(_folder, $"asset{i}.bytes");
@@ -80,3 +92,4 @@ public class AssetBundleBenchmarks
         while (!operation.IsDone) AssetWork.Pump();
     }
 }
+

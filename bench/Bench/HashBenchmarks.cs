@@ -6,7 +6,7 @@ using SystemCrc32 = System.IO.Hashing.Crc32;
 
 namespace Bench;
 
-/// <summary>The utility library's hashes over 1 MiB against the framework's own, each pair in its own group.</summary>
+/// <summary>The utility library's hashes over 1 MiB against a baseline each, every group on its own.</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class HashBenchmarks
@@ -27,11 +27,16 @@ public class HashBenchmarks
     [GlobalCleanup]
     public void Cleanup() => File.Delete(_file);
 
+    /// <summary>The byte-at-a-time table, as the asset bundles checked their entries before.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("crc32")]
-    public uint Crc32Framework() => SystemCrc32.HashToUInt32(_data);
+    public uint Crc32ByteTable() => Baselines.ByteTableCrc32.Compute(_data);
 
     [Benchmark, BenchmarkCategory("crc32")]
     public uint Crc32Ours() => global::Crc32.Compute(_data);
+
+    /// <summary>What the asset bundles check their entries with now.</summary>
+    [Benchmark, BenchmarkCategory("crc32")]
+    public uint Crc32Framework() => SystemCrc32.HashToUInt32(_data);
 
     [Benchmark(Baseline = true), BenchmarkCategory("crc32-custom")]
     public uint Crc32FrameworkForCustom() => SystemCrc32.HashToUInt32(_data);
@@ -57,4 +62,8 @@ public class HashBenchmarks
 
     [Benchmark, BenchmarkCategory("md5-file")]
     public string Md5FileOurs() => MD5Util.ComputeFileHash(_file);
+
+    /// <summary>The block calls of a hash object, whose final call copies the last chunk.</summary>
+    [Benchmark, BenchmarkCategory("md5-file")]
+    public string Md5FileCopyingLastChunk() => Baselines.CopyingMd5File.Compute(_file);
 }

@@ -1,13 +1,15 @@
 using Aio;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 
 namespace Bench;
 
 /// <summary>
-/// Throughput of the link's stream filters on 1 MiB, against a plain copy of the same bytes as baseline
-/// (bytes per second = size / mean time).
+/// Throughput of the link's stream filters on 1 MiB (bytes per second = size / mean time), each group against its
+/// own baseline: a plain copy of the same bytes, RC4 over a byte-wide table, and a decoder made afresh per call.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class NetFilterBenchmarks
 {
     private const int Size = 1 << 20;
@@ -15,6 +17,9 @@ public class NetFilterBenchmarks
     private byte[] _copyTarget = [];
     private byte[] _mixedCompressed = [];
     private Arc4Security _rc4 = null!;
+    private Bench.Baselines.ByteTableRc4 _byteRc4 = null!;
+    private Decompress _decoder = null!;
+    private Octets _chunk = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,18 +33,31 @@ public class NetFilterBenchmarks
             else "the quick brown fox jumps over the lazy dog, again and again.."u8.CopyTo(_plain.AsSpan(i, 64));
         }
         _copyTarget = new byte[Size];
-        _mixedCompressed = new Game.Tests.net.MppcEncoder().Compress(_plain);
+        _mixedCompressed = new Compress().Final(new Octets(_plain)).GetBytes();
         _rc4 = new Arc4Security { Parameter = new Octets("benchmark key"u8.ToArray()) };
+        _byteRc4 = new Bench.Baselines.ByteTableRc4("benchmark key"u8);
+        _decoder = new Decompress();
+        _chunk = new Octets(_mixedCompressed.Length);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("copy")]
     public void MemoryCopy() => _plain.CopyTo(_copyTarget, 0);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("copy")]
+    public void Rc4AgainstCopy() => _rc4.Update(Octets.Wrap(_copyTarget));
+
+    [Benchmark(Baseline = true), BenchmarkCategory("rc4")]
+    public void Rc4ByteTable() => _byteRc4.Apply(_copyTarget);
+
+    [Benchmark, BenchmarkCategory("rc4")]
     public void Rc4() => _rc4.Update(Octets.Wrap(_copyTarget));
 
-    [Benchmark]
-    public int MppcDecode() => new Decompress().Update(new Octets(_mixedCompressed)).Count;
+    /// <summary>A decoder per stream, as the link keeps one: its history continues, its buffers are reused.</summary>
+    [Benchmark, BenchmarkCategory("mppc")]
+    public int MppcDecodeStream() => _decoder.Update(_chunk.Replace(_mixedCompressed)).Count;
+
+    [Benchmark(Baseline = true), BenchmarkCategory("mppc")]
+    public int MppcDecodeFresh() => new Decompress().Update(new Octets(_mixedCompressed)).Count;
 }
 
 /// <summary>Marshalling of 1,000 mixed fields into a stream and back.</summary>

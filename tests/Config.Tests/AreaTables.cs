@@ -1,32 +1,15 @@
 using System.Collections;
 using System.Reflection;
-using System.Text.Json;
 using cfg;
 using Config.Tests.Samples;
 
 namespace Config.Tests;
 
-/// <summary>The tables of one config area as the digest's registry names them, checked against the loaded registry.</summary>
+/// <summary>The tables of one config area as the expected registry rows name them, checked against the loaded registry.</summary>
 internal static class AreaTables
 {
-    private sealed record Row(string Registry, string Kind, string? Key, string Record, bool ByClassName);
-
-    private static readonly Lazy<List<Row>> s_rows = new(() =>
-    {
-        using JsonDocument registry = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "registry.json")));
-        return registry.RootElement.EnumerateArray()
-            .OrderBy(t => t.GetProperty("order").GetInt32())
-            .Select(t => new Row(
-                t.GetProperty("registry").GetString()!,
-                t.GetProperty("kind").GetString()!,
-                t.TryGetProperty("key", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null,
-                t.GetProperty("record").GetString()!,
-                t.GetProperty("byClassName").GetBoolean()))
-            .ToList();
-    });
-
     /// <summary>Registry names of the area's tables (its sub-namespaces excluded), in load order.</summary>
-    public static List<string> Of(string area) => s_rows.Value.Where(r => InArea(r.Record, area)).Select(r => r.Registry).ToList();
+    public static List<string> Of(string area) => ExpectedRegistry.Rows.Where(r => InArea(r.Record, area)).Select(r => r.Registry).ToList();
 
     private static bool InArea(string record, string area) => record[..record.LastIndexOf('.')] == "cfg." + area;
 
@@ -40,7 +23,7 @@ internal static class AreaTables
         CfgMgr.DataDir.Dir = SampleTree.Shared;
         CfgMgr.Load();
         var failures = new List<string>();
-        foreach (Row row in s_rows.Value.Where(r => InArea(r.Record, area)))
+        foreach (RegistryRow row in ExpectedRegistry.Rows.Where(r => InArea(r.Record, area)))
         {
             FieldInfo? field = typeof(CfgMgr).GetField(row.Registry, BindingFlags.Public | BindingFlags.Static);
             if (field is null)
@@ -77,7 +60,7 @@ internal static class AreaTables
         return failures;
     }
 
-    private static Type Record(Row row) => typeof(CfgMgr).Assembly.GetType(row.Record, throwOnError: true)!;
+    private static Type Record(RegistryRow row) => typeof(CfgMgr).Assembly.GetType(row.Record, throwOnError: true)!;
 
     /// <summary>Sample lines of a record with every collection empty and the fewest nested records: the shape of the worked examples.</summary>
     public static List<string> EmptyCollectionLines(Type record)

@@ -6,10 +6,10 @@ namespace Config.Tests;
 
 public class EnumTests
 {
-    [Fact]
+    [DigestFact]
     public void Every_generated_name_list_matches_the_schema_digest()
     {
-        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "enums.json")));
+        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.FindDigest()!, "enums.json")));
         var expected = digest.RootElement.EnumerateArray().ToDictionary(
             e => e.GetProperty("list").GetString()!,
             e => e.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToList());
@@ -60,8 +60,22 @@ public class EnumTests
     [InlineData(88, "FIGHTING")]
     [InlineData(9, "ATTACK")]
     [InlineData(37, "NULL")]
-    [InlineData(-2, "NULL")]
     public void ToXmlEnum_maps_a_value_to_its_constant_name(int value, string name) => Assert.Equal(name, CfgUtil.ToXmlEnum<cfg.prop.PropType>(value));
+
+    [Fact]
+    public void ToXmlEnum_refuses_a_value_below_minus_one_that_no_constant_has()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => CfgUtil.ToXmlEnum<cfg.prop.PropType>(-2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CfgUtil.ToXmlEnum<cfg.skill.TriggerType>(int.MinValue));
+        Assert.Equal("Default", CfgUtil.ToXmlEnum<cfg.skill.RelateType>(-2));
+    }
+
+    [Theory]
+    [InlineData("PESTS ", 2)]
+    [InlineData("PESTS", -1)]
+    [InlineData("PESTS  ", -1)]
+    [InlineData(" PESTS ", -1)]
+    public void ToCfgEnum_takes_a_name_only_as_the_list_spells_it(string name, int value) => Assert.Equal(value, CfgUtil.ToCfgEnum<cfg.community.CareState>(name));
 
     [Fact]
     public void The_constants_hold_the_values_of_the_name_list()

@@ -13,16 +13,30 @@ public class RegistryCoverageTests
             .ToList();
 
     [Fact]
-    public void The_master_list_holds_the_1082_tables_of_the_digest_in_load_order()
+    public void The_master_list_holds_the_1082_expected_tables_in_load_order()
     {
-        using JsonDocument registry = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.Digest(), "registry.json")));
-        var expected = registry.RootElement.EnumerateArray()
-            .OrderBy(t => t.GetProperty("order").GetInt32())
-            .Select(t => (t.GetProperty("file").GetString()!, t.GetProperty("kind").GetString() == "single"))
-            .ToList();
+        var expected = ExpectedRegistry.Rows.Select(r => (r.File, r.Kind == "single")).ToList();
         Assert.Equal(1082, expected.Count);
         Assert.Equal(expected, MasterList());
         Assert.Equal(231, expected.Count(t => t.Item2));
+    }
+
+    [DigestFact]
+    public void The_expected_rows_are_the_digests_registry()
+    {
+        using JsonDocument registry = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.FindDigest()!, "registry.json")));
+        var digest = registry.RootElement.EnumerateArray()
+            .OrderBy(t => t.GetProperty("order").GetInt32())
+            .Select(t => new RegistryRow(
+                t.GetProperty("file").GetString()!,
+                t.GetProperty("kind").GetString()!,
+                t.TryGetProperty("key", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null,
+                t.GetProperty("record").GetString()!,
+                t.GetProperty("byClassName").GetBoolean()))
+            .ToList();
+        Assert.Equal(digest, ExpectedRegistry.Rows);
+        Assert.All(registry.RootElement.EnumerateArray(), t =>
+            Assert.Equal(t.GetProperty("registry").GetString(), Path.GetFileNameWithoutExtension(t.GetProperty("file").GetString())));
     }
 
     [Fact]

@@ -67,8 +67,8 @@ internal static class TestFiles
 
     public static string WriteText(string text) => WriteBytes(new UTF8Encoding(false).GetBytes(text));
 
-    /// <summary>The machine-read schema digest beside the repository (shared/config-schema).</summary>
-    public static string Digest([CallerFilePath] string here = "")
+    /// <summary>The machine-read schema digest beside the repository (shared/config-schema), or null without one.</summary>
+    public static string? FindDigest([CallerFilePath] string here = "")
     {
         for (string? dir = Path.GetDirectoryName(here); dir is not null; dir = Path.GetDirectoryName(dir))
         {
@@ -76,7 +76,7 @@ internal static class TestFiles
             if (Directory.Exists(candidate))
                 return candidate;
         }
-        throw new DirectoryNotFoundException("shared/config-schema not found above " + here);
+        return null;
     }
 
     public static string Repository([CallerFilePath] string here = "") =>

@@ -183,11 +183,15 @@ public class XmlCodecTests
     }
 
     [Theory]
-    [InlineData("PESTS ", "PESTS ", true)]
-    [InlineData("PESTS ", "PESTS", true)]
-    [InlineData("PESTS ", "PESTS  ", false)]
-    [InlineData("FREE", "free", false)]
-    [InlineData("FREE", "", false)]
-    public void Enum_names_compare_exactly_and_a_trailing_blank_may_be_left_out(string element, string name, bool valid) =>
-        Assert.Equal(valid, XmlMarshaller.IsEnumName(element, name));
+    [InlineData("PESTS ", true)]
+    [InlineData("PESTS", false)]
+    [InlineData("PESTS  ", false)]
+    [InlineData("pests ", false)]
+    [InlineData("", false)]
+    public void Enum_names_pass_the_write_test_only_as_the_list_spells_them(string name, bool valid)
+    {
+        var record = new xml.cfg.community.CareType { type = name };
+        Exception? e = Record.Exception(() => record.Write(new StringWriter()));
+        Assert.Equal(valid, e is null);
+    }
 }

@@ -119,3 +119,66 @@ public class XmlFileTests
         Assert.ThrowsAny<Exception>(() => XmlMarshaller.LoadConfig(new List<xml.cfg.prop.TransRate>(), file));
     }
 }
+
+/// <summary>Files the readers would not survive or could not read back: refused with a clear error, nothing lost.</summary>
+public class XmlFileLimitTests
+{
+    private static string Nested(int depth, string field = "propsName")
+    {
+        var text = new System.Text.StringBuilder("<root><").Append(field).Append('>');
+        text.Insert(text.Length, "<a>", depth);
+        text.Insert(text.Length, "</a>", depth);
+        text.Append("</").Append(field).Append("></root>");
+        return TestFiles.WriteText(text.ToString());
+    }
+
+    [Theory]
+    [InlineData(XmlMarshaller.MaxElementDepth - 2, true)]
+    [InlineData(XmlMarshaller.MaxElementDepth - 1, false)]
+    [InlineData(1_000_000, false)]
+    public void Element_nesting_is_limited_while_loading(int depth, bool loads)
+    {
+        string file = Nested(depth);
+        var dialog = new xml.cfg.prop.PropDialog();
+        Exception? e = Record.Exception(() => dialog.LoadAConfig(file));
+        if (loads)
+        {
+            Assert.Null(e);
+            return;
+        }
+        XmlException refused = Assert.IsType<XmlException>(e);
+        Assert.Contains($"elements nested deeper than {XmlMarshaller.MaxElementDepth}", refused.Message);
+        Assert.Equal("", dialog.propsName);
+        Assert.Throws<XmlException>(() => XmlMarshaller.LoadConfig(new List<xml.cfg.rune.rune>(), file));
+    }
+
+    public static TheoryData<float> NonFinite => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void A_float_the_readers_refuse_is_refused_on_write_and_the_file_kept(float value)
+    {
+        string file = Path.Combine(TestFiles.NewDirectory(), "v.xml");
+        new xml.cfg.common.Vector3 { x = 1 }.SaveAConfig(file);
+        string before = File.ReadAllText(file);
+
+        var vector = new xml.cfg.common.Vector3 { x = 1, y = value };
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => vector.SaveAConfig(file));
+        Assert.StartsWith("y: a config float must be finite", e.Message);
+        Assert.Equal(before, File.ReadAllText(file));
+
+        var lines = new cfg.marshal.DataWriter(cfg.marshal.DataWriter.Mode.ForDataStream);
+        Assert.Throws<ArgumentOutOfRangeException>(() => lines.Write(value));
+        Assert.Empty(lines.Lines);
+    }
+
+    [Theory]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.Epsilon)]
+    [InlineData(-float.MaxValue)]
+    public void The_extreme_finite_floats_are_written_so_that_they_read_back(float value)
+    {
+        string text = cfg.Numbers.Format(value);
+        Assert.True(float.IsFinite(cfg.Numbers.ParseFloat(text)), text);
+    }
+}

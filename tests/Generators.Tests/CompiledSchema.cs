@@ -34,9 +34,18 @@ internal static class CompiledSchema
 
     public static dynamic New(string fullName) => Activator.CreateInstance(Type(fullName))!;
 
-    private static (Assembly?, IReadOnlyList<Diagnostic>) Build()
+    /// <summary>The generator's diagnostics for a schema text, and the C# errors of compiling what it wrote.</summary>
+    public static (IReadOnlyList<Diagnostic> Schema, IReadOnlyList<Diagnostic> CSharp) Diagnose(string schemaText)
     {
-        GeneratorRunResult run = GeneratorRunner.Run(FeatureSchema.Schema(), FeatureSchema.Master());
+        GeneratorRunResult run = GeneratorRunner.Run(new MemoryText(FeatureSchema.Path, schemaText), FeatureSchema.Master());
+        var (_, errors) = Compile(run);
+        return (run.Diagnostics, errors);
+    }
+
+    private static (Assembly?, IReadOnlyList<Diagnostic>) Build() => Compile(GeneratorRunner.Run(FeatureSchema.Schema(), FeatureSchema.Master()));
+
+    private static (Assembly?, IReadOnlyList<Diagnostic>) Compile(GeneratorRunResult run)
+    {
         var trees = run.GeneratedSources.Select(s => s.SyntaxTree).ToList();
         string config = GeneratorRunner.RepositoryFile("src/Config");
         var parse = new CSharpParseOptions(LanguageVersion.Preview);

@@ -26,7 +26,7 @@ public class EmitterSnapshotTests
             ]),
             new([new ConstantModel("MAX", "int", "3")]),
             new([F("selected", T(TypeKind.Bool))]),
-            new([new InheritedDefault("id", "7")]),
+            new([new InheritedDefault("id", "7", At)]),
             At);
         return new SchemaFile("/s.schema", "cfg.demo", new([shape, dot]), new([level]), EquatableArray<TableModel>.Empty, EquatableArray<DiagnosticInfo>.Empty);
     }

@@ -65,7 +65,7 @@ public class GeneratedCodeTests
         Assert.Equal("BLUE", (string)CompiledSchema.New("xml.cfg.gentest.Square").tint);
         Assert.Equal("NULL", (string)h.picked);
 
-        h.picked = "GREEN";
+        h.picked = "GREEN ";
         h.next = CompiledSchema.New("xml.cfg.gentest.Square");
         h.editing = true;
         var os = new StringWriter();
@@ -74,9 +74,12 @@ public class GeneratedCodeTests
         Assert.DoesNotContain("editing", text);
         Assert.Contains("<next type=\"Square\">\n<id>0</id>\n<tint>BLUE</tint>\n<side>0</side>\n</next>\n", text);
 
-        h.picked = "green";
-        Exception e = Assert.ThrowsAny<Exception>(() => { h.Write(new StringWriter()); });
-        Assert.Equal("Color.picked=green isn't valid enum value", e.Message);
+        foreach (string misspelt in new[] { "green", "GREEN" })
+        {
+            h.picked = misspelt;
+            Exception e = Assert.ThrowsAny<Exception>(() => { h.Write(new StringWriter()); });
+            Assert.Equal($"Color.picked={misspelt} isn't valid enum value", e.Message);
+        }
     }
 
     [Fact]

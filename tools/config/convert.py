@@ -2,7 +2,8 @@
 """Drafts config schema files from the machine-read record digest.
 
   convert.py DIGEST_DIR area [area ...]   writes src/Config/records/<area>/<area>.schema
-  convert.py DIGEST_DIR --tables          writes src/Config/records/tables.list
+  convert.py DIGEST_DIR --tables          writes src/Config/records/tables.list and the registry rows that
+                                          tests/Config.Tests expects (Fixtures/registry.txt)
 
 A draft, not the truth: check every class against its record description before committing it.
 """
@@ -13,6 +14,7 @@ import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..', '..'))
 RECORDS = os.path.join(ROOT, 'src', 'Config', 'records')
+TEST_FIXTURES = os.path.join(ROOT, 'tests', 'Config.Tests', 'Fixtures')
 
 
 def split_args(text):
@@ -182,6 +184,12 @@ def write_tables(digest):
         out.append(r['file'] + (' single' if r['kind'] == 'single' else ''))
     with open(os.path.join(RECORDS, 'tables.list'), 'w', encoding='utf-8', newline='\n') as fh:
         fh.write('\n'.join(out) + '\n')
+    expected = ['# The registry rows the config tests check the loaded tables against, in load order:',
+                '# file, kind (map or single), key field ("-" for none), record class, "typed" when each record has its type-name line.']
+    for r in sorted(rows, key=lambda r: r['order']):
+        expected.append(' '.join([r['file'], r['kind'], r['key'] or '-', r['record'], 'typed' if r['byClassName'] else 'inline']))
+    with open(os.path.join(TEST_FIXTURES, 'registry.txt'), 'w', encoding='utf-8', newline='\n') as fh:
+        fh.write('\n'.join(expected) + '\n')
 
 
 if __name__ == '__main__':

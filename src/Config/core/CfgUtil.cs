@@ -32,7 +32,7 @@ public class CfgUtil
         typeof(CfgUtil).Assembly.GetType(name, throwOnError: false) ?? typeof(object).Assembly.GetType(name, throwOnError: false);
 
     /// <summary>
-    /// The value of the constant whose XML name is <paramref name="name"/>; -1 when the list does not hold it.
+    /// The value of the constant whose XML name is exactly <paramref name="name"/>; -1 when the list does not hold it.
     /// Maps by value, not by list position: positions and values differ in about half of the enumerations.
     /// </summary>
     public static int ToCfgEnum<T>(string name)
@@ -40,13 +40,16 @@ public class CfgUtil
         EnumInfo info = Find<T>();
         for (int p = 0; p < info.Names.Count; p++)
         {
-            if (xml.cfg.XmlMarshaller.IsEnumName(info.Names[p], name))
+            if (string.Equals(info.Names[p], name, StringComparison.Ordinal))
                 return info.Values[p];
         }
         return -1;
     }
 
-    /// <summary>The XML name of the first constant with <paramref name="value"/>; "NULL" for a value no constant has.</summary>
+    /// <summary>
+    /// The XML name of the first constant with <paramref name="value"/>; "NULL" for a larger value no constant has.
+    /// A value below -1 that no constant has is no value of the enumeration and fails, rather than passing for "NULL".
+    /// </summary>
     public static string ToXmlEnum<T>(int value)
     {
         EnumInfo info = Find<T>();
@@ -55,6 +58,8 @@ public class CfgUtil
             if (info.Values[p] == value)
                 return info.Names[p];
         }
+        if (value < -1)
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"{info.Name} has no constant {value}");
         return info.Names[0];
     }
 

@@ -27,6 +27,12 @@ public static class Numbers
 
     public static string Format(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>General format, seven significant digits: 123456789 gives 1.234568E+08, 0.00001 gives 1E-05.</summary>
-    public static string Format(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// General format, seven significant digits: 123456789 gives 1.234568E+08, 0.00001 gives 1E-05. NaN and the
+    /// infinities are refused: both readers refuse their texts, so writing one would make a file that cannot be read.
+    /// </summary>
+    public static string Format(float v, string name = "value") =>
+        float.IsFinite(v)
+            ? v.ToString("G7", CultureInfo.InvariantCulture)
+            : throw new ArgumentOutOfRangeException(name, v, $"{name}: a config float must be finite");
 }

@@ -54,11 +54,32 @@ public abstract partial class XmlMarshaller
 
     public static void SaveSingleConfig<T>(T record, string file) where T : XmlMarshaller => SaveConfig(new List<T> { record }, file);
 
-    /// <summary>Parses without DTDs or external entities: an authored file never needs them and a crafted one could abuse them.</summary>
+    /// <summary>
+    /// Deepest element nesting a file may have: far beyond any record tree the readers accept (each nested record
+    /// takes a few elements), and far below what the recursive walks of the document would overflow the stack at.
+    /// </summary>
+    public const int MaxElementDepth = 4 * MaxNesting;
+
+    /// <summary>
+    /// Parses without DTDs or external entities: an authored file never needs them and a crafted one could abuse them.
+    /// The nesting is checked by a first streaming pass over the same bytes, before any tree is built.
+    /// </summary>
     private static XmlElement LoadDocument(string file)
     {
+        byte[] bytes = File.ReadAllBytes(file);
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using XmlReader reader = XmlReader.Create(file, settings);
+        using (XmlReader scan = XmlReader.Create(new MemoryStream(bytes, writable: false), settings, file))
+        {
+            while (scan.Read())
+            {
+                if (scan.NodeType == XmlNodeType.Element && scan.Depth >= MaxElementDepth)
+                {
+                    var at = (IXmlLineInfo)scan;
+                    throw new XmlException($"{file}: elements nested deeper than {MaxElementDepth}", null, at.LineNumber, at.LinePosition);
+                }
+            }
+        }
+        using XmlReader reader = XmlReader.Create(new MemoryStream(bytes, writable: false), settings, file);
         var document = new XmlDocument { XmlResolver = null };
         document.Load(reader);
         return document.DocumentElement ?? throw new XmlException($"{file}: no document element");

@@ -108,13 +108,6 @@ public abstract partial class XmlMarshaller
     public static T ReadDynamicObject<T>(XmlNode? node, string ns) where T : XmlMarshaller =>
         ReadObject<T>(node, ns + "." + ReadAttribute(node, "type"));
 
-    /// <summary>
-    /// Whether <paramref name="name"/> stands for list element <paramref name="element"/>. Two lists spell a name
-    /// with a trailing blank ("PESTS "); the name without it is accepted as well.
-    /// </summary>
-    public static bool IsEnumName(string element, string name) =>
-        element == name || (element.Length == name.Length + 1 && element[^1] == ' ' && element.StartsWith(name, StringComparison.Ordinal));
-
     private static MirrorRegistry.Entry Lookup(string type)
     {
         if (MirrorRegistry.TryGet(type, out MirrorRegistry.Entry entry))

@@ -11,7 +11,7 @@ public abstract partial class XmlMarshaller
 
     public static void Write(TextWriter os, string name, long x) => Scalar(os, name, global::cfg.Numbers.Format(x));
 
-    public static void Write(TextWriter os, string name, float x) => Scalar(os, name, global::cfg.Numbers.Format(x));
+    public static void Write(TextWriter os, string name, float x) => Scalar(os, name, global::cfg.Numbers.Format(x, name));
 
     public static void Write(TextWriter os, string name, string? x) =>
         Scalar(os, name, Escape(x ?? throw new ArgumentNullException(name, $"{name}: absent string")));
@@ -60,12 +60,15 @@ public abstract partial class XmlMarshaller
         Line(os, $"</{name}>");
     }
 
-    /// <summary>The test every mirror makes right after writing a scalar enumeration field.</summary>
+    /// <summary>
+    /// The test every mirror makes right after writing a scalar enumeration field. Names compare exactly: the two
+    /// lists that spell a name with a trailing blank ("PESTS ") accept only that spelling, as the readers do.
+    /// </summary>
     public static void CheckEnum(IReadOnlyList<string> list, string enumName, string field, string value)
     {
         foreach (string element in list)
         {
-            if (IsEnumName(element, value))
+            if (string.Equals(element, value, StringComparison.Ordinal))
                 return;
         }
         throw new InvalidDataException($"{enumName}.{field}={value} isn't valid enum value");

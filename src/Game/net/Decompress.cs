@@ -8,7 +8,8 @@ namespace Aio;
 /// MPPC decompression (RFC 2118 bit codes) of one continuous server stream with an 8 KiB history.
 /// A token split across chunks waits for the next chunk; decoded bytes are delivered as soon as they are
 /// known. Input that no compressor can produce raises <see cref="CodecException"/>, and the decoder then
-/// refuses further input: its history would no longer match the server's.
+/// refuses further input: its history would no longer match the server's. The decoded bytes come in one
+/// output buffer that every call reuses, valid until the next call.
 /// </summary>
 public sealed class Decompress
 {
@@ -28,23 +29,32 @@ public sealed class Decompress
     private int _l;
     private bool _failed;
 
-    /// <summary>Appends <paramref name="input"/> to the pending bytes and returns it refilled with what could be decoded.</summary>
+    // A chunk that once decoded to far more than usual does not keep its buffer for the stream's life.
+    private const int RetainedOutputCapacity = 1 << 20;
+    private Octets _output = new(MppcHistLen);
+
+    /// <summary>
+    /// Takes <paramref name="input"/>'s bytes (it is left empty) and returns what could be decoded, in the decoder's
+    /// own buffer, which the next call overwrites.
+    /// </summary>
     public Octets Update(Octets input)
     {
         ArgumentNullException.ThrowIfNull(input);
         if (_failed) throw new CodecException("[Mppc] the stream was already found corrupt");
         AppendPending(input.AsSpan());
         input.Clear();
+        if (_output.Capacity > RetainedOutputCapacity) _output = new Octets(MppcHistLen);
+        _output.Clear();
         try
         {
-            DecodePending(input);
+            DecodePending(_output);
         }
         catch (CodecException)
         {
             _failed = true;
             throw;
         }
-        return input;
+        return _output;
     }
 
     private void AppendPending(ReadOnlySpan<byte> bytes)

@@ -39,6 +39,12 @@ internal static class ConfigDiagnostics
     public static readonly DiagnosticDescriptor EnumNotInNameListOrder = new(
         "CFG010", "Enumeration missing from the name-list order", "Enumeration '{0}' is not in enums.list", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    public static readonly DiagnosticDescriptor ForbiddenCollection = new(
+        "CFG011", "Collection of a kind the format cannot hold", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnknownField = new(
+        "CFG012", "Unknown field", "{0}", Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "CFG001" => Syntax,
@@ -50,6 +56,8 @@ internal static class ConfigDiagnostics
         "CFG007" => UnknownType,
         "CFG008" => WrongKind,
         "CFG010" => EnumNotInNameListOrder,
+        "CFG011" => ForbiddenCollection,
+        "CFG012" => UnknownField,
         _ => DuplicateMember,
     };
 }

@@ -27,18 +27,24 @@ public sealed class ConfigGenerator : IIncrementalGenerator
             .Select(static (t, ct) => SchemaParser.Parse(t.Path, t.GetText(ct) ?? SourceText.From("")))
             .WithTrackingName(TrackingNames.Schemas);
 
-        context.RegisterSourceOutput(schemas, static (spc, file) =>
-        {
-            foreach (DiagnosticInfo d in file.Diagnostics)
-                spc.ReportDiagnostic(ToDiagnostic(d));
-            spc.AddSource(HintName(file), FileEmitter.Emit(file));
-        });
-
         IncrementalValueProvider<EquatableArray<FileSummary>> summaries = schemas
             .Select(static (f, _) => Summarize(f))
             .WithTrackingName(TrackingNames.Summaries)
             .Collect()
             .Select(static (all, _) => new EquatableArray<FileSummary>(all.OrderBy(s => s.Path, StringComparer.Ordinal)));
+
+        // Only what other files may name: editing a field's type or a line's place re-emits no other file.
+        IncrementalValueProvider<KnownClasses> known = summaries
+            .Select(static (all, _) => Know(all))
+            .WithTrackingName(TrackingNames.Known);
+
+        context.RegisterSourceOutput(schemas.Combine(known), static (spc, pair) =>
+        {
+            SchemaFile file = pair.Left;
+            foreach (DiagnosticInfo d in file.Diagnostics)
+                spc.ReportDiagnostic(ToDiagnostic(d));
+            spc.AddSource(HintName(file), FileEmitter.Emit(new SchemaChecker(pair.Right).Resolve(file)));
+        });
 
         IncrementalValueProvider<MasterList> master = context.AdditionalTextsProvider
             .Where(static t => Path.GetFileName(t.Path) == MasterListFile)
@@ -81,33 +87,10 @@ public sealed class ConfigGenerator : IIncrementalGenerator
         new EquatableArray<Declaration>(file.Records
             .Select(r => new Declaration(r.FullName, r.IsAbstract ? DeclarationKind.AbstractRecord : DeclarationKind.Record, r.Location))
             .Concat(file.Enums.Select(e => new Declaration(e.FullName, DeclarationKind.Enum, e.Location)))),
-        new EquatableArray<TypeUse>(Uses(file)));
+        file.Records);
 
-    private static IEnumerable<TypeUse> Uses(SchemaFile file)
-    {
-        foreach (RecordModel r in file.Records)
-        {
-            if (r.Base is not null)
-                yield return new TypeUse(r.Base, UseKind.Base, r.Location);
-            foreach (FieldModel f in r.Fields.Concat(r.MirrorOnly))
-            {
-                foreach (TypeRef? t in new[] { f.Type, f.Type.Key, f.Type.Element })
-                {
-                    if (t is null || t.IsCollection || (t.Kind == TypeKind.Enum && t.Name.Length == 0))
-                        continue;
-                    UseKind? kind = t.Kind switch
-                    {
-                        TypeKind.Record => UseKind.Record,
-                        TypeKind.AnyRecord => UseKind.AnyRecord,
-                        TypeKind.Enum => UseKind.Enum,
-                        _ => null,
-                    };
-                    if (kind is not null)
-                        yield return new TypeUse(t.Name, kind.Value, f.Location);
-                }
-            }
-        }
-    }
+    internal static KnownClasses Know(EquatableArray<FileSummary> files) =>
+        SchemaChecker.Know(files.SelectMany(f => f.Records), files.SelectMany(f => f.Enums));
 
     private static string HintName(SchemaFile file) =>
         $"{file.Namespace}.{Path.GetFileNameWithoutExtension(file.Path)}.g.cs";

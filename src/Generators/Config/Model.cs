@@ -42,7 +42,7 @@ internal sealed record DiagnosticInfo(string Id, LocationInfo Location, string A
 internal sealed record FieldModel(string Name, TypeRef Type, string? IndexKey, TypeRef? IndexKeyType, string? XmlDefault, LocationInfo Location);
 
 /// <summary>A mirror default set on a field inherited from a base.</summary>
-internal sealed record InheritedDefault(string Field, string Value);
+internal sealed record InheritedDefault(string Field, string Value, LocationInfo Location);
 
 internal sealed record ConstantModel(string Name, string Type, string Value);
 
@@ -95,7 +95,7 @@ internal sealed record FileSummary(
     EquatableArray<EnumModel> Enums,
     EquatableArray<TableModel> Tables,
     EquatableArray<Declaration> Declarations,
-    EquatableArray<TypeUse> Uses);
+    EquatableArray<RecordModel> Records);
 
 internal enum DeclarationKind
 {
@@ -107,23 +107,18 @@ internal enum DeclarationKind
 /// <summary>A declared class with where it was declared, to find duplicates and resolve uses across files.</summary>
 internal sealed record Declaration(string FullName, DeclarationKind Kind, LocationInfo Location);
 
-internal enum UseKind
-{
-    /// <summary>A record read in place: must be concrete.</summary>
-    Record,
+/// <summary>
+/// What other files may name of a record: its kind, its base, the fields that are emitted (line form, then
+/// mirror-only) and every field declared, those left out for a problem of their own included. <see cref="File"/>
+/// is the schema file of its first declaration, the one that is emitted.
+/// </summary>
+internal sealed record KnownRecord(string FullName, string File, bool IsAbstract, string? Base, EquatableArray<string> Fields, EquatableArray<string> MirrorOnly, EquatableArray<string> Declared);
 
-    /// <summary>A record preceded by its type-name line: must be abstract.</summary>
-    AnyRecord,
+/// <summary>An enumeration by full name, with the schema file of its first declaration.</summary>
+internal sealed record KnownEnum(string FullName, string File);
 
-    /// <summary>A record's base: must be abstract.</summary>
-    Base,
-
-    /// <summary>An enumeration by short name.</summary>
-    Enum,
-}
-
-/// <summary>A class named by a schema line, checked once every file is known.</summary>
-internal sealed record TypeUse(string Name, UseKind Kind, LocationInfo Location);
+/// <summary>Every record and enumeration that the schema files declare: what a name in a field, base or default must be one of.</summary>
+internal sealed record KnownClasses(EquatableArray<KnownRecord> Records, EquatableArray<KnownEnum> Enums);
 
 internal static class Names
 {

@@ -7,41 +7,21 @@ namespace Generators.Config;
 /// <summary>Joins the tables of every schema file with the master table list and checks what spans files.</summary>
 internal static class RegistryBuilder
 {
-    private static string? Check(TypeUse use, Dictionary<string, DeclarationKind> declared, HashSet<string> enums)
-    {
-        if (use.Kind == UseKind.Enum)
-            return enums.Contains(use.Name) ? null : $"unknown enumeration '{use.Name}'";
-        if (!declared.TryGetValue(use.Name, out DeclarationKind kind) || kind == DeclarationKind.Enum)
-            return $"unknown record class '{use.Name}'";
-        return (use.Kind, kind) switch
-        {
-            (UseKind.Record, DeclarationKind.AbstractRecord) => $"'{use.Name}' is abstract: write 'any {Names.Short(use.Name)}'",
-            (UseKind.AnyRecord, DeclarationKind.Record) => $"'{use.Name}' is concrete: write it without 'any'",
-            (UseKind.Base, DeclarationKind.Record) => $"the base '{use.Name}' is concrete: only an abstract record can be a base",
-            _ => null,
-        };
-    }
-
     public static RegistryModel Build(EquatableArray<FileSummary> files, MasterList master, NameListOrder nameListOrder)
     {
         var diagnostics = new List<DiagnosticInfo>(master.Diagnostics);
 
-        var seen = new Dictionary<string, DeclarationKind>(StringComparer.Ordinal);
-        var enums = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (Declaration declaration in files.SelectMany(f => f.Declarations))
         {
-            if (seen.ContainsKey(declaration.FullName))
+            if (!seen.Add(declaration.FullName))
                 diagnostics.Add(new DiagnosticInfo("CFG004", declaration.Location, declaration.FullName));
-            else
-                seen.Add(declaration.FullName, declaration.Kind);
-            if (declaration.Kind == DeclarationKind.Enum)
-                enums.Add(Names.Short(declaration.FullName));
         }
-        foreach (TypeUse use in files.SelectMany(f => f.Uses))
+        var checker = new SchemaChecker(ConfigGenerator.Know(files));
+        foreach (RecordModel record in files.SelectMany(f => f.Records))
         {
-            string? problem = Check(use, seen, enums);
-            if (problem is not null)
-                diagnostics.Add(new DiagnosticInfo(problem.StartsWith("unknown", StringComparison.Ordinal) ? "CFG007" : "CFG008", use.Location, problem));
+            foreach (var (problem, location) in checker.Problems(record))
+                diagnostics.Add(new DiagnosticInfo(problem.Id, location, problem.Message));
         }
 
         var order = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -51,6 +31,9 @@ internal static class RegistryBuilder
         var declared = new Dictionary<string, TableModel>(StringComparer.Ordinal);
         foreach (TableModel table in files.SelectMany(f => f.Tables))
         {
+            // A key field with a problem of its own is left out of its record, and its table with it.
+            if (!table.IsSingle && KeyField(files, table) is FieldModel key && checker.Field(key) is not null)
+                continue;
             if (declared.ContainsKey(table.Name))
             {
                 diagnostics.Add(new DiagnosticInfo("CFG006", table.Location, table.Name));
@@ -80,6 +63,9 @@ internal static class RegistryBuilder
             master.Tables,
             new EquatableArray<DiagnosticInfo>(diagnostics));
     }
+
+    private static FieldModel? KeyField(EquatableArray<FileSummary> files, TableModel table) =>
+        files.SelectMany(f => f.Records).FirstOrDefault(r => r.FullName == table.Record)?.Fields.FirstOrDefault(f => f.Name == table.KeyField);
 
     /// <summary>The enumerations in name-list order: as enums.list gives it, or by schema file without one.</summary>
     private static IEnumerable<EnumModel> NameLists(EquatableArray<FileSummary> files, NameListOrder order, List<DiagnosticInfo> diagnostics)

@@ -52,6 +52,10 @@ internal sealed class SchemaParser
             else
                 throw new FormatException("an indented line must belong to an enum or a record");
         }
+        catch (KindException e)
+        {
+            diagnostics.Add(new DiagnosticInfo("CFG011", location, e.Message));
+        }
         catch (FormatException e)
         {
             diagnostics.Add(new DiagnosticInfo("CFG001", location, e.Message));
@@ -183,7 +187,7 @@ internal sealed class SchemaParser
             int eq = rest.IndexOf('=');
             if (eq < 0)
                 throw new FormatException("expected 'default <field> = <value>'");
-            record.InheritedDefaults.Add(new InheritedDefault(Identifier(rest.Substring(0, eq).Trim()), rest.Substring(eq + 1).Trim()));
+            record.InheritedDefaults.Add(new InheritedDefault(Identifier(rest.Substring(0, eq).Trim()), rest.Substring(eq + 1).Trim(), location));
         }
         else
         {
@@ -222,6 +226,8 @@ internal sealed class SchemaParser
                 throw new FormatException("expected 'index <keyfield>: <keytype>'");
             indexKey = Identifier(indexText.Substring(0, keyColon).Trim());
             indexKeyType = ParseType(indexText.Substring(keyColon + 1).Trim());
+            if (indexKeyType.Kind is not (TypeKind.Int or TypeKind.Long or TypeKind.String))
+                throw new KindException("an index is keyed by an int, long or string field");
         }
         TypeRef type = ParseType(rest.Trim());
         if (indexKey is not null && (type.Kind != TypeKind.List || !type.Element!.IsRecord))
@@ -267,6 +273,10 @@ internal sealed class SchemaParser
                     second = ParseType(text, ref position, inCollection: true);
                 }
                 Expect(text, ref position, '>');
+                if (word == "set" && !IsSetElement(first.Kind))
+                    throw new KindException($"a set cannot hold {KindName(first)}: its elements are int, long, string or enumeration values");
+                if (word == "map" && first.Kind is TypeKind.Float or TypeKind.Bool)
+                    throw new KindException($"a map cannot be keyed by {KindName(first)}: its keys are int, long, string, enumeration values or records");
                 return word switch
                 {
                     "list" => new TypeRef(TypeKind.List, "", null, first),
@@ -277,6 +287,15 @@ internal sealed class SchemaParser
                 return new TypeRef(TypeKind.Record, QualifyRecord(word), null, null);
         }
     }
+
+    private static bool IsSetElement(TypeKind kind) => kind is TypeKind.Int or TypeKind.Long or TypeKind.String or TypeKind.Enum;
+
+    private static string KindName(TypeRef t) => t.Kind switch
+    {
+        TypeKind.Float => "float values",
+        TypeKind.Bool => "bool values",
+        _ => "records",
+    };
 
     private static string Word(string text, ref int position)
     {
@@ -400,6 +419,9 @@ internal sealed class SchemaParser
         TypeKind.Record or TypeKind.AnyRecord => Names.Global(type.Name),
         _ => null,
     };
+
+    /// <summary>A collection of a kind the line format cannot hold.</summary>
+    private sealed class KindException(string message) : FormatException(message);
 
     private sealed class RecordBuilder(string name, string? baseName, bool isAbstract, LocationInfo location)
     {

@@ -45,6 +45,25 @@ public class Arc4SecurityTests
         Assert.Equal(message, Keyed(key).Update(whole).GetBytes());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(333)]
+    [InlineData(4096)]
+    public void Any_chunking_gives_the_keystream_of_plain_rc4(int chunk)
+    {
+        var key = Encoding.ASCII.GetBytes("chunked key");
+        var message = new byte[10007];
+        new Random(chunk).NextBytes(message);
+        var filter = Keyed(key);
+        var output = new Octets();
+        for (int at = 0; at < message.Length; at += chunk)
+            output.Append(filter.Update(new Octets(message, at, Math.Min(chunk, message.Length - at))));
+        Assert.Equal(new TestRc4(key).Apply(message), output.GetBytes());
+    }
+
     [Fact]
     public void EmptyKey_IsRejected() =>
         Assert.Throws<ArgumentException>(() => Keyed([]));
@@ -63,8 +82,26 @@ public class Arc4SecurityTests
     {
         var key = Encoding.ASCII.GetBytes("k");
         var text = Encoding.ASCII.GetBytes("abcabcabcabcabc");
-        var wire = new TestRc4(key).Apply(new MppcEncoder().Compress(text));
+        var wire = new TestRc4(key).Apply(new Compress().Block(text));
         var filter = new DecompressArc4Security { Parameter = new Octets(key) };
         Assert.Equal(text, filter.Update(new Octets(wire)).GetBytes());
+    }
+
+    [Fact]
+    public void CompressArc4_sends_each_call_as_one_encrypted_block_the_client_filter_reads()
+    {
+        var key = Encoding.ASCII.GetBytes("server key");
+        var server = new CompressArc4Security { Parameter = new Octets(key) };
+        var client = new DecompressArc4Security { Parameter = new Octets(key) };
+        var compress = new Compress();
+        var rc4 = new TestRc4(key);
+        string[] messages = ["hello hello hello", "", "hello again, hello", new string('x', 9000)];
+        foreach (string message in messages)
+        {
+            byte[] plain = Encoding.ASCII.GetBytes(message);
+            byte[] wire = server.Update(new Octets(plain)).GetBytes();
+            Assert.Equal(rc4.Apply(compress.Block(plain)), wire);
+            Assert.Equal(plain, client.Update(new Octets(wire)).GetBytes());
+        }
     }
 }

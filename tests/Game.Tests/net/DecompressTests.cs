@@ -80,13 +80,32 @@ public class DecompressTests
     }
 
     [Fact]
+    public void A_stream_decodes_without_a_new_output_buffer_per_call()
+    {
+        var plain = new byte[8192];
+        for (int i = 0; i < plain.Length; i++) plain[i] = (byte)(i % 7 == 0 ? i : 'a' + i % 5);
+        byte[] wire = new Compress().Block(plain);
+        var decoder = new Decompress();
+        Assert.Equal(plain, decoder.Update(Octets.Wrap((byte[])wire.Clone())).GetBytes());
+        // As the link hands over its receive array: wrapped as it is, too small for what it decodes to.
+        Octets[] chunks = Enumerable.Range(0, 10).Select(_ => Octets.Wrap((byte[])wire.Clone())).ToArray();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int decoded = 0;
+        foreach (Octets chunk in chunks) decoded += decoder.Update(chunk).Count;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10 * plain.Length, decoded);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void CopyInSecondChunk_ReachesBytesOfTheFirst()
     {
-        var encoder = new MppcEncoder();
+        var encoder = new Compress();
         var decoder = new Decompress();
         var first = "the quick brown fox "u8.ToArray();
-        Assert.Equal(first, Decode(decoder, encoder.Compress(first)));
-        var secondWire = encoder.Compress("the quick brown fox jumps"u8);
+        Assert.Equal(first, Decode(decoder, encoder.Block(first)));
+        var secondWire = encoder.Block("the quick brown fox jumps"u8);
         Assert.True(secondWire.Length < 15, "the second chunk should be mostly one copy");
         Assert.Equal("the quick brown fox jumps"u8.ToArray(), Decode(decoder, secondWire));
     }
@@ -95,7 +114,7 @@ public class DecompressTests
     public void SplitAtEveryBytePosition_GivesSameOutput()
     {
         var plain = "aaaaaaaaaaXYZXYZXYZ\u00e9\u00e9\u00e9 hello hello hello!"u8.ToArray();
-        var wire = new MppcEncoder().Compress(plain);
+        var wire = new Compress().Block(plain);
         for (int split = 0; split <= wire.Length; split++)
         {
             var decoder = new Decompress();
@@ -110,7 +129,7 @@ public class DecompressTests
         var random = new Random(9);
         var plain = new byte[20000];
         for (int i = 0; i < plain.Length; i++) plain[i] = (byte)(random.Next(8) == 0 ? random.Next(256) : 'a' + i % 7);
-        var wire = new MppcEncoder().Compress(plain);
+        var wire = new Compress().Block(plain);
         var decoder = new Decompress();
         var output = new Octets();
         foreach (byte b in wire) output.Append(Decode(decoder, [b]));
@@ -131,13 +150,13 @@ public class DecompressTests
     public void LongStreamAcrossManyHistoryRestarts_RoundTrips()
     {
         var random = new Random(3);
-        var encoder = new MppcEncoder();
+        var encoder = new Compress();
         var decoder = new Decompress();
         for (int call = 0; call < 12; call++)
         {
             var plain = new byte[random.Next(1, 9000)];
             for (int i = 0; i < plain.Length; i++) plain[i] = (byte)(random.Next(4) == 0 ? random.Next(256) : i % 13);
-            Assert.Equal(plain, Decode(decoder, encoder.Compress(plain)));
+            Assert.Equal(plain, Decode(decoder, encoder.Block(plain)));
         }
     }
 
@@ -166,7 +185,7 @@ public class DecompressTests
         var random = new Random(77);
         var plain = new byte[3000];
         for (int i = 0; i < plain.Length; i++) plain[i] = (byte)(random.Next(3) == 0 ? random.Next(256) : 'a' + i % 5);
-        var valid = new MppcEncoder().Compress(plain);
+        var valid = new Compress().Block(plain);
         for (int round = 0; round < 1000; round++)
         {
             byte[] input;

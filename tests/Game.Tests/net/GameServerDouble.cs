@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Aio;
 
 namespace Game.Tests.net;
 
@@ -67,7 +68,7 @@ internal sealed class ServerConnection : IDisposable
     private readonly Socket _socket;
     private TestRc4? _decrypt;
     private TestRc4? _encrypt;
-    private MppcEncoder? _compress;
+    private Compress? _compress;
 
     public ServerConnection(Socket socket)
     {
@@ -84,7 +85,7 @@ internal sealed class ServerConnection : IDisposable
     public void EncryptToClient(byte[] userName, byte[] token, byte[] clientNonce)
     {
         _encrypt = new TestRc4(GameServerDouble.SessionKey(userName, token, clientNonce));
-        _compress = new MppcEncoder();
+        _compress = new Compress();
     }
 
     public static byte[] Frame(int type, byte[] payload) => CoderTests.Frame(type, payload);
@@ -99,7 +100,7 @@ internal sealed class ServerConnection : IDisposable
     /// <summary>Passes plain stream bytes through the current filters (as one compressed block) and returns the wire bytes.</summary>
     public byte[] Encode(byte[] plain)
     {
-        var wire = _compress?.Compress(plain) ?? plain;
+        var wire = _compress?.Block(plain) ?? plain;
         return _encrypt?.Apply(wire) ?? wire;
     }
 

@@ -1,6 +1,14 @@
+using Aio;
+
 namespace Game.Tests.net;
 
-/// <summary>Writes MPPC tokens bit by bit, high bit first; used for hand-made fixtures and by the encoder.</summary>
+internal static class CompressExtensions
+{
+    /// <summary>One call's bytes as the server sends them: compressed into one complete block.</summary>
+    public static byte[] Block(this Compress compress, ReadOnlySpan<byte> data) => compress.Final(new Octets(data.ToArray())).GetBytes();
+}
+
+/// <summary>Writes MPPC tokens bit by bit, high bit first, for hand-made fixtures (damaged streams among them).</summary>
 internal sealed class MppcBitWriter
 {
     private readonly List<byte> _bytes = new();
@@ -47,77 +55,6 @@ internal sealed class MppcBitWriter
     }
 
     public byte[] ToArray() => _bytes.ToArray();
-}
-
-/// <summary>
-/// An MPPC compressor with the server's framing of the stream: an 8 KiB history that restarts at 0 exactly
-/// when full (with an end-of-block code there), and an end-of-block code at the end of every call.
-/// </summary>
-internal sealed class MppcEncoder
-{
-    private const int HistLen = 8192;
-    private const int MaxLength = 8191;
-
-    private readonly byte[] _history = new byte[HistLen];
-    private readonly Dictionary<int, int> _lastSeen = new();
-    private int _histptr;
-
-    public byte[] Compress(ReadOnlySpan<byte> data)
-    {
-        var writer = new MppcBitWriter();
-        bool ended = false;
-        while (!data.IsEmpty)
-        {
-            int n = Math.Min(data.Length, HistLen - _histptr);
-            data[..n].CopyTo(_history.AsSpan(_histptr));
-            EncodeRange(writer, _histptr, _histptr + n);
-            _histptr += n;
-            data = data[n..];
-            ended = false;
-            if (_histptr == HistLen)
-            {
-                writer.EndOfBlock();
-                _histptr = 0;
-                _lastSeen.Clear();
-                ended = true;
-            }
-        }
-        if (!ended) writer.EndOfBlock();
-        return writer.ToArray();
-    }
-
-    private void EncodeRange(MppcBitWriter writer, int pos, int end)
-    {
-        while (pos < end)
-        {
-            int length = 0, offset = 0;
-            if (pos + 3 <= end && _lastSeen.TryGetValue(Key(pos), out int candidate))
-            {
-                int limit = Math.Min(end - pos, MaxLength);
-                while (length < limit && _history[candidate + length] == _history[pos + length]) length++;
-                offset = pos - candidate;
-            }
-            if (length >= 3)
-            {
-                writer.Copy(offset, length);
-                for (int i = 0; i < length; i++) Remember(pos + i, end);
-                pos += length;
-            }
-            else
-            {
-                writer.Literal(_history[pos]);
-                Remember(pos, end);
-                pos++;
-            }
-        }
-    }
-
-    private void Remember(int pos, int end)
-    {
-        if (pos + 3 <= end) _lastSeen[Key(pos)] = pos;
-    }
-
-    private int Key(int pos) => _history[pos] << 16 | _history[pos + 1] << 8 | _history[pos + 2];
 }
 
 /// <summary>Plain RC4, written apart from the client's so that the two check each other.</summary>

@@ -150,6 +150,19 @@ public class FileHashTests : IDisposable
         Assert.Equal(expected, HashHelper.ComputeMD5(path));
     }
 
+    [Theory]
+    [InlineData(102400)]
+    [InlineData(250000)]
+    public void File_md5_copies_no_chunk(int size)
+    {
+        string path = WriteFile("copy.bin", new byte[size]);
+        MD5Util.ComputeFileHash(path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MD5Util.ComputeFileHash(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 8 * 1024, $"{allocated} bytes allocated for one file hash");
+    }
+
     [Fact]
     public void Empty_file_hashes_to_the_md5_of_no_bytes()
     {

@@ -22,9 +22,9 @@ public static class MD5Util
     public static string ComputeHash(Stream stream) => GetHexString(MD5.HashData(stream));
 
     /// <summary>
-    /// MD5 of a file, read in chunks through the shared buffer. Never throws: a file that cannot be
-    /// read gives the empty text and a client log line. An empty file gives the digest of no bytes,
-    /// so a zero-byte file listed in an md5 table verifies.
+    /// MD5 of a file, read in chunks through the shared buffer and hashed incrementally, so that no chunk is
+    /// copied. Never throws: a file that cannot be read gives the empty text and a client log line. An empty
+    /// file gives the digest of no bytes, so a zero-byte file listed in an md5 table verifies.
     /// </summary>
     public static string ComputeFileHash(string fileName)
     {
@@ -32,21 +32,17 @@ public static class MD5Util
         {
             using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             long length = file.Length;
-            using var md5 = MD5.Create();
-            if (length < 1)
-            {
-                ClientLog.Add("ComputeFileHash file length = 0 filename = " + fileName);
-                md5.TransformFinalBlock(buff, 0, 0);
-                return GetHexString(md5.Hash!);
-            }
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            if (length < 1) ClientLog.Add("ComputeFileHash file length = 0 filename = " + fileName);
             for (long position = 0; position < length; position += bufferSize)
             {
                 int chunk = (int)Math.Min(bufferSize, length - position);
                 file.ReadExactly(buff, 0, chunk);
-                if (position + chunk < length) md5.TransformBlock(buff, 0, chunk, null, 0);
-                else md5.TransformFinalBlock(buff, 0, chunk);
+                md5.AppendData(buff, 0, chunk);
             }
-            return GetHexString(md5.Hash!);
+            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+            md5.GetHashAndReset(digest);
+            return Convert.ToHexStringLower(digest);
         }
         catch (Exception e)
         {
