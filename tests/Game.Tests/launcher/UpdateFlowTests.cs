@@ -157,7 +157,7 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void Offline_version_check_alerts_after_the_last_base_and_retries_from_the_first()
+    public void Offline_after_the_last_base_a_complete_install_continues_on_its_data()
     {
         _f.Install(Packaged(), resVersion: 5);
         var patcher = RunToDone();
@@ -167,28 +167,50 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(["18"], _f.Events);
         Assert.Equal(["/a/version.json", "/b/version.json", "/c/version.json"], _f.Server.PathsFetched);
 
-        _f.PublishVersion(5);
         _f.Dialog.OnSure();
-        _f.Pump(() => patcher.downloaddone);
-        Assert.Equal(2, Fetches("/a/version.json"));
-        _f.Dialog.ShowAlert("x", "", "", null, null);
-        _f.Dialog.OnReturn();
+        _f.Frame();
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
+        Assert.Equal(3, _f.Server.PathsFetched.Count());
     }
 
     [Fact]
-    public void Without_patch_servers_the_check_alerts_and_retries_with_the_list_it_finds_then()
+    public void Offline_at_the_table_a_complete_install_continues_on_the_version_it_has()
     {
         _f.Install(Packaged(), resVersion: 5);
-        _f.PublishVersion(5);
-        var bases = BootStrapConfig.Instance.patchUrlList!;
-        BootStrapConfig.Instance.patchUrlList = [];
+        _f.PublishVersion(6);
         var patcher = RunToDone();
-        Assert.Equal(["18"], _f.Events);
         Assert.Equal("T:OffLine", _f.Dialog.Content);
 
-        BootStrapConfig.Instance.patchUrlList = bases;
         _f.Dialog.OnSure();
-        _f.Pump(() => patcher.downloaddone);
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal(5, patcher.GetResVersion());
+        Assert.Equal(5, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+        Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+    }
+
+    [Fact]
+    public void Offline_with_a_pending_second_stage_install_the_alert_retries_from_the_first_base()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        ApplicationManager.Instance.jsonNewVersion = VersionRecord.Parse(ContentBuilder.Version(_f.AppVersion, 5, 1));
+        try
+        {
+            var patcher = RunToDone();
+
+            Assert.Equal("T:OffLine", _f.Dialog.Content);
+            Assert.Equal("T:Retry", _f.Dialog.SureButtonText);
+
+            _f.Dialog.OnSure();
+            _f.Pump(() => Fetches("/a/version.json") == 2);
+            Assert.False(patcher.downloaddone);
+        }
+        finally
+        {
+            ApplicationManager.Instance.jsonNewVersion = null;
+        }
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public static class GameContent
     /// <summary>Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.</summary>
     public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null)
     {
+        ClientServices.ClientLog?.Gather();
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
         ContentPackager.Pack(contentFolder, packaged);
         Application.StreamingAssetsPath = packaged;
