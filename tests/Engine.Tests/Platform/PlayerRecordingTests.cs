@@ -7,6 +7,16 @@ using Engine.Video;
 
 namespace Engine.Tests.Platform;
 
+/// <summary>A test that needs a display; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
+    }
+}
+
 /// <summary>A test that needs a display and the encoder; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
 public sealed class NeedsDisplayAndFfmpegFactAttribute : FactAttribute
 {
