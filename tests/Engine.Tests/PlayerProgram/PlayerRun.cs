@@ -7,7 +7,11 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
 {
     public string All => Output + Errors;
 
-    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(environment, null, args);
+
+    /// <param name="onLine">Told each line the program prints, with the running process, on the reader's thread.</param>
+    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,15 +29,28 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        using var process = new Process { StartInfo = start };
+        var output = new System.Text.StringBuilder();
+        var errors = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => Take(e.Data, output);
+        process.ErrorDataReceived += (_, e) => Take(e.Data, errors);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The Player did not end within two minutes.");
         }
-        return new PlayerRun(process.ExitCode, output.Result, errors.Result);
+        process.WaitForExit();
+        lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());
+
+        void Take(string? line, System.Text.StringBuilder into)
+        {
+            if (line == null) return;
+            lock (into) into.Append(line).Append('\n');
+            onLine?.Invoke(line, process);
+        }
     }
 
     /// <summary>The repository's sample content, found above the test's folder.</summary>

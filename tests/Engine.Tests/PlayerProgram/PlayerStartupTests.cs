@@ -69,6 +69,26 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_c_quits_like_closing_the_window_and_the_client_log_is_written()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var interrupted = 0;
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage },
+            (line, process) =>
+            {
+                // once the launcher has patched, its client lines wait in memory for the next write
+                if (!line.Contains("=====> OnGameStart") || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+                using var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+            },
+            "--headless");
+
+        Assert.Equal(1, interrupted);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Logneed update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+    }
+
+    [Fact]
     public void The_storage_is_named_after_the_product_and_keyed_to_the_content()
     {
         var a = PlayerStorage.For("/games/one/game", null, "/home/u/.local/share", "/tmp");
