@@ -62,7 +62,12 @@ public sealed class ShortPressTests
         input.NewFrame(0.016f);
         Assert.Equal((Vector2.Zero, ""), (input.MouseScrollDelta, input.InputString));
     }
+}
 
+/// <summary>The window's side: one window at a time in the process, as the recording test opens one too.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class WindowEventPollingTests
+{
     [Engine.Tests.Platform.NeedsDisplayFact]
     public void The_window_polls_its_events_several_times_while_it_waits_for_the_next_frame()
     {
