@@ -17,15 +17,6 @@ public sealed class PatchingFaultTests : IDisposable
 
     private static ContentBuilder Newer() => new ContentBuilder().Add("data/a.bundle", "A2").Add("config/setting.json", "{}");
 
-    private PatchManager RunToDone()
-    {
-        var patcher = _f.StartPatcher();
-        _f.Pump(() => patcher.downloaddone || _f.Dialog.IsAlertShown);
-        return patcher;
-    }
-
-    private int Fetches(string path) => _f.Server.PathsFetched.Count(p => p == path);
-
     [Theory]
     [InlineData("version.json", true)]
     [InlineData("Version.json", true)]
@@ -56,10 +47,10 @@ public sealed class PatchingFaultTests : IDisposable
         _f.Server.Put("/a" + Root + "md5.txt", $"version.json,{Zero},10,0\n");
         _f.Server.Put("/a" + Root + "version.json", "{\"resversion\": 99}");
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
-        Assert.Equal(0, Fetches("/a" + Root + "version.json"));
+        Assert.Equal(0, _f.Fetches("/a" + Root + "version.json"));
         Assert.Equal(6, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
         Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.Contains("one of the client's own files"));
     }
@@ -71,7 +62,7 @@ public sealed class PatchingFaultTests : IDisposable
         _f.PublishVersion(6);
         foreach (var b in new[] { "/a", "/b", "/c" }) _f.Server.Put(b + Root + "md5.txt", $"md5.txt,{Zero},10,0\n");
 
-        RunToDone();
+        _f.RunPatcherToDone();
 
         Assert.Equal("T:" + PatchManager.TableRefusedText, _f.Dialog.Content);
         Assert.Equal(["18"], _f.Events);
@@ -89,11 +80,11 @@ public sealed class PatchingFaultTests : IDisposable
         _f.Server.Put("/a" + Root + "data/a.bundle", new byte[64 * 1024]);
         _f.Server.SetFault("/a" + Root + "data/a.bundle", fault);
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
         Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
-        Assert.Equal(1, Fetches("/b" + Root + "data/a.bundle"));
+        Assert.Equal(1, _f.Fetches("/b" + Root + "data/a.bundle"));
         Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle", StringComparison.Ordinal));
         Assert.False(File.Exists(DownloadTask.TempPathOf(null, "data/a.bundle")));
     }
