@@ -23,7 +23,16 @@ internal static class EngineServices
     {
         MainThreadDispatcher.Default.BindToCurrentThread();
         RaylibGlyphRasterizer.Register();
-        Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
+        if (windowed && Graphics.Backend is RaylibBackend window)
+        {
+            var input = new RaylibInputSource();
+            window.EventsPolled += input.Sample;
+            Input.Source = input;
+        }
+        else
+        {
+            Input.Source = NoInputSource.Instance;
+        }
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AudioSystem.Attach(loop);
