@@ -77,7 +77,7 @@ public sealed partial class LuaMgr
 
     public void OnMessage(string msg)
     {
-        if (msg == "chatselectphoto") Log("[LuaMgr:OnMessage] on message [chatselectphoto]!");
+        if (msg == PlatformEvents.ChatSelectPhoto) Log("[LuaMgr:OnMessage] on message [chatselectphoto]!");
         Required(_onMessage, "on_message").Call(msg);
     }
 
