@@ -1,3 +1,4 @@
+using System.Globalization;
 using KeraLua;
 using Native = KeraLua.Lua;
 
@@ -94,13 +95,25 @@ public readonly struct LuaContext
 
     // --- argument checks ---------------------------------------------------------------------------------
 
-    /// <summary>An integer; a number with a fraction is truncated toward zero. Numeric strings convert, as in Lua.</summary>
+    /// <summary>
+    /// An integer, or a float with an exact integer value; a fraction is refused rather than cut off. Numeric
+    /// strings convert, as in Lua.
+    /// </summary>
     public long CheckInteger(int index)
     {
         // one native call on the common path
         if (Lua.ToIntegerX(index) is { } value) return value;
         if (Lua.Type(index) != LuaType.Number) throw Bad(index, "number");
-        return (long)Lua.ToNumber(index);
+        throw new LuaException($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
+    }
+
+    /// <summary>An integer for a narrower parameter: a value outside [min, max] is refused rather than wrapped.</summary>
+    public long CheckInteger(int index, long min, long max)
+    {
+        long value = CheckInteger(index);
+        if (value < min || value > max)
+            throw new LuaException($"bad argument #{index} (integer {value} out of range {min} to {max})");
+        return value;
     }
 
     public double CheckNumber(int index) => Lua.ToNumberX(index) ?? throw Bad(index, "number");
