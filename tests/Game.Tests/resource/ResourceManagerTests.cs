@@ -303,6 +303,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_that_never_woke_gives_its_references_back_when_destroyed()
+    {
+        _f.PackTemplate("ui/dlg.ui");
+        var made = LoadObject("ui/dlg.ui")!;
+        var asset = AssetManager.assets.m_Assets["ui/dlg.ui"];
+        var shelf = new GameObject("pool shelf");
+        shelf.SetActive(false);
+        var warm = made.Instantiate(shelf);
+        Assert.Equal(2, asset.refCount);
+
+        Object.DestroyImmediate(shelf);
+        Assert.False(warm);
+        Assert.Equal(1, asset.refCount);
+    }
+
+    [Fact]
     public void Destroying_the_facade_forgets_its_loaders()
     {
         var manager = ResourceManager.Instance;
