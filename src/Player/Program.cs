@@ -52,6 +52,7 @@ try
     else if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
     {
         Game.GameContent.Start(content);
+        GameWiring.Connect();
     }
     else
     {
