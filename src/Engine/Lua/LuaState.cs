@@ -197,6 +197,30 @@ public sealed partial class LuaState : IDisposable
         _lua.Remove(funcIndex);
     }
 
+    /// <summary>
+    /// Arranges for <paramref name="message"/> to be raised as a script error as soon as the running C function
+    /// (a direct member) returns; the function then returns no results. Inside a debug hook, where Lua runs no
+    /// hook, the error can only be logged.
+    /// </summary>
+    internal void RaiseAfterReturn(Native lua, string message)
+    {
+        int top = lua.GetTop();
+        try
+        {
+            PushRuntimeField(lua, "raiseafter");
+            var frame = new LuaDebug();
+            if (lua.GetStack(0, ref frame) == 0 || !lua.GetInfo("f", ref frame))
+                throw new LuaException("No running function to raise from");
+            lua.PushString(message);
+            if (lua.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(lua.ToString(-1, false) ?? "raiseafter failed");
+            if (!lua.ToBoolean(-1)) Debug.LogError("[Lua] A script error inside a debug hook cannot be raised: " + message);
+        }
+        finally
+        {
+            lua.SetTop(top);
+        }
+    }
+
     private void Ensure(LuaStatus status, string what)
     {
         if (status == LuaStatus.OK) return;
