@@ -9,6 +9,13 @@ namespace Game;
 /// </summary>
 public static partial class MathUtil
 {
+    /// <summary>Adds a key with these values to the curve, in time order; the new key's index is not returned.</summary>
+    public static void AddKeyToCurve(AnimationCurve curve, float time, float value, float inTangent, float outTangent, int tangentMode)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        curve.AddKey(new Keyframe(time, value, inTangent, outTangent, tangentMode));
+    }
+
     public static Vector3 Rotate(Vector3 forward, Quaternion rot) => Vector3.Transform(forward, rot);
 
     public static void RotateXyz(Vector3 forward, Quaternion rot, out float x, out float y, out float z)
