@@ -154,6 +154,7 @@ public class BindCustomTests
     [InlineData("return GameSetting.TRANSIT_SCENE_NAME", "scene_transit")]
     [InlineData("return Game.bit.band(6, 3)", 2L)]
     [InlineData("return AxisType.Vertical + AxisType.MouseScrollWheel", 5L)]
+    [InlineData("local x, y, z = Game.MathUtil.CalculateFairyTrajectoryPos(0, 1, 0, 2, 1, 2, 3) return x .. ' ' .. y .. ' ' .. z", "1.0 2.0 5.0")]
     [InlineData("return LuaHelper.GetSunShaftsType() == nil and LuaHelper.LayerGroundMask == nil and LuaHelper.DebugCameraRay == nil", true)]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
