@@ -36,6 +36,10 @@ internal static unsafe partial class LuaFastCalls
     [LibraryImport(Library, EntryPoint = "lua_pushboolean"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void PushBoolean(IntPtr l, int value);
 
+    /// <summary>A raw read of an integer key: no metamethod runs, nothing is allocated.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int RawGetI(IntPtr l, int index, long key);
+
     [LibraryImport(Library, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void PushNil(IntPtr l);
 }

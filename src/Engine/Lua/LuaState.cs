@@ -160,10 +160,13 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pushes the traceback handler for a protected call; returns its stack index.</summary>
     internal int PushErrorHandler(Native? lua = null)
     {
-        lua ??= _lua;
-        lua.RawGetInteger(Registry, _onErrorRef);
-        return lua.GetTop();
+        var handle = lua?.Handle ?? Handle;
+        LuaFastCalls.RawGetI(handle, Registry, _onErrorRef);
+        return LuaFastCalls.GetTop(handle);
     }
+
+    /// <summary>Pushes the registry value of a handle's reference.</summary>
+    internal void PushReference(int reference) => LuaFastCalls.RawGetI(Handle, Registry, reference);
 
     internal void PushRuntimeFunction(string name)
     {
