@@ -56,7 +56,15 @@ public struct LuaContext
     /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
     public int Raise(Exception exception)
     {
-        State.RaiseAfterReturn(Lua, exception.Message);
+        try
+        {
+            State.RaiseAfterReturn(Lua, exception.Message);
+        }
+        catch (Exception failure)
+        {
+            // nothing may leave a C function: a failure that cannot be raised is at least seen
+            Debug.LogError($"[Lua] {exception.Message} (not raised: {failure.Message})");
+        }
         return 0;
     }
 
