@@ -38,13 +38,16 @@ public sealed class TaskJobTests : IDisposable
     public void A_result_that_loses_the_completion_race_never_replaces_the_winners()
     {
         var release = new ManualResetEventSlim();
+        var returning = new ManualResetEventSlim();
         var job = TaskJob<int>.Run(() =>
         {
             release.Wait(Bound);
+            returning.Set();
             return 42;
         });
         Assert.True(job.TrySetResult(7));
         release.Set();
+        Assert.True(returning.Wait(Bound));
         Thread.Sleep(50);
         Assert.Equal(7, job.result);
 
