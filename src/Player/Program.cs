@@ -74,6 +74,7 @@ try
     else if (content != null)
     {
         Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        GameWiring.Connect();
     }
     else
     {

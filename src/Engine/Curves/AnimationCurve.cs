@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>One key of a curve: a value at a time, with the slopes on either side.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+/// <summary>
+/// One key of a curve: a value at a time, with the slopes on either side. The tangent mode is the authoring
+/// tools' note of how the slopes were chosen; evaluation uses the slopes alone.
+/// </summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f, int TangentMode = 0);
 
 public enum CurveWrapMode
 {
