@@ -45,6 +45,7 @@ public sealed class AssetBundleBuilder
         ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,
         ".shader" => AssetKind.Shader,
         ".mesh" or ".obj" => AssetKind.Mesh,
+        ".glb" or ".gltf" => AssetKind.Model,
         _ => AssetKind.Bytes,
     };
 

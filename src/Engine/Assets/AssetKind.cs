@@ -11,4 +11,6 @@ public enum AssetKind : byte
     Audio = 5,
     Shader = 6,
     Mesh = 7,
+    /// <summary>A glTF model (.glb, .gltf with embedded buffers), handed out as a <see cref="Model"/>.</summary>
+    Model = 8,
 }

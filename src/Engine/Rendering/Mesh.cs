@@ -303,15 +303,12 @@ public sealed class Mesh : GraphicsResource
     internal Vector3[] NormalStorage => _normals;
     internal Vector4[] TangentStorage => _tangents;
 
-    /// <summary>After in-place writes: new bounds (unless explicit) and a stale device copy.</summary>
-    internal void VertexStreamsWritten()
+    /// <summary>After in-place writes: the writer's box around them, and a stale device copy.</summary>
+    internal void VertexStreamsWritten(Bounds bounds)
     {
-        RefreshBounds();
+        _bounds = bounds;
         MarkChanged();
     }
-
-    /// <summary>Sets the bounds without making them explicit, for meshes whose owner keeps them up to date.</summary>
-    internal void SetComputedBounds(Bounds bounds) => _bounds = bounds;
     internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _subMeshes[submesh];
 
     private BlendShape ShapeAt(int shapeIndex)
