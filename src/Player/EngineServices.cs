@@ -11,7 +11,7 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run.
+/// full-screen movies come from the window, or stand still in a headless run; clip players run in both.
 /// </summary>
 internal static class EngineServices
 {
@@ -22,6 +22,7 @@ internal static class EngineServices
         Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
