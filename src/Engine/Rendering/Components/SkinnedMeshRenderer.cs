@@ -128,16 +128,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     protected internal override void CollectDrawItems(List<DrawItem> items)
     {
-        var mesh = CurrentMesh();
-        if (mesh == null) return;
-        var materials = SharedMaterialList;
-        var matrix = Transform.LocalToWorldMatrix;
-        var layer = GameObject.Layer;
-        for (var i = 0; i < materials.Count; i++)
-        {
-            if (materials[i] is not { } material || !material) continue;
-            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder));
-        }
+        if (CurrentMesh() is { } mesh) SubmitMesh(mesh, items);
     }
 
     protected internal override void CopyStateFrom(Component source, CloneMap map)
