@@ -34,7 +34,7 @@ public sealed class SampleBody
         body.Box("Chest", "Spine1", p("Chest"), p("Neck"), 0.19f, 0.11f, Shirt);
         body.Box("Neck", "Chest", p("Neck"), p("Head"), 0.05f, 0.05f, Skin);
         body.Box("Head", null, p("Head"), p("HeadTop"), 0.11f, 0.12f, Skin);
-        body.Box("Head", null, p("HeadTop") - new Vector3(0, 0.06f, 0.02f), p("HeadTop") + new Vector3(0, 0.04f, -0.02f), 0.12f, 0.12f, Dark);
+        body.Box("Head", null, p("HeadTop") - new Vector3(0, 0.04f, 0), p("HeadTop") + new Vector3(0, 0.04f, 0), 0.118f, 0.128f, Dark);
         foreach (var side in new[] { "L", "R" })
         {
             body.Box("Shoulder" + side, "Chest", p("Shoulder" + side), p("UpperArm" + side), 0.055f, 0.055f, Shirt);
@@ -82,11 +82,9 @@ public sealed class SampleBody
     private void Box(string bone, string? blendParent, Vector3 from, Vector3 to, float halfA, float halfB, int material)
     {
         var axis = Vector3.Normalize(to - from);
-        var reference = MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
-        var u = Vector3.Normalize(Vector3.Cross(reference, axis));
+        // The first half-width runs sideways (along x for upright segments), the second front to back or up.
+        var u = Vector3.Normalize(MathF.Abs(axis.Y) > 0.9f ? Vector3.Cross(axis, Vector3.UnitZ) : Vector3.Cross(Vector3.UnitY, axis));
         var v = Vector3.Cross(axis, u);
-        // Across the axis, u takes the first half-width when it is the more horizontal of the two.
-        if (MathF.Abs(u.Y) > MathF.Abs(v.Y)) (u, v) = (v, u);
         Vector3 Corner(int i, int j, int k) => (k == 0 ? from : to) + u * halfA * (2 * i - 1) + v * halfB * (2 * j - 1);
         var faces = new (Vector3 Normal, Vector3[] Corners)[]
         {

@@ -39,10 +39,8 @@ internal static class GltfMeshReader
             if (hasUv2) uv2.AddRange(Read(p, "TEXCOORD_1", count, a => a.AsVector2Array().Select(GltfSpace.Uv), Vector2.Zero));
             if (hasColors) colors.AddRange(Read(p, "COLOR_0", count, a => a.AsColorArray(1f).Select(c => new Color(c.X, c.Y, c.Z, c.W)), Color.White));
             if (hasSkin) weights.AddRange(ReadWeights(p, count));
-            var indices = p.GetIndexAccessor() != null
-                ? p.GetIndices().Select(i => (int)i + start).ToArray()
-                : Enumerable.Range(start, count).ToArray();
-            submeshes.Add(indices);
+            var indices = p.GetIndexAccessor() != null ? p.GetIndices() : Enumerable.Range(0, count).Select(i => (uint)i).ToList();
+            submeshes.Add(GltfSpace.Triangles(indices, start));
         }
 
         var mesh = new Mesh(name) { Vertices = positions.ToArray() };

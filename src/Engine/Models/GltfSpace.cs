@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// glTF is right-handed and the engine left-handed: mirroring the z axis maps one onto the other and turns
-/// glTF's counter-clockwise front faces into the engine's clockwise ones, so indices keep their order.
-/// Texture rows start at the top in glTF and at the bottom here.
+/// glTF is right-handed and the engine left-handed: mirroring the z axis maps one onto the other. Both put a
+/// face's front where (b - a) x (c - a) points; mirroring turns that product inwards, so each triangle's last two
+/// corners swap. Texture rows start at the top in glTF and at the bottom here.
 /// </summary>
 internal static class GltfSpace
 {
@@ -21,4 +21,17 @@ internal static class GltfSpace
     public static Matrix4x4 Matrix(Matrix4x4 m) => Mirror * m * Mirror;
 
     public static Vector2 Uv(Vector2 uv) => new(uv.X, 1f - uv.Y);
+
+    /// <summary>The triangle list with each triangle's winding turned.</summary>
+    public static int[] Triangles(IList<uint> indices, int offset)
+    {
+        var result = new int[indices.Count - indices.Count % 3];
+        for (var t = 0; t < result.Length; t += 3)
+        {
+            result[t] = (int)indices[t] + offset;
+            result[t + 1] = (int)indices[t + 2] + offset;
+            result[t + 2] = (int)indices[t + 1] + offset;
+        }
+        return result;
+    }
 }

@@ -42,7 +42,10 @@ public sealed class GltfImportTests : IDisposable
         Near(new Vector3(0, 0, -1), mesh.Normals[0]);
         Assert.Equal(new Vector2(0, 0), mesh.Uv[0]);
         Assert.Equal(new Vector2(0, 0.5f), mesh.Uv2[0]);
-        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
+        // Counter-clockwise in glTF; after mirroring, the engine's front needs the other turn.
+        Assert.Equal([0, 2, 1, 0, 3, 2], mesh.Triangles);
+        var (a, b, c) = (mesh.Vertices[0], mesh.Vertices[2], mesh.Vertices[1]);
+        Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals[0]) > 0);
         Assert.Equal(new BoneWeight(1, 0.75f, 0, 0.25f), mesh.BoneWeights[1]);
 
         Assert.Equal(["Hips", "Spine"], renderer.Bones.Select(b => b!.Name));
