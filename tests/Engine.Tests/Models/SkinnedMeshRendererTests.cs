@@ -73,6 +73,24 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     }
 
     [Fact]
+    public void Bounds_follow_the_pose_unless_given_and_the_copy_goes_with_the_renderer()
+    {
+        var character = Character();
+        var body = Body(character);
+        character.Transform.Find("Armature/Hips")!.LocalPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(1, 4, -1), body.Bounds.Max);
+
+        var box = new Bounds(new Vector3(0, 1, 0), new Vector3(4, 4, 4));
+        body.LocalBounds = box;
+        Assert.Equal(box, body.LocalBounds);
+        Assert.Equal(box, body.Bounds);
+
+        var skinned = body.CurrentMesh()!;
+        Object.DestroyImmediate(character);
+        Assert.False(skinned);
+    }
+
+    [Fact]
     public void A_part_rebound_by_bone_names_follows_the_other_skeleton()
     {
         var part = Character();

@@ -138,6 +138,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         _blendShapeWeights = (float[])_blendShapeWeights.Clone();
     }
 
+    // The skinned copy is this renderer's own; its device copy goes with it.
+    internal override void HostDestroying()
+    {
+        base.HostDestroying();
+        if (_output != null) Object.DestroyImmediate(_output);
+        _output = null;
+        _outputSource = null;
+    }
+
     /// <summary>The mesh as it is to be drawn now: the shared mesh when nothing deforms it, else this renderer's skinned copy.</summary>
     internal Mesh? CurrentMesh()
     {
