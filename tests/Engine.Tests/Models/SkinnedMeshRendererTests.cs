@@ -91,6 +91,32 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_skin_with_too_few_bones_is_reported_once_and_drawn_in_its_bind_pose()
+    {
+        var character = Character();
+        var body = Body(character);
+        body.Bones = [body.Bones[0]];
+        character.Transform.Find("Armature/Hips")!.LocalPosition = new Vector3(0, 3, 0);
+        var logged = new List<LogEntry>();
+        void OnLog(LogEntry entry) => logged.Add(entry);
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            var first = Baked(body);
+            Baked(body);
+            Near(new Vector3(1, 2, -1), first[2]);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+
+        var error = Assert.Single(logged);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains("uses bone 1", error.Message);
+    }
+
+    [Fact]
     public void A_part_rebound_by_bone_names_follows_the_other_skeleton()
     {
         var part = Character();
