@@ -11,6 +11,8 @@ public class EngineBindListTests
     [InlineData("return Engine.Mathf.Clamp(5, 0, 3)", 3.0)]
     [InlineData("return Engine.Time.FrameCount >= 0", true)]
     [InlineData("local go = Engine.GameObject('t') go:SetActive(false) return go.ActiveSelf", false)]
+    [InlineData("local clip = Engine.AnimationClip('wave') clip.FrameRate = 60 return clip.Name .. math.floor(clip.FrameRate)", "wave60")]
+    [InlineData("return type(Engine.SkinnedMeshRenderer)", "table")]
     public void Scripts_reach_engine_members_through_the_engine_list(string source, object expected)
     {
         _ = new EngineLoop();
