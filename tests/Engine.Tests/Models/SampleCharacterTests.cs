@@ -58,6 +58,14 @@ public sealed class SampleCharacterTests
     }
 
     [Fact]
+    public void The_committed_sample_is_what_the_model_tool_writes()
+    {
+        var written = ModelSamples.SampleCharacter.Build().WriteGLB().ToArray();
+
+        Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(SamplePath)), "run `dotnet run --project tools/ModelSamples` to write the sample again");
+    }
+
+    [Fact]
     public void Walking_moves_the_feet_between_two_moments_of_the_clip()
     {
         var (_, player, body) = Spawn();
