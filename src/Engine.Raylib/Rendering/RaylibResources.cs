@@ -154,6 +154,18 @@ internal sealed unsafe class RaylibResources : IDisposable
         part.Normals = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
         part.TexCoords = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
         if (colours.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(sources.Count * 4));
+        var uv2 = mesh.Uv2Span;
+        var tangents = mesh.TangentSpan;
+        var weights = mesh.BoneWeightSpan;
+        // The device's bone indices are bytes: a skin with more bones stays on the processor only.
+        var deviceBones = weights.Length > 0 && HighestBone(weights) <= byte.MaxValue;
+        if (uv2.Length > 0) part.TexCoords2 = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
+        if (tangents.Length > 0) part.Tangents = (float*)Rl.MemAlloc((uint)(sources.Count * 4 * sizeof(float)));
+        if (deviceBones)
+        {
+            part.BoneIds = (byte*)Rl.MemAlloc((uint)(sources.Count * 4));
+            part.BoneWeights = (float*)Rl.MemAlloc((uint)(sources.Count * 4 * sizeof(float)));
+        }
         for (var v = 0; v < sources.Count; v++)
         {
             var src = sources[v];
@@ -168,6 +180,23 @@ internal sealed unsafe class RaylibResources : IDisposable
                 var c = colours[src];
                 part.Colors[v * 4] = ToByte(c.R); part.Colors[v * 4 + 1] = ToByte(c.G);
                 part.Colors[v * 4 + 2] = ToByte(c.B); part.Colors[v * 4 + 3] = ToByte(c.A);
+            }
+            if (uv2.Length > 0)
+            {
+                part.TexCoords2[v * 2] = uv2[src].X; part.TexCoords2[v * 2 + 1] = uv2[src].Y;
+            }
+            if (tangents.Length > 0)
+            {
+                var t = tangents[src];
+                part.Tangents[v * 4] = t.X; part.Tangents[v * 4 + 1] = t.Y; part.Tangents[v * 4 + 2] = t.Z; part.Tangents[v * 4 + 3] = t.W;
+            }
+            if (deviceBones)
+            {
+                var w = weights[src];
+                part.BoneIds[v * 4] = (byte)w.BoneIndex0; part.BoneIds[v * 4 + 1] = (byte)w.BoneIndex1;
+                part.BoneIds[v * 4 + 2] = (byte)w.BoneIndex2; part.BoneIds[v * 4 + 3] = (byte)w.BoneIndex3;
+                part.BoneWeights[v * 4] = w.Weight0; part.BoneWeights[v * 4 + 1] = w.Weight1;
+                part.BoneWeights[v * 4 + 2] = w.Weight2; part.BoneWeights[v * 4 + 3] = w.Weight3;
             }
         }
         if (indexed)
@@ -232,6 +261,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             _ => Raylib_cs.TextureWrap.Repeat,
         });
         remember(texture.FilterMode, texture.WrapMode);
+    }
+
+    private static int HighestBone(ReadOnlySpan<BoneWeight> weights)
+    {
+        var highest = 0;
+        foreach (var w in weights) highest = Math.Max(highest, w.HighestBone);
+        return highest;
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
