@@ -24,6 +24,7 @@ public static class FrameServices
         ArgumentNullException.ThrowIfNull(dispatcher);
         loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), InputOrder);
         loop.BeforeUpdate.Add(() => dispatcher.Drain(), DispatchOrder);
+        loop.Physics.Attach(loop);
         loop.Quitting += Application.NotifyQuitting;
     }
 }
