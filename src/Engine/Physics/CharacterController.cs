@@ -12,6 +12,7 @@ public sealed class CharacterController : Collider
 {
     private const int SlideIterations = 4;
 
+
     [SerializeField] private Vector3 _center;
     [SerializeField] private float _radius = 0.5f;
     [SerializeField] private float _height = 2f;
@@ -52,13 +53,14 @@ public sealed class CharacterController : Collider
 
     /// <summary>
     /// Moves by <paramref name="motion"/>: lifts by the step offset, goes across sliding along walls, then
-    /// comes down by the lift plus any downward motion; returns the sides that touched something.
+    /// comes down by the lift plus any downward motion; a step that would land on ground too steep to walk
+    /// is not taken. Returns the sides that touched something.
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
         if (!TakesPart || !GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"The character controller on '{Name}' moves only while it is enabled on an active object.");
-        if (float.IsNaN(motion.X + motion.Y + motion.Z) || float.IsInfinity(motion.X + motion.Y + motion.Z))
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
             throw new ArgumentException("A move is a finite displacement.", nameof(motion));
         var world = GameObject.Loop.Physics;
         world.Refresh(this);
@@ -66,15 +68,29 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         if (motion.Length() >= _minMoveDistance)
         {
-            var position = start;
+            var sweep = new Sweep(this, world, start);
             var across = new Vector3(motion.X, 0f, motion.Z);
-            var lift = across.LengthSquared() > 0f && motion.Y <= 0f ? _stepOffset : 0f;
-            var lifted = lift > 0f ? Slide(world, ref position, Vectors.Up * lift, Phase.Lift, ref flags) : 0f;
-            Slide(world, ref position, across, Phase.Across, ref flags);
-            var down = lifted + MathF.Max(0f, -motion.Y);
-            if (motion.Y > 0f) Slide(world, ref position, Vectors.Up * motion.Y, Phase.Rise, ref flags);
-            if (down > 0f) Slide(world, ref position, -Vectors.Up * down, Phase.Descend, ref flags);
-            Transform.Position = position;
+            var fall = MathF.Max(0f, -motion.Y);
+            var stepped = false;
+            if (across.LengthSquared() > 0f && motion.Y <= 0f && _stepOffset > 0f)
+            {
+                var lifted = sweep.Slide(Vectors.Up * _stepOffset, Phase.Lift, ref flags);
+                sweep.Slide(across, Phase.Across, ref flags);
+                sweep.Slide(-Vectors.Up * (lifted + fall), Phase.Descend, ref flags);
+                stepped = !sweep.LandedSteep;
+                if (!stepped)
+                {
+                    sweep = new Sweep(this, world, start);
+                    flags = CollisionFlags.None;
+                }
+            }
+            if (!stepped)
+            {
+                if (motion.Y > 0f) sweep.Slide(Vectors.Up * motion.Y, Phase.Rise, ref flags);
+                sweep.Slide(across, Phase.Across, ref flags);
+                if (fall > 0f) sweep.Slide(-Vectors.Up * fall, Phase.Descend, ref flags);
+            }
+            Transform.Position = sweep.Position;
             world.Refresh(this);
         }
         CollisionFlags = flags;
@@ -94,44 +110,77 @@ public sealed class CharacterController : Collider
 
     private enum Phase { Lift, Across, Rise, Descend }
 
-    /// <summary>Moves the capsule by up to <paramref name="motion"/>, sliding along what it hits; returns the distance gone.</summary>
-    private float Slide(PhysicsWorld world, ref Vector3 position, Vector3 motion, Phase phase, ref CollisionFlags flags)
+    /// <summary>The capsule's way through one move, from where the move began.</summary>
+    private struct Sweep
     {
-        var gone = 0f;
-        var remaining = motion;
-        var offset = position - Transform.Position;
-        var walkable = MathF.Cos(_slopeLimit * Mathf.Deg2Rad);
-        var filter = PhysicsWorld.Filter.Of(Physics.AllLayers, QueryTriggerInteraction.Ignore, this);
-        for (var i = 0; i < SlideIterations; i++)
+        private readonly CharacterController _controller;
+        private readonly PhysicsWorld _world;
+        private readonly Vector3 _start;
+        private readonly float _wallAbove;
+
+        public Sweep(CharacterController controller, PhysicsWorld world, Vector3 start)
         {
-            var distance = remaining.Length();
-            if (distance < 1e-5f) break;
-            var direction = remaining / distance;
-            var a = _shape.A + offset;
-            var b = _shape.B + offset;
-            if (!world.CapsuleCast(a, b, _shape.Radius, direction, distance + _skinWidth, filter, out var hit))
-            {
-                offset += remaining;
-                position += remaining;
-                gone += distance;
-                break;
-            }
-            var travel = MathF.Max(0f, hit.Distance - _skinWidth);
-            offset += direction * travel;
-            position += direction * travel;
-            gone += travel;
-            var normal = hit.Normal;
-            var ground = normal.Y >= walkable;
-            // The lift looks for head room only; what it meets is not a collision of the move.
-            if (phase != Phase.Lift) flags |= ground ? CollisionFlags.Below : normal.Y < -1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
-            if (phase is Phase.Lift or Phase.Rise || (phase == Phase.Descend && ground)) break;
-            // Going across, a wall turns the motion along it and never lifts the controller up its face.
-            if (phase == Phase.Across && !ground) normal = Geometry.SafeNormalize(new Vector3(normal.X, 0f, normal.Z), normal);
-            remaining = direction * (distance - travel);
-            var into = Vector3.Dot(remaining, normal);
-            if (into < 0f) remaining -= normal * into;
+            _controller = controller;
+            _world = world;
+            _start = start;
+            Position = start;
+            // Touching anything higher than this above the feet going across is meeting a wall: the rounded
+            // bottom must not ride up a ledge that the step offset does not clear.
+            var shape = controller._shape;
+            _wallAbove = shape.A.Y - shape.Radius + 1e-3f +
+                MathF.Max(controller._stepOffset, shape.Radius * (1f - MathF.Cos(controller._slopeLimit * Mathf.Deg2Rad)));
         }
-        return gone;
+
+        public Vector3 Position { get; private set; }
+
+        /// <summary>The last descent met only ground too steep to stand on.</summary>
+        public bool LandedSteep { get; private set; }
+
+        /// <summary>Moves by up to <paramref name="motion"/>, sliding along what it hits; returns the distance gone.</summary>
+        public float Slide(Vector3 motion, Phase phase, ref CollisionFlags flags)
+        {
+            var gone = 0f;
+            var remaining = motion;
+            var walkable = MathF.Cos(_controller._slopeLimit * Mathf.Deg2Rad);
+            var filter = PhysicsWorld.Filter.Of(Physics.AllLayers, QueryTriggerInteraction.Ignore, _controller);
+            var skin = _controller._skinWidth;
+            if (phase == Phase.Descend) LandedSteep = false;
+            for (var i = 0; i < SlideIterations; i++)
+            {
+                var distance = remaining.Length();
+                if (distance < 1e-5f) break;
+                var direction = remaining / distance;
+                var offset = Position - _start;
+                var shape = _controller._shape;
+                if (!_world.CapsuleCast(shape.A + offset, shape.B + offset, shape.Radius, direction, distance + skin, filter, out var hit))
+                {
+                    Position += remaining;
+                    gone += distance;
+                    break;
+                }
+                // Stop the skin width short of the surface, measured across it rather than along the motion.
+                var facing = MathF.Max(-Vector3.Dot(direction, hit.Normal), 0.1f);
+                var travel = MathF.Max(0f, hit.Distance - skin / facing);
+                Position += direction * travel;
+                gone += travel;
+                var normal = hit.Normal;
+                var ground = normal.Y >= walkable && !(phase == Phase.Across && hit.Point.Y > _wallAbove);
+                // The lift only looks for head room: what it meets is no collision of the move.
+                if (phase != Phase.Lift) flags |= ground ? CollisionFlags.Below : normal.Y < -1e-3f ? CollisionFlags.Above : CollisionFlags.Sides;
+                if (phase == Phase.Descend)
+                {
+                    LandedSteep = !ground;
+                    if (ground) break;
+                }
+                if (phase is Phase.Lift or Phase.Rise) break;
+                // Going across, a wall turns the motion along it and never lifts the controller up its face.
+                if (phase == Phase.Across && !ground) normal = Geometry.SafeNormalize(new Vector3(normal.X, 0f, normal.Z), normal);
+                remaining = direction * (distance - travel);
+                var into = Vector3.Dot(remaining, normal);
+                if (into < 0f) remaining -= normal * into;
+            }
+            return gone;
+        }
     }
 
     private static float NonNegative(float value, string what) =>
