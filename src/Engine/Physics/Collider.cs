@@ -15,7 +15,7 @@ public abstract class Collider : Component
     [SerializeField] private bool _isTrigger;
     private PhysicsWorld? _world;
     private Rigidbody? _body;
-    private int _bodyAtVersion = -1;
+    private (int Hierarchy, int Bodies) _bodyAtVersion = (-1, -1);
 
     public bool Enabled
     {
@@ -47,8 +47,9 @@ public abstract class Collider : Component
     {
         get
         {
-            var version = GameObject.Loop.HierarchyVersion;
-            if (_bodyAtVersion != version || (_body is not null && _body.IsDestroyed))
+            var loop = GameObject.Loop;
+            var version = (loop.HierarchyVersion, loop.Physics.BodyVersion);
+            if (_bodyAtVersion != version)
             {
                 _body = GameObject.GetComponentInParent<Rigidbody>();
                 _bodyAtVersion = version;
@@ -59,6 +60,18 @@ public abstract class Collider : Component
 
     /// <summary>The point of the collider nearest <paramref name="position"/>; the position itself when inside a solid shape.</summary>
     public Vector3 ClosestPoint(Vector3 position) => CurrentShape().ClosestPoint(position);
+
+    /// <summary>
+    /// This collider alone against a ray, placed as the queries see it; false while it is disabled or its
+    /// object inactive. Its layer and trigger flag play no part.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        hitInfo = default;
+        if (!TakesPart || !Shape.Raycast(ray.Origin, ray.Direction, maxDistance, out var hit)) return false;
+        hitInfo = hit.ToRaycastHit(this);
+        return true;
+    }
 
     internal abstract Shape Shape { get; }
 

@@ -25,6 +25,11 @@ internal sealed class PhysicsWorld
 
     public int Count => _tree.Count;
 
+    /// <summary>Moves on whenever a body appears or goes, so colliders look for theirs again.</summary>
+    public int BodyVersion { get; private set; }
+
+    public void BodiesChanged() => BodyVersion++;
+
     internal DynamicTree Tree => _tree;
 
     /// <summary>Every slot; empty ones are null. For walks that need all colliders.</summary>
@@ -103,7 +108,7 @@ internal sealed class PhysicsWorld
         var kind = radius > 0f ? CastKind.Sphere : CastKind.Ray;
         var query = new CastQuery(this, kind, origin, origin, direction, radius, maxDistance, Filter.Of(layerMask, triggers), nearestOnly: false);
         _tree.Query(ref query);
-        CollectionsMarshal.AsSpan(_hits).Sort(new NearestFirst());
+        CollectionsMarshal.AsSpan(_hits).Sort(NearestFirst);
         return _hits;
     }
 
@@ -113,7 +118,7 @@ internal sealed class PhysicsWorld
         _found.Clear();
         var query = new SphereOverlapQuery(this, centre, radius, Filter.Of(layerMask, triggers));
         _tree.Query(ref query);
-        CollectionsMarshal.AsSpan(_found).Sort(new JoinOrder());
+        CollectionsMarshal.AsSpan(_found).Sort(JoinOrder);
         return _found;
     }
 
@@ -190,14 +195,7 @@ internal sealed class PhysicsWorld
                 _ => shape.CapsuleCast(_a, _b, _radius, _direction, _limit, out found),
             };
             if (!touched || found.Distance > _limit) return;
-            var hit = new RaycastHit
-            {
-                Point = found.Point,
-                Normal = found.Normal,
-                Distance = found.Distance,
-                Collider = collider,
-                TriangleIndex = found.TriangleIndex,
-            };
+            var hit = found.ToRaycastHit(collider);
             if (!_nearestOnly)
             {
                 _world._hits.Add(hit);
@@ -224,17 +222,12 @@ internal sealed class PhysicsWorld
         }
     }
 
-    private readonly struct NearestFirst : IComparer<RaycastHit>
+    // Kept as delegates made once: sorting with a comparer object would allocate on every query.
+    private static readonly Comparison<RaycastHit> NearestFirst = static (x, y) =>
     {
-        public int Compare(RaycastHit x, RaycastHit y)
-        {
-            var byDistance = x.Distance.CompareTo(y.Distance);
-            return byDistance != 0 ? byDistance : x.Collider!.Sequence.CompareTo(y.Collider!.Sequence);
-        }
-    }
+        var byDistance = x.Distance.CompareTo(y.Distance);
+        return byDistance != 0 ? byDistance : x.Collider!.Sequence.CompareTo(y.Collider!.Sequence);
+    };
 
-    private readonly struct JoinOrder : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.Sequence.CompareTo(y!.Sequence);
-    }
+    private static readonly Comparison<Collider> JoinOrder = static (x, y) => x.Sequence.CompareTo(y.Sequence);
 }

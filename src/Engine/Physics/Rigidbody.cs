@@ -9,4 +9,10 @@ public sealed class Rigidbody : Component
 {
     /// <summary>Always true: nothing simulates forces on a body.</summary>
     public bool IsKinematic => true;
+
+    internal override void HostActivated() => GameObject.Loop.Physics.BodiesChanged();
+
+    internal override void HostDeactivated() => GameObject.Loop.Physics.BodiesChanged();
+
+    internal override void HostDestroying() => GameObject.Loop.Physics.BodiesChanged();
 }

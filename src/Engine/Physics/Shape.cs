@@ -9,6 +9,15 @@ internal struct ShapeHit
     public Vector3 Point;
     public Vector3 Normal;
     public int TriangleIndex;
+
+    public readonly RaycastHit ToRaycastHit(Collider collider) => new()
+    {
+        Point = Point,
+        Normal = Normal,
+        Distance = Distance,
+        Collider = collider,
+        TriangleIndex = TriangleIndex,
+    };
 }
 
 /// <summary>

@@ -163,6 +163,21 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void A_collider_tested_alone_ignores_its_layer_but_not_its_enabled_state()
+    {
+        using var kit = new PhysicsWorldKit();
+        var hidden = Box("hidden", new Vector3(0, 0, 5), new Vector3(2), layer: 2);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(hidden.Raycast(ray, out var hit, 10f));
+        Assert.Equal(4f, hit.Distance, 4);
+        Assert.Same(hidden, hit.Collider);
+        Assert.False(hidden.Raycast(ray, out _, 3.9f));
+        hidden.Enabled = false;
+        Assert.False(hidden.Raycast(ray, out _, 10f));
+    }
+
+    [Fact]
     public void Every_hit_comes_nearest_first_with_equal_distances_in_the_order_the_colliders_became_active()
     {
         using var kit = new PhysicsWorldKit();

@@ -64,9 +64,13 @@ public sealed class TriggerTests
         wheel.Transform.SetParent(parent.Transform);
 
         kit.Frames(1);
-
         Assert.Equal(["enter wheel"], zoneLog.Seen);
         Assert.Equal(["enter zone"], parentLog.Seen);
+
+        // The loose ball becomes a body of its own and starts to count.
+        Object.FindObjectsOfType<SphereCollider>().Single(c => c.Name == "loose ball").GameObject.AddComponent<Rigidbody>();
+        kit.Frames(1);
+        Assert.Equal(["enter wheel", "enter loose ball", "stay wheel"], zoneLog.Seen);
     }
 
     [Fact]
