@@ -14,29 +14,51 @@ internal interface IBoxQuery
     void Leaf(int item);
 }
 
+/// <summary>
+/// A walk along a moving ray that opens nearer boxes first, so a nearest-hit search can skip what lies
+/// beyond its best hit so far.
+/// </summary>
+internal interface IRayBoxQuery
+{
+    /// <summary>How far along the ray the box is entered; infinity when it is not met within the limit.</summary>
+    float EnterDistance(Vector3 min, Vector3 max);
+
+    /// <summary>Boxes entered beyond this are skipped.</summary>
+    float Limit { get; }
+
+    void Leaf(int item);
+}
+
 /// <summary>Box tests shared by the tree walks.</summary>
 internal static class BoxTests
 {
     /// <summary>Whether the ray meets the box within <paramref name="maxDistance"/>; a ray starting inside does.</summary>
-    public static bool RayEnters(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance)
+    public static bool RayEnters(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance) =>
+        !float.IsPositiveInfinity(RayEnterDistance(origin, inverseDirection, min, max, maxDistance));
+
+    /// <summary>Where the ray enters the box (0 from inside), or infinity when it misses it within the limit.</summary>
+    public static float RayEnterDistance(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance)
     {
         var t1 = (min - origin) * inverseDirection;
         var t2 = (max - origin) * inverseDirection;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
-        // NaN (0 * infinity on a face plane) counts as inside the slab on that axis.
-        var enter = MathF.Max(MathF.Max(Finite(near.X, float.NegativeInfinity), Finite(near.Y, float.NegativeInfinity)), Finite(near.Z, float.NegativeInfinity));
-        var leave = MathF.Min(MathF.Min(Finite(far.X, float.PositiveInfinity), Finite(far.Y, float.PositiveInfinity)), Finite(far.Z, float.PositiveInfinity));
-        return enter <= leave && leave >= 0f && enter <= maxDistance;
+        var enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
+        var leave = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        return enter <= leave && leave >= 0f && enter <= maxDistance ? MathF.Max(enter, 0f) : float.PositiveInfinity;
     }
 
-    public static Vector3 Inverse(Vector3 direction) => new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+    /// <summary>
+    /// The reciprocal of a direction for <see cref="RayEnters"/>. A zero component becomes a huge finite one, so
+    /// a ray along a box's face plane gives 0 there instead of 0 times infinity.
+    /// </summary>
+    public static Vector3 Inverse(Vector3 direction) => new(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
+
+    private static float Reciprocal(float value) => value == 0f ? 1e30f : 1f / value;
 
     public static bool Overlap(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 
     public static float DistanceSquared(Vector3 point, Vector3 min, Vector3 max) =>
         Vector3.DistanceSquared(point, Vector3.Clamp(point, min, max));
-
-    private static float Finite(float value, float whenNaN) => float.IsNaN(value) ? whenNaN : value;
 }

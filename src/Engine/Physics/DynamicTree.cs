@@ -17,6 +17,7 @@ internal sealed class DynamicTree
     private int _free = Null;
     private int _used;
     private int[] _stack = new int[64];
+    private (int Node, float Enter)[] _rayStack = new (int, float)[64];
 
     private struct Node
     {
@@ -85,6 +86,36 @@ internal sealed class DynamicTree
             if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
             _stack[top++] = node.Right;
             _stack[top++] = node.Left;
+        }
+    }
+
+    /// <summary>Walks nearer children first and drops boxes that the query's limit has passed since they were seen.</summary>
+    public void QueryAlongRay<T>(ref T query) where T : struct, IRayBoxQuery
+    {
+        if (_root == Null) return;
+        var rootEnter = query.EnterDistance(_nodes[_root].Min, _nodes[_root].Max);
+        if (float.IsPositiveInfinity(rootEnter)) return;
+        var top = 0;
+        _rayStack[top++] = (_root, rootEnter);
+        while (top > 0)
+        {
+            var (index, enter) = _rayStack[--top];
+            if (enter > query.Limit) continue;
+            ref readonly var node = ref _nodes[index];
+            if (node.IsLeaf)
+            {
+                query.Leaf(node.Item);
+                continue;
+            }
+            var left = query.EnterDistance(_nodes[node.Left].Min, _nodes[node.Left].Max);
+            var right = query.EnterDistance(_nodes[node.Right].Min, _nodes[node.Right].Max);
+            if (top + 2 > _rayStack.Length) Array.Resize(ref _rayStack, _rayStack.Length * 2);
+            // The nearer child goes on top, so it is opened first.
+            var (nearChild, nearEnter, farChild, farEnter) = left <= right
+                ? (node.Left, left, node.Right, right)
+                : (node.Right, right, node.Left, left);
+            if (!float.IsPositiveInfinity(farEnter)) _rayStack[top++] = (farChild, farEnter);
+            if (!float.IsPositiveInfinity(nearEnter)) _rayStack[top++] = (nearChild, nearEnter);
         }
     }
 

@@ -80,7 +80,7 @@ internal sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         var query = new CastQuery(this, CastKind.Ray, origin, origin, direction, 0f, maxDistance, Filter.Of(layerMask, triggers), nearestOnly: true);
-        _tree.Query(ref query);
+        _tree.QueryAlongRay(ref query);
         hit = query.Nearest;
         return query.Nearest.Collider is not null;
     }
@@ -88,7 +88,7 @@ internal sealed class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         var query = new CastQuery(this, CastKind.Sphere, origin, origin, direction, radius, maxDistance, Filter.Of(layerMask, triggers), nearestOnly: true);
-        _tree.Query(ref query);
+        _tree.QueryAlongRay(ref query);
         hit = query.Nearest;
         return query.Nearest.Collider is not null;
     }
@@ -96,7 +96,7 @@ internal sealed class PhysicsWorld
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, Filter filter, out RaycastHit hit)
     {
         var query = new CastQuery(this, CastKind.Capsule, point1, point2, direction, radius, maxDistance, filter, nearestOnly: true);
-        _tree.Query(ref query);
+        _tree.QueryAlongRay(ref query);
         hit = query.Nearest;
         return query.Nearest.Collider is not null;
     }
@@ -107,7 +107,7 @@ internal sealed class PhysicsWorld
         _hits.Clear();
         var kind = radius > 0f ? CastKind.Sphere : CastKind.Ray;
         var query = new CastQuery(this, kind, origin, origin, direction, radius, maxDistance, Filter.Of(layerMask, triggers), nearestOnly: false);
-        _tree.Query(ref query);
+        _tree.QueryAlongRay(ref query);
         CollectionsMarshal.AsSpan(_hits).Sort(NearestFirst);
         return _hits;
     }
@@ -150,7 +150,7 @@ internal sealed class PhysicsWorld
     /// A ray, sphere or capsule moving along a direction. The tree's boxes are grown by the half-size of the
     /// moving shape's box, so the walk is a ray from that box's centre.
     /// </summary>
-    private struct CastQuery : IBoxQuery
+    private struct CastQuery : IRayBoxQuery
     {
         private readonly PhysicsWorld _world;
         private readonly CastKind _kind;
@@ -180,7 +180,9 @@ internal sealed class PhysicsWorld
 
         public RaycastHit Nearest { get; private set; }
 
-        public readonly bool Enter(Vector3 min, Vector3 max) => BoxTests.RayEnters(_from, _inverse, min - _grow, max + _grow, _limit);
+        public readonly float Limit => _limit;
+
+        public readonly float EnterDistance(Vector3 min, Vector3 max) => BoxTests.RayEnterDistance(_from, _inverse, min - _grow, max + _grow, _limit);
 
         public void Leaf(int item)
         {
