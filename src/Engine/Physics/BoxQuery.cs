@@ -43,18 +43,15 @@ internal static class BoxTests
         var t2 = (max - origin) * inverseDirection;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
-        var enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
-        var leave = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        // NaN (0 times infinity: a ray along a face plane) leaves that axis open.
+        var enter = MathF.Max(MathF.Max(Open(near.X, float.NegativeInfinity), Open(near.Y, float.NegativeInfinity)), Open(near.Z, float.NegativeInfinity));
+        var leave = MathF.Min(MathF.Min(Open(far.X, float.PositiveInfinity), Open(far.Y, float.PositiveInfinity)), Open(far.Z, float.PositiveInfinity));
         return enter <= leave && leave >= 0f && enter <= maxDistance ? MathF.Max(enter, 0f) : float.PositiveInfinity;
     }
 
-    /// <summary>
-    /// The reciprocal of a direction for <see cref="RayEnters"/>. A zero component becomes a huge finite one, so
-    /// a ray along a box's face plane gives 0 there instead of 0 times infinity.
-    /// </summary>
-    public static Vector3 Inverse(Vector3 direction) => new(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
+    public static Vector3 Inverse(Vector3 direction) => new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
 
-    private static float Reciprocal(float value) => value == 0f ? 1e30f : 1f / value;
+    private static float Open(float value, float whenNaN) => float.IsNaN(value) ? whenNaN : value;
 
     public static bool Overlap(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;

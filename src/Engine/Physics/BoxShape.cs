@@ -83,8 +83,8 @@ internal sealed class BoxShape : Shape
         // Apart, the nearest pair is an end of the segment against the box or the segment against an edge.
         var best = float.PositiveInfinity;
         Vector3 bestSegment = la, bestBox = la;
-        Consider(la, Vector3.Clamp(la, -Extents, Extents), ref best, ref bestSegment, ref bestBox);
-        Consider(lb, Vector3.Clamp(lb, -Extents, Extents), ref best, ref bestSegment, ref bestBox);
+        Geometry.KeepNearer(la, Vector3.Clamp(la, -Extents, Extents), ref best, ref bestSegment, ref bestBox);
+        Geometry.KeepNearer(lb, Vector3.Clamp(lb, -Extents, Extents), ref best, ref bestSegment, ref bestBox);
         var e = Extents;
         for (var i = 0; i < 3; i++)
         {
@@ -94,21 +94,12 @@ internal sealed class BoxShape : Shape
             {
                 var offset = Geometry.Axis(j) * (e[j] * ((corner & 1) == 0 ? -1f : 1f)) + Geometry.Axis(k) * (e[k] * ((corner & 2) == 0 ? -1f : 1f));
                 Geometry.ClosestSegmentSegment(la, lb, offset - Geometry.Axis(i) * e[i], offset + Geometry.Axis(i) * e[i], out var s, out var c);
-                Consider(s, c, ref best, ref bestSegment, ref bestBox);
+                Geometry.KeepNearer(s, c, ref best, ref bestSegment, ref bestBox);
             }
         }
         onSegment = ToWorld(bestSegment);
         onShape = ToWorld(bestBox);
         return MathF.Sqrt(best);
-    }
-
-    private static void Consider(Vector3 onSegment, Vector3 onBox, ref float best, ref Vector3 bestSegment, ref Vector3 bestBox)
-    {
-        var d = Vector3.DistanceSquared(onSegment, onBox);
-        if (d >= best) return;
-        best = d;
-        bestSegment = onSegment;
-        bestBox = onBox;
     }
 
     // Clips the local segment to the box; a point of it inside the box when any part is.

@@ -17,27 +17,9 @@ public class CapsuleCollider : Collider
 
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's radius is a number of at least 0.");
-            _radius = value;
-            ShapeChanged();
-        }
-    }
+    public float Radius { get => _radius; set { _radius = AtLeastZero(value, "radius"); ShapeChanged(); } }
 
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's height is a number of at least 0.");
-            _height = value;
-            ShapeChanged();
-        }
-    }
+    public float Height { get => _height; set { _height = AtLeastZero(value, "height"); ShapeChanged(); } }
 
     public int Direction
     {

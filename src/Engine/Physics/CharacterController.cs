@@ -24,21 +24,21 @@ public sealed class CharacterController : Collider
 
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    public float Radius { get => _radius; set { _radius = NonNegative(value, nameof(Radius)); ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = AtLeastZero(value, "radius"); ShapeChanged(); } }
 
     /// <summary>Whole height, caps included.</summary>
-    public float Height { get => _height; set { _height = NonNegative(value, nameof(Height)); ShapeChanged(); } }
+    public float Height { get => _height; set { _height = AtLeastZero(value, "height"); ShapeChanged(); } }
 
     /// <summary>The steepest ground, in degrees from level, that the controller walks on.</summary>
-    public float SlopeLimit { get => _slopeLimit; set => _slopeLimit = Math.Clamp(NonNegative(value, nameof(SlopeLimit)), 0f, 180f); }
+    public float SlopeLimit { get => _slopeLimit; set => _slopeLimit = Math.Clamp(AtLeastZero(value, "slope limit"), 0f, 180f); }
 
     /// <summary>The highest ledge the controller climbs without being lifted.</summary>
-    public float StepOffset { get => _stepOffset; set => _stepOffset = NonNegative(value, nameof(StepOffset)); }
+    public float StepOffset { get => _stepOffset; set => _stepOffset = AtLeastZero(value, "step offset"); }
 
-    public float SkinWidth { get => _skinWidth; set => _skinWidth = NonNegative(value, nameof(SkinWidth)); }
+    public float SkinWidth { get => _skinWidth; set => _skinWidth = AtLeastZero(value, "skin width"); }
 
     /// <summary>Moves shorter than this are not made.</summary>
-    public float MinMoveDistance { get => _minMoveDistance; set => _minMoveDistance = NonNegative(value, nameof(MinMoveDistance)); }
+    public float MinMoveDistance { get => _minMoveDistance; set => _minMoveDistance = AtLeastZero(value, "min move distance"); }
 
     /// <summary>Whether the last move ended standing on walkable ground.</summary>
     public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
@@ -182,7 +182,4 @@ public sealed class CharacterController : Collider
             return gone;
         }
     }
-
-    private static float NonNegative(float value, string what) =>
-        value >= 0f ? value : throw new ArgumentOutOfRangeException(what, value, $"The controller's {what} is a number of at least 0.");
 }

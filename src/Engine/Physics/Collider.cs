@@ -118,6 +118,10 @@ public abstract class Collider : Component
         return Shape;
     }
 
+    /// <summary>A size, radius or distance setting: refused when below 0 or not a number.</summary>
+    protected static float AtLeastZero(float value, string what) =>
+        value >= 0f ? value : throw new ArgumentOutOfRangeException(what, value, $"The {what} is a number of at least 0.");
+
     /// <summary>Length of each local axis in the world (the rows of a row-vector matrix).</summary>
     internal static Vector3 AxisScale(Matrix4x4 m) => new(
         new Vector3(m.M11, m.M12, m.M13).Length(),

@@ -233,6 +233,16 @@ internal static class Geometry
         return a + ab * (vb * denominator) + ac * (vc * denominator);
     }
 
+    /// <summary>Keeps the pair (a, b) when it is nearer than the best pair so far.</summary>
+    public static void KeepNearer(Vector3 a, Vector3 b, ref float bestSquared, ref Vector3 bestA, ref Vector3 bestB)
+    {
+        var d = Vector3.DistanceSquared(a, b);
+        if (d >= bestSquared) return;
+        bestSquared = d;
+        bestA = a;
+        bestB = b;
+    }
+
     public static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
     public static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)

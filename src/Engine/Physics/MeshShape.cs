@@ -98,24 +98,15 @@ internal sealed class MeshShape : Shape
         }
         var best = float.PositiveInfinity;
         onSegment = onTriangle = p;
-        Keep(p, Geometry.ClosestOnTriangle(p, a, b, c), ref best, ref onSegment, ref onTriangle);
-        Keep(q, Geometry.ClosestOnTriangle(q, a, b, c), ref best, ref onSegment, ref onTriangle);
+        Geometry.KeepNearer(p, Geometry.ClosestOnTriangle(p, a, b, c), ref best, ref onSegment, ref onTriangle);
+        Geometry.KeepNearer(q, Geometry.ClosestOnTriangle(q, a, b, c), ref best, ref onSegment, ref onTriangle);
         Geometry.ClosestSegmentSegment(p, q, a, b, out var s1, out var e1);
-        Keep(s1, e1, ref best, ref onSegment, ref onTriangle);
+        Geometry.KeepNearer(s1, e1, ref best, ref onSegment, ref onTriangle);
         Geometry.ClosestSegmentSegment(p, q, b, c, out var s2, out var e2);
-        Keep(s2, e2, ref best, ref onSegment, ref onTriangle);
+        Geometry.KeepNearer(s2, e2, ref best, ref onSegment, ref onTriangle);
         Geometry.ClosestSegmentSegment(p, q, c, a, out var s3, out var e3);
-        Keep(s3, e3, ref best, ref onSegment, ref onTriangle);
+        Geometry.KeepNearer(s3, e3, ref best, ref onSegment, ref onTriangle);
         return MathF.Sqrt(best);
-    }
-
-    private static void Keep(Vector3 s, Vector3 t, ref float best, ref Vector3 onSegment, ref Vector3 onTriangle)
-    {
-        var d = Vector3.DistanceSquared(s, t);
-        if (d >= best) return;
-        best = d;
-        onSegment = s;
-        onTriangle = t;
     }
 
     private struct RayWalk(MeshShape mesh, Vector3 origin, Vector3 direction, float maxDistance, float radius) : IBoxQuery

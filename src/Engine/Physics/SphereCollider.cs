@@ -12,16 +12,7 @@ public sealed class SphereCollider : Collider
     /// <summary>In the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A sphere's radius is a number of at least 0.");
-            _radius = value;
-            ShapeChanged();
-        }
-    }
+    public float Radius { get => _radius; set { _radius = AtLeastZero(value, "radius"); ShapeChanged(); } }
 
     internal override Shape Shape => _shape;
 
