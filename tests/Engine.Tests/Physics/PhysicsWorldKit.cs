@@ -66,5 +66,7 @@ internal sealed class PhysicsWorldKit : IDisposable
     {
         Engine.Physics.QueriesHitTriggers = true;
         Loop.Quit();
+        // The frame services tie the loop's quit to the application's, which later tests start afresh.
+        Engine.Application.ResetQuitState();
     }
 }

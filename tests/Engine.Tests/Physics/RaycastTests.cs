@@ -202,7 +202,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void Queries_see_a_moved_collider_after_the_frames_sync_and_its_bounds_at_once()
+    public void Queries_see_a_moved_collider_after_the_frames_sync_a_copy_at_once_and_bounds_follow_the_transform()
     {
         using var kit = new PhysicsWorldKit();
         var box = Box("box", Vector3.Zero, new Vector3(2));
@@ -212,6 +212,11 @@ public sealed class RaycastTests
         kit.Frames(1);
         Assert.False(Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
         Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY));
+
+        var copy = Object.Instantiate(box.GameObject, new Vector3(0, 0, 20), Quaternion.Identity);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 5, 20), -Vector3.UnitY, out var onCopy));
+        Assert.Same(copy.GetComponent<BoxCollider>(), onCopy.Collider);
+        Assert.Equal(4f, onCopy.Distance, 4);
 
         box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         Near.Equal(new Vector3(10, 0, 0), box.Bounds.Center);
