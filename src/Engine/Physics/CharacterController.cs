@@ -152,7 +152,7 @@ public sealed class CharacterController : Collider
                 var direction = remaining / distance;
                 var offset = Position - _start;
                 var shape = _controller._shape;
-                if (!_world.CapsuleCast(shape.A + offset, shape.B + offset, shape.Radius, direction, distance + skin, filter, out var hit))
+                if (!_world.CapsuleCast(shape.A + offset, shape.B + offset, shape.Radius, direction, distance + skin, filter, touchingBlocks: true, out var hit))
                 {
                     Position += remaining;
                     gone += distance;

@@ -73,9 +73,9 @@ internal sealed class MeshShape : Shape
         return MathF.Sqrt(walk.BestSquared);
     }
 
-    public override bool CapsuleCast(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, out ShapeHit hit)
+    public override bool CapsuleCast(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, bool touchingBlocks, out ShapeHit hit)
     {
-        var walk = new CapsuleWalk(this, a, b, radius, direction, maxDistance);
+        var walk = new CapsuleWalk(this, a, b, radius, direction, maxDistance, touchingBlocks);
         _tree.Query(ref walk);
         hit = walk.Hit;
         return walk.Found;
@@ -197,7 +197,13 @@ internal sealed class MeshShape : Shape
         }
     }
 
-    private struct CapsuleWalk(MeshShape mesh, Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance) : IBoxQuery
+    private readonly struct OneTriangle(MeshShape mesh, int triangle) : ISegmentGap
+    {
+        public float Measure(Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape) =>
+            mesh.TriangleSegmentDistance(triangle, a, b, out onSegment, out onShape);
+    }
+
+    private struct CapsuleWalk(MeshShape mesh, Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, bool touchingBlocks) : IBoxQuery
     {
         private readonly Vector3 _min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(a, b) + direction * maxDistance) - new Vector3(radius);
         private readonly Vector3 _max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(a, b) + direction * maxDistance) + new Vector3(radius);
@@ -212,27 +218,10 @@ internal sealed class MeshShape : Shape
             mesh.Triangle(item, out var v0, out var v1, out var v2);
             if (Vector3.Dot(direction, Vector3.Cross(v1 - v0, v2 - v0)) >= 0f) return;
             var limit = Found ? Hit.Distance : maxDistance;
-            var travelled = 0f;
-            for (var step = 0; step < 64; step++)
-            {
-                var offset = direction * travelled;
-                var gap = mesh.TriangleSegmentDistance(item, a + offset, b + offset, out var onSegment, out var onTriangle) - radius;
-                if (gap <= CastTolerance)
-                {
-                    if (step == 0) return;
-                    Found = true;
-                    Hit = new ShapeHit
-                    {
-                        Distance = travelled,
-                        Point = onTriangle,
-                        Normal = Geometry.SafeNormalize(onSegment - onTriangle, -direction),
-                        TriangleIndex = item,
-                    };
-                    return;
-                }
-                travelled += gap;
-                if (travelled > limit) return;
-            }
+            if (!AdvanceCapsule(new OneTriangle(mesh, item), a, b, radius, direction, limit, touchingBlocks, item, out var hit)) return;
+            if (Found && hit.Distance >= Hit.Distance) return;
+            Found = true;
+            Hit = hit;
         }
     }
 }

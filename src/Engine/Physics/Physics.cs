@@ -103,7 +103,7 @@ public static class Physics
         hitInfo = default;
         if (!Cast(point1, direction, radius, maxDistance, out var unit)) return false;
         if (point1 == point2) return World.SphereCast(point1, radius, unit, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
-        return World.CapsuleCast(point1, point2, radius, unit, maxDistance, PhysicsWorld.Filter.Of(layerMask, queryTriggerInteraction), out hitInfo);
+        return World.CapsuleCast(point1, point2, radius, unit, maxDistance, PhysicsWorld.Filter.Of(layerMask, queryTriggerInteraction), touchingBlocks: false, out hitInfo);
     }
 
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -93,9 +93,10 @@ internal sealed class PhysicsWorld
         return query.Nearest.Collider is not null;
     }
 
-    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, Filter filter, out RaycastHit hit)
+    /// <summary>The nearest hit of a moving capsule; with <paramref name="touchingBlocks"/>, what it touches and moves into stops it at once.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, Filter filter, bool touchingBlocks, out RaycastHit hit)
     {
-        var query = new CastQuery(this, CastKind.Capsule, point1, point2, direction, radius, maxDistance, filter, nearestOnly: true);
+        var query = new CastQuery(this, touchingBlocks ? CastKind.BlockingCapsule : CastKind.Capsule, point1, point2, direction, radius, maxDistance, filter, nearestOnly: true);
         _tree.QueryAlongRay(ref query);
         hit = query.Nearest;
         return query.Nearest.Collider is not null;
@@ -144,7 +145,7 @@ internal sealed class PhysicsWorld
             (layerMask & (1 << collider.GameObject.Layer)) != 0;
     }
 
-    private enum CastKind { Ray, Sphere, Capsule }
+    private enum CastKind { Ray, Sphere, Capsule, BlockingCapsule }
 
     /// <summary>
     /// A ray, sphere or capsule moving along a direction. The tree's boxes are grown by the half-size of the
@@ -194,7 +195,7 @@ internal sealed class PhysicsWorld
             {
                 CastKind.Ray => shape.Raycast(_a, _direction, _limit, out found),
                 CastKind.Sphere => shape.SphereCast(_a, _radius, _direction, _limit, out found),
-                _ => shape.CapsuleCast(_a, _b, _radius, _direction, _limit, out found),
+                _ => shape.CapsuleCast(_a, _b, _radius, _direction, _limit, _kind == CastKind.BlockingCapsule, out found),
             };
             if (!touched || found.Distance > _limit) return;
             var hit = found.ToRaycastHit(collider);

@@ -42,26 +42,46 @@ internal abstract class Shape
     public abstract float SegmentDistance(Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape);
 
     /// <summary>
-    /// A capsule around segment a-b moving along the direction: steps forward by the gap each time (never past
-    /// the first contact, as the gap shrinks no faster than the capsule moves) until the gap closes.
+    /// A capsule around segment a-b moving along the direction. One touching the shape at the start is no hit,
+    /// unless <paramref name="touchingBlocks"/> is set and it moves into the shape: then it hits at distance 0.
     /// </summary>
-    public virtual bool CapsuleCast(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, out ShapeHit hit)
+    public virtual bool CapsuleCast(Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance, bool touchingBlocks, out ShapeHit hit) =>
+        AdvanceCapsule(new WholeShape(this), a, b, radius, direction, maxDistance, touchingBlocks, -1, out hit);
+
+    /// <summary>Distance from a segment to some geometry, with the nearest points.</summary>
+    protected interface ISegmentGap
+    {
+        float Measure(Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape);
+    }
+
+    private readonly struct WholeShape(Shape shape) : ISegmentGap
+    {
+        public float Measure(Vector3 a, Vector3 b, out Vector3 onSegment, out Vector3 onShape) => shape.SegmentDistance(a, b, out onSegment, out onShape);
+    }
+
+    /// <summary>
+    /// Steps the capsule forward by the gap each time (never past the first contact, as the gap shrinks no
+    /// faster than the capsule moves) until the gap closes.
+    /// </summary>
+    protected static bool AdvanceCapsule<T>(T geometry, Vector3 a, Vector3 b, float radius, Vector3 direction, float maxDistance,
+        bool touchingBlocks, int triangle, out ShapeHit hit) where T : struct, ISegmentGap
     {
         hit = default;
         var travelled = 0f;
         for (var step = 0; step < 64; step++)
         {
             var offset = direction * travelled;
-            var gap = SegmentDistance(a + offset, b + offset, out var onSegment, out var onShape) - radius;
+            var gap = geometry.Measure(a + offset, b + offset, out var onSegment, out var onShape) - radius;
             if (gap <= CastTolerance)
             {
-                if (step == 0) return false;
+                var normal = Geometry.SafeNormalize(onSegment - onShape, Vector3.Zero);
+                if (step == 0 && !(touchingBlocks && Vector3.Dot(direction, normal) < 0f)) return false;
                 hit = new ShapeHit
                 {
                     Distance = travelled,
                     Point = onShape,
-                    Normal = Geometry.SafeNormalize(onSegment - onShape, -direction),
-                    TriangleIndex = -1,
+                    Normal = normal == Vector3.Zero ? -direction : normal,
+                    TriangleIndex = triangle,
                 };
                 return true;
             }

@@ -33,6 +33,25 @@ public sealed class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1f)]           // pressed straight down, it stays where it touches
+    [InlineData(0.3f, 0.5f, 1f + Skin)] // walking, the step's lift and descent settle it a skin width up
+    public void A_controller_placed_exactly_on_the_ground_does_not_fall_through_it(float stepOffset, float across, float height)
+    {
+        using var kit = new PhysicsWorldKit();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var go = new GameObject("walker");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        var controller = go.AddComponent<CharacterController>();
+        controller.StepOffset = stepOffset;
+
+        controller.Move(new Vector3(across, -1, 0));
+
+        Assert.Equal(height, controller.Transform.Position.Y, 3);
+        Assert.Equal(across, controller.Transform.Position.X, 3);
+        Assert.True(controller.IsGrounded);
+    }
+
+    [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.29f, true)]
     [InlineData(0.5f, false)]
