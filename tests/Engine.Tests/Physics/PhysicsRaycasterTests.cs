@@ -63,4 +63,30 @@ public sealed class PhysicsRaycasterTests
         Assert.Equal([world.GameObject], results.Select(r => r.GameObject));
         Assert.Equal(9f - 0.3f, results[0].Distance, 3);
     }
+
+    [Theory]
+    [InlineData(1f, "panel")]   // the UI camera draws after the world camera: its panel is in front
+    [InlineData(-1f, "world")]  // the world camera draws last: the collider is in front
+    public void Hits_seen_through_different_cameras_stack_in_the_order_the_cameras_draw(float uiDepth, string first)
+    {
+        using var kit = new UiTestKit();
+        WorldCamera();
+        Target("world", Vector3.Zero);
+        var uiCameraObject = new GameObject("UI Camera");
+        uiCameraObject.Transform.Position = new Vector3(100, 0, -10);
+        var uiCamera = uiCameraObject.AddComponent<Camera>();
+        uiCamera.Depth = uiDepth;
+        var canvas = kit.Canvas();
+        canvas.RenderMode = Engine.UI.RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = uiCamera;
+        UiTestKit.Box(canvas, "panel", Vector2.Zero, new Vector2(100, 100));
+        kit.Events(new ScriptedInputSource());
+        kit.Frames(1);
+
+        var results = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = Centre }, results);
+
+        Assert.Equal(2, results.Count);
+        Assert.Equal(first, results[0].GameObject!.Name);
+    }
 }
