@@ -68,7 +68,8 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         if (motion.Length() >= _minMoveDistance)
         {
-            var sweep = new Sweep(this, world, start);
+            var clear = PushOut(world, start);
+            var sweep = new Sweep(this, world, start, clear);
             var across = new Vector3(motion.X, 0f, motion.Z);
             var fall = MathF.Max(0f, -motion.Y);
             var stepped = false;
@@ -80,7 +81,7 @@ public sealed class CharacterController : Collider
                 stepped = !sweep.LandedSteep;
                 if (!stepped)
                 {
-                    sweep = new Sweep(this, world, start);
+                    sweep = new Sweep(this, world, start, clear);
                     flags = CollisionFlags.None;
                 }
             }
@@ -108,6 +109,34 @@ public sealed class CharacterController : Collider
         _shape.Set(centre - Vectors.Up * half, centre + Vectors.Up * half, radius);
     }
 
+    /// <summary>
+    /// Moves the controller out of what it overlaps (it was placed there, or something moved into it), deepest
+    /// overlap first, to a skin width clear. A capsule whose axis is buried in a collider stays where it is.
+    /// </summary>
+    private Vector3 PushOut(PhysicsWorld world, Vector3 position)
+    {
+        var filter = PhysicsWorld.Filter.Of(Physics.AllLayers, QueryTriggerInteraction.Ignore, this);
+        for (var i = 0; i < SlideIterations; i++)
+        {
+            var offset = position - Transform.Position;
+            var a = _shape.A + offset;
+            var b = _shape.B + offset;
+            var deepest = 0f;
+            var push = Vector3.Zero;
+            foreach (var other in world.NearCapsule(a, b, _shape.Radius, filter))
+            {
+                var distance = other.Shape.SegmentDistance(a, b, out var onSegment, out var onShape);
+                var depth = _shape.Radius - distance;
+                if (depth <= Shape.CastTolerance || distance <= 1e-6f || depth <= deepest) continue;
+                deepest = depth;
+                push = (onSegment - onShape) / distance * (depth + _skinWidth);
+            }
+            if (push == Vector3.Zero) break;
+            position += push;
+        }
+        return position;
+    }
+
     private enum Phase { Lift, Across, Rise, Descend }
 
     /// <summary>The capsule's way through one move, from where the move began.</summary>
@@ -118,16 +147,18 @@ public sealed class CharacterController : Collider
         private readonly Vector3 _start;
         private readonly float _wallAbove;
 
-        public Sweep(CharacterController controller, PhysicsWorld world, Vector3 start)
+        /// <param name="start">Where the controller's transform stands, which its shape was placed from.</param>
+        /// <param name="position">Where the sweep begins.</param>
+        public Sweep(CharacterController controller, PhysicsWorld world, Vector3 start, Vector3 position)
         {
             _controller = controller;
             _world = world;
             _start = start;
-            Position = start;
+            Position = position;
             // Touching anything higher than this above the feet going across is meeting a wall: the rounded
             // bottom must not ride up a ledge that the step offset does not clear.
             var shape = controller._shape;
-            _wallAbove = shape.A.Y - shape.Radius + 1e-3f +
+            _wallAbove = shape.A.Y + (position.Y - start.Y) - shape.Radius + 1e-3f +
                 MathF.Max(controller._stepOffset, shape.Radius * (1f - MathF.Cos(controller._slopeLimit * Mathf.Deg2Rad)));
         }
 

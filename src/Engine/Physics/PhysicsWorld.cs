@@ -123,6 +123,15 @@ internal sealed class PhysicsWorld
         return _found;
     }
 
+    /// <summary>Colliders whose boxes meet the capsule's box, into the shared scratch list; the caller tests the shapes.</summary>
+    public List<Collider> NearCapsule(Vector3 a, Vector3 b, float radius, Filter filter)
+    {
+        _found.Clear();
+        var query = new BoxOverlapQuery(this, Vector3.Min(a, b) - new Vector3(radius), Vector3.Max(a, b) + new Vector3(radius), filter);
+        _tree.Query(ref query);
+        return _found;
+    }
+
     private int AddSlot()
     {
         _slots.Add(null);
@@ -222,6 +231,17 @@ internal sealed class PhysicsWorld
             var collider = world._slots[item]!;
             if (!filter.Accepts(collider)) return;
             if (Vector3.DistanceSquared(collider.Shape.ClosestPoint(centre), centre) <= radius * radius) world._found.Add(collider);
+        }
+    }
+
+    private readonly struct BoxOverlapQuery(PhysicsWorld world, Vector3 min, Vector3 max, Filter filter) : IBoxQuery
+    {
+        public bool Enter(Vector3 nodeMin, Vector3 nodeMax) => BoxTests.Overlap(nodeMin, nodeMax, min, max);
+
+        public void Leaf(int item)
+        {
+            var collider = world._slots[item]!;
+            if (filter.Accepts(collider) && BoxTests.Overlap(collider.Shape.Min, collider.Shape.Max, min, max)) world._found.Add(collider);
         }
     }
 

@@ -51,6 +51,25 @@ public sealed class CharacterControllerTests
         Assert.True(controller.IsGrounded);
     }
 
+    [Fact]
+    public void A_controller_sunk_into_the_ground_or_a_wall_is_pushed_out_before_it_moves()
+    {
+        using var kit = new PhysicsWorldKit();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var go = new GameObject("walker");
+        go.Transform.Position = new Vector3(0, 0.7f, 0);
+        var controller = go.AddComponent<CharacterController>();
+
+        controller.Move(new Vector3(0, -0.1f, 0));
+        Assert.Equal(1f + Skin, controller.Transform.Position.Y, 2);
+        Assert.True(controller.IsGrounded);
+
+        // The wall's face at x = 0.4 cuts 0.1 into the capsule of radius 0.5.
+        Box("wall", new Vector3(0.9f, 2, 0), new Vector3(1, 4, 4));
+        controller.Move(new Vector3(0, -0.1f, 0));
+        Assert.Equal(0.4f - 0.5f - Skin, controller.Transform.Position.X, 2);
+    }
+
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.29f, true)]
