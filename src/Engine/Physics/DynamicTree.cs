@@ -32,8 +32,6 @@ internal sealed class DynamicTree
         public readonly bool IsLeaf => Left == Null;
     }
 
-    public int Count { get; private set; }
-
     public int Add(Vector3 min, Vector3 max, int item)
     {
         var leaf = Allocate();
@@ -43,7 +41,6 @@ internal sealed class DynamicTree
         node.Item = item;
         node.Height = 0;
         InsertLeaf(leaf);
-        Count++;
         return leaf;
     }
 
@@ -51,7 +48,6 @@ internal sealed class DynamicTree
     {
         RemoveLeaf(leaf);
         Release(leaf);
-        Count--;
     }
 
     /// <summary>Gives a leaf its item's new box; false when it still fits the loose box and nothing moved.</summary>
@@ -118,9 +114,6 @@ internal sealed class DynamicTree
             if (!float.IsPositiveInfinity(nearEnter)) _rayStack[top++] = (nearChild, nearEnter);
         }
     }
-
-    /// <summary>Height of the tree (0 for a single leaf, -1 when empty).</summary>
-    public int Height => _root == Null ? -1 : _nodes[_root].Height;
 
     private int Allocate()
     {

@@ -23,8 +23,6 @@ internal sealed class PhysicsWorld
 
     public TriggerTracker Triggers { get; }
 
-    public int Count => _tree.Count;
-
     /// <summary>Moves on whenever a body appears or goes, so colliders look for theirs again.</summary>
     public int BodyVersion { get; private set; }
 
