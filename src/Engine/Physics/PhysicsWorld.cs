@@ -33,11 +33,18 @@ internal sealed class PhysicsWorld
     /// <summary>Every slot; empty ones are null. For walks that need all colliders.</summary>
     internal List<Collider?> Slots => _slots;
 
-    /// <summary>Runs the frame's transform sync before the fixed steps and the trigger pass after each one.</summary>
+    /// <summary>
+    /// Syncs the colliders with their transforms before the frame's fixed steps, and again after each step
+    /// before the trigger pass, so a body moved in FixedUpdate is judged where it now is.
+    /// </summary>
     public void Attach(EngineLoop loop)
     {
         loop.PhysicsSync.Add(SyncTransforms);
-        loop.AfterFixedStep.Add(Triggers.Step);
+        loop.AfterFixedStep.Add(() =>
+        {
+            SyncTransforms();
+            Triggers.Step();
+        });
     }
 
     public void Add(Collider collider)

@@ -95,6 +95,27 @@ public sealed class TriggerTests
         Assert.Equal(["exit first", "exit second", "stay third", "exit third"], zoneLog.Seen);
     }
 
+    private sealed class FixedMover : Behaviour
+    {
+        protected internal override void FixedUpdate() => Transform.Position += new Vector3(1, 0, 0);
+    }
+
+    [Fact]
+    public void A_body_moved_in_fixed_update_is_judged_where_that_step_left_it()
+    {
+        using var kit = new PhysicsWorldKit();
+        var (_, zoneLog) = Zone();
+        var body = Body("body", new Vector3(-2, 0, 0));
+        body.GameObject.AddComponent<FixedMover>();
+
+        kit.Frames(1);
+        Assert.Equal(["enter body"], zoneLog.Seen);
+        kit.Frames(3);
+
+        // On to 0, then 1 (still inside), then 2: clear of the zone's face at 1 by more than the radius.
+        Assert.Equal(["enter body", "stay body", "stay body", "exit body"], zoneLog.Seen);
+    }
+
     [Fact]
     public void Triggers_wait_for_fixed_steps_and_hear_one_message_per_step()
     {
