@@ -103,6 +103,9 @@ public sealed class EngineLoop
 
     internal HierarchyOrderedSet<Renderer> Renderers { get; }
 
+    /// <summary>The colliders of this loop and the queries over them.</summary>
+    internal PhysicsWorld Physics { get; } = new();
+
     /// <summary>Enabled lights on active objects.</summary>
     internal HierarchyOrderedSet<Light> Lights { get; }
 
