@@ -80,7 +80,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullDeviceFrontFaces);
-            foreach (var item in list.Items) Draw(item, list.Lighting);
+            var items = list.Items;
+            for (var i = 0; i < items.Count; i++) Draw(items[i], list.Lighting);
             Rlgl.DrawRenderBatchActive();
         }
         finally

@@ -47,6 +47,7 @@ public sealed class EngineLoop
         Renderers = new(this);
         Lights = new(this);
         Cameras = new(this);
+        CameraOrder = new(Cameras);
         Time.Reset();
         _current = this;
     }
@@ -108,6 +109,8 @@ public sealed class EngineLoop
 
     /// <summary>Enabled cameras on active objects.</summary>
     internal HierarchyOrderedSet<Camera> Cameras { get; }
+
+    internal CameraOrder CameraOrder { get; }
 
     internal void HierarchyRearranged() => HierarchyVersion++;
 
