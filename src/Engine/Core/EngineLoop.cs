@@ -99,9 +99,6 @@ public sealed class EngineLoop
 
     internal SceneList Scenes { get; } = new();
 
-    /// <summary>Moves on whenever objects change places in the hierarchy: a new parent, sibling order or scene.</summary>
-    internal int HierarchyVersion { get; private set; }
-
     internal HierarchyOrderedSet<Renderer> Renderers { get; }
 
     /// <summary>Enabled lights on active objects.</summary>
@@ -112,7 +109,13 @@ public sealed class EngineLoop
 
     internal CameraOrder CameraOrder { get; }
 
-    internal void HierarchyRearranged() => HierarchyVersion++;
+    /// <summary>The object changed places in the hierarchy: a new parent, sibling order or scene.</summary>
+    internal void HierarchyRearranged(Transform moved)
+    {
+        Renderers.Moved(moved);
+        Lights.Moved(moved);
+        Cameras.Moved(moved);
+    }
 
     internal double ReadRealtime() => _realtime();
 

@@ -296,7 +296,7 @@ public sealed class Transform : Component
         {
             go.Scene?.RootList.Add(go);
         }
-        go.Loop.HierarchyRearranged();
+        go.Loop.HierarchyRearranged(this);
 
         if (worldPositionStays)
         {
@@ -335,7 +335,7 @@ public sealed class Transform : Component
     /// <summary>Moves the object to the index among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
-        GameObject.Loop.HierarchyRearranged();
+        GameObject.Loop.HierarchyRearranged(this);
         if (_parent != null)
         {
             MoveWithin(_parent._children, this, index);
