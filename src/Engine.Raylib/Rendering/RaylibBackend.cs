@@ -178,8 +178,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void Draw(DrawItem item, SceneLighting lighting)
     {
-        var part = _resources.MeshPart(item.Mesh, item.SubMesh);
-        if (part == null) return;
+        var parts = _resources.PartCount(item.Mesh, item.SubMesh);
+        if (parts == 0) return;
         var material = item.Material;
         var program = _shaders.For(material.Shader.DrawnAs);
         var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
@@ -198,7 +198,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
         if (transparent) Rlgl.DisableDepthMask();
-        Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
+        var transform = Matrix4x4.Transpose(item.LocalToWorld);
+        for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), rlMaterial, transform);
         if (transparent) Rlgl.EnableDepthMask();
     }
 

@@ -21,6 +21,23 @@ public sealed class Mesh : GraphicsResource
 
     public int VertexCount => _vertices.Length;
 
+    /// <summary>Set by <see cref="MarkDynamic"/>: the device copy is updated in place on each change.</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Moves on when some submesh's indices change, so a device copy knows its layout still holds.</summary>
+    internal int IndexVersion { get; private set; }
+
+    /// <summary>
+    /// For meshes rewritten every frame (trails, particles, text effects): the device keeps room to spare and
+    /// writes the new data into its buffers instead of releasing and rebuilding them.
+    /// </summary>
+    public void MarkDynamic()
+    {
+        if (IsDynamic) return;
+        IsDynamic = true;
+        MarkChanged();
+    }
+
     /// <summary>Setting vertices recomputes the bounds; the triangles must still index inside the new array.</summary>
     public Vector3[] Vertices
     {
@@ -65,6 +82,7 @@ public sealed class Mesh : GraphicsResource
         set
         {
             var checkedIndices = CheckIndices(value);
+            if (_subMeshes.Length != 1 || !_subMeshes[0].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
             _subMeshes = [checkedIndices];
             RecalculateBounds();
             MarkChanged();
@@ -78,9 +96,11 @@ public sealed class Mesh : GraphicsResource
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
+            if (value == _subMeshes.Length) return;
             var resized = new int[value][];
             for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
             _subMeshes = resized;
+            IndexVersion++;
             MarkChanged();
         }
     }
@@ -95,7 +115,9 @@ public sealed class Mesh : GraphicsResource
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
-        _subMeshes[submesh] = CheckIndices(triangles);
+        var checkedIndices = CheckIndices(triangles);
+        if (!_subMeshes[submesh].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
+        _subMeshes[submesh] = checkedIndices;
         RecalculateBounds();
         MarkChanged();
     }
@@ -110,6 +132,7 @@ public sealed class Mesh : GraphicsResource
     public void Clear()
     {
         _vertices = []; _normals = []; _uv = []; _colors = [];
+        if (_subMeshes.Length != 1 || _subMeshes[0].Length != 0) IndexVersion++;
         _subMeshes = [[]];
         _bounds = default;
         MarkChanged();
@@ -163,6 +186,7 @@ public sealed class Mesh : GraphicsResource
         _colors = (Color[])_colors.Clone(),
         _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
         _bounds = _bounds,
+        IsDynamic = IsDynamic,
     };
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
