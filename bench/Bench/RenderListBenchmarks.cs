@@ -28,6 +28,9 @@ public class RenderListBenchmarks
     private Camera _camera = null!;
     private RenderPass _pass = null!;
     private Transform _shuffled = null!;
+    private Transform _reparented = null!;
+    private Transform[] _parents = [];
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +61,8 @@ public class RenderListBenchmarks
         _camera = new GameObject("camera").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0, 0, -30);
         _shuffled = objects[RendererCount + OtherCount / 2].Transform;
+        _reparented = objects.Skip(RendererCount + OtherCount - 200).First(o => o.GetComponent<MeshRenderer>() != null).Transform;
+        _parents = [objects[50].Transform, objects[60].Transform];
     }
 
     [Benchmark(Baseline = true)]
@@ -86,6 +91,16 @@ public class RenderListBenchmarks
     [Benchmark]
     public int Registry()
     {
+        _pass.RenderFrame();
+        _pass.Present();
+        return _backend.LastFrame[0].Items.Count;
+    }
+
+    /// <summary>A frame after an object with a renderer moved to another parent: only its subtree is placed again.</summary>
+    [Benchmark]
+    public int RegistryAfterReparent()
+    {
+        _reparented.SetParent(_parents[_frame++ & 1], false);
         _pass.RenderFrame();
         _pass.Present();
         return _backend.LastFrame[0].Items.Count;
