@@ -117,7 +117,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullDeviceFrontFaces);
-            foreach (var item in list.Items) Draw(item, list.Lighting);
+            var items = list.Items;
+            for (var i = 0; i < items.Count; i++) Draw(items[i], list.Lighting);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -238,8 +239,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void Draw(DrawItem item, SceneLighting lighting)
     {
-        var part = _resources.MeshPart(item.Mesh, item.SubMesh);
-        if (part == null) return;
+        var parts = _resources.PartCount(item.Mesh, item.SubMesh);
+        if (parts == 0) return;
         var material = item.Material;
         var program = _shaders.For(material.Shader.DrawnAs);
         var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
@@ -258,7 +259,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
         if (transparent) Rlgl.DisableDepthMask();
-        Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
+        var transform = Matrix4x4.Transpose(item.LocalToWorld);
+        for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), rlMaterial, transform);
         if (transparent) Rlgl.EnableDepthMask();
     }
 

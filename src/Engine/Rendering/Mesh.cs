@@ -28,6 +28,23 @@ public sealed class Mesh : GraphicsResource
 
     public int VertexCount => _vertices.Length;
 
+    /// <summary>Set by <see cref="MarkDynamic"/>: the device copy is updated in place on each change.</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Moves on when some submesh's indices change, so a device copy knows its layout still holds.</summary>
+    internal int IndexVersion { get; private set; }
+
+    /// <summary>
+    /// For meshes rewritten every frame (trails, particles, text effects): the device keeps room to spare and
+    /// writes the new data into its buffers instead of releasing and rebuilding them.
+    /// </summary>
+    public void MarkDynamic()
+    {
+        if (IsDynamic) return;
+        IsDynamic = true;
+        MarkChanged();
+    }
+
     /// <summary>
     /// Setting vertices recomputes the bounds (unless they were given explicitly) and drops per-vertex data and
     /// blend shapes of another length; the triangles must still index inside the new array.
@@ -160,6 +177,7 @@ public sealed class Mesh : GraphicsResource
         set
         {
             var checkedIndices = CheckIndices(value);
+            if (_subMeshes.Length != 1 || !_subMeshes[0].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
             _subMeshes = [checkedIndices];
             RefreshBounds();
             MarkChanged();
@@ -173,9 +191,11 @@ public sealed class Mesh : GraphicsResource
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
+            if (value == _subMeshes.Length) return;
             var resized = new int[value][];
             for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
             _subMeshes = resized;
+            IndexVersion++;
             MarkChanged();
         }
     }
@@ -195,7 +215,9 @@ public sealed class Mesh : GraphicsResource
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
-        _subMeshes[submesh] = CheckIndices(triangles);
+        var checkedIndices = CheckIndices(triangles);
+        if (!_subMeshes[submesh].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
+        _subMeshes[submesh] = checkedIndices;
         RefreshBounds();
         MarkChanged();
     }
@@ -212,6 +234,7 @@ public sealed class Mesh : GraphicsResource
         _vertices = []; _normals = []; _uv = []; _colors = [];
         _uv2 = []; _tangents = []; _boneWeights = []; _bindPoses = [];
         _blendShapes.Clear();
+        if (_subMeshes.Length != 1 || _subMeshes[0].Length != 0) IndexVersion++;
         _subMeshes = [[]];
         _bounds = default;
         _boundsExplicit = false;
@@ -283,6 +306,7 @@ public sealed class Mesh : GraphicsResource
         _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
         _bounds = _bounds,
         _boundsExplicit = _boundsExplicit,
+        IsDynamic = IsDynamic,
     };
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
