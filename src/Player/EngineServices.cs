@@ -11,7 +11,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run.
+/// full-screen movies come from the window, or stand still in a headless run; particles and trails step in
+/// the loop's effect phase either way.
 /// </summary>
 internal static class EngineServices
 {
@@ -23,6 +24,7 @@ internal static class EngineServices
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AudioSystem.Attach(loop);
+        EffectSimulator.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());

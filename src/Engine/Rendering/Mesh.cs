@@ -165,6 +165,22 @@ public sealed class Mesh : GraphicsResource
         _bounds = _bounds,
     };
 
+    /// <summary>
+    /// Takes the given arrays as the mesh's data without copying or checking them, for geometry rebuilt in
+    /// place every frame: the caller keeps writing into the same arrays and hands them over again after each
+    /// rebuild, with bounds it worked out itself. Nothing is allocated while the arrays stay the same.
+    /// </summary>
+    internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds)
+    {
+        _vertices = vertices;
+        _normals = [];
+        _uv = uv;
+        _colors = colors;
+        if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0], triangles)) _subMeshes = [triangles];
+        _bounds = bounds;
+        MarkChanged();
+    }
+
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;

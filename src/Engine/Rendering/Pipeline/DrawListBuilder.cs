@@ -30,7 +30,7 @@ public static class DrawListBuilder
             if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
-            kept.Add((item, Vector3.Transform(bounds.Center, view).Z, index));
+            kept.Add((item, Vector3.Transform(bounds.Center, view).Z + item.SortingFudge, index));
         }
 
         kept.Sort((a, b) =>

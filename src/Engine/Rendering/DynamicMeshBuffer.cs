@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A mesh that effect renderers rebuild in place every frame. The arrays only grow, so a steady frame
+/// allocates nothing; triangles past this frame's end are collapsed onto vertex 0, so they draw nothing and
+/// the arrays keep their size.
+/// </summary>
+internal sealed class DynamicMeshBuffer(string name)
+{
+    private Vector3[] _vertices = [];
+    private Vector2[] _uv = [];
+    private Color[] _colors = [];
+    private int[] _triangles = [];
+    private int _vertexCount;
+    private int _indexCount;
+    private int _lastIndexCount;
+    private Vector3 _min;
+    private Vector3 _max;
+
+    public Mesh Mesh { get; } = new(name);
+
+    public int VertexCount => _vertexCount;
+
+    public void Begin()
+    {
+        _vertexCount = 0;
+        _indexCount = 0;
+        _min = new Vector3(float.MaxValue);
+        _max = new Vector3(float.MinValue);
+    }
+
+    /// <summary>Makes room for the given numbers of vertices and indices more than written so far.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        Grow(ref _vertices, _vertexCount + vertices);
+        Grow(ref _uv, _vertexCount + vertices);
+        Grow(ref _colors, _vertexCount + vertices);
+        Grow(ref _triangles, _indexCount + indices);
+    }
+
+    /// <summary>Adds a vertex (room reserved) and returns its index.</summary>
+    public int Vertex(Vector3 position, Vector2 uv, Color color)
+    {
+        var i = _vertexCount++;
+        _vertices[i] = position;
+        _uv[i] = uv;
+        _colors[i] = color;
+        _min = Vector3.Min(_min, position);
+        _max = Vector3.Max(_max, position);
+        return i;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        _triangles[_indexCount++] = a;
+        _triangles[_indexCount++] = b;
+        _triangles[_indexCount++] = c;
+    }
+
+    /// <summary>Two triangles over corners given clockwise as seen from the front.</summary>
+    public void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    /// <summary>Hands this frame's geometry to <see cref="Mesh"/>.</summary>
+    public void Commit()
+    {
+        if (_lastIndexCount > _indexCount) Array.Clear(_triangles, _indexCount, _lastIndexCount - _indexCount);
+        _lastIndexCount = _indexCount;
+        var bounds = new Bounds();
+        if (_vertexCount > 0) bounds.SetMinMax(_min, _max);
+        Mesh.UseBuffers(_vertices, _uv, _colors, _triangles, bounds);
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length) return;
+        Array.Resize(ref array, Math.Max(needed, Math.Max(64, array.Length * 2)));
+    }
+}
