@@ -134,7 +134,10 @@ public sealed class ParticleSystem : Component
         return n;
     }
 
-    /// <summary>Replaces the live particles with the first <paramref name="size"/> given (at most the maximum count).</summary>
+    /// <summary>
+    /// Replaces the live particles with the first <paramref name="size"/> given (at most the maximum count);
+    /// velocity over lifetime joins their velocity again at the next step.
+    /// </summary>
     public void SetParticles(Particle[] particles, int size)
     {
         ArgumentNullException.ThrowIfNull(particles);
@@ -142,7 +145,11 @@ public sealed class ParticleSystem : Component
         EnsureCapacity(n);
         particles.AsSpan(0, n).CopyTo(_particles);
         _count = n;
-        for (var i = 0; i < n; i++) RefreshLooks(ref _particles[i]);
+        for (var i = 0; i < n; i++)
+        {
+            RefreshLooks(ref _particles[i]);
+            _particles[i].TotalVelocity = _particles[i].Velocity;
+        }
     }
 
     public void SetParticles(Particle[] particles) => SetParticles(particles, particles?.Length ?? 0);

@@ -37,7 +37,8 @@ internal sealed class DynamicMeshBuffer(string name)
         Grow(ref _vertices, _vertexCount + vertices);
         Grow(ref _uv, _vertexCount + vertices);
         Grow(ref _colors, _vertexCount + vertices);
-        Grow(ref _triangles, _indexCount + indices);
+        // Whole triangles only, so the collapsed tail stays a list of triangles too.
+        Grow(ref _triangles, _indexCount + indices, 3);
     }
 
     /// <summary>Adds a vertex (room reserved) and returns its index.</summary>
@@ -76,9 +77,10 @@ internal sealed class DynamicMeshBuffer(string name)
         Mesh.UseBuffers(_vertices, _uv, _colors, _triangles, bounds);
     }
 
-    private static void Grow<T>(ref T[] array, int needed)
+    private static void Grow<T>(ref T[] array, int needed, int multiple = 1)
     {
         if (needed <= array.Length) return;
-        Array.Resize(ref array, Math.Max(needed, Math.Max(64, array.Length * 2)));
+        var size = Math.Max(needed, Math.Max(64, array.Length * 2));
+        Array.Resize(ref array, (size + multiple - 1) / multiple * multiple);
     }
 }
