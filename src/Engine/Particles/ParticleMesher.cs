@@ -24,27 +24,81 @@ internal static class ParticleMesher
         var mode = renderer.RenderMode == ParticleSystemRenderMode.Mesh && mesh == null ? ParticleSystemRenderMode.Billboard : renderer.RenderMode;
 
         buffer.Begin();
-        if (mode == ParticleSystemRenderMode.Mesh) buffer.Reserve(particles.Length * mesh!.VertexCount, particles.Length * mesh.SubMeshSpan(0).Length);
-        else buffer.Reserve(particles.Length * 4, particles.Length * 6);
-        for (var i = 0; i < particles.Length; i++)
+        if (mode == ParticleSystemRenderMode.Mesh)
         {
-            ref readonly var p = ref particles[i];
-            var size = p.CurrentSizeValue;
-            if (clampSize && drawScale > 0f)
+            buffer.Reserve(particles.Length * mesh!.VertexCount, particles.Length * mesh.SubMeshSpan(0).Length);
+            for (var i = 0; i < particles.Length; i++)
             {
-                var viewHeight = view.ViewHeightAt(world ? p.Position : Vector3.Transform(p.Position, drawMatrix));
-                size = Math.Clamp(size * drawScale, renderer.MinParticleSize * viewHeight, Math.Max(renderer.MinParticleSize, renderer.MaxParticleSize) * viewHeight) / drawScale;
+                ref readonly var p = ref particles[i];
+                var size = clampSize ? ClampedSize(p, renderer, view, drawMatrix, drawScale, world) : p.CurrentSizeValue;
+                AddMesh(buffer, mesh, p, size, sheet.Enabled ? FrameRect(sheet, p) : WholeTexture);
             }
-            var uv = sheet.Enabled ? FrameRect(sheet, p) : new Vector4(0f, 0f, 1f, 1f);
-            if (mode == ParticleSystemRenderMode.Mesh) AddMesh(buffer, mesh!, p, size, uv);
-            else AddQuad(buffer, mode, axes, renderer, p, size, uv);
+        }
+        else
+        {
+            buffer.Reserve(particles.Length * 4, particles.Length * 6);
+            buffer.AddQuads(particles.Length, out var positions, out var uvs, out var colors);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var sheetOn = sheet.Enabled;
+            var billboard = mode == ParticleSystemRenderMode.Billboard;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var size = clampSize ? ClampedSize(p, renderer, view, drawMatrix, drawScale, world) : p.CurrentSizeValue;
+                Vector3 right, up;
+                if (billboard && p.Rotation == 0f)
+                {
+                    // The common case, without the turn or the mode's own axes.
+                    var half = size * 0.5f;
+                    right = axes.Right * half;
+                    up = axes.Up * half;
+                }
+                else
+                {
+                    Corners(mode, axes, renderer, p, size, out right, out up);
+                }
+                var v = i * 4;
+                var center = p.Position;
+                positions[v] = center - right - up;
+                positions[v + 1] = center - right + up;
+                positions[v + 2] = center + right + up;
+                positions[v + 3] = center + right - up;
+                var extent = Vector3.Abs(right) + Vector3.Abs(up);
+                min = Vector3.Min(min, center - extent);
+                max = Vector3.Max(max, center + extent);
+                var uv = sheetOn ? FrameRect(sheet, p) : WholeTexture;
+                uvs[v] = new Vector2(uv.X, uv.Y);
+                uvs[v + 1] = new Vector2(uv.X, uv.W);
+                uvs[v + 2] = new Vector2(uv.Z, uv.W);
+                uvs[v + 3] = new Vector2(uv.Z, uv.Y);
+                var c = p.CurrentColorValue;
+                colors[v] = c;
+                colors[v + 1] = c;
+                colors[v + 2] = c;
+                colors[v + 3] = c;
+            }
+            if (particles.Length > 0) buffer.Include(min, max);
         }
         buffer.Commit();
     }
 
-    private static void AddQuad(DynamicMeshBuffer buffer, ParticleSystemRenderMode mode, in Axes axes, ParticleSystemRenderer renderer, in Particle p, float size, Vector4 uv)
+    private static readonly Vector4 WholeTexture = new(0f, 0f, 1f, 1f);
+
+    private static float ClampedSize(in Particle p, ParticleSystemRenderer renderer, in EffectView view, in Matrix4x4 drawMatrix, float drawScale, bool world)
     {
-        Vector3 right, up;
+        if (drawScale <= 0f) return p.CurrentSizeValue;
+        var viewHeight = view.ViewHeightAt(world ? p.Position : Vector3.Transform(p.Position, drawMatrix));
+        var size = p.CurrentSizeValue * drawScale;
+        var lowest = renderer.MinParticleSize * viewHeight;
+        var highest = Math.Max(renderer.MinParticleSize, renderer.MaxParticleSize) * viewHeight;
+        if (size >= lowest && size <= highest) return p.CurrentSizeValue;
+        return Math.Clamp(size, lowest, highest) / drawScale;
+    }
+
+    /// <summary>Half the quad's width along <paramref name="right"/> and half its length along <paramref name="up"/>.</summary>
+    private static void Corners(ParticleSystemRenderMode mode, in Axes axes, ParticleSystemRenderer renderer, in Particle p, float size, out Vector3 right, out Vector3 up)
+    {
         var halfWidth = size * 0.5f;
         var halfLength = halfWidth;
         switch (mode)
@@ -74,12 +128,6 @@ internal static class ParticleMesher
         }
         right *= halfWidth;
         up *= halfLength;
-        var c = p.CurrentColorValue;
-        var bl = buffer.Vertex(p.Position - right - up, new Vector2(uv.X, uv.Y), c);
-        var tl = buffer.Vertex(p.Position - right + up, new Vector2(uv.X, uv.W), c);
-        var tr = buffer.Vertex(p.Position + right + up, new Vector2(uv.Z, uv.W), c);
-        var br = buffer.Vertex(p.Position + right - up, new Vector2(uv.Z, uv.Y), c);
-        buffer.Quad(bl, tl, tr, br);
     }
 
     private static void AddMesh(DynamicMeshBuffer buffer, Mesh mesh, in Particle p, float size, Vector4 uv)

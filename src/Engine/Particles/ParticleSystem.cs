@@ -37,6 +37,7 @@ public sealed class ParticleSystem : Component
     private float _distanceCarry;
     private Vector3 _lastWorldPosition;
     private int[] _burstFired = [];
+    private readonly ParticleCurveTables _tables = new();
 
     public MainModule Main => _main;
     public EmissionModule Emission => _emission;
@@ -145,9 +146,10 @@ public sealed class ParticleSystem : Component
         EnsureCapacity(n);
         particles.AsSpan(0, n).CopyTo(_particles);
         _count = n;
+        var motion = MotionOf(EmitterFrame.Of(this));
         for (var i = 0; i < n; i++)
         {
-            RefreshLooks(ref _particles[i]);
+            motion.Refresh(ref _particles[i]);
             _particles[i].TotalVelocity = _particles[i].Velocity;
         }
     }
@@ -164,16 +166,16 @@ public sealed class ParticleSystem : Component
 
     internal float CurrentSizeOf(in Particle p)
     {
-        var size = p.StartSize;
-        if (_sizeOverLifetime.Enabled) size *= _sizeOverLifetime.Size.Evaluate(p.NormalizedAge, p.Pick(ParticleSalt.Size));
-        return size;
+        var copy = p;
+        MotionOf(EmitterFrame.Of(this)).Refresh(ref copy);
+        return copy.CurrentSizeValue;
     }
 
     internal Color CurrentColorOf(in Particle p)
     {
-        var color = p.StartColor;
-        if (_colorOverLifetime.Enabled) color *= _colorOverLifetime.Color.Evaluate(p.NormalizedAge, p.Pick(ParticleSalt.Color));
-        return color;
+        var copy = p;
+        MotionOf(EmitterFrame.Of(this)).Refresh(ref copy);
+        return copy.CurrentColorValue;
     }
 
     internal override void HostActivated()
@@ -298,46 +300,26 @@ public sealed class ParticleSystem : Component
 
     private void AgeAll(in EmitterFrame frame, float dt)
     {
+        var baked = _count >= ParticleCurveTables.UseFrom;
+        if (baked) _tables.Bake(_sizeOverLifetime, _colorOverLifetime);
+        var motion = new ParticleMotion(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space), baked ? _tables : null);
+        var particles = _particles;
         var i = 0;
         while (i < _count)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.RemainingLifetime -= dt;
             if (p.RemainingLifetime <= 0f)
             {
-                _particles[i] = _particles[--_count];
+                p = particles[--_count];
                 continue;
             }
-            Integrate(frame, ref p, dt);
+            motion.Integrate(ref p, dt);
             i++;
         }
     }
 
-    private void Integrate(in EmitterFrame frame, ref Particle p, float dt)
-    {
-        var age = p.NormalizedAge;
-        var gravity = _main.GravityModifier.Evaluate(age, p.Pick(ParticleSalt.Gravity));
-        if (gravity != 0f) p.Velocity += frame.ToSimulationDirection(WorldGravity) * (gravity * dt);
-        var extra = Vector3.Zero;
-        if (_velocityOverLifetime.Enabled)
-        {
-            var lerp = p.Pick(ParticleSalt.Velocity);
-            extra = new Vector3(_velocityOverLifetime.X.Evaluate(age, lerp), _velocityOverLifetime.Y.Evaluate(age, lerp), _velocityOverLifetime.Z.Evaluate(age, lerp));
-            extra = frame.FromModuleSpace(extra, _velocityOverLifetime.Space);
-        }
-        p.TotalVelocity = p.Velocity + extra;
-        p.Position += p.TotalVelocity * dt;
-        var spin = p.AngularVelocity;
-        if (_rotationOverLifetime.Enabled) spin += _rotationOverLifetime.Z.Evaluate(age, p.Pick(ParticleSalt.Rotation));
-        p.Rotation += spin * dt;
-        RefreshLooks(ref p);
-    }
-
-    private void RefreshLooks(ref Particle p)
-    {
-        p.CurrentSizeValue = CurrentSizeOf(p);
-        p.CurrentColorValue = CurrentColorOf(p);
-    }
+    private ParticleMotion MotionOf(in EmitterFrame frame) => new(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space));
 
     private void EmitDuring(in EmitterFrame frame, float dt)
     {
@@ -454,13 +436,14 @@ public sealed class ParticleSystem : Component
         EnsureCapacity(_count + 1);
         _particles[_count] = p;
         ref var born = ref _particles[_count++];
-        RefreshLooks(ref born);
+        var motion = MotionOf(frame);
+        motion.Refresh(ref born);
         born.TotalVelocity = born.Velocity;
         if (age > 0f)
         {
             born.RemainingLifetime -= age;
             if (born.RemainingLifetime <= 0f) { _count--; return; }
-            Integrate(frame, ref born, age);
+            motion.Integrate(ref born, age);
         }
     }
 
@@ -523,10 +506,12 @@ public sealed class ParticleSystem : Component
         public Vector3 ToSimulationDirection(Vector3 worldDirection) =>
             World ? worldDirection : Vector3.Transform(worldDirection, InverseRotation);
 
-        public Vector3 FromModuleSpace(Vector3 v, ParticleSystemSimulationSpace space)
+        /// <summary>Turns axes given in <paramref name="space"/> into simulation space; null when they already are.</summary>
+        public Quaternion? ModuleRotation(ParticleSystemSimulationSpace space)
         {
-            if (space == ParticleSystemSimulationSpace.World) return ToSimulationDirection(v);
-            return World ? Vector3.Transform(v, Rotation) : v;
+            var moduleIsWorld = space == ParticleSystemSimulationSpace.World;
+            if (moduleIsWorld == World) return null;
+            return moduleIsWorld ? InverseRotation : Rotation;
         }
     }
 }

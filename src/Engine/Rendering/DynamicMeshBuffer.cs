@@ -16,6 +16,8 @@ internal sealed class DynamicMeshBuffer(string name)
     private int _vertexCount;
     private int _indexCount;
     private int _lastIndexCount;
+    // Leading quads whose indices already hold the plain quad pattern, so quad-only rebuilds skip writing them.
+    private int _patternQuads;
     private Vector3 _min;
     private Vector3 _max;
 
@@ -55,6 +57,7 @@ internal sealed class DynamicMeshBuffer(string name)
 
     public void Triangle(int a, int b, int c)
     {
+        if (_indexCount < _patternQuads * 6) _patternQuads = _indexCount / 6;
         _triangles[_indexCount++] = a;
         _triangles[_indexCount++] = b;
         _triangles[_indexCount++] = c;
@@ -67,10 +70,46 @@ internal sealed class DynamicMeshBuffer(string name)
         Triangle(a, c, d);
     }
 
+    /// <summary>
+    /// Adds <paramref name="quads"/> quads of four vertices each (room reserved) whose corners the caller writes
+    /// into the returned spans, clockwise from the front, and then bounds with <see cref="Include"/>.
+    /// </summary>
+    public void AddQuads(int quads, out Span<Vector3> positions, out Span<Vector2> uv, out Span<Color> colors)
+    {
+        var firstQuad = _vertexCount / 4;
+        if (_vertexCount % 4 != 0 || _indexCount != firstQuad * 6) _patternQuads = Math.Min(_patternQuads, _indexCount / 6);
+        positions = _vertices.AsSpan(_vertexCount, quads * 4);
+        uv = _uv.AsSpan(_vertexCount, quads * 4);
+        colors = _colors.AsSpan(_vertexCount, quads * 4);
+        var aligned = _vertexCount % 4 == 0 && _indexCount == firstQuad * 6 && _patternQuads >= firstQuad;
+        var from = aligned ? Math.Min(_patternQuads, firstQuad + quads) : firstQuad;
+        for (var q = from; q < firstQuad + quads; q++)
+        {
+            var v = _vertexCount + (q - firstQuad) * 4;
+            var i = _indexCount + (q - firstQuad) * 6;
+            _triangles[i] = v; _triangles[i + 1] = v + 1; _triangles[i + 2] = v + 2;
+            _triangles[i + 3] = v; _triangles[i + 4] = v + 2; _triangles[i + 5] = v + 3;
+        }
+        if (aligned) _patternQuads = Math.Max(_patternQuads, firstQuad + quads);
+        _vertexCount += quads * 4;
+        _indexCount += quads * 6;
+    }
+
+    /// <summary>Widens the bounds to the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public void Include(Vector3 min, Vector3 max)
+    {
+        _min = Vector3.Min(_min, min);
+        _max = Vector3.Max(_max, max);
+    }
+
     /// <summary>Hands this frame's geometry to <see cref="Mesh"/>.</summary>
     public void Commit()
     {
-        if (_lastIndexCount > _indexCount) Array.Clear(_triangles, _indexCount, _lastIndexCount - _indexCount);
+        if (_lastIndexCount > _indexCount)
+        {
+            Array.Clear(_triangles, _indexCount, _lastIndexCount - _indexCount);
+            _patternQuads = Math.Min(_patternQuads, _indexCount / 6);
+        }
         _lastIndexCount = _indexCount;
         var bounds = new Bounds();
         if (_vertexCount > 0) bounds.SetMinMax(_min, _max);

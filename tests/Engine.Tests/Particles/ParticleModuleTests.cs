@@ -89,6 +89,31 @@ public sealed class ParticleModuleTests
     }
 
     [Fact]
+    public void Crowded_systems_read_baked_curves_that_match_the_exact_ones()
+    {
+        var system = ParticleFixture.MakeSystem();
+        system.Main.StartLifetime = new MinMaxCurve(0.5f, 3f);
+        system.SizeOverLifetime.Enabled = true;
+        system.SizeOverLifetime.Size = new MinMaxCurve(2f, AnimationCurve.EaseInOut(0f, 0.2f, 1f, 1f), AnimationCurve.Linear(0f, 1f, 1f, 3f));
+        system.ColorOverLifetime.Enabled = true;
+        var fade = new Gradient();
+        fade.SetKeys([new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Green, 0.3f), new GradientColorKey(Color.Blue, 1f)], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);
+        system.ColorOverLifetime.Color = fade;
+        system.Emit(ParticleCurveTables.UseFrom * 2);
+        _fx.Run(0.375f);
+        var particles = new Particle[system.ParticleCount];
+        system.GetParticles(particles);
+        Assert.True(particles.Length >= ParticleCurveTables.UseFrom);
+        foreach (var p in particles)
+        {
+            Assert.InRange(MathF.Abs(p.GetCurrentSize(system) - p.CurrentSizeValue), 0f, 2e-3f);
+            var exact = p.GetCurrentColor(system);
+            Assert.InRange(MathF.Abs(exact.G - p.CurrentColorValue.G), 0f, 1e-2f);
+            Assert.InRange(MathF.Abs(exact.A - p.CurrentColorValue.A), 0f, 2e-3f);
+        }
+    }
+
+    [Fact]
     public void Gravity_pulls_down_in_world_space_whatever_the_system_is_turned_to()
     {
         var system = ParticleFixture.MakeSystem();
