@@ -25,13 +25,23 @@ public static class EffectSimulator
 
     private static void Step(Registry registry)
     {
-        foreach (var system in registry.Systems.Ordered)
+        StepEach(registry.Systems.Ordered, static s => s.Step());
+        StepEach(registry.Trails.Ordered, static t => t.Sample());
+    }
+
+    // One broken effect is logged and skipped; the others still move this frame.
+    private static void StepEach<T>(T[] members, Action<T> step) where T : Component
+    {
+        foreach (var member in members)
         {
-            if (system) system.Step();
-        }
-        foreach (var trail in registry.Trails.Ordered)
-        {
-            if (trail) trail.Sample();
+            try
+            {
+                if (member) step(member);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+            }
         }
     }
 

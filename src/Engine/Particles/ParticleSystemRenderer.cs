@@ -52,6 +52,8 @@ public sealed class ParticleSystemRenderer : Renderer
 
     public override Bounds Bounds => _buffer.Mesh.Bounds.Transformed(_drawMatrix);
 
+    internal Mesh ParticleMesh => _buffer.Mesh;
+
     protected internal override void CollectDrawItems(List<DrawItem> items)
     {
         if (SharedMaterial is not { } material || !material) return;

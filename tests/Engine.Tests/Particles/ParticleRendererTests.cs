@@ -24,13 +24,11 @@ public sealed class ParticleRendererTests
 
     private static Vector3[] Corners(ParticleSystemRenderer renderer, int quad)
     {
-        var mesh = typeof(ParticleSystemRenderer).GetField("_buffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(renderer) as DynamicMeshBuffer;
-        var vertices = mesh!.Mesh.VertexSpan;
+        var vertices = MeshOf(renderer).VertexSpan;
         return [vertices[quad * 4], vertices[quad * 4 + 1], vertices[quad * 4 + 2], vertices[quad * 4 + 3]];
     }
 
-    private static Mesh MeshOf(ParticleSystemRenderer renderer) =>
-        ((DynamicMeshBuffer)typeof(ParticleSystemRenderer).GetField("_buffer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(renderer)!).Mesh;
+    private static Mesh MeshOf(ParticleSystemRenderer renderer) => renderer.ParticleMesh;
 
     private static Vector3 FrontOf(Vector3[] c) => Vector3.Cross(c[1] - c[0], c[2] - c[0]);
 
