@@ -95,6 +95,40 @@ public sealed class ParticlePlaybackTests
         Assert.Equal(8, child.ParticleCount);
     }
 
+    private sealed class LateMover : Behaviour
+    {
+        protected internal override void LateUpdate() => Transform.Position += new Vector3(1f, 0f, 0f);
+    }
+
+    [Fact]
+    public void Effects_step_after_late_update_so_they_see_that_frames_moves()
+    {
+        var system = ParticleFixture.MakeSystem();
+        system.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        system.Emission.RateOverDistance = 1f;
+        var trail = system.GameObject.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.5f;
+        system.GameObject.AddComponent<LateMover>();
+        _fx.Loop.Tick(ParticleFixture.Step);
+        _fx.Loop.Tick(ParticleFixture.Step);
+        Assert.Equal(new Vector3(2f, 0f, 0f), trail.GetPosition(trail.PositionCount - 1));
+        Assert.Equal(2, system.ParticleCount);
+    }
+
+    [Fact]
+    public void A_loop_without_the_effect_phase_attached_leaves_effects_still()
+    {
+        var loop = new EngineLoop();
+        var system = ParticleFixture.MakeSystem();
+        system.Emission.RateOverTime = 8f;
+        loop.Tick(1f);
+        Assert.Equal(0, system.ParticleCount);
+        EffectSimulator.Attach(loop);
+        EffectSimulator.Attach(loop);
+        loop.Tick(0.25f);
+        Assert.Equal(2, system.ParticleCount);
+    }
+
     [Fact]
     public void Local_particles_move_with_a_moving_parent_world_particles_stay_behind()
     {
