@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>A visual effect of an effect group; edited as its record (the particle preview needs the engine's particle systems).</summary>
+public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+}
+
+/// <summary>
+/// A sound: one of its clips, picked at random, plays when the item fires. The clip names are the record's path
+/// list, so a sound saves the paths it was loaded with.
+/// </summary>
+public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    /// <summary>The duration shown for a sound until it plays.</summary>
+    public const float ShownLength = 0.3f;
+
+    public List<string> Clips { get; } = [];
+
+    /// <summary>The record's character filter as its value; -1 when unset.</summary>
+    public int characterfilter = -1;
+
+    public int Id
+    {
+        get => Data.id;
+        set => Data.id = value;
+    }
+
+    public override bool IsTimed => false;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        var sound = (SoundEffect)record;
+        characterfilter = global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(sound.characterfilter);
+        Clips.Clear();
+        Clips.AddRange(sound.pathlist);
+        duration = ShownLength;
+    }
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var sound = (SoundEffect)record;
+        sound.pathlist.Clear();
+        sound.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
+        if (global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(sound.characterfilter) != characterfilter)
+            sound.characterfilter = global::CfgUtil.ToXmlEnum<cfg.character.CharacterFilterName>(characterfilter);
+    }
+
+    public OverrideSoundInstance SaveOverrideAction()
+    {
+        var instance = new OverrideSoundInstance();
+        instance.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
+        return instance;
+    }
+
+    /// <summary>Adds a dropped clip once; a read-only copy takes none.</summary>
+    public void OnDragPerformed(string clip)
+    {
+        if (!IsReadonly && (!ActionSettings.IsOverrideAction || isOverride) && !Clips.Contains(clip))
+            Clips.Add(clip);
+    }
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (Clips.Count == 0)
+        {
+            info = "声效中不包含任何资源";
+            return false;
+        }
+        int missing = Clips.FindIndex(string.IsNullOrEmpty);
+        if (missing >= 0)
+        {
+            info = "音效资源路径" + missing + "不能为空";
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Shakes the main camera along a damped sine, weaker with distance from the actor.</summary>
+public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    public const float initCameraPosZ = -8f;
+
+    /// <summary>0 none, 1 "M" (both axes), 2 "H", 3 "V", 4 "D" (depth).</summary>
+    public int type;
+
+    public override void InitAction(xml.cfg.skill.Action record) => type = ((ShakeScreen)record).type switch
+    {
+        "M" => 1,
+        "H" => 2,
+        "V" => 3,
+        "D" => 4,
+        _ => 0,
+    };
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var shake = (ShakeScreen)record;
+        // A letter the editor does not know is kept unless the kind was changed.
+        if (type != 0 || shake.type is "M" or "H" or "V" or "D")
+            shake.type = type switch { 1 => "M", 2 => "H", 3 => "V", 4 => "D", _ => "" };
+    }
+
+    /// <summary>The frequency shaken at: 3 Hz more when the set frequency is a multiple of 15, slowing after the keep time.</summary>
+    public float Frequency(float t)
+    {
+        float f = (int)MathF.Ceiling(Data.frequency) % 15 == 0 ? Data.frequency + 3 : Data.frequency;
+        float keep = Math.Max(Data.frequencykeepduration, 0f);
+        if (Data.frequencyattenuation > 0f && t > keep)
+        {
+            float k2 = 1f / Data.frequencyattenuation;
+            f = f * k2 / (t - keep + k2);
+        }
+        return f;
+    }
+
+    /// <summary>The camera's offset <paramref name="t"/> s into the shake with the actor <paramref name="distance"/> away.</summary>
+    public Vector3 Offset(float t, float distance)
+    {
+        if (!(Data.minrange > 0f && Data.minrange <= Data.maxrange))
+            return Vector3.Zero;
+        float r = distance < Data.minrange ? 1f
+            : distance > Data.minrange && distance < Data.maxrange ? (Data.maxrange - distance) / (Data.maxrange - Data.minrange)
+            : 0f;
+        float a = 1f;
+        if (Data.amplitudeattenuation > 0f)
+        {
+            float k = 1f / Data.amplitudeattenuation;
+            a = k / (k + t);
+        }
+        float s = r * a * Data.amplitude * MathF.Sin(2f * MathF.PI * Frequency(t) * t);
+        return type switch
+        {
+            1 => new Vector3(s, s, 0f),
+            2 => new Vector3(s, 0f, 0f),
+            3 => new Vector3(0f, s, 0f),
+            4 => new Vector3(0f, 0f, s),
+            _ => Vector3.Zero,
+        };
+    }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        if (actor is null || !(Data.minrange > 0f && Data.minrange <= Data.maxrange) || Camera.Main is not { } camera)
+            return;
+        float distance = Vector3.Distance(actor.Transform.Position, camera.Transform.Position);
+        camera.Transform.LocalPosition = Offset(time, distance) + new Vector3(0f, 0f, initCameraPosZ);
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        if (Camera.Main is { } camera)
+            camera.Transform.LocalPosition = camera.Transform.LocalPosition with { X = 0f, Y = 0f };
+    }
+}

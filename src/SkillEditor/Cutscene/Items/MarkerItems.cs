@@ -1,0 +1,41 @@
+namespace SkillEditor;
+
+/// <summary>Marks where a clip piece starts on the debug track of the animation.</summary>
+public sealed class AnimationItem : ActionEvent
+{
+    public override bool CheckActionValidate(ref string info) => true;
+}
+
+/// <summary>The end of the attack.</summary>
+public sealed class EndItem : ActionEvent
+{
+    public float nextskillexpiretime;
+
+    public override bool CheckActionValidate(ref string info) => true;
+}
+
+/// <summary>The end of automatic play.</summary>
+public sealed class AIEndItem : ActionEvent
+{
+    public override bool CheckActionValidate(ref string info) => true;
+}
+
+/// <summary>An item over a sub-record of the action that has no time of its own, edited as a copy of the loaded record.</summary>
+public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.ActionBase, new()
+{
+    public T Data { get; private set; } = new();
+
+    public void Load(T record) => Data = (T)record.Clone();
+
+    public override bool CheckActionValidate(ref string info) => true;
+}
+
+public sealed class HitZoneItem : SubRecordItem<xml.cfg.skill.HitZone>, IHitZoneItem
+{
+    public int id => Data.id;
+}
+
+public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEffect>, IBeAttackEffectItem
+{
+    public int id => Data.id;
+}
