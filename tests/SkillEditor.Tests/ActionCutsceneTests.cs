@@ -75,9 +75,9 @@ public class ActionCutsceneTests
         Assert.Equal("特效组中不包含任何特效 特效组ID ：3", info);
     }
 
-    private static SkillAction Skill(params xml.cfg.skill.Action[] actions)
+    internal static SkillAction Skill(params xml.cfg.skill.Action[] actions)
     {
-        var skill = new SkillAction { actionname = "cast", actionfile = "cast", actionspeed = 1, loopplay = 1 };
+        var skill = new SkillAction { actionname = "cast", actionfile = "cast", actionspeed = 1, loopplay = 1, attackrange = 2 };
         skill.actions.AddRange(actions);
         return skill;
     }

@@ -38,4 +38,14 @@ public sealed class HitZoneItem : SubRecordItem<xml.cfg.skill.HitZone>, IHitZone
 public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEffect>, IBeAttackEffectItem
 {
     public int id => Data.id;
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (Data.freezefadeintime + Data.freezefadeoutime > Data.freezeframetime)
+        {
+            info = "冻结帧 淡入时间 + 淡出时间 超出总时间！";
+            return false;
+        }
+        return true;
+    }
 }

@@ -340,7 +340,18 @@ public sealed class ModelScaleItem : RecordItem<ModelScale>
     public override bool CheckActionValidate(ref string info) => CheckEndTime("不能超过结束时间点!", ref info);
 }
 
-/// <summary>A warning shown before a boss attack; edited as its record, no preview.</summary>
+/// <summary>A warning shown before a boss attack over hit zones named by id; edited as its record (the preview needs hit meshes).</summary>
 public sealed class BossWarningItem : RecordItem<BossWarning>
 {
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!CheckEndTime("不能超过结束时间点!", ref info))
+            return false;
+        if (Data.hitzones.Any(id => id == 0))
+        {
+            info = "打击区域为空";
+            return false;
+        }
+        return true;
+    }
 }
