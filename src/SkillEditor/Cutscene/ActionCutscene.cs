@@ -70,25 +70,19 @@ public sealed class ActionCutscene : Cutscene
         ResetDuration();
     }
 
-    public void OnInited()
-    {
-        foreach (ActionGroup group in SceneGroups)
-        {
-            foreach (Action item in group.GetActions<Action>())
-                item.OnInited();
-            foreach (ActionEvent item in group.GetActions<ActionEvent>())
-                item.OnInited();
-        }
-    }
+    public void OnInited() => ForEachItem(a => a.OnInited(), e => e.OnInited());
 
-    public void RefreshCutscene()
+    public void RefreshCutscene() => ForEachItem(a => a.OnRefresh(), e => e.OnRefresh());
+
+    /// <summary>Group by group, the timed items then the instant ones.</summary>
+    private void ForEachItem(Action<Action> timed, Action<ActionEvent> instant)
     {
         foreach (ActionGroup group in SceneGroups)
         {
             foreach (Action item in group.GetActions<Action>())
-                item.OnRefresh();
+                timed(item);
             foreach (ActionEvent item in group.GetActions<ActionEvent>())
-                item.OnRefresh();
+                instant(item);
         }
     }
 
