@@ -146,6 +146,24 @@ public class ItemTests
         Assert.Equal(message, info);
     }
 
+    [Fact]
+    public void Pasting_takes_an_item_of_the_same_class_and_refuses_others_with_their_captions()
+    {
+        MoveItem target = Item<MoveItem>(new Movement { life = 1f, speed = 1f });
+        string info = "";
+        Assert.False(target.Paste(null, ref info));
+        Assert.Equal("请先复制Action！", info);
+        Assert.False(target.Paste(Item<DriveItem>(new Drive { life = 1f }), ref info));
+        Assert.Equal("目标类型与已复制的类型不一致！源类型【开车（没有刹车）】 目标类型【技能位移】", info);
+
+        MoveItem source = Item<MoveItem>(new Movement { life = 1f, speed = 7f, targetpostype = "Normal" });
+        source.targetpostype = cfg.skill.MoveToTargetPosType.BehindTarget;
+        source.Transform.LocalPosition = new Vector3(0, 0, 3);
+        Assert.True(target.Paste(source, ref info));
+        Assert.Equal((7f, new Vector3(0, 0, 3)), (target.speed, target.Transform.LocalPosition));
+        Assert.Equal("BehindTarget", ((Movement)target.SaveAction()).targetpostype);
+    }
+
     private static BeAttackEffectItem Event(BeAttackEffect effect)
     {
         BeAttackEffectItem item = new GameObject("track").AddComponent<ActionItemTrack>().CreateActionEvent<BeAttackEffectItem>("被击效果1", 0f);

@@ -26,6 +26,33 @@ public abstract class Action : TimelineAction
     {
     }
 
+    /// <summary>Takes a copied item's values and its object's place; fails with a message without one, or with one of another class.</summary>
+    public bool Paste(Action? Other, ref string Info)
+    {
+        if (Other is null)
+        {
+            Info = "请先复制Action！";
+            return false;
+        }
+        if (Other.GetType() != GetType())
+        {
+            Info = string.Format("目标类型与已复制的类型不一致！源类型【{0}】 目标类型【{1}】",
+                ActionItemAttribute.GetActionName(Other.GetType()), ActionItemAttribute.GetActionName(GetType()));
+            return false;
+        }
+        OnPaste(Other);
+        Transform.LocalPosition = Other.Transform.LocalPosition;
+        Transform.LocalRotation = Other.Transform.LocalRotation;
+        Transform.LocalScale = Other.Transform.LocalScale;
+        Modified();
+        return true;
+    }
+
+    /// <summary>Copies the values of an item of this class.</summary>
+    protected virtual void OnPaste(Action Other)
+    {
+    }
+
     /// <summary>True when one item's start or end lies strictly inside the other's span; touching spans do not cross.</summary>
     public bool IsCross(Action other)
     {

@@ -105,6 +105,13 @@ public abstract class RecordItem<T> : ReadonlyItem where T : xml.cfg.skill.Actio
 
     public override xml.cfg.skill.Action CreateAction() => (T)Data.Clone();
 
+    protected override void OnPaste(Action Other)
+    {
+        var source = (RecordItem<T>)Other;
+        Data = (T)source.Data.Clone();
+        InitAction(Data);
+    }
+
     public override bool CheckActionValidate(ref string info) => true;
 
     /// <summary>Fails with <paramref name="message"/> when the item ends after the action's end time.</summary>

@@ -3,6 +3,7 @@ using xml.cfg.skill;
 namespace SkillEditor;
 
 /// <summary>An attack point: when it hits, which hit zone it uses and which be-attack effect it plays.</summary>
+[ActionItem("打击点")]
 public sealed class AttackItem : RecordItem<Attack>, IAttackItem
 {
     public int id => Data.id;
@@ -19,6 +20,7 @@ public sealed class AttackItem : RecordItem<Attack>, IAttackItem
 }
 
 /// <summary>An attack segment hitting over a span.</summary>
+[ActionItem("打击段")]
 public sealed class AttackDurationItem : RecordItem<AttackDuration>
 {
     public override bool CheckActionValidate(ref string info)

@@ -5,6 +5,7 @@ using xml.cfg.skill;
 namespace SkillEditor;
 
 /// <summary>A visual effect of an effect group; edited as its record (the particle preview needs the engine's particle systems).</summary>
+[ActionItem("特效")]
 public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
@@ -14,6 +15,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 /// A sound: one of its clips, picked at random, plays when the item fires. The clip names are the record's path
 /// list, so a sound saves the paths it was loaded with.
 /// </summary>
+[ActionItem("声效")]
 public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
@@ -52,6 +54,15 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
             sound.characterfilter = global::CfgUtil.ToXmlEnum<cfg.character.CharacterFilterName>(characterfilter);
     }
 
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        var source = (PlayAudioItem)Other;
+        Clips.Clear();
+        Clips.AddRange(source.Clips);
+        characterfilter = source.characterfilter;
+    }
+
     public OverrideSoundInstance SaveOverrideAction()
     {
         var instance = new OverrideSoundInstance();
@@ -84,6 +95,7 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
 }
 
 /// <summary>Shakes the main camera along a damped sine, weaker with distance from the actor.</summary>
+[ActionItem("震屏")]
 public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
@@ -108,6 +120,12 @@ public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrack
         // A letter the editor does not know is kept unless the kind was changed.
         if (type != 0 || shake.type is "M" or "H" or "V" or "D")
             shake.type = type switch { 1 => "M", 2 => "H", 3 => "V", 4 => "D", _ => "" };
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        type = ((CameraShakeItem)Other).type;
     }
 
     /// <summary>The frequency shaken at: 3 Hz more when the set frequency is a multiple of 15, slowing after the keep time.</summary>

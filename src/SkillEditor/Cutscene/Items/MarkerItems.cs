@@ -7,6 +7,7 @@ public sealed class AnimationItem : ActionEvent
 }
 
 /// <summary>The end of the attack.</summary>
+[ActionItem("结束")]
 public sealed class EndItem : ActionEvent
 {
     public float nextskillexpiretime;
@@ -15,6 +16,7 @@ public sealed class EndItem : ActionEvent
 }
 
 /// <summary>The end of automatic play.</summary>
+[ActionItem("挂机结束")]
 public sealed class AIEndItem : ActionEvent
 {
     public override bool CheckActionValidate(ref string info) => true;
@@ -30,11 +32,13 @@ public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.Act
     public override bool CheckActionValidate(ref string info) => true;
 }
 
+[ActionItem("打击区域")]
 public sealed class HitZoneItem : SubRecordItem<xml.cfg.skill.HitZone>, IHitZoneItem
 {
     public int id => Data.id;
 }
 
+[ActionItem("被击效果")]
 public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEffect>, IBeAttackEffectItem
 {
     public int id => Data.id;

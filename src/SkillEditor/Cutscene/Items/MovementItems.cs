@@ -5,6 +5,7 @@ using xml.cfg.skill;
 namespace SkillEditor;
 
 /// <summary>Puts the attacker where the target stands.</summary>
+[ActionItem("闪到目标点")]
 public sealed class FlashToPosItem : RecordItem<FlashToPos>
 {
     protected override void XTrigger(GameObject? actor)
@@ -50,6 +51,7 @@ public abstract class MoveBaseItem<T> : RecordItem<T>, IMoveBaseItem where T : x
     }
 }
 
+[ActionItem("技能位移")]
 public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
 {
     public float StartTime => firetime;
@@ -80,6 +82,12 @@ public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
         // A name the enumeration does not know is kept as written unless the kind was changed.
         if (global::CfgUtil.ToCfgEnum<cfg.skill.MoveToTargetPosType>(movement.targetpostype) != targetpostype)
             movement.targetpostype = global::CfgUtil.ToXmlEnum<cfg.skill.MoveToTargetPosType>(targetpostype);
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        targetpostype = ((MoveItem)Other).targetpostype;
     }
 
     public override bool CheckActionValidate(ref string info)
@@ -207,6 +215,7 @@ public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
 }
 
 /// <summary>Drives the attacker straight ahead at a fixed speed.</summary>
+[ActionItem("开车（没有刹车）")]
 public sealed class DriveItem : MoveBaseItem<Drive>
 {
     public override bool CheckActionValidate(ref string info) =>
@@ -231,6 +240,7 @@ public sealed class DriveItem : MoveBaseItem<Drive>
 }
 
 /// <summary>Turns the attacker about the vertical axis.</summary>
+[ActionItem("技能旋转")]
 public sealed class SkillRotationItem : RecordItem<Rotation>
 {
     public float startAngle;
@@ -294,6 +304,7 @@ public sealed class SkillRotationItem : RecordItem<Rotation>
 }
 
 /// <summary>Scales the clips' speed over its span; the animation lays its clips out again when one is edited.</summary>
+[ActionItem("动画播放速率")]
 public sealed class ActionSpeedChangeItem : RecordItem<ActionSpeedChange>
 {
     public event System.Action? ActionSpeedChange;
@@ -319,6 +330,7 @@ public sealed class ActionSpeedChangeItem : RecordItem<ActionSpeedChange>
 }
 
 /// <summary>Scales the attacker over its span, back to the model's own scale at its end.</summary>
+[ActionItem("模型缩放")]
 public sealed class ModelScaleItem : RecordItem<ModelScale>
 {
     private float HostScale(GameObject actor) => actor.GetComponent<ActionHostBehaviour>()?.Host?.ModelScale ?? 1f;
@@ -341,6 +353,7 @@ public sealed class ModelScaleItem : RecordItem<ModelScale>
 }
 
 /// <summary>A warning shown before a boss attack over hit zones named by id; edited as its record (the preview needs hit meshes).</summary>
+[ActionItem("Boss预警")]
 public sealed class BossWarningItem : RecordItem<BossWarning>
 {
     public override bool CheckActionValidate(ref string info)

@@ -1,6 +1,7 @@
 namespace SkillEditor;
 
 /// <summary>The action's clips in a row on the timeline, sized by their lengths and the speed changes over them.</summary>
+[ActionItem("动画")]
 public sealed class PlayAnimationItem : Action
 {
     public xml.cfg.skill.ModelActionBase Data { get; private set; } = new xml.cfg.skill.ModelAction();

@@ -132,6 +132,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T> where T : TraceObj
     }
 }
 
+[ActionItem("子弹")]
 public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
 {
     public override bool CheckActionValidate(ref string info)
@@ -147,6 +148,7 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     }
 }
 
+[ActionItem("子弹Plus")]
 public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
 {
     public override bool CheckActionValidate(ref string info)
@@ -177,30 +179,37 @@ internal static class FlyWeaponChecks
     }
 }
 
+[ActionItem("炸弹")]
 public sealed class BombItem : TraceObjectItem<Bomb>
 {
 }
 
+[ActionItem("触发炸弹")]
 public sealed class TriggerBombItem : TraceObjectItem<TriggerBomb>
 {
 }
 
+[ActionItem("导弹")]
 public sealed class MissileItem : TraceObjectItem<Missile>
 {
 }
 
+[ActionItem("地雷")]
 public sealed class LandmineItem : TraceObjectItem<Landmine>
 {
 }
 
+[ActionItem("触发地雷")]
 public sealed class TriggerLandmineItem : TraceObjectItem<TriggerLandmine>
 {
 }
 
+[ActionItem("召唤宠物")]
 public sealed class SpawnPokeBallItem : TraceObjectItem<SpawnPokeBall>
 {
 }
 
+[ActionItem("护体法球")]
 public sealed class SurroundMissileItem : TraceObjectItem<SurroundMissile>
 {
 }
