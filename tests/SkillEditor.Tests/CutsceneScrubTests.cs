@@ -57,4 +57,27 @@ public class CutsceneScrubTests
         cutscene.Stop();
         Near(Vector3.Zero, wolf.Transform.Position);
     }
+
+    [Fact]
+    public void A_triggered_object_runs_as_a_read_only_copy_born_where_its_bullet_ends()
+    {
+        var bullet = new xml.cfg.skill.FlyWeapon { id = 1, timeline = 0.1f, life = 0.5f, bulletradius = 0.5f, tracecurve = new xml.cfg.skill.Line { velocity = 10 } };
+        bullet.objecttriggers.Add(new xml.cfg.skill.ObjectTrigger { triggertype = "OnEnd", objectid = 5 });
+        var bomb = new xml.cfg.skill.Bomb { id = 5, timeline = 0.2f, life = 0.3f, tracecurve = new xml.cfg.skill.Line { velocity = 0 } };
+        xml.cfg.skill.SkillAction skill = ActionCutsceneTests.Skill(bullet, bomb);
+        string before = ActionCutsceneTests.Xml(skill);
+        ActionCutscene cutscene = ActionCutsceneTests.Open(new ShowAction(ActionCutsceneTests.Host, skill, null));
+
+        RunTimeTrackGroup runTime = cutscene.GetActionGroup<RunTimeTrackGroup>()!;
+        ActionItemTrack track = Assert.Single(runTime.ActionItems);
+        Assert.Equal("子弹【1】_炸弹", track.Name);
+        BombItem copy = runTime.GetActions<BombItem>().Single();
+        Assert.Equal(("炸弹(readonly)", 0.6f, 0.3f), (copy.Name, copy.firetime, copy.duration));
+        BombItem own = cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<BombItem>().Single();
+        Assert.Same(copy, Assert.Single(own.SubItems));
+
+        cutscene.ScrubToTime(0.7f);
+        Near(new Vector3(0, 0, 5), copy.Flight!.Position);
+        Assert.Equal(before, ActionCutsceneTests.Xml(cutscene.Save()));
+    }
 }

@@ -35,6 +35,8 @@ public abstract class ReadonlyItem : ActionTimeline
     public override void OnInited()
     {
         IsReadonly = GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is not null;
+        if (IsReadonly)
+            SetName(GameObject.Name);
         if (IsReadonly || RunTimeTrackGroup.Instance is not { } runTime)
             return;
         SubItems.Clear();

@@ -42,12 +42,35 @@ public sealed class ActionTrackGroup : ActionGroup
                 continue;
             ActionItemTrack track = group.CreateActionItemTrack(caption);
             foreach (xml.cfg.skill.Action entry in records)
-                track.CreateActionTimeline(item, entry, caption);
+                group.CreateTriggerObjects(skill, track.CreateActionTimeline(item, entry, caption));
         }
         // Kinds the editor does not edit (chains, talks, loop and interface sounds) are kept as they are.
         foreach (xml.cfg.skill.Action entry in skill.actions.Where(a => !IsShown(a.GetType())))
             group.CreateActionItemTrack(entry.GetType().Name).CreateActionTimeline<KeptRecordItem>(entry, entry.GetType().Name);
         return group;
+    }
+
+    /// <summary>
+    /// The objects a spawned object triggers, as read-only copies on the run-time group: one track each, numbered
+    /// from 1, starting where the owner ends. A trigger naming no spawned object of the action is left to the check.
+    /// </summary>
+    public void CreateTriggerObjects(SkillAction skill, ActionTimeline owner)
+    {
+        if (owner is not ISpawnTriggers spawned || RunTimeTrackGroup.Instance is not { } runTime)
+            return;
+        int number = 0;
+        foreach (ObjectTrigger trigger in spawned.Triggers)
+        {
+            number++;
+            if (skill.GetSpawnObjectById(trigger.objectid) is not { } record
+                || s_kinds.FirstOrDefault(k => k.Record == record.GetType()).Item is not { } itemType)
+                continue;
+            string name = ActionItemAttribute.GetActionName(itemType);
+            ActionItemTrack track = runTime.CreateActionItemTrack($"{owner.ItemName}【{number}】_{name}");
+            ActionTimeline item = track.CreateActionTimeline(itemType, record, name, owner.EndTime - record.timeline);
+            if (item is ITriggeredObject triggered)
+                triggered.host = owner as ITraceObjectItem;
+        }
     }
 
     private static bool IsShown(Type record) =>

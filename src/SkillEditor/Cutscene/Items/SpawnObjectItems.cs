@@ -12,6 +12,18 @@ public interface ISpawnTriggers
     IReadOnlyList<ObjectTrigger> Triggers { get; }
 }
 
+/// <summary>A flying spawned object, whatever its record.</summary>
+public interface ITraceObjectItem
+{
+    TraceFlight? Flight { get; }
+}
+
+/// <summary>A spawned object that another one's trigger starts: it is born where its host is.</summary>
+public interface ITriggeredObject
+{
+    ITraceObjectItem? host { get; set; }
+}
+
 /// <summary>An object the skill spawns; it must be spawned before the action ends.</summary>
 public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpawnTriggers where T : SpawnObject
 {
@@ -51,9 +63,12 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
 }
 
 /// <summary>A spawned object that flies: its flight runs the record's trace curve and modifiers on a preview body.</summary>
-public abstract class TraceObjectItem<T> : SpawnObjectItem<T> where T : TraceObject
+public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject where T : TraceObject
 {
     public TraceFlight? Flight { get; private set; }
+
+    /// <summary>The trace object whose trigger started this one; none for the action's own objects.</summary>
+    public ITraceObjectItem? host { get; set; }
 
     public override IReadOnlyList<ObjectTrigger> Triggers => Data.objecttriggers;
 
@@ -73,13 +88,14 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T> where T : TraceObj
 
     public override Vector3 GetBornForward()
     {
-        Vector3 forward = attacker?.Transform.Forward ?? Vector3.UnitZ;
+        Vector3 forward = host is not null ? host.Flight?.Body.Transform.Forward ?? Vector3.UnitZ : attacker?.Transform.Forward ?? Vector3.UnitZ;
         return Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Data.roty * MathF.PI / 180f));
     }
 
     public override Vector3 GetBornPos()
     {
-        Vector3 basePoint = !IsFixed() ? (attacker is null ? Vector3.Zero : ActionHelper.GetBindPos(attacker, Data.casterbindtype))
+        Vector3 basePoint = host is not null ? host.Flight?.Position ?? Vector3.Zero
+            : !IsFixed() ? (attacker is null ? Vector3.Zero : ActionHelper.GetBindPos(attacker, Data.casterbindtype))
             : Data.relatetype == 2 ? targetPos
             : Data.relatetype == 1 ? defencer?.Transform.Position ?? Vector3.Zero
             : attacker?.Transform.Position ?? Vector3.Zero;
