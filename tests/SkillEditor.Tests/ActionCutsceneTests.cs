@@ -92,17 +92,26 @@ public class ActionCutsceneTests
     }
 
     [Fact]
-    public void Attacks_get_tracks_named_by_id_plus_one_and_kept_kinds_are_written_back_unchanged()
+    public void Attacks_get_tracks_named_by_id_plus_one_and_kinds_no_group_edits_are_written_back_unchanged()
     {
         var chain = new Chain { timeline = 0.3f, life = 2f, id = 9 };
-        SkillAction skill = Skill(new Attack { id = 2, timeline = 0.4f }, new Attack { id = 0, timeline = 0.1f }, chain);
+        var uiSound = new UISoundEffect { timeline = 0.2f, id = 3 };
+        SkillAction skill = Skill(new Attack { id = 2, timeline = 0.4f }, new Attack { id = 0, timeline = 0.1f }, chain, uiSound,
+            new Drive { life = 1f, speed = 2f, rotatespeed = 90f });
+        var effect = new Effect { id = 1 };
+        effect.actions.AddRange([new RoleTalk { timeline = 0.1f, life = 1f, text = "嗷" }, new LoopSoundEffect { timeline = 0.5f, life = 2f, id = 4 }]);
+        skill.effects.Add(effect);
+        string before = Xml(skill);
         ActionCutscene cutscene = Open(new ShowAction(Host, skill, null));
 
         ActionTrackGroup group = cutscene.GetActionGroup<ActionTrackGroup>()!;
-        Assert.Equal(["打击点1", "打击点3", "Chain"], group.ActionItems.Select(t => t.Name));
-        List<xml.cfg.skill.Action> saved = ((SkillAction)cutscene.Save()).actions;
-        Assert.Equal([0, 2], saved.OfType<Attack>().Select(a => a.id));
-        Assert.Equal(Xml(chain), Xml(saved.OfType<Chain>().Single()));
+        Assert.Equal(["打击点1", "打击点3", "开车（没有刹车）", "Chain", "UISoundEffect"], group.ActionItems.Select(t => t.Name));
+        Assert.All(cutscene.AllItems().OfType<KeptRecordItem>(), k => Assert.False(k.IsRun()));
+        var saved = (SkillAction)cutscene.Save();
+        Assert.Equal([0, 2], saved.actions.OfType<Attack>().Select(a => a.id));
+        saved.actions.Sort((a, b) => skill.actions.FindIndex(x => x.GetType() == a.GetType() && x.timeline == a.timeline)
+            .CompareTo(skill.actions.FindIndex(x => x.GetType() == b.GetType() && x.timeline == b.timeline)));
+        Assert.Equal(before, Xml(saved));
     }
 
     [Fact]
