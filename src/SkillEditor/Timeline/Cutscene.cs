@@ -72,6 +72,9 @@ public class Cutscene : Behaviour
             State = CutsceneState.Inactive;
     }
 
+    /// <summary>The engine's frame drives a playing cutscene.</summary>
+    protected override void Update() => UpdateCutscene(Time.DeltaTime);
+
     public IEnumerable<TimelineItem> AllItems() =>
         TrackGroups.SelectMany(g => g.Tracks).SelectMany(t => t.Items);
 
