@@ -9,6 +9,65 @@ namespace SkillEditor;
 public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    /// <summary>The record's character filter as its value; -1 when unset.</summary>
+    public int characterfilter = -1;
+
+    public int Id
+    {
+        get => Data.id;
+        set => Data.id = value;
+    }
+
+    public override void InitAction(xml.cfg.skill.Action record) =>
+        characterfilter = global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var effect = (EffectBase)record;
+        if (global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(effect.characterfilter) != characterfilter)
+            effect.characterfilter = global::CfgUtil.ToXmlEnum<cfg.character.CharacterFilterName>(characterfilter);
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        characterfilter = ((PlayEffectItem)Other).characterfilter;
+    }
+
+    /// <summary>Whether a hit's be-attack effect plays this item's group on the target.</summary>
+    public bool IsBeAttackEffect => GetActionGroup() is EffectTrackGroup group
+        && BaseTrackGroup.BeAttackEffects.Objects.Values.Any(b => b.Data.defencereffectid == group.Id);
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        string? message = Data is ParticleEffectBase { path: "" or null } ? "特效资源路径不能为空"
+            : IsBeAttackEffect && duration > 1f ? "被击特效不能超过1s"
+            : TypeMessage();
+        info = message ?? info;
+        return message is null;
+    }
+
+    private string? TypeMessage()
+    {
+        bool late = Cutscene is { } cutscene && EndTime > cutscene.GetEndTime() + 1e-4f;
+        return (Data.type, Data) switch
+        {
+            (1, ParticleEffectBase { casterbindtype: <= 1 }) or (7, ParticleEffectBase { targetbindtype: <= 1 }) => "跟随特效不能绑定虚拟骨骼！",
+            (2, TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
+            (2, TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
+            (21, CameraZoomIn z) when z.zoomintime > duration => "相机拉近时间大于总时长！",
+            (21, CameraZoomIn) when late => "相机拉近不能超过结束时间点",
+            (21, CameraZoomIn { zoomoffset: 0f }) => "拉近距离 == 0 ！",
+            (21, CameraZoomIn { zoommin: < 0f }) => "极限距离（最近） < 0 ！",
+            (21, CameraZoomIn z) when z.zoommin > z.zoommax => "极限距CameraLookAtTarget离（最近） > 极限距离（最远） ！",
+            (15, JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
+            (15, JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
+            (15, JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
+            (12, CameraMotionBlur m) when m.fadeintime + m.fadeouttime > duration => "淡入时间 + 淡出时间 超出总时间！",
+            _ => null,
+        };
+    }
 }
 
 /// <summary>
