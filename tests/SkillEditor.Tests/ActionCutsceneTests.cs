@@ -155,6 +155,27 @@ public class ActionCutsceneTests
     }
 
     [Fact]
+    public void New_hit_zones_and_be_attack_effects_take_the_next_id_and_converted_names_are_written_back()
+    {
+        SkillAction skill = Skill();
+        skill.hitzones.Add(new HitZone { id = 1 });
+        skill.beattackeffects.Add(new BeAttackEffect { id = 1, shaketype = "Low", centertype = "NULL" });
+        ActionCutscene cutscene = Open(new ShowAction(Host, skill, null));
+        BaseTrackGroup baseGroup = cutscene.GetActionGroup<BaseTrackGroup>()!;
+
+        HitZoneItem zone = baseGroup.NewHitZone();
+        Assert.Equal(("打击区域2", 0.2f), (zone.Name, zone.firetime));
+        BeAttackEffectItem hit = baseGroup.GetActions<BeAttackEffectItem>().Single();
+        Assert.Equal((cfg.skill.BeAttackShakeType.Low, -1), (hit.shaketype, hit.centertype));
+        hit.shaketype = cfg.skill.BeAttackShakeType.High;
+
+        var saved = (SkillAction)cutscene.Save();
+        Assert.Equal([1, 2], saved.hitzones.Select(h => h.id));
+        Assert.Equal(("High", "NULL"), (saved.beattackeffects[0].shaketype, saved.beattackeffects[0].centertype));
+        Assert.Equal(("被击效果2", 0.2f), (baseGroup.NewBeAttackEffect().Name, baseGroup.GetActions<BeAttackEffectItem>()[^1].firetime));
+    }
+
+    [Fact]
     public void A_timed_item_made_with_no_length_lasts_a_fifth_of_a_second()
     {
         var track = new GameObject("track").AddComponent<ActionItemTrack>();

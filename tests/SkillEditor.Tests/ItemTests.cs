@@ -190,6 +190,14 @@ public class ItemTests
         Assert.Equal(ActionCutsceneTests.Xml(record), ActionCutsceneTests.Xml(effect.SaveAction()));
     }
 
+    [Fact]
+    public void Curve_parameters_have_their_captions_and_value_records()
+    {
+        Assert.Equal(new CurveTypeInfo("加速度", typeof(CurveFloatParam)), CurveParamHelper.GetCurveTypeInfo("Acceleration"));
+        Assert.Equal("速度", CurveParamHelper.GetCurveTypeInfo("Velocity").name);
+        Assert.Equal(2.5f, CurveParamHelper.FloatValue(new CurveFloatParam { value = 2.5f }));
+    }
+
     private static BeAttackEffectItem Event(BeAttackEffect effect)
     {
         BeAttackEffectItem item = new GameObject("track").AddComponent<ActionItemTrack>().CreateActionEvent<BeAttackEffectItem>("被击效果1", 0f);

@@ -54,6 +54,24 @@ public sealed class BaseTrackGroup : ActionGroup
             ActionCutscene.LoadProblems.Add(string.Format("{0}ID重复：{1}", caption, id));
     }
 
+    /// <summary>A new hit zone under the next free id, placed at (id - 1) * 0.2 s.</summary>
+    public HitZoneItem NewHitZone() => New(HitZones, "打击区域", id => new HitZone { id = id });
+
+    /// <summary>A new be-attack effect under the next free id, placed at (id - 1) * 0.2 s.</summary>
+    public BeAttackEffectItem NewBeAttackEffect() => New(BeAttackEffects, "被击效果", id => new BeAttackEffect { id = id });
+
+    private TItem New<TItem, TRecord>(IdObjects<TItem> registry, string caption, Func<int, TRecord> record)
+        where TItem : SubRecordItem<TRecord>, new()
+        where TRecord : ActionBase, new()
+    {
+        ActionItemTrack track = ActionItems.First(t => t.Name == caption);
+        int id = registry.NextId;
+        TItem item = track.CreateActionEvent<TItem>(caption + id, (id - 1) * 0.2f);
+        item.Load(record(id));
+        registry.TryAdd(id, item);
+        return item;
+    }
+
     public void CreateAnimation(ShowAction showAction)
     {
         ActionItemTrack track = CreateActionItemTrack("动画");
@@ -121,7 +139,7 @@ public sealed class BaseTrackGroup : ActionGroup
         if (end is not null)
             skill.nextskillexpiretime = end.nextskillexpiretime;
         skill.aiendattackingtime = GetActions<AIEndItem>().FirstOrDefault()?.firetime ?? 0f;
-        skill.hitzones.AddRange(GetActions<HitZoneItem>().Select(h => (HitZone)h.Data.Clone()));
-        skill.beattackeffects.AddRange(GetActions<BeAttackEffectItem>().Select(b => (BeAttackEffect)b.Data.Clone()));
+        skill.hitzones.AddRange(GetActions<HitZoneItem>().Select(h => h.Save()));
+        skill.beattackeffects.AddRange(GetActions<BeAttackEffectItem>().Select(b => b.Save()));
     }
 }

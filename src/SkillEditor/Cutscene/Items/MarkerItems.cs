@@ -27,7 +27,28 @@ public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.Act
 {
     public T Data { get; private set; } = new();
 
-    public void Load(T record) => Data = (T)record.Clone();
+    public void Load(T record)
+    {
+        Data = (T)record.Clone();
+        OnInit(Data);
+    }
+
+    /// <summary>Converts what the record holds by name.</summary>
+    protected virtual void OnInit(T record)
+    {
+    }
+
+    /// <summary>A fresh record of the item's values.</summary>
+    public T Save()
+    {
+        var record = (T)Data.Clone();
+        OnSave(record);
+        return record;
+    }
+
+    protected virtual void OnSave(T record)
+    {
+    }
 
     public override bool CheckActionValidate(ref string info) => true;
 }
@@ -42,6 +63,28 @@ public sealed class HitZoneItem : SubRecordItem<xml.cfg.skill.HitZone>, IHitZone
 public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEffect>, IBeAttackEffectItem
 {
     public int id => Data.id;
+
+    /// <summary>The shake kind and the hit centre as their values; -1 when unset.</summary>
+    public int shaketype = -1;
+    public int centertype = -1;
+
+    /// <summary>The effect group played on the target, by the record's id.</summary>
+    public EffectTrackGroup? m_EffectGroup => EffectTrackGroup.instances.Get(Data.defencereffectid);
+
+    protected override void OnInit(xml.cfg.skill.BeAttackEffect record)
+    {
+        shaketype = global::CfgUtil.ToCfgEnum<cfg.skill.BeAttackShakeType>(record.shaketype);
+        centertype = global::CfgUtil.ToCfgEnum<cfg.skill.HitPointCenterType>(record.centertype);
+    }
+
+    /// <summary>Names the enumeration does not know are kept as written unless the value was changed.</summary>
+    protected override void OnSave(xml.cfg.skill.BeAttackEffect record)
+    {
+        if (global::CfgUtil.ToCfgEnum<cfg.skill.BeAttackShakeType>(record.shaketype) != shaketype)
+            record.shaketype = global::CfgUtil.ToXmlEnum<cfg.skill.BeAttackShakeType>(shaketype);
+        if (global::CfgUtil.ToCfgEnum<cfg.skill.HitPointCenterType>(record.centertype) != centertype)
+            record.centertype = global::CfgUtil.ToXmlEnum<cfg.skill.HitPointCenterType>(centertype);
+    }
 
     public override bool CheckActionValidate(ref string info)
     {
