@@ -176,6 +176,20 @@ public class ActionCutsceneTests
     }
 
     [Fact]
+    public void A_new_effect_or_attack_group_takes_the_next_id_and_is_named_after_it()
+    {
+        SkillAction skill = Skill();
+        skill.effects.Add(new Effect { id = 2 });
+        ActionCutscene cutscene = Open(new ShowAction(Host, skill, null));
+        EffectTrackGroup effect = cutscene.CreateActionGroup<EffectTrackGroup>("new");
+        effect.OnCreate();
+        AttackTrackGroup attack = cutscene.CreateActionGroup<AttackTrackGroup>("new");
+        attack.OnCreate();
+        Assert.Equal(("特效组_3", 3, "打击点组_1", 1), (effect.Name, effect.Id, attack.Name, attack.Id));
+        Assert.Same(effect, EffectTrackGroup.instances.Get(3));
+    }
+
+    [Fact]
     public void A_timed_item_made_with_no_length_lasts_a_fifth_of_a_second()
     {
         var track = new GameObject("track").AddComponent<ActionItemTrack>();

@@ -77,4 +77,24 @@ public class ClipTimingTests
         Assert.Equal("后摇动作速率为 0!", info);
         Assert.Equal(0f, ((SkillAction)cutscene.Save()).succactionspeed);
     }
+
+    [Fact]
+    public void With_the_editor_log_on_a_debug_track_marks_where_each_piece_starts()
+    {
+        ActionSettings.EnableLog = true;
+        try
+        {
+            SkillAction skill = ActionCutsceneTests.Skill(new ActionSpeedChange { timeline = 0.5f, life = 1f, speed = 0.5f });
+            var lengths = new ClipLengthTable(new Dictionary<string, float> { ["cast"] = 2f });
+            ActionCutscene cutscene = ActionCutsceneTests.Open(new ShowAction(ActionCutsceneTests.Host, skill, null), lengths);
+            BaseTrackGroup baseGroup = cutscene.GetActionGroup<BaseTrackGroup>()!;
+            ActionItemTrack debug = baseGroup.ActionItems.Single(t => t.Name == "DebugClipInfo");
+            Assert.Equal([("【A】1", 0f), ("【A】0.5", 0.5f), ("【A】1", 1.5f)], debug.Items.Select(i => (i.Name, i.firetime)));
+            Assert.Equal(2.5f, baseGroup.Animation!.duration, 4);
+        }
+        finally
+        {
+            ActionSettings.EnableLog = false;
+        }
+    }
 }

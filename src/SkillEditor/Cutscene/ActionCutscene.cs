@@ -136,8 +136,6 @@ public sealed class ActionCutscene : Cutscene
     /// </summary>
     public ModelActionBase Save()
     {
-        foreach (ActionGroup group in SceneGroups)
-            group.ResetSeqs();
         BaseTrackGroup baseGroup = GetActionGroup<BaseTrackGroup>()!;
         ModelActionBase record = baseGroup.StartRecord(LoadedAction.action);
         baseGroup.Save(record);

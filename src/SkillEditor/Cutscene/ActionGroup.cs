@@ -5,11 +5,7 @@ namespace SkillEditor;
 /// <summary>The base of the cutscene's track groups; its actor is the preview model.</summary>
 public abstract class ActionGroup : ActorTrackGroup
 {
-    public static int OrdinalSeq;
-
     public ActionCutscene ActionCutscene { get; set; } = null!;
-
-    public Dictionary<Type, int> Seqs { get; } = [];
 
     public ActionItemTrack[] ActionItems => Tracks.OfType<ActionItemTrack>().ToArray();
 
@@ -71,21 +67,11 @@ public abstract class ActionGroup : ActorTrackGroup
     public void SaveActions(List<xml.cfg.skill.Action> actions) =>
         actions.AddRange(GetActions<ActionTimeline>().Select(a => a.SaveAction()));
 
-    public void ResetSeqs() => Seqs.Clear();
-
-    public int GetSeq<T>()
-    {
-        int next = Seqs.GetValueOrDefault(typeof(T)) + 1;
-        Seqs[typeof(T)] = next;
-        return next;
-    }
 }
 
 /// <summary>A track of an action group; its items are the children of its object.</summary>
 public sealed class ActionItemTrack : TimelineTrack
 {
-    public static int OrdinalSeq;
-
     public T CreateActionEvent<T>(string name, float firetime) where T : ActionEvent, new()
     {
         T item = Child<T>(name);

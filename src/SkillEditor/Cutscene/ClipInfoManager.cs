@@ -53,14 +53,17 @@ public sealed class ClipInfoManager
         ActionSpeedChangeItems = cutscene?.GetActionGroup<ActionTrackGroup>()?.GetSortedActions<ActionSpeedChangeItem>();
         IClipLengths lengths = cutscene?.ClipLengths ?? ClipLengthTable.Empty;
         xml.cfg.skill.ModelActionBase data = item.Data;
-        SourceClipInfos.Clear();
-        AddSource(lengths, AnimationType.ForeAction, data.foreactionfile, 1, data.foreactionspeed);
-        AddSource(lengths, AnimationType.Action, data.actionfile, data.loopplay, data.actionspeed);
-        AddSource(lengths, AnimationType.SuccAction, data.succactionfile, 1, data.succactionspeed);
-        RefreshAllClipInfos();
+        ClipInfo[] sources =
+        [
+            .. Sources(lengths, AnimationType.ForeAction, data.foreactionfile, 1, data.foreactionspeed),
+            .. Sources(lengths, AnimationType.Action, data.actionfile, data.loopplay, data.actionspeed),
+            .. Sources(lengths, AnimationType.SuccAction, data.succactionfile, 1, data.succactionspeed),
+        ];
+        Refresh(sources, ActionSpeedChangeItems);
         ShowDebugItems();
     }
 
+    /// <summary>Lays out whole clips, in play order, under the speed-change items sorted by start.</summary>
     public void Refresh(IEnumerable<ClipInfo> sources, ActionSpeedChangeItem[]? changes)
     {
         SourceClipInfos = [.. sources];
@@ -68,16 +71,14 @@ public sealed class ClipInfoManager
         RefreshAllClipInfos();
     }
 
-    private void AddSource(IClipLengths lengths, AnimationType type, string clip, int count, float speed)
+    private static IEnumerable<ClipInfo> Sources(IClipLengths lengths, AnimationType type, string clip, int count, float speed)
     {
-        if (string.IsNullOrEmpty(clip))
-            return;
-        float length = lengths.GetClipLength(clip);
+        float length = string.IsNullOrEmpty(clip) ? 0f : lengths.GetClipLength(clip);
         // A clip the player does not know, or one set to play at 0 or less, gets no piece; the item keeps its speed for the check to report.
         if (length <= 0f || speed <= 0f)
-            return;
+            yield break;
         for (int i = 0; i < count; i++)
-            SourceClipInfos.Add(new ClipInfo(type, length, speed));
+            yield return new ClipInfo(type, length, speed);
     }
 
     public void RefreshAllClipInfos()

@@ -25,6 +25,4 @@ public sealed class IdObjects<T> where T : class
         _objects.Add(id, value);
         return id;
     }
-
-    public void Remove(int id) => _objects.Remove(id);
 }

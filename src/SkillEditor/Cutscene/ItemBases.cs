@@ -103,9 +103,6 @@ public abstract class ActionTimeline : Action
 {
     public xml.cfg.skill.Action? loadedAction { get; private set; }
 
-    /// <summary>Whether the record kind takes a duration; instant records keep only their start time.</summary>
-    public abstract bool IsTimed { get; }
-
     public void LoadAction(xml.cfg.skill.Action record)
     {
         loadedAction = record;

@@ -97,8 +97,6 @@ public abstract class RecordItem<T> : ReadonlyItem where T : xml.cfg.skill.Actio
 {
     public T Data { get; private set; } = null!;
 
-    public override bool IsTimed => typeof(xml.cfg.skill.ActionDuration).IsAssignableFrom(typeof(T));
-
     public override void BeforeInitAction(xml.cfg.skill.Action record) => Data = (T)record.Clone();
 
     public override void InitAction(xml.cfg.skill.Action record)
@@ -132,8 +130,6 @@ public abstract class RecordItem<T> : ReadonlyItem where T : xml.cfg.skill.Actio
 public sealed class KeptRecordItem : ReadonlyItem
 {
     private xml.cfg.skill.Action? _record;
-
-    public override bool IsTimed => _record is xml.cfg.skill.ActionDuration;
 
     public override void InitAction(xml.cfg.skill.Action record)
     {

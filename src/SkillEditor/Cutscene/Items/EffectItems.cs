@@ -93,8 +93,6 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         set => Data.id = value;
     }
 
-    public override bool IsTimed => false;
-
     public override void InitAction(xml.cfg.skill.Action record)
     {
         var sound = (SoundEffect)record;
