@@ -20,13 +20,12 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
     }
 
     public override void InitAction(xml.cfg.skill.Action record) =>
-        characterfilter = global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
         var effect = (EffectBase)record;
-        if (global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(effect.characterfilter) != characterfilter)
-            effect.characterfilter = global::CfgUtil.ToXmlEnum<cfg.character.CharacterFilterName>(characterfilter);
+        effect.characterfilter = EnumNames.Name<cfg.character.CharacterFilterName>(effect.characterfilter, characterfilter);
     }
 
     protected override void OnPaste(Action Other)
@@ -96,7 +95,7 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
     public override void InitAction(xml.cfg.skill.Action record)
     {
         var sound = (SoundEffect)record;
-        characterfilter = global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(sound.characterfilter);
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(sound.characterfilter);
         Clips.Clear();
         Clips.AddRange(sound.pathlist);
         duration = ShownLength;
@@ -107,8 +106,7 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         var sound = (SoundEffect)record;
         sound.pathlist.Clear();
         sound.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
-        if (global::CfgUtil.ToCfgEnum<cfg.character.CharacterFilterName>(sound.characterfilter) != characterfilter)
-            sound.characterfilter = global::CfgUtil.ToXmlEnum<cfg.character.CharacterFilterName>(characterfilter);
+        sound.characterfilter = EnumNames.Name<cfg.character.CharacterFilterName>(sound.characterfilter, characterfilter);
     }
 
     protected override void OnPaste(Action Other)

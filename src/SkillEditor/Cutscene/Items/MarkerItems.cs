@@ -73,17 +73,15 @@ public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEff
 
     protected override void OnInit(xml.cfg.skill.BeAttackEffect record)
     {
-        shaketype = global::CfgUtil.ToCfgEnum<cfg.skill.BeAttackShakeType>(record.shaketype);
-        centertype = global::CfgUtil.ToCfgEnum<cfg.skill.HitPointCenterType>(record.centertype);
+        shaketype = EnumNames.Value<cfg.skill.BeAttackShakeType>(record.shaketype);
+        centertype = EnumNames.Value<cfg.skill.HitPointCenterType>(record.centertype);
     }
 
     /// <summary>Names the enumeration does not know are kept as written unless the value was changed.</summary>
     protected override void OnSave(xml.cfg.skill.BeAttackEffect record)
     {
-        if (global::CfgUtil.ToCfgEnum<cfg.skill.BeAttackShakeType>(record.shaketype) != shaketype)
-            record.shaketype = global::CfgUtil.ToXmlEnum<cfg.skill.BeAttackShakeType>(shaketype);
-        if (global::CfgUtil.ToCfgEnum<cfg.skill.HitPointCenterType>(record.centertype) != centertype)
-            record.centertype = global::CfgUtil.ToXmlEnum<cfg.skill.HitPointCenterType>(centertype);
+        record.shaketype = EnumNames.Name<cfg.skill.BeAttackShakeType>(record.shaketype, shaketype);
+        record.centertype = EnumNames.Name<cfg.skill.HitPointCenterType>(record.centertype, centertype);
     }
 
     public override bool CheckActionValidate(ref string info)

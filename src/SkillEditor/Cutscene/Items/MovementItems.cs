@@ -74,14 +74,12 @@ public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
     public int targetpostype = -1;
 
     public override void InitAction(xml.cfg.skill.Action record) =>
-        targetpostype = global::CfgUtil.ToCfgEnum<cfg.skill.MoveToTargetPosType>(((Movement)record).targetpostype);
+        targetpostype = EnumNames.Value<cfg.skill.MoveToTargetPosType>(((Movement)record).targetpostype);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
         var movement = (Movement)record;
-        // A name the enumeration does not know is kept as written unless the kind was changed.
-        if (global::CfgUtil.ToCfgEnum<cfg.skill.MoveToTargetPosType>(movement.targetpostype) != targetpostype)
-            movement.targetpostype = global::CfgUtil.ToXmlEnum<cfg.skill.MoveToTargetPosType>(targetpostype);
+        movement.targetpostype = EnumNames.Name<cfg.skill.MoveToTargetPosType>(movement.targetpostype, targetpostype);
     }
 
     protected override void OnPaste(Action Other)
