@@ -29,7 +29,8 @@ public struct HeightCell
 
     public readonly int GetLayer(float y)
     {
-        if (heights == null) return 0;
+        // A folded column without a floor has no layer, as it had none before it was folded.
+        if (heights == null) return height == 0 ? -1 : 0;
         int n = heights.Length;
         if (n == 0) return -1;
         if (n == 1) return 0;
