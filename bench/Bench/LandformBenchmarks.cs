@@ -16,6 +16,8 @@ namespace Bench;
 public class LandformBenchmarks
 {
     private NavmeshMap _navmesh = null!;
+    private NavmeshMap _sample = null!;
+    private readonly LandformPath _samplePath = new();
     private HeightMap _heights = null!;
     private readonly AstarFinder _finder = new();
     private readonly LandformPath _path = new();
@@ -34,6 +36,13 @@ public class LandformBenchmarks
         _path.target = _to;
         _path.polySource = _navmesh.GetPolygonIndex(_from);
         _path.polyTarget = _navmesh.GetPolygonIndex(_to);
+        Engine.Assets.DataAssetRegistry.Register<NavmeshMap>();
+        var file = Path.Combine(AppContext.BaseDirectory, "landform", "scene_luyixiaowu02_navmesh.asset");
+        _sample = (NavmeshMap)DataAsset.FromBytes("sample", File.ReadAllBytes(file));
+        _samplePath.source = new Vector3(1f, 1f, 1f);
+        _samplePath.target = new Vector3(47f, 1f, 47f);
+        _samplePath.polySource = _sample.GetPolygonIndex(_samplePath.source);
+        _samplePath.polyTarget = _sample.GetPolygonIndex(_samplePath.target);
         _heights = Rolling(8, 16f, 16);
         _heights.Initialize();
     }
@@ -43,6 +52,10 @@ public class LandformBenchmarks
 
     [Benchmark, BenchmarkCategory("path")]
     public EResult AstarAcrossTheMaze() => _finder.FindPathNode(_navmesh, _path, 1f, 0);
+
+    /// <summary>Corner to corner across the baked sample map.</summary>
+    [Benchmark, BenchmarkCategory("path")]
+    public EResult AstarAcrossTheSample() => _finder.FindPathNode(_sample, _samplePath, 1f, 0);
 
     [Benchmark, BenchmarkCategory("path")]
     public int PathQueryAcrossTheMaze() => _query.FindPath(_navmesh, _from, _to, LandformMath.SetUseRaycastModifier(0)).points?.Length ?? 0;
