@@ -71,29 +71,8 @@ public class LandformBenchmarks
 
     private static NavmeshMap Maze(int n, int seed)
     {
-        int size = 2 * n + 1;
-        var open = new bool[size, size];
-        var random = new Random(seed);
-        var stack = new Stack<(int x, int z)>();
-        var seen = new HashSet<(int, int)> { (0, 0) };
-        open[1, 1] = true;
-        stack.Push((0, 0));
-        while (stack.Count > 0)
-        {
-            var (x, z) = stack.Peek();
-            var next = new[] { (1, 0), (-1, 0), (0, 1), (0, -1) }.Select(d => (x: x + d.Item1, z: z + d.Item2))
-                .Where(c => c.x >= 0 && c.z >= 0 && c.x < n && c.z < n && !seen.Contains(c)).ToList();
-            if (next.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var pick = next[random.Next(next.Count)];
-            seen.Add(pick);
-            open[2 * pick.x + 1, 2 * pick.z + 1] = true;
-            open[x + pick.x + 1, z + pick.z + 1] = true;
-            stack.Push(pick);
-        }
+        var open = Engine.Tests.Navigation.MazePlan.Carve(n, seed);
+        int size = open.GetLength(0);
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
         for (int x = 0; x < size; x++)
