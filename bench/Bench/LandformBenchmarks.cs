@@ -60,6 +60,9 @@ public class LandformBenchmarks
     [Benchmark, BenchmarkCategory("path")]
     public int PathQueryAcrossTheMaze() => _query.FindPath(_navmesh, _from, _to, LandformMath.SetUseRaycastModifier(0)).points?.Length ?? 0;
 
+    [Benchmark, BenchmarkCategory("path")]
+    public int CornersOnlyAcrossTheMaze() => _query.FindPath(_navmesh, _from, _to, 0).points?.Length ?? 0;
+
     [Benchmark(Baseline = true), BenchmarkCategory("height")]
     public float GroundHeight() => _heights.GetGroundHeight(new Vector3(37.3f, 20f, 91.7f));
 
