@@ -175,6 +175,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         _built = false;
         _lookAt = default;
         _bonesFound = false;
+        _ikHandlers = null;
         EnsureBuilt();
     }
 
@@ -185,7 +186,12 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         Step(deltaTime);
     }
 
-    protected internal override void OnEnable() => AnimatorSystem.Join(this);
+    protected internal override void OnEnable()
+    {
+        // Look-at handlers added while the animator was off are found again.
+        _ikHandlers = null;
+        AnimatorSystem.Join(this);
+    }
 
     protected internal override void OnDisable() => AnimatorSystem.Leave(this);
 

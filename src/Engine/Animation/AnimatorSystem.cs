@@ -9,43 +9,22 @@ public static class AnimatorSystem
     /// <summary>Hook order of the animators in the animation phase.</summary>
     public const int HookOrder = -50;
 
-    private sealed class Animators
-    {
-        public readonly List<Animator> Live = [];
-        public Animator[] Snapshot = [];
-        public bool Attached;
-    }
+    private static readonly Action<Animator> StepOne = static animator =>
+        animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     public static void Attach(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var animators = LoopLocal<Animators>.Of(loop);
+        var animators = LoopLocal<LoopPlayers<Animator>>.Of(loop);
         if (animators.Attached) return;
         animators.Attached = true;
         loop.Animation.Add(() => Evaluate(loop), HookOrder);
     }
 
     /// <summary>Evaluates every live animator of the loop by the frame's time on its own clock.</summary>
-    public static void Evaluate(EngineLoop loop)
-    {
-        var animators = LoopLocal<Animators>.Of(loop);
-        if (animators.Snapshot.Length != animators.Live.Count) animators.Snapshot = new Animator[animators.Live.Count];
-        animators.Live.CopyTo(animators.Snapshot);
-        foreach (var animator in animators.Snapshot)
-        {
-            if (!animator.IsActiveAndEnabled) continue;
-            try
-            {
-                animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
-            }
-            catch (Exception exception)
-            {
-                Debug.LogException(exception);
-            }
-        }
-    }
+    public static void Evaluate(EngineLoop loop) => LoopLocal<LoopPlayers<Animator>>.Of(loop).StepAll(StepOne);
 
-    internal static void Join(Animator animator) => LoopLocal<Animators>.Of(animator.GameObject.Loop).Live.Add(animator);
+    internal static void Join(Animator animator) => LoopLocal<LoopPlayers<Animator>>.Of(animator.GameObject.Loop).Join(animator);
 
-    internal static void Leave(Animator animator) => LoopLocal<Animators>.Of(animator.GameObject.Loop).Live.Remove(animator);
+    internal static void Leave(Animator animator) => LoopLocal<LoopPlayers<Animator>>.Of(animator.GameObject.Loop).Leave(animator);
 }
