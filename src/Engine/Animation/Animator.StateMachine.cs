@@ -40,7 +40,7 @@ public sealed partial class Animator
         var parameters = Parameters;
         for (var i = 0; i < parameters.Length; i++)
         {
-            if (parameters[i].NameHash != hash) continue;
+            if (_parameterHashes[i] != hash) continue;
             if (parameters[i].Type == type) return i;
             Debug.LogWarning($"[Animator] {Name}: parameter \"{parameters[i].Name}\" is a {parameters[i].Type}, not a {type}.");
             return -1;

@@ -19,6 +19,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     [SerializeField] private bool _applyRootMotion;
     private AnimatorLayerRuntime[] _layers = [];
     private AnimatorControllerParameter[] _parameters = [];
+    private int[] _parameterHashes = [];
     private float[] _values = [];
     private int _boundVersion = -1;
     private bool _built;
@@ -278,10 +279,12 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         {
             _layers = [];
             _parameters = [];
+            _parameterHashes = [];
             _values = [];
             return;
         }
         _parameters = source.Parameters.ToArray();
+        _parameterHashes = Array.ConvertAll(_parameters, p => StringToHash(p.Name));
         _values = new float[_parameters.Length];
         for (var i = 0; i < _parameters.Length; i++) _values[i] = DefaultValue(_parameters[i]);
         _layers = new AnimatorLayerRuntime[source.Layers.Count];

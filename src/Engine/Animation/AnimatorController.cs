@@ -86,8 +86,6 @@ public sealed class AnimatorControllerParameter
     public float DefaultFloat;
     public int DefaultInt;
     public bool DefaultBool;
-
-    public int NameHash => Animator.StringToHash(Name);
 }
 
 /// <summary>One layer: its states, the state it starts in, its weight and whether it runs the look-at pass.</summary>
@@ -131,8 +129,6 @@ public sealed class AnimatorState
 
     /// <summary>Owned by the state and saved in place with their class.</summary>
     [SerializeReference] public List<StateMachineBehaviour> Behaviours = [];
-
-    public int NameHash => Animator.StringToHash(Name);
 
     public AnimatorStateTransition AddTransition(string destinationState)
     {
