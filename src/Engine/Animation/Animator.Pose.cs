@@ -32,8 +32,8 @@ public sealed partial class Animator
             var weight = layer.Weight;
             if (layer.Current.State < 0 || weight <= 0f) continue;
             var progress = layer.InTransition ? layer.TransitionProgress : 0f;
-            AddState(layer, layer.Current, 1f - progress, root);
-            if (layer.InTransition) AddState(layer, layer.Next, progress, root);
+            AddState(layer, layer.Current, (1f - progress) * weight, root);
+            if (layer.InTransition) AddState(layer, layer.Next, progress * weight, root);
             if (weight < 1f) _mixer.AddCurrentPose(1f - weight);
             _mixer.Apply();
             if (layer.Layer.IkPass) RunLookAt(layer.Index);

@@ -255,6 +255,41 @@ public sealed class AnimatorStateMachineTests
         Assert.Equal(2f, animator.GetFloat("speed"));
     }
 
+    [Fact]
+    public void A_cross_fade_during_a_cross_fade_goes_on_from_the_earlier_destination()
+    {
+        var (go, animator) = Actor(Controller(Slide("A", 0, 0), Slide("B", 10, 10), Slide("C", 20, 20)));
+        animator.Update(0f);
+        animator.CrossFadeInFixedTime("B", 1f, 0);
+        animator.Update(0f);
+        animator.Update(0.5f);
+
+        animator.CrossFadeInFixedTime("C", 1f, 0);
+        animator.Update(0f);
+        Assert.Equal(Hash("B"), animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(Hash("C"), animator.GetNextAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(10f, go.X(), 4);
+        animator.Update(0.25f);
+        Assert.Equal(12.5f, go.X(), 4);
+    }
+
+    [Fact]
+    public void A_later_layer_replaces_the_pose_below_it_by_its_weight()
+    {
+        var controller = Controller(Slide("Walk", 0, 0));
+        controller.AddLayer("Upper").AddState("Wave", Slide("Wave", 8, 8));
+        var (go, animator) = Actor(controller);
+        Assert.Equal(0f, animator.GetLayerWeight(1));
+        animator.Update(0.1f);
+        Assert.Equal(0f, go.X(), 4);
+
+        animator.SetLayerWeight(1, 0.25f);
+        animator.Update(0.1f);
+        Assert.Equal(2f, go.X(), 4);
+        Assert.Equal(1, animator.GetLayerIndex("Upper"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.GetCurrentAnimatorStateInfo(2));
+    }
+
     [Theory]
     [InlineData(AnimatorUpdateMode.Normal, 0.5f, 0.125f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.5f, 0.25f)]
