@@ -214,6 +214,9 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     private void Request(int hash, int layerIndex, float normalizedTime, bool crossFade, bool fixedDuration, float duration)
     {
+        if (!float.IsFinite(normalizedTime) && !float.IsNegativeInfinity(normalizedTime))
+            throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "A start time is a finite number (or negative infinity to go on where the state plays).");
+        if (!float.IsFinite(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A cross-fade lasts a finite time.");
         if (!TryFindState(hash, layerIndex, out var layer, out var state)) return;
         layer.Pending = new PendingPlay
         {

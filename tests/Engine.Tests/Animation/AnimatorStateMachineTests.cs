@@ -139,6 +139,8 @@ public sealed class AnimatorStateMachineTests
         Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 5);
 
         animator.Play("Missing", 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Play("A", 0, float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.CrossFade("A", float.PositiveInfinity, 0));
         animator.Update(0f);
         Assert.Equal(Hash("B"), animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
 
