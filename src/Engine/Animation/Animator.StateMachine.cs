@@ -42,10 +42,10 @@ public sealed partial class Animator
         {
             if (_parameterHashes[i] != hash) continue;
             if (parameters[i].Type == type) return i;
-            Debug.LogWarning($"[Animator] {Name}: parameter \"{parameters[i].Name}\" is a {parameters[i].Type}, not a {type}.");
+            if (LogWarnings) Debug.LogWarning($"[Animator] {Name}: parameter \"{parameters[i].Name}\" is a {parameters[i].Type}, not a {type}.");
             return -1;
         }
-        Debug.LogWarning($"[Animator] {Name}: no parameter {(name != null ? "\"" + name + "\"" : "with hash " + hash)}.");
+        if (LogWarnings) Debug.LogWarning($"[Animator] {Name}: no parameter {(name != null ? "\"" + name + "\"" : "with hash " + hash)}.");
         return -1;
     }
 

@@ -69,6 +69,9 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     public bool HasController => _controller?.Source != null;
 
+    /// <summary>Whether requests for unknown states and parameters are reported to the log; they change nothing either way.</summary>
+    public bool LogWarnings { get; set; } = true;
+
     public int LayerCount => Layers.Length;
 
     public int ParameterCount => Parameters.Length;
@@ -257,7 +260,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
             }
         }
         if (state >= 0) return true;
-        Debug.LogWarning($"[Animator] {Name}: no state with hash {hash} on {(layerIndex >= 0 ? "layer " + layerIndex : "any layer")}.");
+        if (LogWarnings) Debug.LogWarning($"[Animator] {Name}: no state with hash {hash} on {(layerIndex >= 0 ? "layer " + layerIndex : "any layer")}.");
         return false;
     }
 

@@ -293,6 +293,28 @@ public sealed class AnimatorStateMachineTests
     }
 
     [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    public void Unknown_states_and_parameters_are_reported_unless_warnings_are_off(bool logWarnings, int reports)
+    {
+        var (_, animator) = Actor(Controller(Slide("A", 0, 1)));
+        animator.LogWarnings = logWarnings;
+        var logged = new List<string>();
+        void OnLog(LogEntry entry) => logged.Add(entry.Message);
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            animator.Play("Missing");
+            animator.SetFloat("missing", 1f);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+        Assert.Equal(reports, logged.Count(m => m.StartsWith("[Animator] actor:")));
+    }
+
+    [Theory]
     [InlineData(AnimatorUpdateMode.Normal, 0.5f, 0.125f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.5f, 0.25f)]
     public void The_frame_moves_animators_by_their_clock_and_speed(AnimatorUpdateMode mode, float timeScale, float expected)
