@@ -11,19 +11,12 @@ public static class AnimationSystem
 
     private static readonly Action<Animation> StepOne = static player => player.Step(Time.DeltaTime);
 
-    public static void Attach(EngineLoop loop)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        var players = LoopLocal<LoopPlayers<Animation>>.Of(loop);
-        if (players.Attached) return;
-        players.Attached = true;
-        loop.Animation.Add(() => Evaluate(loop), ClipPlayerOrder);
-    }
+    public static void Attach(EngineLoop loop) => LoopPlayers<Animation>.Attach(loop, ClipPlayerOrder, StepOne);
 
     /// <summary>Advances and applies every live clip player of the loop by the frame's scaled time.</summary>
-    public static void Evaluate(EngineLoop loop) => LoopLocal<LoopPlayers<Animation>>.Of(loop).StepAll(StepOne);
+    public static void Evaluate(EngineLoop loop) => LoopPlayers<Animation>.StepAll(loop, StepOne);
 
-    internal static void Join(Animation player) => LoopLocal<LoopPlayers<Animation>>.Of(player.GameObject.Loop).Join(player);
+    internal static void Join(Animation player) => LoopPlayers<Animation>.Join(player);
 
-    internal static void Leave(Animation player) => LoopLocal<LoopPlayers<Animation>>.Of(player.GameObject.Loop).Leave(player);
+    internal static void Leave(Animation player) => LoopPlayers<Animation>.Leave(player);
 }

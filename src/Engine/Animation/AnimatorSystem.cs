@@ -12,19 +12,12 @@ public static class AnimatorSystem
     private static readonly Action<Animator> StepOne = static animator =>
         animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
-    public static void Attach(EngineLoop loop)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        var animators = LoopLocal<LoopPlayers<Animator>>.Of(loop);
-        if (animators.Attached) return;
-        animators.Attached = true;
-        loop.Animation.Add(() => Evaluate(loop), HookOrder);
-    }
+    public static void Attach(EngineLoop loop) => LoopPlayers<Animator>.Attach(loop, HookOrder, StepOne);
 
     /// <summary>Evaluates every live animator of the loop by the frame's time on its own clock.</summary>
-    public static void Evaluate(EngineLoop loop) => LoopLocal<LoopPlayers<Animator>>.Of(loop).StepAll(StepOne);
+    public static void Evaluate(EngineLoop loop) => LoopPlayers<Animator>.StepAll(loop, StepOne);
 
-    internal static void Join(Animator animator) => LoopLocal<LoopPlayers<Animator>>.Of(animator.GameObject.Loop).Join(animator);
+    internal static void Join(Animator animator) => LoopPlayers<Animator>.Join(animator);
 
-    internal static void Leave(Animator animator) => LoopLocal<LoopPlayers<Animator>>.Of(animator.GameObject.Loop).Leave(animator);
+    internal static void Leave(Animator animator) => LoopPlayers<Animator>.Leave(animator);
 }

@@ -9,15 +9,26 @@ internal sealed class LoopPlayers<T> where T : Behaviour
     private readonly List<T> _live = [];
     private T[] _snapshot = [];
 
-    /// <summary>Set once the loop runs these players, so a second attach adds no second hook.</summary>
-    public bool Attached { get; set; }
+    private bool _attached;
 
-    public void Join(T player) => _live.Add(player);
+    /// <summary>Makes the loop step its players of this kind in its animation phase at <paramref name="order"/>; once per loop.</summary>
+    public static void Attach(EngineLoop loop, int order, Action<T> step)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var players = LoopLocal<LoopPlayers<T>>.Of(loop);
+        if (players._attached) return;
+        players._attached = true;
+        loop.Animation.Add(() => players.StepAll(step), order);
+    }
 
-    public void Leave(T player) => _live.Remove(player);
+    public static void Join(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Add(player);
 
-    /// <summary>Steps each player still active and enabled; a player's failure is logged and the others go on.</summary>
-    public void StepAll(Action<T> step)
+    public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Remove(player);
+
+    /// <summary>Steps each player of the loop still active and enabled; a player's failure is logged and the others go on.</summary>
+    public static void StepAll(EngineLoop loop, Action<T> step) => LoopLocal<LoopPlayers<T>>.Of(loop).StepAll(step);
+
+    private void StepAll(Action<T> step)
     {
         if (_snapshot.Length != _live.Count) _snapshot = new T[_live.Count];
         _live.CopyTo(_snapshot);
