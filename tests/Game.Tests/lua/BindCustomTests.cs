@@ -70,6 +70,7 @@ public class BindCustomTests
         "Lua_Game_lua_LuaNetWork",
         "Lua_Game_lua_LuaProtocol",
         "Lua_Game_Platform_Interface",
+        "Lua_Game_RangeCube",
         "Lua_Game_Tools_TimeTool",
         "Lua_Game_WebRequest",
         "Lua_Game_LocalFileUtil",

@@ -78,6 +78,7 @@ namespace Game.lua;
     typeof(LuaNetWork),
     typeof(LuaProtocol),
     typeof(Interface),
+    typeof(RangeCube),
     typeof(TimeTool),
     typeof(WebRequest),
     typeof(LocalFileUtil),
