@@ -89,8 +89,17 @@ public static class UIEventListenerHelper
         _ => Attach<Slider, float>(null, s => s.OnValueChanged, ValueKey, func, replace),
     };
 
-    private static Action<bool>? ToggleValueChange(Component com, ScriptFunction func, bool replace) =>
-        com is Toggle toggle ? Attach(toggle, t => t.OnValueChanged, ToggleKey, func, replace) : null;
+    // The toggles with targets keep their functions themselves, on the event they forward.
+    private static Action<bool>? ToggleValueChange(Component com, ScriptFunction func, bool replace)
+    {
+        if (com is ToggleWithTargets own)
+        {
+            if (replace) own.SetToggleValueChange(func);
+            else own.AddToggleValueChange(func);
+            return null;
+        }
+        return com is Toggle toggle ? Attach(toggle, t => t.OnValueChanged, ToggleKey, func, replace) : null;
+    }
 
     // Set drops every runtime listener of the event, as the widgets' own events expect; the function is kept on
     // the widget's object so that it goes with the widget.

@@ -28,14 +28,14 @@ public static class UIFieldsExporter
     private static readonly (string Prefix, Type? Type)[] Prefixes =
     [
         ("UISprite", null), ("UITexture", null), ("UIText", null), ("UIStaticText", null), (GameObjectPrefix, null),
-        ("UIEmpty4Raycast", null), ("UIButton", null), ("UIToggle", null), ("UIEffect", null), ("UIAttachLocator", null),
+        ("UIEmpty4Raycast", null), ("UIButton", typeof(UIButton)), ("UIToggle", typeof(UIToggle)), ("UIEffect", null), ("UIAttachLocator", null),
         ("UILine", null), ("UIList", null), ("UITableView", null), ("UIListItem", null), ("Com", typeof(UIComponent)),
         ("UIGroup", null), ("CanvasGroup", typeof(CanvasGroup)), ("Text", typeof(Text)), ("UIRichText", null),
         ("UITextComputer", null), ("TextList", null), ("Image", typeof(Image)), ("RawImage", typeof(RawImage)),
         ("UIImageSequence", null), ("UIImageAnimation", null), ("UIModel", null), ("UIModel3D", null), ("UISound", null),
         ("UIPlayTweens", null), ("UIVideo", null), ("Button", typeof(Button)), ("Slider", typeof(Slider)),
-        ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("UIInputField", null), ("Toggle", typeof(Toggle)),
-        ("TogglePlus", null), ("UIProgressbar", null), ("UIJoystick", null), ("LayoutElement", typeof(LayoutElement)),
+        ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("UIInputField", typeof(UIInputField)), ("Toggle", typeof(Toggle)),
+        ("TogglePlus", typeof(TogglePlus)), ("UIProgressbar", null), ("UIJoystick", null), ("LayoutElement", typeof(LayoutElement)),
         ("LayoutGroup", typeof(LayoutGroup)), ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
         ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)), ("GridLayoutGroup", typeof(GridLayoutGroup)),
         ("ScrollRect", typeof(ScrollRect)), ("UIBulletScreenPlayer", null), ("UIChatList", null), ("UICustomList", null),
