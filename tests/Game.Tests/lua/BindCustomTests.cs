@@ -17,6 +17,8 @@ public class BindCustomTests
         "Lua_GameCommon_Res_Asset",
         "Lua_GameCommon_Res_AssetManager",
         "Lua_GameCommon_Res_ResourceBehaviour",
+        "Lua_GameCommon_Res_UIDialogBehaviour",
+        "Lua_GameCommon_Res_VideoBehaviour",
         "Lua_GameCommon_Res_LoadConfig",
         "Lua_GameCommon_Res_ResourceLoader",
         "Lua_GameCommon_Res_AssetLoader",

@@ -25,6 +25,8 @@ namespace Game.lua;
     typeof(Asset),
     typeof(AssetManager),
     typeof(ResourceBehaviour),
+    typeof(UIDialogBehaviour),
+    typeof(VideoBehaviour),
     typeof(LoadConfig),
     typeof(ResourceLoader),
     typeof(AssetLoader),
