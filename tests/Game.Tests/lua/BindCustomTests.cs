@@ -57,6 +57,7 @@ public class BindCustomTests
         "Lua_Game_Singleton_1_UIBaseManager",
         "Lua_UIBaseManager",
         "Lua_UIGroup",
+        "Lua_UINestedGroup",
         "Lua_UIButton",
         "Lua_UIToggle",
         "Lua_UIComponent",

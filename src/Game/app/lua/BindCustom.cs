@@ -65,6 +65,7 @@ namespace Game.lua;
     typeof(Singleton<UIBaseManager>),
     typeof(UIBaseManager),
     typeof(UIGroup),
+    typeof(UINestedGroup),
     typeof(UIButton),
     typeof(UIToggle),
     typeof(UIComponent),

@@ -39,7 +39,7 @@ public static class UIFieldsExporter
         ("LayoutGroup", typeof(LayoutGroup)), ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
         ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)), ("GridLayoutGroup", typeof(GridLayoutGroup)),
         ("ScrollRect", typeof(ScrollRect)), ("UIBulletScreenPlayer", null), ("UIChatList", null), ("UICustomList", null),
-        ("QueueUIList", null), ("UIMessageQueue", null), ("UINestedGroup", null), ("UICircleScroll", null), ("UIAnimProgressbar", null),
+        ("QueueUIList", null), ("UIMessageQueue", null), ("UINestedGroup", typeof(UINestedGroup)), ("UICircleScroll", null), ("UIAnimProgressbar", null),
     ];
 
     public static IReadOnlyDictionary<string, FieldPrefixInfo> PrefixTable { get; } = Prefixes.ToDictionary(
