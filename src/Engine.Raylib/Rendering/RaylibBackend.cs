@@ -11,14 +11,12 @@ namespace Engine.Rendering.Raylib;
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    private const int CullDeviceFrontFaces = 0;
     private const int CullDeviceBackFaces = 1;
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
-    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    private static readonly int TilingId = Shader.PropertyToID("_MainTex_ST");
-
-    private readonly RaylibShaders _shaders;
+    private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources = new();
+    private readonly DrawInputs _inputs = new();
+    private readonly PropertyBag _builtins = new();
+    private readonly GlState _gl;
     private bool _inFrame;
     private bool _disposed;
 
@@ -43,7 +41,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         try
         {
-            _shaders = new RaylibShaders();
+            _gl = new GlState();
         }
         catch
         {
@@ -96,10 +94,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Clear(list.Camera, r);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullDeviceFrontFaces);
-            foreach (var item in list.Items) Draw(item, list.Lighting);
+            BuiltinUniforms.Fill(list, _builtins);
+            foreach (var item in list.Items) Draw(item);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -174,11 +170,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _disposed = true;
         EndFrame();
         _resources.Dispose();
-        _shaders.Dispose();
+        _programs.Dispose();
         Rl.CloseWindow();
     }
 
-    private static void Clear(CameraView camera, RectInt r)
+    private void Clear(CameraView camera, RectInt r)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
@@ -196,49 +192,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             Rlgl.ClearScreenBuffers();
         }
+        _gl.ClearStencil();
         Rlgl.DisableScissorTest();
     }
 
-    private void Draw(DrawItem item, SceneLighting lighting)
+    private void Draw(DrawItem item)
     {
         var part = _resources.MeshPart(item.Mesh, item.SubMesh);
         if (part == null) return;
-        var material = item.Material;
-        var program = _shaders.For(material.Shader.DrawnAs);
-        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
-
-        program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
-        program.Set(program.TilingLoc, TilingOf(material, item.Block));
-        program.Set(program.LightDirLoc, SafeNormalize(lighting.LightDirection));
-        var light = lighting.LightColor;
-        program.Set(program.LightColorLoc, new Vector4(light.R, light.G, light.B, 1) * lighting.LightIntensity);
-        var ambient = lighting.Ambient;
-        program.Set(program.AmbientLoc, new Vector4(ambient.R, ambient.G, ambient.B, 1));
-
-        var rlMaterial = program.Material;
-        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = _resources.TextureFor(texture);
-        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-
-        var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
-        if (transparent) Rlgl.DisableDepthMask();
-        Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
-        if (transparent) Rlgl.EnableDepthMask();
+        _inputs.Resolve(item.Material, item.Block, _builtins);
+        if (_programs.For(_inputs.Variant) is not { } program) return;
+        program.Apply(_inputs, _resources.TextureFor);
+        _gl.Apply(_inputs.State);
+        Rl.DrawMesh(part.Value, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
     }
-
-    // Unset tiling must mean "as is", not a zero scale.
-    private static Vector4 TilingOf(Material material, MaterialPropertyBlock? block)
-    {
-        var st = PropertyResolver.Resolve(TilingId, material, block);
-        return st.Kind == PropertyKind.Float && st.Vector == Vector4.Zero ? new Vector4(1, 1, 0, 0) : st.Vector;
-    }
-
-    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitZ;
 
     private void RestoreScreenState()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
+        _gl.Reset();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullDeviceBackFaces);
         var w = Rl.GetRenderWidth();
         var h = Rl.GetRenderHeight();

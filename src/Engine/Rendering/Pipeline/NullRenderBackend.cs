@@ -1,12 +1,19 @@
 namespace Engine.Rendering;
 
+/// <summary>One draw as a program would have received it.</summary>
+public sealed record RecordedDraw(DrawItem Item, ShaderVariant Variant, RenderState State, IReadOnlyDictionary<string, object?> Values);
+
 /// <summary>
 /// Draws nothing and keeps the draw lists of the last frame, so headless runs and tests can see what would
-/// have been drawn. Pixel reads come back black.
+/// have been drawn. Pixel reads come back black. With <see cref="RecordDraws"/> on, it also works out each
+/// draw's program inputs as a device backend would, and keeps them.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
     private readonly List<DrawList> _current = [];
+    private readonly List<RecordedDraw> _draws = [];
+    private readonly DrawInputs _inputs = new();
+    private readonly PropertyBag _builtins = new();
     private static readonly object Handle = new();
 
     public NullRenderBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -32,14 +39,47 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
     public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
 
-    public void BeginFrame() => _current.Clear();
+    /// <summary>Off by default: headless runs need not pay for the bookkeeping.</summary>
+    public bool RecordDraws { get; set; }
 
-    public void Execute(DrawList list) => _current.Add(list);
+    /// <summary>The draws of the last finished frame, in order, when recording.</summary>
+    public IReadOnlyList<RecordedDraw> LastFrameDraws { get; private set; } = [];
+
+    public void BeginFrame()
+    {
+        _current.Clear();
+        _draws.Clear();
+    }
+
+    public void Execute(DrawList list)
+    {
+        _current.Add(list);
+        if (!RecordDraws) return;
+        BuiltinUniforms.Fill(list, _builtins);
+        foreach (var item in list.Items)
+        {
+            _inputs.Resolve(item.Material, item.Block, _builtins);
+            var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
+            _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));
+        }
+    }
+
+    private static object? Snapshot(PropertyValue value) => value.Kind switch
+    {
+        PropertyKind.Float => value.Float,
+        PropertyKind.Texture => value.Texture,
+        PropertyKind.FloatArray or PropertyKind.VectorArray => value.Items,
+        PropertyKind.Matrix => value.Matrix,
+        _ => value.Vector,
+    };
 
     public void EndFrame()
     {
         LastFrame = _current.ToList();
+        LastFrameDraws = _draws.ToList();
         _current.Clear();
+        _draws.Clear();
         FramesEnded++;
     }
 

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Engine.Tests.Platform;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>
+/// Pictures, for a person to look at, of what the shader system adds: a plane raised by a height texture in its
+/// vertex stage, and additive quads glowing over a lit scene.
+/// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class ShaderScreenshotTests
+{
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "shader-screenshots");
+
+    private const string HeightVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform sampler2D _HeightTex;
+        uniform float _HeightScale;
+        out float fragHeight;
+        void main()
+        {
+            float h = texture(_HeightTex, vertexTexCoord).r;
+            fragHeight = h;
+            gl_Position = mvp * vec4(vertexPosition.x, h * _HeightScale, vertexPosition.z, 1.0);
+        }
+        """;
+
+    private const string HeightFragment = """
+        #version 330
+        in float fragHeight;
+        uniform vec4 _LowColor;
+        uniform vec4 _HighColor;
+        out vec4 finalColor;
+        void main() { finalColor = mix(_LowColor, _HighColor, fragHeight); }
+        """;
+
+    [NeedsDisplayFact]
+    public void A_height_texture_raises_a_plane_and_additive_quads_glow_over_a_scene()
+    {
+        var window = new RaylibBackend(1280, 720, "Shader screenshot");
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        var renderPass = new RenderPass(loop);
+        try
+        {
+            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.08f, 0.09f, 0.14f);
+            camera.Transform.Position = new Vector3(0, 9, -14);
+            camera.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+
+            var terrain = Shader.FromAsset(new ShaderAsset("Test/HeightPlane", HeightVertex, HeightFragment)
+            {
+                Properties =
+                [
+                    new ShaderPropertyEntry { name = "_HeightTex", type = "Texture", texture = "black" },
+                    new ShaderPropertyEntry { name = "_HeightScale", type = "Float", value = new Vector4(3, 0, 0, 0) },
+                ],
+            });
+            var ground = new Material(terrain);
+            ground.SetTexture("_HeightTex", Hills(64));
+            ground.SetColor("_LowColor", new Color(0.15f, 0.35f, 0.2f));
+            ground.SetColor("_HighColor", new Color(0.9f, 0.85f, 0.7f));
+            Place("Terrain", Grid(48, 16f), ground, Vector3.Zero);
+
+            var additive = Shader.Create("Test/AdditiveGlow", [], RenderQueues.Transparent, RenderState.Additive with { Cull = CullMode.Off });
+            for (var i = 0; i < 7; i++)
+            {
+                var glow = new Material(additive);
+                glow.Color = Color.HSVToRGB(i / 7f, 0.8f, 0.6f);
+                var angle = i * MathF.Tau / 7f;
+                var quad = Place($"Glow {i}", PrimitiveMeshes.Quad(), glow, new Vector3(MathF.Cos(angle) * 3.5f, 4.5f, MathF.Sin(angle) * 2f));
+                quad.Transform.LocalScale = new Vector3(4f);
+                quad.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
+            }
+
+            Frames(loop, renderPass, 3);
+            Save(loop, renderPass, "height-plane-and-additive-quads");
+        }
+        finally
+        {
+            renderPass.Dispose();
+            Graphics.UseBackend(new NullRenderBackend());
+            window.Dispose();
+        }
+    }
+
+    private static Texture2D Hills(int size)
+    {
+        var texture = new Texture2D(size, size) { Name = "hills", WrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            float u = x / (size - 1f), v = y / (size - 1f);
+            var h = 0.5f + 0.5f * MathF.Sin(u * 9f) * MathF.Cos(v * 7f);
+            var bump = MathF.Exp(-((u - 0.5f) * (u - 0.5f) + (v - 0.6f) * (v - 0.6f)) * 18f);
+            var value = System.Math.Clamp(h * 0.45f + bump * 0.6f, 0f, 1f);
+            texture.SetPixel(x, y, new Color(value, value, value));
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    private static Mesh Grid(int cells, float size)
+    {
+        var vertices = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        for (var z = 0; z <= cells; z++)
+        for (var x = 0; x <= cells; x++)
+        {
+            vertices.Add(new Vector3((x / (float)cells - 0.5f) * size, 0, (z / (float)cells - 0.5f) * size));
+            uvs.Add(new Vector2(x / (float)cells, z / (float)cells));
+        }
+        var triangles = new List<int>();
+        for (var z = 0; z < cells; z++)
+        for (var x = 0; x < cells; x++)
+        {
+            int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+            triangles.AddRange([a, c, b, b, c, d]);
+        }
+        var mesh = new Mesh("grid") { Vertices = [.. vertices], Uv = [.. uvs], Triangles = [.. triangles] };
+        mesh.RecalculateNormals();
+        // The vertex stage raises the surface; the bounds must hold it for culling.
+        mesh.Bounds = new Bounds(new Vector3(0, 2, 0), new Vector3(size, 4, size));
+        return mesh;
+    }
+
+    private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            loop.Tick(1f / 60f);
+            renderPass.Present();
+        }
+    }
+
+    private static void Save(EngineLoop loop, RenderPass renderPass, string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, name + ".png");
+        File.Delete(path);
+        ScreenCapture.CaptureScreenshot(path);
+        Frames(loop, renderPass, 1);
+        Assert.True(File.Exists(path));
+    }
+}
