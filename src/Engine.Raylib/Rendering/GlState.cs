@@ -24,6 +24,8 @@ internal sealed unsafe class GlState
     private readonly delegate* unmanaged<int, void> _disable;
     private readonly delegate* unmanaged<int, void> _clearStencil;
     private readonly delegate* unmanaged<int, void> _clear;
+    private readonly delegate* unmanaged<int, uint, void> _bindFramebuffer;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
 
     public GlState()
     {
@@ -43,6 +45,8 @@ internal sealed unsafe class GlState
         _disable = (delegate* unmanaged<int, void>)Load("glDisable");
         _clearStencil = (delegate* unmanaged<int, void>)Load("glClearStencil");
         _clear = (delegate* unmanaged<int, void>)Load("glClear");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
     }
 
     public void ClearStencil()
@@ -50,6 +54,17 @@ internal sealed unsafe class GlState
         _stencilMask(0xFF);
         _clearStencil(0);
         _clear(GlStencilBufferBit);
+    }
+
+    /// <summary>Copies colour (scaled, filtered) or depth (same size only, as the device requires) between framebuffers.</summary>
+    public void BlitFramebuffer(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight, bool depth)
+    {
+        const int readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9;
+        _bindFramebuffer(readFramebuffer, from);
+        _bindFramebuffer(drawFramebuffer, to);
+        _blitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, depth ? 0x0100 : 0x4000, depth ? 0x2600 : 0x2601);
+        _bindFramebuffer(readFramebuffer, 0);
+        _bindFramebuffer(drawFramebuffer, 0);
     }
 
     public void Apply(in RenderState state)

@@ -9,8 +9,9 @@ namespace Engine.Rendering.Raylib;
 /// column-vector, so every matrix is transposed on the way in. Our faces wind clockwise, which the device
 /// sees as its back faces: the device is told to cull its front faces instead.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
 {
+    private DrawList? _drawing;
     private const int CullDeviceBackFaces = 1;
     private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources = new();
@@ -83,25 +84,63 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Execute(DrawList list)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = list.Camera.TargetTexture;
-        if (target != null) Rlgl.EnableFramebuffer(_resources.Target(target).Id);
-        else Rlgl.DisableFramebuffer();
+        // Command buffers draw through here from inside a camera's drawing; the outer camera is bound again after.
+        var outer = _drawing;
+        _drawing = list;
         try
         {
-            var r = list.PixelRect;
-            if (r.Width <= 0 || r.Height <= 0) return;
-            Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
-            Clear(list.Camera, r);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
+            if (!Bind(list)) return;
+            Clear(list.Camera, list.PixelRect);
             BuiltinUniforms.Fill(list, _builtins);
-            foreach (var item in list.Items) Draw(item);
+            CameraSequence.Run(list, this);
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            RestoreScreenState();
+            _drawing = outer;
+            if (outer == null) RestoreScreenState();
+            else
+            {
+                Bind(outer);
+                BuiltinUniforms.Fill(outer, _builtins);
+            }
         }
+    }
+
+    void ICameraDevice.Draw(DrawItem item) => Draw(item);
+
+    void ICameraDevice.BeforeHook(CameraEvent point, DrawList list) => Rlgl.DrawRenderBatchActive();
+
+    void ICameraDevice.AfterHook(CameraEvent point, DrawList list)
+    {
+        Bind(list);
+        BuiltinUniforms.Fill(list, _builtins);
+    }
+
+    public void CopyColor(RenderTexture? source, RenderTexture destination) => Copy(source, destination, depth: false);
+
+    public void CopyDepth(RenderTexture? source, RenderTexture destination) => Copy(source, destination, depth: true);
+
+    private void Copy(RenderTexture? source, RenderTexture destination, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var from = source == null ? 0u : _resources.Target(source).Id;
+        var (w, h) = source == null ? (Rl.GetRenderWidth(), Rl.GetRenderHeight()) : (source.Width, source.Height);
+        _gl.BlitFramebuffer(from, w, h, _resources.Target(destination).Id, destination.Width, destination.Height, depth);
+        if (_drawing != null) Bind(_drawing);
+    }
+
+    private bool Bind(DrawList list)
+    {
+        var target = list.Camera.TargetTexture;
+        if (target != null) Rlgl.EnableFramebuffer(_resources.Target(target).Id);
+        else Rlgl.DisableFramebuffer();
+        var r = list.PixelRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
+        return true;
     }
 
     public void EndFrame()
@@ -131,7 +170,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         else
         {
-            image = Rl.LoadImageFromTexture(_resources.Target(source).Texture);
+            image = Rl.LoadImageFromTexture(_resources.TextureFor(source));
             topDown = false;
         }
         try
@@ -200,7 +239,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         var part = _resources.MeshPart(item.Mesh, item.SubMesh);
         if (part == null) return;
-        _inputs.Resolve(item.Material, item.Block, _builtins);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false);
         if (_programs.For(_inputs.Variant) is not { } program) return;
         program.Apply(_inputs, _resources.TextureFor);
         _gl.Apply(_inputs.State);

@@ -78,8 +78,49 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public Matrix4x4 WorldToCameraMatrix => View.ViewMatrix;
-    public Matrix4x4 ProjectionMatrix => View.ProjectionMatrix(Aspect);
+    private Matrix4x4? _worldToCamera;
+    private Matrix4x4? _projection;
+    private CameraHooks? _hooks;
+
+    /// <summary>Set by hand (a reflection's mirrored view) it stays until <see cref="ResetWorldToCameraMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => View.ViewMatrix;
+        set => _worldToCamera = value;
+    }
+
+    /// <summary>Set by hand (an oblique near plane) it stays until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => View.ProjectionMatrix(Aspect);
+        set => _projection = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>
+    /// This camera's lens projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
+    /// xyz the normal facing the kept side, w the offset), so a reflection view leaves out what lies behind the mirror.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => CameraMath.Oblique(View.LensProjection(Aspect), clipPlane);
+
+    /// <summary>Command buffers and opaque copies; made on first use.</summary>
+    public CameraHooks Hooks => _hooks ??= new CameraHooks();
+
+    public void AddCommandBuffer(CameraEvent point, CommandBuffer buffer) => Hooks.Add(point, buffer);
+
+    public void RemoveCommandBuffer(CameraEvent point, CommandBuffer buffer) => _hooks?.Remove(point, buffer);
+
+    public void RemoveCommandBuffers(CameraEvent point) => _hooks?.RemoveAll(point);
+
+    public void RemoveAllCommandBuffers() => _hooks?.RemoveAll();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent point) => _hooks == null ? [] : [.. _hooks.At(point)];
+
+    /// <summary>The hooks the render pass hands on, or null when there is nothing to run.</summary>
+    internal CameraHooks? ActiveHooks => _hooks is { IsEmpty: false } ? _hooks : null;
 
     /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position) => CameraMath.WorldToViewport(View, Aspect, position);
@@ -146,6 +187,8 @@ public sealed class Camera : Behaviour
         Depth = _depth,
         CullingMask = _cullingMask,
         TargetTexture = _targetTexture,
+        ViewOverride = _worldToCamera,
+        ProjectionOverride = _projection,
         Source = this,
     };
 }

@@ -34,4 +34,11 @@ public sealed record DrawList(
     Matrix4x4 View,
     Matrix4x4 Projection,
     IReadOnlyList<DrawItem> Items,
-    SceneLighting Lighting);
+    SceneLighting Lighting)
+{
+    /// <summary>The camera's command buffers and copies; null when it has none.</summary>
+    public CameraHooks? Hooks { get; init; }
+
+    /// <summary>Front and back faces swap roles, for views through a mirror.</summary>
+    public bool InvertCulling { get; init; }
+}

@@ -1,5 +1,8 @@
 namespace Engine.Rendering;
 
+/// <summary>One step of the recorded drawing: "camera", "hook", "draw", "copy colour" or "copy depth", and what it concerned.</summary>
+public readonly record struct RenderStep(string Kind, string Detail);
+
 /// <summary>One draw as a program would have received it.</summary>
 public sealed record RecordedDraw(DrawItem Item, ShaderVariant Variant, RenderState State, IReadOnlyDictionary<string, object?> Values);
 
@@ -8,8 +11,10 @@ public sealed record RecordedDraw(DrawItem Item, ShaderVariant Variant, RenderSt
 /// have been drawn. Pixel reads come back black. With <see cref="RecordDraws"/> on, it also works out each
 /// draw's program inputs as a device backend would, and keeps them.
 /// </summary>
-public sealed class NullRenderBackend : IRenderBackend
+public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 {
+    private readonly List<RenderStep> _steps = [];
+    private DrawList? _drawing;
     private readonly List<DrawList> _current = [];
     private readonly List<RecordedDraw> _draws = [];
     private readonly DrawInputs _inputs = new();
@@ -45,25 +50,61 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>The draws of the last finished frame, in order, when recording.</summary>
     public IReadOnlyList<RecordedDraw> LastFrameDraws { get; private set; } = [];
 
+    /// <summary>The steps of the last finished frame, in order, when recording.</summary>
+    public IReadOnlyList<RenderStep> LastFrameSteps { get; private set; } = [];
+
     public void BeginFrame()
     {
         _current.Clear();
         _draws.Clear();
+        _steps.Clear();
     }
 
     public void Execute(DrawList list)
     {
         _current.Add(list);
         if (!RecordDraws) return;
-        BuiltinUniforms.Fill(list, _builtins);
-        foreach (var item in list.Items)
+        var outer = _drawing;
+        _drawing = list;
+        try
         {
-            _inputs.Resolve(item.Material, item.Block, _builtins);
-            var values = new Dictionary<string, object?>(StringComparer.Ordinal);
-            foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
-            _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));
+            _steps.Add(new RenderStep("camera", $"{NameOf(list.Camera.Source)} -> {list.Camera.TargetTexture?.Name ?? "screen"}, clear {list.Camera.ClearFlags}"));
+            BuiltinUniforms.Fill(list, _builtins);
+            CameraSequence.Run(list, this);
+        }
+        finally
+        {
+            _drawing = outer;
+            if (outer != null) BuiltinUniforms.Fill(outer, _builtins);
         }
     }
+
+    void ICameraDevice.Draw(DrawItem item)
+    {
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing!.InvertCulling);
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
+        _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));
+        _steps.Add(new RenderStep("draw", NameOf(item.Source)));
+    }
+
+    void ICameraDevice.BeforeHook(CameraEvent point, DrawList list) =>
+        _steps.Add(new RenderStep("hook", $"{point}: {string.Join(", ", list.Hooks!.At(point))}"));
+
+    void ICameraDevice.AfterHook(CameraEvent point, DrawList list) { }
+
+    public void CopyColor(RenderTexture? source, RenderTexture destination) =>
+        _steps.Add(new RenderStep("copy colour", $"{source?.Name ?? "screen"} -> {destination.Name}"));
+
+    public void CopyDepth(RenderTexture? source, RenderTexture destination) =>
+        _steps.Add(new RenderStep("copy depth", $"{source?.Name ?? "screen"} -> {destination.Name}"));
+
+    private static string NameOf(object? source) => source switch
+    {
+        Component c => c.GameObject.Name,
+        null => "-",
+        _ => source.ToString() ?? "-",
+    };
 
     private static object? Snapshot(PropertyValue value) => value.Kind switch
     {
@@ -78,8 +119,10 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         LastFrame = _current.ToList();
         LastFrameDraws = _draws.ToList();
+        LastFrameSteps = _steps.ToList();
         _current.Clear();
         _draws.Clear();
+        _steps.Clear();
         FramesEnded++;
     }
 

@@ -56,9 +56,12 @@ public sealed class RenderPass : IDisposable
         foreach (var camera in cameras)
         {
             if (!camera) continue;
-            var list = DrawListBuilder.Build(camera.View, backend.ScreenWidth, backend.ScreenHeight, items, lighting);
+            RenderPipelineManager.RaiseBegin(camera);
+            var list = DrawListBuilder.Build(camera.View, backend.ScreenWidth, backend.ScreenHeight, items, lighting)
+                with { Hooks = camera.ActiveHooks, InvertCulling = GL.InvertCulling };
             backend.Execute(list);
             lists.Add(list);
+            RenderPipelineManager.RaiseEnd(camera);
         }
         return lists;
     }

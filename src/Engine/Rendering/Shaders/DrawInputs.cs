@@ -18,11 +18,13 @@ public sealed class DrawInputs
 
     internal IReadOnlyList<(int Id, PropertyValue Value)> Values => _values;
 
-    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool instanced = false)
+    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false)
     {
         var shader = material.Shader;
         Variant = shader.VariantFor(material, instanced);
         State = shader.State.Resolve(material, block);
+        if (invertCulling && State.Cull != CullMode.Off)
+            State = State with { Cull = State.Cull == CullMode.Back ? CullMode.Front : CullMode.Back };
         _values.Clear();
         _seen.Clear();
         foreach (var declared in shader.properties)
