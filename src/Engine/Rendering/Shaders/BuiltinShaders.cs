@@ -23,6 +23,13 @@ public static class BuiltinShaders
     public const string VertexColor = "Unlit/VertexColor";
     public const string Lit = "Lit/Diffuse";
 
+    /// <summary>
+    /// The UI's: the vertex-colour drawing with its stencil test read from "_Stencil", "_StencilComp", "_StencilOp",
+    /// "_StencilReadMask", "_StencilWriteMask" and "_ColorMask", and pixels below "_ClipAlpha" left out, so a
+    /// mask's stencil takes the shape of its picture.
+    /// </summary>
+    public const string UIDefault = "UI/Default";
+
     /// <summary>The shared vertex stage; OBJECT_TO_WORLD and CLIP_POSITION cover both plain and instanced draws.</summary>
     public const string CommonVertex = """
         #version 330
@@ -72,6 +79,7 @@ public static class BuiltinShaders
         uniform vec4 _FogColor;
         uniform vec4 _FogParams;
         uniform vec4 _WorldSpaceCameraPos;
+        uniform float _ClipAlpha;
         out vec4 finalColor;
         void main()
         {
@@ -85,6 +93,11 @@ public static class BuiltinShaders
         (UnlitTransparent, RenderQueues.Transparent, RenderState.AlphaBlend, "finalColor = texture(_MainTex, fragUv) * _Color;"),
         // The UI draws with this one in the geometry queue, and its glyphs and sprites need their edges blended.
         (VertexColor, RenderQueues.Geometry, RenderState.AlphaBlend with { ZWrite = true }, "finalColor = texture(_MainTex, fragUv) * _Color * fragColor;"),
+        (UIDefault, RenderQueues.Geometry, RenderState.AlphaBlend with { ZWrite = true }, """
+            vec4 ui = texture(_MainTex, fragUv) * _Color * fragColor;
+            if (ui.a < _ClipAlpha) discard;
+            finalColor = ui;
+            """),
         (Lit, RenderQueues.Geometry, RenderState.Opaque, """
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             float diffuse = max(dot(normalize(fragNormal), -_MainLightDir.xyz), 0.0);
@@ -127,12 +140,27 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex", type = "Texture" });
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex_ST", type = "Vector", value = new Vector4(1, 1, 0, 0) });
             }
+            var stateEntry = StateEntry(state);
+            if (name == UIDefault)
+            {
+                foreach (var p in new[] { "_Stencil", "_StencilComp", "_StencilOp", "_ClipAlpha" })
+                    properties.Add(new ShaderPropertyEntry { name = p, type = "Float" });
+                properties.Add(new ShaderPropertyEntry { name = "_StencilReadMask", type = "Float", value = new Vector4(255, 0, 0, 0) });
+                properties.Add(new ShaderPropertyEntry { name = "_StencilWriteMask", type = "Float", value = new Vector4(255, 0, 0, 0) });
+                properties.Add(new ShaderPropertyEntry { name = "_ColorMask", type = "Float", value = new Vector4(15, 0, 0, 0) });
+                stateEntry.stencilRef = "[_Stencil]";
+                stateEntry.stencilComp = "[_StencilComp]";
+                stateEntry.stencilPass = "[_StencilOp]";
+                stateEntry.stencilReadMask = "[_StencilReadMask]";
+                stateEntry.stencilWriteMask = "[_StencilWriteMask]";
+                stateEntry.colorMask = "[_ColorMask]";
+            }
             yield return new ShaderAsset(name, CommonVertex, FragmentHead + body + "\n}\n")
             {
                 Name = name,
                 RenderQueue = queue,
                 Properties = properties,
-                State = StateEntry(state),
+                State = stateEntry,
             };
         }
     }
