@@ -93,6 +93,67 @@ public sealed class ShaderScreenshotTests
         }
     }
 
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 _InstanceColor[100];
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = _InstanceColor[gl_InstanceID];
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    [NeedsDisplayFact]
+    public void One_instanced_call_draws_a_grid_of_quads_each_in_its_own_colour()
+    {
+        var window = new RaylibBackend(640, 640, "Instancing screenshot");
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        var renderPass = new RenderPass(loop);
+        try
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            camera.Transform.Position = new Vector3(0, 0, -14);
+            var material = new Material(Shader.FromAsset(new ShaderAsset("Test/InstancedColour", InstancedVertex, InstancedFragment)));
+            var matrices = new Matrix4x4[100];
+            var colours = new Vector4[100];
+            for (var i = 0; i < 100; i++)
+            {
+                matrices[i] = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationZ(i * 0.1f) * Matrix4x4.CreateTranslation(i % 10 - 4.5f, i / 10 - 4.5f, 0);
+                var c = Color.HSVToRGB(i / 100f, 0.7f, 0.95f);
+                colours[i] = new Vector4(c.R, c.G, c.B, 1);
+            }
+            var block = new MaterialPropertyBlock();
+            block.SetVectorArray("_InstanceColor", colours);
+            for (var frame = 0; frame < 3; frame++)
+            {
+                Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
+                Frames(loop, renderPass, 1);
+            }
+            Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
+            Save(loop, renderPass, "instanced-quads");
+        }
+        finally
+        {
+            renderPass.Dispose();
+            Graphics.UseBackend(new NullRenderBackend());
+            window.Dispose();
+        }
+    }
+
     private static Texture2D Hills(int size)
     {
         var texture = new Texture2D(size, size) { Name = "hills", WrapMode = TextureWrapMode.Clamp };
