@@ -52,6 +52,7 @@ public sealed class RenderPass : IDisposable
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
+        Projector.AddProjections(items);
         items.AddRange(Graphics.QueuedDraws);
         var lighting = CurrentLighting();
         var lists = new List<DrawList>();
