@@ -200,6 +200,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         return result;
     }
 
+    public bool WarmUp(ShaderVariant variant) => _programs.For(variant) != null;
+
     public void Prepare(GraphicsResource resource) => _resources.Prepare(resource);
 
     public void Release(GraphicsResource resource) => _resources.Release(resource);

@@ -228,3 +228,23 @@ public sealed class InstancedDrawTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, [Matrix4x4.Identity], 2));
     }
 }
+
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class ShaderWarmUpTests
+{
+    [Fact]
+    public void A_saved_collection_prepares_its_variants_and_skips_unknown_shaders()
+    {
+        var saved = new ShaderVariantCollection { Name = "qe_shadervariants" };
+        saved.Add(BuiltinShaders.Lit);
+        saved.Add("Test/NotThere", "FOG_ON");
+        var collection = Assert.IsType<ShaderVariantCollection>(DataAsset.FromBytes("qe_shadervariants", saved.ToBytes()));
+        var lit = Shader.Find(BuiltinShaders.Lit)!.GetVariant([]);
+        Graphics.UseBackend(new NullRenderBackend());
+
+        Assert.Equal(1, collection.WarmUp());
+        Assert.False(collection.IsWarmedUp);
+        Assert.NotNull(lit.DeviceProgram);
+        Assert.Equal((2, 2), (collection.VariantCount, collection.ShaderCount));
+    }
+}

@@ -128,6 +128,12 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect) => new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
 
+    public bool WarmUp(ShaderVariant variant)
+    {
+        variant.DeviceProgram ??= Handle;
+        return true;
+    }
+
     public void Prepare(GraphicsResource resource)
     {
         resource.DeviceHandle = Handle;
