@@ -88,8 +88,8 @@ public sealed class ShaderScreenshotTests
         finally
         {
             renderPass.Dispose();
+            loop.Quit();
             Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
         }
     }
 
@@ -149,8 +149,8 @@ public sealed class ShaderScreenshotTests
         finally
         {
             renderPass.Dispose();
+            loop.Quit();
             Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
         }
     }
 
@@ -204,8 +204,8 @@ public sealed class ShaderScreenshotTests
         finally
         {
             renderPass.Dispose();
+            loop.Quit();
             Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
         }
     }
 

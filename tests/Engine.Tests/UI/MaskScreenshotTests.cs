@@ -54,8 +54,8 @@ public sealed class MaskScreenshotTests
         {
             uiPass.Dispose();
             renderPass.Dispose();
+            loop.Quit();
             Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
         }
     }
 
