@@ -19,7 +19,7 @@ public readonly record struct DrawItem(
 {
     public int RenderQueue => Material.RenderQueue;
 
-    /// <summary>For an instanced draw, one local-to-world matrix per instance (the first <see cref="InstanceCount"/>).</summary>
+    /// <summary>For an instanced draw, one local-to-world matrix per instance: the first <see cref="InstanceCount"/> (the array may be longer).</summary>
     public Matrix4x4[]? Instances { get; init; }
 
     public int InstanceCount { get; init; }
