@@ -27,7 +27,7 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The material UI graphics draw with: vertex colours times the texture.</summary>
     public static Material DefaultMaterial =>
-        _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.VertexColor) ?? throw new InvalidOperationException("The vertex-colour shader is missing."))
+        _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.UIDefault) ?? throw new InvalidOperationException("The UI shader is missing."))
         { Name = "Default UI Material" };
 
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
@@ -64,6 +64,12 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The product of the canvas groups' alpha above, from the last update.</summary>
     internal float InheritedAlpha { get; set; } = 1f;
+
+    /// <summary>How many masks this graphic is drawn inside (0 when it is not maskable).</summary>
+    internal int StencilLevel { get; set; }
+
+    /// <summary>Set on a mask's own graphic: drawing it marks the stencil for what lies below the mask.</summary>
+    internal bool PushesStencil { get; set; }
 
     public void SetVerticesDirty() => _verticesDirty = true;
 
