@@ -65,7 +65,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The product of the canvas groups' alpha above, from the last update.</summary>
     internal float InheritedAlpha { get; set; } = 1f;
 
-    public void SetVerticesDirty() => _verticesDirty = true;
+    /// <summary>Asks for a mesh rebuild; text widgets that rewrite their string before a rebuild override it.</summary>
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
 
     /// <summary>The graphic's wanted size may have changed: the canvas runs its layout again.</summary>
     public void SetLayoutDirty() => Canvas.Of(GameObject)?.MarkLayoutDirty();
