@@ -71,6 +71,9 @@ public partial class UIRichText : Text, IPointerClickHandler
 
     public string text { get => Value; set => Value = value; }
 
+    /// <summary>The text the toolkit lays out: links reduced to their text, cut and broken as asked.</summary>
+    public string ShownText => base.Value;
+
     /// <summary>Makes a player's words show as typed: no tag, link or image of theirs is read as markup.</summary>
     public static string Escape(string? words) => (words ?? "").Replace("<", "<\u200B", StringComparison.Ordinal);
 
