@@ -14,8 +14,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens
-/// and virtual cameras step with the frame.
+/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
+/// virtual cameras, clip players, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -35,10 +35,12 @@ internal static class EngineServices
         }
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         PlayableDirector.Attach(loop);
         TweenManager.Attach(loop);
         CameraBrain.Attach(loop);
+        EffectSimulator.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());

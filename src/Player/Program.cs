@@ -75,6 +75,7 @@ try
     {
         Game.ClientServices.UIRoot = new UIRootService();
         Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        GameWiring.Connect();
     }
     else
     {

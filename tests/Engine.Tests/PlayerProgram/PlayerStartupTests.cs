@@ -68,10 +68,9 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.DoesNotContain("AUDIO:", run.All);
     }
 
-    [Fact]
+    [InterruptibleFact]
     public void Ctrl_c_quits_like_closing_the_window_and_the_client_log_is_written()
     {
-        if (OperatingSystem.IsWindows()) return;
         var interrupted = 0;
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage },
             (line, process) =>

@@ -46,6 +46,23 @@ public class ContentPackagerTests : IDisposable
     }
 
     [Fact]
+    public void TheSamplesCharacterIsPackedAsAModelEntry()
+    {
+        ContentPackager.Pack(SampleRun.ContentFolder, Packaged);
+
+        var bundle = Engine.Assets.AssetBundle.LoadFromFile(Path.Combine(Packaged, "character", "sample_hero.bundle"));
+        try
+        {
+            var model = Assert.IsType<Engine.Model>(bundle.LoadAsset("sample_hero"));
+            Assert.Equal(["idle", "walk", "run", "attack", "hit"], model.Clips.Select(c => c.Name));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void TheSamplesPatchTreeDiffersFromThePackagedDataInThePatchedBundleOnly()
     {
         ContentPackager.Pack(SampleRun.ContentFolder, Packaged);

@@ -79,6 +79,7 @@ namespace Game.lua;
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
+    typeof(AxisType),
     typeof(Logger),
     typeof(Octets),
     typeof(OctetsStream),
