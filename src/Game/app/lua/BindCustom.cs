@@ -77,6 +77,8 @@ namespace Game.lua;
     typeof(UIEffect),
     typeof(UIRefineBar),
     typeof(UIPlayTweens),
+    typeof(UIFadeIn),
+    typeof(UIFadeOut),
     typeof(UITextComputer),
     typeof(UIEventDispatcher),
     typeof(Util),

@@ -148,4 +148,30 @@ public sealed class UIPlayTweensTests : IDisposable
         Assert.Contains("finished", events);
         Engine.Object.DestroyImmediate(manager.GameObject);
     }
+
+    [Fact]
+    public void Fades_play_only_when_told_and_from_the_start_and_a_lone_fade_out_rewinds_when_shown()
+    {
+        var target = new GameObject("panel");
+        var anim = Move(target, 0f, 1f, 1);
+        var go = new GameObject("UIFadeIn_show");
+        go.SetActive(false);
+        var fade = go.AddComponent<UIFadeIn>();
+        fade.AddTweenTarget(target, "", false);
+        go.SetActive(true);
+        _loop.Tick(0.01f);
+        Assert.Equal((UIPlayTweens.Trigger.Null, true), (fade.trigger, fade.resetOnPlay));
+        fade.Play(false);
+        Run(0.5f);
+        Assert.False(anim.Tween!.IsBackwards);
+        Assert.Equal(50f, target.Transform.LocalPosition.Y, 0);
+
+        var outObject = new GameObject("UIFadeOut_hide");
+        outObject.SetActive(false);
+        var fadeOut = outObject.AddComponent<UIFadeOut>();
+        fadeOut.AddTweenTarget(target, "", false);
+        outObject.SetActive(true);
+        Assert.Null(fadeOut.fadeIn);
+        Assert.Equal(0f, target.Transform.LocalPosition.Y, 3);
+    }
 }
