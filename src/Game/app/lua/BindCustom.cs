@@ -72,6 +72,8 @@ namespace Game.lua;
     typeof(TogglePlus),
     typeof(UIInputField),
     typeof(UIRhythmButton),
+    typeof(UIJoystickBase),
+    typeof(UIJoystick),
     typeof(UIProgressbar),
     typeof(UIAnimProgressbar),
     typeof(UIEffect),
