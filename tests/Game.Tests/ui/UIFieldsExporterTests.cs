@@ -84,6 +84,21 @@ public sealed class UIFieldsExporterTests : IDisposable
     public void Group_names_are_told_by_their_prefix(string name, bool group) => Assert.Equal(group, UIFieldsExporter.BGroupName(name));
 
     [Fact]
+    public void A_nested_group_exports_its_own_fields_once_and_hides_them_from_the_screen()
+    {
+        var screen = new GameObject("dlg");
+        var group = Child(screen, "UINestedGroup_tabs");
+        var inside = Child(group, "Image_tab").AddComponent<Image>();
+        var nested = group.AddComponent<UINestedGroup>();
+        Assert.Same(nested, Assert.Single(UIFieldsExporter.ExportFields(screen.Transform)).Value);
+        Assert.Same(inside, nested.uiBehaviourDict["Image_tab"]);
+        Child(group, "Image_late").AddComponent<Image>();
+        nested.Init();
+        Assert.Single(nested.uiBehaviourDict);
+        Assert.Equal("Can't set fields", Assert.Throws<InvalidOperationException>(() => nested.m_Fields = null!).Message);
+    }
+
+    [Fact]
     public void The_component_exports_once_and_refuses_written_fields()
     {
         var screen = new GameObject("dlg");

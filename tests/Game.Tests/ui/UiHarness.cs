@@ -15,9 +15,9 @@ public sealed class UiHarness : IDisposable
 {
     private readonly InputState _input;
 
-    public UiHarness(int width = 1280, int height = 720)
+    public UiHarness(int width = 1280, int height = 720, EngineLoop? loop = null)
     {
-        Loop = new EngineLoop(() => 0d);
+        Loop = loop ?? new EngineLoop(() => 0d);
         Graphics.UseBackend(new NullRenderBackend(width, height));
         Font.Default = new Font("fixed", [new Game.Tests.e2e.FixedRasterizer()]);
         Pass = new UiPass(Loop);

@@ -79,5 +79,31 @@ public sealed class WidgetScreenshotTests : PlatformTestBase
         var music = Toggle(root, "Music", new Vector2(800, 260), on: false);
         Assert.False(music.targetObject!.ActiveSelf);
         Assert.True(File.Exists(window.Save("ui-buttons-and-toggles")));
+        canvasObject.SetActive(false);
+
+        var icons = new GameObject("Canvas icons");
+        icons.AddComponent<RectTransform>();
+        icons.AddComponent<Canvas>();
+        var colours = new[] { Color.Red, new Color(1f, 0.6f, 0f), Color.Yellow, Color.Green, Color.Cyan, Color.Blue, Color.Magenta };
+        // the circle's centre is the group's own position plus its centre offset
+        var circle = Panel("circle", icons.Transform, Vector2.Zero, new Vector2(10, 10), Color.White).GameObject;
+        circle.SetActive(false);
+        for (var i = 0; i < colours.Length; i++) Panel($"Image_{i}", circle.Transform, Vector2.Zero, new Vector2(48, 48), colours[i]);
+        circle.AddComponent<ShapeLayoutGroup>();
+        var shape = circle.AddComponent<UILayoutCircle>();
+        shape.radius = 180;
+        shape.center = new Vector2(360, 360);
+        circle.SetActive(true);
+
+        var line = Panel("line", icons.Transform, new Vector2(900, 360), new Vector2(10, 10), Color.White).GameObject;
+        line.SetActive(false);
+        var markers = new GameObject("markers");
+        Rect(markers, line.Transform, Vector2.Zero, Vector2.Zero);
+        for (var i = 0; i < 5; i++) Rect(new GameObject($"m{i}"), markers.Transform, new Vector2(-160 + i * 80, 200 - i * 100), Vector2.One);
+        for (var i = 0; i < 5; i++) Panel($"Image_{i}", line.Transform, Vector2.Zero, new Vector2(48, 48), colours[i]);
+        line.AddComponent<ShapeLayoutGroup>();
+        line.AddComponent<UILayoutCustom>().root = markers.GetComponent<RectTransform>();
+        line.SetActive(true);
+        Assert.True(File.Exists(window.Save("ui-icons-on-circle-and-line")));
     }
 }

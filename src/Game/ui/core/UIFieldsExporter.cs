@@ -30,7 +30,7 @@ public static class UIFieldsExporter
         ("UISprite", null), ("UITexture", null), ("UIText", null), ("UIStaticText", null), (GameObjectPrefix, null),
         ("UIEmpty4Raycast", null), ("UIButton", typeof(UIButton)), ("UIToggle", typeof(UIToggle)), ("UIEffect", null), ("UIAttachLocator", null),
         ("UILine", null), ("UIList", null), ("UITableView", null), ("UIListItem", null), ("Com", typeof(UIComponent)),
-        ("UIGroup", null), ("CanvasGroup", typeof(CanvasGroup)), ("Text", typeof(Text)), ("UIRichText", null),
+        ("UIGroup", typeof(UIGroup)), ("CanvasGroup", typeof(CanvasGroup)), ("Text", typeof(Text)), ("UIRichText", null),
         ("UITextComputer", null), ("TextList", null), ("Image", typeof(Image)), ("RawImage", typeof(RawImage)),
         ("UIImageSequence", null), ("UIImageAnimation", null), ("UIModel", null), ("UIModel3D", null), ("UISound", null),
         ("UIPlayTweens", null), ("UIVideo", null), ("Button", typeof(Button)), ("Slider", typeof(Slider)),
@@ -39,7 +39,7 @@ public static class UIFieldsExporter
         ("LayoutGroup", typeof(LayoutGroup)), ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
         ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)), ("GridLayoutGroup", typeof(GridLayoutGroup)),
         ("ScrollRect", typeof(ScrollRect)), ("UIBulletScreenPlayer", null), ("UIChatList", null), ("UICustomList", null),
-        ("QueueUIList", null), ("UIMessageQueue", null), ("UINestedGroup", null), ("UICircleScroll", null), ("UIAnimProgressbar", null),
+        ("QueueUIList", null), ("UIMessageQueue", null), ("UINestedGroup", typeof(UINestedGroup)), ("UICircleScroll", null), ("UIAnimProgressbar", null),
     ];
 
     public static IReadOnlyDictionary<string, FieldPrefixInfo> PrefixTable { get; } = Prefixes.ToDictionary(

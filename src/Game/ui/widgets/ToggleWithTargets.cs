@@ -80,16 +80,8 @@ public class UIToggle : ToggleWithTargets
 
     public bool GetStatus() => IsOn;
 
-    public void SetEnable(bool enable)
-    {
-        Interactable = enable;
-        SetMat(enable ? null : GrayMat, children: true);
-        UITools.SetEnable(GameObject, enable);
-    }
+    public void SetEnable(bool enable) => UIGrayMaterial.SetEnable(this, enable, activeTextsAndImagesOnly: true);
 
-    public void SetMat(Material? material, bool children)
-    {
-        if (GameObject.GetComponent<Image>() is { } image) image.Material = material!;
-        if (children) UIGrayMaterial.SetBelow(GameObject, material, activeTextsAndImagesOnly: true);
-    }
+    public void SetMat(Material? material, bool children) =>
+        UIGrayMaterial.SetMat(GameObject, material, children, activeTextsAndImagesOnly: true);
 }

@@ -13,18 +13,10 @@ public class UIButton : Button
 
     public void RemoveClick() => EventTriggerListener.Get(GameObject).RemoveClick();
 
-    public void SetEnable(bool enable)
-    {
-        Interactable = enable;
-        SetMat(enable ? null : GrayMat, children: true);
-        UITools.SetEnable(GameObject, enable);
-    }
+    public void SetEnable(bool enable) => UIGrayMaterial.SetEnable(this, enable, activeTextsAndImagesOnly: false);
 
-    public void SetMat(Material? material, bool children)
-    {
-        if (GameObject.GetComponent<Image>() is { } image) image.Material = material!;
-        if (children) UIGrayMaterial.SetBelow(GameObject, material, activeTextsAndImagesOnly: false);
-    }
+    public void SetMat(Material? material, bool children) =>
+        UIGrayMaterial.SetMat(GameObject, material, children, activeTextsAndImagesOnly: false);
 
     /// <summary>Disables the button for <paramref name="milliseconds"/> of real time; a negative time does nothing.
     /// The unlock waits while the button is inactive and goes with the button when it is destroyed.</summary>

@@ -22,9 +22,25 @@ internal static class UIGrayMaterial
         }
     }
 
+    /// <summary>Turns the widget on or off: its interactable state, its listener's, and its grey look (its own
+    /// image and the graphics below it).</summary>
+    public static void SetEnable(Selectable widget, bool enable, bool activeTextsAndImagesOnly)
+    {
+        widget.Interactable = enable;
+        SetMat(widget.GameObject, enable ? null : Gray, children: true, activeTextsAndImagesOnly);
+        UITools.SetEnable(widget.GameObject, enable);
+    }
+
+    /// <summary>The material of the widget's own image and, with <paramref name="children"/>, of the graphics below.</summary>
+    public static void SetMat(GameObject widget, Material? material, bool children, bool activeTextsAndImagesOnly)
+    {
+        if (widget.GetComponent<Image>() is { } image) image.Material = material!;
+        if (children) SetBelow(widget, material, activeTextsAndImagesOnly);
+    }
+
     /// <summary>Sets the material of every text, image and raw image below <paramref name="root"/>, inactive ones
     /// included unless <paramref name="activeTextsAndImagesOnly"/> (raw images are always all of them).</summary>
-    public static void SetBelow(GameObject root, Material? material, bool activeTextsAndImagesOnly)
+    private static void SetBelow(GameObject root, Material? material, bool activeTextsAndImagesOnly)
     {
         foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
