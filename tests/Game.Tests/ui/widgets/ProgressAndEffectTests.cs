@@ -21,7 +21,7 @@ public sealed class ProgressAndEffectTests : IDisposable
         return go;
     }
 
-    private (UIProgressbar Bar, Slider Slider, Text Label) Bar<T>() where T : UIProgressbar, new()
+    private (T Bar, Slider Slider, Text Label) Bar<T>(Action<T>? beforeWaking = null) where T : UIProgressbar, new()
     {
         var go = Child("UIProgressbar_exp", _ui.Canvas.Transform, new Vector2(400, 40));
         go.SetActive(false);
@@ -30,6 +30,7 @@ public sealed class ProgressAndEffectTests : IDisposable
         var label = Child("Text_label", go.Transform, new Vector2(100, 40)).AddComponent<Text>();
         var bar = go.AddComponent<T>();
         bar.label = label;
+        beforeWaking?.Invoke(bar);
         go.SetActive(true);
         return (bar, slider, label);
     }
@@ -113,19 +114,13 @@ public sealed class ProgressAndEffectTests : IDisposable
     [Fact]
     public void The_trailing_fill_glides_after_a_drop_unless_set_directly()
     {
-        var go = Child("UIAnimProgressbar_hp", _ui.Canvas.Transform, new Vector2(400, 40));
-        go.SetActive(false);
-        var slider = go.AddComponent<Slider>();
-        slider.FillRect = Child("fill", go.Transform, new Vector2(400, 40)).AddComponent<Image>().RectTransform;
-        var trail = Child("trail", go.Transform, new Vector2(400, 40)).AddComponent<Image>();
-        var bar = go.AddComponent<UIAnimProgressbar>();
-        bar.animFill = trail.RectTransform;
-        go.SetActive(true);
+        Image? trail = null;
+        var (bar, slider, _) = Bar<UIAnimProgressbar>(b => b.animFill = (trail = Child("trail", b.Transform, new Vector2(400, 40)).AddComponent<Image>()).RectTransform);
         bar.SetValueDirect(1f);
         bar.value = 0.6f;
         Assert.Equal(0.6f, slider.Value, 3);
         _ui.Frames(3);
-        Assert.InRange(trail.FillAmount, 0.61f, 0.99f);
+        Assert.InRange(trail!.FillAmount, 0.61f, 0.99f);
         _ui.Frames(240);
         Assert.Equal(0.6f, trail.FillAmount, 2);
 
