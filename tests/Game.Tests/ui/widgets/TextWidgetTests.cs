@@ -158,4 +158,16 @@ public sealed class TextWidgetTests : IDisposable
         info.OnLanguageChange("six");
         Assert.Equal((6, "中文"), (info.language, text.Value));
     }
+
+    [Fact]
+    public void An_asset_that_is_not_a_font_keeps_the_font()
+    {
+        var text = TextOn<Text>("Text_font", new Vector2(100, 40));
+        var font = text.Font;
+        TextExtension.ApplyFont(text, new Texture2D(2, 2), "ui/fonts/title");
+        Assert.Same(font, text.Font);
+        var other = new Font("other", [new Game.Tests.e2e.FixedRasterizer()]);
+        TextExtension.ApplyFont(text, other, "ui/fonts/title");
+        Assert.Same(other, text.Font);
+    }
 }
