@@ -71,7 +71,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Set on a mask's own graphic: drawing it marks the stencil for what lies below the mask.</summary>
     internal bool PushesStencil { get; set; }
 
-    public void SetVerticesDirty() => _verticesDirty = true;
+    /// <summary>Asks for a mesh rebuild; text widgets that rewrite their string before a rebuild override it.</summary>
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
 
     /// <summary>The graphic's wanted size may have changed: the canvas runs its layout again.</summary>
     public void SetLayoutDirty() => Canvas.Of(GameObject)?.MarkLayoutDirty();

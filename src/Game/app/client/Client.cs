@@ -102,6 +102,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         PlaceUnder(gameMain, SingletonBehaviour<AssetManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<PoolManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<ResourceManager>.Init(gameMain, true));
+        PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
 
         if (SystemInfo.SystemMemorySize <= 1024)
         {

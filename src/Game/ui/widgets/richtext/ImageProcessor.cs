@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+public partial class UIRichText
+{
+    /// <summary>One inline graphic: the vertex that ends its placeholder glyph, its name, size and width factor.</summary>
+    public sealed class TextGraphic
+    {
+        public int index;
+        public string name = "";
+        public float size;
+        public float width;
+        public Image? graphic;
+        public Vector3 position;
+    }
+
+    /// <summary>
+    /// Puts a pooled image child over the placeholder glyph of every image tag. The tag stays in the text so the
+    /// text element reserves its room. Other players' words reach this text, so the number of graphics and their
+    /// size are capped and a tag whose numbers do not read is left without a graphic.
+    /// </summary>
+    public sealed class ImageProcessor(UIRichText owner) : IRichTextProcessor
+    {
+        public static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
+
+        public readonly List<TextGraphic> m_TextGraphics = [];
+        public readonly List<Image> m_GraphicPool = [];
+
+        public UIRichText richText => owner;
+
+        public string OnTextChange(string text)
+        {
+            m_TextGraphics.Clear();
+            m_GraphicPool.Clear();
+            foreach (var image in owner.GameObject.GetComponentsInChildren<Image>(true))
+                if (image.GameObject != owner.GameObject) m_GraphicPool.Add(image);
+            var used = 0;
+            foreach (Match match in s_ImageRegex.Matches(text))
+            {
+                if (used >= MaxInlineGraphics) break;
+                if (!TryReadSize(match.Groups[2].Value, out var size) || !TryReadSize(match.Groups[3].Value, out var width)) continue;
+                var graphic = used < m_GraphicPool.Count ? m_GraphicPool[used] : GetGraphic(used);
+                used++;
+                graphic.Enabled = true;
+                graphic.GameObject.SetActive(true);
+                graphic.RectTransform.SizeDelta = new Vector2(size * width, size);
+                m_TextGraphics.Add(new TextGraphic
+                {
+                    index = (match.Index - owner.OffsetAt(owner.m_CharOffset, match.Index)) * 4 + 3,
+                    name = match.Groups[1].Value,
+                    size = size,
+                    width = width,
+                    graphic = graphic,
+                });
+            }
+            for (var k = m_GraphicPool.Count - 1; k >= used; k--)
+            {
+                Engine.Object.DestroyImmediate(m_GraphicPool[k].GameObject);
+                m_GraphicPool.RemoveAt(k);
+            }
+            return text;
+        }
+
+        /// <summary>Centres each graphic on its reserved box and collapses the placeholder glyph to a point.</summary>
+        public void OnPopulateMesh(VertexHelper vertices)
+        {
+            var count = vertices.CurrentVertCount;
+            foreach (var record in m_TextGraphics)
+            {
+                if (record.graphic == null || record.index >= count) continue;
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                for (var v = record.index - 3; v <= record.index; v++)
+                {
+                    var p = vertices.GetVertex(v).Position;
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+                var centre = (min + max) * 0.5f;
+                record.position = new Vector3(centre, 0f);
+                var corner = vertices.GetVertex(record.index - 3);
+                for (var v = record.index - 2; v <= record.index; v++)
+                {
+                    var vertex = vertices.GetVertex(v);
+                    vertex.Position = corner.Position;
+                    vertices.SetVertex(v, vertex);
+                }
+            }
+            if (!owner.bComputerText) Place();
+        }
+
+        public bool OnPointerClick(PointerEventData eventData) => false;
+
+        public bool Raycast(Vector2 screenPoint, Camera? eventCamera) => false;
+
+        private void Place()
+        {
+            var rect = owner.RectTransform;
+            var shift = (rect.Pivot - new Vector2(0.5f)) * rect.Rect.Size;
+            foreach (var record in m_TextGraphics)
+                if (record.graphic != null) record.graphic.RectTransform.AnchoredPosition = new Vector2(record.position.X, record.position.Y) + shift;
+        }
+
+        private Image GetGraphic(int k)
+        {
+            var go = new GameObject("Image_" + m_GraphicPool.Count) { Layer = owner.GameObject.Layer };
+            var rect = go.AddComponent<RectTransform>();
+            go.Transform.SetParent(owner.Transform, false);
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
+            var image = go.AddComponent<Image>();
+            image.RaycastTarget = false;
+            m_GraphicPool.Add(image);
+            return image;
+        }
+
+        private static bool TryReadSize(string value, out float size)
+        {
+            var ok = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out size) && float.IsFinite(size);
+            size = Math.Clamp(size, 0f, MaxInlineGraphicSize);
+            return ok;
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweens;
+using Engine.UI;
+
+namespace Game.Tests.ui.widgets;
+
+public sealed class ProgressAndEffectTests : IDisposable
+{
+    private readonly UiHarness _ui = new();
+
+    public ProgressAndEffectTests() => TweenManager.Attach(_ui.Loop);
+
+    public void Dispose() => _ui.Dispose();
+
+    private GameObject Child(string name, Transform parent, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>().SizeDelta = size;
+        go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    private (T Bar, Slider Slider, Text Label) Bar<T>(Action<T>? beforeWaking = null) where T : UIProgressbar, new()
+    {
+        var go = Child("UIProgressbar_exp", _ui.Canvas.Transform, new Vector2(400, 40));
+        go.SetActive(false);
+        var slider = go.AddComponent<Slider>();
+        slider.FillRect = Child("fill", go.Transform, new Vector2(400, 40)).AddComponent<Image>().RectTransform;
+        var label = Child("Text_label", go.Transform, new Vector2(100, 40)).AddComponent<Text>();
+        var bar = go.AddComponent<T>();
+        bar.label = label;
+        beforeWaking?.Invoke(bar);
+        go.SetActive(true);
+        return (bar, slider, label);
+    }
+
+    private UIEffect Effect(Transform parent, int children, bool playOnStart)
+    {
+        var go = Child("UIEffect_glow", parent, new Vector2(200, 50));
+        go.SetActive(false);
+        for (var i = 0; i < children; i++) Child("part" + i, go.Transform, Vector2.One);
+        var effect = go.AddComponent<UIEffect>();
+        effect.playOnStart = playOnStart;
+        go.SetActive(true);
+        return effect;
+    }
+
+    [Theory]
+    [InlineData(0.004f, "1%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(1.2f, "100%")]
+    public void Percent_labels_round_up_and_clamp(float value, string label)
+    {
+        var (bar, _, text) = Bar<UIProgressbar>();
+        bar.value = value;
+        Assert.Equal(label, text.Value);
+    }
+
+    [Fact]
+    public void Steps_snap_below_one_and_a_bad_label_format_is_logged_not_thrown()
+    {
+        var (bar, slider, text) = Bar<UIProgressbar>();
+        (bar.stepType, bar.stepValue) = (UIProgressbar.StepType.Step, 0.25f);
+        bar.value = 0.6f;
+        Assert.Equal(0.5f, slider.Value, 4);
+        bar.value = 0f;
+        Assert.Equal(0.001f, slider.Value, 4);
+
+        var errors = new List<string>();
+        void Collect(LogEntry entry) { if (entry.Type == LogType.Error) errors.Add(entry.Message); }
+        Debug.LogMessageReceived += Collect;
+        try
+        {
+            (bar.labelType, bar.labelFormat) = (UIProgressbar.LabelType.Format, "{0:F1} of {1}");
+            text.Value = "kept";
+            bar.value = 0.75f;
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Collect;
+        }
+        Assert.Equal("kept", text.Value);
+        Assert.Contains(errors, e => e.Contains("Label format", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_value_plays_no_effect_and_an_animated_increase_starts_a_frame_later()
+    {
+        var (bar, slider, _) = Bar<UIProgressbar>();
+        var effect = Effect(_ui.Canvas.Transform, 1, playOnStart: false);
+        var plays = 0;
+        effect.onEffectPlay.AddListener(() => plays++);
+        bar.uiEffect = effect;
+        bar.value = 0.2f;
+        Assert.Equal(0, plays);
+        bar.value = 0.1f;
+        Assert.Equal(0, plays);
+        bar.value = 0.2f;
+        Assert.Equal(1, plays);
+
+        bar.bAnim = true;
+        bar.value = 0.8f;
+        Assert.Equal(0.8f, bar.value);
+        _ui.Loop.Tick(0.01f);
+        Assert.Equal(0.2f, slider.Value, 3);
+        for (var i = 0; i < 25; i++) _ui.Loop.Tick(0.01f);
+        Assert.InRange(slider.Value, 0.4f, 0.65f);
+        for (var i = 0; i < 40; i++) _ui.Loop.Tick(0.01f);
+        Assert.Equal(0.8f, slider.Value, 3);
+        Assert.True(plays > 2);
+    }
+
+    [Fact]
+    public void The_trailing_fill_glides_after_a_drop_unless_set_directly()
+    {
+        Image? trail = null;
+        var (bar, slider, _) = Bar<UIAnimProgressbar>(b => b.animFill = (trail = Child("trail", b.Transform, new Vector2(400, 40)).AddComponent<Image>()).RectTransform);
+        bar.SetValueDirect(1f);
+        bar.value = 0.6f;
+        Assert.Equal(0.6f, slider.Value, 3);
+        _ui.Frames(3);
+        Assert.InRange(trail!.FillAmount, 0.61f, 0.99f);
+        _ui.Frames(240);
+        Assert.Equal(0.6f, trail.FillAmount, 2);
+
+        bar.SetValueDirect(0.3f);
+        Assert.Equal((0.3f, 0.3f), (MathF.Round(slider.Value, 3), MathF.Round(trail.FillAmount, 3)));
+    }
+
+    [Fact]
+    public void The_refine_bar_scales_marks_colours_and_places_its_effects_as_fractions()
+    {
+        var (bar, slider, _) = Bar<UIProgressbar>();
+        var refine = bar.GameObject.AddComponent<UIRefineBar>();
+        refine.LowerBound = Child("lower", bar.Transform, new Vector2(4, 40)).AddComponent<Image>();
+        refine.UpperBound = Child("upper", bar.Transform, new Vector2(4, 40)).AddComponent<Image>();
+        refine.Crit = Effect(bar.Transform, 1, false);
+        refine.SuperCrit = Effect(bar.Transform, 1, false);
+        refine.ReachArea = Effect(bar.Transform, 1, false);
+        var played = new List<string>();
+        refine.Crit.onEffectPlay.AddListener(() => played.Add("crit"));
+        refine.SuperCrit.onEffectPlay.AddListener(() => played.Add("super"));
+        refine.ReachArea.onEffectPlay.AddListener(() => played.Add("reach"));
+
+        refine.InitData(50, 30, 70, 100, 200, "#ff0000", "#00ff00", "#0000ff", 12);
+        Assert.Equal(0.5f, bar.Transform.LocalScale.X, 4);
+        Assert.Equal(0.15f * 400, refine.LowerBound.RectTransform.AnchoredPosition.X, 3);
+        Assert.Equal(0.35f * 400, refine.UpperBound.RectTransform.AnchoredPosition.X, 3);
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(new Color(0, 1, 0, 1), slider.FillRect!.GetComponent<Image>()!.Color);
+        Assert.Equal(["super", "reach"], played);
+        Assert.Equal(0.25f * 400, refine.SuperCrit.RectTransform.AnchoredPosition.X, 3);
+
+        refine.InitData(100, 30, 70, 200, 200, "#ff0000", "#00ff00", "bad", 0);
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(new Color(0, 0, 0, 0), slider.FillRect!.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
+    public void An_effect_activates_its_children_a_frame_after_play_and_a_stop_in_that_frame_wins()
+    {
+        var effect = Effect(_ui.Canvas.Transform, 3, playOnStart: false);
+        var children = effect.Transform.Children.Select(c => c.GameObject).ToArray();
+        Assert.All(children, c => Assert.False(c.ActiveSelf));
+        effect.Play(false);
+        Assert.All(children, c => Assert.False(c.ActiveSelf));
+        _ui.Frames(2);
+        Assert.All(children, c => Assert.True(c.ActiveSelf));
+
+        effect.Play(true);
+        effect.Stop();
+        _ui.Frames(2);
+        Assert.All(children, c => Assert.False(c.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_timed_effect_finishes_once_after_its_time()
+    {
+        var effect = Effect(_ui.Canvas.Transform, 1, playOnStart: false);
+        effect.maxPlayTime = 2f;
+        var finishes = 0;
+        effect.finishEvent.AddListener(() => finishes++);
+        effect.Play(true);
+        for (var i = 0; i < 199; i++) _ui.Loop.Tick(0.01f);
+        Assert.Equal(0, finishes);
+        for (var i = 0; i < 100; i++) _ui.Loop.Tick(0.01f);
+        Assert.Equal(1, finishes);
+        Assert.False(effect.IsEffectPlaying);
+    }
+
+    [Fact]
+    public void Nested_renderers_are_lifted_above_their_canvas_in_order_and_children_scale_to_the_widget()
+    {
+        var canvasObject = Child("Canvas_top", _ui.Canvas.Transform, new Vector2(100, 100));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 100;
+        var nested = new GameObject("effect");
+        nested.Transform.SetParent(canvasObject.Transform, false);
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        a.Transform.SetParent(nested.Transform, false);
+        b.Transform.SetParent(nested.Transform, false);
+        (a.SortingOrder, b.SortingOrder) = (5, 7);
+        UIEffect.GenerateCanvasSortingOrder(nested);
+        Assert.Equal((101, 103), (a.SortingOrder, b.SortingOrder));
+
+        var go = Child("UIEffect_scaled", _ui.Canvas.Transform, new Vector2(200, 50));
+        go.SetActive(false);
+        var part = Child("part", go.Transform, Vector2.One);
+        go.AddComponent<UIEffect>().scaleParticle = true;
+        go.SetActive(true);
+        Assert.Equal(new Vector3(2, 0.5f, 1), part.Transform.LocalScale);
+    }
+}
