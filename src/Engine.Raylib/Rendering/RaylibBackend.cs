@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private readonly RaylibResources _resources = new();
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
+    private readonly PropertyBag _perObject = new();
     private readonly GlState _gl;
     private bool _inFrame;
     private bool _disposed;
@@ -226,7 +227,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         }
         else
         {
-            // No sky is drawn: a sky clear uses the background colour too.
+            // A sky clear starts from the background colour; the sky material, if any, is drawn over it after the opaque queues.
             var c = camera.BackgroundColor;
             Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             Rlgl.ClearScreenBuffers();
@@ -239,7 +240,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         var part = _resources.MeshPart(item.Mesh, item.SubMesh);
         if (part == null) return;
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false);
+        if (_drawing != null) ObjectUniforms.Fill(item, _drawing.Lighting, _perObject);
+        else _perObject.Clear();
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, perObject: _perObject);
         if (_programs.For(_inputs.Variant) is not { } program) return;
         program.Apply(_inputs, _resources.TextureFor);
         _gl.Apply(_inputs.State);

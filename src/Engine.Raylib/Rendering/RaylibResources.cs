@@ -151,10 +151,12 @@ internal sealed unsafe class RaylibResources : IDisposable
         var positions = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
         var uvs = mesh.UvSpan;
+        var uvs2 = mesh.Uv2Span;
         var colours = mesh.ColorSpan;
         part.Vertices = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
         part.Normals = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
         part.TexCoords = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
+        if (uvs2.Length > 0) part.TexCoords2 = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
         if (colours.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(sources.Count * 4));
         for (var v = 0; v < sources.Count; v++)
         {
@@ -165,6 +167,10 @@ internal sealed unsafe class RaylibResources : IDisposable
             part.Normals[v * 3] = n.X; part.Normals[v * 3 + 1] = n.Y; part.Normals[v * 3 + 2] = n.Z;
             var uv = uvs.Length > 0 ? uvs[src] : Vector2.Zero;
             part.TexCoords[v * 2] = uv.X; part.TexCoords[v * 2 + 1] = uv.Y;
+            if (uvs2.Length > 0)
+            {
+                part.TexCoords2[v * 2] = uvs2[src].X; part.TexCoords2[v * 2 + 1] = uvs2[src].Y;
+            }
             if (colours.Length > 0)
             {
                 var c = colours[src];

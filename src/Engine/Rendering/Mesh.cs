@@ -11,6 +11,7 @@ public sealed class Mesh : GraphicsResource
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
     private Color[] _colors = [];
     private int[][] _subMeshes = [[]];
     private Bounds _bounds;
@@ -34,6 +35,7 @@ public sealed class Mesh : GraphicsResource
             _vertices = (Vector3[])value.Clone();
             if (_normals.Length != _vertices.Length) _normals = [];
             if (_uv.Length != _vertices.Length) _uv = [];
+            if (_uv2.Length != _vertices.Length) _uv2 = [];
             if (_colors.Length != _vertices.Length) _colors = [];
             RecalculateBounds();
             MarkChanged();
@@ -50,6 +52,13 @@ public sealed class Mesh : GraphicsResource
     {
         get => (Vector2[])_uv.Clone();
         set { _uv = PerVertex(value, nameof(Uv)); MarkChanged(); }
+    }
+
+    /// <summary>The second texture coordinates, where light maps are laid out.</summary>
+    public Vector2[] Uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set { _uv2 = PerVertex(value, nameof(Uv2)); MarkChanged(); }
     }
 
     public Color[] Colors
@@ -109,7 +118,7 @@ public sealed class Mesh : GraphicsResource
 
     public void Clear()
     {
-        _vertices = []; _normals = []; _uv = []; _colors = [];
+        _vertices = []; _normals = []; _uv = []; _uv2 = []; _colors = [];
         _subMeshes = [[]];
         _bounds = default;
         MarkChanged();
@@ -160,6 +169,7 @@ public sealed class Mesh : GraphicsResource
         _vertices = (Vector3[])_vertices.Clone(),
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
+        _uv2 = (Vector2[])_uv2.Clone(),
         _colors = (Color[])_colors.Clone(),
         _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
         _bounds = _bounds,
@@ -168,6 +178,7 @@ public sealed class Mesh : GraphicsResource
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
     internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _subMeshes[submesh];
 

@@ -22,6 +22,7 @@ public sealed class Camera : Behaviour
     [SerializeField] private float _depth;
     [SerializeField] private int _cullingMask = -1;
     [SerializeField] private RenderTexture? _targetTexture;
+    [SerializeField] private float[] _layerCullDistances = new float[32];
 
     /// <summary>Vertical, in degrees.</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1e-5f, 179f); }
@@ -51,6 +52,21 @@ public sealed class Camera : Behaviour
             .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
 
     public static int AllCamerasCount => AllCameras.Length;
+
+    /// <summary>
+    /// 32 distances, one per layer: items on a layer farther than its distance are not drawn; 0 uses the far
+    /// plane. A copy in and out; a table of another length is an error.
+    /// </summary>
+    public float[] LayerCullDistances
+    {
+        get => (float[])_layerCullDistances.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != 32) throw new ArgumentException($"Camera '{Name}': layer cull distances need 32 entries, not {value.Length}.");
+            _layerCullDistances = (float[])value.Clone();
+        }
+    }
 
     public int TargetWidth => _targetTexture?.Width ?? Graphics.Backend.ScreenWidth;
     public int TargetHeight => _targetTexture?.Height ?? Graphics.Backend.ScreenHeight;
@@ -187,6 +203,7 @@ public sealed class Camera : Behaviour
         Depth = _depth,
         CullingMask = _cullingMask,
         TargetTexture = _targetTexture,
+        LayerCullDistances = _layerCullDistances,
         ViewOverride = _worldToCamera,
         ProjectionOverride = _projection,
         Source = this,

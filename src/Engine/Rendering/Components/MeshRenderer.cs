@@ -26,11 +26,12 @@ public sealed class MeshRenderer : Renderer
         var materials = SharedMaterialList;
         var matrix = Transform.LocalToWorldMatrix;
         var layer = GameObject.Layer;
+        var lighting = ItemLighting;
         for (var i = 0; i < materials.Count; i++)
         {
             if (materials[i] is not { } material || !material) continue;
             var subMesh = Math.Min(i, mesh.SubMeshCount - 1);
-            items.Add(new DrawItem(mesh, subMesh, material, PropertyBlock, matrix, layer, this, SortingOrder));
+            items.Add(new DrawItem(mesh, subMesh, material, PropertyBlock, matrix, layer, this, SortingOrder) { Lighting = lighting });
         }
     }
 }

@@ -51,14 +51,16 @@ public sealed class RenderPass : IDisposable
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
-        var lighting = CurrentLighting();
+        var (lighting, sun) = FrameLighting.Collect();
         var lists = new List<DrawList>();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
-            var list = DrawListBuilder.Build(camera.View, backend.ScreenWidth, backend.ScreenHeight, items, lighting)
-                with { Hooks = camera.ActiveHooks, InvertCulling = GL.InvertCulling };
+            var view = camera.View;
+            var shadow = ShadowPass.Render(sun, view, items, backend);
+            var list = DrawListBuilder.Build(view, backend.ScreenWidth, backend.ScreenHeight, items, lighting with { Shadow = shadow })
+                with { Hooks = camera.ActiveHooks, InvertCulling = GL.InvertCulling, Sky = FrameLighting.Sky(view) };
             backend.Execute(list);
             lists.Add(list);
             RenderPipelineManager.RaiseEnd(camera);
@@ -66,19 +68,8 @@ public sealed class RenderPass : IDisposable
         return lists;
     }
 
-    /// <summary>Ambient light plus the strongest enabled directional light, shining along its forward axis.</summary>
-    public static SceneLighting CurrentLighting()
-    {
-        Light? sun = null;
-        foreach (var light in EngineLoop.Current.Lights.Ordered)
-        {
-            if (light.Type != LightType.Directional) continue;
-            if (sun == null || light.Intensity > sun.Intensity) sun = light;
-        }
-        return sun == null
-            ? SceneLighting.AmbientOnly(RenderSettings.AmbientLight)
-            : new SceneLighting(RenderSettings.AmbientLight, sun.Transform.Forward, sun.Color, sun.Intensity);
-    }
+    /// <summary>The ambient light, the strongest enabled directional light and the point and spot lights of the scene now.</summary>
+    public static SceneLighting CurrentLighting() => FrameLighting.Collect().Lighting;
 
     public void Dispose() => _loop.AfterLateUpdate.Remove(RenderFrame);
 }
