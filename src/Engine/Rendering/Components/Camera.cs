@@ -23,6 +23,8 @@ public sealed class Camera : Behaviour
     [SerializeField] private int _cullingMask = -1;
     [SerializeField] private RenderTexture? _targetTexture;
     [SerializeField] private float[] _layerCullDistances = new float[32];
+    [SerializeField] private bool _renderPostProcessing;
+    [SerializeField] private int _volumeLayerMask = -1;
 
     /// <summary>Vertical, in degrees.</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1e-5f, 179f); }
@@ -67,6 +69,15 @@ public sealed class Camera : Behaviour
             _layerCullDistances = (float[])value.Clone();
         }
     }
+
+    /// <summary>
+    /// Draws into a picture of its own first and runs the post-processing chain of the volumes around it from
+    /// there over its whole target.
+    /// </summary>
+    public bool RenderPostProcessing { get => _renderPostProcessing; set => _renderPostProcessing = value; }
+
+    /// <summary>The layers whose volumes apply to this camera.</summary>
+    public int VolumeLayerMask { get => _volumeLayerMask; set => _volumeLayerMask = value; }
 
     public int TargetWidth => _targetTexture?.Width ?? Graphics.Backend.ScreenWidth;
     public int TargetHeight => _targetTexture?.Height ?? Graphics.Backend.ScreenHeight;

@@ -58,11 +58,22 @@ public sealed class RenderPass : IDisposable
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
             var view = camera.View;
-            var shadow = ShadowPass.Render(sun, view, items, backend);
-            var list = DrawListBuilder.Build(view, backend.ScreenWidth, backend.ScreenHeight, items, lighting with { Shadow = shadow })
-                with { Hooks = camera.ActiveHooks, InvertCulling = GL.InvertCulling, Sky = FrameLighting.Sky(view) };
-            backend.Execute(list);
-            lists.Add(list);
+            var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
+            try
+            {
+                if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
+                var shadow = ShadowPass.Render(sun, view, items, backend);
+                var list = DrawListBuilder.Build(view, backend.ScreenWidth, backend.ScreenHeight, items, lighting with { Shadow = shadow })
+                    with { Hooks = camera.ActiveHooks, InvertCulling = GL.InvertCulling, Sky = FrameLighting.Sky(view) };
+                backend.Execute(list);
+                lists.Add(list);
+                if (picture != null)
+                    PostProcessChain.Run(picture, camera.TargetTexture, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view);
+            }
+            finally
+            {
+                RenderTexture.ReleaseTemporary(picture);
+            }
             RenderPipelineManager.RaiseEnd(camera);
         }
         return lists;

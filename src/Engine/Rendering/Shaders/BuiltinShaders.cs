@@ -240,7 +240,7 @@ public static class BuiltinShaders
         {
             if (_registered) return;
             _registered = true;
-            foreach (var asset in Assets()) Shader.Register(Shader.Build(asset));
+            foreach (var asset in Assets().Concat(PostShaders.Assets())) Shader.Register(Shader.Build(asset));
         }
     }
 
