@@ -156,7 +156,8 @@ internal sealed unsafe class RaylibResources : IDisposable
         part.Vertices = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
         part.Normals = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
         part.TexCoords = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
-        if (uvs2.Length > 0) part.TexCoords2 = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
+        // Always present: the lit program reads the second set, and drawing without its buffer is undefined.
+        part.TexCoords2 = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
         if (colours.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(sources.Count * 4));
         for (var v = 0; v < sources.Count; v++)
         {
@@ -167,10 +168,8 @@ internal sealed unsafe class RaylibResources : IDisposable
             part.Normals[v * 3] = n.X; part.Normals[v * 3 + 1] = n.Y; part.Normals[v * 3 + 2] = n.Z;
             var uv = uvs.Length > 0 ? uvs[src] : Vector2.Zero;
             part.TexCoords[v * 2] = uv.X; part.TexCoords[v * 2 + 1] = uv.Y;
-            if (uvs2.Length > 0)
-            {
-                part.TexCoords2[v * 2] = uvs2[src].X; part.TexCoords2[v * 2 + 1] = uvs2[src].Y;
-            }
+            var uv2 = uvs2.Length > 0 ? uvs2[src] : Vector2.Zero;
+            part.TexCoords2[v * 2] = uv2.X; part.TexCoords2[v * 2 + 1] = uv2.Y;
             if (colours.Length > 0)
             {
                 var c = colours[src];

@@ -78,11 +78,26 @@ public sealed class PostProcessChainTests : IDisposable
     public void Depth_of_field_copies_the_camera_depth_and_mixes_in_a_blurred_image()
     {
         var dof = _profile.Add<DepthOfField>();
+        dof.Mode.Override(DepthOfFieldMode.Gaussian);
         dof.GaussianStart.Override(5f);
         dof.GaussianEnd.Override(20f);
         var draws = Frame();
         Assert.Contains(_backend.LastFrameSteps, s => s.Kind == "copy depth");
         var mix = draws.Single(d => ShaderOf(d) == "Hidden/PostProcess/DepthOfField");
         Assert.Equal(new Vector4(5f, 20f, _camera.NearClipPlane, _camera.FarClipPlane), mix.Values["_DofParams"]);
+    }
+
+    [Theory]
+    [InlineData(DepthOfFieldMode.Off, false)]
+    [InlineData(DepthOfFieldMode.Gaussian, true)]
+    [InlineData(DepthOfFieldMode.Bokeh, true)]
+    public void Depth_of_field_runs_only_in_a_mode_that_blurs(DepthOfFieldMode mode, bool runs)
+    {
+        var dof = _profile.Add<DepthOfField>();
+        dof.Mode.Override(mode);
+        dof.FocusDistance.Override(12f);
+        var draws = Frame();
+        Assert.Equal(runs, draws.Any(d => ShaderOf(d) == "Hidden/PostProcess/DepthOfField"));
+        if (runs) Assert.Equal(new Vector4((int)mode, 12f, 0, 0), draws.Single(d => ShaderOf(d) == "Hidden/PostProcess/DepthOfField").Values["_DofFocus"]);
     }
 }

@@ -46,14 +46,37 @@ public sealed class ColorLookup : VolumeComponent
     public override bool IsActive() => Active && Contribution.Value > 0f && Texture.Value is { } t && t;
 }
 
-/// <summary>Blurs what lies outside the sharp band: nearer than <see cref="GaussianStart"/> stays sharp, beyond <see cref="GaussianEnd"/> is blurred fully.</summary>
+public enum DepthOfFieldMode
+{
+    Off,
+    /// <summary>Sharp up to a start distance, fully blurred from an end distance on.</summary>
+    Gaussian,
+    /// <summary>Sharp at the focus distance, blurring both nearer and farther.</summary>
+    Bokeh,
+}
+
+[Serializable]
+public sealed class DepthOfFieldModeParameter : VolumeParameter<DepthOfFieldMode>
+{
+    public DepthOfFieldModeParameter() { }
+    public DepthOfFieldModeParameter(DepthOfFieldMode value, bool overrideState = false) : base(value, overrideState) { }
+}
+
+/// <summary>Blurs what lies out of focus, by distance from the camera as its mode says.</summary>
 public sealed class DepthOfField : VolumeComponent
 {
+    public DepthOfFieldModeParameter Mode = new(DepthOfFieldMode.Off);
     public ClampedFloatParameter GaussianStart = new(10f, 0f, 10000f);
     public ClampedFloatParameter GaussianEnd = new(30f, 0f, 10000f);
     public ClampedFloatParameter GaussianMaxRadius = new(1f, 0.5f, 1.5f);
+    public ClampedFloatParameter FocusDistance = new(10f, 0.1f, 10000f);
 
-    public override bool IsActive() => Active && GaussianEnd.Value > GaussianStart.Value;
+    public override bool IsActive() => Active && Mode.Value switch
+    {
+        DepthOfFieldMode.Gaussian => GaussianEnd.Value > GaussianStart.Value,
+        DepthOfFieldMode.Bokeh => true,
+        _ => false,
+    };
 }
 
 /// <summary>A whole-picture blur of growing offsets, run <see cref="BlurPasses"/> times at 1/<see cref="Downsample"/> size.</summary>

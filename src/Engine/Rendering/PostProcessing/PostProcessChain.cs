@@ -87,6 +87,7 @@ public static class PostProcessChain
         material.SetTexture("_BlurredTex", blurred);
         material.SetTexture("_DepthTex", depth);
         material.SetVector("_DofParams", new Vector4(dof.GaussianStart.Value, dof.GaussianEnd.Value, camera.NearClipPlane, camera.FarClipPlane));
+        material.SetVector("_DofFocus", new Vector4((int)dof.Mode.Value, dof.FocusDistance.Value, 0, 0));
         Blit(current, target, material);
         return target;
     }

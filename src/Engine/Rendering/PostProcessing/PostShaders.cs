@@ -42,11 +42,12 @@ internal static class PostShaders
             float bright = max(c.r, max(c.g, c.b));
             finalColor = vec4(c.rgb * max(bright - _BloomThreshold.x, 0.0) / max(bright, 1e-4), 1.0);
             """),
-        (DepthOfField, "uniform sampler2D _BlurredTex;\nuniform sampler2D _DepthTex;\nuniform vec4 _DofParams;", """
+        (DepthOfField, "uniform sampler2D _BlurredTex;\nuniform sampler2D _DepthTex;\nuniform vec4 _DofParams;\nuniform vec4 _DofFocus;", """
             float z = texture(_DepthTex, fragUv).r * 2.0 - 1.0;
             float n = _DofParams.z, f = _DofParams.w;
             float d = 2.0 * n * f / (f + n - z * (f - n));
-            float coc = smoothstep(_DofParams.x, max(_DofParams.y, _DofParams.x + 1e-3), d);
+            float coc = _DofFocus.x < 1.5 ? smoothstep(_DofParams.x, max(_DofParams.y, _DofParams.x + 1e-3), d)
+                : clamp(abs(d - _DofFocus.y) / _DofFocus.y, 0.0, 1.0);
             finalColor = mix(texture(_MainTex, fragUv), texture(_BlurredTex, fragUv), coc);
             """),
         (Uber, """
