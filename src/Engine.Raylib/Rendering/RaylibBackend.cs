@@ -12,6 +12,7 @@ namespace Engine.Rendering.Raylib;
 public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
 {
     private DrawList? _drawing;
+    private Matrix4x4[] _instanceMatrices = [];
     private const int CullDeviceBackFaces = 1;
     private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources = new();
@@ -200,6 +201,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         return result;
     }
 
+    public bool WarmUp(ShaderVariant variant) => _programs.For(variant) != null;
+
     public void Prepare(GraphicsResource resource) => _resources.Prepare(resource);
 
     public void Release(GraphicsResource resource) => _resources.Release(resource);
@@ -242,11 +245,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         if (part == null) return;
         if (_drawing != null) ObjectUniforms.Fill(item, _drawing.Lighting, _perObject);
         else _perObject.Clear();
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, perObject: _perObject);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject);
         if (_programs.For(_inputs.Variant) is not { } program) return;
         program.Apply(_inputs, _resources.TextureFor);
         _gl.Apply(_inputs.State);
-        Rl.DrawMesh(part.Value, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
+        if (item.Instances is { } instances)
+        {
+            if (_instanceMatrices.Length < item.InstanceCount) _instanceMatrices = new Matrix4x4[item.InstanceCount];
+            for (var i = 0; i < item.InstanceCount; i++) _instanceMatrices[i] = Matrix4x4.Transpose(instances[i]);
+            Rl.DrawMeshInstanced(part.Value, program.Material, _instanceMatrices, item.InstanceCount);
+        }
+        else
+        {
+            Rl.DrawMesh(part.Value, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
+        }
     }
 
     private void RestoreScreenState()

@@ -11,7 +11,45 @@ public static class Graphics
     private static Mesh? _blitQuad;
     private static Material? _copyMaterial;
 
+    private static readonly List<DrawItem> Queued = [];
+
     public static IRenderBackend Backend => _backend;
+
+    /// <summary>The draws queued by <see cref="DrawMeshInstanced"/> for this frame's cameras.</summary>
+    internal static IReadOnlyList<DrawItem> QueuedDraws => Queued;
+
+    internal static void ClearQueuedDraws() => Queued.Clear();
+
+    /// <summary>
+    /// Draws <paramref name="count"/> copies of a submesh in one instanced call in this frame's cameras, one per
+    /// matrix (copied now). The shader sees INSTANCING_ON; per-instance values go in <paramref name="properties"/>
+    /// as arrays the shader indexes with gl_InstanceID.
+    /// </summary>
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count = -1,
+        MaterialPropertyBlock? properties = null, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        if (count < 0) count = matrices.Length;
+        if (count > matrices.Length) throw new ArgumentOutOfRangeException(nameof(count), $"Only {matrices.Length} matrices were given for {count} instances.");
+        if (count == 0) return;
+        var copy = matrices[..count];
+        var bounds = mesh.Bounds.Transformed(copy[0]);
+        for (var i = 1; i < count; i++) bounds.Encapsulate(mesh.Bounds.Transformed(copy[i]));
+        MaterialPropertyBlock? block = null;
+        if (properties != null)
+        {
+            block = new MaterialPropertyBlock();
+            block.CopyFrom(properties);
+        }
+        Queued.Add(new DrawItem(mesh, submeshIndex, material, block, Matrix4x4.Identity, layer)
+        {
+            Instances = copy,
+            InstanceCount = count,
+            InstanceBounds = bounds,
+        });
+    }
 
     /// <summary>Installs a backend and disposes of the previous one.</summary>
     public static void UseBackend(IRenderBackend backend)

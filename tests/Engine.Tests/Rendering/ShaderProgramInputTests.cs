@@ -170,3 +170,81 @@ public sealed class ShaderProgramInputTests : IDisposable
         Assert.Contains("_MainTex", Shader.Find(BuiltinShaders.Lit)!.FragmentSource);
     }
 }
+
+/// <summary>Instanced draws queued for the frame's cameras.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class InstancedDrawTests : IDisposable
+{
+    private readonly EngineLoop _loop = new();
+    private readonly NullRenderBackend _backend = new(640, 360) { RecordDraws = true };
+    private readonly RenderPass _pass;
+
+    public InstancedDrawTests()
+    {
+        Graphics.UseBackend(_backend);
+        _pass = new RenderPass(_loop);
+        new GameObject("camera").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+    }
+
+    public void Dispose()
+    {
+        _pass.Dispose();
+        Graphics.UseBackend(new NullRenderBackend());
+    }
+
+    [Fact]
+    public void One_call_draws_every_instance_with_the_instancing_variant_and_its_arrays_for_one_frame()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
+        var matrices = Enumerable.Range(0, 100).Select(i => Matrix4x4.CreateTranslation(i % 10 - 5, i / 10 - 5, 0)).ToArray();
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_InstanceColor", Enumerable.Repeat(Vector4.One, 100).ToArray());
+
+        Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, 60, block);
+        matrices[0] = Matrix4x4.CreateTranslation(1000, 0, 0);
+        _loop.Tick(1f / 60);
+        _pass.Present();
+
+        var draw = Assert.Single(_backend.LastFrameDraws);
+        Assert.Equal(60, draw.Item.InstanceCount);
+        Assert.Equal(Matrix4x4.CreateTranslation(-5, -5, 0), draw.Item.Instances![0]);
+        Assert.Equal([Shader.InstancingKeyword], draw.Variant.Keywords);
+        Assert.Equal(100, ((Vector4[])draw.Values["_InstanceColor"]!).Length);
+
+        _loop.Tick(1f / 60);
+        _pass.Present();
+        Assert.Empty(_backend.LastFrameDraws);
+    }
+
+    [Fact]
+    public void Instances_all_outside_the_view_are_culled_together_and_a_short_matrix_list_is_refused()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
+        Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, [Matrix4x4.CreateTranslation(500, 0, 0), Matrix4x4.CreateTranslation(600, 0, 0)]);
+        _loop.Tick(1f / 60);
+        _pass.Present();
+
+        Assert.Empty(_backend.LastFrameDraws);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, [Matrix4x4.Identity], 2));
+    }
+}
+
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class ShaderWarmUpTests
+{
+    [Fact]
+    public void A_saved_collection_prepares_its_variants_and_skips_unknown_shaders()
+    {
+        var saved = new ShaderVariantCollection { Name = "qe_shadervariants" };
+        saved.Add(BuiltinShaders.Lit);
+        saved.Add("Test/NotThere", "FOG_ON");
+        var collection = Assert.IsType<ShaderVariantCollection>(DataAsset.FromBytes("qe_shadervariants", saved.ToBytes()));
+        var lit = Shader.Find(BuiltinShaders.Lit)!.GetVariant([]);
+        Graphics.UseBackend(new NullRenderBackend());
+
+        Assert.Equal(1, collection.WarmUp());
+        Assert.False(collection.IsWarmedUp);
+        Assert.NotNull(lit.DeviceProgram);
+        Assert.Equal((2, 2), (collection.VariantCount, collection.ShaderCount));
+    }
+}

@@ -93,6 +93,139 @@ public sealed class ShaderScreenshotTests
         }
     }
 
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 _InstanceColor[100];
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = _InstanceColor[gl_InstanceID];
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    [NeedsDisplayFact]
+    public void One_instanced_call_draws_a_grid_of_quads_each_in_its_own_colour()
+    {
+        var window = new RaylibBackend(640, 640, "Instancing screenshot");
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        var renderPass = new RenderPass(loop);
+        try
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+            camera.Transform.Position = new Vector3(0, 0, -14);
+            var material = new Material(Shader.FromAsset(new ShaderAsset("Test/InstancedColour", InstancedVertex, InstancedFragment)));
+            var matrices = new Matrix4x4[100];
+            var colours = new Vector4[100];
+            for (var i = 0; i < 100; i++)
+            {
+                matrices[i] = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationZ(i * 0.1f) * Matrix4x4.CreateTranslation(i % 10 - 4.5f, i / 10 - 4.5f, 0);
+                var c = Color.HSVToRGB(i / 100f, 0.7f, 0.95f);
+                colours[i] = new Vector4(c.R, c.G, c.B, 1);
+            }
+            var block = new MaterialPropertyBlock();
+            block.SetVectorArray("_InstanceColor", colours);
+            for (var frame = 0; frame < 3; frame++)
+            {
+                Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
+                Frames(loop, renderPass, 1);
+            }
+            Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
+            Save(loop, renderPass, "instanced-quads");
+        }
+        finally
+        {
+            renderPass.Dispose();
+            Graphics.UseBackend(new NullRenderBackend());
+            window.Dispose();
+        }
+    }
+
+    [NeedsDisplayFact]
+    public void A_projector_lays_a_ring_decal_over_uneven_ground()
+    {
+        var window = new RaylibBackend(1280, 720, "Projector screenshot");
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        var renderPass = new RenderPass(loop);
+        try
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.5f, 0.65f, 0.8f);
+            camera.Transform.Position = new Vector3(0, 8, -11);
+            camera.Transform.Rotation = Rotations.Euler(38f, 0f, 0f);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+
+            var ground = new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.45f, 0.6f, 0.35f) };
+            var mesh = Grid(60, 16f);
+            var vertices = mesh.Vertices;
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                var v = vertices[i];
+                vertices[i] = v with { Y = 0.6f * MathF.Sin(v.X * 0.9f) * MathF.Cos(v.Z * 0.7f) + 0.3f * MathF.Sin(v.X * 2.3f + v.Z) };
+            }
+            mesh.Vertices = vertices;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            Place("Ground", mesh, ground, Vector3.Zero);
+            var rock = Place("Rock", PrimitiveMeshes.Sphere(), new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.6f, 0.55f, 0.5f) }, new Vector3(1.2f, 0.4f, 0.5f));
+            rock.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1.6f);
+
+            var decal = new Material(Shader.Find(BuiltinShaders.ProjectorDecal)!);
+            decal.SetTexture("_ShadowTex", Ring(128));
+            decal.SetColor("_TintColor", new Color(1f, 0.3f, 0.2f, 0.9f));
+            var projector = new GameObject("Skill range").AddComponent<Projector>();
+            projector.Transform.Position = new Vector3(0, 6, 0);
+            projector.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+            projector.Orthographic = true;
+            projector.OrthographicSize = 3.5f;
+            projector.FarClipPlane = 12f;
+            projector.Material = decal;
+
+            Frames(loop, renderPass, 3);
+            Save(loop, renderPass, "projector-decal");
+        }
+        finally
+        {
+            renderPass.Dispose();
+            Graphics.UseBackend(new NullRenderBackend());
+            window.Dispose();
+        }
+    }
+
+    private static Texture2D Ring(int size)
+    {
+        var texture = new Texture2D(size, size) { Name = "ring", WrapMode = TextureWrapMode.Clamp };
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r)) / r;
+            var ring = System.Math.Clamp(1f - MathF.Abs(d - 0.85f) * 14f, 0f, 1f);
+            var fill = d < 0.85f ? 0.25f : 0f;
+            var arrow = MathF.Abs(x - r) < 4 && y > r ? 1f : 0f;
+            texture.SetPixel(x, y, new Color(1, 1, 1, MathF.Max(MathF.Max(ring, fill), arrow)));
+        }
+        texture.Apply();
+        return texture;
+    }
+
     private static Texture2D Hills(int size)
     {
         var texture = new Texture2D(size, size) { Name = "hills", WrapMode = TextureWrapMode.Clamp };

@@ -18,7 +18,17 @@ public readonly record struct DrawItem(
 
     public int RenderQueue => Material.RenderQueue;
 
-    public Bounds WorldBounds => Mesh.Bounds.Transformed(LocalToWorld);
+    /// <summary>For an instanced draw, one local-to-world matrix per instance (the first <see cref="InstanceCount"/>).</summary>
+    public Matrix4x4[]? Instances { get; init; }
+
+    public int InstanceCount { get; init; }
+
+    public bool IsInstanced => Instances != null;
+
+    /// <summary>The box around every instance of an instanced draw, worked out once when it is queued.</summary>
+    internal Bounds? InstanceBounds { get; init; }
+
+    public Bounds WorldBounds => InstanceBounds ?? Mesh.Bounds.Transformed(LocalToWorld);
 }
 
 /// <summary>A renderer's light map (index -1 for none, scale-offset over the second uv set) and shadow switches.</summary>

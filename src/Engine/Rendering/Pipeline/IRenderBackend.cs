@@ -41,6 +41,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>8-bit RGBA, rows from the bottom, of <paramref name="rect"/> of the render texture or (null) the screen; pixels outside it read as zero.</summary>
     byte[] ReadPixels(RenderTexture? source, RectInt rect);
 
+    /// <summary>Makes the variant's device program now, ahead of its first draw; false when it cannot be made.</summary>
+    bool WarmUp(ShaderVariant variant);
+
     /// <summary>Makes or refreshes the device copy now.</summary>
     void Prepare(GraphicsResource resource);
 

@@ -83,7 +83,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     void ICameraDevice.Draw(DrawItem item)
     {
         ObjectUniforms.Fill(item, _drawing!.Lighting, _perObject);
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing.InvertCulling, perObject: _perObject);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing.InvertCulling, item.IsInstanced, _perObject);
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
         _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));
@@ -129,6 +129,12 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     }
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect) => new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
+
+    public bool WarmUp(ShaderVariant variant)
+    {
+        variant.DeviceProgram ??= Handle;
+        return true;
+    }
 
     public void Prepare(GraphicsResource resource)
     {

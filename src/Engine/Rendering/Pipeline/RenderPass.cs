@@ -31,6 +31,7 @@ public sealed class RenderPass : IDisposable
             _frameOpen = true;
         }
         LastFrame = RenderCameras(Camera.AllCameras);
+        Graphics.ClearQueuedDraws();
     }
 
     /// <summary>Writes the screenshots asked for this frame and shows the frame.</summary>
@@ -51,6 +52,8 @@ public sealed class RenderPass : IDisposable
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
+        Projector.AddProjections(items);
+        items.AddRange(Graphics.QueuedDraws);
         var (lighting, sun) = FrameLighting.Collect();
         var lists = new List<DrawList>();
         foreach (var camera in cameras)

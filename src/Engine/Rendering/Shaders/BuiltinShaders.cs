@@ -36,6 +36,9 @@ public static class BuiltinShaders
     /// </summary>
     public const string UIDefault = "UI/Default";
 
+    /// <summary>The projector's: "_ShadowTex" tinted by "_TintColor" where the frustum meets surfaces facing it.</summary>
+    public const string ProjectorDecal = "Projector/Decal";
+
     /// <summary>The shared vertex stage; OBJECT_TO_WORLD and CLIP_POSITION cover both plain and instanced draws.</summary>
     public const string CommonVertex = """
         #version 330
@@ -96,6 +99,11 @@ public static class BuiltinShaders
         uniform vec4 _FogParams;
         uniform vec4 _WorldSpaceCameraPos;
         uniform float _ClipAlpha;
+        out vec4 finalColor;
+
+        """;
+
+    private const string LitDeclarations = """
         uniform sampler2D _LightmapTex;
         uniform float _LightmapOn;
         uniform float _LocalLightCount;
@@ -106,12 +114,21 @@ public static class BuiltinShaders
         uniform sampler2D _ShadowMap;
         uniform mat4 _ShadowMatrix;
         uniform vec4 _ShadowParams;
+
+        """;
+
+    private const string SkyDeclarations = """
         uniform sampler2D _Tex;
         uniform vec4 _Tint;
         uniform float _Exposure;
-        out vec4 finalColor;
-        void main()
-        {
+
+        """;
+
+    private const string ProjectorDeclarations = """
+        uniform mat4 _ProjectorMatrix;
+        uniform vec4 _ProjectorDir;
+        uniform sampler2D _ShadowTex;
+        uniform vec4 _TintColor;
 
         """;
 
@@ -166,6 +183,13 @@ public static class BuiltinShaders
             vec4 ui = texture(_MainTex, fragUv) * _Color * fragColor;
             if (ui.a < _ClipAlpha) discard;
             finalColor = ui;
+            """),
+        (ProjectorDecal, RenderQueues.Transparent, RenderState.AlphaBlend, """
+            vec4 p = _ProjectorMatrix * vec4(fragWorld, 1.0);
+            vec3 uvw = p.xyz / p.w;
+            if (p.w <= 0.0 || any(lessThan(uvw, vec3(0.0))) || any(greaterThan(uvw, vec3(1.0)))) discard;
+            if (dot(normalize(fragNormal), _ProjectorDir.xyz) >= 0.0) discard;
+            finalColor = texture(_ShadowTex, uvw.xy) * _TintColor;
             """),
         (Lit, RenderQueues.Geometry, RenderState.Opaque, LitBody),
         (ShadowCaster, RenderQueues.Geometry, RenderState.Opaque with { Cull = CullMode.Off }, "finalColor = vec4(1.0);"),
@@ -224,7 +248,19 @@ public static class BuiltinShaders
                 stateEntry.stencilWriteMask = "[_StencilWriteMask]";
                 stateEntry.colorMask = "[_ColorMask]";
             }
-            yield return new ShaderAsset(name, name == SkyboxPanoramic ? SkyVertex : CommonVertex, FragmentHead + body + "\n}\n")
+            if (name == ProjectorDecal)
+            {
+                properties.Add(new ShaderPropertyEntry { name = "_ShadowTex", type = "Texture" });
+                properties.Add(new ShaderPropertyEntry { name = "_TintColor", type = "Color", value = Vector4.One });
+            }
+            var declarations = name switch
+            {
+                ProjectorDecal => ProjectorDeclarations,
+                Lit => LitDeclarations,
+                SkyboxPanoramic => SkyDeclarations,
+                _ => "",
+            };
+            yield return new ShaderAsset(name, name == SkyboxPanoramic ? SkyVertex : CommonVertex, FragmentHead + declarations + "void main()\n{\n" + body + "\n}\n")
             {
                 Name = name,
                 RenderQueue = queue,
