@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Tests.Platform;
+using static Engine.Tests.Rendering.ScreenshotScene;
 
 namespace Engine.Tests.Rendering;
 
@@ -121,31 +122,5 @@ public sealed class LightingScreenshotTests
         return texture;
     }
 
-    private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
-    }
-
-    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            loop.Tick(1f / 60f);
-            renderPass.Present();
-        }
-    }
-
-    private static void Save(EngineLoop loop, RenderPass renderPass, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        ScreenCapture.CaptureScreenshot(path);
-        Frames(loop, renderPass, 1);
-        Assert.True(File.Exists(path));
-    }
+    private static void Save(EngineLoop loop, RenderPass renderPass, string name) => ScreenshotScene.Save(loop, renderPass, Folder, name);
 }

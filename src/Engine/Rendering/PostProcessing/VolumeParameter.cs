@@ -64,52 +64,47 @@ public sealed class TextureParameter : VolumeParameter<Texture?>
     public TextureParameter(Texture? value, bool overrideState = false) : base(value, overrideState) { }
 }
 
-/// <summary>A float kept within [min, max] (the range is saved with it), blended linearly.</summary>
+/// <summary>A number kept within [min, max]; the range is saved with it, so a read file clamps as authored.</summary>
 [Serializable]
-public sealed class ClampedFloatParameter : VolumeParameter<float>
+public abstract class ClampedParameter<T> : VolumeParameter<T> where T : struct, INumber<T>
 {
-    [SerializeField] private float _min;
-    [SerializeField] private float _max = float.MaxValue;
+    [SerializeField] private T _min;
+    [SerializeField] private T _max;
 
-    public ClampedFloatParameter() { }
+    protected ClampedParameter() => _max = _min;
 
-    public ClampedFloatParameter(float value, float min, float max, bool overrideState = false)
+    protected ClampedParameter(T value, T min, T max, bool overrideState)
     {
+        if (min >= max) throw new ArgumentException($"The range {min}..{max} holds no more than one value.");
         _min = min;
         _max = max;
         OverrideState = overrideState;
         Value = value;
     }
 
-    public float Min => _min;
-    public float Max => _max;
+    public T Min => _min;
+    public T Max => _max;
 
-    public override float Value { get => base.Value; set => base.Value = Math.Clamp(value, _min, _max); }
+    // Before a read fills the range, min and max are equal and nothing is clamped.
+    public override T Value { get => base.Value; set => base.Value = _min == _max ? value : T.Clamp(value, _min, _max); }
+}
+
+/// <summary>A float within its range, blended linearly.</summary>
+[Serializable]
+public sealed class ClampedFloatParameter : ClampedParameter<float>
+{
+    public ClampedFloatParameter() { }
+    public ClampedFloatParameter(float value, float min, float max, bool overrideState = false) : base(value, min, max, overrideState) { }
 
     protected override float Interpolate(float from, float to, float t) => from + (to - from) * t;
 }
 
-/// <summary>A whole number kept within [min, max], blended linearly and rounded.</summary>
+/// <summary>A whole number within its range, blended linearly and rounded.</summary>
 [Serializable]
-public sealed class ClampedIntParameter : VolumeParameter<int>
+public sealed class ClampedIntParameter : ClampedParameter<int>
 {
-    [SerializeField] private int _min;
-    [SerializeField] private int _max = int.MaxValue;
-
     public ClampedIntParameter() { }
-
-    public ClampedIntParameter(int value, int min, int max, bool overrideState = false)
-    {
-        _min = min;
-        _max = max;
-        OverrideState = overrideState;
-        Value = value;
-    }
-
-    public int Min => _min;
-    public int Max => _max;
-
-    public override int Value { get => base.Value; set => base.Value = Math.Clamp(value, _min, _max); }
+    public ClampedIntParameter(int value, int min, int max, bool overrideState = false) : base(value, min, max, overrideState) { }
 
     protected override int Interpolate(int from, int to, float t) => (int)MathF.Round(from + (to - from) * t);
 }
