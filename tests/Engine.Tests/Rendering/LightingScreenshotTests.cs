@@ -18,6 +18,7 @@ public sealed class LightingScreenshotTests
     [NeedsDisplayFact]
     public void A_sky_fog_shadow_light_map_and_bloom_scene_renders()
     {
+        using var settings = new LightingSettingsScope();
         var window = new RaylibBackend(1280, 720, "Lighting screenshot");
         Graphics.UseBackend(window);
         var loop = new EngineLoop();
@@ -78,9 +79,6 @@ public sealed class LightingScreenshotTests
         }
         finally
         {
-            RenderSettings.Skybox = null;
-            RenderSettings.Fog = false;
-            LightmapSettings.Lightmaps = [];
             renderPass.Dispose();
             Graphics.UseBackend(new NullRenderBackend());
             window.Dispose();

@@ -7,6 +7,7 @@ namespace Engine.Tests.Rendering;
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class LightingStateTests : IDisposable
 {
+    private readonly LightingSettingsScope _settings = new();
     private readonly EngineLoop _loop = new();
     private readonly NullRenderBackend _backend = new(640, 360) { RecordDraws = true };
     private readonly RenderPass _pass;
@@ -23,12 +24,7 @@ public sealed class LightingStateTests : IDisposable
     public void Dispose()
     {
         _pass.Dispose();
-        RenderSettings.Fog = false;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.Skybox = null;
-        RenderSettings.AmbientMode = AmbientMode.Flat;
-        LightmapSettings.Lightmaps = [];
-        QualitySettings.ShadowDistance = 150f;
+        _settings.Dispose();
         Graphics.UseBackend(new NullRenderBackend());
     }
 
