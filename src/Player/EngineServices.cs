@@ -14,8 +14,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens
-/// and virtual cameras step with the frame.
+/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
+/// virtual cameras, animators, clip players, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -23,13 +23,25 @@ internal static class EngineServices
     {
         MainThreadDispatcher.Default.BindToCurrentThread();
         RaylibGlyphRasterizer.Register();
-        Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
+        if (windowed && Graphics.Backend is RaylibBackend window)
+        {
+            var input = new RaylibInputSource();
+            window.EventsPolled += input.Sample;
+            Input.Source = input;
+        }
+        else
+        {
+            Input.Source = NoInputSource.Instance;
+        }
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AnimatorSystem.Attach(loop);
+        AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         PlayableDirector.Attach(loop);
         TweenManager.Attach(loop);
         CameraBrain.Attach(loop);
+        EffectSimulator.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 using Engine.Tests.Platform;
-using static Engine.Tests.Rendering.ScreenshotScene;
 
 namespace Engine.Tests.Rendering;
 
@@ -13,8 +11,6 @@ namespace Engine.Tests.Rendering;
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class ShaderScreenshotTests
 {
-    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "shader-screenshots");
-
     private const string HeightVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -43,55 +39,41 @@ public sealed class ShaderScreenshotTests
     [NeedsDisplayFact]
     public void A_height_texture_raises_a_plane_and_additive_quads_glow_over_a_scene()
     {
-        var window = new RaylibBackend(1280, 720, "Shader screenshot");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        var renderPass = new RenderPass(loop);
-        try
+        using var window = new ScreenshotWindow(1280, 720, "Shader screenshot");
+        var camera = ScreenshotWindow.MainCamera(new Color(0.08f, 0.09f, 0.14f));
+        camera.Transform.Position = new Vector3(0, 9, -14);
+        camera.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+
+        var terrain = Shader.FromAsset(new ShaderAsset("Test/HeightPlane", HeightVertex, HeightFragment)
         {
-            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.08f, 0.09f, 0.14f);
-            camera.Transform.Position = new Vector3(0, 9, -14);
-            camera.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
-            var sun = new GameObject("Sun").AddComponent<Light>();
-            sun.Type = LightType.Directional;
-            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+            Properties =
+            [
+                new ShaderPropertyEntry { name = "_HeightTex", type = "Texture", texture = "black" },
+                new ShaderPropertyEntry { name = "_HeightScale", type = "Float", value = new Vector4(3, 0, 0, 0) },
+            ],
+        });
+        var ground = new Material(terrain);
+        ground.SetTexture("_HeightTex", Hills(64));
+        ground.SetColor("_LowColor", new Color(0.15f, 0.35f, 0.2f));
+        ground.SetColor("_HighColor", new Color(0.9f, 0.85f, 0.7f));
+        Place("Terrain", Grid(48, 16f), ground, Vector3.Zero);
 
-            var terrain = Shader.FromAsset(new ShaderAsset("Test/HeightPlane", HeightVertex, HeightFragment)
-            {
-                Properties =
-                [
-                    new ShaderPropertyEntry { name = "_HeightTex", type = "Texture", texture = "black" },
-                    new ShaderPropertyEntry { name = "_HeightScale", type = "Float", value = new Vector4(3, 0, 0, 0) },
-                ],
-            });
-            var ground = new Material(terrain);
-            ground.SetTexture("_HeightTex", Hills(64));
-            ground.SetColor("_LowColor", new Color(0.15f, 0.35f, 0.2f));
-            ground.SetColor("_HighColor", new Color(0.9f, 0.85f, 0.7f));
-            Place("Terrain", Grid(48, 16f), ground, Vector3.Zero);
-
-            var additive = Shader.Create("Test/AdditiveGlow", [], RenderQueues.Transparent, RenderState.Additive with { Cull = CullMode.Off });
-            for (var i = 0; i < 7; i++)
-            {
-                var glow = new Material(additive);
-                glow.Color = Color.HSVToRGB(i / 7f, 0.8f, 0.6f);
-                var angle = i * MathF.Tau / 7f;
-                var quad = Place($"Glow {i}", PrimitiveMeshes.Quad(), glow, new Vector3(MathF.Cos(angle) * 3.5f, 4.5f, MathF.Sin(angle) * 2f));
-                quad.Transform.LocalScale = new Vector3(4f);
-                quad.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
-            }
-
-            Frames(loop, renderPass, 3);
-            Save(loop, renderPass, "height-plane-and-additive-quads");
-        }
-        finally
+        var additive = Shader.Create("Test/AdditiveGlow", [], RenderQueues.Transparent, RenderState.Additive with { Cull = CullMode.Off });
+        for (var i = 0; i < 7; i++)
         {
-            renderPass.Dispose();
-            Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
+            var glow = new Material(additive);
+            glow.Color = Color.HSVToRGB(i / 7f, 0.8f, 0.6f);
+            var angle = i * MathF.Tau / 7f;
+            var quad = Place($"Glow {i}", PrimitiveMeshes.Quad(), glow, new Vector3(MathF.Cos(angle) * 3.5f, 4.5f, MathF.Sin(angle) * 2f));
+            quad.Transform.LocalScale = new Vector3(4f);
+            quad.Transform.Rotation = Rotations.Euler(35f, 0f, 0f);
         }
+
+        window.Frames(3);
+        window.Save("height-plane-and-additive-quads");
     }
 
     private const string InstancedVertex = """
@@ -118,96 +100,68 @@ public sealed class ShaderScreenshotTests
     [NeedsDisplayFact]
     public void One_instanced_call_draws_a_grid_of_quads_each_in_its_own_colour()
     {
-        var window = new RaylibBackend(640, 640, "Instancing screenshot");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        var renderPass = new RenderPass(loop);
-        try
+        using var window = new ScreenshotWindow(640, 640, "Instancing screenshot");
+        var camera = ScreenshotWindow.MainCamera(new Color(0.1f, 0.1f, 0.1f));
+        camera.Transform.Position = new Vector3(0, 0, -14);
+        var material = new Material(Shader.FromAsset(new ShaderAsset("Test/InstancedColour", InstancedVertex, InstancedFragment)));
+        var matrices = new Matrix4x4[100];
+        var colours = new Vector4[100];
+        for (var i = 0; i < 100; i++)
         {
-            var camera = new GameObject("Main Camera").AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
-            camera.Transform.Position = new Vector3(0, 0, -14);
-            var material = new Material(Shader.FromAsset(new ShaderAsset("Test/InstancedColour", InstancedVertex, InstancedFragment)));
-            var matrices = new Matrix4x4[100];
-            var colours = new Vector4[100];
-            for (var i = 0; i < 100; i++)
-            {
-                matrices[i] = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationZ(i * 0.1f) * Matrix4x4.CreateTranslation(i % 10 - 4.5f, i / 10 - 4.5f, 0);
-                var c = Color.HSVToRGB(i / 100f, 0.7f, 0.95f);
-                colours[i] = new Vector4(c.R, c.G, c.B, 1);
-            }
-            var block = new MaterialPropertyBlock();
-            block.SetVectorArray("_InstanceColor", colours);
-            for (var frame = 0; frame < 3; frame++)
-            {
-                Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
-                Frames(loop, renderPass, 1);
-            }
+            matrices[i] = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationZ(i * 0.1f) * Matrix4x4.CreateTranslation(i % 10 - 4.5f, i / 10 - 4.5f, 0);
+            var c = Color.HSVToRGB(i / 100f, 0.7f, 0.95f);
+            colours[i] = new Vector4(c.R, c.G, c.B, 1);
+        }
+        var block = new MaterialPropertyBlock();
+        block.SetVectorArray("_InstanceColor", colours);
+        for (var frame = 0; frame < 3; frame++)
+        {
             Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
-            Save(loop, renderPass, "instanced-quads");
+            window.Frames(1);
         }
-        finally
-        {
-            renderPass.Dispose();
-            Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
-        }
+        Graphics.DrawMeshInstanced(PrimitiveMeshes.Quad(), 0, material, matrices, properties: block);
+        window.Save("instanced-quads");
     }
 
     [NeedsDisplayFact]
     public void A_projector_lays_a_ring_decal_over_uneven_ground()
     {
-        var window = new RaylibBackend(1280, 720, "Projector screenshot");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        var renderPass = new RenderPass(loop);
-        try
+        using var window = new ScreenshotWindow(1280, 720, "Projector screenshot");
+        var camera = ScreenshotWindow.MainCamera(new Color(0.5f, 0.65f, 0.8f));
+        camera.Transform.Position = new Vector3(0, 8, -11);
+        camera.Transform.Rotation = Rotations.Euler(38f, 0f, 0f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+
+        var ground = new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.45f, 0.6f, 0.35f) };
+        var mesh = Grid(60, 16f);
+        var vertices = mesh.Vertices;
+        for (var i = 0; i < vertices.Length; i++)
         {
-            var camera = new GameObject("Main Camera").AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.5f, 0.65f, 0.8f);
-            camera.Transform.Position = new Vector3(0, 8, -11);
-            camera.Transform.Rotation = Rotations.Euler(38f, 0f, 0f);
-            var sun = new GameObject("Sun").AddComponent<Light>();
-            sun.Type = LightType.Directional;
-            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-
-            var ground = new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.45f, 0.6f, 0.35f) };
-            var mesh = Grid(60, 16f);
-            var vertices = mesh.Vertices;
-            for (var i = 0; i < vertices.Length; i++)
-            {
-                var v = vertices[i];
-                vertices[i] = v with { Y = 0.6f * MathF.Sin(v.X * 0.9f) * MathF.Cos(v.Z * 0.7f) + 0.3f * MathF.Sin(v.X * 2.3f + v.Z) };
-            }
-            mesh.Vertices = vertices;
-            mesh.RecalculateNormals();
-            mesh.RecalculateBounds();
-            Place("Ground", mesh, ground, Vector3.Zero);
-            var rock = Place("Rock", PrimitiveMeshes.Sphere(), new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.6f, 0.55f, 0.5f) }, new Vector3(1.2f, 0.4f, 0.5f));
-            rock.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1.6f);
-
-            var decal = new Material(Shader.Find(BuiltinShaders.ProjectorDecal)!);
-            decal.SetTexture("_ShadowTex", Ring(128));
-            decal.SetColor("_TintColor", new Color(1f, 0.3f, 0.2f, 0.9f));
-            var projector = new GameObject("Skill range").AddComponent<Projector>();
-            projector.Transform.Position = new Vector3(0, 6, 0);
-            projector.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
-            projector.Orthographic = true;
-            projector.OrthographicSize = 3.5f;
-            projector.FarClipPlane = 12f;
-            projector.Material = decal;
-
-            Frames(loop, renderPass, 3);
-            Save(loop, renderPass, "projector-decal");
+            var v = vertices[i];
+            vertices[i] = v with { Y = 0.6f * MathF.Sin(v.X * 0.9f) * MathF.Cos(v.Z * 0.7f) + 0.3f * MathF.Sin(v.X * 2.3f + v.Z) };
         }
-        finally
-        {
-            renderPass.Dispose();
-            Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
-        }
+        mesh.Vertices = vertices;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        Place("Ground", mesh, ground, Vector3.Zero);
+        var rock = Place("Rock", PrimitiveMeshes.Sphere(), new Material(Shader.Find(BuiltinShaders.Lit)!) { Color = new Color(0.6f, 0.55f, 0.5f) }, new Vector3(1.2f, 0.4f, 0.5f));
+        rock.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1.6f);
+
+        var decal = new Material(Shader.Find(BuiltinShaders.ProjectorDecal)!);
+        decal.SetTexture("_ShadowTex", Ring(128));
+        decal.SetColor("_TintColor", new Color(1f, 0.3f, 0.2f, 0.9f));
+        var projector = new GameObject("Skill range").AddComponent<Projector>();
+        projector.Transform.Position = new Vector3(0, 6, 0);
+        projector.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+        projector.Orthographic = true;
+        projector.OrthographicSize = 3.5f;
+        projector.FarClipPlane = 12f;
+        projector.Material = decal;
+
+        window.Frames(3);
+        window.Save("projector-decal");
     }
 
     private static Texture2D Ring(int size)
@@ -267,5 +221,14 @@ public sealed class ShaderScreenshotTests
         return mesh;
     }
 
-    private static void Save(EngineLoop loop, RenderPass renderPass, string name) => ScreenshotScene.Save(loop, renderPass, Folder, name);
+    private static GameObject Place(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+
 }

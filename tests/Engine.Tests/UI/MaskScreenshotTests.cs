@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 using Engine.Tests.Platform;
 using Engine.UI;
 
@@ -10,53 +9,30 @@ namespace Engine.Tests.UI;
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class MaskScreenshotTests
 {
-    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "shader-screenshots");
-
     [NeedsDisplayFact]
     public void A_round_mask_clips_an_image_to_its_circle()
     {
-        var window = new RaylibBackend(800, 450, "Mask screenshot");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        var renderPass = new RenderPass(loop);
-        var uiPass = new UiPass(loop);
-        try
-        {
-            var camera = new GameObject("Main Camera").AddComponent<Camera>();
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.12f, 0.13f, 0.18f);
-            var canvasObject = new GameObject("Canvas");
-            canvasObject.AddComponent<RectTransform>();
-            var canvas = canvasObject.AddComponent<Canvas>();
+        using var window = new ScreenshotWindow(800, 450, "Mask screenshot", withUi: true);
+        ScreenshotWindow.MainCamera(new Color(0.12f, 0.13f, 0.18f));
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        var canvas = canvasObject.AddComponent<Canvas>();
 
-            // Left: the mask's circle shown; right: hidden, only its shape clips.
-            foreach (var (x, show) in new[] { (-180f, true), (180f, false) })
-            {
-                var mask = UiTestKit.Box(canvas, show ? "shown mask" : "hidden mask", new Vector2(x, 0), new Vector2(300, 300));
-                mask.Sprite = Sprite.Create(Circle(128), new Rect(0, 0, 128, 128), new Vector2(0.5f));
-                mask.Color = new Color(1f, 1f, 1f, 0.35f);
-                mask.GameObject.AddComponent<Mask>().ShowMaskGraphic = show;
-                var picture = UiTestKit.Child(mask, "stripes", new Vector2(0.5f), new Vector2(0.5f), new Vector2(60, 40), new Vector2(320, 320)).GameObject.AddComponent<RawImage>();
-                picture.Texture = Stripes(64);
-            }
-            var beside = UiTestKit.Box(canvas, "outside", new Vector2(0, -190), new Vector2(700, 30));
-            beside.Color = new Color(0.9f, 0.6f, 0.2f);
-
-            Frames(loop, renderPass, 3);
-            Directory.CreateDirectory(Folder);
-            var path = Path.Combine(Folder, "round-mask.png");
-            File.Delete(path);
-            ScreenCapture.CaptureScreenshot(path);
-            Frames(loop, renderPass, 1);
-            Assert.True(File.Exists(path));
-        }
-        finally
+        // Left: the mask's circle shown; right: hidden, only its shape clips.
+        foreach (var (x, show) in new[] { (-180f, true), (180f, false) })
         {
-            uiPass.Dispose();
-            renderPass.Dispose();
-            Graphics.UseBackend(new NullRenderBackend());
-            window.Dispose();
+            var mask = UiTestKit.Box(canvas, show ? "shown mask" : "hidden mask", new Vector2(x, 0), new Vector2(300, 300));
+            mask.Sprite = Sprite.Create(Circle(128), new Rect(0, 0, 128, 128), new Vector2(0.5f));
+            mask.Color = new Color(1f, 1f, 1f, 0.35f);
+            mask.GameObject.AddComponent<Mask>().ShowMaskGraphic = show;
+            var picture = UiTestKit.Child(mask, "stripes", new Vector2(0.5f), new Vector2(0.5f), new Vector2(60, 40), new Vector2(320, 320)).GameObject.AddComponent<RawImage>();
+            picture.Texture = Stripes(64);
         }
+        var beside = UiTestKit.Box(canvas, "outside", new Vector2(0, -190), new Vector2(700, 30));
+        beside.Color = new Color(0.9f, 0.6f, 0.2f);
+
+        window.Frames(3);
+        window.Save("round-mask");
     }
 
     private static Texture2D Circle(int size)
@@ -83,12 +59,4 @@ public sealed class MaskScreenshotTests
         return texture;
     }
 
-    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            loop.Tick(1f / 60f);
-            renderPass.Present();
-        }
-    }
 }

@@ -161,7 +161,8 @@ internal sealed class CommandRunner
             ProjectionOverride = _targetIsCamera ? _camera.Projection : _camera.Camera.ProjectionOverride,
         };
         var list = DrawListBuilder.Build(view, Backend.ScreenWidth, Backend.ScreenHeight, items, _camera.Lighting);
-        return list with { InvertCulling = _camera.InvertCulling };
+        list.InvertCulling = _camera.InvertCulling;
+        return list;
     }
 
     private InvalidOperationException Fault(string what) => new($"Command buffer \"{_buffer.Name}\" cannot run: {what}.");

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>One submesh to draw with one material, as a renderer submits it.</summary>
+/// <summary>
+/// One submesh to draw with one material, as a renderer submits it. <see cref="SortingFudge"/> is added to the
+/// item's view depth when transparent items are ordered.
+/// </summary>
 public readonly record struct DrawItem(
     Mesh Mesh,
     int SubMesh,
@@ -11,14 +14,15 @@ public readonly record struct DrawItem(
     Matrix4x4 LocalToWorld,
     int Layer,
     object? Source = null,
-    int SortingOrder = 0)
+    int SortingOrder = 0,
+    float SortingFudge = 0f)
 {
     /// <summary>Light map and shadow switches of the renderer; none for items submitted by hand.</summary>
     public ItemLighting Lighting { get; init; } = ItemLighting.Default;
 
     public int RenderQueue => Material.RenderQueue;
 
-    /// <summary>For an instanced draw, one local-to-world matrix per instance (the first <see cref="InstanceCount"/>).</summary>
+    /// <summary>For an instanced draw, one local-to-world matrix per instance: the first <see cref="InstanceCount"/> (the array may be longer).</summary>
     public Matrix4x4[]? Instances { get; init; }
 
     public int InstanceCount { get; init; }
@@ -57,23 +61,63 @@ public readonly record struct LocalLight(Vector3 Position, Vector3 Direction, Co
 /// <summary>A rendered shadow map: depth seen from the light, the world-to-light-clip matrix, and the shadow strength.</summary>
 public sealed record ShadowMap(RenderTexture Texture, Matrix4x4 WorldToShadow, float Strength);
 
-/// <summary>What one camera draws this frame, in order.</summary>
-public sealed record DrawList(
-    CameraView Camera,
-    RectInt PixelRect,
-    int TargetWidth,
-    int TargetHeight,
-    Matrix4x4 View,
-    Matrix4x4 Projection,
-    IReadOnlyList<DrawItem> Items,
-    SceneLighting Lighting)
+/// <summary>
+/// What one camera draws this frame, in order. The render pass keeps two per camera and fills them in turn,
+/// so a frame's lists stay as they were until the frame after next.
+/// </summary>
+public sealed class DrawList
 {
+    private readonly List<DrawItem> _items;
+
+    public DrawList(
+        CameraView camera,
+        RectInt pixelRect,
+        int targetWidth,
+        int targetHeight,
+        Matrix4x4 view,
+        Matrix4x4 projection,
+        IReadOnlyList<DrawItem> items,
+        SceneLighting lighting)
+    {
+        _items = [.. items];
+        Reset(camera, pixelRect, targetWidth, targetHeight, view, projection, lighting);
+    }
+
+    internal DrawList() => _items = [];
+
+    public CameraView Camera { get; private set; } = null!;
+    public RectInt PixelRect { get; private set; }
+    public int TargetWidth { get; private set; }
+    public int TargetHeight { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public IReadOnlyList<DrawItem> Items => _items;
+    public SceneLighting Lighting { get; private set; }
+
     /// <summary>The camera's command buffers and copies; null when it has none.</summary>
-    public CameraHooks? Hooks { get; init; }
+    public CameraHooks? Hooks { get; internal set; }
 
     /// <summary>Front and back faces swap roles, for views through a mirror.</summary>
-    public bool InvertCulling { get; init; }
+    public bool InvertCulling { get; internal set; }
 
     /// <summary>The sky drawn after the opaque queues; null when the camera does not clear to a sky material.</summary>
-    public DrawItem? Sky { get; init; }
+    public DrawItem? Sky { get; internal set; }
+
+    /// <summary>The items to fill in place when the list is built again.</summary>
+    internal List<DrawItem> ItemList => _items;
+
+    /// <summary>Starts the list over for another frame: new view, no items.</summary>
+    internal void Reset(CameraView camera, RectInt pixelRect, int targetWidth, int targetHeight, Matrix4x4 view, Matrix4x4 projection, SceneLighting lighting)
+    {
+        Camera = camera;
+        PixelRect = pixelRect;
+        TargetWidth = targetWidth;
+        TargetHeight = targetHeight;
+        View = view;
+        Projection = projection;
+        Lighting = lighting;
+        Hooks = null;
+        InvertCulling = false;
+        Sky = null;
+    }
 }

@@ -15,7 +15,8 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 {
     private readonly List<RenderStep> _steps = [];
     private DrawList? _drawing;
-    private readonly List<DrawList> _current = [];
+    private List<DrawList> _current = [];
+    private List<DrawList> _last = [];
     private readonly List<RecordedDraw> _draws = [];
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
@@ -43,7 +44,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     public IReadOnlyList<DrawList> CurrentFrame => _current;
 
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
-    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
+    public IReadOnlyList<DrawList> LastFrame => _last;
 
     /// <summary>Off by default: headless runs need not pay for the bookkeeping.</summary>
     public bool RecordDraws { get; set; }
@@ -119,9 +120,13 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 
     public void EndFrame()
     {
-        LastFrame = _current.ToList();
-        LastFrameDraws = _draws.ToList();
-        LastFrameSteps = _steps.ToList();
+        // The two lists swap roles, so recording a frame allocates nothing.
+        (_last, _current) = (_current, _last);
+        if (RecordDraws)
+        {
+            LastFrameDraws = _draws.ToList();
+            LastFrameSteps = _steps.ToList();
+        }
         _current.Clear();
         _draws.Clear();
         _steps.Clear();

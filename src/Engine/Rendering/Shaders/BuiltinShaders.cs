@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// The shaders the engine brings, written as shader assets like any other. All but "Unlit/Color" sample
-/// "_MainTex" (tiled by "_MainTex_ST": scale xy, offset zw); all multiply by "_Color"; the vertex-colour one
-/// also multiplies by the mesh colours, the lit one adds one directional light to the ambient light and fogs.
+/// "_MainTex" (tiled by "_MainTex_ST": scale xy, offset zw); all but the particle ones multiply by "_Color" (those
+/// by "_TintColor" and the mesh colours); the vertex-colour one also multiplies by the mesh colours, the lit one
+/// adds one directional light to the ambient light and fogs.
 /// </summary>
 /// <remarks>
 /// Every program sees the mesh attributes vertexPosition, vertexTexCoord, vertexNormal and vertexColor; the
@@ -35,6 +36,12 @@ public static class BuiltinShaders
     /// mask's stencil takes the shape of its picture.
     /// </summary>
     public const string UIDefault = "UI/Default";
+
+    /// <summary>Effects: texture times vertex colour times "_TintColor", blended over what is behind.</summary>
+    public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
+
+    /// <summary>Effects: texture times vertex colour times "_TintColor", added to what is behind.</summary>
+    public const string ParticlesAdditive = "Particles/Additive";
 
     /// <summary>The projector's: "_ShadowTex" tinted by "_TintColor" where the frustum meets surfaces facing it.</summary>
     public const string ProjectorDecal = "Projector/Decal";
@@ -92,6 +99,7 @@ public static class BuiltinShaders
         in vec3 fragWorld;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
+        uniform vec4 _TintColor;
         uniform vec4 _MainLightDir;
         uniform vec4 _MainLightColor;
         uniform vec4 _AmbientColor;
@@ -128,7 +136,6 @@ public static class BuiltinShaders
         uniform mat4 _ProjectorMatrix;
         uniform vec4 _ProjectorDir;
         uniform sampler2D _ShadowTex;
-        uniform vec4 _TintColor;
 
         """;
 
@@ -184,6 +191,8 @@ public static class BuiltinShaders
             if (ui.a < _ClipAlpha) discard;
             finalColor = ui;
             """),
+        (ParticlesAlphaBlended, RenderQueues.Transparent, RenderState.AlphaBlend, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
+        (ParticlesAdditive, RenderQueues.Transparent, RenderState.Additive with { SrcBlend = BlendMode.SrcAlpha }, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
         (ProjectorDecal, RenderQueues.Transparent, RenderState.AlphaBlend, """
             vec4 p = _ProjectorMatrix * vec4(fragWorld, 1.0);
             vec3 uvw = p.xyz / p.w;
@@ -221,7 +230,8 @@ public static class BuiltinShaders
     {
         foreach (var (name, queue, state, body) in Definitions)
         {
-            var properties = new List<ShaderPropertyEntry> { new() { name = "_Color", type = "Color", value = Vector4.One } };
+            var particles = name is ParticlesAlphaBlended or ParticlesAdditive;
+            var properties = new List<ShaderPropertyEntry> { new() { name = particles ? "_TintColor" : "_Color", type = "Color", value = Vector4.One } };
             if (name != UnlitColor)
             {
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex", type = "Texture" });

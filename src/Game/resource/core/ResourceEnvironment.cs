@@ -65,7 +65,7 @@ public static class ResourceEnvironment
     /// <summary>Seconds of real time since start-up.</summary>
     public static Func<float> realtimeSinceStartup { get; set; } = () => Engine.Time.RealtimeSinceStartup;
 
-    /// <summary>Releases every audio player; the audio manager sets it.</summary>
+    /// <summary>Releases every audio player; the program wires it to the audio manager at start.</summary>
     public static Action releaseAllAudio { get; set; } = () => { };
 
     /// <summary>A line for the client log file.</summary>
@@ -108,15 +108,7 @@ internal static class AnimatorNames
 
     public static int Hash(string name)
     {
-        // The engine's state-name hash: CRC-32 of the UTF-8 name, as a signed value.
-        var bytes = System.Text.Encoding.UTF8.GetBytes(name);
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        int hash = unchecked((int)~crc);
+        int hash = Engine.Animator.StringToHash(name);
         lock (Names) Names[hash] = name;
         return hash;
     }

@@ -1,0 +1,56 @@
+using System.Security.Cryptography;
+using Aio;
+using Game.lua;
+
+/// <summary>
+/// The scripts' network entries: sending, pings and the key exchange that switches a link to RC4 out and
+/// RC4 + MPPC in. Keys and nonces exist only in memory here; nothing of them is logged.
+/// </summary>
+public static partial class LuaHelper
+{
+    private const int KeySize = 16;
+
+    /// <summary>Sends a script message; false when the session has no connected link and the message was dropped.</summary>
+    public static bool Send(int type, OctetsStream stream, bool resend) =>
+        Session.Instance.Send(LuaProtocol.Create(type, stream), resend);
+
+    /// <summary>Sends a ping stamped with the local time and the count of messages received so far.</summary>
+    public static bool Ping(long receivedMessageCount) => Ping(Session.Instance, receivedMessageCount);
+
+    internal static bool Ping(Session session, long receivedMessageCount) =>
+        session.Send(new proto.module.CPing(Utils.CurrentTimeMillis(), receivedMessageCount));
+
+    public static byte[] Concat(byte[] a, byte[] b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var joined = new byte[a.Length + b.Length];
+        a.CopyTo(joined, 0);
+        b.CopyTo(joined, a.Length);
+        return joined;
+    }
+
+    /// <summary>HMAC-MD5 keyed with <paramref name="password"/> over the identity followed by the nonce.</summary>
+    public static byte[] GenerateKeyByPassword(byte[] identity, byte[] password, byte[] nonce)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        return HMACMD5.HashData(password, Concat(identity, nonce));
+    }
+
+    /// <summary>
+    /// Derives both session keys from the login and the server's nonce, installs them on the session's
+    /// link (output at once, so the next message sent is encrypted) and returns the client nonce.
+    /// </summary>
+    public static byte[] GenKeyExchangeNonceAndSetInOutSecurity(byte[] userName, byte[] token, byte[] nonce) =>
+        GenKeyExchangeNonceAndSetInOutSecurity(Session.Instance, userName, token, nonce);
+
+    internal static byte[] GenKeyExchangeNonceAndSetInOutSecurity(Session session, byte[] userName, byte[] token, byte[] nonce)
+    {
+        var link = session.Link ?? throw new InvalidOperationException("[Session] key exchange without a link");
+        var digest = MD5.HashData(Concat(userName, token));
+        link.SetOutputSecurityKey(Octets.Wrap(GenerateKeyByPassword(userName, digest, nonce)));
+        var clientNonce = RandomNumberGenerator.GetBytes(KeySize);
+        link.SetInputSecurityKey(Octets.Wrap(GenerateKeyByPassword(userName, digest, clientNonce)));
+        return (byte[])clientNonce.Clone();
+    }
+}

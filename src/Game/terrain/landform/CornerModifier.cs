@@ -1,0 +1,189 @@
+using System.Numerics;
+using Engine;
+
+namespace Landform;
+
+/// <summary>
+/// Turns the finder's node list into corner points: a funnel pass through the portals between consecutive
+/// polygons, each portal narrowed by the offset, with waypoint steps emitted as <see cref="EPathLinkMode.Waylink"/>.
+/// </summary>
+public class CornerModifier : IPathModifier
+{
+    private enum Emission { None, A, B, Waypoint }
+
+    private struct Side
+    {
+        public Vector3 dir;
+        public Vector3 point;
+        public int index;
+    }
+
+    public bool MatchMask(int mask) => true;
+
+    /// <summary>Moves both ends of a portal inwards by the value, or to their midpoint when the portal is narrower than twice it.</summary>
+    public static void Offset(ref Vector3 pointA, ref Vector3 pointB, float value)
+    {
+        if (value <= 0f) return;
+        float length = Vector3.Distance(pointA, pointB);
+        if (length > 2f * value)
+        {
+            var step = (pointB - pointA) / length * value;
+            pointA += step;
+            pointB -= step;
+        }
+        else
+        {
+            pointA = pointB = (pointA + pointB) * 0.5f;
+        }
+    }
+
+    public EResult ModifyPath(NavmeshMap map, LandformPath path, float offset, int mask)
+    {
+        var nodes = path.nodes ?? [];
+        var list = new List<(EPathLinkMode mode, Vector3 position)> { (EPathLinkMode.Polygon, path.source) };
+        if (nodes.Count == 1)
+        {
+            list.Add((EPathLinkMode.Polygon, path.target));
+            return Write(path, list);
+        }
+        int count = nodes.Count;
+        var apex = path.source;
+        Side a = new() { point = apex }, b = new() { point = apex };
+        int restart = 0, i = 0;
+        bool empty = true, targetVisible = false;
+        var last = Emission.None;
+
+        void Corner(ref Side side, Emission which)
+        {
+            list.Add((EPathLinkMode.Polygon, side.point));
+            apex = side.point;
+            last = which;
+            restart = side.index;
+            empty = true;
+            i++;
+        }
+
+        void MoveApex(Vector3 to, int index)
+        {
+            apex = to;
+            a.point = b.point = apex;
+            a.index = b.index = restart = index;
+            empty = true;
+        }
+
+        while (i < count && !targetVisible)
+        {
+            int node = nodes[i].index;
+            if (i != count - 1 && NavmeshMap.IsOffMeshLink(nodes[i + 1].index))
+            {
+                list.Add((NavmeshMap.IsOffMeshLink(node) ? EPathLinkMode.Waylink : EPathLinkMode.Polygon, apex));
+                MoveApex(WaypointPosition(map, nodes[i + 1].index), i + 2);
+                i++;
+                continue;
+            }
+            if (NavmeshMap.IsOffMeshLink(node))
+            {
+                list.Add((EPathLinkMode.Waylink, apex));
+                MoveApex(WaypointPosition(map, node), i + 1);
+                i++;
+                continue;
+            }
+            for (int j = restart; ; j++)
+            {
+                if (j >= count)
+                {
+                    if (last == Emission.A) Corner(ref a, Emission.A);
+                    else if (last == Emission.B) Corner(ref b, Emission.B);
+                    else i++;
+                    break;
+                }
+                if (j == count - 1)
+                {
+                    var d = LandformMath.DirectXz(path.target, apex);
+                    float toA = LandformMath.AngleXz(a.dir, d);
+                    if (toA * LandformMath.AngleXz(b.dir, d) <= 0f) targetVisible = true;
+                    else if (toA <= 0f) Corner(ref a, Emission.A);
+                    else Corner(ref b, Emission.B);
+                    break;
+                }
+                if (NavmeshMap.IsOffMeshLink(nodes[j + 1].index))
+                {
+                    var waypoint = WaypointPosition(map, nodes[j + 1].index);
+                    var d = LandformMath.DirectXz(waypoint, apex);
+                    float toA = LandformMath.AngleXz(a.dir, d);
+                    if (toA * LandformMath.AngleXz(b.dir, d) <= 0f)
+                    {
+                        list.Add((EPathLinkMode.Polygon, apex));
+                        MoveApex(waypoint, restart);
+                        last = Emission.Waypoint;
+                        i += 2;
+                    }
+                    else if (toA > 0f) Corner(ref b, Emission.B);
+                    else Corner(ref a, Emission.A);
+                    break;
+                }
+                if (!map.grid.GetPublicBorder(nodes[j].index, nodes[j + 1].index, out var link))
+                {
+                    Debug.LogError($"Can't find border: {nodes[j].index} - {nodes[j + 1].index}");
+                    return EResult.Failure;
+                }
+                var tile = map.grid.GetTile(link.tile1);
+                if (tile?.vertices == null || link.vtx1 < 0 || link.vtx2 < 0 || link.vtx1 >= tile.vertices.Length || link.vtx2 >= tile.vertices.Length)
+                {
+                    Debug.LogError($"Can't find border: {nodes[j].index} - {nodes[j + 1].index}");
+                    return EResult.Failure;
+                }
+                Vector3 vA = tile.vertices[link.vtx1], vB = tile.vertices[link.vtx2];
+                Offset(ref vA, ref vB, offset);
+                Vector3 dA = LandformMath.DirectXz(vA, apex), dB = LandformMath.DirectXz(vB, apex);
+                if (dA.Length() < 0.001f || dB.Length() < 0.001f) continue;
+                if (LandformMath.AngleXz(dA, dB) < 0f)
+                {
+                    (vA, vB) = (vB, vA);
+                    (dA, dB) = (dB, dA);
+                }
+                if (empty)
+                {
+                    a = new Side { dir = dA, point = vA, index = j };
+                    b = new Side { dir = dB, point = vB, index = j };
+                    empty = false;
+                    continue;
+                }
+                float a1 = LandformMath.AngleXz(a.dir, dA), a2 = LandformMath.AngleXz(b.dir, dA);
+                float a3 = LandformMath.AngleXz(a.dir, dB), a4 = LandformMath.AngleXz(b.dir, dB);
+                if (a1 < 0f && a3 < 0f)
+                {
+                    Corner(ref a, Emission.A);
+                    break;
+                }
+                if (a2 > 0f && a4 > 0f)
+                {
+                    Corner(ref b, Emission.B);
+                    break;
+                }
+                if (a1 > 0f && a2 < 0f) a = new Side { dir = dA, point = vA, index = j + 1 };
+                if (a3 > 0f && a4 < 0f) b = new Side { dir = dB, point = vB, index = j + 1 };
+            }
+        }
+        list.Add((EPathLinkMode.Polygon, path.target));
+        return Write(path, list);
+    }
+
+    private static Vector3 WaypointPosition(NavmeshMap map, int id) =>
+        map.waypointMap?.GetNodePosition(NavmeshMap.ToWaypointIndex(id)) ?? Vector3.Zero;
+
+    private static EResult Write(LandformPath path, List<(EPathLinkMode mode, Vector3 position)> list)
+    {
+        var points = new List<Vector3>(list.Count);
+        var links = new List<int>(list.Count);
+        foreach (var (mode, position) in list)
+        {
+            if (points.Count > 0 && Vector3.DistanceSquared(points[^1], position) < 1e-10f) continue;
+            points.Add(position);
+            links.Add((int)mode);
+        }
+        path.points = points.ToArray();
+        path.links = links.ToArray();
+        return EResult.Success;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine;
+using GameCommon;
+
+namespace Landform;
+
+/// <summary>
+/// The map's own navigation mesh: convex polygons over a grid of tiles with portals and boundary edges, and
+/// the search graph of the path finder, with polygons and attached waypoints as nodes. Its lists and line-test
+/// records come from shared pools: main thread only.
+/// </summary>
+public class NavmeshMap : LandformMap, ILandformGraph
+{
+    private const uint WaypointIdBits = 0xFFFF0000;
+
+    public NavmeshGrid grid = new();
+    public WaypointMap? waypointMap;
+
+    [NonSerialized] private readonly Dictionary<int, List<int>> _polyToWaypoint = new();
+    [NonSerialized] private readonly Dictionary<int, int> _waypointToPoly = new();
+    [NonSerialized] private int _attachedRevision;
+
+    public IReadOnlyDictionary<int, List<int>> polyToWaypoint => _polyToWaypoint;
+    public IReadOnlyDictionary<int, int> waypointToPoly => _waypointToPoly;
+
+    public Bounds bounds
+    {
+        get => grid.bounds;
+        set => grid.bounds = value;
+    }
+
+    public override void OnInit()
+    {
+        try
+        {
+            grid.Initialize();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Navmesh map '{Name}' cannot be used: {e.Message}", e);
+        }
+    }
+
+    public static bool IsOffMeshLink(int index) => (uint)index > 0xFFFF;
+
+    public static int ToWaypointId(int waypoint) => (int)((uint)waypoint | WaypointIdBits);
+
+    public static int ToWaypointIndex(int id) => id & LandformMath.INDEX_MASK;
+
+    /// <summary>Attaches a waypoint graph: every waypoint standing on a polygon (within half a metre of its height) joins it.</summary>
+    public void InitWaypoints(WaypointMap? map)
+    {
+        if (map == null) return;
+        _polyToWaypoint.Clear();
+        _waypointToPoly.Clear();
+        waypointMap = map;
+        _attachedRevision = map.Revision;
+        for (int i = 0; i < map.nodes.Count; i++)
+        {
+            if (!map.nodes[i]) continue;
+            var position = map.nodes[i].position;
+            int poly = GetPolygonIndex(position);
+            if (poly < 0 || MathF.Abs(GetHeight(position) - position.Y) >= LandformMath.WAYPOINT_GROUND_DEVATION) continue;
+            if (!_polyToWaypoint.TryGetValue(poly, out var list)) _polyToWaypoint[poly] = list = new List<int>();
+            list.Add(i);
+            _waypointToPoly[i] = poly;
+        }
+    }
+
+    /// <summary>Waypoint indices change when nodes are switched off and on; the attachment follows them.</summary>
+    private void KeepWaypointsCurrent()
+    {
+        if (waypointMap != null && waypointMap.Revision != _attachedRevision) InitWaypoints(waypointMap);
+    }
+
+    public int GetPolygonIndex(Vector3 position) => grid.GetTile(position)?.GetPolygonIndex(position) ?? -1;
+
+    public bool CanReach(Vector3 position) => grid.GetTile(position)?.CanReach(position) ?? false;
+
+    public float GetHeight(Vector3 position) => grid.GetTile(position)?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
+
+    /// <summary>
+    /// The position when it is on the mesh; otherwise a point just inside the boundary on the way to the nearest
+    /// polygon centre, at the mesh's height there, or that centre. False only for a mesh without polygons.
+    /// </summary>
+    public bool FindNearPoint(Vector3 source, out Vector3 target, float radius = 0f)
+    {
+        if (CanReach(source))
+        {
+            target = source;
+            return true;
+        }
+        bool any = false;
+        float best = float.MaxValue;
+        Vector3 centre = default;
+        foreach (var tile in grid.tiles ?? [])
+        {
+            if (tile == null) continue;
+            foreach (var polygon in tile.Polygons)
+            {
+                float d = LandformMath.DistanceXz(polygon.center, source);
+                if (d >= best) continue;
+                best = d;
+                centre = polygon.center;
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            target = source;
+            return false;
+        }
+        var hit = Raycast(centre, source);
+        if (hit.result)
+        {
+            var q = hit.position + 0.01f * LandformMath.DirectXz(centre, hit.position);
+            if (CanReach(q))
+            {
+                float ground = GetHeight(q);
+                if (ground > LandformMath.MIN_HEIGHT) q.Y = ground;
+                target = q;
+                return true;
+            }
+        }
+        target = centre;
+        return true;
+    }
+
+    /// <summary>Whether the straight line between the two points leaves the mesh, and where (a new record per call).</summary>
+    public LandformHit Raycast(Vector3 source, Vector3 target)
+    {
+        var hit = new LandformHit();
+        RunRaycast(source, target, ref hit);
+        return hit;
+    }
+
+    public bool IsRaycastHit(Vector3 source, Vector3 target, float deviation)
+    {
+        var hit = ClassPool<LandformHit>.Get();
+        hit.deviation = deviation;
+        bool result = RunRaycast(source, target, ref hit);
+        hit.Reset();
+        ClassPool<LandformHit>.Put(hit);
+        return result;
+    }
+
+    private bool RunRaycast(Vector3 source, Vector3 target, ref LandformHit hit)
+    {
+        hit.source = source;
+        hit.target = target;
+        var from = grid.ToLocalPosition(LandformMath.ClampPosition(source, bounds, 0.01f));
+        var to = grid.ToLocalPosition(LandformMath.ClampPosition(target, bounds, 0.01f));
+        hit.result = LandformMath.RaycastGrids(grid, from, to, ref hit, grid.RaycastCallback);
+        return hit.result;
+    }
+
+    public bool GetPublicBorders(int poly1, int poly2, out BorderLink link) => grid.GetPublicBorder(poly1, poly2, out link);
+
+    private Vector3 NodePosition(int id) =>
+        IsOffMeshLink(id) ? waypointMap?.GetNodePosition(ToWaypointIndex(id)) ?? Vector3.Zero : grid.GetPolygon(id).center;
+
+    public void FindNodeNeighbors(int current, ref List<int> list, int mask)
+    {
+        list.Clear();
+        bool useWaypoints = LandformMath.IsUseWaypoint(mask);
+        if (useWaypoints) KeepWaypointsCurrent();
+        if (IsOffMeshLink(current))
+        {
+            if (!useWaypoints || waypointMap == null) return;
+            int waypoint = ToWaypointIndex(current);
+            waypointMap.FindNodeNeighbors(waypoint, ref list, mask);
+            for (int i = 0; i < list.Count; i++) list[i] = ToWaypointId(list[i]);
+            if (_waypointToPoly.TryGetValue(waypoint, out int poly)) list.Add(poly);
+            return;
+        }
+        var links = ClassPool<List<BorderLink>>.Get();
+        grid.GetPublicBorders(current, links);
+        foreach (var link in links) list.Add(link.poly1 == current ? link.poly2 : link.poly1);
+        links.Clear();
+        ClassPool<List<BorderLink>>.Put(links);
+        if (useWaypoints && _polyToWaypoint.TryGetValue(current, out var standing))
+        {
+            foreach (int w in standing) list.Add(ToWaypointId(w));
+        }
+    }
+
+    public float CalculateLinkCost(Vector3 source, int target) => LandformMath.DistanceXz(source, NodePosition(target));
+
+    public float CalculateLinkCost(int source, int target)
+    {
+        if (IsOffMeshLink(source) && IsOffMeshLink(target))
+            return waypointMap?.CalculateLinkCost(ToWaypointIndex(source), ToWaypointIndex(target)) ?? float.MaxValue;
+        return LandformMath.DistanceXz(NodePosition(source), NodePosition(target));
+    }
+
+    public float HeuristicLinkCost(int source, Vector3 target) => LandformMath.DistanceXz(NodePosition(source), target);
+}
