@@ -22,6 +22,9 @@ public sealed partial class LogManagerTests : IDisposable
     {
         _log.WriteCacheLog();
         LogManager.addSecondUpdater = null;
+        // opening the log takes over the client lines for the whole process; later tests read them from the engine log
+        ClientLog.Sink = null;
+        GameCommon.Res.ResourceEnvironment.addClientLog = static _ => { };
         _f.Dispose();
     }
 

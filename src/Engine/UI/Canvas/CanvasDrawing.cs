@@ -94,7 +94,7 @@ public static class CanvasDrawing
         var tint = graphic.TintColor;
         var block = new MaterialPropertyBlock();
         block.SetTexture(MainTexId, graphic.MainTexture);
-        block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.InheritedAlpha));
+        block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * graphic.InheritedAlpha));
         stencil.WriteTo(block);
         var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
         items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));

@@ -35,6 +35,9 @@ public abstract class Graphic : UIBehaviour
     /// <summary>A tint applied at draw time without a rebuild (selectable transitions use it).</summary>
     public Color TintColor { get; set; } = Color.White;
 
+    /// <summary>A draw-time alpha factor that <see cref="CrossFadeAlpha"/> moves; 1 unless faded.</summary>
+    public float FadeAlpha { get; private set; } = 1f;
+
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// <summary>Whether rect masks and masks above clip this graphic.</summary>
@@ -126,6 +129,35 @@ public abstract class Graphic : UIBehaviour
     {
         var r = RectTransform.Rect;
         vertices.AddRect(r.Position, r.Position + r.Size, _color, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>
+    /// Moves <see cref="FadeAlpha"/> to <paramref name="alpha"/> over <paramref name="duration"/> seconds, on scaled or
+    /// on real time; a new fade replaces a running one, and a duration of 0 or less (or an inactive object) sets it at once.
+    /// </summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (_fade != null) StopCoroutine(_fade);
+        _fade = null;
+        if (duration <= 0f || !IsActiveAndEnabled)
+        {
+            FadeAlpha = alpha;
+            return;
+        }
+        _fade = StartCoroutine(Fade(FadeAlpha, alpha, duration, ignoreTimeScale));
+    }
+
+    private Coroutine? _fade;
+
+    private System.Collections.IEnumerator Fade(float from, float to, float duration, bool ignoreTimeScale)
+    {
+        for (var elapsed = 0f; elapsed < duration;)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            FadeAlpha = from + (to - from) * MathF.Min(1f, elapsed / duration);
+        }
+        _fade = null;
     }
 
     protected internal override void OnEnable()
