@@ -3,7 +3,11 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>One frame of 10,000 active behaviours with an empty Update, against a plain loop over the same delegates.</summary>
+/// <summary>
+/// One frame of 10,000 active behaviours of eight kinds with empty Updates, against a plain loop over
+/// delegates to the same methods. Eight kinds, because real behaviours call many different methods: a single
+/// target would let the delegate call be inlined and the baseline measure nothing.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
@@ -17,13 +21,24 @@ public class FrameBenchmark
     {
         _loop = new EngineLoop();
         Time.FixedDeltaTime = 1000f;
-        var behaviours = new List<EmptyUpdate>(BehaviourCount);
+        var updates = new List<Action>(BehaviourCount);
         for (var i = 0; i < BehaviourCount; i++)
         {
-            behaviours.Add(new GameObject("b" + i).AddComponent<EmptyUpdate>());
+            var go = new GameObject("b" + i);
+            updates.Add((i % 8) switch
+            {
+                0 => go.AddComponent<Mover>().Step,
+                1 => go.AddComponent<Spinner>().Step,
+                2 => go.AddComponent<Blinker>().Step,
+                3 => go.AddComponent<Follower>().Step,
+                4 => go.AddComponent<Timer>().Step,
+                5 => go.AddComponent<Sensor>().Step,
+                6 => go.AddComponent<Spawner>().Step,
+                _ => go.AddComponent<Fader>().Step,
+            });
         }
         _loop.Tick(0.016f);
-        _updates = behaviours.Select(static b => (Action)b.Step).ToArray();
+        _updates = [.. updates];
     }
 
     [Benchmark(Baseline = true)]
@@ -35,12 +50,51 @@ public class FrameBenchmark
     [Benchmark]
     public void EngineFrame() => _loop.Tick(0.016f);
 
-    public sealed class EmptyUpdate : Behaviour
+    public sealed class Mover : Behaviour
     {
         protected override void Update() => Step();
+        public void Step() { }
+    }
 
-        public void Step()
-        {
-        }
+    public sealed class Spinner : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Blinker : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Follower : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Timer : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Sensor : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Spawner : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
+    }
+
+    public sealed class Fader : Behaviour
+    {
+        protected override void Update() => Step();
+        public void Step() { }
     }
 }

@@ -29,6 +29,7 @@ public class LuaBenchmarks
     private LuaState _state = null!;
     private ScriptFunction _update = null!, _loopBound = null!;
     private KeraLua.Lua _raw = null!;
+    private int _rawUpdate, _rawLoop;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaUpdate = null!, _nluaLoop = null!;
 
@@ -44,6 +45,11 @@ public class LuaBenchmarks
         _raw = new KeraLua.Lua();
         _raw.Register("rawband", RawBandFunction);
         _raw.DoString(Scripts);
+        // held by reference, as the binding holds its function handles: no lookup by name per call
+        _raw.GetGlobal("update");
+        _rawUpdate = _raw.Ref(LuaRegistry.Index);
+        _raw.GetGlobal("loop_raw");
+        _rawLoop = _raw.Ref(LuaRegistry.Index);
 
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("nband", typeof(Game.bit).GetMethod(nameof(Game.bit.band)));
@@ -65,7 +71,7 @@ public class LuaBenchmarks
     [Benchmark(Baseline = true), BenchmarkCategory("CSharpToLua")]
     public void UpdateRawKeraLua()
     {
-        _raw.GetGlobal("update");
+        _raw.RawGetInteger(LuaRegistry.Index, _rawUpdate);
         _raw.PCall(0, 0, 0);
     }
 
@@ -78,7 +84,7 @@ public class LuaBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
     public void StaticCallRawKeraLua()
     {
-        _raw.GetGlobal("loop_raw");
+        _raw.RawGetInteger(LuaRegistry.Index, _rawLoop);
         _raw.PCall(0, 0, 0);
     }
 

@@ -8,9 +8,10 @@ using Object = Engine.Object;
 namespace Bench;
 
 /// <summary>
-/// One camera's draw list for 2,000 mesh renderers among 10,000 other objects in a deep hierarchy: finding
-/// renderers and lights by walking the scenes (the render pass's former way, kept here as the baseline)
-/// against the registries, with and without a hierarchy change since the last frame.
+/// One camera's frame of 2,000 mesh renderers among 10,000 other objects in a deep hierarchy, on the
+/// recording headless backend: finding renderers and lights by walking the scenes (the render pass's former
+/// way, kept here as the baseline) against the render pass's frame through the registries, with and without
+/// a hierarchy change since the last frame. The pass's frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderListBenchmarks
@@ -25,13 +26,18 @@ public class RenderListBenchmarks
 
     private readonly NullRenderBackend _backend = new(1280, 720);
     private Camera _camera = null!;
+    private RenderPass _pass = null!;
     private Transform _shuffled = null!;
+    private Transform _reparented = null!;
+    private Transform[] _parents = [];
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        new EngineLoop();
+        var loop = new EngineLoop();
         Graphics.UseBackend(_backend);
+        _pass = new RenderPass(loop);
         var random = new Random(11);
         var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
         var cube = PrimitiveMeshes.Cube();
@@ -55,6 +61,8 @@ public class RenderListBenchmarks
         _camera = new GameObject("camera").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0, 0, -30);
         _shuffled = objects[RendererCount + OtherCount / 2].Transform;
+        _reparented = objects.Skip(RendererCount + OtherCount - 200).First(o => o.GetComponent<MeshRenderer>() != null).Transform;
+        _parents = [objects[50].Transform, objects[60].Transform];
     }
 
     [Benchmark(Baseline = true)]
@@ -83,8 +91,19 @@ public class RenderListBenchmarks
     [Benchmark]
     public int Registry()
     {
-        _backend.BeginFrame();
-        return RenderPass.RenderCameras([_camera])[0].Items.Count;
+        _pass.RenderFrame();
+        _pass.Present();
+        return _backend.LastFrame[0].Items.Count;
+    }
+
+    /// <summary>A frame after an object with a renderer moved to another parent: only its subtree is placed again.</summary>
+    [Benchmark]
+    public int RegistryAfterReparent()
+    {
+        _reparented.SetParent(_parents[_frame++ & 1], false);
+        _pass.RenderFrame();
+        _pass.Present();
+        return _backend.LastFrame[0].Items.Count;
     }
 
     /// <summary>A frame after an object changed siblings, so the registries work out their order again.</summary>
@@ -92,7 +111,8 @@ public class RenderListBenchmarks
     public int RegistryAfterSiblingMove()
     {
         _shuffled.SetSiblingIndex(_shuffled.GetSiblingIndex() == 0 ? 1 : 0);
-        _backend.BeginFrame();
-        return RenderPass.RenderCameras([_camera])[0].Items.Count;
+        _pass.RenderFrame();
+        _pass.Present();
+        return _backend.LastFrame[0].Items.Count;
     }
 }

@@ -14,8 +14,8 @@ namespace Player;
 
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens
-/// and virtual cameras step with the frame.
+/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
+/// virtual cameras and clip players step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -23,9 +23,19 @@ internal static class EngineServices
     {
         MainThreadDispatcher.Default.BindToCurrentThread();
         RaylibGlyphRasterizer.Register();
-        Input.Source = windowed ? new RaylibInputSource() : NoInputSource.Instance;
+        if (windowed && Graphics.Backend is RaylibBackend window)
+        {
+            var input = new RaylibInputSource();
+            window.EventsPolled += input.Sample;
+            Input.Source = input;
+        }
+        else
+        {
+            Input.Source = NoInputSource.Instance;
+        }
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         PlayableDirector.Attach(loop);
         TweenManager.Attach(loop);

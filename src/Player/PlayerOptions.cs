@@ -5,7 +5,17 @@ namespace Player;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed record PlayerOptions
 {
-    public const string Usage = "usage: Player [--frames N] [--screenshot PATH] [--headless] [--ui-test]";
+    public const string Usage = """
+        usage: Player [--frames N] [--screenshot PATH] [--headless] [--ui-test] [--help]
+          --frames N         quit after N frames
+          --screenshot PATH  save the last frame as PNG (needs a window; use xvfb-run -a where there is no display)
+          --headless         no window: frames run without drawing or sound
+          --ui-test          show the UI toolkit's test canvas
+          --help             print this text
+        environment:
+          GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
+          GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
+        """;
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -17,6 +27,9 @@ public sealed record PlayerOptions
 
     /// <summary>Show the UI toolkit's test canvas instead of the test scene.</summary>
     public bool UiTest { get; init; }
+
+    /// <summary>Print the usage and run nothing.</summary>
+    public bool Help { get; init; }
 
     /// <exception cref="ArgumentException">An unknown option, a missing or bad value, or options that cannot go together.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +56,8 @@ public sealed record PlayerOptions
                 case "--ui-test":
                     options = options with { UiTest = true };
                     break;
+                case "--help" or "-h":
+                    return new PlayerOptions { Help = true };
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }

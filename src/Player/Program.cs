@@ -20,6 +20,28 @@ catch (ArgumentException e)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return 0;
+}
+
+// the client log gathers the engine's errors from here on, before its file can be opened
+Game.ClientServices.ClientLog?.Gather();
+// Ctrl-C ends the run the way closing the window does, so that the quit handlers save what they keep; a second
+// Ctrl-C while that runs ends the process at once.
+Console.CancelKeyPress += (_, e) =>
+{
+    if (Application.IsQuitRequested) return;
+    e.Cancel = true;
+    Application.Quit();
+};
+
+var content = options.UiTest
+    ? null
+    : Game.GameContent.Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(Game.GameContent.ContentVariable));
+var storage = PlayerStorage.ForThisMachine(content);
+storage.Apply();
 
 if (!options.Headless)
 {
@@ -31,7 +53,7 @@ if (!options.Headless)
     }
     catch (InvalidOperationException e)
     {
-        Console.Error.WriteLine($"{e.Message} Run with --headless where there is no display.");
+        Console.Error.WriteLine($"{e.Message} Run with --headless where there is no display, or under xvfb-run -a.");
         return 1;
     }
 }
@@ -49,9 +71,10 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         UiTestScene.Build();
     }
-    else if (Game.GameContent.Locate(AppContext.BaseDirectory) is { } content)
+    else if (content != null)
     {
-        Game.GameContent.Start(content);
+        Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        GameWiring.Connect();
     }
     else
     {

@@ -1,8 +1,9 @@
 using Engine;
 using SkillEditor.Tests.Support;
-using xml.cfg.skill;
 
 namespace SkillEditor.Tests;
+
+using xml.cfg.skill;
 
 [Collection(EditorCollection.Name)]
 public class CopyPasteTests

@@ -1,7 +1,8 @@
 using xml.cfg.common;
-using xml.cfg.skill;
 
 namespace SkillEditor.Tests;
+
+using xml.cfg.skill;
 
 public class RecordCopyTests
 {

@@ -1,6 +1,7 @@
-using xml.cfg.skill;
 
 namespace SkillEditor.Tests;
+
+using xml.cfg.skill;
 
 public class SubItemIdTests
 {

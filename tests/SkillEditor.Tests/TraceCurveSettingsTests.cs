@@ -1,7 +1,8 @@
 using SkillEditor.Tests.Support;
-using xml.cfg.skill;
 
 namespace SkillEditor.Tests;
+
+using xml.cfg.skill;
 
 [Collection(EditorCollection.Name)]
 public class TraceCurveSettingsTests

@@ -27,11 +27,28 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public static RaylibAudioOutput? TryOpen()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return null;
+        if (!AlsaErrorSilence.While(OpenDevice)) return null;
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib_cs.Raylib.LoadAudioStream(48000, 32, 2);
         return new RaylibAudioOutput(stream);
+    }
+
+    /// <summary>
+    /// Opens the device with the sound library's own complaints held back: a machine without one gets a single line
+    /// from the caller, not the library's list of every device it tried.
+    /// </summary>
+    private static bool OpenDevice()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            return Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
     }
 
     public void Write(ReadOnlySpan<float> stereoFrames)

@@ -19,8 +19,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private readonly RaylibShaders _shaders;
     private readonly RaylibResources _resources = new();
+    private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(2);
     private bool _inFrame;
     private bool _disposed;
+    private double _frameSeconds;
+    private double _nextFrame;
 
     // The window system answers a resize a few frames later; until then the requested size is reported, so
     // that code reading the screen right after a change sees the size it asked for. A window that never takes
@@ -72,7 +75,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>Frames per second <see cref="EndFrame"/> waits for; 0 or less runs unpaced.</summary>
-    public void SetTargetFrameRate(int framesPerSecond) => Rl.SetTargetFPS(Math.Max(0, framesPerSecond));
+    /// <summary>
+    /// Raised after each poll of the window's events: once as a frame ends and again and again while the backend
+    /// waits for the next one, so that input which comes and goes within a frame can be sampled.
+    /// </summary>
+    public event Action? EventsPolled;
+
+    /// <summary>
+    /// The backend paces the frames itself rather than letting the window library sleep through a whole frame:
+    /// it waits in short slices and polls the window's events between them.
+    /// </summary>
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        Rl.SetTargetFPS(0);
+        _frameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+        _nextFrame = Rl.GetTime();
+    }
 
     public void BeginFrame()
     {
@@ -99,7 +117,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullDeviceFrontFaces);
-            foreach (var item in list.Items) Draw(item, list.Lighting);
+            var items = list.Items;
+            for (var i = 0; i < items.Count; i++) Draw(items[i], list.Lighting);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -113,11 +132,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!_inFrame) return;
         _inFrame = false;
         Rl.EndDrawing();
+        EventsPolled?.Invoke();
         _resources.ReleaseDestroyed();
         if (_requested is { } r)
         {
             bool taken = Rl.GetRenderWidth() == r.Width && Rl.GetRenderHeight() == r.Height;
             _requested = taken || r.FramesLeft <= 1 ? null : r with { FramesLeft = r.FramesLeft - 1 };
+        }
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (_frameSeconds <= 0) return;
+        _nextFrame += _frameSeconds;
+        var now = Rl.GetTime();
+        // a frame that ran late starts the count again instead of rushing the frames after it
+        if (_nextFrame < now - _frameSeconds) _nextFrame = now;
+        while (now < _nextFrame)
+        {
+            var left = TimeSpan.FromSeconds(_nextFrame - now);
+            Thread.Sleep(left < PollSlice ? left : PollSlice);
+            Rl.PollInputEvents();
+            EventsPolled?.Invoke();
+            now = Rl.GetTime();
         }
     }
 
@@ -201,8 +239,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void Draw(DrawItem item, SceneLighting lighting)
     {
-        var part = _resources.MeshPart(item.Mesh, item.SubMesh);
-        if (part == null) return;
+        var parts = _resources.PartCount(item.Mesh, item.SubMesh);
+        if (parts == 0) return;
         var material = item.Material;
         var program = _shaders.For(material.Shader.DrawnAs);
         var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
@@ -221,7 +259,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
         if (transparent) Rlgl.DisableDepthMask();
-        Rl.DrawMesh(part.Value, rlMaterial, Matrix4x4.Transpose(item.LocalToWorld));
+        var transform = Matrix4x4.Transpose(item.LocalToWorld);
+        for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), rlMaterial, transform);
         if (transparent) Rlgl.EnableDepthMask();
     }
 

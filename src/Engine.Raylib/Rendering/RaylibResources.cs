@@ -7,16 +7,27 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 namespace Engine.Rendering.Raylib;
 
 /// <summary>
-/// Device copies of meshes (one Raylib mesh per submesh), textures and render textures. A handle of another
-/// backend (one installed earlier) counts as no copy.
+/// Device copies of meshes (Raylib meshes per submesh, see <see cref="MeshPartLayout"/>), textures and render
+/// textures. A handle of another backend (one installed earlier) counts as no copy.
 /// </summary>
 internal sealed unsafe class RaylibResources : IDisposable
 {
     private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
 
-    private sealed class DeviceMesh(RlMesh?[] parts)
+    private sealed class DeviceMesh(DevicePart[][] subMeshes, int indexVersion, bool coloured)
     {
-        public RlMesh?[] Parts { get; } = parts;
+        public DevicePart[][] SubMeshes { get; } = subMeshes;
+        public int IndexVersion { get; set; } = indexVersion;
+        public bool Coloured { get; } = coloured;
+    }
+
+    /// <summary>A Raylib mesh whose buffers hold up to the capacities; its counts say how much is in use.</summary>
+    private sealed class DevicePart(RlMesh mesh, int[] sources, int vertexCapacity, int indexCapacity)
+    {
+        public RlMesh Mesh = mesh;
+        public int[] Sources { get; set; } = sources;
+        public int VertexCapacity { get; } = vertexCapacity;
+        public int IndexCapacity { get; } = indexCapacity;
     }
 
     private sealed class DeviceTexture(RlTexture texture)
@@ -33,13 +44,16 @@ internal sealed unsafe class RaylibResources : IDisposable
         public TextureWrapMode? Wrap { get; set; }
     }
 
-    /// <summary>The Raylib mesh of one submesh, or null when that submesh has no triangles.</summary>
-    public RlMesh? MeshPart(Mesh mesh, int subMesh)
+    /// <summary>How many Raylib meshes draw one submesh (none when it has no triangles).</summary>
+    public int PartCount(Mesh mesh, int subMesh)
     {
         if (mesh.IsDeviceCopyStale || mesh.DeviceHandle is not DeviceMesh) Upload(mesh);
-        var parts = ((DeviceMesh)mesh.DeviceHandle!).Parts;
-        return subMesh >= 0 && subMesh < parts.Length ? parts[subMesh] : null;
+        var subMeshes = ((DeviceMesh)mesh.DeviceHandle!).SubMeshes;
+        return subMesh >= 0 && subMesh < subMeshes.Length ? subMeshes[subMesh].Length : 0;
     }
+
+    /// <summary>One of the Raylib meshes of a submesh, after <see cref="PartCount"/> brought the copy up to date.</summary>
+    public RlMesh MeshPart(Mesh mesh, int subMesh, int part) => ((DeviceMesh)mesh.DeviceHandle!).SubMeshes[subMesh][part].Mesh;
 
     /// <summary>The texture to bind for a sampler; render textures give their colour buffer.</summary>
     public RlTexture TextureFor(Texture texture)
@@ -90,7 +104,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         switch (resource.DeviceHandle)
         {
             case DeviceMesh dm:
-                foreach (var part in dm.Parts) if (part.HasValue) Rl.UnloadMesh(part.Value);
+                foreach (var parts in dm.SubMeshes) foreach (var part in parts) Rl.UnloadMesh(part.Mesh);
                 break;
             case DeviceTexture dt:
                 Rl.UnloadTexture(dt.Texture);
@@ -120,41 +134,113 @@ internal sealed unsafe class RaylibResources : IDisposable
 
     private void Upload(Mesh mesh)
     {
+        if (mesh.IsDynamic && mesh.DeviceHandle is DeviceMesh current && TryUpdateInPlace(mesh, current))
+        {
+            mesh.DeviceVersion = mesh.ContentVersion;
+            return;
+        }
         Release(mesh);
-        var parts = new RlMesh?[mesh.SubMeshCount];
-        for (var s = 0; s < parts.Length; s++) parts[s] = BuildPart(mesh, s);
-        mesh.DeviceHandle = new DeviceMesh(parts);
+        var subMeshes = new DevicePart[mesh.SubMeshCount][];
+        for (var s = 0; s < subMeshes.Length; s++)
+        {
+            var layouts = MeshPartLayout.Split(mesh.SubMeshSpan(s));
+            subMeshes[s] = new DevicePart[layouts.Count];
+            for (var p = 0; p < layouts.Count; p++) subMeshes[s][p] = BuildPart(mesh, layouts[p]);
+        }
+        mesh.DeviceHandle = new DeviceMesh(subMeshes, mesh.IndexVersion, mesh.ColorSpan.Length > 0);
         mesh.DeviceVersion = mesh.ContentVersion;
         _live.Add(mesh);
     }
 
-    // Raylib indices are 16-bit: a submesh keeps only the vertices it uses, and is drawn unindexed when even
-    // those are more than 16 bits can address.
-    private static RlMesh? BuildPart(Mesh mesh, int subMesh)
+    // Dynamic meshes get room to grow, so a mesh that changes size a little each frame still fits.
+    private static DevicePart BuildPart(Mesh mesh, MeshPartLayout layout)
     {
-        var indices = mesh.SubMeshSpan(subMesh);
-        if (indices.Length == 0) return null;
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
-        foreach (var i in indices)
-            if (remap.TryAdd(i, order.Count)) order.Add(i);
-        var indexed = order.Count <= ushort.MaxValue;
-        var sources = indexed ? order : [.. indices.ToArray()];
-
-        var part = new RlMesh
+        var vertexCapacity = mesh.IsDynamic ? Math.Min(MeshPartLayout.MostVertices, (int)BitOperations.RoundUpToPowerOf2((uint)layout.Sources.Length)) : layout.Sources.Length;
+        var indexCapacity = mesh.IsDynamic ? ((int)BitOperations.RoundUpToPowerOf2((uint)layout.Indices.Length) + 2) / 3 * 3 : layout.Indices.Length;
+        var part = new RlMesh { VertexCount = vertexCapacity, TriangleCount = indexCapacity / 3 };
+        part.Vertices = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
+        part.Normals = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
+        part.TexCoords = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
+        if (mesh.ColorSpan.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(vertexCapacity * 4));
+        if (mesh.Uv2Span.Length > 0) part.TexCoords2 = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
+        if (mesh.TangentSpan.Length > 0) part.Tangents = (float*)Rl.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float)));
+        // The device's bone indices are bytes: a skin with more bones stays on the processor only.
+        var weights = mesh.BoneWeightSpan;
+        if (weights.Length > 0 && HighestBone(weights) <= byte.MaxValue)
         {
-            VertexCount = sources.Count,
-            TriangleCount = indices.Length / 3,
-        };
+            part.BoneIds = (byte*)Rl.MemAlloc((uint)(vertexCapacity * 4));
+            part.BoneWeights = (float*)Rl.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float)));
+        }
+        part.Indices = (ushort*)Rl.MemAlloc((uint)(indexCapacity * sizeof(ushort)));
+        WriteVertices(mesh, layout.Sources, ref part);
+        layout.Indices.AsSpan().CopyTo(new Span<ushort>(part.Indices, indexCapacity));
+        Rl.UploadMesh(ref part, mesh.IsDynamic);
+        part.VertexCount = layout.Sources.Length;
+        part.TriangleCount = layout.Indices.Length / 3;
+        return new DevicePart(part, layout.Sources, vertexCapacity, indexCapacity);
+    }
+
+    /// <summary>False when the new data does not fit the device buffers as they are; they are then rebuilt.</summary>
+    private static bool TryUpdateInPlace(Mesh mesh, DeviceMesh device)
+    {
+        if (device.Coloured != mesh.ColorSpan.Length > 0) return false;
+        // Second uvs, tangents and skin weights are written when the buffers are made, not in place.
+        if (mesh.Uv2Span.Length > 0 || mesh.TangentSpan.Length > 0 || mesh.BoneWeightSpan.Length > 0) return false;
+        if (device.IndexVersion != mesh.IndexVersion)
+        {
+            if (device.SubMeshes.Length != mesh.SubMeshCount) return false;
+            var layouts = new List<MeshPartLayout>[mesh.SubMeshCount];
+            for (var s = 0; s < layouts.Length; s++)
+            {
+                layouts[s] = MeshPartLayout.Split(mesh.SubMeshSpan(s));
+                var parts = device.SubMeshes[s];
+                if (layouts[s].Count != parts.Length) return false;
+                for (var p = 0; p < parts.Length; p++)
+                {
+                    if (layouts[s][p].Sources.Length > parts[p].VertexCapacity || layouts[s][p].Indices.Length > parts[p].IndexCapacity) return false;
+                }
+            }
+            for (var s = 0; s < layouts.Length; s++)
+            {
+                for (var p = 0; p < layouts[s].Count; p++)
+                {
+                    var part = device.SubMeshes[s][p];
+                    var layout = layouts[s][p];
+                    part.Sources = layout.Sources;
+                    part.Mesh.VertexCount = layout.Sources.Length;
+                    part.Mesh.TriangleCount = layout.Indices.Length / 3;
+                    layout.Indices.AsSpan().CopyTo(new Span<ushort>(part.Mesh.Indices, part.IndexCapacity));
+                    Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, part.Mesh.Indices, layout.Indices.Length * sizeof(ushort), 0);
+                }
+            }
+            device.IndexVersion = mesh.IndexVersion;
+        }
+        foreach (var parts in device.SubMeshes)
+        {
+            foreach (var part in parts)
+            {
+                WriteVertices(mesh, part.Sources, ref part.Mesh);
+                var count = part.Sources.Length;
+                Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexVertices, part.Mesh.Vertices, count * 3 * sizeof(float), 0);
+                Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexNormals, part.Mesh.Normals, count * 3 * sizeof(float), 0);
+                Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexTexCoords, part.Mesh.TexCoords, count * 2 * sizeof(float), 0);
+                if (device.Coloured) Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexColors, part.Mesh.Colors, count * 4, 0);
+            }
+        }
+        return true;
+    }
+
+    private static void WriteVertices(Mesh mesh, int[] sources, ref RlMesh part)
+    {
         var positions = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
         var uvs = mesh.UvSpan;
         var colours = mesh.ColorSpan;
-        part.Vertices = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
-        part.Normals = (float*)Rl.MemAlloc((uint)(sources.Count * 3 * sizeof(float)));
-        part.TexCoords = (float*)Rl.MemAlloc((uint)(sources.Count * 2 * sizeof(float)));
-        if (colours.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(sources.Count * 4));
-        for (var v = 0; v < sources.Count; v++)
+        var uv2 = mesh.Uv2Span;
+        var tangents = mesh.TangentSpan;
+        var weights = mesh.BoneWeightSpan;
+        bool deviceBones = part.BoneIds != null;
+        for (var v = 0; v < sources.Length; v++)
         {
             var src = sources[v];
             var p = positions[src];
@@ -169,14 +255,24 @@ internal sealed unsafe class RaylibResources : IDisposable
                 part.Colors[v * 4] = ToByte(c.R); part.Colors[v * 4 + 1] = ToByte(c.G);
                 part.Colors[v * 4 + 2] = ToByte(c.B); part.Colors[v * 4 + 3] = ToByte(c.A);
             }
+            if (part.TexCoords2 != null)
+            {
+                part.TexCoords2[v * 2] = uv2[src].X; part.TexCoords2[v * 2 + 1] = uv2[src].Y;
+            }
+            if (part.Tangents != null)
+            {
+                var t = tangents[src];
+                part.Tangents[v * 4] = t.X; part.Tangents[v * 4 + 1] = t.Y; part.Tangents[v * 4 + 2] = t.Z; part.Tangents[v * 4 + 3] = t.W;
+            }
+            if (deviceBones)
+            {
+                var w = weights[src];
+                part.BoneIds[v * 4] = (byte)w.BoneIndex0; part.BoneIds[v * 4 + 1] = (byte)w.BoneIndex1;
+                part.BoneIds[v * 4 + 2] = (byte)w.BoneIndex2; part.BoneIds[v * 4 + 3] = (byte)w.BoneIndex3;
+                part.BoneWeights[v * 4] = w.Weight0; part.BoneWeights[v * 4 + 1] = w.Weight1;
+                part.BoneWeights[v * 4 + 2] = w.Weight2; part.BoneWeights[v * 4 + 3] = w.Weight3;
+            }
         }
-        if (indexed)
-        {
-            part.Indices = (ushort*)Rl.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-            for (var i = 0; i < indices.Length; i++) part.Indices[i] = (ushort)remap[indices[i]];
-        }
-        Rl.UploadMesh(ref part, false);
-        return part;
     }
 
     private void Upload(Texture2D texture)
@@ -232,6 +328,13 @@ internal sealed unsafe class RaylibResources : IDisposable
             _ => Raylib_cs.TextureWrap.Repeat,
         });
         remember(texture.FilterMode, texture.WrapMode);
+    }
+
+    private static int HighestBone(ReadOnlySpan<BoneWeight> weights)
+    {
+        var highest = 0;
+        foreach (var w in weights) highest = Math.Max(highest, w.HighestBone);
+        return highest;
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

@@ -115,6 +115,12 @@ public static class Application
     /// <summary>Raised once, on the main thread, when the application shuts down (after a quit request or a window close).</summary>
     public static event Action? Quitting;
 
+    /// <summary>Raised on the main thread when the machine runs short of memory (<see cref="MemoryPressureMonitor"/>).</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Tells every low-memory handler; one that throws is logged and the others still run.</summary>
+    public static void NotifyLowMemory() => RaiseEach(LowMemory);
+
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit() => IsQuitRequested = true;
 
@@ -131,6 +137,11 @@ public static class Application
             _quittingRaised = true;
             handlers = Quitting;
         }
+        RaiseEach(handlers);
+    }
+
+    private static void RaiseEach(Action? handlers)
+    {
         if (handlers == null) return;
         foreach (var handler in handlers.GetInvocationList().Cast<Action>())
         {

@@ -4,7 +4,8 @@ namespace Engine;
 /// Plugs the application services into a frame loop: each frame samples the input and then runs the work posted
 /// to the main thread (web request completions, log entries from other threads) before any update, so all of a
 /// frame's code sees one input sample and finished requests; the loop's quit raises the application's quitting
-/// event (which saves the player preferences).
+/// event (which saves the player preferences); the machine's memory is watched for the low-memory notice; physics
+/// queries follow the transforms around the fixed steps and triggers are told after each.
 /// </summary>
 public static class FrameServices
 {
@@ -24,6 +25,9 @@ public static class FrameServices
         ArgumentNullException.ThrowIfNull(dispatcher);
         loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), InputOrder);
         loop.BeforeUpdate.Add(() => dispatcher.Drain(), DispatchOrder);
+        var memory = new MemoryPressureMonitor(MemoryPressureMonitor.ReadCollector);
+        loop.BeforeUpdate.Add(() => memory.Tick(Time.UnscaledTime), DispatchOrder);
+        loop.Physics.Attach(loop);
         loop.Quitting += Application.NotifyQuitting;
     }
 }

@@ -130,6 +130,18 @@ public sealed class AssetBundle
 
     public override string ToString() => Name;
 
+    /// <summary>Drops the bundle's hold on one loaded object, so that the next load makes it afresh.</summary>
+    internal void Forget(object loaded)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _objects.Length; i++)
+            {
+                if (ReferenceEquals(_objects[i], loaded)) _objects[i] = null;
+            }
+        }
+    }
+
     /// <summary>Templates and other engine objects are destroyed; other objects holding data let it go.</summary>
     private static void Release(object? loaded)
     {

@@ -49,6 +49,7 @@ public sealed class AssetBundleBuilder
         ".mesh" => AssetKind.Mesh,
         ".asset" => AssetKind.Data,
         ".mat" => AssetKind.Material,
+        ".glb" or ".gltf" => AssetKind.Model,
         _ => AssetKind.Bytes,
     };
 

@@ -13,4 +13,7 @@ public enum AssetKind : byte
     Mesh = 7,
     Data = 8,
     Material = 9,
+
+    /// <summary>A glTF model (.glb, .gltf with embedded buffers), handed out as a <see cref="Model"/>.</summary>
+    Model = 10,
 }

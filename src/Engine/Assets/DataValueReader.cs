@@ -16,7 +16,7 @@ internal sealed class DataValueReader(BinaryReader reader, long length)
         {
             try
             {
-                field.SetValue(target, Read(field.FieldType));
+                field.SetValue(target, Read(field.FieldType, field.IsDefined(typeof(SerializeReferenceAttribute), false)));
             }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
             {
@@ -26,11 +26,14 @@ internal sealed class DataValueReader(BinaryReader reader, long length)
         _depth--;
     }
 
-    private object? Read(Type type)
+    private object? Read(Type type, bool inPlace = false)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null) return reader.ReadBoolean() ? Read(underlying) : null;
         if (type == typeof(string)) return reader.ReadBoolean() ? reader.ReadString() : null;
+        if (type.IsArray) return ReadArray(type.GetElementType()!, inPlace);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(type, inPlace);
+        if (inPlace && !type.IsValueType) return ReadInPlace(type);
         if (AssetReferences.IsAssetType(type)) return ReadReference(type);
         if (type.IsEnum) return Enum.ToObject(type, reader.ReadInt64());
         if (ReadPrimitive(type) is { } primitive) return primitive;
@@ -43,8 +46,6 @@ internal sealed class DataValueReader(BinaryReader reader, long length)
         if (type == typeof(LayerMask)) return new LayerMask(reader.ReadInt32());
         if (type == typeof(Keyframe)) return ReadKey();
         if (type == typeof(AnimationCurve)) return reader.ReadBoolean() ? ReadCurve() : null;
-        if (type.IsArray) return ReadArray(type.GetElementType()!);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(type);
         if (type.IsValueType) return ReadRecord(type);
         if (type.IsDefined(typeof(SerializableAttribute), false)) return reader.ReadBoolean() ? ReadRecord(type) : null;
         throw new NotSupportedException($"fields of type {type.Name} cannot be read from a data asset");
@@ -104,23 +105,58 @@ internal sealed class DataValueReader(BinaryReader reader, long length)
         return count;
     }
 
-    private Array? ReadArray(Type elementType)
+    private Array? ReadArray(Type elementType, bool inPlace)
     {
         int count = Count();
         if (count < 0) return null;
         var array = Array.CreateInstance(elementType, count);
-        for (int i = 0; i < count; i++) array.SetValue(Read(elementType), i);
+        for (int i = 0; i < count; i++) array.SetValue(Read(elementType, inPlace), i);
         return array;
     }
 
-    private IList? ReadList(Type listType)
+    private IList? ReadList(Type listType, bool inPlace)
     {
         int count = Count();
         if (count < 0) return null;
         var elementType = listType.GetGenericArguments()[0];
         var list = (IList)Activator.CreateInstance(listType, count)!;
-        for (int i = 0; i < count; i++) list.Add(Read(elementType));
+        for (int i = 0; i < count; i++) list.Add(Read(elementType, inPlace));
         return list;
+    }
+
+    /// <summary>
+    /// An object saved in place: its class must be a concrete kind of the declared type, found among the program's
+    /// own assemblies, so a file cannot make the reader build anything else.
+    /// </summary>
+    private object? ReadInPlace(Type declared)
+    {
+        var tag = (DataValueWriter.InPlaceTag)reader.ReadByte();
+        switch (tag)
+        {
+            case DataValueWriter.InPlaceTag.None:
+                return null;
+            case DataValueWriter.InPlaceTag.ByAddress:
+                return ReadReference(declared);
+            case DataValueWriter.InPlaceTag.InPlace:
+                var name = reader.ReadString();
+                var type = FindType(name);
+                if (type == null || type.IsAbstract || !declared.IsAssignableFrom(type))
+                    throw new InvalidDataException($"it names the class {name}, which is not a kind of {declared.Name} this program has");
+                return ReadRecord(type);
+            default:
+                throw new InvalidDataException($"it holds an unknown object tag {(byte)tag}");
+        }
+    }
+
+    private static Type? FindType(string name)
+    {
+        int comma = name.IndexOf(',');
+        if (comma < 0) return null;
+        var typeName = name[..comma].Trim();
+        var assemblyName = name[(comma + 1)..].Trim();
+        return AppDomain.CurrentDomain.GetAssemblies()
+            .FirstOrDefault(a => a.GetName().Name == assemblyName)
+            ?.GetType(typeName, throwOnError: false);
     }
 
     private object ReadRecord(Type type)

@@ -9,7 +9,8 @@ namespace Engine.Assets;
 /// strings, nullable values, classes, curves and asset references behind a presence byte; vectors, quaternions
 /// and colours as floats; arrays and lists as a count (-1 for none) and their items; [Serializable] records and
 /// structs as their own saved fields; engine assets (meshes, materials, textures, clips, data assets,
-/// templates) as the address they were loaded from.
+/// templates) as the address they were loaded from. A [SerializeReference] field holds its object in place: a
+/// tag (none, in place, by address), then the object's class and its saved fields.
 /// </summary>
 internal sealed class DataValueWriter(BinaryWriter writer)
 {
@@ -25,7 +26,7 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         {
             try
             {
-                Write(field.GetValue(target), field.FieldType);
+                Write(field.GetValue(target), field.FieldType, field.IsDefined(typeof(SerializeReferenceAttribute), false));
             }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
             {
@@ -35,7 +36,7 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         _depth--;
     }
 
-    private void Write(object? value, Type type)
+    private void Write(object? value, Type type, bool inPlace = false)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
@@ -46,6 +47,16 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         if (type == typeof(string))
         {
             if (Present(value)) writer.Write((string)value!);
+            return;
+        }
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            WriteItems((IList?)value, type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0], inPlace);
+            return;
+        }
+        if (inPlace && !type.IsValueType)
+        {
+            WriteInPlace(value);
             return;
         }
         if (AssetReferences.IsAssetType(type))
@@ -73,11 +84,6 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         if (type == typeof(AnimationCurve))
         {
             if (Present(value)) WriteCurve((AnimationCurve)value!);
-            return;
-        }
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            WriteItems((IList?)value, type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0]);
             return;
         }
         if (type.IsValueType)
@@ -138,6 +144,35 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         if (Present(address.Entry)) writer.Write(address.Entry!);
     }
 
+    private void WriteInPlace(object? value)
+    {
+        if (value == null)
+        {
+            writer.Write((byte)InPlaceTag.None);
+            return;
+        }
+        if (value is Object asset && AssetReferences.AddressOf(asset) != null)
+        {
+            writer.Write((byte)InPlaceTag.ByAddress);
+            WriteReference(asset);
+            return;
+        }
+        writer.Write((byte)InPlaceTag.InPlace);
+        var type = value.GetType();
+        writer.Write(TypeNameOf(type));
+        WriteFields(value);
+    }
+
+    /// <summary>The class as "namespace.name, assembly", without version, so a rebuilt program still reads old files.</summary>
+    internal static string TypeNameOf(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
+
+    internal enum InPlaceTag : byte
+    {
+        None = 0,
+        InPlace = 1,
+        ByAddress = 2,
+    }
+
     private void WriteCurve(AnimationCurve curve)
     {
         writer.Write((byte)curve.PreWrapMode);
@@ -146,10 +181,10 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         for (int i = 0; i < curve.Length; i++) Write(curve[i], typeof(Keyframe));
     }
 
-    private void WriteItems(IList? items, Type elementType)
+    private void WriteItems(IList? items, Type elementType, bool inPlace)
     {
         writer.Write(items?.Count ?? -1);
         if (items == null) return;
-        foreach (var item in items) Write(item, elementType);
+        foreach (var item in items) Write(item, elementType, inPlace);
     }
 }

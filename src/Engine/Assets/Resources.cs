@@ -31,11 +31,19 @@ public static class Resources
     /// <summary>Loads on the main thread at the next frame's pump, since built-in objects may be scene objects.</summary>
     public static ResourceRequest LoadAsync(string path) => ResourceRequest.Later(() => Load(path));
 
-    /// <summary>Destroys one loaded asset (a texture, a template); it is loaded afresh when asked for again.</summary>
+    /// <summary>
+    /// Destroys one loaded asset (a texture, a template); a plain data object (a text asset) is let go by the
+    /// bundles that hold it. Either is loaded afresh when asked for again.
+    /// </summary>
     public static void UnloadAsset(object asset)
     {
-        if (asset is Object engineObject) Object.DestroyImmediate(engineObject);
-        else (asset as IDisposable)?.Dispose();
+        if (asset is Object engineObject)
+        {
+            Object.DestroyImmediate(engineObject);
+            return;
+        }
+        (asset as IDisposable)?.Dispose();
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Forget(asset);
     }
 
     /// <summary>

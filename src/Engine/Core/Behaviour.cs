@@ -83,6 +83,14 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// Called once when the behaviour is destroyed, after <see cref="OnDestroy"/>, whether or not it ever woke:
+    /// for what it took when it was made, which an object destroyed before its first activation must give back too.
+    /// </summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
     protected internal virtual void OnApplicationPause(bool paused)
     {
     }
@@ -232,6 +240,7 @@ public abstract class Behaviour : Component
         StopAllCoroutines();
         if (Live) SyncLive();
         if (Awoken) Guard.Run(this, static b => b.OnDestroy());
+        Guard.Run(this, static b => b.OnDestroyed());
     }
 
     /// <summary>Brings OnEnable/OnDisable and the loop's lists in line with enabled and active state.</summary>

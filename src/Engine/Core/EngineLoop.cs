@@ -47,6 +47,7 @@ public sealed class EngineLoop
         Renderers = new(this);
         Lights = new(this);
         Cameras = new(this);
+        CameraOrder = new(Cameras);
         Time.Reset();
         _current = this;
     }
@@ -98,10 +99,10 @@ public sealed class EngineLoop
 
     internal SceneList Scenes { get; } = new();
 
-    /// <summary>Moves on whenever objects change places in the hierarchy: a new parent, sibling order or scene.</summary>
-    internal int HierarchyVersion { get; private set; }
-
     internal HierarchyOrderedSet<Renderer> Renderers { get; }
+
+    /// <summary>The colliders of this loop and the queries over them.</summary>
+    internal PhysicsWorld Physics { get; } = new();
 
     /// <summary>Enabled lights on active objects.</summary>
     internal HierarchyOrderedSet<Light> Lights { get; }
@@ -109,7 +110,19 @@ public sealed class EngineLoop
     /// <summary>Enabled cameras on active objects.</summary>
     internal HierarchyOrderedSet<Camera> Cameras { get; }
 
-    internal void HierarchyRearranged() => HierarchyVersion++;
+    internal CameraOrder CameraOrder { get; }
+
+    /// <summary>Moves on whenever objects change places in the hierarchy: a new parent, sibling order or scene.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    /// <summary>The object changed places in the hierarchy: a new parent, sibling order or scene.</summary>
+    internal void HierarchyRearranged(Transform moved)
+    {
+        HierarchyVersion++;
+        Renderers.Moved(moved);
+        Lights.Moved(moved);
+        Cameras.Moved(moved);
+    }
 
     internal double ReadRealtime() => _realtime();
 

@@ -370,7 +370,7 @@ public sealed class GameObject : Object
         if (Scene == scene) return;
         Scene?.RootList.Remove(this);
         scene.RootList.Add(this);
-        Loop.HierarchyRearranged();
+        Loop.HierarchyRearranged(Transform);
         SetSceneRecursive(scene);
         RefreshActivation();
     }

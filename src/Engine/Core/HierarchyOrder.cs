@@ -47,4 +47,55 @@ internal static class HierarchyOrder
         }
         return sorted.ToArray();
     }
+
+    /// <summary>Negative when the walk meets <paramref name="a"/> before <paramref name="b"/>; both must be walked.</summary>
+    public static int Compare(Component a, Component b, SceneList scenes)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        Transform ta = a.Transform, tb = b.Transform;
+        if (ReferenceEquals(ta, tb))
+        {
+            var components = ta.GameObject.ComponentList;
+            return components.IndexOf(a).CompareTo(components.IndexOf(b));
+        }
+        Transform xa = ta, xb = tb;
+        int da = Depth(ta), db = Depth(tb);
+        for (; da > db; da--) xa = xa.Parent!;
+        for (; db > da; db--) xb = xb.Parent!;
+        // One holds the other: an object's components come before its children's.
+        if (ReferenceEquals(xa, xb)) return ReferenceEquals(xa, ta) ? -1 : 1;
+        while (!ReferenceEquals(xa.Parent, xb.Parent))
+        {
+            xa = xa.Parent!;
+            xb = xb.Parent!;
+        }
+        if (xa.Parent is { } parent)
+        {
+            var children = parent.ChildList;
+            return children.IndexOf(xa).CompareTo(children.IndexOf(xb));
+        }
+        return RootPosition(xa, scenes).CompareTo(RootPosition(xb, scenes));
+    }
+
+    /// <summary>Whether a walk of the loaded scenes reaches the object.</summary>
+    public static bool IsWalked(Transform transform, SceneList scenes) => RootPosition(transform.Root, scenes).Scene >= 0;
+
+    private static int Depth(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    private static (int Scene, int Root) RootPosition(Transform root, SceneList scenes)
+    {
+        var go = root.GameObject;
+        var index = 0;
+        foreach (var scene in scenes.LoadedWithPersistent())
+        {
+            if (ReferenceEquals(scene, go.Scene)) return (index, scene.RootList.IndexOf(go));
+            index++;
+        }
+        return (-1, -1);
+    }
 }

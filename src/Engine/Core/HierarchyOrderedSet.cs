@@ -3,33 +3,104 @@ namespace Engine;
 /// <summary>
 /// The live components of one kind in one loop, so per-frame passes need not walk every scene to find them.
 /// Members join and leave through their lifecycle. <see cref="Ordered"/> lists them as a walk of the loaded
-/// scenes would meet them, because passes break ties by submission order; the order is worked out again only
-/// after a member joined or left or the loop's hierarchy was rearranged.
+/// scenes would meet them, because passes break ties by submission order. After members join or leave the
+/// order is worked out again; after objects move in the hierarchy only the members under them are taken out
+/// and put back in their new place, so a reparent costs what it moves rather than a sort of everything.
 /// </summary>
 internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Component
 {
+    // Beyond this many moves in one frame, sorting everything again is the cheaper way.
+    private const int MostMovesPlaced = 16;
+
     // By reference: destroyed engine objects compare equal to each other.
     private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> _moved = [];
+    private readonly HashSet<T> _lifted = new(ReferenceEqualityComparer.Instance);
+    private readonly List<T> _block = [];
+    private List<T> _order = [];
     private T[] _ordered = [];
-    private bool _membersChanged;
-    private int _orderedAtVersion = -1;
+    private bool _resort;
 
-    public void Add(T member) => _membersChanged |= _members.Add(member);
+    public void Add(T member) => _resort |= _members.Add(member);
 
-    public void Remove(T member) => _membersChanged |= _members.Remove(member);
+    public void Remove(T member) => _resort |= _members.Remove(member);
+
+    /// <summary>The object moved to another parent, sibling place or scene, taking its subtree along.</summary>
+    public void Moved(Transform transform)
+    {
+        if (_resort || _members.Count == 0) return;
+        foreach (var earlier in _moved)
+        {
+            if (ReferenceEquals(earlier, transform)) return;
+        }
+        if (_moved.Count == MostMovesPlaced) _resort = true;
+        else _moved.Add(transform);
+    }
 
     /// <summary>The members in walk order; the array is replaced, never changed, when the order changes.</summary>
     public T[] Ordered
     {
         get
         {
-            if (_membersChanged || _orderedAtVersion != loop.HierarchyVersion)
+            if (_resort || (_moved.Count > 0 && !TryPlaceMoved()))
             {
-                _ordered = HierarchyOrder.Sort(_members, loop.Scenes);
-                _membersChanged = false;
-                _orderedAtVersion = loop.HierarchyVersion;
+                _order = [.. HierarchyOrder.Sort(_members, loop.Scenes)];
+                _ordered = [.. _order];
             }
+            _resort = false;
+            _moved.Clear();
             return _ordered;
         }
+    }
+
+    /// <summary>False when the moves cannot be placed one by one (a member left the loaded scenes).</summary>
+    private bool TryPlaceMoved()
+    {
+        // Subtrees inside another moved subtree travel with it.
+        _moved.RemoveAll(t => !t || _moved.Exists(other => !ReferenceEquals(other, t) && other && t.IsChildOf(other)));
+        _lifted.Clear();
+        foreach (var transform in _moved) CollectMembers(transform, _lifted);
+        if (_lifted.Count == 0) return true;
+        var kept = new List<T>(_order.Count);
+        foreach (var member in _order)
+        {
+            if (!_lifted.Contains(member)) kept.Add(member);
+        }
+        if (kept.Count + _lifted.Count != _order.Count) return false;
+
+        foreach (var transform in _moved)
+        {
+            if (!HierarchyOrder.IsWalked(transform, loop.Scenes)) return false;
+            _block.Clear();
+            CollectMembers(transform, _block);
+            if (_block.Count == 0) continue;
+            kept.InsertRange(FirstAfter(kept, _block[0]), _block);
+        }
+        _order = kept;
+        _ordered = [.. kept];
+        return true;
+    }
+
+    // Binary search: the first member the walk meets after the given one.
+    private int FirstAfter(List<T> sorted, T member)
+    {
+        int lo = 0, hi = sorted.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (HierarchyOrder.Compare(sorted[mid], member, loop.Scenes) < 0) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    // The members in the subtree, in walk order.
+    private void CollectMembers(Transform root, ICollection<T> into)
+    {
+        foreach (var component in root.GameObject.ComponentList)
+        {
+            if (component is T member && _members.Contains(member)) into.Add(member);
+        }
+        foreach (var child in root.ChildList) CollectMembers(child, into);
     }
 }

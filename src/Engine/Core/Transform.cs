@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -13,8 +14,22 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World values are worked out on first read after a move, by version counters rather than dirty marks
+    // pushed down the subtree, so a move costs the same whatever hangs below it. Each recomputation moves
+    // the world version on; a node's world is current while its own placement is unchanged and its parent's
+    // world version is the one it was worked out from. The rotation and inverse are kept against the world
+    // version. Checking a parent chain is skipped while no transform has moved since the last check.
+    private static long _moveCount;
+    private long _checkedAtMove = -1;
+    private bool _localChanged = true;
+    private int _worldVersion;
+    private int _parentWorldVersion;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    private Quaternion _rotation = Quaternion.Identity;
+    private int _rotationVersion = -1;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private int _inverseVersion = -1;
+    private bool _hasChanged = true;
 
     internal Transform()
     {
@@ -45,7 +60,20 @@ public sealed class Transform : Component
     internal List<Transform> ChildList => _children;
 
     /// <summary>Set whenever the placement changes; cleared by whoever consumes it (renderers, culling).</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        // A move above is only seen when the world is checked, so check first: a pending change sets the flag.
+        get
+        {
+            RefreshWorld();
+            return _hasChanged;
+        }
+        set
+        {
+            RefreshWorld();
+            _hasChanged = value;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -92,7 +120,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            RefreshWorld();
+            if (_rotationVersion != _worldVersion)
+            {
+                _rotation = _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationVersion = _worldVersion;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -140,10 +177,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (!_worldDirty) return _localToWorld;
-            var local = LocalMatrix();
-            _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
-            _worldDirty = false;
+            RefreshWorld();
             return _localToWorld;
         }
     }
@@ -153,10 +187,16 @@ public sealed class Transform : Component
     {
         get
         {
-            var inverse = Matrix4x4.CreateTranslation(-_localPosition) *
-                          Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_localRotation)) *
-                          Matrix4x4.CreateScale(SafeInverse(_localScale));
-            return _parent == null ? inverse : _parent.WorldToLocalMatrix * inverse;
+            RefreshWorld();
+            if (_inverseVersion != _worldVersion)
+            {
+                var inverse = Matrix4x4.CreateTranslation(-_localPosition) *
+                              Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(_localRotation)) *
+                              Matrix4x4.CreateScale(SafeInverse(_localScale));
+                _worldToLocal = _parent == null ? inverse : _parent.WorldToLocalMatrix * inverse;
+                _inverseVersion = _worldVersion;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -256,7 +296,7 @@ public sealed class Transform : Component
         {
             go.Scene?.RootList.Add(go);
         }
-        go.Loop.HierarchyRearranged();
+        go.Loop.HierarchyRearranged(this);
 
         if (worldPositionStays)
         {
@@ -295,7 +335,7 @@ public sealed class Transform : Component
     /// <summary>Moves the object to the index among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
-        GameObject.Loop.HierarchyRearranged();
+        GameObject.Loop.HierarchyRearranged(this);
         if (_parent != null)
         {
             MoveWithin(_parent._children, this, index);
@@ -360,6 +400,7 @@ public sealed class Transform : Component
             var parent = _parent;
             parent._children.Remove(this);
             _parent = null;
+            MarkMoved();
             if (!parent.BeingDestroyed && !parent.GameObject.BeingDestroyed)
                 NotifyBehaviours(parent.GameObject, static b => b.OnTransformChildrenChanged());
         }
@@ -390,15 +431,47 @@ public sealed class Transform : Component
     private void ApplyRotation(Quaternion turn, Space relativeTo) =>
         Rotation = relativeTo == Space.Self ? Rotation * turn : turn * Rotation;
 
-    private Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-        Matrix4x4.CreateTranslation(_localPosition);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RefreshWorld()
+    {
+        if (_checkedAtMove != _moveCount) CheckWorld();
+    }
+
+    private void CheckWorld()
+    {
+        var parent = _parent;
+        var parentVersion = 0;
+        if (parent is not null)
+        {
+            parent.RefreshWorld();
+            parentVersion = parent._worldVersion;
+        }
+        if (_localChanged || parentVersion != _parentWorldVersion)
+        {
+            var local = LocalMatrix();
+            _localToWorld = parent is null ? local : local * parent._localToWorld;
+            _localChanged = false;
+            _parentWorldVersion = parentVersion;
+            // Never 0, the version a missing parent stands for.
+            _worldVersion = _worldVersion == int.MaxValue ? 1 : _worldVersion + 1;
+            _hasChanged = true;
+        }
+        _checkedAtMove = _moveCount;
+    }
+
+    // Scale, then rotate, then translate, by whole rows: the values of multiplying the three matrices,
+    // without the element-wise writes that would stall the following row reads.
+    private Matrix4x4 LocalMatrix()
+    {
+        var rotation = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        return Matrix4x4.Create(rotation.X * s.X, rotation.Y * s.Y, rotation.Z * s.Z, new Vector4(_localPosition, 1f));
+    }
 
     private void MarkMoved()
     {
-        HasChanged = true;
-        _worldDirty = true;
-        foreach (var child in _children) child.MarkMoved();
+        _localChanged = true;
+        _moveCount++;
     }
 
     private static Vector3 SafeInverse(Vector3 v) =>

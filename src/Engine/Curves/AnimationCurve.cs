@@ -1,7 +1,10 @@
 namespace Engine;
 
-/// <summary>One key of a curve: a value at a time, with the slopes on either side.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+/// <summary>
+/// One key of a curve: a value at a time, with the slopes on either side. The tangent mode is the authoring
+/// tools' note of how the slopes were chosen; evaluation uses the slopes alone.
+/// </summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f, int TangentMode = 0);
 
 public enum CurveWrapMode
 {
@@ -87,8 +90,7 @@ public sealed class AnimationCurve
         if (time <= start) return _keys[0].Value;
         if (time >= end) return _keys[count - 1].Value;
 
-        int hi = 1;
-        while (_keys[hi].Time < time) hi++;
+        int hi = FirstKeyNotBefore(time);
         var a = _keys[hi - 1];
         var b = _keys[hi];
         float dt = b.Time - a.Time;
@@ -97,6 +99,19 @@ public sealed class AnimationCurve
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+    }
+
+    // The first key at or after the time, by binary search; the time lies strictly inside the keys' span.
+    private int FirstKeyNotBefore(float time)
+    {
+        int lo = 1, hi = _keys.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_keys[mid].Time < time) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Multiplies the time of every key by <paramref name="factor"/>, keeping values and the shape.</summary>

@@ -71,7 +71,7 @@ public static class Debug
         {
             lock (Gate)
             {
-                sink.WriteLine(type == LogType.Log ? message : $"[{type}] {message}");
+                sink.WriteLine(ConsoleLine(DateTime.Now, type, message));
             }
         }
         var entry = new LogEntry(type, message, stackTrace);
@@ -81,6 +81,12 @@ public static class Debug
         if (dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
         else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
     }
+
+    /// <summary>A line of the console output: the local time to the millisecond, the level, the message.</summary>
+    public static string ConsoleLine(DateTime time, LogType type, string message) =>
+        time.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " [" + LevelName(type) + "] " + message;
+
+    private static string LevelName(LogType type) => type == LogType.Log ? "Info" : type.ToString();
 
     private static bool Passes(LogType type) => type == LogType.Exception || type <= FilterLogType;
 }

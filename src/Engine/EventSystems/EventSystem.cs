@@ -104,6 +104,11 @@ public sealed class EventSystem : Behaviour
 
     private static int Compare(RaycastResult a, RaycastResult b)
     {
+        // Results seen through different cameras stack as the cameras draw: the later (deeper) camera is in front.
+        var cameraA = a.Module?.EventCamera;
+        var cameraB = b.Module?.EventCamera;
+        if (cameraA != null && cameraB != null && cameraA != cameraB && cameraA.Depth != cameraB.Depth)
+            return cameraB.Depth.CompareTo(cameraA.Depth);
         var priority = (b.Module?.SortOrderPriority ?? 0).CompareTo(a.Module?.SortOrderPriority ?? 0);
         if (priority != 0) return priority;
         var order = b.SortingOrder.CompareTo(a.SortingOrder);

@@ -17,3 +17,10 @@ public sealed class LuaBindListAttribute : Attribute
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event |
                 AttributeTargets.Constructor, Inherited = false)]
 public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>
+/// A small hot method that fails only in its argument checks: the scripts call its C function directly, which
+/// returns the results alone (no success mark, no wrapper closure) and raises a failure once it has returned.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class LuaDirectAttribute : Attribute;

@@ -36,6 +36,13 @@ public sealed class LuaClassBuilder
     public void StaticMethod(string name, LuaFunction function, int results = -1, int arity = -1) =>
         AddMethod("smethod", name, function, results, arity);
 
+    /// <summary>
+    /// A direct instance or static method: <paramref name="function"/> is what the scripts call, pushing its
+    /// results without the success mark and raising its errors through <see cref="LuaContext.Raise"/>.
+    /// </summary>
+    public void DirectMethod(string name, LuaFunction function, bool isStatic) =>
+        Add(isStatic ? "dsmethod" : "dmethod", name, function, null);
+
     public void Property(string name, LuaFunction? getter, LuaFunction? setter) => Add("prop", name, getter, setter);
 
     public void StaticProperty(string name, LuaFunction? getter, LuaFunction? setter) => Add("sprop", name, getter, setter);

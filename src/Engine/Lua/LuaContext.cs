@@ -1,3 +1,4 @@
+using System.Globalization;
 using KeraLua;
 using Native = KeraLua.Lua;
 
@@ -15,31 +16,35 @@ public enum DelegateChange
 /// The stack of one wrapper call: argument checks (which throw <see cref="LuaException"/>), the script-type tests
 /// of overload dispatch, pushes, and the false-and-message error return. Never raises a Lua error.
 /// </summary>
-public readonly struct LuaContext
+public struct LuaContext
 {
-    public LuaContext(IntPtr luaState) => Lua = Native.FromIntPtr(luaState);
+    private readonly IntPtr _l;
+    private Native? _lua;
 
-    public Native Lua { get; }
+    public LuaContext(IntPtr luaState) => _l = luaState;
 
-    public LuaState State => LuaState.Of(Lua.Handle);
+    /// <summary>The state's full interface, for the less frequent operations; the hot checks and pushes go direct.</summary>
+    public Native Lua => _lua ??= Native.FromIntPtr(_l);
+
+    public LuaState State => LuaState.Of(_l);
 
     /// <summary>The number of values on the stack: the argument count of the call.</summary>
-    public int Top => Lua.GetTop();
+    public int Top => LuaFastCalls.GetTop(_l);
 
     // --- results -------------------------------------------------------------------------------------------
 
     /// <summary>The success mark that every wrapper pushes first.</summary>
-    public void PushTrue() => Lua.PushBoolean(true);
+    public void PushTrue() => LuaFastCalls.PushBoolean(_l, 1);
 
-    public void PushInteger(long value) => Lua.PushInteger(value);
+    public void PushInteger(long value) => LuaFastCalls.PushInteger(_l, value);
 
-    public void PushNumber(double value) => Lua.PushNumber(value);
+    public void PushNumber(double value) => LuaFastCalls.PushNumber(_l, value);
 
-    public void PushBoolean(bool value) => Lua.PushBoolean(value);
+    public void PushBoolean(bool value) => LuaFastCalls.PushBoolean(_l, value ? 1 : 0);
 
     public void PushString(string? value)
     {
-        if (value == null) Lua.PushNil();
+        if (value == null) LuaFastCalls.PushNil(_l);
         else Lua.PushString(value);
     }
 
@@ -47,6 +52,21 @@ public readonly struct LuaContext
 
     /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
     public int Error(Exception exception) => Fail(Lua, exception);
+
+    /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
+    public int Raise(Exception exception)
+    {
+        try
+        {
+            State.RaiseAfterReturn(Lua, exception.Message);
+        }
+        catch (Exception failure)
+        {
+            // nothing may leave a C function: a failure that cannot be raised is at least seen
+            Debug.LogError($"[Lua] {exception.Message} (not raised: {failure.Message})");
+        }
+        return 0;
+    }
 
     /// <summary>The error return when no overload fits the arguments.</summary>
     public int NoMatch(string member)
@@ -68,52 +88,71 @@ public readonly struct LuaContext
 
     // --- script-type tests for overload dispatch ---------------------------------------------------------
 
-    public bool IsNumber(int index) => Lua.Type(index) == LuaType.Number;
+    public bool IsNumber(int index) => TypeAt(index) == LuaType.Number;
 
-    public bool IsBoolean(int index) => Lua.Type(index) == LuaType.Boolean;
+    public bool IsBoolean(int index) => TypeAt(index) == LuaType.Boolean;
 
-    public bool IsString(int index) => Lua.Type(index) is LuaType.String or LuaType.Nil;
+    public bool IsString(int index) => TypeAt(index) is LuaType.String or LuaType.Nil;
 
-    public bool IsBytes(int index) => Lua.Type(index) is LuaType.String or LuaType.Nil || IsObject<byte[]>(index);
+    public bool IsBytes(int index) => TypeAt(index) is LuaType.String or LuaType.Nil || IsObject<byte[]>(index);
 
-    public bool IsFunction(int index) => Lua.Type(index) is LuaType.Function or LuaType.Nil;
+    public bool IsFunction(int index) => TypeAt(index) is LuaType.Function or LuaType.Nil;
 
-    public bool IsTable(int index) => Lua.Type(index) is LuaType.Table or LuaType.Nil;
+    public bool IsTable(int index) => TypeAt(index) is LuaType.Table or LuaType.Nil;
 
     public bool IsDelegate<T>(int index) where T : Delegate =>
-        Lua.Type(index) is LuaType.Function or LuaType.Nil or LuaType.Table || IsObject<T>(index);
+        TypeAt(index) is LuaType.Function or LuaType.Nil or LuaType.Table || IsObject<T>(index);
 
     /// <summary>Nil or a script object holding a <typeparamref name="T"/> (any value at all for object).</summary>
     public bool IsObject<T>(int index)
     {
         if (typeof(T) == typeof(object)) return true;
-        var type = Lua.Type(index);
+        var type = TypeAt(index);
         if (type == LuaType.Nil) return !typeof(T).IsValueType;
         return type == LuaType.UserData && State.Objects.Get(Lua, index) is T;
     }
 
     // --- argument checks ---------------------------------------------------------------------------------
 
-    /// <summary>An integer; a number with a fraction is truncated toward zero. Numeric strings convert, as in Lua.</summary>
-    public long CheckInteger(int index)
+    /// <summary>
+    /// An integer, or a float with an exact integer value; a fraction is refused rather than cut off. Numeric
+    /// strings convert, as in Lua.
+    /// </summary>
+    public unsafe long CheckInteger(int index)
     {
         // one native call on the common path
-        if (Lua.ToIntegerX(index) is { } value) return value;
-        if (Lua.Type(index) != LuaType.Number) throw Bad(index, "number");
-        return (long)Lua.ToNumber(index);
+        int isInteger;
+        long value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
+        if (isInteger != 0) return value;
+        if (TypeAt(index) != LuaType.Number) throw Bad(index, "number");
+        throw new LuaException($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
     }
 
-    public double CheckNumber(int index) => Lua.ToNumberX(index) ?? throw Bad(index, "number");
+    /// <summary>An integer for a narrower parameter: a value outside [min, max] is refused rather than wrapped.</summary>
+    public long CheckInteger(int index, long min, long max)
+    {
+        long value = CheckInteger(index);
+        if (value < min || value > max)
+            throw new LuaException($"bad argument #{index} (integer {value} out of range {min} to {max})");
+        return value;
+    }
+
+    public unsafe double CheckNumber(int index)
+    {
+        int isNumber;
+        double value = LuaFastCalls.ToNumberX(_l, index, &isNumber);
+        return isNumber != 0 ? value : throw Bad(index, "number");
+    }
 
     public bool CheckBoolean(int index)
     {
-        if (Lua.Type(index) != LuaType.Boolean) throw Bad(index, "boolean");
-        return Lua.ToBoolean(index);
+        if (TypeAt(index) != LuaType.Boolean) throw Bad(index, "boolean");
+        return LuaFastCalls.ToBoolean(_l, index) != 0;
     }
 
     public string? CheckString(int index)
     {
-        switch (Lua.Type(index))
+        switch (TypeAt(index))
         {
             case LuaType.String: return Lua.ToString(index, false);
             case LuaType.Nil: return null;
@@ -124,7 +163,7 @@ public readonly struct LuaContext
     /// <summary>A byte array from a script string (its raw bytes) or from a script object holding one.</summary>
     public byte[]? CheckBytes(int index)
     {
-        switch (Lua.Type(index))
+        switch (TypeAt(index))
         {
             case LuaType.String: return Lua.ToBuffer(index, false);
             case LuaType.Nil: return null;
@@ -137,7 +176,7 @@ public readonly struct LuaContext
 
     public T? CheckObject<T>(int index) where T : class
     {
-        var type = Lua.Type(index);
+        var type = TypeAt(index);
         if (type is LuaType.Nil or LuaType.None) return null;
         if (type == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
         throw Bad(index, typeof(T).Name);
@@ -145,27 +184,27 @@ public readonly struct LuaContext
 
     public T CheckValue<T>(int index) where T : struct
     {
-        if (Lua.Type(index) == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
+        if (TypeAt(index) == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
         throw Bad(index, typeof(T).Name);
     }
 
     /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
     public T CheckSelf<T>() where T : class
     {
-        if (Lua.Type(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
+        if (TypeAt(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
         throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
     }
 
     public T CheckSelfValue<T>() where T : struct
     {
-        if (Lua.Type(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
+        if (TypeAt(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
         throw new LuaException($"expect a {typeof(T).FullName} at position 1, got {Describe(1)}");
     }
 
     /// <summary>A script function handle the member now owns (nil gives null).</summary>
     public ScriptFunction? CheckFunction(int index)
     {
-        var type = Lua.Type(index);
+        var type = TypeAt(index);
         if (type is LuaType.Nil or LuaType.None) return null;
         if (type != LuaType.Function) throw Bad(index, "function");
         return State.FunctionAt(Lua, index);
@@ -174,7 +213,7 @@ public readonly struct LuaContext
     /// <summary>A script table handle the member now owns (nil gives null).</summary>
     public ScriptTable? CheckTable(int index)
     {
-        var type = Lua.Type(index);
+        var type = TypeAt(index);
         if (type is LuaType.Nil or LuaType.None) return null;
         if (type != LuaType.Table) throw Bad(index, "table");
         return State.TableAt(Lua, index);
@@ -188,7 +227,7 @@ public readonly struct LuaContext
     /// </summary>
     public DelegateChange CheckDelegateChange<T>(int index, out T? value) where T : Delegate
     {
-        if (Lua.Type(index) != LuaType.Table)
+        if (TypeAt(index) != LuaType.Table)
         {
             value = State.ToDelegate<T>(Lua, index);
             return DelegateChange.Replace;
@@ -222,5 +261,7 @@ public readonly struct LuaContext
     private LuaException Bad(int index, string expected) =>
         new($"bad argument #{index} ({expected} expected, got {Describe(index)})");
 
-    private string Describe(int index) => Lua.TypeName(Lua.Type(index));
+    private string Describe(int index) => Lua.TypeName(TypeAt(index));
+
+    private LuaType TypeAt(int index) => (LuaType)LuaFastCalls.Type(_l, index);
 }

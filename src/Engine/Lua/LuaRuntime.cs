@@ -3,13 +3,14 @@ namespace Engine.Lua;
 /// <summary>
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
-/// message, and <c>wrap</c> raises it from Lua.
+/// message, and <c>wrap</c> raises it from Lua. A direct member (a plain C function, no wrapper closure) has
+/// <c>raiseafter</c> raise its error from a return hook instead, once its managed frame is gone.
 /// </summary>
 internal static class LuaRuntime
 {
     public const string Source = """
 local error, type, rawget, rawset, tostring, setmetatable = error, type, rawget, rawset, tostring, setmetatable
-local traceback = debug.traceback
+local traceback, sethook, gethook, getinfo = debug.traceback, debug.sethook, debug.gethook, debug.getinfo
 local R = {}
 
 local function check(ok, ...)
@@ -109,6 +110,29 @@ local function fixed(f, n, arity)
   end
   return template(f, error)
 end
+
+-- Raises msg as if fn, the running C function, had raised it, the moment fn returns: Lua calls the return
+-- hook with fn's frame still on the stack, so pcall and the error handler see the error where it belongs. The
+-- hook that was set before is put back first. Inside a hook no hook runs, so there it cannot work: false.
+function R.raiseafter(fn, msg)
+  for level = 2, 200 do
+    local info = getinfo(level, "n")
+    if info == nil then break end
+    if info.namewhat == "hook" then return false end
+  end
+  local oldf, oldm, oldc = gethook()
+  if type(oldf) ~= "function" then oldf = nil end
+  sethook(function()
+    if getinfo(2, "f").func ~= fn then return end
+    sethook(oldf, oldm, oldc)
+    error(msg, 3)
+  end, "r")
+  return true
+end
+
+-- a direct member is the C function itself: it pushes its results only and never fails by its results
+function R.dmethod(cls, name, f) cls.methods[name] = f end
+function R.dsmethod(cls, name, f) rawset(cls.T, name, f) end
 
 function R.method(cls, name, f, n, arity) cls.methods[name] = fixed(f, n, arity) end
 function R.smethod(cls, name, f, n, arity) rawset(cls.T, name, fixed(f, n, arity)) end

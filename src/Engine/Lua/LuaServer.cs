@@ -17,14 +17,15 @@ public sealed class LuaServer
     }
 
     /// <summary>
-    /// Starts binding the registrations into the main state, a few per step, reporting whole percentages; the
-    /// caller steps the returned pass once per frame.
+    /// Starts binding the registrations into the main state, as many per step as fit in the step's budget
+    /// (<see cref="LuaBindPass.DefaultStepBudget"/> unless given), reporting whole percentages; the caller steps
+    /// the returned pass once per frame.
     /// </summary>
     public LuaBindPass Bind(IReadOnlyList<LuaRegistration> registrations, Action<int> progress, Action complete,
-        int registrationsPerStep = LuaBindPass.DefaultPerStep)
+        TimeSpan? stepBudget = null)
     {
         var state = State ?? throw new LuaException("No main Lua state to bind into");
-        return new LuaBindPass(state, registrations, progress, complete, registrationsPerStep);
+        return new LuaBindPass(state, registrations, progress, complete, stepBudget ?? LuaBindPass.DefaultStepBudget);
     }
 
     public void DisposeState()

@@ -160,10 +160,13 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pushes the traceback handler for a protected call; returns its stack index.</summary>
     internal int PushErrorHandler(Native? lua = null)
     {
-        lua ??= _lua;
-        lua.RawGetInteger(Registry, _onErrorRef);
-        return lua.GetTop();
+        var handle = lua?.Handle ?? Handle;
+        LuaFastCalls.RawGetI(handle, Registry, _onErrorRef);
+        return LuaFastCalls.GetTop(handle);
     }
+
+    /// <summary>Pushes the registry value of a handle's reference.</summary>
+    internal void PushReference(int reference) => LuaFastCalls.RawGetI(Handle, Registry, reference);
 
     internal void PushRuntimeFunction(string name)
     {
@@ -195,6 +198,30 @@ public sealed partial class LuaState : IDisposable
             throw new LuaScriptException(message ?? status.ToString());
         }
         _lua.Remove(funcIndex);
+    }
+
+    /// <summary>
+    /// Arranges for <paramref name="message"/> to be raised as a script error as soon as the running C function
+    /// (a direct member) returns; the function then returns no results. Inside a debug hook, where Lua runs no
+    /// hook, the error can only be logged.
+    /// </summary>
+    internal void RaiseAfterReturn(Native lua, string message)
+    {
+        int top = lua.GetTop();
+        try
+        {
+            PushRuntimeField(lua, "raiseafter");
+            var frame = new LuaDebug();
+            if (lua.GetStack(0, ref frame) == 0 || !lua.GetInfo("f", ref frame))
+                throw new LuaException("No running function to raise from");
+            lua.PushString(message);
+            if (lua.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(lua.ToString(-1, false) ?? "raiseafter failed");
+            if (!lua.ToBoolean(-1)) Debug.LogError("[Lua] A script error inside a debug hook cannot be raised: " + message);
+        }
+        finally
+        {
+            lua.SetTop(top);
+        }
     }
 
     private void Ensure(LuaStatus status, string what)

@@ -15,7 +15,7 @@ public sealed class ScriptFunction : ScriptRef
     {
         CheckAlive();
         int handler = State.PushErrorHandler();
-        State.Native.RawGetInteger(LuaState.Registry, Reference);
+        State.PushReference(Reference);
         return new ScriptCall(State, handler);
     }
 

@@ -54,6 +54,20 @@ public struct Bounds : IEquatable<Bounds>
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
+    /// <summary>Whether the ray meets the box (touching its surface counts).</summary>
+    public readonly bool IntersectRay(Ray ray) => IntersectRay(ray, out _);
+
+    /// <summary>
+    /// Whether the ray meets the box, with the distance along the ray to where it enters; a ray that starts
+    /// inside meets it at distance 0.
+    /// </summary>
+    public readonly bool IntersectRay(Ray ray, out float distance)
+    {
+        distance = 0f;
+        if (Contains(ray.Origin)) return true;
+        return Geometry.RayBox(ray.Origin, ray.Direction, Min, Max, out distance, out _);
+    }
+
     /// <summary>The box that holds this box after <paramref name="matrix"/> (row-vector convention) moved it.</summary>
     public readonly Bounds Transformed(Matrix4x4 matrix)
     {

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Vertex data with one index list per submesh. Faces wind clockwise seen from their front (left-handed world);
-/// the backend culls the other side.
+/// the backend culls the other side. Besides positions it may carry normals, tangents (w is the handedness of the
+/// bitangent), colours, two uv sets, bone weights with the bind poses of its skin, and named blend shapes.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
@@ -12,8 +13,14 @@ public sealed class Mesh : GraphicsResource
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
     private Color[] _colors = [];
+    private Vector2[] _uv2 = [];
+    private Vector4[] _tangents = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
+    private List<BlendShape> _blendShapes = [];
     private int[][] _subMeshes = [[]];
     private Bounds _bounds;
+    private bool _boundsExplicit;
 
     public Mesh() { }
 
@@ -21,7 +28,27 @@ public sealed class Mesh : GraphicsResource
 
     public int VertexCount => _vertices.Length;
 
-    /// <summary>Setting vertices recomputes the bounds; the triangles must still index inside the new array.</summary>
+    /// <summary>Set by <see cref="MarkDynamic"/>: the device copy is updated in place on each change.</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Moves on when some submesh's indices change, so a device copy knows its layout still holds.</summary>
+    internal int IndexVersion { get; private set; }
+
+    /// <summary>
+    /// For meshes rewritten every frame (trails, particles, text effects): the device keeps room to spare and
+    /// writes the new data into its buffers instead of releasing and rebuilding them.
+    /// </summary>
+    public void MarkDynamic()
+    {
+        if (IsDynamic) return;
+        IsDynamic = true;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Setting vertices recomputes the bounds (unless they were given explicitly) and drops per-vertex data and
+    /// blend shapes of another length; the triangles must still index inside the new array.
+    /// </summary>
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
@@ -35,7 +62,11 @@ public sealed class Mesh : GraphicsResource
             if (_normals.Length != _vertices.Length) _normals = [];
             if (_uv.Length != _vertices.Length) _uv = [];
             if (_colors.Length != _vertices.Length) _colors = [];
-            RecalculateBounds();
+            if (_uv2.Length != _vertices.Length) _uv2 = [];
+            if (_tangents.Length != _vertices.Length) _tangents = [];
+            if (_boneWeights.Length != _vertices.Length) _boneWeights = [];
+            _blendShapes.RemoveAll(b => b.Frames.Count > 0 && b.Frames[0].DeltaVertices.Length != _vertices.Length);
+            RefreshBounds();
             MarkChanged();
         }
     }
@@ -58,6 +89,87 @@ public sealed class Mesh : GraphicsResource
         set { _colors = PerVertex(value, nameof(Colors)); MarkChanged(); }
     }
 
+    /// <summary>The second texture coordinate set (light maps, detail textures).</summary>
+    public Vector2[] Uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set { _uv2 = PerVertex(value, nameof(Uv2)); MarkChanged(); }
+    }
+
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set { _tangents = PerVertex(value, nameof(Tangents)); MarkChanged(); }
+    }
+
+    /// <summary>Per-vertex bone influences, kept heaviest first with weights adding up to one.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set
+        {
+            var weights = PerVertex(value, nameof(BoneWeights));
+            for (var i = 0; i < weights.Length; i++) weights[i] = weights[i].Normalized();
+            _boneWeights = weights;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>For each bone, the matrix from the mesh's space into the bone's space in the bind pose.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => (Matrix4x4[])_bindPoses.Clone();
+        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); MarkChanged(); }
+    }
+
+    public int BlendShapeCount => _blendShapes.Count;
+
+    /// <summary>
+    /// Adds a frame to the named shape (made when new): offsets reached at <paramref name="frameWeight"/>, which
+    /// must exceed the shape's earlier frames. Normal and tangent offsets may be null.
+    /// </summary>
+    public void AddBlendShapeFrame(string shapeName, float frameWeight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(shapeName);
+        ArgumentNullException.ThrowIfNull(deltaVertices);
+        if (deltaVertices.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' has {deltaVertices.Length} offsets for {_vertices.Length} vertices.");
+        var normals = PerVertex(deltaNormals, "blend shape normals");
+        var tangents = PerVertex(deltaTangents, "blend shape tangents");
+        if (!(frameWeight > 0f) || float.IsInfinity(frameWeight))
+            throw new ArgumentOutOfRangeException(nameof(frameWeight), frameWeight, "A blend shape frame's weight is a finite number above 0.");
+        var shape = _blendShapes.Find(b => b.Name == shapeName);
+        if (shape == null) _blendShapes.Add(shape = new BlendShape(shapeName));
+        else if (shape.Frames[^1].Weight >= frameWeight)
+            throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' already has a frame at weight {shape.Frames[^1].Weight}; frames go up in weight.");
+        shape.Frames.Add(new BlendShapeFrame(frameWeight, (Vector3[])deltaVertices.Clone(), normals, tangents));
+        MarkChanged();
+    }
+
+    public string GetBlendShapeName(int shapeIndex) => ShapeAt(shapeIndex).Name;
+
+    /// <summary>The index of the named shape, or -1.</summary>
+    public int GetBlendShapeIndex(string shapeName) => _blendShapes.FindIndex(b => b.Name == shapeName);
+
+    public int GetBlendShapeFrameCount(int shapeIndex) => ShapeAt(shapeIndex).Frames.Count;
+
+    public float GetBlendShapeFrameWeight(int shapeIndex, int frameIndex) => FrameAt(shapeIndex, frameIndex).Weight;
+
+    /// <summary>Copies one frame's offsets into the given arrays (each null or one entry per vertex).</summary>
+    public void GetBlendShapeFrameVertices(int shapeIndex, int frameIndex, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        var frame = FrameAt(shapeIndex, frameIndex);
+        CopyOffsets(frame.DeltaVertices, deltaVertices);
+        CopyOffsets(frame.DeltaNormals, deltaNormals);
+        CopyOffsets(frame.DeltaTangents, deltaTangents);
+    }
+
+    public void ClearBlendShapes()
+    {
+        _blendShapes.Clear();
+        MarkChanged();
+    }
+
     /// <summary>All submeshes' indices in order; setting it leaves one submesh.</summary>
     public int[] Triangles
     {
@@ -65,8 +177,9 @@ public sealed class Mesh : GraphicsResource
         set
         {
             var checkedIndices = CheckIndices(value);
+            if (_subMeshes.Length != 1 || !_subMeshes[0].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
             _subMeshes = [checkedIndices];
-            RecalculateBounds();
+            RefreshBounds();
             MarkChanged();
         }
     }
@@ -78,25 +191,34 @@ public sealed class Mesh : GraphicsResource
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
+            if (value == _subMeshes.Length) return;
             var resized = new int[value][];
             for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
             _subMeshes = resized;
+            IndexVersion++;
             MarkChanged();
         }
     }
 
+    /// <summary>Set explicitly, the box stays through later vertex and triangle edits until <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set
+        {
+            _bounds = value;
+            _boundsExplicit = true;
+        }
     }
 
     public void SetTriangles(int[] triangles, int submesh)
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
-        _subMeshes[submesh] = CheckIndices(triangles);
-        RecalculateBounds();
+        var checkedIndices = CheckIndices(triangles);
+        if (!_subMeshes[submesh].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
+        _subMeshes[submesh] = checkedIndices;
+        RefreshBounds();
         MarkChanged();
     }
 
@@ -110,13 +232,28 @@ public sealed class Mesh : GraphicsResource
     public void Clear()
     {
         _vertices = []; _normals = []; _uv = []; _colors = [];
+        _uv2 = []; _tangents = []; _boneWeights = []; _bindPoses = [];
+        _blendShapes.Clear();
+        if (_subMeshes.Length != 1 || _subMeshes[0].Length != 0) IndexVersion++;
         _subMeshes = [[]];
         _bounds = default;
+        _boundsExplicit = false;
         MarkChanged();
     }
 
     /// <summary>The box around the vertices that some triangle uses (all vertices when there are none).</summary>
     public void RecalculateBounds()
+    {
+        _boundsExplicit = false;
+        ComputeBounds();
+    }
+
+    private void RefreshBounds()
+    {
+        if (!_boundsExplicit) ComputeBounds();
+    }
+
+    private void ComputeBounds()
     {
         if (_vertices.Length == 0) { _bounds = default; return; }
         var used = _subMeshes.Any(s => s.Length > 0);
@@ -161,15 +298,66 @@ public sealed class Mesh : GraphicsResource
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
         _colors = (Color[])_colors.Clone(),
+        _uv2 = (Vector2[])_uv2.Clone(),
+        _tangents = (Vector4[])_tangents.Clone(),
+        _boneWeights = (BoneWeight[])_boneWeights.Clone(),
+        _bindPoses = (Matrix4x4[])_bindPoses.Clone(),
+        _blendShapes = _blendShapes.Select(b => b.Copy()).ToList(),
         _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
         _bounds = _bounds,
+        _boundsExplicit = _boundsExplicit,
+        IsDynamic = IsDynamic,
     };
 
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
+    internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
+    internal IReadOnlyList<BlendShape> BlendShapeList => _blendShapes;
+
+    /// <summary>
+    /// Storage that skinning writes each frame in place: the arrays are the mesh's own and keep their length.
+    /// <see cref="VertexStreamsWritten"/> must follow the writes.
+    /// </summary>
+    internal Vector3[] VertexStorage => _vertices;
+    internal Vector3[] NormalStorage => _normals;
+    internal Vector4[] TangentStorage => _tangents;
+
+    /// <summary>After in-place writes: the writer's box around them, and a stale device copy.</summary>
+    internal void VertexStreamsWritten(Bounds bounds)
+    {
+        _bounds = bounds;
+        MarkChanged();
+    }
     internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _subMeshes[submesh];
+
+    private BlendShape ShapeAt(int shapeIndex)
+    {
+        if (shapeIndex < 0 || shapeIndex >= _blendShapes.Count)
+            throw new ArgumentOutOfRangeException(nameof(shapeIndex), $"Mesh '{Name}' has {_blendShapes.Count} blend shapes.");
+        return _blendShapes[shapeIndex];
+    }
+
+    private BlendShapeFrame FrameAt(int shapeIndex, int frameIndex)
+    {
+        var shape = ShapeAt(shapeIndex);
+        if (frameIndex < 0 || frameIndex >= shape.Frames.Count)
+            throw new ArgumentOutOfRangeException(nameof(frameIndex), $"Blend shape '{shape.Name}' has {shape.Frames.Count} frames.");
+        return shape.Frames[frameIndex];
+    }
+
+    private void CopyOffsets(Vector3[] source, Vector3[]? target)
+    {
+        if (target == null) return;
+        if (target.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}': an offset array needs {_vertices.Length} entries, not {target.Length}.");
+        if (source.Length == 0) Array.Clear(target);
+        else source.CopyTo(target, 0);
+    }
 
     private T[] PerVertex<T>(T[]? value, string what)
     {

@@ -130,7 +130,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Baseline JPEG of the colour channels; quality 1 (smallest) to 100 (best).</summary>
-    public byte[] EncodeToJPG(int quality = 75) => JpegEncoder.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
+    public byte[] EncodeToJPG(int quality = 75) => JpegCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
 
     public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
 
@@ -144,7 +144,7 @@ public sealed class Texture2D : Texture
         RgbaImage image;
         try
         {
-            image = JpegDecoder.IsJpeg(data) ? JpegDecoder.Decode(data) : PngCodec.Decode(data);
+            image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {

@@ -18,10 +18,10 @@ public enum ClipCaps
 }
 
 /// <summary>
-/// An authored asset that makes playables for a graph: a timeline, a track or a clip's content. Its saved
-/// state is its [SerializeField] fields, in declared order.
+/// An authored asset that makes playables for a graph: a timeline, a track or a clip's content. It is a data
+/// asset: a timeline is saved whole, its tracks and clip contents in place inside it.
 /// </summary>
-public abstract class PlayableAsset : Object
+public abstract class PlayableAsset : DataAsset
 {
     [SerializeField] private string _name = "";
 

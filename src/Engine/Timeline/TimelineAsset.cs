@@ -6,7 +6,7 @@ namespace Engine.Timeline;
 /// </summary>
 public sealed class TimelineAsset : PlayableAsset
 {
-    [SerializeField] private List<TrackAsset> _tracks = [];
+    [SerializeField, SerializeReference] private List<TrackAsset> _tracks = [];
     [SerializeField] private double _fixedDuration;
 
     /// <summary>A length that replaces the clips' end when above 0.</summary>

@@ -18,7 +18,7 @@ public enum ClipExtrapolation
 [Serializable]
 public sealed class TimelineClip
 {
-    [SerializeField] private PlayableAsset? _asset;
+    [SerializeField, SerializeReference] private PlayableAsset? _asset;
     [SerializeField] private string _displayName = "";
     [SerializeField] private double _start;
     [SerializeField] private double _duration;
@@ -30,6 +30,11 @@ public sealed class TimelineClip
     [SerializeField] private AnimationCurve? _mixOutCurve;
     [SerializeField] private ClipExtrapolation _preExtrapolationMode;
     [SerializeField] private ClipExtrapolation _postExtrapolationMode;
+
+    /// <summary>For reading a saved timeline: the saved fields fill the clip.</summary>
+    private TimelineClip()
+    {
+    }
 
     public TimelineClip(PlayableAsset? asset, double start, double duration)
     {

@@ -11,7 +11,7 @@ public abstract class TrackAsset : PlayableAsset
     public const double DefaultClipDuration = 5d;
 
     [SerializeField] private List<TimelineClip> _clips = [];
-    [SerializeField] private List<TrackAsset> _children = [];
+    [SerializeField, SerializeReference] private List<TrackAsset> _children = [];
     [SerializeField] private bool _muted;
 
     public bool Muted { get => _muted; set => _muted = value; }

@@ -42,8 +42,8 @@ public readonly record struct MovieRect(float X, float Y, float Width, float Hei
 
 /// <summary>
 /// Plays a movie over the whole screen and returns when it has ended or was cancelled: the game waits,
-/// as it does on handheld platforms. Without a presenter (headless runs) the movie is decoded through at
-/// its own pace without waiting for wall-clock time.
+/// as it does on handheld platforms. Without a presenter (headless runs) nothing is shown, but the movie still
+/// takes its own length: what follows it starts when it would on screen.
 /// </summary>
 public static class FullScreenMovie
 {
@@ -69,26 +69,20 @@ public static class FullScreenMovie
             playback.Play();
             var clock = Stopwatch.StartNew();
             var last = TimeSpan.Zero;
-            var step = 1.0 / playback.Clip!.FrameRate;
             while (!ended && error == null)
             {
-                double dt = step;
                 if (presenter != null)
                 {
                     if (presenter.ShouldClose) break;
                     if (presenter.InputReceived() && controlMode == FullScreenMovieControlMode.CancelOnInput) break;
-                    var now = clock.Elapsed;
-                    dt = (now - last).TotalSeconds;
-                    last = now;
-                    var clip = playback.Clip;
+                    var clip = playback.Clip!;
                     presenter.Present(playback.CurrentFrame, background, Fit(clip.Width, clip.Height, presenter.ScreenSize, scalingMode));
-                    Thread.Sleep(5);
                 }
-                else if (!playback.IsPlaying)
-                {
-                    dt = 0; // still preparing: wait for the decoder without moving the clock
-                    Thread.Sleep(1);
-                }
+                Thread.Sleep(presenter != null ? 5 : 1);
+                var now = clock.Elapsed;
+                // the movie runs on the wall clock with or without a screen; while the decoder prepares, it stands
+                double dt = presenter == null && !playback.IsPlaying ? 0 : (now - last).TotalSeconds;
+                last = now;
                 playback.Tick(dt);
             }
             if (error != null) throw new VideoException(error);

@@ -23,6 +23,11 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;
 
+    /// <summary>Worker thread: the response's status, just before its body starts.</summary>
+    internal virtual void ResponseStarted(long responseCode, TransferChannel channel)
+    {
+    }
+
     /// <summary>Worker thread: the body starts; <paramref name="contentLength"/> is null when the server does not announce it.</summary>
     internal abstract void Begin(long? contentLength, TransferChannel channel);
 

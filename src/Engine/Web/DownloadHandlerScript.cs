@@ -12,6 +12,14 @@ public abstract class DownloadHandlerScript : DownloadHandler
     private readonly SemaphoreSlim _slots = new(BlocksInFlight, BlocksInFlight);
     private volatile bool _refused;
 
+    /// <summary>
+    /// Main thread: the response's status, before its length and data; a handler that asked for part of a file
+    /// learns here whether it got that part (206) or the whole file (200).
+    /// </summary>
+    protected virtual void ReceiveResponseCode(long responseCode)
+    {
+    }
+
     /// <summary>Main thread: the length the server announced, before any data.</summary>
     protected virtual void ReceiveContentLength(long contentLength)
     {
@@ -24,6 +32,8 @@ public abstract class DownloadHandlerScript : DownloadHandler
     protected virtual void CompleteContent()
     {
     }
+
+    internal override void ResponseStarted(long responseCode, TransferChannel channel) => channel.Post(() => ReceiveResponseCode(responseCode));
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {

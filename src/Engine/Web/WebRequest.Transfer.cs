@@ -161,6 +161,7 @@ public sealed partial class WebRequest
         Interlocked.Exchange(ref _contentLength, announced ?? -1);
         try
         {
+            handler.ResponseStarted(state.ResponseCode, channel);
             handler.Begin(announced, channel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,17 +6,28 @@ using GameModule.Update;
 
 /// <summary>
 /// The client log file: the engine's errors and exceptions and the lines the scripts add, kept in memory and
-/// appended to "log/gamelog.log" once a minute, sooner past 10,000 characters, and at quit; the previous run's
-/// file is kept as "gamelog_bak.log". On request both are zipped and uploaded to the log server.
+/// appended to "log/gamelog.log" once a minute, sooner past 10,000 characters or when an error waits, and at quit
+/// or when the process ends; the previous run's file is kept as "gamelog_bak.log". Each record starts with its
+/// local time. On request both files are zipped and uploaded to the log server.
 /// </summary>
+/// <remarks>
+/// Lines are gathered from the program's start and the file is opened once per process as the launcher starts (a
+/// hot update's restart keeps this run's file), so that the start-up's own errors are in it. Download workers add
+/// lines too: the cache is locked.
+/// </remarks>
 public sealed class LogManager
 {
     public const float MAX_LOG_TIME = 60.0f;
     public const int MAX_CACHE_LOG_LENGTH = 10000;
 
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+
+    private readonly object _gate = new();
     private readonly StringBuilder CacheLog = new();
     private float nextLogTime;
     private bool _hooked;
+    private bool _errorWaiting;
+    private string? _openedPath;
 
     public static LogManager Instance { get; } = new();
 
@@ -36,42 +47,86 @@ public sealed class LogManager
     public string LogFileZipPath => LogFileDir + "gamelog.zip";
 
     /// <summary>Characters waiting to be written.</summary>
-    public int CachedLength => CacheLog.Length;
-
-    public void Init()
+    public int CachedLength
     {
-        Directory.CreateDirectory(LogFileDir);
-        if (File.Exists(LogFilePath))
+        get
         {
-            if (File.Exists(BakLogFilePath)) File.Delete(BakLogFilePath);
-            File.Move(LogFilePath, BakLogFilePath);
+            lock (_gate) return CacheLog.Length;
         }
-        File.WriteAllBytes(LogFilePath, []);
-        if (!_hooked)
+    }
+
+    /// <summary>
+    /// Starts gathering the engine's errors and the client lines, before any file is open: the program calls it
+    /// first thing, so that the start-up's own lines reach the file once it opens.
+    /// </summary>
+    public void Gather()
+    {
+        lock (_gate)
         {
-            _hooked = true;
-            Debug.LogMessageReceived += OnLogMessage;
+            if (!_hooked)
+            {
+                _hooked = true;
+                Debug.LogMessageReceived += OnLogMessage;
+                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushQuietly();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushQuietly();
+            }
         }
         ClientLog.Sink = AddLog;
         GameCommon.Res.ResourceEnvironment.addClientLog = AddLog;
-        addSecondUpdater?.Invoke(OnSecondUpdate);
-        nextLogTime = clock() + MAX_LOG_TIME;
     }
 
-    public void AddLog(string content) => CacheLog.Append("Log").Append(content).Append(Environment.NewLine);
+    /// <summary>
+    /// Opens this process's log file: the previous run's file becomes the backup once per log folder, so that a
+    /// restart of the boot sequence keeps what this run has written.
+    /// </summary>
+    public void Open()
+    {
+        Gather();
+        lock (_gate)
+        {
+            if (_openedPath == LogFilePath) return;
+            Directory.CreateDirectory(LogFileDir);
+            if (File.Exists(LogFilePath))
+            {
+                if (File.Exists(BakLogFilePath)) File.Delete(BakLogFilePath);
+                File.Move(LogFilePath, BakLogFilePath);
+            }
+            File.WriteAllBytes(LogFilePath, []);
+            _openedPath = LogFilePath;
+        }
+    }
+
+    /// <summary>The client's set-up: opens the file when the launcher has not, and joins the client's per-second list.</summary>
+    public void Init()
+    {
+        Open();
+        addSecondUpdater?.Invoke(OnSecondUpdate);
+        lock (_gate) nextLogTime = clock() + MAX_LOG_TIME;
+    }
+
+    public void AddLog(string content)
+    {
+        lock (_gate) Stamp().Append("Log").Append(content).Append(Environment.NewLine);
+    }
 
     public void OnSecondUpdate(long now)
     {
-        if (CacheLog.Length > 0 && (clock() >= nextLogTime || CacheLog.Length > MAX_CACHE_LOG_LENGTH)) WriteCacheLog();
+        bool due;
+        lock (_gate) due = CacheLog.Length > 0 && (_errorWaiting || clock() >= nextLogTime || CacheLog.Length > MAX_CACHE_LOG_LENGTH);
+        if (due) WriteCacheLog();
     }
 
     public void WriteCacheLog()
     {
-        nextLogTime = clock() + MAX_LOG_TIME;
-        if (CacheLog.Length == 0) return;
-        var text = CacheLog.ToString();
-        CacheLog.Clear();
-        File.AppendAllText(LogFilePath, text, AtomicFile.Utf8NoBom);
+        lock (_gate)
+        {
+            nextLogTime = clock() + MAX_LOG_TIME;
+            _errorWaiting = false;
+            if (CacheLog.Length == 0) return;
+            var text = CacheLog.ToString();
+            CacheLog.Clear();
+            File.AppendAllText(_openedPath ?? LogFilePath, text, AtomicFile.Utf8NoBom);
+        }
     }
 
     /// <summary>The client's quit handling: what is cached is written out.</summary>
@@ -97,7 +152,26 @@ public sealed class LogManager
     private void OnLogMessage(LogEntry entry)
     {
         if (entry.Type is not (LogType.Error or LogType.Exception)) return;
-        CacheLog.Append(entry.Type == LogType.Error ? "Error" : "Exception").Append(entry.Message).Append(Environment.NewLine)
-            .Append(entry.StackTrace).Append(Environment.NewLine);
+        lock (_gate)
+        {
+            Stamp().Append(entry.Type == LogType.Error ? "Error" : "Exception").Append(entry.Message).Append(Environment.NewLine)
+                .Append(entry.StackTrace).Append(Environment.NewLine);
+            _errorWaiting = true;
+        }
+    }
+
+    private StringBuilder Stamp() => CacheLog.Append(DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The process is ending (a crash, a signal, the end of the program): whatever waits is written if it can be.</summary>
+    private void FlushQuietly()
+    {
+        try
+        {
+            if (_openedPath != null) WriteCacheLog();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The client log could not be written: " + e.Message);
+        }
     }
 }

@@ -123,18 +123,16 @@ public sealed class Session : ICallback
             actions.AddRange(tempActions);
             tempActions.Clear();
         }
-        foreach (var action in actions)
+        int ran = 0;
+        try
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Engine.Debug.LogError($"[Session] queued action failed: {e}");
-            }
+            while (ran < actions.Count) Run(actions[ran++]);
         }
-        actions.Clear();
+        finally
+        {
+            // whatever escapes (a failing log listener), each message runs once: the rest waits for the next frame
+            actions.RemoveRange(0, ran);
+        }
 
         var link = _link;
         long now = _clock();
@@ -144,6 +142,18 @@ public sealed class Session : ICallback
         {
             _lastReconnectTime = now;
             link.Connect();
+        }
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError($"[Session] queued action failed: {e}");
         }
     }
 

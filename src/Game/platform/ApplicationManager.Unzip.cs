@@ -52,6 +52,14 @@ public sealed partial class ApplicationManager
         Exception? failure = null;
         try
         {
+            CleanLeftovers();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e.Message);
+        }
+        try
+        {
             if (LoadVersion() != null)
             {
                 _isUnzipOver = true;
@@ -94,6 +102,21 @@ public sealed partial class ApplicationManager
             Fail(failure);
         }
         ShowUnzipAlert();
+    }
+
+    /// <summary>
+    /// What an interrupted run leaves behind: the unpack's scratch folder and archive copy (a kill after the last
+    /// move) and the temporary files of table and record rewrites (a kill between the write and the rename).
+    /// Nothing writes them between runs, and none of them is ever read as data.
+    /// </summary>
+    private void CleanLeftovers()
+    {
+        var scratch = Join(persistentDataPath, UnpackFolder);
+        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        var archive = Join(persistentDataPath, m_DataFile);
+        if (File.Exists(archive)) File.Delete(archive);
+        if (!Directory.Exists(persistentDataPath)) return;
+        foreach (var temp in Directory.GetFiles(persistentDataPath, "*" + AtomicFile.TempSuffix)) File.Delete(temp);
     }
 
     /// <summary>Worker body: unpacks the copied archive into the writable storage.</summary>

@@ -72,6 +72,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         jsonVersion = null;
         jsonNewVersion = null;
         Application.TargetFrameRate = 60;
+        QualitySettings.SkinWeights = SkinWeights.TwoBones;
         Screen.SleepTimeout = Screen.NeverSleep;
         persistentDataPath = Application.PersistentDataPath;
         streamingAssetsPath = Application.StreamingAssetsPath;

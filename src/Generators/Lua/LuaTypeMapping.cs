@@ -8,11 +8,13 @@ namespace Generators.Lua
         private static readonly SymbolDisplayFormat Qualified = SymbolDisplayFormat.FullyQualifiedFormat;
 
         private readonly string _kind;
+        private readonly string? _range;
 
-        private LuaTypeMapping(string kind, string type)
+        private LuaTypeMapping(string kind, string type, string? range = null)
         {
             _kind = kind;
             Type = type;
+            _range = range;
         }
 
         /// <summary>The global::-qualified C# type.</summary>
@@ -39,7 +41,7 @@ namespace Generators.Lua
                 case SpecialType.System_Int64:
                 case SpecialType.System_UInt64:
                 case SpecialType.System_Char:
-                    return new LuaTypeMapping("integer", name);
+                    return new LuaTypeMapping("integer", name, Range(type.SpecialType, name));
                 case SpecialType.System_Single:
                 case SpecialType.System_Double:
                 case SpecialType.System_Decimal:
@@ -53,23 +55,31 @@ namespace Generators.Lua
             }
             if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
                 return new LuaTypeMapping("bytes", name);
-            if (type.TypeKind == TypeKind.Enum) return new LuaTypeMapping("enum", name);
+            if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
+                return new LuaTypeMapping("enum", name, Range(underlying.SpecialType, underlying.ToDisplayString(Qualified)));
             if (type.TypeKind == TypeKind.Delegate) return new LuaTypeMapping("delegate", name);
             if (name == "global::Engine.Lua.ScriptFunction") return new LuaTypeMapping("function", name);
             if (name == "global::Engine.Lua.ScriptTable") return new LuaTypeMapping("table", name);
             return new LuaTypeMapping(type.IsValueType ? "value" : "object", name);
         }
 
+        /// <summary>The bounds a script integer must keep to fit the type; none for 64-bit signed values.</summary>
+        private static string? Range(SpecialType type, string name) => type switch
+        {
+            SpecialType.System_Int64 => null,
+            SpecialType.System_UInt64 => "0, long.MaxValue",
+            _ => $"{name}.MinValue, {name}.MaxValue",
+        };
+
         /// <summary>The expression that reads stack position <paramref name="index"/> as this type.</summary>
         public string Read(string index) => _kind switch
         {
-            "integer" => $"({Type})c.CheckInteger({index})",
+            "integer" or "enum" => _range == null ? $"({Type})c.CheckInteger({index})" : $"({Type})c.CheckInteger({index}, {_range})",
             "number" => $"({Type})c.CheckNumber({index})",
             "boolean" => $"c.CheckBoolean({index})",
             "string" => $"c.CheckString({index})",
             "bytes" => $"c.CheckBytes({index})",
             "any" => $"c.CheckAny({index})",
-            "enum" => $"({Type})c.CheckInteger({index})",
             "delegate" => $"c.CheckDelegate<{Type}>({index})",
             "function" => $"c.CheckFunction({index})",
             "table" => $"c.CheckTable({index})",

@@ -13,6 +13,12 @@ namespace Generators.Lua
             if (variants.Count == 0) return;
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
+            if (variants.Count == 1 && LuaMemberRules.IsDirect(overloads))
+            {
+                Function(function, Call(variants[0], isStatic, call, constructs: false, "            ", direct: true), direct: true);
+                _registrations.Add($"b.DirectMethod(\"{name}\", F_{function}, {(isStatic ? "true" : "false")});");
+                return;
+            }
             Function(function, Overloads(name, variants, isStatic, call, constructs: false));
             // a fixed result count lets the runtime use its cheaper wrapper
             var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
@@ -57,7 +63,7 @@ namespace Generators.Lua
             return text.ToString();
         }
 
-        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent)
+        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent, bool direct = false)
         {
             var text = new StringBuilder();
             if (!isStatic) text.Append(indent).AppendLine(Self());
@@ -87,8 +93,12 @@ namespace Generators.Lua
             bool hasResult = constructs || variant.Result != null;
             text.Append(indent).Append(hasResult ? "var r = " : "").Append(call).Append('(')
                 .Append(string.Join(", ", arguments)).AppendLine(");");
-            text.Append(indent).AppendLine("c.PushTrue();");
-            int pushed = 1;
+            int pushed = 0;
+            if (!direct)
+            {
+                text.Append(indent).AppendLine("c.PushTrue();");
+                pushed++;
+            }
             if (constructs)
             {
                 text.Append(indent).AppendLine("c.PushObject(r);");

@@ -142,7 +142,8 @@ namespace Generators.Lua
         private static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
-        private void Function(string name, string body)
+        /// <summary>A wrapper function; a direct one reports a failure by raising it after return, not by its results.</summary>
+        private void Function(string name, string body, bool direct = false)
         {
             _functions.Add(name);
             _body.AppendLine();
@@ -155,7 +156,7 @@ namespace Generators.Lua
             _body.AppendLine("        }");
             _body.AppendLine("        catch (global::System.Exception e)");
             _body.AppendLine("        {");
-            _body.AppendLine("            return c.Error(e);");
+            _body.AppendLine(direct ? "            return c.Raise(e);" : "            return c.Error(e);");
             _body.AppendLine("        }");
             _body.AppendLine("    }");
         }

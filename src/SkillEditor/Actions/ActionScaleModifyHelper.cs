@@ -131,28 +131,28 @@ public static class ActionScaleModifyHelper
     {
         switch (traceCurve)
         {
-            case Line c: c.velocity *= scale; c.hacc *= scale; break;
-            case OnGround c: c.velocity *= scale; c.hacc *= scale; c.offsety *= scale; break;
-            case TraceToTargetPos c:
+            case xml.cfg.skill.Line c: c.velocity *= scale; c.hacc *= scale; break;
+            case xml.cfg.skill.OnGround c: c.velocity *= scale; c.hacc *= scale; c.offsety *= scale; break;
+            case xml.cfg.skill.TraceToTargetPos c:
                 c.middleyoffset *= scale; c.middlexoffset *= scale; c.middlezoffset *= scale; c.zoffset *= scale; c.xoffset *= scale;
                 break;
-            case TraceToTarget c: c.velocity *= scale; c.bounceacc *= scale; break;
-            case TraceToTargetFixTime c:
+            case xml.cfg.skill.TraceToTarget c: c.velocity *= scale; c.bounceacc *= scale; break;
+            case xml.cfg.skill.TraceToTargetFixTime c:
                 c.xoffsetmin *= scale; c.xoffsetmax *= scale; c.yoffsetmin *= scale; c.yoffsetmax *= scale; c.zoffsetmin *= scale; c.zoffsetmax *= scale;
                 break;
-            case TraceToGround c:
+            case xml.cfg.skill.TraceToGround c:
                 c.offsetx *= scale; c.offsetz *= scale; c.xoffsetmin *= scale; c.xoffsetmax *= scale; c.zoffsetmin *= scale; c.zoffsetmax *= scale;
                 break;
-            case Surround c: c.distance *= scale; c.height *= scale; break;
-            case Cyclotron c: c.velocity *= scale; c.hacc *= scale; c.returnvelocity *= scale; break;
-            case AdditiveAcc c: c.velocity *= scale; c.acc *= scale; c.accadditive *= scale; c.offsety *= scale; break;
-            case SurroundTrace c: c.tracevelocity *= scale; c.distance *= scale; c.height *= scale; break;
-            case StayTrace c:
+            case xml.cfg.skill.Surround c: c.distance *= scale; c.height *= scale; break;
+            case xml.cfg.skill.Cyclotron c: c.velocity *= scale; c.hacc *= scale; c.returnvelocity *= scale; break;
+            case xml.cfg.skill.AdditiveAcc c: c.velocity *= scale; c.acc *= scale; c.accadditive *= scale; c.offsety *= scale; break;
+            case xml.cfg.skill.SurroundTrace c: c.tracevelocity *= scale; c.distance *= scale; c.height *= scale; break;
+            case xml.cfg.skill.StayTrace c:
                 c.tracevelocity *= scale;
                 foreach (xml.cfg.common.Vector3 v in c.offsets)
                     Scale(v, scale);
                 break;
-            case Bounce c: c.velocity *= scale; c.hacc *= scale; c.middleyoffset *= scale; break;
+            case xml.cfg.skill.Bounce c: c.velocity *= scale; c.hacc *= scale; c.middleyoffset *= scale; break;
         }
     }
 

@@ -8,20 +8,20 @@ public static class TraceCurveSettings
 {
     public static readonly Dictionary<Type, string> TraceTypeNames = new()
     {
-        [typeof(Line)] = "直线",
-        [typeof(OnGround)] = "地面滑行",
-        [typeof(TraceToTargetPos)] = "追踪到目标点",
-        [typeof(TraceToTarget)] = "追踪目标",
-        [typeof(TraceToTargetFixTime)] = "追踪目标(时间固定)",
-        [typeof(TraceToGround)] = "追踪到地面",
-        [typeof(FollowCaster)] = "跟随施法者",
-        [typeof(FollowTarget)] = "跟随目标",
-        [typeof(Surround)] = "环绕",
-        [typeof(Cyclotron)] = "回旋镖",
-        [typeof(SurroundTrace)] = "护体法球（环绕）",
-        [typeof(StayTrace)] = "护体法球（静止）",
-        [typeof(Bounce)] = "弹跳",
-        [typeof(AdditiveAcc)] = "叠加加速度",
+        [typeof(xml.cfg.skill.Line)] = "直线",
+        [typeof(xml.cfg.skill.OnGround)] = "地面滑行",
+        [typeof(xml.cfg.skill.TraceToTargetPos)] = "追踪到目标点",
+        [typeof(xml.cfg.skill.TraceToTarget)] = "追踪目标",
+        [typeof(xml.cfg.skill.TraceToTargetFixTime)] = "追踪目标(时间固定)",
+        [typeof(xml.cfg.skill.TraceToGround)] = "追踪到地面",
+        [typeof(xml.cfg.skill.FollowCaster)] = "跟随施法者",
+        [typeof(xml.cfg.skill.FollowTarget)] = "跟随目标",
+        [typeof(xml.cfg.skill.Surround)] = "环绕",
+        [typeof(xml.cfg.skill.Cyclotron)] = "回旋镖",
+        [typeof(xml.cfg.skill.SurroundTrace)] = "护体法球（环绕）",
+        [typeof(xml.cfg.skill.StayTrace)] = "护体法球（静止）",
+        [typeof(xml.cfg.skill.Bounce)] = "弹跳",
+        [typeof(xml.cfg.skill.AdditiveAcc)] = "叠加加速度",
     };
 
     public static readonly Dictionary<Type, Type[]> TraceObjectCurves = [];

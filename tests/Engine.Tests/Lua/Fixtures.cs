@@ -87,6 +87,9 @@ public class Dog : Animal
     public override string Speak() => "woof";
 
     public int Fetch(int times) => times * 10;
+
+    [LuaDirect]
+    public int Bark(int times) => times * 3;
 }
 
 /// <summary>Derived but not bound itself: takes its bound parent's members.</summary>
@@ -97,6 +100,12 @@ public static class Maths
     public static double Half(double value) => value / 2;
 
     public static long Sum(long a, long b) => a + b;
+
+    [LuaDirect]
+    public static long Twice(long a) => a * 2;
+
+    [LuaDirect]
+    public static int NonNegative(int a) => a >= 0 ? a : throw new ArgumentOutOfRangeException(nameof(a), "negative");
 }
 
 public class Holder<T>

@@ -5,36 +5,35 @@ namespace Engine.Tests.Lua;
 public class LuaBindPassTests
 {
     [Fact]
-    public void TheBindPassRunsOverSeveralStepsWithWholePercentages()
+    public void WithRoomInTheBudgetOneStepBindsEverythingAfterReportingZero()
     {
         var server = new LuaServer();
         server.CreateState(_ => null);
         var reported = new List<int>();
         bool completed = false;
-        var registrations = TestBindings.GetBindList();
-        var pass = server.Bind(registrations, reported.Add, () => completed = true, registrationsPerStep: 4);
-        int steps = 0;
+        var pass = server.Bind(TestBindings.GetBindList(), reported.Add, () => completed = true, TimeSpan.FromMinutes(1));
         var routine = pass.Run();
-        while (routine.MoveNext()) steps++;
+        Assert.False(routine.MoveNext());
         Assert.True(completed);
         Assert.True(pass.IsDone);
-        Assert.Equal(registrations.Length / 4, steps);
-        Assert.Equal(new[] { 57, 100 }, reported);
+        Assert.Equal(new[] { 0, 100 }, reported);
         Assert.Equal(5L, server.State!.DoString("return Engine.Tests.Lua.Animal.Add(2, 3)"));
         server.DisposeState();
         Assert.Null(server.State);
     }
 
     [Fact]
-    public void PercentagesNeverGoDownAndEndAtOneHundred()
+    public void ASpentBudgetEndsTheStepAndPercentagesStartAtZeroAndNeverGoDown()
     {
         var server = new LuaServer();
         server.CreateState(_ => null);
         var reported = new List<int>();
-        var registrations = Enumerable.Repeat<LuaRegistration>(_ => { }, 7).ToArray();
-        var pass = server.Bind(registrations, reported.Add, () => { }, registrationsPerStep: 1);
-        while (pass.Step()) { }
-        Assert.Equal(new[] { 14, 28, 42, 57, 71, 85, 100 }, reported);
+        var registrations = Enumerable.Repeat<LuaRegistration>(_ => Thread.Sleep(2), 7).ToArray();
+        var pass = server.Bind(registrations, reported.Add, () => { }, TimeSpan.Zero);
+        int steps = 1;
+        while (pass.Step()) steps++;
+        Assert.Equal(7, steps);
+        Assert.Equal(new[] { 0, 14, 28, 42, 57, 71, 85, 100 }, reported);
         server.DisposeState();
     }
 

@@ -38,7 +38,7 @@ public class DamagedPictureTests
         var source = new Texture2D(21, 13, TextureFormat.RGB24, false);
         for (var y = 0; y < 13; y++) for (var x = 0; x < 21; x++) source.SetPixel(x, y, new Color(x / 20f, y / 12f, 0.5f));
 
-        foreach (var data in Damaged(source.EncodeToJPG(), seed: 3)) FailsCleanly(() => JpegDecoder.Decode(data));
+        foreach (var data in Damaged(source.EncodeToJPG(), seed: 3)) FailsCleanly(() => JpegCodec.Decode(data));
     }
 
     [Fact]

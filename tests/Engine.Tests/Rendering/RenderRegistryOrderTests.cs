@@ -114,4 +114,51 @@ public sealed class RenderRegistryOrderTests : IDisposable
         }
         Assert.NotEmpty(_loop.Renderers.Ordered);
     }
+
+    /// <summary>Moves alone reposition only the moved members; after each batch the order must still be the walk's.</summary>
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(6, 3)]
+    [InlineData(7, 20)]
+    public void Registries_match_a_scene_walk_through_batches_of_moves(int seed, int movesPerFrame)
+    {
+        var random = new Random(seed);
+        var extraScene = SceneManager.CreateScene("extra");
+        var objects = new List<GameObject>();
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject("o" + i);
+            if (i > 0 && random.Next(4) > 0) go.Transform.SetParent(objects[random.Next(i)].Transform, false);
+            if (random.Next(3) > 0) AddCube(go);
+            if (random.Next(10) == 0) go.AddComponent<Light>();
+            objects.Add(go);
+        }
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            for (var m = 0; m < movesPerFrame; m++)
+            {
+                var target = objects[random.Next(objects.Count)].Transform;
+                switch (random.Next(4))
+                {
+                    case 0:
+                        var parent = objects[random.Next(objects.Count)].Transform;
+                        target.SetParent(parent.IsChildOf(target) ? null : parent, random.Next(2) == 0);
+                        break;
+                    case 1:
+                        target.SetSiblingIndex(random.Next(-1, 6));
+                        break;
+                    case 2:
+                        target.SetParent(null);
+                        break;
+                    default:
+                        SceneManager.MoveGameObjectToScene(target.Root.GameObject, random.Next(2) == 0 ? extraScene : SceneManager.GetSceneAt(0));
+                        break;
+                }
+            }
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Light>(), _loop.Lights.Ordered);
+        }
+    }
 }

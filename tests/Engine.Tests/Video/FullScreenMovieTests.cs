@@ -21,10 +21,14 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
         Assert.Equal(expected, FullScreenMovie.Fit(64, 48, new Vector2(1280, 720), mode));
 
     [Fact]
-    public void Headless_playback_returns_after_the_movie()
+    public void Headless_playback_returns_after_the_movie_has_taken_its_length()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden);
+
         Assert.False(FullScreenMovie.IsPlaying);
+        // the clip lasts one second; without a screen it is paced by its clock, not decoded through at once
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.9), $"played in {clock.Elapsed.TotalMilliseconds:F0} ms");
     }
 
     [Fact]

@@ -76,8 +76,14 @@ public sealed class BootSequenceTests : IDisposable
     {
         public string? ReadScene(string name) => null;
 
-        public string? ReadTemplate(string name) =>
-            name.StartsWith("splash", StringComparison.Ordinal) ? "{ \"objects\": [ { \"name\": \"" + name + "\" } ] }" : null;
+        public string? ReadTemplate(string name) => name switch
+        {
+            // a template as an artist leaves it: stretched, but with the margins of its last edit
+            "splash_framed" => "{ \"objects\": [ { \"name\": \"splash_framed\", \"components\": [ { \"type\": \"RectTransform\", \"fields\": "
+                + "{ \"AnchorMin\": [0, 0], \"AnchorMax\": [1, 1], \"AnchoredPosition\": [30, 20], \"SizeDelta\": [-50, -40] } } ] } ] }",
+            _ when name.StartsWith("splash", StringComparison.Ordinal) => "{ \"objects\": [ { \"name\": \"" + name + "\" } ] }",
+            _ => null,
+        };
     }
 
     private sealed class ScriptedLauncher : ILauncherServices
@@ -201,6 +207,20 @@ public sealed class BootSequenceTests : IDisposable
         Frames(90); // three splash screens of 2 s (and the canvas steps between them), then the launcher
         Assert.Null(GameObject.Find("UI Root/UI_Root/splash_c(Clone)"));
         Assert.Equal(1, _launcher.Dialogs);
+    }
+
+    [Fact]
+    public void ASplashScreenFillsItsParentWhateverOffsetsItsTemplateHas()
+    {
+        Mount("splash_framed\n");
+        ComponentRegistry.Register<Engine.UI.RectTransform>();
+        StartBoot();
+
+        var shown = GameObject.Find("UI Root/UI_Root/splash_framed(Clone)");
+        Assert.True(shown != null, Boot.StartupFailure);
+        var splash = Engine.UI.RectTransform.Of(shown!);
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (splash.OffsetMin, splash.OffsetMax));
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), (splash.AnchorMin, splash.AnchorMax));
     }
 
     [Fact]

@@ -20,11 +20,46 @@ public class ContentPackagerTests : IDisposable
     {
         var json = new JsonObject { ["bootstrap"] = address, ["formal"] = new JsonObject { ["patch_url"] = new JsonArray(address) } }.ToJsonString();
 
-        var result = JsonNode.Parse(PatchTreePackager.ResolveAddresses(json, Packaged))!;
+        var result = JsonNode.Parse(PatchTreePackager.ResolveAddresses(json, Packaged, "bootstrap.json"))!;
 
         var expected = resolved ? new Uri(Path.GetFullPath(Path.Combine(Packaged, address))).AbsoluteUri : address;
         Assert.Equal(expected, result["bootstrap"]!.GetValue<string>());
         Assert.Equal(expected, result["formal"]!["patch_url"]![0]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("bootstrap.json")]
+    [InlineData("patch/bootstrap.json")]
+    public void ABootstrapFileThatIsNotJsonIsPackagedAsItIsAndItsPlaceLogged(string file)
+    {
+        var content = Path.Combine(_scratch.FullName, "content");
+        Directory.CreateDirectory(Path.Combine(content, "patch"));
+        File.WriteAllText(Path.Combine(content, "bootstrap.json"), "{ \"bootstrap\": \"patch/bootstrap.json\" }");
+        File.WriteAllText(Path.Combine(content, file), "{\n  \"bootstrap\" \"x\"\n}");
+        using var log = new Game.Tests.Util.LogCapture();
+
+        ContentPackager.Pack(content, Packaged);
+
+        Assert.Equal("{\n  \"bootstrap\" \"x\"\n}", File.ReadAllText(Path.Combine(Packaged, file)));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(Path.Combine(content, file) + " is not valid JSON at line 2, column 15", error);
+    }
+
+    [Fact]
+    public void TheSamplesCharacterIsPackedAsAModelEntry()
+    {
+        ContentPackager.Pack(SampleRun.ContentFolder, Packaged);
+
+        var bundle = Engine.Assets.AssetBundle.LoadFromFile(Path.Combine(Packaged, "character", "sample_hero.bundle"));
+        try
+        {
+            var model = Assert.IsType<Engine.Model>(bundle.LoadAsset("sample_hero"));
+            Assert.Equal(["idle", "walk", "run", "attack", "hit"], model.Clips.Select(c => c.Name));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     [Fact]

@@ -64,7 +64,8 @@ public sealed class BootStrapConfigTests : IDisposable
         Load();
 
         Assert.False(Config.isOver);
-        Assert.Equal(("T:OffLine", "T:Retry", "T:Quit"), (_f.Dialog.Content, _f.Dialog.SureButtonText, _f.Dialog.ReturnButtonText));
+        Assert.Equal(("T:BootStrapInvalid", "T:Retry", "T:Quit"), (_f.Dialog.Content, _f.Dialog.SureButtonText, _f.Dialog.ReturnButtonText));
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.Contains("\"update_info_url\" is missing"));
 
         Serve("9.9");
         _f.Dialog.OnSure();
@@ -104,5 +105,34 @@ public sealed class BootStrapConfigTests : IDisposable
         Serve("1.0");
         _f.Dialog.OnSure();
         _f.Pump(() => Config.isOver);
+    }
+
+    [Theory]
+    [InlineData("{\"bootstrap\": \"x\",\n  \"bootstrap\": \"y\"}", 2, 3)]
+    [InlineData("{\n\n  \"bootstrap\": [\"http://a\",]\n}", 3, 28)]
+    [InlineData("[\"http://a\"]", 1, 1)]
+    public void A_packaged_file_that_is_not_a_json_object_shows_the_invalid_alert_and_logs_the_place(string packaged, int line, int column)
+    {
+        File.WriteAllText(_f.Packaged + "/bootstrap.json", packaged);
+
+        Load();
+
+        Assert.Equal(("T:BootStrapInvalid", "T:Retry"), (_f.Dialog.Content, _f.Dialog.SureButtonText));
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.Contains($"bootstrap.json") && l.Message.Contains($"line {line}, column {column}"));
+        Serve("1.0");
+        _f.Dialog.OnSure();
+        _f.Pump(() => Config.isOver);
+    }
+
+    [Fact]
+    public void A_remote_configuration_that_is_not_json_names_its_address_and_place()
+    {
+        Serve("1.0");
+        _f.Server.Put("/boot", "{\"version\": \"1.0\",\n \"formal\": {");
+
+        Load();
+
+        Assert.Equal("T:BootStrapInvalid", _f.Dialog.Content);
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.Contains(_f.Server.Url + "/boot is not valid JSON at line 2"));
     }
 }

@@ -183,6 +183,28 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Equal((ErrorCode.ERROR, "404"), results["missing"]);
         Assert.Equal((ErrorCode.TIME_OUT, ""), results["stall"]);
         Assert.Equal(ErrorCode.ERROR, results["short"].Item1);
+        // each failure names its address and what went wrong
+        var warnings = _f.Log.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/missing: ", StringComparison.Ordinal) && w.Contains("404"));
+        Assert.Contains("[Web] GET " + _f.Server.Url + "/t/stall: no answer within 10 s", warnings);
+        Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/short: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartWebGet_to_a_server_that_is_not_there_names_the_address_and_the_transports_error()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/boot";
+        listener.Stop();
+        ErrorCode? result = null;
+
+        _f.Run(DownloadMgr.StartWebGet(url, (code, _, _) => result = code, 10));
+        _f.Pump(() => result != null);
+
+        Assert.Equal(ErrorCode.ERROR, result);
+        var warning = Assert.Single(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("[Web] GET " + url + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain("status 0", warning.Message);
     }
 
     [Fact]

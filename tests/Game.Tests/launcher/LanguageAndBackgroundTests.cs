@@ -14,15 +14,6 @@ public sealed class LanguageAndBackgroundTests : IDisposable
 
     private static ContentBuilder Base() => new ContentBuilder().Add("ui/t.txt", "base text").Add("data/a.bundle", "A");
 
-    private PatchManager RunToDone()
-    {
-        var patcher = _f.StartPatcher();
-        _f.Pump(() => patcher.downloaddone || _f.Dialog.IsAlertShown);
-        return patcher;
-    }
-
-    private int Fetches(string path) => _f.Server.PathsFetched.Count(p => p == path);
-
     [Fact]
     public void A_language_pack_lands_in_its_folder_and_the_path_resolves_there()
     {
@@ -34,7 +25,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         _f.Server.SetFault("/a" + Root + "md5_vietnamese.txt", Fault.NotFound);
         _f.Server.Put("/a" + Root + "vietnamese/ui/t.txt", "stale");
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
         Assert.Equal("vietnamese", patcher.currentLanguage);
@@ -56,7 +47,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
             .Add("scene/s2.bundle", "S2", include: 1)
             .Add("data/a.bundle", "A", include: 0);
         foreach (var b in new[] { "/a", "/b", "/c" }) set.Publish(_f.Server, b, "md5_3.txt");
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
         Assert.Equal(EUpdateState.EUpdateState_PreparePatch, patcher.updateState);
         return patcher;
     }
@@ -175,7 +166,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         _f.Install(Base(), resVersion: 5, patch: 3);
         _f.PublishVersion(5);
         Base().Publish(_f.Server, "/a", "md5_3.txt");
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
         Assert.False(patcher.BeginPatchResource(null, null, null, 1, 0));

@@ -152,6 +152,17 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         return patcher;
     }
 
+    /// <summary>Starts the patcher and runs frames until it is done or shows an alert.</summary>
+    public PatchManager RunPatcherToDone()
+    {
+        var patcher = StartPatcher();
+        Pump(() => patcher.downloaddone || Dialog.IsAlertShown);
+        return patcher;
+    }
+
+    /// <summary>How often the server was asked for the path.</summary>
+    public int Fetches(string path) => Server.PathsFetched.Count(p => p == path);
+
     /// <summary>Ends the patcher as a restart of the boot sequence does.</summary>
     public void DestroyPatcher(PatchManager patcher) => Engine.Object.DestroyImmediate(patcher.GameObject);
 

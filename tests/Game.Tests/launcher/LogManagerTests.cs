@@ -1,11 +1,12 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine;
 using GameModule.Update;
 
 namespace Game.Tests.launcher;
 
 [Collection(LauncherCollection.Name)]
-public sealed class LogManagerTests : IDisposable
+public sealed partial class LogManagerTests : IDisposable
 {
     private readonly LauncherFixture _f = new();
     private readonly LogManager _log = LogManager.Instance;
@@ -25,6 +26,12 @@ public sealed class LogManagerTests : IDisposable
     }
 
     private string FileText => File.ReadAllText(_log.LogFilePath);
+
+    /// <summary>The file's records without their time stamps.</summary>
+    private string Records => Stamp().Replace(FileText, "");
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", RegexOptions.Multiline)]
+    private static partial Regex Stamp();
 
     [Fact]
     public void Init_keeps_the_previous_run_as_backup_and_starts_empty()
@@ -49,7 +56,8 @@ public sealed class LogManagerTests : IDisposable
         Debug.LogError("x");
         _log.WriteCacheLog();
 
-        var lines = FileText.Split(Environment.NewLine);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Errorx", FileText);
+        var lines = Records.Split(Environment.NewLine);
         Assert.Equal("Errorx", lines[0]);
         Assert.Contains("LogManagerTests", lines[1]);
         Assert.DoesNotContain("zzwarn", FileText);
@@ -68,7 +76,7 @@ public sealed class LogManagerTests : IDisposable
         _f.Now += 1;
         _log.OnSecondUpdate(0);
 
-        Assert.Equal("Logfrom script" + Environment.NewLine + "Logfrom the patcher" + Environment.NewLine, FileText);
+        Assert.Equal("Logfrom script" + Environment.NewLine + "Logfrom the patcher" + Environment.NewLine, Records);
     }
 
     [Theory]
@@ -77,12 +85,61 @@ public sealed class LogManagerTests : IDisposable
     public void More_than_ten_thousand_waiting_characters_are_written_before_the_minute(int length, bool written)
     {
         _log.Init();
-        _log.AddLog(new string('a', length - 3 - Environment.NewLine.Length));
+        _log.AddLog(new string('a', length - LogManager.TimeFormat.Length - 3 - Environment.NewLine.Length));
         Assert.Equal(length, _log.CachedLength);
 
         _log.OnSecondUpdate(0);
 
         Assert.Equal(written, FileText.Length > 0);
+    }
+
+    [Fact]
+    public void A_restart_keeps_this_runs_file_and_the_start_ups_errors_are_in_it()
+    {
+        Directory.CreateDirectory(_log.LogFileDir);
+        File.WriteAllText(_log.LogFilePath, "last run");
+        _log.Open();
+        Debug.LogError("before the client");
+        _log.Init();
+        _log.WriteCacheLog();
+
+        // the hot update's restart makes a new client, which starts the log again
+        _log.Init();
+        _log.AddLog("after the restart");
+        _log.WriteCacheLog();
+
+        Assert.Equal("last run", File.ReadAllText(_log.BakLogFilePath));
+        Assert.StartsWith("Errorbefore the client", Records);
+        Assert.EndsWith("Logafter the restart" + Environment.NewLine, Records);
+    }
+
+    [Fact]
+    public void A_waiting_error_is_written_at_the_next_second_not_after_the_minute()
+    {
+        _log.Init();
+        _log.AddLog("quiet");
+        _log.OnSecondUpdate(0);
+        Assert.Equal("", FileText);
+
+        Debug.LogError("boom");
+        _log.OnSecondUpdate(0);
+
+        Assert.Contains("Errorboom", Records);
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_all_arrive()
+    {
+        _log.Init();
+        const int threads = 8, lines = 500;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (var i = 0; i < lines; i++) ClientLog.Add($"t{t}-{i}");
+        });
+        _log.WriteCacheLog();
+
+        var written = Records.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(threads * lines, written.Count(l => l.StartsWith("Logt", StringComparison.Ordinal)));
     }
 
     [Fact]

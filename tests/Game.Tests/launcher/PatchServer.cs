@@ -20,6 +20,8 @@ public enum Fault
     WrongBytes,
     /// <summary>Headers announce the body, which follows once the test releases the route.</summary>
     Held,
+    /// <summary>No length announced; the file's bytes repeat until the client hangs up.</summary>
+    Endless,
 }
 
 /// <summary>
@@ -145,6 +147,9 @@ public sealed class PatchServer : IDisposable
                     await Gate(prefix).Task.WaitAsync(token);
                     await stream.WriteAsync(content, token);
                     return;
+                case Fault.Endless:
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 X\r\nConnection: close\r\n\r\n"), token);
+                    while (true) await stream.WriteAsync(content.Length > 0 ? content : [0], token);
                 default:
                     await Write(stream, 200, content, token);
                     return;

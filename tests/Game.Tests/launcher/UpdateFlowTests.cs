@@ -22,15 +22,6 @@ public sealed class UpdateFlowTests : IDisposable
         .Add("data/new.bundle", "")
         .Add("config/setting.json", "{\"gcCollectInterval\": 60, \"curGraphicQuality\": 0}");
 
-    private PatchManager RunToDone()
-    {
-        var patcher = _f.StartPatcher();
-        _f.Pump(() => patcher.downloaddone || _f.Dialog.IsAlertShown);
-        return patcher;
-    }
-
-    private int Fetches(string path) => _f.Server.PathsFetched.Count(p => p == path);
-
     [Fact]
     public void First_run_unpacks_updates_and_reads_the_settings()
     {
@@ -38,14 +29,14 @@ public sealed class UpdateFlowTests : IDisposable
         _f.PublishVersion(6);
         foreach (var b in new[] { "/a", "/b", "/c" }) Newer().Publish(_f.Server, b);
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
         Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
         Assert.Equal(["15", "19"], _f.Events);
         Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
         Assert.Equal(0, new System.IO.FileInfo(_f.PersistentFile("data/new.bundle")).Length);
-        Assert.Equal(0, Fetches("/a" + Root + "data/same.bundle"));
+        Assert.Equal(0, _f.Fetches("/a" + Root + "data/same.bundle"));
         Assert.Equal(6, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
         var local = Md5Table.ReadLocal(_f.PersistentFile("md5.txt")).ToDictionary(r => r.Key, r => r.Value);
         Assert.Equal(1, local["data/a.bundle"].update);
@@ -66,15 +57,15 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Install(Packaged(), resVersion: 5);
         _f.PublishVersion(6);
         Newer().Publish(_f.Server, "/a");
-        _f.DestroyPatcher(RunToDone());
-        int tablesBefore = Fetches("/a" + Root + "md5.txt");
+        _f.DestroyPatcher(_f.RunPatcherToDone());
+        int tablesBefore = _f.Fetches("/a" + Root + "md5.txt");
 
         ApplicationManager.Instance.jsonVersion = null;
         _f.Unzip();
-        var second = RunToDone();
+        var second = _f.RunPatcherToDone();
 
         Assert.Equal(EUpdateState.EUpdateState_StartGame, second.updateState);
-        Assert.Equal(tablesBefore, Fetches("/a" + Root + "md5.txt"));
+        Assert.Equal(tablesBefore, _f.Fetches("/a" + Root + "md5.txt"));
         Assert.True(second.HasUpdated("data/a.bundle"));
         Assert.False(second.HasUpdated("data/same.bundle"));
     }
@@ -91,12 +82,12 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Server.SetFault("/a" + Root + "data/", Fault.WrongBytes);
         _f.Server.SetFault("/b" + Root + "data/", Fault.CutShort);
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
         Assert.Equal(["15", "19"], _f.Events);
-        Assert.Equal(1, Fetches("/c/version.json"));
-        Assert.Equal(1, Fetches("/b" + Root + "md5.txt"));
+        Assert.Equal(1, _f.Fetches("/c/version.json"));
+        Assert.Equal(1, _f.Fetches("/b" + Root + "md5.txt"));
         Assert.Contains("DownloadDone failed md5 filename = data/a.bundle", _f.ClientLines);
         Assert.Contains("DownloadDone failed filename = data/a.bundle", _f.ClientLines);
         Assert.Contains("FinishUpdate failed urlIndex = 0, size = 1", _f.ClientLines);
@@ -114,21 +105,21 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Server.SetFault("/b" + Root + "data/a.bundle", Fault.NotFound);
         _f.Server.SetFault("/c" + Root + "data/a.bundle", Fault.Stall);
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.False(patcher.downloaddone);
         Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
         Assert.Equal(["15", "18"], _f.Events);
         Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
-        Assert.Equal(1, Fetches("/a" + Root + "data/new.bundle"));
+        Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
 
         _f.Server.ClearFaults();
         _f.Dialog.OnSure();
         _f.Pump(() => patcher.downloaddone);
 
         Assert.Equal(["15", "18", "19"], _f.Events);
-        Assert.Equal(1, Fetches("/a" + Root + "data/new.bundle"));
-        Assert.Equal(2, Fetches("/a" + Root + "data/a.bundle"));
+        Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
+        Assert.Equal(2, _f.Fetches("/a" + Root + "data/a.bundle"));
     }
 
     [Fact]
@@ -138,7 +129,7 @@ public sealed class UpdateFlowTests : IDisposable
         _f.PublishVersion(6);
         foreach (var b in new[] { "/a", "/b", "/c" }) Newer().Publish(_f.Server, b);
         foreach (var b in new[] { "/a", "/b", "/c" }) _f.Server.SetFault(b + Root + "data/a.bundle", Fault.ServerError);
-        _f.DestroyPatcher(RunToDone());
+        _f.DestroyPatcher(_f.RunPatcherToDone());
         _f.Dialog.OnReturn();
 
         var appended = Md5Table.ReadLocal(_f.PersistentFile("md5.txt")).Where(r => r.Value.update == 1).Select(r => r.Key);
@@ -148,47 +139,69 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Server.ClearFaults();
         ApplicationManager.Instance.jsonVersion = null;
         _f.Unzip();
-        var second = RunToDone();
+        var second = _f.RunPatcherToDone();
 
         Assert.True(second.downloaddone);
-        Assert.Equal(1, Fetches("/a" + Root + "data/new.bundle"));
-        Assert.Equal(2, Fetches("/a" + Root + "data/a.bundle"));
+        Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
+        Assert.Equal(2, _f.Fetches("/a" + Root + "data/a.bundle"));
         Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
     }
 
     [Fact]
-    public void Offline_version_check_alerts_after_the_last_base_and_retries_from_the_first()
+    public void Offline_after_the_last_base_a_complete_install_continues_on_its_data()
     {
         _f.Install(Packaged(), resVersion: 5);
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.Equal("T:OffLine", _f.Dialog.Content);
         Assert.Equal("T:Continue", _f.Dialog.SureButtonText);
         Assert.Equal(["18"], _f.Events);
         Assert.Equal(["/a/version.json", "/b/version.json", "/c/version.json"], _f.Server.PathsFetched);
 
-        _f.PublishVersion(5);
         _f.Dialog.OnSure();
-        _f.Pump(() => patcher.downloaddone);
-        Assert.Equal(2, Fetches("/a/version.json"));
-        _f.Dialog.ShowAlert("x", "", "", null, null);
-        _f.Dialog.OnReturn();
+        _f.Frame();
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
+        Assert.Equal(3, _f.Server.PathsFetched.Count());
     }
 
     [Fact]
-    public void Without_patch_servers_the_check_alerts_and_retries_with_the_list_it_finds_then()
+    public void Offline_at_the_table_a_complete_install_continues_on_the_version_it_has()
     {
         _f.Install(Packaged(), resVersion: 5);
-        _f.PublishVersion(5);
-        var bases = BootStrapConfig.Instance.patchUrlList!;
-        BootStrapConfig.Instance.patchUrlList = [];
-        var patcher = RunToDone();
-        Assert.Equal(["18"], _f.Events);
+        _f.PublishVersion(6);
+        var patcher = _f.RunPatcherToDone();
         Assert.Equal("T:OffLine", _f.Dialog.Content);
 
-        BootStrapConfig.Instance.patchUrlList = bases;
         _f.Dialog.OnSure();
-        _f.Pump(() => patcher.downloaddone);
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal(5, patcher.GetResVersion());
+        Assert.Equal(5, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+        Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+    }
+
+    [Fact]
+    public void Offline_with_a_pending_second_stage_install_the_alert_retries_from_the_first_base()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        ApplicationManager.Instance.jsonNewVersion = VersionRecord.Parse(ContentBuilder.Version(_f.AppVersion, 5, 1));
+        try
+        {
+            var patcher = _f.RunPatcherToDone();
+
+            Assert.Equal("T:OffLine", _f.Dialog.Content);
+            Assert.Equal("T:Retry", _f.Dialog.SureButtonText);
+
+            _f.Dialog.OnSure();
+            _f.Pump(() => _f.Fetches("/a/version.json") == 2);
+            Assert.False(patcher.downloaddone);
+        }
+        finally
+        {
+            ApplicationManager.Instance.jsonNewVersion = null;
+        }
     }
 
     [Fact]
@@ -203,7 +216,7 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Frame(10f);
         _f.Pump(() => patcher.downloaddone);
 
-        Assert.Equal(1, Fetches("/b/version.json"));
+        Assert.Equal(1, _f.Fetches("/b/version.json"));
     }
 
     [Theory]
@@ -220,7 +233,7 @@ public sealed class UpdateFlowTests : IDisposable
             ? Engine.NetworkReachability.ReachableViaLocalAreaNetwork
             : Engine.NetworkReachability.ReachableViaCarrierDataNetwork;
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.Equal(alert, _f.Dialog.IsAlertShown);
         if (!alert) return;
@@ -243,11 +256,11 @@ public sealed class UpdateFlowTests : IDisposable
         foreach (var b in new[] { "/b", "/c" }) Newer().Publish(_f.Server, b);
         _f.Server.Put("/a" + Root + "md5.txt", "../../escape.txt,00000000000000000000000000000000,1,0\n");
 
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
 
         Assert.True(patcher.downloaddone);
         Assert.False(File.Exists(_f.Root + "/escape.txt"));
-        Assert.Equal(1, Fetches("/b" + Root + "md5.txt"));
+        Assert.Equal(1, _f.Fetches("/b" + Root + "md5.txt"));
     }
 
     [Fact]
@@ -264,7 +277,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.Install(Packaged(), resVersion: 5);
         _f.PublishVersion(5);
-        var patcher = RunToDone();
+        var patcher = _f.RunPatcherToDone();
         var calls = new List<(int, int)>();
 
         patcher.CheckNewVersion((remote, local) => calls.Add((remote, local)));

@@ -53,6 +53,7 @@ public class BindCustomTests
         "Lua_Game_bit",
         "Lua_Engine_Platform_Storage_ICloudStorageClient",
         "Lua_Game_QCloundCosApi",
+        "Lua_AxisType",
         "Lua_Aio_Logger",
         "Lua_Aio_Octets",
         "Lua_Aio_OctetsStream",
@@ -152,6 +153,9 @@ public class BindCustomTests
     [InlineData("return Game.Platform.Interface.StandardlizePath('A\\\\B.txt')", "a/b.txt")]
     [InlineData("return GameSetting.TRANSIT_SCENE_NAME", "scene_transit")]
     [InlineData("return Game.bit.band(6, 3)", 2L)]
+    [InlineData("return AxisType.Vertical + AxisType.MouseScrollWheel", 5L)]
+    [InlineData("local x, y, z = Game.MathUtil.CalculateFairyTrajectoryPos(0, 1, 0, 2, 1, 2, 3) return x .. ' ' .. y .. ' ' .. z", "1.0 2.0 5.0")]
+    [InlineData("return LuaHelper.GetSunShaftsType() == nil and LuaHelper.LayerGroundMask == nil and LuaHelper.DebugCameraRay == nil", true)]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

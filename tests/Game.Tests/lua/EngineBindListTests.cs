@@ -13,6 +13,8 @@ public class EngineBindListTests
     [InlineData("local go = Engine.GameObject('t') go:SetActive(false) return go.ActiveSelf", false)]
     [InlineData("return Engine.Tweens.Ease.InOutFlash", 35L)]
     [InlineData("return Engine.Timeline.PlayableDirector ~= nil and Engine.Cameras.CameraBrain ~= nil and Engine.Cameras.VirtualCamera ~= nil", true)]
+    [InlineData("local clip = Engine.AnimationClip('wave') clip.FrameRate = 60 return clip.Name .. math.floor(clip.FrameRate)", "wave60")]
+    [InlineData("return type(Engine.SkinnedMeshRenderer)", "table")]
     public void Scripts_reach_engine_members_through_the_engine_list(string source, object expected)
     {
         _ = new EngineLoop();

@@ -83,7 +83,7 @@ public class SessionTests
         var (type, nonce) = harness.Received[^1];
         Assert.Equal(1001, type);
 
-        var clientNonce = NetApi.GenKeyExchangeNonceAndSetInOutSecurity(harness.Session, UserName, Token, nonce);
+        var clientNonce = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(harness.Session, UserName, Token, nonce);
         Assert.Equal(16, clientNonce.Length);
         Assert.True(harness.Session.Send(Message(1002, clientNonce)));
 
@@ -135,7 +135,7 @@ public class SessionTests
         KeyExchange(harness, connection);
 
         long before = Utils.CurrentTimeMillis();
-        Assert.True(NetApi.Ping(harness.Session, 41));
+        Assert.True(LuaHelper.Ping(harness.Session, 41));
         var (type, payload) = connection.ReadFrame();
         Assert.Equal(CPing.PROTOCOL_TYPE, type);
         var ping = new CPing();
@@ -326,7 +326,7 @@ public class SessionTests
     {
         using var harness = new SessionHarness();
         Assert.Throws<InvalidOperationException>(() =>
-            NetApi.GenKeyExchangeNonceAndSetInOutSecurity(harness.Session, UserName, Token, new byte[16]));
+            LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(harness.Session, UserName, Token, new byte[16]));
     }
 
     [Fact]

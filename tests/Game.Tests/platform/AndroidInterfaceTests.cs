@@ -43,6 +43,24 @@ public class AndroidInterfaceTests : PlatformTestBase
     }
 
     [Fact]
+    public void The_launcher_takes_the_applications_version_from_the_platform_interface()
+    {
+        var platform = Application.Platform;
+        try
+        {
+            Application.Platform = RuntimePlatform.Android;
+            Interface.Create().Init();
+
+            Assert.Equal("1.2.0", PatchingLauncherServices.PlatformVersion());
+        }
+        finally
+        {
+            Application.Platform = platform;
+            Interface.Create().Init();
+        }
+    }
+
+    [Fact]
     public void Init_attaches_the_thread_and_takes_the_storage_folders()
     {
         Assert.Equal(1, _java.Attached);

@@ -139,7 +139,7 @@ public class WinReplayTests : PlatformTestBase
         recorder.StopREC();
         Assert.Equal(300, recorder.FramesCount);
         Assert.Equal(30f, recorder.ActualFPS, 3);
-        Assert.StartsWith("-y -framerate 30 -f image2 -i ", recorder.BuildCommand());
+        Assert.Equal(["-y", "-framerate", "30", "-f", "image2", "-i"], recorder.BuildArguments().Take(6));
         Assert.True(recorder.isProducing || !recorder.isRunning);
     }
 
@@ -157,6 +157,48 @@ public class WinReplayTests : PlatformTestBase
         Assert.False(recorder.IsREC);
         Assert.Empty(_states);
         RunUntil(() => _states.Count > 0);
+    }
+
+    [Fact]
+    public void A_recording_started_as_soon_as_the_last_one_is_encoded_keeps_its_frames()
+    {
+        var recorder = Recorder(32, 18);
+        recorder.binaryPath = "/bin/true";
+        recorder.StartREC();
+        Frames(3, 1.0 / 30);
+        recorder.StopREC();
+        var first = recorder.CashDir;
+        // the encoder is done, and its result is reported only in the next frame
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (recorder.isProducing && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+
+        recorder.StartREC();
+        Frames(4, 1.0 / 30);
+        recorder.FlushFrames();
+
+        Assert.Contains(_states, s => s.State == WinReplay.StateFailed); // the stand-in encoder writes no video
+        Assert.False(Directory.Exists(first));
+        Assert.Equal(4, Directory.GetFiles(recorder.CashDir, "*_Frame.jpg").Length);
+    }
+
+    [Fact]
+    public void A_save_path_with_quotes_and_blanks_reaches_the_encoder_as_one_argument()
+    {
+        var recorder = Recorder(32, 18);
+        // an encoder that writes each argument it got on a line of its own, next to the video
+        string script = Path.Combine(Root, "echo-encoder.sh");
+        File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do last=\"$a\"; echo \"$a\" >> \"$0.args\"; done\necho x > \"$last\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        recorder.binaryPath = script;
+        string saved = Path.Combine(Application.PersistentDataPath, "my \" -y other.mp4");
+        recorder.SetSavePath(saved);
+        recorder.StartREC();
+        Frames(3, 1.0 / 30);
+        recorder.StopREC();
+        RunUntil(() => _states.Count == 3);
+
+        Assert.Equal((3, Path.GetFullPath(saved)), _states[2]);
+        Assert.Equal(saved, File.ReadAllLines(script + ".args")[^1]);
     }
 
     [Theory]
@@ -185,7 +227,7 @@ public class WinReplayTests : PlatformTestBase
         recorder.StartREC();
         Frames(90, 1.0 / 30);
         recorder.StopREC();
-        Assert.Contains("RecordedAudio.wav", recorder.BuildCommand());
+        Assert.Contains(recorder.BuildArguments(), a => a.EndsWith("RecordedAudio.wav", StringComparison.Ordinal));
         RunUntil(() => _states.Count == 3, 60);
 
         var (state, path) = _states[2];
@@ -216,7 +258,7 @@ public class WinReplayTests : PlatformTestBase
         recorder.StartREC();
         Frames(20, 1.0 / 30);
         recorder.StopREC();
-        Assert.DoesNotContain("RecordedAudio.wav", recorder.BuildCommand());
+        Assert.DoesNotContain(recorder.BuildArguments(), a => a.EndsWith("RecordedAudio.wav", StringComparison.Ordinal));
     }
 
     [Fact]

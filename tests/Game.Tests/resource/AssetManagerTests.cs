@@ -239,6 +239,28 @@ public sealed class AssetManagerTests : IDisposable
         Assert.NotNull(replacement);
     }
 
+    [Theory]
+    [InlineData("ui/logo.txt", 1, 4)]
+    [InlineData("audio/bgm_login.ogg", 10, 24)]
+    public void FinishAsync_waits_a_few_frames_then_finishes_successful_when_an_object_is_loaded(string index, int least, int most)
+    {
+        for (int run = 0; run < 20; run++)
+        {
+            Asset? heard = null;
+            var asset = new AssetFromResource { index = index, asset = new object(), onFinish = a => heard = a };
+            var routine = asset.FinishAsync();
+            int frames = 0;
+            for (; routine.MoveNext(); frames++) Assert.False(asset.isFinish);
+            Assert.InRange(frames, least, most);
+            Assert.Same(asset, heard);
+        }
+        var empty = new AssetFromResource { index = index };
+        var drain = empty.FinishAsync();
+        while (drain.MoveNext()) { }
+        Assert.True(empty.isFinish);
+        Assert.NotNull(empty.error);
+    }
+
     [Fact]
     public void Missing_bundle_calls_back_with_nothing_and_keeps_the_reason()
     {

@@ -215,6 +215,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Script_and_data_texts_are_let_go_by_their_bundles_once_read()
+    {
+        _f.Pack("scripts/config.bundle", "assets/gameassets/config/item.data.txt");
+        _f.Pack(ResourceManager.LuaBundleIndex, "assets/gameassets/scripts/main.lua.bytes");
+        _ = ResourceManager.Instance;
+        var script = ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes")!;
+        var table = ResourceManager.LoadConfigData("assets/gameassets/config/item.data.txt")!;
+
+        Assert.Equal(script.Bytes, new ScriptHostWiring.ResourceManagerScripts().LoadLua("assets/gameassets/scripts/main.lua.bytes"));
+        Assert.Equal(table.Text, LuaHelper.GetCavData("config/item.data"));
+
+        // the bundles no longer hold what was read: the next load makes the assets afresh
+        Assert.NotSame(script, ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes"));
+        Assert.NotSame(table, ResourceManager.LoadConfigData("assets/gameassets/config/item.data.txt"));
+    }
+
+    [Fact]
     public void Missing_start_up_bundles_make_text_and_shader_requests_log_and_answer_nothing()
     {
         ResourceManager.allLuaBundle = ResourceManager.allConfigBundle = ResourceManager.allShadersBundle = null;
@@ -283,6 +300,22 @@ public sealed class ResourceManagerTests : IDisposable
         Object.DestroyImmediate(made.GameObject);
         Assert.Equal(1, asset.refCount);
         Assert.True(copy.assetRef!.ContainAsset(asset));
+    }
+
+    [Fact]
+    public void A_copy_that_never_woke_gives_its_references_back_when_destroyed()
+    {
+        _f.PackTemplate("ui/dlg.ui");
+        var made = LoadObject("ui/dlg.ui")!;
+        var asset = AssetManager.assets.m_Assets["ui/dlg.ui"];
+        var shelf = new GameObject("pool shelf");
+        shelf.SetActive(false);
+        var warm = made.Instantiate(shelf);
+        Assert.Equal(2, asset.refCount);
+
+        Object.DestroyImmediate(shelf);
+        Assert.False(warm);
+        Assert.Equal(1, asset.refCount);
     }
 
     [Fact]

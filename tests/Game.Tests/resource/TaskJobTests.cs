@@ -35,6 +35,32 @@ public sealed class TaskJobTests : IDisposable
     }
 
     [Fact]
+    public void A_result_that_loses_the_completion_race_never_replaces_the_winners()
+    {
+        var release = new ManualResetEventSlim();
+        var returning = new ManualResetEventSlim();
+        var job = TaskJob<int>.Run(() =>
+        {
+            release.Wait(Bound);
+            returning.Set();
+            return 42;
+        });
+        Assert.True(job.TrySetResult(7));
+        release.Set();
+        Assert.True(returning.Wait(Bound));
+        Thread.Sleep(50);
+        Assert.Equal(7, job.result);
+
+        var completion = new Completion();
+        var seen = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Parallel.For(0, 64, i =>
+        {
+            if (completion.task.TrySetResult(i)) seen.Add(i);
+        });
+        Assert.Equal(completion.task.result, Assert.Single(seen));
+    }
+
+    [Fact]
     public void Abort_is_cooperative_and_ends_the_job_as_aborted()
     {
         var started = new ManualResetEventSlim();

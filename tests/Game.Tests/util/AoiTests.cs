@@ -142,7 +142,7 @@ public class PriorityScriptTests
     }
 
     [Fact]
-    public void Highest_enabled_priority_is_active_and_none_once_all_are_disabled()
+    public void Highest_enabled_priority_is_active_and_the_last_stays_active_once_all_are_disabled()
     {
         var low = Add(1);
         var high = Add(2);
@@ -155,8 +155,11 @@ public class PriorityScriptTests
         Assert.Equal(2, low.Activations);
 
         low.Enabled = false;
-        Assert.False(low.IsActive());
+        Assert.True(low.IsActive());
         Assert.False(high.IsActive());
+
+        low.Enabled = true;
+        Assert.Equal(2, low.Activations);
     }
 }
 

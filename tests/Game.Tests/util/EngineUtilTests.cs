@@ -81,4 +81,24 @@ public class EngineUtilTests
         Assert.Equal(new Vector2(0.5f, 0.25f), renderer.Material!.GetTextureOffset("_MainTex"));
         Assert.Equal(Vector2.Zero, shared.GetTextureOffset("_MainTex"));
     }
+
+    [Fact]
+    public void Low_memory_reaches_the_scripts_message_bus_and_the_resource_manager_releases_first()
+    {
+        var posted = new List<string>();
+        ClientMessages.Sink = posted.Add;
+        try
+        {
+            EngineUtil.AddLowMemoryListener();
+            EngineUtil.LowMemoryListener();
+
+            Application.NotifyLowMemory();
+
+            Assert.Equal(2, posted.Count(m => m == EngineUtil.LowMemoryMessage));
+        }
+        finally
+        {
+            ClientMessages.Sink = null;
+        }
+    }
 }

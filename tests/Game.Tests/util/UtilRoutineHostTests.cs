@@ -107,4 +107,24 @@ public class UtilRoutineHostTests : IDisposable
         Assert.IsType<global::Util>(global::Util.AddComponent(new GameObject("x"), typeof(global::Util).FullName!));
         Assert.Throws<ArgumentException>(() => global::Util.AddComponent(new GameObject("y"), "No.Such.Component"));
     }
+
+    [Fact]
+    public void SetCurGraphicQuality_stores_the_quality_and_announces_it()
+    {
+        var saved = GameSetting.curGraphicQuality;
+        var heard = new List<int>();
+        GameSetting.changeGraphicQualityEvent ??= new GameSetting.ChangeGraphicQualityEvent();
+        GameSetting.changeGraphicQualityEvent.AddListener(heard.Add);
+        try
+        {
+            global::Util.SetCurGraphicQuality(0);
+            Assert.Equal(0, GameSetting.curGraphicQuality);
+            Assert.Equal(new[] { 0 }, heard);
+        }
+        finally
+        {
+            GameSetting.changeGraphicQualityEvent.RemoveListener(heard.Add);
+            GameSetting.curGraphicQuality = saved;
+        }
+    }
 }

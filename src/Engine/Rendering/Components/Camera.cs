@@ -23,6 +23,18 @@ public sealed class Camera : Behaviour
     [SerializeField] private int _cullingMask = -1;
     [SerializeField] private RenderTexture? _targetTexture;
 
+    // Worked out again only when the placement, a setting or the target's size changes, so the per-frame
+    // queries and the render pass allocate nothing for a camera that stays put.
+    private CameraView? _view;
+    private CameraView? _projectedFor;
+    private int _projectedWidth, _projectedHeight;
+    private Rect _pixelRect;
+    private float _aspect;
+    private Matrix4x4 _viewMatrix, _projectionMatrix;
+
+    // Two lists filled in turn by the render pass; see DrawList.
+    private DrawList? _drawList, _previousDrawList;
+
     /// <summary>Vertical, in degrees.</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1e-5f, 179f); }
     public bool Orthographic { get => _orthographic; set => _orthographic = value; }
@@ -42,15 +54,13 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera draws; null is the screen.</summary>
     public RenderTexture? TargetTexture { get => _targetTexture; set => _targetTexture = value; }
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main => AllCameras.FirstOrDefault(c => c.CompareTag(MainCameraTag));
+    /// <summary>The first enabled camera tagged "MainCamera", or null; looked up once a frame.</summary>
+    public static Camera? Main => EngineLoop.Current.CameraOrder.Main;
 
-    /// <summary>The enabled cameras on active objects, in drawing order.</summary>
-    public static Camera[] AllCameras =>
-        EngineLoop.Current.Cameras.Ordered.Select((c, i) => (c, i))
-            .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+    /// <summary>The enabled cameras on active objects, in drawing order (a copy).</summary>
+    public static Camera[] AllCameras => [.. EngineLoop.Current.CameraOrder.Drawing];
 
-    public static int AllCamerasCount => AllCameras.Length;
+    public static int AllCamerasCount => EngineLoop.Current.CameraOrder.Drawing.Length;
 
     public int TargetWidth => _targetTexture?.Width ?? Graphics.Backend.ScreenWidth;
     public int TargetHeight => _targetTexture?.Height ?? Graphics.Backend.ScreenHeight;
@@ -60,8 +70,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var r = View.PixelRect(TargetWidth, TargetHeight);
-            return new Rect(r.X, r.Y, r.Width, r.Height);
+            Project();
+            return _pixelRect;
         }
     }
 
@@ -73,18 +83,41 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var r = PixelRect;
-            return r.Height > 0 ? r.Width / r.Height : 1f;
+            Project();
+            return _aspect;
         }
     }
 
-    public Matrix4x4 WorldToCameraMatrix => View.ViewMatrix;
-    public Matrix4x4 ProjectionMatrix => View.ProjectionMatrix(Aspect);
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            Project();
+            return _viewMatrix;
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            Project();
+            return _projectionMatrix;
+        }
+    }
 
     /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 position) => CameraMath.WorldToViewport(View, Aspect, position);
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        Project();
+        return CameraMath.WorldToViewport(_viewMatrix, _projectionMatrix, position);
+    }
 
-    public Vector3 ViewportToWorldPoint(Vector3 position) => CameraMath.ViewportToWorld(View, Aspect, position);
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        Project();
+        return CameraMath.ViewportToWorld(_view!, _aspect, position);
+    }
 
     /// <summary>Screen space: pixels from the target's lower-left corner, z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
@@ -130,22 +163,58 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
     public void Render() => RenderPass.RenderCameras([this]);
 
-    /// <summary>What the render pass needs of this camera this frame.</summary>
-    public CameraView View => new()
+    /// <summary>What the render pass needs of this camera this frame; the same object while nothing changed.</summary>
+    public CameraView View
     {
-        Position = Transform.Position,
-        Rotation = Transform.Rotation,
-        Orthographic = _orthographic,
-        FieldOfView = _fieldOfView,
-        OrthographicSize = _orthographicSize,
-        NearClipPlane = _nearClipPlane,
-        FarClipPlane = _farClipPlane,
-        ViewportRect = _rect,
-        ClearFlags = _clearFlags,
-        BackgroundColor = _backgroundColor,
-        Depth = _depth,
-        CullingMask = _cullingMask,
-        TargetTexture = _targetTexture,
-        Source = this,
-    };
+        get
+        {
+            var position = Transform.Position;
+            var rotation = Transform.Rotation;
+            if (_view is { } view && view.Position == position && view.Rotation == rotation && view.Orthographic == _orthographic &&
+                view.FieldOfView == _fieldOfView && view.OrthographicSize == _orthographicSize && view.NearClipPlane == _nearClipPlane &&
+                view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
+                view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
+                ReferenceEquals(view.TargetTexture, _targetTexture))
+                return view;
+            return _view = new CameraView
+            {
+                Position = position,
+                Rotation = rotation,
+                Orthographic = _orthographic,
+                FieldOfView = _fieldOfView,
+                OrthographicSize = _orthographicSize,
+                NearClipPlane = _nearClipPlane,
+                FarClipPlane = _farClipPlane,
+                ViewportRect = _rect,
+                ClearFlags = _clearFlags,
+                BackgroundColor = _backgroundColor,
+                Depth = _depth,
+                CullingMask = _cullingMask,
+                TargetTexture = _targetTexture,
+                Source = this,
+            };
+        }
+    }
+
+    /// <summary>The render pass's list for this camera this frame: the one not handed out last time.</summary>
+    internal DrawList NextDrawList()
+    {
+        (_drawList, _previousDrawList) = (_previousDrawList ?? new DrawList(), _drawList);
+        return _drawList;
+    }
+
+    private void Project()
+    {
+        var view = View;
+        int width = TargetWidth, height = TargetHeight;
+        if (ReferenceEquals(view, _projectedFor) && width == _projectedWidth && height == _projectedHeight) return;
+        var r = view.PixelRect(width, height);
+        _pixelRect = new Rect(r.X, r.Y, r.Width, r.Height);
+        _aspect = r.Height > 0 ? r.Width / (float)r.Height : 1f;
+        _viewMatrix = view.ViewMatrix;
+        _projectionMatrix = view.ProjectionMatrix(_aspect);
+        _projectedFor = view;
+        _projectedWidth = width;
+        _projectedHeight = height;
+    }
 }

@@ -21,16 +21,6 @@ public sealed class MeshRenderer : Renderer
 
     protected internal override void CollectDrawItems(List<DrawItem> items)
     {
-        var mesh = DrawnMesh;
-        if (mesh == null) return;
-        var materials = SharedMaterialList;
-        var matrix = Transform.LocalToWorldMatrix;
-        var layer = GameObject.Layer;
-        for (var i = 0; i < materials.Count; i++)
-        {
-            if (materials[i] is not { } material || !material) continue;
-            var subMesh = Math.Min(i, mesh.SubMeshCount - 1);
-            items.Add(new DrawItem(mesh, subMesh, material, PropertyBlock, matrix, layer, this, SortingOrder));
-        }
+        if (DrawnMesh is { } mesh) SubmitMesh(mesh, items);
     }
 }

@@ -94,6 +94,19 @@ public abstract class Renderer : Component
     /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
     protected internal abstract void CollectDrawItems(List<DrawItem> items);
 
+    /// <summary>Submits submesh i with material i; materials beyond the submesh count draw the last submesh again.</summary>
+    private protected void SubmitMesh(Mesh mesh, List<DrawItem> items)
+    {
+        var materials = SharedMaterialList;
+        var matrix = Transform.LocalToWorldMatrix;
+        var layer = GameObject.Layer;
+        for (var i = 0; i < materials.Count; i++)
+        {
+            if (materials[i] is not { } material || !material) continue;
+            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder));
+        }
+    }
+
     // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order.
     internal override void HostActivated() => GameObject.Loop.Renderers.Add(this);
 

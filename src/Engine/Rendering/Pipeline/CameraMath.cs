@@ -36,10 +36,14 @@ public static class CameraMath
     }
 
     /// <summary>World point to viewport space: x and y from 0 to 1 across the view, z the distance in front of the camera.</summary>
-    public static Vector3 WorldToViewport(CameraView camera, float aspect, Vector3 world)
+    public static Vector3 WorldToViewport(CameraView camera, float aspect, Vector3 world) =>
+        WorldToViewport(camera.ViewMatrix, camera.ProjectionMatrix(aspect), world);
+
+    /// <summary>As above, with the camera's matrices already worked out.</summary>
+    public static Vector3 WorldToViewport(Matrix4x4 view, Matrix4x4 projection, Vector3 world)
     {
-        var local = Vector3.Transform(world, camera.ViewMatrix);
-        var clip = Vector4.Transform(new Vector4(local, 1), camera.ProjectionMatrix(aspect));
+        var local = Vector3.Transform(world, view);
+        var clip = Vector4.Transform(new Vector4(local, 1), projection);
         var w = clip.W == 0 ? 1e-7f : clip.W;
         return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, local.Z);
     }

@@ -25,13 +25,51 @@ public readonly record struct SceneLighting(Color Ambient, Vector3 LightDirectio
     public static SceneLighting AmbientOnly(Color ambient) => new(ambient, Vector3.UnitZ, Color.Black, 0f);
 }
 
-/// <summary>What one camera draws this frame, in order.</summary>
-public sealed record DrawList(
-    CameraView Camera,
-    RectInt PixelRect,
-    int TargetWidth,
-    int TargetHeight,
-    Matrix4x4 View,
-    Matrix4x4 Projection,
-    IReadOnlyList<DrawItem> Items,
-    SceneLighting Lighting);
+/// <summary>
+/// What one camera draws this frame, in order. The render pass keeps two per camera and fills them in turn,
+/// so a frame's lists stay as they were until the frame after next.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawItem> _items;
+
+    public DrawList(
+        CameraView camera,
+        RectInt pixelRect,
+        int targetWidth,
+        int targetHeight,
+        Matrix4x4 view,
+        Matrix4x4 projection,
+        IReadOnlyList<DrawItem> items,
+        SceneLighting lighting)
+    {
+        _items = [.. items];
+        Reset(camera, pixelRect, targetWidth, targetHeight, view, projection, lighting);
+    }
+
+    internal DrawList() => _items = [];
+
+    public CameraView Camera { get; private set; } = null!;
+    public RectInt PixelRect { get; private set; }
+    public int TargetWidth { get; private set; }
+    public int TargetHeight { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public IReadOnlyList<DrawItem> Items => _items;
+    public SceneLighting Lighting { get; private set; }
+
+    /// <summary>The items to fill in place when the list is built again.</summary>
+    internal List<DrawItem> ItemList => _items;
+
+    /// <summary>Starts the list over for another frame: new view, no items.</summary>
+    internal void Reset(CameraView camera, RectInt pixelRect, int targetWidth, int targetHeight, Matrix4x4 view, Matrix4x4 projection, SceneLighting lighting)
+    {
+        Camera = camera;
+        PixelRect = pixelRect;
+        TargetWidth = targetWidth;
+        TargetHeight = targetHeight;
+        View = view;
+        Projection = projection;
+        Lighting = lighting;
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -9,10 +10,21 @@ namespace Engine.Rendering;
 /// </summary>
 public static class DrawListBuilder
 {
+    // Per thread, as tests render on several; the frame's building then allocates nothing once warm.
+    [ThreadStatic] private static List<SortKey>? _keys;
+
     public static IReadOnlyList<CameraView> SortCameras(IEnumerable<CameraView> cameras) =>
         cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
 
     public static DrawList Build(CameraView camera, int screenWidth, int screenHeight, IEnumerable<DrawItem> items, SceneLighting lighting)
+    {
+        var list = new DrawList();
+        BuildInto(list, camera, screenWidth, screenHeight, CollectionsMarshal.AsSpan(items.ToList()), lighting);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> again, reusing its storage.</summary>
+    internal static void BuildInto(DrawList list, CameraView camera, int screenWidth, int screenHeight, ReadOnlySpan<DrawItem> items, SceneLighting lighting)
     {
         var targetWidth = camera.TargetTexture?.Width ?? screenWidth;
         var targetHeight = camera.TargetTexture?.Height ?? screenHeight;
@@ -21,28 +33,35 @@ public static class DrawListBuilder
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
         var frustum = new Frustum(view * projection);
+        list.Reset(camera, pixels, targetWidth, targetHeight, view, projection, lighting);
 
-        var kept = new List<(DrawItem item, float depth, int order)>();
-        var order = 0;
-        foreach (var item in items)
+        var keys = _keys ??= [];
+        keys.Clear();
+        for (var index = 0; index < items.Length; index++)
         {
-            var index = order++;
+            ref readonly var item = ref items[index];
             if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
-            kept.Add((item, Vector3.Transform(bounds.Center, view).Z, index));
+            keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(bounds.Center, view).Z, index));
         }
+        CollectionsMarshal.AsSpan(keys).Sort(DrawOrder);
 
-        kept.Sort((a, b) =>
-        {
-            var byQueue = a.item.RenderQueue.CompareTo(b.item.RenderQueue);
-            if (byQueue != 0) return byQueue;
-            var bySorting = a.item.SortingOrder.CompareTo(b.item.SortingOrder);
-            if (bySorting != 0) return bySorting;
-            var byDepth = a.item.RenderQueue <= RenderQueues.GeometryLast ? a.depth.CompareTo(b.depth) : b.depth.CompareTo(a.depth);
-            return byDepth != 0 ? byDepth : a.order.CompareTo(b.order);
-        });
-
-        return new DrawList(camera, pixels, targetWidth, targetHeight, view, projection, kept.Select(k => k.item).ToList(), lighting);
+        var kept = list.ItemList;
+        kept.Clear();
+        foreach (var key in CollectionsMarshal.AsSpan(keys)) kept.Add(items[key.Order]);
     }
+
+    private readonly record struct SortKey(int Queue, int SortingOrder, float Depth, int Order);
+
+    // One delegate for every sort: a comparer struct would be boxed into a new one each time.
+    private static readonly Comparison<SortKey> DrawOrder = static (a, b) =>
+    {
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0) return byQueue;
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (bySorting != 0) return bySorting;
+        var byDepth = a.Queue <= RenderQueues.GeometryLast ? a.Depth.CompareTo(b.Depth) : b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+    };
 }

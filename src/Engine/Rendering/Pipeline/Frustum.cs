@@ -1,11 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
 /// <summary>The six planes of a view-projection, normals pointing inside.</summary>
 internal readonly struct Frustum
 {
-    private readonly Vector4[] _planes;
+    private readonly Planes _planes;
 
     public Frustum(Matrix4x4 viewProjection)
     {
@@ -15,7 +16,14 @@ internal readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
+        var planes = new Planes();
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        _planes = planes;
     }
 
     public bool Intersects(Bounds box)
@@ -31,5 +39,12 @@ internal readonly struct Frustum
             if (Vector3.Dot(n, corner) + p.W < 0) return false;
         }
         return true;
+    }
+
+    // Held inline, so culling against a camera allocates nothing.
+    [InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 _plane;
     }
 }

@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
-    private readonly List<DrawList> _current = [];
+    private List<DrawList> _current = [];
+    private List<DrawList> _last = [];
     private static readonly object Handle = new();
 
     public NullRenderBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -30,7 +31,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public IReadOnlyList<DrawList> CurrentFrame => _current;
 
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
-    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
+    public IReadOnlyList<DrawList> LastFrame => _last;
 
     public void BeginFrame() => _current.Clear();
 
@@ -38,7 +39,8 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void EndFrame()
     {
-        LastFrame = _current.ToList();
+        // The two lists swap roles, so recording a frame allocates nothing.
+        (_last, _current) = (_current, _last);
         _current.Clear();
         FramesEnded++;
     }

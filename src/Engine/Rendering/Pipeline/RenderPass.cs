@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -11,8 +13,13 @@ public sealed class RenderPass : IDisposable
     /// <summary>Late among the after-LateUpdate hooks, so services that move things first are seen this frame.</summary>
     public const int HookOrder = 1000;
 
+    // Per thread, as tests render on several; refilled each frame.
+    [ThreadStatic] private static List<DrawItem>? _submitted;
+
     private readonly EngineLoop _loop;
     private bool _frameOpen;
+    private List<DrawList> _lastFrame = [];
+    private List<DrawList> _previousFrame = [];
 
     public RenderPass(EngineLoop loop)
     {
@@ -21,7 +28,7 @@ public sealed class RenderPass : IDisposable
     }
 
     /// <summary>The draw lists of the last rendered frame, one per camera in drawing order.</summary>
-    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
+    public IReadOnlyList<DrawList> LastFrame => _lastFrame;
 
     public void RenderFrame()
     {
@@ -30,7 +37,10 @@ public sealed class RenderPass : IDisposable
             Graphics.Backend.BeginFrame();
             _frameOpen = true;
         }
-        LastFrame = RenderCameras(Camera.AllCameras);
+        // The lists of the frame before stay readable while this one is drawn.
+        (_lastFrame, _previousFrame) = (_previousFrame, _lastFrame);
+        _lastFrame.Clear();
+        Render(EngineLoop.Current.CameraOrder.Drawing, pooled: true, _lastFrame);
     }
 
     /// <summary>Writes the screenshots asked for this frame and shows the frame.</summary>
@@ -42,25 +52,32 @@ public sealed class RenderPass : IDisposable
         Graphics.Backend.EndFrame();
     }
 
-    /// <summary>Draws the given cameras, in the given order, with the scene as it is now.</summary>
-    public static IReadOnlyList<DrawList> RenderCameras(IEnumerable<Camera> cameras)
+    /// <summary>Draws the given cameras, in the given order, with the scene as it is now, into new lists.</summary>
+    public static IReadOnlyList<DrawList> RenderCameras(ReadOnlySpan<Camera> cameras)
+    {
+        var lists = new List<DrawList>(cameras.Length);
+        Render(cameras, pooled: false, lists);
+        return lists;
+    }
+
+    private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into)
     {
         var backend = Graphics.Backend;
-        var items = new List<DrawItem>();
+        var items = _submitted ??= [];
+        items.Clear();
         foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
         var lighting = CurrentLighting();
-        var lists = new List<DrawList>();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
-            var list = DrawListBuilder.Build(camera.View, backend.ScreenWidth, backend.ScreenHeight, items, lighting);
+            var list = pooled ? camera.NextDrawList() : new DrawList();
+            DrawListBuilder.BuildInto(list, camera.View, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting);
             backend.Execute(list);
-            lists.Add(list);
+            into.Add(list);
         }
-        return lists;
     }
 
     /// <summary>Ambient light plus the strongest enabled directional light, shining along its forward axis.</summary>

@@ -40,13 +40,18 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         app.jsonVersion = null;
         app.jsonNewVersion = null;
         GameCommon.Res.ResourceEnvironment.paths = app;
+        ClientServices.ClientLog?.Open();
         if (Interface.Instance == null) Interface.Create().Init();
         LauncherServices.startCo = routine => Boot.StartCo(routine);
         LauncherServices.launcherText = LauncherString.Get;
         LauncherServices.gameEvents = new PlatformGameEvents();
         LauncherServices.baseLanguage = Boot.baseLanguage;
+        LauncherServices.appVersion = PlatformVersion;
         ResourceUpdateWidgets.Install();
     }
+
+    /// <summary>The application's version as the platform reports it: the SDK's version name on Android, else the program's.</summary>
+    internal static string PlatformVersion() => Interface.Instance?.GetVersion() ?? Engine.Application.Version;
 
     public IUpdateDialog CreateUpdateDialog(string langue)
     {

@@ -23,6 +23,10 @@ public sealed class SplashScreen(Boot boot, string splashName, float splashDurat
         m_Dialog = Object.Instantiate(Templates.Load(m_SplashName));
         m_Dialog.AddComponent<Game.UI.DialogBase>();
         m_Dialog.Transform.SetParent(parent.Transform, false);
+        // the template's anchors stretch it; whatever margins it was saved with, the splash covers the whole screen
+        var rect = Engine.UI.RectTransform.Of(m_Dialog);
+        rect.OffsetMin = System.Numerics.Vector2.Zero;
+        rect.OffsetMax = System.Numerics.Vector2.Zero;
         m_InitTime = Time.TimeSinceStart;
     }
 

@@ -21,6 +21,12 @@ public interface IMapScenes
 /// <summary>The client log file: started in the client's set-up, written out at quit.</summary>
 public interface IClientLog
 {
+    /// <summary>Starts gathering the engine's lines before the log file can be opened; the program calls it first.</summary>
+    void Gather();
+
+    /// <summary>Opens the log as the launcher starts, so that the start-up's own lines are in it; once per process.</summary>
+    void Open();
+
     /// <summary>Opens the log and puts its once-a-second check on the client's per-second list.</summary>
     void Init(Client client);
 

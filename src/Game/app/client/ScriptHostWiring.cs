@@ -31,8 +31,16 @@ internal static class ScriptHostWiring
         public void StartRoutine(IEnumerator routine) => Util.StartCo(routine);
     }
 
-    private sealed class ResourceManagerScripts : IScriptBundle
+    /// <summary>Script sources from the script bundle; each text asset is let go once its bytes are taken.</summary>
+    internal sealed class ResourceManagerScripts : IScriptBundle
     {
-        public byte[]? LoadLua(string assetName) => ResourceManager.LoadLua(assetName)?.Bytes;
+        public byte[]? LoadLua(string assetName)
+        {
+            var asset = ResourceManager.LoadLua(assetName);
+            if (asset == null) return null;
+            var bytes = asset.Bytes;
+            Engine.Resources.UnloadAsset(asset);
+            return bytes;
+        }
     }
 }

@@ -6,6 +6,10 @@ namespace Game;
 /// <summary>The launcher's client log file on the client's per-second list.</summary>
 public sealed class LogManagerClientLog : IClientLog
 {
+    public void Gather() => LogManager.Instance.Gather();
+
+    public void Open() => LogManager.Instance.Open();
+
     public void Init(Client client)
     {
         LogManager.addSecondUpdater = check => client.SecondUpdater += now => check(now);

@@ -14,15 +14,29 @@ public static class GameContent
     public const string BootScene = "boot";
     public const string ContentVariable = "GAME_CONTENT";
 
-    /// <summary>The content folder named by GAME_CONTENT, else "game" beside the program; null when neither has a boot scene.</summary>
-    public static string? Locate(string programFolder)
+    /// <summary>
+    /// The content folder named by GAME_CONTENT, else "game" beside the program; null when neither has a boot scene.
+    /// A GAME_CONTENT that is set but empty, or names no content, is warned about: the program would otherwise show
+    /// its test scene without a word.
+    /// </summary>
+    public static string? Locate(string programFolder, string? named)
     {
-        var named = Environment.GetEnvironmentVariable(ContentVariable);
-        var folder = string.IsNullOrEmpty(named) ? Path.Combine(programFolder, "game") : named;
-        return File.Exists(Path.Combine(folder, "scenes", BootScene + FolderSceneSource.SceneExtension)) ? Path.GetFullPath(folder) : null;
+        if (named != null && named.Trim().Length == 0)
+            Debug.LogWarning($"[Content] {ContentVariable} is set but empty: looking for the content beside the program.");
+        var folder = string.IsNullOrWhiteSpace(named) ? Path.Combine(programFolder, "game") : named;
+        var bootScene = Path.Combine(folder, "scenes", BootScene + FolderSceneSource.SceneExtension);
+        if (File.Exists(bootScene)) return Path.GetFullPath(folder);
+        if (!string.IsNullOrWhiteSpace(named))
+            Debug.LogWarning($"[Content] {ContentVariable}={named} is no game content: {Path.GetFullPath(bootScene)} does not exist. Showing the test scene.");
+        else
+            Debug.Log("[Content] No game content beside the program: showing the test scene.");
+        return null;
     }
 
-    /// <summary>Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.</summary>
+    /// <summary>
+    /// Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.
+    /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
+    /// </summary>
     public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));

@@ -64,14 +64,26 @@ internal static class PatchTreePackager
         var version = Path.Combine(patch, PatchManager.VersionFileName);
         if (File.Exists(version)) File.Copy(version, Path.Combine(target, PatchManager.VersionFileName), true);
         var config = Path.Combine(patch, BootStrapConfig.bootStrapFile);
-        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), packagedFolder));
+        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), packagedFolder, config));
         return packagedTable;
     }
 
-    /// <summary>The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved.</summary>
-    public static string ResolveAddresses(string json, string packagedFolder)
+    /// <summary>
+    /// The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved. A file that is not a
+    /// JSON object is packaged as it is, and said so: the launcher reads it and reports it in its dialog.
+    /// </summary>
+    public static string ResolveAddresses(string json, string packagedFolder, string fileName)
     {
-        var document = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("A bootstrap file must hold a JSON object.");
+        JsonObject document;
+        try
+        {
+            document = JsonFileText.ParseObject(json, fileName);
+        }
+        catch (FormatException e)
+        {
+            Engine.Debug.LogError("[Content] " + e.Message);
+            return json;
+        }
         if (document["bootstrap"] is JsonValue address && address.TryGetValue(out string? text)) document["bootstrap"] = ToUrl(text, packagedFolder);
         foreach (var (_, section) in document)
         {

@@ -5,13 +5,35 @@ using Game;
 
 public static partial class LuaHelper
 {
-    /// <summary>Every later engine log message calls the logger with the text, the stack trace and the type number.</summary>
+    /// <summary>
+    /// Every later engine log message calls the logger with the text, the stack trace and the type number. A
+    /// logger that fails is reported once and never lets its error reach whoever logged.
+    /// </summary>
     public static void RegisterLogCallback(ScriptFunction logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
+        bool calling = false, reported = false;
         Debug.LogMessageReceived += entry =>
         {
-            if (logger.IsAlive) logger.Call(entry.Message, entry.StackTrace, (int)entry.Type);
+            // the report of a failure is itself a log line: it must not call the failing logger again
+            if (calling || !logger.IsAlive) return;
+            calling = true;
+            try
+            {
+                logger.Call(entry.Message, entry.StackTrace, (int)entry.Type);
+            }
+            catch (Exception e)
+            {
+                if (!reported)
+                {
+                    reported = true;
+                    Debug.LogError("[LuaHelper] The script log callback failed; later failures are not reported: " + e.Message);
+                }
+            }
+            finally
+            {
+                calling = false;
+            }
         };
     }
 

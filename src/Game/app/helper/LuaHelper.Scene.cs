@@ -3,17 +3,18 @@ using Engine.Audio;
 using Engine.Lua;
 using GameCommon.Res;
 
+/// <summary>The script codes of the engine's input axes; <see cref="LuaHelper.AxisTypeName"/> names each axis.</summary>
+public enum AxisType
+{
+    MouseX = 0,
+    MouseY = 1,
+    MouseScrollWheel = 2,
+    Vertical = 3,
+    Horizontal = 4,
+}
+
 public static partial class LuaHelper
 {
-    public enum AxisType
-    {
-        MouseX = 0,
-        MouseY = 1,
-        MouseScrollWheel = 2,
-        Vertical = 3,
-        Horizontal = 4,
-    }
-
     public static GameObject? FindGameObject(string name) => GameObject.Find(name);
 
     public static Component? GetComponent(GameObject? go, string classname) => IsNull(go) ? null : go!.GetComponent(classname);

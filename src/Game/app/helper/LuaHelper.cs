@@ -52,7 +52,7 @@ public static partial class LuaHelper
     /// <summary>
     /// The text of a data or script file: in file mode the writable storage's copy when it exists, else the
     /// config bundle's text asset ("assets/gameassets/" + path, with ".txt" after ".data" and ".bytes" after
-    /// ".lua"); the empty string when neither has it.
+    /// ".lua"), released once read; the empty string when neither has it.
     /// </summary>
     public static string GetCavData(string path)
     {
@@ -62,7 +62,11 @@ public static partial class LuaHelper
             if (File.Exists(file)) return File.ReadAllText(file);
         }
         var asset = LoadConfigData(DataAssetName(path));
-        return asset?.Text ?? string.Empty;
+        if (asset == null) return string.Empty;
+        var text = asset.Text;
+        // the text is all the caller keeps: the bundle need not hold the asset for its whole life
+        Resources.UnloadAsset(asset);
+        return text;
     }
 
     internal static string DataAssetName(string path) =>

@@ -61,6 +61,7 @@ namespace Game.lua;
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
+    typeof(AxisType),
     typeof(Logger),
     typeof(Octets),
     typeof(OctetsStream),

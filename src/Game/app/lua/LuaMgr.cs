@@ -77,9 +77,12 @@ public sealed partial class LuaMgr
 
     public void OnMessage(string msg)
     {
-        if (msg == "chatselectphoto") Log("[LuaMgr:OnMessage] on message [chatselectphoto]!");
+        if (msg == PlatformEvents.ChatSelectPhoto) Log("[LuaMgr:OnMessage] on message [chatselectphoto]!");
         Required(_onMessage, "on_message").Call(msg);
     }
+
+    /// <summary>Sends a script message of that type over the game-server session; dropped while not connected.</summary>
+    public static void Send(int type, Aio.OctetsStream data) => Aio.Session.Instance.Send(LuaProtocol.Create(type, data));
 
     /// <summary>Hands one server message to "recv_msg" with the message type and a stream over its payload.</summary>
     public void Receive(int type, object data) => Required(_recvMsg, "recv_msg").Call(type, data);

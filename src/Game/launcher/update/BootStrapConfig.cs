@@ -18,6 +18,11 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     public const string bootStrapFile = "bootstrap.json";
     public const float FetchTimeoutSeconds = 10f;
 
+    /// <summary>The alert's text when a bootstrap file was read but its content cannot be used.</summary>
+    public const string InvalidText = "BootStrapInvalid";
+
+    private bool _packagedInvalid;
+
     private BootStrapConfig()
     {
     }
@@ -40,7 +45,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         yield return GetBootrapUrl();
         if (string.IsNullOrEmpty(bootStrapUrl))
         {
-            ShowDialogAlert(() => LauncherServices.StartCo(Load()));
+            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", () => LauncherServices.StartCo(Load()));
             yield break;
         }
         LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
@@ -50,21 +55,23 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     public IEnumerator GetBootrapUrl()
     {
         bootStrapUrl = string.Empty;
+        _packagedInvalid = false;
         using var request = Engine.Web.WebRequest.Get(ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile)).Send();
         yield return request;
         if (request.Result != WebRequestResult.Success) yield break;
         try
         {
-            bootStrapUrl = JsonNode.Parse(request.Text ?? string.Empty)?["bootstrap"] switch
+            bootStrapUrl = JsonFileText.ParseObject(request.Text ?? string.Empty, bootStrapFile)["bootstrap"] switch
             {
                 JsonValue value when value.TryGetValue(out string? url) => url ?? string.Empty,
                 JsonArray { Count: > 0 } array when array[0] is JsonValue first && first.TryGetValue(out string? url) => url ?? string.Empty,
                 _ => string.Empty,
             };
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
-            Debug.LogWarning("bootstrap.json is not JSON: " + e.Message);
+            _packagedInvalid = true;
+            Debug.LogError("[BootStrap] The packaged " + e.Message);
         }
     }
 
@@ -73,12 +80,13 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         if (code != ErrorCode.SUCCESS)
         {
             Debug.Log("bootstrap CompletedTextHandler code = " + code);
+            Debug.LogWarning("[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (code == ErrorCode.TIME_OUT ? "no answer in time" : "status " + strContent));
             ShowAlert();
             return;
         }
         try
         {
-            var document = JsonNode.Parse(strContent) as JsonObject ?? throw new FormatException("not a JSON object");
+            var document = JsonFileText.ParseObject(strContent, bootStrapUrl);
             var version = document["version"] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
             var sectionName = PatchHelper.CompareVersion(LauncherServices.appVersion(), version) == CompareResult.Greater ? "review" : "formal";
             var section = document[sectionName] as JsonObject ?? throw new FormatException("no section " + sectionName);
@@ -91,24 +99,26 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
             updateInfoUrl = UrlList(section, "update_info_url");
             isOver = true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            Debug.Log("bootstrap configuration unusable: " + e.Message);
-            ShowAlert();
+            Debug.LogError("[BootStrap] The bootstrap configuration cannot be used: " + e.Message);
+            ShowAlert(InvalidText);
         }
     }
 
     /// <summary>The offline alert whose retry fetches the remote configuration again.</summary>
-    public void ShowAlert() => ShowDialogAlert(() =>
+    public void ShowAlert() => ShowAlert("OffLine");
+
+    private void ShowAlert(string contentKey) => ShowDialogAlert(contentKey, () =>
     {
         Debug.Log("ShowAlert>>>>>>>>>");
         LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     });
 
-    private static void ShowDialogAlert(Action retry)
+    private static void ShowDialogAlert(string contentKey, Action retry)
     {
         var dialog = DlgResourceUpdate.Instance ?? throw new InvalidOperationException("The update dialog must exist while the bootstrap configuration loads.");
-        dialog.ShowAlert(LauncherServices.Text("OffLine"), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
+        dialog.ShowAlert(LauncherServices.Text(contentKey), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
     }
 
     private static List<string> UrlList(JsonObject section, string key) => section[key] switch

@@ -24,17 +24,28 @@ public sealed partial class DownloadMgr
         if (wait.IsTimeout)
         {
             request.Dispose();
+            Debug.LogWarning(TimeoutText(url, timeout));
             onComplete(ErrorCode.TIME_OUT, null, string.Empty);
             yield break;
         }
         using (request)
         {
             if (request.ResponseCode != 200 || request.Result != WebRequestResult.Success)
+            {
+                Debug.LogWarning(FailureText(url, request));
                 onComplete(ErrorCode.ERROR, null, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+            }
             else
                 onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
         }
     }
+
+    /// <summary>The address and what went wrong with it: the transport's error, else the status.</summary>
+    internal static string FailureText(string url, WebRequest request) =>
+        "[Web] GET " + url + ": " + (string.IsNullOrEmpty(request.Error) ? "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error);
+
+    private static string TimeoutText(string url, float timeout) =>
+        string.Format(CultureInfo.InvariantCulture, "[Web] GET {0}: no answer within {1} s", url, timeout);
 
     /// <summary>GET of a picture as a texture; the texture is null unless the code is SUCCESS.</summary>
     public static IEnumerator StartWebGetImage(string url, CompletedTextureHandler onComplete, float timeout)
@@ -49,6 +60,7 @@ public sealed partial class DownloadMgr
         {
             request.DisposeDownloadHandlerOnDispose = true;
             request.Dispose();
+            Debug.LogWarning(TimeoutText(url, timeout));
             onComplete(ErrorCode.TIME_OUT, null);
             yield break;
         }
@@ -60,6 +72,7 @@ public sealed partial class DownloadMgr
             else
             {
                 handler.Dispose();
+                Debug.LogWarning(FailureText(url, request));
                 onComplete(ErrorCode.ERROR, null);
             }
         }

@@ -27,9 +27,11 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
     /// <summary>Time-outs of the workers' requests; tests shorten them.</summary>
     public DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.Default;
 
-    public void AddDownloadTask(string url, string? language, string file, DownloadProgress progress, DownloadDone done, int limitspeed)
+    /// <param name="maxBytes">The file's size in its table row; a longer body fails the file. Null sets no limit.</param>
+    public void AddDownloadTask(string url, string? language, string file, DownloadProgress progress, DownloadDone done, int limitspeed,
+        long? maxBytes = null)
     {
-        var task = new DownloadTask(url, language, file, progress, done, limitspeed);
+        var task = new DownloadTask(url, language, file, progress, done, limitspeed, maxBytes);
         _taskQueue.Enqueue(task);
         _taskDic.TryAdd(file, task);
     }

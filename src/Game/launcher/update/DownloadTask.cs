@@ -21,13 +21,15 @@ public sealed class DownloadTask
     private readonly DownloadProgress _progress;
     private readonly DownloadDone _done;
     private readonly int _limitspeed;
+    private readonly long? _maxBytes;
     private readonly object _claim = new();
     private int readTotalSize;
     private bool isCancel;
     private volatile bool isDownloading;
     private bool _taken;
 
-    public DownloadTask(string url, string? language, string filename, DownloadProgress progress, DownloadDone done, int limitspeed)
+    /// <param name="maxBytes">The size the table gives the file: a longer body fails the file instead of filling the storage.</param>
+    public DownloadTask(string url, string? language, string filename, DownloadProgress progress, DownloadDone done, int limitspeed, long? maxBytes = null)
     {
         _url = url;
         _language = string.IsNullOrEmpty(language) ? null : language;
@@ -35,6 +37,7 @@ public sealed class DownloadTask
         _progress = progress;
         _done = done;
         _limitspeed = limitspeed;
+        _maxBytes = maxBytes;
     }
 
     public string Url => _url;
@@ -97,9 +100,10 @@ public sealed class DownloadTask
         }
         catch (Exception e)
         {
+            // the flag goes first: whatever the report does, the task must not stay marked as downloading
+            isDownloading = false;
             Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " exception = " + e.Message);
             _done(ErrorCode.ERROR, _language, _filename);
-            isDownloading = false;
         }
     }
 
@@ -127,6 +131,8 @@ public sealed class DownloadTask
 
     private void Copy(Stream body, string temp, long? announced, DownloadTimeouts timeouts)
     {
+        if (announced > _maxBytes)
+            throw new IOException($"The server announces {announced} bytes where the table gives {_maxBytes}.");
         using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
         var buffer = new byte[ChunkSize];
         long received = 0;
@@ -134,6 +140,8 @@ public sealed class DownloadTask
         {
             int n = ReadWithStallLimit(body, buffer, timeouts.Stall);
             if (n <= 0) break;
+            if (received + n > _maxBytes)
+                throw new IOException($"The body runs past the {_maxBytes} bytes the table gives.");
             _progress(_filename, n);
             file.Write(buffer, 0, n);
             received += n;

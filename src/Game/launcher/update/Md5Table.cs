@@ -7,7 +7,7 @@ namespace GameModule.Update;
 /// <summary>
 /// The md5-table text format: one line per file, "path,md5,size,flag". A remote table is all or nothing: a
 /// line with an unsafe path or a number that does not parse, or two paths that differ only in case (they name
-/// one file once lower-cased), make the table unusable. A local table skips and reports such lines, so that a
+/// one file once lower-cased), or a path of the client's own bookkeeping files, make the table unusable. A local table skips and reports such lines, so that a
 /// torn last line costs one file, not the table.
 /// </summary>
 public static class Md5Table
@@ -26,6 +26,7 @@ public static class Md5Table
             var fields = line.Split(',');
             if (fields.Length != 4) continue;
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
+            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {fields[0]}");
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
             rows[fields[0]] = new FileInfo { md5 = fields[1], size = size, include = flag };

@@ -54,11 +54,76 @@ public sealed partial class PatchManager
 
     private static string VersionUrl(int urlIndex) => BaseUrl(urlIndex) + "/" + VersionFileName;
 
-    private static void OfflineAlert(Action retry)
+    /// <summary>
+    /// Nothing to check the install against. With a complete install the game can go on with what is installed,
+    /// and the button says so; without one the only way on is to fetch again.
+    /// </summary>
+    private void OfflineAlert(Action retry, string contentKey = "OffLine")
     {
         GameEvent("18");
-        Alert("OffLine", retry);
+        if (HasCompleteInstall()) Alert(contentKey, ContinueOnInstalledData);
+        else Alert(contentKey, retry, buttonKey: "Retry");
     }
+
+    /// <summary>
+    /// The version record is written only when an install or an update has completed, so its presence on disk is the
+    /// mark of a whole install; a pending second-stage install needs its update before the data match the program.
+    /// </summary>
+    private bool HasCompleteInstall() =>
+        File.Exists(App.GetPersistentPath(VersionFileName)) && !(jsonNewVersion != null && VersionRecord.GetInt(jsonNewVersion, "patch") >= 1);
+
+    private void ContinueOnInstalledData()
+    {
+        // the version check may have raised the record's data version in memory: go back to what is on disk
+        jsonVersion = App.LoadVersion() ?? jsonVersion;
+        Debug.LogWarning("The patch servers cannot be used: continuing on the installed data, version " + GetResVersion());
+        _dicLocalMd5.Clear();
+        _dicNewMd5.Clear();
+        _dicLanguageMd5.Clear();
+        _updateList.Clear();
+        LoadHasUpdateSet();
+        _updateState = EUpdateState.EUpdateState_StartGame;
+        _downloaddone = true;
+    }
+
+    /// <summary>A fetched md5 table merged over <paramref name="existing"/>; a failed fetch or a refused table is a format error.</summary>
+    private static OrderedDictionary<string, FileInfo> ReadRemoteTable(ErrorCode code, string text, OrderedDictionary<string, FileInfo> existing)
+    {
+        if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
+        var table = Md5Table.NewTable();
+        foreach (var (path, row) in existing) table[path] = row;
+        try
+        {
+            Md5Table.ParseRemote(text, table);
+        }
+        catch (FormatException e)
+        {
+            throw new RefusedTableException(e.Message);
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// The next base after a table failed on one; after the last, the alert. When a base served a table that was
+    /// refused, the alert says the table is bad: the network is not what failed.
+    /// </summary>
+    private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom)
+    {
+        if (urlIndex == 0) _tableRefused = false;
+        if (e is RefusedTableException)
+        {
+            _tableRefused = true;
+            Debug.LogWarning(what + " refused the table of urlIndex = " + urlIndex + ": " + e.Message);
+        }
+        else
+        {
+            Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e.Message);
+        }
+        if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
+        else OfflineAlert(() => loadFrom(0), _tableRefused ? TableRefusedText : "OffLine");
+    }
+
+    private sealed class RefusedTableException(string message) : FormatException(message);
 
     public void CheckMd5Language(bool update, bool patch)
     {
@@ -101,17 +166,11 @@ public sealed partial class PatchManager
         {
             try
             {
-                if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
-                var table = Md5Table.NewTable();
-                foreach (var (path, row) in _dicNewMd5) table[path] = row;
-                Md5Table.ParseRemote(text, table);
-                _dicNewMd5 = table;
+                _dicNewMd5 = ReadRemoteTable(code, text, _dicNewMd5);
             }
             catch (FormatException e)
             {
-                Debug.Log("LoadNewMd5 failed urlIndex = " + urlIndex + ": " + e.Message);
-                if (urlIndex + 1 < BaseCount) LoadNewMd5(urlIndex + 1, update, isPatch);
-                else OfflineAlert(() => LoadNewMd5(0, update, isPatch));
+                TableFetchFailed("LoadNewMd5", urlIndex, e, index => LoadNewMd5(index, update, isPatch));
                 return;
             }
             AnalyseMd5(update, isPatch);
@@ -164,7 +223,7 @@ public sealed partial class PatchManager
         _inFinishUpdate = false;
         Downloads.ClearDownloadTask();
         foreach (var path in _updateList)
-            Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs);
+            Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs, SizeOf(_dicNewMd5, path));
         ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex + " _downloadedSize = " + _downloadedSize + " _totalDownloadSize = " + _totalDownloadSize);
         Downloads.BeginDownload(UpdateWorkers);
         ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex);

@@ -23,17 +23,11 @@ public sealed partial class PatchManager
         {
             try
             {
-                if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
-                var table = Md5Table.NewTable();
-                foreach (var (path, row) in _dicLanguageMd5) table[path] = row;
-                Md5Table.ParseRemote(text, table);
-                _dicLanguageMd5 = table;
+                _dicLanguageMd5 = ReadRemoteTable(code, text, _dicLanguageMd5);
             }
             catch (FormatException e)
             {
-                Debug.Log("LoadNewMd5Language failed urlIndex = " + urlIndex + ": " + e.Message);
-                if (urlIndex + 1 < BaseCount) LoadNewMd5Language(urlIndex + 1, update, isPatch);
-                else OfflineAlert(() => LoadNewMd5Language(0, update, isPatch));
+                TableFetchFailed("LoadNewMd5Language", urlIndex, e, index => LoadNewMd5Language(index, update, isPatch));
                 return;
             }
             AnalyseMd5Language(update, isPatch);
@@ -77,7 +71,7 @@ public sealed partial class PatchManager
         foreach (var path in _updateList)
         {
             Downloads.AddDownloadTask(GetLanguageResUrl(urlIndex, _currentLanguage, path), _currentLanguage, path,
-                DownloadProgress, DownloadDoneLanguage, UpdateChunkSleepMs);
+                DownloadProgress, DownloadDoneLanguage, UpdateChunkSleepMs, SizeOf(_dicLanguageMd5, path));
         }
         Downloads.BeginDownload(UpdateWorkers);
     }

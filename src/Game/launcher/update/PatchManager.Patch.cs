@@ -43,7 +43,7 @@ public sealed partial class PatchManager
         Downloads.ClearDownloadTask();
         foreach (var path in _dicPatch.Keys.Where(IsScene).Concat(_dicPatch.Keys.Where(p => !IsScene(p))))
         {
-            Downloads.AddDownloadTask(GetResUrl(0, path), null, path, PatchDownloadProgress, PatchDownloadDone, threadSleep);
+            Downloads.AddDownloadTask(GetResUrl(0, path), null, path, PatchDownloadProgress, PatchDownloadDone, threadSleep, _dicPatch[path].size);
             _totalDownloadSize += _dicPatch[path].size;
         }
         _isInPatch = true;
@@ -211,7 +211,7 @@ public sealed partial class PatchManager
             foreach (var path in _dicPatch.Keys)
             {
                 var url = GetResUrl(_curResIndex, path);
-                Downloads.AddDownloadTask(url, null, path, PatchDownloadProgress, PatchDownloadDone, sleep);
+                Downloads.AddDownloadTask(url, null, path, PatchDownloadProgress, PatchDownloadDone, sleep, _dicPatch[path].size);
                 ClientLog.Add("FinishPatch failed url = " + url);
             }
             Downloads.BeginDownload(_threadNum > 0 ? _threadNum : FallbackWorkers);

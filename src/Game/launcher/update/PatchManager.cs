@@ -27,6 +27,9 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     public const float TableTimeoutSeconds = 30f;
     public const float LanguageTableTimeoutSeconds = 10f;
 
+    /// <summary>The alert's text when a patch server answered with a table that was refused.</summary>
+    public const string TableRefusedText = "PatchTableRefused";
+
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
         ["en"] = "english",
@@ -53,6 +56,7 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private bool _isPatch;
     private bool _hasChangeLanguage;
     private string _currentLanguage = string.Empty;
+    private bool _tableRefused;
 
     public JsonObject? jsonVersion { get; private set; }
     public JsonObject? jsonNewVersion { get; private set; }
@@ -193,7 +197,10 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
 
     private void Post(UpdateAction action) => _actions.Enqueue(action);
 
-    private static void Alert(string contentKey, Action sure, object? formatArg = null)
+    private static long? SizeOf(OrderedDictionary<string, FileInfo> table, string path) =>
+        table.TryGetValue(path, out var row) ? Math.Max(row.size, 0) : null;
+
+    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue")
     {
         var dialog = Dialog;
         if (dialog == null)
@@ -203,7 +210,7 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
         }
         var content = LauncherServices.Text(contentKey);
         if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
-        dialog.ShowAlert(content, LauncherServices.Text("Continue"), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
+        dialog.ShowAlert(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
     }
 
     private static bool StartsAtOnce(long total) =>

@@ -37,7 +37,9 @@ public class WinReplay : Behaviour
     public string SOUND_NAME = "RecordedAudio.wav";
     public string VIDEO_NAME = "ScreenCapture.mp4";
 
+    private string cashRoot = string.Empty;
     private string cashDir = string.Empty;
+    private int _recordings;
     private string imgFilePathFormat = string.Empty;
     private string firstImgFilePath = string.Empty;
     private string soundPath = string.Empty;
@@ -90,13 +92,23 @@ public class WinReplay : Behaviour
     public void Init(Action<string> onOutput, Action onFinish)
     {
         string cache = Application.TemporaryCachePath;
-        cashDir = Path.Combine(cache, "RecordingCash");
-        imgFilePathFormat = Path.Combine(cashDir, FILE_FORMAT);
-        firstImgFilePath = string.Format(imgFilePathFormat, "%0d");
-        soundPath = Path.Combine(cashDir, SOUND_NAME);
+        cashRoot = Path.Combine(cache, "RecordingCash");
+        UseFrameFolder(Path.Combine(cashRoot, "0"));
         outputVideoPath = Path.Combine(cache, VIDEO_NAME);
         initialWidth = Screen.Width;
         initialHeight = Screen.Height;
+    }
+
+    /// <summary>
+    /// Each recording keeps its frames in a folder of its own: the folder of the one before is deleted once its
+    /// video is reported, which may be after a new recording has begun.
+    /// </summary>
+    private void UseFrameFolder(string folder)
+    {
+        cashDir = folder;
+        imgFilePathFormat = Path.Combine(cashDir, FILE_FORMAT);
+        firstImgFilePath = string.Format(imgFilePathFormat, "%0d");
+        soundPath = Path.Combine(cashDir, SOUND_NAME);
     }
 
     public void SetOnStageChange(Action<int, string>? callback) => onStateChange = callback;
@@ -107,6 +119,7 @@ public class WinReplay : Behaviour
     public void StartREC()
     {
         if (isREC || _isProducing) return;
+        UseFrameFolder(Path.Combine(cashRoot, (++_recordings).ToString(CultureInfo.InvariantCulture)));
         if (Directory.Exists(cashDir)) Directory.Delete(cashDir, true);
         Directory.CreateDirectory(cashDir);
         Debug.Log("CashDir created: " + cashDir);
@@ -145,23 +158,23 @@ public class WinReplay : Behaviour
         actualFPS = totalTime > 0f ? framesCount / totalTime : FPS;
         Debug.Log("Actual FPS: " + actualFPS);
         if (bHasAudio) EndMicrophone();
-        string command;
+        IReadOnlyList<string> arguments;
         try
         {
-            command = BuildCommand();
+            arguments = BuildArguments();
         }
         catch (ArgumentException e)
         {
             Debug.LogError("WinReplay: " + e.Message);
             msg = Failed;
             _isProducing = false;
-            StartCoroutine(WatchResult());
+            StartCoroutine(WatchResult(cashDir));
             ReportState(StateStopped, string.Empty);
             RestoreResolution();
             return;
         }
-        Debug.Log(command);
-        Execute(command);
+        Debug.Log(string.Join(" ", arguments));
+        Execute(arguments);
         ReportState(StateStopped, string.Empty);
         RestoreResolution();
     }
@@ -177,16 +190,25 @@ public class WinReplay : Behaviour
     /// Runs the encoder on a background thread. Its result is decided by its exit: a run that fails, cannot
     /// start, or leaves no video is reported as failed.
     /// </summary>
-    public void Execute(string command)
+    public void Execute(string command) => Execute(new ProcessStartInfo(binaryPath, command), command);
+
+    /// <summary>The same with each argument handed over as it is: a path is one argument whatever it holds.</summary>
+    public void Execute(IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(binaryPath);
+        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        Execute(info, string.Join(" ", arguments));
+    }
+
+    private void Execute(ProcessStartInfo info, string shown)
     {
         if (_isRunning) return;
         msg = string.Empty;
         _isRunning = true;
-        StartCoroutine(WatchResult());
-        string program = binaryPath;
+        StartCoroutine(WatchResult(cashDir));
         string output = outputVideoPath;
         var frames = _frameWrites.ToArray();
-        var worker = new Thread(() => RunEncoder(program, command, output, frames)) { IsBackground = true, Name = "WinReplay encoder" };
+        var worker = new Thread(() => RunEncoder(info, shown, output, frames)) { IsBackground = true, Name = "WinReplay encoder" };
         worker.Start();
     }
 
@@ -194,8 +216,8 @@ public class WinReplay : Behaviour
     public void Test()
     {
         string folder = Path.Combine(Path.GetTempPath(), "RecordingCash");
-        Execute("-y -framerate 22.02934 -f image2 -i " + Quote(Path.Combine(folder, "%0d_Frame.jpg"))
-            + " -vcodec libx264 -crf 25 -pix_fmt yuv420p " + Quote(Path.Combine(folder, "test.mp4")));
+        Execute(["-y", "-framerate", "22.02934", "-f", "image2", "-i", Path.Combine(folder, "%0d_Frame.jpg"), .. CodecArguments,
+            Path.Combine(folder, "test.mp4")]);
     }
 
     public string GetSpecialFolderPath(int folderEnum) => Environment.GetFolderPath((Environment.SpecialFolder)folderEnum);
@@ -215,14 +237,18 @@ public class WinReplay : Behaviour
     /// <summary>Waits until every grabbed frame is on disk.</summary>
     internal void FlushFrames() => Task.WaitAll(_frameWrites.ToArray());
 
-    internal string BuildCommand()
+    private static readonly string[] CodecArguments = ["-vcodec", "libx264", "-crf", "25", "-pix_fmt", "yuv420p"];
+
+    /// <summary>The encoder's arguments, one path per argument.</summary>
+    internal IReadOnlyList<string> BuildArguments()
     {
         if (firstImgFilePath.Length == 0 || outputVideoPath.Length == 0 || (_soundWritten && soundPath.Length == 0))
             throw new ArgumentException("Empty path.");
-        var command = "-y -framerate " + actualFPS.ToString(CultureInfo.InvariantCulture) + " -f image2 -i " + Quote(firstImgFilePath);
-        if (_soundWritten)
-            command += " -i " + Quote(soundPath) + " -ss 0 -t " + totalTime.ToString(CultureInfo.InvariantCulture);
-        return command + " -vcodec libx264 -crf 25 -pix_fmt yuv420p " + Quote(outputVideoPath);
+        var arguments = new List<string> { "-y", "-framerate", actualFPS.ToString(CultureInfo.InvariantCulture), "-f", "image2", "-i", firstImgFilePath };
+        if (_soundWritten) arguments.AddRange(["-i", soundPath, "-ss", "0", "-t", totalTime.ToString(CultureInfo.InvariantCulture)]);
+        arguments.AddRange(CodecArguments);
+        arguments.Add(outputVideoPath);
+        return arguments;
     }
 
     private IEnumerator GrabAtEndOfFrame()
@@ -290,18 +316,15 @@ public class WinReplay : Behaviour
         _soundWritten = true;
     }
 
-    private void RunEncoder(string program, string command, string output, Task[] frameWrites)
+    private void RunEncoder(ProcessStartInfo info, string command, string output, Task[] frameWrites)
     {
         try
         {
             Task.WaitAll(frameWrites);
-            var info = new ProcessStartInfo(program, command)
-            {
-                UseShellExecute = false,
-                CreateNoWindow = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
+            info.UseShellExecute = false;
+            info.CreateNoWindow = true;
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
             using var process = new Process { StartInfo = info };
             process.OutputDataReceived += (_, e) => { if (e.Data != null) Debug.Log(e.Data); };
             process.ErrorDataReceived += (_, e) =>
@@ -311,7 +334,7 @@ public class WinReplay : Behaviour
             if (File.Exists(output)) File.Delete(output);
             process.Start();
             Debug.Log("Command:" + command);
-            Debug.Log("FileName:" + program);
+            Debug.Log("FileName:" + info.FileName);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             process.WaitForExit();
@@ -331,13 +354,14 @@ public class WinReplay : Behaviour
         }
     }
 
-    private IEnumerator WatchResult()
+    /// <summary>Reports the encoder's result, then removes the frames of the recording it encoded.</summary>
+    private IEnumerator WatchResult(string frameFolder)
     {
         while (msg.Length == 0) yield return null;
         string result = msg;
         if (result == Saved) ReportState(StateAvailable, Path.GetFullPath(outputVideoPath));
         else ReportState(StateFailed, string.Empty);
-        if (Directory.Exists(cashDir)) Directory.Delete(cashDir, true);
+        if (Directory.Exists(frameFolder)) Directory.Delete(frameFolder, true);
         msg = string.Empty;
     }
 
@@ -358,5 +382,4 @@ public class WinReplay : Behaviour
         }
     }
 
-    private static string Quote(string path) => "\"" + path + "\"";
 }

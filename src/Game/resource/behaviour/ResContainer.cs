@@ -46,7 +46,7 @@ public class ResContainer : Behaviour
 
     public void DestroyContainer() => Destroy(GameObject);
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         referencer.Dispose();
         assetIndexes.Clear();

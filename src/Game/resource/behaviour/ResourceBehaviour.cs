@@ -88,7 +88,8 @@ public class ResourceBehaviour : Behaviour
         foreach (var renderer in GameObject.GetComponentsInChildren<Renderer>(true)) renderer.SortingOrder += sortingOrder;
     }
 
-    protected override void OnDestroy()
+    // an object destroyed before it was ever active (a pooled warm-up copy) holds its references all the same
+    protected override void OnDestroyed()
     {
         if (assetRef == null) return;
         assetRef.Dispose();

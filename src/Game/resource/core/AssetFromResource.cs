@@ -27,6 +27,18 @@ public sealed class AssetFromResource : Asset
         OnFinish(asset != null);
     }
 
+    /// <summary>
+    /// Finishes the asset after a few frames, as a slow load would: 1 to 4 frames, 10 to 24 for background
+    /// music; successful when an object is loaded.
+    /// </summary>
+    public IEnumerator FinishAsync()
+    {
+        bool music = index != null && index.Contains("bgm", StringComparison.Ordinal);
+        int frames = music ? Random.Shared.Next(10, 25) : Random.Shared.Next(1, 5);
+        for (int i = 0; i < frames; i++) yield return null;
+        OnFinish(asset != null);
+    }
+
     /// <summary>A built-in object is always handed to the engine's single-asset unload.</summary>
     public override void Unload(bool force)
     {

@@ -65,7 +65,7 @@ public static class ResourceEnvironment
     /// <summary>Seconds of real time since start-up.</summary>
     public static Func<float> realtimeSinceStartup { get; set; } = () => Engine.Time.RealtimeSinceStartup;
 
-    /// <summary>Releases every audio player; the audio manager sets it.</summary>
+    /// <summary>Releases every audio player; the program wires it to the audio manager at start.</summary>
     public static Action releaseAllAudio { get; set; } = () => { };
 
     /// <summary>A line for the client log file.</summary>

@@ -157,11 +157,16 @@ public class TaskJob
     }
 
     /// <summary>Stores a final state once, wakes the waiters and runs the completion actions; false when already complete.</summary>
-    protected bool Complete(StateType final, AggregateException? failure = null)
+    /// <summary>
+    /// Ends the job once; <paramref name="publish"/> stores the winner's result under the same lock, so a caller
+    /// that loses the race never overwrites what the winner left.
+    /// </summary>
+    protected bool Complete(StateType final, AggregateException? failure = null, Action? publish = null)
     {
         lock (m_LockObject)
         {
             if (isComplete) return false;
+            publish?.Invoke();
             if (failure != null) exception = failure;
             m_State = final;
         }
@@ -206,7 +211,12 @@ public class TaskJob
             failure = new AggregateException(e);
         }
         m_Thread = null;
-        Complete(final, failure);
+        Complete(final, failure, final == StateType.Success ? PublishBodyResult : null);
+    }
+
+    /// <summary>Stores what the body computed, once the body's completion has won.</summary>
+    protected virtual void PublishBodyResult()
+    {
     }
 
     private static TaskJob Combine(TaskJob[] tasks, bool all)
@@ -283,6 +293,7 @@ public class TaskJob<T> : TaskJob
     public T? result;
 
     private readonly Func<T>? m_Func;
+    private T? m_Computed;
 
     public TaskJob(Func<T> func) : base(null) => m_Func = func;
 
@@ -311,8 +322,7 @@ public class TaskJob<T> : TaskJob
     {
         if (isComplete) return false;
         MarkRunning();
-        result = re;
-        return Complete(StateType.Success);
+        return Complete(StateType.Success, publish: () => result = re);
     }
 
     public bool TrySetError(Exception e)
@@ -324,8 +334,10 @@ public class TaskJob<T> : TaskJob
 
     protected override void Body()
     {
-        if (m_Func != null) result = m_Func();
+        if (m_Func != null) m_Computed = m_Func();
     }
+
+    protected override void PublishBodyResult() => result = m_Computed;
 }
 
 /// <summary>A job completed by hand.</summary>

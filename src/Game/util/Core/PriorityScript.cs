@@ -24,15 +24,13 @@ public abstract class PriorityScript<T> : Behaviour where T : PriorityScript<T>
         UpdateActive();
     }
 
-    /// <summary>Makes the highest priority enabled instance current; none is current when none is enabled.</summary>
+    /// <summary>
+    /// Makes the highest priority enabled instance current. With none enabled the last one stays current, so
+    /// its settings stay in force until another instance takes over.
+    /// </summary>
     public static void UpdateActive()
     {
-        if (actives.Count < 1)
-        {
-            // A disabled instance must not stay the active one.
-            current = null;
-            return;
-        }
+        if (actives.Count < 1) return;
         var sorted = actives.Sort((a, b) => a.priority.CompareTo(b.priority));
         var candidate = sorted[^1];
         if (candidate == current) return;

@@ -13,7 +13,10 @@ public static partial class LocalFileUtil
     /// <summary>The folder for temporary media files, set by <see cref="SetMediaConfig"/>; used as a prefix.</summary>
     public static string TempDir => tempDir;
 
-    /// <summary>The writable storage folder; writes and deletes outside it (and <see cref="TempDir"/>) are refused.</summary>
+    /// <summary>
+    /// The writable storage folder, set by the program at start; writes and deletes outside it (and
+    /// <see cref="TempDir"/>) are refused.
+    /// </summary>
     public static string WritableRoot { get; set; } = string.Empty;
 
     public static bool Copy(string srcPath, string dstPath)

@@ -13,12 +13,12 @@ internal sealed class PlaneGeometry(int vertexCount, int indexCount)
 
     public int[] Triangles { get; } = new int[indexCount];
 
-    // The engine mesh carries a single texture coordinate set, so Uv2 stays with the geometry for now.
     public Mesh ToMesh(string name) => new(name)
     {
         Vertices = Positions,
         Normals = Normals,
         Uv = Uv,
+        Uv2 = Uv2,
         Triangles = Triangles,
     };
 }

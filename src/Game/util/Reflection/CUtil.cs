@@ -182,25 +182,19 @@ public static class CUtil
 
     public static T? CreateInstance<T>(Type type) where T : class => Activator.CreateInstance(type) as T;
 
-    /// <summary>Whether both arrays hold the same texts the same number of times, in any order.</summary>
+    /// <summary>
+    /// Arrays of equal length where every text of the first occurs somewhere in the second (exact comparison);
+    /// repeats are not counted, so (a, a) against (a, b) holds.
+    /// </summary>
     public static bool CompareStringArray(string?[] array1, string?[] array2)
     {
+        ArgumentNullException.ThrowIfNull(array1);
+        ArgumentNullException.ThrowIfNull(array2);
         if (array1.Length != array2.Length) return false;
-        var counts = new Dictionary<string, int>();
-        int nulls = 0;
+        var present = new HashSet<string?>(array2, StringComparer.Ordinal);
         foreach (var text in array1)
         {
-            if (text == null) nulls++;
-            else counts[text] = counts.GetValueOrDefault(text) + 1;
-        }
-        foreach (var text in array2)
-        {
-            if (text == null)
-            {
-                if (--nulls < 0) return false;
-            }
-            else if (!counts.TryGetValue(text, out int count) || count == 0) return false;
-            else counts[text] = count - 1;
+            if (!present.Contains(text)) return false;
         }
         return true;
     }

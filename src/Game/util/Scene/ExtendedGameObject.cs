@@ -244,4 +244,10 @@ public static class ExtendedGameObject
 
     /// <summary>World rotation of <paramref name="rotation"/> degrees about the z axis only.</summary>
     public static void SetRotation(this GameObject obj, float rotation) => obj.Transform.Rotation = Rotations.Euler(0f, 0f, rotation);
+
+    public static void SetText(this Engine.UI.Text text, string str)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        text.Value = str;
+    }
 }

@@ -60,6 +60,9 @@ public sealed class Util : Behaviour
     }
 
     // Kept for the scripts, which still call them; they have nothing left to do.
+    /// <summary>Sets the current graphics quality, which the settings store and announce to their listeners.</summary>
+    public static void SetCurGraphicQuality(int quality) => GameSetting.curGraphicQuality = quality;
+
     public static void initSummary(string folderName) { }
     public static void BeginSaveLogToFile() { }
     public static void CaptureScreen() { }

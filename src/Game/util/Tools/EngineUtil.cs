@@ -6,10 +6,23 @@ namespace Game.Tools;
 /// <summary>
 /// Changes and reads a renderer's material values through one shared property block, so renderers
 /// keep their shared materials. A missing renderer, shared material or property makes a change do
-/// nothing and a read give its default.
+/// nothing and a read give its default. Also installs the low-memory notices that reach the scripts as
+/// "lowmemory".
 /// </summary>
 public static class EngineUtil
 {
+    public const string LowMemoryMessage = "lowmemory";
+
+    /// <summary>When the engine reports low memory, "lowmemory" is posted on the client's message bus.</summary>
+    public static void AddLowMemoryListener() => Application.LowMemory += () => ClientMessages.Post(LowMemoryMessage);
+
+    /// <summary>The same, after the resource manager has released what it can.</summary>
+    public static void LowMemoryListener() => Application.LowMemory += () =>
+    {
+        GameCommon.Res.ResourceManager.OnChangingScene();
+        ClientMessages.Post(LowMemoryMessage);
+    };
+
     private static readonly Dictionary<string, int> propertyIDDic = new();
     private static readonly Dictionary<int, string> propertyNames = new();
     private static readonly MaterialPropertyBlock propBlock = new();

@@ -5,9 +5,7 @@ local M = {}
 local steps = 0
 local INIT_STEPS = 4
 
-function M.init()
-    Util.Log('[main] init')
-end
+function M.init() end
 
 -- called each frame until the initialisation is reported done; the result moves the loading bar
 function M.update_init()
@@ -30,9 +28,7 @@ function M.fixed_update() end
 
 function M.recv_msg(msgType, stream) end
 
-function M.on_message(msg)
-    Util.Log('[main] message ' .. msg)
-end
+function M.on_message(msg) end
 
 function M.log_info(text)
     Util.Log(text)

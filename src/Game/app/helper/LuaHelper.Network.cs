@@ -1,20 +1,20 @@
 using System.Security.Cryptography;
+using Aio;
 using Game.lua;
 
-namespace Aio;
-
 /// <summary>
-/// The network entries of the static script API: sending, pings and the key exchange that switches a
-/// link to RC4 out and RC4 + MPPC in. Keys and nonces exist only in memory here; nothing of them is logged.
+/// The scripts' network entries: sending, pings and the key exchange that switches a link to RC4 out and
+/// RC4 + MPPC in. Keys and nonces exist only in memory here; nothing of them is logged.
 /// </summary>
-public static class NetApi
+public static partial class LuaHelper
 {
     private const int KeySize = 16;
 
-    /// <summary>Sends a script message; false when the session has no connected link.</summary>
+    /// <summary>Sends a script message; false when the session has no connected link and the message was dropped.</summary>
     public static bool Send(int type, OctetsStream stream, bool resend) =>
         Session.Instance.Send(LuaProtocol.Create(type, stream), resend);
 
+    /// <summary>Sends a ping stamped with the local time and the count of messages received so far.</summary>
     public static bool Ping(long receivedMessageCount) => Ping(Session.Instance, receivedMessageCount);
 
     internal static bool Ping(Session session, long receivedMessageCount) =>

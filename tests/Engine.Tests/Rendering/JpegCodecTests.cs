@@ -2,7 +2,7 @@ using Engine.Rendering.Imaging;
 
 namespace Engine.Tests.Rendering;
 
-public class JpegDecoderTests
+public class JpegCodecTests
 {
     // 24 x 16 quadrants written by another encoder: red top left, blue top right, green bottom left, white bottom right.
     private const string Subsampled420 = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgICAgMCAgIDAwMDBAYEBAQEBAgGBgUGCQgKCgkICQkKDA8MCgsOCwkJDRENDg8QEBEQCgwSExIQEw8QEBD/2wBDAQMDAwQDBAgEBAgQCwkLEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBD/wAARCAAQABgDASIAAhEBAxEB/8QAGAAAAwEBAAAAAAAAAAAAAAAAAAgJBQf/xAAcEAEAAAcBAAAAAAAAAAAAAAAABQhDRoKFwcT/xAAWAQEBAQAAAAAAAAAAAAAAAAAGBQj/xAArEQABAAUJCQAAAAAAAAAAAAARAAECEhMDBAUGFRchMTIHIlFjZKGj4eL/2gAMAwEAAhEDEQA/AOBMyM0cuGFNfIlfGs9IvUOnbFrBN59DfcfwIJYaVmF8TklCltvl4Uzbq3Z8GMN+K+64tUpphMkujUoE4gJLgL7Boy9vo/J8IMsDmdvaf//Z";
@@ -37,7 +37,7 @@ public class JpegDecoderTests
     [Fact]
     public void Reads_grey_pictures()
     {
-        var image = JpegDecoder.Decode(Convert.FromBase64String(Grey));
+        var image = JpegCodec.Decode(Convert.FromBase64String(Grey));
 
         Assert.Equal((24, 16), (image.Width, image.Height));
         var topLeft = image.Pixels.AsSpan(((3 * 24) + 5) * 4, 4).ToArray();
@@ -64,11 +64,26 @@ public class JpegDecoderTests
     }
 
     [Fact]
-    public void Progressive_pictures_are_refused_with_a_reason()
+    public void Reads_progressive_pictures()
     {
-        var error = Assert.Throws<NotSupportedException>(() => JpegDecoder.Decode(Convert.FromBase64String(Progressive)));
-        Assert.Contains("Progressive", error.Message);
-        Assert.False(new Texture2D(1, 1).LoadImage(Convert.FromBase64String(Progressive)));
+        var texture = new Texture2D(1, 1);
+
+        Assert.True(texture.LoadImage(Convert.FromBase64String(Progressive)));
+
+        Assert.Equal((24, 16), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void Headers_claiming_huge_pictures_are_refused_before_allocating()
+    {
+        var jpg = new Texture2D(2, 2).EncodeToJPG();
+        var frame = jpg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        // Height and width follow the segment length and the sample precision.
+        jpg[frame + 5] = 0x40; jpg[frame + 6] = 0;
+        jpg[frame + 7] = 0x40; jpg[frame + 8] = 0;
+
+        var error = Assert.Throws<InvalidDataException>(() => JpegCodec.Decode(jpg));
+        Assert.Contains("out of range", error.Message);
     }
 
     [Theory]
@@ -79,7 +94,7 @@ public class JpegDecoderTests
     {
         var data = Convert.FromBase64String(Subsampled420)[..keep];
 
-        Assert.ThrowsAny<Exception>(() => JpegDecoder.Decode(data));
+        Assert.ThrowsAny<Exception>(() => JpegCodec.Decode(data));
         Assert.False(new Texture2D(1, 1).LoadImage(data));
     }
 }

@@ -1,0 +1,59 @@
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// One drawable piece of a submesh: the mesh vertices it uses and its triangles indexed into them. Device
+/// indices are 16-bit, so a submesh using more vertices than they address is split into several pieces,
+/// each still drawn with indices.
+/// </summary>
+internal sealed class MeshPartLayout
+{
+    /// <summary>Vertices one piece may use, so every index fits 16 bits.</summary>
+    public const int MostVertices = ushort.MaxValue;
+
+    private MeshPartLayout(int[] sources, ushort[] indices)
+    {
+        Sources = sources;
+        Indices = indices;
+    }
+
+    /// <summary>For each vertex of the piece, the mesh vertex it copies.</summary>
+    public int[] Sources { get; }
+
+    /// <summary>Whole triangles, as indices into <see cref="Sources"/>.</summary>
+    public ushort[] Indices { get; }
+
+    /// <summary>The pieces of a submesh's triangles, in triangle order; none for a submesh without triangles.</summary>
+    public static List<MeshPartLayout> Split(ReadOnlySpan<int> triangles, int mostVertices = MostVertices)
+    {
+        var parts = new List<MeshPartLayout>();
+        var remap = new Dictionary<int, ushort>();
+        var sources = new List<int>();
+        var indices = new List<ushort>();
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var fresh = (remap.ContainsKey(a) ? 0 : 1) + (b == a || remap.ContainsKey(b) ? 0 : 1) +
+                        (c == a || c == b || remap.ContainsKey(c) ? 0 : 1);
+            if (sources.Count + fresh > mostVertices)
+            {
+                parts.Add(new MeshPartLayout([.. sources], [.. indices]));
+                remap.Clear();
+                sources.Clear();
+                indices.Clear();
+            }
+            for (var k = 0; k < 3; k++)
+            {
+                var vertex = triangles[t + k];
+                if (!remap.TryGetValue(vertex, out var local))
+                {
+                    local = (ushort)sources.Count;
+                    remap.Add(vertex, local);
+                    sources.Add(vertex);
+                }
+                indices.Add(local);
+            }
+        }
+        if (indices.Count > 0) parts.Add(new MeshPartLayout([.. sources], [.. indices]));
+        return parts;
+    }
+}

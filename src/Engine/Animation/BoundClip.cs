@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A clip's curves resolved against one hierarchy: the transform, renderer or object each curve drives. Curves
+/// whose path, renderer or blend shape is missing are left out, as the hierarchy may be a partial skeleton.
+/// </summary>
+internal sealed class BoundClip
+{
+    private readonly List<TransformTrack> _transforms = [];
+    private readonly List<FloatTrack> _floats = [];
+
+    private BoundClip(AnimationClip clip, int hierarchyVersion)
+    {
+        Clip = clip;
+        ClipVersion = clip.Version;
+        HierarchyVersion = hierarchyVersion;
+    }
+
+    public AnimationClip Clip { get; }
+
+    public int ClipVersion { get; }
+
+    public int HierarchyVersion { get; }
+
+    public bool IsCurrent(GameObject root) => Clip.Version == ClipVersion && root.Loop.HierarchyVersion == HierarchyVersion;
+
+    public static BoundClip Bind(AnimationClip clip, Transform root)
+    {
+        var bound = new BoundClip(clip, root.GameObject.Loop.HierarchyVersion);
+        var byTransform = new Dictionary<Transform, TransformTrack>(ReferenceEqualityComparer.Instance);
+        foreach (var (binding, curve) in clip.Curves)
+        {
+            var target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
+            if (target == null) continue;
+            switch (binding.Target)
+            {
+                case CurveTarget.LocalPosition or CurveTarget.LocalRotation or CurveTarget.LocalScale:
+                    if (!byTransform.TryGetValue(target, out var track))
+                    {
+                        byTransform[target] = track = new TransformTrack(target);
+                        bound._transforms.Add(track);
+                    }
+                    track.Set(binding.Target, binding.Component, curve);
+                    break;
+                case CurveTarget.BlendShape:
+                    var skin = target.GetComponent<SkinnedMeshRenderer>();
+                    var shape = skin?.SharedMesh is { } mesh ? mesh.GetBlendShapeIndex(binding.Name!) : -1;
+                    if (shape >= 0) bound._floats.Add(new FloatTrack(FloatKind.BlendShape, skin!, shape, curve));
+                    break;
+                case CurveTarget.MaterialFloat:
+                    if (target.GetComponent<Renderer>() is { } renderer)
+                        bound._floats.Add(new FloatTrack(FloatKind.MaterialFloat, renderer, Shader.PropertyToID(binding.Name!), curve));
+                    break;
+                case CurveTarget.Active:
+                    bound._floats.Add(new FloatTrack(FloatKind.Active, target.GameObject, 0, curve));
+                    break;
+            }
+        }
+        return bound;
+    }
+
+    /// <summary>Adds this clip's values at <paramref name="time"/> (already wrapped) with a blend weight.</summary>
+    public void AddTo(PoseMixer mixer, float time, float weight)
+    {
+        foreach (var track in _transforms)
+        {
+            if (!track.Target) continue;
+            mixer.AddTransform(track, time, weight);
+        }
+        foreach (var track in _floats)
+        {
+            if (!track.Target) continue;
+            mixer.AddFloat(track.Kind, track.Target, track.Index, track.Curve.Evaluate(time), weight);
+        }
+    }
+}
+
+internal enum FloatKind
+{
+    BlendShape,
+    MaterialFloat,
+    Active,
+}
+
+internal readonly record struct FloatTrack(FloatKind Kind, Object Target, int Index, AnimationCurve Curve);
+
+/// <summary>The position, rotation and scale curves of one transform; absent components keep the current value.</summary>
+internal sealed class TransformTrack(Transform target)
+{
+    public Transform Target { get; } = target;
+
+    public AnimationCurve?[] Position { get; } = new AnimationCurve?[3];
+
+    public AnimationCurve?[] Rotation { get; } = new AnimationCurve?[4];
+
+    public AnimationCurve?[] Scale { get; } = new AnimationCurve?[3];
+
+    public bool HasPosition { get; private set; }
+
+    public bool HasRotation { get; private set; }
+
+    public bool HasScale { get; private set; }
+
+    public void Set(CurveTarget target, int component, AnimationCurve curve)
+    {
+        switch (target)
+        {
+            case CurveTarget.LocalPosition: Position[component] = curve; HasPosition = true; break;
+            case CurveTarget.LocalRotation: Rotation[component] = curve; HasRotation = true; break;
+            default: Scale[component] = curve; HasScale = true; break;
+        }
+    }
+
+    public Vector3 EvaluatePosition(float time) => Evaluate(Position, Target.LocalPosition, time);
+
+    public Vector3 EvaluateScale(float time) => Evaluate(Scale, Target.LocalScale, time);
+
+    public Quaternion EvaluateRotation(float time)
+    {
+        var current = Target.LocalRotation;
+        var q = new Quaternion(
+            Rotation[0]?.Evaluate(time) ?? current.X,
+            Rotation[1]?.Evaluate(time) ?? current.Y,
+            Rotation[2]?.Evaluate(time) ?? current.Z,
+            Rotation[3]?.Evaluate(time) ?? current.W);
+        // Component curves between keys leave the unit sphere; a zero result keeps the current rotation.
+        var length = q.Length();
+        return length > 1e-6f ? Quaternion.Normalize(q) : current;
+    }
+
+    private static Vector3 Evaluate(AnimationCurve?[] curves, Vector3 current, float time) => new(
+        curves[0]?.Evaluate(time) ?? current.X,
+        curves[1]?.Evaluate(time) ?? current.Y,
+        curves[2]?.Evaluate(time) ?? current.Z);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Sums the weighted values that the playing clips give each property in one evaluation and writes their
+/// weighted averages. Rotations are averaged on one side of the quaternion sphere. Kept between frames, so a
+/// steady set of clips allocates nothing.
+/// </summary>
+internal sealed class PoseMixer
+{
+    private readonly Dictionary<Transform, int> _transformIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TransformSum> _transforms = [];
+    private readonly Dictionary<(Object Target, FloatKind Kind, int Index), int> _floatIndex = new(FloatKeyComparer.Instance);
+    private readonly List<FloatSum> _floats = [];
+
+    private struct TransformSum
+    {
+        public Transform Target;
+        public Vector3 Position;
+        public float PositionWeight;
+        public Quaternion Rotation;
+        public float RotationWeight;
+        public Vector3 Scale;
+        public float ScaleWeight;
+    }
+
+    private struct FloatSum
+    {
+        public Object Target;
+        public FloatKind Kind;
+        public int Index;
+        public float Value;
+        public float Weight;
+    }
+
+    public void AddTransform(TransformTrack track, float time, float weight)
+    {
+        if (!_transformIndex.TryGetValue(track.Target, out var index))
+        {
+            index = _transforms.Count;
+            _transformIndex[track.Target] = index;
+            _transforms.Add(new TransformSum { Target = track.Target });
+        }
+        var sum = _transforms[index];
+        if (track.HasPosition)
+        {
+            sum.Position += track.EvaluatePosition(time) * weight;
+            sum.PositionWeight += weight;
+        }
+        if (track.HasRotation)
+        {
+            var q = track.EvaluateRotation(time);
+            if (sum.RotationWeight > 0f && Quaternion.Dot(sum.Rotation, q) < 0f) q = -q;
+            sum.Rotation += q * weight;
+            sum.RotationWeight += weight;
+        }
+        if (track.HasScale)
+        {
+            sum.Scale += track.EvaluateScale(time) * weight;
+            sum.ScaleWeight += weight;
+        }
+        _transforms[index] = sum;
+    }
+
+    public void AddFloat(FloatKind kind, Object target, int propertyIndex, float value, float weight)
+    {
+        var key = (target, kind, propertyIndex);
+        if (!_floatIndex.TryGetValue(key, out var index))
+        {
+            index = _floats.Count;
+            _floatIndex[key] = index;
+            _floats.Add(new FloatSum { Target = target, Kind = kind, Index = propertyIndex });
+        }
+        var sum = _floats[index];
+        sum.Value += value * weight;
+        sum.Weight += weight;
+        _floats[index] = sum;
+    }
+
+    /// <summary>Writes the averages and empties the sums.</summary>
+    public void Apply()
+    {
+        foreach (var sum in _transforms)
+        {
+            var t = sum.Target;
+            if (!t) continue;
+            if (sum.PositionWeight > 0f) t.LocalPosition = sum.Position / sum.PositionWeight;
+            if (sum.RotationWeight > 0f && sum.Rotation.LengthSquared() > 1e-12f) t.LocalRotation = Quaternion.Normalize(sum.Rotation);
+            if (sum.ScaleWeight > 0f) t.LocalScale = sum.Scale / sum.ScaleWeight;
+        }
+        foreach (var sum in _floats)
+        {
+            if (!sum.Target || sum.Weight <= 0f) continue;
+            var value = sum.Value / sum.Weight;
+            switch (sum.Kind)
+            {
+                case FloatKind.BlendShape:
+                    ((SkinnedMeshRenderer)sum.Target).SetBlendShapeWeight(sum.Index, value);
+                    break;
+                case FloatKind.MaterialFloat:
+                    ((Renderer)sum.Target).Material?.SetFloat(sum.Index, value);
+                    break;
+                case FloatKind.Active:
+                    ((GameObject)sum.Target).SetActive(value > 0.5f);
+                    break;
+            }
+        }
+        Clear();
+    }
+
+    public void Clear()
+    {
+        _transformIndex.Clear();
+        _transforms.Clear();
+        _floatIndex.Clear();
+        _floats.Clear();
+    }
+
+    private sealed class FloatKeyComparer : IEqualityComparer<(Object Target, FloatKind Kind, int Index)>
+    {
+        public static readonly FloatKeyComparer Instance = new();
+
+        public bool Equals((Object Target, FloatKind Kind, int Index) a, (Object Target, FloatKind Kind, int Index) b) =>
+            ReferenceEquals(a.Target, b.Target) && a.Kind == b.Kind && a.Index == b.Index;
+
+        public int GetHashCode((Object Target, FloatKind Kind, int Index) key) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Target), key.Kind, key.Index);
+    }
+}

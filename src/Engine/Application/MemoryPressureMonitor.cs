@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>
+/// Turns the runtime's view of the machine's memory into the engine's low-memory notice: once a second it reads the
+/// collector's memory load, and when the load reaches the collector's own high-load threshold it raises
+/// <see cref="Application.LowMemory"/> once. The notice is armed again when the load has fallen back below.
+/// </summary>
+public sealed class MemoryPressureMonitor(Func<(long Load, long HighLoad)> read)
+{
+    public const float CheckIntervalSeconds = 1f;
+
+    private bool _raised;
+    private float _nextCheck;
+
+    /// <summary>The collector's figures of its last collection.</summary>
+    public static (long Load, long HighLoad) ReadCollector()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+    }
+
+    /// <summary>Called each frame with the unscaled time; reads the figures once a second.</summary>
+    public void Tick(float unscaledTime)
+    {
+        if (unscaledTime < _nextCheck) return;
+        _nextCheck = unscaledTime + CheckIntervalSeconds;
+        var (load, highLoad) = read();
+        if (highLoad <= 0) return;
+        if (load < highLoad)
+        {
+            _raised = false;
+            return;
+        }
+        if (_raised) return;
+        _raised = true;
+        Application.NotifyLowMemory();
+    }
+}

@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The stack calls every wrapper makes, without the managed-to-native state switch: each of these C functions
+/// only reads or writes stack slots, never allocates (so never runs a collection or a finaliser), never calls
+/// back into managed code and never raises, which is what skipping the switch requires.
+/// </summary>
+internal static unsafe partial class LuaFastCalls
+{
+    private const string Library = "lua54";
+
+    [LibraryImport(Library, EntryPoint = "lua_gettop"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int GetTop(IntPtr l);
+
+    [LibraryImport(Library, EntryPoint = "lua_type"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int Type(IntPtr l, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_tointegerx"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial long ToIntegerX(IntPtr l, int index, int* isNumber);
+
+    [LibraryImport(Library, EntryPoint = "lua_tonumberx"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial double ToNumberX(IntPtr l, int index, int* isNumber);
+
+    [LibraryImport(Library, EntryPoint = "lua_toboolean"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int ToBoolean(IntPtr l, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushinteger"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void PushInteger(IntPtr l, long value);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushnumber"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void PushNumber(IntPtr l, double value);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushboolean"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void PushBoolean(IntPtr l, int value);
+
+    /// <summary>A raw read of an integer key: no metamethod runs, nothing is allocated.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int RawGetI(IntPtr l, int index, long key);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void PushNil(IntPtr l);
+}

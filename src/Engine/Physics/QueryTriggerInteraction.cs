@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Whether a query hits trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>As <see cref="Physics.QueriesHitTriggers"/> says.</summary>
+    UseGlobal = 0,
+    Ignore = 1,
+    Collide = 2,
+}

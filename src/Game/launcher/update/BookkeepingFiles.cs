@@ -1,0 +1,25 @@
+namespace GameModule.Update;
+
+/// <summary>
+/// The files the patcher keeps about the install in the writable storage. A table row naming one of them would
+/// have a download replace the record of what is installed, so such rows are refused like unsafe paths.
+/// </summary>
+public static class BookkeepingFiles
+{
+    /// <summary>True for the version record, the md5 tables and any temporary file, at the root or in a second-stage install.</summary>
+    public static bool IsReserved(string relativePath)
+    {
+        // the storage folds paths to lower case, so "Version.json" lands on the same file
+        var path = relativePath.ToLowerInvariant();
+        var segments = path.Split('/');
+        if (segments.Any(s => s.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal) || s.EndsWith(DownloadTask.TempSuffix, StringComparison.Ordinal)))
+            return true;
+        var inRoot = segments.Length == 1 || (segments.Length == 2 && segments[0] == Game.Platform.ApplicationManager.NewInstallFolder);
+        return inRoot && IsRecordName(segments[^1]);
+    }
+
+    private static bool IsRecordName(string name) =>
+        name == PatchManager.VersionFileName
+        || name == PatchManager.Md5FileName
+        || (name.StartsWith("md5_", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal));
+}

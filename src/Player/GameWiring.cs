@@ -1,0 +1,24 @@
+using Engine;
+using Game;
+using GameCommon.Res;
+
+namespace Player;
+
+/// <summary>
+/// What the game's libraries take from the program once the content has started: the writable storage that
+/// the scripts' file helpers may write to, and the audio release of a scene change.
+/// </summary>
+internal static class GameWiring
+{
+    public static void Connect()
+    {
+        LocalFileUtil.WritableRoot = Application.PersistentDataPath;
+        ResourceEnvironment.releaseAllAudio = ReleaseAllAudio;
+    }
+
+    // no audio manager yet (the scripts make it): nothing plays, nothing to release
+    private static void ReleaseAllAudio()
+    {
+        if (SingletonBehaviour2<AudioManager>.TryGetInstance(out var manager)) manager!.ReleaseAllAudio();
+    }
+}

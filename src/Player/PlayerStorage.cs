@@ -1,0 +1,53 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// Where the program keeps what it writes: one writable storage per content folder, named after the product, so
+/// that two games (or two copies of one) never share downloads, settings or preferences, and the packaged data it
+/// builds from the content goes to the temporary folder, never into the content itself. GAME_STORAGE names the
+/// writable storage instead.
+/// </summary>
+internal sealed record PlayerStorage(string Writable, string Packaged)
+{
+    public const string ProductName = "GameClient";
+    public const string StorageVariable = "GAME_STORAGE";
+    private const string NoContentKey = "test-scene";
+
+    /// <param name="contentFolder">The game content, or null for the program's own test scenes.</param>
+    /// <param name="storageSetting">The value of GAME_STORAGE; null or blank keeps the default.</param>
+    public static PlayerStorage For(string? contentFolder, string? storageSetting, string userDataFolder, string temporaryFolder)
+    {
+        var key = contentFolder == null ? NoContentKey : ContentKey(contentFolder);
+        var writable = string.IsNullOrWhiteSpace(storageSetting)
+            ? Path.Combine(userDataFolder, ProductName, key)
+            : Path.GetFullPath(storageSetting);
+        return new PlayerStorage(writable, Path.Combine(temporaryFolder, ProductName, key, "packaged"));
+    }
+
+    /// <summary>The storage as this machine's folders give it.</summary>
+    public static PlayerStorage ForThisMachine(string? contentFolder) => For(contentFolder,
+        Environment.GetEnvironmentVariable(StorageVariable),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        Path.GetTempPath());
+
+    /// <summary>Points the engine's writable and scratch folders here and says where that is.</summary>
+    public void Apply()
+    {
+        Application.ProductName = ProductName;
+        Application.PersistentDataPath = Writable;
+        Application.TemporaryCachePath = Path.Combine(Path.GetDirectoryName(Packaged)!, "cache");
+        Debug.Log("[Player] Writable storage: " + Application.PersistentDataPath);
+    }
+
+    /// <summary>The content folder's name, readable, and a digest of its full path, so that two copies differ.</summary>
+    private static string ContentKey(string contentFolder)
+    {
+        var full = Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..8];
+        var name = Path.GetFileName(full);
+        return (name.Length == 0 ? "content" : name) + "-" + digest;
+    }
+}

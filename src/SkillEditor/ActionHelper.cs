@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>The editor log switch and the geometry items use to place things on a model's bones.</summary>
+public static class ActionHelper
+{
+    /// <summary>Editor chatter, written only while <see cref="ActionSettings.EnableLog"/> is set.</summary>
+    public static void Log(string message)
+    {
+        if (ActionSettings.EnableLog)
+            Debug.Log(message);
+    }
+
+    public static string GetBindBoneName(int type, string? bonename) =>
+        !string.IsNullOrEmpty(bonename) ? bonename : ActionSettings.BoneNames.GetValueOrDefault(type, "");
+
+    /// <summary>The child of the actor, at any depth, named by the bone name or else by the bind type's bone.</summary>
+    public static Transform? GetBindBone(GameObject? actor, int type, string? bonename)
+    {
+        if (actor is null)
+            return null;
+        string name = GetBindBoneName(type, bonename);
+        return name.Length == 0 ? null : actor.Transform.FindDeep(name);
+    }
+
+    public static Transform? GetBindTransform(GameObject? actor, int type, string? bonename) => GetBindBone(actor, type, bonename);
+
+    public static Vector3 GetBindPos(GameObject actor, int type) => GetBindPos(actor, type, null);
+
+    /// <summary>The bind bone's position, or the actor's position raised by the bind type's share of the model height.</summary>
+    public static Vector3 GetBindPos(GameObject actor, int type, string? bonename)
+    {
+        if (GetBindBone(actor, type, bonename) is { } bone)
+            return bone.Position;
+        return actor.Transform.Position + new Vector3(0f, HeightShare(type) * ModelHeight(actor), 0f);
+    }
+
+    /// <summary>The offset of an effect bound to the actor: raised by the bind type's share of the height where the actor has no such bone.</summary>
+    public static Vector3 GetLocalOffset(GameObject actor, int type, string? bonename, Vector3 offset) =>
+        GetBindBone(actor, type, bonename) is not null ? offset : offset + new Vector3(0f, HeightShare(type) * ModelHeight(actor), 0f);
+
+    /// <summary>Puts the effect under the actor's bind transform (or the actor itself) at the bound offset.</summary>
+    public static void SetEffectToBone(GameObject effect, GameObject actor, int type, string? bonename, Vector3 offset, float scale = 1f)
+    {
+        Transform parent = GetBindTransform(actor, type, bonename) ?? actor.Transform;
+        effect.Transform.SetParent(parent, false);
+        effect.Transform.LocalPosition = GetLocalOffset(actor, type, bonename, offset);
+        effect.Transform.LocalScale = new Vector3(scale);
+    }
+
+    public static float GetLineValue(float x1, float y1, float x2, float y2, float x) => x1 == x2 ? 0f : y1 + (y2 - y1) * (x - x1) / (x2 - x1);
+
+    public static Vector3 ToEngineVector3(xml.cfg.common.Vector3? v) => v is null ? Vector3.Zero : new Vector3(v.x, v.y, v.z);
+
+    public static xml.cfg.common.Vector3 ToXmlVector3(Vector3 v) => new() { x = v.X, y = v.Y, z = v.Z };
+
+    private static float HeightShare(int bindType) => bindType switch
+    {
+        cfg.skill.BindType.Body => 0.7f,
+        cfg.skill.BindType.Head => 1.3f,
+        cfg.skill.BindType.Top => 1.0f,
+        cfg.skill.BindType.Center => 0.5f,
+        _ => 0f,
+    };
+
+    private static float ModelHeight(GameObject actor) => actor.GetComponent<ActionHostBehaviour>()?.Host?.ModelHeight ?? 0f;
+}

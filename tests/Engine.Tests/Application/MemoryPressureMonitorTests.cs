@@ -1,0 +1,46 @@
+namespace Engine.Tests;
+
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class MemoryPressureMonitorTests
+{
+    [Fact]
+    public void The_notice_comes_once_per_spell_of_high_load_and_at_most_once_a_second()
+    {
+        var figures = (Load: 50L, HighLoad: 90L);
+        var monitor = new MemoryPressureMonitor(() => figures);
+        var notices = 0;
+        void Count() => notices++;
+        Application.LowMemory += Count;
+        try
+        {
+            var seen = new List<int>();
+            void At(float time, long load)
+            {
+                figures.Load = load;
+                monitor.Tick(time);
+                seen.Add(notices);
+            }
+
+            At(0f, 50);
+            At(1f, 95);   // high: the notice
+            At(2f, 99);   // still high: no second notice
+            At(2.5f, 10); // within the second: not read
+            At(3f, 80);   // fell back: armed again
+            At(4f, 90);   // high again
+            Assert.Equal([0, 1, 1, 1, 1, 2], seen);
+        }
+        finally
+        {
+            Application.LowMemory -= Count;
+        }
+    }
+
+    [Fact]
+    public void The_collectors_figures_are_read_from_the_runtime()
+    {
+        GC.Collect();
+        var (load, highLoad) = MemoryPressureMonitor.ReadCollector();
+
+        Assert.True(load > 0 && highLoad > 0, $"load {load}, high load {highLoad}");
+    }
+}

@@ -1,0 +1,78 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>Members the scripts call as plain C functions: results alone, failures raised after the call returns.</summary>
+public class DirectMemberTests
+{
+    [Theory]
+    [InlineData("return select('#', Engine.Tests.Lua.Maths.Twice(21)), Engine.Tests.Lua.Maths.Twice(21)", 1L, 42L)]
+    [InlineData("local d = Engine.Tests.Lua.Dog('x') return select('#', d:Bark(2)), d:Bark(2)", 1L, 6L)]
+    [InlineData("return type(Engine.Tests.Lua.Maths.Twice), debug.getinfo(Engine.Tests.Lua.Maths.Twice).what", "function", "C")]
+    public void TheScriptsCallTheFunctionItselfAndGetOnlyTheResults(string source, object first, object second)
+    {
+        using var lua = new BoundState();
+        lua.Run("results = table.pack((function() " + source + " end)())");
+        Assert.Equal(first, lua.Run("return results[1]"));
+        Assert.Equal(second, lua.Run("return results[2]"));
+    }
+
+    [Theory]
+    [InlineData("Engine.Tests.Lua.Maths.Twice('x')", "bad argument #1 (number expected, got string)")]
+    [InlineData("Engine.Tests.Lua.Maths.NonNegative(-1)", "negative")]
+    [InlineData("Engine.Tests.Lua.Dog('x').Bark(nil, 1)", "expect a live Engine.Tests.Lua.Dog at position 1")]
+    public void AFailureIsAScriptErrorAtTheCallersLine(string call, string message)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local x = 1\nlocal y = " + call + "\nreturn y"));
+        Assert.Contains("chunk:2: ", error.Message);
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void PcallAndCoroutinesCatchItAndTheHooksAreAsBefore()
+    {
+        using var lua = new BoundState();
+        Assert.Equal("false|true|false|true|3|6|0", lua.Run("""
+            local seen = 0
+            local function counter() seen = seen + 1 end
+            debug.sethook(counter, "c")
+            local ok1, e1 = pcall(Engine.Tests.Lua.Maths.Twice, 'x')
+            local kept = debug.gethook() == counter
+            debug.sethook()
+            local ok2 = coroutine.wrap(function() return pcall(function() return Engine.Tests.Lua.Maths.Twice({}) end) end)()
+            local clean = debug.gethook() == nil
+            local after = select('#', Engine.Tests.Lua.Maths.Twice(1)) + Engine.Tests.Lua.Maths.Twice(1)
+            return table.concat({ tostring(ok1), tostring(kept), tostring(ok2), tostring(clean), after,
+                Engine.Tests.Lua.Maths.Twice(3), Engine.Tests.Lua.Maths.NonNegative(0) }, "|")
+            """));
+    }
+
+    [Fact]
+    public void InsideADebugHookTheFailureIsLoggedAndLeavesNoHookBehind()
+    {
+        using var lua = new BoundState();
+        var errors = new List<string>();
+        void Note(LogEntry entry)
+        {
+            if (entry.Type == LogType.Error) errors.Add(entry.Message);
+        }
+        Debug.LogMessageReceived += Note;
+        try
+        {
+            Assert.Equal(true, lua.Run("""
+            local ran = false
+            debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
+            local a = 1
+            local b = a + 1
+            debug.sethook()
+            return ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
+            """));
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Note;
+        }
+        Assert.Contains(errors, e => e.Contains("inside a debug hook") && e.Contains("bad argument #1"));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.PlayerProgram;
+
+/// <summary>The desktop program, run as a user runs it: its own composition, in a process of its own.</summary>
+internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
+{
+    public string All => Output + Errors;
+
+    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(environment, null, args);
+
+    /// <param name="onLine">Told each line the program prints, with the running process, on the reader's thread.</param>
+    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        // the test run's own settings must not leak into the program's choice of content and storage
+        start.Environment.Remove("GAME_CONTENT");
+        start.Environment.Remove("GAME_STORAGE");
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = new Process { StartInfo = start };
+        var output = new System.Text.StringBuilder();
+        var errors = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => Take(e.Data, output);
+        process.ErrorDataReceived += (_, e) => Take(e.Data, errors);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The Player did not end within two minutes.");
+        }
+        process.WaitForExit();
+        lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());
+
+        void Take(string? line, System.Text.StringBuilder into)
+        {
+            if (line == null) return;
+            lock (into) into.Append(line).Append('\n');
+            onLine?.Invoke(line, process);
+        }
+    }
+
+    /// <summary>The repository's sample content, found above the test's folder.</summary>
+    public static string SampleContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "samples", "game");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+            throw new DirectoryNotFoundException("samples/game not found above " + AppContext.BaseDirectory);
+        }
+    }
+}

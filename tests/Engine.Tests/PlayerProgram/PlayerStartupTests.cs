@@ -1,0 +1,104 @@
+using Player;
+
+namespace Engine.Tests.PlayerProgram;
+
+/// <summary>What a new user sees when starting the program: usage, content choice, storage, sound and logs.</summary>
+public sealed class PlayerStartupTests : IDisposable
+{
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-start-");
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Storage => Path.Combine(_scratch.FullName, "storage");
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_runs_nothing(string option)
+    {
+        var run = PlayerRun.Start(new Dictionary<string, string?>(), option);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("usage: Player", run.Output.TrimStart());
+        Assert.Contains("GAME_CONTENT", run.Output);
+        Assert.Contains("xvfb-run", run.Output);
+    }
+
+    [Theory]
+    [InlineData("", "is set but empty")]
+    [InlineData("/no/such/content", "GAME_CONTENT=/no/such/content is no game content")]
+    public void A_wrong_or_empty_content_setting_is_warned_about_before_the_test_scene(string setting, string warning)
+    {
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = setting, ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "3");
+
+        Assert.Equal(0, run.ExitCode);
+        var line = Assert.Single(run.All.Split('\n'), l => l.Contains(warning));
+        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} \[Warning\] \[Content\]", line);
+    }
+
+    [Fact]
+    public void The_sample_run_in_place_says_where_it_writes_and_writes_nothing_into_the_content()
+    {
+        var content = PlayerRun.SampleContent;
+        var before = Directory.GetFileSystemEntries(content, "*", SearchOption.AllDirectories).Order().ToList();
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "400");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[Player] Writable storage: " + Storage.Replace('\\', '/'), run.All);
+        Assert.Equal(before, Directory.GetFileSystemEntries(content, "*", SearchOption.AllDirectories).Order().ToList());
+        Assert.True(File.Exists(Path.Combine(Storage, "version.json")), "the launcher unpacked into the storage:\n" + run.All);
+        // the client log opened at the launcher's start and was written at quit
+        Assert.True(File.Exists(Path.Combine(Storage, "log", "gamelog.log")));
+        Assert.Contains("Logneed update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+    }
+
+    /// <summary>A windowed run; under xvfb-run it is a machine without a sound card unless one is configured.</summary>
+    [Engine.Tests.Platform.NeedsDisplayFact]
+    public void A_windowed_run_says_once_whether_it_has_a_sound_device_and_nothing_of_the_sound_librarys_search()
+    {
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },
+            "--frames", "3");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.All.Split('\n'), l => l.Contains("[Audio]"));
+        Assert.DoesNotContain("ALSA lib", run.All);
+        Assert.DoesNotContain("AUDIO:", run.All);
+    }
+
+    [InterruptibleFact]
+    public void Ctrl_c_quits_like_closing_the_window_and_the_client_log_is_written()
+    {
+        var interrupted = 0;
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage },
+            (line, process) =>
+            {
+                // once the launcher has patched, its client lines wait in memory for the next write
+                if (!line.Contains("=====> OnGameStart") || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+                using var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+            },
+            "--headless");
+
+        Assert.Equal(1, interrupted);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Logneed update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+    }
+
+    [Fact]
+    public void The_storage_is_named_after_the_product_and_keyed_to_the_content()
+    {
+        var a = PlayerStorage.For("/games/one/game", null, "/home/u/.local/share", "/tmp");
+        var b = PlayerStorage.For("/games/two/game", null, "/home/u/.local/share", "/tmp");
+
+        Assert.StartsWith(Path.Combine("/home/u/.local/share", PlayerStorage.ProductName, "game-"), a.Writable);
+        Assert.NotEqual(a.Writable, b.Writable);
+        Assert.Equal(a, PlayerStorage.For("/games/one/game/", null, "/home/u/.local/share", "/tmp"));
+        Assert.DoesNotContain("DefaultCompany", a.Writable);
+        Assert.StartsWith(Path.Combine("/tmp", PlayerStorage.ProductName), a.Packaged);
+        Assert.Equal(Path.GetFullPath("/srv/save"), PlayerStorage.For("/games/one/game", "/srv/save", "/home/u", "/tmp").Writable);
+        Assert.Equal(a.Packaged, PlayerStorage.For("/games/one/game", "/srv/save", "/home/u", "/tmp").Packaged);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A camera keeps its view and matrices between queries; every change must still reach them.</summary>
+public sealed class CameraCacheTests : IDisposable
+{
+    private static readonly Vector3[] Points = [new(0, 0, 10), new(3, -2, 25), new(-7, 4, 4)];
+
+    private readonly EngineLoop _loop = new(() => 0d);
+
+    public CameraCacheTests() => Graphics.UseBackend(new NullRenderBackend(640, 360));
+
+    public void Dispose() => Graphics.UseBackend(new NullRenderBackend());
+
+    public static TheoryData<string> Changes() =>
+    [
+        "moved", "turned", "parent moved", "field of view", "orthographic", "orthographic size", "near plane", "far plane",
+        "viewport", "target texture",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Queries_after_a_change_match_a_camera_set_up_fresh(string change)
+    {
+        var rig = new GameObject("rig").Transform;
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Transform.SetParent(rig, false);
+        camera.Transform.LocalPosition = new Vector3(1, 2, -5);
+        Query(camera);
+
+        switch (change)
+        {
+            case "moved": camera.Transform.LocalPosition = new Vector3(-3, 0, -9); break;
+            case "turned": camera.Transform.LocalEulerAngles = new Vector3(10, 25, 0); break;
+            case "parent moved": rig.Position = new Vector3(0, 4, 2); break;
+            case "field of view": camera.FieldOfView = 35f; break;
+            case "orthographic": camera.Orthographic = true; break;
+            case "orthographic size":
+                camera.Orthographic = true;
+                Query(camera);
+                camera.OrthographicSize = 12f;
+                break;
+            case "near plane": camera.NearClipPlane = 2f; break;
+            case "far plane": camera.FarClipPlane = 30f; break;
+            case "viewport": camera.Rect = new Rect(0.25f, 0f, 0.5f, 1f); break;
+            case "target texture": camera.TargetTexture = new RenderTexture(200, 400, 24); break;
+        }
+
+        var fresh = new GameObject("fresh").AddComponent<Camera>();
+        fresh.Transform.Position = camera.Transform.Position;
+        fresh.Transform.Rotation = camera.Transform.Rotation;
+        fresh.FieldOfView = camera.FieldOfView;
+        fresh.Orthographic = camera.Orthographic;
+        fresh.OrthographicSize = camera.OrthographicSize;
+        fresh.NearClipPlane = camera.NearClipPlane;
+        fresh.FarClipPlane = camera.FarClipPlane;
+        fresh.Rect = camera.Rect;
+        fresh.TargetTexture = camera.TargetTexture;
+        Assert.Equal(Query(fresh), Query(camera));
+    }
+
+    [Fact]
+    public void The_main_camera_follows_cameras_leaving_and_tags_taken_within_a_frame()
+    {
+        var first = new GameObject("first") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var second = new GameObject("second") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        second.Depth = -1;
+        Assert.Same(second, Camera.Main);
+
+        second.Enabled = false;
+        Assert.Same(first, Camera.Main);
+        first.GameObject.Tag = GameObject.UntaggedTag;
+        Assert.Null(Camera.Main);
+        second.Enabled = true;
+        Assert.Same(second, Camera.Main);
+        Object.DestroyImmediate(second.GameObject);
+        Assert.Null(Camera.Main);
+    }
+
+    private static string Query(Camera camera)
+    {
+        var parts = new List<string> { $"{camera.Aspect} {camera.PixelRect} {camera.ProjectionMatrix} {camera.WorldToCameraMatrix}" };
+        foreach (var p in Points)
+        {
+            parts.Add($"{camera.WorldToScreenPoint(p)} {camera.WorldToViewportPoint(p)} {camera.ScreenPointToRay(new Vector3(p.X + 100, p.Y + 50, 0))}");
+        }
+        return string.Join("\n", parts);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
+    }
+}
+
+/// <summary>
+/// Meshes rewritten every frame keep their device buffers and write into them; any submesh, however many
+/// vertices it uses, draws with 16-bit indices by being split into pieces.
+/// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public class DynamicMeshTests
+{
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    [InlineData(40, 5)]
+    [InlineData(40, 7)]
+    [InlineData(40, MeshPartLayout.MostVertices)]
+    public void Pieces_rebuild_the_triangles_within_the_vertex_limit(int quads, int mostVertices)
+    {
+        var triangles = Quads(quads).Triangles;
+
+        var parts = MeshPartLayout.Split(triangles, mostVertices);
+
+        Assert.All(parts, p => Assert.InRange(p.Sources.Length, 3, mostVertices));
+        var rebuilt = parts.SelectMany(p => p.Indices.Select(i => p.Sources[i])).ToArray();
+        Assert.Equal(triangles, rebuilt);
+    }
+
+    [Fact]
+    public void A_submesh_beyond_16_bit_indices_is_drawn_in_indexed_pieces()
+    {
+        // 20,000 quads: 80,000 vertices.
+        var triangles = Quads(20_000).Triangles;
+
+        var parts = MeshPartLayout.Split(triangles);
+
+        Assert.Equal(2, parts.Count);
+        Assert.Equal(triangles, parts.SelectMany(p => p.Indices.Select(i => p.Sources[i])).ToArray());
+    }
+
+    [Fact]
+    public void Index_version_moves_only_when_the_indices_change()
+    {
+        var mesh = Quads(2);
+        var version = mesh.IndexVersion;
+        mesh.Vertices = mesh.Vertices.Select(v => v + Vector3.UnitX).ToArray();
+        mesh.Triangles = mesh.Triangles;
+        mesh.SetTriangles(mesh.GetTriangles(0), 0);
+        Assert.Equal(version, mesh.IndexVersion);
+
+        mesh.Triangles = mesh.Triangles[..6];
+        Assert.NotEqual(version, mesh.IndexVersion);
+    }
+
+    [NeedsDisplayFact]
+    public void A_dynamic_mesh_is_updated_in_place_and_draws_its_new_vertices()
+    {
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        try
+        {
+            new EngineLoop();
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1f;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            camera.Transform.Position = new Vector3(0, 0, -5);
+            var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Red };
+
+            var trail = Quads(3, spacing: 0f);
+            trail.MarkDynamic();
+            var still = Quads(1, spacing: 0f);
+            Show(trail, material, Vector3.Zero);
+            Show(still, material, new Vector3(0, 0.9f, 0));
+
+            Assert.Equal([true, false], RedAt(window, camera, trail, [-0.5f, 0.5f], dx: -0.5f));
+            var handle = trail.DeviceHandle;
+            var stillHandle = still.DeviceHandle;
+            Assert.Equal([false, true], RedAt(window, camera, trail, [-0.5f, 0.5f], dx: 0.5f));
+            Assert.Same(handle, trail.DeviceHandle);
+
+            // A fourth quad: new indices, still within the room the device copy keeps.
+            var grown = Quads(4, spacing: 0f);
+            trail.Clear();
+            trail.Vertices = grown.Vertices;
+            trail.Triangles = grown.Triangles;
+            Assert.Equal([true, false], RedAt(window, camera, trail, [-0.5f, 0.5f], dx: -0.5f));
+            Assert.Same(handle, trail.DeviceHandle);
+            Assert.NotNull(stillHandle);
+
+            still.Vertices = still.Vertices;
+            Frame(window, camera);
+            Assert.NotSame(stillHandle, still.DeviceHandle);
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
+    // Quads a unit square wide, side by side (or stacked when the spacing is 0), in one submesh.
+    private static Mesh Quads(int count, float spacing = 2f)
+    {
+        var quad = PrimitiveMeshes.Quad();
+        var corners = quad.Vertices;
+        var corner = quad.Triangles;
+        var mesh = new Mesh("quads");
+        mesh.Vertices = Enumerable.Range(0, count).SelectMany(q => corners.Select(c => c + new Vector3(q * spacing, 0, 0))).ToArray();
+        mesh.Triangles = Enumerable.Range(0, count).SelectMany(q => corner.Select(i => i + q * corners.Length)).ToArray();
+        return mesh;
+    }
+
+    private static void Show(Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(mesh.Name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    // Moves every vertex of the mesh to be centred dx across, draws, and tells which of the world x are red.
+    private static bool[] RedAt(RaylibBackend window, Camera camera, Mesh mesh, float[] xs, float dx)
+    {
+        var vertices = mesh.Vertices;
+        var centre = vertices.Aggregate(Vector3.Zero, (sum, v) => sum + v) / vertices.Length;
+        mesh.Vertices = vertices.Select(v => v - centre + new Vector3(dx, 0, 0)).ToArray();
+        window.BeginFrame();
+        RenderPass.RenderCameras([camera]);
+        var red = xs.Select(x =>
+        {
+            var screen = camera.WorldToScreenPoint(new Vector3(x, 0, 0));
+            var pixel = window.ReadPixels(null, new RectInt((int)screen.X, (int)screen.Y, 1, 1));
+            return pixel[0] > 200 && pixel[1] < 50;
+        }).ToArray();
+        window.EndFrame();
+        return red;
+    }
+
+    private static void Frame(RaylibBackend window, Camera camera)
+    {
+        window.BeginFrame();
+        RenderPass.RenderCameras([camera]);
+        window.EndFrame();
+    }
+}

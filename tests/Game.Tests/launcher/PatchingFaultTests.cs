@@ -1,0 +1,114 @@
+using Game.Platform;
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+/// <summary>The patcher against a patch server that misbehaves and against what a killed run leaves behind.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class PatchingFaultTests : IDisposable
+{
+    private const string Root = "/p/release/android/";
+    private const string Zero = "00000000000000000000000000000000";
+    private readonly LauncherFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static ContentBuilder Packaged() => new ContentBuilder().Add("data/a.bundle", "A1").Add("config/setting.json", "{}");
+
+    private static ContentBuilder Newer() => new ContentBuilder().Add("data/a.bundle", "A2").Add("config/setting.json", "{}");
+
+    [Theory]
+    [InlineData("version.json", true)]
+    [InlineData("Version.json", true)]
+    [InlineData("md5.txt", true)]
+    [InlineData("md5_english.txt", true)]
+    [InlineData("md5_3.txt", true)]
+    [InlineData("newinstall/version.json", true)]
+    [InlineData("data/a.bundle.download", true)]
+    [InlineData("md5.txt.tmp", true)]
+    [InlineData("unpack.tmp/data/a.bundle", true)]
+    [InlineData("config/version.json", false)]
+    [InlineData("data/md5.txt", false)]
+    public void A_table_row_naming_the_clients_own_files_refuses_the_table(string path, bool refused)
+    {
+        var table = Md5Table.NewTable();
+        var text = $"{path},{Zero},1,0\n";
+
+        if (refused) Assert.Throws<FormatException>(() => Md5Table.ParseRemote(text, table));
+        else Md5Table.ParseRemote(text, table);
+    }
+
+    [Fact]
+    public void A_refused_table_on_one_base_moves_on_and_never_touches_the_version_record()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(6);
+        foreach (var b in new[] { "/b", "/c" }) Newer().Publish(_f.Server, b);
+        _f.Server.Put("/a" + Root + "md5.txt", $"version.json,{Zero},10,0\n");
+        _f.Server.Put("/a" + Root + "version.json", "{\"resversion\": 99}");
+
+        var patcher = _f.RunPatcherToDone();
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal(0, _f.Fetches("/a" + Root + "version.json"));
+        Assert.Equal(6, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.Contains("one of the client's own files"));
+    }
+
+    [Fact]
+    public void Tables_refused_on_every_base_say_the_table_is_bad_not_that_the_network_is_down()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(6);
+        foreach (var b in new[] { "/a", "/b", "/c" }) _f.Server.Put(b + Root + "md5.txt", $"md5.txt,{Zero},10,0\n");
+
+        _f.RunPatcherToDone();
+
+        Assert.Equal("T:" + PatchManager.TableRefusedText, _f.Dialog.Content);
+        Assert.Equal(["18"], _f.Events);
+    }
+
+    [Theory]
+    [InlineData(Fault.Endless)]
+    [InlineData(Fault.None)]
+    public void A_body_longer_than_its_table_row_fails_the_file_and_the_next_base_serves_it(Fault fault)
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(6);
+        foreach (var b in new[] { "/a", "/b", "/c" }) Newer().Publish(_f.Server, b);
+        // the first base serves far more than the two bytes its table gives
+        _f.Server.Put("/a" + Root + "data/a.bundle", new byte[64 * 1024]);
+        _f.Server.SetFault("/a" + Root + "data/a.bundle", fault);
+
+        var patcher = _f.RunPatcherToDone();
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+        Assert.Equal(1, _f.Fetches("/b" + Root + "data/a.bundle"));
+        Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle", StringComparison.Ordinal));
+        Assert.False(File.Exists(DownloadTask.TempPathOf(null, "data/a.bundle")));
+    }
+
+    [Fact]
+    public void What_a_killed_run_left_is_cleaned_at_the_next_start()
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        var version = File.ReadAllText(_f.PersistentFile("version.json"));
+        // a kill after the unpack's last move, and between a table's write and its rename
+        Directory.CreateDirectory(_f.PersistentFile("unpack.tmp/data"));
+        File.WriteAllText(_f.PersistentFile("unpack.tmp/data/a.bundle"), "A1");
+        File.WriteAllText(_f.PersistentFile("data.zip"), "archive copy");
+        File.WriteAllText(_f.PersistentFile("md5.txt.tmp"), "half a table");
+        File.WriteAllText(_f.PersistentFile("version.json.tmp"), "half a record");
+
+        _f.Unzip();
+
+        Assert.True(ApplicationManager.Instance.isUnzipOver);
+        Assert.False(Directory.Exists(_f.PersistentFile("unpack.tmp")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("md5.txt.tmp")));
+        Assert.False(File.Exists(_f.PersistentFile("version.json.tmp")));
+        Assert.Equal(version, File.ReadAllText(_f.PersistentFile("version.json")));
+        Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+    }
+}
