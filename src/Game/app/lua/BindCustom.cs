@@ -102,6 +102,7 @@ namespace Game.lua;
     typeof(Engine.TouchPhase),
     typeof(GameSetting),
     typeof(MonitorUtil),
+    typeof(SkillMoveDebug),
     typeof(IScreenRecorderPackage),
     typeof(ReplayKit))]
 public static partial class BindCustom;
