@@ -7,7 +7,7 @@ using GameModule.InputSystem;
 
 namespace Game.Tests.world;
 
-[Collection("world-input")]
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public sealed class InputManagerTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);

@@ -8,7 +8,7 @@ using GameModule.Selection;
 namespace Game.Tests.world;
 
 /// <summary>Pictures, for a person to look at, of the selection ring under a character at the two ends of its pulse.</summary>
-[Collection("world-input")]
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public sealed class SelectionScreenshotTests
 {
     public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "selection-screenshots");
