@@ -11,37 +11,6 @@ public sealed class NavMeshTests : IDisposable
 
     public void Dispose() => NavMesh.RemoveAllNavMeshData();
 
-    /// <summary>A maze of (2n + 1)² unit blocks carved by a seeded depth-first walk; true marks a floor block.</summary>
-    private static bool[,] Maze(int n, int seed)
-    {
-        int size = 2 * n + 1;
-        var open = new bool[size, size];
-        var random = new Random(seed);
-        var stack = new Stack<(int x, int z)>();
-        open[1, 1] = true;
-        stack.Push((0, 0));
-        var seen = new HashSet<(int, int)> { (0, 0) };
-        while (stack.Count > 0)
-        {
-            var (x, z) = stack.Peek();
-            var next = new[] { (1, 0), (-1, 0), (0, 1), (0, -1) }
-                .Select(d => (x: x + d.Item1, z: z + d.Item2))
-                .Where(c => c.x >= 0 && c.z >= 0 && c.x < n && c.z < n && !seen.Contains(c))
-                .ToList();
-            if (next.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var pick = next[random.Next(next.Count)];
-            seen.Add(pick);
-            open[2 * pick.x + 1, 2 * pick.z + 1] = true;
-            open[x + pick.x + 1, z + pick.z + 1] = true;
-            stack.Push(pick);
-        }
-        return open;
-    }
-
     private static GameObject Floor(string name, IEnumerable<(int x, int z)> blocks, int layer, float y = 0f, Transform? parent = null)
     {
         var vertices = new List<Vector3>();
@@ -110,7 +79,7 @@ public sealed class NavMeshTests : IDisposable
     [InlineData(12, 42)]
     public void Paths_through_a_generated_maze_stay_on_the_floor_and_are_no_longer_than_the_block_walk(int n, int seed)
     {
-        var maze = Maze(n, seed);
+        var maze = MazePlan.Carve(n, seed);
         Floor("maze", Blocks(maze), Walkable);
         Floor("decoy", Enumerable.Range(0, 2 * n + 1).SelectMany(x => Enumerable.Range(0, 2 * n + 1).Select(z => (x, z))), Decoration);
         Surface(1 << Walkable);
@@ -198,7 +167,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void An_agent_follows_its_path_and_stops_short_by_its_stopping_distance()
     {
-        var maze = Maze(5, 3);
+        var maze = MazePlan.Carve(5, 3);
         Floor("maze", Blocks(maze), Walkable);
         Surface(1 << Walkable);
         var agent = new GameObject("agent").AddComponent<NavMeshAgent>();

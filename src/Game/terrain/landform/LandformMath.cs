@@ -46,12 +46,7 @@ public static partial class LandformMath
     }
 
     /// <summary>The horizontal unit direction from b towards a; zero when the two nearly coincide.</summary>
-    public static Vector3 DirectXz(Vector3 a, Vector3 b)
-    {
-        var v = new Vector3(a.X - b.X, 0f, a.Z - b.Z);
-        float length = v.Length();
-        return length > 1e-5f ? v / length : Vector3.Zero;
-    }
+    public static Vector3 DirectXz(Vector3 a, Vector3 b) => Vectors.Normalized(new Vector3(a.X - b.X, 0f, a.Z - b.Z));
 
     public static float AngleXz(Vector3 a, Vector3 b)
     {

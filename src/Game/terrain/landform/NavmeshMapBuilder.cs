@@ -26,7 +26,6 @@ public static class NavmeshMapBuilder
     {
         public required int Tile;
         public required List<Vector3> Points;
-        public int Id;
         public short[] Indices = [];
     }
 
@@ -114,64 +113,105 @@ public static class NavmeshMapBuilder
         return MathF.Abs(twice) / 2f;
     }
 
+    /// <summary>A convex polygon of one tile, by tile vertex indices, counter-clockwise seen from above; and the pieces it covers.</summary>
+    private sealed class Poly
+    {
+        public required List<short> Ring;
+        public required List<Piece> Pieces;
+        public int Id;
+    }
+
+    private const int MaxPolygonVertices = 12;
+
     private static NavmeshTile?[] Assemble(List<Piece> pieces, int width, int height)
     {
         var tiles = new NavmeshTile?[width * height];
-        var tileVertices = new Dictionary<int, (List<Vector3> list, Dictionary<Key, short> index)>();
-        var byTile = pieces.GroupBy(p => p.Tile).OrderBy(g => g.Key).ToList();
         int nextId = 0;
-        foreach (var group in byTile)
+        var cells = new List<(int tile, List<Vector3> verts, List<Poly> polys)>();
+        foreach (var group in pieces.GroupBy(p => p.Tile).OrderBy(g => g.Key))
         {
-            var verts = (new List<Vector3>(), new Dictionary<Key, short>());
-            tileVertices[group.Key] = verts;
+            var verts = (list: new List<Vector3>(), index: new Dictionary<Key, short>());
+            var polys = new List<Poly>();
             foreach (var piece in group)
             {
-                piece.Id = nextId++;
-                if (nextId > short.MaxValue) throw new InvalidOperationException($"A navmesh holds at most {short.MaxValue} polygons.");
                 piece.Indices = piece.Points.Select(p => VertexIndex(verts, p)).ToArray();
+                var ring = piece.Indices.ToList();
+                if (SignedAreaXz(verts.list, ring) < 0f) ring.Reverse();
+                polys.Add(new Poly { Ring = ring, Pieces = [piece] });
             }
+            MergeConvex(verts.list, polys);
+            foreach (var poly in polys)
+            {
+                poly.Id = nextId++;
+                if (nextId > short.MaxValue) throw new InvalidOperationException($"A navmesh holds at most {short.MaxValue} polygons.");
+            }
+            cells.Add((group.Key, verts.list, polys));
         }
 
-        var edges = new Dictionary<EdgeKey, List<(Piece piece, short a, short b)>>();
-        foreach (var piece in pieces)
+        var edges = new Dictionary<EdgeKey, List<(Poly poly, int tile, short a, short b)>>();
+        foreach (var (tile, verts, polys) in cells)
         {
-            for (int i = 0; i < piece.Indices.Length; i++)
+            foreach (var poly in polys)
             {
-                int j = (i + 1) % piece.Indices.Length;
-                var key = EdgeKey.Of(Key.Of(piece.Points[i]), Key.Of(piece.Points[j]));
-                if (key.A == key.B) continue;
-                if (!edges.TryGetValue(key, out var list)) edges[key] = list = new();
-                list.Add((piece, piece.Indices[i], piece.Indices[j]));
+                for (int i = 0; i < poly.Ring.Count; i++)
+                {
+                    short a = poly.Ring[i], b = poly.Ring[(i + 1) % poly.Ring.Count];
+                    var key = EdgeKey.Of(Key.Of(verts[a]), Key.Of(verts[b]));
+                    if (key.A == key.B) continue;
+                    if (!edges.TryGetValue(key, out var list)) edges[key] = list = new();
+                    list.Add((poly, tile, a, b));
+                }
             }
         }
 
         var links = new Dictionary<int, List<BorderLink>>();
-        void Add(int tile, BorderLink link)
+        var vertsOf = cells.ToDictionary(c => c.tile, c => c.verts);
+        void Portal(int tile, int other, Poly p, Poly q, short a, short b)
         {
             if (!links.TryGetValue(tile, out var list)) links[tile] = list = new();
-            list.Add(link);
+            // Two polygons meet along one straight line; collinear pieces of it become one portal.
+            int found = list.FindIndex(l => l.poly1 == p.Id && l.poly2 == q.Id);
+            if (found < 0)
+            {
+                list.Add(new BorderLink { tile1 = (short)tile, tile2 = (short)other, poly1 = (short)p.Id, poly2 = (short)q.Id, vtx1 = a, vtx2 = b });
+                return;
+            }
+            var link = list[found];
+            var v = vertsOf[tile];
+            short[] ends = [link.vtx1, link.vtx2, a, b];
+            (short, short) best = (link.vtx1, link.vtx2);
+            float length = -1f;
+            foreach (var i in ends)
+            foreach (var j in ends)
+            {
+                float d = Vector3.DistanceSquared(v[i], v[j]);
+                if (d > length) (length, best) = (d, (i, j));
+            }
+            (link.vtx1, link.vtx2) = best;
+            list[found] = link;
+        }
+        void Boundary(int tile, Poly p, short a, short b)
+        {
+            if (!links.TryGetValue(tile, out var list)) links[tile] = list = new();
+            list.Add(new BorderLink { tile1 = (short)tile, tile2 = -1, poly1 = (short)p.Id, poly2 = -1, vtx1 = a, vtx2 = b });
         }
         foreach (var sides in edges.Values)
         {
-            if (sides.Count == 2 && sides[0].piece != sides[1].piece)
+            if (sides.Count == 2 && sides[0].poly != sides[1].poly)
             {
-                var (p, pa, pb) = sides[0];
-                var (q, qa, qb) = sides[1];
-                Add(p.Tile, new BorderLink { tile1 = (short)p.Tile, tile2 = (short)q.Tile, poly1 = (short)p.Id, poly2 = (short)q.Id, vtx1 = pa, vtx2 = pb });
-                if (q.Tile != p.Tile)
-                    Add(q.Tile, new BorderLink { tile1 = (short)q.Tile, tile2 = (short)p.Tile, poly1 = (short)q.Id, poly2 = (short)p.Id, vtx1 = qa, vtx2 = qb });
+                var (p, pt, pa, pb) = sides[0];
+                var (q, qt, qa, qb) = sides[1];
+                Portal(pt, qt, p, q, pa, pb);
+                if (qt != pt) Portal(qt, pt, q, p, qa, qb);
                 continue;
             }
-            foreach (var (piece, a, b) in sides)
-                Add(piece.Tile, new BorderLink { tile1 = (short)piece.Tile, tile2 = -1, poly1 = (short)piece.Id, poly2 = -1, vtx1 = a, vtx2 = b });
+            foreach (var (poly, tile, a, b) in sides) Boundary(tile, poly, a, b);
         }
 
-        foreach (var group in byTile)
+        foreach (var (tile, verts, polys) in cells)
         {
-            var verts = tileVertices[group.Key].list;
-            var polygons = group.Select(p => new Polygon { indices = p.Indices, center = Mean(p.Points) }).ToArray();
             var triangles = new List<Polygon>();
-            foreach (var piece in group)
+            foreach (var piece in polys.SelectMany(p => p.Pieces))
             {
                 for (int k = 2; k < piece.Indices.Length; k++)
                 {
@@ -179,20 +219,88 @@ public static class NavmeshMapBuilder
                     triangles.Add(new Polygon { indices = tri, center = (verts[tri[0]] + verts[tri[1]] + verts[tri[2]]) / 3f });
                 }
             }
-            tiles[group.Key] = new NavmeshTile
+            tiles[tile] = new NavmeshTile
             {
-                index = group.Key,
-                x = group.Key % width,
-                z = group.Key / width,
-                polybegin = (short)group.First().Id,
+                index = tile,
+                x = tile % width,
+                z = tile / width,
+                polybegin = (short)polys[0].Id,
                 vertices = verts.ToArray(),
-                polygons = polygons,
+                polygons = polys.Select(p => new Polygon { indices = p.Ring.ToArray(), center = Mean(p.Ring.Select(i => verts[i]).ToList()) }).ToArray(),
                 triangles = triangles.ToArray(),
-                links = links.TryGetValue(group.Key, out var tileLinks) ? tileLinks.ToArray() : [],
+                links = links.TryGetValue(tile, out var tileLinks) ? tileLinks.ToArray() : [],
                 edges = [],
             };
         }
         return tiles;
+    }
+
+    private static float SignedAreaXz(List<Vector3> verts, List<short> ring)
+    {
+        float twice = 0f;
+        for (int i = 0; i < ring.Count; i++)
+        {
+            Vector3 p = verts[ring[i]], q = verts[ring[(i + 1) % ring.Count]];
+            twice += p.X * q.Z - q.X * p.Z;
+        }
+        return twice / 2f;
+    }
+
+    /// <summary>Joins neighbouring polygons of a tile while the union stays convex, longest shared edge first.</summary>
+    private static void MergeConvex(List<Vector3> verts, List<Poly> polys)
+    {
+        while (true)
+        {
+            float bestLength = -1f;
+            (int a, int b, List<short> ring) best = (-1, -1, []);
+            var byEdge = new Dictionary<(short, short), int>();
+            for (int p = 0; p < polys.Count; p++)
+            {
+                var ring = polys[p].Ring;
+                for (int i = 0; i < ring.Count; i++) byEdge[(ring[i], ring[(i + 1) % ring.Count])] = p;
+            }
+            for (int p = 0; p < polys.Count; p++)
+            {
+                var ring = polys[p].Ring;
+                for (int i = 0; i < ring.Count; i++)
+                {
+                    short u = ring[i], v = ring[(i + 1) % ring.Count];
+                    if (!byEdge.TryGetValue((v, u), out int q) || q <= p) continue;
+                    if (ring.Count + polys[q].Ring.Count - 2 > MaxPolygonVertices) continue;
+                    float length = Vector3.DistanceSquared(verts[u], verts[v]);
+                    if (length <= bestLength) continue;
+                    var merged = Join(ring, i, polys[q].Ring, u, v);
+                    if (merged == null || !IsConvex(verts, merged)) continue;
+                    (bestLength, best) = (length, (p, q, merged));
+                }
+            }
+            if (best.a < 0) return;
+            polys[best.a] = new Poly { Ring = best.ring, Pieces = [.. polys[best.a].Pieces, .. polys[best.b].Pieces] };
+            polys.RemoveAt(best.b);
+        }
+    }
+
+    /// <summary>The ring of both polygons without their shared edge u–v (u → v in the first, v → u in the second).</summary>
+    private static List<short>? Join(List<short> first, int at, List<short> second, short u, short v)
+    {
+        int j = second.IndexOf(v);
+        if (j < 0 || second[(j + 1) % second.Count] != u) return null;
+        var ring = new List<short>(first.Count + second.Count - 2);
+        for (int k = 0; k < first.Count; k++) ring.Add(first[(at + 1 + k) % first.Count]);
+        // ring runs v ... u; continue through the second polygon after u until just before v.
+        for (int k = 2; k < second.Count; k++) ring.Add(second[(j + k) % second.Count]);
+        return ring.Distinct().Count() == ring.Count ? ring : null;
+    }
+
+    private static bool IsConvex(List<Vector3> verts, List<short> ring)
+    {
+        for (int i = 0; i < ring.Count; i++)
+        {
+            Vector3 a = verts[ring[i]], b = verts[ring[(i + 1) % ring.Count]], c = verts[ring[(i + 2) % ring.Count]];
+            float cross = (b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X);
+            if (cross < -1e-6f) return false;
+        }
+        return true;
     }
 
     private static short VertexIndex((List<Vector3> list, Dictionary<Key, short> index) verts, Vector3 p)

@@ -15,6 +15,7 @@ public class NavmeshTile : Tile<NavmeshTile, NavmeshGrid>
     public int[]? edges;
 
     [NonSerialized] private Dictionary<int, int>? _borders;
+    [NonSerialized] private int[][]? _portalsOf;
 
     internal Vector3[] Vertices => vertices!;
     internal Polygon[] Polygons => polygons!;
@@ -30,6 +31,7 @@ public class NavmeshTile : Tile<NavmeshTile, NavmeshGrid>
         _borders ??= new Dictionary<int, int>();
         _borders.Clear();
         var boundary = new List<int>();
+        var portals = new List<int>[polygons.Length];
         for (int i = 0; i < Links.Length; i++)
         {
             var link = Links[i];
@@ -38,11 +40,17 @@ public class NavmeshTile : Tile<NavmeshTile, NavmeshGrid>
                 boundary.Add(i);
                 continue;
             }
+            foreach (int side in (ReadOnlySpan<int>)[link.poly1, link.poly2])
+            {
+                int j = side - polybegin;
+                if (j >= 0 && j < portals.Length) (portals[j] ??= new List<int>()).Add(i);
+            }
             int key = LandformMath.GetBorderIndex(link.poly1, link.poly2);
             if (!_borders.TryAdd(key, i))
                 throw new InvalidDataException($"Navmesh tile {index} holds the portal between polygons {link.poly1} and {link.poly2} twice.");
         }
         edges = boundary.ToArray();
+        _portalsOf = portals.Select(p => p?.ToArray() ?? []).ToArray();
     }
 
     public Polygon GetPolygon(int poly) => Polygons[poly - polybegin];
@@ -78,12 +86,12 @@ public class NavmeshTile : Tile<NavmeshTile, NavmeshGrid>
         return false;
     }
 
+    /// <summary>The portals with the polygon on either side, in the order of the tile's links.</summary>
     public void GetPublicBorders(int poly, List<BorderLink> list)
     {
-        foreach (var link in Links)
-        {
-            if (!link.IsBoundary && (link.poly1 == poly || link.poly2 == poly)) list.Add(link);
-        }
+        int j = poly - polybegin;
+        if (_portalsOf == null || j < 0 || j >= _portalsOf.Length) return;
+        foreach (int i in _portalsOf[j]) list.Add(Links[i]);
     }
 
     /// <summary>Whether the hit's segment crosses a boundary edge of this tile; the first crossing edge in order is taken.</summary>

@@ -73,7 +73,7 @@ public class NavmeshMapTests
         var error = Assert.Throws<InvalidDataException>(map.Initialize);
         Assert.Contains("polygon 0", error.Message);
 
-        var twice = NavmeshMapBuilder.Build(NavmeshFixture.Squares(1f, null, "..").vertices, NavmeshFixture.Squares(1f, null, "..").triangles, 2f);
+        var twice = NavmeshMapBuilder.Build(NavmeshFixture.Squares(1f, null, "...").vertices, NavmeshFixture.Squares(1f, null, "...").triangles, 2f);
         var tile = twice.grid.tiles![0]!;
         var portal = tile.links!.First(l => !l.IsBoundary);
         tile.links = [.. tile.links!, portal];
