@@ -15,7 +15,7 @@ namespace Player;
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
 /// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
-/// virtual cameras and clip players step with the frame.
+/// virtual cameras, clip players, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -40,6 +40,7 @@ internal static class EngineServices
         PlayableDirector.Attach(loop);
         TweenManager.Attach(loop);
         CameraBrain.Attach(loop);
+        EffectSimulator.Attach(loop);
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());

@@ -6,6 +6,40 @@ namespace SkillEditor;
 /// <summary>The editor log switch and the geometry items use to place things on a model's bones.</summary>
 public static class ActionHelper
 {
+    public const float DEFAULT_ACTOR_ACTION_LENGTH = 5.0f;
+
+    public static ActionItemTrack CreateActorItemTrack(ActionGroup trackGroup, string label) => trackGroup.CreateActionItemTrack(label);
+
+    /// <summary>A new timed item of <paramref name="type"/> placed after the latest end of the track's items, 5 s long.</summary>
+    public static Action CreateActorAction(ActionItemTrack track, Type type, string name, float firetime)
+    {
+        float after = track.Items.Select(i => i.EndTime).DefaultIfEmpty(firetime).Max();
+        var child = new GameObject(name);
+        child.Transform.SetParent(track.Transform, false);
+        var item = (Action)child.AddComponent(type);
+        item.firetime = Math.Max(firetime, after);
+        item.duration = DEFAULT_ACTOR_ACTION_LENGTH;
+        return item;
+    }
+
+    public static ActionEvent CreateActorEvent(ActionItemTrack track, Type type, string name, float firetime)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(track.Transform, false);
+        var item = (ActionEvent)child.AddComponent(type);
+        item.firetime = firetime;
+        return item;
+    }
+
+    /// <summary>A new timed item on a new track of the group named after the item's caption.</summary>
+    public static T CreateAction<T>(ActionGroup group, string name) where T : Action, new() =>
+        group.CreateActionItemTrack(name).CreateAction<T>(name, 0f, DEFAULT_ACTOR_ACTION_LENGTH);
+
+    public static T CreateActionEvent<T>(ActionItemTrack track, string name, float firetime) where T : ActionEvent, new() =>
+        track.CreateActionEvent<T>(name, firetime);
+
+    public static string GetActionName(Type type) => ActionItemAttribute.GetActionName(type);
+
     /// <summary>Editor chatter, written only while <see cref="ActionSettings.EnableLog"/> is set.</summary>
     public static void Log(string message)
     {

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int TilingId = Shader.PropertyToID("_MainTex_ST");
+    private static readonly int TintColorId = Shader.PropertyToID("_TintColor");
 
     private readonly RaylibShaders _shaders;
     private readonly RaylibResources _resources = new();
@@ -247,6 +248,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
         program.Set(program.TilingLoc, TilingOf(material, item.Block));
+        program.Set(program.TintLoc, PropertyResolver.ResolveVector(TintColorId, material, item.Block));
         program.Set(program.LightDirLoc, SafeNormalize(lighting.LightDirection));
         var light = lighting.LightColor;
         program.Set(program.LightColorLoc, new Vector4(light.R, light.G, light.B, 1) * lighting.LightIntensity);
@@ -257,10 +259,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = _resources.TextureFor(texture);
         rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
 
-        var transparent = material.Shader.Blend == ShaderBlend.AlphaBlend;
+        var blend = material.Shader.Blend;
+        var transparent = blend != ShaderBlend.Opaque;
         if (transparent) Rlgl.DisableDepthMask();
         var transform = Matrix4x4.Transpose(item.LocalToWorld);
+        if (blend == ShaderBlend.Additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), rlMaterial, transform);
+        if (blend == ShaderBlend.Additive) Rl.EndBlendMode();
         if (transparent) Rlgl.EnableDepthMask();
     }
 

@@ -40,6 +40,7 @@ internal sealed class RaylibShaders : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 _Color;
+        uniform vec4 _TintColor;
         uniform vec3 _LightDir;
         uniform vec4 _LightColor;
         uniform vec4 _Ambient;
@@ -60,6 +61,8 @@ internal sealed class RaylibShaders : IDisposable
             float diffuse = max(dot(normalize(fragNormal), -_LightDir), 0.0);
             finalColor = vec4(albedo.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse), albedo.a);
             """,
+        [BuiltinShaders.ParticlesAlphaBlended] = "finalColor = texture(texture0, fragUv) * _TintColor * fragColor;",
+        [BuiltinShaders.ParticlesAdditive] = "finalColor = texture(texture0, fragUv) * _TintColor * fragColor;",
     };
 
     private readonly Dictionary<string, Program> _programs = [];
@@ -77,7 +80,8 @@ internal sealed class RaylibShaders : IDisposable
                 Rl.GetShaderLocation(shader, "_MainTex_ST"),
                 Rl.GetShaderLocation(shader, "_LightDir"),
                 Rl.GetShaderLocation(shader, "_LightColor"),
-                Rl.GetShaderLocation(shader, "_Ambient"));
+                Rl.GetShaderLocation(shader, "_Ambient"),
+                Rl.GetShaderLocation(shader, "_TintColor"));
         }
     }
 
@@ -89,7 +93,7 @@ internal sealed class RaylibShaders : IDisposable
         _programs.Clear();
     }
 
-    internal sealed record Program(RlShader Shader, RlMaterial Material, int ColorLoc, int TilingLoc, int LightDirLoc, int LightColorLoc, int AmbientLoc)
+    internal sealed record Program(RlShader Shader, RlMaterial Material, int ColorLoc, int TilingLoc, int LightDirLoc, int LightColorLoc, int AmbientLoc, int TintLoc)
     {
         public void Set(int loc, Vector4 value)
         {

@@ -309,6 +309,31 @@ public sealed class Mesh : GraphicsResource
         IsDynamic = IsDynamic,
     };
 
+    /// <summary>
+    /// Takes the given arrays as the mesh's data without copying or checking them, for geometry rebuilt in
+    /// place every frame: the caller keeps writing into the same arrays and hands them over again after each
+    /// rebuild, with bounds it worked out itself. Nothing is allocated while the arrays stay the same.
+    /// </summary>
+    /// <param name="trianglesChanged">The caller rewrote the indices in place, so a device copy must take them again.</param>
+    internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds, bool trianglesChanged)
+    {
+        _vertices = vertices;
+        _normals = [];
+        _uv = uv;
+        _colors = colors;
+        if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0], triangles))
+        {
+            _subMeshes = [triangles];
+            IndexVersion++;
+        }
+        else if (trianglesChanged)
+        {
+            IndexVersion++;
+        }
+        _bounds = bounds;
+        MarkChanged();
+    }
+
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;

@@ -38,6 +38,9 @@ public enum ShaderBlend
 {
     Opaque,
     AlphaBlend,
+
+    /// <summary>Adds to what is behind, for glows and sparks.</summary>
+    Additive,
 }
 
 /// <summary>

@@ -1,18 +1,9 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Tests.Platform;
 
 namespace Engine.Tests.Rendering;
-
-/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
-    }
-}
 
 /// <summary>
 /// Meshes rewritten every frame keep their device buffers and write into them; any submesh, however many
@@ -21,6 +12,35 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 [Collection(nameof(ProcessWideStateCollection))]
 public class DynamicMeshTests
 {
+    [Fact]
+    public void An_effect_buffer_that_rewrites_its_indices_in_place_tells_the_device_and_one_that_repeats_them_does_not()
+    {
+        var buffer = new DynamicMeshBuffer("strip");
+        void Frame(int quads)
+        {
+            buffer.Begin();
+            buffer.Reserve(quads * 4, quads * 6);
+            for (var q = 0; q < quads; q++)
+            {
+                var v = buffer.Vertex(new Vector3(q, 0, 0), Vector2.Zero, Color.White);
+                buffer.Vertex(new Vector3(q, 1, 0), Vector2.Zero, Color.White);
+                buffer.Vertex(new Vector3(q + 1, 1, 0), Vector2.Zero, Color.White);
+                buffer.Vertex(new Vector3(q + 1, 0, 0), Vector2.Zero, Color.White);
+                buffer.Quad(v, v + 1, v + 2, v + 3);
+            }
+            buffer.Commit();
+        }
+
+        Frame(3);
+        Assert.True(buffer.Mesh.IsDynamic);
+        var version = buffer.Mesh.IndexVersion;
+        Frame(3);
+        Assert.Equal(version, buffer.Mesh.IndexVersion);
+        // A trail that grows by a quad keeps its arrays but writes new indices into them.
+        Frame(4);
+        Assert.NotEqual(version, buffer.Mesh.IndexVersion);
+    }
+
     [Theory]
     [InlineData(1, 5)]
     [InlineData(2, 5)]

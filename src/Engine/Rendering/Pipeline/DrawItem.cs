@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>One submesh to draw with one material, as a renderer submits it.</summary>
+/// <summary>
+/// One submesh to draw with one material, as a renderer submits it. <see cref="SortingFudge"/> is added to the
+/// item's view depth when transparent items are ordered.
+/// </summary>
 public readonly record struct DrawItem(
     Mesh Mesh,
     int SubMesh,
@@ -11,7 +14,8 @@ public readonly record struct DrawItem(
     Matrix4x4 LocalToWorld,
     int Layer,
     object? Source = null,
-    int SortingOrder = 0)
+    int SortingOrder = 0,
+    float SortingFudge = 0f)
 {
     public int RenderQueue => Material.RenderQueue;
 

@@ -43,7 +43,7 @@ public static class DrawListBuilder
             if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
-            keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(bounds.Center, view).Z, index));
+            keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(bounds.Center, view).Z + item.SortingFudge, index));
         }
         CollectionsMarshal.AsSpan(keys).Sort(DrawOrder);
 

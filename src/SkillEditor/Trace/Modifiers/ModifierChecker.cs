@@ -47,13 +47,24 @@ public static class ModifierChecker
     }
 }
 
+/// <summary>A curve parameter kind: its caption and the record class that holds its value.</summary>
+public sealed record CurveTypeInfo(string name, Type type);
+
 /// <summary>The captions of the curve parameters a modifier can change.</summary>
 public static class CurveParamHelper
 {
-    public static string GetDisplayName(string paramType) => paramType switch
+    public static readonly string[] CurveParamTypeLables = ["速度", "加速度"];
+
+    public static readonly Dictionary<string, CurveTypeInfo> CurveTypeInfos = new()
     {
-        "Velocity" => "速度",
-        "Acceleration" => "加速度",
-        _ => paramType,
+        ["Velocity"] = new CurveTypeInfo(CurveParamTypeLables[0], typeof(CurveFloatParam)),
+        ["Acceleration"] = new CurveTypeInfo(CurveParamTypeLables[1], typeof(CurveFloatParam)),
     };
+
+    public static CurveTypeInfo GetCurveTypeInfo(string paramType) => CurveTypeInfos[paramType];
+
+    public static float FloatValue(CurveParam curveParam) => ((CurveFloatParam)curveParam).value;
+
+    public static string GetDisplayName(string paramType) =>
+        CurveTypeInfos.TryGetValue(paramType, out CurveTypeInfo? info) ? info.name : paramType;
 }

@@ -1,0 +1,174 @@
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>
+/// One open action as a cutscene: its track groups built from the action's records, ordered and sized, validated
+/// and saved back into a fresh record.
+/// </summary>
+public sealed class ActionCutscene : Cutscene
+{
+    public static ActionCutscene? Instance { get; private set; }
+
+    public ShowAction LoadedAction { get; private set; } = null!;
+
+    public Transform? Actor { get; private set; }
+
+    /// <summary>What the open action holds that cannot be shown as it is (repeated ids); validation reports the first.</summary>
+    public List<string> LoadProblems { get; } = [];
+
+    /// <summary>The clip lengths the animation item lays its clips out with.</summary>
+    public IClipLengths ClipLengths { get; private set; } = ClipLengthTable.Empty;
+
+    public static ActionCutscene CreateInstance(ShowAction showAction, GameObject? actor, IClipLengths? clipLengths = null)
+    {
+        var go = new GameObject(showAction.Indentification);
+        ActionCutscene cutscene = go.AddComponent<ActionCutscene>();
+        cutscene.LoadedAction = showAction;
+        cutscene.Actor = actor?.Transform;
+        cutscene.ClipLengths = clipLengths ?? ClipLengthTable.Empty;
+        CutsceneRunTimeObjects.AddRunTimeObject(go, RunTimeObjectType.Cutscene);
+        InitActionGroups(cutscene, showAction);
+        Instance = cutscene;
+        cutscene.OnInited();
+        cutscene.initialize();
+        return cutscene;
+    }
+
+    public static void InitActionGroups(ActionCutscene cutscene, ShowAction showAction)
+    {
+        EffectTrackGroup.Create(cutscene, showAction);
+        BaseTrackGroup.Create(cutscene, showAction);
+        AttackTrackGroup.Create(cutscene, showAction);
+        RunTimeTrackGroup.Create(cutscene, showAction);
+        ActionTrackGroup.Create(cutscene, showAction);
+    }
+
+    public T CreateActionGroup<T>(string name) where T : ActionGroup, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(Transform, false);
+        T group = go.AddComponent<T>();
+        group.ActionCutscene = this;
+        group.Actor = Actor?.GameObject;
+        return group;
+    }
+
+    /// <summary>The groups in scene order, whatever their ordinal.</summary>
+    public ActionGroup[] SceneGroups =>
+        Transform.Children.Select(c => c.GameObject.GetComponent<ActionGroup>()).OfType<ActionGroup>().ToArray();
+
+    public T? GetActionGroup<T>() where T : ActionGroup => SceneGroups.OfType<T>().FirstOrDefault();
+
+    public T[] GetActionGroups<T>() where T : ActionGroup => SceneGroups.OfType<T>().ToArray();
+
+    public override void initialize()
+    {
+        base.initialize();
+        OrderGroup();
+        ResetDuration();
+    }
+
+    public void OnInited() => ForEachItem(a => a.OnInited(), e => e.OnInited());
+
+    public void RefreshCutscene() => ForEachItem(a => a.OnRefresh(), e => e.OnRefresh());
+
+    /// <summary>Group by group, the timed items then the instant ones.</summary>
+    private void ForEachItem(Action<Action> timed, Action<ActionEvent> instant)
+    {
+        foreach (ActionGroup group in SceneGroups)
+        {
+            foreach (Action item in group.GetActions<Action>())
+                timed(item);
+            foreach (ActionEvent item in group.GetActions<ActionEvent>())
+                instant(item);
+        }
+    }
+
+    /// <summary>Base first, then the action group of a skill, the effect groups by id, the attack groups, the run-time group last.</summary>
+    public void OrderGroup()
+    {
+        int next = 1;
+        if (GetActionGroup<BaseTrackGroup>() is { } baseGroup)
+            baseGroup.ordinal = next++;
+        if (LoadedAction.IsSkill && GetActionGroup<ActionTrackGroup>() is { } actionGroup)
+            actionGroup.ordinal = next++;
+        foreach (EffectTrackGroup effect in GetActionGroups<EffectTrackGroup>().OrderBy(e => e.Id))
+            effect.ordinal = next++;
+        foreach (AttackTrackGroup attack in GetActionGroups<AttackTrackGroup>())
+            attack.ordinal = next++;
+        if (GetActionGroup<RunTimeTrackGroup>() is { } runTime)
+            runTime.ordinal = next;
+    }
+
+    public void ResetDuration()
+    {
+        float[] ends = SceneGroups.SelectMany(g => g.GetActions<Action>()).Select(a => a.EndTime).ToArray();
+        Duration = ends.Length == 0 ? 0.6f : Math.Max(0.5f, ends.Max()) + 0.1f;
+    }
+
+    /// <summary>The end item's time when there is one, else the animation's length.</summary>
+    public float GetEndTime()
+    {
+        BaseTrackGroup? baseGroup = GetActionGroup<BaseTrackGroup>();
+        if (baseGroup?.GetActions<EndItem>().FirstOrDefault() is { } end)
+            return end.firetime;
+        return baseGroup?.Animation?.duration ?? 0f;
+    }
+
+    public bool CheckValidate(ref string info)
+    {
+        if (LoadProblems.Count > 0)
+        {
+            info = LoadProblems[0];
+            return false;
+        }
+        foreach (ActionGroup group in SceneGroups)
+            if (!group.CheckActionsValidate(ref info))
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A fresh record of the action as the cutscene holds it. It starts from a copy of the loaded record, so values
+    /// no item shows are kept, and each group writes its items into it.
+    /// </summary>
+    public ModelActionBase Save()
+    {
+        BaseTrackGroup baseGroup = GetActionGroup<BaseTrackGroup>()!;
+        ModelActionBase record = baseGroup.StartRecord(LoadedAction.action);
+        baseGroup.Save(record);
+        if (record is SkillAction skill)
+        {
+            GetActionGroup<ActionTrackGroup>()?.Save(skill);
+            foreach (AttackTrackGroup attack in GetActionGroups<AttackTrackGroup>())
+                attack.Save(skill);
+        }
+        foreach (EffectTrackGroup effect in GetActionGroups<EffectTrackGroup>())
+            effect.Save(record);
+        return record;
+    }
+
+    /// <summary>
+    /// Checks the action, and when it fails asks <paramref name="writeAnyway"/> with the message whether to save it
+    /// still; a saved record replaces the row's action. Null when the save was declined.
+    /// </summary>
+    public ModelActionBase? SaveChecked(Func<string, bool> writeAnyway)
+    {
+        string info = "";
+        if (!CheckValidate(ref info) && !writeAnyway(info))
+            return null;
+        ModelActionBase record = Save();
+        LoadedAction.action = record;
+        return record;
+    }
+
+    public OverrideAction SaveOverrideAction()
+    {
+        var record = new OverrideAction();
+        foreach (EffectTrackGroup effect in GetActionGroups<EffectTrackGroup>())
+            effect.SaveOverrideAction(record);
+        return record;
+    }
+}

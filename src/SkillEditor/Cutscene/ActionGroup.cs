@@ -1,0 +1,121 @@
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>The base of the cutscene's track groups; its actor is the preview model.</summary>
+public abstract class ActionGroup : ActorTrackGroup
+{
+    public ActionCutscene ActionCutscene { get; set; } = null!;
+
+    public ActionItemTrack[] ActionItems => Tracks.OfType<ActionItemTrack>().ToArray();
+
+    public GameObject? Attacker => CutsceneRunTimeObjects.GetActor();
+
+    public GameObject? BeAttacker => CutsceneRunTimeObjects.GetEnemy();
+
+    public ActionHostBehaviour? AttackerHost => Attacker?.GetComponent<ActionHostBehaviour>();
+
+    public ActionHostBehaviour? BeAttackerHost => BeAttacker?.GetComponent<ActionHostBehaviour>();
+
+    public virtual void OnCreate()
+    {
+    }
+
+    public ActionItemTrack CreateActionItemTrack(string name)
+    {
+        var track = new GameObject(name);
+        track.Transform.SetParent(Transform, false);
+        track.Transform.SetAsLastSibling();
+        return track.AddComponent<ActionItemTrack>();
+    }
+
+    public T[] GetActions<T>() where T : class =>
+        ActionItems.SelectMany(t => t.Items).OfType<T>().ToArray();
+
+    public T[] GetActionEvents<T>() where T : ActionEvent => GetActions<T>();
+
+    public T[] GetActionTimelines<T>() where T : ActionTimeline => GetActions<T>();
+
+    public T[] GetSortedActions<T>() where T : TimelineItem => [.. GetActions<T>().OrderBy(a => a.firetime)];
+
+    /// <summary>The first failing item's message, prefixed with its name; the run-time copies are not checked.</summary>
+    public virtual bool CheckActionsValidate(ref string info)
+    {
+        if (this is RunTimeTrackGroup)
+            return true;
+        foreach (ActionTimeline item in GetActions<ActionTimeline>())
+        {
+            string message = "";
+            if (!item.CheckActionValidate(ref message))
+            {
+                info = string.Format("【{0}】\n{1}", item.ItemName, message);
+                return false;
+            }
+        }
+        foreach (ActionEvent item in GetActions<ActionEvent>())
+        {
+            string message = "";
+            if (!item.CheckActionValidate(ref message))
+            {
+                info = string.Format("【{0}】{1}", item.ItemName, message);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void SaveActions(List<xml.cfg.skill.Action> actions) =>
+        actions.AddRange(GetActions<ActionTimeline>().Select(a => a.SaveAction()));
+
+}
+
+/// <summary>A track of an action group; its items are the children of its object.</summary>
+public sealed class ActionItemTrack : TimelineTrack
+{
+    public T CreateActionEvent<T>(string name, float firetime) where T : ActionEvent, new()
+    {
+        T item = Child<T>(name);
+        item.firetime = firetime;
+        return item;
+    }
+
+    /// <summary>A timed item; a length not above 0 gives the default 0.2 s.</summary>
+    public T CreateAction<T>(string name, float firetime, float length) where T : Action, new()
+    {
+        T item = Child<T>(name);
+        item.firetime = firetime;
+        item.duration = length > 0f ? length : 0.2f;
+        return item;
+    }
+
+    /// <summary>An item built from <paramref name="record"/>, starting at its time plus <paramref name="calldelay"/>.</summary>
+    public T CreateActionTimeline<T>(xml.cfg.skill.Action record, string name, float calldelay = 0f) where T : ActionTimeline, new()
+    {
+        T item = Child<T>(name);
+        Place(item, record, calldelay);
+        return item;
+    }
+
+    public ActionTimeline CreateActionTimeline(Type type, xml.cfg.skill.Action record, string name, float calldelay = 0f)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(Transform, false);
+        var item = (ActionTimeline)child.AddComponent(type);
+        Place(item, record, calldelay);
+        return item;
+    }
+
+    private static void Place(ActionTimeline item, xml.cfg.skill.Action record, float calldelay)
+    {
+        item.firetime = record.timeline + calldelay;
+        item.duration = record is xml.cfg.skill.ActionDuration timed ? timed.life : 0f;
+        item.LoadAction(record);
+    }
+
+    private T Child<T>(string name) where T : Component, new()
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(Transform, false);
+        return child.AddComponent<T>();
+    }
+}

@@ -1,0 +1,46 @@
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>One attack list of a skill action: its attack points.</summary>
+public sealed class AttackTrackGroup : ActionGroup
+{
+    public static readonly IdObjects<AttackTrackGroup> instances = new();
+
+    public int Id { get; set; }
+
+    public AttackList? attacklist { get; private set; }
+
+    public static void Create(ActionCutscene cutscene, ShowAction showAction)
+    {
+        instances.Clear();
+        if (showAction.SkillAction is not { } skill)
+            return;
+        foreach (AttackList list in skill.attacklists)
+        {
+            AttackTrackGroup group = cutscene.CreateActionGroup<AttackTrackGroup>(list.ShowName);
+            group.Id = list.id;
+            group.attacklist = list;
+            if (!instances.TryAdd(list.id, group))
+                cutscene.LoadProblems.Add(string.Format("打击点组ID重复：{0}", list.id));
+            foreach (Attack attack in list.attacks)
+                group.CreateActionItemTrack(ActionSettings.GetTrackName("打击点" + (attack.id + 1), ""))
+                    .CreateActionTimeline<AttackItem>(attack, "打击点" + (attack.id + 1));
+        }
+    }
+
+    public override void OnCreate()
+    {
+        Id = instances.Add(this);
+        GameObject.Name = string.Format("{0}_{1}", "打击点组", Id);
+    }
+
+    public void Save(SkillAction skill)
+    {
+        var list = attacklist is null ? new AttackList() : (AttackList)attacklist.Clone();
+        list.id = Id;
+        list.attacks.Clear();
+        list.attacks.AddRange(GetActions<AttackItem>().Select(a => (Attack)a.SaveAction()));
+        skill.attacklists.Add(list);
+    }
+}

@@ -1,0 +1,42 @@
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>An attack point: when it hits, which hit zone it uses and which be-attack effect it plays.</summary>
+[ActionItem("打击点")]
+public sealed class AttackItem : RecordItem<Attack>, IAttackItem
+{
+    public int id => Data.id;
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        string? message = !BaseTrackGroup.BeAttackEffects.Contains(Data.beattackeffectid) ? "打击点没有设置打击效果"
+            : GetActionGroup() is ActionTrackGroup && Cutscene is { } cutscene && firetime > cutscene.GetEndTime() + 1e-4f ? "打击点不能超过结束时间点"
+            : !BaseTrackGroup.HitZones.Contains(Data.hitzoneid) ? "打击点没有设置打击区域"
+            : null;
+        info = message ?? info;
+        return message is null;
+    }
+}
+
+/// <summary>An attack segment hitting over a span.</summary>
+[ActionItem("打击段")]
+public sealed class AttackDurationItem : RecordItem<AttackDuration>
+{
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!BaseTrackGroup.BeAttackEffects.Contains(Data.beattackeffectid))
+        {
+            info = "打击点没有设置打击效果";
+            return false;
+        }
+        if (!CheckEndTime("打击段不能超过结束时间点", ref info))
+            return false;
+        if (Data.radius <= 0f)
+        {
+            info = "打击半径必须大于0";
+            return false;
+        }
+        return true;
+    }
+}

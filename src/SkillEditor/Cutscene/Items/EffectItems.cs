@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>A visual effect of an effect group; edited as its record (the particle preview needs the engine's particle systems).</summary>
+[ActionItem("特效")]
+public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    /// <summary>The record's character filter as its value; -1 when unset.</summary>
+    public int characterfilter = -1;
+
+    public int Id
+    {
+        get => Data.id;
+        set => Data.id = value;
+    }
+
+    public override void InitAction(xml.cfg.skill.Action record) =>
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var effect = (EffectBase)record;
+        effect.characterfilter = EnumNames.Name<cfg.character.CharacterFilterName>(effect.characterfilter, characterfilter);
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        characterfilter = ((PlayEffectItem)Other).characterfilter;
+    }
+
+    /// <summary>Whether a hit's be-attack effect plays this item's group on the target.</summary>
+    public bool IsBeAttackEffect => GetActionGroup() is EffectTrackGroup group
+        && BaseTrackGroup.BeAttackEffects.Objects.Values.Any(b => b.Data.defencereffectid == group.Id);
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        string? message = Data is ParticleEffectBase { path: "" or null } ? "特效资源路径不能为空"
+            : IsBeAttackEffect && duration > 1f ? "被击特效不能超过1s"
+            : TypeMessage();
+        info = message ?? info;
+        return message is null;
+    }
+
+    private string? TypeMessage()
+    {
+        bool late = Cutscene is { } cutscene && EndTime > cutscene.GetEndTime() + 1e-4f;
+        return (Data.type, Data) switch
+        {
+            (1, ParticleEffectBase { casterbindtype: <= 1 }) or (7, ParticleEffectBase { targetbindtype: <= 1 }) => "跟随特效不能绑定虚拟骨骼！",
+            (2, TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
+            (2, TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
+            (21, CameraZoomIn z) when z.zoomintime > duration => "相机拉近时间大于总时长！",
+            (21, CameraZoomIn) when late => "相机拉近不能超过结束时间点",
+            (21, CameraZoomIn { zoomoffset: 0f }) => "拉近距离 == 0 ！",
+            (21, CameraZoomIn { zoommin: < 0f }) => "极限距离（最近） < 0 ！",
+            (21, CameraZoomIn z) when z.zoommin > z.zoommax => "极限距CameraLookAtTarget离（最近） > 极限距离（最远） ！",
+            (15, JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
+            (15, JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
+            (15, JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
+            (12, CameraMotionBlur m) when m.fadeintime + m.fadeouttime > duration => "淡入时间 + 淡出时间 超出总时间！",
+            _ => null,
+        };
+    }
+}
+
+/// <summary>
+/// A sound: one of its clips, picked at random, plays when the item fires. The clip names are the record's path
+/// list, so a sound saves the paths it was loaded with.
+/// </summary>
+[ActionItem("声效")]
+public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    /// <summary>The duration shown for a sound until it plays.</summary>
+    public const float ShownLength = 0.3f;
+
+    public List<string> Clips { get; } = [];
+
+    /// <summary>The record's character filter as its value; -1 when unset.</summary>
+    public int characterfilter = -1;
+
+    public int Id
+    {
+        get => Data.id;
+        set => Data.id = value;
+    }
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        var sound = (SoundEffect)record;
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(sound.characterfilter);
+        Clips.Clear();
+        Clips.AddRange(sound.pathlist);
+        duration = ShownLength;
+    }
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var sound = (SoundEffect)record;
+        sound.pathlist.Clear();
+        sound.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
+        sound.characterfilter = EnumNames.Name<cfg.character.CharacterFilterName>(sound.characterfilter, characterfilter);
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        var source = (PlayAudioItem)Other;
+        Clips.Clear();
+        Clips.AddRange(source.Clips);
+        characterfilter = source.characterfilter;
+    }
+
+    public OverrideSoundInstance SaveOverrideAction()
+    {
+        var instance = new OverrideSoundInstance();
+        instance.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
+        return instance;
+    }
+
+    /// <summary>Adds a dropped clip once; a read-only copy takes none.</summary>
+    public void OnDragPerformed(string clip)
+    {
+        if (!IsReadonly && (!ActionSettings.IsOverrideAction || isOverride) && !Clips.Contains(clip))
+            Clips.Add(clip);
+    }
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (Clips.Count == 0)
+        {
+            info = "声效中不包含任何资源";
+            return false;
+        }
+        int missing = Clips.FindIndex(string.IsNullOrEmpty);
+        if (missing >= 0)
+        {
+            info = "音效资源路径" + missing + "不能为空";
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Shakes the main camera along a damped sine, weaker with distance from the actor.</summary>
+[ActionItem("震屏")]
+public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem
+{
+    public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
+
+    public const float initCameraPosZ = -8f;
+
+    /// <summary>0 none, 1 "M" (both axes), 2 "H", 3 "V", 4 "D" (depth).</summary>
+    public int type;
+
+    public override void InitAction(xml.cfg.skill.Action record) => type = ((ShakeScreen)record).type switch
+    {
+        "M" => 1,
+        "H" => 2,
+        "V" => 3,
+        "D" => 4,
+        _ => 0,
+    };
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        var shake = (ShakeScreen)record;
+        // A letter the editor does not know is kept unless the kind was changed.
+        if (type != 0 || shake.type is "M" or "H" or "V" or "D")
+            shake.type = type switch { 1 => "M", 2 => "H", 3 => "V", 4 => "D", _ => "" };
+    }
+
+    protected override void OnPaste(Action Other)
+    {
+        base.OnPaste(Other);
+        type = ((CameraShakeItem)Other).type;
+    }
+
+    /// <summary>The frequency shaken at: 3 Hz more when the set frequency is a multiple of 15, slowing after the keep time.</summary>
+    public float Frequency(float t)
+    {
+        float f = (int)MathF.Ceiling(Data.frequency) % 15 == 0 ? Data.frequency + 3 : Data.frequency;
+        float keep = Math.Max(Data.frequencykeepduration, 0f);
+        if (Data.frequencyattenuation > 0f && t > keep)
+        {
+            float k2 = 1f / Data.frequencyattenuation;
+            f = f * k2 / (t - keep + k2);
+        }
+        return f;
+    }
+
+    /// <summary>The camera's offset <paramref name="t"/> s into the shake with the actor <paramref name="distance"/> away.</summary>
+    public Vector3 Offset(float t, float distance)
+    {
+        if (!(Data.minrange > 0f && Data.minrange <= Data.maxrange))
+            return Vector3.Zero;
+        float r = distance < Data.minrange ? 1f
+            : distance > Data.minrange && distance < Data.maxrange ? (Data.maxrange - distance) / (Data.maxrange - Data.minrange)
+            : 0f;
+        float a = 1f;
+        if (Data.amplitudeattenuation > 0f)
+        {
+            float k = 1f / Data.amplitudeattenuation;
+            a = k / (k + t);
+        }
+        float s = r * a * Data.amplitude * MathF.Sin(2f * MathF.PI * Frequency(t) * t);
+        return type switch
+        {
+            1 => new Vector3(s, s, 0f),
+            2 => new Vector3(s, 0f, 0f),
+            3 => new Vector3(0f, s, 0f),
+            4 => new Vector3(0f, 0f, s),
+            _ => Vector3.Zero,
+        };
+    }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        if (actor is null || !(Data.minrange > 0f && Data.minrange <= Data.maxrange) || Camera.Main is not { } camera)
+            return;
+        float distance = Vector3.Distance(actor.Transform.Position, camera.Transform.Position);
+        camera.Transform.LocalPosition = Offset(time, distance) + new Vector3(0f, 0f, initCameraPosZ);
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        if (Camera.Main is { } camera)
+            camera.Transform.LocalPosition = camera.Transform.LocalPosition with { X = 0f, Y = 0f };
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Engine;
+using xml.cfg.skill;
+
+namespace SkillEditor;
+
+/// <summary>A spawned-object item's triggers, which name other spawned objects by id.</summary>
+public interface ISpawnTriggers
+{
+    string ItemName { get; }
+
+    IReadOnlyList<ObjectTrigger> Triggers { get; }
+}
+
+/// <summary>A flying spawned object, whatever its record.</summary>
+public interface ITraceObjectItem
+{
+    TraceFlight? Flight { get; }
+}
+
+/// <summary>A spawned object that another one's trigger starts: it is born where its host is.</summary>
+public interface ITriggeredObject
+{
+    ITraceObjectItem? host { get; set; }
+}
+
+/// <summary>An object the skill spawns; it must be spawned before the action ends.</summary>
+public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpawnTriggers where T : SpawnObject
+{
+    public GameObject? attacker;
+    public GameObject? defencer;
+    public Vector3 bornPos;
+    public Vector3 bornForward = Vector3.UnitZ;
+    public Vector3 targetPos;
+
+    public int id => Data.id;
+
+    public virtual IReadOnlyList<ObjectTrigger> Triggers => [];
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (Cutscene is { } cutscene && firetime > cutscene.GetEndTime() + 1e-4f)
+        {
+            info = "召唤物不能超过结束时间点";
+            return false;
+        }
+        return true;
+    }
+
+    protected override void XTrigger(GameObject? actor)
+    {
+        attacker = actor;
+        defencer = GetActionGroup()?.BeAttacker;
+        if (defencer is not null)
+            targetPos = defencer.Transform.Position;
+        bornForward = GetBornForward();
+        bornPos = GetBornPos();
+    }
+
+    public virtual Vector3 GetBornPos() => attacker?.Transform.Position ?? Vector3.Zero;
+
+    public virtual Vector3 GetBornForward() => attacker?.Transform.Forward ?? Vector3.UnitZ;
+}
+
+/// <summary>A spawned object that flies: its flight runs the record's trace curve and modifiers on a preview body.</summary>
+public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject where T : TraceObject
+{
+    public TraceFlight? Flight { get; private set; }
+
+    /// <summary>The trace object whose trigger started this one; none for the action's own objects.</summary>
+    public ITraceObjectItem? host { get; set; }
+
+    public override IReadOnlyList<ObjectTrigger> Triggers => Data.objecttriggers;
+
+    public bool IsFixed() => Data.tracetype == TraceObject.TRACETYPE_FIXED;
+
+    public Vector3 offset => new(Data.offsetx, Data.offsety, Data.offsetz);
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info))
+            return false;
+        float flytime = Data.flytime > 0f ? Data.flytime : duration;
+        if (Data.tracetype == TraceObject.TRACETYPE_FLY && Data.tracecurve is { } curve && !curve.CheckValidate(out info, flytime))
+            return false;
+        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data);
+    }
+
+    public override Vector3 GetBornForward()
+    {
+        Vector3 forward = host is not null ? host.Flight?.Body.Transform.Forward ?? Vector3.UnitZ : attacker?.Transform.Forward ?? Vector3.UnitZ;
+        return Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Data.roty * MathF.PI / 180f));
+    }
+
+    public override Vector3 GetBornPos()
+    {
+        Vector3 basePoint = host is not null ? host.Flight?.Position ?? Vector3.Zero
+            : !IsFixed() ? (attacker is null ? Vector3.Zero : ActionHelper.GetBindPos(attacker, Data.casterbindtype))
+            : Data.relatetype == 2 ? targetPos
+            : Data.relatetype == 1 ? defencer?.Transform.Position ?? Vector3.Zero
+            : attacker?.Transform.Position ?? Vector3.Zero;
+        return basePoint + LookRotated(offset, bornForward);
+    }
+
+    /// <summary>A vector given in the frame that looks along <paramref name="forward"/> with the world's up.</summary>
+    private static Vector3 LookRotated(Vector3 v, Vector3 forward)
+    {
+        Vector3 f = forward == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(forward);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, f);
+        Vector3 r = side.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(side);
+        Vector3 u = Vector3.Cross(f, r);
+        return r * v.X + u * v.Y + f * v.Z;
+    }
+
+    protected override void XTrigger(GameObject? actor)
+    {
+        base.XTrigger(actor);
+        DestroyBody();
+        var body = new GameObject(ItemName + "_body");
+        CutsceneRunTimeObjects.AddRunTimeObject(body, RunTimeObjectType.SpawnObjects);
+        body.Transform.Position = bornPos;
+        body.Transform.LookAt(bornPos + bornForward);
+        body.Transform.LocalScale = Vector3.One;
+        Flight = new TraceFlight(body)
+        {
+            bornPos = bornPos,
+            bornForward = bornForward,
+            attacker = attacker,
+            defencer = defencer,
+            targetPos = targetPos,
+            flytime = Data.flytime,
+            Duration = duration,
+        };
+        Flight.Start(IsFixed() ? null : Data.tracecurve, Data.modifiers);
+    }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime) => Flight?.Update(time, deltaTime);
+
+    protected override void XEnd(GameObject? actor) => Flight?.End();
+
+    protected override void XReverseTrigger(GameObject? actor) => DestroyBody();
+
+    private void DestroyBody()
+    {
+        if (Flight is not null)
+            Engine.Object.DestroyImmediate(Flight.Body);
+        Flight = null;
+    }
+}
+
+[ActionItem("子弹")]
+public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
+{
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+            return false;
+        if (Data.bulletradius <= 0f)
+        {
+            info = "子弹半径需要大于0！";
+            return false;
+        }
+        return true;
+    }
+}
+
+[ActionItem("子弹Plus")]
+public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
+{
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+            return false;
+        if (!BaseTrackGroup.HitZones.Contains(Data.hitzoneid))
+        {
+            info = "没有设置打击区域";
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>The checks every bullet kind shares.</summary>
+internal static class FlyWeaponChecks
+{
+    public static bool Check(FlyWeaponBase data, float duration, ref string info)
+    {
+        string? message = !BaseTrackGroup.BeAttackEffects.Contains(data.beattackeffectid) ? "子弹没有设置【被击效果】！"
+            : duration < data.hitstarttime ? "开始伤害时间大于子弹的生命周期！"
+            : data.repeathit && data.hitintervalmin <= 0f ? "子弹【最小伤害间隔】必须大于0！"
+            : data.repeathit && data.hitintervalmax < data.hitintervalmin ? "子弹【最小伤害间隔】不能大于【最大伤害间隔】！"
+            : null;
+        info = message ?? info;
+        return message is null;
+    }
+}
+
+[ActionItem("炸弹")]
+public sealed class BombItem : TraceObjectItem<Bomb>
+{
+}
+
+[ActionItem("触发炸弹")]
+public sealed class TriggerBombItem : TraceObjectItem<TriggerBomb>
+{
+}
+
+[ActionItem("导弹")]
+public sealed class MissileItem : TraceObjectItem<Missile>
+{
+}
+
+[ActionItem("地雷")]
+public sealed class LandmineItem : TraceObjectItem<Landmine>
+{
+}
+
+[ActionItem("触发地雷")]
+public sealed class TriggerLandmineItem : TraceObjectItem<TriggerLandmine>
+{
+}
+
+[ActionItem("召唤宠物")]
+public sealed class SpawnPokeBallItem : TraceObjectItem<SpawnPokeBall>
+{
+}
+
+[ActionItem("护体法球")]
+public sealed class SurroundMissileItem : TraceObjectItem<SurroundMissile>
+{
+}
