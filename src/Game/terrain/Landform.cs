@@ -17,6 +17,7 @@ public partial class Landform : Behaviour
     public Bounds bounds;
     public NavmeshMap? navmeshMap;
     public HeightMap? heightMap;
+    public MeshheiMap? meshheiMap;
     public PathFindingQuery? query;
     public PathFindingQuery? queryWithRaycast;
     public float alpha = 1f;
@@ -50,17 +51,19 @@ public partial class Landform : Behaviour
         queryWithRaycast ??= new PathFindingQuery(new AstarFinder(), new CornerModifier(), new RaycastModifier());
         navmeshMap?.Initialize();
         heightMap?.Initialize();
+        meshheiMap ??= GetComponent<MeshheiMap>() ?? GameObject.AddComponent<MeshheiMap>();
     }
 
     public float GetGroundHeight(Vector3 position) =>
         heightMap?.GetGroundHeight(position) ?? navmeshMap?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
 
-    /// <summary>Without a mesh height source the navigation mesh answers.</summary>
-    public float GetMeshHeight(Vector3 position) => navmeshMap?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
+    public float GetMeshHeight(Vector3 position) =>
+        meshheiMap?.GetHeight(position) ?? navmeshMap?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
 
     public float GetCeilingHeight(Vector3 position) => heightMap?.GetCeilingHeight(position) ?? LandformMath.MAX_HEIGHT;
 
-    public Vector3 GetNormalVector(Vector3 position) => heightMap?.GetGroundNormal(position) ?? Vector3.UnitY;
+    public Vector3 GetNormalVector(Vector3 position) =>
+        meshheiMap?.GetNormalVector(position) ?? heightMap?.GetGroundNormal(position) ?? Vector3.UnitY;
 
     public int GetGroundLayer(Vector3 position) => heightMap?.GetLayer(position) ?? -1;
 
