@@ -13,6 +13,8 @@ public class StatusListener
     private float m_totalcputime;
     private float m_beginsampletime;
     private float m_cpumaxtime;
+    // a flag rather than a begin time above 0, so a sample begun at the clock's zero still counts
+    private bool m_sampling;
 
     public int calltimes;
     public float totalcputime;
@@ -38,18 +40,24 @@ public class StatusListener
         m_totalcputime = 0f;
         m_cpumaxtime = 0f;
         m_beginsampletime = 0f;
+        m_sampling = false;
     }
 
-    public void BeginSample() => m_beginsampletime = Time.RealtimeSinceStartup;
+    public void BeginSample()
+    {
+        m_beginsampletime = Time.RealtimeSinceStartup;
+        m_sampling = true;
+    }
 
     public void EndSample()
     {
-        if (m_beginsampletime <= 0f) return;
+        if (!m_sampling) return;
         float elapsed = Time.RealtimeSinceStartup - m_beginsampletime;
         m_calltimes++;
         m_totalcputime += elapsed;
         if (elapsed > m_cpumaxtime) m_cpumaxtime = elapsed;
         m_beginsampletime = 0f;
+        m_sampling = false;
     }
 
     public void SecondUpdate()
