@@ -18,6 +18,7 @@ public static class GameLayers
         (16, "LayerUI"),
         (17, "LayerUICharacter"),
         (18, "LayerBuilding"),
+        (19, "Landform"),
     ];
 
     public static void Apply()

@@ -4,7 +4,8 @@ using GameWorld.Map;
 
 namespace Game.Tests.world;
 
-[Collection("resource")]
+// the map-scene manager singleton is shared with the sample road run
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public sealed class WorldQueryTests : IDisposable
 {
     private double _now;
