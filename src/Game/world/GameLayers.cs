@@ -7,18 +7,18 @@ public static class GameLayers
 {
     private static readonly (int Layer, string Name)[] Table =
     [
-        (8, "LayerNPC"),
-        (9, "LayerMonster"),
-        (10, "LayerPlayer"),
-        (11, "LayerRolePlayer"),
-        (12, "LayerCharacter"),
-        (13, "LayerGround"),
-        (14, "LayerDiy"),
-        (15, "LayerFence"),
-        (16, "LayerUI"),
-        (17, "LayerUICharacter"),
-        (18, "LayerBuilding"),
-        (19, "Landform"),
+        (20, "LayerNPC"),
+        (21, "LayerMonster"),
+        (22, "LayerPlayer"),
+        (23, "LayerRolePlayer"),
+        (24, "LayerCharacter"),
+        (25, "LayerGround"),
+        (26, "LayerDiy"),
+        (27, "LayerFence"),
+        (28, "LayerUI"),
+        (29, "LayerUICharacter"),
+        (30, "LayerBuilding"),
+        (31, "Landform"),
     ];
 
     public static void Apply()
