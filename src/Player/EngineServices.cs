@@ -15,7 +15,7 @@ namespace Player;
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
 /// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
-/// virtual cameras, clip players, particles and trails step with the frame.
+/// virtual cameras, animators, clip players, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -35,6 +35,7 @@ internal static class EngineServices
         }
         FrameServices.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        AnimatorSystem.Attach(loop);
         AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         PlayableDirector.Attach(loop);

@@ -73,6 +73,7 @@ try
     }
     else if (content != null)
     {
+        Game.ClientServices.UIRoot = new UIRootService();
         Game.GameContent.Start(content, storage.Packaged, storage.Writable);
         GameWiring.Connect();
     }

@@ -9,17 +9,16 @@ namespace Engine.Rendering.Raylib;
 /// column-vector, so every matrix is transposed on the way in. Our faces wind clockwise, which the device
 /// sees as its back faces: the device is told to cull its front faces instead.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
 {
-    private const int CullDeviceFrontFaces = 0;
+    private DrawList? _drawing;
+    private Matrix4x4[] _instanceMatrices = [];
     private const int CullDeviceBackFaces = 1;
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
-    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    private static readonly int TilingId = Shader.PropertyToID("_MainTex_ST");
-    private static readonly int TintColorId = Shader.PropertyToID("_TintColor");
-
-    private readonly RaylibShaders _shaders;
+    private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources = new();
+    private readonly DrawInputs _inputs = new();
+    private readonly PropertyBag _builtins = new();
+    private readonly GlState _gl;
     private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(2);
     private bool _inFrame;
     private bool _disposed;
@@ -47,7 +46,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
         try
         {
-            _shaders = new RaylibShaders();
+            _gl = new GlState();
         }
         catch
         {
@@ -104,28 +103,63 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Execute(DrawList list)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = list.Camera.TargetTexture;
-        if (target != null) Rlgl.EnableFramebuffer(_resources.Target(target).Id);
-        else Rlgl.DisableFramebuffer();
+        // Command buffers draw through here from inside a camera's drawing; the outer camera is bound again after.
+        var outer = _drawing;
+        _drawing = list;
         try
         {
-            var r = list.PixelRect;
-            if (r.Width <= 0 || r.Height <= 0) return;
-            Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
-            Clear(list.Camera, r);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(CullDeviceFrontFaces);
-            var items = list.Items;
-            for (var i = 0; i < items.Count; i++) Draw(items[i], list.Lighting);
+            if (!Bind(list)) return;
+            Clear(list.Camera, list.PixelRect);
+            BuiltinUniforms.Fill(list, _builtins);
+            CameraSequence.Run(list, this);
             Rlgl.DrawRenderBatchActive();
         }
         finally
         {
-            RestoreScreenState();
+            _drawing = outer;
+            if (outer == null) RestoreScreenState();
+            else
+            {
+                Bind(outer);
+                BuiltinUniforms.Fill(outer, _builtins);
+            }
         }
+    }
+
+    void ICameraDevice.Draw(DrawItem item) => Draw(item);
+
+    void ICameraDevice.BeforeHook(CameraEvent point, DrawList list) => Rlgl.DrawRenderBatchActive();
+
+    void ICameraDevice.AfterHook(CameraEvent point, DrawList list)
+    {
+        Bind(list);
+        BuiltinUniforms.Fill(list, _builtins);
+    }
+
+    public void CopyColor(RenderTexture? source, RenderTexture destination) => Copy(source, destination, depth: false);
+
+    public void CopyDepth(RenderTexture? source, RenderTexture destination) => Copy(source, destination, depth: true);
+
+    private void Copy(RenderTexture? source, RenderTexture destination, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var from = source == null ? 0u : _resources.Target(source).Id;
+        var (w, h) = source == null ? (Rl.GetRenderWidth(), Rl.GetRenderHeight()) : (source.Width, source.Height);
+        _gl.BlitFramebuffer(from, w, h, _resources.Target(destination).Id, destination.Width, destination.Height, depth);
+        if (_drawing != null) Bind(_drawing);
+    }
+
+    private bool Bind(DrawList list)
+    {
+        var target = list.Camera.TargetTexture;
+        if (target != null) Rlgl.EnableFramebuffer(_resources.Target(target).Id);
+        else Rlgl.DisableFramebuffer();
+        var r = list.PixelRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        Rlgl.Viewport(r.X, r.Y, r.Width, r.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
+        return true;
     }
 
     public void EndFrame()
@@ -174,7 +208,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         else
         {
-            image = Rl.LoadImageFromTexture(_resources.Target(source).Texture);
+            image = Rl.LoadImageFromTexture(_resources.TextureFor(source));
             topDown = false;
         }
         try
@@ -203,6 +237,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return result;
     }
 
+    public bool WarmUp(ShaderVariant variant) => _programs.For(variant) != null;
+
     public void Prepare(GraphicsResource resource) => _resources.Prepare(resource);
 
     public void Release(GraphicsResource resource) => _resources.Release(resource);
@@ -213,11 +249,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _disposed = true;
         EndFrame();
         _resources.Dispose();
-        _shaders.Dispose();
+        _programs.Dispose();
         Rl.CloseWindow();
     }
 
-    private static void Clear(CameraView camera, RectInt r)
+    private void Clear(CameraView camera, RectInt r)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
@@ -235,54 +271,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             Rlgl.ClearScreenBuffers();
         }
+        _gl.ClearStencil();
         Rlgl.DisableScissorTest();
     }
 
-    private void Draw(DrawItem item, SceneLighting lighting)
+    private void Draw(DrawItem item)
     {
         var parts = _resources.PartCount(item.Mesh, item.SubMesh);
         if (parts == 0) return;
-        var material = item.Material;
-        var program = _shaders.For(material.Shader.DrawnAs);
-        var texture = PropertyResolver.ResolveTexture(MainTexId, material, item.Block) is { } t && t ? t : Texture2D.WhiteTexture;
-
-        program.Set(program.ColorLoc, PropertyResolver.ResolveVector(ColorId, material, item.Block));
-        program.Set(program.TilingLoc, TilingOf(material, item.Block));
-        program.Set(program.TintLoc, PropertyResolver.ResolveVector(TintColorId, material, item.Block));
-        program.Set(program.LightDirLoc, SafeNormalize(lighting.LightDirection));
-        var light = lighting.LightColor;
-        program.Set(program.LightColorLoc, new Vector4(light.R, light.G, light.B, 1) * lighting.LightIntensity);
-        var ambient = lighting.Ambient;
-        program.Set(program.AmbientLoc, new Vector4(ambient.R, ambient.G, ambient.B, 1));
-
-        var rlMaterial = program.Material;
-        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = _resources.TextureFor(texture);
-        rlMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-
-        var blend = material.Shader.Blend;
-        var transparent = blend != ShaderBlend.Opaque;
-        if (transparent) Rlgl.DisableDepthMask();
-        var transform = Matrix4x4.Transpose(item.LocalToWorld);
-        if (blend == ShaderBlend.Additive) Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), rlMaterial, transform);
-        if (blend == ShaderBlend.Additive) Rl.EndBlendMode();
-        if (transparent) Rlgl.EnableDepthMask();
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced);
+        if (_programs.For(_inputs.Variant) is not { } program) return;
+        program.Apply(_inputs, _resources.TextureFor);
+        _gl.Apply(_inputs.State);
+        if (item.Instances is { } instances)
+        {
+            if (_instanceMatrices.Length < item.InstanceCount) _instanceMatrices = new Matrix4x4[item.InstanceCount];
+            for (var i = 0; i < item.InstanceCount; i++) _instanceMatrices[i] = Matrix4x4.Transpose(instances[i]);
+            for (var p = 0; p < parts; p++)
+                Rl.DrawMeshInstanced(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, _instanceMatrices, item.InstanceCount);
+        }
+        else
+        {
+            var transform = Matrix4x4.Transpose(item.LocalToWorld);
+            for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, transform);
+        }
     }
-
-    // Unset tiling must mean "as is", not a zero scale.
-    private static Vector4 TilingOf(Material material, MaterialPropertyBlock? block)
-    {
-        var st = PropertyResolver.Resolve(TilingId, material, block);
-        return st.Kind == PropertyKind.Float && st.Vector == Vector4.Zero ? new Vector4(1, 1, 0, 0) : st.Vector;
-    }
-
-    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitZ;
 
     private void RestoreScreenState()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
+        _gl.Reset();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullDeviceBackFaces);
         var w = Rl.GetRenderWidth();
         var h = Rl.GetRenderHeight();

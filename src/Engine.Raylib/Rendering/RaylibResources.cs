@@ -63,8 +63,10 @@ internal sealed unsafe class RaylibResources : IDisposable
             case RenderTexture rt:
                 var target = Target(rt);
                 var state = (DeviceRenderTexture)rt.DeviceHandle!;
-                ApplySampler(target.Texture, rt, state.Filter, state.Wrap, (f, w) => { state.Filter = f; state.Wrap = w; });
-                return target.Texture;
+                // A depth texture samples its depth buffer.
+                var sampled = rt.Format == RenderTextureFormat.Depth ? target.Depth : target.Texture;
+                ApplySampler(sampled, rt, state.Filter, state.Wrap, (f, w) => { state.Filter = f; state.Wrap = w; });
+                return sampled;
             case Texture2D t2:
                 if (t2.IsDeviceCopyStale || t2.DeviceHandle is not DeviceTexture) Upload(t2);
                 var device = (DeviceTexture)t2.DeviceHandle!;
@@ -80,7 +82,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (texture.IsDeviceCopyStale || texture.DeviceHandle is not DeviceRenderTexture)
         {
             Release(texture);
-            var target = Rl.LoadRenderTexture(texture.Width, texture.Height);
+            var target = RaylibTargets.Load(texture);
             if (!Rl.IsRenderTextureValid(target)) throw new InvalidOperationException($"Render texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceRenderTexture(target);
             texture.DeviceVersion = texture.ContentVersion;
@@ -110,7 +112,7 @@ internal sealed unsafe class RaylibResources : IDisposable
                 Rl.UnloadTexture(dt.Texture);
                 break;
             case DeviceRenderTexture dr:
-                Rl.UnloadRenderTexture(dr.Target);
+                RaylibTargets.Unload(dr.Target);
                 break;
         }
         resource.DeviceHandle = null;

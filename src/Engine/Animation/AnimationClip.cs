@@ -4,7 +4,7 @@ namespace Engine;
 /// Keyed curves bound by relative path to transforms, blend-shape weights, material floats and active flags.
 /// Its length is the last key's time; sampling past it follows the wrap mode.
 /// </summary>
-public sealed class AnimationClip : Object
+public sealed class AnimationClip : Object, Timeline.ITimelineAnimationClip
 {
     private readonly List<(CurveBinding Binding, AnimationCurve Curve)> _curves = [];
     private string _name;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -11,49 +9,14 @@ public static class AnimationSystem
     /// <summary>Hook order of the clip players in the animation phase.</summary>
     public const int ClipPlayerOrder = 0;
 
-    private static readonly ConditionalWeakTable<EngineLoop, Players> ByLoop = new();
+    private static readonly Action<Animation> StepOne = static player => player.Step(Time.DeltaTime);
 
-    private sealed class Players
-    {
-        public readonly List<Animation> Live = [];
-        public Animation[] Snapshot = [];
-        public bool Attached;
-    }
-
-    public static void Attach(EngineLoop loop)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        var players = ByLoop.GetOrCreateValue(loop);
-        if (players.Attached) return;
-        players.Attached = true;
-        loop.Animation.Add(() => Evaluate(loop), ClipPlayerOrder);
-    }
+    public static void Attach(EngineLoop loop) => LoopPlayers<Animation>.Attach(loop, ClipPlayerOrder, StepOne);
 
     /// <summary>Advances and applies every live clip player of the loop by the frame's scaled time.</summary>
-    public static void Evaluate(EngineLoop loop)
-    {
-        if (!ByLoop.TryGetValue(loop, out var players)) return;
-        if (players.Snapshot.Length != players.Live.Count) players.Snapshot = new Animation[players.Live.Count];
-        players.Live.CopyTo(players.Snapshot);
-        var delta = Time.DeltaTime;
-        foreach (var player in players.Snapshot)
-        {
-            if (!player.IsActiveAndEnabled) continue;
-            try
-            {
-                player.Step(delta);
-            }
-            catch (Exception exception)
-            {
-                Debug.LogException(exception);
-            }
-        }
-    }
+    public static void Evaluate(EngineLoop loop) => LoopPlayers<Animation>.StepAll(loop, StepOne);
 
-    internal static void Join(Animation player) => ByLoop.GetOrCreateValue(player.GameObject.Loop).Live.Add(player);
+    internal static void Join(Animation player) => LoopPlayers<Animation>.Join(player);
 
-    internal static void Leave(Animation player)
-    {
-        if (ByLoop.TryGetValue(player.GameObject.Loop, out var players)) players.Live.Remove(player);
-    }
+    internal static void Leave(Animation player) => LoopPlayers<Animation>.Leave(player);
 }

@@ -78,6 +78,39 @@ internal sealed class PoseMixer
         _floats[index] = sum;
     }
 
+    /// <summary>
+    /// Adds what every property summed so far holds now, with <paramref name="weight"/>: a partial layer or a
+    /// timeline's partial weight blends over the pose below it.
+    /// </summary>
+    public void AddCurrentPose(float weight)
+    {
+        if (weight <= 0f) return;
+        for (var i = 0; i < _transforms.Count; i++)
+        {
+            var sum = _transforms[i];
+            var t = sum.Target;
+            if (!t) continue;
+            if (sum.PositionWeight > 0f)
+            {
+                sum.Position += t.LocalPosition * weight;
+                sum.PositionWeight += weight;
+            }
+            if (sum.RotationWeight > 0f)
+            {
+                var q = t.LocalRotation;
+                if (Quaternion.Dot(sum.Rotation, q) < 0f) q = -q;
+                sum.Rotation += q * weight;
+                sum.RotationWeight += weight;
+            }
+            if (sum.ScaleWeight > 0f)
+            {
+                sum.Scale += t.LocalScale * weight;
+                sum.ScaleWeight += weight;
+            }
+            _transforms[i] = sum;
+        }
+    }
+
     /// <summary>Writes the averages and empties the sums.</summary>
     public void Apply()
     {

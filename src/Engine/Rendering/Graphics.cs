@@ -11,7 +11,54 @@ public static class Graphics
     private static Mesh? _blitQuad;
     private static Material? _copyMaterial;
 
+    private static readonly List<DrawItem> Queued = [];
+
     public static IRenderBackend Backend => _backend;
+
+    /// <summary>The draws queued by <see cref="DrawMeshInstanced"/> for this frame's cameras.</summary>
+    internal static IReadOnlyList<DrawItem> QueuedDraws => Queued;
+
+    // The matrix copies come from a pool and go back once the frame is drawn: a frame of thousands of
+    // instances would otherwise make a large garbage array every frame.
+    internal static void ClearQueuedDraws()
+    {
+        foreach (var item in Queued)
+            if (item.Instances != null) System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(item.Instances);
+        Queued.Clear();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> copies of a submesh in one instanced call in this frame's cameras, one per
+    /// matrix (copied now, so the caller may reuse its array). The shader sees INSTANCING_ON; per-instance values go in <paramref name="properties"/>
+    /// as arrays the shader indexes with gl_InstanceID.
+    /// </summary>
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count = -1,
+        MaterialPropertyBlock? properties = null, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        if (count < 0) count = matrices.Length;
+        if (count > matrices.Length) throw new ArgumentOutOfRangeException(nameof(count), $"Only {matrices.Length} matrices were given for {count} instances.");
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Matrix4x4>.Shared.Rent(count);
+        Array.Copy(matrices, copy, count);
+        var local = mesh.Bounds;
+        var bounds = local.Transformed(copy[0]);
+        for (var i = 1; i < count; i++) bounds.Encapsulate(local.Transformed(copy[i]));
+        MaterialPropertyBlock? block = null;
+        if (properties != null)
+        {
+            block = new MaterialPropertyBlock();
+            block.CopyFrom(properties);
+        }
+        Queued.Add(new DrawItem(mesh, submeshIndex, material, block, Matrix4x4.Identity, layer)
+        {
+            Instances = copy,
+            InstanceCount = count,
+            InstanceBounds = bounds,
+        });
+    }
 
     /// <summary>Installs a backend and disposes of the previous one.</summary>
     public static void UseBackend(IRenderBackend backend)

@@ -97,6 +97,13 @@ public sealed class Material : Object
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Properties.Set(id, PropertyValue.Of(value));
 
+    public void SetFloatArray(string name, float[] values) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
+    public void SetVectorArray(string name, Vector4[] values) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
+    public void SetMatrix(string name, Matrix4x4 value) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(value));
+    public float[] GetFloatArray(string name) => Lookup(Shader.PropertyToID(name)).Floats;
+    public Vector4[] GetVectorArray(string name) => Lookup(Shader.PropertyToID(name)).Vectors;
+    public Matrix4x4 GetMatrix(string name) => Lookup(Shader.PropertyToID(name)).Matrix;
+
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => Lookup(id).Float;
     public int GetInt(string name) => (int)GetFloat(name);

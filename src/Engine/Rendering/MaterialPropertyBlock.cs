@@ -24,6 +24,10 @@ public sealed class MaterialPropertyBlock
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Values.Set(id, PropertyValue.Of(value));
 
+    public void SetFloatArray(string name, float[] values) => Values.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
+    public void SetVectorArray(string name, Vector4[] values) => Values.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
+    public void SetMatrix(string name, Matrix4x4 value) => Values.Set(Shader.PropertyToID(name), PropertyValue.Of(value));
+
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => Values.TryGet(id, out var v) ? v.Float : 0f;
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));

@@ -8,10 +8,16 @@ internal enum PropertyKind
     Color,
     Vector,
     Texture,
+    FloatArray,
+    VectorArray,
+    Matrix,
 }
 
-/// <summary>One stored property value; colours and vectors share the vector slot.</summary>
-internal readonly record struct PropertyValue(PropertyKind Kind, Vector4 Vector, Texture? Texture)
+/// <summary>
+/// One stored property value; colours and vectors share the vector slot, arrays and matrices are kept in
+/// <see cref="Items"/> as copies, so a caller's later change to its array does not reach the draw unseen.
+/// </summary>
+internal readonly record struct PropertyValue(PropertyKind Kind, Vector4 Vector, Texture? Texture, Array? Items = null)
 {
     public float Float => Vector.X;
     public Color Color => new(Vector.X, Vector.Y, Vector.Z, Vector.W);
@@ -20,6 +26,13 @@ internal readonly record struct PropertyValue(PropertyKind Kind, Vector4 Vector,
     public static PropertyValue Of(Color value) => new(PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A), null);
     public static PropertyValue Of(Vector4 value) => new(PropertyKind.Vector, value, null);
     public static PropertyValue Of(Texture? value) => new(PropertyKind.Texture, Vector4.Zero, value);
+    public static PropertyValue Of(float[] values) => new(PropertyKind.FloatArray, Vector4.Zero, null, (float[])(values ?? throw new ArgumentNullException(nameof(values))).Clone());
+    public static PropertyValue Of(Vector4[] values) => new(PropertyKind.VectorArray, Vector4.Zero, null, (Vector4[])(values ?? throw new ArgumentNullException(nameof(values))).Clone());
+    public static PropertyValue Of(Matrix4x4 value) => new(PropertyKind.Matrix, Vector4.Zero, null, new[] { value });
+
+    public float[] Floats => Items as float[] ?? [];
+    public Vector4[] Vectors => Items as Vector4[] ?? [];
+    public Matrix4x4 Matrix => Items is Matrix4x4[] { Length: 1 } m ? m[0] : Matrix4x4.Identity;
 }
 
 /// <summary>Property values by property id, shared by materials, property blocks and the global table.</summary>

@@ -4,6 +4,14 @@ public enum RenderTextureFormat
 {
     ARGB32,
     Default,
+    /// <summary>A depth buffer only, readable as a texture (red = depth 0..1).</summary>
+    Depth,
+    ARGBHalf,
+    ARGBFloat,
+    RHalf,
+    RFloat,
+    RGB111110Float,
+    DefaultHDR,
 }
 
 /// <summary>
@@ -21,7 +29,8 @@ public sealed class RenderTexture : Texture
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentException($"Depth buffer bits must be 0, 16, 24 or 32, not {depth}.");
         _width = width;
         _height = height;
-        Depth = depth;
+        // A depth texture is nothing but its depth buffer.
+        Depth = format == RenderTextureFormat.Depth && depth == 0 ? 24 : depth;
         Format = format;
     }
 

@@ -30,6 +30,9 @@ public sealed class FrameRunnerTests : IDisposable
         public void Execute(DrawList list) => _inner.Execute(list);
         public void EndFrame() { _inner.EndFrame(); Shown++; }
         public byte[] ReadPixels(RenderTexture? source, RectInt rect) => _inner.ReadPixels(source, rect);
+        public void CopyColor(RenderTexture? source, RenderTexture destination) => _inner.CopyColor(source, destination);
+        public void CopyDepth(RenderTexture? source, RenderTexture destination) => _inner.CopyDepth(source, destination);
+        public bool WarmUp(ShaderVariant variant) => _inner.WarmUp(variant);
         public void Prepare(GraphicsResource resource) => _inner.Prepare(resource);
         public void Release(GraphicsResource resource) => _inner.Release(resource);
         public void Dispose() { }

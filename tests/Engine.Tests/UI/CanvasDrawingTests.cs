@@ -71,7 +71,9 @@ public class CanvasDrawingTests
 
         kit.Frames(1);
 
-        Assert.Equal([shown], kit.Pass.LastFrame.Single().Items.Select(i => i.Source).ToArray());
+        // A hidden mask graphic still marks the stencil, with its colour writes off.
+        var coloured = kit.Pass.LastFrame.Single().Items.Where(i => !i.Block!.HasProperty("_ColorMask") || i.Block.GetFloat("_ColorMask") != 0);
+        Assert.Equal([shown], coloured.Select(i => i.Source).ToArray());
     }
 }
 

@@ -94,6 +94,7 @@ internal sealed class SampleRun : IDisposable
         ComponentRegistry.Register<PrimitiveShape>();
         // the client log file takes over the engine log's client lines for the whole process: not here
         ClientServices.ClientLog = null;
+        ClientLog.Sink = null;
         Input.Source = Script;
         FrameServices.Attach(Loop);
         Writable = Path.Combine(_scratch.FullName, "writable");

@@ -37,7 +37,7 @@ public class SampleRoadTests
         Assert.Empty(run.Log.Errors);
 
         // first run: unpacked, then the patch tree's newer script bundle downloaded, verified and used
-        Assert.Equal(1, run.Count(TableFetched));
+        Assert.True(run.Count(TableFetched) == 1, "the patch table was not fetched once:\n" + run.Tail(60));
         Assert.Equal(1, run.Count(PatchedScripts));
         Assert.Equal(0, run.Count(VersionsMatch));
         Assert.True(File.Exists(Path.Combine(run.Writable, "config", "setting.json")));

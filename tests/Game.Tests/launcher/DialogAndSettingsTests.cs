@@ -87,6 +87,26 @@ public sealed class DialogAndSettingsTests : IDisposable
         Assert.Null(DlgResourceUpdate.Instance);
     }
 
+    [Fact]
+    public void The_second_form_sits_under_the_ui_frameworks_root_with_the_default_template()
+    {
+        DlgResourceUpdate.templateExists = _ => true;
+        try
+        {
+            var dialog = DlgResourceUpdate.Create2();
+            Assert.Same(UIBaseManager.Instance.uiRoot!.Transform, dialog.Transform.Parent);
+            Assert.Equal("DlgResourceUpdate", dialog.templateName);
+            Assert.Null(dialog.rootObject);
+            Assert.Same(dialog, DlgResourceUpdate.Instance);
+            dialog.DestroyDialog();
+        }
+        finally
+        {
+            DlgResourceUpdate.templateExists = _ => false;
+            UIBaseManager.Existing?.Clear();
+        }
+    }
+
     private void WriteSettings(string json)
     {
         Directory.CreateDirectory(_f.PersistentFile("config"));

@@ -22,6 +22,9 @@ public sealed partial class LogManagerTests : IDisposable
     {
         _log.WriteCacheLog();
         LogManager.addSecondUpdater = null;
+        // opening the log takes over the client lines for the whole process; later tests read them from the engine log
+        ClientLog.Sink = null;
+        GameCommon.Res.ResourceEnvironment.addClientLog = static _ => { };
         _f.Dispose();
     }
 
@@ -109,8 +112,12 @@ public sealed partial class LogManagerTests : IDisposable
         _log.WriteCacheLog();
 
         Assert.Equal("last run", File.ReadAllText(_log.BakLogFilePath));
-        Assert.StartsWith("Errorbefore the client", Records);
-        Assert.EndsWith("Logafter the restart" + Environment.NewLine, Records);
+        // the log gathers every engine error of the process, so errors other work logged meanwhile may stand beside it
+        string records = Records;
+        int before = records.IndexOf("Errorbefore the client", StringComparison.Ordinal);
+        Assert.True(before >= 0, records);
+        Assert.True(before < records.IndexOf("Logafter the restart", StringComparison.Ordinal), records);
+        Assert.EndsWith("Logafter the restart" + Environment.NewLine, records);
     }
 
     [Fact]

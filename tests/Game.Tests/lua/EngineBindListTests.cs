@@ -15,6 +15,8 @@ public class EngineBindListTests
     [InlineData("return Engine.Timeline.PlayableDirector ~= nil and Engine.Cameras.CameraBrain ~= nil and Engine.Cameras.VirtualCamera ~= nil", true)]
     [InlineData("local clip = Engine.AnimationClip('wave') clip.FrameRate = 60 return clip.Name .. math.floor(clip.FrameRate)", "wave60")]
     [InlineData("return type(Engine.SkinnedMeshRenderer)", "table")]
+    [InlineData("return Engine.Animator.StringToHash('123456789')", -873187034L)]
+    [InlineData("local o = Engine.AnimatorOverrideController() o.Name = 'Controller0' return o.Name .. o.OverridesCount", "Controller00")]
     public void Scripts_reach_engine_members_through_the_engine_list(string source, object expected)
     {
         _ = new EngineLoop();

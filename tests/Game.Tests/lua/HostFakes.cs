@@ -87,10 +87,14 @@ internal sealed class HostHarness : IDisposable
     public readonly FakeBundle Bundle = new();
     public readonly List<float> Progress = new();
     public readonly List<string> Events = new();
-    public readonly LuaMgr Host = new();
+    public readonly LuaMgr Host;
 
-    public HostHarness()
+    public HostHarness() : this(new LuaMgr()) { }
+
+    /// <summary>A harness around the given host, for tests of components that reach the process-wide host.</summary>
+    public HostHarness(LuaMgr host)
     {
+        Host = host;
         Host.Environment = new LuaHostEnvironment
         {
             Client = Client,

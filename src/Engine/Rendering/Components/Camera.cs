@@ -88,6 +88,11 @@ public sealed class Camera : Behaviour
         }
     }
 
+    private Matrix4x4? _worldToCamera;
+    private Matrix4x4? _projection;
+    private CameraHooks? _hooks;
+
+    /// <summary>Set by hand (a reflection's mirrored view) it stays until <see cref="ResetWorldToCameraMatrix"/>.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
@@ -95,8 +100,10 @@ public sealed class Camera : Behaviour
             Project();
             return _viewMatrix;
         }
+        set => _worldToCamera = value;
     }
 
+    /// <summary>Set by hand (an oblique near plane) it stays until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get
@@ -104,7 +111,34 @@ public sealed class Camera : Behaviour
             Project();
             return _projectionMatrix;
         }
+        set => _projection = value;
     }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>
+    /// This camera's lens projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
+    /// xyz the normal facing the kept side, w the offset), so a reflection view leaves out what lies behind the mirror.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => CameraMath.Oblique(View.LensProjection(Aspect), clipPlane);
+
+    /// <summary>Command buffers and opaque copies; made on first use.</summary>
+    public CameraHooks Hooks => _hooks ??= new CameraHooks();
+
+    public void AddCommandBuffer(CameraEvent point, CommandBuffer buffer) => Hooks.Add(point, buffer);
+
+    public void RemoveCommandBuffer(CameraEvent point, CommandBuffer buffer) => _hooks?.Remove(point, buffer);
+
+    public void RemoveCommandBuffers(CameraEvent point) => _hooks?.RemoveAll(point);
+
+    public void RemoveAllCommandBuffers() => _hooks?.RemoveAll();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent point) => _hooks == null ? [] : [.. _hooks.At(point)];
+
+    /// <summary>The hooks the render pass hands on, or null when there is nothing to run.</summary>
+    internal CameraHooks? ActiveHooks => _hooks is { IsEmpty: false } ? _hooks : null;
 
     /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position)
@@ -174,7 +208,7 @@ public sealed class Camera : Behaviour
                 view.FieldOfView == _fieldOfView && view.OrthographicSize == _orthographicSize && view.NearClipPlane == _nearClipPlane &&
                 view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
                 view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
-                ReferenceEquals(view.TargetTexture, _targetTexture))
+                ReferenceEquals(view.TargetTexture, _targetTexture) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
                 return view;
             return _view = new CameraView
             {
@@ -191,6 +225,8 @@ public sealed class Camera : Behaviour
                 Depth = _depth,
                 CullingMask = _cullingMask,
                 TargetTexture = _targetTexture,
+                ViewOverride = _worldToCamera,
+                ProjectionOverride = _projection,
                 Source = this,
             };
         }

@@ -35,6 +35,24 @@ public static class CameraMath
             0, 0, -(far + near) / (far - near), 1);
     }
 
+    /// <summary>
+    /// <paramref name="projection"/> with its near plane moved onto <paramref name="clipPlane"/> (camera space), keeping
+    /// the far plane as near as it can; the usual oblique-frustum construction, in our row-vector layout.
+    /// </summary>
+    public static Matrix4x4 Oblique(Matrix4x4 projection, Vector4 clipPlane)
+    {
+        // Columns of the row-vector matrix are the rows of the textbook one.
+        var inverse = Matrix4x4.Invert(projection, out var inv) ? inv : throw new ArgumentException("The projection cannot be inverted.");
+        var corner = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1f, 1f), inverse);
+        var scaled = clipPlane * (2f / Vector4.Dot(clipPlane, corner));
+        var m = projection;
+        m.M13 = scaled.X - m.M14;
+        m.M23 = scaled.Y - m.M24;
+        m.M33 = scaled.Z - m.M34;
+        m.M43 = scaled.W - m.M44;
+        return m;
+    }
+
     /// <summary>World point to viewport space: x and y from 0 to 1 across the view, z the distance in front of the camera.</summary>
     public static Vector3 WorldToViewport(CameraView camera, float aspect, Vector3 world) =>
         WorldToViewport(camera.ViewMatrix, camera.ProjectionMatrix(aspect), world);

@@ -47,9 +47,17 @@ public sealed record CameraView
         return new RectInt(px, py, Math.Max(0, (int)MathF.Round(x1 * targetWidth) - px), Math.Max(0, (int)MathF.Round(y1 * targetHeight) - py));
     }
 
-    public Matrix4x4 ViewMatrix => CameraMath.View(Position, Rotation);
+    /// <summary>A world-to-camera matrix set by hand (reflections); null follows the position and rotation.</summary>
+    public Matrix4x4? ViewOverride { get; init; }
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
+    /// <summary>A projection set by hand (an oblique near plane); null follows the lens settings.</summary>
+    public Matrix4x4? ProjectionOverride { get; init; }
+
+    public Matrix4x4 ViewMatrix => ViewOverride ?? CameraMath.View(Position, Rotation);
+
+    public Matrix4x4 ProjectionMatrix(float aspect) => ProjectionOverride ?? LensProjection(aspect);
+
+    public Matrix4x4 LensProjection(float aspect) => Orthographic
         ? CameraMath.Orthographic(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
         : CameraMath.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
 }

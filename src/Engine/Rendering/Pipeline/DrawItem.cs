@@ -19,7 +19,17 @@ public readonly record struct DrawItem(
 {
     public int RenderQueue => Material.RenderQueue;
 
-    public Bounds WorldBounds => Mesh.Bounds.Transformed(LocalToWorld);
+    /// <summary>For an instanced draw, one local-to-world matrix per instance: the first <see cref="InstanceCount"/> (the array may be longer).</summary>
+    public Matrix4x4[]? Instances { get; init; }
+
+    public int InstanceCount { get; init; }
+
+    public bool IsInstanced => Instances != null;
+
+    /// <summary>The box around every instance of an instanced draw, worked out once when it is queued.</summary>
+    internal Bounds? InstanceBounds { get; init; }
+
+    public Bounds WorldBounds => InstanceBounds ?? Mesh.Bounds.Transformed(LocalToWorld);
 }
 
 /// <summary>The light the lit shader sees: ambient plus at most one directional light.</summary>
@@ -62,6 +72,12 @@ public sealed class DrawList
     public IReadOnlyList<DrawItem> Items => _items;
     public SceneLighting Lighting { get; private set; }
 
+    /// <summary>The camera's command buffers and copies; null when it has none.</summary>
+    public CameraHooks? Hooks { get; internal set; }
+
+    /// <summary>Front and back faces swap roles, for views through a mirror.</summary>
+    public bool InvertCulling { get; internal set; }
+
     /// <summary>The items to fill in place when the list is built again.</summary>
     internal List<DrawItem> ItemList => _items;
 
@@ -75,5 +91,7 @@ public sealed class DrawList
         View = view;
         Projection = projection;
         Lighting = lighting;
+        Hooks = null;
+        InvertCulling = false;
     }
 }

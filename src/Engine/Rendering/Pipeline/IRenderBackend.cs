@@ -29,11 +29,20 @@ public interface IRenderBackend : IDisposable
     /// <summary>Clears the camera's viewport as its clear flags say and draws the items in order.</summary>
     void Execute(DrawList list);
 
+    /// <summary>Copies the colour of the render texture or (null) the screen over the whole destination, scaled to fit.</summary>
+    void CopyColor(RenderTexture? source, RenderTexture destination);
+
+    /// <summary>Copies the depth of the render texture or (null) the screen into a <see cref="RenderTextureFormat.Depth"/> texture.</summary>
+    void CopyDepth(RenderTexture? source, RenderTexture destination);
+
     /// <summary>Shows the frame; pixel reads of the screen are valid until then.</summary>
     void EndFrame();
 
     /// <summary>8-bit RGBA, rows from the bottom, of <paramref name="rect"/> of the render texture or (null) the screen; pixels outside it read as zero.</summary>
     byte[] ReadPixels(RenderTexture? source, RectInt rect);
+
+    /// <summary>Makes the variant's device program now, ahead of its first draw; false when it cannot be made.</summary>
+    bool WarmUp(ShaderVariant variant);
 
     /// <summary>Makes or refreshes the device copy now.</summary>
     void Prepare(GraphicsResource resource);

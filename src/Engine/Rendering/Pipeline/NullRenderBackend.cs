@@ -1,13 +1,25 @@
 namespace Engine.Rendering;
 
+/// <summary>One step of the recorded drawing: "camera", "hook", "draw", "copy colour" or "copy depth", and what it concerned.</summary>
+public readonly record struct RenderStep(string Kind, string Detail);
+
+/// <summary>One draw as a program would have received it.</summary>
+public sealed record RecordedDraw(DrawItem Item, ShaderVariant Variant, RenderState State, IReadOnlyDictionary<string, object?> Values);
+
 /// <summary>
 /// Draws nothing and keeps the draw lists of the last frame, so headless runs and tests can see what would
-/// have been drawn. Pixel reads come back black.
+/// have been drawn. Pixel reads come back black. With <see cref="RecordDraws"/> on, it also works out each
+/// draw's program inputs as a device backend would, and keeps them.
 /// </summary>
-public sealed class NullRenderBackend : IRenderBackend
+public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 {
+    private readonly List<RenderStep> _steps = [];
+    private DrawList? _drawing;
     private List<DrawList> _current = [];
     private List<DrawList> _last = [];
+    private readonly List<RecordedDraw> _draws = [];
+    private readonly DrawInputs _inputs = new();
+    private readonly PropertyBag _builtins = new();
     private static readonly object Handle = new();
 
     public NullRenderBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -33,19 +45,99 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>The draw lists of the last finished frame, in execution order.</summary>
     public IReadOnlyList<DrawList> LastFrame => _last;
 
-    public void BeginFrame() => _current.Clear();
+    /// <summary>Off by default: headless runs need not pay for the bookkeeping.</summary>
+    public bool RecordDraws { get; set; }
 
-    public void Execute(DrawList list) => _current.Add(list);
+    /// <summary>The draws of the last finished frame, in order, when recording.</summary>
+    public IReadOnlyList<RecordedDraw> LastFrameDraws { get; private set; } = [];
+
+    /// <summary>The steps of the last finished frame, in order, when recording.</summary>
+    public IReadOnlyList<RenderStep> LastFrameSteps { get; private set; } = [];
+
+    public void BeginFrame()
+    {
+        _current.Clear();
+        _draws.Clear();
+        _steps.Clear();
+    }
+
+    public void Execute(DrawList list)
+    {
+        _current.Add(list);
+        if (!RecordDraws) return;
+        var outer = _drawing;
+        _drawing = list;
+        try
+        {
+            _steps.Add(new RenderStep("camera", $"{NameOf(list.Camera.Source)} -> {list.Camera.TargetTexture?.Name ?? "screen"}, clear {list.Camera.ClearFlags}"));
+            BuiltinUniforms.Fill(list, _builtins);
+            CameraSequence.Run(list, this);
+        }
+        finally
+        {
+            _drawing = outer;
+            if (outer != null) BuiltinUniforms.Fill(outer, _builtins);
+        }
+    }
+
+    void ICameraDevice.Draw(DrawItem item)
+    {
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing!.InvertCulling, item.IsInstanced);
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
+        _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));
+        _steps.Add(new RenderStep("draw", NameOf(item.Source)));
+    }
+
+    void ICameraDevice.BeforeHook(CameraEvent point, DrawList list) =>
+        _steps.Add(new RenderStep("hook", $"{point}: {string.Join(", ", list.Hooks!.At(point))}"));
+
+    void ICameraDevice.AfterHook(CameraEvent point, DrawList list) { }
+
+    public void CopyColor(RenderTexture? source, RenderTexture destination) =>
+        _steps.Add(new RenderStep("copy colour", $"{source?.Name ?? "screen"} -> {destination.Name}"));
+
+    public void CopyDepth(RenderTexture? source, RenderTexture destination) =>
+        _steps.Add(new RenderStep("copy depth", $"{source?.Name ?? "screen"} -> {destination.Name}"));
+
+    private static string NameOf(object? source) => source switch
+    {
+        Component c => c.GameObject.Name,
+        null => "-",
+        _ => source.ToString() ?? "-",
+    };
+
+    private static object? Snapshot(PropertyValue value) => value.Kind switch
+    {
+        PropertyKind.Float => value.Float,
+        PropertyKind.Texture => value.Texture,
+        PropertyKind.FloatArray or PropertyKind.VectorArray => value.Items,
+        PropertyKind.Matrix => value.Matrix,
+        _ => value.Vector,
+    };
 
     public void EndFrame()
     {
         // The two lists swap roles, so recording a frame allocates nothing.
         (_last, _current) = (_current, _last);
+        if (RecordDraws)
+        {
+            LastFrameDraws = _draws.ToList();
+            LastFrameSteps = _steps.ToList();
+        }
         _current.Clear();
+        _draws.Clear();
+        _steps.Clear();
         FramesEnded++;
     }
 
     public byte[] ReadPixels(RenderTexture? source, RectInt rect) => new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
+
+    public bool WarmUp(ShaderVariant variant)
+    {
+        variant.DeviceProgram ??= Handle;
+        return true;
+    }
 
     public void Prepare(GraphicsResource resource)
     {

@@ -41,6 +41,7 @@ public sealed class RenderPass : IDisposable
         (_lastFrame, _previousFrame) = (_previousFrame, _lastFrame);
         _lastFrame.Clear();
         Render(EngineLoop.Current.CameraOrder.Drawing, pooled: true, _lastFrame);
+        Graphics.ClearQueuedDraws();
     }
 
     /// <summary>Writes the screenshots asked for this frame and shows the frame.</summary>
@@ -69,14 +70,20 @@ public sealed class RenderPass : IDisposable
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
+        Projector.AddProjections(items);
+        items.AddRange(Graphics.QueuedDraws);
         var lighting = CurrentLighting();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
+            RenderPipelineManager.RaiseBegin(camera);
             var list = pooled ? camera.NextDrawList() : new DrawList();
             DrawListBuilder.BuildInto(list, camera.View, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting);
+            list.Hooks = camera.ActiveHooks;
+            list.InvertCulling = GL.InvertCulling;
             backend.Execute(list);
             into.Add(list);
+            RenderPipelineManager.RaiseEnd(camera);
         }
     }
 

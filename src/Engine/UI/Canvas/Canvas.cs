@@ -28,6 +28,9 @@ public sealed class Canvas : UIBehaviour
 
     internal List<Graphic> DrawOrder { get; } = [];
 
+    /// <summary>Stencil-only draws of mask graphics, each before the draw-order entry at <see cref="StencilStep.Before"/>.</summary>
+    internal List<StencilStep> StencilSteps { get; } = [];
+
     internal bool LayoutDirty { get; set; } = true;
 
     /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>

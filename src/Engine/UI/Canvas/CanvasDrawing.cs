@@ -65,22 +65,39 @@ public static class CanvasDrawing
 
     private static List<DrawItem> Items(Canvas canvas, Vector3 step)
     {
-        var items = new List<DrawItem>(canvas.DrawOrder.Count);
+        var items = new List<DrawItem>(canvas.DrawOrder.Count + canvas.StencilSteps.Count);
         var layer = canvas.GameObject.Layer;
-        foreach (var graphic in canvas.DrawOrder)
+        var steps = canvas.StencilSteps;
+        var nextStep = 0;
+        for (var i = 0; i <= canvas.DrawOrder.Count; i++)
         {
-            if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled) continue;
-            var toWorld = graphic.Transform.LocalToWorldMatrix;
-            var mesh = graphic.MeshClippedTo(LocalClip(graphic, toWorld));
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            var tint = graphic.TintColor;
-            var block = new MaterialPropertyBlock();
-            block.SetTexture(MainTexId, graphic.MainTexture);
-            block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.InheritedAlpha));
-            var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
-            items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));
+            for (; nextStep < steps.Count && steps[nextStep].Before == i; nextStep++)
+            {
+                var s = steps[nextStep];
+                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level));
+            }
+            if (i == canvas.DrawOrder.Count) break;
+            var graphic = canvas.DrawOrder[i];
+            var stencil = graphic.PushesStencil ? MaskStencil.Push(graphic.StencilLevel, colour: true)
+                : graphic.StencilLevel > 0 ? MaskStencil.Inside(graphic.StencilLevel) : default;
+            Add(items, graphic, step, layer, stencil);
         }
         return items;
+    }
+
+    private static void Add(List<DrawItem> items, Graphic graphic, Vector3 step, int layer, MaskStencil stencil)
+    {
+        if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled) return;
+        var toWorld = graphic.Transform.LocalToWorldMatrix;
+        var mesh = graphic.MeshClippedTo(LocalClip(graphic, toWorld));
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var tint = graphic.TintColor;
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(MainTexId, graphic.MainTexture);
+        block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * graphic.InheritedAlpha));
+        stencil.WriteTo(block);
+        var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
+        items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));
     }
 
     /// <summary>The clip rectangle (root canvas space) in the graphic's own space: its bounding box there.</summary>

@@ -37,8 +37,12 @@ public static class CanvasUpdate
                 fonts.Clear();
                 foreach (var canvas in roots)
                 {
-                    foreach (var draw in Canvas.AllEnabled) if (draw.RootCanvas == canvas) draw.DrawOrder.Clear();
-                    Collect(canvas.Transform, canvas, null, 1f);
+                    foreach (var draw in Canvas.AllEnabled) if (draw.RootCanvas == canvas)
+                        {
+                            draw.DrawOrder.Clear();
+                            draw.StencilSteps.Clear();
+                        }
+                    Collect(canvas.Transform, canvas, null, 1f, 0);
                 }
                 if (fonts.Count == 0) break;
             }
@@ -53,7 +57,7 @@ public static class CanvasUpdate
         foreach (var font in fonts) font.Upload();
     }
 
-    private static void Collect(Transform t, Canvas drawRoot, Rect? clip, float alpha)
+    private static void Collect(Transform t, Canvas drawRoot, Rect? clip, float alpha, int masks)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -64,17 +68,25 @@ public static class CanvasUpdate
         var rect = go.GetComponent<RectTransform>();
         var graphic = go.GetComponent<Graphic>();
         var mask = go.GetComponent<Mask>();
-        if (graphic != null && graphic.IsActiveAndEnabled && Rebuilt(graphic))
+        var masking = mask != null && mask.MaskEnabled && graphic != null && graphic.IsActiveAndEnabled;
+        var built = graphic != null && graphic.IsActiveAndEnabled && Rebuilt(graphic);
+        if (built)
         {
-            graphic.ClipRect = graphic.Maskable ? clip : null;
+            graphic!.ClipRect = graphic.Maskable ? clip : null;
             graphic.InheritedAlpha = alpha;
-            var hidden = mask != null && mask.MaskEnabled && !mask.ShowMaskGraphic;
+            graphic.StencilLevel = graphic.Maskable ? masks : 0;
+            graphic.PushesStencil = masking;
+            var hidden = masking && !mask!.ShowMaskGraphic;
             graphic.Depth = hidden ? -1 : drawRoot.DrawOrder.Count;
-            if (!hidden) drawRoot.DrawOrder.Add(graphic);
+            if (hidden) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic, masks, Push: true));
+            else drawRoot.DrawOrder.Add(graphic);
         }
-        if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || (mask != null && mask.MaskEnabled)))
+        if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || masking))
             clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
-        foreach (var child in t.Children) Collect(child, drawRoot, clip, alpha);
+        var inner = masking && built ? masks + 1 : masks;
+        foreach (var child in t.Children) Collect(child, drawRoot, clip, alpha, inner);
+        // Take the mask's mark out of the stencil again, so siblings and what follows are not clipped by it.
+        if (masking && built) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic!, masks, Push: false));
     }
 
     // One graphic that fails to build (a missing font, a broken modifier) is logged and left out; the rest still draw.

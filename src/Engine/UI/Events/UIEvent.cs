@@ -192,3 +192,53 @@ public class UIEvent<T> : UIEventBase
         foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument));
     }
 }
+
+/// <summary>An event with two arguments.</summary>
+[Serializable]
+public class UIEvent<T0, T1> : UIEventBase
+{
+    [NonSerialized] private List<Action<T0, T1>>? _listeners;
+
+    public int RuntimeListenerCount => _listeners?.Count ?? 0;
+
+    protected override Type[] EventArgumentTypes => [typeof(T0), typeof(T1)];
+
+    public void AddListener(Action<T0, T1> listener) => (_listeners ??= []).Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action<T0, T1> listener) => _listeners?.Remove(listener);
+
+    /// <summary>Removes the runtime listeners; stored ones stay.</summary>
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void Invoke(T0 argument0, T1 argument1)
+    {
+        InvokePersistent([argument0, argument1]);
+        if (_listeners == null) return;
+        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1));
+    }
+}
+
+/// <summary>An event with three arguments.</summary>
+[Serializable]
+public class UIEvent<T0, T1, T2> : UIEventBase
+{
+    [NonSerialized] private List<Action<T0, T1, T2>>? _listeners;
+
+    public int RuntimeListenerCount => _listeners?.Count ?? 0;
+
+    protected override Type[] EventArgumentTypes => [typeof(T0), typeof(T1), typeof(T2)];
+
+    public void AddListener(Action<T0, T1, T2> listener) => (_listeners ??= []).Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveListener(Action<T0, T1, T2> listener) => _listeners?.Remove(listener);
+
+    /// <summary>Removes the runtime listeners; stored ones stay.</summary>
+    public void RemoveAllListeners() => _listeners?.Clear();
+
+    public void Invoke(T0 argument0, T1 argument1, T2 argument2)
+    {
+        InvokePersistent([argument0, argument1, argument2]);
+        if (_listeners == null) return;
+        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1, argument2));
+    }
+}

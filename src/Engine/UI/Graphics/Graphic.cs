@@ -27,13 +27,16 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The material UI graphics draw with: vertex colours times the texture.</summary>
     public static Material DefaultMaterial =>
-        _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.VertexColor) ?? throw new InvalidOperationException("The vertex-colour shader is missing."))
+        _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.UIDefault) ?? throw new InvalidOperationException("The UI shader is missing."))
         { Name = "Default UI Material" };
 
     public Color Color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
 
     /// <summary>A tint applied at draw time without a rebuild (selectable transitions use it).</summary>
     public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>A draw-time alpha factor that <see cref="CrossFadeAlpha"/> moves; 1 unless faded.</summary>
+    public float FadeAlpha { get; private set; } = 1f;
 
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
@@ -61,6 +64,12 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The product of the canvas groups' alpha above, from the last update.</summary>
     internal float InheritedAlpha { get; set; } = 1f;
+
+    /// <summary>How many masks this graphic is drawn inside (0 when it is not maskable).</summary>
+    internal int StencilLevel { get; set; }
+
+    /// <summary>Set on a mask's own graphic: drawing it marks the stencil for what lies below the mask.</summary>
+    internal bool PushesStencil { get; set; }
 
     public void SetVerticesDirty() => _verticesDirty = true;
 
@@ -120,6 +129,35 @@ public abstract class Graphic : UIBehaviour
     {
         var r = RectTransform.Rect;
         vertices.AddRect(r.Position, r.Position + r.Size, _color, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>
+    /// Moves <see cref="FadeAlpha"/> to <paramref name="alpha"/> over <paramref name="duration"/> seconds, on scaled or
+    /// on real time; a new fade replaces a running one, and a duration of 0 or less (or an inactive object) sets it at once.
+    /// </summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (_fade != null) StopCoroutine(_fade);
+        _fade = null;
+        if (duration <= 0f || !IsActiveAndEnabled)
+        {
+            FadeAlpha = alpha;
+            return;
+        }
+        _fade = StartCoroutine(Fade(FadeAlpha, alpha, duration, ignoreTimeScale));
+    }
+
+    private Coroutine? _fade;
+
+    private System.Collections.IEnumerator Fade(float from, float to, float duration, bool ignoreTimeScale)
+    {
+        for (var elapsed = 0f; elapsed < duration;)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            FadeAlpha = from + (to - from) * MathF.Min(1f, elapsed / duration);
+        }
+        _fade = null;
     }
 
     protected internal override void OnEnable()

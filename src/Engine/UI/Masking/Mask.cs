@@ -3,9 +3,9 @@ using Engine.EventSystems;
 namespace Engine.UI;
 
 /// <summary>
-/// Shows the graphics below it only within its own graphic. The cut is made to the graphic's rectangle on the
-/// CPU, as the renderer has no stencil buffer; <see cref="ShowMaskGraphic"/> decides whether the mask's own graphic
-/// is drawn.
+/// Shows the graphics below it only within its own graphic: the meshes are cut to the graphic's rectangle on the
+/// CPU, and the stencil then keeps only what lies on the graphic's opaque pixels (its shape). <see cref="ShowMaskGraphic"/>
+/// decides whether the mask's own graphic shows or only marks the stencil.
 /// </summary>
 public sealed class Mask : UIBehaviour
 {

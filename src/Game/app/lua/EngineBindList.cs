@@ -13,7 +13,7 @@ namespace Game.lua;
 
 /// <summary>
 /// The engine's own script-visible classes, bound before the game's list (a parent before its children), so
-/// that scripts reach scene objects, components, rendering, audio, UI, ease, timeline-director and
+/// that scripts reach scene objects, components, rendering, audio, UI, animator, ease, timeline-director and
 /// virtual-camera members through inherited tables.
 /// </summary>
 [LuaBindList(
@@ -30,6 +30,10 @@ namespace Game.lua;
     typeof(MeshFilter),
     typeof(Mesh),
     typeof(AnimationClip),
+    typeof(RuntimeAnimatorController),
+    typeof(AnimatorOverrideController),
+    typeof(Animator),
+    typeof(StateMachineBehaviour),
     typeof(Material),
     typeof(Shader),
     typeof(Texture),

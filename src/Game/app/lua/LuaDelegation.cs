@@ -57,6 +57,11 @@ public static class LuaDelegation
         LuaDelegates.Register<Func<string, ResourceBehaviour>>(f => a =>
             Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
         LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
+        LuaDelegates.Register<EventTriggerListener.BoolDelegate>(f => (go, state) => Lua_EventTriggerListener_BoolDelegate(f, go, state));
+        LuaDelegates.Register<EventTriggerListener.PointerEventDataDelegate>(f => (go, data) =>
+            Lua_EventTriggerListener_PointerEventDataDelegate(f, go, data));
+        LuaDelegates.Register<EventTriggerListener.VectorDelegate>(f => (go, value) => Lua_EventTriggerListener_VectorDelegate(f, go, value));
+        LuaDelegates.Register<EventTriggerListener.VoidDelegate>(f => go => Lua_EventTriggerListener_VoidDelegate(f, go));
         LuaDelegates.Register<Aio.LoggerExceptionHandler>(f => (msg, e) => Lua_Aio_LoggerExceptionHandler(f, msg, e));
         LuaDelegates.Register<Aio.UdpQueueOverflowHandler>(f => (rolename, msg) => Lua_Aio_UdpQueueOverflowHandler(f, rolename, msg));
         LuaDelegates.Register<InputField.OnValidateInput>(f => (text, charIndex, addedChar) =>
@@ -123,6 +128,15 @@ public static class LuaDelegation
     public static void Lua_System_Action_1_GameCommon_Res_Asset(ScriptFunction f, Asset a) => Act(f, a);
 
     public static void Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(ScriptFunction f, ResourceBehaviour a) => Act(f, a);
+
+    public static void Lua_EventTriggerListener_BoolDelegate(ScriptFunction f, GameObject go, bool state) => Act(f, go, state);
+
+    public static void Lua_EventTriggerListener_PointerEventDataDelegate(ScriptFunction f, GameObject go, PointerEventData eventData) =>
+        Act(f, go, eventData);
+
+    public static void Lua_EventTriggerListener_VectorDelegate(ScriptFunction f, GameObject go, Vector3 value) => Act(f, go, value);
+
+    public static void Lua_EventTriggerListener_VoidDelegate(ScriptFunction f, GameObject go) => Act(f, go);
 
     public static void Lua_System_Action_1_Engine_GameObject(ScriptFunction f, GameObject a) => Act(f, a);
 

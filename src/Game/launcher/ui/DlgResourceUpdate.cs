@@ -54,18 +54,36 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
 
     public static DlgResourceUpdate Create(string? langue)
     {
-        var template = TemplateFor(langue);
+        var dialog = Make(TemplateFor(langue));
+        dialog.PlaceUnderUiRoot();
+        return dialog.Register();
+    }
+
+    /// <summary>The dialog from the default template under the UI framework's root; it keeps no launcher root.</summary>
+    public static DlgResourceUpdate Create2()
+    {
+        var dialog = Make(DefaultTemplate);
+        if (UIBaseManager.Instance.uiRoot is { } root) dialog.StretchUnder(root.Transform);
+        return dialog.Register();
+    }
+
+    private static DlgResourceUpdate Make(string template)
+    {
         var go = copyTemplate(template) ?? new GameObject(template);
         var dialog = go.AddComponent<DlgResourceUpdate>();
         dialog.templateName = template;
         dialog.view = buildView(template, go);
-        dialog.PlaceUnderUiRoot();
-        s_Instance = dialog;
-        dialog.SetProgressValue(0);
-        dialog.SetStatusString(string.Empty);
-        dialog.RefreshVersion(0, 0);
-        dialog.SetRate(-1, -1);
         return dialog;
+    }
+
+    private DlgResourceUpdate Register()
+    {
+        s_Instance = this;
+        SetProgressValue(0);
+        SetStatusString(string.Empty);
+        RefreshVersion(0, 0);
+        SetRate(-1, -1);
+        return this;
     }
 
     public void DestroyDialog()
@@ -81,7 +99,11 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     {
         rootObject = GameObject.Find("/" + UiRootName);
         var parent = rootObject?.Transform.Find(GameSetting.UI_ROOT_NODE_NAME);
-        if (parent == null) return;
+        if (parent != null) StretchUnder(parent);
+    }
+
+    private void StretchUnder(Transform parent)
+    {
         Transform.SetParent(parent, false);
         if (GetComponent<RectTransform>() is { } rect)
         {

@@ -108,15 +108,7 @@ internal static class AnimatorNames
 
     public static int Hash(string name)
     {
-        // The engine's state-name hash: CRC-32 of the UTF-8 name, as a signed value.
-        var bytes = System.Text.Encoding.UTF8.GetBytes(name);
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        int hash = unchecked((int)~crc);
+        int hash = Engine.Animator.StringToHash(name);
         lock (Names) Names[hash] = name;
         return hash;
     }

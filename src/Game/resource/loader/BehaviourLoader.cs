@@ -62,7 +62,7 @@ public class BehaviourLoader : AssetLoader, IGameObjectLoader
 public class UILoader : BehaviourLoader
 {
     protected override void OnLoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters) =>
-        LoadBehaviour<ResourceBehaviour>(ELoadPriority.Highest, requireObject: false, callback);
+        LoadBehaviour<UIDialogBehaviour>(ELoadPriority.Highest, requireObject: false, callback);
 }
 
 public class EffectLoader : BehaviourLoader
@@ -74,7 +74,7 @@ public class EffectLoader : BehaviourLoader
 public class VideoLoader : BehaviourLoader
 {
     protected override void OnLoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters) =>
-        LoadBehaviour<ResourceBehaviour>(ELoadPriority.Normal, requireObject: false, callback);
+        LoadBehaviour<VideoBehaviour>(ELoadPriority.Normal, requireObject: false, callback);
 }
 
 public class PlotAsset : BehaviourLoader

@@ -23,6 +23,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     }
 
     public const string SHADER_BUNDLE = "shaders/allshaders.bundle";
+    public const string SHADER_VARIANTS = "qe_shadervariants";
     public const string CONFIG_BUNDLE = "scripts/config.bundle";
     public static readonly LoadConfig StartupBundleConfig = new(0x04010011u);
     public static readonly LoadConfig PreloadConfig = new(0x04010311u);
@@ -63,6 +64,8 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
         {
             if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+            if (allShadersBundle?.LoadAsset(SHADER_VARIANTS) is ShaderVariantCollection variants)
+                variants.WarmUp();
         }, StartupBundleConfig, (byte)ELoadPriority.Normal);
         var preload = ResourceEnvironment.settings.preloadFiles;
         allConfigBundle = AssetManager.LoadBundle(CONFIG_BUNDLE, StartupBundleConfig, false, (byte)ELoadPriority.Highest).assetBundle;
@@ -326,7 +329,9 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
             Debug.LogError("allShadersBundle is null!!!!!!!!!!!!");
             return null;
         }
-        var shader = allShadersBundle.LoadAsset(name);
+        // A shader source becomes a shader of the engine, so materials and Shader.Find see it by its name.
+        var loaded = allShadersBundle.LoadAsset(name);
+        var shader = loaded is ShaderAsset source ? Shader.FromAsset(source) : loaded;
         m_LoadedShader[name] = shader;
         return shader;
     }

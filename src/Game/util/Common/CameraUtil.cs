@@ -16,6 +16,9 @@ public static class CameraUtil
         }
     }
 
+    /// <summary>The UI manager's camera, read anew each time.</summary>
+    public static Camera uiCamera => UIBaseManager.Instance.uiCamera;
+
     public static void Reset() => s_MainCamera = Camera.Main;
 
     public static void SetMainCamera(Camera? camera) => s_MainCamera = camera;

@@ -33,20 +33,10 @@ public static class RenderQueues
     public const int Overlay = 4000;
 }
 
-/// <summary>How the backend blends a shader's output.</summary>
-public enum ShaderBlend
-{
-    Opaque,
-    AlphaBlend,
-
-    /// <summary>Adds to what is behind, for glows and sparks.</summary>
-    Additive,
-}
-
 /// <summary>
-/// A shader by name: its declared properties with defaults, its render queue and blend. The backend draws it
-/// with the program of one of the built-in shaders (<see cref="DrawnAs"/>). Also holds the global property
-/// table and global keywords that every draw falls back on.
+/// A shader by name: its GLSL stages, declared properties with defaults, render queue, render state and the
+/// keywords that pick its variants. Also holds the global property table and global keywords that every draw
+/// falls back on.
 /// </summary>
 public sealed class Shader
 {
@@ -55,24 +45,34 @@ public sealed class Shader
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ShaderProperty> _properties = [];
+    private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
+    private readonly List<string> _enabledScratch = [];
 
     internal static PropertyBag Globals { get; } = new();
 
-    private Shader(string name, int renderQueue, ShaderBlend blend, string drawnAs, IEnumerable<ShaderProperty> properties)
+    private Shader(string name, int renderQueue, RenderStateTemplate state, string vertex, string fragment,
+        IEnumerable<string> keywords, IEnumerable<ShaderProperty> properties)
     {
         Name = name;
         RenderQueue = renderQueue;
-        Blend = blend;
-        DrawnAs = drawnAs;
+        State = state;
+        VertexSource = vertex;
+        FragmentSource = fragment;
+        Keywords = keywords.Distinct(StringComparer.Ordinal).ToArray();
         foreach (var p in properties) _properties[PropertyToID(p.Name)] = p;
     }
 
     public string Name { get; }
     public int RenderQueue { get; }
-    public ShaderBlend Blend { get; }
 
-    /// <summary>The built-in shader whose program draws this one.</summary>
-    public string DrawnAs { get; }
+    /// <summary>The render state as declared; settings may read material properties.</summary>
+    public RenderStateTemplate State { get; }
+
+    public string VertexSource { get; }
+    public string FragmentSource { get; }
+
+    /// <summary>The keywords this shader's stages test; only these pick a variant.</summary>
+    public IReadOnlyList<string> Keywords { get; }
 
     public bool IsSupported => true;
 
@@ -84,31 +84,81 @@ public sealed class Shader
 
     internal bool TryGetProperty(int id, out ShaderProperty property) => _properties.TryGetValue(id, out property);
 
+    /// <summary>The variant with exactly these keywords of the declared ones (others are ignored), made on first use.</summary>
+    public ShaderVariant GetVariant(IEnumerable<string> enabled)
+    {
+        _enabledScratch.Clear();
+        foreach (var k in Keywords)
+            if (enabled.Contains(k)) _enabledScratch.Add(k);
+        return VariantOf(_enabledScratch);
+    }
+
+    /// <summary>Defined by the engine in the programs of instanced draws.</summary>
+    public const string InstancingKeyword = "INSTANCING_ON";
+
+    /// <summary>
+    /// The variant a material draws with: the declared keywords the material or the global table enables, and
+    /// for an instanced draw <see cref="InstancingKeyword"/> first.
+    /// </summary>
+    public ShaderVariant VariantFor(Material material, bool instanced = false)
+    {
+        _enabledScratch.Clear();
+        if (instanced) _enabledScratch.Add(InstancingKeyword);
+        foreach (var k in Keywords)
+            if (material.IsKeywordEnabled(k) || GlobalKeywords.Contains(k)) _enabledScratch.Add(k);
+        return VariantOf(_enabledScratch);
+    }
+
+    /// <summary>Every variant asked for so far.</summary>
+    public IReadOnlyCollection<ShaderVariant> Variants => _variants.Values;
+
+    private ShaderVariant VariantOf(List<string> keywords)
+    {
+        var key = string.Join(' ', keywords);
+        if (!_variants.TryGetValue(key, out var variant)) _variants[key] = variant = new ShaderVariant(this, [.. keywords]);
+        return variant;
+    }
+
     /// <summary>Null when no shader of that name is registered.</summary>
     public static Shader? Find(string name)
     {
         BuiltinShaders.EnsureRegistered();
-        return Registry.GetValueOrDefault(name);
+        return Registry.GetValueOrDefault(name) ?? (BuiltinShaders.AliasOf(name) is { } alias ? Registry.GetValueOrDefault(alias) : null);
     }
 
     /// <summary>
-    /// Registers a shader (asset loaders call this for the shaders they read); a later one of the same name
-    /// replaces it. <paramref name="drawnAs"/> must name a built-in shader.
+    /// Registers a shader with the stages of a built-in one (<paramref name="drawnAs"/>); a later one of the same
+    /// name replaces it.
     /// </summary>
     public static Shader Create(string name, IEnumerable<ShaderProperty> properties, int renderQueue = RenderQueues.Geometry,
-        ShaderBlend blend = ShaderBlend.Opaque, string drawnAs = BuiltinShaders.UnlitTexture)
+        RenderState? state = null, string drawnAs = BuiltinShaders.UnlitTexture)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!BuiltinShaders.IsBuiltinName(drawnAs))
             throw new ArgumentException($"Shader '{name}': '{drawnAs}' is not a built-in shader.", nameof(drawnAs));
-        BuiltinShaders.EnsureRegistered();
-        return Register(new Shader(name, renderQueue, blend, drawnAs, properties));
+        var stages = Find(drawnAs)!;
+        // The stages read the built-in's properties; those not declared again keep the built-in's defaults.
+        var given = properties.ToList();
+        var inherited = stages.properties.Where(p => given.All(g => g.Name != p.Name));
+        return Register(new Shader(name, renderQueue, RenderStateTemplate.Of(state ?? stages.State.Fixed),
+            stages.VertexSource, stages.FragmentSource, stages.Keywords, given.Concat(inherited)));
     }
 
-    internal static Shader CreateBuiltin(string name, int renderQueue, ShaderBlend blend, params ShaderProperty[] properties) =>
-        Register(new Shader(name, renderQueue, blend, name, properties));
+    /// <summary>Registers the shader a shader asset describes; a later one of the same name replaces it.</summary>
+    public static Shader FromAsset(ShaderAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset.VertexSource.Length == 0 || asset.FragmentSource.Length == 0)
+            throw new InvalidDataException($"Shader '{asset.ShaderName}' needs both a vertex and a fragment source.");
+        BuiltinShaders.EnsureRegistered();
+        return Register(Build(asset));
+    }
 
-    private static Shader Register(Shader shader)
+    internal static Shader Build(ShaderAsset asset) => new(asset.ShaderName, asset.RenderQueue,
+        RenderStateTemplate.Parse(asset.State, RenderState.Opaque, asset.ShaderName),
+        asset.VertexSource, asset.FragmentSource, asset.Keywords, asset.DeclaredProperties());
+
+    internal static Shader Register(Shader shader)
     {
         Registry[shader.Name] = shader;
         return shader;
@@ -146,6 +196,10 @@ public sealed class Shader
     public static Color GetGlobalColor(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Color : default;
     public static Vector4 GetGlobalVector(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Vector : default;
     public static Texture? GetGlobalTexture(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Texture : null;
+
+    public static void SetGlobalFloatArray(string name, float[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
+    public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.Set(PropertyToID(name), PropertyValue.Of(value));
 
     public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);

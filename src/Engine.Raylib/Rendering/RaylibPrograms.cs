@@ -1,0 +1,110 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
+using RlMaterial = Raylib_cs.Material;
+using UniformType = Raylib_cs.ShaderUniformDataType;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Device programs, one per shader variant, compiled on first use and kept on the variant. A variant whose
+/// stages do not compile is reported once and its draws are skipped, so one bad shader file does not end the run.
+/// </summary>
+internal sealed unsafe class RaylibPrograms : IDisposable
+{
+    private const int FirstMapLoc = (int)Raylib_cs.ShaderLocationIndex.MapAlbedo;
+    private const int ModelMatrixLoc = (int)Raylib_cs.ShaderLocationIndex.MatrixModel;
+
+    // Material map slots the Raylib mesh drawing binds as plain 2D textures (7 to 9 it binds as cube maps).
+    private static readonly int[] TextureSlots = [0, 1, 2, 3, 4, 5, 6, 10];
+
+    private readonly List<Program> _programs = [];
+    private readonly HashSet<ShaderVariant> _failed = [];
+
+    public static int MaxTextures => TextureSlots.Length;
+
+    /// <summary>Null when the variant does not compile.</summary>
+    public Program? For(ShaderVariant variant)
+    {
+        if (variant.DeviceProgram is Program p && p.Owner == this) return p;
+        if (_failed.Contains(variant)) return null;
+        var shader = Rl.LoadShaderFromMemory(variant.WithDefines(variant.Shader.VertexSource), variant.WithDefines(variant.Shader.FragmentSource));
+        if (!Rl.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
+        {
+            _failed.Add(variant);
+            Debug.LogError($"Shader '{variant}' did not compile; its draws are skipped.");
+            return null;
+        }
+        var material = Rl.LoadMaterialDefault();
+        material.Shader = shader;
+        if (variant.Keywords.Contains(Engine.Shader.InstancingKeyword))
+            shader.Locs[ModelMatrixLoc] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        var program = new Program(this, shader, material);
+        variant.DeviceProgram = program;
+        _programs.Add(program);
+        return program;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs) Rl.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+
+    internal sealed class Program(RaylibPrograms owner, RlShader shader, RlMaterial material)
+    {
+        private readonly Dictionary<int, int> _locations = [];
+
+        public RaylibPrograms Owner { get; } = owner;
+        public RlShader Shader { get; } = shader;
+        public RlMaterial Material { get; } = material;
+
+        public int Location(int propertyId)
+        {
+            if (!_locations.TryGetValue(propertyId, out var loc))
+                _locations[propertyId] = loc = Rl.GetShaderLocation(Shader, Engine.Shader.IdToName(propertyId));
+            return loc;
+        }
+
+        /// <summary>Sets every value the program has a uniform for; textures go to the mesh drawing's map slots.</summary>
+        public void Apply(DrawInputs inputs, Func<Texture, Raylib_cs.Texture2D> deviceTexture)
+        {
+            var slot = 0;
+            foreach (var (id, value) in inputs.Values)
+            {
+                var loc = Location(id);
+                if (loc < 0) continue;
+                switch (value.Kind)
+                {
+                    case PropertyKind.Float:
+                        Rl.SetShaderValue(Shader, loc, value.Float, UniformType.Float);
+                        break;
+                    case PropertyKind.Texture:
+                        if (slot >= TextureSlots.Length) break;
+                        var texture = value.Texture is { } t && t ? t : Texture2D.WhiteTexture;
+                        Material.Maps[TextureSlots[slot]].Texture = deviceTexture(texture);
+                        Shader.Locs[FirstMapLoc + TextureSlots[slot]] = loc;
+                        slot++;
+                        break;
+                    case PropertyKind.FloatArray:
+                        fixed (float* f = value.Floats) Rl.SetShaderValueV(Shader, loc, f, UniformType.Float, value.Floats.Length);
+                        break;
+                    case PropertyKind.VectorArray:
+                        fixed (Vector4* v = value.Vectors) Rl.SetShaderValueV(Shader, loc, v, UniformType.Vec4, value.Vectors.Length);
+                        break;
+                    case PropertyKind.Matrix:
+                        Rl.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(value.Matrix));
+                        break;
+                    default:
+                        Rl.SetShaderValue(Shader, loc, value.Vector, UniformType.Vec4);
+                        break;
+                }
+            }
+            for (; slot < TextureSlots.Length; slot++)
+            {
+                Material.Maps[TextureSlots[slot]].Texture = default;
+                Shader.Locs[FirstMapLoc + TextureSlots[slot]] = -1;
+            }
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine.Timeline;
+
+namespace Engine;
+
+public sealed partial class Animator
+{
+    private readonly List<AnimationClipSample> _timelineSamples = [];
+    private readonly Dictionary<AnimationClip, BoundClip> _timelineBindings = new(ReferenceEqualityComparer.Instance);
+    private List<IAnimatorIKHandler>? _ikHandlers;
+
+    /// <summary>Poses from the timeline's weighted clips at the next evaluation, over what the layers pose.</summary>
+    public void ApplyTimelineSamples(IReadOnlyList<AnimationClipSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        _timelineSamples.Clear();
+        for (var i = 0; i < samples.Count; i++) _timelineSamples.Add(samples[i]);
+    }
+
+    public void EndTimelineControl()
+    {
+        _timelineSamples.Clear();
+        _timelineBindings.Clear();
+    }
+
+    private void Pose()
+    {
+        var root = GameObject;
+        UndoLookAt();
+        foreach (var layer in _layers)
+        {
+            var weight = layer.Weight;
+            if (layer.Current.State < 0 || weight <= 0f) continue;
+            var progress = layer.InTransition ? layer.TransitionProgress : 0f;
+            AddState(layer, layer.Current, (1f - progress) * weight, root);
+            if (layer.InTransition) AddState(layer, layer.Next, progress * weight, root);
+            if (weight < 1f) _mixer.AddCurrentPose(1f - weight);
+            _mixer.Apply();
+            if (layer.Layer.IkPass) RunLookAt(layer.Index);
+        }
+        if (_timelineSamples.Count > 0) PoseTimeline(root);
+    }
+
+    private void AddState(AnimatorLayerRuntime layer, in StatePlayback playback, float weight, GameObject root)
+    {
+        var state = layer.States[playback.State];
+        if (weight <= 0f || state.Clip is not { } clip) return;
+        if (state.Binding == null || !state.Binding.IsCurrent(root)) state.Binding = BoundClip.Bind(clip, Transform);
+        state.Binding.AddTo(_mixer, ClipTime.Wrap(playback.Time, clip.Length, state.Loop ? WrapMode.Loop : WrapMode.ClampForever), weight);
+    }
+
+    private void PoseTimeline(GameObject root)
+    {
+        var total = 0f;
+        foreach (var sample in _timelineSamples)
+        {
+            if (sample.Clip is not AnimationClip clip) continue;
+            if (!_timelineBindings.TryGetValue(clip, out var binding) || !binding.IsCurrent(root))
+                _timelineBindings[clip] = binding = BoundClip.Bind(clip, Transform);
+            binding.AddTo(_mixer, ClipTime.Wrap((float)sample.Time, clip.Length, ClipTime.Resolve(WrapMode.Default, clip.WrapMode)), sample.Weight);
+            total += sample.Weight;
+        }
+        if (total < 1f) _mixer.AddCurrentPose(1f - total);
+        _mixer.Apply();
+    }
+
+    private void RunLookAt(int layerIndex)
+    {
+        if (_ikHandlers == null)
+        {
+            _ikHandlers = [];
+            GameObject.GetComponents(_ikHandlers);
+        }
+        foreach (var handler in _ikHandlers)
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
+            try
+            {
+                handler.OnAnimatorIK(layerIndex);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+            }
+        }
+        ApplyLookAt();
+    }
+}

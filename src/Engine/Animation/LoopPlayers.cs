@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// The live players of one kind in one frame loop, stepped from a snapshot so that players joining or leaving
+/// during a step change only the next one. The snapshot array is kept, so a steady set allocates nothing.
+/// </summary>
+internal sealed class LoopPlayers<T> where T : Behaviour
+{
+    private readonly List<T> _live = [];
+    private T[] _snapshot = [];
+
+    private bool _attached;
+
+    /// <summary>Makes the loop step its players of this kind in its animation phase at <paramref name="order"/>; once per loop.</summary>
+    public static void Attach(EngineLoop loop, int order, Action<T> step)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var players = LoopLocal<LoopPlayers<T>>.Of(loop);
+        if (players._attached) return;
+        players._attached = true;
+        loop.Animation.Add(() => players.StepAll(step), order);
+    }
+
+    public static void Join(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Add(player);
+
+    public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Remove(player);
+
+    /// <summary>Steps each player of the loop still active and enabled; a player's failure is logged and the others go on.</summary>
+    public static void StepAll(EngineLoop loop, Action<T> step) => LoopLocal<LoopPlayers<T>>.Of(loop).StepAll(step);
+
+    private void StepAll(Action<T> step)
+    {
+        if (_snapshot.Length != _live.Count) _snapshot = new T[_live.Count];
+        _live.CopyTo(_snapshot);
+        foreach (var player in _snapshot)
+        {
+            if (!player.IsActiveAndEnabled) continue;
+            try
+            {
+                step(player);
+            }
+            catch (Exception exception)
+            {
+                Debug.LogException(exception);
+            }
+        }
+    }
+}

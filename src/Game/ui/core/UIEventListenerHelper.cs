@@ -1,0 +1,123 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.Lua;
+using Engine.UI;
+using Engine.Video;
+
+/// <summary>
+/// The scripts' way of registering functions on widgets: pointer events through the widget's
+/// <see cref="EventTriggerListener"/>, and value, toggle, input and video events on the widgets' own events.
+/// Functions attached to the widgets' own events are kept on the widget's object and released with it.
+/// </summary>
+public static class UIEventListenerHelper
+{
+    private const string ValueKey = "onValueChange", ToggleKey = "onToggleValueChange", InputKey = "onInputValueChange",
+        SubmitKey = "onInputSubmit", VideoLoopKey = "onVideoLoop";
+
+    public static void SetEnable(Component com, bool val)
+    {
+        var go = com.GameObject;
+        var listener = go.GetComponent<EventTriggerListener>();
+        if (listener != null)
+        {
+            listener.interactable = val;
+            return;
+        }
+        foreach (var selectable in go.GetComponents<Selectable>()) selectable.Interactable = val;
+    }
+
+    public static EventTriggerListener.VoidDelegate SetClick(Component com, ScriptFunction func) => Listener(com).SetClick(func);
+    public static EventTriggerListener.VoidDelegate SetClickShot(Component com, ScriptFunction func) => Listener(com).SetClickShot(func);
+    public static EventTriggerListener.VectorDelegate SetClickEx(Component com, ScriptFunction func) => Listener(com).SetClickEx(func);
+    public static EventTriggerListener.PointerEventDataDelegate SetDrag(Component com, ScriptFunction func) => Listener(com).SetDrag(func);
+    public static EventTriggerListener.PointerEventDataDelegate SetBeginDrag(Component com, ScriptFunction func) => Listener(com).SetBeginDrag(func);
+    public static EventTriggerListener.PointerEventDataDelegate SetEndDrag(Component com, ScriptFunction func) => Listener(com).SetEndDrag(func);
+    public static EventTriggerListener.BoolDelegate SetPress(Component com, ScriptFunction func) => Listener(com).SetPress(func);
+    public static EventTriggerListener.VoidDelegate SetPointerDown(Component com, ScriptFunction func) => Listener(com).SetPointerDown(func);
+    public static EventTriggerListener.VoidDelegate SetPointerUp(Component com, ScriptFunction func) => Listener(com).SetPointerUp(func);
+    public static EventTriggerListener.BoolDelegate SetHover(Component com, ScriptFunction func) => Listener(com).SetHover(func);
+    public static EventTriggerListener.VoidDelegate SetPointerEnter(Component com, ScriptFunction func) => Listener(com).SetPointerEnter(func);
+    public static EventTriggerListener.VoidDelegate SetPointerExit(Component com, ScriptFunction func) => Listener(com).SetPointerExit(func);
+
+    public static void RemoveClick(Component com) => Listener(com).RemoveClick();
+
+    public static void RemovePress(Component com) => Listener(com).RemovePress();
+
+    public static Action<float> SetValueChange(Component com, ScriptFunction func) => ValueChange(com, func, replace: true);
+
+    public static Action<float> AddValueChange(Component com, ScriptFunction func) => ValueChange(com, func, replace: false);
+
+    public static Action<bool>? SetToggleValueChange(Component com, ScriptFunction func) => ToggleValueChange(com, func, replace: true);
+
+    public static Action<bool>? AddToggleValueChange(Component com, ScriptFunction func) => ToggleValueChange(com, func, replace: false);
+
+    public static Action<string> SetInputValueChange(Component com, ScriptFunction func) =>
+        Attach(com as InputField, f => f.OnValueChanged, InputKey, func, replace: true);
+
+    public static Action<string> AddInputValueChange(Component com, ScriptFunction func) =>
+        Attach(com as InputField, f => f.OnValueChanged, InputKey, func, replace: false);
+
+    public static Action<string> SetInputSubmit(Component com, ScriptFunction func) =>
+        Attach(com as InputField, f => f.OnEndEdit, SubmitKey, func, replace: true);
+
+    public static Action<string> AddInputSubmit(Component com, ScriptFunction func) =>
+        Attach(com as InputField, f => f.OnEndEdit, SubmitKey, func, replace: false);
+
+    /// <summary>Calls <paramref name="func"/> with the player at each loop point; a second registration replaces
+    /// the first, so a screen that registers again on every show does not call its function twice.</summary>
+    public static Action<VideoPlayer> SetVideoPlayerLoop(VideoPlayer player, ScriptFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(func);
+        Action<VideoPlayer> handler = p => func.Call(p);
+        player.LoopPointReached += handler;
+        UIScriptHandles.Of(player.GameObject).Set(VideoLoopKey, func, () => player.LoopPointReached -= handler);
+        return handler;
+    }
+
+    public static void ClearInputModuleEvents()
+    {
+        if (EventSystem.Current?.CurrentInputModule is UIInputModule module) module.ClearEvents();
+    }
+
+    private static EventTriggerListener Listener(Component com) => EventTriggerListener.Get(com.GameObject);
+
+    private static Action<float> ValueChange(Component com, ScriptFunction func, bool replace) => com switch
+    {
+        Slider slider => Attach(slider, s => s.OnValueChanged, ValueKey, func, replace),
+        Scrollbar bar => Attach(bar, s => s.OnValueChanged, ValueKey, func, replace),
+        _ => Attach<Slider, float>(null, s => s.OnValueChanged, ValueKey, func, replace),
+    };
+
+    // The toggles with targets keep their functions themselves, on the event they forward.
+    private static Action<bool>? ToggleValueChange(Component com, ScriptFunction func, bool replace)
+    {
+        if (com is ToggleWithTargets own)
+        {
+            if (replace) own.SetToggleValueChange(func);
+            else own.AddToggleValueChange(func);
+            return null;
+        }
+        return com is Toggle toggle ? Attach(toggle, t => t.OnValueChanged, ToggleKey, func, replace) : null;
+    }
+
+    // Set drops every runtime listener of the event, as the widgets' own events expect; the function is kept on
+    // the widget's object so that it goes with the widget.
+    private static Action<T> Attach<TWidget, T>(TWidget? widget, Func<TWidget, Engine.Events.UIEvent<T>> ofWidget, string key,
+        ScriptFunction func, bool replace) where TWidget : Component
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        Action<T> listener = value => func.Call(value);
+        if (widget == null) return listener;
+        var handles = UIScriptHandles.Of(widget.GameObject);
+        var uiEvent = ofWidget(widget);
+        if (replace)
+        {
+            uiEvent.RemoveAllListeners();
+            handles.Set(key, func);
+        }
+        else handles.Add(key, func);
+        uiEvent.AddListener(listener);
+        return listener;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.Tests.ui;
+
+public sealed class UIFieldsExporterTests : IDisposable
+{
+    private readonly UiHarness _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    [Fact]
+    public void The_walk_exports_known_prefixes_by_whole_name_and_stops_at_groups()
+    {
+        var screen = new GameObject("dlgbag");
+        var ok = Child(screen, "Button_ok").AddComponent<Button>();
+        var inner = Child(ok.GameObject, "Text_label").AddComponent<Text>();
+        var root = Child(screen, "GO_root");
+        Child(screen, "_hidden");
+        var plain = Child(screen, "Foo_bar");
+        var deep = Child(plain, "Image_icon").AddComponent<Image>();
+        Child(screen, "Image_none"); // a known prefix without the component
+        var nested = Child(screen, "Com_panel");
+        var hidden = Child(nested, "Text_inside").AddComponent<Text>();
+        var nestedComponent = nested.AddComponent<UIComponent>();
+
+        var fields = UIFieldsExporter.ExportFields(screen.Transform);
+
+        Assert.Equal(["Button_ok", "Text_label", "GO_root", "Image_icon", "Com_panel"], fields.Keys);
+        Assert.Same(ok, fields["Button_ok"]);
+        Assert.Same(inner, fields["Text_label"]);
+        Assert.Same(root, fields["GO_root"]);
+        Assert.Same(deep, fields["Image_icon"]);
+        Assert.Same(nestedComponent, fields["Com_panel"]);
+        Assert.Same(hidden, nestedComponent.uiBehaviourDict["Text_inside"]);
+    }
+
+    [Fact]
+    public void A_repeated_name_keeps_the_first_in_walk_order_and_logs()
+    {
+        var screen = new GameObject("dlg");
+        var first = Child(Child(screen, "a"), "Text_name").AddComponent<Text>();
+        Child(Child(screen, "b"), "Text_name").AddComponent<Text>();
+        var logged = new List<string>();
+        void Capture(LogEntry entry) { if (entry.Type == LogType.Error) logged.Add(entry.Message); }
+        Debug.LogMessageReceived += Capture;
+        try
+        {
+            Assert.Same(first, UIFieldsExporter.ExportFields(screen.Transform)["Text_name"]);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Capture;
+        }
+        Assert.Contains("Warning:Text_name dumplicate! skip!", logged);
+    }
+
+    [Theory]
+    [InlineData("dlgbag", "UIList_items/Text_title", "dlgbag.uilist_items.text_title")]
+    [InlineData("Dlg", "Text_A", "dlg.text_a")]
+    [InlineData("Dlg", "GO_x/Com_part/Foo/Text_B", "dlg.com_part.text_b")]
+    public void The_code_of_a_text_names_its_groups_outermost_first(string dlgName, string path, string code)
+    {
+        var node = new GameObject(dlgName);
+        foreach (var name in path.Split('/')) node = Child(node, name);
+        Assert.Equal(code, UIFieldsExporter.GetCodeId(dlgName, node.AddComponent<Text>()));
+    }
+
+    [Theory]
+    [InlineData("UIList_items", true)]
+    [InlineData("Com_panel", true)]
+    [InlineData("UIButton_ok", false)]
+    [InlineData("_UIList", false)]
+    [InlineData("UIList", false)]
+    public void Group_names_are_told_by_their_prefix(string name, bool group) => Assert.Equal(group, UIFieldsExporter.BGroupName(name));
+
+    [Fact]
+    public void A_nested_group_exports_its_own_fields_once_and_hides_them_from_the_screen()
+    {
+        var screen = new GameObject("dlg");
+        var group = Child(screen, "UINestedGroup_tabs");
+        var inside = Child(group, "Image_tab").AddComponent<Image>();
+        var nested = group.AddComponent<UINestedGroup>();
+        Assert.Same(nested, Assert.Single(UIFieldsExporter.ExportFields(screen.Transform)).Value);
+        Assert.Same(inside, nested.uiBehaviourDict["Image_tab"]);
+        Child(group, "Image_late").AddComponent<Image>();
+        nested.Init();
+        Assert.Single(nested.uiBehaviourDict);
+        Assert.Equal("Can't set fields", Assert.Throws<InvalidOperationException>(() => nested.m_Fields = null!).Message);
+    }
+
+    [Fact]
+    public void The_component_exports_once_and_refuses_written_fields()
+    {
+        var screen = new GameObject("dlg");
+        screen.AddComponent<RectTransform>();
+        Child(screen, "Text_title").AddComponent<Text>();
+        var component = screen.AddComponent<UIComponent>();
+        Assert.Single(component.uiBehaviourDict);
+        Assert.False(component.started);
+        _ui.Frames(1);
+        Assert.True(component.started);
+        component.Init();
+        Assert.Single(component.uiBehaviourDict);
+        Assert.Null(component.InitStaticFields());
+        var e = Assert.Throws<InvalidOperationException>(() => component.m_Fields = null!);
+        Assert.Equal("Can't set fields", e.Message);
+        component.SetActive(false);
+        Assert.False(component.GetActiveState());
+    }
+}
