@@ -38,4 +38,7 @@ public static class QualitySettings
 
     /// <summary>Side of the square shadow map in pixels, 256 to 4096.</summary>
     public static int ShadowResolution { get => _shadowResolution; set => _shadowResolution = Math.Clamp(value, 256, 4096); }
+
+    /// <summary>Whether the upload ring buffer is kept between uploads.</summary>
+    public static bool AsyncUploadPersistentBuffer { get; set; } = true;
 }
