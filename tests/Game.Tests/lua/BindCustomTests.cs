@@ -74,6 +74,7 @@ public class BindCustomTests
         "Lua_UIListBase",
         "Lua_UIList",
         "Lua_UICustomList",
+        "Lua_UITableView",
         "Lua_UIListItem",
         "Lua_QueueUIList",
         "Lua_ShapeLayoutGroup",

@@ -82,6 +82,7 @@ namespace Game.lua;
     typeof(UIListBase),
     typeof(UIList),
     typeof(UICustomList),
+    typeof(UITableView),
     typeof(UIListItem),
     typeof(QueueUIList),
     typeof(ShapeLayoutGroup),
