@@ -98,3 +98,27 @@ public sealed class UITableViewTests : IDisposable
         Assert.Equal(999, table.GetCenterIndex());
     }
 }
+
+public sealed class UITableCenterOnChildTests : IDisposable
+{
+    private readonly UiHarness _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_snap_after_a_drag_never_targets_past_the_last_line_the_offset_allows()
+    {
+        var table = TableFixture.Make(_ui.Canvas.Transform, configure: t => t.GameObject.AddComponent<UITableCenterOnChild>().offSet = 2);
+        table.SetListItemCount(20);
+        var snapped = new List<int>();
+        table.SetOnScrollCenterFinished(snapped.Add);
+        var snap = table.GameObject.GetComponent<UITableCenterOnChild>()!;
+
+        TableFixture.ScrollTo(table, 18 * 110f);
+        table.OnItemEndDrag(new Engine.EventSystems.PointerEventData(Engine.EventSystems.EventSystem.Current!), table.GetItem(18)!);
+        Assert.Equal(UITableCenterOnChild.State.Scrolling, snap.m_State);
+        _ui.Frames(40);
+        Assert.Equal([15], snapped);
+        Assert.Equal(UITableCenterOnChild.State.None, snap.m_State);
+    }
+}
