@@ -77,6 +77,7 @@ public class BindCustomTests
         "Lua_UITableView",
         "Lua_UIListItem",
         "Lua_QueueUIList",
+        "Lua_UICircleScroll",
         "Lua_ShapeLayoutGroup",
         "Lua_UILayoutShape",
         "Lua_UILayoutCircle",

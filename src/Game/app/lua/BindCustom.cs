@@ -85,6 +85,7 @@ namespace Game.lua;
     typeof(UITableView),
     typeof(UIListItem),
     typeof(QueueUIList),
+    typeof(UICircleScroll),
     typeof(ShapeLayoutGroup),
     typeof(UILayoutShape),
     typeof(UILayoutCircle),
