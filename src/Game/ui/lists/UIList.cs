@@ -3,7 +3,6 @@ using Engine;
 using Engine.Events;
 using Engine.EventSystems;
 using Engine.Lua;
-using Engine.Tweens;
 using Engine.UI;
 
 /// <summary>
@@ -276,12 +275,6 @@ public class UIList : UIListBase
             target = range > 0 ? 1f - Math.Clamp(y / range, 0f, 1f) : 1f;
             Scroll(() => view.VerticalNormalizedPosition, v => view.VerticalNormalizedPosition = v, target, immediate);
         }
-    }
-
-    private void Scroll(Func<float> get, Action<float> set, float target, bool immediate)
-    {
-        if (immediate) set(target);
-        else TweenShortcuts.To(get, set, target, ScrollTweenTime);
     }
 
     private void TakeIn(UIListItem item)

@@ -149,6 +149,13 @@ public abstract class UIListBase : UIBehaviour
     protected virtual float ComputeContentHeight(int index) => 0f;
     protected virtual float ComputeContentWidth(int index) => 0f;
 
+    /// <summary>Sets a normalized scroll position at once or tweens it there over <see cref="ScrollTweenTime"/>.</summary>
+    protected void Scroll(Func<float> get, Action<float> set, float target, bool immediate)
+    {
+        if (immediate) set(target);
+        else TweenShortcuts.To(get, set, target, ScrollTweenTime);
+    }
+
     protected UIListItem? CreateItem(int index)
     {
         UIListItem? item;

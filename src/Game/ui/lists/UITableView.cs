@@ -3,7 +3,6 @@ using Engine;
 using Engine.Events;
 using Engine.EventSystems;
 using Engine.Lua;
-using Engine.Tweens;
 using Engine.UI;
 
 /// <summary>The height of the row of one data index, supplied by the scripts.</summary>
@@ -492,11 +491,5 @@ public class UITableView : UIListBase
         }
         else position = new Vector2((itemSize.X + interval.X) * (index / per), m_Offset.Y - (itemSize.Y + interval.Y) * (index % per));
         item.Transform.LocalPosition = new Vector3(position, 0f);
-    }
-
-    private void Scroll(Func<float> get, Action<float> set, float target, bool immediate)
-    {
-        if (immediate) set(target);
-        else TweenShortcuts.To(get, set, target, ScrollTweenTime);
     }
 }
