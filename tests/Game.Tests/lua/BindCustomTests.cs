@@ -87,6 +87,7 @@ public class BindCustomTests
         "Lua_UIFadeIn",
         "Lua_UIFadeOut",
         "Lua_UITextComputer",
+        "Lua_UIScorllDragListen",
         "Lua_UIRefineBar",
         "Lua_UITransformPool",
         "Lua_UIRhythmButton",

@@ -95,6 +95,7 @@ namespace Game.lua;
     typeof(UIFadeIn),
     typeof(UIFadeOut),
     typeof(UITextComputer),
+    typeof(UIScorllDragListen),
     typeof(UIRefineBar),
     typeof(UITransformPool),
     typeof(UIRhythmButton),
