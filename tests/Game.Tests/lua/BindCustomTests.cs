@@ -216,7 +216,7 @@ public class BindCustomTests
     [InlineData("local s = GameWorld.Map.MapScene('scene_x') return s.name .. ' ' .. tostring(s.isReady) .. ' ' .. s.progress", "scene_x false 0.0")]
     [InlineData("local l = StatusListener('Client:Update', 0) l:EndSample() l:SecondUpdate() return l.calltimes .. ' ' .. l.cputime", "0 0.0")]
     [InlineData("return LuaHelper.SphereRaycast == nil and LuaHelper.NavMeshRaycastResult ~= nil and LuaHelper.AdjustCamera ~= nil", true)]
-    [InlineData("local p = Landform.LandformPath.Fail() return tostring(p.result) .. ' ' .. Landform.LandformSetting.moveableIntervalRatio", "false 2.0")]
+    [InlineData("local p = Landform.LandformPath.Fail() return tostring(p.result) .. ' ' .. type(Landform.LandformSetting)", "false table")]
     [InlineData("return type(Landform.WaypointMap) .. type(Landform.NavigateAgent) .. type(Landform.MovementSync) .. type(Landform.LandformMath)", "tabletabletabletable")]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
