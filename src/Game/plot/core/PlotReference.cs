@@ -93,5 +93,7 @@ public sealed class PlotReference : Behaviour
     /// <summary>The id of the started voice, or none without a voice callback.</summary>
     internal int? PlayVoice(string voice) => _onPlayVoice?.Invoke(voice);
 
+    internal bool CanStopVoice => _onStopVoice != null;
+
     internal void StopVoice(int id) => _onStopVoice?.Invoke(id);
 }
