@@ -12,6 +12,7 @@ public abstract class TrackAsset : PlayableAsset
 
     [SerializeField] private List<TimelineClip> _clips = [];
     [SerializeField, SerializeReference] private List<TrackAsset> _children = [];
+    [SerializeField, SerializeReference] private List<Marker> _markers = [];
     [SerializeField] private bool _muted;
 
     public bool Muted { get => _muted; set => _muted = value; }
@@ -37,6 +38,16 @@ public abstract class TrackAsset : PlayableAsset
     public IEnumerable<TimelineClip> GetClips() => _clips;
 
     public IEnumerable<TrackAsset> GetChildTracks() => _children;
+
+    /// <summary>The track's markers, in the order they were added.</summary>
+    public IReadOnlyList<Marker> GetMarkers() => _markers;
+
+    public T CreateMarker<T>(double time) where T : Marker, new()
+    {
+        var marker = new T { Time = time };
+        _markers.Add(marker);
+        return marker;
+    }
 
     /// <summary>The end of the last clip.</summary>
     public double End => _clips.Count == 0 ? 0d : _clips.Max(c => c.End);

@@ -5,6 +5,7 @@ using Engine.Platform.Storage;
 using Engine.Video;
 using Game.Common;
 using Game.Platform;
+using Game.Plot;
 using Game.Tools;
 using Game.Tweening;
 using GameCommon.Res;
@@ -143,6 +144,10 @@ namespace Game.lua;
     typeof(StatusListener),
     typeof(ScreenCapture),
     typeof(CameraUtil),
+    typeof(PlotManager),
+    typeof(PlotDirector),
+    typeof(PlotReference),
+    typeof(PlotTool),
     typeof(Game.GameScreen),
     typeof(Game.GameScreen.Resolution),
     typeof(GVoiceSetting),

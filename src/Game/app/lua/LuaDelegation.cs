@@ -40,6 +40,9 @@ public static class LuaDelegation
             Lua_System_Action_1_System_Collections_Generic_Dictionary_2_System_String_GameCommon_Res_Asset(f, a));
         LuaDelegates.Register<Action<Asset>>(f => a => Lua_System_Action_1_GameCommon_Res_Asset(f, a));
         LuaDelegates.Register<Action<ResourceBehaviour>>(f => a => Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(f, a));
+        LuaDelegates.Register<Action<Game.Plot.PlotDirector>>(f => a => Lua_System_Action_1_Game_Plot_PlotDirector(f, a));
+        LuaDelegates.Register<Action<Game.Plot.PlotDirector, float, float>>(f => (a, b, c) =>
+            Lua_System_Action_3_Game_Plot_PlotDirector_System_Single_System_Single(f, a, b, c));
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
         LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
@@ -129,6 +132,11 @@ public static class LuaDelegation
     public static void Lua_System_Action_1_GameCommon_Res_Asset(ScriptFunction f, Asset a) => Act(f, a);
 
     public static void Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(ScriptFunction f, ResourceBehaviour a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Game_Plot_PlotDirector(ScriptFunction f, Game.Plot.PlotDirector a) => Act(f, a);
+
+    public static void Lua_System_Action_3_Game_Plot_PlotDirector_System_Single_System_Single(ScriptFunction f, Game.Plot.PlotDirector a, float b, float c) =>
+        Act(f, a, b, c);
 
     public static void Lua_EventTriggerListener_BoolDelegate(ScriptFunction f, GameObject go, bool state) => Act(f, go, state);
 
