@@ -60,6 +60,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Func<string, ResourceBehaviour>>(f => a =>
             Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
         LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
+        LuaDelegates.Register<ItemHeightRowCalulator>(f => index => Lua_ItemHeightRowCalulator(f, index));
         LuaDelegates.Register<EventTriggerListener.BoolDelegate>(f => (go, state) => Lua_EventTriggerListener_BoolDelegate(f, go, state));
         LuaDelegates.Register<EventTriggerListener.PointerEventDataDelegate>(f => (go, data) =>
             Lua_EventTriggerListener_PointerEventDataDelegate(f, go, data));
@@ -175,6 +176,8 @@ public static class LuaDelegation
 
     public static float Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(ScriptFunction f, ILayoutElement a) =>
         Fn<ILayoutElement, float>(f, a);
+
+    public static float Lua_ItemHeightRowCalulator(ScriptFunction f, int index) => Fn<int, float>(f, index);
 
     public static void Lua_Aio_LoggerExceptionHandler(ScriptFunction f, string msg, Exception e) => Act(f, msg, e);
 
