@@ -31,6 +31,9 @@ public static class BuiltinShaders
     /// </summary>
     public const string UIDefault = "UI/Default";
 
+    /// <summary>The disabled widgets' look: the UI's drawing and stencil, turned to its grey luminance.</summary>
+    public const string UIDefaultGray = "UI/DefaultGray";
+
     /// <summary>Effects: texture times vertex colour times "_TintColor", blended over what is behind.</summary>
     public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
@@ -114,6 +117,12 @@ public static class BuiltinShaders
             if (ui.a < _ClipAlpha) discard;
             finalColor = ui;
             """),
+        (UIDefaultGray, RenderQueues.Geometry, RenderState.AlphaBlend with { ZWrite = true }, """
+            vec4 ui = texture(_MainTex, fragUv) * _Color * fragColor;
+            if (ui.a < _ClipAlpha) discard;
+            float grey = dot(ui.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(grey, grey, grey, ui.a);
+            """),
         (ParticlesAlphaBlended, RenderQueues.Transparent, RenderState.AlphaBlend, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
         (ParticlesAdditive, RenderQueues.Transparent, RenderState.Additive with { SrcBlend = BlendMode.SrcAlpha }, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
         (ProjectorDecal, RenderQueues.Transparent, RenderState.AlphaBlend, """
@@ -167,7 +176,7 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex_ST", type = "Vector", value = new Vector4(1, 1, 0, 0) });
             }
             var stateEntry = StateEntry(state);
-            if (name == UIDefault)
+            if (name is UIDefault or UIDefaultGray)
             {
                 foreach (var p in new[] { "_Stencil", "_StencilComp", "_StencilOp", "_ClipAlpha" })
                     properties.Add(new ShaderPropertyEntry { name = p, type = "Float" });
