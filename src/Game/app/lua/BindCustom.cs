@@ -93,6 +93,7 @@ namespace Game.lua;
     typeof(UIFadeIn),
     typeof(UIFadeOut),
     typeof(UITextComputer),
+    typeof(UIPathDrag),
     typeof(UIRefineBar),
     typeof(UIRhythmButton),
     typeof(UIEventDispatcher),
