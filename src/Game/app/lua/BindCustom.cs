@@ -89,6 +89,7 @@ namespace Game.lua;
     typeof(UILayoutShape),
     typeof(UILayoutCircle),
     typeof(UILayoutCustom),
+    typeof(UISound),
     typeof(UIPlayTweens),
     typeof(UIEffect),
     typeof(UIFadeIn),
