@@ -5,13 +5,14 @@ using GameCommon.Res;
 namespace Player;
 
 /// <summary>
-/// What the game's libraries take from the program once the content has started: the writable storage that
+/// What the game's libraries take from the program once the content has started: the layer table, the writable storage that
 /// the scripts' file helpers may write to, and the audio release of a scene change.
 /// </summary>
 internal static class GameWiring
 {
     public static void Connect()
     {
+        GameLayers.Apply();
         LocalFileUtil.WritableRoot = Application.PersistentDataPath;
         ResourceEnvironment.releaseAllAudio = ReleaseAllAudio;
     }

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private readonly RaylibResources _resources = new();
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
+    private readonly PropertyBag _perObject = new();
     private readonly GlState _gl;
     private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(2);
     private bool _inFrame;
@@ -266,7 +267,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         }
         else
         {
-            // No sky is drawn: a sky clear uses the background colour too.
+            // A sky clear starts from the background colour; the sky material, if any, is drawn over it after the opaque queues.
             var c = camera.BackgroundColor;
             Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
             Rlgl.ClearScreenBuffers();
@@ -279,7 +280,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         var parts = _resources.PartCount(item.Mesh, item.SubMesh);
         if (parts == 0) return;
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced);
+        if (_drawing != null) ObjectUniforms.Fill(item, _drawing.Lighting, _perObject);
+        else _perObject.Clear();
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject);
         if (_programs.For(_inputs.Variant) is not { } program) return;
         program.Apply(_inputs, _resources.TextureFor);
         _gl.Apply(_inputs.State);

@@ -164,7 +164,8 @@ internal sealed unsafe class RaylibResources : IDisposable
         part.Normals = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
         part.TexCoords = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
         if (mesh.ColorSpan.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(vertexCapacity * 4));
-        if (mesh.Uv2Span.Length > 0) part.TexCoords2 = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
+        // Always present: the lit program reads the second set, and drawing without its buffer is undefined.
+        part.TexCoords2 = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
         if (mesh.TangentSpan.Length > 0) part.Tangents = (float*)Rl.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float)));
         // The device's bone indices are bytes: a skin with more bones stays on the processor only.
         var weights = mesh.BoneWeightSpan;
@@ -257,10 +258,8 @@ internal sealed unsafe class RaylibResources : IDisposable
                 part.Colors[v * 4] = ToByte(c.R); part.Colors[v * 4 + 1] = ToByte(c.G);
                 part.Colors[v * 4 + 2] = ToByte(c.B); part.Colors[v * 4 + 3] = ToByte(c.A);
             }
-            if (part.TexCoords2 != null)
-            {
-                part.TexCoords2[v * 2] = uv2[src].X; part.TexCoords2[v * 2 + 1] = uv2[src].Y;
-            }
+            var second = uv2.Length > 0 ? uv2[src] : Vector2.Zero;
+            part.TexCoords2[v * 2] = second.X; part.TexCoords2[v * 2 + 1] = second.Y;
             if (part.Tangents != null)
             {
                 var t = tangents[src];

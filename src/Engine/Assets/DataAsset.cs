@@ -24,6 +24,13 @@ public abstract class DataAsset : Object
 
     internal void Wake() => Awake();
 
+    /// <summary>Runs just before the saved fields are written; brings them up to date with what they stand for.</summary>
+    protected virtual void OnBeforeSave()
+    {
+    }
+
+    internal void PrepareSave() => OnBeforeSave();
+
     /// <summary>The asset in the data-asset encoding, for a bundle entry of kind <see cref="AssetKind.Data"/>.</summary>
     public byte[] ToBytes() => DataAssetFormat.Write(this);
 

@@ -16,6 +16,7 @@ public static class DataAssetFormat
     {
         ArgumentNullException.ThrowIfNull(asset);
         var type = asset.GetType();
+        asset.PrepareSave();
         using var output = new MemoryStream();
         using (var writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
         {

@@ -7,10 +7,23 @@ public enum FogMode
     ExponentialSquared = 3,
 }
 
-/// <summary>Scene-wide lighting and fog values.</summary>
+/// <summary>Where the ambient light comes from: the sky material's "_Tint", or <see cref="RenderSettings.AmbientLight"/> as set.</summary>
+public enum AmbientMode
+{
+    Skybox = 0,
+    Flat = 3,
+}
+
+/// <summary>Scene-wide lighting, sky and fog values.</summary>
 public static class RenderSettings
 {
+    private static readonly int TintId = Shader.PropertyToID("_Tint");
+
     public static Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+    public static AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+
+    /// <summary>Drawn behind everything by cameras that clear to the sky, after the opaque queues; null clears to the background colour.</summary>
+    public static Material? Skybox { get; set; }
 
     public static bool Fog { get; set; }
     public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
@@ -18,4 +31,10 @@ public static class RenderSettings
     public static float FogDensity { get; set; } = 0.01f;
     public static float FogStartDistance { get; set; }
     public static float FogEndDistance { get; set; } = 300f;
+
+    /// <summary>The ambient light the lit shaders get: the sky's tint in sky mode when there is a sky with one.</summary>
+    public static Color EffectiveAmbient =>
+        AmbientMode == AmbientMode.Skybox && Skybox is { } sky && sky && sky.HasProperty(TintId)
+            ? sky.GetColor(TintId)
+            : AmbientLight;
 }

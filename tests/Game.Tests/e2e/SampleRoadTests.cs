@@ -23,6 +23,14 @@ public class SampleRoadTests
         Assert.True(run.RunUntil(() => run.Count(Shown) == 1), "the login screen did not show: " + Boot.StartupFailure + "\n" + run.Tail());
         Assert.Null(Boot.StartupFailure);
         Assert.NotNull(SceneManager.GetSceneByName(ClientServices.LoginSceneName));
+        // the start reached the login scene through the map-scene manager, which found the scene's landform
+        var maps = GameWorld.Map.MapSceneManager.Instance;
+        Assert.Equal(ClientServices.LoginSceneName, maps.currentSceneName);
+        Assert.True(maps.isReady);
+        Assert.Equal("Ground", maps.landform!.GameObject.Name);
+        Assert.NotNull(maps.areaTypes);
+        Assert.Same(Client.Current!.GameMain, maps.behaviour!.Transform.Parent!.GameObject);
+        Assert.Same(Client.Current.GameMain, GameModule.InputSystem.InputManager.Instance!.Transform.Parent!.GameObject);
         Assert.True(LuaMgr.Instance.IsInited);
         Assert.Equal(1, run.Count("=====> OnGameStart main.bundle"));
         Assert.Equal(new[] { "InitSDK", "Unzip", "StartGame" }, run.Launcher.Status);
@@ -76,6 +84,9 @@ public class SampleRoadTests
         // the hot-update button, clicked with the pointer
         var firstClient = Client.Current;
         var firstBoot = Boot.Instance;
+        var firstMaps = maps;
+        var firstInput = GameModule.InputSystem.InputManager.Instance;
+        firstInput.onHitGround = _ => { };
         Assert.NotNull(button.GetComponent<Button>());
         run.Tap(button);
 
@@ -88,6 +99,10 @@ public class SampleRoadTests
         Assert.Equal(2, run.Count("=====> OnGameStart main.bundle"));
         Assert.Single(Engine.Object.FindObjectsOfType<Main>());
         Assert.Empty(run.Log.Errors);
+        // the restart cleared the script callbacks and made the managers afresh with the new main object
+        Assert.Null(firstInput.onHitGround);
+        Assert.NotSame(firstMaps, GameWorld.Map.MapSceneManager.Instance);
+        Assert.True(GameWorld.Map.MapSceneManager.Instance.isReady);
 
         // second run: the data is already unpacked and at the patch tree's version, so no md5 table is fetched
         Assert.Equal(1, run.Count(VersionsMatch));

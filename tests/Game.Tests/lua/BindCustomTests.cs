@@ -84,6 +84,14 @@ public class BindCustomTests
         "Lua_UIRhythmButton",
         "Lua_UIEventDispatcher",
         "Lua_UIRuntimeSizeFitter",
+        "Lua_Game_Singleton_1_GameWorld_Map_MapSceneManager",
+        "Lua_GameWorld_Map_MapSceneManager",
+        "Lua_GameWorld_Map_MapSceneBehaviour",
+        "Lua_GameWorld_Map_MapScene",
+        "Lua_GameWorld_Map_HostPosition",
+        "Lua_Landform_Landform",
+        "Lua_GameModule_Selection_SelectionMark",
+        "Lua_GameModule_InputSystem_InputManager",
         "Lua_Util",
         "Lua_Game_bit",
         "Lua_Engine_Platform_Storage_ICloudStorageClient",
@@ -107,6 +115,7 @@ public class BindCustomTests
         "Lua_LuaHelper",
         "Lua_Game_MathUtil",
         "Lua_LuaLinkcallback",
+        "Lua_StatusListener",
         "Lua_Game_ScreenCapture",
         "Lua_Game_Common_CameraUtil",
         "Lua_Game_GameScreen",
@@ -115,11 +124,14 @@ public class BindCustomTests
         "Lua_Game_GVoiceHelper",
         "Lua_TypewriterEffect",
         "Lua_Engine_Video_VideoPlayer",
+        "Lua_TerrainAreaTypes",
+        "Lua_ProductionTile",
         "Lua_Engine_Input",
         "Lua_Engine_Touch",
         "Lua_Engine_TouchPhase",
         "Lua_GameSetting",
         "Lua_Game_Tools_MonitorUtil",
+        "Lua_SkillMoveDebug",
         "Lua_Engine_Platform_Recording_IScreenRecorderPackage",
         "Lua_Game_ReplayKit",
     ];
@@ -193,6 +205,9 @@ public class BindCustomTests
     [InlineData("return AxisType.Vertical + AxisType.MouseScrollWheel", 5L)]
     [InlineData("local x, y, z = Game.MathUtil.CalculateFairyTrajectoryPos(0, 1, 0, 2, 1, 2, 3) return x .. ' ' .. y .. ' ' .. z", "1.0 2.0 5.0")]
     [InlineData("return LuaHelper.GetSunShaftsType() == nil and LuaHelper.LayerGroundMask == nil and LuaHelper.DebugCameraRay == nil", true)]
+    [InlineData("local s = GameWorld.Map.MapScene('scene_x') return s.name .. ' ' .. tostring(s.isReady) .. ' ' .. s.progress", "scene_x false 0.0")]
+    [InlineData("local l = StatusListener('Client:Update', 0) l:EndSample() l:SecondUpdate() return l.calltimes .. ' ' .. l.cputime", "0 0.0")]
+    [InlineData("return LuaHelper.SphereRaycast == nil and LuaHelper.NavMeshRaycastResult ~= nil and LuaHelper.AdjustCamera ~= nil", true)]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

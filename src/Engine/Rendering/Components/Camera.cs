@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     [SerializeField] private float _depth;
     [SerializeField] private int _cullingMask = -1;
     [SerializeField] private RenderTexture? _targetTexture;
+    [SerializeField] private float[] _layerCullDistances = new float[32];
+    [SerializeField] private bool _renderPostProcessing;
+    [SerializeField] private int _volumeLayerMask = -1;
 
     // Worked out again only when the placement, a setting or the target's size changes, so the per-frame
     // queries and the render pass allocate nothing for a camera that stays put.
@@ -61,6 +64,30 @@ public sealed class Camera : Behaviour
     public static Camera[] AllCameras => [.. EngineLoop.Current.CameraOrder.Drawing];
 
     public static int AllCamerasCount => EngineLoop.Current.CameraOrder.Drawing.Length;
+
+    /// <summary>
+    /// 32 distances, one per layer: items on a layer farther than its distance are not drawn; 0 uses the far
+    /// plane. A copy in and out; a table of another length is an error.
+    /// </summary>
+    public float[] LayerCullDistances
+    {
+        get => (float[])_layerCullDistances.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != 32) throw new ArgumentException($"Camera '{Name}': layer cull distances need 32 entries, not {value.Length}.");
+            _layerCullDistances = (float[])value.Clone();
+        }
+    }
+
+    /// <summary>
+    /// Draws into a picture of its own first and runs the post-processing chain of the volumes around it from
+    /// there over its whole target.
+    /// </summary>
+    public bool RenderPostProcessing { get => _renderPostProcessing; set => _renderPostProcessing = value; }
+
+    /// <summary>The layers whose volumes apply to this camera.</summary>
+    public int VolumeLayerMask { get => _volumeLayerMask; set => _volumeLayerMask = value; }
 
     public int TargetWidth => _targetTexture?.Width ?? Graphics.Backend.ScreenWidth;
     public int TargetHeight => _targetTexture?.Height ?? Graphics.Backend.ScreenHeight;
@@ -208,7 +235,7 @@ public sealed class Camera : Behaviour
                 view.FieldOfView == _fieldOfView && view.OrthographicSize == _orthographicSize && view.NearClipPlane == _nearClipPlane &&
                 view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
                 view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
-                ReferenceEquals(view.TargetTexture, _targetTexture) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
+                ReferenceEquals(view.TargetTexture, _targetTexture) && ReferenceEquals(view.LayerCullDistances, _layerCullDistances) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
                 return view;
             return _view = new CameraView
             {
@@ -225,6 +252,7 @@ public sealed class Camera : Behaviour
                 Depth = _depth,
                 CullingMask = _cullingMask,
                 TargetTexture = _targetTexture,
+                LayerCullDistances = _layerCullDistances,
                 ViewOverride = _worldToCamera,
                 ProjectionOverride = _projection,
                 Source = this,

@@ -1,6 +1,16 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    /// <summary>Casts but is not itself drawn.</summary>
+    ShadowsOnly,
+}
 
 /// <summary>
 /// Base of everything that puts geometry on screen. Each frame the render pass asks every enabled renderer
@@ -11,6 +21,10 @@ public abstract class Renderer : Component
     [SerializeField] private bool _enabled = true;
     [SerializeField] private Material?[] _sharedMaterials = [];
     [SerializeField] private int _sortingOrder;
+    [SerializeField] private int _lightmapIndex = -1;
+    [SerializeField] private Vector4 _lightmapScaleOffset = new(1, 1, 0, 0);
+    [SerializeField] private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
+    [SerializeField] private bool _receiveShadows = true;
     private MaterialPropertyBlock? _block;
     private bool[] _ownInstance = [];
 
@@ -18,6 +32,20 @@ public abstract class Renderer : Component
 
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    /// <summary>Which of the scene's light maps this renderer samples over its mesh's second uv set; -1 for none.</summary>
+    public int LightmapIndex { get => _lightmapIndex; set => _lightmapIndex = value; }
+
+    /// <summary>Scale (xy) and offset (zw) of the second uv set into the light map.</summary>
+    public Vector4 LightmapScaleOffset { get => _lightmapScaleOffset; set => _lightmapScaleOffset = value; }
+
+    public ShadowCastingMode ShadowCastingMode { get => _shadowCastingMode; set => _shadowCastingMode = value; }
+
+    public bool ReceiveShadows { get => _receiveShadows; set => _receiveShadows = value; }
+
+    /// <summary>The light-map and shadow switches every draw item of this renderer carries.</summary>
+    internal ItemLighting ItemLighting => new(_lightmapIndex, _lightmapScaleOffset,
+        _shadowCastingMode != ShadowCastingMode.Off, _receiveShadows, _shadowCastingMode == ShadowCastingMode.ShadowsOnly);
 
     public Material? SharedMaterial
     {
@@ -100,10 +128,11 @@ public abstract class Renderer : Component
         var materials = SharedMaterialList;
         var matrix = Transform.LocalToWorldMatrix;
         var layer = GameObject.Layer;
+        var lighting = ItemLighting;
         for (var i = 0; i < materials.Count; i++)
         {
             if (materials[i] is not { } material || !material) continue;
-            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder));
+            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder) { Lighting = lighting });
         }
     }
 

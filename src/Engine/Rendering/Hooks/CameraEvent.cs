@@ -6,7 +6,7 @@ public enum CameraEvent
     AfterClear,
     BeforeOpaque,
     AfterOpaque,
-    /// <summary>No sky is drawn: this falls right after the opaque copies.</summary>
+    /// <summary>After the sky (when the camera draws one) and the opaque copies.</summary>
     AfterSkybox,
     AfterTransparent,
 }

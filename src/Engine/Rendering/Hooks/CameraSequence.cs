@@ -14,7 +14,7 @@ internal interface ICameraDevice
 
 /// <summary>
 /// The order of one camera's drawing after its clear, the same for every backend: after-clear and before-opaque
-/// hooks, the opaque queues, after-opaque hooks, the opaque copies and after-sky hooks, the transparent queues,
+/// hooks, the opaque queues, after-opaque hooks, the sky, the opaque copies and after-sky hooks, the transparent queues,
 /// the after-transparent hooks.
 /// </summary>
 internal static class CameraSequence
@@ -28,6 +28,7 @@ internal static class CameraSequence
         Hook(CameraEvent.BeforeOpaque, list, device);
         for (var i = 0; i < opaque; i++) device.Draw(items[i]);
         Hook(CameraEvent.AfterOpaque, list, device);
+        if (list.Sky is { } sky) device.Draw(sky);
         Hook(CameraEvent.AfterSkybox, list, device);
         for (var i = opaque; i < items.Count; i++) device.Draw(items[i]);
         Hook(CameraEvent.AfterTransparent, list, device);

@@ -33,6 +33,9 @@ public sealed record CameraView
     public int CullingMask { get; init; } = -1;
     public RenderTexture? TargetTexture { get; init; }
 
+    /// <summary>Per layer, the distance beyond which its items are not drawn; 0 (or no table) uses the far plane.</summary>
+    public float[]? LayerCullDistances { get; init; }
+
     /// <summary>The camera's place in the scene (for tests and diagnostics); not used to draw.</summary>
     public object? Source { get; init; }
 

@@ -17,6 +17,9 @@ public readonly record struct DrawItem(
     int SortingOrder = 0,
     float SortingFudge = 0f)
 {
+    /// <summary>Light map and shadow switches of the renderer; none for items submitted by hand.</summary>
+    public ItemLighting Lighting { get; init; } = ItemLighting.Default;
+
     public int RenderQueue => Material.RenderQueue;
 
     /// <summary>For an instanced draw, one local-to-world matrix per instance: the first <see cref="InstanceCount"/> (the array may be longer).</summary>
@@ -32,12 +35,31 @@ public readonly record struct DrawItem(
     public Bounds WorldBounds => InstanceBounds ?? Mesh.Bounds.Transformed(LocalToWorld);
 }
 
-/// <summary>The light the lit shader sees: ambient plus at most one directional light.</summary>
+/// <summary>A renderer's light map (index -1 for none, scale-offset over the second uv set) and shadow switches.</summary>
+public readonly record struct ItemLighting(int LightmapIndex, Vector4 LightmapScaleOffset, bool CastShadows, bool ReceiveShadows, bool ShadowsOnly = false)
+{
+    public static readonly ItemLighting Default = new(-1, new Vector4(1, 1, 0, 0), false, true);
+}
+
+/// <summary>
+/// The light the lit shader sees: ambient plus at most one directional light, the point and spot lights each
+/// object picks from, and the directional light's shadow map when it casts one.
+/// </summary>
 public readonly record struct SceneLighting(Color Ambient, Vector3 LightDirection, Color LightColor, float LightIntensity)
 {
     /// <summary>Ambient only.</summary>
     public static SceneLighting AmbientOnly(Color ambient) => new(ambient, Vector3.UnitZ, Color.Black, 0f);
+
+    public IReadOnlyList<LocalLight> LocalLights { get; init; } = [];
+
+    public ShadowMap? Shadow { get; init; }
 }
+
+/// <summary>A point light (<see cref="SpotCos"/> -1) or spot light: position, travel direction, colour times intensity, range.</summary>
+public readonly record struct LocalLight(Vector3 Position, Vector3 Direction, Color Color, float Range, float SpotCos, int CullingMask);
+
+/// <summary>A rendered shadow map: depth seen from the light, the world-to-light-clip matrix, and the shadow strength.</summary>
+public sealed record ShadowMap(RenderTexture Texture, Matrix4x4 WorldToShadow, float Strength);
 
 /// <summary>
 /// What one camera draws this frame, in order. The render pass keeps two per camera and fills them in turn,
@@ -78,6 +100,9 @@ public sealed class DrawList
     /// <summary>Front and back faces swap roles, for views through a mirror.</summary>
     public bool InvertCulling { get; internal set; }
 
+    /// <summary>The sky drawn after the opaque queues; null when the camera does not clear to a sky material.</summary>
+    public DrawItem? Sky { get; internal set; }
+
     /// <summary>The items to fill in place when the list is built again.</summary>
     internal List<DrawItem> ItemList => _items;
 
@@ -93,5 +118,6 @@ public sealed class DrawList
         Lighting = lighting;
         Hooks = null;
         InvertCulling = false;
+        Sky = null;
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Turns a camera and the submitted items into the camera's draw list: items on layers outside the culling
-/// mask or outside the view are dropped; the rest go by render queue, then sorting order, then opaque queues
+/// mask, outside the view, beyond their layer's cull distance or casting shadows only are dropped; the rest go by render queue, then sorting order, then opaque queues
 /// front to back and transparent ones back to front, ties in submission order.
 /// </summary>
 public static class DrawListBuilder
@@ -43,6 +43,9 @@ public static class DrawListBuilder
             if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
+            if (item.Lighting.ShadowsOnly) continue;
+            if (camera.LayerCullDistances is { } cull && item.Layer < cull.Length && cull[item.Layer] > 0
+                && Vector3.Distance(bounds.Center, camera.Position) > cull[item.Layer]) continue;
             keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(bounds.Center, view).Z + item.SortingFudge, index));
         }
         CollectionsMarshal.AsSpan(keys).Sort(DrawOrder);

@@ -20,6 +20,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     private readonly List<RecordedDraw> _draws = [];
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
+    private readonly PropertyBag _perObject = new();
     private static readonly object Handle = new();
 
     public NullRenderBackend(int screenWidth = 1280, int screenHeight = 720)
@@ -82,7 +83,8 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 
     void ICameraDevice.Draw(DrawItem item)
     {
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing!.InvertCulling, item.IsInstanced);
+        ObjectUniforms.Fill(item, _drawing!.Lighting, _perObject);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing.InvertCulling, item.IsInstanced, _perObject);
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
         _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));

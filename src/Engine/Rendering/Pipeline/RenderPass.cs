@@ -72,34 +72,37 @@ public sealed class RenderPass : IDisposable
         }
         Projector.AddProjections(items);
         items.AddRange(Graphics.QueuedDraws);
-        var lighting = CurrentLighting();
+        var (lighting, sun) = FrameLighting.Collect();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
-            var list = pooled ? camera.NextDrawList() : new DrawList();
-            DrawListBuilder.BuildInto(list, camera.View, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting);
-            list.Hooks = camera.ActiveHooks;
-            list.InvertCulling = GL.InvertCulling;
-            backend.Execute(list);
-            into.Add(list);
+            var view = camera.View;
+            var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
+            try
+            {
+                if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
+                var shadow = ShadowPass.Render(sun, view, items, backend);
+                var list = pooled ? camera.NextDrawList() : new DrawList();
+                DrawListBuilder.BuildInto(list, view, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting with { Shadow = shadow });
+                list.Hooks = camera.ActiveHooks;
+                list.InvertCulling = GL.InvertCulling;
+                list.Sky = FrameLighting.Sky(view);
+                backend.Execute(list);
+                into.Add(list);
+                if (picture != null)
+                    PostProcessChain.Run(picture, camera.TargetTexture, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view);
+            }
+            finally
+            {
+                RenderTexture.ReleaseTemporary(picture);
+            }
             RenderPipelineManager.RaiseEnd(camera);
         }
     }
 
-    /// <summary>Ambient light plus the strongest enabled directional light, shining along its forward axis.</summary>
-    public static SceneLighting CurrentLighting()
-    {
-        Light? sun = null;
-        foreach (var light in EngineLoop.Current.Lights.Ordered)
-        {
-            if (light.Type != LightType.Directional) continue;
-            if (sun == null || light.Intensity > sun.Intensity) sun = light;
-        }
-        return sun == null
-            ? SceneLighting.AmbientOnly(RenderSettings.AmbientLight)
-            : new SceneLighting(RenderSettings.AmbientLight, sun.Transform.Forward, sun.Color, sun.Intensity);
-    }
+    /// <summary>The ambient light, the strongest enabled directional light and the point and spot lights of the scene now.</summary>
+    public static SceneLighting CurrentLighting() => FrameLighting.Collect().Lighting;
 
     public void Dispose() => _loop.AfterLateUpdate.Remove(RenderFrame);
 }

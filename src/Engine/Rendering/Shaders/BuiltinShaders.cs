@@ -24,6 +24,12 @@ public static class BuiltinShaders
     public const string VertexColor = "Unlit/VertexColor";
     public const string Lit = "Lit/Diffuse";
 
+    /// <summary>Depth only, both faces: what the sun's shadow map is drawn with.</summary>
+    public const string ShadowCaster = "Hidden/ShadowCaster";
+
+    /// <summary>A sky of one wrapped-around picture "_Tex" (longitude across, latitude up), times "_Tint" and "_Exposure".</summary>
+    public const string SkyboxPanoramic = "Skybox/Panoramic";
+
     /// <summary>
     /// The UI's: the vertex-colour drawing with its stencil test read from "_Stencil", "_StencilComp", "_StencilOp",
     /// "_StencilReadMask", "_StencilWriteMask" and "_ColorMask", and pixels below "_ClipAlpha" left out, so a
@@ -52,12 +58,14 @@ public static class BuiltinShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _MainTex_ST;
+        uniform vec4 _LightmapST;
         #ifdef INSTANCING_ON
         in mat4 instanceTransform;
         #define OBJECT_TO_WORLD instanceTransform
@@ -69,12 +77,14 @@ public static class BuiltinShaders
         #define WORLD_NORMAL(n) ((matNormal * vec4((n), 0.0)).xyz)
         #endif
         out vec2 fragUv;
+        out vec2 fragUv2;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
         {
             fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragUv2 = vertexTexCoord2 * _LightmapST.xy + _LightmapST.zw;
             fragNormal = WORLD_NORMAL(vertexNormal);
             fragColor = vertexColor;
             fragWorld = (OBJECT_TO_WORLD * vec4(vertexPosition, 1.0)).xyz;
@@ -82,9 +92,15 @@ public static class BuiltinShaders
         }
         """;
 
+    // The sky sits on the far plane wherever it is drawn, so only what nothing else covered shows it.
+    private static readonly string SkyVertex = CommonVertex.Replace(
+        "gl_Position = CLIP_POSITION(vec4(vertexPosition, 1.0));",
+        "gl_Position = CLIP_POSITION(vec4(vertexPosition, 1.0)).xyww;", StringComparison.Ordinal);
+
     private const string FragmentHead = """
         #version 330
         in vec2 fragUv;
+        in vec2 fragUv2;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
@@ -102,11 +118,72 @@ public static class BuiltinShaders
 
         """;
 
+    private const string LitDeclarations = """
+        uniform sampler2D _LightmapTex;
+        uniform float _LightmapOn;
+        uniform float _LocalLightCount;
+        uniform vec4 _LocalLightPos[4];
+        uniform vec4 _LocalLightColor[4];
+        uniform vec4 _LocalLightSpot[4];
+        uniform float _ShadowOn;
+        uniform sampler2D _ShadowMap;
+        uniform mat4 _ShadowMatrix;
+        uniform vec4 _ShadowParams;
+
+        """;
+
+    private const string SkyDeclarations = """
+        uniform sampler2D _Tex;
+        uniform vec4 _Tint;
+        uniform float _Exposure;
+
+        """;
+
     private const string ProjectorDeclarations = """
         uniform mat4 _ProjectorMatrix;
         uniform vec4 _ProjectorDir;
         uniform sampler2D _ShadowTex;
 
+        """;
+
+    // Baked light replaces the sun and ambient where a light map is set; local lights add on top either way.
+    private const string LitBody = """
+        vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
+        vec3 n = normalize(fragNormal);
+        float diffuse = max(dot(n, -_MainLightDir.xyz), 0.0);
+        if (_ShadowOn > 0.5 && diffuse > 0.0)
+        {
+            vec4 sc = _ShadowMatrix * vec4(fragWorld, 1.0);
+            vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+            {
+                float lit = 0.0;
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += p.z - _ShadowParams.y > texture(_ShadowMap, p.xy + vec2(x, y) * _ShadowParams.z).r ? 0.0 : 1.0;
+                diffuse *= mix(1.0, lit / 9.0, _ShadowParams.x);
+            }
+        }
+        vec3 light = _LightmapOn > 0.5 ? texture(_LightmapTex, fragUv2).rgb : _AmbientColor.rgb + _MainLightColor.rgb * diffuse;
+        for (int i = 0; i < 4; i++)
+        {
+            if (float(i) >= _LocalLightCount) break;
+            vec3 toLight = _LocalLightPos[i].xyz - fragWorld;
+            float dist = length(toLight);
+            vec3 l = toLight / max(dist, 1e-5);
+            float fall = clamp(1.0 - dist / _LocalLightPos[i].w, 0.0, 1.0);
+            float cone = _LocalLightSpot[i].w < -0.5 ? 1.0 : smoothstep(_LocalLightSpot[i].w, mix(_LocalLightSpot[i].w, 1.0, 0.2), dot(-l, _LocalLightSpot[i].xyz));
+            light += _LocalLightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
+        }
+        vec3 lit = albedo.rgb * light;
+        if (_FogParams.w > 0.0)
+        {
+            float d = distance(fragWorld, _WorldSpaceCameraPos.xyz);
+            float f = _FogParams.w < 1.5 ? clamp((_FogParams.y - d) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0)
+                : _FogParams.w < 2.5 ? exp(-_FogParams.z * d) : exp(-pow(_FogParams.z * d, 2.0));
+            lit = mix(_FogColor.rgb, lit, f);
+        }
+        finalColor = vec4(lit, albedo.a);
         """;
 
     private static readonly (string Name, int Queue, RenderState State, string Body)[] Definitions =
@@ -141,18 +218,12 @@ public static class BuiltinShaders
             if (dot(normalize(fragNormal), _ProjectorDir.xyz) >= 0.0) discard;
             finalColor = texture(_ShadowTex, uvw.xy) * _TintColor;
             """),
-        (Lit, RenderQueues.Geometry, RenderState.Opaque, """
-            vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), -_MainLightDir.xyz), 0.0);
-            vec3 lit = albedo.rgb * (_AmbientColor.rgb + _MainLightColor.rgb * diffuse);
-            if (_FogParams.w > 0.0)
-            {
-                float d = distance(fragWorld, _WorldSpaceCameraPos.xyz);
-                float f = _FogParams.w < 1.5 ? clamp((_FogParams.y - d) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0)
-                    : _FogParams.w < 2.5 ? exp(-_FogParams.z * d) : exp(-pow(_FogParams.z * d, 2.0));
-                lit = mix(_FogColor.rgb, lit, f);
-            }
-            finalColor = vec4(lit, albedo.a);
+        (Lit, RenderQueues.Geometry, RenderState.Opaque, LitBody),
+        (ShadowCaster, RenderQueues.Geometry, RenderState.Opaque with { Cull = CullMode.Off }, "finalColor = vec4(1.0);"),
+        (SkyboxPanoramic, RenderQueues.Background, RenderState.Opaque with { ZWrite = false, ZTest = CompareFunction.LessEqual, Cull = CullMode.Off }, """
+            vec3 d = normalize(fragWorld - _WorldSpaceCameraPos.xyz);
+            vec2 uv = vec2(atan(d.x, d.z) / 6.2831853 + 0.5, asin(clamp(d.y, -1.0, 1.0)) / 3.1415927 + 0.5);
+            finalColor = vec4(texture(_Tex, uv).rgb * _Tint.rgb * _Exposure, 1.0);
             """),
     ];
 
@@ -184,6 +255,12 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex", type = "Texture" });
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex_ST", type = "Vector", value = new Vector4(1, 1, 0, 0) });
             }
+            if (name == SkyboxPanoramic)
+            {
+                properties.Add(new ShaderPropertyEntry { name = "_Tex", type = "Texture" });
+                properties.Add(new ShaderPropertyEntry { name = "_Tint", type = "Color", value = Vector4.One });
+                properties.Add(new ShaderPropertyEntry { name = "_Exposure", type = "Float", value = new Vector4(1, 0, 0, 0) });
+            }
             var stateEntry = StateEntry(state);
             if (name is UIDefault or UIDefaultGray or UICircleMask)
             {
@@ -205,8 +282,15 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_TintColor", type = "Color", value = Vector4.One });
             }
             if (name == UICircleMask) properties.Add(new ShaderPropertyEntry { name = "_Radius", type = "Float", value = Vector4.One });
-            var declarations = name == ProjectorDecal ? ProjectorDeclarations : name == UICircleMask ? "uniform float _Radius;\n" : "";
-            yield return new ShaderAsset(name, CommonVertex, FragmentHead + declarations + "void main()\n{\n" + body + "\n}\n")
+            var declarations = name switch
+            {
+                ProjectorDecal => ProjectorDeclarations,
+                Lit => LitDeclarations,
+                SkyboxPanoramic => SkyDeclarations,
+                UICircleMask => "uniform float _Radius;\n",
+                _ => "",
+            };
+            yield return new ShaderAsset(name, name == SkyboxPanoramic ? SkyVertex : CommonVertex, FragmentHead + declarations + "void main()\n{\n" + body + "\n}\n")
             {
                 Name = name,
                 RenderQueue = queue,
@@ -222,7 +306,7 @@ public static class BuiltinShaders
         {
             if (_registered) return;
             _registered = true;
-            foreach (var asset in Assets()) Shader.Register(Shader.Build(asset));
+            foreach (var asset in Assets().Concat(PostShaders.Assets())) Shader.Register(Shader.Build(asset));
         }
     }
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// Everything one draw hands its program, worked out the same way for every backend: the variant, the render
 /// state, and the value of each property the program may read. Declared properties resolve block, material,
 /// global, default; values set on the block or material without a declaration come next, then the globals, then
-/// the camera's built-in uniforms. One instance is reused from draw to draw.
+/// the item's own lighting values, then the camera's built-in uniforms. One instance is reused from draw to draw.
 /// </summary>
 public sealed class DrawInputs
 {
@@ -18,7 +18,7 @@ public sealed class DrawInputs
 
     internal IReadOnlyList<(int Id, PropertyValue Value)> Values => _values;
 
-    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false)
+    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false, PropertyBag? perObject = null)
     {
         var shader = material.Shader;
         Variant = shader.VariantFor(material, instanced);
@@ -35,6 +35,7 @@ public sealed class DrawInputs
         if (block != null) AddAll(block.Values);
         AddAll(material.Properties);
         AddAll(Shader.Globals);
+        if (perObject != null) AddAll(perObject);
         AddAll(builtins);
     }
 

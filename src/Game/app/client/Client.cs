@@ -60,6 +60,13 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         set => m_MainCamera = value;
     }
 
+    /// <summary>Optional samplers bracketing the frame, late-frame and per-second lists.</summary>
+    public StatusListener? Updater_StatusListener { get; set; }
+
+    public StatusListener? LateUpdater_StatusListener { get; set; }
+
+    public StatusListener? SecondUpdater_StatusListener { get; set; }
+
     public Camera? UICamera => ClientServices.UIRoot?.uiCamera;
 
     public GameObject? GameMain => global::Main.Instance is { } main ? main.GameObject : null;
@@ -103,6 +110,8 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         PlaceUnder(gameMain, SingletonBehaviour<PoolManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<ResourceManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
+        if (GameWorld.Map.MapSceneManager.Instance.behaviour is { } sceneHost) PlaceUnder(gameMain, sceneHost);
+        PlaceUnder(gameMain, GameModule.InputSystem.InputManager.Init());
 
         if (SystemInfo.SystemMemorySize <= 1024)
         {
@@ -136,7 +145,9 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         try
         {
             SecondTick();
+            Updater_StatusListener?.BeginSample();
             _updater?.Invoke();
+            Updater_StatusListener?.EndSample();
         }
         catch (Exception e)
         {
@@ -147,14 +158,16 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     internal void LateUpdate()
     {
+        LateUpdater_StatusListener?.BeginSample();
         _lateUpdater?.Invoke();
+        LateUpdater_StatusListener?.EndSample();
         GameScreen.Instance.CheckSize();
     }
 
     internal void OnApplicationQuit()
     {
         gameEvents.RaiseApplicationQuit();
-        ClientServices.MapScenes.CleanUp();
+        GameWorld.Map.MapSceneManager.Instance.CleanUp();
         ClientServices.ClientLog?.OnApplicationQuit();
         if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
     }
@@ -181,7 +194,9 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         int now = (int)TimeTool.ServerNow();
         if (m_LastSecondUpdateTime >= now) return;
         m_LastSecondUpdateTime = now;
+        SecondUpdater_StatusListener?.BeginSample();
         _secondUpdater?.Invoke(now);
+        SecondUpdater_StatusListener?.EndSample();
         var reachability = Application.InternetReachability;
         if (reachability == m_NetworkMode) return;
         var old = m_NetworkMode;

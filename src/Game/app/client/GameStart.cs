@@ -2,6 +2,7 @@ using Engine;
 using Game.lua;
 using Game.Workflow;
 using GameCommon.Res;
+using GameWorld.Map;
 
 namespace Game;
 
@@ -28,12 +29,18 @@ public sealed class GameStart : State
             case 1:
                 if (!LuaMgr.Instance.IsInited) return;
                 m_Phase = 2;
-                ClientServices.MapScenes.LoadScene(ClientServices.LoginSceneName, 0, null);
+                MapSceneManager.Instance.LoadScene(ClientServices.LoginSceneName, false, null);
                 break;
             default:
-                var scenes = ClientServices.MapScenes;
+                var scenes = MapSceneManager.Instance;
                 LuaHelper.SetInitProgress(0.9f + 0.1f * scenes.progress);
                 if (scenes.isReady) End();
+                else if (scenes.isFailed)
+                {
+                    // a login scene that cannot load would otherwise hold the start on its bar for ever
+                    Debug.LogError("[GameStart] " + scenes.error);
+                    End();
+                }
                 break;
         }
     }

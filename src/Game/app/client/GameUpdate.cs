@@ -26,7 +26,7 @@ public sealed class GameUpdate : State
         {
             case 0:
                 if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
-                ClientServices.ClearInputActions?.Invoke();
+                GameModule.InputSystem.InputManager.Instance?.ClearAction();
                 m_Phase = 1;
                 break;
             case 1:

@@ -5,23 +5,16 @@ using Landform;
 namespace Game.Tests.Terrain.Landform;
 
 [Collection(Game.Tests.Util.EngineLoopCollection.Name)]
-public sealed class MeshheiMapTests : IDisposable
+public sealed class MeshheiMapTests
 {
-    private const int LandformLayer = 20;
-    private const int GroundLayer = 21;
     private readonly EngineLoop _loop = new(() => 0d);
 
-    public MeshheiMapTests()
-    {
-        LayerMask.SetLayerName(LandformLayer, "Landform");
-        LayerMask.SetLayerName(GroundLayer, "LayerGround");
-    }
+    // the project's layer table is process-wide: the tests name their layers through it, never beside it
+    public MeshheiMapTests() => GameLayers.Apply();
 
-    public void Dispose()
-    {
-        LayerMask.SetLayerName(LandformLayer, string.Empty);
-        LayerMask.SetLayerName(GroundLayer, string.Empty);
-    }
+    private static int LandformLayer => LayerMask.NameToLayer("Landform");
+
+    private static int GroundLayer => LayerMask.NameToLayer("LayerGround");
 
     private static void Quad(string name, int layer, float y, float x0, float x1, float tilt = 0f)
     {

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using GameModule.Selection;
+using GameWorld.Map;
+
+namespace Game.Tests.world;
+
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
+public sealed class WorldComponentTests : IDisposable
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly List<string> _errors = [];
+
+    public WorldComponentTests()
+    {
+        GameLayers.Apply();
+        Debug.LogMessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Debug.LogMessageReceived -= OnLog;
+        _loop.Quit();
+    }
+
+    private void OnLog(LogEntry entry)
+    {
+        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
+    }
+
+    private static Collider Blocker(string name, string layer, string tag = "Untagged")
+    {
+        var go = new GameObject(name) { Layer = LayerMask.NameToLayer(layer), Tag = tag };
+        return go.AddComponent<BoxCollider>();
+    }
+
+    [Fact]
+    public void A_tile_stays_blocked_until_the_last_blocker_leaves_and_ignores_characters_tagged_diy_and_its_own_parts()
+    {
+        var tile = new GameObject("tile").AddComponent<ProductionTile>();
+        var own = new GameObject("own part") { Layer = LayerMask.NameToLayer("LayerBuilding") };
+        own.Transform.SetParent(tile.Transform, false);
+        tile.OnTriggerEnter(own.AddComponent<BoxCollider>());
+        tile.OnTriggerEnter(Blocker("hero", "LayerCharacter"));
+        tile.OnTriggerEnter(Blocker("fence", "LayerDiy", "Player"));
+        Assert.False(tile.colliding);
+
+        var house = Blocker("house", "LayerBuilding");
+        var rock = Blocker("rock", "Default");
+        tile.OnTriggerEnter(house);
+        Assert.True(tile.colliding);
+        Assert.True(tile.hasBuilding);
+        tile.OnTriggerEnter(rock);
+        tile.OnTriggerExit(house);
+        Assert.True(tile.colliding);
+        tile.OnTriggerExit(rock);
+        Assert.False(tile.colliding);
+    }
+
+    [Fact]
+    public void Only_the_first_host_of_a_frame_publishes_and_the_copy_follows_by_a_tenth_a_frame()
+    {
+        HostPosition.vDelayedHostPos = Vector3.Zero;
+        var first = new GameObject("host").AddComponent<HostPosition>();
+        first.Transform.Position = new Vector3(10f, 0f, 0f);
+        var second = new GameObject("other").AddComponent<HostPosition>();
+        second.Transform.Position = new Vector3(-50f, 0f, 0f);
+        _loop.Tick(1f / 60f);
+        Assert.Equal(new Vector3(1f, 0f, 0f), HostPosition.vDelayedHostPos);
+        Assert.Equal(new Vector4(10f, 0f, 0f, 0f), Shader.GetGlobalVector("_HostPos"));
+        Assert.Equal(new Vector4(1f, 0f, 0f, 0f), Shader.GetGlobalVector("_DelayedHostPos"));
+        _loop.Tick(1f / 60f);
+        Assert.Equal(1.9f, HostPosition.vDelayedHostPos.X, 4);
+    }
+
+    [Fact]
+    public void Mark_registration_reports_what_is_missing_and_an_unknown_id_hides_every_mark()
+    {
+        var marker = SelectionMark.Create();
+        marker.RegistMark(1, "ring", null, false);
+        Assert.Equal(["[Selection] mark is null: ring"], _errors);
+
+        var template = new GameObject("marks");
+        var foe = new GameObject("foe");
+        foe.Transform.SetParent(template.Transform, false);
+        marker.mark = template;
+        marker.RegistMark(2, "friend", null, false);
+        marker.RegistMark(1, "foe", "pointer", true);
+        Assert.Equal(["[Selection] mark is null: ring", "[Selection] Can't find mark: friend", "[Selection] Can't find pointer: pointer"], _errors);
+
+        var target = new GameObject("target");
+        marker.SetSelectionTarget(target, 1, 2f, 0.5f, 1f);
+        Assert.True(foe.ActiveSelf);
+        Assert.Equal(new Vector3(0f, 0.1f, 0.5f), template.Transform.Position);
+        marker.SetSelectionTarget(target, 7, 2f, 0f, 1f);
+        Assert.False(foe.ActiveSelf);
+        Assert.Equal("selection", marker.Transform.Parent!.GameObject.Name);
+    }
+}
