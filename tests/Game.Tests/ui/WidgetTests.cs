@@ -36,6 +36,20 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_button_and_its_graphics_draw_grey_until_enabled_again()
+    {
+        var button = Button();
+        var icon = _ui.Box("Image_icon", new Vector2(20, 20), new Vector2(16, 16), button);
+        button.SetEnable(false);
+        Assert.Equal(BuiltinShaders.UIDefaultGray, ((Image)button.TargetGraphic!).Material.Shader.Name);
+        Assert.Equal(BuiltinShaders.UIDefaultGray, icon.Material.Shader.Name);
+        // the grey shader keeps the UI's stencil, so greyed widgets stay inside their masks
+        Assert.True(icon.Material.HasProperty("_StencilComp"));
+        button.SetEnable(true);
+        Assert.Equal(BuiltinShaders.UIDefault, icon.Material.Shader.Name);
+    }
+
+    [Fact]
     public void A_destroyed_button_does_not_unlock_later()
     {
         var button = Button();

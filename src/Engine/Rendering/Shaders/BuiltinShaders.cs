@@ -37,6 +37,13 @@ public static class BuiltinShaders
     /// </summary>
     public const string UIDefault = "UI/Default";
 
+    /// <summary>The disabled widgets' look: the UI's drawing and stencil, turned to its grey luminance.</summary>
+    public const string UIDefaultGray = "UI/DefaultGray";
+
+    /// <summary>The UI's drawing cut to a circle about the picture's centre: "_Radius" 0 shows nothing, 1 reaches
+    /// the corners so the whole picture shows.</summary>
+    public const string UICircleMask = "UI/CircleMask";
+
     /// <summary>Effects: texture times vertex colour times "_TintColor", blended over what is behind.</summary>
     public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
@@ -191,6 +198,17 @@ public static class BuiltinShaders
             if (ui.a < _ClipAlpha) discard;
             finalColor = ui;
             """),
+        (UIDefaultGray, RenderQueues.Geometry, RenderState.AlphaBlend with { ZWrite = true }, """
+            vec4 ui = texture(_MainTex, fragUv) * _Color * fragColor;
+            if (ui.a < _ClipAlpha) discard;
+            float grey = dot(ui.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(grey, grey, grey, ui.a);
+            """),
+        (UICircleMask, RenderQueues.Geometry, RenderState.AlphaBlend with { ZWrite = true }, """
+            vec4 ui = texture(_MainTex, fragUv) * _Color * fragColor;
+            if (ui.a < _ClipAlpha || distance(fragUv, vec2(0.5)) > _Radius * 0.70710678) discard;
+            finalColor = ui;
+            """),
         (ParticlesAlphaBlended, RenderQueues.Transparent, RenderState.AlphaBlend, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
         (ParticlesAdditive, RenderQueues.Transparent, RenderState.Additive with { SrcBlend = BlendMode.SrcAlpha }, "finalColor = texture(_MainTex, fragUv) * _TintColor * fragColor;"),
         (ProjectorDecal, RenderQueues.Transparent, RenderState.AlphaBlend, """
@@ -244,7 +262,7 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_Exposure", type = "Float", value = new Vector4(1, 0, 0, 0) });
             }
             var stateEntry = StateEntry(state);
-            if (name == UIDefault)
+            if (name is UIDefault or UIDefaultGray or UICircleMask)
             {
                 foreach (var p in new[] { "_Stencil", "_StencilComp", "_StencilOp", "_ClipAlpha" })
                     properties.Add(new ShaderPropertyEntry { name = p, type = "Float" });
@@ -263,11 +281,13 @@ public static class BuiltinShaders
                 properties.Add(new ShaderPropertyEntry { name = "_ShadowTex", type = "Texture" });
                 properties.Add(new ShaderPropertyEntry { name = "_TintColor", type = "Color", value = Vector4.One });
             }
+            if (name == UICircleMask) properties.Add(new ShaderPropertyEntry { name = "_Radius", type = "Float", value = Vector4.One });
             var declarations = name switch
             {
                 ProjectorDecal => ProjectorDeclarations,
                 Lit => LitDeclarations,
                 SkyboxPanoramic => SkyDeclarations,
+                UICircleMask => "uniform float _Radius;\n",
                 _ => "",
             };
             yield return new ShaderAsset(name, name == SkyboxPanoramic ? SkyVertex : CommonVertex, FragmentHead + declarations + "void main()\n{\n" + body + "\n}\n")

@@ -87,6 +87,20 @@ public sealed class UIRichTextTests : IDisposable
         Assert.False(Engine.Object.IsAlive(second));
     }
 
+    [Fact]
+    public void Inline_sprites_show_the_named_sprite_of_their_atlas()
+    {
+        var text = Rich("a<quad name=gold size=20 width=1/>b");
+        var sprite = text.Images.m_TextGraphics[0].graphic!;
+        Assert.Null(sprite.Sprite); // no atlas yet: nothing to show, nothing logged
+        var sheet = new Texture2D(16, 16) { Name = "icons" };
+        sprite.uiAtlas = new UIAtlas { mainTexture = sheet, spriteDatas = [Sprite.Create(sheet, new Rect(0, 0, 8, 8), new Vector2(0.5f), name: "gold")] };
+        text.Value = "c<quad name=gold size=20 width=1/>d";
+        Assert.Same(sprite, text.Images.m_TextGraphics[0].graphic);
+        Assert.Equal("gold", sprite.Sprite!.Name);
+        Assert.Same(text.Material, sprite.Material);
+    }
+
     [Theory]
     [InlineData("a<quad name=x size=20% width=1/>b")]
     [InlineData("a<quad name=x size=1e999 width=1/>b")]

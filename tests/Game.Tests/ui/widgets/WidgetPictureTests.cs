@@ -91,4 +91,38 @@ public sealed class WidgetPictureTests : PlatformTestBase
         Assert.Equal("50%", label.Value);
         Assert.True(File.Exists(window.Save("ui-text-bar-stick")));
     }
+
+    private static Texture2D Checker(int size, Color a, Color b)
+    {
+        var texture = new Texture2D(size, size);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++) texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? a : b);
+        texture.Apply();
+        return texture;
+    }
+
+    [NeedsDisplayFact]
+    public void A_circle_mask_at_half_radius_and_a_cropped_texture_are_drawn_in_a_window()
+    {
+        using var window = new WindowScreen(Loop);
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.Transform;
+
+        var masked = Place<RawImage>("Texture_masked", root, new Vector2(360, 360), new Vector2(300, 300));
+        masked.Texture = Checker(64, new Color(1f, 0.8f, 0.2f), new Color(0.2f, 0.5f, 1f));
+        masked.Material = new Material(Shader.Find(BuiltinShaders.UICircleMask)!);
+        masked.GameObject.SetActive(false);
+        var mask = masked.GameObject.AddComponent<UICircleMask>();
+        mask.radius = 0.5f;
+        masked.GameObject.SetActive(true);
+
+        var cropped = Place<UITexture>("Texture_cropped", root, new Vector2(900, 360), new Vector2(300, 300));
+        cropped.SetTextureValue(Checker(64, Color.White, new Color(0.8f, 0.2f, 0.3f)));
+        cropped.SetAspectRatio(128, 64);
+        window.Frames(2);
+        Assert.Equal(0.5f, masked.Material.GetFloat("_Radius"));
+        Assert.True(File.Exists(window.Save("ui-circle-mask-half")));
+    }
 }

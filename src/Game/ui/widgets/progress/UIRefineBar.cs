@@ -53,10 +53,8 @@ public class UIRefineBar : UIBehaviour
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; anything else is transparent black.</summary>
     public static Color ParseHtmlColour(string? html)
     {
-        var hex = html is { Length: 7 or 9 } && html[0] == '#' ? html[1..] : null;
-        if (hex == null || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return new Color(0, 0, 0, 0);
-        if (hex.Length == 6) v = (v << 8) | 0xFF;
-        return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        HtmlColour.TryParse(html, out var colour);
+        return colour;
     }
 
     private static float Ratio(float part, float whole) => whole == 0f ? 0f : part / whole;

@@ -14,7 +14,7 @@ public partial class UIRichText
         public string name = "";
         public float size;
         public float width;
-        public Image? graphic;
+        public UISprite? graphic;
         public Vector3 position;
     }
 
@@ -28,7 +28,7 @@ public partial class UIRichText
         public static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
 
         public readonly List<TextGraphic> m_TextGraphics = [];
-        public readonly List<Image> m_GraphicPool = [];
+        public readonly List<UISprite> m_GraphicPool = [];
 
         public UIRichText richText => owner;
 
@@ -36,7 +36,7 @@ public partial class UIRichText
         {
             m_TextGraphics.Clear();
             m_GraphicPool.Clear();
-            foreach (var image in owner.GameObject.GetComponentsInChildren<Image>(true))
+            foreach (var image in owner.GameObject.GetComponentsInChildren<UISprite>(true))
                 if (image.GameObject != owner.GameObject) m_GraphicPool.Add(image);
             var used = 0;
             foreach (Match match in s_ImageRegex.Matches(text))
@@ -47,6 +47,7 @@ public partial class UIRichText
                 used++;
                 graphic.Enabled = true;
                 graphic.GameObject.SetActive(true);
+                if (!owner.bComputerText) SetGraphic(graphic, match.Groups[1].Value);
                 graphic.RectTransform.SizeDelta = new Vector2(size * width, size);
                 m_TextGraphics.Add(new TextGraphic
                 {
@@ -105,13 +106,24 @@ public partial class UIRichText
                 if (record.graphic != null) record.graphic.RectTransform.AnchoredPosition = new Vector2(record.position.X, record.position.Y) + shift;
         }
 
-        private Image GetGraphic(int k)
+        // Without an atlas name the sprite is looked up in the atlas the graphic already holds, if any.
+        private void SetGraphic(UISprite sprite, string name)
+        {
+            if (string.IsNullOrEmpty(owner.altasName))
+            {
+                if (sprite.uiAtlas != null) sprite.SetSprite(name);
+            }
+            else sprite.SetAtlasAndSprite(owner.altasName, name);
+            sprite.Material = owner.Material;
+        }
+
+        private UISprite GetGraphic(int k)
         {
             var go = new GameObject("Image_" + m_GraphicPool.Count) { Layer = owner.GameObject.Layer };
             var rect = go.AddComponent<RectTransform>();
             go.Transform.SetParent(owner.Transform, false);
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
-            var image = go.AddComponent<Image>();
+            var image = go.AddComponent<UISprite>();
             image.RaycastTarget = false;
             m_GraphicPool.Add(image);
             return image;
