@@ -175,6 +175,26 @@ public sealed class EffectBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Script_destroy_callback_runs_once_and_not_after_the_state_is_shut_down()
+    {
+        using var state = new Engine.Lua.LuaState();
+        state.DoString("calls = 0 function f(e) calls = calls + 1 end");
+        var (effect, _, _, _) = Effect();
+        effect.RegistOnDestroy(state.GetFunction("f"));
+        effect.RegistOnDestroy(state.GetFunction("f"));
+        Object.DestroyImmediate(effect.GameObject);
+        Assert.Equal(1L, Convert.ToInt64(state.DoString("return calls")));
+
+        var closed = new Engine.Lua.LuaState();
+        closed.DoString("function f(e) error('must not run') end");
+        var (late, _, _, _) = Effect();
+        late.RegistOnDestroy(closed.GetFunction("f"));
+        closed.Dispose();
+        Object.DestroyImmediate(late.GameObject);
+        Assert.Null(late.effectInfos);
+    }
+
+    [Fact]
     public void Placement_along_a_flat_direction()
     {
         var (effect, _, _, _) = Effect();
