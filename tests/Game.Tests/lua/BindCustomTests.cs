@@ -91,6 +91,7 @@ public class BindCustomTests
         "Lua_GameWorld_Map_MapSceneBehaviour",
         "Lua_GameWorld_Map_MapScene",
         "Lua_GameWorld_Map_HostPosition",
+        "Lua_DynamicShadows_ShadowCGBehavior",
         "Lua_Landform_Landform",
         "Lua_GameModule_Selection_SelectionMark",
         "Lua_GameModule_InputSystem_InputManager",

@@ -99,6 +99,7 @@ namespace Game.lua;
     typeof(GameWorld.Map.MapSceneBehaviour),
     typeof(GameWorld.Map.MapScene),
     typeof(GameWorld.Map.HostPosition),
+    typeof(DynamicShadows.ShadowCGBehavior),
     typeof(Landform.Landform),
     typeof(GameModule.Selection.SelectionMark),
     typeof(GameModule.InputSystem.InputManager),
