@@ -99,6 +99,7 @@ public class BindCustomTests
         "Lua_Game_bit",
         "Lua_Engine_Platform_Storage_ICloudStorageClient",
         "Lua_Game_QCloundCosApi",
+        "Lua_UVChainLightning",
         "Lua_WarningEffect",
         "Lua_SkillWarning",
         "Lua_ProjectorWarning",

@@ -107,6 +107,7 @@ namespace Game.lua;
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
+    typeof(UVChainLightning),
     typeof(WarningEffect),
     typeof(SkillWarning),
     typeof(ProjectorWarning),
