@@ -135,14 +135,12 @@ public class UVChainLightning : Behaviour
         _lineTargetPosList.Clear();
         foreach (var point in _linePosList)
         {
-            var x = Uniform(-offset, offset);
-            var y = Uniform(-offset, offset);
-            var z = Uniform(-offset, offset);
+            var x = EffectRandom.Uniform(-offset, offset);
+            var y = EffectRandom.Uniform(-offset, offset);
+            var z = EffectRandom.Uniform(-offset, offset);
             _lineTargetPosList.Add(point + new Vector3(x, y, z));
         }
     }
-
-    private static float Uniform(float min, float max) => min + Random.Shared.NextSingle() * (max - min);
 
     public void UpdateLinePosOffset()
     {

@@ -65,7 +65,7 @@ public class tp_ObjDelayShowRandom : Behaviour
             copy.m_Go!.SetActive(true);
             if (randomscale)
             {
-                var s = scalemin + (float)System.Random.Shared.NextDouble() * (scalemax - scalemin);
+                var s = EffectRandom.Uniform(scalemin, scalemax);
                 copy.m_Go.Transform.LocalScale = new Vector3(s, s, s);
             }
             activeEffects.Add(copy);
@@ -120,13 +120,11 @@ public class tp_ObjDelayShowRandom : Behaviour
         }
     }
 
-    private static float Uniform(float min, float max) => min + (float)System.Random.Shared.NextDouble() * (max - min);
-
     internal Vector3 BirthPosition()
     {
-        if (type == 0) return new Vector3(Uniform(-xlength / 2f, xlength / 2f), Uniform(-ylength / 2f, ylength / 2f), Uniform(-zlength / 2f, zlength / 2f));
+        if (type == 0) return new Vector3(EffectRandom.Uniform(-xlength / 2f, xlength / 2f), EffectRandom.Uniform(-ylength / 2f, ylength / 2f), EffectRandom.Uniform(-zlength / 2f, zlength / 2f));
         // the square root makes the spread uniform over the disc's area, not bunched at its centre
-        var radius = MathF.Sqrt(Uniform(0f, xlength * xlength / 4f));
+        var radius = MathF.Sqrt(EffectRandom.Uniform(0f, xlength * xlength / 4f));
         float angle = System.Random.Shared.Next(360);
         if (slicecount > 1)
         {
@@ -134,6 +132,6 @@ public class tp_ObjDelayShowRandom : Behaviour
             curSlice = (curSlice + 1) % slicecount;
         }
         var radians = angle * MathF.PI / 180f;
-        return new Vector3(radius * MathF.Cos(radians), Uniform(-ylength / 2f, ylength / 2f), radius * MathF.Sin(radians));
+        return new Vector3(radius * MathF.Cos(radians), EffectRandom.Uniform(-ylength / 2f, ylength / 2f), radius * MathF.Sin(radians));
     }
 }
