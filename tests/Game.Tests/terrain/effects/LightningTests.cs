@@ -89,3 +89,40 @@ public sealed class LightningTests : IDisposable
         Assert.Equal(0, line.PositionCount);
     }
 }
+
+[Collection(EngineLoopCollection.Name)]
+public sealed class WeatherLightningTests
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+
+    [Fact]
+    public void Flash_without_thunder_clips_shows_and_goes_silently_and_holds_its_place()
+    {
+        var go = new GameObject("weather");
+        go.SetActive(false);
+        var flash = new GameObject("flash");
+        flash.SetActive(false);
+        var weather = go.AddComponent<Lightning>();
+        weather.lightning = flash;
+        weather.offMin = weather.offMax = 1f;
+        go.SetActive(true);
+        var shownAt = new List<float>();
+        var hiddenAt = new List<float>();
+        var wasOn = false;
+        for (var i = 0; i < 200; i++)
+        {
+            _loop.Tick(0.05f);
+            if (flash.ActiveSelf && !wasOn)
+            {
+                shownAt.Add(Time.TimeSinceStart);
+                go.Transform.Position = new Vector3(5f, 0f, 0f);
+                _loop.Tick(0f);
+                Assert.Equal(Vector3.Zero, go.Transform.Position);
+            }
+            if (!flash.ActiveSelf && wasOn) hiddenAt.Add(Time.TimeSinceStart);
+            wasOn = flash.ActiveSelf;
+        }
+        Assert.True(shownAt.Count >= 2);
+        Assert.All(shownAt.Zip(hiddenAt), p => Assert.InRange(p.Second - p.First, 0.25f, 2.2f));
+    }
+}
