@@ -11,8 +11,17 @@ public enum CollectObjects
     Children = 1,
 }
 
+public enum NavMeshCollectGeometry
+{
+    /// <summary>Drawn meshes: a <see cref="MeshFilter"/> with a <see cref="MeshRenderer"/>.</summary>
+    RenderMeshes = 0,
+
+    /// <summary>The meshes of <see cref="MeshCollider"/>s, so that invisible ground walks and decoration does not.</summary>
+    PhysicsColliders = 1,
+}
+
 /// <summary>
-/// Builds walkable triangles from the meshes (a <see cref="MeshFilter"/> with a <see cref="MeshRenderer"/>) on
+/// Builds walkable triangles from the drawn meshes or the mesh colliders (<see cref="useGeometry"/>) on
 /// the chosen layers, inside its box when the box has a size, and adds them to <see cref="NavMesh"/>;
 /// building again replaces its previous triangles, so one surface is one region that can be rebuilt at run time.
 /// </summary>
@@ -21,6 +30,7 @@ public sealed class NavMeshSurface : Behaviour
     [SerializeField] private int _agentTypeID;
     [SerializeField] private LayerMask _layerMask = new(-1);
     [SerializeField] private CollectObjects _collectObjects = CollectObjects.All;
+    [SerializeField] private NavMeshCollectGeometry _useGeometry = NavMeshCollectGeometry.RenderMeshes;
     [SerializeField] private Vector3 _center;
     [SerializeField] private Vector3 _size;
     [SerializeField] private float _maxSlope = 45f;
@@ -29,6 +39,7 @@ public sealed class NavMeshSurface : Behaviour
     public int agentTypeID { get => _agentTypeID; set => _agentTypeID = value; }
     public LayerMask layerMask { get => _layerMask; set => _layerMask = value; }
     public CollectObjects collectObjects { get => _collectObjects; set => _collectObjects = value; }
+    public NavMeshCollectGeometry useGeometry { get => _useGeometry; set => _useGeometry = value; }
 
     /// <summary>The box the surface builds in, in its object's space; a zero size means no limit.</summary>
     public Vector3 center { get => _center; set => _center = value; }
@@ -48,11 +59,9 @@ public sealed class NavMeshSurface : Behaviour
         var box = new Bounds(_center, _size);
         bool limited = _size != Vector3.Zero;
         var toLocal = Transform.WorldToLocalMatrix;
-        foreach (var filter in Sources())
+        foreach (var (mesh, owner) in Sources())
         {
-            var mesh = filter.SharedMesh;
-            if (mesh == null) continue;
-            var world = filter.Transform.LocalToWorldMatrix;
+            var world = owner.LocalToWorldMatrix;
             var local = mesh.Vertices;
             var indices = mesh.Triangles;
             for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -82,10 +91,14 @@ public sealed class NavMeshSurface : Behaviour
         navMeshData = null;
     }
 
-    private IEnumerable<MeshFilter> Sources()
+    private IEnumerable<(Mesh Mesh, Transform Owner)> Sources() => _useGeometry == NavMeshCollectGeometry.PhysicsColliders
+        ? Collect<MeshCollider>().Where(c => c.SharedMesh is { IsDestroyed: false }).Select(c => (c.SharedMesh!, c.Transform))
+        : Collect<MeshFilter>().Where(f => f.SharedMesh != null && f.GetComponent<MeshRenderer>() != null).Select(f => (f.SharedMesh!, f.Transform));
+
+    private IEnumerable<T> Collect<T>() where T : Component
     {
-        var filters = _collectObjects == CollectObjects.Children ? GetComponentsInChildren<MeshFilter>().ToList() : FindObjectsOfType<MeshFilter>();
-        return filters.Where(f => _layerMask.Contains(f.GameObject.Layer) && f.GetComponent<MeshRenderer>() != null);
+        var found = _collectObjects == CollectObjects.Children ? GetComponentsInChildren<T>().ToList() : FindObjectsOfType<T>();
+        return found.Where(c => _layerMask.Contains(c.GameObject.Layer));
     }
 
     protected internal override void OnDestroy() => RemoveData();

@@ -118,6 +118,24 @@ public sealed class NavMeshTests : IDisposable
         Assert.Equal(16, snapshot.indices.Length / 3);
     }
 
+    [Theory]
+    [InlineData(NavMeshCollectGeometry.RenderMeshes, 0.5f, false)]
+    [InlineData(NavMeshCollectGeometry.PhysicsColliders, 3.5f, true)]
+    public void A_surface_walks_on_drawn_meshes_or_on_mesh_colliders(NavMeshCollectGeometry geometry, float walkableX, bool hiddenWalkable)
+    {
+        Floor("drawn", [(0, 0)], Walkable);
+        // a collider with no drawing, as invisible ground
+        var hidden = new GameObject("hidden") { Layer = Walkable };
+        hidden.AddComponent<MeshCollider>().SharedMesh = new Mesh("hidden") { Vertices = [new(3, 0, 0), new(4, 0, 0), new(4, 0, 1), new(3, 0, 1)], Triangles = [0, 2, 1, 0, 3, 2] };
+        var surface = new GameObject("surface").AddComponent<NavMeshSurface>();
+        surface.layerMask = 1 << Walkable;
+        surface.useGeometry = geometry;
+        surface.BuildNavMesh();
+        Assert.True(NavMesh.SamplePosition(new Vector3(walkableX, 0f, 0.5f), out _, 0.1f, NavMesh.AllAreas));
+        Assert.Equal(hiddenWalkable, NavMesh.SamplePosition(new Vector3(3.5f, 0f, 0.5f), out _, 0.1f, NavMesh.AllAreas));
+        Assert.Equal(!hiddenWalkable, NavMesh.SamplePosition(new Vector3(0.5f, 0f, 0.5f), out _, 0.1f, NavMesh.AllAreas));
+    }
+
     [Fact]
     public void Unreachable_targets_give_partial_paths_until_a_region_is_rebuilt_with_a_bridge()
     {

@@ -93,6 +93,14 @@ public class BindCustomTests
         "Lua_GameWorld_Map_HostPosition",
         "Lua_DynamicShadows_ShadowCGBehavior",
         "Lua_Landform_Landform",
+        "Lua_Landform_LandformPath",
+        "Lua_Landform_WaypointMap",
+        "Lua_Landform_WaypointNode",
+        "Lua_Landform_WaypointConnection",
+        "Lua_Landform_LandformMath",
+        "Lua_Landform_LandformSetting",
+        "Lua_Landform_NavigateAgent",
+        "Lua_Landform_MovementSync",
         "Lua_GameModule_Selection_SelectionMark",
         "Lua_GameModule_InputSystem_InputManager",
         "Lua_Util",
@@ -215,6 +223,8 @@ public class BindCustomTests
     [InlineData("local s = GameWorld.Map.MapScene('scene_x') return s.name .. ' ' .. tostring(s.isReady) .. ' ' .. s.progress", "scene_x false 0.0")]
     [InlineData("local l = StatusListener('Client:Update', 0) l:EndSample() l:SecondUpdate() return l.calltimes .. ' ' .. l.cputime", "0 0.0")]
     [InlineData("return LuaHelper.SphereRaycast == nil and LuaHelper.NavMeshRaycastResult ~= nil and LuaHelper.AdjustCamera ~= nil", true)]
+    [InlineData("local p = Landform.LandformPath.Fail() return tostring(p.result) .. ' ' .. type(Landform.LandformSetting)", "false table")]
+    [InlineData("return type(Landform.WaypointMap) .. type(Landform.NavigateAgent) .. type(Landform.MovementSync) .. type(Landform.LandformMath)", "tabletabletabletable")]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

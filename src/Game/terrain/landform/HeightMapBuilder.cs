@@ -121,9 +121,24 @@ public static class HeightMapBuilder
             foreach (int t in list)
             {
                 Vector3 a = _vertices[_triangles[t]], b = _vertices[_triangles[t + 1]], c = _vertices[_triangles[t + 2]];
-                if (!MeshheiMap.DownHit(origin, a, b, c, out float y)) continue;
+                if (!DownHit(origin, a, b, c, out float y)) continue;
                 hits.Add((y, Vector3.Cross(b - a, c - a).Y > 0f));
             }
         }
     }
+
+    /// <summary>Where a vertical line through the origin meets the triangle, below the origin.</summary>
+    internal static bool DownHit(Vector3 origin, Vector3 a, Vector3 b, Vector3 c, out float y)
+    {
+        y = 0f;
+        float d1 = Side(a, b, origin), d2 = Side(b, c, origin), d3 = Side(c, a, origin);
+        bool negative = d1 < 0f || d2 < 0f || d3 < 0f, positive = d1 > 0f || d2 > 0f || d3 > 0f;
+        if (negative && positive) return false;
+        var n = Vector3.Cross(b - a, c - a);
+        if (MathF.Abs(n.Y) < 1e-9f) return false;
+        y = a.Y - (n.X * (origin.X - a.X) + n.Z * (origin.Z - a.Z)) / n.Y;
+        return y <= origin.Y;
+    }
+
+    private static float Side(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Z - a.Z) - (b.Z - a.Z) * (p.X - a.X);
 }

@@ -19,12 +19,11 @@ public sealed class MeshheiMapTests
     private static void Quad(string name, int layer, float y, float x0, float x1, float tilt = 0f)
     {
         var go = new GameObject(name) { Layer = layer };
-        go.AddComponent<MeshFilter>().SharedMesh = new Mesh(name)
+        go.AddComponent<MeshCollider>().SharedMesh = new Mesh(name)
         {
             Vertices = [new(x0, y, 0), new(x1, y + tilt, 0), new(x1, y + tilt, 10), new(x0, y, 10)],
             Triangles = [0, 2, 1, 0, 3, 2],
         };
-        go.AddComponent<MeshRenderer>();
     }
 
     [Fact]
@@ -34,6 +33,10 @@ public sealed class MeshheiMapTests
         Quad("bridge", LandformLayer, 4f, 2f, 6f);
         Quad("ramp", GroundLayer, 1f, 7f, 9f, tilt: 2f);
         Quad("roof", 0, 9f, 0f, 10f);
+        // a drawn mesh without a collider is no ground
+        var drawn = new GameObject("drawn") { Layer = GroundLayer };
+        drawn.AddComponent<MeshFilter>().SharedMesh = new Mesh("drawn") { Vertices = [new(15, 5, 0), new(20, 5, 20), new(25, 5, 0)], Triangles = [0, 1, 2] };
+        drawn.AddComponent<MeshRenderer>();
         var heights = new GameObject("heights").AddComponent<MeshheiMap>();
         Assert.Equal(LayerMask.GetMask("Landform", "LayerGround"), heights.GetLayerMask());
         Assert.Equal(4f, heights.GetHeight(new Vector3(3f, -50f, 5f)), 4);
