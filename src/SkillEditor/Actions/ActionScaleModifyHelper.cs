@@ -68,7 +68,7 @@ public static class ActionScaleModifyHelper
     {
         foreach (xml.cfg.skill.Action record in effects.SelectMany(e => e.actions))
         {
-            if (record is WarningEffect warning)
+            if (record is xml.cfg.skill.WarningEffect warning)
             {
                 warning.warningrange *= scale;
                 warning.warningx *= scale;

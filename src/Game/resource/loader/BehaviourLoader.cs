@@ -68,7 +68,7 @@ public class UILoader : BehaviourLoader
 public class EffectLoader : BehaviourLoader
 {
     protected override void OnLoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters) =>
-        LoadBehaviour<ResourceBehaviour>(ELoadPriority.Normal, requireObject: true, callback);
+        LoadBehaviour<EffectBehaviour>(ELoadPriority.Normal, requireObject: true, callback);
 }
 
 public class VideoLoader : BehaviourLoader

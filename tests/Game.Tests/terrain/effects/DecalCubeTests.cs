@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Util;
+
+namespace Game.Tests.terrain.effects;
+
+[Collection(EngineLoopCollection.Name)]
+public sealed class DecalCubeTests
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+
+    [Fact]
+    public void Cube_of_size_two_spans_minus_one_to_one_and_reaches_the_collider()
+    {
+        var go = new GameObject("decal");
+        go.SetActive(false);
+        var filter = go.AddComponent<MeshFilter>();
+        var collider = go.AddComponent<MeshCollider>();
+        go.AddComponent<GenerateDecalCube>().size = 2;
+        go.SetActive(true);
+        var mesh = filter.SharedMesh!;
+        Assert.Equal("GenerateDecalCube", mesh.Name);
+        Assert.Equal(8, mesh.Vertices.Length);
+        Assert.Equal(36, mesh.Triangles.Length);
+        Assert.Equal(new Vector3(-1f), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(1f), mesh.Bounds.Max);
+        Assert.Same(mesh, collider.SharedMesh);
+        // the winding is the same on every face: all outward or all inward
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var signs = Enumerable.Range(0, 12).Select(f =>
+        {
+            var (a, b, c) = (v[t[3 * f]], v[t[3 * f + 1]], v[t[3 * f + 2]]);
+            return MathF.Sign(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f));
+        }).Distinct();
+        Assert.Single(signs);
+    }
+
+    [Fact]
+    public void Cube_of_size_zero_is_refused_and_builds_nothing()
+    {
+        var cube = new GameObject("decal").AddComponent<GenerateDecalCube>();
+        var built = cube.my_Mesh;
+        cube.size = 0;
+        var error = Assert.Throws<InvalidOperationException>(cube.Generate);
+        Assert.Equal("CubeSize must be positive int", error.Message);
+        Assert.Same(built, cube.my_Mesh);
+    }
+
+    [Fact]
+    public void Visibility_bits_are_read_word_by_word()
+    {
+        uint[] words = [0x80000001u, 0x2u];
+        Assert.True(OptimizingData.IsVisible(words, 0));
+        Assert.True(OptimizingData.IsVisible(words, 31));
+        Assert.All(Enumerable.Range(1, 30), i => Assert.False(OptimizingData.IsVisible(words, i)));
+        Assert.True(OptimizingData.IsVisible(words, 33));
+        Assert.False(OptimizingData.IsVisible(words, 32));
+    }
+
+    [Fact]
+    public void Preview_restarts_every_object_below()
+    {
+        var root = new GameObject("fx");
+        var child = new GameObject("part");
+        child.Transform.SetParent(root.Transform, false);
+        child.SetActive(false);
+        root.AddComponent<SfxPreview>().PreviewSfx();
+        Assert.True(root.ActiveSelf);
+        Assert.True(child.ActiveSelf);
+    }
+}
