@@ -74,8 +74,8 @@ public sealed class EffectTrackGroup : ActionGroup
     {
         if (overrideaction?.effects.GetValueOrDefault(Id) is not { } overrides)
             return;
-        foreach (int id in overrides.effectinstances.Keys)
-            effectinstances.Get(id)?.Override();
+        foreach ((int id, OverrideEffectInstance instance) in overrides.effectinstances)
+            effectinstances.Get(id)?.ShowOverride(instance);
         foreach (int id in overrides.soundinstances.Keys)
             soundinstances.Get(id)?.Override();
     }
@@ -99,19 +99,24 @@ public sealed class EffectTrackGroup : ActionGroup
         data.effects.Add(effect);
     }
 
+    /// <summary>
+    /// The placement overrides of the group's effects as they are now, with the sound overrides as loaded (a sound
+    /// item edits its own clip list only); a group overriding nothing writes no entry.
+    /// </summary>
     public void SaveOverrideAction(OverrideAction data)
     {
+        var effect = new OverrideEffect();
+        foreach (PlayEffectItem item in GetActions<PlayEffectItem>().Where(i => i.isOverride && i.Data is ParticleEffectBase))
+            effect.effectinstances[item.Id] = item.SaveOverrideAction();
         if (ActionCutscene.LoadedAction.overrideaction?.effects.GetValueOrDefault(Id) is { } loaded)
-            data.effects[Id] = CopyWithSounds(loaded);
-    }
-
-    /// <summary>The override as loaded, sound overrides included (a plain copy of an override leaves them out).</summary>
-    private static OverrideEffect CopyWithSounds(OverrideEffect loaded)
-    {
-        var copy = (OverrideEffect)loaded.Clone();
-        copy.soundinstances.Clear();
-        foreach (var entry in loaded.soundinstances)
-            copy.soundinstances.Add(entry.Key, (OverrideSoundInstance)entry.Value.Clone());
-        return copy;
+        {
+            foreach (PlayAudioItem sound in GetActions<PlayAudioItem>())
+            {
+                if (loaded.soundinstances.GetValueOrDefault(sound.Id) is { } instance)
+                    effect.soundinstances[sound.Id] = (OverrideSoundInstance)instance.Clone();
+            }
+        }
+        if (effect.effectinstances.Count > 0 || effect.soundinstances.Count > 0)
+            data.effects[Id] = effect;
     }
 }
