@@ -27,6 +27,9 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     public float scale = 1f;
 
+    /// <summary>The trace object that carries this effect's group; none for the action's own effects.</summary>
+    public ITraceObjectItem? traceObjectItem;
+
     public override void InitAction(xml.cfg.skill.Action record)
     {
         characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
