@@ -167,14 +167,14 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_EndEffectGroup = FlyWeaponChecks.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
     }
 
     public EffectTrackGroup? m_EndEffectGroup;
 
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
             return false;
         if (Data.bulletradius <= 0f)
         {
@@ -191,14 +191,14 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_EndEffectGroup = FlyWeaponChecks.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
     }
 
     public EffectTrackGroup? m_EndEffectGroup;
 
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
             return false;
         if (!BaseTrackGroup.HitZones.Contains(Data.hitzoneid))
         {
@@ -209,8 +209,8 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     }
 }
 
-/// <summary>The checks every bullet kind shares.</summary>
-internal static class FlyWeaponChecks
+/// <summary>What every bullet kind shares: its end group and its checks.</summary>
+internal static class FlyWeaponShared
 {
     /// <summary>The bullet's end group, laid out on the run-time group from the bullet's end when it previews.</summary>
     public static EffectTrackGroup? LayOutEndEffect(ActionTimeline item, FlyWeaponBase data, bool layOut)
