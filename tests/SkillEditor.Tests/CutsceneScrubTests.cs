@@ -30,7 +30,8 @@ public class CutsceneScrubTests
     {
         (ActionCutscene cutscene, GameObject wolf) = Pounce();
         FlyWeaponItem bullet = cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<FlyWeaponItem>().Single();
-        Assert.Equal(1.2f, cutscene.Duration, 4);
+        // The bullet's flight group (a 0.3 s shake at 0.6) is laid out again from the bullet's start at 0.6.
+        Assert.Equal(1.6f, cutscene.Duration, 4);
         string info = "";
         Assert.True(cutscene.CheckValidate(ref info), info);
 

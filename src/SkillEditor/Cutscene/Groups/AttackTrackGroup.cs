@@ -23,10 +23,27 @@ public sealed class AttackTrackGroup : ActionGroup
             group.attacklist = list;
             if (!instances.TryAdd(list.id, group))
                 cutscene.LoadProblems.Add(string.Format("打击点组ID重复：{0}", list.id));
-            foreach (Attack attack in list.attacks)
-                group.CreateActionItemTrack(ActionSettings.GetTrackName("打击点" + (attack.id + 1), ""))
-                    .CreateActionTimeline<AttackItem>(attack, "打击点" + (attack.id + 1));
+            CreateAttacks(list.attacks, null, group, "", 0f);
         }
+    }
+
+    /// <summary>One track per attack in <paramref name="actionGroup"/>, each attack at its time plus <paramref name="calldelay"/>.</summary>
+    public static void CreateAttacks(List<Attack> attacks, ITraceObjectItem? spawnObject, ActionGroup actionGroup, string owner, float calldelay)
+    {
+        foreach (Attack attack in attacks)
+        {
+            string name = "打击点" + (attack.id + 1);
+            AttackItem item = actionGroup.CreateActionItemTrack(ActionSettings.GetTrackName(name, owner))
+                .CreateActionTimeline<AttackItem>(attack, name, calldelay);
+            item.spawnObject = spawnObject;
+        }
+    }
+
+    /// <summary>The attack list's attacks as read-only copies on the run-time group, from the spawned object's start.</summary>
+    public static void CreateRuntimeAttacks(ActionTimeline spawnObject, int attacklistid, string owner)
+    {
+        if (instances.Get(attacklistid)?.attacklist is { } list && RunTimeTrackGroup.Instance is { } runTime)
+            CreateAttacks(list.attacks, spawnObject as ITraceObjectItem, runTime, owner, spawnObject.firetime);
     }
 
     public override void OnCreate()

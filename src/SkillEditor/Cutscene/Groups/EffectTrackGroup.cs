@@ -25,7 +25,7 @@ public sealed class EffectTrackGroup : ActionGroup
             group.effectData = effect;
             if (!instances.TryAdd(effect.id, group))
                 cutscene.LoadProblems.Add(string.Format("特效组ID重复：{0}", effect.id));
-            group.CreateEffect(effect, 0f);
+            group.CreateEffect(effect, null, group, "", 0f, true);
             group.ShowOverride(showAction.overrideaction);
         }
     }
@@ -36,32 +36,59 @@ public sealed class EffectTrackGroup : ActionGroup
         GameObject.Name = string.Format("{0}_{1}", "特效组", Id);
     }
 
-    /// <summary>One track per entry, in start-time order; kinds the editor does not edit are kept as they are.</summary>
-    public void CreateEffect(Effect data, float calldelay)
+    /// <summary>
+    /// One track per entry of <paramref name="data"/> in <paramref name="effectGroup"/>, in start-time order, each at
+    /// its time plus <paramref name="calldelay"/>; kinds the editor does not edit are kept as they are. Only the
+    /// group's own items enter its registries: copies elsewhere would take their ids twice.
+    /// </summary>
+    public void CreateEffect(Effect data, ITraceObjectItem? traceObejctItem, ActionGroup effectGroup, string owner, float calldelay, bool IsRunInCutscene)
     {
+        bool own = ReferenceEquals(effectGroup, this);
         int index = 0;
         foreach (xml.cfg.skill.Action entry in data.actions.OrderBy(a => a.timeline))
         {
             index++;
+            ActionItemTrack Track(string caption) => effectGroup.CreateActionItemTrack(ActionSettings.GetTrackName(caption, owner, index));
+            ReadonlyItem item;
             switch (entry)
             {
                 case ShakeScreen:
-                    CreateActionItemTrack(ActionSettings.GetTrackName("震屏", "", index)).CreateActionTimeline<CameraShakeItem>(entry, "震屏" + index, calldelay);
+                    item = Track("震屏").CreateActionTimeline<CameraShakeItem>(entry, "震屏" + index, calldelay);
                     break;
                 case SoundEffect sound:
-                    PlayAudioItem audio = CreateActionItemTrack(ActionSettings.GetTrackName("声效", "", index)).CreateActionTimeline<PlayAudioItem>(entry, "声效" + index, calldelay);
-                    Register(soundinstances, sound.id, audio, "声效");
+                    PlayAudioItem audio = Track("声效").CreateActionTimeline<PlayAudioItem>(entry, "声效" + index, calldelay);
+                    if (own)
+                        Register(soundinstances, sound.id, audio, "声效");
+                    item = audio;
                     break;
                 case EffectBase effect and not RoleTalk:
                     string caption = "特效" + ActionSettings.GetEffectTypeLabel(effect.type);
-                    PlayEffectItem item = CreateActionItemTrack(ActionSettings.GetTrackName(caption, "", index)).CreateActionTimeline<PlayEffectItem>(entry, caption + index, calldelay);
-                    Register(effectinstances, effect.id, item, "特效");
+                    PlayEffectItem particle = Track(caption).CreateActionTimeline<PlayEffectItem>(entry, caption + index, calldelay);
+                    particle.traceObjectItem = traceObejctItem;
+                    if (own)
+                        Register(effectinstances, effect.id, particle, "特效");
+                    item = particle;
                     break;
                 default:
-                    CreateActionItemTrack(entry.GetType().Name + index).CreateActionTimeline<KeptRecordItem>(entry, entry.GetType().Name + index, calldelay);
-                    break;
+                    effectGroup.CreateActionItemTrack(entry.GetType().Name + index).CreateActionTimeline<KeptRecordItem>(entry, entry.GetType().Name + index, calldelay);
+                    continue;
             }
+            item.IsRunInCutscene = IsRunInCutscene;
         }
+    }
+
+    /// <summary>The effect group <paramref name="effectid"/> laid out for a trace object on the run-time group from its start.</summary>
+    public static void CreateTraceObjectEffect(ActionTimeline traceObejctItem, int effectid, string owner) =>
+        CreateRunTimeEffect(traceObejctItem, effectid, owner, traceObejctItem.firetime);
+
+    /// <summary>The same from the trace object's end.</summary>
+    public static void CreateTraceObjectEffectAtEnd(ActionTimeline traceObejctItem, int effectid, string owner) =>
+        CreateRunTimeEffect(traceObejctItem, effectid, owner, traceObejctItem.EndTime);
+
+    private static void CreateRunTimeEffect(ActionTimeline traceObejctItem, int effectid, string owner, float calldelay)
+    {
+        if (instances.Get(effectid) is { effectData: { } data } group && RunTimeTrackGroup.Instance is { } runTime)
+            group.CreateEffect(data, traceObejctItem as ITraceObjectItem, runTime, owner, calldelay, true);
     }
 
     private void Register<T>(IdObjects<T> registry, int id, T item, string caption) where T : class
@@ -74,8 +101,8 @@ public sealed class EffectTrackGroup : ActionGroup
     {
         if (overrideaction?.effects.GetValueOrDefault(Id) is not { } overrides)
             return;
-        foreach (int id in overrides.effectinstances.Keys)
-            effectinstances.Get(id)?.Override();
+        foreach ((int id, OverrideEffectInstance instance) in overrides.effectinstances)
+            effectinstances.Get(id)?.ShowOverride(instance);
         foreach (int id in overrides.soundinstances.Keys)
             soundinstances.Get(id)?.Override();
     }
@@ -99,19 +126,24 @@ public sealed class EffectTrackGroup : ActionGroup
         data.effects.Add(effect);
     }
 
+    /// <summary>
+    /// The placement overrides of the group's effects as they are now, with the sound overrides as loaded (a sound
+    /// item edits its own clip list only); a group overriding nothing writes no entry.
+    /// </summary>
     public void SaveOverrideAction(OverrideAction data)
     {
+        var effect = new OverrideEffect();
+        foreach (PlayEffectItem item in GetActions<PlayEffectItem>().Where(i => i.isOverride && i.Data is ParticleEffectBase))
+            effect.effectinstances[item.Id] = item.SaveOverrideAction();
         if (ActionCutscene.LoadedAction.overrideaction?.effects.GetValueOrDefault(Id) is { } loaded)
-            data.effects[Id] = CopyWithSounds(loaded);
-    }
-
-    /// <summary>The override as loaded, sound overrides included (a plain copy of an override leaves them out).</summary>
-    private static OverrideEffect CopyWithSounds(OverrideEffect loaded)
-    {
-        var copy = (OverrideEffect)loaded.Clone();
-        copy.soundinstances.Clear();
-        foreach (var entry in loaded.soundinstances)
-            copy.soundinstances.Add(entry.Key, (OverrideSoundInstance)entry.Value.Clone());
-        return copy;
+        {
+            foreach (PlayAudioItem sound in GetActions<PlayAudioItem>())
+            {
+                if (loaded.soundinstances.GetValueOrDefault(sound.Id) is { } instance)
+                    effect.soundinstances[sound.Id] = (OverrideSoundInstance)instance.Clone();
+            }
+        }
+        if (effect.effectinstances.Count > 0 || effect.soundinstances.Count > 0)
+            data.effects[Id] = effect;
     }
 }

@@ -8,6 +8,9 @@ public sealed class AttackItem : RecordItem<Attack>, IAttackItem
 {
     public int id => Data.id;
 
+    /// <summary>The spawned object whose hit this is; none for the action's own attacks.</summary>
+    public ITraceObjectItem? spawnObject;
+
     public override bool CheckActionValidate(ref string info)
     {
         string? message = !BaseTrackGroup.BeAttackEffects.Contains(Data.beattackeffectid) ? "打击点没有设置打击效果"

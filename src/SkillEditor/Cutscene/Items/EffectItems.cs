@@ -19,19 +19,86 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         set => Data.id = value;
     }
 
-    public override void InitAction(xml.cfg.skill.Action record) =>
-        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
+    /// <summary>Where the effect sits and how large it is; an override's values while the item shows one.</summary>
+    public Vector3 worldOffset;
 
+    /// <summary>Degrees.</summary>
+    public Vector3 worldEularAngles;
+
+    public float scale = 1f;
+
+    /// <summary>The trace object that carries this effect's group; none for the action's own effects.</summary>
+    public ITraceObjectItem? traceObjectItem;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(((EffectBase)record).characterfilter);
+        if (record is not ParticleEffectBase particle)
+            return;
+        Place(particle.worldOffset, particle.worldEularAngles, particle.worldScale);
+        if (particle.isOverride)
+            Override();
+    }
+
+    /// <summary>Shows an override row's placement instead of the record's own.</summary>
+    public void ShowOverride(OverrideEffectInstance instance)
+    {
+        if (Data is not ParticleEffectBase)
+            return;
+        Place(new Vector3(instance.worldoffsetx, instance.worldoffsety, instance.worldoffsetz),
+            new Vector3(instance.worldrotx, instance.worldroty, instance.worldrotz), instance.scale);
+        Override();
+    }
+
+    private void Place(Vector3 offset, Vector3 eulerAngles, float size)
+    {
+        worldOffset = offset;
+        worldEularAngles = eulerAngles;
+        scale = size;
+        GameObject.Transform.LocalPosition = offset;
+        GameObject.Transform.LocalEulerAngles = eulerAngles;
+        GameObject.Transform.LocalScale = new Vector3(size);
+    }
+
+    /// <summary>
+    /// An overridden item keeps the record's own placement: the shown values belong to the override row, and
+    /// writing them into the shared record would move the effect for every model that does not override it.
+    /// </summary>
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
         var effect = (EffectBase)record;
         effect.characterfilter = EnumNames.Name<cfg.character.CharacterFilterName>(effect.characterfilter, characterfilter);
+        if (record is not ParticleEffectBase particle || isOverride)
+            return;
+        (particle.worldoffsetx, particle.worldoffsety, particle.worldoffsetz) = (worldOffset.X, worldOffset.Y, worldOffset.Z);
+        (particle.worldrotx, particle.worldroty, particle.worldrotz) = (worldEularAngles.X, worldEularAngles.Y, worldEularAngles.Z);
+        particle.scale = scale;
+    }
+
+    public OverrideEffectInstance SaveOverrideAction() => new()
+    {
+        worldoffsetx = worldOffset.X,
+        worldoffsety = worldOffset.Y,
+        worldoffsetz = worldOffset.Z,
+        worldrotx = worldEularAngles.X,
+        worldroty = worldEularAngles.Y,
+        worldrotz = worldEularAngles.Z,
+        scale = scale,
+    };
+
+    protected override void OnCancelOverride()
+    {
+        if (Data is ParticleEffectBase particle)
+            Place(new Vector3(particle.worldoffsetx, particle.worldoffsety, particle.worldoffsetz),
+                new Vector3(particle.worldrotx, particle.worldroty, particle.worldrotz), particle.scale);
     }
 
     protected override void OnPaste(Action Other)
     {
         base.OnPaste(Other);
-        characterfilter = ((PlayEffectItem)Other).characterfilter;
+        var source = (PlayEffectItem)Other;
+        characterfilter = source.characterfilter;
+        Place(source.worldOffset, source.worldEularAngles, source.scale);
     }
 
     /// <summary>Whether a hit's be-attack effect plays this item's group on the target.</summary>

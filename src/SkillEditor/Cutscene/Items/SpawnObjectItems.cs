@@ -72,6 +72,19 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
 
     public override IReadOnlyList<ObjectTrigger> Triggers => Data.objecttriggers;
 
+    /// <summary>The effect group that flies with the object; none when the record names no group.</summary>
+    public EffectTrackGroup? effectGroup;
+
+    /// <summary>Whether the item previews what it brings along; the read-only copies bring nothing more.</summary>
+    protected bool LaysOutRunTimeCopies => GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is null;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        effectGroup = EffectTrackGroup.instances.Get(Data.effectid);
+        if (LaysOutRunTimeCopies)
+            EffectTrackGroup.CreateTraceObjectEffect(this, Data.effectid, ItemName);
+    }
+
     public bool IsFixed() => Data.tracetype == TraceObject.TRACETYPE_FIXED;
 
     public Vector3 offset => new(Data.offsetx, Data.offsety, Data.offsetz);
@@ -151,9 +164,17 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
 [ActionItem("子弹")]
 public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
 {
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+    }
+
+    public EffectTrackGroup? m_EndEffectGroup;
+
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
             return false;
         if (Data.bulletradius <= 0f)
         {
@@ -167,9 +188,17 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
 [ActionItem("子弹Plus")]
 public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
 {
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+    }
+
+    public EffectTrackGroup? m_EndEffectGroup;
+
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponChecks.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
             return false;
         if (!BaseTrackGroup.HitZones.Contains(Data.hitzoneid))
         {
@@ -180,9 +209,17 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     }
 }
 
-/// <summary>The checks every bullet kind shares.</summary>
-internal static class FlyWeaponChecks
+/// <summary>What every bullet kind shares: its end group and its checks.</summary>
+internal static class FlyWeaponShared
 {
+    /// <summary>The bullet's end group, laid out on the run-time group from the bullet's end when it previews.</summary>
+    public static EffectTrackGroup? LayOutEndEffect(ActionTimeline item, FlyWeaponBase data, bool layOut)
+    {
+        if (layOut)
+            EffectTrackGroup.CreateTraceObjectEffectAtEnd(item, data.endeffectid, item.ItemName);
+        return EffectTrackGroup.instances.Get(data.endeffectid);
+    }
+
     public static bool Check(FlyWeaponBase data, float duration, ref string info)
     {
         string? message = !BaseTrackGroup.BeAttackEffects.Contains(data.beattackeffectid) ? "子弹没有设置【被击效果】！"
@@ -198,6 +235,16 @@ internal static class FlyWeaponChecks
 [ActionItem("炸弹")]
 public sealed class BombItem : TraceObjectItem<Bomb>
 {
+    /// <summary>The attack list the bomb hits with; none when the record names no list.</summary>
+    public AttackTrackGroup? m_AttackGroup;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_AttackGroup = AttackTrackGroup.instances.Get(Data.attacklistid);
+        if (LaysOutRunTimeCopies)
+            AttackTrackGroup.CreateRuntimeAttacks(this, Data.attacklistid, ItemName);
+    }
 }
 
 [ActionItem("触发炸弹")]
