@@ -127,6 +127,9 @@ public class ItemTests
         { new AttackDuration { life = 0.1f, radius = 0 }, "打击点没有设置打击效果" },
         { new BeAttackEffect { freezeframetime = 0.5f, freezefadeintime = 0.3f, freezefadeoutime = 0.3f }, "冻结帧 淡入时间 + 淡出时间 超出总时间！" },
         { new FlyWeapon { life = 1, bulletradius = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "子弹没有设置【被击效果】！" },
+        { new Missile { life = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "没有设置被击效果" },
+        { new Landmine { life = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "没有设置被击效果" },
+        { new SurroundMissile { life = 1, count = 3, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "环绕法球没有设置【被击效果】！" },
     };
 
     [Theory]
@@ -140,6 +143,9 @@ public class ItemTests
             BeAttackEffect effect => Event(effect).CheckActionValidate(ref info),
             AttackDuration segment => Item<AttackDurationItem>(segment).CheckActionValidate(ref info),
             FlyWeapon bullet => Item<FlyWeaponItem>(bullet).CheckActionValidate(ref info),
+            Missile missile => Item<MissileItem>(missile).CheckActionValidate(ref info),
+            Landmine mine => Item<LandmineItem>(mine).CheckActionValidate(ref info),
+            SurroundMissile orbit => Item<SurroundMissileItem>(orbit).CheckActionValidate(ref info),
             _ => true,
         };
         Assert.False(valid);

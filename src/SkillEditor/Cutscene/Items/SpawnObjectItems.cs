@@ -255,24 +255,92 @@ public sealed class TriggerBombItem : TraceObjectItem<TriggerBomb>
 [ActionItem("导弹")]
 public sealed class MissileItem : TraceObjectItem<Missile>
 {
+    public EffectTrackGroup? m_EndEffectGroup;
+    public EffectTrackGroup? m_BounceEffectGroup;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_EndEffectGroup = EffectTrackGroup.instances.Get(Data.endeffectid);
+        m_BounceEffectGroup = EffectTrackGroup.instances.Get(Data.bounceeffectid);
+    }
+
+    public override bool CheckActionValidate(ref string info) =>
+        base.CheckActionValidate(ref info) && SpawnedChecks.HasBeAttackEffect(Data.beattackeffectid, "没有设置被击效果", ref info);
+}
+
+/// <summary>What both mine kinds share: the explosion's effects laid out from the mine's end, and the be-attack check.</summary>
+public abstract class LandmineBaseItem<T> : TraceObjectItem<T> where T : LandmineBase, new()
+{
+    public EffectTrackGroup? m_ExplodeEffectGroup;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_ExplodeEffectGroup = EffectTrackGroup.instances.Get(Data.explodeeffectid);
+        if (LaysOutRunTimeCopies)
+            EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, Data.explodeeffectid, ItemName);
+    }
+
+    public override bool CheckActionValidate(ref string info) =>
+        base.CheckActionValidate(ref info) && SpawnedChecks.HasBeAttackEffect(Data.beattackeffectid, "没有设置被击效果", ref info);
 }
 
 [ActionItem("地雷")]
-public sealed class LandmineItem : TraceObjectItem<Landmine>
+public sealed class LandmineItem : LandmineBaseItem<Landmine>
 {
 }
 
 [ActionItem("触发地雷")]
-public sealed class TriggerLandmineItem : TraceObjectItem<TriggerLandmine>
+public sealed class TriggerLandmineItem : LandmineBaseItem<TriggerLandmine>
 {
 }
 
 [ActionItem("召唤宠物")]
 public sealed class SpawnPokeBallItem : TraceObjectItem<SpawnPokeBall>
 {
+    public EffectTrackGroup? m_EndEffectGroup;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_EndEffectGroup = EffectTrackGroup.instances.Get(Data.endeffectid);
+        if (LaysOutRunTimeCopies)
+            EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, Data.endeffectid, ItemName);
+    }
 }
 
 [ActionItem("护体法球")]
 public sealed class SurroundMissileItem : TraceObjectItem<SurroundMissile>
 {
+    public EffectTrackGroup? m_EndEffectGroup;
+    public EffectTrackGroup? m_StartTraceEffectGroup;
+
+    public override void InitAction(xml.cfg.skill.Action record)
+    {
+        base.InitAction(record);
+        m_EndEffectGroup = EffectTrackGroup.instances.Get(Data.endeffectid);
+        m_StartTraceEffectGroup = EffectTrackGroup.instances.Get(Data.starttraceeffectid);
+    }
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info) || !SpawnedChecks.HasBeAttackEffect(Data.beattackeffectid, "环绕法球没有设置【被击效果】！", ref info))
+            return false;
+        if (Data.count > 0)
+            return true;
+        info = "环绕法球个数必须大于0！";
+        return false;
+    }
+}
+
+internal static class SpawnedChecks
+{
+    public static bool HasBeAttackEffect(int id, string message, ref string info)
+    {
+        if (BaseTrackGroup.BeAttackEffects.Contains(id))
+            return true;
+        info = message;
+        return false;
+    }
 }
