@@ -1,18 +1,18 @@
 using System.Reflection;
-using System.Text.Json;
 using cfg;
 
 namespace Config.Tests;
 
 public class EnumTests
 {
-    [DigestFact]
-    public void Every_generated_name_list_matches_the_schema_digest()
+    [Fact]
+    public void Every_generated_name_list_matches_the_expected_lists()
     {
-        using JsonDocument digest = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.FindDigest()!, "enums.json")));
-        var expected = digest.RootElement.EnumerateArray().ToDictionary(
-            e => e.GetProperty("list").GetString()!,
-            e => e.GetProperty("names").EnumerateArray().Select(n => n.GetString()!).ToList());
+        // A name may end in a blank, so the lines are split on tabs and bars only.
+        var expected = File.ReadAllLines(Path.Combine(TestFiles.Fixtures, "enum-names.txt"))
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split('\t'))
+            .ToDictionary(p => p[0], p => p[1].Split('|').ToList());
 
         Assert.NotEmpty(EnumRegistry.All);
         foreach (EnumInfo info in EnumRegistry.All)

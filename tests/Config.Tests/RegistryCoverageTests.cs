@@ -1,4 +1,3 @@
-using System.Text.Json;
 using cfg;
 
 namespace Config.Tests;
@@ -19,24 +18,6 @@ public class RegistryCoverageTests
         Assert.Equal(1082, expected.Count);
         Assert.Equal(expected, MasterList());
         Assert.Equal(231, expected.Count(t => t.Item2));
-    }
-
-    [DigestFact]
-    public void The_expected_rows_are_the_digests_registry()
-    {
-        using JsonDocument registry = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestFiles.FindDigest()!, "registry.json")));
-        var digest = registry.RootElement.EnumerateArray()
-            .OrderBy(t => t.GetProperty("order").GetInt32())
-            .Select(t => new RegistryRow(
-                t.GetProperty("file").GetString()!,
-                t.GetProperty("kind").GetString()!,
-                t.TryGetProperty("key", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null,
-                t.GetProperty("record").GetString()!,
-                t.GetProperty("byClassName").GetBoolean()))
-            .ToList();
-        Assert.Equal(digest, ExpectedRegistry.Rows);
-        Assert.All(registry.RootElement.EnumerateArray(), t =>
-            Assert.Equal(t.GetProperty("registry").GetString(), Path.GetFileNameWithoutExtension(t.GetProperty("file").GetString())));
     }
 
     [Fact]

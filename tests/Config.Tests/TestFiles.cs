@@ -67,18 +67,6 @@ internal static class TestFiles
 
     public static string WriteText(string text) => WriteBytes(new UTF8Encoding(false).GetBytes(text));
 
-    /// <summary>The machine-read schema digest beside the repository (shared/config-schema), or null without one.</summary>
-    public static string? FindDigest([CallerFilePath] string here = "")
-    {
-        for (string? dir = Path.GetDirectoryName(here); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string candidate = Path.Combine(dir, "shared", "config-schema");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        return null;
-    }
-
     public static string Repository([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 }
