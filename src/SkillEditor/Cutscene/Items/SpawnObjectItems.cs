@@ -78,6 +78,14 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     /// <summary>Whether the item previews what it brings along; the read-only copies bring nothing more.</summary>
     protected bool LaysOutRunTimeCopies => GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is null;
 
+    /// <summary>The effect group of <paramref name="effectid"/>, laid out on the run-time group from this item's end when it previews.</summary>
+    protected EffectTrackGroup? EffectAtEnd(int effectid)
+    {
+        if (LaysOutRunTimeCopies)
+            EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, effectid, ItemName);
+        return EffectTrackGroup.instances.Get(effectid);
+    }
+
     public override void InitAction(xml.cfg.skill.Action record)
     {
         effectGroup = EffectTrackGroup.instances.Get(Data.effectid);
@@ -167,7 +175,7 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+        m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
     }
 
     public EffectTrackGroup? m_EndEffectGroup;
@@ -191,7 +199,7 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_EndEffectGroup = FlyWeaponShared.LayOutEndEffect(this, Data, LaysOutRunTimeCopies);
+        m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
     }
 
     public EffectTrackGroup? m_EndEffectGroup;
@@ -209,17 +217,9 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     }
 }
 
-/// <summary>What every bullet kind shares: its end group and its checks.</summary>
+/// <summary>What every bullet kind shares: its checks.</summary>
 internal static class FlyWeaponShared
 {
-    /// <summary>The bullet's end group, laid out on the run-time group from the bullet's end when it previews.</summary>
-    public static EffectTrackGroup? LayOutEndEffect(ActionTimeline item, FlyWeaponBase data, bool layOut)
-    {
-        if (layOut)
-            EffectTrackGroup.CreateTraceObjectEffectAtEnd(item, data.endeffectid, item.ItemName);
-        return EffectTrackGroup.instances.Get(data.endeffectid);
-    }
-
     public static bool Check(FlyWeaponBase data, float duration, ref string info)
     {
         string? message = !BaseTrackGroup.BeAttackEffects.Contains(data.beattackeffectid) ? "子弹没有设置【被击效果】！"
@@ -277,9 +277,7 @@ public abstract class LandmineBaseItem<T> : TraceObjectItem<T> where T : Landmin
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_ExplodeEffectGroup = EffectTrackGroup.instances.Get(Data.explodeeffectid);
-        if (LaysOutRunTimeCopies)
-            EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, Data.explodeeffectid, ItemName);
+        m_ExplodeEffectGroup = EffectAtEnd(Data.explodeeffectid);
     }
 
     public override bool CheckActionValidate(ref string info) =>
@@ -304,9 +302,7 @@ public sealed class SpawnPokeBallItem : TraceObjectItem<SpawnPokeBall>
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_EndEffectGroup = EffectTrackGroup.instances.Get(Data.endeffectid);
-        if (LaysOutRunTimeCopies)
-            EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, Data.endeffectid, ItemName);
+        m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
     }
 }
 
