@@ -26,6 +26,7 @@ internal sealed unsafe class GlState
     private readonly delegate* unmanaged<int, void> _clear;
     private readonly delegate* unmanaged<int, uint, void> _bindFramebuffer;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private readonly delegate* unmanaged<int, byte*> _getString;
 
     public GlState()
     {
@@ -47,6 +48,18 @@ internal sealed unsafe class GlState
         _clear = (delegate* unmanaged<int, void>)Load("glClear");
         _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+        _getString = (delegate* unmanaged<int, byte*>)Load("glGetString");
+    }
+
+    /// <summary>The driver's name for the renderer (GL_RENDERER).</summary>
+    public string Renderer
+    {
+        get
+        {
+            const int glRenderer = 0x1F01;
+            var text = _getString(glRenderer);
+            return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
     }
 
     public void ClearStencil()

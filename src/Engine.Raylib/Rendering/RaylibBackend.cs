@@ -48,6 +48,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         try
         {
             _gl = new GlState();
+            SystemInfo.GraphicsDeviceName = _gl.Renderer;
+            SystemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
         }
         catch
         {
@@ -252,6 +254,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _resources.Dispose();
         _programs.Dispose();
         Rl.CloseWindow();
+        SystemInfo.GraphicsDeviceName = "Null Device";
+        SystemInfo.GraphicsDeviceType = GraphicsDeviceType.Null;
     }
 
     private void Clear(CameraView camera, RectInt r)

@@ -15,6 +15,14 @@ public static class Graphics
 
     public static IRenderBackend Backend => _backend;
 
+    /// <summary>Copies one level of one slice (element 0 for a 2D texture) into another of the same format and size.</summary>
+    public static void CopyTexture(Texture src, int srcElement, int srcMip, Texture dst, int dstElement, int dstMip) =>
+        TextureCopy.Copy(src, srcElement, srcMip, dst, dstElement, dstMip);
+
+    /// <summary>Copies every level the two share from one slice into another.</summary>
+    public static void CopyTexture(Texture src, int srcElement, Texture dst, int dstElement) =>
+        TextureCopy.CopyAllLevels(src, srcElement, dst, dstElement);
+
     /// <summary>The draws queued by <see cref="DrawMeshInstanced"/> for this frame's cameras.</summary>
     internal static IReadOnlyList<DrawItem> QueuedDraws => Queued;
 
