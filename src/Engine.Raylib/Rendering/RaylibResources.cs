@@ -10,7 +10,7 @@ namespace Engine.Rendering.Raylib;
 /// Device copies of meshes (Raylib meshes per submesh, see <see cref="MeshPartLayout"/>), textures and render
 /// textures. A handle of another backend (one installed earlier) counts as no copy.
 /// </summary>
-internal sealed unsafe class RaylibResources : IDisposable
+internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
 {
     private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
 
@@ -82,7 +82,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (texture.IsDeviceCopyStale || texture.DeviceHandle is not DeviceRenderTexture)
         {
             Release(texture);
-            var target = RaylibTargets.Load(texture);
+            var target = RaylibTargets.Load(texture, gl);
             if (!Rl.IsRenderTextureValid(target)) throw new InvalidOperationException($"Render texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceRenderTexture(target);
             texture.DeviceVersion = texture.ContentVersion;
