@@ -76,7 +76,7 @@ public class ChangeLightMap : Behaviour
     /// Replaces the scene's light maps in light-map order. A missing texture leaves its slot empty, so the
     /// renderers that index the maps after it still find their own.
     /// </summary>
-    private void OnLightmapLoaded(Dictionary<string, Asset?> assets)
+    internal void OnLightmapLoaded(Dictionary<string, Asset?> assets)
     {
         int count = Math.Min(Math.Min(m_lightMapNum, MaxLightmaps), lightmapIndexList.Count);
         var maps = new LightmapData[Math.Max(0, count)];
