@@ -123,6 +123,8 @@ public class TerrainRenderer : Behaviour
     protected override void Start()
     {
         if (layerGround < 0) layerGround = LayerMask.NameToLayer("LayerGround");
+        // Without a ground layer in the layer table the chunks stay on the terrain's own layer.
+        if (layerGround < 0) layerGround = GameObject.Layer;
         int lightmapBase = LightmapBase();
         if (!mainCam) mainCam = ClientMainCamera();
         shaderTrnLow ??= ResourceManager.ShaderFindMobile(LowShaderName, LowShaderBundleName) as Shader
