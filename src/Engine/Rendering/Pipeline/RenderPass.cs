@@ -71,16 +71,18 @@ public sealed class RenderPass : IDisposable
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
         Projector.AddProjections(items);
-        foreach (var queued in Graphics.QueuedDraws)
-            if (queued.OnlyCamera is null) items.Add(queued);
+        var queued = Graphics.QueuedDraws;
+        for (var i = 0; i < queued.Count; i++)
+            if (queued[i].OnlyCamera is null) items.Add(queued[i]);
         int shared = items.Count;
         var (lighting, sun) = FrameLighting.Collect();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
-            foreach (var queued in Graphics.QueuedDraws)
-                if (ReferenceEquals(queued.OnlyCamera, camera)) items.Add(queued);
+            // Drawn for this camera alone, possibly queued just now by a begin-camera handler.
+            for (var i = 0; i < queued.Count; i++)
+                if (ReferenceEquals(queued[i].OnlyCamera, camera)) items.Add(queued[i]);
             var view = camera.View;
             var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
             try
