@@ -83,20 +83,28 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(texture);
         if (ReferenceEquals(texture, destination)) throw new ArgumentException("A texture cannot be drawn onto itself.", nameof(texture));
         material ??= _copyMaterial ??= new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { Name = "Blit Copy" };
+        DrawQuad(destination, new Vector3(destination.Width / 2f, destination.Height / 2f, -1), destination.Height / 2f,
+            CameraClearFlags.Nothing, texture, material, Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f) * pixelTransform);
+    }
+
+    /// <summary>Draws the unit quad with <paramref name="source"/> as "_MainTex" through an orthographic view looking along +z.</summary>
+    private static void DrawQuad(RenderTexture? destination, Vector3 eye, float halfHeight, CameraClearFlags clear,
+        Texture source, Material material, Matrix4x4 model)
+    {
         var camera = new CameraView
         {
-            Position = new Vector3(destination.Width / 2f, destination.Height / 2f, -1),
+            Position = eye,
             Orthographic = true,
-            OrthographicSize = destination.Height / 2f,
+            OrthographicSize = halfHeight,
             NearClipPlane = 0.5f,
             FarClipPlane = 1.5f,
-            ClearFlags = CameraClearFlags.Nothing,
+            ClearFlags = clear,
             TargetTexture = destination,
         };
         var block = new MaterialPropertyBlock();
-        block.SetTexture(MainTexId, texture);
+        block.SetTexture(MainTexId, source);
         var quad = _blitQuad ??= PrimitiveMeshes.Quad();
-        var item = new DrawItem(quad, 0, material, block, Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f) * pixelTransform, 0);
+        var item = new DrawItem(quad, 0, material, block, model, 0);
         var list = DrawListBuilder.Build(camera, _backend.ScreenWidth, _backend.ScreenHeight, [item], SceneLighting.AmbientOnly(Color.White));
         _backend.Execute(list);
     }
@@ -117,21 +125,6 @@ public static class Graphics
         var width = destination?.Width ?? _backend.ScreenWidth;
         var height = destination?.Height ?? _backend.ScreenHeight;
         var aspect = height > 0 ? width / (float)height : 1f;
-        var camera = new CameraView
-        {
-            Position = new Vector3(0, 0, -1),
-            Orthographic = true,
-            OrthographicSize = 0.5f,
-            NearClipPlane = 0.5f,
-            FarClipPlane = 1.5f,
-            ClearFlags = CameraClearFlags.Depth,
-            TargetTexture = destination,
-        };
-        var block = new MaterialPropertyBlock();
-        block.SetTexture(MainTexId, source);
-        var quad = _blitQuad ??= PrimitiveMeshes.Quad();
-        var item = new DrawItem(quad, 0, material, block, Matrix4x4.CreateScale(aspect, 1, 1), 0);
-        var list = DrawListBuilder.Build(camera, _backend.ScreenWidth, _backend.ScreenHeight, [item], SceneLighting.AmbientOnly(Color.White));
-        _backend.Execute(list);
+        DrawQuad(destination, new Vector3(0, 0, -1), 0.5f, CameraClearFlags.Depth, source, material, Matrix4x4.CreateScale(aspect, 1, 1));
     }
 }
