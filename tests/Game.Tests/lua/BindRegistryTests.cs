@@ -57,7 +57,6 @@ public class BindRegistryTests
         ["PageView"] = "PENDING",
         ["UIBulletScreenPlayer"] = "PENDING",
         ["UIBulletScreenItem"] = "PENDING",
-        ["BigWorldController"] = "PENDING",
         ["GameWorld.Character.CharacterModel"] = "PENDING",
         ["Blur"] = "PENDING",
         ["GameWorld.Character.AnimationControl"] = "PENDING",
@@ -70,7 +69,6 @@ public class BindRegistryTests
         ["SkillProjector"] = "PENDING",
         ["GameWorld.Character.RandomFacialExpression"] = "PENDING",
         ["GameWorld.Character.PlaneShadow"] = "PENDING",
-        ["GameWorld.Map.ChangeLightMap"] = "PENDING",
         ["GameWorld.Character.IKControl"] = "PENDING",
         ["PostProcessStackInterface"] = "PENDING",
         ["Grayscale"] = "PENDING",
@@ -83,7 +81,6 @@ public class BindRegistryTests
         ["ShadowAvatarController"] = "PENDING",
         ["ShadowAvatar"] = "PENDING",
         ["NavMeshSourceTag"] = "PENDING",
-        ["MassCogonWave"] = "PENDING",
         ["PostProcessBlur"] = "PENDING",
         ["HitObjectDebug"] = "PENDING",
         ["HitObjectUtil"] = "PENDING",
@@ -140,7 +137,9 @@ public class BindRegistryTests
     {
         var registry = Registry;
         var missing = registry.Where(e => !BoundAnywhere(e)).ToList();
-        Assert.Equal(NotBuilt.Keys.Order(), missing.Order());
+        var faults = missing.Except(NotBuilt.Keys).Select(e => "left out without a reason: " + e)
+            .Concat(NotBuilt.Keys.Except(missing).Select(e => "bound, yet said to be left out: " + e)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         var extras = Listed.Where(t => !registry.Any(e => Matches(t, e))).Select(t => t.FullName!).ToList();
         Assert.Equal(Extras.Keys.Order(), extras.Order());
