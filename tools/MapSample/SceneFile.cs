@@ -32,6 +32,12 @@ internal static class SceneFile
                   ]
                 },
                 {
+                  "name": "Landform",
+                  "components": [ { "type": "Landform.Landform", "fields": {
+                    "heightMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.HeightMapName}}" },
+                    "navmeshMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.NavmeshName}}" } } } ]
+                },
+                {
                   "name": "Grass field",
                   "components": [ { "type": "MassCogon", "fields": { "mtlMassCogon": {{Ref("grass_field")}}, "asset": {{Ref("grass_blocks")}} } } ]
                 },

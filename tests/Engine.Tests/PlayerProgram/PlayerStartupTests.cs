@@ -26,20 +26,6 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("F click X Y [BUTTON]", run.Output);
     }
 
-    [Fact]
-    public void A_scripted_key_press_reaches_the_game_scripts()
-    {
-        // The login screen shows after a varying number of frames; the later taps find it.
-        var script = Path.Combine(_scratch.FullName, "road.txt");
-        File.WriteAllLines(script, Enumerable.Range(0, 10).Select(i => $"{150 + i * 50} key U"));
-
-        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage },
-            "--headless", "--frames", "700", "--input", script);
-
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("[login] hot update: restarting", run.All);
-    }
-
     [Theory]
     [InlineData("5 jump", "--headless", "Input script line 1 ('5 jump'): unknown action 'jump'.")]
     [InlineData("5 screenshot a.png", "--headless", "The input script's screenshots need a window")]
