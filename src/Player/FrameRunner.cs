@@ -6,9 +6,11 @@ namespace Player;
 
 /// <summary>
 /// Drives the engine's frames at the target rate until the frame limit or the window's close. Closing the
-/// window runs one last frame, so that a requested screenshot still shows a finished picture.
+/// window runs one last frame, so that a requested screenshot still shows a finished picture. Frames named by
+/// the input script are saved as they are drawn.
 /// </summary>
-internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate)
+internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate,
+    IReadOnlyDictionary<int, string>? screenshots = null)
 {
     public int FramesRun { get; private set; }
 
@@ -26,6 +28,7 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
             previous = now;
             FramesRun++;
             if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
+            else if (screenshots != null && screenshots.TryGetValue(FramesRun, out var named)) ScreenCapture.CaptureScreenshot(named);
             renderPass.Present();
             // The window backend waits for the frame rate itself; headless runs keep the same pace here.
             if (!Graphics.Backend.HasWindow)

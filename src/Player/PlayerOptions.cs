@@ -5,23 +5,36 @@ namespace Player;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed record PlayerOptions
 {
-    public const string Usage = """
-        usage: Player [--frames N] [--screenshot PATH] [--headless] [--ui-test] [--help]
+    public static readonly string Usage = """
+        usage: Player [--frames N] [--screenshot PATH] [--input FILE] [--headless] [--ui-test] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG (needs a window; use xvfb-run -a where there is no display)
+          --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
           --help             print this text
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
-        """;
+          GAME_FFMPEG_DIR=DIR  the folder of the ffmpeg and ffprobe programs for video (default: the PATH)
+          GAME_COS_ENDPOINT=URL, GAME_COS_REGION=NAME, GAME_COS_PUBLIC_URL=URL
+                             the S3-compatible storage of voice messages (default http://127.0.0.1:4568, us-east-1)
+          GAME_RKSDK_EXCHANGE_SUFFIX, GAME_RKSDK_CRASH_APPID_ANDROID, GAME_RKSDK_CRASH_APPID_IOS,
+          GAME_RKSDK_CRASH_ENDPOINT_ANDROID, GAME_RKSDK_CRASH_ENDPOINT_IOS, GAME_RKSDK_CRASH_APPKEY_WINDOWS
+                             the publisher SDK's settings (empty when unset)
+          LC_ALL, LC_MESSAGES, LANG  the system language the game starts in
+          DISPLAY            the X display of the window (xvfb-run sets one)
+
+        """ + InputScript.Help;
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
     /// <summary>Where the last frame is saved as PNG.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>An input script to play instead of the devices.</summary>
+    public string? InputPath { get; init; }
 
     public bool Headless { get; init; }
 
@@ -49,6 +62,11 @@ public sealed record PlayerOptions
                     var path = Value(args, ref i);
                     if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("--screenshot needs a file path.");
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--input":
+                    var input = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(input)) throw new ArgumentException("--input needs a file path.");
+                    options = options with { InputPath = input };
                     break;
                 case "--headless":
                     options = options with { Headless = true };

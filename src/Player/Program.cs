@@ -25,6 +25,21 @@ if (options.Help)
     Console.WriteLine(PlayerOptions.Usage);
     return 0;
 }
+InputScript? inputScript = null;
+try
+{
+    if (options.InputPath != null) inputScript = InputScript.Load(options.InputPath);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+if (options.Headless && inputScript?.Screenshots.Count > 0)
+{
+    Console.Error.WriteLine("The input script's screenshots need a window: headless runs draw nothing.");
+    return 2;
+}
 
 // the client log gathers the engine's errors from here on, before its file can be opened
 Game.ClientServices.ClientLog?.Gather();
@@ -62,6 +77,7 @@ var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop);
 EngineServices.Start(loop, windowed: !options.Headless);
+if (inputScript != null) Input.Source = inputScript.Source;
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
@@ -82,7 +98,7 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         SceneManager.LoadScene(FirstScene);
     }
-    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate).Run();
+    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript?.Screenshots).Run();
     loop.Quit();
 }
 catch (SceneFormatException e)

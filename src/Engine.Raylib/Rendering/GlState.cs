@@ -26,6 +26,13 @@ internal sealed unsafe class GlState
     private readonly delegate* unmanaged<int, void> _clear;
     private readonly delegate* unmanaged<int, uint, void> _bindFramebuffer;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private readonly delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    private readonly delegate* unmanaged<int, uint, void> _bindRenderbuffer;
+    private readonly delegate* unmanaged<int, int, int, int, void> _renderbufferStorage;
+    private readonly delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
+    private readonly delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
+    private readonly delegate* unmanaged<int, byte*> _getString;
 
     public GlState()
     {
@@ -47,6 +54,53 @@ internal sealed unsafe class GlState
         _clear = (delegate* unmanaged<int, void>)Load("glClear");
         _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+        _getString = (delegate* unmanaged<int, byte*>)Load("glGetString");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Load("glBindRenderbuffer");
+        _renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Load("glRenderbufferStorage");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Load("glFramebufferRenderbuffer");
+        _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Load("glFramebufferTexture2D");
+        _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Load("glTexImage2D");
+    }
+
+    /// <summary>
+    /// A 24-bit depth and 8-bit stencil buffer attached to the bound framebuffer: a texture when it is to be sampled,
+    /// else a render buffer. The window's framebuffer has this format too, so depth copies between any two targets
+    /// are allowed by the device, and every target has a stencil for masks. Returns the object's name.
+    /// </summary>
+    public uint AttachDepthStencil(int width, int height, bool asTexture)
+    {
+        const int glFramebuffer = 0x8D40, glRenderbuffer = 0x8D41, glDepthStencilAttachment = 0x821A, glDepth24Stencil8 = 0x88F0;
+        const int glTexture2D = 0x0DE1, glDepthStencil = 0x84F9, glUnsignedInt248 = 0x84FA;
+        uint name;
+        if (asTexture)
+        {
+            name = Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.EnableTexture(name);
+            _texImage2D(glTexture2D, 0, glDepth24Stencil8, width, height, 0, glDepthStencil, glUnsignedInt248, null);
+            Rlgl.DisableTexture();
+            _framebufferTexture2D(glFramebuffer, glDepthStencilAttachment, glTexture2D, name, 0);
+        }
+        else
+        {
+            _genRenderbuffers(1, &name);
+            _bindRenderbuffer(glRenderbuffer, name);
+            _renderbufferStorage(glRenderbuffer, glDepth24Stencil8, width, height);
+            _bindRenderbuffer(glRenderbuffer, 0);
+            _framebufferRenderbuffer(glFramebuffer, glDepthStencilAttachment, glRenderbuffer, name);
+        }
+        return name;
+    }
+
+    /// <summary>The driver's name for the renderer (GL_RENDERER).</summary>
+    public string Renderer
+    {
+        get
+        {
+            const int glRenderer = 0x1F01;
+            var text = _getString(glRenderer);
+            return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
     }
 
     public void ClearStencil()

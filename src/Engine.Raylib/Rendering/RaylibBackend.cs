@@ -15,7 +15,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private Matrix4x4[] _instanceMatrices = [];
     private const int CullDeviceBackFaces = 1;
     private readonly RaylibPrograms _programs = new();
-    private readonly RaylibResources _resources = new();
+    private readonly RaylibResources _resources;
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
     private readonly PropertyBag _perObject = new();
@@ -48,6 +48,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         try
         {
             _gl = new GlState();
+            _resources = new RaylibResources(_gl);
+            SystemInfo.GraphicsDeviceName = _gl.Renderer;
+            SystemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
         }
         catch
         {
@@ -252,6 +255,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _resources.Dispose();
         _programs.Dispose();
         Rl.CloseWindow();
+        SystemInfo.GraphicsDeviceName = "Null Device";
+        SystemInfo.GraphicsDeviceType = GraphicsDeviceType.Null;
     }
 
     private void Clear(CameraView camera, RectInt r)

@@ -10,7 +10,7 @@ namespace Engine.Rendering.Raylib;
 /// Device copies of meshes (Raylib meshes per submesh, see <see cref="MeshPartLayout"/>), textures and render
 /// textures. A handle of another backend (one installed earlier) counts as no copy.
 /// </summary>
-internal sealed unsafe class RaylibResources : IDisposable
+internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
 {
     private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
 
@@ -82,7 +82,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         if (texture.IsDeviceCopyStale || texture.DeviceHandle is not DeviceRenderTexture)
         {
             Release(texture);
-            var target = RaylibTargets.Load(texture);
+            var target = RaylibTargets.Load(texture, gl);
             if (!Rl.IsRenderTextureValid(target)) throw new InvalidOperationException($"Render texture '{texture.Name}' could not be made on the device.");
             texture.DeviceHandle = new DeviceRenderTexture(target);
             texture.DeviceVersion = texture.ContentVersion;
@@ -279,7 +279,9 @@ internal sealed unsafe class RaylibResources : IDisposable
     private void Upload(Texture2D texture)
     {
         var pixels = texture.PixelSpan;
-        if (texture.DeviceHandle is DeviceTexture existing && existing.Texture.Width == texture.Width && existing.Texture.Height == texture.Height)
+        // Compressed data carries its own levels and cannot be updated in place by Raylib.
+        var compressed = texture.IsBlockCompressed;
+        if (!compressed && texture.DeviceHandle is DeviceTexture existing && existing.Texture.Width == texture.Width && existing.Texture.Height == texture.Height)
         {
             fixed (byte* data = pixels) Rl.UpdateTexture(existing.Texture, data);
         }
@@ -294,8 +296,8 @@ internal sealed unsafe class RaylibResources : IDisposable
                     Data = data,
                     Width = texture.Width,
                     Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                    Mipmaps = compressed ? texture.MipmapCount : 1,
+                    Format = DevicePixelFormat(texture.Format),
                 };
                 device = Rl.LoadTextureFromImage(image);
             }
@@ -303,7 +305,7 @@ internal sealed unsafe class RaylibResources : IDisposable
             texture.DeviceHandle = new DeviceTexture(device);
             _live.Add(texture);
         }
-        if (texture.MipmapCount > 1)
+        if (texture.MipmapCount > 1 && !compressed)
         {
             var device = (DeviceTexture)texture.DeviceHandle!;
             var withLevels = device.Texture;
@@ -312,6 +314,13 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
         texture.DeviceVersion = texture.ContentVersion;
     }
+
+    private static Raylib_cs.PixelFormat DevicePixelFormat(TextureFormat format) => format switch
+    {
+        TextureFormat.ETC2_RGB => Raylib_cs.PixelFormat.CompressedEtc2Rgb,
+        TextureFormat.ETC2_RGBA8 => Raylib_cs.PixelFormat.CompressedEtc2EacRgba,
+        _ => Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+    };
 
     private static void ApplySampler(RlTexture device, Texture texture, FilterMode? filter, TextureWrapMode? wrap, Action<FilterMode, TextureWrapMode> remember)
     {

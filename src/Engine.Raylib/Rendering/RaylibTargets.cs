@@ -6,13 +6,13 @@ using PixelFormat = Raylib_cs.PixelFormat;
 namespace Engine.Rendering.Raylib;
 
 /// <summary>
-/// Framebuffers of the render texture formats: a colour texture of the format's pixel type, and a depth buffer
-/// that is a texture when the format is <see cref="RenderTextureFormat.Depth"/> (so it can be sampled) and a
-/// render buffer otherwise.
+/// Framebuffers of the render texture formats: a colour texture of the format's pixel type, and a depth and
+/// stencil buffer that is a texture when the format is <see cref="RenderTextureFormat.Depth"/> (so it can be
+/// sampled) and a render buffer otherwise.
 /// </summary>
 internal static unsafe class RaylibTargets
 {
-    public static RlRenderTexture Load(RenderTexture texture)
+    public static RlRenderTexture Load(RenderTexture texture, GlState gl)
     {
         int w = texture.Width, h = texture.Height;
         var isDepth = texture.Format == RenderTextureFormat.Depth;
@@ -29,17 +29,16 @@ internal static unsafe class RaylibTargets
             Mipmaps = 1,
             Format = format,
         };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(target.Id);
         target.Depth = new Raylib_cs.Texture2D
         {
-            Id = Rlgl.LoadTextureDepth(w, h, !isDepth),
+            Id = gl.AttachDepthStencil(w, h, asTexture: isDepth),
             Width = w,
             Height = h,
             Mipmaps = 1,
             Format = (PixelFormat)19,
         };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, Raylib_cs.FramebufferAttachType.Depth,
-            isDepth ? Raylib_cs.FramebufferAttachTextureType.Texture2D : Raylib_cs.FramebufferAttachTextureType.Renderbuffer, 0);
         var complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
         if (!complete)

@@ -29,6 +29,11 @@ public static class SystemInfo
 
     public static string OperatingSystem => Environment.OSVersion.VersionString;
 
+    /// <summary>The renderer the graphics driver names; the render backend sets it when it opens its device.</summary>
+    public static string GraphicsDeviceName { get; set; } = "Null Device";
+
+    public static GraphicsDeviceType GraphicsDeviceType { get; set; } = GraphicsDeviceType.Null;
+
     private static int ReadProcessorFrequency()
     {
         const string cpuInfo = "/proc/cpuinfo";

@@ -15,6 +15,14 @@ public static class Graphics
 
     public static IRenderBackend Backend => _backend;
 
+    /// <summary>Copies one level of one slice (element 0 for a 2D texture) into another of the same format and size.</summary>
+    public static void CopyTexture(Texture src, int srcElement, int srcMip, Texture dst, int dstElement, int dstMip) =>
+        TextureCopy.Copy(src, srcElement, srcMip, dst, dstElement, dstMip);
+
+    /// <summary>Copies every level the two share from one slice into another.</summary>
+    public static void CopyTexture(Texture src, int srcElement, Texture dst, int dstElement) =>
+        TextureCopy.CopyAllLevels(src, srcElement, dst, dstElement);
+
     /// <summary>The draws queued by <see cref="DrawMeshInstanced"/> for this frame's cameras.</summary>
     internal static IReadOnlyList<DrawItem> QueuedDraws => Queued;
 
@@ -30,10 +38,11 @@ public static class Graphics
     /// <summary>
     /// Draws <paramref name="count"/> copies of a submesh in one instanced call in this frame's cameras, one per
     /// matrix (copied now, so the caller may reuse its array). The shader sees INSTANCING_ON; per-instance values go in <paramref name="properties"/>
-    /// as arrays the shader indexes with gl_InstanceID.
+    /// as arrays the shader indexes with gl_InstanceID. With <paramref name="camera"/> only that camera draws them; queued
+    /// while the camera's rendering begins, they still join its drawing.
     /// </summary>
     public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count = -1,
-        MaterialPropertyBlock? properties = null, int layer = 0)
+        MaterialPropertyBlock? properties = null, int layer = 0, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -57,6 +66,7 @@ public static class Graphics
             Instances = copy,
             InstanceCount = count,
             InstanceBounds = bounds,
+            OnlyCamera = camera,
         });
     }
 
@@ -68,6 +78,43 @@ public static class Graphics
         var previous = _backend;
         _backend = backend;
         previous.Dispose();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> on a unit square (0 to 1 on x and y) placed by <paramref name="pixelTransform"/>
+    /// into <paramref name="destination"/>'s pixels, counted from its lower left corner; what lies outside the square
+    /// is kept. Without a material the plain texture drawing is used.
+    /// </summary>
+    public static void DrawTexture(RenderTexture destination, Texture texture, Matrix4x4 pixelTransform, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(texture);
+        if (ReferenceEquals(texture, destination)) throw new ArgumentException("A texture cannot be drawn onto itself.", nameof(texture));
+        material ??= _copyMaterial ??= new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { Name = "Blit Copy" };
+        DrawQuad(destination, new Vector3(destination.Width / 2f, destination.Height / 2f, -1), destination.Height / 2f,
+            CameraClearFlags.Nothing, texture, material, Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f) * pixelTransform);
+    }
+
+    /// <summary>Draws the unit quad with <paramref name="source"/> as "_MainTex" through an orthographic view looking along +z.</summary>
+    private static void DrawQuad(RenderTexture? destination, Vector3 eye, float halfHeight, CameraClearFlags clear,
+        Texture source, Material material, Matrix4x4 model)
+    {
+        var camera = new CameraView
+        {
+            Position = eye,
+            Orthographic = true,
+            OrthographicSize = halfHeight,
+            NearClipPlane = 0.5f,
+            FarClipPlane = 1.5f,
+            ClearFlags = clear,
+            TargetTexture = destination,
+        };
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(MainTexId, source);
+        var quad = _blitQuad ??= PrimitiveMeshes.Quad();
+        var item = new DrawItem(quad, 0, material, block, model, 0);
+        var list = DrawListBuilder.Build(camera, _backend.ScreenWidth, _backend.ScreenHeight, [item], SceneLighting.AmbientOnly(Color.White));
+        _backend.Execute(list);
     }
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen).</summary>
@@ -86,21 +133,6 @@ public static class Graphics
         var width = destination?.Width ?? _backend.ScreenWidth;
         var height = destination?.Height ?? _backend.ScreenHeight;
         var aspect = height > 0 ? width / (float)height : 1f;
-        var camera = new CameraView
-        {
-            Position = new Vector3(0, 0, -1),
-            Orthographic = true,
-            OrthographicSize = 0.5f,
-            NearClipPlane = 0.5f,
-            FarClipPlane = 1.5f,
-            ClearFlags = CameraClearFlags.Depth,
-            TargetTexture = destination,
-        };
-        var block = new MaterialPropertyBlock();
-        block.SetTexture(MainTexId, source);
-        var quad = _blitQuad ??= PrimitiveMeshes.Quad();
-        var item = new DrawItem(quad, 0, material, block, Matrix4x4.CreateScale(aspect, 1, 1), 0);
-        var list = DrawListBuilder.Build(camera, _backend.ScreenWidth, _backend.ScreenHeight, [item], SceneLighting.AmbientOnly(Color.White));
-        _backend.Execute(list);
+        DrawQuad(destination, new Vector3(0, 0, -1), 0.5f, CameraClearFlags.Depth, source, material, Matrix4x4.CreateScale(aspect, 1, 1));
     }
 }

@@ -2,16 +2,21 @@ using Engine.Rendering.Imaging;
 
 namespace Engine;
 
+/// <summary>The numbers are stable: stored data and the atlas builder name formats by them.</summary>
 public enum TextureFormat
 {
     RGB24,
     RGBA32,
     ARGB32,
+    ETC2_RGB = 45,
+    ETC2_RGBA8 = 47,
 }
 
 /// <summary>
-/// A picture kept on the CPU as 8-bit RGBA, row 0 at the bottom (texture coordinate v = 0). Pixel changes reach
-/// the graphics device on <see cref="Apply"/>, as the device copy is made only then and on first draw.
+/// A picture kept on the CPU as 8-bit RGBA, row 0 at the bottom (texture coordinate v = 0), or, in a block-compressed
+/// format, as the compressed blocks of every level (see <see cref="TextureLayout"/>); those have no pixel access, only
+/// raw data. Changes reach the graphics device on <see cref="Apply"/>, as the device copy is made only then and on
+/// first draw.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -29,8 +34,8 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         Format = textureFormat;
-        MipmapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
-        _pixels = new byte[width * height * 4];
+        MipmapCount = mipChain ? TextureLayout.FullChainLength(width, height) : 1;
+        _pixels = new byte[TextureLayout.StoredBytes(textureFormat, width, height, MipmapCount)];
         if (!HasAlpha) FillAlpha();
     }
 
@@ -52,11 +57,14 @@ public sealed class Texture2D : Texture
         set => throw new NotSupportedException("Use Reinitialize to change the size of a Texture2D.");
     }
 
+    public bool IsBlockCompressed => TextureLayout.IsBlockCompressed(Format);
+
     private bool HasAlpha => Format != TextureFormat.RGB24;
 
     /// <summary>Coordinates outside the picture are clamped to its edge.</summary>
     public Color GetPixel(int x, int y)
     {
+        RequirePixels();
         var i = Index(Math.Clamp(x, 0, _width - 1), Math.Clamp(y, 0, _height - 1));
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
@@ -80,6 +88,7 @@ public sealed class Texture2D : Texture
     /// <summary>Writes outside the picture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
+        RequirePixels();
         if (x < 0 || y < 0 || x >= _width || y >= _height) return;
         Store(Index(x, y), color);
     }
@@ -87,6 +96,7 @@ public sealed class Texture2D : Texture
     /// <summary>Row by row from the bottom-left.</summary>
     public Color[] GetPixels()
     {
+        RequirePixels();
         var result = new Color[_width * _height];
         for (var i = 0; i < result.Length; i++)
             result[i] = new Color(_pixels[i * 4] / 255f, _pixels[i * 4 + 1] / 255f, _pixels[i * 4 + 2] / 255f, _pixels[i * 4 + 3] / 255f);
@@ -96,19 +106,20 @@ public sealed class Texture2D : Texture
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
+        RequirePixels();
         if (colors.Length != _width * _height)
             throw new ArgumentException($"Texture '{Name}' has {_width * _height} pixels; {colors.Length} colours were given.");
         for (var i = 0; i < colors.Length; i++) Store(i * 4, colors[i]);
     }
 
-    /// <summary>8-bit RGBA, rows from the bottom.</summary>
+    /// <summary>8-bit RGBA, rows from the bottom; for a block-compressed format the blocks of every level.</summary>
     public byte[] GetRawTextureData() => (byte[])_pixels.Clone();
 
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length != _pixels.Length)
-            throw new ArgumentException($"Texture '{Name}' needs {_pixels.Length} bytes of RGBA data; {data.Length} were given.");
+            throw new ArgumentException($"Texture '{Name}' needs {_pixels.Length} bytes of {Format} data; {data.Length} were given.");
         Buffer.BlockCopy(data, 0, _pixels, 0, data.Length);
         if (!HasAlpha) FillAlpha();
     }
@@ -124,15 +135,23 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         _width = width;
         _height = height;
-        _pixels = new byte[width * height * 4];
+        _pixels = new byte[TextureLayout.StoredBytes(Format, width, height, MipmapCount)];
         if (!HasAlpha) FillAlpha();
         MarkChanged();
     }
 
     /// <summary>Baseline JPEG of the colour channels; quality 1 (smallest) to 100 (best).</summary>
-    public byte[] EncodeToJPG(int quality = 75) => JpegCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        RequirePixels();
+        return JpegCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
+    }
 
-    public byte[] EncodeToPNG() => PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
+    public byte[] EncodeToPNG()
+    {
+        RequirePixels();
+        return PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
+    }
 
     /// <summary>
     /// Replaces size and pixels with a PNG or JPEG picture and applies it. On bad data the texture is left as
@@ -153,6 +172,8 @@ public sealed class Texture2D : Texture
         }
         _width = image.Width;
         _height = image.Height;
+        // A decoded picture is plain RGBA whatever the texture held before.
+        if (IsBlockCompressed) Format = TextureFormat.RGBA32;
         _pixels = FlipRows(image.Pixels, image.Width, image.Height);
         if (!HasAlpha) FillAlpha();
         MarkChanged();
@@ -165,6 +186,7 @@ public sealed class Texture2D : Texture
     /// </summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
+        RequirePixels();
         var rect = new RectInt((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height);
         var region = Graphics.Backend.ReadPixels(RenderTexture.Active, rect);
         for (var y = 0; y < rect.Height; y++)
@@ -182,6 +204,10 @@ public sealed class Texture2D : Texture
     }
 
     internal ReadOnlySpan<byte> PixelSpan => _pixels;
+
+    /// <summary>The bytes of one stored level (see <see cref="TextureLayout"/>).</summary>
+    internal Span<byte> LevelSpan(int mip) => _pixels.AsSpan(
+        TextureLayout.LevelOffset(Format, _width, _height, mip), TextureLayout.LevelBytes(Format, _width, _height, mip));
 
     /// <summary>Takes over bottom-up RGBA pixels of this texture's size without copying.</summary>
     internal void AdoptPixels(byte[] bottomUpRgba)
@@ -211,6 +237,12 @@ public sealed class Texture2D : Texture
 
     private int Index(int x, int y) => (y * _width + x) * 4;
 
+    private void RequirePixels()
+    {
+        if (IsBlockCompressed)
+            throw new InvalidOperationException($"Texture '{Name}' is block-compressed ({Format}): it has raw data, not pixels.");
+    }
+
     private void Store(int i, Color c)
     {
         _pixels[i] = ToByte(c.R);
@@ -221,6 +253,7 @@ public sealed class Texture2D : Texture
 
     private void FillAlpha()
     {
+        if (IsBlockCompressed) return;
         for (var i = 3; i < _pixels.Length; i += 4) _pixels[i] = 255;
     }
 

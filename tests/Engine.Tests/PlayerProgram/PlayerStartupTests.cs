@@ -22,6 +22,36 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.StartsWith("usage: Player", run.Output.TrimStart());
         Assert.Contains("GAME_CONTENT", run.Output);
         Assert.Contains("xvfb-run", run.Output);
+        Assert.Contains("--input FILE", run.Output);
+        Assert.Contains("F click X Y [BUTTON]", run.Output);
+    }
+
+    [Theory]
+    [InlineData("5 jump", "--headless", "Input script line 1 ('5 jump'): unknown action 'jump'.")]
+    [InlineData("5 screenshot a.png", "--headless", "The input script's screenshots need a window")]
+    public void A_bad_input_script_stops_the_run_before_it_starts(string text, string mode, string message)
+    {
+        var script = Path.Combine(_scratch.FullName, "bad.txt");
+        File.WriteAllText(script, text);
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_STORAGE"] = Storage }, mode, "--input", script);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+    }
+
+    [Engine.Tests.Platform.NeedsDisplayFact]
+    public void A_windowed_run_saves_the_frames_the_input_script_names()
+    {
+        var shot = Path.Combine(_scratch.FullName, "named.png");
+        var script = Path.Combine(_scratch.FullName, "shots.txt");
+        File.WriteAllText(script, $"3 screenshot {shot}\n");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },
+            "--frames", "6", "--input", script);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(shot), run.All);
     }
 
     [Theory]

@@ -71,12 +71,18 @@ public sealed class RenderPass : IDisposable
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
         Projector.AddProjections(items);
-        items.AddRange(Graphics.QueuedDraws);
+        var queued = Graphics.QueuedDraws;
+        for (var i = 0; i < queued.Count; i++)
+            if (queued[i].OnlyCamera is null) items.Add(queued[i]);
+        int shared = items.Count;
         var (lighting, sun) = FrameLighting.Collect();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
+            // Drawn for this camera alone, possibly queued just now by a begin-camera handler.
+            for (var i = 0; i < queued.Count; i++)
+                if (ReferenceEquals(queued[i].OnlyCamera, camera)) items.Add(queued[i]);
             var view = camera.View;
             var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
             try
@@ -96,6 +102,7 @@ public sealed class RenderPass : IDisposable
             finally
             {
                 RenderTexture.ReleaseTemporary(picture);
+                items.RemoveRange(shared, items.Count - shared);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }

@@ -47,6 +47,7 @@ public sealed class Shader
     private readonly Dictionary<int, ShaderProperty> _properties = [];
     private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
     private readonly List<string> _enabledScratch = [];
+    private char[] _keyScratch = new char[64];
 
     internal static PropertyBag Globals { get; } = new();
 
@@ -112,10 +113,24 @@ public sealed class Shader
     /// <summary>Every variant asked for so far.</summary>
     public IReadOnlyCollection<ShaderVariant> Variants => _variants.Values;
 
+    // Every draw asks for its variant: the key is spelled into a reused buffer and looked up by span, so only a
+    // variant's first use makes a string.
     private ShaderVariant VariantOf(List<string> keywords)
     {
-        var key = string.Join(' ', keywords);
-        if (!_variants.TryGetValue(key, out var variant)) _variants[key] = variant = new ShaderVariant(this, [.. keywords]);
+        int length = keywords.Count;
+        foreach (var k in keywords) length += k.Length;
+        if (_keyScratch.Length < length) _keyScratch = new char[length * 2];
+        int at = 0;
+        for (int i = 0; i < keywords.Count; i++)
+        {
+            if (i > 0) _keyScratch[at++] = ' ';
+            keywords[i].CopyTo(_keyScratch.AsSpan(at));
+            at += keywords[i].Length;
+        }
+        var key = _keyScratch.AsSpan(0, at);
+        if (_variants.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var variant)) return variant;
+        variant = new ShaderVariant(this, [.. keywords]);
+        _variants[new string(key)] = variant;
         return variant;
     }
 

@@ -145,6 +145,10 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         return bundle;
     }
 
+    /// <summary>The engine bundle of an index once it is open, finished loading or not.</summary>
+    internal static Engine.Assets.AssetBundle? OpenBundle(string index) =>
+        s_Bundles.TryGetValue(index, out var bundle) ? bundle.assetBundle : null;
+
     public static void DestroyBundle(Bundle bundle)
     {
         bundle.Release();

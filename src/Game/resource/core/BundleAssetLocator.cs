@@ -13,6 +13,8 @@ public sealed class BundleAssetLocator : IAssetLocator
 
     public object? Load(AssetAddress address)
     {
+        // An entry naming another entry of its own bundle is read while that bundle is still loading its entries.
+        if (address.Entry != null && AssetManager.OpenBundle(address.Bundle) is { } open) return open.LoadAsset(address.Entry);
         var loaded = AssetManager.LoadAssetSync(address.Bundle, Config);
         if (loaded is not AssetFromBundle { bundle.assetBundle: { } bundle } || !loaded.isFinish)
         {

@@ -64,6 +64,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
         {
             if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+            RegisterBundleShaders();
             if (allShadersBundle?.LoadAsset(SHADER_VARIANTS) is ShaderVariantCollection variants)
                 variants.WarmUp();
         }, StartupBundleConfig, (byte)ELoadPriority.Normal);
@@ -320,6 +321,15 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     }
 
     internal static void GarbageCollection() => GC.Collect();
+
+    // Materials of other bundles name their shaders; every shader source of the shader bundle becomes a shader of
+    // the engine as the bundle arrives, so Shader.Find sees them all.
+    private static void RegisterBundleShaders()
+    {
+        if (allShadersBundle == null) return;
+        foreach (var name in allShadersBundle.GetAllAssetNames())
+            if (allShadersBundle.LoadAsset(name) is ShaderAsset) LoadShader(name);
+    }
 
     public static object? LoadShader(string name)
     {

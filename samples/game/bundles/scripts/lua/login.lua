@@ -1,10 +1,11 @@
 -- The login screen: once the login scene is in place its UI template is loaded through the resource manager;
--- its hot-update button (or the U key) restarts the game.
+-- its "Log in" button enters the world, its hot-update button (or the U key) restarts the game.
+local world = require('world')
 local login = {}
 
 local KEY_U = 46 -- KeyCode.U, the hot-update button's key
 local TEMPLATE = 'ui/dlglogin.bundle'
-local state = 'waiting' -- waiting, loading, shown
+local state = 'waiting' -- waiting, loading, shown, entering
 
 function login.show(screen)
     if LuaHelper.IsNull(screen) then
@@ -18,12 +19,34 @@ function login.show(screen)
     LuaHelper.HideDlgResourceUpdate()
     local stage = LuaHelper.FindGameObject('LoginStage')
     login.theme = GameCommon.Res.AudioManager.Instance:PlayAudio('login_theme', 'music', 0.8, stage.Transform, 0, 1)
+    login.screen = screen
+    local button = screen.Transform:Find('LoginPanel/Btn_Login')
+    UIEventListenerHelper.SetClick(button, login.enter_world)
     Util.Log('[login] login screen shown, theme sound ' .. login.theme)
+end
+
+function login.enter_world()
+    if state ~= 'shown' then return end
+    state = 'entering'
+    Util.Log('[login] log in: entering the world')
+    local label = LuaHelper.GetComponent(login.screen.Transform:Find('LoginPanel/Btn_Login/Txt_Login').GameObject, 'Text')
+    label.Value = 'Entering 进入中'
+    world.enter(function(ok)
+        if ok then
+            -- the map replaced the login scene; the screen may have gone with it
+            if not LuaHelper.IsNull(login.screen) then login.screen:SetActive(false) end
+            login.screen = nil
+        else
+            label.Value = 'Log in 登录'
+            state = 'shown'
+        end
+    end)
 end
 
 function login.hot_update()
     Util.Log('[login] hot update: restarting')
     state = 'waiting'
+    world.state = 'idle'
     LuaHelper.BeginHotUpdate()
 end
 
@@ -35,7 +58,7 @@ function login.update()
         end
         return
     end
-    if state == 'shown' and Engine.Input.GetKeyDown(KEY_U) then login.hot_update() end
+    if (state == 'shown' or world.state == 'ready') and Engine.Input.GetKeyDown(KEY_U) then login.hot_update() end
 end
 
 return login
