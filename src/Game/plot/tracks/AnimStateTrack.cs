@@ -16,9 +16,10 @@ public sealed class AnimStateClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class AnimStateBehaviour : PlayableBehaviour
 {
-    public Animator? animator;
+    [NonSerialized] public Animator? animator;
     public int layer;
     public string stateName = "";
     /// <summary>Where the state starts, as a share of its length.</summary>

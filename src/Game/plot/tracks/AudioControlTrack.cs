@@ -14,6 +14,7 @@ public sealed class AudioControlClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class AudioControlBehaviour : PlayableBehaviour
 {
     public string snapshot = "";

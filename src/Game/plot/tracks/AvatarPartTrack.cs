@@ -21,6 +21,7 @@ public sealed class AvatarPartClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create<AvatarPartBehaviour>(graph, null);
 }
 
+[Serializable]
 public sealed class AvatarPartBehaviour : PlayableBehaviour;
 
 /// <summary>
@@ -28,12 +29,13 @@ public sealed class AvatarPartBehaviour : PlayableBehaviour;
 /// are collected again after each pause, and the ones the track had switched off are switched back on first,
 /// so that a pause or stop never leaves a part hidden for good.
 /// </summary>
+[Serializable]
 public sealed class AvatarPartMixerBehaviour : PlayableBehaviour
 {
     /// <summary>The part types to switch, as avatar parts name their type.</summary>
     public List<int> avatarTypes = [];
     public bool active = true;
-    public List<AvatarBehaviour> avatarBehaviours = [];
+    [NonSerialized] public List<AvatarBehaviour> avatarBehaviours = [];
 
     public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {

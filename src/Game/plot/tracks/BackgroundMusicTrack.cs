@@ -18,11 +18,12 @@ public sealed class BackgroundMusicClip : PlayableAsset
     }
 }
 
+[Serializable]
 public sealed class BackgroundMusicBehaviour : PlayableBehaviour
 {
     /// <summary>The music key handed to the scripts.</summary>
     public string key = "";
-    public PlotDirector? Director;
+    [NonSerialized] public PlotDirector? Director;
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {

@@ -10,6 +10,7 @@ namespace Game.Plot;
 /// facing the camera and scaled with its depth in front of it so that it keeps a readable size; it goes at the
 /// clip's end.
 /// </summary>
+[Serializable]
 public sealed class BubbleDialogBehaviour : PlayableBehaviour
 {
     public GameObject? bubble;
@@ -23,9 +24,9 @@ public sealed class BubbleDialogBehaviour : PlayableBehaviour
     public TextAnchor textAnchor = TextAnchor.MiddleLeft;
     public bool isMainCamera;
 
-    public Transform? parent;
-    public GameObject? instance;
-    public PlayableDirector? director;
+    [NonSerialized] public Transform? parent;
+    [NonSerialized] public GameObject? instance;
+    [NonSerialized] public PlayableDirector? director;
     private Camera? m_CurrentCamera;
     private BubbleDialog? m_Dialog;
 

@@ -35,12 +35,13 @@ public sealed class BubbleDialogClip : PlayableAsset
 /// A click on the dialog button skips the bubble shown: the plot is told, through its jump event, the end and
 /// length of each bubble clip under the playhead.
 /// </summary>
+[Serializable]
 public sealed class BubbleDialogMixerBehaviour : PlayableBehaviour
 {
     public ExposedReference<UIButton> dialogButton;
     /// <summary>The track's clips, entry i being the clip of input i.</summary>
-    public List<TimelineClip> clips = [];
-    public bool skip;
+    [NonSerialized] public List<TimelineClip> clips = [];
+    [NonSerialized] public bool skip;
 
     private Action? m_OnClick;
     private PlayableDirector? m_Director;

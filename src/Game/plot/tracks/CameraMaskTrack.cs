@@ -20,12 +20,13 @@ public sealed class CameraMaskClip : PlayableAsset
 }
 
 /// <summary>Shows the clip's layers on its camera while the clip plays and gives the camera its own mask back after.</summary>
+[Serializable]
 public sealed class CameraMaskBehaviour : PlayableBehaviour
 {
-    public Camera? camera;
+    [NonSerialized] public Camera? camera;
     public LayerMask cullingMask;
-    public LayerMask cacheMask;
-    public bool isCached;
+    [NonSerialized] public LayerMask cacheMask;
+    [NonSerialized] public bool isCached;
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {

@@ -16,10 +16,11 @@ public sealed class FaceControlClip : TimelineClipBase<FaceControlBehaviour>
     }
 }
 
+[Serializable]
 public sealed class FaceControlBehaviour : TimelineBehaviourBase
 {
     public string animName = "";
-    public PlotReference? reference;
+    [NonSerialized] public PlotReference? reference;
 
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {

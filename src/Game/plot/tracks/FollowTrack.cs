@@ -19,7 +19,7 @@ public sealed class FollowClip : PlayableAsset
     public ExposedReference<Transform> parent;
     /// <summary>A path below the parent, names separated by "/"; empty for the parent itself.</summary>
     public string path = "";
-    public Transform? cacheParent;
+    [NonSerialized] public Transform? cacheParent;
     public bool updateAnimatorInEditor;
 
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner)
@@ -35,9 +35,10 @@ public sealed class FollowClip : PlayableAsset
     }
 }
 
+[Serializable]
 public sealed class FollowBehaviour : PlayableBehaviour
 {
-    public Transform? parent;
+    [NonSerialized] public Transform? parent;
     public string path = "";
     /// <summary>Added along the world axes, not turned with the followed object.</summary>
     public Vector3 localPosition;
@@ -46,9 +47,9 @@ public sealed class FollowBehaviour : PlayableBehaviour
     public Vector3 localScale = Vector3.One;
     /// <summary>Follows again at every late frame, after the animation of the followed object.</summary>
     public bool lateUpdate = true;
-    public PlotDirector? director;
-    public Transform? follow;
-    public Transform? target;
+    [NonSerialized] public PlotDirector? director;
+    [NonSerialized] public Transform? follow;
+    [NonSerialized] public Transform? target;
     public bool updateAnimatorInEditor;
 
     private Action? m_LateFollow;

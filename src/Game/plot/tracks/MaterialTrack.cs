@@ -18,11 +18,12 @@ public sealed class MaterialTrack : TrackAsset
 
 public sealed class MaterialClip : TimelineClipBase<MaterialBehaviour>;
 
+[Serializable]
 public sealed class MaterialBehaviour : TimelineBehaviourBase
 {
     public Texture? texture;
     public Vector2 offset;
-    public bool isChanged;
+    [NonSerialized] public bool isChanged;
 
     public override void OnBehaviourPlay(Playable playable, FrameData info) => isChanged = false;
 

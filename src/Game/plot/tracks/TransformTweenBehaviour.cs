@@ -14,19 +14,20 @@ public enum TweenType
 }
 
 /// <summary>One tween clip: towards an end object along a straight line, or along a camera path, eased by a curve.</summary>
+[Serializable]
 public sealed class TransformTweenBehaviour : PlayableBehaviour
 {
     public const float k_RightAngleInRads = MathF.PI * 0.5f;
 
     public bool isAlongPath;
-    public CameraPath? path;
+    [NonSerialized] public CameraPath? path;
     /// <summary>Along a path: face the direction of travel rather than the path's own orientation.</summary>
     public bool lookForward = true;
     /// <summary>Along a path: cover equal distances in equal times.</summary>
     public bool uniformSpeed = true;
     /// <summary>The start pose; without one, the bound object's pose when the graph's first frame ran.</summary>
-    public Transform? startLocation;
-    public Transform? endLocation;
+    [NonSerialized] public Transform? startLocation;
+    [NonSerialized] public Transform? endLocation;
     public bool tweenPosition = true;
     public bool tweenRotation = true;
     public TweenType tweenType = TweenType.Linear;

@@ -18,7 +18,7 @@ public sealed class VideoScriptPlayableTrack : TrackAsset
 public sealed class VideoScriptPlayableAsset : PlayableAsset
 {
     public ExposedReference<VideoPlayer> videoPlayer;
-    public VideoClip? videoClip;
+    [NonSerialized] public VideoClip? videoClip;
     public bool mute;
     public bool loop = true;
     /// <summary>Seconds before the clip's start at which the video is prepared.</summary>
