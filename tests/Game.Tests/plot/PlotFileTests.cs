@@ -53,4 +53,26 @@ public sealed class PlotFileTests
         Assert.Equal("bgm", Asset<BackgroundMusicClip>("music").template.key);
         Assert.Equal((5d, "screen"), (Asset<VideoScriptPlayableAsset>("video").clipInTime, Asset<VideoScriptPlayableAsset>("video").videoPlayer.ExposedName));
     }
+
+    [Fact]
+    public void A_plot_with_every_screen_side_track_kind_saves_the_same_bytes_again_after_reading()
+    {
+        var timeline = new TimelineAsset { FixedDuration = 10d };
+        var line = ((TalkDialogClip)timeline.CreateTrack<TalkDialogTrack>("talk").CreateClip<TalkDialogClip>(0d, 1d).Asset!).template;
+        (line.talker, line.content, line.speed) = ("Guide", "hi {name}", 10f);
+        ((TextSwitcherClip)timeline.CreateTrack<TextSwitcherTrack>("caption").CreateClip<TextSwitcherClip>(0d, 1d).Asset!).template.text = "Dawn";
+        var time = timeline.CreateTrack<TimeDilationTrack>("time");
+        ((TimeDilationClip)time.CreateClip<TimeDilationClip>(0d, 1d).Asset!).template.timeScale = 0.25f;
+        time.CreateClip<TimeLoopClip>(2d, 1d);
+        timeline.CreateTrack<ButtonSkipTrack>("skip").CreateClip<ButtonSkipClip>(0d, 1d);
+        ((CanvasGroupClip)timeline.CreateTrack<CanvasGroupTrack>("group").CreateClip<CanvasGroupClip>(0d, 1d).Asset!).template.alpha = 0.5f;
+        ((ScreenFaderClip)timeline.CreateTrack<ScreenFaderTrack>("fader").CreateClip<ScreenFaderClip>(0d, 1d).Asset!).template.color = new Color(1f, 0f, 0f, 1f);
+
+        var bytes = timeline.ToBytes();
+        var copy = (TimelineAsset)DataAsset.FromBytes("intro", bytes);
+
+        Assert.Equal(timeline.AllTracks().Select(t => t.GetType()), copy.AllTracks().Select(t => t.GetType()));
+        Assert.Equal("hi {name}", ((TalkDialogClip)copy.AllTracks().First().Clips[0].Asset!).template.content);
+        Assert.Equal(bytes, copy.ToBytes());
+    }
 }

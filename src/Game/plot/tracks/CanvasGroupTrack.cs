@@ -22,6 +22,7 @@ public sealed class CanvasGroupClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class CanvasGroupBehaviour : PlayableBehaviour
 {
     public float alpha = 1f;

@@ -22,6 +22,7 @@ public sealed class ScreenFaderClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class ScreenFaderBehaviour : PlayableBehaviour
 {
     public Color color = new(0f, 0f, 0f, 1f);
