@@ -8,7 +8,7 @@ namespace Engine.Assets;
 /// <summary>
 /// A bundle's material entry, a JSON object:
 /// <code>
-/// { "shader": "Unlit/Texture", "renderQueue": 2450, "keywords": [ "FOG" ],
+/// { "shader": "Unlit/Texture", "renderQueue": 2450, "enableInstancing": true, "keywords": [ "FOG" ],
 ///   "colors": { "_Color": "#FF8000" }, "floats": { "_Cutoff": 0.5 }, "vectors": { "_Wind": [1, 0, 0, 0] },
 ///   "textures": { "_MainTex": { "asset": "shared/tex.bundle", "name": "stone" } } }
 /// </code>
@@ -28,6 +28,7 @@ public static class MaterialFile
             var shader = Shader.Find(shaderName) ?? throw new FormatException($"it names the unknown shader \"{shaderName}\".");
             var material = new Material(shader) { Name = name };
             if (root.TryGetProperty("renderQueue", out var queue)) material.RenderQueue = queue.GetInt32();
+            if (root.TryGetProperty("enableInstancing", out var instancing)) material.EnableInstancing = instancing.GetBoolean();
             if (root.TryGetProperty("keywords", out var keywords))
             {
                 foreach (var keyword in keywords.EnumerateArray()) material.EnableKeyword(keyword.GetString() ?? string.Empty);

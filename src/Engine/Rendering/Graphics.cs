@@ -30,10 +30,11 @@ public static class Graphics
     /// <summary>
     /// Draws <paramref name="count"/> copies of a submesh in one instanced call in this frame's cameras, one per
     /// matrix (copied now, so the caller may reuse its array). The shader sees INSTANCING_ON; per-instance values go in <paramref name="properties"/>
-    /// as arrays the shader indexes with gl_InstanceID.
+    /// as arrays the shader indexes with gl_InstanceID. With <paramref name="camera"/> only that camera draws them; queued
+    /// while the camera's rendering begins, they still join its drawing.
     /// </summary>
     public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count = -1,
-        MaterialPropertyBlock? properties = null, int layer = 0)
+        MaterialPropertyBlock? properties = null, int layer = 0, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -57,6 +58,7 @@ public static class Graphics
             Instances = copy,
             InstanceCount = count,
             InstanceBounds = bounds,
+            OnlyCamera = camera,
         });
     }
 
@@ -68,6 +70,35 @@ public static class Graphics
         var previous = _backend;
         _backend = backend;
         previous.Dispose();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> on a unit square (0 to 1 on x and y) placed by <paramref name="pixelTransform"/>
+    /// into <paramref name="destination"/>'s pixels, counted from its lower left corner; what lies outside the square
+    /// is kept. Without a material the plain texture drawing is used.
+    /// </summary>
+    public static void DrawTexture(RenderTexture destination, Texture texture, Matrix4x4 pixelTransform, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ArgumentNullException.ThrowIfNull(texture);
+        if (ReferenceEquals(texture, destination)) throw new ArgumentException("A texture cannot be drawn onto itself.", nameof(texture));
+        material ??= _copyMaterial ??= new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { Name = "Blit Copy" };
+        var camera = new CameraView
+        {
+            Position = new Vector3(destination.Width / 2f, destination.Height / 2f, -1),
+            Orthographic = true,
+            OrthographicSize = destination.Height / 2f,
+            NearClipPlane = 0.5f,
+            FarClipPlane = 1.5f,
+            ClearFlags = CameraClearFlags.Nothing,
+            TargetTexture = destination,
+        };
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(MainTexId, texture);
+        var quad = _blitQuad ??= PrimitiveMeshes.Quad();
+        var item = new DrawItem(quad, 0, material, block, Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f) * pixelTransform, 0);
+        var list = DrawListBuilder.Build(camera, _backend.ScreenWidth, _backend.ScreenHeight, [item], SceneLighting.AmbientOnly(Color.White));
+        _backend.Execute(list);
     }
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen).</summary>

@@ -29,10 +29,14 @@ public sealed class Material : Object
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
         Name = source.Name;
+        EnableInstancing = source.EnableInstancing;
         CopyPropertiesFromMaterial(source);
     }
 
     public override string Name { get; set; }
+
+    /// <summary>Whether the authored material allows instanced drawing; components that draw instanced check it.</summary>
+    public bool EnableInstancing { get; set; }
 
     internal PropertyBag Properties { get; } = new();
 

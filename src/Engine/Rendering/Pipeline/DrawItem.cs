@@ -39,6 +39,9 @@ public readonly record struct DrawItem(
 
     public bool IsInstanced => Instances != null;
 
+    /// <summary>The one camera that draws a hand-submitted item; none for every camera of the frame.</summary>
+    public Camera? OnlyCamera { get; init; }
+
     /// <summary>The box around every instance of an instanced draw, worked out once when it is queued.</summary>
     internal Bounds? InstanceBounds { get; init; }
 

@@ -80,14 +80,17 @@ public sealed class RenderPass : IDisposable
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
         Projector.AddProjections(items);
-        items.AddRange(Graphics.QueuedDraws);
+        foreach (var queued in Graphics.QueuedDraws)
+            if (queued.OnlyCamera is null) items.Add(queued);
+        int shared = items.Count;
         var (lighting, sun) = FrameLighting.Collect();
         foreach (var camera in cameras)
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
+            foreach (var queued in Graphics.QueuedDraws)
+                if (ReferenceEquals(queued.OnlyCamera, camera)) items.Add(queued);
             var view = camera.View;
-            var sceneCount = items.Count;
             foreach (var content in cameraContent) content(camera, items);
             var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
             try
@@ -107,7 +110,7 @@ public sealed class RenderPass : IDisposable
             finally
             {
                 RenderTexture.ReleaseTemporary(picture);
-                items.RemoveRange(sceneCount, items.Count - sceneCount);
+                items.RemoveRange(shared, items.Count - shared);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }

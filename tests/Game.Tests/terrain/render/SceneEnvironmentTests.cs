@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Util;
+using GameCommon.Res;
+using GameWorld.Map;
+
+namespace Game.Tests.terrain.render;
+
+[Collection(EngineLoopCollection.Name)]
+public sealed class SceneEnvironmentTests : IDisposable
+{
+    private static readonly int FogParamId = Shader.PropertyToID("HeightFogParam");
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly bool _fog = RenderSettings.Fog;
+    private readonly Material? _sky = RenderSettings.Skybox;
+    private readonly LightmapData[] _lightmaps = LightmapSettings.Lightmaps;
+
+    public void Dispose()
+    {
+        RenderSettings.Fog = _fog;
+        RenderSettings.Skybox = _sky;
+        LightmapSettings.Lightmaps = _lightmaps;
+        _loop.Quit();
+    }
+
+    private static HeightFog Fog(float priority, float density)
+    {
+        var go = new GameObject("fog");
+        go.SetActive(false);
+        var fog = go.AddComponent<HeightFog>();
+        fog.priority = priority;
+        fog.StartDensity = density;
+        go.SetActive(true);
+        return fog;
+    }
+
+    [Fact]
+    public void Only_the_highest_priority_fog_publishes_and_hands_over_when_disabled()
+    {
+        Shader.SetGlobalVector(FogParamId, Vector4.Zero);
+        var low = Fog(1f, 0.2f);
+        var high = Fog(5f, 0.7f);
+        Assert.Equal(new Vector4(0.7f, 0.1f, 40f, 0f), Shader.GetGlobalVector("HeightFogParam"));
+        low.StartDensity = 0.25f;
+        low.Apply();
+        Assert.Equal(0.7f, Shader.GetGlobalVector("HeightFogParam").X);
+        high.Enabled = false;
+        Assert.Equal(new Vector4(0.25f, 0.1f, 40f, 0f), Shader.GetGlobalVector("HeightFogParam"));
+    }
+
+    [Fact]
+    public void Edits_reach_the_shaders_each_frame_only_while_the_engine_fog_is_on()
+    {
+        var fog = Fog(100f, 0.4f);
+        fog.StartHeight = 12f;
+        RenderSettings.Fog = false;
+        _loop.Tick(0.1f);
+        Assert.Equal(40f, Shader.GetGlobalVector("HeightFogParam").Z);
+        RenderSettings.Fog = true;
+        _loop.Tick(0.1f);
+        Assert.Equal(12f, Shader.GetGlobalVector("HeightFogParam").Z);
+    }
+
+    [Fact]
+    public void The_fog_cache_does_not_outlive_its_scene()
+    {
+        var fog = Fog(200f, 0.33f);
+        Assert.Equal(0.33f, Shader.GetGlobalVector("HeightFogParam").X);
+        // the next map's scene starts from a fresh global table
+        _loop.Quit();
+        var next = new EngineLoop(() => 0d);
+        try
+        {
+            Shader.SetGlobalVector(FogParamId, Vector4.Zero);
+            var again = Fog(200f, 0.33f);
+            Assert.NotSame(fog.GameObject.Scene, again.GameObject.Scene);
+            Assert.Equal(0.33f, Shader.GetGlobalVector("HeightFogParam").X);
+        }
+        finally
+        {
+            next.Quit();
+        }
+    }
+
+    [Fact]
+    public void Ground_lighting_layer_cull_and_weather_follow_their_scene()
+    {
+        var gi = new Texture2D(2, 2);
+        var env = new GameObject("env");
+        env.SetActive(false);
+        var environment = env.AddComponent<GameEnvironment>();
+        environment.terrainGI = gi;
+        environment.terrainGIScaleOffset = new Vector4(2, 2, 1, 1);
+        env.SetActive(true);
+        Assert.Same(gi, Shader.GetGlobalTexture("_TerrainGI"));
+        Assert.Equal(new Vector4(2, 2, 1, 1), Shader.GetGlobalVector("_TerrainGI_ST"));
+        environment.Enabled = false;
+        Assert.Same(Texture2D.WhiteTexture, Shader.GetGlobalTexture("_TerrainGI"));
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.LayerCullDistances = Enumerable.Repeat(7f, 32).ToArray();
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(4, 5, 6), Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f));
+        var set = new GameObject("set").AddComponent<SceneSet>();
+        set.LayerCull = 9;
+        set.CullDistances = 50f;
+        var weather = new GameObject("rain").AddComponent<SceneWeather>();
+        _loop.Tick(0.1f);
+        var distances = camera.LayerCullDistances;
+        Assert.Equal(50f, distances[9]);
+        Assert.Equal(31, distances.Count(d => d == 0f));
+        Assert.Equal(new Vector3(4, 5, 6), weather.Transform.Position);
+        Assert.Equal(cameraObject.Transform.Rotation, weather.Transform.Rotation);
+    }
+
+    [Fact]
+    public void Ambient_colour_is_written_on_the_shared_material()
+    {
+        var material = new Material(Shader.Create("Test/ambient", []));
+        var go = new GameObject("tree");
+        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        go.AddComponent<AmbientColorControl>().AmbientColor = new Color(0.1f, 0.2f, 0.3f);
+        _loop.Tick(0.1f);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), material.GetColor("AmbientLight"));
+    }
+
+    [Fact]
+    public void Night_and_day_ask_for_their_sky_and_at_most_eight_light_maps()
+    {
+        var sky = new Material(Shader.Find(BuiltinShaders.SkyboxPanoramic)!);
+        sky.SetTexture("_Tex", new Texture2D(1, 1) { Name = "sky_day" });
+        RenderSettings.Skybox = sky;
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+
+        switcher.ChangeToDay("m1", 2);
+        Assert.Equal(["t_m1_lightmap-0_comp_light", "t_m1_lightmap-1_comp_light"], switcher.RequestedLightmaps);
+        switcher.ChangeToNight("m1", 12);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"t_m1_lightmap-{i}_night"), switcher.RequestedLightmaps);
+        // the night sky has arrived; a second night switch must still remember the day's sky
+        sky.SetTexture("_Tex", new Texture2D(1, 1) { Name = "m1_skybox_night" });
+        switcher.ChangeToNight("m1", 0);
+        Assert.Empty(switcher.RequestedLightmaps);
+        switcher.ChangeToDay("m1", 1);
+        Assert.Equal(["t_m1_lightmap-0_comp_light"], switcher.RequestedLightmaps);
+        Assert.Equal("t_sky_day", ChangeLightMap.DaySkyIndex("sky_day"));
+        Assert.Equal("t_", ChangeLightMap.DaySkyIndex(""));
+    }
+
+    [Fact]
+    public void A_missing_light_map_keeps_its_slot_so_later_maps_stay_in_place()
+    {
+        using var log = new LogCapture();
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        switcher.ChangeToNight("m2", 3);
+        var maps = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
+        switcher.OnLightmapLoaded(new Dictionary<string, Asset?>
+        {
+            ["t_m2_lightmap-0_night"] = new TextureAsset(maps[0]),
+            ["t_m2_lightmap-2_night"] = new TextureAsset(maps[1]),
+        });
+        var applied = LightmapSettings.Lightmaps;
+        Assert.Equal(3, applied.Length);
+        Assert.Same(maps[0], applied[0].LightmapColor);
+        Assert.Null(applied[1].LightmapColor);
+        Assert.Same(maps[1], applied[2].LightmapColor);
+        Assert.Single(log.Errors, "not in t_m2_lightmap-1_night");
+    }
+
+    [Fact]
+    public void Rain_effects_that_are_present_are_shown_and_hidden()
+    {
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        switcher.LightingEffect = new GameObject("lightning");
+        switcher.RainEffect = new GameObject("rain");
+        switcher.SetRain(false);
+        Assert.False(switcher.LightingEffect.ActiveSelf);
+        Assert.False(switcher.RainEffect.ActiveSelf);
+        switcher.SetRain(true);
+        Assert.True(switcher.RainEffect.ActiveSelf);
+    }
+
+    private sealed class TextureAsset : Asset
+    {
+        public TextureAsset(object texture) => asset = texture;
+
+        public override void Run()
+        {
+        }
+
+        public override System.Collections.IEnumerator RunAsync()
+        {
+            yield break;
+        }
+    }
+}
