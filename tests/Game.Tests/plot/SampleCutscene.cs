@@ -81,10 +81,11 @@ internal sealed class SampleCutscene
         director.PlayableAsset = timeline;
         var plot = PlotDirector.Create(go);
 
-        Place(plot, "HeroStart", new Vector3(-2.5f, 0f, 0f), Quaternion.Identity);
-        Place(plot, "HeroEnd", new Vector3(2.5f, 0f, 0f), Quaternion.Identity);
-        var move = Tween(timeline, "HeroMove", "HeroStart", "HeroEnd", TweenType.Linear);
-        move.tweenRotation = false;
+        // the hero model faces -z; turned a quarter, he faces the way he walks
+        var heading = Rotations.Euler(0f, -90f, 0f);
+        Place(plot, "HeroStart", new Vector3(-2.5f, 0f, 0f), heading);
+        Place(plot, "HeroEnd", new Vector3(2.5f, 0f, 0f), heading);
+        Tween(timeline, "HeroMove", "HeroStart", "HeroEnd", TweenType.Linear);
         var walk = ((AnimStateClip)timeline.CreateTrack<AnimStateTrack>("HeroAnim").CreateClip<AnimStateClip>(0d, 8d).Asset!).template;
         walk.stateName = "walk";
 
@@ -103,7 +104,7 @@ internal sealed class SampleCutscene
         bubble.template.content = "This way!";
         bubble.template.textAnchor = TextAnchor.MiddleCenter;
         bubble.template.offset = new Vector3(0f, 0.55f, 0f);
-        bubble.template.scale = new Vector3(0.0025f);
+        bubble.template.scale = new Vector3(0.0035f);
 
         var music = (BackgroundMusicClip)timeline.CreateTrack<BackgroundMusicTrack>("Music").CreateClip<BackgroundMusicClip>(1.5d, 1d).Asset!;
         music.template.key = MusicKey;
@@ -160,17 +161,23 @@ internal sealed class SampleCutscene
         return asset.template;
     }
 
-    /// <summary>A world-space speech bubble: a rounded pale panel with the line on it.</summary>
+    /// <summary>
+    /// A speech bubble: a pale panel with the line on a world-space canvas. The bubble's front faces the camera by
+    /// a half turn, so the canvas, which shows its face along its own forward axis, is turned back by one.
+    /// </summary>
     private static GameObject BubbleTemplate()
     {
         var bubble = new GameObject("SpeechBubble");
-        var rect = bubble.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(220f, 70f);
-        bubble.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         var dialog = bubble.AddComponent<BubbleDialog>();
-        dialog.image = Stretch(new GameObject("Back"), bubble.Transform).AddComponent<Image>();
+        var face = new GameObject("Face");
+        var rect = face.AddComponent<RectTransform>();
+        face.Transform.SetParent(bubble.Transform, false);
+        face.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        rect.SizeDelta = new Vector2(220f, 70f);
+        face.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        dialog.image = Stretch(new GameObject("Back"), face.Transform).AddComponent<Image>();
         dialog.image.Color = new Color(1f, 0.98f, 0.9f, 0.95f);
-        dialog.text = Stretch(new GameObject("Text"), bubble.Transform).AddComponent<Text>();
+        dialog.text = Stretch(new GameObject("Text"), face.Transform).AddComponent<Text>();
         dialog.text.FontSize = 34;
         dialog.text.Color = new Color(0.15f, 0.12f, 0.1f);
         bubble.SetActive(false);
