@@ -79,7 +79,7 @@ public sealed class BubbleDialogBehaviour : PlayableBehaviour
             t.LocalScale = Vector3.Zero;
             return;
         }
-        m_Dialog.followCamera = camera;
+        m_Dialog.Follow(camera);
         float k = MathF.Pow(depth / m_Dialog.standardDistance, 2f - m_Dialog.squareParam) * m_Dialog.scaleParam;
         if (!float.IsNaN(k)) t.LocalScale = scale * k;
         if (m_Dialog.imageAnim != null && timeInterval > 0f) m_Dialog.imageAnim.timeInterval = timeInterval;

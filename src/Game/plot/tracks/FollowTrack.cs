@@ -5,13 +5,7 @@ using Engine.Timeline;
 namespace Game.Plot.Model;
 
 /// <summary>Pins the bound transform to an object of the scene (a bone, say) while its clips weigh.</summary>
-public sealed class FollowTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(Transform);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<FollowMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class FollowTrack : PlotBoundTrack<Transform, FollowMixerBehaviour>;
 
 public sealed class FollowClip : PlayableAsset
 {

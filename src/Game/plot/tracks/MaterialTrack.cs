@@ -8,13 +8,7 @@ namespace Game.Plot.Model;
 /// Swaps the main texture and its offset on the bound renderer's shared material while its clips play; every
 /// renderer sharing the material shows the swap until the track puts the material back.
 /// </summary>
-public sealed class MaterialTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(Renderer);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<MaterialMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class MaterialTrack : PlotBoundTrack<Renderer, MaterialMixerBehaviour>;
 
 public sealed class MaterialClip : TimelineClipBase<MaterialBehaviour>;
 

@@ -5,13 +5,7 @@ using Engine.UI;
 namespace Game.Plot;
 
 /// <summary>Fades the screen by blending the colour of the bound full-screen image.</summary>
-public sealed class ScreenFaderTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(Image);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<ScreenFaderMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class ScreenFaderTrack : PlotBoundTrack<Image, ScreenFaderMixerBehaviour>;
 
 public sealed class ScreenFaderClip : PlayableAsset
 {

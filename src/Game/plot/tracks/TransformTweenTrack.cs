@@ -6,13 +6,7 @@ using Engine.Timeline;
 namespace Game.Plot.Model;
 
 /// <summary>Moves and turns the bound transform by its blending tween clips.</summary>
-public sealed class TransformTweenTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(Transform);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<TransformTweenMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class TransformTweenTrack : PlotBoundTrack<Transform, TransformTweenMixerBehaviour>;
 
 public sealed class TransformTweenClip : PlayableAsset
 {
