@@ -102,4 +102,27 @@ public sealed class BubbleDialogTests : PlotFixture
         plot.Stop();
         Assert.Equal(0, button.OnClick.RuntimeListenerCount);
     }
+
+    [Theory]
+    [InlineData(-1f, 0.1f)]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0.25f, 0.25f)]
+    public void Only_a_positive_frame_interval_replaces_the_image_animation_s_own(float interval, float expected)
+    {
+        var (plot, template, head, _) = BubblePlot();
+        head.Position = new Vector3(0f, 0f, 20f);
+        var dialog = template.bubble!.GetComponent<BubbleDialog>()!;
+        var picture = new GameObject("Picture");
+        picture.Transform.SetParent(template.bubble.Transform, false);
+        dialog.image = picture.AddComponent<Image>();
+        dialog.imageAnim = picture.AddComponent<UIImageAnimation>();
+        var shown = dialog.image.Sprite;
+        template.timeInterval = interval;
+        plot.Play(false);
+        plot.Sample(1.5f);
+
+        var bubble = Assert.Single(Bubbles());
+        Assert.Equal(expected, bubble.imageAnim!.timeInterval);
+        Assert.Same(shown, bubble.image!.Sprite);
+    }
 }
