@@ -6,7 +6,7 @@ using Game.Plot;
 
 namespace Game.Tests.plot;
 
-/// <summary>Tiny videos with one sound track, made by the decoder's own encoder: 10 s and 6 s long.</summary>
+/// <summary>Tiny videos with one sound track, made by the decoder's own encoder: 10 s and 6 s long, and a still picture of no length.</summary>
 public sealed class PlotVideoFixture : IDisposable
 {
     public PlotVideoFixture()
@@ -14,6 +14,7 @@ public sealed class PlotVideoFixture : IDisposable
         Folder = Directory.CreateTempSubdirectory("plot-video").FullName;
         Long = Encode("long.mkv", 10);
         Short = Encode("short.mkv", 6);
+        Still = Encode("still.png", 0);
     }
 
     public string Folder { get; }
@@ -22,13 +23,17 @@ public sealed class PlotVideoFixture : IDisposable
 
     public VideoClip Short { get; }
 
+    public VideoClip Still { get; }
+
     private VideoClip Encode(string name, int seconds)
     {
         var output = Path.Combine(Folder, name);
         var info = new ProcessStartInfo(MediaTools.FfmpegPath) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=gray:s=16x16:r=5:d={seconds}",
-                     "-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=8000:duration={seconds}",
-                     "-c:v", "ffv1", "-c:a", "pcm_s16le", "-ac", "1", output }) info.ArgumentList.Add(a);
+        string[] arguments = seconds > 0
+            ? ["-f", "lavfi", "-i", $"color=c=gray:s=16x16:r=5:d={seconds}", "-f", "lavfi", "-i", $"sine=frequency=440:sample_rate=8000:duration={seconds}",
+               "-c:v", "ffv1", "-c:a", "pcm_s16le", "-ac", "1"]
+            : ["-f", "lavfi", "-i", "color=c=gray:s=16x16", "-frames:v", "1"];
+        foreach (var a in new[] { "-v", "error", "-y" }.Concat(arguments).Append(output)) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(30_000) && process.ExitCode == 0, error);
@@ -121,12 +126,14 @@ public sealed class VideoTrackTests(PlotVideoFixture videos) : PlotFixture, ICla
     }
 
     [Theory]
-    [InlineData(false, 7.0)]
-    [InlineData(true, 1.0)]
-    public void The_video_shows_the_clip_in_time_plus_the_clip_s_time_wrapped_at_its_length(bool shortVideo, double expected)
+    [InlineData("long", 7.0)]
+    [InlineData("short", 1.0)]
+    [InlineData("still", 7.0)]
+    public void The_video_shows_the_clip_in_time_plus_the_clip_s_time_wrapped_at_its_length(string video, double expected)
     {
         var (plot, track, player) = VideoPlot();
-        Clip(track, 10d, 4d, shortVideo ? videos.Short : videos.Long).clipInTime = 5d;
+        var clip = video switch { "long" => videos.Long, "short" => videos.Short, _ => videos.Still };
+        Clip(track, 10d, 4d, clip).clipInTime = 5d;
         plot.Play(false);
         At(plot, 9.9);
         At(plot, 12);
