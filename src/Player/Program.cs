@@ -75,7 +75,7 @@ if (!options.Headless)
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
-using var uiPass = new UiPass(loop);
+using var uiPass = new UiPass(loop, renderPass);
 EngineServices.Start(loop, windowed: !options.Headless);
 if (inputScript != null) Input.Source = inputScript.Source;
 try

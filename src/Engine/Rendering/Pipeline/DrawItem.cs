@@ -20,7 +20,17 @@ public readonly record struct DrawItem(
     /// <summary>Light map and shadow switches of the renderer; none for items submitted by hand.</summary>
     public ItemLighting Lighting { get; init; } = ItemLighting.Default;
 
-    public int RenderQueue => Material.RenderQueue;
+    public int RenderQueue => QueueOverride ?? Material.RenderQueue;
+
+    /// <summary>The queue the item sorts in when it is not its material's: a canvas's graphics sort with the transparent ones.</summary>
+    public int? QueueOverride { get; init; }
+
+    /// <summary>The point whose view depth orders the item instead of its bounds' centre: one point for a whole
+    /// canvas keeps its graphics in their drawing order among themselves.</summary>
+    public Vector3? SortPoint { get; init; }
+
+    /// <summary>Drawn whatever the camera's culling mask: the graphics of a canvas that names its camera.</summary>
+    public bool IgnoresCullingMask { get; init; }
 
     /// <summary>For an instanced draw, one local-to-world matrix per instance: the first <see cref="InstanceCount"/> (the array may be longer).</summary>
     public Matrix4x4[]? Instances { get; init; }

@@ -40,13 +40,13 @@ public static class DrawListBuilder
         for (var index = 0; index < items.Length; index++)
         {
             ref readonly var item = ref items[index];
-            if (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0) continue;
+            if (!item.IgnoresCullingMask && (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0)) continue;
             var bounds = item.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
             if (item.Lighting.ShadowsOnly) continue;
             if (camera.LayerCullDistances is { } cull && item.Layer < cull.Length && cull[item.Layer] > 0
                 && Vector3.Distance(bounds.Center, camera.Position) > cull[item.Layer]) continue;
-            keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(bounds.Center, view).Z + item.SortingFudge, index));
+            keys.Add(new SortKey(item.RenderQueue, item.SortingOrder, Vector3.Transform(item.SortPoint ?? bounds.Center, view).Z + item.SortingFudge, index));
         }
         CollectionsMarshal.AsSpan(keys).Sort(DrawOrder);
 

@@ -17,6 +17,7 @@ public sealed class RenderPass : IDisposable
     [ThreadStatic] private static List<DrawItem>? _submitted;
 
     private readonly EngineLoop _loop;
+    private readonly List<Action<Camera, List<DrawItem>>> _cameraContent = [];
     private bool _frameOpen;
     private List<DrawList> _lastFrame = [];
     private List<DrawList> _previousFrame = [];
@@ -26,6 +27,14 @@ public sealed class RenderPass : IDisposable
         _loop = loop;
         _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
     }
+
+    /// <summary>
+    /// Adds what a camera draws besides the scene's renderers (the canvases it shows): asked once per camera and
+    /// frame for items that sort in with the renderers'.
+    /// </summary>
+    public void AddCameraContent(Action<Camera, List<DrawItem>> content) => _cameraContent.Add(content);
+
+    public void RemoveCameraContent(Action<Camera, List<DrawItem>> content) => _cameraContent.Remove(content);
 
     /// <summary>The draw lists of the last rendered frame, one per camera in drawing order.</summary>
     public IReadOnlyList<DrawList> LastFrame => _lastFrame;
@@ -40,7 +49,7 @@ public sealed class RenderPass : IDisposable
         // The lists of the frame before stay readable while this one is drawn.
         (_lastFrame, _previousFrame) = (_previousFrame, _lastFrame);
         _lastFrame.Clear();
-        Render(EngineLoop.Current.CameraOrder.Drawing, pooled: true, _lastFrame);
+        Render(EngineLoop.Current.CameraOrder.Drawing, pooled: true, _lastFrame, _cameraContent);
         Graphics.ClearQueuedDraws();
     }
 
@@ -57,11 +66,11 @@ public sealed class RenderPass : IDisposable
     public static IReadOnlyList<DrawList> RenderCameras(ReadOnlySpan<Camera> cameras)
     {
         var lists = new List<DrawList>(cameras.Length);
-        Render(cameras, pooled: false, lists);
+        Render(cameras, pooled: false, lists, []);
         return lists;
     }
 
-    private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into)
+    private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
         var backend = Graphics.Backend;
         var items = _submitted ??= [];
@@ -84,6 +93,7 @@ public sealed class RenderPass : IDisposable
             for (var i = 0; i < queued.Count; i++)
                 if (ReferenceEquals(queued[i].OnlyCamera, camera)) items.Add(queued[i]);
             var view = camera.View;
+            foreach (var content in cameraContent) content(camera, items);
             var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
             try
             {

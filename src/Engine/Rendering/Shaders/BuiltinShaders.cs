@@ -44,6 +44,12 @@ public static class BuiltinShaders
     /// the corners so the whole picture shows.</summary>
     public const string UICircleMask = "UI/CircleMask";
 
+    /// <summary>
+    /// An occluder: writes depth and no colour, so what is drawn after it and lies behind it is left out. Sorted
+    /// with the transparent queue, where canvases and the content lifted over them are ordered.
+    /// </summary>
+    public const string DepthOnly = "Hidden/DepthOnly";
+
     /// <summary>Effects: texture times vertex colour times "_TintColor", blended over what is behind.</summary>
     public const string ParticlesAlphaBlended = "Particles/Alpha Blended";
 
@@ -219,6 +225,7 @@ public static class BuiltinShaders
             finalColor = texture(_ShadowTex, uvw.xy) * _TintColor;
             """),
         (Lit, RenderQueues.Geometry, RenderState.Opaque, LitBody),
+        (DepthOnly, RenderQueues.Transparent, RenderState.Opaque with { ColorMask = ColorWriteMask.None, Cull = CullMode.Off }, "finalColor = _Color;"),
         (ShadowCaster, RenderQueues.Geometry, RenderState.Opaque with { Cull = CullMode.Off }, "finalColor = vec4(1.0);"),
         (SkyboxPanoramic, RenderQueues.Background, RenderState.Opaque with { ZWrite = false, ZTest = CompareFunction.LessEqual, Cull = CullMode.Off }, """
             vec3 d = normalize(fragWorld - _WorldSpaceCameraPos.xyz);
@@ -250,7 +257,7 @@ public static class BuiltinShaders
         {
             var particles = name is ParticlesAlphaBlended or ParticlesAdditive;
             var properties = new List<ShaderPropertyEntry> { new() { name = particles ? "_TintColor" : "_Color", type = "Color", value = Vector4.One } };
-            if (name != UnlitColor)
+            if (name is not (UnlitColor or DepthOnly))
             {
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex", type = "Texture" });
                 properties.Add(new ShaderPropertyEntry { name = "_MainTex_ST", type = "Vector", value = new Vector4(1, 1, 0, 0) });
@@ -317,5 +324,6 @@ public static class BuiltinShaders
         zWrite = state.ZWrite ? "On" : "Off",
         zTest = state.ZTest.ToString(),
         cull = state.Cull.ToString(),
+        colorMask = state.ColorMask == ColorWriteMask.None ? "0" : string.Empty,
     };
 }

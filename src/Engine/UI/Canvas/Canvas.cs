@@ -9,6 +9,8 @@ public enum RenderMode
     ScreenSpaceOverlay,
     /// <summary>Placed at a distance in front of a camera and drawn with that camera's view.</summary>
     ScreenSpaceCamera,
+    /// <summary>Placed and sized by its own transform in the world, and drawn by every camera that sees its layer.</summary>
+    WorldSpace,
 }
 
 /// <summary>
@@ -73,7 +75,7 @@ public sealed class Canvas : UIBehaviour
     public bool IsDrawRoot => IsRootCanvas || _overrideSorting;
 
     /// <summary>The camera that sees this canvas; none for an overlay.</summary>
-    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceCamera ? RootCanvas._worldCamera : null;
+    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : RootCanvas._worldCamera;
 
     internal Canvas? ParentCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
 
@@ -105,6 +107,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Fits a root canvas to the screen: size, position and scale, or the plane in front of its camera.</summary>
     internal void PlaceRoot(int screenWidth, int screenHeight)
     {
+        if (_renderMode == RenderMode.WorldSpace)
+        {
+            RectTransform.DriveRootSize(null);
+            return;
+        }
         var size = new Vector2(screenWidth, screenHeight) / _scaleFactor;
         var camera = EventCamera;
         if (camera == null)

@@ -4,33 +4,67 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the canvases into draw lists for the window: camera canvases with their camera's view, then overlays in
-/// screen pixels, each set in sorting order. Later graphics sit a step nearer the eye so that they cover earlier ones.
+/// Turns the canvases into drawing. Composed with the scene, a camera's canvases (those that name it, and the
+/// world-space ones on a layer it sees) sort in with its renderers by sorting order, so 3D content can sit
+/// between or over them; overlays follow in screen pixels after every camera. On their own, the camera and world
+/// canvases draw after every camera too, each with its camera's view. Later graphics sit a step nearer the eye so
+/// that they cover earlier ones.
 /// </summary>
 public static class CanvasDrawing
 {
     private const float OverlayStep = 0.01f;
     private const float OverlayEyeZ = -1000f;
+    private const float WorldStep = 1e-4f;
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
-    public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight)
+    /// <summary>The canvases' own draw lists in drawing order: the overlays, and unless <paramref name="composed"/> the others before them.</summary>
+    public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight, bool composed = false)
     {
-        var drawRoots = Canvas.AllEnabled.Where(c => c.IsDrawRoot)
+        var lists = new List<DrawList>();
+        foreach (var canvas in DrawRoots())
+        {
+            if (canvas.DrawOrder.Count == 0) continue;
+            if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay) lists.Add(ForOverlay(canvas, screenWidth, screenHeight));
+            else if (!composed && canvas.EventCamera is { } camera && ForCamera(canvas, camera) is { } list) lists.Add(list);
+        }
+        return lists;
+    }
+
+    /// <summary>Adds the graphics of the canvases <paramref name="camera"/> draws, to be sorted with its renderers.</summary>
+    public static void CollectFor(Camera camera, List<DrawItem> into)
+    {
+        foreach (var canvas in DrawRoots())
+        {
+            if (canvas.DrawOrder.Count == 0) continue;
+            var named = canvas.RenderMode == RenderMode.ScreenSpaceCamera;
+            if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace) continue;
+            var sortPoint = canvas.RootCanvas.Transform.Position;
+            foreach (var item in Items(canvas, Step(canvas, camera)))
+            {
+                into.Add(item with
+                {
+                    SortingOrder = canvas.EffectiveSortingOrder,
+                    QueueOverride = RenderQueues.Transparent,
+                    SortPoint = sortPoint,
+                    IgnoresCullingMask = named,
+                });
+            }
+        }
+    }
+
+    private static IEnumerable<Canvas> DrawRoots() =>
+        Canvas.AllEnabled.Where(c => c.IsDrawRoot)
             .Select((c, i) => (Canvas: c, Index: i))
             .OrderBy(p => p.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
             .ThenBy(p => p.Canvas.EffectiveSortingOrder)
             .ThenBy(p => p.Index)
             .Select(p => p.Canvas);
-        var lists = new List<DrawList>();
-        foreach (var canvas in drawRoots)
-        {
-            if (canvas.DrawOrder.Count == 0) continue;
-            var list = canvas.EventCamera is { } camera ? ForCamera(canvas, camera, screenWidth, screenHeight) : ForOverlay(canvas, screenWidth, screenHeight);
-            if (list != null) lists.Add(list);
-        }
-        return lists;
-    }
+
+    // A camera canvas steps towards its camera in proportion to its distance; a world canvas along its own facing.
+    private static Vector3 Step(Canvas canvas, Camera camera) => canvas.RenderMode == RenderMode.WorldSpace
+        ? -Vector3.Transform(Vectors.Forward, canvas.RootCanvas.Transform.Rotation) * WorldStep
+        : -Vector3.Transform(Vectors.Forward, camera.Transform.Rotation) * (canvas.RootCanvas.PlaneDistance * 1e-5f);
 
     private static DrawList ForOverlay(Canvas canvas, int width, int height)
     {
@@ -50,7 +84,7 @@ public static class CanvasDrawing
             items, SceneLighting.AmbientOnly(Color.White));
     }
 
-    private static DrawList? ForCamera(Canvas canvas, Camera camera, int width, int height)
+    private static DrawList? ForCamera(Canvas canvas, Camera camera)
     {
         if (!camera) return null;
         var view = camera.View with { ClearFlags = CameraClearFlags.Depth, Source = canvas };
@@ -58,9 +92,8 @@ public static class CanvasDrawing
         var targetHeight = camera.TargetHeight;
         var pixels = view.PixelRect(targetWidth, targetHeight);
         var aspect = pixels.Height > 0 ? pixels.Width / (float)pixels.Height : 1f;
-        var step = -Vector3.Transform(Vectors.Forward, camera.Transform.Rotation) * (canvas.RootCanvas.PlaneDistance * 1e-5f);
         return new DrawList(view, pixels, targetWidth, targetHeight, view.ViewMatrix, view.ProjectionMatrix(aspect),
-            Items(canvas, step), SceneLighting.AmbientOnly(Color.White));
+            Items(canvas, Step(canvas, camera)), SceneLighting.AmbientOnly(Color.White));
     }
 
     private static List<DrawItem> Items(Canvas canvas, Vector3 step)

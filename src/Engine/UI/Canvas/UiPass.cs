@@ -3,18 +3,26 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// The window's UI pass on the frame loop: right after the scene cameras have drawn, the canvases are updated and
-/// drawn over them, before the frame is shown.
+/// The window's UI pass on the frame loop. Composed with the scene's render pass, the canvases are updated just
+/// before the cameras draw, each camera draws its own canvases among its renderers, and the overlays are drawn
+/// over everything afterwards. Alone (a loop without a scene pass), every canvas is drawn after the cameras.
 /// </summary>
 public sealed class UiPass : IDisposable
 {
     public const int HookOrder = RenderPass.HookOrder + 100;
 
     private readonly EngineLoop _loop;
+    private readonly RenderPass? _scene;
 
-    public UiPass(EngineLoop loop)
+    public UiPass(EngineLoop loop, RenderPass? scene = null)
     {
         _loop = loop;
+        _scene = scene;
+        if (scene != null)
+        {
+            _loop.AfterLateUpdate.Add(UpdateCanvases, RenderPass.HookOrder - 1);
+            scene.AddCameraContent(CanvasDrawing.CollectFor);
+        }
         _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
     }
 
@@ -23,11 +31,23 @@ public sealed class UiPass : IDisposable
     public void RenderFrame()
     {
         var backend = Graphics.Backend;
-        CanvasUpdate.Run(backend.ScreenWidth, backend.ScreenHeight);
-        var lists = CanvasDrawing.Build(backend.ScreenWidth, backend.ScreenHeight);
+        if (_scene == null) UpdateCanvases();
+        var lists = CanvasDrawing.Build(backend.ScreenWidth, backend.ScreenHeight, composed: _scene != null);
         foreach (var list in lists) backend.Execute(list);
         LastFrame = lists;
     }
 
-    public void Dispose() => _loop.AfterLateUpdate.Remove(RenderFrame);
+    public void Dispose()
+    {
+        _loop.AfterLateUpdate.Remove(RenderFrame);
+        if (_scene == null) return;
+        _loop.AfterLateUpdate.Remove(UpdateCanvases);
+        _scene.RemoveCameraContent(CanvasDrawing.CollectFor);
+    }
+
+    private static void UpdateCanvases()
+    {
+        var backend = Graphics.Backend;
+        CanvasUpdate.Run(backend.ScreenWidth, backend.ScreenHeight);
+    }
 }

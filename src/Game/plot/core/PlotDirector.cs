@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Cameras;
 using Engine.Timeline;
 
 namespace Game.Plot;
@@ -187,6 +188,10 @@ public sealed class PlotDirector : Behaviour
             plot.director = nested.GameObject.GetComponent<PlayableDirector>();
         }
         children = GameObject.GetComponentsInChildren<PlotDirector>(includeInactive: true).Where(p => p != this).ToArray();
+        foreach (var brain in GameObject.GetComponentsInChildren<CameraBrain>(includeInactive: true))
+        {
+            if (brain.GetComponent<Camera>() != null && brain.GetComponent<PlotCamera>() == null) brain.GameObject.AddComponent<PlotCamera>();
+        }
         Subscribe(director);
     }
 

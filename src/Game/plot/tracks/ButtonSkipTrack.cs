@@ -11,6 +11,7 @@ public sealed class ButtonSkipTrack : TimelineTrackBase<ButtonSkipTrack, ButtonS
 /// <summary>One skippable stretch; it holds no data.</summary>
 public sealed class ButtonSkipClip : TimelineClipBase<ButtonSkipBehaviour>;
 
+[Serializable]
 public sealed class ButtonSkipBehaviour : TimelineBehaviourBase;
 
 /// <summary>Listens to the bound button from its first frame and spends a click on the next frame.</summary>

@@ -5,13 +5,7 @@ using Engine.UI;
 namespace Game.Plot;
 
 /// <summary>Fades a piece of the plot's UI by blending the alpha of the bound canvas group.</summary>
-public sealed class CanvasGroupTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(CanvasGroup);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<CanvasGroupMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class CanvasGroupTrack : PlotBoundTrack<CanvasGroup, CanvasGroupMixerBehaviour>;
 
 public sealed class CanvasGroupClip : PlayableAsset
 {
@@ -22,6 +16,7 @@ public sealed class CanvasGroupClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class CanvasGroupBehaviour : PlayableBehaviour
 {
     public float alpha = 1f;

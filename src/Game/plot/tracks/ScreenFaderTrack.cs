@@ -5,13 +5,7 @@ using Engine.UI;
 namespace Game.Plot;
 
 /// <summary>Fades the screen by blending the colour of the bound full-screen image.</summary>
-public sealed class ScreenFaderTrack : TrackAsset
-{
-    public override Type? BindingType => typeof(Image);
-
-    public override Playable CreateTrackMixer(PlayableGraph graph, GameObject owner, int inputCount) =>
-        Playable.Create<ScreenFaderMixerBehaviour>(graph, null, inputCount);
-}
+public sealed class ScreenFaderTrack : PlotBoundTrack<Image, ScreenFaderMixerBehaviour>;
 
 public sealed class ScreenFaderClip : PlayableAsset
 {
@@ -22,6 +16,7 @@ public sealed class ScreenFaderClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class ScreenFaderBehaviour : PlayableBehaviour
 {
     public Color color = new(0f, 0f, 0f, 1f);

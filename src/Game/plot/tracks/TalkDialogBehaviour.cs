@@ -3,6 +3,7 @@ using Engine.Timeline;
 namespace Game.Plot;
 
 /// <summary>One spoken line while the graph lives: the texts shown, the typing speed and the voice that plays.</summary>
+[Serializable]
 public sealed class TalkDialogBehaviour : PlayableBehaviour
 {
     public string talker = "";
@@ -12,10 +13,10 @@ public sealed class TalkDialogBehaviour : PlayableBehaviour
     public float speed;
     public string voice = "";
 
-    public string displayTalker = "";
-    public string displayContent = "";
-    public TalkDialogMarker? marker;
-    public int voiceId;
+    [NonSerialized] public string displayTalker = "";
+    [NonSerialized] public string displayContent = "";
+    [NonSerialized] public TalkDialogMarker? marker;
+    [NonSerialized] public int voiceId;
 
     public float GetDisplayPercent(float time) =>
         Typed ? Math.Clamp(speed * time / displayContent.Length, 0f, 1f) : 1f;

@@ -6,15 +6,16 @@ namespace Game.Plot;
 /// Shows the weighted lines on the panel each frame and turns panel clicks into moves of the plot: a click
 /// while a line types completes it, the next goes to the line's end; a marked line holds until released.
 /// </summary>
+[Serializable]
 public sealed class TalkDialogMixerBehaviour : PlayableBehaviour
 {
-    public bool isFirstFrame = true;
-    public bool skipClicked;
-    public UIButton? button;
+    [NonSerialized] public bool isFirstFrame = true;
+    [NonSerialized] public bool skipClicked;
+    [NonSerialized] public UIButton? button;
     /// <summary>The track's clips, entry i being the clip of input i.</summary>
-    public List<TimelineClip> clips = [];
+    [NonSerialized] public List<TimelineClip> clips = [];
     /// <summary>The inputs whose hold a click released since the mixer last started playing.</summary>
-    public HashSet<int> skipped = [];
+    [NonSerialized] public HashSet<int> skipped = [];
 
     public void OnButtonClick() => skipClicked = true;
 

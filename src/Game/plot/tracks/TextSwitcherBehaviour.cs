@@ -4,6 +4,7 @@ using Engine.Timeline;
 namespace Game.Plot;
 
 /// <summary>One caption clip: its text (typed over the first part of the clip when asked), colour and size.</summary>
+[Serializable]
 public sealed class TextSwitcherBehaviour : PlayableBehaviour
 {
     public Color color = new(1f, 1f, 1f, 1f);
@@ -14,8 +15,8 @@ public sealed class TextSwitcherBehaviour : PlayableBehaviour
     /// <summary>The share of the clip's length over which the text is typed; 0 or less shows it whole.</summary>
     public float typingEffect;
 
-    public PlotDirector? director;
-    public string displayText = "";
+    [NonSerialized] public PlotDirector? director;
+    [NonSerialized] public string displayText = "";
 
     /// <summary>The part of the text shown at <paramref name="x"/> of the clip (0 at its start, 1 at its end).</summary>
     public string GetText(float x)

@@ -26,6 +26,7 @@ public sealed class TimeDilationClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class TimeDilationBehaviour : PlayableBehaviour
 {
     public float timeScale = 1f;
@@ -38,6 +39,7 @@ public sealed class TimeLoopClip : PlayableAsset
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => Playable.Create(graph, template);
 }
 
+[Serializable]
 public sealed class TimeLoopBehaviour : PlayableBehaviour;
 
 /// <summary>Sets the game's time scale each frame (over whatever else set it) and applies the loop clips, in track order.</summary>
