@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using GameWorld.Character;
 
 /// <summary>
 /// Keeps a floating text (damage numbers and the like, a UI element with a rise-and-fade animation) over a
@@ -13,8 +14,7 @@ public class FlyTextController : Behaviour
 
     private static Random? rand;
 
-    /// <summary>The character followed: any component of its object.</summary>
-    public Component? target;
+    public CharacterModel? target;
     public bool active;
     public Vector3 height;
     public bool bUseful;
@@ -37,7 +37,7 @@ public class FlyTextController : Behaviour
 
     public void Show(Transform transform, bool b) => transform.LocalScale = b ? Vector3.One : Vector3.Zero;
 
-    public void Init(Component go, float height, float tScale)
+    public void Init(CharacterModel go, float height, float tScale)
     {
         this.tScale = tScale;
         target = go;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using GameWorld.Character;
 
 /// <summary>
 /// Carries one overlay above a character: placed at its head and turned to the main camera each late frame,
@@ -8,8 +9,7 @@ using Game;
 /// </summary>
 public class HeadInfoControl : Behaviour
 {
-    /// <summary>The character followed: any component of its object.</summary>
-    public Component? target;
+    public CharacterModel? target;
     public bool active;
     public float height;
     public bool bUseful;
@@ -26,7 +26,7 @@ public class HeadInfoControl : Behaviour
 
     public void Show(Transform transform, bool b) => transform.LocalScale = b ? Vector3.One : Vector3.Zero;
 
-    public void Init(Component go, float height)
+    public void Init(CharacterModel go, float height)
     {
         target = go;
         this.height = height;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Util;
+using GameWorld.Character;
 
 namespace Game.Tests.ui.overlays;
 
@@ -33,11 +34,11 @@ public sealed class FollowingOverlayTests : IDisposable
         _fx.Dispose();
     }
 
-    private static Component Character(Vector3 position)
+    private static CharacterModel Character(Vector3 position)
     {
         var go = new GameObject("character");
         go.Transform.Position = position;
-        return go.Transform;
+        return go.AddComponent<CharacterModel>();
     }
 
     [Theory]
