@@ -39,6 +39,7 @@ public class CharacterHeadInfo : Behaviour
     private Quaternion m_rotCameraLast = Quaternion.Identity;
     private Vector3 m_posLast;
     private bool m_Refresh;
+    private Transform? m_Self;
 
     /// <summary>The registered leader mark; one gone with its scene counts as none.</summary>
     public static Component? leader => Engine.Object.IsAlive(s_leader) ? s_leader : null;
@@ -129,16 +130,18 @@ public class CharacterHeadInfo : Behaviour
     {
         if (components.Count == 0) return;
         if (MainCameraTransform() is not { } camera) return;
-        var position = Transform.Position;
+        var self = m_Self ??= Transform;
+        var position = self.Position;
         var cameraPosition = camera.Position;
         var cameraRotation = camera.Rotation;
-        if (!m_Refresh && !SizedSinceLastLayout()
-            && Vector3.Distance(position, m_posLast) <= MoveTolerance
-            && Vector3.Distance(cameraPosition, m_posCameraLast) <= MoveTolerance
-            && cameraRotation == m_rotCameraLast) return;
+        if (!m_Refresh
+            && Vector3.DistanceSquared(position, m_posLast) <= MoveTolerance * MoveTolerance
+            && Vector3.DistanceSquared(cameraPosition, m_posCameraLast) <= MoveTolerance * MoveTolerance
+            && cameraRotation == m_rotCameraLast
+            && (m_Unsized.Count == 0 || !SizedSinceLastLayout())) return;
 
         var offsetDone = AdvanceOffset(deltaTime);
-        var rotation = Transform.Rotation;
+        var rotation = self.Rotation;
         var head = position + Vectors.Up * height + Vector3.Transform(Vectors.Forward, rotation) * curOffset + Vector3.Transform(rideOffset, rotation);
         var forward = Vector3.Transform(Vectors.Forward, cameraRotation);
         var depth = Vector3.Dot(head - cameraPosition, forward);
