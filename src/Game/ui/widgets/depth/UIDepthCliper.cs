@@ -22,12 +22,14 @@ public class UIDepthCliper : Behaviour
     private Mesh? m_mesh;
     private Rect m_rect;
 
+    // The mesh is built in the mask's own space, so it sits at the mask's origin: only its depth moves.
+
     /// <summary>Moves the mask mesh to this depth until the cliper is enabled again.</summary>
     public float depth
     {
         set
         {
-            if (go != null) go.Transform.LocalPosition = new Vector3(Transform.Position.X, Transform.Position.Y, value);
+            if (go != null) go.Transform.LocalPosition = new Vector3(0f, 0f, value);
         }
     }
 
@@ -80,13 +82,13 @@ public class UIDepthCliper : Behaviour
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         go.Transform.SetParent(Transform, false);
         go.Layer = GameObject.Layer;
-        go.Transform.LocalPosition = new Vector3(Transform.Position.X, Transform.Position.Y, _z);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, _z);
     }
 
     protected override void OnEnable()
     {
         if (go == null) return;
-        go.Transform.LocalPosition = new Vector3(Transform.Position.X, Transform.Position.Y, _z);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, _z);
         SortingOrder = _SortingOrder;
         go.SetActive(true);
     }

@@ -39,8 +39,9 @@ public class UIModelBase : RawImage, IDragHandler, IPointerClickHandler, IPointe
     public bool CheckRenderQueue { get => m_NeedCheckRenderQueue; set => m_NeedCheckRenderQueue = value; }
     public bool CanDeactive { get => m_CanDeactive; set => m_CanDeactive = value; }
 
-    /// <summary>The widget's own texture, else its material's; without either nothing shows behind the model.</summary>
-    public override Texture MainTexture => Texture ?? Material.MainTexture ?? Texture2D.ClearTexture;
+    /// <summary>The widget's own texture, else that of a material given to it; without either nothing shows behind the model.</summary>
+    public override Texture MainTexture =>
+        Texture ?? (ReferenceEquals(Material, DefaultMaterial) ? null : Material.MainTexture) ?? Texture2D.ClearTexture;
 
     public void SetModelByIndex(string index, object?[]? parameters)
     {

@@ -50,7 +50,7 @@ public sealed class DepthAndSortingTests : IDisposable
         var mask = cliper.MaskObject!;
         Assert.Equal("clip mask", mask.Name);
         Assert.Same(area.Transform, mask.Transform.Parent);
-        Assert.Equal(-40f, mask.Transform.LocalPosition.Z);
+        Assert.Equal(new Vector3(0, 0, -40f), mask.Transform.LocalPosition); // the hole lies over the mask's rectangle
         Assert.Equal(area.Layer, mask.Layer);
         var renderer = mask.GetComponent<MeshRenderer>()!;
         Assert.Equal(3, renderer.SortingOrder);
@@ -68,7 +68,7 @@ public sealed class DepthAndSortingTests : IDisposable
 
         cliper.depth = -90f;
         cliper.SortingOrder = 8;
-        Assert.Equal(-90f, mask.Transform.LocalPosition.Z);
+        Assert.Equal(new Vector3(0, 0, -90f), mask.Transform.LocalPosition);
         Assert.Equal(8, mask.GetComponent<MeshRenderer>()!.SortingOrder);
 
         cliper.Enabled = false;
