@@ -68,8 +68,8 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
         return manager;
     }
 
-    [NeedsDisplayFact]
-    public void A_model_inside_its_panel_and_a_model_view_with_its_own_camera_are_drawn()
+    // A window whose UI root is drawn by its UI camera, the scene camera left to the default layer; saved as "{name}.png".
+    private string UiPicture(string name, Action<WindowScreen, Transform> build)
     {
         using var window = new WindowScreen(Loop);
         window.Camera.CullingMask = 1;
@@ -77,7 +77,20 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
         var manager = CameraRoot();
         try
         {
-            var root = manager.uiRoot!.Transform;
+            build(window, manager.uiRoot!.Transform);
+            return window.Save(name);
+        }
+        finally
+        {
+            manager.Clear();
+        }
+    }
+
+    [NeedsDisplayFact]
+    public void A_model_inside_its_panel_and_a_model_view_with_its_own_camera_are_drawn()
+    {
+        var picture = UiPicture("ui3d-model-views", (window, root) =>
+        {
             var left = Place<Image>("panel_portrait", root, new Vector2(-300, 0), new Vector2(420, 520));
             left.Color = new Color(0.15f, 0.2f, 0.35f);
             var portrait = Place<UIModel>("UIModel_hero", left.Transform, Vector2.Zero, new Vector2(300, 400));
@@ -93,14 +106,8 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
             window.Frames(2);
             view.SetModel(Figure("rival", new Color(0.9f, 0.4f, 0.2f)));
             view.targetModel!.Transform.LocalEulerAngles = new Vector3(0, 150, 0);
-            view.canDragHorizental = true;
-
-            Assert.True(File.Exists(window.Save("ui3d-model-views")));
-        }
-        finally
-        {
-            manager.Clear();
-        }
+        });
+        Assert.True(File.Exists(picture));
     }
 
     [NeedsDisplayFact]
@@ -146,13 +153,10 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
     [NeedsDisplayFact]
     public void A_cube_is_cut_by_the_depth_clipper_and_ui_particles_by_a_mask()
     {
-        using var window = new WindowScreen(Loop);
-        window.Camera.CullingMask = 1;
-        Sun();
-        var manager = CameraRoot();
-        try
+        ParticleSystem? system = null;
+        UIParticleSystem? ui = null;
+        var picture = UiPicture("ui3d-clipper-particles", (window, root) =>
         {
-            var root = manager.uiRoot!.Transform;
             var back = Place<Image>("panel_clip", root, new Vector2(-300, 0), new Vector2(440, 440));
             back.Color = new Color(0.15f, 0.2f, 0.3f);
             var area = Place<Image>("area", back.Transform, Vector2.Zero, new Vector2(240, 240));
@@ -181,7 +185,7 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
             var sparks = new GameObject("sparks");
             sparks.AddComponent<RectTransform>();
             sparks.Transform.SetParent(window2D.Transform, false);
-            var system = sparks.AddComponent<ParticleSystem>();
+            system = sparks.AddComponent<ParticleSystem>();
             system.Main.MaxParticles = 1000;
             system.Main.StartSize = 60f;
             system.Main.StartSpeed = 260f;
@@ -189,17 +193,12 @@ public sealed class ThreeDInUiPictureTests : PlatformTestBase
             system.Main.StartColor = new Color(1f, 0.8f, 0.3f);
             system.Emission.RateOverTime = 12f;
             sparks.AddComponent<ParticleSystemRenderer>();
-            var ui = sparks.AddComponent<UIParticleSystem>();
+            ui = sparks.AddComponent<UIParticleSystem>();
             system.Play();
             window.Frames(90);
-
-            Assert.Equal(15, system.Main.MaxParticles);
-            Assert.True(File.Exists(window.Save("ui3d-clipper-particles")));
-            Assert.True(ui.Enabled);
-        }
-        finally
-        {
-            manager.Clear();
-        }
+        });
+        Assert.True(File.Exists(picture));
+        Assert.Equal(15, system!.Main.MaxParticles);
+        Assert.True(ui!.Enabled);
     }
 }
