@@ -14,8 +14,8 @@ public enum RenderMode
 }
 
 /// <summary>
-/// The root of a tree of UI graphics. A root canvas fills the screen (divided by its scale factor); a nested
-/// canvas draws with its parent unless it overrides the sorting order.
+/// The root of a tree of UI graphics. A root canvas fills the screen (divided by its scale factor) unless it is
+/// placed in the world; a nested canvas draws with its parent unless it overrides the sorting order.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {

@@ -42,7 +42,7 @@ public static class CanvasDrawing
         {
             if (canvas.DrawOrder.Count == 0) continue;
             var named = canvas.RenderMode == RenderMode.ScreenSpaceCamera;
-            if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace) continue;
+            if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace || !Sees(camera, canvas.GameObject.Layer)) continue;
             var sortPoint = canvas.RootCanvas.Transform.Position;
             foreach (var item in Items(canvas, Step(canvas, camera)))
             {
@@ -56,6 +56,8 @@ public static class CanvasDrawing
             }
         }
     }
+
+    private static bool Sees(Camera camera, int layer) => layer is >= 0 and <= 31 && (camera.CullingMask & (1 << layer)) != 0;
 
     private static IEnumerable<Canvas> DrawRoots() =>
         Canvas.AllEnabled.Where(c => c.IsDrawRoot)
