@@ -21,7 +21,7 @@ public enum TextureFormat
 public sealed class Texture2D : Texture
 {
     private const int MaxSide = 16384;
-    private static Texture2D? _white, _black;
+    private static Texture2D? _white, _black, _clear;
 
     private int _width, _height;
     private byte[] _pixels;
@@ -41,6 +41,9 @@ public sealed class Texture2D : Texture
 
     public static Texture2D WhiteTexture => _white ??= Solid(Color.White, "White");
     public static Texture2D BlackTexture => _black ??= Solid(Color.Black, "Black");
+
+    /// <summary>Fully transparent: what a picture without a texture shows when it should show nothing.</summary>
+    public static Texture2D ClearTexture => _clear ??= Solid(new Color(0, 0, 0, 0), "Clear");
 
     public TextureFormat Format { get; private set; }
     public int MipmapCount { get; }

@@ -7,6 +7,7 @@ public static class GameLayers
 {
     private static readonly (int Layer, string Name)[] Table =
     [
+        (19, "LayerRenderCamera"),
         (20, "LayerNPC"),
         (21, "LayerMonster"),
         (22, "LayerPlayer"),

@@ -30,11 +30,14 @@ public sealed class WindowScreen : IDisposable
         Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
         Font.Default = null!;
         _renderPass = new RenderPass(loop);
-        _uiPass = new UiPass(loop);
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.3f, 0.32f, 0.36f);
+        _uiPass = new UiPass(loop, _renderPass);
+        Camera = new GameObject("Main Camera").AddComponent<Camera>();
+        Camera.ClearFlags = CameraClearFlags.SolidColor;
+        Camera.BackgroundColor = new Color(0.3f, 0.32f, 0.36f);
     }
+
+    /// <summary>The scene camera that clears the window.</summary>
+    public Camera Camera { get; }
 
     public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "ui-screenshots");
 

@@ -14,8 +14,8 @@ public enum RenderMode
 }
 
 /// <summary>
-/// The root of a tree of UI graphics. A root canvas fills the screen (divided by its scale factor); a nested
-/// canvas draws with its parent unless it overrides the sorting order.
+/// The root of a tree of UI graphics. A root canvas fills the screen (divided by its scale factor) unless it is
+/// placed in the world; a nested canvas draws with its parent unless it overrides the sorting order.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
@@ -74,7 +74,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Whether this canvas draws apart from its parent.</summary>
     public bool IsDrawRoot => IsRootCanvas || _overrideSorting;
 
-    /// <summary>The camera that sees this canvas; none for an overlay.</summary>
+    /// <summary>The camera that sees this canvas; none for an overlay. A camera canvas without one draws as an overlay.</summary>
     public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : RootCanvas._worldCamera;
 
     internal Canvas? ParentCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
@@ -128,9 +128,16 @@ public sealed class Canvas : UIBehaviour
                 ? camera.OrthographicSize * 2f
                 : 2f * _planeDistance * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
             var unit = viewHeight / Math.Max(1, screenHeight) * _scaleFactor;
-            Transform.Position = camera.Transform.Position + forward * _planeDistance;
+            var eye = camera.Transform.Position;
+            Transform.Position = eye + forward * _planeDistance;
             Transform.Rotation = rotation;
             Transform.LocalScale = new Vector3(unit, unit, unit);
+            // A camera kept inside its own canvas would be carried along and push the canvas further each frame.
+            if (camera.Transform.IsChildOf(Transform))
+            {
+                camera.Transform.Position = eye;
+                camera.Transform.Rotation = rotation;
+            }
         }
         RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         RectTransform.DriveRootSize(size);

@@ -18,15 +18,19 @@ public static class CanvasDrawing
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
-    /// <summary>The canvases' own draw lists in drawing order: the overlays, and unless <paramref name="composed"/> the others before them.</summary>
+    /// <summary>The canvases' own draw lists in drawing order: the overlays (and camera canvases without a camera), and
+    /// unless <paramref name="composed"/> the others before them.</summary>
     public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight, bool composed = false)
     {
         var lists = new List<DrawList>();
         foreach (var canvas in DrawRoots())
         {
             if (canvas.DrawOrder.Count == 0) continue;
-            if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay) lists.Add(ForOverlay(canvas, screenWidth, screenHeight));
-            else if (!composed && canvas.EventCamera is { } camera && ForCamera(canvas, camera) is { } list) lists.Add(list);
+            var camera = canvas.EventCamera;
+            var live = camera != null && camera;
+            if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay || (canvas.RenderMode == RenderMode.ScreenSpaceCamera && !live))
+                lists.Add(ForOverlay(canvas, screenWidth, screenHeight));
+            else if (!composed && live) lists.Add(ForCamera(canvas, camera!));
         }
         return lists;
     }
@@ -38,7 +42,7 @@ public static class CanvasDrawing
         {
             if (canvas.DrawOrder.Count == 0) continue;
             var named = canvas.RenderMode == RenderMode.ScreenSpaceCamera;
-            if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace) continue;
+            if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace || !Sees(camera, canvas.GameObject.Layer)) continue;
             var sortPoint = canvas.RootCanvas.Transform.Position;
             foreach (var item in Items(canvas, Step(canvas, camera)))
             {
@@ -52,6 +56,8 @@ public static class CanvasDrawing
             }
         }
     }
+
+    private static bool Sees(Camera camera, int layer) => layer is >= 0 and <= 31 && (camera.CullingMask & (1 << layer)) != 0;
 
     private static IEnumerable<Canvas> DrawRoots() =>
         Canvas.AllEnabled.Where(c => c.IsDrawRoot)
@@ -84,9 +90,8 @@ public static class CanvasDrawing
             items, SceneLighting.AmbientOnly(Color.White));
     }
 
-    private static DrawList? ForCamera(Canvas canvas, Camera camera)
+    private static DrawList ForCamera(Canvas canvas, Camera camera)
     {
-        if (!camera) return null;
         var view = camera.View with { ClearFlags = CameraClearFlags.Depth, Source = canvas };
         var targetWidth = camera.TargetWidth;
         var targetHeight = camera.TargetHeight;

@@ -122,7 +122,7 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
         return node.GetComponent<SetCanvasBounds>() ?? node.AddComponent<SetCanvasBounds>();
     }
 
-    // The camera draws only the UI layer over what the main camera drew: a plain camera would clear the screen
+    // The camera draws only the UI layers over what the main camera drew: a plain camera would clear the screen
     // and draw the world a second time.
     private GameObject CreateUIRoot()
     {
@@ -136,8 +136,9 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
         var cameraObject = new GameObject(GameSetting.UI_ROOT_CAMERA_NAME);
         m_UICamera = cameraObject.AddComponent<Camera>();
         m_UICamera.ClearFlags = Engine.Rendering.CameraClearFlags.Depth;
-        m_UICamera.CullingMask = 1 << LayerMask.NameToLayer("UI");
-        m_UICamera.Depth = 10f;
+        // It also draws the models shown inside windows, and stays under the model views' own cameras (depth 2).
+        m_UICamera.CullingMask = LayerMask.GetMask("UI", "LayerUICharacter");
+        m_UICamera.Depth = 1f;
         cameraObject.Transform.SetParent(root.Transform, false);
         m_UIRoot.Transform.SetParent(root.Transform, false);
 

@@ -39,6 +39,8 @@ public class CharacterModel : Behaviour
 
     public AnimationControl? animationControl => m_CharacterBehaviour ? m_CharacterBehaviour!.m_AnimationControl : null;
 
+    public MecanimControl? mecanimControl => m_CharacterBehaviour ? m_CharacterBehaviour!.mecanimControl : null;
+
     public FaceController? faceController => m_CharacterBehaviour ? m_CharacterBehaviour!.m_FaceController : null;
 
     public Vector3 position { get => CharacterTransform.Position; set => CharacterTransform.Position = value; }
@@ -152,13 +154,15 @@ public class CharacterModel : Behaviour
     public void PlayAnim(int cliphash)
     {
         var control = animationControl;
-        if (control) control!.PlayByHashCode(cliphash, 1f, 0);
+        if (control is MecanimControl clips && clips) clips.Play(cliphash);
+        else if (control) control!.PlayByHashCode(cliphash, 1f, 0);
     }
 
     public void CrossFadeAnim(int cliphash, float crossfade)
     {
         var control = animationControl;
-        if (control) control!.CrossFadeByHashCode(cliphash, crossfade);
+        if (control is MecanimControl clips && clips) clips.CrossFade(cliphash, crossfade);
+        else if (control) control!.CrossFadeByHashCode(cliphash, crossfade);
     }
 
     /// <summary>Gives each head avatar random facial movements.</summary>

@@ -212,4 +212,31 @@ public sealed class ProgressAndEffectTests : IDisposable
         go.SetActive(true);
         Assert.Equal(new Vector3(2, 0.5f, 1), part.Transform.LocalScale);
     }
+
+    [Fact]
+    public void In_particle_mode_the_active_systems_below_are_played_paused_and_stopped()
+    {
+        var go = Child("UIEffect_sparks", _ui.Canvas.Transform, new Vector2(100, 100));
+        go.SetActive(false);
+        var live = Child("live", go.Transform, Vector2.One).AddComponent<ParticleSystem>();
+        var idle = Child("idle", go.Transform, Vector2.One);
+        var hidden = idle.AddComponent<ParticleSystem>();
+        idle.SetActive(false);
+        var effect = go.AddComponent<UIEffect>();
+        (effect.playMode, effect.playOnStart) = (UIEffect.PlayModeType.ParticleSystem, false);
+        go.SetActive(true);
+
+        effect.Play(true);
+        Assert.Equal([live], effect.particleSystems);
+        Assert.True(live.IsPlaying);
+        Assert.False(hidden.IsPlaying);
+
+        effect.Pause();
+        Assert.True(live.IsPaused);
+        effect.Play(false);
+        Assert.True(live.IsPlaying);
+        effect.Stop();
+        Assert.False(live.IsEmitting);
+        Assert.False(effect.IsEffectPlaying);
+    }
 }

@@ -52,6 +52,12 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         set => m_AnimationControl = value;
     }
 
+    public MecanimControl? mecanimControl
+    {
+        get => m_AnimationControl as MecanimControl;
+        set => m_AnimationControl = value;
+    }
+
     public FaceController? faceController => m_FaceController;
 
     public PartCollection? parts => m_Parts;

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Engine;
 using Engine.UI;
 using GameCommon.Res;
+using GameWorld.Character;
 
-/// <summary>Script-side helpers for the UI's pictures.</summary>
+/// <summary>Script-side helpers for the UI's pictures and the character models shown in windows.</summary>
 public static class UIResource
 {
     /// <summary>The frames of a sequence: the sprite called <paramref name="name"/>, then name_1, name_2 and on while they exist.</summary>
@@ -28,5 +30,34 @@ public static class UIResource
     public static void StopSound(int id)
     {
         if (AudioManager.TryGetInstance(out var audio) && audio != null && audio.HasChannel(SoundChannel)) audio.StopAudio(id);
+    }
+
+    /// <summary>
+    /// A character model named <paramref name="index"/> under the widget, returned at once; its object is loaded
+    /// and given to it later, and <paramref name="callback"/> then receives the model. An object that arrives for a
+    /// widget or model that is gone by then goes straight back to the resource manager.
+    /// </summary>
+    public static CharacterModel LoadModel(string index, Behaviour behaviour, Action<CharacterModel>? callback, object?[]? parameters)
+    {
+        var model = CharacterModel.Create(index, behaviour.Transform);
+        ResourceManager.LoadGameObject(index, loaded =>
+        {
+            if (!loaded) return;
+            if (!Engine.Object.IsAlive(behaviour) || !Engine.Object.IsAlive(model))
+            {
+                ResourceManager.DestroyGameObject(loaded);
+                return;
+            }
+            model.SetBehaviour(loaded);
+            callback?.Invoke(model);
+        }, parameters);
+        return model;
+    }
+
+    /// <summary>Hands the model's loaded object back, then destroys the model's own object.</summary>
+    public static void RecycleModel(CharacterModel model)
+    {
+        if (model.behaviour is { } loaded) ResourceManager.DestroyGameObject(loaded);
+        Engine.Object.Destroy(model.GameObject);
     }
 }
