@@ -64,6 +64,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
         {
             if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+            RegisterBundleShaders();
             if (allShadersBundle?.LoadAsset(SHADER_VARIANTS) is ShaderVariantCollection variants)
                 variants.WarmUp();
         }, StartupBundleConfig, (byte)ELoadPriority.Normal);
@@ -334,6 +335,17 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         var shader = loaded is ShaderAsset source ? Shader.FromAsset(source) : loaded;
         m_LoadedShader[name] = shader;
         return shader;
+    }
+
+    // Materials of later bundles name their shaders, and the warm-up names variants: every shader source of the
+    // shader bundle is made a shader of the engine as soon as the bundle is there.
+    private static void RegisterBundleShaders()
+    {
+        if (allShadersBundle == null || allShadersBundle.IsUnloaded) return;
+        foreach (var entry in allShadersBundle.GetAllAssetNames())
+        {
+            if (allShadersBundle.GetKind(entry) == AssetKind.Shader) LoadShader(AssetDecoders.ObjectName(entry));
+        }
     }
 
     public static object? ShaderFindMobile(string shaderEditorName, string shaderBundleName) => LoadShader(shaderBundleName);
