@@ -68,6 +68,31 @@ public sealed class GrassTests : IDisposable
     }
 
     [Fact]
+    public void An_overdrawn_unit_borrows_from_the_next()
+    {
+        // four units of density G and 9 blades asked: each blade takes 4G/9. The first unit gives three blades and
+        // ends G/3 overdrawn; the next ones pay that back and give two each (on their own they would give three).
+        var ground = new GameObject("ground");
+        ground.SetActive(false);
+        var box = new Mesh("box") { Vertices = [Vector3.Zero, new Vector3(2, 0, 2), new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };
+        box.RecalculateBounds();
+        ground.AddComponent<MeshFilter>().SharedMesh = box;
+        ground.AddComponent<MeshRenderer>();
+        var seeding = ground.AddComponent<CogonSeeding>();
+        seeding.terrain = Filled(2, 2, new Color(0.2f, 0.6f, 0.2f, 0f));
+        seeding.control = Filled(2, 2, new Color(1, 0.5f, 0, 1));
+        seeding.num_cogon = 9;
+        seeding.min_height = seeding.lod_height;
+        seeding.random = new RandomGenerator(3);
+        ground.SetActive(true);
+        _loop.Tick(0.1f);
+        var mesh = ground.Transform.GetChild(0).GetComponent<MeshFilter>()!.SharedMesh!;
+        var roots = Enumerable.Range(0, mesh.Vertices.Length / 7).Select(b => mesh.Vertices[7 * b]).ToList();
+        int Unit(Vector3 r) => (r.X < 1f ? 0 : 1) + (r.Z < 1f ? 0 : 2);
+        Assert.Equal([3, 2, 2, 2], Enumerable.Range(0, 4).Select(u => roots.Count(r => Unit(r) == u)));
+    }
+
+    [Fact]
     public void A_map_without_density_finishes_at_once_with_one_empty_mesh()
     {
         var seeding = Seeding(Filled(4, 4, new Color(1, 0, 0, 1)));
