@@ -192,6 +192,54 @@ public sealed class GrassTests : IDisposable
         Assert.Fail("no blade tip found for the cell");
     }
 
+    [Fact]
+    public void A_block_builds_its_ring_once_under_itself_and_rebuilds_when_refreshed()
+    {
+        var material = new Material(Shader.Create("Test/block grass", [ShaderProperty.Float("_Strength", 0f)]));
+        material.SetFloat("_Strength", 2f);
+        var go = new GameObject("block") { Layer = 6 };
+        go.SetActive(false);
+        var block = go.AddComponent<MassCogonBlock>();
+        block.结束半径 = 5f;
+        block.mtl_cogon = material;
+        go.SetActive(true);
+        _loop.Tick(0.1f);
+        _loop.Tick(0.1f);
+        Assert.False(block.Enabled);
+        var built = Assert.Single(go.Transform.Children).GameObject;
+        Assert.StartsWith("MassCogon(", built.Name);
+        Assert.Equal((MassCogonBlock.GrassTag, 6), (built.Tag, built.Layer));
+        var renderer = built.GetComponent<MeshRenderer>()!;
+        Assert.Same(material, renderer.SharedMaterial);
+        Assert.Equal(ShadowCastingMode.Off, renderer.ShadowCastingMode);
+        var bounds = built.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        // every vertex carries the spacing (1) in y; the box reaches "_Strength" beyond it both ways
+        Assert.Equal(-1f, bounds.Min.Y, 1e-4f);
+        Assert.Equal(3f, bounds.Max.Y, 1e-4f);
+
+        block.RefreshCogon();
+        Assert.Empty(go.Transform.Children);
+        _loop.Tick(0.1f);
+        Assert.Single(go.Transform.Children);
+    }
+
+    [Fact]
+    public void A_height_displaced_plane_gets_room_above_for_its_strength()
+    {
+        var material = new Material(Shader.Create("Test/vtf plane", [ShaderProperty.Float("_Strength", 0f)]));
+        material.SetFloat("_Strength", 6f);
+        var go = new GameObject("plane");
+        go.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        var mesh = PrimitiveMeshes.Plane();
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        go.AddComponent<AdjustVTFPlane>();
+        _loop.Tick(0.1f);
+        // 6 world units up is 3 local units under a vertical scale of 2
+        Assert.Equal(3f, mesh.Bounds.Max.Y, 1e-4f);
+        Assert.Equal(0f, mesh.Bounds.Min.Y, 1e-4f);
+    }
+
     [Theory]
     [InlineData(7.5f, 5f, 10f)]
     [InlineData(12.5f, 5f, 10f)]
