@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using GameCommon.Res;
 using Object = Engine.Object;
 
@@ -212,6 +213,24 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(ResourceManager.LoadShader("absent"));
         manager.ResourceInit();
         Assert.Equal(1, AssetManager.assets.m_Assets["ui/pre.ui"].refCount);
+    }
+
+    [Fact]
+    public void The_shader_bundle_makes_its_shaders_known_by_name_as_soon_as_it_is_there()
+    {
+        const string source = """
+            { "shaderName": "Test/Bundle Ground", "vertex": "void main() {}", "fragment": "void main() {}" }
+            """;
+        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        new AssetBundleBuilder().Add("ground.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(source))
+            .Add("notes.txt", AssetKind.Text, [1, 2]).Write(path);
+        ResourceManager.m_LoadedShader.Clear();
+        _ = ResourceManager.Instance;
+        _f.FramesUntil(() => ResourceManager.allShadersBundle != null);
+        // a material of a later bundle finds it without anyone having asked for the shader first
+        Assert.Equal("Test/Bundle Ground", Shader.Find("Test/Bundle Ground")!.Name);
+        Assert.Same(Shader.Find("Test/Bundle Ground"), ResourceManager.LoadShader("ground"));
     }
 
     [Fact]

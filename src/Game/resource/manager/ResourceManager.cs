@@ -346,6 +346,17 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         return shader;
     }
 
+    // Materials of later bundles name their shaders, and the warm-up names variants: every shader source of the
+    // shader bundle is made a shader of the engine as soon as the bundle is there.
+    private static void RegisterBundleShaders()
+    {
+        if (allShadersBundle == null || allShadersBundle.IsUnloaded) return;
+        foreach (var entry in allShadersBundle.GetAllAssetNames())
+        {
+            if (allShadersBundle.GetKind(entry) == AssetKind.Shader) LoadShader(AssetDecoders.ObjectName(entry));
+        }
+    }
+
     public static object? ShaderFindMobile(string shaderEditorName, string shaderBundleName) => LoadShader(shaderBundleName);
 
     public static TextAsset? LoadLua(string name)

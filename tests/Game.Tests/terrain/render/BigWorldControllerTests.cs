@@ -12,6 +12,9 @@ public sealed class BigWorldControllerTests : IDisposable
     private readonly int _hostFrame = HostPosition.UpdateFrame;
     private readonly Vector3 _hostPos = HostPosition.vDelayedHostPos;
 
+    // No host has published yet in these tests' world, whatever earlier tests left behind.
+    public BigWorldControllerTests() => HostPosition.UpdateFrame = 0;
+
     public void Dispose()
     {
         HostPosition.UpdateFrame = _hostFrame;

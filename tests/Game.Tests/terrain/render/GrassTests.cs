@@ -68,6 +68,31 @@ public sealed class GrassTests : IDisposable
     }
 
     [Fact]
+    public void An_overdrawn_unit_borrows_from_the_next()
+    {
+        // four units of density G and 9 blades asked: each blade takes 4G/9. The first unit gives three blades and
+        // ends G/3 overdrawn; the next ones pay that back and give two each (on their own they would give three).
+        var ground = new GameObject("ground");
+        ground.SetActive(false);
+        var box = new Mesh("box") { Vertices = [Vector3.Zero, new Vector3(2, 0, 2), new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };
+        box.RecalculateBounds();
+        ground.AddComponent<MeshFilter>().SharedMesh = box;
+        ground.AddComponent<MeshRenderer>();
+        var seeding = ground.AddComponent<CogonSeeding>();
+        seeding.terrain = Filled(2, 2, new Color(0.2f, 0.6f, 0.2f, 0f));
+        seeding.control = Filled(2, 2, new Color(1, 0.5f, 0, 1));
+        seeding.num_cogon = 9;
+        seeding.min_height = seeding.lod_height;
+        seeding.random = new RandomGenerator(3);
+        ground.SetActive(true);
+        _loop.Tick(0.1f);
+        var mesh = ground.Transform.GetChild(0).GetComponent<MeshFilter>()!.SharedMesh!;
+        var roots = Enumerable.Range(0, mesh.Vertices.Length / 7).Select(b => mesh.Vertices[7 * b]).ToList();
+        int Unit(Vector3 r) => (r.X < 1f ? 0 : 1) + (r.Z < 1f ? 0 : 2);
+        Assert.Equal([3, 2, 2, 2], Enumerable.Range(0, 4).Select(u => roots.Count(r => Unit(r) == u)));
+    }
+
+    [Fact]
     public void A_map_without_density_finishes_at_once_with_one_empty_mesh()
     {
         var seeding = Seeding(Filled(4, 4, new Color(1, 0, 0, 1)));
@@ -165,6 +190,54 @@ public sealed class GrassTests : IDisposable
             return;
         }
         Assert.Fail("no blade tip found for the cell");
+    }
+
+    [Fact]
+    public void A_block_builds_its_ring_once_under_itself_and_rebuilds_when_refreshed()
+    {
+        var material = new Material(Shader.Create("Test/block grass", [ShaderProperty.Float("_Strength", 0f)]));
+        material.SetFloat("_Strength", 2f);
+        var go = new GameObject("block") { Layer = 6 };
+        go.SetActive(false);
+        var block = go.AddComponent<MassCogonBlock>();
+        block.结束半径 = 5f;
+        block.mtl_cogon = material;
+        go.SetActive(true);
+        _loop.Tick(0.1f);
+        _loop.Tick(0.1f);
+        Assert.False(block.Enabled);
+        var built = Assert.Single(go.Transform.Children).GameObject;
+        Assert.StartsWith("MassCogon(", built.Name);
+        Assert.Equal((MassCogonBlock.GrassTag, 6), (built.Tag, built.Layer));
+        var renderer = built.GetComponent<MeshRenderer>()!;
+        Assert.Same(material, renderer.SharedMaterial);
+        Assert.Equal(ShadowCastingMode.Off, renderer.ShadowCastingMode);
+        var bounds = built.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        // every vertex carries the spacing (1) in y; the box reaches "_Strength" beyond it both ways
+        Assert.Equal(-1f, bounds.Min.Y, 1e-4f);
+        Assert.Equal(3f, bounds.Max.Y, 1e-4f);
+
+        block.RefreshCogon();
+        Assert.Empty(go.Transform.Children);
+        _loop.Tick(0.1f);
+        Assert.Single(go.Transform.Children);
+    }
+
+    [Fact]
+    public void A_height_displaced_plane_gets_room_above_for_its_strength()
+    {
+        var material = new Material(Shader.Create("Test/vtf plane", [ShaderProperty.Float("_Strength", 0f)]));
+        material.SetFloat("_Strength", 6f);
+        var go = new GameObject("plane");
+        go.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        var mesh = PrimitiveMeshes.Plane();
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        go.AddComponent<AdjustVTFPlane>();
+        _loop.Tick(0.1f);
+        // 6 world units up is 3 local units under a vertical scale of 2
+        Assert.Equal(3f, mesh.Bounds.Max.Y, 1e-4f);
+        Assert.Equal(0f, mesh.Bounds.Min.Y, 1e-4f);
     }
 
     [Theory]

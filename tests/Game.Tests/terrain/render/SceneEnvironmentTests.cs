@@ -62,6 +62,21 @@ public sealed class SceneEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_set_the_fog_at_once_even_with_the_engine_fog_off_and_read_it_back()
+    {
+        RenderSettings.Fog = false;
+        var fog = Fog(300f, 0.1f);
+        LuaHelper.SetFogParameters(fog.GameObject, 0.6f, 0.2f, 15f, 30f);
+        Assert.Equal(new Vector4(0.6f, 0.2f, 15f, 30f), Shader.GetGlobalVector("HeightFogParam"));
+        Assert.Equal(new Vector4(0.6f, 0.2f, 15f, 30f), LuaHelper.GetFogParameters(fog.GameObject));
+        var plain = new GameObject("no fog");
+        Assert.Equal(Vector4.Zero, LuaHelper.GetFogParameters(plain));
+        LuaHelper.SetFogParameters(plain, 1f, 1f, 1f, 1f);
+        LuaHelper.SetFogParameters(null, 1f, 1f, 1f, 1f);
+        Assert.Equal(0.6f, Shader.GetGlobalVector("HeightFogParam").X);
+    }
+
+    [Fact]
     public void The_fog_cache_does_not_outlive_its_scene()
     {
         var fog = Fog(200f, 0.33f);
