@@ -7,14 +7,14 @@ using GameModule.Selection;
 
 namespace Game.Tests.world;
 
-/// <summary>Pictures, for a person to look at, of the selection ring under a character at the two ends of its pulse.</summary>
+/// <summary>Pictures, for a person to look at, of the selection marker's decal cube under a character at the two ends of its pulse.</summary>
 [Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public sealed class SelectionScreenshotTests
 {
     public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "selection-screenshots");
 
     [NeedsDisplayFact]
-    public void The_selection_ring_follows_the_character_and_pulses_around_its_rest_size()
+    public void The_selection_decal_cube_follows_the_character_and_pulses_around_its_rest_size()
     {
         var window = new RaylibBackend(1280, 720, "Selection screenshot");
         Graphics.UseBackend(window);
@@ -41,9 +41,13 @@ public sealed class SelectionScreenshotTests
             var template = new GameObject("marks");
             var foe = new GameObject("foe");
             foe.Transform.SetParent(template.Transform, false);
-            // the ground marker: a flat quad (its scale stays uniform, so it is laid flat by rotation)
-            var quad = Shape("ring", PrimitiveType.Quad, foe.Transform, Vector3.Zero, Vector3.One, new Color(0.95f, 0.2f, 0.15f), BuiltinShaders.UnlitColor);
-            quad.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+            // the ground marker: a decal cube around the feet, drawn see-through so the pulse shows on the ground
+            var cube = new GameObject("ring");
+            cube.Transform.SetParent(foe.Transform, false);
+            cube.AddComponent<MeshFilter>();
+            cube.AddComponent<MeshRenderer>().SharedMaterial =
+                new Material(Shader.Find(BuiltinShaders.UnlitTransparent)!) { Name = "ring", Color = new Color(0.95f, 0.2f, 0.15f, 0.55f) };
+            cube.AddComponent<GenerateDecalCube>();
             Shape("pointer", PrimitiveType.Sphere, foe.Transform, Vector3.Zero, new Vector3(0.3f), new Color(1f, 0.85f, 0.1f), BuiltinShaders.UnlitColor);
 
             var marker = SelectionMark.Create();

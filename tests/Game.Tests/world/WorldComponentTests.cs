@@ -96,4 +96,35 @@ public sealed class WorldComponentTests : IDisposable
         Assert.False(foe.ActiveSelf);
         Assert.Equal("selection", marker.Transform.Parent!.GameObject.Name);
     }
+
+    [Fact]
+    public void The_decal_cube_of_a_mark_is_what_scales_and_pulses_not_the_renderers_above_it()
+    {
+        var template = new GameObject("marks");
+        var foe = new GameObject("foe");
+        foe.Transform.SetParent(template.Transform, false);
+        var arrow = new GameObject("arrow");
+        arrow.Transform.SetParent(foe.Transform, false);
+        arrow.AddComponent<MeshFilter>();
+        arrow.AddComponent<MeshRenderer>();
+        var ring = new GameObject("ring");
+        ring.Transform.SetParent(arrow.Transform, false);
+        ring.AddComponent<MeshFilter>();
+        ring.AddComponent<GenerateDecalCube>();
+
+        var marker = SelectionMark.Create();
+        marker.mark = template;
+        marker.RegistMark(1, "foe", null, false);
+        marker.SetSelectionTarget(new GameObject("target"), 1, 0f, 0f, 1.5f);
+        Assert.Equal(new Vector3(3f), ring.Transform.LocalScale);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+
+        marker.StartShake();
+        _loop.Tick(0.1f);
+        Assert.Equal(3f * 1.1f, ring.Transform.LocalScale.X, 3);
+        marker.EndShake();
+        _loop.Tick(0.1f);
+        Assert.Equal(3f * 1.1f, ring.Transform.LocalScale.X, 3);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+    }
 }
