@@ -127,6 +127,8 @@ public class BindCustomTests
         "Lua_Engine_Platform_Storage_ICloudStorageClient",
         "Lua_Game_QCloundCosApi",
         "Lua_UVChainLightning",
+        "Lua_SkillTips",
+        "Lua_SkillProjector",
         "Lua_WarningEffect",
         "Lua_SkillWarning",
         "Lua_ProjectorWarning",

@@ -136,6 +136,8 @@ namespace Game.lua;
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
     typeof(UVChainLightning),
+    typeof(SkillTips),
+    typeof(SkillProjector),
     typeof(WarningEffect),
     typeof(SkillWarning),
     typeof(ProjectorWarning),
