@@ -160,6 +160,8 @@ public class BindCustomTests
         "Lua_Game_Plot_PlotTool",
         "Lua_Game_GameScreen",
         "Lua_Game_GameScreen_Resolution",
+        "Lua_AnalyzeEffects",
+        "Lua_EffectPerformanceReport",
         "Lua_Game_GVoiceSetting",
         "Lua_Game_GVoiceHelper",
         "Lua_TypewriterEffect",

@@ -169,6 +169,8 @@ namespace Game.lua;
     typeof(PlotTool),
     typeof(Game.GameScreen),
     typeof(Game.GameScreen.Resolution),
+    typeof(AnalyzeEffects),
+    typeof(EffectPerformanceReport),
     typeof(GVoiceSetting),
     typeof(GVoiceHelper),
     typeof(TypewriterEffect),
