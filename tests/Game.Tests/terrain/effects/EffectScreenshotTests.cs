@@ -177,6 +177,10 @@ public sealed class EffectScreenshotTests
             Frames(loop, pass, 3);
             Save(loop, pass, "lens-flare");
             Assert.Equal(16, go.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length);
+            // the sheet lives on the window's graphics context: it goes before the window does
+            Engine.Object.DestroyImmediate(go);
+            Engine.Object.DestroyImmediate(sheet);
+            Frames(loop, pass, 1);
         });
     }
 }
