@@ -33,6 +33,28 @@ public static class ResourceTool
         return false;
     }
 
+    /// <summary>
+    /// Hangs an avatar part's object on the bone of its part type at the part's current location, with the
+    /// character's layer; the placement mode of that part type is the result.
+    /// </summary>
+    public static EAvatarPartMode SetAvatarPart(CharacterBehaviour characterBehaviour, int type, Engine.GameObject avatarGo)
+    {
+        int location = characterBehaviour.parts?.GetLocation(type) ?? 0;
+        var bone = AssetSetting.GetAvatarTransfomAndMode(characterBehaviour.Transform, type, out var mode, location);
+        var transform = avatarGo.Transform;
+        transform.SetParent(bone, false);
+        transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        transform.LocalScale = System.Numerics.Vector3.One;
+        avatarGo.SetLayerRecursively(characterBehaviour.GameObject.Layer);
+        return mode;
+    }
+
+    /// <summary>The child player mirrors the parent's plays and cross-fades from now on.</summary>
+    public static void BindAnimationControl(GameWorld.Character.AnimationControl? parent, GameWorld.Character.AnimationControl? child)
+    {
+        if (parent && child) child!.BindParent(parent!);
+    }
+
     public static void LogError(string message)
     {
         if (ResourceEnvironment.settings.resourceModuleLog) Debug.LogError(message);

@@ -39,8 +39,13 @@ public static partial class AssetSetting
         info.clips.Insert(0, found);
     }
 
+    /// <summary>Sets up the override slots: the first <paramref name="loopCount"/> take looping clips, the rest the others; both rings need a slot.</summary>
     public static void InitOverrideState(int count, int loopCount)
     {
+        if (loopCount < 1 || count <= loopCount)
+            throw new ArgumentOutOfRangeException(nameof(count), count, "[Resource] Override slots need at least one looping and one other slot: " + count + ", " + loopCount);
+        overrideIndex2StateName.Clear();
+        overrideStateName2Index.Clear();
         OVERRIDE_STATE_COUNT = count;
         OVERRIDE_STATE_LOOP_COUNT = loopCount;
         for (int k = 0; k < count; k++)

@@ -1,0 +1,122 @@
+using Engine;
+using GameWorld.Character;
+using Object = Engine.Object;
+
+namespace GameCommon.Res;
+
+public partial class CharacterBehaviour
+{
+    /// <summary>Starts the load of one slot: a whole character for a sub-model index, else an avatar asset.</summary>
+    private void ChangeAvatarPart(int type, string? avatarIndex, Action<CharacterBehaviour>? callback, object?[]? parameters)
+    {
+        if (string.IsNullOrEmpty(avatarIndex)) return;
+        if (ResourceManager.GetLoader(avatarIndex!)?.GetType() == typeof(SubModelLoader))
+        {
+            ResourceManager.LoadGameObject(avatarIndex!, loaded =>
+            {
+                if (!loaded) return;
+                if (!this || !ValidateAvatarType(type, avatarIndex))
+                {
+                    ResourceManager.DestroyGameObject(loaded);
+                    return;
+                }
+                OnChangeAvatarPart(type, (CharacterBehaviour)loaded!);
+                callback?.Invoke(this);
+            }, parameters);
+            return;
+        }
+        ResourceManager.LoadAsset(avatarIndex!, asset =>
+        {
+            if (asset == null) return;
+            if (asset.asset is not Engine.GameObject || !this || !ValidateAvatarType(type, avatarIndex))
+            {
+                ResourceManager.DestroyAsset(asset);
+                return;
+            }
+            OnChangeAvatarPart(type, asset);
+            callback?.Invoke(this);
+            // every piece of the part holds its own reference
+            AssetManager.DestroyAsset(asset);
+        }, ELoadPriority.Normal);
+    }
+
+    private bool ValidateAvatarType(int type, string? avatarIndex) =>
+        avatarInfo != null && avatarInfo.avatars.TryGetValue(type, out var held) && held == avatarIndex;
+
+    private void OnChangeAvatarPart(int type, Asset asset)
+    {
+        var instance = Object.Instantiate((Engine.GameObject)asset.asset!, Transform, false);
+        if (!instance) return;
+        var mode = ResourceTool.SetAvatarPart(this, type, instance);
+        DestroyAvatarPart(type);
+        var renderers = instance.GetComponentsInChildren<Renderer>(false);
+        m_Parts!.AddPart(type, instance, 0, renderers.Length);
+        foreach (var renderer in renderers)
+        {
+            var rendererObject = renderer.GameObject;
+            if (mode == EAvatarPartMode.Combine) rendererObject.Transform.SetParent(Transform, false);
+            var avatar = Create<AvatarBehaviour>(index, rendererObject, null);
+            avatar.assetRef?.RetainAsset(asset);
+            avatar.InitAvatarPart(this, type, renderer, mode == EAvatarPartMode.Combine ? rendererObject : instance);
+            m_Parts.AddAvatar(avatar, type);
+        }
+        if (mode == EAvatarPartMode.Combine)
+        {
+            // the moved skinned meshes bind to this character's skeleton
+            if (m_AnimationControl) m_AnimationControl!.Rebind();
+            Object.Destroy(instance);
+        }
+        if (type == HeadType) SetFaceController();
+    }
+
+    private void OnChangeAvatarPart(int type, CharacterBehaviour subModel)
+    {
+        if (!subModel) return;
+        DestroyAvatarPart(type);
+        ResourceTool.SetAvatarPart(this, type, subModel.GameObject);
+        AddSubModelPart(type, subModel);
+        if (m_AnimationControl && subModel.m_AnimationControl) subModel.m_AnimationControl!.BindParent(m_AnimationControl!);
+        if (type == HeadType) SetFaceController();
+    }
+
+    private void AddSubModelPart(int type, CharacterBehaviour? subModel)
+    {
+        if (!subModel) return;
+        DestroyAvatarPart(type);
+        subModel!.InitAvatarPart(this, type, null, subModel!.GameObject);
+        m_Parts!.AddPart(type, GameObject, 0, 1);
+        m_Parts.AddAvatar(subModel!, type);
+    }
+
+    private void DestroyAvatarPart(int type)
+    {
+        if (!this || m_Parts == null) return;
+        var avatars = m_Parts.GetAvatars(type);
+        if (avatars == null) return;
+        foreach (var avatar in avatars)
+        {
+            var root = avatar.rootGo;
+            if (root) Object.Destroy(root!);
+            avatar.rootGo = null;
+        }
+        m_Parts.Remove(type);
+    }
+
+    private void OnAvatarPartChange(int type, string? avatarIndex)
+    {
+        m_Parts?.TriggerPartChange(type, avatarIndex);
+        avatarInfo?.OnAvatarPartChange(this, type, avatarIndex);
+    }
+
+    private void SetFaceController()
+    {
+        var avatars = m_Parts?.GetAvatars(HeadType);
+        if (avatars == null) return;
+        foreach (var avatar in avatars)
+        {
+            var go = avatar.gameObject;
+            if (go.GetComponent<SkinnedMeshRenderer>() == null) continue;
+            m_FaceController = go.GetComponent<FaceController>() ?? go.AddComponent<FaceController>();
+        }
+    }
+}
