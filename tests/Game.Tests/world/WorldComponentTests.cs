@@ -34,6 +34,21 @@ public sealed class WorldComponentTests : IDisposable
         return go.AddComponent<BoxCollider>();
     }
 
+    [Theory]
+    [InlineData("LayerFence", true, "model")]
+    [InlineData("LayerFence", false, "world")]
+    [InlineData("Default", true, "world")]
+    public void A_fence_belongs_to_the_character_model_above_it_anything_else_to_the_top(string layer, bool underModel, string expected)
+    {
+        var world = new GameObject("world");
+        var model = new GameObject("model");
+        model.Transform.SetParent(world.Transform, false);
+        if (underModel) model.AddComponent<GameWorld.Character.CharacterModel>();
+        var post = new GameObject("post") { Layer = LayerMask.NameToLayer(layer) };
+        post.Transform.SetParent(model.Transform, false);
+        Assert.Equal(expected, ProductionTile.GetRoot(post.Transform).GameObject.Name);
+    }
+
     [Fact]
     public void A_tile_stays_blocked_until_the_last_blocker_leaves_and_ignores_characters_tagged_diy_and_its_own_parts()
     {
