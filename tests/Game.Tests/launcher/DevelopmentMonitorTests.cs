@@ -4,26 +4,21 @@ using Game.Monitor;
 using Game.Tools;
 using GameCommon.Res;
 
+using Game.Tests.Util;
+
 namespace Game.Tests.launcher;
 
 [Collection(LauncherCollection.Name)]
 public sealed class DevelopmentMonitorTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);
-    private readonly List<string> _errors = [];
-
-    public DevelopmentMonitorTests() => Debug.LogMessageReceived += OnLog;
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         if (EffectMonitor.InstanceObject is { } monitor) Engine.Object.DestroyImmediate(monitor);
         _loop.Quit();
-    }
-
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
     }
 
     [Theory]
@@ -108,7 +103,7 @@ public sealed class DevelopmentMonitorTests : IDisposable
         image.Transform.SetParent(canvas.Transform, false);
         new GameObject("log").AddComponent<UIMeshRebuildLog>();
         _loop.Tick(0.02f);
-        Assert.Contains("Canvas引起网格layout重建", _errors);
-        Assert.Contains("Icon引起Canvas网格Graphic重建", _errors);
+        Assert.Contains("Canvas引起网格layout重建", _log.Errors);
+        Assert.Contains("Icon引起Canvas网格Graphic重建", _log.Errors);
     }
 }

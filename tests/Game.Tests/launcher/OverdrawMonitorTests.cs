@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 using Game.Tests.Platform;
+using Game.Tests.Util;
 
 namespace Game.Tests.launcher;
 
@@ -35,43 +35,24 @@ public sealed class OverdrawMonitorTests
     [NeedsDisplayFact]
     public void Stacked_quads_in_front_of_the_camera_count_as_overdraw()
     {
-        var window = new RaylibBackend(640, 360, "Overdraw");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
-        var renderPass = new RenderPass(loop);
-        try
+        using var window = new PictureWindow(640, 360, "Overdraw");
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        for (var i = 0; i < 3; i++)
         {
-            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            camera.Transform.Position = new Vector3(0f, 0f, -5f);
-            for (var i = 0; i < 3; i++)
-            {
-                // three screen-filling layers, drawn whatever lies in front
-                var quad = new GameObject("layer" + i);
-                quad.Transform.Position = new Vector3(0f, 0f, i);
-                quad.Transform.LocalScale = new Vector3(40f, 40f, 1f);
-                quad.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
-                quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
-            }
-            var monitor = OverdrawMonitor.Instance;
-            Assert.Same(monitor, OverdrawMonitor.Instance);
-            for (var i = 0; i < 5; i++)
-            {
-                loop.Tick(1f / 60f);
-                renderPass.Present();
-            }
-            Assert.Equal(3f, monitor.OverdrawRatio, 2);
-            Assert.Equal(3f, monitor.MaxOverdraw, 2);
-            Engine.Object.DestroyImmediate(monitor.GameObject);
-            loop.Tick(1f / 60f);
-            renderPass.Present();
+            // three screen-filling layers, drawn whatever lies in front
+            var quad = new GameObject("layer" + i);
+            quad.Transform.Position = new Vector3(0f, 0f, i);
+            quad.Transform.LocalScale = new Vector3(40f, 40f, 1f);
+            quad.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
+            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
         }
-        finally
-        {
-            renderPass.Dispose();
-            loop.Quit();
-            Graphics.UseBackend(new NullRenderBackend());
-            Screen.SetSize(1280, 720, 96f);
-        }
+        var monitor = OverdrawMonitor.Instance;
+        Assert.Same(monitor, OverdrawMonitor.Instance);
+        window.Frames(5);
+        Assert.Equal(3f, monitor.OverdrawRatio, 2);
+        Assert.Equal(3f, monitor.MaxOverdraw, 2);
+        Engine.Object.DestroyImmediate(monitor.GameObject);
+        window.Frames(1);
     }
 }

@@ -9,19 +9,12 @@ namespace Game.Tests.world;
 public sealed class CircleSpawnSfxTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);
-    private readonly List<string> _errors = [];
-
-    public CircleSpawnSfxTests() => Debug.LogMessageReceived += OnLog;
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         _loop.Quit();
-    }
-
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
     }
 
     private static CircleSpawnSfx Spawner()
@@ -90,8 +83,8 @@ public sealed class CircleSpawnSfxTests : IDisposable
         var spawner = effect.AddComponent<CircleSpawnSfx>();
         _loop.Tick(0.5f);
         Assert.Empty(spawner.activeEffects);
-        Assert.Single(_errors);
-        Assert.StartsWith("CircleSpawnSfx:sfxObject is null!", _errors[0]);
-        Assert.Contains("effect", _errors[0]);
+        var error = Assert.Single(_log.Errors);
+        Assert.StartsWith("CircleSpawnSfx:sfxObject is null!", error);
+        Assert.Contains("effect", error);
     }
 }

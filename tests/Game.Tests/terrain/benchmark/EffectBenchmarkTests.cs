@@ -32,18 +32,8 @@ public sealed class EffectBenchmarkTests : IDisposable
         _f.Dispose();
     }
 
-    private static string SampleEffects
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "samples", "effects");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("samples/effects not found above " + AppContext.BaseDirectory);
-        }
-    }
+    // the sample effects sit beside the sample game content
+    private static string SampleEffects => Path.Combine(Path.GetDirectoryName(Game.Tests.e2e.SampleRun.ContentFolder)!, "effects");
 
     private AnalyzeEffects Bench(float duration = 0.5f)
     {

@@ -89,18 +89,9 @@ public sealed class DecalCubeTests
     [Fact]
     public void Circle_marker_without_its_transform_reports_it_when_it_starts()
     {
-        var errors = new List<string>();
-        void OnLog(LogEntry entry) => errors.Add(entry.Message);
-        Debug.LogMessageReceived += OnLog;
-        try
-        {
-            new GameObject("ring").AddComponent<GizmosCircle>();
-            _loop.Tick(0.1f);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
-        Assert.Contains(errors, m => m.Contains("Transform is NULL."));
+        using var log = new LogCapture();
+        new GameObject("ring").AddComponent<GizmosCircle>();
+        _loop.Tick(0.1f);
+        Assert.Contains(log.Entries, e => e.Message.Contains("Transform is NULL."));
     }
 }

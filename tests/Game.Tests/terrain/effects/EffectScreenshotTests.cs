@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 using Game.Tests.Platform;
+using Game.Tests.Util;
 
 namespace Game.Tests.terrain.effects;
 
@@ -12,81 +12,28 @@ public sealed class EffectScreenshotTests
 {
     public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "effect-screenshots");
 
-    /// <summary>A window with a sun, a camera looking at (look), a ground plane and a character standing at the origin.</summary>
-    private static void InScene(Vector3 eye, Vector3 look, Action<EngineLoop, RenderPass> body)
+    /// <summary>A window with a camera looking at (look), a ground plane and a character standing at the origin.</summary>
+    private static void InScene(Vector3 eye, Vector3 look, Action<PictureWindow> body)
     {
-        var window = new RaylibBackend(1280, 720, "Effect screenshot");
-        Graphics.UseBackend(window);
-        var loop = new EngineLoop();
-        EffectSimulator.Attach(loop);
-        Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
-        var renderPass = new RenderPass(loop);
-        try
-        {
-            var sun = new GameObject("Sun").AddComponent<Light>();
-            sun.Type = LightType.Directional;
-            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            var output = camera.AddComponent<Camera>();
-            output.ClearFlags = CameraClearFlags.SolidColor;
-            output.BackgroundColor = new Color(0.12f, 0.14f, 0.22f);
-            camera.Transform.Position = eye;
-            camera.Transform.LookAt(look);
-            Shape("Ground", PrimitiveType.Plane, null, Vector3.Zero, Vector3.One, new Color(0.3f, 0.42f, 0.28f), BuiltinShaders.Lit);
-            Shape("Hero", PrimitiveType.Capsule, null, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 1f, 0.8f), new Color(0.85f, 0.7f, 0.55f), BuiltinShaders.Lit);
-            body(loop, renderPass);
-        }
-        finally
-        {
-            renderPass.Dispose();
-            loop.Quit();
-            Graphics.UseBackend(new NullRenderBackend());
-            Screen.SetSize(1280, 720, 96f);
-        }
-    }
-
-    private static GameObject Shape(string name, PrimitiveType type, Transform? parent, Vector3 position, Vector3 scale, Color color, string shader)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(type);
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(shader)!) { Name = name, Color = color };
-        return go;
+        using var window = new PictureWindow(1280, 720, "Effect screenshot");
+        window.Camera(eye, look, new Color(0.12f, 0.14f, 0.22f));
+        PictureWindow.Shape("Ground", PrimitiveType.Plane, null, Vector3.Zero, Vector3.One, new Color(0.3f, 0.42f, 0.28f), BuiltinShaders.Lit);
+        PictureWindow.Shape("Hero", PrimitiveType.Capsule, null, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 1f, 0.8f), new Color(0.85f, 0.7f, 0.55f), BuiltinShaders.Lit);
+        body(window);
     }
 
     /// <summary>A unit quad lying flat on its parent's ground plane.</summary>
     private static GameObject FlatQuad(string name, Transform parent, Color color)
     {
-        var quad = Shape(name, PrimitiveType.Quad, parent, new Vector3(0f, 0.02f, 0f), Vector3.One, color, BuiltinShaders.UnlitTransparent);
+        var quad = PictureWindow.Shape(name, PrimitiveType.Quad, parent, new Vector3(0f, 0.02f, 0f), Vector3.One, color, BuiltinShaders.UnlitTransparent);
         quad.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
         return quad;
-    }
-
-    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            loop.Tick(1f / 60f);
-            renderPass.Present();
-        }
-    }
-
-    private static void Save(EngineLoop loop, RenderPass renderPass, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        Engine.ScreenCapture.CaptureScreenshot(path);
-        Frames(loop, renderPass, 1);
-        Assert.True(File.Exists(path));
     }
 
     [NeedsDisplayFact]
     public void A_circle_warning_grows_under_the_character()
     {
-        InScene(new Vector3(0f, 6f, -7f), new Vector3(0f, 0.5f, 0f), (loop, pass) =>
+        InScene(new Vector3(0f, 6f, -7f), new Vector3(0f, 0.5f, 0f), window =>
         {
             var root = new GameObject("warning");
             root.SetActive(false);
@@ -101,12 +48,12 @@ public sealed class EffectScreenshotTests
             warning.warninglife = 1f;
             root.SetActive(true);
 
-            Frames(loop, pass, 30);
+            window.Frames(30);
             var half = warning.Warning.Transform.LocalScale.X;
-            Save(loop, pass, "warning-half");
-            Frames(loop, pass, 22);
+            window.Save(Folder, "warning-half");
+            window.Frames(22);
             var late = warning.Warning.Transform.LocalScale.X;
-            Save(loop, pass, "warning-late");
+            window.Save(Folder, "warning-late");
             Assert.InRange(half, 2.2f, 2.8f);
             Assert.InRange(late, 4.2f, 5f);
         });
@@ -115,9 +62,9 @@ public sealed class EffectScreenshotTests
     [NeedsDisplayFact]
     public void A_lightning_bolt_runs_from_the_character_to_its_target()
     {
-        InScene(new Vector3(1f, 3f, -8f), new Vector3(1.5f, 1.5f, 0f), (loop, pass) =>
+        InScene(new Vector3(1f, 3f, -8f), new Vector3(1.5f, 1.5f, 0f), window =>
         {
-            var target = Shape("Target", PrimitiveType.Sphere, null, new Vector3(4f, 1f, 1f), new Vector3(0.6f), new Color(0.9f, 0.3f, 0.3f), BuiltinShaders.Lit);
+            var target = PictureWindow.Shape("Target", PrimitiveType.Sphere, null, new Vector3(4f, 1f, 1f), new Vector3(0.6f), new Color(0.9f, 0.3f, 0.3f), BuiltinShaders.Lit);
             var caster = new GameObject("hand");
             caster.Transform.Position = new Vector3(0f, 1.5f, 0f);
             var boltObject = new GameObject("bolt");
@@ -132,8 +79,8 @@ public sealed class EffectScreenshotTests
             bolt.start = caster.Transform;
             bolt.target = target.Transform;
 
-            Frames(loop, pass, 70);
-            Save(loop, pass, "lightning-bolt");
+            window.Frames(70);
+            window.Save(Folder, "lightning-bolt");
             Assert.Equal(17, line.PositionCount);
             Assert.Equal(caster.Transform.Position, line.GetPosition(0));
             Assert.Equal(target.Transform.Position, line.GetPosition(16));
@@ -143,7 +90,7 @@ public sealed class EffectScreenshotTests
     [NeedsDisplayFact]
     public void A_lens_flare_lays_its_layers_along_its_axis()
     {
-        InScene(new Vector3(0f, 2f, -6f), new Vector3(0f, 2f, 0f), (loop, pass) =>
+        InScene(new Vector3(0f, 2f, -6f), new Vector3(0f, 2f, 0f), window =>
         {
             var sheet = new Texture2D(64, 64) { Name = "flare sheet" };
             for (var y = 0; y < 64; y++)
@@ -174,13 +121,13 @@ public sealed class EffectScreenshotTests
             ];
             go.SetActive(true);
 
-            Frames(loop, pass, 3);
-            Save(loop, pass, "lens-flare");
+            window.Frames(3);
+            window.Save(Folder, "lens-flare");
             Assert.Equal(16, go.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length);
             // the sheet lives on the window's graphics context: it goes before the window does
             Engine.Object.DestroyImmediate(go);
             Engine.Object.DestroyImmediate(sheet);
-            Frames(loop, pass, 1);
+            window.Frames(1);
         });
     }
 }

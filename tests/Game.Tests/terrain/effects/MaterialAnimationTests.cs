@@ -10,24 +10,18 @@ public sealed class MaterialAnimationTests : IDisposable
 {
     private double _realtime;
     private readonly EngineLoop _loop;
-    private readonly List<string> _errors = [];
+    private readonly LogCapture _log = new();
 
     public MaterialAnimationTests()
     {
         _loop = new EngineLoop(() => _realtime);
         EffectSimulator.Attach(_loop);
-        Debug.LogMessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         _loop.Quit();
-    }
-
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
     }
 
     private static Material NewMaterial() => new(Shader.Find(BuiltinShaders.ParticlesAdditive)!);
@@ -158,6 +152,6 @@ public sealed class MaterialAnimationTests : IDisposable
         Assert.Equal((2f, 1f), (trail.StartWidth, trail.EndWidth));
 
         new GameObject("old").AddComponent<mrt>();
-        Assert.Equal(["MRT 已被废弃，应该去掉,old"], _errors);
+        Assert.Equal(["MRT 已被废弃，应该去掉,old"], _log.Errors);
     }
 }
