@@ -66,7 +66,11 @@ public sealed class CircleSpawnSfxTests : IDisposable
         Assert.Equal(first.spawnPos, first.gameObject!.Transform.Position);
         Assert.NotEqual(spawner.Transform.Position, first.spawnPos);
 
-        spawner.OnEffectFadeout(spawner.GameObject.AddComponent<EffectBehaviour>());
+        // the effect on the same object finds the spawner among its components and tells it of the fade
+        var effect = spawner.GameObject.AddComponent<EffectBehaviour>();
+        effect.OnCreate();
+        effect.FadeOut();
+        Assert.True(spawner.stopSpawn);
         Assert.DoesNotContain(Run(spawner, 3f, new Vector3(4f, 0f, 0f)), t => t > 2f);
 
         spawner.Enabled = false;
