@@ -21,6 +21,7 @@ public class AnalyzeEffects : Behaviour
     public int mCopyCount = 10;
     public float mTestDuration = 8f;
     public int mTopNFrame = 50;
+    private Asset? m_Held;
 
     protected override void Start()
     {
@@ -105,25 +106,25 @@ public class AnalyzeEffects : Behaviour
         }
         yield return FrameEnds(2);
 
+        m_Held = delivered ?? asset;
         // an effect that failed or is still not there has nothing to measure; its record keeps the load time
-        if ((delivered ?? asset)?.asset is not GameObject template)
+        if (m_Held?.asset is not GameObject template)
         {
             Debug.LogError("The effect " + index + " was not delivered; it is left out of the measurements.");
-            ResourceManager.DestroyAsset(delivered ?? asset);
+            ReleaseHeld();
             yield break;
         }
-        try
-        {
-            Inspect(template, report);
-        }
-        catch
-        {
-            ResourceManager.DestroyAsset(delivered ?? asset);
-            throw;
-        }
+        Inspect(template, report);
         yield return FrameEnds(2);
         yield return Play(template, report);
-        ResourceManager.DestroyAsset(delivered ?? asset);
+        ReleaseHeld();
+    }
+
+    // a run cut short leaves the asset held until the component goes
+    private void ReleaseHeld()
+    {
+        ResourceManager.DestroyAsset(m_Held);
+        m_Held = null;
     }
 
     private static void Inspect(GameObject template, EffectPerformanceReport report)
@@ -201,6 +202,7 @@ public class AnalyzeEffects : Behaviour
     {
         foreach (var copy in mFxCopys) Object.Destroy(copy);
         mFxCopys.Clear();
+        ReleaseHeld();
         base.OnDestroy();
     }
 }

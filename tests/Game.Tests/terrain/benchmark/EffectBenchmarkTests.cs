@@ -72,6 +72,9 @@ public sealed class EffectBenchmarkTests : IDisposable
         Assert.Equal(["fx_spark", "fx_ring", "fx_missing"], bench.mReports.Select(r => r.path));
         Assert.Empty(bench.allfile);
         Assert.Empty(bench.mFxCopys);
+        // every measured effect is given back once its copies are gone
+        Assert.All(["sfx/fx_spark.bundle", "sfx/fx_ring.bundle"], index =>
+            Assert.False(GameCommon.Res.AssetManager.assets.m_Assets.TryGetValue(index, out var held) && held.refCount > 0));
         var spark = bench.mReports[0];
         Assert.Equal((3, 2, 0), (spark.totalPsCount, spark.activeRendererCount, spark.matertialCount));
         Assert.True(spark.loadTime >= 0f);
