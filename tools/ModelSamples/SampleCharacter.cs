@@ -96,6 +96,8 @@ public static class SampleCharacter
     private static void AddClip(G.ModelRoot model, SampleClips.Clip clip, Dictionary<string, G.Node> nodes, G.Node body)
     {
         var animation = model.CreateAnimation(clip.Name);
+        // read by the engine's importer: a looping clip wraps instead of holding its last pose
+        animation.Extras = new System.Text.Json.Nodes.JsonObject { ["loop"] = clip.Loop };
         var steps = (int)MathF.Round(clip.Length * KeysPerSecond);
         var times = Enumerable.Range(0, steps + 1).Select(i => clip.Length * i / steps).ToArray();
         var poses = times.Select(clip.At).ToArray();

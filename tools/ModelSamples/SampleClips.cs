@@ -10,7 +10,7 @@ public static class SampleClips
 {
     public sealed record Pose(Dictionary<string, Vector3> Turns, Vector3 HipsOffset, float[] Shapes);
 
-    public sealed record Clip(string Name, float Length, Func<float, Pose> At);
+    public sealed record Clip(string Name, float Length, Func<float, Pose> At, bool Loop);
 
     /// <summary>The joints every clip keys, so that a cross-fade always has both ends for each of them.</summary>
     public static readonly string[] Animated =
@@ -22,11 +22,11 @@ public static class SampleClips
 
     public static IReadOnlyList<Clip> All { get; } =
     [
-        new("idle", 2f, Idle),
-        new("walk", 1f, t => Gait(t, 1f, legs: 28, knees: 35, arms: 22, elbows: 15, lean: 2, bob: 0.02f)),
-        new("run", 0.6f, t => Gait(t, 0.6f, legs: 48, knees: 70, arms: 45, elbows: 80, lean: 12, bob: 0.04f)),
-        new("attack", 0.8f, Attack),
-        new("hit", 0.5f, Hit),
+        new("idle", 2f, Idle, Loop: true),
+        new("walk", 1f, t => Gait(t, 1f, legs: 28, knees: 35, arms: 22, elbows: 15, lean: 2, bob: 0.02f), Loop: true),
+        new("run", 0.6f, t => Gait(t, 0.6f, legs: 48, knees: 70, arms: 45, elbows: 80, lean: 12, bob: 0.04f), Loop: true),
+        new("attack", 0.8f, Attack, Loop: false),
+        new("hit", 0.5f, Hit, Loop: false),
     ];
 
     private static Pose Idle(float t)

@@ -121,6 +121,16 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) =>
         LayerCount == 0 ? default : Layer(layerIndex).Info(Layer(layerIndex).Current);
 
+    /// <summary>The clip of the state the layer plays; null without a controller or when that state has no clip.</summary>
+    public AnimationClip? GetCurrentClip(int layerIndex)
+    {
+        if (LayerCount == 0) return null;
+        var layer = Layer(layerIndex);
+        if (layer.Current.State < 0) return null;
+        RefreshClips();
+        return layer.States[layer.Current.State].Clip;
+    }
+
     /// <summary>The state the layer cross-fades to; an empty info (hashes 0) when it is not in a transition.</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) =>
         LayerCount == 0 ? default : Layer(layerIndex).Info(Layer(layerIndex).Next);

@@ -6,13 +6,16 @@ namespace Engine;
 /// <summary>
 /// Turns a glTF animation into a clip whose curves are bound by path from the model's root. Linear keys get
 /// the slopes of their segments, step keys infinite slopes, cubic keys their own tangents; morph weights
-/// (0..1) become blend-shape weights (0..100).
+/// (0..1) become blend-shape weights (0..100). An animation whose extras say "loop": true wraps.
 /// </summary>
 internal static class GltfClipReader
 {
     public static AnimationClip Read(G.Animation source, int index, IReadOnlyDictionary<int, GameObject> objects, Transform root)
     {
         var clip = new AnimationClip(string.IsNullOrEmpty(source.Name) ? $"Animation{index}" : source.Name);
+        if (source.Extras is System.Text.Json.Nodes.JsonObject extras && extras["loop"] is System.Text.Json.Nodes.JsonValue loop &&
+            loop.TryGetValue(out bool loops) && loops)
+            clip.WrapMode = WrapMode.Loop;
         foreach (var channel in source.Channels)
         {
             var node = channel.TargetNode;

@@ -129,4 +129,34 @@ public sealed class NestlingTests : IDisposable
         Assert.Null(other.GetComponent<NestlingAsset.VirtualPrefab>());
         Assert.Contains(_log, l => l.Message == "This is dummy script.");
     }
+
+    [Fact]
+    public void Particle_colours_reach_the_systems_of_that_name_and_their_copies_only()
+    {
+        var root = new GameObject("slot");
+        var nestling = root.AddComponent<Nestling>();
+        ParticleSystem System(string name, bool active)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(root.Transform, false);
+            var system = go.AddComponent<ParticleSystem>();
+            go.SetActive(active);
+            return system;
+        }
+        var flame = System("flame", true);
+        var copy = System("flame(Clone)", false);
+        var smoke = System("smoke", true);
+        var red = new Color(1f, 0f, 0f, 1f);
+        nestling.particleColors = [new ParticleColor { name = "flame", startColor = red, loop = false }, new ParticleColor { name = "", startColor = red }];
+
+        nestling.ChangeParticleStartColor();
+
+        foreach (var system in new[] { flame, copy })
+        {
+            Assert.Equal(red, system.Main.StartColor.Evaluate(0f, 0f));
+            Assert.False(system.Main.Loop);
+        }
+        Assert.Equal(Color.White, smoke.Main.StartColor.Evaluate(0f, 0f));
+        Assert.True(smoke.Main.Loop);
+    }
 }

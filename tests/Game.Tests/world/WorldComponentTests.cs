@@ -34,6 +34,21 @@ public sealed class WorldComponentTests : IDisposable
         return go.AddComponent<BoxCollider>();
     }
 
+    [Theory]
+    [InlineData("LayerFence", true, "model")]
+    [InlineData("LayerFence", false, "world")]
+    [InlineData("Default", true, "world")]
+    public void A_fence_belongs_to_the_character_model_above_it_anything_else_to_the_top(string layer, bool underModel, string expected)
+    {
+        var world = new GameObject("world");
+        var model = new GameObject("model");
+        model.Transform.SetParent(world.Transform, false);
+        if (underModel) model.AddComponent<GameWorld.Character.CharacterModel>();
+        var post = new GameObject("post") { Layer = LayerMask.NameToLayer(layer) };
+        post.Transform.SetParent(model.Transform, false);
+        Assert.Equal(expected, ProductionTile.GetRoot(post.Transform).GameObject.Name);
+    }
+
     [Fact]
     public void A_tile_stays_blocked_until_the_last_blocker_leaves_and_ignores_characters_tagged_diy_and_its_own_parts()
     {
@@ -95,5 +110,36 @@ public sealed class WorldComponentTests : IDisposable
         marker.SetSelectionTarget(target, 7, 2f, 0f, 1f);
         Assert.False(foe.ActiveSelf);
         Assert.Equal("selection", marker.Transform.Parent!.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_decal_cube_of_a_mark_is_what_scales_and_pulses_not_the_renderers_above_it()
+    {
+        var template = new GameObject("marks");
+        var foe = new GameObject("foe");
+        foe.Transform.SetParent(template.Transform, false);
+        var arrow = new GameObject("arrow");
+        arrow.Transform.SetParent(foe.Transform, false);
+        arrow.AddComponent<MeshFilter>();
+        arrow.AddComponent<MeshRenderer>();
+        var ring = new GameObject("ring");
+        ring.Transform.SetParent(arrow.Transform, false);
+        ring.AddComponent<MeshFilter>();
+        ring.AddComponent<GenerateDecalCube>();
+
+        var marker = SelectionMark.Create();
+        marker.mark = template;
+        marker.RegistMark(1, "foe", null, false);
+        marker.SetSelectionTarget(new GameObject("target"), 1, 0f, 0f, 1.5f);
+        Assert.Equal(new Vector3(3f), ring.Transform.LocalScale);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
+
+        marker.StartShake();
+        _loop.Tick(0.1f);
+        Assert.Equal(3f * 1.1f, ring.Transform.LocalScale.X, 3);
+        marker.EndShake();
+        _loop.Tick(0.1f);
+        Assert.Equal(3f * 1.1f, ring.Transform.LocalScale.X, 3);
+        Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
     }
 }

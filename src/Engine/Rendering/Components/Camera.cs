@@ -23,6 +23,8 @@ public sealed class Camera : Behaviour
     [SerializeField] private int _cullingMask = -1;
     [SerializeField] private RenderTexture? _targetTexture;
     [SerializeField] private float[] _layerCullDistances = new float[32];
+    private Shader? _replacementShader;
+    private Material? _replacementMaterial;
     [SerializeField] private bool _renderPostProcessing;
     [SerializeField] private int _volumeLayerMask = -1;
 
@@ -77,6 +79,17 @@ public sealed class Camera : Behaviour
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length != 32) throw new ArgumentException($"Camera '{Name}': layer cull distances need 32 entries, not {value.Length}.");
             _layerCullDistances = (float[])value.Clone();
+        }
+    }
+
+    /// <summary>A shader every item this camera draws is drawn with instead of its own material; null for none.</summary>
+    public Shader? ReplacementShader
+    {
+        get => _replacementShader;
+        set
+        {
+            _replacementShader = value;
+            _replacementMaterial = value == null ? null : new Material(value) { Name = value.Name + " (Replacement)" };
         }
     }
 
@@ -235,7 +248,7 @@ public sealed class Camera : Behaviour
                 view.FieldOfView == _fieldOfView && view.OrthographicSize == _orthographicSize && view.NearClipPlane == _nearClipPlane &&
                 view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
                 view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
-                ReferenceEquals(view.TargetTexture, _targetTexture) && ReferenceEquals(view.LayerCullDistances, _layerCullDistances) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
+                ReferenceEquals(view.TargetTexture, _targetTexture) && ReferenceEquals(view.LayerCullDistances, _layerCullDistances) && ReferenceEquals(view.ReplacementMaterial, _replacementMaterial) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
                 return view;
             return _view = new CameraView
             {
@@ -253,6 +266,7 @@ public sealed class Camera : Behaviour
                 CullingMask = _cullingMask,
                 TargetTexture = _targetTexture,
                 LayerCullDistances = _layerCullDistances,
+                ReplacementMaterial = _replacementMaterial,
                 ViewOverride = _worldToCamera,
                 ProjectionOverride = _projection,
                 Source = this,

@@ -36,6 +36,9 @@ public sealed record CameraView
     /// <summary>Per layer, the distance beyond which its items are not drawn; 0 (or no table) uses the far plane.</summary>
     public float[]? LayerCullDistances { get; init; }
 
+    /// <summary>Drawn in place of every item's own material (diagnostic passes such as overdraw counting); null draws each with its own.</summary>
+    public Material? ReplacementMaterial { get; init; }
+
     /// <summary>The camera's place in the scene (for tests and diagnostics); not used to draw.</summary>
     public object? Source { get; init; }
 

@@ -52,7 +52,9 @@ public static class DrawListBuilder
 
         var kept = list.ItemList;
         kept.Clear();
-        foreach (var key in CollectionsMarshal.AsSpan(keys)) kept.Add(items[key.Order]);
+        var replacement = camera.ReplacementMaterial;
+        foreach (var key in CollectionsMarshal.AsSpan(keys))
+            kept.Add(replacement == null ? items[key.Order] : items[key.Order] with { Material = replacement, Block = null });
     }
 
     private readonly record struct SortKey(int Queue, int SortingOrder, float Depth, int Order);

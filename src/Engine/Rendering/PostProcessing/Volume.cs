@@ -51,7 +51,7 @@ public sealed class Volume : Behaviour
     }
 
     /// <summary>The profile that applies: the own copy once one was made.</summary>
-    internal VolumeProfile? Applied => _instance ?? _sharedProfile;
+    public VolumeProfile? Applied => _instance ?? _sharedProfile;
 
     /// <summary>How far <paramref name="point"/> is outside the local box; 0 inside.</summary>
     public float DistanceTo(Vector3 point)

@@ -59,6 +59,9 @@ public static class BuiltinShaders
     /// <summary>The projector's: "_ShadowTex" tinted by "_TintColor" where the frustum meets surfaces facing it.</summary>
     public const string ProjectorDecal = "Projector/Decal";
 
+    /// <summary>Adds one step (1/255 of red) per shaded fragment, whatever lies in front: a camera's replacement shader for counting overdraw.</summary>
+    public const string OverdrawCount = "Debug/OverdrawInt";
+
     /// <summary>The shared vertex stage; OBJECT_TO_WORLD and CLIP_POSITION cover both plain and instanced draws.</summary>
     public const string CommonVertex = """
         #version 330
@@ -224,6 +227,7 @@ public static class BuiltinShaders
             if (dot(normalize(fragNormal), _ProjectorDir.xyz) >= 0.0) discard;
             finalColor = texture(_ShadowTex, uvw.xy) * _TintColor;
             """),
+        (OverdrawCount, RenderQueues.Geometry, RenderState.Additive with { ZTest = CompareFunction.Always }, "finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0);"),
         (Lit, RenderQueues.Geometry, RenderState.Opaque, LitBody),
         (DepthOnly, RenderQueues.Transparent, RenderState.Opaque with { ColorMask = ColorWriteMask.None, Cull = CullMode.Off }, "finalColor = _Color;"),
         (ShadowCaster, RenderQueues.Geometry, RenderState.Opaque with { Cull = CullMode.Off }, "finalColor = vec4(1.0);"),

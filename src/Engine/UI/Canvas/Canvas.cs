@@ -92,6 +92,9 @@ public sealed class Canvas : UIBehaviour
 
     public void MarkLayoutDirty() => RootCanvas.LayoutDirty = true;
 
+    /// <summary>Whether the layouts under this root canvas wait for the next UI pass.</summary>
+    public bool IsLayoutDirty => RootCanvas.LayoutDirty;
+
     protected internal override void OnEnable()
     {
         EnabledCanvases.Add(this);

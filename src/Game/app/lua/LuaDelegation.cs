@@ -40,6 +40,8 @@ public static class LuaDelegation
             Lua_System_Action_1_System_Collections_Generic_Dictionary_2_System_String_GameCommon_Res_Asset(f, a));
         LuaDelegates.Register<Action<Asset>>(f => a => Lua_System_Action_1_GameCommon_Res_Asset(f, a));
         LuaDelegates.Register<Action<ResourceBehaviour>>(f => a => Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(f, a));
+        LuaDelegates.Register<Action<CharacterBehaviour>>(f => a => Lua_System_Action_1_GameCommon_Res_CharacterBehaviour(f, a));
+        LuaDelegates.Register<Action<AvatarBehaviour>>(f => a => Lua_System_Action_1_GameCommon_Res_AvatarBehaviour(f, a));
         LuaDelegates.Register<Action<Game.Plot.PlotDirector>>(f => a => Lua_System_Action_1_Game_Plot_PlotDirector(f, a));
         LuaDelegates.Register<Action<Game.Plot.PlotDirector, float, float>>(f => (a, b, c) =>
             Lua_System_Action_3_Game_Plot_PlotDirector_System_Single_System_Single(f, a, b, c));
@@ -132,6 +134,10 @@ public static class LuaDelegation
     public static void Lua_System_Action_1_GameCommon_Res_Asset(ScriptFunction f, Asset a) => Act(f, a);
 
     public static void Lua_System_Action_1_GameCommon_Res_ResourceBehaviour(ScriptFunction f, ResourceBehaviour a) => Act(f, a);
+
+    public static void Lua_System_Action_1_GameCommon_Res_CharacterBehaviour(ScriptFunction f, CharacterBehaviour a) => Act(f, a);
+
+    public static void Lua_System_Action_1_GameCommon_Res_AvatarBehaviour(ScriptFunction f, AvatarBehaviour a) => Act(f, a);
 
     public static void Lua_System_Action_1_Game_Plot_PlotDirector(ScriptFunction f, Game.Plot.PlotDirector a) => Act(f, a);
 

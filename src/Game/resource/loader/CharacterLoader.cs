@@ -30,7 +30,8 @@ public class CharacterLoader : BehaviourLoader
         int select = AnimSelectOf(parameters);
         AssetManager.LoadAsset(RequirePath(), asset =>
         {
-            if (asset?.asset is not GameObject template)
+            var template = ModelAnimation.TemplateOf(asset?.asset);
+            if (template == null)
             {
                 if (asset != null) AssetManager.DestroyAsset(asset);
                 callback(null);
@@ -81,7 +82,8 @@ public class CharacterLoader : BehaviourLoader
                 done();
                 return;
             }
-            if (asset.asset is not RuntimeAnimatorController animatorController)
+            var animatorController = ModelAnimation.ControllerOf(asset.asset);
+            if (animatorController == null)
             {
                 AssetManager.DestroyAsset(asset);
                 Debug.LogError("[Resource] Not an animator controller: " + controller);

@@ -322,15 +322,6 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     internal static void GarbageCollection() => GC.Collect();
 
-    // Materials of other bundles name their shaders; every shader source of the shader bundle becomes a shader of
-    // the engine as the bundle arrives, so Shader.Find sees them all.
-    private static void RegisterBundleShaders()
-    {
-        if (allShadersBundle == null) return;
-        foreach (var name in allShadersBundle.GetAllAssetNames())
-            if (allShadersBundle.LoadAsset(name) is ShaderAsset) LoadShader(name);
-    }
-
     public static object? LoadShader(string name)
     {
         if (m_LoadedShader.TryGetValue(name, out var cached)) return cached;

@@ -13,6 +13,7 @@ public class Nestling : Behaviour
 
     public GameObject? prefab;
     public bool moveComponents;
+    public List<ParticleColor> particleColors = [];
     public GameObject? generatedObject;
     public bool immediateInstantiate;
     public bool isPrefabInstantiated;
@@ -50,6 +51,22 @@ public class Nestling : Behaviour
         copy.SetParent(Transform, true);
         SetLayerRecursively(generatedObject, uiLayer);
         return generatedObject;
+    }
+
+    /// <summary>Gives the particle systems named in particleColors, inactive ones too, their start colour and looping.</summary>
+    public void ChangeParticleStartColor()
+    {
+        var systems = GameObject.GetComponentsInChildren<ParticleSystem>(true);
+        foreach (var entry in particleColors)
+        {
+            if (string.IsNullOrEmpty(entry.name)) continue;
+            foreach (var system in systems)
+            {
+                if (!entry.Matches(system.GameObject)) continue;
+                system.Main.StartColor = entry.startColor;
+                system.Main.Loop = entry.loop;
+            }
+        }
     }
 
     /// <summary>Moves every component but the transform and placeholders, with all their own fields, to another object.</summary>

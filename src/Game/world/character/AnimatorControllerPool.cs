@@ -53,7 +53,7 @@ public static class AnimatorControllerPool
         var bundle = AssetBundle.LoadFromFile(AssetSetting.GetFilePath(string.Format(BundleFormat, name)));
         try
         {
-            mcController = bundle.LoadAsset<RuntimeAnimatorController>(name)
+            mcController = GameWorld.Character.ModelAnimation.ControllerOf(bundle.LoadAsset(name))
                 ?? throw new InvalidOperationException("[Animation] The controller bundle holds no controller " + name);
         }
         finally

@@ -23,7 +23,7 @@ public struct AnimatorOverrideStateInfo
         clipAsset = null;
     }
 
-    public readonly bool IsLoop() => clipAsset?.asset is AnimationClip clip && clip.WrapMode == WrapMode.Loop;
+    public readonly bool IsLoop() => clipAsset != null && ModelAnimation.ClipOf(clipAsset.asset, AnimationHash.NameOf(clipHash))?.WrapMode == WrapMode.Loop;
 }
 
 /// <summary>
@@ -75,7 +75,7 @@ public class AnimatorOverrideControl : AnimatorControl
             if (asset != null) ResourceManager.DestroyAsset(asset);
             return false;
         }
-        var clip = asset.asset as AnimationClip;
+        var clip = ModelAnimation.ClipOf(asset.asset, name);
         bool loop = clip != null && clip.WrapMode == WrapMode.Loop;
         int loopCount = AssetSetting.OVERRIDE_STATE_LOOP_COUNT, count = overrideStates.Length;
         if (loop ? loopCount < 1 : count <= loopCount)

@@ -42,8 +42,20 @@ public class ProductionTile : Behaviour
         return true;
     }
 
-    /// <summary>The object a collider belongs to: the top of its hierarchy.</summary>
-    public static Transform GetRoot(Transform trans) => trans.Root;
+    /// <summary>
+    /// The object a collider belongs to: the top of its hierarchy, except that a fence belongs to the nearest
+    /// character model above it below that top, so a fence carried by a character counts as that character's.
+    /// </summary>
+    public static Transform GetRoot(Transform trans)
+    {
+        var root = trans.Root;
+        if (LayerMask.LayerToName(trans.GameObject.Layer) != "LayerFence") return root;
+        for (var t = trans.Parent; t != null && t != root; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<GameWorld.Character.CharacterModel>() != null) return t;
+        }
+        return root;
+    }
 
     public void OnTriggerEnter(Collider other)
     {

@@ -7,7 +7,7 @@ namespace GameModule.Selection;
 /// <summary>
 /// The marker under the selected character: one of the registered marks follows the target, its ground shape is
 /// scaled to the target's size and can pulse, and an optional pointer stands at a given height. The ground shape
-/// is the first renderer in the mark's subtree, drawn flat under the target. Main thread only.
+/// is the first decal cube in the mark's subtree, which its projected decal renders into. Main thread only.
 /// </summary>
 public class SelectionMark : Behaviour
 {
@@ -24,7 +24,7 @@ public class SelectionMark : Behaviour
     private bool bInShake;
     private float spendTime;
     private readonly Dictionary<int, GameObject> marks = new();
-    private readonly Dictionary<int, Transform?> projectors = new();
+    private readonly Dictionary<int, GenerateDecalCube?> projectors = new();
     private readonly Dictionary<int, Transform> pointers = new();
 
     /// <summary>A root "selection" that survives scene changes, with a child "selection_mark" carrying the marker.</summary>
@@ -51,7 +51,7 @@ public class SelectionMark : Behaviour
             return;
         }
         marks[id] = found.GameObject;
-        projectors[id] = found.GameObject.GetComponentInChildren<Renderer>(true)?.Transform;
+        projectors[id] = found.GameObject.GetComponentInChildren<GenerateDecalCube>(true);
         if (pointerPath == null) return;
         var pointer = found.Find(pointerPath);
         if (pointer == null)
@@ -126,6 +126,6 @@ public class SelectionMark : Behaviour
     private void ScaleProjectors(float factor)
     {
         foreach (var projector in projectors.Values)
-            if (projector != null) projector.LocalScale = Vector3.One * (circleRadiusBase * scale * factor);
+            if (projector != null) projector.Transform.LocalScale = Vector3.One * (circleRadiusBase * scale * factor);
     }
 }

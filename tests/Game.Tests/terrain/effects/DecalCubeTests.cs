@@ -69,4 +69,29 @@ public sealed class DecalCubeTests
         Assert.True(root.ActiveSelf);
         Assert.True(child.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1f, 0.1f, 63, 1f)]
+    [InlineData(2f, 0.1f, 63, 0.5f)]
+    [InlineData(1f, 0f, 62832, 1f)]
+    [InlineData(0f, 0.1f, 0, 0f)]
+    public void Circle_marker_keeps_its_radius_in_world_units_and_never_loops_forever(float scaleX, float step, int count, float localRadius)
+    {
+        var go = new GameObject("ring");
+        go.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+        var points = GizmosCircle.CirclePoints(go.Transform, 1f, step);
+        Assert.Equal(count, points.Length);
+        if (count == 0) return;
+        Assert.Equal(new Vector3(localRadius, 0f, 0f), points[0]);
+        Assert.All(points, p => Assert.Equal(localRadius, p.Length(), 3));
+    }
+
+    [Fact]
+    public void Circle_marker_without_its_transform_reports_it_when_it_starts()
+    {
+        using var log = new LogCapture();
+        new GameObject("ring").AddComponent<GizmosCircle>();
+        _loop.Tick(0.1f);
+        Assert.Contains(log.Entries, e => e.Message.Contains("Transform is NULL."));
+    }
 }

@@ -174,4 +174,36 @@ public sealed class TimedEffectTests
         var systems = copy.GetComponentsInChildren<ParticleSystem>(true);
         Assert.Equal([1f, 1.5f], systems.Select(s => s.Main.StartDelay.Constant).Order());
     }
+
+    [Fact]
+    public void Delayed_play_holds_the_children_back_then_plays_everything_once_from_the_start()
+    {
+        EffectSimulator.Attach(_loop);
+        var root = new GameObject("fx");
+        root.SetActive(false);
+        var sparks = Child(root, "sparks").AddComponent<ParticleSystem>();
+        var controller = new AnimatorController { Name = "fx" };
+        controller.AddLayer("Base").AddState("spin", new AnimationClip("spin") { WrapMode = WrapMode.Loop });
+        var animator = Child(root, "spinner").AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        var legacyClip = new AnimationClip("pulse");
+        var legacy = Child(root, "pulse").AddComponent<Animation>();
+        legacy.AddClip(legacyClip);
+        legacy.Clip = legacyClip;
+        root.AddComponent<DelayPlay>();
+        root.SetActive(true);
+
+        RunTo(0.95f);
+        Assert.All(root.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.False(sparks.IsPlaying);
+
+        RunTo(1.1f);
+        Assert.All(root.Transform.Children, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.True(sparks.IsPlaying);
+        Assert.False(sparks.Main.Loop);
+        Assert.Equal(WrapMode.Once, animator.GetCurrentClip(0)!.WrapMode);
+        Assert.Equal(Animator.StringToHash("spin"), animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(WrapMode.Once, legacy.WrapMode);
+        Assert.True(legacy.IsPlaying());
+    }
 }

@@ -139,4 +139,43 @@ public sealed class TransformEffectTests
         Assert.Equal([spline.GetPoint(0f), spline.GetPoint(0.5f), spline.GetPoint(1f)],
             Enumerable.Range(0, 3).Select(i => holder.Transform.GetChild(i).Position));
     }
+
+    [Fact]
+    public void Flame_meshes_learn_the_scale_through_their_overrides_where_their_shader_asks()
+    {
+        var root = new GameObject("fire");
+        root.Transform.LocalScale = new Vector3(2f, 3f, 4f);
+        MeshRenderer Mesh(string name, bool withScale, bool active)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(root.Transform, false);
+            var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!);
+            if (withScale) material.SetVector("_Scale", Vector4.One);
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            go.SetActive(active);
+            return renderer;
+        }
+        var flame = Mesh("flame", withScale: true, active: false);
+        var plain = Mesh("plain", withScale: false, active: true);
+        root.AddComponent<FireScale>();
+        _loop.Tick(0.1f);
+
+        Assert.Equal(new Vector4(2f, 3f, 1f, 1f), Game.Tools.EngineUtil.GetMaterialVector4(flame, "_Scale"));
+        Assert.Equal(Vector4.One, flame.SharedMaterial!.GetVector("_Scale"));
+        var block = new MaterialPropertyBlock();
+        plain.GetPropertyBlock(block);
+        Assert.True(block.IsEmpty);
+    }
+
+    [Fact]
+    public void Layer_culling_sets_the_detail_layers_and_leaves_the_rest_to_the_far_plane()
+    {
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        camera.GameObject.AddComponent<nearOBJ>();
+        _loop.Tick(0.1f);
+        var expected = new float[32];
+        (expected[17], expected[29], expected[31], expected[24], expected[25], expected[26]) = (30f, 50f, 70f, 50f, 30f, 70f);
+        Assert.Equal(expected, camera.LayerCullDistances);
+    }
 }
