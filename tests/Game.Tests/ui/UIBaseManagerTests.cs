@@ -67,6 +67,19 @@ public sealed class UIBaseManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_root_destroyed_from_outside_is_built_again_on_next_use()
+    {
+        var manager = UIBaseManager.Instance;
+        var first = manager.rootObject!;
+        Engine.Object.Destroy(first);
+        _ui.Frames(1);
+
+        Assert.NotNull(manager.uiRoot);
+        Assert.NotSame(first, manager.rootObject);
+        Assert.True(Engine.Object.IsAlive(manager.rootObject));
+    }
+
+    [Fact]
     public void Custom_margins_fit_the_panel_anchors_on_a_full_hd_screen()
     {
         var manager = UIBaseManager.Instance;

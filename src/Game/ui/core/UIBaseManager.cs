@@ -32,7 +32,14 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
     {
         get
         {
-            if (!Engine.Object.IsAlive(m_UIRoot)) m_UIRoot = GameObject.Find(GameSetting.UI_ROOT_OBJECT_NAME + "/" + GameSetting.UI_ROOT_NODE_NAME);
+            if (Engine.Object.IsAlive(m_UIRoot)) return m_UIRoot;
+            // The root outlives scene loads; when something destroyed it all the same, it is built again.
+            if (m_IsInited && !Engine.Object.IsAlive(rootObject))
+            {
+                m_IsInited = false;
+                Init();
+            }
+            m_UIRoot = GameObject.Find(GameSetting.UI_ROOT_OBJECT_NAME + "/" + GameSetting.UI_ROOT_NODE_NAME);
             return m_UIRoot;
         }
     }
@@ -66,6 +73,7 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
         rootObject = GameObject.Find(GameSetting.UI_ROOT_OBJECT_NAME) ?? CreateUIRoot();
         Engine.Object.DontDestroyOnLoad(rootObject);
         if (uiRoot is { } node && node.GetComponent<SetCanvasBounds>() == null) node.AddComponent<SetCanvasBounds>();
+        if (Engine.Object.IsAlive(m_UIBase)) return;
         m_UIBase = new GameObject("uibase");
         Engine.Object.DontDestroyOnLoad(m_UIBase);
     }

@@ -12,6 +12,7 @@ public sealed class SampleMap : IAssetLocator, IDisposable
 {
     public const string Name = "scene_grassland01";
     private const string Bundle = "terrain/" + Name + ".bundle";
+    private const string LandformBundle = "landform/" + Name + ".bundle";
     private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "samplemap");
     private readonly Dictionary<string, object> _loaded = [];
     private readonly IAssetLocator? _oldLocator = AssetReferences.Locator;
@@ -35,7 +36,8 @@ public sealed class SampleMap : IAssetLocator, IDisposable
 
     public object? Load(AssetAddress address)
     {
-        if (address.Bundle != Bundle || address.Entry is not { } entry) return null;
+        // Both bundles' files sit in the map's folder beside the test.
+        if (address.Bundle is not (Bundle or LandformBundle) || address.Entry is not { } entry) return null;
         if (_loaded.TryGetValue(entry, out var cached)) return cached;
         var file = Directory.GetFiles(Path.Combine(Root, Name), entry + ".*").SingleOrDefault();
         if (file == null) return null;
