@@ -109,14 +109,14 @@ public class PageView : Behaviour
         right = RectTransform.Of(panelRight);
     }
 
-    // The copies are placed by the roles they play now, which after a turn are no longer the roles they were made in.
+    // The copies are placed by the roles they play now, which after a turn are no longer the roles they were made
+    // in, and around the page view's own origin: they are its children, so its place in its parent is already theirs.
     protected override void OnEnable()
     {
         if (panelCentral == null || panelLeft == null || panelRight == null) return;
-        var origin = RectTransform.Of(GameObject).AnchoredPosition;
-        Prepare(panelCentral, origin);
-        Prepare(panelLeft, origin - new Vector2(_width, 0f));
-        Prepare(panelRight, origin + new Vector2(_width, 0f));
+        Prepare(panelCentral, Vector2.Zero);
+        Prepare(panelLeft, new Vector2(-_width, 0f));
+        Prepare(panelRight, new Vector2(_width, 0f));
         _busy = false;
         FollowCentre();
     }
@@ -158,19 +158,9 @@ public class PageView : Behaviour
         Move(panel, new Vector3(x, p.Y, p.Z));
     }
 
-    // Panels move through their anchored position so that a later layout pass keeps them where they were put.
-    private static Vector3 Position(GameObject panel)
-    {
-        var rect = RectTransform.Of(panel);
-        return new Vector3(rect.AnchoredPosition, panel.Transform.LocalPosition.Z);
-    }
+    private static Vector3 Position(GameObject panel) => panel.Transform.LocalPosition;
 
-    private static void Move(GameObject panel, Vector3 position)
-    {
-        RectTransform.Of(panel).AnchoredPosition = new Vector2(position.X, position.Y);
-        var local = panel.Transform.LocalPosition;
-        if (local.Z != position.Z) panel.Transform.LocalPosition = new Vector3(local.X, local.Y, position.Z);
-    }
+    private static void Move(GameObject panel, Vector3 position) => panel.Transform.PlaceLocal(position);
 
     private void RefreshPanelStates()
     {

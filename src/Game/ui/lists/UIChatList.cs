@@ -83,7 +83,7 @@ public class UIChatList : UIListBase
             if (item == null) continue;
             if (m_RichTexts.GetValueOrDefault(item) is { } text) text.Value = m_ChatContents[i];
             item.GameObject.SetActiveVirtual(true);
-            item.Transform.LocalPosition = new Vector3(0f, HeightFrom(i), 0f);
+            item.Transform.PlaceLocal(new Vector3(0f, HeightFrom(i), 0f));
             m_TextAction?.Invoke(i, item);
         }
     }

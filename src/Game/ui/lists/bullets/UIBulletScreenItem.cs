@@ -21,7 +21,7 @@ public class UIBulletScreenItem : Behaviour
         if (player == null) return null;
         var copy = Instantiate(player.Prototype);
         copy.Transform.SetParent(player.GetTempRoot(), true);
-        copy.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        copy.Transform.PlaceLocal(new Vector3(0f, 10f, 0f));
         copy.Transform.LocalScale = Vector3.One;
         var item = copy.GetComponent<UIBulletScreenItem>() ?? copy.AddComponent<UIBulletScreenItem>();
         item.player = player;
@@ -59,9 +59,9 @@ public class UIBulletScreenItem : Behaviour
         var half = player.BulletScreenWidth / 2f + textWidth / 2f;
         startPos = new Vector3(half, 0f, 0f);
         endPos = new Vector3(-half, 0f, 0f);
-        MoveTo(startPos);
+        Transform.PlaceLocal(startPos);
         var delay = player.BulletDestroyDelay;
-        tweener = TweenShortcuts.To(GetX, SetX, endPos.X, player.ScrollDuration)
+        tweener = TweenShortcuts.To(() => Transform.LocalPosition.X, Transform.PlaceLocalX, endPos.X, player.ScrollDuration)
             .SetEase(Ease.Linear)
             .OnComplete(() => Destroy(go, delay));
         if (!shootNow) tweener.TimeScale = 0f;
@@ -77,19 +77,4 @@ public class UIBulletScreenItem : Behaviour
     }
 
     protected override void OnDestroy() => tweener?.Kill();
-
-    // A bullet laid out by the UI moves through its anchored position, which the next layout pass keeps.
-    private float GetX() => GameObject.GetComponent<RectTransform>() is { } rect ? rect.AnchoredPosition.X : Transform.LocalPosition.X;
-
-    private void SetX(float x)
-    {
-        var y = GameObject.GetComponent<RectTransform>() is { } rect ? rect.AnchoredPosition.Y : Transform.LocalPosition.Y;
-        MoveTo(new Vector3(x, y, Transform.LocalPosition.Z));
-    }
-
-    private void MoveTo(Vector3 position)
-    {
-        Transform.LocalPosition = position;
-        if (GameObject.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(position.X, position.Y);
-    }
 }
