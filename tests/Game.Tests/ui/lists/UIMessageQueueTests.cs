@@ -11,7 +11,7 @@ public sealed class UIMessageQueueTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    private UIMessageQueue Queue(int maxCount, float fadeIn = 0.5f, float fadeOut = 1f)
+    private UIMessageQueue Queue(int maxCount, float fadeIn = 0.5f, float fadeOut = 1f, Action<Transform>? configureRow = null)
     {
         var go = new GameObject("Queue");
         go.SetActive(false);
@@ -19,6 +19,7 @@ public sealed class UIMessageQueueTests : IDisposable
         go.Transform.SetParent(_ui.Canvas.Transform, false);
         var row = StreamFixture.Rect("Notice", go.Transform, new Vector2(10, 10), new Vector2(0.5f, 0.5f));
         row.GameObject.AddComponent<UIListItem>();
+        configureRow?.Invoke(row.Transform);
         var queue = go.AddComponent<UIMessageQueue>();
         queue.prototype = row.GameObject.GetComponent<UIListItem>();
         queue.arrangeMode = UIMessageQueue.ArrangeMode.TopToBottom;
@@ -105,5 +106,28 @@ public sealed class UIMessageQueueTests : IDisposable
         single.AddListItem(null, null);
         Assert.Contains("Add item failed ! Deprecating items is EMPTY !!!", log.Errors);
         Assert.Throws<NotImplementedException>(() => queue.SetListItemCount(1));
+    }
+
+    [Fact]
+    public void The_newest_notice_fades_in_and_then_every_notice_fades_out_together()
+    {
+        var plays = new List<string>();
+        var queue = Queue(maxCount: 2, configureRow: row =>
+        {
+            StreamFixture.Rect("FadeIn", row, Vector2.One).GameObject.AddComponent<UIPlayTweens>();
+            StreamFixture.Rect("FadeOut", row, Vector2.One).GameObject.AddComponent<UIPlayTweens>();
+        });
+        foreach (var notice in queue.deprecating)
+        {
+            Assert.Equal(("FadeIn", "FadeOut"), (notice.fadeIn!.GameObject.Name, notice.fadeOut!.GameObject.Name));
+            var index = notice.item.index;
+            notice.fadeIn.onPlayForward.AddListener(() => plays.Add($"in {index}"));
+            notice.fadeOut.onPlayForward.AddListener(() => plays.Add($"out {index}"));
+        }
+        queue.AddListItem(null, null);
+        Wait(0.5f);
+        queue.AddListItem(null, null);
+        Wait(0.5f);
+        Assert.Equal(["in 0", "out 0", "in 1", "out 0", "out 1"], plays);
     }
 }

@@ -10,6 +10,8 @@ public sealed class TextListTests : IDisposable
 {
     private readonly UiHarness _ui = new();
 
+    public TextListTests() => Engine.Tweens.TweenManager.Attach(_ui.Loop);
+
     public void Dispose() => _ui.Dispose();
 
     private TextList Make(float windowLines, int lines, int maxCount = 100)
@@ -87,5 +89,22 @@ public sealed class TextListTests : IDisposable
         var list = Make(windowLines: 10, lines: 4, maxCount: 3);
         Assert.Equal(["line 1", "line 2", "line 3"], list.m_Lines);
         Assert.Equal(list.m_RowHeights.Sum(), list.m_TotalHeight);
+    }
+
+    [Theory]
+    [InlineData(true, 6)]
+    [InlineData(false, 0)]
+    public void Recentering_goes_to_the_last_or_the_first_lines_at_once_or_over_the_tween_time(bool last, int first)
+    {
+        var list = Make(windowLines: 3, lines: 10);
+        list.m_ScorllValue = 0.5f;
+        list.Recenter(last, immediate: true);
+        Assert.Equal(last ? 1f : 0f, list.m_ScorllValue);
+
+        list.m_ScorllValue = 0.5f;
+        list.Recenter(last, immediate: false);
+        _ui.Frames(40);
+        Assert.Equal(last ? 1f : 0f, list.m_ScorllValue, 4);
+        Assert.StartsWith($"line {first}\n", list.RichText!.Value);
     }
 }
