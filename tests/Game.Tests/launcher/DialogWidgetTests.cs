@@ -57,7 +57,8 @@ public sealed class DialogWidgetTests : IDisposable
         var rect = RectTransform.Of(dialog.GameObject).Rect;
         Assert.Equal((1280f, 720f), (rect.Width, rect.Height));
         Assert.All(new[] { "LocalVersion", "OnlineVersion", "Status", "Percent", "Rate" }, e => Assert.Equal("", Shown(dialog, e)));
-        Assert.Equal(0f, View(dialog).Progressbar!.Value);
+        // the framework's bar never draws an empty fill: its least is a sliver
+        Assert.Equal(UIProgressbar.MIN_VALUE, View(dialog).Progressbar!.slider!.Value);
         Assert.False(View(dialog).Group!.GameObject.ActiveSelf);
     }
 
@@ -71,8 +72,8 @@ public sealed class DialogWidgetTests : IDisposable
         dialog.SetRate(1.5f, 20f);
         _screen.Frames(1);
 
-        Assert.Equal(0.015f, View(dialog).Progressbar!.Value);
-        Assert.Equal(0.015f, RectTransform.Of(View(dialog).Progressbar!.FillRect!.GameObject).AnchorMax.X);
+        Assert.Equal(0.015f, View(dialog).Progressbar!.slider!.Value);
+        Assert.Equal(0.015f, RectTransform.Of(View(dialog).Progressbar!.fillRect!.GameObject).AnchorMax.X);
         Assert.Equal(["2%", "T:UpdateResource", "Local 5", "Online 12", "1.50M/20.00M"],
             new[] { "Percent", "Status", "LocalVersion", "OnlineVersion", "Rate" }.Select(e => Shown(dialog, e)));
 

@@ -43,13 +43,7 @@ public class BindRegistryTests
         ["the 2D skeletal animation runtime's scene component"] = "there is no 2D skeletal animation runtime on this platform",
         ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
         ["the render pipeline's per-camera data"] = "the engine's cameras carry their render settings themselves; there is no per-camera data component",
-        ["TextList"] = "PENDING",
-        ["UIChatList"] = "PENDING",
-        ["UIMessageQueue"] = "PENDING",
         ["UIAttachLocator"] = "PENDING",
-        ["PageView"] = "PENDING",
-        ["UIBulletScreenPlayer"] = "PENDING",
-        ["UIBulletScreenItem"] = "PENDING",
         ["Blur"] = "PENDING",
         ["PostProcessStackInterface"] = "PENDING",
         ["Grayscale"] = "PENDING",
@@ -63,6 +57,7 @@ public class BindRegistryTests
     private static readonly Dictionary<string, string> Extras = new()
     {
         ["Game.GameScreen+Resolution"] = "the screen's resolution list hands these to the scripts",
+        ["BulletScreenPlayerInfo"] = "the bullet screen's settings record, which the scripts build and hand to its player",
     };
 
     private static readonly Type[] Listed = typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types;

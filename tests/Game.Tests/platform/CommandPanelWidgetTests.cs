@@ -62,6 +62,8 @@ public sealed class CommandPanelWidgetTests : PlatformTestBase
         Assert.Equal(33, shown.Count);
         Assert.Equal(["init", "login", "logout", "输入 userid", "输入 roleid", "输入 serverid", "start game", "get porducts list", "dopay1"], shown.Take(9));
         Assert.Equal(["输入 action", "输入 custom", "callWebView"], shown.Skip(shown.IndexOf("加密配置") + 1).Take(3));
+        // every control is one of the UI framework's widgets
+        Assert.All(Controls, c => Assert.True(c.GetComponent<UIButton>() != null || c.GetComponent<UIInputField>() != null, c.Name));
 
         // The grid gives every control its own cell, row by row.
         var corners = Controls.Take(7).Select(c => RectTransform.Of(c).GetWorldCorners()[1]).ToList();

@@ -46,6 +46,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<Game.Plot.PlotDirector, float, float>>(f => (a, b, c) =>
             Lua_System_Action_3_Game_Plot_PlotDirector_System_Single_System_Single(f, a, b, c));
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
+        LuaDelegates.Register<Action<UIListItem>>(f => a => Lua_System_Action_1_UIListItem(f, a));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
         LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
         LuaDelegates.Register<Action<Vector3>>(f => a => Lua_System_Action_1_System_Numerics_Vector3(f, a));
@@ -53,6 +54,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<Vector3, Vector2>>(f => (a, b) =>
             Lua_System_Action_2_System_Numerics_Vector3_System_Numerics_Vector2(f, a, b));
         LuaDelegates.Register<Action<int, GameObject>>(f => (a, b) => Lua_System_Action_2_System_Int32_Engine_GameObject(f, a, b));
+        LuaDelegates.Register<Action<int, UIListItem>>(f => (a, b) => Lua_System_Action_2_System_Int32_UIListItem(f, a, b));
         LuaDelegates.Register<Action<int, GameObject, bool>>(f => (a, b, c) =>
             Lua_System_Action_3_System_Int32_Engine_GameObject_System_Boolean(f, a, b, c));
         LuaDelegates.Register<Action<int, bool, Vector3>>(f => (a, b, c) =>
@@ -154,6 +156,7 @@ public static class LuaDelegation
     public static void Lua_EventTriggerListener_VoidDelegate(ScriptFunction f, GameObject go) => Act(f, go);
 
     public static void Lua_System_Action_1_Engine_GameObject(ScriptFunction f, GameObject a) => Act(f, a);
+    public static void Lua_System_Action_1_UIListItem(ScriptFunction f, UIListItem a) => Act(f, a);
 
     public static void Lua_System_Action_1_Engine_Texture2D(ScriptFunction f, Texture2D a) => Act(f, a);
 
@@ -167,6 +170,7 @@ public static class LuaDelegation
         Act(f, a, b);
 
     public static void Lua_System_Action_2_System_Int32_Engine_GameObject(ScriptFunction f, int a, GameObject b) => Act(f, a, b);
+    public static void Lua_System_Action_2_System_Int32_UIListItem(ScriptFunction f, int a, UIListItem b) => Act(f, a, b);
 
     public static void Lua_System_Action_3_System_Int32_Engine_GameObject_System_Boolean(ScriptFunction f, int a, GameObject b, bool c) =>
         Act(f, a, b, c);

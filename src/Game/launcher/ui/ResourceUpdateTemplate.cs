@@ -19,7 +19,8 @@ internal static class ResourceUpdateTemplate
             { "type": "Text", "fields": { "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#E8ECF4" } } ] },
         { "name": "Progressbar", "components": [
             { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [0, 100], "SizeDelta": [1000, 30] } },
-            { "type": "Slider", "fields": { "FillRect": { "ref": 11 }, "Interactable": false, "TransitionMode": "None" } } ],
+            { "type": "Slider", "fields": { "FillRect": { "ref": 11 }, "Interactable": false, "TransitionMode": "None" } },
+            { "type": "UIProgressbar" } ],
           "children": [
             { "name": "Background", "components": [
                 { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
@@ -45,7 +46,8 @@ internal static class ResourceUpdateTemplate
         { "name": "Alert", "active": false, "components": [
             { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
             { "type": "Image", "fields": { "Color": [0, 0, 0, 0.6] } },
-            { "type": "CanvasGroup" } ],
+            { "type": "CanvasGroup" },
+            { "type": "UIGroup" } ],
           "children": [
             { "name": "Panel", "components": [
                 { "type": "RectTransform", "fields": { "SizeDelta": [680, 340] } },
@@ -57,7 +59,7 @@ internal static class ResourceUpdateTemplate
                 { "name": "Btn_Sure", "id": 21, "components": [
                     { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [-140, 70], "SizeDelta": [230, 64] } },
                     { "type": "Image", "fields": { "Color": "#3F8CF2" } },
-                    { "type": "Button", "fields": { "TargetGraphic": { "ref": 21 } } } ],
+                    { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 21 } } } ],
                   "children": [
                     { "name": "Txt_Sure", "components": [
                         { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
@@ -65,7 +67,7 @@ internal static class ResourceUpdateTemplate
                 { "name": "Btn_Return", "id": 22, "components": [
                     { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [140, 70], "SizeDelta": [230, 64] } },
                     { "type": "Image", "fields": { "Color": "#59627A" } },
-                    { "type": "Button", "fields": { "TargetGraphic": { "ref": 22 } } } ],
+                    { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 22 } } } ],
                   "children": [
                     { "name": "Txt_Return", "components": [
                         { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },

@@ -4,8 +4,8 @@ using Engine.UI;
 namespace Game.UI;
 
 /// <summary>
-/// The update dialog's widgets, found below the dialog (inactive objects included) by the endings of their
-/// object names. A template without one of them leaves it unbound, and showing something on it fails.
+/// The update dialog's widgets (the UI framework's progress bar, buttons and group), found below the dialog
+/// (inactive objects included) by the endings of their object names. A template without one of them leaves it unbound, and showing something on it fails.
 /// </summary>
 public sealed class ResourceUpdateView : IResourceUpdateView
 {
@@ -22,16 +22,16 @@ public sealed class ResourceUpdateView : IResourceUpdateView
             // Several matches: the last one found wins.
             if (ending != null) _texts[ending] = text;
         }
-        Progressbar = Last<Slider>(dialog, "Progressbar");
-        SureButton = Last<Button>(dialog, "Sure");
-        ReturnButton = Last<Button>(dialog, "Return");
-        Group = Last<CanvasGroup>(dialog, "Alert");
+        Progressbar = Last<UIProgressbar>(dialog, "Progressbar");
+        SureButton = Last<UIButton>(dialog, "Sure");
+        ReturnButton = Last<UIButton>(dialog, "Return");
+        Group = Last<UIGroup>(dialog, "Alert");
     }
 
-    public Slider? Progressbar { get; }
-    public Button? SureButton { get; }
-    public Button? ReturnButton { get; }
-    public CanvasGroup? Group { get; }
+    public UIProgressbar? Progressbar { get; }
+    public UIButton? SureButton { get; }
+    public UIButton? ReturnButton { get; }
+    public UIGroup? Group { get; }
 
     /// <summary>Binds the widgets below the dialog's object and sends its two alert buttons to the dialog.</summary>
     public static ResourceUpdateView Bind(GameObject dialogObject)
@@ -53,9 +53,9 @@ public sealed class ResourceUpdateView : IResourceUpdateView
     public void SetSureLabel(string text) => Label("Sure").Value = text;
     public void SetReturnLabel(string text) => Label("Return").Value = text;
 
-    public void SetProgress(float value) => Required(Progressbar, "Progressbar", "progress bar").Value = value;
+    public void SetProgress(float value) => Required(Progressbar, "Progressbar", "progress bar").SetValueDirect(value);
 
-    public void SetAlertVisible(bool visible) => Required(Group, "Alert", "group").GameObject.SetActive(visible);
+    public void SetAlertVisible(bool visible) => Required(Group, "Alert", "group").SetActive(visible);
 
     public Text? TextFor(string ending) => _texts.GetValueOrDefault(ending);
 

@@ -15,6 +15,7 @@ public static class ResourceUpdateWidgets
     public static void Install()
     {
         ComponentRegistry.RegisterAssembly(typeof(Canvas).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(UIButton).Assembly);
         DlgResourceUpdate.templateExists = name => FindBuiltIn(name) != null || name == DlgResourceUpdate.DefaultTemplate;
         DlgResourceUpdate.copyTemplate = Copy;
         DlgResourceUpdate.buildView = (_, dialogObject) => ResourceUpdateView.Bind(dialogObject);

@@ -490,6 +490,6 @@ public class UITableView : UIListBase
             position = new Vector2(m_Offset.X + (itemSize.X + interval.X) * column, -ComputeContentHeight(index - column - 1));
         }
         else position = new Vector2((itemSize.X + interval.X) * (index / per), m_Offset.Y - (itemSize.Y + interval.Y) * (index % per));
-        item.Transform.LocalPosition = new Vector3(position, 0f);
+        item.Transform.PlaceLocal(new Vector3(position, 0f));
     }
 }

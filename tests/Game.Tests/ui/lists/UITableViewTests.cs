@@ -72,11 +72,14 @@ public sealed class UITableViewTests : IDisposable
         Assert.Equal(1, table.GetSelectIndex());
     }
 
-    [Fact]
-    public void Scrolling_reuses_the_last_parked_row_first_and_holds_only_the_visible_lines()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(10_000)]
+    public void Scrolling_reuses_the_last_parked_row_first_and_holds_only_the_visible_lines(int rows)
     {
-        var table = Table(configure: t => { t.isExtendRegion = true; t.extensionLine = 1; });
-        table.DrawList(1000, _ui.Recorder("draw"));
+        const int extension = 1;
+        var table = Table(configure: t => { t.isExtendRegion = true; t.extensionLine = extension; });
+        table.DrawList(rows, _ui.Recorder("draw"));
         var made = new HashSet<UIListItem>(table.GetItems());
         var parked = new List<UIListItem>();
         table.onItemRecycle!.AddListener(parked.Add);
@@ -86,16 +89,18 @@ public sealed class UITableViewTests : IDisposable
         TableFixture.ScrollTo(table, 330);
         Assert.Same(parked[^1], shownFirst);
 
+        // a 400 high view over 110 high lines meets at most five of them
         var visibleLines = (int)MathF.Ceiling(400f / 110f) + 1;
-        for (var y = 0f; y < 1000 * 110f - 400f; y += 997f)
+        var most = visibleLines + 2 * extension;
+        for (var y = 0f; y < rows * 110f - 400f; y += 997f)
         {
             TableFixture.ScrollTo(table, y);
             made.UnionWith(table.GetItems());
-            Assert.InRange(table.GetItems().Count(), 1, visibleLines + 2);
+            Assert.InRange(table.GetItems().Count(), 1, most);
         }
-        Assert.InRange(made.Count, 1, visibleLines + 2 + 1);
-        TableFixture.ScrollTo(table, 1000 * 110f - 400f);
-        Assert.Equal(999, table.GetCenterIndex());
+        Assert.InRange(made.Count, 1, most + 1);
+        TableFixture.ScrollTo(table, rows * 110f - 400f);
+        Assert.Equal(rows - 1, table.GetCenterIndex());
     }
 }
 

@@ -239,4 +239,30 @@ public sealed class ProgressAndEffectTests : IDisposable
         Assert.False(live.IsEmitting);
         Assert.False(effect.IsEffectPlaying);
     }
+
+    [Fact]
+    public void In_effect_mode_the_effects_below_are_played_again_and_stopped_by_their_own_operations()
+    {
+        var go = Child("UIEffect_burst", _ui.Canvas.Transform, new Vector2(200, 50));
+        go.SetActive(false);
+        var spark = Child("spark", go.Transform, Vector2.One);
+        var part = Child("part", spark.Transform, Vector2.One);
+        var effect = spark.AddComponent<GameCommon.Res.EffectBehaviour>();
+        var widget = go.AddComponent<UIEffect>();
+        widget.playMode = UIEffect.PlayModeType.EffectBehaviour;
+        widget.playOnStart = false;
+        go.SetActive(true);
+        Assert.Equal([effect], widget.effectBehaviours);
+        Assert.False(spark.ActiveSelf);
+
+        part.SetActive(false);
+        widget.Play(false);
+        Assert.True(spark.ActiveSelf);
+        Assert.True(part.ActiveSelf);
+        widget.Pause();
+        Assert.False(spark.ActiveSelf);
+        widget.Play(true);
+        widget.Stop();
+        Assert.False(spark.ActiveSelf);
+    }
 }

@@ -88,6 +88,29 @@ public sealed class UIRichTextTests : IDisposable
     }
 
     [Fact]
+    public void Animation_tags_make_their_own_pooled_frame_animations_beside_the_sprites()
+    {
+        var text = Rich("");
+        text.animTimeInterval = 0.25f;
+        text.Value = "a<quad name=gold size=20 width=1.5/>b<quad animname=fire size=30 width=1/>c";
+        text.Rebuild();
+        Assert.Single(text.Images.m_TextGraphics);
+        var anims = text.Animations.m_TextGraphics;
+        Assert.Single(anims);
+        var anim = anims[0].graphic!;
+        Assert.Equal(("Anim_0", "fire", 0.25f), (anim.GameObject.Name, anims[0].name, anim.timeInterval));
+        Assert.Equal(new Vector2(30, 30), anim.RectTransform.SizeDelta);
+        Assert.False(anim.GameObject.GetComponent<Image>()!.RaycastTarget);
+        // the animation's placeholder is the fourth glyph of the shown text, after "a", the sprite and "b"
+        Assert.Equal(3 * 4 + 3, anims[0].index);
+        Assert.Contains("<quad animname=fire", text.ShownText);
+
+        text.Value = "no pictures";
+        Assert.Empty(text.Animations.m_TextGraphics);
+        Assert.False(Engine.Object.IsAlive(anim));
+    }
+
+    [Fact]
     public void Inline_sprites_show_the_named_sprite_of_their_atlas()
     {
         var text = Rich("a<quad name=gold size=20 width=1/>b");

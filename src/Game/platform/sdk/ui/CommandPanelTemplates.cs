@@ -37,7 +37,7 @@ public static class CommandPanelTemplates
       "components": [
         { "type": "RectTransform", "fields": { "SizeDelta": [196, 64] } },
         { "type": "Image", "fields": { "Color": "#3A6FD8" } },
-        { "type": "Button", "fields": { "TargetGraphic": { "ref": 1 } } } ],
+        { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 1 } } } ],
       "children": [
         { "name": "Text", "components": [
             { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-8, -4] } },
@@ -51,7 +51,7 @@ public static class CommandPanelTemplates
       "components": [
         { "type": "RectTransform", "fields": { "SizeDelta": [196, 64] } },
         { "type": "Image", "fields": { "Color": "#EEF1F6" } },
-        { "type": "InputField", "fields": { "TargetGraphic": { "ref": 1 }, "TextComponent": { "ref": 2 } } } ],
+        { "type": "UIInputField", "fields": { "TargetGraphic": { "ref": 1 }, "TextComponent": { "ref": 2 } } } ],
       "children": [
         { "name": "Text", "id": 2, "components": [
             { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-16, -4] } },
@@ -66,6 +66,7 @@ public static class CommandPanelTemplates
     public static GameObject Panel()
     {
         ComponentRegistry.RegisterAssembly(typeof(Canvas).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(UIButton).Assembly);
         ComponentRegistry.Register<RKCommandUI>();
         var panel = Load(PanelName, PanelJson);
         var component = panel.GetComponent<RKCommandUI>()

@@ -13,6 +13,7 @@ public static class TweenComponentExtension
     {
         null => false,
         TweenAnimationBase animation => animation.IsPlaying,
+        UIListAnim => false,
         _ => Unknown(tween, false),
     };
 
@@ -20,6 +21,7 @@ public static class TweenComponentExtension
     {
         null => "",
         TweenAnimationBase animation => animation.Id,
+        UIListAnim => "",
         _ => Unknown(tween, ""),
     };
 
@@ -27,6 +29,7 @@ public static class TweenComponentExtension
     {
         null => -1,
         TweenAnimationBase animation => animation.Loops,
+        UIListAnim => 1,
         _ => Unknown(tween, -1),
     };
 
@@ -34,6 +37,7 @@ public static class TweenComponentExtension
     {
         null => 0f,
         TweenAnimationBase animation => animation.Loops >= 1 ? animation.Duration * animation.Loops + animation.Delay : 0f,
+        UIListAnim => 0.0001f,
         _ => Unknown(tween, 0f),
     };
 
@@ -49,21 +53,24 @@ public static class TweenComponentExtension
     public static void PlayTweenForward(Component? anim)
     {
         var id = GetId(anim);
-        if (id.Length == 0) (anim as TweenAnimationBase)?.PlayForward();
+        if (anim is UIListAnim rows) rows.PlayForward();
+        else if (id.Length == 0) (anim as TweenAnimationBase)?.PlayForward();
         else DOPlayForwardById(anim, id);
     }
 
     public static void PlayTweenBackward(Component? anim)
     {
         var id = GetId(anim);
-        if (id.Length == 0) (anim as TweenAnimationBase)?.PlayBackwards();
+        if (anim is UIListAnim rows) rows.PlayBackwards();
+        else if (id.Length == 0) (anim as TweenAnimationBase)?.PlayBackwards();
         else DOPlayBackwardsById(anim, id);
     }
 
     public static void RestartTween(Component? anim)
     {
         var id = GetId(anim);
-        if (id.Length == 0) (anim as TweenAnimationBase)?.Restart();
+        if (anim is UIListAnim rows) rows.Restart();
+        else if (id.Length == 0) (anim as TweenAnimationBase)?.Restart();
         else DORestartById(anim, id);
     }
 
@@ -72,7 +79,7 @@ public static class TweenComponentExtension
     {
         switch (tween)
         {
-            case null: return;
+            case null or UIListAnim: return;
             case TweenAnimation animation: single(animation); return;
             case TweenPathAnimation pathAnimation:
                 if (pathAnimation.Id == id) path(pathAnimation);

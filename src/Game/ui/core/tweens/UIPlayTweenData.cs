@@ -44,20 +44,26 @@ public sealed class UIPlayTweenData
         return finish;
     }
 
-    public void DORewind() => ForPresent(t => t.Rewind());
+    public void DORewind() => ForPresent(t => t.Rewind(), rows => rows.Rewind());
 
-    public void DOComplete() => ForPresent(t => t.Complete());
+    public void DOComplete() => ForPresent(t => t.Complete(), rows => rows.Complete());
 
     /// <summary>The tween components of the target (and of all its descendants, inactive ones too), in the engine's order.</summary>
     internal static IEnumerable<Component> TweenComponents(GameObject target, bool includeChildren) =>
-        includeChildren ? target.GetComponentsInChildren<TweenAnimationBase>(true) : target.GetComponents<TweenAnimationBase>();
+        (includeChildren ? target.GetComponentsInChildren<Behaviour>(true) : target.GetComponents<Behaviour>()).Where(IsTweenComponent);
+
+    private static bool IsTweenComponent(Component component) => component is TweenAnimationBase or UIListAnim;
 
     internal static bool Matches(string? wanted, string tweenId) => string.IsNullOrEmpty(wanted) || wanted == tweenId;
 
-    private void ForPresent(Action<TweenAnimationBase> action)
+    private void ForPresent(Action<TweenAnimationBase> action, Action<UIListAnim> rowsAction)
     {
         if (!tweenTarget) return;
         foreach (var tween in mTweens)
-            if (tween is TweenAnimationBase animation && Engine.Object.IsAlive(animation)) action(animation);
+        {
+            if (!Engine.Object.IsAlive(tween)) continue;
+            if (tween is TweenAnimationBase animation) action(animation);
+            else if (tween is UIListAnim rows) rowsAction(rows);
+        }
     }
 }

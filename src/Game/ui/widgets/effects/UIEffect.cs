@@ -13,7 +13,7 @@ using Engine.UI;
 /// </summary>
 public class UIEffect : UIBehaviour
 {
-    public enum PlayModeType { GameObject = 0, ParticleSystem = 1 }
+    public enum PlayModeType { GameObject = 0, ParticleSystem = 1, EffectBehaviour = 2 }
 
     public bool scaleParticle;
     public bool generateCanvasSortingOrder;
@@ -24,6 +24,7 @@ public class UIEffect : UIBehaviour
     public bool autoGetDuration = true;
     public List<GameObject> gameObjects = [];
     public List<ParticleSystem> particleSystems = [];
+    public List<GameCommon.Res.EffectBehaviour> effectBehaviours = [];
     public float maxPlayTime = -1f;
     public UIEvent onEffectPlay = new();
     public UIEvent finishEvent = new();
@@ -73,13 +74,22 @@ public class UIEffect : UIBehaviour
                 StartCoroutine(NextFrame(() => ActivateTree(go, m_IsEffectPlaying)));
             }
         }
-        else
+        else if (playMode == PlayModeType.ParticleSystem)
         {
             foreach (var system in particleSystems)
             {
                 if (!Engine.Object.IsAlive(system)) continue;
                 if (restart) system.Stop();
                 system.Play();
+            }
+        }
+        else
+        {
+            foreach (var effect in effectBehaviours)
+            {
+                if (!Engine.Object.IsAlive(effect)) continue;
+                if (restart) effect.Stop();
+                effect.Play(true);
             }
         }
         onEffectPlay.Invoke();
@@ -163,10 +173,15 @@ public class UIEffect : UIBehaviour
                 gameObjects.Add(child.GameObject);
             }
         }
-        else
+        else if (playMode == PlayModeType.ParticleSystem)
         {
             particleSystems.Clear();
             particleSystems.AddRange(GameObject.GetComponentsInChildren<ParticleSystem>());
+        }
+        else
+        {
+            effectBehaviours.Clear();
+            effectBehaviours.AddRange(GameObject.GetComponentsInChildren<GameCommon.Res.EffectBehaviour>());
         }
     }
 
@@ -176,6 +191,13 @@ public class UIEffect : UIBehaviour
         {
             foreach (var go in gameObjects)
                 if (Engine.Object.IsAlive(go)) go.SetActive(false);
+            return;
+        }
+        if (playMode == PlayModeType.EffectBehaviour)
+        {
+            // an effect has no paused state of its own: pausing stops it
+            foreach (var effect in effectBehaviours)
+                if (Engine.Object.IsAlive(effect)) effect.Stop();
             return;
         }
         foreach (var system in particleSystems)

@@ -50,11 +50,13 @@ public partial class UIRichText : Text, IPointerClickHandler
     private bool m_InMarkPass;
     private TextGenerator? textGenerator;
 
-    public UIRichText() => m_Processors = [new HyperlinkProcessor(this), new ImageProcessor(this)];
+    public UIRichText() => m_Processors = [new HyperlinkProcessor(this), new ImageProcessor(this), new ImageAnimationProcessor(this)];
 
     public HyperlinkProcessor Links => (HyperlinkProcessor)m_Processors[0];
 
     public ImageProcessor Images => (ImageProcessor)m_Processors[1];
+
+    public ImageAnimationProcessor Animations => (ImageAnimationProcessor)m_Processors[2];
 
     /// <summary>The text as last set, before any processing.</summary>
     public override string Value
@@ -194,6 +196,7 @@ public partial class UIRichText : Text, IPointerClickHandler
         return quadRegex.Replace(value, match =>
         {
             var image = ImageProcessor.s_ImageRegex.Match(match.Value);
+            if (!image.Success) image = ImageAnimationProcessor.s_AnimRegex.Match(match.Value);
             var readable = image.Success && image.Length == match.Length
                 && SizeReads(image.Groups[2].Value) && SizeReads(image.Groups[3].Value);
             return readable && kept++ < MaxInlineGraphics ? match.Value : "";

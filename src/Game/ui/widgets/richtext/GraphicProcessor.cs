@@ -8,38 +8,57 @@ using Engine.UI;
 public partial class UIRichText
 {
     /// <summary>One inline graphic: the vertex that ends its placeholder glyph, its name, size and width factor.</summary>
-    public sealed class TextGraphic
+    public sealed class TextGraphic<T> where T : UIBehaviour
     {
         public int index;
         public string name = "";
         public float size;
         public float width;
-        public UISprite? graphic;
+        public T? graphic;
         public Vector3 position;
     }
 
     /// <summary>
-    /// Puts a pooled image child over the placeholder glyph of every image tag. The tag stays in the text so the
-    /// text element reserves its room. Other players' words reach this text, so the number of graphics and their
+    /// Puts a pooled graphic child over the placeholder glyph of every tag of its kind. The tag stays in the text so
+    /// the text element reserves its room. Other players' words reach this text, so the number of graphics and their
     /// size are capped and a tag whose numbers do not read is left without a graphic.
     /// </summary>
-    public sealed class ImageProcessor(UIRichText owner) : IRichTextProcessor
+    public abstract class GraphicProcessor<T>(UIRichText owner) : IRichTextProcessor where T : UIBehaviour
     {
-        public static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
-
-        public readonly List<TextGraphic> m_TextGraphics = [];
-        public readonly List<UISprite> m_GraphicPool = [];
+        public readonly List<TextGraphic<T>> m_TextGraphics = [];
+        public readonly List<T> m_GraphicPool = [];
 
         public UIRichText richText => owner;
+
+        protected UIRichText Owner => owner;
+
+        /// <summary>The tag this processor reads: name, size and width factor in groups 1 to 3.</summary>
+        public abstract Regex regex { get; }
+
+        /// <summary>A new pooled graphic child of the text, number <paramref name="k"/>.</summary>
+        protected abstract T GetGraphic(int k);
+
+        /// <summary>Shows the graphic named <paramref name="name"/> with the text's material.</summary>
+        protected abstract void SetGraphic(T graphic, string name);
+
+        /// <summary>An empty child of the text, on its layer, centred on it, for a new pooled graphic.</summary>
+        protected GameObject NewChild(string prefix)
+        {
+            var go = new GameObject(prefix + m_GraphicPool.Count) { Layer = owner.GameObject.Layer };
+            var rect = go.AddComponent<RectTransform>();
+            go.Transform.SetParent(owner.Transform, false);
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
+            return go;
+        }
 
         public string OnTextChange(string text)
         {
             m_TextGraphics.Clear();
             m_GraphicPool.Clear();
-            foreach (var image in owner.GameObject.GetComponentsInChildren<UISprite>(true))
+            foreach (var image in owner.GameObject.GetComponentsInChildren<T>(true))
                 if (image.GameObject != owner.GameObject) m_GraphicPool.Add(image);
             var used = 0;
-            foreach (Match match in s_ImageRegex.Matches(text))
+            foreach (Match match in regex.Matches(text))
             {
                 if (used >= MaxInlineGraphics) break;
                 if (!TryReadSize(match.Groups[2].Value, out var size) || !TryReadSize(match.Groups[3].Value, out var width)) continue;
@@ -49,7 +68,7 @@ public partial class UIRichText
                 graphic.GameObject.SetActive(true);
                 if (!owner.bComputerText) SetGraphic(graphic, match.Groups[1].Value);
                 graphic.RectTransform.SizeDelta = new Vector2(size * width, size);
-                m_TextGraphics.Add(new TextGraphic
+                m_TextGraphics.Add(new TextGraphic<T>
                 {
                     index = (match.Index - owner.OffsetAt(owner.m_CharOffset, match.Index)) * 4 + 3,
                     name = match.Groups[1].Value,
@@ -106,34 +125,64 @@ public partial class UIRichText
                 if (record.graphic != null) record.graphic.RectTransform.AnchoredPosition = new Vector2(record.position.X, record.position.Y) + shift;
         }
 
-        // Without an atlas name the sprite is looked up in the atlas the graphic already holds, if any.
-        private void SetGraphic(UISprite sprite, string name)
-        {
-            if (string.IsNullOrEmpty(owner.altasName))
-            {
-                if (sprite.uiAtlas != null) sprite.SetSprite(name);
-            }
-            else sprite.SetAtlasAndSprite(owner.altasName, name);
-            sprite.Material = owner.Material;
-        }
-
-        private UISprite GetGraphic(int k)
-        {
-            var go = new GameObject("Image_" + m_GraphicPool.Count) { Layer = owner.GameObject.Layer };
-            var rect = go.AddComponent<RectTransform>();
-            go.Transform.SetParent(owner.Transform, false);
-            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
-            var image = go.AddComponent<UISprite>();
-            image.RaycastTarget = false;
-            m_GraphicPool.Add(image);
-            return image;
-        }
-
         private static bool TryReadSize(string value, out float size)
         {
             var ok = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out size) && float.IsFinite(size);
             size = Math.Clamp(size, 0f, MaxInlineGraphicSize);
             return ok;
+        }
+    }
+
+    /// <summary>Inline sprites from the text's atlas.</summary>
+    public sealed class ImageProcessor(UIRichText owner) : GraphicProcessor<UISprite>(owner)
+    {
+        public static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
+
+        public override Regex regex => s_ImageRegex;
+
+        protected override UISprite GetGraphic(int k)
+        {
+            var image = NewChild("Image_").AddComponent<UISprite>();
+            image.RaycastTarget = false;
+            m_GraphicPool.Add(image);
+            return image;
+        }
+
+        // Without an atlas name the sprite is looked up in the atlas the graphic already holds, if any.
+        protected override void SetGraphic(UISprite sprite, string name)
+        {
+            if (string.IsNullOrEmpty(Owner.altasName))
+            {
+                if (sprite.uiAtlas != null) sprite.SetSprite(name);
+            }
+            else sprite.SetAtlasAndSprite(Owner.altasName, name);
+            sprite.Material = Owner.Material;
+        }
+    }
+
+    /// <summary>Inline frame animations from the text's atlas, stepping at the text's frame interval.</summary>
+    public sealed class ImageAnimationProcessor(UIRichText owner) : GraphicProcessor<UIImageAnimation>(owner)
+    {
+        public static readonly Regex s_AnimRegex = new(@"<quad animname=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
+
+        public override Regex regex => s_AnimRegex;
+
+        protected override UIImageAnimation GetGraphic(int k)
+        {
+            var go = NewChild("Anim_");
+            go.AddComponent<Image>();
+            var animation = go.AddComponent<UIImageAnimation>();
+            animation.SetRaycastTarget(false);
+            m_GraphicPool.Add(animation);
+            return animation;
+        }
+
+        protected override void SetGraphic(UIImageAnimation animation, string name)
+        {
+            animation.timeInterval = Owner.animTimeInterval;
+            animation.GameObject.SetActive(true);
+            animation.SetAltasAndImage(Owner.altasName ?? "", name);
+            if (animation.GameObject.GetComponent<Image>() is { } image) image.Material = Owner.Material;
         }
     }
 }
