@@ -1,0 +1,32 @@
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>What the gui command was asked to open and for how long it runs.</summary>
+public sealed record GuiOptions(string? Model = null, string? Action = null, int Frames = 0, string? ScreenshotPath = null);
+
+/// <summary>Sets up the editor's scene and window over the loaded data and opens what the options name.</summary>
+public static class EditorGui
+{
+    public static EditorWindow Open(GuiOptions options, EditorLog log)
+    {
+        CutsceneRunTimeObjects.Init();
+        var session = new EditorSession();
+        var window = new EditorWindow(session, log);
+        if (options.Model is { } model)
+        {
+            if (ActionSettings.GetActionHost(model) is { } host)
+                session.OpenHost(host);
+            else
+                log.Add($"没有模型【{model}】");
+        }
+        if (options.Action is { } action && session.Host is not null)
+        {
+            if (session.Rows.FirstOrDefault(r => r.Name == action) is { Row: { } row })
+                session.OpenAction(row);
+            else
+                log.Add($"模型【{session.Host.ModelName}】没有动作【{action}】");
+        }
+        return window;
+    }
+}
