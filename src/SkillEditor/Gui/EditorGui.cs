@@ -8,6 +8,13 @@ public sealed record GuiOptions(string? Model = null, string? Action = null, int
 /// <summary>Sets up the editor's scene and window over the loaded data and opens what the options name.</summary>
 public static class EditorGui
 {
+    /// <summary>The frame services the window needs on its loop: input, main-thread work and the screen size.</summary>
+    public static void Attach(EngineLoop loop)
+    {
+        FrameServices.Attach(loop);
+        loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+    }
+
     public static EditorWindow Open(GuiOptions options, EditorLog log)
     {
         CutsceneRunTimeObjects.Init();

@@ -83,21 +83,21 @@ public sealed partial class EditorSession
         Changed?.Invoke();
     }
 
-    /// <summary>Runs an edit as one undo step and reports a refusal.</summary>
-    public bool Edit(Func<ActionCutscene, string?> change)
+    /// <summary>Runs an edit as one undo step; a refusal is reported and returned.</summary>
+    public string? Edit(Func<ActionCutscene, string?> change)
     {
         if (Document is null)
-            return false;
+            return "没有打开的动作！";
         string? path = Selected is null ? null : ItemPath.Of(Selected);
         string? refusal = Document.Edit(change);
         Reselect(path);
         if (refusal != null)
             Message?.Invoke(refusal);
         Changed?.Invoke();
-        return refusal is null;
+        return refusal;
     }
 
-    public bool EditSelected(Func<TimelineItem, string?> change) => Selected is { } item && Edit(_ => change(item));
+    public string? EditSelected(Func<TimelineItem, string?> change) => Selected is { } item ? Edit(_ => change(item)) : "没有选中的对象！";
 
     public void Undo() => History(d => d.Undo());
 
@@ -105,7 +105,7 @@ public sealed partial class EditorSession
 
     public void Delete()
     {
-        if (Selected is { } item && Edit(_ => ItemEdits.Delete(item)))
+        if (Selected is { } item && Edit(_ => ItemEdits.Delete(item)) is null)
             Select(null);
     }
 

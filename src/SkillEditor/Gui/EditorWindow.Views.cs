@@ -110,7 +110,7 @@ public sealed partial class EditorWindow
         bool locked = Session.Document!.IsReadOnly || ItemEdits.IsLocked(item);
         var rows = new List<PropertyRow> { new("对象", item.GameObject.Name, ReadOnly: true) };
         rows.AddRange(ItemEdits.Fields(item).Select(f => new PropertyRow(f.Name, ItemEdits.Format(f.Value),
-            text => Session.EditSelected(i => ItemEdits.SetField(i, f.Name, text)) ? null : "未修改",
+            text => Session.EditSelected(i => ItemEdits.SetField(i, f.Name, text)),
             locked, f.Type == typeof(bool) ? ["true", "false"] : null)));
         _inspector.SetRows(rows);
         string? path = ItemCurves.Paths(item).FirstOrDefault();

@@ -26,9 +26,8 @@ public static class GuiCommand
                 return 2;
             }
         }
+        using var log = new EditorLog(error).Attach();
         string reload = ActionSettings.ReLoadAll();
-        var log = new EditorLog(error);
-        Debug.Sink = log;
         if (reload.Length > 0)
             log.Add(reload);
         RaylibBackend window;
@@ -63,7 +62,7 @@ public static class GuiCommand
         var loop = new EngineLoop();
         using var render = new RenderPass(loop);
         using var ui = new UiPass(loop);
-        loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
+        EditorGui.Attach(loop);
         EditorWindow editor = EditorGui.Open(options, log);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double previous = 0, lastDiskCheck = 0;

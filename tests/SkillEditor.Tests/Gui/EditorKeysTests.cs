@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using SkillEditor.Tests.Support;
+
+namespace SkillEditor.Tests.Gui;
+
+[Collection(EditorCollection.Name)]
+public class EditorKeysTests
+{
+    private static FlyWeaponItem Bullet(EditorSession session) => session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Single();
+
+    private static Vector2 MarkOnScreen(EditorHarness editor, object key) =>
+        EditorHarness.OnScreen(editor.Window.Timeline.GameObject, editor.Window.Timeline.PointOf(key)!.Value);
+
+    [Fact]
+    public void Dragging_a_bar_then_undo_and_redo_keys_walk_the_history_and_the_selection_follows_the_item()
+    {
+        using var editor = new EditorHarness();
+        EditorSession session = editor.Session;
+        Assert.Equal(0.6f, Bullet(session).firetime, 4);
+
+        Vector2 grab = MarkOnScreen(editor, Bullet(session));
+        editor.Drag(grab, grab + new Vector2(editor.Window.Timeline.PixelsPerSecond * 0.2f, 0f));
+        Assert.Equal(0.8f, Bullet(session).firetime, 3);
+        Assert.Same(Bullet(session), session.Selected);
+
+        Assert.Null(editor.Window.Inspector.Enter("bulletradius", "2.5"));
+        Assert.Equal(2.5f, Bullet(session).Data.bulletradius);
+        Assert.Equal("【abc】不是有效的小数", editor.Window.Inspector.Enter("bulletradius", "abc"));
+        Assert.Equal(2.5f, Bullet(session).Data.bulletradius);
+
+        editor.Ctrl(KeyCode.Z);
+        Assert.NotEqual(2.5f, Bullet(session).Data.bulletradius);
+        Assert.Equal(0.8f, Bullet(session).firetime, 3);
+        editor.Ctrl(KeyCode.Z);
+        Assert.Equal(0.6f, Bullet(session).firetime, 4);
+        Assert.False(session.Document!.CanUndo);
+        Assert.False(session.IsDirty);
+        Assert.Same(Bullet(session), session.Selected);
+
+        editor.Ctrl(KeyCode.Y);
+        editor.Ctrl(KeyCode.Y);
+        Assert.Equal(0.8f, Bullet(session).firetime, 3);
+        Assert.Equal(2.5f, Bullet(session).Data.bulletradius);
+        Assert.True(session.IsDirty);
+    }
+
+    [Fact]
+    public void Delete_duplicate_copy_and_paste_are_single_undo_steps()
+    {
+        using var editor = new EditorHarness();
+        EditorSession session = editor.Session;
+        session.Select(Bullet(session));
+
+        editor.Ctrl(KeyCode.D);
+        FlyWeaponItem[] two = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().ToArray();
+        Assert.Equal([0.6f, 1.1f], two.Select(b => MathF.Round(b.firetime, 3)).Order());
+
+        editor.Ctrl(KeyCode.Z);
+        session.Select(Bullet(session));
+        editor.Ctrl(KeyCode.C);
+        editor.Keys(KeyCode.RightArrow);
+        editor.Keys(KeyCode.RightArrow);
+        editor.Ctrl(KeyCode.V);
+        FlyWeaponItem pasted = session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Single(b => b.firetime < 0.5f);
+        Assert.Equal(2 * EditorSession.FrameTime, pasted.firetime, 4);
+
+        session.Select(pasted);
+        editor.Keys(KeyCode.Delete);
+        Assert.Single(session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>());
+        editor.Ctrl(KeyCode.Z);
+        Assert.Equal(2, session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Count());
+    }
+
+    [Fact]
+    public void Space_plays_and_pauses_and_the_arrows_step_one_frame()
+    {
+        using var editor = new EditorHarness();
+        ActionCutscene cutscene = editor.Session.Document!.Cutscene;
+        editor.Keys(KeyCode.RightArrow);
+        Assert.Equal(EditorSession.FrameTime, cutscene.RunningTime, 4);
+        editor.Keys(KeyCode.LeftArrow);
+        Assert.Equal(0f, cutscene.RunningTime, 4);
+
+        editor.Keys(KeyCode.Space);
+        Assert.Equal(CutsceneState.Playing, cutscene.State);
+        editor.Frames(6);
+        editor.Keys(KeyCode.Space);
+        Assert.Equal(CutsceneState.Paused, cutscene.State);
+        float paused = cutscene.RunningTime;
+        Assert.True(paused > 0f);
+        editor.Frames(5);
+        Assert.Equal(paused, cutscene.RunningTime);
+        Assert.Equal(paused, editor.Window.Timeline.Playhead, 4);
+    }
+}
