@@ -18,7 +18,7 @@ public static class EditorGui
     public static EditorWindow Open(GuiOptions options, EditorLog log)
     {
         CutsceneRunTimeObjects.Init();
-        var session = new EditorSession();
+        var session = new EditorSession(PreviewStage.Create(new Rect(0f, 0f, 1f, 1f)));
         var window = new EditorWindow(session, log);
         if (options.Model is { } model)
         {

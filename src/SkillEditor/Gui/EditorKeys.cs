@@ -16,6 +16,7 @@ public sealed class EditorKeys : Behaviour
     {
         if (Window?.Session is not { } session)
             return;
+        Window.FitPreview();
         if (ModalDialog.Current is { } dialog)
         {
             if (Input.GetKeyDown(KeyCode.Escape))

@@ -10,7 +10,7 @@ public sealed record EditorPrompt(string Title, string Message, IReadOnlyList<(s
 /// action rows, the open action, selection, clipboard, play state, saving and the questions asked before unsaved
 /// edits would be lost. The window asks its questions through <see cref="Prompted"/>.
 /// </summary>
-public sealed partial class EditorSession
+public sealed partial class EditorSession(PreviewStage stage)
 {
     public const string AllLabel = "全部";
     public const float FrameTime = 1f / 30f;
@@ -23,6 +23,8 @@ public sealed partial class EditorSession
     public string Search { get; set; } = "";
     public int TypeFilter { get; set; }
     public int GroupFilter { get; set; }
+
+    public PreviewStage Stage { get; } = stage;
 
     public ActionHost? Host { get; private set; }
     public GUIList<ShowAction> CommonRows { get; } = new();
@@ -222,6 +224,7 @@ public sealed partial class EditorSession
         Document = null;
         Selected = null;
         Host = host;
+        Stage.Show(host);
         FillRows();
         _fileStamp = Stamp(host.FileName);
         Changed?.Invoke();

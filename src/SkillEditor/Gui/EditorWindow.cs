@@ -19,7 +19,7 @@ public sealed partial class EditorWindow
     private PropertyGrid _inspector = null!;
     private CurveEditor _curve = null!;
     private Text _title = null!, _curveCaption = null!, _status = null!;
-    private GameObject _logRows = null!;
+    private GameObject _logRows = null!, _preview = null!;
     private string? _curvePath;
 
     public EditorWindow(EditorSession session, EditorLog log)
@@ -149,7 +149,7 @@ public sealed partial class EditorWindow
 
     private void BuildCentre(GameObject canvas)
     {
-        var preview = UiBuild.Node(canvas, "Preview");
+        var preview = _preview = UiBuild.Node(canvas, "Preview");
         UiBuild.Place(preview, Vector2.Zero, Vector2.One, new(484f, 432f), new(-332f, -26f));
         _status = UiBuild.Label(preview, "Status", "", 14, TextAnchor.UpperLeft, new Color(0.8f, 0.8f, 0.85f));
         UiBuild.Fill(_status.GameObject, 6f);
@@ -182,6 +182,14 @@ public sealed partial class EditorWindow
             r.AnchorMax = Vector2.One;
             r.SizeDelta = new Vector2(-8f, 18f);
         }
+    }
+
+    /// <summary>Keeps the preview camera drawing into the window's preview area, whatever the screen's size.</summary>
+    public void FitPreview()
+    {
+        Vector3[] corners = RectTransform.Of(_preview).GetWorldCorners();
+        float width = Math.Max(1, Screen.Width), height = Math.Max(1, Screen.Height);
+        Session.Stage.Camera.Rect = new Rect(corners[0].X / width, corners[0].Y / height, (corners[2].X - corners[0].X) / width, (corners[2].Y - corners[0].Y) / height);
     }
 
     private void Ask(EditorPrompt prompt) =>

@@ -59,6 +59,7 @@ public static class GuiCommand
 
     private static void RunWindow(GuiOptions options, EditorLog log)
     {
+        MainThreadDispatcher.Default.BindToCurrentThread();
         var loop = new EngineLoop();
         using var render = new RenderPass(loop);
         using var ui = new UiPass(loop);

@@ -27,7 +27,10 @@ internal sealed class EditorHarness : IDisposable
         _render = new RenderPass(Loop);
         _ui = new UiPass(Loop);
         Input.Source = Script;
-        EditorGui.Attach(Loop);
+        // A dispatcher of its own: draining the shared one would bind it to this test's thread, and the engine's
+        // log would then hold back what later tests on other threads log.
+        FrameServices.Attach(Loop, Input.State, new MainThreadDispatcher());
+        Loop.BeforeUpdate.Add(() => Screen.SetSize(1280, 720, 96f), -300);
         Log = new EditorLog(null).Attach();
         Window = EditorGui.Open(options ?? new GuiOptions("monster_wolf", "pounce"), Log);
         Frames(2);
