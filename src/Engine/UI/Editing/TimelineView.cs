@@ -11,8 +11,8 @@ public sealed record TimelineRow(string Label, bool IsGroup, IReadOnlyList<Timel
 
 /// <summary>
 /// A timeline of rows with bars and diamonds under a time ruler and a playhead. Dragging a mark moves it, dragging a
-/// bar's right end resizes it, both snapped to <see cref="Snap"/>; the wheel zooms; a press on the ruler moves the
-/// playhead. A drag is reported once, when it ends, so that it makes one step of an edit history.
+/// bar's right end resizes it, both snapped to <see cref="Snap"/>; the wheel scrolls the rows and, with Ctrl held,
+/// zooms; a press on the ruler moves the playhead. A drag is reported once, when it ends, so that it makes one step of an edit history.
 /// </summary>
 public sealed class TimelineView : UIBehaviour
 {
@@ -29,6 +29,9 @@ public sealed class TimelineView : UIBehaviour
     public float Duration { get; set; } = 1f;
     public float Playhead { get; private set; }
     public object? SelectedKey { get; private set; }
+
+    /// <summary>The first row shown under the ruler.</summary>
+    public int FirstRow { get; private set; }
 
     public event Action<object?>? Selected;
     public event Action<object, float>? Moved;
@@ -48,7 +51,11 @@ public sealed class TimelineView : UIBehaviour
         area.Down += view.OnDown;
         area.Dragged += (p, _) => view.OnDrag(p);
         area.Up += (p, _) => view.OnUp(p);
-        area.Scrolled += (p, notches) => view.ZoomBy(MathF.Pow(1.2f, notches));
+        area.Scrolled += (_, notches) =>
+        {
+            if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) view.ZoomBy(MathF.Pow(1.2f, notches));
+            else view.ScrollRows(-(int)MathF.Round(notches) * 2);
+        };
         return view;
     }
 
@@ -56,6 +63,7 @@ public sealed class TimelineView : UIBehaviour
     {
         _rows.Clear();
         _rows.AddRange(rows);
+        FirstRow = Math.Clamp(FirstRow, 0, Math.Max(0, _rows.Count - 1));
         Duration = duration;
         Rebuild();
     }
@@ -69,6 +77,12 @@ public sealed class TimelineView : UIBehaviour
     public void SetPlayhead(float time)
     {
         Playhead = Math.Clamp(time, 0f, Duration);
+        Rebuild();
+    }
+
+    public void ScrollRows(int rows)
+    {
+        FirstRow = Math.Clamp(FirstRow + rows, 0, Math.Max(0, _rows.Count - 1));
         Rebuild();
     }
 
@@ -94,11 +108,11 @@ public sealed class TimelineView : UIBehaviour
 
     public float SnapTime(float t) => Snap > 0f ? MathF.Round(t / Snap) * Snap : t;
 
-    private float RowTop(int row) => RulerHeight + row * RowHeight;
+    private float RowTop(int row) => RulerHeight + (row - FirstRow) * RowHeight;
 
     private (TimelineMark Mark, bool Resize)? HitMark(Vector2 p)
     {
-        int row = (int)MathF.Floor((p.Y - RulerHeight) / RowHeight);
+        int row = FirstRow + (int)MathF.Floor((p.Y - RulerHeight) / RowHeight);
         if (row < 0 || row >= _rows.Count) return null;
         foreach (var mark in _rows[row].Marks.Reverse())
         {
@@ -169,20 +183,21 @@ public sealed class TimelineView : UIBehaviour
         for (float t = 0f; t <= Duration + 1e-4f; t += step)
         {
             var tick = UiBuild.Box(_canvas, "Tick", new Color(0.35f, 0.36f, 0.4f), raycast: false);
-            UiBuild.AtTopLeft(tick, XOf(t), 0f, 1f, RulerHeight + _rows.Count * RowHeight);
+            UiBuild.AtTopLeft(tick, XOf(t), 0f, 1f, RulerHeight + (_rows.Count - FirstRow) * RowHeight);
             var label = UiBuild.Label(_canvas, "Time", t.ToString("0.0#"), 11, TextAnchor.UpperLeft, new Color(0.7f, 0.72f, 0.76f));
             UiBuild.AtTopLeft(label.GameObject, XOf(t) + 3f, 2f, 40f, 14f);
         }
-        for (int r = 0; r < _rows.Count; r++) DrawRow(r, _rows[r]);
+        for (int r = FirstRow; r < _rows.Count; r++) DrawRow(r, _rows[r]);
         var end = UiBuild.Box(_canvas, "End", new Color(0.9f, 0.75f, 0.2f, 0.7f), raycast: false);
-        UiBuild.AtTopLeft(end, XOf(Duration), 0f, 1f, RulerHeight + _rows.Count * RowHeight);
+        UiBuild.AtTopLeft(end, XOf(Duration), 0f, 1f, RulerHeight + (_rows.Count - FirstRow) * RowHeight);
         var head = UiBuild.Box(_canvas, "Playhead", new Color(0.95f, 0.25f, 0.25f), raycast: false);
-        UiBuild.AtTopLeft(head, XOf(Playhead) - 1f, 0f, 2f, RulerHeight + _rows.Count * RowHeight);
+        UiBuild.AtTopLeft(head, XOf(Playhead) - 1f, 0f, 2f, RulerHeight + (_rows.Count - FirstRow) * RowHeight);
     }
 
     private void DrawRow(int index, TimelineRow row)
     {
         float top = RowTop(index);
+        if (top > RectTransform.Of(GameObject).Rect.Height) return;
         var back = UiBuild.Box(_canvas, row.Label, row.IsGroup ? new Color(0.24f, 0.27f, 0.34f) : index % 2 == 0 ? new Color(0.18f, 0.19f, 0.23f) : new Color(0.16f, 0.17f, 0.21f), raycast: false);
         StretchRow(back, top, RowHeight - 1f);
         var caption = UiBuild.Label(_canvas, "Caption", row.Label, 12, TextAnchor.MiddleLeft, row.IsGroup ? new Color(1f, 0.85f, 0.5f) : Color.White);
