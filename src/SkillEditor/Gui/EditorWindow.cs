@@ -64,7 +64,7 @@ public sealed partial class EditorWindow
         UiBuild.Place(menu.GameObject, new(0f, 1f), Vector2.One, new(0f, -24f), Vector2.Zero);
         AddMenus(menu);
         _title = UiBuild.Label(menu.GameObject, "Title", "", 13, TextAnchor.MiddleRight, new Color(0.85f, 0.85f, 0.6f));
-        UiBuild.Fill(_title.GameObject, 8f);
+        UiBuild.FillX(_title.GameObject, 8f);
 
         BuildModelColumn(canvas);
         BuildActionColumn(canvas);

@@ -21,7 +21,7 @@ public class PreviewTests
     [MemberData(nameof(Zones))]
     public void A_hit_zone_mesh_covers_its_shape_in_the_casters_frame(int shape, float yangle, float inner, Vector3 min, Vector3 max)
     {
-        var zone = new HitZone { shape = shape, xlength = shape == HitZone.CYLINDER ? 2f : 2f, zlength = 3f, xlengthmin = inner, yangle = yangle, bottomheight = 0.5f, topheight = 1.5f };
+        var zone = new HitZone { shape = shape, xlength = 2f, zlength = 3f, xlengthmin = inner, yangle = yangle, bottomheight = 0.5f, topheight = 1.5f };
         Mesh mesh = HitZoneMesh.Build(zone);
         Vector3 low = mesh.Vertices.Aggregate(Vector3.Min), high = mesh.Vertices.Aggregate(Vector3.Max);
         Assert.Equal(min.X, low.X, 3);
@@ -58,7 +58,7 @@ public class PreviewTests
         GameObject body = bullet.Flight!.Body;
         Assert.NotNull(body.GetComponent<TrailRenderer>());
         Assert.Equal(CutsceneRunTimeObjects.GetRootObjectByType(RunTimeObjectType.SpawnObjects)!.Transform, body.Transform.Parent);
-        GameObject zone = CutsceneRunTimeObjects.GetBomb(((AttackItem)session.Document.Cutscene.AllItems().OfType<AttackItem>().First(a => a.hitZone is not null)).hitZone!.id)!;
+        GameObject zone = CutsceneRunTimeObjects.GetBomb(attack.hitZone!.id)!;
         Assert.True(Vector3.Distance(zone.Transform.Position, session.Stage.Attacker.Transform.Position) < 1e-3f);
 
         session.Scrub(0.3f);

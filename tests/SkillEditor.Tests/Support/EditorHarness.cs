@@ -12,17 +12,17 @@ namespace SkillEditor.Tests.Support;
 internal sealed class EditorHarness : IDisposable
 {
     private readonly IInputSource _input = Input.Source;
-    private readonly Func<string, IGlyphRasterizer>? _faces = Font.FaceLoader;
     private readonly RenderPass _render;
     private readonly UiPass _ui;
 
-    public EditorHarness(GuiOptions? options = null, IRenderBackend? backend = null)
+    public EditorHarness(GuiOptions? options = null, IRenderBackend? backend = null, Action<FixtureTree>? prepare = null)
     {
         Tree = new FixtureTree().Use();
+        prepare?.Invoke(Tree);
         Assert.Equal("", ActionSettings.ReLoadAll());
         Graphics.UseBackend(backend ?? new NullRenderBackend(1280, 720));
-        if (backend is null)
-            Font.FaceLoader = _ => new FixedGlyphs();
+        // Headless runs draw nothing: glyphs of a fixed size stand in for the machine's fonts. A window uses those.
+        Font.Default = backend is null ? new Font("fixed", [new FixedGlyphs()]) : null!;
         Loop = new EngineLoop(() => 0d);
         _render = new RenderPass(Loop);
         _ui = new UiPass(Loop);
@@ -112,7 +112,7 @@ internal sealed class EditorHarness : IDisposable
         Loop.Quit();
         Graphics.UseBackend(new NullRenderBackend());
         Input.Source = _input;
-        Font.FaceLoader = _faces;
+        Font.Default = null!;
         Log.Dispose();
         EditorPaths.Reset();
     }

@@ -34,9 +34,9 @@ public static class PopupMenu
             UiBuild.AtTopLeft(row.GameObject, 2f, 2f + i * RowHeight, width - 4f, RowHeight - 1f);
             var caption = UiBuild.Label(row.GameObject, "Caption", entry.Caption, 14, TextAnchor.MiddleLeft,
                 entry.Enabled ? Color.White : new Color(0.55f, 0.55f, 0.6f));
-            UiBuild.Fill(caption.GameObject, 6f);
+            UiBuild.FillX(caption.GameObject, 6f);
             if (entry.Shortcut.Length > 0)
-                UiBuild.Fill(UiBuild.Label(row.GameObject, "Shortcut", entry.Shortcut, 12, TextAnchor.MiddleRight, new Color(0.7f, 0.7f, 0.75f)).GameObject, 6f);
+                UiBuild.FillX(UiBuild.Label(row.GameObject, "Shortcut", entry.Shortcut, 12, TextAnchor.MiddleRight, new Color(0.7f, 0.7f, 0.75f)).GameObject, 6f);
         }
         return blocker;
     }

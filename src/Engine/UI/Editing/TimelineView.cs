@@ -227,7 +227,7 @@ public sealed class TimelineView : UIBehaviour
         var bar = UiBuild.Box(_canvas, mark.Label, color, raycast: false);
         UiBuild.AtTopLeft(bar, XOf(start), top + 2f, Math.Max(2f, length * PixelsPerSecond), RowHeight - 5f);
         var label = UiBuild.Label(bar, "Label", mark.Label, 11, TextAnchor.MiddleLeft, new Color(0.05f, 0.05f, 0.08f));
-        UiBuild.Fill(label.GameObject, 2f);
+        UiBuild.FillX(label.GameObject, 2f);
         if (!mark.ReadOnly)
         {
             var grip = UiBuild.Box(bar, "Grip", new Color(0f, 0f, 0f, 0.3f), raycast: false);

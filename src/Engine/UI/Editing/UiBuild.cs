@@ -43,7 +43,7 @@ public static class UiBuild
     {
         var go = Box(parent, name, color);
         var label = Label(go, "Label", caption, size, TextAnchor.MiddleCenter);
-        Fill(label.GameObject, 2f);
+        FillX(label.GameObject, 2f);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = go.GetComponent<Image>();
         button.OnClick.AddListener(onClick);
@@ -55,9 +55,9 @@ public static class UiBuild
     {
         var go = Box(parent, name, new Color(0.93f, 0.93f, 0.95f));
         var hint = Label(go, "Placeholder", placeholder, size, TextAnchor.MiddleLeft, new Color(0.5f, 0.5f, 0.55f));
-        Fill(hint.GameObject, 4f);
+        FillX(hint.GameObject, 4f);
         var text = Label(go, "Text", "", size, TextAnchor.MiddleLeft, new Color(0.08f, 0.08f, 0.1f));
-        Fill(text.GameObject, 4f);
+        FillX(text.GameObject, 4f);
         var field = go.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;
@@ -80,6 +80,10 @@ public static class UiBuild
     /// <summary>Fills the parent, inset by <paramref name="inset"/> pixels on every side.</summary>
     public static RectTransform Fill(GameObject go, float inset = 0f) =>
         Place(go, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+
+    /// <summary>Fills the parent with the left and right edges inset: for a line of text, whose height must stay whole.</summary>
+    public static RectTransform FillX(GameObject go, float inset) =>
+        Place(go, Vector2.Zero, Vector2.One, new Vector2(inset, 0f), new Vector2(-inset, 0f));
 
     /// <summary>A fixed-size rectangle whose top-left corner sits at (<paramref name="x"/>, -<paramref name="y"/>) from the parent's top-left.</summary>
     public static RectTransform AtTopLeft(GameObject go, float x, float y, float width, float height)
