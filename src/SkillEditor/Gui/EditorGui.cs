@@ -8,10 +8,14 @@ public sealed record GuiOptions(string? Model = null, string? Action = null, int
 /// <summary>Sets up the editor's scene and window over the loaded data and opens what the options name.</summary>
 public static class EditorGui
 {
-    /// <summary>The frame services the window needs on its loop: input, main-thread work and the screen size.</summary>
-    public static void Attach(EngineLoop loop)
+    /// <summary>
+    /// The frame services the window needs on its loop: input (the mouse as a mouse, so that double and right clicks
+    /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, and the screen size.
+    /// </summary>
+    public static void Attach(EngineLoop loop, MainThreadDispatcher dispatcher)
     {
-        FrameServices.Attach(loop);
+        Input.SimulateTouchWithMouse = false;
+        FrameServices.Attach(loop, Input.State, dispatcher);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
     }
 

@@ -63,7 +63,7 @@ public static class GuiCommand
         var loop = new EngineLoop();
         using var render = new RenderPass(loop);
         using var ui = new UiPass(loop);
-        EditorGui.Attach(loop);
+        EditorGui.Attach(loop, MainThreadDispatcher.Default);
         EditorWindow editor = EditorGui.Open(options, log);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double previous = 0, lastDiskCheck = 0;

@@ -12,6 +12,7 @@ namespace SkillEditor.Tests.Support;
 internal sealed class EditorHarness : IDisposable
 {
     private readonly IInputSource _input = Input.Source;
+    private readonly bool _touchFromMouse = Input.SimulateTouchWithMouse;
     private readonly RenderPass _render;
     private readonly UiPass _ui;
 
@@ -29,8 +30,7 @@ internal sealed class EditorHarness : IDisposable
         Input.Source = Script;
         // A dispatcher of its own: draining the shared one would bind it to this test's thread, and the engine's
         // log would then hold back what later tests on other threads log.
-        FrameServices.Attach(Loop, Input.State, new MainThreadDispatcher());
-        Loop.BeforeUpdate.Add(() => Screen.SetSize(1280, 720, 96f), -300);
+        EditorGui.Attach(Loop, new MainThreadDispatcher());
         Log = new EditorLog(null).Attach();
         Window = EditorGui.Open(options ?? new GuiOptions("monster_wolf", "pounce"), Log);
         Frames(2);
@@ -112,6 +112,7 @@ internal sealed class EditorHarness : IDisposable
         Loop.Quit();
         Graphics.UseBackend(new NullRenderBackend());
         Input.Source = _input;
+        Input.SimulateTouchWithMouse = _touchFromMouse;
         Font.Default = null!;
         Log.Dispose();
         EditorPaths.Reset();

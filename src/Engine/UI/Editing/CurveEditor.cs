@@ -33,6 +33,7 @@ public sealed class CurveEditor : UIBehaviour
         area.Down += editor.OnDown;
         area.Dragged += (p, _) => editor.OnDrag(p);
         area.Up += (_, _) => editor.OnUp();
+        area.Clicked += editor.OnClick;
         RectTransform.Of(go).DimensionsChanged += editor.Rebuild;
         return editor;
     }
@@ -86,14 +87,15 @@ public sealed class CurveEditor : UIBehaviour
             Finish();
             return;
         }
-        if (key < 0 && data.ClickCount >= 2)
-        {
-            var (t, v) = FromPoint(p);
-            _curve.AddKey(t, v);
-            Finish();
-            return;
-        }
         _dragging = key;
+    }
+
+    private void OnClick(Vector2 p, PointerEventData data)
+    {
+        if (ReadOnly || data.Button != PointerEventData.InputButton.Left || data.ClickCount < 2 || KeyAt(p) >= 0) return;
+        var (t, v) = FromPoint(p);
+        _curve.AddKey(t, v);
+        Finish();
     }
 
     private void OnDrag(Vector2 p)

@@ -9,11 +9,15 @@ namespace Engine.UI;
 /// </summary>
 public sealed record PropertyRow(string Name, string Value, Func<string, string?>? Set = null, bool ReadOnly = false, IReadOnlyList<string>? Options = null);
 
-/// <summary>A two-column list of captions and edit fields (or option lists) over a set of <see cref="PropertyRow"/>s.</summary>
+/// <summary>
+/// A two-column list of captions and edit fields (or option lists) over a set of <see cref="PropertyRow"/>s; the
+/// wheel scrolls it a row at a time.
+/// </summary>
 public sealed class PropertyGrid : UIBehaviour
 {
     private readonly List<PropertyRow> _rows = [];
     private GameObject _content = null!;
+    private int _first;
 
     public float RowHeight { get; set; } = 22f;
     public float CaptionWidth { get; set; } = 130f;
@@ -32,15 +36,31 @@ public sealed class PropertyGrid : UIBehaviour
         var grid = go.AddComponent<PropertyGrid>();
         grid._content = UiBuild.Node(go, "Rows");
         UiBuild.Fill(grid._content);
+        go.AddComponent<PointerArea>().Scrolled += (_, notches) => grid.ScrollBy(-(int)MathF.Round(notches) * 2);
         return grid;
     }
+
+    /// <summary>The first row shown at the top.</summary>
+    public int FirstRow => _first;
 
     public void SetRows(IEnumerable<PropertyRow> rows)
     {
         _rows.Clear();
         _rows.AddRange(rows);
+        Rebuild();
+    }
+
+    public void ScrollBy(int rows)
+    {
+        _first += rows;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        _first = Math.Clamp(_first, 0, Math.Max(0, _rows.Count - 1));
         UiBuild.Clear(_content);
-        for (int i = 0; i < _rows.Count; i++) MakeRow(i, _rows[i]);
+        for (int i = _first; i < _rows.Count; i++) MakeRow(i - _first, _rows[i]);
     }
 
     /// <summary>Enters a value into the named row as typing it and leaving the field does.</summary>
