@@ -73,6 +73,34 @@ public class EditorKeysTests
     }
 
     [Fact]
+    public void A_key_added_in_the_curve_editor_lands_in_the_record_and_undo_takes_it_back()
+    {
+        using var editor = new EditorHarness();
+        EditorSession session = editor.Session;
+        session.Select(Bullet(session));
+        var curve = new xml.cfg.common.AnimationCurve();
+        curve.keys.Add(new xml.cfg.common.Keyframe { time = 0f, value = 0f });
+        curve.keys.Add(new xml.cfg.common.Keyframe { time = 1f, value = 1f });
+        Assert.Null(session.EditSelected(_ =>
+        {
+            Bullet(session).Data.tracecurve = new xml.cfg.skill.TraceToTargetPos { curve = curve };
+            return null;
+        }));
+        Assert.Equal(2, editor.Window.CurveEditor.Curve.Length);
+
+        Vector2 empty = EditorHarness.OnScreen(editor.Window.CurveEditor.GameObject, new Vector2(60f, 20f));
+        editor.Click(empty);
+        editor.Click(empty);
+
+        static int Keys(FlyWeaponItem bullet) => ((xml.cfg.common.AnimationCurve)((xml.cfg.skill.TraceToTargetPos)bullet.Data.tracecurve!).curve!).keys.Count;
+        Assert.Equal(3, Keys(Bullet(session)));
+        Assert.Equal(3, editor.Window.CurveEditor.Curve.Length);
+        editor.Ctrl(KeyCode.Z);
+        Assert.Equal(2, Keys(Bullet(session)));
+        Assert.Equal(2, editor.Window.CurveEditor.Curve.Length);
+    }
+
+    [Fact]
     public void Space_plays_and_pauses_and_the_arrows_step_one_frame()
     {
         using var editor = new EditorHarness();
