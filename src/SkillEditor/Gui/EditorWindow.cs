@@ -21,6 +21,7 @@ public sealed partial class EditorWindow
     private Text _title = null!, _curveCaption = null!, _status = null!;
     private GameObject _logRows = null!, _preview = null!;
     private string? _curvePath;
+    private ScreenshotCapture? _capture;
 
     public EditorWindow(EditorSession session, EditorLog log)
     {
@@ -97,6 +98,7 @@ public sealed partial class EditorWindow
             new MenuEntry(Session.Playing ? "暂停" : "播放", Session.TogglePlay, "Space", Session.Document != null),
             new MenuEntry("上一帧", () => Session.Step(-1), "Left", Session.Document != null),
             new MenuEntry("下一帧", () => Session.Step(1), "Right", Session.Document != null),
+            new MenuEntry(_capture is null ? "录制帧" : "停止录制", ToggleCapture),
         ]);
     }
 
@@ -182,6 +184,20 @@ public sealed partial class EditorWindow
             r.AnchorMax = Vector2.One;
             r.SizeDelta = new Vector2(-8f, 18f);
         }
+    }
+
+    /// <summary>Starts or stops writing every frame to "CaptureOutput/shot NNNN.png" in the working folder.</summary>
+    public void ToggleCapture()
+    {
+        if (_capture is { } capture)
+        {
+            Engine.Object.DestroyImmediate(capture.GameObject);
+            _capture = null;
+            _log.Add("停止录制");
+            return;
+        }
+        _capture = new GameObject("Frame Capture").AddComponent<ScreenshotCapture>();
+        _log.Add("录制帧到 " + Path.GetFullPath(_capture.Folder));
     }
 
     /// <summary>Keeps the preview camera drawing into the window's preview area, whatever the screen's size.</summary>
