@@ -47,18 +47,7 @@ public sealed partial class EditorWindow
 
     private GameObject Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camera.AddComponent<Camera>();
-        cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Back;
-        var events = new GameObject("EventSystem");
-        events.AddComponent<EventSystem>();
-        events.AddComponent<PointerInputModule>();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<GraphicRaycaster>();
+        var canvas = UiBuild.Screen(Back);
         canvas.AddComponent<EditorKeys>().Window = this;
 
         var menu = MenuBar.Create(canvas, "Menu");

@@ -24,11 +24,9 @@ public sealed class CurveEditor : UIBehaviour
 
     public static CurveEditor Create(GameObject parent, string name)
     {
-        var go = UiBuild.Box(parent, name, new Color(0.1f, 0.11f, 0.13f));
-        go.AddComponent<RectMask2D>();
+        var go = UiBuild.ClippedBox(parent, name, new Color(0.1f, 0.11f, 0.13f), out GameObject content);
         var editor = go.AddComponent<CurveEditor>();
-        editor._plot = UiBuild.Node(go, "Plot");
-        UiBuild.Fill(editor._plot);
+        editor._plot = content;
         var area = go.AddComponent<PointerArea>();
         area.Down += editor.OnDown;
         area.Dragged += (p, _) => editor.OnDrag(p);

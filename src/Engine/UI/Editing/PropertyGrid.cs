@@ -31,11 +31,9 @@ public sealed class PropertyGrid : UIBehaviour
 
     public static PropertyGrid Create(GameObject parent, string name)
     {
-        var go = UiBuild.Box(parent, name, new Color(0.16f, 0.17f, 0.2f));
-        go.AddComponent<RectMask2D>();
+        var go = UiBuild.ClippedBox(parent, name, new Color(0.16f, 0.17f, 0.2f), out GameObject content);
         var grid = go.AddComponent<PropertyGrid>();
-        grid._content = UiBuild.Node(go, "Rows");
-        UiBuild.Fill(grid._content);
+        grid._content = content;
         go.AddComponent<PointerArea>().Scrolled += (_, notches) => grid.ScrollBy(-(int)MathF.Round(notches) * 2);
         return grid;
     }

@@ -42,11 +42,9 @@ public sealed class TimelineView : UIBehaviour
 
     public static TimelineView Create(GameObject parent, string name)
     {
-        var go = UiBuild.Box(parent, name, new Color(0.14f, 0.15f, 0.18f));
-        go.AddComponent<RectMask2D>();
+        var go = UiBuild.ClippedBox(parent, name, new Color(0.14f, 0.15f, 0.18f), out GameObject content);
         var view = go.AddComponent<TimelineView>();
-        view._canvas = UiBuild.Node(go, "Content");
-        UiBuild.Fill(view._canvas);
+        view._canvas = content;
         var area = go.AddComponent<PointerArea>();
         area.Down += view.OnDown;
         area.Dragged += (p, _) => view.OnDrag(p);

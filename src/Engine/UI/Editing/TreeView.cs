@@ -40,11 +40,9 @@ public sealed class TreeView : UIBehaviour
 
     public static TreeView Create(GameObject parent, string name)
     {
-        var go = UiBuild.Box(parent, name, new Color(0.16f, 0.17f, 0.2f));
-        go.AddComponent<RectMask2D>();
+        var go = UiBuild.ClippedBox(parent, name, new Color(0.16f, 0.17f, 0.2f), out GameObject content);
         var view = go.AddComponent<TreeView>();
-        view._rows = UiBuild.Node(go, "Rows");
-        UiBuild.Fill(view._rows);
+        view._rows = content;
         var area = go.AddComponent<PointerArea>();
         area.Scrolled += (_, notches) => view.ScrollBy(-(int)MathF.Round(notches) * 3);
         area.Clicked += (point, _) => view.ClickAt(point);

@@ -8,6 +8,39 @@ namespace Engine.UI;
 /// </summary>
 public static class UiBuild
 {
+    /// <summary>
+    /// A screen to build widgets on: the main camera clearing to <paramref name="background"/>, an event system taking
+    /// the pointer, and a screen canvas that hit-tests its widgets. Returns the canvas.
+    /// </summary>
+    public static GameObject Screen(Color background)
+    {
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearFlags = Rendering.CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystems.EventSystem>();
+        events.AddComponent<EventSystems.PointerInputModule>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    /// <summary>
+    /// A box that clips what it holds to its rectangle, with <paramref name="content"/> filling it: the frame of a
+    /// view that rebuilds its contents.
+    /// </summary>
+    public static GameObject ClippedBox(GameObject parent, string name, Color color, out GameObject content)
+    {
+        var go = Box(parent, name, color);
+        go.AddComponent<RectMask2D>();
+        content = Node(go, "Content");
+        Fill(content);
+        return go;
+    }
+
     public static GameObject Node(GameObject parent, string name)
     {
         var go = new GameObject(name);
