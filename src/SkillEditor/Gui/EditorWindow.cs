@@ -47,7 +47,8 @@ public sealed partial class EditorWindow
 
     private GameObject Build()
     {
-        var canvas = UiBuild.Screen(Back);
+        // The preview's camera is the main one: items that move the main camera (shakes) move the preview.
+        var canvas = UiBuild.Screen(Back, GameObject.UntaggedTag);
         canvas.AddComponent<EditorKeys>().Window = this;
 
         var menu = MenuBar.Create(canvas, "Menu");

@@ -4,13 +4,17 @@ using Engine;
 namespace SkillEditor;
 
 /// <summary>
-/// The preview's scene: a camera over the window's preview area, a light, the attacker built from the open model and
+/// The preview's scene: the main camera over the window's preview area (on a rig, so that shakes move it about its
+/// place), a light, the attacker built from the open model and
 /// a target standing in front of it. The attacker is the model's mesh asset when one lies beside its prefab (a
 /// ".glb" of the same name), else a capsule of its collider size.
 /// </summary>
 public sealed class PreviewStage
 {
     public const float TargetDistance = 4f;
+
+    /// <summary>The camera sits this far behind its rig, along the rig's forward axis: shakes move it about that place.</summary>
+    public const float CameraDistance = -CameraShakeItem.initCameraPosZ;
 
     private PreviewStage(Camera camera) => Camera = camera;
 
@@ -23,14 +27,18 @@ public sealed class PreviewStage
     /// <summary>The stage drawing into <paramref name="viewport"/>, a share of the screen with its origin bottom-left.</summary>
     public static PreviewStage Create(Rect viewport)
     {
-        var go = new GameObject("Preview Camera");
+        var pivot = new Vector3(0f, 0.9f, TargetDistance / 2f);
+        var rig = new GameObject("Preview Camera Rig");
+        rig.Transform.Position = pivot;
+        rig.Transform.LookAt(pivot + Vector3.Normalize(pivot - new Vector3(6.5f, 4.2f, -1.5f)), Vector3.UnitY);
+        var go = new GameObject("Preview Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.SetParent(rig.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = go.AddComponent<Camera>();
         camera.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.23f, 0.26f, 0.3f);
         camera.Rect = viewport;
         camera.Depth = 1f;
-        go.Transform.Position = new Vector3(6.5f, 4.2f, -1.5f);
-        go.Transform.LookAt(new Vector3(0f, 0.9f, TargetDistance / 2f), Vector3.UnitY);
         var light = new GameObject("Preview Light").AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);

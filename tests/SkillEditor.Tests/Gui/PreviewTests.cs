@@ -43,7 +43,7 @@ public class PreviewTests
         Assert.Equal(degrees, HitZoneMesh.SectorAngle(yangle));
 
     [Fact]
-    public void Mid_skill_the_attacker_stands_the_bullet_flies_with_its_trail_and_the_attack_shows_its_zone()
+    public void Mid_skill_the_bullet_flies_with_its_trail_the_attack_shows_its_zone_and_the_shake_moves_the_preview_camera()
     {
         using var editor = new EditorHarness();
         EditorSession session = editor.Session;
@@ -60,6 +60,13 @@ public class PreviewTests
         Assert.Equal(CutsceneRunTimeObjects.GetRootObjectByType(RunTimeObjectType.SpawnObjects)!.Transform, body.Transform.Parent);
         GameObject zone = CutsceneRunTimeObjects.GetBomb(attack.hitZone!.id)!;
         Assert.True(Vector3.Distance(zone.Transform.Position, session.Stage.Attacker.Transform.Position) < 1e-3f);
+
+        Assert.Same(session.Stage.Camera, Camera.Main);
+        Vector3 shaken = Camera.Main!.Transform.LocalPosition;
+        Assert.NotEqual(new Vector3(0f, 0f, -PreviewStage.CameraDistance), shaken);
+        session.Scrub(1.5f);
+        // The shake ended: the camera is back on its rig's axis.
+        Assert.Equal(Vector2.Zero, new Vector2(Camera.Main.Transform.LocalPosition.X, Camera.Main.Transform.LocalPosition.Y));
 
         session.Scrub(0.3f);
         Assert.Null(bullet.Flight);

@@ -9,12 +9,13 @@ namespace Engine.UI;
 public static class UiBuild
 {
     /// <summary>
-    /// A screen to build widgets on: the main camera clearing to <paramref name="background"/>, an event system taking
-    /// the pointer, and a screen canvas that hit-tests its widgets. Returns the canvas.
+    /// A screen to build widgets on: a camera clearing to <paramref name="background"/> (the main camera unless
+    /// <paramref name="cameraTag"/> says otherwise), an event system taking the pointer, and a screen canvas that
+    /// hit-tests its widgets. Returns the canvas.
     /// </summary>
-    public static GameObject Screen(Color background)
+    public static GameObject Screen(Color background, string cameraTag = Camera.MainCameraTag)
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var camera = new GameObject("Main Camera") { Tag = cameraTag }.AddComponent<Camera>();
         camera.ClearFlags = Rendering.CameraClearFlags.SolidColor;
         camera.BackgroundColor = background;
         var events = new GameObject("EventSystem");
