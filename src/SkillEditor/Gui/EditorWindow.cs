@@ -47,8 +47,10 @@ public sealed partial class EditorWindow
 
     private GameObject Build()
     {
-        // The preview's camera is the main one: items that move the main camera (shakes) move the preview.
-        var canvas = UiBuild.Screen(Back, GameObject.UntaggedTag);
+        // The preview's camera is the main one: items that move the main camera (shakes) move the preview. The
+        // window's own camera only clears behind the panels; the scene is the preview camera's to draw.
+        var (canvas, backdrop) = UiBuild.Screen(Back, GameObject.UntaggedTag);
+        backdrop.CullingMask = 0;
         canvas.AddComponent<EditorKeys>().Window = this;
 
         var menu = MenuBar.Create(canvas, "Menu");

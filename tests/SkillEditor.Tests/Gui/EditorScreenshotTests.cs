@@ -69,7 +69,11 @@ public class EditorScreenshotTests
         session.Select(attack);
         Assert.Null(editor.Window.Inspector.Enter("duration", "0.3"));
         session.Select(null);
-        session.Scrub(0.75f);
+        // Played, not scrubbed, so that the bullet's trail has frames to draw.
+        session.TogglePlay();
+        while (session.Document.Cutscene.RunningTime < 0.85f)
+            editor.Frames(1);
+        session.TogglePlay();
         Save(editor, "4-preview-mid-skill");
 
         session.RequestClose();

@@ -11,9 +11,9 @@ public static class UiBuild
     /// <summary>
     /// A screen to build widgets on: a camera clearing to <paramref name="background"/> (the main camera unless
     /// <paramref name="cameraTag"/> says otherwise), an event system taking the pointer, and a screen canvas that
-    /// hit-tests its widgets. Returns the canvas.
+    /// hit-tests its widgets.
     /// </summary>
-    public static GameObject Screen(Color background, string cameraTag = Camera.MainCameraTag)
+    public static (GameObject Canvas, Camera Camera) Screen(Color background, string cameraTag = Camera.MainCameraTag)
     {
         var camera = new GameObject("Main Camera") { Tag = cameraTag }.AddComponent<Camera>();
         camera.ClearFlags = Rendering.CameraClearFlags.SolidColor;
@@ -26,7 +26,7 @@ public static class UiBuild
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<GraphicRaycaster>();
-        return canvas;
+        return (canvas, camera);
     }
 
     /// <summary>
