@@ -12,6 +12,8 @@ public sealed class EditorKeys : Behaviour
 {
     public EditorWindow? Window { get; set; }
 
+    private bool _wasPlaying;
+
     protected override void Update()
     {
         if (Window?.Session is not { } session)
@@ -42,7 +44,9 @@ public sealed class EditorKeys : Behaviour
         else if (Input.GetKeyDown(KeyCode.RightArrow)) session.Step(1);
         else if (Input.GetKeyDown(KeyCode.Delete)) session.Delete();
         else if (Input.GetKeyDown(KeyCode.F5)) session.Reload();
-        if (session.Playing)
+        // One more refresh after the play stops by itself at the end, so that the playhead shows where it stopped.
+        if (session.Playing || _wasPlaying)
             Window.RefreshPlayhead();
+        _wasPlaying = session.Playing;
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class EditorWindow
     {
         _title.Value = Session.Title;
         Graphics.Backend.SetWindowTitle(Session.Title);
-        var selectedModel = _models.VisibleNodes.Select(v => v.Node).FirstOrDefault(n => n.Value == Session.Host);
+        var selectedModel = Session.Host is null ? null : _models.VisibleNodes.Select(v => v.Node).FirstOrDefault(n => n.Value == Session.Host);
         if (selectedModel != _models.Selected)
             _models.Select(selectedModel);
         RefreshActions();

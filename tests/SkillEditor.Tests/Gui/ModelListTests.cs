@@ -36,11 +36,13 @@ public class ModelListTests
     public void A_click_on_a_model_opens_it_and_its_rows_show_self_override_and_parent_kinds()
     {
         using var editor = new EditorHarness(new GuiOptions());
+        Assert.Null(editor.Window.Models.Selected);
         var rows = editor.Window.Models.VisibleNodes.ToList();
         int wolf = rows.FindIndex(n => n.Node.Text == "monster_wolf");
         editor.Click(EditorHarness.OnScreen(editor.Window.Models.GameObject, new(40f, (wolf + 0.5f) * editor.Window.Models.RowHeight)));
 
         Assert.Equal("monster_wolf", editor.Session.Host!.ModelName);
+        Assert.Equal("monster_wolf", editor.Window.Models.Selected!.Text);
         Assert.Equal(["新增", "继承"], editor.Session.Rows.Select(r => r.Kind).Distinct().Order());
         Assert.Contains(editor.Window.Actions.VisibleNodes, n => n.Node.Text == "bite" && n.Node.Tag == "新增");
     }
