@@ -13,9 +13,12 @@ public sealed class ActionDocument
     private readonly List<ModelActionBase> _history = [];
     private int _index, _savedIndex;
 
-    private ActionDocument(ShowAction row)
+    private readonly IClipLengths _clipLengths;
+
+    private ActionDocument(ShowAction row, IClipLengths clipLengths)
     {
         Row = row;
+        _clipLengths = clipLengths;
         _history.Add((ModelActionBase)row.action.Clone());
         Cutscene = Build(_history[0]);
     }
@@ -36,7 +39,7 @@ public sealed class ActionDocument
 
     public bool CanRedo => _index < _history.Count - 1;
 
-    public static ActionDocument Open(ShowAction row) => new(row);
+    public static ActionDocument Open(ShowAction row, IClipLengths clipLengths) => new(row, clipLengths);
 
     /// <summary>
     /// Runs an edit on the cutscene and stores what it leaves as one history step. A refusal (a message) or a
@@ -122,6 +125,6 @@ public sealed class ActionDocument
     private ActionCutscene Build(ModelActionBase record)
     {
         var working = new ShowAction(Row.host, (ModelActionBase)record.Clone(), Row.overrideaction) { actionType = Row.actionType };
-        return ActionCutscene.CreateInstance(working, CutsceneRunTimeObjects.GetActor());
+        return ActionCutscene.CreateInstance(working, CutsceneRunTimeObjects.GetActor(), _clipLengths);
     }
 }

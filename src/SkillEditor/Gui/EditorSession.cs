@@ -234,7 +234,7 @@ public sealed partial class EditorSession(PreviewStage stage)
     {
         Document?.Close();
         Selected = null;
-        Document = ActionDocument.Open(row);
+        Document = ActionDocument.Open(row, Stage.ClipLengths);
         if (Document.Validate() is { } problem)
             Message?.Invoke(problem.Message);
         Changed?.Invoke();
@@ -252,7 +252,7 @@ public sealed partial class EditorSession(PreviewStage stage)
         FillRows();
         _fileStamp = Stamp(Host.FileName);
         if (open != null && Rows.FirstOrDefault(r => r.Row.action.actionname == open) is { } row)
-            Document = ActionDocument.Open(row.Row);
+            Document = ActionDocument.Open(row.Row, Stage.ClipLengths);
         Changed?.Invoke();
     }
 

@@ -10,7 +10,7 @@ public static class PreviewAnimation
     {
         if (model?.GetComponentInChildren<Engine.Animation>(true) is not { } player || string.IsNullOrEmpty(clip))
             return false;
-        AnimationState? state = player[clip] ?? player.States.FirstOrDefault(s => string.Equals(s.Name, clip, StringComparison.OrdinalIgnoreCase));
+        AnimationState? state = Find(player, clip);
         if (state is null)
             return false;
         foreach (AnimationState other in player.States)
@@ -20,5 +20,20 @@ public static class PreviewAnimation
         state.Time = Math.Max(0f, time);
         player.Sample();
         return true;
+    }
+
+    /// <summary>The clip of that name, or else of that name in any case: clip files and action records differ in case.</summary>
+    public static AnimationState? Find(Engine.Animation player, string clip) =>
+        player[clip] ?? player.States.FirstOrDefault(s => string.Equals(s.Name, clip, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>The clip lengths of the preview model's clip player: what the animation item lays the action's clips out with.</summary>
+public sealed class ModelClipLengths(Func<GameObject?> model) : IClipLengths
+{
+    public float GetClipLength(string clipname)
+    {
+        if (model()?.GetComponentInChildren<Engine.Animation>(true) is not { } player || string.IsNullOrEmpty(clipname))
+            return 0f;
+        return PreviewAnimation.Find(player, clipname)?.Length ?? 0f;
     }
 }

@@ -22,6 +22,9 @@ public sealed class PreviewStage
 
     public GameObject? Attacker => CutsceneRunTimeObjects.GetActor();
 
+    /// <summary>The lengths of the attacker's clips.</summary>
+    public IClipLengths ClipLengths { get; } = new ModelClipLengths(CutsceneRunTimeObjects.GetActor);
+
     public GameObject? Target => CutsceneRunTimeObjects.GetEnemy();
 
     /// <summary>The stage drawing into <paramref name="viewport"/>, a share of the screen with its origin bottom-left.</summary>

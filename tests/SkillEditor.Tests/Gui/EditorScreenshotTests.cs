@@ -14,21 +14,11 @@ public class EditorScreenshotTests
 {
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "skilleditor-screenshots");
 
-    /// <summary>The wolf wears the sample character, and its pounce plays the sample's attack clip.</summary>
-    private static void SampleWolf(FixtureTree tree)
-    {
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "sample_hero.glb"),
-            Path.Combine(tree.Project, "Assets/GameAssets/character/wolf/prefab/monster_wolf.glb"));
-        string file = tree.ActionFile("monster_wolf");
-        File.WriteAllText(file, File.ReadAllText(file).Replace("<actionname>pounce</actionname>\n<actionsourcetype>SelfModel</actionsourcetype>\n<actionfile>bite</actionfile>",
-            "<actionname>pounce</actionname>\n<actionsourcetype>SelfModel</actionsourcetype>\n<actionfile>attack</actionfile>"));
-    }
-
     private static EditorHarness Window(GuiOptions options)
     {
         var window = new RaylibBackend(1280, 720, "SkillEditor");
         RaylibGlyphRasterizer.Register();
-        return new EditorHarness(options, window, SampleWolf);
+        return new EditorHarness(options, window, SampleModel.Wolf);
     }
 
     private static void Save(EditorHarness editor, string name)

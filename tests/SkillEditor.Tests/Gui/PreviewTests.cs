@@ -74,6 +74,23 @@ public class PreviewTests
     }
 
     [Fact]
+    public void A_model_with_a_mesh_asset_is_shown_with_its_clips_and_the_action_lays_out_and_samples_its_clip()
+    {
+        using var editor = new EditorHarness(prepare: SampleModel.Wolf);
+        GameObject attacker = editor.Session.Stage.Attacker!;
+        Assert.NotNull(attacker.GetComponentInChildren<SkinnedMeshRenderer>(true));
+        var player = attacker.GetComponent<Engine.Animation>()!;
+        AnimationState attack = player["attack"]!;
+        PlayAnimationItem animation = editor.Session.Document!.Cutscene.AllItems().OfType<PlayAnimationItem>().Single();
+        Assert.Equal(attack.Length, animation.duration, 3);
+
+        editor.Session.Scrub(0.3f);
+        Assert.True(attack.Enabled);
+        Assert.Equal(0.3f, attack.Time, 3);
+        Assert.All(player.States.Where(s => s != attack), s => Assert.False(s.Enabled));
+    }
+
+    [Fact]
     public void The_frame_capture_writes_one_numbered_shot_per_frame_at_its_own_rate()
     {
         using var editor = new EditorHarness();
