@@ -43,7 +43,6 @@ public sealed partial class EditorWindow
     public CurveEditor CurveEditor => _curve;
     public TreeView Models => _models;
     public TreeView Actions => _actions;
-    public string Title => Session.Title;
 
     private GameObject Build()
     {

@@ -44,6 +44,23 @@ public class SaveAndPromptTests
     }
 
     [Fact]
+    public void The_file_menu_opens_below_its_title_and_its_save_entry_saves()
+    {
+        using var editor = new EditorHarness();
+        EditBullet(editor);
+        Transform menu = editor.Window.Canvas.Transform.Children.First(c => c.GameObject.Name == "Menu");
+        editor.Click(EditorHarness.Centre(menu.Children.First(c => c.GameObject.Name == "文件").GameObject));
+        Transform list = editor.Window.Canvas.Transform.Children.Last().GetChild(0);
+        Assert.Equal(["保存", "全部保存", "重新载入", "退出"], list.Children.Select(c => c.GameObject.Name));
+
+        editor.Click(EditorHarness.Centre(list.Children.First(c => c.GameObject.Name == "保存").GameObject));
+
+        Assert.False(editor.Session.IsDirty);
+        Assert.Equal("0.9", BulletTime(editor.Tree.ActionFile("monster_wolf")));
+        Assert.DoesNotContain(editor.Window.Canvas.Transform.Children, c => c.GameObject.Name == "Popup");
+    }
+
+    [Fact]
     public void A_failing_check_saves_nothing_reports_the_message_and_selects_the_failing_item()
     {
         using var editor = new EditorHarness();

@@ -22,8 +22,6 @@ public sealed class MenuBar : UIBehaviour
         rect.SizeDelta = new Vector2(78f, 0f);
     }
 
-    public IReadOnlyList<MenuEntry> EntriesOf(string title) => _menus.First(m => m.Title == title).Entries();
-
     private void Open(int index)
     {
         var canvas = Canvas.Of(GameObject)?.GameObject;

@@ -51,9 +51,6 @@ public sealed class ModalDialog : UIBehaviour
         return dialog;
     }
 
-    /// <summary>Answers the dialog with the choice of that caption, as a click on its button does.</summary>
-    public void Answer(string caption) => Answer(_choices.FindIndex(c => c.Caption == caption));
-
     public void Answer(int index)
     {
         if (index < 0 || index >= _choices.Count) throw new ArgumentOutOfRangeException(nameof(index));

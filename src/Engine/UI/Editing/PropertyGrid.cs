@@ -27,8 +27,6 @@ public sealed class PropertyGrid : UIBehaviour
 
     public IReadOnlyList<PropertyRow> Rows => _rows;
 
-    public float ContentHeight => _rows.Count * RowHeight;
-
     public static PropertyGrid Create(GameObject parent, string name)
     {
         var go = UiBuild.ClippedBox(parent, name, new Color(0.16f, 0.17f, 0.2f), out GameObject content);
