@@ -63,13 +63,35 @@ public sealed class ActionDocument
             Rebuild();
             return refusal;
         }
+        Push(Cutscene.Save());
+        Cutscene.ResetDuration();
+        return null;
+    }
+
+    /// <summary>
+    /// An edit of the action's record as a whole (a paste of items from another action): the cutscene is built
+    /// again from the changed record, which makes one history step. A refusal changes nothing.
+    /// </summary>
+    public string? EditRecord(Func<ModelActionBase, string?> change)
+    {
+        if (IsReadOnly)
+            return "继承的动作不可编辑！";
+        var record = (ModelActionBase)_history[_index].Clone();
+        if (change(record) is { } refusal)
+            return refusal;
+        Push(record);
+        Rebuild();
+        return null;
+    }
+
+    /// <summary>Drops the steps after the current one and stores <paramref name="record"/> as the new current step.</summary>
+    private void Push(ModelActionBase record)
+    {
         _history.RemoveRange(_index + 1, _history.Count - _index - 1);
         if (_savedIndex > _index)
             _savedIndex = -1;
-        _history.Add(Cutscene.Save());
+        _history.Add(record);
         _index++;
-        Cutscene.ResetDuration();
-        return null;
     }
 
     public bool Undo()

@@ -17,7 +17,8 @@ public sealed partial class EditorSession(PreviewStage stage)
     public const string SaveChoice = "保存", DiscardChoice = "不保存", CancelChoice = "取消";
     public const string ReloadChoice = "重新载入", KeepChoice = "保留当前";
 
-    private (Type Kind, xml.cfg.skill.Action Record, float Length)? _clipboard;
+    private readonly CopyedAction _clipboard = new();
+    private ShowAction? _copySource;
     private DateTime _fileStamp;
 
     public string Search { get; set; } = "";
@@ -111,30 +112,43 @@ public sealed partial class EditorSession(PreviewStage stage)
             Select(null);
     }
 
+    /// <summary>Copies the selected item, with what it refers to (its hit zone, effect group, spawned object), as the action has it now.</summary>
     public void Copy()
     {
-        if (Selected is ActionTimeline item)
-        {
-            _clipboard = (item.GetType(), item.SaveAction(), item.duration);
-            Message?.Invoke($"已复制【{item.ItemName}】");
-        }
+        if (Selected is not { } item || Document is not { } document)
+            return;
+        var current = new ShowAction(document.Row.host, document.Cutscene.Save(), document.Row.overrideaction) { actionType = document.Row.actionType };
+        _clipboard.CopySelected(current, [item.GameObject]);
+        _copySource = current;
+        Message?.Invoke($"已复制【{item.GameObject.Name}】");
     }
 
-    /// <summary>The copied item goes onto the selected item's track at the playhead.</summary>
+    /// <summary>
+    /// Pastes what was copied into the open action with fresh ids, rescaled by the ratio of this model's scale to the
+    /// copied one's when it comes from another model; one undo step.
+    /// </summary>
     public void Paste()
     {
-        if (_clipboard is not { } copy)
+        if (_clipboard.CopyedDataAction is null || _copySource is null)
         {
             Message?.Invoke("请先复制Action！");
             return;
         }
-        if (Selected?.Track is not { } track)
-        {
-            Message?.Invoke("请先选择要粘贴到的轨道上的对象！");
+        if (Document is not { } document)
             return;
-        }
-        float at = Document!.Cutscene.RunningTime;
-        Edit(_ => ItemEdits.Add(track, copy.Kind, copy.Record, at, copy.Length));
+        ShowAction source = _copySource;
+        string? refusal = document.EditRecord(record =>
+        {
+            var target = new ShowAction(document.Row.host, record, document.Row.overrideaction);
+            if (_clipboard.Prase(target) is null)
+                return "复制的内容与目标动作的类型不一致！";
+            ActionScaleModifyHelper.OnPraseSkillAction(source, document.Row.host, _clipboard.LastPasted!);
+            return null;
+        });
+        Selected = null;
+        if (refusal != null)
+            Message?.Invoke(refusal);
+        Changed?.Invoke();
     }
 
     public void Duplicate()

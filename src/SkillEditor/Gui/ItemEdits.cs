@@ -37,14 +37,11 @@ public static class ItemEdits
         return null;
     }
 
-    /// <summary>Adds a copy of <paramref name="record"/>, an item of <paramref name="kind"/>, on <paramref name="track"/> at <paramref name="start"/>.</summary>
+    /// <summary>Adds a copy of <paramref name="record"/>, an item of <paramref name="kind"/>, on <paramref name="track"/> at <paramref name="start"/>: a duplicate.</summary>
     public static string? Add(TimelineTrack track, Type kind, xml.cfg.skill.Action record, float start, float length)
     {
         if (track.TrackGroup is RunTimeTrackGroup)
             return ReadOnlyItem;
-        if (track.Items.Length > 0 && track.Items.All(i => i.GetType() != kind))
-            return string.Format("目标类型与已复制的类型不一致！源类型【{0}】 目标类型【{1}】",
-                ActionItemAttribute.GetActionName(kind), ActionItemAttribute.GetActionName(track.Items[0].GetType()));
         var go = new GameObject(ActionItemAttribute.GetActionName(kind) is { Length: > 0 } caption ? caption : kind.Name);
         go.Transform.SetParent(track.Transform, false);
         var item = (ActionTimeline)go.AddComponent(kind);

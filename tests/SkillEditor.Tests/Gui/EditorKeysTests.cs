@@ -50,26 +50,48 @@ public class EditorKeysTests
     {
         using var editor = new EditorHarness();
         EditorSession session = editor.Session;
+        FlyWeaponItem[] Bullets() => session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().ToArray();
         session.Select(Bullet(session));
 
         editor.Ctrl(KeyCode.D);
-        FlyWeaponItem[] two = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().ToArray();
-        Assert.Equal([0.6f, 1.1f], two.Select(b => MathF.Round(b.firetime, 3)).Order());
-
+        Assert.Equal([0.6f, 1.1f], Bullets().Select(b => MathF.Round(b.firetime, 3)).Order());
         editor.Ctrl(KeyCode.Z);
+        Assert.Single(Bullets());
+
         session.Select(Bullet(session));
         editor.Ctrl(KeyCode.C);
-        editor.Keys(KeyCode.RightArrow);
-        editor.Keys(KeyCode.RightArrow);
         editor.Ctrl(KeyCode.V);
-        FlyWeaponItem pasted = session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Single(b => b.firetime < 0.5f);
-        Assert.Equal(2 * EditorSession.FrameTime, pasted.firetime, 4);
+        Assert.Equal(2, Bullets().Select(b => b.Data.id).Distinct().Count());
 
-        session.Select(pasted);
+        session.Select(Bullets().MaxBy(b => b.Data.id));
         editor.Keys(KeyCode.Delete);
-        Assert.Single(session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>());
+        Assert.Single(Bullets());
         editor.Ctrl(KeyCode.Z);
-        Assert.Equal(2, session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Count());
+        Assert.Equal(2, Bullets().Length);
+        editor.Ctrl(KeyCode.Z);
+        Assert.Single(Bullets());
+        Assert.False(session.IsDirty);
+    }
+
+    [Fact]
+    public void Pasting_into_another_models_action_rescales_by_the_models_scales()
+    {
+        using var editor = new EditorHarness();
+        EditorSession session = editor.Session;
+        session.Select(Bullet(session));
+        Assert.Equal(0.5f, Bullet(session).Data.bulletradius);
+        editor.Ctrl(KeyCode.C);
+
+        session.OpenHost(ActionSettings.GetActionHost("player_m")!);
+        session.OpenAction(session.Rows.Single(r => r.Name == "attack01" && r.Row.IsSkill && r.Row.actionType != ShowAction.ActionType.Parent).Row);
+        int before = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Count();
+        editor.Ctrl(KeyCode.V);
+
+        FlyWeaponItem pasted = session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().MaxBy(b => b.Data.id)!;
+        Assert.Equal(before + 1, session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Count());
+        // The wolf is twice the player's size.
+        Assert.Equal(0.25f, pasted.Data.bulletradius, 4);
+        Assert.True(session.IsDirty);
     }
 
     [Fact]
