@@ -151,6 +151,26 @@ public sealed partial class EditorSession(PreviewStage stage)
         Changed?.Invoke();
     }
 
+    /// <summary>A new hit zone of the open skill under the next free id, selected; one undo step.</summary>
+    public void NewHitZone() => NewInBaseGroup(g => g.NewHitZone());
+
+    /// <summary>A new be-attack effect of the open skill under the next free id, selected; one undo step.</summary>
+    public void NewBeAttackEffect() => NewInBaseGroup(g => g.NewBeAttackEffect());
+
+    private void NewInBaseGroup(Func<BaseTrackGroup, TimelineItem> create)
+    {
+        if (Document is not { Row.IsSkill: true })
+            return;
+        string? path = null;
+        if (Edit(c =>
+            {
+                TimelineItem item = create(c.GetActionGroup<BaseTrackGroup>()!);
+                path = ItemPath.Of(item);
+                return null;
+            }) is null && path != null)
+            Select(ItemPath.Find(Document.Cutscene, path));
+    }
+
     public void Duplicate()
     {
         if (Selected is ActionTimeline { Track: { } track } item)

@@ -83,6 +83,8 @@ public sealed partial class EditorWindow
             new MenuEntry("粘贴", Session.Paste, "Ctrl+V", Session.Selected != null),
             new MenuEntry("复制一份", Session.Duplicate, "Ctrl+D", Session.Selected != null),
             new MenuEntry("删除", Session.Delete, "Delete", Session.Selected != null),
+            new MenuEntry("新建打击区域", Session.NewHitZone, "", Session.Document is { Row.IsSkill: true, IsReadOnly: false }),
+            new MenuEntry("新建被击效果", Session.NewBeAttackEffect, "", Session.Document is { Row.IsSkill: true, IsReadOnly: false }),
         ]);
         menu.Add("播放", () =>
         [

@@ -74,6 +74,28 @@ public class EditorKeysTests
     }
 
     [Fact]
+    public void New_hit_zones_and_be_attack_effects_take_the_next_ids_and_undo_removes_them()
+    {
+        using var editor = new EditorHarness();
+        EditorSession session = editor.Session;
+        int[] Zones() => [.. session.Document!.Cutscene.AllItems().OfType<HitZoneItem>().Select(z => z.id).Order()];
+        int[] before = Zones();
+        int effects = session.Document!.Cutscene.AllItems().OfType<BeAttackEffectItem>().Count();
+
+        session.NewHitZone();
+        session.NewBeAttackEffect();
+        Assert.Equal([.. before, before.Max() + 1], Zones());
+        Assert.IsType<BeAttackEffectItem>(session.Selected);
+        Assert.Equal(effects + 1, session.Document!.Cutscene.AllItems().OfType<BeAttackEffectItem>().Count());
+
+        editor.Ctrl(KeyCode.Z);
+        editor.Ctrl(KeyCode.Z);
+        Assert.Equal(before, Zones());
+        Assert.Equal(effects, session.Document.Cutscene.AllItems().OfType<BeAttackEffectItem>().Count());
+        Assert.False(session.IsDirty);
+    }
+
+    [Fact]
     public void Pasting_into_another_models_action_rescales_by_the_models_scales()
     {
         using var editor = new EditorHarness();
