@@ -10,12 +10,14 @@ public static class EditorGui
 {
     /// <summary>
     /// The frame services the window needs on its loop: input (the mouse as a mouse, so that double and right clicks
-    /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, and the screen size.
+    /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, the screen size, and the effects
+    /// of the preview (particles and the trails of flying objects).
     /// </summary>
     public static void Attach(EngineLoop loop, MainThreadDispatcher dispatcher)
     {
         Input.SimulateTouchWithMouse = false;
         FrameServices.Attach(loop, Input.State, dispatcher);
+        EffectSimulator.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
     }
 

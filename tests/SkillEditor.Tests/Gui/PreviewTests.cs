@@ -56,7 +56,11 @@ public class PreviewTests
         session.Scrub(0.75f);
         FlyWeaponItem bullet = session.Document.Cutscene.AllItems().OfType<FlyWeaponItem>().Single();
         GameObject body = bullet.Flight!.Body;
-        Assert.NotNull(body.GetComponent<TrailRenderer>());
+        var trail = body.GetComponent<TrailRenderer>()!;
+        editor.Frames(2);
+        session.Scrub(0.8f);
+        editor.Frames(2);
+        Assert.True(trail.PositionCount >= 2);
         Assert.Equal(CutsceneRunTimeObjects.GetRootObjectByType(RunTimeObjectType.SpawnObjects)!.Transform, body.Transform.Parent);
         GameObject zone = CutsceneRunTimeObjects.GetBomb(attack.hitZone!.id)!;
         Assert.True(Vector3.Distance(zone.Transform.Position, session.Stage.Attacker.Transform.Position) < 1e-3f);
