@@ -13,20 +13,7 @@ internal static class UiTestScene
 
     public static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camera.AddComponent<Camera>();
-        cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.12f, 0.13f, 0.16f);
-
-        var events = new GameObject("EventSystem");
-        events.AddComponent<EventSystem>();
-        events.AddComponent<PointerInputModule>();
-
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        canvas.AddComponent<GraphicRaycaster>();
+        var (canvas, _) = UiBuild.Screen(new Color(0.12f, 0.13f, 0.16f));
 
         var title = Label(canvas, "Title", "UI toolkit test · 界面工具测试", 40, TextAnchor.MiddleCenter);
         Place(title, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -50f), new Vector2(0f, 80f));

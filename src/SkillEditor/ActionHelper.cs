@@ -90,6 +90,30 @@ public static class ActionHelper
 
     public static xml.cfg.common.Vector3 ToXmlVector3(Vector3 v) => new() { x = v.X, y = v.Y, z = v.Z };
 
+    /// <summary>An engine curve of a record curve; a record that holds no keys gives an empty curve.</summary>
+    public static AnimationCurve ToAnimationCurve(xml.cfg.common.AnimationCurveBase? record)
+    {
+        var curve = new AnimationCurve();
+        if (record is not xml.cfg.common.AnimationCurve keyed)
+            return curve;
+        curve.PostWrapMode = (CurveWrapMode)keyed.postWrapMode;
+        curve.PreWrapMode = (CurveWrapMode)keyed.preWrapMode;
+        foreach (xml.cfg.common.Keyframe k in keyed.keys)
+            curve.AddKey(new Keyframe(k.time, k.value, k.inTangent, k.outTangent, k.tangentMode));
+        return curve;
+    }
+
+    /// <summary>The record form of a curve: a none-curve when it has no keys.</summary>
+    public static xml.cfg.common.AnimationCurveBase ToXmlAnimationCurve(AnimationCurve? curve)
+    {
+        if (curve is null || curve.Length == 0)
+            return new xml.cfg.common.NoneCurve();
+        var record = new xml.cfg.common.AnimationCurve { postWrapMode = (int)curve.PostWrapMode, preWrapMode = (int)curve.PreWrapMode };
+        foreach (Keyframe k in curve.Keys)
+            record.keys.Add(new xml.cfg.common.Keyframe { time = k.Time, value = k.Value, inTangent = k.InTangent, outTangent = k.OutTangent, tangentMode = k.TangentMode });
+        return record;
+    }
+
     private static float HeightShare(int bindType) => bindType switch
     {
         cfg.skill.BindType.Body => 0.7f,

@@ -64,6 +64,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     public int ScreenWidth => _requested?.Width ?? Rl.GetRenderWidth();
     public int ScreenHeight => _requested?.Height ?? Rl.GetRenderHeight();
     public bool CloseRequested => Rl.WindowShouldClose();
+
+    public void SetWindowTitle(string title) => Rl.SetWindowTitle(title);
     public bool FullScreen => Rl.IsWindowFullscreen();
 
     /// <summary>

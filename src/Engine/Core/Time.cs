@@ -52,6 +52,18 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// When above 0, every frame advances the clock by exactly 1/this seconds whatever the wall clock did, so that a
+    /// recording of frames plays back at this rate.
+    /// </summary>
+    public static int CaptureFramerate
+    {
+        get => _captureFramerate;
+        set => _captureFramerate = Math.Max(0, value);
+    }
+
+    private static int _captureFramerate;
+
     /// <summary>Frames begun since the loop was made; 1 during the first frame.</summary>
     public static int FrameCount { get; private set; }
 
@@ -93,6 +105,7 @@ public static class Time
         UnscaledDeltaTime = 0f;
         ScaledDelta = 0f;
         FrameCount = 0;
+        _captureFramerate = 0;
         FrameTime = 0d;
         UnscaledTimeAsDouble = 0d;
         FixedTimeAsDouble = 0d;
@@ -103,6 +116,7 @@ public static class Time
     internal static void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
+        if (_captureFramerate > 0) unscaledDelta = 1f / _captureFramerate;
         UnscaledDeltaTime = unscaledDelta;
         ScaledDelta = unscaledDelta * _timeScale;
         FrameTime += ScaledDelta;

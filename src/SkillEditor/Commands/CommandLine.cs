@@ -10,6 +10,8 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: SkillEditor <command> [--csv DIR] [--data DIR] [--assets DIR]
+               SkillEditor gui [--model KEY] [--action NAME] [--frames N] [--screenshot PATH] [folders as above]
+          gui        the editor window: open a model and an action, stop after N frames, write the last as a PNG
           check      reload, validate every host, print the missing-clip and configuration reports
           roundtrip  load and save every model action file
           report     print the missing-clip and configuration reports
@@ -25,6 +27,8 @@ public static class CommandLine
             (args.Length == 0 ? error : output).WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        if (args[0] == "gui")
+            return GuiCommand.Run(args[1..], error);
         for (int i = 1; i < args.Length; i++)
         {
             if (i + 1 >= args.Length || !TrySetFolder(args[i], args[i + 1]))
@@ -44,7 +48,7 @@ public static class CommandLine
         };
     }
 
-    private static bool TrySetFolder(string option, string folder)
+    internal static bool TrySetFolder(string option, string folder)
     {
         switch (option)
         {

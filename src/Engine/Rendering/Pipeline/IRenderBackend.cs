@@ -24,6 +24,11 @@ public interface IRenderBackend : IDisposable
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>The text of the window's title bar; a backend without a window ignores it.</summary>
+    void SetWindowTitle(string title)
+    {
+    }
+
     void BeginFrame();
 
     /// <summary>Clears the camera's viewport as its clear flags say and draws the items in order.</summary>

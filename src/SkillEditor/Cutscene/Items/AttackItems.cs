@@ -11,6 +11,38 @@ public sealed class AttackItem : RecordItem<Attack>, IAttackItem
     /// <summary>The spawned object whose hit this is; none for the action's own attacks.</summary>
     public ITraceObjectItem? spawnObject;
 
+    public HitZoneItem? hitZone => BaseTrackGroup.HitZones.Get(Data.hitzoneid);
+
+    public BeAttackEffectItem? beAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
+
+    public HitObject? hitObject { get; private set; }
+
+    protected override void XTrigger(Engine.GameObject? actor)
+    {
+        hitObject ??= new HitObject();
+        hitObject.Destroy();
+    }
+
+    /// <summary>The hit mesh follows the spawned object that carries the hit, or stands at the attacker facing its way.</summary>
+    protected override void XUpdateTime(Engine.GameObject? actor, float time, float deltaTime)
+    {
+        if (hitZone is not { } zone || hitObject is null)
+            return;
+        hitObject.m_HitZone = zone;
+        hitObject.m_BeAttackEffectItem = beAttackEffectItem;
+        Engine.GameObject? attacker = GetActionGroup()?.Attacker;
+        if (spawnObject?.Flight is { } flight)
+            hitObject.Update(flight.Position, flight.Body.Transform.Forward);
+        else if (attacker is not null)
+            hitObject.Update(attacker.Transform.Position, attacker.Transform.Forward);
+    }
+
+    protected override void XEnd(Engine.GameObject? actor) => hitObject?.Hide();
+
+    protected override void XReverseTrigger(Engine.GameObject? actor) => hitObject?.Hide();
+
+    protected override void OnDestroy() => hitObject?.Destroy();
+
     public override bool CheckActionValidate(ref string info)
     {
         string? message = !BaseTrackGroup.BeAttackEffects.Contains(Data.beattackeffectid) ? "打击点没有设置打击效果"

@@ -20,6 +20,12 @@ public sealed class PlayAnimationItem : Action
 
     public bool IsBindEffectAction => Data.actionname == "绑定特效";
 
+    /// <summary>The attacker takes the pose of the action's clip at the item's time, played at the action's speed.</summary>
+    public override void UpdateTime(Engine.GameObject? actor, float time, float deltaTime) =>
+        PreviewAnimation.Sample(GetActionGroup()?.Attacker, Data.actionfile, time * (Data.actionspeed > 0f ? Data.actionspeed : 1f));
+
+    public override void ReverseTrigger(Engine.GameObject? actor) => UpdateTime(actor, 0f, 0f);
+
     /// <summary>The first bad clip setting of a skill; a bind-effect action always passes.</summary>
     public bool CheckActionValidate(ref string info)
     {

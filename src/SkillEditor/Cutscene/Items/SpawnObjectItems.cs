@@ -95,6 +95,9 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
 
     public bool IsFixed() => Data.tracetype == TraceObject.TRACETYPE_FIXED;
 
+    /// <summary>How big the preview draws the flying body: a bullet's radius, a small ball for the other kinds.</summary>
+    protected virtual float BodyRadius => 0.15f;
+
     public Vector3 offset => new(Data.offsetx, Data.offsety, Data.offsetz);
 
     public override bool CheckActionValidate(ref string info)
@@ -142,6 +145,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
         body.Transform.Position = bornPos;
         body.Transform.LookAt(bornPos + bornForward);
         body.Transform.LocalScale = Vector3.One;
+        PreviewShapes.DressBullet(body, BodyRadius);
         Flight = new TraceFlight(body)
         {
             bornPos = bornPos,
@@ -179,6 +183,8 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     }
 
     public EffectTrackGroup? m_EndEffectGroup;
+
+    protected override float BodyRadius => Data.bulletradius;
 
     public override bool CheckActionValidate(ref string info)
     {

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Engine.RaylibInput;
+using Engine.UI;
+
+namespace SkillEditor;
+
+/// <summary>
+/// "SkillEditor gui": the editor in a window. It runs until the window is closed (after the questions about unsaved
+/// edits) or for --frames frames, and --screenshot writes the last frame as a PNG.
+/// </summary>
+public static class GuiCommand
+{
+    public static int Run(string[] args, TextWriter error)
+    {
+        GuiOptions options = new();
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (value is null || !TrySet(ref options, args[i], value))
+            {
+                error.WriteLine($"unknown or incomplete option '{args[i]}'");
+                error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+        }
+        using var log = new EditorLog(error).Attach();
+        string reload = ActionSettings.ReLoadAll();
+        if (reload.Length > 0)
+            log.Add(reload);
+        RaylibBackend window;
+        try
+        {
+            window = new RaylibBackend(1280, 720, "SkillEditor");
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"{e.Message} Run it where there is a display, or under xvfb-run -a.");
+            return 1;
+        }
+        window.SetTargetFrameRate(60);
+        Graphics.UseBackend(window);
+        var input = new RaylibInputSource();
+        window.EventsPolled += input.Sample;
+        Input.Source = input;
+        RaylibGlyphRasterizer.Register();
+        try
+        {
+            RunWindow(options, log);
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+        return 0;
+    }
+
+    private static void RunWindow(GuiOptions options, EditorLog log)
+    {
+        MainThreadDispatcher.Default.BindToCurrentThread();
+        var loop = new EngineLoop();
+        using var render = new RenderPass(loop);
+        using var ui = new UiPass(loop);
+        EditorGui.Attach(loop, MainThreadDispatcher.Default);
+        EditorWindow editor = EditorGui.Open(options, log);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double previous = 0, lastDiskCheck = 0;
+        for (int frame = 1; ; frame++)
+        {
+            if (Graphics.Backend.CloseRequested)
+                editor.Session.RequestClose();
+            bool last = editor.Session.CloseAllowed || frame == options.Frames;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now - lastDiskCheck >= 1.0)
+            {
+                lastDiskCheck = now;
+                editor.Session.CheckDisk();
+            }
+            loop.Tick((float)(now - previous));
+            previous = now;
+            if (last && options.ScreenshotPath is { } shot)
+                ScreenCapture.CaptureScreenshot(shot);
+            render.Present();
+            if (last)
+                break;
+        }
+        loop.Quit();
+    }
+
+    private static bool TrySet(ref GuiOptions options, string option, string value)
+    {
+        switch (option)
+        {
+            case "--model": options = options with { Model = value }; return true;
+            case "--action": options = options with { Action = value }; return true;
+            case "--screenshot": options = options with { ScreenshotPath = Path.GetFullPath(value) }; return true;
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    return false;
+                options = options with { Frames = frames };
+                return true;
+            default:
+                return CommandLine.TrySetFolder(option, value);
+        }
+    }
+}

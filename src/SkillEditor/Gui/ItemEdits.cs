@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>The edits the window makes to one item of the open cutscene; each gives a refusal message or null.</summary>
+public static class ItemEdits
+{
+    public const string ReadOnlyItem = "运行时的对象不可编辑！";
+
+    public static bool IsLocked(TimelineItem item) => item is ReadonlyItem { IsReadonly: true };
+
+    public static string? Move(TimelineItem item, float start)
+    {
+        if (IsLocked(item))
+            return ReadOnlyItem;
+        item.firetime = Math.Max(0f, start);
+        return null;
+    }
+
+    public static string? Resize(TimelineItem item, float length)
+    {
+        if (IsLocked(item))
+            return ReadOnlyItem;
+        if (item is not TimelineAction timed)
+            return "瞬时事件没有时长！";
+        timed.duration = Math.Max(0f, length);
+        return null;
+    }
+
+    public static string? Delete(TimelineItem item)
+    {
+        if (IsLocked(item))
+            return ReadOnlyItem;
+        Engine.Object.DestroyImmediate(item.GameObject);
+        return null;
+    }
+
+    /// <summary>Adds a copy of <paramref name="record"/>, an item of <paramref name="kind"/>, on <paramref name="track"/> at <paramref name="start"/>: a duplicate.</summary>
+    public static string? Add(TimelineTrack track, Type kind, xml.cfg.skill.Action record, float start, float length)
+    {
+        if (track.TrackGroup is RunTimeTrackGroup)
+            return ReadOnlyItem;
+        var go = new GameObject(ActionItemAttribute.GetActionName(kind) is { Length: > 0 } caption ? caption : kind.Name);
+        go.Transform.SetParent(track.Transform, false);
+        var item = (ActionTimeline)go.AddComponent(kind);
+        item.LoadAction((xml.cfg.skill.Action)record.Clone());
+        item.firetime = start;
+        item.duration = length;
+        item.OnInited();
+        return null;
+    }
+
+    /// <summary>The editable values of an item: its start and length, then the public values of its record.</summary>
+    public static IEnumerable<(string Name, Type Type, object? Value)> Fields(TimelineItem item)
+    {
+        yield return (nameof(TimelineItem.firetime), typeof(float), item.firetime);
+        if (item is TimelineAction timed)
+            yield return (nameof(TimelineAction.duration), typeof(float), timed.duration);
+        if (RecordOf(item) is not { } record)
+            yield break;
+        foreach (FieldInfo field in record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => IsScalar(f.FieldType)))
+        {
+            if (field.Name is "timeline" or "life")
+                continue;
+            yield return (field.Name, field.FieldType, field.GetValue(record));
+        }
+    }
+
+    /// <summary>Sets one value by its text; a text that does not read as the value's type is refused with the reason.</summary>
+    public static string? SetField(TimelineItem item, string name, string text)
+    {
+        if (IsLocked(item))
+            return ReadOnlyItem;
+        switch (name)
+        {
+            case nameof(TimelineItem.firetime):
+                return Parse(text, typeof(float), out object? start) ?? Move(item, (float)start!);
+            case nameof(TimelineAction.duration):
+                return Parse(text, typeof(float), out object? length) ?? Resize(item, (float)length!);
+        }
+        if (RecordOf(item) is not { } record || record.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance) is not { } field || !IsScalar(field.FieldType))
+            return $"没有字段【{name}】";
+        if (Parse(text, field.FieldType, out object? value) is { } refusal)
+            return refusal;
+        field.SetValue(record, value);
+        return null;
+    }
+
+    /// <summary>The record copy the item edits, when it edits one.</summary>
+    public static xml.cfg.skill.ActionBase? RecordOf(TimelineItem item) =>
+        item.GetType().GetProperty("Data", BindingFlags.Public | BindingFlags.Instance)?.GetValue(item) as xml.cfg.skill.ActionBase;
+
+    public static string Format(object? value) => value switch
+    {
+        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        null => "",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    private static bool IsScalar(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(string) || type == typeof(bool) || type == typeof(long);
+
+    private static string? Parse(string text, Type type, out object? value)
+    {
+        value = null;
+        text = text.Trim();
+        bool ok;
+        if (type == typeof(string)) { value = text; return null; }
+        if (type == typeof(float)) { ok = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f); value = f; }
+        else if (type == typeof(int)) { ok = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i); value = i; }
+        else if (type == typeof(long)) { ok = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l); value = l; }
+        else { ok = bool.TryParse(text, out bool b); value = b; }
+        return ok ? null : $"【{text}】不是有效的{TypeName(type)}";
+    }
+
+    private static string TypeName(Type type) => type == typeof(float) ? "小数" : type == typeof(bool) ? "布尔值" : "整数";
+}

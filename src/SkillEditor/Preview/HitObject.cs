@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>
+/// The mesh of an attack's hit zone in the preview. It lives from the attack's first time update until the attack
+/// is destroyed; between the attack's end and its next update it hides far away instead of being rebuilt.
+/// </summary>
+public sealed class HitObject
+{
+    private static readonly Color ZoneColor = new(1f, 0.25f, 0.2f, 0.45f);
+
+    public GameObject? m_HitObject { get; private set; }
+
+    public HitZoneItem? m_HitZone { get; set; }
+
+    public BeAttackEffectItem? m_BeAttackEffectItem { get; set; }
+
+    /// <summary>Builds (or rebuilds for changed values) the mesh, places it and shows it when the hit-zone flag is on.</summary>
+    public void Update(Vector3 position, Vector3 forward)
+    {
+        if (m_HitZone is null)
+            return;
+        if (!Engine.Object.IsAlive(m_HitObject))
+        {
+            m_HitObject = PreviewShapes.Shape("Bomb_" + m_HitZone.id, HitZoneMesh.Build(m_HitZone.Data), ZoneColor, BuiltinShaders.UnlitTransparent);
+            m_HitObject.Tag = "WeaponCollider";
+            CutsceneRunTimeObjects.AddRunTimeObject(m_HitObject, RunTimeObjectType.HitZones);
+        }
+        else
+        {
+            m_HitObject!.GetComponent<MeshFilter>()!.SharedMesh = HitZoneMesh.Build(m_HitZone.Data);
+        }
+        m_HitObject!.SetActive(true);
+        m_HitObject.Transform.Position = position;
+        m_HitObject.Transform.LookAt(position + (forward == Vector3.Zero ? Vector3.UnitZ : forward));
+        m_HitObject.GetComponent<MeshRenderer>()!.Enabled = ActionSettings.ShowHitZone;
+    }
+
+    public void Hide()
+    {
+        if (m_HitObject is { } mesh && Engine.Object.IsAlive(mesh))
+            mesh.Transform.Position = mesh.Transform.Forward * 10000f;
+    }
+
+    public void Destroy()
+    {
+        if (m_HitObject is { } mesh && Engine.Object.IsAlive(mesh))
+            Engine.Object.DestroyImmediate(mesh);
+        m_HitObject = null;
+    }
+}

@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Rendering.Raylib;
+using Engine.UI;
+using SkillEditor.Tests.Support;
+
+namespace SkillEditor.Tests.Gui;
+
+/// <summary>
+/// Pictures of the editor window for a person to look at, written to the temporary folder "skilleditor-screenshots":
+/// the model list, a skill's timeline, a fly weapon's inspector with its curve, the save prompt, the preview mid-skill.
+/// </summary>
+[Collection(EditorCollection.Name)]
+public class EditorScreenshotTests
+{
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "skilleditor-screenshots");
+
+    private static EditorHarness Window(GuiOptions options)
+    {
+        var window = new RaylibBackend(1280, 720, "SkillEditor");
+        RaylibGlyphRasterizer.Register();
+        return new EditorHarness(options, window, SampleModel.Wolf);
+    }
+
+    private static void Save(EditorHarness editor, string name)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.Combine(Folder, name + ".png");
+        File.Delete(path);
+        editor.Frames(2);
+        ScreenCapture.CaptureScreenshot(path);
+        editor.Frames(1);
+        Assert.True(File.Exists(path));
+    }
+
+    [NeedsDisplayFact]
+    public void The_window_shows_its_lists_timeline_inspector_prompt_and_preview()
+    {
+        using EditorHarness editor = Window(new GuiOptions());
+        Save(editor, "1-model-list");
+
+        EditorSession session = editor.Session;
+        session.OpenHost(ActionSettings.GetActionHost("monster_wolf")!);
+        session.OpenAction(session.Rows.Single(r => r.Name == "pounce").Row);
+        Save(editor, "2-skill-timeline");
+
+        FlyWeaponItem bullet = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Single();
+        session.Select(bullet);
+        var curve = new xml.cfg.common.AnimationCurve();
+        foreach ((float t, float v) in new[] { (0f, 0f), (0.3f, 1.2f), (0.7f, 0.8f), (1f, 2f) })
+            curve.keys.Add(new xml.cfg.common.Keyframe { time = t, value = v });
+        Assert.Null(session.EditSelected(_ =>
+        {
+            bullet.Data.tracecurve = new xml.cfg.skill.TraceToTargetPos { curve = curve };
+            return null;
+        }));
+        Save(editor, "3-fly-weapon-inspector");
+
+        AttackItem attack = session.Document.Cutscene.AllItems().OfType<AttackItem>().First(a => a.hitZone is not null);
+        session.Select(attack);
+        Assert.Null(editor.Window.Inspector.Enter("duration", "0.3"));
+        session.Select(null);
+        // Played, not scrubbed, so that the bullet's trail has frames to draw.
+        session.TogglePlay();
+        while (session.Document.Cutscene.RunningTime < 0.85f)
+            editor.Frames(1);
+        session.TogglePlay();
+        Save(editor, "4-preview-mid-skill");
+
+        session.RequestClose();
+        Assert.NotNull(ModalDialog.Current);
+        Save(editor, "5-save-prompt");
+        editor.Answer(EditorSession.CancelChoice);
+        Assert.True(session.IsDirty);
+    }
+}
