@@ -78,7 +78,8 @@ public sealed class RenderPass : IDisposable
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
             var view = camera.View;
-            var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
+            var effects = ImageEffects.Of(camera);
+            var picture = camera.RenderPostProcessing || effects.Count > 0 ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
             try
             {
                 if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
@@ -90,8 +91,7 @@ public sealed class RenderPass : IDisposable
                 list.Sky = FrameLighting.Sky(view);
                 backend.Execute(list);
                 into.Add(list);
-                if (picture != null)
-                    PostProcessChain.Run(picture, camera.TargetTexture, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view);
+                if (picture != null) ImageEffects.Finish(picture, camera, view, effects);
             }
             finally
             {

@@ -1,4 +1,6 @@
-/// <summary>The render switches that stand on no pipeline feature.</summary>
+using Engine;
+
+/// <summary>The render switches of the scripts: the scene volume's overrides and the blur requests.</summary>
 public static partial class LuaHelper
 {
     /// <summary>The sun-shaft effect's type; this game's pipeline has no such effect.</summary>
@@ -8,4 +10,21 @@ public static partial class LuaHelper
     public static void DebugMassCogonInfo()
     {
     }
+
+    public static void EnablePostProcessBlur(bool bEnabled) => EnablePostProcessBlur(bEnabled, 3, 3);
+
+    public static void EnablePostProcessBlur(bool bEnabled, int blurPassed, int downSample) => PostProcessBlur.Enable(bEnabled, blurPassed, downSample);
+
+    public static void EnableDepthOfField(bool bEnabled)
+    {
+        if (SceneVolumeOverride<DepthOfField>(GameObject.Find(PostProcessBlur.VolumePath)) is { } dof) dof.Active = bEnabled;
+    }
+
+    public static void CameraGrayEffect(bool b)
+    {
+        if (SceneVolumeOverride<Grayscale>(GameObject.Find("s_postprocessvolume")) is { } grey) grey.Active = b;
+    }
+
+    private static T? SceneVolumeOverride<T>(GameObject? volumeObject) where T : VolumeComponent =>
+        volumeObject?.GetComponent<Volume>()?.Profile is { } profile && profile.TryGet<T>(out var found) ? found : null;
 }
