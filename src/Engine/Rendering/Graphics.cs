@@ -12,6 +12,7 @@ public static class Graphics
     private static Material? _copyMaterial;
 
     private static readonly List<DrawItem> Queued = [];
+    private static readonly List<(Camera Camera, DrawItem Item)> CameraQueued = [];
 
     public static IRenderBackend Backend => _backend;
 
@@ -25,6 +26,43 @@ public static class Graphics
         foreach (var item in Queued)
             if (item.Instances != null) System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(item.Instances);
         Queued.Clear();
+        CameraQueued.Clear();
+    }
+
+    /// <summary>
+    /// Draws a mesh once in one camera's next drawing in this frame, as the scene's renderers are drawn; a
+    /// camera's begin-rendering handlers may call it for the camera being drawn.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera camera,
+        bool castShadows = true, bool receiveShadows = true, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(camera);
+        MaterialPropertyBlock? block = null;
+        if (properties != null)
+        {
+            block = new MaterialPropertyBlock();
+            block.CopyFrom(properties);
+        }
+        for (var sub = 0; sub < Math.Max(1, mesh.SubMeshCount); sub++)
+            CameraQueued.Add((camera, new DrawItem(mesh, sub, material, block, matrix, layer)
+            {
+                Lighting = ItemLighting.Default with { CastShadows = castShadows, ReceiveShadows = receiveShadows },
+            }));
+    }
+
+    /// <summary>Moves the draws queued for <paramref name="camera"/> into <paramref name="items"/>; how many were moved.</summary>
+    internal static int TakeCameraDraws(Camera camera, List<DrawItem> items)
+    {
+        var before = items.Count;
+        for (var i = 0; i < CameraQueued.Count; i++)
+        {
+            if (!ReferenceEquals(CameraQueued[i].Camera, camera)) continue;
+            items.Add(CameraQueued[i].Item);
+            CameraQueued.RemoveAt(i--);
+        }
+        return items.Count - before;
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class RenderPass : IDisposable
 
     // Per thread, as tests render on several; refilled each frame.
     [ThreadStatic] private static List<DrawItem>? _submitted;
+    // A camera drawn from inside another's begin-rendering handler (a mirror's, say) needs lists of its own.
+    [ThreadStatic] private static int _depth;
 
     private readonly EngineLoop _loop;
     private bool _frameOpen;
@@ -63,8 +65,21 @@ public sealed class RenderPass : IDisposable
 
     private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into)
     {
+        _depth++;
+        try
+        {
+            RenderNested(cameras, pooled, into);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private static void RenderNested(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into)
+    {
         var backend = Graphics.Backend;
-        var items = _submitted ??= [];
+        var items = _depth == 1 ? _submitted ??= [] : [];
         items.Clear();
         foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
         {
@@ -77,6 +92,7 @@ public sealed class RenderPass : IDisposable
         {
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
+            var own = Graphics.TakeCameraDraws(camera, items);
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
             var picture = camera.RenderPostProcessing || effects.Count > 0 ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
@@ -96,6 +112,7 @@ public sealed class RenderPass : IDisposable
             finally
             {
                 RenderTexture.ReleaseTemporary(picture);
+                items.RemoveRange(items.Count - own, own);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }
