@@ -93,6 +93,7 @@ public sealed class RenderPass : IDisposable
             if (!camera) continue;
             RenderPipelineManager.RaiseBegin(camera);
             var own = Graphics.TakeCameraDraws(camera, items);
+            var featurePasses = RendererFeatureRunner.Attach(camera);
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
             var picture = camera.RenderPostProcessing || effects.Count > 0 ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
@@ -113,6 +114,7 @@ public sealed class RenderPass : IDisposable
             {
                 RenderTexture.ReleaseTemporary(picture);
                 items.RemoveRange(items.Count - own, own);
+                RendererFeatureRunner.Detach(camera, featurePasses);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }

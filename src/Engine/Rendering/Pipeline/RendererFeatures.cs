@@ -1,0 +1,115 @@
+namespace Engine.Rendering;
+
+/// <summary>Where in a camera's drawing a feature's pass runs; the numbers order passes as the pipeline's stages.</summary>
+public enum RenderPassEvent
+{
+    BeforeRenderingOpaques = 250,
+    AfterRenderingOpaques = 300,
+    AfterRenderingSkybox = 400,
+    AfterRenderingTransparents = 500,
+    AfterRenderingPostProcessing = 600,
+}
+
+/// <summary>One step a feature adds to a camera's drawing: it records its commands for that camera into a buffer.</summary>
+public abstract class ScriptableRenderPass
+{
+    public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+
+    public abstract void Execute(Camera camera, CommandBuffer cmd);
+
+    /// <summary>
+    /// The camera hook point a pass event runs at. Points between two stages run after the earlier one; passes
+    /// after post-processing run after the transparents, the last point a camera's own drawing has.
+    /// </summary>
+    public static CameraEvent HookPoint(RenderPassEvent passEvent) => (int)passEvent switch
+    {
+        < (int)RenderPassEvent.AfterRenderingOpaques => CameraEvent.BeforeOpaque,
+        < (int)RenderPassEvent.AfterRenderingSkybox => CameraEvent.AfterOpaque,
+        < (int)RenderPassEvent.AfterRenderingTransparents => CameraEvent.AfterSkybox,
+        _ => CameraEvent.AfterTransparent,
+    };
+}
+
+/// <summary>An addition to the renderer: made once when the renderer is first used, then asked for its passes per camera.</summary>
+public abstract class ScriptableRendererFeature
+{
+    private bool _created;
+
+    public string Name { get; set; } = string.Empty;
+
+    public bool isActive { get; private set; } = true;
+
+    public void SetActive(bool active) => isActive = active;
+
+    public abstract void Create();
+
+    public abstract void AddRenderPasses(Camera camera, List<ScriptableRenderPass> passes);
+
+    internal void EnsureCreated()
+    {
+        if (_created) return;
+        _created = true;
+        Create();
+    }
+}
+
+/// <summary>One renderer of the pipeline: its features in order.</summary>
+public sealed class RendererData
+{
+    public List<ScriptableRendererFeature> rendererFeatures = [];
+}
+
+/// <summary>
+/// The pipeline settings the program installs: its renderers (the first draws every camera) and the switches
+/// the scripts may change. The main light's shadow-map size is the quality settings' one.
+/// </summary>
+public sealed class RenderPipelineAsset
+{
+    private readonly RendererData[] m_RendererDataList;
+
+    public RenderPipelineAsset(params RendererData[] renderers) => m_RendererDataList = renderers;
+
+    /// <summary>The installed pipeline; null draws cameras without features.</summary>
+    public static RenderPipelineAsset? Current { get; set; }
+
+    public int MainLightShadowmapResolution
+    {
+        get => QualitySettings.ShadowResolution;
+        set => QualitySettings.ShadowResolution = value;
+    }
+
+    internal RendererData? DefaultRenderer => m_RendererDataList.Length > 0 ? m_RendererDataList[0] : null;
+}
+
+/// <summary>Puts the active features' passes of the installed pipeline onto a camera for one drawing.</summary>
+internal static class RendererFeatureRunner
+{
+    public static List<(CameraEvent Point, CommandBuffer Buffer)>? Attach(Camera camera)
+    {
+        if (RenderPipelineAsset.Current?.DefaultRenderer is not { } renderer) return null;
+        var passes = new List<ScriptableRenderPass>();
+        foreach (var feature in renderer.rendererFeatures.ToArray())
+        {
+            if (feature == null || !feature.isActive) continue;
+            feature.EnsureCreated();
+            feature.AddRenderPasses(camera, passes);
+        }
+        if (passes.Count == 0) return null;
+        var attached = new List<(CameraEvent, CommandBuffer)>(passes.Count);
+        foreach (var pass in passes.OrderBy(p => (int)p.renderPassEvent))
+        {
+            var buffer = new CommandBuffer { Name = pass.GetType().Name };
+            pass.Execute(camera, buffer);
+            var point = ScriptableRenderPass.HookPoint(pass.renderPassEvent);
+            camera.AddCommandBuffer(point, buffer);
+            attached.Add((point, buffer));
+        }
+        return attached;
+    }
+
+    public static void Detach(Camera camera, List<(CameraEvent Point, CommandBuffer Buffer)>? attached)
+    {
+        if (attached == null) return;
+        foreach (var (point, buffer) in attached) camera.RemoveCommandBuffer(point, buffer);
+    }
+}
