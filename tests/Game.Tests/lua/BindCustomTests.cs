@@ -122,6 +122,8 @@ public class BindCustomTests
         "Lua_Landform_MovementSync",
         "Lua_GameModule_Selection_SelectionMark",
         "Lua_GameModule_InputSystem_InputManager",
+        "Lua_Engine_DepthOfField",
+        "Lua_Engine_Blur",
         "Lua_Util",
         "Lua_Game_bit",
         "Lua_Engine_Platform_Storage_ICloudStorageClient",
@@ -151,6 +153,12 @@ public class BindCustomTests
         "Lua_LuaLinkcallback",
         "Lua_StatusListener",
         "Lua_Game_ScreenCapture",
+        "Lua_PostProcessStackInterface",
+        "Lua_Engine_Bloom",
+        "Lua_Engine_Grayscale",
+        "Lua_Engine_ColorLookup",
+        "Lua_Engine_RadialBlurPPS",
+        "Lua_FocusBloomRenderer",
         "Lua_Game_Common_CameraUtil",
         "Lua_Game_Plot_PlotManager",
         "Lua_Game_Plot_PlotDirector",
@@ -169,6 +177,7 @@ public class BindCustomTests
         "Lua_Engine_TouchPhase",
         "Lua_GameSetting",
         "Lua_Game_Tools_MonitorUtil",
+        "Lua_PostProcessBlur",
         "Lua_SkillMoveDebug",
         "Lua_Engine_Platform_Recording_IScreenRecorderPackage",
         "Lua_Game_ReplayKit",
@@ -248,6 +257,9 @@ public class BindCustomTests
     [InlineData("return LuaHelper.SphereRaycast == nil and LuaHelper.NavMeshRaycastResult ~= nil and LuaHelper.AdjustCamera ~= nil", true)]
     [InlineData("local p = Landform.LandformPath.Fail() return tostring(p.result) .. ' ' .. type(Landform.LandformSetting)", "false table")]
     [InlineData("return type(Landform.WaypointMap) .. type(Landform.NavigateAgent) .. type(Landform.MovementSync) .. type(Landform.LandformMath)", "tabletabletabletable")]
+    [InlineData("local b = Engine.Blur() return tostring(b:IsActive()) .. ' ' .. tostring(b:IsTileCompatible())", "false false")]
+    [InlineData("LuaHelper.EnablePostProcessBlur(true) LuaHelper.EnablePostProcessBlur(false, 3, 3) PostProcessBlur.Enable(false, 3, 3) return PostProcessBlur.RequestCount", 0L)]
+    [InlineData("LuaHelper.CameraGrayEffect(true) LuaHelper.EnableDepthOfField(true) return LuaHelper.GetCurrentShadowMapResolution() .. ' ' .. type(FocusBloomRenderer.Draw)", "0 function")]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

@@ -69,6 +69,9 @@ public sealed class RenderPipelineAsset
 
     public RenderPipelineAsset(params RendererData[] renderers) => m_RendererDataList = renderers;
 
+    /// <summary>The renderers in order.</summary>
+    public IReadOnlyList<RendererData> RendererDataList => m_RendererDataList;
+
     /// <summary>The installed pipeline; null draws cameras without features.</summary>
     public static RenderPipelineAsset? Current { get; set; }
 

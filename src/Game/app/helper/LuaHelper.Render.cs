@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 
 /// <summary>The render switches of the scripts: the scene volume's overrides and the blur requests.</summary>
 public static partial class LuaHelper
@@ -27,4 +28,29 @@ public static partial class LuaHelper
 
     private static T? SceneVolumeOverride<T>(GameObject? volumeObject) where T : VolumeComponent =>
         volumeObject?.GetComponent<Volume>()?.Profile is { } profile && profile.TryGet<T>(out var found) ? found : null;
+
+    public static RenderPipelineAsset? GetUniversalRenderPipeline() => RenderPipelineAsset.Current;
+
+    /// <summary>The first feature of kind <typeparamref name="T"/> over the renderers in order; from scripts, the first feature at all.</summary>
+    public static T? GetRenderFeatures<T>() where T : class
+    {
+        if (GetUniversalRenderPipeline() is not { } pipeline) return null;
+        foreach (var renderer in pipeline.RendererDataList)
+        {
+            foreach (var feature in renderer?.rendererFeatures ?? [])
+            {
+                if (feature is not T found) continue;
+                Debug.Log("GetRenderFeatures");
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public static void SetCurrentShadowMapResolution(int resolution)
+    {
+        if (GetUniversalRenderPipeline() is { } pipeline) pipeline.MainLightShadowmapResolution = resolution;
+    }
+
+    public static int GetCurrentShadowMapResolution() => GetUniversalRenderPipeline()?.MainLightShadowmapResolution ?? 0;
 }
