@@ -7,7 +7,10 @@ public interface IImageEffect
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
 }
 
-/// <summary>Runs a camera's post-processing and then its image effects, in component order, each feeding the next.</summary>
+/// <summary>
+/// Runs a camera's post-processing and then its image effects, in component order, each feeding the next; a
+/// picture drawn at another scale and nothing to run over it is just copied to the target.
+/// </summary>
 internal static class ImageEffects
 {
     public static List<IImageEffect> Of(Camera camera)
@@ -24,6 +27,11 @@ internal static class ImageEffects
         try
         {
             var current = picture;
+            if (!camera.RenderPostProcessing && effects.Count == 0)
+            {
+                Graphics.Blit(picture, camera.TargetTexture);
+                return;
+            }
             if (camera.RenderPostProcessing)
             {
                 var stack = VolumeManager.Update(view.Position, camera.VolumeLayerMask);

@@ -96,7 +96,10 @@ public sealed class RenderPass : IDisposable
             var featurePasses = RendererFeatureRunner.Attach(camera);
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
-            var picture = camera.RenderPostProcessing || effects.Count > 0 ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
+            var scale = RenderPipelineAsset.CurrentRenderScale;
+            var picture = camera.RenderPostProcessing || effects.Count > 0 || scale != 1f
+                ? RenderTexture.GetTemporary(Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)), 24)
+                : null;
             try
             {
                 if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };

@@ -75,6 +75,14 @@ public sealed class RenderPipelineAsset
     /// <summary>The installed pipeline; null draws cameras without features.</summary>
     public static RenderPipelineAsset? Current { get; set; }
 
+    private float _renderScale = 1f;
+
+    /// <summary>Cameras draw at this share of their pixel size and are scaled up to their target (0.1 to 2).</summary>
+    public float RenderScale { get => _renderScale; set => _renderScale = Math.Clamp(value, 0.1f, 2f); }
+
+    /// <summary>The installed pipeline's render scale; 1 without one.</summary>
+    public static float CurrentRenderScale => Current?.RenderScale ?? 1f;
+
     public int MainLightShadowmapResolution
     {
         get => QualitySettings.ShadowResolution;

@@ -47,6 +47,13 @@ public static partial class LuaHelper
         return null;
     }
 
+    public static void SetRenderScale(float scale)
+    {
+        if (GetUniversalRenderPipeline() is { } pipeline) pipeline.RenderScale = scale;
+    }
+
+    public static float GetRenderScale() => GetUniversalRenderPipeline()?.RenderScale ?? 0f;
+
     public static void SetCurrentShadowMapResolution(int resolution)
     {
         if (GetUniversalRenderPipeline() is { } pipeline) pipeline.MainLightShadowmapResolution = resolution;

@@ -41,8 +41,8 @@ public class PlanarReflections : Behaviour
 
     public RenderTexture? Texture => _texture;
 
-    /// <summary>The texture size for a camera's pixel size; the render scale of this pipeline is 1.</summary>
-    public static (int Width, int Height) TextureSize(int pixelWidth, int pixelHeight, ResolutionMulltiplier multiplier)
+    /// <summary>The texture size for a camera's pixel size at the pipeline's render scale.</summary>
+    public static (int Width, int Height) TextureSize(int pixelWidth, int pixelHeight, ResolutionMulltiplier multiplier, float renderScale = 1f)
     {
         var m = multiplier switch
         {
@@ -52,7 +52,7 @@ public class PlanarReflections : Behaviour
             ResolutionMulltiplier.Quarter => 0.25f,
             _ => 0.5f,
         };
-        return (Math.Max(1, (int)(pixelWidth * m)), Math.Max(1, (int)(pixelHeight * m)));
+        return (Math.Max(1, (int)(pixelWidth * renderScale * m)), Math.Max(1, (int)(pixelHeight * renderScale * m)));
     }
 
     protected override void OnEnable()
@@ -110,7 +110,7 @@ public class PlanarReflections : Behaviour
         reflection.BackgroundColor = clearColor;
 
         // The reflection follows the camera's size: a resized screen gets a texture of the new size.
-        var (width, height) = TextureSize(camera.PixelWidth, camera.PixelHeight, m_settings.m_ResolutionMultiplier);
+        var (width, height) = TextureSize(camera.PixelWidth, camera.PixelHeight, m_settings.m_ResolutionMultiplier, RenderPipelineAsset.CurrentRenderScale);
         if (_texture == null || _texture.Width != width || _texture.Height != height)
         {
             if (_texture) DestroyImmediate(_texture);
