@@ -181,4 +181,27 @@ public sealed class WaterTests : IDisposable
         Assert.DoesNotContain(main.Items, i => i.Material.Name is "sea" or "absorption");
         Assert.Equal(30f, Shader.GetGlobalFloat("_CameraRoll"), 3);
     }
+
+    [Fact]
+    public void The_aligned_object_snaps_under_the_point_ahead_of_each_camera_and_the_simple_water_gets_its_values()
+    {
+        var camera = new GameObject("main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(-3f, 4f, 3f);
+        var follower = new GameObject("follower").AddComponent<MainCameraAlign>();
+        var simple = new GameObject("simple water");
+        simple.AddComponent<MeshFilter>().SharedMesh = Water.FlatSquare("simple", 1f);
+        var shared = new Material(Shader.Find(BuiltinShaders.UnlitTexture)!);
+        simple.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        simple.SetActive(false);
+        var values = simple.AddComponent<SimpleWaterParam>();
+        values.Disturb1Power = 0.4f;
+        values.DiffuseUVClamp = 0.9f;
+        simple.SetActive(true);
+
+        Frame();
+        Assert.Equal(new Vector3(0f, -0.25f, 12.5f), follower.Transform.Position);
+        var own = simple.GetComponent<Renderer>()!.Material!;
+        Assert.Equal((0.4f, 0.9f), (own.GetFloat("_Disturb1Power"), own.GetFloat("_DiffuseUVClamp")));
+        Assert.False(shared.HasProperty("_Disturb1Power"));
+    }
 }
