@@ -11,6 +11,7 @@ public sealed class LuaHelperRenderTests : IDisposable
 
     public void Dispose()
     {
+        _loop.Quit();
         RenderPipelineAsset.Current = null;
         QualitySettings.ShadowResolution = _shadowResolution;
     }

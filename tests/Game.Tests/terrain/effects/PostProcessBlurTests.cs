@@ -20,7 +20,11 @@ public sealed class PostProcessBlurTests : IDisposable
         ResetCount();
     }
 
-    public void Dispose() => ResetCount();
+    public void Dispose()
+    {
+        ResetCount();
+        _loop.Quit();
+    }
 
     // The count is process-wide; a found volume lets disables bring it back to zero.
     private static void ResetCount()

@@ -8,31 +8,18 @@ namespace Game.Tests.terrain.render;
 [Collection(EngineLoopCollection.Name)]
 public sealed class PlanarReflectionTests : IDisposable
 {
-    private readonly EngineLoop _loop = new(() => 0d);
-    private readonly NullRenderBackend _backend = new(1920, 1080) { RecordDraws = true };
-    private readonly RenderPass _pass;
+    private readonly RecordedFrames _frames = new(1920, 1080);
     private readonly Camera _camera;
 
     public PlanarReflectionTests()
     {
-        Graphics.UseBackend(_backend);
-        _pass = new RenderPass(_loop);
         _camera = new GameObject("main").AddComponent<Camera>();
         _camera.Transform.SetPositionAndRotation(new Vector3(0, 4, -10), Rotations.Euler(20, 0, 0));
     }
 
-    public void Dispose()
-    {
-        _pass.Dispose();
-        Graphics.UseBackend(new NullRenderBackend());
-    }
+    public void Dispose() => _frames.Dispose();
 
-    private IReadOnlyList<DrawList> Frame()
-    {
-        _loop.Tick(1f / 60);
-        _pass.Present();
-        return _backend.LastFrame;
-    }
+    private IReadOnlyList<DrawList> Frame() => _frames.Frame();
 
     [Theory]
     [InlineData(ResolutionMulltiplier.Full, 1920, 1080)]
@@ -72,7 +59,7 @@ public sealed class PlanarReflectionTests : IDisposable
         var reflections = new GameObject("water").AddComponent<PlanarReflections>();
         Frame();
         var first = reflections.Texture!;
-        _backend.SetScreenSize(1280, 720, false);
+        _frames.Backend.SetScreenSize(1280, 720, false);
         Frame();
         Assert.Equal((422, 237), (reflections.Texture!.Width, reflections.Texture.Height));
         Assert.False(first);

@@ -8,15 +8,11 @@ namespace Game.Tests.terrain.render;
 [Collection(EngineLoopCollection.Name)]
 public sealed class ScreenEffectTests : IDisposable
 {
-    private readonly EngineLoop _loop = new(() => 0d);
-    private readonly NullRenderBackend _backend = new(640, 360) { RecordDraws = true };
-    private readonly RenderPass _pass;
+    private readonly RecordedFrames _frames = new(640, 360);
     private readonly Camera _camera;
 
     public ScreenEffectTests()
     {
-        Graphics.UseBackend(_backend);
-        _pass = new RenderPass(_loop);
         var go = new GameObject("main") { Tag = Camera.MainCameraTag };
         _camera = go.AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0, 3, -8);
@@ -25,16 +21,12 @@ public sealed class ScreenEffectTests : IDisposable
     public void Dispose()
     {
         RenderPipelineAsset.Current = null;
-        _pass.Dispose();
-        Graphics.UseBackend(new NullRenderBackend());
+        _frames.Dispose();
     }
 
-    private IReadOnlyList<DrawList> Frame()
-    {
-        _loop.Tick(0.25f);
-        _pass.Present();
-        return _backend.LastFrame;
-    }
+    private NullRenderBackend Backend => _frames.Backend;
+
+    private IReadOnlyList<DrawList> Frame() => _frames.Frame(0.25f);
 
     private static Material Unlit(string name) => new(Shader.Find(BuiltinShaders.UnlitTexture)!) { Name = name };
 
@@ -48,7 +40,7 @@ public sealed class ScreenEffectTests : IDisposable
         for (var i = 0; i < 6; i++) Frame();
         Assert.Equal(0.45f, material.GetFloat("_curWaveDis"), 4);
         Assert.Equal(60f, material.GetFloat("_distanceFactor"));
-        Assert.Contains(_backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
+        Assert.Contains(Backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
         Assert.True(wave.isActive);
 
         Frame();
@@ -56,7 +48,7 @@ public sealed class ScreenEffectTests : IDisposable
         Frame();
         Assert.False(wave.isActive);
         Frame();
-        Assert.DoesNotContain(_backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
+        Assert.DoesNotContain(Backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
         Assert.Empty(_camera.GetCommandBuffers(CameraEvent.AfterOpaque));
     }
 
@@ -70,7 +62,7 @@ public sealed class ScreenEffectTests : IDisposable
         });
         _camera.CullingMask = 1 << 3;
         Frame();
-        Assert.DoesNotContain(_backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
+        Assert.DoesNotContain(Backend.LastFrameDraws, d => ReferenceEquals(d.Item.Material, material));
     }
 
     [Theory]
@@ -84,9 +76,9 @@ public sealed class ScreenEffectTests : IDisposable
         Frame();
         var material = caustics.CausticMaterial!;
         Assert.Equal((srcBlend, debug, 0.25f, 3f), (material.GetFloat("_SrcBlend"), material.IsKeywordEnabled("_DEBUG"), material.GetFloat("_Size"), material.GetFloat("_BlendDistance")));
-        var drawn = _backend.LastFrameDraws.Single(d => ReferenceEquals(d.Item.Material, material));
+        var drawn = Backend.LastFrameDraws.Single(d => ReferenceEquals(d.Item.Material, material));
         Assert.Equal(new Vector3(12, 8, -4), drawn.Item.LocalToWorld.Translation);
-        Assert.Contains(_backend.LastFrameSteps, s => s.Kind == "hook" && s.Detail.StartsWith(point.ToString()));
+        Assert.Contains(Backend.LastFrameSteps, s => s.Kind == "hook" && s.Detail.StartsWith(point.ToString()));
     }
 
     [Fact]
@@ -99,7 +91,7 @@ public sealed class ScreenEffectTests : IDisposable
         var grab = (RenderTexture)Shader.GetGlobalTexture("_GrabBlurTexture")!;
         Assert.Equal((640, 360), (grab.Width, grab.Height));
 
-        _backend.SetScreenSize(320, 200, false);
+        Backend.SetScreenSize(320, 200, false);
         Frame();
         Assert.Single(_camera.GetCommandBuffers(CameraEvent.AfterSkybox));
         Assert.Equal(320, ((RenderTexture)Shader.GetGlobalTexture("_GrabBlurTexture")!).Width);

@@ -89,6 +89,7 @@ public sealed class WaterScreenshotTests : IDisposable
             // Red of the cube above the horizon line and its mirror image below it, in the water.
             Assert.True(Count(image, 500, 120, 280, 200, (r, g, b) => r > 120 && r > g + 50) > 500);
             Assert.True(Count(image, 500, 420, 280, 200, (r, g, b) => r > 70 && r > b + 20) > 200);
+            loop.Quit();
         }
         window.Dispose();
     }
@@ -126,6 +127,7 @@ public sealed class WaterScreenshotTests : IDisposable
             var glowing = Count(bloomed, 540, 250, 200, 30, (r, g, b) => r > 90 && g > 90);
             var plain = Count(sharp, 540, 250, 200, 30, (r, g, b) => r > 90 && g > 90);
             Assert.True(glowing > plain + 400, $"{glowing} bright pixels with bloom, {plain} without");
+            loop.Quit();
         }
         window.Dispose();
     }

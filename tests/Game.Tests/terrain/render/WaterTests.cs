@@ -8,21 +8,9 @@ namespace Game.Tests.terrain.render;
 [Collection(EngineLoopCollection.Name)]
 public sealed class WaterTests : IDisposable
 {
-    private readonly EngineLoop _loop = new(() => 0d);
-    private readonly NullRenderBackend _backend = new(1920, 1080) { RecordDraws = true };
-    private readonly RenderPass _pass;
+    private readonly RecordedFrames _frames = new(1920, 1080);
 
-    public WaterTests()
-    {
-        Graphics.UseBackend(_backend);
-        _pass = new RenderPass(_loop);
-    }
-
-    public void Dispose()
-    {
-        _pass.Dispose();
-        Graphics.UseBackend(new NullRenderBackend());
-    }
+    public void Dispose() => _frames.Dispose();
 
     private static WaterResources Resources()
     {
@@ -52,12 +40,7 @@ public sealed class WaterTests : IDisposable
         return water;
     }
 
-    private IReadOnlyList<DrawList> Frame()
-    {
-        _loop.Tick(1f / 60);
-        _pass.Present();
-        return _backend.LastFrame;
-    }
+    private IReadOnlyList<DrawList> Frame() => _frames.Frame();
 
     [Fact]
     public void Basic_waves_are_the_same_on_every_run_and_leave_the_shared_random_sequence_as_it_was()
