@@ -55,14 +55,13 @@ public sealed class WaterTests : IDisposable
 
         Assert.Equal(first, second);
         Assert.Equal(6, first.Length);
-        // Each wave stays within the jitter of its share p = 0.5 + i / 6.
+        // Wave i has the share p = 0.5 + i / 6 and draws its three numbers from the seed moved on by i.
         for (var i = 0; i < 6; i++)
         {
             var p = 0.5f + i / 6f;
-            Assert.InRange(first[i].amplitude, 1.5f * p * 0.8f, 1.5f * p * 1.2f);
-            Assert.InRange(first[i].direction, 45f - 90f, 45f + 90f);
-            Assert.InRange(first[i].wavelength, 5f * p * 0.6f, 5f * p * 1.4f);
-            Assert.Equal((Vector2.Zero, 0f), (first[i].origin, first[i].onmiDir));
+            var own = new RandomGenerator(3234 + i);
+            var expected = new Wave(1.5f * p * own.Range(0.8f, 1.2f), 45f + own.Range(-90f, 90f), 5f * p * own.Range(0.6f, 1.4f), Vector2.Zero, false);
+            Assert.Equal(expected, first[i]);
         }
         Assert.NotEqual(GerstnerWaves.Generate(data._basicWaveSettings, 1), first);
     }
