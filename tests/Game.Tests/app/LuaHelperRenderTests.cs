@@ -70,4 +70,57 @@ public sealed class LuaHelperRenderTests : IDisposable
             Graphics.UseBackend(new NullRenderBackend());
         }
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Antialiasing_switches_the_main_and_the_login_camera_and_off_clears_any_mode(bool enable, bool inLoginScene)
+    {
+        var client = Client.Instance;
+        try
+        {
+            var main = new GameObject("main").AddComponent<Camera>();
+            client.MainCamera = main;
+            CameraRenderData.Of(main).antialiasing = AntialiasingMode.SubpixelMorphologicalAntialiasing;
+            Camera? login = null;
+            if (inLoginScene)
+            {
+                var root = new GameObject("SceneRoot");
+                login = new GameObject("login_camera").AddComponent<Camera>();
+                login.Transform.SetParent(root.Transform);
+            }
+            var expected = enable ? AntialiasingMode.FastApproximateAntialiasing : AntialiasingMode.None;
+            LuaHelper.EnableFXAA(enable);
+            Assert.Equal(expected, CameraRenderData.Of(main).antialiasing);
+            if (login != null) Assert.Equal(expected, CameraRenderData.Of(login).antialiasing);
+
+            client.MainCamera = null;
+            Engine.Object.DestroyImmediate(main.GameObject);
+            Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableFXAA(true));
+        }
+        finally
+        {
+            client.Clear();
+        }
+    }
+
+    [Fact]
+    public void An_antialiased_camera_ends_its_picture_with_the_edge_pass()
+    {
+        var backend = new NullRenderBackend(320, 200) { RecordDraws = true };
+        Graphics.UseBackend(backend);
+        using var pass = new RenderPass(_loop);
+        try
+        {
+            var camera = new GameObject("main").AddComponent<Camera>();
+            CameraRenderData.Of(camera).antialiasing = AntialiasingMode.FastApproximateAntialiasing;
+            _loop.Tick(1f / 60);
+            pass.Present();
+            Assert.Equal("Hidden/PostProcess/FXAA", backend.LastFrameDraws[^1].Item.Material.Shader.Name);
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
 }

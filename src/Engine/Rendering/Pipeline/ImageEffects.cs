@@ -8,8 +8,8 @@ public interface IImageEffect
 }
 
 /// <summary>
-/// Runs a camera's post-processing and then its image effects, in component order, each feeding the next; a
-/// picture drawn at another scale and nothing to run over it is just copied to the target.
+/// Runs a camera's post-processing, then its image effects in component order, then its antialiasing, each
+/// feeding the next; a picture drawn at another scale and nothing to run over it is just copied to the target.
 /// </summary>
 internal static class ImageEffects
 {
@@ -21,29 +21,26 @@ internal static class ImageEffects
         return effects;
     }
 
+    /// <summary>Whether the camera's picture goes through anything before its target.</summary>
+    public static bool Needed(Camera camera, List<IImageEffect> effects) =>
+        camera.RenderPostProcessing || effects.Count > 0 || CameraRenderData.Antialiases(camera);
+
     public static void Finish(RenderTexture picture, Camera camera, CameraView view, List<IImageEffect> effects)
     {
+        var steps = new List<Action<RenderTexture, RenderTexture?>>();
+        if (camera.RenderPostProcessing)
+            steps.Add((from, to) => PostProcessChain.Run(from, to, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view));
+        foreach (var effect in effects) steps.Add(effect.OnRenderImage);
+        if (CameraRenderData.Antialiases(camera)) steps.Add(PostProcessChain.Antialias);
+        if (steps.Count == 0) steps.Add((from, to) => Graphics.Blit(from, to));
         var temporaries = new List<RenderTexture>();
         try
         {
             var current = picture;
-            if (!camera.RenderPostProcessing && effects.Count == 0)
+            for (var i = 0; i < steps.Count; i++)
             {
-                Graphics.Blit(picture, camera.TargetTexture);
-                return;
-            }
-            if (camera.RenderPostProcessing)
-            {
-                var stack = VolumeManager.Update(view.Position, camera.VolumeLayerMask);
-                var target = effects.Count == 0 ? camera.TargetTexture : Temporary(picture, temporaries);
-                PostProcessChain.Run(current, target, stack, view);
-                if (effects.Count == 0) return;
-                current = target!;
-            }
-            for (var i = 0; i < effects.Count; i++)
-            {
-                var target = i == effects.Count - 1 ? camera.TargetTexture : Temporary(picture, temporaries);
-                effects[i].OnRenderImage(current, target);
+                var target = i == steps.Count - 1 ? camera.TargetTexture : Temporary(picture, temporaries);
+                steps[i](current, target);
                 if (target != null) current = target;
             }
         }

@@ -97,7 +97,7 @@ public sealed class RenderPass : IDisposable
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
             var scale = RenderPipelineAsset.CurrentRenderScale;
-            var picture = camera.RenderPostProcessing || effects.Count > 0 || scale != 1f
+            var picture = ImageEffects.Needed(camera, effects) || scale != 1f
                 ? RenderTexture.GetTemporary(Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)), 24)
                 : null;
             try

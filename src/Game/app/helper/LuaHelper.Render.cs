@@ -29,6 +29,19 @@ public static partial class LuaHelper
     private static T? SceneVolumeOverride<T>(GameObject? volumeObject) where T : VolumeComponent =>
         volumeObject?.GetComponent<Volume>()?.Profile is { } profile && profile.TryGet<T>(out var found) ? found : null;
 
+    /// <summary>Fast approximate antialiasing on or off for the main camera and, in the login scene, the login camera.</summary>
+    public static void EnableFXAA(bool bEnabled)
+    {
+        var mode = bEnabled ? AntialiasingMode.FastApproximateAntialiasing : AntialiasingMode.None;
+        CameraRenderData.Of(ClientMainCamera()).antialiasing = mode;
+        if (GameObject.Find(LoginCameraPath)?.GetComponent<Camera>() is { } login) CameraRenderData.Of(login).antialiasing = mode;
+    }
+
+    private const string LoginCameraPath = "/SceneRoot/login_camera";
+
+    private static Camera ClientMainCamera() =>
+        Game.Client.Current?.MainCamera ?? throw new InvalidOperationException("The client has no main camera.");
+
     public static RenderPipelineAsset? GetUniversalRenderPipeline() => RenderPipelineAsset.Current;
 
     /// <summary>The first feature of kind <typeparamref name="T"/> over the renderers in order; from scripts, the first feature at all.</summary>
