@@ -105,6 +105,34 @@ public sealed class LuaHelperRenderTests : IDisposable
     }
 
     [Fact]
+    public void Requiring_the_depth_texture_makes_every_camera_copy_its_depth_while_it_draws()
+    {
+        var backend = new NullRenderBackend(320, 200) { RecordDraws = true };
+        Graphics.UseBackend(backend);
+        using var pass = new RenderPass(_loop);
+        try
+        {
+            RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData());
+            var camera = new GameObject("main").AddComponent<Camera>();
+            LuaHelper.EnableCopyDepth(true);
+            _loop.Tick(1f / 60);
+            pass.Present();
+            Assert.NotNull(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
+            Assert.False(camera.Hooks.CopyOpaqueDepth);
+
+            LuaHelper.EnableCopyDepth(false);
+            Shader.SetGlobalTexture(CameraHooks.DepthTextureName, null);
+            _loop.Tick(1f / 60);
+            pass.Present();
+            Assert.Null(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
+    [Fact]
     public void An_antialiased_camera_ends_its_picture_with_the_edge_pass()
     {
         var backend = new NullRenderBackend(320, 200) { RecordDraws = true };

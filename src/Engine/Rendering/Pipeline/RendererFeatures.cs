@@ -83,6 +83,9 @@ public sealed class RenderPipelineAsset
     /// <summary>The installed pipeline's render scale; 1 without one.</summary>
     public static float CurrentRenderScale => Current?.RenderScale ?? 1f;
 
+    /// <summary>Every camera copies its opaque depth to "_CameraDepthTexture", as if each asked for it.</summary>
+    public bool RequireDepthTexture { get; set; }
+
     public int MainLightShadowmapResolution
     {
         get => QualitySettings.ShadowResolution;
@@ -92,12 +95,25 @@ public sealed class RenderPipelineAsset
     internal RendererData? DefaultRenderer => m_RendererDataList.Length > 0 ? m_RendererDataList[0] : null;
 }
 
-/// <summary>Puts the active features' passes of the installed pipeline onto a camera for one drawing.</summary>
+/// <summary>
+/// Puts the installed pipeline's demands onto a camera for one drawing: the depth copy when the pipeline
+/// requires it, and the active features' passes.
+/// </summary>
 internal static class RendererFeatureRunner
 {
-    public static List<(CameraEvent Point, CommandBuffer Buffer)>? Attach(Camera camera)
+    internal sealed record Attached(List<(CameraEvent Point, CommandBuffer Buffer)> Buffers, bool? DepthCopyBefore);
+
+    public static Attached? Attach(Camera camera)
     {
-        if (RenderPipelineAsset.Current?.DefaultRenderer is not { } renderer) return null;
+        if (RenderPipelineAsset.Current is not { } pipeline) return null;
+        bool? depthBefore = null;
+        if (pipeline.RequireDepthTexture && !camera.Hooks.CopyOpaqueDepth)
+        {
+            depthBefore = false;
+            camera.Hooks.CopyOpaqueDepth = true;
+        }
+        var attached = new Attached([], depthBefore);
+        if (pipeline.DefaultRenderer is not { } renderer) return attached;
         var passes = new List<ScriptableRenderPass>();
         foreach (var feature in renderer.rendererFeatures.ToArray())
         {
@@ -105,22 +121,21 @@ internal static class RendererFeatureRunner
             feature.EnsureCreated();
             feature.AddRenderPasses(camera, passes);
         }
-        if (passes.Count == 0) return null;
-        var attached = new List<(CameraEvent, CommandBuffer)>(passes.Count);
         foreach (var pass in passes.OrderBy(p => (int)p.renderPassEvent))
         {
             var buffer = new CommandBuffer { Name = pass.GetType().Name };
             pass.Execute(camera, buffer);
             var point = ScriptableRenderPass.HookPoint(pass.renderPassEvent);
             camera.AddCommandBuffer(point, buffer);
-            attached.Add((point, buffer));
+            attached.Buffers.Add((point, buffer));
         }
         return attached;
     }
 
-    public static void Detach(Camera camera, List<(CameraEvent Point, CommandBuffer Buffer)>? attached)
+    public static void Detach(Camera camera, Attached? attached)
     {
         if (attached == null) return;
-        foreach (var (point, buffer) in attached) camera.RemoveCommandBuffer(point, buffer);
+        foreach (var (point, buffer) in attached.Buffers) camera.RemoveCommandBuffer(point, buffer);
+        if (attached.DepthCopyBefore is { } before) camera.Hooks.CopyOpaqueDepth = before;
     }
 }

@@ -60,6 +60,11 @@ public static partial class LuaHelper
         return null;
     }
 
+    public static void EnableCopyDepth(bool bEnabled)
+    {
+        if (GetUniversalRenderPipeline() is { } pipeline) pipeline.RequireDepthTexture = bEnabled;
+    }
+
     public static void SetRenderScale(float scale)
     {
         if (GetUniversalRenderPipeline() is { } pipeline) pipeline.RenderScale = scale;
