@@ -51,24 +51,14 @@ public sealed class LuaHelperRenderTests : IDisposable
     [Fact]
     public void A_camera_draws_at_the_render_scale_and_its_reflection_follows()
     {
-        var backend = new NullRenderBackend(1920, 1080);
-        Graphics.UseBackend(backend);
-        using var pass = new RenderPass(_loop);
-        try
-        {
-            RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData()) { RenderScale = 0.5f };
-            var camera = new GameObject("main").AddComponent<Camera>();
-            var reflections = new GameObject("water").AddComponent<PlanarReflections>();
-            _loop.Tick(1f / 60);
-            pass.Present();
-            var drawn = backend.LastFrame.Single(l => ReferenceEquals(l.Camera.Source, camera) && l.Camera.TargetTexture != null);
-            Assert.Equal((960, 540), (drawn.TargetWidth, drawn.TargetHeight));
-            Assert.Equal((316, 178), (reflections.Texture!.Width, reflections.Texture.Height));
-        }
-        finally
-        {
-            Graphics.UseBackend(new NullRenderBackend());
-        }
+        using var frames = new Game.Tests.terrain.render.RecordedFrames(1920, 1080);
+        RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData()) { RenderScale = 0.5f };
+        var camera = new GameObject("main").AddComponent<Camera>();
+        var reflections = new GameObject("water").AddComponent<PlanarReflections>();
+        frames.Frame();
+        var drawn = frames.Backend.LastFrame.Single(l => ReferenceEquals(l.Camera.Source, camera) && l.Camera.TargetTexture != null);
+        Assert.Equal((960, 540), (drawn.TargetWidth, drawn.TargetHeight));
+        Assert.Equal((316, 178), (reflections.Texture!.Width, reflections.Texture.Height));
     }
 
     [Theory]
@@ -107,48 +97,27 @@ public sealed class LuaHelperRenderTests : IDisposable
     [Fact]
     public void Requiring_the_depth_texture_makes_every_camera_copy_its_depth_while_it_draws()
     {
-        var backend = new NullRenderBackend(320, 200) { RecordDraws = true };
-        Graphics.UseBackend(backend);
-        using var pass = new RenderPass(_loop);
-        try
-        {
-            RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData());
-            var camera = new GameObject("main").AddComponent<Camera>();
-            LuaHelper.EnableCopyDepth(true);
-            _loop.Tick(1f / 60);
-            pass.Present();
-            Assert.NotNull(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
-            Assert.False(camera.Hooks.CopyOpaqueDepth);
+        using var frames = new Game.Tests.terrain.render.RecordedFrames(320, 200);
+        RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData());
+        var camera = new GameObject("main").AddComponent<Camera>();
+        LuaHelper.EnableCopyDepth(true);
+        frames.Frame();
+        Assert.NotNull(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
+        Assert.False(camera.Hooks.CopyOpaqueDepth);
 
-            LuaHelper.EnableCopyDepth(false);
-            Shader.SetGlobalTexture(CameraHooks.DepthTextureName, null);
-            _loop.Tick(1f / 60);
-            pass.Present();
-            Assert.Null(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
-        }
-        finally
-        {
-            Graphics.UseBackend(new NullRenderBackend());
-        }
+        LuaHelper.EnableCopyDepth(false);
+        Shader.SetGlobalTexture(CameraHooks.DepthTextureName, null);
+        frames.Frame();
+        Assert.Null(Shader.GetGlobalTexture(CameraHooks.DepthTextureName));
     }
 
     [Fact]
     public void An_antialiased_camera_ends_its_picture_with_the_edge_pass()
     {
-        var backend = new NullRenderBackend(320, 200) { RecordDraws = true };
-        Graphics.UseBackend(backend);
-        using var pass = new RenderPass(_loop);
-        try
-        {
-            var camera = new GameObject("main").AddComponent<Camera>();
-            CameraRenderData.Of(camera).antialiasing = AntialiasingMode.FastApproximateAntialiasing;
-            _loop.Tick(1f / 60);
-            pass.Present();
-            Assert.Equal("Hidden/PostProcess/FXAA", backend.LastFrameDraws[^1].Item.Material.Shader.Name);
-        }
-        finally
-        {
-            Graphics.UseBackend(new NullRenderBackend());
-        }
+        using var frames = new Game.Tests.terrain.render.RecordedFrames(320, 200);
+        var camera = new GameObject("main").AddComponent<Camera>();
+        CameraRenderData.Of(camera).antialiasing = AntialiasingMode.FastApproximateAntialiasing;
+        frames.Frame();
+        Assert.Equal("Hidden/PostProcess/FXAA", frames.Backend.LastFrameDraws[^1].Item.Material.Shader.Name);
     }
 }

@@ -15,16 +15,15 @@ public class SimpleWaterParam : Behaviour
     {
         base.OnEnable();
         if (GameObject.GetComponent<Renderer>() is not { } renderer) return;
+        (string Name, float Value)[] values =
+        [
+            ("_Disturb1Power", Disturb1Power), ("_Disturb2Power", Disturb2Power), ("_DisturbUSpeed", DisturbUSpeed),
+            ("_DisturbVSpeed", DisturbVSpeed), ("_AlphaMPower", AlphaMPower), ("_AlphaPower", AlphaPower), ("_DiffuseUVClamp", DiffuseUVClamp),
+        ];
         foreach (var material in renderer.Materials)
         {
             if (material == null) continue;
-            material.SetFloat("_Disturb1Power", Disturb1Power);
-            material.SetFloat("_Disturb2Power", Disturb2Power);
-            material.SetFloat("_DisturbUSpeed", DisturbUSpeed);
-            material.SetFloat("_DisturbVSpeed", DisturbVSpeed);
-            material.SetFloat("_AlphaMPower", AlphaMPower);
-            material.SetFloat("_AlphaPower", AlphaPower);
-            material.SetFloat("_DiffuseUVClamp", DiffuseUVClamp);
+            foreach (var (name, value) in values) material.SetFloat(name, value);
         }
     }
 }
