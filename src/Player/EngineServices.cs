@@ -34,6 +34,8 @@ internal static class EngineServices
             Input.Source = NoInputSource.Instance;
         }
         FrameServices.Attach(loop);
+        // The scripts' render switches act on the pipeline settings; its one renderer has no features of its own.
+        RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData());
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AnimatorSystem.Attach(loop);
         AnimationSystem.Attach(loop);
@@ -53,5 +55,6 @@ internal static class EngineServices
         (FullScreenMovie.Presenter as IDisposable)?.Dispose();
         FullScreenMovie.Presenter = null;
         AudioSystem.UseOutput(new SilentAudioOutput());
+        RenderPipelineAsset.Current = null;
     }
 }

@@ -36,6 +36,30 @@ public static class Graphics
     }
 
     /// <summary>
+    /// Draws a mesh once in one camera's next drawing in this frame, as the scene's renderers are drawn; a
+    /// camera's begin-rendering handlers may call it for the camera being drawn.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera camera,
+        bool castShadows = true, bool receiveShadows = true, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(camera);
+        MaterialPropertyBlock? block = null;
+        if (properties != null)
+        {
+            block = new MaterialPropertyBlock();
+            block.CopyFrom(properties);
+        }
+        for (var sub = 0; sub < Math.Max(1, mesh.SubMeshCount); sub++)
+            Queued.Add(new DrawItem(mesh, sub, material, block, matrix, layer)
+            {
+                Lighting = ItemLighting.Default with { CastShadows = castShadows, ReceiveShadows = receiveShadows },
+                OnlyCamera = camera,
+            });
+    }
+
+    /// <summary>
     /// Draws <paramref name="count"/> copies of a submesh in one instanced call in this frame's cameras, one per
     /// matrix (copied now, so the caller may reuse its array). The shader sees INSTANCING_ON; per-instance values go in <paramref name="properties"/>
     /// as arrays the shader indexes with gl_InstanceID. With <paramref name="camera"/> only that camera draws them; queued

@@ -92,6 +92,9 @@ public class BindCustomTests
     [InlineData("return LuaHelper.SphereRaycast == nil and LuaHelper.NavMeshRaycastResult ~= nil and LuaHelper.AdjustCamera ~= nil", true)]
     [InlineData("local p = Landform.LandformPath.Fail() return tostring(p.result) .. ' ' .. type(Landform.LandformSetting)", "false table")]
     [InlineData("return type(Landform.WaypointMap) .. type(Landform.NavigateAgent) .. type(Landform.MovementSync) .. type(Landform.LandformMath)", "tabletabletabletable")]
+    [InlineData("local b = Engine.Blur() return tostring(b:IsActive()) .. ' ' .. tostring(b:IsTileCompatible())", "false false")]
+    [InlineData("LuaHelper.EnablePostProcessBlur(true) LuaHelper.EnablePostProcessBlur(false, 3, 3) PostProcessBlur.Enable(false, 3, 3) return PostProcessBlur.RequestCount", 0L)]
+    [InlineData("LuaHelper.CameraGrayEffect(true) LuaHelper.EnableDepthOfField(true) return LuaHelper.GetCurrentShadowMapResolution() .. ' ' .. type(FocusBloomRenderer.Draw)", "0 function")]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

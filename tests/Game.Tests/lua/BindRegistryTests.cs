@@ -44,13 +44,7 @@ public class BindRegistryTests
         ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
         ["the render pipeline's per-camera data"] = "the engine's cameras carry their render settings themselves; there is no per-camera data component",
         ["UIAttachLocator"] = "PENDING",
-        ["Blur"] = "PENDING",
-        ["PostProcessStackInterface"] = "PENDING",
-        ["Grayscale"] = "PENDING",
-        ["RadialBlurPPS"] = "PENDING",
-        ["FocusBloomRenderer"] = "PENDING",
         ["NavMeshSourceTag"] = "PENDING",
-        ["PostProcessBlur"] = "PENDING",
     };
 
     // Bound classes that are not registry entries themselves, and why they are bound.

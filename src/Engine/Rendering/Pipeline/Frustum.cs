@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Engine.Rendering;
 
 /// <summary>The six planes of a view-projection, normals pointing inside.</summary>
-internal readonly struct Frustum
+public readonly struct Frustum
 {
     private readonly Planes _planes;
 

@@ -15,6 +15,8 @@ public sealed class RenderPass : IDisposable
 
     // Per thread, as tests render on several; refilled each frame.
     [ThreadStatic] private static List<DrawItem>? _submitted;
+    // A camera drawn from inside another's begin-rendering handler (a mirror's, say) needs lists of its own.
+    [ThreadStatic] private static int _depth;
 
     private readonly EngineLoop _loop;
     private readonly List<Action<Camera, List<DrawItem>>> _cameraContent = [];
@@ -72,8 +74,21 @@ public sealed class RenderPass : IDisposable
 
     private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
+        _depth++;
+        try
+        {
+            RenderNested(cameras, pooled, into, cameraContent);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private static void RenderNested(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
+    {
         var backend = Graphics.Backend;
-        var items = _submitted ??= [];
+        var items = _depth == 1 ? _submitted ??= [] : [];
         items.Clear();
         foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
         {
@@ -92,9 +107,14 @@ public sealed class RenderPass : IDisposable
             // Drawn for this camera alone, possibly queued just now by a begin-camera handler.
             for (var i = 0; i < queued.Count; i++)
                 if (ReferenceEquals(queued[i].OnlyCamera, camera)) items.Add(queued[i]);
-            var view = camera.View;
             foreach (var content in cameraContent) content(camera, items);
-            var picture = camera.RenderPostProcessing ? RenderTexture.GetTemporary(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight), 24) : null;
+            var featurePasses = RendererFeatureRunner.Attach(camera);
+            var view = camera.View;
+            var effects = ImageEffects.Of(camera);
+            var scale = RenderPipelineAsset.CurrentRenderScale;
+            var picture = ImageEffects.Needed(camera, effects) || scale != 1f
+                ? RenderTexture.GetTemporary(Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)), 24)
+                : null;
             try
             {
                 if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
@@ -106,13 +126,13 @@ public sealed class RenderPass : IDisposable
                 list.Sky = FrameLighting.Sky(view);
                 backend.Execute(list);
                 into.Add(list);
-                if (picture != null)
-                    PostProcessChain.Run(picture, camera.TargetTexture, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view);
+                if (picture != null) ImageEffects.Finish(picture, camera, view, effects);
             }
             finally
             {
                 RenderTexture.ReleaseTemporary(picture);
                 items.RemoveRange(shared, items.Count - shared);
+                RendererFeatureRunner.Detach(camera, featurePasses);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }

@@ -86,6 +86,9 @@ public sealed class Blur : VolumeComponent
     public ClampedIntParameter Downsample = new(1, 1, 4);
 
     public override bool IsActive() => BlurPasses.Value > 0;
+
+    // Declared here as well so the scripts, which see a class's own members, can ask it.
+    public override bool IsTileCompatible() => false;
 }
 
 /// <summary>Mixes the picture towards grey by <see cref="Blend"/>.</summary>
@@ -94,6 +97,9 @@ public sealed class Grayscale : VolumeComponent
     public ClampedFloatParameter Blend = new(0f, 0f, 1f);
 
     public override bool IsActive() => Blend.Value > 0f;
+
+    // Declared here as well so the scripts, which see a class's own members, can ask it.
+    public override bool IsTileCompatible() => false;
 }
 
 /// <summary>A blur streaking out from the centre: samples <see cref="SampleDist"/> apart, mixed in by <see cref="SampleStrength"/>.</summary>
@@ -103,4 +109,7 @@ public sealed class RadialBlurPPS : VolumeComponent
     public ClampedFloatParameter SampleStrength = new(0f, 0f, 5f);
 
     public override bool IsActive() => SampleStrength.Value > 0f;
+
+    // Declared here as well so the scripts, which see a class's own members, can ask it.
+    public override bool IsTileCompatible() => false;
 }

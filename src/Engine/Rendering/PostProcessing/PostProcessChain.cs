@@ -45,6 +45,9 @@ public static class PostProcessChain
         }
     }
 
+    /// <summary>Softens the edges of <paramref name="source"/> into <paramref name="destination"/> (null: the screen).</summary>
+    public static void Antialias(RenderTexture source, RenderTexture? destination) => Blit(source, destination, Material(PostShaders.Fxaa));
+
     // Ping-pong with growing offsets; the first target is chosen so that the last pass lands in the first.
     private static Texture RunBlur(Texture current, int passes, int downsample, List<RenderTexture> temporaries)
     {

@@ -13,6 +13,7 @@ internal static class PostShaders
     public const string BloomPrefilter = "Hidden/PostProcess/BloomPrefilter";
     public const string DepthOfField = "Hidden/PostProcess/DepthOfField";
     public const string Uber = "Hidden/PostProcess/Uber";
+    public const string Fxaa = "Hidden/PostProcess/FXAA";
 
     private const string Head = """
         #version 330
@@ -49,6 +50,26 @@ internal static class PostShaders
             float coc = _DofFocus.x < 1.5 ? smoothstep(_DofParams.x, max(_DofParams.y, _DofParams.x + 1e-3), d)
                 : clamp(abs(d - _DofFocus.y) / _DofFocus.y, 0.0, 1.0);
             finalColor = mix(texture(_MainTex, fragUv), texture(_BlurredTex, fragUv), coc);
+            """),
+        // Edges found by the luminance contrast of the four neighbours are blended along their direction.
+        (Fxaa, "", """
+            vec2 t = _MainTex_TexelSize.xy;
+            vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec3 m = texture(_MainTex, fragUv).rgb;
+            float lm = dot(m, luma);
+            float ln = dot(texture(_MainTex, fragUv + vec2(0.0, t.y)).rgb, luma);
+            float ls = dot(texture(_MainTex, fragUv - vec2(0.0, t.y)).rgb, luma);
+            float le = dot(texture(_MainTex, fragUv + vec2(t.x, 0.0)).rgb, luma);
+            float lw = dot(texture(_MainTex, fragUv - vec2(t.x, 0.0)).rgb, luma);
+            float range = max(max(max(ln, ls), max(le, lw)), lm) - min(min(min(ln, ls), min(le, lw)), lm);
+            if (range < max(0.0312, 0.125 * max(lm, max(ln, ls))))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = normalize(vec2(-(ln - ls), le - lw) + vec2(1e-5)) * t;
+            vec3 a = 0.5 * (texture(_MainTex, fragUv - dir * 0.5).rgb + texture(_MainTex, fragUv + dir * 0.5).rgb);
+            finalColor = vec4(mix(m, a, clamp(range * 2.0, 0.0, 1.0)), 1.0);
             """),
         (Uber, """
             uniform sampler2D _BloomTex;

@@ -1,0 +1,59 @@
+namespace Engine.Rendering;
+
+/// <summary>A component on a camera's object that reworks the camera's finished picture into the destination.</summary>
+public interface IImageEffect
+{
+    /// <summary>Draws <paramref name="source"/>, reworked, into <paramref name="destination"/> (null: the screen).</summary>
+    void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}
+
+/// <summary>
+/// Runs a camera's post-processing, then its image effects in component order, then its antialiasing, each
+/// feeding the next; a picture drawn at another scale and nothing to run over it is just copied to the target.
+/// </summary>
+internal static class ImageEffects
+{
+    public static List<IImageEffect> Of(Camera camera)
+    {
+        var effects = new List<IImageEffect>();
+        foreach (var effect in camera.GameObject.GetComponents<IImageEffect>())
+            if (effect is not Behaviour behaviour || behaviour.IsActiveAndEnabled) effects.Add(effect);
+        return effects;
+    }
+
+    /// <summary>Whether the camera's picture goes through anything before its target.</summary>
+    public static bool Needed(Camera camera, List<IImageEffect> effects) =>
+        camera.RenderPostProcessing || effects.Count > 0 || CameraRenderData.Antialiases(camera);
+
+    public static void Finish(RenderTexture picture, Camera camera, CameraView view, List<IImageEffect> effects)
+    {
+        var steps = new List<Action<RenderTexture, RenderTexture?>>();
+        if (camera.RenderPostProcessing)
+            steps.Add((from, to) => PostProcessChain.Run(from, to, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view));
+        foreach (var effect in effects) steps.Add(effect.OnRenderImage);
+        if (CameraRenderData.Antialiases(camera)) steps.Add(PostProcessChain.Antialias);
+        if (steps.Count == 0) steps.Add((from, to) => Graphics.Blit(from, to));
+        var temporaries = new List<RenderTexture>();
+        try
+        {
+            var current = picture;
+            for (var i = 0; i < steps.Count; i++)
+            {
+                var target = i == steps.Count - 1 ? camera.TargetTexture : Temporary(picture, temporaries);
+                steps[i](current, target);
+                if (target != null) current = target;
+            }
+        }
+        finally
+        {
+            foreach (var t in temporaries) RenderTexture.ReleaseTemporary(t);
+        }
+    }
+
+    private static RenderTexture Temporary(RenderTexture like, List<RenderTexture> temporaries)
+    {
+        var texture = RenderTexture.GetTemporary(like.Width, like.Height, 0, like.Format);
+        temporaries.Add(texture);
+        return texture;
+    }
+}
