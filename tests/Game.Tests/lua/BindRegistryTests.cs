@@ -32,6 +32,7 @@ public class BindRegistryTests
         ["the engine's input"] = "Engine.Input",
         ["the engine's touch record"] = "Engine.Touch",
         ["the engine's touch phase enumeration"] = "Engine.TouchPhase",
+        ["the render pipeline's per-camera data"] = "Engine.Rendering.CameraRenderData",
         ["the screen-recording package's manager"] = "Engine.Platform.Recording.IScreenRecorderPackage",
     };
 
@@ -42,7 +43,6 @@ public class BindRegistryTests
         ["the 2D skeletal animation runtime's UI component"] = "there is no 2D skeletal animation runtime on this platform",
         ["the 2D skeletal animation runtime's scene component"] = "there is no 2D skeletal animation runtime on this platform",
         ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
-        ["the render pipeline's per-camera data"] = "the engine's cameras carry their render settings themselves; there is no per-camera data component",
         ["UIAttachLocator"] = "PENDING",
         ["NavMeshSourceTag"] = "PENDING",
     };

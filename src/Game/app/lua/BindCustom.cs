@@ -222,6 +222,7 @@ namespace Game.lua;
     typeof(Engine.Input),
     typeof(Engine.Touch),
     typeof(Engine.TouchPhase),
+    typeof(Engine.Rendering.CameraRenderData),
     typeof(GameSetting),
     typeof(MonitorUtil),
     typeof(PostProcessBlur),
