@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Game.Tests.Platform;
+using GameCommon.Res;
+using GameWorld.Character;
+using Color = Engine.Color;
+
+namespace Game.Tests.world.character;
+
+/// <summary>Pictures, for a person to look at, of the sample hero blending from its walk into its attack with an after-image.</summary>
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
+public sealed class CharacterScreenshotTests
+{
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "character-screenshots");
+    private static readonly string Hero = Path.Combine(Game.Tests.e2e.SampleRun.ContentFolder, "bundles", "character", "sample_hero", "sample_hero.glb");
+
+    [NeedsDisplayFact]
+    public void The_hero_cross_fades_from_walk_to_attack_with_an_after_image_behind_it()
+    {
+        var window = new RaylibBackend(1280, 720, "Character screenshot");
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        AnimatorSystem.Attach(loop);
+        Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
+        var renderPass = new RenderPass(loop);
+        var names = new Dictionary<int, string>(LuaHelper.hash_name_map);
+        var ambient = RenderSettings.AmbientLight;
+        try
+        {
+            RenderSettings.AmbientLight = new Color(0.45f, 0.45f, 0.5f);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.3f, 0.32f, 0.36f);
+            camera.Transform.Position = new Vector3(-2.2f, 1.6f, -3.4f);
+            camera.Transform.LookAt(new Vector3(0.3f, 0.9f, 0f));
+
+            var model = GltfImporter.Load(Hero);
+            var go = Engine.Object.Instantiate(model.Template);
+            var character = go.AddComponent<CharacterBehaviour>();
+            var control = AnimationControl.CreateControl<AnimatorControl>(character);
+            control.InitController(ModelAnimation.ControllerOf(model));
+            control.Init();
+            character.InitAvatar(new AvatarInfo(), null);
+            var root = CharacterModel.Create("hero", null);
+            root.SetBehaviour(character);
+            int walk = Register("walk"), attack = Register("attack");
+
+            // the after-image: a frozen copy of the hero's pose that drifts after it
+            var template = Engine.Object.Instantiate(model.Template);
+            if (template.GetComponent<Animator>() == null) template.AddComponent<Animator>().RuntimeAnimatorController = ModelAnimation.ControllerOf(model);
+            var effect = new GameObject("after-images");
+            effect.SetActive(false);
+            var holder = new GameObject("holder");
+            holder.Transform.SetParent(effect.Transform, false);
+            var ghosts = effect.AddComponent<ShadowAvatarController>();
+            ghosts.material = new Material(AfterImageShader.Get());
+            ghosts.avatar = template;
+            ghosts.caster = go;
+            ghosts.samplepose = true;
+            ghosts.followspeed = 0.2f;
+            ghosts.shadowavatars = [new ShadowAvatar("walk", "", 0f, 2f, 0.5f, holder)];
+
+            root.PlayAnim(walk);
+            Frames(loop, renderPass, 20);
+            effect.SetActive(true);
+            Frames(loop, renderPass, 2);
+            // the hero steps on while the copy holds the pose it was made in
+            root.position = new Vector3(0.8f, 0f, 0.2f);
+            root.CrossFadeAnim(attack, 0.3f);
+            Frames(loop, renderPass, 8);
+            Assert.True(control.crossFading || control.currentStateHash == attack);
+            Assert.Equal(ShadowAvatar.State.Running, ghosts.shadowavatars[0].state);
+            Save(loop, renderPass, "walk-to-attack-after-image");
+            Frames(loop, renderPass, 14);
+            Save(loop, renderPass, "attack-after-image");
+            Assert.Equal(attack, control.GetCurrentStateHashCode());
+        }
+        finally
+        {
+            LuaHelper.hash_name_map.Clear();
+            foreach (var (hash, name) in names) LuaHelper.hash_name_map[hash] = name;
+            RenderSettings.AmbientLight = ambient;
+            renderPass.Dispose();
+            loop.Quit();
+            Graphics.UseBackend(new NullRenderBackend());
+            window.Dispose();
+            Screen.SetSize(1280, 720, 96f);
+        }
+    }
+
+    private static int Register(string name)
+    {
+        int hash = Animator.StringToHash(name);
+        LuaHelper.hash_name_map[hash] = name;
+        return hash;
+    }
+
+    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            loop.Tick(1f / 30f);
+            renderPass.Present();
+        }
+    }
+
+    private static void Save(EngineLoop loop, RenderPass renderPass, string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, name + ".png");
+        File.Delete(path);
+        Engine.ScreenCapture.CaptureScreenshot(path);
+        Frames(loop, renderPass, 1);
+        Assert.True(File.Exists(path));
+    }
+}
