@@ -92,22 +92,7 @@ public sealed class SelectionScreenshotTests
         return go;
     }
 
-    private static void Frames(EngineLoop loop, RenderPass renderPass, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            loop.Tick(1f / 60f);
-            renderPass.Present();
-        }
-    }
+    private static void Frames(EngineLoop loop, RenderPass renderPass, int count) => ScreenshotFrames.Frames(loop, renderPass, count);
 
-    private static void Save(EngineLoop loop, RenderPass renderPass, string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        Engine.ScreenCapture.CaptureScreenshot(path);
-        Frames(loop, renderPass, 1);
-        Assert.True(File.Exists(path));
-    }
+    private static void Save(EngineLoop loop, RenderPass renderPass, string name) => ScreenshotFrames.Save(loop, renderPass, Folder, name);
 }

@@ -90,13 +90,10 @@ public class AnimationEffectDelay
     }
 }
 
-/// <summary>Plays a legacy clip on "Jump" with its delayed effects, or holds it at <see cref="AniTime"/>.</summary>
-public class playtest2 : Behaviour
+/// <summary>The shared part of the delayed-effect tests: the effects, re-armed on enabling, and the test clock.</summary>
+public abstract class AnimationEffectTest<TDelay> : Behaviour where TDelay : AnimationEffectDelay
 {
-    [Serializable]
-    public class EffectDelay : AnimationEffectDelay;
-
-    public EffectDelay[] DelayEffects = [];
+    public TDelay[] DelayEffects = [];
     public string? AnimationName;
     public Vector3 pos;
     public bool UseTime;
@@ -106,6 +103,20 @@ public class playtest2 : Behaviour
     {
         foreach (var e in DelayEffects) e.played = false;
     }
+
+    /// <summary>Steps every effect at the test time; without <see cref="UseTime"/> the test clock runs on.</summary>
+    protected void StepEffects(float testTime)
+    {
+        foreach (var e in DelayEffects) e.Step(testTime, pos, Transform.Rotation);
+        if (!UseTime) AniTime += Time.DeltaTime;
+    }
+}
+
+/// <summary>Plays a legacy clip on "Jump" with its delayed effects, or holds it at <see cref="AnimationEffectTest{TDelay}.AniTime"/>.</summary>
+public class playtest2 : AnimationEffectTest<playtest2.EffectDelay>
+{
+    [Serializable]
+    public class EffectDelay : AnimationEffectDelay;
 
     protected override void Update()
     {
@@ -122,31 +133,19 @@ public class playtest2 : Behaviour
             if (MathF.Abs(state.Time - AniTime) <= float.Epsilon) return;
             state.Time = AniTime;
         }
-        float testTime = state?.Time ?? AniTime;
-        foreach (var e in DelayEffects) e.Step(testTime, pos, Transform.Rotation);
-        if (!UseTime) AniTime += Time.DeltaTime;
+        StepEffects(state?.Time ?? AniTime);
     }
 }
 
 /// <summary>As <see cref="playtest2"/>, with an animator: the test time is the state's normalized time.</summary>
-public class playtest_animator : Behaviour
+public class playtest_animator : AnimationEffectTest<playtest_animator.EffectDelay>
 {
     [Serializable]
     public class EffectDelay : AnimationEffectDelay;
 
-    public EffectDelay[] DelayEffects = [];
-    public string? AnimationName;
-    public Vector3 pos;
-    public bool UseTime;
-    public float AniTime;
     [NonSerialized] public Animator? ani_z;
 
     protected override void Start() => ani_z = GameObject.GetComponent<Animator>();
-
-    protected override void OnEnable()
-    {
-        foreach (var e in DelayEffects) e.played = false;
-    }
 
     protected override void Update()
     {
@@ -157,9 +156,7 @@ public class playtest_animator : Behaviour
             Debug.Log(ani_z.GetCurrentAnimatorStateInfo(0).NormalizedTime.ToString());
             AniTime = 0f;
         }
-        float testTime = ani_z ? ani_z!.GetCurrentAnimatorStateInfo(0).NormalizedTime : AniTime;
-        foreach (var e in DelayEffects) e.Step(testTime, pos, Transform.Rotation);
-        if (!UseTime) AniTime += Time.DeltaTime;
+        StepEffects(ani_z ? ani_z!.GetCurrentAnimatorStateInfo(0).NormalizedTime : AniTime);
     }
 }
 #pragma warning restore CS8981
