@@ -36,8 +36,8 @@ public sealed class CharacterScreenshotTests
             var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = new Color(0.3f, 0.32f, 0.36f);
-            camera.Transform.Position = new Vector3(-2.2f, 1.6f, -3.4f);
-            camera.Transform.LookAt(new Vector3(0.3f, 0.9f, 0f));
+            camera.Transform.Position = new Vector3(-0.9f, 1.5f, -2.0f);
+            camera.Transform.LookAt(new Vector3(0.4f, 1.1f, 0f));
 
             var model = GltfImporter.Load(Hero);
             var go = Engine.Object.Instantiate(model.Template);
@@ -66,18 +66,22 @@ public sealed class CharacterScreenshotTests
             ghosts.shadowavatars = [new ShadowAvatar("walk", "", 0f, 2f, 0.5f, holder)];
 
             root.PlayAnim(walk);
-            Frames(loop, renderPass, 20);
+            Frames(loop, renderPass, 1);
+            var face = FacePlate(go);
+            Frames(loop, renderPass, 19);
             effect.SetActive(true);
             Frames(loop, renderPass, 2);
             // the hero steps on while the copy holds the pose it was made in
             root.position = new Vector3(0.8f, 0f, 0.2f);
             root.CrossFadeAnim(attack, 0.3f);
+            Assert.True(face.Play("closed", 0.4f)); // the eyes close over 0.4 s
             Frames(loop, renderPass, 8);
             Assert.True(control.crossFading || control.currentStateHash == attack);
             Assert.Equal(ShadowAvatar.State.Running, ghosts.shadowavatars[0].state);
             Save(loop, renderPass, "walk-to-attack-after-image");
             Frames(loop, renderPass, 14);
             Save(loop, renderPass, "attack-after-image");
+            Assert.Equal("closed", face.currentClip);
             Assert.Equal(attack, control.GetCurrentStateHashCode());
         }
         finally
@@ -91,6 +95,41 @@ public sealed class CharacterScreenshotTests
             window.Dispose();
             Screen.SetSize(1280, 720, 96f);
         }
+    }
+
+    /// <summary>A face in front of the hero's head, drawn from a two-cell atlas: open eyes, closed eyes.</summary>
+    private static MBFaceExpression FacePlate(GameObject hero)
+    {
+        var atlas = new Texture2D(64, 32);
+        var skin = new Color(0.93f, 0.8f, 0.68f);
+        var pixels = new Color[64 * 32];
+        for (int y = 0; y < 32; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                int cx = x % 32;
+                bool eye = (Math.Abs(cx - 10) < 4 || Math.Abs(cx - 22) < 4) && Math.Abs(y - 18) < (x < 32 ? 4 : 1);
+                pixels[y * 64 + x] = eye ? (x < 32 ? new Color(0.1f, 0.1f, 0.15f) : new Color(0.35f, 0.2f, 0.15f)) : skin;
+            }
+        }
+        atlas.SetPixels(pixels);
+        atlas.Apply();
+        var plate = new GameObject("face");
+        plate.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Quad);
+        plate.AddComponent<MeshRenderer>().SharedMaterial = new Material(FaceExpressionShader.Get()) { MainTexture = atlas };
+        plate.SetActive(false);
+        var expression = plate.AddComponent<MBFaceExpression>();
+        expression.FaceExpressionCountX = 2;
+        expression.FaceExpressionCountY = 1;
+        expression.FaceExpressionNames = ["open", "closed"];
+        expression.FaceExpressionIndex = [0, 1];
+        expression.DefaultExpression = "open";
+        var head = hero.Transform.FindDeep("Head") ?? hero.Transform;
+        plate.Transform.SetPositionAndRotation(head.Position + new Vector3(0f, 0.08f, -0.17f), Quaternion.Identity);
+        plate.Transform.LocalScale = new Vector3(0.3f, 0.15f, 1f);
+        plate.Transform.SetParent(head, true);
+        plate.SetActive(true);
+        return expression;
     }
 
     private static int Register(string name)
