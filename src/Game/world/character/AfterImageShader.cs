@@ -10,13 +10,7 @@ public static class AfterImageShader
 {
     public const string Name = "Tavirell/Character/AfterImage";
 
-    private const string Fragment = """
-        #version 330
-        in vec2 fragUv;
-        in vec2 fragUv2;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragWorld;
+    private const string Fragment = CharacterShaderInputs.Fragment + """
         uniform vec4 _RimColor;
         uniform vec4 _InnerColor;
         uniform float _RimPower;

@@ -9,13 +9,7 @@ using Engine.Rendering;
 /// </summary>
 public static class FaceExpressionShader
 {
-    private const string Fragment = """
-        #version 330
-        in vec2 fragUv;
-        in vec2 fragUv2;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragWorld;
+    private const string Fragment = CharacterShaderInputs.Fragment + """
         uniform sampler2D _MainTex;
         uniform vec4 _Offset;
         uniform float _Factor;
