@@ -18,6 +18,7 @@ public class CharacterModel : Behaviour
     public const string PrototypeName = "CharacterModel_Prototype";
     public static string BehitStr = "_Behit";
     private static GameObject? s_Prototype;
+    private const float SameRotation = 0.999999f;
 
     public float rotateRate = 6f;
     [NonSerialized] private ResourceBehaviour? m_Behaviour;
@@ -125,7 +126,8 @@ public class CharacterModel : Behaviour
     {
         var transform = CharacterTransform;
         var current = transform.Rotation;
-        if (current == rot)
+        // the same rotation within the float error a stored world rotation carries
+        if (Quaternion.Dot(current, rot) > SameRotation)
         {
             transform.Position = pos;
             return;

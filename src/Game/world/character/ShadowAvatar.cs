@@ -87,7 +87,8 @@ public class ShadowAvatar
             if (controller.material == null) continue;
             var own = new Material(controller.material);
             _materials.Add(own);
-            renderer.SharedMaterial = own;
+            // every slot of the renderer: a copy drawn in part with its own textures is no after-image
+            renderer.SharedMaterials = Enumerable.Repeat<Material?>(own, Math.Max(renderer.SharedMaterials.Length, 1)).ToArray();
         }
         var animator = copy.GetComponent<Animator>();
         if (controller.samplepose)

@@ -151,4 +151,18 @@ public sealed class AnimatorControlTests : IDisposable
         Assert.Equal(_rig.Idle, character.animator!.GetCurrentAnimatorStateInfo(0).ShortNameHash);
         Assert.Equal(before, control.GetNormalizedTime(), 3);
     }
+
+    [Fact]
+    public void A_copy_of_a_character_plays_through_its_own_player_and_animator()
+    {
+        var (character, control) = _rig.Character();
+        var copy = (GameCommon.Res.CharacterBehaviour)character.Instantiate(null);
+        var copied = copy.animatorControl!;
+        Assert.NotSame(control, copied);
+        Assert.Same(copy.GameObject.GetComponent<Animator>(), copied.animator);
+        Assert.Equal(control.clips.Keys.Order(), copied.clips.Keys.Order());
+        copied.PlayByHashCode(_rig.Attack, 1f, 0);
+        Assert.Equal(_rig.Attack, copy.animator!.GetCurrentAnimatorStateInfo(0).ShortNameHash);
+        Assert.Equal(0, control.currentStateHash);
+    }
 }

@@ -28,7 +28,7 @@ public partial class CharacterBehaviour
         ResourceManager.LoadAsset(avatarIndex!, asset =>
         {
             if (asset == null) return;
-            if (asset.asset is not Engine.GameObject || !this || !ValidateAvatarType(type, avatarIndex))
+            if (ModelAnimation.TemplateOf(asset.asset) == null || !this || !ValidateAvatarType(type, avatarIndex))
             {
                 ResourceManager.DestroyAsset(asset);
                 return;
@@ -45,7 +45,7 @@ public partial class CharacterBehaviour
 
     private void OnChangeAvatarPart(int type, Asset asset)
     {
-        var instance = Object.Instantiate((Engine.GameObject)asset.asset!, Transform, false);
+        var instance = Object.Instantiate(ModelAnimation.TemplateOf(asset.asset)!, Transform, false);
         if (!instance) return;
         var mode = ResourceTool.SetAvatarPart(this, type, instance);
         DestroyAvatarPart(type);

@@ -206,17 +206,15 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
     public override ResourceBehaviour Instantiate(GameObject? parent)
     {
         var copy = (CharacterBehaviour)base.Instantiate(parent);
-        var source = m_AnimationControl ? m_AnimationControl : copy.m_AnimationControl;
-        // the copy's own player: the cloned component of the template's player
         var copyControl = copy.GameObject.GetComponent<AnimationControl>();
-        if (copyControl)
-        {
-            copy.m_AnimationControl = copyControl;
-            copy.m_Animator = copy.GameObject.GetComponent<Animator>();
-            copyControl!.m_Animator = copy.m_Animator;
-            copyControl.Copy(source!);
-            copyControl.Init();
-        }
+        // a template whose player is gone takes the first copy's as the one the later copies start from
+        if (!m_AnimationControl) m_AnimationControl = copyControl;
+        if (!copyControl) return copy;
+        copy.m_AnimationControl = copyControl;
+        copy.m_Animator = copy.GameObject.GetComponent<Animator>();
+        copyControl!.m_Animator = copy.m_Animator;
+        copyControl.Copy(m_AnimationControl!);
+        copyControl.Init();
         return copy;
     }
 

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Game.Tests.resource;
+using GameCommon.Res;
+
+namespace Game.Tests.world.character;
+
+[Collection("resource")]
+public sealed class AvatarPartTests : IDisposable
+{
+    private const int Hung = 77;
+    private static readonly string Hero = Path.Combine(Game.Tests.e2e.SampleRun.ContentFolder, "bundles", "character", "sample_hero", "sample_hero.glb");
+    private readonly ResourceFixture _f = new();
+    private readonly List<string> _notices = [];
+
+    public AvatarPartTests()
+    {
+        foreach (var index in new[] { "avatar/a.bundle", "avatar/b.bundle" })
+        {
+            var path = Path.Combine(_f.Packaged, index);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, new AssetBundleBuilder().AddFile("part.glb", Hero).ToArray());
+        }
+        AssetSetting.ClearData();
+        AssetSetting.SetAvatarIndex(Hung, ["", "Spine"], EAvatarPartMode.Hangging);
+    }
+
+    public void Dispose()
+    {
+        AssetSetting.ClearData();
+        _f.Dispose();
+    }
+
+    private CharacterBehaviour Character()
+    {
+        var go = new GameObject("hero");
+        new GameObject("Spine").Transform.SetParent(go.Transform, false);
+        var character = go.AddComponent<CharacterBehaviour>();
+        character.InitAvatar(new AvatarInfo(), null);
+        character.parts!.onAvatarChange.AddListener((type, index) => _notices.Add(type + " " + index));
+        return character;
+    }
+
+    [Fact]
+    public void A_combined_part_moves_its_renderers_under_the_character_and_leaves_no_instance()
+    {
+        var character = Character();
+        int children = character.Transform.ChildCount;
+        int called = 0;
+        character.ChangeAvatar(AvatarInfo.ArmourType, "avatar/a.bundle", _ => called++, null);
+        _f.FramesUntil(() => called > 0);
+        _f.Frame();
+        var avatars = character.GetAvatarBehaviours(AvatarInfo.ArmourType)!;
+        Assert.NotEmpty(avatars);
+        Assert.All(avatars, a => Assert.Same(character.Transform, a.transform.Parent));
+        Assert.Equal(children + avatars.Count, character.Transform.ChildCount); // the emptied instance is gone
+        Assert.Null(character.GetSubModel(AvatarInfo.ArmourType));
+        Assert.Equal(["1 avatar/a.bundle"], _notices);
+
+        // the index the slot already holds: callback and notice, nothing loads
+        character.ChangeAvatar(AvatarInfo.ArmourType, "avatar/a.bundle", _ => called++, null);
+        Assert.Equal(2, called);
+        Assert.Equal(["1 avatar/a.bundle", "1 avatar/a.bundle"], _notices);
+
+        // no index: the part and the slot go, without callback or notice
+        character.ChangeAvatar(AvatarInfo.ArmourType, null, _ => called++, null);
+        Assert.Equal(2, called);
+        Assert.Null(character.GetAvatarBehaviours(AvatarInfo.ArmourType));
+        Assert.False(character.HasAvatar(AvatarInfo.ArmourType));
+    }
+
+    [Fact]
+    public void A_load_that_comes_back_for_a_slot_that_changed_is_given_back_without_its_callback()
+    {
+        var character = Character();
+        var calls = new List<string>();
+        character.ChangeAvatar(Hung, "avatar/a.bundle", _ => calls.Add("a"), null);
+        character.ChangeAvatar(Hung, "avatar/b.bundle", _ => calls.Add("b"), null);
+        _f.FramesUntil(() => calls.Count > 0);
+        for (int i = 0; i < 5; i++) _f.Frame();
+        Assert.Equal(["b"], calls);
+        Assert.Equal(["77 avatar/b.bundle"], _notices);
+        Assert.Equal("avatar/b.bundle", character.avatarInfo!.GetAvatarIndex(Hung));
+    }
+
+    [Fact]
+    public void A_hung_part_moves_to_another_bone_and_a_combined_one_reports_false()
+    {
+        var character = Character();
+        bool done = false;
+        character.ChangeAvatar(Hung, "avatar/a.bundle", _ => done = true, null);
+        _f.FramesUntil(() => done);
+        var root = character.GetAvatarPartsRootGO(Hung)!;
+        Assert.Same(character.Transform, root.Transform.Parent);
+
+        Assert.False(character.ChangeLocation(Hung, 0, Vector3.Zero, Quaternion.Identity, false)); // already there
+        Assert.True(character.ChangeLocation(Hung, 1, new Vector3(0f, 0.5f, 0f), Quaternion.Identity, false));
+        Assert.Equal("Spine", root.Transform.Parent!.GameObject.Name);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), root.Transform.LocalPosition);
+
+        int self = AssetSetting.AVATARTYPE_SELFMODEL;
+        Assert.False(character.ChangeLocation(self, 1, Vector3.Zero, Quaternion.Identity, true));
+        Assert.False(character.ChangeLocation(12345, 1, Vector3.Zero, Quaternion.Identity, true)); // no such part
+
+        character.ShowAvatar(Hung, false);
+        Assert.False(root.ActiveSelf);
+    }
+}
