@@ -43,8 +43,7 @@ public class BindRegistryTests
         ["the 2D skeletal animation runtime's UI component"] = "there is no 2D skeletal animation runtime on this platform",
         ["the 2D skeletal animation runtime's scene component"] = "there is no 2D skeletal animation runtime on this platform",
         ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
-        ["UIAttachLocator"] = "PENDING",
-        ["NavMeshSourceTag"] = "PENDING",
+        ["NavMeshSourceTag"] = "no part of the system describes this class beyond its place in this list",
     };
 
     // Bound classes that are not registry entries themselves, and why they are bound.

@@ -104,6 +104,7 @@ namespace Game.lua;
     typeof(QueueUIList),
     typeof(UIMessageQueue),
     typeof(UICircleScroll),
+    typeof(UIAttachLocator),
     typeof(ShapeLayoutGroup),
     typeof(UILayoutShape),
     typeof(UILayoutCircle),
