@@ -88,6 +88,11 @@ internal sealed class SampleRun : IDisposable
         Graphics.UseBackend(new NullRenderBackend(1280, 720));
         Font.Default = new Font("fixed", [new FixedRasterizer()]);
         _uiPass = new UiPass(Loop);
+        // a program starts with no connection: close what earlier tests left of the process-wide session and let
+        // its queued reports run before this run's log is captured
+        Aio.Session.Instance.AutoReconnect = false;
+        Aio.Session.Instance.Close();
+        Aio.Session.Instance.ProcessMsg();
         Log = new LogCapture();
         PlayerPrefs.UseFile(Path.Combine(_scratch.FullName, "prefs.dat"));
         PlayerPrefs.DeleteAll();
@@ -140,13 +145,17 @@ internal sealed class SampleRun : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, int limit = 6000)
     {
+        // Unpacking and downloads run on worker threads in real time: on a busy machine the frames wait longer for
+        // them rather than racing ahead of them.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
             _clock += FrameSeconds;
             Loop.Tick(FrameSeconds);
             Frames++;
-            Thread.Sleep(1);
+            Thread.Sleep(i < 1000 ? 1 : 10);
+            if (clock.Elapsed > TimeSpan.FromSeconds(90)) break;
         }
         return condition();
     }

@@ -79,7 +79,7 @@ public sealed class PlotBundleScriptTests : IDisposable
     {
         _host.Run("GameCommon.Res.ResourceManager.LoadGameObject('plot/intro.bundle', function(b) loaded = b end, nil)");
         _resources.FramesUntil(() => (bool)_host.Run("return loaded ~= nil")!, 300);
-        Assert.Empty(_resources.Errors);
+        Assert.True(!_resources.Errors.Any(), string.Join("\n", _resources.Errors));
         _host.Run("""
             plot = Game.Plot.PlotManager.Instance:CreateDirector(loaded.GameObject)
             plot.reference:RegisterTranslator(function(id, text) return '<' .. text .. '>' end)

@@ -50,7 +50,15 @@ public sealed class ResourceFixture : IDisposable
     public static readonly LoadConfig Sync = new(LoadConfig.LoadType.BundleFromFileSync, LoadConfig.DecomType.MainSync, LoadConfig.UnloadType.NotUnload, LoadConfig.CacheType.Defalut);
     public static readonly LoadConfig Async = LoadConfig.ASSET_DEFAULT;
 
-    public IEnumerable<string> Errors => Log.Where(l => l.Type == LogType.Error).Select(l => l.Message);
+    // Reads that an earlier fixture started may still end on worker threads after its folder went; their reports
+    // name that folder and are not this fixture's.
+    public IEnumerable<string> Errors => Log.Where(l => l.Type == LogType.Error && !NamesAnotherFixture(l.Message)).Select(l => l.Message);
+
+    private bool NamesAnotherFixture(string message)
+    {
+        var at = message.IndexOf(Path.Combine(Path.GetTempPath(), "res-tests"), StringComparison.Ordinal);
+        return at >= 0 && !message.Contains(Root, StringComparison.Ordinal);
+    }
 
     /// <summary>Writes a bundle of text assets under the packaged folder at its index.</summary>
     public byte[] Pack(string index, params string[] names)
