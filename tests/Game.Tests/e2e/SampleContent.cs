@@ -93,6 +93,8 @@ internal sealed class SampleRun : IDisposable
         Aio.Session.Instance.AutoReconnect = false;
         Aio.Session.Instance.Close();
         Aio.Session.Instance.ProcessMsg();
+        // nor a map-scene manager whose current scene went with an earlier test's loop
+        GameWorld.Map.MapSceneManager.Instance.Clear();
         Log = new LogCapture();
         PlayerPrefs.UseFile(Path.Combine(_scratch.FullName, "prefs.dat"));
         PlayerPrefs.DeleteAll();
@@ -114,6 +116,10 @@ internal sealed class SampleRun : IDisposable
     public string Writable { get; }
 
     public LogCapture Log { get; }
+
+    // The sample connects to no server; reports of links that earlier tests opened on the process-wide session
+    // are not the sample's.
+    public IEnumerable<string> SampleErrors => Log.Errors.Where(e => !e.StartsWith("[Link]", StringComparison.Ordinal));
 
     public RecordingLauncher Launcher { get; }
 

@@ -34,7 +34,7 @@ public class SampleRoadTests
         Assert.True(LuaMgr.Instance.IsInited);
         Assert.Equal(1, run.Count("=====> OnGameStart main.bundle"));
         Assert.Equal(new[] { "InitSDK", "Unzip", "StartGame" }, run.Launcher.Status);
-        Assert.Empty(run.Log.Errors);
+        Assert.Empty(run.SampleErrors);
 
         // first run: unpacked, then the patch tree's newer script bundle downloaded, verified and used
         Assert.True(run.Count(TableFetched) == 1, "the patch table was not fetched once:\n" + run.Tail(60));
@@ -98,7 +98,7 @@ public class SampleRoadTests
         Assert.False(Engine.Object.IsAlive(firstBoot));
         Assert.Equal(2, run.Count("=====> OnGameStart main.bundle"));
         Assert.Single(Engine.Object.FindObjectsOfType<Main>());
-        Assert.Empty(run.Log.Errors);
+        Assert.Empty(run.SampleErrors);
         // the restart cleared the script callbacks and made the managers afresh with the new main object
         Assert.Null(firstInput.onHitGround);
         Assert.NotSame(firstMaps, GameWorld.Map.MapSceneManager.Instance);
@@ -114,6 +114,6 @@ public class SampleRoadTests
         Assert.True(run.RunUntil(() => run.Count(Shown) == 3), "the key's restart did not come back to the login screen: " + Boot.StartupFailure + "\n" + run.Tail());
         Assert.Equal(1, run.Count("[login] hot update: restarting"));
         Assert.Equal(1, run.Count(HotUpdateButton.ClickedLog));
-        Assert.Empty(run.Log.Errors);
+        Assert.Empty(run.SampleErrors);
     }
 }

@@ -74,6 +74,7 @@ public sealed class UIBaseManagerTests : IDisposable
         Engine.Object.Destroy(first);
         _ui.Frames(1);
 
+        Assert.NotNull(manager.uiCamera);
         Assert.NotNull(manager.uiRoot);
         Assert.NotSame(first, manager.rootObject);
         Assert.True(Engine.Object.IsAlive(manager.rootObject));

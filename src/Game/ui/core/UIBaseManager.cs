@@ -33,12 +33,7 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
         get
         {
             if (Engine.Object.IsAlive(m_UIRoot)) return m_UIRoot;
-            // The root outlives scene loads; when something destroyed it all the same, it is built again.
-            if (m_IsInited && !Engine.Object.IsAlive(rootObject))
-            {
-                m_IsInited = false;
-                Init();
-            }
+            RebuildLostRoot();
             m_UIRoot = GameObject.Find(GameSetting.UI_ROOT_OBJECT_NAME + "/" + GameSetting.UI_ROOT_NODE_NAME);
             return m_UIRoot;
         }
@@ -50,6 +45,7 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
         get
         {
             if (Engine.Object.IsAlive(m_UICamera)) return m_UICamera!;
+            RebuildLostRoot();
             var path = GameSetting.UI_ROOT_OBJECT_NAME + "/" + GameSetting.UI_ROOT_CAMERA_NAME;
             var go = GameObject.Find(path) ?? throw new InvalidOperationException("[UIBaseManager] There is no \"" + path + "\" object");
             m_UICamera = go.GetComponent<Camera>() ?? throw new InvalidOperationException("[UIBaseManager] \"" + path + "\" has no camera");
@@ -64,6 +60,14 @@ public sealed class UIBaseManager : Singleton<UIBaseManager>
             if (!Engine.Object.IsAlive(m_UIBase)) m_UIBase = new GameObject("uibase");
             return m_UIBase!;
         }
+    }
+
+    // The root outlives scene loads; when something destroyed it all the same, it is built again.
+    private void RebuildLostRoot()
+    {
+        if (!m_IsInited || Engine.Object.IsAlive(rootObject)) return;
+        m_IsInited = false;
+        Init();
     }
 
     public void Init()
