@@ -20,6 +20,8 @@ public sealed class SceneEnvironmentTests : IDisposable
         RenderSettings.Fog = _fog;
         RenderSettings.Skybox = _sky;
         LightmapSettings.Lightmaps = _lightmaps;
+        // the light-map switches queue loads with the process-wide asset core; the next test's loop must not run them
+        Engine.Object.DestroyImmediate(GameCommon.Res.AssetManager.Instance.GameObject);
         _loop.Quit();
     }
 
