@@ -11,6 +11,9 @@ function world.enter(on_done)
     maps:LoadScene(world.MAP, false, function(ok)
         if ok then
             world.state = 'ready'
+            -- the map brings its own camera; the boot camera that showed the login stays off while it is up
+            local boot_camera = LuaHelper.FindGameObject('Boot/Main Camera')
+            if not LuaHelper.IsNull(boot_camera) then boot_camera:SetActive(false) end
             Util.Log('[world] map ' .. world.MAP .. ' ready')
         else
             world.state = 'failed'
