@@ -34,6 +34,8 @@ public sealed class ResourceFixture : IDisposable
         Debug.LogMessageReceived += OnLog;
         WriteDependencies(new Dictionary<string, List<string>>());
         Loop = new EngineLoop(() => Now);
+        // an empty asset core: loads that earlier tests queued must not run against this fixture's folders
+        Engine.Object.DestroyImmediate(AssetManager.Instance.GameObject);
         Manager = AssetManager.Instance;
     }
 
