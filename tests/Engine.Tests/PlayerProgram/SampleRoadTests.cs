@@ -8,7 +8,7 @@ public sealed class SampleRoadTests : IDisposable
     public void Dispose() => _scratch.Delete(recursive: true);
 
     [Fact]
-    public void Log_in_enters_the_map_and_the_hot_update_brings_the_login_back()
+    public void Log_in_enters_the_map_with_the_hero_on_its_ground_and_the_hot_update_brings_the_login_back()
     {
         // The login screen shows after a varying number of frames: the clicks repeat until one finds the button
         // (the log-in button's centre, from the bottom-left), and the restart key waits for the map.
@@ -23,6 +23,7 @@ public sealed class SampleRoadTests : IDisposable
         var steps = new[]
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
+            "[world] hero on the ground at 64.0",
             "[login] hot update: restarting", "[login] login screen shown",
         };
         var at = 0;

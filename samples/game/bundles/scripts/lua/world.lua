@@ -2,7 +2,36 @@
 local world = {}
 
 world.MAP = 'scene_grassland01'
+world.HERO = 'hero'
+world.HERO_BUNDLE = 'character/sample_hero.bundle'
+world.HERO_SPAWN = { 64, 40 } -- x and z on the map; the height comes from the landform
 world.state = 'idle' -- idle, loading, ready, failed
+
+local Vector3 = System.Numerics.Vector3
+local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
+
+-- the player's character: the sample rigged model, standing on the landform's ground, idling
+function world.spawn_hero()
+    if not world.hero_loader then
+        local res = GameCommon.Res
+        res.ResourceManager.CreateLoader(world.HERO, 'Character'):InitLoader(world.HERO_BUNDLE, res.LoadConfig.ASSET_DEFAULT, 0)
+        res.AssetSetting.InitAnimatorInfo(world.HERO, ANIMATOR_MODE, world.HERO_BUNDLE, '')
+        world.hero_loader = true
+    end
+    GameCommon.Res.ResourceManager.LoadGameObject(world.HERO, function(hero)
+        if LuaHelper.IsNull(hero) then
+            Util.LogError('[world] the hero did not load')
+            return
+        end
+        world.hero = hero
+        local landform = GameWorld.Map.MapSceneManager.Instance.landform
+        local x, z = world.HERO_SPAWN[1], world.HERO_SPAWN[2]
+        local y = landform:GetGroundHeight(Vector3(x, 100, z))
+        hero.GameObject.Transform.Position = Vector3(x, y, z)
+        hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
+        Util.Log(string.format('[world] hero on the ground at %.1f %.1f %.1f', x, y, z))
+    end, nil)
+end
 
 function world.enter(on_done)
     world.state = 'loading'
@@ -15,6 +44,7 @@ function world.enter(on_done)
             local boot_camera = LuaHelper.FindGameObject('Boot/Main Camera')
             if not LuaHelper.IsNull(boot_camera) then boot_camera:SetActive(false) end
             Util.Log('[world] map ' .. world.MAP .. ' ready')
+            world.spawn_hero()
         else
             world.state = 'failed'
             Util.LogError('[world] map ' .. world.MAP .. ' failed: ' .. tostring(maps.error))
