@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.ui.lists;
 
 namespace Bench;
 
@@ -44,43 +45,19 @@ public class TableScrollBenchmark
     private int Step(UITableView table, float top)
     {
         _down = !_down;
-        table.m_Content!.AnchoredPosition = new Vector2(0, _down ? top + 440f : top);
-        table.Refresh(true);
+        TableFixture.ScrollTo(table, _down ? top + 440f : top);
         return table.GetCenterIndex();
     }
 
+    // The tests' table, with one extension line kept on either side of the visible rows.
     private static UITableView Table(Transform parent, int count)
     {
-        var go = new GameObject("Table");
-        go.SetActive(false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(330, 400);
-        go.Transform.SetParent(parent, false);
-        var view = go.AddComponent<ScrollRect>();
-        view.Horizontal = false;
-        var viewport = Child(go.Transform, "Viewport");
-        viewport.AnchorMin = Vector2.Zero;
-        viewport.AnchorMax = Vector2.One;
-        viewport.SizeDelta = Vector2.Zero;
-        var content = Child(viewport.Transform, "Content");
-        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
-        view.Viewport = viewport;
-        view.Content = content;
-        var row = Child(content.Transform, "Row");
-        row.GameObject.AddComponent<UIListItem>();
-        var table = go.AddComponent<UITableView>();
-        table.prototype = row.GameObject.GetComponent<UIListItem>();
-        table.isExtendRegion = true;
-        table.extensionLine = 1;
-        go.SetActive(true);
+        var table = TableFixture.Make(parent, configure: t =>
+        {
+            t.isExtendRegion = true;
+            t.extensionLine = 1;
+        });
         table.SetListItemCount(count);
         return table;
-    }
-
-    private static RectTransform Child(Transform parent, string name)
-    {
-        var go = new GameObject(name);
-        var rect = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(parent, false);
-        return rect;
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace MapSample;
 
 /// <summary>The map's height map and navigation mesh, baked from the terrain's relief at one-unit spacing.</summary>
@@ -13,18 +11,10 @@ internal static class LandformMaps
     {
         Directory.CreateDirectory(folder);
         var side = (int)Content.Size;
-        var vertices = new List<Vector3>((side + 1) * (side + 1));
-        for (int z = 0; z <= side; z++)
-            for (int x = 0; x <= side; x++)
-                vertices.Add(new Vector3(x, Content.Height(x, z) * Content.Strength, z));
-        var triangles = new List<int>(side * side * 6);
-        for (int z = 0; z < side; z++)
-            for (int x = 0; x < side; x++)
-            {
-                int i = z * (side + 1) + x;
-                // Clockwise seen from above, the ground's upward faces.
-                triangles.AddRange([i, i + side + 1, i + side + 2, i, i + side + 2, i + 1]);
-            }
+        // The terrain's grid at one-unit spacing, each point raised to the relief's height.
+        var grid = MakePlane.CreatePlane("landform ground", side, side, 1, 1);
+        var vertices = grid.Vertices.Select(v => v with { Y = Content.Height(v.X, v.Z) * Content.Strength }).ToList();
+        var triangles = grid.Triangles;
         var (heights, navmesh) = Landform.LandformBaker.Bake(vertices, triangles, Content.MapName);
         File.WriteAllBytes(Path.Combine(folder, heights.Name + ".asset"), heights.ToBytes());
         File.WriteAllBytes(Path.Combine(folder, navmesh.Name + ".asset"), navmesh.ToBytes());

@@ -3,16 +3,6 @@ using Engine.Rendering.Raylib;
 
 namespace Engine.Tests;
 
-/// <summary>A test that opens a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
-    }
-}
-
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class ScreenResolutionTests : IDisposable
 {

@@ -4,16 +4,6 @@ using Engine.Rendering.Raylib;
 
 namespace Engine.Tests.Models;
 
-/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
-public sealed class NeedsDisplayFactAttribute : FactAttribute
-{
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
-    }
-}
-
 /// <summary>The sample character the model tool writes into the sample bundles.</summary>
 public sealed class SampleCharacterTests
 {
