@@ -53,6 +53,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>The scripted input that plays the sample game's whole road.</summary>
+    public static string SampleRoad => Path.Combine(Path.GetDirectoryName(SampleContent)!, "road.txt");
+
     /// <summary>The repository's sample content, found above the test's folder.</summary>
     public static string SampleContent
     {

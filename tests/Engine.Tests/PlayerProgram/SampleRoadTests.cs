@@ -8,16 +8,11 @@ public sealed class SampleRoadTests : IDisposable
     public void Dispose() => _scratch.Delete(recursive: true);
 
     [Fact]
-    public void Log_in_enters_the_map_with_the_hero_on_its_ground_and_the_hot_update_brings_the_login_back()
+    public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update()
     {
-        // The login screen shows after a varying number of frames: the clicks repeat until one finds the button
-        // (the log-in button's centre, from the bottom-left), and the restart key waits for the map.
-        var script = Path.Combine(_scratch.FullName, "road.txt");
-        File.WriteAllLines(script, [.. Enumerable.Range(0, 8).Select(i => $"{200 + i * 60} click 510 240"), "1000 key U"]);
-
         var run = PlayerRun.Start(
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "1300", "--input", script);
+            "--headless", "--frames", "3300", "--input", PlayerRun.SampleRoad);
 
         Assert.Equal(0, run.ExitCode);
         var steps = new[]

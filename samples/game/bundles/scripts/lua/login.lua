@@ -46,7 +46,7 @@ end
 function login.hot_update()
     Util.Log('[login] hot update: restarting')
     state = 'waiting'
-    world.state = 'idle'
+    world.leave()
     LuaHelper.BeginHotUpdate()
 end
 
@@ -58,6 +58,7 @@ function login.update()
         end
         return
     end
+    if world.state == 'ready' then world.update() end
     if (state == 'shown' or world.state == 'ready') and Engine.Input.GetKeyDown(KEY_U) then login.hot_update() end
 end
 

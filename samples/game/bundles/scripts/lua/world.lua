@@ -7,6 +7,12 @@ world.HERO_BUNDLE = 'character/sample_hero.bundle'
 world.HERO_SPAWN = { 64, 40 } -- x and z on the map; the height comes from the landform
 world.state = 'idle' -- idle, loading, ready, failed
 
+-- The world's parts, each a module of its own: start(world) once the hero stands on the map, update(world)
+-- each frame while the map is up, stop(world) when the hot-update restart leaves the world.
+world.PARTS = {
+}
+world.parts = {}
+
 local Vector3 = System.Numerics.Vector3
 local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
 
@@ -30,7 +36,31 @@ function world.spawn_hero()
         hero.GameObject.Transform.Position = Vector3(x, y, z)
         hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
         Util.Log(string.format('[world] hero on the ground at %.1f %.1f %.1f', x, y, z))
+        world.start_parts()
     end, nil)
+end
+
+function world.start_parts()
+    for _, name in ipairs(world.PARTS) do
+        local part = require(name)
+        world.parts[#world.parts + 1] = part
+        part.start(world)
+    end
+end
+
+function world.update()
+    for _, part in ipairs(world.parts) do
+        if part.update then part.update(world) end
+    end
+end
+
+function world.leave()
+    for _, part in ipairs(world.parts) do
+        if part.stop then part.stop(world) end
+    end
+    world.parts = {}
+    world.hero = nil
+    world.state = 'idle'
 end
 
 function world.enter(on_done)
