@@ -22,7 +22,9 @@ public sealed class SampleRoadTests : IDisposable
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0",
             "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "[skill] hero attacks", "[skill] warning hidden",
-            "[skill] hero back to idle", "[skill] cast over: effects live 0",
+            "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
+            "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
+            "[skill] cast over: effects live 0 (spawned 6, released 6)",
             "[login] hot update: restarting", "[login] login screen shown",
         };
         var at = 0;
@@ -36,17 +38,14 @@ public sealed class SampleRoadTests : IDisposable
         SkillReleasedWhatItMade(run.All);
     }
 
-    // every effect the skill spawned went back, the counts agree with the log lines, and the damage number shown went too
+    // each effect the skill spawned went back, and each damage number shown went too
     private static void SkillReleasedWhatItMade(string log)
     {
-        var spawned = Regex.Matches(log, @"\[skill\] (\w+) spawned at ");
-        var released = Regex.Matches(log, @"\[skill\] (\w+) released: effects live (\d+)");
-        Assert.Equal(["fx_ring", "fx_spark", "fx_warning"], spawned.Select(m => m.Groups[1].Value).Order());
-        Assert.Equal(spawned.Select(m => m.Groups[1].Value).Order(), released.Select(m => m.Groups[1].Value).Order());
-        Assert.Equal("0", released[^1].Groups[2].Value);
-        Assert.Matches(@"\[skill\] cast over: effects live 0 \(spawned 3, released 3\)", log);
-        var shown = Regex.Match(log, @"\[skill\] damage text (\d+) shown over");
-        Assert.True(shown.Success, log);
-        Assert.Contains($"[skill] damage text {shown.Groups[1].Value} released", log[shown.Index..]);
+        string[] Names(string pattern) => Regex.Matches(log, pattern).Select(m => m.Groups[1].Value).Order().ToArray();
+        Assert.Equal(["fx_ring", "fx_ring", "fx_spark", "fx_spark", "fx_warning", "fx_warning"], Names(@"\[skill\] (\w+) spawned"));
+        Assert.Equal(Names(@"\[skill\] (\w+) spawned"), Names(@"\[skill\] (\w+) released: effects live"));
+        var shown = Names(@"\[skill\] damage text (\d+) shown over");
+        Assert.Equal(2, shown.Length);
+        Assert.Equal(shown, Names(@"\[skill\] damage text (\d+) released"));
     }
 }

@@ -25,6 +25,7 @@ local FLYTEXT = 'ui/flytext.bundle'
 local counts = { spawned = 0, released = 0 }
 local cast -- the cast under way, nil between casts
 local live = {} -- effects and texts made and not yet released, each { obj, kind, until }
+local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
 
 local function live_count()
     return counts.spawned - counts.released
@@ -34,11 +35,27 @@ local function log_counts(what)
     Util.Log(string.format('[skill] %s: effects live %d (spawned %d, released %d)', what, live_count(), counts.spawned, counts.released))
 end
 
+local POOL = 'skilleffectpool'
+
+-- the effect loaders share one pool under the pool manager: a released effect waits there, inactive, for the next cast
+local function effect_pool()
+    local pool = Res.PoolManager.Get(POOL)
+    if not LuaHelper.IsNull(pool) then return pool end
+    local holder = Engine.GameObject(POOL)
+    holder.Transform:SetParent(Res.PoolManager.Instance.Transform, false)
+    pool = LuaHelper.AddComponent(holder, 'GameCommon.Res.SpawnPool')
+    Res.PoolManager.Add(POOL, pool)
+    return pool
+end
+
 local function register_loaders()
+    local pool = effect_pool()
     for name, bundle in pairs(EFFECTS) do
-        if not Res.ResourceManager.GetLoader(name) then
-            Res.ResourceManager.CreateLoader(name, 'Effect'):InitLoader(bundle, Res.LoadConfig.ASSET_DEFAULT, 0)
+        local loader = Res.ResourceManager.GetLoader(name)
+        if not loader then
+            loader = Res.ResourceManager.CreateLoader(name, 'Effect'):InitLoader(bundle, Res.LoadConfig.ASSET_DEFAULT, 0)
         end
+        loader.pool = pool
     end
 end
 
@@ -48,7 +65,10 @@ local function release(entry)
         Util.Log(string.format('[skill] damage text %d released', entry.damage))
         return
     end
-    if not LuaHelper.IsNull(entry.obj) then Res.ResourceManager.DestroyGameObject(entry.obj) end
+    if not LuaHelper.IsNull(entry.obj) then
+        Res.ResourceManager.DestroyGameObject(entry.obj)
+        returned[entry.obj] = true
+    end
     counts.released = counts.released + 1
     log_counts(entry.name .. ' released')
 end
@@ -62,6 +82,8 @@ local function spawn(name, at, placed)
             return
         end
         counts.spawned = counts.spawned + 1
+        local source = returned[effect] and ' from the pool' or ''
+        returned[effect] = nil
         local entry = { obj = effect, kind = 'effect', name = name, until_frame = owner and owner.frame + EFFECT_LIFE or 0 }
         if owner ~= cast or owner == nil then
             release(entry)
@@ -70,7 +92,7 @@ local function spawn(name, at, placed)
         effect:SetPosition(at)
         if placed then placed(effect, entry) end
         live[#live + 1] = entry
-        log_counts(string.format('%s spawned at %.1f %.1f %.1f', name, at.X, at.Y, at.Z))
+        log_counts(string.format('%s spawned%s at %.1f %.1f %.1f', name, source, at.X, at.Y, at.Z))
     end, nil)
 end
 
