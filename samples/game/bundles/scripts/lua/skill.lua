@@ -24,7 +24,8 @@ local FLYTEXT = 'ui/flytext.bundle'
 
 local counts = { spawned = 0, released = 0 }
 local cast -- the cast under way, nil between casts
-local live = {} -- effects and texts made and not yet released, each { obj, kind, until }
+local casts = 0
+local live = {} -- effects, the warning and texts made and not yet released, each going at its until_frame
 local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
 
 local function live_count()
@@ -71,10 +72,11 @@ local function release(entry)
     end
     counts.released = counts.released + 1
     log_counts(entry.name .. ' released')
+    if entry.kind == 'warning' then Util.Log('[skill] warning hidden') end
 end
 
 -- the loaded object stays with the cast that asked for it; one that arrives after the cast was called off goes back at once
-local function spawn(name, at, placed)
+local function spawn(name, kind, at, placed)
     local owner = cast
     Res.ResourceManager.LoadGameObject(name, function(effect)
         if LuaHelper.IsNull(effect) then
@@ -84,8 +86,8 @@ local function spawn(name, at, placed)
         counts.spawned = counts.spawned + 1
         local source = returned[effect] and ' from the pool' or ''
         returned[effect] = nil
-        local entry = { obj = effect, kind = 'effect', name = name, until_frame = owner and owner.frame + EFFECT_LIFE or 0 }
-        if owner ~= cast or owner == nil then
+        local entry = { obj = effect, kind = kind, name = name, until_frame = owner.frame + EFFECT_LIFE }
+        if owner ~= cast then
             release(entry)
             return
         end
@@ -101,26 +103,15 @@ local function ground_point(x, z)
     return Vector3(x, landform:GetGroundHeight(Vector3(x, 100, z)), z)
 end
 
+-- the warning stays until the hit, also one that loaded late
 local function show_warning(hero_transform)
-    spawn('fx_warning', cast.origin, function(effect, entry)
+    spawn('fx_warning', 'warning', cast.origin, function(effect, entry)
         effect:SetRotation(hero_transform.Rotation)
         local warning = LuaHelper.GetComponent(effect.GameObject, 'SkillWarning')
         warning:SetRect(WIDTH, LENGTH, WARNING_SECONDS, WARNING_SECONDS)
-        entry.until_frame = nil -- it stays until the hit
-        cast.warning = entry
+        entry.until_frame = HIT_AT
         Util.Log(string.format('[skill] warning shown: %.1f x %.1f ahead of the hero', WIDTH, LENGTH))
     end)
-end
-
-local function hide_warning()
-    local entry = cast.warning
-    if not entry then return end
-    cast.warning = nil
-    for i, e in ipairs(live) do
-        if e == entry then table.remove(live, i) break end
-    end
-    release(entry)
-    Util.Log('[skill] warning hidden')
 end
 
 local function place_text(entry)
@@ -132,6 +123,7 @@ local function place_text(entry)
     entry.label.AnchoredPosition = Vector2(screen.X, screen.Y + TEXT_RISE * age / TEXT_LIFE)
     local fade_from = TEXT_LIFE - TEXT_FADE
     local alpha = age < fade_from and 1 or math.max(0, 1 - (age - fade_from) / TEXT_FADE)
+    if screen.Z <= 0 then alpha = 0 end -- the spot is behind the camera
     entry.label_text.Color = Engine.Color(1, 0.85, 0.25, alpha)
 end
 
@@ -162,20 +154,19 @@ end
 local function begin_cast(world)
     local t = world.hero.GameObject.Transform
     local p, f = t.Position, t.Forward
-    cast = { frame = 0, casts = (skill.casts or 0) + 1 }
-    skill.casts = cast.casts
+    casts = casts + 1
+    cast = { frame = 0, number = casts }
     cast.origin = ground_point(p.X, p.Z)
     cast.hit = ground_point(p.X + f.X * REACH, p.Z + f.Z * REACH)
-    Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', cast.casts, p.X, p.Y, p.Z, cast.hit.X, cast.hit.Y, cast.hit.Z))
+    Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', cast.number, p.X, p.Y, p.Z, cast.hit.X, cast.hit.Y, cast.hit.Z))
     show_warning(t)
 end
 
 local function hit()
-    hide_warning()
-    spawn('fx_spark', cast.hit)
-    spawn('fx_ring', Vector3(cast.hit.X, cast.hit.Y + 0.1, cast.hit.Z))
+    spawn('fx_spark', 'effect', cast.hit)
+    spawn('fx_ring', 'effect', Vector3(cast.hit.X, cast.hit.Y + 0.1, cast.hit.Z))
     -- the number is the cast's own, so each run of the road shows the same
-    local damage = 300 + (cast.casts * 137) % 200
+    local damage = 300 + (cast.number * 137) % 200
     show_damage(Vector3(cast.hit.X, cast.hit.Y + 1.6, cast.hit.Z), damage)
 end
 
@@ -202,6 +193,7 @@ function skill.update(world)
         return
     end
     cast.frame = cast.frame + 1
+    release_due() -- first, so that the warning has gone when the hit comes
     local hero = world.hero
     if cast.frame == ATTACK_AT then
         hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('attack'), 1, 0)
@@ -212,7 +204,6 @@ function skill.update(world)
         hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
         Util.Log('[skill] hero back to idle')
     end
-    release_due()
     if cast.frame > IDLE_AT and #live == 0 then
         cast = nil
         log_counts('cast over')
