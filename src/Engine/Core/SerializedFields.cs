@@ -51,6 +51,22 @@ internal static class SerializedFields
         return new SettableMember(property.PropertyType, property.SetValue);
     }
 
+    /// <summary>
+    /// A part a file fills in rather than replaces: a public get-only instance property holding an object of
+    /// the engine's (a particle system's modules), whose own settable members the file then sets.
+    /// </summary>
+    public static PropertyInfo? FindFillable(Type type, string name)
+    {
+        var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (property is not { CanRead: true } || property.SetMethod is { IsPublic: true } || property.GetIndexParameters().Length != 0 ||
+            IsEngineBase(property.DeclaringType!))
+            return null;
+        var held = property.PropertyType;
+        return held.IsClass && held != typeof(string) && !typeof(Object).IsAssignableFrom(held) && held.Assembly == typeof(Object).Assembly
+            ? property
+            : null;
+    }
+
     private static FieldInfo[] Collect(Type type)
     {
         var fields = new List<FieldInfo>();

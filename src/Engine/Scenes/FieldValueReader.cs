@@ -13,7 +13,9 @@ namespace Engine.Scenes;
 /// arrays and lists, [Serializable] classes and structs as objects, engine objects as { "ref": id } or
 /// { "template": name } through the resolvers, and assets (meshes, materials, textures, clips, data assets)
 /// as { "asset": bundle path, "name": entry } through <see cref="AssetReferences"/>, the entry being optional
-/// for the bundle's main asset.
+/// for the bundle's main asset. A get-only part of the engine's (a particle system's Main, Emission, Shape ...)
+/// is filled in from an object; a particle setting is a number or [min, max], a particle colour a colour or
+/// [min colour, max colour].
 /// </summary>
 internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference, Func<string, GameObject> resolveTemplate)
 {
@@ -23,6 +25,12 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             throw new SceneFormatException($"The fields of {ownerName} are not a JSON object.");
         foreach (var property in fields.EnumerateObject())
         {
+            if (property.Value.ValueKind == JsonValueKind.Object && SerializedFields.FindSettable(target.GetType(), property.Name) == null &&
+                SerializedFields.FindFillable(target.GetType(), property.Name) is { } part)
+            {
+                Apply(part.GetValue(target)!, property.Value, $"{ownerName}.{property.Name}");
+                continue;
+            }
             var member = SerializedFields.FindSettable(target.GetType(), property.Name)
                 ?? throw new SceneFormatException($"{ownerName} has no saved field or settable property \"{property.Name}\".");
             try
@@ -62,6 +70,8 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
         if (type == typeof(Color)) return ReadColor(value);
         if (type == typeof(Color32)) return (Color32)ReadColor(value);
         if (type == typeof(LayerMask)) return new LayerMask(value.GetInt32());
+        if (type == typeof(MinMaxCurve) && ReadParticleCurve(value) is { } curve) return curve;
+        if (type == typeof(MinMaxGradient) && ReadParticleColor(value) is { } gradient) return gradient;
         if (type.IsArray) return ReadArray(value, type.GetElementType()!);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(value, type);
         if (type.IsDefined(typeof(SerializableAttribute), false) || type.IsValueType) return ReadRecord(value, type);
@@ -124,6 +134,23 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
                 ?? throw new FormatException($"Template \"{name.GetString()}\" has no {type.Name}.");
         }
         throw new FormatException(ReferenceForms);
+    }
+
+    private static MinMaxCurve? ReadParticleCurve(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number) return new MinMaxCurve(value.GetSingle());
+        if (value.ValueKind != JsonValueKind.Array) return null;
+        var range = Floats(value, 2);
+        return new MinMaxCurve(range[0], range[1]);
+    }
+
+    // a colour alone may itself be an array of numbers, so two colours are told apart by their elements
+    private static MinMaxGradient? ReadParticleColor(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2 && value[0].ValueKind != JsonValueKind.Number)
+            return new MinMaxGradient(ReadColor(value[0]), ReadColor(value[1]));
+        if (value.ValueKind is JsonValueKind.String or JsonValueKind.Array) return new MinMaxGradient(ReadColor(value));
+        return null;
     }
 
     private static object ReadEnum(JsonElement value, Type type)

@@ -18,4 +18,20 @@ public class ScriptVectorTests
 
         Assert.Equal(321.0, Convert.ToDouble(result), 3);
     }
+
+    [Fact]
+    public void A_script_places_a_UI_element_with_a_flat_vector()
+    {
+        using var h = LuaMgrTests.Started("return { init = function() end }");
+
+        var result = h.Run("""
+            local go = Engine.GameObject('label')
+            local rect = LuaHelper.AddComponent(go, 'Engine.UI.RectTransform')
+            rect.AnchoredPosition = System.Numerics.Vector2(12, 34)
+            local p = rect.AnchoredPosition
+            return p.X + p.Y * 100
+            """);
+
+        Assert.Equal(3412.0, Convert.ToDouble(result), 3);
+    }
 }

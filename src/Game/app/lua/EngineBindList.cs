@@ -46,6 +46,7 @@ namespace Game.lua;
     typeof(Debug),
     typeof(Mathf),
     typeof(Color),
+    typeof(System.Numerics.Vector2),
     typeof(System.Numerics.Vector3),
     typeof(Scene),
     typeof(SceneManager),

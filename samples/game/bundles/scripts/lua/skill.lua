@@ -1,0 +1,220 @@
+-- The hero's first skill, cast with the 1 key (KeyCode.Alpha1): a ground warning shows the hit area in front
+-- of the hero, the hero swings its attack clip, and at the hit a spark and a ring burst there through the
+-- effect loaders while a damage number rises over the spot and fades. Everything it made is released again.
+local skill = {}
+
+local Vector3 = System.Numerics.Vector3
+local Vector2 = System.Numerics.Vector2
+local Res = GameCommon.Res
+
+local KEY_1 = 17 -- KeyCode.Alpha1, the first skill's key
+local LENGTH, WIDTH = 4.0, 2.4 -- the hit area: a rectangle ahead of the hero, in metres
+local REACH = LENGTH * 0.5 -- the hit point, the area's centre
+-- phases in frames after the key, so a scripted run meets the same moment each time
+local ATTACK_AT, HIT_AT, IDLE_AT = 95, 105, 143 -- the attack clip is 0.8 s long
+local EFFECT_LIFE = 60 -- the bursts are over within a second
+local TEXT_LIFE, TEXT_FADE, TEXT_RISE = 70, 40, 90 -- frames shown, frames fading at the end, pixels risen
+local WARNING_SECONDS = 1.6 -- the warning grows over the wind-up and stays until the hit
+local EFFECTS = {
+    fx_warning = 'sfx/fx_warning.bundle',
+    fx_spark = 'sfx/fx_spark.bundle',
+    fx_ring = 'sfx/fx_ring.bundle',
+}
+local FLYTEXT = 'ui/flytext.bundle'
+
+local counts = { spawned = 0, released = 0 }
+local cast -- the cast under way, nil between casts
+local casts = 0
+local live = {} -- effects, the warning and texts made and not yet released, each going at its until_frame
+local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
+
+local function live_count()
+    return counts.spawned - counts.released
+end
+
+local function log_counts(what)
+    Util.Log(string.format('[skill] %s: effects live %d (spawned %d, released %d)', what, live_count(), counts.spawned, counts.released))
+end
+
+local POOL = 'skilleffectpool'
+
+-- the effect loaders share one pool under the pool manager: a released effect waits there, inactive, for the next cast
+local function effect_pool()
+    local pool = Res.PoolManager.Get(POOL)
+    if not LuaHelper.IsNull(pool) then return pool end
+    local holder = Engine.GameObject(POOL)
+    holder.Transform:SetParent(Res.PoolManager.Instance.Transform, false)
+    pool = LuaHelper.AddComponent(holder, 'GameCommon.Res.SpawnPool')
+    Res.PoolManager.Add(POOL, pool)
+    return pool
+end
+
+local function register_loaders()
+    local pool = effect_pool()
+    for name, bundle in pairs(EFFECTS) do
+        local loader = Res.ResourceManager.GetLoader(name)
+        if not loader then
+            loader = Res.ResourceManager.CreateLoader(name, 'Effect'):InitLoader(bundle, Res.LoadConfig.ASSET_DEFAULT, 0)
+        end
+        loader.pool = pool
+    end
+end
+
+local function release(entry)
+    if entry.kind == 'text' then
+        if not LuaHelper.IsNull(entry.obj) then Res.ResourceManager.DestroyGameObject(entry.obj) end
+        Util.Log(string.format('[skill] damage text %d released', entry.damage))
+        return
+    end
+    if not LuaHelper.IsNull(entry.obj) then
+        Res.ResourceManager.DestroyGameObject(entry.obj)
+        returned[entry.obj] = true
+    end
+    counts.released = counts.released + 1
+    log_counts(entry.name .. ' released')
+    if entry.kind == 'warning' then Util.Log('[skill] warning hidden') end
+end
+
+-- the loaded object stays with the cast that asked for it; one that arrives after the cast was called off goes back at once
+local function spawn(name, kind, at, placed)
+    local owner = cast
+    Res.ResourceManager.LoadGameObject(name, function(effect)
+        if LuaHelper.IsNull(effect) then
+            Util.LogError('[skill] the effect ' .. name .. ' did not load')
+            return
+        end
+        counts.spawned = counts.spawned + 1
+        local source = returned[effect] and ' from the pool' or ''
+        returned[effect] = nil
+        local entry = { obj = effect, kind = kind, name = name, until_frame = owner.frame + EFFECT_LIFE }
+        if owner ~= cast then
+            release(entry)
+            return
+        end
+        effect:SetPosition(at)
+        if placed then placed(effect, entry) end
+        live[#live + 1] = entry
+        log_counts(string.format('%s spawned%s at %.1f %.1f %.1f', name, source, at.X, at.Y, at.Z))
+    end, nil)
+end
+
+local function ground_point(x, z)
+    local landform = GameWorld.Map.MapSceneManager.Instance.landform
+    return Vector3(x, landform:GetGroundHeight(Vector3(x, 100, z)), z)
+end
+
+-- the warning stays until the hit, also one that loaded late
+local function show_warning(hero_transform)
+    spawn('fx_warning', 'warning', cast.origin, function(effect, entry)
+        effect:SetRotation(hero_transform.Rotation)
+        local warning = LuaHelper.GetComponent(effect.GameObject, 'SkillWarning')
+        warning:SetRect(WIDTH, LENGTH, WARNING_SECONDS, WARNING_SECONDS)
+        entry.until_frame = HIT_AT
+        Util.Log(string.format('[skill] warning shown: %.1f x %.1f ahead of the hero', WIDTH, LENGTH))
+    end)
+end
+
+local function place_text(entry)
+    local camera = Engine.Camera.Main
+    if LuaHelper.IsNull(camera) then return end
+    local age = cast.frame - entry.from_frame
+    local screen = camera:WorldToScreenPoint(entry.over)
+    -- the label is anchored at the screen's lower-left corner, so its place is the screen point in pixels
+    entry.label.AnchoredPosition = Vector2(screen.X, screen.Y + TEXT_RISE * age / TEXT_LIFE)
+    local fade_from = TEXT_LIFE - TEXT_FADE
+    local alpha = age < fade_from and 1 or math.max(0, 1 - (age - fade_from) / TEXT_FADE)
+    if screen.Z <= 0 then alpha = 0 end -- the spot is behind the camera
+    entry.label_text.Color = Engine.Color(1, 0.85, 0.25, alpha)
+end
+
+local function show_damage(over, damage)
+    local owner = cast
+    LuaHelper.LoadGameObject(FLYTEXT, function(text)
+        if LuaHelper.IsNull(text) then
+            Util.LogError('[skill] the damage text ' .. FLYTEXT .. ' did not load')
+            return
+        end
+        local entry = { obj = text, kind = 'text', damage = damage, over = over }
+        if owner ~= cast then
+            release(entry)
+            return
+        end
+        local label = text.Transform:Find('Txt_Damage').GameObject
+        entry.label = LuaHelper.GetComponent(label, 'RectTransform')
+        entry.label_text = LuaHelper.GetComponent(label, 'Text')
+        entry.label_text.Value = tostring(damage)
+        entry.from_frame = cast.frame
+        entry.until_frame = cast.frame + TEXT_LIFE
+        place_text(entry)
+        live[#live + 1] = entry
+        Util.Log(string.format('[skill] damage text %d shown over %.1f %.1f %.1f', damage, over.X, over.Y, over.Z))
+    end)
+end
+
+local function begin_cast(world)
+    local t = world.hero.GameObject.Transform
+    local p, f = t.Position, t.Forward
+    casts = casts + 1
+    cast = { frame = 0, number = casts }
+    cast.origin = ground_point(p.X, p.Z)
+    cast.hit = ground_point(p.X + f.X * REACH, p.Z + f.Z * REACH)
+    Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', cast.number, p.X, p.Y, p.Z, cast.hit.X, cast.hit.Y, cast.hit.Z))
+    show_warning(t)
+end
+
+local function hit()
+    spawn('fx_spark', 'effect', cast.hit)
+    spawn('fx_ring', 'effect', Vector3(cast.hit.X, cast.hit.Y + 0.1, cast.hit.Z))
+    -- the number is the cast's own, so each run of the road shows the same
+    local damage = 300 + (cast.number * 137) % 200
+    show_damage(Vector3(cast.hit.X, cast.hit.Y + 1.6, cast.hit.Z), damage)
+end
+
+local function release_due()
+    for i = #live, 1, -1 do
+        local entry = live[i]
+        if entry.until_frame and cast.frame >= entry.until_frame then
+            table.remove(live, i)
+            release(entry)
+        elseif entry.kind == 'text' then
+            place_text(entry)
+        end
+    end
+end
+
+function skill.start(world)
+    register_loaders()
+    Util.Log('[skill] ready on key 1')
+end
+
+function skill.update(world)
+    if not cast then
+        if Engine.Input.GetKeyDown(KEY_1) and world.hero then begin_cast(world) end
+        return
+    end
+    cast.frame = cast.frame + 1
+    release_due() -- first, so that the warning has gone when the hit comes
+    local hero = world.hero
+    if cast.frame == ATTACK_AT then
+        hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('attack'), 1, 0)
+        Util.Log('[skill] hero attacks')
+    elseif cast.frame == HIT_AT then
+        hit()
+    elseif cast.frame == IDLE_AT then
+        hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
+        Util.Log('[skill] hero back to idle')
+    end
+    if cast.frame > IDLE_AT and #live == 0 then
+        cast = nil
+        log_counts('cast over')
+    end
+end
+
+-- the restart leaves the world: whatever the cast still holds goes back now
+function skill.stop(world)
+    for _, entry in ipairs(live) do release(entry) end
+    live = {}
+    cast = nil
+end
+
+return skill
