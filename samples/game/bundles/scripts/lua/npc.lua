@@ -45,7 +45,6 @@ local function register_loader(world)
 end
 
 function npc.start(world)
-    npc.world = world
     npc.state = 'loading'
     register_loader(world)
     Res.ResourceManager.LoadGameObject(npc.KEY, function(elder)
