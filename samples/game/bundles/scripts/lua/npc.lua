@@ -53,13 +53,9 @@ function npc.start(world)
             return
         end
         npc.elder = elder
-        local landform = GameWorld.Map.MapSceneManager.Instance.landform
         local x, z = npc.SPAWN[1], npc.SPAWN[2]
-        local y = landform:GetGroundHeight(Vector3(x, 100, z))
-        local t = elder.GameObject.Transform
-        t.Position = Vector3(x, y, z)
-        t.EulerAngles = Vector3(0, npc.YAW, 0)
-        elder.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
+        local y = world.stand(elder, x, z)
+        elder.GameObject.Transform.EulerAngles = Vector3(0, npc.YAW, 0)
         local collider = elder.mainCollider
         collider.GameObject.LayerName = 'LayerNPC'
         log('%s standing at %.1f %.1f %.1f, collider on %s', npc.NAME, x, y, z, collider.GameObject.LayerName)
