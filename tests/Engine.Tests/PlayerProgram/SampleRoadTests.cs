@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Engine.Tests.PlayerProgram;
@@ -21,6 +22,9 @@ public sealed class SampleRoadTests : IDisposable
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0",
+            "clicked: talking to Elder 长老", "cutscene start: 7.0 s long", "music switched to elder_theme",
+            "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well",
+            "music switched to login_theme", "cutscene end after 7.0 s and 3 lines",
             "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
@@ -35,7 +39,24 @@ public sealed class SampleRoadTests : IDisposable
             at = found + step.Length;
         }
         Assert.DoesNotContain("[Error]", run.All);
+        ElderTalk(run.All);
         SkillReleasedWhatItMade(run.All);
+    }
+
+    // The elder stands by the hero with his plate; his talk begins after the click, is mid-way at the cutscene's
+    // screenshot, lasts its seven seconds of frames and gives back the map camera and the login theme.
+    private static void ElderTalk(string log)
+    {
+        Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 58\.0 [\d.]+ 46\.0, collider on LayerNPC", log);
+        Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 58\.0 [\d.]+ 46\.0", log);
+        var start = Regex.Match(log, @"\[npc\] frame (\d+): cutscene start: [\d.]+ s long, music login_theme \(sound \d+, playing\), camera (.+)");
+        var end = Regex.Match(log, @"\[npc\] frame (\d+): cutscene end after [\d.]+ s and 3 lines: camera (.+) at 64\.0 24\.0 -10\.0, music login_theme \(sound \d+, playing\)");
+        Assert.True(start.Success && end.Success, log);
+        int first = int.Parse(start.Groups[1].Value, CultureInfo.InvariantCulture), last = int.Parse(end.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(first, 1420, 1700);
+        Assert.InRange(last, 1700, 1950);
+        Assert.InRange(last - first, 418, 422);
+        Assert.Equal(start.Groups[2].Value.Trim(), end.Groups[2].Value.Trim());
     }
 
     // each effect the skill spawned went back, and each damage number shown went too

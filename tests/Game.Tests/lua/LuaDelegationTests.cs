@@ -103,6 +103,22 @@ public sealed class LuaDelegationTests : IDisposable
     }
 
     [Fact]
+    public void AClickedColliderReachesTheScriptAsItself()
+    {
+        var collider = new Engine.GameObject("elder").AddComponent<Engine.BoxCollider>();
+        try
+        {
+            _state.DoString("function clicked(c) seen = c end");
+            Callback<Action<Engine.Collider>>("clicked")(collider);
+            Assert.Same(collider, _state.DoString("return seen"));
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(collider.GameObject);
+        }
+    }
+
+    [Fact]
     public void TheSameFunctionYieldsTheSameCallback() =>
         Assert.Same(Callback<Func<int>>("truthy"), Callback<Func<int>>("truthy"));
 }

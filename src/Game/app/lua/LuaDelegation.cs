@@ -45,6 +45,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<Game.Plot.PlotDirector>>(f => a => Lua_System_Action_1_Game_Plot_PlotDirector(f, a));
         LuaDelegates.Register<Action<Game.Plot.PlotDirector, float, float>>(f => (a, b, c) =>
             Lua_System_Action_3_Game_Plot_PlotDirector_System_Single_System_Single(f, a, b, c));
+        LuaDelegates.Register<Action<Collider>>(f => a => Lua_System_Action_1_Engine_Collider(f, a));
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
         LuaDelegates.Register<Action<UIListItem>>(f => a => Lua_System_Action_1_UIListItem(f, a));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
@@ -154,6 +155,8 @@ public static class LuaDelegation
     public static void Lua_EventTriggerListener_VectorDelegate(ScriptFunction f, GameObject go, Vector3 value) => Act(f, go, value);
 
     public static void Lua_EventTriggerListener_VoidDelegate(ScriptFunction f, GameObject go) => Act(f, go);
+
+    public static void Lua_System_Action_1_Engine_Collider(ScriptFunction f, Collider a) => Act(f, a);
 
     public static void Lua_System_Action_1_Engine_GameObject(ScriptFunction f, GameObject a) => Act(f, a);
     public static void Lua_System_Action_1_UIListItem(ScriptFunction f, UIListItem a) => Act(f, a);

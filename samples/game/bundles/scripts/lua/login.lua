@@ -17,8 +17,8 @@ function login.show(screen)
     local info = require('datainfo')
     Util.Log('[login] data version ' .. info.version .. ': ' .. info.label)
     LuaHelper.HideDlgResourceUpdate()
-    local stage = LuaHelper.FindGameObject('LoginStage')
-    login.theme = GameCommon.Res.AudioManager.Instance:PlayAudio('login_theme', 'music', 0.8, stage.Transform, 0, 1)
+    -- the theme loops on into the world, so it follows nothing of the login scene, which the map replaces
+    login.theme = GameCommon.Res.AudioManager.Instance:PlayLoop('login_theme', 'music', 0.8, nil, 0, true, 1)
     login.screen = screen
     local button = screen.Transform:Find('LoginPanel/Btn_Login')
     UIEventListenerHelper.SetClick(button, login.enter_world)

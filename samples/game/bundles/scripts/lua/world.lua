@@ -10,12 +10,21 @@ world.state = 'idle' -- idle, loading, ready, failed
 -- The world's parts, each a module of its own: start(world) once the hero stands on the map, update(world)
 -- each frame while the map is up, stop(world) when the hot-update restart leaves the world.
 world.PARTS = {
+    'npc',
     'skill',
 }
 world.parts = {}
 
 local Vector3 = System.Numerics.Vector3
 local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
+
+-- stands a loaded character on the landform's ground at x, z, idling; gives the ground height
+function world.stand(character, x, z)
+    local y = GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
+    character.GameObject.Transform.Position = Vector3(x, y, z)
+    character.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
+    return y
+end
 
 -- the player's character: the sample rigged model, standing on the landform's ground, idling
 function world.spawn_hero()
@@ -31,11 +40,8 @@ function world.spawn_hero()
             return
         end
         world.hero = hero
-        local landform = GameWorld.Map.MapSceneManager.Instance.landform
         local x, z = world.HERO_SPAWN[1], world.HERO_SPAWN[2]
-        local y = landform:GetGroundHeight(Vector3(x, 100, z))
-        hero.GameObject.Transform.Position = Vector3(x, y, z)
-        hero.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
+        local y = world.stand(hero, x, z)
         Util.Log(string.format('[world] hero on the ground at %.1f %.1f %.1f', x, y, z))
         world.start_parts()
     end, nil)
