@@ -120,6 +120,33 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void On_the_sample_map_a_press_on_its_ui_stays_in_the_ui_and_one_beside_it_reaches_the_ground()
+    {
+        // the map brings the event system: without one no press counts as over the UI and every press walks
+        using var map = new Game.Tests.terrain.render.SampleMap();
+        Game.Common.CameraUtil.SetMainCamera(map.Find<Camera>("Main Camera"));
+        Manager();
+        Box("Ground", "LayerGround", new Vector3(64f, -0.5f, 56f), new Vector3(100f, 1f, 100f));
+        var canvasObject = new GameObject("Hud");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var stick = new GameObject("Joystick");
+        var rect = stick.AddComponent<RectTransform>();
+        stick.Transform.SetParent(canvasObject.Transform, false);
+        rect.SizeDelta = new Vector2(200f, 200f);
+        rect.AnchoredPosition = new Vector2(-500f, -250f);
+        stick.AddComponent<Image>();
+        Frames(2);
+        _script.PressMouse(_f0 + 3, 0, new Vector2(140f, 110f)).ReleaseMouse(_f0 + 4, 0)
+            .PressMouse(_f0 + 6, 0, new Vector2(640f, 250f)).ReleaseMouse(_f0 + 7, 0);
+        Frames(8);
+
+        Assert.Equal(["click -1 True", "click -1 False", "collider Ground"], _events.Take(3));
+        Assert.StartsWith("ground ", _events[3]);
+    }
+
+    [Fact]
     public void Keyboard_movement_follows_the_camera_every_held_frame_and_stops_once()
     {
         var manager = Manager();
