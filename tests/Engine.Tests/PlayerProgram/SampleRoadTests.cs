@@ -39,7 +39,7 @@ public sealed class SampleRoadTests : IDisposable
         var shown = log.IndexOf("[hud] HUD shown", StringComparison.Ordinal);
         var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
         Assert.True(shown >= 0 && shown < restart, log);
-        Assert.Contains("[hud] table: 12 rows, first shown 0", log);
+        Assert.Contains("[hud] table: 12 rows, first row drawn 0", log);
         Assert.Contains("[hud] chat: 1 messages, newest \"[System] Welcome to the Sample Realm! 欢迎来到示例世界！\"", log);
         var stick = Numbers(log, @"\[hud\] joystick: direction (\S+) (\S+), hero at (\S+) (\S+) (\S+)");
         Assert.True(stick[0] > 0.3f && stick[1] > 0.3f, $"the stick was dragged up and right: {stick[0]} {stick[1]}");
@@ -51,7 +51,7 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(dx * stick[0] + dz * stick[1] > 0.95f * released[3], "the hero walked along the stick's direction");
         foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[Me] Hello everyone! 大家好！\"" })
             Assert.InRange(log.IndexOf(step, StringComparison.Ordinal), shown, restart);
-        var scrolled = Numbers(log, @"\[hud\] table scrolled: first shown (\d+) of 12");
+        var scrolled = Numbers(log, @"\[hud\] table scrolled: first row drawn (\d+) of 12");
         Assert.InRange(scrolled[0], 1f, 11f);
         Assert.Contains("[hud] HUD removed", log[restart..]);
     }

@@ -91,7 +91,7 @@ function hud.show(world, dlg)
     hud.table = LuaHelper.GetComponent(root:Find('Ranking/Table').GameObject, 'UITableView')
     hud.table:DrawList(#RANKING, draw_rank)
     hud.first_row = hud.table.currentIndex
-    Util.Log(string.format('[hud] table: %d rows, first shown %d', hud.table.count, hud.first_row))
+    Util.Log(string.format('[hud] table: %d rows, first row drawn %d', hud.table.count, hud.first_row))
 end
 
 function hud.start(world)
@@ -139,15 +139,15 @@ function hud.update(world)
     local first = hud.table.currentIndex
     if first ~= hud.first_row then
         hud.first_row = first
-        Util.Log(string.format('[hud] table scrolled: first shown %d of %d', first, hud.table.count))
+        Util.Log(string.format('[hud] table scrolled: first row drawn %d of %d', first, hud.table.count))
     end
 end
 
 function hud.stop(world)
     hud.stopped = true
     if hud.dlg and not LuaHelper.IsNull(hud.dlg) then Res.ResourceManager.DestroyGameObject(hud.dlg) end
-    hud.dlg, hud.bar, hud.chat, hud.table, hud.direction = nil, nil, nil, nil, nil
-    hud.exp_started, hud.exp_full = nil, nil
+    hud.dlg, hud.bar, hud.bar_label, hud.chat, hud.table, hud.first_row = nil, nil, nil, nil, nil, nil
+    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full = nil, nil, nil, nil
     Util.Log('[hud] HUD removed')
 end
 
