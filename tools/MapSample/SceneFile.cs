@@ -1,6 +1,7 @@
 namespace MapSample;
 
-/// <summary>The map scene: camera, sun, the height-textured terrain, both grass kinds, fog, the curved world and the weather.</summary>
+/// <summary>The map scene: camera, sun, the height-textured terrain, both grass kinds, fog, the curved world, the weather
+/// and the event system that brings the pointer to the world's UI.</summary>
 internal static class SceneFile
 {
     private static string Ref(string name) => $$"""{ "asset": "{{Content.Bundle}}", "name": "{{name}}" }""";
@@ -65,6 +66,10 @@ internal static class SceneFile
                 {
                   "name": "Day and night",
                   "components": [ { "type": "GameWorld.Map.ChangeLightMap", "fields": { "RainEffect": { "ref": 10 }, "LightingEffect": { "ref": 11 } } } ]
+                },
+                {
+                  "name": "EventSystem",
+                  "components": [ { "type": "EventSystem" }, { "type": "UIInputModule" } ]
                 }
               ]
             }

@@ -64,6 +64,28 @@ public sealed class UIEventListenerHelperTests : IDisposable
     }
 
     [Fact]
+    public void Joystick_forms_replace_the_stick_listeners_and_go_with_the_stick()
+    {
+        var joystick = _ui.Box("Joystick_j", new Vector2(100, 100), new Vector2(200, 200)).GameObject.AddComponent<UIJoystick>();
+        var first = _ui.Recorder("first");
+        joystick.onMove.AddListener((_, _, _) => _ui.Lua.DoString("record('engine listener')"));
+        UIEventListenerHelper.SetJoyStickMove(joystick, first);
+        var move = _ui.Recorder("move");
+        var stop = _ui.Recorder("stop");
+        UIEventListenerHelper.SetJoyStickMove(joystick, move);
+        UIEventListenerHelper.SetJoyStickStop(joystick, stop);
+        Assert.False(first.IsAlive);
+
+        joystick.onMove.Invoke(true, new Vector3(1, 0, 0), new Vector2(60, 0));
+        joystick.onStop.Invoke(false, new Vector3(0, 0, 1));
+        Assert.Equal(["move true <1, 0, 0> <60, 0>", "stop false <0, 0, 1>"], _ui.Calls());
+
+        Engine.Object.DestroyImmediate(joystick.GameObject);
+        Assert.False(move.IsAlive);
+        Assert.False(stop.IsAlive);
+    }
+
+    [Fact]
     public void Enable_goes_to_the_listener_or_else_to_every_selectable()
     {
         var button = _ui.Box("Button_b", new Vector2(100, 100), new Vector2(10, 10)).GameObject.AddComponent<Button>();

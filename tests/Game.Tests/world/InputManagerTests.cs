@@ -67,6 +67,21 @@ public sealed class InputManagerTests : IDisposable
         return go;
     }
 
+    /// <summary>An image on a canvas of its own, placed from the screen's centre.</summary>
+    private static void Panel(Vector2 size, Vector2 fromCentre)
+    {
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        var panel = new GameObject("Panel");
+        var rect = panel.AddComponent<RectTransform>();
+        panel.Transform.SetParent(canvasObject.Transform, false);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = fromCentre;
+        panel.AddComponent<Image>();
+    }
+
     private Vector2 ScreenOf(Vector3 world)
     {
         var p = _camera.WorldToScreenPoint(world);
@@ -97,15 +112,7 @@ public sealed class InputManagerTests : IDisposable
     {
         var manager = Manager();
         Box("Ground", "LayerGround", new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f));
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var panel = new GameObject("Panel");
-        var rect = panel.AddComponent<RectTransform>();
-        panel.Transform.SetParent(canvasObject.Transform, false);
-        rect.SizeDelta = new Vector2(400f, 400f);
-        panel.AddComponent<Image>();
+        Panel(new Vector2(400f, 400f), Vector2.Zero);
         var system = new GameObject("EventSystem");
         system.AddComponent<EventSystem>();
         system.AddComponent<PointerInputModule>();
@@ -117,6 +124,24 @@ public sealed class InputManagerTests : IDisposable
         Assert.Empty(InputManager.trackedTouches);
         manager.ClearAction();
         Assert.Null(manager.onHitGround);
+    }
+
+    [Fact]
+    public void On_the_sample_map_a_press_on_its_ui_stays_in_the_ui_and_one_beside_it_reaches_the_ground()
+    {
+        // the map brings the event system: without one no press counts as over the UI and every press walks
+        using var map = new Game.Tests.terrain.render.SampleMap();
+        Game.Common.CameraUtil.SetMainCamera(map.Find<Camera>("Main Camera"));
+        Manager();
+        Box("Ground", "LayerGround", new Vector3(64f, -0.5f, 56f), new Vector3(100f, 1f, 100f));
+        Panel(new Vector2(200f, 200f), new Vector2(-500f, -250f));
+        Frames(2);
+        _script.PressMouse(_f0 + 3, 0, new Vector2(140f, 110f)).ReleaseMouse(_f0 + 4, 0)
+            .PressMouse(_f0 + 6, 0, new Vector2(640f, 250f)).ReleaseMouse(_f0 + 7, 0);
+        Frames(8);
+
+        Assert.Equal(["click -1 True", "click -1 False", "collider Ground"], _events.Take(3));
+        Assert.StartsWith("ground ", _events[3]);
     }
 
     [Fact]

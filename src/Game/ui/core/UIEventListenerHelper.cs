@@ -12,7 +12,7 @@ using Engine.Video;
 public static class UIEventListenerHelper
 {
     private const string ValueKey = "onValueChange", ToggleKey = "onToggleValueChange", InputKey = "onInputValueChange",
-        SubmitKey = "onInputSubmit", VideoLoopKey = "onVideoLoop";
+        SubmitKey = "onInputSubmit", VideoLoopKey = "onVideoLoop", JoyStickMoveKey = "onJoyStickMove", JoyStickStopKey = "onJoyStickStop";
 
     public static void SetEnable(Component com, bool val)
     {
@@ -62,6 +62,31 @@ public static class UIEventListenerHelper
 
     public static Action<string> AddInputSubmit(Component com, ScriptFunction func) =>
         Attach(com as InputField, f => f.OnEndEdit, SubmitKey, func, replace: false);
+
+    /// <summary>Replaces the stick's move listeners with <paramref name="func"/>, called with active, the move
+    /// vector on the ground and the pointer's offset from the stick's centre.</summary>
+    public static Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> SetJoyStickMove(UIJoystick joystick, ScriptFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(joystick);
+        ArgumentNullException.ThrowIfNull(func);
+        Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> listener = (active, move, offset) => func.Call(active, move, offset);
+        joystick.onMove.RemoveAllListeners();
+        joystick.onMove.AddListener(listener);
+        UIScriptHandles.Of(joystick.GameObject).Set(JoyStickMoveKey, func);
+        return listener;
+    }
+
+    /// <summary>Replaces the stick's stop listeners with <paramref name="func"/>, called with active and the last vector.</summary>
+    public static Action<bool, System.Numerics.Vector3> SetJoyStickStop(UIJoystick joystick, ScriptFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(joystick);
+        ArgumentNullException.ThrowIfNull(func);
+        Action<bool, System.Numerics.Vector3> listener = (active, vector) => func.Call(active, vector);
+        joystick.onStop.RemoveAllListeners();
+        joystick.onStop.AddListener(listener);
+        UIScriptHandles.Of(joystick.GameObject).Set(JoyStickStopKey, func);
+        return listener;
+    }
 
     /// <summary>Calls <paramref name="func"/> with the player at each loop point; a second registration replaces
     /// the first, so a screen that registers again on every show does not call its function twice.</summary>

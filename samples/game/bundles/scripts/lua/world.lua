@@ -12,6 +12,7 @@ world.state = 'idle' -- idle, loading, ready, failed
 world.PARTS = {
     'npc',
     'skill',
+    'hud',
 }
 world.parts = {}
 
