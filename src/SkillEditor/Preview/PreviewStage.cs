@@ -64,6 +64,8 @@ public sealed class PreviewStage
         target.Tag = "Player";
         target.Transform.Position = new Vector3(0f, 0f, TargetDistance);
         target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // The target is a body of the model's size: effects find its bind points and hits its radius by the host's measures.
+        target.AddComponent<ActionHostBehaviour>().Bind(host, target);
         CutsceneRunTimeObjects.AddRunTimeObject(target, RunTimeObjectType.TargetCharacters);
     }
 

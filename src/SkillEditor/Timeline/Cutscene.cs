@@ -103,6 +103,12 @@ public class Cutscene : Behaviour
         }
         _fired.Clear();
         RunningTime = 0f;
+        OnRewound();
+    }
+
+    /// <summary>Called after everything fired was reversed, before the cutscene runs forward again.</summary>
+    protected virtual void OnRewound()
+    {
     }
 
     private void Advance(float to)

@@ -4,7 +4,11 @@ using xml.cfg.skill;
 
 namespace SkillEditor;
 
-/// <summary>A visual effect of an effect group; edited as its record (the particle preview needs the engine's particle systems).</summary>
+/// <summary>
+/// A visual effect of an effect group, edited as its record and previewed through an instance of its kind: the
+/// instance is made when the item fires, given the item's times, faded or ended at the item's end, and removed
+/// when the preview goes back before the item or the item goes.
+/// </summary>
 [ActionItem("特效")]
 public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
 {
@@ -29,6 +33,29 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     /// <summary>The trace object that carries this effect's group; none for the action's own effects.</summary>
     public ITraceObjectItem? traceObjectItem;
+
+    /// <summary>The running preview of the item; none before it fires or for a kind the preview does not show.</summary>
+    public EffectInstance? instance { get; private set; }
+
+    private GameObject? _effectPrefab;
+    private string? _prefabPath;
+
+    /// <summary>The asset the record names, read when first asked for and again after the name changed.</summary>
+    public GameObject? effectPrefab
+    {
+        get
+        {
+            string? path = (Data as ParticleEffectBase)?.path;
+            if (path != _prefabPath)
+            {
+                _prefabPath = path;
+                _effectPrefab = EffectAssets.Load(path);
+            }
+            return _effectPrefab;
+        }
+    }
+
+    public GameObject? Enemy => GetActionGroup()?.BeAttacker;
 
     public override void InitAction(xml.cfg.skill.Action record)
     {
@@ -101,6 +128,80 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         Place(source.worldOffset, source.worldEularAngles, source.scale);
     }
 
+    protected override void XTrigger(GameObject? actor)
+    {
+        DestroyInstance();
+        instance = EffectManager.Instance.GetInstanceHandler(this);
+        instance?.Start();
+    }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        if (instance is { } running && running.Validate())
+            running.UpdateTime(time);
+    }
+
+    /// <summary>Without a fade-out the effect ends with the item; with one it fades and its own update ends it later.</summary>
+    protected override void XEnd(GameObject? actor)
+    {
+        if (instance is null)
+            return;
+        if (Data.fadeouttime <= 0f)
+            instance.End();
+        else if (instance.IsRunning())
+            instance.FadeOut();
+    }
+
+    /// <summary>Going back before the item's start takes its effect away; it comes again when the preview passes the start.</summary>
+    protected override void XReverseTrigger(GameObject? actor) => DestroyInstance();
+
+    protected override void OnDestroy() => DestroyInstance();
+
+    /// <summary>The instance's own clock (its fade-out), then the track follows the effect's anchor so that the item's offset is relative to it.</summary>
+    protected override void Update()
+    {
+        instance?.Update();
+        if (IsRun())
+            RefreshParentTransform();
+    }
+
+    /// <summary>Moves the item's track onto the effect's anchor: the target's bind point for the target kinds, else the caster's.</summary>
+    public void RefreshParentTransform()
+    {
+        GameObject? actor = Actor, enemy = Enemy;
+        if (actor is null || enemy is null || Data is not ParticleEffectBase particle || Transform.Parent is not { } track)
+            return;
+        bool onTarget = Data.type is 6 or 7 or 8;
+        GameObject owner = onTarget ? enemy : actor;
+        int bind = onTarget ? particle.targetbindtype : particle.casterbindtype;
+        string bone = onTarget ? particle.targetbonename : particle.bonename;
+        track.Position = ActionHelper.GetBindPos(owner, bind, bone);
+        track.Rotation = ActionHelper.GetBindBone(owner, bind, bone)?.Rotation ?? actor.Transform.Rotation;
+    }
+
+    /// <summary>The author moved, turned or scaled the item's object: its values follow, and so does the running effect.</summary>
+    public void OnEffectTransformChange()
+    {
+        if (effectPrefab is null)
+            return;
+        ActionHelper.Log("OnEffectTransformChange()");
+        worldOffset = Transform.LocalPosition;
+        worldEularAngles = Transform.LocalEulerAngles;
+        scale = Transform.LocalScale.X;
+        instance?.OnEffectTransformChange();
+        foreach (PlayEffectItem copy in SubItems.OfType<PlayEffectItem>())
+        {
+            (copy.worldOffset, copy.worldEularAngles, copy.scale) = (worldOffset, worldEularAngles, scale);
+            copy.instance?.OnEffectTransformChange();
+        }
+    }
+
+    private void DestroyInstance()
+    {
+        instance?.Destroy();
+        instance = null;
+    }
+
     /// <summary>Whether a hit's be-attack effect plays this item's group on the target.</summary>
     public bool IsBeAttackEffect => GetActionGroup() is EffectTrackGroup group
         && BaseTrackGroup.BeAttackEffects.Objects.Values.Any(b => b.Data.defencereffectid == group.Id);
@@ -120,16 +221,16 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         return (Data.type, Data) switch
         {
             (1, ParticleEffectBase { casterbindtype: <= 1 }) or (7, ParticleEffectBase { targetbindtype: <= 1 }) => "跟随特效不能绑定虚拟骨骼！",
-            (2, TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
-            (2, TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
+            (2, xml.cfg.skill.TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
+            (2, xml.cfg.skill.TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
             (21, CameraZoomIn z) when z.zoomintime > duration => "相机拉近时间大于总时长！",
             (21, CameraZoomIn) when late => "相机拉近不能超过结束时间点",
             (21, CameraZoomIn { zoomoffset: 0f }) => "拉近距离 == 0 ！",
             (21, CameraZoomIn { zoommin: < 0f }) => "极限距离（最近） < 0 ！",
             (21, CameraZoomIn z) when z.zoommin > z.zoommax => "极限距CameraLookAtTarget离（最近） > 极限距离（最远） ！",
-            (15, JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
-            (15, JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
-            (15, JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
             (12, CameraMotionBlur m) when m.fadeintime + m.fadeouttime > duration => "淡入时间 + 淡出时间 超出总时间！",
             _ => null,
         };
