@@ -31,7 +31,7 @@ public static partial class ActionSettings
         {
             TraceCurveSettings.Init();
             AssetLoader.ReLoadAssetPath();
-            EffectAssets.Clear();
+            PreviewAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
             List<cfg.res.Character> models = GetModels();

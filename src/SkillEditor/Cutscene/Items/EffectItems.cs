@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using xml.cfg.skill;
 
 namespace SkillEditor;
@@ -49,7 +50,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
             if (path != _prefabPath)
             {
                 _prefabPath = path;
-                _effectPrefab = EffectAssets.Load(path);
+                _effectPrefab = PreviewAssets.Effects.Load(path);
             }
             return _effectPrefab;
         }
@@ -238,8 +239,9 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 }
 
 /// <summary>
-/// A sound: one of its clips, picked at random, plays when the item fires. The clip names are the record's path
-/// list, so a sound saves the paths it was loaded with.
+/// A sound: one of its clips, picked at random, plays when the item fires, from the item's place at the actor. The
+/// clip names are the record's path list, so a sound saves the paths it was loaded with; the preview finds the
+/// clips by those names among the project's sounds.
 /// </summary>
 [ActionItem("声效")]
 public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
@@ -292,6 +294,87 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         instance.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
         return instance;
     }
+
+    private static readonly System.Random s_random = new();
+
+    private bool m_wasPlaying;
+
+    /// <summary>The item's own source: started by hand, heard the same at any distance.</summary>
+    public AudioSource AudioSource
+    {
+        get
+        {
+            if (GameObject.GetComponent<AudioSource>() is { } source)
+                return source;
+            AudioSource added = GameObject.AddComponent<AudioSource>();
+            added.PlayOnAwake = false;
+            added.RolloffMode = AudioRolloffMode.Custom;
+            return added;
+        }
+    }
+
+    /// <summary>From the start, at a volume and pitch drawn from the item's ranges, one clip drawn from its list.</summary>
+    public void PlayAudio()
+    {
+        AudioSource source = AudioSource;
+        source.Time = 0f;
+        source.Volume = Between(Data.volumemin, Data.volumemax);
+        source.Pitch = Between(Data.pitchmin, Data.pitchmax);
+        if (Clips.Count > 0)
+        {
+            string name = Clips[s_random.Next(Clips.Count)];
+            AudioClip? clip = PreviewAssets.Sounds.Load(name);
+            source.Clip = clip;
+            SetName(name);
+            duration = clip?.Length ?? ShownLength;
+        }
+        source.Play();
+    }
+
+    private static float Between(float a, float b) => a + (float)s_random.NextDouble() * (b - a);
+
+    /// <summary>The item's track stands at the actor, so that the sound comes from it.</summary>
+    public void RefreshParentTransform(GameObject? actor)
+    {
+        if (actor is not null && Transform.Parent is { } track)
+        {
+            track.Position = actor.Transform.Position;
+            track.Rotation = actor.Transform.Rotation;
+        }
+    }
+
+    protected override void XTrigger(GameObject? actor) => PlayAudio();
+
+    /// <summary>A sound scrubbed into plays from the place scrubbed to.</summary>
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        RefreshParentTransform(actor);
+        AudioSource source = AudioSource;
+        if (!source.IsPlaying && source.Clip is { } clip && time < clip.Length)
+        {
+            source.Time = time;
+            source.Play();
+        }
+    }
+
+    protected override void XPause()
+    {
+        AudioSource source = AudioSource;
+        m_wasPlaying = source.IsPlaying;
+        source.Pause();
+    }
+
+    protected override void XResume(float runningTime)
+    {
+        AudioSource source = AudioSource;
+        source.Time = Math.Max(0f, runningTime - firetime);
+        if (m_wasPlaying)
+            source.UnPause();
+    }
+
+    protected override void XEnd(GameObject? actor) => AudioSource.Stop();
+
+    protected override void XReverseTrigger(GameObject? actor) => AudioSource.Stop();
 
     /// <summary>Adds a dropped clip once; a read-only copy takes none.</summary>
     public void OnDragPerformed(string clip)
