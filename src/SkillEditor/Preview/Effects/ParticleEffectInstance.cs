@@ -15,6 +15,20 @@ public abstract class ParticleEffectInstance(PlayEffectItem item) : EffectInstan
 
     public EffectBehaviour? effectBehaviour { get; private set; }
 
+    /// <summary>The look of particles whose asset names no material: the preview shows them rather than nothing.</summary>
+    private static Material PlainParticles => s_plain is { } plain && Engine.Object.IsAlive(plain)
+        ? plain
+        : s_plain = PlainMaterial();
+
+    private static Material PlainMaterial()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.ParticlesAdditive)!) { Name = "PreviewParticles" };
+        material.SetColor(GameCommon.Res.EffectBehaviour.TINT_COLOR, new Color(1f, 0.65f, 0.3f, 0.45f));
+        return material;
+    }
+
+    private static Material? s_plain;
+
     protected GameObject? Attacker => attacker ?? item.Actor;
 
     public override bool Validate() => base.Validate() && Engine.Object.IsAlive(effectBehaviour);
@@ -26,6 +40,8 @@ public abstract class ParticleEffectInstance(PlayEffectItem item) : EffectInstan
             return;
         GameObject effect = Engine.Object.Instantiate(prefab);
         effect.Name = prefab.Name;
+        foreach (ParticleSystemRenderer renderer in effect.GetComponentsInChildren<ParticleSystemRenderer>(true))
+            renderer.SharedMaterial ??= PlainParticles;
         effectInstance = effect;
         CutsceneRunTimeObjects.AddRunTimeObject(effect, RunTimeObjectType.Effects);
         effect.SetActiveRecursely(true);
