@@ -35,15 +35,26 @@ public class HitLightTests
         Engine.Object.DestroyImmediate(frame);
     }
 
+    /// <summary>Turns the body-range switch over through the window's display menu, by the entry's caption.</summary>
+    private static void SwitchRange(EditorHarness editor, string caption)
+    {
+        Transform menu = editor.Window.Canvas.Transform.Children.First(c => c.GameObject.Name == "Menu");
+        editor.Click(EditorHarness.Centre(menu.Children.First(c => c.GameObject.Name == "显示").GameObject));
+        Transform list = editor.Window.Canvas.Transform.Children.Last().GetChild(0);
+        editor.Click(EditorHarness.Centre(list.Children.First(c => c.GameObject.Name == caption).GameObject));
+    }
+
     [Fact]
     public void The_target_lights_up_once_per_hit_mesh_that_reaches_it_and_turns_back_after_a_moment()
     {
         bool shown = ActionSettings.ShowColliderRange;
-        ActionSettings.ShowColliderRange = true;
+        ActionSettings.ShowColliderRange = false;
         try
         {
             using var editor = new EditorHarness();
             EditorSession session = editor.Session;
+            SwitchRange(editor, "受击范围：关");
+            Assert.True(ActionSettings.ShowColliderRange);
             AttackItem attack = session.Document!.Cutscene.AllItems().OfType<AttackItem>().First(a => a.hitZone is not null);
             session.Select(attack);
             Assert.Null(editor.Window.Inspector.Enter("duration", "0.3"));
@@ -77,8 +88,8 @@ public class HitLightTests
             editor.Frames(1);
             Assert.True(body.m_HitTime > 0f);
 
-            ActionSettings.ShowColliderRange = false;
-            editor.Frames(1);
+            SwitchRange(editor, "受击范围：开");
+            Assert.False(ActionSettings.ShowColliderRange);
             Assert.False(look.Enabled);
         }
         finally
