@@ -138,7 +138,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
     {
-        if (instance is { } running && running.Validate())
+        if (instance is { isEnd: false } running)
             running.UpdateTime(time);
     }
 
@@ -161,7 +161,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
     /// <summary>The instance's own clock (its fade-out), then the track follows the effect's anchor so that the item's offset is relative to it.</summary>
     protected override void Update()
     {
-        instance?.Update();
+        instance?.Tick();
         if (IsRun())
             RefreshParentTransform();
     }

@@ -34,9 +34,10 @@ public abstract class ActionDurationInstance<T>(T item) : Instance where T : Act
         }
     }
 
+    /// <summary>Nothing more happens to an ended instance, so a failed check is not asked (and reported) again.</summary>
     public void Update()
     {
-        if (Validate())
+        if (!isEnd && Validate())
             OnUpdate();
     }
 

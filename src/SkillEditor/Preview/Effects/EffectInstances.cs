@@ -28,9 +28,11 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
         [6] = typeof(StandTargetEffect),
         [7] = typeof(FollowTargetEffect),
         [8] = typeof(StandTargetPosEffect),
+        [9] = typeof(WarningEffect),
         [10] = typeof(BuffEffect),
         [11] = typeof(CameraFilterEffect),
         [12] = typeof(CameraMotionBlurEffect),
+        [13] = typeof(ChainEffect),
         [15] = typeof(JumpSkyEffect),
         [16] = typeof(StandTraceObjectEffect),
         [19] = typeof(CameraLookAtTargetEffect),
@@ -95,14 +97,26 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
 
     protected override void OnEnd() => curState = State.End;
 
+    /// <summary>
+    /// One frame of the instance's own clock. An instance running by itself starts once its start time has passed
+    /// since it was made; a failing check then ends it, so that its owner can let it go.
+    /// </summary>
+    public void Tick()
+    {
+        if (curState == State.None && autoRun)
+        {
+            if (Now > createTime + item.firetime)
+                Start();
+            return;
+        }
+        Update();
+    }
+
     protected override void OnUpdate()
     {
         float start = createTime + item.firetime;
         switch (curState)
         {
-            case State.None when autoRun && Now > start:
-                Start();
-                break;
             case State.Running when autoRun:
                 if (Now > start + item.duration)
                 {

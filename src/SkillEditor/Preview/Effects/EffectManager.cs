@@ -42,7 +42,7 @@ public sealed class EffectManager : Game.Singleton<EffectManager>
         for (int i = Instances.Count - 1; i >= 0; i--)
         {
             EffectInstance instance = Instances[i];
-            instance.Update();
+            instance.Tick();
             if (instance.curState == EffectInstance.State.End)
             {
                 instance.Destroy();
