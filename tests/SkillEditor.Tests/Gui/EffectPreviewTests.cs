@@ -111,4 +111,52 @@ public class EffectPreviewTests
         Assert.Equal(state, ring.instance?.curState);
         Assert.Empty(Shown(path));
     }
+
+    [Fact]
+    public void A_hit_effect_starts_after_its_start_time_runs_its_duration_fades_and_ends_on_its_own_clock()
+    {
+        using EditorHarness editor = Pounce();
+        PlayEffectItem ring = Ring(editor.Session);
+        ring.firetime = 0.5f;
+        ring.duration = 1f;
+        ring.Data.fadeouttime = 0.3f;
+        EffectManager manager = EffectManager.Instance;
+        EffectInstance hit = manager.PlayEffect(ring, new EffectParams(ring))!;
+        var states = new List<(int Frame, EffectInstance.State State)>();
+        for (int frame = 1; frame <= 120 && manager.Instances.Contains(hit); frame++)
+        {
+            editor.Frames(1);
+            states.Add((frame, hit.curState));
+        }
+        EffectInstance.State At(float seconds) => states.Last(s => s.Frame <= (int)(seconds * 60f)).State;
+        Assert.Equal(EffectInstance.State.None, At(0.45f));
+        Assert.Equal(EffectInstance.State.Running, At(0.55f));
+        Assert.Equal(EffectInstance.State.Running, At(1.45f));
+        Assert.Equal(EffectInstance.State.FadeOut, At(1.55f));
+        Assert.Equal(EffectInstance.State.FadeOut, At(1.75f));
+        Assert.DoesNotContain(hit, manager.Instances);
+        Assert.InRange(states.Count / 60f, 1.8f, 1.9f);
+    }
+
+    [Fact]
+    public void Moving_the_item_moves_its_running_effect_and_a_new_size_scales_the_particles_once()
+    {
+        using EditorHarness editor = Pounce();
+        PlayEffectItem ring = Ring(editor.Session);
+        editor.Session.Scrub(0.15f);
+        var instance = (ParticleEffectInstance)ring.instance!;
+        ParticleSystem particles = instance.effectInstance!.GetComponent<ParticleSystem>()!;
+        float size = particles.Main.StartSizeMultiplier, speed = particles.Main.StartSpeedMultiplier;
+        Vector3 before = instance.effectInstance.Transform.Position;
+
+        ring.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        ring.Transform.LocalScale = new Vector3(2f);
+        ring.OnEffectTransformChange();
+        Assert.Equal((new Vector3(0f, 0f, 1f), 2f), (ring.worldOffset, ring.scale));
+        Assert.True(Vector3.Distance(before + Vector3.Transform(Vector3.UnitZ, editor.Session.Stage.Attacker!.Transform.Rotation), instance.effectInstance.Transform.Position) < 1e-3f);
+        Assert.Equal((2f * size, 2f * speed), (particles.Main.StartSizeMultiplier, particles.Main.StartSpeedMultiplier));
+
+        ring.OnEffectTransformChange();
+        Assert.Equal((2f * size, 2f * speed), (particles.Main.StartSizeMultiplier, particles.Main.StartSpeedMultiplier));
+    }
 }
