@@ -17,6 +17,12 @@ public abstract class BoundEffect(PlayEffectItem item) : ParticleEffectInstance(
 
     protected string? TargetBoneName => Record?.targetbonename;
 
+    /// <summary>The target: the hit's when a hit started the effect, else the preview's.</summary>
+    protected GameObject? Defencer => defencer ?? item.Enemy;
+
+    /// <summary>The flight of the object that carries the effect's group.</summary>
+    protected TraceFlight? Flight => (traceObjectItem ?? item.traceObjectItem)?.Flight;
+
     /// <summary>The rotation of the bind bone, or of <paramref name="fallback"/> when the owner has no such bone.</summary>
     protected static Quaternion BoneRotation(GameObject? owner, int type, string? bone, GameObject? fallback) =>
         ActionHelper.GetBindBone(owner, type, bone)?.Rotation ?? fallback?.Transform.Rotation ?? Quaternion.Identity;
@@ -63,8 +69,6 @@ public sealed class StandEffect(PlayEffectItem item) : BoundEffect(item)
 
 public sealed class StandTargetEffect(PlayEffectItem item) : BoundEffect(item)
 {
-    private GameObject? Defencer => defencer ?? item.Enemy;
-
     public override bool Validate() => base.Validate() && Defencer is not null;
 
     protected override void InitPosition() => StandAt(Defencer, TargetBind, BoneName);
@@ -93,8 +97,6 @@ public sealed class FollowEffect(PlayEffectItem item) : BoundEffect(item)
 
 public sealed class FollowTargetEffect(PlayEffectItem item) : BoundEffect(item)
 {
-    private GameObject? Defencer => defencer ?? item.Enemy;
-
     public override bool Validate() => base.Validate() && Defencer is not null;
 
     protected override void InitPosition() => FollowOn(Defencer, TargetBind, BoneName);
@@ -115,8 +117,6 @@ public sealed class TraceEffect(PlayEffectItem item) : BoundEffect(item)
 /// <summary>Rides on the flying object that carries the effect's group.</summary>
 public class TraceObjectEffect(PlayEffectItem item) : BoundEffect(item)
 {
-    protected TraceFlight? Flight => (traceObjectItem ?? item.traceObjectItem)?.Flight;
-
     public override bool Validate() => base.Validate() && Flight is not null;
 
     protected override void InitPosition() => RideOn(Flight!.Body.Transform);

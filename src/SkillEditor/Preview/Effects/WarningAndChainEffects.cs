@@ -13,8 +13,6 @@ public sealed class WarningEffect(PlayEffectItem item) : BoundEffect(item)
 
     private global::WarningEffect? Component => effectInstance?.GetComponentInChildren<global::WarningEffect>(true);
 
-    private GameObject? Defencer => defencer ?? item.Enemy;
-
     public override bool Validate()
     {
         if (!base.Validate())
@@ -32,8 +30,6 @@ public sealed class WarningEffect(PlayEffectItem item) : BoundEffect(item)
             _ => true,
         };
     }
-
-    private TraceFlight? Flight => (traceObjectItem ?? item.traceObjectItem)?.Flight;
 
     /// <summary>The object the warning rides on when it follows: the flying object, the target or the caster.</summary>
     private GameObject? Anchor => Warning?.relatetype switch
@@ -90,10 +86,6 @@ public sealed class ChainEffect(PlayEffectItem item) : BoundEffect(item)
     public GameObject? targetPosObject { get; private set; }
 
     private xml.cfg.skill.ChainEffect? Chain => item.Data as xml.cfg.skill.ChainEffect;
-
-    private TraceFlight? Flight => (traceObjectItem ?? item.traceObjectItem)?.Flight;
-
-    private GameObject? Defencer => defencer ?? item.Enemy;
 
     public override bool Validate()
     {
