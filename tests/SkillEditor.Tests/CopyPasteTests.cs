@@ -139,7 +139,7 @@ public class CopyPasteTests
         var group = new Effect { id = 1 };
         var placed = new ParticleEffect { type = 0, worldoffsetx = 1, scale = 1 };
         var onBone = new ParticleEffect { type = 1, worldoffsetx = 1, scale = 1 };
-        var warning = new WarningEffect { type = 9, worldoffsetx = 1, scale = 1, warningrange = 3 };
+        var warning = new xml.cfg.skill.WarningEffect { type = 9, worldoffsetx = 1, scale = 1, warningrange = 3 };
         group.actions.AddRange([placed, onBone, warning]);
         skill.effects.Add(group);
         var fly = new FlyWeapon { bulletradius = 0.5f, offsetx = 1, tracecurve = new Line { velocity = 10, minangle = -15 } };

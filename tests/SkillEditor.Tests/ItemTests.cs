@@ -175,12 +175,12 @@ public class ItemTests
         { new ParticleEffect { life = 1, path = "" }, "特效资源路径不能为空" },
         { new ParticleEffect { life = 1, path = "fx", type = 1, casterbindtype = 1 }, "跟随特效不能绑定虚拟骨骼！" },
         { new ParticleEffect { life = 1, path = "fx", type = 7, casterbindtype = 0, targetbindtype = 2 }, null },
-        { new TraceEffect { life = 1, path = "fx", type = 2, startType = 1, endType = 1, tracespeed = 1 }, "开始位置和目标位置不能相同！" },
-        { new TraceEffect { life = 1, path = "fx", type = 2, startType = 0, endType = 1 }, "追踪速度必须大于0！" },
+        { new xml.cfg.skill.TraceEffect { life = 1, path = "fx", type = 2, startType = 1, endType = 1, tracespeed = 1 }, "开始位置和目标位置不能相同！" },
+        { new xml.cfg.skill.TraceEffect { life = 1, path = "fx", type = 2, startType = 0, endType = 1 }, "追踪速度必须大于0！" },
         { new CameraZoomIn { life = 1, type = 21, zoomintime = 2 }, "相机拉近时间大于总时长！" },
         { new CameraZoomIn { life = 1, type = 21, zoomintime = 0.5f, zoomoffset = 1, zoommin = 3, zoommax = 2 }, "极限距CameraLookAtTarget离（最近） > 极限距离（最远） ！" },
-        { new JumpSkyEffect { life = 1, type = 15, cycle = 1, startblurvalue = 1, endblurvalue = 1 }, "有震动时 目标参数1 = 目标参数2 ！" },
-        { new JumpSkyEffect { life = 1, type = 15, cycle = 0, startblurvalue = 1, endblurvalue = 1 }, null },
+        { new xml.cfg.skill.JumpSkyEffect { life = 1, type = 15, cycle = 1, startblurvalue = 1, endblurvalue = 1 }, "有震动时 目标参数1 = 目标参数2 ！" },
+        { new xml.cfg.skill.JumpSkyEffect { life = 1, type = 15, cycle = 0, startblurvalue = 1, endblurvalue = 1 }, null },
         { new CameraMotionBlur { life = 1, type = 12, fadeintime = 0.6f, fadeouttime = 0.6f }, "淡入时间 + 淡出时间 超出总时间！" },
     };
 

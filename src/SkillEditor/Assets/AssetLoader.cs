@@ -4,7 +4,7 @@ namespace SkillEditor;
 
 /// <summary>
 /// The index of the project's asset folders that the editor previews from: weapon, character, avatar-part and effect
-/// templates, animation controllers, and per character its clips. Names are keyed in lower case; the paths are kept
+/// templates, animation controllers, sounds, and per character its clips. Names are keyed in lower case; the paths are kept
 /// as they are on disk, so that they open on case-sensitive file systems too.
 /// </summary>
 public static class AssetLoader
@@ -12,6 +12,9 @@ public static class AssetLoader
     public const string TemplatePattern = "*.prefab";
     public const string ControllerPattern = "*.controller";
     public const string ClipPattern = "*.glb";
+
+    /// <summary>The sound file kinds the engine decodes.</summary>
+    public static readonly string[] SoundPatterns = ["*.wav", "*.ogg"];
     public const string WrongFolderError = "资源目录结构不对 prefab应该放在prefab目录下！prefab：";
     public const string DuplicateNameError = "资源名重复 filename:";
 
@@ -21,6 +24,7 @@ public static class AssetLoader
     public static readonly Dictionary<string, string> AllCharacters = [];
     public static readonly Dictionary<string, string> AllAvatars = [];
     public static readonly Dictionary<string, string> AllControllers = [];
+    public static readonly Dictionary<string, string> AllSounds = [];
     public static readonly Dictionary<string, Dictionary<string, string>> AllCharacterClips = [];
 
     /// <summary>Characters skipped by the last reload because they do not stand in a "prefab" folder.</summary>
@@ -32,7 +36,7 @@ public static class AssetLoader
     /// </summary>
     public static void ReLoadAssetPath()
     {
-        foreach (Dictionary<string, string> map in new[] { AllWeapons, AllEffects, AllCharacters, AllAvatars, AllControllers })
+        foreach (Dictionary<string, string> map in new[] { AllWeapons, AllEffects, AllCharacters, AllAvatars, AllControllers, AllSounds })
             map.Clear();
         AllCharacterClips.Clear();
         repeatPathName.Clear();
@@ -47,6 +51,9 @@ public static class AssetLoader
         GetAssetsInSubFolderRecursively("Assets/GameAssets/sfx", TemplatePattern, ref effects, repeatPathName);
         var controllers = AllControllers;
         GetAssetsInSubFolderRecursively("Assets/GameAssets/character", ControllerPattern, ref controllers, repeatPathName);
+        var sounds = AllSounds;
+        foreach (string pattern in SoundPatterns)
+            GetAssetsInSubFolderRecursively("Assets/GameAssets/sound", pattern, ref sounds, repeatPathName);
         foreach ((string name, string path) in AllCharacters)
         {
             int prefab = path.LastIndexOf("/prefab", StringComparison.OrdinalIgnoreCase);
@@ -95,6 +102,8 @@ public static class AssetLoader
     public static string GetControllerPath(string controllername) => Lookup(AllControllers, controllername);
 
     public static string GetEffectPath(string effectname) => Lookup(AllEffects, effectname);
+
+    public static string GetSoundPath(string soundname) => Lookup(AllSounds, soundname);
 
     public static string GetCharacterAnimPath(string _charactername, string _animname)
     {

@@ -63,6 +63,18 @@ public sealed class ActionCutscene : Cutscene
 
     public T[] GetActionGroups<T>() where T : ActionGroup => SceneGroups.OfType<T>().ToArray();
 
+    /// <summary>The hit effects run on the engine's clock, beside the cutscene's own time.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        EffectManager.Instance.OnUpdate();
+    }
+
+    /// <summary>Hit effects belong to the time they were started at: going back takes them away.</summary>
+    protected override void OnRewound() => EffectManager.Instance.Clear();
+
+    protected override void OnDestroy() => EffectManager.Instance.Clear();
+
     public override void initialize()
     {
         base.initialize();

@@ -67,7 +67,27 @@ public abstract class ReadonlyItem : ActionTimeline
             XReverseTrigger(actor);
     }
 
+    public sealed override void Pause()
+    {
+        if (IsRun())
+            XPause();
+    }
+
+    public sealed override void Resume(float runningTime)
+    {
+        if (IsRun())
+            XResume(runningTime);
+    }
+
     protected virtual void XTrigger(GameObject? actor)
+    {
+    }
+
+    protected virtual void XPause()
+    {
+    }
+
+    protected virtual void XResume(float runningTime)
     {
     }
 

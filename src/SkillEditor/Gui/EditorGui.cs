@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace SkillEditor;
 
@@ -10,14 +11,16 @@ public static class EditorGui
 {
     /// <summary>
     /// The frame services the window needs on its loop: input (the mouse as a mouse, so that double and right clicks
-    /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, the screen size, and the effects
-    /// of the preview (particles and the trails of flying objects).
+    /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, the screen size, the effects
+    /// of the preview (particles and the trails of flying objects) and its sounds, heard through whatever output
+    /// the sound system has.
     /// </summary>
     public static void Attach(EngineLoop loop, MainThreadDispatcher dispatcher)
     {
         Input.SimulateTouchWithMouse = false;
         FrameServices.Attach(loop, Input.State, dispatcher);
         EffectSimulator.Attach(loop);
+        AudioSystem.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
     }
 

@@ -93,7 +93,16 @@ public sealed partial class EditorWindow
             new MenuEntry("下一帧", () => Session.Step(1), "Right", Session.Document != null),
             new MenuEntry(_capture is null ? "录制帧" : "停止录制", ToggleCapture),
         ]);
+        menu.Add("显示", () =>
+        [
+            Switch("打击区域", ActionSettings.ShowHitZone, on => ActionSettings.ShowHitZone = on),
+            Switch("受击范围", ActionSettings.ShowColliderRange, on => ActionSettings.ShowColliderRange = on),
+            Switch("粒子采样", ActionSettings.SampleParticleSystem, on => ActionSettings.SampleParticleSystem = on),
+        ]);
     }
+
+    /// <summary>An entry turning one of the preview's display switches over; its caption tells how it stands.</summary>
+    private static MenuEntry Switch(string name, bool on, Action<bool> set) => new($"{name}：{(on ? "开" : "关")}", () => set(!on));
 
     private void BuildModelColumn(GameObject canvas)
     {

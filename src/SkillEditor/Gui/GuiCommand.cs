@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Engine.Audio;
+using Engine.Audio.Raylib;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.RaylibInput;
@@ -46,12 +48,17 @@ public static class GuiCommand
         window.EventsPolled += input.Sample;
         Input.Source = input;
         RaylibGlyphRasterizer.Register();
+        // The preview's sounds go to the machine's sound device; without one they run silent.
+        RaylibAudioOutput? device = RaylibAudioOutput.TryOpen();
+        log.Add(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
+        AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());
         try
         {
             RunWindow(options, log);
         }
         finally
         {
+            AudioSystem.UseOutput(new SilentAudioOutput());
             Graphics.UseBackend(new NullRenderBackend());
         }
         return 0;

@@ -12,10 +12,16 @@ public sealed class ActionHostBehaviour : Behaviour
     /// <summary>Binds the model to the host: scaled by the model's scale and tagged as the player.</summary>
     public void OnInit(ActionHost host, GameObject model)
     {
-        Host = host;
-        Model = model;
+        Bind(host, model);
         model.Transform.LocalScale = new System.Numerics.Vector3(host.ModelScale);
         model.Tag = "Player";
+    }
+
+    /// <summary>Ties the model to the host for its measures (height, radii) only.</summary>
+    public void Bind(ActionHost host, GameObject model)
+    {
+        Host = host;
+        Model = model;
     }
 
     /// <summary>The standing pose's action: "战斗站立", else "站立", through the host's chain.</summary>

@@ -26,13 +26,17 @@ public sealed class HitObject
         {
             m_HitObject = PreviewShapes.Shape("Bomb_" + m_HitZone.id, HitZoneMesh.Build(m_HitZone.Data), ZoneColor, BuiltinShaders.UnlitTransparent);
             m_HitObject.Tag = "WeaponCollider";
+            m_HitObject.AddComponent<RangeAttack>();
             CutsceneRunTimeObjects.AddRunTimeObject(m_HitObject, RunTimeObjectType.HitZones);
         }
         else
         {
             m_HitObject!.GetComponent<MeshFilter>()!.SharedMesh = HitZoneMesh.Build(m_HitZone.Data);
         }
-        m_HitObject!.SetActive(true);
+        RangeAttack attack = m_HitObject!.GetComponent<RangeAttack>()!;
+        attack.m_HitZone = m_HitZone.Data;
+        attack.m_BeAttackEffectItem = m_BeAttackEffectItem;
+        m_HitObject.SetActive(true);
         m_HitObject.Transform.Position = position;
         m_HitObject.Transform.LookAt(position + (forward == Vector3.Zero ? Vector3.UnitZ : forward));
         m_HitObject.GetComponent<MeshRenderer>()!.Enabled = ActionSettings.ShowHitZone;

@@ -15,7 +15,16 @@ public static class HitZoneMesh
 
     public static Mesh Build(HitZone zone)
     {
-        float bottom = zone.bottomheight, top = Math.Max(zone.topheight, zone.bottomheight + 0.05f);
+        (float bottom, float top) = Heights(zone);
+        return Prism(Outline(zone), p => new Vector3(p.X, bottom, p.Y), p => new Vector3(p.X, top, p.Y), zone.shape == HitZone.CYLINDER && zone.xlengthmin > 0f);
+    }
+
+    /// <summary>The zone's floor and ceiling; a zone without height still stands a little, so that it shows.</summary>
+    public static (float Bottom, float Top) Heights(HitZone zone) => (zone.bottomheight, Math.Max(zone.topheight, zone.bottomheight + 0.05f));
+
+    /// <summary>The zone's ground outline (x right, y forward), turned by its own angle and moved by its offset.</summary>
+    public static Vector2[] Outline(HitZone zone)
+    {
         Vector2[] outline = zone.shape switch
         {
             HitZone.CYLINDER => Sector(zone.xlengthmin, zone.xlength, SectorAngle(zone.yangle)),
@@ -23,9 +32,11 @@ public static class HitZoneMesh
             _ => [new(-zone.xlength / 2f, 0f), new(zone.xlength / 2f, 0f), new(zone.xlength / 2f, zone.zlength), new(-zone.xlength / 2f, zone.zlength)],
         };
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, zone.yrotationangle * MathF.PI / 180f);
-        var offset = new Vector3(zone.xoffset, 0f, zone.zoffset);
-        Vector3 At(Vector2 p, float y) => offset + Vector3.Transform(new Vector3(p.X, y, p.Y), turn);
-        return Prism(outline, p => At(p, bottom), p => At(p, top), zone.shape == HitZone.CYLINDER && zone.xlengthmin > 0f);
+        return [.. outline.Select(p =>
+        {
+            Vector3 turned = Vector3.Transform(new Vector3(p.X, 0f, p.Y), turn);
+            return new Vector2(turned.X + zone.xoffset, turned.Z + zone.zoffset);
+        })];
     }
 
     /// <summary>The outline of a ring sector centred on the forward axis: the outer arc, then the inner arc back.</summary>

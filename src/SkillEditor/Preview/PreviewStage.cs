@@ -13,6 +13,8 @@ public sealed class PreviewStage
 {
     public const float TargetDistance = 4f;
 
+    public const float TargetRadius = 0.45f;
+
     /// <summary>The camera sits this far behind its rig, along the rig's forward axis: shakes move it about that place.</summary>
     public const float CameraDistance = -CameraShakeItem.initCameraPosZ;
 
@@ -60,10 +62,14 @@ public sealed class PreviewStage
         CutsceneRunTimeObjects.AddRunTimeObject(attacker, RunTimeObjectType.SelfCharacters);
         attacker.AddComponent<ActionHostBehaviour>().OnInit(host, attacker);
 
-        GameObject target = PreviewShapes.StandIn("被击者", host.ModelHeight > 0f ? host.ModelHeight : 1.8f, 0.45f, new Color(0.55f, 0.6f, 0.75f));
+        float height = host.ModelHeight > 0f ? host.ModelHeight : 1.8f;
+        GameObject target = PreviewShapes.StandIn("被击者", height, TargetRadius, new Color(0.55f, 0.6f, 0.75f));
         target.Tag = "Player";
         target.Transform.Position = new Vector3(0f, 0f, TargetDistance);
         target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // The target is a body of the model's size: effects find its bind points and hits its radius by the host's measures.
+        target.AddComponent<ActionHostBehaviour>().Bind(host, target);
+        SelfRange.Create(target, TargetRadius, height);
         CutsceneRunTimeObjects.AddRunTimeObject(target, RunTimeObjectType.TargetCharacters);
     }
 

@@ -31,6 +31,7 @@ public static partial class ActionSettings
         {
             TraceCurveSettings.Init();
             AssetLoader.ReLoadAssetPath();
+            PreviewAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
             List<cfg.res.Character> models = GetModels();

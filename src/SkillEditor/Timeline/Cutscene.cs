@@ -37,14 +37,23 @@ public class Cutscene : Behaviour
     public void Play()
     {
         EnsureInitialized();
+        if (State == CutsceneState.Paused)
+            foreach (TimelineItem item in Running())
+                item.Resume(RunningTime);
         State = CutsceneState.Playing;
     }
 
     public void Pause()
     {
-        if (State == CutsceneState.Playing)
-            State = CutsceneState.Paused;
+        if (State != CutsceneState.Playing)
+            return;
+        State = CutsceneState.Paused;
+        foreach (TimelineItem item in Running())
+            item.Pause();
     }
+
+    /// <summary>The items fired and not yet ended, in firing order.</summary>
+    private IEnumerable<TimelineItem> Running() => _fired.Where(i => !i.HasEnded).ToArray();
 
     /// <summary>Reverses everything fired and goes back to the start.</summary>
     public void Stop()
@@ -103,6 +112,12 @@ public class Cutscene : Behaviour
         }
         _fired.Clear();
         RunningTime = 0f;
+        OnRewound();
+    }
+
+    /// <summary>Called after everything fired was reversed, before the cutscene runs forward again.</summary>
+    protected virtual void OnRewound()
+    {
     }
 
     private void Advance(float to)

@@ -37,6 +37,16 @@ public abstract class TimelineItem : Behaviour
     public virtual void ReverseTrigger(GameObject? actor)
     {
     }
+
+    /// <summary>The playing cutscene was paused while the item runs.</summary>
+    public virtual void Pause()
+    {
+    }
+
+    /// <summary>The paused cutscene plays on while the item runs; <paramref name="runningTime"/> is the cutscene's time.</summary>
+    public virtual void Resume(float runningTime)
+    {
+    }
 }
 
 /// <summary>An item that lasts: it takes a time update with its local time on every step of the cutscene inside it.</summary>

@@ -7,7 +7,8 @@ namespace SkillEditor.Tests.Gui;
 
 /// <summary>
 /// Pictures of the editor window for a person to look at, written to the temporary folder "skilleditor-screenshots":
-/// the model list, a skill's timeline, a fly weapon's inspector with its curve, the save prompt, the preview mid-skill.
+/// the model list, a skill's timeline, a fly weapon's inspector with its curve, the save prompt, the preview mid-skill
+/// with its effects, and the target lit by the hit.
 /// </summary>
 [Collection(EditorCollection.Name)]
 public class EditorScreenshotTests
@@ -18,7 +19,11 @@ public class EditorScreenshotTests
     {
         var window = new RaylibBackend(1280, 720, "SkillEditor");
         RaylibGlyphRasterizer.Register();
-        return new EditorHarness(options, window, SampleModel.Wolf);
+        return new EditorHarness(options, window, tree =>
+        {
+            SampleModel.Wolf(tree);
+            SampleEffects.Wolf(tree);
+        });
     }
 
     private static void Save(EditorHarness editor, string name)
@@ -59,16 +64,31 @@ public class EditorScreenshotTests
         session.Select(attack);
         Assert.Null(editor.Window.Inspector.Enter("duration", "0.3"));
         session.Select(null);
-        // Played, not scrubbed, so that the bullet's trail has frames to draw.
-        session.TogglePlay();
-        while (session.Document.Cutscene.RunningTime < 0.85f)
-            editor.Frames(1);
-        session.TogglePlay();
-        Save(editor, "4-preview-mid-skill");
+        // Played, not scrubbed, so that the bullet's trail and the effects' particles have frames to draw.
+        bool shownRange = ActionSettings.ShowColliderRange;
+        ActionSettings.ShowColliderRange = true;
+        try
+        {
+            session.TogglePlay();
+            while (session.Document.Cutscene.RunningTime < 0.64f)
+                editor.Frames(1);
+            session.TogglePlay();
+            Save(editor, "4-preview-hit-lights-the-target");
+            Assert.Equal(SelfRange.Lit with { A = 0.3f }, session.Stage.Target!.GetComponentInChildren<SelfRange>()!.GameObject.GetComponent<Renderer>()!.SharedMaterial!.Color);
+            session.TogglePlay();
+            while (session.Document.Cutscene.RunningTime < 0.85f)
+                editor.Frames(1);
+            session.TogglePlay();
+            Save(editor, "5-preview-mid-skill");
+        }
+        finally
+        {
+            ActionSettings.ShowColliderRange = shownRange;
+        }
 
         session.RequestClose();
         Assert.NotNull(ModalDialog.Current);
-        Save(editor, "5-save-prompt");
+        Save(editor, "6-save-prompt");
         editor.Answer(EditorSession.CancelChoice);
         Assert.True(session.IsDirty);
     }

@@ -21,6 +21,7 @@ public sealed class AttackItem : RecordItem<Attack>, IAttackItem
     {
         hitObject ??= new HitObject();
         hitObject.Destroy();
+        BeAttackEffectItem.DoAttack(beAttackEffectItem);
     }
 
     /// <summary>The hit mesh follows the spawned object that carries the hit, or stands at the attacker facing its way.</summary>

@@ -1,10 +1,15 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using xml.cfg.skill;
 
 namespace SkillEditor;
 
-/// <summary>A visual effect of an effect group; edited as its record (the particle preview needs the engine's particle systems).</summary>
+/// <summary>
+/// A visual effect of an effect group, edited as its record and previewed through an instance of its kind: the
+/// instance is made when the item fires, given the item's times, faded or ended at the item's end, and removed
+/// when the preview goes back before the item or the item goes.
+/// </summary>
 [ActionItem("特效")]
 public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
 {
@@ -29,6 +34,29 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     /// <summary>The trace object that carries this effect's group; none for the action's own effects.</summary>
     public ITraceObjectItem? traceObjectItem;
+
+    /// <summary>The running preview of the item; none before it fires or for a kind the preview does not show.</summary>
+    public EffectInstance? instance { get; private set; }
+
+    private GameObject? _effectPrefab;
+    private string? _prefabPath;
+
+    /// <summary>The asset the record names, read when first asked for and again after the name changed.</summary>
+    public GameObject? effectPrefab
+    {
+        get
+        {
+            string? path = (Data as ParticleEffectBase)?.path;
+            if (path != _prefabPath)
+            {
+                _prefabPath = path;
+                _effectPrefab = PreviewAssets.Effects.Load(path);
+            }
+            return _effectPrefab;
+        }
+    }
+
+    public GameObject? Enemy => GetActionGroup()?.BeAttacker;
 
     public override void InitAction(xml.cfg.skill.Action record)
     {
@@ -101,6 +129,80 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         Place(source.worldOffset, source.worldEularAngles, source.scale);
     }
 
+    protected override void XTrigger(GameObject? actor)
+    {
+        DestroyInstance();
+        instance = EffectManager.Instance.GetInstanceHandler(this);
+        instance?.Start();
+    }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        if (instance is { isEnd: false } running)
+            running.UpdateTime(time);
+    }
+
+    /// <summary>Without a fade-out the effect ends with the item; with one it fades and its own update ends it later.</summary>
+    protected override void XEnd(GameObject? actor)
+    {
+        if (instance is null)
+            return;
+        if (Data.fadeouttime <= 0f)
+            instance.End();
+        else if (instance.IsRunning())
+            instance.FadeOut();
+    }
+
+    /// <summary>Going back before the item's start takes its effect away; it comes again when the preview passes the start.</summary>
+    protected override void XReverseTrigger(GameObject? actor) => DestroyInstance();
+
+    protected override void OnDestroy() => DestroyInstance();
+
+    /// <summary>The instance's own clock (its fade-out), then the track follows the effect's anchor so that the item's offset is relative to it.</summary>
+    protected override void Update()
+    {
+        instance?.Tick();
+        if (IsRun())
+            RefreshParentTransform();
+    }
+
+    /// <summary>Moves the item's track onto the effect's anchor: the target's bind point for the target kinds, else the caster's.</summary>
+    public void RefreshParentTransform()
+    {
+        GameObject? actor = Actor, enemy = Enemy;
+        if (actor is null || enemy is null || Data is not ParticleEffectBase particle || Transform.Parent is not { } track)
+            return;
+        bool onTarget = Data.type is 6 or 7 or 8;
+        GameObject owner = onTarget ? enemy : actor;
+        int bind = onTarget ? particle.targetbindtype : particle.casterbindtype;
+        string bone = onTarget ? particle.targetbonename : particle.bonename;
+        track.Position = ActionHelper.GetBindPos(owner, bind, bone);
+        track.Rotation = ActionHelper.GetBindBone(owner, bind, bone)?.Rotation ?? actor.Transform.Rotation;
+    }
+
+    /// <summary>The author moved, turned or scaled the item's object: its values follow, and so does the running effect.</summary>
+    public void OnEffectTransformChange()
+    {
+        if (effectPrefab is null)
+            return;
+        ActionHelper.Log("OnEffectTransformChange()");
+        worldOffset = Transform.LocalPosition;
+        worldEularAngles = Transform.LocalEulerAngles;
+        scale = Transform.LocalScale.X;
+        instance?.OnEffectTransformChange();
+        foreach (PlayEffectItem copy in SubItems.OfType<PlayEffectItem>())
+        {
+            (copy.worldOffset, copy.worldEularAngles, copy.scale) = (worldOffset, worldEularAngles, scale);
+            copy.instance?.OnEffectTransformChange();
+        }
+    }
+
+    private void DestroyInstance()
+    {
+        instance?.Destroy();
+        instance = null;
+    }
+
     /// <summary>Whether a hit's be-attack effect plays this item's group on the target.</summary>
     public bool IsBeAttackEffect => GetActionGroup() is EffectTrackGroup group
         && BaseTrackGroup.BeAttackEffects.Objects.Values.Any(b => b.Data.defencereffectid == group.Id);
@@ -120,16 +222,16 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         return (Data.type, Data) switch
         {
             (1, ParticleEffectBase { casterbindtype: <= 1 }) or (7, ParticleEffectBase { targetbindtype: <= 1 }) => "跟随特效不能绑定虚拟骨骼！",
-            (2, TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
-            (2, TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
+            (2, xml.cfg.skill.TraceEffect t) when t.startType == t.endType => "开始位置和目标位置不能相同！",
+            (2, xml.cfg.skill.TraceEffect { tracespeed: <= 0f }) => "追踪速度必须大于0！",
             (21, CameraZoomIn z) when z.zoomintime > duration => "相机拉近时间大于总时长！",
             (21, CameraZoomIn) when late => "相机拉近不能超过结束时间点",
             (21, CameraZoomIn { zoomoffset: 0f }) => "拉近距离 == 0 ！",
             (21, CameraZoomIn { zoommin: < 0f }) => "极限距离（最近） < 0 ！",
             (21, CameraZoomIn z) when z.zoommin > z.zoommax => "极限距CameraLookAtTarget离（最近） > 极限距离（最远） ！",
-            (15, JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
-            (15, JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
-            (15, JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f } j) when j.startblurvalue == j.endblurvalue => "有震动时 目标参数1 = 目标参数2 ！",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f } j) when j.blurintime > duration => "淡入时间大于总时长！",
+            (15, xml.cfg.skill.JumpSkyEffect { cycle: > 0f }) when late => "不能超过结束时间点",
             (12, CameraMotionBlur m) when m.fadeintime + m.fadeouttime > duration => "淡入时间 + 淡出时间 超出总时间！",
             _ => null,
         };
@@ -137,8 +239,9 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 }
 
 /// <summary>
-/// A sound: one of its clips, picked at random, plays when the item fires. The clip names are the record's path
-/// list, so a sound saves the paths it was loaded with.
+/// A sound: one of its clips, picked at random, plays when the item fires, from the item's place at the actor. The
+/// clip names are the record's path list, so a sound saves the paths it was loaded with; the preview finds the
+/// clips by those names among the project's sounds.
 /// </summary>
 [ActionItem("声效")]
 public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
@@ -191,6 +294,87 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         instance.pathlist.AddRange(Clips.Where(c => !string.IsNullOrEmpty(c)));
         return instance;
     }
+
+    private static readonly System.Random s_random = new();
+
+    private bool m_wasPlaying;
+
+    /// <summary>The item's own source: started by hand, heard the same at any distance.</summary>
+    public AudioSource AudioSource
+    {
+        get
+        {
+            if (GameObject.GetComponent<AudioSource>() is { } source)
+                return source;
+            AudioSource added = GameObject.AddComponent<AudioSource>();
+            added.PlayOnAwake = false;
+            added.RolloffMode = AudioRolloffMode.Custom;
+            return added;
+        }
+    }
+
+    /// <summary>From the start, at a volume and pitch drawn from the item's ranges, one clip drawn from its list.</summary>
+    public void PlayAudio()
+    {
+        AudioSource source = AudioSource;
+        source.Time = 0f;
+        source.Volume = Between(Data.volumemin, Data.volumemax);
+        source.Pitch = Between(Data.pitchmin, Data.pitchmax);
+        if (Clips.Count > 0)
+        {
+            string name = Clips[s_random.Next(Clips.Count)];
+            AudioClip? clip = PreviewAssets.Sounds.Load(name);
+            source.Clip = clip;
+            SetName(name);
+            duration = clip?.Length ?? ShownLength;
+        }
+        source.Play();
+    }
+
+    private static float Between(float a, float b) => a + (float)s_random.NextDouble() * (b - a);
+
+    /// <summary>The item's track stands at the actor, so that the sound comes from it.</summary>
+    public void RefreshParentTransform(GameObject? actor)
+    {
+        if (actor is not null && Transform.Parent is { } track)
+        {
+            track.Position = actor.Transform.Position;
+            track.Rotation = actor.Transform.Rotation;
+        }
+    }
+
+    protected override void XTrigger(GameObject? actor) => PlayAudio();
+
+    /// <summary>A sound scrubbed into plays from the place scrubbed to.</summary>
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        RefreshParentTransform(actor);
+        AudioSource source = AudioSource;
+        if (!source.IsPlaying && source.Clip is { } clip && time < clip.Length)
+        {
+            source.Time = time;
+            source.Play();
+        }
+    }
+
+    protected override void XPause()
+    {
+        AudioSource source = AudioSource;
+        m_wasPlaying = source.IsPlaying;
+        source.Pause();
+    }
+
+    protected override void XResume(float runningTime)
+    {
+        AudioSource source = AudioSource;
+        source.Time = Math.Max(0f, runningTime - firetime);
+        if (m_wasPlaying)
+            source.UnPause();
+    }
+
+    protected override void XEnd(GameObject? actor) => AudioSource.Stop();
+
+    protected override void XReverseTrigger(GameObject? actor) => AudioSource.Stop();
 
     /// <summary>Adds a dropped clip once; a read-only copy takes none.</summary>
     public void OnDragPerformed(string clip)

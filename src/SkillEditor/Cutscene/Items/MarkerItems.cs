@@ -71,6 +71,13 @@ public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEff
     /// <summary>The effect group played on the target, by the record's id.</summary>
     public EffectTrackGroup? m_EffectGroup => EffectTrackGroup.instances.Get(Data.defencereffectid);
 
+    /// <summary>A hit of this effect lands: its effect group plays on the target.</summary>
+    public static void DoAttack(BeAttackEffectItem? item)
+    {
+        if (item is not null)
+            EffectManager.Instance.PlayBeAttackedEffect(item);
+    }
+
     protected override void OnInit(xml.cfg.skill.BeAttackEffect record)
     {
         shaketype = EnumNames.Value<cfg.skill.BeAttackShakeType>(record.shaketype);
