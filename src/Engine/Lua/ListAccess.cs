@@ -89,32 +89,42 @@ internal static class ListAccess
     }
 
     /// <summary>The value at position 3 as an element: numbers take the element's numeric type, nil only where null fits.</summary>
-    private static object? Convert(LuaContext context, IList list)
+    private static object? Convert(LuaContext context, IList list) =>
+        TryElement(context, 3, ElementType(list.GetType()), out var value)
+            ? value
+            : throw new LuaException($"cannot store {context.Lua.TypeName(context.Lua.Type(3))} in {Describe(list)}");
+
+    /// <summary>The script value at <paramref name="index"/> as an element of type <paramref name="element"/>, when it can be one.</summary>
+    public static bool TryElement(LuaContext context, int index, Type element, out object? result)
     {
-        var element = ElementType(list.GetType());
         var target = Nullable.GetUnderlyingType(element) ?? element;
-        switch (context.CheckAny(3))
+        result = null;
+        switch (context.CheckAny(index))
         {
             case null when !element.IsValueType || target != element:
-                return null;
+                return true;
             case ScriptRef handle when element.IsInstanceOfType(handle):
-                return handle;
+                result = handle;
+                return true;
             case ScriptRef handle:
                 handle.Dispose();
-                break;
+                return false;
             case { } value when element.IsInstanceOfType(value):
-                return value;
+                result = value;
+                return true;
             case long or double when target.IsPrimitive || target.IsEnum || target == typeof(decimal):
-                return ToNumber(context, target);
+                result = ToNumber(context, index, target);
+                return true;
+            default:
+                return false;
         }
-        throw new LuaException($"cannot store {context.Lua.TypeName(context.Lua.Type(3))} in {Describe(list)}");
     }
 
-    private static object ToNumber(LuaContext context, Type target)
+    private static object ToNumber(LuaContext context, int index, Type target)
     {
         if (target == typeof(float) || target == typeof(double) || target == typeof(decimal))
-            return System.Convert.ChangeType(context.CheckNumber(3), target, CultureInfo.InvariantCulture);
-        long integer = context.CheckInteger(3);
+            return System.Convert.ChangeType(context.CheckNumber(index), target, CultureInfo.InvariantCulture);
+        long integer = context.CheckInteger(index);
         return target.IsEnum ? Enum.ToObject(target, integer) : System.Convert.ChangeType(integer, target, CultureInfo.InvariantCulture);
     }
 

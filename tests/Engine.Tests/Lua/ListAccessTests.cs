@@ -94,4 +94,37 @@ public class ListAccessTests
         call.Run(2);
         Assert.True(call.Result<bool>());
     }
+
+    [Theory]
+    [InlineData("return Engine.Tests.Lua.Maths.Join({ 'a', 'b', 'c' })", "a|b|c")]
+    [InlineData("return Engine.Tests.Lua.Maths.Join({})", "")]
+    [InlineData("return Engine.Tests.Lua.Maths.Join(nil)", "none")]
+    [InlineData("return Engine.Tests.Lua.Maths.Total({ 1, 2.5 })", 3.5)]
+    [InlineData("local a = Engine.Tests.Lua.Animal() return Engine.Tests.Lua.Maths.Sizes({ a.Box, a.Box })", 6L)]
+    public void ATableStandsForAnArrayArgument(string source, object expected)
+    {
+        using var lua = new BoundState();
+        Assert.Equal(expected, lua.Run(source));
+    }
+
+    [Fact]
+    public void AnArrayArgumentTakesAnArrayAsItIs()
+    {
+        using var lua = new BoundState();
+        lua.Run("function join(a) return Engine.Tests.Lua.Maths.Join(a) end");
+        using var join = lua.State.GetFunction("join")!;
+        Assert.Equal("x|null", join.Invoke<string?[], string>(["x", null]));
+    }
+
+    [Theory]
+    [InlineData("return Engine.Tests.Lua.Maths.Total({ 1, 'two' })", "bad argument #1 (item 2: Single expected, got string)")]
+    [InlineData("return Engine.Tests.Lua.Maths.Sizes({ 3 })", "bad argument #1 (item 1: Box expected, got number)")]
+    [InlineData("return Engine.Tests.Lua.Maths.Total(4)", "bad argument #1 (Single[] expected, got number)")]
+    public void ATableItemOfTheWrongKindIsAScriptError(string source, string message)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
+        Assert.Contains(message, error.Message);
+        Assert.Equal(0, lua.Top);
+    }
 }
