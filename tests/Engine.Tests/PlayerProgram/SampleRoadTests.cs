@@ -23,6 +23,8 @@ public sealed class SampleRoadTests : IDisposable
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0",
+            "[avatar] face attached: 1 renderers on Head", "[avatar] hat attached: 1 renderers on HeadTop",
+            "[avatar] sword attached: 1 renderers on HandR", "[avatar] face blinks (1)",
             "[move] click on the ground to walk", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
             "[login] hot update: restarting", "[login] login screen shown",
         };
