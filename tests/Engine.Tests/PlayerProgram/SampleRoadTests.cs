@@ -23,8 +23,6 @@ public sealed class SampleRoadTests : IDisposable
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0",
-            "[avatar] face attached: 1 renderers on Head", "[avatar] hat attached: 1 renderers on HeadTop",
-            "[avatar] sword attached: 1 renderers on HandR", "[avatar] face blinks (1)",
             "[move] click on the ground to walk", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
             "[login] hot update: restarting", "[login] login screen shown",
         };
@@ -37,6 +35,23 @@ public sealed class SampleRoadTests : IDisposable
         }
         Assert.DoesNotContain("[Error]", run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
+        AssertTheHeroWearsItsParts(run.All);
+    }
+
+    /// <summary>Each part hangs on its bone and the face blinks while the world is up; the parts load in any order.</summary>
+    private static void AssertTheHeroWearsItsParts(string log)
+    {
+        int from = log.IndexOf("[world] hero on the ground", StringComparison.Ordinal);
+        int to = log.IndexOf("[login] hot update: restarting", from, StringComparison.Ordinal);
+        foreach (var line in new[]
+                 {
+                     "[avatar] face attached: 1 renderers on Head", "[avatar] hat attached: 1 renderers on HeadTop",
+                     "[avatar] sword attached: 1 renderers on HandR", "[avatar] face blinks (1)",
+                 })
+        {
+            int at = log.IndexOf(line, from, StringComparison.Ordinal);
+            Assert.True(at > from && at < to, $"'{line}' not logged while the world was up:\n{log}");
+        }
     }
 
     // the walking slot's click on the ground ahead of the hero (samples/road.txt) lands near x = 66; the log-in
