@@ -12,7 +12,8 @@ namespace Player;
 public sealed class InputScript
 {
     public const string Help = """
-        input script (--input FILE), one action a line, FRAME ACTION ARGUMENTS ('#' starts a comment):
+        input script (--input FILE), one action a line, FRAME ACTION ARGUMENTS ('#' starts a comment); while a
+        script plays, every frame advances the game's clock by 1/60 s, however long it took:
           F key KEY                   tap a key (down in frame F, up in F+1); KEY as the engine names it: U, Space, Return, F1, ...
           F hold KEY N                hold a key for N frames
           F down KEY | F up KEY       press or release a key

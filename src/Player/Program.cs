@@ -77,7 +77,13 @@ var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop, renderPass);
 EngineServices.Start(loop, windowed: !options.Headless);
-if (inputScript != null) Input.Source = inputScript.Source;
+if (inputScript != null)
+{
+    Input.Source = inputScript.Source;
+    // A script names frames, so the game's clock counts them: a play-through moves the same way headless or
+    // in a slow window.
+    Time.CaptureFramerate = Application.TargetFrameRate;
+}
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);

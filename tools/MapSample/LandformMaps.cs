@@ -1,22 +1,39 @@
+using Engine;
+using Engine.Assets;
+
 namespace MapSample;
 
-/// <summary>The map's height map and navigation mesh, baked from the terrain's relief at one-unit spacing.</summary>
+/// <summary>
+/// The map's height map and navigation mesh, baked from the terrain's relief at one-unit spacing, and the ground
+/// surface that clicks on the map hit, the same relief at two-unit spacing.
+/// </summary>
 internal static class LandformMaps
 {
     public const string Bundle = "landform/" + Content.MapName + ".bundle";
     public static readonly string HeightMapName = Content.MapName + "_heightmap";
     public static readonly string NavmeshName = Content.MapName + "_navmesh";
+    public static readonly string GroundName = Content.MapName + "_ground";
 
     public static void Write(string folder)
     {
         Directory.CreateDirectory(folder);
         var side = (int)Content.Size;
-        // The terrain's grid at one-unit spacing, each point raised to the relief's height.
-        var grid = MakePlane.CreatePlane("landform ground", side, side, 1, 1);
-        var vertices = grid.Vertices.Select(v => v with { Y = Content.Height(v.X, v.Z) * Content.Strength }).ToList();
-        var triangles = grid.Triangles;
-        var (heights, navmesh) = Landform.LandformBaker.Bake(vertices, triangles, Content.MapName);
+        var grid = Relief("landform ground", side);
+        var (heights, navmesh) = Landform.LandformBaker.Bake(grid.Vertices.ToList(), grid.Triangles, Content.MapName);
         File.WriteAllBytes(Path.Combine(folder, heights.Name + ".asset"), heights.ToBytes());
         File.WriteAllBytes(Path.Combine(folder, navmesh.Name + ".asset"), navmesh.ToBytes());
+
+        var ground = Relief(GroundName, side / 2);
+        ground.RecalculateBounds();
+        File.WriteAllBytes(Path.Combine(folder, GroundName + ".mesh"), MeshFormat.Write(ground));
+    }
+
+    /// <summary>The terrain's grid of <paramref name="cells"/> by <paramref name="cells"/>, each point raised to the relief's height.</summary>
+    private static Mesh Relief(string name, int cells)
+    {
+        int stride = (int)Content.Size / cells;
+        var grid = MakePlane.CreatePlane(name, cells, cells, stride, stride);
+        grid.Vertices = [.. grid.Vertices.Select(v => v with { Y = Content.Height(v.X, v.Z) * Content.Strength })];
+        return grid;
     }
 }

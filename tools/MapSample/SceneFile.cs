@@ -39,6 +39,10 @@ internal static class SceneFile
                     "navmeshMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.NavmeshName}}" } } } ]
                 },
                 {
+                  "name": "Ground", "layer": "LayerGround",
+                  "components": [ { "type": "MeshCollider", "fields": { "SharedMesh": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.GroundName}}" } } } ]
+                },
+                {
                   "name": "Grass field",
                   "components": [ { "type": "MassCogon", "fields": { "mtlMassCogon": {{Ref("grass_field")}}, "asset": {{Ref("grass_blocks")}} } } ]
                 },

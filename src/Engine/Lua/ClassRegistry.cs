@@ -5,7 +5,8 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The class tables of one state by C# type. An object whose own type was not registered takes the metatable of
-/// its nearest registered base class, else of a registered interface, else a bare one.
+/// its nearest registered base class, else the array and list access when it is one, else of a registered
+/// interface, else a bare one.
 /// </summary>
 internal sealed class ClassRegistry
 {
@@ -16,6 +17,7 @@ internal sealed class ClassRegistry
     private readonly Dictionary<Type, (int Class, int Metatable)> _registered = new();
     private readonly Dictionary<Type, int> _resolved = new();
     private int _bareMetatable;
+    private int _listMetatable;
 
     public ClassRegistry(LuaState state) => _state = state;
 
@@ -59,6 +61,7 @@ internal sealed class ClassRegistry
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             if (_registered.TryGetValue(t, out var refs)) return refs.Metatable;
+        if (ListAccess.Covers(type)) return ListMetatable();
         foreach (var face in type.GetInterfaces())
             if (_registered.TryGetValue(face, out var refs)) return refs.Metatable;
         if (_registered.TryGetValue(typeof(object), out var root)) return root.Metatable;
@@ -75,6 +78,20 @@ internal sealed class ClassRegistry
         AddMetamethods(lua, -1);
         _bareMetatable = lua.Ref(LuaRegistry.Index);
         return _bareMetatable;
+    }
+
+    private int ListMetatable()
+    {
+        if (_listMetatable != 0) return _listMetatable;
+        var lua = _state.Native;
+        _state.PushRuntimeFunction("list");
+        lua.PushCFunction(ListAccess.IndexFunction);
+        lua.PushCFunction(ListAccess.NewIndexFunction);
+        lua.PushCFunction(ListAccess.LengthFunction);
+        _state.CallRuntime(3, 1);
+        AddMetamethods(lua, -1);
+        _listMetatable = lua.Ref(LuaRegistry.Index);
+        return _listMetatable;
     }
 
     private void AddMetamethods(Native lua, int metatableIndex)

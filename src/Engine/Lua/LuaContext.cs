@@ -182,6 +182,38 @@ public struct LuaContext
         throw Bad(index, typeof(T).Name);
     }
 
+    /// <summary>
+    /// An array argument: nil, an array of the element type, or a script table whose items 1 to n become its
+    /// elements 0 to n-1, each converted as an element write would be.
+    /// </summary>
+    public T[]? CheckArray<T>(int index)
+    {
+        var type = TypeAt(index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        if (type == LuaType.UserData && State.Objects.Get(Lua, index) is T[] array) return array;
+        if (type != LuaType.Table) throw Bad(index, typeof(T).Name + "[]");
+        var lua = Lua;
+        int table = lua.AbsIndex(index);
+        var result = new T[lua.RawLen(table)];
+        for (int i = 0; i < result.Length; i++)
+        {
+            lua.RawGetInteger(table, i + 1);
+            try
+            {
+                if (!ListAccess.TryElement(this, lua.GetTop(), typeof(T), out var element))
+                    throw new LuaException($"bad argument #{index} (item {i + 1}: {typeof(T).Name} expected, got {Describe(-1)})");
+                result[i] = (T)element!;
+            }
+            finally
+            {
+                lua.Pop(1);
+            }
+        }
+        return result;
+    }
+
+    public bool IsArray<T>(int index) => TypeAt(index) is LuaType.Table or LuaType.Nil || IsObject<T[]>(index);
+
     public T CheckValue<T>(int index) where T : struct
     {
         if (TypeAt(index) == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;

@@ -148,6 +148,11 @@ function R.ctor(cls, f)
   local ctor = wrapn(f, 1)
   cls.smt.__call = function(_, ...) return ctor(...) end
 end
+-- arrays and lists: elements by 0-based index, their count as Length, Count and #
+function R.list(index, newindex, len)
+  return { [1] = true, __name = "list", __index = wrapn(index, 1), __newindex = wrapn(newindex, 0), __len = wrapn(len, 1) }
+end
+
 function R.meta(cls, key, f) cls.mt[key] = f end
 function R.wrapmeta(cls, key, f) cls.mt[key] = R.wrap(f) end
 

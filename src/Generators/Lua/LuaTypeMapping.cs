@@ -8,6 +8,7 @@ namespace Generators.Lua
         private static readonly SymbolDisplayFormat Qualified = SymbolDisplayFormat.FullyQualifiedFormat;
 
         private readonly string _kind;
+        // the bounds of an integer, or the element type of an array
         private readonly string? _range;
 
         private LuaTypeMapping(string kind, string type, string? range = null)
@@ -55,6 +56,8 @@ namespace Generators.Lua
             }
             if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
                 return new LuaTypeMapping("bytes", name);
+            if (type is IArrayTypeSymbol { Rank: 1 } array && For(array.ElementType) != null)
+                return new LuaTypeMapping("array", name, array.ElementType.ToDisplayString(Qualified));
             if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
                 return new LuaTypeMapping("enum", name, Range(underlying.SpecialType, underlying.ToDisplayString(Qualified)));
             if (type.TypeKind == TypeKind.Delegate) return new LuaTypeMapping("delegate", name);
@@ -84,6 +87,7 @@ namespace Generators.Lua
             "function" => $"c.CheckFunction({index})",
             "table" => $"c.CheckTable({index})",
             "value" => $"c.CheckValue<{Type}>({index})",
+            "array" => $"c.CheckArray<{_range}>({index})",
             _ => $"c.CheckObject<{Type}>({index})",
         };
 
@@ -98,6 +102,7 @@ namespace Generators.Lua
             "delegate" => $"c.IsDelegate<{Type}>({index})",
             "function" => $"c.IsFunction({index})",
             "table" => $"c.IsTable({index})",
+            "array" => $"c.IsArray<{_range}>({index})",
             _ => $"c.IsObject<{Type}>({index})",
         };
 

@@ -99,6 +99,12 @@ public static class Maths
 {
     public static double Half(double value) => value / 2;
 
+    public static string Join(string?[]? parts) => parts == null ? "none" : string.Join("|", parts.Select(p => p ?? "null"));
+
+    public static float Total(float[] values) => values.Sum();
+
+    public static int Sizes(Box[] boxes) => boxes.Sum(b => b.Size);
+
     public static long Sum(long a, long b) => a + b;
 
     [LuaDirect]
