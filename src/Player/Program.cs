@@ -104,9 +104,6 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         SceneManager.LoadScene(FirstScene);
     }
-// Scripted input is timed in frames: the game's clock follows the frames too, so that what the script meets at a
-// frame does not depend on how fast this machine draws.
-if (inputScript != null) Time.CaptureFramerate = Application.TargetFrameRate;
     new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript?.Screenshots).Run();
     loop.Quit();
 }
