@@ -17,8 +17,9 @@ internal static partial class Shaders
     public static void Write(string folder, string sources)
     {
         Directory.CreateDirectory(folder);
-        string Read(string file) => IncludeLine().Replace(File.ReadAllText(Path.Combine(sources, file)),
-            m => File.ReadAllText(Path.Combine(sources, m.Groups[1].Value + ".glsl")));
+        // The bending is the curved world's own, shared with the water programs.
+        string Include(string name) => name == "curve" ? BigWorldController.CurveGlsl + "\n" : File.ReadAllText(Path.Combine(sources, name + ".glsl"));
+        string Read(string file) => IncludeLine().Replace(File.ReadAllText(Path.Combine(sources, file)), m => Include(m.Groups[1].Value));
         Property[] terrainProperties =
         [
             new("_MainTex", "Texture", [0, 0, 0, 0]),

@@ -21,23 +21,10 @@ public static class WaterShaders
         uniform vec4 _Time;
         uniform vec4 waveData[20];
         uniform float _WaveCount;
-        uniform float _Radius;
-        uniform vec4 _HostPos;
+        """ + "\n" + BigWorldController.CurveGlsl + "\n" + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out float fragCrest;
-        // The surface bends with the curved world like the ground does, so the shore stays where the ground meets it.
-        vec3 curveWorld(vec3 w)
-        {
-        #ifdef _ARC_TERRAIN_ON
-            vec3 v = vec3(w.x - _HostPos.x, _Radius, w.z - _HostPos.z);
-            float m = length(v);
-            vec3 o = v / m * (m - _Radius - w.y);
-            return vec3(w.x - o.x, -o.y, w.z - o.z);
-        #else
-            return w;
-        #endif
-        }
         void main()
         {
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
