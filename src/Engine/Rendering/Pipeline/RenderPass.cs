@@ -72,12 +72,15 @@ public sealed class RenderPass : IDisposable
         return lists;
     }
 
-    /// <summary>Draws one camera now into its own reused lists: for views drawn every frame, such as reflections.</summary>
+    /// <summary>
+    /// Draws one camera now. A disabled camera, one drawn by hand every frame (a reflection's, a mirror's), reuses
+    /// its own lists; an enabled one gets new lists, so the pair the frame's pass keeps for it is left as it was.
+    /// </summary>
     internal static void RenderCamera(Camera camera)
     {
         var drawn = Scratch(_depth + 1).Drawn;
         drawn.Clear();
-        Render([camera], pooled: true, drawn, []);
+        Render([camera], pooled: !camera.Enabled, drawn, []);
     }
 
     private static (List<DrawItem> Items, List<DrawList> Drawn) Scratch(int depth)
