@@ -4,8 +4,8 @@ using Engine.Assets;
 namespace MapSample;
 
 /// <summary>
-/// The map's height map and navigation mesh, baked from the terrain's relief at one-unit spacing, and the ground
-/// surface that clicks on the map hit, the same relief at two-unit spacing.
+/// The map's height map and navigation mesh, baked from the terrain's relief at one-unit spacing (the lake's floor is
+/// not walkable), and the ground surface that clicks on the map hit, the same relief at two-unit spacing.
 /// </summary>
 internal static class LandformMaps
 {
@@ -19,7 +19,7 @@ internal static class LandformMaps
         Directory.CreateDirectory(folder);
         var side = (int)Content.Size;
         var grid = Relief("landform ground", side);
-        var (heights, navmesh) = Landform.LandformBaker.Bake(grid.Vertices.ToList(), grid.Triangles, Content.MapName);
+        var (heights, navmesh) = Landform.LandformBaker.Bake(grid.Vertices.ToList(), grid.Triangles, Content.MapName, WaterContent.Level);
         File.WriteAllBytes(Path.Combine(folder, heights.Name + ".asset"), heights.ToBytes());
         File.WriteAllBytes(Path.Combine(folder, navmesh.Name + ".asset"), navmesh.ToBytes());
 

@@ -1,7 +1,7 @@
 namespace MapSample;
 
-/// <summary>The map scene: camera, sun, the height-textured terrain, both grass kinds, fog, the curved world, the weather
-/// and the event system that brings the pointer to the world's UI.</summary>
+/// <summary>The map scene: camera, sun, the height-textured terrain, both grass kinds, the lake, fog, the curved world,
+/// the weather and the event system that brings the pointer to the world's UI.</summary>
 internal static class SceneFile
 {
     private static string Ref(string name) => $$"""{ "asset": "{{Content.Bundle}}", "name": "{{name}}" }""";
@@ -52,6 +52,14 @@ internal static class SceneFile
                     { "type": "MeshFilter", "fields": { "SharedMesh": {{Ref("seed_ground")}} } },
                     { "type": "MeshRenderer" },
                     { "type": "CogonSeeding", "fields": { "terrain": {{Ref("ground")}}, "control": {{Ref("grass_control")}}, "num_cogon": 40000, "max_height": 1.2, "min_height": 0.4 } }
+                  ]
+                },
+                {
+                  "name": "Water", "position": [0, {{WaterContent.ObjectHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 0],
+                  "components": [
+                    { "type": "PlanarReflections", "fields": { "clearFlags": "SolidColor", "clearColor": "#9DB8D6" } },
+                    { "type": "Water", "fields": {
+                      "surfaceData": {{Ref(WaterContent.Surface)}}, "settingsData": {{Ref(WaterContent.Settings)}}, "resources": {{Ref(WaterContent.Resources)}} } }
                   ]
                 },
                 {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace MapSample;
@@ -10,13 +11,15 @@ internal static partial class Shaders
 
     private sealed record Property(string name, string type, float[] value, string texture = "white");
 
-    private sealed record Entry(string shaderName, string vertex, string fragment, int queue, Property[] properties, string[] keywords);
+    private sealed record Entry(string shaderName, string vertex, string fragment, int queue, Property[] properties, string[] keywords,
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] Dictionary<string, string>? state = null);
 
     public static void Write(string folder, string sources)
     {
         Directory.CreateDirectory(folder);
-        string Read(string file) => IncludeLine().Replace(File.ReadAllText(Path.Combine(sources, file)),
-            m => File.ReadAllText(Path.Combine(sources, m.Groups[1].Value + ".glsl")));
+        // The bending is the curved world's own, shared with the water programs.
+        string Include(string name) => name == "curve" ? BigWorldController.CurveGlsl + "\n" : File.ReadAllText(Path.Combine(sources, name + ".glsl"));
+        string Read(string file) => IncludeLine().Replace(File.ReadAllText(Path.Combine(sources, file)), m => Include(m.Groups[1].Value));
         Property[] terrainProperties =
         [
             new("_MainTex", "Texture", [0, 0, 0, 0]),
@@ -41,7 +44,14 @@ internal static partial class Shaders
             new("_Strength", "Float", [0, 0, 0, 0]),
         ];
         Save(folder, "MassCogon", new Entry("Tavirell UniversalRP/MassCogon", Read("grass.vert"), Read("grass.frag"), 2000, grass, arc));
+        var (sea, absorption) = WaterShaders.Assets();
+        Save(folder, "water_sea", Of(sea));
+        Save(folder, "water_absorption", Of(absorption));
     }
+
+    // The water programs live in the game's code; the map's bundle carries them like its other shaders.
+    private static Entry Of(Engine.ShaderAsset shader) => new(shader.ShaderName, shader.VertexSource, shader.FragmentSource, shader.RenderQueue, [], [.. shader.Keywords],
+        new Dictionary<string, string> { ["cull"] = shader.State.cull });
 
     private static void Save(string folder, string file, Entry entry) =>
         File.WriteAllText(Path.Combine(folder, file + ".shader"), JsonSerializer.Serialize(entry, Indented) + "\n");

@@ -235,7 +235,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
-    public void Render() => RenderPass.RenderCameras([this]);
+    public void Render() => RenderPass.RenderCamera(this);
 
     /// <summary>What the render pass needs of this camera this frame; the same object while nothing changed.</summary>
     public CameraView View

@@ -13,9 +13,9 @@ public sealed class RenderPass : IDisposable
     /// <summary>Late among the after-LateUpdate hooks, so services that move things first are seen this frame.</summary>
     public const int HookOrder = 1000;
 
-    // Per thread, as tests render on several; refilled each frame.
-    [ThreadStatic] private static List<DrawItem>? _submitted;
-    // A camera drawn from inside another's begin-rendering handler (a mirror's, say) needs lists of its own.
+    // Per thread, as tests render on several; refilled each frame. A camera drawn from inside another's
+    // begin-rendering handler (a mirror's, say) needs lists of its own: one set per nesting depth, reused.
+    [ThreadStatic] private static List<(List<DrawItem> Items, List<DrawList> Drawn)>? _scratch;
     [ThreadStatic] private static int _depth;
 
     private readonly EngineLoop _loop;
@@ -72,6 +72,24 @@ public sealed class RenderPass : IDisposable
         return lists;
     }
 
+    /// <summary>
+    /// Draws one camera now. A disabled camera, one drawn by hand every frame (a reflection's, a mirror's), reuses
+    /// its own lists; an enabled one gets new lists, so the pair the frame's pass keeps for it is left as it was.
+    /// </summary>
+    internal static void RenderCamera(Camera camera)
+    {
+        var drawn = Scratch(_depth + 1).Drawn;
+        drawn.Clear();
+        Render([camera], pooled: !camera.Enabled, drawn, []);
+    }
+
+    private static (List<DrawItem> Items, List<DrawList> Drawn) Scratch(int depth)
+    {
+        _scratch ??= [];
+        while (_scratch.Count < depth) _scratch.Add(([], []));
+        return _scratch[depth - 1];
+    }
+
     private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
         _depth++;
@@ -88,7 +106,7 @@ public sealed class RenderPass : IDisposable
     private static void RenderNested(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
         var backend = Graphics.Backend;
-        var items = _depth == 1 ? _submitted ??= [] : [];
+        var items = Scratch(_depth).Items;
         items.Clear();
         foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
         {

@@ -35,6 +35,18 @@ public sealed class Canvas : UIBehaviour
 
     internal bool LayoutDirty { get; set; } = true;
 
+    // An overlay's draw lists, two in turn so that the last frame's stays readable while this one is built.
+    private Engine.Rendering.DrawList? _overlayList, _previousOverlayList;
+
+    internal Engine.Rendering.DrawList NextOverlayList()
+    {
+        (_overlayList, _previousOverlayList) = (_previousOverlayList ?? new Engine.Rendering.DrawList(), _overlayList);
+        return _overlayList;
+    }
+
+    /// <summary>The overlay's screen-pixel view, made again only when the screen size changes.</summary>
+    internal Engine.Rendering.CameraView? OverlayView { get; set; }
+
     /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
 

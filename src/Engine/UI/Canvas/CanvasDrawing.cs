@@ -23,7 +23,7 @@ public static class CanvasDrawing
     public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight, bool composed = false)
     {
         var lists = new List<DrawList>();
-        foreach (var canvas in DrawRoots())
+        foreach (var (canvas, _) in DrawRoots())
         {
             if (canvas.DrawOrder.Count == 0) continue;
             var camera = canvas.EventCamera;
@@ -38,7 +38,7 @@ public static class CanvasDrawing
     /// <summary>Adds the graphics of the canvases <paramref name="camera"/> draws, to be sorted with its renderers.</summary>
     public static void CollectFor(Camera camera, List<DrawItem> into)
     {
-        foreach (var canvas in DrawRoots())
+        foreach (var (canvas, _) in DrawRoots())
         {
             if (canvas.DrawOrder.Count == 0) continue;
             var named = canvas.RenderMode == RenderMode.ScreenSpaceCamera;
@@ -59,13 +59,26 @@ public static class CanvasDrawing
 
     private static bool Sees(Camera camera, int layer) => layer is >= 0 and <= 31 && (camera.CullingMask & (1 << layer)) != 0;
 
-    private static IEnumerable<Canvas> DrawRoots() =>
-        Canvas.AllEnabled.Where(c => c.IsDrawRoot)
-            .Select((c, i) => (Canvas: c, Index: i))
-            .OrderBy(p => p.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0)
-            .ThenBy(p => p.Canvas.EffectiveSortingOrder)
-            .ThenBy(p => p.Index)
-            .Select(p => p.Canvas);
+    // Asked several times a frame (once more per camera), so the sorted roots go into one reused list.
+    [ThreadStatic] private static List<(Canvas Canvas, int Index)>? _roots;
+
+    private static readonly Comparison<(Canvas Canvas, int Index)> RootOrder = (a, b) =>
+    {
+        var byMode = (a.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0).CompareTo(b.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0);
+        if (byMode != 0) return byMode;
+        var bySorting = a.Canvas.EffectiveSortingOrder.CompareTo(b.Canvas.EffectiveSortingOrder);
+        return bySorting != 0 ? bySorting : a.Index.CompareTo(b.Index);
+    };
+
+    private static List<(Canvas Canvas, int Index)> DrawRoots()
+    {
+        var roots = _roots ??= [];
+        roots.Clear();
+        foreach (var canvas in Canvas.AllEnabled)
+            if (canvas.IsDrawRoot) roots.Add((canvas, roots.Count));
+        roots.Sort(RootOrder);
+        return roots;
+    }
 
     // A camera canvas steps towards its camera in proportion to its distance; a world canvas along its own facing.
     private static Vector3 Step(Canvas canvas, Camera camera) => canvas.RenderMode == RenderMode.WorldSpace
@@ -74,20 +87,26 @@ public static class CanvasDrawing
 
     private static DrawList ForOverlay(Canvas canvas, int width, int height)
     {
-        var view = new CameraView
+        var position = new Vector3(width * 0.5f, height * 0.5f, OverlayEyeZ);
+        if (canvas.OverlayView is not { } view || view.Position != position)
         {
-            Position = new Vector3(width * 0.5f, height * 0.5f, OverlayEyeZ),
-            Orthographic = true,
-            OrthographicSize = height * 0.5f,
-            NearClipPlane = 0.1f,
-            FarClipPlane = -OverlayEyeZ * 2f,
-            ClearFlags = CameraClearFlags.Depth,
-            Source = canvas,
-        };
-        var items = Items(canvas, Vectors.Forward * -OverlayStep);
+            canvas.OverlayView = view = new CameraView
+            {
+                Position = position,
+                Orthographic = true,
+                OrthographicSize = height * 0.5f,
+                NearClipPlane = 0.1f,
+                FarClipPlane = -OverlayEyeZ * 2f,
+                ClearFlags = CameraClearFlags.Depth,
+                Source = canvas,
+            };
+        }
         var aspect = height > 0 ? width / (float)height : 1f;
-        return new DrawList(view, new RectInt(0, 0, width, height), width, height, view.ViewMatrix, view.ProjectionMatrix(aspect),
-            items, SceneLighting.AmbientOnly(Color.White));
+        var list = canvas.NextOverlayList();
+        list.Reset(view, new RectInt(0, 0, width, height), width, height, view.ViewMatrix, view.ProjectionMatrix(aspect), SceneLighting.AmbientOnly(Color.White));
+        list.ItemList.Clear();
+        AddItems(list.ItemList, canvas, Vectors.Forward * -OverlayStep);
+        return list;
     }
 
     private static DrawList ForCamera(Canvas canvas, Camera camera)
@@ -104,6 +123,12 @@ public static class CanvasDrawing
     private static List<DrawItem> Items(Canvas canvas, Vector3 step)
     {
         var items = new List<DrawItem>(canvas.DrawOrder.Count + canvas.StencilSteps.Count);
+        AddItems(items, canvas, step);
+        return items;
+    }
+
+    private static void AddItems(List<DrawItem> items, Canvas canvas, Vector3 step)
+    {
         var layer = canvas.GameObject.Layer;
         var steps = canvas.StencilSteps;
         var nextStep = 0;
@@ -112,25 +137,25 @@ public static class CanvasDrawing
             for (; nextStep < steps.Count && steps[nextStep].Before == i; nextStep++)
             {
                 var s = steps[nextStep];
-                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level));
+                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level), new MaterialPropertyBlock());
             }
             if (i == canvas.DrawOrder.Count) break;
             var graphic = canvas.DrawOrder[i];
             var stencil = graphic.PushesStencil ? MaskStencil.Push(graphic.StencilLevel, colour: true)
                 : graphic.StencilLevel > 0 ? MaskStencil.Inside(graphic.StencilLevel) : default;
-            Add(items, graphic, step, layer, stencil);
+            Add(items, graphic, step, layer, stencil, graphic.DrawBlock);
         }
-        return items;
     }
 
-    private static void Add(List<DrawItem> items, Graphic graphic, Vector3 step, int layer, MaskStencil stencil)
+    // A graphic's own draw refills the graphic's block; a mask's extra stencil draws in the same frame need blocks of their own.
+    private static void Add(List<DrawItem> items, Graphic graphic, Vector3 step, int layer, MaskStencil stencil, MaterialPropertyBlock block)
     {
         if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled) return;
         var toWorld = graphic.Transform.LocalToWorldMatrix;
         var mesh = graphic.MeshClippedTo(LocalClip(graphic, toWorld));
         if (mesh == null || mesh.VertexCount == 0) return;
         var tint = graphic.TintColor;
-        var block = new MaterialPropertyBlock();
+        block.Clear();
         block.SetTexture(MainTexId, graphic.MainTexture);
         block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * graphic.InheritedAlpha));
         stencil.WriteTo(block);

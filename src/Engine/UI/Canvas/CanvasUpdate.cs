@@ -9,9 +9,17 @@ namespace Engine.UI;
 /// </summary>
 public static class CanvasUpdate
 {
+    // Run every frame: its working sets are kept rather than made anew.
+    [ThreadStatic] private static List<Canvas>? _roots;
+    [ThreadStatic] private static HashSet<Font>? _fonts;
+    private static readonly Action<Font> FontRebuilt = f => _fonts!.Add(f);
+
     public static void Run(int screenWidth, int screenHeight)
     {
-        var roots = Canvas.AllEnabled.Where(c => c.IsRootCanvas).ToArray();
+        var roots = _roots ??= [];
+        roots.Clear();
+        foreach (var canvas in Canvas.AllEnabled)
+            if (canvas.IsRootCanvas) roots.Add(canvas);
         foreach (var canvas in roots)
         {
             if (canvas.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle(canvas, screenWidth, screenHeight);
@@ -26,9 +34,9 @@ public static class CanvasUpdate
             canvas.LayoutDirty = false;
             LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
         }
-        var fonts = new HashSet<Font>();
-        void Rebuilt(Font f) => fonts.Add(f);
-        Font.TextureRebuilt += Rebuilt;
+        var fonts = _fonts ??= [];
+        fonts.Clear();
+        Font.TextureRebuilt += FontRebuilt;
         try
         {
             // A font atlas that grows while one text is built voids the texts built before it: one more round.
@@ -49,7 +57,7 @@ public static class CanvasUpdate
         }
         finally
         {
-            Font.TextureRebuilt -= Rebuilt;
+            Font.TextureRebuilt -= FontRebuilt;
         }
         foreach (var canvas in Canvas.AllEnabled)
             foreach (var graphic in canvas.DrawOrder)

@@ -24,6 +24,10 @@ public abstract class Graphic : UIBehaviour
     private Vector2 _boundsMin, _boundsMax;
     private bool _verticesDirty = true;
     private RectTransform? _watched;
+    private MaterialPropertyBlock? _drawBlock;
+
+    /// <summary>The values this graphic draws with, refilled each frame rather than made anew.</summary>
+    internal MaterialPropertyBlock DrawBlock => _drawBlock ??= new MaterialPropertyBlock();
 
     /// <summary>The material UI graphics draw with: vertex colours times the texture.</summary>
     public static Material DefaultMaterial =>

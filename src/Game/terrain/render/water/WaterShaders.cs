@@ -21,6 +21,7 @@ public static class WaterShaders
         uniform vec4 _Time;
         uniform vec4 waveData[20];
         uniform float _WaveCount;
+        """ + "\n" + BigWorldController.CurveGlsl + "\n" + """
         out vec3 fragWorld;
         out vec3 fragNormal;
         out float fragCrest;
@@ -47,7 +48,7 @@ public static class WaterShaders
             fragWorld = world;
             fragNormal = normalize(normal);
             fragCrest = offset.y;
-            gl_Position = matProjection * matView * vec4(world, 1.0);
+            gl_Position = matProjection * matView * vec4(curveWorld(world), 1.0);
         }
         """;
 
@@ -79,8 +80,8 @@ public static class WaterShaders
 
     // The absorption square lies behind everything it shares pixels with: it only fills what the sea leaves open.
     private static readonly string AbsorptionVertex = SeaVertex.Replace(
-        "gl_Position = matProjection * matView * vec4(world, 1.0);",
-        "vec4 clip = matProjection * matView * vec4(world, 1.0);\n    gl_Position = vec4(clip.xy, clip.w * 0.99999, clip.w);", StringComparison.Ordinal);
+        "gl_Position = matProjection * matView * vec4(curveWorld(world), 1.0);",
+        "vec4 clip = matProjection * matView * vec4(curveWorld(world), 1.0);\n    gl_Position = vec4(clip.xy, clip.w * 0.99999, clip.w);", StringComparison.Ordinal);
 
     private const string AbsorptionFragment = """
         #version 330
@@ -92,22 +93,30 @@ public static class WaterShaders
         }
         """;
 
-    /// <summary>Registers both programs (again, when already there) and gives them back.</summary>
-    public static (Shader Sea, Shader Absorption) Register()
-    {
-        var sea = Shader.FromAsset(new ShaderAsset(Sea, SeaVertex, SeaFragment)
+    /// <summary>Both programs' sources with their queues and render state, as a shader bundle holds them.</summary>
+    public static (ShaderAsset Sea, ShaderAsset Absorption) Assets() =>
+    (
+        new ShaderAsset(Sea, SeaVertex, SeaFragment)
         {
             Name = Sea,
             RenderQueue = RenderQueues.Transparent - 100,
+            Keywords = [BigWorldController.ArcKeyword],
             State = new ShaderStateEntry { cull = "Off" },
-        });
-        var absorption = Shader.FromAsset(new ShaderAsset(Absorption, AbsorptionVertex, AbsorptionFragment)
+        },
+        new ShaderAsset(Absorption, AbsorptionVertex, AbsorptionFragment)
         {
             Name = Absorption,
             RenderQueue = RenderQueues.Geometry + 1,
+            Keywords = [BigWorldController.ArcKeyword],
             State = new ShaderStateEntry { cull = "Off" },
-        });
-        return (sea, absorption);
+        }
+    );
+
+    /// <summary>Registers both programs (again, when already there) and gives them back.</summary>
+    public static (Shader Sea, Shader Absorption) Register()
+    {
+        var (sea, absorption) = Assets();
+        return (Shader.FromAsset(sea), Shader.FromAsset(absorption));
     }
 
     /// <summary>A flat grid of <paramref name="cells"/> × <paramref name="cells"/> squares of side <paramref name="size"/> on the origin, fine enough for the waves to bend.</summary>
