@@ -46,11 +46,12 @@ public sealed class ChangeToDarkEffect(PlayEffectItem item) : EffectInstance(ite
             material.SetVector(HueParam, material.GetVector(HueParam) with { Z = hue });
     }
 
+    /// <summary>The own copies of the renderers that colour by hue; the others keep sharing theirs.</summary>
     private IEnumerable<Material> OwnMaterials() =>
         Attacker is not { } attacker
             ? []
             : attacker.GetComponentsInChildren<Renderer>(true)
-                .Where(r => r.SharedMaterial is not null)
+                .Where(r => r.SharedMaterials.Any(m => m is not null && (m.HasProperty(ColorSet) || m.HasProperty(HueParam))))
                 .SelectMany(r => r.Materials)
                 .OfType<Material>();
 }
