@@ -1,0 +1,76 @@
+using Engine;
+using SkillEditor.Tests.Support;
+
+namespace SkillEditor.Tests.Gui;
+
+/// <summary>What a landing hit does to the wolf's pounce animation (the hit lands at 0.6 s): the target's shake and the freeze frame.</summary>
+[Collection(EditorCollection.Name)]
+public class HitReactionTests
+{
+    private static PlayAnimationItem Animation(EditorSession session) =>
+        session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+
+    [Fact]
+    public void A_hit_lifts_the_target_over_its_shake_cycle_and_sets_it_down_again()
+    {
+        using var editor = new EditorHarness(prepare: SampleEffects.Wolf);
+        EditorSession session = editor.Session;
+        PlayAnimationItem animation = Animation(session);
+        GameObject target = session.Stage.Target!;
+        session.Scrub(0.55f);
+        Assert.Null(animation.beAttackEffectItem);
+
+        session.Scrub(0.65f);
+        Assert.NotNull(animation.beAttackEffectItem);
+        Assert.Equal(0, animation.beAttackEffectItem!.shaketype);
+        editor.Frames(6);
+        // 0.1 s into the 0.2 s cycle: the top of the hop.
+        Assert.InRange(target.Transform.LocalPosition.Y, 0.25f, 0.3f);
+        editor.Frames(12);
+        Assert.Equal(0f, target.Transform.LocalPosition.Y);
+
+        session.Scrub(0.05f);
+        Assert.Null(animation.beAttackEffectItem);
+    }
+
+    [Fact]
+    public void Playing_live_a_freeze_frame_slows_the_attackers_clip_for_its_time()
+    {
+        using var editor = new EditorHarness(prepare: tree =>
+        {
+            SampleModel.Wolf(tree);
+            SampleEffects.Wolf(tree);
+        });
+        EditorSession session = editor.Session;
+        PlayAnimationItem animation = Animation(session);
+        BeAttackEffectItem hit = session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.GetActions<BeAttackEffectItem>().Single();
+        (hit.Data.freezeframetime, hit.Data.freezeframerate) = (0.5f, 0.1f);
+        bool sampling = ActionSettings.SampleAnimation;
+        ActionSettings.SampleAnimation = false;
+        try
+        {
+            session.Scrub(0.3f);
+            Engine.Animation player = session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+            AnimationState playing = Assert.Single(player.States, s => s.Enabled);
+            Assert.Equal(AnimationType.Action, animation.currentAnimType);
+            float speed = playing.Speed;
+            Assert.True(speed > 0f);
+
+            session.Scrub(0.65f);
+            editor.Frames(2);
+            Assert.Equal(0.1f, animation.CurrentFreezeRate);
+            session.Scrub(0.66f);
+            Assert.Equal(speed * 0.1f, playing.Speed, 4);
+
+            editor.Frames(40);
+            Assert.Equal(1f, animation.CurrentFreezeRate);
+            Assert.Null(animation.beAttackEffectItem);
+            session.Scrub(0.67f);
+            Assert.Equal(speed, playing.Speed, 4);
+        }
+        finally
+        {
+            ActionSettings.SampleAnimation = sampling;
+        }
+    }
+}
