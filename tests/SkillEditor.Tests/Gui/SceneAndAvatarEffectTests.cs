@@ -12,32 +12,13 @@ public class SceneAndAvatarEffectTests
     private static void Templates(FixtureTree tree)
     {
         SampleEffects.Wolf(tree);
-        string sfx = Path.Combine(tree.Project, "Assets/GameAssets/sfx/test");
-        Directory.CreateDirectory(sfx);
-        File.WriteAllText(Path.Combine(sfx, "fx_ghost.prefab"), """
-            { "objects": [ { "name": "fx_ghost",
-              "components": [ { "type": "ParticleSystem" }, { "type": "ParticleSystemRenderer" },
-                { "type": "ShadowAvatarController", "fields": { "samplepose": false,
-                  "shadowavatars": [ { "actionname": "bite", "delaytime": 0, "life": 0.3, "fadeouttime": 0.1, "go": { "ref": 2 } } ] } } ],
-              "children": [ { "id": 2, "name": "ghost0" } ] } ] }
-            """);
-        File.WriteAllText(Path.Combine(sfx, "fx_noghosts.prefab"), """
+        SampleEffects.Ghosts(tree);
+        File.WriteAllText(Path.Combine(tree.Project, "Assets/GameAssets/sfx/test/fx_noghosts.prefab"), """
             { "objects": [ { "name": "fx_noghosts", "components": [ { "type": "ParticleSystem" }, { "type": "ShadowAvatarController" } ] } ] }
             """);
     }
 
-    /// <summary>The ring item turned into <paramref name="record"/>, at the ring's time (0.1 s to 0.7 s).</summary>
-    private static PlayEffectItem Replace(EditorHarness editor, EffectBase record)
-    {
-        EffectTrackGroup group = editor.Session.Document!.Cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 3);
-        PlayEffectItem ring = group.GetActions<PlayEffectItem>().Single();
-        record.id = 1;
-        record.timeline = ring.firetime;
-        record.life = ring.duration;
-        record.characterfilter = "NULL";
-        ring.LoadAction(record);
-        return ring;
-    }
+    private static PlayEffectItem Replace(EditorHarness editor, EffectBase record) => SampleEffects.ReplaceRing(editor, record);
 
     private static GameObject Effect(PlayEffectItem item) => ((ParticleEffectInstance)item.instance!).effectInstance!;
 
