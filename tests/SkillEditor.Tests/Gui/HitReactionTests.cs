@@ -73,4 +73,41 @@ public class HitReactionTests
             ActionSettings.SampleAnimation = sampling;
         }
     }
+
+    [Fact]
+    public void Playing_live_the_fore_swing_plays_first_and_the_main_clip_blends_in_over_its_cross_fade()
+    {
+        using var editor = new EditorHarness(prepare: tree =>
+        {
+            SampleModel.Wolf(tree);
+            SampleEffects.Wolf(tree);
+        });
+        EditorSession session = editor.Session;
+        PlayAnimationItem animation = Animation(session);
+        var skill = Assert.IsType<xml.cfg.skill.SkillAction>(animation.Data);
+        (skill.foreactionfile, skill.foreactionspeed, skill.actioncrossfadetime) = ("idle", 8f, 0.1f);
+        animation.OnRefresh();
+        bool sampling = ActionSettings.SampleAnimation;
+        ActionSettings.SampleAnimation = false;
+        try
+        {
+            Engine.Animation player = session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+            session.Scrub(0.05f);
+            Assert.Equal(AnimationType.ForeAction, animation.currentAnimType);
+            Assert.Equal(["idle"], player.States.Where(s => s.Enabled).Select(s => s.Name));
+            float main = animation.ClipInfos.AllClipInfos.TakeWhile(c => c.animationType != AnimationType.Action).Sum(c => c.length);
+            Assert.InRange(main, 0.06f, 0.5f);
+            session.Scrub(main + 0.01f);
+            editor.Frames(1);
+            Assert.Equal(AnimationType.Action, animation.currentAnimType);
+            // Mid-fade both clips play, the main one not yet at full weight.
+            Assert.Equal(["attack", "idle"], player.States.Where(s => s.Enabled).Select(s => s.Name).Order());
+            Assert.InRange(player["attack"]!.Weight, 0.01f, 0.99f);
+            Assert.True(player["attack"]!.Time > 0f);
+        }
+        finally
+        {
+            ActionSettings.SampleAnimation = sampling;
+        }
+    }
 }

@@ -66,15 +66,36 @@ public sealed class PlayAnimationItem : Action
         AnimationType type = ClipInfos.GetCurrentAnimationType(time);
         if (type != currentAnimType)
         {
+            // the first clip starts at once; the next ones blend in over their cross-fade times
+            float crossfade = currentAnimType == AnimationType.None ? 0f : CrossFadeTime(type);
             currentAnimType = type;
-            if (PreviewAnimation.Find(player, ClipName(type)) is { } next)
-                player.Play(next.Name);
-            else
+            if (!PlayAnimation(player, ClipName(type), crossfade))
                 player.Stop();
         }
         foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
             state.Speed = ClipInfos.GetCurrentAnimSpeed(time) * CurrentFreezeRate;
     }
+
+    /// <summary>Plays the clip, blended in over <paramref name="crossfade"/> s when that is above 0; false without such a clip.</summary>
+    private static bool PlayAnimation(Engine.Animation player, string file, float crossfade)
+    {
+        ActionHelper.Log("PlayAnimation [" + file + "] crossfade:" + crossfade);
+        if (string.IsNullOrEmpty(file) || PreviewAnimation.Find(player, file) is not { } clip)
+            return false;
+        if (crossfade > 0f)
+            player.CrossFade(clip.Name, crossfade);
+        else
+            player.Play(clip.Name);
+        return true;
+    }
+
+    private float CrossFadeTime(AnimationType type) => type switch
+    {
+        AnimationType.ForeAction => Data.foreactioncrossfadetime,
+        AnimationType.Action => Data.actioncrossfadetime,
+        AnimationType.SuccAction => Data.succactioncrossfadetime,
+        _ => 0f,
+    };
 
     public override void ReverseTrigger(Engine.GameObject? actor)
     {
