@@ -147,6 +147,12 @@ public class SceneAndAvatarEffectTests
         Assert.Equal(EffectInstance.State.End, item.instance!.curState);
         Assert.Equal(0f, own.GetVector(ChangeToDarkEffect.HueParam).Z);
         Assert.Equal(1f, own.GetFloat(ChangeToDarkEffect.ColorSet));
+
+        // Going back while it runs gives the colour back too.
+        editor.Session.Scrub(0.3f);
+        Assert.Equal(1f, own.GetVector(ChangeToDarkEffect.HueParam).Z);
+        editor.Session.Scrub(0.05f);
+        Assert.Equal(0f, own.GetVector(ChangeToDarkEffect.HueParam).Z);
     }
 
     [Fact]
@@ -171,6 +177,11 @@ public class SceneAndAvatarEffectTests
             editor.Session.Scrub(0.75f);
             Assert.False(grass.IsKeywordEnabled(global::MassCogonWave.WaveKeyword));
             Assert.False(wave.Enabled);
+
+            editor.Session.Scrub(0.3f);
+            Assert.True(grass.IsKeywordEnabled(global::MassCogonWave.WaveKeyword));
+            editor.Session.Scrub(0.05f);
+            Assert.False(grass.IsKeywordEnabled(global::MassCogonWave.WaveKeyword));
         }
         finally
         {

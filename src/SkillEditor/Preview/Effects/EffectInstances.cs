@@ -99,6 +99,13 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
     {
     }
 
+    /// <summary>Ends an instance that has started and not yet ended, so that what its start changed is put back.</summary>
+    protected void EndIfShown()
+    {
+        if (curState is State.Running or State.FadeOut)
+            End();
+    }
+
     protected override void OnStart() => curState = State.Running;
 
     protected override void OnEnd() => curState = State.End;

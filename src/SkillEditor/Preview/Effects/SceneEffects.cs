@@ -40,6 +40,9 @@ public sealed class ChangeToDarkEffect(PlayEffectItem item) : EffectInstance(ite
             SetHue(material, 0f);
     }
 
+    /// <summary>Taken away while it runs (the preview went back), it gives the caster its colour back.</summary>
+    protected override void OnDestroy() => EndIfShown();
+
     private static void SetHue(Material material, float hue)
     {
         if (material.HasProperty(HueParam))
@@ -74,4 +77,6 @@ public sealed class MassCogonWaveEffect(PlayEffectItem item) : EffectInstance(it
         base.OnEnd();
         Wave?.EndWave();
     }
+
+    protected override void OnDestroy() => EndIfShown();
 }
