@@ -50,20 +50,20 @@ public sealed class PlayAnimationItem : Action
     }
 
     /// <summary>
-    /// Sampling, the attacker takes the pose of the action's clip at the item's time, played at the action's speed.
-    /// Playing live, the attacker's clip player plays the clip the layout has at that time, at its speed slowed by
-    /// a hit's freeze frame.
+    /// The clip the layout has at the item's time: sampling, the attacker takes its pose at the layout's point in
+    /// it; playing live, the attacker's clip player plays it at its speed slowed by a hit's freeze frame.
     /// </summary>
     public override void UpdateTime(Engine.GameObject? actor, float time, float deltaTime)
     {
+        AnimationType type = ClipInfos.GetCurrentAnimationType(time);
         if (ActionSettings.SampleAnimation)
         {
-            PreviewAnimation.Sample(GetActionGroup()?.Attacker, Data.actionfile, time * (Data.actionspeed > 0f ? Data.actionspeed : 1f));
+            currentAnimType = type;
+            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), ClipInfos.GetCurrentClipNormalizedTime(time));
             return;
         }
         if (LivePlayer is not { } player)
             return;
-        AnimationType type = ClipInfos.GetCurrentAnimationType(time);
         if (type != currentAnimType)
         {
             // the first clip starts at once; the next ones blend in over their cross-fade times

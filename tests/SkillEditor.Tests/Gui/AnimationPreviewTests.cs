@@ -3,9 +3,9 @@ using SkillEditor.Tests.Support;
 
 namespace SkillEditor.Tests.Gui;
 
-/// <summary>What a landing hit does to the wolf's pounce animation (the hit lands at 0.6 s): the target's shake and the freeze frame.</summary>
+/// <summary>The pounce animation in the preview: its clips sampled or played live, and what its hit (at 0.6 s) does: the target's shake and the freeze frame.</summary>
 [Collection(EditorCollection.Name)]
-public class HitReactionTests
+public class AnimationPreviewTests
 {
     private static PlayAnimationItem Animation(EditorSession session) =>
         session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
@@ -109,5 +109,30 @@ public class HitReactionTests
         {
             ActionSettings.SampleAnimation = sampling;
         }
+    }
+
+    [Fact]
+    public void Sampling_poses_the_fore_swing_first_and_then_the_main_clip_from_its_start()
+    {
+        using var editor = new EditorHarness(prepare: tree =>
+        {
+            SampleModel.Wolf(tree);
+            SampleEffects.Wolf(tree);
+        });
+        PlayAnimationItem animation = Animation(editor.Session);
+        var skill = Assert.IsType<xml.cfg.skill.SkillAction>(animation.Data);
+        (skill.foreactionfile, skill.foreactionspeed) = ("idle", 8f);
+        animation.OnRefresh();
+        Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+        float main = animation.ClipInfos.AllClipInfos.TakeWhile(c => c.animationType != AnimationType.Action).Sum(c => c.length);
+
+        editor.Session.Scrub(main / 2f);
+        AnimationState fore = Assert.Single(player.States, s => s.Enabled);
+        Assert.Equal("idle", fore.Name);
+        Assert.Equal(main / 2f * 8f, fore.Time, 3);
+        editor.Session.Scrub(main + 0.1f);
+        AnimationState action = Assert.Single(player.States, s => s.Enabled);
+        Assert.Equal("attack", action.Name);
+        Assert.Equal(0.1f, action.Time, 3);
     }
 }
