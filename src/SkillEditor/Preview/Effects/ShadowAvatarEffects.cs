@@ -17,6 +17,13 @@ public abstract class ShadowAvatarEffectBase(PlayEffectItem item) : ParticleEffe
 
     public ShadowAvatarController? controller { get; private set; }
 
+    /// <summary>The look of after-images whose effect asset names no material: the preview shows them rather than nothing.</summary>
+    private static Material PlainAfterImage => s_plain is { } plain && Object.IsAlive(plain)
+        ? plain
+        : s_plain = new Material(AfterImageShader.Get()) { Name = "PreviewAfterImage" };
+
+    private static Material? s_plain;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -30,8 +37,7 @@ public abstract class ShadowAvatarEffectBase(PlayEffectItem item) : ParticleEffe
         controller = effectInstance?.GetComponentInChildren<ShadowAvatarController>(true);
         if (controller is null)
             return;
-        // an effect asset that names no after-image material still shows its after-images in the preview
-        controller.material ??= new Material(AfterImageShader.Get()) { Name = "PreviewAfterImage" };
+        controller.material ??= PlainAfterImage;
         foreach (ShadowAvatar entry in controller.shadowavatars)
         {
             if (entry.actionname is { } action)
