@@ -10,6 +10,33 @@ public class AnimationPreviewTests
     private static PlayAnimationItem Animation(EditorSession session) =>
         session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
 
+    private static EditorHarness WolfWithModel() => new(prepare: tree =>
+    {
+        SampleModel.Wolf(tree);
+        SampleEffects.Wolf(tree);
+    });
+
+    /// <summary>Gives the pounce a short fore swing (the idle clip at 8 times its speed) and returns when its main clip starts.</summary>
+    private static float WithForeSwing(PlayAnimationItem animation, float crossfade)
+    {
+        var skill = Assert.IsType<xml.cfg.skill.SkillAction>(animation.Data);
+        (skill.foreactionfile, skill.foreactionspeed, skill.actioncrossfadetime) = ("idle", 8f, crossfade);
+        animation.OnRefresh();
+        float main = animation.ClipInfos.AllClipInfos.TakeWhile(c => c.animationType != AnimationType.Action).Sum(c => c.length);
+        Assert.InRange(main, 0.06f, 0.5f);
+        return main;
+    }
+
+    /// <summary>Plays the clips live until disposed.</summary>
+    private sealed class Live : IDisposable
+    {
+        private readonly bool _sampling = ActionSettings.SampleAnimation;
+
+        public Live() => ActionSettings.SampleAnimation = false;
+
+        public void Dispose() => ActionSettings.SampleAnimation = _sampling;
+    }
+
     [Fact]
     public void A_hit_lifts_the_target_over_its_shake_cycle_and_sets_it_down_again()
     {
@@ -36,18 +63,12 @@ public class AnimationPreviewTests
     [Fact]
     public void Playing_live_a_freeze_frame_slows_the_attackers_clip_for_its_time()
     {
-        using var editor = new EditorHarness(prepare: tree =>
-        {
-            SampleModel.Wolf(tree);
-            SampleEffects.Wolf(tree);
-        });
+        using var editor = WolfWithModel();
         EditorSession session = editor.Session;
         PlayAnimationItem animation = Animation(session);
         BeAttackEffectItem hit = session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.GetActions<BeAttackEffectItem>().Single();
         (hit.Data.freezeframetime, hit.Data.freezeframerate) = (0.5f, 0.1f);
-        bool sampling = ActionSettings.SampleAnimation;
-        ActionSettings.SampleAnimation = false;
-        try
+        using (new Live())
         {
             session.Scrub(0.3f);
             Engine.Animation player = session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
@@ -68,35 +89,21 @@ public class AnimationPreviewTests
             session.Scrub(0.67f);
             Assert.Equal(speed, playing.Speed, 4);
         }
-        finally
-        {
-            ActionSettings.SampleAnimation = sampling;
-        }
     }
 
     [Fact]
     public void Playing_live_the_fore_swing_plays_first_and_the_main_clip_blends_in_over_its_cross_fade()
     {
-        using var editor = new EditorHarness(prepare: tree =>
-        {
-            SampleModel.Wolf(tree);
-            SampleEffects.Wolf(tree);
-        });
+        using var editor = WolfWithModel();
         EditorSession session = editor.Session;
         PlayAnimationItem animation = Animation(session);
-        var skill = Assert.IsType<xml.cfg.skill.SkillAction>(animation.Data);
-        (skill.foreactionfile, skill.foreactionspeed, skill.actioncrossfadetime) = ("idle", 8f, 0.1f);
-        animation.OnRefresh();
-        bool sampling = ActionSettings.SampleAnimation;
-        ActionSettings.SampleAnimation = false;
-        try
+        float main = WithForeSwing(animation, 0.1f);
+        using (new Live())
         {
             Engine.Animation player = session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
             session.Scrub(0.05f);
             Assert.Equal(AnimationType.ForeAction, animation.currentAnimType);
             Assert.Equal(["idle"], player.States.Where(s => s.Enabled).Select(s => s.Name));
-            float main = animation.ClipInfos.AllClipInfos.TakeWhile(c => c.animationType != AnimationType.Action).Sum(c => c.length);
-            Assert.InRange(main, 0.06f, 0.5f);
             session.Scrub(main + 0.01f);
             editor.Frames(1);
             Assert.Equal(AnimationType.Action, animation.currentAnimType);
@@ -105,26 +112,15 @@ public class AnimationPreviewTests
             Assert.InRange(player["attack"]!.Weight, 0.01f, 0.99f);
             Assert.True(player["attack"]!.Time > 0f);
         }
-        finally
-        {
-            ActionSettings.SampleAnimation = sampling;
-        }
     }
 
     [Fact]
     public void Sampling_poses_the_fore_swing_first_and_then_the_main_clip_from_its_start()
     {
-        using var editor = new EditorHarness(prepare: tree =>
-        {
-            SampleModel.Wolf(tree);
-            SampleEffects.Wolf(tree);
-        });
+        using var editor = WolfWithModel();
         PlayAnimationItem animation = Animation(editor.Session);
-        var skill = Assert.IsType<xml.cfg.skill.SkillAction>(animation.Data);
-        (skill.foreactionfile, skill.foreactionspeed) = ("idle", 8f);
-        animation.OnRefresh();
+        float main = WithForeSwing(animation, 0f);
         Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
-        float main = animation.ClipInfos.AllClipInfos.TakeWhile(c => c.animationType != AnimationType.Action).Sum(c => c.length);
 
         editor.Session.Scrub(main / 2f);
         AnimationState fore = Assert.Single(player.States, s => s.Enabled);
