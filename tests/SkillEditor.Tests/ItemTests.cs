@@ -78,6 +78,18 @@ public class ItemTests
         Assert.Equal(1f, PlayAnimationItem.FreezeRate(new BeAttackEffect { freezeframetime = 1f, freezeframerate = 1f }, 0.5f));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.05f, 0.2121f)]
+    [InlineData(0.2f, 0f)]
+    [InlineData(0.5f, 0f)]
+    public void A_hit_shake_lifts_the_target_over_one_half_sine_of_its_cycle(float elapsed, float height)
+    {
+        Assert.Equal(height, PlayAnimationItem.ShakeHeight(0.3f, 0.2f, elapsed), 4);
+        Assert.Equal(0f, PlayAnimationItem.ShakeHeight(0.3f, 0f, elapsed));
+    }
+
     [Fact]
     public void An_m_shake_moves_the_camera_on_both_axes_by_the_distance_band()
     {

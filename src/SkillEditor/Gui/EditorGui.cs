@@ -13,13 +13,14 @@ public static class EditorGui
     /// The frame services the window needs on its loop: input (the mouse as a mouse, so that double and right clicks
     /// reach the widgets), main-thread work through <paramref name="dispatcher"/>, the screen size, the effects
     /// of the preview (particles and the trails of flying objects) and its sounds, heard through whatever output
-    /// the sound system has.
+    /// the sound system has, and the clip players, which the preview's live play leaves to run on their own.
     /// </summary>
     public static void Attach(EngineLoop loop, MainThreadDispatcher dispatcher)
     {
         Input.SimulateTouchWithMouse = false;
         FrameServices.Attach(loop, Input.State, dispatcher);
         EffectSimulator.Attach(loop);
+        AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
     }

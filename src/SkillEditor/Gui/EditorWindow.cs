@@ -98,6 +98,7 @@ public sealed partial class EditorWindow
             Switch("打击区域", ActionSettings.ShowHitZone, on => ActionSettings.ShowHitZone = on),
             Switch("受击范围", ActionSettings.ShowColliderRange, on => ActionSettings.ShowColliderRange = on),
             Switch("粒子采样", ActionSettings.SampleParticleSystem, on => ActionSettings.SampleParticleSystem = on),
+            Switch("动画采样", ActionSettings.SampleAnimation, on => ActionSettings.SampleAnimation = on),
         ]);
     }
 

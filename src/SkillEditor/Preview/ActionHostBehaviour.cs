@@ -24,6 +24,17 @@ public sealed class ActionHostBehaviour : Behaviour
         Model = model;
     }
 
+    /// <summary>A copy of the whole model, tied to the same host.</summary>
+    public ActionHostBehaviour Clone()
+    {
+        GameObject copy = Engine.Object.Instantiate(GameObject);
+        copy.Name = GameObject.Name;
+        ActionHostBehaviour behaviour = copy.GetComponent<ActionHostBehaviour>()!;
+        if (Host is not null)
+            behaviour.Bind(Host, copy);
+        return behaviour;
+    }
+
     /// <summary>The standing pose's action: "战斗站立", else "站立", through the host's chain.</summary>
     public xml.cfg.skill.ModelActionBase? LoadStandAction() =>
         Host?.GetActionRecursively("战斗站立") ?? Host?.GetActionRecursively("站立");

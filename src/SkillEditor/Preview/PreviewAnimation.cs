@@ -22,6 +22,11 @@ public static class PreviewAnimation
         return true;
     }
 
+    /// <summary>Poses the model at a fraction of the clip's length.</summary>
+    public static bool SampleNormalized(GameObject? model, string clip, float normalizedTime) =>
+        model?.GetComponentInChildren<Engine.Animation>(true) is { } player && Find(player, clip) is { } state
+        && Sample(model, state.Name, normalizedTime * state.Length);
+
     /// <summary>The clip of that name, or else of that name in any case: clip files and action records differ in case.</summary>
     public static AnimationState? Find(Engine.Animation player, string clip) =>
         player[clip] ?? player.States.FirstOrDefault(s => string.Equals(s.Name, clip, StringComparison.OrdinalIgnoreCase));

@@ -15,7 +15,7 @@ public class EditorScreenshotTests
 {
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "skilleditor-screenshots");
 
-    private static EditorHarness Window(GuiOptions options)
+    private static EditorHarness Window(GuiOptions options, Action<FixtureTree>? more = null)
     {
         var window = new RaylibBackend(1280, 720, "SkillEditor");
         RaylibGlyphRasterizer.Register();
@@ -23,6 +23,7 @@ public class EditorScreenshotTests
         {
             SampleModel.Wolf(tree);
             SampleEffects.Wolf(tree);
+            more?.Invoke(tree);
         });
     }
 
@@ -91,5 +92,22 @@ public class EditorScreenshotTests
         Save(editor, "6-save-prompt");
         editor.Answer(EditorSession.CancelChoice);
         Assert.True(session.IsDirty);
+    }
+
+    [NeedsDisplayFact]
+    public void The_preview_shows_the_casters_after_images_behind_it()
+    {
+        using EditorHarness editor = Window(new GuiOptions(), SampleEffects.Ghosts);
+        EditorSession session = editor.Session;
+        session.OpenHost(ActionSettings.GetActionHost("monster_wolf")!);
+        session.OpenAction(session.Rows.Single(r => r.Name == "pounce").Row);
+        PlayEffectItem item = SampleEffects.ReplaceRing(editor, new xml.cfg.skill.ParticleEffect { type = 17, path = "fx_ghost" });
+        session.TogglePlay();
+        while (session.Document!.Cutscene.RunningTime < 0.35f)
+            editor.Frames(1);
+        session.TogglePlay();
+        var ghosts = Assert.IsType<ShadowAvatarEffect>(item.instance);
+        Assert.NotNull(ghosts.controller!.shadowavatars[0].avatar);
+        Save(editor, "7-preview-after-images");
     }
 }

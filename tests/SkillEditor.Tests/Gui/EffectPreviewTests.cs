@@ -69,11 +69,12 @@ public class EffectPreviewTests
         EffectInstance hit = Assert.Single(manager.Instances);
         Assert.True(hit.autoRun);
         Assert.Equal("fx_spark", hit.item.effectPrefab!.Name);
+        // The spark stands where the target's body was when the hit landed: the hit's shake lifts the target after it.
+        GameObject target = session.Stage.Target!;
+        Vector3 body = target.Transform.Position + new Vector3(0f, 0.7f * 1.8f, 0f);
         editor.Frames(1);
         Assert.Equal(EffectInstance.State.Running, hit.curState);
         GameObject spark = ((ParticleEffectInstance)hit).effectInstance!;
-        GameObject target = session.Stage.Target!;
-        Vector3 body = target.Transform.Position + new Vector3(0f, 0.7f * 1.8f, 0f);
         Assert.True(Vector3.Distance(body, spark.Transform.Position) < 1e-3f, $"{spark.Transform.Position} is not {body}");
 
         // It runs its 0.4 s without a fade, then the manager removes it with its object.

@@ -23,18 +23,7 @@ public class WarningAndChainTests
         }
     }
 
-    /// <summary>The ring item turned into <paramref name="record"/>, at the ring's time.</summary>
-    private static PlayEffectItem Replace(EditorHarness editor, ParticleEffectBase record)
-    {
-        EffectTrackGroup group = editor.Session.Document!.Cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 3);
-        PlayEffectItem ring = group.GetActions<PlayEffectItem>().Single();
-        record.id = 1;
-        record.timeline = ring.firetime;
-        record.life = ring.duration;
-        record.characterfilter = "NULL";
-        ring.LoadAction(record);
-        return ring;
-    }
+    private static PlayEffectItem Replace(EditorHarness editor, ParticleEffectBase record) => SampleEffects.ReplaceRing(editor, record);
 
     private static int Markers() =>
         CutsceneRunTimeObjects.GetRootObjectByType(RunTimeObjectType.Effects)!.Transform.Children.Count(c => c.GameObject.Name == "stakes_for_chain");

@@ -80,6 +80,10 @@ internal sealed class FixtureTree
             Row.Of<cfg.skill.Skilldmg>(new { id = 1002, nextskillid = 1001 }),
             Row.Of<cfg.skill.Skilldmg>(new { id = 2001 }),
         ], false),
+        ["beattackconfig"] = ([Row.Of<cfg.skill.BeAttackConfig>(new
+        {
+            shake = Row.Of<cfg.skill.BeAttackShakeConfig>(new { shake = new Dictionary<int, Row> { [0] = Row.Of<cfg.skill.BeAttackShake>(new { cycle = 0.2f, amplitude = 0.3f }) } }),
+        })], false),
         ["traceobjectcurves"] = ([Row.Of<cfg.skill.TraceObjectCurves>(new { traceobjecttype = "FlyWeapon", curves = new[] { "Line", "TraceToTarget" } })], false),
     };
 

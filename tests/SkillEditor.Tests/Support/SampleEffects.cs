@@ -43,4 +43,31 @@ internal static class SampleEffects
         </item>
 
         """);
+
+    /// <summary>An after-image template: one entry of the wolf's bite copied at once, held 0.3 s and faded over 0.1 s.</summary>
+    public static void Ghosts(FixtureTree tree)
+    {
+        string sfx = Path.Combine(tree.Project, "Assets/GameAssets/sfx/test");
+        Directory.CreateDirectory(sfx);
+        File.WriteAllText(Path.Combine(sfx, "fx_ghost.prefab"), """
+            { "objects": [ { "name": "fx_ghost",
+              "components": [ { "type": "ParticleSystem" }, { "type": "ParticleSystemRenderer" },
+                { "type": "ShadowAvatarController", "fields": { "samplepose": false,
+                  "shadowavatars": [ { "actionname": "bite", "delaytime": 0, "life": 0.3, "fadeouttime": 0.1, "go": { "ref": 2 } } ] } } ],
+              "children": [ { "id": 2, "name": "ghost0" } ] } ] }
+            """);
+    }
+
+    /// <summary>The ring item (0.1 s to 0.7 s, its own group 3) turned into <paramref name="record"/>.</summary>
+    public static PlayEffectItem ReplaceRing(EditorHarness editor, xml.cfg.skill.EffectBase record)
+    {
+        EffectTrackGroup group = editor.Session.Document!.Cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 3);
+        PlayEffectItem ring = group.GetActions<PlayEffectItem>().Single();
+        record.id = 1;
+        record.timeline = ring.firetime;
+        record.life = ring.duration;
+        record.characterfilter = "NULL";
+        ring.LoadAction(record);
+        return ring;
+    }
 }

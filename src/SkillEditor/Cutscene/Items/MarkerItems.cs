@@ -71,11 +71,13 @@ public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEff
     /// <summary>The effect group played on the target, by the record's id.</summary>
     public EffectTrackGroup? m_EffectGroup => EffectTrackGroup.instances.Get(Data.defencereffectid);
 
-    /// <summary>A hit of this effect lands: its effect group plays on the target.</summary>
+    /// <summary>A hit of this effect lands: its effect group plays on the target, and the action's animation takes the hit.</summary>
     public static void DoAttack(BeAttackEffectItem? item)
     {
-        if (item is not null)
-            EffectManager.Instance.PlayBeAttackedEffect(item);
+        if (item is null)
+            return;
+        EffectManager.Instance.PlayBeAttackedEffect(item);
+        (item.TrackGroup as BaseTrackGroup)?.Animation?.OnAttack(item);
     }
 
     protected override void OnInit(xml.cfg.skill.BeAttackEffect record)

@@ -20,11 +20,142 @@ public sealed class PlayAnimationItem : Action
 
     public bool IsBindEffectAction => Data.actionname == "绑定特效";
 
-    /// <summary>The attacker takes the pose of the action's clip at the item's time, played at the action's speed.</summary>
-    public override void UpdateTime(Engine.GameObject? actor, float time, float deltaTime) =>
-        PreviewAnimation.Sample(GetActionGroup()?.Attacker, Data.actionfile, time * (Data.actionspeed > 0f ? Data.actionspeed : 1f));
+    /// <summary>The be-attack effect of the last hit, and the engine time it landed at.</summary>
+    public BeAttackEffectItem? beAttackEffectItem { get; private set; }
 
-    public override void ReverseTrigger(Engine.GameObject? actor) => UpdateTime(actor, 0f, 0f);
+    public float beAttackTime { get; private set; }
+
+    public AnimationType currentAnimType { get; private set; } = AnimationType.None;
+
+    private float currentFreezeRate = 1f;
+
+    /// <summary>The play rate a hit's freeze frame leaves the clips at; a change is logged.</summary>
+    public float CurrentFreezeRate
+    {
+        get => currentFreezeRate;
+        set
+        {
+            if (value == currentFreezeRate)
+                return;
+            currentFreezeRate = value;
+            ActionHelper.Log("currentFreezeRate:" + value);
+        }
+    }
+
+    /// <summary>A hit landed: its freeze frame and its shake of the target run from now.</summary>
+    public void OnAttack(BeAttackEffectItem hit)
+    {
+        beAttackEffectItem = hit;
+        beAttackTime = Engine.Time.TimeSinceStart;
+    }
+
+    /// <summary>
+    /// The clip the layout has at the item's time: sampling, the attacker takes its pose at the layout's point in
+    /// it; playing live, the attacker's clip player plays it at its speed slowed by a hit's freeze frame.
+    /// </summary>
+    public override void UpdateTime(Engine.GameObject? actor, float time, float deltaTime)
+    {
+        AnimationType type = ClipInfos.GetCurrentAnimationType(time);
+        if (ActionSettings.SampleAnimation)
+        {
+            currentAnimType = type;
+            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), ClipInfos.GetCurrentClipNormalizedTime(time));
+            return;
+        }
+        if (LivePlayer is not { } player)
+            return;
+        if (type != currentAnimType)
+        {
+            // the first clip starts at once; the next ones blend in over their cross-fade times
+            float crossfade = currentAnimType == AnimationType.None ? 0f : CrossFadeTime(type);
+            currentAnimType = type;
+            if (!PlayAnimation(player, ClipName(type), crossfade))
+                player.Stop();
+        }
+        foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
+            state.Speed = ClipInfos.GetCurrentAnimSpeed(time) * CurrentFreezeRate;
+    }
+
+    /// <summary>Plays the clip, blended in over <paramref name="crossfade"/> s when that is above 0; false without such a clip.</summary>
+    private static bool PlayAnimation(Engine.Animation player, string file, float crossfade)
+    {
+        ActionHelper.Log("PlayAnimation [" + file + "] crossfade:" + crossfade);
+        if (string.IsNullOrEmpty(file) || PreviewAnimation.Find(player, file) is not { } clip)
+            return false;
+        if (crossfade > 0f)
+            player.CrossFade(clip.Name, crossfade);
+        else
+            player.Play(clip.Name);
+        return true;
+    }
+
+    private float CrossFadeTime(AnimationType type) => type switch
+    {
+        AnimationType.ForeAction => Data.foreactioncrossfadetime,
+        AnimationType.Action => Data.actioncrossfadetime,
+        AnimationType.SuccAction => Data.succactioncrossfadetime,
+        _ => 0f,
+    };
+
+    public override void ReverseTrigger(Engine.GameObject? actor)
+    {
+        beAttackEffectItem = null;
+        currentAnimType = AnimationType.None;
+        CurrentFreezeRate = 1f;
+        UpdateTime(actor, 0f, 0f);
+    }
+
+    /// <summary>A live clip holds its pose while the cutscene is paused; its next time update sets its speed again.</summary>
+    public override void Pause()
+    {
+        if (!ActionSettings.SampleAnimation && LivePlayer is { } player)
+            foreach (Engine.AnimationState state in player.States)
+                state.Speed = 0f;
+    }
+
+    public override void End(Engine.GameObject? actor)
+    {
+        if (!ActionSettings.SampleAnimation)
+            LivePlayer?.Stop();
+        currentAnimType = AnimationType.None;
+    }
+
+    private Engine.Animation? LivePlayer => GetActionGroup()?.Attacker?.GetComponentInChildren<Engine.Animation>(true);
+
+    public string ClipName(AnimationType type) => type switch
+    {
+        AnimationType.ForeAction => (Data as xml.cfg.skill.SkillAction)?.foreactionfile ?? "",
+        AnimationType.Action => Data.actionfile,
+        AnimationType.SuccAction => (Data as xml.cfg.skill.SkillAction)?.succactionfile ?? "",
+        _ => "",
+    };
+
+    /// <summary>After a hit: the freeze frame while playing live, and the target's hop of the hit's shake kind.</summary>
+    protected override void Update()
+    {
+        if (beAttackEffectItem is not { } hit)
+            return;
+        float elapsed = Engine.Time.TimeSinceStart - beAttackTime;
+        if (!ActionSettings.SampleAnimation && hit.Data.freezeframetime > 0f && hit.Data.freezeframerate is >= 0f and < 1f)
+        {
+            CurrentFreezeRate = FreezeRate(hit.Data, elapsed);
+            if (elapsed > hit.Data.freezeframetime)
+                beAttackEffectItem = null;
+        }
+        if (hit.shaketype != -1 && cfg.CfgMgr.beattackconfig?.shake?.shake.GetValueOrDefault(hit.shaketype) is { } shake
+            && GetActionGroup()?.BeAttacker is { } target)
+        {
+            Engine.Transform t = target.Transform;
+            t.LocalPosition = t.LocalPosition with { Y = ShakeHeight(shake.amplitude, shake.cycle, elapsed) };
+        }
+    }
+
+    /// <summary>The target's height <paramref name="elapsed"/> s after a hit: one half sine of the amplitude over the cycle, then the ground.</summary>
+    public static float ShakeHeight(float amplitude, float cycle, float elapsed)
+    {
+        float p = cycle > 0f ? Math.Clamp(elapsed / cycle, 0f, 1f) : 1f;
+        return p >= 1f ? 0f : amplitude * MathF.Sin(p * MathF.PI);
+    }
 
     /// <summary>The first bad clip setting of a skill; a bind-effect action always passes.</summary>
     public bool CheckActionValidate(ref string info)

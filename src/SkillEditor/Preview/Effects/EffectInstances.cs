@@ -25,6 +25,8 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
         [1] = typeof(FollowEffect),
         [2] = typeof(TraceEffect),
         [3] = typeof(TraceObjectEffect),
+        [4] = typeof(BindToCameraEffect),
+        [5] = typeof(UIStandEffect),
         [6] = typeof(StandTargetEffect),
         [7] = typeof(FollowTargetEffect),
         [8] = typeof(StandTargetPosEffect),
@@ -35,9 +37,13 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
         [13] = typeof(ChainEffect),
         [15] = typeof(JumpSkyEffect),
         [16] = typeof(StandTraceObjectEffect),
+        [17] = typeof(ShadowAvatarEffect),
+        [18] = typeof(ShadowAvatarFollowEffect),
         [19] = typeof(CameraLookAtTargetEffect),
         [20] = typeof(CameraLockTargetEffect),
         [21] = typeof(CameraZoomInEffect),
+        [22] = typeof(ChangeToDarkEffect),
+        [23] = typeof(MassCogonWaveEffect),
     };
 
     public State curState { get; private set; } = State.None;
@@ -91,6 +97,13 @@ public abstract class EffectInstance(PlayEffectItem item) : ActionDurationInstan
 
     protected virtual void OnFadeOut()
     {
+    }
+
+    /// <summary>Ends an instance that has started and not yet ended, so that what its start changed is put back.</summary>
+    protected void EndIfShown()
+    {
+        if (curState is State.Running or State.FadeOut)
+            End();
     }
 
     protected override void OnStart() => curState = State.Running;
