@@ -41,6 +41,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
             throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        GlLibrary.Hold();
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
         // Escape belongs to the game (back, close dialog); only the window's close button ends the run.
