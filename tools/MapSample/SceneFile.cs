@@ -14,7 +14,10 @@ internal static class SceneFile
               "objects": [
                 {
                   "name": "Main Camera", "tag": "MainCamera", "position": [64, 24, -10], "rotation": [20, 0, 0],
-                  "components": [ { "type": "Camera", "fields": { "ClearFlags": "SolidColor", "BackgroundColor": "#9DB8D6", "FarClipPlane": 400 } } ]
+                  "components": [
+                    { "type": "Camera", "fields": { "ClearFlags": "SolidColor", "BackgroundColor": "#9DB8D6", "FarClipPlane": 400 } },
+                    { "type": "CameraParameters", "fields": { "squareParam": 1, "standardDistance": 30 } }
+                  ]
                 },
                 {
                   "name": "Sun", "rotation": [48, -35, 0],

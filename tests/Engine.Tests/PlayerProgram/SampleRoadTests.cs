@@ -22,8 +22,8 @@ public sealed class SampleRoadTests : IDisposable
         var steps = new[]
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
-            "[world] hero on the ground at 64.0",
-            "[move] click on the ground to walk", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
+            "[world] hero on the ground at 64.0", "following sample_hero(Clone) 4.5 m behind and 3.2 m above",
+            "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
             "clicked: talking to Elder 长老", "cutscene start: 7.0 s long", "music switched to elder_theme",
             "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well",
             "music switched to login_theme", "cutscene end after 7.0 s and 3 lines",
@@ -43,6 +43,7 @@ public sealed class SampleRoadTests : IDisposable
         }
         Assert.DoesNotContain("[Error]", run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
+        CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);
         ElderTalk(run.All);
         SkillReleasedWhatItMade(run.All);
@@ -50,14 +51,17 @@ public sealed class SampleRoadTests : IDisposable
     }
 
     // The elder stands by the hero with his plate; his talk begins after the click, is mid-way at the cutscene's
-    // screenshot, lasts its seven seconds of frames and gives back the map camera and the login theme.
+    // screenshot, lasts its seven seconds of frames and gives back the map camera, still behind the hero, and the
+    // login theme.
     private static void ElderTalk(string log)
     {
         Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 58\.0 [\d.]+ 46\.0, collider on LayerNPC", log);
         Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 58\.0 [\d.]+ 46\.0", log);
         var start = Regex.Match(log, @"\[npc\] frame (\d+): cutscene start: [\d.]+ s long, music login_theme \(sound \d+, playing\), camera (.+)");
-        var end = Regex.Match(log, @"\[npc\] frame (\d+): cutscene end after [\d.]+ s and 3 lines: camera (.+) at 64\.0 24\.0 -10\.0, music login_theme \(sound \d+, playing\)");
+        var end = Regex.Match(log, @"\[npc\] frame (\d+): cutscene end after [\d.]+ s and 3 lines: camera (.+) at (\S+) (\S+) (\S+), the hero at (\S+) (\S+) (\S+), music login_theme \(sound \d+, playing\)");
         Assert.True(start.Success && end.Success, log);
+        var p = end.Groups.Values.Skip(3).Select(g => float.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray();
+        AssertBehindAndAbove(new Vector3(p[0], p[1], p[2]), new Vector3(p[3], p[4], p[5]));
         int first = int.Parse(start.Groups[1].Value, CultureInfo.InvariantCulture), last = int.Parse(end.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(first, 1420, 1700);
         Assert.InRange(last, 1700, 1950);
@@ -122,9 +126,58 @@ public sealed class SampleRoadTests : IDisposable
         }
     }
 
-    // the walking slot's click on the ground ahead of the hero (samples/road.txt) lands near x = 66; the log-in
-    // clicks that come after the map is up land near x = 56 and walk the hero there first
-    private const string MoveClick = "[move] click on the ground at 6";
+    // the log-in clicks that come after the map is up land on the ground by the hero too; the walking slot's click
+    // is the last one before the talk
+    private const string MoveClick = "[move] click on the ground at ";
+
+    // the follow camera's place: behind (south of) and above the point it looks at, which the hero may leave by
+    // its dead zone's 1.5 m before the camera glides after it
+    private static void AssertBehindAndAbove(Vector3 camera, Vector3 hero)
+    {
+        Assert.InRange(camera.Y - hero.Y, 2.5f, 4f);
+        Assert.InRange(hero.Z - camera.Z, 4.4f, 6.1f);
+        Assert.InRange(MathF.Abs(hero.X - camera.X), 0f, 1.6f);
+    }
+
+    private static Vector3 Position(Match match, int group) => new(
+        float.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture),
+        float.Parse(match.Groups[group + 1].Value, CultureInfo.InvariantCulture),
+        float.Parse(match.Groups[group + 2].Value, CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The camera starts right behind the hero; repeated clicks near the hero land on the same ground while it holds
+    /// still; it glides after the walk and comes to rest behind the hero where the walk ended.
+    /// </summary>
+    private static void CameraFollowedTheHero(string log)
+    {
+        const string number = @"(-?\d+\.\d+)";
+        var start = Regex.Match(log, $@"\[camera\] frame \d+: following .+ at {number} {number} {number}, the hero at {number} {number} {number}");
+        Assert.True(start.Success, log);
+        var (camera, hero) = (Position(start, 1), Position(start, 4));
+        Assert.Equal(hero + new Vector3(0f, 3.2f, -4.5f), camera, new Vector3EqualityWithin(0.011f));
+
+        int talk = log.IndexOf("clicked: talking to", StringComparison.Ordinal);
+        int walk = log.LastIndexOf(MoveClick, talk, StringComparison.Ordinal);
+        var before = Regex.Matches(log[..walk], @"\[move\] click on the ground at (.+)").Select(m => m.Groups[1].Value.Trim()).Distinct().ToArray();
+        Assert.True(before.Length <= 1, $"the clicks before the walk landed on {string.Join(", ", before)}");
+
+        int arrivedAt = log.IndexOf("[move] arrived at ", walk, StringComparison.Ordinal);
+        var arrived = NumbersIn(log, arrivedAt);
+        int glide = log.IndexOf("[camera] frame", walk, StringComparison.Ordinal);
+        Assert.True(glide > walk && glide < arrivedAt, log[walk..talk]);
+        Assert.Contains(": gliding after the hero at ", log[glide..log.IndexOf('\n', glide)]);
+        var rest = Regex.Match(log[arrivedAt..talk], $@"\[camera\] frame \d+: at rest at {number} {number} {number}, the hero at {number} {number} {number}");
+        Assert.True(rest.Success, log[walk..talk]);
+        Assert.Equal(new Vector3(arrived[0], arrived[1], arrived[2]), Position(rest, 4), new Vector3EqualityWithin(0.011f));
+        AssertBehindAndAbove(Position(rest, 1), Position(rest, 4));
+    }
+
+    private sealed class Vector3EqualityWithin(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 
     private static readonly Regex Decimals = new(@"-?\d+\.\d+");
 
@@ -137,7 +190,7 @@ public sealed class SampleRoadTests : IDisposable
     /// <summary>Every reported position lies on the path, further along each time, and the walk ends at the clicked ground.</summary>
     private static void AssertTheHeroWalkedThePathToTheClick(string log)
     {
-        int click = log.IndexOf(MoveClick, StringComparison.Ordinal);
+        int click = log.LastIndexOf(MoveClick, log.IndexOf("clicked: talking to", StringComparison.Ordinal), StringComparison.Ordinal);
         var clicked = NumbersIn(log, click);
         int pathAt = log.IndexOf("[move] path of ", click, StringComparison.Ordinal);
         var path = NumbersIn(log, pathAt);
@@ -167,8 +220,8 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(Vector2.Distance(end, corners[^1]) < 0.01f, $"arrived at {end}, the path ends at {corners[^1]}");
         Assert.True(Vector2.Distance(end, new Vector2(clicked[0], clicked[2])) < 0.5f, $"arrived at {end}, far from the click");
         Assert.InRange(arrived[1], clicked[1] - 0.2f, clicked[1] + 0.2f);
-        Assert.InRange(end.X, 64f, 72f);
-        Assert.InRange(end.Y, 40f, 50f);
+        Assert.InRange(end.X, 58f, 62f);
+        Assert.InRange(end.Y, 42f, 47f);
     }
 
     private static (float Distance, float Progress) NearestOnPath(Vector2[] corners, Vector2 position)

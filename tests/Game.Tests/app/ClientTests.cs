@@ -151,4 +151,25 @@ public sealed class ClientTests : IDisposable
         _client.OnMessage("kept");
         Assert.Equal(new[] { "msg kept" }, _trace);
     }
+
+    [Fact]
+    public void TheMainCameraMovesOnFromASwitchedOffCameraToTheLiveOneButKeepsItWhenThereIsNone()
+    {
+        var boot = NewMainCamera("boot camera");
+        Assert.Same(boot, _client.MainCamera);
+
+        boot.GameObject.SetActive(false);
+        Assert.Same(boot, _client.MainCamera);
+
+        var map = NewMainCamera("map camera");
+        Assert.Same(map, _client.MainCamera);
+        boot.GameObject.SetActive(true);
+        Assert.Same(map, _client.MainCamera);
+    }
+
+    private static Camera NewMainCamera(string name)
+    {
+        var go = new GameObject(name) { Tag = Camera.MainCameraTag };
+        return go.AddComponent<Camera>();
+    }
 }

@@ -54,7 +54,8 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     {
         get
         {
-            if (!m_MainCamera) m_MainCamera = Camera.Main;
+            // a camera switched off, as the boot camera is while a map shows its own, gives way to the live one
+            if (!m_MainCamera || (!m_MainCamera!.IsActiveAndEnabled && Camera.Main != null)) m_MainCamera = Camera.Main;
             return m_MainCamera;
         }
         set => m_MainCamera = value;

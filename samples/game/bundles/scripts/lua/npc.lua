@@ -142,6 +142,13 @@ function npc.change_music(key)
     log('music switched to %s', music_state(npc.music))
 end
 
+-- where the hero stands, which the map camera the cutscene gives back goes on following (none once it left)
+local function world_hero()
+    local hero = require('world').hero
+    if LuaHelper.IsNull(hero) then return Vector3(0, 0, 0) end
+    return hero.GameObject.Transform.Position
+end
+
 function npc.on_end(plot)
     local time = Engine.Time.TimeSinceStart - (npc.started or Engine.Time.TimeSinceStart)
     plot:DestroyInstance()
@@ -152,8 +159,9 @@ function npc.on_end(plot)
     npc.state = 'idle'
     local camera = Engine.Camera.Main
     local p = camera.Transform.Position
-    log('cutscene end after %.1f s and %d lines: camera %s at %.1f %.1f %.1f, music %s', time, npc.lines,
-        camera.GameObject.Name, p.X, p.Y, p.Z, music_state(npc.music))
+    local hero = world_hero()
+    log('cutscene end after %.1f s and %d lines: camera %s at %.2f %.2f %.2f, the hero at %.2f %.2f %.2f, music %s', time,
+        npc.lines, camera.GameObject.Name, p.X, p.Y, p.Z, hero.X, hero.Y, hero.Z, music_state(npc.music))
 end
 
 -- what the dialog shows, once the panel has the line a voice started

@@ -10,6 +10,7 @@ world.state = 'idle' -- idle, loading, ready, failed
 -- The world's parts, each a module of its own: start(world) once the hero stands on the map, update(world)
 -- each frame while the map is up, stop(world) when the hot-update restart leaves the world.
 world.PARTS = {
+    'camera',
     'avatar',
     'move',
     'npc',
