@@ -125,7 +125,7 @@ function hud.update(world)
             local z = p.Z + hud.direction[2] * WALK_SPEED * dt
             local y = GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
             t.Position = Vector3(x, y, z)
-            t:LookAt(Vector3(x + hud.direction[1], y, z + hud.direction[2]))
+            world.face(t, hud.direction[1], hud.direction[2])
         end
     end
     if hud.exp_started and not hud.exp_full then

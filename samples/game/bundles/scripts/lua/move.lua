@@ -6,9 +6,6 @@ move.SPEED = 4 -- metres a second
 move.WALK_RATE = 1.5 -- the walk clip's playback rate that matches the speed
 move.TURN_SPEED = 540 -- degrees a second
 move.LOG_EVERY = 0.5 -- seconds between position reports while walking
--- the sample model's face looks along its -z (glTF's front, mirrored into this engine's space): its heading
--- is the walking direction's turned half round
-move.FRONT = 180
 
 local Vector3 = System.Numerics.Vector3
 local WALK = LuaHelper.StringToHash('walk')
@@ -85,7 +82,7 @@ function move.update(world)
         local target = move.points[move.leg]
         local dx, dz = target.X - x, target.Z - z
         local length = math.sqrt(dx * dx + dz * dz)
-        if length > 1e-4 then heading = math.deg(math.atan(dx, dz)) + move.FRONT end
+        if length > 1e-4 then heading = math.deg(math.atan(dx, dz)) + world.FRONT end
         if length <= budget then
             x, z = target.X, target.Z
             budget = budget - length

@@ -104,9 +104,10 @@ local function ground_point(x, z)
 end
 
 -- the warning stays until the hit, also one that loaded late
-local function show_warning(hero_transform)
+local function show_warning(facing)
     spawn('fx_warning', 'warning', cast.origin, function(effect, entry)
-        effect:SetRotation(hero_transform.Rotation)
+        -- the warning's rectangle runs along its object's +z: turned to the way the hero faces
+        effect.GameObject.Transform.EulerAngles = Vector3(0, math.deg(math.atan(facing.X, facing.Z)), 0)
         local warning = LuaHelper.GetComponent(effect.GameObject, 'SkillWarning')
         warning:SetRect(WIDTH, LENGTH, WARNING_SECONDS, WARNING_SECONDS)
         entry.until_frame = HIT_AT
@@ -153,13 +154,13 @@ end
 
 local function begin_cast(world)
     local t = world.hero.GameObject.Transform
-    local p, f = t.Position, t.Forward
+    local p, f = t.Position, world.facing(t)
     casts = casts + 1
     cast = { frame = 0, number = casts }
     cast.origin = ground_point(p.X, p.Z)
     cast.hit = ground_point(p.X + f.X * REACH, p.Z + f.Z * REACH)
     Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', cast.number, p.X, p.Y, p.Z, cast.hit.X, cast.hit.Y, cast.hit.Z))
-    show_warning(t)
+    show_warning(f)
 end
 
 local function hit()

@@ -20,6 +20,21 @@ world.PARTS = {
 world.parts = {}
 
 local Vector3 = System.Numerics.Vector3
+
+-- The sample model's face looks along its -z (glTF's front, mirrored into this engine's space): a character's
+-- heading is the direction it faces turned half round.
+world.FRONT = 180
+
+-- turns a character to face along (dx, dz) on the ground
+function world.face(transform, dx, dz)
+    transform.EulerAngles = Vector3(0, math.deg(math.atan(dx, dz)) + world.FRONT, 0)
+end
+
+-- the ground direction a character faces
+function world.facing(transform)
+    local f = transform.Forward
+    return Vector3(-f.X, 0, -f.Z)
+end
 local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
 
 -- stands a loaded character on the landform's ground at x, z, idling; gives the ground height
