@@ -106,13 +106,18 @@ public static class BuiltinShaders
         "gl_Position = CLIP_POSITION(vec4(vertexPosition, 1.0));",
         "gl_Position = CLIP_POSITION(vec4(vertexPosition, 1.0)).xyww;", StringComparison.Ordinal);
 
-    private const string FragmentHead = """
+    /// <summary>A fragment stage's start that takes every value <see cref="CommonVertex"/> hands on.</summary>
+    public const string CommonFragmentInputs = """
         #version 330
         in vec2 fragUv;
         in vec2 fragUv2;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+
+        """;
+
+    private const string FragmentHead = CommonFragmentInputs + """
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform vec4 _TintColor;

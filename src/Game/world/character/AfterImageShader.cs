@@ -10,7 +10,7 @@ public static class AfterImageShader
 {
     public const string Name = "Tavirell/Character/AfterImage";
 
-    private const string Fragment = CharacterShaderInputs.Fragment + """
+    private const string Fragment = BuiltinShaders.CommonFragmentInputs + """
         uniform vec4 _RimColor;
         uniform vec4 _InnerColor;
         uniform float _RimPower;

@@ -9,7 +9,7 @@ using Engine.Rendering;
 /// </summary>
 public static class FaceExpressionShader
 {
-    private const string Fragment = CharacterShaderInputs.Fragment + """
+    private const string Fragment = BuiltinShaders.CommonFragmentInputs + """
         uniform sampler2D _MainTex;
         uniform vec4 _Offset;
         uniform float _Factor;

@@ -13,10 +13,7 @@ camera.REST = 0.002 -- metres a frame below which the glide has come to rest
 
 local Vector3 = System.Numerics.Vector3
 local HOST = 'GameWorld.Map.HostPosition'
-
-local function ground(x, z)
-    return GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
-end
+local ground = require('world').ground
 
 local function log(fmt, ...)
     Util.Log(string.format('[camera] frame %d: ', Engine.Time.FrameCount) .. string.format(fmt, ...))

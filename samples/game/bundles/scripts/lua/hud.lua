@@ -123,7 +123,7 @@ function hud.update(world)
             local p = t.Position
             local x = p.X + hud.direction[1] * WALK_SPEED * dt
             local z = p.Z + hud.direction[2] * WALK_SPEED * dt
-            local y = GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
+            local y = world.ground(x, z)
             t.Position = Vector3(x, y, z)
             world.face(t, hud.direction[1], hud.direction[2])
         end

@@ -15,10 +15,6 @@ local function landform()
     return GameWorld.Map.MapSceneManager.Instance.landform
 end
 
-local function ground(x, z)
-    return landform():GetGroundHeight(Vector3(x, 100, z))
-end
-
 -- the heading's change toward a target yaw, the short way round, at most the turn speed allows this frame
 local function turn_toward(from, to, dt)
     local delta = (to - from + 180) % 360 - 180
@@ -94,7 +90,7 @@ function move.update(world)
             budget = 0
         end
     end
-    transform.Position = Vector3(x, ground(x, z), z)
+    transform.Position = Vector3(x, world.ground(x, z), z)
     if heading then
         move.yaw = turn_toward(move.yaw, heading, dt)
         transform.EulerAngles = Vector3(0, move.yaw, 0)

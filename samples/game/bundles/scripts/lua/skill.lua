@@ -98,9 +98,8 @@ local function spawn(name, kind, at, placed)
     end, nil)
 end
 
-local function ground_point(x, z)
-    local landform = GameWorld.Map.MapSceneManager.Instance.landform
-    return Vector3(x, landform:GetGroundHeight(Vector3(x, 100, z)), z)
+local function ground_point(world, x, z)
+    return Vector3(x, world.ground(x, z), z)
 end
 
 -- the warning stays until the hit, also one that loaded late
@@ -157,8 +156,8 @@ local function begin_cast(world)
     local p, f = t.Position, world.facing(t)
     casts = casts + 1
     cast = { frame = 0, number = casts }
-    cast.origin = ground_point(p.X, p.Z)
-    cast.hit = ground_point(p.X + f.X * REACH, p.Z + f.Z * REACH)
+    cast.origin = ground_point(world, p.X, p.Z)
+    cast.hit = ground_point(world, p.X + f.X * REACH, p.Z + f.Z * REACH)
     Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', cast.number, p.X, p.Y, p.Z, cast.hit.X, cast.hit.Y, cast.hit.Z))
     show_warning(f)
 end

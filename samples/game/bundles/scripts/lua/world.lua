@@ -38,8 +38,13 @@ end
 local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
 
 -- stands a loaded character on the landform's ground at x, z, idling; gives the ground height
+-- the map's ground height at (x, z), from its landform
+function world.ground(x, z)
+    return GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
+end
+
 function world.stand(character, x, z)
-    local y = GameWorld.Map.MapSceneManager.Instance.landform:GetGroundHeight(Vector3(x, 100, z))
+    local y = world.ground(x, z)
     character.GameObject.Transform.Position = Vector3(x, y, z)
     character.animatorControl:PlayByHashCode(LuaHelper.StringToHash('idle'), 1, 0)
     return y
