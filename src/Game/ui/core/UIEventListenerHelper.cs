@@ -70,9 +70,8 @@ public static class UIEventListenerHelper
         ArgumentNullException.ThrowIfNull(joystick);
         ArgumentNullException.ThrowIfNull(func);
         Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> listener = (active, move, offset) => func.Call(active, move, offset);
-        joystick.onMove.RemoveAllListeners();
+        Keep(joystick, joystick.onMove.RemoveAllListeners, JoyStickMoveKey, func, replace: true);
         joystick.onMove.AddListener(listener);
-        UIScriptHandles.Of(joystick.GameObject).Set(JoyStickMoveKey, func);
         return listener;
     }
 
@@ -82,9 +81,8 @@ public static class UIEventListenerHelper
         ArgumentNullException.ThrowIfNull(joystick);
         ArgumentNullException.ThrowIfNull(func);
         Action<bool, System.Numerics.Vector3> listener = (active, vector) => func.Call(active, vector);
-        joystick.onStop.RemoveAllListeners();
+        Keep(joystick, joystick.onStop.RemoveAllListeners, JoyStickStopKey, func, replace: true);
         joystick.onStop.AddListener(listener);
-        UIScriptHandles.Of(joystick.GameObject).Set(JoyStickStopKey, func);
         return listener;
     }
 
@@ -134,15 +132,22 @@ public static class UIEventListenerHelper
         ArgumentNullException.ThrowIfNull(func);
         Action<T> listener = value => func.Call(value);
         if (widget == null) return listener;
-        var handles = UIScriptHandles.Of(widget.GameObject);
         var uiEvent = ofWidget(widget);
+        Keep(widget, uiEvent.RemoveAllListeners, key, func, replace);
+        uiEvent.AddListener(listener);
+        return listener;
+    }
+
+    /// <summary>Keeps the script function with the widget, so it is released with it; a replacing registration
+    /// first drops the event's earlier listeners and the function kept before.</summary>
+    private static void Keep(Component widget, Action removeListeners, string key, ScriptFunction func, bool replace)
+    {
+        var handles = UIScriptHandles.Of(widget.GameObject);
         if (replace)
         {
-            uiEvent.RemoveAllListeners();
+            removeListeners();
             handles.Set(key, func);
         }
         else handles.Add(key, func);
-        uiEvent.AddListener(listener);
-        return listener;
     }
 }
