@@ -4,9 +4,9 @@ namespace Engine.Rendering.Raylib;
 
 /// <summary>
 /// Holds the system's OpenGL library open for the life of the process. Closing a window lets the window layer
-/// unload it, and the next window may then meet GL entry points left over from the unloaded copy: its first
-/// draw call jumps into unmapped memory. A process that opens one window after another (the tests, a window
-/// re-created) keeps one copy loaded instead.
+/// unload it; when the next window then fails to reach its display, the window layer still runs its GL set-up
+/// through the entry points loaded for the previous window, which point into the unloaded copy, and the process
+/// dies. With one copy held those calls stay harmless and the failure is reported as an error.
 /// </summary>
 internal static class GlLibrary
 {
