@@ -1,6 +1,6 @@
 using Player;
 
-namespace Engine.Tests.Rendering;
+namespace Player.Tests;
 
 public class PlayerOptionsTests
 {

@@ -1,8 +1,9 @@
+using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
 using Player;
 
-namespace Engine.Tests.Rendering;
+namespace Player.Tests;
 
 public sealed class SampleSceneTests : IDisposable
 {

@@ -1,11 +1,12 @@
+using Engine;
+using Object = Engine.Object;
 using Game;
 using GameCommon.Res;
 using Player;
 
-namespace Engine.Tests;
+namespace Player.Tests;
 
 /// <summary>The program's own wiring of the game libraries, as the Player runs it after the content has started.</summary>
-[Collection(nameof(ProcessWideStateCollection))]
 public sealed class GameWiringTests : IDisposable
 {
     private readonly string _persistent = Engine.Application.PersistentDataPath;

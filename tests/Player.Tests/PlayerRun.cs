@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.PlayerProgram;
+namespace Player.Tests;
 
 /// <summary>The desktop program, run as a user runs it: its own composition, in a process of its own.</summary>
 internal sealed record PlayerRun(int ExitCode, string Output, string Errors)

@@ -1,7 +1,8 @@
+using Engine;
 using System.Numerics;
 using Player;
 
-namespace Engine.Tests.PlayerProgram;
+namespace Player.Tests;
 
 public sealed class InputScriptTests
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 
-namespace Engine.Tests.PlayerProgram;
+namespace Player.Tests;
 
 /// <summary>The sample game played through by scripted input in the Player's own process, step by step.</summary>
 public sealed class SampleRoadTests : IDisposable

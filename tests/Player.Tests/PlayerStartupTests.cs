@@ -1,6 +1,6 @@
 using Player;
 
-namespace Engine.Tests.PlayerProgram;
+namespace Player.Tests;
 
 /// <summary>What a new user sees when starting the program: usage, content choice, storage, sound and logs.</summary>
 public sealed class PlayerStartupTests : IDisposable
@@ -40,7 +40,7 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains(message, run.Errors);
     }
 
-    [Engine.Tests.Platform.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void A_windowed_run_saves_the_frames_the_input_script_names()
     {
         var shot = Path.Combine(_scratch.FullName, "named.png");
@@ -86,7 +86,7 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     /// <summary>A windowed run; under xvfb-run it is a machine without a sound card unless one is configured.</summary>
-    [Engine.Tests.Platform.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void A_windowed_run_says_once_whether_it_has_a_sound_device_and_nothing_of_the_sound_librarys_search()
     {
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },

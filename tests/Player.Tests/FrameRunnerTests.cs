@@ -1,7 +1,8 @@
+using Engine;
 using Engine.Rendering;
 using Player;
 
-namespace Engine.Tests.Rendering;
+namespace Player.Tests;
 
 public sealed class FrameRunnerTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Engine.Tests.PlayerProgram;
+namespace Player.Tests;
 
 /// <summary>
 /// A test that interrupts a program with Ctrl-C. Skipped, saying so, where that cannot work: on Windows, and in a

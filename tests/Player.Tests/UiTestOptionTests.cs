@@ -1,6 +1,6 @@
 using Player;
 
-namespace Engine.Tests.UI;
+namespace Player.Tests;
 
 public class UiTestOptionTests
 {

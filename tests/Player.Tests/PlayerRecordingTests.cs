@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using System.Reflection;
 using Engine.Rendering;
@@ -5,7 +6,7 @@ using Engine.Rendering.Raylib;
 using Engine.Scenes;
 using Engine.Video;
 
-namespace Engine.Tests.Platform;
+namespace Player.Tests;
 
 /// <summary>A test that needs a display and the encoder; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
 public sealed class NeedsDisplayAndFfmpegFactAttribute : NeedsDisplayFactAttribute
@@ -18,7 +19,6 @@ public sealed class NeedsDisplayAndFfmpegFactAttribute : NeedsDisplayFactAttribu
 }
 
 /// <summary>Records the Player's first scene in a real window with the desktop recorder and checks the MP4.</summary>
-[Collection(nameof(ProcessWideStateCollection))]
 public class PlayerRecordingTests
 {
     [NeedsDisplayAndFfmpegFact]
