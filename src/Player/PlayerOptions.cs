@@ -13,6 +13,7 @@ public sealed record PlayerOptions
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
           --help             print this text
+        exit status: 0 done, 1 no display or first scene, 2 bad options, 3 the start-up stopped (its dialog was up at the end)
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
@@ -26,6 +27,8 @@ public sealed record PlayerOptions
           DISPLAY            the X display of the window (xvfb-run sets one)
 
         """ + InputScript.Help;
+
+    public const int StartupStoppedExit = 3;
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }

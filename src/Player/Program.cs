@@ -117,4 +117,10 @@ finally
     EngineServices.Stop();
     Graphics.UseBackend(new NullRenderBackend());
 }
+// a run that ends while its start-up is stopped (the failure dialog still up) failed, for automation too
+if (Game.Boot.StartupFailure != null)
+{
+    Console.Error.WriteLine("[Player] The run ended with its start-up stopped; the client log names what failed.");
+    return PlayerOptions.StartupStoppedExit;
+}
 return 0;

@@ -111,11 +111,12 @@ internal sealed class HostHarness : IDisposable
         return this;
     }
 
-    /// <summary>Init and the frames of the bind pass, up to the frame in which "main" ran.</summary>
+    /// <summary>Init and the frames of the bind pass, up to the frame in which "main" ran; what stopped the start is thrown.</summary>
     public void Start()
     {
         Host.Init();
-        while (Host.lua.State != null && Progress.Count > 0 && Progress[^1] < 0.3f - 1e-6f) Routines.Frame();
+        while (Host.InitFailure == null && Host.lua.State != null && Progress.Count > 0 && Progress[^1] < 0.3f - 1e-6f) Routines.Frame();
+        if (Host.InitFailure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
     public object? Run(string source) => Host.DoString(source);

@@ -58,7 +58,7 @@ public sealed class Boot : Behaviour
     /// Starts one of the launcher's long tasks; when it throws, the start-up stops and says so, rather than
     /// waiting for ever on the flag that the task would have set.
     /// </summary>
-    internal static Coroutine StartTask(IEnumerator routine, string what) => StartCo(Guarded(routine, what));
+    internal static Coroutine StartTask(IEnumerator routine, string what) => StartCo(GuardedRoutine.Run(routine, e => Fail(what + " failed", e)));
 
     public void Destroy() => Destroy(GameObject);
 
@@ -153,31 +153,43 @@ public sealed class Boot : Behaviour
         }
     }
 
-    private static IEnumerator Guarded(IEnumerator routine, string what)
-    {
-        while (true)
-        {
-            object? current;
-            try
-            {
-                if (!routine.MoveNext()) yield break;
-                current = routine.Current;
-            }
-            catch (Exception e)
-            {
-                Fail(what + " failed", e);
-                yield break;
-            }
-            yield return current;
-        }
-    }
+    private static void Fail(string what, Exception e) => Stop(what, e.ToString());
 
-    private static void Fail(string what, Exception e)
+    /// <summary>
+    /// Stops the start-up: the error with its detail goes to the log, the player sees what failed with Retry and
+    /// Quit, and the waiting step stays where it is until the player chooses.
+    /// </summary>
+    /// <param name="what">What failed, in words a player follows.</param>
+    /// <param name="detail">The exception with its stack, or the error text of the load.</param>
+    internal static void Stop(string what, string detail)
     {
-        var message = "[Boot] Start-up stopped: " + what + ": " + e;
+        var message = "[Boot] Start-up stopped: " + what + ": " + detail;
         StartupFailure = message;
         Debug.LogError(message);
         Launcher.Services.UpdateDialog?.SetValue(0f, string.Empty);
+        FailureDialog.Show(what, RetryStartup);
         StartupFailed?.Invoke(message);
+    }
+
+    /// <summary>
+    /// Runs the start-up again from the launcher, so the failed step runs again on whatever the launcher repairs:
+    /// the client's restart once the client is up, else a fresh boot component in the restart scene.
+    /// </summary>
+    internal static void RetryStartup()
+    {
+        StartupFailure = null;
+        if (Client.Current is { } client && global::Main.Instance != null)
+        {
+            client.Restart();
+            return;
+        }
+        try
+        {
+            SceneManager.LoadSceneAsync(GameUpdate.RestartSceneName, LoadSceneMode.Single);
+        }
+        catch (Exception e)
+        {
+            Fail("the scene \"" + GameUpdate.RestartSceneName + "\" cannot be loaded", e);
+        }
     }
 }

@@ -97,6 +97,13 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         gameStart.Start();
     }
 
+    /// <summary>After a failed start: ends the waiting step and runs the restart, as a hot update does.</summary>
+    internal void Restart()
+    {
+        if (!gameStart.isEnd && gameStart.currentState is { isEnd: false } waiting) waiting.End();
+        AddUpdateState();
+    }
+
     /// <summary>The next frame step runs a second tick with the current second.</summary>
     public void ResetSecondUpdateTime() => m_LastSecondUpdateTime = 0;
 

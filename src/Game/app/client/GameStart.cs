@@ -6,27 +6,45 @@ using GameWorld.Map;
 
 namespace Game;
 
-/// <summary>The client's start: resources ready, script host up and initialised, login scene loaded.</summary>
+/// <summary>
+/// The client's start: resources ready, script host up and initialised, login scene loaded. A step that fails
+/// stops the start-up with the failure on screen; the state then waits for the player's Retry or Quit.
+/// </summary>
 public sealed class GameStart : State
 {
     private int m_Phase;
+    private bool m_Stopped;
 
     protected override void OnStart()
     {
         Debug.Log("gamestart");
         m_Phase = 0;
+        m_Stopped = false;
     }
 
     protected override void OnUpdate()
     {
+        if (m_Stopped) return;
         switch (m_Phase)
         {
             case 0:
                 if (!ResourceManager.Instance.isReady) return;
                 m_Phase = 1;
-                LuaMgr.Instance.Init();
+                try
+                {
+                    LuaMgr.Instance.Init();
+                }
+                catch (Exception e)
+                {
+                    Stop(ScriptFailure.Describe(e), e.ToString());
+                }
                 break;
             case 1:
+                if (LuaMgr.Instance.InitFailure is { } failure)
+                {
+                    Stop(ScriptFailure.Describe(failure), failure.ToString());
+                    return;
+                }
                 if (!LuaMgr.Instance.IsInited) return;
                 m_Phase = 2;
                 MapSceneManager.Instance.LoadScene(ClientServices.LoginSceneName, false, null);
@@ -35,13 +53,14 @@ public sealed class GameStart : State
                 var scenes = MapSceneManager.Instance;
                 LuaHelper.SetInitProgress(0.9f + 0.1f * scenes.progress);
                 if (scenes.isReady) End();
-                else if (scenes.isFailed)
-                {
-                    // a login scene that cannot load would otherwise hold the start on its bar for ever
-                    Debug.LogError("[GameStart] " + scenes.error);
-                    End();
-                }
+                else if (scenes.isFailed) Stop("the map \"" + ClientServices.LoginSceneName + "\" did not load", scenes.error ?? "no error text");
                 break;
         }
+    }
+
+    private void Stop(string what, string detail)
+    {
+        m_Stopped = true;
+        Boot.Stop(what, detail);
     }
 }

@@ -26,6 +26,9 @@ public sealed partial class LuaMgr
 
     public bool IsInited => isInited;
 
+    /// <summary>What stopped the scripts' start (binding, the module "main", "init" or "update_init"); null while it goes on.</summary>
+    public Exception? InitFailure { get; private set; }
+
     /// <summary>Raised by <see cref="Destory"/> before the state goes, so that other owners release their handles.</summary>
     public event Action? Destroying;
 
@@ -40,10 +43,11 @@ public sealed partial class LuaMgr
             return Loader(name, ref absolutePath);
         });
         isInited = false;
+        InitFailure = null;
         Environment.StateCreated?.Invoke(this);
         LuaDelegation.Register();
         var pass = lua.Bind([.. EngineBindList.GetBindList(), .. BindCustom.GetBindList()], p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
-        routines.StartRoutine(pass.Run());
+        routines.StartRoutine(GuardedRoutine.Run(pass.Run(), OnInitFailed));
     }
 
     /// <summary>The scripts finished their initialisation: the host's steps go on the client's lists.</summary>
@@ -124,8 +128,10 @@ public sealed partial class LuaMgr
         KeepEntries(main);
         using (var init = main.GetFunction("init") ?? throw new LuaException("[LuaMgr] The module main has no function init"))
             init.Call();
-        Environment.Routines!.StartRoutine(InitRoutine());
+        Environment.Routines!.StartRoutine(GuardedRoutine.Run(InitRoutine(), OnInitFailed));
     }
+
+    private void OnInitFailed(Exception e) => InitFailure = e;
 
     private IEnumerator InitRoutine()
     {

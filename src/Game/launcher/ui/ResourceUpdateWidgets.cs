@@ -53,13 +53,17 @@ public static class ResourceUpdateWidgets
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.SizeDelta = System.Numerics.Vector2.Zero;
         }
-        if (EventSystem.Current == null)
-        {
-            var events = new GameObject("EventSystem");
-            events.AddComponent<EventSystem>();
-            events.AddComponent<PointerInputModule>();
-        }
+        EnsureEventSystem();
         return root;
+    }
+
+    /// <summary>An event system for the dialog's buttons; the launcher scene's goes with it when the next scene loads.</summary>
+    public static void EnsureEventSystem()
+    {
+        if (EventSystem.Current != null) return;
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<PointerInputModule>();
     }
 
     private static GameObject? FindBuiltIn(string name) => Resources.Load<GameObject>(name);

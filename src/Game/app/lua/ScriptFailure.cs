@@ -1,0 +1,30 @@
+using System.Text.RegularExpressions;
+
+namespace Game.lua;
+
+/// <summary>Says which game script a script error comes from, in words for the player; the error itself goes to the log.</summary>
+public static partial class ScriptFailure
+{
+    public static string Describe(Exception e)
+    {
+        var text = e.Message;
+        var missing = MissingModule().Match(text);
+        if (missing.Success) return "the game script \"" + missing.Groups[1].Value + "\" is missing";
+        // a module that fails while it loads another names both; the innermost is the one to fix
+        var loading = LoadingModule().Matches(text);
+        if (loading.Count > 0) return "the game script \"" + loading[^1].Groups[1].Value + "\" has an error";
+        var place = ScriptPlace().Match(text);
+        if (place.Success) return "the game script \"" + place.Groups[1].Value + "\" has an error";
+        return "the game scripts did not start";
+    }
+
+    [GeneratedRegex(@"module '([^']+)' not found")]
+    private static partial Regex MissingModule();
+
+    [GeneratedRegex(@"error loading module '([^']+)'")]
+    private static partial Regex LoadingModule();
+
+    // "login:61: attempt to ..." after an optional "[tag] " prefix
+    [GeneratedRegex(@"^(?:\[[^\]]*\]\s*)?([\w./-]+):\d+:")]
+    private static partial Regex ScriptPlace();
+}
