@@ -55,7 +55,7 @@ public sealed class AssetBundle
         long dataStart;
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
         {
-            (entries, dataStart) = BundleFormat.ReadIndex(stream, stream.Length);
+            (entries, dataStart) = ReadIndex(stream, stream.Length, path);
         }
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         return Register(new AssetBundle(Path.GetFileName(path), entries, new FileBundleSource(handle, dataStart)));
@@ -65,8 +65,21 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(bytes);
         using var stream = new MemoryStream(bytes, false);
-        var (entries, dataStart) = BundleFormat.ReadIndex(stream, bytes.Length);
+        var (entries, dataStart) = ReadIndex(stream, bytes.Length, name);
         return Register(new AssetBundle(name, entries, new MemoryBundleSource(bytes, dataStart)));
+    }
+
+    // the format's error says what is wrong and where; this says in which file
+    private static (BundleEntry[], long) ReadIndex(Stream stream, long length, string source)
+    {
+        try
+        {
+            return BundleFormat.ReadIndex(stream, length);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{source}: {e.Message}", e);
+        }
     }
 
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Run(() => LoadFromFile(path));
@@ -166,7 +179,7 @@ public sealed class AssetBundle
         lock (_gate) source = RequireOpen(_source)!;
         var entry = _entries[i];
         var data = source.Read(entry.Offset, entry.Length);
-        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged.");
+        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged (its CRC does not match, {entry.Length} bytes at data offset {entry.Offset}).");
         return data;
     }
 

@@ -22,18 +22,18 @@ public static class BundleFormat
     public static (BundleEntry[] Entries, long DataStart) ReadIndex(Stream stream, long totalLength)
     {
         Span<byte> header = stackalloc byte[HeaderSize];
-        ReadExactly(stream, header, "header");
-        if (!header[..4].SequenceEqual(Magic)) throw new InvalidDataException("Not an asset bundle (bad marker).");
+        ReadExactly(stream, header, "header", 0);
+        if (!header[..4].SequenceEqual(Magic)) throw new InvalidDataException("Not an asset bundle (bad marker at byte 0).");
         int version = BitConverter.ToUInt16(header[4..6]);
-        if (version != Version) throw new InvalidDataException($"Unsupported asset bundle version {version}.");
+        if (version != Version) throw new InvalidDataException($"Unsupported asset bundle version {version} (at byte 4).");
         uint count = BitConverter.ToUInt32(header[8..12]);
         uint tableLength = BitConverter.ToUInt32(header[12..16]);
-        if (count > MaxEntries) throw new InvalidDataException($"Asset bundle lists too many entries ({count}).");
+        if (count > MaxEntries) throw new InvalidDataException($"Asset bundle lists too many entries ({count}, at byte 8).");
         long dataStart = HeaderSize + (long)tableLength;
-        if (dataStart > totalLength) throw new InvalidDataException("Asset bundle table runs past the end of the data.");
+        if (dataStart > totalLength) throw new InvalidDataException($"Asset bundle table runs past the end of the data (it ends at byte {dataStart} of {totalLength}).");
 
         var table = new byte[tableLength];
-        ReadExactly(stream, table, "table");
+        ReadExactly(stream, table, "table", HeaderSize);
         var entries = new BundleEntry[count];
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         long dataLength = totalLength - dataStart;
@@ -41,7 +41,7 @@ public static class BundleFormat
         for (int i = 0; i < count; i++)
         {
             int nameLength = Take(table, ref pos, 2, b => BitConverter.ToUInt16(b));
-            if (nameLength == 0 || pos + nameLength > table.Length) throw new InvalidDataException($"Asset bundle entry {i} has a bad name.");
+            if (nameLength == 0 || pos + nameLength > table.Length) throw new InvalidDataException($"Asset bundle entry {i} has a bad name (at byte {HeaderSize + pos - 2}).");
             string name = Encoding.UTF8.GetString(table, pos, nameLength);
             pos += nameLength;
             var kind = (AssetKind)Take(table, ref pos, 1, b => b[0]);
@@ -50,11 +50,11 @@ public static class BundleFormat
             uint crc = Take(table, ref pos, 4, b => BitConverter.ToUInt32(b));
             if (!Enum.IsDefined(kind)) throw new InvalidDataException($"Asset bundle entry '{name}' has an unknown kind {(byte)kind}.");
             if (offset < 0 || length > int.MaxValue || offset > dataLength || length > dataLength - offset)
-                throw new InvalidDataException($"Asset bundle entry '{name}' lies outside the data.");
+                throw new InvalidDataException($"Asset bundle entry '{name}' lies outside the data (bytes {dataStart + offset} to {dataStart + offset + length} of {totalLength}).");
             if (!names.Add(name)) throw new InvalidDataException($"Asset bundle names '{name}' twice.");
             entries[i] = new BundleEntry(name, kind, offset, (int)length, crc);
         }
-        if (pos != table.Length) throw new InvalidDataException("Asset bundle table has trailing bytes.");
+        if (pos != table.Length) throw new InvalidDataException($"Asset bundle table has trailing bytes (from byte {HeaderSize + pos}).");
         return (entries, dataStart);
     }
 
@@ -86,13 +86,13 @@ public static class BundleFormat
 
     private static T Take<T>(byte[] table, ref int pos, int size, Func<byte[], T> read)
     {
-        if (pos + size > table.Length) throw new InvalidDataException("Asset bundle table is cut short.");
+        if (pos + size > table.Length) throw new InvalidDataException($"Asset bundle table is cut short (at byte {HeaderSize + pos}).");
         var slice = table.AsSpan(pos, size).ToArray();
         pos += size;
         return read(slice);
     }
 
-    private static void ReadExactly(Stream stream, Span<byte> buffer, string what)
+    private static void ReadExactly(Stream stream, Span<byte> buffer, string what, long at)
     {
         try
         {
@@ -100,7 +100,7 @@ public static class BundleFormat
         }
         catch (EndOfStreamException)
         {
-            throw new InvalidDataException($"Asset bundle {what} is cut short.");
+            throw new InvalidDataException($"Asset bundle {what} is cut short (bytes {at} to {at + buffer.Length} wanted, {stream.Length} there).");
         }
     }
 }

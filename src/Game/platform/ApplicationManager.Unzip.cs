@@ -44,7 +44,10 @@ public sealed partial class ApplicationManager
         unzipError = null;
     }
 
-    /// <summary>The unpacking step: over at once when a version record exists, else copy the archive and unpack it on a thread.</summary>
+    /// <summary>
+    /// The unpacking step: over at once when a version record exists and the packaged archive is the one that was
+    /// unpacked with nothing damaged since; else copy the archive and unpack it on a thread.
+    /// </summary>
     public IEnumerator UnzipData()
     {
         ResetUnzipState();
@@ -58,41 +61,63 @@ public sealed partial class ApplicationManager
         {
             Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e.Message);
         }
+        byte[]? packaged = null;
+        using (var request = Engine.Web.WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
+        {
+            yield return request;
+            if (request.Result == WebRequestResult.Success && request.Data != null) packaged = request.Data;
+            else failure = new IOException("Cannot read the packaged archive " + GetStreamingPath(m_DataFile) + ": " + request.Error);
+        }
+        var digest = packaged == null ? string.Empty : InstallRepair.PackagedDigest(packaged);
+
+        bool installed = false;
         try
         {
-            if (LoadVersion() != null)
-            {
-                _isUnzipOver = true;
-                yield break;
-            }
+            installed = LoadVersion() != null;
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             // A record that cannot be read is no proof of an unpacked tree: unpack again over it.
             Debug.LogWarning("UnzipData: the local version record is unreadable, unpacking again: " + e.Message);
         }
-
-        using (var request = Engine.Web.WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
+        if (installed)
         {
-            yield return request;
-            if (request.Result != WebRequestResult.Success || request.Data == null)
-                failure = new IOException("Cannot read the packaged archive: " + request.Error);
-            else
+            if (packaged == null)
             {
-                try
-                {
-                    File.WriteAllBytes(Join(persistentDataPath, m_DataFile), request.Data);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    failure = e;
-                }
+                Debug.LogWarning("[Launcher] Going on with the installed data: " + failure!.Message);
+                _isUnzipOver = true;
+                yield break;
+            }
+            var reason = InstallRepair.ReasonToUnpackAgain(digest);
+            if (reason == null)
+            {
+                _isUnzipOver = true;
+                yield break;
+            }
+            Debug.Log("[Launcher] Unpacking the packaged data again: " + reason);
+        }
+
+        if (failure == null)
+        {
+            try
+            {
+                File.WriteAllBytes(Join(persistentDataPath, m_DataFile), packaged!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
             }
         }
 
         if (failure == null)
         {
-            var worker = new Thread(() => RunUnpack(UnpackFiles)) { IsBackground = true, Name = "unzip" };
+            var before = InstallRepair.Before();
+            var worker = new Thread(() => RunUnpack(() =>
+            {
+                Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
+                InstallRepair.AfterUnpack(before, digest);
+                _isUnzipOver = true;
+            })) { IsBackground = true, Name = "unzip" };
             worker.Start();
             yield return new WaitUntil(() => _isUnzipOver || _isUnzipFailed);
             if (!_isUnzipFailed) yield break;

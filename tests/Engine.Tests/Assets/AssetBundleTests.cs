@@ -82,26 +82,37 @@ public sealed class AssetBundleTests : IDisposable
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
+    // each error names the bundle and the place of the fault
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
     {
-        { "bad marker", b => { b[0] = (byte)'X'; return b; } },
-        { "cut in table", b => b[..20] },
-        { "cut in data", b => b[..^2] },
-        { "flipped payload byte", b => { b[^1] ^= 0xFF; return b; } },
-        { "empty", _ => Array.Empty<byte>() },
+        { "bad marker", b => { b[0] = (byte)'X'; return b; }, "damaged.bundle: Not an asset bundle (bad marker at byte 0)" },
+        { "cut in table", b => b[..20], "damaged.bundle: Asset bundle table runs past the end of the data (it ends at byte" },
+        { "cut in data", b => b[..^2], "damaged.bundle: Asset bundle entry 'text/readme.txt' lies outside the data (bytes" },
+        { "flipped payload byte", b => { b[^1] ^= 0xFF; return b; }, "of 'damaged.bundle' is damaged (its CRC does not match" },
+        { "empty", _ => Array.Empty<byte>(), "damaged.bundle: Asset bundle header is cut short (bytes 0 to 16 wanted, 0 there)" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void Damaged_bundles_are_refused_with_a_clear_error(string what, Func<byte[], byte[]> damage)
+    public void Damaged_bundles_are_refused_with_a_clear_error(string what, Func<byte[], byte[]> damage, string message)
     {
         var bytes = damage(Sample().ToArray());
         var ex = Record.Exception(() =>
         {
-            var b = AssetBundle.LoadFromMemory(bytes);
+            var b = AssetBundle.LoadFromMemory(bytes, "damaged.bundle");
             try { b.LoadAllAssets(); } finally { b.Unload(true); }
         });
         Assert.True(ex is InvalidDataException, $"{what}: {ex}");
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_damaged_bundle_file_is_named_by_its_path()
+    {
+        var path = Path.Combine(_dir, "half.bundle");
+        File.WriteAllBytes(path, Sample().ToArray()[..10]);
+        var ex = Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromFile(path));
+        Assert.StartsWith(path + ": Asset bundle header is cut short", ex.Message);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         app.jsonVersion = null;
         app.jsonNewVersion = null;
         GameCommon.Res.ResourceEnvironment.paths = app;
+        GameCommon.Res.ResourceEnvironment.bundleFailed = InstallRepair.Remember;
         ClientServices.ClientLog?.Open();
         if (Interface.Instance == null) Interface.Create().Init();
         LauncherServices.startCo = routine => Boot.StartCo(routine);

@@ -6,7 +6,7 @@ namespace GameModule.Update;
 /// </summary>
 public static class BookkeepingFiles
 {
-    /// <summary>True for the version record, the md5 tables and any temporary file, at the root or in a second-stage install.</summary>
+    /// <summary>True for the version record, the md5 tables, the repair records and any temporary file, at the root or in a second-stage install.</summary>
     public static bool IsReserved(string relativePath)
     {
         // the storage folds paths to lower case, so "Version.json" lands on the same file
@@ -21,5 +21,7 @@ public static class BookkeepingFiles
     private static bool IsRecordName(string name) =>
         name == PatchManager.VersionFileName
         || name == PatchManager.Md5FileName
+        || name == InstallRepair.DigestFile
+        || name == InstallRepair.DamagedFile
         || (name.StartsWith("md5_", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal));
 }

@@ -45,7 +45,8 @@ public sealed class BundleFromFile : Bundle
                 catch (Exception e)
                 {
                     error = e.Message;
-                    Debug.LogError(error);
+                    Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + e);
+                    ResourceEnvironment.bundleFailed(index, e.Message);
                 }
             }
         }
@@ -210,7 +211,11 @@ public sealed class BundleFromFile : Bundle
         request = null;
         if (open == null || !open.IsDone || open.AssetBundle == null)
         {
-            if (open?.Error != null) Debug.LogError(open.Error);
+            if (open?.Error != null)
+            {
+                Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + open.Error);
+                ResourceEnvironment.bundleFailed(index!, open.Error);
+            }
             ResourceEnvironment.addClientLog("Load AssetBundle Failed index = " + index);
             AppendError("[Resource]: Load AssetBundle Failed: " + index + "\n");
         }

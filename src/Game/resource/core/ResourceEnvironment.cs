@@ -71,6 +71,9 @@ public static class ResourceEnvironment
     /// <summary>A line for the client log file.</summary>
     public static Action<string> addClientLog { get; set; } = _ => { };
 
+    /// <summary>Told of a bundle (its index, and the cause) that failed to open, so the launcher can mend an installed copy.</summary>
+    public static Action<string, string> bundleFailed { get; set; } = (_, _) => { };
+
     /// <summary>Opens a download of a patched bundle into a file.</summary>
     public static Func<string, string, BundleDownload> startDownload { get; set; } = (url, target) => new WebBundleDownload(url, target);
 

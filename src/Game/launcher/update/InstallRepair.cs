@@ -1,0 +1,131 @@
+using Engine;
+using Game;
+using Game.Platform;
+
+namespace GameModule.Update;
+
+/// <summary>
+/// Keeps the installed data in step with what the program ships and heals what failed to load. The digest of
+/// the packaged archive that was last unpacked is kept in "packaged.md5"; installed files that failed to load
+/// are listed in "damaged.txt". A changed digest or a listed file has the next start unpack the archive again:
+/// the damaged files go, and so do downloads that the packaged data supersedes, so the patcher fetches them
+/// again or the packaged copy serves. Downloads newer than the packaged data that still match their row stay.
+/// </summary>
+public static class InstallRepair
+{
+    public const string DigestFile = "packaged.md5";
+    public const string DamagedFile = "damaged.txt";
+
+    private static readonly object Gate = new();
+
+    private static string Storage => ApplicationManager.Instance.persistentDataPath;
+
+    /// <summary>
+    /// Remembers an installed file that failed to load, for the next start. Only downloaded copies in the
+    /// writable storage count: a packaged file is not ours to mend.
+    /// </summary>
+    public static void Remember(string relativePath, string cause)
+    {
+        if (GameCommon.Res.SingletonBehaviour<PatchManager>.InstanceObject == null || !PatchManager.Instance.HasUpdated(relativePath)) return;
+        lock (Gate)
+        {
+            if (Damaged().Contains(relativePath)) return;
+            Directory.CreateDirectory(Storage);
+            File.AppendAllText(Path.Combine(Storage, DamagedFile), relativePath + "\n", AtomicFile.Utf8NoBom);
+        }
+        Debug.LogWarning($"[Launcher] The installed file {relativePath} failed to load ({cause}); the next start fetches it again.");
+    }
+
+    /// <summary>The installed files listed as damaged.</summary>
+    public static HashSet<string> Damaged()
+    {
+        var path = Path.Combine(Storage, DamagedFile);
+        if (!File.Exists(path)) return new HashSet<string>(StringComparer.Ordinal);
+        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// The digest of the archive's content: each entry's name, size and CRC, so that packing the same files again
+    /// (with new time stamps) gives the same digest. An archive that cannot be read is hashed whole; its unpacking
+    /// then says what is wrong with it.
+    /// </summary>
+    public static string PackagedDigest(byte[] archive)
+    {
+        try
+        {
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive, false), System.IO.Compression.ZipArchiveMode.Read);
+            var text = new System.Text.StringBuilder();
+            foreach (var entry in zip.Entries.OrderBy(e => e.FullName, StringComparer.Ordinal))
+                text.Append(entry.FullName).Append(',').Append(entry.Length).Append(',').Append(entry.Crc32).Append('\n');
+            return MD5Util.ComputeHash(AtomicFile.Utf8NoBom.GetBytes(text.ToString()));
+        }
+        catch (InvalidDataException)
+        {
+            return MD5Util.ComputeHash(archive);
+        }
+    }
+
+    /// <summary>Why the installed data must be unpacked again, or null when it matches the packaged archive.</summary>
+    public static string? ReasonToUnpackAgain(string packagedDigest)
+    {
+        var damaged = Damaged();
+        if (damaged.Count > 0) return "installed files failed to load: " + string.Join(", ", damaged.Order(StringComparer.Ordinal));
+        var recorded = Path.Combine(Storage, DigestFile);
+        if (!File.Exists(recorded)) return "no digest of the packaged data was recorded";
+        return File.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
+    }
+
+    /// <summary>What the install held before the archive is unpacked over it: its table and its data version.</summary>
+    private const int UnknownVersion = -1;
+
+    public static (List<KeyValuePair<string, FileInfo>> Table, int ResVersion) Before()
+    {
+        var table = Path.Combine(Storage, PatchManager.Md5FileName);
+        var rows = File.Exists(table) ? Md5Table.ReadLocal(table) : new List<KeyValuePair<string, FileInfo>>();
+        int version;
+        try
+        {
+            version = ApplicationManager.Instance.LoadVersion() is { } record ? VersionRecord.GetInt(record, "resversion") : UnknownVersion;
+        }
+        catch (FormatException)
+        {
+            version = UnknownVersion;
+        }
+        return (rows, version);
+    }
+
+    /// <summary>
+    /// After the archive was unpacked again: keeps each earlier download that is newer than the packaged data,
+    /// undamaged and still matching its row; removes the others, so neither a stale nor a broken copy is used.
+    /// Then records the archive's digest (a first unpacking only does that) and forgets the damaged list.
+    /// </summary>
+    public static void AfterUnpack((List<KeyValuePair<string, FileInfo>> Table, int ResVersion) before, string packagedDigest)
+    {
+        var damaged = Damaged();
+        var tablePath = Path.Combine(Storage, PatchManager.Md5FileName);
+        var table = Md5Table.NewTable();
+        if (File.Exists(tablePath)) foreach (var (path, row) in Md5Table.ReadLocal(tablePath)) table[path] = row;
+        int packagedVersion = ApplicationManager.Instance.LoadVersion() is { } record ? VersionRecord.GetInt(record, "resversion") : UnknownVersion;
+        var kept = new List<string>();
+        foreach (var (path, row) in before.Table)
+        {
+            if (row.update <= 0) continue;
+            var file = ApplicationManager.Instance.GetContainedPath(path);
+            bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && File.Exists(file)
+                        && MD5Util.ComputeFileHash(file) == row.md5;
+            if (keep)
+            {
+                table[path] = row;
+                kept.Add(path);
+            }
+            else if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
+        Md5Table.Save(tablePath, table);
+        AtomicFile.WriteAllText(Path.Combine(Storage, DigestFile), packagedDigest);
+        File.Delete(Path.Combine(Storage, DamagedFile));
+        if (kept.Count > 0) Debug.Log("[Launcher] Kept the downloads newer than the packaged data: " + string.Join(", ", kept));
+    }
+}
