@@ -1,0 +1,97 @@
+namespace Player.Tests;
+
+/// <summary>
+/// Broken content and damaged installed data, run as a user runs the program: the failure is shown with Retry and
+/// Quit, the run ends non-zero, and the next start on the same storage mends what it can.
+/// </summary>
+public sealed class StartupFailureTests : IDisposable
+{
+    // the failure dialog's buttons, in input-script pixels from the bottom-left of the 1280x720 window
+    private const string Retry = "500 261";
+    private const string Quit = "780 261";
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-failure-");
+
+    public StartupFailureTests() => CopyFolder(PlayerRun.SampleContent, Content);
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    private string Storage => Path.Combine(_scratch.FullName, "storage");
+
+    private string Script(string name) => Path.Combine(Content, "bundles", "scripts", "lua", name + ".lua");
+
+    private PlayerRun Run(params string[] args) =>
+        PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage }, args);
+
+    [Fact]
+    public void A_script_error_shows_retry_and_quit_ends_non_zero_and_the_mended_script_starts_on_the_same_storage()
+    {
+        // the storage first holds the good install with the downloaded script bundle
+        Assert.Equal(0, Run("--headless", "--frames", "300").ExitCode);
+        var good = File.ReadAllText(Script("login"));
+        File.AppendAllText(Script("login"), "\nlocal x = = 1\n");
+        var input = Path.Combine(_scratch.FullName, "retry-then-quit.txt");
+        File.WriteAllText(input, $"300 click {Retry}\n700 click {Quit}\n");
+
+        // without the Quit button's effect this run would outlast the test's two minutes
+        var broken = Run("--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(3, broken.ExitCode);
+        const string stopped = "[Boot] Start-up stopped: the game script \"login\" has an error: Engine.Lua.LuaScriptException: [main] error loading module 'login': login:";
+        Assert.Equal(2, CountOf(broken.All, stopped));
+        Assert.Equal(2, CountOf(broken.All, "[Boot] Shown to the player: The game could not go on: the game script \"login\" has an error."));
+        Assert.Contains("the client log names what failed", broken.Errors);
+        Assert.Contains(stopped, File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+
+        File.WriteAllText(Script("login"), good);
+        var mended = Run("--headless", "--frames", "300");
+
+        Assert.Equal(0, mended.ExitCode);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: the packaged data changed since it was unpacked", mended.All);
+        Assert.Contains("[login] login screen shown", mended.All);
+        Assert.DoesNotContain("[Error]", mended.All);
+    }
+
+    [Fact]
+    public void A_damaged_installed_script_bundle_is_named_remembered_and_fetched_again_at_the_next_start()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "300").ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var bytes = File.ReadAllBytes(installed);
+        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+
+        var damaged = Run("--headless", "--frames", "300");
+
+        Assert.Equal(3, damaged.ExitCode);
+        Assert.Contains("[Resource] Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
+        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load", damaged.All);
+        Assert.Contains("[Boot] Start-up stopped: the game script \"main\" is missing", damaged.All);
+
+        var repaired = Run("--headless", "--frames", "300");
+
+        Assert.Equal(0, repaired.ExitCode);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", repaired.All);
+        Assert.Contains("[login] data version 2: patched data", repaired.All);
+        Assert.Equal(bytes, File.ReadAllBytes(installed));
+        Assert.False(File.Exists(Path.Combine(Storage, "damaged.txt")));
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
