@@ -172,4 +172,33 @@ public sealed class ClientTests : IDisposable
         var go = new GameObject(name) { Tag = Camera.MainCameraTag };
         return go.AddComponent<Camera>();
     }
+
+    [Fact]
+    public void AFailureThatRecursEveryFrameIsLoggedOnceThenCountedAndOtherFailuresStillShow()
+    {
+        float now = 0;
+        var errors = new RepeatedErrors(() => now);
+        var broken = new InvalidOperationException("world:12: attempt to index a nil value\nstack traceback: ...");
+        for (int frame = 0; frame < 660; frame++, now += 1f / 60) errors.Report("Client Update Exception: ", broken);
+
+        Assert.StartsWith("Client Update Exception: System.InvalidOperationException: world:12: attempt to index a nil value", Errors()[0]);
+        var counts = Errors().Skip(1).ToList();
+        // eleven seconds of frames: the count is logged once per window, not once per frame
+        Assert.Equal(2, counts.Count);
+        Assert.All(counts, c => Assert.Matches(@"^Client Update Exception: System.InvalidOperationException: world:12: attempt to index a nil value \.\.\. repeated \d+ times$", c));
+
+        errors.Report("Client Update Exception: ", new InvalidOperationException("hud:3: other"));
+        Assert.Contains("hud:3: other", Errors()[^1]);
+
+        // once it has stopped for a while, what was still uncounted is summed up and the next time it is logged in full
+        now += RepeatedErrors.Window + 1;
+        errors.Report("Client Update Exception: ", broken);
+        Assert.Matches(@"repeated \d+ times$", Errors()[^2]);
+        Assert.Contains("stack traceback", Errors()[^1]);
+        Assert.Equal(660 - 1, counts.Sum(c => int.Parse(System.Text.RegularExpressions.Regex.Match(c, @"repeated (\d+)").Groups[1].Value))
+            + int.Parse(System.Text.RegularExpressions.Regex.Match(Errors()[^2], @"repeated (\d+)").Groups[1].Value));
+        return;
+
+        List<string> Errors() => _log.Errors.ToList();
+    }
 }

@@ -28,6 +28,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     private Camera? m_MainCamera;
     private int m_LastSecondUpdateTime;
     private NetworkReachability m_NetworkMode;
+    private readonly RepeatedErrors m_Errors = new();
 
     private Client()
     {
@@ -86,7 +87,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         }
         catch (Exception e)
         {
-            Debug.LogError(string.Format("Client OnMessage Exception: {0}", e));
+            m_Errors.Report("Client OnMessage Exception: ", e);
         }
     }
 
@@ -159,8 +160,8 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         }
         catch (Exception e)
         {
-            // the whole exception: type and message say what failed, the trace says where
-            Debug.LogError(string.Format("Client Update Exception: {0}", e));
+            // the whole exception, once: type and message say what failed, the trace says where
+            m_Errors.Report("Client Update Exception: ", e);
         }
     }
 

@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Logs a failure that recurs frame after frame once, with its stack, and then counts it: the same text again
+/// within <see cref="Window"/> seconds of its last time only adds to a count that is logged now and then, so a
+/// broken update function does not drown the console and the client log. Different failures all show.
+/// Main thread only.
+/// </summary>
+public sealed class RepeatedErrors(Func<float> clock)
+{
+    public const float Window = 5f;
+
+    private readonly Dictionary<string, Entry> _seen = new(StringComparer.Ordinal);
+
+    public RepeatedErrors() : this(() => Time.RealtimeSinceStartup)
+    {
+    }
+
+    /// <param name="prefix">Names the boundary that caught it ("Client Update Exception: ").</param>
+    public void Report(string prefix, Exception e)
+    {
+        var key = prefix + e.GetType().FullName + ": " + FirstLine(e.Message);
+        float now = clock();
+        if (_seen.TryGetValue(key, out var entry) && now - entry.Last <= Window)
+        {
+            entry.Last = now;
+            entry.Unlogged++;
+            if (now - entry.Summarised < Window) return;
+            Summarise(key, entry, now);
+            return;
+        }
+        if (entry != null && entry.Unlogged > 0) Summarise(key, entry, now);
+        Forget(now);
+        _seen[key] = new Entry { Last = now, Summarised = now };
+        Debug.LogError(prefix + e);
+    }
+
+    private static void Summarise(string key, Entry entry, float now)
+    {
+        Debug.LogError($"{key} ... repeated {entry.Unlogged} times");
+        entry.Unlogged = 0;
+        entry.Summarised = now;
+    }
+
+    // failures that stopped long ago would otherwise be kept for the whole run
+    private void Forget(float now)
+    {
+        foreach (var (key, entry) in _seen.Where(p => now - p.Value.Last > Window).ToList())
+        {
+            if (entry.Unlogged > 0) Summarise(key, entry, now);
+            _seen.Remove(key);
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end].TrimEnd('\r');
+    }
+
+    private sealed class Entry
+    {
+        public float Last;
+        public float Summarised;
+        public int Unlogged;
+    }
+}
