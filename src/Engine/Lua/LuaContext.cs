@@ -53,19 +53,38 @@ public struct LuaContext
     /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
     public int Error(Exception exception) => Fail(Lua, exception);
 
-    /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
-    public int Raise(Exception exception)
+    /// <summary>The error return of a bound member: its argument errors name it, as Lua's own functions do.</summary>
+    public int Error(Exception exception, string member)
     {
+        Lua.PushBoolean(false);
+        Lua.PushString(MessageOf(exception, member));
+        return 2;
+    }
+
+    /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
+    public int Raise(Exception exception, string member)
+    {
+        var message = MessageOf(exception, member);
         try
         {
-            State.RaiseAfterReturn(Lua, exception.Message);
+            State.RaiseAfterReturn(Lua, message);
         }
         catch (Exception failure)
         {
             // nothing may leave a C function: a failure that cannot be raised is at least seen
-            Debug.LogError($"[Lua] {exception.Message} (not raised: {failure.Message})");
+            Debug.LogError($"[Lua] {message} (not raised: {failure})");
         }
         return 0;
+    }
+
+    /// <summary>"bad argument #1 (string expected, got nil)" becomes "bad argument #1 to 'Find' (string expected, got nil)".</summary>
+    internal static string MessageOf(Exception exception, string member)
+    {
+        var message = exception.Message;
+        const string bad = "bad argument #";
+        if (exception is not LuaException || !message.StartsWith(bad, StringComparison.Ordinal)) return message;
+        int end = message.IndexOf(' ', bad.Length);
+        return end < 0 ? message : message[..end] + " to '" + member + "'" + message[end..];
     }
 
     /// <summary>The error return when no overload fits the arguments.</summary>
@@ -159,6 +178,12 @@ public struct LuaContext
             default: throw Bad(index, "string");
         }
     }
+
+    /// <summary>A string for a parameter that takes no null: nil is a bad argument, not a null for the callee to trip on.</summary>
+    public string CheckRequiredString(int index) => CheckString(index) ?? throw Bad(index, "string");
+
+    /// <summary>An object for a parameter that takes no null.</summary>
+    public T CheckRequiredObject<T>(int index) where T : class => CheckObject<T>(index) ?? throw Bad(index, typeof(T).Name);
 
     /// <summary>A byte array from a script string (its raw bytes) or from a script object holding one.</summary>
     public byte[]? CheckBytes(int index)

@@ -15,11 +15,11 @@ namespace Generators.Lua
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
             if (variants.Count == 1 && LuaMemberRules.IsDirect(overloads))
             {
-                Function(function, Call(variants[0], isStatic, call, constructs: false, "            ", direct: true), direct: true);
+                Function(function, name, Call(variants[0], isStatic, call, constructs: false, "            ", direct: true), direct: true);
                 _registrations.Add($"b.DirectMethod(\"{name}\", F_{function}, {(isStatic ? "true" : "false")});");
                 return;
             }
-            Function(function, Overloads(name, variants, isStatic, call, constructs: false));
+            Function(function, name, Overloads(name, variants, isStatic, call, constructs: false));
             // a fixed result count lets the runtime use its cheaper wrapper
             var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
             string results = counts.Count == 1 ? ", " + counts[0] : ", -1";
@@ -35,7 +35,7 @@ namespace Generators.Lua
                 .Where(m => m.DeclaredAccessibility == Accessibility.Public && !LuaMemberRules.IsHidden(m))
                 .SelectMany(Variant.Of).OrderBy(v => v.ScriptArguments).ToList();
             if (variants.Count == 0) return;
-            Function("constructor", Overloads("constructor", variants, isStatic: true, "new " + _typeName, constructs: true));
+            Function("constructor", _type.Name, Overloads("constructor", variants, isStatic: true, "new " + _typeName, constructs: true));
             _registrations.Add("b.Constructor(F_constructor);");
         }
 
@@ -63,6 +63,11 @@ namespace Generators.Lua
             return text.ToString();
         }
 
+        // a reference parameter declared without "?" takes no null: nil for it is the script's mistake
+        private static bool TakesNoNull(IParameterSymbol parameter) =>
+            !parameter.Type.IsValueType && parameter.NullableAnnotation == NullableAnnotation.NotAnnotated
+            && !(parameter.HasExplicitDefaultValue && parameter.ExplicitDefaultValue == null);
+
         private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent, bool direct = false)
         {
             var text = new StringBuilder();
@@ -78,7 +83,7 @@ namespace Generators.Lua
                     arguments.Add($"out {mapping.Type} a{i}");
                     continue;
                 }
-                text.Append(indent).AppendLine($"var a{i} = {mapping.Read((position++).ToString())};");
+                text.Append(indent).AppendLine($"var a{i} = {mapping.Read((position++).ToString(), TakesNoNull(parameter))};");
                 arguments.Add(parameter.RefKind switch
                 {
                     RefKind.Ref => $"ref a{i}",
@@ -147,7 +152,7 @@ namespace Generators.Lua
                 text.Append(indent).AppendLine(mapping.Push("v"));
                 text.Append(indent).AppendLine("return 2;");
                 getter = "get_" + name;
-                Function(getter, text.ToString());
+                Function(getter, name, text.ToString());
             }
             if (canSet)
             {
@@ -162,7 +167,7 @@ namespace Generators.Lua
                 text.Append(indent).AppendLine("c.PushTrue();");
                 text.Append(indent).AppendLine("return 1;");
                 setter = "set_" + name;
-                Function(setter, text.ToString());
+                Function(setter, name, text.ToString());
             }
             Register(name, isStatic, getter, setter);
         }
@@ -184,7 +189,7 @@ namespace Generators.Lua
             text.Append(indent).AppendLine("c.PushTrue();");
             text.Append(indent).AppendLine("return 1;");
             string setter = "set_" + e.Name;
-            Function(setter, text.ToString());
+            Function(setter, e.Name, text.ToString());
             Register(e.Name, e.IsStatic, null, setter);
         }
 

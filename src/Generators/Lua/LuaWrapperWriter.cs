@@ -143,7 +143,8 @@ namespace Generators.Lua
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
         /// <summary>A wrapper function; a direct one reports a failure by raising it after return, not by its results.</summary>
-        private void Function(string name, string body, bool direct = false)
+        /// <param name="member">The member's script name, for its argument errors.</param>
+        private void Function(string name, string member, string body, bool direct = false)
         {
             _functions.Add(name);
             _body.AppendLine();
@@ -156,7 +157,7 @@ namespace Generators.Lua
             _body.AppendLine("        }");
             _body.AppendLine("        catch (global::System.Exception e)");
             _body.AppendLine("        {");
-            _body.AppendLine(direct ? "            return c.Raise(e);" : "            return c.Error(e);");
+            _body.Append(direct ? "            return c.Raise(e, \"" : "            return c.Error(e, \"").Append(member).AppendLine("\");");
             _body.AppendLine("        }");
             _body.AppendLine("    }");
         }

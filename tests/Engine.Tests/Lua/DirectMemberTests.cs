@@ -18,7 +18,7 @@ public class DirectMemberTests
     }
 
     [Theory]
-    [InlineData("Engine.Tests.Lua.Maths.Twice('x')", "bad argument #1 (number expected, got string)")]
+    [InlineData("Engine.Tests.Lua.Maths.Twice('x')", "bad argument #1 to 'Twice' (number expected, got string)")]
     [InlineData("Engine.Tests.Lua.Maths.NonNegative(-1)", "negative")]
     [InlineData("Engine.Tests.Lua.Dog('x').Bark(nil, 1)", "expect a live Engine.Tests.Lua.Dog at position 1")]
     public void AFailureIsAScriptErrorAtTheCallersLine(string call, string message)

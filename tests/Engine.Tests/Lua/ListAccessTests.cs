@@ -117,9 +117,9 @@ public class ListAccessTests
     }
 
     [Theory]
-    [InlineData("return Engine.Tests.Lua.Maths.Total({ 1, 'two' })", "bad argument #1 (item 2: Single expected, got string)")]
-    [InlineData("return Engine.Tests.Lua.Maths.Sizes({ 3 })", "bad argument #1 (item 1: Box expected, got number)")]
-    [InlineData("return Engine.Tests.Lua.Maths.Total(4)", "bad argument #1 (Single[] expected, got number)")]
+    [InlineData("return Engine.Tests.Lua.Maths.Total({ 1, 'two' })", "bad argument #1 to 'Total' (item 2: Single expected, got string)")]
+    [InlineData("return Engine.Tests.Lua.Maths.Sizes({ 3 })", "bad argument #1 to 'Sizes' (item 1: Box expected, got number)")]
+    [InlineData("return Engine.Tests.Lua.Maths.Total(4)", "bad argument #1 to 'Total' (Single[] expected, got number)")]
     public void ATableItemOfTheWrongKindIsAScriptError(string source, string message)
     {
         using var lua = new BoundState();

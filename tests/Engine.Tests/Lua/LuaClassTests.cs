@@ -123,7 +123,6 @@ public class LuaClassTests
     [InlineData("return Engine.Tests.Lua.Animal():Describe('x')", "string x")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(Engine.Tests.Lua.Dog('d'))", "animal d")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(3, 4)", "two 3 4")]
-    [InlineData("return Engine.Tests.Lua.Animal():Describe(nil)", "string ")]
     public void OverloadsAreChosenByCountAndScriptType(string source, string expected)
     {
         using var lua = new BoundState();
@@ -142,7 +141,10 @@ public class LuaClassTests
     }
 
     [Theory]
-    [InlineData("Engine.Tests.Lua.Animal.Add('a', 1)", "bad argument #1 (number expected, got string)")]
+    [InlineData("Engine.Tests.Lua.Animal.Add('a', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("Engine.Tests.Lua.Animal(nil)", "bad argument #1 to 'Animal' (string expected, got nil)")]
+    [InlineData("Engine.Tests.Lua.Animal():TryFind(nil)", "bad argument #2 to 'TryFind' (string expected, got nil)")]
+    [InlineData("Engine.Tests.Lua.Animal():Describe(nil)", "bad argument #2 to 'Describe' (string expected, got nil)")]
     [InlineData("Engine.Tests.Lua.Animal().Speak(1)", "expect a live Engine.Tests.Lua.Animal at position 1, got number")]
     [InlineData("Engine.Tests.Lua.Animal.Legs = 3", "field 'Legs' of Engine.Tests.Lua.Animal cannot be assigned")]
     [InlineData("Engine.Tests.Lua.Dog.Kingdom = 'x'", "field 'Kingdom' of Engine.Tests.Lua.Dog cannot be assigned")]

@@ -105,6 +105,9 @@ public class BindCustomTests
     [InlineData("Aio.OctetsStream():Marshal({})", "No matched override function Marshal to call")]
     [InlineData("GameSetting.TRANSIT_SCENE_NAME = 'x'", "cannot be assigned")]
     [InlineData("Game.lua.LuaModuleComponent.GetType()", "attempt to call a nil value")]
+    [InlineData("LuaHelper.FindGameObject(nil)", "chunk:1: bad argument #1 to 'FindGameObject' (string expected, got nil)")]
+    [InlineData("LuaHelper.FindGameObject({})", "chunk:1: bad argument #1 to 'FindGameObject' (string expected, got table)")]
+    [InlineData("LuaHelper.GetComponent(nil, nil)", "bad argument #2 to 'GetComponent' (string expected, got nil)")]
     public void MisusingANewlyBoundClassIsAScriptError(string source, string message)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

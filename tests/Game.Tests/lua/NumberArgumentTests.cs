@@ -37,6 +37,7 @@ public sealed class NumberArgumentTests : IDisposable
     public void FractionsAndOutOfRangeValuesAreScriptErrorsNamingTheArgument(string call, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => Written(call));
-        Assert.Contains("bad argument " + message, error.Message);
+        Assert.Matches(@"bad argument #2 to 'Marshal\w*' ", error.Message);
+        Assert.Contains(message[3..], error.Message);
     }
 }
