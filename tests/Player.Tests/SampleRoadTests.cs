@@ -42,6 +42,7 @@ public sealed class SampleRoadTests : IDisposable
             at = found + step.Length;
         }
         Assert.DoesNotContain("[Error]", run.All);
+        Assert.DoesNotContain("[Warning]", run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);

@@ -220,6 +220,24 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Emptying_the_groups_leaves_the_holds_to_their_holders_so_a_later_release_is_no_double_release()
+    {
+        _f.Pack("ui/a.ui", "a.txt");
+        _f.Pack("ui/b.ui", "b.txt");
+        var given = AssetManager.LoadAssetSync("ui/a.ui", ResourceFixture.Sync)!;
+        var held = AssetManager.LoadAssetSync("ui/b.ui", ResourceFixture.Sync)!;
+        AssetManager.DestroyAsset(given);
+
+        AssetManager.assets.Clear();
+        Assert.Equal((0, 1), (given.refCount, held.refCount));
+        // the holder is destroyed after the manager, as at quit
+        AssetManager.DestroyAsset(held);
+
+        Assert.Equal(0, held.refCount);
+        Assert.DoesNotContain(_f.Log, l => l.Type == LogType.Warning);
+    }
+
+    [Fact]
     public void Releasing_too_often_warns_and_the_extra_list_entry_is_dropped_harmlessly()
     {
         _f.Pack("ui/a.ui", "a.txt");
@@ -229,7 +247,8 @@ public sealed class AssetManagerTests : IDisposable
         AssetManager.DestroyAsset(asset);
         AssetManager.DestroyAsset(asset);
         Assert.Equal(-1, asset.refCount);
-        Assert.Single(_f.Log, l => l.Type == LogType.Warning && l.Message == "[Resource] Asset refCount less than or equals zero:ui/a.ui");
+        Assert.Single(_f.Log, l => l.Type == LogType.Warning && l.Message.StartsWith(
+            "[Resource] Asset refCount less than or equals zero:ui/a.ui, released by AssetManagerTests." + nameof(Releasing_too_often_warns_and_the_extra_list_entry_is_dropped_harmlessly), StringComparison.Ordinal));
         Assert.Equal(2, AssetManager.assets.m_Removes.Count);
 
         var replacement = AssetManager.LoadAssetSync("ui/b.ui", ResourceFixture.Sync);
@@ -429,14 +448,14 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_manager_releases_every_unit_once_and_empties_the_groups()
+    public void Destroying_the_manager_empties_the_groups_and_leaves_the_holds_to_their_holders()
     {
         _f.Pack("ui/a.ui", "a.txt");
         var asset = AssetManager.LoadAssetSync("ui/a.ui", ResourceFixture.Sync)!;
         asset.Retain();
         AssetSetting.SetAssetCacheTime("ui/a.ui", 5);
         Engine.Object.DestroyImmediate(_f.Manager.GameObject);
-        Assert.Equal(1, asset.refCount);
+        Assert.Equal(2, asset.refCount);
         Assert.Equal(0, AssetManager.assets.count);
         Assert.Equal(0, AssetManager.bundles.count);
         Assert.Equal(-1, AssetSetting.GetAssetCacheTime("ui/a.ui"));

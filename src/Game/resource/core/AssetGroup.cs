@@ -93,10 +93,13 @@ public sealed class AssetGroup<T> where T : ReferencedObject, IAssetTask
         return unloaded;
     }
 
-    /// <summary>Gives back the group's hold on every unit, without unloading, and empties everything.</summary>
+    /// <summary>
+    /// Forgets every unit, without unloading, and empties everything. The holds on the units are their holders'
+    /// to give back (objects destroyed after the manager, at quit or at a restart, still do): releasing them
+    /// here too would count each of those twice and hide a real double release among the warnings.
+    /// </summary>
     public void Clear()
     {
-        foreach (var unit in m_Assets.Values) unit.Release();
         m_Assets.Clear();
         m_Removes.Clear();
         m_Tasks.Clear();

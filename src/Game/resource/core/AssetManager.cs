@@ -203,7 +203,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     /// <summary>Number of engine unloads started so far; diagnostics and tests read it.</summary>
     public int engineUnloadCount { get; private set; }
 
-    /// <summary>Empties both groups (each unit released once, not unloaded), the processors and the settings tables.</summary>
+    /// <summary>Empties both groups (their units neither released nor unloaded), the processors and the settings tables.</summary>
     protected override void OnDestroy()
     {
         s_Assets.Clear();

@@ -56,11 +56,24 @@ public abstract class ReferencedObject : IResourceObject, IEnumerator
 
     public void Retain() => refCount++;
 
-    /// <summary>Gives back one hold; a count that falls below zero is kept and warned about, so the fault shows.</summary>
+    /// <summary>Gives back one hold; a count that falls below zero is kept and warned about with who released it, so the fault shows.</summary>
     public void Release()
     {
         refCount--;
-        if (refCount < 0) Debug.LogWarning("[Resource] Asset refCount less than or equals zero:" + index);
+        if (refCount < 0) Debug.LogWarning("[Resource] Asset refCount less than or equals zero:" + index + ", released by " + Releaser());
+    }
+
+    // the first callers past the units, their manager and the engine's call-outs: the code that gave back a hold it no longer had
+    private static string Releaser()
+    {
+        var frames = new System.Diagnostics.StackTrace(2, false).GetFrames()
+            .Select(f => f.GetMethod()?.DeclaringType is { } type ? (Type: type, Method: f.GetMethod()!.Name) : default)
+            .Where(f => f.Type != null && !typeof(ReferencedObject).IsAssignableFrom(f.Type) && f.Type != typeof(AssetManager)
+                        && f.Type.Namespace?.StartsWith("Engine", StringComparison.Ordinal) != true && !f.Type.Name.StartsWith('<'))
+            .Take(3)
+            .Select(f => f.Type.Name + "." + f.Method);
+        var text = string.Join(" < ", frames);
+        return text.Length == 0 ? "the asset manager" : text;
     }
 
     /// <summary>Forgets index, error, count and finished flag; the cache time left is kept.</summary>
