@@ -15,6 +15,7 @@ public abstract class Asset : ReferencedObject, IAssetTask
     public LoadConfig config;
     private bool m_IsAsync;
     private byte m_Priority = (byte)ELoadPriority.Normal;
+    private bool m_FailureLogged;
 
     public virtual bool isAsync
     {
@@ -48,6 +49,9 @@ public abstract class Asset : ReferencedObject, IAssetTask
     {
         isFinish = true;
         if (!result && string.IsNullOrEmpty(error)) error = "[Asset] Load Asset error!";
+        // once per failed load, whichever callers wait for it; a cause logged where it arose is not logged again
+        if (!result && !m_FailureLogged) Debug.LogError("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd());
+        m_FailureLogged = false;
         AssetManager.LoadAssetFinish(this);
         var callbacks = onFinish;
         onFinish = null;
@@ -81,8 +85,10 @@ public abstract class Asset : ReferencedObject, IAssetTask
         Reset();
     }
 
-    internal void Fail(string text)
+    /// <param name="logged">The cause was logged already, with its stack or by the bundle that failed.</param>
+    internal void Fail(string text, bool logged = false)
     {
+        m_FailureLogged = logged;
         AppendError(text);
         asset = null;
         assets = null;

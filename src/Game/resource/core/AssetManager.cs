@@ -277,12 +277,12 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
 
     private static void FailTask(IAssetTask task, Exception e)
     {
-        Debug.LogError(e.ToString());
+        Debug.LogError("[Resource] Load failed: " + (task as ReferencedObject)?.index + ": " + e);
         if (task.isFinish) return;
         switch (task)
         {
             case Asset asset:
-                asset.Fail(e.Message);
+                asset.Fail(e.Message, logged: true);
                 break;
             case Bundle bundle:
                 bundle.Fail(e.Message);
