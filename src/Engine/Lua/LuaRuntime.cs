@@ -181,8 +181,26 @@ function R.resolve(path)
   return v
 end
 
+-- a module that returns no table (or function) would only fail later, in its caller, as "attempt to index a
+-- boolean value": it fails here instead, naming itself; one that fills package.loaded itself is left alone
+local function checked(name, loader)
+  return function(...)
+    local m = loader(...)
+    if m == nil and package.loaded[name] ~= nil then return nil end
+    if type(m) ~= "table" and type(m) ~= "function" then
+      error("module '" .. name .. "' returned " .. (m == nil and "nothing" or "a " .. type(m)) .. ", not a table", 0)
+    end
+    return m
+  end
+end
+
 function R.searchers(searcher)
-  package.searchers = { package.searchers[1], R.wrap(searcher) }
+  local find = R.wrap(searcher)
+  package.searchers = { package.searchers[1], function(name)
+    local loader, extra = find(name)
+    if type(loader) ~= "function" then return loader, extra end
+    return checked(name, loader), extra
+  end }
 end
 
 return R

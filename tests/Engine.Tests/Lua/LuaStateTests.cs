@@ -115,6 +115,29 @@ public class LuaStateTests
         Assert.Contains("error loading module 'bad'", error.Message);
     }
 
+    [Theory]
+    [InlineData("local x = 1", "module 'empty' returned nothing, not a table")]
+    [InlineData("return true", "module 'empty' returned a boolean, not a table")]
+    [InlineData("return 'text'", "module 'empty' returned a string, not a table")]
+    public void RequireOfAModuleThatReturnsNoTableNamesTheModule(string source, string message)
+    {
+        using var lua = new BoundState();
+        lua.Modules["empty"] = source;
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local m = require 'empty'\nreturn m.value"));
+        Assert.Contains(message, error.Message);
+        Assert.Contains("chunk:1:", error.Message);
+    }
+
+    [Theory]
+    [InlineData("return function() return 5 end", "return require('m')()")]
+    [InlineData("package.loaded['m'] = { v = 5 }", "return require('m').v")]
+    public void AModuleMayReturnAFunctionOrFillItsOwnEntry(string source, string use)
+    {
+        using var lua = new BoundState();
+        lua.Modules["m"] = source;
+        Assert.Equal(5L, lua.Run(use));
+    }
+
     [Fact]
     public void RequireDoesNotSearchTheFileSystem()
     {

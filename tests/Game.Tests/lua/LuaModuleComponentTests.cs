@@ -87,12 +87,14 @@ public class LuaModuleComponentTests
     }
 
     [Fact]
-    public void AModuleThatIsNotATableFailsTheCreation()
+    public void AModuleThatIsNotATableFailsTheCreationNamingTheModule()
     {
+        using var log = new Game.Tests.Util.LogCapture();
         using var h = Host(("number", "return 5"));
         var component = new LuaModuleComponent { Host = h.Host, ScriptFile = "number" };
-        Assert.Throws<LuaException>(() => component.Load("go"));
+        component.Load("go");
         component.RunUpdate();
+        Assert.Contains("module 'number' returned a number, not a table", Assert.Single(log.Errors));
     }
 
     [Fact]

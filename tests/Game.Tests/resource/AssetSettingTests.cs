@@ -42,6 +42,17 @@ public sealed class AssetSettingTests : IDisposable
         Assert.Empty(AssetSetting.dependencyInfo);
     }
 
+    [Theory]
+    [InlineData("{ \"a/b.bundle\": [\"c.bundle\",, ] }", "line 1, column")]
+    [InlineData("{\n  \"a/b.bundle\": 3\n}", "line 2, column")]
+    public void A_broken_dependency_file_names_itself_and_the_place_of_the_fault(string text, string place)
+    {
+        WriteRaw(text);
+        var ex = Assert.Throws<ResourceException>(() => AssetSetting.dependencyInfo);
+        Assert.StartsWith("[Resource] Load dependency file failed : " + Path.Combine(_f.Persistent, "config/dependency.json").Replace('\\', '/'), ex.Message.Replace('\\', '/'));
+        Assert.Contains(" is not a valid dependency map at " + place, ex.Message);
+    }
+
     [Fact]
     public void Missing_dependency_file_fails_a_load_with_nothing_instead_of_leaving_it_waiting()
     {

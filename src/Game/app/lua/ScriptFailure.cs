@@ -11,6 +11,8 @@ public static partial class ScriptFailure
         var missing = MissingModule().Match(text);
         if (missing.Success) return "the game script \"" + missing.Groups[1].Value + "\" is missing";
         // a module that fails while it loads another names both; the innermost is the one to fix
+        var empty = EmptyModule().Match(text);
+        if (empty.Success) return "the game script \"" + empty.Groups[1].Value + "\" gives the game nothing to use";
         var loading = LoadingModule().Matches(text);
         if (loading.Count > 0) return "the game script \"" + loading[^1].Groups[1].Value + "\" has an error";
         var place = ScriptPlace().Match(text);
@@ -20,6 +22,9 @@ public static partial class ScriptFailure
 
     [GeneratedRegex(@"module '([^']+)' not found")]
     private static partial Regex MissingModule();
+
+    [GeneratedRegex(@"module '([^']+)' returned \w+")]
+    private static partial Regex EmptyModule();
 
     [GeneratedRegex(@"error loading module '([^']+)'")]
     private static partial Regex LoadingModule();

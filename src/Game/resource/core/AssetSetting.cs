@@ -52,8 +52,17 @@ public static partial class AssetSetting
     {
         var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
         if (!File.Exists(path)) throw new ResourceException("[Resource] Load dependency file failed : " + path);
-        var info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8))
-                   ?? throw new ResourceException("[Resource] Load dependency file failed : " + path);
+        Dictionary<string, List<string?>>? info;
+        try
+        {
+            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8));
+        }
+        catch (JsonException e)
+        {
+            // the reader counts lines and columns from 0
+            throw new ResourceException($"[Resource] Load dependency file failed : {path} is not a valid dependency map at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
+        }
+        if (info == null) throw new ResourceException("[Resource] Load dependency file failed : " + path + " holds null");
         var map = new Dictionary<string, List<string>>(info.Count);
         foreach (var (bundle, list) in info)
         {
