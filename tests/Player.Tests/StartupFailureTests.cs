@@ -78,6 +78,22 @@ public sealed class StartupFailureTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Storage, "damaged.txt")));
     }
 
+    [Fact]
+    public void A_map_whose_shader_file_is_broken_is_shown_as_a_failure_and_the_log_names_the_shader()
+    {
+        File.WriteAllText(Path.Combine(Content, "bundles", "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
+        // the road's clicks on the login button, and nothing after them: the dialog stays up
+        var input = Path.Combine(_scratch.FullName, "login.txt");
+        File.WriteAllLines(input, File.ReadLines(PlayerRun.SampleRoad).TakeWhile(l => !l.StartsWith("# the map is up", StringComparison.Ordinal)));
+
+        var run = Run("--headless", "--frames", "1000", "--input", input);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
+        Assert.Contains("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains("[Boot] Shown to the player", StringComparison.Ordinal));
+    }
+
     private static int CountOf(string text, string part)
     {
         int count = 0;

@@ -29,6 +29,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     private int m_LastSecondUpdateTime;
     private NetworkReachability m_NetworkMode;
     private readonly RepeatedErrors m_Errors = new();
+    private string? m_ReportedMapFailure;
 
     private Client()
     {
@@ -153,6 +154,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         }
         try
         {
+            WatchMapLoad();
             SecondTick();
             Updater_StatusListener?.BeginSample();
             _updater?.Invoke();
@@ -196,6 +198,21 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         TimeTool.ServerTimeSet -= ResetSecondUpdateTime;
         if (_bus != null && ClientMessages.Sink == _bus) ClientMessages.Sink = null;
         Interlocked.CompareExchange(ref s_instance, null, this);
+    }
+
+    /// <summary>A map that fails to load would leave the player before a blank screen: it is shown, once per failure.</summary>
+    private void WatchMapLoad()
+    {
+        var scenes = GameWorld.Map.MapSceneManager.Instance;
+        if (!scenes.isFailed)
+        {
+            m_ReportedMapFailure = null;
+            return;
+        }
+        var name = scenes.currentSceneName;
+        if (name == m_ReportedMapFailure) return;
+        m_ReportedMapFailure = name;
+        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text");
     }
 
     private void SecondTick()
