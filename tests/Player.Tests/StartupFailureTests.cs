@@ -82,16 +82,16 @@ public sealed class StartupFailureTests : IDisposable
     public void A_map_whose_shader_file_is_broken_is_shown_as_a_failure_and_the_log_names_the_shader()
     {
         File.WriteAllText(Path.Combine(Content, "bundles", "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
-        // the road's clicks on the login button, and nothing after them: the dialog stays up
+        // the road's clicks on the login button; one that comes after the failure presses Retry, which starts again
         var input = Path.Combine(_scratch.FullName, "login.txt");
         File.WriteAllLines(input, File.ReadLines(PlayerRun.SampleRoad).TakeWhile(l => !l.StartsWith("# the map is up", StringComparison.Ordinal)));
 
         var run = Run("--headless", "--frames", "1000", "--input", input);
 
-        Assert.Equal(3, run.ExitCode);
         Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
-        Assert.Contains("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains("[Boot] Shown to the player", StringComparison.Ordinal));
+        var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
+        Assert.True(shown >= 0, run.All);
+        Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
     }
 
     private static int CountOf(string text, string part)

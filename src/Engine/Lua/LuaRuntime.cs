@@ -195,9 +195,10 @@ local function checked(name, loader)
 end
 
 function R.searchers(searcher)
-  local find = R.wrap(searcher)
   package.searchers = { package.searchers[1], function(name)
-    local loader, extra = find(name)
+    local ok, loader, extra = searcher(name)
+    -- level 2 is require itself, which adds no place of its own to the text
+    if not ok then error(loader, 2) end
     if type(loader) ~= "function" then return loader, extra end
     return checked(name, loader), extra
   end }
