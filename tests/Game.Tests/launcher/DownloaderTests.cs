@@ -62,6 +62,23 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(Body, File.ReadAllText(Target));
     }
 
+    [Theory]
+    [InlineData("0123456789abcdefghij")]
+    [InlineData("0123456789abcdefghij and what a broken run wrote after it")]
+    public void A_temporary_file_at_or_past_the_files_size_is_dropped_on_416_and_the_download_starts_over(string left)
+    {
+        _f.Server.Put("/ranged.bin", Body);
+        _f.Server.SetFault("/ranged.bin", Fault.Ranges);
+        LeaveTemp(left);
+
+        Run(_f.Server.Url + "/ranged.bin", Target);
+
+        Assert.Equal(ErrorCode.SUCCESS, _completed.Single().Code);
+        Assert.Equal(Body, File.ReadAllText(Target));
+        Assert.Equal(2, _f.Server.Requests.Count(r => r.Path == "/ranged.bin"));
+        Assert.False(File.Exists(Target + DownloaderHandler.TempSuffix));
+    }
+
     [Fact]
     public void A_download_into_memory_hands_over_the_bytes_and_a_missing_file_its_error()
     {

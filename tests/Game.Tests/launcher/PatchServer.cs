@@ -22,6 +22,8 @@ public enum Fault
     Held,
     /// <summary>No length announced; the file's bytes repeat until the client hangs up.</summary>
     Endless,
+    /// <summary>"Range: bytes=N-" is honoured: 206 with the rest of the file, or 416 when N is at or past its end.</summary>
+    Ranges,
 }
 
 /// <summary>
@@ -146,6 +148,11 @@ public sealed class PatchServer : IDisposable
                     await WriteHead(stream, 200, content.Length, token);
                     await Gate(prefix).Task.WaitAsync(token);
                     await stream.WriteAsync(content, token);
+                    return;
+                case Fault.Ranges when headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal):
+                    var from = int.Parse(range["bytes=".Length..].TrimEnd('-'));
+                    if (from >= content.Length) await Write(stream, 416, [], token);
+                    else await Write(stream, 206, content[from..], token);
                     return;
                 case Fault.Endless:
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 X\r\nConnection: close\r\n\r\n"), token);

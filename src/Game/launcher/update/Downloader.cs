@@ -17,6 +17,7 @@ public sealed class Downloader : IDisposable
 {
     private const int Whole = 200;
     private const int PartialContent = 206;
+    private const int RangeNotSatisfiable = 416;
 
     private readonly string m_strUrl;
     private readonly string m_strPath;
@@ -24,6 +25,7 @@ public sealed class Downloader : IDisposable
     private CompletedHandler? m_onCompleted;
     private WebRequest? m_request;
     private DownloaderHandler? m_downloadHandler;
+    private bool m_startedOver;
 
     public Downloader(string url, string path, ProgressHandler onProgress, CompletedHandler onComplete)
     {
@@ -62,6 +64,11 @@ public sealed class Downloader : IDisposable
             }
             return;
         }
+        if (m_downloadHandler != null && m_request.ResponseCode == RangeNotSatisfiable && !m_startedOver)
+        {
+            StartOver();
+            return;
+        }
         if (!string.IsNullOrEmpty(m_request.Error))
             m_onCompleted?.Invoke(ErrorCode.ERROR, m_request.Error, null);
         else if (m_request.ResponseCode == PartialContent)
@@ -71,6 +78,19 @@ public sealed class Downloader : IDisposable
         else
             m_onCompleted?.Invoke(ErrorCode.ERROR, string.Format(CultureInfo.InvariantCulture, "ResponseCode Failed: {0}", m_request.ResponseCode), null);
         IsFinish = true;
+    }
+
+    /// <summary>
+    /// The temporary file holds as much as the file or more (a stale or longer leftover), so no range of it can be
+    /// served: it is dropped and the whole file asked for, once.
+    /// </summary>
+    private void StartOver()
+    {
+        m_startedOver = true;
+        m_request!.Dispose();
+        m_downloadHandler!.Close();
+        File.Delete(m_strPath.Replace('\\', '/') + DownloaderHandler.TempSuffix);
+        Run();
     }
 
     public void Dispose()
