@@ -71,7 +71,7 @@ public sealed class DownloadMgrTests : IDisposable
 
         Assert.Equal(6, _done.Count);
         Assert.Equal([("ok", ErrorCode.SUCCESS)], _done.Where(d => d.Code == ErrorCode.SUCCESS).Select(d => (d.File, d.Code)));
-        Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = stall exception = "));
+        Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = stall url = ") && l.Contains(" exception = System.TimeoutException"));
         Assert.Equal("fine", File.ReadAllText(_f.PersistentFile("ok" + DownloadTask.TempSuffix)));
         Assert.False(File.Exists(_f.PersistentFile("ok")));
         Assert.Equal(5, Mgr.GetDownloadSize("short"));

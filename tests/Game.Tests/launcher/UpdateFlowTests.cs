@@ -96,7 +96,7 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void After_the_last_base_the_alert_retries_only_the_files_left()
+    public void After_the_last_base_the_alert_offers_to_go_on_with_the_complete_install()
     {
         _f.Install(Packaged(), resVersion: 5);
         _f.PublishVersion(6);
@@ -109,17 +109,19 @@ public sealed class UpdateFlowTests : IDisposable
 
         Assert.False(patcher.downloaddone);
         Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
+        Assert.Equal("T:Continue", _f.Dialog.SureButtonText);
         Assert.Equal(["15", "18"], _f.Events);
         Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
-        Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
+        Assert.Contains(_f.Log, l => l.Message.Contains("[Patch] Downloading data/a.bundle from " + _f.Server.Url + "/c" + Root + "data/a.bundle failed: TimeoutException"));
+        Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle url = " + _f.Server.Url + "/b" + Root + "data/a.bundle exception = System.Net.Http.HttpRequestException", StringComparison.Ordinal));
+        Assert.False(File.Exists(_f.PersistentFile("data/a.bundle") + DownloadTask.TempSuffix));
 
-        _f.Server.ClearFaults();
         _f.Dialog.OnSure();
         _f.Pump(() => patcher.downloaddone);
 
-        Assert.Equal(["15", "18", "19"], _f.Events);
+        Assert.Equal(5, patcher.GetResVersion());
         Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
-        Assert.Equal(2, _f.Fetches("/a" + Root + "data/a.bundle"));
+        Assert.Equal(1, _f.Fetches("/a" + Root + "data/a.bundle"));
     }
 
     [Fact]

@@ -102,8 +102,24 @@ public sealed class DownloadTask
         {
             // the flag goes first: whatever the report does, the task must not stay marked as downloading
             isDownloading = false;
-            Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " exception = " + e.Message);
+            RemoveTemp();
+            Engine.Debug.LogWarning($"[Patch] Downloading {_filename} from {_url} failed: {e.GetType().Name}: {e.Message}");
+            Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " url = " + _url + " exception = " + e);
             _done(ErrorCode.ERROR, _language, _filename);
+        }
+    }
+
+    // a failed body is never verified or used: it would only take space until the next attempt
+    private void RemoveTemp()
+    {
+        try
+        {
+            var temp = TargetPath + TempSuffix;
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataPathException)
+        {
+            Game.ClientLog.Add("downloadmgr cannot remove the failed download of " + _filename + ": " + e);
         }
     }
 

@@ -83,6 +83,7 @@ public sealed partial class PatchManager
         _updateList.Clear();
         LoadHasUpdateSet();
         _updateState = EUpdateState.EUpdateState_StartGame;
+        _inFinishUpdate = false;
         _downloaddone = true;
     }
 
@@ -301,13 +302,13 @@ public sealed partial class PatchManager
             BeginDownloadResource(_curResIndex);
             return;
         }
-        GameEvent("18");
-        Alert("UpdateResourceFailed", () =>
+        // a complete install can still be played, as when the servers cannot be reached at all
+        OfflineAlert(() =>
         {
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        });
+        }, "UpdateResourceFailed");
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>
