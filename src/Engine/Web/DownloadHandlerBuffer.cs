@@ -8,9 +8,17 @@ public class DownloadHandlerBuffer : DownloadHandler
     // An announced length is only a hint: a hostile or broken server must not make us reserve gigabytes up front.
     private const long MaxPreallocation = 16 * 1024 * 1024;
 
+    private readonly long? _maxBytes;
     private MemoryStream _body = new();
     private byte[]? _data;
     private string? _text;
+
+    public DownloadHandlerBuffer()
+    {
+    }
+
+    /// <param name="maxBytes">A longer body fails the request instead of filling the memory.</param>
+    public DownloadHandlerBuffer(long maxBytes) => _maxBytes = maxBytes;
 
     public override byte[]? Data => IsDone ? _data ??= _body.ToArray() : null;
 
@@ -36,6 +44,8 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
     {
+        if (_body.Length + block.Length > _maxBytes)
+            throw new IOException($"The body runs past the {_maxBytes} bytes allowed for it.");
         _body.Write(block.Span);
         return ValueTask.CompletedTask;
     }

@@ -27,7 +27,14 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("data/a.bundle.download", true)]
     [InlineData("md5.txt.tmp", true)]
     [InlineData("unpack.tmp/data/a.bundle", true)]
+    [InlineData("log/gamelog.log", true)]
+    [InlineData("Log/gamelog_bak.log", true)]
+    [InlineData("PlayerPrefs.dat", true)]
+    [InlineData("packaged.md5", true)]
+    [InlineData("damaged.txt", true)]
     [InlineData("config/version.json", false)]
+    [InlineData("data/log/readme.txt", false)]
+    [InlineData("config/setting.json", false)]
     [InlineData("data/md5.txt", false)]
     public void A_table_row_naming_the_clients_own_files_refuses_the_table(string path, bool refused)
     {
@@ -87,6 +94,26 @@ public sealed class PatchingFaultTests : IDisposable
         Assert.Equal(1, _f.Fetches("/b" + Root + "data/a.bundle"));
         Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle", StringComparison.Ordinal));
         Assert.False(File.Exists(DownloadTask.TempPathOf(null, "data/a.bundle")));
+    }
+
+    [Theory]
+    [InlineData("version.json")]
+    [InlineData("md5.txt")]
+    public void An_endless_version_or_table_body_is_refused_at_the_cap_and_the_next_base_serves(string file)
+    {
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(6);
+        foreach (var b in new[] { "/a", "/b", "/c" }) Newer().Publish(_f.Server, b);
+        var path = file == "md5.txt" ? "/a" + Root + file : "/a/" + file;
+        _f.Server.Put(path, new byte[1024 * 1024]);
+        _f.Server.SetFault(path, Fault.Endless);
+
+        var patcher = _f.RunPatcherToDone();
+
+        Assert.True(patcher.downloaddone);
+        Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+        Assert.Contains(_f.Log, l => l.Message.StartsWith("[Web] GET " + _f.Server.Url + path + ": ", StringComparison.Ordinal)
+                                     && l.Message.EndsWith("The body runs past the " + DownloadMgr.MaxTextBytes + " bytes allowed for it.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -13,12 +13,18 @@ public sealed partial class DownloadMgr
     public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture);
 
     /// <summary>
+    /// The most a text fetched whole may hold: far above any real md5 table, version record or configuration, and
+    /// far below what an endless or hostile body would otherwise pile up in memory.
+    /// </summary>
+    public const long MaxTextBytes = 64L * 1024 * 1024;
+
+    /// <summary>
     /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
-    /// 200 whose body broke off), TIME_OUT with an empty text.
+    /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text.
     /// </summary>
     public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
     {
-        var request = WebRequest.Get(url).Send();
+        var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxTextBytes)).Send();
         var wait = new TimeoutAsyncOperation(request, timeout);
         yield return wait;
         if (wait.IsTimeout)
