@@ -84,6 +84,33 @@ public class LocalFileUtilTests : IDisposable
         Assert.True(Directory.Exists(_tmp.Sub("made/deep")));
     }
 
+    [Fact]
+    public void A_symbolic_link_inside_the_storage_does_not_lead_writes_or_deletes_outside_it()
+    {
+        using var outside = new TempFolder();
+        string victim = outside.File("deep/victim.txt", "keep");
+        Directory.CreateSymbolicLink(_tmp.Sub("escape"), outside.Path);
+        File.CreateSymbolicLink(_tmp.Sub("victim-link.txt"), victim);
+        File.CreateSymbolicLink(_tmp.Sub("dangling.txt"), outside.Sub("created.txt"));
+        Directory.CreateSymbolicLink(_tmp.Sub("inner"), _tmp.Sub("made"));
+        Directory.CreateDirectory(_tmp.Sub("made"));
+
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Write(_tmp.Sub("escape/deep/victim.txt"), [0]));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Write(_tmp.Sub("victim-link.txt"), [0]));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Write(_tmp.Sub("dangling.txt"), [0]));
+        // ".." after a link climbs from where the link led
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Write(_tmp.Sub("escape/deep/../new.txt"), [0]));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.DeleteDirectory(_tmp.Sub("escape/deep")));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.CreateDirectory(_tmp.Sub("escape/made")));
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.False(File.Exists(outside.Sub("created.txt")));
+        Assert.False(File.Exists(outside.Sub("new.txt")));
+
+        // a link that stays inside is as good as the folder it names
+        Assert.True(LocalFileUtil.Write(_tmp.Sub("inner/ok.txt"), [1]));
+        Assert.True(File.Exists(_tmp.Sub("made/ok.txt")));
+    }
+
     [Theory]
     [InlineData("[{\"tempdir\":\"/tmp/media/\"}]", "/tmp/media/")]
     [InlineData("{\"first\":{\"tempdir\":\"/m/\"},\"second\":{\"tempdir\":\"/n/\"}}", "/m/")]

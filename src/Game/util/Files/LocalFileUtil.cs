@@ -93,11 +93,51 @@ public static partial class LocalFileUtil
         throw new UnauthorizedAccessException("[LocalFileUtil] path outside the writable storage: " + path);
     }
 
+    /// <summary>
+    /// Whether <paramref name="path"/> lies in <paramref name="root"/> once symbolic links in either are followed,
+    /// as the file system will follow them: a link inside the storage that points elsewhere leads elsewhere.
+    /// </summary>
     internal static bool IsInside(string path, string root)
     {
-        if (string.IsNullOrEmpty(root)) return false;
-        string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        string fullPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
+        string fullRoot = Path.TrimEndingDirectorySeparator(PhysicalPath(root));
+        string fullPath = Path.TrimEndingDirectorySeparator(PhysicalPath(path));
         return fullPath == fullRoot || fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// The absolute path with every symbolic link followed, one segment at a time, and each ".." taken from the
+    /// folder a link led to, not from the text before it. Segments that do not exist yet are kept as written.
+    /// </summary>
+    internal static string PhysicalPath(string path)
+    {
+        int links = 0;
+        return Walk(Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path), ref links);
+    }
+
+    private static string Walk(string absolute, ref int links)
+    {
+        var root = Path.GetPathRoot(absolute)!;
+        var current = root;
+        foreach (var segment in absolute[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == ".") continue;
+            if (segment == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
+            var next = Path.Combine(current, segment);
+            // a dangling link still leads where a write through it would create the file
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++links > MaxLinks) throw new IOException("[LocalFileUtil] too many symbolic links in " + absolute);
+                next = Walk(Path.IsPathRooted(target) ? target : Path.Combine(current, target), ref links);
+            }
+            current = next;
+        }
+        return current;
     }
 }
