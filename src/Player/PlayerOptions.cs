@@ -6,12 +6,13 @@ namespace Player;
 public sealed record PlayerOptions
 {
     public static readonly string Usage = """
-        usage: Player [--frames N] [--screenshot PATH] [--input FILE] [--headless] [--ui-test] [--help]
+        usage: Player [--frames N] [--screenshot PATH] [--input FILE] [--headless] [--ui-test] [--log-level LEVEL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG (needs a window; use xvfb-run -a where there is no display)
           --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
+          --log-level LEVEL  the least severe lines logged: info (the default), warning or error
           --help             print this text
         exit status: 0 done, 1 no display or first scene, 2 bad options, 3 the start-up stopped (its dialog was up at the end)
         environment:
@@ -44,6 +45,9 @@ public sealed record PlayerOptions
     /// <summary>Show the UI toolkit's test canvas instead of the test scene.</summary>
     public bool UiTest { get; init; }
 
+    /// <summary>The least severe engine log lines that are written.</summary>
+    public Engine.LogType LogLevel { get; init; } = Engine.LogType.Log;
+
     /// <summary>Print the usage and run nothing.</summary>
     public bool Help { get; init; }
 
@@ -70,6 +74,19 @@ public sealed record PlayerOptions
                     var input = Value(args, ref i);
                     if (string.IsNullOrWhiteSpace(input)) throw new ArgumentException("--input needs a file path.");
                     options = options with { InputPath = input };
+                    break;
+                case "--log-level":
+                    var level = Value(args, ref i);
+                    options = options with
+                    {
+                        LogLevel = level switch
+                        {
+                            "info" => Engine.LogType.Log,
+                            "warning" => Engine.LogType.Warning,
+                            "error" => Engine.LogType.Error,
+                            _ => throw new ArgumentException($"--log-level takes info, warning or error, not '{level}'."),
+                        },
+                    };
                     break;
                 case "--headless":
                     options = options with { Headless = true };

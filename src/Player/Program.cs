@@ -25,6 +25,7 @@ if (options.Help)
     Console.WriteLine(PlayerOptions.Usage);
     return 0;
 }
+Debug.FilterLogType = options.LogLevel;
 InputScript? inputScript = null;
 try
 {

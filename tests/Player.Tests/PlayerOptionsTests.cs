@@ -23,6 +23,16 @@ public class PlayerOptionsTests
         Assert.False(options.Headless);
     }
 
+    [Theory]
+    [InlineData("info", Engine.LogType.Log)]
+    [InlineData("warning", Engine.LogType.Warning)]
+    [InlineData("error", Engine.LogType.Error)]
+    public void The_log_level_names_the_least_severe_lines_written(string name, Engine.LogType level)
+    {
+        Assert.Equal(Engine.LogType.Log, PlayerOptions.Parse([]).LogLevel);
+        Assert.Equal(level, PlayerOptions.Parse(["--log-level", name]).LogLevel);
+    }
+
     [Fact]
     public void Headless_with_frames()
     {
@@ -44,6 +54,8 @@ public class PlayerOptionsTests
     [InlineData("--fps", "30")]
     [InlineData("shot.png")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--log-level", "debug")]
+    [InlineData("--log-level")]
     public void Bad_arguments_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));

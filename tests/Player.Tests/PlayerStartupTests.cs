@@ -68,6 +68,17 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_log_level_option_keeps_the_information_lines_off_the_console()
+    {
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/such/content", ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "3", "--log-level", "warning");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[Info]", run.All);
+        Assert.Contains("[Warning] [Content] GAME_CONTENT=/no/such/content is no game content", run.All);
+    }
+
+    [Fact]
     public void The_sample_run_in_place_says_where_it_writes_and_writes_nothing_into_the_content()
     {
         var content = PlayerRun.SampleContent;
@@ -82,7 +93,7 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Storage, "version.json")), "the launcher unpacked into the storage:\n" + run.All);
         // the client log opened at the launcher's start and was written at quit
         Assert.True(File.Exists(Path.Combine(Storage, "log", "gamelog.log")));
-        Assert.Contains("Logneed update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+        Assert.Contains("[Log] need update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
     }
 
     /// <summary>A windowed run; under xvfb-run it is a machine without a sound card unless one is configured.</summary>
@@ -114,7 +125,7 @@ public sealed class PlayerStartupTests : IDisposable
 
         Assert.Equal(1, interrupted);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("Logneed update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+        Assert.Contains("[Log] need update", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
     }
 
     [Fact]

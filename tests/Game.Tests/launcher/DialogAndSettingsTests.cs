@@ -163,7 +163,8 @@ public sealed class DialogAndSettingsTests : IDisposable
         Assert.Equal(["resourceModuleLog", "maxAssetLoadCount", "maxAssetLoadTime", "maxBundleLoadCount", "maxBundleLoadTime",
             "gcCollectInterval", "unloadUnusedAssetCount", "unloadUnusedAssetDuration", "unloadObjectsWhenUnloadBundle",
             "max3DAudioCount", "max2DAudioCount", "recordResourceLoadInfo", "recordResourceFullMode", "audioLruPoolFirstSize",
-            "audioLruPoolLruSize", "audioLruPoolLruTimes", "preloadFiles", "collectApkRes", "collectApkResServer", "curGraphicQuality"],
+            "audioLruPoolLruSize", "audioLruPoolLruTimes", "preloadFiles", "collectApkRes", "collectApkResServer", "curGraphicQuality",
+            "logInfoToFile"],
             saved.Select(p => p.Key));
         Assert.Equal(300, saved["gcCollectInterval"]!.GetValue<double>());
         Assert.Contains("0.03", GameSetting.SaveSetting());

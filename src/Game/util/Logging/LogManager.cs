@@ -5,7 +5,8 @@ using Game.Platform;
 using GameModule.Update;
 
 /// <summary>
-/// The client log file: the engine's errors and exceptions and the lines the scripts add, kept in memory and
+/// The client log file: the engine's errors and exceptions (its information lines too when the settings say so) and
+/// the lines the scripts add, each after its level in brackets, kept in memory and
 /// appended to "log/gamelog.log" once a minute, sooner past 10,000 characters or when an error waits, and at quit
 /// or when the process ends; the previous run's file is kept as "gamelog_bak.log". Each record starts with its
 /// local time. On request both files are zipped and uploaded to the log server.
@@ -106,8 +107,11 @@ public sealed class LogManager
 
     public void AddLog(string content)
     {
-        lock (_gate) Stamp().Append("Log").Append(content).Append(Environment.NewLine);
+        lock (_gate) Stamp().Append("[Log] ").Append(content).Append(Environment.NewLine);
     }
+
+    /// <summary>Whether the engine's information lines are written too; the settings file's "logInfoToFile" sets it.</summary>
+    public Func<bool> writeInfo { get; set; } = () => GameSetting.data.logInfoToFile;
 
     public void OnSecondUpdate(long now)
     {
@@ -151,10 +155,17 @@ public sealed class LogManager
 
     private void OnLogMessage(LogEntry entry)
     {
+        if (entry.Type is LogType.Log)
+        {
+            if (!writeInfo()) return;
+            lock (_gate) Stamp().Append("[Info] ").Append(entry.Message).Append(Environment.NewLine);
+            return;
+        }
         if (entry.Type is not (LogType.Error or LogType.Exception)) return;
         lock (_gate)
         {
-            Stamp().Append(entry.Type == LogType.Error ? "Error" : "Exception").Append(entry.Message).Append(Environment.NewLine)
+            // the level stands apart from the text, which often begins with its own tag: "[Error] [world] ..."
+            Stamp().Append(entry.Type == LogType.Error ? "[Error] " : "[Exception] ").Append(entry.Message).Append(Environment.NewLine)
                 .Append(entry.StackTrace).Append(Environment.NewLine);
             _errorWaiting = true;
         }

@@ -16,6 +16,7 @@ public static partial class GameSetting
             nameof(unloadObjectsWhenUnloadBundle), nameof(max3DAudioCount), nameof(max2DAudioCount), nameof(recordResourceLoadInfo),
             nameof(recordResourceFullMode), nameof(audioLruPoolFirstSize), nameof(audioLruPoolLruSize), nameof(audioLruPoolLruTimes),
             nameof(preloadFiles), nameof(collectApkRes), nameof(collectApkResServer), nameof(curGraphicQuality),
+            nameof(logInfoToFile),
         ];
 
         public int max3DAudioCount { get; set; } = 6;
@@ -26,5 +27,8 @@ public static partial class GameSetting
         public bool collectApkRes { get; set; }
         public string collectApkResServer { get; set; } = "192.168.1.100";
         public int curGraphicQuality { get; set; } = 2;
+
+        /// <summary>The client log file takes the engine's information lines too, not only its errors.</summary>
+        public bool logInfoToFile { get; set; }
     }
 }

@@ -59,11 +59,31 @@ public sealed partial class LogManagerTests : IDisposable
         Debug.LogError("x");
         _log.WriteCacheLog();
 
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Errorx", FileText);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Error\] x", FileText);
         var lines = Records.Split(Environment.NewLine);
-        Assert.Equal("Errorx", lines[0]);
+        Assert.Equal("[Error] x", lines[0]);
         Assert.Contains("LogManagerTests", lines[1]);
         Assert.DoesNotContain("zzwarn", FileText);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Information_lines_are_written_only_when_the_settings_ask_for_them(bool wanted)
+    {
+        _log.writeInfo = () => wanted;
+        try
+        {
+            _log.Init();
+            Debug.Log("[world] map ready");
+            _log.WriteCacheLog();
+        }
+        finally
+        {
+            _log.writeInfo = () => GameSetting.data.logInfoToFile;
+        }
+
+        Assert.Equal(wanted, Records.Contains("[Info] [world] map ready" + Environment.NewLine, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -79,7 +99,7 @@ public sealed partial class LogManagerTests : IDisposable
         _f.Now += 1;
         _log.OnSecondUpdate(0);
 
-        Assert.Equal("Logfrom script" + Environment.NewLine + "Logfrom the patcher" + Environment.NewLine, Records);
+        Assert.Equal("[Log] from script" + Environment.NewLine + "[Log] from the patcher" + Environment.NewLine, Records);
     }
 
     [Theory]
@@ -88,7 +108,7 @@ public sealed partial class LogManagerTests : IDisposable
     public void More_than_ten_thousand_waiting_characters_are_written_before_the_minute(int length, bool written)
     {
         _log.Init();
-        _log.AddLog(new string('a', length - LogManager.TimeFormat.Length - 3 - Environment.NewLine.Length));
+        _log.AddLog(new string('a', length - LogManager.TimeFormat.Length - "[Log] ".Length - Environment.NewLine.Length));
         Assert.Equal(length, _log.CachedLength);
 
         _log.OnSecondUpdate(0);
@@ -114,10 +134,10 @@ public sealed partial class LogManagerTests : IDisposable
         Assert.Equal("last run", File.ReadAllText(_log.BakLogFilePath));
         // the log gathers every engine error of the process, so errors other work logged meanwhile may stand beside it
         string records = Records;
-        int before = records.IndexOf("Errorbefore the client", StringComparison.Ordinal);
+        int before = records.IndexOf("[Error] before the client", StringComparison.Ordinal);
         Assert.True(before >= 0, records);
-        Assert.True(before < records.IndexOf("Logafter the restart", StringComparison.Ordinal), records);
-        Assert.EndsWith("Logafter the restart" + Environment.NewLine, records);
+        Assert.True(before < records.IndexOf("[Log] after the restart", StringComparison.Ordinal), records);
+        Assert.EndsWith("[Log] after the restart" + Environment.NewLine, records);
     }
 
     [Fact]
@@ -131,7 +151,7 @@ public sealed partial class LogManagerTests : IDisposable
         Debug.LogError("boom");
         _log.OnSecondUpdate(0);
 
-        Assert.Contains("Errorboom", Records);
+        Assert.Contains("[Error] boom", Records);
     }
 
     [Fact]
@@ -146,7 +166,7 @@ public sealed partial class LogManagerTests : IDisposable
         _log.WriteCacheLog();
 
         var written = Records.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(threads * lines, written.Count(l => l.StartsWith("Logt", StringComparison.Ordinal)));
+        Assert.Equal(threads * lines, written.Count(l => l.StartsWith("[Log] t", StringComparison.Ordinal)));
     }
 
     [Fact]
