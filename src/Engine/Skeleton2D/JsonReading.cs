@@ -103,7 +103,7 @@ internal sealed class JsonReading(string fileName)
         {
             return (T?)_values.Read(value, typeof(T)) ?? throw new FormatException("it names no asset.");
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             throw Fault(Join(path, member), e.Message, e);
         }
