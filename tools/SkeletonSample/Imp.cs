@@ -70,7 +70,7 @@ internal static class Imp
             ["atlas"] = Address(Name + ".atlas"),
             ["bones"] = bones,
             ["slots"] = new JsonArray(
-                Slot("tail", "tail", "tail"), Slot("body", "body", "body"), Slot("arm", "arm", "arm"), Slot("head", "head", "head")),
+                Slot("tail", "tail", "tail"), Slot("body", "body", "body"), Slot("head", "head", "head"), Slot("arm", "arm", "arm")),
             ["attachments"] = new JsonObject
             {
                 ["tail"] = new JsonObject { ["tail"] = Tail() },

@@ -19,6 +19,7 @@ internal static class ImpPicture
     ];
 
     private static readonly Color Skin = new(0.86f, 0.34f, 0.24f);
+    private static readonly Color Limb = new(0.66f, 0.22f, 0.18f);
     private static readonly Color Belly = new(0.98f, 0.72f, 0.45f);
     private static readonly Color Dark = new(0.18f, 0.08f, 0.1f);
     private static readonly Color Horn = new(0.95f, 0.92f, 0.8f);
@@ -30,7 +31,7 @@ internal static class ImpPicture
         Paint(pixels, "body", p => Ellipse(p, new Vector2(24, 34), new Vector2(22, 29), Skin, Ellipse(p, new Vector2(24, 40), new Vector2(13, 18), Belly, default)));
         Paint(pixels, "head", p => Head(p, open: true));
         Paint(pixels, "head_blink", p => Head(p, open: false));
-        Paint(pixels, "arm", p => Ellipse(p, new Vector2(8, 40), new Vector2(7, 7), Dark, Ellipse(p, new Vector2(8, 22), new Vector2(6, 21), Skin, default)));
+        Paint(pixels, "arm", p => Ellipse(p, new Vector2(8, 40), new Vector2(7, 7), Dark, Ellipse(p, new Vector2(8, 22), new Vector2(6, 21), Limb, default)));
         Paint(pixels, "tail", p =>
         {
             // A strip that narrows to a dark spade at the tip, drawn across the region.
