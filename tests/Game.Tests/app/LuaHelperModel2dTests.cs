@@ -9,7 +9,7 @@ namespace Game.Tests.app;
 public sealed class LuaHelperModel2dTests
 {
     [Fact]
-    public void A_script_plays_a_skeleton_and_hears_every_completion_of_its_entries()
+    public void A_script_plays_a_skeleton_and_hears_every_completion_and_event_of_its_entries()
     {
         var loop = new EngineLoop(() => 0d);
         SkeletonSystem.Attach(loop);
@@ -20,11 +20,14 @@ public sealed class LuaHelperModel2dTests
             local graphic = LuaHelper.GetComponent(LuaHelper.FindGameObject('script imp'), 'Engine.Skeleton2D.SkeletonGraphic')
             completed = 0
             LuaHelper.Model2dPlayCompleted(graphic.AnimationState, function(...) completed = completed + 1 + select('#', ...) * 100 end)
+            said = {}
+            graphic.AnimationState.Event = { '+=', function(entry, e) said[#said + 1] = e.String .. entry.TrackIndex end }
             graphic.AnimationState:SetAnimation(0, 'jump', true)
             """);
         loop.Tick(0.3f);
         loop.Tick(0.8f);
         Assert.Equal(2L, h.Run("return completed"));
+        Assert.Equal("thud0 thud0", h.Run("return table.concat(said, ' ')"));
     }
 
     [Fact]

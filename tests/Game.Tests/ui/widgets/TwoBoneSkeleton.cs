@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Game.Tests.ui.widgets;
 
-/// <summary>A skeleton made in code for the widget and script tests: a root and an arm, an "idle" of 1 s and a "jump" of 0.5 s.</summary>
+/// <summary>A skeleton made in code for the widget and script tests: a root and an arm, an "idle" of 1 s and a "jump" of 0.5 s that raises "land" halfway.</summary>
 internal static class TwoBoneSkeleton
 {
     public static SkeletonData Make()
@@ -17,7 +17,9 @@ internal static class TwoBoneSkeleton
         data.AddAttachment(slot, new RegionAttachment("arm", atlas.AddRegion("arm", 0, 0, 8, 8), 10, 0, 0, 1, 1, 20, 8));
         slot.AttachmentName = "arm";
         data.AddAnimation(new SkeletonClip("idle", 2, 1, [new RotateTimeline(1, [0f, 1f], [0f, 10f])]));
-        data.AddAnimation(new SkeletonClip("jump", 2, 1, [new TranslateTimeline(1, false, [0f, 0.5f], [0f, 0f, 0f, 30f])]));
+        var land = data.AddEvent("land");
+        data.AddAnimation(new SkeletonClip("jump", 2, 1,
+            [new TranslateTimeline(1, false, [0f, 0.5f], [0f, 0f, 0f, 30f]), new EventTimeline([new SkeletonEvent(land, 0.25f, 0, 0f, "thud")])]));
         return data;
     }
 
