@@ -5,13 +5,13 @@ using Engine.Scenes;
 namespace Engine.Skeleton2D;
 
 /// <summary>Reads the members of a skeleton or atlas file, naming the element at fault when one is wrong.</summary>
-internal sealed class JsonReading(string fileName)
+internal sealed class JsonReading(string kind, string fileName)
 {
     private readonly FieldValueReader _values = FieldValueReader.ForAssetFile(fileName);
 
     public string FileName { get; } = fileName;
 
-    public static JsonDocument Parse(string fileName, byte[] data)
+    public static JsonDocument Parse(string kind, string fileName, byte[] data)
     {
         try
         {
@@ -19,11 +19,11 @@ internal sealed class JsonReading(string fileName)
         }
         catch (JsonException e)
         {
-            throw new SkeletonFileException(fileName, e.LineNumber is { } line ? $"line {line + 1}" : string.Empty, "it is not JSON: " + e.Message, e);
+            throw new SkeletonFileException(kind, fileName, e.LineNumber is { } line ? $"line {line + 1}" : string.Empty, "it is not JSON: " + e.Message, e);
         }
     }
 
-    public SkeletonFileException Fault(string element, string problem, Exception? inner = null) => new(FileName, element, problem, inner);
+    public SkeletonFileException Fault(string element, string problem, Exception? inner = null) => new(kind, FileName, element, problem, inner);
 
     public JsonElement Object(JsonElement parent, string path, string member, bool required)
     {

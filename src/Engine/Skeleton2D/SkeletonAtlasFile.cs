@@ -12,8 +12,8 @@ public static class SkeletonAtlasFile
 {
     public static SkeletonAtlas Read(string name, byte[] data)
     {
-        using var document = JsonReading.Parse(name, data);
-        var json = new JsonReading(name);
+        using var document = JsonReading.Parse("atlas", name, data);
+        var json = new JsonReading("atlas", name);
         var root = document.RootElement;
         json.RequireObject(root, string.Empty);
         var texture = json.Asset<Texture2D>(root, string.Empty, "texture");

@@ -34,8 +34,8 @@ public static class SkeletonFile
 {
     public static SkeletonData Read(string name, byte[] data)
     {
-        using var document = JsonReading.Parse(name, data);
-        var json = new JsonReading(name);
+        using var document = JsonReading.Parse("skeleton", name, data);
+        var json = new JsonReading("skeleton", name);
         var root = document.RootElement;
         json.RequireObject(root, string.Empty);
         var skeleton = new SkeletonData(name, json.Asset<SkeletonAtlas>(root, string.Empty, "atlas"));

@@ -26,7 +26,10 @@ public sealed class TrackEntry
     /// <summary>How much of the pose below it this entry replaces, from 0 to 1.</summary>
     public float Alpha { get; set; } = 1f;
 
-    /// <summary>Seconds over which this entry fades in over the one it replaces; 0 switches at once.</summary>
+    /// <summary>
+    /// Seconds over which this entry fades in over the one it replaces; 0 switches at once. It is read when the
+    /// entry starts: change it on a queued entry, or give the state a mix for entries that start at once.
+    /// </summary>
     public float MixDuration { get; set; }
 
     /// <summary>Seconds of the previous entry's track time after which a queued entry starts.</summary>

@@ -55,18 +55,20 @@ public sealed class SkeletonFileTests
         using var fixture = new SkeletonFixture(skeleton: file);
         var error = Assert.Throws<SkeletonFileException>(() => fixture.Load());
         Assert.Equal("test", error.FileName);
-        Assert.True(error.Message.Contains("\"test\"") && error.Message.Contains(element), $"{fault}: {error.Message}");
+        Assert.True(error.Message.StartsWith("The skeleton file \"test\"", StringComparison.Ordinal) && error.Message.Contains(element), $"{fault}: {error.Message}");
     }
 
     [Theory]
     [InlineData("""{ "regions": {} }""", "\"texture\" is missing")]
     [InlineData("""{ "texture": { "asset": "model2d/test.bundle", "name": "test.png" }, "regions": { "head": { "x": 60, "y": 0, "width": 16, "height": 16 } } }""", "regions.head")]
     [InlineData("""{ "texture": { "asset": "model2d/test.bundle", "name": "test.png" }, "regions": { "head": { "x": 0, "y": 0, "width": 0, "height": 16 } } }""", "regions.head")]
+    // A picture that is the skeleton naming this atlas: a loop of references, refused rather than followed forever.
     [InlineData("""{ "texture": { "asset": "model2d/test.bundle", "name": "test.skeleton" }, "regions": {} }""", "texture")]
     public void A_broken_atlas_is_refused_naming_the_element(string atlas, string element)
     {
         using var fixture = new SkeletonFixture(atlas: atlas);
         var error = Assert.Throws<SkeletonFileException>(() => fixture.LoadAtlas());
+        Assert.StartsWith("The atlas file \"test\"", error.Message);
         Assert.Contains(element, error.Message);
     }
 
