@@ -15,7 +15,6 @@ public sealed class SkeletonGraphic : Graphic
     [SerializeField] private string _startingAnimation = string.Empty;
     [SerializeField] private bool _startingLoop = true;
     private readonly SkeletonRig _rig = new();
-    private bool _started;
 
     /// <summary>Setting it builds a fresh skeleton and state (after waking) and raises <see cref="StateInitialized"/>.</summary>
     public SkeletonData? SkeletonData
@@ -48,8 +47,7 @@ public sealed class SkeletonGraphic : Graphic
     /// <summary>Builds a fresh skeleton and state for the data.</summary>
     public void Initialize()
     {
-        _rig.Build(_skeletonData, StateInitialized);
-        if (_started) _rig.PlayStarting(_startingAnimation, _startingLoop);
+        _rig.Build(_skeletonData, StateInitialized, _startingAnimation, _startingLoop);
         SetVerticesDirty();
     }
 
@@ -68,8 +66,7 @@ public sealed class SkeletonGraphic : Graphic
 
     protected internal override void Start()
     {
-        _started = true;
-        _rig.PlayStarting(_startingAnimation, _startingLoop);
+        _rig.Start(_startingAnimation, _startingLoop);
         SetVerticesDirty();
     }
 

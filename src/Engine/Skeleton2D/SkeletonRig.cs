@@ -25,8 +25,13 @@ internal sealed class SkeletonRig
 
     public SkeletonAnimationState? State { get; private set; }
 
-    /// <summary>A fresh skeleton and state for the data (none for null); the state is handed to <paramref name="initialized"/> before anything plays.</summary>
-    public void Build(SkeletonData? data, Action<SkeletonAnimationState>? initialized)
+    private bool _started;
+
+    /// <summary>
+    /// A fresh skeleton and state for the data (none for null); the state is handed to <paramref name="initialized"/>
+    /// before anything plays, and after the owner's start step the starting animation plays on it.
+    /// </summary>
+    public void Build(SkeletonData? data, Action<SkeletonAnimationState>? initialized, string? startingAnimation = null, bool loop = false)
     {
         Skeleton = null;
         State = null;
@@ -34,10 +39,18 @@ internal sealed class SkeletonRig
         Skeleton = new Skeleton(data);
         State = new SkeletonAnimationState(data);
         initialized?.Invoke(State);
+        if (_started) PlayStarting(startingAnimation, loop);
     }
 
-    /// <summary>Plays the starting animation on track 0 unless something plays there already.</summary>
-    public void PlayStarting(string? animation, bool loop)
+    /// <summary>The owner's start step: the starting animation plays from now on.</summary>
+    public void Start(string? startingAnimation, bool loop)
+    {
+        _started = true;
+        PlayStarting(startingAnimation, loop);
+    }
+
+    // On track 0, unless something plays there already.
+    private void PlayStarting(string? animation, bool loop)
     {
         if (State == null || string.IsNullOrEmpty(animation) || State.GetCurrent(0) != null) return;
         State.SetAnimation(0, animation, loop);

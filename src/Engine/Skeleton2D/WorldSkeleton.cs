@@ -22,7 +22,6 @@ public sealed class WorldSkeleton : Behaviour
     private readonly SkeletonRig _rig = new();
     private readonly DynamicMeshBuffer _buffer = new("Skeleton");
     private Material? _material;
-    private bool _started;
 
     /// <summary>Setting it builds a fresh skeleton and state (after waking) and raises <see cref="StateInitialized"/>.</summary>
     public SkeletonData? SkeletonData
@@ -60,14 +59,13 @@ public sealed class WorldSkeleton : Behaviour
     /// <summary>Builds a fresh skeleton and state for the data and points the renderer at its atlas.</summary>
     public void Initialize()
     {
-        _rig.Build(_skeletonData, StateInitialized);
+        _rig.Build(_skeletonData, StateInitialized, _startingAnimation, _startingLoop);
         _material ??= new Material(Shader.Find(BuiltinShaders.ParticlesAlphaBlended) ?? throw new InvalidOperationException("The effect shader is missing.")) { Name = "Skeleton" };
         _material.SetTexture(MainTexId, _skeletonData?.Atlas.Texture);
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         filter.SharedMesh = _buffer.Mesh;
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = _material;
-        if (_started) _rig.PlayStarting(_startingAnimation, _startingLoop);
         Rebuild();
     }
 
@@ -90,8 +88,7 @@ public sealed class WorldSkeleton : Behaviour
 
     protected internal override void Start()
     {
-        _started = true;
-        _rig.PlayStarting(_startingAnimation, _startingLoop);
+        _rig.Start(_startingAnimation, _startingLoop);
         Rebuild();
     }
 
