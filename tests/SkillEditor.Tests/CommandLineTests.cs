@@ -14,15 +14,16 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Check_passes_on_the_fixtures_and_prints_the_reports()
+    public void Check_counts_the_one_missing_clip_of_the_fixtures_and_prints_the_reports()
     {
         var tree = new FixtureTree();
         (int code, string output, string error) = Run(["check", .. tree.Options]);
 
-        Assert.True(code == 0, error);
+        Assert.Equal(1, code);
+        Assert.Contains("monster_wolf: missing clip bite: bite_pre", error);
         Assert.Contains("monster_wolf has missing clip", output);
         Assert.Contains("========================校验资源路径==========================", output);
-        Assert.Contains("10 hosts, 1 templates, 0 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
     }
 
     [Fact]
@@ -37,8 +38,8 @@ public class CommandLineTests
         string output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
 
-        Assert.True(process.ExitCode == 0, await error);
-        Assert.Contains("10 hosts, 1 templates, 0 faults", output);
+        Assert.True(process.ExitCode == 1, await error);
+        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public class CommandLineTests
 
         Assert.True(code == 0, error);
         Assert.All(files, f => Assert.Equal(before[f], File.ReadAllBytes(tree.ActionFile(f))));
-        Assert.Contains("model action files saved, 0 left unread", output);
+        Assert.Contains("5 model action files saved, 0 changed, 0 left unread", output);
     }
 
     [Fact]

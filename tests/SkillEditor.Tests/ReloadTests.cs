@@ -46,9 +46,12 @@ public class ReloadTests
         });
 
         Assert.False(File.Exists(tree.ActionFile("gone_model")));
-        Assert.True(File.Exists(Path.Combine(tree.Csv, "skill/modelactions/trash/gone_model.xml")));
+        string trashed = Assert.Single(ActionTrash.CopiesOf("gone_model"));
+        Assert.Equal(Path.Combine(tree.Csv, "skill/modelactions/trash"), Path.GetDirectoryName(trashed));
         Assert.True(File.Exists(Path.Combine(tree.Csv, "skill/modelactions/old/kept.xml")));
-        Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", ActionSettings.GetCheckActionInfo());
+        // The report asks about files still in the action folder, not about the one already moved.
+        Assert.Contains("模型kept.xml 在 Model.csv已经不存在,请确认后删除！", ActionSettings.GetCheckActionInfo());
+        Assert.DoesNotContain("gone_model", ActionSettings.GetCheckActionInfo());
     }
 
     [Fact]
@@ -163,7 +166,9 @@ public class ReloadTests
     {
         FixtureTree tree = new FixtureTree().Use();
         File.WriteAllText(Path.Combine(tree.Data, "config/csv/skill/skilldmg.data"), "x");
-        Assert.Equal(ActionSettings.ConfigLoadFailed, ActionSettings.ReLoadAll());
+        string result = ActionSettings.ReLoadAll();
+        Assert.StartsWith(ActionSettings.ConfigLoadFailed, result);
+        Assert.Contains(tree.Data + "config/csv", result);
     }
 
     [Fact]

@@ -11,6 +11,9 @@ public sealed class ActionCutscene : Cutscene
 {
     public static ActionCutscene? Instance { get; private set; }
 
+    /// <summary>Makes <paramref name="open"/> the current cutscene again after another was built beside it.</summary>
+    internal static void RestoreInstance(ActionCutscene? open) => Instance = open is not null && Engine.Object.IsAlive(open) ? open : null;
+
     public ShowAction LoadedAction { get; private set; } = null!;
 
     public Transform? Actor { get; private set; }
