@@ -37,6 +37,20 @@ internal sealed class FixtureTree
 
     public string[] Options => ["--csv", Csv, "--data", Data, "--assets", Project];
 
+    /// <summary>Gives the model's first skill with hit zones its first hit zone twice: a repeated id no save accepts.</summary>
+    public void RepeatFirstHitZone(string model)
+    {
+        string file = ActionFile(model), text = File.ReadAllText(file);
+        int start = text.IndexOf("<hitzones>\n", StringComparison.Ordinal) + "<hitzones>\n".Length;
+        int end = text.IndexOf("</item>\n", start, StringComparison.Ordinal) + "</item>\n".Length;
+        Assert.True(start > "<hitzones>\n".Length && end > start);
+        File.WriteAllText(file, text.Insert(end, text[start..end]));
+    }
+
+    /// <summary>Every file below the tree with its bytes, to show that a command wrote, created or moved nothing.</summary>
+    public Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(Root, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(Root, f), File.ReadAllBytes);
+
     private static Row Character(string index, int type, string path = "", float scale = 1f, string avatar = "", string editorweaponleft = "") =>
         Row.Of<cfg.res.Character>(new
         {
