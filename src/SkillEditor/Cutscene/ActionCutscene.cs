@@ -115,6 +115,8 @@ public sealed class ActionCutscene : Cutscene
             attack.ordinal = next++;
         if (GetActionGroup<RunTimeTrackGroup>() is { } runTime)
             runTime.ordinal = next;
+        foreach (ActionGroup group in SceneGroups)
+            group.OrdinalSeq = group.ordinal;
     }
 
     public void ResetDuration()
@@ -151,6 +153,8 @@ public sealed class ActionCutscene : Cutscene
     /// </summary>
     public ModelActionBase Save()
     {
+        foreach (ActionGroup group in SceneGroups)
+            group.ResetSeqs();
         BaseTrackGroup baseGroup = GetActionGroup<BaseTrackGroup>()!;
         ModelActionBase record = baseGroup.StartRecord(LoadedAction.action);
         baseGroup.Save(record);
