@@ -29,6 +29,11 @@ public abstract class Action : TimelineAction
     {
     }
 
+    /// <summary>An asset was dropped on the item in the editor.</summary>
+    public virtual void OnDragPerformed(object? asset)
+    {
+    }
+
     /// <summary>Takes a copied item's values and its object's place; fails with a message without one, or with one of another class.</summary>
     public bool Paste(Action? Other, ref string Info)
     {

@@ -44,6 +44,7 @@ public static partial class ActionSettings
             TraceCurveSettings.Init();
             AssetLoader.ReLoadAssetPath();
             PreviewAssets.Clear();
+            EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
             List<cfg.res.Character> models = GetModels();
