@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using cfg;
+using SkillEditorSample;
 
 namespace SkillEditor.Tests.Support;
 
