@@ -35,6 +35,7 @@ public static class SampleActions
         actionspeed = 1f,
         foreactionspeed = 1f,
         succactionspeed = 1f,
+        loopplay = 1,
         animselecttype = cfg.skill.AnimTypeSelectType.Combat,
         animstatetype = "Normal",
     };

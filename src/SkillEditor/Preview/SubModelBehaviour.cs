@@ -20,7 +20,8 @@ public sealed class SubModelBehaviour : Behaviour
 
     /// <summary>
     /// Plays the state of the action's clip of that type ("{model path}_{clip}", the model the clip comes from) at the
-    /// normalised time and the clip's speed; an action or clip the sub-model lacks is logged and plays nothing.
+    /// normalised time and the clip's speed, posed at once as the main model is while the timeline is scrubbed; an
+    /// action or clip the sub-model lacks is logged and plays nothing.
     /// </summary>
     public void PlayAction(string actionname, AnimationType animType, float normalizedTime)
     {
@@ -33,6 +34,7 @@ public sealed class SubModelBehaviour : Behaviour
             return;
         Animator.Play(state, 0, normalizedTime);
         Animator.Speed = Speed(action, animType);
+        Animator.Update(0f);
     }
 
     private static string ClipName(xml.cfg.skill.ModelActionBase action, AnimationType type) => type switch
