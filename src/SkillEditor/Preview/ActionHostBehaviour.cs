@@ -121,9 +121,24 @@ public sealed class ActionHostBehaviour : Behaviour
         SubModel.Add(behaviour);
     }
 
-    /// <summary>The bone a part of that kind hangs on, found anywhere below the model; the model itself when there is none.</summary>
+    /// <summary>
+    /// The bone a part of that kind hangs on, found anywhere below the model but not inside a sub-model hung on it
+    /// (whose bones bear the same names); the model itself when there is none.
+    /// </summary>
     public static Transform GetAvatarParent(Transform self, int avatarType) =>
-        ActionSettings.AvatarParentBone.TryGetValue(avatarType, out string? bone) && self.FindDeep(bone) is { } found ? found : self;
+        ActionSettings.AvatarParentBone.TryGetValue(avatarType, out string? bone) && FindOwnBone(self, bone) is { } found ? found : self;
+
+    private static Transform? FindOwnBone(Transform t, string name)
+    {
+        foreach (Transform child in t.Children.Where(c => c.GameObject.GetComponent<SubModelBehaviour>() is null))
+        {
+            if (child.GameObject.Name == name)
+                return child;
+            if (FindOwnBone(child, name) is { } below)
+                return below;
+        }
+        return null;
+    }
 
     /// <summary>A copy of the whole model, tied to the same host, with its copied sub-models.</summary>
     public ActionHostBehaviour Clone()

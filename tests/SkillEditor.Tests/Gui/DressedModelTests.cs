@@ -15,12 +15,18 @@ public class DressedModelTests
         GameObject knight = editor.Session.Stage.Attacker!;
         ActionHostBehaviour host = knight.GetComponent<ActionHostBehaviour>()!;
 
-        Transform right = knight.Transform.FindDeep("weapon_R")!, back = knight.Transform.FindDeep("backpack")!, left = knight.Transform.FindDeep("Bip001 L Hand")!;
+        Transform right = ActionHostBehaviour.GetAvatarParent(knight.Transform, cfg.res.AvatarType.WEAPONMODELRIGHT);
+        Transform back = ActionHostBehaviour.GetAvatarParent(knight.Transform, cfg.res.AvatarType.BACKPACK);
+        Transform left = ActionHostBehaviour.GetAvatarParent(knight.Transform, cfg.res.AvatarType.SUBMODEL_LH);
+        Assert.Equal(("weapon_R", "HandR", "backpack", "Bip001 L Hand"), (right.GameObject.Name, right.Parent!.GameObject.Name, back.GameObject.Name, left.GameObject.Name));
+        Assert.Same(knight.Transform, ActionHostBehaviour.GetAvatarParent(knight.Transform, cfg.res.AvatarType.HAIR));
         // The weapon's renderers sit on the bone in its place; the weapon's own object stays beside them.
         Assert.Contains(right.Children, c => c.GameObject.Name == "hero_sword");
         Assert.Contains(right.Children, c => c.GameObject.GetComponent<Renderer>() is { } r && c.LocalPosition == Vector3.Zero);
         Assert.Contains(back.Children, c => c.GameObject.GetComponent<Renderer>() is not null);
         Assert.Null(knight.Transform.FindDeep("sample_pack"));
+        // The familiar's bones bear the same names: the knight's parts never go onto them.
+        Assert.Empty(host.SubModel[0].Transform.FindDeep("weapon_R")!.Children);
         SubModelBehaviour familiar = Assert.Single(host.SubModel);
         Assert.Same(left, familiar.Transform.Parent);
         Assert.Equal("sample_familiar", familiar.Host!.ModelName);
@@ -70,6 +76,22 @@ public class DressedModelTests
         Assert.Contains(editor.Log.Lines, l => l.Error && l.Text == "Load Controller Error:sample_familiar_default");
         Assert.Empty(knight.GetComponent<ActionHostBehaviour>()!.SubModel);
         Assert.DoesNotContain(knight.Transform.FindDeep("backpack")!.Children, c => c.GameObject.GetComponent<Renderer>() is not null);
-        Assert.Contains(knight.Transform.FindDeep("weapon_R")!.Children, c => c.GameObject.Name == "hero_sword");
+        Assert.Contains(ActionHostBehaviour.GetAvatarParent(knight.Transform, cfg.res.AvatarType.WEAPONMODELRIGHT).Children, c => c.GameObject.Name == "hero_sword");
+    }
+
+    [Fact]
+    public void The_inspector_lists_a_bullet_s_triggers_and_changes_when_one_fires()
+    {
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+        editor.Session.Select(editor.Session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Single());
+
+        Assert.NotNull(editor.Window.Inspector.Enter("触发1：触发炸弹【触发炸弹】", "Sideways"));
+        Assert.Null(editor.Window.Inspector.Enter("触发1：触发炸弹【触发炸弹】", "OnHit"));
+
+        Assert.True(editor.Session.Save());
+        var file = new xml.cfg.skill.ModelActions();
+        file.LoadAConfig(editor.Tree.ActionFile("sample_knight"));
+        xml.cfg.skill.ObjectTrigger trigger = Assert.Single(file.skillactions["slash"].actions.OfType<xml.cfg.skill.FlyWeapon>().Single().objecttriggers);
+        Assert.Equal(("OnHit", 2), (trigger.triggertype, trigger.objectid));
     }
 }

@@ -18,6 +18,12 @@ public interface ITraceObjectItem
     TraceFlight? Flight { get; }
 }
 
+/// <summary>A spawned object whose triggers start trigger objects, edited as handlers.</summary>
+public interface ITriggerHandlerOwner
+{
+    IReadOnlyList<TriggerObjectHandler> objectTriggerHandlers { get; }
+}
+
 /// <summary>A spawned object that another one's trigger starts: it is born where its host is.</summary>
 public interface ITriggeredObject
 {
@@ -77,7 +83,7 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
 }
 
 /// <summary>A spawned object that flies: its flight runs the record's trace curve and modifiers on a preview body.</summary>
-public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject where T : TraceObject
+public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject, ITriggerHandlerOwner where T : TraceObject
 {
     public TraceFlight? Flight { get; private set; }
 
