@@ -43,6 +43,18 @@ public static class PreviewCircles
         line.Enabled = shown && points.Length > 0 && radius > 0f;
     }
 
+    /// <summary>
+    /// The circle, made on <paramref name="owner"/> when there is none yet (or it went with its object), shown around
+    /// <paramref name="target"/> as <see cref="Show"/> does.
+    /// </summary>
+    public static GizmosCircle Follow(GizmosCircle? circle, Transform owner, string name, Color color, Transform target, float radius, bool shown)
+    {
+        if (circle is null || !Engine.Object.IsAlive(circle))
+            circle = Create(owner, name, color);
+        Show(circle, target, radius, shown);
+        return circle;
+    }
+
     /// <summary>Hides the circle (when it still exists).</summary>
     public static void Hide(GizmosCircle? circle)
     {

@@ -153,9 +153,7 @@ public sealed class PlayAnimationItem : Action
     {
         if (Data is not xml.cfg.skill.SkillAction skill || (actor ?? GetActionGroup()?.Attacker) is not { } attacker)
             return;
-        if (AttackRangeCircle is null || !Engine.Object.IsAlive(AttackRangeCircle))
-            AttackRangeCircle = PreviewCircles.Create(Transform, "AttackRange", Engine.Color.Yellow);
-        PreviewCircles.Show(AttackRangeCircle, attacker.Transform, skill.attackrange, ActionSettings.ShowAttackRange);
+        AttackRangeCircle = PreviewCircles.Follow(AttackRangeCircle, Transform, "AttackRange", Engine.Color.Yellow, attacker.Transform, skill.attackrange, ActionSettings.ShowAttackRange);
     }
 
     /// <summary>

@@ -253,11 +253,8 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
     {
         base.XUpdateTime(actor, time, deltaTime);
-        if (Flight?.Body is not { } bullet || !Engine.Object.IsAlive(bullet))
-            return;
-        if (m_Circle is null || !Engine.Object.IsAlive(m_Circle))
-            m_Circle = PreviewCircles.Create(bullet.Transform, "BulletCircle", Color.Red);
-        PreviewCircles.Show(m_Circle, bullet.Transform, Data.bulletradius, ActionSettings.ShowHitZone);
+        if (Flight?.Body is { } bullet && Engine.Object.IsAlive(bullet))
+            m_Circle = PreviewCircles.Follow(m_Circle, bullet.Transform, "BulletCircle", Color.Red, bullet.Transform, Data.bulletradius, ActionSettings.ShowHitZone);
     }
 
     protected override void XEnd(GameObject? actor)
@@ -372,12 +369,9 @@ public abstract class LandmineBaseItem<T> : TraceObjectItem<T> where T : Landmin
         base.XUpdateTime(actor, time, deltaTime);
         if (Flight?.Body is not { } mine || !Engine.Object.IsAlive(mine))
             return;
-        if (m_TriggerCircle is null || !Engine.Object.IsAlive(m_TriggerCircle))
-            m_TriggerCircle = PreviewCircles.Create(mine.Transform, "TriggerCircle", Color.Cyan);
-        if (m_ExplodeCircle is null || !Engine.Object.IsAlive(m_ExplodeCircle))
-            m_ExplodeCircle = PreviewCircles.Create(mine.Transform, "ExplodeCircle", Color.Red);
-        PreviewCircles.Show(m_TriggerCircle, mine.Transform, Data.triggerradius, ActionSettings.ShowHitZone);
-        PreviewCircles.Show(m_ExplodeCircle, mine.Transform, Data.exploderadius, ActionSettings.ShowHitZone);
+        Transform t = mine.Transform;
+        m_TriggerCircle = PreviewCircles.Follow(m_TriggerCircle, t, "TriggerCircle", Color.Cyan, t, Data.triggerradius, ActionSettings.ShowHitZone);
+        m_ExplodeCircle = PreviewCircles.Follow(m_ExplodeCircle, t, "ExplodeCircle", Color.Red, t, Data.exploderadius, ActionSettings.ShowHitZone);
     }
 
     protected override void XEnd(GameObject? actor)
