@@ -35,4 +35,22 @@ public class LoadFaultTests
         Assert.NotEmpty(ActionSettings.GetActionHost("player_m")!.AllActions);
         Assert.Equal(before, File.ReadAllBytes(file));
     }
+
+    [Fact]
+    public void A_faulty_custom_group_file_costs_only_the_groups()
+    {
+        var tree = new FixtureTree().Use();
+        string groups = Path.Combine(tree.Csv, "skill/custommodeltype.xml");
+        File.WriteAllText(groups, "<root><item type=\"CustomModelType\"><modeltypes><item><value/></item></modeltypes></item></root>");
+
+        Assert.Equal("", ActionSettings.ReLoadAll());
+
+        Assert.StartsWith(groups + ": ", ActionSettings.CustomModelTypeError);
+        Assert.Empty(ActionSettings.CustomModelType.modeltypes);
+        Assert.Equal(10, ActionSettings.AllHosts.Count);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], output, error));
+        Assert.Contains(groups, error.ToString());
+    }
 }

@@ -146,6 +146,8 @@ public static class CommandLine
         }
         foreach (TemplateActionHost template in ActionSettings.AllTemplateHosts.Where(t => t.LoadError is not null))
             Fault(template.LoadError!);
+        if (ActionSettings.CustomModelTypeError is { } groups)
+            Fault(groups);
         WriteReports(output);
         output.WriteLine($"{ActionSettings.AllHosts.Count} hosts, {ActionSettings.AllTemplateHosts.Count} templates, {faults} faults");
         return faults == 0 ? 0 : 1;

@@ -57,9 +57,7 @@ public static partial class ActionSettings
                 if (!CheckActionHostValidate(host, out string chain))
                     return InheritanceCycle + chain;
             }
-            xml.cfg.skill.CustomModelType customModelType = File.Exists(CustomModelTypeConfig)
-                ? xml.cfg.XmlMarshaller.LoadSingleConfig<xml.cfg.skill.CustomModelType>(CustomModelTypeConfig)
-                : new xml.cfg.skill.CustomModelType();
+            xml.cfg.skill.CustomModelType customModelType = LoadCustomModelType();
             s_current = next;
             CustomModelType = customModelType;
             if (changeFiles)
@@ -74,6 +72,27 @@ public static partial class ActionSettings
         finally
         {
             s_building = null;
+        }
+    }
+
+    /// <summary>Why the custom model groups could not be read, or null; the editor then shows no custom groups.</summary>
+    public static string? CustomModelTypeError { get; private set; }
+
+    /// <summary>The custom model groups; a file that does not read costs only the groups, never the models.</summary>
+    private static xml.cfg.skill.CustomModelType LoadCustomModelType()
+    {
+        CustomModelTypeError = null;
+        if (!File.Exists(CustomModelTypeConfig))
+            return new xml.cfg.skill.CustomModelType();
+        try
+        {
+            return xml.cfg.XmlMarshaller.LoadSingleConfig<xml.cfg.skill.CustomModelType>(CustomModelTypeConfig);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            CustomModelTypeError = ActionFiles.Describe(CustomModelTypeConfig, e);
+            Debug.LogError($"{CustomModelTypeError}\n{e}");
+            return new xml.cfg.skill.CustomModelType();
         }
     }
 
