@@ -32,6 +32,10 @@ public class DressedModelTests
         Assert.Equal("sample_familiar", familiar.Host!.ModelName);
         Assert.NotNull(familiar.Animator!.RuntimeAnimatorController);
         Assert.Equal(0.8f, host.AddClip("slash")!.Length, 3);
+        ActionHostBehaviour copy = host.Clone();
+        SubModelBehaviour copied = Assert.Single(copy.SubModel);
+        Assert.NotSame(familiar, copied);
+        Assert.True(copied.Transform.IsChildOf(copy.Transform));
         Assert.Null(host.AddClip("nothing"));
         Assert.Equal(0.8f, editor.Session.Stage.ClipLengths.GetClipLength("attack"), 3);
         Assert.Equal(0.8f, editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!.duration, 3);
