@@ -12,7 +12,7 @@ public sealed record PlayerOptions
           --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
-          --log-level LEVEL  the least severe lines logged: info (the default), warning or error
+          --log-level LEVEL  the least severe lines logged: debug, info (the default), warning or error
           --help             print this text
         exit status: 0 done, 1 no display or first scene, 2 bad options, 3 the start-up stopped (its dialog was up at the end)
         environment:
@@ -81,10 +81,11 @@ public sealed record PlayerOptions
                     {
                         LogLevel = level switch
                         {
+                            "debug" => Engine.LogType.Debug,
                             "info" => Engine.LogType.Log,
                             "warning" => Engine.LogType.Warning,
                             "error" => Engine.LogType.Error,
-                            _ => throw new ArgumentException($"--log-level takes info, warning or error, not '{level}'."),
+                            _ => throw new ArgumentException($"--log-level takes debug, info, warning or error, not '{level}'."),
                         },
                     };
                     break;

@@ -24,6 +24,7 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData("debug", Engine.LogType.Debug)]
     [InlineData("info", Engine.LogType.Log)]
     [InlineData("warning", Engine.LogType.Warning)]
     [InlineData("error", Engine.LogType.Error)]
@@ -54,7 +55,7 @@ public class PlayerOptionsTests
     [InlineData("--fps", "30")]
     [InlineData("shot.png")]
     [InlineData("--headless", "--screenshot", "a.png")]
-    [InlineData("--log-level", "debug")]
+    [InlineData("--log-level", "verbose")]
     [InlineData("--log-level")]
     public void Bad_arguments_are_refused(params string[] args)
     {

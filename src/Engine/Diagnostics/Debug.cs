@@ -9,6 +9,8 @@ public enum LogType
     Warning,
     Log,
     Exception,
+    /// <summary>Chatter for whoever traces a run; shown only when the filter asks for it.</summary>
+    Debug,
 }
 
 /// <summary>One entry of the engine log, as handed to <see cref="Debug.LogMessageReceived"/>.</summary>
@@ -38,8 +40,9 @@ public static class Debug
     public static bool LogEnabled { get; set; } = true;
 
     /// <summary>
-    /// The least severe type that passes, in the order Error, Assert, Warning, Log: <see cref="LogType.Log"/> lets
-    /// everything through, <see cref="LogType.Error"/> only errors. Exceptions always pass.
+    /// The least severe type that passes, in the order Error, Assert, Warning, Log, Debug: <see cref="LogType.Log"/>
+    /// (the default) lets all but the debug chatter through, <see cref="LogType.Debug"/> everything,
+    /// <see cref="LogType.Error"/> only errors. Exceptions always pass.
     /// </summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
 
@@ -47,6 +50,8 @@ public static class Debug
     internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
+
+    public static void LogDebug(object? message) => Write(LogType.Debug, Text(message), string.Empty);
 
     public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), string.Empty);
 
@@ -88,5 +93,12 @@ public static class Debug
 
     private static string LevelName(LogType type) => type == LogType.Log ? "Info" : type.ToString();
 
-    private static bool Passes(LogType type) => type == LogType.Exception || type <= FilterLogType;
+    private static bool Passes(LogType type) => type == LogType.Exception || Severity(type) <= Severity(FilterLogType);
+
+    private static int Severity(LogType type) => type switch
+    {
+        LogType.Exception => -1,
+        LogType.Debug => 4,
+        _ => (int)type,
+    };
 }

@@ -56,6 +56,7 @@ public sealed class DebugDeliveryTests
     }
 
     [Theory]
+    [InlineData(LogType.Debug, new[] { LogType.Debug, LogType.Log, LogType.Warning, LogType.Error, LogType.Exception })]
     [InlineData(LogType.Log, new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Exception })]
     [InlineData(LogType.Warning, new[] { LogType.Warning, LogType.Error, LogType.Exception })]
     [InlineData(LogType.Error, new[] { LogType.Error, LogType.Exception })]
@@ -72,6 +73,7 @@ public sealed class DebugDeliveryTests
         Debug.FilterLogType = filter;
         try
         {
+            Debug.LogDebug("filter-probe");
             Debug.Log("filter-probe");
             Debug.LogWarning("filter-probe");
             Debug.LogError("filter-probe");

@@ -35,6 +35,7 @@ public sealed class LayerRuleTests
         [("platform", "GameModule.Update.LauncherServices")] = "the first-run unpacking reports through the launcher's services",
         [("platform", "GameModule.Update.PatchManager")] = "bundle and file paths point at the updated copy where the patch manager has one",
         [("platform", "GameModule.Update.VersionRecord")] = "the first-run unpacking records the packaged version",
+        [("platform", "GameModule.Update.InstallRepair")] = "the unpacking runs again when the packaged data changed or an installed file failed to load",
         [("platform", "UIButton")] = "the desktop SDK's command panel is built of the game's widgets",
         [("platform", "UIInputField")] = "the desktop SDK's command panel is built of the game's widgets",
         [("terrain", "Game.Client")] = "terrain detail follows the client's main camera",

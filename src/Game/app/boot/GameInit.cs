@@ -102,12 +102,12 @@ public sealed class GameInit(Boot boot, float updateLastTime) : State
         if (PlayerPrefs.HasKey(Boot.Language))
         {
             var stored = PlayerPrefs.GetString(Boot.Language);
-            Debug.Log("sysLanuge111>>>>>>>>>>>" + stored);
+            Debug.LogDebug("sysLanuge111>>>>>>>>>>>" + stored);
             return (stored, stored);
         }
         var language = platform.GetSysLangue();
         if (PlayerPrefs.HasKey(Boot.Language_Ch)) language = PlayerPrefs.GetString(Boot.Language_Ch);
-        Debug.Log("sysLanuge>>>>>>>>>>>" + language);
+        Debug.LogDebug("sysLanuge>>>>>>>>>>>" + language);
         if (language == Boot.baseLanguage)
         {
             platform.setSDKLangue(language);
@@ -116,9 +116,9 @@ public sealed class GameInit(Boot boot, float updateLastTime) : State
         if (!Boot.LanguageMap.ContainsKey(language))
         {
             language = "en";
-            Debug.Log("sysLanuge33333>>>>>>>>>>>" + language);
+            Debug.LogDebug("sysLanuge33333>>>>>>>>>>>" + language);
         }
-        Debug.Log("sysLanuge2>>>>>>>>>>>" + language);
+        Debug.LogDebug("sysLanuge2>>>>>>>>>>>" + language);
         PlayerPrefs.SetString(Boot.Language, language);
         platform.setSDKLangue(language);
         return (language, language);

@@ -18,7 +18,7 @@ public sealed partial class PatchManager
     public void LoadNewMd5Language(int urlIndex, bool update, bool isPatch)
     {
         var url = GetResUrl(urlIndex, LanguageTableName);
-        Debug.Log("LoadNewMd5Language newMd5Url = " + url);
+        Debug.LogDebug("LoadNewMd5Language newMd5Url = " + url);
         LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
         {
             try
@@ -44,7 +44,7 @@ public sealed partial class PatchManager
             _updateList.Add(path);
             _totalDownloadSize += row.size;
         }
-        Debug.Log(string.Format("AnalyseMd5Language _updateList size = {0}", _updateList.Count));
+        Debug.LogDebug(string.Format("AnalyseMd5Language _updateList size = {0}", _updateList.Count));
         if (_updateList.Count == 0)
         {
             CheckMd5(update, patch);
@@ -65,7 +65,7 @@ public sealed partial class PatchManager
 
     public void BeginDownloadLanguageResource(int urlIndex)
     {
-        Debug.Log(string.Format("BeginDownloadLanguageResource urlIndex = {0}", urlIndex));
+        Debug.LogDebug(string.Format("BeginDownloadLanguageResource urlIndex = {0}", urlIndex));
         _inFinishLanguage = false;
         Downloads.ClearDownloadTask();
         foreach (var path in _updateList)
@@ -109,7 +109,7 @@ public sealed partial class PatchManager
 
     private void FinishUpdateLanguage()
     {
-        Debug.Log(string.Format("FinishUpdateLanguage _inFinishLanguage = {0}", _inFinishLanguage));
+        Debug.LogDebug(string.Format("FinishUpdateLanguage _inFinishLanguage = {0}", _inFinishLanguage));
         _inFinishLanguage = true;
         if (_updateList.Count == 0)
         {
@@ -120,7 +120,7 @@ public sealed partial class PatchManager
             _downloadedSize = 0;
             Dialog?.SetRate(-1, -1);
             _inFinishLanguage = false;
-            Debug.Log(string.Format("FinishUpdateLanguage end _inFinishLanguage = {0}", _inFinishLanguage));
+            Debug.LogDebug(string.Format("FinishUpdateLanguage end _inFinishLanguage = {0}", _inFinishLanguage));
             CheckMd5(_update, _isPatch);
             return;
         }

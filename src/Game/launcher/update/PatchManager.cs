@@ -107,16 +107,16 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
         {
             _hasChangeLanguage = true;
             _currentLanguage = folder;
-            Debug.Log("_hasChangeLanguage = " + stored);
+            Debug.LogDebug("_hasChangeLanguage = " + stored);
         }
         else
         {
             // A stored code without a language folder falls back to the package's language.
             _hasChangeLanguage = false;
             _currentLanguage = LanguagePath.GetValueOrDefault(LauncherServices.baseLanguage, "english");
-            Debug.Log("_hasChangeLanguage2 = " + LauncherServices.baseLanguage);
+            Debug.LogDebug("_hasChangeLanguage2 = " + LauncherServices.baseLanguage);
         }
-        Debug.Log(string.Format("_hasChangeLanguage = {0}, _currentLanguage = {1}", _hasChangeLanguage, _currentLanguage));
+        Debug.LogDebug(string.Format("_hasChangeLanguage = {0}, _currentLanguage = {1}", _hasChangeLanguage, _currentLanguage));
         _updateState = EUpdateState.EUpdateState_Initial;
         CheckVersion();
     }

@@ -49,8 +49,10 @@ public abstract class Asset : ReferencedObject, IAssetTask
     {
         isFinish = true;
         if (!result && string.IsNullOrEmpty(error)) error = "[Asset] Load Asset error!";
-        // once per failed load, whichever callers wait for it; a cause logged where it arose is not logged again
-        if (!result && !m_FailureLogged) Debug.LogError("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd());
+        // once per failed load, whichever callers wait for it; a cause logged where it arose is not logged again.
+        // A warning: the caller hears of it with nothing and decides whether it is an error (a probe for an
+        // optional asset is not)
+        if (!result && !m_FailureLogged) Debug.LogWarning("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd());
         m_FailureLogged = false;
         AssetManager.LoadAssetFinish(this);
         var callbacks = onFinish;

@@ -256,24 +256,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
     }
 
-    private static IEnumerator Guard(IAssetTask task, IEnumerator body)
-    {
-        while (true)
-        {
-            object? current;
-            try
-            {
-                if (!body.MoveNext()) yield break;
-                current = body.Current;
-            }
-            catch (Exception e)
-            {
-                FailTask(task, e);
-                yield break;
-            }
-            yield return current;
-        }
-    }
+    private static IEnumerator Guard(IAssetTask task, IEnumerator body) => Game.GuardedRoutine.Run(body, e => FailTask(task, e));
 
     private static void FailTask(IAssetTask task, Exception e)
     {
