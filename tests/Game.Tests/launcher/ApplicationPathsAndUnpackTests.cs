@@ -31,6 +31,24 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
         Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath(path));
 
     [Fact]
+    public void GetContainedPath_refuses_a_path_through_a_symbolic_link_out_of_the_storage()
+    {
+        var outside = Directory.CreateTempSubdirectory("outside-storage");
+        try
+        {
+            Directory.CreateSymbolicLink(_f.Persistent + "/data", outside.FullName);
+            Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath("data/a.bundle"));
+            Directory.CreateDirectory(_f.Persistent + "/inside");
+            Directory.CreateSymbolicLink(_f.Persistent + "/ui", _f.Persistent + "/inside");
+            Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui"));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void GetContainedPath_of_a_language_file_stays_in_its_folder()
     {
         Assert.Equal(_f.Persistent + "/thai/ui/a.ui", App.GetContainedPath("ui/a.ui", "thai"));
