@@ -81,6 +81,7 @@ public sealed class GUIPass : IDisposable
     {
         var meshes = _context.Painter.BuildMeshes(height, Step);
         if (meshes.Count == 0) return null;
+        _context.Painter.UploadFonts();
         var position = new Vector3(width * 0.5f, height * 0.5f, EyeZ);
         if (_view is not { } view || view.Position != position)
         {

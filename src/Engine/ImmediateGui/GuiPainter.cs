@@ -15,10 +15,21 @@ internal sealed class GuiPainter
     private readonly List<Quad> _quads = [];
     private readonly TextGenerator _text = new();
     private readonly List<Mesh> _meshes = [];
+    private readonly HashSet<Font> _fonts = [];
 
     public IReadOnlyList<Quad> Quads => _quads;
 
-    public void Clear() => _quads.Clear();
+    public void Clear()
+    {
+        _quads.Clear();
+        _fonts.Clear();
+    }
+
+    /// <summary>Sends the glyphs this frame's text added to the fonts' textures, before they are drawn.</summary>
+    public void UploadFonts()
+    {
+        foreach (var font in _fonts) font.Upload();
+    }
 
     public void Fill(Rect rect, Color color, Rect clip)
     {
@@ -32,7 +43,9 @@ internal sealed class GuiPainter
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var inner = Inset(rect, style.Padding);
         _text.Populate(text, style.Settings(new Vector2(inner.Width, inner.Height), color));
-        var texture = style.EffectiveFont.Texture;
+        var font = style.EffectiveFont;
+        _fonts.Add(font);
+        var texture = font.Texture;
         var verts = _text.Verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {

@@ -39,10 +39,11 @@ public sealed class AllGUIStyles
     public static GUIStyle NewButtonStyle => Instance._newButtonStyle;
     public static GUIStyle DeleteButtonStyle => Instance._deleteButtonStyle;
 
-    private static GUIStyle Text(string name, Color color) => new() { Name = name, TextColor = color };
+    // the text styles are the skin's label in another colour, so they line up with plain labels
+    private static GUIStyle Text(string name, Color color) => new(GUI.Skin.Label) { Name = name, TextColor = color };
 
     private static GUIStyle Heading(string name, Color color) =>
-        new() { Name = name, TextColor = color, FontSize = 50, Alignment = TextAnchor.UpperCenter };
+        new(GUI.Skin.Label) { Name = name, TextColor = color, FontSize = 50, Alignment = TextAnchor.UpperCenter };
 
     // the button styles keep the skin's button look and change only the text
     private static GUIStyle ButtonText(string name) => new(GUI.Skin.Button)
