@@ -13,6 +13,7 @@ public class RKWebViewManagerTests
         var component = ComponentRegistry.Create(nameof(RKWebViewManager));
 
         Assert.IsType<RKWebViewManager>(component);
-        Assert.Empty(typeof(RKWebViewManager).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly).Where(m => m is not System.Reflection.ConstructorInfo));
+        var own = typeof(RKWebViewManager).GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly);
+        Assert.DoesNotContain(own, m => m is not System.Reflection.ConstructorInfo);
     }
 }
