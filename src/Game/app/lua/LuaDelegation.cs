@@ -66,6 +66,10 @@ public static class LuaDelegation
             Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
         LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
         LuaDelegates.Register<ItemHeightRowCalulator>(f => index => Lua_ItemHeightRowCalulator(f, index));
+        LuaDelegates.Register<UIPathDrag.FinishCallback>(f => success => Lua_UIPathDrag_FinishCallback(f, success));
+        LuaDelegates.Register<UIRhythmButton.FinishCallback>(f => success => Lua_UIRhythmButton_FinishCallback(f, success));
+        LuaDelegates.Register<Landform.LandformMath.OnRaycastGrids>(f => (int last, int current, Vector3 source, Vector3 target, ref Landform.LandformHit hit) =>
+            Lua_Landform_LandformMath_OnRaycastGrids(f, last, current, source, target, ref hit));
         LuaDelegates.Register<EventTriggerListener.BoolDelegate>(f => (go, state) => Lua_EventTriggerListener_BoolDelegate(f, go, state));
         LuaDelegates.Register<EventTriggerListener.PointerEventDataDelegate>(f => (go, data) =>
             Lua_EventTriggerListener_PointerEventDataDelegate(f, go, data));
@@ -191,6 +195,31 @@ public static class LuaDelegation
         Fn<ILayoutElement, float>(f, a);
 
     public static float Lua_ItemHeightRowCalulator(ScriptFunction f, int index) => Fn<int, float>(f, index);
+
+    public static void Lua_UIPathDrag_FinishCallback(ScriptFunction f, bool success) => Act(f, success);
+
+    public static void Lua_UIRhythmButton_FinishCallback(ScriptFunction f, bool success) => Act(f, success);
+
+    /// <summary>
+    /// The script's path test gets the two cells, the two ends and the hit record; it returns whether the walk stops
+    /// and, optionally, the hit to keep: a hit record, or a table with the record's fields to change.
+    /// </summary>
+    public static bool Lua_Landform_LandformMath_OnRaycastGrids(ScriptFunction f, int last, int current, Vector3 source, Vector3 target, ref Landform.LandformHit hit)
+    {
+        if (!f.TryBeginCall(out var call)) return false;
+        using (call)
+        {
+            call.Push(last);
+            call.Push(current);
+            call.Push(source);
+            call.Push(target);
+            call.PushAny(hit);
+            if (!call.TryRun(5)) return false;
+            var stop = call.Result<bool>();
+            if (call.ResultCount >= 2) hit = LandformHitValues.From(call.ResultAny(2), hit);
+            return stop;
+        }
+    }
 
     public static void Lua_Aio_LoggerExceptionHandler(ScriptFunction f, string msg, Exception e) => Act(f, msg, e);
 
