@@ -123,6 +123,14 @@ public sealed class LuaDelegationTests : IDisposable
         Assert.Same(Callback<Func<int>>("truthy"), Callback<Func<int>>("truthy"));
 
     [Fact]
+    public void A_text_callback_written_in_script_gives_its_text_and_the_empty_text_when_it_fails()
+    {
+        _state.DoString("function shout(s) return s .. '!' end");
+        Assert.Equal("hi!", Callback<LuaHelper.StringAction>("shout")("hi"));
+        Assert.Equal("", Callback<LuaHelper.StringAction>("fails")("hi"));
+    }
+
+    [Fact]
     public void The_finish_callbacks_of_the_drag_and_rhythm_widgets_are_their_own_types_and_reach_the_script()
     {
         _state.DoString("function finished(ok) got[#got + 1] = tostring(ok) end");

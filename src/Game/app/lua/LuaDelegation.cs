@@ -66,6 +66,7 @@ public static class LuaDelegation
             Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
         LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
         LuaDelegates.Register<ItemHeightRowCalulator>(f => index => Lua_ItemHeightRowCalulator(f, index));
+        LuaDelegates.Register<LuaHelper.StringAction>(f => str => Lua_LuaHelper_StringAction(f, str));
         LuaDelegates.Register<UIPathDrag.FinishCallback>(f => success => Lua_UIPathDrag_FinishCallback(f, success));
         LuaDelegates.Register<UIRhythmButton.FinishCallback>(f => success => Lua_UIRhythmButton_FinishCallback(f, success));
         LuaDelegates.Register<Landform.LandformMath.OnRaycastGrids>(f => (int last, int current, Vector3 source, Vector3 target, ref Landform.LandformHit hit) =>
@@ -195,6 +196,9 @@ public static class LuaDelegation
         Fn<ILayoutElement, float>(f, a);
 
     public static float Lua_ItemHeightRowCalulator(ScriptFunction f, int index) => Fn<int, float>(f, index);
+
+    /// <summary>A text in, a text out; a script that fails or returns no text gives the empty text.</summary>
+    public static string Lua_LuaHelper_StringAction(ScriptFunction f, string str) => Fn<string, string>(f, str) ?? string.Empty;
 
     public static void Lua_UIPathDrag_FinishCallback(ScriptFunction f, bool success) => Act(f, success);
 
