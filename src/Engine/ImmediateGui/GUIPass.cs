@@ -13,7 +13,6 @@ public sealed class GUIPass : IDisposable
 {
     public const int HookOrder = UiPass.HookOrder + 100;
 
-    private const float EyeZ = -1000f;
     private const float Step = 0.01f;
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
@@ -82,20 +81,7 @@ public sealed class GUIPass : IDisposable
         var meshes = _context.Painter.BuildMeshes(height, Step);
         if (meshes.Count == 0) return null;
         _context.Painter.UploadFonts();
-        var position = new Vector3(width * 0.5f, height * 0.5f, EyeZ);
-        if (_view is not { } view || view.Position != position)
-        {
-            _view = view = new CameraView
-            {
-                Position = position,
-                Orthographic = true,
-                OrthographicSize = height * 0.5f,
-                NearClipPlane = 0.1f,
-                FarClipPlane = -EyeZ * 2f,
-                ClearFlags = CameraClearFlags.Depth,
-                Source = this,
-            };
-        }
+        var view = _view = CanvasDrawing.ScreenView(_view, width, height, this);
         var items = new List<DrawItem>(meshes.Count);
         for (var i = 0; i < meshes.Count; i++)
         {
