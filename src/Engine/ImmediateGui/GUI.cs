@@ -154,6 +154,8 @@ public static class GUI
     {
         var ctx = Context;
         var id = ctx.NextId(ScrollHint);
+        // the bar's id is taken whether or not the bar shows, so the ids after it do not move when it comes and goes
+        var thumbId = ctx.NextId(ScrollHint);
         var scroll = ctx.State<ScrollState>(id);
         if (ctx.Phase != GuiPhase.Act)
         {
@@ -176,7 +178,6 @@ public static class GUI
             var track = new Rect(screen.XMax - bar, screen.Y, bar, screen.Height);
             var thumbHeight = MathF.Max(bar * 2f, track.Height * position.Height / viewRect.Height);
             var travel = MathF.Max(1f, track.Height - thumbHeight);
-            var thumbId = ctx.NextId(ScrollHint);
             if (ctx.Input.MouseDown && ctx.HotControl == 0 && ctx.Hover(track))
             {
                 ctx.HotControl = thumbId;
