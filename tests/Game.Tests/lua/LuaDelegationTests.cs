@@ -131,6 +131,14 @@ public sealed class LuaDelegationTests : IDisposable
     }
 
     [Fact]
+    public void A_voice_notification_of_seven_arguments_arrives_in_order()
+    {
+        _state.DoString("function seven(...) got[#got + 1] = table.concat({...}, ' ') end");
+        Callback<Action<int, int, int, string, string, string, int>>("seven")(1, 2, 3, "a", "b", "c", 7);
+        Assert.Equal("1 2 3 a b c 7", _state.DoString("return got[1]"));
+    }
+
+    [Fact]
     public void The_finish_callbacks_of_the_drag_and_rhythm_widgets_are_their_own_types_and_reach_the_script()
     {
         _state.DoString("function finished(ok) got[#got + 1] = tostring(ok) end");
