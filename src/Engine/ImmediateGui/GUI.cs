@@ -77,7 +77,8 @@ public static class GUI
 
     /// <summary>
     /// The text after this frame's typing. A click on the field takes the keys; typed characters go in at the caret;
-    /// Backspace, Delete, the arrows, Home and End edit and move; Return, Escape or a click elsewhere let the keys go.
+    /// Backspace, Delete, the arrows (these repeat while held), Home and End edit and move; Return, Escape or a click
+    /// elsewhere let the keys go.
     /// </summary>
     public static string TextField(Rect position, string? text, int maxLength = -1, GUIStyle? style = null)
     {
@@ -124,14 +125,14 @@ public static class GUI
             ctx.KeyboardControl = 0;
             return text;
         }
-        if (input.KeyDown(KeyCode.Backspace) && edit.Caret > 0)
+        if (input.KeyPressed(KeyCode.Backspace) && edit.Caret > 0)
         {
             text = text.Remove(edit.Caret - 1, 1);
             edit.Caret--;
         }
-        if (input.KeyDown(KeyCode.Delete) && edit.Caret < text.Length) text = text.Remove(edit.Caret, 1);
-        if (input.KeyDown(KeyCode.LeftArrow)) edit.Caret = Math.Max(0, edit.Caret - 1);
-        if (input.KeyDown(KeyCode.RightArrow)) edit.Caret = Math.Min(text.Length, edit.Caret + 1);
+        if (input.KeyPressed(KeyCode.Delete) && edit.Caret < text.Length) text = text.Remove(edit.Caret, 1);
+        if (input.KeyPressed(KeyCode.LeftArrow)) edit.Caret = Math.Max(0, edit.Caret - 1);
+        if (input.KeyPressed(KeyCode.RightArrow)) edit.Caret = Math.Min(text.Length, edit.Caret + 1);
         if (input.KeyDown(KeyCode.Home)) edit.Caret = 0;
         if (input.KeyDown(KeyCode.End)) edit.Caret = text.Length;
         foreach (var c in input.Typed)

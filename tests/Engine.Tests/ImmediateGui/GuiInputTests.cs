@@ -89,6 +89,22 @@ public sealed class GuiInputTests : IDisposable
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_pause_at_a_steady_rate()
+    {
+        var text = new string('x', 40);
+        _kit.Draw(() => text = GUI.TextField(new Rect(10, 50, 300, 24), text));
+        // held for 1 s: one press, then half a second's pause, then one repeat each 0.05 s
+        _kit.Script.PressMouse(1, 0, GuiKit.Screen(20, 60)).ReleaseMouse(2, 0).HoldKey(3, KeyCode.Backspace, 60);
+
+        _kit.Frames(2);
+        Assert.Equal(40, text.Length);
+        _kit.Frames(25);
+        Assert.Equal(39, text.Length); // 0.4 s in: still the one press
+        _kit.Frames(50);
+        Assert.InRange(40 - text.Length, 10, 13);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_innermost_view_under_the_pointer_and_the_bar_drags()
     {
         Vector2 outer = Vector2.Zero, inner = Vector2.Zero;
