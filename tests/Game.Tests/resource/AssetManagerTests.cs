@@ -342,6 +342,21 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_request_is_logged_once_naming_its_index_and_cause_however_many_callers_wait()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Packaged, "ui"));
+        File.WriteAllBytes(Path.Combine(_f.Packaged, "ui/cut.ui"), new byte[] { (byte)'E', (byte)'A', (byte)'B' });
+        int called = 0;
+        AssetManager.LoadAsset("ui/cut.ui", a => called += a == null ? 1 : 0, ResourceFixture.Async);
+        AssetManager.LoadAsset("ui/cut.ui", a => called += a == null ? 1 : 0, ResourceFixture.Async);
+        _f.FramesUntil(() => called == 2);
+
+        var logged = Assert.Single(_f.Log, l => l.Message.StartsWith("[Resource] Load asset failed: ui/cut.ui: ", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, logged.Type);
+        Assert.Contains("cut.ui: Asset bundle header is cut short (bytes 0 to 16 wanted, 3 there)", logged.Message);
+    }
+
+    [Fact]
     public void Task_that_throws_finishes_with_its_error_and_frees_its_slot()
     {
         _f.Pack("ui/a.ui", "a.txt");

@@ -35,6 +35,9 @@ public abstract class Asset : ReferencedObject, IAssetTask
 
     public virtual bool CanRemove() => refCount < 1;
 
+    /// <summary>What lies behind a failed load beyond its error text, such as the engine's word on its bundle.</summary>
+    protected virtual string? FailureCause => null;
+
     public virtual void UnloadDependency()
     {
     }
@@ -52,7 +55,8 @@ public abstract class Asset : ReferencedObject, IAssetTask
         // once per failed load, whichever callers wait for it; a cause logged where it arose is not logged again.
         // A warning: the caller hears of it with nothing and decides whether it is an error (a probe for an
         // optional asset is not)
-        if (!result && !m_FailureLogged) Debug.LogWarning("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd());
+        if (!result && !m_FailureLogged)
+            Debug.LogWarning("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd() + (FailureCause is { } cause ? " (" + cause + ")" : string.Empty));
         m_FailureLogged = false;
         AssetManager.LoadAssetFinish(this);
         var callbacks = onFinish;

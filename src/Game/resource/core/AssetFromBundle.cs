@@ -54,6 +54,8 @@ public sealed class AssetFromBundle : Asset
         Take(all, "[Resource]: Load Assets Failed: ");
     }
 
+    protected override string? FailureCause => bundle?.cause;
+
     public override bool CanRemove() => refCount < 1 && (bundle == null || bundle.refCount < 2);
 
     public override void Unload(bool force)

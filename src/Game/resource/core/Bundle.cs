@@ -10,6 +10,9 @@ namespace GameCommon.Res;
 /// </summary>
 public abstract class Bundle : ReferencedObject, IAssetTask
 {
+    /// <summary>What the engine said when the bundle would not open, for the log lines of the assets waiting on it.</summary>
+    public string? cause;
+
     public AssetBundle? assetBundle;
     public readonly List<Bundle> dependencies = new();
     public readonly List<IAssetTask> parents = new(2);
@@ -112,6 +115,7 @@ public abstract class Bundle : ReferencedObject, IAssetTask
     {
         base.Reset();
         assetBundle = null;
+        cause = null;
         dependencies.Clear();
         parents.Clear();
         loadingDependencyCount = downloadingDependencyCount = downloadSucceedCount = downloadFailededCount = 0;

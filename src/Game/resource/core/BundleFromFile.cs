@@ -45,6 +45,7 @@ public sealed class BundleFromFile : Bundle
                 catch (Exception e)
                 {
                     error = e.Message;
+                    cause = e.Message;
                     Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + e);
                     ResourceEnvironment.bundleFailed(index, e.Message);
                 }
@@ -213,6 +214,7 @@ public sealed class BundleFromFile : Bundle
         {
             if (open?.Error != null)
             {
+                cause = open.Error;
                 Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + open.Error);
                 ResourceEnvironment.bundleFailed(index!, open.Error);
             }
