@@ -11,28 +11,36 @@ public sealed class SampleRoadTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
+    // The road is played while other work keeps every core busy: its waits, not the machine's pace, set when each
+    // step comes, so the same events follow in the same order.
     [Fact]
-    public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update()
+    public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update_on_a_busy_machine()
     {
-        var run = PlayerRun.Start(
-            new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "3300", "--input", PlayerRun.SampleRoad);
+        PlayerRun run;
+        using (new BusyCores())
+        {
+            run = PlayerRun.Start(
+                new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+                "--headless", "--frames", "20000", "--input", PlayerRun.SampleRoad);
+        }
 
         Assert.Equal(0, run.ExitCode);
         var steps = new[]
         {
             "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0", "following sample_hero(Clone) 4.5 m behind and 3.2 m above",
-            "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
-            "clicked: talking to Elder 长老", "cutscene start: 7.0 s long", "music switched to elder_theme",
-            "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well",
-            "music switched to login_theme", "cutscene end after 7.0 s and 3 lines",
-            "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "[skill] hero attacks", "[skill] warning hidden",
+            "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", "moment map",
+            MoveClick, "[move] path of ", "[move] walking at ", "moment walking", "[move] arrived at ", "moment arrived",
+            "clicked: talking to Elder 长老", "[hud] HUD hidden for the cutscene", "cutscene start: 7.0 s long", "music switched to elder_theme",
+            "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well", "moment cutscene",
+            "music switched to login_theme", "[hud] HUD back after the cutscene", "cutscene end after 7.0 s and 3 lines",
+            "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
-            "[hud] joystick: direction", "[hud] joystick released: hero at", "[hud] chat: 2 messages",
-            "[login] hot update: restarting", "[login] login screen shown",
+            "[hud] joystick: direction", "[hud] joystick released: hero at", "[hud] chat: 2 messages", "moment hud",
+            "[login] hot update: restarting", "[hud] HUD removed", "[login] login screen shown", "[login] log in: entering the world",
+            "[world] hero on the ground at 64.0", "[hud] HUD shown", MoveClick, "[move] arrived at ", "moment relogin",
         };
         var at = 0;
         foreach (var step in steps)
@@ -42,12 +50,48 @@ public sealed class SampleRoadTests : IDisposable
             at = found + step.Length;
         }
         Assert.DoesNotContain("[Error]", run.All);
+        Assert.DoesNotContain("[move] no path", run.All);
+        TheRestartLeftNothingBehind(run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);
         ElderTalk(run.All);
         SkillReleasedWhatItMade(run.All);
         HudHeld(run.All);
+    }
+
+    // Each visit of the world counts the characters and name plates alive once the elder is up: the hero and the
+    // elder with his plate, the second time too, after the first visit's were destroyed by the restart.
+    private static void TheRestartLeftNothingBehind(string log)
+    {
+        var census = Regex.Matches(log, @"\[world\] the elder is up: (\d+) characters, (\d+) name plates").Select(m => m.Groups[1].Value + " " + m.Groups[2].Value);
+        Assert.Equal(["2 1", "2 1"], census);
+        var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        Assert.Single(Regex.Matches(log[restart..], @"\[world\] hero on the ground"));
+    }
+
+    /// <summary>One spinning thread a core, for as long as it is held.</summary>
+    private sealed class BusyCores : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread[] _threads;
+
+        public BusyCores()
+        {
+            _threads = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+            {
+                var spin = 0L;
+                while (!_stop.IsCancellationRequested) spin++;
+            }) { IsBackground = true }).ToArray();
+            foreach (var thread in _threads) thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            foreach (var thread in _threads) thread.Join();
+            _stop.Dispose();
+        }
     }
 
     // The elder stands by the hero with his plate; his talk begins after the click, is mid-way at the cutscene's
@@ -63,8 +107,6 @@ public sealed class SampleRoadTests : IDisposable
         var p = end.Groups.Values.Skip(3).Select(g => float.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray();
         AssertBehindAndAbove(new Vector3(p[0], p[1], p[2]), new Vector3(p[3], p[4], p[5]));
         int first = int.Parse(start.Groups[1].Value, CultureInfo.InvariantCulture), last = int.Parse(end.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(first, 1420, 1700);
-        Assert.InRange(last, 1700, 1950);
         Assert.InRange(last - first, 418, 422);
         Assert.Equal(start.Groups[2].Value.Trim(), end.Groups[2].Value.Trim());
     }
@@ -126,8 +168,7 @@ public sealed class SampleRoadTests : IDisposable
         }
     }
 
-    // the log-in clicks that come after the map is up land on the ground by the hero too; the walking slot's click
-    // is the last one before the talk
+    // the walking slot's click is the last one before the talk
     private const string MoveClick = "[move] click on the ground at ";
 
     // the follow camera's place: behind (south of) and above the point it looks at, which the hero may leave by

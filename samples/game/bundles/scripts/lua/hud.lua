@@ -111,6 +111,8 @@ function hud.start(world)
         end
         hud.show(world, dlg)
         Util.Log('[hud] HUD shown')
+        -- one that loaded during a cutscene waits for its end
+        if hud.hidden then dlg.GameObject:SetActive(false) end
     end, nil)
 end
 
@@ -143,11 +145,19 @@ function hud.update(world)
     end
 end
 
+-- the HUD and its joystick step aside while a cutscene plays
+function hud.cutscene(world, playing)
+    hud.hidden = playing
+    if not hud.dlg then return end
+    hud.dlg.GameObject:SetActive(not playing)
+    Util.Log(playing and '[hud] HUD hidden for the cutscene' or '[hud] HUD back after the cutscene')
+end
+
 function hud.stop(world)
     hud.stopped = true
     if hud.dlg and not LuaHelper.IsNull(hud.dlg) then Res.ResourceManager.DestroyGameObject(hud.dlg) end
     hud.dlg, hud.bar, hud.bar_label, hud.chat, hud.table, hud.first_row = nil, nil, nil, nil, nil, nil
-    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full = nil, nil, nil, nil
+    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full, hud.hidden = nil, nil, nil, nil, nil
     Util.Log('[hud] HUD removed')
 end
 

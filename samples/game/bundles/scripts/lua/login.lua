@@ -34,7 +34,7 @@ function login.enter_world()
     world.enter(function(ok)
         if ok then
             -- the map replaced the login scene; the screen may have gone with it
-            if not LuaHelper.IsNull(login.screen) then login.screen:SetActive(false) end
+            if not LuaHelper.IsNull(login.screen) then GameCommon.Res.ResourceManager.DestroyGameObject(login.screen) end
             login.screen = nil
         else
             label.Value = 'Log in 登录'
