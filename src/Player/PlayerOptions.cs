@@ -17,6 +17,7 @@ public sealed record PlayerOptions
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
+          GAME_SERVER=HOST:PORT  the game server the sample logs in to (default 127.0.0.1:7301, tools/SampleServer)
           GAME_FFMPEG_DIR=DIR  the folder of the ffmpeg and ffprobe programs for video (default: the PATH)
           GAME_COS_ENDPOINT=URL, GAME_COS_REGION=NAME, GAME_COS_PUBLIC_URL=URL
                              the S3-compatible storage of voice messages (default http://127.0.0.1:4568, us-east-1)

@@ -86,7 +86,12 @@ function hud.show(world, dlg)
 
     hud.chat = LuaHelper.GetComponent(root:Find('Chat').GameObject, 'UIChatList')
     hud.add_chat('[System] Welcome to the Sample Realm! 欢迎来到示例世界！')
-    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function() hud.add_chat('[Me] ' .. SAY_HI) end)
+    -- online the line goes to the server and comes back from it; offline it shows at once
+    local server = require('server')
+    server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text) end
+    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function()
+        if server.state == 'online' then server.say(SAY_HI) else hud.add_chat('[Me] ' .. SAY_HI) end
+    end)
 
     hud.table = LuaHelper.GetComponent(root:Find('Ranking/Table').GameObject, 'UITableView')
     hud.table:DrawList(#RANKING, draw_rank)
@@ -155,6 +160,7 @@ end
 
 function hud.stop(world)
     hud.stopped = true
+    require('server').on_chat = nil
     if hud.dlg and not LuaHelper.IsNull(hud.dlg) then Res.ResourceManager.DestroyGameObject(hud.dlg) end
     hud.dlg, hud.bar, hud.bar_label, hud.chat, hud.table, hud.first_row = nil, nil, nil, nil, nil, nil
     hud.direction, hud.walk_from, hud.exp_started, hud.exp_full, hud.hidden = nil, nil, nil, nil, nil
