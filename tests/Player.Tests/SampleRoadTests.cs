@@ -17,17 +17,24 @@ public sealed class SampleRoadTests : IDisposable
     public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update_on_a_busy_machine()
     {
         PlayerRun run;
+        using var realm = new SampleServer.RealmServer();
         using (new BusyCores())
         {
             run = PlayerRun.Start(
-                new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+                new Dictionary<string, string?>
+                {
+                    ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                    ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+                },
                 "--headless", "--frames", "20000", "--input", PlayerRun.SampleRoad);
         }
 
         Assert.Equal(0, run.ExitCode);
+        Assert.Equal(2, realm.Logins);
         var steps = new[]
         {
-            "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
+            "[login] login screen shown", "[net] keys exchanged", "[net] logged in as traveller: 2 roles",
+            "[login] log in: entering the world as Aria", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0", "following sample_hero(Clone) 4.5 m behind and 3.2 m above",
             "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", "moment map",
             MoveClick, "[move] path of ", "[move] walking at ", "moment walking", "[move] arrived at ", "moment arrived",
@@ -38,8 +45,9 @@ public sealed class SampleRoadTests : IDisposable
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
-            "[hud] joystick: direction", "[hud] joystick released: hero at", "[hud] chat: 2 messages", "moment hud",
-            "[login] hot update: restarting", "[hud] HUD removed", "[login] login screen shown", "[login] log in: entering the world",
+            "[hud] joystick: direction", "[hud] joystick released: hero at", "[net] chat from traveller: Hello everyone!",
+            "[hud] chat: 2 messages", "moment hud", "[login] hot update: restarting", "[hud] HUD removed", "[net] disconnected",
+            "[login] login screen shown", "[net] logged in as traveller", "[login] log in: entering the world as Aria",
             "[world] hero on the ground at 64.0", "[hud] HUD shown", MoveClick, "[move] arrived at ", "moment relogin",
         };
         var at = 0;
@@ -51,6 +59,7 @@ public sealed class SampleRoadTests : IDisposable
         }
         Assert.DoesNotContain("[Error]", run.All);
         Assert.DoesNotContain("[move] no path", run.All);
+        Assert.Matches(@"\[net\] ping: \d+ ms there and back", run.All);
         TheRestartLeftNothingBehind(run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
@@ -138,7 +147,7 @@ public sealed class SampleRoadTests : IDisposable
         var (dx, dz) = (released[0] - stick[2], released[2] - stick[4]);
         Assert.Equal(released[3], MathF.Sqrt(dx * dx + dz * dz), 0.15f);
         Assert.True(dx * stick[0] + dz * stick[1] > 0.95f * released[3], "the hero walked along the stick's direction");
-        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[Me] Hello everyone! 大家好！\"" })
+        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[traveller] Hello everyone! 大家好！\"" })
             Assert.InRange(log.IndexOf(step, StringComparison.Ordinal), shown, restart);
         var scrolled = Numbers(log, @"\[hud\] table scrolled: first row drawn (\d+) of 12");
         Assert.InRange(scrolled[0], 1f, 11f);
