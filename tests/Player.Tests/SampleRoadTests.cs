@@ -41,12 +41,13 @@ public sealed class SampleRoadTests : IDisposable
             "clicked: talking to Elder 长老", "[hud] HUD hidden for the cutscene", "cutscene start: 7.0 s long", "music switched to elder_theme",
             "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well", "moment cutscene",
             "music switched to login_theme", "[hud] HUD back after the cutscene", "cutscene end after 7.0 s and 3 lines",
-            "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
+            "[skill] aimed at the elder at 58.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
             "[hud] joystick: direction", "[hud] joystick released: hero at", "[net] chat from traveller: Hello everyone!",
-            "[hud] chat: 2 messages", "moment hud", "[login] hot update: restarting", "[hud] HUD removed", "[net] disconnected",
+            "[hud] chat: 2 messages", "moment hud", "[hud] joystick: direction 0.00 -1.00", "[hud] joystick released", "moment lake",
+            "[login] hot update: restarting", "[hud] HUD removed", "[net] disconnected",
             "[login] login screen shown", "[net] logged in as traveller", "[login] log in: entering the world as Aria",
             "[world] hero on the ground at 64.0", "[hud] HUD shown", MoveClick, "[move] arrived at ", "moment relogin",
         };
@@ -61,6 +62,7 @@ public sealed class SampleRoadTests : IDisposable
         Assert.DoesNotContain("[move] no path", run.All);
         Assert.Matches(@"\[net\] ping: \d+ ms there and back", run.All);
         TheRestartLeftNothingBehind(run.All);
+        TheLongWalkKeptToTheStraightLine(run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);
@@ -77,6 +79,19 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Equal(["2 1", "2 1"], census);
         var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
         Assert.Single(Regex.Matches(log[restart..], @"\[world\] hero on the ground"));
+    }
+
+    // The second visit's walk crosses 25 m of open ground: smoothed, its path keeps to the straight line.
+    private static void TheLongWalkKeptToTheStraightLine(string log)
+    {
+        var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        var walk = Regex.Match(log[restart..], @"\[move\] path of (\d+) points (.+), ([\d.]+) m\n");
+        Assert.True(walk.Success, log[restart..]);
+        var corners = walk.Groups[2].Value.Split(" > ").Select(c => c.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        var straight = Vector2.Distance(new Vector2(corners[0][0], corners[0][1]), new Vector2(corners[^1][0], corners[^1][1]));
+        Assert.True(straight > 20f, $"a walk of {straight} m");
+        Assert.InRange(corners.Length, 2, 5);
+        Assert.InRange(float.Parse(walk.Groups[3].Value, CultureInfo.InvariantCulture), straight - 0.1f, straight * 1.02f + 0.1f);
     }
 
     /// <summary>One spinning thread a core, for as long as it is held.</summary>
@@ -270,8 +285,8 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(Vector2.Distance(end, corners[^1]) < 0.01f, $"arrived at {end}, the path ends at {corners[^1]}");
         Assert.True(Vector2.Distance(end, new Vector2(clicked[0], clicked[2])) < 0.5f, $"arrived at {end}, far from the click");
         Assert.InRange(arrived[1], clicked[1] - 0.2f, clicked[1] + 0.2f);
-        Assert.InRange(end.X, 58f, 62f);
-        Assert.InRange(end.Y, 42f, 47f);
+        Assert.InRange(end.X, 58.5f, 59.5f);
+        Assert.InRange(end.Y, 48.3f, 49.3f);
     }
 
     private static (float Distance, float Progress) NearestOnPath(Vector2[] corners, Vector2 position)
