@@ -20,7 +20,7 @@ public sealed class SampleRoadTests : IDisposable
         using var realm = new SampleServer.RealmServer();
         using (new BusyCores())
         {
-            run = PlayerRun.Start(
+            run = PlayerRun.Start(TimeSpan.FromMinutes(5),
                 new Dictionary<string, string?>
                 {
                     ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
@@ -41,7 +41,7 @@ public sealed class SampleRoadTests : IDisposable
             "clicked: talking to Elder 长老", "[hud] HUD hidden for the cutscene", "cutscene start: 7.0 s long", "music switched to elder_theme",
             "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well", "moment cutscene",
             "music switched to login_theme", "[hud] HUD back after the cutscene", "cutscene end after 7.0 s and 3 lines",
-            "[skill] aimed at the elder at 58.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
+            "[skill] aimed at the elder at 66.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
@@ -123,8 +123,8 @@ public sealed class SampleRoadTests : IDisposable
     // login theme.
     private static void ElderTalk(string log)
     {
-        Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 58\.0 [\d.]+ 46\.0, collider on LayerNPC", log);
-        Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 58\.0 [\d.]+ 46\.0", log);
+        Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 66\.0 [\d.]+ 49\.0, collider on LayerNPC", log);
+        Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 66\.0 [\d.]+ 49\.0", log);
         var start = Regex.Match(log, @"\[npc\] frame (\d+): cutscene start: [\d.]+ s long, music login_theme \(sound \d+, playing\), camera (.+)");
         var end = Regex.Match(log, @"\[npc\] frame (\d+): cutscene end after [\d.]+ s and 3 lines: camera (.+) at (\S+) (\S+) (\S+), the hero at (\S+) (\S+) (\S+), music login_theme \(sound \d+, playing\)");
         Assert.True(start.Success && end.Success, log);
@@ -285,8 +285,8 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(Vector2.Distance(end, corners[^1]) < 0.01f, $"arrived at {end}, the path ends at {corners[^1]}");
         Assert.True(Vector2.Distance(end, new Vector2(clicked[0], clicked[2])) < 0.5f, $"arrived at {end}, far from the click");
         Assert.InRange(arrived[1], clicked[1] - 0.2f, clicked[1] + 0.2f);
-        Assert.InRange(end.X, 58.5f, 59.5f);
-        Assert.InRange(end.Y, 48.3f, 49.3f);
+        Assert.InRange(end.X, 63.5f, 64.5f);
+        Assert.InRange(end.Y, 47f, 48f);
     }
 
     private static (float Distance, float Progress) NearestOnPath(Vector2[] corners, Vector2 position)

@@ -5,8 +5,7 @@ local npc = {}
 
 npc.NAME = 'Elder 长老'
 npc.KEY = 'npc_elder'
-npc.SPAWN = { 58, 46 } -- x and z on the map; the height comes from the landform
-npc.YAW = -45 -- turned towards the hero's spawn point
+npc.SPAWN = { 66, 49 } -- x and z on the map, ahead and to the right of the hero; the height comes from the landform
 npc.PLATE = 'ui/headplate.bundle'
 npc.PLOT = 'plot/npc_talk.bundle'
 npc.PLATE_HEIGHT = 2.1
@@ -57,7 +56,8 @@ function npc.start(world)
         npc.elder = elder
         local x, z = npc.SPAWN[1], npc.SPAWN[2]
         local y = world.stand(elder, x, z)
-        elder.GameObject.Transform.EulerAngles = Vector3(0, npc.YAW, 0)
+        -- turned towards the hero's spawn point
+        world.face(elder.GameObject.Transform, world.HERO_SPAWN[1] - x, world.HERO_SPAWN[2] - z)
         local collider = elder.mainCollider
         collider.GameObject.LayerName = 'LayerNPC'
         log('%s standing at %.1f %.1f %.1f, collider on %s', npc.NAME, x, y, z, collider.GameObject.LayerName)
