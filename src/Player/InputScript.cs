@@ -107,7 +107,11 @@ public sealed class InputScript
             if (frame < _armedAt) break;
             if (!Met(segment.Wait!))
             {
-                if (frame - _armedAt >= WaitLimit) Fail($"{segment.Wait!.Describe()} was not met within {WaitLimit} frames");
+                if (frame - _armedAt >= WaitLimit)
+                {
+                    Fail($"{segment.Wait!.Describe()} was not met within {WaitLimit} frames");
+                    Application.Quit();
+                }
                 break;
             }
             Debug.Log($"{Own}frame {frame}: {segment.Wait!.Describe()} met");
@@ -136,7 +140,6 @@ public sealed class InputScript
         Failure = $"The input script stopped: {reason}.";
         Debug.LogError(Own + Failure);
         StopListening();
-        Application.Quit();
     }
 
     private void StopListening()

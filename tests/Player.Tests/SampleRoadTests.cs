@@ -63,6 +63,8 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Matches(@"\[net\] ping: \d+ ms there and back", run.All);
         TheRestartLeftNothingBehind(run.All);
         TheLongWalkKeptToTheStraightLine(run.All);
+        TheHeroStartsFacingAwayFromTheCamera(run.All);
+        TheSkillAimsAtTheElder(run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);
@@ -79,6 +81,26 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Equal(["2 1", "2 1"], census);
         var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
         Assert.Single(Regex.Matches(log[restart..], @"\[world\] hero on the ground"));
+    }
+
+    // The camera looks north from behind the hero: the hero faces north too, on both visits.
+    private static void TheHeroStartsFacingAwayFromTheCamera(string log)
+    {
+        var facings = Regex.Matches(log, @"\[world\] hero on the ground at [\d. ]+, facing (\S+) (\S+)")
+            .Select(m => new Vector2(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(2, facings.Length);
+        Assert.All(facings, f => Assert.True(Vector2.Distance(f, Vector2.UnitY) < 0.02f, $"facing {f}"));
+    }
+
+    // The hero turns to the elder, so the hit area's centre lies on the line from the hero to him, half its length out.
+    private static void TheSkillAimsAtTheElder(string log)
+    {
+        var cast = Numbers(log, @"\[skill\] cast 1 at (\S+) \S+ (\S+) toward (\S+) \S+ (\S+)");
+        var (hero, hit, elder) = (new Vector2(cast[0], cast[1]), new Vector2(cast[2], cast[3]), new Vector2(66f, 49f));
+        Assert.Equal(2f, Vector2.Distance(hero, hit), 0.11f);
+        var toElder = Vector2.Normalize(elder - hero);
+        Assert.True(Vector2.Dot(Vector2.Normalize(hit - hero), toElder) > 0.99f, $"the hit at {hit} is not on the way from {hero} to the elder");
     }
 
     // The second visit's walk crosses 25 m of open ground: smoothed, its path keeps to the straight line.

@@ -73,7 +73,8 @@ function world.spawn_hero()
         local y = world.stand(hero, x, z)
         -- the camera looks north from behind: the hero faces the way it looks
         world.face(hero.GameObject.Transform, 0, 1)
-        Util.Log(string.format('[world] hero on the ground at %.1f %.1f %.1f', x, y, z))
+        local f = world.facing(hero.GameObject.Transform)
+        Util.Log(string.format('[world] hero on the ground at %.1f %.1f %.1f, facing %.2f %.2f', x, y, z, f.X, f.Z))
         world.start_parts()
     end, nil)
 end
