@@ -38,9 +38,13 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Act
                 if (!TakeFrames()) break;
             }
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            log("[realm] the client left");
+        }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or MarshalException)
         {
-            log($"[realm] connection ended: {e.GetType().Name}: {e.Message}");
+            log($"[realm] connection ended: {e}");
         }
         finally
         {
