@@ -54,7 +54,7 @@ internal static class SceneFile
                   "components": [
                     { "type": "MeshFilter", "fields": { "SharedMesh": {{Ref("seed_ground")}} } },
                     { "type": "MeshRenderer" },
-                    { "type": "CogonSeeding", "fields": { "terrain": {{Ref("ground")}}, "control": {{Ref("grass_control")}}, "num_cogon": 40000, "max_height": 1.2, "min_height": 0.4 } }
+                    { "type": "CogonSeeding", "fields": { "terrain": {{Ref("ground")}}, "control": {{Ref("grass_control")}}, "num_cogon": 40000, "max_height": 0.45, "min_height": 0.15 } }
                   ]
                 },
                 {
