@@ -29,17 +29,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
         set => grid.bounds = value;
     }
 
-    public override void OnInit()
-    {
-        try
-        {
-            grid.Initialize();
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"Navmesh map '{Name}' cannot be used: {e.Message}", e);
-        }
-    }
+    public override void OnInit() => grid.Initialize();
 
     public static bool IsOffMeshLink(int index) => (uint)index > 0xFFFF;
 
@@ -50,7 +40,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
     /// <summary>Attaches a waypoint graph: every waypoint standing on a polygon (within half a metre of its height) joins it.</summary>
     public void InitWaypoints(WaypointMap? map)
     {
-        if (map == null) return;
+        if (map == null || !IsUsable) return;
         _polyToWaypoint.Clear();
         _waypointToPoly.Clear();
         waypointMap = map;
@@ -73,11 +63,14 @@ public class NavmeshMap : LandformMap, ILandformGraph
         if (waypointMap != null && waypointMap.Revision != _attachedRevision) InitWaypoints(waypointMap);
     }
 
-    public int GetPolygonIndex(Vector3 position) => grid.GetTile(position)?.GetPolygonIndex(position) ?? -1;
+    /// <summary>The tile under the position; none off the grid or on refused data.</summary>
+    private NavmeshTile? TileUnder(Vector3 position) => IsUsable ? grid.GetTile(position) : null;
 
-    public bool CanReach(Vector3 position) => grid.GetTile(position)?.CanReach(position) ?? false;
+    public int GetPolygonIndex(Vector3 position) => TileUnder(position)?.GetPolygonIndex(position) ?? -1;
 
-    public float GetHeight(Vector3 position) => grid.GetTile(position)?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
+    public bool CanReach(Vector3 position) => TileUnder(position)?.CanReach(position) ?? false;
+
+    public float GetHeight(Vector3 position) => TileUnder(position)?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
 
     /// <summary>
     /// The position when it is on the mesh; otherwise a point just inside the boundary on the way to the nearest
@@ -92,6 +85,11 @@ public class NavmeshMap : LandformMap, ILandformGraph
         }
         bool any = false;
         float best = float.MaxValue;
+        if (!IsUsable)
+        {
+            target = source;
+            return false;
+        }
         Vector3 centre = default;
         foreach (var tile in grid.tiles ?? [])
         {
@@ -148,6 +146,8 @@ public class NavmeshMap : LandformMap, ILandformGraph
     {
         hit.source = source;
         hit.target = target;
+        // Refused data hold no tiles, and a line over a cell without a tile is blocked.
+        if (!IsUsable) return hit.result = true;
         var from = grid.ToLocalPosition(LandformMath.ClampPosition(source, bounds, 0.01f));
         var to = grid.ToLocalPosition(LandformMath.ClampPosition(target, bounds, 0.01f));
         hit.result = LandformMath.RaycastGrids(grid, from, to, ref hit, grid.RaycastCallback);
@@ -162,6 +162,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
     public void FindNodeNeighbors(int current, ref List<int> list, int mask)
     {
         list.Clear();
+        if (!IsUsable) return;
         bool useWaypoints = LandformMath.IsUseWaypoint(mask);
         if (useWaypoints) KeepWaypointsCurrent();
         if (IsOffMeshLink(current))
