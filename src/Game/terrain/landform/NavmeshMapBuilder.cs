@@ -5,8 +5,8 @@ namespace Landform;
 
 /// <summary>
 /// Builds a navmesh map from walkable triangles (authoring): each triangle is cut along the tile lines into
-/// convex pieces, one polygon per piece; pieces that share an edge get a portal, every other edge is a
-/// boundary edge of the tile that holds it.
+/// convex pieces, and the pieces of a tile are joined into as few convex polygons as keep their area; polygons
+/// that share an edge get a portal, every other edge is a boundary edge of the tile that holds it.
 /// </summary>
 public static class NavmeshMapBuilder
 {
@@ -40,8 +40,7 @@ public static class NavmeshMapBuilder
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileSize));
-        int height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tileSize));
+        var (width, height) = BakeGrid.TileCounts(min, max, tileSize);
         var bounds = new Bounds();
         bounds.SetMinMax(min - Vector3.UnitY, new Vector3(min.X + width * tileSize, max.Y + 1f, min.Z + height * tileSize));
 
