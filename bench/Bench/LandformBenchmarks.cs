@@ -9,8 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// Path finding on the map the game loads, scene_grassland01, over 1,000 seeded pairs of reachable points: the
-/// navigation mesh it shipped with before its polygons were merged (the baseline, kept beside the benchmarks)
-/// against the mesh it ships with now. "median" and "p99" time the A* search of the pair at that rank of the A*
+/// navigation mesh it shipped with before its polygons were merged, searched with the straight-line estimate alone
+/// (the baseline, kept beside the benchmarks), against the mesh it ships with now and its landmark-guided search. "median" and "p99" time the A* search of the pair at that rank of the A*
 /// pairs' costs; "mean" cycles through every pair that needs A*; "query" cycles whole path queries through all
 /// 1,000 pairs. The setup prints the polygons each search expands. The height queries run on the shipped height map.
 /// </summary>
@@ -45,6 +45,8 @@ public class LandformBenchmarks
         var folder = Path.Combine(AppContext.BaseDirectory, "samplemap", "scene_grassland01");
         _shipped = Load(Path.Combine(folder, "scene_grassland01_navmesh.asset"));
         _before = Load(Path.Combine(AppContext.BaseDirectory, "Baselines", "landform", "scene_grassland01_navmesh_before.asset"));
+        // The search as it was: guided by the straight line alone.
+        _before.Map.LandmarkCount = 0;
         _heights = (HeightMap)DataAsset.FromBytes("heights", File.ReadAllBytes(Path.Combine(folder, "scene_grassland01_heightmap.asset")));
 
         var random = new Random(2026);

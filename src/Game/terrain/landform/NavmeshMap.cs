@@ -19,6 +19,12 @@ public class NavmeshMap : LandformMap, ILandformGraph
     [NonSerialized] private readonly Dictionary<int, List<int>> _polyToWaypoint = new();
     [NonSerialized] private readonly Dictionary<int, int> _waypointToPoly = new();
     [NonSerialized] private int _attachedRevision;
+    [NonSerialized] private NavmeshLandmarks? _landmarks;
+    [NonSerialized] private int _landmarkCount = DefaultLandmarks;
+    [NonSerialized] private Vector3 _goalPosition = new(float.NaN);
+    [NonSerialized] private int _goal = -1;
+
+    public const int DefaultLandmarks = 8;
 
     public IReadOnlyDictionary<int, List<int>> polyToWaypoint => _polyToWaypoint;
     public IReadOnlyDictionary<int, int> waypointToPoly => _waypointToPoly;
@@ -29,7 +35,25 @@ public class NavmeshMap : LandformMap, ILandformGraph
         set => grid.bounds = value;
     }
 
-    public override void OnInit() => grid.Initialize();
+    public override void OnInit()
+    {
+        grid.Initialize();
+        _landmarks = NavmeshLandmarks.Build(this, _landmarkCount);
+    }
+
+    /// <summary>
+    /// How many landmark polygons guide the search's estimate of the way left (0: the straight line alone); set
+    /// on an initialised map, the landmarks are measured again at once.
+    /// </summary>
+    public int LandmarkCount
+    {
+        get => _landmarkCount;
+        set
+        {
+            _landmarkCount = Math.Max(0, value);
+            if (IsInited && Refusal == null) _landmarks = NavmeshLandmarks.Build(this, _landmarkCount);
+        }
+    }
 
     public static bool IsOffMeshLink(int index) => (uint)index > 0xFFFF;
 
@@ -194,5 +218,24 @@ public class NavmeshMap : LandformMap, ILandformGraph
         return LandformMath.DistanceXz(NodePosition(source), NodePosition(target));
     }
 
-    public float HeuristicLinkCost(int source, Vector3 target) => LandformMath.DistanceXz(NodePosition(source), target);
+    /// <summary>
+    /// The straight line from the node to the goal position, raised to the landmarks' bound on the way left when
+    /// no waypoints are attached (their connections are shortcuts the landmarks did not measure).
+    /// </summary>
+    public float HeuristicLinkCost(int source, Vector3 target)
+    {
+        float line = LandformMath.DistanceXz(NodePosition(source), target);
+        if (_landmarks == null || waypointMap != null || IsOffMeshLink(source)) return line;
+        return MathF.Max(line, _landmarks.LowerBound(source, GoalOf(target)));
+    }
+
+    /// <summary>The polygon of the goal position, kept for the search that asks about one goal many times.</summary>
+    private int GoalOf(Vector3 target)
+    {
+        if (target == _goalPosition) return _goal;
+        _goalPosition = target;
+        _goal = GetPolygonIndex(target);
+        if (_goal < 0) _goal = grid.GetNeareastPolygon(target);
+        return _goal;
+    }
 }

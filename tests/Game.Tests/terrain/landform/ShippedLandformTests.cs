@@ -110,4 +110,30 @@ public sealed class ShippedLandformTests : IDisposable
         }
         Assert.InRange(sum / n, 0.9, PathRatioBefore);
     }
+
+    [Fact]
+    public void Landmarks_guide_the_search_to_node_paths_as_cheap_with_fewer_polygons_expanded()
+    {
+        var mesh = _landform.navmeshMap!;
+        var finder = new AstarFinder();
+        var query = new PathFindingQuery(finder, new CornerModifier());
+        float Cost(LandformPath p) => p.nodes!.Zip(p.nodes!.Skip(1)).Sum(n => mesh.CalculateLinkCost(n.First.index, n.Second.index));
+        var guided = new List<int>();
+        var plain = new List<int>();
+        foreach (var (a, b) in Pairs(31).Take(400))
+        {
+            mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
+            var withLandmarks = query.FindPath(mesh, a, b, 0);
+            if (withLandmarks.nodes!.Count <= 1) continue;
+            guided.Add(finder.Expanded);
+            mesh.LandmarkCount = 0;
+            var straight = query.FindPath(mesh, a, b, 0);
+            plain.Add(finder.Expanded);
+            Assert.Equal(straight.result, withLandmarks.result);
+            Assert.True(Cost(withLandmarks) <= Cost(straight) * 1.001f + 1e-3f, $"{a} -> {b}");
+        }
+        mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
+        Assert.True(guided.Count > 20);
+        Assert.True(guided.Order().ElementAt(guided.Count / 2) * 3 < plain.Order().ElementAt(plain.Count / 2) * 2);
+    }
 }
