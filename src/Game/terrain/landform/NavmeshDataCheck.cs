@@ -1,35 +1,19 @@
-using System.Numerics;
-
 namespace Landform;
 
 /// <summary>
-/// The checks a navigation mesh's stored data pass before the map is used: every index a query follows (tile
-/// slots, vertex indices, polygon ids of the links) points at something that exists, and every number it
-/// computes with is finite. A failed check is an <see cref="InvalidDataException"/> saying what is wrong where.
+/// The checks a navigation mesh's stored data pass before the map is used, besides those of every tile grid:
+/// every index a query follows (vertex indices, polygon ids of the links) points at something that exists, and
+/// every number it computes with is finite. A failed check is an <see cref="InvalidDataException"/> saying what is wrong where.
 /// </summary>
 internal static class NavmeshDataCheck
 {
-    public static void CheckGrid(NavmeshGrid grid)
-    {
-        if (grid.tiles == null) throw new InvalidDataException("the grid has no tile array");
-        if (grid.width < 0 || grid.height < 0 || (long)grid.width * grid.height != grid.tiles.Length)
-            throw new InvalidDataException($"the grid of {grid.width} by {grid.height} tiles holds {grid.tiles.Length} tile slots");
-        if (!(grid.delta > 0f) || !float.IsFinite(grid.delta)) throw new InvalidDataException($"the tile size {grid.delta} is not a positive number");
-        if (!IsFinite(grid.bounds.Center) || !IsFinite(grid.bounds.Extents) || grid.bounds.Extents.X < 0f || grid.bounds.Extents.Z < 0f)
-            throw new InvalidDataException($"the grid's box {grid.bounds.Center} ± {grid.bounds.Extents} is not a box");
-        for (int i = 0; i < grid.tiles.Length; i++)
-        {
-            if (grid.tiles[i] is { } tile && tile.index != i) throw new InvalidDataException($"the tile in slot {i} says it is tile {tile.index}");
-        }
-    }
-
     /// <summary>The tile's own arrays: polygons and triangles over its vertices.</summary>
     public static void CheckTile(NavmeshTile tile)
     {
         var vertices = tile.vertices!;
         foreach (var v in vertices)
         {
-            if (!IsFinite(v)) throw new InvalidDataException($"tile {tile.index} has a vertex at {v}");
+            if (!GridDataCheck.IsFinite(v)) throw new InvalidDataException($"tile {tile.index} has a vertex at {v}");
         }
         if (tile.polybegin < 0 || tile.polybegin + tile.polygons!.Length - 1 > short.MaxValue)
             throw new InvalidDataException($"tile {tile.index} numbers its {tile.polygons!.Length} polygons from {tile.polybegin}");
@@ -79,9 +63,7 @@ internal static class NavmeshDataCheck
             {
                 if (i < 0 || i >= count) throw new InvalidDataException($"{kind} {p} of tile {tile.index} uses vertex {i} of {count}");
             }
-            if (!IsFinite(polygons[p].center)) throw new InvalidDataException($"{kind} {p} of tile {tile.index} has its centre at {polygons[p].center}");
+            if (!GridDataCheck.IsFinite(polygons[p].center)) throw new InvalidDataException($"{kind} {p} of tile {tile.index} has its centre at {polygons[p].center}");
         }
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

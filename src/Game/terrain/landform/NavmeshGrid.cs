@@ -18,7 +18,7 @@ public class NavmeshGrid : GridMap<NavmeshTile, NavmeshGrid>
 
     public override void Initialize()
     {
-        NavmeshDataCheck.CheckGrid(this);
+        GridDataCheck.CheckGrid(this);
         base.Initialize();
         Poly2Tile.Clear();
         foreach (var tile in tiles ?? [])

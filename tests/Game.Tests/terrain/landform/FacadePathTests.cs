@@ -124,4 +124,19 @@ public sealed class FacadePathTests : IDisposable
         Assert.True(a.result);
         Assert.Equal(b.ToString(), a.ToString());
     }
+
+    [Fact]
+    public void Scripts_read_why_a_path_failed_and_follow_a_requested_one()
+    {
+        Facade(Islands());
+        using var h = Game.Tests.lua.LuaMgrTests.Started("return { init = function() end }");
+        var answer = h.Run("""
+            local V = System.Numerics.Vector3
+            local landform = Landform.Landform.current
+            local apart = landform:FindPath(V(0.5, 0, 0.5), V(8.5, 0, 0.5), 0)
+            local request = landform:RequestPath(V(0.5, 0, 0.5), V(3.5, 0, 0.5), 0)
+            return tostring(apart.result) .. ' ' .. apart.reason .. '|' .. tostring(request.done) .. ' ' .. tostring(request.path.result)
+            """);
+        Assert.Equal("false unreachable|true true", answer);
+    }
 }
