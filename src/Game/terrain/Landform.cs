@@ -44,7 +44,7 @@ public partial class Landform : Behaviour
         if (current == this) current = null;
     }
 
-    /// <summary>The searches of one path request may take this many expansions in a frame, in effect without limit.</summary>
+    /// <summary>The engine's per-frame budget of spread path searches the facade sets: in effect without limit.</summary>
     public const int PathfindingIterationsPerFrame = 1073741823;
 
     /// <summary>Makes what is missing; calling it again is harmless.</summary>
