@@ -50,6 +50,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
         LuaDelegates.Register<Action<UIListItem>>(f => a => Lua_System_Action_1_UIListItem(f, a));
         LuaDelegates.Register<Action<TrackEntry>>(f => a => Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(f, a));
+        LuaDelegates.Register<Action<SkeletonAnimationState>>(f => a => Lua_System_Action_1_Engine_Skeleton2D_SkeletonAnimationState(f, a));
         LuaDelegates.Register<Action<TrackEntry, SkeletonEvent>>(f => (a, b) => Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(f, a, b));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
         LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
@@ -203,6 +204,8 @@ public static class LuaDelegation
     public static void Lua_System_Action_1_UIListItem(ScriptFunction f, UIListItem a) => Act(f, a);
 
     public static void Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(ScriptFunction f, TrackEntry a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Skeleton2D_SkeletonAnimationState(ScriptFunction f, SkeletonAnimationState a) => Act(f, a);
 
     public static void Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(ScriptFunction f, TrackEntry a, SkeletonEvent b) => Act(f, a, b);
 
