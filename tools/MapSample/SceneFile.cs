@@ -38,6 +38,7 @@ internal static class SceneFile
                 {
                   "name": "Landform",
                   "components": [ { "type": "Landform.Landform", "fields": {
+                    "bounds": {{LandformMaps.BoundsJson}},
                     "heightMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.HeightMapName}}" },
                     "navmeshMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.NavmeshName}}" } } } ]
                 },
