@@ -82,12 +82,18 @@ public sealed class StartupFailureTests : IDisposable
     public void A_map_whose_shader_file_is_broken_is_shown_as_a_failure_and_the_log_names_the_shader()
     {
         File.WriteAllText(Path.Combine(Content, "bundles", "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
-        // the road's clicks on the login button; one that comes after the failure presses Retry, which starts again
+        // the road's login: the click on the login button once it shows, with the sample server to log in to
         var input = Path.Combine(_scratch.FullName, "login.txt");
-        File.WriteAllLines(input, File.ReadLines(PlayerRun.SampleRoad).TakeWhile(l => !l.StartsWith("# the map is up", StringComparison.Ordinal)));
+        File.WriteAllText(input, "wait shown LoginPanel/Btn_Login\n+2 click 510 240\n");
+        using var realm = new SampleServer.RealmServer();
 
-        var run = Run("--headless", "--frames", "1000", "--input", input);
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--headless", "--frames", "1000", "--input", input);
 
+        // nothing pressed Retry: the run ended with the failure on screen
+        Assert.Equal(3, run.ExitCode);
         Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
