@@ -115,8 +115,9 @@ public sealed class Font : Object, IGlyphSource
             if (glyph != null) { face = f; break; }
         }
         Entry entry;
-        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0)
+        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0 || !_atlas.Fits(glyph.Width + (bold ? Math.Max(1, size / 24) : 0), glyph.Height))
         {
+            // A glyph larger than the atlas can hold keeps its advance and draws nothing.
             entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0);
         }
         else

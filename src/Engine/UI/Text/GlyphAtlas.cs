@@ -31,10 +31,13 @@ internal sealed class GlyphAtlas
     /// <summary>Whether pixels changed since the last upload.</summary>
     public bool Dirty { get; private set; }
 
+    /// <summary>Whether a bitmap of this size can be placed at all.</summary>
+    public bool Fits(int width, int height) => width + 2 * Gap <= _maxSide && height + 2 * Gap <= _maxSide;
+
     /// <summary>Reserves a place, growing the atlas or, at its largest, emptying it.</summary>
     public (int X, int Y) Place(int width, int height)
     {
-        if (width + 2 * Gap > _maxSide || height + 2 * Gap > _maxSide)
+        if (!Fits(width, height))
             throw new ArgumentException($"A {width}x{height} glyph does not fit a {_maxSide}-pixel atlas.");
         while (true)
         {

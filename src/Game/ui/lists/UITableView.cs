@@ -182,7 +182,9 @@ public class UITableView : UIListBase
     {
         if (m_ViewTransform == null || m_ScrollRect == null || m_Content == null) return false;
         var local = m_ViewTransform.Transform.InverseTransformPoint(item.Transform.Position);
-        return m_ViewTransform.Rect.Contains(new Vector2(local.X, local.Y));
+        var view = m_ViewTransform.Rect;
+        // Edges count as inside: a row recentred onto the top edge is in view.
+        return local.X >= view.X && local.X <= view.XMax && local.Y >= view.Y && local.Y <= view.YMax;
     }
 
     public bool BCurItemHalfOutView()

@@ -118,7 +118,7 @@ public class UITexture : RawImage
     }
 
     private static bool IsReadable(string? path) =>
-        WritableStorage.Contains(path) || (path != null && !path.Contains('\0') && LocalFileUtil.IsInside(path, Application.StreamingAssetsPath));
+        WritableStorage.Contains(path) || (!string.IsNullOrWhiteSpace(path) && !path.Contains('\0') && LocalFileUtil.IsInside(path, Application.StreamingAssetsPath));
 
     /// <summary>Shows the centred square of the texture.</summary>
     public void SetAspectRatio(int width, int height)
