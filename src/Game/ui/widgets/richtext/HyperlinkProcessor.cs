@@ -18,6 +18,7 @@ public partial class UIRichText
     public sealed class HyperlinkProcessor(UIRichText owner) : IRichTextProcessor
     {
         public readonly List<HyperlinkData> m_HyperlinkDatas = [];
+        private bool m_MismatchLogged;
 
         public UIRichText richText => owner;
 
@@ -25,6 +26,7 @@ public partial class UIRichText
         public string OnTextChange(string text)
         {
             m_HyperlinkDatas.Clear();
+            m_MismatchLogged = false;
             var markup = owner.MarkupOf(text);
             var glyphs = markup.GlyphsBefore;
             foreach (var run in markup.Links)
@@ -45,7 +47,9 @@ public partial class UIRichText
                 link.bounds.Clear();
                 if (link.start >= count)
                 {
-                    Debug.LogError("hyperlinkData no match currentVertCount");
+                    // Once per text: a long line cut by its box would otherwise log every link on every rebuild.
+                    if (!m_MismatchLogged) Debug.LogError("hyperlinkData no match currentVertCount");
+                    m_MismatchLogged = true;
                     continue;
                 }
                 var first = vertices.GetVertex(link.start).Position;
