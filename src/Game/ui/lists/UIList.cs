@@ -9,7 +9,7 @@ using Engine.UI;
 /// The plain list: every data row is a real row object under the list, placed by the layout group on the list's
 /// object, with an optional toggle group for single selection and an optional scroll view around it.
 /// </summary>
-public class UIList : UIListBase
+public class UIList : UIListBase, IUIBehaviourInit
 {
     public UIEvent DrawEvent { get; } = new();
     public List<UIListItem> m_ListItems = [];

@@ -13,7 +13,7 @@ public delegate float ItemHeightRowCalulator(int index);
 /// optional extension lines); rows that leave are parked and reused before new copies are made. Vertical tables
 /// may give each line its own height.
 /// </summary>
-public class UITableView : UIListBase
+public class UITableView : UIListBase, IUIBehaviourInit
 {
     public enum EScrollRectMode { Self = 0, Parent = 1, Manual = 2 }
     public enum TableDirection { Horizontal = 0, Vertical = 1 }

@@ -9,7 +9,7 @@ using Engine.UI;
 /// Drives the slider on its object from a value between 0 and 1, writes a label in one of four styles, can snap
 /// to steps, animate increases and play an effect when the value grows.
 /// </summary>
-public class UIProgressbar : UIBehaviour
+public class UIProgressbar : UIBehaviour, IUIBehaviourInit
 {
     public const float MIN_VALUE = 0.001f;
     public const float MIN_STEP_VALUE = 0.001f;
