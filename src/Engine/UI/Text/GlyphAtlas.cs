@@ -28,6 +28,9 @@ internal sealed class GlyphAtlas
     /// <summary>Raised when the texture grew (false: places stay, texture coordinates change) or was emptied (true).</summary>
     public event Action<bool>? Rebuilt;
 
+    /// <summary>How many times the atlas was emptied to make room.</summary>
+    public int Resets { get; private set; }
+
     /// <summary>Whether pixels changed since the last upload.</summary>
     public bool Dirty { get; private set; }
 
@@ -103,6 +106,7 @@ internal sealed class GlyphAtlas
         Array.Clear(_pixels);
         Clean();
         _shelfX = Gap; _shelfY = Gap; _shelfHeight = 0;
+        Resets++;
         Dirty = true;
         Rebuilt?.Invoke(true);
     }

@@ -38,11 +38,12 @@ internal static class RichText
         ["teal"] = new(0, 128, 128, 255), ["olive"] = new(128, 128, 0, 255), ["maroon"] = new(128, 0, 0, 255),
     };
 
-    public static StyledChar[] Parse(string text, bool rich, int size, Color32 color, FontStyle style)
+    /// <summary>Styles each character of <paramref name="text"/> into <paramref name="result"/> (one entry per
+    /// character); the stacks are working space, emptied first.</summary>
+    public static void Parse(string text, bool rich, int size, Color32 color, FontStyle style, Span<StyledChar> result, Stack<Color32> colors, Stack<int> sizes)
     {
-        var result = new StyledChar[text.Length];
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<int>();
+        colors.Clear();
+        sizes.Clear();
         int bold = (style & FontStyle.Bold) != 0 ? 1 : 0, italic = (style & FontStyle.Italic) != 0 ? 1 : 0;
         var i = 0;
         var close = -1;
@@ -94,7 +95,6 @@ internal static class RichText
             result[i] = current with { Codepoint = text[i] };
             i++;
         }
-        return result;
     }
 
     private static bool Push<T>(Stack<T> stack, T value) { stack.Push(value); return true; }
