@@ -41,6 +41,21 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>Appends a stream of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them), two
+    /// triangles per quad; a trailing partial quad is left out.</summary>
+    internal void AddQuadStream(ReadOnlySpan<UIVertex> quads)
+    {
+        var count = quads.Length / 4 * 4;
+        var start = _vertices.Count;
+        _indices.EnsureCapacity(_indices.Count + count / 4 * 6);
+        _vertices.AddRange(quads[..count]);
+        for (var v = start; v < start + count; v += 4)
+        {
+            _indices.Add(v); _indices.Add(v + 1); _indices.Add(v + 2);
+            _indices.Add(v + 2); _indices.Add(v + 3); _indices.Add(v);
+        }
+    }
+
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with its uv corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {

@@ -48,6 +48,8 @@ public sealed class TextGenerator
 
     public IReadOnlyList<UIVertex> Verts => _verts;
 
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
+
     /// <summary>One entry per character of the source text, tags included.</summary>
     public IReadOnlyList<UICharInfo> Characters => _characters;
 

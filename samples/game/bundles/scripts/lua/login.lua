@@ -20,8 +20,8 @@ function login.show(screen)
     -- the theme loops on into the world, so it follows nothing of the login scene, which the map replaces
     login.theme = GameCommon.Res.AudioManager.Instance:PlayLoop('login_theme', 'music', 0.8, nil, 0, true, 1)
     login.screen = screen
-    local button = screen.Transform:Find('LoginPanel/Btn_Login')
-    UIEventListenerHelper.SetClick(button, login.enter_world)
+    login.fields = LuaHelper.GetComponent(screen, 'UIComponent').m_Fields
+    UIEventListenerHelper.SetClick(login.fields.Button_Login, login.enter_world)
     Util.Log('[login] login screen shown, theme sound ' .. login.theme)
 end
 
@@ -29,7 +29,7 @@ function login.enter_world()
     if state ~= 'shown' then return end
     state = 'entering'
     Util.Log('[login] log in: entering the world')
-    local label = LuaHelper.GetComponent(login.screen.Transform:Find('LoginPanel/Btn_Login/Txt_Login').GameObject, 'Text')
+    local label = login.fields.Text_Login
     label.Value = 'Entering 进入中'
     world.enter(function(ok)
         if ok then
