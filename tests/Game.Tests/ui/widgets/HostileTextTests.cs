@@ -120,4 +120,42 @@ public sealed class HostileTextTests : IDisposable
         Assert.Equal(["hi 8", "hi 9", "hi 10"], chat.m_ChatContents);
         Assert.Equal(heights.TakeLast(3).Sum() + 3 * 4f, chat.m_TotalHeigh, 3);
     }
+
+    private sealed class BrokenFace : IGlyphRasterizer
+    {
+        public string Name => "broken";
+        public float AscentRatio => 0.8f;
+        public RasterizedGlyph? Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("a broken font file");
+    }
+
+    [Fact]
+    public void A_text_that_cannot_be_laid_out_is_logged_with_its_widget_and_shown_as_typed()
+    {
+        using var log = new LogCapture();
+        var rect = StreamFixture.Rect("Text_broken", _ui.Canvas.Transform, new Vector2(400, 100));
+        var text = rect.GameObject.AddComponent<UIRichText>();
+        text.Font = new Font("broken", [new BrokenFace()]);
+        text.adjustHeightExtents = new Vector3(200, 60, 2); // cutting to two lines lays the text out at once
+        text.Value = "<b>hi</b> <link url=a>there</link>";
+        Assert.Equal("<b>hi</b> <link url=a>there</link>", text.Value);
+        Assert.Equal(UIRichText.Escape(text.Value), text.ShownText);
+        Assert.Empty(text.Links.m_HyperlinkDatas);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("Text_broken", error);
+        Assert.Contains("a broken font file", error);
+    }
+
+    [Fact]
+    public void A_mark_list_that_does_not_read_keeps_the_line_breaks_and_is_logged()
+    {
+        using var log = new LogCapture();
+        var rect = StreamFixture.Rect("Text_marks", _ui.Canvas.Transform, new Vector2(120, 100));
+        var text = rect.GameObject.AddComponent<UIRichText>();
+        text.FontSize = 20;
+        text.markList = "(unclosed";
+        text.adjustMark = true;
+        text.Value = "words that wrap，over lines。";
+        Assert.Equal("words that wrap，over lines。", text.ShownText);
+        Assert.Contains(log.Errors, e => e.Contains("(unclosed", StringComparison.Ordinal));
+    }
 }

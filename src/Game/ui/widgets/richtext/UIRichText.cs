@@ -141,6 +141,11 @@ public partial class UIRichText : Text, IPointerClickHandler
                 for (var pass = 0; pass < MaxMarkPasses && AdjustMark() > 0; pass++) { }
                 base.Value = textStr.ToString();
             }
+            catch (Exception e)
+            {
+                // A mark list that does not read keeps the line breaks where the layout put them.
+                Debug.LogError($"[UIRichText] '{GameObject.Name}' could not move its line breaks with the marks '{markList}': {e}");
+            }
             finally
             {
                 m_InMarkPass = false;
@@ -148,9 +153,6 @@ public partial class UIRichText : Text, IPointerClickHandler
         }
         if (IsActiveAndEnabled || m_InMarkPass) base.SetVerticesDirty();
     }
-
-    /// <summary>Glyphless characters before <paramref name="index"/> per the offset table; 0 outside it.</summary>
-    internal int OffsetAt(List<int> offsets, int index) => index >= 0 && index < offsets.Count ? offsets[index] : 0;
 
     protected override void Awake()
     {
