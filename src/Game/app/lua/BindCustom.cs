@@ -214,6 +214,8 @@ namespace Game.lua;
     typeof(GVoiceHelper),
     typeof(ShadowAvatarController),
     typeof(ShadowAvatar),
+    typeof(Engine.Skeleton2D.SkeletonGraphic),
+    typeof(Engine.Skeleton2D.WorldSkeleton),
     typeof(TypewriterEffect),
     typeof(VideoPlayer),
     typeof(TerrainAreaTypes),

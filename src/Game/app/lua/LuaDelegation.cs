@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.EventSystems;
 using Engine.Lua;
+using Engine.Skeleton2D;
 using Engine.UI;
 using GameCommon.Res;
 using static Engine.EventSystems.ExecuteEvents;
@@ -48,6 +49,8 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<Collider>>(f => a => Lua_System_Action_1_Engine_Collider(f, a));
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
         LuaDelegates.Register<Action<UIListItem>>(f => a => Lua_System_Action_1_UIListItem(f, a));
+        LuaDelegates.Register<Action<TrackEntry>>(f => a => Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(f, a));
+        LuaDelegates.Register<Action<TrackEntry, SkeletonEvent>>(f => (a, b) => Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(f, a, b));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
         LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
         LuaDelegates.Register<Action<Vector3>>(f => a => Lua_System_Action_1_System_Numerics_Vector3(f, a));
@@ -160,6 +163,10 @@ public static class LuaDelegation
 
     public static void Lua_System_Action_1_Engine_GameObject(ScriptFunction f, GameObject a) => Act(f, a);
     public static void Lua_System_Action_1_UIListItem(ScriptFunction f, UIListItem a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(ScriptFunction f, TrackEntry a) => Act(f, a);
+
+    public static void Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(ScriptFunction f, TrackEntry a, SkeletonEvent b) => Act(f, a, b);
 
     public static void Lua_System_Action_1_Engine_Texture2D(ScriptFunction f, Texture2D a) => Act(f, a);
 
