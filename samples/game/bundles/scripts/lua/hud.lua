@@ -70,6 +70,7 @@ end
 
 function hud.show(world, dlg)
     hud.dlg = dlg
+    local root = dlg.GameObject.Transform
     local fields = LuaHelper.GetComponent(dlg.GameObject, 'UIComponent').m_Fields
     local joystick = fields.UIJoystick_Move
     UIEventListenerHelper.SetJoyStickMove(joystick, function(active, move) on_stick_move(world, active, move) end)
