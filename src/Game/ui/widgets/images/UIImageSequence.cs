@@ -12,7 +12,7 @@ public class UIImageSequence : UIBehaviour
     public string textureName = "";
     protected string m_SpritesName = "";
     private bool m_IsInited;
-    private UIAssetHold<UIImageSequence>? m_AtlasHold;
+    private readonly ResLoader<UIImageSequence, Asset> m_ResLoader = new(OnResLoaded, UIResource.LoadAtlas, UIResource.RecycleAtlas);
 
     public string spritesName { get => m_SpritesName; set => SetImage(value, 0); }
 
@@ -26,7 +26,7 @@ public class UIImageSequence : UIBehaviour
 
     protected override void OnDestroy()
     {
-        m_AtlasHold?.Dispose();
+        m_ResLoader.Dispose();
         base.OnDestroy();
     }
 
@@ -34,6 +34,7 @@ public class UIImageSequence : UIBehaviour
     {
         if (m_IsInited) return;
         m_IsInited = true;
+        m_ResLoader.Init(this);
         m_Image = GetComponent<Image>();
         if (uiAtlas == null && !string.IsNullOrEmpty(textureName)) LoadAltasAndSetImage(textureName, m_SpritesName);
         else SetImage(m_SpritesName, 0);
@@ -84,8 +85,7 @@ public class UIImageSequence : UIBehaviour
         }
         textureName = atlas;
         m_SpritesName = names;
-        m_AtlasHold ??= new UIAssetHold<UIImageSequence>(this, UIResource.LoadAtlas, UIResource.RecycleAtlas, OnResLoaded);
-        m_AtlasHold.Load(atlas);
+        m_ResLoader.Load(atlas);
     }
 
     public void SetRaycastTarget(bool enable)

@@ -10,7 +10,7 @@ public class UISprite : Image
     public bool staticAtlas = true;
     public string textureName = "";
     private string m_SpriteName = "";
-    private UIAssetHold<UISprite>? m_AtlasHold;
+    private readonly ResLoader<UISprite, Asset> m_ResLoader = new(OnResLoaded, UIResource.LoadAtlas, UIResource.RecycleAtlas);
 
     public Material? GrayMat => UIGrayMaterial.Gray;
 
@@ -44,21 +44,21 @@ public class UISprite : Image
     protected override void Awake()
     {
         base.Awake();
+        m_ResLoader.Init(this);
         if (Sprite != null) m_SpriteName = Sprite.Name;
         if (!string.IsNullOrEmpty(textureName)) SetAtlas(textureName);
     }
 
     protected override void OnDestroy()
     {
-        m_AtlasHold?.Dispose();
+        m_ResLoader.Dispose();
         base.OnDestroy();
     }
 
     public void SetAtlas(string name)
     {
         if (m_UIAtlas != null && m_UIAtlas.textureName == name) return;
-        m_AtlasHold ??= new UIAssetHold<UISprite>(this, UIResource.LoadAtlas, UIResource.RecycleAtlas, OnResLoaded);
-        m_AtlasHold.Load("ui/atlas/" + name + ".ui");
+        m_ResLoader.Load("ui/atlas/" + name + ".ui");
     }
 
     private static void OnResLoaded(UISprite sprite, Asset? asset)

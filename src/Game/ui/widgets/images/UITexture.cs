@@ -18,7 +18,7 @@ public class UITexture : RawImage
     public int maxHeight;
     public string pathTextureName = "";
     private Texture2D? m_FileTexture;
-    private UIAssetHold<UITexture>? m_TextureHold;
+    private readonly ResLoader<UITexture, Texture> m_ResLoader = new(OnResLoaded, UIResource.LoadTextureAsync, UIResource.RecycleTexture);
 
     public string textureName { get => m_TextureName; set => SetTexture(value); }
 
@@ -33,12 +33,13 @@ public class UITexture : RawImage
     protected override void Awake()
     {
         base.Awake();
+        m_ResLoader.Init(this);
         if (!string.IsNullOrEmpty(m_TextureName)) SetTexture(m_TextureName);
     }
 
     protected override void OnDestroy()
     {
-        m_TextureHold?.Dispose();
+        m_ResLoader.Dispose();
         DropFileTexture();
         base.OnDestroy();
     }
@@ -51,8 +52,7 @@ public class UITexture : RawImage
     {
         m_TextureName = name?.Trim() ?? "";
         m_OnLoaded = onLoaded;
-        m_TextureHold ??= new UIAssetHold<UITexture>(this, UIResource.LoadTextureAsync, UIResource.RecycleTexture, (widget, asset) => OnResLoaded(widget, asset?.asset as Texture));
-        m_TextureHold.Load(m_TextureName.Length == 0 ? null : "texture/" + m_TextureName + ".bundle");
+        m_ResLoader.LoadTextureDirect(m_TextureName);
     }
 
     private static void OnResLoaded(UITexture widget, Texture? texture)
@@ -107,7 +107,7 @@ public class UITexture : RawImage
         }
         if (m_TextureName.Length > 0)
         {
-            m_TextureHold?.Dispose();
+            m_ResLoader.Dispose();
             m_TextureName = "";
         }
         SetTextureValue(texture);
