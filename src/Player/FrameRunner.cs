@@ -10,7 +10,7 @@ namespace Player;
 /// meets its waits before each frame, and the pictures it names are saved as their frames are drawn.
 /// </summary>
 internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate,
-    InputScript? script = null)
+    InputScript? script = null, FrameStats? stats = null)
 {
     public int FramesRun { get; private set; }
 
@@ -25,12 +25,14 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
             script?.BeforeFrame(FramesRun + 1);
             last = Graphics.Backend.CloseRequested || Application.IsQuitRequested || FramesRun + 1 == options.Frames;
             var now = clock.Elapsed;
+            stats?.BeginFrame();
             loop.Tick((float)(now - previous).TotalSeconds);
             previous = now;
             FramesRun++;
             if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
             else if (script != null)
                 foreach (var picture in script.PicturesOf(FramesRun)) ScreenCapture.CaptureScreenshot(picture);
+            stats?.TickDone();
             renderPass.Present();
             // The window backend waits for the frame rate itself; headless runs keep the same pace here.
             if (!Graphics.Backend.HasWindow)
@@ -38,6 +40,7 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
                 var spare = frameLength - (clock.Elapsed - now);
                 if (spare > TimeSpan.Zero) Thread.Sleep(spare);
             }
+            stats?.EndFrame(FramesRun, Graphics.Backend.DrawCalls);
         }
         script?.Finish(FramesRun);
     }

@@ -6,11 +6,13 @@ namespace Player;
 public sealed record PlayerOptions
 {
     public static readonly string Usage = """
-        usage: Player [--frames N] [--screenshot PATH] [--input FILE [--moments DIR]] [--headless] [--ui-test] [--log-level LEVEL] [--help]
+        usage: Player [--frames N] [--screenshot PATH] [--input FILE [--moments DIR]] [--headless] [--ui-test] [--stats FILE] [--log-level LEVEL] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG (needs a window; use xvfb-run -a where there is no display)
           --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
           --moments DIR      save the input script's named moments there as NAME.png (needs a window)
+          --stats FILE       write the main thread's figures of every frame there as CSV (tick and frame time in ms,
+                             bytes allocated, draws, collections per generation) and print a summary at the end
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
           --log-level LEVEL  the least severe lines logged: debug, info (the default), warning or error
@@ -44,6 +46,9 @@ public sealed record PlayerOptions
 
     /// <summary>Where the input script's named moments are saved as PNG.</summary>
     public string? MomentFolder { get; init; }
+
+    /// <summary>Where the per-frame figures are written as CSV.</summary>
+    public string? StatsPath { get; init; }
 
     public bool Headless { get; init; }
 
@@ -93,6 +98,11 @@ public sealed record PlayerOptions
                             _ => throw new ArgumentException($"--log-level takes debug, info, warning or error, not '{level}'."),
                         },
                     };
+                    break;
+                case "--stats":
+                    var stats = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(stats)) throw new ArgumentException("--stats needs a file path.");
+                    options = options with { StatsPath = stats };
                     break;
                 case "--moments":
                     var moments = Value(args, ref i);

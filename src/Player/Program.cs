@@ -109,7 +109,11 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         SceneManager.LoadScene(FirstScene);
     }
-    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript).Run();
+    using (var stats = options.StatsPath != null ? new FrameStats(options.StatsPath) : null)
+    {
+        new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript, stats).Run();
+        if (stats != null) Debug.Log(stats.Summary());
+    }
     loop.Quit();
     if (inputScript?.Failure != null) return 1;
 }

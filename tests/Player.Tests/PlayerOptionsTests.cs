@@ -57,6 +57,8 @@ public class PlayerOptionsTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--log-level", "verbose")]
     [InlineData("--log-level")]
+    [InlineData("--stats")]
+    [InlineData("--stats", " ")]
     [InlineData("--moments", "shots")]
     [InlineData("--headless", "--input", "road.txt", "--moments", "shots")]
     public void Bad_arguments_are_refused(params string[] args)
