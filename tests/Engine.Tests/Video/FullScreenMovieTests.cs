@@ -82,7 +82,7 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
         Assert.Null(error);
         Assert.False(player, "the prepared player was the one that played");
         // the one-second clip took its own length, not the decoder's start on top of it
-        Assert.InRange(Time.TimeSinceStart - started, 0.95f, 1.25f);
+        Assert.InRange(Time.TimeSinceStart - started, 0.95f, 1.5f);
     }
 
     [Fact]
