@@ -58,8 +58,14 @@ public class MapSceneManager : Singleton<MapSceneManager>
 
     public void LoadScene(string sceneName, bool additive, Action<bool>? callback)
     {
-        if (string.IsNullOrEmpty(sceneName) || sceneName == current?.name) return;
-        if (m_Scenes.TryGetValue(sceneName, out var known))
+        if (string.IsNullOrEmpty(sceneName)) return;
+        if (m_Scenes.TryGetValue(sceneName, out var known) && known.isFailed)
+        {
+            Reload(known, additive, callback);
+            return;
+        }
+        if (sceneName == current?.name) return;
+        if (known != null)
         {
             ChangeCurrentScene(known, additive, startsSingleLoad: false);
             known.SetOnLoaded(callback);
@@ -78,8 +84,24 @@ public class MapSceneManager : Singleton<MapSceneManager>
     /// <summary>The callback hears about the scene it asked for, also when that scene is already current.</summary>
     public void ChangeScene(string sceneIndex, Action<bool>? callback)
     {
-        if (!string.IsNullOrEmpty(sceneIndex) && sceneIndex == current?.name) current.SetOnLoaded(callback);
+        if (!string.IsNullOrEmpty(sceneIndex) && sceneIndex == current?.name && !current.isFailed) current.SetOnLoaded(callback);
         else LoadScene(sceneIndex, false, callback);
+    }
+
+    /// <summary>
+    /// A scene whose load failed (its bundle may still have been downloading) is loaded again when asked for; in
+    /// single mode the other maps are already gone, so only a new load can leave the player somewhere.
+    /// </summary>
+    private void Reload(MapScene scene, bool additive, Action<bool>? callback)
+    {
+        if (scene != current) ChangeCurrentScene(scene, additive, startsSingleLoad: !additive);
+        else
+        {
+            scene.SetActive(true);
+            if (!additive) ForgetOthers(engineUnloadsThem: true);
+        }
+        scene.SetOnLoaded(callback);
+        StartRoutine(scene.Load(additive));
     }
 
     public void LoadSceneSilent(string sceneName)
