@@ -103,15 +103,25 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         }
         else
         {
+            // every slot counts once it has ended, made or not: one bad part must not keep the whole character back
             int done = 0;
-            void Counted(CharacterBehaviour character)
+            void Counted()
             {
-                if (++done == count) callback?.Invoke(character);
+                if (++done == count) callback?.Invoke(this);
             }
             // a copy: completions that run during the loop may change the slots
             foreach (var (type, index) in new Dictionary<int, string?>(info.avatars))
             {
-                if (info.avatars.ContainsKey(type)) ChangeAvatarPart(type, index, Counted, []);
+                if (!info.avatars.ContainsKey(type))
+                {
+                    Counted();
+                    continue;
+                }
+                ChangeAvatarPart(type, index, made =>
+                {
+                    if (!made) ForgetFailedSlot(type, index, null);
+                    Counted();
+                }, []);
             }
         }
         SetFaceController();
@@ -131,10 +141,16 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
             OnAvatarPartChange(type, avatarIndex);
             return;
         }
+        info.avatars.TryGetValue(type, out var previous);
         info.avatars[type] = avatarIndex;
-        ChangeAvatarPart(type, avatarIndex, character =>
+        ChangeAvatarPart(type, avatarIndex, made =>
         {
-            callback?.Invoke(character);
+            if (!made)
+            {
+                ForgetFailedSlot(type, avatarIndex, previous);
+                return;
+            }
+            callback?.Invoke(this);
             OnAvatarPartChange(type, avatarIndex);
         }, parameters);
     }
