@@ -335,9 +335,12 @@ public class MecanimControl : AnimationControl
         var data = GetAnimationData(targetAnimation);
         if (data?.clip == null || !HasAnimator) return 0f;
         currentAnimationData = data;
-        var controller = new AnimatorOverrideController(AnimatorControllerPool.GetController());
+        // the recording runs on a pooled controller, and the one it replaces goes back, so the player still
+        // holds two and gives both back when destroyed
+        var controller = AnimatorControllerPool.GetController();
         controller[State1] = data.clip;
-        m_Animator!.RuntimeAnimatorController = controller;
+        if (m_Animator!.RuntimeAnimatorController is AnimatorOverrideController replaced) AnimatorControllerPool.PutController(replaced);
+        m_Animator.RuntimeAnimatorController = controller;
         return ExtendedAnimator.Bake(m_Animator, State1);
     }
 
@@ -403,8 +406,11 @@ public class MecanimControl : AnimationControl
         if (n <= current.timesPlayed) return;
         if (current.wrapMode == WrapMode.Loop)
         {
-            current.timesPlayed++;
-            onAnimationLoop?.Invoke(current.clipHash, n);
+            // a long frame can pass several loops: each is reported, unless a listener starts another play
+            int from = current.timesPlayed;
+            current.timesPlayed = n;
+            for (int loop = from + 1; loop <= n && currentAnimationData == current && current.timesPlayed == n; loop++)
+                onAnimationLoop?.Invoke(current.clipHash, loop);
             return;
         }
         if (current.timesPlayed == 0) current.timesPlayed = 1;
@@ -420,6 +426,7 @@ public class MecanimControl : AnimationControl
 
     public override void OnDestroyControl()
     {
+        base.OnDestroyControl();
         ClearClips();
         if (HasAnimator)
         {
