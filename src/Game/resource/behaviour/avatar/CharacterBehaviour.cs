@@ -184,7 +184,15 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         if (mode != EAvatarPartMode.Combine)
         {
             var root = part.Value.root;
-            if (root) Place(root!.Transform, bone, position, rotation);
+            // a sub-model part records this character as its root; the sub-models are what hang on the bone
+            if (root == GameObject)
+            {
+                foreach (var avatar in part.Value.avatars)
+                {
+                    if (avatar.rootGo && avatar.rootGo != GameObject) Place(avatar.rootGo!.Transform, bone, position, rotation);
+                }
+            }
+            else if (root) Place(root!.Transform, bone, position, rotation);
             return true;
         }
         foreach (var avatar in part.Value.avatars) Place(avatar.transform, bone, position, rotation);
