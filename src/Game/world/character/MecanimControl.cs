@@ -82,17 +82,18 @@ public class MecanimControl : AnimationControl
         return defaultAnimationData.clipName == clipName ? defaultAnimationData : null;
     }
 
-    public void AddClip(AnimationClip clip, string newName) => AddClip(clip, newName, 1f, defaultWrapMode);
+    public void AddClip(AnimationClip? clip, string? newName) => AddClip(clip, newName, 1f, defaultWrapMode);
 
-    public void AddClip(AnimationClip clip, string newName, float speed, WrapMode wrapMode)
+    public void AddClip(AnimationClip? clip, string? newName, float speed, WrapMode wrapMode)
     {
+        RequireClip(clip, newName, nameof(AddClip));
         if (GetAnimationData(newName) != null) return;
         var data = new AnimationData { clip = clip, speed = speed, wrapMode = wrapMode == WrapMode.Default ? defaultWrapMode : wrapMode };
-        clip.WrapMode = data.wrapMode;
-        clip.Name = newName;
-        data.SetClipName(newName);
+        clip!.WrapMode = data.wrapMode;
+        clip.Name = newName!;
+        data.SetClipName(newName!);
         data.length = clip.Length;
-        animations[newName] = data;
+        animations[newName!] = data;
     }
 
     public void AddClips(MecanimControl other)
@@ -103,19 +104,21 @@ public class MecanimControl : AnimationControl
         }
     }
 
-    public void SetDefaultClip(AnimationClip clip, string name, float speed, WrapMode wrapMode)
+    public void SetDefaultClip(AnimationClip? clip, string? name, float speed, WrapMode wrapMode)
     {
-        clip.WrapMode = wrapMode;
+        RequireClip(clip, name, nameof(SetDefaultClip));
+        clip!.WrapMode = wrapMode;
         defaultAnimationData.clip = clip;
-        defaultAnimationData.SetClipName(name);
+        defaultAnimationData.SetClipName(name!);
         defaultAnimationData.speed = speed;
         defaultAnimationData.transitionDuration = -1f;
         defaultAnimationData.wrapMode = wrapMode;
         defaultAnimationData.length = clip.Length;
     }
 
-    public void RemoveClip(string name)
+    public void RemoveClip(string? name)
     {
+        if (name == null) return;
         animations.Remove(name);
         if (defaultAnimationData.clipName == name) defaultAnimationData.Reset();
     }
@@ -186,9 +189,9 @@ public class MecanimControl : AnimationControl
 
     public override float GetSpeed() => HasAnimator ? m_Animator!.Speed : 1f;
 
-    public float GetAnimationLength(string name) => animations.TryGetValue(name, out var data) ? data.length : 0f;
+    public float GetAnimationLength(string? name) => name != null && animations.TryGetValue(name, out var data) ? data.length : 0f;
 
-    public float GetClipLenth(string clipName) => animations.TryGetValue(clipName, out var data) && data.clip ? data.clip!.Length : 0f;
+    public float GetClipLenth(string? clipName) => clipName != null && animations.TryGetValue(clipName, out var data) && data.clip ? data.clip!.Length : 0f;
 
     public override float GetClipLengthByHashCode(int hashclip) => GetClipLenth(AnimationHash.NameOf(hashclip));
 
@@ -478,6 +481,11 @@ public class MecanimControl : AnimationControl
         currentAnimationData = target;
         target.SetStateName(State2);
         onAnimationBegin?.Invoke(target.clipHash);
+    }
+
+    private static void RequireClip(AnimationClip? clip, string? name, string operation)
+    {
+        if (!clip || name == null) throw new ArgumentException(string.Format("[Animation] {0} needs a clip and a name (clip {1}, name {2})", operation, clip ? clip!.Name : "none", name ?? "none"));
     }
 
     private AnimationData Need(string clipName) =>

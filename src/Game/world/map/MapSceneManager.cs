@@ -113,11 +113,12 @@ public class MapSceneManager : Singleton<MapSceneManager>
         ApplySceneLimit();
     }
 
-    public void UnLoadScene(string sceneName) => UnLoadScene(sceneName, null);
+    public void UnLoadScene(string? sceneName) => UnLoadScene(sceneName, null);
 
     /// <summary>Unloading the current scene also clears <see cref="current"/>, so no caller keeps using a removed scene.</summary>
-    public void UnLoadScene(string sceneName, Action<bool>? callback)
+    public void UnLoadScene(string? sceneName, Action<bool>? callback)
     {
+        if (sceneName == null) return;
         if (m_Scenes.Count == 1 && sceneName == current?.name)
         {
             Debug.LogError(string.Format("Can't unload current scene: {0} when scene Count ==1", sceneName));
@@ -149,7 +150,7 @@ public class MapSceneManager : Singleton<MapSceneManager>
 
     public GameObject[] GetCurrentSceneRootObjects() => SceneManager.ActiveScene.GetRootGameObjects();
 
-    public bool IsSceneLoaded(string sceneName) => m_Scenes.ContainsKey(sceneName);
+    public bool IsSceneLoaded(string? sceneName) => sceneName != null && m_Scenes.ContainsKey(sceneName);
 
     public void CleanUp() => ResourceManager.OnChangingScene();
 

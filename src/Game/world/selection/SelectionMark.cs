@@ -37,14 +37,14 @@ public class SelectionMark : Behaviour
         return child.AddComponent<SelectionMark>();
     }
 
-    public void RegistMark(int id, string path, string? pointerPath, bool showPointer)
+    public void RegistMark(int id, string? path, string? pointerPath, bool showPointer)
     {
         if (mark == null)
         {
             Debug.LogError("[Selection] mark is null: " + path);
             return;
         }
-        var found = mark.Transform.Find(path);
+        var found = path == null ? null : mark.Transform.Find(path);
         if (found == null)
         {
             Debug.LogError("[Selection] Can't find mark: " + path);

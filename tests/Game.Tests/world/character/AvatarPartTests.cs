@@ -105,6 +105,13 @@ public sealed class AvatarPartTests : IDisposable
 
         character.ShowAvatar(Hung, false);
         Assert.False(root.ActiveSelf);
+
+        // a sub-model part is recorded with the character as its root: the sub-model is what moves
+        var rider = new GameObject("rider").AddComponent<CharacterBehaviour>();
+        character.SetSubModelBehaviour(Hung, rider);
+        Assert.True(character.ChangeLocation(Hung, 1, Vector3.UnitY, Quaternion.Identity, true));
+        Assert.Equal("Spine", rider.Transform.Parent!.GameObject.Name);
+        Assert.Null(character.Transform.Parent);
     }
 
     [Fact]

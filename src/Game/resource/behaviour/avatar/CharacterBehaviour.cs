@@ -84,8 +84,9 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
     public void RegistOnDestory(ScriptFunction? function) => ScriptHandle.Set(ref onDestroy, function);
 
     /// <summary>Sets up the model's own renderers as its self part and loads every slot of <paramref name="info"/>.</summary>
-    public void InitAvatar(AvatarInfo info, Action<CharacterBehaviour>? callback)
+    public void InitAvatar(AvatarInfo? info, Action<CharacterBehaviour>? callback)
     {
+        if (info == null) throw new ArgumentNullException(nameof(info), "[Resource] InitAvatar needs the avatar information of " + index);
         int self = AssetSetting.AVATARTYPE_SELFMODEL;
         var renderers = GameObject.GetComponentsInChildren<Renderer>(true);
         m_Parts!.AddPart(self, GameObject, 0, renderers.Length);
