@@ -50,8 +50,8 @@ public sealed class NilArgumentTests : IDisposable
         },
         "MBFaceExpression.Play" => () => new GameObject("face").AddComponent<MBFaceExpression>().Play(null, 0.2f),
         "InitAvatar" => () => { new GameObject("hero").AddComponent<CharacterBehaviour>().InitAvatar(null, _ => { }); return null; },
-        "rotation NaN" => () => { GameWorld.Character.CharacterModel.Create("walker", null).rotation = new System.Numerics.Quaternion(float.NaN, 0f, 0f, 1f); return null; },
-        "UpdateTransform zero" => () => { GameWorld.Character.CharacterModel.Create("walker", null).UpdateTransform(System.Numerics.Vector3.Zero, default); return null; },
+        "rotation NaN" => () => { new GameObject("walker").AddComponent<GameWorld.Character.CharacterModel>().rotation = new System.Numerics.Quaternion(float.NaN, 0f, 0f, 1f); return null; },
+        "UpdateTransform zero" => () => { new GameObject("walker").AddComponent<GameWorld.Character.CharacterModel>().UpdateTransform(System.Numerics.Vector3.Zero, default); return null; },
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
