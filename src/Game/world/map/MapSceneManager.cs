@@ -27,6 +27,9 @@ public class MapSceneManager : Singleton<MapSceneManager>
         m_Subscribed = true;
     }
 
+    /// <summary>The manager when one was made, without making one.</summary>
+    internal static MapSceneManager? Existing => Volatile.Read(ref s_instance);
+
     public MapScene? current { get; set; }
 
     public IReadOnlyDictionary<string, MapScene> scenes => m_Scenes;

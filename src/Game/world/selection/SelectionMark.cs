@@ -116,6 +116,18 @@ public class SelectionMark : Behaviour
         pointers.Clear();
     }
 
+    /// <summary>
+    /// The turn that stands the marker on the current map's ground at <paramref name="position"/>, eased from
+    /// <paramref name="rotation"/> by <see cref="rotationSlerpDelta"/>; upright without a map or its landform.
+    /// </summary>
+    internal Quaternion CalculateRotation(Vector3 position, Quaternion rotation)
+    {
+        var landform = GameWorld.Map.MapSceneManager.Existing?.landform;
+        if (landform == null) return Quaternion.Identity;
+        var ground = Rotations.FromToRotation(Vector3.UnitY, landform.GetNormalVector(position));
+        return Quaternion.Slerp(rotation, ground, rotationSlerpDelta);
+    }
+
     private void Place()
     {
         if (mark == null || target == null) return;
