@@ -94,6 +94,48 @@ public sealed class LuaHelperRenderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Glow_reaches_the_main_camera_and_the_blit_switch_also_the_login_camera(bool enable, bool inLoginScene)
+    {
+        var client = Client.Instance;
+        try
+        {
+            var main = new GameObject("main").AddComponent<Camera>();
+            client.MainCamera = main;
+            CameraRenderData.Of(main).glow = !enable;
+            CameraRenderData.Of(main).optimizeBlit = !enable;
+            Camera? login = null;
+            if (inLoginScene)
+            {
+                var root = new GameObject("SceneRoot");
+                login = new GameObject("login_camera").AddComponent<Camera>();
+                login.Transform.SetParent(root.Transform);
+                CameraRenderData.Of(login).optimizeBlit = !enable;
+            }
+            LuaHelper.EnableGlow(enable);
+            LuaHelper.EnableOptimizeBlit(enable);
+            Assert.Equal(enable, CameraRenderData.Of(main).glow);
+            Assert.Equal(enable, CameraRenderData.Of(main).optimizeBlit);
+            if (login != null)
+            {
+                Assert.Equal(enable, CameraRenderData.Of(login).optimizeBlit);
+                Assert.False(CameraRenderData.Of(login).glow);
+            }
+
+            client.MainCamera = null;
+            Engine.Object.DestroyImmediate(main.GameObject);
+            Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableGlow(true));
+            Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableOptimizeBlit(true));
+        }
+        finally
+        {
+            client.Clear();
+        }
+    }
+
     [Fact]
     public void Requiring_the_depth_texture_makes_every_camera_copy_its_depth_while_it_draws()
     {
