@@ -27,16 +27,16 @@ public class HashBenchmarks
     [GlobalCleanup]
     public void Cleanup() => File.Delete(_file);
 
-    /// <summary>The byte-at-a-time table, as the asset bundles checked their entries before.</summary>
+    /// <summary>What the asset bundles check their entries with; the utility's own CRC-32 is weighed against it.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("crc32")]
-    public uint Crc32ByteTable() => Baselines.ByteTableCrc32.Compute(_data);
+    public uint Crc32Framework() => SystemCrc32.HashToUInt32(_data);
 
     [Benchmark, BenchmarkCategory("crc32")]
     public uint Crc32Ours() => global::Crc32.Compute(_data);
 
-    /// <summary>What the asset bundles check their entries with now.</summary>
+    /// <summary>The byte-at-a-time table, as the asset bundles checked their entries before.</summary>
     [Benchmark, BenchmarkCategory("crc32")]
-    public uint Crc32Framework() => SystemCrc32.HashToUInt32(_data);
+    public uint Crc32ByteTable() => Baselines.ByteTableCrc32.Compute(_data);
 
     [Benchmark(Baseline = true), BenchmarkCategory("crc32-custom")]
     public uint Crc32FrameworkForCustom() => SystemCrc32.HashToUInt32(_data);

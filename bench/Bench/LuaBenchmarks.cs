@@ -7,8 +7,10 @@ using KeraLua;
 namespace Bench;
 
 /// <summary>
-/// The two hot crossings of the script host, each against a raw KeraLua call and against NLua doing the same:
-/// the host calling the scripts' "update", and a script calling a bound static method with two numbers.
+/// The two hot crossings of the script host: the host calling the scripts' "update" (against a raw KeraLua call),
+/// and a script calling a bound static method with two numbers (against the same loop calling a plain C function
+/// of the Lua library, which crosses into native code and back with no managed transition). A raw managed callback
+/// and NLua show what the same work costs through other layers.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -21,6 +23,7 @@ public class LuaBenchmarks
         function update() n = n + 1 end
         function loop_bound() local band = Game.bit.band for i = 1, 1000 do band(i, 3) end end
         function loop_raw() local band = rawband for i = 1, 1000 do band(i, 3) end end
+        function loop_native() local max = math.max for i = 1, 1000 do max(i, 3) end end
         function loop_nlua() local band = nband for i = 1, 1000 do band(i, 3) end end
         """;
 
@@ -29,7 +32,7 @@ public class LuaBenchmarks
     private LuaState _state = null!;
     private ScriptFunction _update = null!, _loopBound = null!;
     private KeraLua.Lua _raw = null!;
-    private int _rawUpdate, _rawLoop;
+    private int _rawUpdate, _rawLoop, _nativeLoop;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaUpdate = null!, _nluaLoop = null!;
 
@@ -50,6 +53,8 @@ public class LuaBenchmarks
         _rawUpdate = _raw.Ref(LuaRegistry.Index);
         _raw.GetGlobal("loop_raw");
         _rawLoop = _raw.Ref(LuaRegistry.Index);
+        _raw.GetGlobal("loop_native");
+        _nativeLoop = _raw.Ref(LuaRegistry.Index);
 
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("nband", typeof(Game.bit).GetMethod(nameof(Game.bit.band)));
@@ -82,6 +87,13 @@ public class LuaBenchmarks
     public void UpdateNLua() => _nluaUpdate.Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
+    public void StaticCallNativeFunction()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _nativeLoop);
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
     public void StaticCallRawKeraLua()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawLoop);

@@ -187,8 +187,13 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
     private static bool TryUpdateInPlace(Mesh mesh, DeviceMesh device)
     {
         if (device.Coloured != mesh.ColorSpan.Length > 0) return false;
-        // Second uvs, tangents and skin weights are written when the buffers are made, not in place.
-        if (mesh.Uv2Span.Length > 0 || mesh.TangentSpan.Length > 0 || mesh.BoneWeightSpan.Length > 0) return false;
+        // Skin weights are written when the buffers are made, not in place; a tangent stream that came or went
+        // needs a buffer made or dropped.
+        if (mesh.BoneWeightSpan.Length > 0) return false;
+        var tangents = mesh.TangentSpan.Length > 0;
+        foreach (var parts in device.SubMeshes)
+            foreach (var part in parts)
+                if ((part.Mesh.Tangents != null) != tangents) return false;
         if (device.IndexVersion != mesh.IndexVersion)
         {
             if (device.SubMeshes.Length != mesh.SubMeshCount) return false;
@@ -228,6 +233,8 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
                 Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexNormals, part.Mesh.Normals, count * 3 * sizeof(float), 0);
                 Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexTexCoords, part.Mesh.TexCoords, count * 2 * sizeof(float), 0);
                 if (device.Coloured) Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexColors, part.Mesh.Colors, count * 4, 0);
+                Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexTexCoords2, part.Mesh.TexCoords2, count * 2 * sizeof(float), 0);
+                if (tangents) Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexTangents, part.Mesh.Tangents, count * 4 * sizeof(float), 0);
             }
         }
         return true;

@@ -30,6 +30,12 @@ public sealed class MainThreadDispatcher
     /// <summary>Makes the calling thread the main thread; the first <see cref="Drain"/> does this by itself.</summary>
     public void BindToCurrentThread() => Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
 
+    /// <summary>
+    /// Gives the main thread up: until the next <see cref="Drain"/> binds it again, any thread counts as the main
+    /// thread. For a host whose frame loop has ended, so that a loop on another thread can take over.
+    /// </summary>
+    public void ReleaseThread() => Volatile.Write(ref _mainThreadId, 0);
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -6,6 +6,11 @@ namespace Engine;
 /// </summary>
 internal sealed class DestroyQueue
 {
+    // the owning loop's clock: a loop that is not the current one still waits on its own time
+    private readonly FrameClock _clock;
+
+    public DestroyQueue(FrameClock clock) => _clock = clock;
+
     private readonly Dictionary<Object, double> _due = new(ReferenceEqualityComparer.Instance);
     private readonly List<Object> _order = [];
 
@@ -13,7 +18,7 @@ internal sealed class DestroyQueue
     {
         if (obj is Transform)
             throw new InvalidOperationException("Destroying the transform component is not permitted; destroy the GameObject instead.");
-        var due = Time.FrameTime + Math.Max(0f, delay);
+        var due = _clock.FrameTime + Math.Max(0f, delay);
         if (_due.TryGetValue(obj, out var earlier))
         {
             if (due < earlier) _due[obj] = due;
@@ -26,7 +31,7 @@ internal sealed class DestroyQueue
     public void RunDue()
     {
         if (_order.Count == 0) return;
-        var now = Time.FrameTime + 1e-7;
+        var now = _clock.FrameTime + 1e-7;
         List<Object>? ready = null;
         foreach (var obj in _order)
         {

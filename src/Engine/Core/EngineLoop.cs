@@ -31,7 +31,6 @@ namespace Engine;
 public sealed class EngineLoop
 {
     private static EngineLoop? _current;
-    private readonly Func<double> _realtime;
     private bool _ticking;
 
     /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
@@ -43,17 +42,24 @@ public sealed class EngineLoop
             var stopwatch = Stopwatch.StartNew();
             realtimeClock = () => stopwatch.Elapsed.TotalSeconds;
         }
-        _realtime = realtimeClock;
+        Clock = new FrameClock(realtimeClock);
+        Routines = new RoutineScheduler(Clock);
+        Destroyer = new DestroyQueue(Clock);
         Renderers = new(this);
         Lights = new(this);
         Cameras = new(this);
         CameraOrder = new(Cameras);
-        Time.Reset();
         _current = this;
     }
 
     /// <summary>The loop that scene objects, time and scenes refer to; made on first use if none exists.</summary>
     public static EngineLoop Current => _current ?? new EngineLoop();
+
+    /// <summary>This loop's frame timing; <see cref="Time"/> reads the current loop's.</summary>
+    public FrameClock Clock { get; }
+
+    /// <summary>This loop's lighting, sky and fog; <see cref="Engine.RenderSettings"/> reads the current loop's.</summary>
+    public SceneRenderSettings RenderSettings { get; } = new();
 
     /// <summary>Hooks run each frame after time advances and before scene operations, starts and updates.</summary>
     public HookList BeforeUpdate { get; } = new();
@@ -93,9 +99,9 @@ public sealed class EngineLoop
 
     internal BehaviourScheduler Behaviours { get; } = new();
 
-    internal RoutineScheduler Routines { get; } = new();
+    internal RoutineScheduler Routines { get; }
 
-    internal DestroyQueue Destroyer { get; } = new();
+    internal DestroyQueue Destroyer { get; }
 
     internal SceneList Scenes { get; } = new();
 
@@ -124,8 +130,6 @@ public sealed class EngineLoop
         Cameras.Moved(moved);
     }
 
-    internal double ReadRealtime() => _realtime();
-
     /// <summary>Runs one frame; <paramref name="deltaTime"/> is the unscaled time since the previous one.</summary>
     public void Tick(float deltaTime)
     {
@@ -146,12 +150,12 @@ public sealed class EngineLoop
 
     private void RunFrame(float deltaTime)
     {
-        Time.BeginFrame(deltaTime);
+        Clock.BeginFrame(deltaTime);
         BeforeUpdate.Run();
         Scenes.Operations.Step(this);
         Behaviours.RunStarts();
         PhysicsSync.Run();
-        while (Time.TryBeginFixedStep())
+        while (Clock.TryBeginFixedStep())
         {
             try
             {
@@ -161,7 +165,7 @@ public sealed class EngineLoop
             }
             finally
             {
-                Time.InFixedTimeStep = false;
+                Clock.InFixedTimeStep = false;
             }
         }
         Behaviours.RunUpdate();

@@ -5,6 +5,11 @@ namespace Engine;
 /// <summary>Resumes the routines of one engine loop at the frame's routine points.</summary>
 internal sealed class RoutineScheduler
 {
+    // the owning loop's clock: a loop that is not the current one still waits on its own time
+    private readonly FrameClock _clock;
+
+    public RoutineScheduler(FrameClock clock) => _clock = clock;
+
     private const double TimeTolerance = 1e-7;
 
     private readonly List<Coroutine> _waiting = [];
@@ -31,14 +36,14 @@ internal sealed class RoutineScheduler
         Resume(static (r, s) => r.Wait == RoutineWait.FixedStep && r.WaitUntilValue <= s._fixedSteps);
     }
 
-    public void ResumeInFrame() => Resume(static (r, _) => IsFrameReady(r));
+    public void ResumeInFrame() => Resume(static (r, s) => s.IsFrameReady(r));
 
     public void ResumeAtEndOfFrame()
     {
         _inEndOfFrame = true;
         try
         {
-            Resume(static (r, _) => r.Wait == RoutineWait.EndOfFrame && r.WaitUntilValue <= Time.FrameCount);
+            Resume(static (r, s) => r.Wait == RoutineWait.EndOfFrame && r.WaitUntilValue <= s._clock.FrameCount);
         }
         finally
         {
@@ -59,14 +64,14 @@ internal sealed class RoutineScheduler
         _waiting.RemoveAll(static r => r.IsDone);
     }
 
-    private static bool IsFrameReady(Coroutine routine)
+    private bool IsFrameReady(Coroutine routine)
     {
-        var frameReached = Time.FrameCount >= routine.WaitUntilValue;
+        var frameReached = _clock.FrameCount >= routine.WaitUntilValue;
         return routine.Wait switch
         {
             RoutineWait.NextFrame => frameReached,
-            RoutineWait.ScaledTime => frameReached && Time.FrameTime + TimeTolerance >= (double)routine.WaitTarget!,
-            RoutineWait.RealTime => frameReached && Time.RealtimeSinceStartupAsDouble + TimeTolerance >= (double)routine.WaitTarget!,
+            RoutineWait.ScaledTime => frameReached && _clock.FrameTime + TimeTolerance >= (double)routine.WaitTarget!,
+            RoutineWait.RealTime => frameReached && _clock.RealtimeSinceStartupAsDouble + TimeTolerance >= (double)routine.WaitTarget!,
             RoutineWait.Routine => ((Coroutine)routine.WaitTarget!).IsDone,
             RoutineWait.Operation => frameReached && ((AsyncOperation)routine.WaitTarget!).IsDone,
             RoutineWait.Custom => frameReached && !KeepsWaiting(routine),
@@ -126,20 +131,20 @@ internal sealed class RoutineScheduler
     private bool Suspend(Coroutine routine, object? yielded)
     {
         routine.WaitTarget = null;
-        routine.WaitUntilValue = Time.FrameCount + 1;
+        routine.WaitUntilValue = _clock.FrameCount + 1;
         switch (yielded)
         {
             case WaitForSeconds wait:
                 routine.Wait = RoutineWait.ScaledTime;
-                routine.WaitTarget = Time.FrameTime + Math.Max(0f, wait.Seconds);
+                routine.WaitTarget = _clock.FrameTime + Math.Max(0f, wait.Seconds);
                 return true;
             case WaitForSecondsRealtime wait:
                 routine.Wait = RoutineWait.RealTime;
-                routine.WaitTarget = Time.RealtimeSinceStartupAsDouble + Math.Max(0f, wait.Seconds);
+                routine.WaitTarget = _clock.RealtimeSinceStartupAsDouble + Math.Max(0f, wait.Seconds);
                 return true;
             case WaitForEndOfFrame:
                 routine.Wait = RoutineWait.EndOfFrame;
-                routine.WaitUntilValue = _inEndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
+                routine.WaitUntilValue = _inEndOfFrame ? _clock.FrameCount + 1 : _clock.FrameCount;
                 return true;
             case WaitForFixedUpdate:
                 routine.Wait = RoutineWait.FixedStep;

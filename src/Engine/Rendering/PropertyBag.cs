@@ -56,5 +56,6 @@ internal sealed class PropertyBag
         foreach (var (id, value) in other._values) _values[id] = value;
     }
 
-    public IEnumerable<KeyValuePair<int, PropertyValue>> Entries => _values;
+    /// <summary>The entries, walked without boxing the enumerator (draws walk several bags each).</summary>
+    public Dictionary<int, PropertyValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
 }

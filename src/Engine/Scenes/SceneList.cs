@@ -53,7 +53,7 @@ internal sealed class SceneList
         scene.IsLoaded = true;
         Loaded.Add(scene);
         if (mode == LoadSceneMode.Single || !Active.IsLoaded) SetActive(scene);
-        Time.LevelLoadTime = Time.FrameTime;
+        EngineLoop.Current.Clock.LevelLoadTime = Time.FrameTime;
         foreach (var root in scene.RootList.ToArray())
         {
             if (Object.IsAlive(root) && root.Scene == scene) root.RefreshActivation();

@@ -96,7 +96,7 @@ public sealed class ServerLoad
         }
         catch (Exception e)
         {
-            Engine.Debug.LogWarning($"[ServerLoad] probe of server {serverid} at {Host}:{Port} failed: {e.Message}");
+            Engine.Debug.LogWarning($"[ServerLoad] probe of server {serverid} at {Host}:{Port} failed: {e}");
         }
         Finish();
     }

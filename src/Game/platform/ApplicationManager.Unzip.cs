@@ -56,7 +56,7 @@ public sealed partial class ApplicationManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e.Message);
+            Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e);
         }
         try
         {
@@ -69,7 +69,7 @@ public sealed partial class ApplicationManager
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             // A record that cannot be read is no proof of an unpacked tree: unpack again over it.
-            Debug.LogWarning("UnzipData: the local version record is unreadable, unpacking again: " + e.Message);
+            Debug.LogWarning("UnzipData: the local version record is unreadable, unpacking again: " + e);
         }
 
         using (var request = Engine.Web.WebRequest.Get(GetStreamingPath(m_DataFile)).Send())

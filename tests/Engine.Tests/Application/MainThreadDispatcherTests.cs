@@ -111,4 +111,26 @@ public sealed class MainThreadDispatcherTests
         Assert.True(other.Join(TimeSpan.FromSeconds(10)));
         Assert.IsType<InvalidOperationException>(error);
     }
+
+    [Fact]
+    public void A_released_dispatcher_is_taken_by_the_next_thread_that_drains_it()
+    {
+        var dispatcher = new MainThreadDispatcher();
+        dispatcher.Drain();
+        dispatcher.ReleaseThread();
+
+        var ran = false;
+        dispatcher.Post(() => ran = true);
+        bool? mainThereAfter = null;
+        var other = new Thread(() =>
+        {
+            dispatcher.Drain();
+            mainThereAfter = dispatcher.IsMainThread;
+        });
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(ran);
+        Assert.True(mainThereAfter);
+        Assert.False(dispatcher.IsMainThread);
+    }
 }

@@ -73,7 +73,6 @@ public sealed class SampleCharacterTests
     [NeedsDisplayFact]
     public void Screenshots_of_the_walk_differ_where_the_character_is()
     {
-        var ambient = RenderSettings.AmbientLight;
         var window = new RaylibBackend(640, 480, "Sample character");
         Graphics.UseBackend(window);
         using var pass = new RenderPass(_loop);
@@ -104,7 +103,6 @@ public sealed class SampleCharacterTests
         {
             Graphics.UseBackend(new NullRenderBackend());
             window.Dispose();
-            RenderSettings.AmbientLight = ambient;
         }
 
         byte[] Shot(Engine.Animation player, float time, string name)

@@ -131,6 +131,44 @@ public class DynamicMeshTests
         }
     }
 
+    [NeedsDisplayFact]
+    public void A_dynamic_mesh_with_second_uvs_and_tangents_is_updated_in_place_too()
+    {
+        // a processor-skinned character's copy carries both and is rewritten every frame
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        try
+        {
+            new EngineLoop();
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1f;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            camera.Transform.Position = new Vector3(0, 0, -5);
+            var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Red };
+            var body = Quads(3, spacing: 0f);
+            body.Uv2 = new Vector2[body.VertexCount];
+            body.Tangents = Enumerable.Repeat(new Vector4(1, 0, 0, 1), body.VertexCount).ToArray();
+            body.MarkDynamic();
+            Show(body, material, Vector3.Zero);
+
+            Assert.Equal([true, false], RedAt(window, camera, body, [-0.5f, 0.5f], dx: -0.5f));
+            var handle = body.DeviceHandle;
+            Assert.Equal([false, true], RedAt(window, camera, body, [-0.5f, 0.5f], dx: 0.5f));
+            Assert.Same(handle, body.DeviceHandle);
+
+            // a tangent stream that goes away needs other buffers
+            body.Tangents = [];
+            Frame(window, camera);
+            Assert.NotSame(handle, body.DeviceHandle);
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
     // Quads a unit square wide, side by side (or stacked when the spacing is 0), in one submesh.
     private static Mesh Quads(int count, float spacing = 2f)
     {

@@ -191,9 +191,7 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
     /// Draining binds the process-wide dispatcher to this test's thread; later tests on other threads would then
     /// see their log entries posted instead of delivered. Back to "any thread until the next drain".
     /// </summary>
-    private static void UnbindMainThread() =>
-        typeof(MainThreadDispatcher).GetField("_mainThreadId", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(MainThreadDispatcher.Default, 0);
+    private static void UnbindMainThread() => MainThreadDispatcher.Default.ReleaseThread();
 
     private void OnLog(LogEntry entry)
     {

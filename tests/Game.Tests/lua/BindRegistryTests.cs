@@ -16,7 +16,7 @@ public class BindRegistryTests
         ["the runtime's base object"] = "System.Object",
         ["the runtime's string"] = "System.String",
         ["the runtime's type"] = "System.Type",
-        ["the tweening package's ease enumeration"] = "Game.Tweening.Ease",
+        ["the tweening package's ease enumeration"] = "Engine.Tweens.Ease",
         ["the object-storage SDK's client"] = "Engine.Platform.Storage.ICloudStorageClient",
         ["the render pipeline's post-effect volume"] = "Engine.Volume",
         ["the render pipeline's volume profile"] = "Engine.VolumeProfile",

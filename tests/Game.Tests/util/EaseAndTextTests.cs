@@ -1,4 +1,4 @@
-using Game.Tweening;
+using Engine.Tweens;
 
 namespace Game.Tests.Util;
 
@@ -39,8 +39,9 @@ public class EaseCurveTests
     [InlineData(30, 0.5f, 0.765625f)]
     [InlineData(30, 1f, 1f)]
     [InlineData(31, 0.25f, 0.1171875f)]
-    [InlineData(32, 0.25f, 0.25f)]
-    [InlineData(35, 0.75f, 0.75f)]
+    // flash eases given no flash count flash once
+    [InlineData(32, 0.25f, 0.0625f)]
+    [InlineData(35, 0.75f, 0.65625f)]
     public void Ease_by_index_at_known_points(int index, float progress, float expected) =>
         Assert.Equal(expected, Game.MathUtil.EaseEvaluate((Ease)index, progress * 2f, 2f), 5);
 
@@ -57,7 +58,7 @@ public class EaseCurveTests
     {
         Assert.Equal(1f, Game.MathUtil.EaseEvaluate(Ease.Unset, 3f, 3f));
         Assert.Equal(float.PositiveInfinity, Game.MathUtil.EaseEvaluate(Ease.Unset, 1f, 0f));
-        Assert.True(float.IsNaN(Game.MathUtil.EaseEvaluate(Ease.INTERNAL_Custom, 0f, 0f)));
+        Assert.True(float.IsNaN(Game.MathUtil.EaseEvaluate(Ease.InternalCustom, 0f, 0f)));
     }
 
     [Fact]

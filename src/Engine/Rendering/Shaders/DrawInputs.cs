@@ -55,7 +55,7 @@ public sealed class DrawInputs
 
     private void AddAll(PropertyBag bag)
     {
-        foreach (var (id, value) in bag.Entries) Add(id, value);
+        foreach (var (id, value) in bag) Add(id, value);
     }
 
     private void Add(int id, PropertyValue value)

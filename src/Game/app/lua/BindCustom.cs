@@ -7,7 +7,7 @@ using Game.Common;
 using Game.Platform;
 using Game.Plot;
 using Game.Tools;
-using Game.Tweening;
+using Engine.Tweens;
 using GameCommon.Res;
 
 namespace Game.lua;
@@ -113,7 +113,6 @@ namespace Game.lua;
     typeof(UIEffect),
     typeof(UISound),
     typeof(PageView),
-    typeof(Ease),
     typeof(UIFadeIn),
     typeof(UIFadeOut),
     typeof(UITextComputer),

@@ -68,7 +68,7 @@ public class WebRequest
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError("[WebRequest] could not write " + dstPath + ": " + e.Message);
+                Debug.LogError("[WebRequest] could not write " + dstPath + ": " + e);
                 written = false;
             }
             callBack?.Invoke(written ? dstPath : string.Empty);

@@ -165,7 +165,7 @@ public class WinReplay : Behaviour
         }
         catch (ArgumentException e)
         {
-            Debug.LogError("WinReplay: " + e.Message);
+            Debug.LogError("WinReplay: " + e);
             msg = Failed;
             _isProducing = false;
             StartCoroutine(WatchResult(cashDir));
@@ -344,7 +344,7 @@ public class WinReplay : Behaviour
         }
         catch (Exception e)
         {
-            Debug.LogError("WinReplay: the encoder could not run: " + e.Message);
+            Debug.LogError("WinReplay: the encoder could not run: " + e);
             msg = Failed;
         }
         finally

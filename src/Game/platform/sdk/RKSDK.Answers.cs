@@ -233,11 +233,11 @@ public sealed partial class RKSDK
         }
         catch (FormatException e)
         {
-            Debug.LogError($"[RKSDK] {answer}: malformed answer dropped: {e.Message}");
+            Debug.LogError($"[RKSDK] {answer}: malformed answer dropped: {e}");
         }
         catch (System.Text.Json.JsonException e)
         {
-            Debug.LogError($"[RKSDK] {answer}: malformed answer dropped: {e.Message}");
+            Debug.LogError($"[RKSDK] {answer}: malformed answer dropped: {e}");
         }
     }
 }

@@ -133,7 +133,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("[Voice] could not write the recording: " + e.Message);
+            Debug.LogError("[Voice] could not write the recording: " + e);
             return (int)VoiceErrorCode.RecordingErr;
         }
         Queue(() => RaiseStreamSpeechToText((int)VoiceCompleteCode.SpeechToTextSucc, Ok, string.Empty, path));
@@ -181,7 +181,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            Debug.LogWarning("[Voice] cannot play " + filePath + ": " + e.Message);
+            Debug.LogWarning("[Voice] cannot play " + filePath + ": " + e);
             return (int)VoiceErrorCode.PlayErr;
         }
         StopPlayFile();
@@ -248,7 +248,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         }
         catch (Exception e)
         {
-            Debug.LogError("[Voice] file service failed: " + e.Message);
+            Debug.LogError("[Voice] file service failed: " + e);
             return false;
         }
     }

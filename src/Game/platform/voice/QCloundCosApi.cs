@@ -164,7 +164,7 @@ public static class QCloundCosApi
         }
         catch (Exception e)
         {
-            Debug.LogError("[QCloundCos] " + operation + " failed: " + e.Message);
+            Debug.LogError("[QCloundCos] " + operation + " failed: " + e);
             return failed;
         }
     }

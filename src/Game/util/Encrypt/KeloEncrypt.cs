@@ -75,7 +75,7 @@ public static class KeloEncrypt
         }
         catch (IOException e)
         {
-            Debug.LogError("[ERROR][KeloEncrypt:EnDeCryptBatch] IOException: " + e.Message);
+            Debug.LogError("[ERROR][KeloEncrypt:EnDeCryptBatch] IOException: " + e);
         }
     }
 
@@ -101,7 +101,7 @@ public static class KeloEncrypt
         }
         catch (IOException e)
         {
-            Debug.LogError("[ERROR][KeloEncrypt:EncryptDir] IOException: " + e.Message);
+            Debug.LogError("[ERROR][KeloEncrypt:EncryptDir] IOException: " + e);
         }
     }
 
@@ -123,7 +123,7 @@ public static class KeloEncrypt
         }
         catch (IOException e)
         {
-            Debug.LogError("[ERROR][KeloEncrypt:EncryptFile] IOException: " + e.Message);
+            Debug.LogError("[ERROR][KeloEncrypt:EncryptFile] IOException: " + e);
         }
     }
 

@@ -1,4 +1,4 @@
-using Game.Tweening;
+using Engine.Tweens;
 
 namespace Game;
 
@@ -10,9 +10,6 @@ public static partial class MathUtil
     /// </summary>
     public static float EaseEvaluate(Ease easeType, float time, float duration) => _EaseEvaluate(easeType, time, duration, 0f, 0f);
 
-    internal static float _EaseEvaluate(Ease easeType, float time, float duration, float overshootOrAmplitude, float period)
-    {
-        if (easeType is Ease.Unset or Ease.INTERNAL_Zero or Ease.INTERNAL_Custom) return time / duration;
-        return EaseCurves.Evaluate(easeType, time, duration, overshootOrAmplitude, period);
-    }
+    internal static float _EaseEvaluate(Ease easeType, float time, float duration, float overshootOrAmplitude, float period) =>
+        EaseCurves.Evaluate(easeType, time, duration, overshootOrAmplitude, period);
 }

@@ -122,7 +122,7 @@ public abstract class TraceCurve<T> : TraceCurveBase where T : xml.cfg.skill.Tra
     protected float Ease(float t, int ease, Engine.AnimationCurve curve)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return ease == CustomCurveEase ? curve.Evaluate(t) : Game.MathUtil.EaseEvaluate((Game.Tweening.Ease)ease, t, 1f);
+        return ease == CustomCurveEase ? curve.Evaluate(t) : Game.MathUtil.EaseEvaluate((Engine.Tweens.Ease)ease, t, 1f);
     }
 
     private const int CustomCurveEase = 37;

@@ -26,7 +26,6 @@ public sealed class CharacterScreenshotTests
         Screen.SetSize(window.ScreenWidth, window.ScreenHeight, 96f);
         var renderPass = new RenderPass(loop);
         var names = new Dictionary<int, string>(LuaHelper.hash_name_map);
-        var ambient = RenderSettings.AmbientLight;
         try
         {
             RenderSettings.AmbientLight = new Color(0.45f, 0.45f, 0.5f);
@@ -88,7 +87,6 @@ public sealed class CharacterScreenshotTests
         {
             LuaHelper.hash_name_map.Clear();
             foreach (var (hash, name) in names) LuaHelper.hash_name_map[hash] = name;
-            RenderSettings.AmbientLight = ambient;
             renderPass.Dispose();
             loop.Quit();
             Graphics.UseBackend(new NullRenderBackend());

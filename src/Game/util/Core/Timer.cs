@@ -80,7 +80,7 @@ public class Timer : Behaviour
             catch (Exception e)
             {
                 list.RemoveAt(i--);
-                Debug.LogError("timer call exception: " + e.Message);
+                Debug.LogError("timer call exception: " + e);
                 continue;
             }
             if (proc.loop >= 1)

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Game.Tests.Architecture;
+
+/// <summary>One use of a type declared in another top folder of the game library.</summary>
+public readonly record struct FolderReference(string From, string To, string Type, string File);
+
+/// <summary>
+/// Which top folders of src/Game use types declared in which others, read from the source with the compiler's
+/// semantic model (names resolve as the build resolves them, so a type's namespace does not have to match its
+/// folder). Generated wrappers are not in the source and are left out.
+/// </summary>
+public static class GameSourceGraph
+{
+    private static readonly Lazy<IReadOnlyList<FolderReference>> References = new(Read);
+
+    public static string SourceRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Game"));
+
+    /// <summary>Every distinct (from folder, to folder, type, file) use in the source.</summary>
+    public static IReadOnlyList<FolderReference> CrossFolderReferences => References.Value;
+
+    private static IReadOnlyList<FolderReference> Read()
+    {
+        var root = SourceRoot();
+        var options = new CSharpParseOptions(LanguageVersion.Preview);
+        var trees = Directory.GetFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !IsBuildOutput(root, f))
+            .AsParallel()
+            .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), options, path: f))
+            .ToList();
+        // the project's implicit usings
+        trees.Add(CSharpSyntaxTree.ParseText(
+            "global using System; global using System.IO; global using System.Linq; global using System.Collections.Generic;" +
+            " global using System.Net.Http; global using System.Threading; global using System.Threading.Tasks;", options));
+        var compilation = CSharpCompilation.Create("Game", trees, MetadataReferences(),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Enable));
+
+        var found = new ConcurrentDictionary<FolderReference, byte>();
+        Parallel.ForEach(trees.Where(t => t.FilePath.Length > 0), tree =>
+        {
+            var model = compilation.GetSemanticModel(tree);
+            var from = TopFolder(root, tree.FilePath);
+            var file = Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/');
+            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            {
+                var info = model.GetSymbolInfo(name);
+                var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
+                var type = (symbol as INamedTypeSymbol ?? symbol?.ContainingType)?.OriginalDefinition;
+                if (type == null) continue;
+                var folders = type.DeclaringSyntaxReferences.Select(r => TopFolder(root, r.SyntaxTree.FilePath)).Distinct().ToList();
+                if (folders.Count == 0 || folders.Contains(from)) continue;
+                found.TryAdd(new FolderReference(from, folders[0], type.ToDisplayString(), file), 0);
+            }
+        });
+        return found.Keys.OrderBy(r => r.From).ThenBy(r => r.To).ThenBy(r => r.Type).ThenBy(r => r.File).ToList();
+    }
+
+    private static IEnumerable<MetadataReference> MetadataReferences()
+    {
+        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        // the game library's own references sit beside the tests
+        var libraries = Directory.GetFiles(AppContext.BaseDirectory, "*.dll")
+            .Where(f => !Path.GetFileName(f).StartsWith("Game", StringComparison.Ordinal));
+        return platform.Concat(libraries)
+            .GroupBy(Path.GetFileName, StringComparer.OrdinalIgnoreCase).Select(g => g.First())
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p));
+    }
+
+    private static bool IsBuildOutput(string root, string file)
+    {
+        var first = Path.GetRelativePath(root, file).Split(Path.DirectorySeparatorChar)[0];
+        return first is "bin" or "obj";
+    }
+
+    private static string TopFolder(string root, string file) =>
+        Path.GetRelativePath(root, file).Split(Path.DirectorySeparatorChar)[0];
+}
