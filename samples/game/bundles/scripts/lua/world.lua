@@ -16,6 +16,7 @@ world.PARTS = {
     'npc',
     'skill',
     'hud',
+    'marks',
 }
 world.parts = {}
 

@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Player.Tests;
+
+/// <summary>The world's ground marks on the sample road, played through the Player's own process.</summary>
+public sealed class CharacterMarksRoadTests : IDisposable
+{
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-marks-");
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private static float F(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void The_clicked_elder_gets_the_selection_ring_and_the_skill_key_shows_the_aim_tips_the_hero_way()
+    {
+        var run = PlayerRun.Start(
+            new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+            "--headless", "--frames", "2400", "--input", PlayerRun.SampleRoad);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[Error]", run.All);
+        Assert.Contains("[marks] frame", run.All);
+        Assert.Matches(@"\[marks\] frame \d+: selection mark ready", run.All);
+
+        // the ring goes under the elder in the frame the click starts his talk, at his feet
+        var click = Regex.Match(run.All, @"\[npc\] frame (\d+): clicked: talking to Elder");
+        var selection = Regex.Match(run.All, @"\[marks\] frame (\d+): selection under Elder 长老 at (\S+) (\S+) (\S+)");
+        var elder = Regex.Match(run.All, @"\[npc\] frame \d+: Elder 长老 standing at (\S+) (\S+) (\S+),");
+        Assert.True(click.Success && selection.Success && elder.Success, run.All);
+        Assert.Equal(click.Groups[1].Value, selection.Groups[1].Value);
+        Assert.Equal((F(elder, 1), F(elder, 3)), (F(selection, 2), F(selection, 4)));
+
+        // each press of the skill key shows the tips facing where the cast goes, and its release hides them
+        var casts = Regex.Matches(run.All, @"\[skill\] cast \d+ at (\S+) \S+ (\S+) toward (\S+) \S+ (\S+)");
+        var shown = Regex.Matches(run.All, @"\[marks\] frame (\d+): aim tips shown: range 4\.0, facing (\S+) (\S+)");
+        var hidden = Regex.Matches(run.All, @"\[marks\] frame (\d+): aim tips hidden");
+        Assert.Equal(2, casts.Count);
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(2, hidden.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            float dx = F(casts[i], 3) - F(casts[i], 1), dz = F(casts[i], 4) - F(casts[i], 2);
+            float length = MathF.Sqrt(dx * dx + dz * dz);
+            Assert.Equal(dx / length, F(shown[i], 2), 1);
+            Assert.Equal(dz / length, F(shown[i], 3), 1);
+            Assert.True(int.Parse(hidden[i].Groups[1].Value) > int.Parse(shown[i].Groups[1].Value));
+        }
+    }
+}
