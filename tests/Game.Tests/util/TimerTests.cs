@@ -45,7 +45,9 @@ public sealed class TimerTests
             _timer.OnUpdate(1f);
             _timer.OnUpdate(1f);
             Assert.Equal(2, calls);
-            Assert.Equal(["timer call exception: boom"], errors);
+            var error = Assert.Single(errors);
+            Assert.StartsWith("timer call exception: boom" + Environment.NewLine, error);
+            Assert.Contains(nameof(A_failing_callback_is_removed_and_the_next_entry_still_runs), error);
         }
         finally
         {

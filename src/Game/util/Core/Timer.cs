@@ -80,7 +80,8 @@ public class Timer : Behaviour
             catch (Exception e)
             {
                 list.RemoveAt(i--);
-                Debug.LogError("timer call exception: " + e);
+                // the message first, as the log has always read, then where it came from
+                Debug.LogError("timer call exception: " + e.Message + Environment.NewLine + e.StackTrace);
                 continue;
             }
             if (proc.loop >= 1)
