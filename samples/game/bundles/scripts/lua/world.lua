@@ -17,6 +17,7 @@ world.PARTS = {
     'skill',
     'hud',
     'marks',
+    'elder',
 }
 world.parts = {}
 

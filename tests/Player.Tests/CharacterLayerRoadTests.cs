@@ -3,17 +3,17 @@ using System.Text.RegularExpressions;
 
 namespace Player.Tests;
 
-/// <summary>The world's ground marks on the sample road, played through the Player's own process.</summary>
-public sealed class CharacterMarksRoadTests : IDisposable
+/// <summary>The character layer on the sample road (ground marks, aim tips, a clip player), played through the Player's own process.</summary>
+public sealed class CharacterLayerRoadTests : IDisposable
 {
-    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-marks-");
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-characters-");
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
     private static float F(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [Fact]
-    public void The_clicked_elder_gets_the_selection_ring_and_the_skill_key_shows_the_aim_tips_the_hero_way()
+    public void The_clicked_elder_gets_the_selection_ring_and_starts_through_his_clip_player_and_the_skill_key_shows_the_aim_tips()
     {
         var run = PlayerRun.Start(
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
@@ -47,5 +47,14 @@ public sealed class CharacterMarksRoadTests : IDisposable
             Assert.Equal(dz / length, F(shown[i], 3), 1);
             Assert.True(int.Parse(hidden[i].Groups[1].Value) > int.Parse(shown[i].Groups[1].Value));
         }
+
+        // the elder idles through his clip player; the click makes him start, and the player takes him back to idling
+        Assert.Matches(@"\[elder\] frame \d+: clip player ready: idle by default", run.All);
+        var start = Regex.Match(run.All, @"\[elder\] frame (\d+): clip hit begins");
+        var back = Regex.Match(run.All, @"\[elder\] frame (\d+): clip idle begins\n.*\[elder\] frame (\d+): clip hit ends, now idle");
+        Assert.True(start.Success && back.Success, run.All);
+        Assert.Equal(click.Groups[1].Value, start.Groups[1].Value);
+        Assert.Equal(back.Groups[1].Value, back.Groups[2].Value);
+        Assert.InRange(int.Parse(back.Groups[1].Value) - int.Parse(start.Groups[1].Value), 25, 40); // the clip lasts 0.5 s
     }
 }
