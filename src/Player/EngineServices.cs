@@ -4,6 +4,7 @@ using Engine.Audio.Raylib;
 using Engine.Cameras;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
+using Engine.Skeleton2D;
 using Engine.RaylibInput;
 using Engine.Timeline;
 using Engine.Tweens;
@@ -15,7 +16,7 @@ namespace Player;
 /// <summary>
 /// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
 /// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
-/// virtual cameras, animators, clip players, particles and trails step with the frame.
+/// virtual cameras, animators, clip players, 2D skeletons, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -39,6 +40,7 @@ internal static class EngineServices
         loop.BeforeUpdate.Add(() => Screen.SetSize(Graphics.Backend.ScreenWidth, Graphics.Backend.ScreenHeight, 96f), -300);
         AnimatorSystem.Attach(loop);
         AnimationSystem.Attach(loop);
+        SkeletonSystem.Attach(loop);
         AudioSystem.Attach(loop);
         PlayableDirector.Attach(loop);
         TweenManager.Attach(loop);

@@ -76,7 +76,9 @@ if (!options.Headless)
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop, renderPass);
+using var guiPass = new GUIPass(loop);
 EngineServices.Start(loop, windowed: !options.Headless);
+DebugPanel.Create();
 if (inputScript != null)
 {
     Input.Source = inputScript.Source;

@@ -114,6 +114,27 @@ public static class ActionHelper
         return record;
     }
 
+    /// <summary>
+    /// A copy of the object at the project path under <paramref name="parent"/> (none: the scene's top) with that local
+    /// place, Euler angles in degrees and scale; none when nothing is there.
+    /// </summary>
+    public static GameObject? Instantiate(string path, Transform? parent, Vector3 localPosition, Vector3 localEulerAngles, Vector3 localScale)
+    {
+        if (EditorAssets.Load(path) is not { } template)
+            return null;
+        GameObject copy = Engine.Object.Instantiate(template);
+        copy.Name = template.Name;
+        if (parent is not null)
+            copy.Transform.SetParent(parent, false);
+        copy.Transform.LocalPosition = localPosition;
+        copy.Transform.LocalEulerAngles = localEulerAngles;
+        copy.Transform.LocalScale = localScale;
+        return copy;
+    }
+
+    /// <summary>The editor's own model object of that name, from its custom resource folder; none when there is none.</summary>
+    public static GameObject? LoadModelObject(string name) => EditorAssets.Load(ActionSettings.ModelResourceDir + name);
+
     private static float HeightShare(int bindType) => bindType switch
     {
         cfg.skill.BindType.Body => 0.7f,

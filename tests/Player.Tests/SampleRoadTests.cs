@@ -80,7 +80,7 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Equal(shown, Names(@"\[skill\] damage text (\d+) released"));
     }
 
-    // The HUD: the stick walked the hero its way, the bar filled, the chat got its second row, the table scrolled.
+    // The HUD: the stick walked the hero its way, the bar filled, the chat got its second row, the imp waved, the table scrolled.
     private static void HudHeld(string log)
     {
         var shown = log.IndexOf("[hud] HUD shown", StringComparison.Ordinal);
@@ -96,7 +96,7 @@ public sealed class SampleRoadTests : IDisposable
         var (dx, dz) = (released[0] - stick[2], released[2] - stick[4]);
         Assert.Equal(released[3], MathF.Sqrt(dx * dx + dz * dz), 0.15f);
         Assert.True(dx * stick[0] + dz * stick[1] > 0.95f * released[3], "the hero walked along the stick's direction");
-        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[Me] Hello everyone! 大家好！\"" })
+        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[Me] Hello everyone! 大家好！\"", "[hud] imp waved hello" })
             Assert.InRange(log.IndexOf(step, StringComparison.Ordinal), shown, restart);
         var scrolled = Numbers(log, @"\[hud\] table scrolled: first row drawn (\d+) of 12");
         Assert.InRange(scrolled[0], 1f, 11f);

@@ -14,15 +14,16 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Check_passes_on_the_fixtures_and_prints_the_reports()
+    public void Check_counts_the_one_missing_clip_of_the_fixtures_and_prints_the_reports()
     {
         var tree = new FixtureTree();
         (int code, string output, string error) = Run(["check", .. tree.Options]);
 
-        Assert.True(code == 0, error);
+        Assert.Equal(1, code);
+        Assert.Contains("monster_wolf: missing clip bite: bite_pre", error);
         Assert.Contains("monster_wolf has missing clip", output);
         Assert.Contains("========================校验资源路径==========================", output);
-        Assert.Contains("10 hosts, 1 templates, 0 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
     }
 
     [Fact]
@@ -37,8 +38,8 @@ public class CommandLineTests
         string output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
 
-        Assert.True(process.ExitCode == 0, await error);
-        Assert.Contains("10 hosts, 1 templates, 0 faults", output);
+        Assert.True(process.ExitCode == 1, await error);
+        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public class CommandLineTests
 
         Assert.True(code == 0, error);
         Assert.All(files, f => Assert.Equal(before[f], File.ReadAllBytes(tree.ActionFile(f))));
-        Assert.Contains("model action files saved, 0 left unread", output);
+        Assert.Contains("5 model action files saved, 0 changed, 0 left unread", output);
     }
 
     [Fact]
@@ -82,5 +83,111 @@ public class CommandLineTests
         (int code, string output, string error) = Run(args);
         Assert.Equal(expected, code);
         Assert.Contains("usage: SkillEditor", output + error);
+    }
+
+    [Fact]
+    public void Check_and_report_only_read()
+    {
+        var tree = new FixtureTree();
+        File.WriteAllText(tree.ActionFile("monster_wolf") + ".bak", "backup");
+        Dictionary<string, byte[]> before = tree.Snapshot();
+
+        Run(["check", .. tree.Options]);
+        (_, string report, _) = Run(["report", .. tree.Options]);
+
+        Dictionary<string, byte[]> after = tree.Snapshot();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", report);
+    }
+
+    [Fact]
+    public void Tidy_creates_the_files_of_new_models_and_moves_those_of_removed_ones()
+    {
+        var tree = new FixtureTree();
+        (int code, string output, string error) = Run(["tidy", .. tree.Options]);
+
+        Assert.True(code == 0, error);
+        Assert.Contains($"created {tree.ActionFile("monster_bat")}", output);
+        Assert.Contains($"moved {tree.ActionFile("gone_model")} to ", output);
+        Assert.True(File.Exists(tree.ActionFile("monster_bat")));
+        Assert.False(File.Exists(tree.ActionFile("gone_model")));
+    }
+
+    [Fact]
+    public void Check_runs_the_save_rules_on_every_action_and_finds_repeated_hit_zone_ids()
+    {
+        var tree = new FixtureTree();
+        tree.RepeatFirstHitZone("monster_wolf");
+
+        (int code, string output, string error) = Run(["check", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{tree.ActionFile("monster_wolf")}: bite: ", error);
+        Assert.Contains("10 hosts, 1 templates, 2 faults", output);
+    }
+
+    [Fact]
+    public void An_unknown_enumeration_name_is_refused_and_every_command_goes_on_to_the_next_file()
+    {
+        var tree = new FixtureTree();
+        string wolf = tree.ActionFile("monster_wolf");
+        File.WriteAllText(wolf, File.ReadAllText(wolf).Replace("<animstatetype>Normal</animstatetype>", "<animstatetype>Wobbly</animstatetype>"));
+        File.WriteAllText(tree.ActionFile("player_m"), File.ReadAllText(tree.ActionFile("player_m")).Replace("</modelname>", "</modelname>\n<!-- kept? -->"));
+        byte[] before = File.ReadAllBytes(wolf);
+
+        (int check, string checkOutput, string checkError) = Run(["check", .. tree.Options]);
+        (int roundtrip, string output, string error) = Run(["roundtrip", .. tree.Options]);
+
+        Assert.Equal((1, 1), (check, roundtrip));
+        Assert.Contains($"{wolf}: skillactions 'bite': AnimStateType.animstatetype=Wobbly isn't valid enum value", checkError);
+        Assert.Contains("faults", checkOutput);
+        Assert.Contains($"{wolf}: skillactions 'bite': AnimStateType.animstatetype=Wobbly", error);
+        Assert.Contains("(left as it is)", error);
+        Assert.Contains($"rewrites {tree.ActionFile("player_m")}: drops 1 comment(s)", output);
+        Assert.Contains("4 model action files saved, 1 changed, 1 left unread", output);
+        Assert.Equal(before, File.ReadAllBytes(wolf));
+        Assert.DoesNotContain("<!--", File.ReadAllText(tree.ActionFile("player_m")));
+    }
+
+    [Fact]
+    public void A_dry_run_lists_the_files_that_would_change_and_why_and_writes_nothing()
+    {
+        var tree = new FixtureTree();
+        string player = tree.ActionFile("player_m");
+        File.WriteAllText(player, File.ReadAllText(player).Replace("</modelname>", "</modelname>\n<!-- a note -->\n<mystery>1</mystery>"));
+        Dictionary<string, byte[]> before = tree.Snapshot();
+
+        (int code, string output, string error) = Run(["roundtrip", "--dry-run", .. tree.Options]);
+
+        Assert.True(code == 0, error);
+        Assert.Contains($"would change {player}: drops 1 comment(s); drops the element(s) mystery", output);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("would change", StringComparison.Ordinal));
+        Assert.Contains("1 of 5 model action files would change, 0 left unread; nothing written", output);
+        Dictionary<string, byte[]> after = tree.Snapshot();
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+    }
+
+    [Theory]
+    [InlineData("--csv", "csv folder", "csv 目录")]
+    [InlineData("--data", "config table folder", "配置表目录")]
+    [InlineData("--assets", "project folder", "工程目录")]
+    public void A_missing_folder_gets_one_line_in_english_and_chinese_naming_it_and_its_option(string option, string english, string chinese)
+    {
+        var tree = new FixtureTree();
+        string missing = Path.Combine(tree.Root, "nowhere");
+        List<string> args = ["check", .. tree.Options];
+        args[args.IndexOf(option) + 1] = missing;
+
+        foreach (string command in new[] { "check", "report", "gui" })
+        {
+            args[0] = command;
+            (int code, _, string error) = Run([.. args]);
+            Assert.Equal(1, code);
+            string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"The {english} {missing}", line);
+            Assert.Contains($"set it with {option} DIR", line);
+            Assert.Contains($"找不到{chinese} {missing}", line);
+        }
     }
 }

@@ -46,9 +46,50 @@ public class ReloadTests
         });
 
         Assert.False(File.Exists(tree.ActionFile("gone_model")));
-        Assert.True(File.Exists(Path.Combine(tree.Csv, "skill/modelactions/trash/gone_model.xml")));
+        string trashed = Assert.Single(ActionTrash.CopiesOf("gone_model"));
+        Assert.Equal(Path.Combine(tree.Csv, "skill/modelactions/trash"), Path.GetDirectoryName(trashed));
         Assert.True(File.Exists(Path.Combine(tree.Csv, "skill/modelactions/old/kept.xml")));
-        Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", ActionSettings.GetCheckActionInfo());
+        // The report asks about files still in the action folder, not about the one already moved.
+        Assert.Contains("模型kept.xml 在 Model.csv已经不存在,请确认后删除！", ActionSettings.GetCheckActionInfo());
+        Assert.DoesNotContain("gone_model", ActionSettings.GetCheckActionInfo());
+    }
+
+    [Fact]
+    public void The_trash_keeps_every_copy_of_a_file_removed_twice_and_leaves_backups_beside_their_files()
+    {
+        FixtureTree tree = Loaded(t =>
+        {
+            File.WriteAllText(t.ActionFile("gone_model") + ".bak", "first backup");
+            File.WriteAllText(t.ActionFile("monster_wolf") + ".bak", "wolf backup");
+        });
+        string first = Assert.Single(ActionTrash.CopiesOf("gone_model"));
+        Assert.Equal("first backup", File.ReadAllText(first + ".bak"));
+        Assert.Equal("wolf backup", File.ReadAllText(tree.ActionFile("monster_wolf") + ".bak"));
+
+        // The file comes back (restored by hand) and its model is removed again: the second move keeps the first copy.
+        File.WriteAllText(tree.ActionFile("gone_model"), "<root><modelname>gone_model</modelname></root>");
+        Assert.Equal("", ActionSettings.ReLoadAll());
+
+        List<string> copies = ActionTrash.CopiesOf("gone_model");
+        Assert.Equal(2, copies.Count);
+        Assert.Contains(first, copies);
+        Assert.Equal(["<root><modelname>gone_model</modelname></root>"], copies.Where(c => c != first).Select(File.ReadAllText));
+        Assert.Equal(2, copies.Select(File.ReadAllText).Distinct().Count());
+        Assert.True(File.Exists(tree.ActionFile("monster_wolf") + ".bak"));
+    }
+
+    [Fact]
+    public void A_model_whose_old_file_is_in_the_trash_gets_no_empty_file_from_the_reload()
+    {
+        FixtureTree tree = Loaded(t =>
+        {
+            Directory.CreateDirectory(Path.Combine(t.Csv, "skill/modelactions/trash"));
+            File.Move(t.ActionFile("monster_wolf"), Path.Combine(t.Csv, "skill/modelactions/trash/monster_wolf.20260101-120000.xml"));
+        });
+
+        Assert.False(File.Exists(tree.ActionFile("monster_wolf")));
+        Assert.Equal("monster_wolf", ActionTrash.KeyOf(Assert.Single(ActionTrash.CopiesOf("monster_wolf"))));
+        Assert.False(ActionSettings.GetActionHost("monster_wolf")!.IsReadOnly);
     }
 
     [Fact]
@@ -163,7 +204,9 @@ public class ReloadTests
     {
         FixtureTree tree = new FixtureTree().Use();
         File.WriteAllText(Path.Combine(tree.Data, "config/csv/skill/skilldmg.data"), "x");
-        Assert.Equal(ActionSettings.ConfigLoadFailed, ActionSettings.ReLoadAll());
+        string result = ActionSettings.ReLoadAll();
+        Assert.StartsWith(ActionSettings.ConfigLoadFailed, result);
+        Assert.Contains(tree.Data + "config/csv", result);
     }
 
     [Fact]

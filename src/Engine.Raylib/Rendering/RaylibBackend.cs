@@ -24,6 +24,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private bool _inFrame;
     private bool _disposed;
     private double _frameSeconds;
+    private int _drawsThisFrame;
     private double _nextFrame;
 
     // The window system answers a resize a few frames later; until then the requested size is reported, so
@@ -99,8 +100,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _nextFrame = Rl.GetTime();
     }
 
+    public int DrawCalls { get; private set; }
+
     public void BeginFrame()
     {
+        _drawsThisFrame = 0;
         Rl.BeginDrawing();
         // Cameras may leave parts of the screen alone; start each frame from black rather than last frame's leftovers.
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -173,6 +177,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         if (!_inFrame) return;
         _inFrame = false;
+        DrawCalls = _drawsThisFrame;
         Rl.EndDrawing();
         EventsPolled?.Invoke();
         _resources.ReleaseDestroyed();
@@ -300,11 +305,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
             for (var i = 0; i < item.InstanceCount; i++) _instanceMatrices[i] = Matrix4x4.Transpose(instances[i]);
             for (var p = 0; p < parts; p++)
                 Rl.DrawMeshInstanced(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, _instanceMatrices, item.InstanceCount);
+            _drawsThisFrame += parts;
         }
         else
         {
             var transform = Matrix4x4.Transpose(item.LocalToWorld);
             for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, transform);
+            _drawsThisFrame += parts;
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly object?[] _objects;
     private readonly object _gate = new();
+    private readonly HashSet<int> _decoding = [];
     private BundleSource? _source;
 
     private AssetBundle(string name, BundleEntry[] entries, BundleSource source)
@@ -176,7 +177,17 @@ public sealed class AssetBundle
         lock (_gate)
         {
             RequireOpen(_source);
-            return _objects[i] = Usable(_objects[i]) ?? AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
+            if (Usable(_objects[i]) is { } made) return made;
+            // An entry that names entries naming it again would decode forever.
+            if (!_decoding.Add(i)) throw new InvalidDataException($"Asset bundle entry '{_entries[i].Name}' of '{Name}' refers back to itself through the assets it names.");
+            try
+            {
+                return _objects[i] = AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
+            }
+            finally
+            {
+                _decoding.Remove(i);
+            }
         }
     }
 

@@ -50,6 +50,8 @@ public sealed class AssetBundleBuilder
         ".asset" => AssetKind.Data,
         ".mat" => AssetKind.Material,
         ".glb" or ".gltf" => AssetKind.Model,
+        ".atlas" => AssetKind.SkeletonAtlas,
+        ".skeleton" => AssetKind.Skeleton,
         _ => AssetKind.Bytes,
     };
 

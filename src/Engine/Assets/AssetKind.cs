@@ -16,4 +16,10 @@ public enum AssetKind : byte
 
     /// <summary>A glTF model (.glb, .gltf with embedded buffers), handed out as a <see cref="Model"/>.</summary>
     Model = 10,
+
+    /// <summary>A 2D skeleton's atlas (.atlas), handed out as a <see cref="Skeleton2D.SkeletonAtlas"/>.</summary>
+    SkeletonAtlas = 11,
+
+    /// <summary>A 2D skeleton (.skeleton), handed out as its <see cref="Skeleton2D.SkeletonData"/>.</summary>
+    Skeleton = 12,
 }

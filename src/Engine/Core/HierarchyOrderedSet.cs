@@ -56,8 +56,7 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     /// <summary>False when the moves cannot be placed one by one (a member left the loaded scenes).</summary>
     private bool TryPlaceMoved()
     {
-        // Subtrees inside another moved subtree travel with it.
-        _moved.RemoveAll(t => !t || _moved.Exists(other => !ReferenceEquals(other, t) && other && t.IsChildOf(other)));
+        DropNestedMoves();
         _lifted.Clear();
         foreach (var transform in _moved) CollectMembers(transform, _lifted);
         if (_lifted.Count == 0) return true;
@@ -79,6 +78,26 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
         _order = kept;
         _ordered = [.. kept];
         return true;
+    }
+
+    // Subtrees inside another moved subtree travel with it; destroyed ones are gone. Plain loops: this runs in
+    // frames after a move, and closures would allocate there.
+    private void DropNestedMoves()
+    {
+        for (var i = _moved.Count - 1; i >= 0; i--)
+        {
+            var t = _moved[i];
+            if (!t || InsideAnotherMove(t)) _moved.RemoveAt(i);
+        }
+    }
+
+    private bool InsideAnotherMove(Transform t)
+    {
+        foreach (var other in _moved)
+        {
+            if (!ReferenceEquals(other, t) && other && t.IsChildOf(other)) return true;
+        }
+        return false;
     }
 
     // Binary search: the first member the walk meets after the given one.

@@ -135,4 +135,11 @@ public static class AssetLoader
         string extension = pattern.TrimStart('*');
         return fileName.EndsWith(extension, StringComparison.OrdinalIgnoreCase) ? fileName[..^extension.Length] : Path.GetFileNameWithoutExtension(fileName);
     }
+
+    /// <summary>The effect object of that name, from the effect folders; none when there is none.</summary>
+    public static Engine.GameObject? LoadEffect(string effectname) => PreviewAssets.Effects.Load(effectname);
+
+    /// <summary>A copy in the scene of the object at the project path, at the origin; none when nothing is there.</summary>
+    public static Engine.GameObject? InstantiatePrefab(string path) =>
+        ActionHelper.Instantiate(path, null, System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, System.Numerics.Vector3.One);
 }

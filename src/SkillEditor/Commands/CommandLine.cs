@@ -3,21 +3,25 @@ using Engine;
 namespace SkillEditor;
 
 /// <summary>
-/// The editor's batch commands: check the action data, load and save every model action file, or print the reports.
-/// Exit code 0 on success, 1 when the data has faults, 2 for a wrong command line.
+/// The editor's batch commands: check the action data, print the reports, tidy the action folder, or load and save
+/// every model action file. Exit code 0 on success, 1 when the data has faults or a folder is missing, 2 for a
+/// wrong command line. Every fault is reported and the command goes on; none ends with an unhandled exception.
 /// </summary>
 public static class CommandLine
 {
     public const string Usage = """
         usage: SkillEditor <command> [--csv DIR] [--data DIR] [--assets DIR]
+               SkillEditor roundtrip [--dry-run] [folders as above]
                SkillEditor gui [--model KEY] [--action NAME] [--frames N] [--screenshot PATH] [folders as above]
           gui        the editor window: open a model and an action, stop after N frames, write the last as a PNG
-          check      reload, validate every host, print the missing-clip and configuration reports
-          roundtrip  load and save every model action file
+          check      validate every action of every model as a save does, count missing clips, print the reports
           report     print the missing-clip and configuration reports
-          --csv      the csv folder holding skill/modelactions/ (default: the project's csv folder)
-          --data     the editor data folder holding config/csv/ (default: the project's EditorData folder)
-          --assets   the project folder holding Assets/ (default: the project folder)
+          tidy       the window's reload: create the files of new models, move those of removed models to the trash
+          roundtrip  load and save every model action file; --dry-run lists what would change and writes nothing
+          --csv      the csv folder holding skill/modelactions/ (default: the shipped sample's)
+          --data     the editor data folder holding config/csv/ (default: the shipped sample's)
+          --assets   the project folder holding Assets/ (default: the shipped sample)
+        check and report only read.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -27,25 +31,43 @@ public static class CommandLine
             (args.Length == 0 ? error : output).WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        if (args[0] == "gui")
-            return GuiCommand.Run(args[1..], error);
-        for (int i = 1; i < args.Length; i++)
+        try
         {
-            if (i + 1 >= args.Length || !TrySetFolder(args[i], args[i + 1]))
+            if (args[0] == "gui")
+                return GuiCommand.Run(args[1..], error);
+            bool dryRun = false;
+            for (int i = 1; i < args.Length; i++)
             {
-                error.WriteLine($"unknown or incomplete option '{args[i]}'");
-                error.WriteLine(Usage);
-                return 2;
+                if (args[0] == "roundtrip" && args[i] == "--dry-run")
+                {
+                    dryRun = true;
+                    continue;
+                }
+                if (i + 1 >= args.Length || !TrySetFolder(args[i], args[i + 1]))
+                {
+                    error.WriteLine($"unknown or incomplete option '{args[i]}'");
+                    error.WriteLine(Usage);
+                    return 2;
+                }
+                i++;
             }
-            i++;
+            if (args[0] is not ("check" or "report" or "tidy" or "roundtrip"))
+                return Unknown(args[0], error);
+            if (!FoldersExist(error))
+                return 1;
+            return args[0] switch
+            {
+                "check" => Check(output, error),
+                "report" => Report(output, error),
+                "tidy" => Tidy(output, error),
+                _ => RoundTrip(output, error, dryRun),
+            };
         }
-        return args[0] switch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            "check" => Check(output, error),
-            "roundtrip" => RoundTrip(output, error),
-            "report" => Report(output, error),
-            _ => Unknown(args[0], error),
-        };
+            error.WriteLine($"SkillEditor {args[0]} failed: {e}");
+            return 1;
+        }
     }
 
     internal static bool TrySetFolder(string option, string folder)
@@ -59,6 +81,15 @@ public static class CommandLine
         }
     }
 
+    /// <summary>One line for each folder that is missing; false when there is one.</summary>
+    internal static bool FoldersExist(TextWriter error)
+    {
+        List<string> missing = EditorPaths.MissingFolders();
+        foreach (string line in missing)
+            error.WriteLine(line);
+        return missing.Count == 0;
+    }
+
     private static int Unknown(string command, TextWriter error)
     {
         error.WriteLine($"unknown command '{command}'");
@@ -66,9 +97,9 @@ public static class CommandLine
         return 2;
     }
 
-    private static bool Reload(TextWriter error)
+    private static bool Reload(TextWriter error, bool changeFiles)
     {
-        string result = ActionSettings.ReLoadAll();
+        string result = ActionSettings.ReLoadAll(changeFiles);
         if (result.Length == 0)
             return true;
         error.WriteLine(result);
@@ -77,37 +108,79 @@ public static class CommandLine
 
     private static int Check(TextWriter output, TextWriter error)
     {
-        if (!Reload(error))
+        if (!Reload(error, changeFiles: false))
             return 1;
+        // The actions are opened under the editor's run-time roots, as the window opens them.
+        CutsceneRunTimeObjects.Init();
+        try
+        {
+            return CheckHosts(output, error);
+        }
+        finally
+        {
+            CutsceneRunTimeObjects.Destroy();
+        }
+    }
+
+    private static int CheckHosts(TextWriter output, TextWriter error)
+    {
         int faults = 0;
+        void Fault(string line)
+        {
+            error.WriteLine(line);
+            faults++;
+        }
         foreach (ActionHost host in ActionSettings.AllHosts)
         {
             if (host.LoadError is { } loadError)
-            {
-                error.WriteLine(loadError);
-                faults++;
-            }
+                Fault(loadError);
             if (!ActionSettings.CheckActionHostValidate(host, out string chain))
             {
-                error.WriteLine($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
-                faults++;
+                Fault($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
+                continue;
             }
+            foreach (ActionFault fault in ActionChecks.Check(host))
+                Fault($"{host.FileName}: {fault.Action}: {fault.Message}");
+            foreach (string clip in ActionChecks.MissingClips(host))
+                Fault($"{host.ModelName}: missing clip {clip}");
         }
         foreach (TemplateActionHost template in ActionSettings.AllTemplateHosts.Where(t => t.LoadError is not null))
-        {
-            error.WriteLine(template.LoadError);
-            faults++;
-        }
+            Fault(template.LoadError!);
+        if (ActionSettings.CustomModelTypeError is { } groups)
+            Fault(groups);
         WriteReports(output);
         output.WriteLine($"{ActionSettings.AllHosts.Count} hosts, {ActionSettings.AllTemplateHosts.Count} templates, {faults} faults");
         return faults == 0 ? 0 : 1;
     }
 
-    private static int RoundTrip(TextWriter output, TextWriter error)
+    private static int Report(TextWriter output, TextWriter error)
     {
-        if (!Reload(error))
+        if (!Reload(error, changeFiles: false))
             return 1;
-        int saved = 0, faults = 0;
+        WriteReports(output);
+        return 0;
+    }
+
+    private static int Tidy(TextWriter output, TextWriter error)
+    {
+        if (!Reload(error, changeFiles: true))
+            return 1;
+        foreach (string change in ActionSettings.ReloadChanges)
+            output.WriteLine(change);
+        foreach (ActionHost host in ActionSettings.AllHosts.Where(h => !File.Exists(h.FileName)))
+        {
+            if (ActionTrash.CopiesOf(host.ModelName) is [var latest, ..])
+                output.WriteLine($"{host.ModelName} is back in the resource config; its old file is {latest} (the editor offers it when the model is opened)");
+        }
+        output.WriteLine($"{ActionSettings.ReloadChanges.Count} changes");
+        return 0;
+    }
+
+    private static int RoundTrip(TextWriter output, TextWriter error, bool dryRun)
+    {
+        if (!Reload(error, changeFiles: false))
+            return 1;
+        int saved = 0, changed = 0, faults = 0;
         foreach (ActionHost host in ActionSettings.AllHosts.Where(h => File.Exists(h.FileName)))
         {
             if (host.LoadError is { } loadError)
@@ -116,21 +189,31 @@ public static class CommandLine
                 faults++;
                 continue;
             }
-            var file = new xml.cfg.skill.ModelActions();
-            file.LoadAConfig(host.FileName);
-            file.SaveAConfig(host.FileName);
-            saved++;
+            try
+            {
+                var file = new xml.cfg.skill.ModelActions();
+                file.LoadAConfig(host.FileName);
+                string before = File.ReadAllText(host.FileName), after = ActionFiles.Text(file);
+                if (before != after)
+                {
+                    changed++;
+                    output.WriteLine($"{(dryRun ? "would change" : "rewrites")} {host.FileName}: {string.Join("; ", FormChanges.Explain(before, after))}");
+                    if (!dryRun)
+                        file.SaveAConfig(host.FileName);
+                }
+                saved++;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error.WriteLine($"{ActionFiles.Describe(host.FileName, e)} (left as it is)");
+                Debug.LogError($"{host.FileName}: {e}");
+                faults++;
+            }
         }
-        output.WriteLine($"{saved} model action files saved, {faults} left unread");
+        output.WriteLine(dryRun
+            ? $"{changed} of {saved + faults} model action files would change, {faults} left unread; nothing written"
+            : $"{saved} model action files saved, {changed} changed, {faults} left unread");
         return faults == 0 ? 0 : 1;
-    }
-
-    private static int Report(TextWriter output, TextWriter error)
-    {
-        if (!Reload(error))
-            return 1;
-        WriteReports(output);
-        return 0;
     }
 
     private static void WriteReports(TextWriter output)

@@ -11,6 +11,9 @@ public sealed class ActionCutscene : Cutscene
 {
     public static ActionCutscene? Instance { get; private set; }
 
+    /// <summary>Makes <paramref name="open"/> the current cutscene again after another was built beside it.</summary>
+    internal static void RestoreInstance(ActionCutscene? open) => Instance = open is not null && Engine.Object.IsAlive(open) ? open : null;
+
     public ShowAction LoadedAction { get; private set; } = null!;
 
     public Transform? Actor { get; private set; }
@@ -112,6 +115,8 @@ public sealed class ActionCutscene : Cutscene
             attack.ordinal = next++;
         if (GetActionGroup<RunTimeTrackGroup>() is { } runTime)
             runTime.ordinal = next;
+        foreach (ActionGroup group in SceneGroups)
+            group.OrdinalSeq = group.ordinal;
     }
 
     public void ResetDuration()
@@ -148,6 +153,8 @@ public sealed class ActionCutscene : Cutscene
     /// </summary>
     public ModelActionBase Save()
     {
+        foreach (ActionGroup group in SceneGroups)
+            group.ResetSeqs();
         BaseTrackGroup baseGroup = GetActionGroup<BaseTrackGroup>()!;
         ModelActionBase record = baseGroup.StartRecord(LoadedAction.action);
         baseGroup.Save(record);

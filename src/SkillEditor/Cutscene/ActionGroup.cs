@@ -7,6 +7,23 @@ public abstract class ActionGroup : ActorTrackGroup
 {
     public ActionCutscene ActionCutscene { get; set; } = null!;
 
+    /// <summary>The group's place in the display order, as the cutscene last ordered it.</summary>
+    public int OrdinalSeq { get; set; }
+
+    /// <summary>The running sequence number per item class: what a save numbers the records of a class with.</summary>
+    public Dictionary<Type, int> Seqs { get; } = [];
+
+    /// <summary>Starts every class's numbering again; a save does this first.</summary>
+    public void ResetSeqs() => Seqs.Clear();
+
+    /// <summary>The next sequence number of <typeparamref name="T"/> in this group: 1 for its first item.</summary>
+    public int GetSeq<T>()
+    {
+        int next = Seqs.GetValueOrDefault(typeof(T)) + 1;
+        Seqs[typeof(T)] = next;
+        return next;
+    }
+
     public ActionItemTrack[] ActionItems => Tracks.OfType<ActionItemTrack>().ToArray();
 
     public GameObject? Attacker => CutsceneRunTimeObjects.GetActor();
@@ -72,6 +89,18 @@ public abstract class ActionGroup : ActorTrackGroup
 /// <summary>A track of an action group; its items are the children of its object.</summary>
 public sealed class ActionItemTrack : TimelineTrack
 {
+    /// <summary>The number the last created track was given, counting every track made since the editor started.</summary>
+    public static int OrdinalSeq { get; private set; }
+
+    /// <summary>The track's number in creation order.</summary>
+    public int Ordinal { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Ordinal = ++OrdinalSeq;
+    }
+
     public T CreateActionEvent<T>(string name, float firetime) where T : ActionEvent, new()
     {
         T item = Child<T>(name);

@@ -4,6 +4,9 @@ namespace SkillEditor;
 public interface IClipLengths
 {
     float GetClipLength(string clipname);
+
+    /// <summary>Whether the clip repeats past its end; a clip that is not known is taken to.</summary>
+    bool IsLooping(string clipname) => true;
 }
 
 /// <summary>Clip lengths from a table, for previews without a clip player.</summary>

@@ -2,10 +2,13 @@ using Engine;
 
 namespace SkillEditor;
 
+/// <summary>An item was edited: listeners refresh what depends on it.</summary>
+public delegate void ActionParamChangeEvent();
+
 /// <summary>A timed item of an action's cutscene.</summary>
 public abstract class Action : TimelineAction
 {
-    public event System.Action? OnModify;
+    public event ActionParamChangeEvent? OnModify;
 
     public string ItemName => GameObject.Name;
 
@@ -13,7 +16,7 @@ public abstract class Action : TimelineAction
 
     public ActionCutscene? Cutscene => GetActionGroup()?.ActionCutscene;
 
-    public void AddModifyListener(System.Action onModify) => OnModify += onModify;
+    public void AddModifyListener(ActionParamChangeEvent onModify) => OnModify += onModify;
 
     /// <summary>Tells the listeners the item was edited.</summary>
     public void Modified() => OnModify?.Invoke();
@@ -23,6 +26,11 @@ public abstract class Action : TimelineAction
     }
 
     public virtual void OnRefresh()
+    {
+    }
+
+    /// <summary>An asset was dropped on the item in the editor.</summary>
+    public virtual void OnDragPerformed(object? asset)
     {
     }
 
@@ -78,7 +86,7 @@ public abstract class Action : TimelineAction
 /// <summary>An instant item of an action's cutscene.</summary>
 public abstract class ActionEvent : TimelineEvent
 {
-    public event System.Action? OnModify;
+    public event ActionParamChangeEvent? OnModify;
 
     public string ItemName => GameObject.Name;
 

@@ -122,11 +122,21 @@ public sealed class ActionDocument
         return (info, item);
     }
 
-    /// <summary>Takes the current record into the host's row; the caller writes the host's file.</summary>
-    public void CommitToRow()
+    /// <summary>
+    /// Takes the current record into the host's row; the caller writes the host's file. Returns what puts the row
+    /// and the unsaved mark back, for a write that fails.
+    /// </summary>
+    public System.Action CommitToRow()
     {
+        ModelActionBase before = Row.action;
+        int savedBefore = _savedIndex;
         Row.action = (ModelActionBase)_history[_index].Clone();
         _savedIndex = _index;
+        return () =>
+        {
+            Row.action = before;
+            _savedIndex = savedBefore;
+        };
     }
 
     public void Close()
@@ -134,7 +144,8 @@ public sealed class ActionDocument
         Engine.Object.DestroyImmediate(Cutscene.GameObject);
     }
 
-    private void Rebuild()
+    /// <summary>Builds the cutscene again from the current step, at the same time.</summary>
+    public void Rebuild()
     {
         float time = Cutscene.RunningTime;
         Engine.Object.DestroyImmediate(Cutscene.GameObject);

@@ -1,10 +1,13 @@
+using Engine;
+
 namespace SkillEditor;
 
 public sealed partial class EditorSession
 {
     /// <summary>
-    /// Checks the open action and writes its model's file, keeping the file it replaces as ".bak". A failed check
-    /// saves nothing: it reports the message and selects the item it names.
+    /// Checks the open action and every other action of its model's file, and writes the file, keeping the file it
+    /// replaces as ".bak". A failed check saves nothing: it reports the message and selects the item it names. A
+    /// failed write keeps every unsaved mark and says which file and why.
     /// </summary>
     public bool Save()
     {
@@ -15,6 +18,7 @@ public sealed partial class EditorSession
             Message?.Invoke($"{Host.FileName} 读取失败，不能保存：{Host.LoadError}");
             return false;
         }
+        System.Action? uncommit = null;
         if (Document is { IsReadOnly: false } document)
         {
             if (document.Validate() is { } problem)
@@ -23,19 +27,23 @@ public sealed partial class EditorSession
                 Select(problem.Item);
                 return false;
             }
-            document.CommitToRow();
+            uncommit = document.CommitToRow();
         }
-        Write(Host, CommonRows, SkillRows, OtherRows);
-        _fileStamp = Stamp(Host.FileName);
+        bool saved = CheckWholeFile(Host, CommonRows, SkillRows, OtherRows) && TryWrite(Host, CommonRows, SkillRows, OtherRows);
+        if (!saved)
+            uncommit?.Invoke();
+        else
+            _fileStamp = Stamp(Host.FileName);
         Changed?.Invoke();
-        return true;
+        return saved;
     }
 
-    /// <summary>The open model as <see cref="Save"/> does, then every other model that holds unsaved changes.</summary>
+    /// <summary>The open model as <see cref="Save"/> does, then every other model that holds unsaved changes; each failure is reported.</summary>
     public bool SaveAll()
     {
         if (!Save())
             return false;
+        bool all = true;
         foreach (ActionHost host in ActionSettings.AllHosts.Where(h => h != Host && h.HasUnsavedChanges && !h.IsReadOnly))
         {
             List<ShowAction> common = [], other = [], skills = [];
@@ -45,10 +53,44 @@ public sealed partial class EditorSession
             Fill(c, common);
             Fill(o, other);
             Fill(s, skills);
-            Write(host, c, s, o);
+            all &= CheckWholeFile(host, c, s, o) && TryWrite(host, c, s, o);
         }
         Changed?.Invoke();
-        return true;
+        return all;
+    }
+
+    /// <summary>
+    /// Runs the save rules on every action the file will hold, so that a fault in one action is not carried along by
+    /// the save of another. Checking opens each action beside the open one, which is then built again.
+    /// </summary>
+    private bool CheckWholeFile(ActionHost host, params GUIList<ShowAction>[] lists)
+    {
+        string? path = Selected is null ? null : ItemPath.Of(Selected);
+        List<ActionFault> faults = ActionChecks.Check(lists.SelectMany(l => l.Items.Select(i => i.Value)));
+        if (Document is { } document)
+        {
+            document.Rebuild();
+            Reselect(path);
+        }
+        if (faults.Count == 0)
+            return true;
+        Message?.Invoke($"保存失败：{host.FileName} 动作【{faults[0].Action}】{faults[0].Message}");
+        return false;
+    }
+
+    private bool TryWrite(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
+    {
+        try
+        {
+            Write(host, common, skills, other);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"{host.FileName}: {e}");
+            Message?.Invoke($"保存失败：{host.FileName}：{e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Offers to read the open model's file again when something else changed it since it was read or saved.</summary>

@@ -16,6 +16,7 @@ public sealed partial class EditorSession(PreviewStage stage)
     public const float FrameTime = 1f / 30f;
     public const string SaveChoice = "保存", DiscardChoice = "不保存", CancelChoice = "取消";
     public const string ReloadChoice = "重新载入", KeepChoice = "保留当前";
+    public const string RestoreChoice = "恢复", FreshChoice = "新建空文件";
 
     private readonly CopyedAction _clipboard = new();
     private ShowAction? _copySource;
@@ -262,6 +263,39 @@ public sealed partial class EditorSession(PreviewStage stage)
         FillRows();
         _fileStamp = Stamp(host.FileName);
         Changed?.Invoke();
+        OfferTrashedCopy(host);
+    }
+
+    /// <summary>
+    /// A model that came back to the resource config after its file went to the trash has no file: the reload wrote
+    /// none, so that the author can take the old one back instead of starting empty.
+    /// </summary>
+    private void OfferTrashedCopy(ActionHost host)
+    {
+        if (File.Exists(host.FileName) || ActionTrash.CopiesOf(host.ModelName) is not [var latest, ..])
+            return;
+        Prompted?.Invoke(new EditorPrompt("恢复动作文件", $"模型【{host.ModelName}】的动作文件在回收站中：\n{latest}\n恢复它吗？",
+        [
+            (RestoreChoice, () => ChangeFile(host, () => ActionTrash.Restore(latest, host.FileName), "已恢复 " + host.FileName)),
+            (FreshChoice, () => ChangeFile(host, () => ActionSettings.WriteFreshFile(host), "已新建 " + host.FileName)),
+        ]));
+    }
+
+    private void ChangeFile(ActionHost host, System.Action change, string done)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{host.FileName}: {e}");
+            Message?.Invoke($"{host.FileName}：{e.Message}");
+            return;
+        }
+        if (Host == host)
+            ReloadHost();
+        Message?.Invoke(done);
     }
 
     private void LoadAction(ShowAction row)

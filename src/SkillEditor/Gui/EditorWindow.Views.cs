@@ -109,6 +109,8 @@ public sealed partial class EditorWindow
         }
         bool locked = Session.Document!.IsReadOnly || ItemEdits.IsLocked(item);
         var rows = new List<PropertyRow> { new("对象", item.GameObject.Name, ReadOnly: true) };
+        if (item is ITriggerHandlerOwner owner)
+            rows.AddRange(TriggerRows(owner, locked));
         rows.AddRange(ItemEdits.Fields(item).Select(f => new PropertyRow(f.Name, ItemEdits.Format(f.Value),
             text => Session.EditSelected(i => ItemEdits.SetField(i, f.Name, text)),
             locked, f.Type == typeof(bool) ? ["true", "false"] : null)));
@@ -116,6 +118,24 @@ public sealed partial class EditorWindow
         string? path = ItemCurves.Paths(item).FirstOrDefault();
         ShowCurve(item, path);
         _curve.ReadOnly = locked;
+    }
+
+    /// <summary>One row per trigger: what it starts (its kind and object) and when, the when chosen from the trigger kinds.</summary>
+    private IEnumerable<PropertyRow> TriggerRows(ITriggerHandlerOwner owner, bool locked)
+    {
+        IReadOnlyList<string> kinds = [.. xml.cfg.Enums.TriggerType.Skip(1)];
+        return owner.objectTriggerHandlers.Select((handler, n) => new PropertyRow(
+            $"触发{n + 1}：{handler.GetObjectTypeName()}【{(handler.GetItem() as Component)?.GameObject.Name}】",
+            global::CfgUtil.ToXmlEnum<cfg.skill.TriggerType>(handler.triggertype),
+            text => Session.EditSelected(i =>
+            {
+                int kind = global::CfgUtil.ToCfgEnum<cfg.skill.TriggerType>(text);
+                if (kind < 0)
+                    return $"没有触发类型【{text}】";
+                ((ITriggerHandlerOwner)i).objectTriggerHandlers[n].SetTriggerType(kind);
+                return null;
+            }),
+            locked, kinds));
     }
 
     private void ShowCurve(TimelineItem? item, string? path)

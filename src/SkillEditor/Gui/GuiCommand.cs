@@ -28,10 +28,16 @@ public static class GuiCommand
                 return 2;
             }
         }
+        if (!CommandLine.FoldersExist(error))
+            return 1;
         using var log = new EditorLog(error).Attach();
         string reload = ActionSettings.ReLoadAll();
         if (reload.Length > 0)
-            log.Add(reload);
+        {
+            // An editor without its models would only show an empty list: say why and stop.
+            error.WriteLine(reload);
+            return 1;
+        }
         RaylibBackend window;
         try
         {

@@ -90,7 +90,7 @@ public static class ItemEdits
 
     /// <summary>The record copy the item edits, when it edits one.</summary>
     public static xml.cfg.skill.ActionBase? RecordOf(TimelineItem item) =>
-        item.GetType().GetProperty("Data", BindingFlags.Public | BindingFlags.Instance)?.GetValue(item) as xml.cfg.skill.ActionBase;
+        item.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(p => p.Name == "Data")?.GetValue(item) as xml.cfg.skill.ActionBase;
 
     public static string Format(object? value) => value switch
     {

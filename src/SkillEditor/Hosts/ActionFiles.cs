@@ -1,22 +1,153 @@
+using System.Globalization;
+using System.Xml;
 using Engine;
 
 namespace SkillEditor;
 
+/// <summary>
+/// Reading the editor's record files so that one faulty file costs only itself: every fault becomes a message that
+/// names the file, the action (the map entry it sits in) and the element, and the caller keeps that file read-only.
+/// </summary>
 internal static class ActionFiles
 {
-    /// <summary>Reads <paramref name="file"/> into <paramref name="record"/>; returns why it could not, logged, or null.</summary>
+    /// <summary>The map elements of a model action file whose entries are actions.</summary>
+    private static readonly string[] s_actionMaps = ["actions", "skillactions", "overrideactions"];
+
+    /// <summary>
+    /// Reads <paramref name="file"/> into <paramref name="record"/>; returns why it could not, logged, or null. A
+    /// record that reads but could not be written back (an enumeration name the editor does not know) is refused
+    /// here too, so that no later save fails on it.
+    /// </summary>
     public static string? TryLoad(xml.cfg.XmlMarshaller record, string file)
     {
+        string? error;
         try
         {
             record.LoadAConfig(file);
-            return null;
+            error = WriteBackFault(record, file);
         }
-        catch (Exception e) when (e is System.Xml.XmlException or InvalidDataException or FormatException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            string error = $"{file}: {e.Message}";
-            Debug.LogError(error);
+            error = Describe(file, e);
+            Debug.LogError($"{error}\n{e}");
             return error;
         }
+        if (error != null)
+            Debug.LogError(error);
+        return error;
+    }
+
+    /// <summary>The text <paramref name="record"/> is written as in a file: the form a save gives it.</summary>
+    public static string Text(xml.cfg.XmlMarshaller record)
+    {
+        var os = new StringWriter { NewLine = "\n" };
+        xml.cfg.XmlMarshaller.Write(os, "root", record);
+        return os.ToString();
+    }
+
+    private static string? WriteBackFault(xml.cfg.XmlMarshaller record, string file)
+    {
+        if (record is xml.cfg.skill.ModelActions actions)
+        {
+            foreach ((string map, IEnumerable<KeyValuePair<string, xml.cfg.skill.ActionBase>> entries) in Entries(actions))
+            {
+                foreach ((string key, xml.cfg.skill.ActionBase action) in entries)
+                {
+                    try
+                    {
+                        xml.cfg.XmlMarshaller.Write(TextWriter.Null, "value", action);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        return $"{file}: {map} '{key}': {e.Message}";
+                    }
+                }
+            }
+        }
+        try
+        {
+            Text(record);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return $"{file}: {e.Message}";
+        }
+    }
+
+    private static IEnumerable<(string, IEnumerable<KeyValuePair<string, xml.cfg.skill.ActionBase>>)> Entries(xml.cfg.skill.ModelActions file)
+    {
+        yield return ("actions", file.actions.Select(e => new KeyValuePair<string, xml.cfg.skill.ActionBase>(e.Key, e.Value)));
+        yield return ("skillactions", file.skillactions.Select(e => new KeyValuePair<string, xml.cfg.skill.ActionBase>(e.Key, e.Value)));
+        yield return ("overrideactions", file.overrideactions.Select(e => new KeyValuePair<string, xml.cfg.skill.ActionBase>(e.Key, e.Value)));
+    }
+
+    /// <summary>
+    /// Why the file did not read, with where: the line of a malformed document, or the action entry and the element
+    /// at fault (a missing or repeated key, a number that is not finite), else the reader's own words.
+    /// </summary>
+    public static string Describe(string file, Exception e)
+    {
+        if (e is XmlException { LineNumber: > 0 } xml)
+            return $"{file}: line {xml.LineNumber}: {xml.Message}";
+        if (e is IOException or UnauthorizedAccessException)
+            return $"{file}: {e.Message}";
+        XmlElement? root;
+        try
+        {
+            var document = new XmlDocument { XmlResolver = null };
+            using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            document.Load(reader);
+            root = document.DocumentElement;
+        }
+        catch (Exception again) when (again is XmlException or IOException or UnauthorizedAccessException)
+        {
+            return $"{file}: {e.Message}";
+        }
+        return root is not null && Locate(root) is { } where ? $"{file}: {where}" : $"{file}: {e.Message}";
+    }
+
+    private static string? Locate(XmlElement root)
+    {
+        foreach (XmlElement map in root.ChildNodes.OfType<XmlElement>().Where(m => s_actionMaps.Contains(m.Name)))
+        {
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            int index = 0;
+            foreach (XmlElement item in map.ChildNodes.OfType<XmlElement>())
+            {
+                index++;
+                XmlElement[] keyElements = item.ChildNodes.OfType<XmlElement>().Where(c => c.Name == "key").ToArray();
+                if (keyElements.Length == 0)
+                    return $"{map.Name} item {index}: missing element 'key'";
+                string key = keyElements[0].InnerText;
+                if (keyElements.Length > 1)
+                    return $"{map.Name} '{key}': element 'key' appears {keyElements.Length} times";
+                if (!keys.Add(key))
+                    return $"{map.Name} '{key}': the key appears twice";
+                if (item.ChildNodes.OfType<XmlElement>().FirstOrDefault(c => c.Name == "value") is not { } value)
+                    return $"{map.Name} '{key}': missing element 'value'";
+                if (NotFinite(value, "value") is { } number)
+                    return $"{map.Name} '{key}': element '{number.Path}' holds '{number.Text}', not a finite number";
+            }
+        }
+        return NotFinite(root, "") is { } other ? $"element '{other.Path}' holds '{other.Text}', not a finite number" : null;
+    }
+
+    /// <summary>The first leaf element below <paramref name="node"/> whose text is a number out of the float range or NaN.</summary>
+    private static (string Path, string Text)? NotFinite(XmlElement node, string path)
+    {
+        XmlElement[] children = node.ChildNodes.OfType<XmlElement>().ToArray();
+        if (children.Length == 0)
+        {
+            string text = node.InnerText.Trim();
+            bool number = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value);
+            return number && !float.IsFinite((float)value) ? (path, text) : null;
+        }
+        foreach (XmlElement child in children)
+        {
+            if (NotFinite(child, path.Length == 0 ? child.Name : path + "/" + child.Name) is { } found)
+                return found;
+        }
+        return null;
     }
 }

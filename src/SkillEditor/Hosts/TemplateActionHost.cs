@@ -7,7 +7,12 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
     public readonly xml.cfg.skill.ModelActionTemplate ModelActionTemplate = new();
 
     /// <summary>Loads the template file, or writes an empty one when there is none. A file that cannot be read is never written over.</summary>
-    public TemplateActionHost(string hostname)
+    public TemplateActionHost(string hostname) : this(hostname, createMissing: true)
+    {
+    }
+
+    /// <summary>Loads the template file; a missing one is written empty only with <paramref name="createMissing"/>.</summary>
+    public TemplateActionHost(string hostname, bool createMissing)
     {
         this.hostname = hostname;
         if (File.Exists(FileName))
@@ -16,9 +21,15 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
             return;
         }
         ModelActionTemplate.modelname = hostname;
+        if (!createMissing)
+            return;
         Directory.CreateDirectory(Path.GetDirectoryName(FileName)!);
         ModelActionTemplate.SaveAConfig(FileName);
+        Created = true;
     }
+
+    /// <summary>Whether this host wrote its empty template file because there was none.</summary>
+    public bool Created { get; }
 
     public string FileName => ActionSettings.ModelActionTemplateConfigDir + hostname + ".xml";
 

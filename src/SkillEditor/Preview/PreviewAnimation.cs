@@ -41,4 +41,12 @@ public sealed class ModelClipLengths(Func<GameObject?> model) : IClipLengths
             return 0f;
         return PreviewAnimation.Find(player, clipname)?.Length ?? 0f;
     }
+
+    public bool IsLooping(string clipname)
+    {
+        if (model()?.GetComponentInChildren<Engine.Animation>(true) is not { } player || PreviewAnimation.Find(player, clipname) is not { } state)
+            return true;
+        WrapMode mode = state.WrapMode != WrapMode.Default ? state.WrapMode : state.Clip.WrapMode;
+        return mode is WrapMode.Loop or WrapMode.PingPong;
+    }
 }

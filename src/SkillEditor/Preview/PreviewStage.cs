@@ -32,6 +32,7 @@ public sealed class PreviewStage
     /// <summary>The stage drawing into <paramref name="viewport"/>, a share of the screen with its origin bottom-left.</summary>
     public static PreviewStage Create(Rect viewport)
     {
+        new GameObject("SkillEditor").AddComponent<ActionHostRootBehaviour>();
         var pivot = new Vector3(0f, 0.9f, TargetDistance / 2f);
         var rig = new GameObject("Preview Camera Rig");
         rig.Transform.Position = pivot;
@@ -76,24 +77,14 @@ public sealed class PreviewStage
     /// <summary>The model's mesh asset beside its prefab with its clips on a clip player, or a stand-in capsule.</summary>
     public static GameObject LoadModel(ActionHost host)
     {
-        string prefab = host.CharacterPrefab;
-        string mesh = prefab.Length == 0 ? "" : EditorPaths.OnDisk(Path.ChangeExtension(prefab, ".glb"));
-        if (mesh.Length > 0 && File.Exists(mesh))
+        if (EditorAssets.LoadModel(host.CharacterPrefab) is { } model)
         {
-            try
-            {
-                Model model = GltfImporter.Load(mesh);
-                GameObject go = Engine.Object.Instantiate(model.Template);
-                go.Name = host.ModelName;
-                var player = go.AddComponent<Engine.Animation>();
-                foreach (AnimationClip clip in model.Clips)
-                    player.AddClip(clip);
-                return go;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException)
-            {
-                Debug.LogError($"LoadModel Error:{mesh} {e.Message}");
-            }
+            GameObject go = Engine.Object.Instantiate(model.Template);
+            go.Name = host.ModelName;
+            var player = go.AddComponent<Engine.Animation>();
+            foreach (AnimationClip clip in model.Clips)
+                player.AddClip(clip);
+            return go;
         }
         float height = host.ModelHeight > 0f ? host.ModelHeight : 1.8f, radius = host.ModelRaidus > 0f ? host.ModelRaidus : 0.4f;
         return PreviewShapes.StandIn(host.ModelName, height, radius, new Color(0.85f, 0.55f, 0.35f));

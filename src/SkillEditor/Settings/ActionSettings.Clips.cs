@@ -129,7 +129,10 @@ public static partial class ActionSettings
         text.Append('\n').Append("========================Model.csv中已经不存在的配置==========================\n");
         if (Directory.Exists(ModelActionConfigDir))
         {
-            foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            // The trash holds files already moved away: asking to delete them again would only confuse.
+            foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml", SearchOption.AllDirectories)
+                .Where(f => !Path.GetFullPath(f).StartsWith(Path.GetFullPath(ActionTrash.Folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                .Order(StringComparer.Ordinal))
             {
                 if (GetActionHost(Path.GetFileNameWithoutExtension(file)) is null)
                     text.Append(string.Format("模型{0} 在 Model.csv已经不存在,请确认后删除！", Path.GetFileName(file))).Append('\n');

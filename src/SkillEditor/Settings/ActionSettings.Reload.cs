@@ -5,25 +5,37 @@ namespace SkillEditor;
 
 public static partial class ActionSettings
 {
-    public const string ConfigLoadFailed = "加载配置失败,请运行GenCsConfig！";
+    public const string ConfigLoadFailed = "加载配置失败,请用 --data 指定编辑器数据目录！";
     public const string InheritanceCycle = "出现循环继承！\n";
+
+    /// <summary>What the last reload changed on disk: the files it created and the ones it moved to the trash.</summary>
+    public static List<string> ReloadChanges { get; } = [];
 
     /// <summary>
     /// Loads every config table from the editor data folder and rebuilds the trace-curve settings, the asset index and
     /// the registry of hosts. Returns the empty string, or the text of what went wrong. The new registry replaces the
-    /// old one only when the whole reload succeeds.
+    /// old one only when the whole reload succeeds. This is the window's reload: it also creates the action files of
+    /// new models and moves the files of models that left the resource config to the trash.
     /// </summary>
-    public static string ReLoadAll()
+    public static string ReLoadAll() => ReLoadAll(changeFiles: true);
+
+    /// <summary>
+    /// The reload; without <paramref name="changeFiles"/> it only reads: a model without a file reads as an empty
+    /// action set, a missing template as an empty one, and nothing is created, written or moved.
+    /// </summary>
+    public static string ReLoadAll(bool changeFiles)
     {
+        ReloadChanges.Clear();
+        string data = EditorPaths.EditorDataPath + "config/csv";
         try
         {
-            CfgMgr.DataDir.Dir = EditorPaths.EditorDataPath + "config/csv";
+            CfgMgr.DataDir.Dir = data;
             CfgMgr.Load();
         }
         catch (Exception e)
         {
-            Debug.LogError(e.ToString());
-            return ConfigLoadFailed;
+            Debug.LogError($"{data}: {e}");
+            return $"{ConfigLoadFailed} {data}: {e.Message}";
         }
         var next = new Registry();
         s_building = next;
@@ -32,28 +44,29 @@ public static partial class ActionSettings
             TraceCurveSettings.Init();
             AssetLoader.ReLoadAssetPath();
             PreviewAssets.Clear();
+            EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
             List<cfg.res.Character> models = GetModels();
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
-                next.TemplateHosts.Add(new TemplateActionHost(model.index));
+                next.TemplateHosts.Add(CreateTemplateHost(model.index, changeFiles));
             foreach (cfg.res.Character model in models.Where(IsEdited))
-                next.ActionHosts.Add(CreateHost(model));
+                next.ActionHosts.Add(CreateHost(model, changeFiles));
             foreach (ActionHost host in next.ActionHosts)
             {
                 if (!CheckActionHostValidate(host, out string chain))
                     return InheritanceCycle + chain;
             }
-            xml.cfg.skill.CustomModelType customModelType = File.Exists(CustomModelTypeConfig)
-                ? xml.cfg.XmlMarshaller.LoadSingleConfig<xml.cfg.skill.CustomModelType>(CustomModelTypeConfig)
-                : new xml.cfg.skill.CustomModelType();
+            xml.cfg.skill.CustomModelType customModelType = LoadCustomModelType();
             s_current = next;
             CustomModelType = customModelType;
-            MoveFilesOfRemovedModels();
+            if (changeFiles)
+                MoveFilesOfRemovedModels();
             return "";
         }
         catch (Exception e)
         {
+            Debug.LogError(e.ToString());
             return e.Message;
         }
         finally
@@ -62,39 +75,76 @@ public static partial class ActionSettings
         }
     }
 
+    /// <summary>Why the custom model groups could not be read, or null; the editor then shows no custom groups.</summary>
+    public static string? CustomModelTypeError { get; private set; }
+
+    /// <summary>The custom model groups; a file that does not read costs only the groups, never the models.</summary>
+    private static xml.cfg.skill.CustomModelType LoadCustomModelType()
+    {
+        CustomModelTypeError = null;
+        if (!File.Exists(CustomModelTypeConfig))
+            return new xml.cfg.skill.CustomModelType();
+        try
+        {
+            return xml.cfg.XmlMarshaller.LoadSingleConfig<xml.cfg.skill.CustomModelType>(CustomModelTypeConfig);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            CustomModelTypeError = ActionFiles.Describe(CustomModelTypeConfig, e);
+            Debug.LogError($"{CustomModelTypeError}\n{e}");
+            return new xml.cfg.skill.CustomModelType();
+        }
+    }
+
     private static bool IsEdited(cfg.res.Character model) =>
         CharacterTypeValues.Contains(model.type) || model.type == cfg.res.CharacterType.Template;
 
-    private static ActionHost CreateHost(cfg.res.Character model)
+    /// <summary>
+    /// The host of a model; a model without a file gets a fresh one when files may change, unless the trash holds
+    /// a copy of its old file: that is offered back when the model is opened instead.
+    /// </summary>
+    private static ActionHost CreateHost(cfg.res.Character model, bool changeFiles)
     {
         var host = new ActionHost(model);
-        if (!File.Exists(host.FileName) && model.index != ModelBaseName)
-        {
-            var fresh = new xml.cfg.skill.ModelActions { modelname = model.index, basemodelname = host.DefaultBaseModelName };
-            Directory.CreateDirectory(Path.GetDirectoryName(host.FileName)!);
-            fresh.SaveAConfig(host.FileName);
-        }
+        if (changeFiles && !File.Exists(host.FileName) && model.index != ModelBaseName && ActionTrash.CopiesOf(model.index).Count == 0)
+            WriteFreshFile(host);
         host.Init();
         return host;
     }
 
+    /// <summary>Writes the empty action file of a new model, naming its default base model.</summary>
+    public static void WriteFreshFile(ActionHost host)
+    {
+        var fresh = new xml.cfg.skill.ModelActions { modelname = host.ModelName, basemodelname = host.DefaultBaseModelName };
+        Directory.CreateDirectory(Path.GetDirectoryName(host.FileName)!);
+        fresh.SaveAConfig(host.FileName);
+        ReloadChanges.Add($"created {host.FileName}");
+    }
+
+    private static TemplateActionHost CreateTemplateHost(string name, bool changeFiles)
+    {
+        var template = new TemplateActionHost(name, createMissing: changeFiles);
+        if (template.Created)
+            ReloadChanges.Add($"created {template.FileName}");
+        return template;
+    }
+
     /// <summary>
-    /// Action files of models that left the resource config go to a trash folder beside them, so that a table edited
-    /// by mistake loses no authored actions. Files in subfolders are left alone.
+    /// Action files of models that left the resource config go to the trash folder beside them (with their ".bak"),
+    /// so that a table edited by mistake loses no authored actions. Only action files are looked at: the editor's
+    /// ".bak" copies and files in subfolders are left alone.
     /// </summary>
     private static void MoveFilesOfRemovedModels()
     {
         if (!Directory.Exists(ModelActionConfigDir))
             return;
-        string trash = Path.Combine(ModelActionConfigDir, TrashFolderName);
-        foreach (string file in Directory.GetFiles(ModelActionConfigDir))
+        foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)))
         {
             string key = Path.GetFileNameWithoutExtension(file);
             if (CfgMgr.resourceconfig.ContainsKey(key))
                 continue;
-            Directory.CreateDirectory(trash);
-            string target = Path.Combine(trash, Path.GetFileName(file));
-            File.Move(file, target, overwrite: true);
+            string target = ActionTrash.Move(file, DateTime.Now);
+            ReloadChanges.Add($"moved {file} to {target}");
             Debug.Log($"{file}: the model {key} is no longer in the resource config; moved to {target}");
         }
     }

@@ -34,16 +34,15 @@ public class BindRegistryTests
         ["the engine's touch phase enumeration"] = "Engine.TouchPhase",
         ["the render pipeline's per-camera data"] = "Engine.Rendering.CameraRenderData",
         ["the screen-recording package's manager"] = "Engine.Platform.Recording.IScreenRecorderPackage",
+        ["the 2D skeletal animation runtime's UI component"] = "Engine.Skeleton2D.SkeletonGraphic",
+        ["the 2D skeletal animation runtime's scene component"] = "Engine.Skeleton2D.WorldSkeleton",
+        ["the navigation-mesh building package's modifier component"] = "Engine.NavMeshModifier",
+        ["the engine's immediate-mode GUI utility"] = "Engine.GUIUtility",
     };
 
     // Entries with no class in this code base, and why.
     private static readonly Dictionary<string, string> NotBuilt = new()
     {
-        ["the navigation-mesh building package's modifier component"] = "the engine builds its navigation meshes from the landform's baked data; there is no mesh-building package whose modifiers scripts would set",
-        ["the 2D skeletal animation runtime's UI component"] = "there is no 2D skeletal animation runtime on this platform",
-        ["the 2D skeletal animation runtime's scene component"] = "there is no 2D skeletal animation runtime on this platform",
-        ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
-        ["NavMeshSourceTag"] = "no part of the system describes this class beyond its place in this list",
     };
 
     // Bound classes that are not registry entries themselves, and why they are bound.

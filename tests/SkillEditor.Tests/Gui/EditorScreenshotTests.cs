@@ -110,4 +110,25 @@ public class EditorScreenshotTests
         Assert.NotNull(ghosts.controller!.shadowavatars[0].avatar);
         Save(editor, "7-preview-after-images");
     }
+
+    [NeedsDisplayFact]
+    public void The_shipped_sample_shows_the_dressed_knight_and_its_bullet_s_trigger()
+    {
+        var window = new RaylibBackend(1280, 720, "SkillEditor");
+        RaylibGlyphRasterizer.Register();
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), window, tree: FixtureTree.Sample());
+        EditorSession session = editor.Session;
+        FlyWeaponItem bullet = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Single();
+        session.Select(bullet);
+        session.Scrub(0.5f);
+        Save(editor, "8-sample-dressed-knight-and-trigger");
+        // Closer, to see the parts: the rig turns about the knight and the camera comes in along the rig's axis.
+        Transform rig = session.Stage.Camera.Transform.Parent!;
+        rig.Position = new System.Numerics.Vector3(0f, 1.1f, 0f);
+        session.Stage.Camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -2.6f);
+        Save(editor, "9-sample-dressed-knight-close");
+        rig.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.8f, 0.25f, 0f);
+        Save(editor, "10-sample-dressed-knight-front");
+        Assert.Single(session.Stage.Attacker!.GetComponent<ActionHostBehaviour>()!.SubModel);
+    }
 }

@@ -154,4 +154,68 @@ public class SaveAndPromptTests
         editor.Session.CheckDisk();
         Assert.Null(ModalDialog.Current);
     }
+
+    [Fact]
+    public void A_failed_write_keeps_every_unsaved_mark_and_names_the_file_and_the_cause()
+    {
+        using var editor = new EditorHarness();
+        string file = editor.Tree.ActionFile("monster_wolf");
+        EditBullet(editor);
+        // A folder where the backup copy goes makes the write fail before the file is touched.
+        Directory.CreateDirectory(file + ".bak");
+
+        editor.Ctrl(KeyCode.S);
+
+        Assert.Equal("SkillEditor - monster_wolf* / pounce*", editor.Session.Title);
+        Assert.True(editor.Session.IsDirty);
+        Assert.Equal("0.6", BulletTime(file));
+        Assert.Contains(editor.Log.Lines, l => l.Error && l.Text.StartsWith("保存失败：" + file + "：", StringComparison.Ordinal));
+
+        editor.Session.RequestClose();
+        Assert.Equal("关闭编辑器", ModalDialog.Current!.Title);
+        editor.Keys(KeyCode.Escape);
+        Directory.Delete(file + ".bak");
+        editor.Ctrl(KeyCode.S);
+        Assert.False(editor.Session.IsDirty);
+        Assert.Equal("0.9", BulletTime(file));
+    }
+
+    [Fact]
+    public void A_save_checks_every_action_of_the_file_it_writes()
+    {
+        using var editor = new EditorHarness(prepare: t => t.RepeatFirstHitZone("monster_wolf"));
+        string file = editor.Tree.ActionFile("monster_wolf");
+        byte[] before = File.ReadAllBytes(file);
+        EditBullet(editor);
+
+        Assert.False(editor.Session.Save());
+
+        Assert.True(editor.Session.IsDirty);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Contains(editor.Log.Lines, l => l.Text.StartsWith($"保存失败：{file} 动作【bite】", StringComparison.Ordinal));
+        Assert.Equal(0.9f, Bullet(editor.Session).firetime, 4);
+    }
+
+    [Theory]
+    [InlineData(EditorSession.RestoreChoice, "pounce")]
+    [InlineData(EditorSession.FreshChoice, null)]
+    public void A_model_back_in_the_resource_config_is_offered_its_trashed_file(string answer, string? action)
+    {
+        string? trashed = null;
+        using var editor = new EditorHarness(prepare: t =>
+        {
+            Directory.CreateDirectory(Path.Combine(t.Csv, "skill/modelactions/trash"));
+            trashed = Path.Combine(t.Csv, "skill/modelactions/trash/monster_wolf.20260101-120000.xml");
+            File.Move(t.ActionFile("monster_wolf"), trashed);
+        });
+        string file = editor.Tree.ActionFile("monster_wolf");
+        Assert.False(File.Exists(file));
+        Assert.Equal("恢复动作文件", ModalDialog.Current!.Title);
+
+        editor.Answer(answer);
+
+        Assert.True(File.Exists(file));
+        Assert.Equal(action is not null, editor.Session.Rows.Any(r => r.Name == action));
+        Assert.Equal(action is null, File.Exists(trashed));
+    }
 }

@@ -16,9 +16,9 @@ internal sealed class EditorHarness : IDisposable
     private readonly RenderPass _render;
     private readonly UiPass _ui;
 
-    public EditorHarness(GuiOptions? options = null, IRenderBackend? backend = null, Action<FixtureTree>? prepare = null)
+    public EditorHarness(GuiOptions? options = null, IRenderBackend? backend = null, Action<FixtureTree>? prepare = null, FixtureTree? tree = null)
     {
-        Tree = new FixtureTree().Use();
+        Tree = (tree ?? new FixtureTree()).Use();
         prepare?.Invoke(Tree);
         Assert.Equal("", ActionSettings.ReLoadAll());
         Graphics.UseBackend(backend ?? new NullRenderBackend(1280, 720));

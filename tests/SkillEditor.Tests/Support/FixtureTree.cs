@@ -1,6 +1,5 @@
-using System.Reflection;
-using System.Text;
 using cfg;
+using SkillEditorSample;
 
 namespace SkillEditor.Tests.Support;
 
@@ -19,12 +18,26 @@ internal sealed class FixtureTree
     public string Project => Path.Combine(Root, "project") + "/";
     public string ActionFile(string model) => Path.Combine(Csv, "skill/modelactions", model + ".xml");
 
-    public FixtureTree()
+    public FixtureTree() : this(sample: false)
     {
+    }
+
+    private FixtureTree(bool sample)
+    {
+        if (sample)
+        {
+            SampleTables.Write(Path.Combine(Data, "config/csv"), Path.Combine(s_fixtures, "tables.list"));
+            SampleActions.Write(Csv);
+            SampleAssets.Write(Project, Path.Combine(s_fixtures, "effects"));
+            return;
+        }
         CopyFolder(Path.Combine(s_fixtures, "csv"), Csv);
-        WriteTables(Path.Combine(Data, "config/csv"));
+        SampleTables.Write(Path.Combine(Data, "config/csv"), Path.Combine(s_fixtures, "tables.list"), s_rows);
         WriteAssets();
     }
+
+    /// <summary>A fresh copy of the authoring sample, written by the sample tool.</summary>
+    public static FixtureTree Sample() => new(sample: true);
 
     /// <summary>Points the editor at this tree.</summary>
     public FixtureTree Use()
@@ -36,6 +49,20 @@ internal sealed class FixtureTree
     }
 
     public string[] Options => ["--csv", Csv, "--data", Data, "--assets", Project];
+
+    /// <summary>Gives the model's first skill with hit zones its first hit zone twice: a repeated id no save accepts.</summary>
+    public void RepeatFirstHitZone(string model)
+    {
+        string file = ActionFile(model), text = File.ReadAllText(file);
+        int start = text.IndexOf("<hitzones>\n", StringComparison.Ordinal) + "<hitzones>\n".Length;
+        int end = text.IndexOf("</item>\n", start, StringComparison.Ordinal) + "</item>\n".Length;
+        Assert.True(start > "<hitzones>\n".Length && end > start);
+        File.WriteAllText(file, text.Insert(end, text[start..end]));
+    }
+
+    /// <summary>Every file below the tree with its bytes, to show that a command wrote, created or moved nothing.</summary>
+    public Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(Root, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(Root, f), File.ReadAllBytes);
 
     private static Row Character(string index, int type, string path = "", float scale = 1f, string avatar = "", string editorweaponleft = "") =>
         Row.Of<cfg.res.Character>(new
@@ -86,27 +113,6 @@ internal sealed class FixtureTree
         })], false),
         ["traceobjectcurves"] = ([Row.Of<cfg.skill.TraceObjectCurves>(new { traceobjecttype = "FlyWeapon", curves = new[] { "Line", "TraceToTarget" } })], false),
     };
-
-    private static void WriteTables(string dir)
-    {
-        foreach (string entry in File.ReadAllLines(Path.Combine(s_fixtures, "tables.list")).Where(l => l.Length > 0 && l[0] != '#'))
-        {
-            string[] words = entry.Split(' ');
-            string path = words[0], name = Path.GetFileNameWithoutExtension(path);
-            bool single = words.Contains("single");
-            FieldInfo field = typeof(CfgMgr).GetField(name, BindingFlags.Public | BindingFlags.Static)
-                ?? throw new InvalidOperationException($"no table {name}");
-            Type record = single ? field.FieldType : field.FieldType.GetGenericArguments()[1];
-            var lines = new LineRows();
-            if (s_rows.TryGetValue(name, out (Row[] Rows, bool Polymorphic) table))
-                lines.Table(table.Rows, table.Polymorphic);
-            else
-                lines.Table(single ? [new Row(record)] : [], record.IsAbstract);
-            string file = Path.Combine(dir, path.TrimStart('/'));
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllLines(file, lines.Lines, new UTF8Encoding(false));
-        }
-    }
 
     private void WriteAssets()
     {

@@ -8,7 +8,8 @@ internal static class FrameLighting
     public static (SceneLighting Lighting, Light? Sun) Collect()
     {
         Light? sun = null;
-        var locals = new List<LocalLight>();
+        // made only when there is a local light: most frames have none and then allocate nothing here
+        List<LocalLight>? locals = null;
         foreach (var light in EngineLoop.Current.Lights.Ordered)
         {
             if (light.Type == LightType.Directional)
@@ -18,14 +19,14 @@ internal static class FrameLighting
             }
             if (light.Intensity <= 0 || light.Range <= 0) continue;
             var spotCos = light.Type == LightType.Spot ? MathF.Cos(light.SpotAngle * MathF.PI / 360f) : -1f;
-            locals.Add(new LocalLight(light.Transform.Position, light.Transform.Forward, light.Color * light.Intensity,
+            (locals ??= []).Add(new LocalLight(light.Transform.Position, light.Transform.Forward, light.Color * light.Intensity,
                 light.Range, spotCos, light.CullingMask));
         }
         var ambient = RenderSettings.EffectiveAmbient;
         var lighting = sun == null
             ? SceneLighting.AmbientOnly(ambient)
             : new SceneLighting(ambient, sun.Transform.Forward, sun.Color, sun.Intensity);
-        return (lighting with { LocalLights = locals }, sun);
+        return (locals == null ? lighting : lighting with { LocalLights = locals }, sun);
     }
 
     /// <summary>The sky item of a camera that clears to the sky, at the camera and drawn at the far plane.</summary>

@@ -13,12 +13,16 @@ public interface IImageEffect
 /// </summary>
 internal static class ImageEffects
 {
-    public static List<IImageEffect> Of(Camera camera)
+    /// <summary>The camera's enabled image effects in component order; a camera without any allocates nothing.</summary>
+    public static IReadOnlyList<IImageEffect> Of(Camera camera)
     {
-        var effects = new List<IImageEffect>();
-        foreach (var effect in camera.GameObject.GetComponents<IImageEffect>())
-            if (effect is not Behaviour behaviour || behaviour.IsActiveAndEnabled) effects.Add(effect);
-        return effects;
+        List<IImageEffect>? effects = null;
+        foreach (var component in camera.GameObject.ComponentList)
+        {
+            if (component is not IImageEffect effect || component.IsDestroyed) continue;
+            if (effect is not Behaviour behaviour || behaviour.IsActiveAndEnabled) (effects ??= []).Add(effect);
+        }
+        return effects ?? (IReadOnlyList<IImageEffect>)Array.Empty<IImageEffect>();
     }
 
     /// <summary>
@@ -33,10 +37,10 @@ internal static class ImageEffects
     }
 
     /// <summary>Whether the camera's picture goes through anything before its target.</summary>
-    public static bool Needed(Camera camera, VolumeStack? postProcessing, List<IImageEffect> effects) =>
+    public static bool Needed(Camera camera, VolumeStack? postProcessing, IReadOnlyList<IImageEffect> effects) =>
         postProcessing != null || effects.Count > 0 || CameraRenderData.Antialiases(camera);
 
-    public static void Finish(RenderTexture picture, Camera camera, CameraView view, VolumeStack? postProcessing, RenderTexture? glow, List<IImageEffect> effects)
+    public static void Finish(RenderTexture picture, Camera camera, CameraView view, VolumeStack? postProcessing, RenderTexture? glow, IReadOnlyList<IImageEffect> effects)
     {
         var steps = new List<Action<RenderTexture, RenderTexture?>>();
         if (postProcessing != null)

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Lua;
+using Engine.Skeleton2D;
 
 public static partial class LuaHelper
 {
@@ -50,6 +52,14 @@ public static partial class LuaHelper
     }
 
     public static AnimatorCullingMode GetAnimatorAwaysMode() => AnimatorCullingMode.AlwaysAnimate;
+
+    /// <summary>Calls <paramref name="func"/> with no arguments at every completion of a track entry of the state, for as long as the state lives.</summary>
+    public static void Model2dPlayCompleted(SkeletonAnimationState state, ScriptFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(func);
+        state.Complete += _ => func.Call();
+    }
 
     private static Animator Need(Animator? animator) =>
         IsNull(animator) ? throw new ArgumentNullException(nameof(animator), "[LuaHelper] The animator is null") : animator!;

@@ -13,8 +13,8 @@ namespace Game.lua;
 
 /// <summary>
 /// The engine's own script-visible classes, bound before the game's list (a parent before its children), so
-/// that scripts reach scene objects, components, rendering, audio, UI, animator, ease, timeline-director and
-/// virtual-camera members through inherited tables.
+/// that scripts reach scene objects, components, rendering, audio, UI, animator, ease, timeline-director,
+/// virtual-camera and 2D skeleton members through inherited tables.
 /// </summary>
 [LuaBindList(
     typeof(Object),
@@ -70,5 +70,9 @@ namespace Game.lua;
     typeof(PlayableDirector),
     typeof(VirtualCameraBase),
     typeof(VirtualCamera),
-    typeof(CameraBrain))]
+    typeof(CameraBrain),
+    typeof(Engine.Skeleton2D.Skeleton),
+    typeof(Engine.Skeleton2D.SkeletonAnimationState),
+    typeof(Engine.Skeleton2D.TrackEntry),
+    typeof(Engine.Skeleton2D.SkeletonEvent))]
 public static partial class EngineBindList;

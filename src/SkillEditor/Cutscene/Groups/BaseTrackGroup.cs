@@ -77,6 +77,8 @@ public sealed class BaseTrackGroup : ActionGroup
         ActionItemTrack track = CreateActionItemTrack("动画");
         PlayAnimationItem item = track.CreateAction<PlayAnimationItem>("动画", 0f, 1f);
         item.Load(showAction.action);
+        item.showaction = showAction;
+        item.canLoop = ActionCutscene.ClipLengths.IsLooping(showAction.action.actionfile);
     }
 
     public void CreateEnd(SkillAction skill)

@@ -2,18 +2,28 @@ using xml.cfg.skill;
 
 namespace SkillEditor;
 
+/// <summary>What every attack carries: its id within its group and the be-attack effect its hits play.</summary>
+public abstract class AttackBaseItem : RecordItem<xml.cfg.skill.Action>
+{
+    public abstract int id { get; }
+
+    public abstract BeAttackEffectItem? beAttackEffectItem { get; }
+}
+
 /// <summary>An attack point: when it hits, which hit zone it uses and which be-attack effect it plays.</summary>
 [ActionItem("打击点")]
-public sealed class AttackItem : RecordItem<Attack>, IAttackItem
+public sealed class AttackItem : AttackBaseItem, IAttackItem
 {
-    public int id => Data.id;
+    public new Attack Data => (Attack)base.Data;
+
+    public override int id => Data.id;
 
     /// <summary>The spawned object whose hit this is; none for the action's own attacks.</summary>
     public ITraceObjectItem? spawnObject;
 
     public HitZoneItem? hitZone => BaseTrackGroup.HitZones.Get(Data.hitzoneid);
 
-    public BeAttackEffectItem? beAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
+    public override BeAttackEffectItem? beAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
 
     public HitObject? hitObject { get; private set; }
 
@@ -55,10 +65,49 @@ public sealed class AttackItem : RecordItem<Attack>, IAttackItem
     }
 }
 
-/// <summary>An attack segment hitting over a span.</summary>
+/// <summary>An attack segment hitting over a span, inside a circle ahead of the attacker.</summary>
 [ActionItem("打击段")]
-public sealed class AttackDurationItem : RecordItem<AttackDuration>
+public sealed class AttackDurationItem : AttackBaseItem
 {
+    public const string GizmosName = "AttackDurationGizmos";
+
+    public new AttackDuration Data => (AttackDuration)base.Data;
+
+    public override int id => Data.id;
+
+    public override BeAttackEffectItem? beAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
+
+    /// <summary>The attack circle, on an object of its own that rides on the attacker.</summary>
+    public GizmosCircle? m_Circle { get; private set; }
+
+    /// <summary>The circle sits <c>offset</c> ahead of the attacker, of the attack's radius, shown with the hit zones.</summary>
+    protected override void XUpdateTime(Engine.GameObject? actor, float time, float deltaTime)
+    {
+        if (GetActionGroup()?.Attacker is not { } attacker)
+            return;
+        if (m_Circle is null || !Engine.Object.IsAlive(m_Circle))
+        {
+            var gizmos = new Engine.GameObject(GizmosName);
+            gizmos.Transform.SetParent(attacker.Transform, false);
+            m_Circle = PreviewCircles.Create(gizmos.Transform, "Circle", Engine.Color.Red);
+        }
+        Engine.Transform place = m_Circle.Transform.Parent!;
+        place.LocalRotation = System.Numerics.Quaternion.Identity;
+        place.LocalScale = System.Numerics.Vector3.One;
+        place.LocalPosition = new System.Numerics.Vector3(0f, 0f, Data.offset);
+        PreviewCircles.Show(m_Circle, place, Data.radius, ActionSettings.ShowHitZone);
+    }
+
+    protected override void XEnd(Engine.GameObject? actor) => PreviewCircles.Hide(m_Circle);
+
+    protected override void XReverseTrigger(Engine.GameObject? actor) => PreviewCircles.Hide(m_Circle);
+
+    protected override void OnDestroy()
+    {
+        if (m_Circle is not null && Engine.Object.IsAlive(m_Circle))
+            Engine.Object.DestroyImmediate(m_Circle.Transform.Parent!.GameObject);
+    }
+
     public override bool CheckActionValidate(ref string info)
     {
         if (!BaseTrackGroup.BeAttackEffects.Contains(Data.beattackeffectid))

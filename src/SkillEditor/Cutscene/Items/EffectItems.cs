@@ -56,6 +56,53 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         }
     }
 
+    private GameObject? _friendEffectPrefab;
+    private string? _friendPath;
+
+    /// <summary>The warning asset the allies see (a warning effect's <c>friendpath</c>); none for other kinds or without one.</summary>
+    public GameObject? friendEffectPrefab
+    {
+        get
+        {
+            string? path = (Data as xml.cfg.skill.WarningEffect)?.friendpath;
+            if (path != _friendPath)
+            {
+                _friendPath = path;
+                _friendEffectPrefab = PreviewAssets.Effects.Load(path);
+            }
+            return _friendEffectPrefab;
+        }
+    }
+
+    /// <summary>An asset dropped on the item: a scene object becomes its effect.</summary>
+    public override void OnDragPerformed(object? asset) => OnEffectAssetChange(asset as GameObject);
+
+    /// <summary>
+    /// The author chose another effect asset: the item takes its name, and its duration becomes the record's life when
+    /// the asset is the one the record names, else the effect's own length (at least 0.2 s). The item's read-only
+    /// copies follow. No asset changes nothing.
+    /// </summary>
+    public void OnEffectAssetChange(GameObject? asset)
+    {
+        if (asset is null || Data is not ParticleEffectBase)
+            return;
+        string path = asset.Name;
+        float length = loadedAction is ParticleEffectBase loaded && loaded.path == path
+            ? loaded.life
+            : Math.Max(0.2f, GameCommon.Res.EffectUtil.GetEffectLength(asset));
+        foreach (PlayEffectItem item in SubItems.OfType<PlayEffectItem>().Prepend(this))
+        {
+            if (item.Data is not ParticleEffectBase target)
+                continue;
+            target.path = path;
+            item._prefabPath = path;
+            item._effectPrefab = asset;
+            item.SetName(path);
+            item.duration = length;
+        }
+        Modified();
+    }
+
     public GameObject? Enemy => GetActionGroup()?.BeAttacker;
 
     public override void InitAction(xml.cfg.skill.Action record)

@@ -350,10 +350,49 @@ public sealed class ModelScaleItem : RecordItem<ModelScale>
     public override bool CheckActionValidate(ref string info) => CheckEndTime("不能超过结束时间点!", ref info);
 }
 
-/// <summary>A warning shown before a boss attack over hit zones named by id; edited as its record (the preview needs hit meshes).</summary>
+/// <summary>A warning shown before a boss attack: the meshes of the hit zones it names, at the attacker, ahead of time.</summary>
 [ActionItem("Boss预警")]
 public sealed class BossWarningItem : RecordItem<BossWarning>
 {
+    /// <summary>The hit zones the warning shows, in the record's order; an id naming no zone gives an empty entry.</summary>
+    public List<HitZoneItem?> hitzones => Data.hitzones.Select(id => BaseTrackGroup.HitZones.Get(id)).ToList();
+
+    /// <summary>One hit mesh per zone, made at each trigger.</summary>
+    public List<HitObject> hitobjects { get; } = [];
+
+    protected override void XTrigger(GameObject? actor)
+    {
+        DestroyHitObjects();
+        hitobjects.AddRange(Data.hitzones.Select(_ => new HitObject()));
+    }
+
+    /// <summary>Each mesh takes its zone and stands at the attacker (or the target, as the skill relates to it), facing the attacker's way.</summary>
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        List<HitZoneItem?> zones = hitzones;
+        if (hitobjects.Count == 0 || hitobjects.Count != zones.Count || GetActionGroup() is not { Attacker: { } attacker } group)
+            return;
+        bool onTarget = (Cutscene?.LoadedAction.SkillAction?.relatetype ?? 0) != 0 && group.BeAttacker is not null;
+        Vector3 position = onTarget ? group.BeAttacker!.Transform.Position : attacker.Transform.Position;
+        for (int i = 0; i < zones.Count; i++)
+        {
+            hitobjects[i].m_HitZone = zones[i];
+            hitobjects[i].Update(position, attacker.Transform.Forward);
+        }
+    }
+
+    protected override void XEnd(GameObject? actor) => hitobjects.ForEach(h => h.Hide());
+
+    protected override void XReverseTrigger(GameObject? actor) => hitobjects.ForEach(h => h.Hide());
+
+    protected override void OnDestroy() => DestroyHitObjects();
+
+    private void DestroyHitObjects()
+    {
+        hitobjects.ForEach(h => h.Destroy());
+        hitobjects.Clear();
+    }
+
     public override bool CheckActionValidate(ref string info)
     {
         if (!CheckEndTime("不能超过结束时间点!", ref info))

@@ -10,6 +10,51 @@ public sealed class PlayAnimationItem : Action
 
     public void Load(xml.cfg.skill.ModelActionBase action) => Data = (xml.cfg.skill.ModelActionBase)action.Clone();
 
+    /// <summary>The row the action was opened from: its host resolves where the clips come from.</summary>
+    public ShowAction? showaction { get; set; }
+
+    /// <summary>Whether the main clip may loop: false for a clip known not to repeat, which a loop count cannot make loop.</summary>
+    public bool canLoop { get; set; } = true;
+
+    /// <summary>The attack range around the attacker, yellow, shown while the attack-range switch is on.</summary>
+    public GizmosCircle? AttackRangeCircle { get; private set; }
+
+    /// <summary>
+    /// The clip asset a bind-effect action plays: its main clip on the model its source names (the host's, the
+    /// template's under the template's clip name, or another model's); the empty string when that does not resolve.
+    /// </summary>
+    public string BindEffectActionFile
+    {
+        get
+        {
+            if (showaction is not { } row || string.IsNullOrEmpty(row.action.actionfile))
+                return "";
+            string clip = row.action.actionfile;
+            cfg.res.Character? model;
+            switch (ActionSettings.GetSourceTypeIndex(row.action.actionsourcetype))
+            {
+                case 0:
+                    model = row.host.Model;
+                    break;
+                case 1:
+                    if (ActionSettings.GetTemplateActionHost(row.host.TemplateModelName) is not { } template || !template.Contains(clip))
+                        return "";
+                    clip = template.GetClipName(clip);
+                    model = template.ActionHost?.Model;
+                    break;
+                case 2:
+                    model = ActionSettings.GetActionHost(row.action.othermodelname)?.Model;
+                    break;
+                default:
+                    return "";
+            }
+            return model is null ? "" : AssetLoader.GetCharacterAnimPath(model.path, clip);
+        }
+    }
+
+    /// <summary>A bind-effect action whose clip does not resolve has nothing to preview.</summary>
+    private bool PreviewsNothing => IsBindEffectAction && BindEffectActionFile.Length == 0;
+
     public override void OnInited() => OnRefresh();
 
     public override void OnRefresh()
@@ -55,11 +100,17 @@ public sealed class PlayAnimationItem : Action
     /// </summary>
     public override void UpdateTime(Engine.GameObject? actor, float time, float deltaTime)
     {
+        if (PreviewsNothing)
+            return;
+        ShowAttackRange(actor);
         AnimationType type = ClipInfos.GetCurrentAnimationType(time);
         if (ActionSettings.SampleAnimation)
         {
             currentAnimType = type;
-            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), ClipInfos.GetCurrentClipNormalizedTime(time));
+            float normalized = ClipInfos.GetCurrentClipNormalizedTime(time);
+            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), normalized);
+            if (type != AnimationType.None)
+                GetActionGroup()?.AttackerHost?.PlaySubModelAction(Data.actionname, type, normalized);
             return;
         }
         if (LivePlayer is not { } player)
@@ -97,6 +148,63 @@ public sealed class PlayAnimationItem : Action
         _ => 0f,
     };
 
+    /// <summary>A skill's range around the attacker, drawn while the attack-range switch is on.</summary>
+    private void ShowAttackRange(Engine.GameObject? actor)
+    {
+        if (Data is not xml.cfg.skill.SkillAction skill || (actor ?? GetActionGroup()?.Attacker) is not { } attacker)
+            return;
+        AttackRangeCircle = PreviewCircles.Follow(AttackRangeCircle, Transform, "AttackRange", Engine.Color.Yellow, attacker.Transform, skill.attackrange, ActionSettings.ShowAttackRange);
+    }
+
+    /// <summary>
+    /// The clip player's end callback while playing live: the fore swing goes on into the main clip, the main
+    /// clip into the after swing, each with its speed and cross-fade.
+    /// </summary>
+    public void OnAnimationEnd(int clipHash)
+    {
+        string name = GetHashClipName(clipHash);
+        ActionHelper.Log("OnAnimationEnd:" + name);
+        if (LivePlayer is not { } player || PreviewsNothing)
+            return;
+        if (clipHash == Hash(ClipName(AnimationType.ForeAction)))
+            PlayNext(player, AnimationType.Action);
+        else if (clipHash == Hash(Data.actionfile))
+            PlayNext(player, AnimationType.SuccAction);
+    }
+
+    /// <summary>The clip player's loop callback: after the main clip's last loop the after swing plays.</summary>
+    public void OnAnimationLoop(int clipHash, int loopCount)
+    {
+        string name = GetHashClipName(clipHash);
+        if (loopCount <= Data.loopplay)
+            ActionHelper.Log("OnAnimationLoop:" + name + " loop:" + loopCount);
+        if (LivePlayer is { } player && !PreviewsNothing && clipHash == Hash(Data.actionfile) && loopCount == Data.loopplay)
+            PlayNext(player, AnimationType.SuccAction);
+    }
+
+    /// <summary>The name of the action's clip with that hash: the fore swing, the main clip or the after swing.</summary>
+    public string GetHashClipName(int clipHash)
+    {
+        foreach (AnimationType type in new[] { AnimationType.ForeAction, AnimationType.Action, AnimationType.SuccAction })
+        {
+            if (ClipName(type) is { Length: > 0 } name && Hash(name) == clipHash)
+                return name;
+        }
+        return string.Format("unknow hashClip:[{0}]", clipHash);
+    }
+
+    private static int Hash(string name) => Engine.Animator.StringToHash(name);
+
+    private void PlayNext(Engine.Animation player, AnimationType type)
+    {
+        currentAnimType = type;
+        if (!PlayAnimation(player, ClipName(type), CrossFadeTime(type)))
+            return;
+        float speed = type == AnimationType.Action ? Data.actionspeed : (Data as xml.cfg.skill.SkillAction)?.succactionspeed ?? 1f;
+        foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
+            state.Speed = speed * CurrentFreezeRate;
+    }
+
     public override void ReverseTrigger(Engine.GameObject? actor)
     {
         beAttackEffectItem = null;
@@ -115,6 +223,7 @@ public sealed class PlayAnimationItem : Action
 
     public override void End(Engine.GameObject? actor)
     {
+        PreviewCircles.Hide(AttackRangeCircle);
         if (!ActionSettings.SampleAnimation)
             LivePlayer?.Stop();
         currentAnimType = AnimationType.None;
@@ -162,7 +271,7 @@ public sealed class PlayAnimationItem : Action
     {
         if (IsBindEffectAction)
             return true;
-        string? message = Data is xml.cfg.skill.SkillAction skill ? SkillMessage(skill) : null;
+        string? message = Data is xml.cfg.skill.SkillAction skill ? SkillMessage(skill) ?? LoopMessage(skill) : null;
         message ??= !string.IsNullOrEmpty(Data.actionfile) && Data.actionspeed == 0f ? "动作速率为 0!" : null;
         info = message ?? info;
         return message is null;
@@ -173,6 +282,8 @@ public sealed class PlayAnimationItem : Action
         : !string.IsNullOrEmpty(skill.foreactionfile) && skill.foreactionspeed == 0f ? "前摇动作速率为 0!"
         : !string.IsNullOrEmpty(skill.succactionfile) && skill.succactionspeed == 0f ? "后摇动作速率为 0!"
         : null;
+
+    private string? LoopMessage(xml.cfg.skill.SkillAction skill) => !canLoop && skill.loopplay > 1 ? "非循环动作设置了循环!" : null;
 
     /// <summary>
     /// The play rate <paramref name="elapsed"/> s after a hit with <paramref name="effect"/>'s freeze frame: its rate

@@ -18,6 +18,12 @@ public interface ITraceObjectItem
     TraceFlight? Flight { get; }
 }
 
+/// <summary>A spawned object whose triggers start trigger objects, edited as handlers.</summary>
+public interface ITriggerHandlerOwner
+{
+    IReadOnlyList<TriggerObjectHandler> objectTriggerHandlers { get; }
+}
+
 /// <summary>A spawned object that another one's trigger starts: it is born where its host is.</summary>
 public interface ITriggeredObject
 {
@@ -36,6 +42,20 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
     public int id => Data.id;
 
     public virtual IReadOnlyList<ObjectTrigger> Triggers => [];
+
+    /// <summary>Whether objects of this kind are started by another object's trigger rather than by the action.</summary>
+    public bool IsTriggerObject => TriggerObjectHandler.IsTriggerObject(GetType());
+
+    /// <summary>
+    /// A trigger object previews only as the run-time copy its triggering object lays out; the action's own entry
+    /// is edited, not run.
+    /// </summary>
+    public override void BeforeInitAction(xml.cfg.skill.Action record)
+    {
+        base.BeforeInitAction(record);
+        if (IsTriggerObject && GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is null)
+            IsRunInCutscene = false;
+    }
 
     public override bool CheckActionValidate(ref string info)
     {
@@ -63,14 +83,53 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
 }
 
 /// <summary>A spawned object that flies: its flight runs the record's trace curve and modifiers on a preview body.</summary>
-public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject where T : TraceObject
+public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem, ITriggeredObject, ITriggerHandlerOwner where T : TraceObject
 {
     public TraceFlight? Flight { get; private set; }
 
     /// <summary>The trace object whose trigger started this one; none for the action's own objects.</summary>
     public ITraceObjectItem? host { get; set; }
 
-    public override IReadOnlyList<ObjectTrigger> Triggers => Data.objecttriggers;
+    /// <summary>The triggers in the record's order: a handler each, or the record itself where its object is missing.</summary>
+    private readonly List<ActionBase> _triggers = [];
+
+    /// <summary>The editable triggers of the objects this one starts.</summary>
+    public IReadOnlyList<TriggerObjectHandler> objectTriggerHandlers => _triggers.OfType<TriggerObjectHandler>().ToList();
+
+    public override IReadOnlyList<ObjectTrigger> Triggers =>
+        _triggers.Select(t => t is TriggerObjectHandler handler ? handler.ToData() : (ObjectTrigger)t).ToList();
+
+    /// <summary>A trigger of the handler kind at <paramref name="kind"/>, starting <paramref name="target"/>; false when the object is not of that kind.</summary>
+    public bool AddTrigger(int kind, ISpawnObjectItem target)
+    {
+        TriggerObjectHandler handler = TriggerObjectHandler.GetHandler(kind);
+        handler.SetItem(target);
+        if (handler.GetItem() is null)
+            return false;
+        _triggers.Add(handler);
+        return true;
+    }
+
+    public void RemoveTrigger(TriggerObjectHandler handler) => _triggers.Remove(handler);
+
+    /// <summary>
+    /// Each trigger whose object the action has becomes a handler; a trigger naming no object keeps its record, so
+    /// that a save loses nothing and the check can name it.
+    /// </summary>
+    private void LoadTriggers()
+    {
+        _triggers.Clear();
+        foreach (ObjectTrigger trigger in Data.objecttriggers)
+            _triggers.Add((ActionBase?)TriggerObjectHandler.GetHandler(trigger, SpawnObjects.Find) ?? trigger.Clone());
+    }
+
+    public override void OnSaveAction(xml.cfg.skill.Action record)
+    {
+        base.OnSaveAction(record);
+        var traced = (T)record;
+        traced.objecttriggers.Clear();
+        traced.objecttriggers.AddRange(Triggers);
+    }
 
     /// <summary>The effect group that flies with the object; none when the record names no group.</summary>
     public EffectTrackGroup? effectGroup;
@@ -91,6 +150,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
         effectGroup = EffectTrackGroup.instances.Get(Data.effectid);
         if (LaysOutRunTimeCopies)
             EffectTrackGroup.CreateTraceObjectEffect(this, Data.effectid, ItemName);
+        LoadTriggers();
     }
 
     public bool IsFixed() => Data.tracetype == TraceObject.TRACETYPE_FIXED;
@@ -107,7 +167,8 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
         float flytime = Data.flytime > 0f ? Data.flytime : duration;
         if (Data.tracetype == TraceObject.TRACETYPE_FLY && Data.tracecurve is { } curve && !curve.CheckValidate(out info, flytime))
             return false;
-        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data);
+        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data)
+            && TriggerObjectHandler.Validate(objectTriggerHandlers, out info);
     }
 
     public override Vector3 GetBornForward()
@@ -185,6 +246,22 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
     public EffectTrackGroup? m_EndEffectGroup;
 
     protected override float BodyRadius => Data.bulletradius;
+
+    /// <summary>The bullet's hit radius on the bullet, red, shown with the hit zones.</summary>
+    public GizmosCircle? m_Circle { get; private set; }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        base.XUpdateTime(actor, time, deltaTime);
+        if (Flight?.Body is { } bullet && Engine.Object.IsAlive(bullet))
+            m_Circle = PreviewCircles.Follow(m_Circle, bullet.Transform, "BulletCircle", Color.Red, bullet.Transform, Data.bulletradius, ActionSettings.ShowHitZone);
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        base.XEnd(actor);
+        PreviewCircles.Hide(m_Circle);
+    }
 
     public override bool CheckActionValidate(ref string info)
     {
@@ -275,10 +352,34 @@ public sealed class MissileItem : TraceObjectItem<Missile>
         base.CheckActionValidate(ref info) && SpawnedChecks.HasBeAttackEffect(Data.beattackeffectid, "没有设置被击效果", ref info);
 }
 
-/// <summary>What both mine kinds share: the explosion's effects laid out from the mine's end, and the be-attack check.</summary>
+/// <summary>
+/// What both mine kinds share: the explosion's effects laid out from the mine's end, the be-attack check, and on
+/// the mine its trigger circle (cyan) and explosion circle (red), shown with the hit zones.
+/// </summary>
 public abstract class LandmineBaseItem<T> : TraceObjectItem<T> where T : LandmineBase, new()
 {
     public EffectTrackGroup? m_ExplodeEffectGroup;
+
+    public GizmosCircle? m_TriggerCircle { get; private set; }
+
+    public GizmosCircle? m_ExplodeCircle { get; private set; }
+
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        base.XUpdateTime(actor, time, deltaTime);
+        if (Flight?.Body is not { } mine || !Engine.Object.IsAlive(mine))
+            return;
+        Transform t = mine.Transform;
+        m_TriggerCircle = PreviewCircles.Follow(m_TriggerCircle, t, "TriggerCircle", Color.Cyan, t, Data.triggerradius, ActionSettings.ShowHitZone);
+        m_ExplodeCircle = PreviewCircles.Follow(m_ExplodeCircle, t, "ExplodeCircle", Color.Red, t, Data.exploderadius, ActionSettings.ShowHitZone);
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        base.XEnd(actor);
+        PreviewCircles.Hide(m_TriggerCircle);
+        PreviewCircles.Hide(m_ExplodeCircle);
+    }
 
     public override void InitAction(xml.cfg.skill.Action record)
     {
@@ -334,6 +435,16 @@ public sealed class SurroundMissileItem : TraceObjectItem<SurroundMissile>
         info = "环绕法球个数必须大于0！";
         return false;
     }
+}
+
+/// <summary>The spawned objects of the open action's time-point group, by id.</summary>
+public static class SpawnObjects
+{
+    /// <summary>The first item of kind <typeparamref name="T"/> of the action's time-point group with that id; none without the group.</summary>
+    public static T? Get<T>(int id) where T : class, ISpawnObjectItem =>
+        ActionTrackGroup.Instance is { } group && Engine.Object.IsAlive(group) ? group.GetActions<T>().FirstOrDefault(i => i.id == id) : null;
+
+    public static ISpawnObjectItem? Find(int id) => Get<ISpawnObjectItem>(id);
 }
 
 internal static class SpawnedChecks

@@ -92,6 +92,13 @@ function hud.show(world, dlg)
     hud.table:DrawList(#RANKING, draw_rank)
     hud.first_row = hud.table.currentIndex
     Util.Log(string.format('[hud] table: %d rows, first row drawn %d', hud.table.count, hud.first_row))
+
+    -- the imp waves hello once, then idles
+    local imp = LuaHelper.GetComponent(root:Find('Imp').GameObject, 'SkeletonGraphic').AnimationState
+    imp:SetAnimation(0, 'wave', false)
+    imp:AddAnimation(0, 'idle', true, 0)
+    local passes = 0
+    LuaHelper.Model2dPlayCompleted(imp, function() passes = passes + 1 if passes == 1 then Util.Log('[hud] imp waved hello') end end)
 end
 
 function hud.start(world)

@@ -1,0 +1,97 @@
+using Engine;
+using SkillEditor.Tests.Support;
+using xml.cfg.skill;
+using static SkillEditor.Tests.ActionCutsceneTests;
+
+namespace SkillEditor.Tests;
+
+/// <summary>The animation item's loop rule, the clip of a bind-effect action, and the chaining of clips played live.</summary>
+[Collection(EditorCollection.Name)]
+public class AnimationItemTests
+{
+    /// <summary>Clip lengths of one clip that loops or not.</summary>
+    private sealed class OneClip(string name, bool loops) : IClipLengths
+    {
+        public float GetClipLength(string clipname) => clipname == name ? 1f : 0f;
+
+        public bool IsLooping(string clipname) => clipname != name || loops;
+    }
+
+    [Theory]
+    [InlineData(false, 2, "非循环动作设置了循环!")]
+    [InlineData(false, 1, null)]
+    [InlineData(true, 3, null)]
+    public void A_loop_count_on_a_clip_that_does_not_loop_fails_the_check(bool loops, int loopplay, string? expected)
+    {
+        SkillAction skill = Skill();
+        skill.loopplay = loopplay;
+        CutsceneRunTimeObjects.Init();
+        ActionCutscene cutscene = ActionCutscene.CreateInstance(new ShowAction(Host, skill, null), new GameObject("actor"), new OneClip("cast", loops));
+
+        PlayAnimationItem item = cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+        Assert.Equal(loops, item.canLoop);
+        string info = "";
+        Assert.Equal(expected is null, cutscene.CheckValidate(ref info));
+        if (expected is not null)
+            Assert.Equal(expected, info);
+    }
+
+    [Theory]
+    [InlineData("monster_wolf", "SelfModel", "idle", "", "Assets/GameAssets/character/wolf/models/idle.glb")]
+    [InlineData("npc_guard", "Template", "cheer", "", "Assets/GameAssets/character/tpl/models/cheer_clip.glb")]
+    [InlineData("monster_wolf", "OtherModel", "attack01", "player_m", "Assets/GameAssets/character/player/models/attack01.glb")]
+    [InlineData("monster_wolf", "SelfModel", "fly", "", "")]
+    [InlineData("monster_wolf", "Template", "cheer", "", "")]
+    [InlineData("monster_wolf", "OtherModel", "idle", "nobody", "")]
+    public void A_bind_effect_action_finds_its_clip_on_the_model_its_source_names(string model, string source, string clip, string other, string expected)
+    {
+        new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        var action = new ModelAction { actionname = "绑定特效", actionsourcetype = source, actionfile = clip, othermodelname = other, actionspeed = 1, loopplay = 1 };
+        ActionCutscene cutscene = Open(new ShowAction(ActionSettings.GetActionHost(model)!, action, null));
+
+        PlayAnimationItem item = cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+        Assert.True(item.IsBindEffectAction);
+        Assert.Equal(expected, item.BindEffectActionFile);
+    }
+
+    [Fact]
+    public void Clip_hashes_name_the_action_s_clips_and_others_are_unknown()
+    {
+        SkillAction skill = Skill();
+        skill.foreactionfile = "cast_pre";
+        PlayAnimationItem item = Open(new ShowAction(Host, skill, null)).GetActionGroup<BaseTrackGroup>()!.Animation!;
+
+        Assert.Equal("cast_pre", item.GetHashClipName(Animator.StringToHash("cast_pre")));
+        Assert.Equal("cast", item.GetHashClipName(Animator.StringToHash("cast")));
+        Assert.Equal("unknow hashClip:[5]", item.GetHashClipName(5));
+    }
+
+    [Fact]
+    public void Played_live_the_end_of_the_fore_swing_plays_the_main_clip_and_its_last_loop_the_after_swing()
+    {
+        bool sample = ActionSettings.SampleAnimation;
+        ActionSettings.SampleAnimation = false;
+        try
+        {
+            using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+            PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+            item.Data.actionfile = "attack";
+            ((SkillAction)item.Data).foreactionfile = "idle";
+            ((SkillAction)item.Data).succactionfile = "hit";
+            item.Data.loopplay = 2;
+            Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+
+            item.OnAnimationEnd(Animator.StringToHash("idle"));
+            Assert.True(player.IsPlaying("attack"));
+            item.OnAnimationLoop(Animator.StringToHash("attack"), 1);
+            Assert.True(player.IsPlaying("attack"));
+            item.OnAnimationLoop(Animator.StringToHash("attack"), 2);
+            Assert.True(player.IsPlaying("hit"));
+        }
+        finally
+        {
+            ActionSettings.SampleAnimation = sample;
+        }
+    }
+}
