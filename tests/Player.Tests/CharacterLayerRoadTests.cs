@@ -3,21 +3,32 @@ using System.Text.RegularExpressions;
 
 namespace Player.Tests;
 
-/// <summary>The character layer on the sample road (ground marks, aim tips, a clip player), played through the Player's own process.</summary>
+/// <summary>The character layer on the sample road (ground marks, aim tips, a clip player, day and night), played through the Player's own process.</summary>
 public sealed class CharacterLayerRoadTests : IDisposable
 {
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-characters-");
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
+    // the road, with the N key pressed on the way to the elder: night, and day again
+    private string RoadWithNightAndDay()
+    {
+        var lines = File.ReadAllLines(PlayerRun.SampleRoad).ToList();
+        int at = lines.FindIndex(l => int.TryParse(l.Split(' ')[0], out var frame) && frame > 1300);
+        lines.InsertRange(at, ["1300 key N", "1360 key N"]);
+        var path = Path.Combine(_scratch.FullName, "road.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
     private static float F(Match m, int group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [Fact]
-    public void The_clicked_elder_gets_the_selection_ring_and_starts_through_his_clip_player_and_the_skill_key_shows_the_aim_tips()
+    public void The_elder_gets_the_selection_ring_and_starts_through_his_clip_player_the_skill_key_shows_the_aim_tips_and_N_switches_night_and_day()
     {
         var run = PlayerRun.Start(
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "2400", "--input", PlayerRun.SampleRoad);
+            "--headless", "--frames", "2400", "--input", RoadWithNightAndDay());
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Error]", run.All);
@@ -47,6 +58,10 @@ public sealed class CharacterLayerRoadTests : IDisposable
             Assert.Equal(dz / length, F(shown[i], 3), 1);
             Assert.True(int.Parse(hidden[i].Groups[1].Value) > int.Parse(shown[i].Groups[1].Value));
         }
+
+        // the N key switches the map's light maps to night and back; a light map that did not load would be an error
+        Assert.Matches(@"\[daynight\] frame 1300: to night", run.All);
+        Assert.Matches(@"\[daynight\] frame 1360: to day", run.All);
 
         // the elder idles through his clip player; the click makes him start, and the player takes him back to idling
         Assert.Matches(@"\[elder\] frame \d+: clip player ready: idle by default", run.All);

@@ -18,6 +18,7 @@ world.PARTS = {
     'hud',
     'marks',
     'elder',
+    'daynight',
 }
 world.parts = {}
 
