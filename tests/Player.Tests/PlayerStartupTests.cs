@@ -40,6 +40,23 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains(message, run.Errors);
     }
 
+    [Theory]
+    [InlineData("wait scene test\n+5 key U\n+10 quit", 0, "line 1's wait for the scene 'test' met")]
+    [InlineData("wait log no such line\n+1 key U", 1, "the run ended at frame 40 while line 1's wait for the log line 'no such line' was not met")]
+    public void A_script_waits_for_a_state_and_a_wait_never_met_fails_the_run(string text, int exitCode, string report)
+    {
+        var script = Path.Combine(_scratch.FullName, "wait.txt");
+        File.WriteAllText(script, text);
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "40", "--input", script);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(report, run.All);
+        // the quit line ends the run before its frame limit
+        if (exitCode == 0) Assert.DoesNotContain("frame 40", run.All);
+    }
+
     [NeedsDisplayFact]
     public void A_windowed_run_saves_the_frames_the_input_script_names()
     {

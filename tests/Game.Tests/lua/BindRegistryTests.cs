@@ -50,6 +50,7 @@ public class BindRegistryTests
     {
         ["Game.GameScreen+Resolution"] = "the screen's resolution list hands these to the scripts",
         ["BulletScreenPlayerInfo"] = "the bullet screen's settings record, which the scripts build and hand to its player",
+        ["Landform.LandformPathRequest"] = "the landform's path request spread over frames, which the scripts poll for its path",
     };
 
     private static readonly Type[] Listed = typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types;

@@ -137,6 +137,7 @@ namespace Game.lua;
     typeof(DynamicShadows.ShadowCGBehavior),
     typeof(Landform.Landform),
     typeof(Landform.LandformPath),
+    typeof(Landform.LandformPathRequest),
     typeof(Landform.WaypointMap),
     typeof(Landform.WaypointNode),
     typeof(Landform.WaypointConnection),

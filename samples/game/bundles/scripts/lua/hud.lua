@@ -86,7 +86,12 @@ function hud.show(world, dlg)
 
     hud.chat = LuaHelper.GetComponent(root:Find('Chat').GameObject, 'UIChatList')
     hud.add_chat('[System] Welcome to the Sample Realm! 欢迎来到示例世界！')
-    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function() hud.add_chat('[Me] ' .. SAY_HI) end)
+    -- online the line goes to the server and comes back from it; offline it shows at once
+    local server = require('server')
+    server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text) end
+    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function()
+        if server.state == 'online' then server.say(SAY_HI) else hud.add_chat('[Me] ' .. SAY_HI) end
+    end)
 
     hud.table = LuaHelper.GetComponent(root:Find('Ranking/Table').GameObject, 'UITableView')
     hud.table:DrawList(#RANKING, draw_rank)
@@ -118,6 +123,8 @@ function hud.start(world)
         end
         hud.show(world, dlg)
         Util.Log('[hud] HUD shown')
+        -- one that loaded during a cutscene waits for its end
+        if hud.hidden then dlg.GameObject:SetActive(false) end
     end, nil)
 end
 
@@ -150,11 +157,20 @@ function hud.update(world)
     end
 end
 
+-- the HUD and its joystick step aside while a cutscene plays
+function hud.cutscene(world, playing)
+    hud.hidden = playing
+    if not hud.dlg then return end
+    hud.dlg.GameObject:SetActive(not playing)
+    Util.Log(playing and '[hud] HUD hidden for the cutscene' or '[hud] HUD back after the cutscene')
+end
+
 function hud.stop(world)
     hud.stopped = true
+    require('server').on_chat = nil
     if hud.dlg and not LuaHelper.IsNull(hud.dlg) then Res.ResourceManager.DestroyGameObject(hud.dlg) end
     hud.dlg, hud.bar, hud.bar_label, hud.chat, hud.table, hud.first_row = nil, nil, nil, nil, nil, nil
-    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full = nil, nil, nil, nil
+    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full, hud.hidden = nil, nil, nil, nil, nil
     Util.Log('[hud] HUD removed')
 end
 
