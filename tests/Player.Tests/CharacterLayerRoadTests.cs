@@ -10,12 +10,13 @@ public sealed class CharacterLayerRoadTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
-    // the road, with the N key pressed on the way to the elder: night, and day again
+    // the road, with the N key pressed once the hero has walked to the elder: night, and day again
     private string RoadWithNightAndDay()
     {
         var lines = File.ReadAllLines(PlayerRun.SampleRoad).ToList();
-        int at = lines.FindIndex(l => int.TryParse(l.Split(' ')[0], out var frame) && frame > 1300);
-        lines.InsertRange(at, ["1300 key N", "1360 key N"]);
+        int at = lines.FindIndex(l => l.StartsWith("+20 moment arrived", StringComparison.Ordinal)) + 1;
+        Assert.True(at > 0, "the road no longer has the arrival moment");
+        lines.InsertRange(at, ["+5 key N", "+15 key N"]);
         var path = Path.Combine(_scratch.FullName, "road.txt");
         File.WriteAllLines(path, lines);
         return path;
@@ -26,9 +27,14 @@ public sealed class CharacterLayerRoadTests : IDisposable
     [Fact]
     public void The_elder_gets_the_selection_ring_and_starts_through_his_clip_player_the_skill_key_shows_the_aim_tips_and_N_switches_night_and_day()
     {
-        var run = PlayerRun.Start(
-            new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "2400", "--input", RoadWithNightAndDay());
+        using var realm = new SampleServer.RealmServer();
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(5),
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            "--headless", "--frames", "20000", "--input", RoadWithNightAndDay());
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Error]", run.All);
@@ -60,8 +66,10 @@ public sealed class CharacterLayerRoadTests : IDisposable
         }
 
         // the N key switches the map's light maps to night and back; a light map that did not load would be an error
-        Assert.Matches(@"\[daynight\] frame 1300: to night", run.All);
-        Assert.Matches(@"\[daynight\] frame 1360: to day", run.All);
+        var night = Regex.Match(run.All, @"\[daynight\] frame (\d+): to night");
+        var day = Regex.Match(run.All, @"\[daynight\] frame (\d+): to day");
+        Assert.True(night.Success && day.Success, run.All);
+        Assert.Equal(10, int.Parse(day.Groups[1].Value) - int.Parse(night.Groups[1].Value));
 
         // the elder idles through his clip player; the click makes him start, and the player takes him back to idling
         Assert.Matches(@"\[elder\] frame \d+: clip player ready: idle by default", run.All);
