@@ -11,7 +11,7 @@ namespace Player.Tests;
 public sealed class SampleLoginTests : IDisposable
 {
     private const string Script = """
-        wait shown LoginPanel/Btn_Login
+        wait shown LoginPanel/Button_Login
         +2 click 510 240
         wait log playing offline offered
         +10 click 510 240

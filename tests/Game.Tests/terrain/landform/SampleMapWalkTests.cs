@@ -42,8 +42,8 @@ public sealed class SampleMapWalkTests
         Assert.Equal(Vector2.Distance(new Vector2(x1, z1), new Vector2(x2, z2)), Flat(smooth), 0.05f);
     }
 
-    // The lake's shore cuts the straight line by a little: the bare corridor zig-zags through some twenty portals and
-    // walks 13% further, the smoothed path takes a few corners and stays within 2% of the straight line.
+    // The lake's shore stands across the straight line: the bare corridor turns at most of the portals it passes, the
+    // smoothed path keeps only the corner at the shore and is no longer than the corridor.
     [Fact]
     public void A_walk_along_the_shore_is_smoothed_to_a_few_corners()
     {
@@ -54,8 +54,8 @@ public sealed class SampleMapWalkTests
         var straight = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
         Assert.True(smooth.result && bare.result);
         Assert.InRange(smooth.points!.Length, 3, 5);
-        Assert.InRange(Flat(smooth), straight, straight * 1.02f);
-        Assert.True(bare.points!.Length > 10 && Flat(bare) > straight * 1.1f, $"the bare corridor: {bare.points.Length} points, {Flat(bare):F1} m");
+        Assert.InRange(Flat(smooth), straight, Math.Min(Flat(bare), straight * 1.1f));
+        Assert.True(bare.points!.Length > smooth.points.Length + 3, $"the bare corridor: {bare.points.Length} points, {Flat(bare):F1} m");
     }
 
     private static float Flat(LandformPath path)

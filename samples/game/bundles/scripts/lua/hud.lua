@@ -15,10 +15,6 @@ local RANKING = {
 local Vector3 = System.Numerics.Vector3
 local Res = GameCommon.Res
 
-local function text_of(parent, path)
-    return LuaHelper.GetComponent(parent:Find(path).GameObject, 'Text')
-end
-
 local function hero_transform(world)
     if LuaHelper.IsNull(world.hero) then return nil end
     return world.hero.GameObject.Transform
@@ -41,10 +37,9 @@ end
 
 local function draw_rank(index, item)
     local row = RANKING[index + 1]
-    local t = item.Transform
-    text_of(t, 'Txt_Rank').Value = tostring(index + 1)
-    text_of(t, 'Txt_Name').Value = row[1]
-    text_of(t, 'Txt_Level').Value = 'Lv ' .. row[2]
+    item.m_Fields.Text_Rank.Value = tostring(index + 1)
+    item.m_Fields.Text_Name.Value = row[1]
+    item.m_Fields.Text_Level.Value = 'Lv ' .. row[2]
 end
 
 local function on_stick_move(world, active, move)
@@ -76,24 +71,25 @@ end
 function hud.show(world, dlg)
     hud.dlg = dlg
     local root = dlg.GameObject.Transform
-    local joystick = LuaHelper.GetComponent(root:Find('Joystick').GameObject, 'UIJoystick')
+    local fields = LuaHelper.GetComponent(dlg.GameObject, 'UIComponent').m_Fields
+    local joystick = fields.UIJoystick_Move
     UIEventListenerHelper.SetJoyStickMove(joystick, function(active, move) on_stick_move(world, active, move) end)
     UIEventListenerHelper.SetJoyStickStop(joystick, function() on_stick_stop(world) end)
 
-    hud.bar = LuaHelper.GetComponent(root:Find('Bar_Exp').GameObject, 'UIProgressbar')
-    hud.bar_label = text_of(root, 'Bar_Exp/Label')
+    hud.bar = fields.UIProgressbar_Exp
+    hud.bar_label = fields.Text_ExpValue
     hud.bar.value = 0
 
-    hud.chat = LuaHelper.GetComponent(root:Find('Chat').GameObject, 'UIChatList')
+    hud.chat = fields.UIChatList_Chat
     hud.add_chat('[System] Welcome to the Sample Realm! 欢迎来到示例世界！')
     -- online the line goes to the server and comes back from it; offline it shows at once
     local server = require('server')
     server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text) end
-    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function()
+    UIEventListenerHelper.SetClick(fields.Button_Say, function()
         if server.state == 'online' then server.say(SAY_HI) else hud.add_chat('[Me] ' .. SAY_HI) end
     end)
 
-    hud.table = LuaHelper.GetComponent(root:Find('Ranking/Table').GameObject, 'UITableView')
+    hud.table = fields.UITableView_Ranking
     hud.table:DrawList(#RANKING, draw_rank)
     hud.first_row = hud.table.currentIndex
     Util.Log(string.format('[hud] table: %d rows, first row drawn %d', hud.table.count, hud.first_row))

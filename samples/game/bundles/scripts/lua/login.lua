@@ -9,10 +9,6 @@ local KEY_U = 46 -- KeyCode.U, the hot-update button's key
 local TEMPLATE = 'ui/dlglogin.bundle'
 local state = 'waiting' -- waiting, loading, shown, connecting, offline_offer, entering
 
-local function text(path)
-    return LuaHelper.GetComponent(login.screen.Transform:Find(path).GameObject, 'Text')
-end
-
 local function status(line)
     login.status.Value = line
 end
@@ -30,11 +26,11 @@ function login.show(screen)
     -- the theme loops on into the world, so it follows nothing of the login scene, which the map replaces
     login.theme = GameCommon.Res.AudioManager.Instance:PlayLoop('login_theme', 'music', 0.8, nil, 0, true, 1)
     login.screen = screen
-    login.label = text('LoginPanel/Btn_Login/Txt_Login')
-    login.status = text('LoginPanel/Txt_Status')
-    login.account = LuaHelper.GetComponent(screen.Transform:Find('LoginPanel/Input_Account').GameObject, 'InputField')
-    local button = screen.Transform:Find('LoginPanel/Btn_Login')
-    UIEventListenerHelper.SetClick(button, login.log_in)
+    login.fields = LuaHelper.GetComponent(screen, 'UIComponent').m_Fields
+    login.label = login.fields.Text_Login
+    login.status = login.fields.Text_Status
+    login.account = login.fields.InputField_Account
+    UIEventListenerHelper.SetClick(login.fields.Button_Login, login.log_in)
     Util.Log('[login] login screen shown, theme sound ' .. login.theme)
 end
 
