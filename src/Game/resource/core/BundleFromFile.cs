@@ -45,7 +45,7 @@ public sealed class BundleFromFile : Bundle
                 catch (Exception e)
                 {
                     error = e.Message;
-                    Debug.LogError(error);
+                    Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + e);
                 }
             }
         }
@@ -210,7 +210,7 @@ public sealed class BundleFromFile : Bundle
         request = null;
         if (open == null || !open.IsDone || open.AssetBundle == null)
         {
-            if (open?.Error != null) Debug.LogError(open.Error);
+            if (open?.Error != null) Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + open.Error);
             ResourceEnvironment.addClientLog("Load AssetBundle Failed index = " + index);
             AppendError("[Resource]: Load AssetBundle Failed: " + index + "\n");
         }
