@@ -6,7 +6,7 @@ namespace Player;
 
 /// <summary>
 /// What the game's libraries take from the program once the content has started: the layer table, the writable storage that
-/// the scripts' file helpers may write to, and the audio release of a scene change.
+/// the scripts' file helpers may write to, the audio release of a scene change, and the scripts' bindings compiled ahead.
 /// </summary>
 internal static class GameWiring
 {
@@ -15,6 +15,8 @@ internal static class GameWiring
         GameLayers.Apply();
         LocalFileUtil.WritableRoot = Application.PersistentDataPath;
         ResourceEnvironment.releaseAllAudio = ReleaseAllAudio;
+        // the splash screens and the logo leave the processor idle: the bindings compile meanwhile
+        Game.lua.LuaMgr.WarmUpBinding();
     }
 
     // no audio manager yet (the scripts make it): nothing plays, nothing to release

@@ -65,7 +65,7 @@ public sealed class StartupFailureTests : IDisposable
         var damaged = Run("--headless", "--frames", "900");
 
         Assert.Equal(3, damaged.ExitCode);
-        Assert.Contains("[Resource] Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
+        Assert.Contains("[Resource]: Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
         Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load", damaged.All);
         Assert.Contains("[Boot] Start-up stopped: the game script \"main\" is missing", damaged.All);
 

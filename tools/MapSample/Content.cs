@@ -159,6 +159,11 @@ internal static class Content
                 pixels[y * size + x] = c;
             }
         map.SetPixels(pixels);
-        File.WriteAllBytes(Path.Combine(folder, name + ".png"), map.EncodeToPNG());
+        var png = map.EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);
+        // the light-map switch loads each map by its name, as a bundle of its own in the bundles' texture group
+        var own = Path.Combine(folder, "..", "..", "texture", name);
+        Directory.CreateDirectory(own);
+        File.WriteAllBytes(Path.Combine(own, name + ".png"), png);
     }
 }

@@ -20,3 +20,7 @@ var face = Path.Combine(bundles, "avatar", SampleFace.Name, SampleFace.Name + ".
 Directory.CreateDirectory(Path.GetDirectoryName(face)!);
 File.WriteAllBytes(face, SampleFace.Build().WriteGLB().ToArray());
 Console.WriteLine($"Wrote {face}: a face plate for the bone {SampleFace.Bone}.");
+var clipBase = Path.Combine(bundles, "controller", ClipPlayerBase.Name, ClipPlayerBase.Name + ".glb");
+Directory.CreateDirectory(Path.GetDirectoryName(clipBase)!);
+File.WriteAllBytes(clipBase, ClipPlayerBase.Build().WriteGLB().ToArray());
+Console.WriteLine($"Wrote {clipBase}: the clip players' base controller.");

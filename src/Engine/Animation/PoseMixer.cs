@@ -9,8 +9,9 @@ namespace Engine;
 /// </summary>
 internal sealed class PoseMixer
 {
-    private readonly Dictionary<Transform, int> _transformIndex = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TransformSum> _transforms = [];
+    private TransformSum[] _transforms = new TransformSum[16];
+    private int _transformCount;
+    private int _generation;
     private readonly Dictionary<(Object Target, FloatKind Kind, int Index), int> _floatIndex = new(FloatKeyComparer.Instance);
     private readonly List<FloatSum> _floats = [];
 
@@ -36,13 +37,16 @@ internal sealed class PoseMixer
 
     public void AddTransform(TransformTrack track, float time, float weight)
     {
-        if (!_transformIndex.TryGetValue(track.Target, out var index))
+        var target = track.Target;
+        if (!ReferenceEquals(target.PoseMixerOwner, this) || target.PoseMixerGeneration != _generation)
         {
-            index = _transforms.Count;
-            _transformIndex[track.Target] = index;
-            _transforms.Add(new TransformSum { Target = track.Target });
+            if (_transformCount == _transforms.Length) Array.Resize(ref _transforms, _transformCount * 2);
+            target.PoseMixerOwner = this;
+            target.PoseMixerGeneration = _generation;
+            target.PoseMixerSlot = _transformCount;
+            _transforms[_transformCount++] = new TransformSum { Target = target };
         }
-        var sum = _transforms[index];
+        ref var sum = ref _transforms[target.PoseMixerSlot];
         if (track.HasPosition)
         {
             sum.Position += track.EvaluatePosition(time) * weight;
@@ -60,7 +64,6 @@ internal sealed class PoseMixer
             sum.Scale += track.EvaluateScale(time) * weight;
             sum.ScaleWeight += weight;
         }
-        _transforms[index] = sum;
     }
 
     public void AddFloat(FloatKind kind, Object target, int propertyIndex, float value, float weight)
@@ -85,9 +88,9 @@ internal sealed class PoseMixer
     public void AddCurrentPose(float weight)
     {
         if (weight <= 0f) return;
-        for (var i = 0; i < _transforms.Count; i++)
+        for (var i = 0; i < _transformCount; i++)
         {
-            var sum = _transforms[i];
+            ref var sum = ref _transforms[i];
             var t = sum.Target;
             if (!t) continue;
             if (sum.PositionWeight > 0f)
@@ -107,15 +110,15 @@ internal sealed class PoseMixer
                 sum.Scale += t.LocalScale * weight;
                 sum.ScaleWeight += weight;
             }
-            _transforms[i] = sum;
         }
     }
 
     /// <summary>Writes the averages and empties the sums.</summary>
     public void Apply()
     {
-        foreach (var sum in _transforms)
+        for (var i = 0; i < _transformCount; i++)
         {
+            ref var sum = ref _transforms[i];
             var t = sum.Target;
             if (!t) continue;
             if (sum.PositionWeight > 0f) t.LocalPosition = sum.Position / sum.PositionWeight;
@@ -144,8 +147,10 @@ internal sealed class PoseMixer
 
     public void Clear()
     {
-        _transformIndex.Clear();
-        _transforms.Clear();
+        // a new generation disowns every slot that the transforms hold
+        Array.Clear(_transforms, 0, _transformCount);
+        _transformCount = 0;
+        _generation++;
         _floatIndex.Clear();
         _floats.Clear();
     }

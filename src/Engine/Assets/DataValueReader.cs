@@ -35,6 +35,7 @@ internal sealed class DataValueReader(BinaryReader reader, long length)
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(type, inPlace);
         if (inPlace && !type.IsValueType) return ReadInPlace(type);
         if (AssetReferences.IsAssetType(type)) return ReadReference(type);
+        if (type == typeof(Video.VideoClip)) return reader.ReadBoolean() ? Video.StreamingVideos.Open(reader.ReadString()) : null;
         if (type.IsEnum) return Enum.ToObject(type, reader.ReadInt64());
         if (ReadPrimitive(type) is { } primitive) return primitive;
         if (type == typeof(Vector2)) return new Vector2(F(), F());

@@ -9,7 +9,7 @@ namespace Engine.Assets;
 /// strings, nullable values, classes, curves and asset references behind a presence byte; vectors, quaternions
 /// and colours as floats; arrays and lists as a count (-1 for none) and their items; [Serializable] records and
 /// structs as their own saved fields; engine assets (meshes, materials, textures, clips, data assets,
-/// templates) as the address they were loaded from. A [SerializeReference] field holds its object in place: a
+/// templates) as the address they were loaded from; videos by their path in the packaged data folder. A [SerializeReference] field holds its object in place: a
 /// tag (none, in place, by address), then the object's class and its saved fields.
 /// </summary>
 internal sealed class DataValueWriter(BinaryWriter writer)
@@ -62,6 +62,11 @@ internal sealed class DataValueWriter(BinaryWriter writer)
         if (AssetReferences.IsAssetType(type))
         {
             WriteReference(value);
+            return;
+        }
+        if (type == typeof(Video.VideoClip))
+        {
+            if (Present(value)) writer.Write(Video.StreamingVideos.NameOf((Video.VideoClip)value!));
             return;
         }
         if (type.IsEnum)

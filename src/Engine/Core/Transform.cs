@@ -31,6 +31,12 @@ public sealed class Transform : Component
     private int _inverseVersion = -1;
     private bool _hasChanged = true;
 
+    // Where the animation mixer that last summed this transform keeps its sum, and in which of its evaluations:
+    // a clip's tracks find the sum without a lookup.
+    internal object? PoseMixerOwner;
+    internal int PoseMixerGeneration;
+    internal int PoseMixerSlot;
+
     internal Transform()
     {
     }

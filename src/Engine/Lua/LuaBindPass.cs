@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Lua;
 
@@ -67,6 +68,27 @@ public sealed class LuaBindPass : AsyncOperation
         _lastPercent = percent;
         _progress(percent);
     }
+
+    /// <summary>
+    /// Compiles the registrations and runs their classes' static set-up on a worker, touching no Lua state, so that
+    /// the pass that binds them later spends its frames on the state alone. A registration whose set-up throws is
+    /// left for the pass, which reports it.
+    /// </summary>
+    public static Task WarmUp(IReadOnlyList<LuaRegistration> registrations) => Task.Run(() =>
+    {
+        foreach (var registration in registrations)
+        {
+            try
+            {
+                if (registration.Method.DeclaringType is { } type) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+                RuntimeHelpers.PrepareMethod(registration.Method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // the pass runs the same registration on the main thread and logs what goes wrong there
+            }
+        }
+    });
 
     /// <summary>The pass as a routine: one step per frame, the first at once.</summary>
     public IEnumerator Run()

@@ -28,13 +28,31 @@ public readonly record struct MovieRect(float X, float Y, float Width, float Hei
 /// Plays a movie over the whole screen, above every canvas, while the frames go on: the game waits for its end
 /// through the callback (or <see cref="IsPlaying"/>), as it waits for a handheld platform's modal movie, but the
 /// window keeps drawing and taking events. The file is probed on a worker, so the decoder's start does not hold a
-/// frame either. Without a window nothing is shown, but the movie still takes its own length in game time.
+/// frame either, and a movie known ahead can be prepared while something else is on screen. Without a window nothing is shown, but the movie still takes its own length in game time.
 /// </summary>
 public static class FullScreenMovie
 {
     private static FullScreenMovieView? _showing;
+    private static FullScreenMovieView? _prepared;
 
     public static bool IsPlaying => _showing is { } view && view;
+
+    /// <summary>
+    /// Starts the decoder for <paramref name="path"/> ahead of its <see cref="Play"/>, so that the movie shows from the
+    /// frame it is asked for; nothing is shown meanwhile. A missing file is left to <see cref="Play"/> to report; a
+    /// movie prepared before is dropped for a different one.
+    /// </summary>
+    public static void Prepare(string path)
+    {
+        if (_prepared is { } earlier && earlier)
+        {
+            if (earlier.MoviePath == path) return;
+            Object.Destroy(earlier.GameObject);
+        }
+        _prepared = null;
+        if (!File.Exists(path)) return;
+        _prepared = NewView(path);
+    }
 
     /// <summary>
     /// Starts <paramref name="path"/> and returns at once; <paramref name="ended"/> is called on the main thread when the
@@ -46,15 +64,26 @@ public static class FullScreenMovie
     {
         if (IsPlaying) throw new InvalidOperationException("[Video] A full-screen movie is already playing.");
         if (!File.Exists(path)) throw new VideoException($"[Video] Video file not found: {path}");
+        var view = _prepared is { } prepared && prepared && prepared.MoviePath == path ? prepared : NewView(path);
+        if (_prepared is { } other && other && !ReferenceEquals(other, view)) Object.Destroy(other.GameObject);
+        _prepared = null;
+        _showing = view;
+        view.Show(background, controlMode, scalingMode, ended);
+    }
+
+    private static FullScreenMovieView NewView(string path)
+    {
         var host = new GameObject("FullScreenMovie");
         Object.DontDestroyOnLoad(host);
-        _showing = host.AddComponent<FullScreenMovieView>();
-        _showing.Begin(path, background, controlMode, scalingMode, ended);
+        var view = host.AddComponent<FullScreenMovieView>();
+        view.Prepare(path);
+        return view;
     }
 
     internal static void Ended(FullScreenMovieView view)
     {
         if (ReferenceEquals(_showing, view)) _showing = null;
+        if (ReferenceEquals(_prepared, view)) _prepared = null;
     }
 
     /// <summary>The destination of a picture of the given size on a screen, for a scaling mode.</summary>

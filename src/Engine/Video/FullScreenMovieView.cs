@@ -5,9 +5,10 @@ using Engine.UI;
 namespace Engine.Video;
 
 /// <summary>
-/// The object a full-screen movie plays on: an overlay canvas above every other (a background in the movie's colour
-/// and the picture fitted to the screen) and the video player. The file is probed on a worker; the player starts
-/// once the probe is back, and the object goes away when the movie ends, is cancelled or fails.
+/// The object a full-screen movie plays on: the video player and, once shown, an overlay canvas above every other (a
+/// background in the movie's colour and the picture fitted to the screen). The file is probed on a worker; the
+/// player prepares (or plays, once shown) when the probe is back, and the object goes away when the movie ends, is
+/// cancelled or fails.
 /// </summary>
 internal sealed class FullScreenMovieView : Behaviour
 {
@@ -21,13 +22,34 @@ internal sealed class FullScreenMovieView : Behaviour
     private Action<string?>? _ended;
     private bool _finished;
 
-    internal void Begin(string path, Color background, FullScreenMovieControlMode controlMode,
-        FullScreenMovieScalingMode scalingMode, Action<string?>? ended)
+    /// <summary>The file this view plays.</summary>
+    internal string MoviePath { get; private set; } = "";
+
+    /// <summary>True once the view was asked to play; before that it only probes and prepares, showing nothing.</summary>
+    internal bool Shown { get; private set; }
+
+    /// <summary>Starts probing the file and, once probed, preparing its first picture; nothing is shown yet.</summary>
+    internal void Prepare(string path)
     {
+        MoviePath = path;
+        GameObject.AddComponent<RectTransform>();
+        _player = GameObject.AddComponent<VideoPlayer>();
+        _player.PlayOnAwake = false;
+        _player.RenderMode = VideoRenderMode.APIOnly;
+        _player.SkipOnDrop = Graphics.Backend.HasWindow;
+        _player.LoopPointReached += _ => Finish(null);
+        _player.ErrorReceived += (_, message) => Finish(message);
+        _opening = Task.Run(() => VideoClip.Open(path));
+    }
+
+    /// <summary>Puts the movie on screen, above every canvas, and plays it as soon as it is ready.</summary>
+    internal void Show(Color background, FullScreenMovieControlMode controlMode, FullScreenMovieScalingMode scalingMode,
+        Action<string?>? ended)
+    {
+        Shown = true;
         _controlMode = controlMode;
         _scalingMode = scalingMode;
         _ended = ended;
-        GameObject.AddComponent<RectTransform>();
         var canvas = GameObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = AboveEverything;
@@ -37,14 +59,7 @@ internal sealed class FullScreenMovieView : Behaviour
         _picture = picture.AddComponent<RawImage>();
         _picture.RaycastTarget = false;
         _picture.Enabled = false;
-
-        _player = GameObject.AddComponent<VideoPlayer>();
-        _player.PlayOnAwake = false;
-        _player.RenderMode = VideoRenderMode.APIOnly;
-        _player.SkipOnDrop = Graphics.Backend.HasWindow;
-        _player.LoopPointReached += _ => Finish(null);
-        _player.ErrorReceived += (_, message) => Finish(message);
-        _opening = Task.Run(() => VideoClip.Open(path));
+        if (_player.Clip != null) _player.Play();
     }
 
     protected internal override void Update()
@@ -59,8 +74,10 @@ internal sealed class FullScreenMovieView : Behaviour
                 return;
             }
             _player.Clip = opened.Result;
-            _player.Play();
+            if (Shown) _player.Play();
+            else _player.Prepare();
         }
+        if (!Shown) return;
         if (_controlMode == FullScreenMovieControlMode.CancelOnInput && CancelPressed())
         {
             Finish(null);

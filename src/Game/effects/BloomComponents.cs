@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public class BloomIt : Behaviour
 {
-    public const string GlowKeyword = "_GLOW_ON";
+    public const string GlowKeyword = Engine.Rendering.CameraRenderData.GlowKeyword;
 
     public Renderer? rend;
 

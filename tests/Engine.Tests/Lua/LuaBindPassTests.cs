@@ -46,4 +46,52 @@ public class LuaBindPassTests
         server.DisposeState();
         Assert.Throws<LuaException>(server.DisposeState);
     }
+
+    private static class WarmedBinding
+    {
+        public static readonly List<string> Seen = Record("set up");
+        public static readonly List<IntPtr> Bound = new();
+
+        private static List<string> Record(string what) => new() { what };
+
+        public static void Register(IntPtr l) => Bound.Add(l);
+    }
+
+    private static class BrokenBinding
+    {
+        public static readonly int Value = int.Parse("not a number");
+
+        public static void Register(IntPtr l) => _ = Value;
+    }
+
+    [Fact]
+    public async Task AWarmUpSetsTheRegistrationsClassesUpWithoutBindingAndABrokenOneIsLeftToThePass()
+    {
+        LuaRegistration[] registrations = [BrokenBinding.Register, WarmedBinding.Register];
+
+        await LuaBindPass.WarmUp(registrations).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(["set up"], WarmedBinding.Seen);
+        Assert.Empty(WarmedBinding.Bound);
+        var server = new LuaServer();
+        server.CreateState(_ => null);
+        var errors = new List<string>();
+        void Note(LogEntry entry)
+        {
+            if (entry.Type == LogType.Error) errors.Add(entry.Message);
+        }
+        Debug.LogMessageReceived += Note;
+        try
+        {
+            var pass = server.Bind(registrations, _ => { }, () => { }, TimeSpan.FromMinutes(1));
+            Assert.False(pass.Step());
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= Note;
+            server.DisposeState();
+        }
+        Assert.Single(WarmedBinding.Bound);
+        Assert.Contains(errors, e => e.Contains("Registration 0 failed"));
+    }
 }

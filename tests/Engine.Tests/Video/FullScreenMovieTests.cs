@@ -64,15 +64,56 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
         Assert.StartsWith("[Video]", error);
     }
 
+    [Fact]
+    public void A_prepared_movie_shows_nothing_until_played_and_then_plays_from_that_frame()
+    {
+        var loop = new EngineLoop();
+        FullScreenMovie.Prepare(clips.Logo);
+        var player = Object.FindObjectsOfType<VideoPlayer>().Single(p => p.GameObject.Name == "FullScreenMovie");
+        Frames(loop, () => player.IsPrepared);
+        Assert.False(FullScreenMovie.IsPlaying);
+        Assert.DoesNotContain(Object.FindObjectsOfType<Engine.UI.Canvas>(), c => c.GameObject.Name == "FullScreenMovie");
+
+        string? error = "not ended";
+        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e);
+        var started = Time.TimeSinceStart;
+        Frames(loop, () => !FullScreenMovie.IsPlaying, pace: TimeSpan.FromMilliseconds(16));
+
+        Assert.Null(error);
+        Assert.False(player, "the prepared player was the one that played");
+        // the one-second clip took its own length, not the decoder's start on top of it
+        Assert.InRange(Time.TimeSinceStart - started, 0.95f, 1.5f);
+    }
+
+    [Fact]
+    public void Playing_another_movie_than_the_prepared_one_drops_the_prepared_one()
+    {
+        var loop = new EngineLoop();
+        FullScreenMovie.Prepare(clips.Corrupt);
+        FullScreenMovie.Prepare(Path.Combine(clips.Folder, "none.mp4"));
+        FullScreenMovie.Prepare(clips.Corrupt);
+        loop.Tick(1f / 60f);
+        Assert.Single(Object.FindObjectsOfType<VideoPlayer>(), p => p.GameObject.Name == "FullScreenMovie");
+
+        string? error = "not ended";
+        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e);
+        loop.Tick(1f / 60f);
+
+        Assert.Single(Object.FindObjectsOfType<VideoPlayer>(), p => p.GameObject.Name == "FullScreenMovie");
+        Assert.True(FullScreenMovie.IsPlaying);
+        Frames(loop, () => !FullScreenMovie.IsPlaying);
+        Assert.Null(error);
+    }
+
     // Frames of 1/60 s until the condition holds; the probe runs on a worker in real time, so frames wait a little.
-    private static int Frames(EngineLoop loop, Func<bool> done)
+    private static int Frames(EngineLoop loop, Func<bool> done, TimeSpan? pace = null)
     {
         var frames = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the movie did not end");
-            Thread.Sleep(2);
+            Thread.Sleep(pace ?? TimeSpan.FromMilliseconds(2));
             loop.Tick(1f / 60f);
             frames++;
         }

@@ -270,6 +270,32 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(new[] { "logo.mp4" }, _videos);
     }
 
+    [Game.Tests.Platform.NeedsFfmpegFact]
+    public void TheLogoVideoIsPreparedBehindTheSplashScreensAndShownOnlyWhenItsStepStarts()
+    {
+        Mount("splash_a\n");
+        var savedStreaming = Application.StreamingAssetsPath;
+        var streaming = Directory.CreateTempSubdirectory("boot-logo-").FullName;
+        try
+        {
+            Application.StreamingAssetsPath = streaming;
+            Game.Tests.Platform.Probe.MakeVideo(Path.Combine(streaming, Boot.LogoVideo));
+            Launcher.CreateVideoState = (name, canCancel) => new PlayVideo(name, canCancel);
+            StartBoot();
+
+            var player = Engine.Object.FindObjectsOfType<Engine.Video.VideoPlayer>().Single();
+            Assert.Equal("FullScreenMovie", player.GameObject.Name);
+            Assert.False(Engine.Video.FullScreenMovie.IsPlaying);
+            Assert.NotNull(GameObject.Find("UI Root/UI_Root/splash_a(Clone)"));
+        }
+        finally
+        {
+            Application.StreamingAssetsPath = savedStreaming;
+            foreach (var movie in Engine.Object.FindObjectsOfType<Engine.Video.VideoPlayer>()) Engine.Object.DestroyImmediate(movie.GameObject);
+            Directory.Delete(streaming, true);
+        }
+    }
+
     private readonly List<string> _videos = new();
 
     [Fact]

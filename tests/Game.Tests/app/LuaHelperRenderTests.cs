@@ -61,6 +61,15 @@ public sealed class LuaHelperRenderTests : IDisposable
         Assert.Equal((316, 178), (reflections.Texture!.Width, reflections.Texture.Height));
     }
 
+    // the login scene's camera, where the switches find it
+    private static Camera LoginCamera()
+    {
+        var root = new GameObject("SceneRoot");
+        var login = new GameObject("login_camera").AddComponent<Camera>();
+        login.Transform.SetParent(root.Transform);
+        return login;
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -72,13 +81,7 @@ public sealed class LuaHelperRenderTests : IDisposable
             var main = new GameObject("main").AddComponent<Camera>();
             client.MainCamera = main;
             CameraRenderData.Of(main).antialiasing = AntialiasingMode.SubpixelMorphologicalAntialiasing;
-            Camera? login = null;
-            if (inLoginScene)
-            {
-                var root = new GameObject("SceneRoot");
-                login = new GameObject("login_camera").AddComponent<Camera>();
-                login.Transform.SetParent(root.Transform);
-            }
+            var login = inLoginScene ? LoginCamera() : null;
             var expected = enable ? AntialiasingMode.FastApproximateAntialiasing : AntialiasingMode.None;
             LuaHelper.EnableFXAA(enable);
             Assert.Equal(expected, CameraRenderData.Of(main).antialiasing);
@@ -87,6 +90,42 @@ public sealed class LuaHelperRenderTests : IDisposable
             client.MainCamera = null;
             Engine.Object.DestroyImmediate(main.GameObject);
             Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableFXAA(true));
+        }
+        finally
+        {
+            client.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Glow_reaches_the_main_camera_and_the_blit_switch_also_the_login_camera(bool enable, bool inLoginScene)
+    {
+        var client = Client.Instance;
+        try
+        {
+            var main = new GameObject("main").AddComponent<Camera>();
+            client.MainCamera = main;
+            CameraRenderData.Of(main).glow = !enable;
+            CameraRenderData.Of(main).optimizeBlit = !enable;
+            var login = inLoginScene ? LoginCamera() : null;
+            if (login != null) CameraRenderData.Of(login).optimizeBlit = !enable;
+            LuaHelper.EnableGlow(enable);
+            LuaHelper.EnableOptimizeBlit(enable);
+            Assert.Equal(enable, CameraRenderData.Of(main).glow);
+            Assert.Equal(enable, CameraRenderData.Of(main).optimizeBlit);
+            if (login != null)
+            {
+                Assert.Equal(enable, CameraRenderData.Of(login).optimizeBlit);
+                Assert.False(CameraRenderData.Of(login).glow);
+            }
+
+            client.MainCamera = null;
+            Engine.Object.DestroyImmediate(main.GameObject);
+            Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableGlow(true));
+            Assert.Throws<InvalidOperationException>(() => LuaHelper.EnableOptimizeBlit(true));
         }
         finally
         {

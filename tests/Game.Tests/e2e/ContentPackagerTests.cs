@@ -86,6 +86,60 @@ public class ContentPackagerTests : IDisposable
         Assert.StartsWith("file://", JsonNode.Parse(File.ReadAllText(Path.Combine(Packaged, "bootstrap.json")))!["bootstrap"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("content file changed")]
+    [InlineData("content file added")]
+    [InlineData("packaged file deleted")]
+    [InlineData("packaged file changed")]
+    [InlineData("stamp missing")]
+    public void ContentIsPackedAgainOnlyWhenTheContentOrThePackagedDataChanged(string change)
+    {
+        var content = Path.Combine(_scratch.FullName, "content");
+        Directory.CreateDirectory(Path.Combine(content, "builtin"));
+        Directory.CreateDirectory(Path.Combine(content, "bundles", "ui", "dlgtest"));
+        File.WriteAllText(Path.Combine(content, "builtin", "launcher.txt"), "Title \"Hello\"");
+        File.WriteAllText(Path.Combine(content, "bundles", "ui", "dlgtest", "a.txt"), "first");
+        Assert.True(ContentPackager.PackIfChanged(content, Packaged));
+        var bundle = Path.Combine(Packaged, "ui", "dlgtest.bundle");
+        var packedAt = File.GetLastWriteTimeUtc(bundle);
+
+        switch (change)
+        {
+            case "content file changed":
+                File.AppendAllText(Path.Combine(content, "bundles", "ui", "dlgtest", "a.txt"), " and more");
+                break;
+            case "content file added":
+                File.WriteAllText(Path.Combine(content, "bundles", "ui", "dlgtest", "b.txt"), "second");
+                break;
+            case "packaged file deleted":
+                File.Delete(Path.Combine(Packaged, ContentPackager.BuiltinBundle));
+                break;
+            case "packaged file changed":
+                File.AppendAllText(bundle, "x");
+                break;
+            case "stamp missing":
+                File.Delete(Path.Combine(Packaged, PackagedStamp.FileName));
+                break;
+        }
+
+        var packed = ContentPackager.PackIfChanged(content, Packaged);
+
+        Assert.Equal(change != "nothing", packed);
+        if (!packed) Assert.Equal(packedAt, File.GetLastWriteTimeUtc(bundle));
+        Assert.True(File.Exists(Path.Combine(Packaged, ContentPackager.BuiltinBundle)));
+        var built = Engine.Assets.AssetBundle.LoadFromFile(bundle);
+        try
+        {
+            Assert.Equal(change == "content file added" ? 2 : 1, built.GetAllAssetNames().Length);
+        }
+        finally
+        {
+            built.Unload(true);
+        }
+        Assert.False(ContentPackager.PackIfChanged(content, Packaged));
+    }
+
     private static Dictionary<string, string> Rows(string table) =>
         table.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')).ToDictionary(f => f[0], f => f[1]);
 }

@@ -118,8 +118,17 @@ internal sealed class SampleRun : IDisposable
     public LogCapture Log { get; }
 
     // The sample connects to no server; reports of links that earlier tests opened on the process-wide session
-    // are not the sample's.
-    public IEnumerable<string> SampleErrors => Log.Errors.Where(e => !e.StartsWith("[Link]", StringComparison.Ordinal));
+    // are not the sample's. Nor are failed loads of indexes the sample neither registers nor packs: tests beside
+    // this one queue loads on the process-wide asset manager, which this run's loop may be the one to finish.
+    public IEnumerable<string> SampleErrors => Log.Errors.Where(e => !e.StartsWith("[Link]", StringComparison.Ordinal) && !ForeignLoad(e));
+
+    private bool ForeignLoad(string error)
+    {
+        const string Failed = "[Resource] LoadGameObject failed: ";
+        if (!error.StartsWith(Failed, StringComparison.Ordinal)) return false;
+        var index = error[Failed.Length..].Split(':', ' ')[0];
+        return GameCommon.Res.ResourceManager.GetLoader(index) == null && !File.Exists(Path.Combine(_scratch.FullName, "packaged", index));
+    }
 
     public RecordingLauncher Launcher { get; }
 

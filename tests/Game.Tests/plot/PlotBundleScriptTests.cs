@@ -101,4 +101,28 @@ public sealed class PlotBundleScriptTests : IDisposable
         Assert.Equal(4.0, Convert.ToDouble(_host.Run("return skipped[3]")), 3);
         Assert.Equal(PlayState.Playing, root.GetComponent<PlayableDirector>()!.State);
     }
+
+    [Theory]
+    [InlineData("plot/intro.bundle", null, "header is cut short")]
+    [InlineData("plot/intro_timeline.bundle", null, "plot/intro_timeline.bundle")]
+    [InlineData("plot/intro_timeline.bundle/intro.asset", "{ not a timeline", "cannot be read")]
+    [InlineData("plot/intro.bundle/intro.prefab", "{ \"objects\": [ { \"name\": 5 } ", "cannot be read")]
+    public void A_corrupt_plot_gives_the_script_nothing_and_logs_the_file_with_its_cause(string corrupt, string? content, string cause)
+    {
+        if (content == null)
+        {
+            File.WriteAllBytes(Path.Combine(_resources.Packaged, corrupt), [1, 2, 3, 4, 5, 6, 7, 8, 9]);
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(_resources.Root, "src", corrupt), content);
+            BundlePacker.Pack(Path.Combine(_resources.Root, "src"), _resources.Packaged);
+        }
+        _host.Run("done = false; GameCommon.Res.ResourceManager.LoadGameObject('plot/intro.bundle', function(b) loaded = b; done = true end, nil)");
+        _resources.FramesUntil(() => (bool)_host.Run("return done")!, 300);
+
+        Assert.Equal(false, _host.Run("return loaded ~= nil"));
+        Assert.Contains(_resources.Errors, e => e.StartsWith("[Resource] LoadGameObject failed: plot/intro.bundle", StringComparison.Ordinal));
+        Assert.Contains(_resources.Errors, e => e.Contains(corrupt.Split(".bundle")[0] + ".bundle") && e.Contains(cause));
+    }
 }

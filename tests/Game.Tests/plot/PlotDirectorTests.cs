@@ -143,6 +143,47 @@ public sealed class PlotDirectorTests : PlotFixture
     }
 
     [Fact]
+    public void A_nested_plot_raises_its_own_played_paused_and_stopped_events()
+    {
+        var root = new GameObject("plot");
+        root.AddComponent<PlayableDirector>().PlayOnAwake = false;
+        var nested = new GameObject("nested");
+        nested.Transform.SetParent(root.Transform);
+        var nestedTimeline = nested.AddComponent<PlayableDirector>();
+        nestedTimeline.PlayOnAwake = false;
+        nestedTimeline.PlayableAsset = new TimelineAsset { FixedDuration = 1 };
+        nested.AddComponent<PlotReference>();
+
+        var child = Assert.Single(PlotDirector.Create(root).children);
+        var heard = new List<string>();
+        child.RegisterOnPlayed(p => heard.Add("played " + p.Name));
+        child.RegisterOnPaused(p => heard.Add("paused " + p.Name));
+        child.RegisterOnStopped(p => heard.Add("stopped " + p.Name));
+        child.Play(false);
+        Run(0.25);
+        child.Pause();
+        child.Play(false);
+        Run(1.5);
+
+        Assert.Equal(["played nested", "paused nested", "played nested", "stopped nested"], heard);
+    }
+
+    [Fact]
+    public void Bad_sample_times_are_refused_and_a_missing_child_path_finds_nothing()
+    {
+        var plot = Plot(10, "Player");
+        plot.Sample(4f);
+        foreach (var bad in new[] { float.NaN, -5f, float.PositiveInfinity })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => plot.Sample(bad));
+            Assert.Equal(4d, plot.director!.Time, 5);
+        }
+        Assert.Null(plot.GetChildComponent(null));
+        Assert.Null(plot.GetChildComponent(typeof(Transform), null));
+        Assert.Null(plot.GetChildComponent("no/such/child"));
+    }
+
+    [Fact]
     public void Late_frame_callbacks_run_once_a_frame_and_a_repeat_stays_one_entry()
     {
         var plot = Plot(10, "Player");

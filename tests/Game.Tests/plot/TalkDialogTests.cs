@@ -100,6 +100,33 @@ public sealed class TalkDialogTests : PlotFixture
         Assert.Throws<InvalidCastException>(() => plot.Play(false));
     }
 
+    [Fact]
+    public void A_panel_destroyed_during_a_held_line_logs_nothing_and_the_plot_plays_on()
+    {
+        var (plot, track, panel) = DialogPlot();
+        Line(track, 0d, 2d, "hello");
+        track.CreateMarker<TalkDialogMarker>(1d);
+        var missing = new List<string>();
+        void OnLog(LogEntry entry)
+        {
+            if (entry.Type is LogType.Error or LogType.Exception && (entry.Message + entry.StackTrace).Contains("TalkDialog")) missing.Add(entry.Message);
+        }
+        Debug.LogMessageReceived += OnLog;
+        try
+        {
+            plot.Play(false);
+            Run(0.5);
+            Engine.Object.DestroyImmediate(panel.GameObject);
+            Run(3);
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLog;
+        }
+        Assert.Empty(missing);
+        Assert.True(plot.director!.Time > 2d); // no click can come, so the marked line does not hold
+    }
+
     private (PlotDirector, TalkDialogTrack, TalkDialogPanel) DialogPlot()
     {
         var plot = Plot(10);

@@ -38,7 +38,7 @@ public sealed class InputManagerTests : IDisposable
 
     public void Dispose()
     {
-        if (InputManager.Instance is { } manager) Engine.Object.DestroyImmediate(manager.GameObject);
+        Engine.Object.DestroyImmediate(InputManager.Instance.GameObject);
         Application.Platform = _oldPlatform;
         Input.Source = _oldSource;
         Game.Common.CameraUtil.SetMainCamera(null);
@@ -164,8 +164,10 @@ public sealed class InputManagerTests : IDisposable
         Assert.StartsWith("ground ", _events[3]);
     }
 
-    [Fact]
-    public void Keyboard_movement_follows_the_camera_every_held_frame_and_stops_once()
+    [Theory]
+    [InlineData(1f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f)] // a camera scaled to nothing gives no direction: the keys' own, on the ground
+    public void Keyboard_movement_follows_the_camera_every_held_frame_and_stops_once(float cameraScale, float worldX, float worldZ)
     {
         var manager = Manager();
         var moves = new List<(Vector3 World, Vector2 Input)>();
@@ -173,6 +175,7 @@ public sealed class InputManagerTests : IDisposable
         manager.onMove = (world, input) => moves.Add((world, input));
         manager.onStop = () => stops++;
         _camera.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        _camera.Transform.LocalScale = new Vector3(cameraScale);
         _script.HoldKey(_f0 + 2, KeyCode.W, 5);
         Frames(12);
 
@@ -180,7 +183,23 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(1, stops);
         // W is the camera's forward: turned 90 degrees about up, that is world +x
         Assert.All(moves, m => Assert.Equal(Vector2.UnitY, m.Input));
-        Assert.All(moves, m => Assert.True(Vector3.Distance(Vector3.UnitX, m.World) < 1e-4f, m.World.ToString()));
+        Assert.All(moves, m => Assert.True(Vector3.Distance(new Vector3(worldX, 0f, worldZ), m.World) < 1e-4f, m.World.ToString()));
+    }
+
+    [Fact]
+    public void After_the_manager_is_destroyed_the_next_use_makes_a_new_one_and_the_keyboard_field_follows_the_scripts()
+    {
+        var first = Manager();
+        Engine.Object.DestroyImmediate(first.GameObject);
+        var next = InputManager.Instance;
+        Assert.True(next);
+        Assert.NotSame(first, next);
+        Assert.Same(next, InputManager.Instance);
+
+        next.SetKeyboardInput(false);
+        Assert.True(TouchScreenKeyboard.hideInput);
+        next.SetKeyboardInput(true);
+        Assert.False(TouchScreenKeyboard.hideInput);
     }
 
     [Fact]

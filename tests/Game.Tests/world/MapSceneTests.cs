@@ -97,6 +97,35 @@ public sealed class MapSceneTests : IDisposable
         Assert.Equal(2, QualitySettings.AsyncUploadTimeSlice);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_scene_whose_load_failed_loads_again_when_asked_for_and_answers_the_new_caller(bool additive, bool viaChangeScene)
+    {
+        PackMap("scene_a");
+        _manager.LoadScene("scene_a", true, null);
+        _res.FramesUntil(() => _manager.isReady);
+        _manager.LoadScene("scene_late", additive, null);
+        _res.FramesUntil(() => _manager.isFailed);
+
+        // the bundle finishes downloading a little later; asking again by name loads it instead of only making it current
+        _res.Frame(0.5f);
+        _res.Frame(0.5f);
+        PackMap("scene_late", MapJson.Replace("\"Ground\"", "\"LateGround\""));
+        bool? loaded = null;
+        if (viaChangeScene) _manager.ChangeScene("scene_late", ok => loaded = ok);
+        else _manager.LoadScene("scene_late", additive, ok => loaded = ok);
+        _res.FramesUntil(() => _manager.isReady || _manager.isFailed);
+
+        Assert.Null(_manager.error);
+        Assert.True(loaded);
+        Assert.Equal("scene_late", SceneManager.ActiveScene.Name);
+        Assert.Equal("LateGround", _manager.landform!.GameObject.Name);
+        Assert.All(_manager.current!.scene!.GetRootGameObjects(), root => Assert.True(root.ActiveSelf));
+        Assert.Equal(additive, _manager.IsSceneLoaded("scene_a"));
+    }
+
     [Fact]
     public void A_scene_finds_its_own_landform_even_while_another_map_is_loaded()
     {

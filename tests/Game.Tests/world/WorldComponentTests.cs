@@ -142,4 +142,41 @@ public sealed class WorldComponentTests : IDisposable
         Assert.Equal(3f * 1.1f, ring.Transform.LocalScale.X, 3);
         Assert.Equal(Vector3.One, arrow.Transform.LocalScale);
     }
+
+    [Fact]
+    public void The_marker_stands_on_the_maps_slope_eased_by_its_slerp_share_and_upright_without_a_landform()
+    {
+        var marker = SelectionMark.Create();
+        var at = new Vector3(5f, 0f, 5f);
+        var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        Assert.Equal(Quaternion.Identity, marker.CalculateRotation(at, tilted));
+
+        // a ramp rising along x by 45 degrees under the point
+        var ramp = new GameObject("ramp") { Layer = LayerMask.NameToLayer("LayerGround") };
+        ramp.AddComponent<MeshCollider>().SharedMesh = new Mesh("ramp")
+        {
+            Vertices = [new(0, 0, 0), new(10, 10, 0), new(10, 10, 10), new(0, 0, 10)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        var landform = new GameObject("map").AddComponent<Landform.Landform>();
+        landform.meshheiMap = new GameObject("heights").AddComponent<Landform.MeshheiMap>();
+        var maps = MapSceneManager.Instance;
+        try
+        {
+            Assert.Equal(Quaternion.Identity, marker.CalculateRotation(at, tilted)); // a map without a landform
+            maps.current!.landform = landform;
+            var slope = Vector3.Normalize(new Vector3(-1f, 1f, 0f));
+
+            marker.rotationSlerpDelta = 1f;
+            Assert.True(Vector3.Distance(slope, Vector3.Transform(Vector3.UnitY, marker.CalculateRotation(at, tilted))) < 1e-3f);
+            marker.rotationSlerpDelta = 0.2f;
+            var eased = marker.CalculateRotation(at, Quaternion.Identity);
+            float angle = MathF.Acos(Vector3.Dot(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, eased)));
+            Assert.Equal(0.2f * MathF.PI / 4f, angle, 3);
+        }
+        finally
+        {
+            maps.Clear();
+        }
+    }
 }

@@ -25,15 +25,26 @@ internal static class ImageEffects
         return effects ?? (IReadOnlyList<IImageEffect>)Array.Empty<IImageEffect>();
     }
 
-    /// <summary>Whether the camera's picture goes through anything before its target.</summary>
-    public static bool Needed(Camera camera, IReadOnlyList<IImageEffect> effects) =>
-        camera.RenderPostProcessing || effects.Count > 0 || CameraRenderData.Antialiases(camera);
+    /// <summary>
+    /// The volume stack the camera's post-processing runs with, or none when it runs none: a camera that
+    /// optimises its blit runs none while the stack would leave the picture as it is.
+    /// </summary>
+    public static VolumeStack? PostProcessing(Camera camera, CameraView view)
+    {
+        if (!camera.RenderPostProcessing) return null;
+        var stack = VolumeManager.Update(view.Position, camera.VolumeLayerMask);
+        return CameraRenderData.OptimizesBlit(camera) && !PostProcessChain.ChangesPicture(stack) ? null : stack;
+    }
 
-    public static void Finish(RenderTexture picture, Camera camera, CameraView view, IReadOnlyList<IImageEffect> effects)
+    /// <summary>Whether the camera's picture goes through anything before its target.</summary>
+    public static bool Needed(Camera camera, VolumeStack? postProcessing, IReadOnlyList<IImageEffect> effects) =>
+        postProcessing != null || effects.Count > 0 || CameraRenderData.Antialiases(camera);
+
+    public static void Finish(RenderTexture picture, Camera camera, CameraView view, VolumeStack? postProcessing, RenderTexture? glow, IReadOnlyList<IImageEffect> effects)
     {
         var steps = new List<Action<RenderTexture, RenderTexture?>>();
-        if (camera.RenderPostProcessing)
-            steps.Add((from, to) => PostProcessChain.Run(from, to, VolumeManager.Update(view.Position, camera.VolumeLayerMask), view));
+        if (postProcessing != null)
+            steps.Add((from, to) => PostProcessChain.Run(from, to, postProcessing, view, glow));
         foreach (var effect in effects) steps.Add(effect.OnRenderImage);
         if (CameraRenderData.Antialiases(camera)) steps.Add(PostProcessChain.Antialias);
         if (steps.Count == 0) steps.Add((from, to) => Graphics.Blit(from, to));

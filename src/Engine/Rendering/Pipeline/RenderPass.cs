@@ -129,10 +129,12 @@ public sealed class RenderPass : IDisposable
             var featurePasses = RendererFeatureRunner.Attach(camera);
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
+            var postProcessing = ImageEffects.PostProcessing(camera, view);
             var scale = RenderPipelineAsset.CurrentRenderScale;
-            var picture = ImageEffects.Needed(camera, effects) || scale != 1f
+            var picture = ImageEffects.Needed(camera, postProcessing, effects) || scale != 1f
                 ? RenderTexture.GetTemporary(Math.Max(1, (int)(camera.PixelWidth * scale)), Math.Max(1, (int)(camera.PixelHeight * scale)), 24)
                 : null;
+            RenderTexture? glow = null;
             try
             {
                 if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
@@ -144,10 +146,15 @@ public sealed class RenderPass : IDisposable
                 list.Sky = FrameLighting.Sky(view);
                 backend.Execute(list);
                 into.Add(list);
-                if (picture != null) ImageEffects.Finish(picture, camera, view, effects);
+                if (picture != null)
+                {
+                    if (postProcessing != null && PostProcessChain.Blooms(postProcessing)) glow = GlowPass.Render(camera, view, picture, items, lighting, backend);
+                    ImageEffects.Finish(picture, camera, view, postProcessing, glow, effects);
+                }
             }
             finally
             {
+                RenderTexture.ReleaseTemporary(glow);
                 RenderTexture.ReleaseTemporary(picture);
                 items.RemoveRange(shared, items.Count - shared);
                 RendererFeatureRunner.Detach(camera, featurePasses);

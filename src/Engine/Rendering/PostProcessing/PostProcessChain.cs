@@ -15,8 +15,11 @@ public static class PostProcessChain
     private static readonly int Offset = Shader.PropertyToID("_offset");
     private static readonly Dictionary<string, Material> Materials = [];
 
-    /// <summary>Runs the effects over <paramref name="source"/> into <paramref name="destination"/> (null: the screen).</summary>
-    public static void Run(RenderTexture source, RenderTexture? destination, VolumeStack stack, CameraView camera)
+    /// <summary>
+    /// Runs the effects over <paramref name="source"/> into <paramref name="destination"/> (null: the screen);
+    /// the bloom also spreads <paramref name="glow"/>, the camera's glow target, when it has one.
+    /// </summary>
+    public static void Run(RenderTexture source, RenderTexture? destination, VolumeStack stack, CameraView camera, Texture? glow = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(stack);
@@ -31,7 +34,7 @@ public static class PostProcessChain
             var dof = stack.GetComponent<DepthOfField>();
             if (dof.Active && dof.IsActive()) current = RunDepthOfField(source, current, dof, camera, temporaries);
             var uber = Material(PostShaders.Uber);
-            SetBloom(uber, current, stack.GetComponent<Bloom>(), temporaries);
+            SetBloom(uber, current, glow, stack.GetComponent<Bloom>(), temporaries);
             SetColour(uber, stack.GetComponent<ColorAdjustments>(), stack.GetComponent<ColorLookup>());
             SetVignette(uber, stack.GetComponent<Vignette>());
             var grey = stack.GetComponent<Grayscale>();
@@ -95,10 +98,29 @@ public static class PostProcessChain
         return target;
     }
 
-    // Bright parts at half size, widened at a quarter; scatter mixes the two spreads.
-    private static void SetBloom(Material uber, Texture current, Bloom bloom, List<RenderTexture> temporaries)
+    /// <summary>Whether the stack would change the picture at all; when it would not, the chain may be skipped.</summary>
+    public static bool ChangesPicture(VolumeStack stack)
     {
-        Shader.SetGlobalTexture("_QEGlow", Texture2D.BlackTexture);
+        var blur = stack.GetComponent<Blur>();
+        var radial = stack.GetComponent<RadialBlurPPS>();
+        var dof = stack.GetComponent<DepthOfField>();
+        var lookup = stack.GetComponent<ColorLookup>();
+        var vignette = stack.GetComponent<Vignette>();
+        var grey = stack.GetComponent<Grayscale>();
+        return (blur.Active && blur.IsActive()) || (radial.Active && radial.IsActive()) || (dof.Active && dof.IsActive())
+            || Blooms(stack) || stack.GetComponent<ColorAdjustments>().Active
+            || (lookup.Active && lookup.IsActive() && lookup.Texture.Value != null) || (vignette.Active && vignette.IsActive())
+            || (grey.Active && grey.Blend.Value > 0f);
+    }
+
+    /// <summary>Whether the stack's bloom runs, the one step that reads a camera's glow target.</summary>
+    public static bool Blooms(VolumeStack stack) => stack.GetComponent<Bloom>() is { Active: true } bloom && bloom.IsActive();
+
+    // Bright parts at half size, widened at a quarter; scatter mixes the two spreads. The glow target joins the
+    // bright parts, so glowing objects bloom whatever their brightness.
+    private static void SetBloom(Material uber, Texture current, Texture? glow, Bloom bloom, List<RenderTexture> temporaries)
+    {
+        Shader.SetGlobalTexture("_QEGlow", glow ?? Texture2D.BlackTexture);
         if (!bloom.Active || !bloom.IsActive())
         {
             uber.SetVector("_BloomParams", Vector4.Zero);

@@ -38,10 +38,10 @@ internal static class PostShaders
             for (int i = 1; i < 8; i++) sum += texture(_MainTex, fragUv + dir * _Params.x * float(i) / 8.0);
             finalColor = mix(texture(_MainTex, fragUv), sum / 8.0, clamp(_Params.y / 5.0, 0.0, 1.0));
             """),
-        (BloomPrefilter, "uniform vec4 _BloomThreshold;", """
+        (BloomPrefilter, "uniform vec4 _BloomThreshold;\nuniform sampler2D _QEGlow;", """
             vec4 c = texture(_MainTex, fragUv);
             float bright = max(c.r, max(c.g, c.b));
-            finalColor = vec4(c.rgb * max(bright - _BloomThreshold.x, 0.0) / max(bright, 1e-4), 1.0);
+            finalColor = vec4(c.rgb * max(bright - _BloomThreshold.x, 0.0) / max(bright, 1e-4) + texture(_QEGlow, fragUv).rgb, 1.0);
             """),
         (DepthOfField, "uniform sampler2D _BlurredTex;\nuniform sampler2D _DepthTex;\nuniform vec4 _DofParams;\nuniform vec4 _DofFocus;", """
             float z = texture(_DepthTex, fragUv).r * 2.0 - 1.0;

@@ -79,7 +79,13 @@ public sealed class Boot : Behaviour
             Launcher.Services.InitApplication();
             DontDestroyOnLoad(GameObject);
             AddSplashScreens();
-            if (Launcher.CreateVideoState is { } video) gameStart.AddState("State_PlayVideo", video(LogoVideo, false));
+            if (Launcher.CreateVideoState is { } video)
+            {
+                var logo = video(LogoVideo, false);
+                gameStart.AddState("State_PlayVideo", logo);
+                // the decoder starts behind the splash screens, so the logo does not wait for it
+                if (logo is PlayVideo movie) movie.Prepare();
+            }
             else Debug.Log("[Boot] No video player: the logo video is left out");
         }
         gameStart.AddState("State_GameInit", new GameInit(this, Time.TimeSinceStart));

@@ -15,9 +15,19 @@ public static class ContentPackager
     public const string DataArchive = Game.Platform.ApplicationManager.m_DataFile;
     public const string BootStrapFile = GameModule.Update.BootStrapConfig.bootStrapFile;
 
+    /// <summary>Packs unless the packaged folder already holds a finished packing of the content as it is; true when it packed.</summary>
+    public static bool PackIfChanged(string contentFolder, string packagedFolder)
+    {
+        if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
+        Pack(contentFolder, packagedFolder);
+        PackagedStamp.Write(contentFolder, packagedFolder);
+        return true;
+    }
+
     public static void Pack(string contentFolder, string packagedFolder)
     {
         Directory.CreateDirectory(packagedFolder);
+        PackagedStamp.Clear(packagedFolder);
         var builtin = Path.Combine(contentFolder, "builtin");
         if (Directory.Exists(builtin)) new AssetBundleBuilder().AddFolder(builtin).Write(Path.Combine(packagedFolder, BuiltinBundle));
 

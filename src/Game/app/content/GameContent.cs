@@ -6,7 +6,7 @@ using GameCommon.Res;
 namespace Game;
 
 /// <summary>
-/// Starts the game from a content folder: packs its data, points the engine and the resource system at the
+/// Starts the game from a content folder: packs its data (unless the packaged data is current), points the engine and the resource system at the
 /// packaged data and the writable storage, mounts the built-in resources and loads the boot scene.
 /// </summary>
 public static class GameContent
@@ -40,7 +40,7 @@ public static class GameContent
     public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
-        ContentPackager.Pack(contentFolder, packaged);
+        ContentPackager.PackIfChanged(contentFolder, packaged);
         Application.StreamingAssetsPath = packaged;
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
         var writable = Application.PersistentDataPath;

@@ -37,6 +37,16 @@ public static partial class LuaHelper
         if (GameObject.Find(LoginCameraPath)?.GetComponent<Camera>() is { } login) CameraRenderData.Of(login).antialiasing = mode;
     }
 
+    /// <summary>The main camera draws its glowing objects into the glow target its bloom spreads.</summary>
+    public static void EnableGlow(bool bEnabled) => CameraRenderData.Of(ClientMainCamera()).glow = bEnabled;
+
+    /// <summary>The main camera and, in the login scene, the login camera skip their picture's copy when their post-processing would change nothing.</summary>
+    public static void EnableOptimizeBlit(bool bEnabled)
+    {
+        CameraRenderData.Of(ClientMainCamera()).optimizeBlit = bEnabled;
+        if (GameObject.Find(LoginCameraPath)?.GetComponent<Camera>() is { } login) CameraRenderData.Of(login).optimizeBlit = bEnabled;
+    }
+
     private const string LoginCameraPath = "/SceneRoot/login_camera";
 
     private static Camera ClientMainCamera() =>

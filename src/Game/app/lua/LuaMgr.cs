@@ -46,9 +46,17 @@ public sealed partial class LuaMgr
         InitFailure = null;
         Environment.StateCreated?.Invoke(this);
         LuaDelegation.Register();
-        var pass = lua.Bind([.. EngineBindList.GetBindList(), .. BindCustom.GetBindList()], p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
+        var pass = lua.Bind(BindList(), p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
         routines.StartRoutine(GuardedRoutine.Run(pass.Run(), OnInitFailed));
     }
+
+    /// <summary>
+    /// Compiles the script-visible classes' bindings on a worker while the start-up shows its splash screens, so
+    /// that binding them later takes fewer frames of the loading bar.
+    /// </summary>
+    public static Task WarmUpBinding() => LuaBindPass.WarmUp(BindList());
+
+    private static LuaRegistration[] BindList() => [.. EngineBindList.GetBindList(), .. BindCustom.GetBindList()];
 
     /// <summary>The scripts finished their initialisation: the host's steps go on the client's lists.</summary>
     public void OnInitDone()

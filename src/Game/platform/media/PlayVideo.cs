@@ -59,6 +59,9 @@ public class PlayVideo : Workflow.State
         }
     }
 
+    /// <summary>Starts the video's decoder ahead, while earlier steps run, so that it shows from the frame this step starts.</summary>
+    public void Prepare() => FullScreenMovie.Prepare(ResolveVideo(m_VideoName));
+
     protected override void OnStart()
     {
         m_Playing = true;

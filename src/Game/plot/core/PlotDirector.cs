@@ -51,6 +51,8 @@ public sealed class PlotDirector : Behaviour
     public void Sample(float time)
     {
         var timeline = Timeline;
+        if (!float.IsFinite(time) || time < 0f)
+            throw new ArgumentOutOfRangeException(nameof(time), time, $"The plot '{Name}' samples times from 0 on, in seconds.");
         timeline.Time = time;
         timeline.Evaluate();
     }
@@ -132,13 +134,16 @@ public sealed class PlotDirector : Behaviour
         }
     }
 
-    public Component? GetChildComponent(Type type, string path)
+    public Component? GetChildComponent(Type type, string? path)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return Transform.Find(path) is { } found ? found.GameObject.GetComponent(type) : null;
+        return Find(path) is { } found ? found.GameObject.GetComponent(type) : null;
     }
 
-    public Component? GetChildComponent(string path) => Transform.Find(path);
+    public Component? GetChildComponent(string? path) => Find(path);
+
+    // no path finds no object, like a path that names none
+    private Transform? Find(string? path) => path == null ? null : Transform.Find(path);
 
     /// <summary>Calls <paramref name="callback"/> once each late frame until removed; adding it again keeps one entry.</summary>
     internal void AddLateUpdate(Action callback) => _lateUpdates.Add(callback);
@@ -186,6 +191,7 @@ public sealed class PlotDirector : Behaviour
             plot._wired = true;
             plot.reference = nested;
             plot.director = nested.GameObject.GetComponent<PlayableDirector>();
+            plot.Subscribe(plot.director);
         }
         children = GameObject.GetComponentsInChildren<PlotDirector>(includeInactive: true).Where(p => p != this).ToArray();
         foreach (var brain in GameObject.GetComponentsInChildren<CameraBrain>(includeInactive: true))

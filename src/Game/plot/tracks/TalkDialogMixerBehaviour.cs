@@ -35,12 +35,13 @@ public sealed class TalkDialogMixerBehaviour : PlayableBehaviour
 
     public override void OnBehaviourPause(Playable playable, FrameData info)
     {
-        if (!isFirstFrame) button?.OnClick.RemoveListener(OnButtonClick);
+        if (!isFirstFrame && button) button!.OnClick.RemoveListener(OnButtonClick);
     }
 
     public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {
-        if (playerData is not TalkDialogPanel panel) return;
+        // a panel destroyed while a line shows has nothing left to show on or click: the lines play through
+        if (playerData is not TalkDialogPanel panel || !panel) return;
         if (isFirstFrame)
         {
             isFirstFrame = false;

@@ -18,7 +18,8 @@ public sealed class VideoScriptPlayableTrack : TrackAsset
 public sealed class VideoScriptPlayableAsset : PlayableAsset
 {
     public ExposedReference<VideoPlayer> videoPlayer;
-    [NonSerialized] public VideoClip? videoClip;
+    /// <summary>The video, saved by its path in the packaged data folder.</summary>
+    public VideoClip? videoClip;
     public bool mute;
     public bool loop = true;
     /// <summary>Seconds before the clip's start at which the video is prepared.</summary>

@@ -13,6 +13,19 @@ public sealed class BundleAssetLocator : IAssetLocator
 
     public object? Load(AssetAddress address)
     {
+        try
+        {
+            return Find(address);
+        }
+        catch (InvalidDataException e)
+        {
+            // the entry's own message names only the entry; the file it lies in is what gets mended
+            throw new InvalidOperationException($"Asset bundle \"{address.Bundle}\" cannot be loaded: {e.Message}", e);
+        }
+    }
+
+    private static object? Find(AssetAddress address)
+    {
         // An entry naming another entry of its own bundle is read while that bundle is still loading its entries.
         if (address.Entry != null && AssetManager.OpenBundle(address.Bundle) is { } open) return open.LoadAsset(address.Entry);
         var loaded = AssetManager.LoadAssetSync(address.Bundle, Config);

@@ -46,7 +46,7 @@ public sealed class BundleFromFile : Bundle
                 {
                     error = e.Message;
                     cause = e.Message;
-                    Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + e);
+                    Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + e);
                     ResourceEnvironment.bundleFailed(index, e.Message);
                 }
             }
@@ -215,7 +215,7 @@ public sealed class BundleFromFile : Bundle
             if (open?.Error != null)
             {
                 cause = open.Error;
-                Debug.LogError("[Resource] Load AssetBundle Failed: " + index + ": " + open.Error);
+                Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + open.Error);
                 ResourceEnvironment.bundleFailed(index!, open.Error);
             }
             ResourceEnvironment.addClientLog("Load AssetBundle Failed index = " + index);

@@ -219,7 +219,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
             var loader = GameObjectLoaderOf(index);
             if (loader != null)
             {
-                loader.LoadGameObject(index, b => Deliver(id, b), parameters);
+                loader.LoadGameObject(index, b => Deliver(id, index, b), parameters);
             }
             else
             {
@@ -231,7 +231,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
                         made = ResourceBehaviour.CreateBehaviour<ResourceBehaviour>(index, asset!.asset!);
                         made.assetRef!.AddAsset(asset);
                     }
-                    Deliver(id, made);
+                    Deliver(id, index, made);
                 }, GetDefaultConfig(), (byte)ELoadPriority.Normal);
             }
         }
@@ -243,10 +243,25 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         return id;
     }
 
-    /// <summary>An object whose caller gave up on it (<see cref="RemoveLoad"/>) is released rather than left in the scene.</summary>
-    private static void Deliver(int id, ResourceBehaviour? made)
+    /// <summary>
+    /// An object whose caller gave up on it (<see cref="RemoveLoad"/>) is released rather than left in the scene. A
+    /// load that made nothing is logged with the file and the cause, which the caller's nothing does not carry.
+    /// </summary>
+    private static void Deliver(int id, string index, ResourceBehaviour? made)
     {
+        if (!made) Debug.LogError("[Resource] LoadGameObject failed: " + index + FailureOf(index));
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
+    }
+
+    private static string FailureOf(string index)
+    {
+        var path = s_Loaders.TryGetValue(index, out var loader) && loader.assetPath != null ? loader.assetPath : index;
+        var where = path == index ? "" : " (" + path + ")";
+        var cause = AssetManager.assets.TryGetValue(path, out var asset) ? asset.error?.TrimEnd() : null;
+        // a bundle that did not open keeps its reason, which the asset does not carry
+        if (AssetManager.bundles.TryGetValue(path, out var bundle) && !string.IsNullOrEmpty(bundle.error) && cause?.Contains(bundle.error.TrimEnd()) != true)
+            cause = string.IsNullOrEmpty(cause) ? bundle.error.TrimEnd() : cause + "; " + bundle.error.TrimEnd();
+        return string.IsNullOrEmpty(cause) ? where : where + ": " + cause;
     }
 
     public static bool RemoveLoad(int id) => s_CallbackIds.Remove(id);

@@ -120,6 +120,7 @@ public class AnimatorControl : AnimationControl
     public override void PlayByHashCode(int hashclip, float speedIn, int layer)
     {
         if (!HasAnimator) return;
+        RequireState(hashclip, layer);
         SetCurrentSpeed(speedIn);
         crossFading = false;
         PlayState(hashclip, layer);
@@ -131,6 +132,7 @@ public class AnimatorControl : AnimationControl
         // the name is checked first: an unregistered hash changes nothing
         var stateName = AnimationHash.NameOf(hashclip);
         if (!HasAnimator) return;
+        RequireState(hashclip, 0);
         crossFading = true;
         crossFadingStateHash = hashclip;
         SetCurrentSpeed(1f);
@@ -213,8 +215,11 @@ public class AnimatorControl : AnimationControl
             if (n < timesPlayed) timesPlayed = n;
             else if (n > timesPlayed)
             {
+                // a long frame can pass several loops: each is reported, unless a listener starts another play
+                int from = timesPlayed, hash = currentStateHash;
                 timesPlayed = n;
-                ScriptHandle.Call(onAnimationLoop, GetInvokeStateHash(state.ShortNameHash), n);
+                for (int loop = from + 1; loop <= n && timesPlayed == n && currentStateHash == hash; loop++)
+                    ScriptHandle.Call(onAnimationLoop, GetInvokeStateHash(hash), loop);
             }
         }
         else if (!isEnd && state.NormalizedTime >= 1f)
@@ -222,6 +227,20 @@ public class AnimatorControl : AnimationControl
             isEnd = true;
             ScriptHandle.Call(onAnimationEnd, GetInvokeStateHash(state.ShortNameHash));
         }
+    }
+
+    /// <summary>
+    /// A state the controller lacks would be reported as begun and then as playing for ever, so that a script
+    /// waiting for its end would wait for good; the play is refused instead.
+    /// </summary>
+    private void RequireState(int hashclip, int layer)
+    {
+        var animator = m_Animator!;
+        int at = layer < 0 ? 0 : layer;
+        if (at < animator.LayerCount && animator.HasState(at, hashclip)) return;
+        var name = LuaHelper.hash_name_map.TryGetValue(hashclip, out var known) ? known : hashclip.ToString();
+        throw new ArgumentException(string.Format("[Animation] The controller of {0} has no state {1} ({2}) on layer {3}",
+            m_ModelName ?? GameObject.Name, name, hashclip, at));
     }
 
     /// <summary>Plays the state from its start and poses it at once.</summary>

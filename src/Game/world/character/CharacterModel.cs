@@ -46,7 +46,7 @@ public class CharacterModel : Behaviour
 
     public Vector3 position { get => CharacterTransform.Position; set => CharacterTransform.Position = value; }
 
-    public Quaternion rotation { get => CharacterTransform.Rotation; set => CharacterTransform.Rotation = value; }
+    public Quaternion rotation { get => CharacterTransform.Rotation; set => CharacterTransform.Rotation = RequireRotation(value); }
 
     public Vector3 localScale { get => CharacterTransform.LocalScale; set => CharacterTransform.LocalScale = value; }
 
@@ -124,6 +124,7 @@ public class CharacterModel : Behaviour
     /// <summary>Moves the model and turns it toward <paramref name="rot"/> by the turn rate, never overshooting.</summary>
     public void UpdateTransform(Vector3 pos, Quaternion rot)
     {
+        RequireRotation(rot);
         var transform = CharacterTransform;
         var current = transform.Rotation;
         // the same rotation within the float error a stored world rotation carries
@@ -211,6 +212,14 @@ public class CharacterModel : Behaviour
         if (m_DuringMatTime > m_ChangeMatStartTime) return;
         if (m_CharacterBehaviour) m_CharacterBehaviour!.ChangeMaterialFloat(BehitStr, 0f);
         m_BeHit = false;
+    }
+
+    // a rotation that is not a number (or no rotation at all) would spread into every later turn and pose
+    private static Quaternion RequireRotation(Quaternion q)
+    {
+        bool finite = float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+        if (finite && q.LengthSquared() > 1e-12f) return q;
+        throw new ArgumentException("[Character] Not a rotation: " + q);
     }
 
     private static Quaternion FromToRotation(Vector3 from, Vector3 to)

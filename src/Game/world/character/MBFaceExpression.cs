@@ -21,9 +21,9 @@ public class MBFaceExpression : Behaviour
     public string? currentClip => _currentClip;
 
     /// <summary>Starts the blend to <paramref name="name"/>; false for an expression the atlas does not name.</summary>
-    public bool Play(string name, float blendTime)
+    public bool Play(string? name, float blendTime)
     {
-        if (!_clipMap.ContainsKey(name)) return false;
+        if (name == null || !_clipMap.ContainsKey(name)) return false;
         if (name == _currentClip) return true;
         _lastClip = _currentClip;
         _currentClip = name;
@@ -52,7 +52,7 @@ public class MBFaceExpression : Behaviour
     }
 
     /// <summary>The atlas cell of an expression; a cell outside the atlas reads as cell 0.</summary>
-    public int CellOf(string name) => _clipMap.TryGetValue(name, out var cell) ? cell : 0;
+    public int CellOf(string? name) => name != null && _clipMap.TryGetValue(name, out var cell) ? cell : 0;
 
     protected override void Awake()
     {

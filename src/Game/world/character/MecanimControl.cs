@@ -82,17 +82,18 @@ public class MecanimControl : AnimationControl
         return defaultAnimationData.clipName == clipName ? defaultAnimationData : null;
     }
 
-    public void AddClip(AnimationClip clip, string newName) => AddClip(clip, newName, 1f, defaultWrapMode);
+    public void AddClip(AnimationClip? clip, string? newName) => AddClip(clip, newName, 1f, defaultWrapMode);
 
-    public void AddClip(AnimationClip clip, string newName, float speed, WrapMode wrapMode)
+    public void AddClip(AnimationClip? clip, string? newName, float speed, WrapMode wrapMode)
     {
+        RequireClip(clip, newName, nameof(AddClip));
         if (GetAnimationData(newName) != null) return;
         var data = new AnimationData { clip = clip, speed = speed, wrapMode = wrapMode == WrapMode.Default ? defaultWrapMode : wrapMode };
-        clip.WrapMode = data.wrapMode;
-        clip.Name = newName;
-        data.SetClipName(newName);
+        clip!.WrapMode = data.wrapMode;
+        clip.Name = newName!;
+        data.SetClipName(newName!);
         data.length = clip.Length;
-        animations[newName] = data;
+        animations[newName!] = data;
     }
 
     public void AddClips(MecanimControl other)
@@ -103,19 +104,21 @@ public class MecanimControl : AnimationControl
         }
     }
 
-    public void SetDefaultClip(AnimationClip clip, string name, float speed, WrapMode wrapMode)
+    public void SetDefaultClip(AnimationClip? clip, string? name, float speed, WrapMode wrapMode)
     {
-        clip.WrapMode = wrapMode;
+        RequireClip(clip, name, nameof(SetDefaultClip));
+        clip!.WrapMode = wrapMode;
         defaultAnimationData.clip = clip;
-        defaultAnimationData.SetClipName(name);
+        defaultAnimationData.SetClipName(name!);
         defaultAnimationData.speed = speed;
         defaultAnimationData.transitionDuration = -1f;
         defaultAnimationData.wrapMode = wrapMode;
         defaultAnimationData.length = clip.Length;
     }
 
-    public void RemoveClip(string name)
+    public void RemoveClip(string? name)
     {
+        if (name == null) return;
         animations.Remove(name);
         if (defaultAnimationData.clipName == name) defaultAnimationData.Reset();
     }
@@ -186,9 +189,9 @@ public class MecanimControl : AnimationControl
 
     public override float GetSpeed() => HasAnimator ? m_Animator!.Speed : 1f;
 
-    public float GetAnimationLength(string name) => animations.TryGetValue(name, out var data) ? data.length : 0f;
+    public float GetAnimationLength(string? name) => name != null && animations.TryGetValue(name, out var data) ? data.length : 0f;
 
-    public float GetClipLenth(string clipName) => animations.TryGetValue(clipName, out var data) && data.clip ? data.clip!.Length : 0f;
+    public float GetClipLenth(string? clipName) => clipName != null && animations.TryGetValue(clipName, out var data) && data.clip ? data.clip!.Length : 0f;
 
     public override float GetClipLengthByHashCode(int hashclip) => GetClipLenth(AnimationHash.NameOf(hashclip));
 
@@ -335,9 +338,12 @@ public class MecanimControl : AnimationControl
         var data = GetAnimationData(targetAnimation);
         if (data?.clip == null || !HasAnimator) return 0f;
         currentAnimationData = data;
-        var controller = new AnimatorOverrideController(AnimatorControllerPool.GetController());
+        // the recording runs on a pooled controller, and the one it replaces goes back, so the player still
+        // holds two and gives both back when destroyed
+        var controller = AnimatorControllerPool.GetController();
         controller[State1] = data.clip;
-        m_Animator!.RuntimeAnimatorController = controller;
+        if (m_Animator!.RuntimeAnimatorController is AnimatorOverrideController replaced) AnimatorControllerPool.PutController(replaced);
+        m_Animator.RuntimeAnimatorController = controller;
         return ExtendedAnimator.Bake(m_Animator, State1);
     }
 
@@ -403,8 +409,11 @@ public class MecanimControl : AnimationControl
         if (n <= current.timesPlayed) return;
         if (current.wrapMode == WrapMode.Loop)
         {
-            current.timesPlayed++;
-            onAnimationLoop?.Invoke(current.clipHash, n);
+            // a long frame can pass several loops: each is reported, unless a listener starts another play
+            int from = current.timesPlayed;
+            current.timesPlayed = n;
+            for (int loop = from + 1; loop <= n && currentAnimationData == current && current.timesPlayed == n; loop++)
+                onAnimationLoop?.Invoke(current.clipHash, loop);
             return;
         }
         if (current.timesPlayed == 0) current.timesPlayed = 1;
@@ -420,6 +429,7 @@ public class MecanimControl : AnimationControl
 
     public override void OnDestroyControl()
     {
+        base.OnDestroyControl();
         ClearClips();
         if (HasAnimator)
         {
@@ -471,6 +481,11 @@ public class MecanimControl : AnimationControl
         currentAnimationData = target;
         target.SetStateName(State2);
         onAnimationBegin?.Invoke(target.clipHash);
+    }
+
+    private static void RequireClip(AnimationClip? clip, string? name, string operation)
+    {
+        if (!clip || name == null) throw new ArgumentException(string.Format("[Animation] {0} needs a clip and a name (clip {1}, name {2})", operation, clip ? clip!.Name : "none", name ?? "none"));
     }
 
     private AnimationData Need(string clipName) =>

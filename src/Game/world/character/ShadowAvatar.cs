@@ -181,26 +181,30 @@ public class ShadowAvatarController : Behaviour
         if (!Validate()) return;
         rimColor = material!.GetColor(RimColor);
         innerColor = material.GetColor(InnerColor);
-        foreach (var entry in shadowavatars) entry.controller = this;
+        foreach (var entry in shadowavatars)
+        {
+            if (entry != null) entry.controller = this;
+        }
         if (avatar) avatar!.SetActive(false);
     }
 
     protected override void OnEnable()
     {
         starttime = Time.TimeSinceStart;
-        foreach (var entry in shadowavatars) entry.OnEnable();
+        foreach (var entry in shadowavatars ?? []) entry?.OnEnable();
     }
 
     protected override void Update()
     {
         if (!Validate() || !avatar) return;
         float t = Time.TimeSinceStart - starttime;
-        foreach (var entry in shadowavatars) entry.OnUpdate(t);
+        // an authored list may hold empty entries; they are skipped rather than stopping the ones after them
+        foreach (var entry in shadowavatars) entry?.OnUpdate(t);
     }
 
     protected override void OnDisable()
     {
         if (!Validate()) return;
-        foreach (var entry in shadowavatars) entry.OnDisable();
+        foreach (var entry in shadowavatars) entry?.OnDisable();
     }
 }

@@ -29,8 +29,26 @@ public class StatusListener
         this.evtid = evtid;
     }
 
-    /// <summary>Made in the main script state when the class is first used; none without a script state.</summary>
-    public static ScriptTable? name_hash_map { get; set; } = LuaMgr.Instance.lua.State != null ? LuaMgr.Instance.CreateTable() : null;
+    private static ScriptTable? s_NameHashMap;
+
+    /// <summary>
+    /// The names recorded so far, as a table of the current main script state; none without a script state. A
+    /// table of a state that is gone (the hot-update restart makes a new one) is rebuilt in the new state from
+    /// <see cref="hash_name_map"/>, so the scripts of the new state see every name.
+    /// </summary>
+    public static ScriptTable? name_hash_map
+    {
+        get
+        {
+            var state = LuaMgr.Instance.lua.State;
+            if (state == null) return null;
+            if (s_NameHashMap is { IsAlive: true } held && held.State == state) return held;
+            var table = state.CreateTable();
+            foreach (var (hash, name) in hash_name_map) table[name] = (long)hash;
+            return s_NameHashMap = table;
+        }
+        set => s_NameHashMap = value;
+    }
 
     public static Dictionary<int, string> hash_name_map { get; set; } = new();
 

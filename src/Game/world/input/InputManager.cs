@@ -26,12 +26,15 @@ public class InputManager : Behaviour
     public float InvokeDeltaTime = 0.2f;
     public string tagName = "scene_ground";
     private bool m_IsPress;
+    // the real time of the last keyboard movement
+    internal float m_LastMoveTime;
 
     public static bool onui { get; set; }
 
     public static bool drag { get; set; }
 
-    public static InputManager? Instance => s_Instance != null && IsAlive(s_Instance) ? s_Instance : null;
+    /// <summary>The manager; after the last one was destroyed, the first use makes a new one.</summary>
+    public static InputManager Instance => s_Instance != null && IsAlive(s_Instance) ? s_Instance : Init();
 
     public Action<float, float>? onSingleTouch { get; set; }
     public Action<float>? onDoubleTouch { get; set; }
@@ -51,7 +54,7 @@ public class InputManager : Behaviour
     /// <summary>Adds the manager to <paramref name="go"/> (or a new "InputManager" object) under the client's main object.</summary>
     public static InputManager Init(GameObject? go = null)
     {
-        if (Instance is { } existing) return existing;
+        if (s_Instance != null && IsAlive(s_Instance)) return s_Instance;
         go ??= new GameObject("InputManager");
         if (Client.Current?.GameMain is { } main && go != main) go.Transform.SetParent(main.Transform, false);
         s_Instance = go.AddComponent<InputManager>();
@@ -75,6 +78,9 @@ public class InputManager : Behaviour
     }
 
     public bool IsOverUI(int index) => InputEvent.IsOverUI(index);
+
+    /// <summary>Shows (true) or hides (false) the on-screen keyboard's own text field.</summary>
+    public void SetKeyboardInput(bool visible) => TouchScreenKeyboard.hideInput = !visible;
 
     protected override void Awake()
     {
@@ -148,14 +154,19 @@ public class InputManager : Behaviour
         }
         float x = moveX ? (h > 0f ? MoveValue : -MoveValue) : 0f;
         float z = moveZ ? (v > 0f ? MoveValue : -MoveValue) : 0f;
-        var world = new Vector3(x, 0f, z);
+        var flat = new Vector3(x, 0f, z);
+        var world = flat;
         if (CameraUtil.mainCamera is { } camera)
         {
             var t = camera.Transform;
-            world = t.TransformPoint(new Vector3(x, 0f, z)) - t.Position;
+            world = t.TransformPoint(flat) - t.Position;
         }
+        // a camera scaled to nothing (or broken) gives no direction: the keys' own one is sent, never NaN
+        var direction = Vector3.Normalize(world);
+        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || !float.IsFinite(direction.Z)) direction = Vector3.Normalize(flat);
+        m_LastMoveTime = Time.RealtimeSinceStartup;
         m_IsPress = true;
-        onMove?.Invoke(Vector3.Normalize(world), Vector2.Normalize(new Vector2(x, z)));
+        onMove?.Invoke(direction, Vector2.Normalize(new Vector2(x, z)));
     }
 
     private void MouseRightDrag()

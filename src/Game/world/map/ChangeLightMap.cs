@@ -38,23 +38,29 @@ public class ChangeLightMap : Behaviour
 
     public IReadOnlyList<string> RequestedLightmaps => lightmapIndexList;
 
+    /// <summary>The sky texture last asked for; none while the scene has no sky to put one on.</summary>
+    internal string? RequestedSky { get; private set; }
+
     public void ChangeToNight(string curSceneName, int lightMapNum)
     {
         if (!m_AtNight) m_dayBoxName = RenderSettings.Skybox?.GetTexture(SkyTexId)?.Name ?? string.Empty;
         m_AtNight = true;
-        Switch(NightSkyIndex(curSceneName), lightMapNum, n => NightLightmapIndex(curSceneName, n));
+        Switch(RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null, lightMapNum, n => NightLightmapIndex(curSceneName, n));
     }
 
+    /// <summary>A scene whose sky had no texture has no day sky to ask for: "t_" alone names nothing.</summary>
     public void ChangeToDay(string curSceneName, int lightMapNum)
     {
         m_AtNight = false;
-        Switch(DaySkyIndex(m_dayBoxName), lightMapNum, n => DayLightmapIndex(curSceneName, n));
+        Switch(RenderSettings.Skybox != null && m_dayBoxName.Length > 0 ? DaySkyIndex(m_dayBoxName) : null, lightMapNum, n => DayLightmapIndex(curSceneName, n));
     }
 
-    private void Switch(string skyIndex, int lightMapNum, Func<int, string> lightmapIndex)
+    // a scene without a sky material (a camera clearing to a colour) has nothing a sky texture could go on
+    private void Switch(string? skyIndex, int lightMapNum, Func<int, string> lightmapIndex)
     {
         m_lightMapNum = lightMapNum;
-        m_SkyBoxLoader.Load(skyIndex);
+        RequestedSky = skyIndex;
+        if (skyIndex != null) m_SkyBoxLoader.Load(skyIndex);
         lightmapIndexList.Clear();
         for (int i = 0; i < Math.Min(lightMapNum, MaxLightmaps); i++) lightmapIndexList.Add(lightmapIndex(i));
         m_LightmapLoader.Load(lightmapIndexList);

@@ -27,6 +27,9 @@ public class MapSceneManager : Singleton<MapSceneManager>
         m_Subscribed = true;
     }
 
+    /// <summary>The manager when one was made, without making one.</summary>
+    internal static MapSceneManager? Existing => Volatile.Read(ref s_instance);
+
     public MapScene? current { get; set; }
 
     public IReadOnlyDictionary<string, MapScene> scenes => m_Scenes;
@@ -58,8 +61,14 @@ public class MapSceneManager : Singleton<MapSceneManager>
 
     public void LoadScene(string sceneName, bool additive, Action<bool>? callback)
     {
-        if (string.IsNullOrEmpty(sceneName) || sceneName == current?.name) return;
-        if (m_Scenes.TryGetValue(sceneName, out var known))
+        if (string.IsNullOrEmpty(sceneName)) return;
+        if (m_Scenes.TryGetValue(sceneName, out var known) && known.isFailed)
+        {
+            Reload(known, additive, callback);
+            return;
+        }
+        if (sceneName == current?.name) return;
+        if (known != null)
         {
             ChangeCurrentScene(known, additive, startsSingleLoad: false);
             known.SetOnLoaded(callback);
@@ -78,8 +87,24 @@ public class MapSceneManager : Singleton<MapSceneManager>
     /// <summary>The callback hears about the scene it asked for, also when that scene is already current.</summary>
     public void ChangeScene(string sceneIndex, Action<bool>? callback)
     {
-        if (!string.IsNullOrEmpty(sceneIndex) && sceneIndex == current?.name) current.SetOnLoaded(callback);
+        if (!string.IsNullOrEmpty(sceneIndex) && sceneIndex == current?.name && !current.isFailed) current.SetOnLoaded(callback);
         else LoadScene(sceneIndex, false, callback);
+    }
+
+    /// <summary>
+    /// A scene whose load failed (its bundle may still have been downloading) is loaded again when asked for; in
+    /// single mode the other maps are already gone, so only a new load can leave the player somewhere.
+    /// </summary>
+    private void Reload(MapScene scene, bool additive, Action<bool>? callback)
+    {
+        if (scene != current) ChangeCurrentScene(scene, additive, startsSingleLoad: !additive);
+        else
+        {
+            scene.SetActive(true);
+            if (!additive) ForgetOthers(engineUnloadsThem: true);
+        }
+        scene.SetOnLoaded(callback);
+        StartRoutine(scene.Load(additive));
     }
 
     public void LoadSceneSilent(string sceneName)
@@ -91,11 +116,12 @@ public class MapSceneManager : Singleton<MapSceneManager>
         ApplySceneLimit();
     }
 
-    public void UnLoadScene(string sceneName) => UnLoadScene(sceneName, null);
+    public void UnLoadScene(string? sceneName) => UnLoadScene(sceneName, null);
 
     /// <summary>Unloading the current scene also clears <see cref="current"/>, so no caller keeps using a removed scene.</summary>
-    public void UnLoadScene(string sceneName, Action<bool>? callback)
+    public void UnLoadScene(string? sceneName, Action<bool>? callback)
     {
+        if (sceneName == null) return;
         if (m_Scenes.Count == 1 && sceneName == current?.name)
         {
             Debug.LogError(string.Format("Can't unload current scene: {0} when scene Count ==1", sceneName));
@@ -127,7 +153,7 @@ public class MapSceneManager : Singleton<MapSceneManager>
 
     public GameObject[] GetCurrentSceneRootObjects() => SceneManager.ActiveScene.GetRootGameObjects();
 
-    public bool IsSceneLoaded(string sceneName) => m_Scenes.ContainsKey(sceneName);
+    public bool IsSceneLoaded(string? sceneName) => sceneName != null && m_Scenes.ContainsKey(sceneName);
 
     public void CleanUp() => ResourceManager.OnChangingScene();
 

@@ -37,14 +37,14 @@ public class SelectionMark : Behaviour
         return child.AddComponent<SelectionMark>();
     }
 
-    public void RegistMark(int id, string path, string? pointerPath, bool showPointer)
+    public void RegistMark(int id, string? path, string? pointerPath, bool showPointer)
     {
         if (mark == null)
         {
             Debug.LogError("[Selection] mark is null: " + path);
             return;
         }
-        var found = mark.Transform.Find(path);
+        var found = path == null ? null : mark.Transform.Find(path);
         if (found == null)
         {
             Debug.LogError("[Selection] Can't find mark: " + path);
@@ -114,6 +114,18 @@ public class SelectionMark : Behaviour
         marks.Clear();
         projectors.Clear();
         pointers.Clear();
+    }
+
+    /// <summary>
+    /// The turn that stands the marker on the current map's ground at <paramref name="position"/>, eased from
+    /// <paramref name="rotation"/> by <see cref="rotationSlerpDelta"/>; upright without a map or its landform.
+    /// </summary>
+    internal Quaternion CalculateRotation(Vector3 position, Quaternion rotation)
+    {
+        var landform = GameWorld.Map.MapSceneManager.Existing?.landform;
+        if (landform == null) return Quaternion.Identity;
+        var ground = Rotations.FromToRotation(Vector3.UnitY, landform.GetNormalVector(position));
+        return Quaternion.Slerp(rotation, ground, rotationSlerpDelta);
     }
 
     private void Place()

@@ -160,8 +160,22 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.Empty(switcher.RequestedLightmaps);
         switcher.ChangeToDay("m1", 1);
         Assert.Equal(["t_m1_lightmap-0_comp_light"], switcher.RequestedLightmaps);
+        Assert.Equal("t_sky_day", switcher.RequestedSky);
         Assert.Equal("t_sky_day", ChangeLightMap.DaySkyIndex("sky_day"));
         Assert.Equal("t_", ChangeLightMap.DaySkyIndex(""));
+    }
+
+    [Fact]
+    public void A_scene_without_a_sky_asks_for_no_sky_texture_but_still_for_its_light_maps()
+    {
+        RenderSettings.Skybox = null;
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        switcher.ChangeToNight("m3", 1);
+        Assert.Null(switcher.RequestedSky);
+        Assert.Equal(["t_m3_lightmap-0_night"], switcher.RequestedLightmaps);
+        switcher.ChangeToDay("m3", 1);
+        Assert.Null(switcher.RequestedSky);
+        Assert.Equal(["t_m3_lightmap-0_comp_light"], switcher.RequestedLightmaps);
     }
 
     [Fact]

@@ -72,6 +72,18 @@ public sealed class AfterImageAndHitZoneTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_entry_in_the_list_is_skipped_and_the_entries_after_it_still_run()
+    {
+        var (controller, effect) = Effect(false, (0.1f, 0.2f, 0f), (0.1f, 0.2f, 0f));
+        controller.shadowavatars = [controller.shadowavatars[0], null!, controller.shadowavatars[1]];
+        effect.SetActive(true);
+        for (int frame = 0; frame < 4; frame++) _rig.Loop.Tick(0.05f);
+        Assert.Equal(ShadowAvatar.State.Running, controller.shadowavatars[2].state);
+        effect.SetActive(false);
+        Assert.Equal(ShadowAvatar.State.End, controller.shadowavatars[2].state);
+    }
+
+    [Fact]
     public void A_sampled_copy_holds_its_place_and_drifts_toward_the_caster()
     {
         var (controller, effect) = Effect(true, (0f, 5f, 0.5f));

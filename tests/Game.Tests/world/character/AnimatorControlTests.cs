@@ -53,6 +53,41 @@ public sealed class AnimatorControlTests : IDisposable
         Assert.True(control.IsPlayingByHashCode(_rig.Walk));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    public void A_state_the_controller_lacks_is_refused_without_a_begin_and_the_tracked_state_stays(bool crossFade, int layer)
+    {
+        var (_, control) = _rig.Character();
+        _rig.Listen(control);
+        control.PlayByHashCode(_rig.Walk, 1f, 0);
+        _rig.Log();
+        int jump = _rig.Register("Jump"); // registered for the scripts, but no state of this controller
+
+        var error = Assert.Throws<ArgumentException>(() =>
+        {
+            if (crossFade) control.CrossFadeByHashCode(jump, 0.2f);
+            else control.PlayByHashCode(jump, 1f, layer);
+        });
+        Assert.Contains("no state Jump", error.Message);
+        Assert.Empty(_rig.Log());
+        Assert.False(control.IsPlayingByHashCode(jump));
+        Assert.False(control.IsPlayingSkill(jump, 1f));
+        Assert.False(control.crossFading);
+        Assert.Equal(_rig.Walk, control.currentStateHash);
+    }
+
+    [Fact]
+    public void Every_loop_passed_in_one_long_frame_is_reported_in_order()
+    {
+        var (_, control) = _rig.Character();
+        _rig.Listen(control);
+        control.PlayByHashCode(_rig.Walk, 1f, 0);
+        _rig.Loop.Tick(3.02f);
+        Assert.Equal(["begin " + _rig.Walk, $"loop {_rig.Walk} 1", $"loop {_rig.Walk} 2", $"loop {_rig.Walk} 3"], _rig.Log());
+    }
+
     [Fact]
     public void The_animator_speed_is_the_product_of_the_global_and_the_current_speed()
     {

@@ -105,5 +105,55 @@ public sealed class AvatarPartTests : IDisposable
 
         character.ShowAvatar(Hung, false);
         Assert.False(root.ActiveSelf);
+
+        // a sub-model part is recorded with the character as its root: the sub-model is what moves
+        var rider = new GameObject("rider").AddComponent<CharacterBehaviour>();
+        character.SetSubModelBehaviour(Hung, rider);
+        Assert.True(character.ChangeLocation(Hung, 1, Vector3.UnitY, Quaternion.Identity, true));
+        Assert.Equal("Spine", rider.Transform.Parent!.GameObject.Name);
+        Assert.Null(character.Transform.Parent);
     }
+
+    [Fact]
+    public void A_character_whose_slots_fail_loads_without_those_parts_names_each_one_and_calls_back()
+    {
+        _f.PackTemplate("char/hero.bundle");
+        _f.Pack("avatar/empty.bundle", "notes.txt");
+        ResourceManager.CreateLoader("hero", "Character").InitLoader("char/hero.bundle", ResourceFixture.Async, 0);
+        var info = new AvatarInfo();
+        info.avatars[Hung] = "avatar/a.bundle";
+        info.avatars[AvatarInfo.ArmourType] = "avatar/missing.bundle";
+        info.avatars[HeadType] = "avatar/empty.bundle";
+
+        bool called = false;
+        ResourceBehaviour? got = null;
+        ResourceManager.LoadGameObject("hero", b => { called = true; got = b; }, [0, info]);
+        _f.FramesUntil(() => called);
+
+        var hero = Assert.IsType<CharacterBehaviour>(got);
+        Assert.True(hero.activeSelf);
+        Assert.NotNull(hero.GetAvatarBehaviours(Hung));
+        Assert.Null(hero.GetAvatarBehaviours(AvatarInfo.ArmourType));
+        Assert.Null(hero.GetAvatarBehaviours(HeadType));
+        Assert.Contains(_f.Errors, e => e.Contains("slot 1 failed: avatar/missing.bundle"));
+        Assert.Contains(_f.Errors, e => e.Contains("slot 2 failed: avatar/empty.bundle") && e.Contains("no object template"));
+
+        // a failed slot is empty again, so asking for it once the bundle exists loads it
+        Assert.False(hero.HasAvatar(AvatarInfo.ArmourType));
+        File.Copy(Path.Combine(_f.Packaged, "avatar/b.bundle"), Path.Combine(_f.Packaged, "avatar/missing.bundle"));
+        for (int i = 0; i < 3; i++) _f.Frame(1f);
+        bool changed = false;
+        hero.ChangeAvatar(AvatarInfo.ArmourType, "avatar/missing.bundle", _ => changed = true, null);
+        _f.FramesUntil(() => changed);
+        Assert.NotNull(hero.GetAvatarBehaviours(AvatarInfo.ArmourType));
+
+        // a change to a bundle that fails keeps the part that is shown and the slot that names it
+        hero.ChangeAvatar(Hung, "avatar/none.bundle", _ => changed = false, null);
+        _f.FramesUntil(() => !hero.HasAvatar(Hung) || hero.avatarInfo!.GetAvatarIndex(Hung) == "avatar/a.bundle");
+        Assert.True(changed);
+        Assert.Equal("avatar/a.bundle", hero.avatarInfo!.GetAvatarIndex(Hung));
+        Assert.NotNull(hero.GetAvatarBehaviours(Hung));
+    }
+
+    private const int HeadType = CharacterBehaviour.HeadType;
 }

@@ -89,7 +89,13 @@ public sealed class MecanimControlTests : IDisposable
         _events.Clear();
         _rig.Run(3.1f);
         Assert.Equal([$"loop {_rig.Walk} 1", $"loop {_rig.Walk} 2", $"loop {_rig.Walk} 3"], _events);
-        Assert.Equal([$"loop {_rig.Walk} 1", $"loop {_rig.Walk} 2", $"loop {_rig.Walk} 3"], _events);
+
+        // a long frame that passes several loops still reports each of them
+        _events.Clear();
+        _rig.Loop.Tick(2.5f);
+        _rig.Loop.Tick(0.01f); // the player's frame step reads the pose the animator made in the frame before
+        Assert.Equal([$"loop {_rig.Walk} 4", $"loop {_rig.Walk} 5"], _events);
+        Assert.Equal(5, walker.GetCurrentClipPlayCount());
     }
 
     [Fact]
@@ -104,6 +110,39 @@ public sealed class MecanimControlTests : IDisposable
         Assert.Equal(0f, player.GetAnimationLength("missing"));
         Assert.Throws<KeyNotFoundException>(() => player.SetSpeed("missing", 2f));
         Assert.Throws<KeyNotFoundException>(() => player.Play(Animator.StringToHash("never registered")));
+    }
+
+    [Fact]
+    public void A_destroyed_player_leaves_its_parents_list_and_hears_of_no_more_plays()
+    {
+        var (_, parent) = _rig.Character("parent");
+        var player = Player();
+        player.BindParent(parent);
+        Assert.Equal([player], parent.childs!);
+        Engine.Object.DestroyImmediate(player.GameObject);
+        Assert.Empty(parent.childs!);
+        Assert.Null(player.parent);
+        parent.Play("Walk");
+    }
+
+    [Fact]
+    public void Baking_holds_no_extra_controller_so_the_base_can_be_cleared_once_players_are_gone()
+    {
+        var warm = Enumerable.Range(0, 3).Select(_ => AnimatorControllerPool.GetController()).ToList();
+        warm.ForEach(AnimatorControllerPool.PutController);
+        int waiting = AnimatorControllerPool.controllerPool.Count;
+
+        var player = Player();
+        Assert.True(player.Bake("Attack") > 0f);
+        Assert.Equal("Attack", player.GetCurrentClipName());
+        var recording = (AnimatorOverrideController)player.animator!.RuntimeAnimatorController!;
+        Assert.Same(AnimatorControllerPool.mcController, recording.RuntimeAnimatorController);
+        player.Play("Walk");
+        Engine.Object.DestroyImmediate(player.GameObject);
+
+        // every controller the player took, the recording one included, is back
+        Assert.Equal(waiting, AnimatorControllerPool.controllerPool.Count);
+        Assert.Contains(recording, AnimatorControllerPool.controllerPool.ToArray());
     }
 
     [Fact]

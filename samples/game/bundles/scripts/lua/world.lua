@@ -17,6 +17,9 @@ world.PARTS = {
     'npc',
     'skill',
     'hud',
+    'marks',
+    'elder',
+    'daynight',
 }
 world.parts = {}
 -- counts the visits: a load that lands after its visit ended is destroyed at once

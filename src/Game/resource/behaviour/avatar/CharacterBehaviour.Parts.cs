@@ -6,38 +6,80 @@ namespace GameCommon.Res;
 
 public partial class CharacterBehaviour
 {
-    /// <summary>Starts the load of one slot: a whole character for a sub-model index, else an avatar asset.</summary>
-    private void ChangeAvatarPart(int type, string? avatarIndex, Action<CharacterBehaviour>? callback, object?[]? parameters)
+    /// <summary>
+    /// Starts the load of one slot: a whole character for a sub-model index, else an avatar asset. The completion
+    /// always runs once, with whether the part was made; a load that comes back for a slot that changed meanwhile,
+    /// or for a character that is gone, is given back and ends unmade, and a missing or empty part is logged.
+    /// </summary>
+    private void ChangeAvatarPart(int type, string? avatarIndex, Action<bool> completed, object?[]? parameters)
     {
-        if (string.IsNullOrEmpty(avatarIndex)) return;
+        if (string.IsNullOrEmpty(avatarIndex))
+        {
+            completed(false);
+            return;
+        }
         if (ResourceManager.GetLoader(avatarIndex!)?.GetType() == typeof(SubModelLoader))
         {
             ResourceManager.LoadGameObject(avatarIndex!, loaded =>
             {
-                if (!loaded) return;
+                if (!loaded)
+                {
+                    LogFailedPart(type, avatarIndex, "the sub-model did not load");
+                    completed(false);
+                    return;
+                }
                 if (!this || !ValidateAvatarType(type, avatarIndex))
                 {
                     ResourceManager.DestroyGameObject(loaded);
+                    completed(false);
                     return;
                 }
                 OnChangeAvatarPart(type, (CharacterBehaviour)loaded!);
-                callback?.Invoke(this);
+                completed(true);
             }, parameters);
             return;
         }
-        ResourceManager.LoadAsset(avatarIndex!, asset =>
+        // a failed load answers with nothing, so its hold is given back through the handle the request returned
+        // (it may answer before returning); a later request of the index then loads it afresh
+        Asset? handle = null;
+        bool failedEarly = false;
+        handle = ResourceManager.LoadAsset(avatarIndex!, asset =>
         {
-            if (asset == null) return;
-            if (ModelAnimation.TemplateOf(asset.asset) == null || !this || !ValidateAvatarType(type, avatarIndex))
+            if (asset == null || ModelAnimation.TemplateOf(asset.asset) == null)
+            {
+                LogFailedPart(type, avatarIndex, asset == null ? "the bundle did not load: " + (handle?.error ?? "no error given") : "the bundle holds no object template");
+                if (asset != null) ResourceManager.DestroyAsset(asset);
+                else if (handle != null) ResourceManager.DestroyAsset(handle);
+                else failedEarly = true;
+                completed(false);
+                return;
+            }
+            if (!this || !ValidateAvatarType(type, avatarIndex))
             {
                 ResourceManager.DestroyAsset(asset);
+                completed(false);
                 return;
             }
             OnChangeAvatarPart(type, asset);
-            callback?.Invoke(this);
+            completed(true);
             // every piece of the part holds its own reference
             AssetManager.DestroyAsset(asset);
         }, ELoadPriority.Normal);
+        if (failedEarly && handle != null) ResourceManager.DestroyAsset(handle);
+    }
+
+    private void LogFailedPart(int type, string? avatarIndex, string reason) =>
+        Debug.LogError(string.Format("[Resource] Avatar part of slot {0} failed: {1} ({2}), character {3}", type, avatarIndex, reason, index));
+
+    /// <summary>
+    /// A slot whose part was not made goes back to the part still shown (or to empty), so that asking for the same
+    /// index again loads it instead of being taken for a slot that already holds it.
+    /// </summary>
+    private void ForgetFailedSlot(int type, string? avatarIndex, string? previous)
+    {
+        if (!this || !ValidateAvatarType(type, avatarIndex)) return;
+        if (previous != null && m_Parts?.GetAvatars(type) != null) avatarInfo!.avatars[type] = previous;
+        else avatarInfo!.avatars.Remove(type);
     }
 
     private bool ValidateAvatarType(int type, string? avatarIndex) =>

@@ -84,8 +84,9 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
     public void RegistOnDestory(ScriptFunction? function) => ScriptHandle.Set(ref onDestroy, function);
 
     /// <summary>Sets up the model's own renderers as its self part and loads every slot of <paramref name="info"/>.</summary>
-    public void InitAvatar(AvatarInfo info, Action<CharacterBehaviour>? callback)
+    public void InitAvatar(AvatarInfo? info, Action<CharacterBehaviour>? callback)
     {
+        if (info == null) throw new ArgumentNullException(nameof(info), "[Resource] InitAvatar needs the avatar information of " + index);
         int self = AssetSetting.AVATARTYPE_SELFMODEL;
         var renderers = GameObject.GetComponentsInChildren<Renderer>(true);
         m_Parts!.AddPart(self, GameObject, 0, renderers.Length);
@@ -103,15 +104,25 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         }
         else
         {
+            // every slot counts once it has ended, made or not: one bad part must not keep the whole character back
             int done = 0;
-            void Counted(CharacterBehaviour character)
+            void Counted()
             {
-                if (++done == count) callback?.Invoke(character);
+                if (++done == count) callback?.Invoke(this);
             }
             // a copy: completions that run during the loop may change the slots
             foreach (var (type, index) in new Dictionary<int, string?>(info.avatars))
             {
-                if (info.avatars.ContainsKey(type)) ChangeAvatarPart(type, index, Counted, []);
+                if (!info.avatars.ContainsKey(type))
+                {
+                    Counted();
+                    continue;
+                }
+                ChangeAvatarPart(type, index, made =>
+                {
+                    if (!made) ForgetFailedSlot(type, index, null);
+                    Counted();
+                }, []);
             }
         }
         SetFaceController();
@@ -131,10 +142,16 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
             OnAvatarPartChange(type, avatarIndex);
             return;
         }
+        info.avatars.TryGetValue(type, out var previous);
         info.avatars[type] = avatarIndex;
-        ChangeAvatarPart(type, avatarIndex, character =>
+        ChangeAvatarPart(type, avatarIndex, made =>
         {
-            callback?.Invoke(character);
+            if (!made)
+            {
+                ForgetFailedSlot(type, avatarIndex, previous);
+                return;
+            }
+            callback?.Invoke(this);
             OnAvatarPartChange(type, avatarIndex);
         }, parameters);
     }
@@ -168,7 +185,15 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         if (mode != EAvatarPartMode.Combine)
         {
             var root = part.Value.root;
-            if (root) Place(root!.Transform, bone, position, rotation);
+            // a sub-model part records this character as its root; the sub-models are what hang on the bone
+            if (root == GameObject)
+            {
+                foreach (var avatar in part.Value.avatars)
+                {
+                    if (avatar.rootGo && avatar.rootGo != GameObject) Place(avatar.rootGo!.Transform, bone, position, rotation);
+                }
+            }
+            else if (root) Place(root!.Transform, bone, position, rotation);
             return true;
         }
         foreach (var avatar in part.Value.avatars) Place(avatar.transform, bone, position, rotation);
