@@ -16,6 +16,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private const int CullDeviceBackFaces = 1;
     private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources;
+    private readonly Func<Texture, Raylib_cs.Texture2D> _deviceTexture;
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
     private readonly PropertyBag _perObject = new();
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         {
             _gl = new GlState();
             _resources = new RaylibResources(_gl);
+            // Made once: a method group passed per draw is a new delegate each time.
+            _deviceTexture = _resources.TextureFor;
             SystemInfo.GraphicsDeviceName = _gl.Renderer;
             SystemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
         }
@@ -292,7 +295,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         else _perObject.Clear();
         _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject);
         if (_programs.For(_inputs.Variant) is not { } program) return;
-        program.Apply(_inputs, _resources.TextureFor);
+        program.Apply(_inputs, _deviceTexture);
         _gl.Apply(_inputs.State);
         if (item.Instances is { } instances)
         {

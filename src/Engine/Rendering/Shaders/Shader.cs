@@ -81,6 +81,8 @@ public sealed class Shader
 
     public IEnumerable<ShaderProperty> properties => _properties.Values;
 
+    internal Dictionary<int, ShaderProperty>.KeyCollection DeclaredPropertyIds => _properties.Keys;
+
     public bool HasProperty(int id) => _properties.ContainsKey(id);
 
     internal bool TryGetProperty(int id, out ShaderProperty property) => _properties.TryGetValue(id, out property);
