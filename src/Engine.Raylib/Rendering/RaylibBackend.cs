@@ -23,6 +23,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private readonly GlState _gl;
     private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(2);
     private bool _inFrame;
+    // Cameras may leave parts of the screen alone, so each frame starts from black; the clear waits until
+    // something touches the screen and is dropped when that is a camera clearing all of it anyway.
+    private bool _screenClearDue;
     private bool _disposed;
     private double _frameSeconds;
     private double _nextFrame;
@@ -105,8 +108,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     public void BeginFrame()
     {
         Rl.BeginDrawing();
-        // Cameras may leave parts of the screen alone; start each frame from black rather than last frame's leftovers.
-        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _screenClearDue = true;
         _inFrame = true;
     }
 
@@ -118,6 +120,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _drawing = list;
         try
         {
+            if (list.Camera.TargetTexture == null) ClearScreenUnlessCovered(list);
             if (!Bind(list)) return;
             Clear(list.Camera, list.PixelRect);
             BuiltinUniforms.Fill(list, _builtins);
@@ -152,6 +155,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
 
     private void Copy(RenderTexture? source, RenderTexture destination, bool depth)
     {
+        if (source == null) ClearScreenIfDue();
         Rlgl.DrawRenderBatchActive();
         var from = source == null ? 0u : _resources.Target(source).Id;
         var (w, h) = source == null ? (Rl.GetRenderWidth(), Rl.GetRenderHeight()) : (source.Width, source.Height);
@@ -175,6 +179,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     public void EndFrame()
     {
         if (!_inFrame) return;
+        ClearScreenIfDue();
         _inFrame = false;
         Rl.EndDrawing();
         EventsPolled?.Invoke();
@@ -208,6 +213,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         var result = new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
         if (result.Length == 0) return result;
+        if (source == null) ClearScreenIfDue();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image;
         bool topDown;
@@ -263,6 +269,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         Rl.CloseWindow();
         SystemInfo.GraphicsDeviceName = "Null Device";
         SystemInfo.GraphicsDeviceType = GraphicsDeviceType.Null;
+    }
+
+    private void ClearScreenUnlessCovered(DrawList list)
+    {
+        var r = list.PixelRect;
+        var covers = list.Camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            && r.X <= 0 && r.Y <= 0 && r.XMax >= Rl.GetRenderWidth() && r.YMax >= Rl.GetRenderHeight();
+        if (covers) _screenClearDue = false;
+        else ClearScreenIfDue();
+    }
+
+    private void ClearScreenIfDue()
+    {
+        if (!_screenClearDue || !_inFrame) return;
+        _screenClearDue = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (_drawing != null) Bind(_drawing);
     }
 
     private void Clear(CameraView camera, RectInt r)
