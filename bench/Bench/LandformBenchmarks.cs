@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -7,61 +8,144 @@ using Landform;
 namespace Bench;
 
 /// <summary>
-/// The terrain library's queries on a generated 32 × 32 maze (navmesh) and a 128 m rolling height map: a path
-/// across the maze against a straight line test on it, and repeated height queries and raycasts, which must not
-/// allocate after their first use.
+/// Path finding on the map the game loads, scene_grassland01, over 1,000 seeded pairs of reachable points: the
+/// navigation mesh it shipped with before its polygons were merged, searched with the straight-line estimate alone
+/// (the baseline, kept beside the benchmarks), against the mesh it ships with now and its landmark-guided search. "median" and "p99" time the A* search of the pair at that rank of the A*
+/// pairs' costs; "mean" cycles through every pair that needs A*; "query" cycles whole path queries through all
+/// 1,000 pairs. The setup prints the polygons each search expands. The height queries run on the shipped height map.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class LandformBenchmarks
 {
-    private NavmeshMap _navmesh = null!;
-    private NavmeshMap _sample = null!;
-    private readonly LandformPath _samplePath = new();
+    private const int Pairs = 1000;
+    private const int Cycle = 100;
+
+    /// <summary>One navigation mesh and its prepared searches.</summary>
+    private sealed class Mesh
+    {
+        public required NavmeshMap Map;
+        public readonly AstarFinder Finder = new();
+        public PathFindingQuery Query = null!;
+        public readonly List<LandformPath> Searches = [];
+        public LandformPath Median = null!, P99 = null!;
+        public int Next;
+    }
+
+    private Mesh _before = null!, _shipped = null!;
+    private readonly List<(Vector3 From, Vector3 To)> _pairs = [];
+    private int _nextPair;
     private HeightMap _heights = null!;
-    private readonly AstarFinder _finder = new();
-    private readonly LandformPath _path = new();
-    private PathFindingQuery _query = null!;
-    private Vector3 _from, _to;
 
     [GlobalSetup]
     public void Setup()
     {
-        _navmesh = Maze(32, 7);
-        _navmesh.Initialize();
-        _query = new PathFindingQuery(_finder, new CornerModifier(), new RaycastModifier());
-        _from = new Vector3(1.5f, 0f, 1.5f);
-        _to = new Vector3(63.5f, 0f, 63.5f);
-        _path.source = _from;
-        _path.target = _to;
-        _path.polySource = _navmesh.GetPolygonIndex(_from);
-        _path.polyTarget = _navmesh.GetPolygonIndex(_to);
         Engine.Assets.DataAssetRegistry.Register<NavmeshMap>();
-        var file = Path.Combine(AppContext.BaseDirectory, "landform", "scene_luyixiaowu02_navmesh.asset");
-        _sample = (NavmeshMap)DataAsset.FromBytes("sample", File.ReadAllBytes(file));
-        _samplePath.source = new Vector3(1f, 1f, 1f);
-        _samplePath.target = new Vector3(47f, 1f, 47f);
-        _samplePath.polySource = _sample.GetPolygonIndex(_samplePath.source);
-        _samplePath.polyTarget = _sample.GetPolygonIndex(_samplePath.target);
-        _heights = Rolling(8, 16f, 16);
-        _heights.Initialize();
+        Engine.Assets.DataAssetRegistry.Register<HeightMap>();
+        var folder = Path.Combine(AppContext.BaseDirectory, "samplemap", "scene_grassland01");
+        _shipped = Load(Path.Combine(folder, "scene_grassland01_navmesh.asset"));
+        _before = Load(Path.Combine(AppContext.BaseDirectory, "Baselines", "landform", "scene_grassland01_navmesh_before.asset"));
+        // The search as it was: guided by the straight line alone.
+        _before.Map.LandmarkCount = 0;
+        _heights = (HeightMap)DataAsset.FromBytes("heights", File.ReadAllBytes(Path.Combine(folder, "scene_grassland01_heightmap.asset")));
+
+        var random = new Random(2026);
+        while (_pairs.Count < Pairs)
+        {
+            var a = new Vector3(random.NextSingle() * 128f, 0f, random.NextSingle() * 128f);
+            var b = new Vector3(random.NextSingle() * 128f, 0f, random.NextSingle() * 128f);
+            var map = _shipped.Map;
+            if (!map.CanReach(a) || !map.CanReach(b)) continue;
+            a.Y = map.GetHeight(a);
+            b.Y = map.GetHeight(b);
+            if (_shipped.Query.FindPath(map, a, b, 0).result) _pairs.Add((a, b));
+        }
+        Prepare(_before, "before");
+        Prepare(_shipped, "shipped");
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("path")]
-    public bool LineTestAcrossTheMaze() => _navmesh.IsRaycastHit(_from, _to, 0f);
+    private static Mesh Load(string file)
+    {
+        var mesh = new Mesh { Map = (NavmeshMap)DataAsset.FromBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) };
+        mesh.Query = new PathFindingQuery(mesh.Finder, new CornerModifier(), new RaycastModifier());
+        return mesh;
+    }
 
-    [Benchmark, BenchmarkCategory("path")]
-    public EResult AstarAcrossTheMaze() => _finder.FindPathNode(_navmesh, _path, 1f, 0);
+    /// <summary>The pairs that need A* on this mesh, ranked by their measured cost; prints their expansions.</summary>
+    private void Prepare(Mesh mesh, string name)
+    {
+        var costs = new List<(double Micros, int Expanded, LandformPath Path)>();
+        var watch = new Stopwatch();
+        foreach (var (a, b) in _pairs)
+        {
+            var found = mesh.Query.FindPath(mesh.Map, a, b, 0);
+            if (found.nodes is not { Count: > 1 }) continue;
+            var search = new LandformPath { source = found.source, target = found.target, polySource = found.polySource, polyTarget = found.polyTarget };
+            for (int i = 0; i < 5; i++) mesh.Finder.FindPathNode(mesh.Map, search, 1f, 0);
+            watch.Restart();
+            for (int i = 0; i < 20; i++) mesh.Finder.FindPathNode(mesh.Map, search, 1f, 0);
+            watch.Stop();
+            costs.Add((watch.Elapsed.TotalMicroseconds / 20, mesh.Finder.Expanded, search));
+        }
+        costs.Sort((x, y) => x.Micros.CompareTo(y.Micros));
+        mesh.Searches.AddRange(costs.Select(c => c.Path));
+        mesh.Median = costs[costs.Count / 2].Path;
+        mesh.P99 = costs[(int)(costs.Count * 0.99)].Path;
+        var expanded = costs.Select(c => c.Expanded).Order().ToList();
+        int polygons = mesh.Map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0);
+        Console.WriteLine($"// {name}: {polygons} polygons; {costs.Count} of {_pairs.Count} pairs need A*; " +
+                          $"polygons expanded: median {expanded[expanded.Count / 2]}, p99 {expanded[(int)(expanded.Count * 0.99)]}; " +
+                          $"A* by stopwatch: median {costs[costs.Count / 2].Micros:F1} us, p99 {costs[(int)(costs.Count * 0.99)].Micros:F1} us");
+    }
 
-    /// <summary>Corner to corner across the baked sample map.</summary>
-    [Benchmark, BenchmarkCategory("path")]
-    public EResult AstarAcrossTheSample() => _finder.FindPathNode(_sample, _samplePath, 1f, 0);
+    private static EResult Search(Mesh mesh, LandformPath path) => mesh.Finder.FindPathNode(mesh.Map, path, 1f, 0);
 
-    [Benchmark, BenchmarkCategory("path")]
-    public int PathQueryAcrossTheMaze() => _query.FindPath(_navmesh, _from, _to, LandformMath.SetUseRaycastModifier(0)).points?.Length ?? 0;
+    private static EResult Cycle100(Mesh mesh)
+    {
+        var result = EResult.Success;
+        for (int i = 0; i < Cycle; i++)
+        {
+            result = Search(mesh, mesh.Searches[mesh.Next]);
+            mesh.Next = (mesh.Next + 1) % mesh.Searches.Count;
+        }
+        return result;
+    }
 
-    [Benchmark, BenchmarkCategory("path")]
-    public int CornersOnlyAcrossTheMaze() => _query.FindPath(_navmesh, _from, _to, 0).points?.Length ?? 0;
+    private int Queries(Mesh mesh)
+    {
+        int points = 0;
+        for (int i = 0; i < Cycle; i++)
+        {
+            var (a, b) = _pairs[_nextPair];
+            _nextPair = (_nextPair + 1) % _pairs.Count;
+            points += mesh.Query.FindPath(mesh.Map, a, b, 0).points?.Length ?? 0;
+        }
+        return points;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("median")]
+    public EResult MedianAstarBefore() => Search(_before, _before.Median);
+
+    [Benchmark, BenchmarkCategory("median")]
+    public EResult MedianAstarShipped() => Search(_shipped, _shipped.Median);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("p99")]
+    public EResult P99AstarBefore() => Search(_before, _before.P99);
+
+    [Benchmark, BenchmarkCategory("p99")]
+    public EResult P99AstarShipped() => Search(_shipped, _shipped.P99);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Cycle), BenchmarkCategory("mean")]
+    public EResult EveryAstarBefore() => Cycle100(_before);
+
+    [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("mean")]
+    public EResult EveryAstarShipped() => Cycle100(_shipped);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Cycle), BenchmarkCategory("query")]
+    public int WholeQueryBefore() => Queries(_before);
+
+    [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("query")]
+    public int WholeQueryShipped() => Queries(_shipped);
 
     [Benchmark(Baseline = true), BenchmarkCategory("height")]
     public float GroundHeight() => _heights.GetGroundHeight(new Vector3(37.3f, 20f, 91.7f));
@@ -71,46 +155,4 @@ public class LandformBenchmarks
 
     [Benchmark, BenchmarkCategory("height")]
     public bool BlockRaycast() => _heights.RaycastHeightBlock(new Vector3(3f, 9f, 4f), new Vector3(120f, 12f, 70f), 2f, ERaycastMode.Lattice).result;
-
-    private static NavmeshMap Maze(int n, int seed)
-    {
-        var open = Engine.Tests.Navigation.MazePlan.Carve(n, seed);
-        int size = open.GetLength(0);
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        for (int x = 0; x < size; x++)
-        for (int z = 0; z < size; z++)
-        {
-            if (!open[x, z]) continue;
-            int i = vertices.Count;
-            vertices.AddRange([new(x, 0, z), new(x + 1, 0, z), new(x + 1, 0, z + 1), new(x, 0, z + 1)]);
-            triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
-        }
-        return NavmeshMapBuilder.Build(vertices, triangles, 8f);
-    }
-
-    private static HeightMap Rolling(int tiles, float tileSize, int size)
-    {
-        var map = new HeightMap();
-        var grid = map.grid;
-        (grid.width, grid.height, grid.delta) = (tiles, tiles, tileSize);
-        var box = new Bounds();
-        box.SetMinMax(Vector3.Zero, new Vector3(tiles * tileSize, 40f, tiles * tileSize));
-        grid.bounds = box;
-        grid.tiles = new HeightTile[tiles * tiles];
-        float d = tileSize / size;
-        for (int t = 0; t < tiles * tiles; t++)
-        {
-            var tile = new HeightTile { index = t, size = size, cells = new HeightCell[(size + 1) * (size + 1)] };
-            for (int j = 0; j <= size; j++)
-            for (int i = 0; i <= size; i++)
-            {
-                float x = t % tiles * tileSize + i * d, z = t / tiles * tileSize + j * d;
-                ushort floor = (ushort)(500 + 300 * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f) + 300);
-                tile.cells[i + j * (size + 1)] = new HeightCell { heights = [floor, (ushort)(floor + 900), (ushort)(floor + 1400)], infos = [0, 0] };
-            }
-            grid.tiles[t] = tile;
-        }
-        return map;
-    }
 }

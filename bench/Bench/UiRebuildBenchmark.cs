@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// A canvas of 250 texts and 250 images rebuilt after every graphic was changed (text layout, meshes, draw order),
-/// against writing the same 500 meshes from ready vertex lists.
+/// against writing the same 500 meshes from ready arrays through the mesh's own setters, as code without the UI
+/// toolkit would.
 /// </summary>
 [MemoryDiagnoser]
 public class UiRebuildBenchmark
@@ -17,13 +18,17 @@ public class UiRebuildBenchmark
 
     private EngineLoop _loop = null!;
     private readonly List<Graphic> _graphics = [];
-    private readonly List<(Mesh Mesh, VertexHelper Vertices)> _raw = [];
+    private readonly List<RawMesh> _raw = [];
+
+    private sealed record RawMesh(Mesh Mesh, Vector3[] Positions, Color[] Colors, Vector2[] Uv, int[] Triangles);
 
     [GlobalSetup]
     public void Setup()
     {
         _loop = new EngineLoop();
         Graphics.UseBackend(new NullRenderBackend(1280, 720));
+        // the texts are laid out with the system's fonts, as the Player does
+        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();
@@ -42,28 +47,26 @@ public class UiRebuildBenchmark
         CanvasUpdate.Run(1280, 720);
         foreach (var graphic in _graphics)
         {
-            var helper = new VertexHelper();
             var mesh = graphic.Mesh;
-            var positions = mesh.Vertices;
-            var colors = mesh.Colors;
-            var uvs = mesh.Uv;
-            for (var v = 0; v < positions.Length; v++) helper.AddVert(positions[v], colors[v], uvs[v]);
-            for (var q = 0; q + 3 < positions.Length; q += 4)
-            {
-                helper.AddTriangle(q, q + 1, q + 2);
-                helper.AddTriangle(q + 2, q + 3, q);
-            }
-            _raw.Add((new Mesh("raw"), helper));
+            _raw.Add(new RawMesh(new Mesh("raw"), mesh.Vertices, mesh.Colors, mesh.Uv, mesh.Triangles));
         }
+        if (_raw.Sum(r => r.Positions.Length) < Pairs * 8) throw new InvalidOperationException("The texts laid out no glyphs: is a glyph rasterizer registered?");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Quit();
 
     [Benchmark(Baseline = true)]
-    public void RawMeshRebuilds()
+    public void RawMeshFills()
     {
-        foreach (var (mesh, vertices) in _raw) vertices.FillMesh(mesh);
+        foreach (var raw in _raw)
+        {
+            raw.Mesh.Clear();
+            raw.Mesh.Vertices = raw.Positions;
+            raw.Mesh.Colors = raw.Colors;
+            raw.Mesh.Uv = raw.Uv;
+            raw.Mesh.Triangles = raw.Triangles;
+        }
     }
 
     [Benchmark]

@@ -8,15 +8,13 @@ using Engine.Skeleton2D;
 using Engine.RaylibInput;
 using Engine.Timeline;
 using Engine.Tweens;
-using Engine.Video;
-using Engine.Video.Raylib;
 
 namespace Player;
 
 /// <summary>
-/// The engine services the program runs with: input, main-thread dispatch, screen size, sound and
-/// full-screen movies come from the window, or stand still in a headless run; timelines, tweens,
-/// virtual cameras, animators, clip players, 2D skeletons, particles and trails step with the frame.
+/// The engine services the program runs with: input, main-thread dispatch, screen size and sound come from the
+/// window, or stand still in a headless run; timelines, tweens, virtual cameras, animators, clip players,
+/// 2D skeletons, particles and trails step with the frame.
 /// </summary>
 internal static class EngineServices
 {
@@ -49,13 +47,10 @@ internal static class EngineServices
         var device = windowed ? RaylibAudioOutput.TryOpen() : null;
         Debug.Log(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");
         AudioSystem.UseOutput(device ?? (IAudioOutput)new SilentAudioOutput());
-        FullScreenMovie.Presenter = windowed ? new RaylibMoviePresenter() : null;
     }
 
     public static void Stop()
     {
-        (FullScreenMovie.Presenter as IDisposable)?.Dispose();
-        FullScreenMovie.Presenter = null;
         AudioSystem.UseOutput(new SilentAudioOutput());
         RenderPipelineAsset.Current = null;
     }

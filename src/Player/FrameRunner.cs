@@ -6,11 +6,11 @@ namespace Player;
 
 /// <summary>
 /// Drives the engine's frames at the target rate until the frame limit or the window's close. Closing the
-/// window runs one last frame, so that a requested screenshot still shows a finished picture. Frames named by
-/// the input script are saved as they are drawn.
+/// window runs one last frame, so that a requested screenshot still shows a finished picture. The input script
+/// meets its waits before each frame, and the pictures it names are saved as their frames are drawn.
 /// </summary>
 internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate,
-    IReadOnlyDictionary<int, string>? screenshots = null)
+    InputScript? script = null, FrameStats? stats = null)
 {
     public int FramesRun { get; private set; }
 
@@ -22,13 +22,17 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
         var last = false;
         while (!last)
         {
+            script?.BeforeFrame(FramesRun + 1);
             last = Graphics.Backend.CloseRequested || Application.IsQuitRequested || FramesRun + 1 == options.Frames;
             var now = clock.Elapsed;
+            stats?.BeginFrame();
             loop.Tick((float)(now - previous).TotalSeconds);
             previous = now;
             FramesRun++;
             if (last && options.ScreenshotPath != null) ScreenCapture.CaptureScreenshot(options.ScreenshotPath);
-            else if (screenshots != null && screenshots.TryGetValue(FramesRun, out var named)) ScreenCapture.CaptureScreenshot(named);
+            else if (script != null)
+                foreach (var picture in script.PicturesOf(FramesRun)) ScreenCapture.CaptureScreenshot(picture);
+            stats?.TickDone();
             renderPass.Present();
             // The window backend waits for the frame rate itself; headless runs keep the same pace here.
             if (!Graphics.Backend.HasWindow)
@@ -36,6 +40,8 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
                 var spare = frameLength - (clock.Elapsed - now);
                 if (spare > TimeSpan.Zero) Thread.Sleep(spare);
             }
+            stats?.EndFrame(FramesRun, Graphics.Backend.DrawCalls);
         }
+        script?.Finish(FramesRun);
     }
 }

@@ -6,16 +6,20 @@ namespace Player;
 public sealed record PlayerOptions
 {
     public static readonly string Usage = """
-        usage: Player [--frames N] [--screenshot PATH] [--input FILE] [--headless] [--ui-test] [--help]
+        usage: Player [--frames N] [--screenshot PATH] [--input FILE [--moments DIR]] [--headless] [--ui-test] [--stats FILE] [--help]
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG (needs a window; use xvfb-run -a where there is no display)
           --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
+          --moments DIR      save the input script's named moments there as NAME.png (needs a window)
+          --stats FILE       write the main thread's figures of every frame there as CSV (tick and frame time in ms,
+                             bytes allocated, draws, collections per generation) and print a summary at the end
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
           --help             print this text
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
+          GAME_SERVER=HOST:PORT  the game server the sample logs in to (default 127.0.0.1:7301, tools/SampleServer)
           GAME_FFMPEG_DIR=DIR  the folder of the ffmpeg and ffprobe programs for video (default: the PATH)
           GAME_COS_ENDPOINT=URL, GAME_COS_REGION=NAME, GAME_COS_PUBLIC_URL=URL
                              the S3-compatible storage of voice messages (default http://127.0.0.1:4568, us-east-1)
@@ -35,6 +39,12 @@ public sealed record PlayerOptions
 
     /// <summary>An input script to play instead of the devices.</summary>
     public string? InputPath { get; init; }
+
+    /// <summary>Where the input script's named moments are saved as PNG.</summary>
+    public string? MomentFolder { get; init; }
+
+    /// <summary>Where the per-frame figures are written as CSV.</summary>
+    public string? StatsPath { get; init; }
 
     public bool Headless { get; init; }
 
@@ -68,6 +78,16 @@ public sealed record PlayerOptions
                     if (string.IsNullOrWhiteSpace(input)) throw new ArgumentException("--input needs a file path.");
                     options = options with { InputPath = input };
                     break;
+                case "--stats":
+                    var stats = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(stats)) throw new ArgumentException("--stats needs a file path.");
+                    options = options with { StatsPath = stats };
+                    break;
+                case "--moments":
+                    var moments = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(moments)) throw new ArgumentException("--moments needs a folder.");
+                    options = options with { MomentFolder = moments };
+                    break;
                 case "--headless":
                     options = options with { Headless = true };
                     break;
@@ -82,6 +102,8 @@ public sealed record PlayerOptions
         }
         if (options.Headless && options.ScreenshotPath != null)
             throw new ArgumentException("--screenshot needs a window: headless runs draw nothing.");
+        if (options.MomentFolder != null && (options.Headless || options.InputPath == null))
+            throw new ArgumentException("--moments needs a window and an input script that names moments.");
         return options;
     }
 

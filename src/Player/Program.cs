@@ -35,7 +35,7 @@ catch (FormatException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-if (options.Headless && inputScript?.Screenshots.Count > 0)
+if (options.Headless && inputScript?.HasScreenshots == true)
 {
     Console.Error.WriteLine("The input script's screenshots need a window: headless runs draw nothing.");
     return 2;
@@ -76,10 +76,14 @@ if (!options.Headless)
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);
 using var uiPass = new UiPass(loop, renderPass);
+using var guiPass = new GUIPass(loop);
 EngineServices.Start(loop, windowed: !options.Headless);
+DebugPanel.Create();
 if (inputScript != null)
 {
     Input.Source = inputScript.Source;
+    inputScript.MomentFolder = options.MomentFolder;
+    if (options.MomentFolder != null) Directory.CreateDirectory(options.MomentFolder);
     // A script names frames, so the game's clock counts them: a play-through moves the same way headless or
     // in a slow window.
     Time.CaptureFramerate = Application.TargetFrameRate;
@@ -104,8 +108,13 @@ try
         SceneManager.Source = new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         SceneManager.LoadScene(FirstScene);
     }
-    new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript?.Screenshots).Run();
+    using (var stats = options.StatsPath != null ? new FrameStats(options.StatsPath) : null)
+    {
+        new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript, stats).Run();
+        if (stats != null) Debug.Log(stats.Summary());
+    }
     loop.Quit();
+    if (inputScript?.Failure != null) return 1;
 }
 catch (SceneFormatException e)
 {

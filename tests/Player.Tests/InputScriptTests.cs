@@ -42,7 +42,8 @@ public sealed class InputScriptTests
         Assert.Equal(new Vector2(200, 100), Assert.Single(Poll(script, 31).Touches).Position);
         Assert.Empty(Poll(script, 33).Touches);
         Assert.Equal("hello there", Poll(script, 40).TypedText.ToString());
-        Assert.Equal("shots/map.png", script.Screenshots[50]);
+        Assert.Equal(["shots/map.png"], script.PicturesOf(50));
+        Assert.True(script.HasScreenshots);
     }
 
     [Theory]
@@ -56,11 +57,127 @@ public sealed class InputScriptTests
     [InlineData("5 hold A 0", "line 1", "the frame count must be")]
     [InlineData("5 move 1 NaN", "line 1", "'NaN' is not a number")]
     [InlineData("5 screenshot a.png\n5 screenshot b.png", "line 2", "already has a screenshot")]
+    [InlineData("wait log x\n+3 screenshot a.png\n+3 screenshot b.png", "line 3", "already has a screenshot")]
+    [InlineData("wait log x\n30 key U", "line 2", "after a wait, frames count from it")]
+    [InlineData("+0 key U", "line 1", "at least 1")]
+    [InlineData("wait log", "line 1", "wait takes what to wait for")]
+    [InlineData("\n\nwait frame 3", "line 3", "not 'frame'")]
+    [InlineData("5 moment ../up", "line 1", "a plain file name")]
+    [InlineData("5 quit now", "line 1", "expected 0 argument(s)")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string text, string where, string reason)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse(text));
 
         Assert.Contains(where, error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    // each frame as the runner drives it: the waits are met before the frame, its input polled, its lines ('|'
+    // between them) logged
+    private static List<string> Drive(InputScript script, int frames, Func<long, InputSnapshot, string?> during)
+    {
+        var seen = new List<string>();
+        var snapshot = new InputSnapshot();
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            for (long f = 1; f <= frames; f++)
+            {
+                script.BeforeFrame(f);
+                snapshot.Clear();
+                script.Source.Poll(f, snapshot);
+                if (during(f, snapshot) is not { } text) continue;
+                seen.Add($"{f} {text}");
+                foreach (var line in text.Split('|')) Debug.Log(line);
+            }
+            script.Finish(frames);
+        }
+        finally
+        {
+            Debug.Sink = sink;
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void What_follows_a_wait_counts_from_the_frame_it_was_met_and_a_wait_looks_from_the_last_action_on()
+    {
+        var script = InputScript.Parse("""
+            wait log map ready
+            +2 key U
+            +4 screenshot late.png
+            wait log opened        # logged in the frame of the U, before the screenshot's frame: too early
+            +1 key Space
+            wait log hero down
+            wait log hud shown     # logged before the hero, after the Space
+            +0 moment hud
+            """);
+        long u = 0, space = 0;
+        var lines = Drive(script, 40, (f, input) =>
+        {
+            if (input.KeysHeld.Contains(KeyCode.U) && u == 0) u = f;
+            if (input.KeysHeld.Contains(KeyCode.Space) && space == 0) space = f;
+            return f switch
+            {
+                5 => "[world] map ready",
+                _ when u > 0 && f == u => "[ui] opened",
+                _ when u > 0 && f == u + 6 => "[ui] opened again",
+                _ when space > 0 && f == space + 2 => "[hud] hud shown",
+                _ when space > 0 && f == space + 3 => "[world] hero down|[world] hero down again",
+                _ => null,
+            };
+        });
+
+        Assert.Equal(8, u); // met before frame 6, the map's line came in frame 5
+        Assert.Equal(["late.png"], script.PicturesOf(10));
+        Assert.Equal(16, space); // "opened again" in frame 14, met before 15
+        Assert.Equal(5, lines.Count);
+        Assert.Null(script.Waiting);
+        Assert.Null(script.Failure);
+        script.MomentFolder = "shots";
+        Assert.Equal([Path.Combine("shots", "hud.png")], script.PicturesOf(space + 4));
+    }
+
+    [Fact]
+    public void A_wait_for_a_shown_object_matches_the_end_of_its_path_and_only_while_it_is_active()
+    {
+        var loop = new EngineLoop();
+        try
+        {
+            var root = new GameObject("UIRoot");
+            var panel = new GameObject("LoginPanel");
+            panel.Transform.SetParent(root.Transform, false);
+            var button = new GameObject("Btn_Login");
+            button.Transform.SetParent(panel.Transform, false);
+            var other = new GameObject("Btn_Login"); // a button of that name elsewhere is not the one meant
+            panel.SetActive(false);
+            var script = InputScript.Parse("wait shown LoginPanel/Btn_Login\n+1 key U");
+            long pressed = 0;
+            Drive(script, 12, (f, input) =>
+            {
+                if (f == 6) panel.SetActive(true);
+                if (pressed == 0 && input.KeysHeld.Contains(KeyCode.U)) pressed = f;
+                return null;
+            });
+
+            Assert.Equal(8, pressed);
+            Assert.True(other.ActiveInHierarchy);
+        }
+        finally
+        {
+            loop.Quit();
+        }
+    }
+
+    [Fact]
+    public void A_wait_still_open_when_the_run_ends_fails_the_script_naming_the_wait()
+    {
+        var script = InputScript.Parse("10 key U\nwait scene nowhere\n+1 key Space");
+        var lines = Drive(script, 20, (_, input) => input.KeysHeld.Contains(KeyCode.Space) ? "space" : null);
+
+        Assert.Empty(lines);
+        Assert.Equal("line 2's wait for the scene 'nowhere'", script.Waiting);
+        Assert.Contains("the run ended at frame 20 while line 2's wait for the scene 'nowhere' was not met", script.Failure);
     }
 }

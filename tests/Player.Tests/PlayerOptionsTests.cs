@@ -44,6 +44,10 @@ public class PlayerOptionsTests
     [InlineData("--fps", "30")]
     [InlineData("shot.png")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--stats")]
+    [InlineData("--stats", " ")]
+    [InlineData("--moments", "shots")]
+    [InlineData("--headless", "--input", "road.txt", "--moments", "shots")]
     public void Bad_arguments_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));

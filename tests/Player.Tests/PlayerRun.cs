@@ -7,11 +7,20 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
 {
     public string All => Output + Errors;
 
+    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(120);
+
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(environment, null, args);
 
+    /// <param name="patience">How long the run may take before it is stopped as hung: long plays on a busy machine take more.</param>
+    public static PlayerRun Start(TimeSpan patience, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(environment, null, patience, args);
+
     /// <param name="onLine">Told each line the program prints, with the running process, on the reader's thread.</param>
-    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args)
+    public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
+        Run(environment, onLine, DefaultPatience, args);
+
+    private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -37,10 +46,10 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(patience))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The Player did not end within two minutes.");
+            throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.");
         }
         process.WaitForExit();
         lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());

@@ -26,6 +26,23 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("F click X Y [BUTTON]", run.Output);
     }
 
+    [Fact]
+    public void Stats_write_a_row_for_every_frame_and_a_summary_at_the_end()
+    {
+        var csv = Path.Combine(_scratch.FullName, "figures", "frames.csv");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_STORAGE"] = Storage }, "--headless", "--frames", "40", "--stats", csv);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(FrameStats.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal("40", last[0]);
+        Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(last[1], System.Globalization.CultureInfo.InvariantCulture), lines[^1]);
+        Assert.Contains("[Stats] 40 frames: tick median", run.Output + run.Errors);
+    }
+
     [Theory]
     [InlineData("5 jump", "--headless", "Input script line 1 ('5 jump'): unknown action 'jump'.")]
     [InlineData("5 screenshot a.png", "--headless", "The input script's screenshots need a window")]
@@ -38,6 +55,23 @@ public sealed class PlayerStartupTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Errors);
+    }
+
+    [Theory]
+    [InlineData("wait scene test\n+5 key U\n+10 quit", 0, "line 1's wait for the scene 'test' met")]
+    [InlineData("wait log no such line\n+1 key U", 1, "the run ended at frame 40 while line 1's wait for the log line 'no such line' was not met")]
+    public void A_script_waits_for_a_state_and_a_wait_never_met_fails_the_run(string text, int exitCode, string report)
+    {
+        var script = Path.Combine(_scratch.FullName, "wait.txt");
+        File.WriteAllText(script, text);
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "40", "--input", script);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(report, run.All);
+        // the quit line ends the run before its frame limit
+        if (exitCode == 0) Assert.DoesNotContain("frame 40", run.All);
     }
 
     [NeedsDisplayFact]

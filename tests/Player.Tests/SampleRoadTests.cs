@@ -11,28 +11,45 @@ public sealed class SampleRoadTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
+    // The road is played while other work keeps every core busy: its waits, not the machine's pace, set when each
+    // step comes, so the same events follow in the same order.
     [Fact]
-    public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update()
+    public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update_on_a_busy_machine()
     {
-        var run = PlayerRun.Start(
-            new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "3300", "--input", PlayerRun.SampleRoad);
+        PlayerRun run;
+        using var realm = new SampleServer.RealmServer();
+        using (new BusyCores())
+        {
+            run = PlayerRun.Start(TimeSpan.FromMinutes(5),
+                new Dictionary<string, string?>
+                {
+                    ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                    ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+                },
+                "--headless", "--frames", "20000", "--input", PlayerRun.SampleRoad);
+        }
 
         Assert.Equal(0, run.ExitCode);
+        Assert.Equal(2, realm.Logins);
         var steps = new[]
         {
-            "[login] login screen shown", "[login] log in: entering the world", "[world] map scene_grassland01 ready",
+            "[login] login screen shown", "[net] keys exchanged", "[net] logged in as traveller: 2 roles",
+            "[login] log in: entering the world as Aria", "[world] map scene_grassland01 ready",
             "[world] hero on the ground at 64.0", "following sample_hero(Clone) 4.5 m behind and 3.2 m above",
-            "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", MoveClick, "[move] path of ", "[move] walking at ", "[move] arrived at ",
-            "clicked: talking to Elder 长老", "cutscene start: 7.0 s long", "music switched to elder_theme",
-            "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well",
-            "music switched to login_theme", "cutscene end after 7.0 s and 3 lines",
-            "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "[skill] hero attacks", "[skill] warning hidden",
+            "[move] click on the ground to walk", "the curved world bends around the hero at 64.00 40.00", "moment map",
+            MoveClick, "[move] path of ", "[move] walking at ", "moment walking", "[move] arrived at ", "moment arrived",
+            "clicked: talking to Elder 长老", "[hud] HUD hidden for the cutscene", "cutscene start: 7.0 s long", "music switched to elder_theme",
+            "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well", "moment cutscene",
+            "music switched to login_theme", "[hud] HUD back after the cutscene", "cutscene end after 7.0 s and 3 lines",
+            "[skill] aimed at the elder at 66.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
-            "[hud] joystick: direction", "[hud] joystick released: hero at", "[hud] chat: 2 messages",
-            "[login] hot update: restarting", "[login] login screen shown",
+            "[hud] joystick: direction", "[hud] joystick released: hero at", "[net] chat from traveller: Hello everyone!",
+            "[hud] chat: 2 messages", "moment hud", "[hud] joystick: direction 0.00 -1.00", "[hud] joystick released", "moment lake",
+            "[login] hot update: restarting", "[hud] HUD removed", "[net] disconnected",
+            "[login] login screen shown", "[net] logged in as traveller", "[login] log in: entering the world as Aria",
+            "[world] hero on the ground at 64.0", "[hud] HUD shown", MoveClick, "[move] arrived at ", "moment relogin",
         };
         var at = 0;
         foreach (var step in steps)
@@ -42,6 +59,12 @@ public sealed class SampleRoadTests : IDisposable
             at = found + step.Length;
         }
         Assert.DoesNotContain("[Error]", run.All);
+        Assert.DoesNotContain("[move] no path", run.All);
+        Assert.Matches(@"\[net\] ping: \d+ ms there and back", run.All);
+        TheRestartLeftNothingBehind(run.All);
+        TheLongWalkKeptToTheStraightLine(run.All);
+        TheHeroStartsFacingAwayFromTheCamera(run.All);
+        TheSkillAimsAtTheElder(run.All);
         AssertTheHeroWalkedThePathToTheClick(run.All);
         CameraFollowedTheHero(run.All);
         AssertTheHeroWearsItsParts(run.All);
@@ -50,21 +73,86 @@ public sealed class SampleRoadTests : IDisposable
         HudHeld(run.All);
     }
 
+    // Each visit of the world counts the characters and name plates alive once the elder is up: the hero and the
+    // elder with his plate, the second time too, after the first visit's were destroyed by the restart.
+    private static void TheRestartLeftNothingBehind(string log)
+    {
+        var census = Regex.Matches(log, @"\[world\] the elder is up: (\d+) characters, (\d+) name plates").Select(m => m.Groups[1].Value + " " + m.Groups[2].Value);
+        Assert.Equal(["2 1", "2 1"], census);
+        var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        Assert.Single(Regex.Matches(log[restart..], @"\[world\] hero on the ground"));
+    }
+
+    // The camera looks north from behind the hero: the hero faces north too, on both visits.
+    private static void TheHeroStartsFacingAwayFromTheCamera(string log)
+    {
+        var facings = Regex.Matches(log, @"\[world\] hero on the ground at [\d. ]+, facing (\S+) (\S+)")
+            .Select(m => new Vector2(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(2, facings.Length);
+        Assert.All(facings, f => Assert.True(Vector2.Distance(f, Vector2.UnitY) < 0.02f, $"facing {f}"));
+    }
+
+    // The hero turns to the elder, so the hit area's centre lies on the line from the hero to him, half its length out.
+    private static void TheSkillAimsAtTheElder(string log)
+    {
+        var cast = Numbers(log, @"\[skill\] cast 1 at (\S+) \S+ (\S+) toward (\S+) \S+ (\S+)");
+        var (hero, hit, elder) = (new Vector2(cast[0], cast[1]), new Vector2(cast[2], cast[3]), new Vector2(66f, 49f));
+        Assert.Equal(2f, Vector2.Distance(hero, hit), 0.11f);
+        var toElder = Vector2.Normalize(elder - hero);
+        Assert.True(Vector2.Dot(Vector2.Normalize(hit - hero), toElder) > 0.99f, $"the hit at {hit} is not on the way from {hero} to the elder");
+    }
+
+    // The second visit's walk crosses 25 m of open ground: smoothed, its path keeps to the straight line.
+    private static void TheLongWalkKeptToTheStraightLine(string log)
+    {
+        var restart = log.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        var walk = Regex.Match(log[restart..], @"\[move\] path of (\d+) points (.+), ([\d.]+) m\n");
+        Assert.True(walk.Success, log[restart..]);
+        var corners = walk.Groups[2].Value.Split(" > ").Select(c => c.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        var straight = Vector2.Distance(new Vector2(corners[0][0], corners[0][1]), new Vector2(corners[^1][0], corners[^1][1]));
+        Assert.True(straight > 20f, $"a walk of {straight} m");
+        Assert.InRange(corners.Length, 2, 5);
+        Assert.InRange(float.Parse(walk.Groups[3].Value, CultureInfo.InvariantCulture), straight - 0.1f, straight * 1.02f + 0.1f);
+    }
+
+    /// <summary>One spinning thread a core, for as long as it is held.</summary>
+    private sealed class BusyCores : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread[] _threads;
+
+        public BusyCores()
+        {
+            _threads = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+            {
+                var spin = 0L;
+                while (!_stop.IsCancellationRequested) spin++;
+            }) { IsBackground = true }).ToArray();
+            foreach (var thread in _threads) thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            foreach (var thread in _threads) thread.Join();
+            _stop.Dispose();
+        }
+    }
+
     // The elder stands by the hero with his plate; his talk begins after the click, is mid-way at the cutscene's
     // screenshot, lasts its seven seconds of frames and gives back the map camera, still behind the hero, and the
     // login theme.
     private static void ElderTalk(string log)
     {
-        Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 58\.0 [\d.]+ 46\.0, collider on LayerNPC", log);
-        Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 58\.0 [\d.]+ 46\.0", log);
+        Assert.Matches(@"\[npc\] frame \d+: Elder 长老 standing at 66\.0 [\d.]+ 49\.0, collider on LayerNPC", log);
+        Assert.Matches(@"\[npc\] frame \d+: plate ""Elder 长老"" over the head at 66\.0 [\d.]+ 49\.0", log);
         var start = Regex.Match(log, @"\[npc\] frame (\d+): cutscene start: [\d.]+ s long, music login_theme \(sound \d+, playing\), camera (.+)");
         var end = Regex.Match(log, @"\[npc\] frame (\d+): cutscene end after [\d.]+ s and 3 lines: camera (.+) at (\S+) (\S+) (\S+), the hero at (\S+) (\S+) (\S+), music login_theme \(sound \d+, playing\)");
         Assert.True(start.Success && end.Success, log);
         var p = end.Groups.Values.Skip(3).Select(g => float.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray();
         AssertBehindAndAbove(new Vector3(p[0], p[1], p[2]), new Vector3(p[3], p[4], p[5]));
         int first = int.Parse(start.Groups[1].Value, CultureInfo.InvariantCulture), last = int.Parse(end.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(first, 1420, 1700);
-        Assert.InRange(last, 1700, 1950);
         Assert.InRange(last - first, 418, 422);
         Assert.Equal(start.Groups[2].Value.Trim(), end.Groups[2].Value.Trim());
     }
@@ -96,7 +184,7 @@ public sealed class SampleRoadTests : IDisposable
         var (dx, dz) = (released[0] - stick[2], released[2] - stick[4]);
         Assert.Equal(released[3], MathF.Sqrt(dx * dx + dz * dz), 0.15f);
         Assert.True(dx * stick[0] + dz * stick[1] > 0.95f * released[3], "the hero walked along the stick's direction");
-        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[Me] Hello everyone! 大家好！\"", "[hud] imp waved hello" })
+        foreach (var step in new[] { "[hud] exp bar full: 100%", "[hud] chat: 2 messages, newest \"[traveller] Hello everyone! 大家好！\"", "[hud] imp waved hello" })
             Assert.InRange(log.IndexOf(step, StringComparison.Ordinal), shown, restart);
         var scrolled = Numbers(log, @"\[hud\] table scrolled: first row drawn (\d+) of 12");
         Assert.InRange(scrolled[0], 1f, 11f);
@@ -126,8 +214,7 @@ public sealed class SampleRoadTests : IDisposable
         }
     }
 
-    // the log-in clicks that come after the map is up land on the ground by the hero too; the walking slot's click
-    // is the last one before the talk
+    // the walking slot's click is the last one before the talk
     private const string MoveClick = "[move] click on the ground at ";
 
     // the follow camera's place: behind (south of) and above the point it looks at, which the hero may leave by
@@ -220,8 +307,8 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(Vector2.Distance(end, corners[^1]) < 0.01f, $"arrived at {end}, the path ends at {corners[^1]}");
         Assert.True(Vector2.Distance(end, new Vector2(clicked[0], clicked[2])) < 0.5f, $"arrived at {end}, far from the click");
         Assert.InRange(arrived[1], clicked[1] - 0.2f, clicked[1] + 0.2f);
-        Assert.InRange(end.X, 58f, 62f);
-        Assert.InRange(end.Y, 42f, 47f);
+        Assert.InRange(end.X, 63.5f, 64.5f);
+        Assert.InRange(end.Y, 47f, 48f);
     }
 
     private static (float Distance, float Progress) NearestOnPath(Vector2[] corners, Vector2 position)

@@ -26,7 +26,7 @@ try
         $"{heights.Name}: {heights.grid.width}x{heights.grid.height} tiles; {navmesh.Name}: {polygons} polygons"));
     return 0;
 }
-catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException or OverflowException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine(e.Message);
     return 1;

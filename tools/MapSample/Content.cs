@@ -69,7 +69,9 @@ internal static class Content
             {
                 float wx = (x + 0.5f) * Size / ControlSize, wz = (z + 0.5f) * Size / ControlSize;
                 float d = Density(wx, wz);
-                cells[z * ControlSize + x] = new Color(0.55f + 0.45f * d, d, 0f, 1f);
+                // red weights the field's blade height: short on the meadows and gone on sand and rock, so the
+                // ground, the characters' feet and what lies on the ground show through
+                cells[z * ControlSize + x] = new Color(d, d, 0f, 1f);
             }
         control.SetPixels(cells);
         File.WriteAllBytes(Path.Combine(folder, "grass_control.png"), control.EncodeToPNG());
@@ -83,7 +85,7 @@ internal static class Content
 
             """);
         File.WriteAllText(Path.Combine(folder, "grass_field.mat"), """
-            { "shader": "Tavirell UniversalRP/MassCogon", "enableInstancing": true, "floats": { "_BladeWidth": 3, "_BladeHeight": 1.1 } }
+            { "shader": "Tavirell UniversalRP/MassCogon", "enableInstancing": true, "floats": { "_BladeWidth": 2, "_BladeHeight": 0.3 } }
 
             """);
 

@@ -14,6 +14,23 @@ internal static class LandformMaps
     public static readonly string NavmeshName = Content.MapName + "_navmesh";
     public static readonly string GroundName = Content.MapName + "_ground";
 
+    /// <summary>
+    /// The landform's box: the whole map across, from under the lake's floor to well above the camera, so that the
+    /// facade's reach test, clamping and raycasts cover everywhere the hero and the camera go.
+    /// </summary>
+    public static readonly Bounds MapBounds = Box(new System.Numerics.Vector3(0f, -20f, 0f), new System.Numerics.Vector3(Content.Size, Content.Strength + 50f, Content.Size));
+
+    /// <summary>The box as the scene file writes a field of its type.</summary>
+    public static string BoundsJson => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{{ \"Center\": [{MapBounds.Center.X}, {MapBounds.Center.Y}, {MapBounds.Center.Z}], \"Extents\": [{MapBounds.Extents.X}, {MapBounds.Extents.Y}, {MapBounds.Extents.Z}] }}");
+
+    private static Bounds Box(System.Numerics.Vector3 min, System.Numerics.Vector3 max)
+    {
+        var box = new Bounds();
+        box.SetMinMax(min, max);
+        return box;
+    }
+
     public static void Write(string folder)
     {
         Directory.CreateDirectory(folder);

@@ -38,6 +38,7 @@ internal static class SceneFile
                 {
                   "name": "Landform",
                   "components": [ { "type": "Landform.Landform", "fields": {
+                    "bounds": {{LandformMaps.BoundsJson}},
                     "heightMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.HeightMapName}}" },
                     "navmeshMap": { "asset": "{{LandformMaps.Bundle}}", "name": "{{LandformMaps.NavmeshName}}" } } } ]
                 },
@@ -54,7 +55,7 @@ internal static class SceneFile
                   "components": [
                     { "type": "MeshFilter", "fields": { "SharedMesh": {{Ref("seed_ground")}} } },
                     { "type": "MeshRenderer" },
-                    { "type": "CogonSeeding", "fields": { "terrain": {{Ref("ground")}}, "control": {{Ref("grass_control")}}, "num_cogon": 40000, "max_height": 1.2, "min_height": 0.4 } }
+                    { "type": "CogonSeeding", "fields": { "terrain": {{Ref("ground")}}, "control": {{Ref("grass_control")}}, "num_cogon": 40000, "max_height": 0.45, "min_height": 0.15 } }
                   ]
                 },
                 {

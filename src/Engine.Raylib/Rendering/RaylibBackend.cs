@@ -28,6 +28,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private bool _screenClearDue;
     private bool _disposed;
     private double _frameSeconds;
+    private int _drawsThisFrame;
     private double _nextFrame;
 
     // The window system answers a resize a few frames later; until then the requested size is reported, so
@@ -105,8 +106,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _nextFrame = Rl.GetTime();
     }
 
+    public int DrawCalls { get; private set; }
+
     public void BeginFrame()
     {
+        _drawsThisFrame = 0;
         Rl.BeginDrawing();
         _screenClearDue = true;
         _inFrame = true;
@@ -181,6 +185,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         if (!_inFrame) return;
         ClearScreenIfDue();
         _inFrame = false;
+        DrawCalls = _drawsThisFrame;
         Rl.EndDrawing();
         EventsPolled?.Invoke();
         _resources.ReleaseDestroyed();
@@ -328,11 +333,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
             for (var i = 0; i < item.InstanceCount; i++) _instanceMatrices[i] = Matrix4x4.Transpose(instances[i]);
             for (var p = 0; p < parts; p++)
                 Rl.DrawMeshInstanced(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, _instanceMatrices, item.InstanceCount);
+            _drawsThisFrame += parts;
         }
         else
         {
             var transform = Matrix4x4.Transpose(item.LocalToWorld);
             for (var p = 0; p < parts; p++) Rl.DrawMesh(_resources.MeshPart(item.Mesh, item.SubMesh, p), program.Material, transform);
+            _drawsThisFrame += parts;
         }
     }
 

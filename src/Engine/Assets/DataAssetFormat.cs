@@ -5,12 +5,16 @@ namespace Engine.Assets;
 /// <summary>
 /// The data-asset encoding: "EDAT", the encoding version (u16), the asset's type name (string), the version of
 /// the type's field layout (i32), then each saved field in declared order, positionally, as
-/// <see cref="DataValueWriter"/> writes it. Little-endian; strings are UTF-8 with a 7-bit length prefix.
+/// <see cref="DataValueWriter"/> writes it. Little-endian; strings are UTF-8 with a 7-bit length prefix. An asset
+/// that asks for it (<see cref="DataAsset.WritesChecksum"/>) ends with "ECRC" and the CRC-32 of every byte before
+/// it, so that a changed byte is caught before any field is read; files without that trailer read as before.
 /// </summary>
 public static class DataAssetFormat
 {
     public const int EncodingVersion = 1;
     private static ReadOnlySpan<byte> Magic => "EDAT"u8;
+    private static ReadOnlySpan<byte> ChecksumMagic => "ECRC"u8;
+    private const int TrailerLength = 8;
 
     public static byte[] Write(DataAsset asset)
     {
@@ -25,6 +29,13 @@ public static class DataAssetFormat
             writer.Write(type.FullName ?? type.Name);
             writer.Write(asset.Version);
             new DataValueWriter(writer).WriteFields(asset);
+            writer.Flush();
+            if (asset.WritesChecksum)
+            {
+                uint crc = System.IO.Hashing.Crc32.HashToUInt32(output.GetBuffer().AsSpan(0, (int)output.Length));
+                writer.Write(ChecksumMagic);
+                writer.Write(crc);
+            }
         }
         return output.ToArray();
     }
@@ -33,10 +44,15 @@ public static class DataAssetFormat
     public static DataAsset Read(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var reader = new BinaryReader(new MemoryStream(data, false), Encoding.UTF8);
+        int length = data.Length;
+        bool sealedFile = length >= Magic.Length + 2 + TrailerLength && data.AsSpan(length - TrailerLength, ChecksumMagic.Length).SequenceEqual(ChecksumMagic);
+        if (sealedFile) length -= TrailerLength;
+        using var reader = new BinaryReader(new MemoryStream(data, 0, length, false), Encoding.UTF8);
         DataAsset asset;
         try
         {
+            if (sealedFile && System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(0, length)) != System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(length + ChecksumMagic.Length)))
+                throw new InvalidDataException("its checksum does not match its contents");
             if (data.Length < Magic.Length + 2 || !reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
                 throw new InvalidDataException("it is not in the data-asset encoding");
             int encoding = reader.ReadUInt16();
@@ -48,8 +64,8 @@ public static class DataAssetFormat
             if (version != asset.Version)
                 throw new InvalidDataException($"it was saved by {typeName} version {version}, and this program reads version {asset.Version}; save it again from its source");
             asset.Name = name;
-            new DataValueReader(reader, data.Length).ReadFields(asset);
-            if (reader.BaseStream.Position != data.Length) throw new InvalidDataException("it has bytes after its last field");
+            new DataValueReader(reader, length).ReadFields(asset);
+            if (reader.BaseStream.Position != length) throw new InvalidDataException("it has bytes after its last field");
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {

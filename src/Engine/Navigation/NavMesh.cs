@@ -13,6 +13,17 @@ public static class NavMesh
     /// <summary>How far above or below a point the mesh may lie for the point to count as on it.</summary>
     public const float StandHeight = 2f;
 
+    private static int s_IterationsPerFrame = 100;
+
+    /// <summary>
+    /// How many search steps the path requests spread over frames may take together in one frame (at least 1).
+    /// </summary>
+    public static int pathfindingIterationsPerFrame
+    {
+        get => s_IterationsPerFrame;
+        set => s_IterationsPerFrame = Math.Max(1, value);
+    }
+
     private static readonly List<NavMeshData> s_Data = new();
     private static NavMeshGraph? s_Graph;
 

@@ -119,7 +119,8 @@ internal sealed class NavMeshGraph
     {
         var (x0, z0) = Cell(p.X - reach, p.Z - reach);
         var (x1, z1) = Cell(p.X + reach, p.Z + reach);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _buckets.Count)
+        // In floating point: an unbounded reach gives cells at the ends of the int range, whose product overflows any integer.
+        if (((double)x1 - x0 + 1) * ((double)z1 - z0 + 1) > _buckets.Count)
         {
             // A reach wider than the mesh: every triangle is near.
             for (int t = 0; t < TriangleCount; t++) yield return t;

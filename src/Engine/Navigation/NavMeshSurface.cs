@@ -9,6 +9,9 @@ public enum CollectObjects
 
     /// <summary>Only the meshes below this surface's object.</summary>
     Children = 1,
+
+    /// <summary>Only the meshes of objects marked by a <see cref="NavMeshSourceTag"/> (and below them) on the chosen layers.</summary>
+    SourceTags = 2,
 }
 
 public enum NavMeshCollectGeometry
@@ -24,6 +27,7 @@ public enum NavMeshCollectGeometry
 /// Builds walkable triangles from the drawn meshes or the mesh colliders (<see cref="useGeometry"/>) on
 /// the chosen layers, inside its box when the box has a size, and adds them to <see cref="NavMesh"/>;
 /// building again replaces its previous triangles, so one surface is one region that can be rebuilt at run time.
+/// A <see cref="NavMeshModifier"/> on a mesh's object or above it leaves the mesh out or gives its triangles its own area.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
@@ -55,12 +59,16 @@ public sealed class NavMeshSurface : Behaviour
     {
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
+        var areas = new List<int>();
         float minUp = MathF.Cos(Math.Clamp(_maxSlope, 0f, 90f) * MathF.PI / 180f) - 1e-5f;
         var box = new Bounds(_center, _size);
         bool limited = _size != Vector3.Zero;
         var toLocal = Transform.WorldToLocalMatrix;
         foreach (var (mesh, owner) in Sources())
         {
+            var modifier = NavMeshModifier.For(owner, _agentTypeID);
+            if (modifier is { ignoreFromBuild: true }) continue;
+            var area = modifier is { overrideArea: true } ? modifier.area : _defaultArea;
             var world = owner.LocalToWorldMatrix;
             var local = mesh.Vertices;
             var indices = mesh.Triangles;
@@ -74,12 +82,13 @@ public sealed class NavMeshSurface : Behaviour
                 triangles.Add(vertices.Count + 1);
                 triangles.Add(vertices.Count + 2);
                 vertices.AddRange([a, b, c]);
+                areas.Add(area);
             }
         }
         var links = GetComponentsInChildren<NavMeshLink>()
             .Select(l => new OffMeshLink(l.Transform.TransformPoint(l.startPoint), l.Transform.TransformPoint(l.endPoint), l.bidirectional, l.costModifier))
             .ToList();
-        var data = new NavMeshData(vertices.ToArray(), triangles.ToArray(), Enumerable.Repeat(_defaultArea, triangles.Count / 3).ToArray(), _agentTypeID, links);
+        var data = new NavMeshData(vertices.ToArray(), triangles.ToArray(), areas.ToArray(), _agentTypeID, links);
         NavMesh.RemoveNavMeshData(navMeshData);
         navMeshData = data;
         NavMesh.AddNavMeshData(data);
@@ -97,7 +106,12 @@ public sealed class NavMeshSurface : Behaviour
 
     private IEnumerable<T> Collect<T>() where T : Component
     {
-        var found = _collectObjects == CollectObjects.Children ? GetComponentsInChildren<T>().ToList() : FindObjectsOfType<T>();
+        var found = _collectObjects switch
+        {
+            CollectObjects.Children => GetComponentsInChildren<T>().ToList(),
+            CollectObjects.SourceTags => NavMeshSourceTag.Collect().SelectMany(t => t.GetComponentsInChildren<T>()).Distinct().ToList(),
+            _ => FindObjectsOfType<T>(),
+        };
         return found.Where(c => _layerMask.Contains(c.GameObject.Layer));
     }
 

@@ -349,6 +349,15 @@ public sealed class Mesh : GraphicsResource
     /// <see cref="VertexStreamsWritten"/> must follow the writes.
     /// </summary>
     internal Vector3[] VertexStorage => _vertices;
+    internal Vector2[] UvStorage => _uv;
+    internal Color[] ColorStorage => _colors;
+
+    /// <summary>The indices of a mesh of one submesh, for writers that rewrite them in place; null with more.</summary>
+    internal int[]? SingleSubMeshStorage => _subMeshes.Length == 1 ? _subMeshes[0] : null;
+
+    /// <summary>Whether the mesh carries only what <see cref="UseBuffers"/> replaces (positions, colours, uv, one index list).</summary>
+    internal bool HasOnlyBufferStreams =>
+        _uv2.Length == 0 && _tangents.Length == 0 && _boneWeights.Length == 0 && _bindPoses.Length == 0 && _blendShapes.Count == 0 && !_boundsExplicit;
     internal Vector3[] NormalStorage => _normals;
     internal Vector4[] TangentStorage => _tangents;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine.Video;
@@ -22,75 +21,40 @@ public enum FullScreenMovieScalingMode
     Fill = 3,
 }
 
-/// <summary>The window side of a modal movie: shows pictures and reports input and closing.</summary>
-public interface IMoviePresenter
-{
-    Vector2 ScreenSize { get; }
-
-    /// <summary>Draws one frame of the movie (null before the first picture) over the background colour.</summary>
-    void Present(VideoFrame? frame, Color background, MovieRect destination);
-
-    /// <summary>True when the viewer pressed, clicked or touched since the last call.</summary>
-    bool InputReceived();
-
-    /// <summary>True when the window is closing; the movie ends at once.</summary>
-    bool ShouldClose { get; }
-}
-
 /// <summary>Where a picture lands on screen, in pixels from the top-left corner.</summary>
 public readonly record struct MovieRect(float X, float Y, float Width, float Height);
 
 /// <summary>
-/// Plays a movie over the whole screen and returns when it has ended or was cancelled: the game waits,
-/// as it does on handheld platforms. Without a presenter (headless runs) nothing is shown, but the movie still
-/// takes its own length: what follows it starts when it would on screen.
+/// Plays a movie over the whole screen, above every canvas, while the frames go on: the game waits for its end
+/// through the callback (or <see cref="IsPlaying"/>), as it waits for a handheld platform's modal movie, but the
+/// window keeps drawing and taking events. The file is probed on a worker, so the decoder's start does not hold a
+/// frame either. Without a window nothing is shown, but the movie still takes its own length in game time.
 /// </summary>
 public static class FullScreenMovie
 {
-    /// <summary>The window's presenter; set by the program that owns the window.</summary>
-    public static IMoviePresenter? Presenter { get; set; }
+    private static FullScreenMovieView? _showing;
 
-    public static bool IsPlaying { get; private set; }
+    public static bool IsPlaying => _showing is { } view && view;
 
-    /// <summary>Plays <paramref name="path"/> to its end; throws <see cref="VideoException"/> when it can't.</summary>
+    /// <summary>
+    /// Starts <paramref name="path"/> and returns at once; <paramref name="ended"/> is called on the main thread when the
+    /// movie has ended or was cancelled (with null) or could not be played (with the error). A missing file throws
+    /// <see cref="VideoException"/> here.
+    /// </summary>
     public static void Play(string path, Color background, FullScreenMovieControlMode controlMode,
-        FullScreenMovieScalingMode scalingMode = FullScreenMovieScalingMode.AspectFit)
+        FullScreenMovieScalingMode scalingMode = FullScreenMovieScalingMode.AspectFit, Action<string?>? ended = null)
     {
         if (IsPlaying) throw new InvalidOperationException("[Video] A full-screen movie is already playing.");
-        var presenter = Presenter;
-        using var playback = new VideoPlayback { Clip = VideoClip.Open(path), SkipOnDrop = presenter != null };
-        string? error = null;
-        bool ended = false;
-        playback.ErrorReceived += (_, message) => error = message;
-        playback.LoopPointReached += _ => ended = true;
-        IsPlaying = true;
-        try
-        {
-            playback.Play();
-            var clock = Stopwatch.StartNew();
-            var last = TimeSpan.Zero;
-            while (!ended && error == null)
-            {
-                if (presenter != null)
-                {
-                    if (presenter.ShouldClose) break;
-                    if (presenter.InputReceived() && controlMode == FullScreenMovieControlMode.CancelOnInput) break;
-                    var clip = playback.Clip!;
-                    presenter.Present(playback.CurrentFrame, background, Fit(clip.Width, clip.Height, presenter.ScreenSize, scalingMode));
-                }
-                Thread.Sleep(presenter != null ? 5 : 1);
-                var now = clock.Elapsed;
-                // the movie runs on the wall clock with or without a screen; while the decoder prepares, it stands
-                double dt = presenter == null && !playback.IsPlaying ? 0 : (now - last).TotalSeconds;
-                last = now;
-                playback.Tick(dt);
-            }
-            if (error != null) throw new VideoException(error);
-        }
-        finally
-        {
-            IsPlaying = false;
-        }
+        if (!File.Exists(path)) throw new VideoException($"[Video] Video file not found: {path}");
+        var host = new GameObject("FullScreenMovie");
+        Object.DontDestroyOnLoad(host);
+        _showing = host.AddComponent<FullScreenMovieView>();
+        _showing.Begin(path, background, controlMode, scalingMode, ended);
+    }
+
+    internal static void Ended(FullScreenMovieView view)
+    {
+        if (ReferenceEquals(_showing, view)) _showing = null;
     }
 
     /// <summary>The destination of a picture of the given size on a screen, for a scaling mode.</summary>

@@ -31,6 +31,13 @@ public class FrameMaterials : Behaviour
     protected override void Start()
     {
         base.Start();
+        if (TileX < 1 || TileY < 1)
+        {
+            // A sheet without frames has nothing to flip through.
+            Debug.LogError($"[FrameMaterials] '{Name}' needs at least one tile across and down (TileX {TileX}, TileY {TileY}); it stops.");
+            Enabled = false;
+            return;
+        }
         index = StartFrame;
         UpdateTime = 1f / FPS;
         UseMaterial = GameObject.GetComponent<Renderer>()?.Material;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// An authoring marker: a circle of m_Radius world units around m_Transform, drawn in the authoring view as a closed
-/// line through <see cref="CirclePoints"/>; the client keeps the settings and draws nothing.
+/// An authoring marker: a circle of m_Radius world units around m_Transform, drawn among the authoring view's
+/// <see cref="Gizmos"/> as a closed line through <see cref="CirclePoints"/>.
 /// </summary>
 public class GizmosCircle : Behaviour
 {
@@ -21,6 +21,32 @@ public class GizmosCircle : Behaviour
     }
 
     public void SetColor(Color color) => m_Color = color;
+
+    /// <summary>The authoring view's hook: the circle around <see cref="m_Transform"/>, with the step kept at its minimum or above.</summary>
+    public void OnDrawGizmos()
+    {
+        if (m_Transform == null || !Enabled) return;
+        if (m_Theta < MinStep) m_Theta = MinStep;
+        DrawCircle(m_Transform, m_Radius, m_Color, m_Theta);
+    }
+
+    /// <summary>
+    /// Draws the closed circle through <see cref="CirclePoints"/> in the transform's space and the colour, then puts
+    /// the drawing matrix and colour back as they were. Nothing when the transform's world x scale is 0.
+    /// </summary>
+    public static void DrawCircle(Transform transform, float radius, Color color, float step)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var points = CirclePoints(transform, radius, step);
+        if (points.Length == 0) return;
+        var (matrix, previous) = (Gizmos.matrix, Gizmos.color);
+        Gizmos.matrix = transform.LocalToWorldMatrix;
+        Gizmos.color = color;
+        for (int i = 1; i < points.Length; i++) Gizmos.DrawLine(points[i - 1], points[i]);
+        Gizmos.DrawLine(points[^1], points[0]);
+        Gizmos.matrix = matrix;
+        Gizmos.color = previous;
+    }
 
     /// <summary>
     /// The circle's corners in the transform's local space, one every step radians from angle 0 while below a full

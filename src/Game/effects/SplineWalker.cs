@@ -23,9 +23,9 @@ public class SplineWalker : Behaviour
         base.Update();
         if (!spline) return;
         // a walk of no time has no speed, a spline without a whole curve has no path: the walker stops and says why
-        if (duration <= 0f || spline!.ControlPointCount < 4)
+        if (!(duration > 0f) || !float.IsFinite(duration) || spline!.ControlPointCount < 4)
         {
-            Debug.LogError($"Spline walker '{Name}' needs a duration above 0 and a spline of at least 4 points (duration {duration}, {spline!.ControlPointCount} points).");
+            Debug.LogError($"Spline walker '{Name}' needs a finite duration above 0 and a spline of at least 4 points (duration {duration}, {spline!.ControlPointCount} points).");
             Enabled = false;
             return;
         }

@@ -44,14 +44,18 @@ public partial class Landform : Behaviour
         if (current == this) current = null;
     }
 
+    /// <summary>The engine's per-frame budget of spread path searches the facade sets: in effect without limit.</summary>
+    public const int PathfindingIterationsPerFrame = 1073741823;
+
     /// <summary>Makes what is missing; calling it again is harmless.</summary>
     public void Initialize()
     {
-        query ??= new PathFindingQuery(new AstarFinder(), new CornerModifier());
-        queryWithRaycast ??= new PathFindingQuery(new AstarFinder(), new CornerModifier(), new RaycastModifier());
+        query ??= new PathFindingQuery(this, navmeshMap, new AstarFinder(), new CornerModifier());
+        queryWithRaycast ??= new PathFindingQuery(this, navmeshMap, new AstarFinder(), new CornerModifier(), new RaycastModifier());
         navmeshMap?.Initialize();
         heightMap?.Initialize();
         meshheiMap ??= GetComponent<MeshheiMap>() ?? GameObject.AddComponent<MeshheiMap>();
+        NavMesh.pathfindingIterationsPerFrame = PathfindingIterationsPerFrame;
     }
 
     public float GetGroundHeight(Vector3 position) =>
@@ -225,36 +229,75 @@ public partial class Landform : Behaviour
         return WithTangent(hit, info, target, d, out position, out tangent);
     }
 
-    /// <summary>The own search, or with bit 19 the engine's path unless it stops more than 5 m short; then the longer of the two.</summary>
+    /// <summary>
+    /// The own search, or with bit 19 the engine's path unless it stops more than 5 m short; then the own path when
+    /// it reaches the target, else the engine's, marked as not reaching it. A failed path says why in its
+    /// <c>reason</c>, which is also logged; a failure inside the search is logged and answered as unreachable.
+    /// </summary>
     public LandformPath FindPath(Vector3 source, Vector3 target, int mask)
     {
-        if (navmeshMap == null || query == null || queryWithRaycast == null) return LandformPath.Fail();
-        source.Y = GetGroundHeight(source);
-        target.Y = GetGroundHeight(target);
-        queryWithRaycast.alpha = alpha;
-        queryWithRaycast.offset = offset;
-        if (!LandformMath.IsUseEngineFindPath(mask)) return queryWithRaycast.FindPath(navmeshMap, source, target, mask);
+        if (navmeshMap == null || query == null || queryWithRaycast == null) return LandformPath.Fail(LandformPath.NoNavmesh);
+        LandformPath path;
+        try
+        {
+            path = Search(source, target, mask);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
+        {
+            Debug.LogError($"[Landform] the path search from {source} to {target} on {navmeshMap.Name} failed: {e}");
+            path = LandformPath.Fail(LandformPath.Unreachable);
+        }
+        return Logged(path, source, target);
+    }
+
+    private LandformPath Search(Vector3 source, Vector3 target, int mask)
+    {
+        var map = navmeshMap!;
+        var own = PrepareQuery(ref source, ref target);
+        if (!LandformMath.IsUseEngineFindPath(mask)) return own.FindPath(map, source, target, mask);
         var engine = FindPathWithEngine(source, target);
         var last = engine.points is { Length: > 0 } points ? points[^1] : source;
         if (LandformMath.DistanceXz(last, target) <= EngineTargetTolerance) return engine;
-        var own = queryWithRaycast.FindPath(navmeshMap, source, target, mask);
-        return own.CalculateLength() > engine.CalculateLength() ? own : engine;
+        // The engine's path stops short of the target; a failed own search must not pass for reaching it.
+        var found = own.FindPath(map, source, target, mask);
+        if (found.result || engine.points is not { Length: > 0 }) return found;
+        return engine.Failed(found.reason is LandformPath.TargetMoved ? LandformPath.TargetMoved : LandformPath.Unreachable);
+    }
+
+    private PathFindingQuery PrepareQuery(ref Vector3 source, ref Vector3 target)
+    {
+        source.Y = GetGroundHeight(source);
+        target.Y = GetGroundHeight(target);
+        var own = queryWithRaycast!;
+        own.alpha = alpha;
+        own.offset = offset;
+        return own;
     }
 
     public LandformPath FindPathWithEngine(Vector3 source, Vector3 target)
     {
         source.Y = GetGroundHeight(source);
         target.Y = GetGroundHeight(target);
+        bool moved = false;
         if (!IsOnNavMesh(target))
         {
             if (RequireNavmeshMap(nameof(FindPathWithEngine)) is not { } map || !map.FindNearPoint(target, out var near))
-                return LandformPath.Fail();
+                return LandformPath.Fail(LandformPath.NoNavmesh);
             target = new Vector3(near.X, GetGroundHeight(near), near.Z);
+            moved = true;
         }
+        var found = EnginePath(source, target);
+        // A target moved onto the mesh is not reached, by the same rule as the own search's.
+        return moved && found.result ? found.Failed(LandformPath.TargetMoved) : found;
+    }
+
+    private LandformPath EnginePath(Vector3 source, Vector3 target)
+    {
         if (navMeshDynamic != null) return navMeshDynamic.CalculatePath(source, target);
         var path = new NavMeshPath();
-        if (!NavMesh.CalculatePath(source, target, NavMesh.AllAreas, path)) return LandformPath.Fail();
-        return new LandformPath { source = source, target = target, points = path.corners, result = path.corners.Length >= 2 };
+        if (!NavMesh.CalculatePath(source, target, NavMesh.AllAreas, path)) return LandformPath.Fail(LandformPath.Unreachable);
+        bool reached = path.corners.Length >= 2;
+        return new LandformPath { source = source, target = target, points = path.corners, result = reached, reason = reached ? "" : LandformPath.Unreachable };
     }
 
     public void BuildNavMesh()

@@ -1,3 +1,4 @@
+using Engine;
 using xml.cfg.skill;
 
 namespace SkillEditor;
@@ -48,9 +49,9 @@ public sealed class ShowAction
 
     public GUIStyle ActionTypeGUIStyle => actionType switch
     {
-        ActionType.Self => AllGUIStyles.Instance.Green,
-        ActionType.Override => AllGUIStyles.Instance.Red,
-        _ => AllGUIStyles.Instance.Yellow,
+        ActionType.Self => AllGUIStyles.Green,
+        ActionType.Override => AllGUIStyles.Red,
+        _ => AllGUIStyles.Yellow,
     };
 
     public string ActionSourceTypeInfo => ActionSettings.GetSourceTypeIndex(action.actionsourcetype) switch
@@ -63,10 +64,10 @@ public sealed class ShowAction
 
     public GUIStyle ActionSourceTypeGUIStyle => ActionSettings.GetSourceTypeIndex(action.actionsourcetype) switch
     {
-        0 => AllGUIStyles.Instance.Cyan,
-        1 => AllGUIStyles.Instance.Yellow,
-        2 => AllGUIStyles.Instance.Red,
-        _ => AllGUIStyles.Instance.Green,
+        0 => AllGUIStyles.Cyan,
+        1 => AllGUIStyles.Yellow,
+        2 => AllGUIStyles.Red,
+        _ => AllGUIStyles.Green,
     };
 
     public string AnimSelectTypeName

@@ -114,6 +114,12 @@ public sealed class NavMeshTests : IDisposable
         Assert.True(NavMesh.SamplePosition(new Vector3(1.5f, 0.5f, 1.5f), out var near, 1f, NavMesh.AllAreas));
         Assert.Equal(MathF.Sqrt(0.5f), near.distance, 4);
         Assert.False(NavMesh.SamplePosition(new Vector3(1.5f, 0.5f, 1.5f), out _, 0.6f, NavMesh.AllAreas));
+        // A point far off the mesh still finds the mesh's nearest point, and a path towards it ends there.
+        Assert.True(NavMesh.SamplePosition(new Vector3(9.5f, 0f, 1.5f), out var far, float.MaxValue, NavMesh.AllAreas));
+        Assert.Equal(3f, far.position.X, 4);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(9.5f, 0f, 1.5f), NavMesh.AllAreas, path));
+        Assert.Equal(new Vector3(3f, 0f, 1.5f), path.corners[^1]);
         var snapshot = NavMesh.CalculateTriangulation();
         Assert.Equal(16, snapshot.indices.Length / 3);
     }

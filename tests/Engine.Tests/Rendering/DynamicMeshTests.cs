@@ -91,14 +91,7 @@ public class DynamicMeshTests
         Graphics.UseBackend(window);
         try
         {
-            new EngineLoop();
-            var camera = new GameObject("camera").AddComponent<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = 1f;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Color.Black;
-            camera.Transform.Position = new Vector3(0, 0, -5);
-            var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Red };
+            var (camera, material) = RedOnBlack();
 
             var trail = Quads(3, spacing: 0f);
             trail.MarkDynamic();
@@ -139,14 +132,7 @@ public class DynamicMeshTests
         Graphics.UseBackend(window);
         try
         {
-            new EngineLoop();
-            var camera = new GameObject("camera").AddComponent<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = 1f;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Color.Black;
-            camera.Transform.Position = new Vector3(0, 0, -5);
-            var material = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Red };
+            var (camera, material) = RedOnBlack();
             var body = Quads(3, spacing: 0f);
             body.Uv2 = new Vector2[body.VertexCount];
             body.Tangents = Enumerable.Repeat(new Vector4(1, 0, 0, 1), body.VertexCount).ToArray();
@@ -198,6 +184,19 @@ public class DynamicMeshTests
         {
             Graphics.UseBackend(new NullRenderBackend());
         }
+    }
+
+    // A fresh loop with an orthographic camera over black, and a red material to draw with.
+    private static (Camera Camera, Material Red) RedOnBlack()
+    {
+        new EngineLoop();
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.Transform.Position = new Vector3(0, 0, -5);
+        return (camera, new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Red });
     }
 
     // Quads a unit square wide, side by side (or stacked when the spacing is 0), in one submesh.

@@ -21,14 +21,62 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
         Assert.Equal(expected, FullScreenMovie.Fit(64, 48, new Vector2(1280, 720), mode));
 
     [Fact]
-    public void Headless_playback_returns_after_the_movie_has_taken_its_length()
+    public void A_movie_plays_over_the_frames_that_follow_and_ends_after_its_length()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden);
+        var loop = new EngineLoop();
+        string? error = "not ended";
+        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e);
+
+        Assert.True(FullScreenMovie.IsPlaying);
+        var shown = Object.FindObjectsOfType<Engine.UI.Canvas>().Single(c => c.GameObject.Name == "FullScreenMovie");
+        Assert.Equal(short.MaxValue, shown.SortingOrder);
+        var frames = Frames(loop, () => !FullScreenMovie.IsPlaying);
+
+        Assert.Null(error);
+        // the clip lasts one second of game time; the frames went on meanwhile
+        Assert.InRange(Time.TimeSinceStart, 0.9f, 30f);
+        Assert.True(frames > 50, $"{frames} frames");
+        Assert.False(shown, "the movie's canvas is gone with it");
+    }
+
+    [Fact]
+    public void A_movie_taken_away_before_its_end_tells_the_waiting_side()
+    {
+        var loop = new EngineLoop();
+        string? error = null;
+        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e);
+        loop.Tick(1f / 60f);
+        Object.DestroyImmediate(Object.FindObjectsOfType<Engine.UI.Canvas>().Single(c => c.GameObject.Name == "FullScreenMovie").GameObject);
 
         Assert.False(FullScreenMovie.IsPlaying);
-        // the clip lasts one second; without a screen it is paced by its clock, not decoded through at once
-        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.9), $"played in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.Contains("stopped before its end", error);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_movie_ends_with_the_probe_error()
+    {
+        var loop = new EngineLoop();
+        string? error = null;
+        FullScreenMovie.Play(clips.Corrupt, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e ?? "no error");
+        Frames(loop, () => error != null);
+
+        Assert.False(FullScreenMovie.IsPlaying);
+        Assert.StartsWith("[Video]", error);
+    }
+
+    // Frames of 1/60 s until the condition holds; the probe runs on a worker in real time, so frames wait a little.
+    private static int Frames(EngineLoop loop, Func<bool> done)
+    {
+        var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the movie did not end");
+            Thread.Sleep(2);
+            loop.Tick(1f / 60f);
+            frames++;
+        }
+        return frames;
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class LayerRuleTests
         [("util", "GameCommon.Res.ResourceSettings")] = "the settings record is the resource system's settings with the client's own added",
         [("util", "GameCommon.Res.ResourceManager")] = "the low-memory listener releases what the resource manager can",
         [("util", "UIBaseManager")] = "the camera helper reads the UI manager's camera anew each time",
+        [("util", "Game.Client")] = "the area-of-interest manager puts its pass on the client's frame handlers",
         [("resource", "GameWorld.Character.AnimationControl")] = "a character keeps its animation player",
         [("resource", "GameWorld.Character.AnimatorControl")] = "the character loader makes the state-machine player",
         [("resource", "GameWorld.Character.AnimatorOverrideControl")] = "the character loader makes the override-clip player",

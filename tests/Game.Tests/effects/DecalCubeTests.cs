@@ -87,6 +87,33 @@ public sealed class DecalCubeTests
     }
 
     [Fact]
+    public void Circle_marker_draws_a_closed_world_sized_ring_and_puts_the_drawing_state_back()
+    {
+        var go = new GameObject("ring");
+        go.Transform.Position = new Vector3(5f, 1f, 0f);
+        go.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        Gizmos.Clear();
+        Gizmos.color = Color.Blue;
+        GizmosCircle.DrawCircle(go.Transform, 3f, Color.Green, MathF.PI / 2f);
+        Assert.Equal(4, Gizmos.Lines.Count);
+        Assert.All(Gizmos.Lines, l => Assert.Equal(Color.Green, l.Color));
+        Assert.All(Gizmos.Lines, l => Assert.Equal(3f, Vector3.Distance(l.From, go.Transform.Position), 3));
+        Assert.Equal(Gizmos.Lines[0].From, Gizmos.Lines[^1].To);
+        Assert.Equal((Matrix4x4.Identity, Color.Blue), (Gizmos.matrix, Gizmos.color));
+
+        Gizmos.Clear();
+        var marker = go.AddComponent<GizmosCircle>();
+        marker.m_Transform = go.Transform;
+        marker.m_Theta = 0f;
+        marker.OnDrawGizmos();
+        Assert.Equal(0.0001f, marker.m_Theta);
+        go.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+        Gizmos.Clear();
+        marker.OnDrawGizmos();
+        Assert.Empty(Gizmos.Lines);
+    }
+
+    [Fact]
     public void Circle_marker_without_its_transform_reports_it_when_it_starts()
     {
         using var log = new LogCapture();

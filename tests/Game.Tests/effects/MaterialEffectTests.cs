@@ -43,6 +43,21 @@ public sealed class MaterialEffectTests
         Assert.Equal(Vector2.Zero, shared.GetTextureOffset("_MainTex"));
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(4, 0)]
+    public void Flip_book_without_tiles_says_so_once_and_stops(int tileX, int tileY)
+    {
+        var (go, _) = Quad();
+        var book = go.AddComponent<FrameMaterials>();
+        book.TileX = tileX;
+        book.TileY = tileY;
+        using var log = new Game.Tests.Util.LogCapture();
+        for (int i = 0; i < 5; i++) _loop.Tick(0.2f);
+        Assert.False(book.Enabled);
+        Assert.Contains("TileX " + tileX, Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Flip_book_starting_at_a_later_frame_shows_the_top_left_first()
     {

@@ -110,6 +110,8 @@ public sealed class TransformEffectTests
 
     [Theory]
     [InlineData(0f, 4)]
+    [InlineData(float.NaN, 4)]
+    [InlineData(float.PositiveInfinity, 4)]
     [InlineData(2f, 3)]
     public void Walker_without_a_duration_or_a_whole_curve_stops(float duration, int points)
     {

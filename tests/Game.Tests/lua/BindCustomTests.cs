@@ -95,6 +95,9 @@ public class BindCustomTests
     [InlineData("local b = Engine.Blur() return tostring(b:IsActive()) .. ' ' .. tostring(b:IsTileCompatible())", "false false")]
     [InlineData("LuaHelper.EnablePostProcessBlur(true) LuaHelper.EnablePostProcessBlur(false, 3, 3) PostProcessBlur.Enable(false, 3, 3) return PostProcessBlur.RequestCount", 0L)]
     [InlineData("LuaHelper.CameraGrayEffect(true) LuaHelper.EnableDepthOfField(true) return LuaHelper.GetCurrentShadowMapResolution() .. ' ' .. type(FocusBloomRenderer.Draw)", "0 function")]
+    [InlineData("return Engine.GUIUtility.HotControl .. ' ' .. tostring(Engine.GUIUtility.PointerOverGUI)", "0 false")]
+    [InlineData("local go = Engine.GameObject('crate') local m = LuaHelper.AddComponent(go, 'Engine.NavMeshModifier') m.overrideArea = true m.area = 3 LuaHelper.AddComponent(go, 'Engine.NavMeshSourceTag') return m.area .. tostring(m:AffectsAgentType(0))", "3true")]
+    [InlineData("local e = Game.GVoiceHelper.GetVoiceEngine() Game.GVoiceHelper.OnJoinRoomComplete(e, function(code, room, member) end) return 1", 1L)]
     public void NewlyBoundClassesAreReachedThroughTheirFullNames(string source, object expected)
     {
         using var h = LuaMgrTests.Started("return { init = function() end }");

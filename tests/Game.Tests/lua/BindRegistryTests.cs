@@ -36,14 +36,13 @@ public class BindRegistryTests
         ["the screen-recording package's manager"] = "Engine.Platform.Recording.IScreenRecorderPackage",
         ["the 2D skeletal animation runtime's UI component"] = "Engine.Skeleton2D.SkeletonGraphic",
         ["the 2D skeletal animation runtime's scene component"] = "Engine.Skeleton2D.WorldSkeleton",
+        ["the navigation-mesh building package's modifier component"] = "Engine.NavMeshModifier",
+        ["the engine's immediate-mode GUI utility"] = "Engine.GUIUtility",
     };
 
     // Entries with no class in this code base, and why.
     private static readonly Dictionary<string, string> NotBuilt = new()
     {
-        ["the navigation-mesh building package's modifier component"] = "the engine builds its navigation meshes from the landform's baked data; there is no mesh-building package whose modifiers scripts would set",
-        ["the engine's immediate-mode GUI utility"] = "the engine has no immediate-mode GUI; tools draw with the UI toolkit",
-        ["NavMeshSourceTag"] = "no part of the system describes this class beyond its place in this list",
     };
 
     // Bound classes that are not registry entries themselves, and why they are bound.
@@ -51,6 +50,7 @@ public class BindRegistryTests
     {
         ["Game.GameScreen+Resolution"] = "the screen's resolution list hands these to the scripts",
         ["BulletScreenPlayerInfo"] = "the bullet screen's settings record, which the scripts build and hand to its player",
+        ["Landform.LandformPathRequest"] = "the landform's path request spread over frames, which the scripts poll for its path",
     };
 
     private static readonly Type[] Listed = typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types;

@@ -121,4 +121,65 @@ public sealed class LuaDelegationTests : IDisposable
     [Fact]
     public void TheSameFunctionYieldsTheSameCallback() =>
         Assert.Same(Callback<Func<int>>("truthy"), Callback<Func<int>>("truthy"));
+
+    [Fact]
+    public void A_text_callback_written_in_script_gives_its_text_and_the_empty_text_when_it_fails()
+    {
+        _state.DoString("function shout(s) return s .. '!' end");
+        Assert.Equal("hi!", Callback<LuaHelper.StringAction>("shout")("hi"));
+        Assert.Equal("", Callback<LuaHelper.StringAction>("fails")("hi"));
+    }
+
+    [Fact]
+    public void A_voice_notification_of_seven_arguments_arrives_in_order()
+    {
+        _state.DoString("function seven(...) got[#got + 1] = table.concat({...}, ' ') end");
+        Callback<Action<int, int, int, string, string, string, int>>("seven")(1, 2, 3, "a", "b", "c", 7);
+        Assert.Equal("1 2 3 a b c 7", _state.DoString("return got[1]"));
+    }
+
+    [Fact]
+    public void The_finish_callbacks_of_the_drag_and_rhythm_widgets_are_their_own_types_and_reach_the_script()
+    {
+        _state.DoString("function finished(ok) got[#got + 1] = tostring(ok) end");
+        Callback<UIPathDrag.FinishCallback>("finished")(true);
+        Callback<UIRhythmButton.FinishCallback>("finished")(false);
+        Assert.Equal("true false", _state.DoString("return table.concat(got, ' ')"));
+    }
+
+    [Fact]
+    public void A_path_test_written_in_script_stops_the_walk_and_hands_back_the_hit_it_changed()
+    {
+        _state.DoString("""
+            function blocked(last, current, source, target, hit)
+              got[#got + 1] = math.type(last) .. ' ' .. last .. ' ' .. current .. ' ' .. tostring(target) .. ' ' .. type(hit)
+              if current == 7 then return true, { count = 3, result = true, position = target, height = 1.5, mode = 1 } end
+              return false
+            end
+            """);
+        var test = Callback<Landform.LandformMath.OnRaycastGrids>("blocked");
+        var hit = new Landform.LandformHit { source = new Vector3(9, 9, 9), count = 1 };
+        var before = hit;
+
+        Assert.False(test(2, 3, Vector3.Zero, Vector3.One, ref hit));
+        Assert.Same(before, hit);
+        Assert.True(test(3, 7, Vector3.Zero, new Vector3(4, 0, 5), ref hit));
+
+        Assert.Equal(["integer 2 3 <1, 1, 1> userdata", "integer 3 7 <4, 0, 5> userdata"], [(string)_state.DoString("return got[1]")!, (string)_state.DoString("return got[2]")!]);
+        Assert.Equal((3, true, new Vector3(4, 0, 5), 1.5f, Landform.ERaycastMode.Lattice), (hit.count, hit.result, hit.position, hit.height, hit.mode));
+        Assert.Equal(new Vector3(9, 9, 9), hit.source); // what the table leaves out stays as it was
+        Assert.Equal(1, before.count); // the caller's record is not changed behind its back
+    }
+
+    [Fact]
+    public void A_failing_path_test_does_not_stop_the_walk_and_keeps_the_hit()
+    {
+        var test = Callback<Landform.LandformMath.OnRaycastGrids>("fails");
+        var hit = new Landform.LandformHit();
+        var before = hit;
+
+        Assert.False(test(1, 2, Vector3.Zero, Vector3.One, ref hit));
+        Assert.Same(before, hit);
+        Assert.Equal(2L, _state.DoString("return 2"));
+    }
 }

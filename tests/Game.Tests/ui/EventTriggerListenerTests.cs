@@ -48,10 +48,12 @@ public sealed class EventTriggerListenerTests : IDisposable
     public void A_release_while_not_interactable_clears_the_press_and_calls_nothing()
     {
         var listener = Widget(out _);
+        listener.m_PressDownTime = 3f;
         _ui.Frames(1);
         _ui.Script.TouchDown(_ui.Frame + 1, 1, new Vector2(200, 200));
         _ui.Frames(2);
         Assert.True(listener.pressed);
+        Assert.Equal(0f, listener.m_PressDownTime);
         listener.interactable = false;
         _ui.Script.TouchUp(_ui.Frame + 1, 1);
         _ui.Frames(2);

@@ -83,4 +83,60 @@ public sealed class LayoutTests : IDisposable
         _ui.Frames(1);
         Assert.Equal(new Vector2(320, 110), RectTransform.Of(own).Rect.Size);
     }
+
+    [Fact]
+    public void Rows_in_the_curve_band_follow_the_curve_and_a_scroll_lays_them_out_again()
+    {
+        var scroll = _ui.Box("ScrollRect_rows", new Vector2(640, 360), new Vector2(400, 200)).GameObject;
+        scroll.SetActive(false);
+        var view = scroll.AddComponent<ScrollRect>();
+        (view.Horizontal, view.Vertical, view.Movement) = (false, true, ScrollRect.MovementType.Clamped);
+        var content = new GameObject("UIList_rows");
+        var rect = content.AddComponent<RectTransform>();
+        content.Transform.SetParent(scroll.Transform, false);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 500));
+        view.Viewport = RectTransform.Of(scroll);
+        view.Content = rect;
+        var group = content.AddComponent<VerticalCurveLayoutGroup>();
+        (group.ChildControlWidth, group.ChildControlHeight, group.ChildForceExpandWidth, group.ChildForceExpandHeight) = (false, false, false, false);
+        var rows = Enumerable.Range(0, 10).Select(i =>
+        {
+            var row = new GameObject("row" + i);
+            row.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 50);
+            row.Transform.SetParent(content.Transform, false);
+            return row.AddComponent<UIListItem>();
+        }).ToList();
+        var list = content.AddComponent<UIList>();
+        scroll.SetActive(true);
+        _ui.Frames(2);
+        Assert.Equal(10, list.count);
+        var layoutX = rows[0].Transform.Position.X;
+
+        // the band runs from y 300 to 400; a linear curve takes x from 0 to 200 across it
+        group.bottomLeft = RectTransform.Of(_ui.Box("bottomLeft", new Vector2(0, 300), Vector2.One).GameObject);
+        group.topRight = RectTransform.Of(_ui.Box("topRight", new Vector2(200, 400), Vector2.One).GameObject);
+        group.SetDirty();
+        _ui.Frames(2);
+        var before = AssertFollowsCurve(rows, layoutX);
+
+        view.VerticalNormalizedPosition = 0.4f;
+        _ui.Frames(1);
+        var after = AssertFollowsCurve(rows, layoutX);
+        Assert.NotEqual(before, after);
+    }
+
+    private static string AssertFollowsCurve(List<UIListItem> rows, float layoutX)
+    {
+        var inBand = new List<string>();
+        foreach (var row in rows)
+        {
+            var p = row.Transform.Position;
+            var expected = p.Y is >= 300 and <= 400 ? 2 * (p.Y - 300) : layoutX;
+            Assert.Equal(expected, p.X, 2);
+            if (p.Y is >= 300 and <= 400) inBand.Add(row.GameObject.Name);
+        }
+        Assert.NotEmpty(inBand);
+        Assert.True(inBand.Count < rows.Count);
+        return string.Join(",", inBand);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweens;
 using Engine.UI;
 
 namespace Game.Tests.ui;
@@ -116,5 +117,57 @@ public sealed class UIFieldsExporterTests : IDisposable
         Assert.Equal("Can't set fields", e.Message);
         component.SetActive(false);
         Assert.False(component.GetActiveState());
+    }
+
+    public static TheoryData<string> Prefixes => new(UIFieldsExporter.PrefixTable.Keys);
+
+    [Theory]
+    [MemberData(nameof(Prefixes))]
+    public void Every_prefix_exports_its_own_class_and_groups_hide_their_subtree(string prefix)
+    {
+        var screen = new GameObject("dlg");
+        var child = Child(screen, prefix + "_x");
+        child.SetActive(false);
+        var type = UIFieldsExporter.PrefixTable[prefix].behaviourType;
+        Assert.Equal(prefix switch { "GO" => null, "Com" => nameof(UIComponent), _ => prefix }, type?.Name);
+        // the layout-group base is abstract: any of its forms answers for it
+        Engine.Object expected = type == null ? child : child.AddComponent(type.IsAbstract ? typeof(HorizontalLayoutGroup) : type);
+        Child(child, "GO_under");
+
+        var fields = UIFieldsExporter.ExportFields(screen.Transform);
+
+        Assert.Same(expected, fields[prefix + "_x"]);
+        Assert.Equal(!UIFieldsExporter.BGroupName(prefix + "_x"), fields.ContainsKey("GO_under"));
+    }
+
+    [Fact]
+    public void The_export_initialises_lists_tables_bars_and_tween_players_that_have_not_woken()
+    {
+        var screen = new GameObject("dlg");
+        var asleep = Child(screen, "GO_asleep");
+        asleep.SetActive(false);
+        var listObject = Child(asleep, "UIList_rows");
+        Child(listObject, "row0").AddComponent<UIListItem>();
+        Child(listObject, "row1").AddComponent<UIListItem>();
+        var list = listObject.AddComponent<UIList>();
+        var barObject = Child(asleep, "UIProgressbar_hp");
+        var slider = barObject.AddComponent<Slider>();
+        slider.FillRect = Child(barObject, "fill").AddComponent<Image>().RectTransform;
+        var bar = barObject.AddComponent<UIProgressbar>();
+        var tableObject = Child(asleep, "UITableView_items");
+        var row = Child(tableObject, "row").AddComponent<UIListItem>();
+        var table = tableObject.AddComponent<UITableView>();
+        table.prototype = row;
+        var target = Child(asleep, "target");
+        target.AddComponent<TweenAnimation>().OnComplete.AddListener(() => { });
+        var tweens = Child(asleep, "UIPlayTweens_show").AddComponent<UIPlayTweens>();
+        tweens.AddTweenTarget(target, "", false);
+
+        UIFieldsExporter.ExportFields(screen.Transform);
+
+        Assert.Equal(2, list.count);
+        Assert.NotNull(bar.fillImage);
+        Assert.False(row.GameObject.ActiveSelf);
+        Assert.Single(tweens.GetTweenTargets()[0].mTweens_NotLoop);
     }
 }

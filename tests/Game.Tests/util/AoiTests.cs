@@ -40,6 +40,30 @@ public class AoiTests : IDisposable
         _manager.Update();
     }
 
+    [Fact]
+    public void Init_puts_the_pass_on_the_clients_frame_handlers()
+    {
+        Application.ForceInternetReachability(NetworkReachability.NotReachable);
+        var client = Client.Instance;
+        try
+        {
+            client.gameStart.Start(); // an empty workflow ends at once: the frame step runs the handlers
+            Watcher(Vector3.Zero);
+            var agent = Agent(500, 0, true);
+            _manager.Init();
+            _loop.Tick(0.5f);
+
+            client.Update();
+
+            Assert.False(agent.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            client.Clear();
+            Application.ForceInternetReachability(null);
+        }
+    }
+
     [Theory]
     [InlineData(205f, false, false)]
     [InlineData(205f, true, true)]

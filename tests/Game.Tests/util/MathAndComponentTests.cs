@@ -121,6 +121,27 @@ public class SmallComponentTests
         Game.Common.CameraUtil.SetMainCamera(null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Main_camera_is_looked_up_again_once_switched_off(bool disableTheComponent)
+    {
+        var first = new GameObject("cam1") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Game.Common.CameraUtil.Reset();
+        LuaHelper.m_mainCamera = null;
+        Assert.Same(first, Game.Common.CameraUtil.mainCamera);
+        Assert.Same(first, LuaHelper.GetMainCamera());
+        var second = new GameObject("cam2") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        if (disableTheComponent) first.Enabled = false;
+        else first.GameObject.SetActive(false);
+        Assert.Same(second, Game.Common.CameraUtil.mainCamera);
+        Assert.Same(second, LuaHelper.GetMainCamera());
+        Engine.Object.DestroyImmediate(first.GameObject);
+        Engine.Object.DestroyImmediate(second.GameObject);
+        Game.Common.CameraUtil.SetMainCamera(null);
+        LuaHelper.m_mainCamera = null;
+    }
+
     [Fact]
     public void Server_time_advances_in_real_time_from_the_last_setting()
     {

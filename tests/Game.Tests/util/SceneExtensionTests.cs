@@ -237,4 +237,29 @@ public class SceneExtensionTests
         Assert.Equal(new[] { replacement, replacement }, first.SharedMaterials);
         Assert.Equal(new[] { replacement }, second.SharedMaterials);
     }
+
+    [Fact]
+    public void Particle_systems_of_a_tree_scale_unless_they_take_the_hierarchys_scale_and_start_and_stop_each_on_its_own()
+    {
+        var root = Node("effect");
+        var local = root.AddComponent<ParticleSystem>();
+        var spark = Node("spark", root).AddComponent<ParticleSystem>();
+        var inherited = Node("inherited", root).AddComponent<ParticleSystem>();
+        inherited.Main.ScalingMode = ParticleSystemScalingMode.Hierarchy;
+        foreach (var system in new[] { local, spark, inherited })
+        {
+            system.Main.StartSize = 2f;
+            system.Main.StartSpeed = 3f;
+        }
+
+        root.SetParticleSystemScale(0.5f);
+
+        Assert.Equal([1f, 1f, 2f], new[] { local, spark, inherited }.Select(s => s.Main.StartSize.Evaluate(0f)));
+        Assert.Equal([1.5f, 1.5f, 3f], new[] { local, spark, inherited }.Select(s => s.Main.StartSpeed.Evaluate(0f)));
+
+        root.SetParticleSystemVisible(false);
+        Assert.DoesNotContain(new[] { local, spark, inherited }, s => s.IsPlaying);
+        spark.GameObject.SetParticleSystemVisible(true);
+        Assert.Equal([false, true, false], new[] { local, spark, inherited }.Select(s => s.IsPlaying));
+    }
 }

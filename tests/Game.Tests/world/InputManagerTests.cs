@@ -108,6 +108,26 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_map_brings_its_camera_and_the_boot_camera_goes_off_clicks_cast_from_the_map_camera()
+    {
+        // a click before the map was up made the boot camera the cached one
+        Manager();
+        Frames(2);
+        _script.PressMouse(_f0 + 3, 0, new Vector2(640f, 360f)).ReleaseMouse(_f0 + 4, 0);
+        Frames(5);
+        var map = new GameObject("Map Camera") { Tag = Camera.MainCameraTag };
+        map.AddComponent<Camera>();
+        map.Transform.Position = new Vector3(100f, 10f, -10f);
+        map.Transform.LookAt(new Vector3(100f, 0f, 0f));
+        Box("Ground", "LayerGround", new Vector3(100f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        _camera.GameObject.SetActive(false);
+        _script.PressMouse(_f0 + 8, 0, new Vector2(640f, 360f)).ReleaseMouse(_f0 + 9, 0);
+        Frames(5);
+
+        Assert.Equal(["click -1 False", "click -1 False", "collider Ground", "ground 100.0 0.0 0.0"], _events);
+    }
+
+    [Fact]
     public void A_click_over_the_ui_reports_the_flag_and_casts_no_world_ray()
     {
         var manager = Manager();

@@ -1,11 +1,10 @@
 namespace SkillEditor.Tests.Support;
 
-/// <summary>A test that draws in a real window; run it under xvfb-run. Skipped, saying so, elsewhere.</summary>
+/// <summary>A test that draws in a real window, on the run's test display; skipped, saying why, where there is none.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (DISPLAY is not set)";
+        if (Engine.Tests.Platform.TestDisplay.SkipReason is { } reason) Skip = reason;
     }
 }

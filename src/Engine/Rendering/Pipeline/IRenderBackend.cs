@@ -31,6 +31,9 @@ public interface IRenderBackend : IDisposable
 
     void BeginFrame();
 
+    /// <summary>The draws the last finished frame sent to the device (a mesh part each, an instanced batch once); -1 when the backend does not count them.</summary>
+    int DrawCalls => -1;
+
     /// <summary>Clears the camera's viewport as its clear flags say and draws the items in order.</summary>
     void Execute(DrawList list);
 

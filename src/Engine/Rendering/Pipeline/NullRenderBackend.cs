@@ -55,8 +55,14 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     /// <summary>The steps of the last finished frame, in order, when recording.</summary>
     public IReadOnlyList<RenderStep> LastFrameSteps { get; private set; } = [];
 
+    /// <summary>The items of the lists the last finished frame executed, each counted as one draw.</summary>
+    public int DrawCalls { get; private set; }
+
+    private int _drawsThisFrame;
+
     public void BeginFrame()
     {
+        _drawsThisFrame = 0;
         _current.Clear();
         _draws.Clear();
         _steps.Clear();
@@ -65,6 +71,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     public void Execute(DrawList list)
     {
         _current.Add(list);
+        _drawsThisFrame += list.Items.Count + (list.Sky != null ? 1 : 0);
         if (!RecordDraws) return;
         var outer = _drawing;
         _drawing = list;
@@ -122,6 +129,8 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     {
         // The two lists swap roles, so recording a frame allocates nothing.
         (_last, _current) = (_current, _last);
+        DrawCalls = _drawsThisFrame;
+        _drawsThisFrame = 0;
         if (RecordDraws)
         {
             LastFrameDraws = _draws.ToList();

@@ -85,22 +85,29 @@ public static class CanvasDrawing
         ? -Vector3.Transform(Vectors.Forward, canvas.RootCanvas.Transform.Rotation) * WorldStep
         : -Vector3.Transform(Vectors.Forward, camera.Transform.Rotation) * (canvas.RootCanvas.PlaneDistance * 1e-5f);
 
-    private static DrawList ForOverlay(Canvas canvas, int width, int height)
+    /// <summary>
+    /// The view of things drawn in screen pixels over the cameras' pictures: an orthographic eye over the screen's
+    /// middle that clears only depth. <paramref name="kept"/> is reused while the screen keeps its size.
+    /// </summary>
+    internal static CameraView ScreenView(CameraView? kept, int width, int height, object source)
     {
         var position = new Vector3(width * 0.5f, height * 0.5f, OverlayEyeZ);
-        if (canvas.OverlayView is not { } view || view.Position != position)
+        if (kept != null && kept.Position == position) return kept;
+        return new CameraView
         {
-            canvas.OverlayView = view = new CameraView
-            {
-                Position = position,
-                Orthographic = true,
-                OrthographicSize = height * 0.5f,
-                NearClipPlane = 0.1f,
-                FarClipPlane = -OverlayEyeZ * 2f,
-                ClearFlags = CameraClearFlags.Depth,
-                Source = canvas,
-            };
-        }
+            Position = position,
+            Orthographic = true,
+            OrthographicSize = height * 0.5f,
+            NearClipPlane = 0.1f,
+            FarClipPlane = -OverlayEyeZ * 2f,
+            ClearFlags = CameraClearFlags.Depth,
+            Source = source,
+        };
+    }
+
+    private static DrawList ForOverlay(Canvas canvas, int width, int height)
+    {
+        var view = canvas.OverlayView = ScreenView(canvas.OverlayView, width, height, canvas);
         var aspect = height > 0 ? width / (float)height : 1f;
         var list = canvas.NextOverlayList();
         list.Reset(view, new RectInt(0, 0, width, height), width, height, view.ViewMatrix, view.ProjectionMatrix(aspect), SceneLighting.AmbientOnly(Color.White));

@@ -95,7 +95,6 @@ public static class CanvasUpdate
         if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || masking))
             clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
         var inner = masking && built ? masks + 1 : masks;
-        // by index: the children array would be copied for every graphic every frame
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), drawRoot, clip, alpha, inner);
         // Take the mask's mark out of the stencil again, so siblings and what follows are not clipped by it.
         if (masking && built) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic!, masks, Push: false));

@@ -146,7 +146,8 @@ public sealed class RectTransform : Behaviour
             _lastSize = size;
             DimensionsChanged?.Invoke();
         }
-        foreach (var child in Transform.Children) child.GameObject.GetComponent<RectTransform>()?.Apply();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponent<RectTransform>()?.Apply();
     }
 
     private Vector2 CurrentSize() =>

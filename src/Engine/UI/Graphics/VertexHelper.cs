@@ -41,6 +41,21 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>Appends a stream of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them), two
+    /// triangles per quad; a trailing partial quad is left out.</summary>
+    internal void AddQuadStream(ReadOnlySpan<UIVertex> quads)
+    {
+        var count = quads.Length / 4 * 4;
+        var start = _vertices.Count;
+        _indices.EnsureCapacity(_indices.Count + count / 4 * 6);
+        _vertices.AddRange(quads[..count]);
+        for (var v = start; v < start + count; v += 4)
+        {
+            _indices.Add(v); _indices.Add(v + 1); _indices.Add(v + 2);
+            _indices.Add(v + 2); _indices.Add(v + 3); _indices.Add(v);
+        }
+    }
+
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with its uv corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
@@ -80,25 +95,46 @@ public sealed class VertexHelper
     internal List<int> Indices => _indices;
 
     /// <summary>Writes the lists into <paramref name="mesh"/> (positions, colours, uv0); the second uv set stays
-    /// here, as the device meshes carry one.</summary>
+    /// here, as the device meshes carry one. The mesh's own arrays are written in place while their lengths match,
+    /// so rebuilding a graphic whose vertex count holds allocates nothing.</summary>
     public void FillMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        mesh.Clear();
+        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
         var count = _vertices.Count;
-        var positions = new Vector3[count];
-        var colors = new Color[count];
-        var uvs = new Vector2[count];
-        for (var i = 0; i < count; i++)
+        var positions = Reuse(mesh.VertexStorage, count);
+        var colors = Reuse(mesh.ColorStorage, count);
+        var uvs = Reuse(mesh.UvStorage, count);
+        var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+        for (var i = 0; i < source.Length; i++)
         {
-            var v = _vertices[i];
+            ref readonly var v = ref source[i];
             positions[i] = v.Position;
             colors[i] = v.Color;
             uvs[i] = v.Uv0;
         }
-        mesh.Vertices = positions;
-        mesh.Colors = colors;
-        mesh.Uv = uvs;
-        mesh.Triangles = _indices.ToArray();
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
+        var held = mesh.SingleSubMeshStorage;
+        var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
+        var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
+        if (changed) indices.CopyTo(triangles);
+        mesh.UseBuffers(positions, uvs, colors, triangles, BoundsOf(positions, triangles), changed);
+    }
+
+    private static T[] Reuse<T>(T[] held, int count) => held.Length == count ? held : new T[count];
+
+    /// <summary>The box around the vertices some triangle uses, or around all of them without triangles.</summary>
+    private static Bounds BoundsOf(Vector3[] positions, int[] triangles)
+    {
+        var bounds = new Bounds();
+        if (positions.Length == 0) return bounds;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        if (triangles.Length == 0)
+            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        else
+            foreach (var i in triangles) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
+        bounds.SetMinMax(min, max);
+        return bounds;
     }
 }

@@ -17,7 +17,7 @@ public static class LayoutRebuilder
     private static void Calculate(Transform t, Action<ILayoutElement> step)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        foreach (var child in t.Children) Calculate(child, step);
+        for (var i = 0; i < t.ChildCount; i++) Calculate(t.GetChild(i), step);
         foreach (var element in t.GameObject.GetComponents<ILayoutElement>())
         {
             if (element is Behaviour { IsActiveAndEnabled: false }) continue;
@@ -33,6 +33,6 @@ public static class LayoutRebuilder
             if (c is ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
         foreach (var c in controllers)
             if (c is not ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
-        foreach (var child in t.Children) Control(child, step);
+        for (var i = 0; i < t.ChildCount; i++) Control(t.GetChild(i), step);
     }
 }

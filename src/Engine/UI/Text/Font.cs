@@ -23,7 +23,7 @@ public sealed class Font : Object, IGlyphSource
 
     private static Font? _default;
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
-    private readonly Dictionary<(int Codepoint, int Size, bool Bold), Entry> _glyphs = [];
+    private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
     private readonly GlyphAtlas _atlas;
 
     public Font(string name, IReadOnlyList<IGlyphRasterizer> faces, int atlasSide = 256, int atlasMaxSide = 4096)
@@ -77,18 +77,9 @@ public sealed class Font : Object, IGlyphSource
     /// <summary>Makes sure the glyphs are in the atlas; returns false when the atlas was emptied meanwhile.</summary>
     public bool RequestCharacters(IEnumerable<(int Codepoint, int Size, bool Bold)> wanted)
     {
-        var emptied = false;
-        void OnRebuilt(bool e) => emptied |= e;
-        _atlas.Rebuilt += OnRebuilt;
-        try
-        {
-            foreach (var key in wanted) Lookup(key);
-        }
-        finally
-        {
-            _atlas.Rebuilt -= OnRebuilt;
-        }
-        return !emptied;
+        var resets = _atlas.Resets;
+        foreach (var key in wanted) Lookup(key);
+        return _atlas.Resets == resets;
     }
 
     /// <summary>The glyph at a size, drawn now when new; a code point no face has gets an empty glyph.</summary>
@@ -103,10 +94,11 @@ public sealed class Font : Object, IGlyphSource
     /// <summary>Sends new glyphs to the graphics device.</summary>
     public void Upload() => _atlas.Upload();
 
-    private Entry Lookup((int Codepoint, int Size, bool Bold) key)
+    private Entry Lookup((int Codepoint, int Size, bool Bold) wanted)
     {
+        var key = new GlyphKey(wanted.Codepoint, wanted.Size, wanted.Bold);
         if (_glyphs.TryGetValue(key, out var found)) return found;
-        var (codepoint, size, bold) = key;
+        var (codepoint, size, bold) = wanted;
         RasterizedGlyph? glyph = null;
         IGlyphRasterizer? face = null;
         foreach (var f in _faces)
@@ -115,8 +107,9 @@ public sealed class Font : Object, IGlyphSource
             if (glyph != null) { face = f; break; }
         }
         Entry entry;
-        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0)
+        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0 || !_atlas.Fits(glyph.Width + (bold ? Math.Max(1, size / 24) : 0), glyph.Height))
         {
+            // A glyph larger than the atlas can hold keeps its advance and draws nothing.
             entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0);
         }
         else
@@ -158,6 +151,12 @@ public sealed class Font : Object, IGlyphSource
             }
         }
         return result;
+    }
+
+    /// <summary>A glyph's key with a cheap hash: glyphs are looked up for every character of every text laid out.</summary>
+    private readonly record struct GlyphKey(int Codepoint, int Size, bool Bold)
+    {
+        public override int GetHashCode() => (Codepoint * 397) ^ (Size << 1) ^ (Bold ? 1 : 0);
     }
 
     private readonly record struct Entry(float Advance, float MinX, float Top, int Width, int Height, int X, int Y);

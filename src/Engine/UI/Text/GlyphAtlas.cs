@@ -28,13 +28,19 @@ internal sealed class GlyphAtlas
     /// <summary>Raised when the texture grew (false: places stay, texture coordinates change) or was emptied (true).</summary>
     public event Action<bool>? Rebuilt;
 
+    /// <summary>How many times the atlas was emptied to make room.</summary>
+    public int Resets { get; private set; }
+
     /// <summary>Whether pixels changed since the last upload.</summary>
     public bool Dirty { get; private set; }
+
+    /// <summary>Whether a bitmap of this size can be placed at all.</summary>
+    public bool Fits(int width, int height) => width + 2 * Gap <= _maxSide && height + 2 * Gap <= _maxSide;
 
     /// <summary>Reserves a place, growing the atlas or, at its largest, emptying it.</summary>
     public (int X, int Y) Place(int width, int height)
     {
-        if (width + 2 * Gap > _maxSide || height + 2 * Gap > _maxSide)
+        if (!Fits(width, height))
             throw new ArgumentException($"A {width}x{height} glyph does not fit a {_maxSide}-pixel atlas.");
         while (true)
         {
@@ -100,6 +106,7 @@ internal sealed class GlyphAtlas
         Array.Clear(_pixels);
         Clean();
         _shelfX = Gap; _shelfY = Gap; _shelfHeight = 0;
+        Resets++;
         Dirty = true;
         Rebuilt?.Invoke(true);
     }

@@ -19,10 +19,14 @@ internal struct StyledChar
 /// <summary>
 /// Reads the markup tags &lt;color=..&gt;, &lt;size=..&gt;, &lt;b&gt;, &lt;i&gt; with their closing tags, and
 /// &lt;quad size=.. width=../&gt; (a placeholder that takes one glyph). Anything that is not a well-formed tag, or
-/// closes a tag that is not open, is shown as text.
+/// closes a tag that is not open, is shown as text. The text is read in one pass: the next '&gt;' is found by a
+/// scan that only moves forward. A size above <see cref="MaxSize"/> is read as that size, since glyphs larger
+/// than a glyph atlas cannot be drawn.
 /// </summary>
 internal static class RichText
 {
+    public const int MaxSize = 1024;
+
     private static readonly Dictionary<string, Color32> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = new(0, 0, 0, 255), ["white"] = new(255, 255, 255, 255), ["red"] = new(255, 0, 0, 255),
@@ -34,13 +38,15 @@ internal static class RichText
         ["teal"] = new(0, 128, 128, 255), ["olive"] = new(128, 128, 0, 255), ["maroon"] = new(128, 0, 0, 255),
     };
 
-    public static StyledChar[] Parse(string text, bool rich, int size, Color32 color, FontStyle style)
+    /// <summary>Styles each character of <paramref name="text"/> into <paramref name="result"/> (one entry per
+    /// character); the stacks are working space, emptied first.</summary>
+    public static void Parse(string text, bool rich, int size, Color32 color, FontStyle style, Span<StyledChar> result, Stack<Color32> colors, Stack<int> sizes)
     {
-        var result = new StyledChar[text.Length];
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<int>();
+        colors.Clear();
+        sizes.Clear();
         int bold = (style & FontStyle.Bold) != 0 ? 1 : 0, italic = (style & FontStyle.Italic) != 0 ? 1 : 0;
         var i = 0;
+        var close = -1;
         while (i < text.Length)
         {
             var current = new StyledChar
@@ -50,7 +56,12 @@ internal static class RichText
                 Bold = bold > 0,
                 Italic = italic > 0,
             };
-            if (rich && text[i] == '<' && TryTag(text, i, out var end, out var tag))
+            if (rich && text[i] == '<' && close < text.Length && close <= i)
+            {
+                close = text.IndexOf('>', Math.Max(i + 1, close + 1));
+                if (close < 0) close = text.Length;
+            }
+            if (rich && text[i] == '<' && close < text.Length && TryTag(text, i, close, out var tag))
             {
                 var applied = tag.Kind switch
                 {
@@ -66,6 +77,7 @@ internal static class RichText
                 };
                 if (applied)
                 {
+                    var end = close;
                     for (var k = i; k <= end; k++) result[k] = current with { Hidden = true };
                     if (tag.Kind == TagKind.Quad)
                         result[i] = current with { IsQuad = true, QuadSize = tag.Size > 0 ? tag.Size : current.Size, QuadWidth = tag.Width };
@@ -83,7 +95,6 @@ internal static class RichText
             result[i] = current with { Codepoint = text[i] };
             i++;
         }
-        return result;
     }
 
     private static bool Push<T>(Stack<T> stack, T value) { stack.Push(value); return true; }
@@ -101,11 +112,9 @@ internal static class RichText
 
     private readonly record struct Tag(TagKind Kind, Color32 Color = default, int Size = 0, float Width = 1f);
 
-    private static bool TryTag(string text, int start, out int end, out Tag tag)
+    private static bool TryTag(string text, int start, int end, out Tag tag)
     {
         tag = default;
-        end = text.IndexOf('>', start + 1);
-        if (end < 0) return false;
         var body = text.AsSpan(start + 1, end - start - 1);
         switch (body)
         {
@@ -125,7 +134,7 @@ internal static class RichText
         if (body.StartsWith("size="))
         {
             if (!int.TryParse(Unquote(body[5..]), NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s <= 0) return false;
-            tag = new Tag(TagKind.Size, Size: s);
+            tag = new Tag(TagKind.Size, Size: Math.Min(s, MaxSize));
             return true;
         }
         if (body.StartsWith("quad") && (body.Length == 4 || body[4] == ' ' || body[4] == '/'))

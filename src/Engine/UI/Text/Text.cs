@@ -70,14 +70,7 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
         _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
-        var verts = _generator.Verts;
-        for (var i = 0; i + 3 < verts.Count; i += 4)
-        {
-            var start = vertices.CurrentVertCount;
-            vertices.AddVert(verts[i]); vertices.AddVert(verts[i + 1]); vertices.AddVert(verts[i + 2]); vertices.AddVert(verts[i + 3]);
-            vertices.AddTriangle(start, start + 1, start + 2);
-            vertices.AddTriangle(start + 2, start + 3, start);
-        }
+        vertices.AddQuadStream(_generator.VertexSpan);
     }
 
     protected internal override void OnEnable()

@@ -34,7 +34,21 @@ public sealed class TextGenerator
     private readonly List<UICharInfo> _characters = [];
     private readonly List<UILineInfo> _lines = [];
 
+    // Working space of the layout, kept between calls so that laying a text out again allocates nothing.
+    private StyledChar[] _chars = [];
+    private float[] _penX = [];
+    private float[] _advance = [];
+    private int[] _lineOf = [];
+    private readonly List<LineLayout> _lineLayouts = [];
+    private readonly List<LineLayout> _spareLines = [];
+    private FontGlyph[] _glyphs = [];
+    private readonly List<(int Codepoint, int Size, bool Bold)> _wanted = [];
+    private readonly Stack<Color32> _colors = new();
+    private readonly Stack<int> _sizes = new();
+
     public IReadOnlyList<UIVertex> Verts => _verts;
+
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
 
     /// <summary>One entry per character of the source text, tags included.</summary>
     public IReadOnlyList<UICharInfo> Characters => _characters;
@@ -77,36 +91,72 @@ public sealed class TextGenerator
         public float Height;
     }
 
-    private sealed record TextLayout(StyledChar[] Chars, float[] PenX, float[] Advance, int[] LineOf, List<LineLayout> Lines, int ShownLines, float Width, float ShownHeight);
+    /// <summary>The outcome of a layout; its arrays are the generator's working space, valid until the next layout.</summary>
+    private readonly record struct TextLayout(StyledChar[] Chars, float[] PenX, float[] Advance, int[] LineOf, List<LineLayout> Lines, int ShownLines, float Width, float ShownHeight);
 
-    private static TextLayout Layout(string text, TextGenerationSettings s)
+    private static T[] Room<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer;
+    }
+
+    private LineLayout NewLine(int start)
+    {
+        LineLayout line;
+        if (_spareLines.Count > 0)
+        {
+            line = _spareLines[^1];
+            _spareLines.RemoveAt(_spareLines.Count - 1);
+            line.End = 0; line.Width = 0f; line.MaxSize = 0; line.Top = 0f; line.Height = 0f;
+        }
+        else line = new LineLayout();
+        line.Start = start;
+        return line;
+    }
+
+    private TextLayout Layout(string text, TextGenerationSettings s)
     {
         if (s.Font == null) throw new ArgumentException("Text generation needs a font.", nameof(s));
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
-        var chars = RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle);
-        var wanted = chars.Where(c => !c.Hidden && !c.IsQuad && c.Codepoint != '\n')
-            .Select(c => (c.Codepoint, PixelSize(c.Size, scale), c.Bold)).Distinct().ToArray();
-        if (!s.Font.RequestCharacters(wanted)) s.Font.RequestCharacters(wanted);
-
-        var advance = new float[chars.Length];
-        for (var i = 0; i < chars.Length; i++)
+        var length = text.Length;
+        var chars = Room(ref _chars, length);
+        RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
+        _wanted.Clear();
+        for (var i = 0; i < length; i++)
         {
-            var c = chars[i];
+            ref readonly var c = ref chars[i];
+            if (c.Hidden || c.IsQuad || c.Codepoint == '\n') continue;
+            _wanted.Add((c.Codepoint, PixelSize(c.Size, scale), c.Bold));
+        }
+        if (!s.Font.RequestCharacters(_wanted)) s.Font.RequestCharacters(_wanted);
+
+        var advance = Room(ref _advance, length);
+        var glyphs = Room(ref _glyphs, length);
+        for (var i = 0; i < length; i++)
+        {
+            ref readonly var c = ref chars[i];
+            advance[i] = 0f;
             if (c.IsQuad) advance[i] = c.QuadSize * c.QuadWidth;
-            else if (!c.Hidden && c.Codepoint != '\n') advance[i] = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold).Advance / scale;
+            else if (!c.Hidden && c.Codepoint != '\n')
+            {
+                glyphs[i] = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold);
+                advance[i] = glyphs[i].Advance / scale;
+            }
         }
 
-        var penX = new float[chars.Length];
-        var lineOf = new int[chars.Length];
-        var lines = new List<LineLayout>();
+        var penX = Room(ref _penX, length);
+        var lineOf = Room(ref _lineOf, length);
+        var lines = _lineLayouts;
+        _spareLines.AddRange(lines);
+        lines.Clear();
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         var maxWidth = s.GenerationExtents.X;
-        var line = new LineLayout { Start = 0 };
+        var line = NewLine(0);
         float pen = 0f;
         var breakAt = -1;
         var hasContent = false;
         var i2 = 0;
-        while (i2 < chars.Length)
+        while (i2 < length)
         {
             var c = chars[i2];
             if (!c.Hidden && c.Codepoint == '\n')
@@ -115,7 +165,7 @@ public sealed class TextGenerator
                 lineOf[i2] = lines.Count;
                 line.End = i2 + 1;
                 lines.Add(line);
-                line = new LineLayout { Start = i2 + 1 };
+                line = NewLine(i2 + 1);
                 pen = 0f; breakAt = -1; hasContent = false;
                 i2++;
                 continue;
@@ -128,7 +178,7 @@ public sealed class TextGenerator
                 var next = breakAt > line.Start ? breakAt : i2;
                 line.End = next;
                 lines.Add(line);
-                line = new LineLayout { Start = next };
+                line = NewLine(next);
                 pen = 0f; breakAt = -1; hasContent = false;
                 i2 = next;
                 continue;
@@ -146,7 +196,7 @@ public sealed class TextGenerator
             if (visible || space) line.MaxSize = Math.Max(line.MaxSize, c.IsQuad ? (int)c.QuadSize : c.Size);
             i2++;
         }
-        line.End = chars.Length;
+        line.End = length;
         lines.Add(line);
 
         float top = 0f, width = 0f;
@@ -204,7 +254,7 @@ public sealed class TextGenerator
             }
             else
             {
-                var g = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold);
+                ref readonly var g = ref _glyphs[i];
                 if (!g.HasPicture) continue;
                 min = new Vector2(x + g.MinX / scale, baseline + g.MinY / scale);
                 max = new Vector2(x + g.MaxX / scale, baseline + g.MaxY / scale);

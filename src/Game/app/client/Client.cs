@@ -119,7 +119,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
             ResourceEnvironment.settings.maxAssetLoadCount = 5;
             ResourceEnvironment.settings.maxBundleLoadCount = 5;
         }
-        Updater += AoiManager.Instance.Update;
+        AoiManager.Instance.Init();
 
         _bus = OnMessage;
         ClientMessages.Sink = _bus;

@@ -34,10 +34,10 @@ public static partial class LuaHelper
         return new Vector3(parameters.standardDistance, parameters.squareParam, parameters.scaleParam);
     }
 
-    /// <summary>The scene's main camera, looked up again once the cached one is gone.</summary>
+    /// <summary>The scene's main camera, looked up again once the cached one is gone or switched off.</summary>
     public static Camera? GetMainCamera()
     {
-        if (IsNull(m_mainCamera)) m_mainCamera = Camera.Main;
+        if (IsNull(m_mainCamera) || !m_mainCamera!.IsActiveAndEnabled) m_mainCamera = Camera.Main;
         return m_mainCamera;
     }
 

@@ -10,6 +10,13 @@ public static partial class LuaHelper
 {
     private const int KeySize = 16;
 
+    /// <summary>The environment setting that names the game server ("host:port") instead of the one the scripts know.</summary>
+    public const string GameServerVariable = "GAME_SERVER";
+
+    /// <summary>The game server named by <see cref="GameServerVariable"/>, or null when it is not set.</summary>
+    public static string? GameServerSetting() =>
+        Environment.GetEnvironmentVariable(GameServerVariable) is { Length: > 0 } server ? server : null;
+
     /// <summary>Sends a script message; false when the session has no connected link and the message was dropped.</summary>
     public static bool Send(int type, OctetsStream stream, bool resend) =>
         Session.Instance.Send(LuaProtocol.Create(type, stream), resend);

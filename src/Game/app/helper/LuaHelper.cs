@@ -36,7 +36,6 @@ public static partial class LuaHelper
     /// <summary>Makes the shared state-name table; the script host calls it before any script runs.</summary>
     public static void Init()
     {
-        LuaDelegates.Register<StringAction>(f => text => f.Invoke<string, string>(text) ?? string.Empty);
         name_hash_map = LuaMgr.Instance.CreateTable();
     }
 

@@ -50,6 +50,7 @@ public static class LuaDelegation
         LuaDelegates.Register<Action<GameObject>>(f => a => Lua_System_Action_1_Engine_GameObject(f, a));
         LuaDelegates.Register<Action<UIListItem>>(f => a => Lua_System_Action_1_UIListItem(f, a));
         LuaDelegates.Register<Action<TrackEntry>>(f => a => Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(f, a));
+        LuaDelegates.Register<Action<SkeletonAnimationState>>(f => a => Lua_System_Action_1_Engine_Skeleton2D_SkeletonAnimationState(f, a));
         LuaDelegates.Register<Action<TrackEntry, SkeletonEvent>>(f => (a, b) => Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(f, a, b));
         LuaDelegates.Register<Action<Texture2D>>(f => a => Lua_System_Action_1_Engine_Texture2D(f, a));
         LuaDelegates.Register<Action<Vector2>>(f => a => Lua_System_Action_1_System_Numerics_Vector2(f, a));
@@ -69,6 +70,11 @@ public static class LuaDelegation
             Lua_System_Func_2_System_String_GameCommon_Res_ResourceBehaviour(f, a));
         LuaDelegates.Register<Func<ILayoutElement, float>>(f => a => Lua_System_Func_2_Engine_UI_ILayoutElement_System_Single(f, a));
         LuaDelegates.Register<ItemHeightRowCalulator>(f => index => Lua_ItemHeightRowCalulator(f, index));
+        LuaDelegates.Register<LuaHelper.StringAction>(f => str => Lua_LuaHelper_StringAction(f, str));
+        LuaDelegates.Register<UIPathDrag.FinishCallback>(f => success => Lua_UIPathDrag_FinishCallback(f, success));
+        LuaDelegates.Register<UIRhythmButton.FinishCallback>(f => success => Lua_UIRhythmButton_FinishCallback(f, success));
+        LuaDelegates.Register<Landform.LandformMath.OnRaycastGrids>(f => (int last, int current, Vector3 source, Vector3 target, ref Landform.LandformHit hit) =>
+            Lua_Landform_LandformMath_OnRaycastGrids(f, last, current, source, target, ref hit));
         LuaDelegates.Register<EventTriggerListener.BoolDelegate>(f => (go, state) => Lua_EventTriggerListener_BoolDelegate(f, go, state));
         LuaDelegates.Register<EventTriggerListener.PointerEventDataDelegate>(f => (go, data) =>
             Lua_EventTriggerListener_PointerEventDataDelegate(f, go, data));
@@ -96,6 +102,39 @@ public static class LuaDelegation
         LuaDelegates.Register<EventFunction<ISelectHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISelectHandler(f, h, d));
         LuaDelegates.Register<EventFunction<ISubmitHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_ISubmitHandler(f, h, d));
         LuaDelegates.Register<EventFunction<IUpdateSelectedHandler>>(f => (h, d) => Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IUpdateSelectedHandler(f, h, d));
+        // the callbacks of engine events, voice binders and the other bound members beyond the list above
+        LuaDelegates.Register<Aio.Action>(f => () => Lua_Aio_Action(f));
+        LuaDelegates.Register<GameCommon.Res.AudioPool.PoolEvent>(f => (key, value) => Lua_GameCommon_Res_AudioPool_PoolEvent(f, key, value));
+        LuaDelegates.Register<Action<Engine.AsyncOperation>>(f => a => Lua_System_Action_1_Engine_AsyncOperation(f, a));
+        LuaDelegates.Register<Action<Engine.LogEntry>>(f => a => Lua_System_Action_1_Engine_LogEntry(f, a));
+        LuaDelegates.Register<Action<Engine.Scenes.Scene>>(f => a => Lua_System_Action_1_Engine_Scenes_Scene(f, a));
+        LuaDelegates.Register<Action<Engine.Timeline.PlayableDirector>>(f => a => Lua_System_Action_1_Engine_Timeline_PlayableDirector(f, a));
+        LuaDelegates.Register<Action<Engine.Video.VideoFrame>>(f => a => Lua_System_Action_1_Engine_Video_VideoFrame(f, a));
+        LuaDelegates.Register<Action<Engine.Video.VideoPlayer>>(f => a => Lua_System_Action_1_Engine_Video_VideoPlayer(f, a));
+        LuaDelegates.Register<Action<UIText>>(f => a => Lua_System_Action_1_UIText(f, a));
+        LuaDelegates.Register<Action<Engine.Cameras.VirtualCameraBase, Engine.Cameras.VirtualCameraBase>>(f => (a, b) => Lua_System_Action_2_Engine_Cameras_VirtualCameraBase_Engine_Cameras_VirtualCameraBase(f, a, b));
+        LuaDelegates.Register<Action<Engine.Scenes.Scene, Engine.Scenes.LoadSceneMode>>(f => (a, b) => Lua_System_Action_2_Engine_Scenes_Scene_Engine_Scenes_LoadSceneMode(f, a, b));
+        LuaDelegates.Register<Action<Engine.Scenes.Scene, Engine.Scenes.Scene>>(f => (a, b) => Lua_System_Action_2_Engine_Scenes_Scene_Engine_Scenes_Scene(f, a, b));
+        LuaDelegates.Register<Action<Engine.Video.VideoPlayer, long>>(f => (a, b) => Lua_System_Action_2_Engine_Video_VideoPlayer_System_Int64(f, a, b));
+        LuaDelegates.Register<Action<Engine.Video.VideoPlayer, string>>(f => (a, b) => Lua_System_Action_2_Engine_Video_VideoPlayer_System_String(f, a, b));
+        LuaDelegates.Register<Action<int, Aio.OctetsStream>>(f => (a, b) => Lua_System_Action_2_System_Int32_Aio_OctetsStream(f, a, b));
+        LuaDelegates.Register<Action<int[], int>>(f => (a, b) => Lua_System_Action_2_System_Int32Array_System_Int32(f, a, b));
+        LuaDelegates.Register<Action<ushort, float[]>>(f => (a, b) => Lua_System_Action_2_System_UInt16_System_SingleArray(f, a, b));
+        LuaDelegates.Register<Action<int, string, int>>(f => (a, b, c) => Lua_System_Action_3_System_Int32_System_String_System_Int32(f, a, b, c));
+        LuaDelegates.Register<Action<int, string, string>>(f => (a, b, c) => Lua_System_Action_3_System_Int32_System_String_System_String(f, a, b, c));
+        LuaDelegates.Register<Action<string, int, int>>(f => (a, b, c) => Lua_System_Action_3_System_String_System_Int32_System_Int32(f, a, b, c));
+        LuaDelegates.Register<Action<int, int, string, string>>(f => (a, b, c, d) => Lua_System_Action_4_System_Int32_System_Int32_System_String_System_String(f, a, b, c, d));
+        LuaDelegates.Register<Action<int, string, int, int>>(f => (a, b, c, d) => Lua_System_Action_4_System_Int32_System_String_System_Int32_System_Int32(f, a, b, c, d));
+        LuaDelegates.Register<Action<int, string, int, string>>(f => (a, b, c, d) => Lua_System_Action_4_System_Int32_System_String_System_Int32_System_String(f, a, b, c, d));
+        LuaDelegates.Register<Action<int, string, string, bool>>(f => (a, b, c, d) => Lua_System_Action_4_System_Int32_System_String_System_String_System_Boolean(f, a, b, c, d));
+        LuaDelegates.Register<Action<int, int, string, int, string>>(f => (a, b, c, d, e) => Lua_System_Action_5_System_Int32_System_Int32_System_String_System_Int32_System_String(f, a, b, c, d, e));
+        LuaDelegates.Register<Action<int, string, string, string, int>>(f => (a, b, c, d, e) => Lua_System_Action_5_System_Int32_System_String_System_String_System_String_System_Int32(f, a, b, c, d, e));
+        LuaDelegates.Register<Action<string, int, int, int, string>>(f => (a, b, c, d, e) => Lua_System_Action_5_System_String_System_Int32_System_Int32_System_Int32_System_String(f, a, b, c, d, e));
+        LuaDelegates.Register<Action<int, int, int, string, string, string, int>>(f => (a, b, c, d, e, g, h) => Lua_System_Action_7_System_Int32_System_Int32_System_Int32_System_String_System_String_System_String_System_Int32(f, a, b, c, d, e, g, h));
+        LuaDelegates.Register<Func<Engine.Platform.Voice.VoiceEngine>>(f => () => Lua_System_Func_1_Engine_Platform_Voice_VoiceEngine(f));
+        LuaDelegates.Register<Func<Landform.WaypointNode, bool>>(f => a => Lua_System_Func_2_Landform_WaypointNode_System_Boolean(f, a));
+        LuaDelegates.Register<Func<AssemblyName, Assembly?>>(f => a => Lua_System_Func_2_System_Reflection_AssemblyName_System_Reflection_Assembly(f, a));
+        LuaDelegates.Register<Func<Assembly?, string, bool, Type?>>(f => (a, b, c) => Lua_System_Func_4_System_Reflection_Assembly_System_String_System_Boolean_System_Type(f, a, b, c));
     }
 
     public static void Lua_System_Action(ScriptFunction f) => Act(f);
@@ -166,6 +205,8 @@ public static class LuaDelegation
 
     public static void Lua_System_Action_1_Engine_Skeleton2D_TrackEntry(ScriptFunction f, TrackEntry a) => Act(f, a);
 
+    public static void Lua_System_Action_1_Engine_Skeleton2D_SkeletonAnimationState(ScriptFunction f, SkeletonAnimationState a) => Act(f, a);
+
     public static void Lua_System_Action_2_Engine_Skeleton2D_TrackEntry_Engine_Skeleton2D_SkeletonEvent(ScriptFunction f, TrackEntry a, SkeletonEvent b) => Act(f, a, b);
 
     public static void Lua_System_Action_1_Engine_Texture2D(ScriptFunction f, Texture2D a) => Act(f, a);
@@ -198,6 +239,34 @@ public static class LuaDelegation
         Fn<ILayoutElement, float>(f, a);
 
     public static float Lua_ItemHeightRowCalulator(ScriptFunction f, int index) => Fn<int, float>(f, index);
+
+    /// <summary>A text in, a text out; a script that fails or returns no text gives the empty text.</summary>
+    public static string Lua_LuaHelper_StringAction(ScriptFunction f, string str) => Fn<string, string>(f, str) ?? string.Empty;
+
+    public static void Lua_UIPathDrag_FinishCallback(ScriptFunction f, bool success) => Act(f, success);
+
+    public static void Lua_UIRhythmButton_FinishCallback(ScriptFunction f, bool success) => Act(f, success);
+
+    /// <summary>
+    /// The script's path test gets the two cells, the two ends and the hit record; it returns whether the walk stops
+    /// and, optionally, the hit to keep: a hit record, or a table with the record's fields to change.
+    /// </summary>
+    public static bool Lua_Landform_LandformMath_OnRaycastGrids(ScriptFunction f, int last, int current, Vector3 source, Vector3 target, ref Landform.LandformHit hit)
+    {
+        if (!f.TryBeginCall(out var call)) return false;
+        using (call)
+        {
+            call.Push(last);
+            call.Push(current);
+            call.Push(source);
+            call.Push(target);
+            call.PushAny(hit);
+            if (!call.TryRun(5)) return false;
+            var stop = call.Result<bool>();
+            if (call.ResultCount >= 2) hit = LandformHitValues.From(call.ResultAny(2), hit);
+            return stop;
+        }
+    }
 
     public static void Lua_Aio_LoggerExceptionHandler(ScriptFunction f, string msg, Exception e) => Act(f, msg, e);
 
@@ -260,6 +329,70 @@ public static class LuaDelegation
     public static void Lua_Engine_EventSystems_ExecuteEvents_EventFunction_1_Engine_EventSystems_IUpdateSelectedHandler(
         ScriptFunction f, IUpdateSelectedHandler handler, BaseEventData eventData) => Act(f, handler, eventData);
 
+    public static void Lua_Aio_Action(ScriptFunction f) => Act(f);
+
+    public static void Lua_GameCommon_Res_AudioPool_PoolEvent(ScriptFunction f, string key, object? value) => Act(f, key, value);
+
+    public static void Lua_System_Action_1_Engine_AsyncOperation(ScriptFunction f, Engine.AsyncOperation a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_LogEntry(ScriptFunction f, Engine.LogEntry a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Scenes_Scene(ScriptFunction f, Engine.Scenes.Scene a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Timeline_PlayableDirector(ScriptFunction f, Engine.Timeline.PlayableDirector a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Video_VideoFrame(ScriptFunction f, Engine.Video.VideoFrame a) => Act(f, a);
+
+    public static void Lua_System_Action_1_Engine_Video_VideoPlayer(ScriptFunction f, Engine.Video.VideoPlayer a) => Act(f, a);
+
+    public static void Lua_System_Action_1_UIText(ScriptFunction f, UIText a) => Act(f, a);
+
+    public static void Lua_System_Action_2_Engine_Cameras_VirtualCameraBase_Engine_Cameras_VirtualCameraBase(ScriptFunction f, Engine.Cameras.VirtualCameraBase a, Engine.Cameras.VirtualCameraBase b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_Engine_Scenes_Scene_Engine_Scenes_LoadSceneMode(ScriptFunction f, Engine.Scenes.Scene a, Engine.Scenes.LoadSceneMode b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_Engine_Scenes_Scene_Engine_Scenes_Scene(ScriptFunction f, Engine.Scenes.Scene a, Engine.Scenes.Scene b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_Engine_Video_VideoPlayer_System_Int64(ScriptFunction f, Engine.Video.VideoPlayer a, long b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_Engine_Video_VideoPlayer_System_String(ScriptFunction f, Engine.Video.VideoPlayer a, string b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_System_Int32_Aio_OctetsStream(ScriptFunction f, int a, Aio.OctetsStream b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_System_Int32Array_System_Int32(ScriptFunction f, int[] a, int b) => Act(f, a, b);
+
+    public static void Lua_System_Action_2_System_UInt16_System_SingleArray(ScriptFunction f, ushort a, float[] b) => Act(f, a, b);
+
+    public static void Lua_System_Action_3_System_Int32_System_String_System_Int32(ScriptFunction f, int a, string b, int c) => Act(f, a, b, c);
+
+    public static void Lua_System_Action_3_System_Int32_System_String_System_String(ScriptFunction f, int a, string b, string c) => Act(f, a, b, c);
+
+    public static void Lua_System_Action_3_System_String_System_Int32_System_Int32(ScriptFunction f, string a, int b, int c) => Act(f, a, b, c);
+
+    public static void Lua_System_Action_4_System_Int32_System_Int32_System_String_System_String(ScriptFunction f, int a, int b, string c, string d) => ActAll(f, a, b, c, d);
+
+    public static void Lua_System_Action_4_System_Int32_System_String_System_Int32_System_Int32(ScriptFunction f, int a, string b, int c, int d) => ActAll(f, a, b, c, d);
+
+    public static void Lua_System_Action_4_System_Int32_System_String_System_Int32_System_String(ScriptFunction f, int a, string b, int c, string d) => ActAll(f, a, b, c, d);
+
+    public static void Lua_System_Action_4_System_Int32_System_String_System_String_System_Boolean(ScriptFunction f, int a, string b, string c, bool d) => ActAll(f, a, b, c, d);
+
+    public static void Lua_System_Action_5_System_Int32_System_Int32_System_String_System_Int32_System_String(ScriptFunction f, int a, int b, string c, int d, string e) => ActAll(f, a, b, c, d, e);
+
+    public static void Lua_System_Action_5_System_Int32_System_String_System_String_System_String_System_Int32(ScriptFunction f, int a, string b, string c, string d, int e) => ActAll(f, a, b, c, d, e);
+
+    public static void Lua_System_Action_5_System_String_System_Int32_System_Int32_System_Int32_System_String(ScriptFunction f, string a, int b, int c, int d, string e) => ActAll(f, a, b, c, d, e);
+
+    public static void Lua_System_Action_7_System_Int32_System_Int32_System_Int32_System_String_System_String_System_String_System_Int32(ScriptFunction f, int a, int b, int c, string d, string e, string g, int h) => ActAll(f, a, b, c, d, e, g, h);
+
+    public static Engine.Platform.Voice.VoiceEngine Lua_System_Func_1_Engine_Platform_Voice_VoiceEngine(ScriptFunction f) => Fn<Engine.Platform.Voice.VoiceEngine>(f);
+
+    public static bool Lua_System_Func_2_Landform_WaypointNode_System_Boolean(ScriptFunction f, Landform.WaypointNode a) => Fn<Landform.WaypointNode, bool>(f, a);
+
+    public static Assembly? Lua_System_Func_2_System_Reflection_AssemblyName_System_Reflection_Assembly(ScriptFunction f, AssemblyName a) => Fn<AssemblyName, Assembly?>(f, a);
+
+    public static Type? Lua_System_Func_4_System_Reflection_Assembly_System_String_System_Boolean_System_Type(ScriptFunction f, Assembly? a, string b, bool c) => Fn<Assembly?, string, bool, Type?>(f, a, b, c);
+
     private static void Act(ScriptFunction f)
     {
         if (!f.TryBeginCall(out var call)) return;
@@ -296,6 +429,17 @@ public static class LuaDelegation
             call.Push(b);
             call.Push(c);
             call.TryRun(3);
+        }
+    }
+
+    // four arguments or more: each is pushed by its own type
+    private static void ActAll(ScriptFunction f, params object?[] args)
+    {
+        if (!f.TryBeginCall(out var call)) return;
+        using (call)
+        {
+            foreach (var arg in args) call.PushAny(arg);
+            call.TryRun(args.Length);
         }
     }
 

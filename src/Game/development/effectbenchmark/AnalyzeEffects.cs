@@ -46,6 +46,30 @@ public class AnalyzeEffects : Behaviour
     }
 
     /// <summary>
+    /// Appends the names (without extension) of the ".bundle" files directly in the folder, in name order, and says
+    /// how many effects the list now holds. A folder that cannot be listed is reported and adds nothing.
+    /// </summary>
+    internal void findDirectory(string folder)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"[AnalyzeEffects] cannot list the effect bundles in '{folder}': {e}");
+            return;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (Path.GetExtension(file) == ".bundle") allfile.Add(Path.GetFileNameWithoutExtension(file));
+        }
+        Debug.Log("We will test " + allfile.Count + "sfx!!!!!!!!!!!!!!");
+    }
+
+    /// <summary>
     /// Appends the non-empty lines; both line-break characters split, so a list written on another platform
     /// gives no names with a stray carriage return.
     /// </summary>

@@ -5,8 +5,9 @@ using Game.Platform;
 namespace Game;
 
 /// <summary>
-/// A workflow step that plays a video over the whole screen. The playback is modal: the step starts it,
-/// the video holds the screen to its end (or a touch, when it may be cancelled), and the step ends.
+/// A workflow step that plays a video over the whole screen. The playback is modal for the workflow: the step
+/// starts it, the video holds the screen to its end (or a touch, when it may be cancelled), and the step ends;
+/// the frames go on meanwhile, so the window keeps drawing.
 /// </summary>
 public class PlayVideo : Workflow.State
 {
@@ -14,6 +15,7 @@ public class PlayVideo : Workflow.State
 
     private readonly string m_VideoName;
     private readonly bool m_CanCancel;
+    private bool m_Playing;
 
     public PlayVideo(string name, bool bCanCancel)
     {
@@ -21,41 +23,58 @@ public class PlayVideo : Workflow.State
         m_CanCancel = bCanCancel;
     }
 
-    /// <summary>Plays a video for the scripts' scenes and tells them "msgplayvedioend:" and the name afterwards.</summary>
+    /// <summary>Plays a video for the scripts' scenes and tells them "msgplayvedioend:" and the name once it has ended.</summary>
     public static void ScenePlayVideo(string fileName, int mode)
     {
         try
         {
-            FullScreenMovie.Play(ResolveVideo(fileName), Color.Black, (FullScreenMovieControlMode)mode);
+            FullScreenMovie.Play(ResolveVideo(fileName), Color.Black, (FullScreenMovieControlMode)mode, ended: error =>
+            {
+                if (error == null) ClientMessages.Post(MsgPlayVedioEnd + ":" + fileName);
+                else LogFailure(error);
+            });
         }
         catch (Exception e)
         {
-            if (SdkScriptHost.Current is { } host) host.Log(e.ToString());
-            else Debug.LogError(e.ToString());
-            return;
+            LogFailure(e.ToString());
         }
-        ClientMessages.Post(MsgPlayVedioEnd + ":" + fileName);
     }
 
-    /// <summary>A missing or unplayable video is passed over: the step goes on.</summary>
-    public static void StartPlayVideo(string fileName, bool bCanCancel)
+    /// <summary>
+    /// Starts the video; <paramref name="ended"/> is called when it is over. A missing or unplayable video is passed
+    /// over: <paramref name="ended"/> is called at once, and the step goes on.
+    /// </summary>
+    public static void StartPlayVideo(string fileName, bool bCanCancel, Action? ended = null)
     {
         try
         {
             FullScreenMovie.Play(ResolveVideo(fileName), Color.Black,
                 bCanCancel ? FullScreenMovieControlMode.CancelOnInput : FullScreenMovieControlMode.Hidden,
-                FullScreenMovieScalingMode.AspectFit);
+                FullScreenMovieScalingMode.AspectFit, _ => ended?.Invoke());
         }
         catch (Exception)
         {
             // The start-up goes on without its video.
+            ended?.Invoke();
         }
     }
 
     protected override void OnStart()
     {
-        StartPlayVideo(m_VideoName, m_CanCancel);
-        End();
+        m_Playing = true;
+        StartPlayVideo(m_VideoName, m_CanCancel, () => m_Playing = false);
+        if (!m_Playing) End();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_Playing && !isEnd) End();
+    }
+
+    private static void LogFailure(string error)
+    {
+        if (SdkScriptHost.Current is { } host) host.Log(error);
+        else Debug.LogError(error);
     }
 
     /// <summary>A bare name lies in the packaged data; a rooted path is taken as it is.</summary>

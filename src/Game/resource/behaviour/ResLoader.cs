@@ -10,10 +10,23 @@ public class ResLoader<THolder, TRes> where THolder : class where TRes : class
 {
     private string? m_Index = string.Empty;
     private readonly Action<THolder, TRes?> m_Callback;
+    private readonly Func<string, Action<Asset?>, Asset?> m_Load;
+    private readonly Action<Asset> m_Recycle;
     private Asset? m_AssetInfo;
     private THolder? m_Holder;
 
-    public ResLoader(Action<THolder, TRes?> callback) => m_Callback = callback;
+    public ResLoader(Action<THolder, TRes?> callback)
+        : this(callback, (index, done) => ResourceManager.LoadAsset(index, done, ELoadPriority.Normal), AssetManager.DestroyAsset)
+    {
+    }
+
+    /// <summary>A loader that asks <paramref name="load"/> for its assets and hands them back to <paramref name="recycle"/>.</summary>
+    public ResLoader(Action<THolder, TRes?> callback, Func<string, Action<Asset?>, Asset?> load, Action<Asset> recycle)
+    {
+        m_Callback = callback;
+        m_Load = load;
+        m_Recycle = recycle;
+    }
 
     public void Init(THolder holder) => m_Holder = holder;
 
@@ -31,20 +44,20 @@ public class ResLoader<THolder, TRes> where THolder : class where TRes : class
             return;
         }
         m_Index = index;
-        ResourceManager.LoadAsset(index, asset =>
+        m_Load(index, asset =>
         {
             var holder = m_Holder;
             if (!ResourceTool.Check<THolder>(holder, index, asset)) return;
             if (m_Index != index || !Alive(holder))
             {
-                AssetManager.DestroyAsset(asset!);
+                m_Recycle(asset!);
                 return;
             }
             m_Callback(holder!, typeof(TRes) == typeof(Asset) ? asset as TRes : asset!.asset as TRes);
             var previous = m_AssetInfo;
             m_AssetInfo = asset;
-            if (previous != null) AssetManager.DestroyAsset(previous);
-        }, ELoadPriority.Normal);
+            if (previous != null) m_Recycle(previous);
+        });
     }
 
     public void LoadTextureDirect(string? index) => Load(string.IsNullOrEmpty(index) ? null : "texture/" + index + ".bundle");
@@ -54,7 +67,7 @@ public class ResLoader<THolder, TRes> where THolder : class where TRes : class
         m_Index = null;
         var held = m_AssetInfo;
         m_AssetInfo = null;
-        if (held != null) AssetManager.DestroyAsset(held);
+        if (held != null) m_Recycle(held);
     }
 
     private static bool Alive(object? holder) => holder is Object o ? o : holder != null;

@@ -6,8 +6,9 @@ namespace Landform;
 /// <summary>
 /// A* over an <see cref="ILandformGraph"/>: reads the start and goal nodes and positions from the path and
 /// writes its node list. An improved node is queued again (no closed set); the number of expansions is bounded
-/// so that a graph with cheap cycles cannot keep the search going. Its working sets are reused between calls:
-/// main thread only.
+/// so that a graph with cheap cycles cannot keep the search going. A search may run at once
+/// (<see cref="FindPathNode"/>) or be begun and then stepped a number of expansions at a time, so that one
+/// search spreads over frames. Its working sets are reused between calls: main thread only, one search at a time.
 /// </summary>
 public class AstarFinder : IPathFinder
 {
@@ -17,34 +18,79 @@ public class AstarFinder : IPathFinder
     private readonly Dictionary<int, float> _cost = new();
     private readonly PriorityQueueSortList<int> _open = new();
     private List<int> _neighbours = new();
+    private ILandformGraph? _graph;
+    private LandformPath? _path;
+    private float _alpha;
+    private int _mask;
 
     /// <summary>Expansions after which a search gives up as failed.</summary>
     public int MaxExpansions { get; set; } = DefaultMaxExpansions;
 
+    /// <summary>Nodes the current (or last) search has expanded.</summary>
+    public int Expanded { get; private set; }
+
+    /// <summary>Queue entries the current (or last) search has taken, the unit of a stepped search's budget.</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>Whether the last search stopped at <see cref="MaxExpansions"/> rather than ending by itself.</summary>
+    public bool GaveUp { get; private set; }
+
+    /// <summary>Whether a begun search has not finished yet.</summary>
+    public bool IsSearching => _graph != null;
+
     public EResult FindPathNode(ILandformGraph graph, LandformPath path, float alpha, int mask)
+    {
+        Begin(graph, path, alpha, mask);
+        Step(int.MaxValue, out var result);
+        return result;
+    }
+
+    /// <summary>Starts a search from the path's source node towards its target node; <see cref="Step"/> runs it.</summary>
+    public void Begin(ILandformGraph graph, LandformPath path, float alpha, int mask)
     {
         _previous.Clear();
         _cost.Clear();
         _open.Clear();
+        (_graph, _path, _alpha, _mask) = (graph, path, alpha, mask);
+        Expanded = 0;
+        Steps = 0;
+        GaveUp = false;
+        _open.Enqueue(path.polySource, 0d);
+        _cost[path.polySource] = 0f;
+    }
+
+    /// <summary>
+    /// Runs at most <paramref name="budget"/> expansions of the begun search. True when it has finished, with the
+    /// outcome in <paramref name="result"/> and the node list written; false when it needs more steps.
+    /// </summary>
+    public bool Step(int budget, out EResult result)
+    {
+        var graph = _graph ?? throw new InvalidOperationException("No search has been begun.");
+        var path = _path!;
         int start = path.polySource, goal = path.polyTarget;
-        _open.Enqueue(start, 0d);
-        _cost[start] = 0f;
-        int expansions = 0;
         bool reached = false;
-        while (!_open.IsEmpty)
+        for (int spent = 0; ; spent++)
         {
+            if (_open.IsEmpty) break;
+            if (spent >= budget)
+            {
+                result = EResult.Failure;
+                return false;
+            }
             int current = _open.Dequeue();
+            Steps++;
             if (current == goal)
             {
                 reached = true;
                 break;
             }
-            if (++expansions > MaxExpansions)
+            if (++Expanded > MaxExpansions)
             {
+                GaveUp = true;
                 Debug.LogWarning($"Path search from {start} to {goal} gave up after {MaxExpansions} expansions.");
                 break;
             }
-            graph.FindNodeNeighbors(current, ref _neighbours, mask);
+            graph.FindNodeNeighbors(current, ref _neighbours, _mask);
             float costOfCurrent = _cost[current];
             foreach (int n in _neighbours)
             {
@@ -52,10 +98,18 @@ public class AstarFinder : IPathFinder
                 float g = costOfCurrent + step;
                 if (_cost.TryGetValue(n, out float known) && !(g < known)) continue;
                 _cost[n] = g;
-                _open.Enqueue(n, g + graph.HeuristicLinkCost(n, path.target) * alpha);
+                _open.Enqueue(n, g + graph.HeuristicLinkCost(n, path.target) * _alpha);
                 _previous[n] = current;
             }
         }
+        _graph = null;
+        _path = null;
+        result = WriteNodes(path, reached, start, goal);
+        return true;
+    }
+
+    private EResult WriteNodes(LandformPath path, bool reached, int start, int goal)
+    {
         path.nodes ??= new List<GraphNode>();
         path.nodes.Clear();
         if (!reached || !_previous.ContainsKey(goal)) return EResult.Failure;

@@ -29,6 +29,7 @@ public class HeightMap : LandformMap
 
     public override void OnInit()
     {
+        HeightDataCheck.CheckGrid(grid);
         grid.Initialize();
         Compress();
     }
@@ -46,7 +47,7 @@ public class HeightMap : LandformMap
 
     private HeightTile? TileAt(Vector3 position, out Vector3 local)
     {
-        var tile = grid.GetTile(position);
+        var tile = IsUsable ? grid.GetTile(position) : null;
         local = tile?.ToLocalPosition(position) ?? default;
         return tile;
     }
@@ -80,6 +81,7 @@ public class HeightMap : LandformMap
     /// <summary>Whether a sphere touches solid matter anywhere on the map: a flood over the tiles it overlaps.</summary>
     public bool SphereInVoxel(Vector3 centre, float radius)
     {
+        if (!IsUsable) return false;
         s_Stack.Clear();
         s_Visited.Clear();
         var (sx, sz) = grid.GetTileCoord(centre);
@@ -111,6 +113,7 @@ public class HeightMap : LandformMap
         hit.target = target;
         hit.height = 1f;
         hit.mode = mode;
+        if (Refused(hit)) return hit;
         LandformMath.ClippingRay(bounds, ref source, ref target);
         source.Y = GetGroundHeight(source);
         target.Y = GetGroundHeight(target);
@@ -129,9 +132,19 @@ public class HeightMap : LandformMap
         hit.height = height;
         hit.mode = mode;
         hit.position = source;
+        if (Refused(hit)) return hit;
         LandformMath.ClippingRay(bounds, ref source, ref target);
         hit.result = LandformMath.RaycastGrids(grid, grid.ToLocalPosition(source), grid.ToLocalPosition(target), ref hit, grid.BlockCallback);
         grid.RaycastBounds(hit);
         return hit;
+    }
+
+    /// <summary>Refused data hold no ground: a line is blocked where it starts.</summary>
+    private bool Refused(LandformHit hit)
+    {
+        if (IsUsable) return false;
+        hit.position = hit.source;
+        hit.result = true;
+        return true;
     }
 }

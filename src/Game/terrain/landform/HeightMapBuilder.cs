@@ -23,8 +23,7 @@ public static class HeightMapBuilder
         }
         if (min.Y < 0f || max.Y > MaxStoredHeight)
             throw new ArgumentException($"Heights are stored from 0 to {MaxStoredHeight}; the mesh spans {min.Y} to {max.Y}.", nameof(vertices));
-        int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileSize));
-        int height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tileSize));
+        var (width, height) = BakeGrid.TileCounts(min, max, tileSize);
         var map = new HeightMap { datafilled = true };
         var grid = map.grid;
         (grid.width, grid.height, grid.delta) = (width, height, tileSize);

@@ -18,9 +18,28 @@ public enum EPathLinkMode
     Waylink = 1,
 }
 
-/// <summary>The answer of every path search: nodes, corner points (start first, end last) and whether it is usable.</summary>
+/// <summary>
+/// The answer of every path search: nodes, corner points (start first, end last), whether it is usable, and when
+/// it is not, why (<see cref="reason"/>, one of the constants below; empty for a usable path).
+/// </summary>
 public class LandformPath
 {
+    /// <summary>No walkable way joins the two ends.</summary>
+    public const string Unreachable = "unreachable";
+
+    /// <summary>The target was off the mesh; the points end where it was moved onto the mesh.</summary>
+    public const string TargetMoved = "target moved onto the mesh";
+
+    /// <summary>The search used up the expansions it was allowed before it reached the target.</summary>
+    public const string BudgetUsedUp = "budget used up";
+
+    /// <summary>There is no navigation mesh to search, or its data were refused.</summary>
+    public const string NoNavmesh = "no navmesh";
+
+    /// <summary>The search is still spread over the coming frames.</summary>
+    public const string Pending = "pending";
+
+
     public int polySource;
     public int polyTarget;
     public List<GraphNode>? nodes;
@@ -29,8 +48,19 @@ public class LandformPath
     public bool result;
     public Vector3[]? points;
     public int[]? links;
+    public string reason = "";
 
     public static LandformPath Fail() => new();
+
+    public static LandformPath Fail(string why) => new() { reason = why };
+
+    /// <summary>Marks the path unusable for the reason given and returns it.</summary>
+    public LandformPath Failed(string why)
+    {
+        result = false;
+        reason = why;
+        return this;
+    }
 
     public float CalculateLength()
     {

@@ -60,8 +60,9 @@ public class NavMeshDynamic : Behaviour
     {
         var path = new NavMeshPath();
         if (!NavMesh.CalculatePath(source, target, new NavMeshQueryFilter { agentTypeID = agentTypeId, areaMask = NavMesh.AllAreas }, path))
-            return LandformPath.Fail();
-        return new LandformPath { points = path.corners, result = path.corners.Length >= 2 };
+            return LandformPath.Fail(LandformPath.Unreachable);
+        bool reached = path.corners.Length >= 2;
+        return new LandformPath { points = path.corners, result = reached, reason = reached ? "" : LandformPath.Unreachable };
     }
 }
 

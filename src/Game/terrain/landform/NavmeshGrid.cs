@@ -18,6 +18,7 @@ public class NavmeshGrid : GridMap<NavmeshTile, NavmeshGrid>
 
     public override void Initialize()
     {
+        GridDataCheck.CheckGrid(this);
         base.Initialize();
         Poly2Tile.Clear();
         foreach (var tile in tiles ?? [])
@@ -30,6 +31,7 @@ public class NavmeshGrid : GridMap<NavmeshTile, NavmeshGrid>
                     throw new InvalidDataException($"Navmesh polygon {id} is in tile {Poly2Tile[id]} and in tile {tile.index}.");
             }
         }
+        NavmeshDataCheck.CheckLinks(this, Poly2Tile);
     }
 
     public NavmeshTile? GetTileOfPolygon(int poly) => Poly2Tile.TryGetValue(poly, out int tile) ? GetTile(tile) : null;

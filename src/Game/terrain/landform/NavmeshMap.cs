@@ -19,6 +19,12 @@ public class NavmeshMap : LandformMap, ILandformGraph
     [NonSerialized] private readonly Dictionary<int, List<int>> _polyToWaypoint = new();
     [NonSerialized] private readonly Dictionary<int, int> _waypointToPoly = new();
     [NonSerialized] private int _attachedRevision;
+    [NonSerialized] private NavmeshLandmarks? _landmarks;
+    [NonSerialized] private int _landmarkCount = DefaultLandmarks;
+    [NonSerialized] private Vector3 _goalPosition = new(float.NaN);
+    [NonSerialized] private int _goal = -1;
+
+    public const int DefaultLandmarks = 8;
 
     public IReadOnlyDictionary<int, List<int>> polyToWaypoint => _polyToWaypoint;
     public IReadOnlyDictionary<int, int> waypointToPoly => _waypointToPoly;
@@ -31,13 +37,21 @@ public class NavmeshMap : LandformMap, ILandformGraph
 
     public override void OnInit()
     {
-        try
+        grid.Initialize();
+        _landmarks = NavmeshLandmarks.Build(this, _landmarkCount);
+    }
+
+    /// <summary>
+    /// How many landmark polygons guide the search's estimate of the way left (0: the straight line alone); set
+    /// on an initialised map, the landmarks are measured again at once.
+    /// </summary>
+    public int LandmarkCount
+    {
+        get => _landmarkCount;
+        set
         {
-            grid.Initialize();
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"Navmesh map '{Name}' cannot be used: {e.Message}", e);
+            _landmarkCount = Math.Max(0, value);
+            if (IsInited && Refusal == null) _landmarks = NavmeshLandmarks.Build(this, _landmarkCount);
         }
     }
 
@@ -50,7 +64,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
     /// <summary>Attaches a waypoint graph: every waypoint standing on a polygon (within half a metre of its height) joins it.</summary>
     public void InitWaypoints(WaypointMap? map)
     {
-        if (map == null) return;
+        if (map == null || !IsUsable) return;
         _polyToWaypoint.Clear();
         _waypointToPoly.Clear();
         waypointMap = map;
@@ -73,11 +87,14 @@ public class NavmeshMap : LandformMap, ILandformGraph
         if (waypointMap != null && waypointMap.Revision != _attachedRevision) InitWaypoints(waypointMap);
     }
 
-    public int GetPolygonIndex(Vector3 position) => grid.GetTile(position)?.GetPolygonIndex(position) ?? -1;
+    /// <summary>The tile under the position; none off the grid or on refused data.</summary>
+    private NavmeshTile? TileUnder(Vector3 position) => IsUsable ? grid.GetTile(position) : null;
 
-    public bool CanReach(Vector3 position) => grid.GetTile(position)?.CanReach(position) ?? false;
+    public int GetPolygonIndex(Vector3 position) => TileUnder(position)?.GetPolygonIndex(position) ?? -1;
 
-    public float GetHeight(Vector3 position) => grid.GetTile(position)?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
+    public bool CanReach(Vector3 position) => TileUnder(position)?.CanReach(position) ?? false;
+
+    public float GetHeight(Vector3 position) => TileUnder(position)?.GetHeight(position) ?? LandformMath.MIN_HEIGHT;
 
     /// <summary>
     /// The position when it is on the mesh; otherwise a point just inside the boundary on the way to the nearest
@@ -92,6 +109,11 @@ public class NavmeshMap : LandformMap, ILandformGraph
         }
         bool any = false;
         float best = float.MaxValue;
+        if (!IsUsable)
+        {
+            target = source;
+            return false;
+        }
         Vector3 centre = default;
         foreach (var tile in grid.tiles ?? [])
         {
@@ -148,6 +170,8 @@ public class NavmeshMap : LandformMap, ILandformGraph
     {
         hit.source = source;
         hit.target = target;
+        // Refused data hold no tiles, and a line over a cell without a tile is blocked.
+        if (!IsUsable) return hit.result = true;
         var from = grid.ToLocalPosition(LandformMath.ClampPosition(source, bounds, 0.01f));
         var to = grid.ToLocalPosition(LandformMath.ClampPosition(target, bounds, 0.01f));
         hit.result = LandformMath.RaycastGrids(grid, from, to, ref hit, grid.RaycastCallback);
@@ -162,6 +186,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
     public void FindNodeNeighbors(int current, ref List<int> list, int mask)
     {
         list.Clear();
+        if (!IsUsable) return;
         bool useWaypoints = LandformMath.IsUseWaypoint(mask);
         if (useWaypoints) KeepWaypointsCurrent();
         if (IsOffMeshLink(current))
@@ -193,5 +218,24 @@ public class NavmeshMap : LandformMap, ILandformGraph
         return LandformMath.DistanceXz(NodePosition(source), NodePosition(target));
     }
 
-    public float HeuristicLinkCost(int source, Vector3 target) => LandformMath.DistanceXz(NodePosition(source), target);
+    /// <summary>
+    /// The straight line from the node to the goal position, raised to the landmarks' bound on the way left when
+    /// no waypoints are attached (their connections are shortcuts the landmarks did not measure).
+    /// </summary>
+    public float HeuristicLinkCost(int source, Vector3 target)
+    {
+        float line = LandformMath.DistanceXz(NodePosition(source), target);
+        if (_landmarks == null || waypointMap != null || IsOffMeshLink(source)) return line;
+        return MathF.Max(line, _landmarks.LowerBound(source, GoalOf(target)));
+    }
+
+    /// <summary>The polygon of the goal position, kept for the search that asks about one goal many times.</summary>
+    private int GoalOf(Vector3 target)
+    {
+        if (target == _goalPosition) return _goal;
+        _goalPosition = target;
+        _goal = GetPolygonIndex(target);
+        if (_goal < 0) _goal = grid.GetNeareastPolygon(target);
+        return _goal;
+    }
 }

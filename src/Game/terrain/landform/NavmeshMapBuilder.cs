@@ -5,8 +5,8 @@ namespace Landform;
 
 /// <summary>
 /// Builds a navmesh map from walkable triangles (authoring): each triangle is cut along the tile lines into
-/// convex pieces, one polygon per piece; pieces that share an edge get a portal, every other edge is a
-/// boundary edge of the tile that holds it.
+/// convex pieces, and the pieces of a tile are joined into as few convex polygons as keep their area; polygons
+/// that share an edge get a portal, every other edge is a boundary edge of the tile that holds it.
 /// </summary>
 public static class NavmeshMapBuilder
 {
@@ -40,8 +40,7 @@ public static class NavmeshMapBuilder
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        int width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileSize));
-        int height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tileSize));
+        var (width, height) = BakeGrid.TileCounts(min, max, tileSize);
         var bounds = new Bounds();
         bounds.SetMinMax(min - Vector3.UnitY, new Vector3(min.X + width * tileSize, max.Y + 1f, min.Z + height * tileSize));
 
@@ -121,8 +120,6 @@ public static class NavmeshMapBuilder
         public int Id;
     }
 
-    private const int MaxPolygonVertices = 12;
-
     private static NavmeshTile?[] Assemble(List<Piece> pieces, int width, int height)
     {
         var tiles = new NavmeshTile?[width * height];
@@ -131,15 +128,17 @@ public static class NavmeshMapBuilder
         foreach (var group in pieces.GroupBy(p => p.Tile).OrderBy(g => g.Key))
         {
             var verts = (list: new List<Vector3>(), index: new Dictionary<Key, short>());
-            var polys = new List<Poly>();
-            foreach (var piece in group)
+            var tilePieces = group.ToList();
+            var rings = new List<List<short>>();
+            foreach (var piece in tilePieces)
             {
                 piece.Indices = piece.Points.Select(p => VertexIndex(verts, p)).ToArray();
                 var ring = piece.Indices.ToList();
                 if (SignedAreaXz(verts.list, ring) < 0f) ring.Reverse();
-                polys.Add(new Poly { Ring = ring, Pieces = [piece] });
+                rings.Add(ring);
             }
-            MergeConvex(verts.list, polys);
+            var polys = ConvexMerge.Merge(verts.list, rings)
+                .Select(m => new Poly { Ring = m.Ring, Pieces = m.Members.Select(i => tilePieces[i]).ToList() }).ToList();
             foreach (var poly in polys)
             {
                 poly.Id = nextId++;
@@ -244,63 +243,6 @@ public static class NavmeshMapBuilder
             twice += p.X * q.Z - q.X * p.Z;
         }
         return twice / 2f;
-    }
-
-    /// <summary>Joins neighbouring polygons of a tile while the union stays convex, longest shared edge first.</summary>
-    private static void MergeConvex(List<Vector3> verts, List<Poly> polys)
-    {
-        while (true)
-        {
-            float bestLength = -1f;
-            (int a, int b, List<short> ring) best = (-1, -1, []);
-            var byEdge = new Dictionary<(short, short), int>();
-            for (int p = 0; p < polys.Count; p++)
-            {
-                var ring = polys[p].Ring;
-                for (int i = 0; i < ring.Count; i++) byEdge[(ring[i], ring[(i + 1) % ring.Count])] = p;
-            }
-            for (int p = 0; p < polys.Count; p++)
-            {
-                var ring = polys[p].Ring;
-                for (int i = 0; i < ring.Count; i++)
-                {
-                    short u = ring[i], v = ring[(i + 1) % ring.Count];
-                    if (!byEdge.TryGetValue((v, u), out int q) || q <= p) continue;
-                    if (ring.Count + polys[q].Ring.Count - 2 > MaxPolygonVertices) continue;
-                    float length = Vector3.DistanceSquared(verts[u], verts[v]);
-                    if (length <= bestLength) continue;
-                    var merged = Join(ring, i, polys[q].Ring, u, v);
-                    if (merged == null || !IsConvex(verts, merged)) continue;
-                    (bestLength, best) = (length, (p, q, merged));
-                }
-            }
-            if (best.a < 0) return;
-            polys[best.a] = new Poly { Ring = best.ring, Pieces = [.. polys[best.a].Pieces, .. polys[best.b].Pieces] };
-            polys.RemoveAt(best.b);
-        }
-    }
-
-    /// <summary>The ring of both polygons without their shared edge u–v (u → v in the first, v → u in the second).</summary>
-    private static List<short>? Join(List<short> first, int at, List<short> second, short u, short v)
-    {
-        int j = second.IndexOf(v);
-        if (j < 0 || second[(j + 1) % second.Count] != u) return null;
-        var ring = new List<short>(first.Count + second.Count - 2);
-        for (int k = 0; k < first.Count; k++) ring.Add(first[(at + 1 + k) % first.Count]);
-        // ring runs v ... u; continue through the second polygon after u until just before v.
-        for (int k = 2; k < second.Count; k++) ring.Add(second[(j + k) % second.Count]);
-        return ring.Distinct().Count() == ring.Count ? ring : null;
-    }
-
-    private static bool IsConvex(List<Vector3> verts, List<short> ring)
-    {
-        for (int i = 0; i < ring.Count; i++)
-        {
-            Vector3 a = verts[ring[i]], b = verts[ring[(i + 1) % ring.Count]], c = verts[ring[(i + 2) % ring.Count]];
-            float cross = (b.X - a.X) * (c.Z - b.Z) - (b.Z - a.Z) * (c.X - b.X);
-            if (cross < -1e-6f) return false;
-        }
-        return true;
     }
 
     private static short VertexIndex((List<Vector3> list, Dictionary<Key, short> index) verts, Vector3 p)

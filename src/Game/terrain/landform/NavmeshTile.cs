@@ -27,7 +27,8 @@ public class NavmeshTile : Tile<NavmeshTile, NavmeshGrid>
     public override void OnInit(NavmeshGrid owner, int column, int row)
     {
         base.OnInit(owner, column, row);
-        if (vertices == null || polygons == null || triangles == null) throw new ArgumentException("NavmeshTile data is null");
+        if (vertices == null || polygons == null || triangles == null) throw new ArgumentException($"NavmeshTile data is null (tile {index})");
+        NavmeshDataCheck.CheckTile(this);
         _borders ??= new Dictionary<int, int>();
         _borders.Clear();
         var boundary = new List<int>();

@@ -104,10 +104,10 @@ public class CogonSeeding : Behaviour
             Debug.LogError("[Cogon] control map is empty");
             return false;
         }
+        // The control texture stays referenced (not dropped) so that a refresh can seed the map again.
         m_Control = control.GetPixels();
         m_ControlWidth = control.Width;
         m_ControlHeight = control.Height;
-        control = null;
         if (m_Control.Length == 0)
         {
             Debug.LogError("[Cogon] control map is empty");
@@ -149,9 +149,48 @@ public class CogonSeeding : Behaviour
             return;
         }
         Enabled = false;
-        terrain = null;
         m_Terrain = null;
         m_Control = null;
+    }
+
+    /// <summary>
+    /// Authoring: throws away the seeded grass and seeds the map again from the first unit, reading both maps'
+    /// pixels anew; the ground's box stays as it was found at start.
+    /// </summary>
+    public void RefreshCogon()
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(MassCogonBlock.GrassTag))
+        {
+            if (go.Name.StartsWith("MassCogon(", StringComparison.Ordinal)) Engine.Object.DestroyImmediate(go);
+        }
+        Enabled = true;
+        m_Refused = !ReadMaps();
+        if (m_Refused)
+        {
+            Enabled = false;
+            return;
+        }
+        UpdateUnitBox();
+        if (bSameTime) m_Hidden = [];
+    }
+
+    /// <summary>Authoring: one more mesh while blades remain.</summary>
+    public void GenerateCogonMesh()
+    {
+        if (!m_Refused && m_Control != null && m_Remaining >= 1) m_Remaining -= GenerateBatch(m_Remaining);
+    }
+
+    /// <summary>Authoring: seeds the whole target count at once, mesh after mesh.</summary>
+    public void GenerateInArea()
+    {
+        if (m_Refused || m_Control == null) return;
+        m_Remaining = num_cogon;
+        while (m_Remaining >= 1)
+        {
+            int made = GenerateBatch(m_Remaining);
+            if (made <= 0) break;
+            m_Remaining -= made;
+        }
     }
 
     /// <summary>The texel index of Morton number <paramref name="n"/>: even bits give the column, odd bits the row.</summary>

@@ -41,6 +41,9 @@ public class EventTriggerListener : EventTrigger
     private Selectable? m_Selectable;
     private float m_PressDragLength;
 
+    /// <summary>Zeroed on every press; kept for the scripts, which time presses themselves.</summary>
+    public float m_PressDownTime;
+
     public LuaEventListenerManager luaEventListenerManager { get; set; } = new();
 
     public bool pressed => m_Pressed;
@@ -107,6 +110,7 @@ public class EventTriggerListener : EventTrigger
     public override void OnPointerDown(PointerEventData eventData)
     {
         m_Pressed = true;
+        m_PressDownTime = 0f;
         m_PressDragLength = 0f;
         if (!m_Interactable) return;
         onDown?.Invoke(GameObject);

@@ -12,7 +12,8 @@ using Engine.Video;
 public static class UIEventListenerHelper
 {
     private const string ValueKey = "onValueChange", ToggleKey = "onToggleValueChange", InputKey = "onInputValueChange",
-        SubmitKey = "onInputSubmit", VideoLoopKey = "onVideoLoop", JoyStickMoveKey = "onJoyStickMove", JoyStickStopKey = "onJoyStickStop";
+        SubmitKey = "onInputSubmit", VideoLoopKey = "onVideoLoop", JoyStickMoveKey = "onJoyStickMove", JoyStickStopKey = "onJoyStickStop",
+        PlayTweenFinishKey = "onPlayTweenFinish", ModelLoadedKey = "onModelLoaded", ModelClickKey = "onModelClick";
 
     public static void SetEnable(Component com, bool val)
     {
@@ -63,6 +64,31 @@ public static class UIEventListenerHelper
     public static Action<string> AddInputSubmit(Component com, ScriptFunction func) =>
         Attach(com as InputField, f => f.OnEndEdit, SubmitKey, func, replace: false);
 
+    // The list forms are the list's own: the list keeps the functions and releases them with itself.
+    public static Action<UIListItem> SetListClick(UIListBase list, ScriptFunction func) => List(list).SetListClick(func);
+    public static Action<UIListItem> SetListSelect(UIListBase list, ScriptFunction func) => List(list).SetListSelect(func);
+    public static Action<UIListItem> SetListUnSelect(UIListBase list, ScriptFunction func) => List(list).SetListUnSelect(func);
+    public static Action<UIListItem, bool, PointerEventData> SetListPress(UIListBase list, ScriptFunction func) => List(list).SetListPress(func);
+    public static Action<UIListItem, bool> SetListHover(UIListBase list, ScriptFunction func) => List(list).SetListHover(func);
+    public static Action<UIListItem, PointerEventData> SetListDrag(UIListBase list, ScriptFunction func) => List(list).SetListDrag(func);
+    public static Action<UIListItem, PointerEventData> SetListDragEnd(UIListBase list, ScriptFunction func) => List(list).SetListDragEnd(func);
+
+    public static void RemoveListClick(UIListBase list) => List(list).RemoveListClick();
+
+    /// <summary>Replaces the tween player's finish listeners with <paramref name="func"/>, called with the player.</summary>
+    public static Action<UIPlayTweens> SetPlayTweenFinish(UIPlayTweens tweens, ScriptFunction func) =>
+        Attach(Required(tweens), t => t.onFinished, PlayTweenFinishKey, func, replace: true);
+
+    /// <summary>Replaces the model view's loaded listeners with <paramref name="func"/>, called with the model.</summary>
+    public static Action<GameWorld.Character.CharacterModel?> SetModelLoaded(UIModelBase model, ScriptFunction func) =>
+        Attach(Required(model), m => m.onModelLoaded, ModelLoadedKey, func, replace: true);
+
+    /// <summary>Replaces the model view's click listeners with <paramref name="func"/>, called with the model.</summary>
+    public static Action<GameWorld.Character.CharacterModel?> SetModelClick(UIModelBase model, ScriptFunction func) =>
+        Attach(Required(model), m => m.onModelClick, ModelClickKey, func, replace: true);
+
+    public static void SetVideoFinish(UIVideo video, ScriptFunction func) => Required(video).SetFinish(func);
+
     /// <summary>Replaces the stick's move listeners with <paramref name="func"/>, called with active, the move
     /// vector on the ground and the pointer's offset from the stick's centre.</summary>
     public static Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> SetJoyStickMove(UIJoystick joystick, ScriptFunction func)
@@ -105,6 +131,14 @@ public static class UIEventListenerHelper
 
     private static EventTriggerListener Listener(Component com) => EventTriggerListener.Get(com.GameObject);
 
+    private static UIListBase List(UIListBase list) => Required(list);
+
+    private static T Required<T>(T widget) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        return widget;
+    }
+
     private static Action<float> ValueChange(Component com, ScriptFunction func, bool replace) => com switch
     {
         Slider slider => Attach(slider, s => s.OnValueChanged, ValueKey, func, replace),
@@ -112,16 +146,22 @@ public static class UIEventListenerHelper
         _ => Attach<Slider, float>(null, s => s.OnValueChanged, ValueKey, func, replace),
     };
 
-    // The toggles with targets keep their functions themselves, on the event they forward.
+    // The toggles with targets and the list rows keep their functions themselves, on the event they forward.
     private static Action<bool>? ToggleValueChange(Component com, ScriptFunction func, bool replace)
     {
-        if (com is ToggleWithTargets own)
+        switch (com)
         {
-            if (replace) own.SetToggleValueChange(func);
-            else own.AddToggleValueChange(func);
-            return null;
+            case ToggleWithTargets own:
+                if (replace) own.SetToggleValueChange(func);
+                else own.AddToggleValueChange(func);
+                return null;
+            case UIListItem row:
+                return replace ? row.SetToggleValueChange(func) : row.AddToggleValueChange(func);
+            case Toggle toggle:
+                return Attach(toggle, t => t.OnValueChanged, ToggleKey, func, replace);
+            default:
+                return null;
         }
-        return com is Toggle toggle ? Attach(toggle, t => t.OnValueChanged, ToggleKey, func, replace) : null;
     }
 
     // Set drops every runtime listener of the event, as the widgets' own events expect; the function is kept on

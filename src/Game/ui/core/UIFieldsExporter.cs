@@ -8,8 +8,8 @@ public enum ExportType
     Group = 2,
 }
 
-/// <summary>What a field prefix selects on its child: a component class (none for "GO", the object itself, and
-/// for a widget that this build does not have) and how it exports.</summary>
+/// <summary>What a field prefix selects on its child: a component class (none for "GO", the object itself) and
+/// how it exports.</summary>
 public readonly record struct FieldPrefixInfo(Type? behaviourType, ExportType exportType);
 
 /// <summary>
@@ -23,23 +23,29 @@ public static class UIFieldsExporter
     private static readonly string[] GroupPrefixes =
         ["UIList", "UITableView", "UIListItem", "Com", "UIChatList", "UICustomList", "QueueUIList", "UIMessageQueue", "UINestedGroup"];
 
-    // The prefixes in table order. A prefix whose widget is not part of this build selects no class: its children
-    // are walked (or, for a group, hidden) as for a child that lacks the component.
+    // The prefixes in table order; "GO" selects the child's object itself.
     private static readonly (string Prefix, Type? Type)[] Prefixes =
     [
-        ("UISprite", null), ("UITexture", null), ("UIText", null), ("UIStaticText", null), (GameObjectPrefix, null),
-        ("UIEmpty4Raycast", null), ("UIButton", typeof(UIButton)), ("UIToggle", typeof(UIToggle)), ("UIEffect", null), ("UIAttachLocator", null),
-        ("UILine", null), ("UIList", null), ("UITableView", null), ("UIListItem", null), ("Com", typeof(UIComponent)),
-        ("UIGroup", typeof(UIGroup)), ("CanvasGroup", typeof(CanvasGroup)), ("Text", typeof(Text)), ("UIRichText", null),
-        ("UITextComputer", null), ("TextList", null), ("Image", typeof(Image)), ("RawImage", typeof(RawImage)),
-        ("UIImageSequence", null), ("UIImageAnimation", null), ("UIModel", null), ("UIModel3D", null), ("UISound", null),
-        ("UIPlayTweens", null), ("UIVideo", null), ("Button", typeof(Button)), ("Slider", typeof(Slider)),
-        ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("UIInputField", typeof(UIInputField)), ("Toggle", typeof(Toggle)),
-        ("TogglePlus", typeof(TogglePlus)), ("UIProgressbar", null), ("UIJoystick", null), ("LayoutElement", typeof(LayoutElement)),
-        ("LayoutGroup", typeof(LayoutGroup)), ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)),
-        ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)), ("GridLayoutGroup", typeof(GridLayoutGroup)),
-        ("ScrollRect", typeof(ScrollRect)), ("UIBulletScreenPlayer", null), ("UIChatList", null), ("UICustomList", null),
-        ("QueueUIList", null), ("UIMessageQueue", null), ("UINestedGroup", typeof(UINestedGroup)), ("UICircleScroll", null), ("UIAnimProgressbar", null),
+        ("UISprite", typeof(UISprite)), ("UITexture", typeof(UITexture)), ("UIText", typeof(UIText)),
+        ("UIStaticText", typeof(UIStaticText)), (GameObjectPrefix, null), ("UIEmpty4Raycast", typeof(UIEmpty4Raycast)),
+        ("UIButton", typeof(UIButton)), ("UIToggle", typeof(UIToggle)), ("UIEffect", typeof(UIEffect)),
+        ("UIAttachLocator", typeof(UIAttachLocator)), ("UILine", typeof(UILine)), ("UIList", typeof(UIList)),
+        ("UITableView", typeof(UITableView)), ("UIListItem", typeof(UIListItem)), ("Com", typeof(UIComponent)),
+        ("UIGroup", typeof(UIGroup)), ("CanvasGroup", typeof(CanvasGroup)), ("Text", typeof(Text)),
+        ("UIRichText", typeof(UIRichText)), ("UITextComputer", typeof(UITextComputer)), ("TextList", typeof(TextList)),
+        ("Image", typeof(Image)), ("RawImage", typeof(RawImage)), ("UIImageSequence", typeof(UIImageSequence)),
+        ("UIImageAnimation", typeof(UIImageAnimation)), ("UIModel", typeof(UIModel)), ("UIModel3D", typeof(UIModel3D)),
+        ("UISound", typeof(UISound)), ("UIPlayTweens", typeof(UIPlayTweens)), ("UIVideo", typeof(UIVideo)),
+        ("Button", typeof(Button)), ("Slider", typeof(Slider)), ("Scrollbar", typeof(Scrollbar)),
+        ("InputField", typeof(InputField)), ("UIInputField", typeof(UIInputField)), ("Toggle", typeof(Toggle)),
+        ("TogglePlus", typeof(TogglePlus)), ("UIProgressbar", typeof(UIProgressbar)), ("UIJoystick", typeof(UIJoystick)),
+        ("LayoutElement", typeof(LayoutElement)), ("LayoutGroup", typeof(LayoutGroup)),
+        ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)), ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
+        ("GridLayoutGroup", typeof(GridLayoutGroup)), ("ScrollRect", typeof(ScrollRect)),
+        ("UIBulletScreenPlayer", typeof(UIBulletScreenPlayer)), ("UIChatList", typeof(UIChatList)),
+        ("UICustomList", typeof(UICustomList)), ("QueueUIList", typeof(QueueUIList)), ("UIMessageQueue", typeof(UIMessageQueue)),
+        ("UINestedGroup", typeof(UINestedGroup)), ("UICircleScroll", typeof(UICircleScroll)),
+        ("UIAnimProgressbar", typeof(UIAnimProgressbar)),
     ];
 
     public static IReadOnlyDictionary<string, FieldPrefixInfo> PrefixTable { get; } = Prefixes.ToDictionary(
@@ -104,7 +110,8 @@ public static class UIFieldsExporter
     }
 }
 
-/// <summary>A widget that a screen's export initialises once its fields are known.</summary>
+/// <summary>A widget that a screen's export initialises once its fields are known: lists, tables, progress bars
+/// and tween players.</summary>
 public interface IUIBehaviourInit
 {
     void Init();

@@ -35,6 +35,8 @@ public sealed class UIScriptHandles : Behaviour
         m_Handles.RemoveAllListeners(key);
     }
 
+    internal IEnumerable<ScriptFunction> Functions => m_Handles.luaFunctions.Values.SelectMany(set => set);
+
     internal int Count(string key) => m_Handles.luaFunctions.TryGetValue(key, out var set) ? set.Count : 0;
 
     protected override void OnDestroy()

@@ -67,5 +67,10 @@ public static class UITools
         return 0;
     }
 
+    /// <summary>Whether the player has a tween whose end it can wait for: finite, with completion listeners and of a
+    /// record's id, among its records' targets; the id filter of the current play is not looked at.</summary>
+    public static bool CheckTweenHasComplete(UIPlayTweens? tweens) =>
+        tweens != null && tweens.GetTweenTargets().Any(record => record.HasTweenToWaitFor());
+
     public static string GetTextCodeId(string dlgName, Text text) => UIFieldsExporter.GetCodeId(dlgName, text);
 }

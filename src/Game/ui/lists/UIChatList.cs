@@ -58,7 +58,8 @@ public class UIChatList : UIListBase
             m_Content.AnchoredPosition -= new Vector2(0f, h);
             SetContentSize();
         }
-        if (count > MaxCount)
+        // A lowered MaxCount takes effect at once, not one message per add.
+        while (count > Math.Max(MaxCount, 0))
         {
             m_TotalHeigh -= m_RowHeighs[0] + interval.Y;
             m_RowHeighs.RemoveAt(0);

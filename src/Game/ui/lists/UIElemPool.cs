@@ -24,9 +24,10 @@ public class UIElemPool<T> : Behaviour where T : Component
         return item;
     }
 
+    /// <summary>Parks a copy; one parked twice is still handed out once.</summary>
     public virtual void Put(T? item)
     {
-        if (item == null) return;
+        if (item == null || listItems.Contains(item)) return;
         item.Transform.SetParent(Transform, false);
         item.GameObject.SetActive(false);
         listItems.Push(item);

@@ -9,7 +9,7 @@ using Engine.UI;
 /// The plain list: every data row is a real row object under the list, placed by the layout group on the list's
 /// object, with an optional toggle group for single selection and an optional scroll view around it.
 /// </summary>
-public class UIList : UIListBase
+public class UIList : UIListBase, IUIBehaviourInit
 {
     public UIEvent DrawEvent { get; } = new();
     public List<UIListItem> m_ListItems = [];
@@ -67,6 +67,7 @@ public class UIList : UIListBase
         m_ToggleGroup = GameObject.GetComponent<ToggleGroup>();
         m_LayoutGroup = GameObject.GetComponent<LayoutGroup>();
         m_ScrollRect ??= GameObject.GetComponentInParent<ScrollRect>(true);
+        if (m_LayoutGroup is VerticalCurveLayoutGroup && m_ScrollRect != null) m_ScrollRect.OnValueChanged.AddListener(RelayoutCurve);
     }
 
     public override void OnItemDrag(PointerEventData data, UIListItem item)
@@ -243,6 +244,12 @@ public class UIList : UIListBase
         if (m_ToggleGroup == null) return;
         foreach (var item in m_ListItems)
             if (item.toggle != null) item.toggle.Group = m_ToggleGroup;
+    }
+
+    // Rows follow the curve as they scroll; a scroll view that outlives the list has nothing to lay out.
+    private void RelayoutCurve(Vector2 position)
+    {
+        if (m_LayoutGroup is VerticalCurveLayoutGroup curved && Engine.Object.IsAlive(curved)) curved.Relayout();
     }
 
     private void ScrollValueChanged(Vector2 position)

@@ -89,7 +89,7 @@ public class UIListItem : UIComponent, IPointerClickHandler, IPointerDownHandler
     public Action SetClick(ScriptFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        luaEventListenerManager.AddListener("SetClick", func);
+        luaEventListenerManager.SetListener("SetClick", func);
         OnItemClick.RemoveAllListeners();
         Action listener = func.Call;
         OnItemClick.AddListener(listener);

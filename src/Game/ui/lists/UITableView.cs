@@ -13,7 +13,7 @@ public delegate float ItemHeightRowCalulator(int index);
 /// optional extension lines); rows that leave are parked and reused before new copies are made. Vertical tables
 /// may give each line its own height.
 /// </summary>
-public class UITableView : UIListBase
+public class UITableView : UIListBase, IUIBehaviourInit
 {
     public enum EScrollRectMode { Self = 0, Parent = 1, Manual = 2 }
     public enum TableDirection { Horizontal = 0, Vertical = 1 }
@@ -182,7 +182,9 @@ public class UITableView : UIListBase
     {
         if (m_ViewTransform == null || m_ScrollRect == null || m_Content == null) return false;
         var local = m_ViewTransform.Transform.InverseTransformPoint(item.Transform.Position);
-        return m_ViewTransform.Rect.Contains(new Vector2(local.X, local.Y));
+        var view = m_ViewTransform.Rect;
+        // Edges count as inside: a row recentred onto the top edge is in view.
+        return local.X >= view.X && local.X <= view.XMax && local.Y >= view.Y && local.Y <= view.YMax;
     }
 
     public bool BCurItemHalfOutView()

@@ -10,10 +10,13 @@ using Engine.UI;
 /// </summary>
 public class UIRhythmButton : UIBehaviour
 {
+    /// <summary>Told once a run ends: true for a hit, false for a miss or a run stopped early.</summary>
+    public delegate void FinishCallback(bool success);
+
     public Button? button;
     public Image? Circle;
     public Text? countDownText;
-    public Action<bool>? onFinishCallback;
+    public FinishCallback? onFinishCallback;
     public float startTime;
     public float endTime;
     public float targetTime;
@@ -47,7 +50,7 @@ public class UIRhythmButton : UIBehaviour
         onFinishCallback(hit);
     }
 
-    public void AddFinishCallback(Action<bool> callback) => onFinishCallback = callback;
+    public void AddFinishCallback(FinishCallback callback) => onFinishCallback = callback;
 
     public void SetPosition(float x, float y) => Transform.LocalPosition = new Vector3(x, y, 0f);
 

@@ -25,6 +25,9 @@ public sealed class AoiManager : Singleton<AoiManager>
     {
     }
 
+    /// <summary>Puts the pass on the client's per-frame updaters; the client does it as it sets up its managers.</summary>
+    public void Init() => Client.Instance.Updater += Update;
+
     public void AddAgent(AoiAgent agent) => Agents.Add(agent);
 
     public void RemoveAgent(AoiAgent agent) => Agents.Remove(agent);

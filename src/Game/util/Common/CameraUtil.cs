@@ -2,7 +2,10 @@ using Engine;
 
 namespace Game.Common;
 
-/// <summary>The main camera, cached and looked up again once the cached one is gone.</summary>
+/// <summary>
+/// The main camera, cached and looked up again once the cached one is gone or switched off: a map that brings its
+/// own camera switches the boot camera off, and clicks must then cast from the map's camera.
+/// </summary>
 public static class CameraUtil
 {
     private static Camera? s_MainCamera;
@@ -11,7 +14,7 @@ public static class CameraUtil
     {
         get
         {
-            if (!Engine.Object.IsAlive(s_MainCamera)) s_MainCamera = Camera.Main;
+            if (!Engine.Object.IsAlive(s_MainCamera) || !s_MainCamera!.IsActiveAndEnabled) s_MainCamera = Camera.Main;
             return s_MainCamera;
         }
     }

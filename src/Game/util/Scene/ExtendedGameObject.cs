@@ -133,6 +133,24 @@ public static class ExtendedGameObject
 
     public static void SetLayerRecursively(this GameObject? go, string layer) => go.SetLayerRecursively(LayerMask.NameToLayer(layer));
 
+    /// <summary>Scales the start size and speed of every particle system in the tree that does not already take the hierarchy's scale.</summary>
+    public static void SetParticleSystemScale(this GameObject go, float scale) => PostOrder(go, node =>
+    {
+        var system = node.GetComponent<ParticleSystem>();
+        if (system == null || system.Main.ScalingMode == ParticleSystemScalingMode.Hierarchy) return;
+        system.Main.StartSizeMultiplier *= scale;
+        system.Main.StartSpeedMultiplier *= scale;
+    });
+
+    /// <summary>Starts (or stops) every particle system in the tree, each on its own.</summary>
+    public static void SetParticleSystemVisible(this GameObject go, bool bVisible) => PostOrder(go, node =>
+    {
+        var system = node.GetComponent<ParticleSystem>();
+        if (system == null) return;
+        if (bVisible) system.Play(withChildren: false);
+        else system.Stop(withChildren: false);
+    });
+
     private static void PostOrder(GameObject go, Action<GameObject> action)
     {
         var transform = go.Transform;

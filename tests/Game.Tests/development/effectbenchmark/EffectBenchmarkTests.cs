@@ -155,4 +155,28 @@ public sealed class EffectBenchmarkTests : IDisposable
         bench.mCopyCount = 0;
         Assert.Throws<ArgumentOutOfRangeException>(() => bench.startAnalyzesfx("a"));
     }
+
+    [Fact]
+    public void A_folder_adds_the_names_of_its_bundles_and_a_missing_one_is_reported()
+    {
+        var folder = Directory.CreateTempSubdirectory("effects").FullName;
+        try
+        {
+            foreach (var name in new[] { "fx_b.bundle", "fx_a.bundle", "notes.txt", "fx_c.bundle.bak" }) File.WriteAllText(Path.Combine(folder, name), "");
+            Directory.CreateDirectory(Path.Combine(folder, "inner.bundle"));
+            var bench = Bench();
+            bench.allfile.Add("first");
+            using var log = new Game.Tests.Util.LogCapture();
+            bench.findDirectory(folder);
+            Assert.Equal(["first", "fx_a", "fx_b"], bench.allfile);
+            Assert.Contains(log.Entries, e => e.Message == "We will test 3sfx!!!!!!!!!!!!!!");
+            bench.findDirectory(Path.Combine(folder, "missing"));
+            Assert.Equal(3, bench.allfile.Count);
+            Assert.Contains(log.Errors, e => e.Contains("missing"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

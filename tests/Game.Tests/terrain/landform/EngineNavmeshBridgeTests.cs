@@ -11,7 +11,7 @@ public sealed class EngineNavmeshBridgeTests : IDisposable
 
     public void Dispose() => NavMesh.RemoveAllNavMeshData();
 
-    private static void Floor(Transform parent, float x0, float x1)
+    internal static void Floor(Transform parent, float x0, float x1)
     {
         var go = new GameObject("floor");
         go.Transform.Parent = parent;
@@ -23,7 +23,7 @@ public sealed class EngineNavmeshBridgeTests : IDisposable
         go.AddComponent<MeshRenderer>();
     }
 
-    private static NavMeshDynamic Regions(params (string name, int index, float x0, float x1)[] plan)
+    internal static NavMeshDynamic Regions(params (string name, int index, float x0, float x1)[] plan)
     {
         var root = new GameObject("navmesh");
         foreach (var (name, index, x0, x1) in plan)

@@ -69,21 +69,26 @@ public class NavmeshMapTests
     public void Duplicate_polygon_ids_and_portal_keys_are_asset_errors()
     {
         var map = NavmeshMapBuilder.Build(NavmeshFixture.Squares(1f, null, "....").vertices, NavmeshFixture.Squares(1f, null, "....").triangles, 2f);
+        map.Name = "doubled";
         map.grid.tiles![1]!.polybegin = map.grid.tiles[0]!.polybegin;
-        var error = Assert.Throws<InvalidDataException>(map.Initialize);
-        Assert.Contains("polygon 0", error.Message);
+        map.Initialize();
+        Assert.Contains("polygon 0", map.Refusal);
+        Assert.Contains("'doubled'", map.Refusal);
 
         var twice = NavmeshMapBuilder.Build(NavmeshFixture.Squares(1f, null, "...").vertices, NavmeshFixture.Squares(1f, null, "...").triangles, 2f);
         var tile = twice.grid.tiles![0]!;
         var portal = tile.links!.First(l => !l.IsBoundary);
         tile.links = [.. tile.links!, portal];
-        Assert.Contains("twice", Assert.Throws<InvalidDataException>(twice.Initialize).Message);
+        twice.Initialize();
+        Assert.Contains("twice", twice.Refusal);
 
-        var empty = new NavmeshMap();
+        var empty = new NavmeshMap { Name = "hollow" };
         empty.grid.width = empty.grid.height = 1;
         empty.grid.delta = 1f;
         empty.grid.tiles = [new NavmeshTile()];
-        Assert.Equal("NavmeshTile data is null", Assert.Throws<ArgumentException>(empty.Initialize).Message);
+        empty.Initialize();
+        Assert.Contains("NavmeshTile data is null", empty.Refusal);
+        Assert.Contains("'hollow'", empty.Refusal);
     }
 
     [Fact]

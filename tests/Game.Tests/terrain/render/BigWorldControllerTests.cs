@@ -37,6 +37,16 @@ public sealed class BigWorldControllerTests : IDisposable
         Assert.Equal(ez, bent.Z, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]   // the host's own point
+    [InlineData(12f, 3f, -4f)]
+    public void Without_a_radius_nothing_bends(float x, float y, float z)
+    {
+        var point = new Vector3(x, y, z);
+        Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), 0f));
+        Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), -5f));
+    }
+
     [Fact]
     public void A_follower_moves_in_whole_strides_and_carries_the_rest()
     {
@@ -64,6 +74,20 @@ public sealed class BigWorldControllerTests : IDisposable
         go.SetActive(true);
         _loop.Tick(0.1f);
         Assert.Equal(expected, controller.targets.Select(t => t.stride));
+    }
+
+    [Fact]
+    public void A_world_without_a_radius_is_drawn_flat()
+    {
+        var go = new GameObject("world");
+        go.SetActive(false);
+        var controller = go.AddComponent<BigWorldController>();
+        controller.camera = new GameObject("cam").AddComponent<Camera>();
+        controller.radius = 0f;
+        go.SetActive(true);
+        _loop.Tick(0.1f);
+        Assert.False(Shader.IsKeywordEnabled(BigWorldController.ArcKeyword));
+        Engine.Object.DestroyImmediate(go);
     }
 
     [Fact]

@@ -123,6 +123,34 @@ public sealed class GrassTests : IDisposable
     }
 
     [Fact]
+    public void Refreshing_seeds_the_map_again_and_the_authoring_calls_seed_a_mesh_or_the_whole_area()
+    {
+        var seeding = Seeding(Filled(4, 4, new Color(0.5f, 1, 0, 1)), blades: 3000);
+        int frames = 0;
+        while (seeding.Enabled && frames++ < 20) _loop.Tick(0.1f);
+        Assert.False(seeding.Enabled);
+        int Blades() => seeding.GameObject.Transform.Children.Sum(c => c.GetComponent<MeshFilter>()!.SharedMesh!.Triangles.Length);
+        int seeded = Blades();
+        int meshes = seeding.GameObject.Transform.Children.Length;
+
+        seeding.RefreshCogon();
+        Assert.True(seeding.Enabled);
+        Assert.Empty(seeding.GameObject.Transform.Children);
+        Assert.Equal(3000, seeding.Remaining);
+        seeding.GenerateCogonMesh();
+        Assert.Single(seeding.GameObject.Transform.Children);
+        Assert.InRange(seeding.Remaining, 1, 2999);
+
+        seeding.RefreshCogon();
+        seeding.GenerateInArea();
+        Assert.InRange(seeding.Remaining, -2, 0);
+        Assert.Equal(meshes, seeding.GameObject.Transform.Children.Length);
+        Assert.InRange(Blades(), seeded * 9 / 10, seeded * 11 / 10);
+        seeding.GenerateCogonMesh();
+        Assert.Equal(meshes, seeding.GameObject.Transform.Children.Length);
+    }
+
+    [Fact]
     public void Asking_for_no_blades_is_refused_before_seeding()
     {
         using var log = new LogCapture();

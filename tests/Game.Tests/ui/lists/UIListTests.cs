@@ -190,6 +190,11 @@ public sealed class UIListTests : IDisposable
         Assert.True(b.GameObject.ActiveSelf);
         Assert.Same(a, pool.Get());
 
+        pool.Put(a);
+        pool.Put(a); // parked twice by mistake: handed out once
+        Assert.Same(a, pool.Get());
+        Assert.Null(pool.Get());
+
         pool.propertype = a;
         var copy = pool.Get();
         Assert.NotNull(copy);

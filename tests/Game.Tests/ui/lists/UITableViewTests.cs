@@ -24,6 +24,16 @@ public sealed class UITableViewTests : IDisposable
     }
 
     [Fact]
+    public void A_row_scrolled_exactly_onto_the_top_edge_is_in_view()
+    {
+        var table = Table();
+        table.DrawList(10, _ui.Recorder("draw"));
+        TableFixture.ScrollTo(table, 300);
+        Assert.True(table.BItemInViewRect(table.GetItem(3)!));
+        Assert.False(table.BItemInViewRect(table.GetItem(2)!));
+    }
+
+    [Fact]
     public void Each_line_is_as_high_as_its_highest_row_plus_gap_and_offset()
     {
         var table = Table(perLine: 2, t => t.m_Offset = new Vector2(0, 5));

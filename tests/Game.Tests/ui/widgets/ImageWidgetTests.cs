@@ -134,6 +134,8 @@ public sealed class ImageWidgetTests : IDisposable
         Assert.Null(texture.Texture);
         Assert.False(texture.SetTextureByAbsPath(Path.Combine(_storage.Path, "..", Path.GetFileName(outsideFolder.Path), "head.png")));
         Assert.False(texture.SetTextureByAbsPath(Path.Combine(_storage.Path, "missing.png")));
+        Assert.False(texture.SetTextureByAbsPath(""));
+        Assert.False(texture.SetTextureByAbsPath(" "));
 
         Assert.True(texture.SetTextureByAbsPath(inside, true));
         var shown = (Texture2D)texture.Texture!;

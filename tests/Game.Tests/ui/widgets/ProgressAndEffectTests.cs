@@ -57,6 +57,22 @@ public sealed class ProgressAndEffectTests : IDisposable
         Assert.Equal(label, text.Value);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void A_value_that_is_no_number_is_taken_as_an_empty_or_full_bar(float value, float taken)
+    {
+        foreach (var (bar, slider, text) in new (UIProgressbar, Slider, Text)[] { Bar<UIProgressbar>(), Bar<UIAnimProgressbar>() })
+        {
+            bar.value = 0.5f;
+            bar.value = value;
+            Assert.Equal(taken, bar.value);
+            Assert.True(float.IsFinite(slider.Value));
+            Assert.Equal(taken == 0f ? "0%" : "100%", text.Value);
+        }
+    }
+
     [Fact]
     public void Steps_snap_below_one_and_a_bad_label_format_is_logged_not_thrown()
     {

@@ -92,6 +92,34 @@ public sealed class WidgetPictureTests : PlatformTestBase
         Assert.True(File.Exists(window.Save("ui-text-bar-stick")));
     }
 
+    [NeedsDisplayFact]
+    public void Hostile_chat_lines_are_drawn_as_typed_or_capped()
+    {
+        using var window = new WindowScreen(Loop);
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var lines = new[]
+        {
+            "<size=100000>boom</size> <size=1500>big</size> <b><b><b>bold</b></b></b></b>",
+            "<link url=a>A <link url=b>B</link> C</link> <link url=open>never closed",
+            "<<link url=a>b>x</link> " + new string('<', 40) + " <quad <quad <quad",
+        };
+        var texts = lines.Select((line, i) =>
+        {
+            var text = Styled(Place<UIRichText>("Text_chat" + i, canvasObject.Transform, new Vector2(640, 560 - i * 200), new Vector2(1200, 180)), 28, Color.White);
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            text.Value = line;
+            return text;
+        }).ToList();
+        window.Frames(2);
+
+        Assert.Equal("<size=128>boom</size> <size=128>big</size> <b><b><b>bold</b></b></b></b>", texts[0].ShownText);
+        Assert.Equal(["a", "b", "a"], texts[1].Links.m_HyperlinkDatas.Select(l => l.url));
+        Assert.All(texts, t => Assert.True(t.Mesh.VertexCount > 0));
+        Assert.True(File.Exists(window.Save("ui-hostile-text")));
+    }
+
     private static Texture2D Checker(int size, Color a, Color b)
     {
         var texture = new Texture2D(size, size);

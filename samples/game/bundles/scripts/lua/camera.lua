@@ -6,7 +6,8 @@ local camera = {}
 
 camera.BACK = 4.5 -- metres behind the point looked at
 camera.HEIGHT = 3.2 -- metres above the ground there
-camera.AIM = 1.1 -- the point looked at stands this high over the ground, about the hero's chest
+camera.AIM = 1.8 -- the point looked at stands this high over the ground, about the hero's head: a flatter view
+-- keeps characters a few metres ahead, and their name plates, well inside the screen
 camera.ZONE = 1.5 -- metres the hero may stray from the point looked at before the camera follows
 camera.DAMPING = 0.3 -- seconds: the glide closes about two thirds of the gap in this time
 camera.REST = 0.002 -- metres a frame below which the glide has come to rest

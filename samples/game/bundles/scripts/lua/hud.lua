@@ -15,10 +15,6 @@ local RANKING = {
 local Vector3 = System.Numerics.Vector3
 local Res = GameCommon.Res
 
-local function text_of(parent, path)
-    return LuaHelper.GetComponent(parent:Find(path).GameObject, 'Text')
-end
-
 local function hero_transform(world)
     if LuaHelper.IsNull(world.hero) then return nil end
     return world.hero.GameObject.Transform
@@ -41,10 +37,9 @@ end
 
 local function draw_rank(index, item)
     local row = RANKING[index + 1]
-    local t = item.Transform
-    text_of(t, 'Txt_Rank').Value = tostring(index + 1)
-    text_of(t, 'Txt_Name').Value = row[1]
-    text_of(t, 'Txt_Level').Value = 'Lv ' .. row[2]
+    item.m_Fields.Text_Rank.Value = tostring(index + 1)
+    item.m_Fields.Text_Name.Value = row[1]
+    item.m_Fields.Text_Level.Value = 'Lv ' .. row[2]
 end
 
 local function on_stick_move(world, active, move)
@@ -76,19 +71,25 @@ end
 function hud.show(world, dlg)
     hud.dlg = dlg
     local root = dlg.GameObject.Transform
-    local joystick = LuaHelper.GetComponent(root:Find('Joystick').GameObject, 'UIJoystick')
+    local fields = LuaHelper.GetComponent(dlg.GameObject, 'UIComponent').m_Fields
+    local joystick = fields.UIJoystick_Move
     UIEventListenerHelper.SetJoyStickMove(joystick, function(active, move) on_stick_move(world, active, move) end)
     UIEventListenerHelper.SetJoyStickStop(joystick, function() on_stick_stop(world) end)
 
-    hud.bar = LuaHelper.GetComponent(root:Find('Bar_Exp').GameObject, 'UIProgressbar')
-    hud.bar_label = text_of(root, 'Bar_Exp/Label')
+    hud.bar = fields.UIProgressbar_Exp
+    hud.bar_label = fields.Text_ExpValue
     hud.bar.value = 0
 
-    hud.chat = LuaHelper.GetComponent(root:Find('Chat').GameObject, 'UIChatList')
+    hud.chat = fields.UIChatList_Chat
     hud.add_chat('[System] Welcome to the Sample Realm! 欢迎来到示例世界！')
-    UIEventListenerHelper.SetClick(root:Find('Btn_Say'), function() hud.add_chat('[Me] ' .. SAY_HI) end)
+    -- online the line goes to the server and comes back from it; offline it shows at once
+    local server = require('server')
+    server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text) end
+    UIEventListenerHelper.SetClick(fields.Button_Say, function()
+        if server.state == 'online' then server.say(SAY_HI) else hud.add_chat('[Me] ' .. SAY_HI) end
+    end)
 
-    hud.table = LuaHelper.GetComponent(root:Find('Ranking/Table').GameObject, 'UITableView')
+    hud.table = fields.UITableView_Ranking
     hud.table:DrawList(#RANKING, draw_rank)
     hud.first_row = hud.table.currentIndex
     Util.Log(string.format('[hud] table: %d rows, first row drawn %d', hud.table.count, hud.first_row))
@@ -118,6 +119,8 @@ function hud.start(world)
         end
         hud.show(world, dlg)
         Util.Log('[hud] HUD shown')
+        -- one that loaded during a cutscene waits for its end
+        if hud.hidden then dlg.GameObject:SetActive(false) end
     end, nil)
 end
 
@@ -150,11 +153,20 @@ function hud.update(world)
     end
 end
 
+-- the HUD and its joystick step aside while a cutscene plays
+function hud.cutscene(world, playing)
+    hud.hidden = playing
+    if not hud.dlg then return end
+    hud.dlg.GameObject:SetActive(not playing)
+    Util.Log(playing and '[hud] HUD hidden for the cutscene' or '[hud] HUD back after the cutscene')
+end
+
 function hud.stop(world)
     hud.stopped = true
+    require('server').on_chat = nil
     if hud.dlg and not LuaHelper.IsNull(hud.dlg) then Res.ResourceManager.DestroyGameObject(hud.dlg) end
     hud.dlg, hud.bar, hud.bar_label, hud.chat, hud.table, hud.first_row = nil, nil, nil, nil, nil, nil
-    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full = nil, nil, nil, nil
+    hud.direction, hud.walk_from, hud.exp_started, hud.exp_full, hud.hidden = nil, nil, nil, nil, nil
     Util.Log('[hud] HUD removed')
 end
 

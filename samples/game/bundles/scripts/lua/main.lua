@@ -26,7 +26,10 @@ function M.second_update(now) end
 
 function M.fixed_update() end
 
-function M.recv_msg(msgType, stream) end
+-- every message from the game server
+function M.recv_msg(msgType, stream)
+    require('server').receive(msgType, stream)
+end
 
 function M.on_message(msg) end
 

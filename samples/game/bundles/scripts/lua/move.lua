@@ -6,6 +6,9 @@ move.SPEED = 4 -- metres a second
 move.WALK_RATE = 1.5 -- the walk clip's playback rate that matches the speed
 move.TURN_SPEED = 540 -- degrees a second
 move.LOG_EVERY = 0.5 -- seconds between position reports while walking
+-- the landform's raycast modifier: the path is pulled straight wherever the mesh allows, so a walk over open
+-- ground does not zig-zag through the mesh's narrow portals
+move.PATH_MASK = 0x40000
 
 local Vector3 = System.Numerics.Vector3
 local WALK = LuaHelper.StringToHash('walk')
@@ -27,7 +30,7 @@ function move.go(world, point)
     local hero = world.hero
     if LuaHelper.IsNull(hero) then return end
     local from = hero.GameObject.Transform.Position
-    local path = landform():FindPath(from, point, 0)
+    local path = landform():FindPath(from, point, move.PATH_MASK)
     local points = path.points
     if not path.result or points == nil or points.Length < 2 then
         Util.Log(string.format('[move] no path to %.1f %.1f', point.X, point.Z))

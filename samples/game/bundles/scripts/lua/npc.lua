@@ -5,8 +5,7 @@ local npc = {}
 
 npc.NAME = 'Elder 长老'
 npc.KEY = 'npc_elder'
-npc.SPAWN = { 58, 46 } -- x and z on the map; the height comes from the landform
-npc.YAW = -45 -- turned towards the hero's spawn point
+npc.SPAWN = { 66, 49 } -- x and z on the map, ahead and to the right of the hero; the height comes from the landform
 npc.PLATE = 'ui/headplate.bundle'
 npc.PLOT = 'plot/npc_talk.bundle'
 npc.PLATE_HEIGHT = 2.1
@@ -46,25 +45,30 @@ end
 
 function npc.start(world)
     npc.state = 'loading'
+    local session = world.session
     register_loader(world)
     Res.ResourceManager.LoadGameObject(npc.KEY, function(elder)
         if LuaHelper.IsNull(elder) then
             Util.LogError('[npc] the elder did not load')
             return
         end
+        if not world.keep(session, elder) then return end
         npc.elder = elder
         local x, z = npc.SPAWN[1], npc.SPAWN[2]
         local y = world.stand(elder, x, z)
-        elder.GameObject.Transform.EulerAngles = Vector3(0, npc.YAW, 0)
+        -- turned towards the hero's spawn point
+        world.face(elder.GameObject.Transform, world.HERO_SPAWN[1] - x, world.HERO_SPAWN[2] - z)
         local collider = elder.mainCollider
         collider.GameObject.LayerName = 'LayerNPC'
         log('%s standing at %.1f %.1f %.1f, collider on %s', npc.NAME, x, y, z, collider.GameObject.LayerName)
-        LuaHelper.LoadGameObject(npc.PLATE, npc.show_plate)
+        LuaHelper.LoadGameObject(npc.PLATE, function(plate)
+            if LuaHelper.IsNull(plate) or world.keep(session, plate) then npc.show_plate(world, plate) end
+        end)
     end, nil)
     GameModule.InputSystem.InputManager.Instance.onClickCollider = npc.on_click
 end
 
-function npc.show_plate(plate)
+function npc.show_plate(world, plate)
     if LuaHelper.IsNull(plate) or LuaHelper.IsNull(npc.elder) then
         Util.LogError('[npc] the head plate ' .. npc.PLATE .. ' did not load')
         return
@@ -81,13 +85,18 @@ function npc.show_plate(plate)
     local feet = npc.elder.GameObject.Transform.Position
     local screen = camera:WorldToScreenPoint(Vector3(feet.X, feet.Y + 1, feet.Z))
     log('plate "%s" over the head at %.1f %.1f %.1f, the elder on screen at %.0f %.0f', npc.NAME, p.X, p.Y, p.Z, screen.X, screen.Y)
+    world.census('the elder is up')
 end
 
 function npc.on_click(collider)
     if npc.state ~= 'idle' or LuaHelper.IsNull(npc.elder) or collider.GameObject ~= npc.elder.GameObject then return end
     npc.state = 'talking'
     log('clicked: talking to %s', npc.NAME)
-    Res.ResourceManager.LoadGameObject(npc.PLOT, npc.play_talk, nil)
+    local world = require('world')
+    local session = world.session
+    Res.ResourceManager.LoadGameObject(npc.PLOT, function(loaded)
+        if LuaHelper.IsNull(loaded) or world.keep(session, loaded) then npc.play_talk(loaded) end
+    end, nil)
 end
 
 -- the cutscene's camera rig stands where the elder stands, turned as he is
@@ -123,8 +132,9 @@ function npc.play_talk(loaded)
         log('cutscene start: %.1f s long, music %s, camera %s', p.director.Duration, music_state(npc.music), npc.map_camera.GameObject.Name)
     end)
     plot:RegisterOnStopped(npc.on_end)
-    -- the elder's plate would hang in front of the close-up
+    -- the elder's plate would hang in front of the close-up, the HUD over the dialog
     npc.plate:SetActive(false)
+    require('world').cutscene(true)
     plot:Play(false)
 end
 
@@ -156,6 +166,7 @@ function npc.on_end(plot)
     -- a plot cut short never reached its own switch back
     if npc.music.key ~= npc.music_before.key and npc.music_before.key ~= 'none' then npc.change_music(npc.music_before.key) end
     npc.plate:SetActive(true)
+    require('world').cutscene(false)
     npc.state = 'idle'
     local camera = Engine.Camera.Main
     local p = camera.Transform.Position
@@ -173,13 +184,14 @@ function npc.update()
     log('line %d (%s): %s: %s', npc.lines, npc.voice, npc.talker.Value, line)
 end
 
-function npc.stop()
+function npc.stop(world)
     local input = GameModule.InputSystem.InputManager.Instance
     if input then input.onClickCollider = nil end
     if npc.plot and not LuaHelper.IsNull(npc.plot) then npc.plot:DestroyInstance() end
     npc.plot = nil
-    npc.elder = nil
-    npc.state = nil
+    world.destroy(npc.plate)
+    world.destroy(npc.elder)
+    npc.plate, npc.elder, npc.voice, npc.state = nil, nil, nil, nil
 end
 
 return npc

@@ -1,5 +1,5 @@
--- The hero's first skill, cast with the 1 key (KeyCode.Alpha1): a ground warning shows the hit area in front
--- of the hero, the hero swings its attack clip, and at the hit a spark and a ring burst there through the
+-- The hero's first skill, cast with the 1 key (KeyCode.Alpha1): the hero turns to the elder when he stands
+-- within reach, a ground warning shows the hit area from the hero toward him, the hero swings its attack clip, and at the hit a spark and a ring burst there through the
 -- effect loaders while a damage number rises over the spot and fades. Everything it made is released again.
 local skill = {}
 
@@ -10,6 +10,7 @@ local Res = GameCommon.Res
 local KEY_1 = 17 -- KeyCode.Alpha1, the first skill's key
 local LENGTH, WIDTH = 4.0, 2.4 -- the hit area: a rectangle ahead of the hero, in metres
 local REACH = LENGTH * 0.5 -- the hit point, the area's centre
+local TARGET_RANGE = 8 -- metres within which the cast turns to a character
 -- phases in frames after the key, so a scripted run meets the same moment each time
 local ATTACK_AT, HIT_AT, IDLE_AT = 95, 105, 143 -- the attack clip is 0.8 s long
 local EFFECT_LIFE = 60 -- the bursts are over within a second
@@ -151,9 +152,25 @@ local function show_damage(over, damage)
     end)
 end
 
+-- the character the cast aims at: the elder, when he stands within range
+local function target_near(p)
+    local elder = require('npc').elder
+    if LuaHelper.IsNull(elder) then return nil end
+    local at = elder.GameObject.Transform.Position
+    local dx, dz = at.X - p.X, at.Z - p.Z
+    if dx * dx + dz * dz > TARGET_RANGE * TARGET_RANGE or dx * dx + dz * dz < 1e-4 then return nil end
+    return at, dx, dz
+end
+
 local function begin_cast(world)
     local t = world.hero.GameObject.Transform
-    local p, f = t.Position, world.facing(t)
+    local p = t.Position
+    local target, dx, dz = target_near(p)
+    if target then
+        world.face(t, dx, dz)
+        Util.Log(string.format('[skill] aimed at the elder at %.1f %.1f %.1f', target.X, target.Y, target.Z))
+    end
+    local f = world.facing(t)
     casts = casts + 1
     cast = { frame = 0, number = casts }
     cast.origin = ground_point(world, p.X, p.Z)

@@ -23,9 +23,16 @@ public sealed class UIPlayTweenData
             var tweenId = TweenComponentExtension.GetId(tween);
             if (!Matches(id, tweenId) || !Matches(filterId, tweenId)) continue;
             mTweens.Add(tween);
-            if (TweenComponentExtension.GetLoops(tween) >= 0 && TweenComponentExtension.HasCompleteListener(tween)) mTweens_NotLoop.Add(tween);
+            if (WaitedFor(tween)) mTweens_NotLoop.Add(tween);
         }
     }
+
+    /// <summary>Whether the target has a finite tween of this record's id with completion listeners.</summary>
+    internal bool HasTweenToWaitFor() =>
+        tweenTarget && TweenComponents(tweenTarget!, includeChildren).Any(tween => Matches(id, TweenComponentExtension.GetId(tween)) && WaitedFor(tween));
+
+    private static bool WaitedFor(Component tween) =>
+        TweenComponentExtension.GetLoops(tween) >= 0 && TweenComponentExtension.HasCompleteListener(tween);
 
     public bool IsPlaying => mTweens.Exists(TweenComponentExtension.IsPlaying);
 

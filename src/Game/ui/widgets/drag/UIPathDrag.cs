@@ -8,6 +8,9 @@ using Engine.UI;
 /// window closes, with a countdown of whole seconds and a finish callback for success or failure.</summary>
 public class UIPathDrag : UIBehaviour
 {
+    /// <summary>Told when a drag run ends: true when the button reached the target, false when the run was stopped.</summary>
+    public delegate void FinishCallback(bool success);
+
     public const float HORIZONTALLIMITLENGTH = 101f;
     private const float ReachDistance = 2f;
 
@@ -27,7 +30,7 @@ public class UIPathDrag : UIBehaviour
     public float initPos;
     public float targetPos;
     public UIDragButton? ButtonDispatcher;
-    private Action<bool>? onFinishCallback;
+    private FinishCallback? onFinishCallback;
 
     protected override void Awake()
     {
@@ -42,7 +45,7 @@ public class UIPathDrag : UIBehaviour
         finish = true;
     }
 
-    public void AddFinishCallback(Action<bool>? callback)
+    public void AddFinishCallback(FinishCallback? callback)
     {
         if (callback != null) onFinishCallback = callback;
     }

@@ -12,7 +12,7 @@ public class UIImageSequence : UIBehaviour
     public string textureName = "";
     protected string m_SpritesName = "";
     private bool m_IsInited;
-    private readonly ResLoader<UIImageSequence, Asset> m_ResLoader = new(OnResLoaded);
+    private readonly ResLoader<UIImageSequence, Asset> m_ResLoader = new(OnResLoaded, UIResource.LoadAtlas, UIResource.RecycleAtlas);
 
     public string spritesName { get => m_SpritesName; set => SetImage(value, 0); }
 

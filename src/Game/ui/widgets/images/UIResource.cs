@@ -4,9 +4,22 @@ using Engine.UI;
 using GameCommon.Res;
 using GameWorld.Character;
 
-/// <summary>Script-side helpers for the UI's pictures and the character models shown in windows.</summary>
+/// <summary>The loading and sound calls the widgets make: pictures, atlases, fonts and the character models shown in windows.</summary>
 public static class UIResource
 {
+    /// <summary>Starts loading a texture; <paramref name="callback"/> receives the asset record.</summary>
+    public static Asset? LoadTextureAsync(string index, Action<Asset?>? callback) => ResourceManager.LoadAsset(index, callback);
+
+    /// <summary>Starts loading an atlas; <paramref name="callback"/> receives the asset record.</summary>
+    public static Asset? LoadAtlas(string index, Action<Asset?>? callback) => ResourceManager.LoadAsset(index, callback);
+
+    /// <summary>Starts loading a font; <paramref name="callback"/> receives the asset record.</summary>
+    public static Asset? LoadFont(string index, Action<Asset?>? callback) => ResourceManager.LoadAsset(index, callback);
+
+    public static void RecycleTexture(Asset? asset) => ResourceManager.DestroyAsset(asset);
+
+    public static void RecycleAtlas(Asset? asset) => ResourceManager.DestroyAsset(asset);
+
     /// <summary>The frames of a sequence: the sprite called <paramref name="name"/>, then name_1, name_2 and on while they exist.</summary>
     public static List<Sprite> GetImageList(UIAtlas? atlas, string name)
     {

@@ -10,7 +10,7 @@ public class UISprite : Image
     public bool staticAtlas = true;
     public string textureName = "";
     private string m_SpriteName = "";
-    private readonly ResLoader<UISprite, Asset> m_ResLoader = new(OnResLoaded);
+    private readonly ResLoader<UISprite, Asset> m_ResLoader = new(OnResLoaded, UIResource.LoadAtlas, UIResource.RecycleAtlas);
 
     public Material? GrayMat => UIGrayMaterial.Gray;
 

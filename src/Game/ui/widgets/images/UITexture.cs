@@ -18,7 +18,7 @@ public class UITexture : RawImage
     public int maxHeight;
     public string pathTextureName = "";
     private Texture2D? m_FileTexture;
-    private readonly ResLoader<UITexture, Texture> m_ResLoader = new(OnResLoaded);
+    private readonly ResLoader<UITexture, Texture> m_ResLoader = new(OnResLoaded, UIResource.LoadTextureAsync, UIResource.RecycleTexture);
 
     public string textureName { get => m_TextureName; set => SetTexture(value); }
 
@@ -118,7 +118,7 @@ public class UITexture : RawImage
     }
 
     private static bool IsReadable(string? path) =>
-        WritableStorage.Contains(path) || (path != null && !path.Contains('\0') && LocalFileUtil.IsInside(path, Application.StreamingAssetsPath));
+        WritableStorage.Contains(path) || (!string.IsNullOrWhiteSpace(path) && !path.Contains('\0') && LocalFileUtil.IsInside(path, Application.StreamingAssetsPath));
 
     /// <summary>Shows the centred square of the texture.</summary>
     public void SetAspectRatio(int width, int height)

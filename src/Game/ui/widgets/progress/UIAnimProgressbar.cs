@@ -42,6 +42,7 @@ public class UIAnimProgressbar : UIProgressbar
 
     public override void OnValueChange(float oldValue, float newValue, bool direct)
     {
+        newValue = Readable(newValue);
         var back = m_ContimueChange ? GetBackFill(oldValue, newValue) : oldValue;
         base.OnValueChange(oldValue, newValue, direct);
         if (m_AnimFillImage == null || MathF.Abs(newValue - back) <= DEVATION_VALUE) return;

@@ -9,7 +9,7 @@ using Engine.UI;
 /// Drives the slider on its object from a value between 0 and 1, writes a label in one of four styles, can snap
 /// to steps, animate increases and play an effect when the value grows.
 /// </summary>
-public class UIProgressbar : UIBehaviour
+public class UIProgressbar : UIBehaviour, IUIBehaviourInit
 {
     public const float MIN_VALUE = 0.001f;
     public const float MIN_STEP_VALUE = 0.001f;
@@ -59,6 +59,7 @@ public class UIProgressbar : UIBehaviour
 
     public virtual void SetValueDirect(float newValue)
     {
+        newValue = Readable(newValue);
         SetVal(m_Value, newValue);
         m_Value = newValue;
     }
@@ -70,8 +71,12 @@ public class UIProgressbar : UIBehaviour
         return MathF.Max(v, MIN_VALUE);
     }
 
+    /// <summary>A value worked out as 0/0 shows an empty bar; an infinite one a full or an empty bar.</summary>
+    protected static float Readable(float v) => float.IsNaN(v) ? 0f : float.IsPositiveInfinity(v) ? 1f : float.IsNegativeInfinity(v) ? 0f : v;
+
     public virtual void OnValueChange(float oldValue, float newValue, bool direct)
     {
+        newValue = Readable(newValue);
         if (bInited && oldValue < newValue && bAnim && GameObject.ActiveInHierarchy)
         {
             StopAllCoroutines();

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
@@ -32,8 +30,8 @@ public partial class UIRichText
 
         protected UIRichText Owner => owner;
 
-        /// <summary>The tag this processor reads: name, size and width factor in groups 1 to 3.</summary>
-        public abstract Regex regex { get; }
+        /// <summary>Whether this processor shows animations rather than images.</summary>
+        protected abstract bool Animated { get; }
 
         /// <summary>A new pooled graphic child of the text, number <paramref name="k"/>.</summary>
         protected abstract T GetGraphic(int k);
@@ -57,23 +55,24 @@ public partial class UIRichText
             m_GraphicPool.Clear();
             foreach (var image in owner.GameObject.GetComponentsInChildren<T>(true))
                 if (image.GameObject != owner.GameObject) m_GraphicPool.Add(image);
+            var markup = owner.MarkupOf(text);
+            var glyphs = markup.GlyphsBefore;
             var used = 0;
-            foreach (Match match in regex.Matches(text))
+            foreach (var tag in markup.Graphics)
             {
-                if (used >= MaxInlineGraphics) break;
-                if (!TryReadSize(match.Groups[2].Value, out var size) || !TryReadSize(match.Groups[3].Value, out var width)) continue;
+                if (tag.Animated != Animated) continue;
                 var graphic = used < m_GraphicPool.Count ? m_GraphicPool[used] : GetGraphic(used);
                 used++;
                 graphic.Enabled = true;
                 graphic.GameObject.SetActive(true);
-                if (!owner.bComputerText) SetGraphic(graphic, match.Groups[1].Value);
-                graphic.RectTransform.SizeDelta = new Vector2(size * width, size);
+                if (!owner.bComputerText) SetGraphic(graphic, tag.Name);
+                graphic.RectTransform.SizeDelta = new Vector2(tag.Size * tag.Width, tag.Size);
                 m_TextGraphics.Add(new TextGraphic<T>
                 {
-                    index = (match.Index - owner.OffsetAt(owner.m_CharOffset, match.Index)) * 4 + 3,
-                    name = match.Groups[1].Value,
-                    size = size,
-                    width = width,
+                    index = glyphs[tag.Position] * 4 + 3,
+                    name = tag.Name,
+                    size = tag.Size,
+                    width = tag.Width,
                     graphic = graphic,
                 });
             }
@@ -124,21 +123,12 @@ public partial class UIRichText
             foreach (var record in m_TextGraphics)
                 if (record.graphic != null) record.graphic.RectTransform.AnchoredPosition = new Vector2(record.position.X, record.position.Y) + shift;
         }
-
-        private static bool TryReadSize(string value, out float size)
-        {
-            var ok = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out size) && float.IsFinite(size);
-            size = Math.Clamp(size, 0f, MaxInlineGraphicSize);
-            return ok;
-        }
     }
 
     /// <summary>Inline sprites from the text's atlas.</summary>
     public sealed class ImageProcessor(UIRichText owner) : GraphicProcessor<UISprite>(owner)
     {
-        public static readonly Regex s_ImageRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
-
-        public override Regex regex => s_ImageRegex;
+        protected override bool Animated => false;
 
         protected override UISprite GetGraphic(int k)
         {
@@ -163,9 +153,7 @@ public partial class UIRichText
     /// <summary>Inline frame animations from the text's atlas, stepping at the text's frame interval.</summary>
     public sealed class ImageAnimationProcessor(UIRichText owner) : GraphicProcessor<UIImageAnimation>(owner)
     {
-        public static readonly Regex s_AnimRegex = new(@"<quad animname=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?)/>", RegexOptions.None, RegexTimeout);
-
-        public override Regex regex => s_AnimRegex;
+        protected override bool Animated => true;
 
         protected override UIImageAnimation GetGraphic(int k)
         {

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
@@ -19,33 +17,26 @@ public partial class UIRichText
     /// <summary>Reduces link tags to their text, boxes the link glyphs line by line and reports clicks inside a box.</summary>
     public sealed class HyperlinkProcessor(UIRichText owner) : IRichTextProcessor
     {
-        public static readonly Regex s_HyperlinkRegex = new(LinkPattern, RegexOptions.Singleline, RegexTimeout);
-
         public readonly List<HyperlinkData> m_HyperlinkDatas = [];
+        private bool m_MismatchLogged;
 
         public UIRichText richText => owner;
 
+        /// <summary>Reduces the links to their text; a link inside another one splits it, so each run has one url.</summary>
         public string OnTextChange(string text)
         {
             m_HyperlinkDatas.Clear();
-            var output = new StringBuilder(text.Length);
-            var last = 0;
-            foreach (Match match in s_HyperlinkRegex.Matches(text))
-            {
-                output.Append(text, last, match.Index - last);
-                var p = output.Length;
-                var n = match.Groups[2].Length;
+            m_MismatchLogged = false;
+            var markup = owner.MarkupOf(text);
+            var glyphs = markup.GlyphsBefore;
+            foreach (var run in markup.Links)
                 m_HyperlinkDatas.Add(new HyperlinkData
                 {
-                    start = (p - owner.OffsetAt(owner.m_CharOffset, p)) * 4,
-                    end = (p + n - owner.OffsetAt(owner.m_CharOffset2, p + n - 1)) * 4,
-                    url = match.Groups[1].Value,
+                    start = glyphs[run.Start] * 4,
+                    end = glyphs[run.Start + run.Length] * 4,
+                    url = run.Url,
                 });
-                output.Append(match.Groups[2].Value);
-                last = match.Index + match.Length;
-            }
-            output.Append(text, last, text.Length - last);
-            return output.ToString();
+            return markup.Shown;
         }
 
         public void OnPopulateMesh(VertexHelper vertices)
@@ -56,7 +47,9 @@ public partial class UIRichText
                 link.bounds.Clear();
                 if (link.start >= count)
                 {
-                    Debug.LogError("hyperlinkData no match currentVertCount");
+                    // Once per text: a long line cut by its box would otherwise log every link on every rebuild.
+                    if (!m_MismatchLogged) Debug.LogError("hyperlinkData no match currentVertCount");
+                    m_MismatchLogged = true;
                     continue;
                 }
                 var first = vertices.GetVertex(link.start).Position;

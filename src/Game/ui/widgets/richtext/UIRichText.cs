@@ -16,15 +16,10 @@ using Game.lua;
 /// </summary>
 public partial class UIRichText : Text, IPointerClickHandler
 {
-    public const int MaxInlineGraphics = 64;
-    public const float MaxInlineGraphicSize = 256f;
-    private const string LinkPattern = @"<link url=([^>\n\s]+)>(.*?)</link>";
+    public const int MaxInlineGraphics = RichTextMarkup.MaxInlineGraphics;
+    public const float MaxInlineGraphicSize = RichTextMarkup.MaxInlineGraphicSize;
     private const int MaxMarkPasses = 11;
     private static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(200);
-
-    public static readonly Regex labelRegex = new(@"(<color=#[0-9a-fA-F]+>)|(</color>)|(<size=[0-9]+>)|(</size>)|(<b>)|(</b>)|(<i>)|(</i>)", RegexOptions.None, RegexTimeout);
-    public static readonly Regex quadRegex = new("<quad.*?/>", RegexOptions.None, RegexTimeout);
-    public static readonly Regex linkRegex = new(LinkPattern, RegexOptions.Singleline, RegexTimeout);
 
     public string markList = @"(\！|\？|\，|\。|\》|\）|\：|\“|\‘|\、|\；|\+|\-|\」|\］|\·|\…|\—)";
     public StringBuilder? textStr;
@@ -49,6 +44,9 @@ public partial class UIRichText : Text, IPointerClickHandler
     private bool m_IsInited;
     private bool m_InMarkPass;
     private TextGenerator? textGenerator;
+    private RichTextMarkup m_Markup = RichTextMarkup.Read("");
+    private Regex? m_Marks;
+    private string? m_MarksSource;
 
     public UIRichText() => m_Processors = [new HyperlinkProcessor(this), new ImageProcessor(this), new ImageAnimationProcessor(this)];
 
@@ -143,6 +141,11 @@ public partial class UIRichText : Text, IPointerClickHandler
                 for (var pass = 0; pass < MaxMarkPasses && AdjustMark() > 0; pass++) { }
                 base.Value = textStr.ToString();
             }
+            catch (Exception e)
+            {
+                // A mark list that does not read keeps the line breaks where the layout put them.
+                Debug.LogError($"[UIRichText] '{GameObject.Name}' could not move its line breaks with the marks '{markList}': {e}");
+            }
             finally
             {
                 m_InMarkPass = false;
@@ -150,9 +153,6 @@ public partial class UIRichText : Text, IPointerClickHandler
         }
         if (IsActiveAndEnabled || m_InMarkPass) base.SetVerticesDirty();
     }
-
-    /// <summary>Glyphless characters before <paramref name="index"/> per the offset table; 0 outside it.</summary>
-    internal int OffsetAt(List<int> offsets, int index) => index >= 0 && index < offsets.Count ? offsets[index] : 0;
 
     protected override void Awake()
     {
@@ -178,33 +178,33 @@ public partial class UIRichText : Text, IPointerClickHandler
         foreach (var processor in m_Processors) processor.OnPopulateMesh(vertices);
     }
 
+    /// <summary>The markup of the text being shown; read again only for a text other than the current one.</summary>
+    internal RichTextMarkup MarkupOf(string text) =>
+        text == m_Markup.Source || text == m_Markup.Shown ? m_Markup : RichTextMarkup.Read(text);
+
+    // Other players' words come through here: a fault in processing them is logged and the words shown as typed,
+    // never thrown to the caller.
     private void OnTextChange(string value)
     {
         m_FullText = value;
-        var t = AdjustTextHeight(value) ?? value;
-        t = LimitQuads(t);
-        GenerateOffset(t);
-        foreach (var processor in m_Processors) t = processor.OnTextChange(t);
-        if (autoFixHeight) RectTransform.SizeDelta = new Vector2(RectTransform.SizeDelta.X, PreferredHeight);
-        base.Value = t;
-    }
-
-    /// <summary>Keeps at most <see cref="MaxInlineGraphics"/> quads whose sizes read and stay under the cap; drops the rest.</summary>
-    private static string LimitQuads(string value)
-    {
-        var kept = 0;
-        return quadRegex.Replace(value, match =>
+        try
         {
-            var image = ImageProcessor.s_ImageRegex.Match(match.Value);
-            if (!image.Success) image = ImageAnimationProcessor.s_AnimRegex.Match(match.Value);
-            var readable = image.Success && image.Length == match.Length
-                && SizeReads(image.Groups[2].Value) && SizeReads(image.Groups[3].Value);
-            return readable && kept++ < MaxInlineGraphics ? match.Value : "";
-        });
+            var t = AdjustTextHeight(value) ?? value;
+            m_Markup = RichTextMarkup.Read(t, (FontStyle & FontStyle.Bold) != 0, (FontStyle & FontStyle.Italic) != 0);
+            GenerateOffset(m_Markup);
+            foreach (var processor in m_Processors) t = processor.OnTextChange(t);
+            if (autoFixHeight) RectTransform.SizeDelta = new Vector2(RectTransform.SizeDelta.X, PreferredHeight);
+            base.Value = t;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"[UIRichText] '{GameObject.Name}' could not lay out its text; shown as typed: {e}");
+            m_Markup = RichTextMarkup.Read(Escape(value));
+            GenerateOffset(m_Markup);
+            Links.m_HyperlinkDatas.Clear();
+            base.Value = m_Markup.Shown;
+        }
     }
-
-    private static bool SizeReads(string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size >= 0f && size <= MaxInlineGraphicSize;
 
     private void InitLayOutElement()
     {
@@ -237,45 +237,18 @@ public partial class UIRichText : Text, IPointerClickHandler
         return s + "...";
     }
 
-    /// <summary>Per character of the link-free text, how many characters before it draw no glyph.</summary>
-    private void GenerateOffset(string value)
+    /// <summary>Per character of the link-free text, how many characters before it (and up to it) draw no glyph.</summary>
+    private void GenerateOffset(RichTextMarkup markup)
     {
-        var plain = linkRegex.Replace(value, "$2");
+        var glyphs = markup.GlyphsBefore;
+        var length = markup.Shown.Length;
         m_CharOffset.Clear();
         m_CharOffset2.Clear();
-        for (var i = 0; i < plain.Length; i++)
+        for (var i = 0; i < length; i++)
         {
-            m_CharOffset.Add(0);
-            m_CharOffset2.Add(0);
+            m_CharOffset.Add(i - glyphs[i]);
+            m_CharOffset2.Add(i + 1 - glyphs[i + 1]);
         }
-        var inTag = false;
-        for (var i = 0; i < plain.Length; i++)
-        {
-            var c = plain[i];
-            if (c == '<') inTag = true;
-            else if (c == '>') inTag = false;
-            else if (!inTag && DrawsNoGlyph(c))
-            {
-                if (i + 1 < plain.Length) m_CharOffset[i + 1] = 1;
-                m_CharOffset2[i] = 1;
-            }
-        }
-        foreach (Match match in labelRegex.Matches(plain)) MarkGlyphless(match.Index, match.Length);
-        foreach (Match match in quadRegex.Matches(plain)) MarkGlyphless(match.Index, match.Length - 1);
-        for (var i = 1; i < plain.Length; i++)
-        {
-            m_CharOffset[i] += m_CharOffset[i - 1];
-            m_CharOffset2[i] += m_CharOffset2[i - 1];
-        }
-    }
-
-    /// <summary>Spaces, line breaks and the mark <see cref="Escape"/> inserts take no glyph in the toolkit's mesh.</summary>
-    private static bool DrawsNoGlyph(char c) => c is ' ' or '\u3000' or '\t' or '\u00A0' or '\n' or '\u200B';
-
-    private void MarkGlyphless(int p, int n)
-    {
-        if (p + n < m_CharOffset.Count) m_CharOffset[p + n] = n;
-        m_CharOffset2[p] = n;
     }
 
     private int AdjustMark()
@@ -289,20 +262,68 @@ public partial class UIRichText : Text, IPointerClickHandler
         var generator = CachedTextGenerator;
         generator.Populate(current, GetGenerationSettings(area));
         var lines = generator.Lines;
-        var marks = new Regex(markList, RegexOptions.None, RegexTimeout);
         var pos = -1;
         var i = 1;
         for (; i < lines.Count; i++)
         {
             var first = lines[i].StartCharIdx;
             if (first >= current.Length) break;
-            if (!marks.IsMatch(current[first].ToString())) continue;
-            var previous = current[lines[i - 1].StartCharIdx..first];
-            var tail = Regex.Match(previous, ".(</color>|<color=#\\w{6}>|" + markList + ")+$", RegexOptions.None, RegexTimeout);
-            pos = tail.Success ? first - tail.Length : first - 1;
+            if (!IsMark(current[first])) continue;
+            var previous = current.AsSpan(lines[i - 1].StartCharIdx, first - lines[i - 1].StartCharIdx);
+            var tail = MarkTail(previous);
+            pos = tail > 0 ? first - tail : first - 1;
             if (pos > 0) break;
         }
         if (pos > 0) textStr.Insert(pos, '\n');
         return i + 1 >= lines.Count ? -1 : pos;
+    }
+
+    private bool IsMark(char c)
+    {
+        if (m_Marks == null || m_MarksSource != markList)
+        {
+            m_Marks = new Regex(markList, RegexOptions.None, RegexTimeout);
+            m_MarksSource = markList;
+        }
+        return m_Marks.IsMatch(c.ToString());
+    }
+
+    /// <summary>
+    /// The length of the line end made of one character followed by a run of marks and colour tags, which moves
+    /// to the next line with its mark; 0 when the line does not end so. Scanned backwards, once.
+    /// </summary>
+    private int MarkTail(ReadOnlySpan<char> line)
+    {
+        const string colourEnd = "</color>";
+        var units = new List<int>();
+        var end = line.Length;
+        while (end > 0)
+        {
+            var rest = line[..end];
+            int unit;
+            if (rest.EndsWith(colourEnd)) unit = colourEnd.Length;
+            else if (IsColourOpen(rest)) unit = 15;
+            else if (IsMark(rest[^1])) unit = 1;
+            else break;
+            units.Add(unit);
+            end -= unit;
+        }
+        var length = units.Sum();
+        for (var k = units.Count - 1; k >= 0; k--)
+        {
+            var start = line.Length - length;
+            if (start > 0 && line[start - 1] != '\n') return length + 1;
+            length -= units[k];
+        }
+        return 0;
+    }
+
+    /// <summary>Whether the text ends with a colour tag of six word characters.</summary>
+    private static bool IsColourOpen(ReadOnlySpan<char> text)
+    {
+        if (text.Length < 15 || text[^1] != '>' || !text[^15..].StartsWith("<color=#")) return false;
+        foreach (var c in text[^7..^1])
+            if (!char.IsLetterOrDigit(c) && c != '_') return false;
+        return true;
     }
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using GameCommon.Res;
 
 /// <summary>Font loading for texts.</summary>
 public static class TextExtension
@@ -9,7 +8,7 @@ public static class TextExtension
     public static void SetFont(Text text, string index)
     {
         ArgumentNullException.ThrowIfNull(text);
-        ResourceManager.LoadAsset(index, asset => ApplyFont(text, asset?.asset, index));
+        UIResource.LoadFont(index, asset => ApplyFont(text, asset?.asset, index));
     }
 
     /// <summary>An asset that is not a font, or a text destroyed meanwhile, keeps what it shows.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.UI;
 
 /// <summary>A text authored on a screen that carries a stable id for translation tables and is translated at its start.</summary>
-public class UIStaticText : Text
+public class UIStaticText : Text, IUIStatic
 {
     public string? hashCode;
     public string rawText = "";

@@ -1,0 +1,161 @@
+-- The sample realm's game server, through the session: connect, say hello, the key exchange (everything after it
+-- is encrypted, and compressed from the server), the role list, chat lines both ways and a ping now and then.
+-- Bad input from the server ends the connection with a clear error; the login screen shows it.
+local server = {}
+
+server.ADDRESS = '127.0.0.1:7301' -- the sample server (tools/SampleServer); GAME_SERVER names another
+server.ACCOUNT, server.TOKEN = 'traveller', 'sample-realm' -- the sample realm's demonstration account
+server.ANSWER_SECONDS = 5 -- a login that gets no answer this long is given up
+server.PING_SECONDS = 5
+server.state = 'offline' -- offline, connecting, exchanging, online
+
+local HELLO, CHALLENGE, KEY_EXCHANGE, ROLES, SAY, CHAT, REFUSED = 0x5301, 0x5302, 0x5303, 0x5304, 0x5305, 0x5306, 0x5307
+local SPING = 6572349
+local BUFFER = 65536
+
+local session = Aio.Session.Instance
+local received = 0
+
+local function log(fmt, ...)
+    Util.Log('[net] ' .. string.format(fmt, ...))
+end
+
+local function address()
+    local text = LuaHelper.GameServerSetting() or server.ADDRESS
+    local host, port = string.match(text, '^(.+):(%d+)$')
+    return host or text, tonumber(port) or 0
+end
+
+local function send(type, stream)
+    if not LuaHelper.Send(type, stream, false) then log('not connected: message %d dropped', type) end
+end
+
+-- ends the connection; a login under way hears why
+local function finish(ok, result)
+    local done = server.on_login
+    server.on_login = nil
+    if not ok then
+        server.state = 'offline'
+        session.AutoReconnect = false
+        session:Close()
+    end
+    if done then done(ok, result) end
+end
+
+-- a server that is not there is an everyday case (the login offers to play offline); bad input is an error
+local function fail(reason, expected)
+    if expected then Util.LogWarning('[net] ' .. reason) else Util.LogError('[net] ' .. reason) end
+    local was_online = server.state == 'online'
+    finish(false, reason)
+    if was_online and server.on_lost then server.on_lost(reason) end
+end
+
+local function on_connect()
+    server.state = 'exchanging'
+    log('connected to %s, saying hello as %s', server.address, server.account)
+    send(HELLO, Aio.OctetsStream():MarshalString(server.account))
+end
+
+local function on_abort()
+    if server.state == 'offline' then return end
+    if server.state == 'connecting' then
+        fail('no server answers at ' .. server.address, true)
+    else
+        fail('the server at ' .. server.address .. ' ended the connection')
+    end
+end
+
+-- logs in with the account; on_done(ok, roles or the reason it failed)
+function server.login(account, on_done)
+    server.account = account ~= '' and account or server.ACCOUNT
+    server.on_login = on_done
+    server.state = 'connecting'
+    server.deadline = Engine.Time.RealtimeSinceStartup + server.ANSWER_SECONDS
+    local host, port = address()
+    server.address = host .. ':' .. port
+    received = 0
+    log('connecting to %s', server.address)
+    session.AutoReconnect = false
+    session:Connect(host, port, BUFFER, BUFFER, BUFFER, BUFFER, LuaLinkcallback(on_connect, on_abort, nil))
+end
+
+function server.say(text)
+    send(SAY, Aio.OctetsStream():MarshalString(text))
+end
+
+function server.close()
+    if server.state == 'offline' then return end
+    server.state = 'offline'
+    server.on_login = nil
+    session.AutoReconnect = false
+    session:Close()
+    log('disconnected')
+end
+
+local function read_roles(stream)
+    local roles = {}
+    for i = 1, stream:UnmarshalInt() do
+        roles[i] = { name = stream:UnmarshalString(), class = stream:UnmarshalString(), level = stream:UnmarshalInt() }
+    end
+    if not stream.Eos then error(stream.Remaining .. ' bytes after the last role') end
+    return roles
+end
+
+local handlers = {}
+
+handlers[CHALLENGE] = function(stream)
+    local nonce = stream:UnmarshalSizeBytes()
+    local mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(server.account, server.TOKEN, nonce)
+    send(KEY_EXCHANGE, Aio.OctetsStream():MarshalSizeBytes(mine))
+    log('keys exchanged: messages are encrypted from here on')
+end
+
+handlers[ROLES] = function(stream)
+    local roles = read_roles(stream)
+    server.state = 'online'
+    server.next_ping = Engine.Time.RealtimeSinceStartup
+    local names = {}
+    for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name, role.class, role.level) end
+    log('logged in as %s: %d roles: %s', server.account, #roles, table.concat(names, ', '))
+    finish(true, roles)
+end
+
+handlers[CHAT] = function(stream)
+    local from, text = stream:UnmarshalString(), stream:UnmarshalString()
+    log('chat from %s: %s', from, text)
+    if server.on_chat then server.on_chat(from, text) end
+end
+
+handlers[REFUSED] = function(stream)
+    fail('the server refused the login: ' .. stream:UnmarshalString())
+end
+
+handlers[SPING] = function(stream)
+    local sent, server_time, arrived, count = stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong()
+    log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
+end
+
+-- every message from the server, on the main thread; one it does not know or cannot read ends the connection
+function server.receive(type, stream)
+    if server.state == 'offline' then return end
+    received = received + 1
+    local handler = handlers[type]
+    if not handler then
+        fail(string.format('the server sent a message of unknown type %d', type))
+        return
+    end
+    local ok, err = pcall(handler, stream)
+    if not ok then fail(string.format('the server sent a message of type %d that cannot be read: %s', type, tostring(err))) end
+end
+
+function server.update()
+    local now = Engine.Time.RealtimeSinceStartup
+    if (server.state == 'connecting' or server.state == 'exchanging') and now > server.deadline then
+        fail('the server at ' .. server.address .. ' did not answer the login')
+    elseif server.state == 'online' and now >= server.next_ping then
+        server.next_ping = now + server.PING_SECONDS
+        LuaHelper.Ping(received)
+    end
+end
+
+return server

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class VertexHelperFillTests
+{
+    private static VertexHelper Quads(int count, float x = 0f)
+    {
+        var helper = new VertexHelper();
+        for (var q = 0; q < count; q++)
+            helper.AddRect(new Vector2(x + q * 10, 0), new Vector2(x + q * 10 + 8, 5), new Color32(10, 20, 30, 255), Vector2.Zero, Vector2.One);
+        return helper;
+    }
+
+    [Fact]
+    public void A_fill_writes_what_the_setters_would_and_a_refill_of_the_same_size_reuses_the_meshs_arrays()
+    {
+        var mesh = new Mesh("ui");
+        Quads(2).FillMesh(mesh);
+        var expected = new Mesh("setters");
+        var source = Quads(2);
+        var positions = Enumerable.Range(0, source.CurrentVertCount).Select(i => source.GetVertex(i).Position).ToArray();
+        expected.Vertices = positions;
+        expected.Colors = Enumerable.Range(0, source.CurrentVertCount).Select(i => (Color)source.GetVertex(i).Color).ToArray();
+        expected.Uv = Enumerable.Range(0, source.CurrentVertCount).Select(i => source.GetVertex(i).Uv0).ToArray();
+        expected.Triangles = Enumerable.Range(0, source.CurrentIndexCount).Select(source.GetIndex).ToArray();
+        Assert.Equal(expected.Vertices, mesh.Vertices);
+        Assert.Equal(expected.Colors, mesh.Colors);
+        Assert.Equal(expected.Uv, mesh.Uv);
+        Assert.Equal(expected.Triangles, mesh.Triangles);
+        Assert.Equal(expected.Bounds, mesh.Bounds);
+
+        var storage = (mesh.VertexStorage, mesh.ColorStorage, mesh.UvStorage, mesh.SingleSubMeshStorage);
+        var indexVersion = mesh.IndexVersion;
+        Quads(2, x: 100).FillMesh(mesh);
+        Assert.Equal(storage, (mesh.VertexStorage, mesh.ColorStorage, mesh.UvStorage, mesh.SingleSubMeshStorage));
+        Assert.Equal(indexVersion, mesh.IndexVersion); // same triangles: the device keeps its index buffer
+        Assert.Equal(new Vector3(100, 0, 0), mesh.Vertices[0]);
+        Assert.Equal(new Vector3(118, 5, 0), mesh.Bounds.Max);
+
+        Quads(1).FillMesh(mesh);
+        Assert.Equal((4, 6), (mesh.VertexCount, mesh.Triangles.Length));
+        Assert.NotEqual(indexVersion, mesh.IndexVersion);
+        new VertexHelper().FillMesh(mesh);
+        Assert.Equal((0, 0), (mesh.VertexCount, mesh.Triangles.Length));
+    }
+
+    [Fact]
+    public void A_mesh_carrying_other_streams_is_cleared_before_the_fill()
+    {
+        var mesh = new Mesh("ui");
+        Quads(1).FillMesh(mesh);
+        mesh.Uv2 = new Vector2[4];
+        mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(1000));
+        Quads(1, x: 50).FillMesh(mesh);
+        Assert.Empty(mesh.Uv2);
+        Assert.Equal(new Vector3(58, 5, 0), mesh.Bounds.Max);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+using Engine.Lua;
+using Game.lua;
+
+namespace Game.Tests.lua;
+
+public class DelegateCoverageTests
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private static IEnumerable<Type> CallbackTypes(Type bound)
+    {
+        foreach (var member in bound.GetMembers(Declared))
+        {
+            var types = member switch
+            {
+                MethodBase m when !m.IsGenericMethodDefinition && !m.IsSpecialName || m is ConstructorInfo => ((MethodBase)member).GetParameters().Select(p => p.ParameterType),
+                FieldInfo f => [f.FieldType],
+                PropertyInfo p => [p.PropertyType],
+                EventInfo e => [e.EventHandlerType!],
+                _ => [],
+            };
+            foreach (var type in types)
+            {
+                var t = type.IsByRef ? type.GetElementType()! : type;
+                if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters) yield return t;
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_callback_type_a_bound_member_takes_has_an_adapter()
+    {
+        LuaDelegation.Register();
+        var listed = typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types
+            .Concat(typeof(EngineBindList).GetCustomAttribute<LuaBindListAttribute>()!.Types);
+        var missing = listed.SelectMany(t => CallbackTypes(t).Select(d => (Bound: t, Callback: d)))
+            .Where(x => !LuaDelegates.IsRegistered(x.Callback))
+            .Select(x => $"{x.Callback} (on {x.Bound})")
+            .Distinct().Order().ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.terrain.render;
+using Game.Tests.Util;
+using Landform;
+
+namespace Game.Tests.Terrain.Landform;
+
+/// <summary>The landform of the map the game loads, as its scene sets it up.</summary>
+[Collection(EngineLoopCollection.Name)]
+public sealed class ShippedLandformTests : IDisposable
+{
+    // The mean ratio of the sampled paths to the fine-grid shortest paths on the mesh the map shipped with before
+    // its polygons were merged; the shipped mesh must not make paths longer.
+    private const double PathRatioBefore = 1.0279;
+
+    private const float WaterLevel = 1f;
+
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly SampleMap _map = new();
+    private readonly global::Landform.Landform _landform;
+
+    public ShippedLandformTests()
+    {
+        _loop.Tick(1f / 30f);
+        _landform = _map.Find<global::Landform.Landform>("Landform");
+    }
+
+    public void Dispose()
+    {
+        _map.Dispose();
+        _loop.Quit();
+    }
+
+    private IEnumerable<(Vector3 From, Vector3 To)> Pairs(int seed)
+    {
+        var random = new Random(seed);
+        var mesh = _landform.navmeshMap!;
+        while (true)
+        {
+            var a = new Vector3(random.NextSingle() * 128f, 0f, random.NextSingle() * 128f);
+            var b = new Vector3(random.NextSingle() * 128f, 0f, random.NextSingle() * 128f);
+            if (mesh.CanReach(a) && mesh.CanReach(b)) yield return (a with { Y = mesh.GetHeight(a) }, b with { Y = mesh.GetHeight(b) });
+        }
+    }
+
+    [Fact]
+    public void The_box_covers_the_map_so_reach_clamping_and_raycasts_answer_on_it()
+    {
+        var ground = new Vector3(64f, 0f, 100f);
+        ground.Y = _landform.GetGroundHeight(ground);
+        Assert.True(_landform.CanReach(ground));
+        Assert.True(_landform.CanReach(new Vector3(1f, 40f, 127f)));
+        Assert.False(_landform.CanReach(new Vector3(-1f, ground.Y, 64f)));
+        Assert.Equal(new Vector3(0.01f, ground.Y, 127.99f), _landform.ClampPosition(new Vector3(-5f, ground.Y, 300f)));
+
+        // A camera's line above the ground is free; one down through the ground stops at it.
+        var eye = ground + new Vector3(0f, 6f, 0f);
+        Assert.False(_landform.RaycastHeightBlock(eye, eye + new Vector3(10f, 0f, 0f), 1f, 0, out _));
+        var under = new Vector3(80f, 0f, 100f);
+        under.Y = _landform.GetGroundHeight(under) - 3f;
+        Assert.True(_landform.RaycastHeightBlock(eye, under, 0.1f, 0, out var stop));
+        Assert.InRange(stop.X, 64f, 80f);
+        Assert.InRange(stop.Y, _landform.GetGroundHeight(stop) - 0.5f, _landform.GetGroundHeight(stop) + 0.5f);
+
+        var along = new Vector3(80f, 0f, 100f);
+        _landform.RaycastHeightGround(ground, along, 0, out var walked);
+        Assert.Equal(_landform.GetGroundHeight(walked) + 1f, walked.Y, 3);
+        Assert.InRange(walked.X, 64f, 80.01f);
+    }
+
+    [Fact]
+    public void A_click_in_the_lake_never_answers_true_and_says_the_target_was_moved()
+    {
+        var random = new Random(5);
+        var from = new Vector3(64f, 0f, 110f);
+        int clicks = 0;
+        using var log = new LogCapture();
+        while (clicks < 100)
+        {
+            var p = new Vector3(random.NextSingle() * 128f, 0f, random.NextSingle() * 128f);
+            if (_landform.heightMap!.GetGroundHeight(p) >= WaterLevel - 0.3f) continue;
+            clicks++;
+            var path = _landform.FindPath(from, p, 0);
+            Assert.False(path.result, path.ToString());
+            Assert.Equal(LandformPath.TargetMoved, path.reason);
+            Assert.NotNull(path.points);
+            Assert.True(_landform.navmeshMap!.CanReach(path.points![^1]) || LandformMath.DistanceXz(path.points[^1], path.target) < 0.02f);
+        }
+        Assert.Equal(100, log.Entries.Count(e => e.Message.Contains("target moved onto the mesh")));
+    }
+
+    [Fact]
+    public void Paths_are_no_longer_than_before_against_the_fine_grid_shortest_path()
+    {
+        var mesh = _landform.navmeshMap!;
+        var grid = new FineGrid(mesh, Vector2.Zero, 128f, 0.5f);
+        var query = new PathFindingQuery(new AstarFinder(), new CornerModifier(), new RaycastModifier());
+        double sum = 0;
+        int n = 0;
+        foreach (var (a, b) in Pairs(777))
+        {
+            var path = query.FindPath(mesh, a, b, 0);
+            if (!path.result || path.nodes!.Count <= 1) continue;
+            float shortest = grid.ShortestLength(a, b);
+            if (!float.IsFinite(shortest) || shortest < 5f) continue;
+            for (int i = 1; i < path.points!.Length; i++) Assert.False(mesh.IsRaycastHit(path.points[i - 1], path.points[i], 0f));
+            sum += path.CalculateLength() / shortest;
+            if (++n == 150) break;
+        }
+        Assert.InRange(sum / n, 0.9, PathRatioBefore);
+    }
+
+    [Fact]
+    public void Landmarks_guide_the_search_to_node_paths_as_cheap_with_fewer_polygons_expanded()
+    {
+        var mesh = _landform.navmeshMap!;
+        var finder = new AstarFinder();
+        var query = new PathFindingQuery(finder, new CornerModifier());
+        float Cost(LandformPath p) => p.nodes!.Zip(p.nodes!.Skip(1)).Sum(n => mesh.CalculateLinkCost(n.First.index, n.Second.index));
+        var guided = new List<int>();
+        var plain = new List<int>();
+        foreach (var (a, b) in Pairs(31).Take(400))
+        {
+            mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
+            var withLandmarks = query.FindPath(mesh, a, b, 0);
+            if (withLandmarks.nodes!.Count <= 1) continue;
+            guided.Add(finder.Expanded);
+            mesh.LandmarkCount = 0;
+            var straight = query.FindPath(mesh, a, b, 0);
+            plain.Add(finder.Expanded);
+            Assert.Equal(straight.result, withLandmarks.result);
+            Assert.True(Cost(withLandmarks) <= Cost(straight) * 1.001f + 1e-3f, $"{a} -> {b}");
+        }
+        mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
+        Assert.True(guided.Count > 20);
+        Assert.True(guided.Order().ElementAt(guided.Count / 2) * 3 < plain.Order().ElementAt(plain.Count / 2) * 2);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.EventSystems;
+using Engine.Lua;
+using Engine.UI;
+using Game.Tests.lua;
+
+namespace Game.Tests.ui;
+
+/// <summary>The listener facade as the scripts use it: every list, row, tween, model and video form from Lua.</summary>
+public sealed class FacadeScriptTests : IDisposable
+{
+    private readonly UiHarness _ui = new();
+    private readonly HostHarness _host = LuaMgrTests.Started("return { init = function() end }");
+
+    // the scripts name component kinds, as screens do
+    public FacadeScriptTests() => ComponentRegistry.RegisterAssembly(typeof(UIComponent).Assembly);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _ui.Dispose();
+    }
+
+    private GameObject Widget(string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.Transform.SetParent(_ui.Canvas.Transform, false);
+        return go;
+    }
+
+    [Fact]
+    public void Every_form_registers_from_a_script_calls_it_and_releases_it_with_its_widget()
+    {
+        var listObject = Widget("UIList_rows");
+        var rowObject = new GameObject("row0");
+        rowObject.AddComponent<RectTransform>();
+        rowObject.Transform.SetParent(listObject.Transform, false);
+        var toggle = rowObject.AddComponent<Toggle>();
+        var row = rowObject.AddComponent<UIListItem>();
+        var list = listObject.AddComponent<UIList>();
+        var tweens = Widget("UIPlayTweens_show").AddComponent<UIPlayTweens>();
+        var model = Widget("UIModel_hero").AddComponent<UIModel>();
+        var video = Widget("UIVideo_intro").AddComponent<UIVideo>();
+
+        _host.Run("""
+            calls = {}
+            local function rec(tag) return function() calls[#calls + 1] = tag end end
+            local find = function(name, kind) return LuaHelper.GetComponent(Engine.GameObject.Find(name), kind) end
+            local list = find('UIList_rows', 'UIList')
+            local row = find('row0', 'UIListItem')
+            local H = UIEventListenerHelper
+            H.SetListClick(list, rec('click'))
+            H.SetListSelect(list, rec('select'))
+            H.SetListUnSelect(list, rec('unselect'))
+            H.SetListPress(list, rec('press'))
+            H.SetListHover(list, rec('hover'))
+            H.SetListDrag(list, rec('drag'))
+            H.SetListDragEnd(list, rec('dragEnd'))
+            assert(H.SetToggleValueChange(row, rec('toggle')) ~= nil)
+            assert(H.AddToggleValueChange(row, rec('toggle2')) ~= nil)
+            H.SetPlayTweenFinish(find('UIPlayTweens_show', 'UIPlayTweens'), rec('finish'))
+            H.SetModelLoaded(find('UIModel_hero', 'UIModel'), rec('loaded'))
+            H.SetModelClick(find('UIModel_hero', 'UIModel'), rec('modelClick'))
+            H.SetVideoFinish(find('UIVideo_intro', 'UIVideo'), rec('video'))
+            """);
+        var data = new PointerEventData(EventSystem.Current!);
+        list.onItemClick!.Invoke(row);
+        list.onItemSelect!.Invoke(row);
+        list.onItemUnselect!.Invoke(row);
+        list.onItemPress!.Invoke(row, true, data);
+        list.onItemHover!.Invoke(row, true);
+        list.onItemDrag!.Invoke(row, data);
+        list.onItemDragEnd!.Invoke(row, data);
+        toggle.IsOn = !toggle.IsOn;
+        tweens.onFinished.Invoke(tweens);
+        model.onModelLoaded.Invoke(null);
+        model.onModelClick.Invoke(null);
+        video.OnFinish();
+        Assert.Equal("click select unselect press hover drag dragEnd toggle toggle2 finish loaded modelClick video", _host.Run("return table.concat(calls, ' ')"));
+
+        var kept = list.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s)
+            .Concat(row.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s))
+            .Concat(video.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s))
+            .Concat(tweens.GameObject.GetComponent<UIScriptHandles>()!.Functions)
+            .Concat(model.GameObject.GetComponent<UIScriptHandles>()!.Functions).ToList();
+        Assert.Equal(13, kept.Count);
+        Assert.All(kept, f => Assert.True(f.IsAlive));
+
+        _host.Run("UIEventListenerHelper.RemoveListClick(LuaHelper.GetComponent(Engine.GameObject.Find('UIList_rows'), 'UIList'))");
+        list.onItemClick.Invoke(row);
+        Assert.Equal(13L, Convert.ToInt64(_host.Run("return #calls")));
+        Assert.Equal(12, kept.Count(f => f.IsAlive));
+
+        foreach (var go in new[] { listObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
+        Assert.All(kept, f => Assert.False(f.IsAlive));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Aio;
+using SampleServer;
+
+namespace Player.Tests;
+
+/// <summary>The sample server against clients that break its protocol: it answers what it can and hangs up.</summary>
+public sealed class SampleServerTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly RealmServer _realm;
+
+    public SampleServerTests() => _realm = new RealmServer(log: line => { lock (_log) _log.Add(line); });
+
+    public void Dispose() => _realm.Dispose();
+
+    private Socket Connect()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10000 };
+        socket.Connect("127.0.0.1", _realm.Port);
+        return socket;
+    }
+
+    // a client frame: the length of type and payload, the type, the payload
+    private static byte[] Frame(int type, OctetsStream payload, int? announced = null)
+    {
+        var frame = new byte[8 + payload.Data.Count];
+        BinaryPrimitives.WriteInt32BigEndian(frame, announced ?? payload.Data.Count + 4);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), type);
+        payload.Data.GetBytes().CopyTo(frame, 8);
+        return frame;
+    }
+
+    // reads to the end of the connection: the server's frames in the clear, then whether it closed
+    private static List<(int Type, OctetsStream Payload)> ReadUntilClosed(Socket socket)
+    {
+        var bytes = new List<byte>();
+        var chunk = new byte[4096];
+        for (int n; (n = socket.Receive(chunk)) > 0;) bytes.AddRange(chunk.AsSpan(0, n).ToArray());
+        var frames = new List<(int, OctetsStream)>();
+        var all = bytes.ToArray();
+        for (int at = 0; at + 8 <= all.Length;)
+        {
+            int type = BinaryPrimitives.ReadInt32BigEndian(all.AsSpan(at)), size = BinaryPrimitives.ReadInt32BigEndian(all.AsSpan(at + 4));
+            frames.Add((type, new OctetsStream(new Octets(all, at + 8, size))));
+            at += 8 + size;
+        }
+        return frames;
+    }
+
+    private string Log()
+    {
+        lock (_log) return string.Join("\n", _log);
+    }
+
+    [Fact]
+    public void An_unknown_account_is_refused_with_the_reason_and_the_connection_closed()
+    {
+        using var socket = Connect();
+        socket.Send(Frame(SampleMessages.Hello, new OctetsStream().MarshalString("stranger")));
+
+        var (type, payload) = Assert.Single(ReadUntilClosed(socket));
+        Assert.Equal(SampleMessages.Refused, type);
+        Assert.Equal("unknown account stranger", payload.UnmarshalString());
+        Assert.Equal(0, _realm.Logins);
+    }
+
+    [Theory]
+    [InlineData(SampleMessages.MaxMessage + 5, "announces 4097 bytes: closing")]
+    [InlineData(2, "announces -2 bytes: closing")]
+    public void A_message_of_an_impossible_size_ends_the_connection(int announced, string logged)
+    {
+        using var socket = Connect();
+        socket.Send(Frame(SampleMessages.Hello, new OctetsStream().MarshalString(SampleMessages.Account), announced));
+
+        Assert.Empty(ReadUntilClosed(socket));
+        Assert.Contains(logged, Log());
+    }
+
+    [Fact]
+    public void A_message_out_of_turn_ends_the_connection()
+    {
+        using var socket = Connect();
+        socket.Send(Frame(SampleMessages.Say, new OctetsStream().MarshalString("hello before the login")));
+
+        Assert.Empty(ReadUntilClosed(socket));
+        Assert.Contains($"an unexpected message of type {SampleMessages.Say}: closing", Log());
+    }
+}

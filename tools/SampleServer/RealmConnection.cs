@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Aio;
+
+namespace SampleServer;
+
+/// <summary>
+/// One client of the sample realm: the clear hello and challenge, the key exchange, then RC4 from the client and
+/// compressed RC4 to it; the role list, chat echoes and ping answers. Any input it cannot take ends the connection.
+/// </summary>
+internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Action<string> log) : IDisposable
+{
+    private const int NonceSize = 16;
+    private const int MaxChat = 200;
+
+    private readonly Octets _input = new();
+    private ISecurity _in = NullSecurity.Instance;
+    private ISecurity _out = NullSecurity.Instance;
+    private byte[]? _digest;
+    private byte[]? _serverNonce;
+    private long _sent;
+
+    public bool LoggedIn { get; private set; }
+
+    public void Serve()
+    {
+        try
+        {
+            socket.NoDelay = true;
+            var chunk = new byte[4096];
+            while (true)
+            {
+                int n = socket.Receive(chunk);
+                if (n == 0) break;
+                _input.Append(_in.Update(new Octets(chunk, 0, n)));
+                if (!TakeFrames()) break;
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            log("[realm] the client left");
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or MarshalException)
+        {
+            log($"[realm] connection ended: {e}");
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    // client frames: the length of type and payload, the type, the payload
+    private bool TakeFrames()
+    {
+        var at = 0;
+        while (_input.Count - at >= 8)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(_input.ByteArray.AsSpan(at));
+            int type = BinaryPrimitives.ReadInt32BigEndian(_input.ByteArray.AsSpan(at + 4));
+            if (length < 4 || length - 4 > SampleMessages.MaxMessage)
+            {
+                log($"[realm] a message of type {type} announces {length - 4} bytes: closing");
+                return false;
+            }
+            if (_input.Count - at < 4 + length) break;
+            var payload = new OctetsStream(new Octets(_input, at + 8, length - 4));
+            at += 4 + length;
+            var keyed = _in != NullSecurity.Instance;
+            if (!Handle(type, payload)) return false;
+            // the rest came after the exchange, so it is encrypted
+            if (!keyed && _in != NullSecurity.Instance && at < _input.Count)
+            {
+                var rest = new Octets(_input, at, _input.Count - at);
+                _input.Resize(at).Append(_in.Update(rest));
+            }
+        }
+        _input.Erase(0, at);
+        return true;
+    }
+
+    private bool Handle(int type, OctetsStream payload)
+    {
+        switch (type)
+        {
+            case SampleMessages.Hello when _digest == null:
+                var account = payload.UnmarshalString();
+                if (account != SampleMessages.Account)
+                {
+                    log($"[realm] refused the unknown account '{account}'");
+                    Send(SampleMessages.Refused, new OctetsStream().MarshalString($"unknown account {account}"));
+                    return false;
+                }
+                _digest = MD5.HashData(Bytes(account + SampleMessages.Token));
+                _serverNonce = RandomNumberGenerator.GetBytes(NonceSize);
+                Send(SampleMessages.Challenge, new OctetsStream().MarshalSizeBytes(_serverNonce));
+                _in = Keyed(new Arc4Security(), _serverNonce);
+                return true;
+            case SampleMessages.KeyExchange when _digest != null && !LoggedIn:
+                var clientNonce = payload.UnmarshalSizeBytes();
+                if (clientNonce.Length != NonceSize)
+                {
+                    log($"[realm] a client nonce of {clientNonce.Length} bytes: closing");
+                    return false;
+                }
+                _out = Keyed(new CompressArc4Security(), misbehave == Misbehaviour.WrongKey ? _serverNonce! : clientNonce);
+                LoggedIn = true;
+                log($"[realm] {SampleMessages.Account} logged in");
+                SendRoles();
+                return true;
+            case SampleMessages.Say when LoggedIn:
+                var text = payload.UnmarshalString();
+                if (text.Length > MaxChat) text = text[..MaxChat];
+                log($"[realm] chat from {SampleMessages.Account}: {text}");
+                Send(SampleMessages.Chat, new OctetsStream().MarshalString(SampleMessages.Account).MarshalString(text));
+                return true;
+            case proto.module.CPing.PROTOCOL_TYPE when LoggedIn:
+                var ping = new proto.module.CPing();
+                ping.Unmarshal(payload);
+                var answer = new proto.module.SPing(ping.sendclienttime, Utils.CurrentTimeMillis(), 0, _sent);
+                Send(proto.module.SPing.PROTOCOL_TYPE, answer.Marshal(new OctetsStream()));
+                return true;
+            default:
+                log($"[realm] an unexpected message of type {type}: closing");
+                return false;
+        }
+    }
+
+    private void SendRoles()
+    {
+        var roles = new OctetsStream().MarshalInt(SampleMessages.SampleRoles.Length);
+        foreach (var (name, @class, level) in SampleMessages.SampleRoles) roles.MarshalString(name).MarshalString(@class).MarshalInt(level);
+        switch (misbehave)
+        {
+            case Misbehaviour.Truncated:
+                Send(SampleMessages.Roles, new OctetsStream(new Octets(roles.Data, 0, roles.Data.Count - 6)));
+                break;
+            case Misbehaviour.Oversized:
+                var frame = new OctetsStream().MarshalInt(SampleMessages.Roles).MarshalInt(0x7FFFFFF0).MarshalBytes(roles.Data.GetBytes());
+                Write(frame.Data);
+                break;
+            default:
+                Send(SampleMessages.Roles, roles);
+                break;
+        }
+    }
+
+    // server frames: the type, the payload's size, the payload
+    private void Send(int type, OctetsStream payload)
+    {
+        var frame = new OctetsStream().MarshalInt(type).MarshalInt(payload.Data.Count);
+        frame.Data.Append(payload.Data);
+        Write(frame.Data);
+    }
+
+    private void Write(Octets frame)
+    {
+        _sent++;
+        var wire = _out.Update(frame);
+        socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+    }
+
+    // the keys the client derives in its key exchange: HMAC-MD5 under the digest of account and token
+    private ISecurity Keyed(ISecurity filter, byte[] nonce)
+    {
+        filter.Parameter = Octets.Wrap(HMACMD5.HashData(_digest!, (byte[])[.. Bytes(SampleMessages.Account), .. nonce]));
+        return filter;
+    }
+
+    private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    public void Dispose() => socket.Dispose();
+}
