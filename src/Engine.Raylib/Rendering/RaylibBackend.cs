@@ -16,12 +16,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private const int CullDeviceBackFaces = 1;
     private readonly RaylibPrograms _programs = new();
     private readonly RaylibResources _resources;
+    private readonly Func<Texture, Raylib_cs.Texture2D> _deviceTexture;
     private readonly DrawInputs _inputs = new();
     private readonly PropertyBag _builtins = new();
     private readonly PropertyBag _perObject = new();
     private readonly GlState _gl;
     private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(2);
     private bool _inFrame;
+    // Cameras may leave parts of the screen alone, so each frame starts from black; the clear waits until
+    // something touches the screen and is dropped when that is a camera clearing all of it anyway.
+    private bool _screenClearDue;
     private bool _disposed;
     private double _frameSeconds;
     private int _drawsThisFrame;
@@ -51,6 +55,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         {
             _gl = new GlState();
             _resources = new RaylibResources(_gl);
+            // Made once: a method group passed per draw is a new delegate each time.
+            _deviceTexture = _resources.TextureFor;
             SystemInfo.GraphicsDeviceName = _gl.Renderer;
             SystemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
         }
@@ -106,8 +112,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         _drawsThisFrame = 0;
         Rl.BeginDrawing();
-        // Cameras may leave parts of the screen alone; start each frame from black rather than last frame's leftovers.
-        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _screenClearDue = true;
         _inFrame = true;
     }
 
@@ -119,6 +124,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         _drawing = list;
         try
         {
+            if (list.Camera.TargetTexture == null) ClearScreenUnlessCovered(list);
             if (!Bind(list)) return;
             Clear(list.Camera, list.PixelRect);
             BuiltinUniforms.Fill(list, _builtins);
@@ -153,6 +159,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
 
     private void Copy(RenderTexture? source, RenderTexture destination, bool depth)
     {
+        if (source == null) ClearScreenIfDue();
         Rlgl.DrawRenderBatchActive();
         var from = source == null ? 0u : _resources.Target(source).Id;
         var (w, h) = source == null ? (Rl.GetRenderWidth(), Rl.GetRenderHeight()) : (source.Width, source.Height);
@@ -176,6 +183,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     public void EndFrame()
     {
         if (!_inFrame) return;
+        ClearScreenIfDue();
         _inFrame = false;
         DrawCalls = _drawsThisFrame;
         Rl.EndDrawing();
@@ -210,6 +218,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     {
         var result = new byte[Math.Max(0, rect.Width) * Math.Max(0, rect.Height) * 4];
         if (result.Length == 0) return result;
+        if (source == null) ClearScreenIfDue();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image;
         bool topDown;
@@ -267,6 +276,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         SystemInfo.GraphicsDeviceType = GraphicsDeviceType.Null;
     }
 
+    private void ClearScreenUnlessCovered(DrawList list)
+    {
+        var r = list.PixelRect;
+        var covers = list.Camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+            && r.X <= 0 && r.Y <= 0 && r.XMax >= Rl.GetRenderWidth() && r.YMax >= Rl.GetRenderHeight();
+        if (covers) _screenClearDue = false;
+        else ClearScreenIfDue();
+    }
+
+    private void ClearScreenIfDue()
+    {
+        if (!_screenClearDue || !_inFrame) return;
+        _screenClearDue = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (_drawing != null) Bind(_drawing);
+    }
+
     private void Clear(CameraView camera, RectInt r)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
@@ -297,7 +325,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         else _perObject.Clear();
         _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject);
         if (_programs.For(_inputs.Variant) is not { } program) return;
-        program.Apply(_inputs, _resources.TextureFor);
+        program.Apply(_inputs, _deviceTexture);
         _gl.Apply(_inputs.State);
         if (item.Instances is { } instances)
         {

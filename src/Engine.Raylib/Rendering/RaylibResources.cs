@@ -33,15 +33,15 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
     private sealed class DeviceTexture(RlTexture texture)
     {
         public RlTexture Texture { get; set; } = texture;
-        public FilterMode? Filter { get; set; }
-        public TextureWrapMode? Wrap { get; set; }
+        public FilterMode? Filter;
+        public TextureWrapMode? Wrap;
     }
 
     private sealed class DeviceRenderTexture(RlRenderTexture target)
     {
         public RlRenderTexture Target { get; } = target;
-        public FilterMode? Filter { get; set; }
-        public TextureWrapMode? Wrap { get; set; }
+        public FilterMode? Filter;
+        public TextureWrapMode? Wrap;
     }
 
     /// <summary>How many Raylib meshes draw one submesh (none when it has no triangles).</summary>
@@ -65,12 +65,12 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
                 var state = (DeviceRenderTexture)rt.DeviceHandle!;
                 // A depth texture samples its depth buffer.
                 var sampled = rt.Format == RenderTextureFormat.Depth ? target.Depth : target.Texture;
-                ApplySampler(sampled, rt, state.Filter, state.Wrap, (f, w) => { state.Filter = f; state.Wrap = w; });
+                ApplySampler(sampled, rt, ref state.Filter, ref state.Wrap);
                 return sampled;
             case Texture2D t2:
                 if (t2.IsDeviceCopyStale || t2.DeviceHandle is not DeviceTexture) Upload(t2);
                 var device = (DeviceTexture)t2.DeviceHandle!;
-                ApplySampler(device.Texture, t2, device.Filter, device.Wrap, (f, w) => { device.Filter = f; device.Wrap = w; });
+                ApplySampler(device.Texture, t2, ref device.Filter, ref device.Wrap);
                 return device.Texture;
             default:
                 throw new NotSupportedException($"Texture type {texture.GetType().Name} cannot be drawn.");
@@ -329,7 +329,8 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         _ => Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private static void ApplySampler(RlTexture device, Texture texture, FilterMode? filter, TextureWrapMode? wrap, Action<FilterMode, TextureWrapMode> remember)
+    // The applied settings are passed by reference: a callback to remember them would be a new closure per draw.
+    private static void ApplySampler(RlTexture device, Texture texture, ref FilterMode? filter, ref TextureWrapMode? wrap)
     {
         if (filter == texture.FilterMode && wrap == texture.WrapMode) return;
         Rl.SetTextureFilter(device, texture.FilterMode switch
@@ -344,7 +345,8 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
             TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
             _ => Raylib_cs.TextureWrap.Repeat,
         });
-        remember(texture.FilterMode, texture.WrapMode);
+        filter = texture.FilterMode;
+        wrap = texture.WrapMode;
     }
 
     private static int HighestBone(ReadOnlySpan<BoneWeight> weights)

@@ -155,6 +155,37 @@ public class DynamicMeshTests
         }
     }
 
+    [NeedsDisplayFact]
+    public void A_skinned_characters_copy_keeps_its_device_buffers_as_the_pose_changes()
+    {
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        try
+        {
+            new EngineLoop();
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 1.5f, -6);
+            var character = Object.Instantiate(GltfImporter.Import(Models.TestModels.Rigged().WriteGLB().ToArray(), "rigged").Template);
+            var body = character.Transform.Find("Armature/Body")!.GetComponent<SkinnedMeshRenderer>()!;
+            var spine = character.Transform.Find("Armature/Hips/Spine")!;
+
+            Frame(window, camera);
+            var copy = body.CurrentMesh()!;
+            var handle = copy.DeviceHandle;
+            Assert.NotNull(handle);
+            spine.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            Frame(window, camera);
+
+            Assert.Equal(copy.ContentVersion, copy.DeviceVersion);
+            Assert.Same(handle, copy.DeviceHandle);
+            Assert.Same(copy, body.CurrentMesh());
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
     // A fresh loop with an orthographic camera over black, and a red material to draw with.
     private static (Camera Camera, Material Red) RedOnBlack()
     {

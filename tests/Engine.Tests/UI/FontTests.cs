@@ -59,6 +59,32 @@ public class FontTests
     }
 
     [Fact]
+    public void A_text_built_before_the_atlas_grows_is_built_again_in_the_same_canvas_update()
+    {
+        using var kit = new UiTestKit();
+        var font = DefaultFaces(atlasSide: 64);
+        Text Make(string name, string value)
+        {
+            var text = UiTestKit.Child(kit.Canvas(), name, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(2000, 2000)).GameObject.AddComponent<Text>();
+            text.Font = font;
+            text.FontSize = 24;
+            text.Value = value;
+            return text;
+        }
+        var first = Make("first", "H");
+        kit.Update();
+        var before = first.Mesh.Uv.ToArray();
+
+        Make("second", new string(Enumerable.Range(0x4E00, 300).Select(c => (char)c).ToArray()));
+        kit.Update();
+
+        var glyph = font.GetGlyph('H', 24, false);
+        Assert.NotEqual(before, first.Mesh.Uv);
+        Assert.Contains(first.Mesh.Uv, uv => Vector2.Distance(uv, glyph.UvMin) < 1e-6f || Vector2.Distance(uv, glyph.UvMax) < 1e-6f
+            || Vector2.Distance(uv, new Vector2(glyph.UvMin.X, glyph.UvMax.Y)) < 1e-6f);
+    }
+
+    [Fact]
     public void A_text_of_latin_and_chinese_draws_four_vertices_per_visible_character()
     {
         using var kit = new UiTestKit();

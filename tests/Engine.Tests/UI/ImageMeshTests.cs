@@ -43,6 +43,23 @@ public class ImageMeshTests
         Assert.Equal([0f, 10f / 128, 30f / 128, 40f / 128], us);
     }
 
+    [Fact]
+    public void A_graphic_built_again_keeps_its_mesh_and_makes_it_dynamic()
+    {
+        using var kit = new UiTestKit();
+        var image = Make(kit, new Vector2(200, 100));
+        kit.Update();
+        var mesh = image.Mesh;
+        Assert.False(mesh.IsDynamic);
+
+        image.Color = Color.Red;
+        kit.Update();
+
+        Assert.Same(mesh, image.Mesh);
+        Assert.True(mesh.IsDynamic);
+        Assert.All(mesh.Colors, c => Assert.Equal(Color.Red, c));
+    }
+
     [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, -100f, -50f, -50f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, 1, 50f, -50f, 100f, 50f)]

@@ -205,6 +205,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         output.BoneWeights = [];
         output.BindPoses = [];
         output.ClearBlendShapes();
+        // Rewritten every frame the character moves: the device writes into its buffers instead of making new ones.
+        output.MarkDynamic();
         _output = output;
         _outputSource = source;
         _outputVersion = source.ContentVersion;

@@ -103,6 +103,8 @@ internal static class RendererFeatureRunner
 {
     internal sealed record Attached(List<(CameraEvent Point, CommandBuffer Buffer)> Buffers, bool? DepthCopyBefore);
 
+    [ThreadStatic] private static List<ScriptableRenderPass>? _passes;
+
     public static Attached? Attach(Camera camera)
     {
         if (RenderPipelineAsset.Current is not { } pipeline) return null;
@@ -112,16 +114,30 @@ internal static class RendererFeatureRunner
             depthBefore = false;
             camera.Hooks.CopyOpaqueDepth = true;
         }
-        var attached = new Attached([], depthBefore);
-        if (pipeline.DefaultRenderer is not { } renderer) return attached;
-        var passes = new List<ScriptableRenderPass>();
-        foreach (var feature in renderer.rendererFeatures.ToArray())
+        var passes = _passes ??= [];
+        passes.Clear();
+        if (pipeline.DefaultRenderer is { } renderer)
         {
-            if (feature == null || !feature.isActive) continue;
-            feature.EnsureCreated();
-            feature.AddRenderPasses(camera, passes);
+            foreach (var feature in renderer.rendererFeatures.ToArray())
+            {
+                if (feature == null || !feature.isActive) continue;
+                feature.EnsureCreated();
+                feature.AddRenderPasses(camera, passes);
+            }
         }
-        foreach (var pass in passes.OrderBy(p => (int)p.renderPassEvent))
+        // Most cameras get nothing: they cost no allocation.
+        if (passes.Count == 0 && depthBefore == null) return null;
+        var attached = new Attached([], depthBefore);
+        // Stable, as the passes of one event run in the order the features added them.
+        for (var i = 1; i < passes.Count; i++)
+        {
+            var pass = passes[i];
+            var j = i - 1;
+            for (; j >= 0 && (int)passes[j].renderPassEvent > (int)pass.renderPassEvent; j--) passes[j + 1] = passes[j];
+            passes[j + 1] = pass;
+        }
+        // Copied out first: a pass's Execute may draw a camera, whose attaching reuses the scratch list.
+        foreach (var pass in passes.ToArray())
         {
             var buffer = new CommandBuffer { Name = pass.GetType().Name };
             pass.Execute(camera, buffer);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine;
@@ -16,7 +17,8 @@ public sealed class DrawInputs
     public ShaderVariant Variant { get; private set; } = null!;
     public RenderState State { get; private set; }
 
-    internal IReadOnlyList<(int Id, PropertyValue Value)> Values => _values;
+    // A span, so that the backends walk it without a boxed enumerator per draw.
+    internal ReadOnlySpan<(int Id, PropertyValue Value)> Values => CollectionsMarshal.AsSpan(_values);
 
     internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false, PropertyBag? perObject = null)
     {
@@ -27,11 +29,7 @@ public sealed class DrawInputs
             State = State with { Cull = State.Cull == CullMode.Back ? CullMode.Front : CullMode.Back };
         _values.Clear();
         _seen.Clear();
-        foreach (var declared in shader.properties)
-        {
-            var id = Shader.PropertyToID(declared.Name);
-            Add(id, PropertyResolver.Resolve(id, material, block));
-        }
+        foreach (var id in shader.DeclaredPropertyIds) Add(id, PropertyResolver.Resolve(id, material, block));
         if (block != null) AddAll(block.Values);
         AddAll(material.Properties);
         AddAll(Shader.Globals);
@@ -43,7 +41,7 @@ public sealed class DrawInputs
     internal bool TryGet(string name, out PropertyValue value)
     {
         var id = Shader.PropertyToID(name);
-        foreach (var (i, v) in _values)
+        foreach (var (i, v) in Values)
         {
             if (i != id) continue;
             value = v;

@@ -59,7 +59,7 @@ public sealed class Shader
         State = state;
         VertexSource = vertex;
         FragmentSource = fragment;
-        Keywords = keywords.Distinct(StringComparer.Ordinal).ToArray();
+        _keywords = keywords.Distinct(StringComparer.Ordinal).ToArray();
         foreach (var p in properties) _properties[PropertyToID(p.Name)] = p;
     }
 
@@ -73,13 +73,18 @@ public sealed class Shader
     public string FragmentSource { get; }
 
     /// <summary>The keywords this shader's stages test; only these pick a variant.</summary>
-    public IReadOnlyList<string> Keywords { get; }
+    public IReadOnlyList<string> Keywords => _keywords;
+
+    // Walked per draw as the array itself: through the list interface each walk would box an enumerator.
+    private readonly string[] _keywords;
 
     public bool IsSupported => true;
 
     public int GetPropertyCount() => _properties.Count;
 
     public IEnumerable<ShaderProperty> properties => _properties.Values;
+
+    internal Dictionary<int, ShaderProperty>.KeyCollection DeclaredPropertyIds => _properties.Keys;
 
     public bool HasProperty(int id) => _properties.ContainsKey(id);
 
@@ -105,7 +110,7 @@ public sealed class Shader
     {
         _enabledScratch.Clear();
         if (instanced) _enabledScratch.Add(InstancingKeyword);
-        foreach (var k in Keywords)
+        foreach (var k in _keywords)
             if (material.IsKeywordEnabled(k) || GlobalKeywords.Contains(k)) _enabledScratch.Add(k);
         return VariantOf(_enabledScratch);
     }

@@ -12,7 +12,10 @@ public static class CanvasUpdate
     // Run every frame: its working sets are kept rather than made anew.
     [ThreadStatic] private static List<Canvas>? _roots;
     [ThreadStatic] private static HashSet<Font>? _fonts;
-    private static readonly Action<Font> FontRebuilt = f => _fonts!.Add(f);
+    [ThreadStatic] private static bool _collecting;
+
+    // Listening for good: subscribing every frame would copy the event's whole list of listeners each time.
+    static CanvasUpdate() => Font.TextureRebuilt += f => { if (_collecting) _fonts!.Add(f); };
 
     public static void Run(int screenWidth, int screenHeight)
     {
@@ -36,7 +39,7 @@ public static class CanvasUpdate
         }
         var fonts = _fonts ??= [];
         fonts.Clear();
-        Font.TextureRebuilt += FontRebuilt;
+        _collecting = true;
         try
         {
             // A font atlas that grows while one text is built voids the texts built before it: one more round.
@@ -57,7 +60,7 @@ public static class CanvasUpdate
         }
         finally
         {
-            Font.TextureRebuilt -= FontRebuilt;
+            _collecting = false;
         }
         foreach (var canvas in Canvas.AllEnabled)
             foreach (var graphic in canvas.DrawOrder)

@@ -20,6 +20,7 @@ public abstract class Graphic : UIBehaviour
     private readonly List<IMeshModifier> _modifiers = [];
     private Mesh? _mesh;
     private Mesh? _clippedMesh;
+    private bool _built;
     private Rect? _clippedFor;
     private Vector2 _boundsMin, _boundsMax;
     private bool _verticesDirty = true;
@@ -102,6 +103,9 @@ public abstract class Graphic : UIBehaviour
                 if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
                 modifier.ModifyMesh(_helper);
             }
+            // A graphic built again is animated or edited: its device copy is then written in place, not remade.
+            if (_built) Mesh.MarkDynamic();
+            _built = true;
             _helper.FillMesh(Mesh);
         }
         catch

@@ -73,4 +73,19 @@ public sealed class PlanarReflectionTests : IDisposable
         reflections.Enabled = false;
         Assert.False(kept);
     }
+
+    [Fact]
+    public void A_camera_that_does_not_see_the_waters_layer_draws_no_reflection()
+    {
+        var water = new GameObject("water") { Layer = 4 };
+        var reflections = water.AddComponent<PlanarReflections>();
+        _camera.CullingMask = ~(1 << 4);
+
+        var lists = Frame();
+
+        Assert.Null(reflections.Texture);
+        Assert.Single(lists);
+        _camera.CullingMask = -1;
+        Assert.Contains(Frame(), l => ReferenceEquals(l.Camera.TargetTexture, reflections.Texture));
+    }
 }

@@ -90,12 +90,14 @@ public class PlanarReflections : Behaviour
         _texture = null;
     }
 
-    // Cameras drawn by hand (this one's, mirrors') are disabled; they and flat views get no reflection.
+    // Cameras drawn by hand (this one's, mirrors') are disabled; they, flat views and cameras that do not see the
+    // plane's layer (interface cameras) get no reflection.
     private void ExecutePlanarReflections(Camera camera)
     {
         if (!camera.Enabled || camera.Orthographic || ReferenceEquals(camera, _reflectionCamera)) return;
-        var reflection = ReflectionCamera(camera);
         var plane = target ? target!.Transform : Transform;
+        if ((camera.CullingMask & (1 << plane.GameObject.Layer)) == 0) return;
+        var reflection = ReflectionCamera(camera);
         var normal = plane.Up;
         var point = plane.Position + normal * m_planeOffset;
 
