@@ -61,14 +61,32 @@ public sealed partial class ApplicationManager
         {
             Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e);
         }
+        // A packaged archive on disk is only opened for its digest here and copied when it is unpacked; one behind
+        // another scheme is fetched whole.
+        var source = GetStreamingPath(m_DataFile);
+        var localArchive = LocalFile(source);
         byte[]? packaged = null;
-        using (var request = Engine.Web.WebRequest.Get(GetStreamingPath(m_DataFile)).Send())
+        string? digest = null;
+        if (localArchive != null)
         {
+            try
+            {
+                using var archive = File.OpenRead(localArchive);
+                digest = InstallRepair.PackagedDigest(archive);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = new IOException("Cannot read the packaged archive " + source + ": " + e.Message, e);
+            }
+        }
+        else
+        {
+            using var request = Engine.Web.WebRequest.Get(source).Send();
             yield return request;
             if (request.Result == WebRequestResult.Success && request.Data != null) packaged = request.Data;
-            else failure = new IOException("Cannot read the packaged archive " + GetStreamingPath(m_DataFile) + ": " + request.Error);
+            else failure = new IOException("Cannot read the packaged archive " + source + ": " + request.Error);
+            if (packaged != null) digest = InstallRepair.PackagedDigest(new MemoryStream(packaged, false));
         }
-        var digest = packaged == null ? string.Empty : InstallRepair.PackagedDigest(packaged);
 
         bool installed = false;
         try
@@ -82,7 +100,7 @@ public sealed partial class ApplicationManager
         }
         if (installed)
         {
-            if (packaged == null)
+            if (digest == null)
             {
                 Debug.LogWarning("[Launcher] Going on with the installed data: " + failure!.Message);
                 _isUnzipOver = true;
@@ -101,7 +119,9 @@ public sealed partial class ApplicationManager
         {
             try
             {
-                File.WriteAllBytes(Join(persistentDataPath, m_DataFile), packaged!);
+                var copy = Join(persistentDataPath, m_DataFile);
+                if (localArchive != null) File.Copy(localArchive, copy, overwrite: true);
+                else File.WriteAllBytes(copy, packaged!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -115,7 +135,7 @@ public sealed partial class ApplicationManager
             var worker = new Thread(() => RunUnpack(() =>
             {
                 Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
-                InstallRepair.AfterUnpack(before, digest);
+                InstallRepair.AfterUnpack(before, digest!);
                 _isUnzipOver = true;
             })) { IsBackground = true, Name = "unzip" };
             worker.Start();
@@ -127,6 +147,13 @@ public sealed partial class ApplicationManager
             Fail(failure);
         }
         ShowUnzipAlert();
+    }
+
+    /// <summary>The file a packaged path names when it is a plain path or a file URL; null for other schemes.</summary>
+    private static string? LocalFile(string path)
+    {
+        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return new Uri(path).LocalPath;
+        return path.Contains("://", StringComparison.Ordinal) ? null : path;
     }
 
     /// <summary>

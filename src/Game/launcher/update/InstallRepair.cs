@@ -46,14 +46,15 @@ public static class InstallRepair
 
     /// <summary>
     /// The digest of the archive's content: each entry's name, size and CRC, so that packing the same files again
-    /// (with new time stamps) gives the same digest. An archive that cannot be read is hashed whole; its unpacking
-    /// then says what is wrong with it.
+    /// (with new time stamps) gives the same digest. Only the archive's directory is read from a seekable stream, so
+    /// a start that finds the install current does not read the archive through. An archive that cannot be read is
+    /// hashed whole; its unpacking then says what is wrong with it.
     /// </summary>
-    public static string PackagedDigest(byte[] archive)
+    public static string PackagedDigest(Stream archive)
     {
         try
         {
-            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive, false), System.IO.Compression.ZipArchiveMode.Read);
+            using var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Read, leaveOpen: true);
             var text = new System.Text.StringBuilder();
             foreach (var entry in zip.Entries.OrderBy(e => e.FullName, StringComparer.Ordinal))
                 text.Append(entry.FullName).Append(',').Append(entry.Length).Append(',').Append(entry.Crc32).Append('\n');
@@ -61,6 +62,7 @@ public static class InstallRepair
         }
         catch (InvalidDataException)
         {
+            archive.Position = 0;
             return MD5Util.ComputeHash(archive);
         }
     }
