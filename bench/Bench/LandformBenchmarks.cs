@@ -12,7 +12,8 @@ namespace Bench;
 /// navigation mesh it shipped with before its polygons were merged, searched with the straight-line estimate alone
 /// (the baseline, kept beside the benchmarks), against the mesh it ships with now and its landmark-guided search. "median" and "p99" time the A* search of the pair at that rank of the A*
 /// pairs' costs; "mean" cycles through every pair that needs A*; "query" cycles whole path queries through all
-/// 1,000 pairs. The setup prints the polygons each search expands. The height queries run on the shipped height map.
+/// 1,000 pairs, written into one kept result as a caller that searches again does, and once more into a new
+/// result per query, as a script's call gets. The setup prints the polygons each search expands. The height queries run on the shipped height map.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -28,6 +29,7 @@ public class LandformBenchmarks
         public readonly AstarFinder Finder = new();
         public PathFindingQuery Query = null!;
         public readonly List<LandformPath> Searches = [];
+        public readonly LandformPath Kept = new();
         public LandformPath Median = null!, P99 = null!;
         public int Next;
     }
@@ -111,14 +113,15 @@ public class LandformBenchmarks
         return result;
     }
 
-    private int Queries(Mesh mesh)
+    private int Queries(Mesh mesh, bool newResult = false)
     {
         int points = 0;
         for (int i = 0; i < Cycle; i++)
         {
             var (a, b) = _pairs[_nextPair];
             _nextPair = (_nextPair + 1) % _pairs.Count;
-            points += mesh.Query.FindPath(mesh.Map, a, b, 0).points?.Length ?? 0;
+            var path = newResult ? mesh.Query.FindPath(mesh.Map, a, b, 0) : mesh.Query.FindPath(mesh.Map, a, b, 0, mesh.Kept);
+            points += path.pointCount;
         }
         return points;
     }
@@ -146,6 +149,9 @@ public class LandformBenchmarks
 
     [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("query")]
     public int WholeQueryShipped() => Queries(_shipped);
+
+    [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("query")]
+    public int WholeQueryShippedNewResult() => Queries(_shipped, newResult: true);
 
     [Benchmark(Baseline = true), BenchmarkCategory("height")]
     public float GroundHeight() => _heights.GetGroundHeight(new Vector3(37.3f, 20f, 91.7f));

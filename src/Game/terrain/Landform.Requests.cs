@@ -43,7 +43,7 @@ public partial class Landform
         try
         {
             var own = PrepareQuery(ref source, ref target);
-            var path = own.Prepare(navmeshMap, source, target, out bool needsSearch);
+            var path = own.Prepare(navmeshMap, source, target, new LandformPath(), out bool needsSearch);
             if (!needsSearch) return new LandformPathRequest(Logged(path, source, target), true);
             var finder = new AstarFinder();
             if (own.PathFinder is AstarFinder shared) finder.MaxExpansions = shared.MaxExpansions;

@@ -234,34 +234,56 @@ public partial class Landform : Behaviour
     /// it reaches the target, else the engine's, marked as not reaching it. A failed path says why in its
     /// <c>reason</c>, which is also logged; a failure inside the search is logged and answered as unreachable.
     /// </summary>
-    public LandformPath FindPath(Vector3 source, Vector3 target, int mask)
+    public LandformPath FindPath(Vector3 source, Vector3 target, int mask) => FindPath(source, target, mask, new LandformPath());
+
+    /// <summary>
+    /// <see cref="FindPath(Vector3, Vector3, int)"/> written into <paramref name="path"/>, a path the caller keeps
+    /// for its searches: the own search then reuses its buffers and costs no allocation once they have grown.
+    /// Arrays read from its points and links before stay as they were; its node list is refilled.
+    /// </summary>
+    public LandformPath FindPath(Vector3 source, Vector3 target, int mask, LandformPath path)
     {
-        if (navmeshMap == null || query == null || queryWithRaycast == null) return LandformPath.Fail(LandformPath.NoNavmesh);
-        LandformPath path;
+        ArgumentNullException.ThrowIfNull(path);
+        if (navmeshMap == null || query == null || queryWithRaycast == null) return Failed(path, LandformPath.NoNavmesh);
         try
         {
-            path = Search(source, target, mask);
+            Search(source, target, mask, path);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
         {
             Debug.LogError($"[Landform] the path search from {source} to {target} on {navmeshMap.Name} failed: {e}");
-            path = LandformPath.Fail(LandformPath.Unreachable);
+            Failed(path, LandformPath.Unreachable);
         }
         return Logged(path, source, target);
     }
 
-    private LandformPath Search(Vector3 source, Vector3 target, int mask)
+    private static LandformPath Failed(LandformPath path, string why)
+    {
+        path.Reset();
+        return path.Failed(why);
+    }
+
+    private void Search(Vector3 source, Vector3 target, int mask, LandformPath path)
     {
         var map = navmeshMap!;
         var own = PrepareQuery(ref source, ref target);
-        if (!LandformMath.IsUseEngineFindPath(mask)) return own.FindPath(map, source, target, mask);
+        if (!LandformMath.IsUseEngineFindPath(mask))
+        {
+            own.FindPath(map, source, target, mask, path);
+            return;
+        }
         var engine = FindPathWithEngine(source, target);
-        var last = engine.points is { Length: > 0 } points ? points[^1] : source;
-        if (LandformMath.DistanceXz(last, target) <= EngineTargetTolerance) return engine;
+        var corners = engine.PointSpan;
+        var last = corners.Length > 0 ? corners[^1] : source;
+        if (LandformMath.DistanceXz(last, target) <= EngineTargetTolerance)
+        {
+            path.CopyFrom(engine);
+            return;
+        }
         // The engine's path stops short of the target; a failed own search must not pass for reaching it.
-        var found = own.FindPath(map, source, target, mask);
-        if (found.result || engine.points is not { Length: > 0 }) return found;
-        return engine.Failed(found.reason is LandformPath.TargetMoved ? LandformPath.TargetMoved : LandformPath.Unreachable);
+        var found = own.FindPath(map, source, target, mask, path);
+        if (found.result || corners.Length == 0) return;
+        path.CopyFrom(engine.Failed(found.reason is LandformPath.TargetMoved ? LandformPath.TargetMoved : LandformPath.Unreachable));
     }
 
     private PathFindingQuery PrepareQuery(ref Vector3 source, ref Vector3 target)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Landform;
@@ -17,6 +18,11 @@ public class CornerModifier : IPathModifier
         public Vector3 point;
         public int index;
     }
+
+    // Reused from path to path: main thread only, like the finder.
+    private readonly List<(EPathLinkMode mode, Vector3 position)> m_Corners = [];
+    private readonly List<Vector3> m_Points = [];
+    private readonly List<int> m_Links = [];
 
     public bool MatchMask(int mask) => true;
 
@@ -39,9 +45,11 @@ public class CornerModifier : IPathModifier
 
     public EResult ModifyPath(NavmeshMap map, LandformPath path, float offset, int mask)
     {
-        var nodes = path.nodes ?? [];
-        var list = new List<(EPathLinkMode mode, Vector3 position)> { (EPathLinkMode.Polygon, path.source) };
-        if (nodes.Count == 1)
+        var nodes = path.nodes;
+        var list = m_Corners;
+        list.Clear();
+        list.Add((EPathLinkMode.Polygon, path.source));
+        if (nodes is not { Count: > 1 })
         {
             list.Add((EPathLinkMode.Polygon, path.target));
             return Write(path, list);
@@ -172,18 +180,19 @@ public class CornerModifier : IPathModifier
     private static Vector3 WaypointPosition(NavmeshMap map, int id) =>
         map.waypointMap?.GetNodePosition(NavmeshMap.ToWaypointIndex(id)) ?? Vector3.Zero;
 
-    private static EResult Write(LandformPath path, List<(EPathLinkMode mode, Vector3 position)> list)
+    private EResult Write(LandformPath path, List<(EPathLinkMode mode, Vector3 position)> list)
     {
-        var points = new List<Vector3>(list.Count);
-        var links = new List<int>(list.Count);
+        var points = m_Points;
+        var links = m_Links;
+        points.Clear();
+        links.Clear();
         foreach (var (mode, position) in list)
         {
             if (points.Count > 0 && Vector3.DistanceSquared(points[^1], position) < 1e-10f) continue;
             points.Add(position);
             links.Add((int)mode);
         }
-        path.points = points.ToArray();
-        path.links = links.ToArray();
+        path.SetPoints(CollectionsMarshal.AsSpan(points), CollectionsMarshal.AsSpan(links));
         return EResult.Success;
     }
 }

@@ -46,9 +46,63 @@ public class LandformPath
     public Vector3 source;
     public Vector3 target;
     public bool result;
-    public Vector3[]? points;
-    public int[]? links;
     public string reason = "";
+
+    // Kept in buffers that a path searched again reuses; the arrays read from them are the reader's to keep.
+    private ReusedArray<Vector3> m_Points;
+    private ReusedArray<int> m_Links;
+
+    /// <summary>The corner points, start first; an array read here is not written by a later search into this path.</summary>
+    public Vector3[]? points { get => m_Points.Array; set => m_Points.Array = value; }
+
+    /// <summary>How each point is walked (<see cref="EPathLinkMode"/>), one per point; none for a straight line.</summary>
+    public int[]? links { get => m_Links.Array; set => m_Links.Array = value; }
+
+    /// <summary>The number of corner points, read without copying them out.</summary>
+    public int pointCount => m_Points.Count;
+
+    internal ReadOnlySpan<Vector3> PointSpan => m_Points.Span;
+
+    internal ReadOnlySpan<int> LinkSpan => m_Links.Span;
+
+    internal bool HasPoints => !m_Points.IsNone;
+
+    internal void SetPoints(ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> modes)
+    {
+        m_Points.Set(corners);
+        m_Links.Set(modes);
+    }
+
+    /// <summary>A straight line between the two points, without links.</summary>
+    internal void SetLine(Vector3 from, Vector3 to)
+    {
+        m_Points.Set([from, to]);
+        m_Links.SetNone();
+    }
+
+    /// <summary>Starts the path over for another search, keeping its buffers and node list.</summary>
+    internal void Reset()
+    {
+        polySource = polyTarget = -1;
+        nodes ??= [];
+        nodes.Clear();
+        source = target = Vector3.Zero;
+        result = false;
+        reason = "";
+        m_Points.SetNone();
+        m_Links.SetNone();
+    }
+
+    /// <summary>Takes over another path's answer; its arrays are shared, as neither path writes them again.</summary>
+    internal void CopyFrom(LandformPath other)
+    {
+        (polySource, polyTarget, source, target, result, reason) = (other.polySource, other.polyTarget, other.source, other.target, other.result, other.reason);
+        nodes ??= [];
+        nodes.Clear();
+        if (other.nodes != null) nodes.AddRange(other.nodes);
+        points = other.points;
+        links = other.links;
+    }
 
     public static LandformPath Fail() => new();
 
@@ -64,9 +118,9 @@ public class LandformPath
 
     public float CalculateLength()
     {
-        if (points == null || points.Length < 2) return 0f;
+        var corners = PointSpan;
         float length = 0f;
-        for (int i = 1; i < points.Length; i++) length += LandformMath.DistanceXz(points[i - 1], points[i]);
+        for (int i = 1; i < corners.Length; i++) length += LandformMath.DistanceXz(corners[i - 1], corners[i]);
         return length;
     }
 

@@ -38,9 +38,17 @@ public class PathFindingQuery
 
     public IPathFinder PathFinder => m_PathFinder;
 
-    public LandformPath FindPath(NavmeshMap map, Vector3 source, Vector3 target, int layerMask)
+    public LandformPath FindPath(NavmeshMap map, Vector3 source, Vector3 target, int layerMask) =>
+        FindPath(map, source, target, layerMask, new LandformPath());
+
+    /// <summary>
+    /// The search written into <paramref name="path"/>, whose buffers it reuses: searching again into a path the
+    /// caller keeps costs no allocation once they have grown. Its node list is refilled; arrays read from its
+    /// points and links before stay as they were.
+    /// </summary>
+    public LandformPath FindPath(NavmeshMap map, Vector3 source, Vector3 target, int layerMask, LandformPath path)
     {
-        var path = Prepare(map, source, target, out bool needsSearch);
+        Prepare(map, source, target, path, out bool needsSearch);
         if (!needsSearch) return path;
         return Finish(map, path, target, layerMask, m_PathFinder.FindPathNode(map, path, alpha, layerMask), m_PathFinder is AstarFinder { GaveUp: true });
     }
@@ -49,21 +57,22 @@ public class PathFindingQuery
     /// Both ends onto the mesh and their polygons; a path of one polygon or one straight line is finished here.
     /// Otherwise <paramref name="needsSearch"/> is set and the path holds the finder's start and goal.
     /// </summary>
-    internal LandformPath Prepare(NavmeshMap map, Vector3 source, Vector3 target, out bool needsSearch)
+    internal LandformPath Prepare(NavmeshMap map, Vector3 source, Vector3 target, LandformPath path, out bool needsSearch)
     {
         needsSearch = false;
         map.Initialize();
         bool sourceFound = map.FindNearPoint(source, out var s);
         bool targetFound = map.FindNearPoint(target, out var t);
-        var path = new LandformPath { nodes = new List<GraphNode>(), source = s, target = t, polySource = -1, polyTarget = -1 };
+        path.Reset();
+        (path.source, path.target) = (s, t);
         if (!sourceFound || !targetFound) return path.Failed(LandformPath.NoNavmesh);
         path.polySource = PolygonOf(map, s);
         path.polyTarget = PolygonOf(map, t);
         if (path.polySource < 0 || path.polyTarget < 0) return path.Failed(LandformPath.Unreachable);
-        if (path.polySource == path.polyTarget || !map.Raycast(s, t).result)
+        if (path.polySource == path.polyTarget || !map.IsRaycastHit(s, t, 0f))
         {
-            path.nodes.Add(GraphNode.Create(path.polySource == path.polyTarget ? path.polyTarget : path.polySource));
-            path.points = [s, t];
+            path.nodes!.Add(GraphNode.Create(path.polySource == path.polyTarget ? path.polyTarget : path.polySource));
+            path.SetLine(s, t);
             return Settle(path, target);
         }
         needsSearch = true;
@@ -77,7 +86,7 @@ public class PathFindingQuery
         foreach (var modifier in m_Modifiers)
         {
             if (!modifier.MatchMask(layerMask)) continue;
-            if (modifier.ModifyPath(map, path, offset, layerMask) == EResult.Failure || path.points is not { Length: > 0 })
+            if (modifier.ModifyPath(map, path, offset, layerMask) == EResult.Failure || path.pointCount == 0)
                 return path.Failed(LandformPath.Unreachable);
         }
         return Settle(path, target);

@@ -1,17 +1,33 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Landform;
 
 /// <summary>Drops corners that can be skipped along a straight line on the mesh; runs when the path mask asks for it.</summary>
 public class RaycastModifier : IPathModifier
 {
+    // Reused from path to path: main thread only, like the finder.
+    private readonly List<Vector3> m_Points = [];
+    private readonly List<int> m_Links = [];
+
     public bool MatchMask(int mask) => LandformMath.IsUseRaycastModifier(mask);
 
     public EResult ModifyPath(NavmeshMap map, LandformPath path, float offset, int mask)
     {
-        if (path.points == null) return EResult.Success;
-        var points = new List<Vector3>(path.points);
-        var links = path.links is { } stored && stored.Length == points.Count ? new List<int>(stored) : Enumerable.Repeat(0, points.Count).ToList();
+        if (!path.HasPoints) return EResult.Success;
+        var points = m_Points;
+        var links = m_Links;
+        points.Clear();
+        links.Clear();
+        foreach (var point in path.PointSpan) points.Add(point);
+        if (path.LinkSpan.Length == points.Count)
+        {
+            foreach (int link in path.LinkSpan) links.Add(link);
+        }
+        else
+        {
+            for (int k = 0; k < points.Count; k++) links.Add(0);
+        }
         if (LandformMath.IsUseWaypoint(mask) && links.Contains((int)EPathLinkMode.Waylink))
         {
             if (map.waypointMap != null)
@@ -49,8 +65,7 @@ public class RaycastModifier : IPathModifier
                 }
             }
         }
-        path.points = points.ToArray();
-        path.links = links.ToArray();
+        path.SetPoints(CollectionsMarshal.AsSpan(points), CollectionsMarshal.AsSpan(links));
         return EResult.Success;
     }
 }

@@ -128,4 +128,25 @@ public class PathQueryTests
         Assert.Equal(a, pa.X, 5);
         Assert.Equal(b, pb.X, 5);
     }
+
+    [Fact]
+    public void A_search_into_a_kept_path_never_writes_an_array_read_from_it_or_set_on_it()
+    {
+        var map = Corridor();
+        var query = Query();
+        var mine = new[] { Vector3.One, Vector3.One };
+        var path = new LandformPath { points = mine };
+        query.FindPath(map, new Vector3(1f, 0f, 1f), new Vector3(7f, 0f, 3f), 0, path);
+        Assert.Equal([Vector3.One, Vector3.One], mine);
+
+        // A straight line fills its buffer exactly, and the bend needs a bigger one: both reads stay as they were.
+        var line = path.points!;
+        query.FindPath(map, new Vector3(1f, 0f, 2f), new Vector3(6f, 0f, 7f), 0, path);
+        var bend = path.points!;
+        query.FindPath(map, new Vector3(1f, 0f, 1f), new Vector3(7f, 0f, 1.5f), 0, path);
+        Assert.Equal([new Vector3(1f, 0f, 1f), new Vector3(7f, 0f, 3f)], line);
+        Assert.Equal(Query().FindPath(map, new Vector3(1f, 0f, 2f), new Vector3(6f, 0f, 7f), 0).points, bend);
+        Assert.Equal([new Vector3(1f, 0f, 1f), new Vector3(7f, 0f, 1.5f)], path.points);
+        Assert.Null(path.links);
+    }
 }

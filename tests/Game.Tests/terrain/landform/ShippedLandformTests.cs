@@ -136,4 +136,41 @@ public sealed class ShippedLandformTests : IDisposable
         Assert.True(guided.Count > 20);
         Assert.True(guided.Order().ElementAt(guided.Count / 2) * 3 < plain.Order().ElementAt(plain.Count / 2) * 2);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0x40000)] // the scripts' mask: corners pulled straight by the raycast modifier
+    public void A_path_searched_again_into_a_kept_result_allocates_nothing_and_leaves_arrays_read_before_alone(int mask)
+    {
+        // Reachable pairs, as a failure writes its log line.
+        var pairs = Pairs(2026).Where(p => _landform.FindPath(p.From, p.To, mask).result).Take(300).ToList();
+        var kept = new LandformPath();
+        // Warm-up: every buffer grows to the longest path of the pairs.
+        foreach (var (a, b) in pairs) _landform.FindPath(a, b, mask, kept);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = 0;
+        foreach (var (a, b) in pairs)
+        {
+            if (_landform.FindPath(a, b, mask, kept).result) found++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(pairs.Count, found);
+        Assert.Equal(0, allocated);
+
+        // An array read from a result is the reader's: the next search into the same result leaves it alone.
+        var longest = pairs.MaxBy(p => _landform.FindPath(p.From, p.To, mask).pointCount);
+        _landform.FindPath(longest.From, longest.To, mask, kept);
+        var points = kept.points!;
+        var links = kept.links;
+        var copy = points.ToArray();
+        var linkCopy = links?.ToArray();
+        Assert.Same(points, kept.points);
+        _landform.FindPath(longest.To, longest.From, mask, kept);
+        Assert.Equal(copy, points);
+        Assert.Equal(linkCopy, links);
+        Assert.NotSame(points, kept.points);
+        Assert.Equal(kept.pointCount, kept.points!.Length);
+        Assert.Equal(_landform.FindPath(longest.To, longest.From, mask).points, kept.points);
+    }
 }
