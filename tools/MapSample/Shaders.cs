@@ -50,7 +50,8 @@ internal static partial class Shaders
     }
 
     // The water programs live in the game's code; the map's bundle carries them like its other shaders.
-    private static Entry Of(Engine.ShaderAsset shader) => new(shader.ShaderName, shader.VertexSource, shader.FragmentSource, shader.RenderQueue, [], [.. shader.Keywords],
+    private static Entry Of(Engine.ShaderAsset shader) => new(shader.ShaderName, shader.VertexSource, shader.FragmentSource, shader.RenderQueue,
+        [.. shader.Properties.Select(p => new Property(p.name, p.type, [p.value.X, p.value.Y, p.value.Z, p.value.W], p.texture))], [.. shader.Keywords],
         new Dictionary<string, string> { ["cull"] = shader.State.cull });
 
     private static void Save(string folder, string file, Entry entry) =>

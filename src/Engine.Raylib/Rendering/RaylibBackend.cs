@@ -323,7 +323,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         if (parts == 0) return;
         if (_drawing != null) ObjectUniforms.Fill(item, _drawing.Lighting, _perObject);
         else _perObject.Clear();
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing?.InvertCulling ?? false, item.IsInstanced, _perObject, item.PassName);
         if (_programs.For(_inputs.Variant) is not { } program) return;
         program.Apply(_inputs, _deviceTexture);
         _gl.Apply(_inputs.State);

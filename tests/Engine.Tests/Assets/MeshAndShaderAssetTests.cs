@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine.Assets;
+using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 
@@ -117,6 +118,44 @@ public sealed class MeshAndShaderAssetTests
         {
             bundle.Unload(true);
         }
+    }
+
+    [Fact]
+    public void A_shader_entry_may_add_named_passes_that_read_its_properties_and_an_entry_without_them_has_none()
+    {
+        var asset = ShaderAsset.Decode("wake", Encoding.UTF8.GetBytes("""
+            { "shaderName": "Test/Wake", "vertex": "v", "fragment": "f", "queue": 3000, "keywords": ["FOAM_ON"],
+              "properties": [{ "name": "_Foam", "type": "Float", "value": [0.5, 0, 0, 0] }],
+              "passes": [{ "name": "WaterFX", "vertex": "fx v", "fragment": "fx f", "state": { "blendSrc": "One", "blendDst": "One", "zWrite": "Off" } }] }
+            """));
+        var shader = Shader.FromAsset(asset);
+        var pass = shader.FindPass("WaterFX")!;
+        Assert.Equal(("fx v", "fx f", "WaterFX", 3000), (pass.VertexSource, pass.FragmentSource, pass.PassName, pass.RenderQueue));
+        Assert.Equal(RenderState.Additive, pass.State.Fixed);
+        Assert.Equal(RenderState.Opaque, shader.State.Fixed);
+        Assert.True(pass.HasProperty(Shader.PropertyToID("_Foam")));
+        Assert.Equal(["FOAM_ON"], pass.Keywords);
+        Assert.Equal(("v", ""), (shader.VertexSource, shader.PassName));
+        Assert.Null(shader.FindPass("Other"));
+
+        // Saved as a data asset, the passes come back; a file of before passes existed has one pass only.
+        var copy = Shader.FromAsset(Assert.IsType<ShaderAsset>(DataAsset.FromBytes("wake", asset.ToBytes())));
+        Assert.Equal("fx f", copy.FindPass("WaterFX")!.FragmentSource);
+        var old = Shader.FromAsset(ShaderAsset.Decode("old", Encoding.UTF8.GetBytes("""{ "shaderName": "Test/Old", "vertex": "v", "fragment": "f" }""")));
+        Assert.Null(old.FindPass("WaterFX"));
+    }
+
+    [Theory]
+    [InlineData("""[{ "vertex": "v", "fragment": "f" }]""", "has a pass without a \"name\"")]
+    [InlineData("""[{ "name": "A", "vertex": "v", "fragment": "f" }, { "name": "A", "vertex": "v", "fragment": "f" }]""", "has two passes named \"A\"")]
+    [InlineData("""[{ "name": "A", "vertex": "v" }]""", "pass \"A\" needs both a \"vertex\" and a \"fragment\" source")]
+    [InlineData("""[{ "name": "A", "vertex": "v", "fragment": "f", "state": { "zTest": "Sometimes" } }]""", "Sometimes")]
+    [InlineData("""[null]""", "has a pass without a \"name\"")]
+    public void A_broken_pass_refuses_its_shader_entry_with_the_reason(string passes, string reason)
+    {
+        var json = $$"""{ "shaderName": "Test/Broken", "vertex": "v", "fragment": "f", "passes": {{passes}} }""";
+        var error = Assert.Throws<InvalidDataException>(() => ShaderAsset.Decode("broken", Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(reason, error.Message);
     }
 
     [Theory]

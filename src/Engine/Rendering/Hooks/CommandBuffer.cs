@@ -15,6 +15,7 @@ public sealed class CommandBuffer
     internal sealed record ClearCommand(bool Depth, bool Color, Color Background) : Command;
     internal sealed record DrawMeshCommand(Mesh Mesh, Matrix4x4 Matrix, Material Material, int SubMesh, MaterialPropertyBlock? Block) : Command;
     internal sealed record DrawRendererCommand(Renderer Renderer, Material Material, int SubMesh) : Command;
+    internal sealed record DrawRenderersCommand(string PassName, RenderQueueRange Queues, int LayerMask) : Command;
     internal sealed record BlitCommand(RenderTarget Source, RenderTarget Destination, Material? Material) : Command;
     internal sealed record SetGlobalCommand(int Id, PropertyValue Value) : Command;
     internal sealed record SetGlobalTextureCommand(int Id, RenderTarget Texture) : Command;
@@ -57,6 +58,18 @@ public sealed class CommandBuffer
         _commands.Add(new DrawRendererCommand(renderer, material, submeshIndex));
     }
 
+    /// <summary>
+    /// Draws, with the camera's view, every enabled renderer whose material's shader has the pass
+    /// <paramref name="passName"/> and whose queue lies in <paramref name="queues"/>, on the layers of
+    /// <paramref name="layerMask"/> whatever the camera's culling mask, each with that pass, in the queues' order
+    /// (transparent queues back to front).
+    /// </summary>
+    public void DrawRenderers(string passName, RenderQueueRange queues, int layerMask = -1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(passName);
+        _commands.Add(new DrawRenderersCommand(passName, queues, layerMask));
+    }
+
     /// <summary>Copies (through <paramref name="material"/> when given, as its "_MainTex") one target onto another.</summary>
     public void Blit(RenderTarget source, RenderTarget destination, Material? material = null) =>
         _commands.Add(new BlitCommand(source, destination, material));
@@ -74,4 +87,13 @@ public sealed class CommandBuffer
     public void SetGlobalMatrix(string name, Matrix4x4 value) => _commands.Add(new SetGlobalCommand(Shader.PropertyToID(name), PropertyValue.Of(value)));
 
     public override string ToString() => Name;
+}
+
+/// <summary>The render queues from <see cref="LowerBound"/> to <see cref="UpperBound"/>, both included.</summary>
+public readonly record struct RenderQueueRange(int LowerBound, int UpperBound)
+{
+    /// <summary>The queues drawn back to front.</summary>
+    public static RenderQueueRange Transparent { get; } = new(RenderQueues.GeometryLast + 1, 5000);
+
+    public bool Contains(int queue) => queue >= LowerBound && queue <= UpperBound;
 }

@@ -80,6 +80,9 @@ internal sealed class CommandRunner
                 var picked = items.Where(i => i.SubMesh == c.SubMesh).Select(i => i with { Material = c.Material, Source = c.Renderer }).ToList();
                 Backend.Execute(Sublist(picked, CameraClearFlags.Nothing, default));
                 break;
+            case CommandBuffer.DrawRenderersCommand c:
+                Backend.Execute(Sublist(PassItems(c), CameraClearFlags.Nothing, default, c.LayerMask));
+                break;
             case CommandBuffer.BlitCommand c:
                 Blit(c);
                 break;
@@ -149,10 +152,28 @@ internal sealed class CommandRunner
             : throw Fault($"it uses the temporary target \"{Shader.IdToName(target.TemporaryId)}\" without getting it first");
     }
 
-    private DrawList Sublist(IEnumerable<DrawItem> items, CameraClearFlags clear, Color background)
+    /// <summary>The items of the enabled renderers whose shader has the pass, in the queues asked for, marked to draw with it.</summary>
+    private static List<DrawItem> PassItems(CommandBuffer.DrawRenderersCommand c)
+    {
+        var all = new List<DrawItem>();
+        foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
+        {
+            if (renderer.Enabled) renderer.CollectDrawItems(all);
+        }
+        var picked = new List<DrawItem>();
+        foreach (var item in all)
+        {
+            if (c.Queues.Contains(item.RenderQueue) && item.Material.Shader.FindPass(c.PassName) != null)
+                picked.Add(item with { PassName = c.PassName });
+        }
+        return picked;
+    }
+
+    private DrawList Sublist(IEnumerable<DrawItem> items, CameraClearFlags clear, Color background, int? cullingMask = null)
     {
         var view = _camera.Camera with
         {
+            CullingMask = cullingMask ?? _camera.Camera.CullingMask,
             ClearFlags = clear,
             BackgroundColor = background,
             TargetTexture = _target,

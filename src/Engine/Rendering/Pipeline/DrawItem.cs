@@ -39,6 +39,9 @@ public readonly record struct DrawItem(
 
     public bool IsInstanced => Instances != null;
 
+    /// <summary>The further pass of the material's shader the item is drawn with (see <see cref="Shader.FindPass"/>); none, or a pass the shader lacks, draws its first.</summary>
+    public string? PassName { get; init; }
+
     /// <summary>The one camera that draws a hand-submitted item; none for every camera of the frame.</summary>
     public Camera? OnlyCamera { get; init; }
 

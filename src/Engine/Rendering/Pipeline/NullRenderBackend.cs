@@ -91,7 +91,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     void ICameraDevice.Draw(DrawItem item)
     {
         ObjectUniforms.Fill(item, _drawing!.Lighting, _perObject);
-        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing.InvertCulling, item.IsInstanced, _perObject);
+        _inputs.Resolve(item.Material, item.Block, _builtins, _drawing.InvertCulling, item.IsInstanced, _perObject, item.PassName);
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (id, value) in _inputs.Values) values[Shader.IdToName(id)] = Snapshot(value);
         _draws.Add(new RecordedDraw(item, _inputs.Variant, _inputs.State, values));

@@ -17,6 +17,11 @@ public abstract class ScriptableRenderPass
 
     public abstract void Execute(Camera camera, CommandBuffer cmd);
 
+    /// <summary>After the camera has drawn: frees what the pass kept for the camera's drawing (its targets).</summary>
+    public virtual void OnCameraCleanup(Camera camera)
+    {
+    }
+
     /// <summary>
     /// The camera hook point a pass event runs at. Points between two stages run after the earlier one; passes
     /// after post-processing run after the transparents, the last point a camera's own drawing has.
@@ -101,7 +106,7 @@ public sealed class RenderPipelineAsset
 /// </summary>
 internal static class RendererFeatureRunner
 {
-    internal sealed record Attached(List<(CameraEvent Point, CommandBuffer Buffer)> Buffers, bool? DepthCopyBefore);
+    internal sealed record Attached(List<(CameraEvent Point, CommandBuffer Buffer, ScriptableRenderPass Pass)> Buffers, bool? DepthCopyBefore);
 
     [ThreadStatic] private static List<ScriptableRenderPass>? _passes;
 
@@ -143,7 +148,7 @@ internal static class RendererFeatureRunner
             pass.Execute(camera, buffer);
             var point = ScriptableRenderPass.HookPoint(pass.renderPassEvent);
             camera.AddCommandBuffer(point, buffer);
-            attached.Buffers.Add((point, buffer));
+            attached.Buffers.Add((point, buffer, pass));
         }
         return attached;
     }
@@ -151,7 +156,8 @@ internal static class RendererFeatureRunner
     public static void Detach(Camera camera, Attached? attached)
     {
         if (attached == null) return;
-        foreach (var (point, buffer) in attached.Buffers) camera.RemoveCommandBuffer(point, buffer);
+        foreach (var (point, buffer, _) in attached.Buffers) camera.RemoveCommandBuffer(point, buffer);
+        foreach (var (_, _, pass) in attached.Buffers) pass.OnCameraCleanup(camera);
         if (attached.DepthCopyBefore is { } before) camera.Hooks.CopyOpaqueDepth = before;
     }
 }

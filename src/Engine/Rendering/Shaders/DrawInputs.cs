@@ -20,9 +20,10 @@ public sealed class DrawInputs
     // A span, so that the backends walk it without a boxed enumerator per draw.
     internal ReadOnlySpan<(int Id, PropertyValue Value)> Values => CollectionsMarshal.AsSpan(_values);
 
-    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false, PropertyBag? perObject = null)
+    internal void Resolve(Material material, MaterialPropertyBlock? block, PropertyBag builtins, bool invertCulling = false, bool instanced = false,
+        PropertyBag? perObject = null, string? passName = null)
     {
-        var shader = material.Shader;
+        var shader = passName != null ? material.Shader.FindPass(passName) ?? material.Shader : material.Shader;
         Variant = shader.VariantFor(material, instanced);
         State = shader.State.Resolve(material, block);
         if (invertCulling && State.Cull != CullMode.Off)

@@ -63,7 +63,28 @@ public sealed class Shader
         foreach (var p in properties) _properties[PropertyToID(p.Name)] = p;
     }
 
+    // A further pass: its own stages and state, the owner's properties, keywords and queue.
+    private Shader(Shader owner, string passName, RenderStateTemplate state, string vertex, string fragment)
+    {
+        Name = $"{owner.Name} ({passName})";
+        PassName = passName;
+        RenderQueue = owner.RenderQueue;
+        State = state;
+        VertexSource = vertex;
+        FragmentSource = fragment;
+        _keywords = owner._keywords;
+        _properties = owner._properties;
+    }
+
+    private Dictionary<string, Shader>? _passes;
+
     public string Name { get; }
+
+    /// <summary>The pass's name for a further pass of a shader; empty for the shader itself, its first pass.</summary>
+    public string PassName { get; } = string.Empty;
+
+    /// <summary>The further pass of that name, drawn in its place by the render passes that ask for it; none when the shader has no such pass.</summary>
+    public Shader? FindPass(string passName) => _passes != null && _passes.TryGetValue(passName, out var pass) ? pass : null;
     public int RenderQueue { get; }
 
     /// <summary>The render state as declared; settings may read material properties.</summary>
@@ -174,9 +195,19 @@ public sealed class Shader
         return Register(Build(asset));
     }
 
-    internal static Shader Build(ShaderAsset asset) => new(asset.ShaderName, asset.RenderQueue,
-        RenderStateTemplate.Parse(asset.State, RenderState.Opaque, asset.ShaderName),
-        asset.VertexSource, asset.FragmentSource, asset.Keywords, asset.DeclaredProperties());
+    internal static Shader Build(ShaderAsset asset)
+    {
+        var shader = new Shader(asset.ShaderName, asset.RenderQueue,
+            RenderStateTemplate.Parse(asset.State, RenderState.Opaque, asset.ShaderName),
+            asset.VertexSource, asset.FragmentSource, asset.Keywords, asset.DeclaredProperties());
+        if (asset.Passes.Count == 0) return shader;
+        asset.CheckPasses();
+        shader._passes = new Dictionary<string, Shader>(StringComparer.Ordinal);
+        foreach (var pass in asset.Passes)
+            shader._passes[pass.name] = new Shader(shader, pass.name,
+                RenderStateTemplate.Parse(pass.state, RenderState.Opaque, $"{asset.ShaderName}, pass {pass.name}"), pass.vertex, pass.fragment);
+        return shader;
+    }
 
     internal static Shader Register(Shader shader)
     {

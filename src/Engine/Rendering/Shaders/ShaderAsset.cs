@@ -37,13 +37,28 @@ public sealed class ShaderStateEntry
 }
 
 /// <summary>
+/// A further pass of a shader file: its stages and render state under the name a render pass asks for it by
+/// (as "WaterFX"). It reads the shader's properties and keywords; an empty state setting keeps the default.
+/// </summary>
+[Serializable]
+public sealed class ShaderPassEntry
+{
+    public string name = string.Empty;
+    public string vertex = string.Empty;
+    public string fragment = string.Empty;
+    public ShaderStateEntry state = new();
+}
+
+/// <summary>
 /// A shader's source: the GLSL 330 of its vertex and fragment stages under the name materials find it by, its
 /// declared properties, render queue, render state and the keywords its variants switch. A bundle's shader entry
 /// is a JSON object of these saved fields,
 /// <c>{ "shaderName": "Custom/Water", "vertex": "...", "fragment": "...", "queue": 3000,
 /// "properties": [{ "name": "_Color", "type": "Color", "value": [1, 1, 1, 1] }], "keywords": ["FOG_ON"],
 /// "state": { "blendSrc": "SrcAlpha", "blendDst": "OneMinusSrcAlpha", "zWrite": "Off" } }</c>;
-/// as a data asset it saves the same.
+/// as a data asset it saves the same. These stages are the shader's first pass, the one every camera draws; a
+/// file may add named passes that only the render passes asking for them draw,
+/// <c>"passes": [{ "name": "WaterFX", "vertex": "...", "fragment": "...", "state": { "zWrite": "Off" } }]</c>.
 /// </summary>
 public sealed class ShaderAsset : DataAsset
 {
@@ -54,6 +69,7 @@ public sealed class ShaderAsset : DataAsset
     [SerializeField] private ShaderPropertyEntry[] properties = [];
     [SerializeField] private string[] keywords = [];
     [SerializeField] private ShaderStateEntry state = new();
+    [SerializeField] private ShaderPassEntry[] passes = [];
 
     public ShaderAsset()
     {
@@ -81,6 +97,9 @@ public sealed class ShaderAsset : DataAsset
     public ShaderStateEntry State { get => state; set => state = value ?? new ShaderStateEntry(); }
 
     public IReadOnlyList<ShaderPropertyEntry> Properties { get => properties; set => properties = [.. value]; }
+
+    /// <summary>The named passes after the first.</summary>
+    public IReadOnlyList<ShaderPassEntry> Passes { get => passes; set => passes = [.. value]; }
 
     /// <summary>The declared properties; a bad type is refused with the property's name.</summary>
     public IEnumerable<ShaderProperty> DeclaredProperties() => properties.Select(p =>
@@ -112,9 +131,28 @@ public sealed class ShaderAsset : DataAsset
         if (asset.vertex.Length == 0 || asset.fragment.Length == 0)
             throw new InvalidDataException($"Shader '{name}' needs both a \"vertex\" and a \"fragment\" source.");
         asset.state ??= new ShaderStateEntry();
+        asset.passes ??= [];
         _ = asset.DeclaredProperties().ToList();
         RenderStateTemplate.Parse(asset.state, RenderState.Opaque, asset.ShaderName);
+        asset.CheckPasses();
         asset.Wake();
         return asset;
+    }
+
+    /// <summary>Every pass needs a name of its own and both stages, and a state that reads.</summary>
+    internal void CheckPasses()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pass in passes)
+        {
+            if (pass == null || string.IsNullOrEmpty(pass.name))
+                throw new InvalidDataException($"Shader '{ShaderName}' has a pass without a \"name\".");
+            if (!names.Add(pass.name))
+                throw new InvalidDataException($"Shader '{ShaderName}' has two passes named \"{pass.name}\".");
+            if (string.IsNullOrEmpty(pass.vertex) || string.IsNullOrEmpty(pass.fragment))
+                throw new InvalidDataException($"Shader '{ShaderName}': pass \"{pass.name}\" needs both a \"vertex\" and a \"fragment\" source.");
+            pass.state ??= new ShaderStateEntry();
+            RenderStateTemplate.Parse(pass.state, RenderState.Opaque, $"{ShaderName}, pass {pass.name}");
+        }
     }
 }

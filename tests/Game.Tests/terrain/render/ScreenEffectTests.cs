@@ -81,6 +81,54 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Contains(Backend.LastFrameSteps, s => s.Kind == "hook" && s.Detail.StartsWith(point.ToString()));
     }
 
+    private static MeshRenderer Quad(string name, Material material, Vector3 at, int layer = 0)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static Shader EffectShader(string name, int queue) => Shader.FromAsset(new ShaderAsset(name, "v", "f")
+    {
+        RenderQueue = queue,
+        Passes = [new ShaderPassEntry { name = WaterSystemFeature.EffectsPassName, vertex = "fx v", fragment = "fx f", state = { blendSrc = "One", blendDst = "One" } }],
+    });
+
+    [Fact]
+    public void Water_effect_objects_on_any_layer_are_drawn_with_their_effects_pass_into_the_half_size_map_the_sea_reads()
+    {
+        var wakeShader = EffectShader("Test/Wake", RenderQueues.Transparent);
+        var wake = Quad("wake", new Material(wakeShader), new Vector3(0, 0, 2), layer: 9);
+        Quad("opaque with the pass", new Material(EffectShader("Test/OpaqueWake", RenderQueues.Geometry)), new Vector3(1, 0, 2));
+        Quad("transparent without it", new Material(Shader.Find(BuiltinShaders.UnlitTexture)!) { RenderQueue = RenderQueues.Transparent }, new Vector3(-1, 0, 2));
+        var sea = Quad("sea", new Material(WaterShaders.Register().Sea), new Vector3(0, 0, 4));
+        _camera.CullingMask = ~(1 << 9);
+        RenderPipelineAsset.Current = new RenderPipelineAsset(new RendererData { rendererFeatures = { new WaterSystemFeature() } });
+
+        var lists = Frame();
+        var seaDraw = Backend.LastFrameDraws.Single(d => ReferenceEquals(d.Item.Source, sea));
+        var map = Assert.IsType<RenderTexture>(seaDraw.Values[WaterSystemFeature.EffectsMapName]);
+        Assert.Equal((320, 180, 0), (map.Width, map.Height, map.Depth));
+        var intoMap = lists.Where(l => ReferenceEquals(l.Camera.TargetTexture, map)).ToList();
+        Assert.Contains(intoMap, l => l.Camera.ClearFlags == CameraClearFlags.SolidColor && l.Camera.BackgroundColor == WaterSystemFeature.EffectsClearColor);
+        var drawn = Assert.Single(intoMap.SelectMany(l => l.Items));
+        Assert.Same(wake, drawn.Source);
+        var effectDraw = Backend.LastFrameDraws.Single(d => d.Item.PassName == WaterSystemFeature.EffectsPassName);
+        Assert.Same(wakeShader.FindPass(WaterSystemFeature.EffectsPassName), effectDraw.Variant.Shader);
+        Assert.Equal((BlendMode.One, BlendMode.One), (effectDraw.State.SrcBlend, effectDraw.State.DstBlend));
+        // The camera's own drawing leaves the wake out (its layer is not seen) and draws the others with their first pass.
+        Assert.DoesNotContain(Backend.LastFrameDraws, d => ReferenceEquals(d.Item.Source, wake) && d.Item.PassName == null);
+        Assert.Contains(Backend.LastFrameSteps, s => s.Kind == "hook" && s.Detail == $"{CameraEvent.BeforeOpaque}: Render Water FX");
+
+        // Kept only while the camera draws.
+        Assert.Null(Shader.GetGlobalTexture(WaterSystemFeature.EffectsMapName));
+        Frame();
+        Assert.Same(map, Backend.LastFrameDraws.Single(d => ReferenceEquals(d.Item.Source, sea)).Values[WaterSystemFeature.EffectsMapName]);
+    }
+
     [Fact]
     public void The_screen_copy_is_added_once_per_camera_follows_its_size_and_goes_with_a_disable()
     {

@@ -3,8 +3,9 @@ using Engine;
 
 /// <summary>
 /// The project's water programs: the sea surface, moved by the Gerstner waves of "waveData" and shaded from the
-/// colour ramp, the mirrored picture "_PlanarReflectionTexture" and a fresnel term; and the absorption square
-/// that darkens what lies under the surface.
+/// colour ramp, the mirrored picture "_PlanarReflectionTexture", a fresnel term and the foam that water effect
+/// objects draw into the red of "_WaterFXMap" (black, no foam, without the water feature); and the absorption
+/// square that darkens what lies under the surface.
 /// </summary>
 public static class WaterShaders
 {
@@ -59,6 +60,7 @@ public static class WaterShaders
         in float fragCrest;
         uniform sampler2D _PlanarReflectionTexture;
         uniform sampler2D _AbsorptionScatteringRamp;
+        uniform sampler2D _WaterFXMap;
         uniform vec4 _ScreenParams;
         uniform vec4 _WorldSpaceCameraPos;
         uniform float _MaxWaveHeight;
@@ -67,14 +69,16 @@ public static class WaterShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(_WorldSpaceCameraPos.xyz - fragWorld);
-            vec2 screen = gl_FragCoord.xy / _ScreenParams.xy + n.xz * 0.03;
+            vec2 pixel = gl_FragCoord.xy / _ScreenParams.xy;
+            float foam = clamp(texture(_WaterFXMap, pixel).r, 0.0, 1.0);
+            vec2 screen = pixel + n.xz * 0.03;
             vec3 reflection = texture(_PlanarReflectionTexture, screen).rgb;
             float depth = clamp(0.5 - fragCrest / max(_MaxWaveHeight * 4.0, 1e-3), 0.0, 1.0);
             vec3 deep = texture(_AbsorptionScatteringRamp, vec2(depth, 0.125)).rgb;
             vec3 scatter = texture(_AbsorptionScatteringRamp, vec2(depth, 0.375)).rgb;
             float fresnel = 0.15 + 0.85 * pow(1.0 - max(dot(n, toEye), 0.0), 4.0);
             vec3 colour = mix(deep + scatter * 0.3, reflection, clamp(fresnel + 0.35, 0.0, 1.0));
-            finalColor = vec4(colour, 1.0);
+            finalColor = vec4(mix(colour, vec3(1.0), foam), 1.0);
         }
         """;
 
@@ -102,6 +106,7 @@ public static class WaterShaders
             RenderQueue = RenderQueues.Transparent - 100,
             Keywords = [BigWorldController.ArcKeyword],
             State = new ShaderStateEntry { cull = "Off" },
+            Properties = [new ShaderPropertyEntry { name = WaterSystemFeature.EffectsMapName, type = "Texture", texture = "black" }],
         },
         new ShaderAsset(Absorption, AbsorptionVertex, AbsorptionFragment)
         {
