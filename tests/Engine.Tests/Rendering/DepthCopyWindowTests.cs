@@ -8,13 +8,6 @@ namespace Engine.Tests.Rendering;
 /// <summary>The camera's opaque depth copy on the window's device, read back through a transparent pass.</summary>
 public sealed class DepthCopyWindowTests
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
     // Red where the copied depth holds something nearer than the far plane, green where it was cleared.
     private const string Fragment = """
         #version 330
@@ -53,7 +46,7 @@ public sealed class DepthCopyWindowTests
             var opaque = new Material(Shader.Find(BuiltinShaders.UnlitColor)!) { Color = Color.Blue };
             objects.Add(ScreenshotScene.Place("Near quad", PrimitiveMeshes.Quad(), opaque, Vector3.Zero));
 
-            var probe = new Material(Shader.FromAsset(new ShaderAsset("Test/DepthProbe", Vertex, Fragment)
+            var probe = new Material(Shader.FromAsset(new ShaderAsset("Test/DepthProbe", ScreenshotScene.PlacingVertex, Fragment)
             {
                 RenderQueue = RenderQueues.Transparent,
                 State = new ShaderStateEntry { zTest = "Always", zWrite = "Off", cull = "Off" },

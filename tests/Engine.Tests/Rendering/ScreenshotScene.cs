@@ -6,6 +6,14 @@ namespace Engine.Tests.Rendering;
 /// <summary>What the picture tests share: placing a mesh, running frames and saving the screen as a PNG.</summary>
 internal static class ScreenshotScene
 {
+    /// <summary>A vertex stage that only places the mesh, for fragment stages that paint a probe colour.</summary>
+    public const string PlacingVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
     public static GameObject Place(string name, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject(name);

@@ -8,13 +8,6 @@ namespace Engine.Tests.Rendering;
 /// <summary>A shader's named pass on the window's device: drawn only by a command buffer that asks for it, into its target.</summary>
 public sealed class ShaderPassWindowTests
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
     private static string Fragment(string colour) => $$"""
         #version 330
         out vec4 finalColor;
@@ -37,13 +30,13 @@ public sealed class ShaderPassWindowTests
             camera.Transform.Position = new Vector3(0, 0, -5);
 
             var state = new ShaderStateEntry { cull = "Off", zWrite = "Off" };
-            var withPass = new Material(Shader.FromAsset(new ShaderAsset("Test/WithPass", Vertex, Fragment("0.0, 0.0, 1.0, 1.0"))
+            var withPass = new Material(Shader.FromAsset(new ShaderAsset("Test/WithPass", ScreenshotScene.PlacingVertex, Fragment("0.0, 0.0, 1.0, 1.0"))
             {
                 RenderQueue = RenderQueues.Transparent,
                 State = state,
-                Passes = [new ShaderPassEntry { name = "Effects", vertex = Vertex, fragment = Fragment("1.0, 0.0, 0.0, 1.0"), state = state }],
+                Passes = [new ShaderPassEntry { name = "Effects", vertex = ScreenshotScene.PlacingVertex, fragment = Fragment("1.0, 0.0, 0.0, 1.0"), state = state }],
             }));
-            var without = new Material(Shader.FromAsset(new ShaderAsset("Test/WithoutPass", Vertex, Fragment("1.0, 1.0, 1.0, 1.0"))
+            var without = new Material(Shader.FromAsset(new ShaderAsset("Test/WithoutPass", ScreenshotScene.PlacingVertex, Fragment("1.0, 1.0, 1.0, 1.0"))
             {
                 RenderQueue = RenderQueues.Transparent,
                 State = state,
