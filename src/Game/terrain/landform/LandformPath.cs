@@ -39,7 +39,6 @@ public class LandformPath
     /// <summary>The search is still spread over the coming frames.</summary>
     public const string Pending = "pending";
 
-
     public int polySource;
     public int polyTarget;
     public List<GraphNode>? nodes;
@@ -84,8 +83,7 @@ public class LandformPath
     internal void Reset()
     {
         polySource = polyTarget = -1;
-        nodes ??= [];
-        nodes.Clear();
+        nodes?.Clear();
         source = target = Vector3.Zero;
         result = false;
         reason = "";

@@ -64,6 +64,7 @@ public class PathFindingQuery
         bool sourceFound = map.FindNearPoint(source, out var s);
         bool targetFound = map.FindNearPoint(target, out var t);
         path.Reset();
+        path.nodes ??= [];
         (path.source, path.target) = (s, t);
         if (!sourceFound || !targetFound) return path.Failed(LandformPath.NoNavmesh);
         path.polySource = PolygonOf(map, s);
@@ -71,7 +72,7 @@ public class PathFindingQuery
         if (path.polySource < 0 || path.polyTarget < 0) return path.Failed(LandformPath.Unreachable);
         if (path.polySource == path.polyTarget || !map.IsRaycastHit(s, t, 0f))
         {
-            path.nodes!.Add(GraphNode.Create(path.polySource == path.polyTarget ? path.polyTarget : path.polySource));
+            path.nodes.Add(GraphNode.Create(path.polySource == path.polyTarget ? path.polyTarget : path.polySource));
             path.SetLine(s, t);
             return Settle(path, target);
         }
