@@ -182,7 +182,7 @@ public sealed class LogManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("The client log could not be written: " + e.Message);
+            Console.Error.WriteLine("The client log could not be written: " + e);
         }
     }
 }
