@@ -26,7 +26,7 @@ public sealed class AoiManager : Singleton<AoiManager>
     }
 
     /// <summary>Adds a handler to the client's per-frame updaters; the client sets it as it sets up its managers.</summary>
-    public static Action<Action>? addUpdater { get; set; }
+    internal static Action<Action>? addUpdater { get; set; }
 
     /// <summary>Puts the pass on the client's per-frame updaters; the client does it as it sets up its managers.</summary>
     public void Init() =>

@@ -40,7 +40,7 @@ public static partial class GameSetting
     /// Told of each record that comes into force; the boot hands it to the resource system, whose settings the
     /// record carries.
     /// </summary>
-    public static Action<SettingData>? installed { get; set; }
+    internal static Action<SettingData>? installed { get; set; }
 
     private static SettingData Install(SettingData record)
     {
