@@ -19,7 +19,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, socket, $"[Link] receive failed: {e.Message}");
+                Fail(attempt, socket, "[Link] receive failed", e);
                 return;
             }
             if (!OnReceived(attempt, socket, read, received)) return;
@@ -57,7 +57,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, socket, $"[Link] decoding failed: {e.GetType().Name}: {e.Message}");
+                Fail(attempt, socket, "[Link] decoding failed", e);
                 return false;
             }
         }
@@ -80,7 +80,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, socket, $"[Link] send failed: {e.Message}");
+            Fail(attempt, socket, "[Link] send failed", e);
             return;
         }
         lock (this)

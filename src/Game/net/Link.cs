@@ -138,7 +138,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, null, $"[Link] lookup of {_builder.host} failed: {e.Message}");
+            Fail(attempt, null, $"[Link] lookup of {_builder.host} failed", e);
             return;
         }
         if (address == null)
@@ -162,7 +162,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, null, $"[Link] socket for {address} failed: {e.Message}");
+                Fail(attempt, null, $"[Link] socket for {address} failed", e);
                 return;
             }
             _socket = socket;
@@ -174,7 +174,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, socket, $"[Link] connect to {_builder.host}:{_builder.port} failed: {e.Message}");
+            Fail(attempt, socket, $"[Link] connect to {_builder.host}:{_builder.port} failed", e);
             return;
         }
 
@@ -190,13 +190,13 @@ public sealed partial class Link
     private bool IsCurrent(int attempt, Socket? socket) => attempt == _attempt && ReferenceEquals(socket, _socket);
 
     /// <summary>The end of the current attempt: logged, marked as an error and reported to the session once.</summary>
-    private void Fail(int attempt, Socket? socket, string reason)
+    private void Fail(int attempt, Socket? socket, string reason, Exception? cause = null)
     {
         lock (this)
         {
             if (attempt != _attempt || (socket != null && !ReferenceEquals(socket, _socket))) return;
             if (_state is State.Error or State.Closed) return;
-            Engine.Debug.LogError(reason);
+            Engine.Debug.LogError(cause == null ? reason : reason + ": " + cause);
             _state = State.Error;
             _builder.session.OnAbort();
         }

@@ -59,7 +59,7 @@ public sealed class Logger
         }
         catch (Exception handlerError)
         {
-            Engine.Debug.LogError($"[Logger] overflow handler failed: {handlerError.Message}");
+            Engine.Debug.LogError("[Logger] overflow handler failed: " + handlerError);
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class Logger
         }
         catch (Exception handlerError)
         {
-            Engine.Debug.LogError($"[Logger] exception handler failed: {handlerError.Message}");
+            Engine.Debug.LogError("[Logger] exception handler failed: " + handlerError);
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed partial class ApplicationManager
         {
             if (digest == null)
             {
-                Debug.LogWarning("[Launcher] Going on with the installed data: " + failure!.Message);
+                Debug.LogWarning("[Launcher] Going on with the installed data: " + failure);
                 _isUnzipOver = true;
                 yield break;
             }

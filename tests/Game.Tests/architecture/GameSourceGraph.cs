@@ -16,6 +16,7 @@ public readonly record struct FolderReference(string From, string To, string Typ
 /// </summary>
 public static class GameSourceGraph
 {
+    private static readonly Lazy<CSharpCompilation> Source = new(Compile);
     private static readonly Lazy<IReadOnlyList<FolderReference>> References = new(Read);
 
     public static string SourceRoot([CallerFilePath] string here = "") =>
@@ -24,7 +25,16 @@ public static class GameSourceGraph
     /// <summary>Every distinct (from folder, to folder, type, file) use in the source.</summary>
     public static IReadOnlyList<FolderReference> CrossFolderReferences => References.Value;
 
-    private static IReadOnlyList<FolderReference> Read()
+    /// <summary>The game library's source as the build compiles it (the generated wrappers left out).</summary>
+    public static CSharpCompilation Compilation => Source.Value;
+
+    /// <summary>The source files of the compilation, without the implicit usings.</summary>
+    public static IEnumerable<SyntaxTree> Files => Compilation.SyntaxTrees.Where(t => t.FilePath.Length > 0);
+
+    /// <summary>A file's path under src/Game, with forward slashes.</summary>
+    public static string RelativePath(SyntaxTree tree) => Path.GetRelativePath(SourceRoot(), tree.FilePath).Replace('\\', '/');
+
+    private static CSharpCompilation Compile()
     {
         var root = SourceRoot();
         var options = new CSharpParseOptions(LanguageVersion.Preview);
@@ -37,16 +47,21 @@ public static class GameSourceGraph
         trees.Add(CSharpSyntaxTree.ParseText(
             "global using System; global using System.IO; global using System.Linq; global using System.Collections.Generic;" +
             " global using System.Net.Http; global using System.Threading; global using System.Threading.Tasks;", options));
-        var compilation = CSharpCompilation.Create("Game", trees, MetadataReferences(),
+        return CSharpCompilation.Create("Game", trees, MetadataReferences(),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
                 nullableContextOptions: NullableContextOptions.Enable));
+    }
 
+    private static IReadOnlyList<FolderReference> Read()
+    {
+        var root = SourceRoot();
+        var compilation = Compilation;
         var found = new ConcurrentDictionary<FolderReference, byte>();
-        Parallel.ForEach(trees.Where(t => t.FilePath.Length > 0), tree =>
+        Parallel.ForEach(Files, tree =>
         {
             var model = compilation.GetSemanticModel(tree);
             var from = TopFolder(root, tree.FilePath);
-            var file = Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/');
+            var file = RelativePath(tree);
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);

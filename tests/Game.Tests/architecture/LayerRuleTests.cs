@@ -15,13 +15,9 @@ public sealed class LayerRuleTests
     /// <summary>(from folder, type used) pairs that reach up, and why.</summary>
     public static readonly Dictionary<(string From, string Type), string> AllowedUpward = new()
     {
-        [("util", "GameModule.Update.DownloadMgr")] = "the client log uploads its zipped file through the launcher's downloader",
         [("util", "Game.Platform.ApplicationManager")] = "settings, tables and the client log resolve their files through the platform's storage paths",
-        [("util", "GameCommon.Res.ResourceEnvironment")] = "the settings and the client log fill the resource system's settings and log hooks",
-        [("util", "GameCommon.Res.ResourceSettings")] = "the settings record is the resource system's settings with the client's own added",
         [("util", "GameCommon.Res.ResourceManager")] = "the low-memory listener releases what the resource manager can",
         [("util", "UIBaseManager")] = "the camera helper reads the UI manager's camera anew each time",
-        [("util", "Game.Client")] = "the area-of-interest manager puts its pass on the client's frame handlers",
         [("resource", "GameWorld.Character.AnimationControl")] = "a character keeps its animation player",
         [("resource", "GameWorld.Character.AnimatorControl")] = "the character loader makes the state-machine player",
         [("resource", "GameWorld.Character.AnimatorOverrideControl")] = "the character loader makes the override-clip player",

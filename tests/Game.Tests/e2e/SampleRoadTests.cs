@@ -41,6 +41,8 @@ public class SampleRoadTests
         Assert.Equal(1, run.Count(PatchedScripts));
         Assert.Equal(0, run.Count(VersionsMatch));
         Assert.True(File.Exists(Path.Combine(run.Writable, "config", "setting.json")));
+        // the settings the launcher read are the record the resource system reads, as the boot wired them
+        Assert.Same(GameSetting.data, GameCommon.Res.ResourceEnvironment.settings);
         Assert.True(File.Exists(Path.Combine(run.Writable, "scripts", "lua.bundle")));
         Assert.True(File.Exists(Path.Combine(run.Writable, "english", "readme.txt")));
         Assert.Contains("\"resversion\": 2", File.ReadAllText(Path.Combine(run.Writable, "version.json")));

@@ -145,14 +145,26 @@ public sealed class DialogAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_record_in_force_is_what_the_asset_manager_reads()
+    public void Each_record_that_comes_into_force_is_handed_on_and_the_forwards_change_it()
     {
-        WriteSettings("{\"maxBundleLoadCount\": 7}");
-        GameSetting.Init();
-        Assert.Equal(7, GameCommon.Res.ResourceEnvironment.settings.maxBundleLoadCount);
+        var handed = new List<GameSetting.SettingData>();
+        var boot = GameSetting.installed;
+        GameSetting.installed = handed.Add;
+        try
+        {
+            WriteSettings("{\"maxBundleLoadCount\": 7}");
+            GameSetting.Init();
+            var record = Assert.Single(handed);
+            Assert.Same(GameSetting.data, record);
+            Assert.Equal(7, record.maxBundleLoadCount);
 
-        GameSetting.maxAssetLoadCount = 5;
-        Assert.Equal(5, GameCommon.Res.ResourceEnvironment.settings.maxAssetLoadCount);
+            GameSetting.maxAssetLoadCount = 5;
+            Assert.Equal(5, record.maxAssetLoadCount);
+        }
+        finally
+        {
+            GameSetting.installed = boot;
+        }
     }
 
     [Fact]

@@ -12,9 +12,7 @@ public class GVoiceInterfaceTests : PlatformTestBase
 
     public GVoiceInterfaceTests()
     {
-        GVoiceHelper.ResetEngine();
         GVoiceHelper.EngineFactory = () => _engine;
-        GVoiceInterface.ResetInstance();
         GVoiceSetting.Instance.Set("app", "key", "role-7", "voice", "/msgs/");
         GVoiceSetting.Instance.SetUdp(null!);
     }
@@ -22,8 +20,6 @@ public class GVoiceInterfaceTests : PlatformTestBase
     public override void Dispose()
     {
         GVoiceHelper.EngineFactory = _factory;
-        GVoiceHelper.ResetEngine();
-        GVoiceInterface.ResetInstance();
         QCloundCosApi.CosApi = null;
         base.Dispose();
     }

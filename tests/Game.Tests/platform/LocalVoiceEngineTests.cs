@@ -15,8 +15,6 @@ public class LocalVoiceEngineTests : PlatformTestBase
     {
         Microphone.Backend = new ToneMicrophone(() => Clock);
         AudioSystem.Attach(Loop);
-        GVoiceHelper.ResetEngine();
-        GVoiceInterface.ResetInstance();
         GVoiceSetting.Instance.Set("app", "key", "role", "voice", "msgs/");
     }
 
@@ -25,8 +23,6 @@ public class LocalVoiceEngineTests : PlatformTestBase
         Microphone.Backend = new NoMicrophoneBackend();
         AudioSystem.Reset();
         GVoiceHelper.EngineFactory = _factory;
-        GVoiceHelper.ResetEngine();
-        GVoiceInterface.ResetInstance();
         QCloundCosApi.CosApi = null;
         base.Dispose();
     }
@@ -101,52 +97,45 @@ public class LocalVoiceEngineTests : PlatformTestBase
     {
         using var server = new S3rverServer("voice");
         CloudStorageSettings.Instance = new CloudStorageSettings { ServiceUrl = server.Endpoint };
-        try
-        {
-            QCloundCosApi.Init(1, S3rverServer.AccessKey, S3rverServer.SecretKey, 30);
-            var voice = GVoiceInterface.Instance;
-            voice.Init();
-            voice.PGVLoop();
+        QCloundCosApi.Init(1, S3rverServer.AccessKey, S3rverServer.SecretKey, 30);
+        var voice = GVoiceInterface.Instance;
+        voice.Init();
+        voice.PGVLoop();
 
-            voice.PGVStartRecording();
-            Frames(1.5);
-            voice.PGVStopRecording(0);
-            PollUntil(() => Results().Any(r => r.Func == 10));
-            var finished = Results().Single(r => r.Func == 10);
-            Assert.Equal(1700, finished.State);
-            string url = (string)finished.Data["url"]!;
-            Assert.StartsWith(server.Endpoint + "/voice/msgs/", url);
-            Assert.InRange(float.Parse((string)finished.Data["fileLength"]!, System.Globalization.CultureInfo.InvariantCulture), 1.3f, 1.7f);
-            var recorded = AudioClip.Decode("voice", File.ReadAllBytes(voice.TempRecordVoicePath));
-            Assert.Equal(16000, recorded.Frequency);
+        voice.PGVStartRecording();
+        Frames(1.5);
+        voice.PGVStopRecording(0);
+        PollUntil(() => Results().Any(r => r.Func == 10));
+        var finished = Results().Single(r => r.Func == 10);
+        Assert.Equal(1700, finished.State);
+        string url = (string)finished.Data["url"]!;
+        Assert.StartsWith(server.Endpoint + "/voice/msgs/", url);
+        Assert.InRange(float.Parse((string)finished.Data["fileLength"]!, System.Globalization.CultureInfo.InvariantCulture), 1.3f, 1.7f);
+        var recorded = AudioClip.Decode("voice", File.ReadAllBytes(voice.TempRecordVoicePath));
+        Assert.Equal(16000, recorded.Frequency);
 
-            Messages.Clear();
-            File.Delete(GVoiceInterface.RootPath + GVoiceHelper.GetFileName(url));
-            voice.PGVPlayServerRecordedFile(url, "");
-            PollUntil(() => Results().Any(r => r.Func == 11));
-            Assert.True(File.Exists(GVoiceInterface.RootPath + GVoiceHelper.GetFileName(url)));
-            Frames(2.0);
-            PollUntil(() => Results().Any(r => r.Func == 16));
-            Assert.Equal([(11, 1700), (16, 1700)], Results().Select(r => (r.Func, r.State)));
+        Messages.Clear();
+        File.Delete(GVoiceInterface.RootPath + GVoiceHelper.GetFileName(url));
+        voice.PGVPlayServerRecordedFile(url, "");
+        PollUntil(() => Results().Any(r => r.Func == 11));
+        Assert.True(File.Exists(GVoiceInterface.RootPath + GVoiceHelper.GetFileName(url)));
+        Frames(2.0);
+        PollUntil(() => Results().Any(r => r.Func == 16));
+        Assert.Equal([(11, 1700), (16, 1700)], Results().Select(r => (r.Func, r.State)));
 
-            Messages.Clear();
-            voice.PGVStartRecording();
-            Frames(0.5);
-            voice.PGVStopRecording(1);
-            PollUntil(() => Results().Any(r => r.Func == 10));
-            var kept = Results().Single(r => r.Func == 10);
-            string fileId = (string)kept.Data["fileID"]!;
-            Assert.StartsWith("gvoice/", fileId);
-            Assert.False(kept.Data.ContainsKey("url"));
+        Messages.Clear();
+        voice.PGVStartRecording();
+        Frames(0.5);
+        voice.PGVStopRecording(1);
+        PollUntil(() => Results().Any(r => r.Func == 10));
+        var kept = Results().Single(r => r.Func == 10);
+        string fileId = (string)kept.Data["fileID"]!;
+        Assert.StartsWith("gvoice/", fileId);
+        Assert.False(kept.Data.ContainsKey("url"));
 
-            Messages.Clear();
-            voice.PGVPlayServerRecordedFile("", fileId);
-            PollUntil(() => Results().Any(r => r.Func == 16));
-            Assert.Equal([(11, 1700), (16, 1700)], Results().Select(r => (r.Func, r.State)));
-        }
-        finally
-        {
-            CloudStorageSettings.Instance = new CloudStorageSettings();
-        }
+        Messages.Clear();
+        voice.PGVPlayServerRecordedFile("", fileId);
+        PollUntil(() => Results().Any(r => r.Func == 16));
+        Assert.Equal([(11, 1700), (16, 1700)], Results().Select(r => (r.Func, r.State)));
     }
 }

@@ -51,7 +51,7 @@ public class PlatformTestBase : IDisposable
         MainThreadDispatcher.Default.BindToCurrentThread();
         ClientMessages.Sink = Messages.Add;
         SdkScriptHost.Current = Scripts;
-        RKSDK.ResetState();
+        GameSingletons.ResetAll();
         AndroidJava.Bridge = null;
     }
 
@@ -92,7 +92,7 @@ public class PlatformTestBase : IDisposable
     {
         Application.Platform = _platform;
         AndroidJava.Bridge = null;
-        RKSDK.ResetState();
+        GameSingletons.ResetAll();
         ClientMessages.Sink = null;
         SdkScriptHost.Current = null;
         global::Util._instance = null;

@@ -142,42 +142,35 @@ public class QCloundCosApiTests : PlatformTestBase
     {
         using var server = new S3rverServer("voice");
         CloudStorageSettings.Instance = new CloudStorageSettings { ServiceUrl = server.Endpoint };
-        try
-        {
-            QCloundCosApi.Init(1250000000, S3rverServer.AccessKey, S3rverServer.SecretKey, 30);
-            string a = LocalFile("a.dat", "first voice"), b = LocalFile("b.dat", "second voice");
+        QCloundCosApi.Init(1250000000, S3rverServer.AccessKey, S3rverServer.SecretKey, 30);
+        string a = LocalFile("a.dat", "first voice"), b = LocalFile("b.dat", "second voice");
 
-            string? batch = null;
-            QCloundCosApi.UpLoadFiles("voice", "[\"/msg/a.voc\",\"/msg/missing.voc\",\"/msg/b.voc\"]",
-                new JsonArray(a, Path.Combine(Root, "no-such-file"), b).ToJsonString(), r => batch = r);
-            RunUntil(() => batch != null, 60);
-            var urls = JsonNode.Parse(batch!)!.AsArray().Select(u => (string)u!).ToArray();
-            Assert.Equal([server.Endpoint + "/voice/msg/a.voc", server.Endpoint + "/voice/msg/b.voc"], urls);
-            using (var http = new HttpClient()) Assert.Equal("first voice", http.GetStringAsync(urls[0]).Result);
+        string? batch = null;
+        QCloundCosApi.UpLoadFiles("voice", "[\"/msg/a.voc\",\"/msg/missing.voc\",\"/msg/b.voc\"]",
+            new JsonArray(a, Path.Combine(Root, "no-such-file"), b).ToJsonString(), r => batch = r);
+        RunUntil(() => batch != null, 60);
+        var urls = JsonNode.Parse(batch!)!.AsArray().Select(u => (string)u!).ToArray();
+        Assert.Equal([server.Endpoint + "/voice/msg/a.voc", server.Endpoint + "/voice/msg/b.voc"], urls);
+        using (var http = new HttpClient()) Assert.Equal("first voice", http.GetStringAsync(urls[0]).Result);
 
-            string? failed = null;
-            QCloundCosApi.UpLoadFiles("voice", "[\"/x\"]", "[\"/nowhere/x\"]", r => failed = r);
-            RunUntil(() => failed != null, 60);
-            Assert.Equal("[]", failed);
+        string? failed = null;
+        QCloundCosApi.UpLoadFiles("voice", "[\"/x\"]", "[\"/nowhere/x\"]", r => failed = r);
+        RunUntil(() => failed != null, 60);
+        Assert.Equal("[]", failed);
 
-            Assert.Equal(string.Empty, QCloundCosApi.UpLoadFileGetUrl("no-bucket", "/x.voc", a));
-            Assert.Equal(["qcloudupfilefailed:" + CosReplyCode.BucketNotExist], Messages);
+        Assert.Equal(string.Empty, QCloundCosApi.UpLoadFileGetUrl("no-bucket", "/x.voc", a));
+        Assert.Equal(["qcloudupfilefailed:" + CosReplyCode.BucketNotExist], Messages);
 
-            int? all = null;
-            QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => all = c);
-            RunUntil(() => all != null, 60);
-            Assert.Equal(0, all);
+        int? all = null;
+        QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => all = c);
+        RunUntil(() => all != null, 60);
+        Assert.Equal(0, all);
 
-            int? again = null;
-            QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => again = c);
-            RunUntil(() => again != null, 60);
-            Assert.Equal(CosReplyCode.FileNotExist, again);
+        int? again = null;
+        QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => again = c);
+        RunUntil(() => again != null, 60);
+        Assert.Equal(CosReplyCode.FileNotExist, again);
 
-            Assert.Equal(0, QCloundCosApi.DelFolder("voice", "/msg"));
-        }
-        finally
-        {
-            CloudStorageSettings.Instance = new CloudStorageSettings();
-        }
+        Assert.Equal(0, QCloundCosApi.DelFolder("voice", "/msg"));
     }
 }

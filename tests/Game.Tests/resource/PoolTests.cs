@@ -22,6 +22,25 @@ public class PoolTests
         Assert.NotNull(GameCommon.Res.ClassPool<Item>.Get());
     }
 
+    private sealed class Shared
+    {
+    }
+
+    [Fact]
+    public void Both_pool_names_are_one_store_and_a_null_put_back_gives_a_fresh_object()
+    {
+        var item = new Shared();
+        GameCommon.ClassPool<Shared>.Put(item);
+        Assert.Same(item, GameCommon.Res.ClassPool<Shared>.Get());
+        GameCommon.Res.ClassPool<Shared>.Put(item);
+        Assert.Same(item, GameCommon.ClassPool<Shared>.Get());
+
+        GameCommon.Res.ClassPool<Shared>.Put(null!);
+        var fresh = GameCommon.ClassPool<Shared>.Get();
+        Assert.NotNull(fresh);
+        Assert.NotSame(item, fresh);
+    }
+
     [Theory]
     [InlineData(0, 64)]
     [InlineData(63, 64)]

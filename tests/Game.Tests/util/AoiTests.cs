@@ -41,17 +41,20 @@ public class AoiTests : IDisposable
     }
 
     [Fact]
-    public void Init_puts_the_pass_on_the_clients_frame_handlers()
+    public void The_clients_set_up_puts_the_pass_on_its_frame_handlers()
     {
         Application.ForceInternetReachability(NetworkReachability.NotReachable);
         var client = Client.Instance;
+        GameObject? main = null;
         try
         {
-            client.gameStart.Start(); // an empty workflow ends at once: the frame step runs the handlers
             Watcher(Vector3.Zero);
             var agent = Agent(500, 0, true);
-            _manager.Init();
             _loop.Tick(0.5f);
+            // the scene's main component sets the client up, which starts the pass
+            main = new GameObject("main");
+            main.AddComponent<Main>();
+            client.gameStart.Start(); // an empty workflow ends at once: the frame step runs the handlers
 
             client.Update();
 
@@ -59,6 +62,7 @@ public class AoiTests : IDisposable
         }
         finally
         {
+            if (main != null) Engine.Object.DestroyImmediate(main);
             client.Clear();
             Application.ForceInternetReachability(null);
         }

@@ -67,6 +67,25 @@ public class SingletonTests
         Resettable.Drop();
         Assert.NotSame(first, Resettable.Instance);
     }
+
+    [Fact]
+    public void Resetting_the_game_singletons_makes_every_plain_one_anew()
+    {
+        var plain = Resettable.Instance;
+        var client = Client.Instance;
+        var voice = GVoiceInterface.Instance;
+        var engine = GVoiceHelper.GetVoiceEngine();
+        _ = RKSDK.Instance;
+        RKSDK.isInit = true;
+
+        GameSingletons.ResetAll();
+
+        Assert.NotSame(plain, Resettable.Instance);
+        Assert.NotSame(client, Client.Instance);
+        Assert.NotSame(voice, GVoiceInterface.Instance);
+        Assert.NotSame(engine, GVoiceHelper.GetVoiceEngine());
+        Assert.False(RKSDK.isInit);
+    }
 }
 
 public class PoolTests

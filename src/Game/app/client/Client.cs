@@ -128,6 +128,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
             ResourceEnvironment.settings.maxAssetLoadCount = 5;
             ResourceEnvironment.settings.maxBundleLoadCount = 5;
         }
+        AoiManager.addUpdater = static pass => Instance.Updater += pass;
         AoiManager.Instance.Init();
 
         _bus = OnMessage;

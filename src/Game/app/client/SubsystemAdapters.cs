@@ -3,17 +3,31 @@ using Game.Platform;
 
 namespace Game;
 
-/// <summary>The launcher's client log file on the client's per-second list.</summary>
+/// <summary>
+/// The client log file on the client's per-second list, uploading through the launcher's download manager and
+/// taking the resource system's log lines.
+/// </summary>
 public sealed class LogManagerClientLog : IClientLog
 {
-    public void Gather() => LogManager.Instance.Gather();
+    public LogManagerClientLog() => LogManager.uploadFile = GameModule.Update.DownloadMgr.UploadFile;
 
-    public void Open() => LogManager.Instance.Open();
+    public void Gather()
+    {
+        LogManager.Instance.Gather();
+        TakeResourceLines();
+    }
+
+    public void Open()
+    {
+        LogManager.Instance.Open();
+        TakeResourceLines();
+    }
 
     public void Init(Client client)
     {
         LogManager.addSecondUpdater = check => client.SecondUpdater += now => check(now);
         LogManager.Instance.Init();
+        TakeResourceLines();
     }
 
     public void OnApplicationQuit() => LogManager.Instance.OnApplicationQuit();
@@ -22,6 +36,9 @@ public sealed class LogManagerClientLog : IClientLog
 
     public void SendLogToSdk(string userid, string roleid, string serverid, string appkey) =>
         LogManager.Instance.SendLogToSdk(userid, roleid, serverid, appkey);
+
+    // the file gathers the resource system's lines from the moment it gathers the engine's
+    private static void TakeResourceLines() => GameCommon.Res.ResourceEnvironment.addClientLog = LogManager.Instance.AddLog;
 }
 
 /// <summary>The publisher SDK's results handed to the script host's relays.</summary>

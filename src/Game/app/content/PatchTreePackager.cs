@@ -81,7 +81,7 @@ internal static class PatchTreePackager
         }
         catch (FormatException e)
         {
-            Engine.Debug.LogError("[Content] " + e.Message);
+            Engine.Debug.LogError("[Content] " + fileName + " keeps its addresses as they are: " + e);
             return json;
         }
         if (document["bootstrap"] is JsonValue address && address.TryGetValue(out string? text)) document["bootstrap"] = ToUrl(text, packagedFolder);

@@ -27,7 +27,7 @@ public static partial class LuaHelper
                 if (!reported)
                 {
                     reported = true;
-                    Debug.LogError("[LuaHelper] The script log callback failed; later failures are not reported: " + e.Message);
+                    Debug.LogError("[LuaHelper] The script log callback failed; later failures are not reported: " + e);
                 }
             }
             finally

@@ -174,7 +174,7 @@ public sealed partial class LuaMgr
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[LuaMgr] The script entry failed: " + e);
         }
     }
 }

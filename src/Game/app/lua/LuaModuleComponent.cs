@@ -42,7 +42,7 @@ public class LuaModuleComponent : Behaviour
         }
         catch (LuaScriptException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[LuaModuleComponent] The module " + ScriptFile + " cannot be loaded: " + e);
             return;
         }
         if (result is not ScriptTable module)
@@ -59,7 +59,7 @@ public class LuaModuleComponent : Behaviour
         _subscribed = Host;
         Host.Destroying += Release;
         var awake = _awake;
-        if (awake != null) Run(() => awake.Call(gameObject));
+        if (awake != null) Run("Awake", () => awake.Call(gameObject));
     }
 
     protected override void Start() => RunStart();
@@ -73,22 +73,22 @@ public class LuaModuleComponent : Behaviour
     /// <summary>The component's destruction: its handles go back.</summary>
     protected override void OnDestroy() => Release();
 
-    internal void RunStart() => Run(_start);
+    internal void RunStart() => Run("Start", _start);
 
-    internal void RunUpdate() => Run(_update);
+    internal void RunUpdate() => Run("Update", _update);
 
-    internal void RunLateUpdate() => Run(_lateUpdate);
+    internal void RunLateUpdate() => Run("LateUpdate", _lateUpdate);
 
-    internal void RunFixedUpdate() => Run(_fixedUpdate);
+    internal void RunFixedUpdate() => Run("FixedUpdate", _fixedUpdate);
 
     internal void RunOnDestroy() => Release();
 
-    private static void Run(ScriptFunction? function)
+    private void Run(string entry, ScriptFunction? function)
     {
-        if (function != null) Run(function.Call);
+        if (function != null) Run(entry, function.Call);
     }
 
-    private static void Run(Action call)
+    private void Run(string entry, Action call)
     {
         try
         {
@@ -96,7 +96,7 @@ public class LuaModuleComponent : Behaviour
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[LuaModuleComponent] " + ScriptFile + "." + entry + " failed: " + e);
         }
     }
 

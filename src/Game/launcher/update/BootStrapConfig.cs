@@ -71,7 +71,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         catch (FormatException e)
         {
             _packagedInvalid = true;
-            Debug.LogError("[BootStrap] The packaged " + e.Message);
+            Debug.LogError("[BootStrap] The packaged " + e.Message + Environment.NewLine + e.StackTrace);
         }
     }
 
@@ -101,7 +101,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            Debug.LogError("[BootStrap] The bootstrap configuration cannot be used: " + e.Message);
+            Debug.LogError("[BootStrap] The bootstrap configuration " + bootStrapUrl + " cannot be used: " + e);
             ShowAlert(InvalidText);
         }
     }

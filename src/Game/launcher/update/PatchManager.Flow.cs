@@ -35,7 +35,7 @@ public sealed partial class PatchManager
             catch (FormatException e)
             {
                 // A record that cannot be read is as good as none: try the next base.
-                Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e.Message);
+                Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e);
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
                 else OfflineAlert(() => LoadNewVersion(0));
                 return;
@@ -99,7 +99,7 @@ public sealed partial class PatchManager
         }
         catch (FormatException e)
         {
-            throw new RefusedTableException(e.Message);
+            throw new RefusedTableException(e.Message, e);
         }
         return table;
     }
@@ -114,17 +114,17 @@ public sealed partial class PatchManager
         if (e is RefusedTableException)
         {
             _tableRefused = true;
-            Debug.LogWarning(what + " refused the table of urlIndex = " + urlIndex + ": " + e.Message);
+            Debug.LogWarning(what + " refused the table of urlIndex = " + urlIndex + ": " + e);
         }
         else
         {
-            Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e.Message);
+            Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e);
         }
         if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
         else OfflineAlert(() => loadFrom(0), _tableRefused ? TableRefusedText : "OffLine");
     }
 
-    private sealed class RefusedTableException(string message) : FormatException(message);
+    private sealed class RefusedTableException(string message, Exception inner) : FormatException(message, inner);
 
     public void CheckMd5Language(bool update, bool patch)
     {
@@ -325,7 +325,7 @@ public sealed partial class PatchManager
             }
             catch (FormatException e)
             {
-                Debug.Log("CheckNewVersion: " + e.Message);
+                Debug.Log("CheckNewVersion: " + e);
                 return;
             }
             int local = GetResVersion();

@@ -201,7 +201,7 @@ public sealed partial class PatchManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("Cannot move the verified download into place: " + e.Message);
+            Debug.LogError("Cannot move the verified download " + temp + " to " + target + ": " + e);
             TryDelete(temp);
             return Verdict.Missing;
         }
@@ -216,7 +216,7 @@ public sealed partial class PatchManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("Cannot delete " + file + ": " + e.Message);
+            Debug.LogWarning("Cannot delete " + file + ": " + e);
         }
     }
 }

@@ -73,8 +73,10 @@ public sealed partial class RKSDK : Behaviour
         reporter.EnableExceptionHandler();
     }
 
-    /// <summary>Forgets the process-wide state; for a fresh start in tests.</summary>
-    internal static void ResetState()
+    static RKSDK() => Game.GameSingletons.Register(ForgetState);
+
+    // the bridge is a plain singleton: its flags and class handle go with the instance
+    private static void ForgetState()
     {
         goodlistjson = null;
         isInit = false;

@@ -13,6 +13,8 @@ public sealed class RKSDKSettings
 
     public static RKSDKSettings Instance { get; set; } = new();
 
+    static RKSDKSettings() => GameSingletons.Register(static () => Instance = new RKSDKSettings());
+
     public string CrashAppIdAndroid { get; set; } = FromEnvironment("GAME_RKSDK_CRASH_APPID_ANDROID");
 
     public string CrashAppIdIos { get; set; } = FromEnvironment("GAME_RKSDK_CRASH_APPID_IOS");

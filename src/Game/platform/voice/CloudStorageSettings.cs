@@ -5,6 +5,8 @@ public sealed class CloudStorageSettings
 {
     public static CloudStorageSettings Instance { get; set; } = new();
 
+    static CloudStorageSettings() => GameSingletons.Register(static () => Instance = new CloudStorageSettings());
+
     public string ServiceUrl { get; set; } = Environment.GetEnvironmentVariable("GAME_COS_ENDPOINT") ?? "http://127.0.0.1:4568";
 
     public string Region { get; set; } = Environment.GetEnvironmentVariable("GAME_COS_REGION") ?? "us-east-1";

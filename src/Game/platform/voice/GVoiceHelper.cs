@@ -11,6 +11,8 @@ public static class GVoiceHelper
 {
     private static VoiceEngine? s_engine;
 
+    static GVoiceHelper() => GameSingletons.Register(static () => s_engine = null);
+
     public static bool bSpeechToTextAfterUpLoad = true;
     public static int language;
 
@@ -66,7 +68,4 @@ public static class GVoiceHelper
     public static void OnRealTimeTranslateTextHandler(VoiceEngine engine, Action<string, int, int, int, string> func) => engine.OnRealTimeTranslateText += func;
     public static void OnEnableMagicVoiceHandler(VoiceEngine engine, Action<int, string, string, bool> func) => engine.OnEnableMagicVoice += func;
     public static void OnTextTranslate(VoiceEngine engine, Action<int, int, string, int, string> func) => engine.OnTextTranslate += func;
-
-    /// <summary>Drops the shared engine; for a fresh start in tests.</summary>
-    internal static void ResetEngine() => s_engine = null;
 }

@@ -17,6 +17,8 @@ public class GVoiceInterface
 
     public static GVoiceInterface Instance { get; private set; } = new();
 
+    static GVoiceInterface() => GameSingletons.Register(static () => Instance = new GVoiceInterface());
+
     private VoiceEngine? m_voiceengine;
     private string m_TempRecordVoicePath = string.Empty;
     private readonly int m_DownLoadTimeOutMs = 60000;
@@ -172,9 +174,6 @@ public class GVoiceInterface
         Debug.Log("onDoRKVoiceCallbackSuccess :" + json);
         ClientMessages.Post(string.Format("rkvoicesuccess:{0}", json));
     }
-
-    /// <summary>A fresh facade without an engine; for tests.</summary>
-    internal static void ResetInstance() => Instance = new GVoiceInterface();
 
     private VoiceEngine Engine
     {

@@ -3,7 +3,9 @@ namespace Game;
 /// <summary>What the voice chat needs from the scripts before its first use.</summary>
 public class GVoiceSetting
 {
-    public static GVoiceSetting Instance { get; } = new();
+    public static GVoiceSetting Instance { get; private set; } = new();
+
+    static GVoiceSetting() => GameSingletons.Register(static () => Instance = new GVoiceSetting());
 
     public string? appID;
     public string? appkey;

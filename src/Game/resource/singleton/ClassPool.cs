@@ -1,14 +1,10 @@
-using System.Collections.Concurrent;
-
 namespace GameCommon.Res
 {
-    /// <summary>A per-type pool of plain objects, safe from any thread; objects come back as they were left.</summary>
+    /// <summary>The resource system's name for <see cref="GameCommon.ClassPool{T}"/>: the same thread-safe store.</summary>
     internal static class ClassPool<T> where T : class, new()
     {
-        private static readonly ConcurrentStack<T> s_Objects = new();
+        public static T Get() => GameCommon.ClassPool<T>.Get();
 
-        public static T Get() => s_Objects.TryPop(out var obj) && obj != null ? obj : new T();
-
-        public static void Put(T obj) => s_Objects.Push(obj);
+        public static void Put(T obj) => GameCommon.ClassPool<T>.Put(obj);
     }
 }

@@ -25,8 +25,12 @@ public sealed class AoiManager : Singleton<AoiManager>
     {
     }
 
+    /// <summary>Adds a handler to the client's per-frame updaters; the client sets it as it sets up its managers.</summary>
+    internal static Action<Action>? addUpdater { get; set; }
+
     /// <summary>Puts the pass on the client's per-frame updaters; the client does it as it sets up its managers.</summary>
-    public void Init() => Client.Instance.Updater += Update;
+    public void Init() =>
+        (addUpdater ?? throw new InvalidOperationException("[AoiManager] There is no client to run the pass"))(Update);
 
     public void AddAgent(AoiAgent agent) => Agents.Add(agent);
 

@@ -6,11 +6,14 @@ namespace Game;
 /// <summary>
 /// Lazily created process-wide instance of a plain class. The instance is published only after its
 /// constructor has finished, so the lock-free first read never sees a half-built object.
+/// <see cref="GameSingletons.ResetAll"/> forgets it with the other plain singletons.
 /// </summary>
 public class Singleton<T> where T : class
 {
     protected static T? s_instance;
     private static readonly object s_objLock = new();
+
+    static Singleton() => GameSingletons.Register(static () => Volatile.Write(ref s_instance, null));
 
     public static T Instance => singleton;
 

@@ -46,7 +46,7 @@ public static class MD5Util
         }
         catch (Exception e)
         {
-            ClientLog.Add("ComputeFileHash failed filename = " + fileName + " exception = " + e.Message);
+            ClientLog.Add("ComputeFileHash failed filename = " + fileName + " exception = " + e.Message + Environment.NewLine + e.StackTrace);
             return string.Empty;
         }
     }

@@ -39,6 +39,12 @@ public sealed class LogManager
     /// <summary>Adds a handler to the client's per-second updaters; the client sets it.</summary>
     public static Action<Action<long>>? addSecondUpdater { get; set; }
 
+    /// <summary>
+    /// The routine that uploads the zipped log (user, role, server, app key, file); the launcher's download
+    /// manager does it, handed in by the client's log service when it is made.
+    /// </summary>
+    public static Func<string, string, string, string, string, System.Collections.IEnumerator>? uploadFile { get; set; }
+
     /// <summary>Game time in seconds; tests drive it by hand.</summary>
     public Func<float> clock { get; set; } = () => Time.TimeSinceStart;
 
@@ -73,7 +79,6 @@ public sealed class LogManager
             }
         }
         ClientLog.Sink = AddLog;
-        GameCommon.Res.ResourceEnvironment.addClientLog = AddLog;
     }
 
     /// <summary>
@@ -145,7 +150,8 @@ public sealed class LogManager
             var files = new List<string> { LogFilePath };
             if (File.Exists(BakLogFilePath)) files.Add(BakLogFilePath);
             if (!ZipUtil.Zip(files.ToArray(), LogFileZipPath, null, null)) throw new IOException("Cannot zip the log files.");
-            Util.StartCo(DownloadMgr.UploadFile(userid, roleid, serverid, appkey, LogFileZipPath));
+            var upload = uploadFile ?? throw new InvalidOperationException("There is no log uploader: the zipped log stays at " + LogFileZipPath);
+            Util.StartCo(upload(userid, roleid, serverid, appkey, LogFileZipPath));
         }
         catch (Exception e)
         {
@@ -182,7 +188,7 @@ public sealed class LogManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("The client log could not be written: " + e.Message);
+            Console.Error.WriteLine("The client log could not be written: " + e);
         }
     }
 }

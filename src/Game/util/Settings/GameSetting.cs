@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Game.Platform;
-using GameCommon.Res;
 
 /// <summary>
 /// The client's run-time settings (the record of "config/setting.json", read once the downloads are done) and
@@ -37,9 +36,15 @@ public static partial class GameSetting
         set => _data = Install(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>
+    /// Told of each record that comes into force; the boot hands it to the resource system, whose settings the
+    /// record carries.
+    /// </summary>
+    internal static Action<SettingData>? installed { get; set; }
+
     private static SettingData Install(SettingData record)
     {
-        ResourceEnvironment.settings = record;
+        installed?.Invoke(record);
         return record;
     }
 

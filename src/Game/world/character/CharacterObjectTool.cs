@@ -59,7 +59,7 @@ public class CharacterObjectTool : Behaviour
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[CharacterObjectTool] " + scriptFile + " GetCharactersInfo failed: " + e);
             return;
         }
         charactersInfo?.Dispose();

@@ -41,7 +41,7 @@ public static class ScriptHandle
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[ScriptHandle] A character's script notice failed: " + e);
         }
     }
 }

@@ -170,6 +170,18 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_client_log_service_writes_the_resource_systems_lines_into_the_file()
+    {
+        new LogManagerClientLog().Gather();
+        _log.Init();
+
+        GameCommon.Res.ResourceEnvironment.addClientLog("BundleFromFile Run index = ui/login");
+        _log.WriteCacheLog();
+
+        Assert.Contains("[Log] BundleFromFile Run index = ui/login", Records);
+    }
+
+    [Fact]
     public void The_upload_posts_the_zipped_logs_as_a_form_and_never_logs_the_ids()
     {
         BootStrapConfig.Instance.logServerUrl = [_f.Server.Url + "/log"];
@@ -178,7 +190,7 @@ public sealed partial class LogManagerTests : IDisposable
         _log.Init();
         _log.AddLog("now");
 
-        _log.SendLogToSdk("user-1", "role-2", "server-3", "secret-app-key");
+        new LogManagerClientLog().SendLogToSdk("user-1", "role-2", "server-3", "secret-app-key");
         _f.Pump(() => _f.LogText.Any(l => l.StartsWith("upload file ")));
 
         var post = Assert.Single(_f.Server.Requests, r => r.Method == "POST");
@@ -204,7 +216,7 @@ public sealed partial class LogManagerTests : IDisposable
         _f.Server.SetFault("/log", Fault.Stall);
         _log.Init();
 
-        _log.SendLogToSdk("u", "r", "s", "k");
+        new LogManagerClientLog().SendLogToSdk("u", "r", "s", "k");
         _f.Pump(() => _f.Server.PathsFetched.Contains("/log"));
         _f.Frame(DownloadMgr.UploadTimeoutSeconds);
         _f.Frame();

@@ -291,7 +291,7 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
         }
         catch (LuaException e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogError("[CharacterBehaviour] The avatar change notice of " + Name + " failed: " + e);
         }
     }
 }

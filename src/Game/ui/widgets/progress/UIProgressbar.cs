@@ -158,7 +158,7 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
         }
         catch (FormatException exception)
         {
-            Debug.LogError("[UIProgressbar] Label format does not format: " + labelFormat + " (" + exception.Message + ")");
+            Debug.LogError("[UIProgressbar] Label format does not format: " + labelFormat + Environment.NewLine + exception);
             return m_Label!.Value;
         }
     }

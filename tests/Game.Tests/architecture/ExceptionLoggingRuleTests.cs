@@ -1,0 +1,68 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Game.Tests.Architecture;
+
+/// <summary>
+/// A failure is logged with its stack: a catch clause that logs an exception's <c>Message</c> also logs the
+/// exception itself (<c>Debug.LogException(e)</c>, <c>"..." + e</c>, <c>e.ToString()</c> or <c>e.StackTrace</c>).
+/// The log calls are the engine log's, the client log's, the console's and every method of the game that hands
+/// one of its text parameters on to one of them.
+/// </summary>
+public sealed class ExceptionLoggingRuleTests
+{
+    /// <summary>(file, text the logging call contains) that log only the message on purpose, and why.</summary>
+    public static readonly Dictionary<(string File, string Call), string> Deliberate = new()
+    {
+        [("app/client/RepeatedErrors.cs", "Summarise(key, entry, now)")] =
+            "the count of a recurring failure names it by its first line; its stack was logged when it first came",
+    };
+
+    [Fact]
+    public void No_catch_logs_only_the_message()
+    {
+        var found = MessageOnlyLogs().Where(f => !Deliberate.Keys.Any(d => d.File == f.File && f.Call.Contains(d.Call, StringComparison.Ordinal)))
+            .Select(f => $"{f.File}:{f.Line}: {f.Call}").ToList();
+        Assert.True(found.Count == 0, "Logged without the exception's stack:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void Every_deliberate_case_is_still_in_the_source()
+    {
+        var found = MessageOnlyLogs().ToList();
+        var stale = Deliberate.Keys.Where(d => !found.Any(f => f.File == d.File && f.Call.Contains(d.Call, StringComparison.Ordinal)))
+            .Select(d => $"{d.File}: {d.Call}").ToList();
+        Assert.True(stale.Count == 0, "Listed cases the source no longer has (drop them):\n" + string.Join("\n", stale));
+    }
+
+    [Theory]
+    [InlineData("catch (Exception e) { Engine.Debug.LogError(\"load failed: \" + e.Message); }", true)]
+    [InlineData("catch (Exception e) { var text = \"load failed: \" + e.Message; Engine.Debug.LogWarning(text); }", true)]
+    [InlineData("catch (Exception e) { Warn($\"load failed: {e.Message}\"); }", true)]
+    [InlineData("catch (InvalidOperationException e) { System.Console.Error.WriteLine(e.Message); }", true)]
+    [InlineData("catch (Exception e) { Engine.Debug.LogError(\"load failed: \" + e); }", false)]
+    [InlineData("catch (Exception e) { Engine.Debug.LogError(e.Message); Engine.Debug.LogException(e); }", false)]
+    [InlineData("catch (Exception e) { Engine.Debug.LogError(e.Message + \"\\n\" + e.StackTrace); }", false)]
+    [InlineData("catch (Exception e) { Warn(\"load failed: \" + e.ToString()); }", false)]
+    [InlineData("catch (Exception e) { throw new InvalidOperationException(\"load failed: \" + e.Message, e); }", false)]
+    [InlineData("catch (Exception e) { _error = e.Message; }", false)]
+    [InlineData("catch (Exception e) { var failure = new InvalidOperationException(\"x: \" + e.Message, e); Engine.Debug.LogWarning(\"went on: \" + failure); }", false)]
+    [InlineData("catch (Exception e) { Engine.Debug.LogWarning(\"went on: \" + e.InnerException!.Message); }", true)]
+    public void Finds_a_message_logged_without_its_exception(string catchClause, bool flagged)
+    {
+        var source = "using System; namespace Engine { public static class Debug { public static void LogError(object m) { }" +
+                     " public static void LogWarning(object m) { } public static void LogException(Exception e) { } } }" +
+                     " class Sample { string _error = \"\"; void Warn(string text) => Engine.Debug.LogWarning(\"[Sample] \" + text);" +
+                     " void Run() { try { } " + catchClause + " } }";
+        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        var compilation = CSharpCompilation.Create("Sample", [CSharpSyntaxTree.ParseText(source, path: "Sample.cs")],
+            platform.Select(p => MetadataReference.CreateFromFile(p)));
+        Assert.Equal(flagged, MessageOnlyLogRule.Find(compilation, compilation.SyntaxTrees).Any());
+    }
+
+    private static IEnumerable<(string File, int Line, string Call)> MessageOnlyLogs() =>
+        MessageOnlyLogRule.Find(GameSourceGraph.Compilation, GameSourceGraph.Files)
+            .Select(c => (GameSourceGraph.RelativePath(c.SyntaxTree), c.GetLocation().GetLineSpan().StartLinePosition.Line + 1,
+                c.ToString().ReplaceLineEndings(" ")));
+}
