@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -14,8 +16,8 @@ internal sealed class ParticleCurveTables
 
     private readonly float[] _sizeMin = new float[Steps + 1];
     private readonly float[] _sizeMax = new float[Steps + 1];
-    private readonly Color[] _colorMin = new Color[Steps + 1];
-    private readonly Color[] _colorMax = new Color[Steps + 1];
+    private readonly Vector4[] _colorMin = new Vector4[Steps + 1];
+    private readonly Vector4[] _colorMax = new Vector4[Steps + 1];
 
     public bool HasSize { get; private set; }
     public bool HasColor { get; private set; }
@@ -41,8 +43,8 @@ internal sealed class ParticleCurveTables
             for (var i = 0; i <= Steps; i++)
             {
                 var t = i / (float)Steps;
-                _colorMin[i] = gradient.Evaluate(t, 0f);
-                _colorMax[i] = gradient.Evaluate(t, 1f);
+                _colorMin[i] = gradient.Evaluate(t, 0f).ToVector4();
+                _colorMax[i] = gradient.Evaluate(t, 1f).ToVector4();
             }
         }
     }
@@ -50,20 +52,23 @@ internal sealed class ParticleCurveTables
     public float SizeAt(float age, float lerp)
     {
         Locate(age, out var i, out var f);
-        var low = _sizeMin[i] + (_sizeMin[i + 1] - _sizeMin[i]) * f;
-        if (lerp == 0f) return low;
         var high = _sizeMax[i] + (_sizeMax[i + 1] - _sizeMax[i]) * f;
+        if (lerp == 1f) return high;
+        var low = _sizeMin[i] + (_sizeMin[i + 1] - _sizeMin[i]) * f;
         return low + (high - low) * lerp;
     }
 
-    public Color ColorAt(float age, float lerp)
+    public Vector4 ColorAt(float age, float lerp)
     {
         Locate(age, out var i, out var f);
-        var high = Color.LerpUnclamped(_colorMax[i], _colorMax[i + 1], f);
+        var high = Lerp(_colorMax[i], _colorMax[i + 1], f);
         if (lerp == 1f) return high;
-        var low = Color.LerpUnclamped(_colorMin[i], _colorMin[i + 1], f);
-        return Color.LerpUnclamped(low, high, lerp);
+        var low = Lerp(_colorMin[i], _colorMin[i + 1], f);
+        return Lerp(low, high, lerp);
     }
+
+    // Unfused, as the colour type blends, so baked and exact colours agree.
+    private static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + (b - a) * t;
 
     private static void Locate(float age, out int index, out float fraction)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine;
@@ -18,7 +20,7 @@ internal static class ParticleMesher
             Vector3.Transform(Vector3.UnitX, toSimulation),
             Vector3.Transform(Vector3.UnitZ, toSimulation));
         var drawScale = world ? 1f : new Vector3(drawMatrix.M11, drawMatrix.M12, drawMatrix.M13).Length();
-        var clampSize = renderer.MinParticleSize > 0f || renderer.MaxParticleSize < float.PositiveInfinity;
+        var limits = new SizeLimits(renderer, view, drawMatrix, drawScale, world);
         var sheet = system.TextureSheetAnimation;
         var mesh = renderer.Mesh is { } m && m && m.VertexCount > 0 ? m : null;
         var mode = renderer.RenderMode == ParticleSystemRenderMode.Mesh && mesh == null ? ParticleSystemRenderMode.Billboard : renderer.RenderMode;
@@ -30,54 +32,14 @@ internal static class ParticleMesher
             for (var i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
-                var size = clampSize ? ClampedSize(p, renderer, view, drawMatrix, drawScale, world) : p.CurrentSizeValue;
-                AddMesh(buffer, mesh, p, size, sheet.Enabled ? FrameRect(sheet, p) : WholeTexture);
+                AddMesh(buffer, mesh, p, limits.SizeOf(p), sheet.Enabled ? FrameRect(sheet, p) : WholeTexture);
             }
         }
         else
         {
             buffer.Reserve(particles.Length * 4, particles.Length * 6);
             buffer.AddQuads(particles.Length, out var positions, out var uvs, out var colors);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            var sheetOn = sheet.Enabled;
-            var billboard = mode == ParticleSystemRenderMode.Billboard;
-            for (var i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                var size = clampSize ? ClampedSize(p, renderer, view, drawMatrix, drawScale, world) : p.CurrentSizeValue;
-                Vector3 right, up;
-                if (billboard && p.Rotation == 0f)
-                {
-                    // The common case, without the turn or the mode's own axes.
-                    var half = size * 0.5f;
-                    right = axes.Right * half;
-                    up = axes.Up * half;
-                }
-                else
-                {
-                    Corners(mode, axes, renderer, p, size, out right, out up);
-                }
-                var v = i * 4;
-                var center = p.Position;
-                positions[v] = center - right - up;
-                positions[v + 1] = center - right + up;
-                positions[v + 2] = center + right + up;
-                positions[v + 3] = center + right - up;
-                var extent = Vector3.Abs(right) + Vector3.Abs(up);
-                min = Vector3.Min(min, center - extent);
-                max = Vector3.Max(max, center + extent);
-                var uv = sheetOn ? FrameRect(sheet, p) : WholeTexture;
-                uvs[v] = new Vector2(uv.X, uv.Y);
-                uvs[v + 1] = new Vector2(uv.X, uv.W);
-                uvs[v + 2] = new Vector2(uv.Z, uv.W);
-                uvs[v + 3] = new Vector2(uv.Z, uv.Y);
-                var c = p.CurrentColorValue;
-                colors[v] = c;
-                colors[v + 1] = c;
-                colors[v + 2] = c;
-                colors[v + 3] = c;
-            }
+            WriteQuads(particles, mode, axes, renderer, limits, sheet, positions, uvs, colors, out var min, out var max);
             if (particles.Length > 0) buffer.Include(min, max);
         }
         buffer.Commit();
@@ -85,15 +47,95 @@ internal static class ParticleMesher
 
     private static readonly Vector4 WholeTexture = new(0f, 0f, 1f, 1f);
 
-    private static float ClampedSize(in Particle p, ParticleSystemRenderer renderer, in EffectView view, in Matrix4x4 drawMatrix, float drawScale, bool world)
+    /// <summary>Writes each particle's four corners, clockwise from the front, and the box around them all.</summary>
+    private static void WriteQuads(ReadOnlySpan<Particle> particles, ParticleSystemRenderMode mode, in Axes axes, ParticleSystemRenderer renderer, in SizeLimits limits,
+        TextureSheetAnimationModule sheet, Span<Vector3> positions, Span<Vector2> uvs, Span<Color> colors, out Vector3 min, out Vector3 max)
     {
-        if (drawScale <= 0f) return p.CurrentSizeValue;
-        var viewHeight = view.ViewHeightAt(world ? p.Position : Vector3.Transform(p.Position, drawMatrix));
-        var size = p.CurrentSizeValue * drawScale;
-        var lowest = renderer.MinParticleSize * viewHeight;
-        var highest = Math.Max(renderer.MinParticleSize, renderer.MaxParticleSize) * viewHeight;
-        if (size >= lowest && size <= highest) return p.CurrentSizeValue;
-        return Math.Clamp(size, lowest, highest) / drawScale;
+        // The spans were sized for every particle; raw refs keep bounds checks out of the loop.
+        ref var position = ref MemoryMarshal.GetReference(positions);
+        ref var uv = ref MemoryMarshal.GetReference(uvs);
+        ref var color = ref MemoryMarshal.GetReference(colors);
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        var sheetOn = sheet.Enabled;
+        var billboard = mode == ParticleSystemRenderMode.Billboard;
+        // An unturned billboard's corners reach this far along each axis per unit of half size.
+        var reach = Vector3.Abs(axes.Right) + Vector3.Abs(axes.Up);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var size = limits.SizeOf(p);
+            Vector3 right, up, extent;
+            if (billboard && p.Rotation == 0f)
+            {
+                // The common case, without the turn or the mode's own axes.
+                var half = size * 0.5f;
+                right = axes.Right * half;
+                up = axes.Up * half;
+                extent = reach * half;
+            }
+            else
+            {
+                Corners(mode, axes, renderer, p, size, out right, out up);
+                extent = Vector3.Abs(right) + Vector3.Abs(up);
+            }
+            var center = p.Position;
+            var v = i * 4;
+            Unsafe.Add(ref position, v) = center - right - up;
+            Unsafe.Add(ref position, v + 1) = center - right + up;
+            Unsafe.Add(ref position, v + 2) = center + right + up;
+            Unsafe.Add(ref position, v + 3) = center + right - up;
+            low = Vector3.Min(low, center - extent);
+            high = Vector3.Max(high, center + extent);
+            var rect = sheetOn ? FrameRect(sheet, p) : WholeTexture;
+            Unsafe.Add(ref uv, v) = new Vector2(rect.X, rect.Y);
+            Unsafe.Add(ref uv, v + 1) = new Vector2(rect.X, rect.W);
+            Unsafe.Add(ref uv, v + 2) = new Vector2(rect.Z, rect.W);
+            Unsafe.Add(ref uv, v + 3) = new Vector2(rect.Z, rect.Y);
+            var c = p.CurrentColorValue;
+            Unsafe.Add(ref color, v) = c;
+            Unsafe.Add(ref color, v + 1) = c;
+            Unsafe.Add(ref color, v + 2) = c;
+            Unsafe.Add(ref color, v + 3) = c;
+        }
+        min = low;
+        max = high;
+    }
+
+    /// <summary>The renderer's smallest and largest on-screen sizes, read once per build.</summary>
+    private readonly struct SizeLimits
+    {
+        private readonly bool _on;
+        private readonly bool _world;
+        private readonly float _drawScale;
+        private readonly float _lowest;
+        private readonly float _highest;
+        private readonly EffectView _view;
+        private readonly Matrix4x4 _drawMatrix;
+
+        public SizeLimits(ParticleSystemRenderer renderer, in EffectView view, in Matrix4x4 drawMatrix, float drawScale, bool world)
+        {
+            _on = drawScale > 0f && (renderer.MinParticleSize > 0f || renderer.MaxParticleSize < float.PositiveInfinity);
+            _world = world;
+            _drawScale = drawScale;
+            _lowest = renderer.MinParticleSize;
+            _highest = Math.Max(renderer.MinParticleSize, renderer.MaxParticleSize);
+            _view = view;
+            _drawMatrix = drawMatrix;
+        }
+
+        /// <summary>The particle's size in simulation space, held within the limits at its distance from the view.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float SizeOf(in Particle p)
+        {
+            if (!_on) return p.CurrentSizeValue;
+            var viewHeight = _view.ViewHeightAt(_world ? p.Position : Vector3.Transform(p.Position, _drawMatrix));
+            var size = p.CurrentSizeValue * _drawScale;
+            var lowest = _lowest * viewHeight;
+            var highest = _highest * viewHeight;
+            if (size >= lowest && size <= highest) return p.CurrentSizeValue;
+            return Math.Clamp(size, lowest, highest) / _drawScale;
+        }
     }
 
     /// <summary>Half the quad's width along <paramref name="right"/> and half its length along <paramref name="up"/>.</summary>

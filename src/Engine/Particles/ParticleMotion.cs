@@ -33,6 +33,8 @@ internal readonly struct ParticleMotion
     private readonly MinMaxCurve _size;
 
     private readonly ParticleCurveTables? _tables;
+    private readonly bool _sizeBaked;
+    private readonly bool _colorBaked;
 
     private readonly bool _colorOn;
     private readonly bool _colorRandom;
@@ -44,6 +46,8 @@ internal readonly struct ParticleMotion
     public ParticleMotion(ParticleSystem system, Vector3 gravityDirection, Quaternion? velocityRotation, ParticleCurveTables? tables = null)
     {
         _tables = tables;
+        _sizeBaked = tables is { HasSize: true };
+        _colorBaked = tables is { HasColor: true };
         _gravity = system.Main.GravityModifier;
         _gravityDirection = gravityDirection;
         _gravityOn = _gravity.Mode != ParticleSystemCurveMode.Constant || _gravity.ConstantMax != 0f;
@@ -104,13 +108,14 @@ internal readonly struct ParticleMotion
         else
         {
             var lerp = _sizeRandom ? p.Pick(ParticleSalt.Size) : 1f;
-            p.CurrentSizeValue = p.StartSize * (_tables is { HasSize: true } ? _tables.SizeAt(age, lerp) : _size.Evaluate(age, lerp));
+            p.CurrentSizeValue = p.StartSize * (_sizeBaked ? _tables!.SizeAt(age, lerp) : _size.Evaluate(age, lerp));
         }
         if (!_colorOn) p.CurrentColorValue = p.StartColor;
         else
         {
             var lerp = _colorRandom ? p.Pick(ParticleSalt.Color) : 1f;
-            p.CurrentColorValue = p.StartColor * (_tables is { HasColor: true } ? _tables.ColorAt(age, lerp) : _color.Evaluate(age, lerp));
+            var tint = _colorBaked ? _tables!.ColorAt(age, lerp) : _color.Evaluate(age, lerp).ToVector4();
+            p.CurrentColorValue = (p.StartColor.ToVector4() * tint).ToColor();
         }
     }
 

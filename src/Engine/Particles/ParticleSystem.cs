@@ -119,7 +119,8 @@ public sealed class ParticleSystem : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var frame = EmitterFrame.Of(this);
-        for (var i = 0; i < count; i++) EmitOne(frame, 0f, frame.Position);
+        var motion = MotionOf(frame);
+        for (var i = 0; i < count; i++) EmitOne(frame, motion, 0f, frame.Position);
     }
 
     /// <summary>Copies the live particles into <paramref name="particles"/>; returns how many were copied.</summary>
@@ -292,17 +293,16 @@ public sealed class ParticleSystem : Component
     {
         if (dt <= 0f) return;
         var frame = EmitterFrame.Of(this);
-        AgeAll(frame, dt);
-        if (_playing && _emitting) EmitDuring(frame, dt);
+        // Read once for the whole step: the particles aged now and the ones born during it.
+        var motion = MotionOf(frame, bake: _count >= ParticleCurveTables.UseFrom);
+        AgeAll(motion, dt);
+        if (_playing && _emitting) EmitDuring(frame, motion, dt);
         _lastWorldPosition = frame.Position;
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
-    private void AgeAll(in EmitterFrame frame, float dt)
+    private void AgeAll(in ParticleMotion motion, float dt)
     {
-        var baked = _count >= ParticleCurveTables.UseFrom;
-        if (baked) _tables.Bake(_sizeOverLifetime, _colorOverLifetime);
-        var motion = new ParticleMotion(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space), baked ? _tables : null);
         var particles = _particles;
         var i = 0;
         while (i < _count)
@@ -319,9 +319,14 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private ParticleMotion MotionOf(in EmitterFrame frame) => new(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space));
+    /// <param name="bake">Samples size and colour over lifetime into tables first, for a crowded system.</param>
+    private ParticleMotion MotionOf(in EmitterFrame frame, bool bake = false)
+    {
+        if (bake) _tables.Bake(_sizeOverLifetime, _colorOverLifetime);
+        return new(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space), bake ? _tables : null);
+    }
 
-    private void EmitDuring(in EmitterFrame frame, float dt)
+    private void EmitDuring(in EmitterFrame frame, in ParticleMotion motion, float dt)
     {
         if (_delayLeft > 0f)
         {
@@ -330,7 +335,7 @@ public sealed class ParticleSystem : Component
             dt -= waited;
             if (dt <= 0f) return;
         }
-        EmitOverDistance(frame);
+        EmitOverDistance(frame, motion);
         var duration = _main.Duration;
         while (dt > 0f && _emitting)
         {
@@ -338,8 +343,8 @@ public sealed class ParticleSystem : Component
             var after = dt - span;
             if (_emission.Enabled)
             {
-                EmitOverTime(frame, span, after);
-                EmitBursts(frame, span, after);
+                EmitOverTime(frame, motion, span, after);
+                EmitBursts(frame, motion, span, after);
             }
             _time += span;
             dt = after;
@@ -357,7 +362,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void EmitOverTime(in EmitterFrame frame, float span, float after)
+    private void EmitOverTime(in EmitterFrame frame, in ParticleMotion motion, float span, float after)
     {
         var rate = _emission.RateOverTime.Evaluate(_time / _main.Duration, _random.Value);
         if (rate <= 0f) return;
@@ -366,11 +371,11 @@ public sealed class ParticleSystem : Component
         {
             _rateCarry -= 1f;
             // Born when the count crossed a whole number; it has aged since then.
-            EmitOne(frame, _rateCarry / rate + after, frame.Position);
+            EmitOne(frame, motion, _rateCarry / rate + after, frame.Position);
         }
     }
 
-    private void EmitOverDistance(in EmitterFrame frame)
+    private void EmitOverDistance(in EmitterFrame frame, in ParticleMotion motion)
     {
         if (!_emission.Enabled) return;
         var rate = _emission.RateOverDistance.Evaluate(_time / _main.Duration, _random.Value);
@@ -384,11 +389,11 @@ public sealed class ParticleSystem : Component
             _distanceCarry -= 1f;
             // Spread along the path moved this frame rather than all at the end of it.
             var along = 1f - _distanceCarry / total;
-            EmitOne(frame, 0f, Vector3.Lerp(_lastWorldPosition, frame.Position, Math.Clamp(along, 0f, 1f)));
+            EmitOne(frame, motion, 0f, Vector3.Lerp(_lastWorldPosition, frame.Position, Math.Clamp(along, 0f, 1f)));
         }
     }
 
-    private void EmitBursts(in EmitterFrame frame, float span, float after)
+    private void EmitBursts(in EmitterFrame frame, in ParticleMotion motion, float span, float after)
     {
         var bursts = _emission.Bursts;
         if (_burstFired.Length != bursts.Length) _burstFired = new int[bursts.Length];
@@ -405,14 +410,14 @@ public sealed class ParticleSystem : Component
                 if (burst.Probability < 1f && _random.Value >= burst.Probability) continue;
                 var n = (int)MathF.Round(burst.Count.Evaluate(_time / _main.Duration, _random.Value));
                 var age = Math.Max(0f, end - at) + after;
-                for (var i = 0; i < n; i++) EmitOne(frame, age, frame.Position);
+                for (var i = 0; i < n; i++) EmitOne(frame, motion, age, frame.Position);
             }
         }
     }
 
     private void ResetBursts() => Array.Clear(_burstFired);
 
-    private void EmitOne(in EmitterFrame frame, float age, Vector3 worldPosition)
+    private void EmitOne(in EmitterFrame frame, in ParticleMotion motion, float age, Vector3 worldPosition)
     {
         if (_count >= _main.MaxParticles) return;
         var t = _time / _main.Duration;
@@ -436,7 +441,6 @@ public sealed class ParticleSystem : Component
         EnsureCapacity(_count + 1);
         _particles[_count] = p;
         ref var born = ref _particles[_count++];
-        var motion = MotionOf(frame);
         motion.Refresh(ref born);
         born.TotalVelocity = born.Velocity;
         if (age > 0f)
