@@ -52,9 +52,12 @@ public struct Particle
     }
 
     /// <summary>A fixed pick in [0, 1) for one random setting (<paramref name="salt"/>) of this particle.</summary>
-    internal readonly float Pick(uint salt)
+    internal readonly float Pick(uint salt) => Pick(RandomSeed, salt);
+
+    /// <summary>The pick for <paramref name="salt"/> of the particle whose seed is <paramref name="seed"/>.</summary>
+    internal static float Pick(uint seed, uint salt)
     {
-        var h = RandomSeed ^ (salt * 0x9E3779B9u);
+        var h = seed ^ (salt * 0x9E3779B9u);
         h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
         return (h >> 8) * (1f / (1 << 24));
     }
