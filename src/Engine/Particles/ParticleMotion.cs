@@ -146,24 +146,25 @@ internal readonly struct ParticleMotion
         var startSizes = store.StartSizes.AsSpan(from, n);
         var sizes = store.Sizes.AsSpan(from, n);
         if (!_sizeOn) startSizes.CopyTo(sizes);
+        else if (_sizeBaked) _tables!.ApplySizes(ages, seeds, startSizes, sizes);
         else
         {
             for (var i = 0; i < sizes.Length; i++)
             {
                 var lerp = _sizeRandom ? Particle.Pick(seeds[i], ParticleSalt.Size) : 1f;
-                sizes[i] = startSizes[i] * (_sizeBaked ? _tables!.SizeAt(ages[i], lerp) : _size.Evaluate(ages[i], lerp));
+                sizes[i] = startSizes[i] * _size.Evaluate(ages[i], lerp);
             }
         }
         var startColors = store.StartColors.AsSpan(from, n);
         var colors = store.Colors.AsSpan(from, n);
         if (!_colorOn) startColors.CopyTo(colors);
+        else if (_colorBaked) _tables!.ApplyColors(ages, seeds, startColors, colors);
         else
         {
             for (var i = 0; i < colors.Length; i++)
             {
                 var lerp = _colorRandom ? Particle.Pick(seeds[i], ParticleSalt.Color) : 1f;
-                var tint = _colorBaked ? _tables!.ColorAt(ages[i], lerp) : _color.Evaluate(ages[i], lerp).ToVector4();
-                colors[i] = (startColors[i].ToVector4() * tint).ToColor();
+                colors[i] = (startColors[i].ToVector4() * _color.Evaluate(ages[i], lerp).ToVector4()).ToColor();
             }
         }
     }
