@@ -87,11 +87,7 @@ internal readonly struct ParticleMotion
         var ages = store.Ages.AsSpan(from, n);
         var seeds = store.Seeds.AsSpan(from, n);
         var velocities = store.Velocities.AsSpan(from, n);
-        if (_gravityConstant)
-        {
-            var pull = _gravityDirection * dt;
-            for (var i = 0; i < velocities.Length; i++) velocities[i] += pull;
-        }
+        if (_gravityConstant) ParticleLanes.Add(velocities, _gravityDirection * dt);
         else if (_gravityOn)
         {
             for (var i = 0; i < velocities.Length; i++)
@@ -113,7 +109,7 @@ internal readonly struct ParticleMotion
         }
         else
         {
-            for (var i = 0; i < positions.Length; i++) positions[i] += velocities[i] * dt;
+            ParticleLanes.AddScaled(positions, velocities, dt);
         }
         var rotations = store.Rotations.AsSpan(from, n);
         var spins = store.AngularVelocities.AsSpan(from, n);
@@ -124,7 +120,7 @@ internal readonly struct ParticleMotion
         }
         else
         {
-            for (var i = 0; i < rotations.Length; i++) rotations[i] += spins[i] * dt;
+            ParticleLanes.AddScaled(rotations, spins, dt);
         }
         RefreshLooks(store, from, n);
     }
@@ -169,18 +165,8 @@ internal readonly struct ParticleMotion
         }
     }
 
-    private static void UpdateAges(ParticleStore store, int from, int n)
-    {
-        var ages = store.Ages.AsSpan(from, n);
-        var remaining = store.RemainingLifetimes.AsSpan(from, n);
-        var lifetimes = store.StartLifetimes.AsSpan(from, n);
-        for (var i = 0; i < ages.Length; i++)
-        {
-            var lifetime = lifetimes[i];
-            var age = lifetime > 0f ? 1f - remaining[i] / lifetime : 1f;
-            ages[i] = age < 0f ? 0f : age > 1f ? 1f : age;
-        }
-    }
+    private static void UpdateAges(ParticleStore store, int from, int n) =>
+        ParticleLanes.NormalizedAges(store.RemainingLifetimes.AsSpan(from, n), store.StartLifetimes.AsSpan(from, n), store.Ages.AsSpan(from, n));
 
     private static bool IsRandom(ParticleSystemCurveMode mode) => mode is ParticleSystemCurveMode.TwoConstants or ParticleSystemCurveMode.TwoCurves;
 }

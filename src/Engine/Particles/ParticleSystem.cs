@@ -307,11 +307,11 @@ public sealed class ParticleSystem : Component
     {
         var store = _store;
         var remaining = store.RemainingLifetimes;
+        ParticleLanes.Subtract(remaining.AsSpan(0, store.Count), dt);
         var i = 0;
         while (i < store.Count)
         {
-            remaining[i] -= dt;
-            // The last one moves in here and is counted down in its turn.
+            // The last one moves in here, already counted down, and is looked at in its turn.
             if (remaining[i] <= 0f) store.RemoveAt(i);
             else i++;
         }
