@@ -29,7 +29,7 @@ public struct Particle
     /// <summary>Fixes the particle's own picks between the two values of random settings for its whole life.</summary>
     public uint RandomSeed;
 
-    // Worked out at each step for the renderer, so meshing reads no curve.
+    // As the last step worked them out, carried in and out with the particle when it is read or written.
     internal float CurrentSizeValue;
     internal Color CurrentColorValue;
     internal Vector3 TotalVelocity;
