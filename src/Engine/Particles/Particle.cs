@@ -29,7 +29,7 @@ public struct Particle
     /// <summary>Fixes the particle's own picks between the two values of random settings for its whole life.</summary>
     public uint RandomSeed;
 
-    // Worked out at each step for the renderer, so meshing reads no curve.
+    // As the last step worked them out, carried in and out with the particle when it is read or written.
     internal float CurrentSizeValue;
     internal Color CurrentColorValue;
     internal Vector3 TotalVelocity;
@@ -52,9 +52,12 @@ public struct Particle
     }
 
     /// <summary>A fixed pick in [0, 1) for one random setting (<paramref name="salt"/>) of this particle.</summary>
-    internal readonly float Pick(uint salt)
+    internal readonly float Pick(uint salt) => Pick(RandomSeed, salt);
+
+    /// <summary>The pick for <paramref name="salt"/> of the particle whose seed is <paramref name="seed"/>.</summary>
+    internal static float Pick(uint seed, uint salt)
     {
-        var h = RandomSeed ^ (salt * 0x9E3779B9u);
+        var h = seed ^ (salt * 0x9E3779B9u);
         h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
         return (h >> 8) * (1f / (1 << 24));
     }

@@ -209,13 +209,16 @@ public sealed class TextureSheetAnimationModule
     public int FrameCount => Animation == ParticleSystemAnimationType.SingleRow ? NumTilesX : NumTilesX * NumTilesY;
 
     /// <summary>The tile index (0 is top left) a particle shows now.</summary>
-    public int FrameOf(in Particle particle)
+    public int FrameOf(in Particle particle) => FrameAt(particle.NormalizedAge, particle.RandomSeed);
+
+    /// <summary>The tile index at normalised age <paramref name="age"/> of the particle whose seed is <paramref name="seed"/>.</summary>
+    internal int FrameAt(float age, uint seed)
     {
         var frames = FrameCount;
         var cycles = Math.Max(1, CycleCount);
-        var f = FrameOverTime.Evaluate(particle.NormalizedAge, particle.Pick(ParticleSalt.Frame)) * cycles;
+        var f = FrameOverTime.Evaluate(age, Particle.Pick(seed, ParticleSalt.Frame)) * cycles;
         f -= MathF.Floor(f);
-        var index = (int)MathF.Floor(f * frames) + (int)StartFrame.Evaluate(0f, particle.Pick(ParticleSalt.StartFrame));
+        var index = (int)MathF.Floor(f * frames) + (int)StartFrame.Evaluate(0f, Particle.Pick(seed, ParticleSalt.StartFrame));
         index = ((index % frames) + frames) % frames;
         if (Animation == ParticleSystemAnimationType.SingleRow) index += Math.Clamp(RowIndex, 0, NumTilesY - 1) * NumTilesX;
         return index;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -33,6 +32,8 @@ internal readonly struct ParticleMotion
     private readonly MinMaxCurve _size;
 
     private readonly ParticleCurveTables? _tables;
+    private readonly bool _sizeBaked;
+    private readonly bool _colorBaked;
 
     private readonly bool _colorOn;
     private readonly bool _colorRandom;
@@ -44,6 +45,8 @@ internal readonly struct ParticleMotion
     public ParticleMotion(ParticleSystem system, Vector3 gravityDirection, Quaternion? velocityRotation, ParticleCurveTables? tables = null)
     {
         _tables = tables;
+        _sizeBaked = tables is { HasSize: true };
+        _colorBaked = tables is { HasColor: true };
         _gravity = system.Main.GravityModifier;
         _gravityDirection = gravityDirection;
         _gravityOn = _gravity.Mode != ParticleSystemCurveMode.Constant || _gravity.ConstantMax != 0f;
@@ -73,53 +76,97 @@ internal readonly struct ParticleMotion
         _colorRandom = _color.Mode is ParticleSystemGradientMode.TwoColors or ParticleSystemGradientMode.TwoGradients;
     }
 
-    /// <summary>Moves and turns the particle by <paramref name="dt"/> seconds (its lifetime already counted down) and refreshes its looks.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Integrate(ref Particle p, float dt)
+    /// <summary>
+    /// Moves and turns the particles in [<paramref name="from"/>, <paramref name="to"/>) by <paramref name="dt"/>
+    /// seconds (their lifetimes already counted down) and refreshes their looks, one setting at a time.
+    /// </summary>
+    public void Integrate(ParticleStore store, int from, int to, float dt)
     {
-        var age = AgeOf(p);
-        if (_gravityConstant) p.Velocity += _gravityDirection * dt;
-        else if (_gravityOn) p.Velocity += _gravityDirection * (_gravity.Evaluate(age, _gravityRandom ? p.Pick(ParticleSalt.Gravity) : 1f) * dt);
-        var velocity = p.Velocity;
+        var n = to - from;
+        UpdateAges(store, from, n);
+        var ages = store.Ages.AsSpan(from, n);
+        var seeds = store.Seeds.AsSpan(from, n);
+        var velocities = store.Velocities.AsSpan(from, n);
+        if (_gravityConstant) ParticleLanes.Add(velocities, _gravityDirection * dt);
+        else if (_gravityOn)
+        {
+            for (var i = 0; i < velocities.Length; i++)
+                velocities[i] += _gravityDirection * (_gravity.Evaluate(ages[i], _gravityRandom ? Particle.Pick(seeds[i], ParticleSalt.Gravity) : 1f) * dt);
+        }
+        var positions = store.Positions.AsSpan(from, n);
         if (_velocityOn)
         {
-            var lerp = _velocityRandom ? p.Pick(ParticleSalt.Velocity) : 1f;
-            var extra = new Vector3(_velocityX.Evaluate(age, lerp), _velocityY.Evaluate(age, lerp), _velocityZ.Evaluate(age, lerp));
-            velocity += _velocityTurned ? Vector3.Transform(extra, _velocityRotation) : extra;
+            var totals = store.TotalVelocities.AsSpan(from, n);
+            for (var i = 0; i < totals.Length; i++)
+            {
+                var lerp = _velocityRandom ? Particle.Pick(seeds[i], ParticleSalt.Velocity) : 1f;
+                var age = ages[i];
+                var extra = new Vector3(_velocityX.Evaluate(age, lerp), _velocityY.Evaluate(age, lerp), _velocityZ.Evaluate(age, lerp));
+                var total = velocities[i] + (_velocityTurned ? Vector3.Transform(extra, _velocityRotation) : extra);
+                totals[i] = total;
+                positions[i] += total * dt;
+            }
         }
-        p.TotalVelocity = velocity;
-        p.Position += velocity * dt;
-        var spin = p.AngularVelocity;
-        if (_spinOn) spin += _spin.Evaluate(age, _spinRandom ? p.Pick(ParticleSalt.Rotation) : 1f);
-        p.Rotation += spin * dt;
-        Refresh(ref p, age);
-    }
-
-    public void Refresh(ref Particle p) => Refresh(ref p, AgeOf(p));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Refresh(ref Particle p, float age)
-    {
-        if (!_sizeOn) p.CurrentSizeValue = p.StartSize;
         else
         {
-            var lerp = _sizeRandom ? p.Pick(ParticleSalt.Size) : 1f;
-            p.CurrentSizeValue = p.StartSize * (_tables is { HasSize: true } ? _tables.SizeAt(age, lerp) : _size.Evaluate(age, lerp));
+            ParticleLanes.AddScaled(positions, velocities, dt);
         }
-        if (!_colorOn) p.CurrentColorValue = p.StartColor;
+        var rotations = store.Rotations.AsSpan(from, n);
+        var spins = store.AngularVelocities.AsSpan(from, n);
+        if (_spinOn)
+        {
+            for (var i = 0; i < rotations.Length; i++)
+                rotations[i] += (spins[i] + _spin.Evaluate(ages[i], _spinRandom ? Particle.Pick(seeds[i], ParticleSalt.Rotation) : 1f)) * dt;
+        }
         else
         {
-            var lerp = _colorRandom ? p.Pick(ParticleSalt.Color) : 1f;
-            p.CurrentColorValue = p.StartColor * (_tables is { HasColor: true } ? _tables.ColorAt(age, lerp) : _color.Evaluate(age, lerp));
+            ParticleLanes.AddScaled(rotations, spins, dt);
+        }
+        RefreshLooks(store, from, n);
+    }
+
+    /// <summary>Whether a whole step leaves <see cref="ParticleStore.TotalVelocities"/> written.</summary>
+    public bool KeepsTotals => _velocityOn;
+
+    /// <summary>Works out the size and colour of the particles in [<paramref name="from"/>, <paramref name="to"/>) for their age now.</summary>
+    public void Refresh(ParticleStore store, int from, int to)
+    {
+        UpdateAges(store, from, to - from);
+        RefreshLooks(store, from, to - from);
+    }
+
+    private void RefreshLooks(ParticleStore store, int from, int n)
+    {
+        var ages = store.Ages.AsSpan(from, n);
+        var seeds = store.Seeds.AsSpan(from, n);
+        var startSizes = store.StartSizes.AsSpan(from, n);
+        var sizes = store.Sizes.AsSpan(from, n);
+        if (!_sizeOn) startSizes.CopyTo(sizes);
+        else if (_sizeBaked) _tables!.ApplySizes(ages, seeds, startSizes, sizes);
+        else
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var lerp = _sizeRandom ? Particle.Pick(seeds[i], ParticleSalt.Size) : 1f;
+                sizes[i] = startSizes[i] * _size.Evaluate(ages[i], lerp);
+            }
+        }
+        var startColors = store.StartColors.AsSpan(from, n);
+        var colors = store.Colors.AsSpan(from, n);
+        if (!_colorOn) startColors.CopyTo(colors);
+        else if (_colorBaked) _tables!.ApplyColors(ages, seeds, startColors, colors);
+        else
+        {
+            for (var i = 0; i < colors.Length; i++)
+            {
+                var lerp = _colorRandom ? Particle.Pick(seeds[i], ParticleSalt.Color) : 1f;
+                colors[i] = (startColors[i].ToVector4() * _color.Evaluate(ages[i], lerp).ToVector4()).ToColor();
+            }
         }
     }
 
-    private static float AgeOf(in Particle p)
-    {
-        if (p.StartLifetime <= 0f) return 1f;
-        var age = 1f - p.RemainingLifetime / p.StartLifetime;
-        return age < 0f ? 0f : age > 1f ? 1f : age;
-    }
+    private static void UpdateAges(ParticleStore store, int from, int n) =>
+        ParticleLanes.NormalizedAges(store.RemainingLifetimes.AsSpan(from, n), store.StartLifetimes.AsSpan(from, n), store.Ages.AsSpan(from, n));
 
     private static bool IsRandom(ParticleSystemCurveMode mode) => mode is ParticleSystemCurveMode.TwoConstants or ParticleSystemCurveMode.TwoCurves;
 }

@@ -24,8 +24,9 @@ public sealed class ParticleSystem : Component
     private RotationOverLifetimeModule _rotationOverLifetime = new();
     private TextureSheetAnimationModule _textureSheetAnimation = new();
 
-    private Particle[] _particles = [];
-    private int _count;
+    private readonly ParticleStore _store = new();
+    // Holds one particle a caller asks about, so its looks are worked out as the step's are.
+    private readonly ParticleStore _probe = new();
     private readonly RandomGenerator _random = new(0);
     private uint _randomSeed;
     private bool _playing;
@@ -64,12 +65,12 @@ public sealed class ParticleSystem : Component
 
     public bool IsPlaying => _playing && !_paused;
     public bool IsPaused => _paused;
-    public bool IsStopped => !_playing && !_paused && _count == 0;
+    public bool IsStopped => !_playing && !_paused && _store.Count == 0;
 
     /// <summary>Playing and still adding particles (a finished non-looping cycle no longer is).</summary>
     public bool IsEmitting => _playing && _emitting;
 
-    public int ParticleCount => _count;
+    public int ParticleCount => _store.Count;
 
     /// <summary>Seconds into the current cycle.</summary>
     public float Time
@@ -78,7 +79,7 @@ public sealed class ParticleSystem : Component
         set => _time = Math.Clamp(value, 0f, _main.Duration);
     }
 
-    internal ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _count);
+    internal ParticleStore LiveParticles => _store;
 
     /// <summary>Starts or resumes; a stopped system starts its cycle again, with its start delay.</summary>
     public void Play(bool withChildren = true) => ForSystems(withChildren, static s => s.PlaySelf());
@@ -89,11 +90,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Freezes the particles and the cycle where they are; <see cref="Play"/> goes on from there.</summary>
     public void Pause(bool withChildren = true) => ForSystems(withChildren, static s =>
     {
-        if (s._playing || s._count > 0) s._paused = true;
+        if (s._playing || s._store.Count > 0) s._paused = true;
     });
 
     /// <summary>Removes every live particle; playback state is kept.</summary>
-    public void Clear(bool withChildren = true) => ForSystems(withChildren, static s => s._count = 0);
+    public void Clear(bool withChildren = true) => ForSystems(withChildren, static s => s._store.Count = 0);
 
     /// <summary>
     /// Advances by <paramref name="t"/> seconds at once, from a fresh start when <paramref name="restart"/>, in
@@ -119,7 +120,8 @@ public sealed class ParticleSystem : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var frame = EmitterFrame.Of(this);
-        for (var i = 0; i < count; i++) EmitOne(frame, 0f, frame.Position);
+        var motion = MotionOf(frame);
+        for (var i = 0; i < count; i++) EmitOne(frame, motion, 0f, frame.Position);
     }
 
     /// <summary>Copies the live particles into <paramref name="particles"/>; returns how many were copied.</summary>
@@ -130,8 +132,8 @@ public sealed class ParticleSystem : Component
     {
         ArgumentNullException.ThrowIfNull(particles);
         if (offset < 0 || size < 0) throw new ArgumentOutOfRangeException(offset < 0 ? nameof(offset) : nameof(size));
-        var n = Math.Min(Math.Min(size, particles.Length), Math.Max(0, _count - offset));
-        _particles.AsSpan(offset, n).CopyTo(particles);
+        var n = Math.Min(Math.Min(size, particles.Length), Math.Max(0, _store.Count - offset));
+        for (var i = 0; i < n; i++) particles[i] = _store.Get(offset + i);
         return n;
     }
 
@@ -143,15 +145,11 @@ public sealed class ParticleSystem : Component
     {
         ArgumentNullException.ThrowIfNull(particles);
         var n = Math.Clamp(size, 0, Math.Min(particles.Length, _main.MaxParticles));
-        EnsureCapacity(n);
-        particles.AsSpan(0, n).CopyTo(_particles);
-        _count = n;
-        var motion = MotionOf(EmitterFrame.Of(this));
-        for (var i = 0; i < n; i++)
-        {
-            motion.Refresh(ref _particles[i]);
-            _particles[i].TotalVelocity = _particles[i].Velocity;
-        }
+        _store.EnsureCapacity(n, _main.MaxParticles);
+        for (var i = 0; i < n; i++) _store.Set(i, particles[i]);
+        _store.Count = n;
+        for (var i = 0; i < n; i++) _store.TotalVelocities[i] = particles[i].Velocity;
+        MotionOf(EmitterFrame.Of(this)).Refresh(_store, 0, n);
     }
 
     public void SetParticles(Particle[] particles) => SetParticles(particles, particles?.Length ?? 0);
@@ -159,23 +157,28 @@ public sealed class ParticleSystem : Component
     /// <summary>The frame step: advances by the game's (or real) frame time unless paused or idle.</summary>
     internal void Step()
     {
-        if (_paused || (!_playing && _count == 0)) return;
+        if (_paused || (!_playing && _store.Count == 0)) return;
         var dt = _main.UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         Advance(dt * _main.SimulationSpeed);
     }
 
     internal float CurrentSizeOf(in Particle p)
     {
-        var copy = p;
-        MotionOf(EmitterFrame.Of(this)).Refresh(ref copy);
-        return copy.CurrentSizeValue;
+        Probe(p);
+        return _probe.Sizes[0];
     }
 
     internal Color CurrentColorOf(in Particle p)
     {
-        var copy = p;
-        MotionOf(EmitterFrame.Of(this)).Refresh(ref copy);
-        return copy.CurrentColorValue;
+        Probe(p);
+        return _probe.Colors[0];
+    }
+
+    private void Probe(in Particle p)
+    {
+        _probe.EnsureCapacity(1, 1);
+        _probe.Set(0, p);
+        MotionOf(EmitterFrame.Of(this)).Refresh(_probe, 0, 1);
     }
 
     internal override void HostActivated()
@@ -218,7 +221,7 @@ public sealed class ParticleSystem : Component
         foreach (var system in GetComponentsInChildren<ParticleSystem>(true)) action(system);
     }
 
-    private bool AliveSelf() => _count > 0 || (_playing && _emitting);
+    private bool AliveSelf() => _store.Count > 0 || (_playing && _emitting);
 
     private void PlaySelf()
     {
@@ -256,7 +259,7 @@ public sealed class ParticleSystem : Component
         _playing = false;
         _paused = false;
         _emitting = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
+        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _store.Count = 0;
     }
 
     private void ResetPlayback()
@@ -269,11 +272,11 @@ public sealed class ParticleSystem : Component
     {
         if (restart)
         {
-            _count = 0;
+            _store.Count = 0;
             _playing = false;
             BeginCycle();
         }
-        else if (!_playing && _count == 0)
+        else if (!_playing && _store.Count == 0)
         {
             BeginCycle();
         }
@@ -285,43 +288,45 @@ public sealed class ParticleSystem : Component
         {
             Advance(t);
         }
-        _paused = _playing || _count > 0;
+        _paused = _playing || _store.Count > 0;
     }
 
     private void Advance(float dt)
     {
         if (dt <= 0f) return;
         var frame = EmitterFrame.Of(this);
-        AgeAll(frame, dt);
-        if (_playing && _emitting) EmitDuring(frame, dt);
+        // Read once for the whole step: the particles aged now and the ones born during it.
+        var motion = MotionOf(frame, bake: _store.Count >= ParticleCurveTables.UseFrom);
+        AgeAll(motion, dt);
+        if (_playing && _emitting) EmitDuring(frame, motion, dt);
         _lastWorldPosition = frame.Position;
-        if (_playing && !_emitting && _count == 0) _playing = false;
+        if (_playing && !_emitting && _store.Count == 0) _playing = false;
     }
 
-    private void AgeAll(in EmitterFrame frame, float dt)
+    private void AgeAll(in ParticleMotion motion, float dt)
     {
-        var baked = _count >= ParticleCurveTables.UseFrom;
-        if (baked) _tables.Bake(_sizeOverLifetime, _colorOverLifetime);
-        var motion = new ParticleMotion(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space), baked ? _tables : null);
-        var particles = _particles;
+        var store = _store;
+        var remaining = store.RemainingLifetimes;
+        ParticleLanes.Subtract(remaining.AsSpan(0, store.Count), dt);
         var i = 0;
-        while (i < _count)
+        while (i < store.Count)
         {
-            ref var p = ref particles[i];
-            p.RemainingLifetime -= dt;
-            if (p.RemainingLifetime <= 0f)
-            {
-                p = particles[--_count];
-                continue;
-            }
-            motion.Integrate(ref p, dt);
-            i++;
+            // The last one moves in here, already counted down, and is looked at in its turn.
+            if (remaining[i] <= 0f) store.RemoveAt(i);
+            else i++;
         }
+        motion.Integrate(store, 0, store.Count, dt);
+        store.TotalsKept = motion.KeepsTotals;
     }
 
-    private ParticleMotion MotionOf(in EmitterFrame frame) => new(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space));
+    /// <param name="bake">Samples size and colour over lifetime into tables first, for a crowded system.</param>
+    private ParticleMotion MotionOf(in EmitterFrame frame, bool bake = false)
+    {
+        if (bake) _tables.Bake(_sizeOverLifetime, _colorOverLifetime);
+        return new(this, frame.ToSimulationDirection(WorldGravity), frame.ModuleRotation(_velocityOverLifetime.Space), bake ? _tables : null);
+    }
 
-    private void EmitDuring(in EmitterFrame frame, float dt)
+    private void EmitDuring(in EmitterFrame frame, in ParticleMotion motion, float dt)
     {
         if (_delayLeft > 0f)
         {
@@ -330,7 +335,7 @@ public sealed class ParticleSystem : Component
             dt -= waited;
             if (dt <= 0f) return;
         }
-        EmitOverDistance(frame);
+        EmitOverDistance(frame, motion);
         var duration = _main.Duration;
         while (dt > 0f && _emitting)
         {
@@ -338,8 +343,8 @@ public sealed class ParticleSystem : Component
             var after = dt - span;
             if (_emission.Enabled)
             {
-                EmitOverTime(frame, span, after);
-                EmitBursts(frame, span, after);
+                EmitOverTime(frame, motion, span, after);
+                EmitBursts(frame, motion, span, after);
             }
             _time += span;
             dt = after;
@@ -357,7 +362,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void EmitOverTime(in EmitterFrame frame, float span, float after)
+    private void EmitOverTime(in EmitterFrame frame, in ParticleMotion motion, float span, float after)
     {
         var rate = _emission.RateOverTime.Evaluate(_time / _main.Duration, _random.Value);
         if (rate <= 0f) return;
@@ -366,11 +371,11 @@ public sealed class ParticleSystem : Component
         {
             _rateCarry -= 1f;
             // Born when the count crossed a whole number; it has aged since then.
-            EmitOne(frame, _rateCarry / rate + after, frame.Position);
+            EmitOne(frame, motion, _rateCarry / rate + after, frame.Position);
         }
     }
 
-    private void EmitOverDistance(in EmitterFrame frame)
+    private void EmitOverDistance(in EmitterFrame frame, in ParticleMotion motion)
     {
         if (!_emission.Enabled) return;
         var rate = _emission.RateOverDistance.Evaluate(_time / _main.Duration, _random.Value);
@@ -384,11 +389,11 @@ public sealed class ParticleSystem : Component
             _distanceCarry -= 1f;
             // Spread along the path moved this frame rather than all at the end of it.
             var along = 1f - _distanceCarry / total;
-            EmitOne(frame, 0f, Vector3.Lerp(_lastWorldPosition, frame.Position, Math.Clamp(along, 0f, 1f)));
+            EmitOne(frame, motion, 0f, Vector3.Lerp(_lastWorldPosition, frame.Position, Math.Clamp(along, 0f, 1f)));
         }
     }
 
-    private void EmitBursts(in EmitterFrame frame, float span, float after)
+    private void EmitBursts(in EmitterFrame frame, in ParticleMotion motion, float span, float after)
     {
         var bursts = _emission.Bursts;
         if (_burstFired.Length != bursts.Length) _burstFired = new int[bursts.Length];
@@ -405,16 +410,16 @@ public sealed class ParticleSystem : Component
                 if (burst.Probability < 1f && _random.Value >= burst.Probability) continue;
                 var n = (int)MathF.Round(burst.Count.Evaluate(_time / _main.Duration, _random.Value));
                 var age = Math.Max(0f, end - at) + after;
-                for (var i = 0; i < n; i++) EmitOne(frame, age, frame.Position);
+                for (var i = 0; i < n; i++) EmitOne(frame, motion, age, frame.Position);
             }
         }
     }
 
     private void ResetBursts() => Array.Clear(_burstFired);
 
-    private void EmitOne(in EmitterFrame frame, float age, Vector3 worldPosition)
+    private void EmitOne(in EmitterFrame frame, in ParticleMotion motion, float age, Vector3 worldPosition)
     {
-        if (_count >= _main.MaxParticles) return;
+        if (_store.Count >= _main.MaxParticles) return;
         var t = _time / _main.Duration;
         var lifetime = _main.StartLifetime.Evaluate(t, _random.Value);
         if (lifetime <= 0f) return;
@@ -433,25 +438,19 @@ public sealed class ParticleSystem : Component
             RandomSeed = _random.NextUInt(),
         };
         frame.Place(position, direction * speed, worldPosition, out p.Position, out p.Velocity);
-        EnsureCapacity(_count + 1);
-        _particles[_count] = p;
-        ref var born = ref _particles[_count++];
-        var motion = MotionOf(frame);
-        motion.Refresh(ref born);
-        born.TotalVelocity = born.Velocity;
+        p.TotalVelocity = p.Velocity;
+        var store = _store;
+        var born = store.Count;
+        store.EnsureCapacity(born + 1, _main.MaxParticles);
+        store.Set(born, p);
+        store.Count++;
+        motion.Refresh(store, born, born + 1);
         if (age > 0f)
         {
-            born.RemainingLifetime -= age;
-            if (born.RemainingLifetime <= 0f) { _count--; return; }
-            motion.Integrate(ref born, age);
+            store.RemainingLifetimes[born] -= age;
+            if (store.RemainingLifetimes[born] <= 0f) { store.Count--; return; }
+            motion.Integrate(store, born, born + 1, age);
         }
-    }
-
-    private void EnsureCapacity(int needed)
-    {
-        if (needed <= _particles.Length) return;
-        var capacity = Math.Max(needed, Math.Max(16, _particles.Length * 2));
-        Array.Resize(ref _particles, Math.Min(capacity, Math.Max(needed, _main.MaxParticles)));
     }
 
     /// <summary>The system's placement this step, read once so each particle does not walk the hierarchy.</summary>

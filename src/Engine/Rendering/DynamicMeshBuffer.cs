@@ -13,8 +13,8 @@ internal sealed class DynamicMeshBuffer(string name)
     private Vector2[] _uv = [];
     private Color[] _colors = [];
     private int[] _triangles = [];
-    // Last frame's indices, to tell the device whether this frame rewrote them.
-    private int[] _committedTriangles = [];
+    // Whether this frame wrote indices other than last frame's, so the device knows to upload them.
+    private bool _indicesChanged;
     private int _vertexCount;
     private int _indexCount;
     private int _lastIndexCount;
@@ -49,7 +49,7 @@ internal sealed class DynamicMeshBuffer(string name)
         Grow(ref _uv, _vertexCount + vertices);
         Grow(ref _colors, _vertexCount + vertices);
         // Whole triangles only, so the collapsed tail stays a list of triangles too.
-        Grow(ref _triangles, _indexCount + indices, 3);
+        _indicesChanged |= Grow(ref _triangles, _indexCount + indices, 3);
     }
 
     /// <summary>Adds a vertex (room reserved) and returns its index.</summary>
@@ -67,9 +67,17 @@ internal sealed class DynamicMeshBuffer(string name)
     public void Triangle(int a, int b, int c)
     {
         if (_indexCount < _patternQuads * 6) _patternQuads = _indexCount / 6;
-        _triangles[_indexCount++] = a;
-        _triangles[_indexCount++] = b;
-        _triangles[_indexCount++] = c;
+        Index(a);
+        Index(b);
+        Index(c);
+    }
+
+    private void Index(int vertex)
+    {
+        ref var slot = ref _triangles[_indexCount++];
+        if (slot == vertex) return;
+        slot = vertex;
+        _indicesChanged = true;
     }
 
     /// <summary>Two triangles over corners given clockwise as seen from the front.</summary>
@@ -92,6 +100,7 @@ internal sealed class DynamicMeshBuffer(string name)
         colors = _colors.AsSpan(_vertexCount, quads * 4);
         var aligned = _vertexCount % 4 == 0 && _indexCount == firstQuad * 6 && _patternQuads >= firstQuad;
         var from = aligned ? Math.Min(_patternQuads, firstQuad + quads) : firstQuad;
+        if (from < firstQuad + quads) _indicesChanged = true;
         for (var q = from; q < firstQuad + quads; q++)
         {
             var v = _vertexCount + (q - firstQuad) * 4;
@@ -118,23 +127,21 @@ internal sealed class DynamicMeshBuffer(string name)
         {
             Array.Clear(_triangles, _indexCount, _lastIndexCount - _indexCount);
             _patternQuads = Math.Min(_patternQuads, _indexCount / 6);
+            _indicesChanged = true;
         }
         _lastIndexCount = _indexCount;
         var bounds = new Bounds();
         if (_vertexCount > 0) bounds.SetMinMax(_min, _max);
-        var changed = _committedTriangles.Length != _triangles.Length || !_committedTriangles.AsSpan().SequenceEqual(_triangles);
-        if (changed)
-        {
-            if (_committedTriangles.Length != _triangles.Length) _committedTriangles = new int[_triangles.Length];
-            _triangles.AsSpan().CopyTo(_committedTriangles);
-        }
-        Mesh.UseBuffers(_vertices, _uv, _colors, _triangles, bounds, changed);
+        Mesh.UseBuffers(_vertices, _uv, _colors, _triangles, bounds, _indicesChanged);
+        _indicesChanged = false;
     }
 
-    private static void Grow<T>(ref T[] array, int needed, int multiple = 1)
+    /// <returns>Whether the array was replaced.</returns>
+    private static bool Grow<T>(ref T[] array, int needed, int multiple = 1)
     {
-        if (needed <= array.Length) return;
+        if (needed <= array.Length) return false;
         var size = Math.Max(needed, Math.Max(64, array.Length * 2));
         Array.Resize(ref array, (size + multiple - 1) / multiple * multiple);
+        return true;
     }
 }

@@ -208,6 +208,53 @@ public sealed class ParticlePlaybackTests
     }
 
     [Fact]
+    public void Dying_particles_leave_every_survivor_whole_and_each_moves_by_its_own_values()
+    {
+        // Not a multiple of any vector width, so both the wide loops and their tails run.
+        const int count = 37;
+        const float dt = ParticleFixture.Step;
+        var system = ParticleFixture.MakeSystem();
+        system.Main.GravityModifier = 1f;
+        var particles = new Particle[count];
+        for (var i = 0; i < count; i++)
+        {
+            particles[i] = new Particle
+            {
+                Position = new Vector3(i, 0f, 0f),
+                Velocity = new Vector3(0f, i, 0f),
+                StartLifetime = 10f,
+                // Every third one has less than a step left.
+                RemainingLifetime = i % 3 == 0 ? dt / 2f : 5f + i * 0.01f,
+                StartSize = 1f + i,
+                StartColor = new Color(i / (float)count, 0f, 0f),
+                Rotation = i,
+                AngularVelocity = 10f * i,
+                RandomSeed = (uint)i + 1,
+            };
+        }
+        system.SetParticles(particles);
+
+        _fx.Loop.Tick(dt);
+
+        var survivors = new Particle[count];
+        var n = system.GetParticles(survivors);
+        Assert.Equal(Enumerable.Range(0, count).Where(i => i % 3 != 0), survivors.Take(n).Select(p => (int)p.RandomSeed - 1).Order());
+        foreach (var p in survivors.Take(n))
+        {
+            var i = (int)p.RandomSeed - 1;
+            var fall = i - 9.81f * dt;
+            Assert.Equal(1f + i, p.StartSize);
+            Assert.Equal(1f + i, p.CurrentSizeValue);
+            Assert.Equal(i / (float)count, p.StartColor.R);
+            Assert.Equal(i / (float)count, p.CurrentColorValue.R);
+            Assert.Equal(5f + i * 0.01f - dt, p.RemainingLifetime, 4);
+            Assert.Equal(fall, p.Velocity.Y, 3);
+            Assert.InRange(Vector3.Distance(new Vector3(i, fall * dt, 0f), p.Position), 0f, 1e-4f);
+            Assert.Equal(i + 10f * i * dt, p.Rotation, 3);
+        }
+    }
+
+    [Fact]
     public void Instantiated_copies_get_their_own_settings()
     {
         var system = ParticleFixture.MakeSystem();

@@ -152,12 +152,17 @@ public sealed class ParticleRendererTests
         renderer.Rebuild(FromBehind);
         var mesh = MeshOf(renderer);
         var capacity = mesh.VertexCount;
+        var indices = mesh.IndexVersion;
+        // As many quads again: the device keeps the indices it has.
+        renderer.Rebuild(FromBehind);
+        Assert.Equal(indices, mesh.IndexVersion);
         var particles = new Particle[4];
         system.GetParticles(particles);
         system.SetParticles(particles, 1);
         renderer.Rebuild(FromBehind);
         Assert.Same(mesh, MeshOf(renderer));
         Assert.Equal(capacity, mesh.VertexCount);
+        Assert.NotEqual(indices, mesh.IndexVersion);
         Assert.All(mesh.Triangles.Skip(6), i => Assert.Equal(0, i));
         Assert.Equal(0.5f, mesh.Bounds.Max.X, 4);
         system.Clear();
