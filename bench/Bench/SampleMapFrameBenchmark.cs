@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Raylib;
 using Game.Tests.terrain.render;
 
 namespace Bench;
@@ -9,28 +10,48 @@ namespace Bench;
 /// <summary>
 /// One frame of the sample map (terrain chunks with their level of detail, seeded and camera-following grass,
 /// height fog) drawn by a camera circling over it, against the same scene without the grass and with the terrain
-/// renderer's level of detail switched off.
+/// renderer's level of detail switched off, and beside a frame with nothing in it. In a window (run under
+/// xvfb-run, the Player's size) the frames are drawn and shown for real; the null backend leaves the engine's
+/// own work of submitting the draws.
 /// </summary>
 [MemoryDiagnoser]
 public class SampleMapFrameBenchmark
 {
+    [Params("window", "null")]
+    public string Backend { get; set; } = "window";
+
     private EngineLoop _loop = null!;
     private RenderPass _pass = null!;
-    private SampleMap _map = null!;
+    private SampleMap? _map;
     private Transform _camera = null!;
     private float _angle;
 
-    private void Load(bool full)
+    private void Open()
     {
+        if (Backend == "window")
+        {
+            var window = new RaylibBackend(1280, 720, "Sample map benchmark");
+            window.SetTargetFrameRate(0);
+            Graphics.UseBackend(window);
+        }
+        else
+        {
+            Graphics.UseBackend(new NullRenderBackend(1280, 720));
+        }
         _loop = new EngineLoop();
         _pass = new RenderPass(_loop);
-        _map = new SampleMap();
-        _camera = _map.Find<Camera>("Main Camera").Transform;
+    }
+
+    private void Load(bool full)
+    {
+        Open();
+        var map = _map = new SampleMap();
+        _camera = map.Find<Camera>("Main Camera").Transform;
         if (!full)
         {
-            Engine.Object.DestroyImmediate(_map.Find<MassCogon>("Grass field").GameObject);
-            Engine.Object.DestroyImmediate(_map.Find<CogonSeeding>("Seeded grass").GameObject);
-            _map.Find<TerrainRenderer>("Terrain").Enabled = false;
+            Engine.Object.DestroyImmediate(map.Find<MassCogon>("Grass field").GameObject);
+            Engine.Object.DestroyImmediate(map.Find<CogonSeeding>("Seeded grass").GameObject);
+            map.Find<TerrainRenderer>("Terrain").Enabled = false;
         }
         // seeding spreads over a few frames; steady state starts once it is done
         for (int i = 0; i < 60; i++) Frame();
@@ -42,12 +63,16 @@ public class SampleMapFrameBenchmark
     [GlobalSetup(Target = nameof(SampleMapFrame))]
     public void SetupFull() => Load(full: true);
 
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetupEmpty() => Open();
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        _map.Dispose();
+        _map?.Dispose();
         _pass.Dispose();
         _loop.Quit();
+        Graphics.UseBackend(new NullRenderBackend());
     }
 
     private void Frame()
@@ -55,6 +80,7 @@ public class SampleMapFrameBenchmark
         _angle += 0.01f;
         _camera.Position = new Vector3(64f + 50f * MathF.Cos(_angle), 24f, 64f + 50f * MathF.Sin(_angle));
         _loop.Tick(1f / 60f);
+        _pass.Present();
     }
 
     [Benchmark(Baseline = true)]
@@ -62,4 +88,11 @@ public class SampleMapFrameBenchmark
 
     [Benchmark]
     public void SampleMapFrame() => Frame();
+
+    [Benchmark]
+    public void EmptyFrame()
+    {
+        _loop.Tick(1f / 60f);
+        _pass.Present();
+    }
 }

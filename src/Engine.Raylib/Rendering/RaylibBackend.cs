@@ -45,7 +45,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        // One sample a pixel: the game smooths edges per camera (its antialiasing mode, a post step), and a
+        // multisampled window would cost four times the fill and a resolve at every swap, and refuse the scaled
+        // copies of the screen that depth and colour copies make.
         GlLibrary.Hold();
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window: no display or no OpenGL 3.3 driver.");
