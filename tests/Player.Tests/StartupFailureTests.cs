@@ -12,7 +12,7 @@ public sealed class StartupFailureTests : IDisposable
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-failure-");
 
-    public StartupFailureTests() => CopyFolder(PlayerRun.SampleContent, Content);
+    public StartupFailureTests() => PlayerRun.CopySampleContent(Content);
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
@@ -98,6 +98,9 @@ public sealed class StartupFailureTests : IDisposable
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
         Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
+        // the terrain's material names the shader of the broken file: it says that shader failed, not that it is unknown
+        Assert.Contains("its shader \"Tavirell UniversalRP/terrain/terrain_5layers\" failed to load, from the shader file 'terrain_5layers'", run.All);
+        Assert.DoesNotContain("unknown shader", run.All);
     }
 
     private static int CountOf(string text, string part)
@@ -105,15 +108,5 @@ public sealed class StartupFailureTests : IDisposable
         int count = 0;
         for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
         return count;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -122,13 +122,13 @@ public sealed class Boot : Behaviour
             if (StartupFailure != null || !StepCanvas(start: false)) yield break;
             yield return null;
         }
-        Debug.Log("=====> OnGameStart");
+        Debug.LogDebug("=====> OnGameStart");
         SingletonBehaviour<AssetManager>.Init(GameObject, true);
         var main = AssetManager.LoadAsset(MainBundle, null, MainBundleConfig, (byte)ELoadPriority.Normal);
         while (main != null && !main.isFinish) yield return null;
         if (main == null || !string.IsNullOrEmpty(main.error))
             Debug.LogError("[Boot] The main bundle did not load: " + (main?.error ?? "no load unit"));
-        Debug.Log("=====> OnGameStart main.bundle");
+        Debug.LogDebug("=====> OnGameStart main.bundle");
         SceneLoadOperation load;
         try
         {

@@ -138,7 +138,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     internal void Start()
     {
-        Debug.Log("Client Start");
+        Debug.LogDebug("Client Start");
         gameStart.AddState("State_GameStart", new GameStart());
         gameStart.Start();
         m_NetworkMode = Application.InternetReachability;

@@ -17,7 +17,7 @@ public sealed class GameStart : State
 
     protected override void OnStart()
     {
-        Debug.Log("gamestart");
+        Debug.LogDebug("gamestart");
         m_Phase = 0;
         m_Stopped = false;
     }
