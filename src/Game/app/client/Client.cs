@@ -212,7 +212,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         var name = scenes.currentSceneName;
         if (name == m_ReportedMapFailure) return;
         m_ReportedMapFailure = name;
-        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text");
+        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text", scenes.RetryFailedLoad);
     }
 
     private void SecondTick()
