@@ -94,10 +94,7 @@ public sealed class StartupFailureTests : IDisposable
     [Fact]
     public void A_damaged_installed_script_bundle_is_named_remembered_and_fetched_again_at_the_next_start()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
-        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
-        var bytes = File.ReadAllBytes(installed);
-        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+        var (installed, bytes) = InstallThenCutTheScriptBundle();
 
         var damaged = Run("--headless", "--frames", "900");
 
@@ -118,10 +115,7 @@ public sealed class StartupFailureTests : IDisposable
     [Fact]
     public void Retry_after_an_installed_file_failed_to_load_goes_through_the_launchers_repair()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
-        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
-        var bytes = File.ReadAllBytes(installed);
-        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+        var (installed, bytes) = InstallThenCutTheScriptBundle();
         var input = Input("retry", $"wait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
 
         var run = Run("--headless", "--frames", "20000", "--input", input);
@@ -161,6 +155,16 @@ public sealed class StartupFailureTests : IDisposable
         // the terrain's material names the shader of the broken file: it says that shader failed, not that it is unknown
         Assert.Contains("its shader \"Tavirell UniversalRP/terrain/terrain_5layers\" failed to load, from the shader file 'terrain_5layers'", run.All);
         Assert.DoesNotContain("unknown shader", run.All);
+    }
+
+    /// <summary>A good install whose downloaded script bundle is then cut in half; its path and its good bytes.</summary>
+    private (string Installed, byte[] Good) InstallThenCutTheScriptBundle()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var bytes = File.ReadAllBytes(installed);
+        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+        return (installed, bytes);
     }
 
     private string Input(string name, string text)
