@@ -62,6 +62,17 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>A copy of the sample content to break or change; the repository's copy stays as it is.</summary>
+    public static void CopySampleContent(string to)
+    {
+        foreach (var file in Directory.GetFiles(SampleContent, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(SampleContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>The scripted input that plays the sample game's whole road.</summary>
     public static string SampleRoad => Path.Combine(Path.GetDirectoryName(SampleContent)!, "road.txt");
 

@@ -113,6 +113,24 @@ public sealed class PlayerStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_log_level_leaves_the_client_logs_information_lines_to_the_setting()
+    {
+        var content = Path.Combine(_scratch.FullName, "game");
+        PlayerRun.CopySampleContent(content);
+        var settings = Path.Combine(content, "data", "config", "setting.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("{", "{ \"logInfoToFile\": true,"));
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "900", "--log-level", "warning");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[Info]", run.All);
+        var file = File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log"));
+        Assert.Contains("[Info] [login] login screen shown", file);
+        Assert.DoesNotContain("[Debug]", file);
+    }
+
+    [Fact]
     public void The_sample_run_in_place_says_where_it_writes_and_writes_nothing_into_the_content()
     {
         var content = PlayerRun.SampleContent;
@@ -150,12 +168,13 @@ public sealed class PlayerStartupTests : IDisposable
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage },
             (line, process) =>
             {
-                // once the launcher has patched, its client lines wait in memory for the next write
+                // once the launcher has patched, its client lines wait in memory for the next write (the boot's
+                // tracing of that moment is debug chatter, hence the level)
                 if (!line.Contains("=====> OnGameStart") || Interlocked.Exchange(ref interrupted, 1) == 1) return;
                 using var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
                 kill.WaitForExit();
             },
-            "--headless");
+            "--headless", "--log-level", "debug");
 
         Assert.Equal(1, interrupted);
         Assert.Equal(0, run.ExitCode);

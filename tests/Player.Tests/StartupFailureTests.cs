@@ -12,7 +12,7 @@ public sealed class StartupFailureTests : IDisposable
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-failure-");
 
-    public StartupFailureTests() => CopyFolder(PlayerRun.SampleContent, Content);
+    public StartupFailureTests() => PlayerRun.CopySampleContent(Content);
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
@@ -26,24 +26,40 @@ public sealed class StartupFailureTests : IDisposable
         PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage }, args);
 
     [Fact]
-    public void A_script_error_shows_retry_and_quit_ends_non_zero_and_the_mended_script_starts_on_the_same_storage()
+    public void A_script_error_shows_retry_which_starts_the_scripts_again_and_the_mended_script_is_taken()
     {
         // the storage first holds the good install with the downloaded script bundle
         Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var goodBundle = File.ReadAllBytes(installed);
         var good = File.ReadAllText(Script("login"));
         File.AppendAllText(Script("login"), "\nlocal x = = 1\n");
-        var input = Path.Combine(_scratch.FullName, "retry-then-quit.txt");
-        File.WriteAllText(input, $"wait log [Boot] Shown to the player\n+30 click {Retry}\n+400 click {Quit}\n");
+        var retryThenQuit = Input("retry-then-quit", $"wait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [Boot] Shown to the player\n+30 click {Quit}\n");
 
         // without the Quit button's effect this run would outlast the test's two minutes
-        var broken = Run("--headless", "--frames", "20000", "--input", input);
+        var broken = Run("--headless", "--frames", "20000", "--input", retryThenQuit, "--log-level", "debug");
 
         Assert.Equal(3, broken.ExitCode);
         const string stopped = "[Boot] Start-up stopped: the game script \"login\" has an error: Engine.Lua.LuaScriptException: [main] error loading module 'login': login:";
         Assert.Equal(2, CountOf(broken.All, stopped));
         Assert.Equal(2, CountOf(broken.All, "[Boot] Shown to the player: The game could not go on: the game script \"login\" has an error."));
+        // Retry ran the scripts' start again, not the launcher nor the client's start
+        Assert.Equal(1, CountOf(broken.All, "CheckMd5"));
+        Assert.Equal(1, CountOf(broken.All, "gamestart"));
         Assert.Contains("the client log names what failed", broken.Errors);
         Assert.Contains(stopped, File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+
+        // the good bundle put in place while the failure shows is what Retry starts the scripts from
+        var retryToLogin = Input("retry-to-login", $"wait log [Boot] Shown to the player\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+        var taken = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage }, (line, _) =>
+        {
+            if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) ReplaceFile(installed, goodBundle);
+        }, "--headless", "--frames", "20000", "--input", retryToLogin, "--log-level", "debug");
+
+        Assert.Equal(0, taken.ExitCode);
+        Assert.Equal(1, CountOf(taken.All, stopped));
+        Assert.Equal(1, CountOf(taken.All, "CheckMd5"));
+        Assert.True(taken.All.IndexOf("[login] login screen shown", StringComparison.Ordinal) > taken.All.IndexOf("[Boot] Retrying", StringComparison.Ordinal), taken.All);
 
         File.WriteAllText(Script("login"), good);
         var mended = Run("--headless", "--frames", "900");
@@ -55,12 +71,30 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void Retry_after_the_main_scene_failed_loads_it_again_without_the_launcher_and_takes_the_mended_dependency_map()
+    {
+        var goodMap = File.ReadAllText(Path.Combine(Content, "data", "config", "dependency.json"));
+        File.WriteAllText(Path.Combine(Content, "data", "config", "dependency.json"), "{ broken");
+        var installed = Path.Combine(Storage, "config", "dependency.json");
+        var input = Input("retry", $"wait log [Boot] Shown to the player\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage }, (line, _) =>
+        {
+            if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) ReplaceFile(installed, System.Text.Encoding.UTF8.GetBytes(goodMap));
+        }, "--headless", "--frames", "20000", "--input", input, "--log-level", "debug");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped: the scene \"main\" cannot be loaded"));
+        Assert.Contains(installed.Replace('\\', '/') + " is not a valid dependency map at line 1", run.All);
+        Assert.Equal(1, CountOf(run.All, "CheckMd5"));
+        Assert.Equal(2, CountOf(run.All, "=====> OnGameStart main.bundle"));
+        Assert.Contains("[login] login screen shown", run.All);
+    }
+
+    [Fact]
     public void A_damaged_installed_script_bundle_is_named_remembered_and_fetched_again_at_the_next_start()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
-        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
-        var bytes = File.ReadAllBytes(installed);
-        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+        var (installed, bytes) = InstallThenCutTheScriptBundle();
 
         var damaged = Run("--headless", "--frames", "900");
 
@@ -79,25 +113,72 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void Retry_after_an_installed_file_failed_to_load_goes_through_the_launchers_repair()
+    {
+        var (installed, bytes) = InstallThenCutTheScriptBundle();
+        var input = Input("retry", $"wait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = Run("--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var retried = run.All.IndexOf("[Boot] Retrying: the game script \"main\" is missing", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", run.All[retried..]);
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
+        Assert.Equal(bytes, File.ReadAllBytes(installed));
+    }
+
+    [Fact]
     public void A_map_whose_shader_file_is_broken_is_shown_as_a_failure_and_the_log_names_the_shader()
     {
         File.WriteAllText(Path.Combine(Content, "bundles", "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
         // the road's login: the click on the login button once it shows, with the sample server to log in to
         var input = Path.Combine(_scratch.FullName, "login.txt");
-        File.WriteAllText(input, "wait log [login] login screen shown\n+10 click 510 240\n");
+        File.WriteAllText(input, $"wait log [login] login screen shown\n+10 click 510 240\nwait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [Boot] Shown to the player\n");
         using var realm = new SampleServer.RealmServer();
 
         var run = PlayerRun.Start(new Dictionary<string, string?>
         {
             ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "2000", "--input", input);
+        }, "--headless", "--frames", "3000", "--input", input, "--log-level", "debug");
 
-        // nothing pressed Retry: the run ended with the failure on screen
-        Assert.NotEqual(0, run.ExitCode);
+        // Retry loaded the map again, for the scripts that asked for it; the second failure stays on screen
+        Assert.Equal(3, run.ExitCode);
+        Assert.Equal(2, CountOf(run.All, "[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load."));
+        Assert.Equal(2, CountOf(run.All, "[world] map scene_grassland01 failed"));
+        Assert.Equal(1, CountOf(run.All, "gamestart"));
+        Assert.Equal(1, CountOf(run.All, "CheckMd5"));
         Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
         Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
+        // the terrain's material names the shader of the broken file: it says that shader failed, not that it is unknown
+        Assert.Contains("its shader \"Tavirell UniversalRP/terrain/terrain_5layers\" failed to load, from the shader file 'terrain_5layers'", run.All);
+        Assert.DoesNotContain("unknown shader", run.All);
+    }
+
+    /// <summary>A good install whose downloaded script bundle is then cut in half; its path and its good bytes.</summary>
+    private (string Installed, byte[] Good) InstallThenCutTheScriptBundle()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var bytes = File.ReadAllBytes(installed);
+        File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);
+        return (installed, bytes);
+    }
+
+    private string Input(string name, string text)
+    {
+        var path = Path.Combine(_scratch.FullName, name + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    // as an installer does: the new file takes the name at once, and a reader holding the old one keeps it
+    private static void ReplaceFile(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path + ".new", bytes);
+        File.Move(path + ".new", path, overwrite: true);
     }
 
     private static int CountOf(string text, string part)
@@ -105,15 +186,5 @@ public sealed class StartupFailureTests : IDisposable
         int count = 0;
         for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
         return count;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

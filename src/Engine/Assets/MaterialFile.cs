@@ -25,7 +25,8 @@ public static class MaterialFile
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object.");
             var shaderName = root.TryGetProperty("shader", out var s) ? s.GetString() : null;
             if (string.IsNullOrEmpty(shaderName)) throw new FormatException("it names no \"shader\".");
-            var shader = Shader.Find(shaderName) ?? throw new FormatException($"it names the unknown shader \"{shaderName}\".");
+            var shader = Shader.Find(shaderName)
+                         ?? throw new FormatException(ShaderLoadFailures.Explain(shaderName) ?? $"it names the unknown shader \"{shaderName}\".");
             var material = new Material(shader) { Name = name };
             if (root.TryGetProperty("renderQueue", out var queue)) material.RenderQueue = queue.GetInt32();
             if (root.TryGetProperty("enableInstancing", out var instancing)) material.EnableInstancing = instancing.GetBoolean();

@@ -17,8 +17,9 @@ public enum LogType
 public readonly record struct LogEntry(LogType Type, string Message, string StackTrace);
 
 /// <summary>
-/// The engine log. Every entry goes to the console sink and to the log-message events (the client log file
-/// listens there); exceptions carry their own stack trace, errors the caller's. Safe to call from any thread.
+/// The engine log. Every entry goes to the log-message events (the client log file listens there) and, when
+/// <see cref="FilterLogType"/> lets it, to the console sink; exceptions carry their own stack trace, errors the
+/// caller's. Safe to call from any thread.
 /// </summary>
 public static class Debug
 {
@@ -40,9 +41,10 @@ public static class Debug
     public static bool LogEnabled { get; set; } = true;
 
     /// <summary>
-    /// The least severe type that passes, in the order Error, Assert, Warning, Log, Debug: <see cref="LogType.Log"/>
-    /// (the default) lets all but the debug chatter through, <see cref="LogType.Debug"/> everything,
-    /// <see cref="LogType.Error"/> only errors. Exceptions always pass.
+    /// The least severe type the console sink shows, in the order Error, Assert, Warning, Log, Debug:
+    /// <see cref="LogType.Log"/> (the default) shows all but the debug chatter, <see cref="LogType.Debug"/>
+    /// everything, <see cref="LogType.Error"/> only errors. Exceptions always show. The events get every entry
+    /// whatever the filter: each listener (the client log file among them) keeps its own rules.
     /// </summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
 
@@ -70,15 +72,17 @@ public static class Debug
 
     private static void Write(LogType type, string message, string stackTrace)
     {
-        if (!LogEnabled || !Passes(type)) return;
+        if (!LogEnabled) return;
         var sink = Sink;
-        if (sink != null)
+        if (sink != null && Passes(type))
         {
             lock (Gate)
             {
                 sink.WriteLine(ConsoleLine(DateTime.Now, type, message));
             }
         }
+        // with nobody listening, an entry the console leaves out costs no more than this test
+        if (LogMessageReceivedThreaded == null && LogMessageReceived == null) return;
         var entry = new LogEntry(type, message, stackTrace);
         LogMessageReceivedThreaded?.Invoke(entry);
         if (LogMessageReceived == null) return;

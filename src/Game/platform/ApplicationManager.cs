@@ -126,7 +126,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         {
             var path = file.Replace('\\', '/');
             if (path.EndsWith("Player.log", StringComparison.Ordinal) || path.EndsWith("Player-browser.log", StringComparison.Ordinal)) continue;
-            Debug.Log("ClearDataPath >>>>" + path);
+            Debug.LogDebug("ClearDataPath >>>>" + path);
             File.Delete(file);
         }
     }

@@ -170,6 +170,23 @@ public sealed class MeshAndShaderAssetTests
         Assert.Contains(reason, error.Message);
     }
 
+    [Theory]
+    [InlineData("probe_broken_water", "{ broken", "Probe/water/probe_broken_water")]
+    [InlineData("probe_half_file", """{ "shaderName": "Probe/Halfway", "vertex": "v" }""", "Probe/Halfway")]
+    public void A_material_whose_shader_file_failed_says_so_and_loads_once_the_shader_is_mended(string file, string text, string shaderName)
+    {
+        var shaderError = Assert.Throws<InvalidDataException>(() => ShaderAsset.Decode(file, Encoding.UTF8.GetBytes(text)));
+        var json = Encoding.UTF8.GetBytes($$"""{ "shader": "{{shaderName}}" }""");
+
+        var error = Assert.Throws<InvalidDataException>(() => MaterialFile.Decode("m", json));
+
+        Assert.Equal($"Material 'm' cannot be read: its shader \"{shaderName}\" failed to load, from the shader file '{file}': {shaderError.Message}", error.Message);
+        Assert.DoesNotContain("unknown", error.Message);
+
+        Shader.FromAsset(ShaderAsset.Decode(file, Encoding.UTF8.GetBytes($$"""{ "shaderName": "{{shaderName}}", "vertex": "v", "fragment": "f" }""")));
+        Assert.Equal(shaderName, MaterialFile.Decode("m", json).Shader.Name);
+    }
+
     [Fact]
     public void A_material_entry_sets_its_values_keywords_and_queue()
     {

@@ -60,15 +60,16 @@ public sealed class DebugDeliveryTests
     [InlineData(LogType.Log, new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Exception })]
     [InlineData(LogType.Warning, new[] { LogType.Warning, LogType.Error, LogType.Exception })]
     [InlineData(LogType.Error, new[] { LogType.Error, LogType.Exception })]
-    public void FilterLetsThroughTheTypeAndEverythingMoreSevere(LogType filter, LogType[] expected)
+    public void FilterShowsTheTypeAndEverythingMoreSevereOnTheConsoleAndTheEventsGetEveryEntry(LogType filter, LogType[] shown)
     {
-        var seen = new List<LogType>();
+        var heard = new List<LogType>();
         void Listen(LogEntry e)
         {
-            if (e.Message.Contains("filter-probe")) seen.Add(e.Type);
+            if (e.Message.Contains("filter-probe")) heard.Add(e.Type);
         }
         var sink = Debug.Sink;
-        Debug.Sink = null;
+        var console = new StringWriter();
+        Debug.Sink = console;
         Debug.LogMessageReceivedThreaded += Listen;
         Debug.FilterLogType = filter;
         try
@@ -85,6 +86,9 @@ public sealed class DebugDeliveryTests
             Debug.LogMessageReceivedThreaded -= Listen;
             Debug.Sink = sink;
         }
-        Assert.Equal(expected, seen);
+        var levels = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.Contains("filter-probe")).Select(l => l.Split(' ')[1]).ToArray();
+        Assert.Equal(shown.Select(t => t == LogType.Log ? "[Info]" : "[" + t + "]"), levels);
+        Assert.Equal([LogType.Debug, LogType.Log, LogType.Warning, LogType.Error, LogType.Exception], heard);
     }
 }

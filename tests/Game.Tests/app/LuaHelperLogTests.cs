@@ -45,4 +45,26 @@ public sealed class LuaHelperLogTests : IDisposable
         // the queue's error line and the warning both reached the logger; its own report did not
         Assert.Equal(2L, _host.Run("return calls"));
     }
+
+    [Fact]
+    public void TheScriptLoggerGetsWhatTheConsoleLevelLeavesOutButNotTheDebugChatter()
+    {
+        _host.Run("""
+            seen = {}
+            LuaHelper.RegisterLogCallback(function(text, stack, kind) if text:find('level probe') then seen[#seen + 1] = kind end end)
+            """);
+        LuaHelper.EnableEngineLogger(false);
+        try
+        {
+            Debug.LogDebug("level probe: debug");
+            Debug.Log("level probe: info");
+            Debug.LogWarning("level probe: warning");
+        }
+        finally
+        {
+            LuaHelper.EnableEngineLogger(true);
+        }
+
+        Assert.Equal("3,2", _host.Run("return table.concat(seen, ',')"));
+    }
 }

@@ -212,6 +212,7 @@ public sealed class Shader
     internal static Shader Register(Shader shader)
     {
         Registry[shader.Name] = shader;
+        ShaderLoadFailures.Forget(shader.Name);
         return shader;
     }
 

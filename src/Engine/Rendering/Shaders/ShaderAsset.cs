@@ -121,6 +121,20 @@ public sealed class ShaderAsset : DataAsset
         var asset = new ShaderAsset { Name = name };
         try
         {
+            return Read(asset, data);
+        }
+        catch (InvalidDataException e)
+        {
+            ShaderLoadFailures.Record(name, asset.shaderName, e.Message);
+            throw;
+        }
+    }
+
+    private static ShaderAsset Read(ShaderAsset asset, byte[] data)
+    {
+        var name = asset.Name;
+        try
+        {
             using var document = JsonDocument.Parse(Encoding.UTF8.GetString(data), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             FieldValueReader.ForAssetFile(name).Apply(asset, document.RootElement, $"shader \"{name}\"");
         }

@@ -56,9 +56,14 @@ public sealed class Boot : Behaviour
 
     /// <summary>
     /// Starts one of the launcher's long tasks; when it throws, the start-up stops and says so, rather than
-    /// waiting for ever on the flag that the task would have set.
+    /// waiting for ever on the flag that the task would have set. Retry starts the task again and goes on from there.
     /// </summary>
-    internal static Coroutine StartTask(IEnumerator routine, string what) => StartCo(GuardedRoutine.Run(routine, e => Fail(what + " failed", e)));
+    internal static Coroutine StartTask(Func<IEnumerator> task, string what) =>
+        StartCo(GuardedRoutine.Run(task(), e => Fail(what + " failed", e, () =>
+        {
+            StartTask(task, what);
+            Instance?.StartCoroutine(Instance.BootRoutine());
+        })));
 
     public void Destroy() => Destroy(GameObject);
 
@@ -122,13 +127,13 @@ public sealed class Boot : Behaviour
             if (StartupFailure != null || !StepCanvas(start: false)) yield break;
             yield return null;
         }
-        Debug.Log("=====> OnGameStart");
+        Debug.LogDebug("=====> OnGameStart");
         SingletonBehaviour<AssetManager>.Init(GameObject, true);
         var main = AssetManager.LoadAsset(MainBundle, null, MainBundleConfig, (byte)ELoadPriority.Normal);
         while (main != null && !main.isFinish) yield return null;
         if (main == null || !string.IsNullOrEmpty(main.error))
             Debug.LogError("[Boot] The main bundle did not load: " + (main?.error ?? "no load unit"));
-        Debug.Log("=====> OnGameStart main.bundle");
+        Debug.LogDebug("=====> OnGameStart main.bundle");
         SceneLoadOperation load;
         try
         {
@@ -136,7 +141,8 @@ public sealed class Boot : Behaviour
         }
         catch (Exception e)
         {
-            Fail("the scene \"" + MainScene + "\" cannot be loaded", e);
+            // the main bundle and its scene are loaded again: a mended bundle or dependency map is read then
+            Fail("the scene \"" + MainScene + "\" cannot be loaded", e, () => StartCoroutine(BootRoutine()));
             yield break;
         }
         yield return load;
@@ -154,12 +160,16 @@ public sealed class Boot : Behaviour
         catch (Exception e)
         {
             var state = gameStart.currentState?.GetType().Name ?? "boot";
-            Fail("the step " + state + " failed", e);
+            // a state moves to its next phase only once a phase has run through: the canvas steps the failed one again
+            Fail("the step " + state + " failed", e, () =>
+            {
+                if (!start || StepCanvas(start: true)) StartCoroutine(BootRoutine());
+            });
             return false;
         }
     }
 
-    private static void Fail(string what, Exception e) => Stop(what, e.ToString());
+    private static void Fail(string what, Exception e, Action retry) => Stop(what, e.ToString(), retry);
 
     /// <summary>
     /// Stops the start-up: the error with its detail goes to the log, the player sees what failed with Retry and
@@ -167,23 +177,30 @@ public sealed class Boot : Behaviour
     /// </summary>
     /// <param name="what">What failed, in words a player follows.</param>
     /// <param name="detail">The exception with its stack, or the error text of the load.</param>
-    internal static void Stop(string what, string detail)
+    /// <param name="retry">Runs the failed step again, and only that step.</param>
+    internal static void Stop(string what, string detail, Action retry)
     {
         var message = "[Boot] Start-up stopped: " + what + ": " + detail;
         StartupFailure = message;
         Debug.LogError(message);
         Launcher.Services.UpdateDialog?.SetValue(0f, string.Empty);
-        FailureDialog.Show(what, RetryStartup);
+        FailureDialog.Show(what, () =>
+        {
+            StartupFailure = null;
+            Debug.Log("[Boot] Retrying: " + what);
+            AssetManager.ForgetFailedLoads();
+            retry();
+        });
         StartupFailed?.Invoke(message);
     }
 
     /// <summary>
-    /// Runs the start-up again from the launcher, so the failed step runs again on whatever the launcher repairs:
-    /// the client's restart once the client is up, else a fresh boot component in the restart scene.
+    /// Runs the start-up again from the launcher, which repairs the installed data: for a failure whose cause is
+    /// an installed file that failed to load. The client's restart once the client is up, else a fresh boot
+    /// component in the restart scene.
     /// </summary>
-    internal static void RetryStartup()
+    internal static void RetryFromLauncher()
     {
-        StartupFailure = null;
         if (Client.Current is { } client && global::Main.Instance != null)
         {
             client.Restart();
@@ -195,7 +212,7 @@ public sealed class Boot : Behaviour
         }
         catch (Exception e)
         {
-            Fail("the scene \"" + GameUpdate.RestartSceneName + "\" cannot be loaded", e);
+            Fail("the scene \"" + GameUpdate.RestartSceneName + "\" cannot be loaded", e, RetryFromLauncher);
         }
     }
 }

@@ -62,13 +62,13 @@ public sealed class GameInit(Boot boot, float updateLastTime) : State
                 LauncherString.Instance.Init(launcherLanguage);
                 var dialog = services.CreateUpdateDialog(language);
                 dialog.SetValue(0f, "InitSDK");
-                Boot.StartTask(services.LoadBootStrap(), "the bootstrap configuration");
+                Boot.StartTask(services.LoadBootStrap, "the bootstrap configuration");
                 platform.PrintGameEvent("1", string.Empty);
                 m_State = EClientInitState.State_BootStrap;
                 break;
             case EClientInitState.State_BootStrap:
                 if (!services.IsBootStrapOver) return;
-                Boot.StartTask(services.UnzipData(), "the unpacking of the data");
+                Boot.StartTask(services.UnzipData, "the unpacking of the data");
                 m_State = EClientInitState.State_UnZipData;
                 services.UpdateDialog?.SetValue(0f, "Unzip");
                 break;

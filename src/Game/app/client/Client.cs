@@ -139,7 +139,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     internal void Start()
     {
-        Debug.Log("Client Start");
+        Debug.LogDebug("Client Start");
         gameStart.AddState("State_GameStart", new GameStart());
         gameStart.Start();
         m_NetworkMode = Application.InternetReachability;
@@ -213,7 +213,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         var name = scenes.currentSceneName;
         if (name == m_ReportedMapFailure) return;
         m_ReportedMapFailure = name;
-        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text");
+        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text", scenes.RetryFailedLoad);
     }
 
     private void SecondTick()

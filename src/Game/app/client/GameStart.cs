@@ -2,13 +2,15 @@ using Engine;
 using Game.lua;
 using Game.Workflow;
 using GameCommon.Res;
+using GameModule.Update;
 using GameWorld.Map;
 
 namespace Game;
 
 /// <summary>
 /// The client's start: resources ready, script host up and initialised, login scene loaded. A step that fails
-/// stops the start-up with the failure on screen; the state then waits for the player's Retry or Quit.
+/// stops the start-up with the failure on screen; the state then waits for the player's Retry, which runs that
+/// step again, or Quit.
 /// </summary>
 public sealed class GameStart : State
 {
@@ -17,7 +19,7 @@ public sealed class GameStart : State
 
     protected override void OnStart()
     {
-        Debug.Log("gamestart");
+        Debug.LogDebug("gamestart");
         m_Phase = 0;
         m_Stopped = false;
     }
@@ -61,6 +63,29 @@ public sealed class GameStart : State
     private void Stop(string what, string detail)
     {
         m_Stopped = true;
-        Boot.Stop(what, detail);
+        Boot.Stop(what, detail, m_Phase < 2 ? RetryScripts : RetryLoginScene);
+    }
+
+    /// <summary>
+    /// The scripts start again on a new state, read from the script bundle as it is now on disk. When an
+    /// installed file failed to load, the launcher's repair comes first: only it can mend that file.
+    /// </summary>
+    private void RetryScripts()
+    {
+        if (InstallRepair.Damaged().Count > 0)
+        {
+            Boot.RetryFromLauncher();
+            return;
+        }
+        if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
+        ResourceManager.ReopenScriptBundle();
+        m_Phase = 0;
+        m_Stopped = false;
+    }
+
+    private void RetryLoginScene()
+    {
+        m_Stopped = false;
+        MapSceneManager.Instance.LoadScene(ClientServices.LoginSceneName, false, null);
     }
 }

@@ -6,8 +6,9 @@ using Game;
 public static partial class LuaHelper
 {
     /// <summary>
-    /// Every later engine log message calls the logger with the text, the stack trace and the type number. A
-    /// logger that fails is reported once and never lets its error reach whoever logged.
+    /// Every later engine log message calls the logger with the text, the stack trace and the type number. The
+    /// engine's debug chatter is the console's alone: the scripts know the five types before it. A logger that
+    /// fails is reported once and never lets its error reach whoever logged.
     /// </summary>
     public static void RegisterLogCallback(ScriptFunction logger)
     {
@@ -16,7 +17,7 @@ public static partial class LuaHelper
         Debug.LogMessageReceived += entry =>
         {
             // the report of a failure is itself a log line: it must not call the failing logger again
-            if (calling || !logger.IsAlive) return;
+            if (calling || entry.Type == LogType.Debug || !logger.IsAlive) return;
             calling = true;
             try
             {
@@ -37,6 +38,7 @@ public static partial class LuaHelper
         };
     }
 
+    /// <summary>What the console shows: all but the debug chatter, or only errors and exceptions.</summary>
     public static void EnableEngineLogger(bool enable) => Debug.FilterLogType = enable ? LogType.Log : LogType.Error;
 
     public static void AddLogToSDK(string log) => ClientLog.AddLog(log);

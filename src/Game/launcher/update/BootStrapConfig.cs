@@ -79,7 +79,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     {
         if (code != ErrorCode.SUCCESS)
         {
-            Debug.Log("bootstrap CompletedTextHandler code = " + code);
+            Debug.LogDebug("bootstrap CompletedTextHandler code = " + code);
             Debug.LogWarning("[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (code == ErrorCode.TIME_OUT ? "no answer in time" : "status " + strContent));
             ShowAlert();
             return;
@@ -111,7 +111,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
 
     private void ShowAlert(string contentKey) => ShowDialogAlert(contentKey, () =>
     {
-        Debug.Log("ShowAlert>>>>>>>>>");
+        Debug.LogDebug("ShowAlert>>>>>>>>>");
         LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     });
 

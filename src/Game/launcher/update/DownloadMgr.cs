@@ -65,7 +65,7 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
             _stop = false;
             if (_overThreadNum >= 1 && _overThreadNum < _threadNum)
             {
-                Debug.Log("BeginDownload _overThreadNum = " + _overThreadNum + " _threadNum = " + _threadNum);
+                Debug.LogDebug("BeginDownload _overThreadNum = " + _overThreadNum + " _threadNum = " + _threadNum);
                 return;
             }
             // Workers of the batch this one replaces end after their file and no longer count.

@@ -134,7 +134,7 @@ public sealed partial class PatchManager
 
     public void CheckMd5(bool update, bool patch)
     {
-        Debug.Log(string.Format("CheckMd5  update =  {0}, patch = {1}", update, patch));
+        Debug.LogDebug(string.Format("CheckMd5  update =  {0}, patch = {1}", update, patch));
         bool newInstall = jsonNewVersion != null && !patch && VersionRecord.GetInt(jsonNewVersion, "patch") >= 1;
         if (!newInstall)
         {

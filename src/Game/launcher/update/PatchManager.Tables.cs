@@ -73,7 +73,7 @@ public sealed partial class PatchManager
     public void LoadOldLanguageMd5()
     {
         _dicLocalMd5.Clear();
-        Debug.Log("LoadOldLanguageMd5 _currentLanguage = " + _currentLanguage);
+        Debug.LogDebug("LoadOldLanguageMd5 _currentLanguage = " + _currentLanguage);
         foreach (var (path, row) in ReadLocalTable(App.GetPersistentPath(LanguageTableName)))
         {
             _dicLocalMd5[path] = row;

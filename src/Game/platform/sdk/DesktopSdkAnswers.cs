@@ -12,7 +12,7 @@ internal static class DesktopSdkAnswers
 {
     public static T Answer<T>(string method)
     {
-        Debug.Log("[RKSDK] no publisher SDK here: " + method);
+        Debug.LogDebug("[RKSDK] no publisher SDK here: " + method);
         object result = method switch
         {
             "getSysLangue" => SystemLanguage(SystemLocale()),

@@ -11,19 +11,19 @@ public sealed partial class RKSDK
 {
     public void onInitSuccess(string msg)
     {
-        Debug.Log("onInitSuccess " + msg);
+        Debug.LogDebug("onInitSuccess " + msg);
         isInit = true;
     }
 
     public void onInitFailed(string msg)
     {
-        Debug.Log("onInitFailed " + msg);
+        Debug.LogDebug("onInitFailed " + msg);
         isInit = false;
     }
 
     public void onLoginSuccess(string msg)
     {
-        Debug.Log("onLoginSuccess ");
+        Debug.LogDebug("onLoginSuccess ");
         isLogin = true;
         Answer("onLoginSuccess", msg, a =>
         {
@@ -40,7 +40,7 @@ public sealed partial class RKSDK
 
     public void onLogoutSuccess(string msg)
     {
-        Debug.Log("onLogoutSuccess " + msg);
+        Debug.LogDebug("onLogoutSuccess " + msg);
         isLogin = false;
         Answer("onLogoutSuccess", msg, a =>
         {
@@ -56,7 +56,7 @@ public sealed partial class RKSDK
 
     public void onswitchUserSuccess(string msg)
     {
-        Debug.Log("onswitchUserSuccess ");
+        Debug.LogDebug("onswitchUserSuccess ");
         Answer("onswitchUserSuccess", msg, a =>
         {
             string data = a.String("data"), opcode = a.String("opcode"), channel = a.String("channel_id"), custom = a.String("customparams");
@@ -68,8 +68,8 @@ public sealed partial class RKSDK
     {
         string list = a.String("data");
         goodlistjson = JsonNode.Parse(list);
-        Debug.Log("onGetProductsListSuccess00" + (goodlistjson?.ToJsonString() ?? "null"));
-        Debug.Log("onGetProductsListSuccess00:" + list);
+        Debug.LogDebug("onGetProductsListSuccess00" + (goodlistjson?.ToJsonString() ?? "null"));
+        Debug.LogDebug("onGetProductsListSuccess00:" + list);
         Host?.GetProductsListSuccess(list);
     });
 
@@ -116,24 +116,24 @@ public sealed partial class RKSDK
         a.String("message");
         string data = a.String("data");
         ClientMessages.Post("checkgiftcard:" + msg);
-        Debug.Log("onCheckGiftCardItemInfoSuccess222 " + data);
+        Debug.LogDebug("onCheckGiftCardItemInfoSuccess222 " + data);
     });
 
     public void onAgreePrivacyProtocolSuccess(string msg)
     {
-        Debug.Log("onAgreePrivacyProtocolSuccess " + msg);
+        Debug.LogDebug("onAgreePrivacyProtocolSuccess " + msg);
         ClientMessages.Post("onAgreePrivacySucc:" + msg);
     }
 
     public void onAgreePrivacyProtocolFailed(string msg)
     {
-        Debug.Log("onAgreePrivacyProtocolFailed " + msg);
+        Debug.LogDebug("onAgreePrivacyProtocolFailed " + msg);
         ClientMessages.Post("onAgreePrivacyFailed:" + msg);
     }
 
     public void onMemoryWarning(string msg)
     {
-        Debug.Log("onMemoryWarning " + msg);
+        Debug.LogDebug("onMemoryWarning " + msg);
         stringToEdit += " onMemoryWarning  callback is " + msg + "\n";
     }
 
@@ -153,26 +153,26 @@ public sealed partial class RKSDK
     public void onPayGiftCardFailed(string msg) => Logged("onPayGiftCardFailed", msg, a => a.String("message"));
     public void onDoSetExtDataSuccess(string msg) => Logged("onDoSetExtDataSuccess", msg, ReadExtData);
     public void onDoSetExtDataFailed(string msg) => Logged("onDoSetExtDataFailed", msg, ReadExtData);
-    public void onRecordStartSuccess(string msg) => Debug.Log("onRecordStartSuccess " + msg);
-    public void onRecordStartFail(string msg) => Debug.Log("onRecordStartFail " + msg);
-    public void onRecordStopSuccess(string msg) => Debug.Log("onRecordStopSuccess " + msg);
-    public void onRecordStopFail(string msg) => Debug.Log("onRecordStopFail " + msg);
-    public void onBoradcastSuccess(string msg) => Debug.Log("onBoradcastSuccess " + msg);
-    public void onBoradcastFail(string msg) => Debug.Log("onBoradcastFail " + msg);
-    public void onDoQuestionSuccess(string msg) => Debug.Log("onDoQuestionSuccess " + msg);
-    public void onDoQuestionFailed(string msg) => Debug.Log("onDoQuestionFailed " + msg);
-    public void oncallWebViewFailed(string msg) => Debug.Log("oncallWebViewFailed " + msg);
-    public void oncallWebViewCancel(string msg) => Debug.Log("oncallWebViewCancel " + msg);
-    public void onWebViewOpen() => Debug.Log("onWebViewOpen ");
-    public void onWebViewClose() => Debug.Log("onWebViewClose ");
-    public void onBindGuestSuccess(string msg) => Debug.Log("onBindGuestSuccess " + msg);
-    public void onBindGuestFailed(string msg) => Debug.Log("onBindGuestFailed " + msg);
-    public void onBindGuestCancel(string msg) => Debug.Log("onBindGuestCancel " + msg);
-    public void onLangueChangeSuccess(string msg) => Debug.Log("onLangueChangeSuccess" + msg);
-    public void onLangueChangeFailed(string msg) => Debug.Log("onLangueChangeFailed " + msg);
-    public void onUnBindSuccess(string msg) => Debug.Log("onUnBindSuccess " + msg);
-    public void onUnBindFailed(string msg) => Debug.Log("onUnBindFailed " + msg);
-    public void onUnBindCancel(string msg) => Debug.Log("onUnBindCancel " + msg);
+    public void onRecordStartSuccess(string msg) => Debug.LogDebug("onRecordStartSuccess " + msg);
+    public void onRecordStartFail(string msg) => Debug.LogDebug("onRecordStartFail " + msg);
+    public void onRecordStopSuccess(string msg) => Debug.LogDebug("onRecordStopSuccess " + msg);
+    public void onRecordStopFail(string msg) => Debug.LogDebug("onRecordStopFail " + msg);
+    public void onBoradcastSuccess(string msg) => Debug.LogDebug("onBoradcastSuccess " + msg);
+    public void onBoradcastFail(string msg) => Debug.LogDebug("onBoradcastFail " + msg);
+    public void onDoQuestionSuccess(string msg) => Debug.LogDebug("onDoQuestionSuccess " + msg);
+    public void onDoQuestionFailed(string msg) => Debug.LogDebug("onDoQuestionFailed " + msg);
+    public void oncallWebViewFailed(string msg) => Debug.LogDebug("oncallWebViewFailed " + msg);
+    public void oncallWebViewCancel(string msg) => Debug.LogDebug("oncallWebViewCancel " + msg);
+    public void onWebViewOpen() => Debug.LogDebug("onWebViewOpen ");
+    public void onWebViewClose() => Debug.LogDebug("onWebViewClose ");
+    public void onBindGuestSuccess(string msg) => Debug.LogDebug("onBindGuestSuccess " + msg);
+    public void onBindGuestFailed(string msg) => Debug.LogDebug("onBindGuestFailed " + msg);
+    public void onBindGuestCancel(string msg) => Debug.LogDebug("onBindGuestCancel " + msg);
+    public void onLangueChangeSuccess(string msg) => Debug.LogDebug("onLangueChangeSuccess" + msg);
+    public void onLangueChangeFailed(string msg) => Debug.LogDebug("onLangueChangeFailed " + msg);
+    public void onUnBindSuccess(string msg) => Debug.LogDebug("onUnBindSuccess " + msg);
+    public void onUnBindFailed(string msg) => Debug.LogDebug("onUnBindFailed " + msg);
+    public void onUnBindCancel(string msg) => Debug.LogDebug("onUnBindCancel " + msg);
 
     private static ISdkScriptHost? Host
     {
@@ -220,7 +220,7 @@ public sealed partial class RKSDK
 
     private static void Logged(string answer, string msg, Action<SdkAnswerText> handle)
     {
-        Debug.Log(answer + " " + msg);
+        Debug.LogDebug(answer + " " + msg);
         Answer(answer, msg, handle);
     }
 

@@ -32,7 +32,7 @@ public sealed partial class RKSDK
     public string UserLoginType()
     {
         var type = CallSdk<string>("UserLoginType");
-        Debug.Log("rksdk UserLoginType: " + type);
+        Debug.LogDebug("rksdk UserLoginType: " + type);
         return type;
     }
 
@@ -74,7 +74,7 @@ public sealed partial class RKSDK
 
     public void printGameEventLog(string eventID, string remark)
     {
-        if (Engine.Platform.Android.AndroidJava.Bridge == null) Debug.Log("[RKSDK] game event " + eventID + " " + remark);
+        if (Engine.Platform.Android.AndroidJava.Bridge == null) Debug.LogDebug("[RKSDK] game event " + eventID + " " + remark);
         CallSdk<object>("printGameEventLog", [eventID, remark], cachedClass: true, hasResult: false);
     }
 
@@ -159,14 +159,14 @@ public sealed partial class RKSDK
     public string getSysLangue()
     {
         var langue = CallSdk<string>("getSysLangue");
-        Debug.Log("getSysLangue " + langue);
+        Debug.LogDebug("getSysLangue " + langue);
         return langue;
     }
 
     public string getSysCountry()
     {
         var country = CallSdk<string>("getSysCountry");
-        Debug.Log("getSysCountry " + country);
+        Debug.LogDebug("getSysCountry " + country);
         return country;
     }
 
@@ -174,7 +174,7 @@ public sealed partial class RKSDK
 
     public void setSDKLangue(string langue)
     {
-        Debug.Log("setSDKLangue " + langue);
+        Debug.LogDebug("setSDKLangue " + langue);
         CallSdk("setSDKLangue", langue);
     }
 

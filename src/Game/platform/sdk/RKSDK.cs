@@ -62,7 +62,7 @@ public sealed partial class RKSDK : Behaviour
         var reporter = CrashReporting.Reporter;
         if (reporter == null)
         {
-            Debug.Log("[RKSDK] no crash reporter in this build");
+            Debug.LogDebug("[RKSDK] no crash reporter in this build");
             return;
         }
         var settings = RKSDKSettings.Instance;

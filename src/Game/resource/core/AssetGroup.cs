@@ -94,6 +94,15 @@ public sealed class AssetGroup<T> where T : ReferencedObject, IAssetTask
     }
 
     /// <summary>
+    /// Forgets the finished units <paramref name="failed"/> picks, without unloading, so that the next request for
+    /// one loads it anew; a holder's later release finds it replaced and it is dropped.
+    /// </summary>
+    public void ForgetFailed(Func<T, bool> failed)
+    {
+        foreach (var (index, _) in m_Assets.Where(p => p.Value.isFinish && failed(p.Value)).ToList()) m_Assets.Remove(index);
+    }
+
+    /// <summary>
     /// Forgets every unit, without unloading, and empties everything. The holds on the units are their holders'
     /// to give back (objects destroyed after the manager, at quit or at a restart, still do): releasing them
     /// here too would count each of those twice and hide a real double release among the warnings.

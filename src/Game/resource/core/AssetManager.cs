@@ -120,6 +120,16 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
     }
 
+    /// <summary>
+    /// Forgets every load that ended without its asset or bundle, for a step the player retries: the step's
+    /// requests then read the files again (a mended bundle, dependency map or scene) instead of the kept failure.
+    /// </summary>
+    public static void ForgetFailedLoads()
+    {
+        s_Assets.ForgetFailed(a => a.asset == null && !string.IsNullOrEmpty(a.error));
+        s_Bundles.ForgetFailed(b => b.assetBundle == null && !string.IsNullOrEmpty(b.error));
+    }
+
     public static void DestroyAsset(Asset asset)
     {
         asset.Release();

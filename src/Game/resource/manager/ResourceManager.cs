@@ -78,6 +78,20 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         }, PreloadConfig);
     }
 
+    /// <summary>
+    /// Opens the script bundle again from its file, for a script start run again after a failure: the scripts
+    /// are then read from the bundle installed now, not from the copy opened at the start.
+    /// </summary>
+    public static void ReopenScriptBundle()
+    {
+        if (AssetManager.bundles.TryGetValue(LuaBundleIndex, out var opened))
+        {
+            AssetManager.bundles.m_Assets.Remove(LuaBundleIndex);
+            opened.Unload(true);
+        }
+        allLuaBundle = AssetManager.LoadBundle(LuaBundleIndex, StartupBundleConfig, false, (byte)ELoadPriority.Highest).assetBundle;
+    }
+
     public static void Clear()
     {
     }

@@ -21,6 +21,7 @@ public class MapScene
     public float lastActiveTime;
 
     private Action<MapScene>? onLoaded;
+    private Action<MapScene>? failedWaiters;
     private Action<MapScene>? internalOnLoaded;
     private Action<MapScene>? onDestroy;
     internal bool isActive;
@@ -34,6 +35,9 @@ public class MapScene
         this.scene = scene;
         status = SceneStatus.Ready;
     }
+
+    /// <summary>Whether the last load was additive, for a retry of that load.</summary>
+    public bool loadedAdditive { get; private set; }
 
     public bool isLoading => status == SceneStatus.Loading;
 
@@ -51,6 +55,8 @@ public class MapScene
     {
         if (status == SceneStatus.Loading) yield break;
         status = SceneStatus.Loading;
+        loadedAdditive = additive;
+        failedWaiters = null;
         error = null;
         RaiseUploadSettings();
         var asset = ResourceManager.LoadAsset(BundleIndexOf(name), null, ELoadPriority.Normal);
@@ -159,8 +165,12 @@ public class MapScene
         RestoreUploadSettings();
         if (status == SceneStatus.Loading) status = SceneStatus.Created;
         internalOnLoaded = null;
-        Take(ref onLoaded)?.Invoke(this);
+        failedWaiters = Take(ref onLoaded);
+        failedWaiters?.Invoke(this);
     }
+
+    /// <summary>Whoever waited on the failed load waits for the next one too: a retry of the same request.</summary>
+    internal void WaitAgainForLoad() => onLoaded += Take(ref failedWaiters);
 
     /// <summary>Only this scene's own roots: another loaded map's component is never taken for this one's.</summary>
     private T? FindInScene<T>() where T : Component

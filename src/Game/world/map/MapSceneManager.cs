@@ -107,6 +107,14 @@ public class MapSceneManager : Singleton<MapSceneManager>
         StartRoutine(scene.Load(additive));
     }
 
+    /// <summary>Loads the current scene again after its load failed; whoever waited on the failed load hears how this one ends.</summary>
+    public void RetryFailedLoad()
+    {
+        if (current is not { isFailed: true } scene) return;
+        scene.WaitAgainForLoad();
+        Reload(scene, scene.loadedAdditive, null);
+    }
+
     public void LoadSceneSilent(string sceneName)
     {
         if (string.IsNullOrEmpty(sceneName) || m_Scenes.ContainsKey(sceneName)) return;
