@@ -19,6 +19,7 @@ namespace Generators.Lua
         private readonly StringBuilder _body = new StringBuilder();
         private readonly List<string> _registrations = new List<string>();
         private readonly List<string> _functions = new List<string>();
+        private readonly List<INamedTypeSymbol> _delegates = new List<INamedTypeSymbol>();
 
         public LuaWrapperWriter(INamedTypeSymbol type, string ns)
         {
@@ -33,6 +34,9 @@ namespace Generators.Lua
 
         /// <summary>The name the scripts see: the full dotted name, a generic argument in its assembly-qualified form.</summary>
         public string LuaName { get; }
+
+        /// <summary>The callback types the scripts can hand to the written members, each once, in the order met.</summary>
+        public IReadOnlyList<INamedTypeSymbol> Delegates => _delegates;
 
         private bool IsValueType => _type.IsValueType;
 
@@ -139,7 +143,16 @@ namespace Generators.Lua
                    string.Join("_", type.TypeArguments.Select(a => RuntimeName(a).Replace('.', '_').Replace('+', '_').Replace('`', '_')));
         }
 
-        private static string Identifier(string name) =>
+        /// <summary>Notes a type a member reads from the scripts: a callback type among them needs its adapter.</summary>
+        private void ReadsFromScript(ITypeSymbol type)
+        {
+            while (type is IArrayTypeSymbol array) type = array.ElementType;
+            if (type is INamedTypeSymbol { TypeKind: TypeKind.Delegate } callback &&
+                !_delegates.Contains(callback, SymbolEqualityComparer.Default))
+                _delegates.Add(callback);
+        }
+
+        internal static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
         /// <summary>A wrapper function; a direct one reports a failure by raising it after return, not by its results.</summary>
