@@ -165,8 +165,15 @@ public sealed partial class LuaState : IDisposable
         return LuaFastCalls.GetTop(handle);
     }
 
-    /// <summary>Pushes the registry value of a handle's reference.</summary>
-    internal void PushReference(int reference) => LuaFastCalls.RawGetI(Handle, Registry, reference);
+    /// <summary>Pushes the traceback handler and the referenced function; returns the handler's stack index.</summary>
+    internal int PushCall(int reference)
+    {
+        var handle = Handle;
+        int handler = LuaFastCalls.GetTop(handle) + 1;
+        LuaFastCalls.RawGetI(handle, Registry, _onErrorRef);
+        LuaFastCalls.RawGetI(handle, Registry, reference);
+        return handler;
+    }
 
     internal void PushRuntimeFunction(string name)
     {

@@ -14,9 +14,7 @@ public sealed class ScriptFunction : ScriptRef
     public ScriptCall BeginCall()
     {
         CheckAlive();
-        int handler = State.PushErrorHandler();
-        State.PushReference(Reference);
-        return new ScriptCall(State, handler);
+        return new ScriptCall(State, State.PushCall(Reference));
     }
 
     /// <summary>
