@@ -44,6 +44,10 @@ internal static unsafe partial class LuaFastCalls
     [LibraryImport(Library, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void PushNil(IntPtr l);
 
+    /// <summary>The address of a function, table or userdata value; null for other values and for empty slots.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_topointer"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr ToPointer(IntPtr l, int index);
+
     /// <summary>
     /// The protected call, with the state switch: the script may allocate, collect and call back into managed
     /// code. Taken straight from the library, as the stack calls around it are.

@@ -38,8 +38,8 @@ public sealed class ScriptFunction : ScriptRef
 
     public void Call()
     {
-        using var call = BeginCall();
-        call.Run(0);
+        CheckAlive();
+        State.CallWithoutResults(Reference);
     }
 
     public void Call<T1>(T1 a)
