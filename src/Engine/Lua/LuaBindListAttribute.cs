@@ -24,3 +24,18 @@ public sealed class LuaHideAttribute : Attribute;
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = false)]
 public sealed class LuaDirectAttribute : Attribute;
+
+/// <summary>
+/// Marks the static partial class that receives the callback adapters: the wrapper generator writes into it one
+/// adapter per callback type that a member of any bind list of the assembly takes from the scripts, and a
+/// <c>Register()</c> that makes them all known to <see cref="LuaDelegates"/>. The listed callback types get their
+/// adapters too, for callers that hand script functions over outside the bound members. An adapter the class
+/// declares itself, under the generated name and signature, is registered in place of the generated one.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class LuaDelegateAdaptersAttribute : Attribute
+{
+    public LuaDelegateAdaptersAttribute(params Type[] callbacks) => Callbacks = callbacks;
+
+    public Type[] Callbacks { get; }
+}

@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Lua;
 
 /// <summary>
-/// The stack calls every wrapper makes, without the managed-to-native state switch: each of these C functions
-/// only reads or writes stack slots, never allocates (so never runs a collection or a finaliser), never calls
-/// back into managed code and never raises, which is what skipping the switch requires.
+/// The stack calls every wrapper and script call makes, without the managed-to-native state switch: each of these
+/// C functions only reads or writes stack slots, never allocates (so never runs a collection or a finaliser), never
+/// calls back into managed code and never raises, which is what skipping the switch requires. The protected call
+/// is the one exception, and keeps the switch.
 /// </summary>
 internal static unsafe partial class LuaFastCalls
 {
@@ -42,4 +43,22 @@ internal static unsafe partial class LuaFastCalls
 
     [LibraryImport(Library, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void PushNil(IntPtr l);
+
+    /// <summary>The address of a function, table or userdata value; null for other values and for empty slots.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_topointer"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr ToPointer(IntPtr l, int index);
+
+    /// <summary>
+    /// The protected call, with the state switch: the script may allocate, collect and call back into managed
+    /// code. Taken straight from the library, as the stack calls around it are.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_pcallk"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int PCall(IntPtr l, int arguments, int results, int handler, IntPtr context, IntPtr continuation);
+
+    /// <summary>
+    /// Moves the top. Cutting the stack runs a to-be-closed variable's close only for slots marked with
+    /// lua_toclose, which the binding never does, so here it only moves the top or fills nils.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void SetTop(IntPtr l, int index);
 }

@@ -22,6 +22,8 @@ public sealed partial class LuaState : IDisposable
     private readonly int _threadId;
     private readonly int _runtimeRef;
     private readonly int _onErrorRef;
+    // the traceback handler kept in the bottom slot of the main stack, for calls made from outside any script
+    private readonly IntPtr _residentHandler;
 
     public LuaState()
     {
@@ -41,6 +43,9 @@ public sealed partial class LuaState : IDisposable
         PushRuntimeFunction("searchers");
         _lua.PushCFunction(SearcherFunction);
         CallRuntime(1, 0);
+
+        LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
+        _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
     }
 
     public IntPtr Handle { get; }
@@ -165,8 +170,37 @@ public sealed partial class LuaState : IDisposable
         return LuaFastCalls.GetTop(handle);
     }
 
-    /// <summary>Pushes the registry value of a handle's reference.</summary>
-    internal void PushReference(int reference) => LuaFastCalls.RawGetI(Handle, Registry, reference);
+    /// <summary>
+    /// Calls the referenced function with no arguments, dropping its results; a script error is thrown with its
+    /// traceback. From outside any script the handler already sits in the bottom slot of the current frame, so only
+    /// the function is pushed and the call leaves the stack as it was; inside a script's call of a C function the
+    /// handler is pushed for the call.
+    /// </summary>
+    internal void CallWithoutResults(int reference)
+    {
+        var handle = Handle;
+        if (LuaFastCalls.ToPointer(handle, 1) != _residentHandler)
+        {
+            using var call = new ScriptCall(this, PushCall(reference));
+            call.Run(0);
+            return;
+        }
+        LuaFastCalls.RawGetI(handle, Registry, reference);
+        if (LuaFastCalls.PCall(handle, 0, 0, 1, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK) return;
+        var message = _lua.ToString(-1, false);
+        LuaFastCalls.SetTop(handle, -2);
+        throw new LuaScriptException(message ?? "unknown script error");
+    }
+
+    /// <summary>Pushes the traceback handler and the referenced function; returns the handler's stack index.</summary>
+    internal int PushCall(int reference)
+    {
+        var handle = Handle;
+        int handler = LuaFastCalls.GetTop(handle) + 1;
+        LuaFastCalls.RawGetI(handle, Registry, _onErrorRef);
+        LuaFastCalls.RawGetI(handle, Registry, reference);
+        return handler;
+    }
 
     internal void PushRuntimeFunction(string name)
     {

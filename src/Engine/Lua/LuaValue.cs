@@ -12,11 +12,11 @@ internal static class LuaValue
 {
     public static void Push<T>(LuaState state, Native lua, T value)
     {
-        if (typeof(T) == typeof(int)) lua.PushInteger(Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(long)) lua.PushInteger(Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(double)) lua.PushNumber(Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(float)) lua.PushNumber(Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(bool)) lua.PushBoolean(Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(int)) LuaFastCalls.PushInteger(lua.Handle, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) LuaFastCalls.PushInteger(lua.Handle, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) LuaFastCalls.PushNumber(lua.Handle, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaFastCalls.PushNumber(lua.Handle, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaFastCalls.PushBoolean(lua.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else state.PushAny(lua, value);
     }
 
@@ -34,17 +34,17 @@ internal static class LuaValue
         }
         if (typeof(T) == typeof(double))
         {
-            double v = lua.ToNumber(index);
+            double v = ToDouble(lua, index);
             return Unsafe.As<double, T>(ref v);
         }
         if (typeof(T) == typeof(float))
         {
-            float v = (float)lua.ToNumber(index);
+            float v = (float)ToDouble(lua, index);
             return Unsafe.As<float, T>(ref v);
         }
         if (typeof(T) == typeof(bool))
         {
-            bool v = lua.ToBoolean(index);
+            bool v = LuaFastCalls.ToBoolean(lua.Handle, index) != 0;
             return Unsafe.As<bool, T>(ref v);
         }
         if (typeof(T) == typeof(string))
@@ -65,6 +65,12 @@ internal static class LuaValue
     }
 
     /// <summary>Integers as they are, other numbers truncated toward zero; anything else reads as 0.</summary>
-    public static long ToInt64(Native lua, int index) =>
-        lua.IsInteger(index) ? lua.ToInteger(index) : (long)lua.ToNumber(index);
+    public static unsafe long ToInt64(Native lua, int index)
+    {
+        int isInteger;
+        long value = LuaFastCalls.ToIntegerX(lua.Handle, index, &isInteger);
+        return isInteger != 0 ? value : (long)ToDouble(lua, index);
+    }
+
+    private static unsafe double ToDouble(Native lua, int index) => LuaFastCalls.ToNumberX(lua.Handle, index, null);
 }

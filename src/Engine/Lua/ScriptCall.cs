@@ -10,11 +10,13 @@ public readonly struct ScriptCall : IDisposable
 {
     private const int AllResults = -1;
     private readonly LuaState? _state;
+    private readonly IntPtr _handle;
     private readonly int _handler;
 
     internal ScriptCall(LuaState state, int handler)
     {
         _state = state;
+        _handle = state.Handle;
         _handler = handler;
     }
 
@@ -27,18 +29,21 @@ public readonly struct ScriptCall : IDisposable
     /// <summary>Runs the function with the pushed arguments, keeping all its results; throws on a script error.</summary>
     public void Run(int argumentCount)
     {
-        var lua = State.Native;
-        if (lua.PCall(argumentCount, AllResults, _handler) != LuaStatus.OK)
-            throw new LuaScriptException(lua.ToString(-1, false) ?? "unknown script error");
+        if (!Succeeded(argumentCount)) throw new LuaScriptException(State.Native.ToString(-1, false) ?? "unknown script error");
     }
 
     /// <summary>Runs like <see cref="Run"/> but logs a script error and returns false.</summary>
     public bool TryRun(int argumentCount)
     {
-        var lua = State.Native;
-        if (lua.PCall(argumentCount, AllResults, _handler) == LuaStatus.OK) return true;
-        CallbackErrors.Report("[Lua] " + lua.ToString(-1, false));
+        if (Succeeded(argumentCount)) return true;
+        CallbackErrors.Report("[Lua] " + State.Native.ToString(-1, false));
         return false;
+    }
+
+    private bool Succeeded(int argumentCount)
+    {
+        if (_state == null) throw new LuaException("The call was never begun");
+        return LuaFastCalls.PCall(_handle, argumentCount, AllResults, _handler, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK;
     }
 
     /// <summary>The number of results the call left.</summary>
@@ -52,6 +57,6 @@ public readonly struct ScriptCall : IDisposable
 
     public void Dispose()
     {
-        if (_state is { IsDisposed: false }) _state.Native.SetTop(_handler - 1);
+        if (_state is { IsDisposed: false }) LuaFastCalls.SetTop(_handle, _handler - 1);
     }
 }

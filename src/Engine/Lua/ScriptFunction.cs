@@ -14,9 +14,7 @@ public sealed class ScriptFunction : ScriptRef
     public ScriptCall BeginCall()
     {
         CheckAlive();
-        int handler = State.PushErrorHandler();
-        State.PushReference(Reference);
-        return new ScriptCall(State, handler);
+        return new ScriptCall(State, State.PushCall(Reference));
     }
 
     /// <summary>
@@ -40,8 +38,8 @@ public sealed class ScriptFunction : ScriptRef
 
     public void Call()
     {
-        using var call = BeginCall();
-        call.Run(0);
+        CheckAlive();
+        State.CallWithoutResults(Reference);
     }
 
     public void Call<T1>(T1 a)

@@ -83,6 +83,7 @@ namespace Generators.Lua
                     arguments.Add($"out {mapping.Type} a{i}");
                     continue;
                 }
+                ReadsFromScript(parameter.Type);
                 text.Append(indent).AppendLine($"var a{i} = {mapping.Read((position++).ToString(), TakesNoNull(parameter))};");
                 arguments.Add(parameter.RefKind switch
                 {
@@ -156,6 +157,7 @@ namespace Generators.Lua
             }
             if (canSet)
             {
+                ReadsFromScript(type);
                 string position = isStatic ? "1" : "2";
                 string value = mapping.IsDelegate
                     ? $"c.AssignDelegate<{mapping.Type}>({position}, {(canGet ? target : "null")})"
@@ -177,6 +179,7 @@ namespace Generators.Lua
         {
             var mapping = LuaTypeMapping.For(e.Type);
             if (mapping is not { IsDelegate: true }) return;
+            ReadsFromScript(e.Type);
             string target = (e.IsStatic ? _typeName : "self") + "." + Identifier(e.Name);
             string position = e.IsStatic ? "1" : "2";
             string indent = "            ";

@@ -31,7 +31,8 @@ internal sealed class BoundState : IDisposable
 
     public Dictionary<string, string> Modules { get; } = new();
 
-    public int Top => State.Native.GetTop();
+    /// <summary>The stack's height above the traceback handler the state keeps in its bottom slot.</summary>
+    public int Top => State.Native.GetTop() - 1;
 
     public object? Run(string source) => State.DoString(source);
 

@@ -66,6 +66,8 @@ public class Animal : IDestroyable
 
     public int CallBack(ScriptFunction function) => function.Invoke<int, int>(41);
 
+    public void CallPlain(ScriptFunction function) => function.Call();
+
     public override string ToString() => "Animal " + Name;
 
     public const int Legs = 4;

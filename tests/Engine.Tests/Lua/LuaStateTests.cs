@@ -167,6 +167,31 @@ public class LuaStateTests
     }
 
     [Fact]
+    public void A_plain_call_from_outside_the_scripts_and_from_inside_a_bound_member_runs_and_reports_errors_with_their_traceback()
+    {
+        using var lua = new BoundState();
+        lua.Modules["steps"] = "local function inner() error('kaput') end\nreturn { count = function() n = (n or 0) + 1 end, fail = function() inner() end }";
+        lua.Run("steps = require('steps')");
+        using var count = lua.State.GetFunction("steps.count")!;
+        using var fail = lua.State.GetFunction("steps.fail")!;
+
+        count.Call();
+        lua.Run("Engine.Tests.Lua.Animal():CallPlain(steps.count)");
+        Assert.Equal(2L, lua.Run("return n"));
+
+        var outside = Assert.Throws<LuaScriptException>(fail.Call);
+        var inside = Assert.Throws<LuaScriptException>(() => lua.Run("Engine.Tests.Lua.Animal():CallPlain(steps.fail)"));
+        foreach (var error in new[] { outside, inside })
+        {
+            Assert.Contains("steps:1: kaput", error.Message);
+            Assert.Contains("stack traceback", error.Message);
+        }
+        Assert.Equal(0, lua.Top);
+        count.Call(); // the failure left the call path as it was
+        Assert.Equal(3L, lua.Run("return n"));
+    }
+
+    [Fact]
     public void TheStackIsBalancedAfterEveryKindOfCall()
     {
         using var lua = new BoundState();
@@ -175,6 +200,7 @@ public class LuaStateTests
         for (int i = 0; i < 1000; i++)
         {
             f.Call(1, "x");
+            f.Call();
             f.Invoke(1, 2);
             Assert.ThrowsAny<LuaException>(() => lua.Run("error('x')"));
             using var table = lua.State.CreateTable();

@@ -12,6 +12,8 @@ public class DelegateCoverageTests
     {
         foreach (var member in bound.GetMembers(Declared))
         {
+            // the wrappers leave these out, so no script can hand them a function
+            if (member.IsDefined(typeof(LuaHideAttribute)) || member.IsDefined(typeof(ObsoleteAttribute)) || member.Name == "GetType") continue;
             var types = member switch
             {
                 MethodBase m when !m.IsGenericMethodDefinition && !m.IsSpecialName || m is ConstructorInfo => ((MethodBase)member).GetParameters().Select(p => p.ParameterType),
