@@ -125,10 +125,8 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        // Asked for every graphic under a pointer each frame: the list is kept, and taken out while in use in
-        // case a filter asks another graphic.
-        var filters = _raycastFilters ?? [];
-        _raycastFilters = null;
+        // Asked for every graphic under a pointer each frame.
+        var filters = KeptList.Take(ref _raycastFilters);
         try
         {
             GameObject.GetComponents(filters);
@@ -141,8 +139,7 @@ public abstract class Graphic : UIBehaviour
         }
         finally
         {
-            filters.Clear();
-            _raycastFilters = filters;
+            KeptList.Give(ref _raycastFilters, filters);
         }
     }
 
