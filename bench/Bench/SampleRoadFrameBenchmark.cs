@@ -1,35 +1,41 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.terrain.render;
+using Player;
+using SampleServer;
 
 namespace Bench;
 
 /// <summary>
-/// One frame of the sample game's map as the Player shows it once the hero stands on it: terrain chunks, both
-/// grass kinds, the lake with its mirrored view, fog, the rigged sample hero playing its idle clip, a particle
-/// effect and a UI canvas, drawn by the map's camera and the UI pass; against a scene holding only a camera,
-/// drawn by the same passes.
+/// One frame of the sample game's map as the Player runs it headless: the Player's own composition (its engine
+/// services, passes and debug panel, the sample content packaged and booted, the game's Lua scripts), logged in to
+/// the sample server by the road's first lines, the hero standing on the map by the elder; against a scene holding
+/// only a camera, drawn by the same passes.
 /// </summary>
 [MemoryDiagnoser]
 public class SampleRoadFrameBenchmark
 {
-    private static readonly string Samples = Path.Combine(AppContext.BaseDirectory, "roadsamples");
+    // The road's way onto the map: the login, then the world with the elder's plate over his head.
+    private const string ToTheMap = """
+        wait shown LoginPanel/Button_Login
+        +2 click 510 240
+        wait log [hud] HUD shown
+        wait log plate "Elder 长老" over the head
+        """;
 
     private EngineLoop _loop = null!;
     private RenderPass _pass = null!;
     private UiPass _ui = null!;
-    private SampleMap? _map;
+    private GUIPass? _gui;
+    private RealmServer? _realm;
+    private DirectoryInfo? _storage;
 
     private void Start()
     {
         _loop = new EngineLoop();
-        // the canvas's texts are laid out with the system's fonts, as the Player does
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
-        AnimationSystem.Attach(_loop);
-        EffectSimulator.Attach(_loop);
         _pass = new RenderPass(_loop);
         _ui = new UiPass(_loop, _pass);
     }
@@ -38,37 +44,54 @@ public class SampleRoadFrameBenchmark
     public void SetupEmpty()
     {
         Start();
+        // the canvas's texts are laid out with the system's fonts, as the Player does
+        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
+        AnimationSystem.Attach(_loop);
+        EffectSimulator.Attach(_loop);
         new GameObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(0, 3, -6);
         Settle();
     }
 
-    [GlobalSetup(Target = nameof(SampleMapWithHeroEffectAndUi))]
+    [GlobalSetup(Target = nameof(SampleMapWithTheGameScripts))]
     public void SetupMap()
     {
+        _realm = new RealmServer();
+        Environment.SetEnvironmentVariable(LuaHelper.GameServerVariable, $"127.0.0.1:{_realm.Port}");
+        _storage = Directory.CreateTempSubdirectory("bench-road-");
+        var content = Game.GameContent.Locate(AppContext.BaseDirectory, null)
+                      ?? throw new InvalidOperationException("The sample game's content is not beside the benchmarks.");
+        var storage = PlayerStorage.For(content, Path.Combine(_storage.FullName, "storage"), _storage.FullName, _storage.FullName);
+        storage.Apply();
+
+        Application.TargetFrameRate = 60;
         Start();
-        _map = new SampleMap();
-        var ground = _map.Find<Landform.Landform>("Landform").GetGroundHeight(new Vector3(64, 100, 40));
+        _gui = new GUIPass(_loop);
+        EngineServices.Start(_loop, windowed: false);
+        DebugPanel.Create();
+        var script = InputScript.Parse(ToTheMap);
+        Input.Source = script.Source;
+        Time.CaptureFramerate = Application.TargetFrameRate;
+        ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
+        Game.ClientServices.UIRoot = new UIRootService();
+        Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        GameWiring.Connect();
 
-        var model = GltfImporter.Load(Path.Combine(Samples, "sample_hero.glb"));
-        var hero = Engine.Object.Instantiate(model.Template);
-        hero.Transform.Position = new Vector3(64, ground, 40);
-        var clips = hero.AddComponent<Engine.Animation>();
-        foreach (var clip in model.Clips) clips.AddClip(clip);
-        clips.WrapMode = WrapMode.Loop;
-        clips.Play("idle");
-
-        Template("fx_ring.prefab").Transform.Position = new Vector3(66, ground, 40);
-        Template("dlglogin.prefab");
+        // The boot's splash screens and logo last real seconds: until the map, frames keep the Player's pace.
+        var pace = TimeSpan.FromSeconds(1.0 / Application.TargetFrameRate);
+        for (var frame = 1; script.Waiting != null; frame++)
+        {
+            if (script.Failure != null) throw new InvalidOperationException("The road did not reach the map: " + script.Failure);
+            var start = Stopwatch.GetTimestamp();
+            script.BeforeFrame(frame);
+            Frame();
+            var spare = pace - Stopwatch.GetElapsedTime(start);
+            if (spare > TimeSpan.Zero) Thread.Sleep(spare);
+        }
         Settle();
     }
 
-    private static GameObject Template(string file)
-    {
-        var template = (GameObject)Engine.Assets.AssetDecoders.Decode(Engine.Assets.AssetKind.Template, file, File.ReadAllBytes(Path.Combine(Samples, file)))!;
-        return Engine.Object.Instantiate(template);
-    }
-
-    // Seeding spreads over a few frames and the effect warms up: steady state starts once both are done.
+    // Seeding spreads over a few frames and the effects warm up: steady state starts once both are done.
     private void Settle()
     {
         for (int i = 0; i < 60; i++) Frame();
@@ -77,10 +100,15 @@ public class SampleRoadFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _map?.Dispose();
+        _loop.Quit();
+        _gui?.Dispose();
         _ui.Dispose();
         _pass.Dispose();
-        _loop.Quit();
+        if (_realm == null) return;
+        EngineServices.Stop();
+        Input.Source = NoInputSource.Instance;
+        _realm.Dispose();
+        _storage?.Delete(recursive: true);
     }
 
     private void Frame() => _loop.Tick(1f / 60f);
@@ -89,5 +117,5 @@ public class SampleRoadFrameBenchmark
     public void EmptySceneFrame() => Frame();
 
     [Benchmark]
-    public void SampleMapWithHeroEffectAndUi() => Frame();
+    public void SampleMapWithTheGameScripts() => Frame();
 }

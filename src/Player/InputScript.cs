@@ -81,12 +81,15 @@ public sealed class InputScript
     public string? Waiting => _pending < _segments.Count ? _segments[_pending].Wait!.Describe() : null;
 
     /// <summary>The pictures to save of a frame once it is drawn: its screenshots and, with a moment folder, its moments.</summary>
-    public IEnumerable<string> PicturesOf(long frame)
+    public IReadOnlyList<string> PicturesOf(long frame)
     {
-        if (_shots.TryGetValue(frame, out var shots))
-            foreach (var path in shots) yield return path;
-        if (MomentFolder != null && _moments.TryGetValue(frame, out var moments))
-            foreach (var name in moments) yield return Path.Combine(MomentFolder, name + ".png");
+        var hasShots = _shots.TryGetValue(frame, out var shots);
+        var hasMoments = MomentFolder != null && _moments.TryGetValue(frame, out _);
+        // asked every frame, and most frames have none: nothing is made for them
+        if (!hasShots && !hasMoments) return [];
+        var pictures = new List<string>(shots ?? []);
+        if (hasMoments) pictures.AddRange(_moments[frame].Select(name => Path.Combine(MomentFolder!, name + ".png")));
+        return pictures;
     }
 
     /// <summary>

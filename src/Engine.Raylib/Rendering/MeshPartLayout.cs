@@ -22,13 +22,21 @@ internal sealed class MeshPartLayout
     /// <summary>Whole triangles, as indices into <see cref="Sources"/>.</summary>
     public ushort[] Indices { get; }
 
+    [ThreadStatic] private static Dictionary<int, ushort>? _remap;
+    [ThreadStatic] private static List<int>? _sources;
+    [ThreadStatic] private static List<ushort>? _indices;
+
     /// <summary>The pieces of a submesh's triangles, in triangle order; none for a submesh without triangles.</summary>
     public static List<MeshPartLayout> Split(ReadOnlySpan<int> triangles, int mostVertices = MostVertices)
     {
         var parts = new List<MeshPartLayout>();
-        var remap = new Dictionary<int, ushort>();
-        var sources = new List<int>();
-        var indices = new List<ushort>();
+        // Meshes whose triangles change are split again on every change: the working tables are kept for the next.
+        var remap = _remap ??= new Dictionary<int, ushort>();
+        var sources = _sources ??= new List<int>();
+        var indices = _indices ??= new List<ushort>();
+        remap.Clear();
+        sources.Clear();
+        indices.Clear();
         for (var t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];

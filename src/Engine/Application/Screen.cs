@@ -49,6 +49,9 @@ public static class Screen
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(dpi);
+        // set every frame: a new record only when the size changed
+        var current = _size;
+        if (current.Width == width && current.Height == height && current.Dpi == dpi) return;
         _size = new ScreenSize(width, height, dpi);
     }
 

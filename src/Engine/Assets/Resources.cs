@@ -47,13 +47,14 @@ public static class Resources
     }
 
     /// <summary>
-    /// Assets are managed objects: what nothing references is reclaimed by a full collection, which this runs
-    /// and reports on the next frame.
+    /// Assets are managed objects (their device copies go when they are destroyed): what nothing references is
+    /// reclaimed by a collection of the old generation. This asks for one when the collector's own accounting says
+    /// it is due, as a background collection, rather than forcing a full blocking one that would stall every frame
+    /// it lands in; otherwise the collector reclaims them when it next runs. Reported on the next frame.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => ResourceRequest.Run(() =>
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
         return null;
     });
 

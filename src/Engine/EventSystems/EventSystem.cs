@@ -56,19 +56,39 @@ public sealed class EventSystem : Behaviour
         }
     }
 
+    // Asked every frame for each pointer: the copy of the raycasters and the set of objects met are kept for the next.
+    private readonly List<BaseRaycaster> _raycasters = [];
+    private readonly HashSet<GameObject> _seen = [];
+
     /// <summary>Everything under the pointer, frontmost first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var raycaster in BaseRaycaster.AllEnabled.ToArray())
+        // a copy, since what a raycaster reports to may enable or disable raycasters
+        _raycasters.AddRange(BaseRaycaster.AllEnabled);
+        try
         {
-            if (!raycaster.IsActiveAndEnabled) continue;
-            raycaster.Raycast(eventData, results);
+            foreach (var raycaster in _raycasters)
+            {
+                if (!raycaster.IsActiveAndEnabled) continue;
+                raycaster.Raycast(eventData, results);
+            }
+        }
+        finally
+        {
+            _raycasters.Clear();
         }
         results.Sort(Compare);
         // A graphic under a nested canvas may be reported by both canvases' raycasters: keep its frontmost entry.
-        var seen = new HashSet<GameObject>();
-        results.RemoveAll(r => r.GameObject != null && !seen.Add(r.GameObject));
+        var kept = 0;
+        for (var i = 0; i < results.Count; i++)
+        {
+            var r = results[i];
+            if (r.GameObject != null && !_seen.Add(r.GameObject)) continue;
+            results[kept++] = r;
+        }
+        results.RemoveRange(kept, results.Count - kept);
+        _seen.Clear();
     }
 
     /// <summary>Whether a pointer (by id; -1 is the mouse) is over a UI object now.</summary>

@@ -169,11 +169,20 @@ public sealed class InputState
     private static bool ButtonHeld(ButtonDefinition button, InputSnapshot snapshot) =>
         button.Keys.Any(snapshot.KeysHeld.Contains) || button.MouseButtons.Any(snapshot.IsMouseButtonHeld);
 
-    private static AxisDefinition FindAxis(string name) =>
-        Array.Find(InputAxes.Axes, a => a.Name == name) ?? throw new ArgumentException($"Input axis {name} is not set up.", nameof(name));
+    // Asked several times a frame: a plain search, without a closure over the name.
+    private static AxisDefinition FindAxis(string name)
+    {
+        foreach (var axis in InputAxes.Axes)
+            if (axis.Name == name) return axis;
+        throw new ArgumentException($"Input axis {name} is not set up.", nameof(name));
+    }
 
-    private static ButtonDefinition FindButton(string name) =>
-        Array.Find(InputAxes.Buttons, b => b.Name == name) ?? throw new ArgumentException($"Input button {name} is not set up.", nameof(name));
+    private static ButtonDefinition FindButton(string name)
+    {
+        foreach (var button in InputAxes.Buttons)
+            if (button.Name == name) return button;
+        throw new ArgumentException($"Input button {name} is not set up.", nameof(name));
+    }
 
     private static bool AnyMouseButton(InputSnapshot snapshot)
     {

@@ -28,6 +28,20 @@ public sealed class ScreenResolutionTests : IDisposable
         Assert.Equal(854, Screen.Width);
     }
 
+    [Fact]
+    public void The_size_told_every_frame_changes_only_what_changed_and_costs_nothing_when_the_same()
+    {
+        Screen.SetSize(800, 600, 96f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Screen.SetSize(800, 600, 96f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Screen.SetSize(800, 600, 144f);
+        Assert.Equal((800, 600, 144f), (Screen.Width, Screen.Height, Screen.Dpi));
+        Screen.SetSize(1024, 600, 144f);
+        Assert.Equal((1024, 600, 144f), (Screen.Width, Screen.Height, Screen.Dpi));
+    }
+
     [NeedsDisplayFact]
     public void The_window_takes_the_new_size_and_goes_back()
     {

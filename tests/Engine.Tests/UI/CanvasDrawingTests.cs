@@ -142,3 +142,50 @@ public class GraphicFailureTests
         Assert.Equal([image], kit.Pass.LastFrame.Single().Items.Select(i => i.Source).ToArray());
     }
 }
+
+public class CanvasSteadyFrameTests
+{
+    // Run every frame whatever changes: a frame that changes nothing must leave the collector nothing to do. The
+    // UI's share of a composed frame is measured: its canvas update, its items for the camera, its overlays, and
+    // the raycast of a pointer resting on the list.
+    [Fact]
+    public void A_steady_frame_of_a_clipped_scroll_view_and_a_world_canvas_allocates_nothing()
+    {
+        using var kit = new UiTestKit(composed: true);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        var canvas = kit.Canvas();
+        var viewport = UiTestKit.Box(canvas, "viewport", Vector2.Zero, new Vector2(100, 100));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = UiTestKit.Child(viewport, "content", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 300));
+        for (var i = 0; i < 6; i++) UiTestKit.Box(content, "row" + i, new Vector2(0, 125 - 50 * i), new Vector2(100, 40));
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Content = content;
+        var world = kit.Canvas(name: "world");
+        world.RenderMode = RenderMode.WorldSpace;
+        UiTestKit.Box(world, "plate", Vector2.Zero, new Vector2(10, 10));
+        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var pointer = new PointerEventData(events) { Position = new Vector2(640, 360) };
+        var hits = new List<RaycastResult>();
+        var items = new List<Engine.Rendering.DrawItem>();
+        void UiFrame()
+        {
+            Graphics.Backend.BeginFrame();
+            kit.Update();
+            items.Clear();
+            CanvasDrawing.CollectFor(camera, items);
+            kit.Pass.RenderFrame();
+            events.RaycastAll(pointer, hits);
+            Graphics.Backend.EndFrame();
+        }
+        kit.Frames(2);
+        for (var i = 0; i < 3; i++) UiFrame();
+        Assert.NotEmpty(hits);
+        Assert.Contains(items, item => item.Source is Image { Name: "plate" });
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) UiFrame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -132,6 +132,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Laying_out_a_list_again_allocates_nothing()
+    {
+        // a chat or a table lays its list out again whenever a line comes, several times a second
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var content = UiTestKit.Child(canvas, "content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
+        content.GameObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (var i = 0; i < 4; i++) Row(content, $"row {i}", preferredHeight: 40);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++) LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4 * 40, content.Rect.Height);
+    }
+
+    [Fact]
     public void Ignored_and_inactive_children_take_no_place()
     {
         using var kit = new UiTestKit();

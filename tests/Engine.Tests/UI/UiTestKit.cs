@@ -5,17 +5,23 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A loop with a headless screen of a given size, a UI pass, and helpers to build canvases.</summary>
+/// <summary>
+/// A loop with a headless screen of a given size, a UI pass (composed with the scene's render pass, as the Player
+/// runs it, when asked), and helpers to build canvases.
+/// </summary>
 internal sealed class UiTestKit : IDisposable
 {
-    public UiTestKit(int width = 1280, int height = 720)
+    public UiTestKit(int width = 1280, int height = 720, bool composed = false)
     {
         Width = width;
         Height = height;
         Loop = new EngineLoop(() => 0d);
         Graphics.UseBackend(new NullRenderBackend(width, height));
-        Pass = new UiPass(Loop);
+        Scene = composed ? new RenderPass(Loop) : null;
+        Pass = new UiPass(Loop, Scene);
     }
+
+    public RenderPass? Scene { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -81,6 +87,7 @@ internal sealed class UiTestKit : IDisposable
     public void Dispose()
     {
         Pass.Dispose();
+        Scene?.Dispose();
         Loop.Quit();
         Graphics.UseBackend(new NullRenderBackend());
     }

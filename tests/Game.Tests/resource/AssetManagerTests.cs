@@ -441,25 +441,36 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
-    public void Engine_unload_runs_after_the_duration_or_once_many_units_were_unloaded()
+    public void Engine_unload_runs_once_units_were_unloaded_for_the_duration_or_in_numbers()
     {
         ResourceEnvironment.settings.unloadUnusedAssetDuration = 30f;
+        void Unload(string name)
+        {
+            _f.Pack($"ui/{name}.ui", "x.txt");
+            AssetManager.DestroyAsset(AssetManager.LoadAssetSync($"ui/{name}.ui", ResourceFixture.Sync)!);
+        }
+
+        // with nothing unloaded, the duration alone asks for no collection
         _f.Now = 10f;
         _f.Frame();
-        Assert.Equal(0, _f.Manager.engineUnloadCount);
         _f.Frame(21f);
-        Assert.Equal(1, _f.Manager.engineUnloadCount);
-        _f.Frame(1f);
-        Assert.Equal(1, _f.Manager.engineUnloadCount);
+        Assert.Equal(0, _f.Manager.engineUnloadCount);
 
-        ResourceEnvironment.settings.unloadUnusedAssetCount = 2;
-        for (int i = 0; i < 3; i++)
-        {
-            _f.Pack($"ui/u{i}.ui", "x.txt");
-            AssetManager.DestroyAsset(AssetManager.LoadAssetSync($"ui/u{i}.ui", ResourceFixture.Sync)!);
-        }
+        // a unit unloaded once the duration has passed is reclaimed at once, and the timer starts again
+        Unload("a");
         _f.Frame();
+        Assert.Equal(1, _f.Manager.engineUnloadCount);
+        Unload("b");
+        _f.Frame(10f);
+        Assert.Equal(1, _f.Manager.engineUnloadCount);
+        _f.Frame(21f);
         Assert.Equal(2, _f.Manager.engineUnloadCount);
+
+        // many units unloaded at once do not wait for the duration
+        ResourceEnvironment.settings.unloadUnusedAssetCount = 2;
+        for (int i = 0; i < 3; i++) Unload($"u{i}");
+        _f.Frame();
+        Assert.Equal(3, _f.Manager.engineUnloadCount);
     }
 
     [Fact]

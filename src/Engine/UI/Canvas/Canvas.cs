@@ -50,6 +50,9 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
 
+    // The same list for the engine's own loops of every frame, whose enumerator is then not boxed.
+    internal static List<Canvas> EnabledList => EnabledCanvases;
+
     public RenderMode RenderMode { get => RootCanvas._renderMode; set => _renderMode = value; }
 
     public Camera? WorldCamera { get => _worldCamera; set => _worldCamera = value; }

@@ -18,11 +18,11 @@ public static class CanvasDrawing
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
-    /// <summary>The canvases' own draw lists in drawing order: the overlays (and camera canvases without a camera), and
-    /// unless <paramref name="composed"/> the others before them.</summary>
-    public static IReadOnlyList<DrawList> Build(int screenWidth, int screenHeight, bool composed = false)
+    /// <summary>Fills <paramref name="lists"/> with the canvases' own draw lists in drawing order: the overlays (and camera
+    /// canvases without a camera), and unless <paramref name="composed"/> the others before them.</summary>
+    public static void Build(List<DrawList> lists, int screenWidth, int screenHeight, bool composed = false)
     {
-        var lists = new List<DrawList>();
+        lists.Clear();
         foreach (var (canvas, _) in DrawRoots())
         {
             if (canvas.DrawOrder.Count == 0) continue;
@@ -32,7 +32,6 @@ public static class CanvasDrawing
                 lists.Add(ForOverlay(canvas, screenWidth, screenHeight));
             else if (!composed && live) lists.Add(ForCamera(canvas, camera!));
         }
-        return lists;
     }
 
     /// <summary>Adds the graphics of the canvases <paramref name="camera"/> draws, to be sorted with its renderers.</summary>
@@ -44,7 +43,10 @@ public static class CanvasDrawing
             var named = canvas.RenderMode == RenderMode.ScreenSpaceCamera;
             if (named ? canvas.EventCamera != camera : canvas.RenderMode != RenderMode.WorldSpace || !Sees(camera, canvas.GameObject.Layer)) continue;
             var sortPoint = canvas.RootCanvas.Transform.Position;
-            foreach (var item in Items(canvas, Step(canvas, camera)))
+            var items = _collected ??= [];
+            items.Clear();
+            AddItems(items, canvas, Step(canvas, camera));
+            foreach (var item in items)
             {
                 into.Add(item with
                 {
@@ -59,8 +61,9 @@ public static class CanvasDrawing
 
     private static bool Sees(Camera camera, int layer) => layer is >= 0 and <= 31 && (camera.CullingMask & (1 << layer)) != 0;
 
-    // Asked several times a frame (once more per camera), so the sorted roots go into one reused list.
+    // Asked several times a frame (once more per camera), so the sorted roots and a canvas's items go into reused lists.
     [ThreadStatic] private static List<(Canvas Canvas, int Index)>? _roots;
+    [ThreadStatic] private static List<DrawItem>? _collected;
 
     private static readonly Comparison<(Canvas Canvas, int Index)> RootOrder = (a, b) =>
     {
@@ -74,7 +77,7 @@ public static class CanvasDrawing
     {
         var roots = _roots ??= [];
         roots.Clear();
-        foreach (var canvas in Canvas.AllEnabled)
+        foreach (var canvas in Canvas.EnabledList)
             if (canvas.IsDrawRoot) roots.Add((canvas, roots.Count));
         roots.Sort(RootOrder);
         return roots;
@@ -179,7 +182,8 @@ public static class CanvasDrawing
         toLocal = root.Transform.LocalToWorldMatrix * toLocal;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var corner in new[] { new Vector3(clip.XMin, clip.YMin, 0), new Vector3(clip.XMin, clip.YMax, 0), new Vector3(clip.XMax, clip.YMax, 0), new Vector3(clip.XMax, clip.YMin, 0) })
+        ReadOnlySpan<Vector3> corners = [new(clip.XMin, clip.YMin, 0), new(clip.XMin, clip.YMax, 0), new(clip.XMax, clip.YMax, 0), new(clip.XMax, clip.YMin, 0)];
+        foreach (var corner in corners)
         {
             var p = Vector3.Transform(corner, toLocal);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));

@@ -21,7 +21,7 @@ public static class CanvasUpdate
     {
         var roots = _roots ??= [];
         roots.Clear();
-        foreach (var canvas in Canvas.AllEnabled)
+        foreach (var canvas in Canvas.EnabledList)
             if (canvas.IsRootCanvas) roots.Add(canvas);
         foreach (var canvas in roots)
         {
@@ -48,7 +48,7 @@ public static class CanvasUpdate
                 fonts.Clear();
                 foreach (var canvas in roots)
                 {
-                    foreach (var draw in Canvas.AllEnabled) if (draw.RootCanvas == canvas)
+                    foreach (var draw in Canvas.EnabledList) if (draw.RootCanvas == canvas)
                         {
                             draw.DrawOrder.Clear();
                             draw.StencilSteps.Clear();
@@ -62,7 +62,7 @@ public static class CanvasUpdate
         {
             _collecting = false;
         }
-        foreach (var canvas in Canvas.AllEnabled)
+        foreach (var canvas in Canvas.EnabledList)
             foreach (var graphic in canvas.DrawOrder)
                 if (graphic is Text text) fonts.Add(text.Font);
         foreach (var font in fonts) font.Upload();
@@ -120,7 +120,8 @@ public static class CanvasUpdate
     /// <summary>The rectangle's bounding box in its root canvas's space, where clip rectangles are kept.</summary>
     internal static Rect BoundsInRoot(RectTransform rect, Canvas root)
     {
-        var corners = rect.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
         var toRoot = root.Transform.WorldToLocalMatrix;
         for (var i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], toRoot);
         var min = new Vector2(float.MaxValue);

@@ -25,7 +25,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var camera = EventCamera;
         var point = eventData.Position;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(root.RectTransform, point, camera, out var inRoot);
-        foreach (var drawRoot in Canvas.AllEnabled)
+        foreach (var drawRoot in Canvas.EnabledList)
         {
             if (drawRoot.RootCanvas != root || !drawRoot.IsDrawRoot) continue;
             var order = drawRoot.EffectiveSortingOrder;

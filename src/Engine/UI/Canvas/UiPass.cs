@@ -26,15 +26,18 @@ public sealed class UiPass : IDisposable
         _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
     }
 
-    public IReadOnlyList<DrawList> LastFrame { get; private set; } = [];
+    public IReadOnlyList<DrawList> LastFrame => _lists;
+
+    // Each frame fills the list the frame before did not, so the last frame's stays whole for whoever still reads it.
+    private List<DrawList> _lists = [], _previousLists = [];
 
     public void RenderFrame()
     {
         var backend = Graphics.Backend;
         if (_scene == null) UpdateCanvases();
-        var lists = CanvasDrawing.Build(backend.ScreenWidth, backend.ScreenHeight, composed: _scene != null);
-        foreach (var list in lists) backend.Execute(list);
-        LastFrame = lists;
+        (_lists, _previousLists) = (_previousLists, _lists);
+        CanvasDrawing.Build(_lists, backend.ScreenWidth, backend.ScreenHeight, composed: _scene != null);
+        foreach (var list in _lists) backend.Execute(list);
     }
 
     public void Dispose()

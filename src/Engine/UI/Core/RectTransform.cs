@@ -111,16 +111,33 @@ public sealed class RectTransform : Behaviour
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector3[] GetWorldCorners()
     {
-        var corners = GetLocalCorners();
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The world corners written into four places, for callers that ask every frame.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        GetLocalCorners(corners);
         var matrix = Transform.LocalToWorldMatrix;
         for (var i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], matrix);
-        return corners;
     }
 
     public Vector3[] GetLocalCorners()
     {
+        var corners = new Vector3[4];
+        GetLocalCorners(corners);
+        return corners;
+    }
+
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
         var r = Rect;
-        return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
+        corners[0] = new(r.XMin, r.YMin, 0);
+        corners[1] = new(r.XMin, r.YMax, 0);
+        corners[2] = new(r.XMax, r.YMax, 0);
+        corners[3] = new(r.XMax, r.YMin, 0);
     }
 
     protected internal override void OnTransformParentChanged() => Apply();

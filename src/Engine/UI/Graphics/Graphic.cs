@@ -125,13 +125,25 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        foreach (var filter in GetComponents<ICanvasRaycastFilter>())
+        // Asked for every graphic under a pointer each frame.
+        var filters = KeptList.Take(ref _raycastFilters);
+        try
         {
-            if (filter is Behaviour { IsActiveAndEnabled: false }) continue;
-            if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            GameObject.GetComponents(filters);
+            foreach (var filter in filters)
+            {
+                if (filter is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            KeptList.Give(ref _raycastFilters, filters);
+        }
     }
+
+    [ThreadStatic] private static List<ICanvasRaycastFilter>? _raycastFilters;
 
     /// <summary>The plain form: one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vertices)

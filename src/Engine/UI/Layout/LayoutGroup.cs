@@ -27,8 +27,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
     public virtual void CalculateLayoutInputHorizontal()
     {
         _rectChildren.Clear();
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (!child.GameObject.ActiveInHierarchy) continue;
             var rect = child.GameObject.GetComponent<RectTransform>();
             if (rect == null || LayoutUtility.Ignored(rect)) continue;

@@ -18,21 +18,42 @@ public static class LayoutRebuilder
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         for (var i = 0; i < t.ChildCount; i++) Calculate(t.GetChild(i), step);
-        foreach (var element in t.GameObject.GetComponents<ILayoutElement>())
+        var elements = KeptList.Take(ref _elements);
+        try
         {
-            if (element is Behaviour { IsActiveAndEnabled: false }) continue;
-            step(element);
+            t.GameObject.GetComponents(elements);
+            foreach (var element in elements)
+            {
+                if (element is Behaviour { IsActiveAndEnabled: false }) continue;
+                step(element);
+            }
+        }
+        finally
+        {
+            KeptList.Give(ref _elements, elements);
         }
     }
 
     private static void Control(Transform t, Action<ILayoutController> step)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        var controllers = t.GameObject.GetComponents<ILayoutController>();
-        foreach (var c in controllers)
-            if (c is ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
-        foreach (var c in controllers)
-            if (c is not ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
+        var controllers = KeptList.Take(ref _controllers);
+        try
+        {
+            t.GameObject.GetComponents(controllers);
+            foreach (var c in controllers)
+                if (c is ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
+            foreach (var c in controllers)
+                if (c is not ILayoutSelfController && c is not Behaviour { IsActiveAndEnabled: false }) step(c);
+        }
+        finally
+        {
+            KeptList.Give(ref _controllers, controllers);
+        }
         for (var i = 0; i < t.ChildCount; i++) Control(t.GetChild(i), step);
     }
+
+    // Every object of the tree is asked for its components in each of the four passes.
+    [ThreadStatic] private static List<ILayoutElement>? _elements;
+    [ThreadStatic] private static List<ILayoutController>? _controllers;
 }

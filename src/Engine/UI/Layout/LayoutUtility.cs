@@ -28,18 +28,44 @@ public static class LayoutUtility
     {
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var element in rect.GameObject.GetComponents<ILayoutElement>())
+        var elements = KeptList.Take(ref _elements);
+        try
         {
-            if (element is Behaviour { IsActiveAndEnabled: false }) continue;
-            var value = property(element);
-            if (value < 0f) continue;
-            var priority = element.LayoutPriority;
-            if (priority > bestPriority) { best = value; bestPriority = priority; }
-            else if (priority == bestPriority && value > best) best = value;
+            rect.GameObject.GetComponents(elements);
+            foreach (var element in elements)
+            {
+                if (element is Behaviour { IsActiveAndEnabled: false }) continue;
+                var value = property(element);
+                if (value < 0f) continue;
+                var priority = element.LayoutPriority;
+                if (priority > bestPriority) { best = value; bestPriority = priority; }
+                else if (priority == bestPriority && value > best) best = value;
+            }
+        }
+        finally
+        {
+            KeptList.Give(ref _elements, elements);
         }
         return best;
     }
 
-    internal static bool Ignored(RectTransform rect) =>
-        rect.GameObject.GetComponents<ILayoutIgnorer>().Any(i => i is not Behaviour b || b.IsActiveAndEnabled ? i.IgnoreLayout : false);
+    internal static bool Ignored(RectTransform rect)
+    {
+        var ignorers = KeptList.Take(ref _ignorers);
+        try
+        {
+            rect.GameObject.GetComponents(ignorers);
+            foreach (var i in ignorers)
+                if ((i is not Behaviour b || b.IsActiveAndEnabled) && i.IgnoreLayout) return true;
+            return false;
+        }
+        finally
+        {
+            KeptList.Give(ref _ignorers, ignorers);
+        }
+    }
+
+    // Asked for every child of every layout on each pass.
+    [ThreadStatic] private static List<ILayoutElement>? _elements;
+    [ThreadStatic] private static List<ILayoutIgnorer>? _ignorers;
 }

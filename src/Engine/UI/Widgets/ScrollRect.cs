@@ -228,7 +228,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var toView = ViewRect.Transform.WorldToLocalMatrix;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var corner in _content.GetWorldCorners())
+        Span<Vector3> corners = stackalloc Vector3[4];
+        _content.GetWorldCorners(corners);
+        foreach (var corner in corners)
         {
             var p = Vector3.Transform(corner, toView);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));

@@ -199,7 +199,9 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         m_UnloadCount += s_Assets.UpdateRemoves(delta, settings.unloadObjectsWhenUnloadBundle);
         m_UnloadCount += s_Bundles.UpdateRemoves(delta, settings.unloadObjectsWhenUnloadBundle);
 
-        if (m_UnloadCount > settings.unloadUnusedAssetCount || now - m_UnloadTime > settings.unloadUnusedAssetDuration)
+        // The engine's unload is a full collection of the managed heap; with nothing unloaded since the last one it
+        // would find no asset to reclaim, so the timer only brings forward the reclaiming of units actually unloaded.
+        if (m_UnloadCount > settings.unloadUnusedAssetCount || (m_UnloadCount > 0 && now - m_UnloadTime > settings.unloadUnusedAssetDuration))
         {
             m_UnloadCount = 0;
             m_UnloadTime = now;
