@@ -33,7 +33,10 @@ public static class Debug
     /// <summary>Raised for every entry at once, on the thread that logged it.</summary>
     public static event Action<LogEntry>? LogMessageReceivedThreaded;
 
-    /// <summary>Where entries are written besides the event; null silences the output (tests).</summary>
+    /// <summary>
+    /// Where entries are written besides the event; null silences the output. A <see cref="LogScope"/> writes its
+    /// own flow's entries to its own sink instead.
+    /// </summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
 
     /// <summary>When false, nothing is logged.</summary>
@@ -45,9 +48,6 @@ public static class Debug
     /// <see cref="LogType.Error"/> only errors. Exceptions always pass.
     /// </summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
-
-    /// <summary>Carries entries logged off the main thread to <see cref="LogMessageReceived"/>.</summary>
-    internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 
@@ -71,7 +71,8 @@ public static class Debug
     private static void Write(LogType type, string message, string stackTrace)
     {
         if (!LogEnabled || !Passes(type)) return;
-        var sink = Sink;
+        var scope = LogScope.Current;
+        var sink = scope != null ? scope.Sink : Sink;
         if (sink != null)
         {
             lock (Gate)
@@ -80,10 +81,12 @@ public static class Debug
             }
         }
         var entry = new LogEntry(type, message, stackTrace);
+        scope?.Add(entry);
         LogMessageReceivedThreaded?.Invoke(entry);
         if (LogMessageReceived == null) return;
-        var dispatcher = Dispatcher;
-        if (dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
+        // the logging flow's loop runs the main thread; before any loop exists, every thread counts as main
+        var dispatcher = EngineLoop.Existing?.Dispatcher;
+        if (dispatcher == null || dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
         else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
     }
 

@@ -4,6 +4,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class MeshAndShaderAssetTests
 {
     /// <summary>A strip of quads with two submeshes, every vertex attribute and a hand-set bounds.</summary>

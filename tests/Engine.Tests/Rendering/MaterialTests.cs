@@ -3,6 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class MaterialTests
 {
     private static Material Lit() => new(Shader.Find(BuiltinShaders.Lit)!);
