@@ -5,6 +5,9 @@ namespace Engine.Tests.Assets;
 
 public sealed class AssetBundleTests : IDisposable
 {
+    // a loop of the test's own: the loads report through its completions
+    public AssetBundleTests() => _ = new EngineLoop();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("bundle-tests").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
