@@ -3,6 +3,8 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+/// <summary>One of these tests mounts bundles for <see cref="Resources"/>, which is process-wide.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class AssetBundleTests : IDisposable
 {
     // a loop of the test's own: the loads report through its completions

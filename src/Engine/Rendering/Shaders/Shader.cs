@@ -42,7 +42,8 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> Names = [];
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    // loops on several threads (tests side by side) make and find shaders at once
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ShaderProperty> _properties = [];
     private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
     private readonly List<string> _enabledScratch = [];
