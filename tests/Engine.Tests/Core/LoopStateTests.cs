@@ -78,7 +78,7 @@ public class LoopStateTests
     }
 
     [Fact]
-    public void Input_shader_globals_and_dispatched_work_are_the_current_loops()
+    public void Input_shader_globals_physics_settings_and_dispatched_work_are_the_current_loops()
     {
         var first = new EngineLoop(() => 0d);
         FrameServices.Attach(first);
@@ -87,6 +87,7 @@ public class LoopStateTests
         Shader.EnableKeyword("LOOP_STATE_KEYWORD");
         Shader.SetGlobalFloat("_LoopStateValue", 2f);
         Input.SimulateTouchWithMouse = false;
+        Engine.Physics.QueriesHitTriggers = false;
 
         var second = new EngineLoop(() => 0d);
         FrameServices.Attach(second);
@@ -95,6 +96,7 @@ public class LoopStateTests
         Assert.False(Shader.IsKeywordEnabled("LOOP_STATE_KEYWORD"));
         Assert.Equal(0f, Shader.GetGlobalFloat("_LoopStateValue"));
         Assert.True(Input.SimulateTouchWithMouse);
+        Assert.True(Engine.Physics.QueriesHitTriggers);
 
         second.Tick(0.1f);
         Assert.Equal(0, firstRan);
