@@ -5,6 +5,7 @@ using Engine.Tests.Math;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(nameof(SampleEventsCollection))]
 public class SceneLoadingTests
 {
     private readonly EngineLoop _loop = new(() => 0d);
