@@ -23,11 +23,11 @@ public sealed class GUIPass : IDisposable
     private readonly List<MaterialPropertyBlock> _blocks = [];
     private CameraView? _view;
 
-    /// <summary>Runs on <paramref name="loop"/> with the engine's input, or with <paramref name="input"/> where given.</summary>
+    /// <summary>Runs on <paramref name="loop"/> with the loop's input, or with <paramref name="input"/> where given.</summary>
     public GUIPass(EngineLoop loop, InputState? input = null)
     {
         _loop = loop;
-        _input = input ?? Input.State;
+        _input = input ?? loop.Input;
         GuiContext.Active = _context;
         _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
     }

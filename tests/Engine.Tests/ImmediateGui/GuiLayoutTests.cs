@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.ImmediateGui;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class GuiLayoutTests : IDisposable
 {
     private readonly GuiKit _kit = new();

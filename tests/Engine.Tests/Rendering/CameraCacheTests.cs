@@ -4,6 +4,7 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A camera keeps its view and matrices between queries; every change must still reach them.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class CameraCacheTests : IDisposable
 {
     private static readonly Vector3[] Points = [new(0, 0, 10), new(3, -2, 25), new(-7, 4, 4)];

@@ -3,8 +3,12 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class MaterialTests
 {
+    // a loop of the test's own: materials read its shader globals
+    public MaterialTests() => _ = new EngineLoop();
+
     private static Material Lit() => new(Shader.Find(BuiltinShaders.Lit)!);
 
     // Each case uses its own property name: the global table is process-wide.
