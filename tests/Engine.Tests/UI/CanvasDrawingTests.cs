@@ -138,6 +138,7 @@ public class GraphicFailureTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class CanvasSteadyFrameTests
 {
     // Run every frame whatever changes: a frame that changes nothing must leave the collector nothing to do. The
