@@ -30,8 +30,8 @@ public sealed class Camera : Behaviour
 
     // Worked out again only when the placement, a setting or the target's size changes, so the per-frame
     // queries and the render pass allocate nothing for a camera that stays put.
-    private CameraView? _view;
-    private CameraView? _projectedFor;
+    private CameraView? _view, _spareView;
+    private int _viewFrame, _spareFrame, _viewVersion, _projectedVersion = -1;
     private int _projectedWidth, _projectedHeight;
     private Rect _pixelRect;
     private float _aspect;
@@ -237,11 +237,16 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
     public void Render() => RenderPass.RenderCamera(this);
 
-    /// <summary>What the render pass needs of this camera this frame; the same object while nothing changed.</summary>
+    /// <summary>
+    /// What the render pass needs of this camera this frame; the same object while nothing changed. A view stays
+    /// as it is through the frame after the last one it was handed out in (as the draw lists do); keep a copy
+    /// (<c>view with { }</c>) to hold one longer.
+    /// </summary>
     public CameraView View
     {
         get
         {
+            var frame = GameObject.Loop.Clock.FrameCount;
             var position = Transform.Position;
             var rotation = Transform.Rotation;
             if (_view is { } view && view.Position == position && view.Rotation == rotation && view.Orthographic == _orthographic &&
@@ -249,28 +254,19 @@ public sealed class Camera : Behaviour
                 view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
                 view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
                 ReferenceEquals(view.TargetTexture, _targetTexture) && ReferenceEquals(view.LayerCullDistances, _layerCullDistances) && ReferenceEquals(view.ReplacementMaterial, _replacementMaterial) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
-                return view;
-            return _view = new CameraView
             {
-                Position = position,
-                Rotation = rotation,
-                Orthographic = _orthographic,
-                FieldOfView = _fieldOfView,
-                OrthographicSize = _orthographicSize,
-                NearClipPlane = _nearClipPlane,
-                FarClipPlane = _farClipPlane,
-                ViewportRect = _rect,
-                ClearFlags = _clearFlags,
-                BackgroundColor = _backgroundColor,
-                Depth = _depth,
-                CullingMask = _cullingMask,
-                TargetTexture = _targetTexture,
-                LayerCullDistances = _layerCullDistances,
-                ReplacementMaterial = _replacementMaterial,
-                ViewOverride = _worldToCamera,
-                ProjectionOverride = _projection,
-                Source = this,
-            };
+                _viewFrame = frame;
+                return view;
+            }
+            // A moving camera alternates between two views: the spare is filled again only once no draw list or
+            // caller of this frame or the last can still be reading it; a second change within a frame makes a new one.
+            var next = _spareView != null && _spareFrame <= frame - 2 ? _spareView : new CameraView();
+            next.Refill(position, rotation, _orthographic, _fieldOfView, _orthographicSize, _nearClipPlane, _farClipPlane, _rect, _clearFlags,
+                _backgroundColor, _depth, _cullingMask, _targetTexture, _layerCullDistances, _replacementMaterial, this, _worldToCamera, _projection);
+            (_spareView, _spareFrame) = (_view, _viewFrame);
+            (_view, _viewFrame) = (next, frame);
+            _viewVersion++;
+            return next;
         }
     }
 
@@ -285,13 +281,13 @@ public sealed class Camera : Behaviour
     {
         var view = View;
         int width = TargetWidth, height = TargetHeight;
-        if (ReferenceEquals(view, _projectedFor) && width == _projectedWidth && height == _projectedHeight) return;
+        if (_viewVersion == _projectedVersion && width == _projectedWidth && height == _projectedHeight) return;
         var r = view.PixelRect(width, height);
         _pixelRect = new Rect(r.X, r.Y, r.Width, r.Height);
         _aspect = r.Height > 0 ? r.Width / (float)r.Height : 1f;
         _viewMatrix = view.ViewMatrix;
         _projectionMatrix = view.ProjectionMatrix(_aspect);
-        _projectedFor = view;
+        _projectedVersion = _viewVersion;
         _projectedWidth = width;
         _projectedHeight = height;
     }
