@@ -80,12 +80,15 @@ public sealed class CameraCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_moving_every_frame_refills_its_spare_view_and_keeps_each_frames_view_through_the_next_frame()
+    public void A_camera_moving_every_frame_refills_its_spare_views_and_keeps_each_frames_views_through_the_next_frame()
     {
         var camera = new GameObject("camera").AddComponent<Camera>();
+        // moved and queried twice a frame, as a camera moved in the update and again in the late update
         void Frame(int i)
         {
             _loop.Tick(1f / 60);
+            camera.Transform.Position = new Vector3(i, 1, 0);
+            _ = camera.WorldToScreenPoint(Points[0]);
             camera.Transform.Position = new Vector3(i, 0, 0);
             _ = camera.View;
             _ = camera.WorldToScreenPoint(Points[0]);

@@ -30,8 +30,10 @@ public sealed class Camera : Behaviour
 
     // Worked out again only when the placement, a setting or the target's size changes, so the per-frame
     // queries and the render pass allocate nothing for a camera that stays put.
-    private CameraView? _view, _spareView;
-    private int _viewFrame, _spareFrame, _viewVersion, _projectedVersion = -1;
+    private CameraView? _view;
+    private readonly CameraView?[] _spareViews = new CameraView?[3];
+    private readonly int[] _spareFrames = new int[3];
+    private int _viewFrame, _viewVersion, _projectedVersion = -1;
     private int _projectedWidth, _projectedHeight;
     private Rect _pixelRect;
     private float _aspect;
@@ -162,7 +164,14 @@ public sealed class Camera : Behaviour
     /// This camera's lens projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
     /// xyz the normal facing the kept side, w the offset), so a reflection view leaves out what lies behind the mirror.
     /// </summary>
-    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => CameraMath.Oblique(View.LensProjection(Aspect), clipPlane);
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        // from the settings, not the view: a reflection sets its projection from this right after, and working out
+        // a view for the settings in between would make one more view a frame
+        var r = CameraView.PixelRectOf(_rect, TargetWidth, TargetHeight);
+        var aspect = r.Height > 0 ? r.Width / (float)r.Height : 1f;
+        return CameraMath.Oblique(CameraView.Lens(_orthographic, _fieldOfView, _orthographicSize, _nearClipPlane, _farClipPlane, aspect), clipPlane);
+    }
 
     /// <summary>Command buffers and opaque copies; made on first use.</summary>
     public CameraHooks Hooks => _hooks ??= new CameraHooks();
@@ -258,16 +267,47 @@ public sealed class Camera : Behaviour
                 _viewFrame = frame;
                 return view;
             }
-            // A moving camera alternates between two views: the spare is filled again only once no draw list or
-            // caller of this frame or the last can still be reading it; a second change within a frame makes a new one.
-            var next = _spareView != null && _spareFrame <= frame - 2 ? _spareView : new CameraView();
+            var next = TakeSpareView(frame) ?? new CameraView();
             next.Refill(position, rotation, _orthographic, _fieldOfView, _orthographicSize, _nearClipPlane, _farClipPlane, _rect, _clearFlags,
                 _backgroundColor, _depth, _cullingMask, _targetTexture, _layerCullDistances, _replacementMaterial, this, _worldToCamera, _projection);
-            (_spareView, _spareFrame) = (_view, _viewFrame);
+            if (_view != null) KeepSpareView(_view, _viewFrame);
             (_view, _viewFrame) = (next, frame);
             _viewVersion++;
             return next;
         }
+    }
+
+    // A camera that moves every frame cycles through a few views instead of making one a frame. A spare is filled
+    // again only once it was last handed out two frames ago or earlier, so no draw list or caller of this frame or
+    // the last can still be reading it; a camera changed and queried several times a frame keeps a few more.
+    private CameraView? TakeSpareView(int frame)
+    {
+        for (var i = 0; i < _spareViews.Length; i++)
+        {
+            if (_spareViews[i] is { } spare && _spareFrames[i] <= frame - 2)
+            {
+                _spareViews[i] = null;
+                return spare;
+            }
+        }
+        return null;
+    }
+
+    // into a free slot, else in place of the one handed out longest ago
+    private void KeepSpareView(CameraView view, int handedOutIn)
+    {
+        var slot = 0;
+        for (var i = 0; i < _spareViews.Length; i++)
+        {
+            if (_spareViews[i] == null)
+            {
+                slot = i;
+                break;
+            }
+            if (_spareFrames[i] < _spareFrames[slot]) slot = i;
+        }
+        _spareViews[slot] = view;
+        _spareFrames[slot] = handedOutIn;
     }
 
     /// <summary>The render pass's list for this camera this frame: the one not handed out last time.</summary>

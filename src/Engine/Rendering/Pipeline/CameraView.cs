@@ -64,12 +64,14 @@ public sealed record CameraView
     public object? Source { get => _source; init => _source = value; }
 
     /// <summary>The viewport in pixels of a target of the given size, clipped to the target.</summary>
-    public RectInt PixelRect(int targetWidth, int targetHeight)
+    public RectInt PixelRect(int targetWidth, int targetHeight) => PixelRectOf(ViewportRect, targetWidth, targetHeight);
+
+    internal static RectInt PixelRectOf(Rect viewport, int targetWidth, int targetHeight)
     {
-        var x0 = Math.Clamp(ViewportRect.XMin, 0f, 1f);
-        var y0 = Math.Clamp(ViewportRect.YMin, 0f, 1f);
-        var x1 = Math.Clamp(ViewportRect.XMax, 0f, 1f);
-        var y1 = Math.Clamp(ViewportRect.YMax, 0f, 1f);
+        var x0 = Math.Clamp(viewport.XMin, 0f, 1f);
+        var y0 = Math.Clamp(viewport.YMin, 0f, 1f);
+        var x1 = Math.Clamp(viewport.XMax, 0f, 1f);
+        var y1 = Math.Clamp(viewport.YMax, 0f, 1f);
         int px = (int)MathF.Round(x0 * targetWidth), py = (int)MathF.Round(y0 * targetHeight);
         return new RectInt(px, py, Math.Max(0, (int)MathF.Round(x1 * targetWidth) - px), Math.Max(0, (int)MathF.Round(y1 * targetHeight) - py));
     }
@@ -84,11 +86,13 @@ public sealed record CameraView
 
     public Matrix4x4 ProjectionMatrix(float aspect) => ProjectionOverride ?? LensProjection(aspect);
 
-    public Matrix4x4 LensProjection(float aspect) => Orthographic
-        ? CameraMath.Orthographic(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
-        : CameraMath.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+    public Matrix4x4 LensProjection(float aspect) => Lens(Orthographic, FieldOfView, OrthographicSize, NearClipPlane, FarClipPlane, aspect);
 
-    /// <summary>Sets every field again: for a camera's spare view that nothing handed out since the frame before last.</summary>
+    internal static Matrix4x4 Lens(bool orthographic, float fieldOfView, float orthographicSize, float near, float far, float aspect) => orthographic
+        ? CameraMath.Orthographic(orthographicSize, aspect, near, far)
+        : CameraMath.Perspective(fieldOfView, aspect, near, far);
+
+    /// <summary>Sets every field again: for a camera's spare view, not handed out since the frame before last.</summary>
     internal void Refill(Vector3 position, Quaternion rotation, bool orthographic, float fieldOfView, float orthographicSize, float nearClipPlane, float farClipPlane, Rect viewportRect, CameraClearFlags clearFlags, Color backgroundColor, float depth, int cullingMask, RenderTexture? targetTexture, float[]? layerCullDistances, Material? replacementMaterial, object? source, Matrix4x4? viewOverride, Matrix4x4? projectionOverride)
     {
         _position = position;
