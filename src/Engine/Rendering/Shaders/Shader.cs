@@ -255,7 +255,7 @@ public sealed class Shader
     public static void SetGlobalFloatArray(string name, float[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
     public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
     public static Vector4[] GetGlobalVectorArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Vectors : [];
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.Set(PropertyToID(name), PropertyValue.Of(value));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(PropertyToID(name), value);
 
     public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
