@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -64,12 +65,34 @@ internal sealed class BoundClip
     /// <summary>Adds this clip's values at <paramref name="time"/> (already wrapped) with a blend weight.</summary>
     public void AddTo(PoseMixer mixer, float time, float weight)
     {
-        foreach (var track in _transforms)
+        foreach (var track in CollectionsMarshal.AsSpan(_transforms))
         {
             if (!track.Target) continue;
             mixer.AddTransform(track, time, weight);
         }
-        foreach (var track in _floats)
+        AddFloatsTo(mixer, time, weight);
+    }
+
+    /// <summary>
+    /// Poses the hierarchy from this clip alone at <paramref name="time"/> (already wrapped): what adding it to an
+    /// empty mixer and applying gives, with the transforms written straight away, as a weighted average of one
+    /// value is the value itself. The common frame of one clip per layer then skips the sums.
+    /// </summary>
+    public void Pose(PoseMixer mixer, float time)
+    {
+        foreach (var track in CollectionsMarshal.AsSpan(_transforms))
+        {
+            if (!track.Target) continue;
+            track.Write(time);
+        }
+        if (_floats.Count == 0) return;
+        AddFloatsTo(mixer, time, 1f);
+        mixer.Apply();
+    }
+
+    private void AddFloatsTo(PoseMixer mixer, float time, float weight)
+    {
+        foreach (var track in CollectionsMarshal.AsSpan(_floats))
         {
             if (!track.Target) continue;
             mixer.AddFloat(track.Kind, track.Target, track.Index, track.Curve.Evaluate(time), weight);
@@ -117,7 +140,20 @@ internal sealed class TransformTrack(Transform target)
 
     public Vector3 EvaluateScale(float time) => Evaluate(Scale, Target.LocalScale, time);
 
-    public Quaternion EvaluateRotation(float time)
+    public Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
+
+    /// <summary>Sets the transform to the clip's values at <paramref name="time"/>; the rotation setter normalizes.</summary>
+    public void Write(float time)
+    {
+        var target = Target;
+        if (HasPosition) target.LocalPosition = EvaluatePosition(time);
+        if (HasRotation) target.LocalRotation = SampleRotation(time);
+        if (HasScale) target.LocalScale = EvaluateScale(time);
+    }
+
+    // Component curves between keys leave the unit sphere, so the result is not normalized yet; a zero result
+    // keeps the current rotation.
+    private Quaternion SampleRotation(float time)
     {
         var current = Target.LocalRotation;
         var q = new Quaternion(
@@ -125,9 +161,7 @@ internal sealed class TransformTrack(Transform target)
             Rotation[1]?.Evaluate(time) ?? current.Y,
             Rotation[2]?.Evaluate(time) ?? current.Z,
             Rotation[3]?.Evaluate(time) ?? current.W);
-        // Component curves between keys leave the unit sphere; a zero result keeps the current rotation.
-        var length = q.Length();
-        return length > 1e-6f ? Quaternion.Normalize(q) : current;
+        return q.LengthSquared() > 1e-12f ? q : current;
     }
 
     private static Vector3 Evaluate(AnimationCurve?[] curves, Vector3 current, float time) => new(
