@@ -109,16 +109,17 @@ internal enum FloatKind
 
 internal readonly record struct FloatTrack(FloatKind Kind, Object Target, int Index, AnimationCurve Curve);
 
-/// <summary>The position, rotation and scale curves of one transform; absent components keep the current value.</summary>
+/// <summary>
+/// The position, rotation and scale curves of one transform; absent components keep the current value. The
+/// curves sit in fields of the track, not in arrays, so sampling a pose touches one object per transform.
+/// </summary>
 internal sealed class TransformTrack(Transform target)
 {
+    private AnimationCurve? _positionX, _positionY, _positionZ;
+    private AnimationCurve? _rotationX, _rotationY, _rotationZ, _rotationW;
+    private AnimationCurve? _scaleX, _scaleY, _scaleZ;
+
     public Transform Target { get; } = target;
-
-    public AnimationCurve?[] Position { get; } = new AnimationCurve?[3];
-
-    public AnimationCurve?[] Rotation { get; } = new AnimationCurve?[4];
-
-    public AnimationCurve?[] Scale { get; } = new AnimationCurve?[3];
 
     public bool HasPosition { get; private set; }
 
@@ -130,15 +131,31 @@ internal sealed class TransformTrack(Transform target)
     {
         switch (target)
         {
-            case CurveTarget.LocalPosition: Position[component] = curve; HasPosition = true; break;
-            case CurveTarget.LocalRotation: Rotation[component] = curve; HasRotation = true; break;
-            default: Scale[component] = curve; HasScale = true; break;
+            case CurveTarget.LocalPosition:
+                if (component == 0) _positionX = curve;
+                else if (component == 1) _positionY = curve;
+                else _positionZ = curve;
+                HasPosition = true;
+                break;
+            case CurveTarget.LocalRotation:
+                if (component == 0) _rotationX = curve;
+                else if (component == 1) _rotationY = curve;
+                else if (component == 2) _rotationZ = curve;
+                else _rotationW = curve;
+                HasRotation = true;
+                break;
+            default:
+                if (component == 0) _scaleX = curve;
+                else if (component == 1) _scaleY = curve;
+                else _scaleZ = curve;
+                HasScale = true;
+                break;
         }
     }
 
-    public Vector3 EvaluatePosition(float time) => Evaluate(Position, Target.LocalPosition, time);
+    public Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time);
 
-    public Vector3 EvaluateScale(float time) => Evaluate(Scale, Target.LocalScale, time);
+    public Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time);
 
     public Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
 
@@ -157,15 +174,15 @@ internal sealed class TransformTrack(Transform target)
     {
         var current = Target.LocalRotation;
         var q = new Quaternion(
-            Rotation[0]?.Evaluate(time) ?? current.X,
-            Rotation[1]?.Evaluate(time) ?? current.Y,
-            Rotation[2]?.Evaluate(time) ?? current.Z,
-            Rotation[3]?.Evaluate(time) ?? current.W);
+            _rotationX?.Evaluate(time) ?? current.X,
+            _rotationY?.Evaluate(time) ?? current.Y,
+            _rotationZ?.Evaluate(time) ?? current.Z,
+            _rotationW?.Evaluate(time) ?? current.W);
         return q.LengthSquared() > 1e-12f ? q : current;
     }
 
-    private static Vector3 Evaluate(AnimationCurve?[] curves, Vector3 current, float time) => new(
-        curves[0]?.Evaluate(time) ?? current.X,
-        curves[1]?.Evaluate(time) ?? current.Y,
-        curves[2]?.Evaluate(time) ?? current.Z);
+    private static Vector3 Evaluate(AnimationCurve? x, AnimationCurve? y, AnimationCurve? z, Vector3 current, float time) => new(
+        x?.Evaluate(time) ?? current.X,
+        y?.Evaluate(time) ?? current.Y,
+        z?.Evaluate(time) ?? current.Z);
 }
