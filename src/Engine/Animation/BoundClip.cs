@@ -11,6 +11,7 @@ internal sealed class BoundClip
 {
     private readonly List<TransformTrack> _transforms = [];
     private readonly List<FloatTrack> _floats = [];
+    private TransformCurves[]? _packed;
 
     private BoundClip(AnimationClip clip, int hierarchyVersion)
     {
@@ -65,7 +66,7 @@ internal sealed class BoundClip
     /// <summary>Adds this clip's values at <paramref name="time"/> (already wrapped) with a blend weight.</summary>
     public void AddTo(PoseMixer mixer, float time, float weight)
     {
-        foreach (var track in CollectionsMarshal.AsSpan(_transforms))
+        foreach (ref readonly var track in PackedTransforms())
         {
             if (!track.Target) continue;
             mixer.AddTransform(track, time, weight);
@@ -80,7 +81,7 @@ internal sealed class BoundClip
     /// </summary>
     public void Pose(PoseMixer mixer, float time)
     {
-        foreach (var track in CollectionsMarshal.AsSpan(_transforms))
+        foreach (ref readonly var track in PackedTransforms())
         {
             if (!track.Target) continue;
             track.Write(time);
@@ -88,6 +89,17 @@ internal sealed class BoundClip
         if (_floats.Count == 0) return;
         AddFloatsTo(mixer, time, 1f);
         mixer.Apply();
+    }
+
+    // The tracks' curves copied side by side once binding is done: sampling walks one array, not an object per track.
+    private ReadOnlySpan<TransformCurves> PackedTransforms()
+    {
+        if (_packed == null)
+        {
+            _packed = new TransformCurves[_transforms.Count];
+            for (var i = 0; i < _packed.Length; i++) _packed[i] = _transforms[i].Curves;
+        }
+        return _packed;
     }
 
     private void AddFloatsTo(PoseMixer mixer, float time, float weight)
@@ -109,23 +121,35 @@ internal enum FloatKind
 
 internal readonly record struct FloatTrack(FloatKind Kind, Object Target, int Index, AnimationCurve Curve);
 
-/// <summary>
-/// The position, rotation and scale curves of one transform; absent components keep the current value. The
-/// curves sit in fields of the track, not in arrays, so sampling a pose touches one object per transform.
-/// </summary>
+/// <summary>One transform's track while a clip is bound: its curves, gathered by <see cref="Set"/>.</summary>
 internal sealed class TransformTrack(Transform target)
+{
+    private TransformCurves _curves = new(target);
+
+    public ref readonly TransformCurves Curves => ref _curves;
+
+    public Transform Target => _curves.Target;
+
+    public void Set(CurveTarget target, int component, AnimationCurve curve) => _curves.Set(target, component, curve);
+}
+
+/// <summary>
+/// The position, rotation and scale curves of one transform; absent components keep the current value. A
+/// value type, so that a clip's tracks can lie side by side in one array while a pose is sampled.
+/// </summary>
+internal struct TransformCurves(Transform target)
 {
     private AnimationCurve? _positionX, _positionY, _positionZ;
     private AnimationCurve? _rotationX, _rotationY, _rotationZ, _rotationW;
     private AnimationCurve? _scaleX, _scaleY, _scaleZ;
 
-    public Transform Target { get; } = target;
+    public readonly Transform Target = target;
 
-    public bool HasPosition { get; private set; }
+    public bool HasPosition { readonly get; private set; }
 
-    public bool HasRotation { get; private set; }
+    public bool HasRotation { readonly get; private set; }
 
-    public bool HasScale { get; private set; }
+    public bool HasScale { readonly get; private set; }
 
     public void Set(CurveTarget target, int component, AnimationCurve curve)
     {
@@ -153,14 +177,14 @@ internal sealed class TransformTrack(Transform target)
         }
     }
 
-    public Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time);
+    public readonly Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time);
 
-    public Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time);
+    public readonly Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time);
 
-    public Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
+    public readonly Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
 
     /// <summary>Sets the transform to the clip's values at <paramref name="time"/>; the rotation setter normalizes.</summary>
-    public void Write(float time)
+    public readonly void Write(float time)
     {
         var target = Target;
         if (HasPosition) target.LocalPosition = EvaluatePosition(time);
@@ -170,7 +194,7 @@ internal sealed class TransformTrack(Transform target)
 
     // Component curves between keys leave the unit sphere, so the result is not normalized yet; a zero result
     // keeps the current rotation.
-    private Quaternion SampleRotation(float time)
+    private readonly Quaternion SampleRotation(float time)
     {
         var current = Target.LocalRotation;
         var q = new Quaternion(
