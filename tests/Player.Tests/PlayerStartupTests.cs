@@ -161,6 +161,26 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.DoesNotContain("AUDIO:", run.All);
     }
 
+    /// <summary>
+    /// ALSA's null device never makes the sound library's thread wait, which then mixes on a full core and holds
+    /// the lock the frame loop needs to hand over sound: the output lets such a device go and the run plays on.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_windowed_run_lets_go_of_a_sound_device_that_never_waits_and_plays_on()
+    {
+        var config = Path.Combine(_scratch.FullName, "alsa.conf");
+        var system = "/usr/share/alsa/alsa.conf";
+        File.WriteAllText(config, (File.Exists(system) ? File.ReadAllText(system) : "") + "\npcm.!default { type null }\n");
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage, ["ALSA_CONFIG_PATH"] = config,
+        }, "--frames", "90");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[Audio] Sound device opened.", run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains("takes sound faster than it can play it"));
+    }
+
     [InterruptibleFact]
     public void Ctrl_c_quits_like_closing_the_window_and_the_client_log_is_written()
     {

@@ -196,17 +196,38 @@ public sealed class Animation : Behaviour
 
     private void Apply()
     {
-        var root = GameObject;
-        foreach (var state in StateList)
+        var states = StateList;
+        AnimationState? only = null;
+        var contributing = 0;
+        foreach (var state in states)
         {
-            if (!state.Enabled || state.Weight <= 0f) continue;
-            if (state.Binding == null || !state.Binding.IsCurrent(root) || !ReferenceEquals(state.Binding.Clip, state.Clip))
-                state.Binding = BoundClip.Bind(state.Clip, Transform);
-            var mode = ClipTime.Resolve(state.WrapMode, state.Clip.WrapMode);
-            state.Binding.AddTo(_mixer, ClipTime.Wrap(state.Time, state.Length, mode), state.Weight);
+            if (!Contributes(state)) continue;
+            only = state;
+            contributing++;
+        }
+        if (contributing == 1)
+        {
+            BindingOf(only!).Pose(_mixer, SampleTime(only!));
+            return;
+        }
+        foreach (var state in states)
+        {
+            if (Contributes(state)) BindingOf(state).AddTo(_mixer, SampleTime(state), state.Weight);
         }
         _mixer.Apply();
     }
+
+    private static bool Contributes(AnimationState state) => state.Enabled && state.Weight > 0f;
+
+    private BoundClip BindingOf(AnimationState state)
+    {
+        if (state.Binding == null || !state.Binding.IsCurrent(GameObject) || !ReferenceEquals(state.Binding.Clip, state.Clip))
+            state.Binding = BoundClip.Bind(state.Clip, Transform);
+        return state.Binding;
+    }
+
+    private static float SampleTime(AnimationState state) =>
+        ClipTime.Wrap(state.Time, state.Length, ClipTime.Resolve(state.WrapMode, state.Clip.WrapMode));
 
     private static bool PastEnd(AnimationState state) => state.Speed >= 0f ? state.Time >= state.Length : state.Time <= 0f;
 

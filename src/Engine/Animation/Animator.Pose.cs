@@ -32,10 +32,14 @@ public sealed partial class Animator
             var weight = layer.Weight;
             if (layer.Current.State < 0 || weight <= 0f) continue;
             var progress = layer.InTransition ? layer.TransitionProgress : 0f;
-            AddState(layer, layer.Current, (1f - progress) * weight, root);
-            if (layer.InTransition) AddState(layer, layer.Next, progress * weight, root);
-            if (weight < 1f) _mixer.AddCurrentPose(1f - weight);
-            _mixer.Apply();
+            if (weight >= 1f && progress <= 0f) PoseState(layer, layer.Current, root);
+            else
+            {
+                AddState(layer, layer.Current, (1f - progress) * weight, root);
+                if (layer.InTransition) AddState(layer, layer.Next, progress * weight, root);
+                if (weight < 1f) _mixer.AddCurrentPose(1f - weight);
+                _mixer.Apply();
+            }
             if (layer.Layer.IkPass) RunLookAt(layer.Index);
         }
         if (_timelineSamples.Count > 0) PoseTimeline(root);
@@ -45,9 +49,25 @@ public sealed partial class Animator
     {
         var state = layer.States[playback.State];
         if (weight <= 0f || state.Clip is not { } clip) return;
-        if (state.Binding == null || !state.Binding.IsCurrent(root)) state.Binding = BoundClip.Bind(clip, Transform);
-        state.Binding.AddTo(_mixer, ClipTime.Wrap(playback.Time, clip.Length, state.Loop ? WrapMode.Loop : WrapMode.ClampForever), weight);
+        BindingOf(state, clip, root).AddTo(_mixer, SampleTime(state, clip, playback), weight);
     }
+
+    /// <summary>A layer at full weight showing one state, the usual frame, is posed by that clip alone.</summary>
+    private void PoseState(AnimatorLayerRuntime layer, in StatePlayback playback, GameObject root)
+    {
+        var state = layer.States[playback.State];
+        if (state.Clip is not { } clip) return;
+        BindingOf(state, clip, root).Pose(_mixer, SampleTime(state, clip, playback));
+    }
+
+    private BoundClip BindingOf(AnimatorStateRuntime state, AnimationClip clip, GameObject root)
+    {
+        if (state.Binding == null || !state.Binding.IsCurrent(root)) state.Binding = BoundClip.Bind(clip, Transform);
+        return state.Binding;
+    }
+
+    private static float SampleTime(AnimatorStateRuntime state, AnimationClip clip, in StatePlayback playback) =>
+        ClipTime.Wrap(playback.Time, clip.Length, state.Loop ? WrapMode.Loop : WrapMode.ClampForever);
 
     private void PoseTimeline(GameObject root)
     {

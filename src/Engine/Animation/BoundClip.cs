@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -10,6 +11,7 @@ internal sealed class BoundClip
 {
     private readonly List<TransformTrack> _transforms = [];
     private readonly List<FloatTrack> _floats = [];
+    private TransformCurves[]? _packed;
 
     private BoundClip(AnimationClip clip, int hierarchyVersion)
     {
@@ -64,12 +66,45 @@ internal sealed class BoundClip
     /// <summary>Adds this clip's values at <paramref name="time"/> (already wrapped) with a blend weight.</summary>
     public void AddTo(PoseMixer mixer, float time, float weight)
     {
-        foreach (var track in _transforms)
+        foreach (ref readonly var track in PackedTransforms())
         {
             if (!track.Target) continue;
             mixer.AddTransform(track, time, weight);
         }
-        foreach (var track in _floats)
+        AddFloatsTo(mixer, time, weight);
+    }
+
+    /// <summary>
+    /// Poses the hierarchy from this clip alone at <paramref name="time"/> (already wrapped): what adding it to an
+    /// empty mixer and applying gives, with the transforms written straight away, as a weighted average of one
+    /// value is the value itself. The common frame of one clip per layer then skips the sums.
+    /// </summary>
+    public void Pose(PoseMixer mixer, float time)
+    {
+        foreach (ref readonly var track in PackedTransforms())
+        {
+            if (!track.Target) continue;
+            track.Write(time);
+        }
+        if (_floats.Count == 0) return;
+        AddFloatsTo(mixer, time, 1f);
+        mixer.Apply();
+    }
+
+    // The tracks' curves copied side by side once binding is done: sampling walks one array, not an object per track.
+    private ReadOnlySpan<TransformCurves> PackedTransforms()
+    {
+        if (_packed == null)
+        {
+            _packed = new TransformCurves[_transforms.Count];
+            for (var i = 0; i < _packed.Length; i++) _packed[i] = _transforms[i].Curves;
+        }
+        return _packed;
+    }
+
+    private void AddFloatsTo(PoseMixer mixer, float time, float weight)
+    {
+        foreach (var track in CollectionsMarshal.AsSpan(_floats))
         {
             if (!track.Target) continue;
             mixer.AddFloat(track.Kind, track.Target, track.Index, track.Curve.Evaluate(time), weight);
@@ -86,52 +121,92 @@ internal enum FloatKind
 
 internal readonly record struct FloatTrack(FloatKind Kind, Object Target, int Index, AnimationCurve Curve);
 
-/// <summary>The position, rotation and scale curves of one transform; absent components keep the current value.</summary>
+/// <summary>One transform's track while a clip is bound: its curves, gathered by <see cref="Set"/>.</summary>
 internal sealed class TransformTrack(Transform target)
 {
-    public Transform Target { get; } = target;
+    private TransformCurves _curves = new(target);
 
-    public AnimationCurve?[] Position { get; } = new AnimationCurve?[3];
+    public ref readonly TransformCurves Curves => ref _curves;
 
-    public AnimationCurve?[] Rotation { get; } = new AnimationCurve?[4];
+    public Transform Target => _curves.Target;
 
-    public AnimationCurve?[] Scale { get; } = new AnimationCurve?[3];
+    public void Set(CurveTarget target, int component, AnimationCurve curve) => _curves.Set(target, component, curve);
+}
 
-    public bool HasPosition { get; private set; }
+/// <summary>
+/// The position, rotation and scale curves of one transform; absent components keep the current value. A
+/// value type, so that a clip's tracks can lie side by side in one array while a pose is sampled.
+/// </summary>
+internal struct TransformCurves(Transform target)
+{
+    private AnimationCurve? _positionX, _positionY, _positionZ;
+    private AnimationCurve? _rotationX, _rotationY, _rotationZ, _rotationW;
+    private AnimationCurve? _scaleX, _scaleY, _scaleZ;
 
-    public bool HasRotation { get; private set; }
+    public readonly Transform Target = target;
 
-    public bool HasScale { get; private set; }
+    public bool HasPosition { readonly get; private set; }
+
+    public bool HasRotation { readonly get; private set; }
+
+    public bool HasScale { readonly get; private set; }
 
     public void Set(CurveTarget target, int component, AnimationCurve curve)
     {
         switch (target)
         {
-            case CurveTarget.LocalPosition: Position[component] = curve; HasPosition = true; break;
-            case CurveTarget.LocalRotation: Rotation[component] = curve; HasRotation = true; break;
-            default: Scale[component] = curve; HasScale = true; break;
+            case CurveTarget.LocalPosition:
+                if (component == 0) _positionX = curve;
+                else if (component == 1) _positionY = curve;
+                else _positionZ = curve;
+                HasPosition = true;
+                break;
+            case CurveTarget.LocalRotation:
+                if (component == 0) _rotationX = curve;
+                else if (component == 1) _rotationY = curve;
+                else if (component == 2) _rotationZ = curve;
+                else _rotationW = curve;
+                HasRotation = true;
+                break;
+            default:
+                if (component == 0) _scaleX = curve;
+                else if (component == 1) _scaleY = curve;
+                else _scaleZ = curve;
+                HasScale = true;
+                break;
         }
     }
 
-    public Vector3 EvaluatePosition(float time) => Evaluate(Position, Target.LocalPosition, time);
+    public readonly Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time);
 
-    public Vector3 EvaluateScale(float time) => Evaluate(Scale, Target.LocalScale, time);
+    public readonly Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time);
 
-    public Quaternion EvaluateRotation(float time)
+    public readonly Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
+
+    /// <summary>Sets the transform to the clip's values at <paramref name="time"/>; the rotation setter normalizes.</summary>
+    public readonly void Write(float time)
+    {
+        var target = Target;
+        if (HasPosition) target.LocalPosition = EvaluatePosition(time);
+        if (HasRotation) target.LocalRotation = SampleRotation(time);
+        if (HasScale) target.LocalScale = EvaluateScale(time);
+    }
+
+    // Component curves between keys leave the unit sphere, so the result is not normalized yet; a zero result
+    // keeps the current rotation.
+    private readonly Quaternion SampleRotation(float time)
     {
         var current = Target.LocalRotation;
         var q = new Quaternion(
-            Rotation[0]?.Evaluate(time) ?? current.X,
-            Rotation[1]?.Evaluate(time) ?? current.Y,
-            Rotation[2]?.Evaluate(time) ?? current.Z,
-            Rotation[3]?.Evaluate(time) ?? current.W);
-        // Component curves between keys leave the unit sphere; a zero result keeps the current rotation.
-        var length = q.Length();
-        return length > 1e-6f ? Quaternion.Normalize(q) : current;
+            _rotationX?.Evaluate(time) ?? current.X,
+            _rotationY?.Evaluate(time) ?? current.Y,
+            _rotationZ?.Evaluate(time) ?? current.Z,
+            _rotationW?.Evaluate(time) ?? current.W);
+        return q.LengthSquared() > 1e-12f ? q : current;
     }
 
-    private static Vector3 Evaluate(AnimationCurve?[] curves, Vector3 current, float time) => new(
-        curves[0]?.Evaluate(time) ?? current.X,
-        curves[1]?.Evaluate(time) ?? current.Y,
-        curves[2]?.Evaluate(time) ?? current.Z);
+    private static Vector3 Evaluate(AnimationCurve? x, AnimationCurve? y, AnimationCurve? z, Vector3 current, float time) => new(
+        x?.Evaluate(time) ?? current.X,
+        y?.Evaluate(time) ?? current.Y,
+        z?.Evaluate(time) ?? current.Z);
 }

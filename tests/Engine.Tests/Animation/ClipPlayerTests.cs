@@ -185,6 +185,54 @@ public sealed class ClipPlayerTests
     }
 
     [Fact]
+    public void One_clip_alone_poses_as_the_weighted_mix_of_that_clip_does()
+    {
+        // A lone clip is written straight to the hierarchy; the same clip twice at half weight goes through the sums.
+        var model = GltfImporter.Import(TestModels.Rigged().WriteGLB().ToArray(), "rigged");
+        var clip = new AnimationClip("everything") { WrapMode = WrapMode.Loop };
+        clip.SetCurve("Armature/Hips", "localPosition.y", AnimationCurve.Linear(0, 0.5f, 1, 1.5f));
+        clip.SetCurve("Armature/Hips/Spine", "localRotation.y", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetCurve("Armature/Hips/Spine", "localRotation.w", AnimationCurve.Linear(0, 1, 1, 0));
+        clip.SetCurve("Armature/Hips/Spine", "localScale.z", AnimationCurve.Linear(0, 1, 1, 3));
+        clip.SetCurve("Armature/Body", "blendShape.Smile", AnimationCurve.Linear(0, 0, 1, 100));
+        clip.SetCurve("Armature/Body", "material._Behit", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetCurve("Armature/Hips/Spine/Head", "active", AnimationCurve.Constant(0, 1, 0));
+        var alone = Object.Instantiate(model.Template);
+        alone.AddComponent<Engine.Animation>().AddClip(clip);
+        alone.GetComponent<Engine.Animation>()!.Play("everything");
+        var mixed = Object.Instantiate(model.Template);
+        var mixer = mixed.AddComponent<Engine.Animation>();
+        mixer.AddClip(clip, "a");
+        mixer.AddClip(clip, "b");
+        mixer.Play("a");
+        mixer.Blend("b", 1f, 0f);
+        mixer["a"]!.Weight = mixer["b"]!.Weight = 0.5f;
+
+        Run(0.375f);
+
+        foreach (var path in new[] { "Armature/Hips", "Armature/Hips/Spine" })
+        {
+            Transform a = alone.Transform.Find(path)!, b = mixed.Transform.Find(path)!;
+            Assert.True(Vector3.Distance(a.LocalPosition, b.LocalPosition) < 1e-5f, path);
+            Assert.True(MathF.Abs(Quaternion.Dot(a.LocalRotation, b.LocalRotation)) > 1f - 1e-6f, path);
+            Assert.True(Vector3.Distance(a.LocalScale, b.LocalScale) < 1e-5f, path);
+        }
+        var spine = alone.Transform.Find("Armature/Hips/Spine")!;
+        var rest = model.Template.Transform.Find("Armature/Hips/Spine")!.LocalRotation;
+        Assert.Equal(Quaternion.Normalize(new Quaternion(rest.X, 0.375f, rest.Z, 0.625f)).Y, spine.LocalRotation.Y, 4);
+        Assert.Equal(1.75f, spine.LocalScale.Z, 4);
+        Assert.Equal(0.875f, alone.Transform.Find("Armature/Hips")!.LocalPosition.Y, 4);
+        SkinnedMeshRenderer skinA = alone.Transform.Find("Armature/Body")!.GetComponent<SkinnedMeshRenderer>()!,
+            skinB = mixed.Transform.Find("Armature/Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(37.5f, skinA.GetBlendShapeWeight(0), 3);
+        Assert.Equal(skinB.GetBlendShapeWeight(0), skinA.GetBlendShapeWeight(0), 3);
+        Assert.Equal(0.375f, skinA.SharedMaterial!.GetFloat("_Behit"), 4);
+        Assert.Equal(skinB.SharedMaterial!.GetFloat("_Behit"), skinA.SharedMaterial!.GetFloat("_Behit"), 4);
+        Assert.False(alone.Transform.Find("Armature/Hips/Spine/Head")!.GameObject.ActiveSelf);
+        Assert.False(mixed.Transform.Find("Armature/Hips/Spine/Head")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Sampling_a_clip_poses_a_hierarchy_at_a_time()
     {
         var go = new GameObject("actor");
