@@ -5,7 +5,8 @@ namespace Engine.Assets;
 /// <summary>
 /// Hands the results of background loads back to the main thread: workers post completions, and the frame
 /// loop's <see cref="Pump"/> runs them, so that every load reports on the main thread. Starting work
-/// hooks the pump into the current engine loop before its updates.
+/// hooks the pump into the current engine loop before its updates, and again before its routines, so that a
+/// routine waiting on a load that finished during the frame goes on in that frame.
 /// </summary>
 public static class AssetWork
 {
@@ -19,12 +20,13 @@ public static class AssetWork
         if (ReferenceEquals(loop, _hooked)) return;
         _hooked = loop;
         loop.BeforeUpdate.Add(Pump, order: -100);
+        loop.BeforeRoutines.Add(Pump, order: -100);
     }
 
     /// <summary>Queues a completion for the main thread; may be called from any thread.</summary>
     public static void Post(Action completion) => Completions.Enqueue(completion);
 
-    /// <summary>Runs the completions posted so far; called once per frame on the main thread. One that throws is logged.</summary>
+    /// <summary>Runs the completions posted so far; called twice per frame on the main thread. One that throws is logged.</summary>
     public static void Pump()
     {
         int pending = Completions.Count;
