@@ -20,7 +20,7 @@ internal static class EngineServices
 {
     public static void Start(EngineLoop loop, bool windowed)
     {
-        MainThreadDispatcher.Default.BindToCurrentThread();
+        loop.Dispatcher.BindToCurrentThread();
         RaylibGlyphRasterizer.Register();
         if (windowed && Graphics.Backend is RaylibBackend window)
         {

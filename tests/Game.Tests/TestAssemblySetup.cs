@@ -1,5 +1,5 @@
-// The game's managers, the engine's current loop, the main-thread dispatcher and the log sinks are process-wide,
-// so the tests of this assembly run one at a time.
+// The game's managers (its singletons) and the client log's listeners on the engine log are process-wide, so the
+// tests of this assembly run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Game.Tests

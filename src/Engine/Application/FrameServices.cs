@@ -16,8 +16,12 @@ public static class FrameServices
     /// <summary>Hook order of the main-thread work, right after the input sample.</summary>
     public const int DispatchOrder = -100;
 
-    /// <summary>Attaches the process-wide <see cref="Input"/> and <see cref="MainThreadDispatcher.Default"/>.</summary>
-    public static void Attach(EngineLoop loop) => Attach(loop, Input.State, MainThreadDispatcher.Default);
+    /// <summary>Attaches the loop's own <see cref="EngineLoop.Input"/> and <see cref="EngineLoop.Dispatcher"/>.</summary>
+    public static void Attach(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        Attach(loop, loop.Input, loop.Dispatcher);
+    }
 
     public static void Attach(EngineLoop loop, InputState input, MainThreadDispatcher dispatcher)
     {

@@ -11,8 +11,11 @@ public sealed class MainThreadDispatcher
     private readonly ConcurrentQueue<Action> _queue = new();
     private int _mainThreadId;
 
-    /// <summary>The dispatcher the frame loop drains; engine services post here unless given another.</summary>
-    public static MainThreadDispatcher Default { get; } = new();
+    /// <summary>
+    /// The current <see cref="EngineLoop"/>'s dispatcher, which its frames drain; engine services post here unless
+    /// given another.
+    /// </summary>
+    public static MainThreadDispatcher Default => EngineLoop.Current.Dispatcher;
 
     /// <summary>Actions waiting for the next drain.</summary>
     public int PendingCount => _queue.Count;

@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine;
 
 /// <summary>
 /// The frame driver. The Player (or a test) calls <see cref="Tick"/> once per frame with the elapsed seconds.
-/// The newest loop is <see cref="Current"/>; scene objects made while it is current belong to it.
+/// The loop made in the running flow of control is <see cref="Current"/>; scene objects made while it is current
+/// belong to it.
 /// </summary>
 /// <remarks>
 /// Order of one frame:
@@ -32,7 +34,12 @@ namespace Engine;
 /// </remarks>
 public sealed class EngineLoop
 {
-    private static EngineLoop? _current;
+    // The loop made in this flow of control: the thread that made it, and the async work and threads started
+    // from there. The program makes one loop on its main thread, so all its code finds that one; tests each make
+    // their own and run side by side.
+    private static readonly AsyncLocal<EngineLoop?> FlowLoop = new();
+    // For code that runs outside every flow that made a loop (a thread started by native code).
+    private static EngineLoop? _newest;
     private bool _ticking;
 
     /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
@@ -51,17 +58,40 @@ public sealed class EngineLoop
         Lights = new(this);
         Cameras = new(this);
         CameraOrder = new(Cameras);
-        _current = this;
+        FlowLoop.Value = this;
+        Volatile.Write(ref _newest, this);
     }
 
-    /// <summary>The loop that scene objects, time and scenes refer to; made on first use if none exists.</summary>
-    public static EngineLoop Current => _current ?? new EngineLoop();
+    /// <summary>
+    /// The loop that scene objects, time and scenes refer to: the one made last in this flow of control (this
+    /// thread, or the code that started this thread or async work), else the newest loop of the process; made on
+    /// first use if none exists.
+    /// </summary>
+    public static EngineLoop Current => Existing ?? new EngineLoop();
+
+    /// <summary>The <see cref="Current"/> loop if there is one yet, without making one.</summary>
+    internal static EngineLoop? Existing => FlowLoop.Value ?? Volatile.Read(ref _newest);
 
     /// <summary>This loop's frame timing; <see cref="Time"/> reads the current loop's.</summary>
     public FrameClock Clock { get; }
 
     /// <summary>This loop's lighting, sky and fog; <see cref="Engine.RenderSettings"/> reads the current loop's.</summary>
     public SceneRenderSettings RenderSettings { get; } = new();
+
+    /// <summary>
+    /// Carries work to the thread that runs this loop's frames; <see cref="MainThreadDispatcher.Default"/> is the
+    /// current loop's.
+    /// </summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>The input this loop's frames sample; the static <see cref="Engine.Input"/> reads the current loop's.</summary>
+    public InputState Input { get; } = new(NoInputSource.Instance);
+
+    /// <summary>The shader values set for every material; <see cref="Shader"/>'s global setters write the current loop's.</summary>
+    internal PropertyBag ShaderGlobals { get; } = new();
+
+    /// <summary>The shader keywords enabled for every material; <see cref="Shader.EnableKeyword"/> sets the current loop's.</summary>
+    internal HashSet<string> ShaderKeywords { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Hooks run each frame after time advances and before scene operations, starts and updates.</summary>
     public HookList BeforeUpdate { get; } = new();

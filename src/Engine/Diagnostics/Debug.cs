@@ -34,7 +34,10 @@ public static class Debug
     /// <summary>Raised for every entry at once, on the thread that logged it.</summary>
     public static event Action<LogEntry>? LogMessageReceivedThreaded;
 
-    /// <summary>Where entries are written besides the event; null silences the output (tests).</summary>
+    /// <summary>
+    /// Where entries are written besides the event; null silences the output. A <see cref="LogScope"/> writes its
+    /// own flow's entries to its own sink instead.
+    /// </summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
 
     /// <summary>When false, nothing is logged.</summary>
@@ -47,9 +50,6 @@ public static class Debug
     /// whatever the filter: each listener (the client log file among them) keeps its own rules.
     /// </summary>
     public static LogType FilterLogType { get; set; } = LogType.Log;
-
-    /// <summary>Carries entries logged off the main thread to <see cref="LogMessageReceived"/>.</summary>
-    internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 
@@ -73,7 +73,8 @@ public static class Debug
     private static void Write(LogType type, string message, string stackTrace)
     {
         if (!LogEnabled) return;
-        var sink = Sink;
+        var scope = LogScope.Current;
+        var sink = scope != null ? scope.Sink : Sink;
         if (sink != null && Passes(type))
         {
             lock (Gate)
@@ -82,12 +83,14 @@ public static class Debug
             }
         }
         // with nobody listening, an entry the console leaves out costs no more than this test
-        if (LogMessageReceivedThreaded == null && LogMessageReceived == null) return;
+        if (scope == null && LogMessageReceivedThreaded == null && LogMessageReceived == null) return;
         var entry = new LogEntry(type, message, stackTrace);
+        scope?.Add(entry);
         LogMessageReceivedThreaded?.Invoke(entry);
         if (LogMessageReceived == null) return;
-        var dispatcher = Dispatcher;
-        if (dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
+        // the logging flow's loop runs the main thread; before any loop exists, every thread counts as main
+        var dispatcher = EngineLoop.Existing?.Dispatcher;
+        if (dispatcher == null || dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
         else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
     }
 

@@ -21,13 +21,14 @@ public sealed class GUIPass : IDisposable
     private readonly InputState _input;
     private readonly GuiContext _context = new();
     private readonly List<MaterialPropertyBlock> _blocks = [];
+    private readonly List<GUIBehaviour> _drawers = [];
     private CameraView? _view;
 
-    /// <summary>Runs on <paramref name="loop"/> with the engine's input, or with <paramref name="input"/> where given.</summary>
+    /// <summary>Runs on <paramref name="loop"/> with the loop's input, or with <paramref name="input"/> where given.</summary>
     public GUIPass(EngineLoop loop, InputState? input = null)
     {
         _loop = loop;
-        _input = input ?? Input.State;
+        _input = input ?? loop.Input;
         GuiContext.Active = _context;
         _loop.AfterLateUpdate.Add(RenderFrame, HookOrder);
     }
@@ -42,7 +43,10 @@ public sealed class GUIPass : IDisposable
         var backend = Graphics.Backend;
         int width = backend.ScreenWidth, height = backend.ScreenHeight;
         _context.BeginFrame(_input, width, height);
-        foreach (var drawer in GUIBehaviour.Drawers.ToArray())
+        // a copy, since a drawer may enable or disable drawers while it runs
+        _drawers.Clear();
+        _drawers.AddRange(GUIBehaviour.Drawers);
+        foreach (var drawer in _drawers)
         {
             if (drawer.IsDestroyed || !drawer.IsActiveAndEnabled || drawer.GameObject.Loop != _loop) continue;
             var scope = drawer.GetInstanceID();

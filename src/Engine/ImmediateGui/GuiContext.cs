@@ -73,13 +73,20 @@ internal sealed class GuiContext
     {
         if (!_seen.Contains(HotControl)) HotControl = 0;
         if (!_seen.Contains(KeyboardControl)) KeyboardControl = 0;
-        foreach (var id in _states.Keys.Where(id => !_seen.Contains(id)).ToList()) _states.Remove(id);
-        foreach (var scope in _roots.Keys.Where(s => !_drawersRun.Contains(s)).ToList()) _roots.Remove(scope);
+        _forgotten.Clear();
+        foreach (var id in _states.Keys)
+            if (!_seen.Contains(id)) _forgotten.Add(id);
+        foreach (var id in _forgotten) _states.Remove(id);
+        _forgotten.Clear();
+        foreach (var scope in _roots.Keys)
+            if (!_drawersRun.Contains(scope)) _forgotten.Add(scope);
+        foreach (var scope in _forgotten) _roots.Remove(scope);
         _drawersRun.Clear();
         PointerOverGui = _pointerOverThisFrame;
     }
 
     private readonly HashSet<int> _drawersRun = [];
+    private readonly List<int> _forgotten = [];
 
     /// <summary>Starts one drawer's pass: ids count afresh under the drawer's own scope, so drawers do not shift each other's ids.</summary>
     public void BeginDrawer(int scope, GuiPhase phase)
@@ -95,8 +102,18 @@ internal sealed class GuiContext
         Offset = Vector2.Zero;
         Clip = new Rect(0, 0, ScreenWidth, ScreenHeight);
         _rootIndex = 0;
-        if (phase == GuiPhase.Layout) _roots[scope] = [];
-        _groups.Push(NextRoot(ScreenWidth, ScreenHeight));
+        GuiLayoutGroup? emptyScreen = null;
+        if (phase == GuiPhase.Layout)
+        {
+            if (_roots.TryGetValue(scope, out var roots))
+            {
+                // a drawer that drew nothing last frame (a closed panel) keeps its screen root instead of making one a frame
+                if (roots.Count == 1 && roots[0].Children.Count == 0) emptyScreen = roots[0];
+                roots.Clear();
+            }
+            else _roots[scope] = [];
+        }
+        _groups.Push(NextRoot(ScreenWidth, ScreenHeight, emptyScreen));
     }
 
     /// <summary>Ends the pass; false when a group, area or scroll view was left open (they are closed here).</summary>
@@ -119,12 +136,14 @@ internal sealed class GuiContext
     }
 
     /// <summary>The root group of the next area; the first of a pass covers the screen.</summary>
-    public GuiLayoutGroup NextRoot(float width, float height)
+    public GuiLayoutGroup NextRoot(float width, float height, GuiLayoutGroup? empty = null)
     {
         var roots = _roots.TryGetValue(_scope, out var r) ? r : _roots[_scope] = [];
         if (Phase == GuiPhase.Layout)
         {
-            var root = new GuiLayoutGroup(vertical: true) { FixedWidth = width, FixedHeight = height };
+            var root = empty ?? new GuiLayoutGroup(vertical: true);
+            root.FixedWidth = width;
+            root.FixedHeight = height;
             roots.Add(root);
             return root;
         }

@@ -93,7 +93,7 @@ internal class GuiLayoutGroup(bool vertical) : GuiLayoutEntry
             }
             return;
         }
-        var extra = Share(inner, Children.Select(c => (c.MeasureWidth() + c.Margin.Horizontal, c.StretchWidth)));
+        var extra = Share(inner, Children, widths: true);
         foreach (var child in Children)
         {
             var w = child.MeasureWidth() + (child.StretchWidth ? extra : 0f);
@@ -128,7 +128,7 @@ internal class GuiLayoutGroup(bool vertical) : GuiLayoutEntry
             }
             return;
         }
-        var extra = Share(inner, Children.Select(c => (c.MeasureHeight() + c.Margin.Vertical, c.StretchHeight)));
+        var extra = Share(inner, Children, widths: false);
         foreach (var child in Children)
         {
             var h = child.MeasureHeight() + (child.StretchHeight ? extra : 0f);
@@ -138,14 +138,14 @@ internal class GuiLayoutGroup(bool vertical) : GuiLayoutEntry
     }
 
     // The room beyond what the entries need, split evenly among those that stretch; nothing shrinks.
-    private static float Share(float room, IEnumerable<(float Size, bool Stretch)> entries)
+    private static float Share(float room, List<GuiLayoutEntry> entries, bool widths)
     {
         float used = 0f;
         var stretching = 0;
-        foreach (var (size, stretch) in entries)
+        foreach (var entry in entries)
         {
-            used += size;
-            if (stretch) stretching++;
+            used += widths ? entry.MeasureWidth() + entry.Margin.Horizontal : entry.MeasureHeight() + entry.Margin.Vertical;
+            if (widths ? entry.StretchWidth : entry.StretchHeight) stretching++;
         }
         return stretching > 0 && room > used ? (room - used) / stretching : 0f;
     }

@@ -15,6 +15,7 @@ internal sealed class GuiPainter
     private readonly List<Quad> _quads = [];
     private readonly TextGenerator _text = new();
     private readonly List<Mesh> _meshes = [];
+    private readonly List<(Mesh, Texture)> _built = [];
     private readonly HashSet<Font> _fonts = [];
 
     public IReadOnlyList<Quad> Quads => _quads;
@@ -114,11 +115,13 @@ internal sealed class GuiPainter
 
     /// <summary>
     /// The frame's meshes in drawing order, in world units of an overlay camera (pixels from the bottom-left, y up):
-    /// each rectangle a step nearer the eye than the one before, so later drawing covers earlier.
+    /// each rectangle a step nearer the eye than the one before, so later drawing covers earlier. The list is
+    /// filled again next frame.
     /// </summary>
     public IReadOnlyList<(Mesh Mesh, Texture Texture)> BuildMeshes(int screenHeight, float step)
     {
-        var result = new List<(Mesh, Texture)>();
+        var result = _built;
+        result.Clear();
         var start = 0;
         while (start < _quads.Count)
         {

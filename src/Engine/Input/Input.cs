@@ -10,7 +10,8 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    public static InputState State { get; } = new(NoInputSource.Instance);
+    /// <summary>The current <see cref="EngineLoop"/>'s input.</summary>
+    public static InputState State => EngineLoop.Current.Input;
 
     public static IInputSource Source
     {

@@ -66,7 +66,7 @@ public sealed partial class LuaState
     internal ScriptFunction FunctionAt(Native lua, int index)
     {
         index = lua.AbsIndex(index);
-        PushRuntimeField(lua, "fnrefs");
+        PushRuntimeField(lua, FunctionRefsField);
         lua.PushCopy(index);
         lua.RawGet(-2);
         if (lua.IsInteger(-1) && Functions.TryGetValue((int)lua.ToInteger(-1), out var known))
@@ -94,7 +94,7 @@ public sealed partial class LuaState
         CheckUsable();
         if (handle is ScriptFunction)
         {
-            PushRuntimeField(_lua, "fnrefs");
+            PushRuntimeField(_lua, FunctionRefsField);
             _lua.RawGetInteger(Registry, handle.Reference);
             _lua.PushNil();
             _lua.RawSet(-3);

@@ -209,11 +209,17 @@ public sealed partial class LuaState : IDisposable
         _lua.Remove(-2);
     }
 
+    // The runtime table's fields read on every value push and function handle, named in UTF-8 once, since pushing
+    // a string encodes it anew on each call.
+    internal static readonly byte[] ObjectsField = "objects"u8.ToArray();
+    internal static readonly byte[] FunctionRefsField = "fnrefs"u8.ToArray();
+    internal static readonly byte[] RaiseAfterField = "raiseafter"u8.ToArray();
+
     /// <summary>Pushes a field of the runtime table (a table, never raising).</summary>
-    internal void PushRuntimeField(Native lua, string name)
+    internal void PushRuntimeField(Native lua, byte[] name)
     {
         lua.RawGetInteger(Registry, _runtimeRef);
-        lua.PushString(name);
+        lua.PushBuffer(name);
         lua.RawGet(-2);
         lua.Remove(-2);
     }
@@ -244,7 +250,7 @@ public sealed partial class LuaState : IDisposable
         int top = lua.GetTop();
         try
         {
-            PushRuntimeField(lua, "raiseafter");
+            PushRuntimeField(lua, RaiseAfterField);
             var frame = new LuaDebug();
             if (lua.GetStack(0, ref frame) == 0 || !lua.GetInfo("f", ref frame))
                 throw new LuaException("No running function to raise from");

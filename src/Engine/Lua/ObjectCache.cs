@@ -32,7 +32,7 @@ internal sealed class ObjectCache
         bool isValue = value.GetType().IsValueType;
         if (!isValue && _ids.TryGetValue(value, out int known))
         {
-            _state.PushRuntimeField(lua, "objects");
+            _state.PushRuntimeField(lua, LuaState.ObjectsField);
             if (lua.RawGetInteger(-1, known) == LuaType.UserData)
             {
                 lua.Remove(-2);
@@ -45,7 +45,7 @@ internal sealed class ObjectCache
         Marshal.WriteInt32(block, id);
         _state.Classes.PushMetatable(lua, value.GetType());
         lua.SetMetaTable(-2);
-        _state.PushRuntimeField(lua, "objects");
+        _state.PushRuntimeField(lua, LuaState.ObjectsField);
         lua.PushCopy(-2);
         lua.RawSetInteger(-2, id);
         lua.Pop(1);

@@ -15,8 +15,12 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    /// <summary>Whether queries asking <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>Whether the current loop's queries asking <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => World.QueriesHitTriggers;
+        set => World.QueriesHitTriggers = value;
+    }
 
     private static PhysicsWorld World => EngineLoop.Current.Physics;
 

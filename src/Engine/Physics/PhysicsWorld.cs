@@ -9,6 +9,9 @@ namespace Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
+    /// <summary>Whether this world's queries asking <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
     private readonly DynamicTree _tree = new();
     private readonly List<Collider?> _slots = [];
     private readonly Stack<int> _freeSlots = new();

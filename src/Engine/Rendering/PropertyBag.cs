@@ -40,18 +40,41 @@ internal sealed class PropertyBag
 {
     private readonly Dictionary<int, PropertyValue> _values = [];
 
+    // The matrix arrays this bag made and shares with no other bag: a matrix set again (once a frame or a camera)
+    // goes into its own array instead of a new one.
+    private readonly Dictionary<int, Matrix4x4[]> _ownMatrices = [];
+
     public int Count => _values.Count;
 
     public void Set(int id, PropertyValue value) => _values[id] = value;
+
+    public void SetMatrix(int id, Matrix4x4 value)
+    {
+        if (_values.TryGetValue(id, out var old) && _ownMatrices.TryGetValue(id, out var own) && ReferenceEquals(old.Items, own))
+        {
+            own[0] = value;
+            return;
+        }
+        var made = PropertyValue.Of(value);
+        _values[id] = made;
+        _ownMatrices[id] = (Matrix4x4[])made.Items!;
+    }
 
     public bool TryGet(int id, out PropertyValue value) => _values.TryGetValue(id, out value);
 
     public bool Contains(int id) => _values.ContainsKey(id);
 
-    public void Clear() => _values.Clear();
+    public void Clear()
+    {
+        _values.Clear();
+        _ownMatrices.Clear();
+    }
 
+    /// <summary>Takes the other bag's values; the arrays are shared from then on, so neither bag fills them in place.</summary>
     public void CopyFrom(PropertyBag other)
     {
+        other._ownMatrices.Clear();
+        _ownMatrices.Clear();
         _values.Clear();
         foreach (var (id, value) in other._values) _values[id] = value;
     }

@@ -18,7 +18,7 @@ public static class EditorGui
     public static void Attach(EngineLoop loop, MainThreadDispatcher dispatcher)
     {
         Input.SimulateTouchWithMouse = false;
-        FrameServices.Attach(loop, Input.State, dispatcher);
+        FrameServices.Attach(loop, loop.Input, dispatcher);
         EffectSimulator.Attach(loop);
         AnimationSystem.Attach(loop);
         AudioSystem.Attach(loop);

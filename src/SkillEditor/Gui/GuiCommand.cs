@@ -72,11 +72,11 @@ public static class GuiCommand
 
     private static void RunWindow(GuiOptions options, EditorLog log)
     {
-        MainThreadDispatcher.Default.BindToCurrentThread();
         var loop = new EngineLoop();
+        loop.Dispatcher.BindToCurrentThread();
         using var render = new RenderPass(loop);
         using var ui = new UiPass(loop);
-        EditorGui.Attach(loop, MainThreadDispatcher.Default);
+        EditorGui.Attach(loop, loop.Dispatcher);
         EditorWindow editor = EditorGui.Open(options, log);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double previous = 0, lastDiskCheck = 0;

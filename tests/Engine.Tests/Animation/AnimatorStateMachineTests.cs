@@ -299,19 +299,10 @@ public sealed class AnimatorStateMachineTests
     {
         var (_, animator) = Actor(Controller(Slide("A", 0, 1)));
         animator.LogWarnings = logWarnings;
-        var logged = new List<string>();
-        void OnLog(LogEntry entry) => logged.Add(entry.Message);
-        Debug.LogMessageReceived += OnLog;
-        try
-        {
-            animator.Play("Missing");
-            animator.SetFloat("missing", 1f);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
-        Assert.Equal(reports, logged.Count(m => m.StartsWith("[Animator] actor:")));
+        using var log = new LogScope();
+        animator.Play("Missing");
+        animator.SetFloat("missing", 1f);
+        Assert.Equal(reports, log.Entries.Count(e => e.Message.StartsWith("[Animator] actor:")));
     }
 
     [Theory]

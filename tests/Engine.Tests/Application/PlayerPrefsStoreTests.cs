@@ -160,16 +160,10 @@ public sealed class PlayerPrefsStoreTests : IDisposable
             File.WriteAllBytes(PrefsFile, bytes);
         }
 
-        var previousSink = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (new LogScope())
         {
             var reloaded = new PlayerPrefsStore(PrefsFile);
             Assert.False(reloaded.HasKey("a"));
-        }
-        finally
-        {
-            Debug.Sink = previousSink;
         }
     }
 

@@ -3,8 +3,13 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+/// <summary>One of these tests mounts bundles for <see cref="Resources"/>, which is process-wide.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class AssetBundleTests : IDisposable
 {
+    // a loop of the test's own: the loads report through its completions
+    public AssetBundleTests() => _ = new EngineLoop();
+
     private readonly string _dir = Directory.CreateTempSubdirectory("bundle-tests").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);

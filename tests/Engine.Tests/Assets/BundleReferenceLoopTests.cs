@@ -3,6 +3,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class BundleReferenceLoopTests : IDisposable
 {
     public void Dispose() => AssetReferences.Locator = null;

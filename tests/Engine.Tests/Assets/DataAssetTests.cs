@@ -11,6 +11,7 @@ public enum Terrain : short
 }
 
 [Serializable]
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SpawnPoint
 {
     public string Name = string.Empty;
@@ -31,6 +32,7 @@ public abstract class MapAssetBase : DataAsset
     [SerializeField] protected int baseValue;
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class EveryKindAsset : MapAssetBase
 {
     public int Integer;
@@ -78,6 +80,7 @@ public sealed class EveryKindAsset : MapAssetBase
     protected override void Awake() => WokenWith = Integer + baseValue;
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class VersionedAsset : DataAsset
 {
     public static int Layout = 1;
@@ -86,6 +89,7 @@ public sealed class VersionedAsset : DataAsset
     public override int Version => Layout;
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class DataAssetTests : IDisposable
 {
     private readonly Dictionary<AssetAddress, object> _stored = [];

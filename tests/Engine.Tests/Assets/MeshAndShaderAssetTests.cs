@@ -5,6 +5,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class MeshAndShaderAssetTests
 {
     /// <summary>A strip of quads with two submeshes, every vertex attribute and a hand-set bounds.</summary>

@@ -2,6 +2,7 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class AudioMixingTests : IDisposable
 {
     private sealed class CaptureOutput : IAudioOutput

@@ -3,6 +3,7 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

@@ -84,12 +84,7 @@ public class ComponentQueryTests
     [Fact]
     public void Messages_reach_named_methods_of_every_behaviour_on_the_named_object()
     {
-        var entries = new List<LogEntry>();
-        void Capture(LogEntry e) => entries.Add(e);
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        Debug.LogMessageReceived += Capture;
-        try
+        using (var log = new LogScope())
         {
             var bridge = new GameObject("SdkBridge");
             var first = bridge.AddComponent<Other>();
@@ -106,17 +101,12 @@ public class ComponentQueryTests
 
             Assert.False(GameObject.DeliverMessage("Nobody", "OnPing", "x"));
             bridge.SendMessage("Missing");
-            Assert.Contains(entries, e => e.Type == LogType.Error && e.Message == "SendMessage Missing has no receiver!");
+            Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message == "SendMessage Missing has no receiver!");
             bridge.SendMessage("Explode");
-            Assert.Equal(2, entries.Count(e => e.Type == LogType.Exception && e.Message.Contains("receiver failed")));
+            Assert.Equal(2, log.Entries.Count(e => e.Type == LogType.Exception && e.Message.Contains("receiver failed")));
 
             bridge.SetActive(false);
             Assert.False(GameObject.DeliverMessage("SdkBridge", "OnPing", "late"));
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Capture;
-            Debug.Sink = sink;
         }
     }
 

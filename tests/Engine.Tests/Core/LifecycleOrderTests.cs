@@ -136,12 +136,7 @@ public class LifecycleOrderTests
     [Fact]
     public void Failing_update_is_logged_and_the_frame_goes_on()
     {
-        var entries = new List<LogEntry>();
-        void Capture(LogEntry e) => entries.Add(e);
-        Debug.LogMessageReceived += Capture;
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (var log = new LogScope())
         {
             var failing = Add(new GameObject("bad"));
             failing.OnEvent = (_, callback) =>
@@ -152,14 +147,9 @@ public class LifecycleOrderTests
             _loop.Tick(0.01f);
             Assert.Contains("good.Update", _log);
             Assert.Contains("bad.LateUpdate", _log);
-            var entry = Assert.Single(entries);
+            var entry = Assert.Single(log.Entries);
             Assert.Equal(LogType.Exception, entry.Type);
             Assert.Contains("boom", entry.Message);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Capture;
-            Debug.Sink = sink;
         }
     }
 
@@ -216,21 +206,11 @@ public class LifecycleOrderTests
         {
             if (callback == "Update") _loop.Tick(0.01f);
         };
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        var errors = new List<string>();
-        void Capture(LogEntry e) => errors.Add(e.Message);
-        Debug.LogMessageReceived += Capture;
-        try
+        using (var log = new LogScope())
         {
             _loop.Tick(0.01f);
+            Assert.Contains(log.Entries, e => e.Message.Contains("inside another frame"));
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Capture;
-            Debug.Sink = sink;
-        }
-        Assert.Contains(errors, m => m.Contains("inside another frame"));
 
         _loop.PauseChanged += paused => _log.Add($"event Pause({paused})");
         _loop.FocusChanged += focused => _log.Add($"event Focus({focused})");

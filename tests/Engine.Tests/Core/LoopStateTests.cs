@@ -1,8 +1,12 @@
 using System.Collections;
+using Engine.Assets;
 
 namespace Engine.Tests.Core;
 
-/// <summary>Time and the scene's render settings belong to their loop: a new loop starts from the defaults.</summary>
+/// <summary>
+/// Time, the scene's render settings, input, shader globals and main-thread work belong to their loop: a new loop
+/// starts from the defaults, and each flow of control finds the loop it made.
+/// </summary>
 public class LoopStateTests
 {
     [Fact]
@@ -38,6 +42,100 @@ public class LoopStateTests
 
         Assert.True(waiter.Done, "the routine waited on the current loop's clock, which never moved");
         Assert.Equal(0, Time.FrameCount);
+    }
+
+    [Fact]
+    public void Each_flow_finds_the_loop_it_made_and_the_threads_it_starts_find_it_too()
+    {
+        var mine = new EngineLoop(() => 0d);
+        EngineLoop? elsewhere = null, seenByOther = null, seenByWorker = null;
+        var other = new Thread(() =>
+        {
+            elsewhere = new EngineLoop(() => 0d);
+            Time.TimeScale = 0.25f;
+            seenByOther = EngineLoop.Current;
+        });
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+        var worker = new Thread(() => seenByWorker = EngineLoop.Current);
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Same(mine, EngineLoop.Current);
+        Assert.Same(elsewhere, seenByOther);
+        Assert.Same(mine, seenByWorker);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.25f, elsewhere!.Clock.TimeScale);
+    }
+
+    [Fact]
+    public async Task The_loop_made_in_an_async_test_stays_current_across_its_awaits()
+    {
+        var loop = new EngineLoop(() => 0d);
+        await Task.Yield();
+        await Task.Run(() => Assert.Same(loop, EngineLoop.Current));
+        Assert.Same(loop, EngineLoop.Current);
+    }
+
+    [Fact]
+    public void Input_shader_globals_physics_settings_and_dispatched_work_are_the_current_loops()
+    {
+        var first = new EngineLoop(() => 0d);
+        FrameServices.Attach(first);
+        var firstRan = 0;
+        MainThreadDispatcher.Default.Post(() => firstRan++);
+        Shader.EnableKeyword("LOOP_STATE_KEYWORD");
+        Shader.SetGlobalFloat("_LoopStateValue", 2f);
+        Input.SimulateTouchWithMouse = false;
+        Engine.Physics.QueriesHitTriggers = false;
+
+        var second = new EngineLoop(() => 0d);
+        FrameServices.Attach(second);
+        Assert.Same(second.Dispatcher, MainThreadDispatcher.Default);
+        Assert.Same(second.Input, Input.State);
+        Assert.False(Shader.IsKeywordEnabled("LOOP_STATE_KEYWORD"));
+        Assert.Equal(0f, Shader.GetGlobalFloat("_LoopStateValue"));
+        Assert.True(Input.SimulateTouchWithMouse);
+        Assert.True(Engine.Physics.QueriesHitTriggers);
+
+        second.Tick(0.1f);
+        Assert.Equal(0, firstRan);
+        first.Tick(0.1f);
+        Assert.Equal(1, firstRan);
+        Assert.False(first.Input.SimulateTouchWithMouse);
+    }
+
+    [Fact]
+    public void A_background_load_reports_to_the_loop_that_started_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("loop-load-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "one.bundle");
+            new AssetBundleBuilder().AddText("text/a.txt", "a").Write(path);
+            var starter = new EngineLoop(() => 0d);
+            var request = AssetBundle.LoadFromFileAsync(path);
+            var other = new EngineLoop(() => 0d);
+            AssetWork.Attach();
+            for (var i = 0; i < 50; i++)
+            {
+                other.Tick(0.01f);
+                Thread.Sleep(2);
+            }
+            Assert.False(request.IsDone, "another loop ran the load's completion");
+
+            for (var i = 0; i < 2000 && !request.IsDone; i++)
+            {
+                starter.Tick(0.01f);
+                Thread.Sleep(1);
+            }
+            Assert.True(request.IsDone);
+            request.AssetBundle!.Unload(true);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     private sealed class Waiter : Behaviour

@@ -234,12 +234,7 @@ public class RoutineTests
     [Fact]
     public void Exception_ends_only_the_failing_routine()
     {
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        var errors = 0;
-        void Count(LogEntry e) => errors += e.Type == LogType.Exception ? 1 : 0;
-        Debug.LogMessageReceived += Count;
-        try
+        using (var log = new LogScope())
         {
             IEnumerator Failing()
             {
@@ -258,15 +253,10 @@ public class RoutineTests
             _host.StartCoroutine(Waiting());
             Frame();
             Frame();
-            Assert.Equal(1, errors);
+            Assert.Equal(1, log.Entries.Count(e => e.Type == LogType.Exception));
             Assert.Contains("1:parent resumed", _log);
             Assert.Contains("2:parent still running", _log);
             Assert.Contains("2:Update", _log);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Count;
-            Debug.Sink = sink;
         }
     }
 

@@ -7,8 +7,7 @@ public sealed class DebugDeliveryTests
     [Fact]
     public void EntriesLoggedOnAWorkerReachMainThreadListenersOnlyThroughTheDispatcher()
     {
-        var dispatcher = new MainThreadDispatcher();
-        var previous = Debug.Dispatcher;
+        var dispatcher = new EngineLoop().Dispatcher;
         var sink = Debug.Sink;
         var received = new List<(string Message, int Thread)>();
         var threaded = new List<int>();
@@ -21,7 +20,6 @@ public sealed class DebugDeliveryTests
             if (e.Message.StartsWith("worker-line")) lock (threaded) threaded.Add(Environment.CurrentManagedThreadId);
         }
 
-        Debug.Dispatcher = dispatcher;
         Debug.Sink = null;
         Debug.LogMessageReceived += OnMain;
         Debug.LogMessageReceivedThreaded += OnAny;
@@ -47,7 +45,6 @@ public sealed class DebugDeliveryTests
         {
             Debug.LogMessageReceived -= OnMain;
             Debug.LogMessageReceivedThreaded -= OnAny;
-            Debug.Dispatcher = previous;
             Debug.Sink = sink;
         }
 

@@ -1,15 +1,14 @@
 namespace Engine.Tests.ImmediateGui;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class GuiFailureTests : IDisposable
 {
     private readonly GuiKit _kit = new();
-    private readonly List<LogEntry> _log = [];
-
-    public GuiFailureTests() => Debug.LogMessageReceived += _log.Add;
+    private readonly LogScope _log = new();
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= _log.Add;
+        _log.Dispose();
         _kit.Dispose();
     }
 
@@ -27,7 +26,7 @@ public sealed class GuiFailureTests : IDisposable
         _kit.Frames(1);
 
         Assert.Equal(2, drawn); // two passes a frame
-        var error = Assert.Single(_log, e => e.Type == LogType.Error);
+        var error = Assert.Single(_log.Entries, e => e.Type == LogType.Error);
         Assert.Contains("\"bad panel\"", error.Message);
         Assert.Contains("broken panel", error.Message);
         Assert.Contains(nameof(A_drawer_that_throws_is_reported_with_its_name_and_the_others_still_draw), error.Message);
@@ -45,7 +44,7 @@ public sealed class GuiFailureTests : IDisposable
 
         _kit.Frames(1);
 
-        Assert.Contains(_log, e => e.Type == LogType.Error && e.Message.Contains("\"open panel\" left a group"));
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.Contains("\"open panel\" left a group"));
         Assert.Throws<InvalidOperationException>(() => GUI.Button(new Rect(0, 0, 10, 10), "outside"));
         Assert.Throws<InvalidOperationException>(() => GUILayout.EndVertical());
     }

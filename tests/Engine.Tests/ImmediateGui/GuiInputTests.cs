@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.ImmediateGui;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class GuiInputTests : IDisposable
 {
     private readonly GuiKit _kit = new();

@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.ImmediateGui;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class GuiLayoutTests : IDisposable
 {
     private readonly GuiKit _kit = new();
@@ -49,6 +50,43 @@ public sealed class GuiLayoutTests : IDisposable
         Assert.Equal(rects["row"].YMax + 2, view.Y);
         Assert.Equal(398, view.YMax);
         Assert.True(rects["last line"].YMax > view.Height);
+    }
+
+    // a closed panel stays in the drawers and runs every frame; it must cost nothing while it draws nothing
+    [Fact]
+    public void A_drawer_that_draws_nothing_allocates_nothing_a_frame_and_lays_out_as_before_when_it_opens()
+    {
+        var open = true;
+        var label = GuiKit.Fixed(GUI.Skin.Label);
+        var rects = new List<Rect>();
+        _kit.Draw(() =>
+        {
+            if (!open) return;
+            GUILayout.Label("title", label);
+            rects.Add(GUILayout.LastRect);
+            GUILayout.BeginArea(new Rect(10, 20, 300, 400));
+            GUILayout.Label("inside", label);
+            rects.Add(GUILayout.LastRect);
+            GUILayout.EndArea();
+        });
+        _kit.Frames(1);
+        // the layout pass notes rects too; the drawing pass's two are the last
+        var first = rects[^2..];
+        Assert.NotNull(_kit.Pass.LastFrame);
+
+        open = false;
+        _kit.Frames(3);
+        Assert.Null(_kit.Pass.LastFrame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) _kit.Pass.RenderFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        open = true;
+        rects.Clear();
+        _kit.Frames(1);
+        Assert.NotNull(_kit.Pass.LastFrame);
+        Assert.Equal(first, rects[^2..]);
+        Assert.Equal(new Rect(2, 2, GuiKit.Width - 4, label.CalcSize("title").Y), first[0]);
     }
 
     [Fact]

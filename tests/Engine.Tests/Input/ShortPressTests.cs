@@ -5,6 +5,7 @@ using Engine.Rendering.Raylib;
 namespace Engine.Tests;
 
 /// <summary>Presses and clicks that begin and end between two frames.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class ShortPressTests
 {
     /// <summary>A device sampled between frames as the window's source samples it; nothing is down when the frame polls.</summary>

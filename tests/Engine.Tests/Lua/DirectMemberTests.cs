@@ -52,27 +52,15 @@ public class DirectMemberTests
     public void InsideADebugHookTheFailureIsLoggedAndLeavesNoHookBehind()
     {
         using var lua = new BoundState();
-        var errors = new List<string>();
-        void Note(LogEntry entry)
-        {
-            if (entry.Type == LogType.Error) errors.Add(entry.Message);
-        }
-        Debug.LogMessageReceived += Note;
-        try
-        {
-            Assert.Equal(true, lua.Run("""
-            local ran = false
-            debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
-            local a = 1
-            local b = a + 1
-            debug.sethook()
-            return ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
-            """));
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Note;
-        }
-        Assert.Contains(errors, e => e.Contains("inside a debug hook") && e.Contains("bad argument #1"));
+        using var log = new LogScope();
+        Assert.Equal(true, lua.Run("""
+        local ran = false
+        debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
+        local a = 1
+        local b = a + 1
+        debug.sethook()
+        return ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
+        """));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("inside a debug hook") && e.Message.Contains("bad argument #1"));
     }
 }

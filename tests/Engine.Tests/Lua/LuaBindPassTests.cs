@@ -75,23 +75,19 @@ public class LuaBindPassTests
         Assert.Empty(WarmedBinding.Bound);
         var server = new LuaServer();
         server.CreateState(_ => null);
-        var errors = new List<string>();
-        void Note(LogEntry entry)
+        using (var log = new LogScope())
         {
-            if (entry.Type == LogType.Error) errors.Add(entry.Message);
-        }
-        Debug.LogMessageReceived += Note;
-        try
-        {
-            var pass = server.Bind(registrations, _ => { }, () => { }, TimeSpan.FromMinutes(1));
-            Assert.False(pass.Step());
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Note;
-            server.DisposeState();
+            try
+            {
+                var pass = server.Bind(registrations, _ => { }, () => { }, TimeSpan.FromMinutes(1));
+                Assert.False(pass.Step());
+            }
+            finally
+            {
+                server.DisposeState();
+            }
+            Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("Registration 0 failed"));
         }
         Assert.Single(WarmedBinding.Bound);
-        Assert.Contains(errors, e => e.Contains("Registration 0 failed"));
     }
 }

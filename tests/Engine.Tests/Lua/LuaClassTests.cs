@@ -64,6 +64,28 @@ public class LuaClassTests
     }
 
     [Fact]
+    public void HandingScriptsAnObjectTheyAlreadyHoldAllocatesNothing()
+    {
+        using var lua = new BoundState();
+        var animal = new Animal();
+        lua.Run("function same(a, b) return rawequal(a, b) end");
+        using var same = lua.State.GetFunction("same")!;
+        void Call()
+        {
+            using var call = same.BeginCall();
+            call.Push(animal);
+            call.Push(animal);
+            call.Run(2);
+            Assert.True(call.Result<bool>());
+        }
+        Call();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Call();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ADestroyedObjectReadsAsNilAndIsRefusedAsTarget()
     {
         using var lua = new BoundState();

@@ -127,24 +127,14 @@ public class LuaDelegateTests
 
     private static List<string> Capture(Action action)
     {
-        var logged = new List<string>();
-        void OnLog(LogEntry entry)
-        {
-            lock (logged) logged.Add(entry.Message);
-        }
-        Debug.LogMessageReceived += OnLog;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
-        return logged;
+        using var log = new LogScope();
+        action();
+        return [.. log.Entries.Select(e => e.Message)];
     }
 }
 
+/// <summary>A script listens to the process-wide log event here, so no other test may log meanwhile.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public class LuaLogCallbackTests
 {
     [Theory]

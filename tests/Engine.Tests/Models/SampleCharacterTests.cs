@@ -5,6 +5,7 @@ using Engine.Rendering.Raylib;
 namespace Engine.Tests.Models;
 
 /// <summary>The sample character the model tool writes into the sample bundles.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SampleCharacterTests
 {
     private static readonly string SamplePath =

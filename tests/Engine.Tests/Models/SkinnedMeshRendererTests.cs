@@ -3,6 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Models;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SkinnedMeshRendererTests : IDisposable
 {
     private readonly EngineLoop _loop = new();
@@ -97,21 +98,12 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         var body = Body(character);
         body.Bones = [body.Bones[0]];
         character.Transform.Find("Armature/Hips")!.LocalPosition = new Vector3(0, 3, 0);
-        var logged = new List<LogEntry>();
-        void OnLog(LogEntry entry) => logged.Add(entry);
-        Debug.LogMessageReceived += OnLog;
-        try
-        {
-            var first = Baked(body);
-            Baked(body);
-            Near(new Vector3(1, 2, -1), first[2]);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
+        using var log = new LogScope();
+        var first = Baked(body);
+        Baked(body);
+        Near(new Vector3(1, 2, -1), first[2]);
 
-        var error = Assert.Single(logged);
+        var error = Assert.Single(log.Entries);
         Assert.Equal(LogType.Error, error.Type);
         Assert.Contains("uses bone 1", error.Message);
     }

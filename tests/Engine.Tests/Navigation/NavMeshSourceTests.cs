@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Navigation;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class NavMeshSourceTests : IDisposable
 {
     private const int Marsh = 3;

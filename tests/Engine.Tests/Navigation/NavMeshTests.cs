@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Navigation;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class NavMeshTests : IDisposable
 {
     private const int Walkable = 8;

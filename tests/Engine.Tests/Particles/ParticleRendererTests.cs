@@ -3,6 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Particles;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class ParticleRendererTests
 {
     private static readonly EffectView FromBehind = EffectView.Of(new Vector3(0f, 0f, -10f), Quaternion.Identity, false, 5f, 60f);

@@ -4,6 +4,7 @@ using Engine.Tests.UI;
 
 namespace Engine.Tests.Physics;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class PhysicsRaycasterTests
 {
     private static readonly Vector2 Centre = new(640, 360);

@@ -64,7 +64,6 @@ internal sealed class PhysicsWorldKit : IDisposable
 
     public void Dispose()
     {
-        Engine.Physics.QueriesHitTriggers = true;
         Loop.Quit();
         // The frame services tie the loop's quit to the application's, which later tests start afresh.
         Engine.Application.ResetQuitState();

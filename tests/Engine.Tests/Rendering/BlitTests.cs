@@ -2,6 +2,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class BlitTests : IDisposable
 {
     private readonly NullRenderBackend _backend = new(800, 600);

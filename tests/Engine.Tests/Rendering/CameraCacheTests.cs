@@ -4,6 +4,7 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A camera keeps its view and matrices between queries; every change must still reach them.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class CameraCacheTests : IDisposable
 {
     private static readonly Vector3[] Points = [new(0, 0, 10), new(3, -2, 25), new(-7, 4, 4)];
@@ -77,6 +78,40 @@ public sealed class CameraCacheTests : IDisposable
         Assert.Same(second, Camera.Main);
         Object.DestroyImmediate(second.GameObject);
         Assert.Null(Camera.Main);
+    }
+
+    [Fact]
+    public void A_camera_moving_every_frame_refills_its_spare_views_and_keeps_each_frames_views_through_the_next_frame()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        // moved and queried twice a frame, as a camera moved in the update and again in the late update
+        void Frame(int i)
+        {
+            _loop.Tick(1f / 60);
+            camera.Transform.Position = new Vector3(i, 1, 0);
+            _ = camera.WorldToScreenPoint(Points[0]);
+            camera.Transform.Position = new Vector3(i, 0, 0);
+            _ = camera.View;
+            _ = camera.WorldToScreenPoint(Points[0]);
+        }
+        for (var i = 0; i < 3; i++) Frame(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 3; i < 13; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // a view handed out in one frame is not touched in the next, even by a second change within that frame
+        var last = camera.View;
+        _loop.Tick(1f / 60);
+        camera.Transform.Position = new Vector3(100, 0, 0);
+        var moved = camera.View;
+        camera.Transform.Position = new Vector3(200, 0, 0);
+        var movedAgain = camera.View;
+        Assert.Equal(new Vector3(12, 0, 0), last.Position);
+        Assert.Equal(new Vector3(100, 0, 0), moved.Position);
+        Assert.Equal(new Vector3(200, 0, 0), movedAgain.Position);
+        var centre = camera.WorldToScreenPoint(new Vector3(200, 0, 10));
+        Assert.True(Vector3.Distance(new Vector3(320, 180, 10), centre) < 1e-3f, $"{centre}");
     }
 
     private static string Query(Camera camera)

@@ -4,6 +4,7 @@ using Engine.Tests.Platform;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class CompressedTextureTests
 {
     // One ETC2 block in the individual mode: both halves the 4-bit colour (15, 0, 0), table 0, every pixel index 0,

@@ -6,6 +6,7 @@ using Engine.Tests.Platform;
 namespace Engine.Tests.Rendering;
 
 /// <summary>The camera's opaque depth copy on the window's device, read back through a transparent pass.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class DepthCopyWindowTests
 {
     // Red where the copied depth holds something nearer than the far plane, green where it was cleared.

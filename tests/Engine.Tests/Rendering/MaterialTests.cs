@@ -3,8 +3,12 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class MaterialTests
 {
+    // a loop of the test's own: materials read its shader globals
+    public MaterialTests() => _ = new EngineLoop();
+
     private static Material Lit() => new(Shader.Find(BuiltinShaders.Lit)!);
 
     // Each case uses its own property name: the global table is process-wide.
@@ -120,6 +124,33 @@ public class MaterialTests
         Assert.False(PropertyResolver.IsKeywordEnabled("KW_NOBODY", material));
         Shader.DisableKeyword("KW_GLOBAL_ONLY");
         Assert.False(PropertyResolver.IsKeywordEnabled("KW_GLOBAL_ONLY", material));
+    }
+
+    // set once a frame for each camera, a global matrix goes into its own array; an array shared by a copy is left alone
+    [Fact]
+    public void A_global_matrix_set_again_allocates_nothing_and_a_copy_keeps_the_value_it_took()
+    {
+        const string name = "_GlobalMatrixAgain";
+        var id = Shader.PropertyToID(name);
+        var material = Lit();
+        Shader.SetGlobalMatrix(name, Matrix4x4.CreateTranslation(1, 0, 0));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 2; i < 12; i++) Shader.SetGlobalMatrix(name, Matrix4x4.CreateTranslation(i, 0, 0));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Matrix4x4.CreateTranslation(11, 0, 0), PropertyResolver.Resolve(id, material, null).Matrix);
+
+        var bag = new PropertyBag();
+        bag.SetMatrix(id, Matrix4x4.CreateScale(2));
+        var copy = new PropertyBag();
+        copy.CopyFrom(bag);
+        bag.SetMatrix(id, Matrix4x4.CreateScale(3));
+        copy.TryGet(id, out var kept);
+        bag.TryGet(id, out var changed);
+        Assert.Equal(Matrix4x4.CreateScale(2), kept.Matrix);
+        Assert.Equal(Matrix4x4.CreateScale(3), changed.Matrix);
+        copy.SetMatrix(id, Matrix4x4.CreateScale(4));
+        bag.TryGet(id, out changed);
+        Assert.Equal(Matrix4x4.CreateScale(3), changed.Matrix);
     }
 
     [Fact]

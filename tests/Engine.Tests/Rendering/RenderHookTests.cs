@@ -142,19 +142,10 @@ public sealed class RenderHookTests : IDisposable
         _camera.AddCommandBuffer(CameraEvent.AfterOpaque, buffer);
         _camera.AddCommandBuffer(CameraEvent.AfterOpaque, Marker("fine"));
         Cube("wall", Plain());
-        var errors = new List<string>();
-        void Collect(LogEntry entry) => errors.Add(entry.Message);
-        Debug.LogMessageReceived += Collect;
-        try
-        {
-            Assert.Equal(["wall", "hook AfterOpaque: careless, fine", "fine"], Frame());
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= Collect;
-        }
+        using var log = new LogScope();
+        Assert.Equal(["wall", "hook AfterOpaque: careless, fine", "fine"], Frame());
 
-        var error = Assert.Single(errors);
+        var error = Assert.Single(log.Entries).Message;
         Assert.Contains("careless", error);
         Assert.Contains("_NeverMade", error);
     }

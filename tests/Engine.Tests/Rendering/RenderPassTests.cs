@@ -4,6 +4,7 @@ using Engine.Rendering.Imaging;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class RenderPassTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

@@ -9,6 +9,7 @@ namespace Engine.Tests.Rendering;
 /// frame; ties in the draw order fall back to submission order, so the registries must list their members
 /// exactly as the walk did, whatever happened to the hierarchy since.
 /// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class RenderRegistryOrderTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

@@ -6,6 +6,7 @@ using Engine.Tests.Platform;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A shader's named pass on the window's device: drawn only by a command buffer that asks for it, into its target.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class ShaderPassWindowTests
 {
     private static string Fragment(string colour) => $$"""

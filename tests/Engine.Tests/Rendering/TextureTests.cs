@@ -4,6 +4,9 @@ namespace Engine.Tests.Rendering;
 
 public class TextureTests
 {
+    // a loop of the test's own: textures read its shader globals
+    public TextureTests() => _ = new EngineLoop();
+
     private static readonly byte[] ReferencePixels =
     [
         255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128,

@@ -16,6 +16,10 @@ public sealed class Stats
     public float[] Resist = [];
 }
 
+/// <summary>The tests that read <see cref="Sample.Events"/>, which all samples share, run one after another.</summary>
+[CollectionDefinition(nameof(SampleEventsCollection))]
+public sealed class SampleEventsCollection;
+
 /// <summary>A component with one field of each kind a scene file can set.</summary>
 public sealed class Sample : Behaviour
 {

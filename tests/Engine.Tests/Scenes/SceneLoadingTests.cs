@@ -5,6 +5,7 @@ using Engine.Tests.Math;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(nameof(SampleEventsCollection))]
 public class SceneLoadingTests
 {
     private readonly EngineLoop _loop = new(() => 0d);
@@ -174,16 +175,10 @@ public class SceneLoadingTests
 
         SceneManager.UnloadSceneAsync(SceneManager.GetSceneByName("Untitled")!);
         var last = SceneManager.UnloadSceneAsync(other);
-        var sink = Debug.Sink;
-        Debug.Sink = null;
-        try
+        using (new LogScope())
         {
             _loop.Tick(0.01f);
             _loop.Tick(0.01f);
-        }
-        finally
-        {
-            Debug.Sink = sink;
         }
         Assert.True(last.IsDone);
         Assert.NotNull(last.Error);

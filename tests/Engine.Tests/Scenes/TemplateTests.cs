@@ -3,6 +3,7 @@ using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(nameof(SampleEventsCollection))]
 public class TemplateTests
 {
     private readonly EngineLoop _loop = new(() => 0d);

@@ -2,6 +2,7 @@ using Engine.Skeleton2D;
 
 namespace Engine.Tests.Skeleton2D;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class AnimationStateTests : IDisposable
 {
     private readonly SkeletonFixture _fixture = new();

@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Skeleton2D;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SkeletonComponentTests : IDisposable
 {
     private readonly SkeletonFixture _fixture = new();

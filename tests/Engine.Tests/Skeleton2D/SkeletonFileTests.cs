@@ -4,6 +4,7 @@ using Engine.Skeleton2D;
 
 namespace Engine.Tests.Skeleton2D;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SkeletonFileTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine.Skeleton2D;
 
 namespace Engine.Tests.Skeleton2D;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class SkeletonPoseTests : IDisposable
 {
     private readonly SkeletonFixture _fixture = new();

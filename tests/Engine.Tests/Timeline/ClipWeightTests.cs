@@ -4,7 +4,10 @@ namespace Engine.Tests.Timeline;
 
 public class ClipWeightTests : TimelineFixture
 {
-    private readonly PointAnimator _point = new GameObject("point").AddComponent<PointAnimator>();
+    // made in the body, after the fixture has made the loop it belongs to
+    private readonly PointAnimator _point;
+
+    public ClipWeightTests() => _point = new GameObject("point").AddComponent<PointAnimator>();
 
     private PlayableDirector Sample(TimelineAsset timeline, TrackAsset track)
     {

@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class CanvasCompositionTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);

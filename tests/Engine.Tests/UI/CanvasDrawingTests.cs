@@ -4,6 +4,7 @@ using Engine.EventSystems;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class CanvasDrawingTests
 {
     private static readonly int ColorId = Shader.PropertyToID("_Color");
@@ -77,6 +78,7 @@ public class CanvasDrawingTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class CameraCanvasTests
 {
     [Theory]
@@ -107,6 +109,7 @@ public class CameraCanvasTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class GraphicFailureTests
 {
     private sealed class BrokenRasterizer : IGlyphRasterizer
@@ -125,24 +128,17 @@ public class GraphicFailureTests
         text.Font = new Font("broken", [new BrokenRasterizer()]);
         text.Value = "x";
         var image = UiTestKit.Box(canvas, "image", Vector2.Zero, new Vector2(10, 10));
-        var errors = new List<string>();
-        void OnLog(LogEntry entry) { if (entry.Type == LogType.Exception) errors.Add(entry.Message); }
-        Debug.LogMessageReceived += OnLog;
-        try
-        {
-            kit.Frames(3);
-        }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
+        using var log = new LogScope();
+        kit.Frames(3);
 
+        var errors = log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Message).ToList();
         Assert.Single(errors);
         Assert.Contains("broken face", errors[0]);
         Assert.Equal([image], kit.Pass.LastFrame.Single().Items.Select(i => i.Source).ToArray());
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class CanvasSteadyFrameTests
 {
     // Run every frame whatever changes: a frame that changes nothing must leave the collector nothing to do. The

@@ -5,6 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>The real faces through the CPU-side loader: no window is opened.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public class FontTests
 {
     private static Font DefaultFaces(int atlasSide = 256) =>

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class ImageMeshTests
 {
     private static Image Make(UiTestKit kit, Vector2 size, Sprite? sprite = null)

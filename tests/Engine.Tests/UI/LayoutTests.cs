@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class LayoutTests
 {
     /// <summary>A child's rectangle in its parent's space: left, bottom, width, height.</summary>

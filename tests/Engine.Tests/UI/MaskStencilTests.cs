@@ -5,6 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>The stencil each UI draw carries under nested masks, as the recording backend sees it.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public class MaskStencilTests
 {
     [Fact]

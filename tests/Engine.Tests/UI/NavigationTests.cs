@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class NavigationTests
 {
     [Fact]

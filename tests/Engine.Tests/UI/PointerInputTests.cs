@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class PointerInputTests
 {
     private static readonly Vector2 Centre = new(640, 360);
@@ -203,6 +204,7 @@ public class PointerInputTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class RaycastAllTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class RectTransformTests
 {
     [Theory]
@@ -106,6 +107,7 @@ public class RectTransformTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class RectTransformParentingTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class ScrollRectTests
 {
     private static readonly Vector2 Centre = new(640, 360);
@@ -149,6 +150,7 @@ public class ScrollRectTests
     }
 }
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class ScrollRectBothAxesTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>With the fixed test font at size 20 a Latin glyph advances 10, a CJK glyph 20; a line is 20 high.</summary>
+[Collection(nameof(ProcessWideStateCollection))]
 public class TextGeneratorTests
 {
     private static TextGenerationSettings Settings(float width, float height = 1000, TextAnchor anchor = TextAnchor.UpperLeft,

@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(nameof(ProcessWideStateCollection))]
 public class WidgetTests
 {
     private static readonly Vector2 Centre = new(640, 360);

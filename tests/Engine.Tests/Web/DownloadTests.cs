@@ -4,6 +4,9 @@ namespace Engine.Tests.Web;
 
 public sealed class DownloadTests : IDisposable
 {
+    // a loop of the test's own: requests deliver through its dispatcher
+    public DownloadTests() => _ = new EngineLoop();
+
     private readonly string _folder = Directory.CreateTempSubdirectory("download-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -5,6 +5,9 @@ namespace Engine.Tests.Web;
 
 public sealed class FileUrlTests : IDisposable
 {
+    // a loop of the test's own: requests deliver through its dispatcher
+    public FileUrlTests() => _ = new EngineLoop();
+
     private readonly string _folder = Directory.CreateTempSubdirectory("file url ü-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -5,6 +5,9 @@ namespace Engine.Tests.Web;
 
 public sealed class HttpRequestTests
 {
+    // a loop of the test's own: requests deliver through its dispatcher
+    public HttpRequestTests() => _ = new EngineLoop();
+
     [Fact]
     public void TextGetCompletesOnTheMainThreadOnlyWhenDrained()
     {

@@ -5,6 +5,9 @@ namespace Engine.Tests.Web;
 /// <summary>The texture factory is process-wide; only this class sets it.</summary>
 public sealed class TextureRequestTests : IDisposable
 {
+    // a loop of the test's own: requests deliver through its dispatcher
+    public TextureRequestTests() => _ = new EngineLoop();
+
     private readonly Func<byte[], object>? _previous = DownloadHandlerTexture.TextureFactory;
 
     public void Dispose() => DownloadHandlerTexture.TextureFactory = _previous;

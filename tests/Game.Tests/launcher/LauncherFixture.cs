@@ -41,8 +41,9 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Debug.LogMessageReceived += OnLog;
         ClientLog.Sink = line => { lock (ClientLines) ClientLines.Add(line); };
         Loop = new EngineLoop(() => Now);
-        Loop.BeforeUpdate.Add(() => MainThreadDispatcher.Default.Drain(), FrameServices.DispatchOrder);
-        MainThreadDispatcher.Default.BindToCurrentThread();
+        var dispatcher = Loop.Dispatcher;
+        Loop.BeforeUpdate.Add(() => dispatcher.Drain(), FrameServices.DispatchOrder);
+        dispatcher.BindToCurrentThread();
 
         var hostObject = new GameObject("Boot");
         Host = hostObject.AddComponent<RoutineHost>();
@@ -175,7 +176,6 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Dialog.DestroyDialog();
         Debug.LogMessageReceived -= OnLog;
         ClientLog.Sink = null;
-        UnbindMainThread();
         Server.Dispose();
         try
         {
@@ -186,12 +186,6 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
             // A worker may still hold a file for a moment; the temp folder is cleaned by the system.
         }
     }
-
-    /// <summary>
-    /// Draining binds the process-wide dispatcher to this test's thread; later tests on other threads would then
-    /// see their log entries posted instead of delivered. Back to "any thread until the next drain".
-    /// </summary>
-    private static void UnbindMainThread() => MainThreadDispatcher.Default.ReleaseThread();
 
     private void OnLog(LogEntry entry)
     {

@@ -31,7 +31,9 @@ public sealed class Camera : Behaviour
     // Worked out again only when the placement, a setting or the target's size changes, so the per-frame
     // queries and the render pass allocate nothing for a camera that stays put.
     private CameraView? _view;
-    private CameraView? _projectedFor;
+    private readonly CameraView?[] _spareViews = new CameraView?[3];
+    private readonly int[] _spareFrames = new int[3];
+    private int _viewFrame, _viewVersion, _projectedVersion = -1;
     private int _projectedWidth, _projectedHeight;
     private Rect _pixelRect;
     private float _aspect;
@@ -162,7 +164,14 @@ public sealed class Camera : Behaviour
     /// This camera's lens projection with its near plane replaced by <paramref name="clipPlane"/> (camera space,
     /// xyz the normal facing the kept side, w the offset), so a reflection view leaves out what lies behind the mirror.
     /// </summary>
-    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => CameraMath.Oblique(View.LensProjection(Aspect), clipPlane);
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        // from the settings, not the view: a reflection sets its projection from this right after, and working out
+        // a view for the settings in between would make one more view a frame
+        var r = CameraView.PixelRectOf(_rect, TargetWidth, TargetHeight);
+        var aspect = r.Height > 0 ? r.Width / (float)r.Height : 1f;
+        return CameraMath.Oblique(CameraView.Lens(_orthographic, _fieldOfView, _orthographicSize, _nearClipPlane, _farClipPlane, aspect), clipPlane);
+    }
 
     /// <summary>Command buffers and opaque copies; made on first use.</summary>
     public CameraHooks Hooks => _hooks ??= new CameraHooks();
@@ -237,11 +246,16 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, outside the frame's camera order, with the current scene.</summary>
     public void Render() => RenderPass.RenderCamera(this);
 
-    /// <summary>What the render pass needs of this camera this frame; the same object while nothing changed.</summary>
+    /// <summary>
+    /// What the render pass needs of this camera this frame; the same object while nothing changed. A view stays
+    /// as it is through the frame after the last one it was handed out in (as the draw lists do); keep a copy
+    /// (<c>view with { }</c>) to hold one longer.
+    /// </summary>
     public CameraView View
     {
         get
         {
+            var frame = GameObject.Loop.Clock.FrameCount;
             var position = Transform.Position;
             var rotation = Transform.Rotation;
             if (_view is { } view && view.Position == position && view.Rotation == rotation && view.Orthographic == _orthographic &&
@@ -249,29 +263,51 @@ public sealed class Camera : Behaviour
                 view.FarClipPlane == _farClipPlane && view.ViewportRect == _rect && view.ClearFlags == _clearFlags &&
                 view.BackgroundColor == _backgroundColor && view.Depth == _depth && view.CullingMask == _cullingMask &&
                 ReferenceEquals(view.TargetTexture, _targetTexture) && ReferenceEquals(view.LayerCullDistances, _layerCullDistances) && ReferenceEquals(view.ReplacementMaterial, _replacementMaterial) && view.ViewOverride == _worldToCamera && view.ProjectionOverride == _projection)
-                return view;
-            return _view = new CameraView
             {
-                Position = position,
-                Rotation = rotation,
-                Orthographic = _orthographic,
-                FieldOfView = _fieldOfView,
-                OrthographicSize = _orthographicSize,
-                NearClipPlane = _nearClipPlane,
-                FarClipPlane = _farClipPlane,
-                ViewportRect = _rect,
-                ClearFlags = _clearFlags,
-                BackgroundColor = _backgroundColor,
-                Depth = _depth,
-                CullingMask = _cullingMask,
-                TargetTexture = _targetTexture,
-                LayerCullDistances = _layerCullDistances,
-                ReplacementMaterial = _replacementMaterial,
-                ViewOverride = _worldToCamera,
-                ProjectionOverride = _projection,
-                Source = this,
-            };
+                _viewFrame = frame;
+                return view;
+            }
+            var next = TakeSpareView(frame) ?? new CameraView();
+            next.Refill(position, rotation, _orthographic, _fieldOfView, _orthographicSize, _nearClipPlane, _farClipPlane, _rect, _clearFlags,
+                _backgroundColor, _depth, _cullingMask, _targetTexture, _layerCullDistances, _replacementMaterial, this, _worldToCamera, _projection);
+            if (_view != null) KeepSpareView(_view, _viewFrame);
+            (_view, _viewFrame) = (next, frame);
+            _viewVersion++;
+            return next;
         }
+    }
+
+    // A camera that moves every frame cycles through a few views instead of making one a frame. A spare is filled
+    // again only once it was last handed out two frames ago or earlier, so no draw list or caller of this frame or
+    // the last can still be reading it; a camera changed and queried several times a frame keeps a few more.
+    private CameraView? TakeSpareView(int frame)
+    {
+        for (var i = 0; i < _spareViews.Length; i++)
+        {
+            if (_spareViews[i] is { } spare && _spareFrames[i] <= frame - 2)
+            {
+                _spareViews[i] = null;
+                return spare;
+            }
+        }
+        return null;
+    }
+
+    // into a free slot, else in place of the one handed out longest ago
+    private void KeepSpareView(CameraView view, int handedOutIn)
+    {
+        var slot = 0;
+        for (var i = 0; i < _spareViews.Length; i++)
+        {
+            if (_spareViews[i] == null)
+            {
+                slot = i;
+                break;
+            }
+            if (_spareFrames[i] < _spareFrames[slot]) slot = i;
+        }
+        _spareViews[slot] = view;
+        _spareFrames[slot] = handedOutIn;
     }
 
     /// <summary>The render pass's list for this camera this frame: the one not handed out last time.</summary>
@@ -285,13 +321,13 @@ public sealed class Camera : Behaviour
     {
         var view = View;
         int width = TargetWidth, height = TargetHeight;
-        if (ReferenceEquals(view, _projectedFor) && width == _projectedWidth && height == _projectedHeight) return;
+        if (_viewVersion == _projectedVersion && width == _projectedWidth && height == _projectedHeight) return;
         var r = view.PixelRect(width, height);
         _pixelRect = new Rect(r.X, r.Y, r.Width, r.Height);
         _aspect = r.Height > 0 ? r.Width / (float)r.Height : 1f;
         _viewMatrix = view.ViewMatrix;
         _projectionMatrix = view.ProjectionMatrix(_aspect);
-        _projectedFor = view;
+        _projectedVersion = _viewVersion;
         _projectedWidth = width;
         _projectedHeight = height;
     }

@@ -42,14 +42,16 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> Names = [];
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    // loops on several threads (tests side by side) make and find shaders at once
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ShaderProperty> _properties = [];
     private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
     private readonly List<string> _enabledScratch = [];
     private char[] _keyScratch = new char[64];
 
-    internal static PropertyBag Globals { get; } = new();
+    internal static PropertyBag Globals => EngineLoop.Current.ShaderGlobals;
+
+    private static HashSet<string> GlobalKeywords => EngineLoop.Current.ShaderKeywords;
 
     private Shader(string name, int renderQueue, RenderStateTemplate state, string vertex, string fragment,
         IEnumerable<string> keywords, IEnumerable<ShaderProperty> properties)
@@ -131,8 +133,9 @@ public sealed class Shader
     {
         _enabledScratch.Clear();
         if (instanced) _enabledScratch.Add(InstancingKeyword);
+        var global = GlobalKeywords;
         foreach (var k in _keywords)
-            if (material.IsKeywordEnabled(k) || GlobalKeywords.Contains(k)) _enabledScratch.Add(k);
+            if (material.IsKeywordEnabled(k) || global.Contains(k)) _enabledScratch.Add(k);
         return VariantOf(_enabledScratch);
     }
 
@@ -252,7 +255,7 @@ public sealed class Shader
     public static void SetGlobalFloatArray(string name, float[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
     public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
     public static Vector4[] GetGlobalVectorArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Vectors : [];
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.Set(PropertyToID(name), PropertyValue.Of(value));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(PropertyToID(name), value);
 
     public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);

@@ -22,8 +22,8 @@ public static class QCloundCosApi
     /// <summary>Makes the clients; the S3-compatible one unless a build or a test puts another here.</summary>
     public static ICloudStorageFactory ClientFactory { get; set; } = new S3CloudStorageFactory();
 
-    /// <summary>Where background completions are handed to the main thread.</summary>
-    internal static MainThreadDispatcher Dispatcher { get; set; } = MainThreadDispatcher.Default;
+    /// <summary>Where background completions are handed to the main thread: the dispatcher of the caller's loop.</summary>
+    private static MainThreadDispatcher Dispatcher => MainThreadDispatcher.Default;
 
     public static void Init(int appId, string secretId, string secretKey, int timeOut)
     {
