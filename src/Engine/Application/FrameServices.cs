@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Plugs the application services into a frame loop: each frame samples the input and then runs the work posted
-/// to the main thread (web request completions, log entries from other threads) before any update, so all of a
-/// frame's code sees one input sample and finished requests; the loop's quit raises the application's quitting
+/// to the main thread (web request completions, log entries from other threads) before any update, and once more
+/// right before the routines resume, so that a routine waiting on a request that finished during the frame goes
+/// on in that frame; the loop's quit raises the application's quitting
 /// event (which saves the player preferences); the machine's memory is watched for the low-memory notice; physics
 /// queries follow the transforms around the fixed steps and triggers are told after each.
 /// </summary>
@@ -29,6 +30,7 @@ public static class FrameServices
         ArgumentNullException.ThrowIfNull(dispatcher);
         loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), InputOrder);
         loop.BeforeUpdate.Add(() => dispatcher.Drain(), DispatchOrder);
+        loop.BeforeRoutines.Add(() => dispatcher.Drain(), DispatchOrder);
         var memory = new MemoryPressureMonitor(MemoryPressureMonitor.ReadCollector);
         loop.BeforeUpdate.Add(() => memory.Tick(Time.UnscaledTime), DispatchOrder);
         loop.Physics.Attach(loop);

@@ -5,7 +5,8 @@ namespace Engine.Assets;
 /// <summary>
 /// Hands the results of background loads back to the main thread: workers post completions, and the frame
 /// loop's <see cref="Pump"/> runs them, so that every load reports on the main thread. Starting work
-/// hooks the pump into the current engine loop before its updates.
+/// hooks the pump into the current engine loop before its updates, and again before its routines, so that a
+/// routine waiting on a load that finished during the frame goes on in that frame.
 /// </summary>
 public static class AssetWork
 {
@@ -19,7 +20,7 @@ public static class AssetWork
     public static void Post(Action completion) => LoopLocal<Completions>.Current.Enqueue(completion);
 
     /// <summary>
-    /// Runs the completions posted so far to the current loop; called once per frame on the main thread. One that
+    /// Runs the completions posted so far to the current loop; called twice per frame on the main thread. One that
     /// throws is logged.
     /// </summary>
     public static void Pump() => LoopLocal<Completions>.Current.Run();
@@ -78,6 +79,7 @@ public static class AssetWork
             if (_hooked) return;
             _hooked = true;
             loop.BeforeUpdate.Add(Run, order: -100);
+            loop.BeforeRoutines.Add(Run, order: -100);
         }
 
         public void Enqueue(Action completion) => _queue.Enqueue(completion);

@@ -20,7 +20,9 @@ namespace Engine;
 /// 6. Update.
 /// 7. <see cref="Animation"/> hooks (animators and clip players evaluate), then <see cref="Constraints"/> hooks
 ///    (constraints and look-at, which read the animated pose).
-/// 8. Routines waiting for the next frame, seconds, real seconds, an operation, a nested routine or a condition.
+/// 8. <see cref="BeforeRoutines"/> hooks (main-thread work and load completions posted since the frame began), then
+///    routines waiting for the next frame, seconds, real seconds, an operation, a nested routine or a condition: a
+///    request or load that finished on a worker while the frame ran is seen by its routine in this frame.
 /// 9. LateUpdate.
 /// 10. Destroys that are due (deferred and delayed).
 /// 11. <see cref="EffectSimulation"/> hooks (particles, trails, lines), then <see cref="CameraUpdate"/> hooks
@@ -93,6 +95,12 @@ public sealed class EngineLoop
 
     /// <summary>Hooks run each frame after time advances and before scene operations, starts and updates.</summary>
     public HookList BeforeUpdate { get; } = new();
+
+    /// <summary>
+    /// Hooks run after the constraints, right before the frame's routines resume: they hand over what workers
+    /// finished since <see cref="BeforeUpdate"/>, so a routine waiting on it goes on in this frame, not the next.
+    /// </summary>
+    public HookList BeforeRoutines { get; } = new();
 
     /// <summary>Hooks run once a frame before its fixed steps: collision shapes take their transforms' poses.</summary>
     public HookList PhysicsSync { get; } = new();
@@ -201,6 +209,7 @@ public sealed class EngineLoop
         Behaviours.RunUpdate();
         Animation.Run();
         Constraints.Run();
+        BeforeRoutines.Run();
         Routines.ResumeInFrame();
         Behaviours.RunLateUpdate();
         Destroyer.RunDue();

@@ -1,9 +1,9 @@
 namespace Engine.Scenes;
 
 /// <summary>
-/// An asynchronous scene load. Frame by frame it parses the file, then builds its objects a batch at a time
-/// (progress rises to 0.9), then, once <see cref="AsyncOperation.AllowSceneActivation"/> is true, activates
-/// the scene: with <see cref="LoadSceneMode.Single"/> every loaded scene is unloaded first; the new scene's
+/// An asynchronous scene load. Its first step parses the file, and every step builds the next batch of objects
+/// (progress rises to 0.9); the step that builds the last batch, or a later one, activates the scene once
+/// <see cref="AsyncOperation.AllowSceneActivation"/> is true, so a scene of one batch loads in one frame: with <see cref="LoadSceneMode.Single"/> every loaded scene is unloaded first; the new scene's
 /// objects wake (Awake, OnEnable), the scene-loaded event is raised and the operation is done. A failed load
 /// is logged, leaves the loaded scenes as they were, and finishes with <see cref="SceneOperation.Error"/> set.
 /// </summary>
@@ -51,14 +51,13 @@ public sealed class SceneLoadOperation : SceneOperation
                 var document = SceneDocument.Parse(_json, Scene.Path);
                 _builder = new SceneBuilder(document, loop, Scene, Scene.Path, Templates.Load);
                 Report(0.05f);
-                if (batch != int.MaxValue) return false;
             }
             if (!_builder.AllBuilt)
             {
                 _builder.BuildNext(batch);
                 if (_builder.AllBuilt) _builder.SetFields();
                 Report(_builder.Total == 0 ? LoadedProgress : MathF.Min(LoadedProgress, 0.05f + (LoadedProgress - 0.05f) * _builder.Built / _builder.Total));
-                if (!_builder.AllBuilt || batch != int.MaxValue) return false;
+                if (!_builder.AllBuilt) return false;
             }
             Report(LoadedProgress);
             if (!AllowSceneActivation) return false;

@@ -1,3 +1,6 @@
+using System.Collections;
+using Engine.Assets;
+
 namespace Engine.Tests;
 
 [Collection(nameof(ProcessWideStateCollection))]
@@ -23,6 +26,40 @@ public sealed class FrameServicesTests
         Assert.True(input.GetKeyUp(KeyCode.Space));
     }
 
+    public static TheoryData<string> Deliveries => ["dispatcher", "asset work"];
+
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void WorkFinishedDuringTheFrameReachesItsWaitingRoutineInThatFrame(string delivery)
+    {
+        var loop = new EngineLoop(() => 0);
+        var dispatcher = new MainThreadDispatcher();
+        FrameServices.Attach(loop, new InputState(NoInputSource.Instance), dispatcher);
+        AssetWork.Attach();
+        var operation = new FinishableOperation();
+        var seen = new List<string>();
+        // a worker that finishes while the frame's updates run: its completion is posted, not run in place
+        var poster = new GameObject("poster").AddComponent<UpdateHook>();
+        poster.OnUpdate = () =>
+        {
+            poster.OnUpdate = null;
+            if (delivery == "dispatcher") dispatcher.Post(operation.Done);
+            else AssetWork.Post(operation.Done);
+        };
+        IEnumerator Waiter()
+        {
+            yield return operation;
+            seen.Add($"resumed in frame {Time.FrameCount}");
+        }
+        poster.StartCoroutine(Waiter());
+
+        loop.Tick(0.016f);
+        loop.Tick(0.016f);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(["resumed in frame 1"], seen);
+    }
+
     [Fact]
     public void QuittingTheLoopRaisesTheApplicationsQuittingEvent()
     {
@@ -41,5 +78,17 @@ public sealed class FrameServicesTests
             Engine.Application.ResetQuitState();
         }
         Assert.Equal(1, raised);
+    }
+
+    private sealed class FinishableOperation : AsyncOperation
+    {
+        public void Done() => Finish();
+    }
+
+    private sealed class UpdateHook : Behaviour
+    {
+        public Action? OnUpdate;
+
+        protected internal override void Update() => OnUpdate?.Invoke();
     }
 }

@@ -98,14 +98,15 @@ public class SceneLoadingTests
     [Fact]
     public void Async_load_reports_progress_and_waits_for_activation()
     {
-        var bigScene = "{ \"objects\": [" + string.Join(",", Enumerable.Range(0, 200).Select(i => $"{{ \"name\": \"o{i}\" }}")) + "] }";
+        var bigScene = SceneOfNamedObjects(200);
         _source.Scenes["big"] = bigScene;
         var loaded = new List<(string, LoadSceneMode)>();
         SceneManager.SceneLoaded += (s, m) => loaded.Add((s.Name, m));
         var operation = SceneManager.LoadSceneAsync("big", LoadSceneMode.Additive);
         operation.AllowSceneActivation = false;
 
-        // 1. Frame by frame: parse, then 64 objects per frame; progress climbs and holds at 0.9.
+        // 1. Frame by frame: the parse with the first 64 objects, then 64 objects per frame; progress climbs to 0.9
+        // in the frame that builds the last of them, and holds there.
         var progress = new List<float>();
         for (var i = 0; i < 7; i++)
         {
@@ -113,7 +114,9 @@ public class SceneLoadingTests
             progress.Add(operation.Progress);
         }
         Assert.Equal(progress.OrderBy(p => p), progress);
-        Assert.True(progress[0] < 0.2f);
+        Assert.True(progress[0] < 0.4f);
+        Assert.True(progress[2] < 0.9f);
+        Assert.Equal(0.9f, progress[3]);
         Assert.Equal(0.9f, progress[^1]);
         Assert.False(operation.IsDone);
         Assert.Null(GameObject.Find("o0"));
@@ -183,7 +186,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void Awake_of_a_loaded_scene_runs_at_the_scene_point_and_start_in_the_same_frame()
+    public void A_scene_of_one_batch_loads_in_one_frame_with_awake_at_the_scene_point_and_start_in_the_same_frame()
     {
         var operation = SceneManager.LoadSceneAsync("levels/main");
         var frames = 0;
@@ -193,7 +196,27 @@ public class SceneLoadingTests
             frames++;
         }
         Assert.Equal(["Root.Awake", "Shot.Awake", "Root.Start", "Shot.Start"], Sample.Events);
-        Assert.Equal(3, frames);
+        Assert.Equal(1, frames);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(64, 1)]
+    [InlineData(65, 2)]
+    [InlineData(200, 4)]
+    public void An_allowed_load_activates_in_the_frame_that_builds_its_last_batch(int objects, int frames)
+    {
+        _source.Scenes["sized"] = SceneOfNamedObjects(objects);
+        var operation = SceneManager.LoadSceneAsync("sized", LoadSceneMode.Additive);
+        for (var i = 1; i < frames; i++)
+        {
+            _loop.Tick(0.01f);
+            Assert.False(operation.IsDone);
+        }
+        _loop.Tick(0.01f);
+        Assert.True(operation.IsDone);
+        Assert.True(SceneManager.GetSceneByName("sized")!.IsLoaded);
+        if (objects > 0) Assert.NotNull(GameObject.Find("o" + (objects - 1)));
     }
 
     [Theory]
@@ -224,8 +247,11 @@ public class SceneLoadingTests
         var order = new List<string>();
         SceneManager.SceneLoaded += (s, _) => order.Add("loaded " + s.Name);
         SceneManager.SceneUnloaded += s => order.Add("unloaded " + s.Name);
+        // more objects than one frame builds, so that the load still runs when the others are queued
+        _source.Scenes["other"] = SceneOfNamedObjects(100);
         var running = SceneManager.LoadSceneAsync("other", LoadSceneMode.Additive);
         _loop.Tick(0.01f);
+        Assert.False(running.IsDone);
         var low = SceneManager.LoadSceneAsync("levels/main", LoadSceneMode.Additive);
         var high = SceneManager.CreateScene("side");
         var unload = SceneManager.UnloadSceneAsync(high);
@@ -244,4 +270,8 @@ public class SceneLoadingTests
         SceneManager.Source = null;
         Assert.Throws<InvalidOperationException>(() => SceneManager.LoadScene("other"));
     }
+
+    /// <summary>A scene file of that many plain objects named o0, o1, ...</summary>
+    private static string SceneOfNamedObjects(int count) =>
+        "{ \"objects\": [" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{ \"name\": \"o{i}\" }}")) + "] }";
 }
