@@ -121,13 +121,14 @@ internal static class Content
         asset.blocks = [.. blocks];
         File.WriteAllBytes(Path.Combine(folder, "grass_blocks.asset"), asset.ToBytes());
 
-        // The seeded grass takes the ground's box from this invisible mesh: flat corners and one point at the top.
+        // The seeded grass takes the ground's box from this invisible mesh: flat corners under a box as high as the
+        // relief, set outright since a mesh's own box covers only the corners its triangles use.
         var box = new Mesh("seed_ground")
         {
-            Vertices = [new(0, 0, 0), new(Size, 0, 0), new(0, 0, Size), new(Size, 0, Size), new(0, Strength, 0)],
+            Vertices = [new(0, 0, 0), new(Size, 0, 0), new(0, 0, Size), new(Size, 0, Size)],
             Triangles = [0, 2, 1, 1, 2, 3],
+            Bounds = new Bounds(new Vector3(Size / 2f, Strength / 2f, Size / 2f), new Vector3(Size, Strength, Size)),
         };
-        box.RecalculateBounds();
         File.WriteAllBytes(Path.Combine(folder, "seed_ground.mesh"), MeshFormat.Write(box));
 
         var area = new TerrainAreaData

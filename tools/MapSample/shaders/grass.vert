@@ -55,7 +55,12 @@ void main()
     along = vertexColor.a;
     height = vertexColor.g * _BladeHeight;
     tint = mix(vec3(0.16, 0.32, 0.08), vec3(0.52, 0.74, 0.24), along);
-    height *= textureLod(_CogonWeight, root.xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw, 0.0).r;
+    float weight = textureLod(_CogonWeight, root.xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw, 0.0).r;
+    height *= weight;
+    // a blade weighted down to nothing narrows away with its height instead of lying as a flat sliver
+    sideOffset *= clamp(weight * 4.0, 0.0, 1.0);
+    // a lean towards the tip, so the blade's foot stays on its root
+    forward *= 0.35 * along * height;
 #else
     root = (matModel * vec4(vertexPosition, 1.0)).xyz;
     side = vec3(vertexTexCoord.x, 0.0, vertexTexCoord.y);
