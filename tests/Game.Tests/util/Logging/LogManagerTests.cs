@@ -52,18 +52,53 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Errors_are_written_with_their_stack_and_warnings_never()
+    public void Errors_with_their_stack_and_warnings_are_in_the_file_at_once()
     {
         _log.Init();
-        Debug.LogWarning("zzwarn");
         Debug.LogError("x");
-        _log.WriteCacheLog();
+        Debug.LogWarning("zzwarn");
 
+        // no write was asked for: a run killed now keeps both
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Error\] x", FileText);
         var lines = Records.Split(Environment.NewLine);
         Assert.Equal("[Error] x", lines[0]);
         Assert.Contains("LogManagerTests", lines[1]);
-        Assert.DoesNotContain("zzwarn", FileText);
+        Assert.Contains("[Warning] zzwarn", lines);
+        Assert.Equal(0, _log.CachedLength);
+    }
+
+    [Fact]
+    public void Lines_that_wait_go_in_with_the_next_warning_in_their_order()
+    {
+        _log.Init();
+        _log.AddLog("from script");
+        ClientLog.Add("from the patcher");
+        Assert.Equal("", FileText);
+
+        Debug.LogWarning("[Patch] a file failed its check");
+
+        Assert.Equal("[Log] from script" + Environment.NewLine + "[Log] from the patcher" + Environment.NewLine
+                     + "[Warning] [Patch] a file failed its check" + Environment.NewLine, Records);
+    }
+
+    [Fact]
+    public void A_write_that_fails_keeps_the_lines_for_the_next_one()
+    {
+        _log.Init();
+        _log.AddLog("kept");
+        File.Delete(_log.LogFilePath);
+        // a folder where the file was: every append fails
+        Directory.CreateDirectory(_log.LogFilePath);
+
+        Debug.LogError("while the file cannot be written");
+
+        Assert.True(_log.CachedLength > 0);
+        Directory.Delete(_log.LogFilePath);
+        Debug.LogWarning("written again");
+
+        var records = Records;
+        Assert.StartsWith("[Log] kept" + Environment.NewLine + "[Error] while the file cannot be written" + Environment.NewLine, records);
+        Assert.EndsWith("[Warning] written again" + Environment.NewLine, records);
     }
 
     [Theory]
@@ -141,17 +176,21 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_error_is_written_at_the_next_second_not_after_the_minute()
+    public void What_gathered_before_the_file_opened_is_written_as_it_opens()
     {
-        _log.Init();
-        _log.AddLog("quiet");
-        _log.OnSecondUpdate(0);
-        Assert.Equal("", FileText);
+        _log.writeInfo = () => true;
+        try
+        {
+            _log.Gather();
+            Debug.Log("[Boot] starting");
+            _log.Open();
+        }
+        finally
+        {
+            _log.writeInfo = () => GameSetting.data.logInfoToFile;
+        }
 
-        Debug.LogError("boom");
-        _log.OnSecondUpdate(0);
-
-        Assert.Contains("[Error] boom", Records);
+        Assert.Contains("[Info] [Boot] starting", Records);
     }
 
     [Fact]
