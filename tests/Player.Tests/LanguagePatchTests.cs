@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Game.Tests.launcher;
 
 namespace Player.Tests;
 
@@ -16,7 +17,7 @@ public sealed class LanguagePatchTests : IDisposable
     private const string LanguageFile = "/p/release/android/vietnamese/readme.txt";
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-language-");
-    private readonly LoopbackFileServer _server = new();
+    private readonly PatchServer _server = new();
 
     public LanguagePatchTests()
     {

@@ -180,6 +180,7 @@ public sealed partial class PatchManager
         _dicPatch.Remove(path);
         Downloads.RemoveDownloadTask(path);
         AppendMd5File(path, row.md5, row.size, 1);
+        Reached(InstallStep.RowWritten, null, path);
     }
 
     private void FinishPatch()

@@ -21,6 +21,7 @@ public sealed partial class LogManagerTests : IDisposable
     public void Dispose()
     {
         _log.WriteCacheLog();
+        _log.writeInfo = () => GameSetting.data.logInfoToFile;
         LogManager.addSecondUpdater = null;
         // opening the log takes over the client lines for the whole process; later tests read them from the engine log
         ClientLog.Sink = null;
@@ -179,16 +180,9 @@ public sealed partial class LogManagerTests : IDisposable
     public void What_gathered_before_the_file_opened_is_written_as_it_opens()
     {
         _log.writeInfo = () => true;
-        try
-        {
-            _log.Gather();
-            Debug.Log("[Boot] starting");
-            _log.Open();
-        }
-        finally
-        {
-            _log.writeInfo = () => GameSetting.data.logInfoToFile;
-        }
+        _log.Gather();
+        Debug.Log("[Boot] starting");
+        _log.Open();
 
         Assert.Contains("[Info] [Boot] starting", Records);
     }
