@@ -24,11 +24,15 @@ public sealed class LogManager
 
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff ";
 
+    /// <summary>Characters kept while the file cannot be written; past it the oldest go, so memory stays bounded.</summary>
+    public const int MAX_UNWRITTEN_LENGTH = 100_000;
+
     private readonly object _gate = new();
     private readonly StringBuilder CacheLog = new();
     private float nextLogTime;
     private bool _hooked;
     private string? _openedPath;
+    private bool _failureReported;
 
     public static LogManager Instance { get; } = new();
 
@@ -74,8 +78,9 @@ public sealed class LogManager
             {
                 _hooked = true;
                 Debug.LogMessageReceived += OnLogMessage;
-                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushQuietly();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushQuietly();
+                // the process is ending (a crash, a signal, the end of the program): whatever waits is written if it can be
+                AppDomain.CurrentDomain.UnhandledException += (_, _) => WriteThrough();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => WriteThrough();
             }
         }
         ClientLog.Sink = AddLog;
@@ -133,9 +138,18 @@ public sealed class LogManager
         {
             nextLogTime = clock() + MAX_LOG_TIME;
             if (CacheLog.Length == 0) return;
-            // the text leaves the cache only once it is in the file: a failed write keeps it for the next
-            File.AppendAllText(_openedPath ?? LogFilePath, CacheLog.ToString(), AtomicFile.Utf8NoBom);
+            try
+            {
+                File.AppendAllText(_openedPath ?? LogFilePath, CacheLog.ToString(), AtomicFile.Utf8NoBom);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the text leaves the cache only once it is in the file: a failed write keeps the newest of it
+                if (CacheLog.Length > MAX_UNWRITTEN_LENGTH) CacheLog.Remove(0, CacheLog.Length - MAX_UNWRITTEN_LENGTH);
+                throw;
+            }
             CacheLog.Clear();
+            _failureReported = false;
         }
     }
 
@@ -201,22 +215,12 @@ public sealed class LogManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("The client log could not be written: " + e);
+            // once until a write succeeds again: every warning would say it anew
+            if (_failureReported) return;
+            _failureReported = true;
+            Console.Error.WriteLine("The client log could not be written (its lines are kept for the next write): " + e);
         }
     }
 
     private StringBuilder Stamp() => CacheLog.Append(DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
-
-    /// <summary>The process is ending (a crash, a signal, the end of the program): whatever waits is written if it can be.</summary>
-    private void FlushQuietly()
-    {
-        try
-        {
-            if (_openedPath != null) WriteCacheLog();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("The client log could not be written: " + e);
-        }
-    }
 }

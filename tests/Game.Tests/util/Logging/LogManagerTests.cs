@@ -177,6 +177,22 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void While_the_file_cannot_be_written_only_the_newest_lines_are_kept()
+    {
+        _log.Init();
+        File.Delete(_log.LogFilePath);
+        Directory.CreateDirectory(_log.LogFilePath);
+
+        for (var i = 0; i < 5_000; i++) Debug.LogWarning("unwritten " + i);
+
+        Assert.InRange(_log.CachedLength, LogManager.MAX_UNWRITTEN_LENGTH - 200, LogManager.MAX_UNWRITTEN_LENGTH);
+        Directory.Delete(_log.LogFilePath);
+        _log.WriteCacheLog();
+        Assert.EndsWith("[Warning] unwritten 4999" + Environment.NewLine, Records);
+        Assert.DoesNotContain("unwritten 0" + Environment.NewLine, Records);
+    }
+
+    [Fact]
     public void What_gathered_before_the_file_opened_is_written_as_it_opens()
     {
         _log.writeInfo = () => true;
