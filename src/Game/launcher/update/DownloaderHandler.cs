@@ -74,8 +74,16 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         // the whole file is coming: what the temporary file holds would end up in front of it
         m_stream.SetLength(0);
         m_downedLength = 0;
-        if (offered != null) File.WriteAllText(m_pathValidator, offered);
-        else File.Delete(m_pathValidator);
+        try
+        {
+            if (offered != null) File.WriteAllText(m_pathValidator, offered);
+            else File.Delete(m_pathValidator);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // without its validator the bytes are not continued by a later attempt; this one goes on
+            Engine.Debug.LogWarning("[Patch] Cannot record the version of " + m_path + ": " + e);
+        }
     }
 
     protected override void ReceiveContentLength(long contentLength)
