@@ -93,12 +93,49 @@ public class CommandLineTests
         Dictionary<string, byte[]> before = tree.Snapshot();
 
         Run(["check", .. tree.Options]);
-        (_, string report, _) = Run(["report", .. tree.Options]);
+        (int code, string report, _) = Run(["report", .. tree.Options]);
 
         Dictionary<string, byte[]> after = tree.Snapshot();
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
         Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", report);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void Report_exits_1_for_a_file_that_does_not_read_and_names_it()
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        File.WriteAllText(tree.ActionFile("sample_familiar"), "<root><modelname>");
+
+        (int code, _, string error) = Run(["report", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("sample_familiar.xml", error);
+    }
+
+    [Fact]
+    public void An_action_without_clips_is_named_with_its_model_and_base_models_are_not_blamed_for_theirs()
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        using var log = new LogCapture();
+
+        Run(["check", .. tree.Options]);
+
+        List<string> lines = log.Errors.Where(e => e.Contains("没有动作！", StringComparison.Ordinal)).ToList();
+        Assert.All(lines, l => Assert.StartsWith("sample_knight: ", l));
+        Assert.DoesNotContain(lines, l => l.Contains("slash", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Gui_with_an_unknown_model_names_it_and_exits_1_before_opening_a_window()
+    {
+        var tree = new FixtureTree();
+
+        (int code, _, string error) = Run(["gui", "--model", "nobody", "--frames", "1", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("没有模型【nobody】", error);
     }
 
     [Fact]

@@ -86,7 +86,9 @@ public sealed class ClipInfoManager
         AllClipInfos.Clear();
         if (SourceClipInfos.Count == 0)
         {
-            Engine.Debug.LogError("没有动作！");
+            // Base and template models hold actions for others to play with their own clips: none of their own is expected.
+            if (Item?.showaction is { } row && row.host.Model.type is not (cfg.res.CharacterType.Base or cfg.res.CharacterType.Template))
+                Engine.Debug.LogError($"{row.host.ModelName}: {row.action.actionname}: 没有动作！");
             return;
         }
         if (ActionSpeedChangeItems is not { Length: > 0 } changes)
