@@ -94,4 +94,69 @@ public class AnimationItemTests
             ActionSettings.SampleAnimation = sample;
         }
     }
+
+    /// <summary>
+    /// Live play with the cutscene held at the start: only the clip player's own events can move the action on. The
+    /// slash's fore swing is the attack clip (which plays once) and its main clip the looping idle, twice.
+    /// </summary>
+    [Fact]
+    public void Played_live_the_clip_players_events_chain_the_clips_without_the_timeline_moving()
+    {
+        bool sample = ActionSettings.SampleAnimation;
+        ActionSettings.SampleAnimation = false;
+        try
+        {
+            using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+            PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+            var skill = (SkillAction)item.Data;
+            (skill.foreactionfile, skill.actionfile, skill.succactionfile, skill.loopplay, skill.actioncrossfadetime) = ("attack", "idle", "hit", 2, 0f);
+            item.OnRefresh();
+            Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+            editor.Session.Scrub(0.01f);
+            Assert.True(player.IsPlaying("attack"));
+
+            editor.Frames((int)(player["attack"]!.Length * 60f) + 2);
+            Assert.Equal(AnimationType.Action, item.currentAnimType);
+            Assert.True(player.IsPlaying("idle"));
+            Assert.False(player.IsPlaying("attack"));
+
+            editor.Frames((int)(player["idle"]!.Length * 2f * 60f) + 2);
+            Assert.Equal(AnimationType.SuccAction, item.currentAnimType);
+            Assert.True(player.IsPlaying("hit"));
+
+            // The timeline, still at its start, does not take the clips back.
+            editor.Session.Scrub(0.02f);
+            Assert.True(player.IsPlaying("hit"));
+        }
+        finally
+        {
+            ActionSettings.SampleAnimation = sample;
+        }
+    }
+
+    [Fact]
+    public void A_fore_swing_and_main_clip_of_the_same_clip_go_on_to_the_after_swing_instead_of_starting_over()
+    {
+        bool sample = ActionSettings.SampleAnimation;
+        ActionSettings.SampleAnimation = false;
+        try
+        {
+            using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+            PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+            var skill = (SkillAction)item.Data;
+            (skill.foreactionfile, skill.actionfile, skill.succactionfile) = ("attack", "attack", "hit");
+            Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+
+            item.OnAnimationEnd(Animator.StringToHash("attack"));
+            Assert.Equal(AnimationType.Action, item.currentAnimType);
+            item.OnAnimationEnd(Animator.StringToHash("attack"));
+
+            Assert.Equal(AnimationType.SuccAction, item.currentAnimType);
+            Assert.True(player.IsPlaying("hit"));
+        }
+        finally
+        {
+            ActionSettings.SampleAnimation = sample;
+        }
+    }
 }
