@@ -89,7 +89,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         string path = asset.Name;
         float length = loadedAction is ParticleEffectBase loaded && loaded.path == path
             ? loaded.life
-            : Math.Max(0.2f, GameCommon.Res.EffectUtil.GetEffectLength(asset));
+            : Math.Max(0.2f, ActionHelper.GetEffectDuration(asset));
         foreach (PlayEffectItem item in SubItems.OfType<PlayEffectItem>().Prepend(this))
         {
             if (item.Data is not ParticleEffectBase target)
