@@ -104,8 +104,39 @@ internal static class ActionFiles
         {
             return $"{file}: {e.Message}";
         }
-        return root is not null && Locate(root) is { } where ? $"{file}: {where}" : $"{file}: {e.Message}";
+        if (root is not null && Locate(root) is { } where)
+            return $"{file}: {where}";
+        // The reader notes the element it failed on (a number or a bool that does not read, an unknown record type).
+        return e.Data[global::xml.cfg.XmlMarshaller.FaultElementKey] is XmlNode element ? $"{file}: {Where(element)} {Reason(element, e)}" : $"{file}: {e.Message}";
     }
+
+    /// <summary>The action (its map and key) and the element path inside its value; the path from the root outside actions.</summary>
+    private static string Where(XmlNode element)
+    {
+        var path = new List<string>();
+        for (XmlNode? node = element; node is XmlElement current; node = current.ParentNode)
+        {
+            if (current.Name == "value" && current.ParentNode is XmlElement { Name: "item" } item
+                && item.ParentNode is XmlElement map && s_actionMaps.Contains(map.Name) && map.ParentNode is XmlElement { ParentNode: XmlDocument })
+            {
+                string key = item.ChildNodes.OfType<XmlElement>().FirstOrDefault(c => c.Name == "key")?.InnerText ?? "";
+                return $"{map.Name} '{key}': element '{string.Join("/", path.Prepend("value"))}'";
+            }
+            if (current.ParentNode is XmlDocument)
+                break;
+            path.Insert(0, current.Name);
+        }
+        return $"element '{string.Join("/", path)}'";
+    }
+
+    private static string Reason(XmlNode element, Exception e) => e switch
+    {
+        TypeLoadException or InvalidCastException => $"holds the record type '{(element as XmlElement)?.GetAttribute("type")}', which the editor does not know",
+        OverflowException => $"holds '{element.InnerText.Trim()}', out of the number's range",
+        FormatException when e.Message.Contains("bool", StringComparison.Ordinal) => $"holds '{element.InnerText.Trim()}', not true or false",
+        FormatException => $"holds '{element.InnerText.Trim()}', not a number",
+        _ => $"holds '{element.InnerText.Trim()}': {e.Message}",
+    };
 
     private static string? Locate(XmlElement root)
     {

@@ -69,7 +69,7 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         if (File.Exists(FileName) && ActionFiles.TryLoad(file, FileName) is { } error)
         {
             LoadError = error;
-            file = new xml.cfg.skill.ModelActions();
+            file = ReadableActions.Of(FileName);
         }
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
