@@ -127,6 +127,28 @@ public class CommandLineTests
         Assert.DoesNotContain(lines, l => l.Contains("slash", StringComparison.Ordinal));
     }
 
+    /// <summary>A folder where an action or template file should be is a fault of check, and neither tidy nor the reload writes into or over it.</summary>
+    [Theory]
+    [InlineData("skill/modelactions/sample_familiar.xml")]
+    [InlineData("skill/modelactions/sample_template.xml")]
+    [InlineData("skill/modelactiontemplates/sample_template.xml")]
+    public void A_folder_in_place_of_a_file_is_a_fault_and_stays_as_it_is(string file)
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        string path = Path.Combine(tree.Csv, file);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+
+        (int check, _, string error) = Run(["check", .. tree.Options]);
+        (int tidy, _, string tidyError) = Run(["tidy", .. tree.Options]);
+
+        Assert.Equal(1, check);
+        Assert.Contains($"{path}: a folder stands where the file should be", error);
+        Assert.True(tidy == 0, tidyError);
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.GetFileSystemEntries(path));
+    }
+
     [Fact]
     public void Gui_with_an_unknown_model_names_it_and_exits_1_before_opening_a_window()
     {

@@ -37,6 +37,9 @@ internal static class ActionFiles
         return error;
     }
 
+    /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
+    public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
+
     /// <summary>The text <paramref name="record"/> is written as in a file: the form a save gives it.</summary>
     public static string Text(xml.cfg.XmlMarshaller record)
     {
