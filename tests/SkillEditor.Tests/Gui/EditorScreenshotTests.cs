@@ -131,4 +131,22 @@ public class EditorScreenshotTests
         Save(editor, "10-sample-dressed-knight-front");
         Assert.Single(session.Stage.Attacker!.GetComponent<ActionHostBehaviour>()!.SubModel);
     }
+
+    /// <summary>The familiar rides beside the knight's left hand, clear of its arm and in front of the bullet.</summary>
+    [NeedsDisplayFact]
+    public void The_shipped_sample_at_the_slash_s_hit_shows_the_familiar_on_the_knight_s_hand()
+    {
+        var window = new RaylibBackend(1280, 720, "SkillEditor");
+        RaylibGlyphRasterizer.Register();
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), window, tree: FixtureTree.Sample());
+        EditorSession session = editor.Session;
+        session.Scrub(0.35f);
+        Save(editor, "11-sample-slash-hit-familiar");
+        SubModelBehaviour familiar = Assert.Single(session.Stage.Attacker!.GetComponent<ActionHostBehaviour>()!.SubModel);
+        Assert.True(familiar.GameObject.ActiveInHierarchy);
+        Transform rig = session.Stage.Camera.Transform.Parent!;
+        rig.Position = familiar.Transform.Position;
+        session.Stage.Camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -2f);
+        Save(editor, "12-sample-slash-hit-familiar-close");
+    }
 }
