@@ -95,22 +95,30 @@ internal static class ActionFiles
             return $"{file}: line {xml.LineNumber}: {xml.Message}";
         if (e is IOException or UnauthorizedAccessException)
             return $"{file}: {e.Message}";
-        XmlElement? root;
+        if (!TryReadDocument(file, out XmlElement? root))
+            return $"{file}: {e.Message}";
+        if (root is not null && Locate(root) is { } where)
+            return $"{file}: {where}";
+        // The reader notes the element it failed on (a number or a bool that does not read, an unknown record type).
+        return e.Data[global::xml.cfg.XmlMarshaller.FaultElementKey] is XmlNode element ? $"{file}: {Where(element)} {Reason(element, e)}" : $"{file}: {e.Message}";
+    }
+
+    /// <summary>Reads the file as a plain document (no DTD, nothing fetched); false when it is no document or cannot be read.</summary>
+    public static bool TryReadDocument(string file, out XmlElement? root)
+    {
+        root = null;
         try
         {
             var document = new XmlDocument { XmlResolver = null };
             using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             document.Load(reader);
             root = document.DocumentElement;
+            return true;
         }
-        catch (Exception again) when (again is XmlException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
         {
-            return $"{file}: {e.Message}";
+            return false;
         }
-        if (root is not null && Locate(root) is { } where)
-            return $"{file}: {where}";
-        // The reader notes the element it failed on (a number or a bool that does not read, an unknown record type).
-        return e.Data[global::xml.cfg.XmlMarshaller.FaultElementKey] is XmlNode element ? $"{file}: {Where(element)} {Reason(element, e)}" : $"{file}: {e.Message}";
     }
 
     /// <summary>The action (its map and key) and the element path inside its value; the path from the root outside actions.</summary>

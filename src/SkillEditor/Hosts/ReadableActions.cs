@@ -15,19 +15,7 @@ internal static class ReadableActions
     public static ModelActions Of(string file)
     {
         var actions = new ModelActions();
-        XmlElement? root;
-        try
-        {
-            var document = new XmlDocument { XmlResolver = null };
-            using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-            document.Load(reader);
-            root = document.DocumentElement;
-        }
-        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
-        {
-            return actions;
-        }
-        if (root is null)
+        if (!ActionFiles.TryReadDocument(file, out XmlElement? root) || root is null)
             return actions;
         actions.modelname = Text(root, "modelname");
         actions.basemodelname = Text(root, "basemodelname");
