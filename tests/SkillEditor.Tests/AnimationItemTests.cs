@@ -134,6 +134,20 @@ public class AnimationItemTests
     }
 
     [Fact]
+    public void A_template_action_lays_out_and_plays_the_clip_its_template_maps_it_to()
+    {
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "cheer"), tree: FixtureTree.Sample());
+        PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+        Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+
+        Assert.Equal("cheer", item.ClipName(AnimationType.Action));
+        Assert.Equal("idle", item.PlayedClipName(AnimationType.Action));
+        Assert.Equal(player["idle"]!.Length, item.duration, 4);
+        editor.Session.Scrub(0.1f);
+        Assert.True(player["idle"]!.Enabled);
+    }
+
+    [Fact]
     public void A_fore_swing_and_main_clip_of_the_same_clip_go_on_to_the_after_swing_instead_of_starting_over()
     {
         using var live = new LiveSlash();

@@ -114,17 +114,29 @@ public class CommandLineTests
         Assert.Contains("sample_familiar.xml", error);
     }
 
-    [Fact]
-    public void An_action_without_clips_is_named_with_its_model_and_base_models_are_not_blamed_for_theirs()
+    /// <summary>
+    /// On the sample every action lays out its clips (the knight's cheer through its template's table), and the base
+    /// models, which have no clips of their own, are not blamed; an action naming a clip its model lacks is named.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("nope", "sample_familiar: idle: 没有动作！")]
+    public void An_action_without_clips_is_named_with_its_model_and_base_models_are_not_blamed_for_theirs(string? clip, string? expected)
     {
         FixtureTree tree = FixtureTree.Sample();
+        if (clip is not null)
+        {
+            var actions = new xml.cfg.skill.ModelActions();
+            actions.LoadAConfig(tree.ActionFile("sample_familiar"));
+            actions.actions["idle"].actionfile = clip;
+            actions.SaveAConfig(tree.ActionFile("sample_familiar"));
+        }
         using var log = new LogCapture();
 
         Run(["check", .. tree.Options]);
 
         List<string> lines = log.Errors.Where(e => e.Contains("没有动作！", StringComparison.Ordinal)).ToList();
-        Assert.All(lines, l => Assert.StartsWith("sample_knight: ", l));
-        Assert.DoesNotContain(lines, l => l.Contains("slash", StringComparison.Ordinal));
+        Assert.Equal(expected is null ? [] : [expected], lines);
     }
 
     /// <summary>A folder where an action or template file should be is a fault of check, and neither tidy nor the reload writes into or over it.</summary>

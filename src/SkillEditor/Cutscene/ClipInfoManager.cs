@@ -53,11 +53,12 @@ public sealed class ClipInfoManager
         ActionSpeedChangeItems = cutscene?.GetActionGroup<ActionTrackGroup>()?.GetSortedActions<ActionSpeedChangeItem>();
         IClipLengths lengths = cutscene?.ClipLengths ?? ClipLengthTable.Empty;
         xml.cfg.skill.ModelActionBase data = item.Data;
+        ActionHost? host = item.showaction?.host;
         ClipInfo[] sources =
         [
-            .. Sources(lengths, AnimationType.ForeAction, data.foreactionfile, 1, data.foreactionspeed),
-            .. Sources(lengths, AnimationType.Action, data.actionfile, data.loopplay, data.actionspeed),
-            .. Sources(lengths, AnimationType.SuccAction, data.succactionfile, 1, data.succactionspeed),
+            .. Sources(lengths, AnimationType.ForeAction, ActionSettings.GetPreviewClipName(host, data, data.foreactionfile), 1, data.foreactionspeed),
+            .. Sources(lengths, AnimationType.Action, ActionSettings.GetPreviewClipName(host, data, data.actionfile), data.loopplay, data.actionspeed),
+            .. Sources(lengths, AnimationType.SuccAction, ActionSettings.GetPreviewClipName(host, data, data.succactionfile), 1, data.succactionspeed),
         ];
         Refresh(sources, ActionSpeedChangeItems);
         ShowDebugItems();

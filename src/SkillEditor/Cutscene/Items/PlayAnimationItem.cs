@@ -108,7 +108,7 @@ public sealed class PlayAnimationItem : Action
         {
             currentAnimType = type;
             float normalized = ClipInfos.GetCurrentClipNormalizedTime(time);
-            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), normalized);
+            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, PlayedClipName(type), normalized);
             if (type != AnimationType.None)
                 GetActionGroup()?.AttackerHost?.PlaySubModelAction(Data.actionname, type, normalized);
             return;
@@ -125,7 +125,7 @@ public sealed class PlayAnimationItem : Action
             // the first clip starts at once; the next ones blend in over their cross-fade times
             float crossfade = currentAnimType == AnimationType.None ? 0f : CrossFadeTime(type);
             currentAnimType = type;
-            if (!PlayAnimation(player, ClipName(type), crossfade))
+            if (!PlayAnimation(player, PlayedClipName(type), crossfade))
                 player.Stop();
         }
         foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
@@ -239,8 +239,8 @@ public sealed class PlayAnimationItem : Action
     {
         foreach (AnimationType type in new[] { currentAnimType, AnimationType.ForeAction, AnimationType.Action, AnimationType.SuccAction })
         {
-            if (ClipName(type) is { Length: > 0 } clip && listened is { } player && PreviewAnimation.Find(player, clip) == state)
-                return Hash(clip);
+            if (PlayedClipName(type) is { Length: > 0 } clip && listened is { } player && PreviewAnimation.Find(player, clip) == state)
+                return Hash(ClipName(type));
         }
         return Hash(state.Name);
     }
@@ -268,7 +268,7 @@ public sealed class PlayAnimationItem : Action
     {
         currentAnimType = type;
         chainedAnimType = type;
-        if (!PlayAnimation(player, ClipName(type), CrossFadeTime(type)))
+        if (!PlayAnimation(player, PlayedClipName(type), CrossFadeTime(type)))
             return;
         float speed = type == AnimationType.Action ? Data.actionspeed : (Data as xml.cfg.skill.SkillAction)?.succactionspeed ?? 1f;
         foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
@@ -303,6 +303,9 @@ public sealed class PlayAnimationItem : Action
     }
 
     private Engine.Animation? LivePlayer => GetActionGroup()?.Attacker?.GetComponentInChildren<Engine.Animation>(true);
+
+    /// <summary>The name the preview's clip player holds the clip of that type under (a template's clip by its table).</summary>
+    public string PlayedClipName(AnimationType type) => ActionSettings.GetPreviewClipName(showaction?.host, Data, ClipName(type));
 
     public string ClipName(AnimationType type) => type switch
     {
