@@ -230,14 +230,22 @@ public sealed class Animation : Behaviour
     /// <summary>Whole lengths played: negative below the start, so that play backwards past it counts too.</summary>
     private static int Passes(float time, float length) => length > 0f ? (int)MathF.Floor(time / length) : 0;
 
+    /// <summary>Each event in turn; a listener's failure is logged and costs the frame's other events nothing.</summary>
     private void RaiseEvents()
     {
         try
         {
             foreach (var e in _events)
             {
-                if (e.End) ClipEnded?.Invoke(e.State);
-                else ClipLooped?.Invoke(e.State, e.Loops);
+                try
+                {
+                    if (e.End) ClipEnded?.Invoke(e.State);
+                    else ClipLooped?.Invoke(e.State, e.Loops);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception);
+                }
             }
         }
         finally

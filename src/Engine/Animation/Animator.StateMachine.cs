@@ -112,8 +112,16 @@ public sealed partial class Animator
         {
             foreach (var e in _stateEvents)
             {
-                if (e.Loops > 0) StateLooped?.Invoke(e.Info, e.Layer, e.Loops);
-                else StateEnded?.Invoke(e.Info, e.Layer);
+                // A listener's failure is logged and costs the step's other events nothing.
+                try
+                {
+                    if (e.Loops > 0) StateLooped?.Invoke(e.Info, e.Layer, e.Loops);
+                    else StateEnded?.Invoke(e.Info, e.Layer);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception);
+                }
             }
         }
         finally

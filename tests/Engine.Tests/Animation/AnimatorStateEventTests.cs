@@ -85,4 +85,17 @@ public sealed class AnimatorStateEventTests
 
         Assert.Equal("run", Name(animator.GetCurrentAnimatorStateInfo(0)));
     }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_next_steps_raise_their_events_again()
+    {
+        Animator animator = Listened(Slide("run", 0, 1, mode: WrapMode.Loop));
+        animator.StateLooped += (_, _, _) => throw new InvalidOperationException("listener fault");
+        using var scope = new LogScope();
+
+        animator.Run(2f);
+
+        Assert.Equal(["loop run 0 1", "loop run 0 2"], _events);
+        Assert.Equal(2, scope.Entries.Count(e => e.Message.Contains("listener fault", StringComparison.Ordinal)));
+    }
 }

@@ -122,16 +122,20 @@ public sealed class ClipPlayerEventTests
     }
 
     [Fact]
-    public void A_failing_listener_is_logged_and_the_next_frames_raise_their_events_again()
+    public void A_failing_listener_is_logged_and_costs_neither_the_frames_other_events_nor_the_next_frames()
     {
-        var player = Player(("run", WrapMode.Loop));
-        player.ClipLooped += (_, _) => throw new InvalidOperationException("listener fault");
+        var player = Player(("run", WrapMode.Loop), ("walk", WrapMode.Loop));
+        player.ClipLooped += (s, _) =>
+        {
+            if (s.Name == "run") throw new InvalidOperationException("listener fault");
+        };
         player.Play("run");
+        player.Blend("walk", 1f, 0f);
         using var scope = new LogScope();
 
         Run(9);
 
-        Assert.Equal(["loop run 1", "loop run 2"], _events);
+        Assert.Equal(["loop run 1", "loop walk 1", "loop run 2", "loop walk 2"], _events);
         Assert.Equal(2, scope.Entries.Count(e => e.Message.Contains("listener fault", StringComparison.Ordinal)));
     }
 
