@@ -35,6 +35,9 @@ public sealed class DataStream
 
     public string? GetNext() => index < line.Length ? line[index++] : null;
 
+    /// <summary>The number (from 1) of the last line read; 0 before the first.</summary>
+    public int LineNumber => index;
+
     public string GetString()
     {
         string s = GetNextAndCheckNotEmpty();
