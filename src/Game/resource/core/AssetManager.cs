@@ -57,6 +57,8 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
         else if (asset.isFinish)
         {
+            // the new load says why it fails in its own words; the last load's text would pile up with each request
+            asset.error = null;
             asset.onFinish += callback;
             asset.isFinish = false;
             LoadGuarded(asset, true);
