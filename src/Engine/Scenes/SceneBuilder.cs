@@ -50,10 +50,10 @@ internal sealed class SceneBuilder
     /// <summary>Sets the component fields; run once, after every object is built.</summary>
     public void SetFields()
     {
-        var reader = new FieldValueReader(Resolve, _templates);
+        var reader = new FieldValueReader(Resolve, _templates, keepWithoutMissingAssets: true);
         foreach (var (component, node) in _fieldsToSet)
         {
-            if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\"");
+            if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\" in \"{_sourceName}\"");
         }
     }
 
