@@ -52,9 +52,15 @@ public static class GameContent
         if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
         SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
         AssetReferences.Locator = new BundleAssetLocator();
+        AssetReferences.Missing -= TellMissingPiece;
+        AssetReferences.Missing += TellMissingPiece;
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         DataAssetRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SceneManager.LoadScene(BootScene);
     }
+
+    // the log holds the file, object and cause; the player hears what is missing
+    private static void TellMissingPiece(MissingAssetReference missing) =>
+        Notices.Show($"Missing: {missing.Address.Entry ?? missing.Address.Bundle} ({missing.Address.Bundle}) did not load; the game goes on without it.");
 }
