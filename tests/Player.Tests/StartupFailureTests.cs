@@ -101,7 +101,9 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Equal(3, damaged.ExitCode);
         Assert.Contains("[Resource]: Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
         Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load", damaged.All);
-        Assert.Contains("[Boot] Start-up stopped: the game script \"main\" is missing", damaged.All);
+        Assert.Contains("[Boot] Start-up stopped: the game scripts' file scripts/lua.bundle did not load: GameCommon.Res.ScriptBundleException: The script bundle scripts/lua.bundle did not load: ", damaged.All);
+        Assert.Contains("[Boot] Shown to the player: The game could not go on: the game scripts' file scripts/lua.bundle did not load.", damaged.All);
+        Assert.DoesNotContain("LoadLua is null", damaged.All);
 
         var repaired = Run("--headless", "--frames", "900");
 
@@ -121,7 +123,7 @@ public sealed class StartupFailureTests : IDisposable
         var run = Run("--headless", "--frames", "20000", "--input", input);
 
         Assert.Equal(0, run.ExitCode);
-        var retried = run.All.IndexOf("[Boot] Retrying: the game script \"main\" is missing", StringComparison.Ordinal);
+        var retried = run.All.IndexOf("[Boot] Retrying: the game scripts' file scripts/lua.bundle did not load", StringComparison.Ordinal);
         Assert.True(retried >= 0, run.All);
         Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", run.All[retried..]);
         Assert.Contains("[login] login screen shown", run.All[retried..]);

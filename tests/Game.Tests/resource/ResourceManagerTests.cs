@@ -79,6 +79,32 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(LoadObject("ui/x.ui"));
     }
 
+    // a missing file, a file that is not a bundle, and a bundle whose asset is no scene object
+    [Theory]
+    [InlineData("missing", "[Resource] Load asset failed: ui/fault.ui: ")]
+    [InlineData("cut", "[Resource] Load asset failed: ui/fault.ui: ")]
+    [InlineData("text", "[Resource] LoadGameObject failed: ui/fault.ui")]
+    public void Each_failed_scene_object_request_is_logged_in_one_warning_naming_the_file(string fault, string line)
+    {
+        if (fault == "cut")
+        {
+            Directory.CreateDirectory(Path.Combine(_f.Packaged, "ui"));
+            File.WriteAllBytes(Path.Combine(_f.Packaged, "ui", "fault.ui"), [(byte)'E', (byte)'A', (byte)'B']);
+        }
+        if (fault == "text") _f.Pack("ui/fault.ui", "a.txt");
+
+        for (int request = 1; request <= 2; request++)
+        {
+            _f.Log.Clear();
+            Assert.Null(LoadObject("ui/fault.ui"));
+
+            var said = _f.Log.Where(l => l.Message.Contains("ui/fault.ui", StringComparison.Ordinal) && !l.Message.StartsWith("[Resource]: Load AssetBundle Failed", StringComparison.Ordinal)).ToList();
+            var warning = Assert.Single(said);
+            Assert.Equal(LogType.Warning, warning.Type);
+            Assert.StartsWith(line, warning.Message);
+        }
+    }
+
     [Fact]
     public void Loader_loads_its_own_path_and_its_objects_come_back_through_its_pool()
     {
@@ -257,12 +283,35 @@ public sealed class ResourceManagerTests : IDisposable
         ResourceManager.m_LoadedShader.Clear();
         Assert.Null(ResourceManager.LoadShader("x"));
         Assert.Null(ResourceManager.LoadShader("x"));
-        Assert.Null(ResourceManager.LoadLua("x"));
-        Assert.False(ResourceManager.ExistLua("x"));
         Assert.Null(ResourceManager.LoadConfigData("x"));
         Assert.Equal(2, _f.Errors.Count(e => e == "allShadersBundle is null!!!!!!!!!!!!"));
-        Assert.Equal(2, _f.Errors.Count(e => e == "LoadLua is null!!!!!!!!!!!!"));
         Assert.Single(_f.Errors, e => e == "LoadConfig is null!!!!!!!!!!!!");
+    }
+
+    [Fact]
+    public void Without_its_script_bundle_a_script_request_names_the_bundle_and_why_it_did_not_load_instead_of_calling_the_script_missing()
+    {
+        // never opened: nothing says why
+        ResourceManager.allLuaBundle = null;
+        var unopened = Assert.Throws<ScriptBundleException>(() => ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes"));
+        Assert.Equal("The script bundle " + ResourceManager.LuaBundleIndex + " did not load.", unopened.Message);
+
+        // a file that is not a bundle: its path and the fault
+        var path = Path.Combine(_f.Packaged, ResourceManager.LuaBundleIndex);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [(byte)'E', (byte)'A', (byte)'B']);
+        ResourceManager.allLuaBundle = AssetManager.LoadBundle(ResourceManager.LuaBundleIndex, ResourceFixture.Sync, false, (byte)ELoadPriority.Highest).assetBundle;
+
+        foreach (var request in new Action[] { () => ResourceManager.LoadLua("x"), () => ResourceManager.ExistLua("x") })
+        {
+            var e = Assert.Throws<ScriptBundleException>(request);
+            Assert.Equal(ResourceManager.LuaBundleIndex, e.Index);
+            Assert.StartsWith("The script bundle " + ResourceManager.LuaBundleIndex + " did not load: ", e.Message);
+            Assert.Contains(path.Replace('\\', '/'), e.Message.Replace('\\', '/'));
+            Assert.Contains("Asset bundle header is cut short", e.Message);
+            Assert.Equal("the game scripts' file " + ResourceManager.LuaBundleIndex + " did not load", Game.lua.ScriptFailure.Describe(new InvalidOperationException("wrapped", e)));
+        }
+        Assert.DoesNotContain(_f.Errors, e => e.Contains("LoadLua is null", StringComparison.Ordinal));
     }
 
     private sealed class SizedPatch(Dictionary<string, int> sizes, int state) : IPatchService
