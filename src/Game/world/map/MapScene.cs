@@ -54,6 +54,8 @@ public class MapScene
     public IEnumerator Load(bool additive)
     {
         if (status == SceneStatus.Loading) yield break;
+        // the failed load's bundle may be kept for its cache time: asked again, the scene reads its file anew
+        if (error != null) AssetManager.UnloadUnheld(BundleIndexOf(name));
         status = SceneStatus.Loading;
         loadedAdditive = additive;
         failedWaiters = null;
