@@ -34,6 +34,13 @@ public sealed class PieceFailureTests : IDisposable
             "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" is left empty: Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.",
             0
         },
+        // a shader file of the map does not read: the map shows without the material of that shader, and the others
+        // of the shader bundle still serve
+        {
+            "map shader", "Missing: terrain_chunk (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
+            "[Resource] The shader file terrain_5layers.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Shader 'terrain_5layers' cannot be read: line 1, column 3: ",
+            0
+        },
         // the map's scene file does not read: the road stops, and the log says which file and where, from line 1
         {
             "map scene", "The game could not go on: the map \"scene_grassland01\" did not load.",
@@ -63,6 +70,8 @@ public sealed class PieceFailureTests : IDisposable
         Assert.Contains($"wait for the text '{onScreen}' met", run.All);
         Assert.Contains(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
         if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
+        // what failed is named for what it is: a shader that failed to load is not called unknown
+        Assert.DoesNotContain("unknown shader", run.All);
         Assert.DoesNotContain("LoadGameObject failed", run.All);
     }
 
@@ -91,6 +100,20 @@ public sealed class PieceFailureTests : IDisposable
         Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped"));
     }
 
+    [Fact]
+    public void A_login_screen_that_does_not_load_is_asked_for_once_and_its_failure_told_once_not_in_every_frame()
+    {
+        File.WriteAllText(Path.Combine(Bundles, "ui", "dlglogin", "dlglogin.prefab"), "{ \"objects\": [ { broken");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+            "--headless", "--frames", "900");
+
+        Assert.Equal(1, CountOf(run.All, "[login] the login screen ui/dlglogin.bundle did not load"));
+        var failed = run.All.Split('\n').Where(l => l.Contains("[Resource] Load asset failed: ui/dlglogin.bundle: ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(failed);
+        Assert.Contains("\"dlglogin\" cannot be read: line 1, column 18: ", line);
+    }
+
     private void Break(string fault)
     {
         switch (fault)
@@ -103,6 +126,9 @@ public sealed class PieceFailureTests : IDisposable
                 break;
             case "map texture":
                 File.Delete(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
+                break;
+            case "map shader":
+                File.WriteAllText(Path.Combine(Bundles, "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
                 break;
             case "map scene":
                 var scene = Path.Combine(Bundles, "scene", "scene_grassland01", "scene_grassland01.scene.json");

@@ -23,8 +23,12 @@ namespace Engine.Scenes;
 /// </param>
 internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference, Func<string, GameObject> resolveTemplate, bool keepWithoutMissingAssets = false)
 {
-    // the field being read, named when one of its references is left empty
+    // the field being read, named when one of its references is left empty, and the field holding its record
     private string _field = string.Empty;
+    private string _holder = string.Empty;
+
+    /// <summary>The references left empty so far, each with the field that holds it; told once the whole file has read.</summary>
+    public List<(string Owner, AssetReferenceException Missing)> LeftEmpty { get; } = [];
 
     public void Apply(object target, JsonElement fields, string ownerName)
     {
@@ -42,7 +46,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
                 ?? throw new SceneFormatException($"{ownerName} has no saved field or settable property \"{property.Name}\".");
             try
             {
-                _field = $"Field \"{property.Name}\" of {ownerName}";
+                _field = _holder.Length == 0 ? $"Field \"{property.Name}\" of {ownerName}" : $"Field \"{property.Name}\" of {ownerName} in {_holder}";
                 member.Set(target, Read(property.Value, member.Type));
             }
             catch (Exception exception) when (exception is InvalidOperationException or FormatException or OverflowException or ArgumentException)
@@ -135,7 +139,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             }
             catch (AssetReferenceException missing) when (keepWithoutMissingAssets && AssetReferences.CanGoMissing(type))
             {
-                AssetReferences.ReportMissing(_field, missing);
+                LeftEmpty.Add((_field, missing));
                 return null;
             }
         }
@@ -256,7 +260,12 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             ? Activator.CreateInstance(type)!
             : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null)
               ?? throw new FormatException($"{type.Name} has no parameterless constructor.");
+        // a reference left empty in a record is named within the field that holds the record
+        var holder = _holder;
+        _holder = _field;
         Apply(record, value, type.Name);
+        _field = _holder;
+        _holder = holder;
         return record;
     }
 }

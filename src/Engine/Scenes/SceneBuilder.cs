@@ -55,6 +55,8 @@ internal sealed class SceneBuilder
         {
             if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\" in \"{_sourceName}\"");
         }
+        // a file that failed for another reason is not loaded at all: its pieces are not missing from anything
+        foreach (var (owner, missing) in reader.LeftEmpty) Assets.AssetReferences.ReportMissing(owner, missing);
     }
 
     /// <summary>Destroys whatever was built, after a failure.</summary>

@@ -80,6 +80,34 @@ public sealed class MissingAssetReferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_reference_in_a_record_is_named_within_the_field_that_holds_the_record()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Top": { "Picture": { "asset": "pics.bundle", "name": "gone" }, "Tile": 4 }
+            """);
+
+        SceneManager.LoadScene("map");
+
+        var top = GameObject.Find("Ground")!.GetComponent<PieceHolder>()!.Top;
+        Assert.Null(top.Picture);
+        Assert.Equal(4f, top.Tile);
+        Assert.Equal("Field \"Picture\" of PieceLayer in Field \"Top\" of PieceHolder on \"Ground\" in \"map\"", Assert.Single(_told).Owner);
+    }
+
+    [Fact]
+    public void A_file_refused_for_another_fault_reports_no_piece_missing()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Picture": { "asset": "pics.bundle", "name": "gone" }, "Settings": { "asset": "data.bundle", "name": "gone" }
+            """);
+
+        Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("map"));
+
+        Assert.Empty(_told);
+        Assert.DoesNotContain("is left empty", _log.ToString());
+    }
+
+    [Fact]
     public void A_template_goes_without_the_piece_too()
     {
         var template = Templates.Parse(Scene("""
@@ -144,6 +172,15 @@ public sealed class PieceHolder : Behaviour
     public Texture?[] Layers = [];
     public int Count;
     public PieceSettings? Settings;
+    public PieceLayer Top = new();
+}
+
+/// <summary>A record a component holds, with a reference of its own.</summary>
+[Serializable]
+public sealed class PieceLayer
+{
+    public Texture? Picture;
+    public float Tile;
 }
 
 /// <summary>Data a component reads: without it the component cannot work.</summary>

@@ -69,9 +69,10 @@ public static class GameContent
     /// retried step reads the file a content maker mended. True when the installed data no longer matches the
     /// packaged data, so the launcher has to unpack it again before the step can see the change.
     /// </summary>
-    public static bool RepackForRetry()
+    public static bool RepackForRetry() => s_Started is var (content, packaged) && RepackForRetry(content, packaged);
+
+    internal static bool RepackForRetry(string content, string packaged)
     {
-        if (s_Started is not var (content, packaged)) return false;
         try
         {
             if (!ContentPackager.PackIfChanged(content, packaged)) return false;

@@ -63,7 +63,8 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
         AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
         {
-            if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+            // a shader file that does not read fails the bundle's asset, not the bundle: the other shaders serve
+            allShadersBundle = (asset as AssetFromBundle)?.bundle?.assetBundle ?? AssetManager.OpenBundle(SHADER_BUNDLE);
             RegisterBundleShaders();
             if (allShadersBundle?.LoadAsset(SHADER_VARIANTS) is ShaderVariantCollection variants)
                 variants.WarmUp();
@@ -380,7 +381,16 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         if (allShadersBundle == null || allShadersBundle.IsUnloaded) return;
         foreach (var entry in allShadersBundle.GetAllAssetNames())
         {
-            if (allShadersBundle.GetKind(entry) == AssetKind.Shader) LoadShader(AssetDecoders.ObjectName(entry));
+            if (allShadersBundle.GetKind(entry) != AssetKind.Shader) continue;
+            try
+            {
+                LoadShader(AssetDecoders.ObjectName(entry));
+            }
+            catch (InvalidDataException e)
+            {
+                // the materials that name it say so; the shader's own file and fault are told here once
+                Debug.LogError("[Resource] The shader file " + entry + " of " + SHADER_BUNDLE + " cannot be used: " + e);
+            }
         }
     }
 
