@@ -244,17 +244,8 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void The_shader_bundle_makes_its_shaders_known_by_name_as_soon_as_it_is_there()
     {
-        const string source = """
-            { "shaderName": "Test/Bundle Ground", "vertex": "void main() {}", "fragment": "void main() {}" }
-            """;
-        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        new AssetBundleBuilder().Add("ground.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(source))
-            .Add("notes.txt", AssetKind.Text, [1, 2]).Write(path);
-        // an earlier test's bundle would pass for this one's
-        ResourceManager.allShadersBundle = null;
-        ResourceManager.m_LoadedShader.Clear();
-        _ = ResourceManager.Instance;
+        StartWithShaderBundle(new AssetBundleBuilder().Add("ground.shader", AssetKind.Shader, ShaderSource("Test/Bundle Ground"))
+            .Add("notes.txt", AssetKind.Text, [1, 2]));
         _f.FramesUntil(() => ResourceManager.allShadersBundle != null);
         // a material of a later bundle finds it without anyone having asked for the shader first
         Assert.Equal("Test/Bundle Ground", Shader.Find("Test/Bundle Ground")!.Name);
@@ -264,22 +255,28 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void A_shader_file_that_does_not_read_loses_that_shader_alone_and_is_named_once()
     {
-        const string source = """
-            { "shaderName": "Test/Kept Ground", "vertex": "void main() {}", "fragment": "void main() {}" }
-            """;
-        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        new AssetBundleBuilder().Add("broken_probe.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes("{ broken"))
-            .Add("kept.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(source)).Write(path);
-        ResourceManager.allShadersBundle = null;
-        ResourceManager.m_LoadedShader.Clear();
-        _ = ResourceManager.Instance;
+        StartWithShaderBundle(new AssetBundleBuilder().Add("broken_probe.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes("{ broken"))
+            .Add("kept.shader", AssetKind.Shader, ShaderSource("Test/Kept Ground")));
         _f.FramesUntil(() => AssetManager.assets.TryGetValue("shaders/allshaders.bundle", out var a) && a.isFinish);
 
         Assert.NotNull(ResourceManager.allShadersBundle);
         Assert.Equal("Test/Kept Ground", Shader.Find("Test/Kept Ground")!.Name);
         var named = Assert.Single(_f.Errors, e => e.Contains("broken_probe", StringComparison.Ordinal));
         Assert.StartsWith("[Resource] The shader file broken_probe.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Shader 'broken_probe' cannot be read: line 1, column 3: ", named);
+    }
+
+    private static byte[] ShaderSource(string shaderName) =>
+        System.Text.Encoding.UTF8.GetBytes($$"""{ "shaderName": "{{shaderName}}", "vertex": "void main() {}", "fragment": "void main() {}" }""");
+
+    /// <summary>The resource manager starts with this shader bundle; an earlier test's bundle would pass for this one's.</summary>
+    private void StartWithShaderBundle(AssetBundleBuilder bundle)
+    {
+        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        bundle.Write(path);
+        ResourceManager.allShadersBundle = null;
+        ResourceManager.m_LoadedShader.Clear();
+        _ = ResourceManager.Instance;
     }
 
     [Fact]
