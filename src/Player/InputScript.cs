@@ -33,6 +33,7 @@ public sealed class InputScript
           wait scene NAME             hold the script until the scene NAME is loaded
           wait shown PATH             ... until an active object whose path ends with PATH ("Panel/Btn_Ok") is in a scene
           wait log TEXT               ... until a log line contains TEXT (the rest of the line)
+          wait text TEXT              ... until an active text in a scene shows TEXT (the rest of the line): a dialog's or notice's words
         F is a frame of the run (1 is the first), or +N: N frames after the last wait was met (+0 is that frame).
         A wait looks from the script's last action on: a scene or an object there now, a line logged since that frame
         (waits in a row for lines take them in any order).
@@ -167,6 +168,8 @@ public sealed class InputScript
                 return SceneManager.GetSceneByName(wait.Argument) is { IsLoaded: true };
             case WaitKind.Shown:
                 return Engine.Object.FindObjectsOfType<Transform>().Any(t => t.GameObject.ActiveInHierarchy && EndsWithPath(t, wait.Path));
+            case WaitKind.Text:
+                return Engine.Object.FindObjectsOfType<Engine.UI.Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value.Contains(wait.Argument, StringComparison.Ordinal));
             default:
                 lock (_logGate) return _logged.Any(line => line.Frame >= _linesFrom && line.Text.Contains(wait.Argument, StringComparison.Ordinal));
         }
@@ -242,14 +245,15 @@ public sealed class InputScript
     private static Wait ParseWait(string line, int lineNumber)
     {
         var words = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length < 3) throw new FormatException("wait takes what to wait for (scene, shown or log) and its name.");
+        if (words.Length < 3) throw new FormatException("wait takes what to wait for (scene, shown, log or text) and its name.");
         var argument = words[2].Trim();
         return words[1].ToLowerInvariant() switch
         {
             "scene" => new Wait(WaitKind.Scene, argument, lineNumber),
             "shown" => new Wait(WaitKind.Shown, argument, lineNumber),
             "log" => new Wait(WaitKind.Log, argument, lineNumber),
-            _ => throw new FormatException($"wait for a scene, shown or log, not '{words[1]}'."),
+            "text" => new Wait(WaitKind.Text, argument, lineNumber),
+            _ => throw new FormatException($"wait for a scene, shown, log or text, not '{words[1]}'."),
         };
     }
 
@@ -352,7 +356,7 @@ public sealed class InputScript
 
     private static Vector2 Point(string[] args, int at) => new(Number(args[at]), Number(args[at + 1]));
 
-    private enum WaitKind { Scene, Shown, Log }
+    private enum WaitKind { Scene, Shown, Log, Text }
 
     private enum StepKind { Input, Screenshot, Moment, Quit }
 
@@ -364,6 +368,7 @@ public sealed class InputScript
         {
             WaitKind.Scene => "the scene",
             WaitKind.Shown => "the object",
+            WaitKind.Text => "the text",
             _ => "the log line",
         }} '{Argument}'";
     }

@@ -80,6 +80,8 @@ using var uiPass = new UiPass(loop, renderPass);
 using var guiPass = new GUIPass(loop);
 EngineServices.Start(loop, windowed: !options.Headless);
 DebugPanel.Create();
+// what the game plays on without (a model, a video, a module that failed) is told on screen, not only in the log
+Game.UI.NoticeBanner.Create();
 if (inputScript != null)
 {
     Input.Source = inputScript.Source;

@@ -171,6 +171,35 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void A_wait_for_a_text_matches_words_an_active_text_shows_and_not_a_hidden_one()
+    {
+        var loop = new EngineLoop();
+        try
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Engine.UI.RectTransform>();
+            canvas.AddComponent<Engine.UI.Canvas>();
+            var hidden = Engine.UI.UiBuild.Label(canvas, "Hidden", "The update could not be downloaded.");
+            hidden.GameObject.SetActive(false);
+            var status = Engine.UI.UiBuild.Label(canvas, "Status", "Checking");
+            var script = InputScript.Parse("wait text could not be downloaded\n+1 key U");
+            long pressed = 0;
+            Drive(script, 12, (f, input) =>
+            {
+                if (f == 6) status.Value = "The update could not be downloaded. Retry?";
+                if (pressed == 0 && input.KeysHeld.Contains(KeyCode.U)) pressed = f;
+                return null;
+            });
+
+            Assert.Equal(8, pressed);
+        }
+        finally
+        {
+            loop.Quit();
+        }
+    }
+
+    [Fact]
     public void A_wait_still_open_when_the_run_ends_fails_the_script_naming_the_wait()
     {
         var script = InputScript.Parse("10 key U\nwait scene nowhere\n+1 key Space");

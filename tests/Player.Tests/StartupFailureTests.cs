@@ -101,7 +101,9 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Equal(3, damaged.ExitCode);
         Assert.Contains("[Resource]: Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
         Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load", damaged.All);
-        Assert.Contains("[Boot] Start-up stopped: the game script \"main\" is missing", damaged.All);
+        Assert.Contains("[Boot] Start-up stopped: the game scripts' file scripts/lua.bundle did not load: GameCommon.Res.ScriptBundleException: The script bundle scripts/lua.bundle did not load: ", damaged.All);
+        Assert.Contains("[Boot] Shown to the player: The game could not go on: the game scripts' file scripts/lua.bundle did not load.", damaged.All);
+        Assert.DoesNotContain("LoadLua is null", damaged.All);
 
         var repaired = Run("--headless", "--frames", "900");
 
@@ -121,7 +123,7 @@ public sealed class StartupFailureTests : IDisposable
         var run = Run("--headless", "--frames", "20000", "--input", input);
 
         Assert.Equal(0, run.ExitCode);
-        var retried = run.All.IndexOf("[Boot] Retrying: the game script \"main\" is missing", StringComparison.Ordinal);
+        var retried = run.All.IndexOf("[Boot] Retrying: the game scripts' file scripts/lua.bundle did not load", StringComparison.Ordinal);
         Assert.True(retried >= 0, run.All);
         Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", run.All[retried..]);
         Assert.Contains("[login] login screen shown", run.All[retried..]);
@@ -129,9 +131,12 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_map_whose_shader_file_is_broken_is_shown_as_a_failure_and_the_log_names_the_shader()
+    public void A_map_whose_scene_file_is_broken_is_shown_as_a_failure_retried_and_the_log_names_the_file_and_place()
     {
-        File.WriteAllText(Path.Combine(Content, "bundles", "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
+        var scene = Path.Combine(Content, "bundles", "scene", "scene_grassland01", "scene_grassland01.scene.json");
+        var lines = File.ReadAllLines(scene);
+        lines[2] = "    { broken";
+        File.WriteAllLines(scene, lines);
         // the road's login: the click on the login button once it shows, with the sample server to log in to
         var input = Path.Combine(_scratch.FullName, "login.txt");
         File.WriteAllText(input, $"wait log [login] login screen shown\n+10 click 510 240\nwait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [Boot] Shown to the player\n");
@@ -148,13 +153,12 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Equal(2, CountOf(run.All, "[world] map scene_grassland01 failed"));
         Assert.Equal(1, CountOf(run.All, "gamestart"));
         Assert.Equal(1, CountOf(run.All, "CheckMd5"));
-        Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
         Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
-        // the terrain's material names the shader of the broken file: it says that shader failed, not that it is unknown
-        Assert.Contains("its shader \"Tavirell UniversalRP/terrain/terrain_5layers\" failed to load, from the shader file 'terrain_5layers'", run.All);
-        Assert.DoesNotContain("unknown shader", run.All);
+        // each load read the file anew and said where it breaks, counted from line 1
+        Assert.Equal(2, CountOf(run.All, "[Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load scene failed: scene_grassland01: Scene \"scene_grassland01\" could not be loaded: \""));
+        Assert.Contains("scene/scene_grassland01.bundle, entry scene_grassland01.scene\" cannot be read: line 3, column 7: ", run.All[..shown]);
     }
 
     /// <summary>A good install whose downloaded script bundle is then cut in half; its path and its good bytes.</summary>

@@ -14,9 +14,10 @@ public sealed class AssetBundle
     private readonly HashSet<int> _decoding = [];
     private BundleSource? _source;
 
-    private AssetBundle(string name, BundleEntry[] entries, BundleSource source)
+    private AssetBundle(string path, BundleEntry[] entries, BundleSource source)
     {
-        Name = name;
+        Path = path;
+        Name = System.IO.Path.GetFileName(path);
         _entries = entries;
         _objects = new object?[entries.Length];
         _source = source;
@@ -36,12 +37,15 @@ public sealed class AssetBundle
 
     private static string WithoutExtension(string entryName)
     {
-        var ext = Path.GetExtension(entryName);
+        var ext = System.IO.Path.GetExtension(entryName);
         return ext.Length == 0 ? entryName : entryName[..^ext.Length];
     }
 
     /// <summary>The file name the bundle was opened from, or the name given to a bundle made from memory.</summary>
     public string Name { get; }
+
+    /// <summary>The path the bundle was opened from, or the name given to a bundle made from memory.</summary>
+    public string Path { get; }
 
     public bool IsUnloaded => _source == null;
 
@@ -59,7 +63,7 @@ public sealed class AssetBundle
             (entries, dataStart) = ReadIndex(stream, stream.Length, path);
         }
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Register(new AssetBundle(Path.GetFileName(path), entries, new FileBundleSource(handle, dataStart)));
+        return Register(new AssetBundle(path, entries, new FileBundleSource(handle, dataStart)));
     }
 
     public static AssetBundle LoadFromMemory(byte[] bytes, string name = "memory")
@@ -95,6 +99,9 @@ public sealed class AssetBundle
 
     /// <summary>The entry names, in bundle order; the first is the main asset.</summary>
     public string[] GetAllAssetNames() => _entries.Select(e => e.Name).ToArray();
+
+    /// <summary>The entry's own name for a name or alias of it, or null.</summary>
+    public string? EntryNameOf(string assetName) => _byName.TryGetValue(assetName, out int i) ? _entries[i].Name : null;
 
     public AssetKind? GetKind(string assetName) => _byName.TryGetValue(assetName, out int i) ? _entries[i].Kind : null;
 

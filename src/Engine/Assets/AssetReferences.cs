@@ -20,12 +20,28 @@ public static class AssetReferences
     /// <summary>Records where an asset was loaded from, so references to it can be saved.</summary>
     public static void Remember(object asset, AssetAddress address) => Addresses.AddOrUpdate(asset, new StrongBox<AssetAddress>(address));
 
+    /// <summary>
+    /// Told on the main thread of each reference that a scene or template file loaded without, after the
+    /// reference was logged as an error: the rest of the file loaded, so the player goes on without that piece.
+    /// </summary>
+    public static event Action<MissingAssetReference>? Missing;
+
     /// <summary>The asset at the address, checked against the type the reference needs.</summary>
+    /// <exception cref="AssetReferenceException">The asset cannot be had: not in its bundle, or its bundle or entry did not load.</exception>
     public static object Resolve(AssetAddress address, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(address.Bundle);
         var locator = Locator ?? throw new InvalidOperationException($"Asset {address} cannot be loaded: no asset locator is set.");
-        var asset = locator.Load(address) ?? throw new InvalidOperationException($"Asset {address} was not found.");
+        object? asset;
+        try
+        {
+            asset = locator.Load(address);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException or IOException)
+        {
+            throw new AssetReferenceException(address, $"Asset {address} cannot be loaded: {e.Message}", e);
+        }
+        if (asset == null) throw new AssetReferenceException(address, $"Asset {address} was not found.");
         // A template asset stands for its components too.
         if (asset is GameObject template && !type.IsInstanceOfType(asset))
             asset = type == typeof(Transform) ? template.Transform : (object?)template.GetComponent(type) ?? template;
@@ -34,6 +50,21 @@ public static class AssetReferences
         Remember(asset, address);
         return asset;
     }
+
+    /// <summary>Logs the reference that <paramref name="owner"/> goes without, once, and tells <see cref="Missing"/>.</summary>
+    internal static void ReportMissing(string owner, AssetReferenceException missing)
+    {
+        Debug.LogError($"{owner} is left empty: {missing.Message}");
+        Missing?.Invoke(new MissingAssetReference(owner, missing.Address, missing.Message));
+    }
+
+    /// <summary>
+    /// Assets that are only drawn or played: a scene or template that cannot have one still works, with that
+    /// piece missing. What its components read as data (timelines, maps, settings) or make copies of stays required.
+    /// </summary>
+    public static bool CanGoMissing(Type type) =>
+        typeof(Texture).IsAssignableFrom(type) || type == typeof(UI.Sprite) || type == typeof(Mesh) || type == typeof(Material)
+        || type == typeof(Audio.AudioClip) || type == typeof(Skeleton2D.SkeletonData);
 
     /// <summary>Types that a file refers to by address rather than holding their data.</summary>
     public static bool IsAssetType(Type type) =>

@@ -13,15 +13,19 @@ public sealed class BundleSceneSource(ISceneSource? fallback = null) : ISceneSou
 
     public string? ReadTemplate(string name) => Read(name, AssetKind.Template) ?? fallback?.ReadTemplate(name);
 
-    private static string? Read(string name, AssetKind kind)
+    public string? SceneFileOf(string name) =>
+        Holder(name, AssetKind.Scene) is { } bundle ? $"{bundle.Path}, entry {bundle.EntryNameOf(name)}" : fallback?.SceneFileOf(name);
+
+    private static string? Read(string name, AssetKind kind) =>
+        Holder(name, kind)?.LoadRawBytes(name) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    private static AssetBundle? Holder(string name, AssetKind kind)
     {
         var bundles = AssetBundle.GetAllLoadedAssetBundles();
         for (int i = bundles.Count - 1; i >= 0; i--)
         {
             var bundle = bundles[i];
-            if (bundle.IsUnloaded || bundle.GetKind(name) != kind) continue;
-            var bytes = bundle.LoadRawBytes(name);
-            if (bytes != null) return Encoding.UTF8.GetString(bytes);
+            if (!bundle.IsUnloaded && bundle.GetKind(name) == kind) return bundle;
         }
         return null;
     }

@@ -43,7 +43,7 @@ public static class MaterialFile
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
-            throw new InvalidDataException($"Material '{name}' cannot be read: {e.Message}", e);
+            throw new InvalidDataException($"Material '{name}' cannot be read: {(e is JsonException json ? JsonFaultText.Describe(json) : e.Message)}", e);
         }
     }
 

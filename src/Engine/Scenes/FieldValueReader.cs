@@ -17,8 +17,19 @@ namespace Engine.Scenes;
 /// is filled in from an object; a particle setting is a number or [min, max], a particle colour a colour or
 /// [min colour, max colour].
 /// </summary>
-internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference, Func<string, GameObject> resolveTemplate)
+/// <param name="keepWithoutMissingAssets">
+/// A reference to a drawn or played asset that cannot be had is reported and left empty, so the rest of the file
+/// loads: a scene or template goes on without one broken texture or skeleton. Asset files (materials, shaders) stay strict.
+/// </param>
+internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference, Func<string, GameObject> resolveTemplate, bool keepWithoutMissingAssets = false)
 {
+    // the field being read, named when one of its references is left empty, and the field holding its record
+    private string _field = string.Empty;
+    private string _holder = string.Empty;
+
+    /// <summary>The references left empty so far, each with the field that holds it; told once the whole file has read.</summary>
+    public List<(string Owner, AssetReferenceException Missing)> LeftEmpty { get; } = [];
+
     public void Apply(object target, JsonElement fields, string ownerName)
     {
         if (fields.ValueKind != JsonValueKind.Object)
@@ -35,6 +46,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
                 ?? throw new SceneFormatException($"{ownerName} has no saved field or settable property \"{property.Name}\".");
             try
             {
+                _field = _holder.Length == 0 ? $"Field \"{property.Name}\" of {ownerName}" : $"Field \"{property.Name}\" of {ownerName} in {_holder}";
                 member.Set(target, Read(property.Value, member.Type));
             }
             catch (Exception exception) when (exception is InvalidOperationException or FormatException or OverflowException or ArgumentException)
@@ -115,13 +127,21 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
 
     private const string ReferenceForms = "A reference is written { \"ref\": id }, { \"template\": name } or { \"asset\": bundle, \"name\": entry }.";
 
-    private object ReadReference(JsonElement value, Type type)
+    private object? ReadReference(JsonElement value, Type type)
     {
         if (value.ValueKind != JsonValueKind.Object) throw new FormatException(ReferenceForms);
         if (value.TryGetProperty("asset", out var bundle))
         {
             var entry = value.TryGetProperty("name", out var entryName) && entryName.ValueKind != JsonValueKind.Null ? entryName.GetString() : null;
-            return AssetReferences.Resolve(new AssetAddress(bundle.GetString() ?? string.Empty, entry), type);
+            try
+            {
+                return AssetReferences.Resolve(new AssetAddress(bundle.GetString() ?? string.Empty, entry), type);
+            }
+            catch (AssetReferenceException missing) when (keepWithoutMissingAssets && AssetReferences.CanGoMissing(type))
+            {
+                LeftEmpty.Add((_field, missing));
+                return null;
+            }
         }
         if (!typeof(Object).IsAssignableFrom(type)) throw new FormatException($"A {type.Name} is written {{ \"asset\": bundle, \"name\": entry }}.");
         if (value.TryGetProperty("ref", out var id)) return resolveReference(id.GetInt32(), type);
@@ -240,7 +260,12 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             ? Activator.CreateInstance(type)!
             : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(null)
               ?? throw new FormatException($"{type.Name} has no parameterless constructor.");
+        // a reference left empty in a record is named within the field that holds the record
+        var holder = _holder;
+        _holder = _field;
         Apply(record, value, type.Name);
+        _field = _holder;
+        _holder = holder;
         return record;
     }
 }

@@ -20,6 +20,8 @@ public sealed class FolderSceneSource : ISceneSource
 
     public string? ReadTemplate(string name) => Read(name, TemplateExtension);
 
+    public string? SceneFileOf(string name) => Path.Combine(_root, CheckedRelative(name) + SceneExtension);
+
     private string? Read(string name, string extension)
     {
         var path = Path.Combine(_root, CheckedRelative(name) + extension);

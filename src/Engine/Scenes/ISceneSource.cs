@@ -11,4 +11,7 @@ public interface ISceneSource
 
     /// <summary>The template file's text, or null when the source has no template of that name.</summary>
     string? ReadTemplate(string name);
+
+    /// <summary>Where the scene file of that name lies, for the messages about it (a path, or a bundle and its entry); null when the source cannot say.</summary>
+    string? SceneFileOf(string name) => null;
 }

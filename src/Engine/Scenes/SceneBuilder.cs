@@ -50,11 +50,13 @@ internal sealed class SceneBuilder
     /// <summary>Sets the component fields; run once, after every object is built.</summary>
     public void SetFields()
     {
-        var reader = new FieldValueReader(Resolve, _templates);
+        var reader = new FieldValueReader(Resolve, _templates, keepWithoutMissingAssets: true);
         foreach (var (component, node) in _fieldsToSet)
         {
-            if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\"");
+            if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\" in \"{_sourceName}\"");
         }
+        // a file that failed for another reason is not loaded at all: its pieces are not missing from anything
+        foreach (var (owner, missing) in reader.LeftEmpty) Assets.AssetReferences.ReportMissing(owner, missing);
     }
 
     /// <summary>Destroys whatever was built, after a failure.</summary>

@@ -46,7 +46,8 @@ internal sealed class SceneDocument
         }
         catch (Exception exception) when (exception is JsonException or InvalidOperationException or FormatException or SceneFormatException)
         {
-            throw new SceneFormatException($"\"{sourceName}\" cannot be read: {exception.Message}", exception);
+            var problem = exception is JsonException reader ? JsonFaultText.Describe(reader) : exception.Message;
+            throw new SceneFormatException($"\"{sourceName}\" cannot be read: {problem}", exception);
         }
     }
 

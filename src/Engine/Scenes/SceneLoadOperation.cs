@@ -15,12 +15,15 @@ public sealed class SceneLoadOperation : SceneOperation
     private const float LoadedProgress = 0.9f;
 
     private readonly string _json;
+    private readonly string _file;
     private SceneBuilder? _builder;
     private bool _synchronous;
 
-    internal SceneLoadOperation(string name, string json, LoadSceneMode mode)
+    /// <param name="file">Where the scene's file lies, named in the messages about it.</param>
+    internal SceneLoadOperation(string name, string json, string file, LoadSceneMode mode)
     {
         _json = json;
+        _file = file;
         Mode = mode;
         Scene = new Scene(name.Split('/')[^1], name);
     }
@@ -48,8 +51,8 @@ public sealed class SceneLoadOperation : SceneOperation
         {
             if (_builder == null)
             {
-                var document = SceneDocument.Parse(_json, Scene.Path);
-                _builder = new SceneBuilder(document, loop, Scene, Scene.Path, Templates.Load);
+                var document = SceneDocument.Parse(_json, _file);
+                _builder = new SceneBuilder(document, loop, Scene, _file, Templates.Load);
                 Report(0.05f);
             }
             if (!_builder.AllBuilt)

@@ -76,7 +76,7 @@ public static class SceneManager
     /// scenes then stay as they were).</summary>
     public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var operation = new SceneLoadOperation(name, ReadScene(name), mode);
+        var operation = new SceneLoadOperation(name, ReadScene(name), FileOf(name), mode);
         operation.RunToEnd(EngineLoop.Current);
         if (operation.Error != null) throw new SceneFormatException(operation.Error, operation.Cause);
         return operation.Scene;
@@ -85,7 +85,7 @@ public static class SceneManager
     /// <summary>Queues an asynchronous load; throws at once when the source has no such scene.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var operation = new SceneLoadOperation(name, ReadScene(name), mode);
+        var operation = new SceneLoadOperation(name, ReadScene(name), FileOf(name), mode);
         Scenes.Operations.Enqueue(operation);
         return operation;
     }
@@ -105,4 +105,7 @@ public static class SceneManager
         var source = Source ?? throw new InvalidOperationException("No scene source is set; set SceneManager.Source first.");
         return source.ReadScene(name) ?? throw new FileNotFoundException($"Scene \"{name}\" was not found.", name);
     }
+
+    // the name alone does not say which file to mend
+    private static string FileOf(string name) => Source?.SceneFileOf(name) ?? name;
 }

@@ -19,7 +19,7 @@ internal sealed class JsonReading(string kind, string fileName)
         }
         catch (JsonException e)
         {
-            throw new SkeletonFileException(kind, fileName, e.LineNumber is { } line ? $"line {line + 1}" : string.Empty, "it is not JSON: " + e.Message, e);
+            throw new SkeletonFileException(kind, fileName, JsonFaultText.Place(e) ?? string.Empty, "it is not JSON: " + JsonFaultText.Problem(e), e);
         }
     }
 

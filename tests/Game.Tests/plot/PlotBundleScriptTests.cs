@@ -122,7 +122,10 @@ public sealed class PlotBundleScriptTests : IDisposable
         _resources.FramesUntil(() => (bool)_host.Run("return done")!, 300);
 
         Assert.Equal(false, _host.Run("return loaded ~= nil"));
-        Assert.Contains(_resources.Errors, e => e.StartsWith("[Resource] LoadGameObject failed: plot/intro.bundle", StringComparison.Ordinal));
-        Assert.Contains(_resources.Errors, e => e.Contains(corrupt.Split(".bundle")[0] + ".bundle") && e.Contains(cause));
+        // the request is told once, by the asset that failed, not again by each layer it passed through
+        Assert.Single(_resources.Log, l => l.Message.StartsWith("[Resource] Load asset failed: plot/intro.bundle", StringComparison.Ordinal)
+                                          || l.Message.StartsWith("[Resource] Load failed: plot/intro.bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(_resources.Log, l => l.Message.Contains("LoadGameObject failed", StringComparison.Ordinal));
+        Assert.Contains(_resources.Log, l => l.Message.Contains(corrupt.Split(".bundle")[0] + ".bundle") && l.Message.Contains(cause));
     }
 }

@@ -356,6 +356,33 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Contains("cut.ui: Asset bundle header is cut short (bytes 0 to 16 wanted, 3 there)", logged.Message);
     }
 
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_asset_asked_for_again_says_why_once_instead_of_piling_up_the_earlier_loads(bool async)
+    {
+        var config = async ? ResourceFixture.Async : ResourceFixture.Sync;
+        int answered = 0;
+        AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
+        _f.FramesUntil(() => answered == 1);
+        var asset = AssetManager.assets.m_Assets["ui/missing.ui"];
+        var first = asset.error;
+
+        for (int request = 2; request <= 4; request++)
+        {
+            AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
+            var expected = request;
+            _f.FramesUntil(() => answered == expected);
+        }
+
+        Assert.False(string.IsNullOrEmpty(first));
+        Assert.Equal(first, asset.error);
+        // each request that loaded again is told once, in one line of one load's cause
+        var warnings = _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, warnings.Count);
+        Assert.All(warnings, w => Assert.Equal(warnings[0].Message, w.Message));
+    }
     [Fact]
     public void Task_that_throws_finishes_with_its_error_and_frees_its_slot()
     {

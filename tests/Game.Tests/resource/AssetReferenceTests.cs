@@ -107,17 +107,33 @@ public sealed class AssetReferenceTests : IDisposable
     }
 
     [Fact]
-    public void A_reference_to_a_bundle_that_is_not_there_fails_the_scene_with_the_field_and_bundle_named()
+    public void A_reference_to_a_bundle_that_is_not_there_loads_the_scene_without_that_piece_and_names_the_field_and_bundle()
     {
         Source("scene/main.bundle/main.scene", """
             { "objects": [ { "name": "Rock", "components": [
-                { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "shared/none.bundle", "name": "rock" } } } ] } ] }
+                { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "shared/none.bundle", "name": "rock" } } },
+                { "type": "MeshRenderer" } ] } ] }
             """);
         BundlePacker.Pack(_src, _f.Packaged);
         AssetManager.LoadAssetSync("scene/main.bundle", ResourceFixture.Sync);
+        var told = new List<MissingAssetReference>();
+        AssetReferences.Missing += told.Add;
+        try
+        {
+            SceneManager.LoadScene("main");
+        }
+        finally
+        {
+            AssetReferences.Missing -= told.Add;
+        }
 
-        var error = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("main"));
-        Assert.Contains("\"SharedMesh\"", error.Message);
-        Assert.Contains("\"shared/none.bundle\"", error.Message);
+        var rock = GameObject.Find("Rock")!;
+        Assert.Null(rock.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.NotNull(rock.GetComponent<MeshRenderer>());
+        var missing = Assert.Single(told);
+        Assert.Equal(new AssetAddress("shared/none.bundle", "rock"), missing.Address);
+        var logged = Assert.Single(_f.Errors, e => e.Contains(" is left empty: ", StringComparison.Ordinal));
+        Assert.StartsWith("Field \"SharedMesh\" of MeshFilter on \"Rock\" in \"", logged);
+        Assert.Contains("scene" + Path.DirectorySeparatorChar + "main.bundle, entry main.scene\" is left empty: Asset \"rock\" of \"shared/none.bundle\" cannot be loaded: Asset bundle \"shared/none.bundle\" cannot be loaded: ", logged);
     }
 }

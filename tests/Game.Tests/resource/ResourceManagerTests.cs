@@ -79,6 +79,32 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(LoadObject("ui/x.ui"));
     }
 
+    // a missing file, a file that is not a bundle, and a bundle whose asset is no scene object
+    [Theory]
+    [InlineData("missing", "[Resource] Load asset failed: ui/fault.ui: ")]
+    [InlineData("cut", "[Resource] Load asset failed: ui/fault.ui: ")]
+    [InlineData("text", "[Resource] LoadGameObject failed: ui/fault.ui")]
+    public void Each_failed_scene_object_request_is_logged_in_one_warning_naming_the_file(string fault, string line)
+    {
+        if (fault == "cut")
+        {
+            Directory.CreateDirectory(Path.Combine(_f.Packaged, "ui"));
+            File.WriteAllBytes(Path.Combine(_f.Packaged, "ui", "fault.ui"), [(byte)'E', (byte)'A', (byte)'B']);
+        }
+        if (fault == "text") _f.Pack("ui/fault.ui", "a.txt");
+
+        for (int request = 1; request <= 2; request++)
+        {
+            _f.Log.Clear();
+            Assert.Null(LoadObject("ui/fault.ui"));
+
+            var said = _f.Log.Where(l => l.Message.Contains("ui/fault.ui", StringComparison.Ordinal) && !l.Message.StartsWith("[Resource]: Load AssetBundle Failed", StringComparison.Ordinal)).ToList();
+            var warning = Assert.Single(said);
+            Assert.Equal(LogType.Warning, warning.Type);
+            Assert.StartsWith(line, warning.Message);
+        }
+    }
+
     [Fact]
     public void Loader_loads_its_own_path_and_its_objects_come_back_through_its_pool()
     {
@@ -218,19 +244,39 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void The_shader_bundle_makes_its_shaders_known_by_name_as_soon_as_it_is_there()
     {
-        const string source = """
-            { "shaderName": "Test/Bundle Ground", "vertex": "void main() {}", "fragment": "void main() {}" }
-            """;
-        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        new AssetBundleBuilder().Add("ground.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes(source))
-            .Add("notes.txt", AssetKind.Text, [1, 2]).Write(path);
-        ResourceManager.m_LoadedShader.Clear();
-        _ = ResourceManager.Instance;
+        StartWithShaderBundle(new AssetBundleBuilder().Add("ground.shader", AssetKind.Shader, ShaderSource("Test/Bundle Ground"))
+            .Add("notes.txt", AssetKind.Text, [1, 2]));
         _f.FramesUntil(() => ResourceManager.allShadersBundle != null);
         // a material of a later bundle finds it without anyone having asked for the shader first
         Assert.Equal("Test/Bundle Ground", Shader.Find("Test/Bundle Ground")!.Name);
         Assert.Same(Shader.Find("Test/Bundle Ground"), ResourceManager.LoadShader("ground"));
+    }
+
+    [Fact]
+    public void A_shader_file_that_does_not_read_loses_that_shader_alone_and_is_named_once()
+    {
+        StartWithShaderBundle(new AssetBundleBuilder().Add("broken_probe.shader", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes("{ broken"))
+            .Add("kept.shader", AssetKind.Shader, ShaderSource("Test/Kept Ground")));
+        _f.FramesUntil(() => AssetManager.assets.TryGetValue("shaders/allshaders.bundle", out var a) && a.isFinish);
+
+        Assert.NotNull(ResourceManager.allShadersBundle);
+        Assert.Equal("Test/Kept Ground", Shader.Find("Test/Kept Ground")!.Name);
+        var named = Assert.Single(_f.Errors, e => e.Contains("broken_probe", StringComparison.Ordinal));
+        Assert.StartsWith("[Resource] The shader file broken_probe.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Shader 'broken_probe' cannot be read: line 1, column 3: ", named);
+    }
+
+    private static byte[] ShaderSource(string shaderName) =>
+        System.Text.Encoding.UTF8.GetBytes($$"""{ "shaderName": "{{shaderName}}", "vertex": "void main() {}", "fragment": "void main() {}" }""");
+
+    /// <summary>The resource manager starts with this shader bundle; an earlier test's bundle would pass for this one's.</summary>
+    private void StartWithShaderBundle(AssetBundleBuilder bundle)
+    {
+        var path = Path.Combine(_f.Packaged, "shaders/allshaders.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        bundle.Write(path);
+        ResourceManager.allShadersBundle = null;
+        ResourceManager.m_LoadedShader.Clear();
+        _ = ResourceManager.Instance;
     }
 
     [Fact]
@@ -257,12 +303,35 @@ public sealed class ResourceManagerTests : IDisposable
         ResourceManager.m_LoadedShader.Clear();
         Assert.Null(ResourceManager.LoadShader("x"));
         Assert.Null(ResourceManager.LoadShader("x"));
-        Assert.Null(ResourceManager.LoadLua("x"));
-        Assert.False(ResourceManager.ExistLua("x"));
         Assert.Null(ResourceManager.LoadConfigData("x"));
         Assert.Equal(2, _f.Errors.Count(e => e == "allShadersBundle is null!!!!!!!!!!!!"));
-        Assert.Equal(2, _f.Errors.Count(e => e == "LoadLua is null!!!!!!!!!!!!"));
         Assert.Single(_f.Errors, e => e == "LoadConfig is null!!!!!!!!!!!!");
+    }
+
+    [Fact]
+    public void Without_its_script_bundle_a_script_request_names_the_bundle_and_why_it_did_not_load_instead_of_calling_the_script_missing()
+    {
+        // never opened: nothing says why
+        ResourceManager.allLuaBundle = null;
+        var unopened = Assert.Throws<ScriptBundleException>(() => ResourceManager.LoadLua("assets/gameassets/scripts/main.lua.bytes"));
+        Assert.Equal("The script bundle " + ResourceManager.LuaBundleIndex + " did not load.", unopened.Message);
+
+        // a file that is not a bundle: its path and the fault
+        var path = Path.Combine(_f.Packaged, ResourceManager.LuaBundleIndex);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [(byte)'E', (byte)'A', (byte)'B']);
+        ResourceManager.allLuaBundle = AssetManager.LoadBundle(ResourceManager.LuaBundleIndex, ResourceFixture.Sync, false, (byte)ELoadPriority.Highest).assetBundle;
+
+        foreach (var request in new Action[] { () => ResourceManager.LoadLua("x"), () => ResourceManager.ExistLua("x") })
+        {
+            var e = Assert.Throws<ScriptBundleException>(request);
+            Assert.Equal(ResourceManager.LuaBundleIndex, e.Index);
+            Assert.StartsWith("The script bundle " + ResourceManager.LuaBundleIndex + " did not load: ", e.Message);
+            Assert.Contains(path.Replace('\\', '/'), e.Message.Replace('\\', '/'));
+            Assert.Contains("Asset bundle header is cut short", e.Message);
+            Assert.Equal("the game scripts' file " + ResourceManager.LuaBundleIndex + " did not load", Game.lua.ScriptFailure.Describe(new InvalidOperationException("wrapped", e)));
+        }
+        Assert.DoesNotContain(_f.Errors, e => e.Contains("LoadLua is null", StringComparison.Ordinal));
     }
 
     private sealed class SizedPatch(Dictionary<string, int> sizes, int state) : IPatchService

@@ -126,6 +126,37 @@ public sealed class MapSceneTests : IDisposable
         Assert.Equal(additive, _manager.IsSceneLoaded("scene_a"));
     }
 
+    // the first load fails with its bundle missing or its scene file broken; the file is mended and the load is
+    // asked for again from the failed load's own callback, or later in that same frame
+    [Theory]
+    [InlineData("missing", true)]
+    [InlineData("missing", false)]
+    [InlineData("broken", true)]
+    [InlineData("broken", false)]
+    public void A_scene_asked_for_again_at_once_after_its_load_failed_loads_anew_from_the_mended_file(string fault, bool fromCallback)
+    {
+        if (fault == "broken") PackMap("scene_fix", "{ \"objects\": [ { broken");
+        var answers = new List<bool>();
+        void AskAgain()
+        {
+            PackMap("scene_fix", MapJson.Replace("\"Ground\"", "\"MendedGround\""));
+            _manager.LoadScene("scene_fix", false, answers.Add);
+        }
+        _manager.LoadScene("scene_fix", false, ok =>
+        {
+            answers.Add(ok);
+            if (fromCallback) AskAgain();
+        });
+        _res.FramesUntil(() => answers.Count > 0);
+        if (!fromCallback) AskAgain();
+        _res.FramesUntil(() => answers.Count > 1);
+
+        Assert.Equal([false, true], answers);
+        Assert.True(_manager.isReady);
+        Assert.Null(_manager.error);
+        Assert.Equal("MendedGround", _manager.landform!.GameObject.Name);
+    }
+
     [Fact]
     public void A_scene_finds_its_own_landform_even_while_another_map_is_loaded()
     {

@@ -140,7 +140,7 @@ public sealed class ShaderAsset : DataAsset
         }
         catch (Exception e) when (e is JsonException or SceneFormatException or InvalidOperationException)
         {
-            throw new InvalidDataException($"Shader '{name}' cannot be read: {e.Message}", e);
+            throw new InvalidDataException($"Shader '{name}' cannot be read: {(e is JsonException json ? JsonFaultText.Describe(json) : e.Message)}", e);
         }
         if (asset.vertex.Length == 0 || asset.fragment.Length == 0)
             throw new InvalidDataException($"Shader '{name}' needs both a \"vertex\" and a \"fragment\" source.");

@@ -189,6 +189,13 @@ public sealed class Boot : Behaviour
             StartupFailure = null;
             Debug.Log("[Boot] Retrying: " + what);
             AssetManager.ForgetFailedLoads();
+            // the installed copy of a mended content file is mended by the launcher's unpacking alone
+            if (GameContent.RepackForRetry())
+            {
+                Debug.Log("[Boot] The packaged data changed: retrying through the launcher, which installs it again");
+                RetryFromLauncher();
+                return;
+            }
             retry();
         });
         StartupFailed?.Invoke(message);

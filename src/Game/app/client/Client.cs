@@ -213,7 +213,8 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         var name = scenes.currentSceneName;
         if (name == m_ReportedMapFailure) return;
         m_ReportedMapFailure = name;
-        Boot.Stop("the map \"" + name + "\" did not load", scenes.error ?? "no error text", scenes.RetryFailedLoad);
+        var cause = scenes.current?.cause;
+        Boot.Stop("the map \"" + name + "\" did not load", (scenes.error ?? "no error text") + (string.IsNullOrEmpty(cause) ? string.Empty : ": " + cause), scenes.RetryFailedLoad);
     }
 
     private void SecondTick()

@@ -14,6 +14,9 @@ public static class GameContent
     public const string BootScene = "boot";
     public const string ContentVariable = "GAME_CONTENT";
 
+    // the content folder the program packs and plays, and its packaged data; none before Start
+    private static (string Content, string Packaged)? s_Started;
+
     /// <summary>
     /// The content folder named by GAME_CONTENT, else "game" beside the program; null when neither has a boot scene.
     /// A GAME_CONTENT that is set but empty, or names no content, is warned about: the program would otherwise show
@@ -41,6 +44,7 @@ public static class GameContent
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
         ContentPackager.PackIfChanged(contentFolder, packaged);
+        s_Started = (Path.GetFullPath(contentFolder), packaged);
         Application.StreamingAssetsPath = packaged;
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
         var writable = Application.PersistentDataPath;
@@ -52,9 +56,40 @@ public static class GameContent
         if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
         SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
         AssetReferences.Locator = new BundleAssetLocator();
+        AssetReferences.Missing -= TellMissingPiece;
+        AssetReferences.Missing += TellMissingPiece;
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         DataAssetRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SceneManager.LoadScene(BootScene);
     }
+
+    /// <summary>
+    /// For a Retry: packs the content folder again when one of its files changed since it was packed, so the
+    /// retried step reads the file a content maker mended. True when the installed data no longer matches the
+    /// packaged data, so the launcher has to unpack it again before the step can see the change.
+    /// </summary>
+    public static bool RepackForRetry() => s_Started is var (content, packaged) && RepackForRetry(content, packaged);
+
+    internal static bool RepackForRetry(string content, string packaged)
+    {
+        try
+        {
+            if (!ContentPackager.PackIfChanged(content, packaged)) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("[Content] The content could not be packed again for the retry; the last packing serves: " + e);
+            return false;
+        }
+        Debug.Log("[Content] Packed again for the retry: a file of " + content + " changed");
+        var archive = Path.Combine(packaged, ContentPackager.DataArchive);
+        if (!File.Exists(archive)) return false;
+        using var stream = File.OpenRead(archive);
+        return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
+    }
+
+    // the log holds the file, object and cause; the player hears what is missing
+    private static void TellMissingPiece(MissingAssetReference missing) =>
+        Notices.Show($"Missing: {missing.Address.Entry ?? missing.Address.Bundle} ({missing.Address.Bundle}) did not load; the game goes on without it.");
 }

@@ -7,6 +7,10 @@ public static partial class ScriptFailure
 {
     public static string Describe(Exception e)
     {
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is GameCommon.Res.ScriptBundleException bundle) return "the game scripts' file " + bundle.Index + " did not load";
+        }
         var text = e.Message;
         var missing = MissingModule().Match(text);
         if (missing.Success) return "the game script \"" + missing.Groups[1].Value + "\" is missing";

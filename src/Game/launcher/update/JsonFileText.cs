@@ -23,7 +23,7 @@ public static class JsonFileText
         {
             // the reader gives no place for a repeated property: find it
             var (line, column) = e.LineNumber is { } l ? (l + 1, (e.BytePositionInLine ?? 0) + 1) : RepeatedProperty(text);
-            throw new FormatException($"{fileName} is not valid JSON at line {line}, column {column}: {FirstSentence(e.Message)}", e);
+            throw new FormatException($"{fileName} is not valid JSON at line {line}, column {column}: {Engine.JsonFaultText.Problem(e)}", e);
         }
         return root as JsonObject ?? throw new FormatException($"{fileName} must hold a JSON object at line 1, column 1.");
     }
@@ -61,12 +61,5 @@ public static class JsonFileText
             lineStart = i + 1;
         }
         return (line, index - lineStart + 1);
-    }
-
-    // the reader's message repeats the position in its own words after the first sentence
-    private static string FirstSentence(string message)
-    {
-        var end = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return end > 0 ? message[..end] : message;
     }
 }

@@ -19,7 +19,7 @@ public static class VersionRecord
         }
         catch (JsonException e)
         {
-            throw new FormatException("The version record is not JSON: " + e.Message, e);
+            throw new FormatException("The version record is not JSON: " + Engine.JsonFaultText.Describe(e), e);
         }
         if (record["appversion"] is not JsonValue app || app.GetValueKind() != JsonValueKind.String)
             throw new FormatException("The version record has no \"appversion\" text.");
@@ -50,7 +50,7 @@ public static class VersionRecord
         }
         catch (JsonException e)
         {
-            throw new FormatException("The remote version record is not JSON: " + e.Message, e);
+            throw new FormatException("The remote version record is not JSON: " + Engine.JsonFaultText.Describe(e), e);
         }
     }
 

@@ -19,7 +19,7 @@ internal sealed class SdkAnswerText
         }
         catch (JsonException e)
         {
-            throw new FormatException("the answer is not JSON: " + e.Message, e);
+            throw new FormatException("the answer is not JSON: " + Engine.JsonFaultText.Describe(e), e);
         }
         return node is JsonObject root ? new SdkAnswerText(root) : throw new FormatException("the answer is not a JSON object");
     }

@@ -94,6 +94,18 @@ public sealed class AssetGroup<T> where T : ReferencedObject, IAssetTask
     }
 
     /// <summary>
+    /// Unloads the unit of the index now when nobody holds it, instead of after its cache time; its entries in the
+    /// removal list are dropped by the next pass. False when it is held or not there.
+    /// </summary>
+    public bool UnloadNow(string index, bool unloadObjects)
+    {
+        if (!m_Assets.TryGetValue(index, out var unit) || unit.refCount >= 1 || !unit.isFinish) return false;
+        m_Assets.Remove(index);
+        unit.Unload(unloadObjects);
+        return true;
+    }
+
+    /// <summary>
     /// Forgets the finished units <paramref name="failed"/> picks, without unloading, so that the next request for
     /// one loads it anew; a holder's later release finds it replaced and it is dropped.
     /// </summary>

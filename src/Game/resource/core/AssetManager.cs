@@ -57,6 +57,8 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
         else if (asset.isFinish)
         {
+            // the new load says why it fails in its own words; the last load's text would pile up with each request
+            asset.error = null;
             asset.onFinish += callback;
             asset.isFinish = false;
             LoadGuarded(asset, true);
@@ -128,6 +130,18 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     {
         s_Assets.ForgetFailed(a => a.asset == null && !string.IsNullOrEmpty(a.error));
         s_Bundles.ForgetFailed(b => b.assetBundle == null && !string.IsNullOrEmpty(b.error));
+    }
+
+    /// <summary>
+    /// Lets go at once of the asset and the bundle of an index that nobody holds, so that the next request opens the
+    /// bundle's file again: a load asked for again right after it failed then reads the mended file, not the copy
+    /// that failed. What is still held stays.
+    /// </summary>
+    public static void UnloadUnheld(string index)
+    {
+        var unloadObjects = ResourceEnvironment.settings.unloadObjectsWhenUnloadBundle;
+        s_Assets.UnloadNow(index, unloadObjects);
+        s_Bundles.UnloadNow(index, unloadObjects);
     }
 
     public static void DestroyAsset(Asset asset)

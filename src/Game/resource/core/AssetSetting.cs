@@ -59,8 +59,7 @@ public static partial class AssetSetting
         }
         catch (JsonException e)
         {
-            // the reader counts lines and columns from 0
-            throw new ResourceException($"[Resource] Load dependency file failed : {path} is not a valid dependency map at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
+            throw new ResourceException($"[Resource] Load dependency file failed : {path} is not a valid dependency map at {Engine.JsonFaultText.Describe(e)}", e);
         }
         if (info == null) throw new ResourceException("[Resource] Load dependency file failed : " + path + " holds null");
         var map = new Dictionary<string, List<string>>(info.Count);

@@ -63,7 +63,8 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
         AssetManager.LoadAsset(SHADER_BUNDLE, asset =>
         {
-            if (asset is AssetFromBundle fromBundle) allShadersBundle = fromBundle.bundle?.assetBundle;
+            // a shader file that does not read fails the bundle's asset, not the bundle: the other shaders serve
+            allShadersBundle = (asset as AssetFromBundle)?.bundle?.assetBundle ?? AssetManager.OpenBundle(SHADER_BUNDLE);
             RegisterBundleShaders();
             if (allShadersBundle?.LoadAsset(SHADER_VARIANTS) is ShaderVariantCollection variants)
                 variants.WarmUp();
@@ -259,17 +260,24 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     /// <summary>
     /// An object whose caller gave up on it (<see cref="RemoveLoad"/>) is released rather than left in the scene. A
-    /// load that made nothing is logged with the file and the cause, which the caller's nothing does not carry.
+    /// load that made nothing is logged once with the file and the cause, which the caller's nothing does not carry:
+    /// by the asset that failed, or here when the asset loaded and still made nothing.
     /// </summary>
     private static void Deliver(int id, string index, ResourceBehaviour? made)
     {
-        if (!made) Debug.LogError("[Resource] LoadGameObject failed: " + index + FailureOf(index));
+        if (!made && !AssetToldWhy(index)) Debug.LogWarning("[Resource] LoadGameObject failed: " + index + FailureOf(index));
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
     }
 
+    private static string PathOf(string index) => s_Loaders.TryGetValue(index, out var loader) && loader.assetPath != null ? loader.assetPath : index;
+
+    // a failed asset logged its own line for this request (Asset.OnFinish, or the load that threw)
+    private static bool AssetToldWhy(string index) =>
+        AssetManager.assets.TryGetValue(PathOf(index), out var asset) && asset.asset == null && !string.IsNullOrEmpty(asset.error);
+
     private static string FailureOf(string index)
     {
-        var path = s_Loaders.TryGetValue(index, out var loader) && loader.assetPath != null ? loader.assetPath : index;
+        var path = PathOf(index);
         var where = path == index ? "" : " (" + path + ")";
         var cause = AssetManager.assets.TryGetValue(path, out var asset) ? asset.error?.TrimEnd() : null;
         // a bundle that did not open keeps its reason, which the asset does not carry
@@ -373,30 +381,35 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         if (allShadersBundle == null || allShadersBundle.IsUnloaded) return;
         foreach (var entry in allShadersBundle.GetAllAssetNames())
         {
-            if (allShadersBundle.GetKind(entry) == AssetKind.Shader) LoadShader(AssetDecoders.ObjectName(entry));
+            if (allShadersBundle.GetKind(entry) != AssetKind.Shader) continue;
+            try
+            {
+                LoadShader(AssetDecoders.ObjectName(entry));
+            }
+            catch (InvalidDataException e)
+            {
+                // the materials that name it say so; the shader's own file and fault are told here once
+                Debug.LogError("[Resource] The shader file " + entry + " of " + SHADER_BUNDLE + " cannot be used: " + e);
+            }
         }
     }
 
     public static object? ShaderFindMobile(string shaderEditorName, string shaderBundleName) => LoadShader(shaderBundleName);
 
-    public static TextAsset? LoadLua(string name)
-    {
-        if (allLuaBundle == null || allLuaBundle.IsUnloaded)
-        {
-            Debug.LogError("LoadLua is null!!!!!!!!!!!!");
-            return null;
-        }
-        return allLuaBundle.LoadAsset<TextAsset>(name);
-    }
+    /// <exception cref="ScriptBundleException">The script bundle is not open; it names the bundle and why it did not load.</exception>
+    public static TextAsset? LoadLua(string name) => OpenScriptBundle().LoadAsset<TextAsset>(name);
 
-    public static bool ExistLua(string name)
+    /// <exception cref="ScriptBundleException">The script bundle is not open.</exception>
+    public static bool ExistLua(string name) => OpenScriptBundle().Contains(name);
+
+    // without the bundle no script can be told missing or there: the file that did not load is what to mend
+    private static AssetBundle OpenScriptBundle()
     {
-        if (allLuaBundle == null || allLuaBundle.IsUnloaded)
-        {
-            Debug.LogError("LoadLua is null!!!!!!!!!!!!");
-            return false;
-        }
-        return allLuaBundle.Contains(name);
+        if (allLuaBundle is { IsUnloaded: false } open) return open;
+        string? cause = null;
+        if (AssetManager.bundles.TryGetValue(LuaBundleIndex, out var bundle))
+            cause = string.Join(": ", new[] { bundle.error?.Trim(), bundle.cause?.Trim() }.Where(t => !string.IsNullOrEmpty(t)).Distinct());
+        throw new ScriptBundleException(LuaBundleIndex, cause);
     }
 
     public static TextAsset? LoadConfigData(string name)

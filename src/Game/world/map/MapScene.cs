@@ -17,6 +17,9 @@ public class MapScene
     public TerrainAreaTypes? areaTypes;
     public SceneStatus status = SceneStatus.Created;
     public string? error;
+
+    /// <summary>What lies behind a failed load's <see cref="error"/>: the asset's or the engine's word, naming the file.</summary>
+    public string? cause { get; private set; }
     public AsyncOperation? operation;
     public float lastActiveTime;
 
@@ -54,16 +57,20 @@ public class MapScene
     public IEnumerator Load(bool additive)
     {
         if (status == SceneStatus.Loading) yield break;
+        // the failed load's bundle may be kept for its cache time: asked again, the scene reads its file anew
+        if (error != null) AssetManager.UnloadUnheld(BundleIndexOf(name));
         status = SceneStatus.Loading;
         loadedAdditive = additive;
         failedWaiters = null;
         error = null;
+        cause = null;
         RaiseUploadSettings();
         var asset = ResourceManager.LoadAsset(BundleIndexOf(name), null, ELoadPriority.Normal);
         while (asset != null && !asset.isFinish) yield return null;
         if (asset == null || !string.IsNullOrEmpty(asset.error))
         {
             ResourceManager.DestroyAsset(asset);
+            cause = asset?.error?.Trim();
             Fail("Load asset failed: {0}");
             yield break;
         }
@@ -77,14 +84,17 @@ public class MapScene
         {
             operation = SceneManager.LoadSceneAsync(name, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // a scene the source has not, or a scene operation refused: the stop names it with its stack
             operation = null;
+            cause = e.ToString();
         }
         if (operation != null) yield return operation;
         ResourceManager.DestroyAsset(asset);
         if (operation == null || !operation.IsDone || SceneManager.GetSceneByName(name) is not { } loaded)
         {
+            cause ??= (operation as SceneOperation)?.Error;
             operation = null;
             Fail("Load scene failed: {0}");
             yield break;

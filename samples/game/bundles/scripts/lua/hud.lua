@@ -94,8 +94,12 @@ function hud.show(world, dlg)
     hud.first_row = hud.table.currentIndex
     Util.Log(string.format('[hud] table: %d rows, first row drawn %d', hud.table.count, hud.first_row))
 
-    -- the imp waves hello once, then idles
+    -- the imp waves hello once, then idles; without its skeleton (a file that did not load) the rest goes on
     local imp = LuaHelper.GetComponent(root:Find('Imp').GameObject, 'SkeletonGraphic').AnimationState
+    if not imp then
+        Util.Log('[hud] no imp: its skeleton did not load')
+        return
+    end
     imp:SetAnimation(0, 'wave', false)
     imp:AddAnimation(0, 'idle', true, 0)
     local passes = 0

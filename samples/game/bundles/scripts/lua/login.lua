@@ -7,7 +7,7 @@ local login = {}
 
 local KEY_U = 46 -- KeyCode.U, the hot-update button's key
 local TEMPLATE = 'ui/dlglogin.bundle'
-local state = 'waiting' -- waiting, loading, shown, connecting, offline_offer, entering
+local state = 'waiting' -- waiting, loading, failed, shown, connecting, offline_offer, entering
 
 local function status(line)
     login.status.Value = line
@@ -15,8 +15,9 @@ end
 
 function login.show(screen)
     if LuaHelper.IsNull(screen) then
+        -- asked for again in every frame it would only fail again
         Util.LogError('[login] the login screen ' .. TEMPLATE .. ' did not load')
-        state = 'waiting'
+        state = 'failed'
         return
     end
     state = 'shown'

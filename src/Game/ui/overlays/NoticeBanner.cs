@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// The strip near the top of the screen that shows the posted <see cref="Notices"/>, the newest last, each for
+/// <see cref="ShowSeconds"/> of the game's unscaled clock. A notice posted again while it shows is kept longer, not
+/// listed twice. It lives across scene loads on a canvas of its own above the game's interface.
+/// </summary>
+public sealed class NoticeBanner : Behaviour
+{
+    public const string ObjectName = "Notices";
+    public const float ShowSeconds = 10f;
+    public const int MaxLines = 4;
+    private const int SortingOrder = 30000;
+    private const float TopMargin = 24f;
+    private const float LineHeight = 26f;
+
+    private readonly List<(string Text, float Until)> _shown = new();
+    private GameObject _box = null!;
+    private RectTransform _boxRect = null!;
+    private Text _label = null!;
+
+    /// <summary>The lines on screen now, the newest last.</summary>
+    public IReadOnlyList<string> Lines => _shown.Select(s => s.Text).ToList();
+
+    public static NoticeBanner Create()
+    {
+        var root = new GameObject(ObjectName);
+        DontDestroyOnLoad(root);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var banner = root.AddComponent<NoticeBanner>();
+        banner._box = UiBuild.Box(root, "Notice", new Color(0f, 0f, 0f, 0.72f), raycast: false);
+        banner._boxRect = UiBuild.Place(banner._box, new Vector2(0.1f, 1f), new Vector2(0.9f, 1f), new Vector2(0f, -TopMargin), new Vector2(0f, -TopMargin));
+        banner._label = UiBuild.Label(banner._box, "Text", string.Empty, 20, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.4f));
+        banner._label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        UiBuild.Fill(banner._label.GameObject, 10f);
+        banner._box.SetActive(false);
+        return banner;
+    }
+
+    protected override void Update()
+    {
+        var now = Time.UnscaledTime;
+        var changed = _shown.RemoveAll(s => s.Until <= now) > 0;
+        while (Notices.TryTake(out var text))
+        {
+            var at = _shown.FindIndex(s => s.Text == text);
+            if (at >= 0)
+            {
+                _shown[at] = (text, now + ShowSeconds);
+                continue;
+            }
+            if (_shown.Count == MaxLines) _shown.RemoveAt(0);
+            _shown.Add((text, now + ShowSeconds));
+            Debug.Log("[Notice] Shown to the player: " + text);
+            changed = true;
+        }
+        if (!changed) return;
+        _label.Value = string.Join("\n", _shown.Select(s => s.Text));
+        _boxRect.OffsetMin = new Vector2(0f, -TopMargin - 16f - LineHeight * _shown.Count);
+        _box.SetActive(_shown.Count > 0);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+/// <summary>
+/// A scene or template whose reference names an asset that cannot be had loads without that piece, and says
+/// which file, object, field and asset; a reference that is wrong in the file itself still refuses the file.
+/// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class MissingAssetReferenceTests : IDisposable
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+    private readonly MemorySceneSource _source = new();
+    private readonly List<MissingAssetReference> _told = [];
+    private readonly StringWriter _log = new();
+    private readonly LogScope _scope;
+
+    public MissingAssetReferenceTests()
+    {
+        ComponentRegistry.Register<PieceHolder>();
+        SceneManager.Source = _source;
+        AssetReferences.Locator = new Locator();
+        AssetReferences.Missing += _told.Add;
+        _scope = new LogScope(_log);
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        AssetReferences.Missing -= _told.Add;
+        AssetReferences.Locator = null;
+    }
+
+    /// <summary>"good" is there, "gone" is not in its bundle, "damaged" throws as a file that does not decode.</summary>
+    private sealed class Locator : IAssetLocator
+    {
+        public static readonly Texture2D Good = new(1, 1) { Name = "good" };
+
+        public object? Load(AssetAddress address) => address.Entry switch
+        {
+            "good" => Good,
+            "damaged" => throw new InvalidDataException("Texture 'damaged' is not a PNG picture."),
+            "locked" => throw new IOException("the bundle file cannot be read"),
+            _ => null,
+        };
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "gone", "Asset \"gone\" of \"pics.bundle\" was not found." },
+        { "damaged", "Asset \"damaged\" of \"pics.bundle\" cannot be loaded: Texture 'damaged' is not a PNG picture." },
+        { "locked", "Asset \"locked\" of \"pics.bundle\" cannot be loaded: the bundle file cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_scene_loads_without_the_piece_it_cannot_have_and_names_file_object_field_and_asset(string entry, string cause)
+    {
+        _source.Scenes["map"] = Scene($$"""
+            "Picture": { "asset": "pics.bundle", "name": "{{entry}}" }, "Backdrop": { "asset": "pics.bundle", "name": "good" },
+            "Layers": [ { "asset": "pics.bundle", "name": "good" }, { "asset": "pics.bundle", "name": "{{entry}}" } ], "Count": 3
+            """);
+
+        SceneManager.LoadScene("map");
+
+        var holder = GameObject.Find("Ground")!.GetComponent<PieceHolder>()!;
+        Assert.Null(holder.Picture);
+        Assert.Same(Locator.Good, holder.Backdrop);
+        Assert.Equal([Locator.Good, null], holder.Layers);
+        Assert.Equal(3, holder.Count);
+        // one line and one word to the program for each reference left empty
+        Assert.Equal(2, _told.Count);
+        Assert.All(_told, t => Assert.Equal(new AssetAddress("pics.bundle", entry), t.Address));
+        Assert.Equal("Field \"Picture\" of PieceHolder on \"Ground\" in \"map\"", _told[0].Owner);
+        Assert.Equal("Field \"Layers\" of PieceHolder on \"Ground\" in \"map\"", _told[1].Owner);
+        Assert.Equal(cause, _told[0].Cause);
+        Assert.Contains($"[Error] Field \"Picture\" of PieceHolder on \"Ground\" in \"map\" is left empty: {cause}", _log.ToString());
+    }
+
+    [Fact]
+    public void A_reference_in_a_record_is_named_within_the_field_that_holds_the_record()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Top": { "Picture": { "asset": "pics.bundle", "name": "gone" }, "Tile": 4 }
+            """);
+
+        SceneManager.LoadScene("map");
+
+        var top = GameObject.Find("Ground")!.GetComponent<PieceHolder>()!.Top;
+        Assert.Null(top.Picture);
+        Assert.Equal(4f, top.Tile);
+        Assert.Equal("Field \"Picture\" of PieceLayer in Field \"Top\" of PieceHolder on \"Ground\" in \"map\"", Assert.Single(_told).Owner);
+    }
+
+    [Fact]
+    public void A_file_refused_for_another_fault_reports_no_piece_missing()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Picture": { "asset": "pics.bundle", "name": "gone" }, "Settings": { "asset": "data.bundle", "name": "gone" }
+            """);
+
+        Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("map"));
+
+        Assert.Empty(_told);
+        Assert.DoesNotContain("is left empty", _log.ToString());
+    }
+
+    [Fact]
+    public void A_template_goes_without_the_piece_too()
+    {
+        var template = Templates.Parse(Scene("""
+            "Picture": { "asset": "pics.bundle", "name": "gone" }, "Count": 2
+            """), "panel");
+
+        var holder = template.GetComponent<PieceHolder>()!;
+        Assert.Null(holder.Picture);
+        Assert.Equal(2, holder.Count);
+        Assert.Equal("Field \"Picture\" of PieceHolder on \"Ground\" in \"panel\"", Assert.Single(_told).Owner);
+    }
+
+    [Theory]
+    [InlineData("\"Picture\": { \"asset\": \"pics.bundle\", \"name\": \"good\" }, \"Count\": \"three\"", "A Int32 field needs a number.")]
+    [InlineData("\"Picture\": { \"name\": \"good\" }", "A reference is written")]
+    [InlineData("\"Picture\": { \"asset\": \"\", \"name\": \"good\" }", "cannot be an empty string")]
+    public void A_reference_or_value_that_is_wrong_in_the_file_still_refuses_the_file(string fields, string problem)
+    {
+        _source.Scenes["map"] = Scene(fields);
+
+        var e = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("map"));
+
+        Assert.Contains(problem, e.Message);
+        Assert.Null(GameObject.Find("Ground"));
+        Assert.Empty(_told);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_have_a_data_asset_its_component_reads_is_refused_naming_it()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Settings": { "asset": "data.bundle", "name": "gone" }
+            """);
+
+        var e = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("map"));
+
+        Assert.Contains("Field \"Settings\" of PieceHolder on \"Ground\" in \"map\": Asset \"gone\" of \"data.bundle\" was not found.", e.Message);
+        Assert.Null(GameObject.Find("Ground"));
+        Assert.Empty(_told);
+    }
+
+    [Fact]
+    public void A_material_file_naming_a_texture_it_cannot_have_is_refused_as_a_whole()
+    {
+        var material = """{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } } }""";
+
+        var e = Assert.Throws<InvalidDataException>(() => MaterialFile.Decode("stone", Encoding.UTF8.GetBytes(material)));
+
+        Assert.Contains("Asset \"gone\" of \"pics.bundle\" was not found.", e.Message);
+        Assert.Empty(_told);
+    }
+
+    private static string Scene(string fields) =>
+        $$"""{ "objects": [ { "name": "Ground", "components": [ { "type": "PieceHolder", "fields": { {{fields}} } } ] } ] }""";
+}
+
+/// <summary>A component holding textures by reference, beside a plain value.</summary>
+public sealed class PieceHolder : Behaviour
+{
+    public Texture? Picture;
+    public Texture? Backdrop;
+    public Texture?[] Layers = [];
+    public int Count;
+    public PieceSettings? Settings;
+    public PieceLayer Top = new();
+}
+
+/// <summary>A record a component holds, with a reference of its own.</summary>
+[Serializable]
+public sealed class PieceLayer
+{
+    public Texture? Picture;
+    public float Tile;
+}
+
+/// <summary>Data a component reads: without it the component cannot work.</summary>
+public sealed class PieceSettings : DataAsset;

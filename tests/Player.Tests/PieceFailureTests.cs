@@ -1,0 +1,163 @@
+namespace Player.Tests;
+
+/// <summary>
+/// Broken pieces of the sample content, played as a user plays them: a piece the game can do without is left out
+/// with a notice on screen, a piece the road needs stops it with the failure dialog; either way the log names the
+/// file and the cause, and the exit status tells which it was.
+/// </summary>
+public sealed class PieceFailureTests : IDisposable
+{
+    // the failure dialog's Retry button, in input-script pixels from the bottom-left of the 1280x720 window
+    private const string Retry = "500 261";
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-piece-");
+
+    public PieceFailureTests() => PlayerRun.CopySampleContent(Content);
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    private string Bundles => Path.Combine(Content, "bundles");
+
+    public static TheoryData<string, string, string, int> Cases => new()
+    {
+        // one bad key in the HUD's 2D skeleton: the HUD shows without the imp
+        {
+            "skeleton key", "Missing: sample_imp.skeleton (model2d/sample_imp.bundle) did not load; the game goes on without it.",
+            "Field \"SkeletonData\" of SkeletonGraphic on \"Imp\" in \"dlghud\" is left empty: Asset \"sample_imp.skeleton\" of \"model2d/sample_imp.bundle\" cannot be loaded: The skeleton file \"sample_imp\", animations.idle.bones.head.rotate[1].angle: it is not a finite number.",
+            0
+        },
+        // the map's ground texture is gone: the map shows without it
+        {
+            "map texture", "Missing: ground (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
+            "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" is left empty: Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.",
+            0
+        },
+        // a shader file of the map does not read: the map shows without the material of that shader, and the others
+        // of the shader bundle still serve
+        {
+            "map shader", "Missing: terrain_chunk (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
+            "[Resource] The shader file terrain_5layers.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Shader 'terrain_5layers' cannot be read: line 1, column 3: ",
+            0
+        },
+        // the map's scene file does not read: the road stops, and the log says which file and where, from line 1
+        {
+            "map scene", "The game could not go on: the map \"scene_grassland01\" did not load.",
+            "[Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load scene failed: scene_grassland01: Scene \"scene_grassland01\" could not be loaded: \"",
+            3
+        },
+        {
+            "map scene", "The game could not go on: the map \"scene_grassland01\" did not load.",
+            "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" cannot be read: line 3, column 7: 'b' is an invalid start of a property name.",
+            3
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_broken_piece_is_shown_to_the_player_named_in_the_log_and_told_by_the_exit_status(string fault, string onScreen, string logged, int exitCode)
+    {
+        Break(fault);
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--headless", "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {onScreen}\n+10 quit\n"));
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains($"wait for the text '{onScreen}' met", run.All);
+        Assert.Contains(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
+        if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
+        // what failed is named for what it is: a shader that failed to load is not called unknown
+        Assert.DoesNotContain("unknown shader", run.All);
+        Assert.DoesNotContain("LoadGameObject failed", run.All);
+    }
+
+    [Fact]
+    public void Retry_takes_the_content_makers_fix_of_a_content_file_without_a_restart()
+    {
+        var login = Path.Combine(Bundles, "scripts", "lua", "login.lua");
+        var good = File.ReadAllText(login);
+        File.AppendAllText(login, "\nlocal x = = 1\n");
+        var input = Input($"wait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        // the content maker mends the script while the dialog shows, then presses Retry
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+            (line, _) =>
+            {
+                if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) File.WriteAllText(login, good);
+            }, "--headless", "--frames", "6000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var retried = run.All.IndexOf("[Boot] Retrying: the game script \"login\" has an error", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        var after = run.All[retried..];
+        Assert.Contains("[Content] Packed again for the retry: a file of " + Content + " changed", after);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: the packaged data changed since it was unpacked", after);
+        Assert.Contains("[login] login screen shown", after);
+        Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped"));
+    }
+
+    [Fact]
+    public void A_login_screen_that_does_not_load_is_asked_for_once_and_its_failure_told_once_not_in_every_frame()
+    {
+        File.WriteAllText(Path.Combine(Bundles, "ui", "dlglogin", "dlglogin.prefab"), "{ \"objects\": [ { broken");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
+            "--headless", "--frames", "900");
+
+        Assert.Equal(1, CountOf(run.All, "[login] the login screen ui/dlglogin.bundle did not load"));
+        var failed = run.All.Split('\n').Where(l => l.Contains("[Resource] Load asset failed: ui/dlglogin.bundle: ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(failed);
+        Assert.Contains("\"dlglogin\" cannot be read: line 1, column 18: ", line);
+    }
+
+    private void Break(string fault)
+    {
+        switch (fault)
+        {
+            case "skeleton key":
+                var skeleton = Path.Combine(Bundles, "model2d", "sample_imp", "sample_imp.skeleton");
+                var text = File.ReadAllText(skeleton);
+                Assert.Contains("\"angle\": 5", text);
+                File.WriteAllText(skeleton, ReplaceFirst(text, "\"angle\": 5", "\"angle\": \"five\""));
+                break;
+            case "map texture":
+                File.Delete(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
+                break;
+            case "map shader":
+                File.WriteAllText(Path.Combine(Bundles, "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");
+                break;
+            case "map scene":
+                var scene = Path.Combine(Bundles, "scene", "scene_grassland01", "scene_grassland01.scene.json");
+                var lines = File.ReadAllLines(scene);
+                lines[2] = "    { broken";
+                File.WriteAllLines(scene, lines);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
+    }
+
+    private static string ReplaceFirst(string text, string part, string with)
+    {
+        var at = text.IndexOf(part, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + part.Length)..];
+    }
+
+    private string Input(string text)
+    {
+        var path = Path.Combine(_scratch.FullName, "input.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+}
