@@ -10,7 +10,11 @@ import re
 import sys
 
 # (pattern over the stripped line, reason). Keep each pattern as narrow as the line it stands for.
-DELIBERATE = []
+DELIBERATE = [
+    (r"\[Error\] hyperlinkData no match currentVertCount$",
+     "ChatLineBenchmark.HostileLine: the hostile 10 KB line is cut by its box, so the links past the cut have no "
+     "vertices; the rich text says so once per text"),
+]
 
 # An exception's type followed by its message, an error code ("SocketException (104): ...") or the end of the line,
 # and the runner's own "[Exception]" marker; the game's log tags its error lines "[Error]".

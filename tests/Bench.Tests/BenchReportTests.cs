@@ -33,6 +33,16 @@ public sealed class BenchReportTests : IDisposable
     }
 
     [Theory]
+    [InlineData("21:04:05.791 [Error] hyperlinkData no match currentVertCount", 0, "deliberate: 21:04:05.791 [Error] hyperlinkData no match currentVertCount (ChatLineBenchmark.HostileLine")]
+    [InlineData("21:04:05.791 [Error] hyperlinkData no match currentVertCount in the login screen", 1, "fault line: 21:04:05.791 [Error] hyperlinkData no match")]
+    public void A_deliberate_line_is_listed_with_its_reason_and_only_that_line(string added, int exitCode, string said)
+    {
+        var (code, output) = Report(Clean + "\n" + added + "\n");
+        Assert.Equal(exitCode, code);
+        Assert.Contains(said, output);
+    }
+
+    [Theory]
     [InlineData("Global total time: 00:00:10 (10.2 sec), executed benchmarks: 2", "Global total time: 00:00:10 (10.2 sec), executed benchmarks: 1", "found 2 benchmarks, executed 1")]
     [InlineData("// Found 2 benchmark(s) in total", "// no benchmarks", "the run found no benchmarks")]
     [InlineData("WorkloadActual", "Benchmarks with issues:\n  LuaBenchmarks.CallBound: Dry\nWorkloadActual", "with issues: LuaBenchmarks.CallBound: Dry")]
