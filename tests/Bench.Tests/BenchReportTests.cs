@@ -25,17 +25,10 @@ public sealed class BenchReportTests : IDisposable
     [InlineData("21:00:01.250 [Error] [Boot] Start-up stopped: the scene \"main\" cannot be loaded", 1, "fault line: 21:00:01.250 [Error] [Boot] Start-up stopped")]
     [InlineData("// Generate Exception: Unable to find Bench", 1, "fault line: // Generate Exception: Unable to find Bench")]
     [InlineData("System.IO.IOException", 1, "fault line: System.IO.IOException")]
-    public void Exception_and_error_lines_fail_the_report(string added, int exitCode, string said)
-    {
-        var (code, output) = Report(Clean + "\n" + added + "\n");
-        Assert.Equal(exitCode, code);
-        Assert.Contains(said, output);
-    }
-
-    [Theory]
+    // a line printed on purpose is listed with its reason, and only that line
     [InlineData("21:04:05.791 [Error] hyperlinkData no match currentVertCount", 0, "deliberate: 21:04:05.791 [Error] hyperlinkData no match currentVertCount (ChatLineBenchmark.HostileLine")]
     [InlineData("21:04:05.791 [Error] hyperlinkData no match currentVertCount in the login screen", 1, "fault line: 21:04:05.791 [Error] hyperlinkData no match")]
-    public void A_deliberate_line_is_listed_with_its_reason_and_only_that_line(string added, int exitCode, string said)
+    public void An_exception_or_error_line_fails_the_report_unless_listed_as_deliberate(string added, int exitCode, string said)
     {
         var (code, output) = Report(Clean + "\n" + added + "\n");
         Assert.Equal(exitCode, code);
