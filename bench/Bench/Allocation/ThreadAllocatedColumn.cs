@@ -59,7 +59,10 @@ public sealed class ThreadAllocatedColumn(int calls) : IColumn
     public override string ToString() => ColumnName;
 }
 
-/// <summary>Adds <see cref="ThreadAllocatedColumn"/> to a benchmark class; <paramref name="calls"/> calls are measured after as many to warm up.</summary>
+/// <summary>
+/// Adds <see cref="ThreadAllocatedColumn"/> to a benchmark class; <paramref name="calls"/> calls are measured after
+/// as many to warm up, each case again after the run, so a class whose calls take long asks for few.
+/// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Assembly)]
 public sealed class ThreadAllocatedColumnAttribute(int calls = 100) : Attribute, IConfigSource
 {
