@@ -35,12 +35,13 @@ public sealed class StartupPhaseTests(ITestOutputHelper output) : IDisposable
         var script = Path.Combine(_scratch.FullName, "login.txt");
         File.WriteAllText(script, "wait log login screen shown\n+1 quit\n");
         var environment = new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = storage };
-        string[] args = ["--headless", "--log-level", "debug", "--input", script];
         // the first run unpacks and patches; the measured one finds its storage warm
-        Assert.Equal(0, PlayerRun.Start(environment, args).ExitCode);
+        Assert.Equal(0, PlayerRun.Start(environment, "--headless", "--input", script).ExitCode);
 
+        // An input script would make the game's clock count frames, so a slow frame would stretch the splash
+        // screens: the measured run keeps the real clock and ends by its frame count, well after the login.
         DateTime? started = null;
-        var run = PlayerRun.Start(environment, (_, process) => started ??= process.StartTime, args);
+        var run = PlayerRun.Start(environment, (_, process) => started ??= process.StartTime, "--headless", "--log-level", "debug", "--frames", "900");
 
         Assert.Equal(0, run.ExitCode);
         var ends = PhaseEnds(run.All, started!.Value);
