@@ -135,6 +135,36 @@ public static class ActionHelper
     /// <summary>The editor's own model object of that name, from its custom resource folder; none when there is none.</summary>
     public static GameObject? LoadModelObject(string name) => EditorAssets.Load(ActionSettings.ModelResourceDir + name);
 
+    /// <summary>A curve of the same keys and wrap modes, or an empty one for none.</summary>
+    public static AnimationCurve CloneAnimationCurve(AnimationCurve? curve) => curve?.Clone() ?? new AnimationCurve();
+
+    /// <summary>How long an effect object plays: the latest start delay plus duration of its particle systems, inactive ones too; 0 for none.</summary>
+    public static float GetEffectDuration(GameObject? effect) => GameCommon.Res.EffectUtil.GetEffectLength(effect);
+
+    /// <summary>
+    /// The editor's own texture "{name}.{suffix}" from its system resource folder; none when there is no such file.
+    /// A file that is no image is logged with its path and gives none.
+    /// </summary>
+    public static Texture2D? LoadSystemTexture(string name, string suffix)
+    {
+        string path = string.Format("{0}{1}.{2}", ActionSettings.SystemTextureResourceDir, name, suffix);
+        string file = EditorPaths.OnDisk(path);
+        if (!File.Exists(file))
+            return null;
+        try
+        {
+            var texture = new Texture2D(1, 1) { Name = name };
+            if (texture.LoadImage(File.ReadAllBytes(file)))
+                return texture;
+            Debug.LogError($"Load Texture Error:{path} is no image");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Load Texture Error:{path} {e}");
+        }
+        return null;
+    }
+
     private static float HeightShare(int bindType) => bindType switch
     {
         cfg.skill.BindType.Body => 0.7f,

@@ -47,6 +47,7 @@ public sealed class SampleRoadTests : IDisposable
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
             "[hud] joystick: direction", "[hud] joystick released: hero at", "[net] chat from traveller: Hello everyone!",
             "[hud] chat: 2 messages", "moment hud", "[hud] joystick: direction 0.00 -1.00", "[hud] joystick released", "moment lake",
+            "[daynight] frame", ": to night", "moment night",
             "[login] hot update: restarting", "[hud] HUD removed", "[net] disconnected",
             "[login] login screen shown", "[net] logged in as traveller", "[login] log in: entering the world as Aria",
             "[world] hero on the ground at 64.0", "[hud] HUD shown", MoveClick, "[move] arrived at ", "moment relogin",

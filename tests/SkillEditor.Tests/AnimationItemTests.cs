@@ -67,31 +67,97 @@ public class AnimationItemTests
         Assert.Equal("unknow hashClip:[5]", item.GetHashClipName(5));
     }
 
+    /// <summary>The shipped sample's slash open in the editor with the clips played live, until disposed.</summary>
+    private sealed class LiveSlash : IDisposable
+    {
+        private readonly bool _sampling = ActionSettings.SampleAnimation;
+
+        public LiveSlash()
+        {
+            ActionSettings.SampleAnimation = false;
+            Editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+            Item = Editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+            Player = Editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+        }
+
+        public EditorHarness Editor { get; }
+        public PlayAnimationItem Item { get; }
+        public Engine.Animation Player { get; }
+        public SkillAction Skill => (SkillAction)Item.Data;
+
+        public void Dispose()
+        {
+            Editor.Dispose();
+            ActionSettings.SampleAnimation = _sampling;
+        }
+    }
+
     [Fact]
     public void Played_live_the_end_of_the_fore_swing_plays_the_main_clip_and_its_last_loop_the_after_swing()
     {
-        bool sample = ActionSettings.SampleAnimation;
-        ActionSettings.SampleAnimation = false;
-        try
-        {
-            using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
-            PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
-            item.Data.actionfile = "attack";
-            ((SkillAction)item.Data).foreactionfile = "idle";
-            ((SkillAction)item.Data).succactionfile = "hit";
-            item.Data.loopplay = 2;
-            Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+        using var live = new LiveSlash();
+        (live.Skill.actionfile, live.Skill.foreactionfile, live.Skill.succactionfile, live.Skill.loopplay) = ("attack", "idle", "hit", 2);
 
-            item.OnAnimationEnd(Animator.StringToHash("idle"));
-            Assert.True(player.IsPlaying("attack"));
-            item.OnAnimationLoop(Animator.StringToHash("attack"), 1);
-            Assert.True(player.IsPlaying("attack"));
-            item.OnAnimationLoop(Animator.StringToHash("attack"), 2);
-            Assert.True(player.IsPlaying("hit"));
-        }
-        finally
-        {
-            ActionSettings.SampleAnimation = sample;
-        }
+        live.Item.OnAnimationEnd(Animator.StringToHash("idle"));
+        Assert.True(live.Player.IsPlaying("attack"));
+        live.Item.OnAnimationLoop(Animator.StringToHash("attack"), 1);
+        Assert.True(live.Player.IsPlaying("attack"));
+        live.Item.OnAnimationLoop(Animator.StringToHash("attack"), 2);
+        Assert.True(live.Player.IsPlaying("hit"));
+    }
+
+    /// <summary>
+    /// Live play with the cutscene held at the start: only the clip player's own events can move the action on. The
+    /// slash's fore swing is the attack clip (which plays once) and its main clip the looping idle, twice.
+    /// </summary>
+    [Fact]
+    public void Played_live_the_clip_players_events_chain_the_clips_without_the_timeline_moving()
+    {
+        using var live = new LiveSlash();
+        (live.Skill.foreactionfile, live.Skill.actionfile, live.Skill.succactionfile, live.Skill.loopplay, live.Skill.actioncrossfadetime) = ("attack", "idle", "hit", 2, 0f);
+        live.Item.OnRefresh();
+        live.Editor.Session.Scrub(0.01f);
+        Assert.True(live.Player.IsPlaying("attack"));
+
+        live.Editor.Frames((int)(live.Player["attack"]!.Length * 60f) + 2);
+        Assert.Equal(AnimationType.Action, live.Item.currentAnimType);
+        Assert.True(live.Player.IsPlaying("idle"));
+        Assert.False(live.Player.IsPlaying("attack"));
+
+        live.Editor.Frames((int)(live.Player["idle"]!.Length * 2f * 60f) + 2);
+        Assert.Equal(AnimationType.SuccAction, live.Item.currentAnimType);
+        Assert.True(live.Player.IsPlaying("hit"));
+
+        // The timeline, still at its start, does not take the clips back.
+        live.Editor.Session.Scrub(0.02f);
+        Assert.True(live.Player.IsPlaying("hit"));
+    }
+
+    [Fact]
+    public void A_template_action_lays_out_and_plays_the_clip_its_template_maps_it_to()
+    {
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "cheer"), tree: FixtureTree.Sample());
+        PlayAnimationItem item = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+        Engine.Animation player = editor.Session.Stage.Attacker!.GetComponentInChildren<Engine.Animation>(true)!;
+
+        Assert.Equal("cheer", item.ClipName(AnimationType.Action));
+        Assert.Equal("idle", item.PlayedClipName(AnimationType.Action));
+        Assert.Equal(player["idle"]!.Length, item.duration, 4);
+        editor.Session.Scrub(0.1f);
+        Assert.True(player["idle"]!.Enabled);
+    }
+
+    [Fact]
+    public void A_fore_swing_and_main_clip_of_the_same_clip_go_on_to_the_after_swing_instead_of_starting_over()
+    {
+        using var live = new LiveSlash();
+        (live.Skill.foreactionfile, live.Skill.actionfile, live.Skill.succactionfile) = ("attack", "attack", "hit");
+
+        live.Item.OnAnimationEnd(Animator.StringToHash("attack"));
+        Assert.Equal(AnimationType.Action, live.Item.currentAnimType);
+        live.Item.OnAnimationEnd(Animator.StringToHash("attack"));
+
+        Assert.Equal(AnimationType.SuccAction, live.Item.currentAnimType);
+        Assert.True(live.Player.IsPlaying("hit"));
     }
 }

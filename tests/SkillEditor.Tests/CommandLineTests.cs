@@ -93,12 +93,83 @@ public class CommandLineTests
         Dictionary<string, byte[]> before = tree.Snapshot();
 
         Run(["check", .. tree.Options]);
-        (_, string report, _) = Run(["report", .. tree.Options]);
+        (int code, string report, _) = Run(["report", .. tree.Options]);
 
         Dictionary<string, byte[]> after = tree.Snapshot();
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
         Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", report);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void Report_exits_1_for_a_file_that_does_not_read_and_names_it()
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        File.WriteAllText(tree.ActionFile("sample_familiar"), "<root><modelname>");
+
+        (int code, _, string error) = Run(["report", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("sample_familiar.xml", error);
+    }
+
+    /// <summary>
+    /// On the sample every action lays out its clips (the knight's cheer through its template's table), and the base
+    /// models, which have no clips of their own, are not blamed; an action naming a clip its model lacks is named.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("nope", "sample_familiar: idle: 没有动作！")]
+    public void An_action_without_clips_is_named_with_its_model_and_base_models_are_not_blamed_for_theirs(string? clip, string? expected)
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        if (clip is not null)
+        {
+            var actions = new xml.cfg.skill.ModelActions();
+            actions.LoadAConfig(tree.ActionFile("sample_familiar"));
+            actions.actions["idle"].actionfile = clip;
+            actions.SaveAConfig(tree.ActionFile("sample_familiar"));
+        }
+        using var log = new LogCapture();
+
+        Run(["check", .. tree.Options]);
+
+        List<string> lines = log.Errors.Where(e => e.Contains("没有动作！", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected is null ? [] : [expected], lines);
+    }
+
+    /// <summary>A folder where an action or template file should be is a fault of check, and neither tidy nor the reload writes into or over it.</summary>
+    [Theory]
+    [InlineData("skill/modelactions/sample_familiar.xml")]
+    [InlineData("skill/modelactions/sample_template.xml")]
+    [InlineData("skill/modelactiontemplates/sample_template.xml")]
+    public void A_folder_in_place_of_a_file_is_a_fault_and_stays_as_it_is(string file)
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        string path = Path.Combine(tree.Csv, file);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+
+        (int check, _, string error) = Run(["check", .. tree.Options]);
+        (int tidy, _, string tidyError) = Run(["tidy", .. tree.Options]);
+
+        Assert.Equal(1, check);
+        Assert.Contains($"{path}: a folder stands where the file should be", error);
+        Assert.True(tidy == 0, tidyError);
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.GetFileSystemEntries(path));
+    }
+
+    [Fact]
+    public void Gui_with_an_unknown_model_names_it_and_exits_1_before_opening_a_window()
+    {
+        var tree = new FixtureTree();
+
+        (int code, _, string error) = Run(["gui", "--model", "nobody", "--frames", "1", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("没有模型【nobody】", error);
     }
 
     [Fact]

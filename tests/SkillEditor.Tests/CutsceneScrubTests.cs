@@ -43,7 +43,7 @@ public class CutsceneScrubTests
         float born = 0.7f * 1.8f + 1f;
         cutscene.ScrubToTime(0.85f);
         Near(new Vector3(0, 0, 2), wolf.Transform.Position);
-        Near(new Vector3(0, born, 7), bullet.Flight!.Position);
+        Near(new Vector3(0, born, 7), bullet.Flight!.GetPos());
 
         cutscene.ScrubToTime(0.3f);
         Near(new Vector3(0, 0.25f, 0.5f), wolf.Transform.Position);
@@ -53,7 +53,7 @@ public class CutsceneScrubTests
         for (int frame = 0; frame < 14; frame++)
             cutscene.UpdateCutscene(0.05f);
         Near(new Vector3(0, 0, 2), wolf.Transform.Position);
-        Near(new Vector3(0, born, 10), bullet.Flight!.Position);
+        Near(new Vector3(0, born, 10), bullet.Flight!.GetPos());
 
         cutscene.Stop();
         Near(Vector3.Zero, wolf.Transform.Position);
@@ -78,7 +78,7 @@ public class CutsceneScrubTests
         Assert.Same(copy, Assert.Single(own.SubItems));
 
         cutscene.ScrubToTime(0.7f);
-        Near(new Vector3(0, 0, 5), copy.Flight!.Position);
+        Near(new Vector3(0, 0, 5), copy.Flight!.GetPos());
         Assert.Equal(before, ActionCutsceneTests.Xml(cutscene.Save()));
     }
 }

@@ -7,14 +7,18 @@ namespace SkillEditor.Tests;
 public class LoadFaultTests
 {
     [Theory]
-    [InlineData("<key>pounce</key>", "<key>bite</key>", "skillactions 'bite': the key appears twice")]
-    [InlineData("<key>pounce</key>\n", "", "skillactions item 2: missing element 'key'")]
-    [InlineData("<attackrange>3</attackrange>", "<attackrange>NaN</attackrange>", "skillactions 'bite': element 'value/attackrange' holds 'NaN', not a finite number")]
-    [InlineData("<attackrange>3</attackrange>", "<attackrange>1e99</attackrange>", "skillactions 'bite': element 'value/attackrange' holds '1e99'")]
+    [InlineData("<key>pounce</key>", "<key>bite</key>", "skillactions 'bite': the key appears twice", "bite")]
+    [InlineData("<key>pounce</key>\n", "", "skillactions item 2: missing element 'key'", "bite")]
+    [InlineData("<attackrange>3</attackrange>", "<attackrange>NaN</attackrange>", "skillactions 'bite': element 'value/attackrange' holds 'NaN', not a finite number", "pounce")]
+    [InlineData("<attackrange>3</attackrange>", "<attackrange>1e99</attackrange>", "skillactions 'bite': element 'value/attackrange' holds '1e99'", "pounce")]
     [InlineData("<actionsourcetype>SelfModel</actionsourcetype>", "<actionsourcetype>Sideways</actionsourcetype>",
-        "skillactions 'bite': ActionSourceType.actionsourcetype=Sideways isn't valid enum value")]
-    [InlineData("<modelname>monster_wolf</modelname>", "<modelname>monster_wolf", "line ")]
-    public void A_faulty_file_is_read_only_and_named_and_the_other_models_load(string from, string to, string expected)
+        "skillactions 'bite': ActionSourceType.actionsourcetype=Sideways isn't valid enum value", "pounce")]
+    [InlineData("<loopplay>0</loopplay>", "<loopplay>99999999999</loopplay>", "skillactions 'bite': element 'value/loopplay' holds '99999999999', out of the number's range", "pounce")]
+    [InlineData("<loopplay>0</loopplay>", "<loopplay>one</loopplay>", "skillactions 'bite': element 'value/loopplay' holds 'one'", "pounce")]
+    [InlineData("<canmove>False</canmove>", "<canmove>maybe</canmove>", "skillactions 'bite': element 'value/canmove' holds 'maybe'", "pounce")]
+    [InlineData("<item type=\"FlyWeapon\">", "<item type=\"FlyingCarpet\">", "skillactions 'bite': element 'value/actions/item' holds the record type 'FlyingCarpet', which the editor does not know", "pounce")]
+    [InlineData("<modelname>monster_wolf</modelname>", "<modelname>monster_wolf", "line ", "")]
+    public void A_faulty_file_is_read_only_and_named_shows_what_reads_and_the_other_models_load(string from, string to, string expected, string readable)
     {
         var tree = new FixtureTree().Use();
         string file = tree.ActionFile("monster_wolf");
@@ -30,10 +34,36 @@ public class LoadFaultTests
         Assert.True(wolf.IsReadOnly);
         Assert.StartsWith(file + ": ", wolf.LoadError);
         Assert.Contains(expected, wolf.LoadError);
-        Assert.Empty(wolf.SkillActions);
+        Assert.Equal(readable.Split(',', StringSplitOptions.RemoveEmptyEntries), wolf.SkillActions.Select(a => a.actionname));
         Assert.All(ActionSettings.AllHosts.Where(h => h != wolf), h => Assert.False(h.IsReadOnly, h.LoadError));
         Assert.NotEmpty(ActionSettings.GetActionHost("player_m")!.AllActions);
         Assert.Equal(before, File.ReadAllBytes(file));
+    }
+
+    /// <summary>The wolf's bite holds "one" for its loop count: the window opens its pounce read-only and says why it cannot open the bite.</summary>
+    [Theory]
+    [InlineData("pounce", true)]
+    [InlineData("bite", false)]
+    public void The_window_shows_a_faulty_models_readable_actions_read_only_and_names_the_fault_of_the_missing_one(string action, bool opens)
+    {
+        static void Spoil(FixtureTree tree)
+        {
+            string file = tree.ActionFile("monster_wolf");
+            string text = File.ReadAllText(file);
+            int at = text.IndexOf("<loopplay>0</loopplay>", StringComparison.Ordinal);
+            File.WriteAllText(file, text.Remove(at, "<loopplay>0</loopplay>".Length).Insert(at, "<loopplay>one</loopplay>"));
+        }
+        using var editor = new Support.EditorHarness(new GuiOptions("monster_wolf", action), prepare: Spoil);
+
+        Assert.Contains(editor.Session.Rows, r => r.Name == "pounce");
+        Assert.Equal(opens, editor.Session.Document is { IsReadOnly: true });
+        string fault = ActionSettings.GetActionHost("monster_wolf")!.LoadError!;
+        if (!opens)
+        {
+            Assert.Contains(editor.Log.Lines, l => l.Text == $"模型【monster_wolf】的文件读取失败，打不开动作【bite】：{fault}");
+            Assert.DoesNotContain(editor.Log.Lines, l => l.Text.Contains("没有动作【bite】", StringComparison.Ordinal));
+        }
+        Assert.False(editor.Session.Save());
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class ModifierTests
         TraceFlight flight = Flight(acc, CurveParams(1, ("Acceleration", 0)));
         flight.Update(1.01f, 1.01f);
         flight.Update(2f, 0.99f);
-        Assert.Equal(10f, flight.Position.Z, 3);
+        Assert.Equal(10f, flight.GetPos().Z, 3);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class ModifierTests
     {
         TraceFlight flight = Flight(new xml.cfg.skill.Line(), new ScaleModifier { timeline = 1, life = 0, targetscale = 3 });
         flight.Update(1.5f, 1.5f);
-        Assert.Equal(3f, flight.Scale);
+        Assert.Equal(3f, flight.GetScale());
         Assert.Equal(ModifierState.End, flight.Modifiers[0] is ScaleModifierHandler h ? h.curState : ModifierState.Wait);
     }
 
@@ -88,9 +88,9 @@ public class ModifierTests
         TraceFlight flight = Flight(new xml.cfg.skill.Line(), new ScaleModifier { timeline = 1, life = 2, targetscale = 3 });
         flight.Update(1.001f, 1f);
         flight.Update(2f, 1f);
-        Assert.Equal(2f, flight.Scale, 2);
+        Assert.Equal(2f, flight.GetScale(), 2);
         flight.Update(3.5f, 1.5f);
-        Assert.Equal(3f, flight.Scale);
+        Assert.Equal(3f, flight.GetScale());
     }
 
     [Fact]

@@ -209,6 +209,33 @@ public class ReloadTests
         Assert.Contains(tree.Data + "config/csv", result);
     }
 
+    /// <summary>A table line that does not read is named with its table and line, in the reload's text and in check's output.</summary>
+    [Theory]
+    [InlineData(22, "zz", ": line 22: ")]
+    [InlineData(0, null, ": ")]
+    public void A_corrupt_config_table_is_named_with_its_file_and_line(int line, string? text, string named)
+    {
+        FixtureTree tree = FixtureTree.Sample().Use();
+        string table = Path.Combine(tree.Data, "config/csv/resource/resourceconfig.data");
+        if (text is null)
+            File.Delete(table);
+        else
+        {
+            string[] lines = File.ReadAllLines(table);
+            lines[line - 1] = text;
+            File.WriteAllLines(table, lines);
+        }
+
+        string result = ActionSettings.ReLoadAll();
+        var error = new StringWriter();
+        int code = CommandLine.Run(["check", .. tree.Options], new StringWriter(), error);
+
+        Assert.StartsWith(ActionSettings.ConfigLoadFailed, result);
+        Assert.Contains(tree.Data + "config/csv/resource/resourceconfig.data" + named, result);
+        Assert.Equal(1, code);
+        Assert.Contains("/resource/resourceconfig.data" + named, error.ToString());
+    }
+
     [Fact]
     public void A_rename_moves_the_override_entries_of_other_hosts_in_memory_only()
     {

@@ -41,4 +41,51 @@ public class ShippedSampleTests
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.True(f.Value.AsSpan().SequenceEqual(after[f.Key]), f.Key));
     }
+
+    /// <summary>
+    /// The README's editor commands on a copy of the shipped sample (the window's reload among them, which creates and
+    /// moves files as tidy does) succeed and leave every file as the clone has it, so that the tests after them pass.
+    /// </summary>
+    [Theory]
+    [InlineData("check")]
+    [InlineData("report")]
+    [InlineData("tidy")]
+    [InlineData("roundtrip")]
+    [InlineData("window reload")]
+    public void The_editor_commands_leave_a_copy_of_the_shipped_sample_as_it_was(string command)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "skilleditor-tests", Guid.NewGuid().ToString("N")) + "/";
+        CopyFolder(Shipped, copy);
+        Dictionary<string, byte[]> before = Files(copy, "");
+        string[] options = ["--csv", copy + "csv", "--data", copy + "EditorData", "--assets", copy];
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code;
+        if (command == "window reload")
+        {
+            for (int i = 0; i < options.Length; i += 2)
+                Assert.True(CommandLine.TrySetFolder(options[i], options[i + 1]));
+            string reload = ActionSettings.ReLoadAll();
+            code = reload.Length == 0 ? 0 : 1;
+            error.Write(reload);
+        }
+        else
+            code = CommandLine.Run([command, .. options], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Dictionary<string, byte[]> after = Files(copy, "");
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.True(f.Value.AsSpan().SequenceEqual(after[f.Key]), f.Key + " changed"));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
 }

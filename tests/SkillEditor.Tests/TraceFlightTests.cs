@@ -24,7 +24,7 @@ public class TraceFlightTests
     {
         flight.Start(curve, modifiers);
         flight.Update(t, t);
-        return flight.Position;
+        return flight.GetPos();
     }
 
     private static void Near(Vector3 expected, Vector3 actual) =>
@@ -38,16 +38,47 @@ public class TraceFlightTests
     }
 
     [Fact]
+    public void The_position_helpers_place_turn_and_scale_the_flying_object()
+    {
+        TraceFlight flight = Flight();
+        flight.SetPosOnGround(new Vector3(1, 7, 2), 0.5f);
+        Near(new Vector3(1, 0.5f, 2), flight.GetPos());
+
+        flight.SetForward(Vector3.UnitX);
+        Near(Vector3.UnitX, flight.GetForward());
+        flight.SetForward(Vector3.Zero);
+        Near(Vector3.UnitX, flight.GetForward());
+
+        flight.SetScale(2.5f);
+        Assert.Equal(new Vector3(2.5f), flight.Body.Transform.LocalScale);
+        Assert.Equal(2.5f, flight.GetScale());
+    }
+
+    /// <summary>A turn is about the object's own up axis: on a body rolled onto its side it sweeps the vertical plane.</summary>
+    [Theory]
+    [InlineData(0f, 90f, 1f, 0f)]
+    [InlineData(90f, 90f, 0f, 1f)]
+    public void Changing_direction_turns_the_flight_about_the_objects_own_up_axis(float roll, float degrees, float x, float y)
+    {
+        TraceFlight flight = Flight();
+        flight.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f);
+
+        flight.ChangeDirection(degrees);
+
+        Near(new Vector3(x, y, 0f), flight.bornForward);
+    }
+
+    [Fact]
     public void Past_the_flight_time_the_object_lands_once_and_stays()
     {
         TraceFlight flight = Flight(duration: 1f);
         flight.Start(new xml.cfg.skill.TraceToGround { offsetx = 4 }, null);
         flight.Update(2f, 2f);
-        Near(new Vector3(4, 0, 0), flight.Position);
-        flight.Position = new Vector3(9, 9, 9);
+        Near(new Vector3(4, 0, 0), flight.GetPos());
+        flight.SetPos(new Vector3(9, 9, 9));
         flight.Update(3f, 1f);
         flight.End();
-        Near(new Vector3(9, 9, 9), flight.Position);
+        Near(new Vector3(9, 9, 9), flight.GetPos());
         Assert.True(flight.traceCurveHandler!.isEnd);
     }
 
@@ -91,17 +122,17 @@ public class TraceFlightTests
         flight.defencer = defender;
         flight.Start(new xml.cfg.skill.TraceToTarget { velocity = 4, targetbindtype = cfg.skill.BindType.Foot }, null);
         flight.Update(1f, 1f);
-        Near(new Vector3(0, 0, 4), flight.Position);
+        Near(new Vector3(0, 0, 4), flight.GetPos());
         defender.Transform.Position = new Vector3(5, 0, 10);
         flight.Update(5f, 4f);
-        Near(new Vector3(0, 0, 10), flight.Position);
+        Near(new Vector3(0, 0, 10), flight.GetPos());
 
         TraceFlight follower = Flight();
         follower.defencer = defender;
         follower.Start(new xml.cfg.skill.FollowTarget(), null);
         defender.Transform.Position = new Vector3(7, 0, 1);
         follower.Update(0.5f, 0.5f);
-        Near(new Vector3(7, 0, 1), follower.Position);
+        Near(new Vector3(7, 0, 1), follower.GetPos());
     }
 
     [Theory]

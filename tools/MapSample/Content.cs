@@ -46,6 +46,21 @@ internal static class Content
         return band * patches;
     }
 
+    /// <summary>
+    /// Whether the whole control cell centred at (x, z), and a margin of half a cell around it, stands clear of the
+    /// lake: blades are seeded anywhere in a cell and the field's weight is filtered across cells, so a cell that
+    /// only reaches the water must stay bare.
+    /// </summary>
+    private static bool DryCell(float x, float z, float cell)
+    {
+        const float clearance = 0.3f;
+        float lowest = (WaterContent.Level + clearance) / Strength;
+        for (int j = -2; j <= 2; j++)
+            for (int i = -2; i <= 2; i++)
+                if (Height(x + i * cell * 0.5f, z + j * cell * 0.5f) < lowest) return false;
+        return true;
+    }
+
     public static void Write(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -68,7 +83,7 @@ internal static class Content
             for (int x = 0; x < ControlSize; x++)
             {
                 float wx = (x + 0.5f) * Size / ControlSize, wz = (z + 0.5f) * Size / ControlSize;
-                float d = Density(wx, wz);
+                float d = DryCell(wx, wz, Size / ControlSize) ? Density(wx, wz) : 0f;
                 // red weights the field's blade height: short on the meadows and gone on sand and rock, so the
                 // ground, the characters' feet and what lies on the ground show through
                 cells[z * ControlSize + x] = new Color(d, d, 0f, 1f);
@@ -84,8 +99,9 @@ internal static class Content
               "vectors": { "_TerrainParam1": [0, 8, 0, 0], "_LayersTile": [4, 4, 8, 8] }, "floats": { "_Exposure": 1.05 } }
 
             """);
-        File.WriteAllText(Path.Combine(folder, "grass_field.mat"), """
-            { "shader": "Tavirell UniversalRP/MassCogon", "enableInstancing": true, "floats": { "_BladeWidth": 2, "_BladeHeight": 0.3 } }
+        File.WriteAllText(Path.Combine(folder, "grass_field.mat"), $$"""
+            { "shader": "Tavirell UniversalRP/MassCogon", "enableInstancing": true, "floats": { "_BladeWidth": 2, "_BladeHeight": 0.3 },
+              "textures": { "_CogonWeight": { "asset": "{{Bundle}}", "name": "grass_control" } } }
 
             """);
 
@@ -105,13 +121,14 @@ internal static class Content
         asset.blocks = [.. blocks];
         File.WriteAllBytes(Path.Combine(folder, "grass_blocks.asset"), asset.ToBytes());
 
-        // The seeded grass takes the ground's box from this invisible mesh: flat corners and one point at the top.
+        // The seeded grass takes the ground's box from this invisible mesh: flat corners under a box as high as the
+        // relief, set outright since a mesh's own box covers only the corners its triangles use.
         var box = new Mesh("seed_ground")
         {
-            Vertices = [new(0, 0, 0), new(Size, 0, 0), new(0, 0, Size), new(Size, 0, Size), new(0, Strength, 0)],
+            Vertices = [new(0, 0, 0), new(Size, 0, 0), new(0, 0, Size), new(Size, 0, Size)],
             Triangles = [0, 2, 1, 1, 2, 3],
+            Bounds = new Bounds(new Vector3(Size / 2f, Strength / 2f, Size / 2f), new Vector3(Size, Strength, Size)),
         };
-        box.RecalculateBounds();
         File.WriteAllBytes(Path.Combine(folder, "seed_ground.mesh"), MeshFormat.Write(box));
 
         var area = new TerrainAreaData

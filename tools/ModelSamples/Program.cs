@@ -1,6 +1,7 @@
 using ModelSamples;
 
-// Writes the sample rigged character and its avatar parts (hat, sword, face):
+// Writes the sample rigged character, its avatar parts (hat, sword, face), the clip players' base controller and the
+// selection mark's pictures:
 // `dotnet run --project tools/ModelSamples -- [character output.glb] [bundles folder for the parts]`.
 var output = args.Length > 0 ? args[0] : Path.Combine("samples", "game", "bundles", "character", "sample_hero", "sample_hero.glb");
 var bundles = args.Length > 1 ? args[1] : Path.Combine("samples", "game", "bundles");
@@ -24,3 +25,10 @@ var clipBase = Path.Combine(bundles, "controller", ClipPlayerBase.Name, ClipPlay
 Directory.CreateDirectory(Path.GetDirectoryName(clipBase)!);
 File.WriteAllBytes(clipBase, ClipPlayerBase.Build().WriteGLB().ToArray());
 Console.WriteLine($"Wrote {clipBase}: the clip players' base controller.");
+var pictures = Path.Combine(bundles, "sfx", "sfx_materials");
+Directory.CreateDirectory(pictures);
+foreach (var (name, png) in SelectionMarkPictures.All())
+{
+    File.WriteAllBytes(Path.Combine(pictures, name + ".png"), png);
+    Console.WriteLine($"Wrote {Path.Combine(pictures, name + ".png")}: the selection mark's picture.");
+}

@@ -8,9 +8,11 @@ namespace SampleServer;
 
 /// <summary>
 /// One client of the sample realm: the clear hello and challenge, the key exchange, then RC4 from the client and
-/// compressed RC4 to it; the role list, chat echoes and ping answers. Any input it cannot take ends the connection.
+/// compressed RC4 to it; the role list, chat echoes and ping answers. Any input it cannot take ends the connection,
+/// and so does a client that is too slow: one that has not logged in within the handshake time, has sent nothing
+/// for the idle time, or takes longer than the frame time to finish a message it began.
 /// </summary>
-internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Action<string> log) : IDisposable
+internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, RealmLimits limits, Action<string> log) : IDisposable
 {
     private const int NonceSize = 16;
     private const int MaxChat = 200;
@@ -21,8 +23,19 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Act
     private byte[]? _digest;
     private byte[]? _serverNonce;
     private long _sent;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan? _frameBegan;
 
     public bool LoggedIn { get; private set; }
+
+    /// <summary>Told when the client has logged in and got its role list.</summary>
+    public event System.Action? LoggedInNow;
+
+    /// <summary>Told once the connection has ended, right before its socket is closed.</summary>
+    public event System.Action<RealmConnection>? Closed;
+
+    /// <summary>Who the client is, for the log: its address and port.</summary>
+    public string Peer { get; } = socket.RemoteEndPoint?.ToString() ?? "a client";
 
     public void Serve()
     {
@@ -32,10 +45,29 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Act
             var chunk = new byte[4096];
             while (true)
             {
-                int n = socket.Receive(chunk);
+                var (wait, tooSlow) = Patience();
+                if (wait <= TimeSpan.Zero)
+                {
+                    Refuse(tooSlow);
+                    break;
+                }
+                socket.ReceiveTimeout = (int)Math.Ceiling(wait.TotalMilliseconds);
+                int n;
+                try
+                {
+                    n = socket.Receive(chunk);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+                {
+                    Refuse(tooSlow);
+                    break;
+                }
                 if (n == 0) break;
                 _input.Append(_in.Update(new Octets(chunk, 0, n)));
+                int buffered = _input.Count;
                 if (!TakeFrames()) break;
+                // a message left unfinished has the frame time from its first byte on
+                _frameBegan = _input.Count == 0 ? null : _input.Count < buffered ? _clock.Elapsed : _frameBegan ?? _clock.Elapsed;
             }
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
@@ -44,13 +76,27 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Act
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or MarshalException)
         {
-            log($"[realm] connection ended: {e}");
+            // what a client sent wrongly is its own fault: one line says which client and why, no stack
+            Refuse(e.Message);
         }
         finally
         {
+            // the server forgets the connection before the client can see it closed
+            Closed?.Invoke(this);
             socket.Dispose();
         }
     }
+
+    /// <summary>How long the next read may wait, and what the client did wrong when it waits in vain.</summary>
+    private (TimeSpan Wait, string TooSlow) Patience()
+    {
+        var now = _clock.Elapsed;
+        if (!LoggedIn) return (limits.Handshake - now, $"it did not log in within {limits.Handshake.TotalSeconds:0.###} s");
+        if (_frameBegan is { } began) return (limits.Frame - (now - began), $"it took more than {limits.Frame.TotalSeconds:0.###} s to send one message");
+        return (limits.Idle, $"it sent nothing for {limits.Idle.TotalSeconds:0.###} s");
+    }
+
+    private void Refuse(string why) => log($"[realm] refused the client {Peer}: {why}");
 
     // client frames: the length of type and payload, the type, the payload
     private bool TakeFrames()
@@ -109,6 +155,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Act
                 LoggedIn = true;
                 log($"[realm] {SampleMessages.Account} logged in");
                 SendRoles();
+                LoggedInNow?.Invoke();
                 return true;
             case SampleMessages.Say when LoggedIn:
                 var text = payload.UnmarshalString();

@@ -78,8 +78,8 @@ internal static class Imp
                 ["arm"] = new JsonObject { ["arm"] = Region(x: 20, y: 0, rotation: 90, width: 16, height: 48) },
                 ["head"] = new JsonObject
                 {
-                    ["head"] = Region(x: 0, y: 22, rotation: 0, width: 48, height: 48),
-                    ["head_blink"] = Region(x: 0, y: 22, rotation: 0, width: 48, height: 48),
+                    ["head"] = Region(x: 0, y: 14, rotation: 0, width: 48, height: 48),
+                    ["head_blink"] = Region(x: 0, y: 14, rotation: 0, width: 48, height: 48),
                 },
             },
             ["events"] = new JsonObject { ["wave_hi"] = new JsonObject { ["string"] = "hi" } },

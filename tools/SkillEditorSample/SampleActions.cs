@@ -5,7 +5,7 @@ namespace SkillEditorSample;
 /// <summary>
 /// The sample's action files, written by the records' own writer (so in the editor's own form): the monsters'
 /// base model, the knight with a slash that throws a bullet which drops a trigger bomb, the familiar, and the
-/// template the knight takes its cheer from.
+/// template the knight takes its cheer from (with the empty action file the editor gives it as a model).
 /// </summary>
 public static class SampleActions
 {
@@ -17,6 +17,8 @@ public static class SampleActions
         MonsterBase().SaveAConfig(Path.Combine(actions, SampleModels.MonsterBase + ".xml"));
         Knight().SaveAConfig(Path.Combine(actions, SampleModels.Knight + ".xml"));
         Familiar().SaveAConfig(Path.Combine(actions, SampleModels.Familiar + ".xml"));
+        // The template is a model of the resource config too: its action file is the empty one the editor's reload creates.
+        new ModelActions { modelname = SampleModels.Template, basemodelname = SampleModels.ModelBase }.SaveAConfig(Path.Combine(actions, SampleModels.Template + ".xml"));
         var template = new ModelActionTemplate { modelname = SampleModels.Template };
         template.actions["cheer"] = "idle";
         template.SaveAConfig(Path.Combine(csv, "skill", "modelactiontemplates", SampleModels.Template + ".xml"));

@@ -16,7 +16,7 @@ public static class SampleAssets
     public static void Write(string project, string effects)
     {
         Character(project, SampleModels.Knight, 1f);
-        Character(project, SampleModels.Familiar, 0.3f);
+        Character(project, SampleModels.Familiar, 0.4f);
         // The familiar's animator plays states named after its clips; the controller is found by this name.
         Text(project, $"character/{SampleModels.Familiar}/{SampleModels.Familiar}_default.controller",
             string.Join('\n', SampleModels.Clips.Select(c => $"{SampleModels.Familiar}_{c}")) + "\n");
@@ -33,8 +33,8 @@ public static class SampleAssets
     private static void Character(string project, string name, float scale)
     {
         G.ModelRoot model = SampleCharacter.Build();
-        foreach ((string bone, string under) in SampleModels.HangingBones)
-            model.LogicalNodes.Single(n => n.Name == under).CreateNode(bone);
+        foreach ((string bone, string under, Vector3 offset) in SampleModels.HangingBones)
+            model.LogicalNodes.Single(n => n.Name == under).CreateNode(bone).LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, offset);
         G.Node root = model.DefaultScene.VisualChildren.First();
         root.LocalTransform = new SharpGLTF.Transforms.AffineTransform(new Vector3(scale), root.LocalTransform.Rotation, root.LocalTransform.Translation);
         Bytes(project, $"character/{name}/prefab/{name}.glb", model.WriteGLB().ToArray());

@@ -20,12 +20,15 @@ public static class SampleModels
     public const string MonsterBase = "怪物基类";
     public const string ModelBase = "模型基类";
 
-    /// <summary>The bones the editor hangs parts on, added to the sample character under its own bones.</summary>
-    public static readonly (string Bone, string Under)[] HangingBones =
+    /// <summary>
+    /// The bones the editor hangs parts on, added to the sample character under its own bones at an offset: the
+    /// familiar's seat lies beside the left hand, so that the familiar stands clear of the arm it rides on.
+    /// </summary>
+    public static readonly (string Bone, string Under, System.Numerics.Vector3 Offset)[] HangingBones =
     [
-        ("weapon_R", "HandR"),
-        ("Bip001 L Hand", "HandL"),
-        ("backpack", "Chest"),
+        ("weapon_R", "HandR", System.Numerics.Vector3.Zero),
+        ("Bip001 L Hand", "HandL", new(0.35f, 0.1f, -0.1f)),
+        ("backpack", "Chest", System.Numerics.Vector3.Zero),
     ];
 
     /// <summary>The sample character's clips.</summary>

@@ -16,6 +16,11 @@ public partial class CfgMgr
         public static string? Encoding { get; set; }
     }
 
+    /// <summary>Keys of a load fault's <see cref="Exception.Data"/>: the table's path below the data folder, and the number of its last line read.</summary>
+    public const string FaultTableKey = "cfg.table";
+
+    public const string FaultLineKey = "cfg.line";
+
     /// <summary>Names of the registry's tables in load order.</summary>
     internal static IEnumerable<string> TableNames => s_tables.Select(t => t.Name);
 
@@ -30,8 +35,20 @@ public partial class CfgMgr
         var commits = new List<Action>(s_tables.Length);
         foreach (TableSlot table in s_tables)
         {
-            DataStream ds = DataStream.Create(root + table.Path, DataDir.Encoding);
-            commits.Add(table.Stage(ds));
+            DataStream? ds = null;
+            try
+            {
+                ds = DataStream.Create(root + table.Path, DataDir.Encoding);
+                commits.Add(table.Stage(ds));
+            }
+            catch (Exception e) when (!e.Data.Contains(FaultTableKey))
+            {
+                // The fault keeps its type and words; where it lies goes with it for the tools to name.
+                e.Data[FaultTableKey] = table.Path;
+                if (ds != null)
+                    e.Data[FaultLineKey] = ds.LineNumber;
+                throw;
+            }
         }
         foreach (Action commit in commits)
             commit();

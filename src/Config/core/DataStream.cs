@@ -38,6 +38,9 @@ public sealed class DataStream
     /// <summary>Lines not read yet: an upper bound on the values a count read from the file can still stand for.</summary>
     public int Remaining => line.Length - index;
 
+    /// <summary>The number (from 1) of the last line read; 0 before the first.</summary>
+    public int LineNumber => index;
+
     public string GetString()
     {
         string s = GetNextAndCheckNotEmpty();

@@ -53,6 +53,12 @@ public abstract partial class XmlMarshaller
 
     public static string ReadContent(XmlNode? node) => ReadString(node);
 
+    /// <summary>
+    /// The key under which a reading fault's <see cref="Exception.Data"/> holds the element it failed on (the
+    /// innermost one), so that a tool can name where in its file the fault is.
+    /// </summary>
+    public const string FaultElementKey = "xml.element";
+
     public static bool ReadBool(XmlNode? node)
     {
         string text = ReadString(node).ToLowerInvariant();
@@ -60,15 +66,36 @@ public abstract partial class XmlMarshaller
         {
             "true" => true,
             "false" => false,
-            _ => throw new FormatException($"'{text}' is not valid bool"),
+            _ => throw Tagged(new FormatException($"'{text}' is not valid bool"), node),
         };
     }
 
-    public static int ReadInt(XmlNode? node) => global::cfg.Numbers.ParseInt(ReadString(node));
+    public static int ReadInt(XmlNode? node) => ReadNumber(node, global::cfg.Numbers.ParseInt);
 
-    public static long ReadLong(XmlNode? node) => global::cfg.Numbers.ParseLong(ReadString(node));
+    public static long ReadLong(XmlNode? node) => ReadNumber(node, global::cfg.Numbers.ParseLong);
 
-    public static float ReadFloat(XmlNode? node) => global::cfg.Numbers.ParseFloat(ReadString(node));
+    public static float ReadFloat(XmlNode? node) => ReadNumber(node, global::cfg.Numbers.ParseFloat);
+
+    private static T ReadNumber<T>(XmlNode? node, Func<string, T> parse)
+    {
+        string text = ReadString(node);
+        try
+        {
+            return parse(text);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw Tagged(e, node);
+        }
+    }
+
+    /// <summary>Notes <paramref name="node"/> on the fault unless an element inside it was noted first.</summary>
+    private static Exception Tagged(Exception e, XmlNode? node)
+    {
+        if (node is not null && !e.Data.Contains(FaultElementKey))
+            e.Data[FaultElementKey] = node;
+        return e;
+    }
 
     public static string ReadString(XmlNode? node) =>
         (node ?? throw new ArgumentNullException(nameof(node), "missing element")).InnerText;
@@ -76,17 +103,31 @@ public abstract partial class XmlMarshaller
     /// <summary>A new mirror of the class named in full; only classes of the mirror registry can be made.</summary>
     public static XmlMarshaller Create(XmlNode? node, string type)
     {
-        _ = node;
-        return Lookup(type).Create();
+        try
+        {
+            return Lookup(type).Create();
+        }
+        catch (TypeLoadException e)
+        {
+            throw Tagged(e, node);
+        }
     }
 
     /// <summary>A new record of the class named in full, read from <paramref name="node"/>; it must be a <typeparamref name="T"/>.</summary>
     public static T ReadObject<T>(XmlNode? node, string type) where T : XmlMarshaller
     {
-        MirrorRegistry.Entry entry = Lookup(type);
+        MirrorRegistry.Entry entry;
+        try
+        {
+            entry = Lookup(type);
+        }
+        catch (TypeLoadException e)
+        {
+            throw Tagged(e, node);
+        }
         // The family is checked before construction, so a foreign name never runs another class's constructor.
         if (!typeof(T).IsAssignableFrom(entry.Type))
-            throw new InvalidCastException($"{type} is not a {typeof(T).FullName}");
+            throw Tagged(new InvalidCastException($"{type} is not a {typeof(T).FullName}"), node);
         if (++t_depth > MaxNesting)
         {
             t_depth--;

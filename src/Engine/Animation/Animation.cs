@@ -14,6 +14,20 @@ public sealed class Animation : Behaviour
     [SerializeField] private WrapMode _wrapMode;
     private List<AnimationState>? _states;
     private readonly PoseMixer _mixer = new();
+    private readonly List<AnimationState> _ended = [];
+    private readonly List<ClipEvent> _events = [];
+
+    /// <summary>
+    /// Raised after a frame's pose for a clip that does not loop when its play reaches its end (its start when it
+    /// plays backwards); a clip played once has stopped by then. Setting a state's time raises nothing.
+    /// </summary>
+    public event Action<AnimationState>? ClipEnded;
+
+    /// <summary>
+    /// Raised after a frame's pose for a looping (or ping-pong) clip whose play crossed a whole length: with the
+    /// number of lengths played from its start (1, 2, 3 ...). Setting a state's time raises nothing.
+    /// </summary>
+    public event Action<AnimationState, int>? ClipLooped;
 
     /// <summary>The clip that <see cref="Play()"/> and automatic play start.</summary>
     public AnimationClip? Clip { get => _clip; set => _clip = value; }
@@ -179,20 +193,69 @@ public sealed class Animation : Behaviour
         }
     }
 
-    /// <summary>One frame: times and fades move on, then the pose is written; clips played once stop after showing their end.</summary>
+    /// <summary>
+    /// One frame: times and fades move on, then the pose is written; clips played once stop after showing their
+    /// end; last the end and loop events of the frame are raised, so their listeners may play other clips.
+    /// </summary>
     internal void Step(float deltaTime)
     {
-        List<AnimationState>? ended = null;
         foreach (var state in StateList)
         {
             if (!state.Enabled) continue;
+            var before = state.Time;
+            var wasPastEnd = PastEnd(state);
             state.Time += deltaTime * state.Speed;
-            if (state.StepFade(deltaTime)) (ended ??= []).Add(state);
-            else if (ClipTime.Resolve(state.WrapMode, state.Clip.WrapMode) == WrapMode.Once && PastEnd(state)) (ended ??= []).Add(state);
+            var mode = ClipTime.Resolve(state.WrapMode, state.Clip.WrapMode);
+            if (mode is WrapMode.Loop or WrapMode.PingPong)
+            {
+                if (Passes(before, state.Length) != Passes(state.Time, state.Length))
+                    _events.Add(new ClipEvent(state, Math.Max(1, Math.Abs(Passes(state.Time, state.Length))), End: false));
+            }
+            else if (!wasPastEnd && PastEnd(state)) _events.Add(new ClipEvent(state, 0, End: true));
+            if (state.StepFade(deltaTime)) _ended.Add(state);
+            else if (mode == WrapMode.Once && PastEnd(state)) _ended.Add(state);
         }
-        Apply();
-        if (ended != null) foreach (var state in ended) StopState(state);
+        try
+        {
+            Apply();
+            foreach (var state in _ended) StopState(state);
+        }
+        finally
+        {
+            _ended.Clear();
+        }
+        if (_events.Count > 0) RaiseEvents();
     }
+
+    /// <summary>Whole lengths played: negative below the start, so that play backwards past it counts too.</summary>
+    private static int Passes(float time, float length) => length > 0f ? (int)MathF.Floor(time / length) : 0;
+
+    /// <summary>Each event in turn; a listener's failure is logged and costs the frame's other events nothing.</summary>
+    private void RaiseEvents()
+    {
+        try
+        {
+            foreach (var e in _events)
+            {
+                try
+                {
+                    if (e.End) ClipEnded?.Invoke(e.State);
+                    else ClipLooped?.Invoke(e.State, e.Loops);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception);
+                }
+            }
+        }
+        finally
+        {
+            _events.Clear();
+        }
+    }
+
+    /// <summary>An end or a loop of one state, kept until the frame's pose is written.</summary>
+    private readonly record struct ClipEvent(AnimationState State, int Loops, bool End);
 
     private void Apply()
     {

@@ -79,9 +79,12 @@ public sealed partial class Animator
         if (layer.Pending.Active) ApplyRequest(layer);
         var before = layer.Normalized(layer.Current);
         Advance(layer, ref layer.Current, delta);
+        NoteCrossing(layer, layer.Current, before);
         if (layer.InTransition)
         {
+            var nextBefore = layer.Normalized(layer.Next);
             Advance(layer, ref layer.Next, delta);
+            NoteCrossing(layer, layer.Next, nextBefore);
             layer.TransitionElapsed = MathF.Max(0f, layer.TransitionElapsed + MathF.Abs(delta));
             if (layer.TransitionElapsed >= layer.TransitionDuration) FinishTransition(layer);
         }
@@ -91,6 +94,44 @@ public sealed partial class Animator
         if (layer.Next.State >= 0 && (layer.Next.State == wasCurrent || layer.Next.State == wasNext) && layer.Next.State != layer.Current.State)
             Notify(layer, layer.Next, StateEvent.Update);
     }
+
+    /// <summary>Keeps the end or loop the step carried a playing state across, for the events after the pose.</summary>
+    private void NoteCrossing(AnimatorLayerRuntime layer, in StatePlayback playback, float before)
+    {
+        var now = layer.Normalized(playback);
+        if (layer.States[playback.State].Loop)
+        {
+            if (MathF.Floor(now) > MathF.Floor(before)) _stateEvents.Add(new StateCrossing(layer.Info(playback), layer.Index, (int)MathF.Floor(now)));
+        }
+        else if (before < 1f && now >= 1f) _stateEvents.Add(new StateCrossing(layer.Info(playback), layer.Index, 0));
+    }
+
+    private void RaiseStateEvents()
+    {
+        try
+        {
+            foreach (var e in _stateEvents)
+            {
+                // A listener's failure is logged and costs the step's other events nothing.
+                try
+                {
+                    if (e.Loops > 0) StateLooped?.Invoke(e.Info, e.Layer, e.Loops);
+                    else StateEnded?.Invoke(e.Info, e.Layer);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception);
+                }
+            }
+        }
+        finally
+        {
+            _stateEvents.Clear();
+        }
+    }
+
+    /// <summary>An end (no loops) or a loop of a state on a layer, kept until the step's pose is written.</summary>
+    private readonly record struct StateCrossing(AnimatorStateInfo Info, int Layer, int Loops);
 
     private void Advance(AnimatorLayerRuntime layer, ref StatePlayback playback, float delta)
     {

@@ -24,6 +24,19 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     private int _boundVersion = -1;
     private bool _built;
     private readonly PoseMixer _mixer = new();
+    private readonly List<StateCrossing> _stateEvents = [];
+
+    /// <summary>
+    /// Raised after an evaluation's pose for a state that does not loop when its play reaches its end (normalized
+    /// time 1), with the layer; playing a state from a time, or the frame it starts at, raises nothing.
+    /// </summary>
+    public event Action<AnimatorStateInfo, int>? StateEnded;
+
+    /// <summary>
+    /// Raised after an evaluation's pose for a looping state whose play crossed a whole length, with the layer and
+    /// the whole lengths its normalized time has reached (1, 2, 3 ... from a start at 0).
+    /// </summary>
+    public event Action<AnimatorStateInfo, int, int>? StateLooped;
 
     /// <summary>The engine's hash of a state, parameter or layer name: CRC-32 of its UTF-8 bytes, as a signed value.</summary>
     public static int StringToHash(string name)
@@ -223,6 +236,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
             if (_recorderMode == AnimatorRecorderMode.Record) Record(deltaTime);
         }
         Pose();
+        if (_stateEvents.Count > 0) RaiseStateEvents();
     }
 
     private void Request(int hash, int layerIndex, float normalizedTime, bool crossFade, bool fixedDuration, float duration)

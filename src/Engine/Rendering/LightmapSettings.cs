@@ -22,7 +22,7 @@ public static class LightmapSettings
         set => _lightmaps = (LightmapData[])(value ?? []).Clone();
     }
 
-    /// <summary>The light map at <paramref name="index"/>, or null for an index outside the list or an empty entry.</summary>
-    internal static LightmapData? At(int index) =>
+    /// <summary>The light map at <paramref name="index"/>, or null for an index outside the list or an empty entry; no copy is made.</summary>
+    public static LightmapData? At(int index) =>
         index >= 0 && index < _lightmaps.Length ? _lightmaps[index] : null;
 }

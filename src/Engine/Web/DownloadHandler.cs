@@ -23,8 +23,8 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;
 
-    /// <summary>Worker thread: the response's status, just before its body starts.</summary>
-    internal virtual void ResponseStarted(long responseCode, TransferChannel channel)
+    /// <summary>Worker thread: the response's status and headers, just before its body starts.</summary>
+    internal virtual void ResponseStarted(long responseCode, IReadOnlyDictionary<string, string> headers, TransferChannel channel)
     {
     }
 

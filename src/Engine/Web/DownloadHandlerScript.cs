@@ -20,6 +20,12 @@ public abstract class DownloadHandlerScript : DownloadHandler
     {
     }
 
+    /// <summary>
+    /// Main thread: the response's status with its headers (names without regard to case), before its length and
+    /// data; by default it hands the status to <see cref="ReceiveResponseCode"/>.
+    /// </summary>
+    protected virtual void ReceiveResponseHeaders(long responseCode, IReadOnlyDictionary<string, string> headers) => ReceiveResponseCode(responseCode);
+
     /// <summary>Main thread: the length the server announced, before any data.</summary>
     protected virtual void ReceiveContentLength(long contentLength)
     {
@@ -33,7 +39,8 @@ public abstract class DownloadHandlerScript : DownloadHandler
     {
     }
 
-    internal override void ResponseStarted(long responseCode, TransferChannel channel) => channel.Post(() => ReceiveResponseCode(responseCode));
+    internal override void ResponseStarted(long responseCode, IReadOnlyDictionary<string, string> headers, TransferChannel channel) =>
+        channel.Post(() => ReceiveResponseHeaders(responseCode, headers));
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {

@@ -161,7 +161,7 @@ public sealed partial class WebRequest
         Interlocked.Exchange(ref _contentLength, announced ?? -1);
         try
         {
-            handler.ResponseStarted(state.ResponseCode, channel);
+            handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
             handler.Begin(announced, channel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

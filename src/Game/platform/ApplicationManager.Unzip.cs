@@ -247,8 +247,10 @@ public sealed partial class ApplicationManager
             }
         }
 
-        foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(scratch, targetRoot, name);
-        MoveIntoPlace(scratch, targetRoot, m_VersionFileName);
+        // every target is checked before the first move, so a refused one leaves the install as it was
+        var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name), StringComparer.Ordinal);
+        foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name]);
+        MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName]);
         Directory.Delete(scratch, recursive: true);
         File.Delete(archivePath);
     }
@@ -274,10 +276,20 @@ public sealed partial class ApplicationManager
         return files;
     }
 
-    private static void MoveIntoPlace(string scratch, string targetRoot, string name)
+    /// <summary>
+    /// Where an entry goes, followed through symbolic links as the move will follow them: a link in the storage that
+    /// leads out of it would have the unpacking overwrite a file elsewhere.
+    /// </summary>
+    private static string TargetInside(string targetRoot, string name)
     {
         var target = Join(targetRoot, name);
+        if (!LocalFileUtil.IsInside(target, targetRoot)) throw new InvalidDataPathException(name, "it leaves the storage folder through a symbolic link");
+        return target;
+    }
+
+    private static void MoveIntoPlace(string from, string target)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Move(Join(scratch, name), target, overwrite: true);
+        File.Move(from, target, overwrite: true);
     }
 }

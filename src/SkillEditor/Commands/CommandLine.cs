@@ -153,12 +153,20 @@ public static class CommandLine
         return faults == 0 ? 0 : 1;
     }
 
+    /// <summary>The reports; the data is faulty when a file does not read or a report names anything.</summary>
     private static int Report(TextWriter output, TextWriter error)
     {
         if (!Reload(error, changeFiles: false))
             return 1;
-        WriteReports(output);
-        return 0;
+        int faults = 0;
+        foreach (string loadError in ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
+            .Append(ActionSettings.CustomModelTypeError).OfType<string>())
+        {
+            error.WriteLine(loadError);
+            faults++;
+        }
+        faults += WriteReports(output);
+        return faults == 0 ? 0 : 1;
     }
 
     private static int Tidy(TextWriter output, TextWriter error)
@@ -216,11 +224,15 @@ public static class CommandLine
         return faults == 0 ? 0 : 1;
     }
 
-    private static void WriteReports(TextWriter output)
+    /// <summary>Writes the reports; returns the number of problems they name (the clip bundles list is no problem).</summary>
+    private static int WriteReports(TextWriter output)
     {
-        output.Write(ActionSettings.GetClipMissInfo());
-        output.Write(ActionSettings.GetCheckActionInfo());
+        string missing = ActionSettings.GetClipMissInfo(), configuration = ActionSettings.GetCheckActionInfo();
+        output.Write(missing);
+        output.Write(configuration);
         foreach (string bundle in ActionSettings.GetOverrideAnimationClipAssets())
             output.WriteLine(bundle);
+        // The configuration report is headings with a line for each problem under them.
+        return (missing + configuration).Split('\n').Count(line => line.Length > 0 && !line.StartsWith("=====", StringComparison.Ordinal));
     }
 }

@@ -53,11 +53,12 @@ public sealed class ClipInfoManager
         ActionSpeedChangeItems = cutscene?.GetActionGroup<ActionTrackGroup>()?.GetSortedActions<ActionSpeedChangeItem>();
         IClipLengths lengths = cutscene?.ClipLengths ?? ClipLengthTable.Empty;
         xml.cfg.skill.ModelActionBase data = item.Data;
+        ActionHost? host = item.showaction?.host;
         ClipInfo[] sources =
         [
-            .. Sources(lengths, AnimationType.ForeAction, data.foreactionfile, 1, data.foreactionspeed),
-            .. Sources(lengths, AnimationType.Action, data.actionfile, data.loopplay, data.actionspeed),
-            .. Sources(lengths, AnimationType.SuccAction, data.succactionfile, 1, data.succactionspeed),
+            .. Sources(lengths, AnimationType.ForeAction, ActionSettings.GetPreviewClipName(host, data, data.foreactionfile), 1, data.foreactionspeed),
+            .. Sources(lengths, AnimationType.Action, ActionSettings.GetPreviewClipName(host, data, data.actionfile), data.loopplay, data.actionspeed),
+            .. Sources(lengths, AnimationType.SuccAction, ActionSettings.GetPreviewClipName(host, data, data.succactionfile), 1, data.succactionspeed),
         ];
         Refresh(sources, ActionSpeedChangeItems);
         ShowDebugItems();
@@ -86,7 +87,9 @@ public sealed class ClipInfoManager
         AllClipInfos.Clear();
         if (SourceClipInfos.Count == 0)
         {
-            Engine.Debug.LogError("没有动作！");
+            // Base and template models hold actions for others to play with their own clips: none of their own is expected.
+            if (Item?.showaction is { } row && row.host.Model.type is not (cfg.res.CharacterType.Base or cfg.res.CharacterType.Template))
+                Engine.Debug.LogError($"{row.host.ModelName}: {row.action.actionname}: 没有动作！");
             return;
         }
         if (ActionSpeedChangeItems is not { Length: > 0 } changes)

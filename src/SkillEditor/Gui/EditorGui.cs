@@ -41,6 +41,8 @@ public static class EditorGui
         {
             if (session.Rows.FirstOrDefault(r => r.Name == action) is { Row: { } row })
                 session.OpenAction(row);
+            else if (session.Host.LoadError is { } fault)
+                log.Add($"模型【{session.Host.ModelName}】的文件读取失败，打不开动作【{action}】：{fault}");
             else
                 log.Add($"模型【{session.Host.ModelName}】没有动作【{action}】");
         }

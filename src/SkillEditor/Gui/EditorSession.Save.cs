@@ -66,7 +66,7 @@ public sealed partial class EditorSession
     private bool CheckWholeFile(ActionHost host, params GUIList<ShowAction>[] lists)
     {
         string? path = Selected is null ? null : ItemPath.Of(Selected);
-        List<ActionFault> faults = ActionChecks.Check(lists.SelectMany(l => l.Items.Select(i => i.Value)));
+        List<ActionFault> faults = ActionChecks.Check(lists.SelectMany(l => l.Items.Select(i => i.Value)), ModelAssetClipLengths.Of(host));
         if (Document is { } document)
         {
             document.Rebuild();

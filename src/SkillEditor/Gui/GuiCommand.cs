@@ -38,6 +38,11 @@ public static class GuiCommand
             error.WriteLine(reload);
             return 1;
         }
+        if (options.Model is { } model && ActionSettings.GetActionHost(model) is null)
+        {
+            error.WriteLine($"没有模型【{model}】");
+            return 1;
+        }
         RaylibBackend window;
         try
         {

@@ -85,6 +85,9 @@ public static class ItemEdits
         if (Parse(text, field.FieldType, out object? value) is { } refusal)
             return refusal;
         field.SetValue(record, value);
+        // A new effect asset brings its name and its length, as choosing it any other way does.
+        if (item is PlayEffectItem effect && name == nameof(xml.cfg.skill.ParticleEffectBase.path))
+            effect.OnEffectAssetChange(effect.effectPrefab);
         return null;
     }
 

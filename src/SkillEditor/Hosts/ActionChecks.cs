@@ -12,17 +12,17 @@ public readonly record struct ActionFault(string Action, string Message);
 /// </summary>
 public static class ActionChecks
 {
-    /// <summary>The first failed rule of each of the host's own actions.</summary>
+    /// <summary>The first failed rule of each of the host's own actions, with the clips of the host's model as the window has them.</summary>
     public static List<ActionFault> Check(ActionHost host) => Check(host.SkillActions.Cast<ModelActionBase>().Concat(host.ModelActions)
-        .Select(a => new ShowAction(host, a, host.GetOverrideAction(a.actionname))));
+        .Select(a => new ShowAction(host, a, host.GetOverrideAction(a.actionname))), ModelAssetClipLengths.Of(host));
 
     /// <summary>The first failed rule of each row's action; rows of inherited actions write no action and are skipped.</summary>
-    public static List<ActionFault> Check(IEnumerable<ShowAction> rows)
+    public static List<ActionFault> Check(IEnumerable<ShowAction> rows, IClipLengths clipLengths)
     {
         var faults = new List<ActionFault>();
         foreach (ShowAction row in rows.Where(r => r.actionType != ShowAction.ActionType.Parent))
         {
-            if (Check(row) is { } message)
+            if (Check(row, clipLengths) is { } message)
                 faults.Add(new ActionFault(row.action.actionname, message));
         }
         return faults;
@@ -32,14 +32,14 @@ public static class ActionChecks
     /// The action's first failed rule, or null. It is opened on a copy, beside whatever cutscene is open: the open one
     /// stays the current instance, though the id registries then describe the checked copy (the caller rebuilds).
     /// </summary>
-    public static string? Check(ShowAction row)
+    public static string? Check(ShowAction row, IClipLengths clipLengths)
     {
         ActionCutscene? open = ActionCutscene.Instance;
         ActionCutscene? cutscene = null;
         try
         {
             var copy = new ShowAction(row.host, (ModelActionBase)row.action.Clone(), row.overrideaction) { actionType = row.actionType };
-            cutscene = ActionCutscene.CreateInstance(copy, CutsceneRunTimeObjects.GetActor());
+            cutscene = ActionCutscene.CreateInstance(copy, CutsceneRunTimeObjects.GetActor(), clipLengths);
             string info = "";
             return cutscene.CheckValidate(ref info) ? null : info;
         }

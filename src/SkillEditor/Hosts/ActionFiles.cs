@@ -37,6 +37,9 @@ internal static class ActionFiles
         return error;
     }
 
+    /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
+    public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
+
     /// <summary>The text <paramref name="record"/> is written as in a file: the form a save gives it.</summary>
     public static string Text(xml.cfg.XmlMarshaller record)
     {
@@ -92,20 +95,59 @@ internal static class ActionFiles
             return $"{file}: line {xml.LineNumber}: {xml.Message}";
         if (e is IOException or UnauthorizedAccessException)
             return $"{file}: {e.Message}";
-        XmlElement? root;
+        if (!TryReadDocument(file, out XmlElement? root))
+            return $"{file}: {e.Message}";
+        if (root is not null && Locate(root) is { } where)
+            return $"{file}: {where}";
+        // The reader notes the element it failed on (a number or a bool that does not read, an unknown record type).
+        return e.Data[global::xml.cfg.XmlMarshaller.FaultElementKey] is XmlNode element ? $"{file}: {Where(element)} {Reason(element, e)}" : $"{file}: {e.Message}";
+    }
+
+    /// <summary>Reads the file as a plain document (no DTD, nothing fetched); false when it is no document or cannot be read.</summary>
+    public static bool TryReadDocument(string file, out XmlElement? root)
+    {
+        root = null;
         try
         {
             var document = new XmlDocument { XmlResolver = null };
             using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             document.Load(reader);
             root = document.DocumentElement;
+            return true;
         }
-        catch (Exception again) when (again is XmlException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
         {
-            return $"{file}: {e.Message}";
+            return false;
         }
-        return root is not null && Locate(root) is { } where ? $"{file}: {where}" : $"{file}: {e.Message}";
     }
+
+    /// <summary>The action (its map and key) and the element path inside its value; the path from the root outside actions.</summary>
+    private static string Where(XmlNode element)
+    {
+        var path = new List<string>();
+        for (XmlNode? node = element; node is XmlElement current; node = current.ParentNode)
+        {
+            if (current.Name == "value" && current.ParentNode is XmlElement { Name: "item" } item
+                && item.ParentNode is XmlElement map && s_actionMaps.Contains(map.Name) && map.ParentNode is XmlElement { ParentNode: XmlDocument })
+            {
+                string key = item.ChildNodes.OfType<XmlElement>().FirstOrDefault(c => c.Name == "key")?.InnerText ?? "";
+                return $"{map.Name} '{key}': element '{string.Join("/", path.Prepend("value"))}'";
+            }
+            if (current.ParentNode is XmlDocument)
+                break;
+            path.Insert(0, current.Name);
+        }
+        return $"element '{string.Join("/", path)}'";
+    }
+
+    private static string Reason(XmlNode element, Exception e) => e switch
+    {
+        TypeLoadException or InvalidCastException => $"holds the record type '{(element as XmlElement)?.GetAttribute("type")}', which the editor does not know",
+        OverflowException => $"holds '{element.InnerText.Trim()}', out of the number's range",
+        FormatException when e.Message.Contains("bool", StringComparison.Ordinal) => $"holds '{element.InnerText.Trim()}', not true or false",
+        FormatException => $"holds '{element.InnerText.Trim()}', not a number",
+        _ => $"holds '{element.InnerText.Trim()}': {e.Message}",
+    };
 
     private static string? Locate(XmlElement root)
     {

@@ -65,11 +65,13 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public void Init()
     {
         var file = new xml.cfg.skill.ModelActions();
-        LoadError = null;
-        if (File.Exists(FileName) && ActionFiles.TryLoad(file, FileName) is { } error)
+        LoadError = ActionFiles.FolderInPlace(FileName);
+        if (LoadError is not null)
+            Engine.Debug.LogError(LoadError);
+        else if (File.Exists(FileName) && ActionFiles.TryLoad(file, FileName) is { } error)
         {
             LoadError = error;
-            file = new xml.cfg.skill.ModelActions();
+            file = ReadableActions.Of(FileName);
         }
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);

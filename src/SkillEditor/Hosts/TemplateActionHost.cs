@@ -15,12 +15,18 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
     public TemplateActionHost(string hostname, bool createMissing)
     {
         this.hostname = hostname;
+        ModelActionTemplate.modelname = hostname;
+        if (ActionFiles.FolderInPlace(FileName) is { } folder)
+        {
+            LoadError = folder;
+            Engine.Debug.LogError(folder);
+            return;
+        }
         if (File.Exists(FileName))
         {
             LoadError = ActionFiles.TryLoad(ModelActionTemplate, FileName);
             return;
         }
-        ModelActionTemplate.modelname = hostname;
         if (!createMissing)
             return;
         Directory.CreateDirectory(Path.GetDirectoryName(FileName)!);

@@ -22,6 +22,17 @@ public static partial class ActionSettings
         return name.Length == 0 ? "" : string.Format("animationclips/{0}.bundle", name);
     }
 
+    /// <summary>
+    /// The name the preview's clip player holds an action's clip under: a template action's clip by the template's
+    /// table (the preview model plays it in the template's place), any other by its own name.
+    /// </summary>
+    public static string GetPreviewClipName(ActionHost? host, ModelActionBase action, string clip)
+    {
+        if (host is null || string.IsNullOrEmpty(clip) || GetSourceTypeIndex(action.actionsourcetype) != 1)
+            return clip;
+        return GetTemplateActionHost(host.TemplateModelName) is { } template && template.Contains(clip) ? template.GetClipName(clip) : clip;
+    }
+
     public static bool IsClipMissing(ActionHost host, ModelActionBase action, string animname) =>
         action.actionname != BindEffectAction && !string.IsNullOrEmpty(animname) && GetClipPath(host, action, animname).Length == 0;
 

@@ -34,8 +34,11 @@ public static partial class ActionSettings
         }
         catch (Exception e)
         {
-            Debug.LogError($"{data}: {e}");
-            return $"{ConfigLoadFailed} {data}: {e.Message}";
+            string where = e.Data[CfgMgr.FaultTableKey] is string table
+                ? data + table + (e.Data[CfgMgr.FaultLineKey] is int line and > 0 ? $": line {line}" : "")
+                : data;
+            Debug.LogError($"{where}: {e}");
+            return $"{ConfigLoadFailed} {where}: {e.Message}";
         }
         var next = new Registry();
         s_building = next;
@@ -106,7 +109,7 @@ public static partial class ActionSettings
     private static ActionHost CreateHost(cfg.res.Character model, bool changeFiles)
     {
         var host = new ActionHost(model);
-        if (changeFiles && !File.Exists(host.FileName) && model.index != ModelBaseName && ActionTrash.CopiesOf(model.index).Count == 0)
+        if (changeFiles && !File.Exists(host.FileName) && !Directory.Exists(host.FileName) && model.index != ModelBaseName && ActionTrash.CopiesOf(model.index).Count == 0)
             WriteFreshFile(host);
         host.Init();
         return host;

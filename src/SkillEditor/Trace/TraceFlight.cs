@@ -46,30 +46,32 @@ public sealed class TraceFlight
 
     public IReadOnlyList<ModifierHandler> Modifiers => _modifiers;
 
-    public Vector3 Position
-    {
-        get => Body.Transform.Position;
-        set => Body.Transform.Position = value;
-    }
+    public Vector3 GetPos() => Body.Transform.Position;
 
-    public float Scale
-    {
-        get => Body.Transform.LocalScale.X;
-        set => Body.Transform.LocalScale = new Vector3(value);
-    }
+    public void SetPos(Vector3 position) => Body.Transform.Position = position;
 
+    /// <summary>Places the object at <paramref name="position"/> with its height replaced by <paramref name="groundHeight"/>.</summary>
+    public void SetPosOnGround(Vector3 position, float groundHeight) => SetPos(position with { Y = groundHeight });
+
+    public Vector3 GetForward() => Body.Transform.Forward;
+
+    /// <summary>Looks along <paramref name="forward"/>; a zero direction leaves the object as it is.</summary>
     public void SetForward(Vector3 forward)
     {
         if (forward != Vector3.Zero)
             Body.Transform.LookAt(Body.Transform.Position + forward);
     }
 
-    public void SetPositionWithHeight(Vector3 position, float height) => Position = position with { Y = height };
+    public float GetScale() => Body.Transform.LocalScale.X;
 
-    /// <summary>Turns the flight direction about the vertical axis.</summary>
-    public void TurnDirection(float degrees)
+    /// <summary>A uniform local scale.</summary>
+    public void SetScale(float scale) => Body.Transform.LocalScale = new Vector3(scale);
+
+    /// <summary>Turns the flight direction by <paramref name="degrees"/> about the object's own up axis.</summary>
+    public void ChangeDirection(float degrees)
     {
-        bornForward = Vector3.Transform(bornForward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
+        Vector3 up = Body.Transform.Up;
+        bornForward = Vector3.Transform(bornForward, Quaternion.CreateFromAxisAngle(up == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(up), degrees * MathF.PI / 180f));
         SetForward(bornForward);
     }
 
@@ -82,7 +84,7 @@ public sealed class TraceFlight
     /// </summary>
     public void Start(xml.cfg.skill.TraceCurve? curve, List<xml.cfg.skill.ActionModifier>? modifiers)
     {
-        Position = bornPos;
+        SetPos(bornPos);
         traceCurveHandler = curve is null ? null : TraceCurveBase.GetTraceCurve(curve, this);
         if (traceCurveHandler is null && curve is not null && s_kindsReported.Add(curve.GetType()))
             Debug.LogWarning("TraceCurve is null ! tracecurve:" + curve.GetType().Name);

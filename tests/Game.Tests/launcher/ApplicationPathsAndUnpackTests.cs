@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Game.Platform;
+using GameModule.Update;
 
 namespace Game.Tests.launcher;
 
@@ -41,6 +42,49 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
             Directory.CreateDirectory(_f.Persistent + "/inside");
             Directory.CreateSymbolicLink(_f.Persistent + "/ui", _f.Persistent + "/inside");
             Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui"));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unpacking_again_never_writes_through_a_symbolic_link_out_of_the_storage(bool leadsOut)
+    {
+        var outside = Directory.CreateTempSubdirectory("outside-storage");
+        try
+        {
+            _f.Install(new ContentBuilder().Add("data/a.bundle", "A1").Add("ui/b.ui", "B1"), resVersion: 5);
+            var linkTarget = leadsOut ? outside.FullName : _f.Persistent + "/inside";
+            Directory.CreateDirectory(linkTarget);
+            File.WriteAllText(Path.Combine(linkTarget, "a.bundle"), "kept");
+            Directory.Delete(_f.Persistent + "/data", recursive: true);
+            Directory.CreateSymbolicLink(_f.Persistent + "/data", linkTarget);
+
+            // a changed package has the next start unpack it again
+            _f.Install(new ContentBuilder().Add("data/a.bundle", "A2").Add("ui/b.ui", "B2"), resVersion: 6);
+
+            var version = VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion");
+            if (leadsOut)
+            {
+                Assert.True(App.isUnzipFailed);
+                Assert.Equal("kept", File.ReadAllText(Path.Combine(outside.FullName, "a.bundle")));
+                Assert.Contains("data/a.bundle", App.unzipError);
+                Assert.Contains("symbolic link", App.unzipError);
+                // nothing moved: the install is the one before, whole
+                Assert.Equal(5, version);
+                Assert.Equal("B1", File.ReadAllText(_f.PersistentFile("ui/b.ui")));
+                Assert.Equal("T:UnzipFailed", _f.Dialog.Content);
+            }
+            else
+            {
+                Assert.True(App.isUnzipOver);
+                Assert.Equal("A2", File.ReadAllText(Path.Combine(linkTarget, "a.bundle")));
+                Assert.Equal(6, version);
+            }
         }
         finally
         {

@@ -34,7 +34,69 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         Assert.Equal(_f.PersistentFile("vietnamese/ui/t.txt"), ApplicationManager.GetFilePath("ui/t.txt"));
         Assert.Single(Md5Table.ReadLocal(_f.PersistentFile("md5_vietnamese.txt")), r => r.Key == "ui/t.txt" && r.Value.update == 1);
         Assert.Empty(_f.Events);
-        Assert.Contains("DownloadDoneLanguage failed md5 filename = ui/t.txt", _f.ClientLines);
+        var url = _f.Server.Url + "/a" + Root + "vietnamese/ui/t.txt";
+        var expected = ContentBuilder.Md5("van ban"u8.ToArray());
+        var received = ContentBuilder.Md5("stale"u8.ToArray());
+        Assert.Contains($"DownloadDoneLanguage failed md5 filename = ui/t.txt url = {url} expected = {expected} received = {received}", _f.ClientLines);
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning
+                                     && l.Message == $"[Patch] A file failed its check: ui/t.txt from {url} has md5 {received} where its table gives {expected}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_language_file_that_fails_on_every_base_offers_to_go_on_with_the_installed_pack_or_to_retry(bool secondStagePending)
+    {
+        PlayerPrefs.SetString("Language", "vi");
+        _f.Install(Base(), resVersion: 5);
+        _f.PublishVersion(5);
+        var first = new ContentBuilder().Add("ui/t.txt", "van ban 1").Add("ui/u.txt", "chu 1");
+        foreach (var b in new[] { "/a", "/b", "/c" }) first.Publish(_f.Server, b, "md5_vietnamese.txt", "vietnamese");
+        _f.DestroyPatcher(_f.RunPatcherToDone());
+        var second = new ContentBuilder().Add("ui/t.txt", "van ban 2").Add("ui/u.txt", "chu 2");
+        foreach (var b in new[] { "/a", "/b", "/c" })
+        {
+            second.Publish(_f.Server, b, "md5_vietnamese.txt", "vietnamese");
+            _f.Server.SetFault(b + Root + "vietnamese/ui/t.txt", Fault.WrongBytes);
+        }
+        ApplicationManager.Instance.jsonVersion = null;
+        if (secondStagePending) ApplicationManager.Instance.jsonNewVersion = VersionRecord.Parse(ContentBuilder.Version(_f.AppVersion, 5, 1));
+        try
+        {
+            var patcher = _f.RunPatcherToDone();
+
+            Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
+            Assert.Empty(_f.Events);
+            Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
+            if (secondStagePending)
+            {
+                Assert.Equal("T:Retry", _f.Dialog.SureButtonText);
+                _f.Dialog.OnSure();
+                _f.Pump(() => _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") == 3);
+                Assert.False(patcher.downloaddone);
+                return;
+            }
+
+            Assert.Equal("T:Continue", _f.Dialog.SureButtonText);
+            _f.Dialog.OnSure();
+            _f.Frame();
+
+            Assert.True(patcher.downloaddone);
+            Assert.False(_f.Dialog.IsAlertShown);
+            Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
+            // the pack as installed: the file that failed keeps its old copy, the verified one is new, both from the language folder
+            Assert.Equal(_f.PersistentFile("vietnamese/ui/t.txt"), ApplicationManager.GetFilePath("ui/t.txt"));
+            Assert.Equal("van ban 1", File.ReadAllText(ApplicationManager.GetFilePath("ui/t.txt")));
+            Assert.Equal("chu 2", File.ReadAllText(ApplicationManager.GetFilePath("ui/u.txt")));
+            Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
+            var url = _f.Server.Url + "/c" + Root + "vietnamese/ui/t.txt";
+            Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[Launcher] a file failed its check (ui/t.txt from " + url + " has md5 ", StringComparison.Ordinal)
+                                         && l.Message.EndsWith("; continuing on the installed data: version 5, with 1 file of the vietnamese pack verified (ui/u.txt); 1 file of the vietnamese pack left as installed (ui/t.txt)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ApplicationManager.Instance.jsonNewVersion = null;
+        }
     }
 
     private PatchManager PrepareBackgroundSet()

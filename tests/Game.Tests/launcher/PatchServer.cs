@@ -22,8 +22,13 @@ public enum Fault
     Held,
     /// <summary>No length announced; the file's bytes repeat until the client hangs up.</summary>
     Endless,
-    /// <summary>"Range: bytes=N-" is honoured: 206 with the rest of the file, or 416 when N is at or past its end.</summary>
+    /// <summary>
+    /// "Range: bytes=N-" is honoured: 206 with the rest of the file, or 416 when N is at or past its end; an
+    /// "If-Range" that does not name the file's ETag gets the whole file.
+    /// </summary>
     Ranges,
+    /// <summary>As <see cref="Ranges"/>, but "If-Range" is ignored: the part is sent whatever version the client has.</summary>
+    RangesIgnoringIfRange,
 }
 
 /// <summary>
@@ -38,8 +43,9 @@ public sealed class PatchServer : IDisposable
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Request> _requests = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _etags = new(StringComparer.Ordinal);
 
-    public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
+    public sealed record Request(string Method, string Path, string ContentType, byte[] Body, IReadOnlyDictionary<string, string> Headers);
 
     public PatchServer()
     {
@@ -56,6 +62,9 @@ public sealed class PatchServer : IDisposable
     public void Put(string path, byte[] body) => _files[path] = body;
 
     public void Put(string path, string body) => Put(path, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>The path's answers carry this ETag (quoted, as a strong one is).</summary>
+    public void SetETag(string path, string etag) => _etags[path] = "\"" + etag + "\"";
 
     /// <summary>Every path that starts with <paramref name="prefix"/> answers with the fault.</summary>
     public void SetFault(string prefix, Fault fault)
@@ -112,7 +121,8 @@ public sealed class PatchServer : IDisposable
             var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
             await stream.ReadExactlyAsync(body, token);
             var path = Uri.UnescapeDataString(first[1]);
-            _requests.Enqueue(new Request(first[0], path, headers.GetValueOrDefault("Content-Type") ?? "", body));
+            _requests.Enqueue(new Request(first[0], path, headers.GetValueOrDefault("Content-Type") ?? "", body, headers));
+            var etag = _etags.GetValueOrDefault(path);
 
             var (prefix, fault) = _faults.Where(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Select(f => (f.Key, f.Value)).FirstOrDefault();
             _files.TryGetValue(path, out var content);
@@ -149,16 +159,17 @@ public sealed class PatchServer : IDisposable
                     await Gate(prefix).Task.WaitAsync(token);
                     await stream.WriteAsync(content, token);
                     return;
-                case Fault.Ranges when headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal):
+                case Fault.Ranges or Fault.RangesIgnoringIfRange when headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal):
                     var from = int.Parse(range["bytes=".Length..].TrimEnd('-'));
-                    if (from >= content.Length) await Write(stream, 416, [], token);
-                    else await Write(stream, 206, content[from..], token);
+                    if (fault == Fault.Ranges && headers.TryGetValue("If-Range", out var version) && version != etag) await Write(stream, 200, content, token, etag);
+                    else if (from >= content.Length) await Write(stream, 416, [], token, etag);
+                    else await Write(stream, 206, content[from..], token, etag);
                     return;
                 case Fault.Endless:
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 X\r\nConnection: close\r\n\r\n"), token);
                     while (true) await stream.WriteAsync(content.Length > 0 ? content : [0], token);
                 default:
-                    await Write(stream, 200, content, token);
+                    await Write(stream, 200, content, token, etag);
                     return;
             }
         }
@@ -176,16 +187,16 @@ public sealed class PatchServer : IDisposable
         return head.ToString();
     }
 
-    private static async Task WriteHead(NetworkStream stream, int status, int length, CancellationToken token)
+    private static async Task WriteHead(NetworkStream stream, int status, int length, CancellationToken token, string? etag = null)
     {
-        var header = $"HTTP/1.1 {status} X\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+        var header = $"HTTP/1.1 {status} X\r\nContent-Length: {length}\r\n{(etag == null ? "" : "ETag: " + etag + "\r\n")}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token);
         await stream.FlushAsync(token);
     }
 
-    private static async Task Write(NetworkStream stream, int status, byte[] body, CancellationToken token)
+    private static async Task Write(NetworkStream stream, int status, byte[] body, CancellationToken token, string? etag = null)
     {
-        await WriteHead(stream, status, body.Length, token);
+        await WriteHead(stream, status, body.Length, token, etag);
         await stream.WriteAsync(body, token);
     }
 }

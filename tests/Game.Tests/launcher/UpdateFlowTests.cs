@@ -88,7 +88,9 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(["15", "19"], _f.Events);
         Assert.Equal(1, _f.Fetches("/c/version.json"));
         Assert.Equal(1, _f.Fetches("/b" + Root + "md5.txt"));
-        Assert.Contains("DownloadDone failed md5 filename = data/a.bundle", _f.ClientLines);
+        var expected = ContentBuilder.Md5("A2"u8.ToArray());
+        Assert.Contains(_f.ClientLines, l => l.StartsWith($"DownloadDone failed md5 filename = data/a.bundle url = {_f.Server.Url}/a{Root}data/a.bundle expected = {expected} received = ", StringComparison.Ordinal)
+                                             && !l.EndsWith(expected, StringComparison.Ordinal));
         Assert.Contains("DownloadDone failed filename = data/a.bundle", _f.ClientLines);
         Assert.Contains("FinishUpdate failed urlIndex = 0, size = 1", _f.ClientLines);
         Assert.Contains("FinishUpdate failed urlIndex = 1, size = 1", _f.ClientLines);
@@ -122,6 +124,38 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(5, patcher.GetResVersion());
         Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
         Assert.Equal(1, _f.Fetches("/a" + Root + "data/a.bundle"));
+    }
+
+    [Fact]
+    public void Going_on_after_a_file_failed_its_check_names_the_cause_and_what_is_installed_and_keeps_the_language_pack()
+    {
+        Engine.PlayerPrefs.SetString("Language", "vi");
+        _f.Install(Packaged(), resVersion: 5);
+        _f.PublishVersion(6);
+        var pack = new ContentBuilder().Add("ui/t.txt", "van ban");
+        foreach (var b in new[] { "/a", "/b", "/c" })
+        {
+            Newer().Publish(_f.Server, b);
+            pack.Publish(_f.Server, b, "md5_vietnamese.txt", "vietnamese");
+            _f.Server.SetFault(b + Root + "data/a.bundle", Fault.WrongBytes);
+        }
+        var patcher = _f.RunPatcherToDone();
+        Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
+
+        _f.Dialog.OnSure();
+
+        Assert.True(patcher.downloaddone);
+        var url = _f.Server.Url + "/c" + Root + "data/a.bundle";
+        var expected = ContentBuilder.Md5("A2"u8.ToArray());
+        Assert.True(_f.Log.Any(l => l.Type == Engine.LogType.Warning
+                                     && l.Message.StartsWith("[Launcher] a file failed its check (data/a.bundle from " + url + " has md5 ", StringComparison.Ordinal)
+                                     && l.Message.Contains(" where its table gives " + expected + "); continuing on the installed data: version 5, with 2 files of version 6 verified (config/setting.json, data/new.bundle), with 1 file of the vietnamese pack verified (ui/t.txt); 1 file left as installed (data/a.bundle)", StringComparison.Ordinal)), string.Join("\n", _f.LogText));
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("[Patch] A file failed its check: data/a.bundle from " + _f.Server.Url + "/a" + Root, StringComparison.Ordinal));
+        Assert.Equal(5, patcher.GetResVersion());
+        // the language pack installed before the update keeps supplying its files
+        Assert.Equal(_f.PersistentFile("vietnamese/ui/t.txt"), ApplicationManager.GetFilePath("ui/t.txt"));
+        Assert.Equal(_f.PersistentFile("data/new.bundle"), ApplicationManager.GetFilePath("data/new.bundle"));
+        Assert.Equal(Path.Combine(_f.Packaged, "data/a.bundle").Replace('\\', '/'), ApplicationManager.GetFilePath("data/a.bundle").Replace('\\', '/'));
     }
 
     [Fact]

@@ -217,6 +217,22 @@ public class CoderTests
         Assert.Equal("(1,2,)", new CPing(1, 2).ToString());
         Assert.Equal("(1,2,3,4,)", new SPing(1, 2, 3, 4).ToString());
     }
+
+    [Theory]
+    [InlineData(typeof(kp.gs.CPing))]
+    [InlineData(typeof(kp.gs.SPing))]
+    [InlineData(typeof(kp.gs.map.msg.Dummy))]
+    public void The_server_namespace_placeholders_are_no_messages_and_do_nothing(Type placeholder)
+    {
+        Assert.Empty(placeholder.GetInterfaces());
+        var instance = Activator.CreateInstance(placeholder)!;
+        placeholder.GetMethod("Process")!.Invoke(instance, [null]);
+        Assert.DoesNotContain(placeholder.GetFields(), f => !f.IsLiteral);
+
+        // The ping types on the wire stay the module's compiled messages.
+        var (messages, _) = Decode(NewCoder(), Frame(CPing.PROTOCOL_TYPE, new byte[16]));
+        Assert.IsType<CPing>(Assert.Single(messages));
+    }
 }
 
 public class LuaMarshalTests

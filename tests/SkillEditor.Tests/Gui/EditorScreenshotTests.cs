@@ -27,6 +27,14 @@ public class EditorScreenshotTests
         });
     }
 
+    /// <summary>The shipped sample's knight with its slash open, in a window.</summary>
+    private static EditorHarness SampleSlash()
+    {
+        var window = new RaylibBackend(1280, 720, "SkillEditor");
+        RaylibGlyphRasterizer.Register();
+        return new EditorHarness(new GuiOptions("sample_knight", "slash"), window, tree: FixtureTree.Sample());
+    }
+
     private static void Save(EditorHarness editor, string name)
     {
         Directory.CreateDirectory(Folder);
@@ -114,9 +122,7 @@ public class EditorScreenshotTests
     [NeedsDisplayFact]
     public void The_shipped_sample_shows_the_dressed_knight_and_its_bullet_s_trigger()
     {
-        var window = new RaylibBackend(1280, 720, "SkillEditor");
-        RaylibGlyphRasterizer.Register();
-        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), window, tree: FixtureTree.Sample());
+        using EditorHarness editor = SampleSlash();
         EditorSession session = editor.Session;
         FlyWeaponItem bullet = session.Document!.Cutscene.AllItems().OfType<FlyWeaponItem>().Single();
         session.Select(bullet);
@@ -130,5 +136,21 @@ public class EditorScreenshotTests
         rig.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.8f, 0.25f, 0f);
         Save(editor, "10-sample-dressed-knight-front");
         Assert.Single(session.Stage.Attacker!.GetComponent<ActionHostBehaviour>()!.SubModel);
+    }
+
+    /// <summary>The familiar rides beside the knight's left hand, clear of its arm and in front of the bullet.</summary>
+    [NeedsDisplayFact]
+    public void The_shipped_sample_at_the_slash_s_hit_shows_the_familiar_on_the_knight_s_hand()
+    {
+        using EditorHarness editor = SampleSlash();
+        EditorSession session = editor.Session;
+        session.Scrub(0.35f);
+        Save(editor, "11-sample-slash-hit-familiar");
+        SubModelBehaviour familiar = Assert.Single(session.Stage.Attacker!.GetComponent<ActionHostBehaviour>()!.SubModel);
+        Assert.True(familiar.GameObject.ActiveInHierarchy);
+        Transform rig = session.Stage.Camera.Transform.Parent!;
+        rig.Position = familiar.Transform.Position;
+        session.Stage.Camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -2f);
+        Save(editor, "12-sample-slash-hit-familiar-close");
     }
 }

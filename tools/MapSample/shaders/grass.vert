@@ -18,6 +18,7 @@ uniform sampler2D _QE_TerrainHeightTex;
 uniform vec4 _QE_TerrainHeightTex_ST;
 uniform vec4 _QE_TerrainPosition;
 uniform sampler2D _CogonWeight;
+uniform vec4 _QE_TerrainLightmap_ST;
 uniform float _QiValue;
 uniform float _CogonQiParam;
 #ifdef INSTANCING_ON
@@ -27,6 +28,7 @@ in mat4 instanceTransform;
 out vec4 fragColor;
 out vec3 fragWorld;
 out float fragTip;
+out vec2 fragLightUv;
 float groundAt(vec2 xz)
 {
     vec2 uv = xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw;
@@ -53,7 +55,12 @@ void main()
     along = vertexColor.a;
     height = vertexColor.g * _BladeHeight;
     tint = mix(vec3(0.16, 0.32, 0.08), vec3(0.52, 0.74, 0.24), along);
-    height *= textureLod(_CogonWeight, root.xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw, 0.0).r;
+    float weight = textureLod(_CogonWeight, root.xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw, 0.0).r;
+    height *= weight;
+    // a blade weighted down to nothing narrows away with its height instead of lying as a flat sliver
+    sideOffset *= clamp(weight * 4.0, 0.0, 1.0);
+    // a lean towards the tip, so the blade's foot stays on its root
+    forward *= 0.35 * along * height;
 #else
     root = (matModel * vec4(vertexPosition, 1.0)).xyz;
     side = vec3(vertexTexCoord.x, 0.0, vertexTexCoord.y);
@@ -74,5 +81,7 @@ void main()
     fragColor = vec4(tint, 1.0);
     fragWorld = world;
     fragTip = along;
+    // Where the ground's light map lies under the root: the terrain's uv, then the terrain's mapping into its map.
+    fragLightUv = (root.xz * _QE_TerrainHeightTex_ST.xy + _QE_TerrainHeightTex_ST.zw) * _QE_TerrainLightmap_ST.xy + _QE_TerrainLightmap_ST.zw;
     gl_Position = matProjection * matView * vec4(curveWorld(world), 1.0);
 }

@@ -11,7 +11,9 @@ public delegate void CompletedHandler(ErrorCode code, string msg, byte[]? bytes)
 
 /// <summary>
 /// One download into memory, or into a file that resumes where an earlier attempt stopped (a range request from
-/// the temporary file's length). Its owner calls <see cref="Update"/> once a frame.
+/// the temporary file's length, sent with the validator of the version those bytes belong to). A finished file is
+/// checked against the size and digest given for it; when resumed bytes were the fault, or they belonged to another
+/// version, the whole file is asked for once more. Its owner calls <see cref="Update"/> once a frame.
 /// </summary>
 public sealed class Downloader : IDisposable
 {
@@ -21,16 +23,22 @@ public sealed class Downloader : IDisposable
 
     private readonly string m_strUrl;
     private readonly string m_strPath;
+    private readonly long? m_expectedSize;
+    private readonly string? m_expectedMd5;
     private ProgressHandler? m_onProgress;
     private CompletedHandler? m_onCompleted;
     private WebRequest? m_request;
     private DownloaderHandler? m_downloadHandler;
     private bool m_startedOver;
 
-    public Downloader(string url, string path, ProgressHandler onProgress, CompletedHandler onComplete)
+    /// <param name="expectedSize">The file's size, when known.</param>
+    /// <param name="expectedMd5">The file's MD5 digest in lower-case hexadecimal, when known.</param>
+    public Downloader(string url, string path, ProgressHandler onProgress, CompletedHandler onComplete, long? expectedSize = null, string? expectedMd5 = null)
     {
         m_strUrl = url;
         m_strPath = path ?? string.Empty;
+        m_expectedSize = expectedSize;
+        m_expectedMd5 = expectedMd5;
         m_onProgress = onProgress;
         m_onCompleted = onComplete;
     }
@@ -45,9 +53,11 @@ public sealed class Downloader : IDisposable
         }
         else
         {
-            m_downloadHandler = new DownloaderHandler(m_strPath, OnProgress, OnCompleted);
+            m_downloadHandler = new DownloaderHandler(m_strPath, OnProgress, OnCompleted, m_expectedSize, m_expectedMd5);
             m_request = new WebRequest(m_strUrl, WebRequest.MethodGet, m_downloadHandler);
             m_request.SetRequestHeader("Range", "bytes=" + m_downloadHandler.DownedLength.ToString(CultureInfo.InvariantCulture) + "-");
+            // a server that knows the file changed answers with the whole file instead of the range
+            if (m_downloadHandler is { DownedLength: > 0, Validator: { } validator }) m_request.SetRequestHeader("If-Range", validator);
         }
         m_request.Send();
     }
@@ -64,10 +74,19 @@ public sealed class Downloader : IDisposable
             }
             return;
         }
-        if (m_downloadHandler != null && m_request.ResponseCode == RangeNotSatisfiable && !m_startedOver)
+        if (m_downloadHandler != null && (m_request.ResponseCode == RangeNotSatisfiable || m_downloadHandler.StartOverWanted))
         {
-            StartOver();
-            return;
+            if (!m_startedOver)
+            {
+                StartOver();
+                return;
+            }
+            if (m_downloadHandler.StartOverWanted)
+            {
+                m_onCompleted?.Invoke(ErrorCode.ERROR, "The file changed on the server while it was fetched again", null);
+                IsFinish = true;
+                return;
+            }
         }
         if (!string.IsNullOrEmpty(m_request.Error))
             m_onCompleted?.Invoke(ErrorCode.ERROR, m_request.Error, null);
@@ -81,15 +100,15 @@ public sealed class Downloader : IDisposable
     }
 
     /// <summary>
-    /// The temporary file holds as much as the file or more (a stale or longer leftover), so no range of it can be
-    /// served: it is dropped and the whole file asked for, once.
+    /// What the temporary file held cannot be continued: it holds as much as the file or more (no range of it can be
+    /// served), it belongs to another version, or the file it made failed its check. It is dropped and the whole
+    /// file asked for, once.
     /// </summary>
     private void StartOver()
     {
         m_startedOver = true;
         m_request!.Dispose();
-        m_downloadHandler!.Close();
-        File.Delete(m_strPath.Replace('\\', '/') + DownloaderHandler.TempSuffix);
+        m_downloadHandler!.Drop();
         Run();
     }
 

@@ -8,6 +8,9 @@ public sealed partial class PatchManager
 {
     public void CheckVersion()
     {
+        _placed.Clear();
+        _placedLanguage.Clear();
+        _failures.Clear();
         _updateState = EUpdateState.EUpdateState_CheckVersion;
         Dialog?.SetValue(0, "CheckResource");
         LoadLocalVersion();
@@ -20,7 +23,7 @@ public sealed partial class PatchManager
         {
             // Without a patch server there is nothing to check against: the same alert as when none answers.
             Debug.LogError("LoadNewVersion: the bootstrap configuration lists no patch server.");
-            OfflineAlert(() => LoadNewVersion(0));
+            OfflineAlert(() => LoadNewVersion(0), cause: "the bootstrap configuration lists no patch server");
             return;
         }
         var url = VersionUrl(urlIndex);
@@ -37,7 +40,7 @@ public sealed partial class PatchManager
                 // A record that cannot be read is as good as none: try the next base.
                 Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e);
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
-                else OfflineAlert(() => LoadNewVersion(0));
+                else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record");
                 return;
             }
             int local = GetResVersion();
@@ -55,13 +58,14 @@ public sealed partial class PatchManager
     private static string VersionUrl(int urlIndex) => BaseUrl(urlIndex) + "/" + VersionFileName;
 
     /// <summary>
-    /// Nothing to check the install against. With a complete install the game can go on with what is installed,
-    /// and the button says so; without one the only way on is to fetch again.
+    /// The patch servers did not bring the install up to date. With a complete install the game can go on with what
+    /// is installed, and the button says so; without one the only way on is to fetch again.
     /// </summary>
-    private void OfflineAlert(Action retry, string contentKey = "OffLine")
+    /// <param name="cause">What went wrong, for the log line of going on.</param>
+    private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached", bool gameEvent = true)
     {
-        GameEvent("18");
-        if (HasCompleteInstall()) Alert(contentKey, ContinueOnInstalledData);
+        if (gameEvent) GameEvent("18");
+        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause));
         else Alert(contentKey, retry, buttonKey: "Retry");
     }
 
@@ -72,14 +76,16 @@ public sealed partial class PatchManager
     private bool HasCompleteInstall() =>
         File.Exists(App.GetPersistentPath(VersionFileName)) && !(jsonNewVersion != null && VersionRecord.GetInt(jsonNewVersion, "patch") >= 1);
 
-    private void ContinueOnInstalledData()
+    private void ContinueOnInstalledData(string cause)
     {
+        int offered = GetResVersion();
         // the version check may have raised the record's data version in memory: go back to what is on disk
         jsonVersion = App.LoadVersion() ?? jsonVersion;
-        Debug.LogWarning("The patch servers cannot be used: continuing on the installed data, version " + GetResVersion());
+        Debug.LogWarning("[Launcher] " + cause + "; continuing on the installed data: " + InstalledSummary(offered));
         _dicLocalMd5.Clear();
         _dicNewMd5.Clear();
-        _dicLanguageMd5.Clear();
+        // the language pack as installed keeps supplying its files; its table is written file by file
+        _dicLanguageMd5 = _hasChangeLanguage ? InstalledLanguageTable() : Md5Table.NewTable();
         _updateList.Clear();
         LoadHasUpdateSet();
         _updateState = EUpdateState.EUpdateState_StartGame;
@@ -108,7 +114,7 @@ public sealed partial class PatchManager
     /// The next base after a table failed on one; after the last, the alert. When a base served a table that was
     /// refused, the alert says the table is bad: the network is not what failed.
     /// </summary>
-    private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom)
+    private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table)
     {
         if (urlIndex == 0) _tableRefused = false;
         if (e is RefusedTableException)
@@ -121,7 +127,8 @@ public sealed partial class PatchManager
             Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e);
         }
         if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
-        else OfflineAlert(() => loadFrom(0), _tableRefused ? TableRefusedText : "OffLine");
+        else if (_tableRefused) OfflineAlert(() => loadFrom(0), TableRefusedText, "a patch server's table " + table + " was refused");
+        else OfflineAlert(() => loadFrom(0), cause: "no patch server served the table " + table);
     }
 
     private sealed class RefusedTableException(string message, Exception inner) : FormatException(message, inner);
@@ -171,7 +178,7 @@ public sealed partial class PatchManager
             }
             catch (FormatException e)
             {
-                TableFetchFailed("LoadNewMd5", urlIndex, e, index => LoadNewMd5(index, update, isPatch));
+                TableFetchFailed("LoadNewMd5", urlIndex, e, index => LoadNewMd5(index, update, isPatch), NewTableName);
                 return;
             }
             AnalyseMd5(update, isPatch);
@@ -247,29 +254,36 @@ public sealed partial class PatchManager
 
     private void OnUpdateFileDone(ErrorCode code, string path)
     {
+        var url = GetResUrl(_curResIndex, path);
         if (code != ErrorCode.SUCCESS)
         {
             ClientLog.Add("DownloadDone failed filename = " + path);
+            Failed(path, "the download of " + path + " from " + url + " failed");
             return;
         }
         if (!_dicNewMd5.TryGetValue(path, out var row))
         {
             ClientLog.Add("DownloadDone md5 error filename = " + path);
+            Failed(path, "the download of " + path + " is missing");
             return;
         }
-        switch (VerifyAndPlace(null, path, row.md5, out _))
+        switch (VerifyAndPlace(null, path, row.md5, out var found))
         {
             case Verdict.Missing:
                 ClientLog.Add("DownloadDone md5 error filename = " + path);
+                Failed(path, "the download of " + path + " is missing");
                 return;
             case Verdict.Mismatch:
-                ClientLog.Add("DownloadDone failed md5 filename = " + path);
+                CheckFailed("DownloadDone failed md5 filename = ", path, url, row.md5, found);
                 return;
         }
         _resHasUpdate.Add(path);
         row.update = 1;
         _dicLocalMd5[path] = row;
         AppendMd5File(path, row.md5, row.size, 1);
+        Reached(InstallStep.RowWritten, null, path);
+        _placed.Add(path);
+        _failures.Remove(path);
         _updateList.Remove(path);
     }
 
@@ -278,7 +292,9 @@ public sealed partial class PatchManager
         _inFinishUpdate = true;
         if (_updateList.Count == 0)
         {
+            Reached(InstallStep.TableSaving, null, Md5FileName);
             SaveMd5Table(_dicLocalMd5);
+            Reached(InstallStep.VersionSaving, null, VersionFileName);
             SaveVersion(true);
             _dicLocalMd5.Clear();
             _dicNewMd5.Clear();
@@ -308,7 +324,7 @@ public sealed partial class PatchManager
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, "UpdateResourceFailed");
+        }, "UpdateResourceFailed", FailureCause());
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>

@@ -3,7 +3,10 @@ using Game;
 
 namespace GameModule.Update;
 
-/// <summary>The language pack: its files live under the language folder and its table is written when the phase completes.</summary>
+/// <summary>
+/// The language pack: its files live under the language folder, and each file's row joins the local language table
+/// as soon as the file is in place, so the table never names a file that was replaced.
+/// </summary>
 public sealed partial class PatchManager
 {
     private bool _inFinishLanguage;
@@ -27,7 +30,7 @@ public sealed partial class PatchManager
             }
             catch (FormatException e)
             {
-                TableFetchFailed("LoadNewMd5Language", urlIndex, e, index => LoadNewMd5Language(index, update, isPatch));
+                TableFetchFailed("LoadNewMd5Language", urlIndex, e, index => LoadNewMd5Language(index, update, isPatch), LanguageTableName);
                 return;
             }
             AnalyseMd5Language(update, isPatch);
@@ -82,28 +85,37 @@ public sealed partial class PatchManager
 
     private void OnLanguageFileDone(ErrorCode code, string? language, string path)
     {
+        var folder = language ?? _currentLanguage;
+        var url = GetLanguageResUrl(_curResIndex, folder, path);
         if (code != ErrorCode.SUCCESS)
         {
             ClientLog.Add("DownloadDoneLanguage failed filename = " + path);
+            Failed(path, "the download of " + path + " from " + url + " failed");
             return;
         }
         if (!_dicLanguageMd5.TryGetValue(path, out var row))
         {
             ClientLog.Add("DownloadDoneLanguage md5 error filename = " + path);
+            Failed(path, "the download of " + path + " is missing");
             return;
         }
-        switch (VerifyAndPlace(language ?? _currentLanguage, path, row.md5, out _))
+        switch (VerifyAndPlace(folder, path, row.md5, out var found))
         {
             case Verdict.Missing:
                 ClientLog.Add("DownloadDoneLanguage md5 error filename = " + path);
+                Failed(path, "the download of " + path + " is missing");
                 return;
             case Verdict.Mismatch:
-                ClientLog.Add("DownloadDoneLanguage failed md5 filename = " + path);
+                CheckFailed("DownloadDoneLanguage failed md5 filename = ", path, url, row.md5, found);
                 return;
         }
         _resHasUpdate.Add(path);
         row.update = 1;
         _dicLocalMd5[path] = row;
+        AppendLanguageRow(path, row);
+        Reached(InstallStep.RowWritten, folder, path);
+        _placedLanguage.Add(path);
+        _failures.Remove(path);
         _updateList.Remove(path);
     }
 
@@ -113,6 +125,7 @@ public sealed partial class PatchManager
         _inFinishLanguage = true;
         if (_updateList.Count == 0)
         {
+            Reached(InstallStep.TableSaving, _currentLanguage, LanguageTableName);
             SaveLanguageMd5Table(_dicLocalMd5);
             _dicLocalMd5.Clear();
             _updateList.Clear();
@@ -131,11 +144,12 @@ public sealed partial class PatchManager
             BeginDownloadLanguageResource(_curResIndex);
             return;
         }
-        Alert("UpdateResourceFailed", () =>
+        // as after the update's last attempt: a complete install can go on without the pack's new files
+        OfflineAlert(() =>
         {
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        });
+        }, "UpdateResourceFailed", FailureCause(), gameEvent: false);
     }
 }

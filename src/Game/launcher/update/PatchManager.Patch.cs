@@ -168,6 +168,7 @@ public sealed partial class PatchManager
                 return;
             case Verdict.Mismatch:
                 ClientLog.Add("PatchDownloadDone md5 error filename = " + path + " filemd5 = " + found);
+                WarnMismatch(path, GetResUrl(_curResIndex, path), row.md5, found);
                 return;
         }
         AcceptPatchFile(path, row);
@@ -179,6 +180,7 @@ public sealed partial class PatchManager
         _dicPatch.Remove(path);
         Downloads.RemoveDownloadTask(path);
         AppendMd5File(path, row.md5, row.size, 1);
+        Reached(InstallStep.RowWritten, null, path);
     }
 
     private void FinishPatch()

@@ -119,15 +119,20 @@ public sealed partial class PatchManager
 
     public void SaveLanguageMd5Table(IEnumerable<KeyValuePair<string, FileInfo>> tab) => SaveTable(App.GetPersistentPath(LanguageTableName), tab);
 
-    public void AppendMd5File(string key, string val, int size, int update)
+    public void AppendMd5File(string key, string val, int size, int update) => AppendRow(LocalMd5Path, key, val, size, update);
+
+    /// <summary>The row of a language file that was just put in place, so the local language table never names the file it replaced.</summary>
+    private void AppendLanguageRow(string key, FileInfo row) => AppendRow(App.GetPersistentPath(LanguageTableName), key, row.md5, row.size, row.update);
+
+    private static void AppendRow(string table, string key, string val, int size, int update)
     {
         try
         {
-            Md5Table.Append(LocalMd5Path, key, val, size, update);
+            Md5Table.Append(table, key, val, size, update);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("AppendMd5File failed: " + e);
+            Debug.LogError("AppendMd5File failed for " + Path.GetFileName(table) + ": " + e);
         }
     }
 
@@ -195,6 +200,7 @@ public sealed partial class PatchManager
             TryDelete(temp);
             return Verdict.Mismatch;
         }
+        Reached(InstallStep.Verified, language, path);
         try
         {
             File.Move(temp, target, overwrite: true);
@@ -205,6 +211,7 @@ public sealed partial class PatchManager
             TryDelete(temp);
             return Verdict.Missing;
         }
+        Reached(InstallStep.Moved, language, path);
         return Verdict.Placed;
     }
 

@@ -197,6 +197,14 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
 
     private void Post(UpdateAction action) => _actions.Enqueue(action);
 
+    /// <summary>
+    /// Told each step of putting a download into the install, with the language folder (null outside the language
+    /// phase) and the file or table: the kill tests end the run there.
+    /// </summary>
+    internal static Action<InstallStep, string?, string>? installStepReached { get; set; }
+
+    private static void Reached(InstallStep step, string? language, string path) => installStepReached?.Invoke(step, language, path);
+
     private static long? SizeOf(OrderedDictionary<string, FileInfo> table, string path) =>
         table.TryGetValue(path, out var row) ? Math.Max(row.size, 0) : null;
 

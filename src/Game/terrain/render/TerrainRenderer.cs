@@ -8,7 +8,7 @@ using GameCommon.Res;
 /// start under "fake terrain" and switched between three levels of detail as the camera moves. Chunks are
 /// grouped two by two into partitions; a far partition shows one low-detail mesh over its four chunks.
 /// </summary>
-public class TerrainRenderer : Behaviour
+public partial class TerrainRenderer : Behaviour
 {
     /// <summary>One authored group of up to 4 x 4 chunks, named "prefix_row_column" after its first chunk.</summary>
     [Serializable]
@@ -118,6 +118,7 @@ public class TerrainRenderer : Behaviour
         Shader.SetGlobalVector(QETerrainHeightTexSTId, new Vector4(1f, 1f, 0f, 0f));
         Shader.SetGlobalTexture(TerrainGIId, Texture2D.BlackTexture);
         Shader.SetGlobalVector(TerrainGISTId, new Vector4(1f, 1f, 0f, 0f));
+        WithdrawGroundLightmap();
     }
 
     protected override void Start()
@@ -170,6 +171,8 @@ public class TerrainRenderer : Behaviour
         }
 
         foreach (var info in chunks) CreateChunks(root.Transform, info, lightmapBase + info.lightmapIndex);
+        FindGroundLightmap(lightmapBase);
+        PublishGroundLightmap();
     }
 
     private int LightmapBase()
@@ -288,6 +291,7 @@ public class TerrainRenderer : Behaviour
 
     protected override void Update()
     {
+        PublishGroundLightmap();
         if (!mainCam || (mainCam != ClientMainCamera() && (!mainCam!.Enabled || !mainCam.GameObject.ActiveInHierarchy)))
             mainCam = ClientMainCamera();
         if (!mainCam) return;

@@ -5,11 +5,12 @@ using Game.Platform;
 using GameModule.Update;
 
 /// <summary>
-/// The client log file: the engine's errors and exceptions (its information lines too when the settings say so) and
-/// the lines the scripts add, each after its level in brackets, kept in memory and
-/// appended to "log/gamelog.log" once a minute, sooner past 10,000 characters or when an error waits, and at quit
-/// or when the process ends; the previous run's file is kept as "gamelog_bak.log". Each record starts with its
-/// local time. On request both files are zipped and uploaded to the log server.
+/// The client log file: the engine's warnings, errors and exceptions (its information lines too when the settings say
+/// so) and the lines the scripts add, each after its level in brackets. Warnings and errors are written through at
+/// once, so a run that is killed keeps them; the other lines are kept in memory and appended to "log/gamelog.log"
+/// with the next warning or error, once a minute, sooner past 10,000 characters, and at quit or when the process
+/// ends. The previous run's file is kept as "gamelog_bak.log". Each record starts with its local time. On request
+/// both files are zipped and uploaded to the log server.
 /// </summary>
 /// <remarks>
 /// Lines are gathered from the program's start and the file is opened once per process as the launcher starts (a
@@ -23,12 +24,15 @@ public sealed class LogManager
 
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff ";
 
+    /// <summary>Characters kept while the file cannot be written; past it the oldest go, so memory stays bounded.</summary>
+    public const int MAX_UNWRITTEN_LENGTH = 100_000;
+
     private readonly object _gate = new();
     private readonly StringBuilder CacheLog = new();
     private float nextLogTime;
     private bool _hooked;
-    private bool _errorWaiting;
     private string? _openedPath;
+    private bool _failureReported;
 
     public static LogManager Instance { get; } = new();
 
@@ -74,8 +78,9 @@ public sealed class LogManager
             {
                 _hooked = true;
                 Debug.LogMessageReceived += OnLogMessage;
-                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushQuietly();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushQuietly();
+                // the process is ending (a crash, a signal, the end of the program): whatever waits is written if it can be
+                AppDomain.CurrentDomain.UnhandledException += (_, _) => WriteThrough();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => WriteThrough();
             }
         }
         ClientLog.Sink = AddLog;
@@ -100,6 +105,8 @@ public sealed class LogManager
             File.WriteAllBytes(LogFilePath, []);
             _openedPath = LogFilePath;
         }
+        // what the start-up gathered before the file existed goes in now: a kill must not take it along
+        WriteThrough();
     }
 
     /// <summary>The client's set-up: opens the file when the launcher has not, and joins the client's per-second list.</summary>
@@ -121,7 +128,7 @@ public sealed class LogManager
     public void OnSecondUpdate(long now)
     {
         bool due;
-        lock (_gate) due = CacheLog.Length > 0 && (_errorWaiting || clock() >= nextLogTime || CacheLog.Length > MAX_CACHE_LOG_LENGTH);
+        lock (_gate) due = CacheLog.Length > 0 && (clock() >= nextLogTime || CacheLog.Length > MAX_CACHE_LOG_LENGTH);
         if (due) WriteCacheLog();
     }
 
@@ -130,11 +137,19 @@ public sealed class LogManager
         lock (_gate)
         {
             nextLogTime = clock() + MAX_LOG_TIME;
-            _errorWaiting = false;
             if (CacheLog.Length == 0) return;
-            var text = CacheLog.ToString();
+            try
+            {
+                File.AppendAllText(_openedPath ?? LogFilePath, CacheLog.ToString(), AtomicFile.Utf8NoBom);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the text leaves the cache only once it is in the file: a failed write keeps the newest of it
+                if (CacheLog.Length > MAX_UNWRITTEN_LENGTH) CacheLog.Remove(0, CacheLog.Length - MAX_UNWRITTEN_LENGTH);
+                throw;
+            }
             CacheLog.Clear();
-            File.AppendAllText(_openedPath ?? LogFilePath, text, AtomicFile.Utf8NoBom);
+            _failureReported = false;
         }
     }
 
@@ -167,28 +182,45 @@ public sealed class LogManager
             lock (_gate) Stamp().Append("[Info] ").Append(entry.Message).Append(Environment.NewLine);
             return;
         }
-        if (entry.Type is not (LogType.Error or LogType.Exception)) return;
+        if (entry.Type is not (LogType.Error or LogType.Exception or LogType.Warning)) return;
         lock (_gate)
         {
             // the level stands apart from the text, which often begins with its own tag: "[Error] [world] ..."
-            Stamp().Append(entry.Type == LogType.Error ? "[Error] " : "[Exception] ").Append(entry.Message).Append(Environment.NewLine)
-                .Append(entry.StackTrace).Append(Environment.NewLine);
-            _errorWaiting = true;
+            if (entry.Type == LogType.Warning)
+            {
+                Stamp().Append("[Warning] ").Append(entry.Message).Append(Environment.NewLine);
+            }
+            else
+            {
+                Stamp().Append(entry.Type == LogType.Error ? "[Error] " : "[Exception] ").Append(entry.Message).Append(Environment.NewLine)
+                    .Append(entry.StackTrace).Append(Environment.NewLine);
+            }
+        }
+        WriteThrough();
+    }
+
+    /// <summary>
+    /// Writes what waits, with the lines before it, once the file is open. A write that fails keeps the text and
+    /// says so on the error stream: a log listener must not throw into whoever logged.
+    /// </summary>
+    private void WriteThrough()
+    {
+        lock (_gate)
+        {
+            if (_openedPath == null || CacheLog.Length == 0) return;
+        }
+        try
+        {
+            WriteCacheLog();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // once until a write succeeds again: every warning would say it anew
+            if (_failureReported) return;
+            _failureReported = true;
+            Console.Error.WriteLine("The client log could not be written (its lines are kept for the next write): " + e);
         }
     }
 
     private StringBuilder Stamp() => CacheLog.Append(DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
-
-    /// <summary>The process is ending (a crash, a signal, the end of the program): whatever waits is written if it can be.</summary>
-    private void FlushQuietly()
-    {
-        try
-        {
-            if (_openedPath != null) WriteCacheLog();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("The client log could not be written: " + e);
-        }
-    }
 }

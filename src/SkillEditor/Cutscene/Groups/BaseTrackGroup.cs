@@ -78,7 +78,7 @@ public sealed class BaseTrackGroup : ActionGroup
         PlayAnimationItem item = track.CreateAction<PlayAnimationItem>("动画", 0f, 1f);
         item.Load(showAction.action);
         item.showaction = showAction;
-        item.canLoop = ActionCutscene.ClipLengths.IsLooping(showAction.action.actionfile);
+        item.canLoop = ActionCutscene.ClipLengths.IsLooping(item.PlayedClipName(AnimationType.Action));
     }
 
     public void CreateEnd(SkillAction skill)

@@ -43,7 +43,7 @@ public sealed class AttackItem : AttackBaseItem, IAttackItem
         hitObject.m_BeAttackEffectItem = beAttackEffectItem;
         Engine.GameObject? attacker = GetActionGroup()?.Attacker;
         if (spawnObject?.Flight is { } flight)
-            hitObject.Update(flight.Position, flight.Body.Transform.Forward);
+            hitObject.Update(flight.GetPos(), flight.GetForward());
         else if (attacker is not null)
             hitObject.Update(attacker.Transform.Position, attacker.Transform.Forward);
     }

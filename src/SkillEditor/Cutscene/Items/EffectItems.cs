@@ -89,7 +89,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         string path = asset.Name;
         float length = loadedAction is ParticleEffectBase loaded && loaded.path == path
             ? loaded.life
-            : Math.Max(0.2f, GameCommon.Res.EffectUtil.GetEffectLength(asset));
+            : Math.Max(0.2f, ActionHelper.GetEffectDuration(asset));
         foreach (PlayEffectItem item in SubItems.OfType<PlayEffectItem>().Prepend(this))
         {
             if (item.Data is not ParticleEffectBase target)
@@ -104,6 +104,26 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
     }
 
     public GameObject? Enemy => GetActionGroup()?.BeAttacker;
+
+    /// <summary>
+    /// A buff effect's tint, 0 to 1 a channel (white for other kinds). The record keeps the channels as 0 to 255,
+    /// the alpha as the tint's start; setting rounds each to the nearest step, halves to even.
+    /// </summary>
+    public Color buffColor
+    {
+        get => Data is xml.cfg.skill.BuffEffect buff
+            ? new Color(buff.buffcolor_r / 255f, buff.buffcolor_g / 255f, buff.buffcolor_b / 255f, buff.buffcolor_a_start / 255f)
+            : Color.White;
+        set
+        {
+            if (Data is not xml.cfg.skill.BuffEffect buff)
+                return;
+            (buff.buffcolor_r, buff.buffcolor_g, buff.buffcolor_b, buff.buffcolor_a_start) = (Channel(value.R), Channel(value.G), Channel(value.B), Channel(value.A));
+            Modified();
+        }
+    }
+
+    private static int Channel(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f, MidpointRounding.ToEven);
 
     public override void InitAction(xml.cfg.skill.Action record)
     {

@@ -108,19 +108,24 @@ public sealed class PlayAnimationItem : Action
         {
             currentAnimType = type;
             float normalized = ClipInfos.GetCurrentClipNormalizedTime(time);
-            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, ClipName(type), normalized);
+            PreviewAnimation.SampleNormalized(GetActionGroup()?.Attacker, PlayedClipName(type), normalized);
             if (type != AnimationType.None)
                 GetActionGroup()?.AttackerHost?.PlaySubModelAction(Data.actionname, type, normalized);
             return;
         }
         if (LivePlayer is not { } player)
             return;
-        if (type != currentAnimType)
+        Listen(player);
+        // The player's end and loop events may have gone on to the next clip a frame before the layout does.
+        bool playerAhead = chainedAnimType != AnimationType.None && chainedAnimType == currentAnimType && type < currentAnimType;
+        if (type == currentAnimType || !playerAhead)
+            chainedAnimType = AnimationType.None;
+        if (type != currentAnimType && !playerAhead)
         {
             // the first clip starts at once; the next ones blend in over their cross-fade times
             float crossfade = currentAnimType == AnimationType.None ? 0f : CrossFadeTime(type);
             currentAnimType = type;
-            if (!PlayAnimation(player, ClipName(type), crossfade))
+            if (!PlayAnimation(player, PlayedClipName(type), crossfade))
                 player.Stop();
         }
         foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
@@ -164,11 +169,12 @@ public sealed class PlayAnimationItem : Action
     {
         string name = GetHashClipName(clipHash);
         ActionHelper.Log("OnAnimationEnd:" + name);
-        if (LivePlayer is not { } player || PreviewsNothing)
+        if (LivePlayer is not { } player || PreviewsNothing || ActionSettings.SampleAnimation)
             return;
-        if (clipHash == Hash(ClipName(AnimationType.ForeAction)))
+        AnimationType ended = EndedType(clipHash);
+        if (ended == AnimationType.ForeAction)
             PlayNext(player, AnimationType.Action);
-        else if (clipHash == Hash(Data.actionfile))
+        else if (ended == AnimationType.Action)
             PlayNext(player, AnimationType.SuccAction);
     }
 
@@ -178,8 +184,71 @@ public sealed class PlayAnimationItem : Action
         string name = GetHashClipName(clipHash);
         if (loopCount <= Data.loopplay)
             ActionHelper.Log("OnAnimationLoop:" + name + " loop:" + loopCount);
-        if (LivePlayer is { } player && !PreviewsNothing && clipHash == Hash(Data.actionfile) && loopCount == Data.loopplay)
+        if (LivePlayer is { } player && !PreviewsNothing && !ActionSettings.SampleAnimation && EndedType(clipHash) == AnimationType.Action
+            && loopCount == Data.loopplay)
             PlayNext(player, AnimationType.SuccAction);
+    }
+
+    /// <summary>
+    /// Which of the action's clips the hash names: the one playing now when it bears that name (a fore swing and a
+    /// main clip may be the same clip, which must not start over and over), else the first in play order.
+    /// </summary>
+    private AnimationType EndedType(int clipHash)
+    {
+        if (currentAnimType is AnimationType.ForeAction or AnimationType.Action && clipHash == Hash(ClipName(currentAnimType)))
+            return currentAnimType;
+        foreach (AnimationType type in new[] { AnimationType.ForeAction, AnimationType.Action })
+        {
+            if (ClipName(type) is { Length: > 0 } clip && clipHash == Hash(clip))
+                return type;
+        }
+        return AnimationType.None;
+    }
+
+    /// <summary>The clip player whose end and loop events this item follows, while it plays live.</summary>
+    private Engine.Animation? listened;
+
+    /// <summary>The clip the player's events went on to ahead of the layout; None once the layout is there too.</summary>
+    private AnimationType chainedAnimType = AnimationType.None;
+
+    private void Listen(Engine.Animation player)
+    {
+        if (ReferenceEquals(listened, player))
+            return;
+        StopListening();
+        listened = player;
+        player.ClipEnded += OnClipEnded;
+        player.ClipLooped += OnClipLooped;
+    }
+
+    private void StopListening()
+    {
+        if (listened is null)
+            return;
+        listened.ClipEnded -= OnClipEnded;
+        listened.ClipLooped -= OnClipLooped;
+        listened = null;
+    }
+
+    private void OnClipEnded(Engine.AnimationState state) => OnAnimationEnd(ActionClipHash(state));
+
+    private void OnClipLooped(Engine.AnimationState state, int loops) => OnAnimationLoop(ActionClipHash(state), loops);
+
+    /// <summary>The hash of the action's clip name the player holds that state under (names may differ in case), else of the state's name.</summary>
+    private int ActionClipHash(Engine.AnimationState state)
+    {
+        foreach (AnimationType type in new[] { currentAnimType, AnimationType.ForeAction, AnimationType.Action, AnimationType.SuccAction })
+        {
+            if (PlayedClipName(type) is { Length: > 0 } clip && listened is { } player && PreviewAnimation.Find(player, clip) == state)
+                return Hash(ClipName(type));
+        }
+        return Hash(state.Name);
+    }
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        base.OnDestroy();
     }
 
     /// <summary>The name of the action's clip with that hash: the fore swing, the main clip or the after swing.</summary>
@@ -198,7 +267,8 @@ public sealed class PlayAnimationItem : Action
     private void PlayNext(Engine.Animation player, AnimationType type)
     {
         currentAnimType = type;
-        if (!PlayAnimation(player, ClipName(type), CrossFadeTime(type)))
+        chainedAnimType = type;
+        if (!PlayAnimation(player, PlayedClipName(type), CrossFadeTime(type)))
             return;
         float speed = type == AnimationType.Action ? Data.actionspeed : (Data as xml.cfg.skill.SkillAction)?.succactionspeed ?? 1f;
         foreach (Engine.AnimationState state in player.States.Where(s => s.Enabled))
@@ -209,6 +279,7 @@ public sealed class PlayAnimationItem : Action
     {
         beAttackEffectItem = null;
         currentAnimType = AnimationType.None;
+        chainedAnimType = AnimationType.None;
         CurrentFreezeRate = 1f;
         UpdateTime(actor, 0f, 0f);
     }
@@ -223,13 +294,18 @@ public sealed class PlayAnimationItem : Action
 
     public override void End(Engine.GameObject? actor)
     {
+        StopListening();
         PreviewCircles.Hide(AttackRangeCircle);
         if (!ActionSettings.SampleAnimation)
             LivePlayer?.Stop();
         currentAnimType = AnimationType.None;
+        chainedAnimType = AnimationType.None;
     }
 
     private Engine.Animation? LivePlayer => GetActionGroup()?.Attacker?.GetComponentInChildren<Engine.Animation>(true);
+
+    /// <summary>The name the preview's clip player holds the clip of that type under (a template's clip by its table).</summary>
+    public string PlayedClipName(AnimationType type) => ActionSettings.GetPreviewClipName(showaction?.host, Data, ClipName(type));
 
     public string ClipName(AnimationType type) => type switch
     {

@@ -179,7 +179,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
 
     public override Vector3 GetBornPos()
     {
-        Vector3 basePoint = host is not null ? host.Flight?.Position ?? Vector3.Zero
+        Vector3 basePoint = host is not null ? host.Flight?.GetPos() ?? Vector3.Zero
             : !IsFixed() ? (attacker is null ? Vector3.Zero : ActionHelper.GetBindPos(attacker, Data.casterbindtype))
             : Data.relatetype == 2 ? targetPos
             : Data.relatetype == 1 ? defencer?.Transform.Position ?? Vector3.Zero

@@ -18,7 +18,7 @@ public sealed class EffectParams
         attacker = item.Actor;
         defencer = item.Enemy;
         traceObjectItem = item.traceObjectItem;
-        targetPos = traceObjectItem?.Flight?.Position ?? defencer?.Transform.Position ?? Vector3.Zero;
+        targetPos = traceObjectItem?.Flight?.GetPos() ?? defencer?.Transform.Position ?? Vector3.Zero;
     }
 
     public bool autoRun { get; set; } = true;

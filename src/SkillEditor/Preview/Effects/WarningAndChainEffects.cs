@@ -65,7 +65,7 @@ public sealed class WarningEffect(PlayEffectItem item) : BoundEffect(item)
         {
             0 => Attacker?.Transform.Position ?? Vector3.Zero,
             1 or 2 => Defencer?.Transform.Position ?? Vector3.Zero,
-            3 => Flight?.Position ?? Vector3.Zero,
+            3 => Flight?.GetPos() ?? Vector3.Zero,
             _ => Vector3.Zero,
         };
         Quaternion turn = Attacker?.Transform.Rotation ?? Quaternion.Identity;

@@ -20,7 +20,7 @@ public sealed class FollowCaster(xml.cfg.skill.FollowCaster traceCurve, TraceFli
     {
         if (followed is null)
             return;
-        traceObject.Position = followed.Transform.Position;
+        traceObject.SetPos(followed.Transform.Position);
         traceObject.SetForward(followed.Transform.Forward);
     }
 }
@@ -69,7 +69,7 @@ public sealed class Surround(xml.cfg.skill.Surround traceCurve, TraceFlight trac
         var dir = new Vector3(MathF.Sin(alpha), 0f, MathF.Cos(alpha));
         Vector3 c = caster.Transform.Position;
         Vector3 p = c + dir * (bodyRadius + distance) + new Vector3(0f, height, 0f);
-        traceObject.Position = p;
+        traceObject.SetPos(p);
         traceObject.SetForward(Normalized(p - new Vector3(c.X, p.Y, c.Z)));
     }
 }

@@ -37,19 +37,19 @@ public sealed class Cyclotron(xml.cfg.skill.Cyclotron traceCurve, TraceFlight tr
         switch (PhaseAt(t))
         {
             case Phase.Fly:
-                traceObject.Position = startPos + forward * Line.Distance(traceCurve.velocity, traceCurve.hacc, t);
+                traceObject.SetPos(startPos + forward * Line.Distance(traceCurve.velocity, traceCurve.hacc, t));
                 break;
             case Phase.Stay:
-                traceObject.Position = targetPos;
+                traceObject.SetPos(targetPos);
                 break;
             case Phase.Arrive:
-                traceObject.Position = startPos;
+                traceObject.SetPos(startPos);
                 break;
             default:
                 float u = (t - traceCurve.returntime - traceCurve.staytime) / returnduration;
-                traceObject.Position = startPos * u + targetPos * (1 - u);
+                traceObject.SetPos(startPos * u + targetPos * (1 - u));
                 ActionHelper.Log(string.Concat("runningTime", t, "returnduration", returnduration, "t", u));
-                ActionHelper.Log(string.Concat("startPos", startPos, "targetPos", targetPos, "curPos", traceObject.Position));
+                ActionHelper.Log(string.Concat("startPos", startPos, "targetPos", targetPos, "curPos", traceObject.GetPos()));
                 break;
         }
     }

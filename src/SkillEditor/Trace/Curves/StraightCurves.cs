@@ -6,7 +6,7 @@ namespace SkillEditor;
 public sealed class Line(xml.cfg.skill.Line traceCurve, TraceFlight traceObject) : TraceCurve<xml.cfg.skill.Line>(traceCurve, traceObject)
 {
     protected override void OnUpdate(float runningTime, float deltaTime) =>
-        traceObject.Position = startPos + forward * Distance(traceCurve.velocity, traceCurve.hacc, runningTime);
+        traceObject.SetPos(startPos + forward * Distance(traceCurve.velocity, traceCurve.hacc, runningTime));
 
     internal static float Distance(float velocity, float acceleration, float t) => velocity * t + 0.5f * acceleration * t * t;
 }
@@ -15,7 +15,7 @@ public sealed class Line(xml.cfg.skill.Line traceCurve, TraceFlight traceObject)
 public sealed class OnGround(xml.cfg.skill.OnGround traceCurve, TraceFlight traceObject) : TraceCurve<xml.cfg.skill.OnGround>(traceCurve, traceObject)
 {
     protected override void OnUpdate(float runningTime, float deltaTime) =>
-        traceObject.SetPositionWithHeight(startPos + forward * Line.Distance(traceCurve.velocity, traceCurve.hacc, runningTime), traceCurve.offsety);
+        traceObject.SetPosOnGround(startPos + forward * Line.Distance(traceCurve.velocity, traceCurve.hacc, runningTime), traceCurve.offsety);
 }
 
 /// <summary>Flies on in arcs that fall from the birth height and bounce lower and shorter each time.</summary>
@@ -34,7 +34,7 @@ public sealed class Bounce(xml.cfg.skill.Bounce traceCurve, TraceFlight traceObj
     protected override void OnUpdate(float runningTime, float deltaTime)
     {
         Vector3 q = startPos + forward * Line.Distance(traceCurve.velocity, traceCurve.hacc, runningTime);
-        traceObject.Position = new Vector3(q.X, Height(runningTime), q.Z);
+        traceObject.SetPos(new Vector3(q.X, Height(runningTime), q.Z));
     }
 
     private float Height(float t)
@@ -92,7 +92,7 @@ public sealed class AdditiveAcc(xml.cfg.skill.AdditiveAcc traceCurve, TraceFligh
         float x = startPos.X + startVelocity.X * t + 0.5f * a.X * t * t;
         float z = startPos.Z + startVelocity.Z * t + 0.5f * a.Z * t * t;
         float y = traceCurve.onground ? traceCurve.offsety : startPos.Y + traceCurve.offsety;
-        traceObject.Position = new Vector3(x, y, z);
+        traceObject.SetPos(new Vector3(x, y, z));
     }
 
     public override void OnModify(CurveParamsModifierHandler handler) =>
@@ -118,6 +118,6 @@ public sealed class AdditiveAcc(xml.cfg.skill.AdditiveAcc traceCurve, TraceFligh
         change();
         startVelocity = velocity;
         startTime = time;
-        startPos = traceObject.Position;
+        startPos = traceObject.GetPos();
     }
 }

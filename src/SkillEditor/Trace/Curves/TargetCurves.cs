@@ -17,7 +17,7 @@ public sealed class TraceToTarget(xml.cfg.skill.TraceToTarget traceCurve, TraceF
     }
 
     protected override void OnUpdate(float runningTime, float deltaTime) =>
-        traceObject.Position = startPos + forward * Math.Min(distance, traceCurve.velocity * runningTime);
+        traceObject.SetPos(startPos + forward * Math.Min(distance, traceCurve.velocity * runningTime));
 }
 
 /// <summary>
@@ -40,7 +40,7 @@ public sealed class TraceToTargetFixTime(xml.cfg.skill.TraceToTargetFixTime trac
         float ry = traceObject.RandomRange(traceCurve.yoffsetmin, traceCurve.yoffsetmax);
         float rz = traceObject.RandomRange(traceCurve.zoffsetmin, traceCurve.zoffsetmax);
         middlePos = (startPos + targetPos) / 2 + new Vector3(k * rx, k * ry, k * rz);
-        traceObject.Position = startPos;
+        traceObject.SetPos(startPos);
         traceObject.SetForward(forward);
     }
 
@@ -48,11 +48,11 @@ public sealed class TraceToTargetFixTime(xml.cfg.skill.TraceToTargetFixTime trac
     {
         float e = Ease(totalFlyTime > 0f ? runningTime / totalFlyTime : 1f, traceCurve.ease, traceObject.animationcurve);
         Vector3 p = Quadratic(startPos, middlePos, targetPos, e);
-        Vector3 c = traceObject.Position;
+        Vector3 c = traceObject.GetPos();
         if (p == c)
             return;
         forward = Normalized(p - c);
-        traceObject.Position = p;
+        traceObject.SetPos(p);
         traceObject.SetForward(forward);
     }
 }
@@ -75,7 +75,7 @@ public sealed class TraceToTargetPos(xml.cfg.skill.TraceToTargetPos traceCurve, 
     protected override void OnUpdate(float runningTime, float deltaTime)
     {
         float e = Ease(totalFlyTime > 0f ? runningTime / totalFlyTime : 1f, traceCurve.ease, traceObject.animationcurve);
-        traceObject.Position = Quadratic(startPos, middlePos, targetPos, e);
+        traceObject.SetPos(Quadratic(startPos, middlePos, targetPos, e));
     }
 }
 
@@ -97,8 +97,8 @@ public sealed class TraceToGround(xml.cfg.skill.TraceToGround traceCurve, TraceF
     protected override void OnUpdate(float runningTime, float deltaTime)
     {
         float e = Ease(totalFlyTime > 0f ? runningTime / totalFlyTime : 1f, traceCurve.ease, traceObject.animationcurve);
-        traceObject.Position = startPos * (1 - e) + targetPos * e;
+        traceObject.SetPos(startPos * (1 - e) + targetPos * e);
     }
 
-    protected override void OnEnd() => traceObject.Position = targetPos;
+    protected override void OnEnd() => traceObject.SetPos(targetPos);
 }

@@ -15,7 +15,7 @@ public sealed class RandomAngleModifierHandler(RandomAngleModifier data, TraceFl
 
     protected override void onEvent()
     {
-        host!.TurnDirection(host.RandomRange(data.minangle, data.maxangle));
+        host!.ChangeDirection(host.RandomRange(data.minangle, data.maxangle));
         host.traceCurveHandler!.OnModify(this);
     }
 }
@@ -38,15 +38,15 @@ public sealed class ScaleModifierHandler(ScaleModifier data, TraceFlight? host) 
 {
     private float startScale;
 
-    protected override void OnStart() => startScale = host!.Scale;
+    protected override void OnStart() => startScale = host!.GetScale();
 
     protected override void OnUpdate(float runningTime)
     {
         float u = Fraction(runningTime);
-        host!.Scale = startScale * (1 - u) + data.targetscale * u;
+        host!.SetScale(startScale * (1 - u) + data.targetscale * u);
     }
 
-    protected override void OnEnd() => host!.Scale = data.targetscale;
+    protected override void OnEnd() => host!.SetScale(data.targetscale);
 }
 
 /// <summary>Widens or narrows an orbit from its distance at the start to the target distance.</summary>

@@ -49,4 +49,35 @@ public sealed class SampleMapTests : IDisposable
         // the resource system is not running here, so its shader bundle is missing; the shaders are registered by hand
         Assert.Equal([], log.Errors.Where(e => !e.StartsWith("allShadersBundle is null", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void No_grass_grows_in_the_lake_nor_on_the_ground_just_above_it()
+    {
+        using var pass = new RenderPass(_loop);
+        var seeding = _map.Find<CogonSeeding>("Seeded grass");
+        for (int i = 0; i < 120 && seeding.Enabled; i++) _loop.Tick(1f / 30f);
+        Assert.False(seeding.Enabled);
+        float surface = _map.Find<Water>("Water").Transform.Position.Y + Water.SurfaceDrop;
+
+        // every vertex of a seeded blade sits on its root, on the ground
+        var roots = seeding.GetComponentsInChildren<MeshFilter>().Where(f => f.GameObject != seeding.GameObject)
+            .SelectMany(f => f.SharedMesh!.Vertices).ToList();
+        Assert.NotEmpty(roots);
+        Assert.Equal(0, roots.Count(r => r.Y < surface + 0.2f));
+
+        // the field's blades are as tall as the control map's red says: nothing where the ground is under water
+        var field = _map.Find<MassCogon>("Grass field");
+        var weight = Assert.IsType<Texture2D>(field.mtlMassCogon!.GetTexture("_CogonWeight"));
+        var ground = _map.Asset<Texture2D>("ground");
+        var terrain = _map.Find<TerrainRenderer>("Terrain");
+        int wet = 0;
+        for (int z = 0; z < ground.Height; z++)
+            for (int x = 0; x < ground.Width; x++)
+            {
+                if (ground.GetPixel(x, z).A * terrain.Strength >= surface) continue;
+                float u = (x + 0.5f) / ground.Width, v = (z + 0.5f) / ground.Height;
+                if (weight.GetPixelBilinear(u, v).R > 0.01f) wet++;
+            }
+        Assert.Equal(0, wet);
+    }
 }

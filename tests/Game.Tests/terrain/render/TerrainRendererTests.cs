@@ -186,6 +186,46 @@ public sealed class TerrainRendererTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_ground_publishes_the_light_map_its_chunks_use_now_for_what_grows_on_it()
+    {
+        var (day, night) = (new Texture2D(1, 1) { Name = "day" }, new Texture2D(1, 1) { Name = "night" });
+        var lightmaps = LightmapSettings.Lightmaps;
+        LightmapSettings.Lightmaps = [];
+        try
+        {
+            var material = new Material(_chunkShader);
+            // two groups of four chunks laying one map out across the row: chunk c at u = c / 8
+            var terrain = Row(32f,
+                Group("g_0_0", material, Vector3.Zero) with { lightmapScaleOffset = new Vector4(0.125f, 1f, 0f, 0f) },
+                Group("g_0_4", material, new Vector3(128, 0, 0)) with { lightmapScaleOffset = new Vector4(0.125f, 1f, 0.5f, 0f) });
+            Assert.Equal(new Vector4(1f, 1f, 0f, 0f), Shader.GetGlobalVector("_QE_TerrainLightmap_ST"));
+            Assert.Equal(0f, Shader.GetGlobalFloat("_QE_TerrainLightmapOn")); // no light maps yet: plain lighting
+
+            foreach (var map in new[] { night, day })
+            {
+                LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = map }];
+                _loop.Tick(0.1f);
+                Assert.Equal(1f, Shader.GetGlobalFloat("_QE_TerrainLightmapOn"));
+                Assert.Same(map, Shader.GetGlobalTexture("_QE_TerrainLightmap"));
+            }
+
+            terrain.Enabled = false;
+            Assert.Equal(0f, Shader.GetGlobalFloat("_QE_TerrainLightmapOn"));
+
+            // groups on different maps have no one mapping: what grows there keeps its plain lighting
+            Shader.SetGlobalFloat("_QE_TerrainLightmapOn", 1f);
+            LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = day }, new LightmapData { LightmapColor = night }];
+            Row(32f, Group("g_0_0", material, Vector3.Zero), Group("g_0_4", material, new Vector3(128, 0, 0)) with { lightmapIndex = 1 });
+            _loop.Tick(0.1f);
+            Assert.Equal(0f, Shader.GetGlobalFloat("_QE_TerrainLightmapOn"));
+        }
+        finally
+        {
+            LightmapSettings.Lightmaps = lightmaps;
+        }
+    }
+
     [Theory]
     [InlineData(64f, "plane_32x32_L2", "plane_16x16_L2_Joint", "plane_32x32_L2_Joint")]
     [InlineData(48f, "plane_32x32", "plane_16x16_Joint", "plane_32x32_Joint")]

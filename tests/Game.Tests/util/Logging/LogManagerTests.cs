@@ -21,6 +21,7 @@ public sealed partial class LogManagerTests : IDisposable
     public void Dispose()
     {
         _log.WriteCacheLog();
+        _log.writeInfo = () => GameSetting.data.logInfoToFile;
         LogManager.addSecondUpdater = null;
         // opening the log takes over the client lines for the whole process; later tests read them from the engine log
         ClientLog.Sink = null;
@@ -52,18 +53,53 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Errors_are_written_with_their_stack_and_warnings_never()
+    public void Errors_with_their_stack_and_warnings_are_in_the_file_at_once()
     {
         _log.Init();
-        Debug.LogWarning("zzwarn");
         Debug.LogError("x");
-        _log.WriteCacheLog();
+        Debug.LogWarning("zzwarn");
 
+        // no write was asked for: a run killed now keeps both
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Error\] x", FileText);
         var lines = Records.Split(Environment.NewLine);
         Assert.Equal("[Error] x", lines[0]);
         Assert.Contains("LogManagerTests", lines[1]);
-        Assert.DoesNotContain("zzwarn", FileText);
+        Assert.Contains("[Warning] zzwarn", lines);
+        Assert.Equal(0, _log.CachedLength);
+    }
+
+    [Fact]
+    public void Lines_that_wait_go_in_with_the_next_warning_in_their_order()
+    {
+        _log.Init();
+        _log.AddLog("from script");
+        ClientLog.Add("from the patcher");
+        Assert.Equal("", FileText);
+
+        Debug.LogWarning("[Patch] a file failed its check");
+
+        Assert.Equal("[Log] from script" + Environment.NewLine + "[Log] from the patcher" + Environment.NewLine
+                     + "[Warning] [Patch] a file failed its check" + Environment.NewLine, Records);
+    }
+
+    [Fact]
+    public void A_write_that_fails_keeps_the_lines_for_the_next_one()
+    {
+        _log.Init();
+        _log.AddLog("kept");
+        File.Delete(_log.LogFilePath);
+        // a folder where the file was: every append fails
+        Directory.CreateDirectory(_log.LogFilePath);
+
+        Debug.LogError("while the file cannot be written");
+
+        Assert.True(_log.CachedLength > 0);
+        Directory.Delete(_log.LogFilePath);
+        Debug.LogWarning("written again");
+
+        var records = Records;
+        Assert.StartsWith("[Log] kept" + Environment.NewLine + "[Error] while the file cannot be written" + Environment.NewLine, records);
+        Assert.EndsWith("[Warning] written again" + Environment.NewLine, records);
     }
 
     [Theory]
@@ -141,17 +177,30 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_error_is_written_at_the_next_second_not_after_the_minute()
+    public void While_the_file_cannot_be_written_only_the_newest_lines_are_kept()
     {
         _log.Init();
-        _log.AddLog("quiet");
-        _log.OnSecondUpdate(0);
-        Assert.Equal("", FileText);
+        File.Delete(_log.LogFilePath);
+        Directory.CreateDirectory(_log.LogFilePath);
 
-        Debug.LogError("boom");
-        _log.OnSecondUpdate(0);
+        for (var i = 0; i < 5_000; i++) Debug.LogWarning("unwritten " + i);
 
-        Assert.Contains("[Error] boom", Records);
+        Assert.InRange(_log.CachedLength, LogManager.MAX_UNWRITTEN_LENGTH - 200, LogManager.MAX_UNWRITTEN_LENGTH);
+        Directory.Delete(_log.LogFilePath);
+        _log.WriteCacheLog();
+        Assert.EndsWith("[Warning] unwritten 4999" + Environment.NewLine, Records);
+        Assert.DoesNotContain("unwritten 0" + Environment.NewLine, Records);
+    }
+
+    [Fact]
+    public void What_gathered_before_the_file_opened_is_written_as_it_opens()
+    {
+        _log.writeInfo = () => true;
+        _log.Gather();
+        Debug.Log("[Boot] starting");
+        _log.Open();
+
+        Assert.Contains("[Info] [Boot] starting", Records);
     }
 
     [Fact]

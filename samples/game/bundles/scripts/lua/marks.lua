@@ -1,5 +1,6 @@
--- The world's marks on the ground: a pulsing ring with a pointer under the elder while the hero talks to him, and
--- the skill's aim tips around the hero while the skill key is held, facing the way the hero faces.
+-- The world's marks: a pulsing ring on the ground under the elder once the hero talks to him, with an arrow below his
+-- name plate that shows and hides with the plate, and the skill's aim tips around the hero while the skill key is
+-- held, facing the way the hero faces.
 local marks = {}
 
 local Res = GameCommon.Res
@@ -7,7 +8,7 @@ local MARK = 'sfx/selection_mark.bundle'
 local TIPS = 'sfx/skill_tips.bundle'
 local KEY_1 = 17 -- KeyCode.Alpha1, the skill's key
 local NPC_MARK = 1 -- the mark registered for characters one talks to
-local POINTER_HEIGHT, MARK_SCALE = 2.6, 0.5
+local POINTER_HEIGHT, MARK_SCALE = 1.9, 0.5 -- the pointer just under the elder's name plate
 local AIM_RANGE, TIP_RANGE = 1, 4 -- the aimed direction's projector and the range circle, in metres
 
 local function log(fmt, ...)
@@ -36,6 +37,7 @@ function marks.start(world)
         selection.mark = made.GameObject
         selection:RegistMark(NPC_MARK, 'npc', 'pointer', true)
         marks.selection = selection
+        marks.pointer = made.GameObject.Transform:Find('npc/pointer').GameObject
         log('selection mark ready')
     end)
     load(TIPS, function(made)
@@ -75,9 +77,18 @@ local function follow_key(world)
     end
 end
 
+-- the arrow points at the plate's owner, so it is seen only while the plate is
+local function follow_plate()
+    if not marks.pointer or LuaHelper.IsNull(marks.pointer) then return end
+    local plate = require('npc').plate
+    local shown = not LuaHelper.IsNull(plate) and plate.ActiveSelf
+    if marks.pointer.ActiveSelf ~= shown then marks.pointer:SetActive(shown) end
+end
+
 function marks.update(world)
     follow_talk()
     follow_key(world)
+    follow_plate()
 end
 
 function marks.stop(world)
@@ -85,7 +96,7 @@ function marks.stop(world)
     for _, made in ipairs({ marks.mark, marks.tips_object }) do
         if not LuaHelper.IsNull(made) then Res.ResourceManager.DestroyGameObject(made) end
     end
-    marks.selection, marks.mark, marks.tips, marks.tips_object, marks.selected = nil, nil, nil, nil, nil
+    marks.selection, marks.mark, marks.pointer, marks.tips, marks.tips_object, marks.selected = nil, nil, nil, nil, nil, nil
 end
 
 return marks

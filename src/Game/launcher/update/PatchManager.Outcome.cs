@@ -1,0 +1,78 @@
+using System.Text;
+using Engine;
+using Game;
+
+namespace GameModule.Update;
+
+/// <summary>
+/// What a pass put in place and why the files left failed: the line written when the player goes on with the
+/// installed data says what that data is and what went wrong.
+/// </summary>
+public sealed partial class PatchManager
+{
+    private const int NamesShown = 10;
+
+    private readonly List<string> _placed = new();
+    private readonly List<string> _placedLanguage = new();
+    private readonly OrderedDictionary<string, string> _failures = new(StringComparer.Ordinal);
+
+    private void Failed(string path, string reason) => _failures[path] = reason;
+
+    /// <summary>A download that does not match its row: its address and both digests, in the client log and on the console.</summary>
+    private void CheckFailed(string clientLine, string path, string url, string expected, string received)
+    {
+        ClientLog.Add(clientLine + path + " url = " + url + " expected = " + expected + " received = " + received);
+        Failed(path, "a file failed its check (" + WarnMismatch(path, url, expected, received) + ")");
+    }
+
+    private static string WarnMismatch(string path, string url, string expected, string received)
+    {
+        var detail = path + " from " + url + " has md5 " + received + " where its table gives " + expected;
+        Debug.LogWarning("[Patch] A file failed its check: " + detail);
+        return detail;
+    }
+
+    private string FailureCause()
+    {
+        if (_failures.Count == 0) return "the downloads did not complete";
+        var first = _failures.GetAt(0).Value;
+        return _failures.Count == 1 ? first : first + ", and " + (_failures.Count - 1) + " more files failed";
+    }
+
+    /// <summary>The data version on disk, the files of the offered version verified beside it, and those left as they were.</summary>
+    private string InstalledSummary(int offered)
+    {
+        int installed = GetResVersion();
+        var text = new StringBuilder("version ").Append(installed);
+        if (_placed.Count > 0)
+        {
+            text.Append(", with ").Append(Files(_placed.Count));
+            if (offered > installed) text.Append(" of version ").Append(offered);
+            text.Append(" verified (").Append(Names(_placed)).Append(')');
+        }
+        if (_placedLanguage.Count > 0)
+            text.Append(", with ").Append(Files(_placedLanguage.Count)).Append(" of the ").Append(_currentLanguage).Append(" pack verified (").Append(Names(_placedLanguage)).Append(')');
+        if (_updateList.Count > 0)
+        {
+            var which = _updateState == EUpdateState.EUpdateState_DownloadLanguage ? " of the " + _currentLanguage + " pack" : string.Empty;
+            text.Append("; ").Append(Files(_updateList.Count)).Append(which).Append(" left as installed (").Append(Names(_updateList)).Append(')');
+        }
+        return text.ToString();
+    }
+
+    private OrderedDictionary<string, FileInfo> InstalledLanguageTable()
+    {
+        var table = Md5Table.NewTable();
+        foreach (var (path, row) in ReadLocalTable(App.GetPersistentPath(LanguageTableName))) table[path] = row;
+        return table;
+    }
+
+    private static string Files(int count) => count == 1 ? "1 file" : count + " files";
+
+    private static string Names(IReadOnlyList<string> paths)
+    {
+        // the workers finish in any order: the names are sorted so that the line of one outcome is always the same
+        var sorted = paths.Order(StringComparer.Ordinal).ToList();
+        return sorted.Count <= NamesShown ? string.Join(", ", sorted) : string.Join(", ", sorted.Take(NamesShown)) + " and " + (sorted.Count - NamesShown) + " more";
+    }
+}
