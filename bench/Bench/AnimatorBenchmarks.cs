@@ -8,6 +8,7 @@ namespace Bench;
 /// One animation frame of 100 characters of 60 bones, each playing a looping one-second clip that keys every
 /// bone's rotation and position: the clip players and the animators (their state machines over the same clip)
 /// against a plain loop that samples the same curves into the same kind of transforms, bones found beforehand.
+/// Each side runs a frame of its own loop, so every call poses the next instant and all three pay the same frame.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimatorBenchmarks
@@ -19,6 +20,7 @@ public class AnimatorBenchmarks
     private EngineLoop _rawLoop = null!;
     private RawBone[] _rawBones = null!;
     private float _rawTime;
+    private const float Frame = 1f / 60f;
 
     private readonly record struct RawBone(Transform Transform, AnimationCurve X, AnimationCurve Y, AnimationCurve Z,
         AnimationCurve W, AnimationCurve PositionY);
@@ -42,12 +44,12 @@ public class AnimatorBenchmarks
             player.AddClip(clip);
             player.Play(clip.Name);
         }
-        _playerLoop.Tick(1f / 60f);
+        _playerLoop.Tick(Frame);
 
         _animatorLoop = new EngineLoop(() => 0d);
         AnimatorSystem.Attach(_animatorLoop);
         for (var c = 0; c < Characters; c++) Character(c).AddComponent<Animator>().RuntimeAnimatorController = controller;
-        _animatorLoop.Tick(1f / 60f);
+        _animatorLoop.Tick(Frame);
 
         _rawLoop = new EngineLoop(() => 0d);
         var bones = new List<RawBone>();
@@ -61,12 +63,21 @@ public class AnimatorBenchmarks
             }
         }
         _rawBones = bones.ToArray();
+        _rawLoop.Animation.Add(SampleRawCurves);
     }
 
     [Benchmark(Baseline = true)]
-    public void RawCurveSampling()
+    public void RawCurveSampling() => _rawLoop.Tick(Frame);
+
+    [Benchmark]
+    public void ClipPlayers() => _playerLoop.Tick(Frame);
+
+    [Benchmark]
+    public void Animators() => _animatorLoop.Tick(Frame);
+
+    private void SampleRawCurves()
     {
-        _rawTime = (_rawTime + 1f / 60f) % 1f;
+        _rawTime = (_rawTime + _rawLoop.Clock.DeltaTime) % 1f;
         var t = _rawTime;
         foreach (var bone in _rawBones)
         {
@@ -77,12 +88,6 @@ public class AnimatorBenchmarks
             bone.Transform.LocalPosition = position;
         }
     }
-
-    [Benchmark]
-    public void ClipPlayers() => AnimationSystem.Evaluate(_playerLoop);
-
-    [Benchmark]
-    public void Animators() => AnimatorSystem.Evaluate(_animatorLoop);
 
     private static GameObject Character(int index)
     {

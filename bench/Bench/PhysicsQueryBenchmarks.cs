@@ -12,6 +12,7 @@ namespace Bench;
 /// and the buffer-filling form, whose allocation must stay at 0 B.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadAllocatedColumn(calls: 3)]
 public class PhysicsQueryBenchmarks
 {
     private const int ColliderCount = 2_000;

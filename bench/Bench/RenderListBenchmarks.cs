@@ -14,6 +14,7 @@ namespace Bench;
 /// a hierarchy change since the last frame. The pass's frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadAllocatedColumn(calls: 20)]
 public class RenderListBenchmarks
 {
     private const int RendererCount = 2_000;

@@ -2,8 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
+using Engine.Assets;
 using Engine.Rendering.Raylib;
 using Game.Tests.terrain.render;
+using GameCommon.Res;
 
 namespace Bench;
 
@@ -45,6 +47,9 @@ public class SampleMapFrameBenchmark
     private void Load(bool full)
     {
         Open();
+        // the grass asks the resource manager for its shader, as in the game, where the shader bundle is loaded first
+        ResourceManager.allShadersBundle = AssetBundle.LoadFromMemory(
+            new AssetBundleBuilder().AddFolder(Path.Combine(AppContext.BaseDirectory, "samplemap", "allshaders")).ToArray());
         var map = _map = new SampleMap();
         _camera = map.Find<Camera>("Main Camera").Transform;
         if (!full)
@@ -70,6 +75,8 @@ public class SampleMapFrameBenchmark
     public void Cleanup()
     {
         _map?.Dispose();
+        ResourceManager.allShadersBundle?.Unload(true);
+        ResourceManager.allShadersBundle = null;
         _pass.Dispose();
         _loop.Quit();
         Graphics.UseBackend(new NullRenderBackend());

@@ -107,6 +107,9 @@ public class SampleRoadFrameBenchmark
         if (_realm == null) return;
         EngineServices.Stop();
         Input.Source = NoInputSource.Instance;
+        // the game's link outlives its quit loop in this process: closed before its server stops, which would
+        // otherwise reset the connection under it (the scripts it would report to are gone)
+        Aio.Session.Instance.Link?.Close();
         _realm.Dispose();
         _storage?.Delete(recursive: true);
     }

@@ -61,6 +61,9 @@ public class TableLoadTests
         { "rune/rune.data", "1\n1\nPortalLink\n", "未知的类型：PortalLink" },
         { "narratage/narratage.data", "1\ncfg.rune.OneTime\n", "cfg.rune.OneTime is not a cfg.narratage.narratage" },
         { "book/storyconfig.data", "1\n1\n", "read not enough" },
+        // counts far beyond the file's lines, for a table and for a list inside a record, end as a short file does
+        { "rune/rune.data", "2147483647\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n0\n", "read not enough" },
+        { "rune/rune.data", "1\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n2147483647\n", "read not enough" },
     };
 
     [Theory]

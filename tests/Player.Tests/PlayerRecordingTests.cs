@@ -42,18 +42,25 @@ public class PlayerRecordingTests
             recorder.SetOnStageChange((state, text) => states.Add((state, text)));
             recorder.SetSavePath(Path.Combine(Application.TemporaryCachePath, "player-recording.mp4"));
             recorder.StartREC();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(3)) Frame(loop, renderPass);
+            // Two seconds of the recorder's frames, however long a busy machine takes to draw them: it grabs at
+            // most one a loop frame, so the frame limit only stops a recorder that grabs nothing.
+            var grabbed = 2 * recorder.FPS;
+            for (var frame = 0; recorder.FramesCount < grabbed; frame++)
+            {
+                Assert.True(frame < 3600, $"the recorder grabbed {recorder.FramesCount} frames in 3,600");
+                Frame(loop, renderPass);
+            }
             recorder.StopREC();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (states.Count < 3 && DateTime.UtcNow < deadline) Frame(loop, renderPass);
+            // the encoder reports through the frames; the limit is there only to end a hung encoder's test
+            var encoding = Stopwatch.StartNew();
+            while (states.Count < 3 && encoding.Elapsed < TimeSpan.FromMinutes(10)) Frame(loop, renderPass);
 
             Assert.Equal(3, states[^1].State);
             var stream = Probe(states[^1].Text, "stream=codec_name,width,height,nb_frames");
             Assert.Equal("h264", stream[0]);
             Assert.Equal(("640", "360"), (stream[1], stream[2]));
             Console.WriteLine($"Recorded {recorder.FramesCount} frames at {recorder.ActualFPS:F1} fps into {states[^1].Text}: {string.Join(",", stream)}");
-            Assert.True(int.Parse(stream[3]) >= 30, "a few seconds of frames");
+            Assert.Equal(grabbed.ToString(System.Globalization.CultureInfo.InvariantCulture), stream[3]);
         }
         finally
         {

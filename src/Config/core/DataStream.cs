@@ -35,6 +35,9 @@ public sealed class DataStream
 
     public string? GetNext() => index < line.Length ? line[index++] : null;
 
+    /// <summary>Lines not read yet: an upper bound on the values a count read from the file can still stand for.</summary>
+    public int Remaining => line.Length - index;
+
     /// <summary>The number (from 1) of the last line read; 0 before the first.</summary>
     public int LineNumber => index;
 
@@ -54,12 +57,12 @@ public sealed class DataStream
 
     public bool GetBool()
     {
-        string s = GetNextAndCheckNotEmpty().ToLowerInvariant();
-        if (s == "true")
+        string s = GetNextAndCheckNotEmpty();
+        if (System.Text.Ascii.EqualsIgnoreCase(s, "true"))
             return true;
-        if (s == "false")
+        if (System.Text.Ascii.EqualsIgnoreCase(s, "false"))
             return false;
-        throw Error(s + " isn't bool");
+        throw Error(s.ToLowerInvariant() + " isn't bool");
     }
 
     /// <summary>Builds the record class named in full by <paramref name="name"/>; its fields follow in the stream.</summary>

@@ -24,9 +24,10 @@ internal sealed class KeyedTableSlot<TKey, TRecord>(
 {
     public override Action Stage(DataStream ds)
     {
-        // Record keys have no equality of their own, so the default comparer keeps them by identity.
-        var staged = new Dictionary<TKey, TRecord>();
         int count = ds.GetInt();
+        // Record keys have no equality of their own, so the default comparer keeps them by identity. Sized for the
+        // count the file gives, but never beyond its lines: a crafted count cannot make a huge map.
+        var staged = new Dictionary<TKey, TRecord>(Math.Clamp(count, 0, ds.Remaining));
         for (int i = 0; i < count; i++)
         {
             TRecord record = read(ds);
@@ -38,6 +39,7 @@ internal sealed class KeyedTableSlot<TKey, TRecord>(
         {
             // The map object is never replaced: callers may hold it across loads.
             table.Clear();
+            table.EnsureCapacity(staged.Count);
             foreach (var pair in staged)
                 table.Add(pair.Key, pair.Value);
         };

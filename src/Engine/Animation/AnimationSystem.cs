@@ -9,11 +9,11 @@ public static class AnimationSystem
     /// <summary>Hook order of the clip players in the animation phase.</summary>
     public const int ClipPlayerOrder = 0;
 
-    private static readonly Action<Animation> StepOne = static player => player.Step(Time.DeltaTime);
+    private static readonly Action<Animation, FrameClock> StepOne = static (player, clock) => player.Step(clock.DeltaTime);
 
     public static void Attach(EngineLoop loop) => LoopPlayers<Animation>.Attach(loop, ClipPlayerOrder, StepOne);
 
-    /// <summary>Advances and applies every live clip player of the loop by the frame's scaled time.</summary>
+    /// <summary>Advances and applies every live clip player of the loop by the scaled time of the loop's frame.</summary>
     public static void Evaluate(EngineLoop loop) => LoopPlayers<Animation>.StepAll(loop, StepOne);
 
     internal static void Join(Animation player) => LoopPlayers<Animation>.Join(player);

@@ -9,8 +9,8 @@ public static class AnimatorSystem
     /// <summary>Hook order of the animators in the animation phase.</summary>
     public const int HookOrder = -50;
 
-    private static readonly Action<Animator> StepOne = static animator =>
-        animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    private static readonly Action<Animator, FrameClock> StepOne = static (animator, clock) =>
+        animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
 
     public static void Attach(EngineLoop loop) => LoopPlayers<Animator>.Attach(loop, HookOrder, StepOne);
 

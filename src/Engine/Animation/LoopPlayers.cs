@@ -12,23 +12,26 @@ internal sealed class LoopPlayers<T> where T : Behaviour
     private bool _attached;
 
     /// <summary>Makes the loop step its players of this kind in its animation phase at <paramref name="order"/>; once per loop.</summary>
-    public static void Attach(EngineLoop loop, int order, Action<T> step)
+    public static void Attach(EngineLoop loop, int order, Action<T, FrameClock> step)
     {
         ArgumentNullException.ThrowIfNull(loop);
         var players = LoopLocal<LoopPlayers<T>>.Of(loop);
         if (players._attached) return;
         players._attached = true;
-        loop.Animation.Add(() => players.StepAll(step), order);
+        loop.Animation.Add(() => players.StepAll(step, loop.Clock), order);
     }
 
     public static void Join(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Add(player);
 
     public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Remove(player);
 
-    /// <summary>Steps each player of the loop still active and enabled; a player's failure is logged and the others go on.</summary>
-    public static void StepAll(EngineLoop loop, Action<T> step) => LoopLocal<LoopPlayers<T>>.Of(loop).StepAll(step);
+    /// <summary>
+    /// Steps each player of the loop still active and enabled by that loop's clock, whichever loop is current; a
+    /// player's failure is logged and the others go on.
+    /// </summary>
+    public static void StepAll(EngineLoop loop, Action<T, FrameClock> step) => LoopLocal<LoopPlayers<T>>.Of(loop).StepAll(step, loop.Clock);
 
-    private void StepAll(Action<T> step)
+    private void StepAll(Action<T, FrameClock> step, FrameClock clock)
     {
         if (_snapshot.Length != _live.Count) _snapshot = new T[_live.Count];
         _live.CopyTo(_snapshot);
@@ -37,7 +40,7 @@ internal sealed class LoopPlayers<T> where T : Behaviour
             if (!player.IsActiveAndEnabled) continue;
             try
             {
-                step(player);
+                step(player, clock);
             }
             catch (Exception exception)
             {

@@ -10,8 +10,8 @@ public static class SkeletonSystem
     /// <summary>Hook order of the skeleton components in the animation phase.</summary>
     public const int HookOrder = 10;
 
-    private static readonly Action<SkeletonGraphic> StepGraphic = static graphic => graphic.Step(Time.DeltaTime);
-    private static readonly Action<WorldSkeleton> StepWorld = static skeleton => skeleton.Step(Time.DeltaTime);
+    private static readonly Action<SkeletonGraphic, FrameClock> StepGraphic = static (graphic, clock) => graphic.Step(clock.DeltaTime);
+    private static readonly Action<WorldSkeleton, FrameClock> StepWorld = static (skeleton, clock) => skeleton.Step(clock.DeltaTime);
 
     public static void Attach(EngineLoop loop)
     {

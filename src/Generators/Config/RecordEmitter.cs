@@ -134,6 +134,9 @@ internal static class RecordEmitter
         }
         code.Open("");
         code.Line("int n = ds.GetInt();");
+        // Sized once for the count the file gives, never beyond the lines left: a crafted count makes no huge collection.
+        string filled = f.IndexKey is not null ? "this." + CodeText.Id(IndexMapName(f)) : name;
+        code.Line($"{filled}.EnsureCapacity(global::System.Math.Clamp(n, 0, ds.Remaining));");
         code.Open("for (int i = 0; i < n; i++)");
         if (f.IndexKey is not null)
         {

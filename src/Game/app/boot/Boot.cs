@@ -153,8 +153,10 @@ public sealed class Boot : Behaviour
     {
         try
         {
+            var before = gameStart.currentState;
             if (start) gameStart.Start();
             else gameStart.Update();
+            if (gameStart.currentState != before) Debug.LogDebug("[Boot] Step " + gameStart.currentStateName);
             return true;
         }
         catch (Exception e)

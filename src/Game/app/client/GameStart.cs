@@ -48,13 +48,18 @@ public sealed class GameStart : State
                     return;
                 }
                 if (!LuaMgr.Instance.IsInited) return;
+                Debug.LogDebug("[Client] Scripts initialised, loading the login scene");
                 m_Phase = 2;
                 MapSceneManager.Instance.LoadScene(ClientServices.LoginSceneName, false, null);
                 break;
             default:
                 var scenes = MapSceneManager.Instance;
                 LuaHelper.SetInitProgress(0.9f + 0.1f * scenes.progress);
-                if (scenes.isReady) End();
+                if (scenes.isReady)
+                {
+                    Debug.LogDebug("[Client] Login scene loaded");
+                    End();
+                }
                 else if (scenes.isFailed) Stop("the map \"" + ClientServices.LoginSceneName + "\" did not load", scenes.error ?? "no error text");
                 break;
         }

@@ -8,11 +8,15 @@ namespace Game.Workflow;
 public class Canvas(bool frameDelayMode) : State
 {
     private readonly List<State> m_StateList = [];
+    private readonly List<string> m_NameList = [];
     private readonly Dictionary<string, State> m_StateDict = [];
     private readonly bool m_FrameDelayMode = frameDelayMode;
     private int m_CurrentIndex;
 
     public State? currentState { get; private set; }
+
+    /// <summary>The name <see cref="currentState"/> was added under.</summary>
+    public string? currentStateName { get; private set; }
 
     public IReadOnlyList<State> States => m_StateList;
 
@@ -20,6 +24,7 @@ public class Canvas(bool frameDelayMode) : State
     {
         if (!m_StateDict.TryAdd(name, state)) throw new ArgumentException($"Workflow state '{name}' is already registered.", nameof(name));
         m_StateList.Add(state);
+        m_NameList.Add(name);
     }
 
     public bool InsertBefore(string target, string name, State state) => Insert(target, name, state, 0);
@@ -30,7 +35,9 @@ public class Canvas(bool frameDelayMode) : State
     {
         if (!m_StateDict.TryGetValue(target, out var anchor)) return false;
         if (!m_StateDict.TryAdd(name, state)) throw new ArgumentException($"Workflow state '{name}' is already registered.", nameof(name));
-        m_StateList.Insert(m_StateList.IndexOf(anchor) + offset, state);
+        var index = m_StateList.IndexOf(anchor) + offset;
+        m_StateList.Insert(index, state);
+        m_NameList.Insert(index, name);
         return true;
     }
 
@@ -48,6 +55,7 @@ public class Canvas(bool frameDelayMode) : State
             }
             var child = m_StateList[m_CurrentIndex];
             currentState = child;
+            currentStateName = m_NameList[m_CurrentIndex];
             switch (child.stateType)
             {
                 case EStateType.Created:
