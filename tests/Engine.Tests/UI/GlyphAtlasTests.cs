@@ -123,20 +123,24 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Single(log.Entries, e => e.Message.StartsWith("[Text] 'text' asks for more", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Glyphs_past_a_texts_share_show_as_the_fallback_and_the_text_measures_as_it_draws()
+    // In the small atlas 8192 pixels hold sixteen 22-pixel squares; in the largest the count ends it first.
+    [Theory]
+    [InlineData(256, 100, 20, 16)]
+    [InlineData(4096, 2000, 10, TextGenerator.MaxGlyphsPerText)]
+    public void Glyphs_past_a_texts_share_show_as_the_fallback_and_the_text_measures_as_it_draws(int atlasSide, int count, int size, int admitted)
     {
         var faces = new CountingRasterizer();
-        var font = SmallFont(faces);
-        var text = Make<Text>(font, Cjk(0x4E00, 100));
+        var font = new Font("share", [faces], atlasSide: 256, atlasMaxSide: atlasSide);
+        var text = Make<Text>(font, Cjk(0x4E00, count), size);
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         _kit.Update();
 
-        // 8192 pixels hold sixteen 22-pixel squares; the rest of the hundred are one fallback glyph
-        Assert.Equal(17, faces.Codepoints.Count);
+        Assert.Equal(admitted + 1, faces.Codepoints.Count);
         Assert.Contains(TextGenerator.FallbackCodepoint, faces.Codepoints);
-        Assert.Equal(100 * 4, text.Mesh.VertexCount);
-        Assert.Equal(text.CachedTextGenerator.ContentSize.X, text.PreferredWidth, 3);
-        Assert.Equal(16 * 20 + 84 * 10, text.PreferredWidth, 3);
+        Assert.Equal(count * 4, text.Mesh.VertexCount); // every character shows something
+        Assert.True(text.CachedTextGenerator.Capped);
+        Assert.Equal(admitted * size + (count - admitted) * (size / 2), text.PreferredWidth, 3);
+        Assert.Equal(text.CachedTextGenerator.ContentSize.Y, text.PreferredHeight, 3);
     }
 
     [Fact]

@@ -27,13 +27,18 @@ public readonly record struct UILineInfo(int StartCharIdx, float Height, float T
 /// Lays out a text: markup, line breaks at spaces and around CJK characters (a word longer than the line is cut
 /// where it overflows), alignment and overflow. Four vertices for each drawn glyph; spaces and tags draw nothing.
 /// What one text may ask of the font's atlas is bounded, since texts come from other players: at most
-/// <see cref="MaxSizesPerText"/> drawn sizes (a further size is drawn at the nearest of them, scaled) and distinct
-/// glyphs within the font's <see cref="IGlyphSource.TextAreaBudget"/>; glyphs past it show as
-/// <see cref="FallbackCodepoint"/>. The choice follows the text alone, so a text measures as it draws.
+/// <see cref="MaxSizesPerText"/> drawn sizes (a further size is drawn at the nearest of them, scaled) and
+/// <see cref="MaxGlyphsPerText"/> distinct glyphs within the font's <see cref="IGlyphSource.TextAreaBudget"/>;
+/// glyphs past either show as <see cref="FallbackCodepoint"/>. Each new glyph is drawn once, which is what a line
+/// of new characters costs, so the count bounds the time the line takes as the area bounds its room. The choice
+/// follows the text alone, so a text measures as it draws.
 /// </summary>
 public sealed class TextGenerator
 {
     public const int MaxSizesPerText = 8;
+
+    /// <summary>Distinct glyphs one text may have: far more than a chat line, a tip or a page of dialogue uses.</summary>
+    public const int MaxGlyphsPerText = 512;
 
     /// <summary>What a glyph past a text's budget shows as.</summary>
     public const int FallbackCodepoint = 0xFFFD;
@@ -250,6 +255,7 @@ public sealed class TextGenerator
         Capped = false;
         var budget = font.TextAreaBudget;
         var area = 0L;
+        var glyphs = 0;
         for (var i = 0; i < chars.Length; i++)
         {
             ref var c = ref chars[i];
@@ -260,9 +266,10 @@ public sealed class TextGenerator
             if (!_admitted.Contains(key))
             {
                 var cost = (long)(size + 2) * (size + 2);
-                if (area + cost <= budget)
+                if (glyphs < MaxGlyphsPerText && area + cost <= budget)
                 {
                     area += cost;
+                    glyphs++;
                     _admitted.Add(key);
                     _wanted.Add(key);
                 }
