@@ -115,6 +115,26 @@ public sealed class HostileTextTests : IDisposable
     }
 
     [Fact]
+    public void A_chat_lists_measuring_text_draws_nothing_so_a_line_it_measures_cannot_show_where_it_stands()
+    {
+        using var log = new LogCapture();
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform);
+        var line = "<color=#ff0000ff>红色</color> <b>bold</b> <link url=x>here</link>";
+        var height = chat.AddListItem(line);
+        chat.Refresh();
+        _ui.Frames(2);
+
+        var measure = chat.computerRichText!;
+        Assert.True(measure.bComputerText);
+        Assert.Equal(0, measure.Mesh.VertexCount);
+        var row = chat.m_RichTexts.Values.Single()!;
+        Assert.Equal(line, row.Value);
+        Assert.True(row.Mesh.VertexCount > 0);
+        Assert.Equal(height, row.PreferredHeight);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_plain_text_larger_than_the_glyph_atlas_lays_out_without_throwing()
     {
         var rect = StreamFixture.Rect("Text_plain", _ui.Canvas.Transform, new Vector2(400, 100));
