@@ -28,13 +28,7 @@ public class GlyphHeavyChatBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new EngineLoop();
-        Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        // the lines are laid out with the system's fonts, as the Player does
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        (_loop, var canvas) = HeadlessCanvas.Start();
         foreach (var (label, at) in new[] { ("Exp 经验", -300f), ("Say hi 打招呼", -250f), ("Aria 艾莉亚 Lv 42", -200f) })
         {
             var go = new GameObject(label);
