@@ -72,6 +72,9 @@ public sealed class GlyphAtlasTests : IDisposable
             Assert.True(glyphs[i].HasPicture, $"'{text.Value[i]}' of {text.Name} has no picture");
             Assert.Equal(glyphs[i].UvMin, uv[i * 4]);
             Assert.Equal(glyphs[i].UvMax, uv[i * 4 + 2]);
+            // the fixed glyphs are solid: the texture holds their coverage where the mesh samples it
+            var centre = (glyphs[i].UvMin + glyphs[i].UvMax) * 0.5f;
+            Assert.Equal(1f, font.Texture.GetPixel((int)(centre.X * font.Texture.Width), (int)(centre.Y * font.Texture.Height)).A);
         }
     }
 

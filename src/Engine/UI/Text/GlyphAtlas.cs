@@ -33,6 +33,8 @@ internal sealed class GlyphAtlas
         Texture = new Texture2D(side, side) { Name = name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         _pixels = new byte[side * side * 4];
         Clean(0, _pixels.Length);
+        // The texture holds the atlas's own pixels: an upload of new glyphs copies nothing.
+        Texture.AdoptPixels(_pixels);
         for (var b = 0; b < BandCount; b++) Rewind(b);
     }
 
@@ -121,7 +123,6 @@ internal sealed class GlyphAtlas
     public void Upload()
     {
         if (!Dirty) return;
-        Texture.LoadRawTextureData(_pixels);
         Texture.Apply();
         Dirty = false;
     }
@@ -177,6 +178,7 @@ internal sealed class GlyphAtlas
         var rows = old.Length / (oldWidth * 4);
         for (var row = 0; row < rows; row++)
             Buffer.BlockCopy(old, row * oldWidth * 4, _pixels, row * newWidth * 4, oldWidth * 4);
+        Texture.AdoptPixels(_pixels);
         Dirty = true;
         Grown?.Invoke();
     }
