@@ -25,13 +25,7 @@ public class ChatLineBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new EngineLoop();
-        Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        // the lines are laid out with the system's fonts, as the Player does
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        (_loop, var canvas) = HeadlessCanvas.Start();
         _chat = StreamFixture.Chat(canvas.Transform, maxCount: 10);
         _plain = Repeat("plain words of a chat line, ");
         var nested = string.Concat(Enumerable.Repeat("<b><i><color=#ff0000>", 3)) + "deep" + string.Concat(Enumerable.Repeat("</color></i></b>", 3));

@@ -8,8 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// A canvas of 250 texts and 250 images rebuilt after every graphic was changed (text layout, meshes, draw order),
-/// against writing the same 500 meshes from ready arrays through the mesh's own setters, as code without the UI
-/// toolkit would.
+/// against plain code that builds the same vertices without the UI toolkit: each image's quad from its rectangle,
+/// each text's glyph run from the glyphs' metrics with a pen that wraps at the box, positions, texture
+/// coordinates, colours and triangles written into arrays it already holds.
 /// </summary>
 [MemoryDiagnoser]
 public class UiRebuildBenchmark
@@ -18,9 +19,13 @@ public class UiRebuildBenchmark
 
     private EngineLoop _loop = null!;
     private readonly List<Graphic> _graphics = [];
-    private readonly List<RawMesh> _raw = [];
+    private readonly List<PlainMesh> _plain = [];
+    private readonly Dictionary<int, FontGlyph> _glyphs = [];
+    private float _ascent;
 
-    private sealed record RawMesh(Mesh Mesh, Vector3[] Positions, Color[] Colors, Vector2[] Uv, int[] Triangles);
+    /// <summary>What plain code knows of a graphic: its box and colour, and for a text its characters and their colours.</summary>
+    private sealed record PlainMesh(Rect Box, Color32 Color, int[] Codepoints, Color32[] CharColors,
+        Vector3[] Positions, Vector2[] Uv, Color32[] Colors, int[] Triangles);
 
     [GlobalSetup]
     public void Setup()
@@ -45,28 +50,90 @@ public class UiRebuildBenchmark
             _graphics.Add(text);
         }
         CanvasUpdate.Run(1280, 720);
-        foreach (var graphic in _graphics)
+        var font = Font.Default;
+        _ascent = font.Ascent(16);
+        for (var k = 0; k < _graphics.Count; k++)
         {
-            var mesh = graphic.Mesh;
-            _raw.Add(new RawMesh(new Mesh("raw"), mesh.Vertices, mesh.Colors, mesh.Uv, mesh.Triangles));
+            var graphic = _graphics[k];
+            var count = graphic.Mesh.VertexCount;
+            int[] codepoints = [];
+            Color32[] charColors = [];
+            if (graphic is Text)
+            {
+                // the markup's colour run, read here once: plain code is given its characters
+                var i = k / 2;
+                var head = $"Item {i} 物品 ";
+                var number = (i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                codepoints = (head + number).Select(c => (int)c).ToArray();
+                charColors = codepoints.Select((_, n) => n < head.Length ? (Color32)graphic.Color : new Color32(255, 204, 0, 255)).ToArray();
+                foreach (var c in codepoints) _glyphs[c] = font.GetGlyph(c, 16, false);
+            }
+            _plain.Add(new PlainMesh(graphic.RectTransform.Rect, graphic.Color, codepoints, charColors,
+                new Vector3[count], new Vector2[count], new Color32[count], new int[count / 4 * 6]));
         }
-        if (_raw.Sum(r => r.Positions.Length) < Pairs * 8) throw new InvalidOperationException("The texts laid out no glyphs: is a glyph rasterizer registered?");
+        PlainVertexFills();
+        foreach (var (plain, graphic) in _plain.Zip(_graphics))
+            if (!plain.Uv.SequenceEqual(graphic.Mesh.Uv))
+                throw new InvalidOperationException($"The plain fill of '{graphic.Name}' does not make the canvas's glyphs.");
+        if (_plain.Sum(r => r.Positions.Length) < Pairs * 8) throw new InvalidOperationException("The texts laid out no glyphs: is a glyph rasterizer registered?");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Quit();
 
     [Benchmark(Baseline = true)]
-    public void RawMeshFills()
+    public void PlainVertexFills()
     {
-        foreach (var raw in _raw)
+        foreach (var plain in _plain)
         {
-            raw.Mesh.Clear();
-            raw.Mesh.Vertices = raw.Positions;
-            raw.Mesh.Colors = raw.Colors;
-            raw.Mesh.Uv = raw.Uv;
-            raw.Mesh.Triangles = raw.Triangles;
+            if (plain.Codepoints.Length == 0) Quad(plain, 0, plain.Box.Position, plain.Box.Position + plain.Box.Size, Vector2.Zero, Vector2.One, plain.Color);
+            else Run(plain);
+            for (var q = 0; q < plain.Triangles.Length / 6; q++)
+            {
+                var t = q * 6;
+                var v = q * 4;
+                plain.Triangles[t] = v; plain.Triangles[t + 1] = v + 1; plain.Triangles[t + 2] = v + 2;
+                plain.Triangles[t + 3] = v + 2; plain.Triangles[t + 4] = v + 3; plain.Triangles[t + 5] = v;
+            }
         }
+    }
+
+    // One line after another from the box's top left, wrapping where a glyph would pass the right edge.
+    private void Run(PlainMesh plain)
+    {
+        var box = plain.Box;
+        float pen = 0f, top = box.YMax;
+        var quad = 0;
+        for (var i = 0; i < plain.Codepoints.Length; i++)
+        {
+            var g = _glyphs[plain.Codepoints[i]];
+            if (pen + g.Advance > box.Width && pen > 0f)
+            {
+                pen = 0f;
+                top -= 16f;
+            }
+            if (g.HasPicture && quad * 4 < plain.Positions.Length)
+            {
+                var x = box.X + pen;
+                var baseline = top - _ascent;
+                Quad(plain, quad++, new Vector2(x + g.MinX, baseline + g.MinY), new Vector2(x + g.MaxX, baseline + g.MaxY), g.UvMin, g.UvMax, plain.CharColors[i]);
+            }
+            pen += g.Advance;
+        }
+    }
+
+    private static void Quad(PlainMesh plain, int quad, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        var v = quad * 4;
+        plain.Positions[v] = new Vector3(min.X, min.Y, 0);
+        plain.Positions[v + 1] = new Vector3(min.X, max.Y, 0);
+        plain.Positions[v + 2] = new Vector3(max.X, max.Y, 0);
+        plain.Positions[v + 3] = new Vector3(max.X, min.Y, 0);
+        plain.Uv[v] = uvMin;
+        plain.Uv[v + 1] = new Vector2(uvMin.X, uvMax.Y);
+        plain.Uv[v + 2] = uvMax;
+        plain.Uv[v + 3] = new Vector2(uvMax.X, uvMin.Y);
+        for (var k = 0; k < 4; k++) plain.Colors[v + k] = color;
     }
 
     [Benchmark]

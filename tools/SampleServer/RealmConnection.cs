@@ -25,6 +25,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     private long _sent;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan? _frameBegan;
+    private readonly object _writing = new();
 
     public bool LoggedIn { get; private set; }
 
@@ -194,6 +195,13 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         }
     }
 
+    /// <summary>Hands the client a chat line another player said, as the realm passes lines on: unchecked.</summary>
+    public void Relay(string from, string text)
+    {
+        if (!LoggedIn) return;
+        Send(SampleMessages.Chat, new OctetsStream().MarshalString(from).MarshalString(text));
+    }
+
     // server frames: the type, the payload's size, the payload
     private void Send(int type, OctetsStream payload)
     {
@@ -202,11 +210,15 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         Write(frame.Data);
     }
 
+    // The client's own thread answers and a relay comes from the realm's: one stream of cipher state, one writer at a time.
     private void Write(Octets frame)
     {
-        _sent++;
-        var wire = _out.Update(frame);
-        socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+        lock (_writing)
+        {
+            _sent++;
+            var wire = _out.Update(frame);
+            socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+        }
     }
 
     // the keys the client derives in its key exchange: HMAC-MD5 under the digest of account and token

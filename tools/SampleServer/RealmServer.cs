@@ -68,6 +68,24 @@ public sealed class RealmServer : IDisposable
 
     private int _logins;
 
+    /// <summary>Passes a chat line from another player to every client logged in.</summary>
+    public void Relay(string from, string text)
+    {
+        RealmConnection[] connections;
+        lock (_connections) connections = _connections.ToArray();
+        foreach (var connection in connections)
+        {
+            try
+            {
+                connection.Relay(from, text);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                _log($"[realm] a client that left missed a line: {e}");
+            }
+        }
+    }
+
     private void Accept()
     {
         while (!_stopped)

@@ -10,6 +10,15 @@ public sealed class ScriptFunction : ScriptRef
 
     internal ScriptFunction(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>
+    /// The function a registration cannot go without. A script that passes nil gets the error Lua's own functions
+    /// give (the binding adds the member's name): "bad argument #2 to 'SetClick' (function expected, got nil)".
+    /// </summary>
+    /// <param name="position">The argument's place in the script's call, the object of a method call counted.</param>
+    /// <exception cref="LuaException"><paramref name="func"/> is null.</exception>
+    public static ScriptFunction Required(ScriptFunction? func, int position) =>
+        func ?? throw new LuaException($"bad argument #{position} (function expected, got nil)");
+
     /// <summary>Pushes the error handler and the function; push the arguments, then run.</summary>
     public ScriptCall BeginCall()
     {

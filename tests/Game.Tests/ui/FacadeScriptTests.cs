@@ -97,4 +97,28 @@ public sealed class FacadeScriptTests : IDisposable
         foreach (var go in new[] { listObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
         Assert.All(kept, f => Assert.False(f.IsAlive));
     }
+    // A script that passes nil where a function belongs hears which call and which argument, as from Lua's own
+    // functions, and nothing is registered.
+    [Theory]
+    [InlineData("UIEventListenerHelper.SetClick(w, nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetPress(w, nil)", "bad argument #2 to 'SetPress' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetDrag(w, nil)", "bad argument #2 to 'SetDrag' (function expected, got nil)")]
+    [InlineData("EventTriggerListener.Get(w.GameObject):SetClick(nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetValueChange(LuaHelper.GetComponent(w.GameObject, 'Slider'), nil)", "bad argument #2 to 'SetValueChange' (function expected, got nil)")]
+    public void A_registration_without_a_function_is_a_clear_script_error(string call, string error)
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Image).Assembly);
+        var widget = Widget("Button_ok");
+        widget.AddComponent<Image>();
+        widget.AddComponent<Slider>();
+        var result = _host.Run($$"""
+            local w = LuaHelper.GetComponent(Engine.GameObject.Find('Button_ok'), 'Image')
+            local ok, message = pcall(function() {{call}} end)
+            return tostring(ok) .. ' ' .. tostring(message)
+            """);
+        Assert.Equal("false chunk:2: " + error, result);
+        var listener = widget.GetComponent<EventTriggerListener>();
+        Assert.True(listener == null || (listener.onClick == null && listener.onPress == null && listener.onDrag == null));
+        Assert.Null(widget.GetComponent<UIScriptHandles>());
+    }
 }

@@ -53,14 +53,35 @@ public sealed class UIEventListenerHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_second_loop_registration_on_a_video_player_replaces_the_first()
+    public void Each_loop_registration_on_a_video_player_adds_a_handler_and_all_go_with_the_player()
     {
         var player = new GameObject("video").AddComponent<VideoPlayer>();
         var first = _ui.Recorder("first");
+        var second = _ui.Recorder("second");
         UIEventListenerHelper.SetVideoPlayerLoop(player, first);
-        UIEventListenerHelper.SetVideoPlayerLoop(player, _ui.Recorder("second"));
+        UIEventListenerHelper.SetVideoPlayerLoop(player, second);
+        Assert.True(first.IsAlive);
+        Assert.Equal(2, player.GameObject.GetComponent<UIScriptHandles>()!.Count("onVideoLoop"));
+
+        RaiseLoopPoint(player);
+        RaiseLoopPoint(player);
+        Assert.Equal(["first video (VideoPlayer)", "second video (VideoPlayer)",
+            "first video (VideoPlayer)", "second video (VideoPlayer)"], _ui.Calls());
+
+        Engine.Object.DestroyImmediate(player.GameObject);
         Assert.False(first.IsAlive);
-        Assert.Equal(1, player.GameObject.GetComponent<UIScriptHandles>()!.Count("onVideoLoop"));
+        Assert.False(second.IsAlive);
+        Assert.Empty(LoopHandlers(player));
+    }
+
+    // The player raises the event from its playback; a test reaches the handlers the event holds.
+    private static Delegate[] LoopHandlers(VideoPlayer player) =>
+        (typeof(VideoPlayer).GetField(nameof(VideoPlayer.LoopPointReached), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(player) as Delegate)?.GetInvocationList() ?? [];
+
+    private static void RaiseLoopPoint(VideoPlayer player)
+    {
+        foreach (var handler in LoopHandlers(player)) handler.DynamicInvoke(player);
     }
 
     [Fact]

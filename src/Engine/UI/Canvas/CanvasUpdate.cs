@@ -64,8 +64,17 @@ public static class CanvasUpdate
         }
         foreach (var canvas in Canvas.EnabledList)
             foreach (var graphic in canvas.DrawOrder)
-                if (graphic is Text text) fonts.Add(text.Font);
-        foreach (var font in fonts) font.Upload();
+                if (graphic is Text text)
+                {
+                    var font = text.Font;
+                    fonts.Add(font);
+                    font.MarkDrawn(text.AtlasBands);
+                }
+        foreach (var font in fonts)
+        {
+            font.Upload();
+            font.EndFrame();
+        }
     }
 
     private static void Collect(Transform t, Canvas drawRoot, Rect? clip, float alpha, int masks)

@@ -6,14 +6,25 @@ namespace Engine.UI;
 public readonly record struct FontGlyph(float Advance, float MinX, float MaxX, float MinY, float MaxY, Vector2 UvMin, Vector2 UvMax)
 {
     public bool HasPicture => MaxX > MinX && MaxY > MinY;
+
+    /// <summary>The atlas band the picture lies in, as a band mask; 0 without a picture.</summary>
+    public byte Bands { get; init; }
 }
 
 /// <summary>
 /// A TrueType font with faces to fall back on for code points it lacks (Latin first, then CJK, say). Glyphs are
-/// drawn the first time a size asks for them and packed into one atlas that grows on demand.
+/// drawn the first time a size asks for them and packed into one atlas that grows on demand and, at its largest,
+/// makes room by dropping the glyphs least recently drawn (see <see cref="GlyphAtlas"/>).
 /// </summary>
 public sealed class Font : Object, IGlyphSource
 {
+    /// <summary>Sizes up to this are drawn as asked; larger ones at the nearest of steps an eighth of an octave
+    /// apart, scaled the few percent to the size asked: a title looks the same, a text cannot ask for every size.</summary>
+    public const int ExactSizes = 48;
+
+    /// <summary>The largest size glyphs are drawn at; larger text scales them up.</summary>
+    public const int MaxRasterSize = 256;
+
     /// <summary>Where the default font is looked for: a Latin face, then faces that cover CJK.</summary>
     public static readonly IReadOnlyList<string> DefaultFacePaths =
     [
@@ -24,7 +35,12 @@ public sealed class Font : Object, IGlyphSource
     private static Font? _default;
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
     private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
+    private readonly List<GlyphKey> _dropped = [];
     private readonly GlyphAtlas _atlas;
+    private int _roomVersion; // counts the times room was made, so a glyph that found none tries again only then
+    private byte _drawn;
+    private bool _fullLogged;
+    private bool _waiting; // some glyph found no room
 
     public Font(string name, IReadOnlyList<IGlyphRasterizer> faces, int atlasSide = 256, int atlasMaxSide = 4096)
     {
@@ -32,10 +48,19 @@ public sealed class Font : Object, IGlyphSource
         Name = name;
         _faces = faces;
         _atlas = new GlyphAtlas(name, atlasSide, atlasMaxSide);
-        _atlas.Rebuilt += emptied =>
+        _atlas.Grown += () =>
         {
-            if (emptied) _glyphs.Clear();
+            RoomMade();
             TextureRebuilt?.Invoke(this);
+        };
+        _atlas.Emptied += bands =>
+        {
+            _dropped.Clear();
+            foreach (var (key, entry) in _glyphs)
+                if ((entry.Bands & bands) != 0) _dropped.Add(key);
+            foreach (var key in _dropped) _glyphs.Remove(key);
+            RoomMade();
+            GlyphsDropped?.Invoke(this, bands);
         };
     }
 
@@ -62,24 +87,48 @@ public sealed class Font : Object, IGlyphSource
         return new Font(name, paths.Select(load).ToArray());
     }
 
-    /// <summary>Raised when the atlas grew or was emptied: texts must build their meshes again.</summary>
+    /// <summary>Raised when the atlas grew: every text must build its mesh again.</summary>
     public static event Action<Font>? TextureRebuilt;
+
+    /// <summary>Raised when the glyphs of atlas bands were dropped to make room: texts that use them (none on
+    /// screen) must build their meshes again, and texts that found no room may now find some.</summary>
+    public static event Action<Font, byte>? GlyphsDropped;
 
     public override string Name { get; set; }
 
     public Texture2D Texture => _atlas.Texture;
+
+    /// <summary>The atlas area one text may take: an eighth, so that a screen of other players' lines still
+    /// leaves room for the rest of the interface.</summary>
+    public long TextAreaBudget => _atlas.MaxArea / GlyphAtlas.BandCount;
 
     /// <summary>Distance from the top of a line to the baseline at a pixel size.</summary>
     public float Ascent(int size) => size * _faces[0].AscentRatio;
 
     public bool HasCharacter(int codepoint) => _faces.Any(f => f.Rasterize(codepoint, 16) != null);
 
-    /// <summary>Makes sure the glyphs are in the atlas; returns false when the atlas was emptied meanwhile.</summary>
+    /// <summary>The size a glyph asked for at <paramref name="size"/> pixels is drawn at.</summary>
+    public int RasterSize(int size)
+    {
+        if (size <= ExactSizes) return Math.Max(1, size);
+        var steps = Math.Round(8 * Math.Log2(size / (double)ExactSizes));
+        return Math.Min(MaxRasterSize, (int)Math.Round(ExactSizes * Math.Pow(2, steps / 8)));
+    }
+
+    /// <summary>Makes sure the glyphs are in the atlas; false when some found no room (they draw nothing).</summary>
     public bool RequestCharacters(IEnumerable<(int Codepoint, int Size, bool Bold)> wanted)
     {
-        var resets = _atlas.Resets;
-        foreach (var key in wanted) Lookup(key);
-        return _atlas.Resets == resets;
+        var all = true;
+        foreach (var key in wanted) all &= !Lookup(key).Unplaced;
+        return all;
+    }
+
+    /// <inheritdoc cref="RequestCharacters(IEnumerable{ValueTuple{int, int, bool}})"/>
+    public bool RequestCharacters(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted)
+    {
+        var all = true;
+        foreach (var key in wanted) all &= !Lookup(key).Unplaced;
+        return all;
     }
 
     /// <summary>The glyph at a size, drawn now when new; a code point no face has gets an empty glyph.</summary>
@@ -88,16 +137,41 @@ public sealed class Font : Object, IGlyphSource
         var e = Lookup((codepoint, size, bold));
         var scale = new Vector2(1f / _atlas.Width, 1f / _atlas.Height);
         return new FontGlyph(e.Advance, e.MinX, e.MinX + e.Width, e.Top - e.Height, e.Top,
-            new Vector2(e.X, e.Y) * scale, new Vector2(e.X + e.Width, e.Y + e.Height) * scale);
+            new Vector2(e.X, e.Y) * scale, new Vector2(e.X + e.Width, e.Y + e.Height) * scale) { Bands = e.Bands };
+    }
+
+    /// <summary>Texts drew glyphs of these bands in this frame.</summary>
+    public void MarkDrawn(byte bands) => _drawn |= bands;
+
+    /// <summary>The frame's drawing is done: what it drew and laid out keeps its place through the next frame.
+    /// When glyphs waited for room and some stopped being drawn, their texts are told to try again.</summary>
+    public void EndFrame()
+    {
+        var released = _atlas.EndFrame(_drawn);
+        _drawn = 0;
+        if (released == 0 || !_waiting) return;
+        _waiting = false;
+        RoomMade();
+        GlyphsDropped?.Invoke(this, 0);
     }
 
     /// <summary>Sends new glyphs to the graphics device.</summary>
     public void Upload() => _atlas.Upload();
 
+    private void RoomMade()
+    {
+        _roomVersion++;
+        _fullLogged = false;
+    }
+
     private Entry Lookup((int Codepoint, int Size, bool Bold) wanted)
     {
         var key = new GlyphKey(wanted.Codepoint, wanted.Size, wanted.Bold);
-        if (_glyphs.TryGetValue(key, out var found)) return found;
+        if (_glyphs.TryGetValue(key, out var found) && (!found.Unplaced || found.TriedAt == _roomVersion))
+        {
+            _atlas.Use(found.Bands);
+            return found;
+        }
         var (codepoint, size, bold) = wanted;
         RasterizedGlyph? glyph = null;
         IGlyphRasterizer? face = null;
@@ -110,7 +184,7 @@ public sealed class Font : Object, IGlyphSource
         if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0 || !_atlas.Fits(glyph.Width + (bold ? Math.Max(1, size / 24) : 0), glyph.Height))
         {
             // A glyph larger than the atlas can hold keeps its advance and draws nothing.
-            entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0);
+            entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0, 0);
         }
         else
         {
@@ -124,10 +198,22 @@ public sealed class Font : Object, IGlyphSource
                 width += extra;
                 advance += extra;
             }
-            var (x, y) = _atlas.Place(width, glyph.Height);
-            _atlas.Write(x, y, width, glyph.Height, coverage);
             var top = size * face.AscentRatio - glyph.OffsetY;
-            entry = new Entry(advance, glyph.OffsetX, top, width, glyph.Height, x, y);
+            if (_atlas.Place(width, glyph.Height) is { } place)
+            {
+                _atlas.Write(place.X, place.Y, width, glyph.Height, coverage);
+                entry = new Entry(advance, glyph.OffsetX, top, width, glyph.Height, place.X, place.Y, GlyphAtlas.BandBit(place.Band));
+            }
+            else
+            {
+                // Every band holds glyphs on screen: this one keeps its room in the line and draws nothing
+                // until room is made.
+                entry = new Entry(advance, glyph.OffsetX, top, 0, 0, 0, 0, 0) { Unplaced = true, TriedAt = _roomVersion };
+                _waiting = true;
+                if (!_fullLogged)
+                    Debug.LogWarning($"[Font] The glyph atlas of '{Name}' is full of glyphs on screen: new glyphs draw nothing until text on screen changes.");
+                _fullLogged = true;
+            }
         }
         _glyphs[key] = entry;
         return entry;
@@ -159,5 +245,9 @@ public sealed class Font : Object, IGlyphSource
         public override int GetHashCode() => (Codepoint * 397) ^ (Size << 1) ^ (Bold ? 1 : 0);
     }
 
-    private readonly record struct Entry(float Advance, float MinX, float Top, int Width, int Height, int X, int Y);
+    private readonly record struct Entry(float Advance, float MinX, float Top, int Width, int Height, int X, int Y, byte Bands)
+    {
+        public bool Unplaced { get; init; }
+        public int TriedAt { get; init; }
+    }
 }

@@ -6,8 +6,14 @@ public interface IGlyphSource
     /// <summary>Distance from the top of a line to the baseline.</summary>
     float Ascent(int size);
 
+    /// <summary>The size a glyph asked for at <paramref name="size"/> pixels is drawn at (and then scaled).</summary>
+    int RasterSize(int size);
+
+    /// <summary>The atlas area the distinct glyphs of one text may take.</summary>
+    long TextAreaBudget { get; }
+
     FontGlyph GetGlyph(int codepoint, int size, bool bold);
 
-    /// <summary>Makes sure the glyphs are ready; false when earlier glyphs were dropped meanwhile.</summary>
-    bool RequestCharacters(IEnumerable<(int Codepoint, int Size, bool Bold)> wanted);
+    /// <summary>Makes sure the glyphs are ready; false when some found no room and draw nothing.</summary>
+    bool RequestCharacters(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted);
 }

@@ -14,6 +14,10 @@ internal struct StyledChar
     public Color32 Color;
     public bool Bold;
     public bool Italic;
+
+    // The glyph asked of the font for it: set by the layout, which bounds what one text may ask.
+    public int GlyphCodepoint;
+    public int GlyphSize;
 }
 
 /// <summary>

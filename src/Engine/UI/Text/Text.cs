@@ -17,6 +17,7 @@ public class Text : Graphic, ILayoutElement
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _measure = new();
     private bool _subscribed;
+    private string? _cappedLogged; // the value whose cap was logged: once per value, not per rebuild
 
     public virtual string Value
     {
@@ -67,26 +68,45 @@ public class Text : Graphic, ILayoutElement
         Font, _fontSize, extents, RectTransform.Pivot, Color, _fontStyle, _lineSpacing, _supportRichText,
         _alignment, _horizontalOverflow, _verticalOverflow, Canvas?.RootCanvas.ScaleFactor ?? 1f);
 
+    /// <summary>The font atlas bands the mesh draws from: the canvas keeps them while the text is drawn.</summary>
+    internal byte AtlasBands => _generator.AtlasBands;
+
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
         _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
         vertices.AddQuadStream(_generator.VertexSpan);
+        if (!_generator.Capped || ReferenceEquals(_cappedLogged, _text)) return;
+        _cappedLogged = _text;
+        Debug.LogWarning($"[Text] '{Name}' asks for more than one text may have of the font's atlas ({TextGenerator.MaxSizesPerText} sizes, " +
+            $"{TextGenerator.MaxGlyphsPerText} glyphs, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (!_subscribed) { Font.TextureRebuilt += OnFontRebuilt; _subscribed = true; }
+        if (_subscribed) return;
+        Font.TextureRebuilt += OnFontRebuilt;
+        Font.GlyphsDropped += OnGlyphsDropped;
+        _subscribed = true;
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        if (_subscribed) { Font.TextureRebuilt -= OnFontRebuilt; _subscribed = false; }
+        if (!_subscribed) return;
+        Font.TextureRebuilt -= OnFontRebuilt;
+        Font.GlyphsDropped -= OnGlyphsDropped;
+        _subscribed = false;
     }
 
     private void OnFontRebuilt(Font font)
     {
         if (font == _font) SetVerticesDirty();
+    }
+
+    // Bands are dropped only when nothing drawn uses them: a text hit here is off screen, or waits for room.
+    private void OnGlyphsDropped(Font font, byte bands)
+    {
+        if (font == _font && ((_generator.AtlasBands & bands) != 0 || _generator.Unplaced)) SetVerticesDirty();
     }
 }

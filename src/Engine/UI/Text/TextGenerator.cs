@@ -26,9 +26,23 @@ public readonly record struct UILineInfo(int StartCharIdx, float Height, float T
 /// <summary>
 /// Lays out a text: markup, line breaks at spaces and around CJK characters (a word longer than the line is cut
 /// where it overflows), alignment and overflow. Four vertices for each drawn glyph; spaces and tags draw nothing.
+/// What one text may ask of the font's atlas is bounded, since texts come from other players: at most
+/// <see cref="MaxSizesPerText"/> drawn sizes (a further size is drawn at the nearest of them, scaled) and
+/// <see cref="MaxGlyphsPerText"/> distinct glyphs within the font's <see cref="IGlyphSource.TextAreaBudget"/>;
+/// glyphs past either show as <see cref="FallbackCodepoint"/>. Each new glyph is drawn once, which is what a line
+/// of new characters costs, so the count bounds the time the line takes as the area bounds its room. The choice
+/// follows the text alone, so a text measures as it draws.
 /// </summary>
 public sealed class TextGenerator
 {
+    public const int MaxSizesPerText = 8;
+
+    /// <summary>Distinct glyphs one text may have: far more than a chat line, a tip or a page of dialogue uses.</summary>
+    public const int MaxGlyphsPerText = 512;
+
+    /// <summary>What a glyph past a text's budget shows as.</summary>
+    public const int FallbackCodepoint = 0xFFFD;
+
     private const float ItalicSlant = 0.2f;
     private readonly List<UIVertex> _verts = [];
     private readonly List<UICharInfo> _characters = [];
@@ -42,7 +56,10 @@ public sealed class TextGenerator
     private readonly List<LineLayout> _lineLayouts = [];
     private readonly List<LineLayout> _spareLines = [];
     private FontGlyph[] _glyphs = [];
+    private float[] _glyphScale = [];
     private readonly List<(int Codepoint, int Size, bool Bold)> _wanted = [];
+    private readonly HashSet<(int Codepoint, int Size, bool Bold)> _admitted = [];
+    private readonly List<int> _drawnSizes = [];
     private readonly Stack<Color32> _colors = new();
     private readonly Stack<int> _sizes = new();
 
@@ -61,6 +78,15 @@ public sealed class TextGenerator
 
     /// <summary>The widest line and the height of all lines, from the last population.</summary>
     public Vector2 ContentSize { get; private set; }
+
+    /// <summary>The atlas bands the glyphs of the last layout lie in.</summary>
+    public byte AtlasBands { get; private set; }
+
+    /// <summary>Whether the last layout asked for more sizes or glyphs than one text may have.</summary>
+    public bool Capped { get; private set; }
+
+    /// <summary>Whether some glyphs of the last layout found no room in the atlas and draw nothing.</summary>
+    public bool Unplaced { get; private set; }
 
     public void Populate(string text, TextGenerationSettings settings)
     {
@@ -121,17 +147,13 @@ public sealed class TextGenerator
         var length = text.Length;
         var chars = Room(ref _chars, length);
         RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
-        _wanted.Clear();
-        for (var i = 0; i < length; i++)
-        {
-            ref readonly var c = ref chars[i];
-            if (c.Hidden || c.IsQuad || c.Codepoint == '\n') continue;
-            _wanted.Add((c.Codepoint, PixelSize(c.Size, scale), c.Bold));
-        }
-        if (!s.Font.RequestCharacters(_wanted)) s.Font.RequestCharacters(_wanted);
+        var glyphScale = Room(ref _glyphScale, length);
+        Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
+        Unplaced = !s.Font.RequestCharacters(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted));
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
+        byte bands = 0;
         for (var i = 0; i < length; i++)
         {
             ref readonly var c = ref chars[i];
@@ -139,10 +161,12 @@ public sealed class TextGenerator
             if (c.IsQuad) advance[i] = c.QuadSize * c.QuadWidth;
             else if (!c.Hidden && c.Codepoint != '\n')
             {
-                glyphs[i] = s.Font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold);
-                advance[i] = glyphs[i].Advance / scale;
+                glyphs[i] = s.Font.GetGlyph(c.GlyphCodepoint, c.GlyphSize, c.Bold);
+                bands |= glyphs[i].Bands;
+                advance[i] = glyphs[i].Advance * glyphScale[i];
             }
         }
+        AtlasBands = bands;
 
         var penX = Room(ref _penX, length);
         var lineOf = Room(ref _lineOf, length);
@@ -218,6 +242,67 @@ public sealed class TextGenerator
         return new TextLayout(chars, penX, advance, lineOf, lines, shown, width, shownHeight);
     }
 
+    /// <summary>
+    /// Chooses what each glyph of the text is drawn from: its drawn size (and the scale from it to the layout's
+    /// units) and its code point, the fallback once the text's glyphs fill its budget. Sets the styled
+    /// characters' glyph to the one asked of the font, and lists the distinct ones.
+    /// </summary>
+    private void Admit(IGlyphSource font, Span<StyledChar> chars, float scale, float[] glyphScale)
+    {
+        _wanted.Clear();
+        _admitted.Clear();
+        _drawnSizes.Clear();
+        Capped = false;
+        var budget = font.TextAreaBudget;
+        var area = 0L;
+        var glyphs = 0;
+        for (var i = 0; i < chars.Length; i++)
+        {
+            ref var c = ref chars[i];
+            if (c.Hidden || c.IsQuad || c.Codepoint == '\n') continue;
+            var pixels = PixelSize(c.Size, scale);
+            var size = DrawnSize(font.RasterSize(pixels));
+            var key = (c.Codepoint, size, c.Bold);
+            if (!_admitted.Contains(key))
+            {
+                var cost = (long)(size + 2) * (size + 2);
+                if (glyphs < MaxGlyphsPerText && area + cost <= budget)
+                {
+                    area += cost;
+                    glyphs++;
+                    _admitted.Add(key);
+                    _wanted.Add(key);
+                }
+                else
+                {
+                    Capped = true;
+                    key = (FallbackCodepoint, size, c.Bold);
+                    if (_admitted.Add(key)) _wanted.Add(key);
+                }
+            }
+            c.GlyphCodepoint = key.Item1;
+            c.GlyphSize = size;
+            glyphScale[i] = pixels / (float)size / scale;
+        }
+    }
+
+    /// <summary>A drawn size the text already has, or a new one while it has fewer than the cap; past the cap the
+    /// nearest it has.</summary>
+    private int DrawnSize(int size)
+    {
+        if (_drawnSizes.Contains(size)) return size;
+        if (_drawnSizes.Count < MaxSizesPerText)
+        {
+            _drawnSizes.Add(size);
+            return size;
+        }
+        Capped = true;
+        var best = _drawnSizes[0];
+        foreach (var known in _drawnSizes)
+            if (MathF.Abs(MathF.Log((float)known / size)) < MathF.Abs(MathF.Log((float)best / size))) best = known;
+        return best;
+    }
+
     private void Emit(string text, TextGenerationSettings s, TextLayout layout)
     {
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
@@ -256,8 +341,9 @@ public sealed class TextGenerator
             {
                 ref readonly var g = ref _glyphs[i];
                 if (!g.HasPicture) continue;
-                min = new Vector2(x + g.MinX / scale, baseline + g.MinY / scale);
-                max = new Vector2(x + g.MaxX / scale, baseline + g.MaxY / scale);
+                var k = _glyphScale[i];
+                min = new Vector2(x + g.MinX * k, baseline + g.MinY * k);
+                max = new Vector2(x + g.MaxX * k, baseline + g.MaxY * k);
                 uvMin = g.UvMin;
                 uvMax = g.UvMax;
             }

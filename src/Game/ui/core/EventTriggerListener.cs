@@ -210,9 +210,10 @@ public class EventTriggerListener : EventTrigger
 
     protected override void OnDestroy() => luaEventListenerManager.Dispose();
 
+    // The function is the second argument both as listener:SetClick(f) and as UIEventListenerHelper.SetClick(com, f).
     private T Keep<T>(string key, ScriptFunction func, T callback)
     {
-        ArgumentNullException.ThrowIfNull(func);
+        ScriptFunction.Required(func, 2);
         luaEventListenerManager.SetListener(key, func);
         return callback;
     }

@@ -94,7 +94,7 @@ public static class UIEventListenerHelper
     public static Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> SetJoyStickMove(UIJoystick joystick, ScriptFunction func)
     {
         ArgumentNullException.ThrowIfNull(joystick);
-        ArgumentNullException.ThrowIfNull(func);
+        ScriptFunction.Required(func, 2);
         Action<bool, System.Numerics.Vector3, System.Numerics.Vector2> listener = (active, move, offset) => func.Call(active, move, offset);
         Keep(joystick, joystick.onMove.RemoveAllListeners, JoyStickMoveKey, func, replace: true);
         joystick.onMove.AddListener(listener);
@@ -105,22 +105,22 @@ public static class UIEventListenerHelper
     public static Action<bool, System.Numerics.Vector3> SetJoyStickStop(UIJoystick joystick, ScriptFunction func)
     {
         ArgumentNullException.ThrowIfNull(joystick);
-        ArgumentNullException.ThrowIfNull(func);
+        ScriptFunction.Required(func, 2);
         Action<bool, System.Numerics.Vector3> listener = (active, vector) => func.Call(active, vector);
         Keep(joystick, joystick.onStop.RemoveAllListeners, JoyStickStopKey, func, replace: true);
         joystick.onStop.AddListener(listener);
         return listener;
     }
 
-    /// <summary>Calls <paramref name="func"/> with the player at each loop point; a second registration replaces
-    /// the first, so a screen that registers again on every show does not call its function twice.</summary>
+    /// <summary>Adds a handler that calls <paramref name="func"/> with the player at each loop point; handlers
+    /// registered before stay. Each goes, with its function, when the player's object is destroyed.</summary>
     public static Action<VideoPlayer> SetVideoPlayerLoop(VideoPlayer player, ScriptFunction func)
     {
         ArgumentNullException.ThrowIfNull(player);
-        ArgumentNullException.ThrowIfNull(func);
+        ScriptFunction.Required(func, 2);
         Action<VideoPlayer> handler = p => func.Call(p);
         player.LoopPointReached += handler;
-        UIScriptHandles.Of(player.GameObject).Set(VideoLoopKey, func, () => player.LoopPointReached -= handler);
+        UIScriptHandles.Of(player.GameObject).Add(VideoLoopKey, func, () => player.LoopPointReached -= handler);
         return handler;
     }
 
@@ -169,7 +169,7 @@ public static class UIEventListenerHelper
     private static Action<T> Attach<TWidget, T>(TWidget? widget, Func<TWidget, Engine.Events.UIEvent<T>> ofWidget, string key,
         ScriptFunction func, bool replace) where TWidget : Component
     {
-        ArgumentNullException.ThrowIfNull(func);
+        ScriptFunction.Required(func, 2);
         Action<T> listener = value => func.Call(value);
         if (widget == null) return listener;
         var uiEvent = ofWidget(widget);

@@ -42,7 +42,7 @@ public class UIChatList : UIListBase
     public float ComputerItemHeigh(string content)
     {
         if (m_ComputerRichText == null) return 0f;
-        m_ComputerRichText.Value = content ?? "";
+        m_ComputerRichText.SetComputerSizeText(content ?? "");
         return m_ComputerRichText.PreferredHeight;
     }
 

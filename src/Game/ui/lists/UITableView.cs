@@ -15,6 +15,10 @@ public delegate float ItemHeightRowCalulator(int index);
 /// </summary>
 public class UITableView : UIListBase, IUIBehaviourInit
 {
+    /// <summary>How far past the viewport's edge, in its own units, a row still counts as in view: a tenth of a
+    /// unit, below a pixel at any screen scale and well above the rounding of a recentred row.</summary>
+    public const float InViewTolerance = 0.1f;
+
     public enum EScrollRectMode { Self = 0, Parent = 1, Manual = 2 }
     public enum TableDirection { Horizontal = 0, Vertical = 1 }
 
@@ -183,8 +187,10 @@ public class UITableView : UIListBase, IUIBehaviourInit
         if (m_ViewTransform == null || m_ScrollRect == null || m_Content == null) return false;
         var local = m_ViewTransform.Transform.InverseTransformPoint(item.Transform.Position);
         var view = m_ViewTransform.Rect;
-        // Edges count as inside: a row recentred onto the top edge is in view.
-        return local.X >= view.X && local.X <= view.XMax && local.Y >= view.Y && local.Y <= view.YMax;
+        // Edges count as inside, within a rounding error: a row recentred onto the top edge lands there only as
+        // nearly as the scroll position and the transforms carry it.
+        const float e = InViewTolerance;
+        return local.X >= view.X - e && local.X <= view.XMax + e && local.Y >= view.Y - e && local.Y <= view.YMax + e;
     }
 
     public bool BCurItemHalfOutView()

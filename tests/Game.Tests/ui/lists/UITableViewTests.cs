@@ -33,6 +33,33 @@ public sealed class UITableViewTests : IDisposable
         Assert.False(table.BItemInViewRect(table.GetItem(2)!));
     }
 
+    // Recentring works in floats through the scroll position and the transforms: the row lands on the top edge
+    // within a rounding error, which must not push it out of view.
+    [Theory]
+    [InlineData(33.3f, 0.73f)]
+    [InlineData(33.3f, 1.37f)]
+    [InlineData(33.3f, 1.5f)]
+    [InlineData(27.9f, 1f)]
+    public void Every_row_recentred_onto_the_top_edge_is_in_view_at_fractional_heights_and_scales(float rowHeight, float scale)
+    {
+        const int rows = 260;
+        var table = Table(configure: t => { t.itemSize = new Vector2(100, rowHeight); t.interval = Vector2.Zero; });
+        table.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        table.DrawList(rows, _ui.Recorder("draw"));
+        var last = rows - (int)MathF.Ceiling(400f / rowHeight);
+        var outOfView = Enumerable.Range(0, last).Where(i =>
+        {
+            table.RecenterOnListItem(i);
+            table.Refresh(true); // the scroll view reports its move in its late update
+            var row = table.GetItem(i);
+            return row == null || !table.BItemInViewRect(row);
+        }).ToList();
+        Assert.Empty(outOfView);
+        // a row a whole pixel above the edge is still out
+        TableFixture.ScrollTo(table, rowHeight * 10 + 1f);
+        Assert.False(table.BItemInViewRect(table.GetItem(10)!));
+    }
+
     [Fact]
     public void Each_line_is_as_high_as_its_highest_row_plus_gap_and_offset()
     {

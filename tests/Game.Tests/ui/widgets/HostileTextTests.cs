@@ -66,6 +66,21 @@ public sealed class HostileTextTests : IDisposable
         Assert.Equal(text.Mesh.VertexCount, RichTextMarkup.Read(value).GlyphsBefore[^1] * 4);
     }
 
+    [Theory]
+    [InlineData(RichTextMarkup.MaxTagDepth + 5, "")]
+    [InlineData(RichTextMarkup.MaxTagDepth + 1, " after")]
+    [InlineData(RichTextMarkup.MaxTagDepth, " after")]
+    public void Links_nested_past_the_cap_are_left_out_with_their_closers(int depth, string after)
+    {
+        var value = string.Concat(Enumerable.Range(1, depth).Select(i => $"<link url=u{i}>")) + "x" + string.Concat(Enumerable.Repeat("</link>", depth)) + after;
+        var text = Rich(value);
+        Assert.Equal("x" + after, text.ShownText);
+        var kept = Math.Min(depth, RichTextMarkup.MaxTagDepth);
+        // "x" belongs to the innermost link kept; the closers of the links left out close none of the kept ones
+        Assert.Equal([($"u{kept}", 0, 4)], text.Links.m_HyperlinkDatas.Select(l => (l.url, l.start, l.end)));
+        Assert.Equal(text.Mesh.VertexCount, RichTextMarkup.Read(value).GlyphsBefore[^1] * 4);
+    }
+
     [Fact]
     public void A_link_inside_a_link_splits_it_into_runs_and_a_click_reports_the_inner_url()
     {
@@ -96,6 +111,26 @@ public sealed class HostileTextTests : IDisposable
         Assert.Equal(huge, large);
         chat.Refresh();
         _ui.Frames(3);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_chat_lists_measuring_text_draws_nothing_so_a_line_it_measures_cannot_show_where_it_stands()
+    {
+        using var log = new LogCapture();
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform);
+        var line = "<color=#ff0000ff>红色</color> <b>bold</b> <link url=x>here</link>";
+        var height = chat.AddListItem(line);
+        chat.Refresh();
+        _ui.Frames(2);
+
+        var measure = chat.computerRichText!;
+        Assert.True(measure.bComputerText);
+        Assert.Equal(0, measure.Mesh.VertexCount);
+        var row = chat.m_RichTexts.Values.Single()!;
+        Assert.Equal(line, row.Value);
+        Assert.True(row.Mesh.VertexCount > 0);
+        Assert.Equal(height, row.PreferredHeight);
         Assert.Empty(log.Errors);
     }
 

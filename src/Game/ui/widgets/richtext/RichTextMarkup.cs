@@ -143,19 +143,33 @@ public sealed class RichTextMarkup
         return tokens;
     }
 
-    /// <summary>A link opener and closer pair up like brackets; the ones left over, or nested too deep, are text.</summary>
+    /// <summary>A link opener and closer pair up like brackets; the ones left over are text. Links nested deeper
+    /// than the cap are left out with their closers, as other tags are.</summary>
     private static void MatchLinks(List<Token> tokens)
     {
         var stack = new Stack<int>();
+        var dropped = 0;
         for (var k = 0; k < tokens.Count; k++)
         {
             var token = tokens[k];
             if (token.Kind == Kind.LinkOpen)
             {
                 if (stack.Count < MaxTagDepth) stack.Push(k);
-                else tokens[k] = token with { Kind = Kind.Text };
+                else
+                {
+                    dropped++;
+                    tokens[k] = token with { Kind = Kind.Drop };
+                }
             }
-            else if (token.Kind == Kind.LinkClose && !stack.TryPop(out _)) tokens[k] = token with { Kind = Kind.Text };
+            else if (token.Kind == Kind.LinkClose)
+            {
+                if (dropped > 0)
+                {
+                    dropped--;
+                    tokens[k] = token with { Kind = Kind.Drop };
+                }
+                else if (!stack.TryPop(out _)) tokens[k] = token with { Kind = Kind.Text };
+            }
         }
         foreach (var k in stack) tokens[k] = tokens[k] with { Kind = Kind.Text };
     }

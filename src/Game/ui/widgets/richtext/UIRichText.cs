@@ -31,6 +31,7 @@ public partial class UIRichText : Text, IPointerClickHandler
     public UIEvent onEmptyClick = new();
     public bool autoFixHeight;
     public float animTimeInterval = 0.1f;
+    /// <summary>Measuring mode: the text is laid out for its size only; it places no inline graphics and draws nothing.</summary>
     public bool bComputerText;
     public float MaxLayoutWidth;
     public Vector3 adjustHeightExtents;
@@ -172,8 +173,11 @@ public partial class UIRichText : Text, IPointerClickHandler
         m_LuaEventListenerMgr.Dispose();
     }
 
+    // A measuring text is there for its size: it draws nothing, so it asks no glyph pictures of the atlas beyond
+    // those its measure lays out, and markup in what it measures cannot show where it stands.
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
+        if (bComputerText) return;
         base.OnPopulateMesh(vertices);
         foreach (var processor in m_Processors) processor.OnPopulateMesh(vertices);
     }
