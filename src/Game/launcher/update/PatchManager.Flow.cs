@@ -19,8 +19,7 @@ public sealed partial class PatchManager
         if (BaseCount == 0)
         {
             // Without a patch server there is nothing to check against: the same alert as when none answers.
-            Debug.LogError("LoadNewVersion: the bootstrap configuration lists no patch server.");
-            OfflineAlert(() => LoadNewVersion(0));
+            OfflineAlert(() => LoadNewVersion(0), "the bootstrap configuration lists no patch server");
             return;
         }
         var url = VersionUrl(urlIndex);
@@ -37,7 +36,7 @@ public sealed partial class PatchManager
                 // A record that cannot be read is as good as none: try the next base.
                 Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e);
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
-                else OfflineAlert(() => LoadNewVersion(0));
+                else OfflineAlert(() => LoadNewVersion(0), "the version record " + VersionUrl(urlIndex) + " of the last patch server cannot be used: " + e);
                 return;
             }
             int local = GetResVersion();
@@ -58,11 +57,11 @@ public sealed partial class PatchManager
     /// Nothing to check the install against. With a complete install the game can go on with what is installed,
     /// and the button says so; without one the only way on is to fetch again.
     /// </summary>
-    private void OfflineAlert(Action retry, string contentKey = "OffLine")
+    private void OfflineAlert(Action retry, string cause, string contentKey = "OffLine")
     {
         GameEvent("18");
-        if (HasCompleteInstall()) Alert(contentKey, ContinueOnInstalledData);
-        else Alert(contentKey, retry, buttonKey: "Retry");
+        if (HasCompleteInstall()) Alert(contentKey, ContinueOnInstalledData, failure: cause);
+        else Alert(contentKey, retry, buttonKey: "Retry", failure: cause);
     }
 
     /// <summary>
@@ -121,7 +120,7 @@ public sealed partial class PatchManager
             Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e);
         }
         if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
-        else OfflineAlert(() => loadFrom(0), _tableRefused ? TableRefusedText : "OffLine");
+        else OfflineAlert(() => loadFrom(0), what + " failed on the last patch server: " + e, _tableRefused ? TableRefusedText : "OffLine");
     }
 
     private sealed class RefusedTableException(string message, Exception inner) : FormatException(message, inner);
@@ -308,7 +307,7 @@ public sealed partial class PatchManager
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, "UpdateResourceFailed");
+        }, NotDownloaded(), "UpdateResourceFailed");
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>

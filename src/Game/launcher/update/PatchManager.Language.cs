@@ -136,6 +136,6 @@ public sealed partial class PatchManager
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        });
+        }, failure: NotDownloaded());
     }
 }

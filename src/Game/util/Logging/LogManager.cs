@@ -132,9 +132,9 @@ public sealed class LogManager
             nextLogTime = clock() + MAX_LOG_TIME;
             _errorWaiting = false;
             if (CacheLog.Length == 0) return;
-            var text = CacheLog.ToString();
+            // a write that fails (a full or read-only storage) keeps the text for the next one
+            File.AppendAllText(_openedPath ?? LogFilePath, CacheLog.ToString(), AtomicFile.Utf8NoBom);
             CacheLog.Clear();
-            File.AppendAllText(_openedPath ?? LogFilePath, text, AtomicFile.Utf8NoBom);
         }
     }
 

@@ -141,6 +141,45 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_keeps_its_text_for_the_write_after_the_storage_is_mended()
+    {
+        _log.Init();
+        _log.AddLog("kept through the failure");
+        File.Delete(_log.LogFilePath);
+        Directory.CreateDirectory(_log.LogFilePath); // something in the way of the file, as a full or read-only storage refuses it
+        try
+        {
+            var refused = Record.Exception(_log.WriteCacheLog);
+            Assert.True(refused is IOException or UnauthorizedAccessException, refused?.ToString());
+            Assert.True(_log.CachedLength > 0);
+        }
+        finally
+        {
+            Directory.Delete(_log.LogFilePath);
+        }
+
+        _log.WriteCacheLog();
+        Assert.Contains("[Log] kept through the failure", Records);
+        Assert.Equal(0, _log.CachedLength);
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_refuses_to_open_and_opens_later_with_the_lines_gathered_meanwhile()
+    {
+        var storage = Path.GetDirectoryName(_log.LogFileDir.TrimEnd('/'))!;
+        Directory.CreateDirectory(storage);
+        File.WriteAllText(_log.LogFileDir.TrimEnd('/'), "a file where the folder goes");
+
+        Assert.ThrowsAny<IOException>(_log.Open);
+        Debug.LogError("while the storage was broken");
+
+        File.Delete(_log.LogFileDir.TrimEnd('/'));
+        _log.Open();
+        _log.WriteCacheLog();
+        Assert.Contains("[Error] while the storage was broken", Records);
+    }
+
+    [Fact]
     public void A_waiting_error_is_written_at_the_next_second_not_after_the_minute()
     {
         _log.Init();

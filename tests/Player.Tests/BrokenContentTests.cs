@@ -1,0 +1,231 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+/// <summary>
+/// Broken content and storage, run as a user runs the program: what the player is shown, read from the interface;
+/// the error line that names the file, address or folder, which even --log-level error prints; and the exit status.
+/// </summary>
+public sealed class BrokenContentTests : IDisposable
+{
+    // the failure dialog's Retry, in input-script pixels from the bottom-left of the 1280x720 window
+    private const string Retry = "500 261";
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-broken-");
+    private string _storage;
+
+    public BrokenContentTests()
+    {
+        PlayerRun.CopySampleContent(Content);
+        _storage = Path.Combine(_scratch.FullName, "storage");
+    }
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    // the packaged data is built here, where the test finds it
+    private string Temporary => Path.Combine(_scratch.FullName, "tmp");
+
+    private Dictionary<string, string?> Environment => new()
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = _storage, ["TMPDIR"] = Directory.CreateDirectory(Temporary).FullName,
+    };
+
+    private PlayerRun Run(params string[] args) => PlayerRun.Start(Environment, args);
+
+    private string Input(string name, string text)
+    {
+        var path = Path.Combine(_scratch.FullName, name + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Breaks the content or storage as the case names; returns the words of the log line that names what failed.</summary>
+    private string Break(string fault)
+    {
+        switch (fault)
+        {
+            case "no update server":
+                File.WriteAllText(Path.Combine(Content, "bootstrap.json"), """{ "bootstrap": "http://127.0.0.1:9/bootstrap.json" }""");
+                return "[BootStrap] http://127.0.0.1:9/bootstrap.json cannot be fetched";
+            case "damaged bootstrap file":
+                File.WriteAllText(Path.Combine(Content, "bootstrap.json"), "{ \"bootstrap\": ");
+                return "/bootstrap.json cannot be used: System.FormatException: bootstrap.json is not valid JSON at line 1, column 16";
+            case "a download that fails":
+                ServeThePatchTreeWithout("scripts/lua.bundle");
+                return "1 file(s) could not be downloaded from any patch server (scripts/lua.bundle)";
+            case "unpacking that fails":
+                // something in the way of the archive's copy, as a full disk or a locked file refuses it
+                Directory.CreateDirectory(Path.Combine(_storage, "data.zip", "in the way"));
+                return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: System.";
+            case "storage that cannot be made":
+                File.WriteAllText(Path.Combine(_scratch.FullName, "a file"), "not a folder");
+                _storage = Path.Combine(_scratch.FullName, "a file", "storage");
+                return "[Boot] Start-up stopped: the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written";
+            default:
+                throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("no update server", "The update server cannot be reached.")]
+    [InlineData("damaged bootstrap file", "The start-up configuration is damaged; see the log for the place.")]
+    [InlineData("a download that fails", "The update could not be downloaded.")]
+    [InlineData("unpacking that fails", "The game data could not be unpacked.")]
+    [InlineData("storage that cannot be made", "cannot be written")]
+    public void A_fault_that_stops_the_start_up_shows_its_dialog_logs_its_file_at_error_and_ends_the_run_with_3(string fault, string shown)
+    {
+        var named = Break(fault);
+        var input = Input("quit", $"wait text {shown}\n+5 quit\n");
+
+        var run = Run("--headless", "--frames", "3000", "--input", input, "--log-level", "error");
+
+        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        var failure = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped") || line.Contains("[Error] [Boot] Start-up stopped"));
+        Assert.Contains(named, failure);
+        Assert.Contains("[Player] The run ended with its start-up stopped, showing \"", run.Errors);
+        Assert.Contains(shown, run.Errors);
+        Assert.DoesNotContain("[Info]", run.All);
+    }
+
+    [Fact]
+    public void A_wait_the_failure_kept_from_coming_does_not_hide_that_the_start_up_stopped()
+    {
+        Break("no update server");
+        var input = Input("login", "wait log [login] login screen shown\n+5 quit\n");
+
+        var run = Run("--headless", "--frames", "600", "--input", input);
+
+        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        Assert.Contains("[input] The input script stopped: the run ended at frame 600 while line 1's wait", run.All);
+        Assert.Contains("[Player] The run ended with its start-up stopped, showing \"The update server cannot be reached.\"", run.Errors);
+    }
+
+    [Fact]
+    public void A_wait_not_met_on_a_start_up_that_goes_well_fails_the_run_with_1()
+    {
+        var input = Input("nowhere", "wait scene nowhere\n");
+
+        var run = Run("--headless", "--frames", "300", "--input", input);
+
+        Assert.Equal(PlayerOptions.InputScriptFailedExit, run.ExitCode);
+        Assert.Contains("while line 1's wait for the scene 'nowhere' was not met", run.All);
+        Assert.DoesNotContain("start-up stopped", run.Errors);
+    }
+
+    [Fact]
+    public void Retry_after_the_storage_could_not_be_made_goes_on_once_it_can_and_the_log_keeps_the_failure()
+    {
+        var blocker = Path.Combine(_scratch.FullName, "a file");
+        Break("storage that cannot be made");
+        var input = Input("retry", $"wait text cannot be written\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = PlayerRun.Start(Environment, (line, _) =>
+        {
+            if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal) && File.Exists(blocker)) File.Delete(blocker);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[Boot] Retrying: the storage folder", run.All);
+        Assert.Contains("[login] login screen shown", run.All);
+        // the lines gathered while the storage could not be written reach the file once it can
+        Assert.Contains("cannot be written", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
+    }
+
+    [ReadOnlyMountFact]
+    public void A_read_only_storage_shows_the_dialog_naming_the_folder_and_retry_goes_on_once_it_is_writable()
+    {
+        // a good install first, then the same storage mounted read-only for the program alone
+        Assert.Equal(0, Run("--headless", "--frames", "600").ExitCode);
+        var input = Input("retry", $"wait text cannot be written (Read-only file system\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+        var mended = false;
+
+        var run = PlayerRun.StartWrapped(ReadOnlyMountFactAttribute.Wrapper(_storage), Environment, (line, process) =>
+        {
+            if (mended || !line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) return;
+            mended = true;
+            ReadOnlyMountFactAttribute.MakeWritable(process.Id, _storage);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var failure = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped"));
+        Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written (Read-only file system", failure);
+        Assert.Contains("cannot be written (Read-only file system", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
+    }
+
+    /// <summary>
+    /// The patch server becomes a folder of its own: a copy of the packaged offline tree without one of its
+    /// bundles, which the content's remote configuration then names. A first run builds the tree to copy.
+    /// </summary>
+    private void ServeThePatchTreeWithout(string bundle)
+    {
+        var firstStorage = _storage;
+        _storage = Path.Combine(_scratch.FullName, "first-storage");
+        Assert.Equal(0, Run("--headless", "--frames", "5").ExitCode);
+        _storage = firstStorage;
+        var tree = Assert.Single(Directory.GetDirectories(Path.Combine(Temporary, "GameClient")));
+        var server = Path.Combine(_scratch.FullName, "server");
+        var packagedTree = Path.Combine(tree, "packaged", "patch");
+        foreach (var file in Directory.GetFiles(packagedTree, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(server, Path.GetRelativePath(packagedTree, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var missing = Directory.GetFiles(server, Path.GetFileName(bundle), SearchOption.AllDirectories)
+            .Single(f => f.Replace('\\', '/').EndsWith(bundle, StringComparison.Ordinal));
+        File.Delete(missing);
+        var remote = Path.Combine(Content, "patch", "bootstrap.json");
+        File.WriteAllText(remote, File.ReadAllText(remote).Replace("\"patch_url\": [\"patch\"]", "\"patch_url\": [\"" + new Uri(server).AbsoluteUri + "\"]"));
+    }
+}
+
+/// <summary>
+/// A test that mounts a folder read-only for the program it starts (a mount namespace of its own). Skipped, saying so,
+/// where this user cannot: off Linux, or without the right to make a mount namespace.
+/// </summary>
+public sealed class ReadOnlyMountFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Unavailable = new(Probe);
+
+    public ReadOnlyMountFactAttribute()
+    {
+        if (Unavailable.Value is { } reason) Skip = reason;
+    }
+
+    /// <summary>Starts the program with <paramref name="folder"/> mounted read-only over itself.</summary>
+    public static string[] Wrapper(string folder) =>
+        ["unshare", "-m", "sh", "-c", "mount --bind -o ro \"$0\" \"$0\" && exec \"$@\"", folder];
+
+    /// <summary>Takes the read-only mount away inside the running program's namespace: the folder is writable again.</summary>
+    public static void MakeWritable(int processId, string folder)
+    {
+        using var umount = Process.Start("nsenter", ["-t", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "-m", "umount", folder])!;
+        umount.WaitForExit();
+        if (umount.ExitCode != 0) throw new InvalidOperationException("nsenter umount " + folder + " failed with " + umount.ExitCode);
+    }
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return "read-only mounts are made with Linux mount namespaces";
+        var folder = Directory.CreateTempSubdirectory("ro-probe-");
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("unshare", ["-m", "sh", "-c", "mount --bind -o ro \"$0\" \"$0\" && ! touch \"$0/x\" 2>/dev/null", folder.FullName])
+            {
+                RedirectStandardError = true,
+            })!;
+            probe.WaitForExit();
+            return probe.ExitCode == 0 ? null : "this user cannot mount a folder read-only in a namespace of its own (unshare -m)";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "unshare is not installed";
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}
