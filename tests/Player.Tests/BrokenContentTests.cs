@@ -89,6 +89,48 @@ public sealed class BrokenContentTests : IDisposable
         Assert.DoesNotContain("[Info]", run.All);
     }
 
+    // the road's login: the click on the login button once it shows
+    private const string LogIn = "wait log [login] login screen shown\n+10 click 510 240\n";
+
+    /// <summary>
+    /// Breaks a piece the game can do without; returns the words of the log line that names its file and how far
+    /// the input goes before the piece is asked for.
+    /// </summary>
+    private (string Named, string Road) BreakPiece(string fault)
+    {
+        switch (fault)
+        {
+            case "a hero model cut short":
+                var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
+                File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
+                return ("[Resource] LoadGameObject failed: hero (character/sample_hero.bundle): Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
+            case "a logo video that does not decode":
+                File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
+                return ("/logo.mp4 cannot be played; going on without it: ", "");
+            default:
+                throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
+    [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
+    public void A_piece_the_game_plays_on_without_is_told_in_a_notice_and_logged_once_with_its_file(string fault, string notice)
+    {
+        var (named, road) = BreakPiece(fault);
+        var input = Input("notice", road + $"wait text {notice}\n+5 quit\n");
+        using var realm = new SampleServer.RealmServer();
+        var environment = Environment;
+        environment["GAME_SERVER"] = $"127.0.0.1:{realm.Port}";
+
+        var run = PlayerRun.Start(environment, "--headless", "--frames", "3000", "--input", input);
+
+        // the run ended by the script's quit, after the notice was read from the interface
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error]") && line.Contains(named));
+        Assert.Single(run.All.Split('\n'), line => line.EndsWith("[Notice] Shown to the player: " + notice));
+    }
+
     [Fact]
     public void A_wait_the_failure_kept_from_coming_does_not_hide_that_the_start_up_stopped()
     {
