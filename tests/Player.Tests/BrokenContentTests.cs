@@ -107,12 +107,20 @@ public sealed class BrokenContentTests : IDisposable
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
                 return ("/logo.mp4 cannot be played; going on without it: ", "");
+            case "a world script that fails every frame":
+                var script = Path.Combine(Content, "bundles", "scripts", "lua", "camera.lua");
+                var lines = File.ReadAllLines(script).ToList();
+                var update = lines.IndexOf("function camera.update(world)");
+                lines.Insert(update + 1, "    local broken = nil; broken.field = 1");
+                File.WriteAllLines(script, lines);
+                return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{update + 2}: attempt to index a nil value (local 'broken')", LogIn);
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
     }
 
     [Theory]
+    [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
     public void A_piece_the_game_plays_on_without_is_told_in_a_notice_and_logged_once_with_its_file(string fault, string notice)
@@ -128,7 +136,7 @@ public sealed class BrokenContentTests : IDisposable
         // the run ended by the script's quit, after the notice was read from the interface
         Assert.Equal(0, run.ExitCode);
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Error]") && line.Contains(named));
-        Assert.Single(run.All.Split('\n'), line => line.EndsWith("[Notice] Shown to the player: " + notice));
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice));
     }
 
     [Fact]
