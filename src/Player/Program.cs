@@ -82,6 +82,7 @@ EngineServices.Start(loop, windowed: !options.Headless);
 DebugPanel.Create();
 // what the game plays on without (a model, a video, a module that failed) is told on screen, not only in the log
 Game.UI.NoticeBanner.Create();
+Game.FailureNotices.Install();
 if (inputScript != null)
 {
     Input.Source = inputScript.Source;

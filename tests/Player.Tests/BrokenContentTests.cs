@@ -92,6 +92,9 @@ public sealed class BrokenContentTests : IDisposable
     // the road's login: the click on the login button once it shows
     private const string LogIn = "wait log [login] login screen shown\n+10 click 510 240\n";
 
+    // the road to the elder, and the click on him that starts his cutscene
+    private const string ToTheElder = LogIn + "wait log [hud] HUD shown\nwait log plate \"Elder\n+40 click 640 399\nwait log [move] arrived at\nwait log : at rest at\n+50 click 799 367\n";
+
     /// <summary>
     /// Breaks a piece the game can do without; returns the words of the log line that names its file and how far
     /// the input goes before the piece is asked for.
@@ -103,10 +106,10 @@ public sealed class BrokenContentTests : IDisposable
             case "a hero model cut short":
                 var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
                 File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
-                return ("[Resource] LoadGameObject failed: hero (character/sample_hero.bundle): Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
+                return ("[Error] [Resource] LoadGameObject failed: hero (character/sample_hero.bundle): Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
-                return ("/logo.mp4 cannot be played; going on without it: ", "");
+                return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
             case "a world script that fails every frame":
                 var script = Path.Combine(Content, "bundles", "scripts", "lua", "camera.lua");
                 var lines = File.ReadAllLines(script).ToList();
@@ -114,12 +117,29 @@ public sealed class BrokenContentTests : IDisposable
                 lines.Insert(update + 1, "    local broken = nil; broken.field = 1");
                 File.WriteAllLines(script, lines);
                 return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{update + 2}: attempt to index a nil value (local 'broken')", LogIn);
+            case "a cutscene timeline cut short":
+                var timeline = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
+                File.WriteAllBytes(timeline, File.ReadAllBytes(timeline)[..700]);
+                return ("[Error] [Resource] LoadGameObject failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\": " +
+                    "Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
+                    "Data asset 'npc_talk' cannot be read: it is cut short.", ToTheElder);
+            case "a HUD module that returns nothing":
+                var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
+                File.WriteAllText(hud, File.ReadAllText(hud).Replace("\nreturn hud", "\n"));
+                return ("[Error] [Lua] module 'hud' returned nothing, not a table", LogIn);
+            case "a login template without a widget the script reads":
+                var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
+                File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
+                return ("[Exception] LuaScriptException: login:13: attempt to index a nil value (field 'status')", LogIn);
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
     }
 
     [Theory]
+    [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
+    [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
+    [InlineData("a login template without a widget the script reads", "Part of the game failed and is left out: LuaScriptException: login:13: attempt to index a nil value (field 'status')")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
@@ -135,7 +155,7 @@ public sealed class BrokenContentTests : IDisposable
 
         // the run ended by the script's quit, after the notice was read from the interface
         Assert.Equal(0, run.ExitCode);
-        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error]") && line.Contains(named));
+        Assert.Single(run.All.Split('\n'), line => InOrder(line, named.Split('*')));
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice));
     }
 
@@ -202,6 +222,18 @@ public sealed class BrokenContentTests : IDisposable
         var failure = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped"));
         Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written (Read-only file system", failure);
         Assert.Contains("cannot be written (Read-only file system", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
+    }
+
+    private static bool InOrder(string line, string[] parts)
+    {
+        var at = 0;
+        foreach (var part in parts)
+        {
+            at = line.IndexOf(part, at, StringComparison.Ordinal);
+            if (at < 0) return false;
+            at += part.Length;
+        }
+        return true;
     }
 
     /// <summary>

@@ -39,7 +39,15 @@ public sealed class RepeatedErrors(Func<float> clock)
     }
 
     /// <summary>What the player is told of a failure the game goes on without: its first line ("camera:60: attempt to ...").</summary>
-    public static string NoticeOf(Exception e) => "Part of the game failed and is left out: " + FirstLine(e.Message);
+    public static string NoticeOf(Exception e) => NoticeOf(e.Message);
+
+    /// <summary>The notice of a failure's text, without the "[Lua] " of the script host's reports.</summary>
+    public static string NoticeOf(string message)
+    {
+        const string scriptTag = "[Lua] ";
+        var line = FirstLine(message);
+        return "Part of the game failed and is left out: " + (line.StartsWith(scriptTag, StringComparison.Ordinal) ? line[scriptTag.Length..] : line);
+    }
 
     private static void Summarise(string key, Entry entry, float now)
     {
