@@ -208,7 +208,7 @@ public sealed class BrokenContentTests : IDisposable
     {
         // a good install first, then the same storage mounted read-only for the program alone
         Assert.Equal(0, Run("--headless", "--frames", "600").ExitCode);
-        var input = Input("retry", $"wait text cannot be written (Read-only file system\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+        var input = Input("retry", $"wait text cannot be written; make it writable\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
         var mended = false;
 
         var run = PlayerRun.StartWrapped(ReadOnlyMountFactAttribute.Wrapper(_storage), Environment, (line, process) =>
@@ -220,8 +220,8 @@ public sealed class BrokenContentTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         var failure = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped"));
-        Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written (Read-only file system", failure);
-        Assert.Contains("cannot be written (Read-only file system", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
+        Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written; make it writable or free some space on it, then press Retry: System.IO.IOException: Read-only file system", failure);
+        Assert.Contains("cannot be written; make it writable", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
     }
 
     private static bool InOrder(string line, string[] parts)

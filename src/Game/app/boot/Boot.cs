@@ -117,8 +117,8 @@ public sealed class Boot : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail("the storage folder \"" + Launcher.Services.WritableFolder + "\" cannot be written (" + e.Message +
-                "); make it writable or free some space on it, then press Retry", e, () =>
+            // the cause in the system's words ("Read-only file system") goes to the log with the exception
+            Fail("the storage folder \"" + Launcher.Services.WritableFolder + "\" cannot be written; make it writable or free some space on it, then press Retry", e, () =>
             {
                 if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
             });
