@@ -159,29 +159,20 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice));
     }
 
-    [Fact]
-    public void A_wait_the_failure_kept_from_coming_does_not_hide_that_the_start_up_stopped()
+    [Theory]
+    [InlineData(null, PlayerOptions.InputScriptFailedExit)]
+    [InlineData("no update server", PlayerOptions.StartupStoppedExit)]
+    public void A_wait_not_met_fails_the_run_with_1_unless_the_start_up_stopped_which_it_does_not_hide(string? fault, int exit)
     {
-        Break("no update server");
-        var input = Input("login", "wait log [login] login screen shown\n+5 quit\n");
+        if (fault != null) Break(fault);
+        var input = Input("nowhere", "wait scene nowhere\n");
 
         var run = Run("--headless", "--frames", "600", "--input", input);
 
-        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
-        Assert.Contains("[input] The input script stopped: the run ended at frame 600 while line 1's wait", run.All);
-        Assert.Contains("[Player] The run ended with its start-up stopped, showing \"The update server cannot be reached.\"", run.Errors);
-    }
-
-    [Fact]
-    public void A_wait_not_met_on_a_start_up_that_goes_well_fails_the_run_with_1()
-    {
-        var input = Input("nowhere", "wait scene nowhere\n");
-
-        var run = Run("--headless", "--frames", "300", "--input", input);
-
-        Assert.Equal(PlayerOptions.InputScriptFailedExit, run.ExitCode);
-        Assert.Contains("while line 1's wait for the scene 'nowhere' was not met", run.All);
-        Assert.DoesNotContain("start-up stopped", run.Errors);
+        Assert.Equal(exit, run.ExitCode);
+        Assert.Contains("[input] The input script stopped: the run ended at frame 600 while line 1's wait for the scene 'nowhere' was not met", run.All);
+        if (fault == null) Assert.DoesNotContain("start-up stopped", run.Errors);
+        else Assert.Contains("[Player] The run ended with its start-up stopped, showing \"The update server cannot be reached.\"", run.Errors);
     }
 
     [Fact]
@@ -203,7 +194,7 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Contains("cannot be written", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
     }
 
-    [ReadOnlyMountFact]
+    [MountNamespaceFact]
     public void A_read_only_storage_shows_the_dialog_naming_the_folder_and_retry_goes_on_once_it_is_writable()
     {
         // a good install first, then the same storage mounted read-only for the program alone
@@ -211,11 +202,11 @@ public sealed class BrokenContentTests : IDisposable
         var input = Input("retry", $"wait text cannot be written; make it writable\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
         var mended = false;
 
-        var run = PlayerRun.StartWrapped(ReadOnlyMountFactAttribute.Wrapper(_storage), Environment, (line, process) =>
+        var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.ReadOnly(_storage), Environment, (line, process) =>
         {
             if (mended || !line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) return;
             mended = true;
-            ReadOnlyMountFactAttribute.MakeWritable(process.Id, _storage);
+            MountNamespaceFactAttribute.MakeWritable(process.Id, _storage);
         }, "--headless", "--frames", "20000", "--input", input);
 
         Assert.Equal(0, run.ExitCode);
@@ -234,6 +225,28 @@ public sealed class BrokenContentTests : IDisposable
             at += part.Length;
         }
         return true;
+    }
+
+    [MountNamespaceFact]
+    public void A_full_storage_shows_the_failed_unpacking_and_retry_unpacks_and_updates_once_there_is_room()
+    {
+        Directory.CreateDirectory(_storage);
+        var input = Input("retry", $"wait text The game data could not be unpacked.\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+        var roomMade = false;
+
+        // 8 KB do not hold the unpacked data
+        var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.Small(_storage, 8), Environment, (line, process) =>
+        {
+            if (roomMade || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
+            roomMade = true;
+            MountNamespaceFactAttribute.MakeRoom(process.Id, _storage);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The game data could not be unpacked.\": unpacking data.zip into " +
+            _storage.Replace('\\', '/') + " failed: System.IO.IOException: No space left on device"));
+        // the unpacked data and then the downloaded script bundle are in place
+        Assert.Contains("[login] data version 2: patched data", run.All);
     }
 
     /// <summary>
@@ -264,33 +277,43 @@ public sealed class BrokenContentTests : IDisposable
 }
 
 /// <summary>
-/// A test that mounts a folder read-only for the program it starts (a mount namespace of its own). Skipped, saying so,
-/// where this user cannot: off Linux, or without the right to make a mount namespace.
+/// A test that mounts a folder for the program it starts alone (a mount namespace of its own): read-only, or a small
+/// file system that fills up. Skipped, saying so, where this user cannot: off Linux, or without the right to make a
+/// mount namespace.
 /// </summary>
-public sealed class ReadOnlyMountFactAttribute : FactAttribute
+public sealed class MountNamespaceFactAttribute : FactAttribute
 {
     private static readonly Lazy<string?> Unavailable = new(Probe);
 
-    public ReadOnlyMountFactAttribute()
+    public MountNamespaceFactAttribute()
     {
         if (Unavailable.Value is { } reason) Skip = reason;
     }
 
-    /// <summary>Starts the program with <paramref name="folder"/> mounted read-only over itself.</summary>
-    public static string[] Wrapper(string folder) =>
-        ["unshare", "-m", "sh", "-c", "mount --bind -o ro \"$0\" \"$0\" && exec \"$@\"", folder];
+    /// <summary>Starts the program with <paramref name="folder"/> mounted over itself read-only.</summary>
+    public static string[] ReadOnly(string folder) => Wrapper("mount --bind -o ro \"$0\" \"$0\"", folder);
+
+    /// <summary>Starts the program with a file system of <paramref name="kilobytes"/> KB, empty, at <paramref name="folder"/>.</summary>
+    public static string[] Small(string folder, int kilobytes) => Wrapper($"mount -t tmpfs -o size={kilobytes}k tmpfs \"$0\"", folder);
+
+    private static string[] Wrapper(string mount, string folder) => ["unshare", "-m", "sh", "-c", mount + " && exec \"$@\"", folder];
 
     /// <summary>Takes the read-only mount away inside the running program's namespace: the folder is writable again.</summary>
-    public static void MakeWritable(int processId, string folder)
+    public static void MakeWritable(int processId, string folder) => InNamespace(processId, "umount", folder);
+
+    /// <summary>Gives the running program's small file system room again.</summary>
+    public static void MakeRoom(int processId, string folder) => InNamespace(processId, "mount", "-o", "remount,size=64m", folder);
+
+    private static void InNamespace(int processId, params string[] command)
     {
-        using var umount = Process.Start("nsenter", ["-t", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "-m", "umount", folder])!;
-        umount.WaitForExit();
-        if (umount.ExitCode != 0) throw new InvalidOperationException("nsenter umount " + folder + " failed with " + umount.ExitCode);
+        using var run = Process.Start("nsenter", ["-t", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "-m", .. command])!;
+        run.WaitForExit();
+        if (run.ExitCode != 0) throw new InvalidOperationException("nsenter " + string.Join(' ', command) + " failed with " + run.ExitCode);
     }
 
     private static string? Probe()
     {
-        if (!OperatingSystem.IsLinux()) return "read-only mounts are made with Linux mount namespaces";
+        if (!OperatingSystem.IsLinux()) return "the folder is mounted in a Linux mount namespace";
         var folder = Directory.CreateTempSubdirectory("ro-probe-");
         try
         {
@@ -299,7 +322,7 @@ public sealed class ReadOnlyMountFactAttribute : FactAttribute
                 RedirectStandardError = true,
             })!;
             probe.WaitForExit();
-            return probe.ExitCode == 0 ? null : "this user cannot mount a folder read-only in a namespace of its own (unshare -m)";
+            return probe.ExitCode == 0 ? null : "this user cannot mount a folder in a namespace of its own (unshare -m)";
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -148,7 +148,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Equal(2, CountOf(run.All, "[world] map scene_grassland01 failed"));
         Assert.Equal(1, CountOf(run.All, "gamestart"));
         Assert.Equal(1, CountOf(run.All, "CheckMd5"));
-        Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Shader 'terrain_5layers' cannot be read: ", run.All);
+        Assert.Contains("[Resource] Load asset failed: shaders/allshaders.bundle: Asset bundle entry 'terrain_5layers.shader' of 'allshaders.bundle' cannot be read: Shader 'terrain_5layers' cannot be read: ", run.All);
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
         Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
