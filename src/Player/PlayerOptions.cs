@@ -17,7 +17,8 @@ public sealed record PlayerOptions
           --ui-test          show the UI toolkit's test canvas
           --log-level LEVEL  the least severe lines logged: debug, info (the default), warning or error
           --help             print this text
-        exit status: 0 done, 1 no display or first scene, 2 bad options, 3 the start-up stopped (its dialog was up at the end)
+        exit status: 0 done, 1 no display, the first scene did not load or the input script failed (a wait not met),
+          2 bad options or input script, 3 the start-up stopped (a failure dialog was up at the end, or Quit was pressed on it)
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)
@@ -33,6 +34,7 @@ public sealed record PlayerOptions
 
         """ + InputScript.Help;
 
+    public const int InputScriptFailedExit = 1;
     public const int StartupStoppedExit = 3;
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>

@@ -82,6 +82,7 @@ EngineServices.Start(loop, windowed: !options.Headless);
 DebugPanel.Create();
 // what the game plays on without (a model, a video, a module that failed) is told on screen, not only in the log
 Game.UI.NoticeBanner.Create();
+Game.FailureNotices.Install();
 if (inputScript != null)
 {
     Input.Source = inputScript.Source;
@@ -116,8 +117,17 @@ try
         new FrameRunner(loop, renderPass, options, Application.TargetFrameRate, inputScript, stats).Run();
         if (stats != null) Debug.Log(stats.Summary());
     }
+    // read before the loop ends and takes the dialog with it
+    var stopped = Game.Boot.StoppedOnScreen;
     loop.Quit();
-    if (inputScript?.Failure != null) return 1;
+    // a run that ends while its start-up is stopped (a failure dialog still up) failed, for automation too; a script
+    // still waiting for what the failure kept from coming is not the reason
+    if (stopped != null)
+    {
+        Console.Error.WriteLine($"[Player] The run ended with its start-up stopped, showing \"{stopped}\"; the client log names what failed.");
+        return PlayerOptions.StartupStoppedExit;
+    }
+    if (inputScript?.Failure != null) return PlayerOptions.InputScriptFailedExit;
 }
 catch (SceneFormatException e)
 {
@@ -128,11 +138,5 @@ finally
 {
     EngineServices.Stop();
     Graphics.UseBackend(new NullRenderBackend());
-}
-// a run that ends while its start-up is stopped (the failure dialog still up) failed, for automation too
-if (Game.Boot.StartupFailure != null)
-{
-    Console.Error.WriteLine("[Player] The run ended with its start-up stopped; the client log names what failed.");
-    return PlayerOptions.StartupStoppedExit;
 }
 return 0;

@@ -20,14 +20,24 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
         Run(environment, onLine, DefaultPatience, args);
 
-    private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args)
+    /// <param name="wrapper">The program and its arguments that start "dotnet Player.dll ..." in their place (a mount namespace).</param>
+    public static PlayerRun StartWrapped(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine,
+        params string[] args) => Run(environment, onLine, DefaultPatience, args, wrapper);
+
+    private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args,
+        IReadOnlyList<string>? wrapper = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (wrapper != null)
+        {
+            foreach (var arg in wrapper.Skip(1)) start.ArgumentList.Add(arg);
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         // the test run's own settings must not leak into the program's choice of content and storage

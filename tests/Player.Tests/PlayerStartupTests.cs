@@ -24,6 +24,10 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("xvfb-run", run.Output);
         Assert.Contains("--input FILE", run.Output);
         Assert.Contains("F click X Y [BUTTON]", run.Output);
+        Assert.Contains("wait text TEXT", run.Output);
+        // every status the program ends with is listed, the failed input script's too
+        Assert.Contains("exit status: 0 done, 1 no display, the first scene did not load or the input script failed", run.Output);
+        Assert.Contains("2 bad options or input script, 3 the start-up stopped", run.Output);
     }
 
     [Fact]

@@ -42,7 +42,11 @@ public static class Application
         set => _streamingAssetsPath = NormalizeFolder(value);
     }
 
-    /// <summary>The writable storage that survives restarts; created when first asked for or set.</summary>
+    /// <summary>
+    /// The writable storage that survives restarts; created when first asked for or set. A folder set that cannot be
+    /// made (a file in the way, a read-only parent) is still the one in force, with a warning: the program's first
+    /// write into it fails where it can tell the player, instead of the program failing before it can show anything.
+    /// </summary>
     public static string PersistentDataPath
     {
         get
@@ -57,8 +61,15 @@ public static class Application
         set
         {
             var path = NormalizeFolder(value);
-            Directory.CreateDirectory(path);
             _persistentDataPath = path;
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("The writable storage " + path + " cannot be made now: " + e);
+            }
         }
     }
 

@@ -204,6 +204,11 @@ public sealed class AssetBundle
             {
                 return _objects[i] = AssetDecoders.Decode(_entries[i].Kind, _entries[i].Name, data);
             }
+            catch (InvalidDataException e) when (!e.Message.Contains("'" + Name + "'", StringComparison.Ordinal))
+            {
+                // the decoder knows the object's name; the file it came from is the entry of this bundle
+                throw new InvalidDataException($"Asset bundle entry '{_entries[i].Name}' of '{Name}' cannot be read: {e.Message}", e);
+            }
             finally
             {
                 _decoding.Remove(i);

@@ -1,20 +1,25 @@
 namespace Engine.Lua;
 
 /// <summary>
-/// Reports failed and refused callbacks to the log. A log callback written in script that fails would be
-/// called again by its own report; the guard keeps that to one report per thread at a time.
+/// Reports failed and refused callbacks to the log, and to <see cref="Reported"/>, where the program tells the
+/// player. A log callback written in script that fails would be called again by its own report; the guard keeps
+/// that to one report per thread at a time.
 /// </summary>
-internal static class CallbackErrors
+public static class CallbackErrors
 {
     [ThreadStatic] private static bool _reporting;
 
-    public static void Report(string message)
+    /// <summary>Raised with each report's text, after it is logged, on the thread that reported it.</summary>
+    public static event Action<string>? Reported;
+
+    internal static void Report(string message)
     {
         if (_reporting) return;
         _reporting = true;
         try
         {
             Debug.LogError(message);
+            Reported?.Invoke(message);
         }
         finally
         {

@@ -36,6 +36,8 @@ public sealed partial class ApplicationManager
     /// <summary>Why the last unpacking failed.</summary>
     public string? unzipError { get; private set; }
 
+    private Exception? _unzipFailure;
+
     private void ResetUnzipState()
     {
         _isUnzipOver = false;
@@ -203,15 +205,18 @@ public sealed partial class ApplicationManager
     private void Fail(Exception e)
     {
         unzipError = e.Message;
-        Debug.LogError("UnzipData failed: " + e);
+        _unzipFailure = e;
         _isUnzipFailed = true;
     }
 
+    /// <summary>The start-up cannot go on without the unpacked data: the failure is logged once at Error with its cause, then shown.</summary>
     private void ShowUnzipAlert()
     {
+        var content = LauncherServices.Text("UnzipFailed");
+        DlgResourceUpdate.LogFailure(content, "unpacking " + m_DataFile + " into " + persistentDataPath + " failed: " + _unzipFailure);
         var dialog = DlgResourceUpdate.Instance;
         if (dialog == null) return;
-        dialog.ShowAlert(LauncherServices.Text("UnzipFailed"), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"),
+        dialog.ShowFailure(content, LauncherServices.Text("Retry"), LauncherServices.Text("Quit"),
             () => LauncherServices.StartCo(UnzipData()), LauncherServices.quit);
     }
 

@@ -24,6 +24,30 @@ public sealed class ApplicationTests
     }
 
     [Fact]
+    public void AStorageFolderThatCannotBeMadeIsStillTheOneInForceWithAWarning()
+    {
+        var root = Directory.CreateTempSubdirectory("app-").FullName;
+        var before = Engine.Application.PersistentDataPath;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "a file"), "in the way");
+            var wanted = Path.Combine(root, "a file", "save");
+            using var log = new LogScope();
+
+            Engine.Application.PersistentDataPath = wanted;
+
+            Assert.Equal(wanted.Replace('\\', '/'), Engine.Application.PersistentDataPath);
+            var warning = Assert.Single(log.Entries, e => e.Type == LogType.Warning);
+            Assert.StartsWith("The writable storage " + wanted.Replace('\\', '/') + " cannot be made now: System.IO.", warning.Message);
+        }
+        finally
+        {
+            Engine.Application.PersistentDataPath = before;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void QuittingIsRaisedOnceAndAThrowingHandlerDoesNotStopTheOthers()
     {
         var calls = new List<string>();

@@ -112,6 +112,25 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_whose_bytes_do_not_decode_is_named_with_its_bundle_and_the_decoders_reason()
+    {
+        var bytes = new AssetBundleBuilder().Add("pictures/sky.png", AssetKind.Texture, [1, 2, 3]).AddText("text/readme.txt", "fine").ToArray();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "pictures.bundle");
+        try
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("pictures/sky.png"));
+
+            Assert.Equal("Asset bundle entry 'pictures/sky.png' of 'pictures.bundle' cannot be read: Texture 'sky' is not a PNG picture.", ex.Message);
+            Assert.IsType<InvalidDataException>(ex.InnerException);
+            Assert.Equal("fine", ((TextAsset)bundle.LoadAsset("text/readme.txt")!).Text);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void A_damaged_bundle_file_is_named_by_its_path()
     {
         var path = Path.Combine(_dir, "half.bundle");

@@ -226,7 +226,7 @@ public sealed class DataAssetTests : IDisposable
         try
         {
             var error = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("old"));
-            Assert.Equal($"Data asset 'old' cannot be read: it was saved by {typeof(VersionedAsset).FullName} version 1, and this program reads version 2; save it again from its source.", error.Message);
+            Assert.Equal($"Asset bundle entry 'old.asset' of 'memory' cannot be read: Data asset 'old' cannot be read: it was saved by {typeof(VersionedAsset).FullName} version 1, and this program reads version 2; save it again from its source.", error.Message);
         }
         finally
         {

@@ -108,7 +108,8 @@ public sealed class MeshAndShaderAssetTests
             var water = Assert.IsType<ShaderAsset>(bundle.LoadAsset("water"));
             Assert.Equal(("Custom/Water", "#version 330\nvoid main() {}", "void main() {}"), (water.ShaderName, water.VertexSource, water.FragmentSource));
             Assert.Equal("plain", bundle.LoadAsset<ShaderAsset>("plain")!.ShaderName);
-            Assert.Equal("Shader 'half' needs both a \"vertex\" and a \"fragment\" source.", Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("half")).Message);
+            Assert.Equal("Asset bundle entry 'half.shader' of 'memory' cannot be read: Shader 'half' needs both a \"vertex\" and a \"fragment\" source.",
+                Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("half")).Message);
             Assert.Contains("no saved field or settable property \"stencil\"", Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("odd")).Message);
 
             // The same asset saved as a data asset reads back whole.

@@ -88,15 +88,27 @@ public class LuaDelegateTests
     }
 
     [Fact]
-    public void AFailingCallbackIsLoggedAndLeavesTheStackAsItWas()
+    public void AFailingCallbackIsLoggedReportedOnceAndLeavesTheStackAsItWas()
     {
         var (lua, animal, _) = Setup("a.Said = function(x) error('bad ' .. x) end");
-        using (lua)
+        var reported = new List<string>();
+        // other tests run beside this one and report their own failures
+        Action<string> take = m => { if (m.Contains("bad unheard-of news")) lock (reported) reported.Add(m); };
+        CallbackErrors.Reported += take;
+        try
         {
-            var logged = Capture(() => animal.Say("news"));
-            Assert.Contains(logged, m => m.Contains("bad news"));
-            Assert.Equal(0, lua.Top);
+            using (lua)
+            {
+                var logged = Capture(() => animal.Say("unheard-of news"));
+                Assert.Contains(logged, m => m.Contains("bad unheard-of news"));
+                Assert.Equal(0, lua.Top);
+            }
         }
+        finally
+        {
+            CallbackErrors.Reported -= take;
+        }
+        Assert.StartsWith("[Lua] ", Assert.Single(reported));
     }
 
     [Fact]

@@ -95,6 +95,12 @@ public sealed class BootSequenceTests : IDisposable
         {
         }
 
+        public string WritableFolder => "storage";
+
+        public void OpenStorage()
+        {
+        }
+
         public IUpdateDialog CreateUpdateDialog(string langue)
         {
             Dialogs++;

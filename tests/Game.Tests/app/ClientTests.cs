@@ -179,7 +179,12 @@ public sealed class ClientTests : IDisposable
         float now = 0;
         var errors = new RepeatedErrors(() => now);
         var broken = new InvalidOperationException("world:12: attempt to index a nil value\nstack traceback: ...");
+        Notices.Clear();
         for (int frame = 0; frame < 660; frame++, now += 1f / 60) errors.Report("Client Update Exception: ", broken);
+        // the player is told once, in the words of its first line
+        Assert.True(Notices.TryTake(out var notice));
+        Assert.Equal("Part of the game failed and is left out: world:12: attempt to index a nil value", notice);
+        Assert.False(Notices.TryTake(out _));
 
         Assert.StartsWith("Client Update Exception: System.InvalidOperationException: world:12: attempt to index a nil value", Errors()[0]);
         var counts = Errors().Skip(1).ToList();
@@ -189,6 +194,8 @@ public sealed class ClientTests : IDisposable
 
         errors.Report("Client Update Exception: ", new InvalidOperationException("hud:3: other"));
         Assert.Contains("hud:3: other", Errors()[^1]);
+        Assert.True(Notices.TryTake(out notice));
+        Assert.EndsWith("hud:3: other", notice);
 
         // once it has stopped for a while, what was still uncounted is summed up and the next time it is logged in full
         now += RepeatedErrors.Window + 1;

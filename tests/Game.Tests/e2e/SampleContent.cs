@@ -28,6 +28,10 @@ internal sealed class RecordingLauncher(ILauncherServices inner) : ILauncherServ
 
     public void InitApplication() => inner.InitApplication();
 
+    public string WritableFolder => inner.WritableFolder;
+
+    public void OpenStorage() => inner.OpenStorage();
+
     public IEnumerator LoadBootStrap() => inner.LoadBootStrap();
 
     public bool IsBootStrapOver => inner.IsBootStrapOver;

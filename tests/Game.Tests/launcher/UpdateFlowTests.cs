@@ -112,6 +112,10 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.False(patcher.downloaddone);
         Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
         Assert.Equal("T:Continue", _f.Dialog.SureButtonText);
+        // a failure that stops the start-up, logged once at Error with the file it could not fetch
+        Assert.Equal("T:UpdateResourceFailed", _f.Dialog.FailureShown);
+        Assert.Single(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.StartsWith(
+            "[Launcher] Start-up stopped, showing \"T:UpdateResourceFailed\": 1 file(s) could not be downloaded from any patch server (data/a.bundle)", StringComparison.Ordinal));
         Assert.Equal(["15", "18"], _f.Events);
         Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
         Assert.Contains(_f.Log, l => l.Message.Contains("[Patch] Downloading data/a.bundle from " + _f.Server.Url + "/c" + Root + "data/a.bundle failed: TimeoutException"));
@@ -121,6 +125,8 @@ public sealed class UpdateFlowTests : IDisposable
         _f.Dialog.OnSure();
         _f.Pump(() => patcher.downloaddone);
 
+        // going on with the installed data is past the failure
+        Assert.Null(_f.Dialog.FailureShown);
         Assert.Equal(5, patcher.GetResVersion());
         Assert.Equal(1, _f.Fetches("/a" + Root + "data/new.bundle"));
         Assert.Equal(1, _f.Fetches("/a" + Root + "data/a.bundle"));
@@ -274,6 +280,8 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(alert, _f.Dialog.IsAlertShown);
         if (!alert) return;
         Assert.Equal($"Download {size / 1048576f:0.00} MB?".Replace(',', '.'), _f.Dialog.Content);
+        // a question, not a failure: a run that ends at it has not failed
+        Assert.Null(_f.Dialog.FailureShown);
         _f.Dialog.OnSure();
         _f.Pump(() => patcher.downloaddone);
     }

@@ -7,8 +7,9 @@ namespace Game.Tests.Platform;
 public class PlayVideoTests : PlatformTestBase
 {
     [Fact]
-    public void A_missing_start_up_video_is_passed_over_and_the_step_ends_where_it_started()
+    public void A_missing_start_up_video_is_passed_over_in_the_step_it_started_named_in_the_log_and_told_to_the_player()
     {
+        Notices.Clear();
         var canvas = new Workflow.Canvas(false);
         canvas.AddState("State_PlayVideo", new PlayVideo("no-such-logo.mp4", false));
         canvas.AddState("next", new Workflow.FrameDelay());
@@ -16,7 +17,27 @@ public class PlayVideoTests : PlatformTestBase
         canvas.Start();
         canvas.Update();
         Assert.True(canvas.States[0].isEnd);
-        Assert.Empty(log.Errors);
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("[Video] " + Path.Combine(Application.StreamingAssetsPath, "no-such-logo.mp4") + " cannot be played; going on without it: ", error);
+        Assert.True(Notices.TryTake(out var notice));
+        Assert.Equal("The video \"no-such-logo.mp4\" could not be played.", notice);
+    }
+
+    [NeedsFfmpegFact]
+    public void A_start_up_video_that_does_not_decode_ends_its_step_with_its_file_and_cause_logged_once()
+    {
+        Notices.Clear();
+        string logo = Path.Combine(Root, "logo.mp4");
+        File.WriteAllBytes(logo, [0x00, 0x00, 0x00, 0x18, 0x66, 0x74, 0x79, 0x70, 0x6d, 0x70, 0x34, 0x32, 1, 2, 3]);
+        var step = new PlayVideo(logo, false);
+        using var log = new Util.LogCapture();
+
+        step.Start();
+        FramesUntil(() => { step.Update(); return step.isEnd; });
+
+        Assert.StartsWith("[Video] " + logo + " cannot be played; going on without it: ", Assert.Single(log.Errors));
+        Assert.True(Notices.TryTake(out var notice));
+        Assert.Equal("The video \"" + logo + "\" could not be played.", notice);
     }
 
     [NeedsFfmpegFact]
@@ -64,10 +85,13 @@ public class PlayVideoTests : PlatformTestBase
     }
 
     [Fact]
-    public void A_failing_scene_video_goes_to_the_scripts_log_and_posts_nothing()
+    public void A_failing_scene_video_goes_to_the_scripts_log_posts_nothing_and_is_told_to_the_player()
     {
+        Notices.Clear();
         PlayVideo.ScenePlayVideo("missing-scene.mp4", 3);
         Assert.Empty(Messages);
         Assert.StartsWith("Log|", Assert.Single(Scripts.Calls));
+        Assert.True(Notices.TryTake(out var notice));
+        Assert.Equal("The video \"missing-scene.mp4\" could not be played.", notice);
     }
 }

@@ -48,6 +48,13 @@ public sealed class Boot : Behaviour
     /// <summary>The error that stopped the start-up, or null while it goes on (or has finished).</summary>
     public static string? StartupFailure { get; private set; }
 
+    /// <summary>
+    /// What the player is shown of a failure that stops the start-up, the boot's own or one of the launcher's
+    /// alerts (download, offline, unpacking, configuration), while it waits for the player or after Quit; null when none.
+    /// </summary>
+    public static string? StoppedOnScreen =>
+        Game.UI.DlgResourceUpdate.Instance?.FailureShown ?? (StartupFailure != null ? FailureDialog.Shown ?? StartupFailure : null);
+
     /// <summary>Raised with the error text when a start-up step fails.</summary>
     public static event Action<string>? StartupFailed;
 
@@ -94,7 +101,29 @@ public sealed class Boot : Behaviour
             else Debug.Log("[Boot] No video player: the logo video is left out");
         }
         gameStart.AddState("State_GameInit", new GameInit(this, Time.TimeSinceStart));
-        if (StepCanvas(start: true)) StartCoroutine(BootRoutine());
+        if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
+    }
+
+    /// <summary>
+    /// The first write of the start-up: a storage that cannot be written stops it here, named with what to do,
+    /// rather than failing in whichever step writes first. Retry tries the storage again and goes on from there.
+    /// </summary>
+    private bool StorageOpened()
+    {
+        try
+        {
+            Launcher.Services.OpenStorage();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the cause in the system's words ("Read-only file system") goes to the log with the exception
+            Fail("the storage folder \"" + Launcher.Services.WritableFolder + "\" cannot be written; make it writable or free some space on it, then press Retry", e, () =>
+            {
+                if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
+            });
+            return false;
+        }
     }
 
     protected override void OnDestroy()

@@ -36,7 +36,7 @@ public static class FailureDialog
         Shown = sentence;
         var dialog = DlgResourceUpdate.Instance ?? DlgResourceUpdate.Create(null);
         ResourceUpdateWidgets.EnsureEventSystem();
-        dialog.ShowAlert(sentence, Text(RetryKey), Text(QuitKey), () =>
+        dialog.ShowFailure(sentence, Text(RetryKey), Text(QuitKey), () =>
         {
             Shown = null;
             retry();

@@ -43,6 +43,16 @@ public interface ILauncherServices
     /// <summary>Once per process: frame rate, screen sleep, the platform implementation, storage paths.</summary>
     void InitApplication();
 
+    /// <summary>The writable storage the launcher installs into, once <see cref="InitApplication"/> has run.</summary>
+    string WritableFolder { get; }
+
+    /// <summary>
+    /// Creates the writable storage and opens this run's client log in it: the first writes of the start-up.
+    /// </summary>
+    /// <exception cref="IOException">The storage cannot be written (read-only, full, a file in the way).</exception>
+    /// <exception cref="UnauthorizedAccessException">The storage is not this user's to write.</exception>
+    void OpenStorage();
+
     /// <summary>Makes the update dialog in the language's variant when one exists.</summary>
     IUpdateDialog CreateUpdateDialog(string langue);
 

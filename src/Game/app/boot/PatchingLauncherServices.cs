@@ -44,7 +44,6 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         // the settings record in force, now and after the settings file is read, is the resource system's
         GameSetting.installed = record => GameCommon.Res.ResourceEnvironment.settings = record;
         GameCommon.Res.ResourceEnvironment.settings = GameSetting.data;
-        ClientServices.ClientLog?.Open();
         if (Interface.Instance == null) Interface.Create().Init();
         LauncherServices.startCo = routine => Boot.StartCo(routine);
         LauncherServices.launcherText = LauncherString.Get;
@@ -52,6 +51,14 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         LauncherServices.baseLanguage = Boot.baseLanguage;
         LauncherServices.appVersion = PlatformVersion;
         ResourceUpdateWidgets.Install();
+    }
+
+    public string WritableFolder => ApplicationManager.Instance.persistentDataPath;
+
+    public void OpenStorage()
+    {
+        Directory.CreateDirectory(WritableFolder);
+        ClientServices.ClientLog?.Open();
     }
 
     /// <summary>The application's version as the platform reports it: the SDK's version name on Android, else the program's.</summary>

@@ -5,8 +5,8 @@ namespace Game;
 /// <summary>
 /// Logs a failure that recurs frame after frame once, with its stack, and then counts it: the same text again
 /// within <see cref="Window"/> seconds of its last time only adds to a count that is logged now and then, so a
-/// broken update function does not drown the console and the client log. Different failures all show.
-/// Main thread only.
+/// broken update function does not drown the console and the client log. Different failures all show, in the log
+/// and to the player, who is told in a notice that the game goes on without what failed. Main thread only.
 /// </summary>
 public sealed class RepeatedErrors(Func<float> clock)
 {
@@ -35,6 +35,18 @@ public sealed class RepeatedErrors(Func<float> clock)
         Forget(now);
         _seen[key] = new Entry { Last = now, Summarised = now };
         Debug.LogError(prefix + e);
+        Notices.Show(NoticeOf(e));
+    }
+
+    /// <summary>What the player is told of a failure the game goes on without: its first line ("camera:60: attempt to ...").</summary>
+    public static string NoticeOf(Exception e) => NoticeOf(e.Message);
+
+    /// <summary>The notice of a failure's text, without the "[Lua] " of the script host's reports.</summary>
+    public static string NoticeOf(string message)
+    {
+        const string scriptTag = "[Lua] ";
+        var line = FirstLine(message);
+        return "Part of the game failed and is left out: " + (line.StartsWith(scriptTag, StringComparison.Ordinal) ? line[scriptTag.Length..] : line);
     }
 
     private static void Summarise(string key, Entry entry, float now)

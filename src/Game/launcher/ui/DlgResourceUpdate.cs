@@ -34,6 +34,12 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     public string ReturnButtonText { get; private set; } = string.Empty;
     public bool IsAlertShown { get; private set; }
 
+    /// <summary>
+    /// The alert's message while it tells of a failure that stops the start-up (not a question such as the download
+    /// size), and after its return button (Quit) was pressed; null otherwise. A run that ends with one failed.
+    /// </summary>
+    public string? FailureShown { get; private set; }
+
     /// <summary>Whether a template of that name is packaged; the widget binding sets it.</summary>
     public static Func<string, bool> templateExists { get; set; } = _ => false;
 
@@ -163,6 +169,7 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     public void ShowAlert(string content, string? suretext, string? returntext, Action? sureaction, Action? returnaction)
     {
         IsAlertShown = true;
+        FailureShown = null;
         Content = content;
         if (!string.IsNullOrEmpty(suretext)) SureButtonText = suretext;
         if (!string.IsNullOrEmpty(returntext)) ReturnButtonText = returntext;
@@ -174,8 +181,28 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
         view?.SetReturnLabel(ReturnButtonText);
     }
 
-    /// <summary>The confirm button: hides the alert, then runs its action.</summary>
-    public void OnSure() => Close(_sureAction);
+    /// <summary>Logs, once and at Error, a failure the launcher is about to show with <see cref="ShowFailure"/>.</summary>
+    /// <param name="content">The alert's message, as shown.</param>
+    /// <param name="cause">What failed, naming its file, address or folder, with the exception where there is one.</param>
+    public static void LogFailure(string content, string cause) =>
+        Debug.LogError("[Launcher] Start-up stopped, showing \"" + content + "\": " + cause);
+
+    /// <summary>
+    /// The alert for a failure that stops the start-up until the player chooses (Retry, go on with what is installed, or
+    /// Quit). The caller has logged the failure with its cause.
+    /// </summary>
+    public void ShowFailure(string content, string? suretext, string? returntext, Action? sureaction, Action? returnaction)
+    {
+        ShowAlert(content, suretext, returntext, sureaction, returnaction);
+        FailureShown = content;
+    }
+
+    /// <summary>The confirm button: hides the alert, then runs its action; a failure's confirm goes on past it.</summary>
+    public void OnSure()
+    {
+        FailureShown = null;
+        Close(_sureAction);
+    }
 
     /// <summary>The return button: hides the alert, then runs its action.</summary>
     public void OnReturn() => Close(_returnAction);

@@ -22,6 +22,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     public const string InvalidText = "BootStrapInvalid";
 
     private bool _packagedInvalid;
+    private string _packagedProblem = string.Empty;
 
     private BootStrapConfig()
     {
@@ -45,7 +46,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         yield return GetBootrapUrl();
         if (string.IsNullOrEmpty(bootStrapUrl))
         {
-            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", () => LauncherServices.StartCo(Load()));
+            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, () => LauncherServices.StartCo(Load()));
             yield break;
         }
         LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
@@ -56,9 +57,15 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     {
         bootStrapUrl = string.Empty;
         _packagedInvalid = false;
-        using var request = Engine.Web.WebRequest.Get(ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile)).Send();
+        var path = ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile);
+        _packagedProblem = "the packaged " + path + " names no bootstrap address";
+        using var request = Engine.Web.WebRequest.Get(path).Send();
         yield return request;
-        if (request.Result != WebRequestResult.Success) yield break;
+        if (request.Result != WebRequestResult.Success)
+        {
+            _packagedProblem = "the packaged " + path + " cannot be read: " + request.Error;
+            yield break;
+        }
         try
         {
             bootStrapUrl = JsonFileText.ParseObject(request.Text ?? string.Empty, bootStrapFile)["bootstrap"] switch
@@ -71,7 +78,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         catch (FormatException e)
         {
             _packagedInvalid = true;
-            Debug.LogError("[BootStrap] The packaged " + e.Message + Environment.NewLine + e.StackTrace);
+            _packagedProblem = "the packaged " + path + " cannot be used: " + e;
         }
     }
 
@@ -80,8 +87,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         if (code != ErrorCode.SUCCESS)
         {
             Debug.LogDebug("bootstrap CompletedTextHandler code = " + code);
-            Debug.LogWarning("[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (code == ErrorCode.TIME_OUT ? "no answer in time" : "status " + strContent));
-            ShowAlert();
+            ShowAlert("OffLine", "[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (code == ErrorCode.TIME_OUT ? "no answer in time" : "status " + strContent));
             return;
         }
         try
@@ -101,24 +107,26 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            Debug.LogError("[BootStrap] The bootstrap configuration " + bootStrapUrl + " cannot be used: " + e);
-            ShowAlert(InvalidText);
+            ShowAlert(InvalidText, "[BootStrap] The bootstrap configuration " + bootStrapUrl + " cannot be used: " + e);
         }
     }
 
     /// <summary>The offline alert whose retry fetches the remote configuration again.</summary>
-    public void ShowAlert() => ShowAlert("OffLine");
+    public void ShowAlert() => ShowAlert("OffLine", "[BootStrap] " + bootStrapUrl + " cannot be reached");
 
-    private void ShowAlert(string contentKey) => ShowDialogAlert(contentKey, () =>
+    private void ShowAlert(string contentKey, string cause) => ShowDialogAlert(contentKey, cause, () =>
     {
         Debug.LogDebug("ShowAlert>>>>>>>>>");
         LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     });
 
-    private static void ShowDialogAlert(string contentKey, Action retry)
+    /// <summary>The start-up cannot go on without the configuration: logged once at Error with its cause, then shown.</summary>
+    private static void ShowDialogAlert(string contentKey, string cause, Action retry)
     {
         var dialog = DlgResourceUpdate.Instance ?? throw new InvalidOperationException("The update dialog must exist while the bootstrap configuration loads.");
-        dialog.ShowAlert(LauncherServices.Text(contentKey), LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
+        var content = LauncherServices.Text(contentKey);
+        DlgResourceUpdate.LogFailure(content, cause);
+        dialog.ShowFailure(content, LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
     }
 
     private static List<string> UrlList(JsonObject section, string key) => section[key] switch

@@ -22,7 +22,6 @@ public sealed partial class PatchManager
         if (BaseCount == 0)
         {
             // Without a patch server there is nothing to check against: the same alert as when none answers.
-            Debug.LogError("LoadNewVersion: the bootstrap configuration lists no patch server.");
             OfflineAlert(() => LoadNewVersion(0), cause: "the bootstrap configuration lists no patch server");
             return;
         }
@@ -40,7 +39,8 @@ public sealed partial class PatchManager
                 // A record that cannot be read is as good as none: try the next base.
                 Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e);
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
-                else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record");
+                else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record",
+                    failure: "the version record " + VersionUrl(urlIndex) + " of the last patch server cannot be used: " + e);
                 return;
             }
             int local = GetResVersion();
@@ -62,11 +62,14 @@ public sealed partial class PatchManager
     /// is installed, and the button says so; without one the only way on is to fetch again.
     /// </summary>
     /// <param name="cause">What went wrong, for the log line of going on.</param>
-    private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached", bool gameEvent = true)
+    /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
+    private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached", bool gameEvent = true,
+        string? failure = null)
     {
         if (gameEvent) GameEvent("18");
-        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause));
-        else Alert(contentKey, retry, buttonKey: "Retry");
+        failure ??= cause;
+        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause), failure: failure);
+        else Alert(contentKey, retry, buttonKey: "Retry", failure: failure);
     }
 
     /// <summary>
@@ -127,8 +130,9 @@ public sealed partial class PatchManager
             Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e);
         }
         if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
-        else if (_tableRefused) OfflineAlert(() => loadFrom(0), TableRefusedText, "a patch server's table " + table + " was refused");
-        else OfflineAlert(() => loadFrom(0), cause: "no patch server served the table " + table);
+        else if (_tableRefused)
+            OfflineAlert(() => loadFrom(0), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + e);
+        else OfflineAlert(() => loadFrom(0), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + e);
     }
 
     private sealed class RefusedTableException(string message, Exception inner) : FormatException(message, inner);
@@ -324,7 +328,7 @@ public sealed partial class PatchManager
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, "UpdateResourceFailed", FailureCause());
+        }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded());
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>

@@ -150,6 +150,6 @@ public sealed partial class PatchManager
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        }, "UpdateResourceFailed", FailureCause(), gameEvent: false);
+        }, "UpdateResourceFailed", FailureCause(), gameEvent: false, failure: NotDownloaded());
     }
 }

@@ -208,18 +208,29 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private static long? SizeOf(OrderedDictionary<string, FileInfo> table, string path) =>
         table.TryGetValue(path, out var row) ? Math.Max(row.size, 0) : null;
 
-    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue")
+    /// <param name="failure">
+    /// Why the update cannot go on, for an alert that tells of a failure: logged once at Error with the alert's text; null
+    /// for a question (the download size).
+    /// </param>
+    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null)
     {
+        var content = LauncherServices.Text(contentKey);
+        if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
+        if (failure != null) DlgResourceUpdate.LogFailure(content, failure);
         var dialog = Dialog;
         if (dialog == null)
         {
             Debug.LogError("PatchManager alert without an update dialog: " + contentKey);
             return;
         }
-        var content = LauncherServices.Text(contentKey);
-        if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
-        dialog.ShowAlert(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
+        if (failure != null) dialog.ShowFailure(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
+        else dialog.ShowAlert(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
     }
+
+    /// <summary>The files still to fetch, for a failure's cause: the first few by name.</summary>
+    private string NotDownloaded() =>
+        _updateList.Count + " file(s) could not be downloaded from any patch server (" + string.Join(", ", _updateList.Take(5)) +
+        (_updateList.Count > 5 ? ", ..." : string.Empty) + "); the client log has each download's cause";
 
     private static bool StartsAtOnce(long total) =>
         LauncherServices.reachability() == NetworkReachability.ReachableViaLocalAreaNetwork || total < SizeAlertBytes;

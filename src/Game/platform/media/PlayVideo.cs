@@ -31,33 +31,52 @@ public class PlayVideo : Workflow.State
             FullScreenMovie.Play(ResolveVideo(fileName), Color.Black, (FullScreenMovieControlMode)mode, ended: error =>
             {
                 if (error == null) ClientMessages.Post(MsgPlayVedioEnd + ":" + fileName);
-                else LogFailure(error);
+                else
+                {
+                    LogFailure(error);
+                    TellThePlayer(fileName);
+                }
             });
         }
         catch (Exception e)
         {
             LogFailure(e.ToString());
+            TellThePlayer(fileName);
         }
     }
 
     /// <summary>
     /// Starts the video; <paramref name="ended"/> is called when it is over. A missing or unplayable video is passed
-    /// over: <paramref name="ended"/> is called at once, and the step goes on.
+    /// over, logged with its file and cause and told to the player: <paramref name="ended"/> is called then, and the
+    /// step goes on.
     /// </summary>
     public static void StartPlayVideo(string fileName, bool bCanCancel, Action? ended = null)
     {
+        var path = ResolveVideo(fileName);
         try
         {
-            FullScreenMovie.Play(ResolveVideo(fileName), Color.Black,
+            FullScreenMovie.Play(path, Color.Black,
                 bCanCancel ? FullScreenMovieControlMode.CancelOnInput : FullScreenMovieControlMode.Hidden,
-                FullScreenMovieScalingMode.AspectFit, _ => ended?.Invoke());
+                FullScreenMovieScalingMode.AspectFit, error =>
+                {
+                    if (error != null) PassedOver(fileName, path, error);
+                    ended?.Invoke();
+                });
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // The start-up goes on without its video.
+            PassedOver(fileName, path, e.ToString());
             ended?.Invoke();
         }
     }
+
+    private static void PassedOver(string fileName, string path, string cause)
+    {
+        Debug.LogError("[Video] " + path + " cannot be played; going on without it: " + cause);
+        TellThePlayer(fileName);
+    }
+
+    private static void TellThePlayer(string fileName) => Notices.Show("The video \"" + fileName + "\" could not be played.");
 
     /// <summary>Starts the video's decoder ahead, while earlier steps run, so that it shows from the frame this step starts.</summary>
     public void Prepare() => FullScreenMovie.Prepare(ResolveVideo(m_VideoName));

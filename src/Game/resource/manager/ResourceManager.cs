@@ -265,9 +265,16 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     /// </summary>
     private static void Deliver(int id, string index, ResourceBehaviour? made)
     {
-        if (!made && !AssetToldWhy(index)) Debug.LogWarning("[Resource] LoadGameObject failed: " + index + FailureOf(index));
+        if (!made)
+        {
+            if (!AssetToldWhy(index)) Debug.LogWarning("[Resource] LoadGameObject failed: " + index + FailureOf(index));
+            Game.Notices.Show(NotLoadedNotice(index));
+        }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
     }
+
+    /// <summary>What the player is told of an object that did not load: the game goes on without it.</summary>
+    public static string NotLoadedNotice(string index) => "\"" + index + "\" did not load; the game goes on without it.";
 
     private static string PathOf(string index) => s_Loaders.TryGetValue(index, out var loader) && loader.assetPath != null ? loader.assetPath : index;
 

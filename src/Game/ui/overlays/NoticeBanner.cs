@@ -45,7 +45,14 @@ public sealed class NoticeBanner : Behaviour
     protected override void Update()
     {
         var now = Time.UnscaledTime;
-        var changed = _shown.RemoveAll(s => s.Until <= now) > 0;
+        var changed = false;
+        // every frame, mostly with nothing shown: no closure, no allocation
+        for (var i = _shown.Count - 1; i >= 0; i--)
+        {
+            if (_shown[i].Until > now) continue;
+            _shown.RemoveAt(i);
+            changed = true;
+        }
         while (Notices.TryTake(out var text))
         {
             var at = _shown.FindIndex(s => s.Text == text);

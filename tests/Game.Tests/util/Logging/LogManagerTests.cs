@@ -177,6 +177,22 @@ public sealed partial class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_log_folder_that_cannot_be_made_refuses_to_open_and_opens_later_with_the_lines_gathered_meanwhile()
+    {
+        var storage = Path.GetDirectoryName(_log.LogFileDir.TrimEnd('/'))!;
+        Directory.CreateDirectory(storage);
+        File.WriteAllText(_log.LogFileDir.TrimEnd('/'), "a file where the folder goes");
+
+        Assert.ThrowsAny<IOException>(_log.Open);
+        Debug.LogError("while the storage was broken");
+
+        File.Delete(_log.LogFileDir.TrimEnd('/'));
+        _log.Open();
+        _log.WriteCacheLog();
+        Assert.Contains("[Error] while the storage was broken", Records);
+    }
+
+    [Fact]
     public void While_the_file_cannot_be_written_only_the_newest_lines_are_kept()
     {
         _log.Init();

@@ -1,0 +1,27 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Tells the player, in a notice, of the failures the boundaries caught and the game went on without: an exception
+/// a behaviour, an event handler or a callback threw (logged as such), and a script called back that failed. What
+/// the game's own code knows better (an object that did not load, a failure that recurs every frame) it tells itself.
+/// </summary>
+public static class FailureNotices
+{
+    /// <summary>Once per process, by the program's composition; installing again changes nothing.</summary>
+    public static void Install()
+    {
+        Debug.LogMessageReceivedThreaded -= OnLog;
+        Debug.LogMessageReceivedThreaded += OnLog;
+        Engine.Lua.CallbackErrors.Reported -= OnScriptCallbackFailed;
+        Engine.Lua.CallbackErrors.Reported += OnScriptCallbackFailed;
+    }
+
+    private static void OnLog(LogEntry entry)
+    {
+        if (entry.Type == LogType.Exception) Notices.Show(RepeatedErrors.NoticeOf(entry.Message));
+    }
+
+    private static void OnScriptCallbackFailed(string report) => Notices.Show(RepeatedErrors.NoticeOf(report));
+}
