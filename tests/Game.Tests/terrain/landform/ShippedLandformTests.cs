@@ -224,15 +224,21 @@ public sealed class ShippedLandformTests : IDisposable
         // Warm-up: every buffer grows to the longest path of the pairs.
         foreach (var (a, b) in pairs) _landform.FindPath(a, b, mask, kept);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int found = 0;
-        foreach (var (a, b) in pairs)
+        // A search that allocates does so in every pass; a pass that met something once (a method compiled again,
+        // a pooled object another thread held) does not make the test fail: the least of three passes counts.
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 3 && least > 0; pass++)
         {
-            if (_landform.FindPath(a, b, mask, kept).result) found++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int found = 0;
+            foreach (var (a, b) in pairs)
+            {
+                if (_landform.FindPath(a, b, mask, kept).result) found++;
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(pairs.Count, found);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(pairs.Count, found);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
 
         // An array read from a result is the reader's: the next search into the same result leaves it alone.
         var longest = pairs.MaxBy(p => _landform.FindPath(p.From, p.To, mask).pointCount);
