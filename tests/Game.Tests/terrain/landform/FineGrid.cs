@@ -43,16 +43,9 @@ internal sealed class FineGrid
         {
             if (at == goal) return cost[at] * _cell;
             if (!closed.Add(at)) continue;
-            int x = at % _side, z = at / _side;
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            foreach (var (n, nx, nz, diagonal) in Steps(at))
             {
-                if (dx == 0 && dz == 0) continue;
-                int nx = x + dx, nz = z + dz;
-                if (nx < 0 || nz < 0 || nx >= _side || nz >= _side || !_open[nx + nz * _side]) continue;
-                if (dx != 0 && dz != 0 && (!_open[nx + z * _side] || !_open[x + nz * _side])) continue;
-                int n = nx + nz * _side;
-                float g = cost[at] + (dx != 0 && dz != 0 ? MathF.Sqrt(2f) : 1f);
+                float g = cost[at] + (diagonal ? MathF.Sqrt(2f) : 1f);
                 if (cost.TryGetValue(n, out float known) && known <= g) continue;
                 cost[n] = g;
                 int ax = Math.Abs(nx - gx), az = Math.Abs(nz - gz);
@@ -80,16 +73,9 @@ internal sealed class FineGrid
         {
             if (at == goal) return cost[at] * _cell;
             if (!closed.Add(at)) continue;
-            int x = at % _side, z = at / _side;
             int up = parent[at];
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            foreach (var (n, _, _, _) in Steps(at))
             {
-                if (dx == 0 && dz == 0) continue;
-                int nx = x + dx, nz = z + dz;
-                if (nx < 0 || nz < 0 || nx >= _side || nz >= _side || !_open[nx + nz * _side]) continue;
-                if (dx != 0 && dz != 0 && (!_open[nx + z * _side] || !_open[x + nz * _side])) continue;
-                int n = nx + nz * _side;
                 if (closed.Contains(n)) continue;
                 var p = Point(n);
                 var (via, g) = Sees(Point(up), p) ? (up, cost[up] + Vector2.Distance(Point(up), p)) : (at, cost[at] + Vector2.Distance(Point(at), p));
@@ -100,6 +86,21 @@ internal sealed class FineGrid
             }
         }
         return float.PositiveInfinity;
+    }
+
+    /// <summary>The open cells one step from a cell, eight ways, without cutting a blocked corner.</summary>
+    private IEnumerable<(int Cell, int X, int Z, bool Diagonal)> Steps(int at)
+    {
+        int x = at % _side, z = at / _side;
+        for (int dz = -1; dz <= 1; dz++)
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            if (dx == 0 && dz == 0) continue;
+            int nx = x + dx, nz = z + dz;
+            if (nx < 0 || nz < 0 || nx >= _side || nz >= _side || !_open[nx + nz * _side]) continue;
+            if (dx != 0 && dz != 0 && (!_open[nx + z * _side] || !_open[x + nz * _side])) continue;
+            yield return (nx + nz * _side, nx, nz, dx != 0 && dz != 0);
+        }
     }
 
     private Vector2 Local(Vector3 p) => new((p.X - _min.X) / _cell, (p.Z - _min.Y) / _cell);
