@@ -6,8 +6,11 @@ namespace Landform;
 
 /// <summary>
 /// A* over an <see cref="ILandformGraph"/>: reads the start and goal nodes and positions from the path and
-/// writes its node list. An improved node is queued again (no closed set); the number of expansions is bounded
-/// so that a graph with cheap cycles cannot keep the search going. A search may run at once
+/// writes its node list. A navigation mesh searched without waypoints is searched over straight lines across its
+/// polygons first (<see cref="MeshSearch"/>), which finds the shortest walk; past its share of expansions, and on
+/// other graphs, node by node, with steps costed as walked where the graph is an <see cref="IWalkedGraph"/>. An
+/// improved node is queued again (no closed set); the number of expansions is bounded so that a graph with cheap
+/// cycles cannot keep the search going. A search may run at once
 /// (<see cref="FindPathNode"/>) or be begun and then stepped a number of expansions at a time, so that one
 /// search spreads over frames. Its working sets are reused between calls: main thread only, one search at a time.
 /// </summary>
