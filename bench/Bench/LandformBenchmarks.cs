@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -8,12 +7,15 @@ using Landform;
 namespace Bench;
 
 /// <summary>
-/// Path finding on the map the game loads, scene_grassland01, over 1,000 seeded pairs of reachable points: the
-/// navigation mesh it shipped with before its polygons were merged, searched with the straight-line estimate alone
-/// (the baseline, kept beside the benchmarks), against the mesh it ships with now and its landmark-guided search. "median" and "p99" time the A* search of the pair at that rank of the A*
-/// pairs' costs; "mean" cycles through every pair that needs A*; "query" cycles whole path queries through all
+/// Path finding on the map the game loads, scene_grassland01, over 1,000 seeded pairs of reachable points, one
+/// change at a time: the navigation mesh it shipped with before its polygons were merged, searched as it was then
+/// (from polygon centre to polygon centre, with the straight-line estimate alone: the baseline, kept beside the
+/// benchmarks); the same mesh with today's search; and the merged mesh it ships with now, with today's search.
+/// "median" and "p99" time the search of the pair at that rank of the searched pairs' polygons (or states)
+/// expanded; "mean" cycles through every pair that needs a search; "query" cycles whole path queries through all
 /// 1,000 pairs, written into one kept result as a caller that searches again does, and once more into a new
-/// result per query, as a script's call gets. The setup prints the polygons each search expands. The height queries run on the shipped height map.
+/// result per query, as a script's call gets. The setup prints what each search expands. The height queries run on
+/// the shipped height map.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,11 +24,28 @@ public class LandformBenchmarks
     private const int Pairs = 1000;
     private const int Cycle = 100;
 
-    /// <summary>One navigation mesh and its prepared searches.</summary>
+    /// <summary>The search as it was before: node to node, from centre to centre, over the straight-line estimate.</summary>
+    private sealed class CentreToCentre(NavmeshMap map) : ILandformGraph
+    {
+        public void FindNodeNeighbors(int current, ref List<int> list, int mask) => map.FindNodeNeighbors(current, ref list, mask);
+        public float CalculateLinkCost(Vector3 source, int target) => map.CalculateLinkCost(source, target);
+        public float CalculateLinkCost(int source, int target) => map.CalculateLinkCost(source, target);
+        public float HeuristicLinkCost(int source, Vector3 target) => LandformMath.DistanceXz(map.grid.GetPolygon(source).center, target);
+    }
+
+    private sealed class CentreToCentreFinder(NavmeshMap map, AstarFinder finder) : IPathFinder
+    {
+        private readonly CentreToCentre _graph = new(map);
+
+        public EResult FindPathNode(ILandformGraph graph, LandformPath path, float alpha, int mask) => finder.FindPathNode(_graph, path, alpha, mask);
+    }
+
+    /// <summary>One navigation mesh, one search over it, and its prepared searches.</summary>
     private sealed class Mesh
     {
         public required NavmeshMap Map;
         public readonly AstarFinder Finder = new();
+        public IPathFinder Search = null!;
         public PathFindingQuery Query = null!;
         public readonly List<LandformPath> Searches = [];
         public readonly LandformPath Kept = new();
@@ -34,7 +53,7 @@ public class LandformBenchmarks
         public int Next;
     }
 
-    private Mesh _before = null!, _shipped = null!;
+    private Mesh _before = null!, _beforeToday = null!, _shipped = null!;
     private readonly List<(Vector3 From, Vector3 To)> _pairs = [];
     private int _nextPair;
     private HeightMap _heights = null!;
@@ -45,10 +64,10 @@ public class LandformBenchmarks
         Engine.Assets.DataAssetRegistry.Register<NavmeshMap>();
         Engine.Assets.DataAssetRegistry.Register<HeightMap>();
         var folder = Path.Combine(AppContext.BaseDirectory, "samplemap", "scene_grassland01");
-        _shipped = Load(Path.Combine(folder, "scene_grassland01_navmesh.asset"));
-        _before = Load(Path.Combine(AppContext.BaseDirectory, "Baselines", "landform", "scene_grassland01_navmesh_before.asset"));
-        // The search as it was: guided by the straight line alone.
-        _before.Map.LandmarkCount = 0;
+        var beforeFile = Path.Combine(AppContext.BaseDirectory, "Baselines", "landform", "scene_grassland01_navmesh_before.asset");
+        _shipped = Load(Path.Combine(folder, "scene_grassland01_navmesh.asset"), asBefore: false);
+        _before = Load(beforeFile, asBefore: true);
+        _beforeToday = Load(beforeFile, asBefore: false);
         _heights = (HeightMap)DataAsset.FromBytes("heights", File.ReadAllBytes(Path.Combine(folder, "scene_grassland01_heightmap.asset")));
 
         var random = new Random(2026);
@@ -62,45 +81,45 @@ public class LandformBenchmarks
             b.Y = map.GetHeight(b);
             if (_shipped.Query.FindPath(map, a, b, 0).result) _pairs.Add((a, b));
         }
-        Prepare(_before, "before");
+        Prepare(_before, "before, searched as then");
+        Prepare(_beforeToday, "before, searched today");
         Prepare(_shipped, "shipped");
     }
 
-    private static Mesh Load(string file)
+    private static Mesh Load(string file, bool asBefore)
     {
         var mesh = new Mesh { Map = (NavmeshMap)DataAsset.FromBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)) };
-        mesh.Query = new PathFindingQuery(mesh.Finder, new CornerModifier(), new RaycastModifier());
+        mesh.Search = asBefore ? new CentreToCentreFinder(mesh.Map, mesh.Finder) : mesh.Finder;
+        mesh.Query = new PathFindingQuery(mesh.Search, new CornerModifier(), new RaycastModifier());
         return mesh;
     }
 
-    /// <summary>The pairs that need A* on this mesh, ranked by their measured cost; prints their expansions.</summary>
+    /// <summary>
+    /// The pairs that need a search on this mesh, ranked by what the search expands (a count, unlike one pass of a
+    /// stopwatch, that load on the machine does not move); prints the ranks.
+    /// </summary>
     private void Prepare(Mesh mesh, string name)
     {
-        var costs = new List<(double Micros, int Expanded, LandformPath Path)>();
-        var watch = new Stopwatch();
+        var ranked = new List<(int Expanded, LandformPath Path)>();
         foreach (var (a, b) in _pairs)
         {
             var found = mesh.Query.FindPath(mesh.Map, a, b, 0);
             if (found.nodes is not { Count: > 1 }) continue;
             var search = new LandformPath { source = found.source, target = found.target, polySource = found.polySource, polyTarget = found.polyTarget };
-            for (int i = 0; i < 5; i++) mesh.Finder.FindPathNode(mesh.Map, search, 1f, 0);
-            watch.Restart();
-            for (int i = 0; i < 20; i++) mesh.Finder.FindPathNode(mesh.Map, search, 1f, 0);
-            watch.Stop();
-            costs.Add((watch.Elapsed.TotalMicroseconds / 20, mesh.Finder.Expanded, search));
+            Search(mesh, search);
+            ranked.Add((mesh.Finder.Expanded, search));
         }
-        costs.Sort((x, y) => x.Micros.CompareTo(y.Micros));
-        mesh.Searches.AddRange(costs.Select(c => c.Path));
-        mesh.Median = costs[costs.Count / 2].Path;
-        mesh.P99 = costs[(int)(costs.Count * 0.99)].Path;
-        var expanded = costs.Select(c => c.Expanded).Order().ToList();
+        // Equal counts keep the pairs' order, so the ranks are the same in every run.
+        ranked = [.. ranked.OrderBy(r => r.Expanded)];
+        mesh.Searches.AddRange(ranked.Select(c => c.Path));
+        mesh.Median = ranked[ranked.Count / 2].Path;
+        mesh.P99 = ranked[(int)(ranked.Count * 0.99)].Path;
         int polygons = mesh.Map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0);
-        Console.WriteLine($"// {name}: {polygons} polygons; {costs.Count} of {_pairs.Count} pairs need A*; " +
-                          $"polygons expanded: median {expanded[expanded.Count / 2]}, p99 {expanded[(int)(expanded.Count * 0.99)]}; " +
-                          $"A* by stopwatch: median {costs[costs.Count / 2].Micros:F1} us, p99 {costs[(int)(costs.Count * 0.99)].Micros:F1} us");
+        Console.WriteLine($"// {name}: {polygons} polygons; {ranked.Count} of {_pairs.Count} pairs need a search; " +
+                          $"expanded: median {ranked[ranked.Count / 2].Expanded}, p99 {ranked[(int)(ranked.Count * 0.99)].Expanded}");
     }
 
-    private static EResult Search(Mesh mesh, LandformPath path) => mesh.Finder.FindPathNode(mesh.Map, path, 1f, 0);
+    private static EResult Search(Mesh mesh, LandformPath path) => mesh.Search.FindPathNode(mesh.Map, path, 1f, 0);
 
     private static EResult Cycle100(Mesh mesh)
     {
@@ -130,16 +149,25 @@ public class LandformBenchmarks
     public EResult MedianAstarBefore() => Search(_before, _before.Median);
 
     [Benchmark, BenchmarkCategory("median")]
+    public EResult MedianAstarBeforeSearchedToday() => Search(_beforeToday, _beforeToday.Median);
+
+    [Benchmark, BenchmarkCategory("median")]
     public EResult MedianAstarShipped() => Search(_shipped, _shipped.Median);
 
     [Benchmark(Baseline = true), BenchmarkCategory("p99")]
     public EResult P99AstarBefore() => Search(_before, _before.P99);
 
     [Benchmark, BenchmarkCategory("p99")]
+    public EResult P99AstarBeforeSearchedToday() => Search(_beforeToday, _beforeToday.P99);
+
+    [Benchmark, BenchmarkCategory("p99")]
     public EResult P99AstarShipped() => Search(_shipped, _shipped.P99);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Cycle), BenchmarkCategory("mean")]
     public EResult EveryAstarBefore() => Cycle100(_before);
+
+    [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("mean")]
+    public EResult EveryAstarBeforeSearchedToday() => Cycle100(_beforeToday);
 
     [Benchmark(OperationsPerInvoke = Cycle), BenchmarkCategory("mean")]
     public EResult EveryAstarShipped() => Cycle100(_shipped);

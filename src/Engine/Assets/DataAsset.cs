@@ -17,7 +17,10 @@ public abstract class DataAsset : Object
     /// <summary>The layout of the saved fields this class reads; files saved at another version are refused.</summary>
     public virtual int Version => 1;
 
-    /// <summary>Whether the saved form ends with a checksum of its bytes; baked data whose damage must not go unseen ask for it.</summary>
+    /// <summary>
+    /// Whether the saved form ends with a checksum of its bytes, and a file of the type without one is refused; baked
+    /// data whose damage must not go unseen ask for it.
+    /// </summary>
     protected internal virtual bool WritesChecksum => false;
 
     /// <summary>Runs once the saved fields are read, before the asset is handed out; builds what the fields imply.</summary>

@@ -6,12 +6,17 @@ namespace Engine.Assets;
 /// The data-asset encoding: "EDAT", the encoding version (u16), the asset's type name (string), the version of
 /// the type's field layout (i32), then each saved field in declared order, positionally, as
 /// <see cref="DataValueWriter"/> writes it. Little-endian; strings are UTF-8 with a 7-bit length prefix. An asset
-/// that asks for it (<see cref="DataAsset.WritesChecksum"/>) ends with "ECRC" and the CRC-32 of every byte before
-/// it, so that a changed byte is caught before any field is read; files without that trailer read as before.
+/// that asks for it (<see cref="DataAsset.WritesChecksum"/>) is written in <see cref="SealedEncodingVersion"/>
+/// and ends with "ECRC" and the CRC-32 of every byte before it, so that a changed byte is caught before any field
+/// is read. The trailer cannot be cut off unseen: a file of the sealed version needs it, and so does every file of
+/// a type that writes one; files of version 1 of other types read without it, as before.
 /// </summary>
 public static class DataAssetFormat
 {
     public const int EncodingVersion = 1;
+
+    /// <summary>The encoding version of a file that ends with its checksum trailer; its fields are encoded as in version 1.</summary>
+    public const int SealedEncodingVersion = 2;
     private static ReadOnlySpan<byte> Magic => "EDAT"u8;
     private static ReadOnlySpan<byte> ChecksumMagic => "ECRC"u8;
     private const int TrailerLength = 8;
@@ -25,7 +30,7 @@ public static class DataAssetFormat
         using (var writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
         {
             writer.Write(Magic);
-            writer.Write((ushort)EncodingVersion);
+            writer.Write((ushort)(asset.WritesChecksum ? SealedEncodingVersion : EncodingVersion));
             writer.Write(type.FullName ?? type.Name);
             writer.Write(asset.Version);
             new DataValueWriter(writer).WriteFields(asset);
@@ -56,10 +61,13 @@ public static class DataAssetFormat
             if (data.Length < Magic.Length + 2 || !reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
                 throw new InvalidDataException("it is not in the data-asset encoding");
             int encoding = reader.ReadUInt16();
-            if (encoding != EncodingVersion)
-                throw new InvalidDataException($"it uses data-asset encoding version {encoding}, and this program reads version {EncodingVersion}");
+            if (encoding is not (EncodingVersion or SealedEncodingVersion))
+                throw new InvalidDataException($"it uses data-asset encoding version {encoding}, and this program reads versions {EncodingVersion} and {SealedEncodingVersion}");
+            if (encoding == SealedEncodingVersion && !sealedFile) throw new InvalidDataException("its checksum trailer is missing");
             var typeName = reader.ReadString();
             asset = DataAssetRegistry.Create(typeName);
+            // Files of version 1 written before the type sealed its files carried the trailer too, or were never baked.
+            if (asset.WritesChecksum && !sealedFile) throw new InvalidDataException($"its checksum trailer is missing, and {typeName} files carry one");
             int version = reader.ReadInt32();
             if (version != asset.Version)
                 throw new InvalidDataException($"it was saved by {typeName} version {version}, and this program reads version {asset.Version}; save it again from its source");

@@ -271,6 +271,68 @@ public sealed class DataAssetTests : IDisposable
         public int[] Items = [];
     }
 
+    public sealed class SealedAsset : DataAsset
+    {
+        public int[] Items = [];
+
+        protected internal override bool WritesChecksum => true;
+    }
+
+    /// <summary>The file of a type that writes a checksum, as written, and the same file as a version 1 file of before.</summary>
+    private static (byte[] Sealed, byte[] OldSealed) SealedFiles()
+    {
+        DataAssetRegistry.Register<SealedAsset>();
+        var bytes = new SealedAsset { Items = [4, 5, 6] }.ToBytes();
+        var old = (byte[])bytes.Clone();
+        old[4] = 1;
+        BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(old.AsSpan(0, old.Length - 8))).CopyTo(old, old.Length - 4);
+        return (bytes, old);
+    }
+
+    [Fact]
+    public void A_type_that_writes_a_checksum_is_written_in_the_sealed_version_and_its_files_read_with_or_without_the_mark()
+    {
+        var (bytes, old) = SealedFiles();
+        Assert.Equal(DataAssetFormat.SealedEncodingVersion, BitConverter.ToUInt16(bytes, 4));
+        Assert.Equal("ECRC"u8.ToArray(), bytes[^8..^4]);
+        Assert.Equal([4, 5, 6], Assert.IsType<SealedAsset>(DataAsset.FromBytes("sealed", bytes)).Items);
+        Assert.Equal([4, 5, 6], Assert.IsType<SealedAsset>(DataAsset.FromBytes("sealed", old)).Items);
+        // Other types keep writing and reading version 1 without a trailer.
+        var plain = new ArrayOnly { Items = [1] }.ToBytes();
+        Assert.Equal(DataAssetFormat.EncodingVersion, BitConverter.ToUInt16(plain, 4));
+        Assert.Equal([1], Assert.IsType<ArrayOnly>(DataAsset.FromBytes("plain", plain)).Items);
+    }
+
+    [Theory]
+    [InlineData("sealed version", "its checksum trailer is missing")]
+    [InlineData("version 1 of a sealing type", "its checksum trailer is missing, and ")]
+    [InlineData("changed byte", "its checksum does not match its contents")]
+    [InlineData("trailer's checksum", "its checksum does not match its contents")]
+    [InlineData("sealed version of a plain type", "its checksum trailer is missing")]
+    public void A_checksum_trailer_cut_off_or_wrong_is_refused(string damage, string reason)
+    {
+        var (bytes, old) = SealedFiles();
+        var plain = new ArrayOnly { Items = [1, 2, 3] }.ToBytes();
+        byte[] damaged = damage switch
+        {
+            "sealed version" => bytes[..^8],
+            "version 1 of a sealing type" => old[..^8],
+            "changed byte" => Flip(bytes, 12),
+            "trailer's checksum" => Flip(bytes, bytes.Length - 1),
+            _ => [.. plain[..4], 2, 0, .. plain[6..]],
+        };
+        var error = Assert.Throws<InvalidDataException>(() => DataAsset.FromBytes("cut", damaged));
+        Assert.StartsWith("Data asset 'cut' cannot be read: ", error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x20;
+        return copy;
+    }
+
     [Fact]
     public void An_asset_made_in_code_cannot_be_saved_as_a_reference()
     {

@@ -58,6 +58,49 @@ public sealed class MaterialEffectTests
         Assert.Contains("TileX " + tileX, Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(4, 0)]
+    public void Flip_book_whose_tiles_go_to_zero_after_start_stops_once_and_flips_again_when_mended(int tileX, int tileY)
+    {
+        var (go, _) = Quad();
+        var book = go.AddComponent<FrameMaterials>();
+        book.TileX = 4;
+        book.TileY = 2;
+        book.FPS = 10;
+        _loop.Tick(0.01f);
+        using var log = new Game.Tests.Util.LogCapture();
+        book.TileX = tileX;
+        book.TileY = tileY;
+        for (int i = 0; i < 5; i++) _loop.Tick(0.11f);
+        Assert.False(book.Enabled);
+        Assert.Contains("TileX " + tileX, Assert.Single(log.Errors));
+
+        // Enabled again still without tiles: stopped again, said once more, nothing thrown.
+        book.Enabled = true;
+        for (int i = 0; i < 5; i++) _loop.Tick(0.11f);
+        Assert.False(book.Enabled);
+        Assert.Equal(2, log.Errors.Count());
+
+        // Mended to a sheet of 2 x 2: scaled to it, flipping through its four frames.
+        book.TileX = 2;
+        book.TileY = 2;
+        book.Enabled = true;
+        var frames = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            _loop.Tick(0.11f);
+            frames.Add(book.Index);
+        }
+        Assert.Equal(2, log.Errors.Count());
+        Assert.True(book.Enabled);
+        Assert.All(frames, f => Assert.InRange(f, 0, 3));
+        Assert.Equal(new Vector2(0.5f, 0.5f), go.GetComponent<Renderer>()!.Material!.GetTextureScale("_MainTex"));
+        var offset = Offset(go);
+        Assert.Equal(0.5f * (book.Index % 2), offset.X, 4);
+        Assert.Equal(0.5f * (1 - book.Index / 2), offset.Y, 4);
+    }
+
     [Fact]
     public void Flip_book_starting_at_a_later_frame_shows_the_top_left_first()
     {

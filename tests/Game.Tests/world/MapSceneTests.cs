@@ -98,6 +98,44 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("navmeshMap")]
+    [InlineData("heightMap")]
+    public void A_map_whose_landform_data_are_refused_fails_its_load_with_the_reason_and_tells_the_waiting_callback(string field)
+    {
+        DataAssetRegistry.Register<Landform.NavmeshMap>();
+        DataAssetRegistry.Register<Landform.HeightMap>();
+        var (vertices, triangles) = (new List<System.Numerics.Vector3> { new(0, 0, 0), new(4, 0, 0), new(4, 0, 4), new(0, 0, 4) }, new List<int> { 0, 2, 1, 0, 3, 2 });
+        var (heights, navmesh) = Landform.LandformBaker.Bake(vertices, triangles, "broken");
+        // Baked, then damaged where no checksum sees it: a tile without its edges, a grid one tile short.
+        navmesh.grid.tiles![0]!.links = null;
+        heights.grid.width = 0;
+        Landform.LandformMap map = field == "navmeshMap" ? navmesh : heights;
+        new AssetBundleBuilder().AddDataAsset("broken.asset", map).Write(Path.Combine(_res.Packaged, "landform/broken.bundle"));
+        PackMap("scene_refused", $$"""
+            { "objects": [ { "name": "Ground", "components": [
+              { "type": "Landform.Landform", "fields": { "{{field}}": { "asset": "landform/broken.bundle", "name": "broken" } } } ] } ] }
+            """);
+        bool? loaded = null;
+        using var log = new Game.Tests.Util.LogCapture();
+        AssetReferences.Locator = new GameCommon.Res.BundleAssetLocator();
+        try
+        {
+            _manager.LoadScene("scene_refused", false, ok => loaded = ok);
+            _res.FramesUntil(() => _manager.isFailed);
+        }
+        finally
+        {
+            AssetReferences.Locator = null;
+        }
+
+        Assert.False(loaded);
+        Assert.False(_manager.isReady);
+        Assert.True(_manager.error!.StartsWith("Load landform failed: scene_refused: "), string.Join("\n", log.Entries.Select(e => e.Message)));
+        Assert.Contains("'broken' is refused", _manager.error);
+        Assert.Equal(SceneStatus.Created, _manager.current!.status);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine;
 
@@ -5,8 +6,11 @@ namespace Landform;
 
 /// <summary>
 /// A* over an <see cref="ILandformGraph"/>: reads the start and goal nodes and positions from the path and
-/// writes its node list. An improved node is queued again (no closed set); the number of expansions is bounded
-/// so that a graph with cheap cycles cannot keep the search going. A search may run at once
+/// writes its node list. A navigation mesh searched without waypoints is searched over straight lines across its
+/// polygons first (<see cref="MeshSearch"/>), which finds the shortest walk; past its share of expansions, and on
+/// other graphs, node by node, with steps costed as walked where the graph is an <see cref="IWalkedGraph"/>. An
+/// improved node is queued again (no closed set); the number of expansions is bounded so that a graph with cheap
+/// cycles cannot keep the search going. A search may run at once
 /// (<see cref="FindPathNode"/>) or be begun and then stepped a number of expansions at a time, so that one
 /// search spreads over frames. Its working sets are reused between calls: main thread only, one search at a time.
 /// </summary>
@@ -16,7 +20,17 @@ public class AstarFinder : IPathFinder
 
     private readonly Dictionary<int, int> _previous = new();
     private readonly Dictionary<int, float> _cost = new();
+    private readonly Dictionary<int, Vector3> _entry = new();
     private readonly PriorityQueueSortList<int> _open = new();
+    private readonly MeshSearch _mesh = new();
+    private bool _onMesh;
+    private int _meshBudget;
+
+    /// <summary>
+    /// The straight-line search's share of expansions, per polygon of the mesh: past it (a walk it cannot see
+    /// round, such as along a wall seen end-on) the search goes on from node to node, which finds every way there is.
+    /// </summary>
+    public const int MeshExpansionsPerPolygon = 2;
     private List<int> _neighbours = new();
     private ILandformGraph? _graph;
     private LandformPath? _path;
@@ -50,13 +64,29 @@ public class AstarFinder : IPathFinder
     {
         _previous.Clear();
         _cost.Clear();
+        _entry.Clear();
         _open.Clear();
         (_graph, _path, _alpha, _mask) = (graph, path, alpha, mask);
         Expanded = 0;
         Steps = 0;
         GaveUp = false;
+        // Without waypoints a navigation mesh is searched over straight lines across its polygons.
+        _onMesh = graph is NavmeshMap { Rings: { } rings } map && !(LandformMath.IsUseWaypoint(mask) && map.waypointMap != null);
+        if (_onMesh)
+        {
+            rings = ((NavmeshMap)graph).Rings!;
+            _meshBudget = MeshExpansionsPerPolygon * rings.Ids.Length;
+            _mesh.Begin(rings, path.source, path.polySource, path.target, path.polyTarget);
+            return;
+        }
+        BeginOverNodes(path);
+    }
+
+    private void BeginOverNodes(LandformPath path)
+    {
         _open.Enqueue(path.polySource, 0d);
         _cost[path.polySource] = 0f;
+        _entry[path.polySource] = path.source;
     }
 
     /// <summary>
@@ -67,6 +97,7 @@ public class AstarFinder : IPathFinder
     {
         var graph = _graph ?? throw new InvalidOperationException("No search has been begun.");
         var path = _path!;
+        if (_onMesh) return StepMesh(path, budget, out result);
         int start = path.polySource, goal = path.polyTarget;
         bool reached = false;
         for (int spent = 0; ; spent++)
@@ -92,13 +123,19 @@ public class AstarFinder : IPathFinder
             }
             graph.FindNodeNeighbors(current, ref _neighbours, _mask);
             float costOfCurrent = _cost[current];
+            var walked = graph as IWalkedGraph;
+            var at = walked != null ? _entry[current] : default;
             foreach (int n in _neighbours)
             {
-                float step = current == start ? graph.CalculateLinkCost(path.source, n) : graph.CalculateLinkCost(current, n);
+                Vector3 entry = default;
+                float step = walked != null ? walked.WalkLinkCost(current, at, n, path.target, out entry)
+                    : current == start ? graph.CalculateLinkCost(path.source, n) : graph.CalculateLinkCost(current, n);
                 float g = costOfCurrent + step;
                 if (_cost.TryGetValue(n, out float known) && !(g < known)) continue;
                 _cost[n] = g;
-                _open.Enqueue(n, g + graph.HeuristicLinkCost(n, path.target) * _alpha);
+                float estimate = walked != null ? walked.HeuristicLinkCost(n, entry, path.target) : graph.HeuristicLinkCost(n, path.target);
+                if (walked != null) _entry[n] = entry;
+                _open.Enqueue(n, g + estimate * _alpha);
                 _previous[n] = current;
             }
         }
@@ -106,6 +143,31 @@ public class AstarFinder : IPathFinder
         _path = null;
         result = WriteNodes(path, reached, start, goal);
         return true;
+    }
+
+    private bool StepMesh(LandformPath path, int budget, out EResult result)
+    {
+        int spent = 0;
+        for (; !_mesh.IsEmpty && Expanded < _meshBudget; spent++)
+        {
+            if (spent >= budget)
+            {
+                result = EResult.Failure;
+                return false;
+            }
+            Steps++;
+            Expanded++;
+            if (!_mesh.ExpandNext()) continue;
+            _graph = null;
+            _path = null;
+            path.nodes ??= new List<GraphNode>();
+            _mesh.WritePolygons(path.nodes, path.polySource);
+            result = EResult.Success;
+            return true;
+        }
+        _onMesh = false;
+        BeginOverNodes(path);
+        return Step(budget - spent, out result);
     }
 
     private EResult WriteNodes(LandformPath path, bool reached, int start, int goal)

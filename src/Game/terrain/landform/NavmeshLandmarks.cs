@@ -3,11 +3,13 @@ using System.Numerics;
 namespace Landform;
 
 /// <summary>
-/// Path costs from a few landmark polygons to every polygon of a navigation mesh, measured once over the same
-/// centre-to-centre steps the search takes. By the triangle inequality the difference of two polygons' costs from
-/// a landmark never exceeds the cost between them, so the largest such difference is a lower bound of the way
-/// left to the goal that is often much closer than the straight line: a search guided by it expands far fewer
-/// polygons and still finds the cheapest node path. Landmarks are picked far apart, deterministically.
+/// Walking distances from a few landmark polygons to every polygon of a navigation mesh, measured once through
+/// the portal points nearest to the walk. The difference of two polygons' distances from a landmark estimates the
+/// way between them, and the largest such difference is an estimate of the way left to the goal that is often much
+/// closer than the straight line: a search guided by it expands far fewer polygons. A walked distance is not an
+/// exact metric (where a walk crosses a portal depends on where it came from), so the estimate may overstate the
+/// way by a little, and the node path found may cost a little more than the cheapest; the paths walked after the
+/// corner and raycast passes are as short. Landmarks are picked far apart, deterministically.
 /// </summary>
 internal sealed class NavmeshLandmarks
 {
@@ -40,7 +42,7 @@ internal sealed class NavmeshLandmarks
         int next = 0;
         for (int k = 0; k < Math.Min(count, ids.Count); k++)
         {
-            costs.Add(Dijkstra(map, ids, dense, next));
+            costs.Add(Dijkstra(map, ids, dense, next, centres[next]));
             // The next landmark is the polygon farthest from every landmark so far (ties: the lowest id).
             int farthest = -1;
             float far = -1f;
@@ -59,11 +61,13 @@ internal sealed class NavmeshLandmarks
         return new NavmeshLandmarks(dense, [.. costs]);
     }
 
-    private static float[] Dijkstra(NavmeshMap map, List<int> ids, int[] dense, int from)
+    private static float[] Dijkstra(NavmeshMap map, List<int> ids, int[] dense, int from, Vector3 centre)
     {
         var cost = new float[ids.Count];
+        var entry = new Vector3[ids.Count];
         Array.Fill(cost, float.PositiveInfinity);
         cost[from] = 0f;
+        entry[from] = centre;
         var queue = new PriorityQueue<int, float>();
         queue.Enqueue(from, 0f);
         var links = new List<BorderLink>();
@@ -77,9 +81,11 @@ internal sealed class NavmeshLandmarks
             {
                 int other = link.poly1 == id ? link.poly2 : link.poly1;
                 if (other < 0 || other >= dense.Length || dense[other] < 0) continue;
-                float step = g + map.CalculateLinkCost(id, other);
+                var point = map.PortalPoint(id, other, entry[at], entry[at]);
+                float step = g + LandformMath.DistanceXz(entry[at], point);
                 if (step >= cost[dense[other]]) continue;
                 cost[dense[other]] = step;
+                entry[dense[other]] = point;
                 queue.Enqueue(dense[other], step);
             }
         }

@@ -9,7 +9,7 @@ namespace Landform;
 /// the search graph of the path finder, with polygons and attached waypoints as nodes. Its lists and line-test
 /// records come from shared pools: main thread only.
 /// </summary>
-public class NavmeshMap : LandformMap, ILandformGraph
+public class NavmeshMap : LandformMap, IWalkedGraph
 {
     private const uint WaypointIdBits = 0xFFFF0000;
 
@@ -20,6 +20,7 @@ public class NavmeshMap : LandformMap, ILandformGraph
     [NonSerialized] private readonly Dictionary<int, int> _waypointToPoly = new();
     [NonSerialized] private int _attachedRevision;
     [NonSerialized] private NavmeshLandmarks? _landmarks;
+    [NonSerialized] private NavmeshRings? _rings;
     [NonSerialized] private int _landmarkCount = DefaultLandmarks;
     [NonSerialized] private Vector3 _goalPosition = new(float.NaN);
     [NonSerialized] private int _goal = -1;
@@ -35,9 +36,13 @@ public class NavmeshMap : LandformMap, ILandformGraph
         set => grid.bounds = value;
     }
 
+    /// <summary>The polygons' outlines for the search over straight lines; none until the map is initialised.</summary>
+    internal NavmeshRings? Rings => IsUsable ? _rings : null;
+
     public override void OnInit()
     {
         grid.Initialize();
+        _rings = NavmeshRings.Build(this);
         _landmarks = NavmeshLandmarks.Build(this, _landmarkCount);
     }
 
@@ -222,11 +227,68 @@ public class NavmeshMap : LandformMap, ILandformGraph
     /// The straight line from the node to the goal position, raised to the landmarks' bound on the way left when
     /// no waypoints are attached (their connections are shortcuts the landmarks did not measure).
     /// </summary>
-    public float HeuristicLinkCost(int source, Vector3 target)
+    public float HeuristicLinkCost(int source, Vector3 target) => HeuristicLinkCost(source, NodePosition(source), target);
+
+    public float HeuristicLinkCost(int source, Vector3 at, Vector3 target)
     {
-        float line = LandformMath.DistanceXz(NodePosition(source), target);
+        float line = LandformMath.DistanceXz(at, target);
         if (_landmarks == null || waypointMap != null || IsOffMeshLink(source)) return line;
         return MathF.Max(line, _landmarks.LowerBound(source, GoalOf(target)));
+    }
+
+    /// <summary>
+    /// A step as it is walked: into a polygon at the point of the portal a walk towards the goal crosses (see
+    /// <see cref="PortalPoint"/>), into a waypoint at its position, and from a waypoint into the polygon it stands on
+    /// where it stands. Costing steps between polygon centres sends a search round large polygons; this follows
+    /// the path walked.
+    /// </summary>
+    public float WalkLinkCost(int source, Vector3 from, int target, Vector3 goal, out Vector3 entry)
+    {
+        if (IsOffMeshLink(target))
+        {
+            entry = NodePosition(target);
+            return IsOffMeshLink(source) ? CalculateLinkCost(source, target) : LandformMath.DistanceXz(from, entry);
+        }
+        if (IsOffMeshLink(source))
+        {
+            entry = from;
+            return 0f;
+        }
+        entry = PortalPoint(source, target, from, goal);
+        return LandformMath.DistanceXz(from, entry);
+    }
+
+    /// <summary>
+    /// The point of the portal between two polygons where the shortest way from <paramref name="from"/> over the
+    /// portal to <paramref name="goal"/> crosses it, in the ground plane: where the straight line crosses the
+    /// portal, the nearer end when it passes beside it, the goal mirrored over the portal's line when both lie on
+    /// one side. The target polygon's centre when the two share no portal.
+    /// </summary>
+    internal Vector3 PortalPoint(int source, int target, Vector3 from, Vector3 goal)
+    {
+        if (!grid.GetPublicBorder(source, target, out var link) || grid.GetTile(link.tile1) is not { } tile) return grid.GetPolygon(target).center;
+        Vector3 a = tile.Vertices[link.vtx1], b = tile.Vertices[link.vtx2];
+        float ex = b.X - a.X, ez = b.Z - a.Z, length = ex * ex + ez * ez;
+        if (!(length > 0f)) return a;
+        float sideOfFrom = ex * (from.Z - a.Z) - ez * (from.X - a.X);
+        float sideOfGoal = ex * (goal.Z - a.Z) - ez * (goal.X - a.X);
+        float gx = goal.X, gz = goal.Z;
+        if (sideOfFrom * sideOfGoal > 0f)
+        {
+            float k = 2f * sideOfGoal / length;
+            gx += k * ez;
+            gz -= k * ex;
+            sideOfGoal = -sideOfGoal;
+        }
+        float across = sideOfFrom - sideOfGoal;
+        float px = from.X, pz = from.Z;
+        if (MathF.Abs(across) > 1e-12f)
+        {
+            px += (gx - from.X) * (sideOfFrom / across);
+            pz += (gz - from.Z) * (sideOfFrom / across);
+        }
+        float t = Math.Clamp(((px - a.X) * ex + (pz - a.Z) * ez) / length, 0f, 1f);
+        return a + (b - a) * t;
     }
 
     /// <summary>The polygon of the goal position, kept for the search that asks about one goal many times.</summary>

@@ -109,17 +109,19 @@ public class BigWorldController : Behaviour
     /// <summary>
     /// Puts the flat point (x, 0, z) on a sphere of radius <paramref name="radius"/> + y around (host.x, -radius,
     /// host.z): the same bending the shaders apply, so scripted placements sit on the drawn ground. A radius of 0
-    /// or less bends nothing.
+    /// or less bends nothing, and neither does an infinite one: that sphere is the flat ground.
     /// </summary>
     public static Vector3 CurveTerrain(Vector3 vWorldPos, Vector3 vHostPos, float radius)
     {
         var v = new Vector3(vWorldPos.X - vHostPos.X, radius, vWorldPos.Z - vHostPos.Z);
         float m = v.Length();
-        // No sphere to bend onto (no radius), or the host's own point on one of radius 0: the point stays flat.
-        if (!(radius > 0f) || !(m > 0f)) return vWorldPos;
+        // No sphere to bend onto (no radius, or an infinite one), or the host's own point on one of radius 0: the point stays flat.
+        if (!BendsWith(radius) || !(m > 0f)) return vWorldPos;
         var o = v / m * (m - radius - vWorldPos.Y);
         return new Vector3(vWorldPos.X - o.X, -o.Y, vWorldPos.Z - o.Z);
     }
+
+    private static bool BendsWith(float radius) => radius > 0f && float.IsFinite(radius);
 
     protected override void Start()
     {
@@ -146,7 +148,7 @@ public class BigWorldController : Behaviour
             }
         }
         // Without a radius there is no sphere to bend onto: the drawn ground stays flat, as CurveTerrain leaves it.
-        if (Arc && radius > 0f)
+        if (Arc && BendsWith(radius))
         {
             Shader.EnableKeyword(ArcKeyword);
             Shader.SetGlobalFloat(RadiusId, radius);

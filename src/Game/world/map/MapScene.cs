@@ -110,10 +110,23 @@ public class MapScene
         }
         landform = FindInScene<Landform.Landform>();
         areaTypes = FindInScene<TerrainAreaTypes>();
+        // A map whose landform data were refused would answer every click with no way: the player sees the failure instead.
+        if (RefusedLandform() is { } refusal)
+        {
+            Fail("Load landform failed: {0}: " + refusal.Replace("{", "{{").Replace("}", "}}"));
+            yield break;
+        }
         status = SceneStatus.Ready;
         Take(ref internalOnLoaded)?.Invoke(this);
         operation = null;
         Take(ref onLoaded)?.Invoke(this);
+    }
+
+    private string? RefusedLandform()
+    {
+        if (landform == null) return null;
+        landform.Initialize();
+        return landform.navmeshMap?.Refusal ?? landform.heightMap?.Refusal;
     }
 
     public IEnumerator Destroy(bool removeScene)

@@ -36,6 +36,10 @@ public class MapDataTests
         { "tile slot", "says it is tile" },
         { "grid size", "tile slots" },
         { "tile size", "is not a positive number" },
+        { "vertex beside its tile", "outside its square" },
+        { "vertex above the map", "outside the map's box" },
+        { "no links", "has no edges around its" },
+        { "empty links", "has no edges around its" },
     };
 
     private static void Break(NavmeshMap map, string what)
@@ -51,6 +55,11 @@ public class MapDataTests
             case "tile slot": tile.index = 2; break;
             case "grid size": map.grid.width = 5; break;
             case "tile size": map.grid.delta = float.NaN; break;
+            // The first tile covers x and z from 0 to 2, the map's box y from -1 to 1.
+            case "vertex beside its tile": tile.vertices![0].X = 2.6f; break;
+            case "vertex above the map": tile.vertices![0].Y = 3f; break;
+            case "no links": tile.links = null; break;
+            case "empty links": tile.links = []; break;
         }
     }
 
@@ -86,9 +95,10 @@ public class MapDataTests
     }
 
     [Fact]
-    public void Baked_maps_end_with_a_checksum_and_files_without_one_still_read()
+    public void Baked_maps_end_with_a_checksum_that_cannot_be_cut_off()
     {
         var bytes = Room("room").ToBytes();
+        Assert.Equal(DataAssetFormat.SealedEncodingVersion, BitConverter.ToUInt16(bytes, 4));
         Assert.Equal("ECRC"u8.ToArray(), bytes[^8..^4]);
         var flipped = (byte[])bytes.Clone();
         flipped[bytes.Length / 2] ^= 0x10;
@@ -96,30 +106,41 @@ public class MapDataTests
         Assert.Contains("'room_navmesh'", error.Message);
         Assert.Contains("checksum", error.Message);
 
-        // A file written before maps carried the checksum reads as before.
-        var old = Assert.IsType<NavmeshMap>(DataAsset.FromBytes("room_navmesh", bytes[..^8]));
-        Assert.Null(old.Refusal);
-        Assert.True(old.CanReach(new Vector3(3.5f, 0f, 1.5f)));
-        var heights = Shipped("heightmap");
-        Assert.IsType<HeightMap>(DataAsset.FromBytes("heights", heights[..^8])).GetGroundHeight(new Vector3(64f, 0f, 100f));
+        // Cut off, the trailer is missed: by the file's version, and in a file marked as of before by its type.
+        error = Assert.Throws<InvalidDataException>(() => DataAsset.FromBytes("room_navmesh", bytes[..^8]));
+        Assert.Contains("checksum trailer is missing", error.Message);
+        foreach (var kind in new[] { "navmesh", "heightmap" })
+        {
+            var shipped = Shipped(kind);
+            Assert.Equal(DataAssetFormat.EncodingVersion, BitConverter.ToUInt16(shipped, 4));
+            error = Assert.Throws<InvalidDataException>(() => DataAsset.FromBytes(kind, shipped[..^8]));
+            Assert.Contains("checksum trailer is missing", error.Message);
+        }
+
+        // Files sealed before the mark read as they always did.
+        var heights = Assert.IsType<HeightMap>(DataAsset.FromBytes("heights", Shipped("heightmap")));
+        Assert.True(heights.GetGroundHeight(new Vector3(64f, 0f, 100f)) > LandformMath.MIN_HEIGHT);
+        var navmesh = Assert.IsType<NavmeshMap>(DataAsset.FromBytes("navmesh", Shipped("navmesh")));
+        Assert.Null(navmesh.Refusal);
+        Assert.True(navmesh.CanReach(new Vector3(64f, 0f, 110f)));
     }
 
     /// <summary>
-    /// Truncations and one- to three-byte changes of the shipped files, with their checksum and without it (as files
-    /// of before): each is refused naming the asset, when read or when it initialises, or reads and answers queries.
+    /// Truncations and one- to three-byte changes of the shipped files, as shipped and as this program writes them
+    /// again: each is refused naming the asset, when read or when it initialises.
     /// </summary>
     [Theory]
-    [InlineData("navmesh", true)]
     [InlineData("navmesh", false)]
-    [InlineData("heightmap", true)]
+    [InlineData("navmesh", true)]
     [InlineData("heightmap", false)]
-    public void Damaged_files_are_refused_by_name_or_read_and_no_query_throws(string kind, bool sealedFile)
+    [InlineData("heightmap", true)]
+    public void Damaged_files_are_refused_by_name_and_no_query_throws(string kind, bool rewritten)
     {
         var original = Shipped(kind);
-        if (!sealedFile) original = original[..^8];
-        var random = new Random(kind.Length * 31 + (sealedFile ? 1 : 0));
+        if (rewritten) original = DataAsset.FromBytes(kind, original).ToBytes();
+        var random = new Random(kind.Length * 31 + (rewritten ? 1 : 0));
         var name = "fuzzed_" + kind;
-        int refused = 0;
+        int refused = 0, changed = 0;
         using var log = new LogCapture();
         for (int trial = 0; trial < 150; trial++)
         {
@@ -129,6 +150,8 @@ public class MapDataTests
             {
                 for (int k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
             }
+            if (bytes.AsSpan().SequenceEqual(original)) continue;
+            changed++;
             DataAsset asset;
             try
             {
@@ -148,8 +171,8 @@ public class MapDataTests
             }
             Ask(map, random);
         }
-        if (sealedFile) Assert.Equal(150, refused);
-        else Assert.InRange(refused, 1, 150);
+        Assert.True(changed > 140);
+        Assert.Equal(changed, refused);
     }
 
     private static void Ask(LandformMap map, Random random)

@@ -10,6 +10,45 @@ public class PathQueryTests
     // An L-shaped corridor four metres wide over three tiles: east along z 0..4, then north along x 4..8.
     private static NavmeshMap Corridor() => Map(4f, 4f, "..", "#.");
 
+    /// <summary>
+    /// The walk round a block: the short way left (1.58 m up to its corner, 3.54 m on) and the long way right
+    /// (4.53 m to its other corner, 1.58 m up), on tiles of one square and of many; the walk round a wall with a
+    /// gap, seen end-on from along the wall; and a target beside a polygon's far end.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 4.5f, 2.5f, 5.117f, new[] { "......", ".####.", "......" })]
+    [InlineData(8f, 4.5f, 2.5f, 5.117f, new[] { "......", ".####.", "......" })]
+    [InlineData(1f, 0.5f, 4.5f, 11.232f, new[] { "......", "#####.", "......", ".#####", "......" })]
+    [InlineData(2f, 0.5f, 4.5f, 11.232f, new[] { "......", "#####.", "......", ".#####", "......" })]
+    public void The_search_finds_the_shortest_walk_round_what_is_in_the_way(float tile, float toX, float toZ, float shortest, string[] plan)
+    {
+        var map = Map(1f, tile, plan);
+        var finder = new AstarFinder();
+        var query = new PathFindingQuery(finder, new CornerModifier(), new RaycastModifier()) { offset = 0f };
+        var path = query.FindPath(map, new Vector3(0.5f, 0f, 0.5f), new Vector3(toX, 0f, toZ), LandformMath.SetUseRaycastModifier(0));
+        Assert.True(path.result, path.reason);
+        Assert.Equal(shortest, path.CalculateLength(), 2);
+        // The node path joins its polygons portal to portal, as the corner pass reads it.
+        for (int i = 1; i < path.nodes!.Count; i++) Assert.True(map.GetPublicBorders(path.nodes[i - 1].index, path.nodes[i].index, out _));
+        Assert.True(finder.Expanded < AstarFinder.MeshExpansionsPerPolygon * map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0), $"{finder.Expanded} expansions");
+    }
+
+    [Theory]
+    [InlineData(1.8f, 0.5f, 0.5f)]    // the straight line to the goal crosses the portal
+    [InlineData(1.8f, 3f, 1f)]        // it passes beside the portal's end
+    [InlineData(0.6f, 0.9f, 0.7667f)] // the goal on the walk's side: mirrored over the portal's line
+    public void A_step_from_polygon_to_polygon_costs_the_walk_to_the_portal_point_towards_the_goal(float goalX, float goalZ, float entryZ)
+    {
+        // Two squares side by side, 1 m each: the portal is x = 1, z from 0 to 1.
+        var map = Map(1f, 1f, "..");
+        int left = map.GetPolygonIndex(new Vector3(0.5f, 0f, 0.5f)), right = map.GetPolygonIndex(new Vector3(1.5f, 0f, 0.5f));
+        var from = new Vector3(0.2f, 0f, 0.5f);
+        float cost = map.WalkLinkCost(left, from, right, new Vector3(goalX, 0f, goalZ), out var entry);
+        Assert.Equal(1f, entry.X, 4);
+        Assert.Equal(entryZ, entry.Z, 3);
+        Assert.Equal(LandformMath.DistanceXz(from, entry), cost, 4);
+    }
+
     [Fact]
     public void Straight_lines_on_the_mesh_give_two_points_and_one_node()
     {

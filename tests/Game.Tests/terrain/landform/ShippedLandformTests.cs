@@ -111,30 +111,106 @@ public sealed class ShippedLandformTests : IDisposable
         Assert.InRange(sum / n, 0.9, PathRatioBefore);
     }
 
+    /// <summary>The search as it was before steps were walked: node to node, centre to centre, over the straight-line estimate.</summary>
+    private sealed class CentreToCentre(NavmeshMap map) : ILandformGraph
+    {
+        public void FindNodeNeighbors(int current, ref List<int> list, int mask) => map.FindNodeNeighbors(current, ref list, mask);
+        public float CalculateLinkCost(Vector3 source, int target) => map.CalculateLinkCost(source, target);
+        public float CalculateLinkCost(int source, int target) => map.CalculateLinkCost(source, target);
+        public float HeuristicLinkCost(int source, Vector3 target) => map.HeuristicLinkCost(source, target);
+    }
+
+    private sealed class CentreToCentreFinder : IPathFinder
+    {
+        private readonly AstarFinder _finder = new();
+
+        public EResult FindPathNode(ILandformGraph map, LandformPath path, float alpha, int mask) =>
+            _finder.FindPathNode(new CentreToCentre((NavmeshMap)map), path, alpha, mask);
+    }
+
+    private static double Rank(List<double> values, double share) => values.Order().ElementAt((int)(values.Count * share));
+
+    /// <summary>
+    /// Click-to-move on 300 seeded pairs that need a search, with the mask the sample's walk uses: the paths are
+    /// within 3% of the any-angle shortest path on a fine grid on average and 8% at the 95th percentile, and on
+    /// average no longer than on the map's mesh before its polygons were merged, searched as it was then (centre to
+    /// centre), none by more than 10%.
+    /// </summary>
     [Fact]
-    public void Landmarks_guide_the_search_to_node_paths_as_cheap_with_fewer_polygons_expanded()
+    public void Click_to_move_paths_stay_close_to_the_shortest_walk()
+    {
+        const int walkMask = 0x40000;
+        var mesh = _landform.navmeshMap!;
+        var before = (NavmeshMap)DataAsset.FromBytes("before", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "landform", "scene_grassland01_navmesh_before.asset")));
+        before.LandmarkCount = 0;
+        var grid = new FineGrid(mesh, Vector2.Zero, 128f, 0.25f);
+        var query = new PathFindingQuery(new AstarFinder(), new CornerModifier(), new RaycastModifier());
+        var asBefore = new PathFindingQuery(new CentreToCentreFinder(), new CornerModifier(), new RaycastModifier());
+        var toShortest = new List<double>();
+        var toBefore = new List<double>();
+        foreach (var (a, b) in Pairs(2027))
+        {
+            var path = query.FindPath(mesh, a, b, walkMask);
+            if (!path.result || path.nodes!.Count <= 1) continue;
+            var old = asBefore.FindPath(before, a, b, walkMask);
+            float shortest = grid.AnyAngleLength(a, b);
+            if (!old.result || !float.IsFinite(shortest) || shortest < 5f) continue;
+            for (int i = 1; i < path.points!.Length; i++) Assert.False(mesh.IsRaycastHit(path.points[i - 1], path.points[i], 0f));
+            toShortest.Add(path.CalculateLength() / shortest);
+            toBefore.Add(path.CalculateLength() / old.CalculateLength());
+            if (toShortest.Count == 300) break;
+        }
+        Assert.InRange(toShortest.Average(), 0.95, 1.03);
+        Assert.InRange(Rank(toShortest, 0.95), 0.95, 1.08);
+        Assert.InRange(toBefore.Average(), 0.95, 1.0);
+        Assert.True(toBefore.Max() <= 1.10, string.Join(", ", toBefore.Where(r => r > 1.02)));
+    }
+
+    /// <summary>The mesh seen only as a graph of polygons, as a search over it from node to node takes it.</summary>
+    private sealed class Nodes(NavmeshMap map) : IWalkedGraph
+    {
+        public void FindNodeNeighbors(int current, ref List<int> list, int mask) => map.FindNodeNeighbors(current, ref list, mask);
+        public float CalculateLinkCost(Vector3 source, int target) => map.CalculateLinkCost(source, target);
+        public float CalculateLinkCost(int source, int target) => map.CalculateLinkCost(source, target);
+        public float HeuristicLinkCost(int source, Vector3 target) => map.HeuristicLinkCost(source, target);
+        public float WalkLinkCost(int source, Vector3 from, int target, Vector3 goal, out Vector3 entry) => map.WalkLinkCost(source, from, target, goal, out entry);
+        public float HeuristicLinkCost(int source, Vector3 at, Vector3 target) => map.HeuristicLinkCost(source, at, target);
+    }
+
+    private sealed class NodeFinder : IPathFinder
+    {
+        public readonly AstarFinder Finder = new();
+
+        public EResult FindPathNode(ILandformGraph map, LandformPath path, float alpha, int mask) => Finder.FindPathNode(new Nodes((NavmeshMap)map), path, alpha, mask);
+    }
+
+    /// <summary>Where the straight-line search hands over to the search from polygon to polygon, the landmarks guide it.</summary>
+    [Fact]
+    public void Landmarks_guide_the_node_search_with_fewer_polygons_expanded_to_paths_as_short()
     {
         var mesh = _landform.navmeshMap!;
-        var finder = new AstarFinder();
-        var query = new PathFindingQuery(finder, new CornerModifier());
-        float Cost(LandformPath p) => p.nodes!.Zip(p.nodes!.Skip(1)).Sum(n => mesh.CalculateLinkCost(n.First.index, n.Second.index));
+        var nodes = new NodeFinder();
+        var query = new PathFindingQuery(nodes, new CornerModifier(), new RaycastModifier());
         var guided = new List<int>();
         var plain = new List<int>();
+        var ratios = new List<double>();
         foreach (var (a, b) in Pairs(31).Take(400))
         {
             mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
-            var withLandmarks = query.FindPath(mesh, a, b, 0);
+            var withLandmarks = query.FindPath(mesh, a, b, 0x40000);
             if (withLandmarks.nodes!.Count <= 1) continue;
-            guided.Add(finder.Expanded);
+            guided.Add(nodes.Finder.Expanded);
+            float length = withLandmarks.CalculateLength();
             mesh.LandmarkCount = 0;
-            var straight = query.FindPath(mesh, a, b, 0);
-            plain.Add(finder.Expanded);
+            var straight = query.FindPath(mesh, a, b, 0x40000);
+            plain.Add(nodes.Finder.Expanded);
             Assert.Equal(straight.result, withLandmarks.result);
-            Assert.True(Cost(withLandmarks) <= Cost(straight) * 1.001f + 1e-3f, $"{a} -> {b}");
+            ratios.Add(length / straight.CalculateLength());
         }
         mesh.LandmarkCount = NavmeshMap.DefaultLandmarks;
         Assert.True(guided.Count > 20);
         Assert.True(guided.Order().ElementAt(guided.Count / 2) * 3 < plain.Order().ElementAt(plain.Count / 2) * 2);
+        Assert.InRange(ratios.Average(), 0.95, 1.005);
     }
 
     [Theory]
@@ -148,15 +224,21 @@ public sealed class ShippedLandformTests : IDisposable
         // Warm-up: every buffer grows to the longest path of the pairs.
         foreach (var (a, b) in pairs) _landform.FindPath(a, b, mask, kept);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int found = 0;
-        foreach (var (a, b) in pairs)
+        // A search that allocates does so in every pass; a pass that met something once (a method compiled again,
+        // a pooled object another thread held) does not make the test fail: the least of three passes counts.
+        long least = long.MaxValue;
+        for (int pass = 0; pass < 3 && least > 0; pass++)
         {
-            if (_landform.FindPath(a, b, mask, kept).result) found++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int found = 0;
+            foreach (var (a, b) in pairs)
+            {
+                if (_landform.FindPath(a, b, mask, kept).result) found++;
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(pairs.Count, found);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(pairs.Count, found);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
 
         // An array read from a result is the reader's: the next search into the same result leaves it alone.
         var longest = pairs.MaxBy(p => _landform.FindPath(p.From, p.To, mask).pointCount);

@@ -45,6 +45,9 @@ public sealed class BigWorldControllerTests : IDisposable
         var point = new Vector3(x, y, z);
         Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), 0f));
         Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), -5f));
+        // An infinite sphere is the flat ground itself; NaN is no radius.
+        Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), float.PositiveInfinity));
+        Assert.Equal(point, BigWorldController.CurveTerrain(point, new Vector3(0f, 55f, 0f), float.NaN));
     }
 
     [Fact]
@@ -76,14 +79,16 @@ public sealed class BigWorldControllerTests : IDisposable
         Assert.Equal(expected, controller.targets.Select(t => t.stride));
     }
 
-    [Fact]
-    public void A_world_without_a_radius_is_drawn_flat()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_world_without_a_radius_is_drawn_flat(float radius)
     {
         var go = new GameObject("world");
         go.SetActive(false);
         var controller = go.AddComponent<BigWorldController>();
         controller.camera = new GameObject("cam").AddComponent<Camera>();
-        controller.radius = 0f;
+        controller.radius = radius;
         go.SetActive(true);
         _loop.Tick(0.1f);
         Assert.False(Shader.IsKeywordEnabled(BigWorldController.ArcKeyword));

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Landform;
+
+/// <summary>
+/// The shortest walk across a navigation mesh's polygons, found over straight lines rather than from node to
+/// node: each search state is a stretch of a polygon edge that one point (the start, or a corner of the mesh's
+/// boundary the walk turned round) sees in a straight line, with the walk's length to that point. A state goes on
+/// through the polygon beyond the stretch in the same straight lines, and turns round a boundary corner at the
+/// stretch's end into what the line no longer reaches. Its estimate is the straight way from the point over the
+/// stretch to the goal, never more than the walk, so the first walk to reach the goal is the shortest; the
+/// polygons it crosses are the node path. Main thread only; its working sets are reused between searches.
+/// </summary>
+internal sealed class MeshSearch
+{
+    private const float Flat = 1e-6f;
+    private const float Shortest = 1e-4f;
+
+    private struct State
+    {
+        public Vector2 Left, Right, Root;
+        public bool LeftIsCorner, RightIsCorner;
+        public float Walked;
+        public int Polygon, Edge, Parent;
+    }
+
+    private readonly List<State> _states = [];
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly Dictionary<(long, long), float> _rootWalked = [];
+    private NavmeshRings? _rings;
+    private Vector2 _goal;
+    private int _goalPolygon;
+
+    /// <summary>The state that reached the goal; -1 while none has.</summary>
+    public int Reached { get; private set; } = -1;
+
+    public bool IsEmpty => _open.Count == 0;
+
+    public void Begin(NavmeshRings rings, Vector3 source, int sourcePolygon, Vector3 target, int targetPolygon)
+    {
+        _states.Clear();
+        _open.Clear();
+        _rootWalked.Clear();
+        (_rings, Reached) = (rings, -1);
+        _goal = new Vector2(target.X, target.Z);
+        _goalPolygon = rings.DenseOf(targetPolygon);
+        int from = rings.DenseOf(sourcePolygon);
+        if (from < 0 || _goalPolygon < 0 || from == _goalPolygon) return;
+        var root = new Vector2(source.X, source.Z);
+        var ring = rings.Corners[from];
+        for (int e = 0; e < ring.Length; e++)
+        {
+            int into = rings.Across[from][e];
+            if (into < 0) continue;
+            // Seen from inside, the edge's end comes on the left, its start on the right.
+            Push(new State
+            {
+                Left = ring[(e + 1) % ring.Length], Right = ring[e], Root = root, Walked = 0f,
+                LeftIsCorner = rings.OnBoundary[from][(e + 1) % ring.Length], RightIsCorner = rings.OnBoundary[from][e],
+                Polygon = into, Edge = rings.AcrossEdge[from][e], Parent = -1,
+            });
+        }
+    }
+
+    /// <summary>Takes the most promising state and goes on from it; true when it was the goal.</summary>
+    public bool ExpandNext()
+    {
+        int at = _open.Dequeue();
+        var state = _states[at];
+        if (state.Edge < 0)
+        {
+            Reached = at;
+            return true;
+        }
+        if (state.Polygon == _goalPolygon)
+        {
+            // Inside the goal's convex polygon the walk goes straight on from where it crosses the stretch.
+            Push(state with { Edge = -1, Parent = at, Walked = state.Walked + Estimate(state, _goal) }, 0f);
+            return false;
+        }
+        var rings = _rings!;
+        var ring = rings.Corners[state.Polygon];
+        int n = ring.Length, edge = state.Edge;
+        Vector2 r = state.Root;
+        bool turnRight = state.RightIsCorner && Claims(state, state.Right), turnLeft = state.LeftIsCorner && Claims(state, state.Left);
+        // The far side from the stretch's right end round to its left end, edge by edge.
+        for (int k = 1; k < n; k++)
+        {
+            int e = (edge + k) % n;
+            Vector2 a = ring[e], b = ring[(e + 1) % n];
+            int into = rings.Across[state.Polygon][e];
+            if (into < 0) continue;
+            int intoEdge = rings.AcrossEdge[state.Polygon][e];
+            // Straight on: the part of the edge between the rays from the root through the stretch's ends.
+            if (Clip(r, state.Right, state.Left, a, b, out float u0, out float u1, out bool cutRight, out bool cutLeft))
+            {
+                Push(new State
+                {
+                    Left = Vector2.Lerp(a, b, u1), Right = Vector2.Lerp(a, b, u0), Root = r, Walked = state.Walked,
+                    LeftIsCorner = !cutLeft && rings.OnBoundary[state.Polygon][(e + 1) % n],
+                    RightIsCorner = !cutRight && rings.OnBoundary[state.Polygon][e],
+                    Polygon = into, Edge = intoEdge, Parent = at,
+                });
+            }
+            // Round a corner: what lies right of the right ray is seen from the right end, left of the left ray from the left end.
+            if (turnRight) Turn(at, state, state.Right, a, b, rightOfRay: true, into, intoEdge, e, n);
+            if (turnLeft) Turn(at, state, state.Left, a, b, rightOfRay: false, into, intoEdge, e, n);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the walk turning round the corner into the state's polygon is the shortest to do so yet; it then
+    /// keeps it. One reached by a shorter walk sees all that this one would, from nearer.
+    /// </summary>
+    private bool Claims(in State state, Vector2 corner)
+    {
+        if (Vector2.DistanceSquared(corner, state.Root) < Shortest * Shortest) return false;
+        float walked = state.Walked + Vector2.Distance(state.Root, corner);
+        var key = NavmeshRings.Key(corner);
+        if (_rootWalked.TryGetValue(key, out float known) && known <= walked + Shortest) return false;
+        _rootWalked[key] = walked;
+        return true;
+    }
+
+    private void Turn(int at, in State state, Vector2 corner, Vector2 a, Vector2 b, bool rightOfRay, int into, int intoEdge, int e, int n)
+    {
+        // The part of the far edge beyond the ray from the root through the corner.
+        float ca = Cross(corner - state.Root, a - state.Root), cb = Cross(corner - state.Root, b - state.Root);
+        if (!rightOfRay) (ca, cb) = (-ca, -cb);
+        if (ca >= 0f && cb >= 0f) return;
+        float u0 = 0f, u1 = 1f;
+        if (ca >= 0f) u0 = ca / (ca - cb);
+        else if (cb >= 0f) u1 = ca / (ca - cb);
+        if ((u1 - u0) * Vector2.Distance(a, b) < Shortest) return;
+        // An edge the corner lies on is seen edge-on from it.
+        if (MathF.Abs(Cross(b - a, corner - a)) < Flat * MathF.Max(1f, Vector2.DistanceSquared(a, b))) return;
+        float walked = state.Walked + Vector2.Distance(state.Root, corner);
+        var rings = _rings!;
+        Push(new State
+        {
+            Left = Vector2.Lerp(a, b, u1), Right = Vector2.Lerp(a, b, u0), Root = corner, Walked = walked,
+            LeftIsCorner = u1 >= 1f && rings.OnBoundary[state.Polygon][(e + 1) % n],
+            RightIsCorner = u0 <= 0f && rings.OnBoundary[state.Polygon][e],
+            Polygon = into, Edge = intoEdge, Parent = at,
+        });
+    }
+
+    /// <summary>
+    /// The part of the edge a → b (running right to left as the root sees it) between the ray from the root through
+    /// <paramref name="right"/> and the ray through <paramref name="left"/>; whether either end was cut short.
+    /// </summary>
+    private static bool Clip(Vector2 root, Vector2 right, Vector2 left, Vector2 a, Vector2 b, out float u0, out float u1, out bool cutRight, out bool cutLeft)
+    {
+        u0 = 0f;
+        u1 = 1f;
+        cutRight = cutLeft = false;
+        // Left of (or on) the right ray ...
+        float ra = Cross(right - root, a - root), rb = Cross(right - root, b - root);
+        if (ra < 0f && rb < 0f) return false;
+        if (ra < 0f)
+        {
+            u0 = ra / (ra - rb);
+            cutRight = true;
+        }
+        else if (rb < 0f)
+        {
+            u1 = ra / (ra - rb);
+            cutLeft = true;
+        }
+        // ... and right of (or on) the left ray.
+        float la = Cross(left - root, a - root), lb = Cross(left - root, b - root);
+        if (la > 0f && lb > 0f) return false;
+        if (la > 0f)
+        {
+            float u = la / (la - lb);
+            if (u > u0) (u0, cutRight) = (u, true);
+        }
+        else if (lb > 0f)
+        {
+            float u = la / (la - lb);
+            if (u < u1) (u1, cutLeft) = (u, true);
+        }
+        return (u1 - u0) * Vector2.Distance(a, b) >= Shortest;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private void Push(State state, float? estimate = null)
+    {
+        int index = _states.Count;
+        _states.Add(state);
+        _open.Enqueue(index, state.Walked + (estimate ?? Estimate(state, _goal)));
+    }
+
+    /// <summary>The shortest way from the state's root over its stretch to the point: the straight line, or round an end of the stretch.</summary>
+    private static float Estimate(in State state, Vector2 goal)
+    {
+        Vector2 r = state.Root, l = state.Left, rt = state.Right, d = l - rt;
+        // The goal mirrored over the stretch's line when it lies on the root's side.
+        float sideOfRoot = Cross(d, r - rt), sideOfGoal = Cross(d, goal - rt);
+        if (sideOfRoot * sideOfGoal > 0f && d.LengthSquared() > 0f)
+        {
+            var normal = new Vector2(-d.Y, d.X) / d.Length();
+            goal -= 2f * Vector2.Dot(goal - rt, normal) * normal;
+            sideOfGoal = -sideOfGoal;
+        }
+        float across = sideOfRoot - sideOfGoal;
+        if (MathF.Abs(across) > Flat)
+        {
+            float t = sideOfRoot / across;
+            var crossing = r + (goal - r) * t;
+            float along = d.LengthSquared() > 0f ? Vector2.Dot(crossing - rt, d) / d.LengthSquared() : 0f;
+            if (along >= 0f && along <= 1f) return Vector2.Distance(r, goal);
+        }
+        return MathF.Min(Vector2.Distance(r, l) + Vector2.Distance(l, goal), Vector2.Distance(r, rt) + Vector2.Distance(rt, goal));
+    }
+
+    /// <summary>The polygons the walk that reached the goal crosses, start first, as global ids.</summary>
+    public void WritePolygons(List<GraphNode> nodes, int sourcePolygon)
+    {
+        nodes.Clear();
+        var rings = _rings!;
+        for (int at = _states[Reached].Parent; at >= 0; at = _states[at].Parent) nodes.Add(GraphNode.Create(rings.Ids[_states[at].Polygon]));
+        nodes.Add(GraphNode.Create(sourcePolygon));
+        nodes.Reverse();
+    }
+}
