@@ -40,14 +40,16 @@ internal sealed class ClassRegistry
         _resolved.Clear();
     }
 
-    public void PushMetatable(Native lua, Type type)
+    public void PushMetatable(Native lua, Type type) => PushMetatable(lua.Handle, type);
+
+    public void PushMetatable(IntPtr l, Type type)
     {
         if (!_resolved.TryGetValue(type, out int metatable))
         {
             metatable = Resolve(type);
             _resolved[type] = metatable;
         }
-        lua.RawGetInteger(LuaState.Registry, metatable);
+        LuaFastCalls.RawGetI(l, LuaState.Registry, metatable);
     }
 
     private (int Class, int Metatable)? FindRegistered(Type? type)

@@ -19,13 +19,6 @@ public sealed class LuaBindListAttribute : Attribute
 public sealed class LuaHideAttribute : Attribute;
 
 /// <summary>
-/// A small hot method that fails only in its argument checks: the scripts call its C function directly, which
-/// returns the results alone (no success mark, no wrapper closure) and raises a failure once it has returned.
-/// </summary>
-[AttributeUsage(AttributeTargets.Method, Inherited = false)]
-public sealed class LuaDirectAttribute : Attribute;
-
-/// <summary>
 /// Marks the static partial class that receives the callback adapters: the wrapper generator writes into it one
 /// adapter per callback type that a member of any bind list of the assembly takes from the scripts, and a
 /// <c>Register()</c> that makes them all known to <see cref="LuaDelegates"/>. The listed callback types get their

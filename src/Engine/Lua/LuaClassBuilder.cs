@@ -27,18 +27,8 @@ public sealed class LuaClassBuilder
     }
 
     /// <summary>
-    /// An instance method. <paramref name="results"/> is its fixed number of results after the success mark and
-    /// <paramref name="arity"/> its fixed number of script arguments (the object included), each -1 when it varies.
-    /// </summary>
-    public void Method(string name, LuaFunction function, int results = -1, int arity = -1) =>
-        AddMethod("method", name, function, results, arity);
-
-    public void StaticMethod(string name, LuaFunction function, int results = -1, int arity = -1) =>
-        AddMethod("smethod", name, function, results, arity);
-
-    /// <summary>
-    /// A direct instance or static method: <paramref name="function"/> is what the scripts call, pushing its
-    /// results without the success mark and raising its errors through <see cref="LuaContext.Raise"/>.
+    /// An instance or static method: <paramref name="function"/> is what the scripts call, pushing its results
+    /// alone and raising its errors through <see cref="LuaContext.Raise"/>.
     /// </summary>
     public void DirectMethod(string name, LuaFunction function, bool isStatic) =>
         Add(isStatic ? "dsmethod" : "dmethod", name, function, null);
@@ -47,6 +37,7 @@ public sealed class LuaClassBuilder
 
     public void StaticProperty(string name, LuaFunction? getter, LuaFunction? setter) => Add("sprop", name, getter, setter);
 
+    /// <summary>The class table's call: a direct function that takes the class table at position 1 off the stack first.</summary>
     public void Constructor(LuaFunction function)
     {
         var lua = _state.Native;
@@ -88,20 +79,6 @@ public sealed class LuaClassBuilder
         }
         state.CallRuntime(2, 0);
         lua.SetTop(top);
-    }
-
-    private void AddMethod(string kind, string name, LuaFunction function, int results, int arity)
-    {
-        var lua = _state.Native;
-        _state.PushRuntimeFunction(kind);
-        lua.PushCopy(_class);
-        lua.PushString(name);
-        lua.PushCFunction(function);
-        if (results >= 0) lua.PushInteger(results);
-        else lua.PushNil();
-        if (arity >= 0) lua.PushInteger(arity);
-        else lua.PushNil();
-        _state.CallRuntime(5, 0);
     }
 
     private void Add(string kind, string name, LuaFunction? first, LuaFunction? second)

@@ -3,8 +3,9 @@ namespace Engine.Lua;
 /// <summary>
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
-/// message, and <c>wrap</c> raises it from Lua. A direct member (a plain C function, no wrapper closure) has
-/// <c>raiseafter</c> raise its error from a return hook instead, once its managed frame is gone.
+/// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
+/// functions with no wrapper closure: <c>raiseafter</c> raises their errors from a return hook instead, once the
+/// managed frame is gone.
 /// </summary>
 internal static class LuaRuntime
 {
@@ -92,25 +93,6 @@ function R.class(name, parent)
   return cls, mt
 end
 
--- a member with one form and a fixed argument count also skips the vararg frame: closures of that arity
--- are made from a source template, one template per arity and result count
-local templates = {}
-local function fixed(f, n, arity)
-  if (n ~= 0 and n ~= 1) or arity == nil or arity > 8 then return wrapn(f, n) end
-  local key = arity * 2 + n
-  local template = templates[key]
-  if template == nil then
-    local names = {}
-    for i = 1, arity do names[i] = "a" .. i end
-    local p = table.concat(names, ", ")
-    local body = n == 0 and "local ok, e = f(" .. p .. ") if not ok then error(e, 2) end"
-                         or "local ok, r = f(" .. p .. ") if ok then return r end error(r, 2)"
-    template = load("local f, error = ... return function(" .. p .. ") " .. body .. " end", "=wrapper")
-    templates[key] = template
-  end
-  return template(f, error)
-end
-
 -- Raises msg as if fn, the running C function, had raised it, the moment fn returns: Lua calls the return
 -- hook with fn's frame still on the stack, so pcall and the error handler see the error where it belongs. The
 -- hook that was set before is put back first. Inside a hook no hook runs, so there it cannot work: false.
@@ -125,29 +107,33 @@ function R.raiseafter(fn, msg)
   sethook(function()
     if getinfo(2, "f").func ~= fn then return end
     sethook(oldf, oldm, oldc)
-    error(msg, 3)
+    -- a property is called from a class's __index or __newindex here: the error names the script's line instead
+    local level = 3
+    while true do
+      local info = getinfo(level, "S")
+      if info == nil or info.source ~= "=runtime" then break end
+      level = level + 1
+    end
+    error(msg, level)
   end, "r")
   return true
 end
 
--- a direct member is the C function itself: it pushes its results only and never fails by its results
+-- a method is the C function itself: it pushes its results only and never fails by its results
 function R.dmethod(cls, name, f) cls.methods[name] = f end
 function R.dsmethod(cls, name, f) rawset(cls.T, name, f) end
 
-function R.method(cls, name, f, n, arity) cls.methods[name] = fixed(f, n, arity) end
-function R.smethod(cls, name, f, n, arity) rawset(cls.T, name, fixed(f, n, arity)) end
+-- and so are the getters and setters of properties and fields
 function R.prop(cls, name, get, set)
-  if get then cls.getters[name] = wrapn(get, 1) end
-  if set then cls.setters[name] = wrapn(set, 0) end
+  if get then cls.getters[name] = get end
+  if set then cls.setters[name] = set end
 end
 function R.sprop(cls, name, get, set)
-  if get then cls.sgetters[name] = wrapn(get, 1) end
-  if set then cls.ssetters[name] = wrapn(set, 0) end
+  if get then cls.sgetters[name] = get end
+  if set then cls.ssetters[name] = set end
 end
-function R.ctor(cls, f)
-  local ctor = wrapn(f, 1)
-  cls.smt.__call = function(_, ...) return ctor(...) end
-end
+-- so is a constructor, called with the class table first
+function R.ctor(cls, f) cls.smt.__call = f end
 -- arrays and lists: elements by 0-based index, their count as Length, Count and #
 function R.list(index, newindex, len)
   return { [1] = true, __name = "list", __index = wrapn(index, 1), __newindex = wrapn(newindex, 0), __len = wrapn(len, 1) }

@@ -158,9 +158,12 @@ namespace Generators.Lua
         internal static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
-        /// <summary>A wrapper function; a direct one reports a failure by raising it after return, not by its results.</summary>
+        /// <summary>
+        /// A wrapper function, which the scripts call directly: it pushes its results alone and reports a failure by
+        /// raising it once it has returned.
+        /// </summary>
         /// <param name="member">The member's script name, for its argument errors.</param>
-        private void Function(string name, string member, string body, bool direct = false)
+        private void Function(string name, string member, string body)
         {
             _functions.Add(name);
             _body.AppendLine();
@@ -173,7 +176,7 @@ namespace Generators.Lua
             _body.AppendLine("        }");
             _body.AppendLine("        catch (global::System.Exception e)");
             _body.AppendLine("        {");
-            _body.Append(direct ? "            return c.Raise(e, \"" : "            return c.Error(e, \"").Append(member).AppendLine("\");");
+            _body.Append("            return c.Raise(e, \"").Append(member).AppendLine("\");");
             _body.AppendLine("        }");
             _body.AppendLine("    }");
         }
