@@ -77,6 +77,12 @@ internal static unsafe partial class LuaFastCalls
     [LibraryImport(Library, EntryPoint = "lua_setmetatable"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int SetMetatable(IntPtr l, int index);
 
+    /// <summary>Pushes a C function without upvalues (a light value: nothing is allocated).</summary>
+    internal static void PushCFunction(IntPtr l, IntPtr function) => PushCClosure(l, function, 0);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);
+
     /// <summary>
     /// Moves the top. Cutting the stack runs a to-be-closed variable's close only for slots marked with
     /// lua_toclose, which the binding never does, so here it only moves the top or fills nils.

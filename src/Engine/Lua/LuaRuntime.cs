@@ -10,7 +10,7 @@ namespace Engine.Lua;
 internal static class LuaRuntime
 {
     public const string Source = """
-local error, type, rawget, rawset, tostring, setmetatable = error, type, rawget, rawset, tostring, setmetatable
+local error, type, rawget, rawset, tostring, setmetatable, pairs = error, type, rawget, rawset, tostring, setmetatable, pairs
 local traceback, sethook, gethook, getinfo = debug.traceback, debug.sethook, debug.gethook, debug.getinfo
 local R = {}
 
@@ -43,27 +43,32 @@ R.fnrefs = setmetatable({}, { __mode = "k" })
 -- object id -> userdata; weak so that the userdata can be collected and its id freed
 R.objects = setmetatable({}, { __mode = "v" })
 
+-- An instance's members are looked up in one table per kind that holds the parents' members too, copied when
+-- the class is made (a parent is bound before its children): a call on an object of a deep class costs one
+-- lookup, not one per level. A method or getter a class declares hides the parents' method or getter of that
+-- name; a setter comes from the nearest class that has one.
+local function inherit(from)
+  local copy = {}
+  if from ~= nil then for k, v in pairs(from) do copy[k] = v end end
+  return copy
+end
+
 function R.class(name, parent)
-  local cls = { name = name, parent = parent, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
+  local cls = { name = name, parent = parent, sgetters = {}, ssetters = {},
+    methods = inherit(parent and parent.methods), getters = inherit(parent and parent.getters),
+    setters = inherit(parent and parent.setters) }
+  local methods, getters, setters = cls.methods, cls.getters, cls.setters
   local mt = { [1] = true, __name = name }
   mt.__index = function(self, key)
-    local c = cls
-    repeat
-      local m = c.methods[key]
-      if m ~= nil then return m end
-      local g = c.getters[key]
-      if g ~= nil then return g(self) end
-      c = c.parent
-    until c == nil
+    local m = methods[key]
+    if m ~= nil then return m end
+    local g = getters[key]
+    if g ~= nil then return g(self) end
     return nil
   end
   mt.__newindex = function(self, key, value)
-    local c = cls
-    repeat
-      local s = c.setters[key]
-      if s ~= nil then s(self, value) return end
-      c = c.parent
-    until c == nil
+    local s = setters[key]
+    if s ~= nil then s(self, value) return end
     error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
   end
   local smt = {}
@@ -120,12 +125,18 @@ function R.raiseafter(fn, msg)
 end
 
 -- a method is the C function itself: it pushes its results only and never fails by its results
-function R.dmethod(cls, name, f) cls.methods[name] = f end
+function R.dmethod(cls, name, f)
+  cls.methods[name] = f
+  cls.getters[name] = nil
+end
 function R.dsmethod(cls, name, f) rawset(cls.T, name, f) end
 
 -- and so are the getters and setters of properties and fields
 function R.prop(cls, name, get, set)
-  if get then cls.getters[name] = get end
+  if get then
+    cls.methods[name] = nil
+    cls.getters[name] = get
+  end
   if set then cls.setters[name] = set end
 end
 function R.sprop(cls, name, get, set)

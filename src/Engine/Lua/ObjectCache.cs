@@ -15,13 +15,16 @@ internal sealed class ObjectCache
     public static readonly LuaFunction CollectFunction = Collect;
 
     private readonly LuaState _state;
-    private readonly Dictionary<int, object> _objects = new();
+    // by id: a slot read on every call of an instance member; ids of collected userdata are used again
+    private object?[] _objects = new object?[256];
+    private readonly Stack<int> _freeIds = new();
+    private int _count;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextId = 1;
 
     public ObjectCache(LuaState state) => _state = state;
 
-    public int Count => _objects.Count;
+    public int Count => _count;
 
     public void Push(Native lua, object value)
     {
@@ -47,7 +50,7 @@ internal sealed class ObjectCache
             }
             lua.Pop(2);
         }
-        int id = _nextId++;
+        int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         var block = lua.NewUserData(sizeof(int));
         Marshal.WriteInt32(block, id);
         _state.Classes.PushMetatable(lua, value.GetType());
@@ -56,7 +59,9 @@ internal sealed class ObjectCache
         lua.PushCopy(-2);
         lua.RawSetInteger(-2, id);
         lua.Pop(1);
+        if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         _objects[id] = value;
+        _count++;
         if (!isValue) _ids[value] = id;
     }
 
@@ -75,7 +80,7 @@ internal sealed class ObjectCache
     {
         if (!TryGetBlock(l, index, out int id, out var block)) return null;
         if (id < 0) return InlineValue.OfTag(id)?.Box(block);
-        if (!_objects.TryGetValue(id, out var value)) return null;
+        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return null;
         return value is IDestroyable { IsDestroyed: true } ? null : value;
     }
 
@@ -89,7 +94,7 @@ internal sealed class ObjectCache
                 value = InlineValue<T>.Read(block);
                 return true;
             }
-            if (id > 0 && _objects.TryGetValue(id, out var boxed) && boxed is T typed)
+            if ((uint)id < (uint)_objects.Length && _objects[id] is T typed)
             {
                 value = typed;
                 return true;
@@ -107,12 +112,14 @@ internal sealed class ObjectCache
         {
             if (InlineValue<T>.Instance is { } inline && id == inline.Tag) InlineValue<T>.Write(block, value);
         }
-        else if (_objects.ContainsKey(id) && value is not null) _objects[id] = value;
+        else if ((uint)id < (uint)_objects.Length && _objects[id] != null && value is not null) _objects[id] = value;
     }
 
     public void Clear()
     {
-        _objects.Clear();
+        Array.Clear(_objects);
+        _freeIds.Clear();
+        _count = 0;
         _ids.Clear();
     }
 
@@ -142,7 +149,10 @@ internal sealed class ObjectCache
 
     private void Free(int id)
     {
-        if (!_objects.Remove(id, out var value)) return;
+        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return;
+        _objects[id] = null;
+        _count--;
+        _freeIds.Push(id);
         if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
     }
 

@@ -18,7 +18,7 @@ namespace Generators.Lua
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
             Function(function, name, Overloads(name, variants, isStatic, call, constructs: false));
-            _registrations.Add($"b.DirectMethod(\"{name}\", F_{function}, {(isStatic ? "true" : "false")});");
+            _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
 
         /// <summary>Called through the class table's __call, which the builder strips from the stack first.</summary>
@@ -30,7 +30,7 @@ namespace Generators.Lua
             if (variants.Count == 0) return;
             Function("constructor", _type.Name, "            c.DropFirst();\n" +
                 Overloads(_type.Name, variants, isStatic: true, "new " + _typeName, constructs: true));
-            _registrations.Add("b.Constructor(F_constructor);");
+            _registrations.Add("b.Constructor(&constructor);");
         }
 
         /// <summary>
@@ -210,8 +210,8 @@ namespace Generators.Lua
         private void Register(string name, bool isStatic, string? getter, string? setter)
         {
             if (getter == null && setter == null) return;
-            string get = getter == null ? "null" : "F_" + getter;
-            string set = setter == null ? "null" : "F_" + setter;
+            string get = getter == null ? "null" : "&" + getter;
+            string set = setter == null ? "null" : "&" + setter;
             _registrations.Add($"b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\", {get}, {set});");
         }
 
