@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine.Events;
@@ -90,25 +91,39 @@ public abstract class UIEventBase
                 PersistentListenerMode.String => [call.StringArgument],
                 _ => [call.BoolArgument],
             };
-            Guarded(() => method.Invoke(call.Target, arguments));
+            try
+            {
+                method.Invoke(call.Target, arguments);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
         }
     }
 
-    protected static void Guarded(Action action)
+    protected bool HasPersistentCalls => _persistentCalls.Count > 0;
+
+    /// <summary>
+    /// A copy of the runtime listeners to call, in a pooled array: a listener that adds or removes listeners
+    /// changes the next call, not this one, and an event invoked every frame allocates nothing for it.
+    /// </summary>
+    protected static TListener[] Snapshot<TListener>(List<TListener> listeners)
     {
-        try
-        {
-            action();
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            Debug.LogException(e.InnerException);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        var snapshot = ArrayPool<TListener>.Shared.Rent(listeners.Count);
+        listeners.CopyTo(snapshot);
+        return snapshot;
     }
+
+    protected static void Release<TListener>(TListener[] snapshot, int count)
+    {
+        Array.Clear(snapshot, 0, count);
+        ArrayPool<TListener>.Shared.Return(snapshot);
+    }
+
+    /// <summary>A listener that throws is logged; the rest still run.</summary>
+    protected static void Report(Exception e) =>
+        Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     private PersistentCall Call(int index) =>
         (uint)index < _persistentCalls.Count ? _persistentCalls[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"The event has {_persistentCalls.Count} stored listeners.");
@@ -162,9 +177,28 @@ public class UIEvent : UIEventBase
 
     public void Invoke()
     {
-        InvokePersistent([]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(listener);
+        if (HasPersistentCalls) InvokePersistent([]);
+        if (_listeners is not { Count: > 0 } listeners) return;
+        int count = listeners.Count;
+        var snapshot = Snapshot(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    snapshot[i]();
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Release(snapshot, count);
+        }
     }
 }
 
@@ -187,9 +221,28 @@ public class UIEvent<T> : UIEventBase
 
     public void Invoke(T argument)
     {
-        InvokePersistent([argument]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument));
+        if (HasPersistentCalls) InvokePersistent([argument]);
+        if (_listeners is not { Count: > 0 } listeners) return;
+        int count = listeners.Count;
+        var snapshot = Snapshot(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    snapshot[i](argument);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Release(snapshot, count);
+        }
     }
 }
 
@@ -212,9 +265,28 @@ public class UIEvent<T0, T1> : UIEventBase
 
     public void Invoke(T0 argument0, T1 argument1)
     {
-        InvokePersistent([argument0, argument1]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1));
+        if (HasPersistentCalls) InvokePersistent([argument0, argument1]);
+        if (_listeners is not { Count: > 0 } listeners) return;
+        int count = listeners.Count;
+        var snapshot = Snapshot(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    snapshot[i](argument0, argument1);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Release(snapshot, count);
+        }
     }
 }
 
@@ -237,8 +309,27 @@ public class UIEvent<T0, T1, T2> : UIEventBase
 
     public void Invoke(T0 argument0, T1 argument1, T2 argument2)
     {
-        InvokePersistent([argument0, argument1, argument2]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1, argument2));
+        if (HasPersistentCalls) InvokePersistent([argument0, argument1, argument2]);
+        if (_listeners is not { Count: > 0 } listeners) return;
+        int count = listeners.Count;
+        var snapshot = Snapshot(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    snapshot[i](argument0, argument1, argument2);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Release(snapshot, count);
+        }
     }
 }
