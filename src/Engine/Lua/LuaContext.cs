@@ -45,7 +45,7 @@ public struct LuaContext
     public void PushString(string? value)
     {
         if (value == null) LuaFastCalls.PushNil(_l);
-        else Lua.PushString(value);
+        else LuaStrings.Push(_l, value);
     }
 
     public void PushObject(object? value) => State.PushAny(Lua, value);
@@ -181,7 +181,7 @@ public struct LuaContext
     {
         switch (TypeAt(index))
         {
-            case LuaType.String: return Lua.ToString(index, false);
+            case LuaType.String: return LuaStrings.Read(_l, index);
             case LuaType.Nil: return null;
             default: throw Bad(index, "string");
         }
