@@ -105,20 +105,35 @@ public abstract class UIEventBase
     protected bool HasPersistentCalls => _persistentCalls.Count > 0;
 
     /// <summary>
-    /// A copy of the runtime listeners to call, in a pooled array: a listener that adds or removes listeners
-    /// changes the next call, not this one, and an event invoked every frame allocates nothing for it.
+    /// Calls each runtime listener from a copy of the list in a pooled array: a listener that adds or removes
+    /// listeners changes the next call, not this one, and an event invoked every frame allocates nothing for it
+    /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed).
     /// </summary>
-    protected static TListener[] Snapshot<TListener>(List<TListener> listeners)
+    protected static void CallEach<TListener, TArguments>(List<TListener>? listeners, TArguments arguments, Action<TListener, TArguments> call)
     {
-        var snapshot = ArrayPool<TListener>.Shared.Rent(listeners.Count);
+        if (listeners is not { Count: > 0 }) return;
+        int count = listeners.Count;
+        var snapshot = ArrayPool<TListener>.Shared.Rent(count);
         listeners.CopyTo(snapshot);
-        return snapshot;
-    }
-
-    protected static void Release<TListener>(TListener[] snapshot, int count)
-    {
-        Array.Clear(snapshot, 0, count);
-        ArrayPool<TListener>.Shared.Return(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    call(snapshot[i], arguments);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<TListener>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>A listener that throws is logged; the rest still run.</summary>
@@ -178,27 +193,7 @@ public class UIEvent : UIEventBase
     public void Invoke()
     {
         if (HasPersistentCalls) InvokePersistent([]);
-        if (_listeners is not { Count: > 0 } listeners) return;
-        int count = listeners.Count;
-        var snapshot = Snapshot(listeners);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    snapshot[i]();
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                }
-            }
-        }
-        finally
-        {
-            Release(snapshot, count);
-        }
+        CallEach(_listeners, 0, static (listener, _) => listener());
     }
 }
 
@@ -222,27 +217,7 @@ public class UIEvent<T> : UIEventBase
     public void Invoke(T argument)
     {
         if (HasPersistentCalls) InvokePersistent([argument]);
-        if (_listeners is not { Count: > 0 } listeners) return;
-        int count = listeners.Count;
-        var snapshot = Snapshot(listeners);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    snapshot[i](argument);
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                }
-            }
-        }
-        finally
-        {
-            Release(snapshot, count);
-        }
+        CallEach(_listeners, argument, static (listener, a) => listener(a));
     }
 }
 
@@ -266,27 +241,7 @@ public class UIEvent<T0, T1> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1]);
-        if (_listeners is not { Count: > 0 } listeners) return;
-        int count = listeners.Count;
-        var snapshot = Snapshot(listeners);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    snapshot[i](argument0, argument1);
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                }
-            }
-        }
-        finally
-        {
-            Release(snapshot, count);
-        }
+        CallEach(_listeners, (argument0, argument1), static (listener, a) => listener(a.Item1, a.Item2));
     }
 }
 
@@ -310,26 +265,6 @@ public class UIEvent<T0, T1, T2> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1, T2 argument2)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1, argument2]);
-        if (_listeners is not { Count: > 0 } listeners) return;
-        int count = listeners.Count;
-        var snapshot = Snapshot(listeners);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    snapshot[i](argument0, argument1, argument2);
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                }
-            }
-        }
-        finally
-        {
-            Release(snapshot, count);
-        }
+        CallEach(_listeners, (argument0, argument1, argument2), static (listener, a) => listener(a.Item1, a.Item2, a.Item3));
     }
 }
