@@ -253,7 +253,7 @@ public struct LuaContext
     /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
     public T CheckSelf<T>() where T : class
     {
-        if (TypeAt(1) == LuaType.UserData && State.Objects.Get(_l, 1) is T value) return value;
+        if (State.Objects.Get(_l, 1) is T value) return value;
         throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
     }
 
