@@ -56,14 +56,6 @@ public struct LuaContext
     /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
     public int Error(Exception exception) => Fail(Lua, exception);
 
-    /// <summary>The error return of a bound member: its argument errors name it, as Lua's own functions do.</summary>
-    public int Error(Exception exception, string member)
-    {
-        Lua.PushBoolean(false);
-        Lua.PushString(MessageOf(exception, member));
-        return 2;
-    }
-
     /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
     public int Raise(Exception exception, string member)
     {
