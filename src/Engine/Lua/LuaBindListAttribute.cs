@@ -3,7 +3,8 @@ namespace Engine.Lua;
 /// <summary>
 /// Marks a static partial class as a bind list: the wrapper generator writes one wrapper class per listed type
 /// and a <c>GetBindList()</c> that returns their registrations in the listed order. A type's parent, when it is
-/// bound too, must come earlier in the list.
+/// bound too, must come earlier in the list. The wrappers hand Lua the addresses of their C functions, so the
+/// assembly must allow unsafe code.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
 public sealed class LuaBindListAttribute : Attribute
