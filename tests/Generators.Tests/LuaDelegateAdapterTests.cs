@@ -161,8 +161,9 @@ public sealed class LuaDelegateAdapterTests : IDisposable
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Append(typeof(LuaState).Assembly.Location).Append(typeof(KeraLua.Lua).Assembly.Location)
             .Select(p => MetadataReference.CreateFromFile(p));
+        // the wrappers hand Lua their C functions' addresses: an assembly with a bind list allows unsafe code
         var compilation = CSharpCompilation.Create("LuaSample", [CSharpSyntaxTree.ParseText(source, parse)], references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
         var driver = CSharpGeneratorDriver.Create([new LuaWrapperGenerator().AsSourceGenerator()], parseOptions: parse)
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         var run = driver.GetRunResult().Results.Single();

@@ -64,4 +64,32 @@ internal sealed class MeshPartLayout
         if (indices.Count > 0) parts.Add(new MeshPartLayout([.. sources], [.. indices]));
         return parts;
     }
+
+    /// <summary>
+    /// Splits triangles that make one piece straight into that piece's own buffers, allocating nothing: the device
+    /// copy of a mesh whose triangles change every frame is refilled this way. False when they need more vertices
+    /// or indices than the buffers hold; what was written is then of no use.
+    /// </summary>
+    public static bool TrySplitInto(ReadOnlySpan<int> triangles, Span<int> sources, Span<ushort> indices, out int sourceCount,
+        out int indexCount)
+    {
+        var remap = _remap ??= new Dictionary<int, ushort>();
+        remap.Clear();
+        sourceCount = 0;
+        indexCount = triangles.Length - triangles.Length % 3;
+        if (indexCount > indices.Length || sources.Length > MostVertices) return false;
+        for (var i = 0; i < indexCount; i++)
+        {
+            var vertex = triangles[i];
+            if (!remap.TryGetValue(vertex, out var local))
+            {
+                if (sourceCount == sources.Length) return false;
+                local = (ushort)sourceCount;
+                remap.Add(vertex, local);
+                sources[sourceCount++] = vertex;
+            }
+            indices[i] = local;
+        }
+        return true;
+    }
 }

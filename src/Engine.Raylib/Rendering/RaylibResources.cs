@@ -25,7 +25,9 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
     private sealed class DevicePart(RlMesh mesh, int[] sources, int vertexCapacity, int indexCapacity)
     {
         public RlMesh Mesh = mesh;
+        // the mesh vertex each device vertex copies; the first SourceCount are in use
         public int[] Sources { get; set; } = sources;
+        public int SourceCount { get; set; } = sources.Length;
         public int VertexCapacity { get; } = vertexCapacity;
         public int IndexCapacity { get; } = indexCapacity;
     }
@@ -197,38 +199,17 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         if (device.IndexVersion != mesh.IndexVersion)
         {
             if (device.SubMeshes.Length != mesh.SubMeshCount) return false;
-            var layouts = new List<MeshPartLayout>[mesh.SubMeshCount];
-            for (var s = 0; s < layouts.Length; s++)
-            {
-                layouts[s] = MeshPartLayout.Split(mesh.SubMeshSpan(s));
-                var parts = device.SubMeshes[s];
-                if (layouts[s].Count != parts.Length) return false;
-                for (var p = 0; p < parts.Length; p++)
-                {
-                    if (layouts[s][p].Sources.Length > parts[p].VertexCapacity || layouts[s][p].Indices.Length > parts[p].IndexCapacity) return false;
-                }
-            }
-            for (var s = 0; s < layouts.Length; s++)
-            {
-                for (var p = 0; p < layouts[s].Count; p++)
-                {
-                    var part = device.SubMeshes[s][p];
-                    var layout = layouts[s][p];
-                    part.Sources = layout.Sources;
-                    part.Mesh.VertexCount = layout.Sources.Length;
-                    part.Mesh.TriangleCount = layout.Indices.Length / 3;
-                    layout.Indices.AsSpan().CopyTo(new Span<ushort>(part.Mesh.Indices, part.IndexCapacity));
-                    Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, part.Mesh.Indices, layout.Indices.Length * sizeof(ushort), 0);
-                }
-            }
+            bool split = mesh.VertexCount <= MeshPartLayout.MostVertices && SplitIntoSingleParts(mesh, device) ||
+                         SplitIntoParts(mesh, device);
+            if (!split) return false;
             device.IndexVersion = mesh.IndexVersion;
         }
         foreach (var parts in device.SubMeshes)
         {
             foreach (var part in parts)
             {
-                WriteVertices(mesh, part.Sources, ref part.Mesh);
-                var count = part.Sources.Length;
+                var count = part.SourceCount;
+                WriteVertices(mesh, part.Sources.AsSpan(0, count), ref part.Mesh);
                 Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexVertices, part.Mesh.Vertices, count * 3 * sizeof(float), 0);
                 Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexNormals, part.Mesh.Normals, count * 3 * sizeof(float), 0);
                 Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexTexCoords, part.Mesh.TexCoords, count * 2 * sizeof(float), 0);
@@ -240,7 +221,62 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         return true;
     }
 
-    private static void WriteVertices(Mesh mesh, int[] sources, ref RlMesh part)
+    /// <summary>
+    /// New triangles of a mesh that has one piece per submesh, split straight into the pieces' buffers; false when
+    /// a submesh has more pieces or outgrows its buffers.
+    /// </summary>
+    private static bool SplitIntoSingleParts(Mesh mesh, DeviceMesh device)
+    {
+        foreach (var parts in device.SubMeshes)
+            if (parts.Length != 1) return false;
+        for (var s = 0; s < device.SubMeshes.Length; s++)
+        {
+            var part = device.SubMeshes[s][0];
+            // the layout's own array is sized to the first split; the part takes one of its full capacity, once
+            if (part.Sources.Length < part.VertexCapacity) part.Sources = new int[part.VertexCapacity];
+            var indices = new Span<ushort>(part.Mesh.Indices, part.IndexCapacity);
+            if (!MeshPartLayout.TrySplitInto(mesh.SubMeshSpan(s), part.Sources, indices, out var sourceCount, out var indexCount))
+                return false;
+            part.SourceCount = sourceCount;
+            part.Mesh.VertexCount = sourceCount;
+            part.Mesh.TriangleCount = indexCount / 3;
+            Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, part.Mesh.Indices, indexCount * sizeof(ushort), 0);
+        }
+        return true;
+    }
+
+    /// <summary>New triangles of a mesh split anew into pieces, written into the pieces it has when they fit.</summary>
+    private static bool SplitIntoParts(Mesh mesh, DeviceMesh device)
+    {
+        var layouts = new List<MeshPartLayout>[mesh.SubMeshCount];
+        for (var s = 0; s < layouts.Length; s++)
+        {
+            layouts[s] = MeshPartLayout.Split(mesh.SubMeshSpan(s));
+            var parts = device.SubMeshes[s];
+            if (layouts[s].Count != parts.Length) return false;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (layouts[s][p].Sources.Length > parts[p].VertexCapacity || layouts[s][p].Indices.Length > parts[p].IndexCapacity) return false;
+            }
+        }
+        for (var s = 0; s < layouts.Length; s++)
+        {
+            for (var p = 0; p < layouts[s].Count; p++)
+            {
+                var part = device.SubMeshes[s][p];
+                var layout = layouts[s][p];
+                part.Sources = layout.Sources;
+                part.SourceCount = layout.Sources.Length;
+                part.Mesh.VertexCount = layout.Sources.Length;
+                part.Mesh.TriangleCount = layout.Indices.Length / 3;
+                layout.Indices.AsSpan().CopyTo(new Span<ushort>(part.Mesh.Indices, part.IndexCapacity));
+                Rl.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, part.Mesh.Indices, layout.Indices.Length * sizeof(ushort), 0);
+            }
+        }
+        return true;
+    }
+
+    private static void WriteVertices(Mesh mesh, ReadOnlySpan<int> sources, ref RlMesh part)
     {
         var positions = mesh.VertexSpan;
         var normals = mesh.NormalSpan;

@@ -105,11 +105,16 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnApplicationFocus(bool focused) => IsFocused = focused;
 
+    private readonly List<BaseInputModule> _modules = new();
+
     protected internal override void Update()
     {
         if (Current != this) return;
         BaseInputModule? module = null;
-        foreach (var candidate in GetComponents<BaseInputModule>())
+        // the modules are looked up each frame, as they come and go, into a kept list: no array a frame
+        _modules.Clear();
+        GameObject.GetComponents(_modules);
+        foreach (var candidate in _modules)
         {
             if (candidate.IsActiveAndEnabled && candidate.IsModuleSupported()) { module = candidate; break; }
         }

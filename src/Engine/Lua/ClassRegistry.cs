@@ -32,7 +32,8 @@ internal sealed class ClassRegistry
         if (FindRegistered(parent) is { } parentRefs) lua.RawGetInteger(LuaState.Registry, parentRefs.Class);
         else lua.PushNil();
         _state.CallRuntime(2, 2);
-        AddMetamethods(lua, -1);
+        // values kept in their userdata have nothing to free: without a finaliser the collector drops them at once
+        AddMetamethods(lua, -1, collect: InlineValue.For(type) == null);
         int metatable = lua.Ref(LuaRegistry.Index);
         lua.PushCopy(-1);
         int cls = lua.Ref(LuaRegistry.Index);
@@ -40,14 +41,16 @@ internal sealed class ClassRegistry
         _resolved.Clear();
     }
 
-    public void PushMetatable(Native lua, Type type)
+    public void PushMetatable(Native lua, Type type) => PushMetatable(lua.Handle, type);
+
+    public void PushMetatable(IntPtr l, Type type)
     {
         if (!_resolved.TryGetValue(type, out int metatable))
         {
             metatable = Resolve(type);
             _resolved[type] = metatable;
         }
-        lua.RawGetInteger(LuaState.Registry, metatable);
+        LuaFastCalls.RawGetI(l, LuaState.Registry, metatable);
     }
 
     private (int Class, int Metatable)? FindRegistered(Type? type)
@@ -94,12 +97,15 @@ internal sealed class ClassRegistry
         return _listMetatable;
     }
 
-    private void AddMetamethods(Native lua, int metatableIndex)
+    private void AddMetamethods(Native lua, int metatableIndex, bool collect = true)
     {
         int mt = lua.AbsIndex(metatableIndex);
-        lua.PushString("__gc");
-        lua.PushCFunction(ObjectCache.CollectFunction);
-        lua.RawSet(mt);
+        if (collect)
+        {
+            lua.PushString("__gc");
+            lua.PushCFunction(ObjectCache.CollectFunction);
+            lua.RawSet(mt);
+        }
         SetWrapped(lua, mt, "__tostring", ToStringFunction);
         SetWrapped(lua, mt, "__eq", EqualsFunction);
     }

@@ -3,7 +3,8 @@ namespace Engine.Lua;
 /// <summary>
 /// Marks a static partial class as a bind list: the wrapper generator writes one wrapper class per listed type
 /// and a <c>GetBindList()</c> that returns their registrations in the listed order. A type's parent, when it is
-/// bound too, must come earlier in the list.
+/// bound too, must come earlier in the list. The wrappers hand Lua the addresses of their C functions, so the
+/// assembly must allow unsafe code.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
 public sealed class LuaBindListAttribute : Attribute
@@ -17,13 +18,6 @@ public sealed class LuaBindListAttribute : Attribute
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event |
                 AttributeTargets.Constructor, Inherited = false)]
 public sealed class LuaHideAttribute : Attribute;
-
-/// <summary>
-/// A small hot method that fails only in its argument checks: the scripts call its C function directly, which
-/// returns the results alone (no success mark, no wrapper closure) and raises a failure once it has returned.
-/// </summary>
-[AttributeUsage(AttributeTargets.Method, Inherited = false)]
-public sealed class LuaDirectAttribute : Attribute;
 
 /// <summary>
 /// Marks the static partial class that receives the callback adapters: the wrapper generator writes into it one

@@ -6,7 +6,7 @@ namespace Engine.Lua;
 /// What a generated <c>reg</c> uses to make one class visible: a class table under the full dotted name with
 /// the static members, an instance metatable with the instance members, the parent's tables behind both.
 /// </summary>
-public sealed class LuaClassBuilder
+public sealed unsafe class LuaClassBuilder
 {
     private readonly LuaState _state;
     private readonly int _class;
@@ -27,32 +27,26 @@ public sealed class LuaClassBuilder
     }
 
     /// <summary>
-    /// An instance method. <paramref name="results"/> is its fixed number of results after the success mark and
-    /// <paramref name="arity"/> its fixed number of script arguments (the object included), each -1 when it varies.
+    /// An instance or static method: <paramref name="function"/> is what the scripts call, pushing its results
+    /// alone and raising its errors through <see cref="LuaContext.Raise"/>.
     /// </summary>
-    public void Method(string name, LuaFunction function, int results = -1, int arity = -1) =>
-        AddMethod("method", name, function, results, arity);
-
-    public void StaticMethod(string name, LuaFunction function, int results = -1, int arity = -1) =>
-        AddMethod("smethod", name, function, results, arity);
-
-    /// <summary>
-    /// A direct instance or static method: <paramref name="function"/> is what the scripts call, pushing its
-    /// results without the success mark and raising its errors through <see cref="LuaContext.Raise"/>.
-    /// </summary>
-    public void DirectMethod(string name, LuaFunction function, bool isStatic) =>
+    public void DirectMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, bool isStatic) =>
         Add(isStatic ? "dsmethod" : "dmethod", name, function, null);
 
-    public void Property(string name, LuaFunction? getter, LuaFunction? setter) => Add("prop", name, getter, setter);
+    /// <summary>A property or field: its getter pushes the value alone, its setter nothing; either may be null.</summary>
+    public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
+        Add("prop", name, getter, setter);
 
-    public void StaticProperty(string name, LuaFunction? getter, LuaFunction? setter) => Add("sprop", name, getter, setter);
+    public void StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
+        Add("sprop", name, getter, setter);
 
-    public void Constructor(LuaFunction function)
+    /// <summary>The class table's call: a direct function that takes the class table at position 1 off the stack first.</summary>
+    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         var lua = _state.Native;
         _state.PushRuntimeFunction("ctor");
         lua.PushCopy(_class);
-        lua.PushCFunction(function);
+        LuaFastCalls.PushCFunction(lua.Handle, (IntPtr)function);
         _state.CallRuntime(2, 0);
     }
 
@@ -90,30 +84,20 @@ public sealed class LuaClassBuilder
         lua.SetTop(top);
     }
 
-    private void AddMethod(string kind, string name, LuaFunction function, int results, int arity)
+    private void Add(string kind, string name, delegate* unmanaged[Cdecl]<IntPtr, int> first, delegate* unmanaged[Cdecl]<IntPtr, int> second)
     {
         var lua = _state.Native;
         _state.PushRuntimeFunction(kind);
         lua.PushCopy(_class);
         lua.PushString(name);
-        lua.PushCFunction(function);
-        if (results >= 0) lua.PushInteger(results);
-        else lua.PushNil();
-        if (arity >= 0) lua.PushInteger(arity);
-        else lua.PushNil();
-        _state.CallRuntime(5, 0);
+        PushFunction(lua.Handle, first);
+        PushFunction(lua.Handle, second);
+        _state.CallRuntime(4, 0);
     }
 
-    private void Add(string kind, string name, LuaFunction? first, LuaFunction? second)
+    private static void PushFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
-        var lua = _state.Native;
-        _state.PushRuntimeFunction(kind);
-        lua.PushCopy(_class);
-        lua.PushString(name);
-        if (first != null) lua.PushCFunction(first);
-        else lua.PushNil();
-        if (second != null) lua.PushCFunction(second);
-        else lua.PushNil();
-        _state.CallRuntime(4, 0);
+        if (function == null) LuaFastCalls.PushNil(l);
+        else LuaFastCalls.PushCFunction(l, (IntPtr)function);
     }
 }

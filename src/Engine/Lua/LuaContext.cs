@@ -45,21 +45,16 @@ public struct LuaContext
     public void PushString(string? value)
     {
         if (value == null) LuaFastCalls.PushNil(_l);
-        else Lua.PushString(value);
+        else LuaStrings.Push(_l, value);
     }
 
     public void PushObject(object? value) => State.PushAny(Lua, value);
 
+    /// <summary>Pushes a copy of a value type, unboxed where it holds no references.</summary>
+    public void PushValue<T>(T value) where T : struct => State.Objects.PushValue(_l, value);
+
     /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
     public int Error(Exception exception) => Fail(Lua, exception);
-
-    /// <summary>The error return of a bound member: its argument errors name it, as Lua's own functions do.</summary>
-    public int Error(Exception exception, string member)
-    {
-        Lua.PushBoolean(false);
-        Lua.PushString(MessageOf(exception, member));
-        return 2;
-    }
 
     /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
     public int Raise(Exception exception, string member)
@@ -87,12 +82,14 @@ public struct LuaContext
         return end < 0 ? message : message[..end] + " to '" + member + "'" + message[end..];
     }
 
-    /// <summary>The error return when no overload fits the arguments.</summary>
-    public int NoMatch(string member)
+    /// <summary>The failure when no overload fits the arguments.</summary>
+    public static LuaException NoMatch(string member) => new("No matched override function " + member + " to call");
+
+    /// <summary>Takes position 1 off the stack: the class table a constructor is called through.</summary>
+    public void DropFirst()
     {
-        Lua.PushBoolean(false);
-        Lua.PushString("No matched override function " + member + " to call");
-        return 2;
+        LuaFastCalls.Rotate(_l, 1, -1);
+        LuaFastCalls.SetTop(_l, -2);
     }
 
     public static int Fail(Native lua, Exception exception)
@@ -103,7 +100,7 @@ public struct LuaContext
     }
 
     /// <summary>Stores a changed value-type copy back into the userdata at the index (setters on structs).</summary>
-    public void WriteBack(int index, object value) => State.Objects.Replace(Lua, index, value);
+    public void WriteBack<T>(int index, T value) where T : struct => State.Objects.Replace(_l, index, value);
 
     // --- script-type tests for overload dispatch ---------------------------------------------------------
 
@@ -128,8 +125,11 @@ public struct LuaContext
         if (typeof(T) == typeof(object)) return true;
         var type = TypeAt(index);
         if (type == LuaType.Nil) return !typeof(T).IsValueType;
-        return type == LuaType.UserData && State.Objects.Get(Lua, index) is T;
+        return type == LuaType.UserData && State.Objects.Get(_l, index) is T;
     }
+
+    /// <summary>A script object holding a <typeparamref name="T"/>, tested without a boxed copy.</summary>
+    public bool IsValue<T>(int index) where T : struct => State.Objects.TryGetValue(_l, index, out T _);
 
     // --- argument checks ---------------------------------------------------------------------------------
 
@@ -173,7 +173,7 @@ public struct LuaContext
     {
         switch (TypeAt(index))
         {
-            case LuaType.String: return Lua.ToString(index, false);
+            case LuaType.String: return LuaStrings.Read(_l, index);
             case LuaType.Nil: return null;
             default: throw Bad(index, "string");
         }
@@ -203,7 +203,7 @@ public struct LuaContext
     {
         var type = TypeAt(index);
         if (type is LuaType.Nil or LuaType.None) return null;
-        if (type == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
+        if (type == LuaType.UserData && State.Objects.Get(_l, index) is T value) return value;
         throw Bad(index, typeof(T).Name);
     }
 
@@ -215,7 +215,7 @@ public struct LuaContext
     {
         var type = TypeAt(index);
         if (type is LuaType.Nil or LuaType.None) return null;
-        if (type == LuaType.UserData && State.Objects.Get(Lua, index) is T[] array) return array;
+        if (type == LuaType.UserData && State.Objects.Get(_l, index) is T[] array) return array;
         if (type != LuaType.Table) throw Bad(index, typeof(T).Name + "[]");
         var lua = Lua;
         int table = lua.AbsIndex(index);
@@ -239,24 +239,20 @@ public struct LuaContext
 
     public bool IsArray<T>(int index) => TypeAt(index) is LuaType.Table or LuaType.Nil || IsObject<T[]>(index);
 
-    public T CheckValue<T>(int index) where T : struct
-    {
-        if (TypeAt(index) == LuaType.UserData && State.Objects.Get(Lua, index) is T value) return value;
-        throw Bad(index, typeof(T).Name);
-    }
+    public T CheckValue<T>(int index) where T : struct =>
+        State.Objects.TryGetValue(_l, index, out T value) ? value : throw Bad(index, typeof(T).Name);
 
     /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
     public T CheckSelf<T>() where T : class
     {
-        if (TypeAt(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
+        if (State.Objects.Get(_l, 1) is T value) return value;
         throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
     }
 
-    public T CheckSelfValue<T>() where T : struct
-    {
-        if (TypeAt(1) == LuaType.UserData && State.Objects.Get(Lua, 1) is T value) return value;
-        throw new LuaException($"expect a {typeof(T).FullName} at position 1, got {Describe(1)}");
-    }
+    public T CheckSelfValue<T>() where T : struct =>
+        State.Objects.TryGetValue(_l, 1, out T value)
+            ? value
+            : throw new LuaException($"expect a {typeof(T).FullName} at position 1, got {Describe(1)}");
 
     /// <summary>A script function handle the member now owns (nil gives null).</summary>
     public ScriptFunction? CheckFunction(int index)

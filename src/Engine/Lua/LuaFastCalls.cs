@@ -7,7 +7,7 @@ namespace Engine.Lua;
 /// The stack calls every wrapper and script call makes, without the managed-to-native state switch: each of these
 /// C functions only reads or writes stack slots, never allocates (so never runs a collection or a finaliser), never
 /// calls back into managed code and never raises, which is what skipping the switch requires. The protected call
-/// is the one exception, and keeps the switch.
+/// and the userdata calls are the exceptions, and keep the switch.
 /// </summary>
 internal static unsafe partial class LuaFastCalls
 {
@@ -48,12 +48,40 @@ internal static unsafe partial class LuaFastCalls
     [LibraryImport(Library, EntryPoint = "lua_topointer"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial IntPtr ToPointer(IntPtr l, int index);
 
+    /// <summary>Pushes the value's metatable and returns 1, or pushes nothing and returns 0.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_getmetatable"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int GetMetatable(IntPtr l, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_touserdata"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr ToUserData(IntPtr l, int index);
+
+    /// <summary>Rotates the slots from the index to the top by n places (lua_remove and lua_insert are made of it).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rotate"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void Rotate(IntPtr l, int index, int n);
+
     /// <summary>
     /// The protected call, with the state switch: the script may allocate, collect and call back into managed
     /// code. Taken straight from the library, as the stack calls around it are.
     /// </summary>
     [LibraryImport(Library, EntryPoint = "lua_pcallk"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int PCall(IntPtr l, int arguments, int results, int handler, IntPtr context, IntPtr continuation);
+
+    /// <summary>
+    /// A new full userdata of the size, pushed; keeps the state switch, since the allocation may run a collection
+    /// and with it the finalisers of collected objects. Memory errors are the one way it raises.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_newuserdatauv"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial IntPtr NewUserData(IntPtr l, nuint size, int userValues);
+
+    /// <summary>Pops a table and sets it as the metatable of the value at the index; keeps the state switch.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_setmetatable"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int SetMetatable(IntPtr l, int index);
+
+    /// <summary>Pushes a C function without upvalues (a light value: nothing is allocated).</summary>
+    internal static void PushCFunction(IntPtr l, IntPtr function) => PushCClosure(l, function, 0);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);
 
     /// <summary>
     /// Moves the top. Cutting the stack runs a to-be-closed variable's close only for slots marked with

@@ -3,13 +3,14 @@ namespace Engine.Lua;
 /// <summary>
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
-/// message, and <c>wrap</c> raises it from Lua. A direct member (a plain C function, no wrapper closure) has
-/// <c>raiseafter</c> raise its error from a return hook instead, once its managed frame is gone.
+/// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
+/// functions with no wrapper closure: <c>raiseafter</c> raises their errors from a return hook instead, once the
+/// managed frame is gone.
 /// </summary>
 internal static class LuaRuntime
 {
     public const string Source = """
-local error, type, rawget, rawset, tostring, setmetatable = error, type, rawget, rawset, tostring, setmetatable
+local error, type, rawget, rawset, tostring, setmetatable, pairs = error, type, rawget, rawset, tostring, setmetatable, pairs
 local traceback, sethook, gethook, getinfo = debug.traceback, debug.sethook, debug.gethook, debug.getinfo
 local R = {}
 
@@ -42,27 +43,32 @@ R.fnrefs = setmetatable({}, { __mode = "k" })
 -- object id -> userdata; weak so that the userdata can be collected and its id freed
 R.objects = setmetatable({}, { __mode = "v" })
 
+-- An instance's members are looked up in one table per kind that holds the parents' members too, copied when
+-- the class is made (a parent is bound before its children): a call on an object of a deep class costs one
+-- lookup, not one per level. A method or getter a class declares hides the parents' method or getter of that
+-- name; a setter comes from the nearest class that has one.
+local function inherit(from)
+  local copy = {}
+  if from ~= nil then for k, v in pairs(from) do copy[k] = v end end
+  return copy
+end
+
 function R.class(name, parent)
-  local cls = { name = name, parent = parent, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {} }
+  local cls = { name = name, parent = parent, sgetters = {}, ssetters = {},
+    methods = inherit(parent and parent.methods), getters = inherit(parent and parent.getters),
+    setters = inherit(parent and parent.setters) }
+  local methods, getters, setters = cls.methods, cls.getters, cls.setters
   local mt = { [1] = true, __name = name }
   mt.__index = function(self, key)
-    local c = cls
-    repeat
-      local m = c.methods[key]
-      if m ~= nil then return m end
-      local g = c.getters[key]
-      if g ~= nil then return g(self) end
-      c = c.parent
-    until c == nil
+    local m = methods[key]
+    if m ~= nil then return m end
+    local g = getters[key]
+    if g ~= nil then return g(self) end
     return nil
   end
   mt.__newindex = function(self, key, value)
-    local c = cls
-    repeat
-      local s = c.setters[key]
-      if s ~= nil then s(self, value) return end
-      c = c.parent
-    until c == nil
+    local s = setters[key]
+    if s ~= nil then s(self, value) return end
     error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
   end
   local smt = {}
@@ -92,25 +98,6 @@ function R.class(name, parent)
   return cls, mt
 end
 
--- a member with one form and a fixed argument count also skips the vararg frame: closures of that arity
--- are made from a source template, one template per arity and result count
-local templates = {}
-local function fixed(f, n, arity)
-  if (n ~= 0 and n ~= 1) or arity == nil or arity > 8 then return wrapn(f, n) end
-  local key = arity * 2 + n
-  local template = templates[key]
-  if template == nil then
-    local names = {}
-    for i = 1, arity do names[i] = "a" .. i end
-    local p = table.concat(names, ", ")
-    local body = n == 0 and "local ok, e = f(" .. p .. ") if not ok then error(e, 2) end"
-                         or "local ok, r = f(" .. p .. ") if ok then return r end error(r, 2)"
-    template = load("local f, error = ... return function(" .. p .. ") " .. body .. " end", "=wrapper")
-    templates[key] = template
-  end
-  return template(f, error)
-end
-
 -- Raises msg as if fn, the running C function, had raised it, the moment fn returns: Lua calls the return
 -- hook with fn's frame still on the stack, so pcall and the error handler see the error where it belongs. The
 -- hook that was set before is put back first. Inside a hook no hook runs, so there it cannot work: false.
@@ -125,29 +112,39 @@ function R.raiseafter(fn, msg)
   sethook(function()
     if getinfo(2, "f").func ~= fn then return end
     sethook(oldf, oldm, oldc)
-    error(msg, 3)
+    -- a property is called from a class's __index or __newindex here: the error names the script's line instead
+    local level = 3
+    while true do
+      local info = getinfo(level, "S")
+      if info == nil or info.source ~= "=runtime" then break end
+      level = level + 1
+    end
+    error(msg, level)
   end, "r")
   return true
 end
 
--- a direct member is the C function itself: it pushes its results only and never fails by its results
-function R.dmethod(cls, name, f) cls.methods[name] = f end
+-- a method is the C function itself: it pushes its results only and never fails by its results
+function R.dmethod(cls, name, f)
+  cls.methods[name] = f
+  cls.getters[name] = nil
+end
 function R.dsmethod(cls, name, f) rawset(cls.T, name, f) end
 
-function R.method(cls, name, f, n, arity) cls.methods[name] = fixed(f, n, arity) end
-function R.smethod(cls, name, f, n, arity) rawset(cls.T, name, fixed(f, n, arity)) end
+-- and so are the getters and setters of properties and fields
 function R.prop(cls, name, get, set)
-  if get then cls.getters[name] = wrapn(get, 1) end
-  if set then cls.setters[name] = wrapn(set, 0) end
+  if get then
+    cls.methods[name] = nil
+    cls.getters[name] = get
+  end
+  if set then cls.setters[name] = set end
 end
 function R.sprop(cls, name, get, set)
-  if get then cls.sgetters[name] = wrapn(get, 1) end
-  if set then cls.ssetters[name] = wrapn(set, 0) end
+  if get then cls.sgetters[name] = get end
+  if set then cls.ssetters[name] = set end
 end
-function R.ctor(cls, f)
-  local ctor = wrapn(f, 1)
-  cls.smt.__call = function(_, ...) return ctor(...) end
-end
+-- so is a constructor, called with the class table first
+function R.ctor(cls, f) cls.smt.__call = f end
 -- arrays and lists: elements by 0-based index, their count as Length, Count and #
 function R.list(index, newindex, len)
   return { [1] = true, __name = "list", __index = wrapn(index, 1), __newindex = wrapn(newindex, 0), __len = wrapn(len, 1) }

@@ -17,7 +17,7 @@ public sealed partial class LuaState
         switch (value)
         {
             case null: lua.PushNil(); break;
-            case string s: lua.PushString(s); break;
+            case string s: LuaStrings.Push(lua.Handle, s); break;
             case bool b: lua.PushBoolean(b); break;
             case int i: lua.PushInteger(i); break;
             case long i: lua.PushInteger(i); break;
@@ -47,7 +47,7 @@ public sealed partial class LuaState
         {
             case LuaType.Boolean: return lua.ToBoolean(index);
             case LuaType.Number: return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
-            case LuaType.String: return lua.ToString(index, false);
+            case LuaType.String: return LuaStrings.Read(lua.Handle, index);
             case LuaType.Table: return TableAt(lua, index);
             case LuaType.Function: return FunctionAt(lua, index);
             case LuaType.UserData: return Objects.Get(lua, index);

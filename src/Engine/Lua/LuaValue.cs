@@ -17,6 +17,8 @@ internal static class LuaValue
         else if (typeof(T) == typeof(double)) LuaFastCalls.PushNumber(lua.Handle, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) LuaFastCalls.PushNumber(lua.Handle, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(bool)) LuaFastCalls.PushBoolean(lua.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (InlineValue<T>.Instance != null) state.Objects.PushValue(lua.Handle, value);
+        else if (typeof(T) == typeof(string) && value is string text) LuaStrings.Push(lua.Handle, text);
         else state.PushAny(lua, value);
     }
 
@@ -48,7 +50,8 @@ internal static class LuaValue
             return Unsafe.As<bool, T>(ref v);
         }
         if (typeof(T) == typeof(string))
-            return (T)(object)(lua.Type(index) == LuaType.String ? lua.ToString(index, false) : null)!;
+            return (T)(object)(lua.Type(index) == LuaType.String ? LuaStrings.Read(lua.Handle, index) : null)!;
+        if (InlineValue<T>.Instance != null && state.Objects.TryGetValue(lua.Handle, index, out T inline)) return inline;
         var value = state.ToAny(lua, index);
         switch (value)
         {

@@ -7,20 +7,24 @@ namespace Engine.Lua;
 /// <summary>
 /// Maps each C# object to one userdata. The userdata holds only an id; the id maps to the object here, and the
 /// runtime's weak <c>objects</c> table maps it back to the userdata while the scripts hold it. Value types get a
-/// fresh userdata (a copy) on every push.
+/// fresh userdata (a copy) on every push: one without references holds the value itself (<see cref="InlineValue"/>),
+/// any other a boxed copy here.
 /// </summary>
 internal sealed class ObjectCache
 {
     public static readonly LuaFunction CollectFunction = Collect;
 
     private readonly LuaState _state;
-    private readonly Dictionary<int, object> _objects = new();
+    // by id: a slot read on every call of an instance member; ids of collected userdata are used again
+    private object?[] _objects = new object?[256];
+    private readonly Stack<int> _freeIds = new();
+    private int _count;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private int _nextId = 1;
 
     public ObjectCache(LuaState state) => _state = state;
 
-    public int Count => _objects.Count;
+    public int Count => _count;
 
     public void Push(Native lua, object value)
     {
@@ -29,7 +33,13 @@ internal sealed class ObjectCache
             lua.PushNil();
             return;
         }
-        bool isValue = value.GetType().IsValueType;
+        var type = value.GetType();
+        bool isValue = type.IsValueType;
+        if (isValue && InlineValue.For(type) is { } inline)
+        {
+            inline.Write(NewBlock(lua.Handle, inline, type), value);
+            return;
+        }
         if (!isValue && _ids.TryGetValue(value, out int known))
         {
             _state.PushRuntimeField(lua, LuaState.ObjectsField);
@@ -40,7 +50,7 @@ internal sealed class ObjectCache
             }
             lua.Pop(2);
         }
-        int id = _nextId++;
+        int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         var block = lua.NewUserData(sizeof(int));
         Marshal.WriteInt32(block, id);
         _state.Classes.PushMetatable(lua, value.GetType());
@@ -49,44 +59,100 @@ internal sealed class ObjectCache
         lua.PushCopy(-2);
         lua.RawSetInteger(-2, id);
         lua.Pop(1);
+        if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         _objects[id] = value;
+        _count++;
         if (!isValue) _ids[value] = id;
     }
 
-    /// <summary>The object of one of our userdata at the index; null for anything else and for a destroyed object.</summary>
-    public object? Get(Native lua, int index)
+    /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>
+    public void PushValue<T>(IntPtr l, T value)
     {
-        if (!TryGetId(lua, index, out int id) || !_objects.TryGetValue(id, out var value)) return null;
+        if (InlineValue<T>.Instance is { } inline) InlineValue<T>.Write(NewBlock(l, inline, typeof(T)), value);
+        else if (value is null) LuaFastCalls.PushNil(l);
+        else Push(Native.FromIntPtr(l), value);
+    }
+
+    /// <summary>The object of one of our userdata at the index; null for anything else and for a destroyed object.</summary>
+    public object? Get(Native lua, int index) => Get(lua.Handle, index);
+
+    public object? Get(IntPtr l, int index)
+    {
+        if (!TryGetBlock(l, index, out int id, out var block)) return null;
+        if (id < 0) return InlineValue.OfTag(id)?.Box(block);
+        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return null;
         return value is IDestroyable { IsDestroyed: true } ? null : value;
     }
 
-    /// <summary>Replaces the boxed copy behind a value-type userdata: a setter's write-back.</summary>
-    public void Replace(Native lua, int index, object value)
+    /// <summary>The value of a <typeparamref name="T"/> at the index: an inline one is copied out, without boxing.</summary>
+    public bool TryGetValue<T>(IntPtr l, int index, out T value)
     {
-        if (TryGetId(lua, index, out int id) && _objects.ContainsKey(id)) _objects[id] = value;
+        if (TryGetBlock(l, index, out int id, out var block))
+        {
+            if (id < 0 && InlineValue<T>.Instance is { } inline && id == inline.Tag)
+            {
+                value = InlineValue<T>.Read(block);
+                return true;
+            }
+            if ((uint)id < (uint)_objects.Length && _objects[id] is T typed)
+            {
+                value = typed;
+                return true;
+            }
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Replaces the value-type copy behind a userdata: a setter's write-back.</summary>
+    public void Replace<T>(IntPtr l, int index, T value)
+    {
+        if (!TryGetBlock(l, index, out int id, out var block)) return;
+        if (id < 0)
+        {
+            if (InlineValue<T>.Instance is { } inline && id == inline.Tag) InlineValue<T>.Write(block, value);
+        }
+        else if ((uint)id < (uint)_objects.Length && _objects[id] != null && value is not null) _objects[id] = value;
     }
 
     public void Clear()
     {
-        _objects.Clear();
+        Array.Clear(_objects);
+        _freeIds.Clear();
+        _count = 0;
         _ids.Clear();
     }
 
-    private static bool TryGetId(Native lua, int index, out int id)
+    private IntPtr NewBlock(IntPtr l, InlineValue inline, Type type)
+    {
+        var block = LuaFastCalls.NewUserData(l, (nuint)inline.BlockSize, 0);
+        Marshal.WriteInt32(block, inline.Tag);
+        _state.Classes.PushMetatable(l, type);
+        LuaFastCalls.SetMetatable(l, -2);
+        return block;
+    }
+
+    /// <summary>The block of one of our userdata and its first word: an object id, or the tag of an inline value.</summary>
+    private static bool TryGetBlock(IntPtr l, int index, out int id, out IntPtr block)
     {
         id = 0;
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index)) return false;
+        block = IntPtr.Zero;
+        if (LuaFastCalls.Type(l, index) != (int)LuaType.UserData || LuaFastCalls.GetMetatable(l, index) == 0) return false;
         // every metatable of ours carries true at [1]
-        bool ours = lua.RawGetInteger(-1, 1) == LuaType.Boolean;
-        lua.Pop(2);
+        bool ours = LuaFastCalls.RawGetI(l, -1, 1) == (int)LuaType.Boolean;
+        LuaFastCalls.SetTop(l, -3);
         if (!ours) return false;
-        id = Marshal.ReadInt32(lua.ToUserData(index));
+        block = LuaFastCalls.ToUserData(l, index);
+        id = Marshal.ReadInt32(block);
         return true;
     }
 
     private void Free(int id)
     {
-        if (!_objects.Remove(id, out var value)) return;
+        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return;
+        _objects[id] = null;
+        _count--;
+        _freeIds.Push(id);
         if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
     }
 
@@ -97,7 +163,7 @@ internal sealed class ObjectCache
             // lua_close runs every finalizer; the whole cache goes at once after it
             var state = LuaState.Of(l);
             if (state.IsDisposed) return 0;
-            if (TryGetId(Native.FromIntPtr(l), 1, out int id)) state.Objects.Free(id);
+            if (TryGetBlock(l, 1, out int id, out _) && id > 0) state.Objects.Free(id);
         }
         catch (Exception e)
         {

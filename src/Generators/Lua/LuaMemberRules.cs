@@ -27,10 +27,6 @@ namespace Generators.Lua
                 .ToArray();
         }
 
-        /// <summary>Every overload of the name is marked direct.</summary>
-        public static bool IsDirect(IMethodSymbol[] overloads) =>
-            overloads.All(m => m.GetAttributes().Any(a => a.AttributeClass?.Name == "LuaDirectAttribute"));
-
         public static bool HasConstructors(INamedTypeSymbol type)
         {
             if (type.IsStatic || type.IsAbstract || type.TypeKind is not (TypeKind.Class or TypeKind.Struct)) return false;

@@ -108,6 +108,7 @@ namespace Generators.Lua
             "function" => $"c.IsFunction({index})",
             "table" => $"c.IsTable({index})",
             "array" => $"c.IsArray<{_range}>({index})",
+            "value" => $"c.IsValue<{Type}>({index})",
             _ => $"c.IsObject<{Type}>({index})",
         };
 
@@ -119,6 +120,7 @@ namespace Generators.Lua
             "number" => $"c.PushNumber((double){value});",
             "boolean" => $"c.PushBoolean({value});",
             "string" => $"c.PushString({value});",
+            "value" => $"c.PushValue({value});",
             _ => $"c.PushObject({value});",
         };
     }

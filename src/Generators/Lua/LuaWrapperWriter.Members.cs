@@ -7,59 +7,78 @@ namespace Generators.Lua
 {
     internal sealed partial class LuaWrapperWriter
     {
+        /// <summary>
+        /// Every method is a direct C function: the scripts call it without a wrapper closure, it pushes its results
+        /// alone and raises a failure once it has returned.
+        /// </summary>
         private void WriteMethod(string name, bool isStatic, IMethodSymbol[] overloads)
         {
             var variants = overloads.SelectMany(Variant.Of).OrderBy(v => v.ScriptArguments).ToList();
             if (variants.Count == 0) return;
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
-            if (variants.Count == 1 && LuaMemberRules.IsDirect(overloads))
-            {
-                Function(function, name, Call(variants[0], isStatic, call, constructs: false, "            ", direct: true), direct: true);
-                _registrations.Add($"b.DirectMethod(\"{name}\", F_{function}, {(isStatic ? "true" : "false")});");
-                return;
-            }
             Function(function, name, Overloads(name, variants, isStatic, call, constructs: false));
-            // a fixed result count lets the runtime use its cheaper wrapper
-            var counts = variants.Select(v => v.ResultCount).Distinct().ToList();
-            string results = counts.Count == 1 ? ", " + counts[0] : ", -1";
-            if (variants.Count == 1) results += ", " + (variants[0].ScriptArguments + (isStatic ? 0 : 1));
-            _registrations.Add(isStatic
-                ? $"b.StaticMethod(\"{name}\", F_{function}{results});"
-                : $"b.Method(\"{name}\", F_{function}{results});");
+            _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
 
+        /// <summary>Called through the class table's __call, which the builder strips from the stack first.</summary>
         private void WriteConstructor()
         {
             var variants = _type.InstanceConstructors
                 .Where(m => m.DeclaredAccessibility == Accessibility.Public && !LuaMemberRules.IsHidden(m))
                 .SelectMany(Variant.Of).OrderBy(v => v.ScriptArguments).ToList();
             if (variants.Count == 0) return;
-            Function("constructor", _type.Name, Overloads("constructor", variants, isStatic: true, "new " + _typeName, constructs: true));
-            _registrations.Add("b.Constructor(F_constructor);");
+            Function("constructor", _type.Name, "            c.DropFirst();\n" +
+                Overloads(_type.Name, variants, isStatic: true, "new " + _typeName, constructs: true));
+            _registrations.Add("b.Constructor(&constructor);");
         }
 
-        /// <summary>One overload is called straight; several are tried by argument count and script types, first match wins.</summary>
+        /// <summary>
+        /// One overload is called straight; several are picked by the argument count first, then by the script
+        /// types of the arguments among the overloads of that count, first match wins.
+        /// </summary>
         private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs)
         {
             if (variants.Count == 1) return Call(variants[0], isStatic, call, constructs, "            ");
             var text = new StringBuilder();
-            text.AppendLine("            int n = c.Top;");
-            foreach (var variant in variants)
+            text.AppendLine("            switch (c.Top)");
+            text.AppendLine("            {");
+            foreach (var shape in variants.GroupBy(v => v.ScriptArguments + (isStatic ? 0 : 1)))
             {
-                var tests = new List<string> { $"n == {variant.ScriptArguments + (isStatic ? 0 : 1)}" };
-                int position = isStatic ? 1 : 2;
-                for (int i = 0; i < variant.Count; i++)
+                text.Append("                case ").Append(shape.Key).AppendLine(":");
+                text.AppendLine("                {");
+                bool returns = false;
+                foreach (var variant in shape)
                 {
-                    if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
-                    tests.Add(variant.Parameters[i].Test((position++).ToString()));
+                    var tests = new List<string>();
+                    int position = isStatic ? 1 : 2;
+                    for (int i = 0; i < variant.Count; i++)
+                    {
+                        if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
+                        tests.Add(variant.Parameters[i].Test((position++).ToString()));
+                    }
+                    tests.RemoveAll(t => t == "true");
+                    string indent = "                    ";
+                    if (tests.Count > 0)
+                    {
+                        text.Append(indent).Append("if (").Append(string.Join(" && ", tests)).AppendLine(")");
+                        text.Append(indent).AppendLine("{");
+                        text.Append(Call(variant, isStatic, call, constructs, indent + "    "));
+                        text.Append(indent).AppendLine("}");
+                    }
+                    else
+                    {
+                        // takes anything: the overloads after it in this count are never reached
+                        text.Append(Call(variant, isStatic, call, constructs, indent));
+                        returns = true;
+                        break;
+                    }
                 }
-                text.Append("            if (").Append(string.Join(" && ", tests.Where(t => t != "true"))).AppendLine(")");
-                text.AppendLine("            {");
-                text.Append(Call(variant, isStatic, call, constructs, "                "));
-                text.AppendLine("            }");
+                if (!returns) text.AppendLine("                    break;");
+                text.AppendLine("                }");
             }
-            text.Append("            return c.NoMatch(\"").Append(name).AppendLine("\");");
+            text.AppendLine("            }");
+            text.Append("            throw global::Engine.Lua.LuaContext.NoMatch(\"").Append(name).AppendLine("\");");
             return text.ToString();
         }
 
@@ -68,7 +87,7 @@ namespace Generators.Lua
             !parameter.Type.IsValueType && parameter.NullableAnnotation == NullableAnnotation.NotAnnotated
             && !(parameter.HasExplicitDefaultValue && parameter.ExplicitDefaultValue == null);
 
-        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent, bool direct = false)
+        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent)
         {
             var text = new StringBuilder();
             if (!isStatic) text.Append(indent).AppendLine(Self());
@@ -100,14 +119,9 @@ namespace Generators.Lua
             text.Append(indent).Append(hasResult ? "var r = " : "").Append(call).Append('(')
                 .Append(string.Join(", ", arguments)).AppendLine(");");
             int pushed = 0;
-            if (!direct)
-            {
-                text.Append(indent).AppendLine("c.PushTrue();");
-                pushed++;
-            }
             if (constructs)
             {
-                text.Append(indent).AppendLine("c.PushObject(r);");
+                text.Append(indent).AppendLine(IsValueType ? "c.PushValue(r);" : "c.PushObject(r);");
                 pushed++;
             }
             else if (variant.Result != null)
@@ -136,7 +150,7 @@ namespace Generators.Lua
             WriteValueMember(field.Name, field.Type, field.IsStatic || field.IsConst, canGet: true,
                 canSet: !field.IsReadOnly && !field.IsConst);
 
-        /// <summary>get_/set_ for a property or field; delegate-typed members are assigned only.</summary>
+        /// <summary>get_/set_ for a property or field, direct as methods are; delegate-typed members are assigned only.</summary>
         private void WriteValueMember(string name, ITypeSymbol type, bool isStatic, bool canGet, bool canSet)
         {
             var mapping = LuaTypeMapping.For(type);
@@ -149,9 +163,8 @@ namespace Generators.Lua
                 var text = new StringBuilder();
                 if (!isStatic) text.Append(indent).AppendLine(Self());
                 text.Append(indent).AppendLine($"var v = {target};");
-                text.Append(indent).AppendLine("c.PushTrue();");
                 text.Append(indent).AppendLine(mapping.Push("v"));
-                text.Append(indent).AppendLine("return 2;");
+                text.Append(indent).AppendLine("return 1;");
                 getter = "get_" + name;
                 Function(getter, name, text.ToString());
             }
@@ -166,8 +179,7 @@ namespace Generators.Lua
                 if (!isStatic) text.Append(indent).AppendLine(Self());
                 text.Append(indent).AppendLine($"{target} = {value};");
                 if (!isStatic && IsValueType) text.Append(indent).AppendLine("c.WriteBack(1, self);");
-                text.Append(indent).AppendLine("c.PushTrue();");
-                text.Append(indent).AppendLine("return 1;");
+                text.Append(indent).AppendLine("return 0;");
                 setter = "set_" + name;
                 Function(setter, name, text.ToString());
             }
@@ -189,8 +201,7 @@ namespace Generators.Lua
             text.Append(indent).AppendLine("if (d == null) throw new global::Engine.Lua.LuaException(\"expect valid Delegate\");");
             text.Append(indent).AppendLine($"if (change == global::Engine.Lua.DelegateChange.Remove) {target} -= d;");
             text.Append(indent).AppendLine($"else {target} += d;");
-            text.Append(indent).AppendLine("c.PushTrue();");
-            text.Append(indent).AppendLine("return 1;");
+            text.Append(indent).AppendLine("return 0;");
             string setter = "set_" + e.Name;
             Function(setter, e.Name, text.ToString());
             Register(e.Name, e.IsStatic, null, setter);
@@ -199,8 +210,8 @@ namespace Generators.Lua
         private void Register(string name, bool isStatic, string? getter, string? setter)
         {
             if (getter == null && setter == null) return;
-            string get = getter == null ? "null" : "F_" + getter;
-            string set = setter == null ? "null" : "F_" + setter;
+            string get = getter == null ? "null" : "&" + getter;
+            string set = setter == null ? "null" : "&" + setter;
             _registrations.Add($"b.{(isStatic ? "StaticProperty" : "Property")}(\"{name}\", {get}, {set});");
         }
 

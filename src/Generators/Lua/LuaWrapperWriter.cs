@@ -11,14 +11,15 @@ namespace Generators.Lua
     internal sealed partial class LuaWrapperWriter
     {
         private const string Context = "global::Engine.Lua.LuaContext";
-        private const string LuaFunction = "global::KeraLua.LuaFunction";
+        // what the scripts call: a C function, entered without a delegate's marshalling stub
+        private const string CFunction =
+            "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
         private readonly INamedTypeSymbol _type;
         private readonly string _namespace;
         private readonly string _typeName;
         private readonly StringBuilder _body = new StringBuilder();
         private readonly List<string> _registrations = new List<string>();
-        private readonly List<string> _functions = new List<string>();
         private readonly List<INamedTypeSymbol> _delegates = new List<INamedTypeSymbol>();
 
         public LuaWrapperWriter(INamedTypeSymbol type, string ns)
@@ -46,12 +47,8 @@ namespace Generators.Lua
             else WriteClass();
             var text = Header(_namespace);
             text.AppendLine("[global::System.CodeDom.Compiler.GeneratedCode(\"Generators.Lua\", \"1.0\")]");
-            text.Append("internal static class ").AppendLine(WrapperName);
+            text.Append("internal static unsafe class ").AppendLine(WrapperName);
             text.AppendLine("{");
-            foreach (var function in _functions)
-                text.Append("    private static readonly ").Append(LuaFunction).Append(" F_").Append(function)
-                    .Append(" = ").Append(function).AppendLine(";");
-            if (_functions.Count > 0) text.AppendLine();
             text.AppendLine("    public static void reg(global::System.IntPtr l)");
             text.AppendLine("    {");
             foreach (var line in _registrations) text.Append("        ").AppendLine(line);
@@ -158,12 +155,15 @@ namespace Generators.Lua
         internal static string Identifier(string name) =>
             SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
-        /// <summary>A wrapper function; a direct one reports a failure by raising it after return, not by its results.</summary>
+        /// <summary>
+        /// A wrapper function, which the scripts call directly: it pushes its results alone and reports a failure by
+        /// raising it once it has returned.
+        /// </summary>
         /// <param name="member">The member's script name, for its argument errors.</param>
-        private void Function(string name, string member, string body, bool direct = false)
+        private void Function(string name, string member, string body)
         {
-            _functions.Add(name);
             _body.AppendLine();
+            _body.Append("    ").AppendLine(CFunction);
             _body.Append("    public static int ").Append(name).AppendLine("(global::System.IntPtr l)");
             _body.AppendLine("    {");
             _body.Append("        var c = new ").Append(Context).AppendLine("(l);");
@@ -173,7 +173,7 @@ namespace Generators.Lua
             _body.AppendLine("        }");
             _body.AppendLine("        catch (global::System.Exception e)");
             _body.AppendLine("        {");
-            _body.Append(direct ? "            return c.Raise(e, \"" : "            return c.Error(e, \"").Append(member).AppendLine("\");");
+            _body.Append("            return c.Raise(e, \"").Append(member).AppendLine("\");");
             _body.AppendLine("        }");
             _body.AppendLine("    }");
         }

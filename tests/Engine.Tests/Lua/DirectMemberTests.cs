@@ -2,13 +2,16 @@ using Engine.Lua;
 
 namespace Engine.Tests.Lua;
 
-/// <summary>Members the scripts call as plain C functions: results alone, failures raised after the call returns.</summary>
+/// <summary>The bound members are plain C functions to the scripts: results alone, failures raised after the call returns.</summary>
 public class DirectMemberTests
 {
     [Theory]
     [InlineData("return select('#', Engine.Tests.Lua.Maths.Twice(21)), Engine.Tests.Lua.Maths.Twice(21)", 1L, 42L)]
     [InlineData("local d = Engine.Tests.Lua.Dog('x') return select('#', d:Bark(2)), d:Bark(2)", 1L, 6L)]
     [InlineData("return type(Engine.Tests.Lua.Maths.Twice), debug.getinfo(Engine.Tests.Lua.Maths.Twice).what", "function", "C")]
+    [InlineData("local a = Engine.Tests.Lua.Animal() return debug.getinfo(a.Describe).what, debug.getinfo(a.Speak).what", "C", "C")]
+    [InlineData("return select('#', Engine.Tests.Lua.Animal():Describe(1, 2)), Engine.Tests.Lua.Animal():Describe(1)", 1L, "int 1")]
+    [InlineData("local a = Engine.Tests.Lua.Animal() return select('#', a:Say('x')), select('#', a:TryFind('ab'))", 0L, 2L)]
     public void TheScriptsCallTheFunctionItselfAndGetOnlyTheResults(string source, object first, object second)
     {
         using var lua = new BoundState();
@@ -21,6 +24,13 @@ public class DirectMemberTests
     [InlineData("Engine.Tests.Lua.Maths.Twice('x')", "bad argument #1 to 'Twice' (number expected, got string)")]
     [InlineData("Engine.Tests.Lua.Maths.NonNegative(-1)", "negative")]
     [InlineData("Engine.Tests.Lua.Dog('x').Bark(nil, 1)", "expect a live Engine.Tests.Lua.Dog at position 1")]
+    [InlineData("Engine.Tests.Lua.Animal():Describe(true)", "No matched override function Describe to call")]
+    [InlineData("Engine.Tests.Lua.Animal():Throw()", "thrown from C#")]
+    [InlineData("Engine.Tests.Lua.Animal(false)", "No matched override function Animal to call")]
+    [InlineData("(function() return Engine.Tests.Lua.Maths.Twice('x') end)()", "bad argument #1 to 'Twice'")]
+    [InlineData("(function() local a = Engine.Tests.Lua.Animal() a.IsDestroyed = true return a.Name end)()", "expect a live Engine.Tests.Lua.Animal at position 1, got userdata")]
+    [InlineData("(function() local a = Engine.Tests.Lua.Animal() a.Name = {} end)()", "bad argument #2 to 'Name' (string expected, got table)")]
+    [InlineData("(function() Engine.Tests.Lua.Animal.Transform = 3 end)()", "expect valid Delegate")]
     public void AFailureIsAScriptErrorAtTheCallersLine(string call, string message)
     {
         using var lua = new BoundState();

@@ -18,6 +18,30 @@ public struct Box
     public readonly int Twice() => Size * 2;
 }
 
+/// <summary>A value type without references: the scripts hold it in its userdata itself.</summary>
+public struct Spot
+{
+    public Spot(float x, float y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public float X;
+
+    public float Y { get; set; }
+
+    public readonly float Length() => MathF.Sqrt(X * X + Y * Y);
+
+    public static Spot Lerp(Spot a, Spot b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+
+    public static string Pick(Spot spot) => "spot " + spot.X;
+
+    public static string Pick(Box box) => "box " + box.Size;
+
+    public override readonly string ToString() => $"Spot({X}, {Y})";
+}
+
 public class Animal : IDestroyable
 {
     public Animal() { }
@@ -31,6 +55,8 @@ public class Animal : IDestroyable
     public Shade Shade { get; set; }
 
     public Box Box = new() { Size = 3, Label = "b" };
+
+    public Spot Home = new(1, 2);
 
     public virtual string Speak() => "...";
 
@@ -90,7 +116,6 @@ public class Dog : Animal
 
     public int Fetch(int times) => times * 10;
 
-    [LuaDirect]
     public int Bark(int times) => times * 3;
 }
 
@@ -109,10 +134,10 @@ public static class Maths
 
     public static long Sum(long a, long b) => a + b;
 
-    [LuaDirect]
+    public static object? Echo(object? value) => value;
+
     public static long Twice(long a) => a * 2;
 
-    [LuaDirect]
     public static int NonNegative(int a) => a >= 0 ? a : throw new ArgumentOutOfRangeException(nameof(a), "negative");
 }
 
@@ -123,5 +148,5 @@ public class Holder<T>
     public T? Value { get; set; }
 }
 
-[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>))]
+[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Spot), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>))]
 public static partial class TestBindings;

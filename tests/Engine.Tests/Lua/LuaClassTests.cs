@@ -216,4 +216,20 @@ public class LuaClassTests
         lua.Run("keep = Engine.Tests.Lua.Animal() collectgarbage()");
         Assert.Equal(1, lua.State.Objects.Count);
     }
+
+    [Fact]
+    public void ObjectsMadeAfterOthersWereCollectedAreEachTheirOwn()
+    {
+        using var lua = new BoundState();
+        lua.Run("""
+            keep = Engine.Tests.Lua.Animal('kept')
+            for i = 1, 300 do Engine.Tests.Lua.Animal('gone') end
+            collectgarbage() collectgarbage()
+            made = {}
+            for i = 1, 300 do made[i] = Engine.Tests.Lua.Animal('new ' .. i) end
+            """);
+        Assert.Equal(301, lua.State.Objects.Count);
+        Assert.Equal("kept|new 1|new 300|true", lua.Run(
+            "return table.concat({ keep.Name, made[1].Name, made[300].Name, tostring(made[1] ~= made[2]) }, '|')"));
+    }
 }

@@ -58,6 +58,37 @@ public class DynamicMeshTests
         Assert.Equal(triangles, rebuilt);
     }
 
+    [Theory]
+    [InlineData(1, 4, 6, true)]
+    [InlineData(40, 160, 240, true)]
+    [InlineData(40, 256, 512, true)]
+    [InlineData(40, 159, 240, false)]
+    [InlineData(40, 160, 239, false)]
+    public void A_split_into_a_pieces_own_buffers_matches_the_split_or_says_it_does_not_fit(int quads, int vertexRoom, int indexRoom, bool fits)
+    {
+        var triangles = Quads(quads).Triangles;
+        var sources = new int[vertexRoom];
+        var indices = new ushort[indexRoom];
+
+        Assert.Equal(fits, MeshPartLayout.TrySplitInto(triangles, sources, indices, out var sourceCount, out var indexCount));
+        if (!fits) return;
+        var piece = Assert.Single(MeshPartLayout.Split(triangles));
+        Assert.Equal(piece.Sources, sources[..sourceCount]);
+        Assert.Equal(piece.Indices, indices[..indexCount]);
+    }
+
+    [Fact]
+    public void Splitting_into_kept_buffers_again_allocates_nothing()
+    {
+        var triangles = Quads(40).Triangles;
+        var sources = new int[256];
+        var indices = new ushort[512];
+        MeshPartLayout.TrySplitInto(triangles, sources, indices, out _, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MeshPartLayout.TrySplitInto(triangles.AsSpan(6), sources, indices, out _, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_submesh_beyond_16_bit_indices_is_drawn_in_indexed_pieces()
     {

@@ -91,4 +91,54 @@ public class UIEventTests
 
         Assert.Empty(receiver.Calls);
     }
+
+    [Fact]
+    public void Listeners_added_or_removed_by_a_listener_count_from_the_next_call_and_a_nested_call_runs_whole()
+    {
+        var calls = new List<string>();
+        var e = new UIEvent<int>();
+        Action<int> late = v => calls.Add($"late {v}");
+        Action<int>? once = null;
+        once = v =>
+        {
+            calls.Add($"once {v}");
+            e.RemoveListener(once!);
+            e.AddListener(late);
+            if (v == 1) e.Invoke(2);
+        };
+        e.AddListener(once);
+        e.AddListener(v => calls.Add($"steady {v}"));
+
+        e.Invoke(1);
+        e.Invoke(3);
+
+        Assert.Equal(["once 1", "steady 2", "late 2", "steady 1", "steady 3", "late 3"], calls);
+    }
+
+    [Fact]
+    public void An_event_with_runtime_listeners_only_is_invoked_again_without_allocating()
+    {
+        int sum = 0;
+        var none = new UIEvent();
+        var one = new UIEvent<int>();
+        var two = new UIEvent<int, float>();
+        var three = new UIEvent<bool, System.Numerics.Vector3, System.Numerics.Vector2>();
+        none.AddListener(() => sum++);
+        one.AddListener(v => sum += v);
+        two.AddListener((v, f) => sum += v + (int)f);
+        three.AddListener((b, v, o) => sum += b ? (int)v.X : 0);
+        void InvokeAll()
+        {
+            none.Invoke();
+            one.Invoke(1);
+            two.Invoke(1, 2f);
+            three.Invoke(true, System.Numerics.Vector3.One, System.Numerics.Vector2.Zero);
+        }
+
+        InvokeAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InvokeAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, sum);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine.Events;
@@ -90,25 +91,54 @@ public abstract class UIEventBase
                 PersistentListenerMode.String => [call.StringArgument],
                 _ => [call.BoolArgument],
             };
-            Guarded(() => method.Invoke(call.Target, arguments));
+            try
+            {
+                method.Invoke(call.Target, arguments);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
         }
     }
 
-    protected static void Guarded(Action action)
+    protected bool HasPersistentCalls => _persistentCalls.Count > 0;
+
+    /// <summary>
+    /// Calls each runtime listener from a copy of the list in a pooled array: a listener that adds or removes
+    /// listeners changes the next call, not this one, and an event invoked every frame allocates nothing for it
+    /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed).
+    /// </summary>
+    protected static void CallEach<TListener, TArguments>(List<TListener>? listeners, TArguments arguments, Action<TListener, TArguments> call)
     {
+        if (listeners is not { Count: > 0 }) return;
+        int count = listeners.Count;
+        var snapshot = ArrayPool<TListener>.Shared.Rent(count);
+        listeners.CopyTo(snapshot);
         try
         {
-            action();
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    call(snapshot[i], arguments);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                }
+            }
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        finally
         {
-            Debug.LogException(e.InnerException);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<TListener>.Shared.Return(snapshot);
         }
     }
+
+    /// <summary>A listener that throws is logged; the rest still run.</summary>
+    protected static void Report(Exception e) =>
+        Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     private PersistentCall Call(int index) =>
         (uint)index < _persistentCalls.Count ? _persistentCalls[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"The event has {_persistentCalls.Count} stored listeners.");
@@ -162,9 +192,8 @@ public class UIEvent : UIEventBase
 
     public void Invoke()
     {
-        InvokePersistent([]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(listener);
+        if (HasPersistentCalls) InvokePersistent([]);
+        CallEach(_listeners, 0, static (listener, _) => listener());
     }
 }
 
@@ -187,9 +216,8 @@ public class UIEvent<T> : UIEventBase
 
     public void Invoke(T argument)
     {
-        InvokePersistent([argument]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument));
+        if (HasPersistentCalls) InvokePersistent([argument]);
+        CallEach(_listeners, argument, static (listener, a) => listener(a));
     }
 }
 
@@ -212,9 +240,8 @@ public class UIEvent<T0, T1> : UIEventBase
 
     public void Invoke(T0 argument0, T1 argument1)
     {
-        InvokePersistent([argument0, argument1]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1));
+        if (HasPersistentCalls) InvokePersistent([argument0, argument1]);
+        CallEach(_listeners, (argument0, argument1), static (listener, a) => listener(a.Item1, a.Item2));
     }
 }
 
@@ -237,8 +264,7 @@ public class UIEvent<T0, T1, T2> : UIEventBase
 
     public void Invoke(T0 argument0, T1 argument1, T2 argument2)
     {
-        InvokePersistent([argument0, argument1, argument2]);
-        if (_listeners == null) return;
-        foreach (var listener in _listeners.ToArray()) Guarded(() => listener(argument0, argument1, argument2));
+        if (HasPersistentCalls) InvokePersistent([argument0, argument1, argument2]);
+        CallEach(_listeners, (argument0, argument1, argument2), static (listener, a) => listener(a.Item1, a.Item2, a.Item3));
     }
 }

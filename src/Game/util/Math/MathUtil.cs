@@ -17,20 +17,16 @@ public static partial class MathUtil
         curve.AddKey(new Keyframe(time, value, inTangent, outTangent, tangentMode));
     }
 
-    [LuaDirect]
     public static Vector3 Rotate(Vector3 forward, Quaternion rot) => Vector3.Transform(forward, rot);
 
-    [LuaDirect]
     public static void RotateXyz(Vector3 forward, Quaternion rot, out float x, out float y, out float z)
     {
         var v = Rotate(forward, rot);
         (x, y, z) = (v.X, v.Y, v.Z);
     }
 
-    [LuaDirect]
     public static Vector3 RotateY(Vector3 forward, float angleY) => Rotate(forward, Rotations.Euler(0f, angleY, 0f));
 
-    [LuaDirect]
     public static Vector3 RotateEular(Vector3 forward, Vector3 eularAngles) => Rotate(forward, Rotations.Euler(eularAngles));
 
     /// <summary>Centres the transform horizontally under its parent, then moves it by the offset's x and z.</summary>
@@ -47,30 +43,25 @@ public static partial class MathUtil
     public static Vector3 GetOffsetPos(Vector3 pos, Quaternion rot, float offset) => pos + Rotate(new Vector3(0f, 0f, offset), rot);
 
     /// <summary>The shortest rotation from +Z onto the direction start to target (the direction is also the up hint).</summary>
-    [LuaDirect]
     public static Quaternion GetQuaternion(Vector3 start, Vector3 target)
     {
         var d = Vectors.Normalized(target - start);
         return Rotations.LookRotation(d, d);
     }
 
-    [LuaDirect]
     public static Quaternion GetHitQuaternion(Vector3 start, Vector3 target)
     {
         var h = Vectors.Normalized((target - start) with { Y = 0f });
         return Rotations.LookRotation(h, Vectors.Up);
     }
 
-    [LuaDirect]
     public static Vector3 GetForward(Vector3 source, Vector3 target) =>
         Vectors.Normalized(new Vector3(target.X - source.X, 0f, target.Z - source.Z));
 
-    [LuaDirect]
     public static float DistanceOfXoZ(Vector3 source, Vector3 target) =>
         Vector3.Distance(source with { Y = 0f }, target with { Y = 0f });
 
     /// <summary>The offset itself for equal points; else the midpoint plus the offset turned to face start to target.</summary>
-    [LuaDirect]
     public static Vector3 GetMiddleOffset(Vector3 start, Vector3 target, Vector3 offset)
     {
         if (Vector3.DistanceSquared(start, target) < 1e-10f) return offset;
@@ -82,7 +73,6 @@ public static partial class MathUtil
     public static void SetForward(Transform trans, Vector3 forward) => trans.LookAt(trans.Position + forward, forward);
 
     /// <summary>The direction of the quadratic Bezier through p1, p2, p3 at t clamped to 0..1.</summary>
-    [LuaDirect]
     public static Vector3 GetBezierForward(Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         float c = Math.Clamp(t, 0f, 1f);
@@ -90,7 +80,6 @@ public static partial class MathUtil
     }
 
     /// <summary>Moves (x, y, z) by radius along the horizontal direction (pos_x, pos_z) turned by angle_y about up.</summary>
-    [LuaDirect]
     public static void CalculateFairyTrajectoryPos(float pos_x, float pos_z, float angle_y, float radius, ref float x, ref float y, ref float z)
     {
         var q = Rotations.LookRotation(new Vector3(pos_x, 0f, pos_z), Vectors.Up) * Rotations.Euler(0f, angle_y, 0f);

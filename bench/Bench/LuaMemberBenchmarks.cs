@@ -1,0 +1,89 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Engine;
+using Engine.Lua;
+using Game.lua;
+
+namespace Bench;
+
+/// <summary>
+/// Scripts calling ordinary bound members, each against the same loop in the same state calling a plain C function
+/// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against math.atan), one of three
+/// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
+/// bound object (GetInstanceID against a string's len, both called as methods through their metatables) and a
+/// static that returns a vector (Vector3.Lerp against math.atan). Every figure is per call; 1,000 calls a loop.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaMemberBenchmarks
+{
+    private const int CallsPerLoop = 1000;
+    private const string Scripts = """
+        local Mathf, Vector3 = Engine.Mathf, System.Numerics.Vector3
+        local go = Engine.GameObject("bench")
+        local from, to = Vector3(0, 0, 0), Vector3(4, 8, 2)
+        function native_two() local atan = math.atan for i = 1, 1000 do atan(i, 3) end end
+        function bound_two() local atan2 = Mathf.Atan2 for i = 1, 1000 do atan2(i, 3) end end
+        function native_three() local min = math.min for i = 1, 1000 do min(i, 3, 0.5) end end
+        function bound_three() local lerp = Mathf.LerpUnclamped for i = 1, 1000 do lerp(i, 3, 0.5) end end
+        function native_overloaded() local max = math.max for i = 1, 1000 do max(i, 3) end end
+        function bound_overloaded() local max = Mathf.Max for i = 1, 1000 do max(i, 3) end end
+        function native_instance() local s = "bench" for i = 1, 1000 do s:len() end end
+        function bound_instance() local o = go for i = 1, 1000 do o:GetInstanceID() end end
+        function bound_vector() local lerp, a, b = Vector3.Lerp, from, to for i = 1, 1000 do lerp(a, b, 0.5) end end
+        """;
+
+    private EngineLoop _loop = null!;
+    private LuaState _state = null!;
+    private readonly Dictionary<string, ScriptFunction> _loops = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _loop = new EngineLoop(() => 0d);
+        _state = new LuaState();
+        foreach (var registration in EngineBindList.GetBindList()) registration(_state.Handle);
+        _state.DoString(Scripts);
+        foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
+                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector" })
+            _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var function in _loops.Values) function.Dispose();
+        _state.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticTwoNumbers")]
+    public void NativeAtan() => _loops["native_two"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticTwoNumbers")]
+    public void BoundAtan2() => _loops["bound_two"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticThreeNumbers")]
+    public void NativeMin() => _loops["native_three"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticThreeNumbers")]
+    public void BoundLerpUnclamped() => _loops["bound_three"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Overloaded")]
+    public void NativeMax() => _loops["native_overloaded"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Overloaded")]
+    public void BoundMax() => _loops["bound_overloaded"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceMethod")]
+    public void NativeStringLen() => _loops["native_instance"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceMethod")]
+    public void BoundGetInstanceID() => _loops["bound_instance"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("VectorResult")]
+    public void NativeAtanForVector() => _loops["native_two"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("VectorResult")]
+    public void BoundVector3Lerp() => _loops["bound_vector"].Call();
+}

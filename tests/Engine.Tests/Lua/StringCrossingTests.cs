@@ -1,0 +1,52 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>Strings cross both ways as UTF-8, whole, whatever their length.</summary>
+public class StringCrossingTests
+{
+    public static TheoryData<string> Texts => new()
+    {
+        "",
+        "plain",
+        "Elder 长老: 欢迎来到草原，旅人。",
+        "nul \0 inside",
+        new string('长', 400) + "end",
+        new string('x', 5000),
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_string_comes_back_as_it_went(string text)
+    {
+        using var lua = new BoundState();
+        lua.Run("function same(s) return Engine.Tests.Lua.Maths.Echo(s), #s end");
+        using var same = lua.State.GetFunction("same")!;
+        using var call = same.BeginCall();
+        call.Push(text);
+        call.Run(1);
+        Assert.Equal(text, call.Result<string>(1));
+        Assert.Equal((long)System.Text.Encoding.UTF8.GetByteCount(text), call.Result<long>(2));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_read_as_replacement_characters()
+    {
+        using var lua = new BoundState();
+        Assert.Equal("a\uFFFDb", lua.Run("return Engine.Tests.Lua.Maths.Echo('a\\255b')"));
+    }
+
+    [Fact]
+    public void Handing_a_string_to_a_script_allocates_nothing()
+    {
+        using var lua = new BoundState();
+        lua.Run("function take(s) return #s end");
+        using var take = lua.State.GetFunction("take")!;
+        var text = "a line the game logs, " + new string('长', 300);
+        take.Call(text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        take.Call(text);
+        take.Call("short");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
