@@ -106,7 +106,7 @@ public sealed class BrokenContentTests : IDisposable
             case "a hero model cut short":
                 var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
                 File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
-                return ("[Error] [Resource] LoadGameObject failed: hero (character/sample_hero.bundle): Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
+                return ("[Warning] [Resource] Load asset failed: character/sample_hero.bundle: Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
                 return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
@@ -120,8 +120,8 @@ public sealed class BrokenContentTests : IDisposable
             case "a cutscene timeline cut short":
                 var timeline = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
                 File.WriteAllBytes(timeline, File.ReadAllBytes(timeline)[..700]);
-                return ("[Error] [Resource] LoadGameObject failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\": " +
-                    "Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
+                return ("[Warning] [Resource] Load asset failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\" in \"npc_talk\": " +
+                    "Asset \"npc_talk\" of \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
                     "Data asset 'npc_talk' cannot be read: it is cut short.", ToTheElder);
             case "a HUD module that returns nothing":
                 var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
