@@ -15,9 +15,8 @@ internal struct StyledChar
     public bool Bold;
     public bool Italic;
 
-    // The glyph asked of the font for it: set by the layout, which bounds what one text may ask.
-    public int GlyphCodepoint;
-    public int GlyphSize;
+    // Which of the text's distinct glyphs it draws: set by the layout, which bounds what one text may ask.
+    public int GlyphIndex;
 }
 
 /// <summary>

@@ -58,7 +58,8 @@ public sealed class TextGenerator
     private FontGlyph[] _glyphs = [];
     private float[] _glyphScale = [];
     private readonly List<(int Codepoint, int Size, bool Bold)> _wanted = [];
-    private readonly HashSet<(int Codepoint, int Size, bool Bold)> _admitted = [];
+    private readonly Dictionary<long, int> _admitted = []; // a glyph's key (see GlyphKey) to its place in _wanted
+    private FontGlyph[] _wantedGlyphs = [];
     private readonly List<int> _drawnSizes = [];
     private readonly Stack<Color32> _colors = new();
     private readonly Stack<int> _sizes = new();
@@ -150,6 +151,9 @@ public sealed class TextGenerator
         var glyphScale = Room(ref _glyphScale, length);
         Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
         Unplaced = !s.Font.RequestCharacters(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted));
+        // Each distinct glyph is fetched once; characters take theirs from this list.
+        var distinct = Room(ref _wantedGlyphs, _wanted.Count);
+        for (var k = 0; k < _wanted.Count; k++) distinct[k] = s.Font.GetGlyph(_wanted[k].Codepoint, _wanted[k].Size, _wanted[k].Bold);
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
@@ -161,7 +165,7 @@ public sealed class TextGenerator
             if (c.IsQuad) advance[i] = c.QuadSize * c.QuadWidth;
             else if (!c.Hidden && c.Codepoint != '\n')
             {
-                glyphs[i] = s.Font.GetGlyph(c.GlyphCodepoint, c.GlyphSize, c.Bold);
+                glyphs[i] = distinct[c.GlyphIndex];
                 bands |= glyphs[i].Bands;
                 advance[i] = glyphs[i].Advance * glyphScale[i];
             }
@@ -244,8 +248,8 @@ public sealed class TextGenerator
 
     /// <summary>
     /// Chooses what each glyph of the text is drawn from: its drawn size (and the scale from it to the layout's
-    /// units) and its code point, the fallback once the text's glyphs fill its budget. Sets the styled
-    /// characters' glyph to the one asked of the font, and lists the distinct ones.
+    /// units) and its code point, the fallback once the text's glyphs fill its budget. Lists the distinct
+    /// glyphs asked of the font and points each styled character at its own.
     /// </summary>
     private void Admit(IGlyphSource font, Span<StyledChar> chars, float scale, float[] glyphScale)
     {
@@ -256,35 +260,50 @@ public sealed class TextGenerator
         var budget = font.TextAreaBudget;
         var area = 0L;
         var glyphs = 0;
+        // A size's drawn size stays what it was first chosen as within one text, and runs of characters share
+        // their size: the choice (logarithms past the exact sizes and the size cap) is made once a run.
+        int runSize = -1, size = 0;
+        var runScale = 1f;
         for (var i = 0; i < chars.Length; i++)
         {
             ref var c = ref chars[i];
             if (c.Hidden || c.IsQuad || c.Codepoint == '\n') continue;
-            var pixels = PixelSize(c.Size, scale);
-            var size = DrawnSize(font.RasterSize(pixels));
+            if (c.Size != runSize)
+            {
+                runSize = c.Size;
+                var pixels = PixelSize(c.Size, scale);
+                size = DrawnSize(font.RasterSize(pixels));
+                runScale = pixels / (float)size / scale;
+            }
             var key = (c.Codepoint, size, c.Bold);
-            if (!_admitted.Contains(key))
+            if (!_admitted.TryGetValue(GlyphKey(key), out var index))
             {
                 var cost = (long)(size + 2) * (size + 2);
                 if (glyphs < MaxGlyphsPerText && area + cost <= budget)
                 {
                     area += cost;
                     glyphs++;
-                    _admitted.Add(key);
-                    _wanted.Add(key);
                 }
                 else
                 {
                     Capped = true;
                     key = (FallbackCodepoint, size, c.Bold);
-                    if (_admitted.Add(key)) _wanted.Add(key);
+                }
+                if (!_admitted.TryGetValue(GlyphKey(key), out index))
+                {
+                    index = _wanted.Count;
+                    _admitted.Add(GlyphKey(key), index);
+                    _wanted.Add(key);
                 }
             }
-            c.GlyphCodepoint = key.Item1;
-            c.GlyphSize = size;
-            glyphScale[i] = pixels / (float)size / scale;
+            c.GlyphIndex = index;
+            glyphScale[i] = runScale;
         }
     }
+
+    // Looked up for every character: one number hashes and compares far faster than a tuple.
+    private static long GlyphKey((int Codepoint, int Size, bool Bold) key) =>
+        ((long)key.Codepoint << 33) | ((long)(uint)key.Size << 1) | (key.Bold ? 1L : 0L);
 
     /// <summary>A drawn size the text already has, or a new one while it has fewer than the cap; past the cap the
     /// nearest it has.</summary>
