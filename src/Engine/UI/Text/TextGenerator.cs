@@ -150,10 +150,9 @@ public sealed class TextGenerator
         RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
         var glyphScale = Room(ref _glyphScale, length);
         Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
-        Unplaced = !s.Font.RequestCharacters(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted));
         // Each distinct glyph is fetched once; characters take theirs from this list.
         var distinct = Room(ref _wantedGlyphs, _wanted.Count);
-        for (var k = 0; k < _wanted.Count; k++) distinct[k] = s.Font.GetGlyph(_wanted[k].Codepoint, _wanted[k].Size, _wanted[k].Bold);
+        Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
@@ -186,7 +185,7 @@ public sealed class TextGenerator
         var i2 = 0;
         while (i2 < length)
         {
-            var c = chars[i2];
+            ref readonly var c = ref chars[i2];
             if (!c.Hidden && c.Codepoint == '\n')
             {
                 penX[i2] = pen;
@@ -322,7 +321,7 @@ public sealed class TextGenerator
         return best;
     }
 
-    private void Emit(string text, TextGenerationSettings s, TextLayout layout)
+    private void Emit(string text, in TextGenerationSettings s, in TextLayout layout)
     {
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         var extents = s.GenerationExtents;
@@ -336,18 +335,25 @@ public sealed class TextGenerator
             var l = layout.Lines[k];
             _lines.Add(new UILineInfo(l.Start, l.Height, boxTop - yShift - l.Top));
         }
-        Span<UIVertex> quad = stackalloc UIVertex[4];
+        _characters.EnsureCapacity(text.Length);
+        // What a line places its characters by is worked out once a line.
+        var lineIndex = -1;
+        float lineLeft = 0f, lineTop = 0f, baseline = 0f;
         for (var i = 0; i < text.Length; i++)
         {
-            var lineIndex = layout.LineOf[i];
-            var l = layout.Lines[lineIndex];
-            var x = left + (extents.X - l.Width) * hAlign + layout.PenX[i];
-            var lineTop = boxTop - yShift - l.Top;
+            if (layout.LineOf[i] != lineIndex)
+            {
+                lineIndex = layout.LineOf[i];
+                var l = layout.Lines[lineIndex];
+                lineLeft = left + (extents.X - l.Width) * hAlign;
+                lineTop = boxTop - yShift - l.Top;
+                baseline = lineTop - s.Font.Ascent(l.MaxSize);
+            }
+            var x = lineLeft + layout.PenX[i];
             _characters.Add(new UICharInfo(new Vector2(x, lineTop), layout.Advance[i]));
             if (lineIndex >= layout.ShownLines) continue;
-            var c = layout.Chars[i];
+            ref readonly var c = ref layout.Chars[i];
             if ((c.Hidden && !c.IsQuad) || c.Codepoint == '\n' || (!c.IsQuad && IsSpace(c.Codepoint))) continue;
-            var baseline = lineTop - s.Font.Ascent(l.MaxSize);
             Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
             var color = c.Color;
             if (c.IsQuad)
@@ -368,11 +374,10 @@ public sealed class TextGenerator
             }
             var slantTop = c.Italic ? (max.Y - baseline) * ItalicSlant : 0f;
             var slantBottom = c.Italic ? (min.Y - baseline) * ItalicSlant : 0f;
-            quad[0] = new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
-            quad[1] = new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
-            quad[2] = new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
-            quad[3] = new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
-            foreach (var v in quad) _verts.Add(v);
+            _verts.Add(new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
+            _verts.Add(new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+            _verts.Add(new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
+            _verts.Add(new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
         }
     }
 
