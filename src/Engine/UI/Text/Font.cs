@@ -123,18 +123,25 @@ public sealed class Font : Object, IGlyphSource
         return all;
     }
 
-    /// <inheritdoc cref="RequestCharacters(IEnumerable{ValueTuple{int, int, bool}})"/>
-    public bool RequestCharacters(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted)
+    /// <summary>Makes sure the glyphs are in the atlas and gives each (as <see cref="GetGlyph"/> does); false when
+    /// some found no room (they draw nothing).</summary>
+    public bool GetGlyphs(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted, Span<FontGlyph> glyphs)
     {
         var all = true;
-        foreach (var key in wanted) all &= !Lookup(key).Unplaced;
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var e = Lookup(wanted[i]);
+            all &= !e.Unplaced;
+            glyphs[i] = ToGlyph(e);
+        }
         return all;
     }
 
     /// <summary>The glyph at a size, drawn now when new; a code point no face has gets an empty glyph.</summary>
-    public FontGlyph GetGlyph(int codepoint, int size, bool bold)
+    public FontGlyph GetGlyph(int codepoint, int size, bool bold) => ToGlyph(Lookup((codepoint, size, bold)));
+
+    private FontGlyph ToGlyph(Entry e)
     {
-        var e = Lookup((codepoint, size, bold));
         var scale = new Vector2(1f / _atlas.Width, 1f / _atlas.Height);
         return new FontGlyph(e.Advance, e.MinX, e.MinX + e.Width, e.Top - e.Height, e.Top,
             new Vector2(e.X, e.Y) * scale, new Vector2(e.X + e.Width, e.Y + e.Height) * scale) { Bands = e.Bands };

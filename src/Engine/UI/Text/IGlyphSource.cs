@@ -12,8 +12,6 @@ public interface IGlyphSource
     /// <summary>The atlas area the distinct glyphs of one text may take.</summary>
     long TextAreaBudget { get; }
 
-    FontGlyph GetGlyph(int codepoint, int size, bool bold);
-
-    /// <summary>Makes sure the glyphs are ready; false when some found no room and draw nothing.</summary>
-    bool RequestCharacters(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted);
+    /// <summary>Makes sure the glyphs are ready and gives each; false when some found no room and draw nothing.</summary>
+    bool GetGlyphs(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted, Span<FontGlyph> glyphs);
 }

@@ -15,9 +15,8 @@ internal struct StyledChar
     public bool Bold;
     public bool Italic;
 
-    // The glyph asked of the font for it: set by the layout, which bounds what one text may ask.
-    public int GlyphCodepoint;
-    public int GlyphSize;
+    // Which of the text's distinct glyphs it draws: set by the layout, which bounds what one text may ask.
+    public int GlyphIndex;
 }
 
 /// <summary>
@@ -51,15 +50,10 @@ internal static class RichText
         int bold = (style & FontStyle.Bold) != 0 ? 1 : 0, italic = (style & FontStyle.Italic) != 0 ? 1 : 0;
         var i = 0;
         var close = -1;
+        // The style changes only at a tag, so it is made again only there.
+        var current = Style(colors, sizes, size, color, bold, italic);
         while (i < text.Length)
         {
-            var current = new StyledChar
-            {
-                Size = sizes.Count > 0 ? sizes.Peek() : size,
-                Color = colors.Count > 0 ? colors.Peek() : color,
-                Bold = bold > 0,
-                Italic = italic > 0,
-            };
             if (rich && text[i] == '<' && close < text.Length && close <= i)
             {
                 close = text.IndexOf('>', Math.Max(i + 1, close + 1));
@@ -86,6 +80,7 @@ internal static class RichText
                     if (tag.Kind == TagKind.Quad)
                         result[i] = current with { IsQuad = true, QuadSize = tag.Size > 0 ? tag.Size : current.Size, QuadWidth = tag.Width };
                     i = end + 1;
+                    current = Style(colors, sizes, size, color, bold, italic);
                     continue;
                 }
             }
@@ -100,6 +95,14 @@ internal static class RichText
             i++;
         }
     }
+
+    private static StyledChar Style(Stack<Color32> colors, Stack<int> sizes, int size, Color32 color, int bold, int italic) => new()
+    {
+        Size = sizes.Count > 0 ? sizes.Peek() : size,
+        Color = colors.Count > 0 ? colors.Peek() : color,
+        Bold = bold > 0,
+        Italic = italic > 0,
+    };
 
     private static bool Push<T>(Stack<T> stack, T value) { stack.Push(value); return true; }
 

@@ -58,7 +58,8 @@ public sealed class TextGenerator
     private FontGlyph[] _glyphs = [];
     private float[] _glyphScale = [];
     private readonly List<(int Codepoint, int Size, bool Bold)> _wanted = [];
-    private readonly HashSet<(int Codepoint, int Size, bool Bold)> _admitted = [];
+    private readonly Dictionary<long, int> _admitted = []; // a glyph's key (see GlyphKey) to its place in _wanted
+    private FontGlyph[] _wantedGlyphs = [];
     private readonly List<int> _drawnSizes = [];
     private readonly Stack<Color32> _colors = new();
     private readonly Stack<int> _sizes = new();
@@ -149,7 +150,9 @@ public sealed class TextGenerator
         RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
         var glyphScale = Room(ref _glyphScale, length);
         Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
-        Unplaced = !s.Font.RequestCharacters(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted));
+        // Each distinct glyph is fetched once; characters take theirs from this list.
+        var distinct = Room(ref _wantedGlyphs, _wanted.Count);
+        Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
@@ -161,7 +164,7 @@ public sealed class TextGenerator
             if (c.IsQuad) advance[i] = c.QuadSize * c.QuadWidth;
             else if (!c.Hidden && c.Codepoint != '\n')
             {
-                glyphs[i] = s.Font.GetGlyph(c.GlyphCodepoint, c.GlyphSize, c.Bold);
+                glyphs[i] = distinct[c.GlyphIndex];
                 bands |= glyphs[i].Bands;
                 advance[i] = glyphs[i].Advance * glyphScale[i];
             }
@@ -182,7 +185,7 @@ public sealed class TextGenerator
         var i2 = 0;
         while (i2 < length)
         {
-            var c = chars[i2];
+            ref readonly var c = ref chars[i2];
             if (!c.Hidden && c.Codepoint == '\n')
             {
                 penX[i2] = pen;
@@ -244,8 +247,8 @@ public sealed class TextGenerator
 
     /// <summary>
     /// Chooses what each glyph of the text is drawn from: its drawn size (and the scale from it to the layout's
-    /// units) and its code point, the fallback once the text's glyphs fill its budget. Sets the styled
-    /// characters' glyph to the one asked of the font, and lists the distinct ones.
+    /// units) and its code point, the fallback once the text's glyphs fill its budget. Lists the distinct
+    /// glyphs asked of the font and points each styled character at its own.
     /// </summary>
     private void Admit(IGlyphSource font, Span<StyledChar> chars, float scale, float[] glyphScale)
     {
@@ -256,35 +259,50 @@ public sealed class TextGenerator
         var budget = font.TextAreaBudget;
         var area = 0L;
         var glyphs = 0;
+        // A size's drawn size stays what it was first chosen as within one text, and runs of characters share
+        // their size: the choice (logarithms past the exact sizes and the size cap) is made once a run.
+        int runSize = -1, size = 0;
+        var runScale = 1f;
         for (var i = 0; i < chars.Length; i++)
         {
             ref var c = ref chars[i];
             if (c.Hidden || c.IsQuad || c.Codepoint == '\n') continue;
-            var pixels = PixelSize(c.Size, scale);
-            var size = DrawnSize(font.RasterSize(pixels));
+            if (c.Size != runSize)
+            {
+                runSize = c.Size;
+                var pixels = PixelSize(c.Size, scale);
+                size = DrawnSize(font.RasterSize(pixels));
+                runScale = pixels / (float)size / scale;
+            }
             var key = (c.Codepoint, size, c.Bold);
-            if (!_admitted.Contains(key))
+            if (!_admitted.TryGetValue(GlyphKey(key), out var index))
             {
                 var cost = (long)(size + 2) * (size + 2);
                 if (glyphs < MaxGlyphsPerText && area + cost <= budget)
                 {
                     area += cost;
                     glyphs++;
-                    _admitted.Add(key);
-                    _wanted.Add(key);
                 }
                 else
                 {
                     Capped = true;
                     key = (FallbackCodepoint, size, c.Bold);
-                    if (_admitted.Add(key)) _wanted.Add(key);
+                }
+                if (!_admitted.TryGetValue(GlyphKey(key), out index))
+                {
+                    index = _wanted.Count;
+                    _admitted.Add(GlyphKey(key), index);
+                    _wanted.Add(key);
                 }
             }
-            c.GlyphCodepoint = key.Item1;
-            c.GlyphSize = size;
-            glyphScale[i] = pixels / (float)size / scale;
+            c.GlyphIndex = index;
+            glyphScale[i] = runScale;
         }
     }
+
+    // Looked up for every character: one number hashes and compares far faster than a tuple.
+    private static long GlyphKey((int Codepoint, int Size, bool Bold) key) =>
+        ((long)key.Codepoint << 33) | ((long)(uint)key.Size << 1) | (key.Bold ? 1L : 0L);
 
     /// <summary>A drawn size the text already has, or a new one while it has fewer than the cap; past the cap the
     /// nearest it has.</summary>
@@ -303,7 +321,7 @@ public sealed class TextGenerator
         return best;
     }
 
-    private void Emit(string text, TextGenerationSettings s, TextLayout layout)
+    private void Emit(string text, in TextGenerationSettings s, in TextLayout layout)
     {
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         var extents = s.GenerationExtents;
@@ -317,18 +335,25 @@ public sealed class TextGenerator
             var l = layout.Lines[k];
             _lines.Add(new UILineInfo(l.Start, l.Height, boxTop - yShift - l.Top));
         }
-        Span<UIVertex> quad = stackalloc UIVertex[4];
+        _characters.EnsureCapacity(text.Length);
+        // What a line places its characters by is worked out once a line.
+        var lineIndex = -1;
+        float lineLeft = 0f, lineTop = 0f, baseline = 0f;
         for (var i = 0; i < text.Length; i++)
         {
-            var lineIndex = layout.LineOf[i];
-            var l = layout.Lines[lineIndex];
-            var x = left + (extents.X - l.Width) * hAlign + layout.PenX[i];
-            var lineTop = boxTop - yShift - l.Top;
+            if (layout.LineOf[i] != lineIndex)
+            {
+                lineIndex = layout.LineOf[i];
+                var l = layout.Lines[lineIndex];
+                lineLeft = left + (extents.X - l.Width) * hAlign;
+                lineTop = boxTop - yShift - l.Top;
+                baseline = lineTop - s.Font.Ascent(l.MaxSize);
+            }
+            var x = lineLeft + layout.PenX[i];
             _characters.Add(new UICharInfo(new Vector2(x, lineTop), layout.Advance[i]));
             if (lineIndex >= layout.ShownLines) continue;
-            var c = layout.Chars[i];
+            ref readonly var c = ref layout.Chars[i];
             if ((c.Hidden && !c.IsQuad) || c.Codepoint == '\n' || (!c.IsQuad && IsSpace(c.Codepoint))) continue;
-            var baseline = lineTop - s.Font.Ascent(l.MaxSize);
             Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
             var color = c.Color;
             if (c.IsQuad)
@@ -349,11 +374,10 @@ public sealed class TextGenerator
             }
             var slantTop = c.Italic ? (max.Y - baseline) * ItalicSlant : 0f;
             var slantBottom = c.Italic ? (min.Y - baseline) * ItalicSlant : 0f;
-            quad[0] = new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
-            quad[1] = new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
-            quad[2] = new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
-            quad[3] = new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
-            foreach (var v in quad) _verts.Add(v);
+            _verts.Add(new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
+            _verts.Add(new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+            _verts.Add(new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
+            _verts.Add(new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
         }
     }
 
