@@ -63,6 +63,10 @@ public sealed class BrokenContentTests : IDisposable
                 File.WriteAllText(Path.Combine(_scratch.FullName, "a file"), "not a folder");
                 _storage = Path.Combine(_scratch.FullName, "a file", "storage");
                 return "[Boot] Start-up stopped: the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written";
+            case "a login template without a widget the script reads":
+                var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
+                File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
+                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:32: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
             case "a damaged installed UI bundle":
                 DamageTheInstalledLoginScreen();
                 return "[Boot] Start-up stopped: the installed file \"ui/dlglogin.bundle\" is damaged: \"ui/dlglogin.bundle\" did not load: " +
@@ -96,6 +100,7 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("a download that fails", "The update could not be downloaded.")]
     [InlineData("unpacking that fails", "The game data could not be unpacked.")]
     [InlineData("storage that cannot be made", "cannot be written")]
+    [InlineData("a login template without a widget the script reads", "The game could not go on: the login screen ui/dlglogin.bundle cannot be used.")]
     [InlineData("a damaged installed UI bundle", "The game could not go on: the installed file \"ui/dlglogin.bundle\" is damaged.")]
     public void A_fault_that_stops_the_start_up_shows_its_dialog_logs_its_file_at_error_and_ends_the_run_with_3(string fault, string shown)
     {
@@ -129,7 +134,7 @@ public sealed class BrokenContentTests : IDisposable
             case "a hero model cut short":
                 var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
                 File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
-                return ("[Error] [Resource] LoadGameObject failed: hero (character/sample_hero.bundle): Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
+                return ("[Warning] [Resource] Load asset failed: character/sample_hero.bundle: Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
                 return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
@@ -143,17 +148,13 @@ public sealed class BrokenContentTests : IDisposable
             case "a cutscene timeline cut short":
                 var timeline = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
                 File.WriteAllBytes(timeline, File.ReadAllBytes(timeline)[..700]);
-                return ("[Error] [Resource] LoadGameObject failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\": " +
-                    "Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
+                return ("[Warning] [Resource] Load asset failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\" in \"npc_talk\": " +
+                    "Asset \"npc_talk\" of \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
                     "Data asset 'npc_talk' cannot be read: it is cut short.", ToTheElder);
             case "a HUD module that returns nothing":
                 var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
                 File.WriteAllText(hud, File.ReadAllText(hud).Replace("\nreturn hud", "\n"));
                 return ("[Error] [Lua] module 'hud' returned nothing, not a table", LogIn);
-            case "a login template without a widget the script reads":
-                var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
-                File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
-                return ("[Exception] LuaScriptException: login:13: attempt to index a nil value (field 'status')", LogIn);
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
@@ -162,7 +163,6 @@ public sealed class BrokenContentTests : IDisposable
     [Theory]
     [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
-    [InlineData("a login template without a widget the script reads", "Part of the game failed and is left out: LuaScriptException: login:13: attempt to index a nil value (field 'status')")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]

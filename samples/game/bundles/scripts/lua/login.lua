@@ -94,7 +94,11 @@ function login.update()
     if state == 'waiting' then
         if not LuaHelper.IsNull(LuaHelper.FindGameObject('LoginStage')) then
             state = 'loading'
-            LuaHelper.LoadGameObject(TEMPLATE, login.show)
+            LuaHelper.LoadGameObject(TEMPLATE, function(screen)
+                -- the road goes on only through this screen: a screen that cannot be used stops it, named
+                local ok, failure = xpcall(login.show, debug.traceback, screen)
+                if not ok then LuaHelper.CannotGoOn('the login screen ' .. TEMPLATE .. ' cannot be used', failure) end
+            end)
         end
         return
     end
