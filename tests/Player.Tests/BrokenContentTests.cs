@@ -66,7 +66,7 @@ public sealed class BrokenContentTests : IDisposable
             case "a login template without a widget the script reads":
                 var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
                 File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
-                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:32: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
+                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:31: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
             case "a damaged installed UI bundle":
                 DamageTheInstalledLoginScreen();
                 return "[Boot] Start-up stopped: the installed file \"ui/dlglogin.bundle\" is damaged: \"ui/dlglogin.bundle\" did not load: " +
