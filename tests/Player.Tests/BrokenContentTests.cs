@@ -63,9 +63,35 @@ public sealed class BrokenContentTests : IDisposable
                 File.WriteAllText(Path.Combine(_scratch.FullName, "a file"), "not a folder");
                 _storage = Path.Combine(_scratch.FullName, "a file", "storage");
                 return "[Boot] Start-up stopped: the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written";
+            case "a login template without a widget the script reads":
+                var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
+                File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
+                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:31: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
+            case "a damaged installed UI bundle":
+                DamageTheInstalledLoginScreen();
+                return "[Boot] Start-up stopped: the installed file \"ui/dlglogin.bundle\" is damaged: \"ui/dlglogin.bundle\" did not load: " +
+                    _storage.Replace('\\', '/') + "/ui/dlglogin.bundle: Not an asset bundle (bad marker at byte 0).";
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
+    }
+
+    /// <summary>
+    /// A good install, then junk in place of its login screen's bundle, with a downloaded copy's row that matches the
+    /// junk: only loading the file finds it damaged.
+    /// </summary>
+    private void DamageTheInstalledLoginScreen()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "600").ExitCode);
+        var junk = new byte[3000];
+        new Random(63).NextBytes(junk);
+        junk[0] = 0;
+        Directory.CreateDirectory(Path.Combine(_storage, "ui"));
+        File.WriteAllBytes(Path.Combine(_storage, "ui", "dlglogin.bundle"), junk);
+        var table = Path.Combine(_storage, "md5.txt");
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(junk));
+        var rows = File.ReadAllLines(table).Select(row => row.StartsWith("ui/dlglogin.bundle,", StringComparison.Ordinal) ? $"ui/dlglogin.bundle,{md5},{junk.Length},1" : row);
+        File.WriteAllLines(table, rows);
     }
 
     [Theory]
@@ -74,6 +100,8 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("a download that fails", "The update could not be downloaded.")]
     [InlineData("unpacking that fails", "The game data could not be unpacked.")]
     [InlineData("storage that cannot be made", "cannot be written")]
+    [InlineData("a login template without a widget the script reads", "The game could not go on: the login screen ui/dlglogin.bundle cannot be used.")]
+    [InlineData("a damaged installed UI bundle", "The game could not go on: the installed file \"ui/dlglogin.bundle\" is damaged.")]
     public void A_fault_that_stops_the_start_up_shows_its_dialog_logs_its_file_at_error_and_ends_the_run_with_3(string fault, string shown)
     {
         var named = Break(fault);
@@ -127,10 +155,6 @@ public sealed class BrokenContentTests : IDisposable
                 var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
                 File.WriteAllText(hud, File.ReadAllText(hud).Replace("\nreturn hud", "\n"));
                 return ("[Error] [Lua] module 'hud' returned nothing, not a table", LogIn);
-            case "a login template without a widget the script reads":
-                var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
-                File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
-                return ("[Exception] LuaScriptException: login:13: attempt to index a nil value (field 'status')", LogIn);
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
@@ -139,7 +163,6 @@ public sealed class BrokenContentTests : IDisposable
     [Theory]
     [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
-    [InlineData("a login template without a widget the script reads", "Part of the game failed and is left out: LuaScriptException: login:13: attempt to index a nil value (field 'status')")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
@@ -192,6 +215,24 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Contains("[login] login screen shown", run.All);
         // the lines gathered while the storage could not be written reach the file once it can
         Assert.Contains("cannot be written", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
+    }
+
+    [Fact]
+    public void Retry_after_a_damaged_installed_UI_bundle_goes_through_the_launchers_repair_to_the_login()
+    {
+        Break("a damaged installed UI bundle");
+        var input = Input("retry", $"wait text the installed file \"ui/dlglogin.bundle\" is damaged\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = Run("--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var retried = run.All.IndexOf("[Boot] Retrying: the installed file \"ui/dlglogin.bundle\" is damaged", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.DoesNotContain("did not load; the game goes on without it", run.All);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: ui/dlglogin.bundle", run.All[retried..]);
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
+        Assert.False(File.Exists(Path.Combine(_storage, "ui", "dlglogin.bundle")));
+        Assert.False(File.Exists(Path.Combine(_storage, "damaged.txt")));
     }
 
     [MountNamespaceFact]

@@ -38,7 +38,8 @@ public sealed class PieceFailureTests : IDisposable
         // of the shader bundle still serve
         {
             "map shader", "Missing: terrain_chunk (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
-            "[Resource] The shader file terrain_5layers.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Asset bundle entry 'terrain_5layers.shader' of 'allshaders.bundle' cannot be read: Shader 'terrain_5layers' cannot be read: line 1, column 3: ",
+            "[Resource] The shader file terrain_5layers.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: " +
+                "Asset bundle entry 'terrain_5layers.shader' of 'allshaders.bundle' cannot be read: Shader 'terrain_5layers' cannot be read: line 1, column 3: ",
             0
         },
         // the map's scene file does not read: the road stops, and the log says which file and where, from line 1

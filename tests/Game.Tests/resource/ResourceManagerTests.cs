@@ -262,7 +262,8 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.NotNull(ResourceManager.allShadersBundle);
         Assert.Equal("Test/Kept Ground", Shader.Find("Test/Kept Ground")!.Name);
         var named = Assert.Single(_f.Errors, e => e.Contains("broken_probe", StringComparison.Ordinal));
-        Assert.StartsWith("[Resource] The shader file broken_probe.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: Asset bundle entry 'broken_probe.shader' of 'allshaders.bundle' cannot be read: Shader 'broken_probe' cannot be read: line 1, column 3: ", named);
+        Assert.StartsWith("[Resource] The shader file broken_probe.shader of shaders/allshaders.bundle cannot be used: System.IO.InvalidDataException: " +
+            "Asset bundle entry 'broken_probe.shader' of 'allshaders.bundle' cannot be read: Shader 'broken_probe' cannot be read: line 1, column 3: ", named);
     }
 
     private static byte[] ShaderSource(string shaderName) =>

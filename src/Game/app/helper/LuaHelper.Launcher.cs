@@ -8,6 +8,13 @@ public static partial class LuaHelper
 
     public static void HideDlgResourceUpdate() => Launcher.Services.UpdateDialog?.DestroyDialog();
 
+    /// <summary>
+    /// Stops the game with the failure dialog, for a step it cannot go on without (a screen of the road that cannot
+    /// be used): the player sees what failed, the log holds the detail at Error; Retry starts the client again
+    /// through the launcher.
+    /// </summary>
+    public static void CannotGoOn(string what, string detail) => Boot.Stop(what, detail, Boot.RetryFromLauncher);
+
     public static void Call_DlgResourceUpdate()
     {
     }

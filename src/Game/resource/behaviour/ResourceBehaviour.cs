@@ -19,6 +19,9 @@ public class ResourceBehaviour : Behaviour
         assetRef.owner = this;
     }
 
+    /// <summary>The file the object was made from, for errors that name it: its bundle and entry; null when not known.</summary>
+    public string? source { get; set; }
+
     public string? index
     {
         get => assetRef?.index;
@@ -70,6 +73,7 @@ public class ResourceBehaviour : Behaviour
         copy.assetRef ??= ClassPool<AssetReferencer>.Get();
         copy.assetRef.owner = copy;
         assetRef?.CopyTo(copy.assetRef);
+        copy.source = source;
         copy.OnCreate();
         return copy;
     }

@@ -57,6 +57,13 @@ public static class ResourceEnvironment
     /// <summary>Told of a bundle (its index, and the cause) that failed to open, so the launcher can mend an installed copy.</summary>
     public static Action<string, string> bundleFailed { get; set; } = (_, _) => { };
 
+    /// <summary>
+    /// Asked of an object that did not load (its index and the bundles it was read from): true when one of those
+    /// bundles is an installed copy known to be damaged and the game stopped for its repair, so the object is not
+    /// told as a piece the game goes on without.
+    /// </summary>
+    public static Func<string, IReadOnlyList<Bundle>, bool> stoppedForDamagedFile { get; set; } = (_, _) => false;
+
     /// <summary>Opens a download of a patched bundle into a file.</summary>
     public static Func<string, string, BundleDownload> startDownload { get; set; } = (url, target) => new WebBundleDownload(url, target);
 

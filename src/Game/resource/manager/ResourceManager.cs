@@ -244,6 +244,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
                     if (ResourceTool.Check<object, GameObject>(typeof(ResourceManager), index, asset))
                     {
                         made = ResourceBehaviour.CreateBehaviour<ResourceBehaviour>(index, asset!.asset!);
+                        made.source = SourceOf(index, asset);
                         made.assetRef!.AddAsset(asset);
                     }
                     Deliver(id, index, made);
@@ -268,7 +269,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         if (!made)
         {
             if (!AssetToldWhy(index)) Debug.LogWarning("[Resource] LoadGameObject failed: " + index + FailureOf(index));
-            Game.Notices.Show(NotLoadedNotice(index));
+            if (!ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index))) Game.Notices.Show(NotLoadedNotice(index));
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
     }
@@ -281,6 +282,25 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     // a failed asset logged its own line for this request (Asset.OnFinish, or the load that threw)
     private static bool AssetToldWhy(string index) =>
         AssetManager.assets.TryGetValue(PathOf(index), out var asset) && asset.asset == null && !string.IsNullOrEmpty(asset.error);
+
+    private static string SourceOf(string index, Asset asset) =>
+        asset is AssetFromBundle { bundle.assetBundle: { } loaded } && loaded.GetAllAssetNames() is [var entry, ..] ? index + ", entry " + entry : index;
+
+    /// <summary>The bundle the object was read from and the bundles it depends on, each once.</summary>
+    private static List<Bundle> BundlesOf(string index)
+    {
+        var found = new List<Bundle>();
+        if (!AssetManager.bundles.TryGetValue(PathOf(index), out var first)) return found;
+        var waiting = new Stack<Bundle>();
+        waiting.Push(first);
+        while (waiting.TryPop(out var bundle))
+        {
+            if (found.Contains(bundle)) continue;
+            found.Add(bundle);
+            foreach (var dependency in bundle.dependencies) waiting.Push(dependency);
+        }
+        return found;
+    }
 
     private static string FailureOf(string index)
     {

@@ -94,6 +94,9 @@ public class UIComponent : UIBehaviour
         m_Data = null;
     }
 
+    private string WhereFrom() =>
+        GetComponentInParent<GameCommon.Res.ResourceBehaviour>(true)?.source is { } source ? "the template \"" + source + "\"" : "the screen \"" + GameObject.Name + "\"";
+
     private void InitFields()
     {
         if (!m_IsInited) Init();
@@ -101,6 +104,7 @@ public class UIComponent : UIBehaviour
         m_staticfields?.Dispose();
         m_fields = LuaMgr.Instance.CreateTable();
         LuaHelper.Concat(m_fields, m_UIBehaviourDict);
+        MissingWidgets.Guard(m_fields, WhereFrom());
         m_staticfields = LuaMgr.Instance.CreateTable();
         LuaHelper.Concat(m_staticfields, m_UIStaticBehaviourDict);
     }

@@ -23,7 +23,6 @@ function login.show(screen)
     state = 'shown'
     local info = require('datainfo')
     Util.Log('[login] data version ' .. info.version .. ': ' .. info.label)
-    LuaHelper.HideDlgResourceUpdate()
     -- the theme loops on into the world, so it follows nothing of the login scene, which the map replaces
     login.theme = GameCommon.Res.AudioManager.Instance:PlayLoop('login_theme', 'music', 0.8, nil, 0, true, 1)
     login.screen = screen
@@ -32,6 +31,8 @@ function login.show(screen)
     login.status = login.fields.Text_Status
     login.account = login.fields.InputField_Account
     UIEventListenerHelper.SetClick(login.fields.Button_Login, login.log_in)
+    -- the start-up's dialog goes once the screen is known to be usable: a failure is shown on it
+    LuaHelper.HideDlgResourceUpdate()
     Util.Log('[login] login screen shown, theme sound ' .. login.theme)
 end
 
@@ -94,7 +95,15 @@ function login.update()
     if state == 'waiting' then
         if not LuaHelper.IsNull(LuaHelper.FindGameObject('LoginStage')) then
             state = 'loading'
-            LuaHelper.LoadGameObject(TEMPLATE, login.show)
+            LuaHelper.LoadGameObject(TEMPLATE, function(screen)
+                -- the road goes on only through this screen: a screen that cannot be used stops it, named
+                local ok, failure = xpcall(login.show, debug.traceback, screen)
+                if ok then return end
+                -- a screen that cannot be used would cover the failure dialog
+                if not LuaHelper.IsNull(screen) then GameCommon.Res.ResourceManager.DestroyGameObject(screen) end
+                login.screen = nil
+                LuaHelper.CannotGoOn('the login screen ' .. TEMPLATE .. ' cannot be used', failure)
+            end)
         end
         return
     end
