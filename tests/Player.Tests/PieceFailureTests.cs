@@ -53,6 +53,13 @@ public sealed class PieceFailureTests : IDisposable
             "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" cannot be read: line 3, column 7: 'b' is an invalid start of a property name.",
             3
         },
+        // the map's navigation mesh reads but fails its checks (a tile without its edges, sealed again so only the
+        // checks can see it): the road stops instead of a map where no click finds a way
+        {
+            "map navmesh", "The game could not go on: the map \"scene_grassland01\" did not load.",
+            "[Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load landform failed: scene_grassland01: NavmeshMap 'scene_grassland01_navmesh' is refused: tile ",
+            3
+        },
     };
 
     [Theory]
@@ -136,6 +143,13 @@ public sealed class PieceFailureTests : IDisposable
                 var lines = File.ReadAllLines(scene);
                 lines[2] = "    { broken";
                 File.WriteAllLines(scene, lines);
+                break;
+            case "map navmesh":
+                var navmesh = Path.Combine(Bundles, "landform", "scene_grassland01", "scene_grassland01_navmesh.asset");
+                Engine.Assets.DataAssetRegistry.Register<Landform.NavmeshMap>();
+                var map = (Landform.NavmeshMap)Engine.DataAsset.FromBytes("scene_grassland01_navmesh", File.ReadAllBytes(navmesh));
+                map.grid.tiles!.First(tile => tile?.polygons is { Length: > 0 })!.links = null;
+                File.WriteAllBytes(navmesh, map.ToBytes());
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
