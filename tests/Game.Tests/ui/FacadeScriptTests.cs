@@ -31,8 +31,8 @@ public sealed class FacadeScriptTests : IDisposable
         return go;
     }
 
-    [Fact]
-    public void Every_form_registers_from_a_script_calls_it_and_releases_it_with_its_widget()
+    // a list "UIList_rows" with one row "row0" that has a toggle
+    private (UIList List, UIListItem Row, Toggle Toggle) ListWithRow()
     {
         var listObject = Widget("UIList_rows");
         var rowObject = new GameObject("row0");
@@ -40,7 +40,13 @@ public sealed class FacadeScriptTests : IDisposable
         rowObject.Transform.SetParent(listObject.Transform, false);
         var toggle = rowObject.AddComponent<Toggle>();
         var row = rowObject.AddComponent<UIListItem>();
-        var list = listObject.AddComponent<UIList>();
+        return (listObject.AddComponent<UIList>(), row, toggle);
+    }
+
+    [Fact]
+    public void Every_form_registers_from_a_script_calls_it_and_releases_it_with_its_widget()
+    {
+        var (list, row, toggle) = ListWithRow();
         var tweens = Widget("UIPlayTweens_show").AddComponent<UIPlayTweens>();
         var model = Widget("UIModel_hero").AddComponent<UIModel>();
         var video = Widget("UIVideo_intro").AddComponent<UIVideo>();
@@ -94,7 +100,7 @@ public sealed class FacadeScriptTests : IDisposable
         Assert.Equal(13L, Convert.ToInt64(_host.Run("return #calls")));
         Assert.Equal(12, kept.Count(f => f.IsAlive));
 
-        foreach (var go in new[] { listObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
+        foreach (var go in new[] { list.GameObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
         Assert.All(kept, f => Assert.False(f.IsAlive));
     }
     // A script that passes nil where a function belongs hears which call and which argument, as from Lua's own
@@ -121,13 +127,7 @@ public sealed class FacadeScriptTests : IDisposable
         var widget = Widget("Button_ok");
         widget.AddComponent<Image>();
         widget.AddComponent<Slider>();
-        var listObject = Widget("UIList_rows");
-        var rowObject = new GameObject("row0");
-        rowObject.AddComponent<RectTransform>();
-        rowObject.Transform.SetParent(listObject.Transform, false);
-        var toggle = rowObject.AddComponent<Toggle>();
-        var row = rowObject.AddComponent<UIListItem>();
-        var list = listObject.AddComponent<UIList>();
+        var (list, row, toggle) = ListWithRow();
         int toggleListeners = toggle.OnValueChanged.RuntimeListenerCount;
         var result = _host.Run($$"""
             local find = function(name, kind) return LuaHelper.GetComponent(Engine.GameObject.Find(name), kind) end
@@ -139,7 +139,7 @@ public sealed class FacadeScriptTests : IDisposable
         var listener = widget.GetComponent<EventTriggerListener>();
         Assert.True(listener == null || (listener.onClick == null && listener.onPress == null && listener.onDrag == null));
         Assert.Null(widget.GetComponent<UIScriptHandles>());
-        Assert.Null(rowObject.GetComponent<UIScriptHandles>());
+        Assert.Null(row.GameObject.GetComponent<UIScriptHandles>());
         Assert.Empty(list.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s));
         Assert.Empty(row.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s));
         Assert.Equal(toggleListeners, toggle.OnValueChanged.RuntimeListenerCount);
