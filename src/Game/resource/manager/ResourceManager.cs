@@ -275,7 +275,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
             stopped = ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index));
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
-        if (!made && !stopped && Game.Boot.StartupFailure == null) Game.Notices.Show(NotLoadedNotice(index));
+        if (!made && !stopped && !ResourceEnvironment.startupStopped()) Game.Notices.Show(NotLoadedNotice(index));
     }
 
     /// <summary>Why the last load of the object made nothing: the asset's or its bundle's error, after the file it
