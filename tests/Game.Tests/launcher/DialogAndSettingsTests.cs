@@ -168,6 +168,33 @@ public sealed class DialogAndSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_reader_prepared_on_another_thread_brings_no_record_into_force_and_reads_the_file_as_before()
+    {
+        var handed = new List<GameSetting.SettingData>();
+        var boot = GameSetting.installed;
+        GameSetting.installed = handed.Add;
+        try
+        {
+            var before = GameSetting.data;
+            var worker = new Thread(GameSetting.PrepareReader);
+            worker.Start();
+            worker.Join();
+            Assert.Empty(handed);
+            Assert.Same(before, GameSetting.data);
+
+            WriteSettings("{\"maxBundleLoadCount\": 7, \"logInfoToFile\": true}");
+            GameSetting.Init();
+            var record = Assert.Single(handed);
+            Assert.Equal((7, true), (record.maxBundleLoadCount, record.logInfoToFile));
+            Assert.StartsWith("{\n  \"resourceModuleLog\"", GameSetting.SaveSetting().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameSetting.installed = boot;
+        }
+    }
+
+    [Fact]
     public void SaveSetting_lists_every_field_with_its_default_in_order()
     {
         var saved = JsonNode.Parse(GameSetting.SaveSetting())!.AsObject();

@@ -53,6 +53,21 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         LauncherServices.baseLanguage = Boot.baseLanguage;
         LauncherServices.appVersion = PlatformVersion;
         ResourceUpdateWidgets.Install();
+        // the settings file is read in the launcher's last phase; its reader is built while the splash screens show
+        Task.Run(PrepareSettingsReader);
+    }
+
+    private static void PrepareSettingsReader()
+    {
+        try
+        {
+            GameSetting.PrepareReader();
+        }
+        catch (Exception e)
+        {
+            // only time is lost: the launcher builds the reader when it reads the file
+            Debug.LogWarning("[Launcher] The settings reader could not be prepared ahead: " + e);
+        }
     }
 
     public string WritableFolder => ApplicationManager.Instance.persistentDataPath;

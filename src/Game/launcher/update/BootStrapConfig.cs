@@ -49,7 +49,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
             ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, () => LauncherServices.StartCo(Load()));
             yield break;
         }
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
+        LauncherServices.StartCo(DownloadMgr.GetText(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     }
 
     /// <summary>Reads the packaged file's address; an unreadable file leaves it empty.</summary>
@@ -59,16 +59,20 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         _packagedInvalid = false;
         var path = ApplicationManager.Join(ApplicationManager.Instance.streamingAssetsPath, bootStrapFile);
         _packagedProblem = "the packaged " + path + " names no bootstrap address";
-        using var request = Engine.Web.WebRequest.Get(path).Send();
-        yield return request;
-        if (request.Result != WebRequestResult.Success)
+        if (!LocalText.TryRead(path, DownloadMgr.MaxTextBytes, out var text))
         {
-            _packagedProblem = "the packaged " + path + " cannot be read: " + request.Error;
-            yield break;
+            using var request = Engine.Web.WebRequest.Get(path).Send();
+            yield return request;
+            if (request.Result != WebRequestResult.Success)
+            {
+                _packagedProblem = "the packaged " + path + " cannot be read: " + request.Error;
+                yield break;
+            }
+            text = request.Text ?? string.Empty;
         }
         try
         {
-            bootStrapUrl = JsonFileText.ParseObject(request.Text ?? string.Empty, bootStrapFile)["bootstrap"] switch
+            bootStrapUrl = JsonFileText.ParseObject(text, bootStrapFile)["bootstrap"] switch
             {
                 JsonValue value when value.TryGetValue(out string? url) => url ?? string.Empty,
                 JsonArray { Count: > 0 } array when array[0] is JsonValue first && first.TryGetValue(out string? url) => url ?? string.Empty,
@@ -117,7 +121,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     private void ShowAlert(string contentKey, string cause) => ShowDialogAlert(contentKey, cause, () =>
     {
         Debug.LogDebug("ShowAlert>>>>>>>>>");
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
+        LauncherServices.StartCo(DownloadMgr.GetText(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     });
 
     /// <summary>The start-up cannot go on without the configuration: logged once at Error with its cause, then shown.</summary>

@@ -46,6 +46,21 @@ public sealed partial class DownloadMgr
         }
     }
 
+    /// <summary>
+    /// <see cref="StartWebGet"/> for the launcher's own chain of tables and records: a text on this machine is handed
+    /// over in the first step of the routine, so the next link starts in the same frame; a remote one, and a local
+    /// one that cannot be read whole, go through the web request and fail as it reports.
+    /// </summary>
+    public static IEnumerator GetText(string url, CompletedTextHandler onComplete, float timeout)
+    {
+        if (LocalText.TryRead(url, MaxTextBytes, out var text))
+        {
+            onComplete(ErrorCode.SUCCESS, null, text);
+            yield break;
+        }
+        yield return StartWebGet(url, onComplete, timeout);
+    }
+
     /// <summary>The address and what went wrong with it: the transport's error, else the status.</summary>
     internal static string FailureText(string url, WebRequest request) =>
         "[Web] GET " + url + ": " + (string.IsNullOrEmpty(request.Error) ? "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error);

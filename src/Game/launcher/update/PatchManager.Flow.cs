@@ -26,7 +26,7 @@ public sealed partial class PatchManager
             return;
         }
         var url = VersionUrl(urlIndex);
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
         {
             int remote;
             try
@@ -174,7 +174,7 @@ public sealed partial class PatchManager
     private void LoadNewMd5(int urlIndex, bool update, bool isPatch)
     {
         var url = GetResUrl(urlIndex, NewTableName);
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
         {
             try
             {

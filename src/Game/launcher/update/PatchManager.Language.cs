@@ -22,7 +22,7 @@ public sealed partial class PatchManager
     {
         var url = GetResUrl(urlIndex, LanguageTableName);
         Debug.LogDebug("LoadNewMd5Language newMd5Url = " + url);
-        LauncherServices.StartCo(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
         {
             try
             {

@@ -82,6 +82,12 @@ public static partial class GameSetting
     }
 
     /// <summary>Parses <paramref name="content"/> onto a fresh record of defaults and makes it the one in force.</summary>
+    /// <summary>
+    /// Builds the reader and writer of the record ahead of <see cref="Init"/>, on any thread: made on first use they
+    /// cost the launcher's frame that reads the file tens of milliseconds.
+    /// </summary>
+    public static void PrepareReader() => JsonSerializer.Deserialize<SettingData>(JsonSerializer.Serialize(new SettingData(), Options), Options);
+
     public static void LoadSetting(string content)
     {
         data = JsonSerializer.Deserialize<SettingData>(content, Options) ?? throw new JsonException("The settings file holds null.");
