@@ -96,30 +96,45 @@ public abstract class Graphic : UIBehaviour
         {
             _helper.Clear();
             OnPopulateMesh(_helper);
-            _modifiers.Clear();
-            GameObject.GetComponents(_modifiers);
-            foreach (var modifier in _modifiers)
+            if (HasModifiers())
             {
-                if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
-                modifier.ModifyMesh(_helper);
+                _modifiers.Clear();
+                GameObject.GetComponents(_modifiers);
+                foreach (var modifier in _modifiers)
+                {
+                    if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
+                    modifier.ModifyMesh(_helper);
+                }
             }
+            var mesh = Mesh;
             // A graphic built again is animated or edited: its device copy is then written in place, not remade.
-            if (_built) Mesh.MarkDynamic();
+            if (_built) mesh.MarkDynamic();
             _built = true;
-            _helper.FillMesh(Mesh);
+            _helper.FillMesh(mesh);
+            var bounds = mesh.Bounds;
+            _boundsMin = new Vector2(bounds.Min.X, bounds.Min.Y);
+            _boundsMax = new Vector2(bounds.Max.X, bounds.Max.Y);
         }
         catch
         {
             _helper.Clear();
             Mesh.Clear();
+            _boundsMin = _boundsMax = Vector2.Zero;
             throw;
         }
         finally
         {
-            MeasureBounds();
             _clippedFor = null;
             _verticesDirty = false;
         }
+    }
+
+    // Most graphics have none: a look through the components spares the list most rebuilds.
+    private bool HasModifiers()
+    {
+        foreach (var component in GameObject.ComponentList)
+            if (component is IMeshModifier) return true;
+        return false;
     }
 
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
@@ -220,25 +235,6 @@ public abstract class Graphic : UIBehaviour
             _clippedFor = clip;
         }
         return _clippedMesh.VertexCount == 0 ? null : _clippedMesh;
-    }
-
-    private void MeasureBounds()
-    {
-        if (_helper.CurrentVertCount == 0)
-        {
-            _boundsMin = _boundsMax = Vector2.Zero;
-            return;
-        }
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var v in _helper.Vertices)
-        {
-            var p = new Vector2(v.Position.X, v.Position.Y);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        _boundsMin = min;
-        _boundsMax = max;
     }
 }
 

@@ -7,6 +7,7 @@ public sealed class VertexHelper
 {
     private readonly List<UIVertex> _vertices = [];
     private readonly List<int> _indices = [];
+    private bool _loose; // some vertex came without its triangles, so some may be in none
 
     public int CurrentVertCount => _vertices.Count;
 
@@ -16,12 +17,17 @@ public sealed class VertexHelper
     {
         _vertices.Clear();
         _indices.Clear();
+        _loose = false;
     }
 
-    public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
+    public void AddVert(UIVertex vertex)
+    {
+        _vertices.Add(vertex);
+        _loose = true;
+    }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) =>
-        _vertices.Add(new UIVertex(position, color, uv0, uv1));
+        AddVert(new UIVertex(position, color, uv0, uv1));
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -37,8 +43,8 @@ public sealed class VertexHelper
         if (quad.Length != 4) throw new ArgumentException("A quad has four vertices.", nameof(quad));
         var start = _vertices.Count;
         foreach (var v in quad) _vertices.Add(v);
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start + 2, start + 3, start);
+        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+        _indices.Add(start + 2); _indices.Add(start + 3); _indices.Add(start);
     }
 
     /// <summary>Appends a stream of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them), two
@@ -88,6 +94,7 @@ public sealed class VertexHelper
             if ((uint)i >= vertices.Count) throw new ArgumentException($"Index {i} is outside the {vertices.Count} vertices.", nameof(indices));
         _vertices.Clear(); _vertices.AddRange(vertices);
         _indices.Clear(); _indices.AddRange(indices);
+        _loose = true;
     }
 
     internal List<UIVertex> Vertices => _vertices;
@@ -106,11 +113,23 @@ public sealed class VertexHelper
         var colors = Reuse(mesh.ColorStorage, count);
         var uvs = Reuse(mesh.UvStorage, count);
         var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        // Runs of vertices share a colour (four to a quad, a whole run of text): each is converted once.
+        Color32 last = default;
+        Color lastColor = last;
         for (var i = 0; i < source.Length; i++)
         {
             ref readonly var v = ref source[i];
             positions[i] = v.Position;
-            colors[i] = v.Color;
+            min = Vector3.Min(min, v.Position);
+            max = Vector3.Max(max, v.Position);
+            if (v.Color != last)
+            {
+                last = v.Color;
+                lastColor = last;
+            }
+            colors[i] = lastColor;
             uvs[i] = v.Uv0;
         }
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
@@ -118,22 +137,21 @@ public sealed class VertexHelper
         var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
         var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
         if (changed) indices.CopyTo(triangles);
-        mesh.UseBuffers(positions, uvs, colors, triangles, BoundsOf(positions, triangles), changed);
+        var bounds = new Bounds();
+        if (_loose && triangles.Length > 0) bounds = BoundsOf(positions, triangles);
+        else if (count > 0) bounds.SetMinMax(min, max);
+        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
     }
 
     private static T[] Reuse<T>(T[] held, int count) => held.Length == count ? held : new T[count];
 
-    /// <summary>The box around the vertices some triangle uses, or around all of them without triangles.</summary>
+    /// <summary>The box around the vertices some triangle uses.</summary>
     private static Bounds BoundsOf(Vector3[] positions, int[] triangles)
     {
         var bounds = new Bounds();
-        if (positions.Length == 0) return bounds;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        if (triangles.Length == 0)
-            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        else
-            foreach (var i in triangles) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
+        foreach (var i in triangles) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
         bounds.SetMinMax(min, max);
         return bounds;
     }
