@@ -157,7 +157,9 @@ public sealed class Canvas : UIBehaviour
                 camera.Transform.Rotation = rotation;
             }
         }
-        RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        // Setting the pivot places the whole tree: only when it is not centred already.
+        var centre = new Vector2(0.5f, 0.5f);
+        if (RectTransform.Pivot != centre) RectTransform.Pivot = centre;
         RectTransform.DriveRootSize(size);
     }
 }

@@ -107,12 +107,56 @@ public sealed class VertexHelper
     public void FillMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        var (positions, colors, uvs) = WriteVertices(mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices), out var box);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
+        var held = mesh.SingleSubMeshStorage;
+        var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
+        var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
+        if (changed) indices.CopyTo(triangles);
+        var bounds = _loose && triangles.Length > 0 ? BoundsOf(positions, triangles) : box;
+        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+    }
+
+    /// <summary>Writes a run of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them) straight into
+    /// <paramref name="mesh"/>, two triangles a quad, as <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>.</summary>
+    internal static void FillQuads(Mesh mesh, ReadOnlySpan<UIVertex> quads)
+    {
+        quads = quads[..(quads.Length / 4 * 4)];
+        var (positions, colors, uvs) = WriteVertices(mesh, quads, out var bounds);
+        var length = quads.Length / 4 * 6;
+        var held = mesh.SingleSubMeshStorage;
+        var triangles = held != null && held.Length == length ? held : new int[length];
+        var changed = !ReferenceEquals(triangles, held);
+        for (int t = 0, v = 0; t < length; t += 6, v += 4)
+        {
+            changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
+                | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
+            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
+            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+        }
+        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+    }
+
+    /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>
+    internal void ReadMesh(Mesh mesh)
+    {
+        Clear();
+        var positions = mesh.VertexSpan;
+        var colors = mesh.ColorSpan;
+        var uvs = mesh.UvSpan;
+        for (var i = 0; i < positions.Length; i++)
+            _vertices.Add(new UIVertex(positions[i], i < colors.Length ? colors[i] : Color.White, i < uvs.Length ? uvs[i] : Vector2.Zero));
+        if (mesh.SingleSubMeshStorage is { } triangles) _indices.AddRange(triangles);
+    }
+
+    // The mesh's own arrays are written while their lengths hold; the box is around all the vertices.
+    private static (Vector3[] Positions, Color[] Colors, Vector2[] Uvs) WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> source, out Bounds bounds)
+    {
         if (!mesh.HasOnlyBufferStreams) mesh.Clear();
-        var count = _vertices.Count;
+        var count = source.Length;
         var positions = Reuse(mesh.VertexStorage, count);
         var colors = Reuse(mesh.ColorStorage, count);
         var uvs = Reuse(mesh.UvStorage, count);
-        var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         // Runs of vertices share a colour (four to a quad, a whole run of text): each is converted once.
@@ -132,15 +176,9 @@ public sealed class VertexHelper
             colors[i] = lastColor;
             uvs[i] = v.Uv0;
         }
-        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
-        var held = mesh.SingleSubMeshStorage;
-        var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
-        var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
-        if (changed) indices.CopyTo(triangles);
-        var bounds = new Bounds();
-        if (_loose && triangles.Length > 0) bounds = BoundsOf(positions, triangles);
-        else if (count > 0) bounds.SetMinMax(min, max);
-        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+        bounds = new Bounds();
+        if (count > 0) bounds.SetMinMax(min, max);
+        return (positions, colors, uvs);
     }
 
     private static T[] Reuse<T>(T[] held, int count) => held.Length == count ? held : new T[count];
