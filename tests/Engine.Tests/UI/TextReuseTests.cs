@@ -127,4 +127,32 @@ public class TextReuseTests
         fresh.Populate("ab", settings);
         Assert.Equal(fresh.Verts, generator.Verts);
     }
+
+    [Fact]
+    public void A_text_written_straight_into_its_mesh_is_clipped_from_that_mesh_and_follows_its_changes()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var viewport = UiTestKit.Box(canvas, "viewport", Vector2.Zero, new Vector2(100, 100));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var text = UiTestKit.Child(viewport, "label", new Vector2(0.5f), new Vector2(0.5f), new Vector2(50, 0), new Vector2(100, 20)).GameObject.AddComponent<Text>();
+        text.Font = UiTestKit.TestFont;
+        text.FontSize = 20;
+        text.Value = "abcdefghij";
+        kit.Frames(1);
+
+        var drawn = kit.Pass.LastFrame.Single().Items.Single(i => ReferenceEquals(i.Source, text)).Mesh;
+        // The label spans 0..100 of the viewport's -50..50: in its own space (pivot centred) it keeps -50..0.
+        Assert.InRange(drawn.VertexCount, 1, text.Mesh.VertexCount - 1);
+        Assert.Equal(-50f, drawn.Vertices.Min(p => p.X), 3);
+        Assert.Equal(0f, drawn.Vertices.Max(p => p.X), 3);
+        Assert.All(drawn.Colors, c => Assert.Equal(Color.White, c));
+
+        text.Color = new Color(1f, 0f, 0f);
+        kit.Frames(1);
+
+        drawn = kit.Pass.LastFrame.Single().Items.Single(i => ReferenceEquals(i.Source, text)).Mesh;
+        Assert.NotEmpty(drawn.Colors);
+        Assert.All(drawn.Colors, c => Assert.Equal(new Color(1f, 0f, 0f), c));
+    }
 }
