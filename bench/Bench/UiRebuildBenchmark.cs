@@ -13,6 +13,7 @@ namespace Bench;
 /// coordinates, colours and triangles written into arrays it already holds.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadAllocatedColumn]
 public class UiRebuildBenchmark
 {
     private const int Pairs = 250;

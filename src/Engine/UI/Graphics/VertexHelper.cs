@@ -162,19 +162,23 @@ public sealed class VertexHelper
         // Runs of vertices share a colour (four to a quad, a whole run of text): each is converted once.
         Color32 last = default;
         Color lastColor = last;
+        var p = positions.AsSpan(0, count);
+        var c = colors.AsSpan(0, count);
+        var u = uvs.AsSpan(0, count);
         for (var i = 0; i < source.Length; i++)
         {
             ref readonly var v = ref source[i];
-            positions[i] = v.Position;
-            min = Vector3.Min(min, v.Position);
-            max = Vector3.Max(max, v.Position);
+            var position = v.Position;
+            p[i] = position;
+            min = Vector3.Min(min, position);
+            max = Vector3.Max(max, position);
             if (v.Color != last)
             {
                 last = v.Color;
                 lastColor = last;
             }
-            colors[i] = lastColor;
-            uvs[i] = v.Uv0;
+            c[i] = lastColor;
+            u[i] = v.Uv0;
         }
         bounds = new Bounds();
         if (count > 0) bounds.SetMinMax(min, max);
