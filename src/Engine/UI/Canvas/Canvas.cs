@@ -97,10 +97,15 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The canvas that a UI object belongs to: the nearest enabled one above it.</summary>
     public static Canvas? Of(GameObject gameObject)
     {
+        // Asked by every graphic built; the sealed type is looked for directly, first live one as GetComponent finds it.
         for (var t = gameObject.Transform; t != null; t = t.Parent)
         {
-            var canvas = t.GameObject.GetComponent<Canvas>();
-            if (canvas != null && canvas.Enabled) return canvas;
+            foreach (var component in t.GameObject.ComponentList)
+            {
+                if (component is not Canvas canvas || canvas.IsDestroyed) continue;
+                if (canvas.Enabled) return canvas;
+                break;
+            }
         }
         return null;
     }

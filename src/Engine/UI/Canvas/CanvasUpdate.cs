@@ -62,12 +62,15 @@ public static class CanvasUpdate
         {
             _collecting = false;
         }
+        Font? last = null;
         foreach (var canvas in Canvas.EnabledList)
             foreach (var graphic in canvas.DrawOrder)
                 if (graphic is Text text)
                 {
                     var font = text.Font;
-                    fonts.Add(font);
+                    // Texts mostly share one font: the set is asked only when it changes.
+                    if (!ReferenceEquals(font, last)) fonts.Add(font);
+                    last = font;
                     font.MarkDrawn(text.AtlasBands);
                 }
         foreach (var font in fonts)

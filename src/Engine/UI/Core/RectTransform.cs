@@ -64,7 +64,16 @@ public sealed class RectTransform : Behaviour
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent is { } parent ? On(parent.GameObject) : null;
+
+    /// <summary>The object's rect transform, as GetComponent finds it: asked for each rectangle placed every frame,
+    /// where a look for the one sealed type is far cheaper than the generic one.</summary>
+    internal static RectTransform? On(GameObject gameObject)
+    {
+        foreach (var component in gameObject.ComponentList)
+            if (component is RectTransform rect && !rect.IsDestroyed) return rect;
+        return null;
+    }
 
     /// <summary>The rectangle in local space: the pivot is the origin.</summary>
     public Rect Rect
@@ -174,7 +183,7 @@ public sealed class RectTransform : Behaviour
         var own = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var t = Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GameObject.GetComponent<RectTransform>() is { IsAttached: true } child) child.Place(own);
+            if (On(t.GetChild(i).GameObject) is { IsAttached: true } child) child.Place(own);
     }
 
     private Vector2 CurrentSize() =>
