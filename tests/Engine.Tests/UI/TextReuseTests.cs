@@ -155,4 +155,46 @@ public class TextReuseTests
         Assert.NotEmpty(drawn.Colors);
         Assert.All(drawn.Colors, c => Assert.Equal(new Color(1f, 0f, 0f), c));
     }
+
+    /// <summary>A text type that draws its own mesh: one quad over its box, whatever its string.</summary>
+    private sealed class BoxedText : Text
+    {
+        protected override void OnPopulateMesh(VertexHelper vertices)
+        {
+            var r = RectTransform.Rect;
+            vertices.AddRect(r.Position, r.Position + r.Size, new Color32(9, 9, 9, 255), Vector2.Zero, Vector2.One);
+        }
+    }
+
+    [Fact]
+    public void Only_a_plain_text_is_written_straight_and_a_modifier_or_an_own_mesh_is_kept()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        Text Label<T>(string name) where T : Text, new()
+        {
+            var text = UiTestKit.Child(canvas, name, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40)).GameObject.AddComponent<T>();
+            text.Font = UiTestKit.TestFont;
+            text.FontSize = 20;
+            text.Value = "abc";
+            return text;
+        }
+        var plain = Label<Text>("plain");
+        var shadowed = Label<Text>("shadowed");
+        shadowed.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
+        var boxed = Label<BoxedText>("boxed");
+        kit.Frames(1);
+
+        Assert.Equal(3 * 4, plain.Mesh.VertexCount);
+        Assert.Equal(3 * 4 * 2, shadowed.Mesh.VertexCount);
+        Assert.Equal(4, boxed.Mesh.VertexCount);
+        Assert.All(boxed.Mesh.Colors, c => Assert.Equal((Color)new Color32(9, 9, 9, 255), c));
+
+        // The shadow taken away, the text is written straight again.
+        Object.DestroyImmediate(shadowed.GetComponent<Shadow>()!);
+        shadowed.SetVerticesDirty();
+        kit.Frames(1);
+        Assert.Equal(3 * 4, shadowed.Mesh.VertexCount);
+        Assert.Equal(plain.Mesh.Vertices, shadowed.Mesh.Vertices);
+    }
 }
