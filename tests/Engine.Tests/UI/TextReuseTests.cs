@@ -197,4 +197,22 @@ public class TextReuseTests
         Assert.Equal(3 * 4, shadowed.Mesh.VertexCount);
         Assert.Equal(plain.Mesh.Vertices, shadowed.Mesh.Vertices);
     }
+
+    [Fact]
+    public void A_text_whose_own_glyphs_outgrow_the_atlas_is_drawn_with_the_grown_atlas_coordinates()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var font = new Font("small", [new UiTestKit.FixedRasterizer()], atlasSide: 64, atlasMaxSide: 1024);
+        var text = UiTestKit.Child(canvas, "label", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 400)).GameObject.AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = 20;
+        // The first glyphs fit the 64-pixel texture; the later ones grow it while the same text is laid out.
+        text.Value = string.Concat(Enumerable.Range(0x4E00, 40).Select(c => (char)c));
+        kit.Frames(1);
+
+        var fresh = new TextGenerator();
+        fresh.Populate(text.Value, text.GetGenerationSettings(text.RectTransform.Rect.Size));
+        Assert.Equal(fresh.Verts.Select(v => v.Uv0), text.Mesh.Uv);
+    }
 }
