@@ -94,9 +94,6 @@ public abstract class Graphic : UIBehaviour
     /// <remarks>A build that fails still counts as done: it is tried again after the next change, not every frame.</remarks>
     public void Rebuild()
     {
-        // Cleared first: a change made while building (a font atlas that grew under the text's own glyphs) asks
-        // for another build.
-        _verticesDirty = false;
         try
         {
             _helper.Clear();
@@ -139,6 +136,7 @@ public abstract class Graphic : UIBehaviour
         finally
         {
             _clippedFor = null;
+            _verticesDirty = false;
         }
     }
 

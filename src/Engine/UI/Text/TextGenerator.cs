@@ -168,8 +168,9 @@ public sealed class TextGenerator
         if (s.Font == null) throw new ArgumentException("Text generation needs a font.", nameof(s));
         ArgumentNullException.ThrowIfNull(text);
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
-        // The version is read before the glyphs are fetched: an atlas that changes meanwhile voids this shape.
-        var key = new ShapeKey(text, s.Font, s.FontSize, s.FontStyle, s.RichText, scale, s.Font.GlyphVersion);
+        // The version is read before the glyphs are fetched: an atlas that changes after the last fetch voids this shape.
+        var version = s.Font.GlyphVersion;
+        var key = new ShapeKey(text, s.Font, s.FontSize, s.FontStyle, s.RichText, scale, version);
         if (_shapedFor is { } shaped && shaped.Equals(key))
         {
             s.Font.KeepBands(AtlasBands);
@@ -186,6 +187,13 @@ public sealed class TextGenerator
         // Each distinct glyph is fetched once; characters take theirs from this list.
         var distinct = Room(ref _wantedGlyphs, _wanted.Count);
         Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
+        // The atlas grew or made room while this text's own glyphs were fetched, so those fetched before hold old
+        // coordinates. They are all in place now: asking again only looks them up.
+        for (var again = 0; again < 2 && s.Font.GlyphVersion != version; again++)
+        {
+            version = s.Font.GlyphVersion;
+            Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
+        }
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
@@ -203,7 +211,7 @@ public sealed class TextGenerator
             }
         }
         AtlasBands = bands;
-        _shapedFor = key;
+        _shapedFor = key with { GlyphVersion = version };
         return false;
     }
 
