@@ -18,6 +18,7 @@ public class TextReuseTests
         public int Fetches { get; private set; }
         public byte Kept { get; private set; }
         public int GlyphVersion { get; set; }
+        public bool Full { get; set; } // every glyph finds no room
         public float Ascent(int size) => UiTestKit.TestFont.Ascent(size);
         public int RasterSize(int size) => UiTestKit.TestFont.RasterSize(size);
         public long TextAreaBudget => UiTestKit.TestFont.TextAreaBudget;
@@ -26,7 +27,7 @@ public class TextReuseTests
         public bool GetGlyphs(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted, Span<FontGlyph> glyphs)
         {
             Fetches++;
-            return UiTestKit.TestFont.GetGlyphs(wanted, glyphs);
+            return UiTestKit.TestFont.GetGlyphs(wanted, glyphs) && !Full;
         }
     }
 
@@ -107,6 +108,23 @@ public class TextReuseTests
         Assert.Equal(2, font.Fetches);
         generator.Populate(Line + "!", settings);
         Assert.Equal(3, font.Fetches);
+    }
+
+    [Fact]
+    public void A_text_whose_glyphs_found_no_room_asks_again_each_time_until_they_do()
+    {
+        var font = new CountingFont { Full = true };
+        var generator = new TextGenerator();
+        generator.Populate(Line, Settings(font));
+        generator.Populate(Line, Settings(font));
+        Assert.Equal(2, font.Fetches);
+        Assert.True(generator.Unplaced);
+
+        font.Full = false;
+        generator.Populate(Line, Settings(font));
+        generator.Populate(Line, Settings(font));
+        Assert.Equal(3, font.Fetches);
+        Assert.False(generator.Unplaced);
     }
 
     [Fact]

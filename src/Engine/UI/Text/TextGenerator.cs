@@ -171,7 +171,8 @@ public sealed class TextGenerator
         // The version is read before the glyphs are fetched: an atlas that changes after the last fetch voids this shape.
         var version = s.Font.GlyphVersion;
         var key = new ShapeKey(text, s.Font, s.FontSize, s.FontStyle, s.RichText, scale, version);
-        if (_shapedFor is { } shaped && shaped.Equals(key))
+        // A text some of whose glyphs found no room asks again each time, as they may find some now.
+        if (!Unplaced && _shapedFor is { } shaped && shaped.Equals(key))
         {
             s.Font.KeepBands(AtlasBands);
             return true;
@@ -186,13 +187,16 @@ public sealed class TextGenerator
         Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
         // Each distinct glyph is fetched once; characters take theirs from this list.
         var distinct = Room(ref _wantedGlyphs, _wanted.Count);
-        Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
-        // The atlas grew or made room while this text's own glyphs were fetched, so those fetched before hold old
-        // coordinates. They are all in place now: asking again only looks them up.
-        for (var again = 0; again < 2 && s.Font.GlyphVersion != version; again++)
+        var wanted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted);
+        Unplaced = !s.Font.GetGlyphs(wanted, distinct);
+        if (s.Font.GlyphVersion != version)
         {
+            // The atlas grew while this text's own glyphs were fetched, so those placed before hold old coordinates.
+            // They stay in place (room is never made from glyphs in use), so asking again only looks them up;
+            // glyphs without a place are tried again at the text's next build, not drawn again here.
             version = s.Font.GlyphVersion;
-            Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
+            for (var g = 0; g < wanted.Length; g++)
+                if (distinct[g].Bands != 0) s.Font.GetGlyphs(wanted.Slice(g, 1), distinct.AsSpan(g, 1));
         }
 
         var advance = Room(ref _advance, length);
