@@ -144,8 +144,20 @@ public sealed class VertexHelper
         var positions = mesh.VertexSpan;
         var colors = mesh.ColorSpan;
         var uvs = mesh.UvSpan;
+        _vertices.EnsureCapacity(positions.Length);
+        // Colours come in runs, as they were written: each run is converted back once.
+        Color last = Color.White;
+        Color32 lastBytes = last;
         for (var i = 0; i < positions.Length; i++)
-            _vertices.Add(new UIVertex(positions[i], i < colors.Length ? colors[i] : Color.White, i < uvs.Length ? uvs[i] : Vector2.Zero));
+        {
+            var color = i < colors.Length ? colors[i] : Color.White;
+            if (color != last)
+            {
+                last = color;
+                lastBytes = color;
+            }
+            _vertices.Add(new UIVertex(positions[i], lastBytes, i < uvs.Length ? uvs[i] : Vector2.Zero));
+        }
         if (mesh.SingleSubMeshStorage is { } triangles) _indices.AddRange(triangles);
     }
 
