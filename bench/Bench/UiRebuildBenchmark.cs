@@ -7,12 +7,14 @@ using Engine.UI;
 namespace Bench;
 
 /// <summary>
-/// A canvas of 250 texts and 250 images rebuilt after every graphic was changed (text layout, meshes, draw order),
+/// A canvas of 250 texts and 250 images rebuilt after every graphic was marked changed (placement, meshes, draw
+/// order; the texts' string and style stay, so they keep their layout and write their glyphs again),
 /// against plain code that builds the same vertices without the UI toolkit: each image's quad from its rectangle,
 /// each text's glyph run from the glyphs' metrics with a pen that wraps at the box, positions, texture
 /// coordinates, colours and triangles written into arrays it already holds.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadAllocatedColumn]
 public class UiRebuildBenchmark
 {
     private const int Pairs = 250;

@@ -111,6 +111,32 @@ public class RectTransformTests
 public class RectTransformParentingTests
 {
     [Fact]
+    public void A_resize_reaches_every_level_below_and_what_a_listener_resizes_is_what_the_level_below_fills()
+    {
+        using var kit = new UiTestKit(800, 600);
+        var canvas = kit.Canvas();
+        var panel = UiTestKit.Child(canvas, "panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 200), Vector2.Zero);
+        var row = UiTestKit.Child(panel, "row", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var cell = UiTestKit.Child(row, "cell", new Vector2(0.5f, 0.5f), Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        kit.Update();
+        RectTransformTests.AssertNear(new Vector2(200, 100), cell.Transform.Position);
+        Assert.Equal(new Vector2(200, 100), cell.Rect.Size);
+
+        panel.SizeDelta = new Vector2(600, 300);
+        RectTransformTests.AssertNear(new Vector2(300, 150), cell.Transform.Position);
+        Assert.Equal(new Vector2(300, 150), cell.Rect.Size);
+
+        // A row that keeps itself 100 narrower than the panel whenever its size changes.
+        row.DimensionsChanged += () => { if (row.SizeDelta.X == 0) row.SizeDelta = new Vector2(-100, 0); };
+        panel.SizeDelta = new Vector2(500, 300);
+        Assert.Equal(new Vector2(400, 300), row.Rect.Size);
+        Assert.Equal(new Vector2(200, 150), cell.Rect.Size);
+        RectTransformTests.AssertNear(new Vector2(200, 150), cell.Transform.Position);
+        kit.Update();
+        RectTransformTests.AssertNear(new Vector2(200, 150), cell.Transform.Position);
+    }
+
+    [Fact]
     public void A_rectangle_moved_under_another_parent_is_placed_there_at_once()
     {
         using var kit = new UiTestKit();

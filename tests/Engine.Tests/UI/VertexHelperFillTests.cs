@@ -57,4 +57,56 @@ public sealed class VertexHelperFillTests
         Assert.Empty(mesh.Uv2);
         Assert.Equal(new Vector3(58, 5, 0), mesh.Bounds.Max);
     }
+
+    public static TheoryData<string, Action<VertexHelper>, Vector3, Vector3> Shapes => new()
+    {
+        { "quads", h => h.AddRect(new Vector2(-5, 1), new Vector2(3, 9), new Color32(1, 2, 3, 4), Vector2.Zero, Vector2.One), new Vector3(-5, 1, 0), new Vector3(3, 9, 0) },
+        {
+            "a vertex in no triangle is not drawn, so not boxed", h =>
+            {
+                h.AddVert(new Vector3(0, 0, 0), default, default);
+                h.AddVert(new Vector3(4, 0, 0), default, default);
+                h.AddVert(new Vector3(0, 4, 0), default, default);
+                h.AddVert(new Vector3(500, 500, 0), default, default);
+                h.AddTriangle(0, 1, 2);
+            }, Vector3.Zero, new Vector3(4, 4, 0)
+        },
+        {
+            "points without triangles are all boxed", h =>
+            {
+                h.AddVert(new Vector3(-1, 2, 0), default, default);
+                h.AddVert(new Vector3(7, -3, 0), default, default);
+            }, new Vector3(-1, -3, 0), new Vector3(7, 2, 0)
+        },
+        {
+            "a stray vertex of an earlier build does not count once cleared", h =>
+            {
+                h.AddVert(new Vector3(900, 900, 0), default, default);
+                h.Clear();
+                h.AddRect(new Vector2(1, 1), new Vector2(2, 2), default, Vector2.Zero, Vector2.One);
+            }, new Vector3(1, 1, 0), new Vector3(2, 2, 0)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_meshs_box_holds_the_vertices_its_triangles_draw(string shape, Action<VertexHelper> build, Vector3 min, Vector3 max)
+    {
+        var helper = new VertexHelper();
+        build(helper);
+        var mesh = new Mesh("ui");
+        helper.FillMesh(mesh);
+        Assert.True(min == mesh.Bounds.Min && max == mesh.Bounds.Max, $"{shape}: {mesh.Bounds.Min} {mesh.Bounds.Max}");
+    }
+
+    [Fact]
+    public void Each_vertex_keeps_its_own_colour_through_runs_of_equal_ones()
+    {
+        var helper = new VertexHelper();
+        Color32[] colours = [new(255, 0, 0, 255), new(255, 0, 0, 255), new(0, 0, 0, 0), new(0, 0, 0, 0), new(1, 2, 3, 4), new(255, 0, 0, 255)];
+        foreach (var c in colours) helper.AddVert(Vector3.Zero, c, Vector2.Zero);
+        var mesh = new Mesh("ui");
+        helper.FillMesh(mesh);
+        Assert.Equal(colours.Select(c => (Color)c), mesh.Colors);
+    }
 }

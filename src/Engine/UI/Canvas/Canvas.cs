@@ -97,10 +97,15 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The canvas that a UI object belongs to: the nearest enabled one above it.</summary>
     public static Canvas? Of(GameObject gameObject)
     {
+        // Asked by every graphic built; the sealed type is looked for directly, first live one as GetComponent finds it.
         for (var t = gameObject.Transform; t != null; t = t.Parent)
         {
-            var canvas = t.GameObject.GetComponent<Canvas>();
-            if (canvas != null && canvas.Enabled) return canvas;
+            foreach (var component in t.GameObject.ComponentList)
+            {
+                if (component is not Canvas canvas || canvas.IsDestroyed) continue;
+                if (canvas.Enabled) return canvas;
+                break;
+            }
         }
         return null;
     }
@@ -157,7 +162,9 @@ public sealed class Canvas : UIBehaviour
                 camera.Transform.Rotation = rotation;
             }
         }
-        RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        // Setting the pivot places the whole tree: only when it is not centred already.
+        var centre = new Vector2(0.5f, 0.5f);
+        if (RectTransform.Pivot != centre) RectTransform.Pivot = centre;
         RectTransform.DriveRootSize(size);
     }
 }

@@ -62,12 +62,15 @@ public static class CanvasUpdate
         {
             _collecting = false;
         }
+        Font? last = null;
         foreach (var canvas in Canvas.EnabledList)
             foreach (var graphic in canvas.DrawOrder)
                 if (graphic is Text text)
                 {
                     var font = text.Font;
-                    fonts.Add(font);
+                    // Texts mostly share one font: the set is asked only when it changes.
+                    if (!ReferenceEquals(font, last)) fonts.Add(font);
+                    last = font;
                     font.MarkDrawn(text.AtlasBands);
                 }
         foreach (var font in fonts)
@@ -81,13 +84,28 @@ public static class CanvasUpdate
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var canvas = go.GetComponent<Canvas>();
+        // One look through the components for all the kinds that matter here, the first of each as GetComponent finds it.
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        RectTransform? rect = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        foreach (var component in go.ComponentList)
+        {
+            if (component.IsDestroyed) continue;
+            switch (component)
+            {
+                case RectTransform r: rect ??= r; break;
+                case Graphic g: graphic ??= g; break;
+                case Canvas c: canvas ??= c; break;
+                case CanvasGroup c: group ??= c; break;
+                case Mask m: mask ??= m; break;
+                case RectMask2D m: rectMask ??= m; break;
+            }
+        }
         if (canvas != null && canvas.IsActiveAndEnabled && canvas != drawRoot && canvas.OverrideSorting) drawRoot = canvas;
-        var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        var rect = go.GetComponent<RectTransform>();
-        var graphic = go.GetComponent<Graphic>();
-        var mask = go.GetComponent<Mask>();
         var masking = mask != null && mask.MaskEnabled && graphic != null && graphic.IsActiveAndEnabled;
         var built = graphic != null && graphic.IsActiveAndEnabled && Rebuilt(graphic);
         if (built)
@@ -101,7 +119,7 @@ public static class CanvasUpdate
             if (hidden) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic, masks, Push: true));
             else drawRoot.DrawOrder.Add(graphic);
         }
-        if (rect != null && ((go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) || masking))
+        if (rect != null && (rectMask is { IsActiveAndEnabled: true } || masking))
             clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
         var inner = masking && built ? masks + 1 : masks;
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), drawRoot, clip, alpha, inner);

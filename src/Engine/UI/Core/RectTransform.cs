@@ -64,7 +64,16 @@ public sealed class RectTransform : Behaviour
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent is { } parent ? On(parent.GameObject) : null;
+
+    /// <summary>The object's rect transform, as GetComponent finds it: asked for each rectangle placed every frame,
+    /// where a look for the one sealed type is far cheaper than the generic one.</summary>
+    internal static RectTransform? On(GameObject gameObject)
+    {
+        foreach (var component in gameObject.ComponentList)
+            if (component is RectTransform rect && !rect.IsDestroyed) return rect;
+        return null;
+    }
 
     /// <summary>The rectangle in local space: the pivot is the origin.</summary>
     public Rect Rect
@@ -146,25 +155,35 @@ public sealed class RectTransform : Behaviour
     public void Apply()
     {
         if (!IsAttached) return;
-        var before = Transform.LocalPosition;
         var parent = ParentRect;
-        if (_rootSize == null && parent != null)
+        Place(parent == null ? null : parent.Rect);
+    }
+
+    // Each rectangle is placed in the one its parent was just given: asking up the tree again for every
+    // rectangle below would cost the tree's depth each.
+    private void Place(Rect? parent)
+    {
+        var before = Transform.LocalPosition;
+        if (_rootSize == null && parent is { } p)
         {
-            var p = parent.Rect;
             var reference = new Vector2(
                 p.XMin + p.Width * Mathf.Lerp(_anchorMin.X, _anchorMax.X, _pivot.X),
                 p.YMin + p.Height * Mathf.Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
             var local = reference + _anchoredPosition;
             if (local.X != before.X || local.Y != before.Y) Transform.LocalPosition = new Vector3(local, before.Z);
         }
-        var size = CurrentSize();
+        var size = _rootSize ?? (parent?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin) + _sizeDelta;
         if (size != _lastSize)
         {
             _lastSize = size;
             DimensionsChanged?.Invoke();
+            // A listener may have resized it.
+            size = CurrentSize();
         }
+        var own = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponent<RectTransform>()?.Apply();
+        for (var i = 0; i < t.ChildCount; i++)
+            if (On(t.GetChild(i).GameObject) is { IsAttached: true } child) child.Place(own);
     }
 
     private Vector2 CurrentSize() =>

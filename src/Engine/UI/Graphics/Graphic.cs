@@ -17,6 +17,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private bool _maskable = true;
     [SerializeField] private Material? _material;
     private readonly VertexHelper _helper = new();
+    private bool _helperHoldsMesh = true; // not after a straight write: clipping then reads the mesh back
     private readonly List<IMeshModifier> _modifiers = [];
     private Mesh? _mesh;
     private Mesh? _clippedMesh;
@@ -88,38 +89,71 @@ public abstract class Graphic : UIBehaviour
         SetLayoutDirty();
     }
 
-    /// <summary>Fills the vertex helper now, runs the mesh modifiers and writes the mesh.</summary>
+    /// <summary>Fills the vertex helper now, runs the mesh modifiers and writes the mesh; a text that nothing modifies
+    /// writes its glyphs straight into the mesh.</summary>
     /// <remarks>A build that fails still counts as done: it is tried again after the next change, not every frame.</remarks>
     public void Rebuild()
     {
         try
         {
             _helper.Clear();
-            OnPopulateMesh(_helper);
-            _modifiers.Clear();
-            GameObject.GetComponents(_modifiers);
-            foreach (var modifier in _modifiers)
+            ReadOnlySpan<UIVertex> quads = default;
+            var modified = HasModifiers();
+            var direct = !modified && TryGetOwnQuads(out quads);
+            if (!direct)
             {
-                if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
-                modifier.ModifyMesh(_helper);
+                OnPopulateMesh(_helper);
+                if (modified)
+                {
+                    _modifiers.Clear();
+                    GameObject.GetComponents(_modifiers);
+                    foreach (var modifier in _modifiers)
+                    {
+                        if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
+                        modifier.ModifyMesh(_helper);
+                    }
+                }
             }
+            var mesh = Mesh;
             // A graphic built again is animated or edited: its device copy is then written in place, not remade.
-            if (_built) Mesh.MarkDynamic();
+            if (_built) mesh.MarkDynamic();
             _built = true;
-            _helper.FillMesh(Mesh);
+            if (direct) VertexHelper.FillQuads(mesh, quads);
+            else _helper.FillMesh(mesh);
+            _helperHoldsMesh = !direct;
+            var bounds = mesh.Bounds;
+            _boundsMin = new Vector2(bounds.Min.X, bounds.Min.Y);
+            _boundsMax = new Vector2(bounds.Max.X, bounds.Max.Y);
         }
         catch
         {
             _helper.Clear();
+            _helperHoldsMesh = true;
             Mesh.Clear();
+            _boundsMin = _boundsMax = Vector2.Zero;
             throw;
         }
         finally
         {
-            MeasureBounds();
             _clippedFor = null;
             _verticesDirty = false;
         }
+    }
+
+    /// <summary>A graphic whose mesh is a run of quads it keeps itself (a text's glyphs) gives them here, to be
+    /// written straight into the mesh when no modifier is to change them; the default keeps none.</summary>
+    private protected virtual bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    {
+        quads = default;
+        return false;
+    }
+
+    // Most graphics have none: a look through the components spares the list most rebuilds.
+    private bool HasModifiers()
+    {
+        foreach (var component in GameObject.ComponentList)
+            if (component is IMeshModifier) return true;
+        return false;
     }
 
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
@@ -214,31 +248,17 @@ public abstract class Graphic : UIBehaviour
         _clippedMesh ??= new Mesh($"{GameObject.Name} (UI clipped)");
         if (_clippedFor != clip)
         {
+            if (!_helperHoldsMesh)
+            {
+                _helper.ReadMesh(Mesh);
+                _helperHoldsMesh = true;
+            }
             var clipped = new VertexHelper();
             MeshClipper.Clip(_helper, clip, clipped);
             clipped.FillMesh(_clippedMesh);
             _clippedFor = clip;
         }
         return _clippedMesh.VertexCount == 0 ? null : _clippedMesh;
-    }
-
-    private void MeasureBounds()
-    {
-        if (_helper.CurrentVertCount == 0)
-        {
-            _boundsMin = _boundsMax = Vector2.Zero;
-            return;
-        }
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var v in _helper.Vertices)
-        {
-            var p = new Vector2(v.Position.X, v.Position.Y);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        _boundsMin = min;
-        _boundsMax = max;
     }
 }
 

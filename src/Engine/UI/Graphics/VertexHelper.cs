@@ -7,6 +7,7 @@ public sealed class VertexHelper
 {
     private readonly List<UIVertex> _vertices = [];
     private readonly List<int> _indices = [];
+    private bool _loose; // some vertex came without its triangles, so some may be in none
 
     public int CurrentVertCount => _vertices.Count;
 
@@ -16,12 +17,17 @@ public sealed class VertexHelper
     {
         _vertices.Clear();
         _indices.Clear();
+        _loose = false;
     }
 
-    public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
+    public void AddVert(UIVertex vertex)
+    {
+        _vertices.Add(vertex);
+        _loose = true;
+    }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1 = default) =>
-        _vertices.Add(new UIVertex(position, color, uv0, uv1));
+        AddVert(new UIVertex(position, color, uv0, uv1));
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -37,8 +43,8 @@ public sealed class VertexHelper
         if (quad.Length != 4) throw new ArgumentException("A quad has four vertices.", nameof(quad));
         var start = _vertices.Count;
         foreach (var v in quad) _vertices.Add(v);
-        AddTriangle(start, start + 1, start + 2);
-        AddTriangle(start + 2, start + 3, start);
+        _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+        _indices.Add(start + 2); _indices.Add(start + 3); _indices.Add(start);
     }
 
     /// <summary>Appends a stream of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them), two
@@ -88,6 +94,7 @@ public sealed class VertexHelper
             if ((uint)i >= vertices.Count) throw new ArgumentException($"Index {i} is outside the {vertices.Count} vertices.", nameof(indices));
         _vertices.Clear(); _vertices.AddRange(vertices);
         _indices.Clear(); _indices.AddRange(indices);
+        _loose = true;
     }
 
     internal List<UIVertex> Vertices => _vertices;
@@ -100,40 +107,105 @@ public sealed class VertexHelper
     public void FillMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
-        var count = _vertices.Count;
-        var positions = Reuse(mesh.VertexStorage, count);
-        var colors = Reuse(mesh.ColorStorage, count);
-        var uvs = Reuse(mesh.UvStorage, count);
-        var source = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
-        for (var i = 0; i < source.Length; i++)
-        {
-            ref readonly var v = ref source[i];
-            positions[i] = v.Position;
-            colors[i] = v.Color;
-            uvs[i] = v.Uv0;
-        }
+        var (positions, colors, uvs) = WriteVertices(mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices), out var box);
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
         var held = mesh.SingleSubMeshStorage;
         var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
         var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
         if (changed) indices.CopyTo(triangles);
-        mesh.UseBuffers(positions, uvs, colors, triangles, BoundsOf(positions, triangles), changed);
+        var bounds = _loose && triangles.Length > 0 ? BoundsOf(positions, triangles) : box;
+        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+    }
+
+    /// <summary>Writes a run of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them) straight into
+    /// <paramref name="mesh"/>, two triangles a quad, as <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>.</summary>
+    internal static void FillQuads(Mesh mesh, ReadOnlySpan<UIVertex> quads)
+    {
+        quads = quads[..(quads.Length / 4 * 4)];
+        var (positions, colors, uvs) = WriteVertices(mesh, quads, out var bounds);
+        var length = quads.Length / 4 * 6;
+        var held = mesh.SingleSubMeshStorage;
+        var triangles = held != null && held.Length == length ? held : new int[length];
+        var changed = !ReferenceEquals(triangles, held);
+        for (int t = 0, v = 0; t < length; t += 6, v += 4)
+        {
+            changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
+                | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
+            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
+            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+        }
+        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+    }
+
+    /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>
+    internal void ReadMesh(Mesh mesh)
+    {
+        Clear();
+        var positions = mesh.VertexSpan;
+        var colors = mesh.ColorSpan;
+        var uvs = mesh.UvSpan;
+        _vertices.EnsureCapacity(positions.Length);
+        // Colours come in runs, as they were written: each run is converted back once.
+        Color last = Color.White;
+        Color32 lastBytes = last;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var color = i < colors.Length ? colors[i] : Color.White;
+            if (color != last)
+            {
+                last = color;
+                lastBytes = color;
+            }
+            _vertices.Add(new UIVertex(positions[i], lastBytes, i < uvs.Length ? uvs[i] : Vector2.Zero));
+        }
+        if (mesh.SingleSubMeshStorage is { } triangles) _indices.AddRange(triangles);
+    }
+
+    // The mesh's own arrays are written while their lengths hold; the box is around all the vertices.
+    private static (Vector3[] Positions, Color[] Colors, Vector2[] Uvs) WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> source, out Bounds bounds)
+    {
+        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
+        var count = source.Length;
+        var positions = Reuse(mesh.VertexStorage, count);
+        var colors = Reuse(mesh.ColorStorage, count);
+        var uvs = Reuse(mesh.UvStorage, count);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        // Runs of vertices share a colour (four to a quad, a whole run of text): each is converted once.
+        Color32 last = default;
+        Color lastColor = last;
+        var p = positions.AsSpan(0, count);
+        var c = colors.AsSpan(0, count);
+        var u = uvs.AsSpan(0, count);
+        for (var i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            var position = v.Position;
+            p[i] = position;
+            min = Vector3.Min(min, position);
+            max = Vector3.Max(max, position);
+            if (v.Color != last)
+            {
+                last = v.Color;
+                lastColor = last;
+            }
+            c[i] = lastColor;
+            u[i] = v.Uv0;
+        }
+        bounds = new Bounds();
+        if (count > 0) bounds.SetMinMax(min, max);
+        return (positions, colors, uvs);
     }
 
     private static T[] Reuse<T>(T[] held, int count) => held.Length == count ? held : new T[count];
 
-    /// <summary>The box around the vertices some triangle uses, or around all of them without triangles.</summary>
+    /// <summary>The box around the vertices some triangle uses.</summary>
     private static Bounds BoundsOf(Vector3[] positions, int[] triangles)
     {
         var bounds = new Bounds();
-        if (positions.Length == 0) return bounds;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        if (triangles.Length == 0)
-            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        else
-            foreach (var i in triangles) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
+        foreach (var i in triangles) { min = Vector3.Min(min, positions[i]); max = Vector3.Max(max, positions[i]); }
         bounds.SetMinMax(min, max);
         return bounds;
     }

@@ -37,7 +37,7 @@ public sealed class Font : Object, IGlyphSource
     private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
     private readonly List<GlyphKey> _dropped = [];
     private readonly GlyphAtlas _atlas;
-    private int _roomVersion; // counts the times room was made, so a glyph that found none tries again only then
+    private int _roomVersion; // counts the times room was made (glyphs moved or dropped), so a glyph that found none tries again only then
     private byte _drawn;
     private bool _fullLogged;
     private bool _waiting; // some glyph found no room
@@ -146,6 +146,10 @@ public sealed class Font : Object, IGlyphSource
         return new FontGlyph(e.Advance, e.MinX, e.MinX + e.Width, e.Top - e.Height, e.Top,
             new Vector2(e.X, e.Y) * scale, new Vector2(e.X + e.Width, e.Y + e.Height) * scale) { Bands = e.Bands };
     }
+
+    public int GlyphVersion => _roomVersion;
+
+    public void KeepBands(byte bands) => _atlas.Use(bands);
 
     /// <summary>Texts drew glyphs of these bands in this frame.</summary>
     public void MarkDrawn(byte bands) => _drawn |= bands;

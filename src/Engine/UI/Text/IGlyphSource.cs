@@ -14,4 +14,11 @@ public interface IGlyphSource
 
     /// <summary>Makes sure the glyphs are ready and gives each; false when some found no room and draw nothing.</summary>
     bool GetGlyphs(ReadOnlySpan<(int Codepoint, int Size, bool Bold)> wanted, Span<FontGlyph> glyphs);
+
+    /// <summary>Moves on whenever glyphs given before may have changed (moved, dropped, or found room at last):
+    /// a text laid out at an older version asks for its glyphs again.</summary>
+    int GlyphVersion { get; }
+
+    /// <summary>A text draws again from glyphs it was given before, in these atlas bands: they must stay.</summary>
+    void KeepBands(byte bands);
 }

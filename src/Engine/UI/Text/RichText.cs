@@ -12,6 +12,7 @@ internal struct StyledChar
     public float QuadWidth;
     public int Size;
     public Color32 Color;
+    public bool Tinted; // coloured by a tag; untinted characters take the text's colour when placed
     public bool Bold;
     public bool Italic;
 
@@ -100,6 +101,7 @@ internal static class RichText
     {
         Size = sizes.Count > 0 ? sizes.Peek() : size,
         Color = colors.Count > 0 ? colors.Peek() : color,
+        Tinted = colors.Count > 0,
         Bold = bold > 0,
         Italic = italic > 0,
     };

@@ -73,13 +73,33 @@ public class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
-        _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
+        Populate();
         vertices.AddQuadStream(_generator.VertexSpan);
+    }
+
+    private protected override bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    {
+        quads = default;
+        if (!MeshIsGlyphs(GetType())) return false;
+        Populate();
+        quads = _generator.VertexSpan;
+        return true;
+    }
+
+    private void Populate()
+    {
+        _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));
         if (!_generator.Capped || ReferenceEquals(_cappedLogged, _text)) return;
         _cappedLogged = _text;
         Debug.LogWarning($"[Text] '{Name}' asks for more than one text may have of the font's atlas ({TextGenerator.MaxSizesPerText} sizes, " +
             $"{TextGenerator.MaxGlyphsPerText} glyphs, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
+
+    // Only a text whose mesh is its glyphs is written straight: a type that builds its own keeps to the vertex helper.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnMeshTypes = new();
+
+    private static bool MeshIsGlyphs(Type type) => OwnMeshTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])!.DeclaringType == typeof(Text));
 
     protected internal override void OnEnable()
     {

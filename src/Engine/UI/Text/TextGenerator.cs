@@ -63,6 +63,9 @@ public sealed class TextGenerator
     private readonly List<int> _drawnSizes = [];
     private readonly Stack<Color32> _colors = new();
     private readonly Stack<int> _sizes = new();
+    private ShapeKey? _shapedFor; // what the working space was last shaped from
+    private int _length; // the shaped text's length
+    private TextGenerationSettings? _placedFor; // what the lists were last placed by, from the shaped text
 
     public IReadOnlyList<UIVertex> Verts => _verts;
 
@@ -92,21 +95,34 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // Marked dirty with nothing changed, a text keeps what it placed; a new box, alignment or colour places
+        // the glyphs it was shaped into again without reading markup or asking the font.
+        if (Shape(text, settings) && _placedFor == settings) return;
+        _placedFor = null;
         _verts.Clear();
         _characters.Clear();
         _lines.Clear();
-        var layout = Layout(text, settings);
+        var layout = Break(settings);
         ContentSize = new Vector2(layout.Width, layout.ShownHeight);
         Emit(text, settings, layout);
+        _placedFor = settings;
     }
 
     /// <summary>The width the text needs without wrapping.</summary>
-    public float GetPreferredWidth(string text, TextGenerationSettings settings) =>
-        Layout(text, settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow }).Width;
+    public float GetPreferredWidth(string text, TextGenerationSettings settings)
+    {
+        settings = settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
+        Shape(text, settings);
+        return Break(settings).Width;
+    }
 
     /// <summary>The height of all lines at the settings' width.</summary>
-    public float GetPreferredHeight(string text, TextGenerationSettings settings) =>
-        Layout(text, settings with { VerticalOverflow = VerticalWrapMode.Overflow }).ShownHeight;
+    public float GetPreferredHeight(string text, TextGenerationSettings settings)
+    {
+        settings = settings with { VerticalOverflow = VerticalWrapMode.Overflow };
+        Shape(text, settings);
+        return Break(settings).ShownHeight;
+    }
 
     private sealed class LineLayout
     {
@@ -141,18 +157,47 @@ public sealed class TextGenerator
         return line;
     }
 
-    private TextLayout Layout(string text, TextGenerationSettings s)
+    /// <summary>What a text's shape follows: its glyphs, their sizes and advances. Colour, box and alignment only
+    /// place them.</summary>
+    private readonly record struct ShapeKey(string Text, IGlyphSource Font, int FontSize, FontStyle Style, bool RichText, float ScaleFactor, int GlyphVersion);
+
+    /// <summary>Reads the markup, chooses each character's glyph within the text's budget and fetches the glyphs;
+    /// true when the text was shaped so already and the font's glyphs still hold, which costs nothing.</summary>
+    private bool Shape(string text, in TextGenerationSettings s)
     {
         if (s.Font == null) throw new ArgumentException("Text generation needs a font.", nameof(s));
+        ArgumentNullException.ThrowIfNull(text);
         var scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
+        // The version is read before the glyphs are fetched: an atlas that changes after the last fetch voids this shape.
+        var version = s.Font.GlyphVersion;
+        var key = new ShapeKey(text, s.Font, s.FontSize, s.FontStyle, s.RichText, scale, version);
+        // A text some of whose glyphs found no room asks again each time, as they may find some now.
+        if (!Unplaced && _shapedFor is { } shaped && shaped.Equals(key))
+        {
+            s.Font.KeepBands(AtlasBands);
+            return true;
+        }
+        _shapedFor = null;
+        _placedFor = null;
         var length = text.Length;
+        _length = length;
         var chars = Room(ref _chars, length);
         RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
         var glyphScale = Room(ref _glyphScale, length);
         Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
         // Each distinct glyph is fetched once; characters take theirs from this list.
         var distinct = Room(ref _wantedGlyphs, _wanted.Count);
-        Unplaced = !s.Font.GetGlyphs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted), distinct);
+        var wanted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted);
+        Unplaced = !s.Font.GetGlyphs(wanted, distinct);
+        if (s.Font.GlyphVersion != version)
+        {
+            // The atlas grew while this text's own glyphs were fetched, so those placed before hold old coordinates.
+            // They stay in place (room is never made from glyphs in use), so asking again only looks them up;
+            // glyphs without a place are tried again at the text's next build, not drawn again here.
+            version = s.Font.GlyphVersion;
+            for (var g = 0; g < wanted.Length; g++)
+                if (distinct[g].Bands != 0) s.Font.GetGlyphs(wanted.Slice(g, 1), distinct.AsSpan(g, 1));
+        }
 
         var advance = Room(ref _advance, length);
         var glyphs = Room(ref _glyphs, length);
@@ -170,7 +215,16 @@ public sealed class TextGenerator
             }
         }
         AtlasBands = bands;
+        _shapedFor = key with { GlyphVersion = version };
+        return false;
+    }
 
+    /// <summary>Breaks the shaped text into lines at the settings' box and overflow.</summary>
+    private TextLayout Break(in TextGenerationSettings s)
+    {
+        var length = _length;
+        var chars = _chars;
+        var advance = _advance;
         var penX = Room(ref _penX, length);
         var lineOf = Room(ref _lineOf, length);
         var lines = _lineLayouts;
@@ -329,6 +383,7 @@ public sealed class TextGenerator
         var boxTop = (1f - s.Pivot.Y) * extents.Y;
         var hAlign = (int)s.TextAnchor % 3 * 0.5f;
         var vAlign = (int)s.TextAnchor / 3 * 0.5f;
+        Color32 textColor = s.Color;
         var yShift = (extents.Y - layout.ShownHeight) * vAlign;
         for (var k = 0; k < layout.ShownLines; k++)
         {
@@ -355,7 +410,7 @@ public sealed class TextGenerator
             ref readonly var c = ref layout.Chars[i];
             if ((c.Hidden && !c.IsQuad) || c.Codepoint == '\n' || (!c.IsQuad && IsSpace(c.Codepoint))) continue;
             Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
-            var color = c.Color;
+            var color = c.Tinted ? c.Color : textColor;
             if (c.IsQuad)
             {
                 min = new Vector2(x, baseline);
