@@ -17,6 +17,7 @@ public sealed class SampleRoadTests : IDisposable
     public void The_road_goes_from_the_login_through_the_world_and_back_by_the_hot_update_on_a_busy_machine()
     {
         PlayerRun run;
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
         using var realm = new SampleServer.RealmServer();
         using (new BusyCores())
         {
@@ -26,7 +27,7 @@ public sealed class SampleRoadTests : IDisposable
                     ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
                     ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
                 },
-                "--headless", "--frames", "20000", "--input", PlayerRun.SampleRoad);
+                "--headless", "--frames", "20000", "--input", PlayerRun.SampleRoad, "--stats", stats);
         }
 
         Assert.Equal(0, run.ExitCode);
@@ -41,7 +42,7 @@ public sealed class SampleRoadTests : IDisposable
             "clicked: talking to Elder 长老", "[hud] HUD hidden for the cutscene", "cutscene start: 7.0 s long", "music switched to elder_theme",
             "line 1 (elder_1): Elder 长老: Welcome", "line 2 (elder_2): Elder 长老: The river", "line 3 (elder_3): Elder 长老: Go well", "moment cutscene",
             "music switched to login_theme", "[hud] HUD back after the cutscene", "cutscene end after 7.0 s and 3 lines",
-            "[skill] aimed at the elder at 66.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
+            "[skill] aimed at the elder at 66.0", "[skill] cast 1 at", "[skill] warning shown: 2.4 x 4.0", "[skill] fx_warning spawned from the pool", "moment skill", "[skill] hero attacks", "[skill] warning hidden",
             "[skill] hero back to idle", "[skill] cast over: effects live 0 (spawned 3, released 3)",
             "[skill] cast 2 at", "[skill] fx_warning spawned from the pool", "[skill] fx_spark spawned from the pool",
             "[skill] cast over: effects live 0 (spawned 6, released 6)",
@@ -72,6 +73,7 @@ public sealed class SampleRoadTests : IDisposable
         AssertTheHeroWearsItsParts(run.All);
         ElderTalk(run.All);
         SkillReleasedWhatItMade(run.All);
+        TheCastsLoadNothing(run.All, stats);
         HudHeld(run.All);
     }
 
@@ -159,15 +161,31 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Equal(start.Groups[2].Value.Trim(), end.Groups[2].Value.Trim());
     }
 
-    // each effect the skill spawned went back, and each damage number shown went too
+    // each effect the skill spawned went back, and each damage number shown went too; what the first cast shows
+    // was loaded with the map, so the casts take it from the pools
     private static void SkillReleasedWhatItMade(string log)
     {
+        var ahead = log.IndexOf("[skill] effects and the damage text loaded ahead of the first cast", StringComparison.Ordinal);
+        Assert.InRange(ahead, 0, log.IndexOf("[skill] cast 1 at", StringComparison.Ordinal));
+        Assert.DoesNotMatch(@"\[skill\] \w+ spawned at", log);
         string[] Names(string pattern) => Regex.Matches(log, pattern).Select(m => m.Groups[1].Value).Order().ToArray();
         Assert.Equal(["fx_ring", "fx_ring", "fx_spark", "fx_spark", "fx_warning", "fx_warning"], Names(@"\[skill\] (\w+) spawned"));
         Assert.Equal(Names(@"\[skill\] (\w+) spawned"), Names(@"\[skill\] (\w+) released: effects live"));
         var shown = Names(@"\[skill\] damage text (\d+) shown over");
         Assert.Equal(2, shown.Length);
         Assert.Equal(shown, Names(@"\[skill\] damage text (\d+) released"));
+    }
+
+    // From the frame before the first cast's key to the second cast's end, no frame allocates what loading one
+    // effect or the damage text does (100 KB and more): the casts take what they show from the pools.
+    private static void TheCastsLoadNothing(string log, string stats)
+    {
+        int Met(string wait, int nth) => int.Parse(Regex.Matches(log, @"\[input\] frame (\d+): line \d+'s wait for the log line '" + Regex.Escape(wait) + "' met")[nth].Groups[1].Value, CultureInfo.InvariantCulture);
+        int from = Met("[skill] cast 1 at", 0) - 2, to = Met("[skill] cast over", 1);
+        var allocated = File.ReadLines(stats).Skip(1).Select(line => line.Split(','))
+            .ToDictionary(f => int.Parse(f[0], CultureInfo.InvariantCulture), f => long.Parse(f[3], CultureInfo.InvariantCulture));
+        var heavy = Enumerable.Range(from, to - from + 1).Where(f => allocated[f] >= 64 * 1024).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
+        Assert.True(heavy.Length == 0, string.Join("\n", heavy));
     }
 
     // The HUD: the stick walked the hero its way, the bar filled, the chat got its second row, the imp waved, the table scrolled.

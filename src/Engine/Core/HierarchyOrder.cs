@@ -11,11 +11,15 @@ internal static class HierarchyOrder
 {
     /// <summary>
     /// Walks only the branches that lead to a member, so the cost follows the members' ancestry rather than
-    /// the size of the scenes.
+    /// the size of the scenes. The caller's working sets are cleared and filled, so a frame that sorts again
+    /// allocates nothing once they have grown.
     /// </summary>
-    public static T[] Sort<T>(HashSet<T> members, SceneList scenes) where T : Component
+    public static void Sort<T>(HashSet<T> members, SceneList scenes, List<T> sorted, HashSet<Transform> onPath, Stack<Transform> pending)
+        where T : Component
     {
-        var onPath = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        sorted.Clear();
+        onPath.Clear();
+        pending.Clear();
         foreach (var member in members)
         {
             for (var t = member.Transform; t != null && onPath.Add(t); t = t.Parent)
@@ -23,10 +27,9 @@ internal static class HierarchyOrder
             }
         }
 
-        var sorted = new List<T>(members.Count);
-        var pending = new Stack<Transform>();
-        foreach (var scene in scenes.LoadedWithPersistent())
+        for (var s = 0; s <= scenes.Loaded.Count; s++)
         {
+            var scene = s < scenes.Loaded.Count ? scenes.Loaded[s] : scenes.Persistent;
             foreach (var root in scene.RootList)
             {
                 if (!onPath.Contains(root.Transform)) continue;
@@ -45,7 +48,7 @@ internal static class HierarchyOrder
                 }
             }
         }
-        return sorted.ToArray();
+        onPath.Clear();
     }
 
     /// <summary>Negative when the walk meets <paramref name="a"/> before <paramref name="b"/>; both must be walked.</summary>
@@ -89,12 +92,12 @@ internal static class HierarchyOrder
 
     private static (int Scene, int Root) RootPosition(Transform root, SceneList scenes)
     {
+        // the loaded scenes, then the persistent one, as LoadedWithPersistent lists them, without its enumerator
         var go = root.GameObject;
-        var index = 0;
-        foreach (var scene in scenes.LoadedWithPersistent())
+        for (var index = 0; index <= scenes.Loaded.Count; index++)
         {
+            var scene = index < scenes.Loaded.Count ? scenes.Loaded[index] : scenes.Persistent;
             if (ReferenceEquals(scene, go.Scene)) return (index, scene.RootList.IndexOf(go));
-            index++;
         }
         return (-1, -1);
     }

@@ -17,8 +17,14 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     private readonly List<Transform> _moved = [];
     private readonly HashSet<T> _lifted = new(ReferenceEqualityComparer.Instance);
     private readonly List<T> _block = [];
+    private readonly HashSet<Transform> _onPath = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Transform> _pending = new();
     private List<T> _order = [];
+    private List<T> _nextOrder = [];
+    // The array handed out and the one handed out before it: a new order of the same size is written into the
+    // older one, so moves and re-sorts allocate nothing while a pass may still walk the array it was given.
     private T[] _ordered = [];
+    private T[] _previous = [];
     private bool _resort;
 
     public void Add(T member) => _resort |= _members.Add(member);
@@ -37,20 +43,37 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
         else _moved.Add(transform);
     }
 
-    /// <summary>The members in walk order; the array is replaced, never changed, when the order changes.</summary>
+    /// <summary>
+    /// The members in walk order. When the order changes another array is handed out, so one being walked is
+    /// left as it was; it is written again only at the change after next. <see cref="Version"/> tells orders apart.
+    /// </summary>
     public T[] Ordered
     {
         get
         {
             if (_resort || (_moved.Count > 0 && !TryPlaceMoved()))
             {
-                _order = [.. HierarchyOrder.Sort(_members, loop.Scenes)];
-                _ordered = [.. _order];
+                HierarchyOrder.Sort(_members, loop.Scenes, _nextOrder, _onPath, _pending);
+                Publish();
             }
             _resort = false;
             _moved.Clear();
             return _ordered;
         }
+    }
+
+    /// <summary>Counts the orders handed out: a reader that kept one compares this, not the array.</summary>
+    public int Version { get; private set; }
+
+    // The next order is in _nextOrder: it becomes the order, and its copy the array handed out.
+    private void Publish()
+    {
+        (_order, _nextOrder) = (_nextOrder, _order);
+        var array = _previous.Length == _order.Count ? _previous : new T[_order.Count];
+        _order.CopyTo(array);
+        _previous = _ordered;
+        _ordered = array;
+        Version++;
     }
 
     /// <summary>False when the moves cannot be placed one by one (a member left the loaded scenes).</summary>
@@ -60,7 +83,8 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
         _lifted.Clear();
         foreach (var transform in _moved) CollectMembers(transform, _lifted);
         if (_lifted.Count == 0) return true;
-        var kept = new List<T>(_order.Count);
+        var kept = _nextOrder;
+        kept.Clear();
         foreach (var member in _order)
         {
             if (!_lifted.Contains(member)) kept.Add(member);
@@ -75,8 +99,7 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
             if (_block.Count == 0) continue;
             kept.InsertRange(FirstAfter(kept, _block[0]), _block);
         }
-        _order = kept;
-        _ordered = [.. kept];
+        Publish();
         return true;
     }
 

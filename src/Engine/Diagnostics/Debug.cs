@@ -79,7 +79,7 @@ public static class Debug
         {
             lock (Gate)
             {
-                sink.WriteLine(ConsoleLine(DateTime.Now, type, message));
+                WriteConsoleLine(sink, DateTime.Now, type, message);
             }
         }
         // with nobody listening, an entry the console leaves out costs no more than this test
@@ -91,14 +91,52 @@ public static class Debug
         // the logging flow's loop runs the main thread; before any loop exists, every thread counts as main
         var dispatcher = EngineLoop.Existing?.Dispatcher;
         if (dispatcher == null || dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
-        else dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
+        else PostToMain(dispatcher, entry);
     }
+
+    // Apart from Write: a closure over the entry there would be made on every call, also for entries nobody gets.
+    private static void PostToMain(MainThreadDispatcher dispatcher, LogEntry entry) =>
+        dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
 
     /// <summary>A line of the console output: the local time to the millisecond, the level, the message.</summary>
     public static string ConsoleLine(DateTime time, LogType type, string message) =>
-        time.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " [" + LevelName(type) + "] " + message;
+        time.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture) + " [" + LevelName(type) + "] " + message;
 
-    private static string LevelName(LogType type) => type == LogType.Log ? "Info" : type.ToString();
+    private const string TimeFormat = "HH:mm:ss.fff";
+    private static char[] _lineBuffer = new char[256];
+
+    /// <summary>
+    /// Writes <see cref="ConsoleLine"/>'s text from a kept buffer, so a line shown costs the console no string of
+    /// its own; called under <see cref="Gate"/>.
+    /// </summary>
+    private static void WriteConsoleLine(TextWriter sink, DateTime time, LogType type, string message)
+    {
+        var level = LevelName(type);
+        var length = TimeFormat.Length + 2 + level.Length + 2 + message.Length;
+        if (_lineBuffer.Length < length) _lineBuffer = new char[Math.Max(length, _lineBuffer.Length * 2)];
+        var line = _lineBuffer.AsSpan();
+        time.TryFormat(line, out var used, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        line[used++] = ' ';
+        line[used++] = '[';
+        level.CopyTo(line[used..]);
+        used += level.Length;
+        line[used++] = ']';
+        line[used++] = ' ';
+        message.CopyTo(line[used..]);
+        used += message.Length;
+        sink.WriteLine(line[..used]);
+    }
+
+    private static string LevelName(LogType type) => type switch
+    {
+        LogType.Log => "Info",
+        LogType.Error => "Error",
+        LogType.Assert => "Assert",
+        LogType.Warning => "Warning",
+        LogType.Exception => "Exception",
+        LogType.Debug => "Debug",
+        _ => type.ToString(),
+    };
 
     private static bool Passes(LogType type) => type == LogType.Exception || Severity(type) <= Severity(FilterLogType);
 

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 internal sealed class CameraOrder(HierarchyOrderedSet<Camera> cameras)
 {
-    private Camera[] _sortedFrom = [];
+    private int _sortedFrom = -1;
     private Camera[] _drawing = [];
     private float[] _depths = [];
     private Camera? _main;
@@ -20,11 +20,11 @@ internal sealed class CameraOrder(HierarchyOrderedSet<Camera> cameras)
         get
         {
             var ordered = cameras.Ordered;
-            if (!ReferenceEquals(ordered, _sortedFrom) || DepthsMoved())
+            if (cameras.Version != _sortedFrom || DepthsMoved())
             {
                 _drawing = ordered.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
                 _depths = _drawing.Select(c => c.Depth).ToArray();
-                _sortedFrom = ordered;
+                _sortedFrom = cameras.Version;
             }
             return _drawing;
         }

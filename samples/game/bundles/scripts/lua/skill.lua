@@ -1,6 +1,7 @@
 -- The hero's first skill, cast with the 1 key (KeyCode.Alpha1): the hero turns to the elder when he stands
 -- within reach, a ground warning shows the hit area from the hero toward him, the hero swings its attack clip, and at the hit a spark and a ring burst there through the
--- effect loaders while a damage number rises over the spot and fades. Everything it made is released again.
+-- effect loaders while a damage number rises over the spot and fades. Everything it made is released again. The
+-- effects and a damage text are loaded while the map loads and wait in their pools, so a cast loads nothing.
 local skill = {}
 
 local Vector3 = System.Numerics.Vector3
@@ -28,6 +29,7 @@ local cast -- the cast under way, nil between casts
 local casts = 0
 local live = {} -- effects, the warning and texts made and not yet released, each going at its until_frame
 local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
+local spare_texts = {} -- damage texts made before and hidden, each shown again instead of loading another
 
 local function live_count()
     return counts.spawned - counts.released
@@ -61,9 +63,16 @@ local function register_loaders()
     end
 end
 
+-- a damage text is hidden and kept for the next number
+local function put_text_aside(text)
+    if LuaHelper.IsNull(text) then return end
+    text:SetActive(false)
+    spare_texts[#spare_texts + 1] = text
+end
+
 local function release(entry)
     if entry.kind == 'text' then
-        if not LuaHelper.IsNull(entry.obj) then Res.ResourceManager.DestroyGameObject(entry.obj) end
+        put_text_aside(entry.obj)
         Util.Log(string.format('[skill] damage text %d released', entry.damage))
         return
     end
@@ -128,28 +137,72 @@ local function place_text(entry)
     entry.label_text.Color = Engine.Color(1, 0.85, 0.25, alpha)
 end
 
-local function show_damage(over, damage)
-    local owner = cast
+local function load_text(on_loaded)
     LuaHelper.LoadGameObject(FLYTEXT, function(text)
         if LuaHelper.IsNull(text) then
             Util.LogError('[skill] the damage text ' .. FLYTEXT .. ' did not load')
             return
         end
-        local entry = { obj = text, kind = 'text', damage = damage, over = over }
+        on_loaded(text)
+    end)
+end
+
+local function show_text(text, over, damage)
+    local entry = { obj = text, kind = 'text', damage = damage, over = over }
+    local label = text.Transform:Find('Txt_Damage').GameObject
+    entry.label = LuaHelper.GetComponent(label, 'RectTransform')
+    entry.label_text = LuaHelper.GetComponent(label, 'Text')
+    entry.label_text.Value = tostring(damage)
+    entry.from_frame = cast.frame
+    entry.until_frame = cast.frame + TEXT_LIFE
+    place_text(entry)
+    text:SetActive(true)
+    live[#live + 1] = entry
+    Util.Log(string.format('[skill] damage text %d shown over %.1f %.1f %.1f', damage, over.X, over.Y, over.Z))
+end
+
+local function show_damage(over, damage)
+    local spare = table.remove(spare_texts)
+    while spare and LuaHelper.IsNull(spare) do spare = table.remove(spare_texts) end
+    if spare then
+        show_text(spare, over, damage)
+        return
+    end
+    local owner = cast
+    load_text(function(text)
         if owner ~= cast then
-            release(entry)
+            put_text_aside(text)
             return
         end
-        local label = text.Transform:Find('Txt_Damage').GameObject
-        entry.label = LuaHelper.GetComponent(label, 'RectTransform')
-        entry.label_text = LuaHelper.GetComponent(label, 'Text')
-        entry.label_text.Value = tostring(damage)
-        entry.from_frame = cast.frame
-        entry.until_frame = cast.frame + TEXT_LIFE
-        place_text(entry)
-        live[#live + 1] = entry
-        Util.Log(string.format('[skill] damage text %d shown over %.1f %.1f %.1f', damage, over.X, over.Y, over.Z))
+        show_text(text, over, damage)
     end)
+end
+
+-- what the first cast needs, made now: each effect goes into the pool at once, the damage text waits hidden
+local function load_ahead()
+    local waiting = 1
+    local function one_done()
+        waiting = waiting - 1
+        if waiting == 0 then Util.Log('[skill] effects and the damage text loaded ahead of the first cast') end
+    end
+    for name in pairs(EFFECTS) do
+        waiting = waiting + 1
+        Res.ResourceManager.LoadGameObject(name, function(effect)
+            if LuaHelper.IsNull(effect) then
+                Util.LogError('[skill] the effect ' .. name .. ' did not load')
+                return
+            end
+            Res.ResourceManager.DestroyGameObject(effect)
+            returned[effect] = true
+            one_done()
+        end, nil)
+    end
+    waiting = waiting + 1
+    load_text(function(text)
+        put_text_aside(text)
+        one_done()
+    end)
+    one_done() -- every load is asked for; one that answered at once did not end the count early
 end
 
 -- the character the cast aims at: the elder, when he stands within range
@@ -201,6 +254,7 @@ end
 
 function skill.start(world)
     register_loaders()
+    load_ahead()
     Util.Log('[skill] ready on key 1')
 end
 
@@ -232,6 +286,10 @@ function skill.stop(world)
     for _, entry in ipairs(live) do release(entry) end
     live = {}
     cast = nil
+    for _, text in ipairs(spare_texts) do
+        if not LuaHelper.IsNull(text) then Res.ResourceManager.DestroyGameObject(text) end
+    end
+    spare_texts = {}
 end
 
 return skill

@@ -1,0 +1,125 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>
+/// The registries' orders after hierarchy changes: worked out again in kept storage, so a frame after an object
+/// moved, or a renderer joined or left, allocates nothing; an order handed out stays as it was while it is walked.
+/// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class RenderRegistryReuseTests : IDisposable
+{
+    private readonly EngineLoop _loop = new();
+    private readonly Material _material = new(Shader.Find(BuiltinShaders.UnlitColor)!) { Name = "plain" };
+    private readonly List<GameObject> _objects = [];
+
+    public RenderRegistryReuseTests()
+    {
+        Graphics.UseBackend(new NullRenderBackend(640, 360));
+        for (var i = 0; i < 300; i++)
+        {
+            var go = new GameObject("o" + i);
+            if (i >= 3) go.Transform.SetParent(_objects[i - 1 - i % 3].Transform, false);
+            if (i % 2 == 0)
+            {
+                go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+                go.AddComponent<MeshRenderer>().SharedMaterial = _material;
+            }
+            _objects.Add(go);
+        }
+    }
+
+    public void Dispose() => Graphics.UseBackend(new NullRenderBackend());
+
+    public enum Change { Reparent, SiblingMove, RendererLeavesAndJoins, TwoObjectsMove }
+
+    private void Apply(Change change, int step)
+    {
+        var moved = _objects[250].Transform;
+        switch (change)
+        {
+            case Change.Reparent:
+                moved.SetParent(_objects[step % 2 == 0 ? 10 : 20].Transform, false);
+                break;
+            case Change.SiblingMove:
+                moved.SetSiblingIndex(moved.GetSiblingIndex() == 0 ? 1 : 0);
+                break;
+            case Change.RendererLeavesAndJoins:
+                _objects[100].SetActive(step % 2 != 0);
+                break;
+            case Change.TwoObjectsMove:
+                moved.SetParent(_objects[step % 2 == 0 ? 10 : 20].Transform, false);
+                _objects[40].Transform.SetParent(_objects[step % 2 == 0 ? 30 : 50].Transform, false);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Change.Reparent)]
+    [InlineData(Change.SiblingMove)]
+    [InlineData(Change.RendererLeavesAndJoins)]
+    [InlineData(Change.TwoObjectsMove)]
+    public void The_order_after_a_change_is_the_walks_and_working_it_out_allocates_nothing(Change change)
+    {
+        var walk = 0;
+        for (; walk < 4; walk++)
+        {
+            Apply(change, walk);
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+        }
+        var fewest = long.MaxValue;
+        // the least of three passes: what the runtime does once on this thread does not count, an order that allocates
+        // does; only the order's reads are counted, the change itself is the hierarchy's
+        for (var pass = 0; pass < 3; pass++)
+        {
+            long reading = 0;
+            for (var i = 0; i < 10; i++)
+            {
+                Apply(change, walk++);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                _ = _loop.Renderers.Ordered;
+                reading += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            fewest = System.Math.Min(fewest, reading);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+    }
+
+    // A pass that walks an order while the hierarchy changes under it goes on with the order it was given.
+    [Fact]
+    public void An_order_handed_out_is_left_as_it_was_by_the_next_change()
+    {
+        var given = _loop.Renderers.Ordered;
+        var copy = given.ToArray();
+        var version = _loop.Renderers.Version;
+
+        _objects[4].Transform.SetParent(null, false);
+        var next = _loop.Renderers.Ordered;
+
+        Assert.NotSame(given, next);
+        Assert.Equal(copy, given);
+        Assert.NotEqual(copy, next);
+        Assert.NotEqual(version, _loop.Renderers.Version);
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), next);
+    }
+
+    // Two orders handed out between two looks at the cameras: the drawing order still sees the change, though the
+    // array it was sorted from is handed out again.
+    [Fact]
+    public void The_drawing_order_follows_cameras_that_change_twice_between_frames()
+    {
+        var a = new GameObject("a").AddComponent<Camera>();
+        var b = new GameObject("b").AddComponent<Camera>();
+        var c = new GameObject("c").AddComponent<Camera>();
+        Assert.Equal([a, b, c], _loop.CameraOrder.Drawing);
+
+        c.Transform.SetAsFirstSibling();
+        _ = _loop.Cameras.Ordered;
+        b.Transform.SetAsFirstSibling();
+        _ = _loop.Cameras.Ordered;
+
+        Assert.Equal([b, c, a], _loop.CameraOrder.Drawing);
+    }
+}
