@@ -201,9 +201,8 @@ public struct LuaContext
 
     public T? CheckObject<T>(int index) where T : class
     {
-        var type = TypeAt(index);
-        if (type is LuaType.Nil or LuaType.None) return null;
-        if (type == LuaType.UserData && State.Objects.Get(_l, index) is T value) return value;
+        if (State.Objects.GetObject<T>(_l, index) is { } value) return value;
+        if (TypeAt(index) is LuaType.Nil or LuaType.None) return null;
         throw Bad(index, typeof(T).Name);
     }
 
@@ -245,7 +244,7 @@ public struct LuaContext
     /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
     public T CheckSelf<T>() where T : class
     {
-        if (State.Objects.Get(_l, 1) is T value) return value;
+        if (State.Objects.GetObject<T>(_l, 1) is { } value) return value;
         throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
     }
 

@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
 using KeraLua;
 using Native = KeraLua.Lua;
 
 namespace Engine.Lua;
 
 /// <summary>
-/// Maps each C# object to one userdata. The userdata holds only an id; the id maps to the object here, and the
+/// Maps each C# object to one userdata. The userdata holds only its <see cref="BlockHeader"/> with an id; the id maps to the object here, and the
 /// runtime's weak <c>objects</c> table maps it back to the userdata while the scripts hold it. Value types get a
 /// fresh userdata (a copy) on every push: one without references holds the value itself (<see cref="InlineValue"/>),
 /// any other a boxed copy here.
@@ -51,8 +50,8 @@ internal sealed class ObjectCache
             lua.Pop(2);
         }
         int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
-        var block = lua.NewUserData(sizeof(int));
-        Marshal.WriteInt32(block, id);
+        var block = lua.NewUserData(BlockHeader.Size);
+        BlockHeader.Write(block, id);
         _state.Classes.PushMetatable(lua, value.GetType());
         lua.SetMetaTable(-2);
         _state.PushRuntimeField(lua, LuaState.ObjectsField);
@@ -81,6 +80,15 @@ internal sealed class ObjectCache
         if (!TryGetBlock(l, index, out int id, out var block)) return null;
         if (id < 0) return InlineValue.OfTag(id)?.Box(block);
         if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return null;
+        return value is IDestroyable { IsDestroyed: true } ? null : value;
+    }
+
+    /// <summary>The live <typeparamref name="T"/> of one of our userdata at the index, else null: the check of an instance member's target.</summary>
+    public T? GetObject<T>(IntPtr l, int index) where T : class
+    {
+        if (!TryGetBlock(l, index, out int id, out var block)) return null;
+        if (id < 0) return InlineValue.OfTag(id)?.Box(block) as T;
+        if ((uint)id >= (uint)_objects.Length || _objects[id] is not T value) return null;
         return value is IDestroyable { IsDestroyed: true } ? null : value;
     }
 
@@ -126,26 +134,14 @@ internal sealed class ObjectCache
     private IntPtr NewBlock(IntPtr l, InlineValue inline, Type type)
     {
         var block = LuaFastCalls.NewUserData(l, (nuint)inline.BlockSize, 0);
-        Marshal.WriteInt32(block, inline.Tag);
+        BlockHeader.Write(block, inline.Tag);
         _state.Classes.PushMetatable(l, type);
         LuaFastCalls.SetMetatable(l, -2);
         return block;
     }
 
-    /// <summary>The block of one of our userdata and its first word: an object id, or the tag of an inline value.</summary>
-    private static bool TryGetBlock(IntPtr l, int index, out int id, out IntPtr block)
-    {
-        id = 0;
-        block = IntPtr.Zero;
-        if (LuaFastCalls.Type(l, index) != (int)LuaType.UserData || LuaFastCalls.GetMetatable(l, index) == 0) return false;
-        // every metatable of ours carries true at [1]
-        bool ours = LuaFastCalls.RawGetI(l, -1, 1) == (int)LuaType.Boolean;
-        LuaFastCalls.SetTop(l, -3);
-        if (!ours) return false;
-        block = LuaFastCalls.ToUserData(l, index);
-        id = Marshal.ReadInt32(block);
-        return true;
-    }
+    private static bool TryGetBlock(IntPtr l, int index, out int id, out IntPtr block) =>
+        BlockHeader.TryRead(l, index, out id, out block);
 
     private void Free(int id)
     {
@@ -163,7 +159,12 @@ internal sealed class ObjectCache
             // lua_close runs every finalizer; the whole cache goes at once after it
             var state = LuaState.Of(l);
             if (state.IsDisposed) return 0;
-            if (TryGetBlock(l, 1, out int id, out _) && id > 0) state.Objects.Free(id);
+            if (TryGetBlock(l, 1, out int id, out var block) && id > 0)
+            {
+                state.Objects.Free(id);
+                // a script can call __gc itself, and a finalised userdata can be reached again: neither may find the id's next owner
+                BlockHeader.Clear(block);
+            }
         }
         catch (Exception e)
         {

@@ -166,7 +166,7 @@ namespace Generators.Lua
                 text.Append(indent).AppendLine(mapping.Push("v"));
                 text.Append(indent).AppendLine("return 1;");
                 getter = "get_" + name;
-                Function(getter, name, text.ToString());
+                Function(getter, name, text.ToString(), native: isStatic);
             }
             if (canSet)
             {
