@@ -128,6 +128,26 @@ public struct LuaContext
         return type == LuaType.UserData && State.Objects.Get(_l, index) is T;
     }
 
+    /// <summary>A number (or numeric string) at the index, tested and read in one call: a numeric overload's test.</summary>
+    public unsafe bool TryNumber(int index, out double value)
+    {
+        int isNumber;
+        value = LuaFastCalls.ToNumberX(_l, index, &isNumber);
+        return isNumber != 0;
+    }
+
+    /// <summary>An integer, or a float with an exact integer value, tested and read in one call.</summary>
+    public unsafe bool TryInteger(int index, out long value)
+    {
+        int isInteger;
+        value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
+        return isInteger != 0;
+    }
+
+    /// <summary>An integer that fits [min, max]: a value outside it leaves the overload to a wider one.</summary>
+    public bool TryInteger(int index, long min, long max, out long value) =>
+        TryInteger(index, out value) && value >= min && value <= max;
+
     /// <summary>A script object holding a <typeparamref name="T"/>, tested without a boxed copy.</summary>
     public bool IsValue<T>(int index) where T : struct => State.Objects.TryGetValue(_l, index, out T _);
 

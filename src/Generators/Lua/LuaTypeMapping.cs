@@ -112,6 +112,21 @@ namespace Generators.Lua
             _ => $"c.IsObject<{Type}>({index})",
         };
 
+        /// <summary>An integer, enumeration or floating-point number: its overload test can be its read.</summary>
+        public bool IsNumeric => _kind is "integer" or "number" or "enum";
+
+        /// <summary>
+        /// The overload test of a numeric parameter that reads the value as it tests, one call into Lua instead
+        /// of two: an integer out of the parameter's range or with a fraction does not match, and the overloads
+        /// after it are tried.
+        /// </summary>
+        public string TestAndRead(string index, string variable) => _kind == "number"
+            ? $"c.TryNumber({index}, out var {variable})"
+            : _range == null ? $"c.TryInteger({index}, out var {variable})" : $"c.TryInteger({index}, {_range}, out var {variable})";
+
+        /// <summary>The argument from the value <see cref="TestAndRead"/> read.</summary>
+        public string FromRead(string variable) => $"({Type}){variable}";
+
         /// <summary>The statement that pushes <paramref name="value"/>.</summary>
         public string Push(string value) => _kind switch
         {

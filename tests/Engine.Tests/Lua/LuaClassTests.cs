@@ -145,6 +145,16 @@ public class LuaClassTests
     [InlineData("return Engine.Tests.Lua.Animal():Describe('x')", "string x")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(Engine.Tests.Lua.Dog('d'))", "animal d")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(3, 4)", "two 3 4")]
+    [InlineData("return Engine.Tests.Lua.Animal():Describe('3')", "string 3")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2)", "int 2")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2.0)", "int 2")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2.5)", "double 2.5")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2^40)", "double 1099511627776")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(1 << 40)", "double 1099511627776")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale('3')", "int 3")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(200)", "byte 200")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(300)", "long 300")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(-1)", "long -1")]
     public void OverloadsAreChosenByCountAndScriptType(string source, string expected)
     {
         using var lua = new BoundState();
@@ -155,11 +165,24 @@ public class LuaClassTests
     [InlineData("Engine.Tests.Lua.Animal():Describe(true)")]
     [InlineData("Engine.Tests.Lua.Animal():Describe(1, 2, 3)")]
     [InlineData("Engine.Tests.Lua.Animal():Describe({})")]
+    [InlineData("Engine.Tests.Lua.Animal():Describe(1.5)")]
     public void NoMatchingOverloadIsAScriptErrorNamingTheMember(string source)
     {
         using var lua = new BoundState();
         var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
         Assert.Contains("No matched override function Describe to call", error.Message);
+    }
+
+    [Theory]
+    [InlineData("Engine.Tests.Lua.Maths.Scale('x')")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(nil)")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(true)")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale()")]
+    public void AValueNoNumericOverloadTakesIsNoMatch(string source)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local x = 1\nreturn " + source));
+        Assert.Contains("chunk:2: No matched override function Scale to call", error.Message);
     }
 
     [Theory]
