@@ -13,9 +13,10 @@ namespace Bench;
 /// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against math.atan), one of three
 /// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
 /// bound object (GetInstanceID against a string's len, both called as methods through their metatables) and a
-/// static that returns a vector (Vector3.Lerp against math.atan). The floor is an empty managed C function called
-/// as Atan2 is: what entering managed code from a script costs before any member does its work. Every figure is
-/// per call; 1,000 calls a loop.
+/// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
+/// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
+/// any member does its work (a method call enters twice, its class's __index and the method). Every figure is per
+/// call; 1,000 calls a loop.
 /// </summary>
 [MemoryDiagnoser]
 [ThreadAllocatedColumn(calls: 20)]
@@ -36,6 +37,10 @@ public unsafe partial class LuaMemberBenchmarks
         function bound_overloaded() local max = Mathf.Max for i = 1, 1000 do max(i, 3) end end
         function native_instance() local s = "bench" for i = 1, 1000 do s:len() end end
         function bound_instance() local o = go for i = 1, 1000 do o:GetInstanceID() end end
+        -- the floor of a method call: the empty function put among the bound object's own members
+        local _, members = debug.getupvalue(getmetatable(go).__index, 1)
+        members.Empty = empty
+        function empty_method() local o = go for i = 1, 1000 do o:Empty() end end
         function empty_two() local f = empty for i = 1, 1000 do f(i, 3) end end
         function bound_vector() local lerp, a, b = Vector3.Lerp, from, to for i = 1, 1000 do lerp(a, b, 0.5) end end
         """;
@@ -54,7 +59,7 @@ public unsafe partial class LuaMemberBenchmarks
         SetGlobal(_state.Handle, "empty");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
-                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector", "empty_two" })
+                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector", "empty_two", "empty_method" })
             _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
     }
 
@@ -100,6 +105,12 @@ public unsafe partial class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
     public void EmptyManagedFunction() => _loops["empty_two"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void NativeStringLenForFloor() => _loops["native_instance"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void EmptyManagedMethod() => _loops["empty_method"].Call();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Empty(IntPtr l) => 0;

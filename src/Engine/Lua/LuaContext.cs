@@ -221,7 +221,7 @@ public struct LuaContext
 
     public T? CheckObject<T>(int index) where T : class
     {
-        if (State.Objects.GetObject<T>(_l, index) is { } value) return value;
+        if (State.Objects.Get(_l, index) is T value) return value;
         if (TypeAt(index) is LuaType.Nil or LuaType.None) return null;
         throw Bad(index, typeof(T).Name);
     }
@@ -261,12 +261,14 @@ public struct LuaContext
     public T CheckValue<T>(int index) where T : struct =>
         State.Objects.TryGetValue(_l, index, out T value) ? value : throw Bad(index, typeof(T).Name);
 
-    /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
-    public T CheckSelf<T>() where T : class
-    {
-        if (State.Objects.GetObject<T>(_l, 1) is { } value) return value;
-        throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
-    }
+    /// <summary>
+    /// The target of an instance member: the live object at position 1, of whatever class. The member casts it to
+    /// its own class in its own code, where the cast is one compare for a sealed class, not a generic lookup.
+    /// </summary>
+    public object? Self() => State.Objects.Get(_l, 1);
+
+    /// <summary>The failure of an instance member whose target is not a live <paramref name="type"/>.</summary>
+    public LuaException NotSelf(Type type) => new($"expect a live {type.FullName} at position 1, got {Describe(1)}");
 
     public T CheckSelfValue<T>() where T : struct =>
         State.Objects.TryGetValue(_l, 1, out T value)

@@ -15,7 +15,7 @@ internal sealed class ObjectCache
 
     private readonly LuaState _state;
     // by id: a slot read on every call of an instance member; ids of collected userdata are used again
-    private object?[] _objects = new object?[256];
+    private Entry[] _objects = new Entry[256];
     private readonly Stack<int> _freeIds = new();
     private int _count;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -59,7 +59,7 @@ internal sealed class ObjectCache
         lua.RawSetInteger(-2, id);
         lua.Pop(1);
         if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
-        _objects[id] = value;
+        _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
     }
@@ -79,17 +79,9 @@ internal sealed class ObjectCache
     {
         if (!TryGetBlock(l, index, out int id, out var block)) return null;
         if (id < 0) return InlineValue.OfTag(id)?.Box(block);
-        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return null;
-        return value is IDestroyable { IsDestroyed: true } ? null : value;
-    }
-
-    /// <summary>The live <typeparamref name="T"/> of one of our userdata at the index, else null: the check of an instance member's target.</summary>
-    public T? GetObject<T>(IntPtr l, int index) where T : class
-    {
-        if (!TryGetBlock(l, index, out int id, out var block)) return null;
-        if (id < 0) return InlineValue.OfTag(id)?.Box(block) as T;
-        if ((uint)id >= (uint)_objects.Length || _objects[id] is not T value) return null;
-        return value is IDestroyable { IsDestroyed: true } ? null : value;
+        if ((uint)id >= (uint)_objects.Length) return null;
+        ref var entry = ref _objects[id];
+        return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
     }
 
     /// <summary>The value of a <typeparamref name="T"/> at the index: an inline one is copied out, without boxing.</summary>
@@ -102,7 +94,7 @@ internal sealed class ObjectCache
                 value = InlineValue<T>.Read(block);
                 return true;
             }
-            if ((uint)id < (uint)_objects.Length && _objects[id] is T typed)
+            if ((uint)id < (uint)_objects.Length && _objects[id].Value is T typed)
             {
                 value = typed;
                 return true;
@@ -120,7 +112,7 @@ internal sealed class ObjectCache
         {
             if (InlineValue<T>.Instance is { } inline && id == inline.Tag) InlineValue<T>.Write(block, value);
         }
-        else if ((uint)id < (uint)_objects.Length && _objects[id] != null && value is not null) _objects[id] = value;
+        else if ((uint)id < (uint)_objects.Length && _objects[id].Value != null && value is not null) _objects[id] = new Entry(value);
     }
 
     public void Clear()
@@ -145,8 +137,8 @@ internal sealed class ObjectCache
 
     private void Free(int id)
     {
-        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return;
-        _objects[id] = null;
+        if ((uint)id >= (uint)_objects.Length || _objects[id].Value is not { } value) return;
+        _objects[id] = default;
         _count--;
         _freeIds.Push(id);
         if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
@@ -172,5 +164,12 @@ internal sealed class ObjectCache
             Debug.LogException(e);
         }
         return 0;
+    }
+
+    // the destroyable view is kept apart so that the check on every call is no type test
+    private readonly struct Entry(object value)
+    {
+        public readonly object? Value = value;
+        public readonly IDestroyable? Destroyable = value as IDestroyable;
     }
 }

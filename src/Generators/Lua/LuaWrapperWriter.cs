@@ -181,6 +181,6 @@ namespace Generators.Lua
 
         private string Self() => IsValueType
             ? $"var self = c.CheckSelfValue<{_typeName}>();"
-            : $"var self = c.CheckSelf<{_typeName}>();";
+            : $"var self = c.Self() as {_typeName} ?? throw c.NotSelf(typeof({_typeName}));";
     }
 }
