@@ -136,17 +136,25 @@ public struct LuaContext
         return isNumber != 0;
     }
 
-    /// <summary>An integer, or a float with an exact integer value, tested and read in one call.</summary>
+    /// <summary>
+    /// An integer, or a float with an exact integer value, tested and read in one call on the common path. False
+    /// only for a value that is no number: a number with a fraction is the bad argument it is with one overload.
+    /// </summary>
     public unsafe bool TryInteger(int index, out long value)
     {
         int isInteger;
         value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
-        return isInteger != 0;
+        if (isInteger != 0) return true;
+        if (TypeAt(index) == LuaType.Number) throw NoInteger(index);
+        return false;
     }
 
-    /// <summary>An integer that fits [min, max]: a value outside it leaves the overload to a wider one.</summary>
-    public bool TryInteger(int index, long min, long max, out long value) =>
-        TryInteger(index, out value) && value >= min && value <= max;
+    /// <summary>An integer for a narrower parameter: a number outside [min, max] is refused rather than wrapped.</summary>
+    public bool TryInteger(int index, long min, long max, out long value)
+    {
+        if (!TryInteger(index, out value)) return false;
+        return value >= min && value <= max ? true : throw OutOfRange(index, value, min, max);
+    }
 
     /// <summary>A script object holding a <typeparamref name="T"/>, tested without a boxed copy.</summary>
     public bool IsValue<T>(int index) where T : struct => State.Objects.TryGetValue(_l, index, out T _);
@@ -164,17 +172,22 @@ public struct LuaContext
         long value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
         if (isInteger != 0) return value;
         if (TypeAt(index) != LuaType.Number) throw Bad(index, "number");
-        throw new LuaException($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
+        throw NoInteger(index);
     }
 
     /// <summary>An integer for a narrower parameter: a value outside [min, max] is refused rather than wrapped.</summary>
     public long CheckInteger(int index, long min, long max)
     {
         long value = CheckInteger(index);
-        if (value < min || value > max)
-            throw new LuaException($"bad argument #{index} (integer {value} out of range {min} to {max})");
+        if (value < min || value > max) throw OutOfRange(index, value, min, max);
         return value;
     }
+
+    private LuaException NoInteger(int index) =>
+        new($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
+
+    private static LuaException OutOfRange(int index, long value, long min, long max) =>
+        new($"bad argument #{index} (integer {value} out of range {min} to {max})");
 
     public unsafe double CheckNumber(int index)
     {

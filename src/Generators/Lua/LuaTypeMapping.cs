@@ -117,8 +117,9 @@ namespace Generators.Lua
 
         /// <summary>
         /// The overload test of a numeric parameter that reads the value as it tests, one call into Lua instead
-        /// of two: an integer out of the parameter's range or with a fraction does not match, and the overloads
-        /// after it are tried.
+        /// of two. Only a value that is no number fails it: a number with a fraction or out of the parameter's
+        /// range is a bad argument, as with one overload, never a reason to pick another (a writer overloaded by
+        /// width must not change the width by the value).
         /// </summary>
         public string TestAndRead(string index, string variable) => _kind == "number"
             ? $"c.TryNumber({index}, out var {variable})"

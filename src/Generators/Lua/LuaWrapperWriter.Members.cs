@@ -36,8 +36,7 @@ namespace Generators.Lua
         /// <summary>
         /// One overload is called straight; several are picked by the argument count first, then by the script
         /// types of the arguments among the overloads of that count, first match wins. A numeric parameter's test
-        /// reads it too, so an integer with a fraction or out of the parameter's range leaves the call to a later
-        /// overload; where every overload of a count takes a number at a position, that read is the whole test.
+        /// reads it too; where every overload of a count takes a number at a position, that read is the whole test.
         /// </summary>
         private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs)
         {

@@ -140,7 +140,7 @@ public static class Maths
 
     public static int NonNegative(int a) => a >= 0 ? a : throw new ArgumentOutOfRangeException(nameof(a), "negative");
 
-    // numeric overloads, the narrower first: what it cannot take goes to the wider one
+    // numeric overloads, the narrower first: the first one that takes a number decides
     public static string Scale(int value) => "int " + value;
 
     public static string Scale(double value) => "double " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -148,13 +148,9 @@ public class LuaClassTests
     [InlineData("return Engine.Tests.Lua.Animal():Describe('3')", "string 3")]
     [InlineData("return Engine.Tests.Lua.Maths.Scale(2)", "int 2")]
     [InlineData("return Engine.Tests.Lua.Maths.Scale(2.0)", "int 2")]
-    [InlineData("return Engine.Tests.Lua.Maths.Scale(2.5)", "double 2.5")]
-    [InlineData("return Engine.Tests.Lua.Maths.Scale(2^40)", "double 1099511627776")]
-    [InlineData("return Engine.Tests.Lua.Maths.Scale(1 << 40)", "double 1099511627776")]
     [InlineData("return Engine.Tests.Lua.Maths.Scale('3')", "int 3")]
     [InlineData("return Engine.Tests.Lua.Maths.Fit(200)", "byte 200")]
-    [InlineData("return Engine.Tests.Lua.Maths.Fit(300)", "long 300")]
-    [InlineData("return Engine.Tests.Lua.Maths.Fit(-1)", "long -1")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(' 0x10 ')", "byte 16")]
     public void OverloadsAreChosenByCountAndScriptType(string source, string expected)
     {
         using var lua = new BoundState();
@@ -165,7 +161,6 @@ public class LuaClassTests
     [InlineData("Engine.Tests.Lua.Animal():Describe(true)")]
     [InlineData("Engine.Tests.Lua.Animal():Describe(1, 2, 3)")]
     [InlineData("Engine.Tests.Lua.Animal():Describe({})")]
-    [InlineData("Engine.Tests.Lua.Animal():Describe(1.5)")]
     public void NoMatchingOverloadIsAScriptErrorNamingTheMember(string source)
     {
         using var lua = new BoundState();
@@ -183,6 +178,21 @@ public class LuaClassTests
         using var lua = new BoundState();
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local x = 1\nreturn " + source));
         Assert.Contains("chunk:2: No matched override function Scale to call", error.Message);
+    }
+
+    // the first overload that takes a number decides: a value it cannot take is its bad argument, never a reason
+    // to pick a wider one (a writer overloaded by width would write another width for a larger value)
+    [Theory]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(2.5)", "bad argument #1 to 'Scale' (number 2.5 has no integer representation)")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(2^40)", "bad argument #1 to 'Scale' (integer 1099511627776 out of range -2147483648 to 2147483647)")]
+    [InlineData("Engine.Tests.Lua.Maths.Fit(300)", "bad argument #1 to 'Fit' (integer 300 out of range 0 to 255)")]
+    [InlineData("Engine.Tests.Lua.Maths.Fit(-1)", "bad argument #1 to 'Fit' (integer -1 out of range 0 to 255)")]
+    [InlineData("Engine.Tests.Lua.Animal():Describe(1.5)", "bad argument #2 to 'Describe' (number 1.5 has no integer representation)")]
+    public void ANumberTheFirstNumericOverloadCannotTakeIsItsBadArgument(string source, string message)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local x = 1\nreturn " + source));
+        Assert.Contains("chunk:2: " + message, error.Message);
     }
 
     [Theory]
