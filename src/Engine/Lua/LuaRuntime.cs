@@ -4,8 +4,8 @@ namespace Engine.Lua;
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
 /// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
-/// functions with no wrapper closure: <c>raiseafter</c> raises their errors from a return hook instead, once the
-/// managed frame is gone.
+/// functions with no wrapper closure, an instance getter managed code that the instances' C <c>__index</c> calls:
+/// <c>raiseafter</c> raises their errors from a return hook instead, once the managed frame is gone.
 /// </summary>
 internal static class LuaRuntime
 {
