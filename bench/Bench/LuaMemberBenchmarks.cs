@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine;
@@ -11,12 +13,16 @@ namespace Bench;
 /// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against math.atan), one of three
 /// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
 /// bound object (GetInstanceID against a string's len, both called as methods through their metatables) and a
-/// static that returns a vector (Vector3.Lerp against math.atan). Every figure is per call; 1,000 calls a loop.
+/// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
+/// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
+/// any member does its work (a method call enters twice, its class's __index and the method). Every figure is per
+/// call; 1,000 calls a loop.
 /// </summary>
 [MemoryDiagnoser]
+[ThreadAllocatedColumn(calls: 20)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class LuaMemberBenchmarks
+public unsafe partial class LuaMemberBenchmarks
 {
     private const int CallsPerLoop = 1000;
     private const string Scripts = """
@@ -31,6 +37,11 @@ public class LuaMemberBenchmarks
         function bound_overloaded() local max = Mathf.Max for i = 1, 1000 do max(i, 3) end end
         function native_instance() local s = "bench" for i = 1, 1000 do s:len() end end
         function bound_instance() local o = go for i = 1, 1000 do o:GetInstanceID() end end
+        -- the floor of a method call: the empty function put among the bound object's own members
+        local _, members = debug.getupvalue(getmetatable(go).__index, 1)
+        members.Empty = empty
+        function empty_method() local o = go for i = 1, 1000 do o:Empty() end end
+        function empty_two() local f = empty for i = 1, 1000 do f(i, 3) end end
         function bound_vector() local lerp, a, b = Vector3.Lerp, from, to for i = 1, 1000 do lerp(a, b, 0.5) end end
         """;
 
@@ -44,9 +55,11 @@ public class LuaMemberBenchmarks
         _loop = new EngineLoop(() => 0d);
         _state = new LuaState();
         foreach (var registration in EngineBindList.GetBindList()) registration(_state.Handle);
+        PushCFunction(_state.Handle, &Empty);
+        SetGlobal(_state.Handle, "empty");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
-                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector" })
+                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector", "empty_two", "empty_method" })
             _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
     }
 
@@ -86,4 +99,27 @@ public class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("VectorResult")]
     public void BoundVector3Lerp() => _loops["bound_vector"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
+    public void NativeAtanForFloor() => _loops["native_two"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
+    public void EmptyManagedFunction() => _loops["empty_two"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void NativeStringLenForFloor() => _loops["native_instance"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void EmptyManagedMethod() => _loops["empty_method"].Call();
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Empty(IntPtr l) => 0;
+
+    private static void PushCFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function) => PushCClosure(l, (IntPtr)function, 0);
+
+    [LibraryImport("lua54", EntryPoint = "lua_pushcclosure"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);
+
+    [LibraryImport("lua54", EntryPoint = "lua_setglobal", StringMarshalling = StringMarshalling.Utf8), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void SetGlobal(IntPtr l, string name);
 }

@@ -8,7 +8,7 @@ namespace Engine.Lua;
 /// its nearest registered base class, else the array and list access when it is one, else of a registered
 /// interface, else a bare one.
 /// </summary>
-internal sealed class ClassRegistry
+internal sealed unsafe class ClassRegistry
 {
     private static readonly LuaFunction ToStringFunction = ObjectToString;
     private static readonly LuaFunction EqualsFunction = ObjectEquals;
@@ -32,6 +32,11 @@ internal sealed class ClassRegistry
         if (FindRegistered(parent) is { } parentRefs) lua.RawGetInteger(LuaState.Registry, parentRefs.Class);
         else lua.PushNil();
         _state.CallRuntime(2, 2);
+        lua.PushString("__index");
+        lua.PushString("members");
+        lua.RawGet(-4);
+        LuaFastCalls.PushClosure(lua.Handle, (IntPtr)MemberIndex.Function, 1);
+        lua.RawSet(-3);
         // values kept in their userdata have nothing to free: without a finaliser the collector drops them at once
         AddMetamethods(lua, -1, collect: InlineValue.For(type) == null);
         int metatable = lua.Ref(LuaRegistry.Index);
@@ -76,8 +81,6 @@ internal sealed class ClassRegistry
         if (_bareMetatable != 0) return _bareMetatable;
         var lua = _state.Native;
         lua.NewTable();
-        lua.PushBoolean(true);
-        lua.RawSetInteger(-2, 1);
         AddMetamethods(lua, -1);
         _bareMetatable = lua.Ref(LuaRegistry.Index);
         return _bareMetatable;

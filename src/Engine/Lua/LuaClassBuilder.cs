@@ -33,9 +33,21 @@ public sealed unsafe class LuaClassBuilder
     public void DirectMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, bool isStatic) =>
         Add(isStatic ? "dsmethod" : "dmethod", name, function, null);
 
-    /// <summary>A property or field: its getter pushes the value alone, its setter nothing; either may be null.</summary>
-    public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
-        Add("prop", name, getter, setter);
+    /// <summary>
+    /// A property or field: its getter pushes the value alone, its setter nothing; either may be null. The getter
+    /// is plain managed code: the instances' <c>__index</c> (<see cref="MemberIndex"/>) calls it.
+    /// </summary>
+    public void Property(string name, delegate*<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    {
+        var lua = _state.Native;
+        _state.PushRuntimeFunction("prop");
+        lua.PushCopy(_class);
+        lua.PushString(name);
+        if (getter == null) LuaFastCalls.PushNil(lua.Handle);
+        else lua.PushInteger(MemberIndex.SlotOf(getter));
+        PushFunction(lua.Handle, setter);
+        _state.CallRuntime(4, 0);
+    }
 
     public void StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
         Add("sprop", name, getter, setter);

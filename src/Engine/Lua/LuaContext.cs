@@ -128,6 +128,34 @@ public struct LuaContext
         return type == LuaType.UserData && State.Objects.Get(_l, index) is T;
     }
 
+    /// <summary>A number (or numeric string) at the index, tested and read in one call: a numeric overload's test.</summary>
+    public unsafe bool TryNumber(int index, out double value)
+    {
+        int isNumber;
+        value = LuaFastCalls.ToNumberX(_l, index, &isNumber);
+        return isNumber != 0;
+    }
+
+    /// <summary>
+    /// An integer, or a float with an exact integer value, tested and read in one call on the common path. False
+    /// only for a value that is no number: a number with a fraction is the bad argument it is with one overload.
+    /// </summary>
+    public unsafe bool TryInteger(int index, out long value)
+    {
+        int isInteger;
+        value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
+        if (isInteger != 0) return true;
+        if (TypeAt(index) == LuaType.Number) throw NoInteger(index);
+        return false;
+    }
+
+    /// <summary>An integer for a narrower parameter: a number outside [min, max] is refused rather than wrapped.</summary>
+    public bool TryInteger(int index, long min, long max, out long value)
+    {
+        if (!TryInteger(index, out value)) return false;
+        return value >= min && value <= max ? true : throw OutOfRange(index, value, min, max);
+    }
+
     /// <summary>A script object holding a <typeparamref name="T"/>, tested without a boxed copy.</summary>
     public bool IsValue<T>(int index) where T : struct => State.Objects.TryGetValue(_l, index, out T _);
 
@@ -144,17 +172,22 @@ public struct LuaContext
         long value = LuaFastCalls.ToIntegerX(_l, index, &isInteger);
         if (isInteger != 0) return value;
         if (TypeAt(index) != LuaType.Number) throw Bad(index, "number");
-        throw new LuaException($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
+        throw NoInteger(index);
     }
 
     /// <summary>An integer for a narrower parameter: a value outside [min, max] is refused rather than wrapped.</summary>
     public long CheckInteger(int index, long min, long max)
     {
         long value = CheckInteger(index);
-        if (value < min || value > max)
-            throw new LuaException($"bad argument #{index} (integer {value} out of range {min} to {max})");
+        if (value < min || value > max) throw OutOfRange(index, value, min, max);
         return value;
     }
+
+    private LuaException NoInteger(int index) =>
+        new($"bad argument #{index} (number {Lua.ToNumber(index).ToString(CultureInfo.InvariantCulture)} has no integer representation)");
+
+    private static LuaException OutOfRange(int index, long value, long min, long max) =>
+        new($"bad argument #{index} (integer {value} out of range {min} to {max})");
 
     public unsafe double CheckNumber(int index)
     {
@@ -201,9 +234,8 @@ public struct LuaContext
 
     public T? CheckObject<T>(int index) where T : class
     {
-        var type = TypeAt(index);
-        if (type is LuaType.Nil or LuaType.None) return null;
-        if (type == LuaType.UserData && State.Objects.Get(_l, index) is T value) return value;
+        if (State.Objects.Get(_l, index) is T value) return value;
+        if (TypeAt(index) is LuaType.Nil or LuaType.None) return null;
         throw Bad(index, typeof(T).Name);
     }
 
@@ -242,12 +274,14 @@ public struct LuaContext
     public T CheckValue<T>(int index) where T : struct =>
         State.Objects.TryGetValue(_l, index, out T value) ? value : throw Bad(index, typeof(T).Name);
 
-    /// <summary>The target of an instance member: a live object of the class at position 1.</summary>
-    public T CheckSelf<T>() where T : class
-    {
-        if (State.Objects.Get(_l, 1) is T value) return value;
-        throw new LuaException($"expect a live {typeof(T).FullName} at position 1, got {Describe(1)}");
-    }
+    /// <summary>
+    /// The target of an instance member: the live object at position 1, of whatever class. The member casts it to
+    /// its own class in its own code, where the cast is one compare for a sealed class, not a generic lookup.
+    /// </summary>
+    public object? Self() => State.Objects.Get(_l, 1);
+
+    /// <summary>The failure of an instance member whose target is not a live <paramref name="type"/>.</summary>
+    public LuaException NotSelf(Type type) => new($"expect a live {type.FullName} at position 1, got {Describe(1)}");
 
     public T CheckSelfValue<T>() where T : struct =>
         State.Objects.TryGetValue(_l, 1, out T value)

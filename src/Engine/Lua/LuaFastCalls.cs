@@ -41,6 +41,10 @@ internal static unsafe partial class LuaFastCalls
     [LibraryImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial int RawGetI(IntPtr l, int index, long key);
 
+    /// <summary>Replaces the key on top with its value in the table at the index, without metamethods; returns the value's type.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial int RawGet(IntPtr l, int index);
+
     [LibraryImport(Library, EntryPoint = "lua_pushnil"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial void PushNil(IntPtr l);
 
@@ -54,6 +58,10 @@ internal static unsafe partial class LuaFastCalls
 
     [LibraryImport(Library, EntryPoint = "lua_touserdata"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     internal static partial IntPtr ToUserData(IntPtr l, int index);
+
+    /// <summary>The length of a string or table, the size of a full userdata; 0 for a light userdata.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawlen"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial ulong RawLen(IntPtr l, int index);
 
     /// <summary>Rotates the slots from the index to the top by n places (lua_remove and lua_insert are made of it).</summary>
     [LibraryImport(Library, EntryPoint = "lua_rotate"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -79,6 +87,12 @@ internal static unsafe partial class LuaFastCalls
 
     /// <summary>Pushes a C function without upvalues (a light value: nothing is allocated).</summary>
     internal static void PushCFunction(IntPtr l, IntPtr function) => PushCClosure(l, function, 0);
+
+    /// <summary>A C closure over the top n values, which it pops; keeps the state switch, since the closure is allocated.</summary>
+    internal static void PushClosure(IntPtr l, IntPtr function, int upvalues) => PushCClosureAllocating(l, function, upvalues);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void PushCClosureAllocating(IntPtr l, IntPtr function, int upvalues);
 
     [LibraryImport(Library, EntryPoint = "lua_pushcclosure"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);

@@ -4,8 +4,8 @@ namespace Engine.Lua;
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
 /// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
-/// functions with no wrapper closure: <c>raiseafter</c> raises their errors from a return hook instead, once the
-/// managed frame is gone.
+/// functions with no wrapper closure, an instance getter managed code that the instances' C <c>__index</c> calls:
+/// <c>raiseafter</c> raises their errors from a return hook instead, once the managed frame is gone.
 /// </summary>
 internal static class LuaRuntime
 {
@@ -43,10 +43,10 @@ R.fnrefs = setmetatable({}, { __mode = "k" })
 -- object id -> userdata; weak so that the userdata can be collected and its id freed
 R.objects = setmetatable({}, { __mode = "v" })
 
--- An instance's members are looked up in one table per kind that holds the parents' members too, copied when
--- the class is made (a parent is bound before its children): a call on an object of a deep class costs one
--- lookup, not one per level. A method or getter a class declares hides the parents' method or getter of that
--- name; a setter comes from the nearest class that has one.
+-- An instance's members are looked up in one table that holds the parents' members too, copied when the class
+-- is made (a parent is bound before its children): a call on an object of a deep class costs one lookup, not one
+-- per level. A method or getter a class declares hides the parents' method or getter of that name; a setter comes
+-- from the nearest class that has one. The instances' __index over the members is set by the host (MemberIndex).
 local function inherit(from)
   local copy = {}
   if from ~= nil then for k, v in pairs(from) do copy[k] = v end end
@@ -55,17 +55,9 @@ end
 
 function R.class(name, parent)
   local cls = { name = name, parent = parent, sgetters = {}, ssetters = {},
-    methods = inherit(parent and parent.methods), getters = inherit(parent and parent.getters),
-    setters = inherit(parent and parent.setters) }
-  local methods, getters, setters = cls.methods, cls.getters, cls.setters
-  local mt = { [1] = true, __name = name }
-  mt.__index = function(self, key)
-    local m = methods[key]
-    if m ~= nil then return m end
-    local g = getters[key]
-    if g ~= nil then return g(self) end
-    return nil
-  end
+    members = inherit(parent and parent.members), setters = inherit(parent and parent.setters) }
+  local setters = cls.setters
+  local mt = { __name = name }
   mt.__newindex = function(self, key, value)
     local s = setters[key]
     if s ~= nil then s(self, value) return end
@@ -125,18 +117,12 @@ function R.raiseafter(fn, msg)
 end
 
 -- a method is the C function itself: it pushes its results only and never fails by its results
-function R.dmethod(cls, name, f)
-  cls.methods[name] = f
-  cls.getters[name] = nil
-end
+function R.dmethod(cls, name, f) cls.members[name] = f end
 function R.dsmethod(cls, name, f) rawset(cls.T, name, f) end
 
--- and so are the getters and setters of properties and fields
+-- and so are the setters of properties and fields; an instance getter is its slot in the host's list
 function R.prop(cls, name, get, set)
-  if get then
-    cls.methods[name] = nil
-    cls.getters[name] = get
-  end
+  if get then cls.members[name] = get end
   if set then cls.setters[name] = set end
 end
 function R.sprop(cls, name, get, set)
@@ -147,7 +133,7 @@ end
 function R.ctor(cls, f) cls.smt.__call = f end
 -- arrays and lists: elements by 0-based index, their count as Length, Count and #
 function R.list(index, newindex, len)
-  return { [1] = true, __name = "list", __index = wrapn(index, 1), __newindex = wrapn(newindex, 0), __len = wrapn(len, 1) }
+  return { __name = "list", __index = wrapn(index, 1), __newindex = wrapn(newindex, 0), __len = wrapn(len, 1) }
 end
 
 function R.meta(cls, key, f) cls.mt[key] = f end

@@ -64,8 +64,13 @@ public sealed partial class LuaState : IDisposable
     /// <summary>The state behind a native pointer handed to a C function (the main thread or a coroutine of it).</summary>
     public static LuaState Of(IntPtr luaState)
     {
+        // small enough to be inlined into every bound member: the state is nearly always the last one found
         var last = _lastFound;
-        if (last != null && last.Handle == luaState) return last;
+        return last != null && last.Handle == luaState ? last : Find(luaState);
+    }
+
+    private static LuaState Find(IntPtr luaState)
+    {
         if (!States.TryGetValue(luaState, out var found))
         {
             var main = Native.FromIntPtr(luaState)?.MainThread?.Handle ?? IntPtr.Zero;

@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
 using KeraLua;
 using Native = KeraLua.Lua;
 
 namespace Engine.Lua;
 
 /// <summary>
-/// Maps each C# object to one userdata. The userdata holds only an id; the id maps to the object here, and the
+/// Maps each C# object to one userdata. The userdata holds only its <see cref="BlockHeader"/> with an id; the id maps to the object here, and the
 /// runtime's weak <c>objects</c> table maps it back to the userdata while the scripts hold it. Value types get a
 /// fresh userdata (a copy) on every push: one without references holds the value itself (<see cref="InlineValue"/>),
 /// any other a boxed copy here.
@@ -16,7 +15,7 @@ internal sealed class ObjectCache
 
     private readonly LuaState _state;
     // by id: a slot read on every call of an instance member; ids of collected userdata are used again
-    private object?[] _objects = new object?[256];
+    private Entry[] _objects = new Entry[256];
     private readonly Stack<int> _freeIds = new();
     private int _count;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -51,8 +50,8 @@ internal sealed class ObjectCache
             lua.Pop(2);
         }
         int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
-        var block = lua.NewUserData(sizeof(int));
-        Marshal.WriteInt32(block, id);
+        var block = lua.NewUserData(BlockHeader.Size);
+        BlockHeader.Write(block, id);
         _state.Classes.PushMetatable(lua, value.GetType());
         lua.SetMetaTable(-2);
         _state.PushRuntimeField(lua, LuaState.ObjectsField);
@@ -60,7 +59,7 @@ internal sealed class ObjectCache
         lua.RawSetInteger(-2, id);
         lua.Pop(1);
         if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
-        _objects[id] = value;
+        _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
     }
@@ -80,8 +79,9 @@ internal sealed class ObjectCache
     {
         if (!TryGetBlock(l, index, out int id, out var block)) return null;
         if (id < 0) return InlineValue.OfTag(id)?.Box(block);
-        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return null;
-        return value is IDestroyable { IsDestroyed: true } ? null : value;
+        if ((uint)id >= (uint)_objects.Length) return null;
+        ref var entry = ref _objects[id];
+        return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
     }
 
     /// <summary>The value of a <typeparamref name="T"/> at the index: an inline one is copied out, without boxing.</summary>
@@ -94,7 +94,7 @@ internal sealed class ObjectCache
                 value = InlineValue<T>.Read(block);
                 return true;
             }
-            if ((uint)id < (uint)_objects.Length && _objects[id] is T typed)
+            if ((uint)id < (uint)_objects.Length && _objects[id].Value is T typed)
             {
                 value = typed;
                 return true;
@@ -112,7 +112,7 @@ internal sealed class ObjectCache
         {
             if (InlineValue<T>.Instance is { } inline && id == inline.Tag) InlineValue<T>.Write(block, value);
         }
-        else if ((uint)id < (uint)_objects.Length && _objects[id] != null && value is not null) _objects[id] = value;
+        else if ((uint)id < (uint)_objects.Length && _objects[id].Value != null && value is not null) _objects[id] = new Entry(value);
     }
 
     public void Clear()
@@ -126,31 +126,19 @@ internal sealed class ObjectCache
     private IntPtr NewBlock(IntPtr l, InlineValue inline, Type type)
     {
         var block = LuaFastCalls.NewUserData(l, (nuint)inline.BlockSize, 0);
-        Marshal.WriteInt32(block, inline.Tag);
+        BlockHeader.Write(block, inline.Tag);
         _state.Classes.PushMetatable(l, type);
         LuaFastCalls.SetMetatable(l, -2);
         return block;
     }
 
-    /// <summary>The block of one of our userdata and its first word: an object id, or the tag of an inline value.</summary>
-    private static bool TryGetBlock(IntPtr l, int index, out int id, out IntPtr block)
-    {
-        id = 0;
-        block = IntPtr.Zero;
-        if (LuaFastCalls.Type(l, index) != (int)LuaType.UserData || LuaFastCalls.GetMetatable(l, index) == 0) return false;
-        // every metatable of ours carries true at [1]
-        bool ours = LuaFastCalls.RawGetI(l, -1, 1) == (int)LuaType.Boolean;
-        LuaFastCalls.SetTop(l, -3);
-        if (!ours) return false;
-        block = LuaFastCalls.ToUserData(l, index);
-        id = Marshal.ReadInt32(block);
-        return true;
-    }
+    private static bool TryGetBlock(IntPtr l, int index, out int id, out IntPtr block) =>
+        BlockHeader.TryRead(l, index, out id, out block);
 
     private void Free(int id)
     {
-        if ((uint)id >= (uint)_objects.Length || _objects[id] is not { } value) return;
-        _objects[id] = null;
+        if ((uint)id >= (uint)_objects.Length || _objects[id].Value is not { } value) return;
+        _objects[id] = default;
         _count--;
         _freeIds.Push(id);
         if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
@@ -163,7 +151,12 @@ internal sealed class ObjectCache
             // lua_close runs every finalizer; the whole cache goes at once after it
             var state = LuaState.Of(l);
             if (state.IsDisposed) return 0;
-            if (TryGetBlock(l, 1, out int id, out _) && id > 0) state.Objects.Free(id);
+            if (TryGetBlock(l, 1, out int id, out var block) && id > 0)
+            {
+                state.Objects.Free(id);
+                // a script can call __gc itself, and a finalised userdata can be reached again: neither may find the id's next owner
+                BlockHeader.Clear(block);
+            }
         }
         catch (Exception e)
         {
@@ -171,5 +164,12 @@ internal sealed class ObjectCache
             Debug.LogException(e);
         }
         return 0;
+    }
+
+    // the destroyable view is kept apart so that the check on every call is no type test
+    private readonly struct Entry(object value)
+    {
+        public readonly object? Value = value;
+        public readonly IDestroyable? Destroyable = value as IDestroyable;
     }
 }

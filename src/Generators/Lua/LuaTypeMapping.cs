@@ -113,6 +113,22 @@ namespace Generators.Lua
             _ => $"c.IsObject<{Type}>({index})",
         };
 
+        /// <summary>An integer, enumeration or floating-point number: its overload test can be its read.</summary>
+        public bool IsNumeric => _kind is "integer" or "number" or "enum";
+
+        /// <summary>
+        /// The overload test of a numeric parameter that reads the value as it tests, one call into Lua instead
+        /// of two. Only a value that is no number fails it: a number with a fraction or out of the parameter's
+        /// range is a bad argument, as with one overload, never a reason to pick another (a writer overloaded by
+        /// width must not change the width by the value).
+        /// </summary>
+        public string TestAndRead(string index, string variable) => _kind == "number"
+            ? $"c.TryNumber({index}, out var {variable})"
+            : _range == null ? $"c.TryInteger({index}, out var {variable})" : $"c.TryInteger({index}, {_range}, out var {variable})";
+
+        /// <summary>The argument from the value <see cref="TestAndRead"/> read.</summary>
+        public string FromRead(string variable) => $"({Type}){variable}";
+
         /// <summary>The statement that pushes <paramref name="value"/>.</summary>
         public string Push(string value) => _kind switch
         {

@@ -35,7 +35,8 @@ namespace Generators.Lua
 
         /// <summary>
         /// One overload is called straight; several are picked by the argument count first, then by the script
-        /// types of the arguments among the overloads of that count, first match wins.
+        /// types of the arguments among the overloads of that count, first match wins. A numeric parameter's test
+        /// reads it too; where every overload of a count takes a number at a position, that read is the whole test.
         /// </summary>
         private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs)
         {
@@ -47,23 +48,37 @@ namespace Generators.Lua
             {
                 text.Append("                case ").Append(shape.Key).AppendLine(":");
                 text.AppendLine("                {");
+                var numeric = NumericPositions(shape.ToList(), isStatic ? 1 : 2);
                 bool returns = false;
+                int number = 0;
                 foreach (var variant in shape)
                 {
                     var tests = new List<string>();
+                    var read = new Dictionary<int, string>();
                     int position = isStatic ? 1 : 2;
                     for (int i = 0; i < variant.Count; i++)
                     {
                         if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
-                        tests.Add(variant.Parameters[i].Test((position++).ToString()));
+                        var mapping = variant.Parameters[i];
+                        if (mapping.IsNumeric)
+                        {
+                            // where another overload takes a string here, a numeric string must not pass for a number
+                            string variable = "n" + number + "_" + i;
+                            if (!numeric.Contains(position)) tests.Add(mapping.Test(position.ToString()));
+                            tests.Add(mapping.TestAndRead(position.ToString(), variable));
+                            read[i] = mapping.FromRead(variable);
+                        }
+                        else tests.Add(mapping.Test(position.ToString()));
+                        position++;
                     }
+                    number++;
                     tests.RemoveAll(t => t == "true");
                     string indent = "                    ";
                     if (tests.Count > 0)
                     {
                         text.Append(indent).Append("if (").Append(string.Join(" && ", tests)).AppendLine(")");
                         text.Append(indent).AppendLine("{");
-                        text.Append(Call(variant, isStatic, call, constructs, indent + "    "));
+                        text.Append(Call(variant, isStatic, call, constructs, indent + "    ", read));
                         text.Append(indent).AppendLine("}");
                     }
                     else
@@ -82,12 +97,34 @@ namespace Generators.Lua
             return text.ToString();
         }
 
+        /// <summary>The stack positions at which every overload of one argument count takes a number.</summary>
+        private static HashSet<int> NumericPositions(List<Variant> shape, int first)
+        {
+            HashSet<int>? common = null;
+            foreach (var variant in shape)
+            {
+                var positions = new HashSet<int>();
+                int position = first;
+                for (int i = 0; i < variant.Count; i++)
+                {
+                    if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
+                    if (variant.Parameters[i].IsNumeric) positions.Add(position);
+                    position++;
+                }
+                if (common == null) common = positions;
+                else common.IntersectWith(positions);
+            }
+            return common ?? new HashSet<int>();
+        }
+
         // a reference parameter declared without "?" takes no null: nil for it is the script's mistake
         private static bool TakesNoNull(IParameterSymbol parameter) =>
             !parameter.Type.IsValueType && parameter.NullableAnnotation == NullableAnnotation.NotAnnotated
             && !(parameter.HasExplicitDefaultValue && parameter.ExplicitDefaultValue == null);
 
-        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent)
+        /// <param name="read">Arguments already read by the overload test, by parameter.</param>
+        private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent,
+            Dictionary<int, string>? read = null)
         {
             var text = new StringBuilder();
             if (!isStatic) text.Append(indent).AppendLine(Self());
@@ -103,7 +140,11 @@ namespace Generators.Lua
                     continue;
                 }
                 ReadsFromScript(parameter.Type);
-                text.Append(indent).AppendLine($"var a{i} = {mapping.Read((position++).ToString(), TakesNoNull(parameter))};");
+                string value = read != null && read.TryGetValue(i, out var known)
+                    ? known
+                    : mapping.Read(position.ToString(), TakesNoNull(parameter));
+                position++;
+                text.Append(indent).AppendLine($"var a{i} = {value};");
                 arguments.Add(parameter.RefKind switch
                 {
                     RefKind.Ref => $"ref a{i}",
@@ -166,7 +207,7 @@ namespace Generators.Lua
                 text.Append(indent).AppendLine(mapping.Push("v"));
                 text.Append(indent).AppendLine("return 1;");
                 getter = "get_" + name;
-                Function(getter, name, text.ToString());
+                Function(getter, name, text.ToString(), native: isStatic);
             }
             if (canSet)
             {

@@ -160,10 +160,11 @@ namespace Generators.Lua
         /// raising it once it has returned.
         /// </summary>
         /// <param name="member">The member's script name, for its argument errors.</param>
-        private void Function(string name, string member, string body)
+        /// <param name="native">False for an instance getter: managed code that the instances' __index calls.</param>
+        private void Function(string name, string member, string body, bool native = true)
         {
             _body.AppendLine();
-            _body.Append("    ").AppendLine(CFunction);
+            if (native) _body.Append("    ").AppendLine(CFunction);
             _body.Append("    public static int ").Append(name).AppendLine("(global::System.IntPtr l)");
             _body.AppendLine("    {");
             _body.Append("        var c = new ").Append(Context).AppendLine("(l);");
@@ -180,6 +181,6 @@ namespace Generators.Lua
 
         private string Self() => IsValueType
             ? $"var self = c.CheckSelfValue<{_typeName}>();"
-            : $"var self = c.CheckSelf<{_typeName}>();";
+            : $"var self = c.Self() as {_typeName} ?? throw c.NotSelf(typeof({_typeName}));";
     }
 }

@@ -39,6 +39,36 @@ public class DirectMemberTests
         Assert.Contains(message, error.Message);
     }
 
+    // a light userdata, another library's userdata, a value kept in its own block, a block whose finaliser ran
+    [Theory]
+    [InlineData("local v = 1 local function f() return v end return d.Bark(debug.upvalueid(f, 1), 1)", "Dog")]
+    [InlineData("return d.Bark(io.stdout, 1)", "Dog")]
+    [InlineData("return d.Bark(Engine.Tests.Lua.Spot(1, 2), 1)", "Dog")]
+    [InlineData("return d.Bark(Engine.Tests.Lua.Animal('a'), 1)", "Dog")]
+    [InlineData("getmetatable(d).__gc(d) return d:Bark(1)", "Dog")]
+    [InlineData("getmetatable(d).__gc(d) return d.Name", "Animal")]
+    public void OnlyALiveObjectOfTheClassIsATarget(string source, string expected)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local d = Engine.Tests.Lua.Dog('x')\n" + source));
+        Assert.Contains($"chunk:2: expect a live Engine.Tests.Lua.{expected} at position 1, got userdata", error.Message);
+    }
+
+    [Fact]
+    public void AnIdFreedByAHandCalledFinaliserReachesNeitherItsNextOwnerNorAFreeAgain()
+    {
+        using var lua = new BoundState();
+        lua.Run("""
+            old = Engine.Tests.Lua.Animal('old')
+            getmetatable(old).__gc(old)
+            new = Engine.Tests.Lua.Animal('new')
+            """);
+        Assert.Equal(false, lua.Run("return (pcall(function() return old.Name end))"));
+        // the old block's real finaliser must not free the id the new object took
+        lua.Run("old = nil collectgarbage() collectgarbage()");
+        Assert.Equal("new", lua.Run("return new.Name"));
+    }
+
     [Fact]
     public void PcallAndCoroutinesCatchItAndTheHooksAreAsBefore()
     {

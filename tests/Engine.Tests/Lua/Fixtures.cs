@@ -139,6 +139,15 @@ public static class Maths
     public static long Twice(long a) => a * 2;
 
     public static int NonNegative(int a) => a >= 0 ? a : throw new ArgumentOutOfRangeException(nameof(a), "negative");
+
+    // numeric overloads, the narrower first: the first one that takes a number decides
+    public static string Scale(int value) => "int " + value;
+
+    public static string Scale(double value) => "double " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Fit(byte value) => "byte " + value;
+
+    public static string Fit(long value) => "long " + value;
 }
 
 public class Holder<T>

@@ -145,6 +145,12 @@ public class LuaClassTests
     [InlineData("return Engine.Tests.Lua.Animal():Describe('x')", "string x")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(Engine.Tests.Lua.Dog('d'))", "animal d")]
     [InlineData("return Engine.Tests.Lua.Animal():Describe(3, 4)", "two 3 4")]
+    [InlineData("return Engine.Tests.Lua.Animal():Describe('3')", "string 3")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2)", "int 2")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale(2.0)", "int 2")]
+    [InlineData("return Engine.Tests.Lua.Maths.Scale('3')", "int 3")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(200)", "byte 200")]
+    [InlineData("return Engine.Tests.Lua.Maths.Fit(' 0x10 ')", "byte 16")]
     public void OverloadsAreChosenByCountAndScriptType(string source, string expected)
     {
         using var lua = new BoundState();
@@ -160,6 +166,25 @@ public class LuaClassTests
         using var lua = new BoundState();
         var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
         Assert.Contains("No matched override function Describe to call", error.Message);
+    }
+
+    // a value that is no number matches no numeric overload; a number the first of them cannot take is its bad
+    // argument, never a reason to pick a wider one (a writer overloaded by width would write another width)
+    [Theory]
+    [InlineData("Engine.Tests.Lua.Maths.Scale('x')", "No matched override function Scale to call")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(nil)", "No matched override function Scale to call")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(true)", "No matched override function Scale to call")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale()", "No matched override function Scale to call")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(2.5)", "bad argument #1 to 'Scale' (number 2.5 has no integer representation)")]
+    [InlineData("Engine.Tests.Lua.Maths.Scale(2^40)", "bad argument #1 to 'Scale' (integer 1099511627776 out of range -2147483648 to 2147483647)")]
+    [InlineData("Engine.Tests.Lua.Maths.Fit(300)", "bad argument #1 to 'Fit' (integer 300 out of range 0 to 255)")]
+    [InlineData("Engine.Tests.Lua.Maths.Fit(-1)", "bad argument #1 to 'Fit' (integer -1 out of range 0 to 255)")]
+    [InlineData("Engine.Tests.Lua.Animal():Describe(1.5)", "bad argument #2 to 'Describe' (number 1.5 has no integer representation)")]
+    public void NumericOverloadsRefuseWhatTheirFirstCannotTake(string source, string message)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local x = 1\nreturn " + source));
+        Assert.Contains("chunk:2: " + message, error.Message);
     }
 
     [Theory]
