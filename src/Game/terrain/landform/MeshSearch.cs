@@ -43,7 +43,7 @@ internal sealed class MeshSearch
     private readonly Dictionary<(long, long), float> _rootWalked = [];
     private readonly Dictionary<long, int> _entries = [];
     private int _roots;
-        private NavmeshRings? _rings;
+    private NavmeshRings? _rings;
     private Vector2 _goal;
     private int _goalPolygon;
 
@@ -115,6 +115,8 @@ internal sealed class MeshSearch
         {
             int e = (edge + k) % n;
             Vector2 a = ring[e], b = ring[(e + 1) % n];
+            // Round the convex polygon the rest lies left of the left ray: only a turn there still reaches it.
+            if (!turnLeft && Cross(state.Left - r, a - r) > 0f) break;
             int into = rings.Across[state.Polygon][e];
             if (into < 0) continue;
             int intoEdge = rings.AcrossEdge[state.Polygon][e];
