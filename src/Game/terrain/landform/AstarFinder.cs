@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -18,9 +19,16 @@ public class AstarFinder : IPathFinder
 {
     public const int DefaultMaxExpansions = 65536;
 
-    private readonly Dictionary<int, int> _previous = new();
-    private readonly Dictionary<int, float> _cost = new();
-    private readonly Dictionary<int, Vector3> _entry = new();
+    /// <summary>What the search knows of a node it reached: one record, so that a step looks it up once.</summary>
+    private struct Reached
+    {
+        public float Cost;
+        public Vector3 Entry;
+        public int Previous;
+        public bool HasPrevious;
+    }
+
+    private readonly Dictionary<int, Reached> _reached = new();
     private readonly PriorityQueueSortList<int> _open = new();
     private readonly MeshSearch _mesh = new();
     private bool _onMesh;
@@ -62,9 +70,7 @@ public class AstarFinder : IPathFinder
     /// <summary>Starts a search from the path's source node towards its target node; <see cref="Step"/> runs it.</summary>
     public void Begin(ILandformGraph graph, LandformPath path, float alpha, int mask)
     {
-        _previous.Clear();
-        _cost.Clear();
-        _entry.Clear();
+        _reached.Clear();
         _open.Clear();
         (_graph, _path, _alpha, _mask) = (graph, path, alpha, mask);
         Expanded = 0;
@@ -85,8 +91,7 @@ public class AstarFinder : IPathFinder
     private void BeginOverNodes(LandformPath path)
     {
         _open.Enqueue(path.polySource, 0d);
-        _cost[path.polySource] = 0f;
-        _entry[path.polySource] = path.source;
+        _reached[path.polySource] = new Reached { Cost = 0f, Entry = path.source };
     }
 
     /// <summary>
@@ -122,21 +127,23 @@ public class AstarFinder : IPathFinder
                 break;
             }
             graph.FindNodeNeighbors(current, ref _neighbours, _mask);
-            float costOfCurrent = _cost[current];
+            var known = _reached[current];
+            float costOfCurrent = known.Cost;
             var walked = graph as IWalkedGraph;
-            var at = walked != null ? _entry[current] : default;
+            var at = walked != null ? known.Entry : default;
             foreach (int n in _neighbours)
             {
                 Vector3 entry = default;
                 float step = walked != null ? walked.WalkLinkCost(current, at, n, path.target, out entry)
                     : current == start ? graph.CalculateLinkCost(path.source, n) : graph.CalculateLinkCost(current, n);
                 float g = costOfCurrent + step;
-                if (_cost.TryGetValue(n, out float known) && !(g < known)) continue;
-                _cost[n] = g;
+                ref var next = ref CollectionsMarshal.GetValueRefOrAddDefault(_reached, n, out bool seen);
+                if (seen && !(g < next.Cost)) continue;
+                next.Cost = g;
+                if (walked != null) next.Entry = entry;
+                (next.Previous, next.HasPrevious) = (current, true);
                 float estimate = walked != null ? walked.HeuristicLinkCost(n, entry, path.target) : graph.HeuristicLinkCost(n, path.target);
-                if (walked != null) _entry[n] = entry;
                 _open.Enqueue(n, g + estimate * _alpha);
-                _previous[n] = current;
             }
         }
         _graph = null;
@@ -154,6 +161,18 @@ public class AstarFinder : IPathFinder
             {
                 result = EResult.Failure;
                 return false;
+            }
+            if (Expanded >= MaxExpansions)
+            {
+                // The bound holds for the straight-line search as for the search from node to node.
+                GaveUp = true;
+                Debug.LogWarning($"Path search from {path.polySource} to {path.polyTarget} gave up after {MaxExpansions} expansions.");
+                _graph = null;
+                _path = null;
+                path.nodes ??= new List<GraphNode>();
+                path.nodes.Clear();
+                result = EResult.Failure;
+                return true;
             }
             Steps++;
             Expanded++;
@@ -174,14 +193,14 @@ public class AstarFinder : IPathFinder
     {
         path.nodes ??= new List<GraphNode>();
         path.nodes.Clear();
-        if (!reached || !_previous.ContainsKey(goal)) return EResult.Failure;
+        if (!reached || !_reached.TryGetValue(goal, out var last) || !last.HasPrevious) return EResult.Failure;
         path.nodes.Add(GraphNode.Create(goal));
         int at = goal;
         // A predecessor chain is a tree towards the start; the count bound guards a cycle through the start.
-        while (_previous.TryGetValue(at, out int before) && before != start && path.nodes.Count <= _previous.Count)
+        while (_reached.TryGetValue(at, out var node) && node.HasPrevious && node.Previous != start && path.nodes.Count <= _reached.Count)
         {
-            path.nodes.Add(GraphNode.Create(before));
-            at = before;
+            path.nodes.Add(GraphNode.Create(node.Previous));
+            at = node.Previous;
         }
         path.nodes.Add(GraphNode.Create(start));
         path.nodes.Reverse();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Landform;
 
@@ -15,18 +16,33 @@ internal sealed class MeshSearch
 {
     private const float Flat = 1e-6f;
     private const float Shortest = 1e-4f;
+    private const float Touching = 1e-3f;
 
     private struct State
     {
         public Vector2 Left, Right, Root;
-        public bool LeftIsCorner, RightIsCorner;
-        public float Walked;
-        public int Polygon, Edge, Parent;
+        public bool LeftIsCorner, RightIsCorner, Done;
+        public float Walked, Priority;
+        public int Polygon, Edge, Parent, RootId;
+        /// <summary>The next state of the same root entering the same polygon through the same edge.</summary>
+        public int SameEntry;
+        /// <summary>The first of the pieces this stretch was joined from (see <see cref="Piece"/>), or -1.</summary>
+        public int Pieces;
+    }
+
+    /// <summary>A stretch joined into a longer one, with the state it came from: the way back goes through the piece the walk crosses.</summary>
+    private struct Piece
+    {
+        public Vector2 Left, Right;
+        public int Parent, Next;
     }
 
     private readonly List<State> _states = [];
+    private readonly List<Piece> _pieces = [];
     private readonly PriorityQueue<int, float> _open = new();
     private readonly Dictionary<(long, long), float> _rootWalked = [];
+    private readonly Dictionary<long, int> _entries = [];
+    private int _roots;
     private NavmeshRings? _rings;
     private Vector2 _goal;
     private int _goalPolygon;
@@ -39,8 +55,11 @@ internal sealed class MeshSearch
     public void Begin(NavmeshRings rings, Vector3 source, int sourcePolygon, Vector3 target, int targetPolygon)
     {
         _states.Clear();
+        _pieces.Clear();
         _open.Clear();
         _rootWalked.Clear();
+        _entries.Clear();
+        _roots = 1;
         (_rings, Reached) = (rings, -1);
         _goal = new Vector2(target.X, target.Z);
         _goalPolygon = rings.DenseOf(targetPolygon);
@@ -65,8 +84,15 @@ internal sealed class MeshSearch
     /// <summary>Takes the most promising state and goes on from it; true when it was the goal.</summary>
     public bool ExpandNext()
     {
-        int at = _open.Dequeue();
+        int at;
+        // A stretch queued again after it grew by a join is expanded once, at its lowest priority.
+        do
+        {
+            if (_open.Count == 0) return false;
+            at = _open.Dequeue();
+        } while (_states[at].Done);
         var state = _states[at];
+        CollectionsMarshal.AsSpan(_states)[at].Done = true;
         if (state.Edge < 0)
         {
             Reached = at;
@@ -75,7 +101,7 @@ internal sealed class MeshSearch
         if (state.Polygon == _goalPolygon)
         {
             // Inside the goal's convex polygon the walk goes straight on from where it crosses the stretch.
-            Push(state with { Edge = -1, Parent = at, Walked = state.Walked + Estimate(state, _goal) }, 0f);
+            Push(state with { Edge = -1, Parent = at, Walked = state.Walked + Estimate(state, _goal), Pieces = -1 }, 0f);
             return false;
         }
         var rings = _rings!;
@@ -83,11 +109,14 @@ internal sealed class MeshSearch
         int n = ring.Length, edge = state.Edge;
         Vector2 r = state.Root;
         bool turnRight = state.RightIsCorner && Claims(state, state.Right), turnLeft = state.LeftIsCorner && Claims(state, state.Left);
+        int rightRoot = turnRight ? _roots++ : -1, leftRoot = turnLeft ? _roots++ : -1;
         // The far side from the stretch's right end round to its left end, edge by edge.
         for (int k = 1; k < n; k++)
         {
             int e = (edge + k) % n;
             Vector2 a = ring[e], b = ring[(e + 1) % n];
+            // Round the convex polygon the rest lies left of the left ray: only a turn there still reaches it.
+            if (!turnLeft && Cross(state.Left - r, a - r) > 0f) break;
             int into = rings.Across[state.Polygon][e];
             if (into < 0) continue;
             int intoEdge = rings.AcrossEdge[state.Polygon][e];
@@ -99,12 +128,12 @@ internal sealed class MeshSearch
                     Left = Vector2.Lerp(a, b, u1), Right = Vector2.Lerp(a, b, u0), Root = r, Walked = state.Walked,
                     LeftIsCorner = !cutLeft && rings.OnBoundary[state.Polygon][(e + 1) % n],
                     RightIsCorner = !cutRight && rings.OnBoundary[state.Polygon][e],
-                    Polygon = into, Edge = intoEdge, Parent = at,
+                    Polygon = into, Edge = intoEdge, Parent = at, RootId = state.RootId,
                 });
             }
             // Round a corner: what lies right of the right ray is seen from the right end, left of the left ray from the left end.
-            if (turnRight) Turn(at, state, state.Right, a, b, rightOfRay: true, into, intoEdge, e, n);
-            if (turnLeft) Turn(at, state, state.Left, a, b, rightOfRay: false, into, intoEdge, e, n);
+            if (turnRight) Turn(at, state, state.Right, rightRoot, a, b, rightOfRay: true, into, intoEdge, e, n);
+            if (turnLeft) Turn(at, state, state.Left, leftRoot, a, b, rightOfRay: false, into, intoEdge, e, n);
         }
         return false;
     }
@@ -123,7 +152,7 @@ internal sealed class MeshSearch
         return true;
     }
 
-    private void Turn(int at, in State state, Vector2 corner, Vector2 a, Vector2 b, bool rightOfRay, int into, int intoEdge, int e, int n)
+    private void Turn(int at, in State state, Vector2 corner, int rootId, Vector2 a, Vector2 b, bool rightOfRay, int into, int intoEdge, int e, int n)
     {
         // The part of the far edge beyond the ray from the root through the corner.
         float ca = Cross(corner - state.Root, a - state.Root), cb = Cross(corner - state.Root, b - state.Root);
@@ -142,7 +171,7 @@ internal sealed class MeshSearch
             Left = Vector2.Lerp(a, b, u1), Right = Vector2.Lerp(a, b, u0), Root = corner, Walked = walked,
             LeftIsCorner = u1 >= 1f && rings.OnBoundary[state.Polygon][(e + 1) % n],
             RightIsCorner = u0 <= 0f && rings.OnBoundary[state.Polygon][e],
-            Polygon = into, Edge = intoEdge, Parent = at,
+            Polygon = into, Edge = intoEdge, Parent = at, RootId = rootId,
         });
     }
 
@@ -188,9 +217,56 @@ internal sealed class MeshSearch
 
     private void Push(State state, float? estimate = null)
     {
+        state.Pieces = -1;
+        state.SameEntry = -1;
+        if (state.Edge >= 0 && Join(ref state)) return;
         int index = _states.Count;
+        state.Priority = state.Walked + (estimate ?? Estimate(state, _goal));
         _states.Add(state);
-        _open.Enqueue(index, state.Walked + (estimate ?? Estimate(state, _goal)));
+        _open.Enqueue(index, state.Priority);
+    }
+
+    /// <summary>
+    /// Joins the stretch to a queued one of the same root through the same edge that it continues: what one point
+    /// sees is split at every polygon corner on the way, and the pieces that come together on an edge would
+    /// otherwise be searched apart, each splitting again. False when there is none; the stretch is then chained
+    /// to its entry's for later pieces to find.
+    /// </summary>
+    private bool Join(ref State piece)
+    {
+        long key = ((long)piece.RootId << 32) | ((long)piece.Polygon << 12) | (uint)piece.Edge;
+        var states = CollectionsMarshal.AsSpan(_states);
+        ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out bool known);
+        if (known)
+        {
+            for (int i = head; i >= 0; i = states[i].SameEntry)
+            {
+                ref var queued = ref states[i];
+                if (queued.Done) continue;
+                bool before = Vector2.DistanceSquared(queued.Right, piece.Left) < Touching * Touching;
+                if (!before && Vector2.DistanceSquared(queued.Left, piece.Right) >= Touching * Touching) continue;
+                if (queued.Pieces < 0) queued.Pieces = AddPiece(queued.Left, queued.Right, queued.Parent, -1);
+                queued.Pieces = AddPiece(piece.Left, piece.Right, piece.Parent, queued.Pieces);
+                if (before) (queued.Right, queued.RightIsCorner) = (piece.Right, piece.RightIsCorner);
+                else (queued.Left, queued.LeftIsCorner) = (piece.Left, piece.LeftIsCorner);
+                float priority = queued.Walked + Estimate(queued, _goal);
+                if (priority < queued.Priority)
+                {
+                    queued.Priority = priority;
+                    _open.Enqueue(i, priority);
+                }
+                return true;
+            }
+            piece.SameEntry = head;
+        }
+        head = _states.Count;
+        return false;
+    }
+
+    private int AddPiece(Vector2 left, Vector2 right, int parent, int next)
+    {
+        _pieces.Add(new Piece { Left = left, Right = right, Parent = parent, Next = next });
+        return _pieces.Count - 1;
     }
 
     /// <summary>The shortest way from the state's root over its stretch to the point: the straight line, or round an end of the stretch.</summary>
@@ -221,8 +297,34 @@ internal sealed class MeshSearch
     {
         nodes.Clear();
         var rings = _rings!;
-        for (int at = _states[Reached].Parent; at >= 0; at = _states[at].Parent) nodes.Add(GraphNode.Create(rings.Ids[_states[at].Polygon]));
+        // The walk leaves each root straight towards the next corner it turns round, or the goal.
+        Vector2 towards = _goal;
+        for (int at = _states[Reached].Parent; at >= 0;)
+        {
+            var state = _states[at];
+            nodes.Add(GraphNode.Create(rings.Ids[state.Polygon]));
+            int parent = state.Pieces < 0 ? state.Parent : CrossedPiece(state, towards);
+            if (parent >= 0 && _states[parent].RootId != state.RootId) towards = state.Root;
+            at = parent;
+        }
         nodes.Add(GraphNode.Create(sourcePolygon));
         nodes.Reverse();
+    }
+
+    /// <summary>The state that the piece of a joined stretch came from where the line from the root towards the point crosses it.</summary>
+    private int CrossedPiece(in State state, Vector2 towards)
+    {
+        Vector2 d = towards - state.Root, span = state.Left - state.Right;
+        float across = Cross(span, d);
+        var crossing = MathF.Abs(across) > Flat ? state.Right + span * (Cross(d, state.Right - state.Root) / across) : towards;
+        int parent = -1;
+        float nearest = float.PositiveInfinity;
+        for (int i = state.Pieces; i >= 0; i = _pieces[i].Next)
+        {
+            var piece = _pieces[i];
+            float off = LandformMath.DistancePointToSeg(piece.Right, piece.Left, crossing, out _);
+            if (off < nearest) (nearest, parent) = (off, piece.Parent);
+        }
+        return parent;
     }
 }

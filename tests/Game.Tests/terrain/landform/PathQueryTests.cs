@@ -33,6 +33,30 @@ public class PathQueryTests
         Assert.True(finder.Expanded < AstarFinder.MeshExpansionsPerPolygon * map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0), $"{finder.Expanded} expansions");
     }
 
+    /// <summary>
+    /// A caller's bound on expansions holds for the search over straight lines too: the walk round the block needs
+    /// more than these, and the search gives up at the bound, saying so, rather than running on to its own share.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_expansion_bound_holds_for_the_search_over_straight_lines(int bound)
+    {
+        var map = Map(1f, 1f, "......", ".####.", "......");
+        var finder = new AstarFinder();
+        var query = new PathFindingQuery(finder, new CornerModifier(), new RaycastModifier());
+        var from = new Vector3(0.5f, 0f, 0.5f);
+        var to = new Vector3(4.5f, 0f, 2.5f);
+        Assert.True(query.FindPath(map, from, to, 0).result);
+        Assert.True(finder.Expanded > bound, $"{finder.Expanded} expansions");
+
+        finder.MaxExpansions = bound;
+        var cut = query.FindPath(map, from, to, 0);
+        Assert.Equal((false, LandformPath.BudgetUsedUp), (cut.result, cut.reason));
+        Assert.True(finder.GaveUp);
+        Assert.Equal(bound, finder.Expanded);
+    }
+
     [Theory]
     [InlineData(1.8f, 0.5f, 0.5f)]    // the straight line to the goal crosses the portal
     [InlineData(1.8f, 3f, 1f)]        // it passes beside the portal's end
