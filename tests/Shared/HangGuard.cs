@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests;
+namespace TestKit;
 
 /// <summary>
 /// Waits on work that runs in real time (decoders, sockets, loads on workers) for as long as a busy machine takes;
