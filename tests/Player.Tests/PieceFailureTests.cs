@@ -114,7 +114,8 @@ public sealed class PieceFailureTests : IDisposable
         File.WriteAllText(Path.Combine(Bundles, "ui", "dlglogin", "dlglogin.prefab"), "{ \"objects\": [ { broken");
 
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            "--headless", "--frames", "900");
+            // ten seconds of frames after the failure, however long a busy machine takes to get there
+            "--headless", "--input", Input("wait log ui/dlglogin.bundle did not load\n+600 quit\n"));
 
         Assert.Equal(1, CountOf(run.All, "[login] the login screen ui/dlglogin.bundle did not load"));
         var failed = run.All.Split('\n').Where(l => l.Contains("[Resource] Load asset failed: ui/dlglogin.bundle: ", StringComparison.Ordinal)).ToList();
