@@ -66,7 +66,10 @@ public sealed class BrokenContentTests : IDisposable
             case "a login template without a widget the script reads":
                 var template = Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab");
                 File.WriteAllText(template, File.ReadAllText(template).Replace("\"name\": \"Text_Status\"", "\"name\": \"Text_Renamed\""));
-                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:31: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
+                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle cannot be used: login:32: the template \"ui/dlglogin.bundle, entry dlglogin.prefab\" has no widget \"Text_Status\"";
+            case "a login template that does not read":
+                File.WriteAllText(Path.Combine(Content, "bundles", "ui", "dlglogin", "dlglogin.prefab"), "{ \"objects\": [ { broken");
+                return "[Boot] Start-up stopped: the login screen ui/dlglogin.bundle did not load: \"dlglogin\" cannot be read: line 1, column 18: ";
             case "a damaged installed UI bundle":
                 DamageTheInstalledLoginScreen();
                 return "[Boot] Start-up stopped: the installed file \"ui/dlglogin.bundle\" is damaged: \"ui/dlglogin.bundle\" did not load: " +
@@ -101,6 +104,7 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("unpacking that fails", "The game data could not be unpacked.")]
     [InlineData("storage that cannot be made", "cannot be written")]
     [InlineData("a login template without a widget the script reads", "The game could not go on: the login screen ui/dlglogin.bundle cannot be used.")]
+    [InlineData("a login template that does not read", "The game could not go on: the login screen ui/dlglogin.bundle did not load.")]
     [InlineData("a damaged installed UI bundle", "The game could not go on: the installed file \"ui/dlglogin.bundle\" is damaged.")]
     public void A_fault_that_stops_the_start_up_shows_its_dialog_logs_its_file_at_error_and_ends_the_run_with_3(string fault, string shown)
     {

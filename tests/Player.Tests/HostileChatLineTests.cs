@@ -106,6 +106,8 @@ public sealed class HostileChatLineTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[hud] chat: 3 messages, newest \"[stranger] <size=1>", run.All);
         Assert.DoesNotContain("[Error]", run.All);
+        // glyphs at 1 and 2 px are taller than their size; that is no fault, and the console hears nothing of it
+        Assert.DoesNotContain("bigger than expected font size", run.All);
         // the row that shows the line says once that it asked too much; the measuring text draws nothing and says nothing
         Assert.Single(Regex.Matches(run.All, @"\[Text\] '\w+' asks for more than one text may have"));
 

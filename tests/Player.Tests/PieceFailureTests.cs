@@ -108,19 +108,33 @@ public sealed class PieceFailureTests : IDisposable
         Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped"));
     }
 
+    // A login screen of the content that does not read is not a damaged install, and the road cannot go on without
+    // it: the start-up stops once with the cause, the player sees the failure dialog rather than a notice that the
+    // game goes on, and Retry reads the mended file.
     [Fact]
-    public void A_login_screen_that_does_not_load_is_asked_for_once_and_its_failure_told_once_not_in_every_frame()
+    public void A_login_screen_that_does_not_load_stops_the_start_up_once_naming_its_cause_and_retry_takes_the_fix()
     {
-        File.WriteAllText(Path.Combine(Bundles, "ui", "dlglogin", "dlglogin.prefab"), "{ \"objects\": [ { broken");
+        var prefab = Path.Combine(Bundles, "ui", "dlglogin", "dlglogin.prefab");
+        var good = File.ReadAllText(prefab);
+        File.WriteAllText(prefab, "{ \"objects\": [ { broken");
+        var input = Input($"wait log [Boot] Shown to the player\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
 
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage") },
-            // ten seconds of frames after the failure, however long a busy machine takes to get there
-            "--headless", "--input", Input("wait log ui/dlglogin.bundle did not load\n+600 quit\n"));
+            (line, _) =>
+            {
+                if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) File.WriteAllText(prefab, good);
+            }, "--headless", "--frames", "6000", "--input", input);
 
-        Assert.Equal(1, CountOf(run.All, "[login] the login screen ui/dlglogin.bundle did not load"));
-        var failed = run.All.Split('\n').Where(l => l.Contains("[Resource] Load asset failed: ui/dlglogin.bundle: ", StringComparison.Ordinal)).ToList();
-        var line = Assert.Single(failed);
-        Assert.Contains("\"dlglogin\" cannot be read: line 1, column 18: ", line);
+        Assert.Equal(0, run.ExitCode);
+        var stopped = Assert.Single(run.All.Split('\n'), l => l.Contains("[Boot] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("[Error] [Boot] Start-up stopped: the login screen ui/dlglogin.bundle did not load: \"dlglogin\" cannot be read: line 1, column 18: ", stopped);
+        Assert.Contains("[Boot] Shown to the player: The game could not go on: the login screen ui/dlglogin.bundle did not load.", run.All);
+        var failed = Assert.Single(run.All.Split('\n'), l => l.Contains("[Resource] Load asset failed: ui/dlglogin.bundle: ", StringComparison.Ordinal));
+        Assert.Contains("\"dlglogin\" cannot be read: line 1, column 18: ", failed);
+        Assert.DoesNotContain("the game goes on without it", run.All);
+        var retried = run.All.IndexOf("[Boot] Retrying: the login screen ui/dlglogin.bundle did not load", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
     }
 
     private void Break(string fault)

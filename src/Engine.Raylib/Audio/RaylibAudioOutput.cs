@@ -54,15 +54,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// </summary>
     private static bool OpenDevice()
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        try
+        using (Engine.Rendering.Raylib.RaylibLog.Quiet())
         {
             Raylib_cs.Raylib.InitAudioDevice();
             return Raylib_cs.Raylib.IsAudioDeviceReady();
-        }
-        finally
-        {
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         }
     }
 

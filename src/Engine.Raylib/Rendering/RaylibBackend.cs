@@ -44,7 +44,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set).");
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RaylibLog.UseLevel();
         // One sample a pixel: the game smooths edges per camera (its antialiasing mode, a post step), and a
         // multisampled window would cost four times the fill and a resolve at every swap, and refuse the scaled
         // copies of the screen that depth and colour copies make.

@@ -4,7 +4,12 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Rendering.Raylib;
 
-/// <summary>TrueType glyphs through the library's CPU-side font loader, which works without a window.</summary>
+/// <summary>
+/// TrueType glyphs through the library's CPU-side font loader, which works without a window. The loader warns of
+/// every glyph whose picture is taller than the pixel size (most glyphs at 1 to 3 px, accented capitals at any
+/// size); the picture is right all the same, so its warnings are held back, and a face it cannot read at all is
+/// refused when it is made rather than drawing nothing.
+/// </summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     private readonly byte[] _data;
@@ -17,6 +22,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         _data = data;
         var (ascender, descender) = ReadVerticalMetrics(data, name);
         AscentRatio = ascender / (float)(ascender - descender);
+        if (!Reads()) throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face the rasterizer can read.");
     }
 
     public static RaylibGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
@@ -31,27 +37,40 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
     public RasterizedGlyph? Rasterize(int codepoint, int pixelSize)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
-        fixed (byte* data = _data)
+        var glyphs = Load(codepoint, pixelSize);
+        if (glyphs == null) return null;
+        try
         {
-            var glyphs = Rl.LoadFontData(data, _data.Length, pixelSize, &codepoint, 1, Raylib_cs.FontType.Default);
-            if (glyphs == null) return null;
-            try
-            {
-                var g = glyphs[0];
-                var width = g.Image.Width;
-                var height = g.Image.Height;
-                // The loader answers a code point the face lacks with an empty, zero-advance glyph.
-                if (g.AdvanceX == 0 && width == 0) return null;
-                var coverage = new byte[width * height];
-                if (codepoint != ' ' && g.Image.Data != null)
-                    new ReadOnlySpan<byte>(g.Image.Data, coverage.Length).CopyTo(coverage);
-                return new RasterizedGlyph(g.AdvanceX, g.OffsetX, g.OffsetY, width, height, coverage);
-            }
-            finally
-            {
-                Rl.UnloadFontData(glyphs, 1);
-            }
+            var g = glyphs[0];
+            var width = g.Image.Width;
+            var height = g.Image.Height;
+            // The loader answers a code point the face lacks with an empty, zero-advance glyph.
+            if (g.AdvanceX == 0 && width == 0) return null;
+            var coverage = new byte[width * height];
+            if (codepoint != ' ' && g.Image.Data != null)
+                new ReadOnlySpan<byte>(g.Image.Data, coverage.Length).CopyTo(coverage);
+            return new RasterizedGlyph(g.AdvanceX, g.OffsetX, g.OffsetY, width, height, coverage);
         }
+        finally
+        {
+            Rl.UnloadFontData(glyphs, 1);
+        }
+    }
+
+    // The loader answers nothing only when the face does not read: any code point, present or not, gets a glyph.
+    private bool Reads()
+    {
+        var glyphs = Load(' ', 1);
+        if (glyphs == null) return false;
+        Rl.UnloadFontData(glyphs, 1);
+        return true;
+    }
+
+    private Raylib_cs.GlyphInfo* Load(int codepoint, int pixelSize)
+    {
+        using (RaylibLog.Quiet())
+            fixed (byte* data = _data)
+                return Rl.LoadFontData(data, _data.Length, pixelSize, &codepoint, 1, Raylib_cs.FontType.Default);
     }
 
     private static (short Ascender, short Descender) ReadVerticalMetrics(byte[] data, string name)

@@ -263,6 +263,9 @@ public struct LuaContext
         return State.FunctionAt(Lua, index);
     }
 
+    /// <summary>A function for a parameter that takes no null: a registration without one is refused before it runs.</summary>
+    public ScriptFunction CheckRequiredFunction(int index) => CheckFunction(index) ?? throw Bad(index, "function");
+
     /// <summary>A script table handle the member now owns (nil gives null).</summary>
     public ScriptTable? CheckTable(int index)
     {

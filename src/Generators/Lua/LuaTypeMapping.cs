@@ -76,12 +76,13 @@ namespace Generators.Lua
 
         /// <summary>
         /// The expression that reads stack position <paramref name="index"/> as this type; a <paramref name="required"/>
-        /// string or object refuses nil.
+        /// string, object or script function refuses nil.
         /// </summary>
         public string Read(string index, bool required = false) => _kind switch
         {
             "string" when required => $"c.CheckRequiredString({index})",
             "object" when required => $"c.CheckRequiredObject<{Type}>({index})",
+            "function" when required => $"c.CheckRequiredFunction({index})",
             "integer" or "enum" => _range == null ? $"({Type})c.CheckInteger({index})" : $"({Type})c.CheckInteger({index}, {_range})",
             "number" => $"({Type})c.CheckNumber({index})",
             "boolean" => $"c.CheckBoolean({index})",

@@ -106,6 +106,8 @@ public class FontTests
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 12 })]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    // a face with its vertical metrics and nothing else: no glyph tables to read
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0x10, 0, 0, 0, 0, 0x68, 0x68, 0x65, 0x61, 0, 0, 0, 0, 0, 0, 0, 0x1C, 0, 0, 0, 0x24, 0, 1, 0, 0, 3, 0x20, 0xFF, 0x38, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
     public void Bytes_that_are_no_single_font_face_are_refused_with_a_clear_error(byte[] data)
     {
         var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("bad.ttf", data));

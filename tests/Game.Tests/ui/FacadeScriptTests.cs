@@ -31,8 +31,8 @@ public sealed class FacadeScriptTests : IDisposable
         return go;
     }
 
-    [Fact]
-    public void Every_form_registers_from_a_script_calls_it_and_releases_it_with_its_widget()
+    // a list "UIList_rows" with one row "row0" that has a toggle
+    private (UIList List, UIListItem Row, Toggle Toggle) ListWithRow()
     {
         var listObject = Widget("UIList_rows");
         var rowObject = new GameObject("row0");
@@ -40,7 +40,13 @@ public sealed class FacadeScriptTests : IDisposable
         rowObject.Transform.SetParent(listObject.Transform, false);
         var toggle = rowObject.AddComponent<Toggle>();
         var row = rowObject.AddComponent<UIListItem>();
-        var list = listObject.AddComponent<UIList>();
+        return (listObject.AddComponent<UIList>(), row, toggle);
+    }
+
+    [Fact]
+    public void Every_form_registers_from_a_script_calls_it_and_releases_it_with_its_widget()
+    {
+        var (list, row, toggle) = ListWithRow();
         var tweens = Widget("UIPlayTweens_show").AddComponent<UIPlayTweens>();
         var model = Widget("UIModel_hero").AddComponent<UIModel>();
         var video = Widget("UIVideo_intro").AddComponent<UIVideo>();
@@ -94,31 +100,81 @@ public sealed class FacadeScriptTests : IDisposable
         Assert.Equal(13L, Convert.ToInt64(_host.Run("return #calls")));
         Assert.Equal(12, kept.Count(f => f.IsAlive));
 
-        foreach (var go in new[] { listObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
+        foreach (var go in new[] { list.GameObject, tweens.GameObject, model.GameObject, video.GameObject }) Engine.Object.DestroyImmediate(go);
         Assert.All(kept, f => Assert.False(f.IsAlive));
     }
     // A script that passes nil where a function belongs hears which call and which argument, as from Lua's own
-    // functions, and nothing is registered.
+    // functions, and nothing is registered: the pointer, value, list and row forms, a list's draw and a loader's callback.
     [Theory]
     [InlineData("UIEventListenerHelper.SetClick(w, nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
     [InlineData("UIEventListenerHelper.SetPress(w, nil)", "bad argument #2 to 'SetPress' (function expected, got nil)")]
     [InlineData("UIEventListenerHelper.SetDrag(w, nil)", "bad argument #2 to 'SetDrag' (function expected, got nil)")]
     [InlineData("EventTriggerListener.Get(w.GameObject):SetClick(nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
     [InlineData("UIEventListenerHelper.SetValueChange(LuaHelper.GetComponent(w.GameObject, 'Slider'), nil)", "bad argument #2 to 'SetValueChange' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetListClick(list, nil)", "bad argument #2 to 'SetListClick' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetListPress(list)", "bad argument #2 to 'SetListPress' (function expected, got no value)")]
+    [InlineData("list:SetListClick(nil)", "bad argument #2 to 'SetListClick' (function expected, got nil)")]
+    [InlineData("list:SetListDraw(nil)", "bad argument #2 to 'SetListDraw' (function expected, got nil)")]
+    [InlineData("list:DrawList(3, nil)", "bad argument #3 to 'DrawList' (function expected, got nil)")]
+    [InlineData("row:SetToggleValueChange(nil)", "bad argument #2 to 'SetToggleValueChange' (function expected, got nil)")]
+    [InlineData("row:AddToggleValueChange(nil)", "bad argument #2 to 'AddToggleValueChange' (function expected, got nil)")]
+    [InlineData("row:SetClick(nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
+    [InlineData("UIEventListenerHelper.SetToggleValueChange(row, nil)", "bad argument #2 to 'SetToggleValueChange' (function expected, got nil)")]
+    [InlineData("LuaHelper.LoadGameObject('ui/none.prefab', nil)", "bad argument #2 to 'LoadGameObject' (function expected, got nil)")]
     public void A_registration_without_a_function_is_a_clear_script_error(string call, string error)
     {
         ComponentRegistry.RegisterAssembly(typeof(Image).Assembly);
         var widget = Widget("Button_ok");
         widget.AddComponent<Image>();
         widget.AddComponent<Slider>();
+        var (list, row, toggle) = ListWithRow();
+        int toggleListeners = toggle.OnValueChanged.RuntimeListenerCount;
         var result = _host.Run($$"""
-            local w = LuaHelper.GetComponent(Engine.GameObject.Find('Button_ok'), 'Image')
+            local find = function(name, kind) return LuaHelper.GetComponent(Engine.GameObject.Find(name), kind) end
+            local w, list, row = find('Button_ok', 'Image'), find('UIList_rows', 'UIList'), find('row0', 'UIListItem')
             local ok, message = pcall(function() {{call}} end)
             return tostring(ok) .. ' ' .. tostring(message)
             """);
-        Assert.Equal("false chunk:2: " + error, result);
+        Assert.Equal("false chunk:3: " + error, result);
         var listener = widget.GetComponent<EventTriggerListener>();
         Assert.True(listener == null || (listener.onClick == null && listener.onPress == null && listener.onDrag == null));
         Assert.Null(widget.GetComponent<UIScriptHandles>());
+        Assert.Null(row.GameObject.GetComponent<UIScriptHandles>());
+        Assert.Empty(list.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s));
+        Assert.Empty(row.luaEventListenerManager.luaFunctions.Values.SelectMany(s => s));
+        Assert.Equal(toggleListeners, toggle.OnValueChanged.RuntimeListenerCount);
+    }
+
+    // The forms where nil means "no listener" keep that meaning: the listeners go, the function kept before is
+    // released at once, and no error.
+    [Theory]
+    [InlineData("UIVideo", "UIEventListenerHelper.SetVideoFinish(w, f)", "UIEventListenerHelper.SetVideoFinish(w, nil)")]
+    [InlineData("UIVideo", "w:SetFinish(f)", "w:SetFinish(nil)")]
+    [InlineData("UIRichText", "w:SetOnLinkClick(f)", "w:SetOnLinkClick(nil)")]
+    [InlineData("UIRichText", "w:SetOnEmptyClick(f)", "w:SetOnEmptyClick(nil)")]
+    public void A_clearing_form_with_nil_drops_its_listeners_and_releases_the_function(string kind, string set, string clear)
+    {
+        var widget = Widget("Widget_w");
+        Component component = kind == "UIVideo" ? widget.AddComponent<UIVideo>() : widget.AddComponent<UIRichText>();
+        _host.Run($$"""
+            local w = LuaHelper.GetComponent(Engine.GameObject.Find('Widget_w'), '{{kind}}')
+            local f = function() end
+            {{set}}
+            kept = setmetatable({ f }, { __mode = 'v' })
+            f = nil
+            {{clear}}
+            collectgarbage('collect')
+            """);
+        Assert.Equal(0L, Convert.ToInt64(_host.Run("return #kept")));
+        switch (component)
+        {
+            case UIVideo video:
+                Assert.Equal(0, video.onFinish.RuntimeListenerCount);
+                break;
+            case UIRichText text:
+                Assert.Equal(0, text.onClick.RuntimeListenerCount);
+                Assert.Equal(0, text.onEmptyClick.RuntimeListenerCount);
+                break;
+        }
     }
 }

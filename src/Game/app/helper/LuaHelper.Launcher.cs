@@ -11,9 +11,14 @@ public static partial class LuaHelper
     /// <summary>
     /// Stops the game with the failure dialog, for a step it cannot go on without (a screen of the road that cannot
     /// be used): the player sees what failed, the log holds the detail at Error; Retry starts the client again
-    /// through the launcher.
+    /// through the launcher. A step that fails because the start-up has stopped already (the damaged file its
+    /// screen is read from) leaves that first dialog as it is.
     /// </summary>
-    public static void CannotGoOn(string what, string detail) => Boot.Stop(what, detail, Boot.RetryFromLauncher);
+    public static void CannotGoOn(string what, string detail)
+    {
+        if (Boot.StartupFailure != null) return;
+        Boot.Stop(what, detail, Boot.RetryFromLauncher);
+    }
 
     public static void Call_DlgResourceUpdate()
     {

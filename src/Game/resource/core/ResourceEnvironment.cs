@@ -64,6 +64,10 @@ public static class ResourceEnvironment
     /// </summary>
     public static Func<string, IReadOnlyList<Bundle>, bool> stoppedForDamagedFile { get; set; } = (_, _) => false;
 
+    /// <summary>True once the start-up has stopped with its failure dialog: a piece that then did not load is not told
+    /// as one the game goes on without.</summary>
+    public static Func<bool> startupStopped { get; set; } = () => false;
+
     /// <summary>Opens a download of a patched bundle into a file.</summary>
     public static Func<string, string, BundleDownload> startDownload { get; set; } = (url, target) => new WebBundleDownload(url, target);
 

@@ -262,16 +262,30 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     /// <summary>
     /// An object whose caller gave up on it (<see cref="RemoveLoad"/>) is released rather than left in the scene. A
     /// load that made nothing is logged once with the file and the cause, which the caller's nothing does not carry:
-    /// by the asset that failed, or here when the asset loaded and still made nothing.
+    /// by the asset that failed, or here when the asset loaded and still made nothing. The player is told that the
+    /// game goes on without it only once the caller has had it: a caller that cannot go on stops the start-up, and
+    /// its failure dialog says so instead.
     /// </summary>
     private static void Deliver(int id, string index, ResourceBehaviour? made)
     {
+        var stopped = false;
         if (!made)
         {
             if (!AssetToldWhy(index)) Debug.LogWarning("[Resource] LoadGameObject failed: " + index + FailureOf(index));
-            if (!ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index))) Game.Notices.Show(NotLoadedNotice(index));
+            stopped = ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index));
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
+        if (!made && !stopped && !ResourceEnvironment.startupStopped()) Game.Notices.Show(NotLoadedNotice(index));
+    }
+
+    /// <summary>Why the last load of the object made nothing: the asset's or its bundle's error, after the file it
+    /// reads when that is not the index; null when no load of it failed.</summary>
+    public static string? LoadFailure(string index)
+    {
+        var path = PathOf(index);
+        var cause = CauseOf(path);
+        if (cause == null) return null;
+        return path == index ? cause : path + ": " + cause;
     }
 
     /// <summary>What the player is told of an object that did not load: the game goes on without it.</summary>
@@ -306,11 +320,17 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     {
         var path = PathOf(index);
         var where = path == index ? "" : " (" + path + ")";
+        var cause = CauseOf(path);
+        return cause == null ? where : where + ": " + cause;
+    }
+
+    private static string? CauseOf(string path)
+    {
         var cause = AssetManager.assets.TryGetValue(path, out var asset) ? asset.error?.TrimEnd() : null;
         // a bundle that did not open keeps its reason, which the asset does not carry
         if (AssetManager.bundles.TryGetValue(path, out var bundle) && !string.IsNullOrEmpty(bundle.error) && cause?.Contains(bundle.error.TrimEnd()) != true)
             cause = string.IsNullOrEmpty(cause) ? bundle.error.TrimEnd() : cause + "; " + bundle.error.TrimEnd();
-        return string.IsNullOrEmpty(cause) ? where : where + ": " + cause;
+        return string.IsNullOrEmpty(cause) ? null : cause;
     }
 
     public static bool RemoveLoad(int id) => s_CallbackIds.Remove(id);

@@ -87,7 +87,8 @@ public static class UIEventListenerHelper
     public static Action<GameWorld.Character.CharacterModel?> SetModelClick(UIModelBase model, ScriptFunction func) =>
         Attach(Required(model), m => m.onModelClick, ModelClickKey, func, replace: true);
 
-    public static void SetVideoFinish(UIVideo video, ScriptFunction func) => Required(video).SetFinish(func);
+    /// <summary>Replaces the video's finish listeners with <paramref name="func"/>; nil clears them, as the video's own SetFinish does.</summary>
+    public static void SetVideoFinish(UIVideo video, ScriptFunction? func) => Required(video).SetFinish(func);
 
     /// <summary>Replaces the stick's move listeners with <paramref name="func"/>, called with active, the move
     /// vector on the ground and the pointer's offset from the stick's centre.</summary>

@@ -15,9 +15,10 @@ end
 
 function login.show(screen)
     if LuaHelper.IsNull(screen) then
-        -- asked for again in every frame it would only fail again
-        Util.LogError('[login] the login screen ' .. TEMPLATE .. ' did not load')
+        -- the road goes on only through this screen: the player is shown why it stops, and Retry reads it again
         state = 'failed'
+        LuaHelper.CannotGoOn('the login screen ' .. TEMPLATE .. ' did not load',
+            GameCommon.Res.ResourceManager.LoadFailure(TEMPLATE) or 'no cause was recorded')
         return
     end
     state = 'shown'

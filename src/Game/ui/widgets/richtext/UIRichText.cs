@@ -92,18 +92,23 @@ public partial class UIRichText : Text, IPointerClickHandler
         Value = value;
     }
 
+    // nil clears: the listeners go and the function kept before is released, not held until the widget goes
     public void SetOnLinkClick(ScriptFunction? function)
     {
         onClick.RemoveAllListeners();
-        if (function != null) m_LuaEventListenerMgr.SetListener("OnLinkClick", function);
-        onClick.AddListener(url => function?.Call(url));
+        m_LuaEventListenerMgr.RemoveAllListeners("OnLinkClick");
+        if (function == null) return;
+        m_LuaEventListenerMgr.SetListener("OnLinkClick", function);
+        onClick.AddListener(url => function.Call(url));
     }
 
     public void SetOnEmptyClick(ScriptFunction? function)
     {
         onEmptyClick.RemoveAllListeners();
-        if (function != null) m_LuaEventListenerMgr.SetListener("OnEmptyClick", function);
-        onEmptyClick.AddListener(() => function?.Call());
+        m_LuaEventListenerMgr.RemoveAllListeners("OnEmptyClick");
+        if (function == null) return;
+        m_LuaEventListenerMgr.SetListener("OnEmptyClick", function);
+        onEmptyClick.AddListener(() => function.Call());
     }
 
     public void SetOnLinkClick(Action<string> callback)

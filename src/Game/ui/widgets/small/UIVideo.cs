@@ -20,11 +20,14 @@ public class UIVideo : Behaviour
 
     public void OnFinish() => onFinish.Invoke(this);
 
+    // nil clears: the listeners go and the function kept before is released, not held until the widget goes
     public void SetFinish(ScriptFunction? function)
     {
-        if (function != null) luaEventListenerManager.SetListener("onFinish", function);
         onFinish.RemoveAllListeners();
-        onFinish.AddListener(video => function?.Call(video));
+        luaEventListenerManager.RemoveAllListeners("onFinish");
+        if (function == null) return;
+        luaEventListenerManager.SetListener("onFinish", function);
+        onFinish.AddListener(video => function.Call(video));
     }
 
     public void DestroyLuaListeners() => luaEventListenerManager.Dispose();
