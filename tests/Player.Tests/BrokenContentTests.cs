@@ -85,7 +85,7 @@ public sealed class BrokenContentTests : IDisposable
     /// </summary>
     private void DamageTheInstalledLoginScreen()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "600").ExitCode);
+        Assert.Equal(0, Run(PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
         var junk = new byte[3000];
         new Random(63).NextBytes(junk);
         junk[0] = 0;
@@ -243,7 +243,7 @@ public sealed class BrokenContentTests : IDisposable
     public void A_read_only_storage_shows_the_dialog_naming_the_folder_and_retry_goes_on_once_it_is_writable()
     {
         // a good install first, then the same storage mounted read-only for the program alone
-        Assert.Equal(0, Run("--headless", "--frames", "600").ExitCode);
+        Assert.Equal(0, Run(PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
         var input = Input("retry", $"wait text cannot be written; make it writable\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
         var mended = false;
 

@@ -83,6 +83,17 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>
+    /// The arguments of a headless run that quits once the login screen is shown, however long a busy machine takes
+    /// to get there; its script's wait is the guard against a start-up that never does.
+    /// </summary>
+    public static string[] UntilLogin(string folder, params string[] more)
+    {
+        var script = Path.Combine(folder, "until-login.txt");
+        File.WriteAllText(script, "wait log [login] login screen shown\n+1 quit\n");
+        return ["--headless", "--input", script, .. more];
+    }
+
     /// <summary>The scripted input that plays the sample game's whole road.</summary>
     public static string SampleRoad => Path.Combine(Path.GetDirectoryName(SampleContent)!, "road.txt");
 

@@ -125,7 +125,7 @@ public sealed class PlayerStartupTests : IDisposable
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("{", "{ \"logInfoToFile\": true,"));
 
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Storage },
-            "--headless", "--frames", "900", "--log-level", "warning");
+            PlayerRun.UntilLogin(_scratch.FullName, "--log-level", "warning"));
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Info]", run.All);
@@ -141,7 +141,7 @@ public sealed class PlayerStartupTests : IDisposable
         var before = Directory.GetFileSystemEntries(content, "*", SearchOption.AllDirectories).Order().ToList();
 
         var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Storage },
-            "--headless", "--frames", "400");
+            PlayerRun.UntilLogin(_scratch.FullName));
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[Player] Writable storage: " + Storage.Replace('\\', '/'), run.All);

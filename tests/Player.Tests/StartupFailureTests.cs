@@ -29,7 +29,7 @@ public sealed class StartupFailureTests : IDisposable
     public void A_script_error_shows_retry_which_starts_the_scripts_again_and_the_mended_script_is_taken()
     {
         // the storage first holds the good install with the downloaded script bundle
-        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
+        Assert.Equal(0, Run(PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
         var installed = Path.Combine(Storage, "scripts", "lua.bundle");
         var goodBundle = File.ReadAllBytes(installed);
         var good = File.ReadAllText(Script("login"));
@@ -62,7 +62,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.True(taken.All.IndexOf("[login] login screen shown", StringComparison.Ordinal) > taken.All.IndexOf("[Boot] Retrying", StringComparison.Ordinal), taken.All);
 
         File.WriteAllText(Script("login"), good);
-        var mended = Run("--headless", "--frames", "900");
+        var mended = Run(PlayerRun.UntilLogin(_scratch.FullName));
 
         Assert.Equal(0, mended.ExitCode);
         Assert.Contains("[Launcher] Unpacking the packaged data again: the packaged data changed since it was unpacked", mended.All);
@@ -96,7 +96,8 @@ public sealed class StartupFailureTests : IDisposable
     {
         var (installed, bytes) = InstallThenCutTheScriptBundle();
 
-        var damaged = Run("--headless", "--frames", "900");
+        // a second of frames after the stop, however long a busy machine takes to get there
+        var damaged = Run("--headless", "--input", Input("stopped", "wait log [Boot] Start-up stopped\n+60 quit\n"));
 
         Assert.Equal(3, damaged.ExitCode);
         Assert.Contains("[Resource]: Load AssetBundle Failed: scripts/lua.bundle: System.IO.InvalidDataException: " + installed.Replace('\\', '/') + ": Asset bundle entry", damaged.All);
@@ -105,7 +106,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.Contains("[Boot] Shown to the player: The game could not go on: the game scripts' file scripts/lua.bundle did not load.", damaged.All);
         Assert.DoesNotContain("LoadLua is null", damaged.All);
 
-        var repaired = Run("--headless", "--frames", "900");
+        var repaired = Run(PlayerRun.UntilLogin(_scratch.FullName));
 
         Assert.Equal(0, repaired.ExitCode);
         Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", repaired.All);
@@ -164,7 +165,7 @@ public sealed class StartupFailureTests : IDisposable
     /// <summary>A good install whose downloaded script bundle is then cut in half; its path and its good bytes.</summary>
     private (string Installed, byte[] Good) InstallThenCutTheScriptBundle()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "900").ExitCode);
+        Assert.Equal(0, Run(PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
         var installed = Path.Combine(Storage, "scripts", "lua.bundle");
         var bytes = File.ReadAllBytes(installed);
         File.WriteAllBytes(installed, bytes[..(bytes.Length / 2)]);

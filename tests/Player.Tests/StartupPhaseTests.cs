@@ -39,11 +39,15 @@ public sealed class StartupPhaseTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, PlayerRun.Start(environment, "--headless", "--input", script).ExitCode);
 
         // An input script would make the game's clock count frames, so a slow frame would stretch the splash
-        // screens: the measured run keeps the real clock and ends by its frame count, well after the login.
+        // screens: the measured run keeps the real clock and is ended once the login screen is shown, however long
+        // a busy machine takes to get there.
         DateTime? started = null;
-        var run = PlayerRun.Start(environment, (_, process) => started ??= process.StartTime, "--headless", "--log-level", "debug", "--frames", "900");
+        var run = PlayerRun.Start(environment, (line, process) =>
+        {
+            started ??= process.StartTime;
+            if (line.Contains(Phases[^1].EndsAt, StringComparison.Ordinal)) process.Kill(entireProcessTree: true);
+        }, "--headless", "--log-level", "debug");
 
-        Assert.Equal(0, run.ExitCode);
         var ends = PhaseEnds(run.All, started!.Value);
         output.WriteLine(Report(ends));
         Assert.Equal(Phases.Length, ends.Count);

@@ -73,14 +73,18 @@ public static class Application
         }
     }
 
-    /// <summary>Scratch storage the system may clear; created when first asked for or set.</summary>
+    /// <summary>
+    /// Scratch storage the system may clear; created when first asked for or set. Unless set, each process has its
+    /// own, removed as it ends: two programs of one product (or two test runs) never clear each other's files.
+    /// </summary>
     public static string TemporaryCachePath
     {
         get
         {
             if (_temporaryCachePath != null) return _temporaryCachePath;
-            var path = NormalizeFolder(Path.Combine(Path.GetTempPath(), CompanyName, ProductName));
+            var path = ProcessTemporaryCachePath();
             Directory.CreateDirectory(path);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveScratch(path);
             return _temporaryCachePath = path;
         }
         set
@@ -174,6 +178,22 @@ public static class Application
         {
             IsQuitRequested = false;
             _quittingRaised = false;
+        }
+    }
+
+    /// <summary>The default scratch folder: the product's in the temporary folder, one per process.</summary>
+    internal static string ProcessTemporaryCachePath() =>
+        NormalizeFolder(Path.Combine(Path.GetTempPath(), CompanyName, ProductName, "process-" + Environment.ProcessId));
+
+    // a folder already cleared, or one that cannot be, is left to the system's own clearing
+    internal static void RemoveScratch(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

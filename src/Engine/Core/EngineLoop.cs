@@ -38,8 +38,12 @@ public sealed class EngineLoop
     // from there. The program makes one loop on its main thread, so all its code finds that one; tests each make
     // their own and run side by side.
     private static readonly AsyncLocal<EngineLoop?> FlowLoop = new();
-    // For code that runs outside every flow that made a loop (a thread started by native code).
-    private static EngineLoop? _newest;
+    // For code that runs outside every flow that made a loop (a thread started by native code): the process's
+    // loop while it has only one. Once there are more (tests side by side), such code cannot tell which is its,
+    // so it gets none rather than another flow's, whose scenes and clock it would change.
+    private static readonly object MadeGate = new();
+    private static int _made;
+    private static EngineLoop? _only;
     private bool _ticking;
 
     /// <summary>Makes a fresh loop with an empty active scene and reset time, and makes it current.</summary>
@@ -59,18 +63,22 @@ public sealed class EngineLoop
         Cameras = new(this);
         CameraOrder = new(Cameras);
         FlowLoop.Value = this;
-        Volatile.Write(ref _newest, this);
+        lock (MadeGate)
+        {
+            _made++;
+            Volatile.Write(ref _only, _made == 1 ? this : null);
+        }
     }
 
     /// <summary>
     /// The loop that scene objects, time and scenes refer to: the one made last in this flow of control (this
-    /// thread, or the code that started this thread or async work), else the newest loop of the process; made on
-    /// first use if none exists.
+    /// thread, or the code that started this thread or async work), else the process's loop while it has made only
+    /// one; otherwise a loop is made for this flow on first use.
     /// </summary>
     public static EngineLoop Current => Existing ?? new EngineLoop();
 
     /// <summary>The <see cref="Current"/> loop if there is one yet, without making one.</summary>
-    internal static EngineLoop? Existing => FlowLoop.Value ?? Volatile.Read(ref _newest);
+    internal static EngineLoop? Existing => FlowLoop.Value ?? Volatile.Read(ref _only);
 
     /// <summary>This loop's frame timing; <see cref="Time"/> reads the current loop's.</summary>
     public FrameClock Clock { get; }

@@ -88,7 +88,8 @@ public static class Debug
         scope?.Add(entry);
         LogMessageReceivedThreaded?.Invoke(entry);
         if (LogMessageReceived == null) return;
-        // the logging flow's loop runs the main thread; before any loop exists, every thread counts as main
+        // the logging flow's loop runs the main thread; with no loop to find (none made yet, or several and none
+        // this flow's), every thread counts as main
         var dispatcher = EngineLoop.Existing?.Dispatcher;
         if (dispatcher == null || dispatcher.IsMainThread) LogMessageReceived?.Invoke(entry);
         else PostToMain(dispatcher, entry);

@@ -5,6 +5,8 @@ namespace Engine.Tests.Animation;
 /// <summary>The animator's end and loop events of its playing states.</summary>
 public sealed class AnimatorStateEventTests
 {
+    // the actors live on a loop of this test's own, not on one another test runs beside it
+    private readonly EngineLoop _loop = new(() => 0d);
     private readonly List<string> _events = [];
 
     private Animator Listened(params AnimationClip[] clips)

@@ -48,6 +48,21 @@ public sealed class ApplicationTests
     }
 
     [Fact]
+    public void TheDefaultScratchFolderIsThisProcesssAndGoesWithIt()
+    {
+        var folder = Engine.Application.ProcessTemporaryCachePath();
+        var product = Path.Combine(Path.GetTempPath(), Engine.Application.CompanyName, Engine.Application.ProductName);
+        Assert.Equal(Engine.Application.NormalizeFolder(product) + "/process-" + Environment.ProcessId, folder);
+
+        var scratch = Directory.CreateTempSubdirectory("scratch-").FullName;
+        Directory.CreateDirectory(Path.Combine(scratch, "RecordingCash", "1"));
+        File.WriteAllText(Path.Combine(scratch, "RecordingCash", "1", "0_Frame.jpg"), "frame");
+        Engine.Application.RemoveScratch(scratch);
+        Assert.False(Directory.Exists(scratch));
+        Engine.Application.RemoveScratch(scratch); // already gone: nothing to do, no error
+    }
+
+    [Fact]
     public void QuittingIsRaisedOnceAndAThrowingHandlerDoesNotStopTheOthers()
     {
         var calls = new List<string>();

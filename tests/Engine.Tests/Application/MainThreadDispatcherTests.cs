@@ -27,12 +27,11 @@ public sealed class MainThreadDispatcherTests
         threads.ForEach(t => t.Start());
 
         var total = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (total < workers * perWorker && DateTime.UtcNow < deadline)
+        HangGuard.Until(() => total >= workers * perWorker, () =>
         {
             total += dispatcher.Drain();
             Thread.Yield();
-        }
+        }, "every worker's posts");
         threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(10))));
         total += dispatcher.Drain();
 

@@ -21,12 +21,11 @@ public sealed class AssetBundleTests : IDisposable
 
     private static T WaitFor<T>(T operation) where T : AsyncOperation
     {
-        for (int i = 0; i < 2000 && !operation.IsDone; i++)
+        HangGuard.Until(() => operation.IsDone, () =>
         {
             AssetWork.Pump();
             if (!operation.IsDone) Thread.Sleep(1);
-        }
-        Assert.True(operation.IsDone);
+        }, "the bundle operation");
         return operation;
     }
 

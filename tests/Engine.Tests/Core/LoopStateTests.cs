@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Assets;
+using Engine.Scenes;
 
 namespace Engine.Tests.Core;
 
@@ -69,6 +70,32 @@ public class LoopStateTests
     }
 
     [Fact]
+    public void Code_outside_every_flow_that_made_a_loop_gets_its_own_once_the_process_has_several()
+    {
+        _ = new EngineLoop(() => 0d);
+        var mine = new EngineLoop(() => 0d);
+        EngineLoop? seen = null;
+        GameObject? made = null;
+        Thread stranger;
+        // a thread started without this flow, as native code starts one
+        using (ExecutionContext.SuppressFlow())
+        {
+            stranger = new Thread(() =>
+            {
+                seen = EngineLoop.Current;
+                made = new GameObject("stranger's");
+            });
+            stranger.Start();
+        }
+        Assert.True(stranger.Join(TimeSpan.FromSeconds(60)), "hang guard: the thread did not end");
+
+        Assert.NotSame(mine, seen);
+        Assert.Same(seen!.Scenes.Active, made!.Scene);
+        Assert.Empty(SceneManager.ActiveScene.GetRootGameObjects());
+        Assert.Same(mine, EngineLoop.Current);
+    }
+
+    [Fact]
     public async Task The_loop_made_in_an_async_test_stays_current_across_its_awaits()
     {
         var loop = new EngineLoop(() => 0d);
@@ -124,12 +151,11 @@ public class LoopStateTests
             }
             Assert.False(request.IsDone, "another loop ran the load's completion");
 
-            for (var i = 0; i < 2000 && !request.IsDone; i++)
+            HangGuard.Until(() => request.IsDone, () =>
             {
                 starter.Tick(0.01f);
                 Thread.Sleep(1);
-            }
-            Assert.True(request.IsDone);
+            }, "the load's completion");
             request.AssetBundle!.Unload(true);
         }
         finally

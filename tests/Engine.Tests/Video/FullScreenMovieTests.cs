@@ -109,14 +109,12 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
     private static int Frames(EngineLoop loop, Func<bool> done, TimeSpan? pace = null)
     {
         var frames = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
+        HangGuard.Until(done, () =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the movie did not end");
             Thread.Sleep(pace ?? TimeSpan.FromMilliseconds(2));
             loop.Tick(1f / 60f);
             frames++;
-        }
+        }, "the movie's condition");
         return frames;
     }
 

@@ -33,7 +33,7 @@ public sealed class VideoFixture : IDisposable
         foreach (var a in new[] { "-v", "error", "-y" }.Concat(arguments).Append(output)) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30_000), "encoder timed out");
+        Assert.True(process.WaitForExit(HangGuard.Limit), "hang guard: the encoder did not end");
         Assert.True(process.ExitCode == 0, error);
     }
 

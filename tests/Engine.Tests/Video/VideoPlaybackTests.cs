@@ -7,16 +7,16 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
 {
     private const double Step = 0.05;
 
-    /// <summary>Ticks until the condition holds; the decoder runs on its own thread, so idle ticks sleep a little.</summary>
-    private static void RunUntil(VideoPlayback player, Func<bool> done, double dt = Step, int maxTicks = 4000)
-    {
-        for (int i = 0; i < maxTicks && !done(); i++)
+    /// <summary>
+    /// Ticks until the condition holds; the decoder runs on its own thread, so idle ticks sleep a little, and a busy
+    /// machine may take many more of them.
+    /// </summary>
+    private static void RunUntil(VideoPlayback player, Func<bool> done, double dt = Step) =>
+        HangGuard.Until(done, () =>
         {
             player.Tick(dt);
             Thread.Sleep(2);
-        }
-        Assert.True(done(), "condition not reached");
-    }
+        }, "the playback's condition");
 
     private static byte Red(VideoFrame frame) => frame.Pixels[0];
 

@@ -21,11 +21,7 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         player.Clip = VideoClip.Open(clips.Numbered);
         player.Play();
 
-        for (int i = 0; i < 4000 && !events.Contains("loop"); i++)
-        {
-            loop.Tick(0.05f);
-            Thread.Sleep(2);
-        }
+        Frames(loop, () => events.Contains("loop"), "the loop point");
 
         Assert.Equal(["prepared", "started", "loop"], events);
         Assert.Equal(9, player.Frame);
@@ -59,11 +55,7 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         player.TargetTexture = new RenderTexture(16, 16, 0);
         player.Clip = VideoClip.Open(clips.Numbered);
         player.Play();
-        for (int i = 0; i < 4000 && player.Frame < 3; i++)
-        {
-            loop.Tick(0.05f);
-            Thread.Sleep(2);
-        }
+        Frames(loop, () => player.Frame >= 3, "the fourth picture");
         player.Pause();
 
         var pixel = player.Texture!.GetPixel(8, 8);
@@ -83,11 +75,7 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         player.Clip = VideoClip.Open(clips.Numbered);
         player.SetDirectAudioVolume(0, 0.5f);
         player.Play();
-        for (int i = 0; i < 4000 && (player.Time < 0.5 || player.GetComponent<AudioSource>() is not { IsPlaying: true }); i++)
-        {
-            loop.Tick(0.05f);
-            Thread.Sleep(2);
-        }
+        Frames(loop, () => player.Time >= 0.5 && player.GetComponent<AudioSource>() is { IsPlaying: true }, "half a second of sound and picture");
 
         var source = player.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
@@ -98,4 +86,12 @@ public sealed class VideoPlayerTests(VideoFixture clips)
         Assert.Contains(samples, v => MathF.Abs(v) > 0.1f); // the sine made it into the clip
         AudioSystem.Reset();
     }
+
+    // frames of 0.05 s until the condition holds; the decoder runs in real time, so each frame waits a little
+    private static void Frames(EngineLoop loop, Func<bool> done, string what) =>
+        HangGuard.Until(done, () =>
+        {
+            loop.Tick(0.05f);
+            Thread.Sleep(2);
+        }, what);
 }

@@ -19,12 +19,7 @@ public sealed class HttpRequestTests
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
 
         request.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (dispatcher.PendingCount == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            Thread.Sleep(2);
-        }
+        HangGuard.Until(() => dispatcher.PendingCount > 0, () => Thread.Sleep(2), "the completion's post");
         Assert.False(request.IsDone);
         Assert.Equal(0, request.ResponseCode);
 

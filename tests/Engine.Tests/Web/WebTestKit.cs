@@ -4,26 +4,22 @@ namespace Engine.Tests.Web;
 
 internal static class WebTestKit
 {
-    /// <summary>Sends the request and plays the main thread until it is done, within a bound.</summary>
-    public static WebRequest Run(WebRequest request, int seconds = 15)
+    /// <summary>Sends the request and plays the main thread until it is done.</summary>
+    public static WebRequest Run(WebRequest request)
     {
         var dispatcher = new MainThreadDispatcher();
         request.Dispatcher = dispatcher;
         request.Send();
-        Pump(dispatcher, () => request.IsDone, seconds);
+        Pump(dispatcher, () => request.IsDone);
         return request;
     }
 
-    public static void Pump(MainThreadDispatcher dispatcher, Func<bool> until, int seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!until())
+    public static void Pump(MainThreadDispatcher dispatcher, Func<bool> until) =>
+        HangGuard.Until(until, () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting for the web request.");
             dispatcher.Drain();
             Thread.Sleep(2);
-        }
-    }
+        }, "the web request's end");
 
     public static byte[] Pattern(int length)
     {

@@ -159,24 +159,23 @@ internal sealed class SampleRun : IDisposable
     public int Count(string logText) => Log.Entries.Count(e => e.Message.Contains(logText, StringComparison.Ordinal));
 
     /// <summary>
-    /// Runs frames until the condition holds; false when the limit is reached first. Each frame lets a
+    /// Runs frames until the condition holds; false only past the hang guard's limit. Each frame lets a
     /// millisecond pass, so that the launcher's file reads, unpacking and download workers get on between frames.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int limit = 6000)
+    public bool RunUntil(Func<bool> condition)
     {
         // Unpacking and downloads run on worker threads in real time: on a busy machine the frames wait longer for
-        // them rather than racing ahead of them.
+        // them rather than racing ahead of them, and as many frames run as they take.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < limit; i++)
+        for (int i = 0; !condition(); i++)
         {
-            if (condition()) return true;
+            if (clock.Elapsed > HangGuard.Limit) return false;
             _clock += FrameSeconds;
             Loop.Tick(FrameSeconds);
             Frames++;
             Thread.Sleep(i < 1000 ? 1 : 10);
-            if (clock.Elapsed > TimeSpan.FromSeconds(90)) break;
         }
-        return condition();
+        return true;
     }
 
     /// <summary>A finger pressed and lifted on the middle of the widget, as the screen shows it now.</summary>

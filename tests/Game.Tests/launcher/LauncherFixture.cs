@@ -110,17 +110,13 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Loop.Tick(seconds);
     }
 
-    /// <summary>Frames without time passing until the condition holds; real transfers finish meanwhile, boundedly.</summary>
-    public void Pump(Func<bool> until, int maxMilliseconds = 20_000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!until())
+    /// <summary>Frames without time passing until the condition holds; real transfers finish meanwhile.</summary>
+    public void Pump(Func<bool> until) =>
+        HangGuard.Until(until, () =>
         {
-            if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException("The launcher did not get there in time.");
             Frame();
             Thread.Sleep(1);
-        }
-    }
+        }, "the launcher's step");
 
     public void Run(IEnumerator routine) => Host.StartCoroutine(routine);
 

@@ -64,14 +64,14 @@ public sealed class ServerListTests : IDisposable
         Assert.Empty(_list.GetServerState());
         Assert.False(_list.StateAltered);
         _list.AddGroupServers([7, 7], ["127.0.0.1", "127.0.0.1"], [port, port]);
-        _f.Pump(() => _list.StateAltered, 5000);
+        _f.Pump(() => _list.StateAltered);
         Assert.Equal(new Dictionary<int, int> { [7] = 42 }, _list.GetServerState());
         Assert.False(_list.StateAltered);
 
         _list.ClearServersState();
         _list.AddTest(7, "127.0.0.1", port);
-        _f.Pump(() => _list.StateAltered, 5000);
+        _f.Pump(() => _list.StateAltered);
         Assert.Equal(new Dictionary<int, int> { [7] = -3 }, _list.GetServerState());
-        await answering.WaitAsync(TimeSpan.FromSeconds(5));
+        await answering.WaitAsync(HangGuard.Limit);
     }
 }

@@ -48,7 +48,7 @@ public sealed class ScriptNetworkTests : IDisposable
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the scripts did not get there in time");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the scripts did not get there");
             Session.Instance.ProcessMsg();
             Thread.Sleep(1);
         }

@@ -8,7 +8,8 @@ namespace Game.Tests.net;
 /// <summary>A game server on 127.0.0.1 that tests drive step by step; every wait is bounded.</summary>
 internal sealed class GameServerDouble : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    /// <summary>How long a wait on the client may take: a hang guard, as long as a busy machine may need.</summary>
+    public static readonly TimeSpan Patience = HangGuard.Limit;
 
     private readonly List<ServerConnection> _connections = new();
     private TcpListener? _listener;

@@ -35,7 +35,7 @@ public class LoggerTests
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the logger did not get there in time");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the logger did not get there");
             Thread.Sleep(1);
         }
     }

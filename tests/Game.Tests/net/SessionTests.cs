@@ -38,7 +38,7 @@ internal sealed class SessionHarness : IDisposable
         return connection;
     }
 
-    /// <summary>Runs the main thread's frame step until <paramref name="done"/> holds, for at most a few seconds.</summary>
+    /// <summary>Runs the main thread's frame step until <paramref name="done"/> holds, boundedly by the hang guard.</summary>
     public void PumpUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
@@ -46,7 +46,7 @@ internal sealed class SessionHarness : IDisposable
         {
             Session.ProcessMsg();
             if (done()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the session did not get there in time");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the session did not get there");
             Thread.Sleep(1);
         }
     }

@@ -48,7 +48,7 @@ public class LocalVoiceEngineTests : PlatformTestBase
     {
         GVoiceInterface.Instance.PGVLoop();
         return done();
-    }, 60);
+    });
 
     [Fact]
     public void Without_an_application_id_the_key_is_refused_and_recording_stays_closed()

@@ -74,19 +74,15 @@ public class PlatformTestBase : IDisposable
         return java;
     }
 
-    /// <summary>Runs frames, draining the main-thread queue, until the condition holds (bounded).</summary>
-    protected void RunUntil(Func<bool> done, int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
+    /// <summary>Runs frames, draining the main-thread queue, until the condition holds.</summary>
+    protected void RunUntil(Func<bool> done) =>
+        HangGuard.Until(done, () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
             MainThreadDispatcher.Default.Drain();
             Clock += 0.02;
             Loop.Tick(0.02f);
             Thread.Sleep(2);
-        }
-    }
+        }, "the platform's condition");
 
     public virtual void Dispose()
     {

@@ -148,14 +148,14 @@ public class QCloundCosApiTests : PlatformTestBase
         string? batch = null;
         QCloundCosApi.UpLoadFiles("voice", "[\"/msg/a.voc\",\"/msg/missing.voc\",\"/msg/b.voc\"]",
             new JsonArray(a, Path.Combine(Root, "no-such-file"), b).ToJsonString(), r => batch = r);
-        RunUntil(() => batch != null, 60);
+        RunUntil(() => batch != null);
         var urls = JsonNode.Parse(batch!)!.AsArray().Select(u => (string)u!).ToArray();
         Assert.Equal([server.Endpoint + "/voice/msg/a.voc", server.Endpoint + "/voice/msg/b.voc"], urls);
         using (var http = new HttpClient()) Assert.Equal("first voice", http.GetStringAsync(urls[0]).Result);
 
         string? failed = null;
         QCloundCosApi.UpLoadFiles("voice", "[\"/x\"]", "[\"/nowhere/x\"]", r => failed = r);
-        RunUntil(() => failed != null, 60);
+        RunUntil(() => failed != null);
         Assert.Equal("[]", failed);
 
         Assert.Equal(string.Empty, QCloundCosApi.UpLoadFileGetUrl("no-bucket", "/x.voc", a));
@@ -163,12 +163,12 @@ public class QCloundCosApiTests : PlatformTestBase
 
         int? all = null;
         QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => all = c);
-        RunUntil(() => all != null, 60);
+        RunUntil(() => all != null);
         Assert.Equal(0, all);
 
         int? again = null;
         QCloundCosApi.DelFiles("voice", "[\"/msg/a.voc\",\"/msg/b.voc\"]", c => again = c);
-        RunUntil(() => again != null, 60);
+        RunUntil(() => again != null);
         Assert.Equal(CosReplyCode.FileNotExist, again);
 
         Assert.Equal(0, QCloundCosApi.DelFolder("voice", "/msg"));

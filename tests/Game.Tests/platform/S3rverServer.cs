@@ -31,7 +31,7 @@ public sealed class S3rverServer : IDisposable
         foreach (var bucket in buckets) info.ArgumentList.Add(bucket);
         _process = Process.Start(info)!;
         var ready = _process.StandardOutput.ReadLineAsync();
-        if (!ready.Wait(TimeSpan.FromSeconds(20)) || ready.Result?.StartsWith("READY ") != true)
+        if (!ready.Wait(HangGuard.Limit) || ready.Result?.StartsWith("READY ") != true)
         {
             Dispose();
             throw new InvalidOperationException("s3rver did not start: " + _process.StandardError.ReadToEnd());

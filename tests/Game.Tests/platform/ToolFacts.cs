@@ -26,7 +26,7 @@ public static class Probe
             info.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(info)!;
         string output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(30000), "ffprobe did not finish");
+        Assert.True(process.WaitForExit(HangGuard.Limit), "hang guard: ffprobe did not end");
         return output.Trim().Split(',');
     }
 
@@ -38,6 +38,6 @@ public static class Probe
             info.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(info)!;
         process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30000) && process.ExitCode == 0, "ffmpeg could not make the test video");
+        Assert.True(process.WaitForExit(HangGuard.Limit) && process.ExitCode == 0, "ffmpeg could not make the test video");
     }
 }

@@ -169,8 +169,7 @@ public class WinReplayTests : PlatformTestBase
         recorder.StopREC();
         var first = recorder.CashDir;
         // the encoder is done, and its result is reported only in the next frame
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (recorder.isProducing && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        HangGuard.Until(() => !recorder.isProducing, () => Thread.Sleep(5), "the encoder's end");
 
         recorder.StartREC();
         Frames(4, 1.0 / 30);
@@ -228,7 +227,7 @@ public class WinReplayTests : PlatformTestBase
         Frames(90, 1.0 / 30);
         recorder.StopREC();
         Assert.Contains(recorder.BuildArguments(), a => a.EndsWith("RecordedAudio.wav", StringComparison.Ordinal));
-        RunUntil(() => _states.Count == 3, 60);
+        RunUntil(() => _states.Count == 3);
 
         var (state, path) = _states[2];
         Assert.Equal(3, state);

@@ -78,7 +78,7 @@ public sealed class PlotBundleScriptTests : IDisposable
     public void A_script_loads_a_plot_translates_and_fills_it_plays_it_and_hears_of_the_skip()
     {
         _host.Run("GameCommon.Res.ResourceManager.LoadGameObject('plot/intro.bundle', function(b) loaded = b end, nil)");
-        _resources.FramesUntil(() => (bool)_host.Run("return loaded ~= nil")!, 300);
+        _resources.FramesUntil(() => (bool)_host.Run("return loaded ~= nil")!);
         Assert.True(!_resources.Errors.Any(), string.Join("\n", _resources.Errors));
         _host.Run("""
             plot = Game.Plot.PlotManager.Instance:CreateDirector(loaded.GameObject)
@@ -119,7 +119,7 @@ public sealed class PlotBundleScriptTests : IDisposable
             BundlePacker.Pack(Path.Combine(_resources.Root, "src"), _resources.Packaged);
         }
         _host.Run("done = false; GameCommon.Res.ResourceManager.LoadGameObject('plot/intro.bundle', function(b) loaded = b; done = true end, nil)");
-        _resources.FramesUntil(() => (bool)_host.Run("return done")!, 300);
+        _resources.FramesUntil(() => (bool)_host.Run("return done")!);
 
         Assert.Equal(false, _host.Run("return loaded ~= nil"));
         // the request is told once, by the asset that failed, not again by each layer it passed through

@@ -36,7 +36,7 @@ public sealed class PlotVideoFixture : IDisposable
         foreach (var a in new[] { "-v", "error", "-y" }.Concat(arguments).Append(output)) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30_000) && process.ExitCode == 0, error);
+        Assert.True(process.WaitForExit(HangGuard.Limit) && process.ExitCode == 0, error);
         return VideoClip.Open(output);
     }
 
@@ -78,12 +78,11 @@ public sealed class VideoTrackTests(PlotVideoFixture videos) : PlotFixture, ICla
     /// <summary>Runs frames, without moving the plot, until the decoder has started the video.</summary>
     private void UntilPlaying(VideoPlayer player)
     {
-        for (int i = 0; i < 2000 && !player.IsPlaying; i++)
+        HangGuard.Until(() => player.IsPlaying, () =>
         {
             Loop.Tick(0.02f);
             Thread.Sleep(2);
-        }
-        Assert.True(player.IsPlaying, "the video did not start");
+        }, "the video's start");
     }
 
     private static VideoPlayableBehaviour Behaviour(PlotDirector plot, int index) =>

@@ -91,18 +91,13 @@ public sealed class ResourceFixture : IDisposable
         Loop.Tick(seconds);
     }
 
-    /// <summary>Frames until the condition holds; background opens finish on a worker, so this waits for them, boundedly.</summary>
-    public int FramesUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
+    /// <summary>Frames until the condition holds; background opens finish on a worker, so this waits for them.</summary>
+    public void FramesUntil(Func<bool> done) =>
+        HangGuard.Until(done, () =>
         {
-            if (done()) return i;
             Frame();
             if (!done()) Thread.Sleep(1);
-        }
-        Assert.Fail("condition not reached within the frame bound");
-        return maxFrames;
-    }
+        }, "the resources' condition");
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace Game.Tests.resource;
 [Collection("resource")]
 public sealed class TaskJobTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Bound = HangGuard.Limit;
     private readonly EngineLoop _loop = new();
 
     public void Dispose()
@@ -165,12 +165,11 @@ public sealed class TaskJobTests : IDisposable
 
         int continuedOn = -1;
         var done = TaskJob.Run(() => { }).ContinueInMainThreadWith(_ => continuedOn = Environment.CurrentManagedThreadId);
-        for (int i = 0; i < 2000 && !done.isComplete; i++)
+        HangGuard.Until(() => done.isComplete, () =>
         {
             _loop.Tick(0.016f);
             Thread.Sleep(1);
-        }
-        Assert.True(done.isComplete);
+        }, "the continuation on the main thread");
         Assert.Equal(main, continuedOn);
         Assert.NotNull(TaskManager.InstanceObject);
     }

@@ -61,7 +61,7 @@ public sealed class ScreenScriptTests : IDisposable
             clicks = {}
             GameCommon.Res.ResourceManager.LoadGameObject('ui/dlgtest.ui', function(b) screen = b loaded = true end, nil)
             """);
-        _resources.FramesUntil(() => (bool)_host.Run("return loaded == true")!, 300);
+        _resources.FramesUntil(() => (bool)_host.Run("return loaded == true")!);
         Assert.Empty(_resources.Errors);
         Assert.True((bool)_host.Run("return screen ~= nil")!);
         var canvas = _ui.Canvas.Transform;

@@ -44,7 +44,7 @@ public sealed class EffectBenchmarkTests : IDisposable
         return bench;
     }
 
-    private void RunUntilReported(AnalyzeEffects bench) => _f.FramesUntil(() => _f.Log.Any(l => l.Message == "Outputing txt is Done!!!!!!!!!!!!!!"), 2000);
+    private void RunUntilReported(AnalyzeEffects bench) => _f.FramesUntil(() => _f.Log.Any(l => l.Message == "Outputing txt is Done!!!!!!!!!!!!!!"));
 
     /// <summary>Where the platform puts a report name (the desktop platform writes names in lower case).</summary>
     private static string Resolved(string relative) => Game.Platform.Interface.Instance!.GetPath(relative);
@@ -63,11 +63,11 @@ public sealed class EffectBenchmarkTests : IDisposable
         }
         var bench = Bench();
         bench.startAnalyzesfx("fx_spark\n\nfx_ring\nfx_missing\n");
-        for (var i = 0; i < 400 && !_f.Log.Any(l => l.Message == "Outputing txt is Done!!!!!!!!!!!!!!"); i++)
+        HangGuard.Until(() => _f.Log.Any(l => l.Message == "Outputing txt is Done!!!!!!!!!!!!!!"), () =>
         {
             _f.Frame(0.05f);
             Thread.Sleep(1);
-        }
+        }, "the effects' report");
 
         Assert.Equal(["fx_spark", "fx_ring", "fx_missing"], bench.mReports.Select(r => r.path));
         Assert.Empty(bench.allfile);

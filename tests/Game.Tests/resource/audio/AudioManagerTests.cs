@@ -49,15 +49,12 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     /// <summary>Frames of 50 ms until the condition holds: sounds need time to play out.</summary>
-    private void TimedFramesUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 400 && !done(); i++)
+    private void TimedFramesUntil(Func<bool> done) =>
+        HangGuard.Until(done, () =>
         {
             _fx.Frame(0.05f);
             if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached");
-    }
+        }, "the sounds' condition");
 
     private AudioManager Manager()
     {
