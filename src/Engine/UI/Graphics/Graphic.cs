@@ -18,6 +18,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private Material? _material;
     private readonly VertexHelper _helper = new();
     private bool _helperHoldsMesh = true; // not after a straight write: clipping then reads the mesh back
+    private (int[]? Triangles, int Version) _quadTriangles; // what the last straight write left in the mesh's index list
     private readonly List<IMeshModifier> _modifiers = [];
     private Mesh? _mesh;
     private Mesh? _clippedMesh;
@@ -118,7 +119,7 @@ public abstract class Graphic : UIBehaviour
             // A graphic built again is animated or edited: its device copy is then written in place, not remade.
             if (_built) mesh.MarkDynamic();
             _built = true;
-            if (direct) VertexHelper.FillQuads(mesh, quads);
+            if (direct) VertexHelper.FillQuads(mesh, quads, ref _quadTriangles);
             else _helper.FillMesh(mesh);
             _helperHoldsMesh = !direct;
             var bounds = mesh.Bounds;
