@@ -149,6 +149,14 @@ public abstract class Graphic : UIBehaviour
         return false;
     }
 
+    /// <summary>Whether this graphic's mesh is what <paramref name="declaring"/>'s own <see cref="OnPopulateMesh"/> builds:
+    /// only then may it write its quads straight, as a type that builds its own mesh keeps to the vertex helper.</summary>
+    private protected bool PopulatesAs(Type declaring) => (_populatedBy ??= PopulatingTypes.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])!.DeclaringType!)) == declaring;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> PopulatingTypes = new();
+    private Type? _populatedBy; // asked at every rebuild; a graphic's type does not change
+
     // Most graphics have none: a look through the components spares the list most rebuilds.
     private bool HasModifiers()
     {

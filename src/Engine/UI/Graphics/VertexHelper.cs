@@ -65,14 +65,18 @@ public sealed class VertexHelper
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with its uv corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        Span<UIVertex> quad =
-        [
-            new(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)),
-            new(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)),
-            new(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)),
-            new(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)),
-        ];
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        RectQuad(quad, min, max, color, uvMin, uvMax);
         AddUIVertexQuad(quad);
+    }
+
+    /// <summary>The four vertices <see cref="AddRect"/> adds, written into <paramref name="quad"/>.</summary>
+    internal static void RectQuad(Span<UIVertex> quad, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        quad[0] = new(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
+        quad[1] = new(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
+        quad[2] = new(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
+        quad[3] = new(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
     }
 
     public UIVertex GetVertex(int index) => _vertices[index];
