@@ -151,7 +151,7 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
             subMeshes[s] = new DevicePart[layouts.Count];
             for (var p = 0; p < layouts.Count; p++) subMeshes[s][p] = BuildPart(mesh, layouts[p]);
         }
-        mesh.DeviceHandle = new DeviceMesh(subMeshes, mesh.IndexVersion, mesh.ColorSpan.Length > 0);
+        mesh.DeviceHandle = new DeviceMesh(subMeshes, mesh.IndexVersion, mesh.HasColors);
         mesh.DeviceVersion = mesh.ContentVersion;
         _live.Add(mesh);
     }
@@ -165,7 +165,7 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         part.Vertices = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
         part.Normals = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
         part.TexCoords = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
-        if (mesh.ColorSpan.Length > 0) part.Colors = (byte*)Rl.MemAlloc((uint)(vertexCapacity * 4));
+        if (mesh.HasColors) part.Colors = (byte*)Rl.MemAlloc((uint)(vertexCapacity * 4));
         // Always present: the lit program reads the second set, and drawing without its buffer is undefined.
         part.TexCoords2 = (float*)Rl.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
         if (mesh.TangentSpan.Length > 0) part.Tangents = (float*)Rl.MemAlloc((uint)(vertexCapacity * 4 * sizeof(float)));
@@ -188,7 +188,7 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
     /// <summary>False when the new data does not fit the device buffers as they are; they are then rebuilt.</summary>
     private static bool TryUpdateInPlace(Mesh mesh, DeviceMesh device)
     {
-        if (device.Coloured != mesh.ColorSpan.Length > 0) return false;
+        if (device.Coloured != mesh.HasColors) return false;
         // Skin weights are written when the buffers are made, not in place; a tangent stream that came or went
         // needs a buffer made or dropped.
         if (mesh.BoneWeightSpan.Length > 0) return false;
@@ -282,6 +282,7 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         var normals = mesh.NormalSpan;
         var uvs = mesh.UvSpan;
         var colours = mesh.ColorSpan;
+        var bytes = mesh.Color32Span;
         var uv2 = mesh.Uv2Span;
         var tangents = mesh.TangentSpan;
         var weights = mesh.BoneWeightSpan;
@@ -300,6 +301,12 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
                 var c = colours[src];
                 part.Colors[v * 4] = ToByte(c.R); part.Colors[v * 4 + 1] = ToByte(c.G);
                 part.Colors[v * 4 + 2] = ToByte(c.B); part.Colors[v * 4 + 3] = ToByte(c.A);
+            }
+            else if (bytes.Length > 0)
+            {
+                var c = bytes[src];
+                part.Colors[v * 4] = c.R; part.Colors[v * 4 + 1] = c.G;
+                part.Colors[v * 4 + 2] = c.B; part.Colors[v * 4 + 3] = c.A;
             }
             var second = uv2.Length > 0 ? uv2[src] : Vector2.Zero;
             part.TexCoords2[v * 2] = second.X; part.TexCoords2[v * 2 + 1] = second.Y;

@@ -21,7 +21,7 @@ public static class MeshFormat
         int count = mesh.VertexCount;
         bool wide = count > ushort.MaxValue + 1;
         ushort flags = (ushort)((mesh.NormalSpan.Length > 0 ? HasNormals : 0) | (mesh.UvSpan.Length > 0 ? HasUvs : 0) |
-                                (mesh.ColorSpan.Length > 0 ? HasColors : 0) | (wide ? WideIndices : 0));
+                                (mesh.HasColors ? HasColors : 0) | (wide ? WideIndices : 0));
         using var output = new MemoryStream();
         using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
         {
@@ -44,6 +44,7 @@ public static class MeshFormat
                 Color32 c32 = c;
                 w.Write([c32.R, c32.G, c32.B, c32.A]);
             }
+            foreach (var c in mesh.Color32Span) w.Write([c.R, c.G, c.B, c.A]);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var indices = mesh.SubMeshSpan(s);

@@ -227,11 +227,12 @@ internal static class ParticleMesher
         var vertices = mesh.VertexSpan;
         var uvs = mesh.UvSpan;
         var colors = mesh.ColorSpan;
+        var bytes = mesh.Color32Span;
         var first = buffer.VertexCount;
         for (var v = 0; v < vertices.Length; v++)
         {
             var source = uvs.Length > v ? uvs[v] : Vector2.Zero;
-            var color = colors.Length > v ? colors[v] * tint : tint;
+            var color = colors.Length > v ? colors[v] * tint : bytes.Length > v ? (Color)bytes[v] * tint : tint;
             buffer.Vertex(position + Vector3.Transform(vertices[v] * size, spin),
                 new Vector2(uv.X + source.X * (uv.Z - uv.X), uv.Y + source.Y * (uv.W - uv.Y)), color);
         }

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Vertex data with one index list per submesh. Faces wind clockwise seen from their front (left-handed world);
 /// the backend culls the other side. Besides positions it may carry normals, tangents (w is the handedness of the
-/// bitangent), colours, two uv sets, bone weights with the bind poses of its skin, and named blend shapes.
+/// bitangent), colours (as floats, or as bytes when written so), two uv sets, bone weights with the bind poses of its skin, and named blend shapes.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
@@ -13,6 +13,7 @@ public sealed class Mesh : GraphicsResource
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
     private Color[] _colors = [];
+    private Color32[] _colors32 = []; // bytes as the UI writes them; a mesh holds these or float colours, never both
     private Vector2[] _uv2 = [];
     private Vector4[] _tangents = [];
     private BoneWeight[] _boneWeights = [];
@@ -62,6 +63,7 @@ public sealed class Mesh : GraphicsResource
             if (_normals.Length != _vertices.Length) _normals = [];
             if (_uv.Length != _vertices.Length) _uv = [];
             if (_colors.Length != _vertices.Length) _colors = [];
+            if (_colors32.Length != _vertices.Length) _colors32 = [];
             if (_uv2.Length != _vertices.Length) _uv2 = [];
             if (_tangents.Length != _vertices.Length) _tangents = [];
             if (_boneWeights.Length != _vertices.Length) _boneWeights = [];
@@ -83,10 +85,22 @@ public sealed class Mesh : GraphicsResource
         set { _uv = PerVertex(value, nameof(Uv)); MarkChanged(); }
     }
 
+    /// <summary>Colours kept as bytes come back as the floats they stand for.</summary>
     public Color[] Colors
     {
-        get => (Color[])_colors.Clone();
-        set { _colors = PerVertex(value, nameof(Colors)); MarkChanged(); }
+        get
+        {
+            if (_colors32.Length == 0) return (Color[])_colors.Clone();
+            var colors = new Color[_colors32.Length];
+            for (var i = 0; i < colors.Length; i++) colors[i] = _colors32[i];
+            return colors;
+        }
+        set
+        {
+            _colors = PerVertex(value, nameof(Colors));
+            _colors32 = [];
+            MarkChanged();
+        }
     }
 
     /// <summary>The second texture coordinate set (light maps, detail textures).</summary>
@@ -231,7 +245,7 @@ public sealed class Mesh : GraphicsResource
 
     public void Clear()
     {
-        _vertices = []; _normals = []; _uv = []; _colors = [];
+        _vertices = []; _normals = []; _uv = []; _colors = []; _colors32 = [];
         _uv2 = []; _tangents = []; _boneWeights = []; _bindPoses = [];
         _blendShapes.Clear();
         if (_subMeshes.Length != 1 || _subMeshes[0].Length != 0) IndexVersion++;
@@ -298,6 +312,7 @@ public sealed class Mesh : GraphicsResource
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
         _colors = (Color[])_colors.Clone(),
+        _colors32 = (Color32[])_colors32.Clone(),
         _uv2 = (Vector2[])_uv2.Clone(),
         _tangents = (Vector4[])_tangents.Clone(),
         _boneWeights = (BoneWeight[])_boneWeights.Clone(),
@@ -317,10 +332,24 @@ public sealed class Mesh : GraphicsResource
     /// <param name="trianglesChanged">The caller rewrote the indices in place, so a device copy must take them again.</param>
     internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds, bool trianglesChanged)
     {
+        _colors = colors;
+        _colors32 = [];
+        UseBuffers(vertices, uv, triangles, bounds, trianglesChanged);
+    }
+
+    /// <summary>As the other form, with colours as bytes, which the device takes as they are.</summary>
+    internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Bounds bounds, bool trianglesChanged)
+    {
+        _colors32 = colors;
+        _colors = [];
+        UseBuffers(vertices, uv, triangles, bounds, trianglesChanged);
+    }
+
+    private void UseBuffers(Vector3[] vertices, Vector2[] uv, int[] triangles, Bounds bounds, bool trianglesChanged)
+    {
         _vertices = vertices;
         _normals = [];
         _uv = uv;
-        _colors = colors;
         if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0], triangles))
         {
             _subMeshes = [triangles];
@@ -337,7 +366,10 @@ public sealed class Mesh : GraphicsResource
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    /// <summary>The float colours; empty when the mesh has none or keeps them as bytes (<see cref="Color32Span"/>).</summary>
     internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<Color32> Color32Span => _colors32;
+    internal bool HasColors => _colors.Length > 0 || _colors32.Length > 0;
     internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
     internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
     internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
@@ -351,6 +383,7 @@ public sealed class Mesh : GraphicsResource
     internal Vector3[] VertexStorage => _vertices;
     internal Vector2[] UvStorage => _uv;
     internal Color[] ColorStorage => _colors;
+    internal Color32[] Color32Storage => _colors32;
 
     /// <summary>The indices of a mesh of one submesh, for writers that rewrite them in place; null with more.</summary>
     internal int[]? SingleSubMeshStorage => _subMeshes.Length == 1 ? _subMeshes[0] : null;

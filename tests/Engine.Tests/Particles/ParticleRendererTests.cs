@@ -99,6 +99,34 @@ public sealed class ParticleRendererTests
         Assert.Equal(5.5f, MeshOf(renderer).Bounds.Max.X, 4);
     }
 
+    [Fact]
+    public void Mesh_mode_copies_carry_the_meshs_colours_alike_whether_kept_as_floats_or_as_bytes()
+    {
+        var colour = new Color32(255, 51, 0, 255);
+        Color[] Drawn(Mesh source)
+        {
+            var (_, renderer) = Make(ParticleSystemRenderMode.Mesh, Vector3.Zero);
+            renderer.Mesh = source;
+            renderer.Rebuild(FromBehind);
+            return MeshOf(renderer).Colors;
+        }
+        var floats = new Mesh("floats")
+        {
+            Vertices = [Vector3.Zero, Vector3.UnitY, new Vector3(1, 1, 0), Vector3.UnitX],
+            Colors = [colour, colour, colour, colour],
+        };
+        floats.Triangles = [0, 1, 2, 2, 3, 0];
+        var bytes = new Mesh("bytes");
+        var helper = new Engine.UI.VertexHelper();
+        helper.AddRect(Vector2.Zero, Vector2.One, colour, Vector2.Zero, Vector2.One);
+        helper.FillMesh(bytes);
+        var white = new Mesh("white") { Vertices = floats.Vertices };
+        white.Triangles = [0, 1, 2, 2, 3, 0];
+
+        Assert.Equal(Drawn(floats), Drawn(bytes));
+        Assert.NotEqual(Drawn(white), Drawn(bytes));
+    }
+
     /// <summary>Triangles that are not collapsed onto one vertex.</summary>
     internal static int DrawnTriangles(Mesh mesh)
     {

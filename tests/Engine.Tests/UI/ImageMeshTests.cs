@@ -190,4 +190,49 @@ public class ImageMeshTests
         Assert.DoesNotContain(items, i => ReferenceEquals(i.Source, outside));
         Assert.Same(across, items[1].Source);
     }
+
+    /// <summary>An image type that draws its own mesh: a triangle, whatever its type.</summary>
+    private sealed class TriangleImage : Image
+    {
+        protected override void OnPopulateMesh(VertexHelper vertices)
+        {
+            vertices.AddVert(Vector3.Zero, new Color32(1, 2, 3, 255), Vector2.Zero);
+            vertices.AddVert(Vector3.UnitY, new Color32(1, 2, 3, 255), Vector2.Zero);
+            vertices.AddVert(Vector3.UnitX, new Color32(1, 2, 3, 255), Vector2.Zero);
+            vertices.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [Fact]
+    public void A_simple_image_written_straight_is_the_quad_the_vertex_helper_makes_and_other_types_and_own_meshes_keep_theirs()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var image = UiTestKit.Box(canvas, "image", new Vector2(10, 5), new Vector2(60, 30));
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        var own = UiTestKit.Child(canvas, "own", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(60, 30)).GameObject.AddComponent<TriangleImage>();
+        kit.Frames(1);
+
+        var expected = new VertexHelper();
+        expected.AddRect(new Vector2(-30, -15), new Vector2(30, 15), image.Color, Vector2.Zero, Vector2.One);
+        var helperMesh = new Mesh("expected");
+        expected.FillMesh(helperMesh);
+        Assert.Equal(helperMesh.Vertices, image.Mesh.Vertices);
+        Assert.Equal(helperMesh.Colors, image.Mesh.Colors);
+        Assert.Equal(helperMesh.Uv, image.Mesh.Uv);
+        Assert.Equal(helperMesh.Triangles, image.Mesh.Triangles);
+        Assert.Equal(helperMesh.Bounds, image.Mesh.Bounds);
+        Assert.Equal(3, own.Mesh.VertexCount);
+
+        image.Type = Image.ImageType.Filled;
+        image.FillAmount = 0.5f;
+        kit.Frames(1);
+        Assert.Equal(new Vector3(0, 15, 0), image.Mesh.Vertices[2]);
+
+        image.Type = Image.ImageType.Simple;
+        image.RectTransform.SizeDelta = new Vector2(20, 10);
+        kit.Frames(1);
+        Assert.Equal(new Vector3(10, 5, 0), image.Mesh.Vertices[2]);
+        Assert.Equal([0, 1, 2, 2, 3, 0], image.Mesh.Triangles);
+    }
 }

@@ -216,6 +216,36 @@ public class TextReuseTests
         Assert.Equal(plain.Mesh.Vertices, shadowed.Mesh.Vertices);
     }
 
+    public static TheoryData<string, Action<Mesh>> IndexWrites => new()
+    {
+        { "triangles set", m => m.Triangles = [0, 1, 2] },
+        { "submesh set", m => m.SetTriangles([2, 1, 0, 0, 3, 2], 0) },
+        { "vertex helper fill", m => { var h = new VertexHelper(); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddTriangle(2, 1, 0); h.FillMesh(m); } },
+        { "cleared", m => m.Clear() },
+    };
+
+    [Theory]
+    [MemberData(nameof(IndexWrites))]
+    public void A_text_written_straight_again_takes_back_its_quads_triangles_after_another_writer_changed_them(string write, Action<Mesh> change)
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var text = UiTestKit.Child(canvas, "label", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40)).GameObject.AddComponent<Text>();
+        text.Font = UiTestKit.TestFont;
+        text.FontSize = 20;
+        text.Value = "abc";
+        kit.Frames(1);
+        var quads = text.Mesh.Triangles;
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], quads);
+
+        change(text.Mesh);
+        text.SetVerticesDirty();
+        kit.Frames(1);
+
+        Assert.True(quads.SequenceEqual(text.Mesh.Triangles), write);
+        Assert.Equal(3 * 4, text.Mesh.VertexCount);
+    }
+
     [Fact]
     public void A_text_whose_own_glyphs_outgrow_the_atlas_is_drawn_with_the_grown_atlas_coordinates()
     {

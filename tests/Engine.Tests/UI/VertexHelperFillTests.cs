@@ -31,10 +31,10 @@ public sealed class VertexHelperFillTests
         Assert.Equal(expected.Triangles, mesh.Triangles);
         Assert.Equal(expected.Bounds, mesh.Bounds);
 
-        var storage = (mesh.VertexStorage, mesh.ColorStorage, mesh.UvStorage, mesh.SingleSubMeshStorage);
+        var storage = (mesh.VertexStorage, mesh.Color32Storage, mesh.UvStorage, mesh.SingleSubMeshStorage);
         var indexVersion = mesh.IndexVersion;
         Quads(2, x: 100).FillMesh(mesh);
-        Assert.Equal(storage, (mesh.VertexStorage, mesh.ColorStorage, mesh.UvStorage, mesh.SingleSubMeshStorage));
+        Assert.Equal(storage, (mesh.VertexStorage, mesh.Color32Storage, mesh.UvStorage, mesh.SingleSubMeshStorage));
         Assert.Equal(indexVersion, mesh.IndexVersion); // same triangles: the device keeps its index buffer
         Assert.Equal(new Vector3(100, 0, 0), mesh.Vertices[0]);
         Assert.Equal(new Vector3(118, 5, 0), mesh.Bounds.Max);
@@ -108,5 +108,35 @@ public sealed class VertexHelperFillTests
         var mesh = new Mesh("ui");
         helper.FillMesh(mesh);
         Assert.Equal(colours.Select(c => (Color)c), mesh.Colors);
+    }
+
+    [Fact]
+    public void Colours_kept_as_bytes_read_back_as_floats_travel_with_the_mesh_and_give_way_to_float_ones()
+    {
+        var mesh = new Mesh("ui");
+        var helper = new VertexHelper();
+        helper.AddRect(Vector2.Zero, Vector2.One, new Color32(255, 128, 1, 64), Vector2.Zero, Vector2.One);
+        helper.FillMesh(mesh);
+        var expected = new Color(1f, 128 / 255f, 1 / 255f, 64 / 255f);
+        Assert.Empty(mesh.ColorSpan.ToArray());
+        Assert.All(mesh.Colors, c => Assert.Equal(expected, c));
+        Assert.All(mesh.Copy("copy").Colors, c => Assert.Equal(expected, c));
+        Assert.All(Engine.Assets.MeshFormat.Read("saved", Engine.Assets.MeshFormat.Write(mesh)).Colors, c => Assert.Equal(expected, c));
+
+        var back = new VertexHelper();
+        back.ReadMesh(mesh);
+        Assert.Equal(new Color32(255, 128, 1, 64), back.GetVertex(3).Color);
+
+        mesh.Colors = [Color.Red, Color.Red, Color.Red, Color.Red];
+        Assert.Empty(mesh.Color32Span.ToArray());
+        Assert.All(mesh.Colors, c => Assert.Equal(Color.Red, c));
+
+        helper.FillMesh(mesh);
+        mesh.Vertices = new Vector3[4]; // same length: the colours stay
+        Assert.Equal(4, mesh.Colors.Length);
+        mesh.Triangles = [];
+        mesh.Vertices = new Vector3[3];
+        Assert.Empty(mesh.Colors);
+        Assert.False(mesh.HasColors);
     }
 }

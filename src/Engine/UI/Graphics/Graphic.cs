@@ -18,6 +18,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private Material? _material;
     private readonly VertexHelper _helper = new();
     private bool _helperHoldsMesh = true; // not after a straight write: clipping then reads the mesh back
+    private (int[]? Triangles, int Version) _quadTriangles; // what the last straight write left in the mesh's index list
     private readonly List<IMeshModifier> _modifiers = [];
     private Mesh? _mesh;
     private Mesh? _clippedMesh;
@@ -118,7 +119,7 @@ public abstract class Graphic : UIBehaviour
             // A graphic built again is animated or edited: its device copy is then written in place, not remade.
             if (_built) mesh.MarkDynamic();
             _built = true;
-            if (direct) VertexHelper.FillQuads(mesh, quads);
+            if (direct) VertexHelper.FillQuads(mesh, quads, ref _quadTriangles);
             else _helper.FillMesh(mesh);
             _helperHoldsMesh = !direct;
             var bounds = mesh.Bounds;
@@ -147,6 +148,14 @@ public abstract class Graphic : UIBehaviour
         quads = default;
         return false;
     }
+
+    /// <summary>Whether this graphic's mesh is what <paramref name="declaring"/>'s own <see cref="OnPopulateMesh"/> builds:
+    /// only then may it write its quads straight, as a type that builds its own mesh keeps to the vertex helper.</summary>
+    private protected bool PopulatesAs(Type declaring) => (_populatedBy ??= PopulatingTypes.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])!.DeclaringType!)) == declaring;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> PopulatingTypes = new();
+    private Type? _populatedBy; // asked at every rebuild; a graphic's type does not change
 
     // Most graphics have none: a look through the components spares the list most rebuilds.
     private bool HasModifiers()

@@ -24,6 +24,7 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private float _fillAmount = 1f;
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private int _fillOrigin;
+    private readonly UIVertex[] _quad = new UIVertex[4];
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetAllDirty(); } }
 
@@ -69,17 +70,38 @@ public class Image : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
-        var r = RectTransform.Rect;
-        Color32 color = Color;
-        var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
-        // A fill needs no sprite (a plain colour bar); slicing needs the sprite's border.
-        if (_type == ImageType.Simple || (_sprite == null && _type == ImageType.Sliced))
+        if (IsOneQuad)
         {
-            var area = _preserveAspect ? FitAspect(r) : r;
-            vertices.AddRect(area.Position, area.Position + area.Size, color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+            SimpleQuad(_quad);
+            vertices.AddUIVertexQuad(_quad);
+            return;
         }
-        else if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite!);
+        Color32 color = Color;
+        var r = RectTransform.Rect;
+        var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
+        if (_type == ImageType.Sliced) Sliced(vertices, r, color, _sprite!);
         else Filled(vertices, _preserveAspect ? FitAspect(r) : r, color, uv);
+    }
+
+    // A fill needs no sprite (a plain colour bar); slicing needs the sprite's border, without one it is a quad.
+    private bool IsOneQuad => _type == ImageType.Simple || (_sprite == null && _type == ImageType.Sliced);
+
+    private void SimpleQuad(Span<UIVertex> quad)
+    {
+        var r = RectTransform.Rect;
+        var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
+        var area = _preserveAspect ? FitAspect(r) : r;
+        VertexHelper.RectQuad(quad, area.Position, area.Position + area.Size, Color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+    }
+
+    // A simple image is one quad, written straight into its mesh when nothing modifies it.
+    private protected override bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    {
+        quads = default;
+        if (!IsOneQuad || !PopulatesAs(typeof(Image))) return false;
+        SimpleQuad(_quad);
+        quads = _quad;
+        return true;
     }
 
     private Rect FitAspect(Rect r)

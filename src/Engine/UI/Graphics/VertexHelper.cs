@@ -65,14 +65,18 @@ public sealed class VertexHelper
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with its uv corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        Span<UIVertex> quad =
-        [
-            new(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)),
-            new(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)),
-            new(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)),
-            new(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)),
-        ];
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        RectQuad(quad, min, max, color, uvMin, uvMax);
         AddUIVertexQuad(quad);
+    }
+
+    /// <summary>The four vertices <see cref="AddRect"/> adds, written into <paramref name="quad"/>.</summary>
+    internal static void RectQuad(Span<UIVertex> quad, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        quad[0] = new(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
+        quad[1] = new(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
+        quad[2] = new(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
+        quad[3] = new(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
     }
 
     public UIVertex GetVertex(int index) => _vertices[index];
@@ -119,12 +123,19 @@ public sealed class VertexHelper
 
     /// <summary>Writes a run of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them) straight into
     /// <paramref name="mesh"/>, two triangles a quad, as <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>.</summary>
-    internal static void FillQuads(Mesh mesh, ReadOnlySpan<UIVertex> quads)
+    /// <param name="written">The index list this call last wrote and the mesh's index version after it: while both
+    /// hold, nothing has rewritten the list, so its quads' triangles are not written again.</param>
+    internal static void FillQuads(Mesh mesh, ReadOnlySpan<UIVertex> quads, ref (int[]? Triangles, int Version) written)
     {
         quads = quads[..(quads.Length / 4 * 4)];
         var (positions, colors, uvs) = WriteVertices(mesh, quads, out var bounds);
         var length = quads.Length / 4 * 6;
         var held = mesh.SingleSubMeshStorage;
+        if (held != null && held.Length == length && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version)
+        {
+            mesh.UseBuffers(positions, uvs, colors, held, bounds, false);
+            return;
+        }
         var triangles = held != null && held.Length == length ? held : new int[length];
         var changed = !ReferenceEquals(triangles, held);
         for (int t = 0, v = 0; t < length; t += 6, v += 4)
@@ -135,6 +146,7 @@ public sealed class VertexHelper
             triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
         }
         mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+        written = (triangles, mesh.IndexVersion);
     }
 
     /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>
@@ -143,18 +155,23 @@ public sealed class VertexHelper
         Clear();
         var positions = mesh.VertexSpan;
         var colors = mesh.ColorSpan;
+        var bytes = mesh.Color32Span;
         var uvs = mesh.UvSpan;
         _vertices.EnsureCapacity(positions.Length);
-        // Colours come in runs, as they were written: each run is converted back once.
+        // Float colours come in runs, as they were written: each run is converted back once.
         Color last = Color.White;
         Color32 lastBytes = last;
         for (var i = 0; i < positions.Length; i++)
         {
-            var color = i < colors.Length ? colors[i] : Color.White;
-            if (color != last)
+            if (i < bytes.Length) lastBytes = bytes[i];
+            else
             {
-                last = color;
-                lastBytes = color;
+                var color = i < colors.Length ? colors[i] : Color.White;
+                if (color != last)
+                {
+                    last = color;
+                    lastBytes = color;
+                }
             }
             _vertices.Add(new UIVertex(positions[i], lastBytes, i < uvs.Length ? uvs[i] : Vector2.Zero));
         }
@@ -162,18 +179,16 @@ public sealed class VertexHelper
     }
 
     // The mesh's own arrays are written while their lengths hold; the box is around all the vertices.
-    private static (Vector3[] Positions, Color[] Colors, Vector2[] Uvs) WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> source, out Bounds bounds)
+    // Colours stay bytes, as the vertices carry them and the device takes them.
+    private static (Vector3[] Positions, Color32[] Colors, Vector2[] Uvs) WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> source, out Bounds bounds)
     {
         if (!mesh.HasOnlyBufferStreams) mesh.Clear();
         var count = source.Length;
         var positions = Reuse(mesh.VertexStorage, count);
-        var colors = Reuse(mesh.ColorStorage, count);
+        var colors = Reuse(mesh.Color32Storage, count);
         var uvs = Reuse(mesh.UvStorage, count);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        // Runs of vertices share a colour (four to a quad, a whole run of text): each is converted once.
-        Color32 last = default;
-        Color lastColor = last;
         var p = positions.AsSpan(0, count);
         var c = colors.AsSpan(0, count);
         var u = uvs.AsSpan(0, count);
@@ -184,12 +199,7 @@ public sealed class VertexHelper
             p[i] = position;
             min = Vector3.Min(min, position);
             max = Vector3.Max(max, position);
-            if (v.Color != last)
-            {
-                last = v.Color;
-                lastColor = last;
-            }
-            c[i] = lastColor;
+            c[i] = v.Color;
             u[i] = v.Uv0;
         }
         bounds = new Bounds();

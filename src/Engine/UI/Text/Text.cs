@@ -80,7 +80,7 @@ public class Text : Graphic, ILayoutElement
     private protected override bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
     {
         quads = default;
-        if (!MeshIsGlyphs(GetType())) return false;
+        if (!PopulatesAs(typeof(Text))) return false;
         Populate();
         quads = _generator.VertexSpan;
         return true;
@@ -94,12 +94,6 @@ public class Text : Graphic, ILayoutElement
         Debug.LogWarning($"[Text] '{Name}' asks for more than one text may have of the font's atlas ({TextGenerator.MaxSizesPerText} sizes, " +
             $"{TextGenerator.MaxGlyphsPerText} glyphs, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
-
-    // Only a text whose mesh is its glyphs is written straight: a type that builds its own keeps to the vertex helper.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnMeshTypes = new();
-
-    private static bool MeshIsGlyphs(Type type) => OwnMeshTypes.GetOrAdd(type, static t =>
-        t.GetMethod(nameof(OnPopulateMesh), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(VertexHelper)])!.DeclaringType == typeof(Text));
 
     protected internal override void OnEnable()
     {
