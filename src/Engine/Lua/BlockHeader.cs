@@ -21,6 +21,14 @@ internal static unsafe class BlockHeader
     /// <summary>Marks a block as no longer any object's: an id freed while its userdata lives must not reach the next owner.</summary>
     public static void Clear(IntPtr block) => *(ulong*)block = 0;
 
+    /// <summary>The object id in a block of a header's size; 0 (no object's id) when the block is not ours or holds no object.</summary>
+    public static int ObjectIdOf(IntPtr block)
+    {
+        ulong word = *(ulong*)block ^ Stamp;
+        // a positive id leaves the high half zero and the low half in [1, int.MaxValue]
+        return word - 1 < int.MaxValue ? (int)word : 0;
+    }
+
     /// <summary>The id or tag of our userdata at the index, and its block; false for any other value.</summary>
     public static bool TryRead(IntPtr l, int index, out int idOrTag, out IntPtr block)
     {

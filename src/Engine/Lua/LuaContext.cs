@@ -278,7 +278,10 @@ public struct LuaContext
     /// The target of an instance member: the live object at position 1, of whatever class. The member casts it to
     /// its own class in its own code, where the cast is one compare for a sealed class, not a generic lookup.
     /// </summary>
-    public object? Self() => State.Objects.Get(_l, 1);
+    public object? Self() => ObjectCache.SelfAt1(_l);
+
+    /// <summary>The live engine object at position 1, the target of an engine object's member; null for anything else.</summary>
+    public Object? EngineSelf() => ObjectCache.EngineSelfAt1(_l);
 
     /// <summary>The failure of an instance member whose target is not a live <paramref name="type"/>.</summary>
     public LuaException NotSelf(Type type) => new($"expect a live {type.FullName} at position 1, got {Describe(1)}");

@@ -84,6 +84,37 @@ internal sealed class ObjectCache
         return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
     }
 
+    /// <summary>
+    /// The object at position 1, the target of an instance member: <see cref="Get(IntPtr, int)"/> with the object
+    /// block, exactly a header's size, taken first.
+    /// </summary>
+    public static object? SelfAt1(IntPtr l)
+    {
+        var cache = LuaState.Of(l).Objects;
+        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return cache.Get(l, 1);
+        ref readonly var entry = ref cache.ObjectAt1(l);
+        return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
+    }
+
+    /// <summary><see cref="SelfAt1"/> for a member of an engine object: found typed, its destruction a field read.</summary>
+    public static Object? EngineSelfAt1(IntPtr l)
+    {
+        var cache = LuaState.Of(l).Objects;
+        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return null;
+        return cache.ObjectAt1(l).EngineObject is { IsDestroyed: false } engineObject ? engineObject : null;
+    }
+
+    private static readonly Entry NoEntry = default;
+
+    // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other block
+    private ref readonly Entry ObjectAt1(IntPtr l)
+    {
+        var block = LuaFastCalls.ToUserData(l, 1);
+        int id = block == IntPtr.Zero ? 0 : BlockHeader.ObjectIdOf(block);
+        var objects = _objects;
+        return ref (uint)id < (uint)objects.Length ? ref objects[id] : ref NoEntry;
+    }
+
     /// <summary>The value of a <typeparamref name="T"/> at the index: an inline one is copied out, without boxing.</summary>
     public bool TryGetValue<T>(IntPtr l, int index, out T value)
     {
@@ -171,5 +202,7 @@ internal sealed class ObjectCache
     {
         public readonly object? Value = value;
         public readonly IDestroyable? Destroyable = value as IDestroyable;
+        // the engine's own objects are nearly every target: their check is a field read, not an interface call
+        public readonly Object? EngineObject = value as Object;
     }
 }

@@ -17,7 +17,7 @@ namespace Generators.Lua
             if (variants.Count == 0) return;
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
-            Function(function, name, Overloads(name, variants, isStatic, call, constructs: false));
+            Function(function, name, Overloads(name, variants, isStatic, call, constructs: false), instance: !isStatic);
             _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
 
@@ -127,7 +127,7 @@ namespace Generators.Lua
             Dictionary<int, string>? read = null)
         {
             var text = new StringBuilder();
-            if (!isStatic) text.Append(indent).AppendLine(Self());
+            if (!isStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
             var arguments = new List<string>();
             int position = isStatic ? 1 : 2;
             for (int i = 0; i < variant.Count; i++)
@@ -202,12 +202,12 @@ namespace Generators.Lua
             if (canGet && !mapping.IsDelegate)
             {
                 var text = new StringBuilder();
-                if (!isStatic) text.Append(indent).AppendLine(Self());
+                if (!isStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
                 text.Append(indent).AppendLine($"var v = {target};");
                 text.Append(indent).AppendLine(mapping.Push("v"));
                 text.Append(indent).AppendLine("return 1;");
                 getter = "get_" + name;
-                Function(getter, name, text.ToString(), native: isStatic);
+                Function(getter, name, text.ToString(), native: isStatic, instance: !isStatic);
             }
             if (canSet)
             {
@@ -217,12 +217,12 @@ namespace Generators.Lua
                     ? $"c.AssignDelegate<{mapping.Type}>({position}, {(canGet ? target : "null")})"
                     : mapping.Read(position);
                 var text = new StringBuilder();
-                if (!isStatic) text.Append(indent).AppendLine(Self());
+                if (!isStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
                 text.Append(indent).AppendLine($"{target} = {value};");
                 if (!isStatic && IsValueType) text.Append(indent).AppendLine("c.WriteBack(1, self);");
                 text.Append(indent).AppendLine("return 0;");
                 setter = "set_" + name;
-                Function(setter, name, text.ToString());
+                Function(setter, name, text.ToString(), instance: !isStatic);
             }
             Register(name, isStatic, getter, setter);
         }
@@ -237,14 +237,14 @@ namespace Generators.Lua
             string position = e.IsStatic ? "1" : "2";
             string indent = "            ";
             var text = new StringBuilder();
-            if (!e.IsStatic) text.Append(indent).AppendLine(Self());
+            if (!e.IsStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
             text.Append(indent).AppendLine($"var change = c.CheckDelegateChange<{mapping.Type}>({position}, out var d);");
             text.Append(indent).AppendLine("if (d == null) throw new global::Engine.Lua.LuaException(\"expect valid Delegate\");");
             text.Append(indent).AppendLine($"if (change == global::Engine.Lua.DelegateChange.Remove) {target} -= d;");
             text.Append(indent).AppendLine($"else {target} += d;");
             text.Append(indent).AppendLine("return 0;");
             string setter = "set_" + e.Name;
-            Function(setter, e.Name, text.ToString());
+            Function(setter, e.Name, text.ToString(), instance: !e.IsStatic);
             Register(e.Name, e.IsStatic, null, setter);
         }
 

@@ -41,6 +41,17 @@ namespace Generators.Lua
 
         private bool IsValueType => _type.IsValueType;
 
+        /// <summary>An engine object, whose target the object cache finds already typed and checked for destruction.</summary>
+        private bool IsEngineObject
+        {
+            get
+            {
+                for (var type = _type; type != null; type = type.BaseType)
+                    if (type.ToDisplayString() == "Engine.Object") return true;
+                return false;
+            }
+        }
+
         public string Write()
         {
             if (_type.TypeKind == TypeKind.Enum) WriteEnum();
@@ -161,13 +172,19 @@ namespace Generators.Lua
         /// </summary>
         /// <param name="member">The member's script name, for its argument errors.</param>
         /// <param name="native">False for an instance getter: managed code that the instances' __index calls.</param>
-        private void Function(string name, string member, string body, bool native = true)
+        /// <param name="instance">An instance member: an object's target is checked before the try, so a wrong one
+        /// is reported without an exception thrown and caught, and the common path keeps its locals out of the
+        /// protected region.</param>
+        private void Function(string name, string member, string body, bool native = true, bool instance = false)
         {
             _body.AppendLine();
             if (native) _body.Append("    ").AppendLine(CFunction);
             _body.Append("    public static int ").Append(name).AppendLine("(global::System.IntPtr l)");
             _body.AppendLine("    {");
             _body.Append("        var c = new ").Append(Context).AppendLine("(l);");
+            if (instance && !IsValueType)
+                _body.Append("        if (c.").Append(IsEngineObject ? "EngineSelf" : "Self").Append("() is not ").Append(_typeName).Append(" self) return c.Raise(c.NotSelf(typeof(")
+                    .Append(_typeName).Append(")), \"").Append(member).AppendLine("\");");
             _body.AppendLine("        try");
             _body.AppendLine("        {");
             _body.Append(body);
@@ -179,8 +196,6 @@ namespace Generators.Lua
             _body.AppendLine("    }");
         }
 
-        private string Self() => IsValueType
-            ? $"var self = c.CheckSelfValue<{_typeName}>();"
-            : $"var self = c.Self() as {_typeName} ?? throw c.NotSelf(typeof({_typeName}));";
+        private string SelfValue() => $"var self = c.CheckSelfValue<{_typeName}>();";
     }
 }

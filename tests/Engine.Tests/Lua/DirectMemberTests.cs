@@ -39,19 +39,24 @@ public class DirectMemberTests
         Assert.Contains(message, error.Message);
     }
 
-    // a light userdata, another library's userdata, a value kept in its own block, a block whose finaliser ran
+    // a light userdata, another library's userdata, a value kept in its own block, a block whose finaliser ran,
+    // values of an object block's length
     [Theory]
-    [InlineData("local v = 1 local function f() return v end return d.Bark(debug.upvalueid(f, 1), 1)", "Dog")]
-    [InlineData("return d.Bark(io.stdout, 1)", "Dog")]
-    [InlineData("return d.Bark(Engine.Tests.Lua.Spot(1, 2), 1)", "Dog")]
-    [InlineData("return d.Bark(Engine.Tests.Lua.Animal('a'), 1)", "Dog")]
-    [InlineData("getmetatable(d).__gc(d) return d:Bark(1)", "Dog")]
-    [InlineData("getmetatable(d).__gc(d) return d.Name", "Animal")]
-    public void OnlyALiveObjectOfTheClassIsATarget(string source, string expected)
+    [InlineData("local v = 1 local function f() return v end return d.Bark(debug.upvalueid(f, 1), 1)", "Dog", "userdata")]
+    [InlineData("return d.Bark(io.stdout, 1)", "Dog", "userdata")]
+    [InlineData("return d.Bark(Engine.Tests.Lua.Spot(1, 2), 1)", "Dog", "userdata")]
+    [InlineData("return d.Bark(Engine.Tests.Lua.Animal('a'), 1)", "Dog", "userdata")]
+    [InlineData("getmetatable(d).__gc(d) return d:Bark(1)", "Dog", "userdata")]
+    [InlineData("getmetatable(d).__gc(d) return d.Name", "Animal", "userdata")]
+    // a target is found by the size of an object's block first: other values of that length are still refused
+    [InlineData("return d.Bark('abcdefgh', 1)", "Dog", "string")]
+    [InlineData("return d.Bark({1, 2, 3, 4, 5, 6, 7, 8}, 1)", "Dog", "table")]
+    [InlineData("return d.Bark(nil, 1)", "Dog", "nil")]
+    public void OnlyALiveObjectOfTheClassIsATarget(string source, string expected, string got)
     {
         using var lua = new BoundState();
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local d = Engine.Tests.Lua.Dog('x')\n" + source));
-        Assert.Contains($"chunk:2: expect a live Engine.Tests.Lua.{expected} at position 1, got userdata", error.Message);
+        Assert.Contains($"chunk:2: expect a live Engine.Tests.Lua.{expected} at position 1, got {got}", error.Message);
     }
 
     [Fact]

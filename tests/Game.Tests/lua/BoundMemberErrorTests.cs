@@ -13,6 +13,16 @@ public class BoundMemberErrorTests
     [InlineData("System.Numerics.Vector3('x', 1, 2)", "No matched override function Vector3 to call")]
     [InlineData("Engine.GameObject.Find(nil)", "bad argument #1 to 'Find' (string expected, got nil)")]
     [InlineData("(function() probe.Transform.Position = 3 end)()", "bad argument #2 to 'Position' (Vector3 expected, got number)")]
+    // an engine object's target is found by its block's size first: values of that size that are no live object of ours
+    [InlineData("probe.GetInstanceID('abcdefgh')", "expect a live Engine.Object at position 1, got string")]
+    [InlineData("probe.GetInstanceID({1, 2, 3, 4, 5, 6, 7, 8})", "expect a live Engine.Object at position 1, got table")]
+    [InlineData("probe.GetInstanceID(System.Numerics.Vector3(1, 2, 3))", "expect a live Engine.Object at position 1, got userdata")]
+    [InlineData("probe.GetInstanceID(io.stdout)", "expect a live Engine.Object at position 1, got userdata")]
+    [InlineData("probe.GetInstanceID(Aio.OctetsStream())", "expect a live Engine.Object at position 1, got userdata")]
+    [InlineData("(function() local g = Engine.GameObject('gone') Engine.Object.DestroyImmediate(g) return g:GetInstanceID() end)()", "expect a live Engine.Object at position 1, got userdata")]
+    [InlineData("(function() local g = Engine.GameObject('gone') Engine.Object.DestroyImmediate(g) return g.Name end)()", "expect a live Engine.GameObject at position 1, got userdata")]
+    [InlineData("(function() local g = Engine.GameObject('gone') Engine.Object.DestroyImmediate(g) g.Name = 'back' end)()", "expect a live Engine.GameObject at position 1, got userdata")]
+    [InlineData("(function() local g = Engine.GameObject('gone') getmetatable(g).__gc(g) return g:GetInstanceID() end)()", "expect a live Engine.Object at position 1, got userdata")]
     public void The_error_names_the_member_the_script_line_and_the_calling_functions(string call, string message)
     {
         _ = new EngineLoop();
