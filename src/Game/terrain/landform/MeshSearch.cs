@@ -135,7 +135,124 @@ internal sealed class MeshSearch
             if (turnRight) Turn(at, state, state.Right, rightRoot, a, b, rightOfRay: true, into, intoEdge, e, n);
             if (turnLeft) Turn(at, state, state.Left, leftRoot, a, b, rightOfRay: false, into, intoEdge, e, n);
         }
+        if (turnRight) WalkAlongWalls(at, state, state.Right, rightRoot, rightOfRay: true);
+        if (turnLeft) WalkAlongWalls(at, state, state.Left, leftRoot, rightOfRay: false);
         return false;
+    }
+
+    /// <summary>
+    /// The walk round a corner straight along a wall that starts there on the side it turns to: seen end-on from
+    /// the corner, the wall hides nothing, yet no straight line from the corner crosses a polygon towards its far
+    /// end. The walk goes round the corner's polygons to the wall and on along it.
+    /// </summary>
+    private void WalkAlongWalls(int at, in State state, Vector2 corner, int rootId, bool rightOfRay)
+    {
+        var rings = _rings!;
+        float walked = state.Walked + Vector2.Distance(state.Root, corner);
+        Vector2 ray = corner - state.Root;
+        foreach (bool forward in (ReadOnlySpan<bool>)[true, false])
+        {
+            int parent = at, polygon = state.Polygon;
+            for (int step = 0; step < MaxFan; step++)
+            {
+                var ring = rings.Corners[polygon];
+                int i = IndexOf(ring, corner);
+                if (i < 0) break;
+                int n = ring.Length, e = forward ? i : (i - 1 + n) % n;
+                int next = rings.Across[polygon][e];
+                if (next >= 0)
+                {
+                    parent = AddPassed(next, corner, walked, parent, rootId);
+                    polygon = next;
+                    continue;
+                }
+                Vector2 far = forward ? ring[(i + 1) % n] : ring[(i - 1 + n) % n];
+                if (OnTurnSide(ray, far - corner, rightOfRay)) FollowWall(parent, polygon, corner, far, walked, forward, rightOfRay);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Round corners a fan of polygons is never this long; the bound only guards a broken outline.</summary>
+    private const int MaxFan = 64;
+
+    private static bool OnTurnSide(Vector2 ray, Vector2 towards, bool rightOfRay)
+    {
+        float side = Cross(ray, towards);
+        float flat = Flat * MathF.Max(1f, ray.Length() * towards.Length());
+        return rightOfRay ? side < -flat : side > flat;
+    }
+
+    /// <summary>
+    /// Walks the wall from the corner to its far end and looks on from there over every polygon round it; a wall
+    /// that goes on from the far end on the same side is followed too.
+    /// </summary>
+    private void FollowWall(int parent, int polygon, Vector2 corner, Vector2 far, float walked, bool forward, bool rightOfRay)
+    {
+        var rings = _rings!;
+        walked += Vector2.Distance(corner, far);
+        var key = NavmeshRings.Key(far);
+        if (_rootWalked.TryGetValue(key, out float known) && known <= walked + Shortest) return;
+        _rootWalked[key] = walked;
+        int rootId = _roots++;
+        for (int step = 0; step < MaxFan; step++)
+        {
+            var ring = rings.Corners[polygon];
+            int j = IndexOf(ring, far);
+            if (j < 0) return;
+            int n = ring.Length;
+            if (polygon == _goalPolygon)
+            {
+                Push(new State
+                {
+                    Left = far, Right = far, Root = far, Walked = walked + Vector2.Distance(far, _goal),
+                    Polygon = polygon, Edge = -1, Parent = parent, RootId = rootId,
+                }, 0f);
+            }
+            for (int e = 0; e < n; e++)
+            {
+                int into = rings.Across[polygon][e];
+                if (into < 0 || e == j || e == (j - 1 + n) % n) continue;
+                Push(new State
+                {
+                    Left = ring[(e + 1) % n], Right = ring[e], Root = far, Walked = walked,
+                    LeftIsCorner = rings.OnBoundary[polygon][(e + 1) % n], RightIsCorner = rings.OnBoundary[polygon][e],
+                    Polygon = into, Edge = rings.AcrossEdge[polygon][e], Parent = parent, RootId = rootId,
+                });
+            }
+            int away = forward ? j : (j - 1 + n) % n;
+            int next = rings.Across[polygon][away];
+            if (next < 0)
+            {
+                Vector2 beyond = forward ? ring[(j + 1) % n] : ring[(j - 1 + n) % n];
+                Vector2 along = far - corner, on = beyond - far;
+                bool straight = MathF.Abs(Cross(along, on)) <= Flat * MathF.Max(1f, along.Length() * on.Length()) && Vector2.Dot(along, on) > 0f;
+                if (straight || OnTurnSide(along, on, rightOfRay)) FollowWall(parent, polygon, far, beyond, walked, forward, rightOfRay);
+                return;
+            }
+            parent = AddPassed(next, far, walked, parent, rootId);
+            polygon = next;
+        }
+    }
+
+    /// <summary>A polygon the walk passes round a corner in: never searched from, only kept for the way back.</summary>
+    private int AddPassed(int polygon, Vector2 root, float walked, int parent, int rootId)
+    {
+        _states.Add(new State
+        {
+            Left = root, Right = root, Root = root, Walked = walked, Done = true,
+            Polygon = polygon, Edge = -1, Parent = parent, RootId = rootId, SameEntry = -1, Pieces = -1,
+        });
+        return _states.Count - 1;
+    }
+
+    private static int IndexOf(Vector2[] ring, Vector2 corner)
+    {
+        for (int i = 0; i < ring.Length; i++)
+        {
+            if (Vector2.DistanceSquared(ring[i], corner) < Touching * Touching) return i;
+        }
+        return -1;
     }
 
     /// <summary>
