@@ -121,7 +121,8 @@ internal sealed class MeshSearch
             if (into < 0) continue;
             int intoEdge = rings.AcrossEdge[state.Polygon][e];
             // Straight on: the part of the edge between the rays from the root through the stretch's ends.
-            if (Clip(r, state.Right, state.Left, a, b, out float u0, out float u1, out bool cutRight, out bool cutLeft))
+            // An edge on a line through the root is seen edge-on: a line from the root along it crosses into nothing.
+            if (!SeenEdgeOn(a, b, r) && Clip(r, state.Right, state.Left, a, b, out float u0, out float u1, out bool cutRight, out bool cutLeft))
             {
                 Push(new State
                 {
@@ -213,9 +214,11 @@ internal sealed class MeshSearch
             {
                 int into = rings.Across[polygon][e];
                 if (into < 0 || e == j || e == (j - 1 + n) % n) continue;
+                Vector2 a = ring[e], b = ring[(e + 1) % n];
+                if (SeenEdgeOn(a, b, far)) continue;
                 Push(new State
                 {
-                    Left = ring[(e + 1) % n], Right = ring[e], Root = far, Walked = walked,
+                    Left = b, Right = a, Root = far, Walked = walked,
                     LeftIsCorner = rings.OnBoundary[polygon][(e + 1) % n], RightIsCorner = rings.OnBoundary[polygon][e],
                     Polygon = into, Edge = rings.AcrossEdge[polygon][e], Parent = parent, RootId = rootId,
                 });
@@ -279,8 +282,7 @@ internal sealed class MeshSearch
         if (ca >= 0f) u0 = ca / (ca - cb);
         else if (cb >= 0f) u1 = ca / (ca - cb);
         if ((u1 - u0) * Vector2.Distance(a, b) < Shortest) return;
-        // An edge the corner lies on is seen edge-on from it.
-        if (MathF.Abs(Cross(b - a, corner - a)) < Flat * MathF.Max(1f, Vector2.DistanceSquared(a, b))) return;
+        if (SeenEdgeOn(a, b, corner)) return;
         float walked = state.Walked + Vector2.Distance(state.Root, corner);
         var rings = _rings!;
         Push(new State
@@ -331,6 +333,10 @@ internal sealed class MeshSearch
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Whether the point lies on the edge's line, from where the edge has no width.</summary>
+    private static bool SeenEdgeOn(Vector2 a, Vector2 b, Vector2 point) =>
+        MathF.Abs(Cross(b - a, point - a)) < Flat * MathF.Max(1f, Vector2.DistanceSquared(a, b));
 
     private void Push(State state, float? estimate = null)
     {
