@@ -230,7 +230,7 @@ internal sealed class MeshSearch
                 Vector2 beyond = forward ? ring[(j + 1) % n] : ring[(j - 1 + n) % n];
                 Vector2 along = far - corner, on = beyond - far;
                 bool straight = MathF.Abs(Cross(along, on)) <= Flat * MathF.Max(1f, along.Length() * on.Length()) && Vector2.Dot(along, on) > 0f;
-                if (straight || OnTurnSide(along, on, rightOfRay)) FollowWall(parent, polygon, far, beyond, walked, forward, rightOfRay);
+                if (straight) FollowWall(parent, polygon, far, beyond, walked, forward, rightOfRay);
                 return;
             }
             parent = AddPassed(next, far, walked, parent, rootId);
