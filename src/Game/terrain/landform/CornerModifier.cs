@@ -145,6 +145,13 @@ public class CornerModifier : IPathModifier
                 Offset(ref vA, ref vB, offset);
                 Vector3 dA = LandformMath.DirectXz(vA, apex), dB = LandformMath.DirectXz(vB, apex);
                 if (dA.Length() < 0.001f || dB.Length() < 0.001f) continue;
+                if (MathF.Abs(dA.Z * dB.X - dA.X * dB.Z) < 1e-4f && Vector3.Dot(dA, dB) > 0f)
+                {
+                    // A portal seen end-on from the apex, as one on the line of a wall the path runs along: the walk
+                    // reaches its nearer end first, and only that end can be a corner.
+                    if (LandformMath.DistanceXz(vA, apex) > LandformMath.DistanceXz(vB, apex)) vA = vB;
+                    else vB = vA;
+                }
                 if (LandformMath.AngleXz(dA, dB) < 0f)
                 {
                     (vA, vB) = (vB, vA);

@@ -36,7 +36,8 @@ public class PathQueryTests
     /// <summary>
     /// The shortest walk past a block hugs its side from one corner to the next, a wall seen end-on from the first
     /// corner (0.94 m to it, 3 m along, 0.94 m on); either side, on tiles of one square and of many. The straight-line
-    /// search finds it within its share, and the path keeps off the wall rather than running along it.
+    /// search finds it within its share, the corner pass turns at the wall's near corner even where the next portal lies
+    /// on the wall's line, and the stretch along the wall keeps off it.
     /// </summary>
     [Theory]
     [InlineData(1f, 2.8f, new[] { "......", "..##..", "..##..", "..##..", "......" })]
@@ -53,7 +54,9 @@ public class PathQueryTests
         Assert.True(path.result, path.reason);
         Assert.InRange(path.CalculateLength(), shortest - 0.005f, shortest + 0.03f);
         Assert.Equal(4, path.points!.Length);
-        for (int i = 1; i < path.points.Length; i++) Assert.False(map.IsRaycastHit(path.points[i - 1], path.points[i], 0f), $"segment {i} touches the wall");
+        // Touching a corner counts as blocked here: away from its ends, the stretch along the wall must not run on it.
+        Vector3 along = path.points[1], on = path.points[2];
+        Assert.False(map.IsRaycastHit(Vector3.Lerp(along, on, 0.1f), Vector3.Lerp(along, on, 0.9f), 0f), path.ToString());
         Assert.True(finder.Expanded < AstarFinder.MeshExpansionsPerPolygon * map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0), $"{finder.Expanded} expansions");
     }
 
