@@ -8,9 +8,9 @@ namespace Landform;
 /// node: each search state is a stretch of a polygon edge that one point (the start, or a corner of the mesh's
 /// boundary the walk turned round) sees in a straight line, with the walk's length to that point. A state goes on
 /// through the polygon beyond the stretch in the same straight lines, and turns round a boundary corner at the
-/// stretch's end into what the line no longer reaches. Its estimate is the straight way from the point over the
-/// stretch to the goal, never more than the walk, so the first walk to reach the goal is the shortest; the
-/// polygons it crosses are the node path. Main thread only; its working sets are reused between searches.
+/// stretch's end into what the line no longer reaches, or along a wall that starts there. Its estimate is the
+/// straight way from the point over the stretch to the goal, never more than the walk, so the first walk to reach
+/// the goal is the shortest; the polygons it crosses are the node path. Main thread only; its working sets are reused between searches.
 /// </summary>
 internal sealed class MeshSearch
 {
