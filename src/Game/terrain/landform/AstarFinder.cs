@@ -35,8 +35,8 @@ public class AstarFinder : IPathFinder
     private int _meshBudget;
 
     /// <summary>
-    /// The straight-line search's share of expansions, per polygon of the mesh: past it (a walk it cannot see
-    /// round, such as along a wall seen end-on) the search goes on from node to node, which finds every way there is.
+    /// The straight-line search's share of expansions, per polygon of the mesh: past it, or when its queue runs
+    /// out, the search goes on from node to node, which finds every way there is.
     /// </summary>
     public const int MeshExpansionsPerPolygon = 2;
     private List<int> _neighbours = new();

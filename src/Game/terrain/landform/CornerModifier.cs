@@ -52,7 +52,7 @@ public class CornerModifier : IPathModifier
         if (nodes is not { Count: > 1 })
         {
             list.Add((EPathLinkMode.Polygon, path.target));
-            return Write(path, list);
+            return Write(path, list, map);
         }
         int count = nodes.Count;
         var apex = path.source;
@@ -145,6 +145,13 @@ public class CornerModifier : IPathModifier
                 Offset(ref vA, ref vB, offset);
                 Vector3 dA = LandformMath.DirectXz(vA, apex), dB = LandformMath.DirectXz(vB, apex);
                 if (dA.Length() < 0.001f || dB.Length() < 0.001f) continue;
+                if (MathF.Abs(dA.Z * dB.X - dA.X * dB.Z) < 1e-4f && Vector3.Dot(dA, dB) > 0f)
+                {
+                    // A portal seen end-on from the apex, as one on the line of a wall the path runs along: the walk
+                    // reaches its nearer end first, and only that end can be a corner.
+                    if (LandformMath.DistanceXz(vA, apex) > LandformMath.DistanceXz(vB, apex)) vA = vB;
+                    else vB = vA;
+                }
                 if (LandformMath.AngleXz(dA, dB) < 0f)
                 {
                     (vA, vB) = (vB, vA);
@@ -174,13 +181,66 @@ public class CornerModifier : IPathModifier
             }
         }
         list.Add((EPathLinkMode.Polygon, path.target));
-        return Write(path, list);
+        return Write(path, list, map);
+    }
+
+    /// <summary>How far a corner is moved away from the wall the path turns round, where the path would run along it.</summary>
+    public const float WallClearance = 0.01f;
+
+    private readonly List<Vector3> m_Moved = [];
+
+    /// <summary>
+    /// A path from one corner of a wall straight to its next runs along the mesh's boundary, where a line on the
+    /// mesh counts as blocked: the corners of such a stretch move a little out of the turn, away from the wall.
+    /// A path that only touches a corner keeps its corners where they are.
+    /// </summary>
+    private void KeepOffWalls(NavmeshMap map, List<Vector3> points, List<int> links)
+    {
+        var moved = m_Moved;
+        moved.Clear();
+        moved.AddRange(points);
+        bool any = false;
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (links[i - 1] != (int)EPathLinkMode.Polygon || links[i] != (int)EPathLinkMode.Polygon || !RunsAlongWall(map, points[i - 1], points[i])) continue;
+            if (i - 1 > 0) any |= MoveOutOfTurn(points, moved, i - 1);
+            if (i < points.Count - 1) any |= MoveOutOfTurn(points, moved, i);
+        }
+        if (!any) return;
+        points.Clear();
+        points.AddRange(moved);
+    }
+
+    /// <summary>Whether the line between the points is blocked away from its ends, not only where it touches a corner.</summary>
+    private static bool RunsAlongWall(NavmeshMap map, Vector3 from, Vector3 to)
+    {
+        float length = Vector3.Distance(from, to);
+        if (length < 4f * WallClearance) return false;
+        float cut = MathF.Min(0.25f, 5f * WallClearance / length);
+        return map.IsRaycastHit(Vector3.Lerp(from, to, cut), Vector3.Lerp(from, to, 1f - cut), 0f);
+    }
+
+    private static bool MoveOutOfTurn(List<Vector3> points, List<Vector3> moved, int i)
+    {
+        var p = points[i];
+        // The wall lies inside the turn, between the way in and the way out.
+        var outwards = -(Flat(points[i - 1] - p) + Flat(points[i + 1] - p));
+        if (outwards.LengthSquared() < 1e-6f) return false;
+        moved[i] = p + Vector3.Normalize(outwards) * WallClearance;
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float length = v.Length();
+        return length > 0f ? v / length : Vector3.Zero;
     }
 
     private static Vector3 WaypointPosition(NavmeshMap map, int id) =>
         map.waypointMap?.GetNodePosition(NavmeshMap.ToWaypointIndex(id)) ?? Vector3.Zero;
 
-    private EResult Write(LandformPath path, List<(EPathLinkMode mode, Vector3 position)> list)
+    private EResult Write(LandformPath path, List<(EPathLinkMode mode, Vector3 position)> list, NavmeshMap map)
     {
         var points = m_Points;
         var links = m_Links;
@@ -192,6 +252,7 @@ public class CornerModifier : IPathModifier
             points.Add(position);
             links.Add((int)mode);
         }
+        KeepOffWalls(map, points, links);
         path.SetPoints(CollectionsMarshal.AsSpan(points), CollectionsMarshal.AsSpan(links));
         return EResult.Success;
     }

@@ -8,9 +8,9 @@ namespace Landform;
 /// node: each search state is a stretch of a polygon edge that one point (the start, or a corner of the mesh's
 /// boundary the walk turned round) sees in a straight line, with the walk's length to that point. A state goes on
 /// through the polygon beyond the stretch in the same straight lines, and turns round a boundary corner at the
-/// stretch's end into what the line no longer reaches. Its estimate is the straight way from the point over the
-/// stretch to the goal, never more than the walk, so the first walk to reach the goal is the shortest; the
-/// polygons it crosses are the node path. Main thread only; its working sets are reused between searches.
+/// stretch's end into what the line no longer reaches, or along a wall that starts there. Its estimate is the
+/// straight way from the point over the stretch to the goal, never more than the walk, so the first walk to reach
+/// the goal is the shortest; the polygons it crosses are the node path. Main thread only; its working sets are reused between searches.
 /// </summary>
 internal sealed class MeshSearch
 {
@@ -121,7 +121,8 @@ internal sealed class MeshSearch
             if (into < 0) continue;
             int intoEdge = rings.AcrossEdge[state.Polygon][e];
             // Straight on: the part of the edge between the rays from the root through the stretch's ends.
-            if (Clip(r, state.Right, state.Left, a, b, out float u0, out float u1, out bool cutRight, out bool cutLeft))
+            // An edge on a line through the root is seen edge-on: a line from the root along it crosses into nothing.
+            if (!SeenEdgeOn(a, b, r) && Clip(r, state.Right, state.Left, a, b, out float u0, out float u1, out bool cutRight, out bool cutLeft))
             {
                 Push(new State
                 {
@@ -135,7 +136,126 @@ internal sealed class MeshSearch
             if (turnRight) Turn(at, state, state.Right, rightRoot, a, b, rightOfRay: true, into, intoEdge, e, n);
             if (turnLeft) Turn(at, state, state.Left, leftRoot, a, b, rightOfRay: false, into, intoEdge, e, n);
         }
+        if (turnRight) WalkAlongWalls(at, state, state.Right, rightRoot, rightOfRay: true);
+        if (turnLeft) WalkAlongWalls(at, state, state.Left, leftRoot, rightOfRay: false);
         return false;
+    }
+
+    /// <summary>
+    /// The walk round a corner straight along a wall that starts there on the side it turns to: seen end-on from
+    /// the corner, the wall hides nothing, yet no straight line from the corner crosses a polygon towards its far
+    /// end. The walk goes round the corner's polygons to the wall and on along it.
+    /// </summary>
+    private void WalkAlongWalls(int at, in State state, Vector2 corner, int rootId, bool rightOfRay)
+    {
+        var rings = _rings!;
+        float walked = state.Walked + Vector2.Distance(state.Root, corner);
+        Vector2 ray = corner - state.Root;
+        foreach (bool forward in (ReadOnlySpan<bool>)[true, false])
+        {
+            int parent = at, polygon = state.Polygon;
+            for (int step = 0; step < MaxFan; step++)
+            {
+                var ring = rings.Corners[polygon];
+                int i = IndexOf(ring, corner);
+                if (i < 0) break;
+                int n = ring.Length, e = forward ? i : (i - 1 + n) % n;
+                int next = rings.Across[polygon][e];
+                if (next >= 0)
+                {
+                    parent = AddPassed(next, corner, walked, parent, rootId);
+                    polygon = next;
+                    continue;
+                }
+                Vector2 far = forward ? ring[(i + 1) % n] : ring[(i - 1 + n) % n];
+                if (OnTurnSide(ray, far - corner, rightOfRay)) FollowWall(parent, polygon, corner, far, walked, forward, rightOfRay);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Round corners a fan of polygons is never this long; the bound only guards a broken outline.</summary>
+    private const int MaxFan = 64;
+
+    private static bool OnTurnSide(Vector2 ray, Vector2 towards, bool rightOfRay)
+    {
+        float side = Cross(ray, towards);
+        float flat = Flat * MathF.Max(1f, ray.Length() * towards.Length());
+        return rightOfRay ? side < -flat : side > flat;
+    }
+
+    /// <summary>
+    /// Walks the wall from the corner to its far end and looks on from there over every polygon round it; a wall
+    /// that goes on from the far end on the same side is followed too.
+    /// </summary>
+    private void FollowWall(int parent, int polygon, Vector2 corner, Vector2 far, float walked, bool forward, bool rightOfRay)
+    {
+        var rings = _rings!;
+        walked += Vector2.Distance(corner, far);
+        var key = NavmeshRings.Key(far);
+        if (_rootWalked.TryGetValue(key, out float known) && known <= walked + Shortest) return;
+        _rootWalked[key] = walked;
+        int rootId = _roots++;
+        for (int step = 0; step < MaxFan; step++)
+        {
+            var ring = rings.Corners[polygon];
+            int j = IndexOf(ring, far);
+            if (j < 0) return;
+            int n = ring.Length;
+            if (polygon == _goalPolygon)
+            {
+                Push(new State
+                {
+                    Left = far, Right = far, Root = far, Walked = walked + Vector2.Distance(far, _goal),
+                    Polygon = polygon, Edge = -1, Parent = parent, RootId = rootId,
+                }, 0f);
+            }
+            for (int e = 0; e < n; e++)
+            {
+                int into = rings.Across[polygon][e];
+                if (into < 0 || e == j || e == (j - 1 + n) % n) continue;
+                Vector2 a = ring[e], b = ring[(e + 1) % n];
+                if (SeenEdgeOn(a, b, far)) continue;
+                Push(new State
+                {
+                    Left = b, Right = a, Root = far, Walked = walked,
+                    LeftIsCorner = rings.OnBoundary[polygon][(e + 1) % n], RightIsCorner = rings.OnBoundary[polygon][e],
+                    Polygon = into, Edge = rings.AcrossEdge[polygon][e], Parent = parent, RootId = rootId,
+                });
+            }
+            int away = forward ? j : (j - 1 + n) % n;
+            int next = rings.Across[polygon][away];
+            if (next < 0)
+            {
+                Vector2 beyond = forward ? ring[(j + 1) % n] : ring[(j - 1 + n) % n];
+                Vector2 along = far - corner, on = beyond - far;
+                bool straight = MathF.Abs(Cross(along, on)) <= Flat * MathF.Max(1f, along.Length() * on.Length()) && Vector2.Dot(along, on) > 0f;
+                if (straight) FollowWall(parent, polygon, far, beyond, walked, forward, rightOfRay);
+                return;
+            }
+            parent = AddPassed(next, far, walked, parent, rootId);
+            polygon = next;
+        }
+    }
+
+    /// <summary>A polygon the walk passes round a corner in: never searched from, only kept for the way back.</summary>
+    private int AddPassed(int polygon, Vector2 root, float walked, int parent, int rootId)
+    {
+        _states.Add(new State
+        {
+            Left = root, Right = root, Root = root, Walked = walked, Done = true,
+            Polygon = polygon, Edge = -1, Parent = parent, RootId = rootId, SameEntry = -1, Pieces = -1,
+        });
+        return _states.Count - 1;
+    }
+
+    private static int IndexOf(Vector2[] ring, Vector2 corner)
+    {
+        for (int i = 0; i < ring.Length; i++)
+        {
+            if (Vector2.DistanceSquared(ring[i], corner) < Touching * Touching) return i;
+        }
+        return -1;
     }
 
     /// <summary>
@@ -162,8 +282,7 @@ internal sealed class MeshSearch
         if (ca >= 0f) u0 = ca / (ca - cb);
         else if (cb >= 0f) u1 = ca / (ca - cb);
         if ((u1 - u0) * Vector2.Distance(a, b) < Shortest) return;
-        // An edge the corner lies on is seen edge-on from it.
-        if (MathF.Abs(Cross(b - a, corner - a)) < Flat * MathF.Max(1f, Vector2.DistanceSquared(a, b))) return;
+        if (SeenEdgeOn(a, b, corner)) return;
         float walked = state.Walked + Vector2.Distance(state.Root, corner);
         var rings = _rings!;
         Push(new State
@@ -214,6 +333,10 @@ internal sealed class MeshSearch
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Whether the point lies on the edge's line, from where the edge has no width.</summary>
+    private static bool SeenEdgeOn(Vector2 a, Vector2 b, Vector2 point) =>
+        MathF.Abs(Cross(b - a, point - a)) < Flat * MathF.Max(1f, Vector2.DistanceSquared(a, b));
 
     private void Push(State state, float? estimate = null)
     {

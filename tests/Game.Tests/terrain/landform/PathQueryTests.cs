@@ -34,6 +34,33 @@ public class PathQueryTests
     }
 
     /// <summary>
+    /// The shortest walk past a block hugs its side from one corner to the next, a wall seen end-on from the first
+    /// corner (0.94 m to it, 3 m along, 0.94 m on); either side, on tiles of one square and of many. The straight-line
+    /// search finds it within its share, the corner pass turns at the wall's near corner even where the next portal lies
+    /// on the wall's line, and the stretch along the wall keeps off it.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 2.8f, new[] { "......", "..##..", "..##..", "..##..", "......" })]
+    [InlineData(8f, 2.8f, new[] { "......", "..##..", "..##..", "..##..", "......" })]
+    [InlineData(1f, 3.2f, new[] { "......", "..##..", "..##..", "..##..", "......" })]
+    [InlineData(2f, 3.2f, new[] { "......", "..##..", "..##..", "..##..", "......" })]
+    public void The_walk_along_a_wall_seen_end_on_is_the_shortest_and_keeps_off_the_wall(float tile, float x, string[] plan)
+    {
+        const float shortest = 4.887f;
+        var map = Map(1f, tile, plan);
+        var finder = new AstarFinder();
+        var query = new PathFindingQuery(finder, new CornerModifier(), new RaycastModifier()) { offset = 0f };
+        var path = query.FindPath(map, new Vector3(x, 0f, 0.5f), new Vector3(x, 0f, 4.5f), LandformMath.SetUseRaycastModifier(0));
+        Assert.True(path.result, path.reason);
+        Assert.InRange(path.CalculateLength(), shortest - 0.005f, shortest + 0.03f);
+        Assert.Equal(4, path.points!.Length);
+        // Touching a corner counts as blocked here: away from its ends, the stretch along the wall must not run on it.
+        Vector3 along = path.points[1], on = path.points[2];
+        Assert.False(map.IsRaycastHit(Vector3.Lerp(along, on, 0.1f), Vector3.Lerp(along, on, 0.9f), 0f), path.ToString());
+        Assert.True(finder.Expanded < AstarFinder.MeshExpansionsPerPolygon * map.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0), $"{finder.Expanded} expansions");
+    }
+
+    /// <summary>
     /// A caller's bound on expansions holds for the search over straight lines too: the walk round the block needs
     /// more than these, and the search gives up at the bound, saying so, rather than running on to its own share.
     /// </summary>
