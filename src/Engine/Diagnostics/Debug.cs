@@ -100,8 +100,11 @@ public static class Debug
         dispatcher.Post(() => LogMessageReceived?.Invoke(entry));
 
     /// <summary>A line of the console output: the local time to the millisecond, the level, the message.</summary>
-    public static string ConsoleLine(DateTime time, LogType type, string message) =>
-        time.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture) + " [" + LevelName(type) + "] " + message;
+    public static string ConsoleLine(DateTime time, LogType type, string message)
+    {
+        var line = new char[LineLength(type, message)];
+        return new string(line, 0, FormatLine(line, time, type, message));
+    }
 
     private const string TimeFormat = "HH:mm:ss.fff";
     private static char[] _lineBuffer = new char[256];
@@ -112,10 +115,16 @@ public static class Debug
     /// </summary>
     private static void WriteConsoleLine(TextWriter sink, DateTime time, LogType type, string message)
     {
-        var level = LevelName(type);
-        var length = TimeFormat.Length + 2 + level.Length + 2 + message.Length;
+        var length = LineLength(type, message);
         if (_lineBuffer.Length < length) _lineBuffer = new char[Math.Max(length, _lineBuffer.Length * 2)];
-        var line = _lineBuffer.AsSpan();
+        sink.WriteLine(_lineBuffer.AsSpan(0, FormatLine(_lineBuffer, time, type, message)));
+    }
+
+    private static int LineLength(LogType type, string message) => TimeFormat.Length + 2 + LevelName(type).Length + 2 + message.Length;
+
+    private static int FormatLine(Span<char> line, DateTime time, LogType type, string message)
+    {
+        var level = LevelName(type);
         time.TryFormat(line, out var used, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
         line[used++] = ' ';
         line[used++] = '[';
@@ -124,8 +133,7 @@ public static class Debug
         line[used++] = ']';
         line[used++] = ' ';
         message.CopyTo(line[used..]);
-        used += message.Length;
-        sink.WriteLine(line[..used]);
+        return used + message.Length;
     }
 
     private static string LevelName(LogType type) => type switch
