@@ -382,7 +382,6 @@ public sealed class Mesh : GraphicsResource
     /// </summary>
     internal Vector3[] VertexStorage => _vertices;
     internal Vector2[] UvStorage => _uv;
-    internal Color[] ColorStorage => _colors;
     internal Color32[] Color32Storage => _colors32;
 
     /// <summary>The indices of a mesh of one submesh, for writers that rewrite them in place; null with more.</summary>
