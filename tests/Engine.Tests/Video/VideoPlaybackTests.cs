@@ -83,7 +83,7 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
         player.FrameReady += (_, index) => indices.Add(index);
 
         player.Play();
-        RunUntil(player, () => loops == 1 && indices.Count >= 13);
+        RunUntil(player, () => loops >= 1 && indices.Count >= 13);
 
         Assert.True(player.IsPlaying);
         Assert.Equal([0, 1, 2], indices.Skip(10).Take(3));
