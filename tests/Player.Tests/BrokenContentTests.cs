@@ -149,6 +149,13 @@ public sealed class BrokenContentTests : IDisposable
                 lines.Insert(update + 1, "    local broken = nil; broken.field = 1");
                 File.WriteAllLines(script, lines);
                 return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{update + 2}: attempt to index a nil value (local 'broken')", LogIn);
+            case "a world script that defers nothing":
+                var deferring = Path.Combine(Content, "bundles", "scripts", "lua", "camera.lua");
+                var text = File.ReadAllLines(deferring).ToList();
+                var each = text.IndexOf("function camera.update(world)");
+                text.Insert(each + 1, "    Util.Delay(nil, 1)");
+                File.WriteAllLines(deferring, text);
+                return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{each + 2}: bad argument #1 to 'Delay' (function expected, got nil)", LogIn);
             case "a cutscene timeline cut short":
                 var timeline = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
                 File.WriteAllBytes(timeline, File.ReadAllBytes(timeline)[..700]);
@@ -168,6 +175,7 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
+    [InlineData("a world script that defers nothing", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
     public void A_piece_the_game_plays_on_without_is_told_in_a_notice_and_logged_once_with_its_file(string fault, string notice)
