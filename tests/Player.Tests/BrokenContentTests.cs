@@ -143,12 +143,9 @@ public sealed class BrokenContentTests : IDisposable
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
                 return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
             case "a world script that fails every frame":
-                var script = Path.Combine(Content, "bundles", "scripts", "lua", "camera.lua");
-                var lines = File.ReadAllLines(script).ToList();
-                var update = lines.IndexOf("function camera.update(world)");
-                lines.Insert(update + 1, "    local broken = nil; broken.field = 1");
-                File.WriteAllLines(script, lines);
-                return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{update + 2}: attempt to index a nil value (local 'broken')", LogIn);
+                return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{IntoCameraUpdate("local broken = nil; broken.field = 1")}: attempt to index a nil value (local 'broken')", LogIn);
+            case "a world script that defers nothing":
+                return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{IntoCameraUpdate("Util.Delay(nil, 1)")}: bad argument #1 to 'Delay' (function expected, got nil)", LogIn);
             case "a cutscene timeline cut short":
                 var timeline = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
                 File.WriteAllBytes(timeline, File.ReadAllBytes(timeline)[..700]);
@@ -164,10 +161,22 @@ public sealed class BrokenContentTests : IDisposable
         }
     }
 
+    /// <summary>Puts <paramref name="statement"/> first in the camera script's per-frame update; returns its line.</summary>
+    private int IntoCameraUpdate(string statement)
+    {
+        var script = Path.Combine(Content, "bundles", "scripts", "lua", "camera.lua");
+        var lines = File.ReadAllLines(script).ToList();
+        var update = lines.IndexOf("function camera.update(world)");
+        lines.Insert(update + 1, "    " + statement);
+        File.WriteAllLines(script, lines);
+        return update + 2;
+    }
+
     [Theory]
     [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
+    [InlineData("a world script that defers nothing", "Part of the game failed and is left out: camera:")]
     [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
     public void A_piece_the_game_plays_on_without_is_told_in_a_notice_and_logged_once_with_its_file(string fault, string notice)

@@ -314,6 +314,9 @@ public struct LuaContext
 
     public T? CheckDelegate<T>(int index) where T : Delegate => State.ToDelegate<T>(Lua, index);
 
+    /// <summary>A callback for a parameter that takes no null: nil is the script's mistake, refused before the member runs.</summary>
+    public T CheckRequiredDelegate<T>(int index) where T : Delegate => CheckDelegate<T>(index) ?? throw Bad(index, "function");
+
     /// <summary>
     /// Reads an assignment to a delegate-typed member: a function, delegate or nil replaces; {"+=", f} adds f;
     /// any other two-element table {x, f} removes f.

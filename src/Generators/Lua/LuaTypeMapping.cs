@@ -76,13 +76,14 @@ namespace Generators.Lua
 
         /// <summary>
         /// The expression that reads stack position <paramref name="index"/> as this type; a <paramref name="required"/>
-        /// string, object or script function refuses nil.
+        /// string, object, script function or callback refuses nil.
         /// </summary>
         public string Read(string index, bool required = false) => _kind switch
         {
             "string" when required => $"c.CheckRequiredString({index})",
             "object" when required => $"c.CheckRequiredObject<{Type}>({index})",
             "function" when required => $"c.CheckRequiredFunction({index})",
+            "delegate" when required => $"c.CheckRequiredDelegate<{Type}>({index})",
             "integer" or "enum" => _range == null ? $"({Type})c.CheckInteger({index})" : $"({Type})c.CheckInteger({index}, {_range})",
             "number" => $"({Type})c.CheckNumber({index})",
             "boolean" => $"c.CheckBoolean({index})",

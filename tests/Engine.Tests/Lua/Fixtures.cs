@@ -86,6 +86,11 @@ public class Animal : IDestroyable
 
     public static Func<int, int>? Transform { get; set; }
 
+    /// <summary>Nil stops the steps.</summary>
+    public void Listen(Action<int>? step) => OnStep = step;
+
+    public int Step(Func<int, int> step, int value) => step(value);
+
     public static int RunTransform(int x) => Transform?.Invoke(x) ?? -1;
 
     public void Throw() => throw new InvalidOperationException("thrown from C#");

@@ -47,6 +47,30 @@ public class LuaDelegateTests
         Assert.Contains("expect valid Delegate", error.Message);
     }
 
+    [Theory]
+    [InlineData("a:Step(nil, 2)", "bad argument #2 to 'Step' (function expected, got nil)")]
+    [InlineData("a:Step()", "bad argument #2 to 'Step' (function expected, got no value)")]
+    [InlineData("a:Step(5, 2)", "expect valid Delegate")]
+    public void ACallbackParameterDeclaredWithoutNullRefusesNilBeforeTheMemberRuns(string script, string expected)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Setup(script));
+        Assert.Contains("chunk:1: " + expected, error.Message);
+    }
+
+    [Fact]
+    public void ANullableCallbackParameterTakesNilAsNone()
+    {
+        var (lua, animal, _) = Setup("a:Listen(f); kept = a");
+        using (lua)
+        {
+            animal.OnStep!.Invoke(1);
+            lua.Run("kept:Listen(nil)");
+            Assert.Null(animal.OnStep);
+            Assert.Equal("f1", Log(lua));
+            Assert.Equal(15L, lua.Run("return kept:Step(function(x) return x * 5 end, 3)"));
+        }
+    }
+
     [Fact]
     public void AnEventTakesAddAndRemove()
     {

@@ -31,6 +31,21 @@ public sealed class FacadeScriptTests : IDisposable
         return go;
     }
 
+    // a notice queue "UIQueue_notes" with free rows
+    private QueueUIList NoticeQueue()
+    {
+        var go = Widget("UIQueue_notes");
+        go.SetActive(false);
+        var prototype = new GameObject("notice");
+        prototype.AddComponent<RectTransform>();
+        prototype.Transform.SetParent(go.Transform, false);
+        var queue = go.AddComponent<QueueUIList>();
+        queue.prototype = prototype.AddComponent<UIListItem>();
+        queue.maxCount = 2;
+        go.SetActive(true);
+        return queue;
+    }
+
     // a list "UIList_rows" with one row "row0" that has a toggle
     private (UIList List, UIListItem Row, Toggle Toggle) ListWithRow()
     {
@@ -121,6 +136,15 @@ public sealed class FacadeScriptTests : IDisposable
     [InlineData("row:SetClick(nil)", "bad argument #2 to 'SetClick' (function expected, got nil)")]
     [InlineData("UIEventListenerHelper.SetToggleValueChange(row, nil)", "bad argument #2 to 'SetToggleValueChange' (function expected, got nil)")]
     [InlineData("LuaHelper.LoadGameObject('ui/none.prefab', nil)", "bad argument #2 to 'LoadGameObject' (function expected, got nil)")]
+    // members that take a callback of a delegate type: a notice queue's drawer, a plot's state and jump
+    // listeners, a deferred call, a voice notification
+    [InlineData("queue:AddListItem(nil, function() end)", "bad argument #2 to 'AddListItem' (function expected, got nil)")]
+    [InlineData("plot:RegisterOnJump(nil)", "bad argument #2 to 'RegisterOnJump' (function expected, got nil)")]
+    [InlineData("plot:RegisterOnSkip(nil)", "bad argument #2 to 'RegisterOnSkip' (function expected, got nil)")]
+    [InlineData("plot:RegisterOnPlayed()", "bad argument #2 to 'RegisterOnPlayed' (function expected, got no value)")]
+    [InlineData("Util.Delay(nil, 1)", "bad argument #1 to 'Delay' (function expected, got nil)")]
+    [InlineData("Util.DeferOneFrame()", "bad argument #1 to 'DeferOneFrame' (function expected, got no value)")]
+    [InlineData("Game.GVoiceHelper.OnJoinRoomComplete(Game.GVoiceHelper.GetVoiceEngine(), nil)", "bad argument #2 to 'OnJoinRoomComplete' (function expected, got nil)")]
     public void A_registration_without_a_function_is_a_clear_script_error(string call, string error)
     {
         ComponentRegistry.RegisterAssembly(typeof(Image).Assembly);
@@ -129,13 +153,22 @@ public sealed class FacadeScriptTests : IDisposable
         widget.AddComponent<Slider>();
         var (list, row, toggle) = ListWithRow();
         int toggleListeners = toggle.OnValueChanged.RuntimeListenerCount;
+        var queue = NoticeQueue();
+        var plot = Game.Plot.PlotDirector.Create(Widget("Plot_intro"));
+        plot.RegisterOnJump((_, _, _) => { });
+        plot.RegisterOnPlayed(_ => { });
         var result = _host.Run($$"""
             local find = function(name, kind) return LuaHelper.GetComponent(Engine.GameObject.Find(name), kind) end
             local w, list, row = find('Button_ok', 'Image'), find('UIList_rows', 'UIList'), find('row0', 'UIListItem')
+            local queue, plot = find('UIQueue_notes', 'QueueUIList'), find('Plot_intro', 'PlotDirector')
             local ok, message = pcall(function() {{call}} end)
             return tostring(ok) .. ' ' .. tostring(message)
             """);
-        Assert.Equal("false chunk:3: " + error, result);
+        Assert.Equal("false chunk:4: " + error, result);
+        Assert.Equal(0, queue.count);
+        Assert.Equal(1, plot.onJumpTime.RuntimeListenerCount);
+        Assert.Equal(1, plot.onPlayed.RuntimeListenerCount);
+        Assert.Equal(0, plot.onSkipPlot.RuntimeListenerCount);
         var listener = widget.GetComponent<EventTriggerListener>();
         Assert.True(listener == null || (listener.onClick == null && listener.onPress == null && listener.onDrag == null));
         Assert.Null(widget.GetComponent<UIScriptHandles>());
@@ -177,4 +210,89 @@ public sealed class FacadeScriptTests : IDisposable
                 break;
         }
     }
+
+    // The members that store a callback of a delegate type and where nil means "none" keep that meaning: the
+    // callback set before is heard once, and after nil nothing is heard and no error is raised.
+    [Theory]
+    [InlineData("PageView", "w:SetOnPageChanged({0})")]
+    [InlineData("PageView", "w:DrawPages(1, {0})")]
+    [InlineData("UIList", "w:SetOnScrollValueChange({0})")]
+    [InlineData("UITableView", "w:SetOnScrollValueChange({0})")]
+    [InlineData("UITableView", "w:SetOnScrollCenterFinished({0})")]
+    [InlineData("UITableView", "w:SetItemCalculator({0})")]
+    [InlineData("UIScorllDragListen", "w:SetPullEvent({0})")]
+    [InlineData("UIScorllDragListen", "w:SetPushEvent({0})")]
+    [InlineData("UIRhythmButton", "w:AddFinishCallback({0})")]
+    public void A_clearing_callback_member_with_nil_stops_calling_back(string kind, string call)
+    {
+        var widget = Widget("Widget_w");
+        var content = widget.GetComponent<RectTransform>()!;
+        content.SizeDelta = new Vector2(100, 100);
+        Action fire = kind switch
+        {
+            "PageView" => Fire(widget.AddComponent<PageView>()),
+            "UIList" => Fire(widget.AddComponent<UIList>()),
+            "UITableView" => Fire(widget.AddComponent<UITableView>()),
+            "UIScorllDragListen" => Fire(widget.AddComponent<UIScorllDragListen>(), content),
+            _ => Fire(widget.AddComponent<UIRhythmButton>()),
+        };
+        string Run(string argument) => _host.Run($$"""
+            local w = LuaHelper.GetComponent(Engine.GameObject.Find('Widget_w'), '{{kind}}')
+            calls = calls or 0
+            local f = function() calls = calls + 1 return 1 end
+            local ok, message = pcall(function() {{string.Format(call, argument)}} end)
+            return tostring(ok) .. ' ' .. tostring(message)
+            """)?.ToString() ?? "";
+        long Calls() => Convert.ToInt64(_host.Run("return calls"));
+
+        Assert.Equal("true nil", Run("f"));
+        fire();
+        long heard = Calls();
+        Assert.True(heard > 0);
+        Assert.Equal("true nil", Run("nil"));
+        fire();
+        Assert.Equal(heard, Calls());
+    }
+
+    private static Action Fire(PageView pages)
+    {
+        pages.panelCentral = new GameObject("panelCentral");
+        return () =>
+        {
+            pages.onPageChanged?.Invoke(1, pages.panelCentral);
+            pages.RefreshCurrent();
+        };
+    }
+
+    private static Action Fire(UIList list) => () => list.onScrollValueChange?.Invoke(0f);
+
+    private static Action Fire(UITableView table) => () =>
+    {
+        table.onScrollValueChange?.Invoke(0f);
+        table.OnScrollCenterFiniehd(0);
+        table.itemCount = 1;
+        table.RecomputeHeight();
+    };
+
+    // pulled past the top, pushed past the bottom, then back, so the next gesture is heard again
+    private static Action Fire(UIScorllDragListen listen, RectTransform view)
+    {
+        var content = new GameObject("content").AddComponent<RectTransform>();
+        content.SizeDelta = view.SizeDelta;
+        (listen.content, listen.view) = (content, view);
+        return () =>
+        {
+            foreach (var y in new[] { -200f, 0f, 200f, 0f })
+            {
+                content.AnchoredPosition = new Vector2(0, y);
+                listen.OnScrollChange();
+            }
+        };
+    }
+
+    private static Action Fire(UIRhythmButton button) => () =>
+    {
+        button.RhyStart(1000, 1f, 100);
+        button.OnButtonClick();
+    };
 }

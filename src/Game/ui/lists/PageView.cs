@@ -37,7 +37,7 @@ public class PageView : Behaviour
     private Vector3 _panelDragLastPos;
     private Vector3 _panelDragStartPos;
 
-    public void DrawPages(int pageCount, Action<int, GameObject, bool> func)
+    public void DrawPages(int pageCount, Action<int, GameObject, bool>? func)
     {
         _iMaximumPage = pageCount;
         this.func = func;
@@ -57,7 +57,7 @@ public class PageView : Behaviour
 
     public int GetCurrentPageIndex() => _iCurrentPage;
 
-    public void SetOnPageChanged(Action<int, GameObject> onPageChanged) => this.onPageChanged = onPageChanged;
+    public void SetOnPageChanged(Action<int, GameObject>? onPageChanged) => this.onPageChanged = onPageChanged;
 
     public void OnBeginDrag(GameObject panel, PointerEventData data)
     {

@@ -219,7 +219,7 @@ public class UIList : UIListBase, IUIBehaviourInit
         if (m_ScrollRect.Vertical && GameObject.ActiveInHierarchy) StartCoroutine(ScrollToItem(item, false, immediate));
     }
 
-    public void SetOnScrollValueChange(Action<float> action)
+    public void SetOnScrollValueChange(Action<float>? action)
     {
         onScrollValueChange = action;
         if (bHasScrollValueChangeListener) return;

@@ -17,9 +17,9 @@ public class UIScorllDragListen : UIBehaviour
     private bool m_BPushed;
     private bool m_BPulled;
 
-    public void SetPushEvent(Action action) => m_OnPushEvent = action;
+    public void SetPushEvent(Action? action) => m_OnPushEvent = action;
 
-    public void SetPullEvent(Action action) => m_OnPullEvent = action;
+    public void SetPullEvent(Action? action) => m_OnPullEvent = action;
 
     public void OnScrollChange()
     {

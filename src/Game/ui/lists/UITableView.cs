@@ -209,11 +209,11 @@ public class UITableView : UIListBase, IUIBehaviourInit
         m_Lines.Invalidate();
     }
 
-    public void SetItemCalculator(ItemHeightRowCalulator calculator) => m_ItemHeightRowCalulator = calculator;
+    public void SetItemCalculator(ItemHeightRowCalulator? calculator) => m_ItemHeightRowCalulator = calculator;
 
-    public void SetOnScrollValueChange(Action<float> action) => onScrollValueChange = action;
+    public void SetOnScrollValueChange(Action<float>? action) => onScrollValueChange = action;
 
-    public void SetOnScrollCenterFinished(Action<int> action) => onScrollCenterFiniehd = action;
+    public void SetOnScrollCenterFinished(Action<int>? action) => onScrollCenterFiniehd = action;
 
     public void OnScrollCenterFiniehd(int index) => onScrollCenterFiniehd?.Invoke(index);
 

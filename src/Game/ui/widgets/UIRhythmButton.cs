@@ -50,7 +50,7 @@ public class UIRhythmButton : UIBehaviour
         onFinishCallback(hit);
     }
 
-    public void AddFinishCallback(FinishCallback callback) => onFinishCallback = callback;
+    public void AddFinishCallback(FinishCallback? callback) => onFinishCallback = callback;
 
     public void SetPosition(float x, float y) => Transform.LocalPosition = new Vector3(x, y, 0f);
 
