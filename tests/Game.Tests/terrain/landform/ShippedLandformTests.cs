@@ -168,8 +168,8 @@ public sealed class ShippedLandformTests : IDisposable
 
     /// <summary>
     /// A walk across the map from south to north that goes along a wall and on round the wall's second corner: the
-    /// straight-line search finds it within its share, as short as the any-angle walk on a fine grid, rather than a
-    /// way round along the map's edge a third longer, or handing it to the node search.
+    /// straight-line search finds it within its share, as short as the any-angle walk on a fine grid, rather than
+    /// spending the share and handing the walk to the node search.
     /// </summary>
     [Fact]
     public void A_walk_round_a_second_corner_of_a_wall_is_found_by_the_straight_line_search()
