@@ -28,6 +28,8 @@ internal sealed class MeshSearch
         public int SameEntry;
         /// <summary>The first of the pieces this stretch was joined from (see <see cref="Piece"/>), or -1.</summary>
         public int Pieces;
+        /// <summary>A walk along a wall from the root to <see cref="Left"/>, taken when it comes out of the queue.</summary>
+        public bool AlongWall, Forward, TurnsRight;
     }
 
     /// <summary>A stretch joined into a longer one, with the state it came from: the way back goes through the piece the walk crosses.</summary>
@@ -40,7 +42,10 @@ internal sealed class MeshSearch
     private readonly List<State> _states = [];
     private readonly List<Piece> _pieces = [];
     private readonly PriorityQueue<int, float> _open = new();
+    /// <summary>The shortest walk known to each corner.</summary>
     private readonly Dictionary<(long, long), float> _rootWalked = [];
+    /// <summary>The walk with which the search turned round a corner into a polygon (-1: along the wall from there).</summary>
+    private readonly Dictionary<(long, long, int), float> _turned = [];
     private readonly Dictionary<long, int> _entries = [];
     private int _roots;
     private NavmeshRings? _rings;
@@ -58,6 +63,7 @@ internal sealed class MeshSearch
         _pieces.Clear();
         _open.Clear();
         _rootWalked.Clear();
+        _turned.Clear();
         _entries.Clear();
         _roots = 1;
         (_rings, Reached) = (rings, -1);
@@ -93,6 +99,11 @@ internal sealed class MeshSearch
         } while (_states[at].Done);
         var state = _states[at];
         CollectionsMarshal.AsSpan(_states)[at].Done = true;
+        if (state.AlongWall)
+        {
+            FollowWall(state.Parent, state.Polygon, state.Root, state.Left, state.Walked, state.Forward, state.TurnsRight);
+            return false;
+        }
         if (state.Edge < 0)
         {
             Reached = at;
@@ -150,28 +161,57 @@ internal sealed class MeshSearch
     {
         var rings = _rings!;
         float walked = state.Walked + Vector2.Distance(state.Root, corner);
-        Vector2 ray = corner - state.Root;
-        foreach (bool forward in (ReadOnlySpan<bool>)[true, false])
+        // Round the corner on along each ring the wall met lies right of the walk, back along them left of it:
+        // the walk hugs only a wall on the side it turns to.
+        bool forward = rightOfRay;
+        int parent = at, polygon = state.Polygon;
+        for (int step = 0; step < MaxFan; step++)
         {
-            int parent = at, polygon = state.Polygon;
-            for (int step = 0; step < MaxFan; step++)
+            var ring = rings.Corners[polygon];
+            int i = IndexOf(ring, corner);
+            if (i < 0) return;
+            int n = ring.Length, e = forward ? i : (i - 1 + n) % n;
+            int next = rings.Across[polygon][e];
+            if (next < 0)
             {
-                var ring = rings.Corners[polygon];
-                int i = IndexOf(ring, corner);
-                if (i < 0) break;
-                int n = ring.Length, e = forward ? i : (i - 1 + n) % n;
-                int next = rings.Across[polygon][e];
-                if (next >= 0)
-                {
-                    parent = AddPassed(next, corner, walked, parent, rootId);
-                    polygon = next;
-                    continue;
-                }
                 Vector2 far = forward ? ring[(i + 1) % n] : ring[(i - 1 + n) % n];
-                if (OnTurnSide(ray, far - corner, rightOfRay)) FollowWall(parent, polygon, corner, far, walked, forward, rightOfRay);
-                break;
+                if (OnTurnSide(corner - state.Root, far - corner, rightOfRay)) WallWalk(parent, polygon, corner, far, walked, forward, rightOfRay);
+                return;
             }
+            parent = AddPassed(next, corner, walked, parent, rootId);
+            polygon = next;
         }
+    }
+
+    /// <summary>
+    /// Queues the walk along a wall to its far corner, to be taken when it comes out of the queue: most such walks
+    /// lead nowhere near the goal, and what the far corner sees is only looked at when it may be on the way.
+    /// </summary>
+    private void WallWalk(int parent, int polygon, Vector2 corner, Vector2 far, float walked, bool forward, bool rightOfRay)
+    {
+        float there = walked + Vector2.Distance(corner, far);
+        if (_rootWalked.TryGetValue(NavmeshRings.Key(far), out float known) && known < there - Shortest) return;
+        int index = _states.Count;
+        _states.Add(new State
+        {
+            Left = far, Right = far, Root = corner, Walked = walked, Priority = there + Vector2.Distance(far, _goal),
+            Polygon = polygon, Edge = -1, Parent = parent, SameEntry = -1, Pieces = -1,
+            AlongWall = true, Forward = forward, TurnsRight = rightOfRay,
+        });
+        _open.Enqueue(index, _states[index].Priority);
+    }
+
+    /// <summary>The part of the edge a → b beyond the ray from a point through the corner, on the side the walk turns to.</summary>
+    private static bool Beyond(Vector2 from, Vector2 corner, Vector2 a, Vector2 b, bool rightOfRay, out float u0, out float u1)
+    {
+        float ca = Cross(corner - from, a - from), cb = Cross(corner - from, b - from);
+        if (!rightOfRay) (ca, cb) = (-ca, -cb);
+        u0 = 0f;
+        u1 = 1f;
+        if (ca >= 0f && cb >= 0f) return false;
+        if (ca >= 0f) u0 = ca / (ca - cb);
+        else if (cb >= 0f) u1 = ca / (ca - cb);
+        return (u1 - u0) * Vector2.Distance(a, b) >= Shortest;
     }
 
     /// <summary>Round corners a fan of polygons is never this long; the bound only guards a broken outline.</summary>
@@ -185,16 +225,16 @@ internal sealed class MeshSearch
     }
 
     /// <summary>
-    /// Walks the wall from the corner to its far end and looks on from there over every polygon round it; a wall
-    /// that goes on from the far end on the same side is followed too.
+    /// Walks the wall from the corner to its far end and looks on from there over the polygons round it, only
+    /// beyond the wall's line on the side the walk turns to: what lies on the other side a shorter walk reaches
+    /// without touching the far corner. A wall that goes on from the far end straight or turning the same way is
+    /// walked too, as it is seen end-on from there.
     /// </summary>
     private void FollowWall(int parent, int polygon, Vector2 corner, Vector2 far, float walked, bool forward, bool rightOfRay)
     {
         var rings = _rings!;
         walked += Vector2.Distance(corner, far);
-        var key = NavmeshRings.Key(far);
-        if (_rootWalked.TryGetValue(key, out float known) && known <= walked + Shortest) return;
-        _rootWalked[key] = walked;
+        if (!Claim(far, walked, -1)) return;
         int rootId = _roots++;
         for (int step = 0; step < MaxFan; step++)
         {
@@ -202,7 +242,7 @@ internal sealed class MeshSearch
             int j = IndexOf(ring, far);
             if (j < 0) return;
             int n = ring.Length;
-            if (polygon == _goalPolygon)
+            if (polygon == _goalPolygon && !OnTurnSide(far - corner, _goal - far, !rightOfRay))
             {
                 Push(new State
                 {
@@ -216,10 +256,11 @@ internal sealed class MeshSearch
                 if (into < 0 || e == j || e == (j - 1 + n) % n) continue;
                 Vector2 a = ring[e], b = ring[(e + 1) % n];
                 if (SeenEdgeOn(a, b, far)) continue;
+                if (!Beyond(corner, far, a, b, rightOfRay, out float u0, out float u1)) continue;
                 Push(new State
                 {
-                    Left = b, Right = a, Root = far, Walked = walked,
-                    LeftIsCorner = rings.OnBoundary[polygon][(e + 1) % n], RightIsCorner = rings.OnBoundary[polygon][e],
+                    Left = Vector2.Lerp(a, b, u1), Right = Vector2.Lerp(a, b, u0), Root = far, Walked = walked,
+                    LeftIsCorner = u1 >= 1f && rings.OnBoundary[polygon][(e + 1) % n], RightIsCorner = u0 <= 0f && rings.OnBoundary[polygon][e],
                     Polygon = into, Edge = rings.AcrossEdge[polygon][e], Parent = parent, RootId = rootId,
                 });
             }
@@ -230,7 +271,7 @@ internal sealed class MeshSearch
                 Vector2 beyond = forward ? ring[(j + 1) % n] : ring[(j - 1 + n) % n];
                 Vector2 along = far - corner, on = beyond - far;
                 bool straight = MathF.Abs(Cross(along, on)) <= Flat * MathF.Max(1f, along.Length() * on.Length()) && Vector2.Dot(along, on) > 0f;
-                if (straight) FollowWall(parent, polygon, far, beyond, walked, forward, rightOfRay);
+                if (straight || OnTurnSide(along, on, rightOfRay)) WallWalk(parent, polygon, far, beyond, walked, forward, rightOfRay);
                 return;
             }
             parent = AddPassed(next, far, walked, parent, rootId);
@@ -258,31 +299,31 @@ internal sealed class MeshSearch
         return -1;
     }
 
+    private bool Claims(in State state, Vector2 corner) =>
+        Vector2.DistanceSquared(corner, state.Root) >= Shortest * Shortest &&
+        Claim(corner, state.Walked + Vector2.Distance(state.Root, corner), state.Polygon);
+
     /// <summary>
-    /// Whether the walk turning round the corner into the state's polygon is the shortest to do so yet; it then
-    /// keeps it. One reached by a shorter walk sees all that this one would, from nearer.
+    /// Whether the walk may turn round the corner into the polygon: none shorter reached the corner, and none as
+    /// short turned into the same polygon there. One reached by a shorter walk sees all that this one would, from
+    /// nearer; walks as short (pieces of one view meeting at the corner) each turn into their own polygon, as each
+    /// sees only its own polygon's side of the corner.
     /// </summary>
-    private bool Claims(in State state, Vector2 corner)
+    private bool Claim(Vector2 corner, float walked, int polygon)
     {
-        if (Vector2.DistanceSquared(corner, state.Root) < Shortest * Shortest) return false;
-        float walked = state.Walked + Vector2.Distance(state.Root, corner);
         var key = NavmeshRings.Key(corner);
-        if (_rootWalked.TryGetValue(key, out float known) && known <= walked + Shortest) return false;
-        _rootWalked[key] = walked;
+        ref float best = ref CollectionsMarshal.GetValueRefOrAddDefault(_rootWalked, key, out bool reached);
+        if (reached && best < walked - Shortest) return false;
+        if (!reached || walked < best) best = walked;
+        ref float turned = ref CollectionsMarshal.GetValueRefOrAddDefault(_turned, (key.Item1, key.Item2, polygon), out bool known);
+        if (known && turned <= walked + Shortest) return false;
+        turned = walked;
         return true;
     }
 
     private void Turn(int at, in State state, Vector2 corner, int rootId, Vector2 a, Vector2 b, bool rightOfRay, int into, int intoEdge, int e, int n)
     {
-        // The part of the far edge beyond the ray from the root through the corner.
-        float ca = Cross(corner - state.Root, a - state.Root), cb = Cross(corner - state.Root, b - state.Root);
-        if (!rightOfRay) (ca, cb) = (-ca, -cb);
-        if (ca >= 0f && cb >= 0f) return;
-        float u0 = 0f, u1 = 1f;
-        if (ca >= 0f) u0 = ca / (ca - cb);
-        else if (cb >= 0f) u1 = ca / (ca - cb);
-        if ((u1 - u0) * Vector2.Distance(a, b) < Shortest) return;
-        if (SeenEdgeOn(a, b, corner)) return;
+        if (!Beyond(state.Root, corner, a, b, rightOfRay, out float u0, out float u1) || SeenEdgeOn(a, b, corner)) return;
         float walked = state.Walked + Vector2.Distance(state.Root, corner);
         var rings = _rings!;
         Push(new State
@@ -342,6 +383,8 @@ internal sealed class MeshSearch
     {
         state.Pieces = -1;
         state.SameEntry = -1;
+        // A polygon with no other way out leads nowhere but to a goal inside it.
+        if (state.Edge >= 0 && state.Polygon != _goalPolygon && _rings!.DeadEnd[state.Polygon]) return;
         if (state.Edge >= 0 && Join(ref state)) return;
         int index = _states.Count;
         state.Priority = state.Walked + (estimate ?? Estimate(state, _goal));
@@ -414,6 +457,7 @@ internal sealed class MeshSearch
         }
         return MathF.Min(Vector2.Distance(r, l) + Vector2.Distance(l, goal), Vector2.Distance(r, rt) + Vector2.Distance(rt, goal));
     }
+
 
     /// <summary>The polygons the walk that reached the goal crosses, start first, as global ids.</summary>
     public void WritePolygons(List<GraphNode> nodes, int sourcePolygon)

@@ -15,11 +15,16 @@ internal sealed class NavmeshRings
     public readonly int[][] Across;
     public readonly int[][] AcrossEdge;
     public readonly bool[][] OnBoundary;
+    /// <summary>Polygons with at most one edge leading across.</summary>
+    public readonly bool[] DeadEnd;
     public readonly int[] Dense;
     public readonly int[] Ids;
 
-    private NavmeshRings(Vector2[][] corners, int[][] across, int[][] acrossEdge, bool[][] onBoundary, int[] dense, int[] ids) =>
+    private NavmeshRings(Vector2[][] corners, int[][] across, int[][] acrossEdge, bool[][] onBoundary, int[] dense, int[] ids)
+    {
         (Corners, Across, AcrossEdge, OnBoundary, Dense, Ids) = (corners, across, acrossEdge, onBoundary, dense, ids);
+        DeadEnd = [.. across.Select(edges => edges.Count(q => q >= 0) <= 1)];
+    }
 
     public static NavmeshRings Build(NavmeshMap map)
     {

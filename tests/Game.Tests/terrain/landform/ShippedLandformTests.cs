@@ -166,6 +166,27 @@ public sealed class ShippedLandformTests : IDisposable
         Assert.True(toBefore.Max() <= 1.10, string.Join(", ", toBefore.Where(r => r > 1.02)));
     }
 
+    /// <summary>
+    /// A walk across the map from south to north that goes along a wall and on round the wall's second corner: the
+    /// straight-line search finds it within its share, as short as the any-angle walk on a fine grid, rather than
+    /// spending the share and handing the walk to the node search.
+    /// </summary>
+    [Fact]
+    public void A_walk_round_a_second_corner_of_a_wall_is_found_by_the_straight_line_search()
+    {
+        var mesh = _landform.navmeshMap!;
+        var from = new Vector3(70.66077f, 0f, 10.024963f);
+        var to = new Vector3(54.515827f, 0f, 122.79362f);
+        from.Y = mesh.GetHeight(from);
+        to.Y = mesh.GetHeight(to);
+        var finder = new AstarFinder();
+        var path = new PathFindingQuery(finder, new CornerModifier(), new RaycastModifier()).FindPath(mesh, from, to, 0x40000);
+        Assert.True(path.result, path.reason);
+        Assert.True(finder.Expanded < AstarFinder.MeshExpansionsPerPolygon * mesh.grid.tiles!.Sum(t => t?.polygons?.Length ?? 0), $"{finder.Expanded} expansions");
+        float shortest = new FineGrid(mesh, Vector2.Zero, 128f, 0.25f).AnyAngleLength(from, to);
+        Assert.InRange(path.CalculateLength() / shortest, 0.97, 1.01);
+    }
+
     /// <summary>The mesh seen only as a graph of polygons, as a search over it from node to node takes it.</summary>
     private sealed class Nodes(NavmeshMap map) : IWalkedGraph
     {
