@@ -164,16 +164,6 @@ public sealed class Transform : Component
         foreach (var child in _children) child.MarkPlacement();
     }
 
-    /// <summary>Sets the local x and y as the rectangle that places this object works them out: the placement is
-    /// then what its rectangle says, so no placement mark is set.</summary>
-    internal void PlaceLocalXY(float x, float y)
-    {
-        _localPosition.X = x;
-        _localPosition.Y = y;
-        _localChanged = true;
-        _moveCount++;
-    }
-
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;

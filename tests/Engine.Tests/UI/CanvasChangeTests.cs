@@ -68,9 +68,12 @@ public class CanvasChangeTests
         ("a graphic is disabled", s => s.A.Enabled = false, true),
         ("a sibling moves first", s => s.C.Transform.SetAsFirstSibling(), true),
         ("a rect mask is enabled", s => s.Clip.Enabled = true, true),
-        ("a mask is added and hides its graphic", s => s.Panel.GameObject.AddComponent<Mask>().ShowMaskGraphic = false, true),
+        ("a mask is added", s => s.Panel.GameObject.AddComponent<Mask>(), true),
+        ("a mask hides its graphic", s => s.Panel.GetComponent<Mask>()!.ShowMaskGraphic = false, true),
         ("a graphic stops being maskable under a clip", s => s.C.Maskable = false, true),
         ("a clipping rectangle moves", s => s.Panel.RectTransform.AnchoredPosition = new Vector2(-60, 30), true),
+        ("a clipping rectangle is resized in place", s => s.Panel.RectTransform.SizeDelta = new Vector2(120, 260), true),
+        ("a clipping rectangle turns about another pivot", s => s.Panel.RectTransform.Pivot = new Vector2(0f, 1f), true),
         ("an ancestor of a clipping rectangle is scaled", s => s.Panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f), true),
         ("a group's alpha changes", s => s.Group.Alpha = 0.25f, true),
         ("a nested group ignores the groups above", s => s.B.GetComponent<CanvasGroup>()!.IgnoreParentGroups = true, true),
@@ -87,6 +90,7 @@ public class CanvasChangeTests
     private static void Prepare(string name, Scene s)
     {
         if (name.Contains("clip")) s.Clip.Enabled = true;
+        if (name.Contains("mask hides")) s.Panel.GameObject.AddComponent<Mask>();
         if (name.Contains("nested group"))
         {
             s.Group.Alpha = 0.5f;
@@ -169,6 +173,25 @@ public class CanvasChangeTests
         Assert.Equal(new Vector2(40, 40), half.Rect.Size);
     }
 
+    [Fact]
+    public void A_size_listener_reads_the_sizes_below_as_the_new_size_makes_them()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var panel = UiTestKit.Child(canvas, "panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+        var fill = UiTestKit.Child(panel, "fill", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-10, -10));
+        var half = UiTestKit.Child(fill, "half", Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        kit.Frames(1);
+        Assert.Equal(new Vector2(95, 90), half.Rect.Size);
+        var seen = new List<Vector2>();
+        panel.DimensionsChanged += () => seen.Add(half.Rect.Size);
+
+        panel.SizeDelta = new Vector2(300, 200);
+
+        Assert.Equal([new Vector2(145, 190)], seen);
+        Assert.Equal(new Vector2(145, 190), half.Rect.Size);
+    }
+
     [Theory]
     [InlineData("moved to another canvas", "other", 2f)]
     [InlineData("its canvas is disabled", "outer", 1.5f)]
@@ -206,7 +229,7 @@ public class CanvasChangeTests
         Assert.Equal(scale, text.GetGenerationSettings(Vector2.Zero).ScaleFactor);
     }
 
-    /// <summary>What a root canvas's graphics draw this frame, in order: path, placement, colour and mesh, in all its lists.</summary>
+    /// <summary>What a root canvas's graphics draw this frame, in order: path, colour, colour writes and placed mesh, in all its lists.</summary>
     private static List<string> Draws(UiTestKit kit, Canvas root)
     {
         var colorId = Shader.PropertyToID("_Color");
@@ -218,7 +241,8 @@ public class CanvasChangeTests
                 if (item == list.Items[0]) draws.Add("a list");
                 var mesh = item.Mesh;
                 var vertices = string.Join(" ", mesh.Vertices.Take(mesh.VertexCount).Select(v => Format(Vector3.Transform(v, item.LocalToWorld))));
-                draws.Add($"{Path(graphic.Transform, root.Transform)} {item.Block?.GetColor(colorId)} [{vertices}]");
+                var colourWrites = item.Block is { } block && block.HasProperty("_ColorMask") ? block.GetFloat("_ColorMask") : 15f;
+                draws.Add($"{Path(graphic.Transform, root.Transform)} {item.Block?.GetColor(colorId)} writes {colourWrites} [{vertices}]");
             }
         return draws;
     }

@@ -20,6 +20,7 @@ public sealed class RectTransform : Behaviour
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2? _rootSize;
     private Vector2 _lastSize = new(float.NaN);
+    private Vector2 _placedPivot = new(float.NaN);
     // The size as last worked out, asked for by every rectangle placed and every graphic built: it holds until the
     // rectangle is placed again or some object changes parent or components (a placement follows every other change).
     private Vector2 _knownSize;
@@ -163,8 +164,6 @@ public sealed class RectTransform : Behaviour
     public void Apply()
     {
         if (!IsAttached) return;
-        // what hangs below moves without marks of its own: the mark here tells the canvas that it moved
-        Transform.MarkPlacement();
         var parent = ParentRect;
         Place(parent == null ? null : parent.Rect);
     }
@@ -231,11 +230,17 @@ public sealed class RectTransform : Behaviour
                 p.XMin + p.Width * Mathf.Lerp(_anchorMin.X, _anchorMax.X, _pivot.X),
                 p.YMin + p.Height * Mathf.Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
             var local = reference + _anchoredPosition;
-            if (local.X != before.X || local.Y != before.Y) t.PlaceLocalXY(local.X, local.Y);
+            if (local.X != before.X || local.Y != before.Y) t.LocalPosition = new Vector3(local, before.Z);
         }
         var size = _rootSize ?? (parent?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin) + _sizeDelta;
         KnowSize(size);
         resized = size != _lastSize;
+        // A new size or pivot moves the corners, which the clips of masks are cut by: the canvas is told as of a move.
+        if (resized || _pivot != _placedPivot)
+        {
+            _placedPivot = _pivot;
+            t.MarkPlacement();
+        }
         if (resized)
         {
             _lastSize = size;
