@@ -30,7 +30,7 @@ public sealed class RectTransform : Behaviour
     // old, so sizes are worked out afresh.
     [ThreadStatic] private static int _notifying;
 
-    /// <summary>Raised after the rectangle's size changed, on this object only.</summary>
+    /// <summary>Raised after the rectangle's size or pivot changed (its rectangle in local space), on this object only.</summary>
     public event Action? DimensionsChanged;
 
     /// <summary>The rect transform on <paramref name="gameObject"/>, added when it has none.</summary>
@@ -219,7 +219,7 @@ public sealed class RectTransform : Behaviour
     }
 
     /// <summary>Puts the local x and y where the anchors say in <paramref name="parent"/> and works out the size;
-    /// the rectangle in local space is returned.</summary>
+    /// the rectangle in local space is returned, and whether it changed.</summary>
     private Rect PlaceSelf(Rect? parent, out bool resized)
     {
         var t = Transform;
@@ -234,16 +234,14 @@ public sealed class RectTransform : Behaviour
         }
         var size = _rootSize ?? (parent?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin) + _sizeDelta;
         KnowSize(size);
-        resized = size != _lastSize;
-        // A new size or pivot moves the corners, which the clips of masks are cut by: the canvas is told as of a move.
-        if (resized || _pivot != _placedPivot)
-        {
-            _placedPivot = _pivot;
-            t.MarkPlacement();
-        }
+        // A new size or pivot moves the corners: what is built from the rectangle is built again, and the canvas is
+        // told as of a move, as the clips of masks are cut by the corners.
+        resized = size != _lastSize || _pivot != _placedPivot;
         if (resized)
         {
             _lastSize = size;
+            _placedPivot = _pivot;
+            t.MarkPlacement();
             _notifying++;
             try
             {
