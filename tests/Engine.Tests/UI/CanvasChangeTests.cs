@@ -123,6 +123,23 @@ public class CanvasChangeTests
     }
 
     [Fact]
+    public void A_clip_resized_where_nothing_below_moves_cuts_to_its_new_size_the_next_frame()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var viewport = UiTestKit.Child(canvas, "viewport", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
+        viewport.GameObject.AddComponent<RectMask2D>();
+        UiTestKit.Box(viewport, "wide", Vector2.Zero, new Vector2(400, 20));
+        kit.Frames(2);
+        Assert.Equal((590f, 690f), DrawnAcross(kit, "wide"));
+
+        viewport.SizeDelta = new Vector2(200, 100);
+        kit.Frames(1);
+
+        Assert.Equal((540f, 740f), DrawnAcross(kit, "wide"));
+    }
+
+    [Fact]
     public void A_graphic_that_fails_a_later_build_is_left_out_of_that_frame_only()
     {
         using var kit = new UiTestKit();
@@ -245,6 +262,14 @@ public class CanvasChangeTests
                 draws.Add($"{Path(graphic.Transform, root.Transform)} {item.Block?.GetColor(colorId)} writes {colourWrites} [{vertices}]");
             }
         return draws;
+    }
+
+    /// <summary>How far across the screen a graphic's drawn mesh reaches.</summary>
+    private static (float Left, float Right) DrawnAcross(UiTestKit kit, string name)
+    {
+        var item = kit.Pass.LastFrame.SelectMany(l => l.Items).Single(i => i.Source is Graphic g && g.Name == name);
+        var xs = item.Mesh.Vertices.Select(v => Vector3.Transform(v, item.LocalToWorld).X).ToArray();
+        return (xs.Min(), xs.Max());
     }
 
     private static string Path(Transform t, Transform root) => t == root ? "" : Path(t.Parent!, root) + "/" + t.GameObject.Name;
