@@ -396,7 +396,6 @@ public sealed class GameObject : Object
     {
         var changed = new List<GameObject>();
         CollectActivationChanges(changed);
-        if (changed.Count > 0) Transform.MarkStructureChanged();
         foreach (var go in changed)
         {
             if (go.IsDestroyed) continue;
@@ -417,6 +416,8 @@ public sealed class GameObject : Object
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         changed.Add(this);
+        // the first to change is where the change starts: all the others hang below it
+        if (changed.Count == 1) Transform.MarkStructureChanged();
         foreach (var child in Transform.ChildList) child.GameObject.CollectActivationChanges(changed);
     }
 }
