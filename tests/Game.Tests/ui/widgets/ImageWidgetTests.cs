@@ -184,4 +184,19 @@ public sealed class ImageWidgetTests : IDisposable
         _ui.Frames(6); // past 0.4 s
         Assert.Equal(after, image.Sprite!.Name);
     }
+
+    [Fact]
+    public void A_sprite_its_script_places_by_local_position_is_put_back_where_its_anchors_say_the_next_frame_keeping_its_depth()
+    {
+        var sprite = Widget<UISprite>("Image_placed");
+        _ui.Frames(2);
+        var anchored = sprite.Transform.Position;
+
+        sprite.SetPositon(30, 40, 5, local: true);
+        _ui.Frames(1);
+
+        Assert.Equal(new Vector3(anchored.X, anchored.Y, 5), sprite.Transform.Position);
+        _ui.Frames(1);
+        Assert.Equal(new Vector3(anchored.X, anchored.Y, 5), sprite.Transform.Position);
+    }
 }
