@@ -87,6 +87,30 @@ public class TextReuseTests
         Assert.Equal(1, font.Fetches);
     }
 
+    [Theory]
+    [InlineData(Line)]
+    [InlineData("<quad size=20 width=2/>a <i>slanted</i> <b>bold</b>")]
+    [InlineData("<color=#00ff0040>tag <size=30>big</size></color> plain\nnext")]
+    [InlineData("")]
+    public void A_new_colour_alone_is_written_over_the_placed_quads_as_a_fresh_layout_makes_them(string line)
+    {
+        var font = new CountingFont();
+        var generator = new TextGenerator();
+        generator.Populate(line, Settings(font));
+        var recoloured = Settings(font) with { Color = new Color(0.2f, 0.4f, 0.6f, 0.8f) };
+        generator.Populate(line, recoloured);
+        // and back, as a colour tween runs
+        generator.Populate(line, Settings(font));
+        generator.Populate(line, recoloured);
+        Assert.Equal(1, font.Fetches);
+
+        var fresh = new TextGenerator();
+        fresh.Populate(line, recoloured);
+        Assert.Equal(fresh.Verts, generator.Verts);
+        Assert.Equal(fresh.Quads.Bounds, generator.Quads.Bounds);
+        Assert.Equal(fresh.Characters, generator.Characters);
+    }
+
     [Fact]
     public void A_text_whose_font_moved_or_dropped_glyphs_asks_again_and_a_kept_one_keeps_its_bands()
     {

@@ -98,7 +98,7 @@ public abstract class Graphic : UIBehaviour
         try
         {
             _helper.Clear();
-            ReadOnlySpan<UIVertex> quads = default;
+            QuadRun quads = default;
             var modified = HasModifiers();
             var direct = !modified && TryGetOwnQuads(out quads);
             if (!direct)
@@ -143,7 +143,7 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>A graphic whose mesh is a run of quads it keeps itself (a text's glyphs) gives them here, to be
     /// written straight into the mesh when no modifier is to change them; the default keeps none.</summary>
-    private protected virtual bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    private protected virtual bool TryGetOwnQuads(out QuadRun quads)
     {
         quads = default;
         return false;

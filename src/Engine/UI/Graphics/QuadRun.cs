@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>A run of quads (four vertices each, lower-left, upper-left, upper-right, lower-right) in a mesh's own
+/// layout, with the box around them, so writing it into a mesh is three block copies.</summary>
+internal readonly ref struct QuadRun
+{
+    public QuadRun(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Bounds bounds)
+    {
+        if (positions.Length % 4 != 0 || colors.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException($"A quad run has four positions, colours and uvs a quad, not {positions.Length}, {colors.Length} and {uvs.Length}.");
+        Positions = positions;
+        Colors = colors;
+        Uvs = uvs;
+        Bounds = bounds;
+    }
+
+    public ReadOnlySpan<Vector3> Positions { get; }
+    public ReadOnlySpan<Color32> Colors { get; }
+    public ReadOnlySpan<Vector2> Uvs { get; }
+
+    /// <summary>The box around all the positions; empty when there are none.</summary>
+    public Bounds Bounds { get; }
+
+    public int VertexCount => Positions.Length;
+}
