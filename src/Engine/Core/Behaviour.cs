@@ -31,7 +31,9 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAttached) SyncLive();
+            if (!IsAttached) return;
+            Transform.MarkStructureChanged();
+            SyncLive();
         }
     }
 

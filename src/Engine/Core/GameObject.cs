@@ -347,6 +347,7 @@ public sealed class GameObject : Object
             throw new InvalidOperationException("A scene object has exactly one transform; it cannot be added.");
         component.AttachTo(this);
         _components.Add(component);
+        Transform.MarkComponentsChanged();
         if (_activeInHierarchy) component.HostActivated();
         return component;
     }
@@ -356,12 +357,17 @@ public sealed class GameObject : Object
     {
         component.AttachTo(this);
         _components.Add(component);
+        Transform.MarkComponentsChanged();
     }
 
     /// <summary>Sets the active flag without callbacks (templates and clones, before they are placed).</summary>
     internal void SetActiveQuietly(bool value) => _activeSelf = value;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Transform.MarkComponentsChanged();
+    }
 
     /// <summary>Moves a root object and its descendants into <paramref name="scene"/>, keeping it a root.</summary>
     internal void MoveToScene(Scene scene)
@@ -390,6 +396,7 @@ public sealed class GameObject : Object
     {
         var changed = new List<GameObject>();
         CollectActivationChanges(changed);
+        if (changed.Count > 0) Transform.MarkStructureChanged();
         foreach (var go in changed)
         {
             if (go.IsDestroyed) continue;

@@ -30,6 +30,14 @@ public sealed class Transform : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private int _inverseVersion = -1;
     private bool _hasChanged = true;
+    // What the canvas update looks for, so an unchanged UI is neither placed nor collected again. A placement mark
+    // is set by every write of the local placement (and a new parent or components) and carried up as a mark below,
+    // stopping at the first ancestor marked already: every marked node's ancestors are marked, and the canvas update
+    // clears the marks of the subtrees it walks. The structure version moves on this node and every ancestor with
+    // each change of activity, parentage, sibling order or components at or below it.
+    private bool _placementMarked = true;
+    private bool _placementMarkedBelow;
+    private int _structureVersion;
 
     // Where the animation mixer that last summed this transform keeps its sum, and in which of its evaluations:
     // a clip's tracks find the sum without a lookup.
@@ -116,6 +124,44 @@ public sealed class Transform : Component
     {
         get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.Euler(value);
+    }
+
+    /// <summary>Set by a write of the local placement, a new parent or a change of components since the canvas
+    /// update last walked here.</summary>
+    internal bool PlacementMarked => _placementMarked;
+
+    /// <summary>Whether a descendant's placement mark is set.</summary>
+    internal bool PlacementMarkedBelow => _placementMarkedBelow;
+
+    internal void ClearPlacementMarks() => _placementMarked = _placementMarkedBelow = false;
+
+    /// <summary>Moves on with every change of activity, parentage, sibling order or components in this subtree.</summary>
+    internal int StructureVersion => _structureVersion;
+
+    /// <summary>Moves on with every new parent and every component added or removed, anywhere: lookups up the
+    /// hierarchy keep their answer while it holds.</summary>
+    internal static int ParentageVersion { get; private set; }
+
+    /// <summary>Sets the placement mark here and the marks below up the ancestors.</summary>
+    internal void MarkPlacement()
+    {
+        _placementMarked = true;
+        for (var p = _parent; p is not null && !p._placementMarkedBelow; p = p._parent) p._placementMarkedBelow = true;
+    }
+
+    /// <summary>Moves the structure version on here and up the ancestors.</summary>
+    internal void MarkStructureChanged()
+    {
+        for (var t = this; t is not null; t = t._parent) t._structureVersion++;
+    }
+
+    /// <summary>A component was added or removed: what hangs below may be placed by another rectangle now.</summary>
+    internal void MarkComponentsChanged()
+    {
+        ParentageVersion++;
+        MarkStructureChanged();
+        MarkPlacement();
+        foreach (var child in _children) child.MarkPlacement();
     }
 
     public Vector3 Position
@@ -289,6 +335,8 @@ public sealed class Transform : Component
 
         var oldParent = _parent;
         var go = GameObject;
+        oldParent?.MarkStructureChanged();
+        ParentageVersion++;
         if (oldParent != null) oldParent._children.Remove(this);
         else go.Scene?.RootList.Remove(go);
 
@@ -311,6 +359,7 @@ public sealed class Transform : Component
             _localPosition = parent == null ? worldPosition : parent.InverseTransformPoint(worldPosition);
         }
         MarkMoved();
+        MarkStructureChanged();
 
         go.RefreshActivation();
         NotifyBehaviours(go, static b => b.OnTransformParentChanged());
@@ -342,6 +391,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         GameObject.Loop.HierarchyRearranged(this);
+        MarkStructureChanged();
         if (_parent != null)
         {
             MoveWithin(_parent._children, this, index);
@@ -408,6 +458,8 @@ public sealed class Transform : Component
             var parent = _parent;
             parent._children.Remove(this);
             _parent = null;
+            ParentageVersion++;
+            parent.MarkStructureChanged();
             MarkMoved();
             if (!parent.BeingDestroyed && !parent.GameObject.BeingDestroyed)
                 NotifyBehaviours(parent.GameObject, static b => b.OnTransformChildrenChanged());
@@ -433,7 +485,9 @@ public sealed class Transform : Component
         child._parent = this;
         _children.Add(child);
         child.GameObject.SetSceneRecursive(GameObject.Scene);
+        ParentageVersion++;
         child.MarkMoved();
+        child.MarkStructureChanged();
     }
 
     private void ApplyRotation(Quaternion turn, Space relativeTo) =>
@@ -480,6 +534,7 @@ public sealed class Transform : Component
     {
         _localChanged = true;
         _moveCount++;
+        MarkPlacement();
     }
 
     private static Vector3 SafeInverse(Vector3 v) =>

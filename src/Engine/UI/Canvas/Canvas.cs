@@ -35,6 +35,9 @@ public sealed class Canvas : UIBehaviour
 
     internal bool LayoutDirty { get; set; } = true;
 
+    /// <summary>What a root canvas's last collection found, kept while nothing it depends on changed.</summary>
+    internal CanvasCollection Collection { get; } = new();
+
     // An overlay's draw lists, two in turn so that the last frame's stays readable while this one is built.
     private Engine.Rendering.DrawList? _overlayList, _previousOverlayList;
 
@@ -59,7 +62,16 @@ public sealed class Canvas : UIBehaviour
 
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
-    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            if (IsAttached) Transform.MarkStructureChanged();
+        }
+    }
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
@@ -92,7 +104,33 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The camera that sees this canvas; none for an overlay. A camera canvas without one draws as an overlay.</summary>
     public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : RootCanvas._worldCamera;
 
-    internal Canvas? ParentCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
+    // Asked for every canvas every frame and by every text built (through its root canvas's scale). An enabled
+    // canvas keeps the answer while no object changed parent or components and no canvas was enabled or
+    // disabled: its ancestors are all active, and any of them that stops being so disables it.
+    private Canvas? _parentCanvas;
+    private int _parentCanvasAt;
+    private int _parentCanvasEnables = -1;
+    private static int _enables;
+
+    /// <summary>Moves on whenever a canvas is enabled or disabled.</summary>
+    internal static int EnableCount => _enables;
+
+    internal Canvas? ParentCanvas
+    {
+        get
+        {
+            if (IsActiveAndEnabled && _parentCanvasEnables == _enables && _parentCanvasAt == Engine.Transform.ParentageVersion)
+                return _parentCanvas;
+            var found = Transform.Parent?.GameObject.GetComponentInParent<Canvas>();
+            if (IsActiveAndEnabled)
+            {
+                _parentCanvas = found;
+                _parentCanvasAt = Engine.Transform.ParentageVersion;
+                _parentCanvasEnables = _enables;
+            }
+            return found;
+        }
+    }
 
     /// <summary>The canvas that a UI object belongs to: the nearest enabled one above it.</summary>
     public static Canvas? Of(GameObject gameObject)
@@ -117,13 +155,17 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void OnEnable()
     {
+        _enables++;
         EnabledCanvases.Add(this);
         LayoutDirty = true;
+        Collection.Forget();
     }
 
     protected internal override void OnDisable()
     {
+        _enables++;
         EnabledCanvases.Remove(this);
+        Collection.Forget();
         if (IsAttached) GetComponent<RectTransform>()?.DriveRootSize(null);
     }
 
@@ -139,9 +181,13 @@ public sealed class Canvas : UIBehaviour
         var camera = EventCamera;
         if (camera == null)
         {
-            Transform.LocalPosition = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f);
-            Transform.LocalRotation = Quaternion.Identity;
-            Transform.LocalScale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+            // Written only when they differ: a write marks the whole canvas moved, and its masks' clips are then worked out again.
+            var t = Transform;
+            var position = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f);
+            if (t.LocalPosition != position) t.LocalPosition = position;
+            if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
+            var scale = new Vector3(_scaleFactor, _scaleFactor, 1f);
+            if (t.LocalScale != scale) t.LocalScale = scale;
         }
         else
         {

@@ -11,13 +11,33 @@ public sealed class CanvasGroup : UIBehaviour
     [SerializeField] private bool _blocksRaycasts = true;
     [SerializeField] private bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+    // The alpha and the parent rule are taken in when the canvas collects its graphics: a change has it collect again.
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var alpha = Mathf.Clamp01(value);
+            if (alpha == _alpha) return;
+            _alpha = alpha;
+            if (IsAttached) Transform.MarkStructureChanged();
+        }
+    }
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
     public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
 
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (value == _ignoreParentGroups) return;
+            _ignoreParentGroups = value;
+            if (IsAttached) Transform.MarkStructureChanged();
+        }
+    }
 
     /// <summary>What the enabled groups on and above <paramref name="gameObject"/> allow.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(GameObject gameObject)

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// The per-frame work of every canvas, in order: scale and fit the root canvases to the screen, run layouts
-/// that were marked dirty, rebuild dirty graphics, and collect each canvas's graphics in drawing order with the
-/// clip the masks above leave them.
+/// The per-frame work of every canvas, in order: scale and fit the root canvases to the screen, place the rectangles
+/// that were marked, run layouts that were marked dirty, rebuild dirty graphics, and collect each canvas's graphics
+/// in drawing order with the clip the masks above leave them, where its last collection no longer holds.
 /// </summary>
 public static class CanvasUpdate
 {
@@ -13,6 +13,8 @@ public static class CanvasUpdate
     [ThreadStatic] private static List<Canvas>? _roots;
     [ThreadStatic] private static HashSet<Font>? _fonts;
     [ThreadStatic] private static bool _collecting;
+    [ThreadStatic] private static HashSet<Graphic>? _failed;
+    [ThreadStatic] private static bool _clips;
 
     // Listening for good: subscribing every frame would copy the event's whole list of listeners each time.
     static CanvasUpdate() => Font.TextureRebuilt += f => { if (_collecting) _fonts!.Add(f); };
@@ -23,6 +25,8 @@ public static class CanvasUpdate
         roots.Clear();
         foreach (var canvas in Canvas.EnabledList)
             if (canvas.IsRootCanvas) roots.Add(canvas);
+            // collected with its root this frame, or not at all
+            else canvas.Collection.Forget();
         foreach (var canvas in roots)
         {
             if (canvas.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Handle(canvas, screenWidth, screenHeight);
@@ -32,13 +36,20 @@ public static class CanvasUpdate
         }
         foreach (var canvas in roots)
         {
-            canvas.RectTransform.Apply();
-            if (!canvas.LayoutDirty) continue;
-            canvas.LayoutDirty = false;
-            LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+            var t = canvas.Transform;
+            if (t.PlacementMarked || t.PlacementMarkedBelow) canvas.Collection.Moved();
+            canvas.RectTransform.PlaceMarked();
+            if (canvas.LayoutDirty)
+            {
+                canvas.LayoutDirty = false;
+                LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+            }
+            if (t.PlacementMarked || t.PlacementMarkedBelow) canvas.Collection.Moved();
         }
         var fonts = _fonts ??= [];
         fonts.Clear();
+        var failed = _failed ??= [];
+        failed.Clear();
         _collecting = true;
         try
         {
@@ -47,14 +58,7 @@ public static class CanvasUpdate
             {
                 fonts.Clear();
                 foreach (var canvas in roots)
-                {
-                    foreach (var draw in Canvas.EnabledList) if (draw.RootCanvas == canvas)
-                        {
-                            draw.DrawOrder.Clear();
-                            draw.StencilSteps.Clear();
-                        }
-                    Collect(canvas.Transform, canvas, null, 1f, 0);
-                }
+                    if (!canvas.Collection.Holds(canvas.Transform) || !RebuiltAll(canvas.Collection.Graphics)) Collect(canvas);
                 if (fonts.Count == 0) break;
             }
         }
@@ -80,7 +84,31 @@ public static class CanvasUpdate
         }
     }
 
-    private static void Collect(Transform t, Canvas drawRoot, Rect? clip, float alpha, int masks)
+    // A graphic that fails to build is left out of the frame: the canvas is collected again without it now,
+    // and with it again next frame.
+    private static bool RebuiltAll(List<Graphic> graphics)
+    {
+        var all = true;
+        foreach (var graphic in graphics) all &= Rebuilt(graphic);
+        return all;
+    }
+
+    private static void Collect(Canvas canvas)
+    {
+        foreach (var draw in Canvas.EnabledList) if (draw.RootCanvas == canvas)
+            {
+                draw.DrawOrder.Clear();
+                draw.StencilSteps.Clear();
+            }
+        var collection = canvas.Collection;
+        collection.Graphics.Clear();
+        _clips = false;
+        Collect(canvas.Transform, canvas, collection.Graphics, null, 1f, 0);
+        collection.Collected(canvas.Transform, _clips);
+        if (_failed!.Count > 0) collection.Forget();
+    }
+
+    private static void Collect(Transform t, Canvas drawRoot, List<Graphic> collected, Rect? clip, float alpha, int masks)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -118,11 +146,15 @@ public static class CanvasUpdate
             graphic.Depth = hidden ? -1 : drawRoot.DrawOrder.Count;
             if (hidden) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic, masks, Push: true));
             else drawRoot.DrawOrder.Add(graphic);
+            collected.Add(graphic);
         }
         if (rect != null && (rectMask is { IsActiveAndEnabled: true } || masking))
+        {
             clip = Intersect(clip, BoundsInRoot(rect, drawRoot.RootCanvas));
+            _clips = true;
+        }
         var inner = masking && built ? masks + 1 : masks;
-        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), drawRoot, clip, alpha, inner);
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), drawRoot, collected, clip, alpha, inner);
         // Take the mask's mark out of the stencil again, so siblings and what follows are not clipped by it.
         if (masking && built) drawRoot.StencilSteps.Add(new StencilStep(drawRoot.DrawOrder.Count, graphic!, masks, Push: false));
     }
@@ -130,7 +162,7 @@ public static class CanvasUpdate
     // One graphic that fails to build (a missing font, a broken modifier) is logged and left out; the rest still draw.
     private static bool Rebuilt(Graphic graphic)
     {
-        if (!graphic.IsVerticesDirty) return true;
+        if (!graphic.IsVerticesDirty) return _failed!.Count == 0 || !_failed.Contains(graphic);
         try
         {
             graphic.Rebuild();
@@ -140,6 +172,7 @@ public static class CanvasUpdate
         {
             Debug.LogException(exception);
             graphic.Depth = -1;
+            _failed!.Add(graphic);
             return false;
         }
     }

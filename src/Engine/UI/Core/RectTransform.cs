@@ -20,8 +20,17 @@ public sealed class RectTransform : Behaviour
     [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2? _rootSize;
     private Vector2 _lastSize = new(float.NaN);
+    private Vector2 _placedPivot = new(float.NaN);
+    // The size as last worked out, asked for by every rectangle placed and every graphic built: it holds until the
+    // rectangle is placed again or some object changes parent or components (a placement follows every other change).
+    private Vector2 _knownSize;
+    private int _sizeKnownAt;
+    private bool _sizeKnown;
+    // Size listeners run before the rectangles below are placed again: while they run, the sizes known below may be
+    // old, so sizes are worked out afresh.
+    [ThreadStatic] private static int _notifying;
 
-    /// <summary>Raised after the rectangle's size changed, on this object only.</summary>
+    /// <summary>Raised after the rectangle's size or pivot changed (its rectangle in local space), on this object only.</summary>
     public event Action? DimensionsChanged;
 
     /// <summary>The rect transform on <paramref name="gameObject"/>, added when it has none.</summary>
@@ -159,35 +168,109 @@ public sealed class RectTransform : Behaviour
         Place(parent == null ? null : parent.Rect);
     }
 
+    /// <summary>Places again, from this rectangle down, only what was marked since the last time: a local position
+    /// written directly is put back where the anchors say, a rectangle with a new parent or components is placed
+    /// anew, and the rectangles below one whose size that changed follow it. The marks walked are cleared.</summary>
+    internal void PlaceMarked()
+    {
+        if (!IsAttached) return;
+        var t = Transform;
+        if (!t.PlacementMarked && !t.PlacementMarkedBelow) return;
+        var parent = ParentRect;
+        PlaceMarked(t, parent == null ? null : parent.Rect);
+    }
+
+    private static void PlaceMarked(Transform t, Rect? parent)
+    {
+        var marked = t.PlacementMarked;
+        var below = t.PlacementMarkedBelow;
+        t.ClearPlacementMarks();
+        Rect? own = null;
+        if (On(t.GameObject) is { IsAttached: true } rect)
+        {
+            if (marked)
+            {
+                var placed = rect.PlaceSelf(parent, out var resized);
+                if (resized) rect.PlaceChildren(placed);
+                own = placed;
+            }
+            else
+            {
+                own = rect.Rect;
+            }
+        }
+        if (!below) return;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.PlacementMarked || child.PlacementMarkedBelow) PlaceMarked(child, own);
+        }
+    }
+
     // Each rectangle is placed in the one its parent was just given: asking up the tree again for every
     // rectangle below would cost the tree's depth each.
-    private void Place(Rect? parent)
+    private void Place(Rect? parent) => PlaceChildren(PlaceSelf(parent, out _));
+
+    private void PlaceChildren(Rect own)
     {
-        var before = Transform.LocalPosition;
-        if (_rootSize == null && parent is { } p)
-        {
-            var reference = new Vector2(
-                p.XMin + p.Width * Mathf.Lerp(_anchorMin.X, _anchorMax.X, _pivot.X),
-                p.YMin + p.Height * Mathf.Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
-            var local = reference + _anchoredPosition;
-            if (local.X != before.X || local.Y != before.Y) Transform.LocalPosition = new Vector3(local, before.Z);
-        }
-        var size = _rootSize ?? (parent?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin) + _sizeDelta;
-        if (size != _lastSize)
-        {
-            _lastSize = size;
-            DimensionsChanged?.Invoke();
-            // A listener may have resized it.
-            size = CurrentSize();
-        }
-        var own = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var t = Transform;
         for (var i = 0; i < t.ChildCount; i++)
             if (On(t.GetChild(i).GameObject) is { IsAttached: true } child) child.Place(own);
     }
 
-    private Vector2 CurrentSize() =>
-        _rootSize ?? ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    /// <summary>Puts the local x and y where the anchors say in <paramref name="parent"/> and works out the size;
+    /// the rectangle in local space is returned, and whether it changed.</summary>
+    private Rect PlaceSelf(Rect? parent, out bool resized)
+    {
+        var t = Transform;
+        if (_rootSize == null && parent is { } p)
+        {
+            var before = t.LocalPosition;
+            var reference = new Vector2(
+                p.XMin + p.Width * Mathf.Lerp(_anchorMin.X, _anchorMax.X, _pivot.X),
+                p.YMin + p.Height * Mathf.Lerp(_anchorMin.Y, _anchorMax.Y, _pivot.Y));
+            var local = reference + _anchoredPosition;
+            if (local.X != before.X || local.Y != before.Y) t.LocalPosition = new Vector3(local, before.Z);
+        }
+        var size = _rootSize ?? (parent?.Size ?? Vector2.Zero) * (_anchorMax - _anchorMin) + _sizeDelta;
+        KnowSize(size);
+        // A new size or pivot moves the corners: what is built from the rectangle is built again, and the canvas is
+        // told as of a move, as the clips of masks are cut by the corners.
+        resized = size != _lastSize || _pivot != _placedPivot;
+        if (resized)
+        {
+            _lastSize = size;
+            _placedPivot = _pivot;
+            t.MarkPlacement();
+            _notifying++;
+            try
+            {
+                DimensionsChanged?.Invoke();
+            }
+            finally
+            {
+                _notifying--;
+            }
+            // A listener may have resized it.
+            size = CurrentSize();
+        }
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private void KnowSize(Vector2 size)
+    {
+        _knownSize = size;
+        _sizeKnownAt = Engine.Transform.ParentageVersion;
+        _sizeKnown = true;
+    }
+
+    private Vector2 CurrentSize()
+    {
+        if (_sizeKnown && _notifying == 0 && _sizeKnownAt == Engine.Transform.ParentageVersion) return _knownSize;
+        var size = _rootSize ?? ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+        KnowSize(size);
+        return size;
+    }
 
     private Vector2 ParentSize() => ParentRect?.Rect.Size ?? Vector2.Zero;
 }

@@ -48,7 +48,7 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// <summary>Whether rect masks and masks above clip this graphic.</summary>
-    public bool Maskable { get => _maskable; set { _maskable = value; SetVerticesDirty(); } }
+    public bool Maskable { get => _maskable; set { _maskable = value; SetVerticesDirty(); if (IsAttached) Transform.MarkStructureChanged(); } }
 
     /// <summary>The material it draws with; set to null for the default again.</summary>
     [AllowNull]
@@ -56,7 +56,9 @@ public abstract class Graphic : UIBehaviour
 
     public virtual Texture MainTexture => Texture2D.WhiteTexture;
 
-    public Canvas? Canvas => Canvas.Of(GameObject);
+    public Canvas? Canvas => _canvas.Find(this);
+
+    private CanvasLookup _canvas;
 
     /// <summary>Place in its canvas's drawing order at the last update; -1 when it was not drawn.</summary>
     public int Depth { get; internal set; } = -1;

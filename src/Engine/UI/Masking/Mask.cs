@@ -11,7 +11,17 @@ public sealed class Mask : UIBehaviour
 {
     [SerializeField] private bool _showMaskGraphic = true;
 
-    public bool ShowMaskGraphic { get => _showMaskGraphic; set => _showMaskGraphic = value; }
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            if (value == _showMaskGraphic) return;
+            _showMaskGraphic = value;
+            // the canvas collects again: the graphic moves between its draws and its stencil marks
+            if (IsAttached) Transform.MarkStructureChanged();
+        }
+    }
 
     /// <summary>Whether it masks at all: it needs an enabled graphic beside it.</summary>
     public bool MaskEnabled => IsActiveAndEnabled && GetComponent<Graphic>() is { IsActiveAndEnabled: true };
