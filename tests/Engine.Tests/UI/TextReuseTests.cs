@@ -238,6 +238,12 @@ public class TextReuseTests
         kit.Frames(1);
         Assert.Equal(3 * 4, shadowed.Mesh.VertexCount);
         Assert.Equal(plain.Mesh.Vertices, shadowed.Mesh.Vertices);
+
+        // A modifier added to a text written straight before changes it from its next build on.
+        plain.GameObject.AddComponent<Shadow>();
+        plain.SetVerticesDirty();
+        kit.Frames(1);
+        Assert.Equal(3 * 4 * 2, plain.Mesh.VertexCount);
     }
 
     public static TheoryData<string, Action<Mesh>> IndexWrites => new()

@@ -159,13 +159,21 @@ public abstract class Graphic : UIBehaviour
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> PopulatingTypes = new();
     private Type? _populatedBy; // asked at every rebuild; a graphic's type does not change
 
-    // Most graphics have none: a look through the components spares the list most rebuilds.
+    // Most graphics have none: a look through the components spares the list most rebuilds, and its answer holds
+    // while no component is added or removed anywhere.
     private bool HasModifiers()
     {
+        var version = Engine.Transform.ParentageVersion;
+        if (version == _modifiersFoundAt) return _hasModifiers;
+        _hasModifiers = false;
         foreach (var component in GameObject.ComponentList)
-            if (component is IMeshModifier) return true;
-        return false;
+            if (component is IMeshModifier) _hasModifiers = true;
+        _modifiersFoundAt = version;
+        return _hasModifiers;
     }
+
+    private bool _hasModifiers;
+    private int? _modifiersFoundAt; // the parentage version _hasModifiers was found at
 
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)

@@ -9,7 +9,7 @@ internal readonly ref struct QuadRun
     public QuadRun(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Bounds bounds)
     {
         if (positions.Length % 4 != 0 || colors.Length != positions.Length || uvs.Length != positions.Length)
-            throw new ArgumentException($"A quad run has four positions, colours and uvs a quad, not {positions.Length}, {colors.Length} and {uvs.Length}.");
+            Ragged(positions.Length, colors.Length, uvs.Length);
         Positions = positions;
         Colors = colors;
         Uvs = uvs;
@@ -24,4 +24,9 @@ internal readonly ref struct QuadRun
     public Bounds Bounds { get; }
 
     public int VertexCount => Positions.Length;
+
+    // Kept out of the constructor, which is made for every graphic built and is small enough to inline without it.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void Ragged(int positions, int colors, int uvs) =>
+        throw new ArgumentException($"A quad run has four positions, colours and uvs a quad, not {positions}, {colors} and {uvs}.");
 }

@@ -137,8 +137,20 @@ public sealed class VertexHelper
     /// hold, nothing has rewritten the list, so its quads' triangles are not written again.</param>
     internal static void FillQuads(Mesh mesh, in QuadRun quads, ref (int[]? Triangles, int Version) written)
     {
-        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
         var count = quads.VertexCount;
+        var length = count / 4 * 6;
+        var held = mesh.SingleSubMeshStorage;
+        var trianglesHold = held != null && held.Length == length && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version;
+        // The common rebuild: the mesh's own arrays still fit and hold these quads' triangles, so only the vertices are copied in.
+        if (trianglesHold && mesh.HoldsByteColoredVertices(count) && mesh.HasOnlyBufferStreams)
+        {
+            quads.Positions.CopyTo(mesh.VertexStorage);
+            quads.Colors.CopyTo(mesh.Color32Storage);
+            quads.Uvs.CopyTo(mesh.UvStorage);
+            mesh.VertexStreamsWritten(quads.Bounds);
+            return;
+        }
+        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
         var positions = Reuse(mesh.VertexStorage, count);
         var colors = Reuse(mesh.Color32Storage, count);
         var uvs = Reuse(mesh.UvStorage, count);
@@ -146,11 +158,10 @@ public sealed class VertexHelper
         quads.Colors.CopyTo(colors);
         quads.Uvs.CopyTo(uvs);
         var bounds = quads.Bounds;
-        var length = count / 4 * 6;
-        var held = mesh.SingleSubMeshStorage;
-        if (held != null && held.Length == length && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version)
+        held = mesh.SingleSubMeshStorage;
+        if (trianglesHold && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version)
         {
-            mesh.UseBuffers(positions, uvs, colors, held, bounds, false);
+            mesh.UseBuffers(positions, uvs, colors, held!, bounds, false);
             return;
         }
         var triangles = held != null && held.Length == length ? held : new int[length];
