@@ -393,10 +393,8 @@ public sealed class Mesh : GraphicsResource
     internal Vector3[] NormalStorage => _normals;
     internal Vector4[] TangentStorage => _tangents;
 
-    /// <summary>Whether the storage holds exactly <paramref name="count"/> positions, byte colours and uvs and no normals,
-    /// so a writer of those streams can write them in place.</summary>
-    internal bool HoldsByteColoredVertices(int count) =>
-        _vertices.Length == count && _colors32.Length == count && _uv.Length == count && _normals.Length == 0;
+    /// <summary>Whether the box was set rather than worked out (which moves no version on).</summary>
+    internal bool HasExplicitBounds => _boundsExplicit;
 
     /// <summary>After in-place writes: the writer's box around them, and a stale device copy.</summary>
     internal void VertexStreamsWritten(Bounds bounds)

@@ -252,11 +252,16 @@ public class TextReuseTests
         { "submesh set", m => m.SetTriangles([2, 1, 0, 0, 3, 2], 0) },
         { "vertex helper fill", m => { var h = new VertexHelper(); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddTriangle(2, 1, 0); h.FillMesh(m); } },
         { "cleared", m => m.Clear() },
+        { "vertices set", m => m.Vertices = new Vector3[m.VertexCount] },
+        { "float colours set", m => m.Colors = Enumerable.Repeat(Color.Red, m.VertexCount).ToArray() },
+        { "uvs set", m => m.Uv = new Vector2[m.VertexCount] },
+        { "box set", m => m.Bounds = new Bounds(new Vector3(500), Vector3.One) },
+        { "streams written in place", m => { m.VertexStorage.AsSpan().Clear(); m.VertexStreamsWritten(default); } },
     };
 
     [Theory]
     [MemberData(nameof(IndexWrites))]
-    public void A_text_written_straight_again_takes_back_its_quads_triangles_after_another_writer_changed_them(string write, Action<Mesh> change)
+    public void A_text_written_straight_again_takes_back_its_quads_after_another_writer_changed_its_mesh(string write, Action<Mesh> change)
     {
         using var kit = new UiTestKit();
         var canvas = kit.Canvas();
@@ -267,6 +272,7 @@ public class TextReuseTests
         kit.Frames(1);
         var quads = text.Mesh.Triangles;
         Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], quads);
+        var (positions, colors, uvs, box) = (text.Mesh.Vertices, text.Mesh.Colors, text.Mesh.Uv, text.Mesh.Bounds);
 
         change(text.Mesh);
         text.SetVerticesDirty();
@@ -274,6 +280,15 @@ public class TextReuseTests
 
         Assert.True(quads.SequenceEqual(text.Mesh.Triangles), write);
         Assert.Equal(3 * 4, text.Mesh.VertexCount);
+        Assert.Equal(positions, text.Mesh.Vertices);
+        Assert.Equal(colors, text.Mesh.Colors);
+        Assert.Equal(uvs, text.Mesh.Uv);
+        Assert.Equal(box, text.Mesh.Bounds);
+        // drawn again unchanged, it is written in place and still right
+        text.SetVerticesDirty();
+        kit.Frames(1);
+        Assert.Equal(positions, text.Mesh.Vertices);
+        Assert.Equal(box, text.Mesh.Bounds);
     }
 
     [Fact]

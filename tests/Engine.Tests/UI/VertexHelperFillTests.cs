@@ -61,7 +61,7 @@ public sealed class VertexHelperFillTests
         var filled = new Mesh("filled");
         helper.FillMesh(filled);
         var straight = new Mesh("straight");
-        (int[]? Triangles, int Version) written = default;
+        QuadWriteMark written = default;
         VertexHelper.FillQuads(straight, new QuadRun(positions, colors, uvs, box), ref written);
 
         Assert.Equal(filled.Vertices, straight.Vertices);

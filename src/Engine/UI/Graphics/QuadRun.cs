@@ -30,3 +30,6 @@ internal readonly ref struct QuadRun
     private static void Ragged(int positions, int colors, int uvs) =>
         throw new ArgumentException($"A quad run has four positions, colours and uvs a quad, not {positions}, {colors} and {uvs}.");
 }
+
+/// <summary>What a straight write of quads left in a mesh: its index list and the mesh's index and content versions after it.</summary>
+internal record struct QuadWriteMark(int[]? Triangles, int IndexVersion, int ContentVersion);

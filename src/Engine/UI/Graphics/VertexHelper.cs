@@ -133,21 +133,20 @@ public sealed class VertexHelper
 
     /// <summary>Writes a run of quads straight into <paramref name="mesh"/>, two triangles a quad, as
     /// <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>: the vertices are block copies, the box is the run's.</summary>
-    /// <param name="written">The index list this call last wrote and the mesh's index version after it: while both
-    /// hold, nothing has rewritten the list, so its quads' triangles are not written again.</param>
-    internal static void FillQuads(Mesh mesh, in QuadRun quads, ref (int[]? Triangles, int Version) written)
+    /// <param name="written">What this call last left in the mesh: its index list, and the mesh's index and content
+    /// versions after it. While the content version holds nothing else wrote the mesh, so its arrays are the ones
+    /// left here; while the index version holds, its quads' triangles are not written again.</param>
+    internal static void FillQuads(Mesh mesh, in QuadRun quads, ref QuadWriteMark written)
     {
         var count = quads.VertexCount;
         var length = count / 4 * 6;
-        var held = mesh.SingleSubMeshStorage;
-        var trianglesHold = held != null && held.Length == length && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version;
-        // The common rebuild: the mesh's own arrays still fit and hold these quads' triangles, so only the vertices are copied in.
-        if (trianglesHold && mesh.HoldsByteColoredVertices(count) && mesh.HasOnlyBufferStreams)
+        if (written.Triangles is { } left && left.Length == length && mesh.ContentVersion == written.ContentVersion && !mesh.HasExplicitBounds)
         {
             quads.Positions.CopyTo(mesh.VertexStorage);
             quads.Colors.CopyTo(mesh.Color32Storage);
             quads.Uvs.CopyTo(mesh.UvStorage);
             mesh.VertexStreamsWritten(quads.Bounds);
+            written.ContentVersion = mesh.ContentVersion;
             return;
         }
         if (!mesh.HasOnlyBufferStreams) mesh.Clear();
@@ -158,23 +157,21 @@ public sealed class VertexHelper
         quads.Colors.CopyTo(colors);
         quads.Uvs.CopyTo(uvs);
         var bounds = quads.Bounds;
-        held = mesh.SingleSubMeshStorage;
-        if (trianglesHold && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version)
-        {
-            mesh.UseBuffers(positions, uvs, colors, held!, bounds, false);
-            return;
-        }
+        var held = mesh.SingleSubMeshStorage;
         var triangles = held != null && held.Length == length ? held : new int[length];
         var changed = !ReferenceEquals(triangles, held);
-        for (int t = 0, v = 0; t < length; t += 6, v += 4)
+        if (changed || !ReferenceEquals(held, written.Triangles) || mesh.IndexVersion != written.IndexVersion)
         {
-            changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
-                | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
-            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
-            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+            for (int t = 0, v = 0; t < length; t += 6, v += 4)
+            {
+                changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
+                    | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
+                triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
+                triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+            }
         }
         mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
-        written = (triangles, mesh.IndexVersion);
+        written = new QuadWriteMark(triangles, mesh.IndexVersion, mesh.ContentVersion);
     }
 
     /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>
