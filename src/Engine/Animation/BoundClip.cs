@@ -13,24 +13,31 @@ internal sealed class BoundClip
     private readonly List<FloatTrack> _floats = [];
     private TransformCurves[]? _packed;
 
-    private BoundClip(AnimationClip clip, int hierarchyVersion)
+    private readonly Transform _root;
+    private readonly int _rootVersion;
+
+    private BoundClip(AnimationClip clip, Transform root)
     {
         Clip = clip;
         ClipVersion = clip.Version;
-        HierarchyVersion = hierarchyVersion;
+        _root = root;
+        _rootVersion = root.SubtreeVersion;
     }
 
     public AnimationClip Clip { get; }
 
     public int ClipVersion { get; }
 
-    public int HierarchyVersion { get; }
-
-    public bool IsCurrent(GameObject root) => Clip.Version == ClipVersion && root.Loop.HierarchyVersion == HierarchyVersion;
+    /// <summary>
+    /// Whether the curves still resolve as bound: the same clip version and nothing moved in or out under the root.
+    /// Objects rearranged elsewhere in the scene (a row added to a list, an effect back in its pool) leave it so.
+    /// </summary>
+    public bool IsCurrent(GameObject root) =>
+        Clip.Version == ClipVersion && ReferenceEquals(root.Transform, _root) && _root.SubtreeVersion == _rootVersion;
 
     public static BoundClip Bind(AnimationClip clip, Transform root)
     {
-        var bound = new BoundClip(clip, root.GameObject.Loop.HierarchyVersion);
+        var bound = new BoundClip(clip, root);
         var byTransform = new Dictionary<Transform, TransformTrack>(ReferenceEqualityComparer.Instance);
         foreach (var (binding, curve) in clip.Curves)
         {

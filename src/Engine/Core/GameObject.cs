@@ -371,6 +371,7 @@ public sealed class GameObject : Object
         Scene?.RootList.Remove(this);
         scene.RootList.Add(this);
         Loop.HierarchyRearranged(Transform);
+        Transform.SubtreeChanged();
         SetSceneRecursive(scene);
         RefreshActivation();
     }

@@ -11,6 +11,12 @@ public sealed class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
+
+    /// <summary>
+    /// Changes whenever an object joins, leaves or moves among the objects under this one (or this one itself), so
+    /// what was resolved by path below it (a clip's bindings) knows when to look again; changes elsewhere leave it.
+    /// </summary>
+    internal int SubtreeVersion { get; private set; }
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -303,6 +309,8 @@ public sealed class Transform : Component
             go.Scene?.RootList.Add(go);
         }
         go.Loop.HierarchyRearranged(this);
+        oldParent?.SubtreeChanged();
+        SubtreeChanged();
 
         if (worldPositionStays)
         {
@@ -342,6 +350,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         GameObject.Loop.HierarchyRearranged(this);
+        SubtreeChanged();
         if (_parent != null)
         {
             MoveWithin(_parent._children, this, index);
@@ -425,6 +434,12 @@ public sealed class Transform : Component
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         MarkMoved();
+    }
+
+    /// <summary>This object and each above it had their subtree changed.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = this; t != null; t = t._parent) t.SubtreeVersion++;
     }
 
     /// <summary>Attaches a freshly made child without callbacks (used while building templates and clones).</summary>
