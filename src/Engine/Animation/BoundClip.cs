@@ -14,7 +14,9 @@ internal sealed class BoundClip
     private TransformCurves[]? _packed;
 
     private readonly Transform _root;
-    private readonly int _rootVersion;
+    private int _rootVersion;
+    // what each curve's path led to when bound, in the clip's order (null where nothing was found)
+    private readonly Transform?[] _resolved;
 
     private BoundClip(AnimationClip clip, Transform root)
     {
@@ -22,6 +24,7 @@ internal sealed class BoundClip
         ClipVersion = clip.Version;
         _root = root;
         _rootVersion = root.SubtreeVersion;
+        _resolved = new Transform?[clip.Curves.Count];
     }
 
     public AnimationClip Clip { get; }
@@ -29,19 +32,36 @@ internal sealed class BoundClip
     public int ClipVersion { get; }
 
     /// <summary>
-    /// Whether the curves still resolve as bound: the same clip version and nothing moved in or out under the root.
-    /// Objects rearranged elsewhere in the scene (a row added to a list, an effect back in its pool) leave it so.
+    /// Whether the binding still holds for <paramref name="root"/>: the same clip version, and every curve's path
+    /// leads where it did. Objects rearranged elsewhere in the scene (a row added to a list, an effect back in its
+    /// pool) leave it so at no cost; one put in under the root that no path names (a sword on the hand) is checked
+    /// without allocating. A binding that drives components (blend shapes, materials, activity) binds again on any
+    /// change under the root, as those may have come or gone.
     /// </summary>
-    public bool IsCurrent(GameObject root) =>
-        Clip.Version == ClipVersion && ReferenceEquals(root.Transform, _root) && _root.SubtreeVersion == _rootVersion;
+    public bool Holds(GameObject root)
+    {
+        if (Clip.Version != ClipVersion || !ReferenceEquals(root.Transform, _root)) return false;
+        if (_root.SubtreeVersion == _rootVersion) return true;
+        if (_floats.Count > 0) return false;
+        var curves = Clip.Curves;
+        for (var i = 0; i < curves.Count; i++)
+        {
+            var path = curves[i].Binding.Path;
+            if (!ReferenceEquals(path.Length == 0 ? _root : _root.Find(path), _resolved[i])) return false;
+        }
+        _rootVersion = _root.SubtreeVersion;
+        return true;
+    }
 
     public static BoundClip Bind(AnimationClip clip, Transform root)
     {
         var bound = new BoundClip(clip, root);
         var byTransform = new Dictionary<Transform, TransformTrack>(ReferenceEqualityComparer.Instance);
-        foreach (var (binding, curve) in clip.Curves)
+        var curves = clip.Curves;
+        for (var i = 0; i < curves.Count; i++)
         {
-            var target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
+            var (binding, curve) = curves[i];
+            var target = bound._resolved[i] = binding.Path.Length == 0 ? root : root.Find(binding.Path);
             if (target == null) continue;
             switch (binding.Target)
             {
@@ -67,6 +87,7 @@ internal sealed class BoundClip
                     break;
             }
         }
+        bound.PackedTransforms();
         return bound;
     }
 

@@ -59,6 +59,31 @@ public sealed class ClipBindingTests
         Assert.Equal(0f, Yaw(old), 2);
     }
 
+    // the hero's attack: bound as the character loads, its first play binds nothing, though a sword was put on a
+    // bone since
+    [Fact]
+    public void A_state_first_played_after_a_part_was_attached_under_a_bone_binds_nothing_then()
+    {
+        var (go, animator) = Actor(Controller(Turn("Stand", 0f), Turn("Walk", 45f), Turn("Attack", 90f)));
+        animator.Update(0.1f);
+        // it has walked and stood again: what any change of state costs the first time is behind it
+        animator.Play(Hash("Walk"), 0, 0f);
+        animator.Update(0.1f);
+        animator.Play(Hash("Stand"), 0, 0f);
+        animator.Update(0.1f);
+        var bone = go.Transform.Find("bone")!;
+        new GameObject("sword").Transform.SetParent(bone, false);
+        animator.Update(0.1f);
+
+        animator.Play(Hash("Attack"), 0, 0f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        animator.Update(0.1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(90f, Yaw(bone), 2);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_bone_added_deep_under_the_actor_is_found_by_its_path()
     {
