@@ -389,19 +389,36 @@ public sealed class GameObject : Object
     /// </summary>
     internal void RefreshActivation()
     {
-        var changed = new List<GameObject>();
-        CollectActivationChanges(changed);
-        foreach (var go in changed)
+        // kept lists, as objects go in and out of pools all the time; a callback that activates others in turn
+        // takes lists of its own
+        var changed = KeptList.Take(ref _activationChanges);
+        var components = KeptList.Take(ref _activationComponents);
+        try
         {
-            if (go.IsDestroyed) continue;
-            foreach (var component in go._components.ToArray())
+            CollectActivationChanges(changed);
+            foreach (var go in changed)
             {
-                if (component.IsDestroyed || component.GameObject != go) continue;
-                if (go._activeInHierarchy) component.HostActivated();
-                else component.HostDeactivated();
+                if (go.IsDestroyed) continue;
+                // what the object holds now: callbacks may add or remove components meanwhile
+                components.Clear();
+                components.AddRange(go._components);
+                foreach (var component in components)
+                {
+                    if (component.IsDestroyed || component.GameObject != go) continue;
+                    if (go._activeInHierarchy) component.HostActivated();
+                    else component.HostDeactivated();
+                }
             }
         }
+        finally
+        {
+            KeptList.Give(ref _activationComponents, components);
+            KeptList.Give(ref _activationChanges, changed);
+        }
     }
+
+    [ThreadStatic] private static List<GameObject>? _activationChanges;
+    [ThreadStatic] private static List<Component>? _activationComponents;
 
     private void CollectActivationChanges(List<GameObject> changed)
     {
