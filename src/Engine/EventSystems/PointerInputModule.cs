@@ -75,9 +75,20 @@ public class PointerInputModule : BaseInputModule
     protected PointerEventData GetPointerData(int id, out bool created)
     {
         created = !_pointers.TryGetValue(id, out var data);
-        if (created) _pointers[id] = data = new PointerEventData(EventSystem) { PointerId = id };
-        return data!;
+        if (!created) return data!;
+        var system = EventSystem;
+        if (_lifted.Count > 0 && _lifted.Peek().EventSystem == system)
+        {
+            data = _lifted.Pop();
+            data.Renew(id);
+        }
+        else data = new PointerEventData(system) { PointerId = id };
+        _pointers[id] = data;
+        return data;
     }
+
+    // The data of lifted fingers, renewed for the next finger down: a tap costs no new pointer state.
+    private readonly Stack<PointerEventData> _lifted = new();
 
     private bool SendUpdateEventToSelectedObject(EventSystem system)
     {
@@ -131,9 +142,11 @@ public class PointerInputModule : BaseInputModule
 
     private bool ProcessTouches(EventSystem system)
     {
+        // the frame's touches stay as they are while it is processed: no copy of them is needed
         var touches = Input.Touches;
-        foreach (var touch in touches.ToArray())
+        for (var t = 0; t < touches.Count; t++)
         {
+            var touch = touches[t];
             var data = GetPointerData(touch.FingerId, out var created);
             data.Reset();
             var pressed = created || touch.Phase == TouchPhase.Began;
@@ -159,6 +172,7 @@ public class PointerInputModule : BaseInputModule
             {
                 HandlePointerExitAndEnter(data, null);
                 _pointers.Remove(touch.FingerId);
+                _lifted.Push(data);
             }
         }
         return touches.Count > 0;
