@@ -389,36 +389,53 @@ public sealed class GameObject : Object
     /// </summary>
     internal void RefreshActivation()
     {
-        // kept lists, as objects go in and out of pools all the time; a callback that activates others in turn
-        // takes lists of its own
-        var changed = KeptList.Take(ref _activationChanges);
-        var components = KeptList.Take(ref _activationComponents);
+        // Lent storage, as a component's OnEnable or OnDisable may switch other objects: nothing is made per switch.
+        var changed = ActivationLists.Rent();
         try
         {
             CollectActivationChanges(changed);
             foreach (var go in changed)
             {
                 if (go.IsDestroyed) continue;
-                // what the object holds now: callbacks may add or remove components meanwhile
-                components.Clear();
-                components.AddRange(go._components);
-                foreach (var component in components)
+                // a copy: a callback may add or remove components of its own object
+                var count = go._components.Count;
+                var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+                go._components.CopyTo(components);
+                try
                 {
-                    if (component.IsDestroyed || component.GameObject != go) continue;
-                    if (go._activeInHierarchy) component.HostActivated();
-                    else component.HostDeactivated();
+                    for (var i = 0; i < count; i++)
+                    {
+                        var component = components[i];
+                        if (component.IsDestroyed || component.GameObject != go) continue;
+                        if (go._activeInHierarchy) component.HostActivated();
+                        else component.HostDeactivated();
+                    }
+                }
+                finally
+                {
+                    Array.Clear(components, 0, count);
+                    System.Buffers.ArrayPool<Component>.Shared.Return(components);
                 }
             }
         }
         finally
         {
-            KeptList.Give(ref _activationComponents, components);
-            KeptList.Give(ref _activationChanges, changed);
+            ActivationLists.Return(changed);
         }
     }
 
-    [ThreadStatic] private static List<GameObject>? _activationChanges;
-    [ThreadStatic] private static List<Component>? _activationComponents;
+    private static class ActivationLists
+    {
+        [ThreadStatic] private static Stack<List<GameObject>>? _free;
+
+        public static List<GameObject> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<GameObject>(8);
+
+        public static void Return(List<GameObject> list)
+        {
+            list.Clear();
+            (_free ??= new Stack<List<GameObject>>()).Push(list);
+        }
+    }
 
     private void CollectActivationChanges(List<GameObject> changed)
     {

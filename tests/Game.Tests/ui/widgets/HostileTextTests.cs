@@ -127,7 +127,7 @@ public sealed class HostileTextTests : IDisposable
         var measure = chat.computerRichText!;
         Assert.True(measure.bComputerText);
         Assert.Equal(0, measure.Mesh.VertexCount);
-        var row = chat.m_RichTexts.Values.Single()!;
+        var row = chat.m_RichTexts[chat.GetItems().Single()]!;
         Assert.Equal(line, row.Value);
         Assert.True(row.Mesh.VertexCount > 0);
         Assert.Equal(height, row.PreferredHeight);
