@@ -15,8 +15,10 @@ internal sealed class BoundClip
 
     private readonly Transform _root;
     private int _rootVersion;
-    // what each curve's path led to when bound, in the clip's order (null where nothing was found)
+    // what each curve's path led to when bound, in the clip's order (null where nothing was found), and for a
+    // curve that drives a component (blend shape, material) the component found there
     private readonly Transform?[] _resolved;
+    private readonly Component?[] _driven;
 
     private BoundClip(AnimationClip clip, Transform root)
     {
@@ -25,6 +27,7 @@ internal sealed class BoundClip
         _root = root;
         _rootVersion = root.SubtreeVersion;
         _resolved = new Transform?[clip.Curves.Count];
+        _driven = new Component?[clip.Curves.Count];
     }
 
     public AnimationClip Clip { get; }
@@ -33,25 +36,32 @@ internal sealed class BoundClip
 
     /// <summary>
     /// Whether the binding still holds for <paramref name="root"/>: the same clip version, and every curve's path
-    /// leads where it did. Objects rearranged elsewhere in the scene (a row added to a list, an effect back in its
-    /// pool) leave it so at no cost; one put in under the root that no path names (a sword on the hand) is checked
-    /// without allocating. A binding that drives components (blend shapes, materials, activity) binds again on any
-    /// change under the root, as those may have come or gone.
+    /// leads where it did, to the same component where it drives one. Objects rearranged elsewhere in the scene (a
+    /// row added to a list, an effect back in its pool) leave it so at no cost; one put in under the root that no
+    /// path names (a sword on the hand) is checked without allocating.
     /// </summary>
     public bool Holds(GameObject root)
     {
         if (Clip.Version != ClipVersion || !ReferenceEquals(root.Transform, _root)) return false;
         if (_root.SubtreeVersion == _rootVersion) return true;
-        if (_floats.Count > 0) return false;
         var curves = Clip.Curves;
         for (var i = 0; i < curves.Count; i++)
         {
-            var path = curves[i].Binding.Path;
-            if (!ReferenceEquals(path.Length == 0 ? _root : _root.Find(path), _resolved[i])) return false;
+            var binding = curves[i].Binding;
+            var target = binding.Path.Length == 0 ? _root : _root.Find(binding.Path);
+            if (!ReferenceEquals(target, _resolved[i])) return false;
+            if (target != null && !ReferenceEquals(Driven(binding.Target, target), _driven[i])) return false;
         }
         _rootVersion = _root.SubtreeVersion;
         return true;
     }
+
+    private static Component? Driven(CurveTarget kind, Transform target) => kind switch
+    {
+        CurveTarget.BlendShape => target.GetComponent<SkinnedMeshRenderer>(),
+        CurveTarget.MaterialFloat => target.GetComponent<Renderer>(),
+        _ => null,
+    };
 
     public static BoundClip Bind(AnimationClip clip, Transform root)
     {
@@ -63,6 +73,7 @@ internal sealed class BoundClip
             var (binding, curve) = curves[i];
             var target = bound._resolved[i] = binding.Path.Length == 0 ? root : root.Find(binding.Path);
             if (target == null) continue;
+            bound._driven[i] = Driven(binding.Target, target);
             switch (binding.Target)
             {
                 case CurveTarget.LocalPosition or CurveTarget.LocalRotation or CurveTarget.LocalScale:

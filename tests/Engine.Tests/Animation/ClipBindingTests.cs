@@ -84,6 +84,40 @@ public sealed class ClipBindingTests
         Assert.Equal(0, allocated);
     }
 
+    // a clip that also drives a renderer's material: a sword put on the bone leaves its binding, a renderer that
+    // replaces the one it drove is driven instead
+    [Fact]
+    public void A_clip_driving_a_material_holds_when_a_part_is_attached_and_drives_a_renderer_that_replaced_its_own()
+    {
+        var clip = Turn("Glow", 90f);
+        clip.SetCurve("bone", "material._Glow", AnimationCurve.Constant(0, 1, 0.5f));
+        var (go, animator) = Actor(Controller(Turn("Stand", 0f), clip));
+        var bone = go.Transform.Find("bone")!;
+        var first = bone.GameObject.AddComponent<MeshRenderer>();
+        first.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        animator.Rebind();
+        // played once, and back to standing: its material copy is made
+        animator.Play(Hash("Glow"), 0, 0f);
+        animator.Update(0.1f);
+        animator.Play(Hash("Stand"), 0, 0f);
+        animator.Update(0.1f);
+
+        new GameObject("sword").Transform.SetParent(bone, false);
+        animator.Play(Hash("Glow"), 0, 0f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        animator.Update(0.1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(90f, Yaw(bone), 2);
+
+        Engine.Object.DestroyImmediate(first);
+        var second = bone.GameObject.AddComponent<MeshRenderer>();
+        second.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        new GameObject("shield").Transform.SetParent(bone, false);
+        animator.Update(0.1f);
+        Assert.Equal(0.5f, second.Material!.GetFloat("_Glow"), 4);
+    }
+
     [Fact]
     public void A_bone_added_deep_under_the_actor_is_found_by_its_path()
     {
