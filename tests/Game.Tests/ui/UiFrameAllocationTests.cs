@@ -15,8 +15,13 @@ public sealed class UiFrameAllocationTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
+    // After a full collection, as a busy test run has them at any moment: storage that a collection may take back
+    // (the shared array pool's) would show here as a fault.
     private static long Allocated(Action run)
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         run();
         return GC.GetAllocatedBytesForCurrentThread() - before;
