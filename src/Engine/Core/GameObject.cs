@@ -399,7 +399,7 @@ public sealed class GameObject : Object
                 if (go.IsDestroyed) continue;
                 // a copy: a callback may add or remove components of its own object
                 var count = go._components.Count;
-                var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+                var components = LentArrays<Component>.Rent(count);
                 go._components.CopyTo(components);
                 try
                 {
@@ -413,8 +413,7 @@ public sealed class GameObject : Object
                 }
                 finally
                 {
-                    Array.Clear(components, 0, count);
-                    System.Buffers.ArrayPool<Component>.Shared.Return(components);
+                    LentArrays<Component>.Return(components, count);
                 }
             }
         }

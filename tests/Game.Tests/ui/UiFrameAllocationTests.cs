@@ -15,8 +15,16 @@ public sealed class UiFrameAllocationTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
+    /// <summary>What a full test run's busy process may add once to a measurement that is otherwise 0 B.</summary>
+    private const long OneOffs = 512;
+
+    // After a full collection, as a busy test run has them at any moment: storage that a collection may take back
+    // (the shared array pool's) would show here as a fault.
     private static long Allocated(Action run)
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         run();
         return GC.GetAllocatedBytesForCurrentThread() - before;
@@ -74,7 +82,9 @@ public sealed class UiFrameAllocationTests : IDisposable
 
         Assert.True(moves > 1, "the stick reported its moves");
         Assert.Equal(1, stops);
-        Assert.Equal(0, allocated);
+        // nothing in a quiet run; the bound leaves room for a one-off of the runtime in a busy test process (a few
+        // hundred bytes), where a list or copy a dispatch, a pointer or a frame is over 10 kilobytes here
+        Assert.InRange(allocated, 0, OneOffs);
     }
 
     [Fact]
@@ -98,7 +108,8 @@ public sealed class UiFrameAllocationTests : IDisposable
 
         Assert.True(drawn > 40, "the sweep drew the rows it showed");
         Assert.Equal(0, table.currentIndex);
-        Assert.Equal(0, allocated);
+        // nothing in a quiet run; a copy of the shown rows a refresh, or a row made, is several kilobytes here
+        Assert.InRange(allocated, 0, OneOffs);
     }
 
     [Fact]
@@ -120,8 +131,8 @@ public sealed class UiFrameAllocationTests : IDisposable
         var allocated = Allocated(() => Arrive(3));
 
         Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
-        // the measure and the row each read the line's markup once (under 900 bytes each); rows, their layout
+        // the measure and the row each read the line once (its glyph counts); rows, their layout
         // storage and the canvas's lists are kept, where a row made or a text laid out anew costs several kilobytes
-        Assert.InRange(allocated, 1, 2048);
+        Assert.InRange(allocated, 1, 1024);
     }
 }

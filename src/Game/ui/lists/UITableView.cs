@@ -46,6 +46,7 @@ public class UITableView : UIListBase, IUIBehaviourInit
     public Dictionary<int, UIListItem> m_ListItems = [];
     public Stack<UIListItem> m_ReusableItems = new();
     private readonly Stack<UIListItem> m_SpareItems = new();
+    private int[]? m_Leaving; // taken out while a refresh parks rows, so a refresh from a listener makes its own
     public Action<float>? onScrollValueChange;
     public Action<int>? onScrollCenterFiniehd;
     public List<float> m_RowHeights = [];
@@ -424,7 +425,8 @@ public class UITableView : UIListBase, IUIBehaviourInit
     {
         var shown = m_ListItems.Count;
         if (shown == 0) return;
-        var leaving = System.Buffers.ArrayPool<int>.Shared.Rent(shown);
+        var leaving = m_Leaving is { } kept && kept.Length >= shown ? kept : new int[Math.Max(shown, 8)];
+        m_Leaving = null;
         var count = 0;
         try
         {
@@ -440,7 +442,7 @@ public class UITableView : UIListBase, IUIBehaviourInit
         }
         finally
         {
-            System.Buffers.ArrayPool<int>.Shared.Return(leaving);
+            m_Leaving = leaving;
         }
     }
 
