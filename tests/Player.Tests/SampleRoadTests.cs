@@ -75,6 +75,19 @@ public sealed class SampleRoadTests : IDisposable
         SkillReleasedWhatItMade(run.All);
         TheCastsLoadNothing(run.All, stats);
         HudHeld(run.All);
+        TheLoopRanOnceAFrame(run.All);
+    }
+
+    // The scripts' frame count (the loop's clock) and the Player's frames agree at the elder's plate on both visits,
+    // some two thousand frames apart: the loop runs one frame per Player frame, the plate logged the frame before
+    // its wait is met.
+    private static void TheLoopRanOnceAFrame(string log)
+    {
+        var plates = Regex.Matches(log, @"\[npc\] frame (\d+): plate").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        var met = Enumerable.Range(0, 2).Select(n => WaitMet(log, "plate \"Elder 长老\" over the head", n)).ToArray();
+        Assert.Equal(2, plates.Length);
+        Assert.Equal(met.Select(f => f - 1), plates);
+        Assert.True(met[1] - met[0] > 1500, $"the visits' plates at frames {met[0]} and {met[1]}");
     }
 
     // Each visit of the world counts the characters and name plates alive once the elder is up: the hero and the
@@ -180,13 +193,64 @@ public sealed class SampleRoadTests : IDisposable
     // effect or the damage text does (100 KB and more): the casts take what they show from the pools.
     private static void TheCastsLoadNothing(string log, string stats)
     {
-        int Met(string wait, int nth) => int.Parse(Regex.Matches(log, @"\[input\] frame (\d+): line \d+'s wait for the log line '" + Regex.Escape(wait) + "' met")[nth].Groups[1].Value, CultureInfo.InvariantCulture);
-        int from = Met("[skill] cast 1 at", 0) - 2, to = Met("[skill] cast over", 1);
-        var allocated = File.ReadLines(stats).Skip(1).Select(line => line.Split(','))
-            .ToDictionary(f => int.Parse(f[0], CultureInfo.InvariantCulture), f => long.Parse(f[3], CultureInfo.InvariantCulture));
+        int from = WaitMet(log, "[skill] cast 1 at", 0) - 2, to = WaitMet(log, "[skill] cast over", 1);
+        var allocated = AllocatedPerFrame(stats);
         var heavy = Enumerable.Range(from, to - from + 1).Where(f => allocated[f] >= 64 * 1024).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0, string.Join("\n", heavy));
     }
+
+    // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
+    // and the table's scroll: every frame allocates under a kilobyte on the main thread, but for the frames named
+    // here, in which the road makes something happen whose work still allocates more (each with its reason).
+    [NeedsDisplayFact]
+    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_but_the_named_ones()
+    {
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        using var realm = new SampleServer.RealmServer();
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(10),
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            "--frames", "20000", "--input", PlayerRun.SampleRoad, "--stats", stats);
+
+        Assert.Equal(0, run.ExitCode);
+        var log = run.All;
+        // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
+        // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
+        int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
+        int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
+        var named = new Dictionary<int, string>
+        {
+            [cast1] = "the first cast: the warning out of its pool through the scripts' load call and its log lines",
+            [cast1 + 105] = "the first hit: spark and ring out of their pool, the damage text's first showing",
+            [cast1 + 106] = "the damage text's first frame drawn",
+            [cast2] = "the second cast: the warning out of its pool through the scripts' load call and its log lines",
+            [cast2 + 105] = "the second hit: spark and ring out of their pool through the scripts' load calls and their log lines",
+            [hud] = "the joystick pressed",
+            [hud + 9] = "the stick's drag begins past the event system's threshold",
+            [hud + 23] = "the HUD's canvases built again while the stick walks the hero",
+            [hud + 81] = "the joystick released",
+            [hud + 150] = "the table scrolled",
+        };
+        int from = cast1 - 5, to = from + 600;
+        Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
+        var allocated = AllocatedPerFrame(stats);
+        var heavy = Enumerable.Range(from, to - from + 1).Where(f => allocated[f] >= 1024).ToArray();
+        // the chat's "Say hi" and the server's line coming back: its frame is the network's
+        var chatFrames = heavy.Where(f => f >= chat && f <= chat + 120).ToArray();
+        var unnamed = heavy.Where(f => !named.ContainsKey(f) && !chatFrames.Contains(f)).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
+        Assert.True(unnamed.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", unnamed));
+        Assert.True(chatFrames.Length <= 3, "the chat's frames: " + string.Join(", ", chatFrames.Select(f => $"{f}: {allocated[f]} bytes")));
+    }
+
+    private static int WaitMet(string log, string wait, int nth) => int.Parse(
+        Regex.Matches(log, @"\[input\] frame (\d+): line \d+'s wait for the log line '" + Regex.Escape(wait) + "' met")[nth].Groups[1].Value,
+        CultureInfo.InvariantCulture);
+
+    private static Dictionary<int, long> AllocatedPerFrame(string stats) => File.ReadLines(stats).Skip(1).Select(line => line.Split(','))
+        .ToDictionary(f => int.Parse(f[0], CultureInfo.InvariantCulture), f => long.Parse(f[3], CultureInfo.InvariantCulture));
 
     // The HUD: the stick walked the hero its way, the bar filled, the chat got its second row, the imp waved, the table scrolled.
     private static void HudHeld(string log)

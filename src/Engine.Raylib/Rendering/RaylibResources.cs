@@ -156,11 +156,17 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         _live.Add(mesh);
     }
 
-    // Dynamic meshes get room to grow, so a mesh that changes size a little each frame still fits.
+    // Dynamic meshes get room to grow, so a mesh that changes size a little each frame still fits, and at least the
+    // room their arrays were given (an effect's for its most particles), so filling that later rebuilds nothing.
     private static DevicePart BuildPart(Mesh mesh, MeshPartLayout layout)
     {
-        var vertexCapacity = mesh.IsDynamic ? Math.Min(MeshPartLayout.MostVertices, (int)BitOperations.RoundUpToPowerOf2((uint)layout.Sources.Length)) : layout.Sources.Length;
-        var indexCapacity = mesh.IsDynamic ? ((int)BitOperations.RoundUpToPowerOf2((uint)layout.Indices.Length) + 2) / 3 * 3 : layout.Indices.Length;
+        var onePart = mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshPartLayout.MostVertices;
+        var vertexCapacity = mesh.IsDynamic
+            ? Math.Min(MeshPartLayout.MostVertices, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(layout.Sources.Length, onePart ? mesh.VertexCount : 0)))
+            : layout.Sources.Length;
+        var indexCapacity = mesh.IsDynamic
+            ? ((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(layout.Indices.Length, onePart ? mesh.SubMeshSpan(0).Length : 0)) + 2) / 3 * 3
+            : layout.Indices.Length;
         var part = new RlMesh { VertexCount = vertexCapacity, TriangleCount = indexCapacity / 3 };
         part.Vertices = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
         part.Normals = (float*)Rl.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
@@ -182,7 +188,11 @@ internal sealed unsafe class RaylibResources(GlState gl) : IDisposable
         Rl.UploadMesh(ref part, mesh.IsDynamic);
         part.VertexCount = layout.Sources.Length;
         part.TriangleCount = layout.Indices.Length / 3;
-        return new DevicePart(part, layout.Sources, vertexCapacity, indexCapacity);
+        if (!mesh.IsDynamic || layout.Sources.Length == vertexCapacity) return new DevicePart(part, layout.Sources, vertexCapacity, indexCapacity);
+        // a dynamic part's vertex list has its full room now, so later splits fill it in place
+        var sources = new int[vertexCapacity];
+        layout.Sources.AsSpan().CopyTo(sources);
+        return new DevicePart(part, sources, vertexCapacity, indexCapacity) { SourceCount = layout.Sources.Length };
     }
 
     /// <summary>False when the new data does not fit the device buffers as they are; they are then rebuilt.</summary>

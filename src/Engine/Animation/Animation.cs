@@ -284,7 +284,7 @@ public sealed class Animation : Behaviour
 
     private BoundClip BindingOf(AnimationState state)
     {
-        if (state.Binding == null || !state.Binding.IsCurrent(GameObject) || !ReferenceEquals(state.Binding.Clip, state.Clip))
+        if (state.Binding == null || !state.Binding.Holds(GameObject) || !ReferenceEquals(state.Binding.Clip, state.Clip))
             state.Binding = BoundClip.Bind(state.Clip, Transform);
         return state.Binding;
     }

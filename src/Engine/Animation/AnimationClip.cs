@@ -33,7 +33,16 @@ public sealed class AnimationClip : Object, Timeline.ITimelineAnimationClip
     public WrapMode WrapMode { get; set; }
 
     /// <summary>Seconds from 0 to the last key of any curve.</summary>
-    public float Length => _length ??= _curves.Count == 0 ? 0f : _curves.Max(c => c.Curve.Length == 0 ? 0f : c.Curve[c.Curve.Length - 1].Time);
+    public float Length => _length ??= LastKeyTime();
+
+    // a loop, not a query: the first play of a clip asks for its length in the frame
+    private float LastKeyTime()
+    {
+        if (_curves.Count == 0) return 0f;
+        var last = float.NegativeInfinity;
+        foreach (var (_, curve) in _curves) last = Math.Max(last, curve.Length == 0 ? 0f : curve[curve.Length - 1].Time);
+        return last;
+    }
 
     /// <summary>Moves on with every curve change, so players re-bind.</summary>
     internal int Version { get; private set; }

@@ -62,7 +62,7 @@ public sealed partial class Animator
 
     private BoundClip BindingOf(AnimatorStateRuntime state, AnimationClip clip, GameObject root)
     {
-        if (state.Binding == null || !state.Binding.IsCurrent(root)) state.Binding = BoundClip.Bind(clip, Transform);
+        if (state.Binding == null || !state.Binding.Holds(root)) state.Binding = BoundClip.Bind(clip, Transform);
         return state.Binding;
     }
 
@@ -75,7 +75,7 @@ public sealed partial class Animator
         foreach (var sample in _timelineSamples)
         {
             if (sample.Clip is not AnimationClip clip) continue;
-            if (!_timelineBindings.TryGetValue(clip, out var binding) || !binding.IsCurrent(root))
+            if (!_timelineBindings.TryGetValue(clip, out var binding) || !binding.Holds(root))
                 _timelineBindings[clip] = binding = BoundClip.Bind(clip, Transform);
             binding.AddTo(_mixer, ClipTime.Wrap((float)sample.Time, clip.Length, ClipTime.Resolve(WrapMode.Default, clip.WrapMode)), sample.Weight);
             total += sample.Weight;

@@ -354,17 +354,21 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         _ => parameter.DefaultBool ? 1f : 0f,
     };
 
-    /// <summary>Picks up replaced clips (override controllers) and a changed hierarchy, keeping every state and time.</summary>
+    /// <summary>
+    /// Picks up replaced clips (override controllers) and a changed hierarchy, keeping every state and time. Built
+    /// anew (as the character loads), every state's clip binds at once, so the first play of each binds nothing then.
+    /// </summary>
     private void RefreshClips()
     {
         var version = _controller?.ClipVersion ?? 0;
         if (version == _boundVersion) return;
+        var built = _boundVersion == -1;
         _boundVersion = version;
         foreach (var layer in _layers)
             foreach (var state in layer.States)
             {
                 state.Clip = _controller!.Resolve(state.Source.Motion);
-                state.Binding = null;
+                state.Binding = built && state.Clip is { } clip ? BoundClip.Bind(clip, Transform) : null;
             }
     }
 }

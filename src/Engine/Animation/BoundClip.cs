@@ -13,29 +13,67 @@ internal sealed class BoundClip
     private readonly List<FloatTrack> _floats = [];
     private TransformCurves[]? _packed;
 
-    private BoundClip(AnimationClip clip, int hierarchyVersion)
+    private readonly Transform _root;
+    private int _rootVersion;
+    // what each curve's path led to when bound, in the clip's order (null where nothing was found), and for a
+    // curve that drives a component (blend shape, material) the component found there
+    private readonly Transform?[] _resolved;
+    private readonly Component?[] _driven;
+
+    private BoundClip(AnimationClip clip, Transform root)
     {
         Clip = clip;
         ClipVersion = clip.Version;
-        HierarchyVersion = hierarchyVersion;
+        _root = root;
+        _rootVersion = root.StructureVersion;
+        _resolved = new Transform?[clip.Curves.Count];
+        _driven = new Component?[clip.Curves.Count];
     }
 
     public AnimationClip Clip { get; }
 
     public int ClipVersion { get; }
 
-    public int HierarchyVersion { get; }
+    /// <summary>
+    /// Whether the binding still holds for <paramref name="root"/>: the same clip version, and every curve's path
+    /// leads where it did, to the same component where it drives one. Objects rearranged elsewhere in the scene (a
+    /// row added to a list, an effect back in its pool) leave it so at no cost; one put in under the root that no
+    /// path names (a sword on the hand) is checked without allocating.
+    /// </summary>
+    public bool Holds(GameObject root)
+    {
+        if (Clip.Version != ClipVersion || !ReferenceEquals(root.Transform, _root)) return false;
+        if (_root.StructureVersion == _rootVersion) return true;
+        var curves = Clip.Curves;
+        for (var i = 0; i < curves.Count; i++)
+        {
+            var binding = curves[i].Binding;
+            var target = binding.Path.Length == 0 ? _root : _root.Find(binding.Path);
+            if (!ReferenceEquals(target, _resolved[i])) return false;
+            if (target != null && !ReferenceEquals(Driven(binding.Target, target), _driven[i])) return false;
+        }
+        _rootVersion = _root.StructureVersion;
+        return true;
+    }
 
-    public bool IsCurrent(GameObject root) => Clip.Version == ClipVersion && root.Loop.HierarchyVersion == HierarchyVersion;
+    private static Component? Driven(CurveTarget kind, Transform target) => kind switch
+    {
+        CurveTarget.BlendShape => target.GetComponent<SkinnedMeshRenderer>(),
+        CurveTarget.MaterialFloat => target.GetComponent<Renderer>(),
+        _ => null,
+    };
 
     public static BoundClip Bind(AnimationClip clip, Transform root)
     {
-        var bound = new BoundClip(clip, root.GameObject.Loop.HierarchyVersion);
+        var bound = new BoundClip(clip, root);
         var byTransform = new Dictionary<Transform, TransformTrack>(ReferenceEqualityComparer.Instance);
-        foreach (var (binding, curve) in clip.Curves)
+        var curves = clip.Curves;
+        for (var i = 0; i < curves.Count; i++)
         {
-            var target = binding.Path.Length == 0 ? root : root.Find(binding.Path);
+            var (binding, curve) = curves[i];
+            var target = bound._resolved[i] = binding.Path.Length == 0 ? root : root.Find(binding.Path);
             if (target == null) continue;
+            bound._driven[i] = Driven(binding.Target, target);
             switch (binding.Target)
             {
                 case CurveTarget.LocalPosition or CurveTarget.LocalRotation or CurveTarget.LocalScale:
@@ -60,6 +98,7 @@ internal sealed class BoundClip
                     break;
             }
         }
+        bound.PackedTransforms();
         return bound;
     }
 

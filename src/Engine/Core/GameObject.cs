@@ -377,6 +377,7 @@ public sealed class GameObject : Object
         Scene?.RootList.Remove(this);
         scene.RootList.Add(this);
         Loop.HierarchyRearranged(Transform);
+        Transform.MarkStructureChanged();
         SetSceneRecursive(scene);
         RefreshActivation();
     }
@@ -394,17 +395,50 @@ public sealed class GameObject : Object
     /// </summary>
     internal void RefreshActivation()
     {
-        var changed = new List<GameObject>();
-        CollectActivationChanges(changed);
-        foreach (var go in changed)
+        // Lent storage, as a component's OnEnable or OnDisable may switch other objects: nothing is made per switch.
+        var changed = ActivationLists.Rent();
+        try
         {
-            if (go.IsDestroyed) continue;
-            foreach (var component in go._components.ToArray())
+            CollectActivationChanges(changed);
+            foreach (var go in changed)
             {
-                if (component.IsDestroyed || component.GameObject != go) continue;
-                if (go._activeInHierarchy) component.HostActivated();
-                else component.HostDeactivated();
+                if (go.IsDestroyed) continue;
+                // a copy: a callback may add or remove components of its own object
+                var count = go._components.Count;
+                var components = LentArrays<Component>.Rent(count);
+                go._components.CopyTo(components);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        var component = components[i];
+                        if (component.IsDestroyed || component.GameObject != go) continue;
+                        if (go._activeInHierarchy) component.HostActivated();
+                        else component.HostDeactivated();
+                    }
+                }
+                finally
+                {
+                    LentArrays<Component>.Return(components, count);
+                }
             }
+        }
+        finally
+        {
+            ActivationLists.Return(changed);
+        }
+    }
+
+    private static class ActivationLists
+    {
+        [ThreadStatic] private static Stack<List<GameObject>>? _free;
+
+        public static List<GameObject> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<GameObject>(8);
+
+        public static void Return(List<GameObject> list)
+        {
+            list.Clear();
+            (_free ??= new Stack<List<GameObject>>()).Push(list);
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -135,7 +136,11 @@ public sealed class Transform : Component
 
     internal void ClearPlacementMarks() => _placementMarked = _placementMarkedBelow = false;
 
-    /// <summary>Moves on with every change of activity, parentage, sibling order or components in this subtree.</summary>
+    /// <summary>
+    /// Moves on with every change of activity, parentage, sibling order or components in this subtree, so what was
+    /// worked out from the objects below (a canvas's graphics, a clip's bindings by path) knows when to look again;
+    /// changes elsewhere leave it.
+    /// </summary>
     internal int StructureVersion => _structureVersion;
 
     /// <summary>Moves on with every new parent and every component added or removed, anywhere: lookups up the

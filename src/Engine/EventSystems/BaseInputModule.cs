@@ -37,7 +37,11 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnter == null || data.PointerEnter == null)
         {
-            foreach (var hovered in data.Hovered.ToArray()) ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
+            // from a copy: an exit handler may move the pointer's state on
+            var exiting = RentObjects();
+            exiting.AddRange(data.Hovered);
+            foreach (var hovered in exiting) ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
+            ReturnObjects(exiting);
             data.Hovered.Clear();
             if (newEnter == null)
             {
@@ -53,13 +57,25 @@ public abstract class BaseInputModule : Behaviour
             data.Hovered.Remove(t.GameObject);
         }
         data.PointerEnter = newEnter;
-        var entering = new List<GameObject>();
+        var entering = RentObjects();
         for (var t = newEnter?.Transform; t != null && t.GameObject != common; t = t.Parent) entering.Add(t.GameObject);
         foreach (var go in entering)
         {
             ExecuteEvents.Execute(go, data, ExecuteEvents.PointerEnterHandler);
             if (!data.Hovered.Contains(go)) data.Hovered.Add(go);
         }
+        ReturnObjects(entering);
+    }
+
+    // Lists lent to the hover changes in progress: a handler may start another (clearing the selection).
+    private readonly Stack<List<GameObject>> _freeObjectLists = new();
+
+    private List<GameObject> RentObjects() => _freeObjectLists.Count > 0 ? _freeObjectLists.Pop() : new List<GameObject>(8);
+
+    private void ReturnObjects(List<GameObject> list)
+    {
+        list.Clear();
+        _freeObjectLists.Push(list);
     }
 
     private static GameObject? CommonRoot(GameObject? a, GameObject? b)

@@ -28,19 +28,32 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> function) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed) return false;
-        var handlers = Handlers<T>(target);
-        foreach (var handler in handlers)
+        // the handlers are taken before any runs, so one that adds or removes components changes the next event;
+        // the list is lent for the call, as a handler may send events of its own
+        var handlers = HandlerLists<T>.Rent();
+        try
         {
-            try
+            foreach (var component in target.ComponentList)
             {
-                function(handler, eventData);
+                if (IsLiveHandler<T>(component, out var handler)) handlers.Add(handler);
             }
-            catch (Exception exception)
+            foreach (var handler in handlers)
             {
-                Debug.LogException(exception);
+                try
+                {
+                    function(handler, eventData);
+                }
+                catch (Exception exception)
+                {
+                    Debug.LogException(exception);
+                }
             }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            HandlerLists<T>.Return(handlers);
+        }
     }
 
     /// <summary>Sends the event to the nearest object from <paramref name="root"/> upwards that handles it; returns that object.</summary>
@@ -53,7 +66,14 @@ public static class ExecuteEvents
         return null;
     }
 
-    public static bool CanHandle<T>(GameObject gameObject) where T : class, IEventSystemHandler => Handlers<T>(gameObject).Count > 0;
+    public static bool CanHandle<T>(GameObject gameObject) where T : class, IEventSystemHandler
+    {
+        foreach (var component in gameObject.ComponentList)
+        {
+            if (IsLiveHandler<T>(component, out _)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The nearest object from <paramref name="root"/> upwards with a live handler of the kind.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
@@ -65,16 +85,25 @@ public static class ExecuteEvents
         return null;
     }
 
-    private static List<T> Handlers<T>(GameObject target) where T : class
+    private static bool IsLiveHandler<T>(Component component, out T handler) where T : class
     {
-        var found = new List<T>();
-        foreach (var component in target.Components)
+        handler = (component as T)!;
+        if (handler == null || component.IsDestroyed) return false;
+        return component is not Behaviour { IsActiveAndEnabled: false };
+    }
+
+    /// <summary>Handler lists lent to the calls in progress on this thread; one is made only for a deeper nesting than before.</summary>
+    private static class HandlerLists<T>
+    {
+        [ThreadStatic] private static Stack<List<T>>? _free;
+
+        public static List<T> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<T>(4);
+
+        public static void Return(List<T> list)
         {
-            if (component is not T handler || component.IsDestroyed) continue;
-            if (component is Behaviour { IsActiveAndEnabled: false }) continue;
-            found.Add(handler);
+            list.Clear();
+            (_free ??= new Stack<List<T>>()).Push(list);
         }
-        return found;
     }
 
     private static PointerEventData Pointer(BaseEventData data) =>

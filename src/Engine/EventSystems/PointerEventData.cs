@@ -59,6 +59,22 @@ public class PointerEventData : BaseEventData
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
 
+    /// <summary>Makes the data as a new pointer of <paramref name="pointerId"/> has it, keeping only its storage.</summary>
+    internal void Renew(int pointerId)
+    {
+        Reset();
+        PointerId = pointerId;
+        Position = Delta = PressPosition = ScrollDelta = default;
+        Button = default;
+        ClickTime = 0f;
+        ClickCount = 0;
+        EligibleForClick = Dragging = false;
+        UseDragThreshold = true;
+        PointerEnter = PointerPress = RawPointerPress = LastPress = PointerDrag = null;
+        PointerCurrentRaycast = PointerPressRaycast = default;
+        Hovered.Clear();
+    }
+
     public bool IsScrolling() => ScrollDelta.LengthSquared() > 0f;
 
     public override string ToString() =>

@@ -16,6 +16,15 @@ public class PointerInputModule : BaseInputModule
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
 
+    private static readonly (int Id, int Button, PointerEventData.InputButton Kind)[] MouseButtons =
+        [(MouseLeftId, MouseButton.Left, PointerEventData.InputButton.Left),
+         (MouseRightId, MouseButton.Right, PointerEventData.InputButton.Right),
+         (MouseMiddleId, MouseButton.Middle, PointerEventData.InputButton.Middle)];
+
+    // the selection's events of a frame reuse one data object each, reset before every use
+    private BaseEventData? _selectionData;
+    private AxisEventData? _axisData;
+
     private Vector2 _lastMove;
     private int _consecutiveMoves;
     private float _nextMoveTime;
@@ -66,15 +75,26 @@ public class PointerInputModule : BaseInputModule
     protected PointerEventData GetPointerData(int id, out bool created)
     {
         created = !_pointers.TryGetValue(id, out var data);
-        if (created) _pointers[id] = data = new PointerEventData(EventSystem) { PointerId = id };
-        return data!;
+        if (!created) return data!;
+        var system = EventSystem;
+        if (_lifted.Count > 0 && _lifted.Peek().EventSystem == system)
+        {
+            data = _lifted.Pop();
+            data.Renew(id);
+        }
+        else data = new PointerEventData(system) { PointerId = id };
+        _pointers[id] = data;
+        return data;
     }
+
+    // The data of lifted fingers, renewed for the next finger down: a tap costs no new pointer state.
+    private readonly Stack<PointerEventData> _lifted = new();
 
     private bool SendUpdateEventToSelectedObject(EventSystem system)
     {
         var selected = system.CurrentSelectedGameObject;
         if (selected == null) return false;
-        var data = new BaseEventData(system);
+        var data = SelectionData(system);
         ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
         return data.Used;
     }
@@ -92,7 +112,11 @@ public class PointerInputModule : BaseInputModule
         var now = Time.UnscaledTime;
         var similar = Vector2.Dot(raw, _lastMove) > 0f;
         if (similar && now < _nextMoveTime) return false;
-        var data = new AxisEventData(system) { MoveVector = raw, MoveDir = AxisEventData.DirectionOf(raw) };
+        if (_axisData?.EventSystem != system) _axisData = new AxisEventData(system);
+        var data = _axisData;
+        data.Reset();
+        data.MoveVector = raw;
+        data.MoveDir = AxisEventData.DirectionOf(raw);
         if (data.MoveDir != MoveDirection.None) ExecuteEvents.Execute(system.CurrentSelectedGameObject, data, ExecuteEvents.MoveHandler);
         _consecutiveMoves = similar ? _consecutiveMoves + 1 : 0;
         _nextMoveTime = now + (_consecutiveMoves == 0 ? RepeatDelay : 1f / Math.Max(0.01f, InputActionsPerSecond));
@@ -100,20 +124,29 @@ public class PointerInputModule : BaseInputModule
         return data.Used;
     }
 
+    private BaseEventData SelectionData(EventSystem system)
+    {
+        if (_selectionData?.EventSystem != system) _selectionData = new BaseEventData(system);
+        _selectionData.Reset();
+        return _selectionData;
+    }
+
     private void SendSubmitOrCancel(EventSystem system)
     {
         var selected = system.CurrentSelectedGameObject;
         if (selected == null) return;
-        var data = new BaseEventData(system);
+        var data = SelectionData(system);
         if (Input.GetButtonDown(SubmitButton)) ExecuteEvents.Execute(selected, data, ExecuteEvents.SubmitHandler);
         if (Input.GetButtonDown(CancelButton)) ExecuteEvents.Execute(selected, data, ExecuteEvents.CancelHandler);
     }
 
     private bool ProcessTouches(EventSystem system)
     {
+        // the frame's touches stay as they are while it is processed: no copy of them is needed
         var touches = Input.Touches;
-        foreach (var touch in touches.ToArray())
+        for (var t = 0; t < touches.Count; t++)
         {
+            var touch = touches[t];
             var data = GetPointerData(touch.FingerId, out var created);
             data.Reset();
             var pressed = created || touch.Phase == TouchPhase.Began;
@@ -139,6 +172,7 @@ public class PointerInputModule : BaseInputModule
             {
                 HandlePointerExitAndEnter(data, null);
                 _pointers.Remove(touch.FingerId);
+                _lifted.Push(data);
             }
         }
         return touches.Count > 0;
@@ -158,11 +192,7 @@ public class PointerInputModule : BaseInputModule
         var hit = FindFirstRaycast(RaycastResults);
         left.PointerCurrentRaycast = hit;
 
-        (int Id, int Button, PointerEventData.InputButton Kind)[] buttons =
-            [(MouseLeftId, MouseButton.Left, PointerEventData.InputButton.Left),
-             (MouseRightId, MouseButton.Right, PointerEventData.InputButton.Right),
-             (MouseMiddleId, MouseButton.Middle, PointerEventData.InputButton.Middle)];
-        foreach (var (id, button, kind) in buttons)
+        foreach (var (id, button, kind) in MouseButtons)
         {
             var data = id == MouseLeftId ? left : GetPointerData(id, out _);
             if (data != left)

@@ -159,15 +159,24 @@ public sealed class InputState
         _ => _current.Scroll.Y * axis.Sensitivity,
     };
 
-    private static float KeyAxisTarget(AxisDefinition axis, InputSnapshot snapshot)
+    // Asked for every key axis each frame: plain loops, as a predicate over the snapshot would be a delegate a call.
+    private static float KeyAxisTarget(AxisDefinition axis, InputSnapshot snapshot) =>
+        (AnyHeld(axis.Positive!, snapshot) ? 1f : 0f) - (AnyHeld(axis.Negative!, snapshot) ? 1f : 0f);
+
+    private static bool ButtonHeld(ButtonDefinition button, InputSnapshot snapshot)
     {
-        var positive = axis.Positive!.Any(snapshot.KeysHeld.Contains);
-        var negative = axis.Negative!.Any(snapshot.KeysHeld.Contains);
-        return (positive ? 1f : 0f) - (negative ? 1f : 0f);
+        if (AnyHeld(button.Keys, snapshot)) return true;
+        foreach (var mouseButton in button.MouseButtons)
+            if (snapshot.IsMouseButtonHeld(mouseButton)) return true;
+        return false;
     }
 
-    private static bool ButtonHeld(ButtonDefinition button, InputSnapshot snapshot) =>
-        button.Keys.Any(snapshot.KeysHeld.Contains) || button.MouseButtons.Any(snapshot.IsMouseButtonHeld);
+    private static bool AnyHeld(KeyCode[] keys, InputSnapshot snapshot)
+    {
+        foreach (var key in keys)
+            if (snapshot.KeysHeld.Contains(key)) return true;
+        return false;
+    }
 
     // Asked several times a frame: a plain search, without a closure over the name.
     private static AxisDefinition FindAxis(string name)

@@ -11,6 +11,7 @@ public sealed class ScriptedInputSource : IInputSource
 {
     private readonly List<(long Frame, int Order, Action Apply)> _actions = new();
     private readonly HashSet<KeyCode> _keys = new();
+    private bool _added; // actions were added since the pending ones were last sorted
     private readonly bool[] _mouseButtons = new bool[MouseButton.Count];
     private readonly List<RawTouch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
@@ -106,12 +107,18 @@ public sealed class ScriptedInputSource : IInputSource
         _typed.Clear();
         if (_applied < _actions.Count)
         {
-            _actions.Sort(_applied, _actions.Count - _applied, ActionOrder.Instance);
+            // sorted again only after actions were added: a sort makes a comparison delegate each time
+            if (_added)
+            {
+                _actions.Sort(_applied, _actions.Count - _applied, ActionOrder.Instance);
+                _added = false;
+            }
             while (_applied < _actions.Count && _actions[_applied].Frame <= frame)
                 _actions[_applied++].Apply();
         }
 
-        snapshot.KeysHeld.UnionWith(_keys);
+        // added one by one: a union with the set as a sequence would box its enumerator every frame
+        foreach (var key in _keys) snapshot.KeysHeld.Add(key);
         for (var b = 0; b < MouseButton.Count; b++) snapshot.SetMouseButtonHeld(b, _mouseButtons[b]);
         snapshot.MousePosition = _mousePosition;
         snapshot.Scroll = _scroll;
@@ -123,6 +130,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frame);
         _actions.Add((frame, _nextOrder++, apply));
+        _added = true;
         return this;
     }
 

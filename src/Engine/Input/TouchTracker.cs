@@ -18,7 +18,8 @@ internal sealed class TouchTracker
     {
         _touches.Clear();
         _raw.Clear();
-        foreach (var touch in raw) _raw[touch.FingerId] = touch;
+        // by index: the raw list comes as an interface, whose enumerator would be boxed every frame
+        for (var r = 0; r < raw.Count; r++) _raw[raw[r].FingerId] = raw[r];
 
         for (var i = 0; i < _active.Count; i++)
         {
@@ -42,8 +43,9 @@ internal sealed class TouchTracker
         }
 
         // New fingers, in the device's order; one that is cancelled before it was ever seen is not reported.
-        foreach (var touch in raw)
+        for (var r = 0; r < raw.Count; r++)
         {
+            var touch = raw[r];
             if (touch.Canceled || !_raw.Remove(touch.FingerId)) continue;
             _touches.Add(new Touch(touch.FingerId, TouchPhase.Began, touch.Position, Vector2.Zero));
             _active.Add((touch.FingerId, touch.Position));

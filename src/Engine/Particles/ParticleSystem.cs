@@ -181,8 +181,31 @@ public sealed class ParticleSystem : Component
         MotionOf(EmitterFrame.Of(this)).Refresh(_probe, 0, 1);
     }
 
+    /// <summary>
+    /// The most particles the settings let live at once: what the rate over time and the bursts bring within the
+    /// longest lifetime (with a looping system's next cycles), at most <see cref="MainModule.MaxParticles"/>. What
+    /// the system emits by distance depends on how it is moved and is not foreseen.
+    /// </summary>
+    internal int MostAlive()
+    {
+        var lifetime = _main.StartLifetime.MaxValue;
+        if (!_emission.Enabled || !(lifetime > 0f)) return 0;
+        double most = Math.Max(0f, _emission.RateOverTime.MaxValue) * lifetime + 1;
+        var cycles = _main.Loop ? Math.Ceiling(lifetime / _main.Duration) + 1 : 1;
+        foreach (ref readonly var burst in _emission.Bursts)
+        {
+            var firings = burst.RepeatInterval > 0f ? Math.Max(1, burst.CycleCount) : 1;
+            most += Math.Max(0f, MathF.Round(burst.Count.MaxValue)) * firings * cycles;
+        }
+        return (int)Math.Min(_main.MaxParticles, Math.Ceiling(most));
+    }
+
     internal override void HostActivated()
     {
+        // room for the most it can show, made as it becomes active (a pooled effect does while its map loads),
+        // so its first play grows no storage
+        _store.EnsureCapacity(MostAlive(), _main.MaxParticles);
+        if (_burstFired.Length != _emission.Bursts.Length) _burstFired = new int[_emission.Bursts.Length];
         EffectSimulator.RegistryOf(GameObject.Loop).Systems.Add(this);
         _lastWorldPosition = Transform.Position;
         if (_main.PlayOnAwake) PlaySelf();

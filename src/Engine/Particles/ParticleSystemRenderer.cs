@@ -72,6 +72,22 @@ public sealed class ParticleSystemRenderer : Renderer
         return _buffer.VertexCount > 0;
     }
 
+    // Room for the most particles the system can show, made as the object becomes active (a pooled effect does
+    // while its map loads), its device copy included: the frame it first plays meshes into buffers it has.
+    internal override void HostActivated()
+    {
+        base.HostActivated();
+        if (GetComponent<ParticleSystem>() is not { } system) return;
+        var most = system.MostAlive();
+        var (vertices, indices) = RenderMode == ParticleSystemRenderMode.Mesh && Mesh is { } mesh && mesh && mesh.VertexCount > 0
+            ? (mesh.VertexCount, mesh.SubMeshSpan(0).Length)
+            : (4, 6);
+        if (!_buffer.EnsureRoom(most * vertices, most * indices)) return;
+        _buffer.Begin();
+        _buffer.Commit();
+        Graphics.Backend.Prepare(_buffer.Mesh);
+    }
+
     private Matrix4x4 LocalDrawMatrix(ParticleSystemScalingMode mode)
     {
         var t = Transform;

@@ -52,6 +52,15 @@ internal sealed class DynamicMeshBuffer(string name)
         _indicesChanged |= Grow(ref _triangles, _indexCount + indices, 3);
     }
 
+    /// <summary>Grows the arrays to hold at least this many vertices and indices in all; true when they grew.</summary>
+    public bool EnsureRoom(int vertices, int indices)
+    {
+        var grew = Grow(ref _vertices, vertices) | Grow(ref _uv, vertices) | Grow(ref _colors, vertices);
+        if (!Grow(ref _triangles, indices, 3)) return grew;
+        _indicesChanged = true;
+        return true;
+    }
+
     /// <summary>Adds a vertex (room reserved) and returns its index.</summary>
     public int Vertex(Vector3 position, Vector2 uv, Color color)
     {

@@ -66,6 +66,54 @@ public sealed class ProjectorTests : IDisposable
         Assert.True(draw.Values.ContainsKey("_ProjectorMatrix") && draw.Values.ContainsKey("_ShadowTex"));
     }
 
+    // the projector's values are set again in place each frame: a moving one draws where it is now, for nothing
+    [Fact]
+    public void A_moving_projector_draws_from_where_it_is_now_and_its_frames_allocate_nothing_once_warm()
+    {
+        Cube("below", Vector3.Zero);
+        Projected();
+        Projected();
+        _backend.RecordDraws = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 5; i++)
+        {
+            _projector.Transform.Position = new Vector3(i * 0.1f, 5, 0);
+            _loop.Tick(1f / 60);
+            _pass.Present();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _backend.RecordDraws = true;
+
+        _projector.Transform.Position = new Vector3(0.7f, 5, 0);
+        Assert.Equal(["below"], Projected());
+        Assert.True(_projector.TryGetProjection(out var now, out _));
+        var draw = _backend.LastFrameDraws.Single(d => ReferenceEquals(d.Item.Source, _projector));
+        Assert.Equal(now, (Matrix4x4)draw.Values["_ProjectorMatrix"]!);
+        Assert.Equal(0, allocated);
+    }
+
+    // aim tips made with the map and kept hidden: the frame they first show finds room in the camera's lists
+    [Fact]
+    public void A_hidden_projector_is_given_room_in_the_frames_lists_so_showing_it_grows_none()
+    {
+        for (var x = -3; x <= 3; x++)
+            for (var z = -3; z <= 3; z++) Cube($"ground {x} {z}", new Vector3(x * 0.5f, 0, z * 0.5f));
+        _projector.GameObject.SetActive(false);
+        var kept = new List<(List<DrawItem> List, int Capacity)>();
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Empty(Projected());
+            var list = _pass.LastFrame[0].ItemList;
+            Assert.Equal(49, list.Count);
+            kept.Add((list, list.Capacity));
+        }
+
+        _projector.GameObject.SetActive(true);
+        for (var i = 0; i < 2; i++) Assert.Equal(49, Projected().Length);
+
+        Assert.All(kept, k => Assert.True(k.List.Count == 98 && k.List.Capacity == k.Capacity, $"{k.List.Count} items in room for {k.List.Capacity}, was {k.Capacity}"));
+    }
+
     [Theory]
     [InlineData(0f, 2f)]
     [InlineData(1f, 0f)]

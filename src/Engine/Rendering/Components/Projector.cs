@@ -16,6 +16,8 @@ public sealed class Projector : Behaviour
     public static readonly int DirectionId = Shader.PropertyToID("_ProjectorDir");
 
     private static readonly List<Projector> Active = [];
+    // every projector awake and not destroyed, shown or not: the draw lists keep room for what each may add
+    private static readonly List<Projector> Known = [];
 
     [SerializeField] private float _nearClipPlane = 0.1f;
     [SerializeField] private float _farClipPlane = 100f;
@@ -25,6 +27,8 @@ public sealed class Projector : Behaviour
     [SerializeField] private float _orthographicSize = 10f;
     [SerializeField] private Material? _material;
     [SerializeField] private int _ignoreLayers;
+    // set again in place each frame: its values are the projector's, whichever camera draws
+    private readonly MaterialPropertyBlock _projection = new();
 
     public float NearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
     public float FarClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
@@ -69,9 +73,9 @@ public sealed class Projector : Behaviour
             if (projector.GameObject.Loop != loop || projector._material is not { } material) continue;
             if (!projector.TryGetProjection(out var toProjector, out var viewProjection)) continue;
             var frustum = new Frustum(viewProjection);
-            var block = new MaterialPropertyBlock();
-            block.SetMatrix("_ProjectorMatrix", toProjector);
-            block.SetVector("_ProjectorDir", new Vector4(projector.Transform.Forward, 0));
+            var block = projector._projection;
+            block.Values.SetMatrix(MatrixId, toProjector);
+            block.SetVector(DirectionId, new Vector4(projector.Transform.Forward, 0));
             for (var i = 0; i < receivers; i++)
             {
                 var item = items[i];
@@ -83,6 +87,17 @@ public sealed class Projector : Behaviour
         }
     }
 
+    /// <summary>How many projectors of the loop are awake and not destroyed, enabled or not.</summary>
+    internal static int KnownIn(EngineLoop loop)
+    {
+        var count = 0;
+        foreach (var projector in Known)
+            if (projector.GameObject.Loop == loop) count++;
+        return count;
+    }
+
+    protected internal override void Awake() => Known.Add(this);
+
     protected internal override void OnEnable()
     {
         if (IsActiveAndEnabled && !Active.Contains(this)) Active.Add(this);
@@ -93,5 +108,9 @@ public sealed class Projector : Behaviour
         if (!IsActiveAndEnabled) Active.Remove(this);
     }
 
-    protected internal override void OnDestroy() => Active.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        Active.Remove(this);
+        Known.Remove(this);
+    }
 }

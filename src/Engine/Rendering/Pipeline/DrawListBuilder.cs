@@ -23,8 +23,9 @@ public static class DrawListBuilder
         return list;
     }
 
-    /// <summary>Fills <paramref name="list"/> again, reusing its storage.</summary>
-    internal static void BuildInto(DrawList list, CameraView camera, int screenWidth, int screenHeight, ReadOnlySpan<DrawItem> items, SceneLighting lighting)
+    /// <summary>Fills <paramref name="list"/> again, reusing its storage, which keeps room for at least <paramref name="room"/> items.</summary>
+    internal static void BuildInto(DrawList list, CameraView camera, int screenWidth, int screenHeight, ReadOnlySpan<DrawItem> items, SceneLighting lighting,
+        int room = 0)
     {
         var targetWidth = camera.TargetTexture?.Width ?? screenWidth;
         var targetHeight = camera.TargetTexture?.Height ?? screenHeight;
@@ -37,6 +38,7 @@ public static class DrawListBuilder
 
         var keys = _keys ??= [];
         keys.Clear();
+        FrameListRoom.KeepAhead(keys, Math.Max(room, items.Length));
         for (var index = 0; index < items.Length; index++)
         {
             ref readonly var item = ref items[index];
@@ -52,6 +54,7 @@ public static class DrawListBuilder
 
         var kept = list.ItemList;
         kept.Clear();
+        FrameListRoom.KeepAhead(kept, Math.Max(room, keys.Count));
         var replacement = camera.ReplacementMaterial;
         foreach (var key in CollectionsMarshal.AsSpan(keys))
             kept.Add(replacement == null ? items[key.Order] : items[key.Order] with { Material = replacement, Block = null });

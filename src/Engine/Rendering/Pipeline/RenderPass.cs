@@ -112,11 +112,17 @@ public sealed class RenderPass : IDisposable
         {
             if (renderer.Enabled) renderer.CollectDrawItems(items);
         }
+        var receivers = items.Count;
         Projector.AddProjections(items);
+        var projected = items.Count - receivers;
         var queued = Graphics.QueuedDraws;
         for (var i = 0; i < queued.Count; i++)
             if (queued[i].OnlyCamera is null) items.Add(queued[i]);
         int shared = items.Count;
+        // each projector the scene holds, shown or not, may draw once more over every renderer's item: room for
+        // that too, the same whether they show now or not, so the frame one first shows needs no larger lists
+        var room = shared - projected + receivers * Projector.KnownIn(EngineLoop.Current);
+        var most = room;
         var (lighting, sun) = FrameLighting.Collect();
         foreach (var camera in cameras)
         {
@@ -140,7 +146,7 @@ public sealed class RenderPass : IDisposable
                 if (picture != null) view = view with { TargetTexture = picture, ViewportRect = new Rect(0, 0, 1, 1) };
                 var shadow = ShadowPass.Render(sun, view, items, backend);
                 var list = pooled ? camera.NextDrawList() : new DrawList();
-                DrawListBuilder.BuildInto(list, view, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting with { Shadow = shadow });
+                DrawListBuilder.BuildInto(list, view, backend.ScreenWidth, backend.ScreenHeight, CollectionsMarshal.AsSpan(items), lighting with { Shadow = shadow }, room);
                 list.Hooks = camera.ActiveHooks;
                 list.InvertCulling = GL.InvertCulling;
                 list.Sky = FrameLighting.Sky(view);
@@ -156,11 +162,13 @@ public sealed class RenderPass : IDisposable
             {
                 RenderTexture.ReleaseTemporary(glow);
                 RenderTexture.ReleaseTemporary(picture);
+                most = Math.Max(most, items.Count);
                 items.RemoveRange(shared, items.Count - shared);
                 RendererFeatureRunner.Detach(camera, featurePasses);
             }
             RenderPipelineManager.RaiseEnd(camera);
         }
+        FrameListRoom.KeepAhead(items, most);
     }
 
     /// <summary>The ambient light, the strongest enabled directional light and the point and spot lights of the scene now.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Reflection;
 
 namespace Engine.Events;
@@ -105,7 +104,7 @@ public abstract class UIEventBase
     protected bool HasPersistentCalls => _persistentCalls.Count > 0;
 
     /// <summary>
-    /// Calls each runtime listener from a copy of the list in a pooled array: a listener that adds or removes
+    /// Calls each runtime listener from a copy of the list in a lent array: a listener that adds or removes
     /// listeners changes the next call, not this one, and an event invoked every frame allocates nothing for it
     /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed).
     /// </summary>
@@ -113,7 +112,7 @@ public abstract class UIEventBase
     {
         if (listeners is not { Count: > 0 }) return;
         int count = listeners.Count;
-        var snapshot = ArrayPool<TListener>.Shared.Rent(count);
+        var snapshot = LentArrays<TListener>.Rent(count);
         listeners.CopyTo(snapshot);
         try
         {
@@ -131,8 +130,7 @@ public abstract class UIEventBase
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<TListener>.Shared.Return(snapshot);
+            LentArrays<TListener>.Return(snapshot, count);
         }
     }
 

@@ -27,6 +27,7 @@ public abstract class Graphic : UIBehaviour
     private Vector2 _boundsMin, _boundsMax;
     private bool _verticesDirty = true;
     private RectTransform? _watched;
+    private Action? _onDimensionsChanged;
     private MaterialPropertyBlock? _drawBlock;
 
     /// <summary>The values this graphic draws with, refilled each frame rather than made anew.</summary>
@@ -250,13 +251,14 @@ public abstract class Graphic : UIBehaviour
     protected internal override void OnEnable()
     {
         _watched = RectTransform;
-        _watched.DimensionsChanged += SetVerticesDirty;
+        // one delegate for the graphic's life: lists switch rows on and off as they scroll
+        _watched.DimensionsChanged += _onDimensionsChanged ??= SetVerticesDirty;
         SetAllDirty();
     }
 
     protected internal override void OnDisable()
     {
-        if (_watched != null) _watched.DimensionsChanged -= SetVerticesDirty;
+        if (_watched != null) _watched.DimensionsChanged -= _onDimensionsChanged;
         _watched = null;
         Depth = -1;
         SetLayoutDirty();

@@ -95,6 +95,8 @@ public class Text : Graphic, ILayoutElement
             $"{TextGenerator.MaxGlyphsPerText} glyphs, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
 
+    // Subscribed once for the text's life, not at each enable: every text listens to these static events, and rows
+    // that lists switch on and off as they scroll would copy the events' long listener lists at every switch.
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -104,23 +106,24 @@ public class Text : Graphic, ILayoutElement
         _subscribed = true;
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDestroy()
     {
-        base.OnDisable();
+        base.OnDestroy();
         if (!_subscribed) return;
         Font.TextureRebuilt -= OnFontRebuilt;
         Font.GlyphsDropped -= OnGlyphsDropped;
         _subscribed = false;
     }
 
+    // a disabled text builds again when enabled
     private void OnFontRebuilt(Font font)
     {
-        if (font == _font) SetVerticesDirty();
+        if (font == _font && IsActiveAndEnabled) SetVerticesDirty();
     }
 
     // Bands are dropped only when nothing drawn uses them: a text hit here is off screen, or waits for room.
     private void OnGlyphsDropped(Font font, byte bands)
     {
-        if (font == _font && ((_generator.AtlasBands & bands) != 0 || _generator.Unplaced)) SetVerticesDirty();
+        if (font == _font && IsActiveAndEnabled && ((_generator.AtlasBands & bands) != 0 || _generator.Unplaced)) SetVerticesDirty();
     }
 }

@@ -73,14 +73,16 @@ public class UIChatList : UIListBase
         SetContentSize();
         var (start, end) = VisibleRange();
         if ((start < 0 || end < 0) && count > 0) return;
-        foreach (var item in m_ListItems.ToArray())
+        // from the end, as parking takes a row out of the list
+        for (var k = m_ListItems.Count - 1; k >= 0; k--)
         {
+            var item = m_ListItems[k];
             if (count > 0 && item.index >= start && item.index <= end) continue;
             Park(item);
         }
         for (var i = start; i <= end; i++)
         {
-            var item = m_ListItems.Find(r => r.index == i) ?? MakeRow(i);
+            var item = ShownRow(i) ?? MakeRow(i);
             if (item == null) continue;
             if (m_RichTexts.GetValueOrDefault(item) is { } text) text.Value = m_ChatContents[i];
             item.GameObject.SetActiveVirtual(true);
@@ -121,13 +123,19 @@ public class UIChatList : UIListBase
 
     public override void Clear()
     {
-        foreach (var item in m_ListItems.ToArray()) Park(item);
+        for (var k = m_ListItems.Count - 1; k >= 0; k--) Park(m_ListItems[k]);
         m_ChatContents.Clear();
         m_RowHeighs.Clear();
         m_TotalHeigh = 0f;
     }
 
-    public int GetCenterIndex() => m_ListItems.Count == 0 ? 0 : m_ListItems.Max(r => r.index);
+    public int GetCenterIndex()
+    {
+        if (m_ListItems.Count == 0) return 0;
+        var newest = int.MinValue;
+        foreach (var item in m_ListItems) newest = Math.Max(newest, item.index);
+        return newest;
+    }
 
     public bool BInLast() => GetCenterIndex() >= count - 1;
 
@@ -153,6 +161,7 @@ public class UIChatList : UIListBase
         var element = m_Prototype?.GameObject.GetComponent<LayoutElement>();
         if (element != null) itemSize = new Vector2(element.PreferredHeight, element.PreferredHeight);
         m_ScrollRect?.OnValueChanged.AddListener(_ => Refresh());
+        MakeSpareRows();
     }
 
     protected override void OnDestroy()
@@ -197,21 +206,51 @@ public class UIChatList : UIListBase
         m_Content.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, m_TotalHeigh);
     }
 
+    private UIListItem? ShownRow(int index)
+    {
+        foreach (var item in m_ListItems)
+            if (item.index == index) return item;
+        return null;
+    }
+
     private UIListItem? MakeRow(int index)
     {
-        UIListItem? item;
-        if (m_ReusableItems.Count > 0) item = m_ReusableItems.Pop();
-        else
-        {
-            if (m_Prototype == null || m_Content == null) return null;
-            var copy = Instantiate(m_Prototype.GameObject);
-            copy.Transform.SetParent(m_Content.Transform, false);
-            item = copy.GetComponent<UIListItem>()!;
-            m_RichTexts[item] = copy.GetComponentInChildren<UIRichText>(true);
-        }
+        var item = m_ReusableItems.Count > 0 ? m_ReusableItems.Pop() : CopyPrototype();
+        if (item == null) return null;
         item.index = index;
         m_ListItems.Add(item);
         return item;
+    }
+
+    private UIListItem? CopyPrototype()
+    {
+        if (m_Prototype == null || m_Content == null) return null;
+        var copy = Instantiate(m_Prototype.GameObject);
+        copy.Transform.SetParent(m_Content.Transform, false);
+        var item = copy.GetComponent<UIListItem>()!;
+        m_RichTexts[item] = copy.GetComponentInChildren<UIRichText>(true);
+        return item;
+    }
+
+    /// <summary>
+    /// Makes, while the screen loads, the parked rows that a full viewport of one-line messages shows, so that a
+    /// message arriving in play takes a row already made.
+    /// </summary>
+    private void MakeSpareRows()
+    {
+        if (m_Prototype == null || m_Content == null) return;
+        var lineHeight = m_ComputerRichText != null ? ComputerItemHeigh("0") : itemSize.Y;
+        var rowHeight = MathF.Max(lineHeight + interval.Y, 1f);
+        var rows = Math.Min((int)MathF.Ceiling((m_ViewTransform?.Rect.Height ?? RectTransform.Rect.Height) / rowHeight) + 1, Math.Max(MaxCount, 0));
+        for (var i = m_ReusableItems.Count + m_ListItems.Count; i < rows; i++)
+        {
+            var item = CopyPrototype();
+            if (item == null) return;
+            // parked as a row that has been shown: active, out of sight
+            item.GameObject.SetActive(true);
+            item.GameObject.SetActiveVirtual(false);
+            m_ReusableItems.Push(item);
+        }
     }
 
     private void Park(UIListItem item)

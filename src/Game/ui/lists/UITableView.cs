@@ -45,6 +45,8 @@ public class UITableView : UIListBase, IUIBehaviourInit
 
     public Dictionary<int, UIListItem> m_ListItems = [];
     public Stack<UIListItem> m_ReusableItems = new();
+    private readonly Stack<UIListItem> m_SpareItems = new();
+    private int[]? m_Leaving; // taken out while a refresh parks rows, so a refresh from a listener makes its own
     public Action<float>? onScrollValueChange;
     public Action<int>? onScrollCenterFiniehd;
     public List<float> m_RowHeights = [];
@@ -65,9 +67,25 @@ public class UITableView : UIListBase, IUIBehaviourInit
         set { foreach (var item in m_ListItems.Values) item.interactable = value; }
     }
 
-    public int currentIndex => m_ListItems.Count == 0 ? 0 : m_ListItems.Keys.Min();
+    // asked every frame by scripts that follow the scroll: a plain walk over the shown indexes
+    public int currentIndex
+    {
+        get
+        {
+            if (m_ListItems.Count == 0) return 0;
+            var first = int.MaxValue;
+            foreach (var index in m_ListItems.Keys) first = Math.Min(first, index);
+            return first;
+        }
+    }
 
-    public int GetCenterIndex() => m_ListItems.Count == 0 ? 0 : m_ListItems.Keys.Max();
+    public int GetCenterIndex()
+    {
+        if (m_ListItems.Count == 0) return 0;
+        var last = int.MinValue;
+        foreach (var index in m_ListItems.Keys) last = Math.Max(last, index);
+        return last;
+    }
 
     public virtual void Init()
     {
@@ -120,6 +138,7 @@ public class UITableView : UIListBase, IUIBehaviourInit
         countChange = true;
         itemCount = Math.Max(count, 0);
         RecomputeHeight();
+        MakeSpareRows();
         if (refreshLater) UIBaseManager.Instance.StartCoroutine(RefreshAtEndOfFrame());
         else Refresh();
     }
@@ -383,13 +402,7 @@ public class UITableView : UIListBase, IUIBehaviourInit
             (start, end) = HorizontalRange(forward);
         }
         if ((start < 0 || end < 0) && itemCount > 0) return;
-        foreach (var (i, item) in m_ListItems.ToArray())
-        {
-            if (i >= start && i <= end) continue;
-            item.GameObject.SetActive(false);
-            m_ListItems.Remove(i);
-            TakeOff(item);
-        }
+        TakeOffOutside(start, end);
         for (var i = start; i <= end; i++)
         {
             if (m_ListItems.TryGetValue(i, out var shown))
@@ -404,6 +417,33 @@ public class UITableView : UIListBase, IUIBehaviourInit
             }
         }
         countChange = false;
+    }
+
+    /// <summary>Parks the rows outside [start, end]; their indexes are gathered first in lent storage, as the
+    /// scripts' hide and recycle listeners may refresh the table again.</summary>
+    private void TakeOffOutside(int start, int end)
+    {
+        var shown = m_ListItems.Count;
+        if (shown == 0) return;
+        var leaving = m_Leaving is { } kept && kept.Length >= shown ? kept : new int[Math.Max(shown, 8)];
+        m_Leaving = null;
+        var count = 0;
+        try
+        {
+            foreach (var index in m_ListItems.Keys)
+                if (index < start || index > end) leaving[count++] = index;
+            for (var k = 0; k < count; k++)
+            {
+                if (!m_ListItems.TryGetValue(leaving[k], out var item)) continue;
+                item.GameObject.SetActive(false);
+                m_ListItems.Remove(leaving[k]);
+                TakeOff(item);
+            }
+        }
+        finally
+        {
+            m_Leaving = leaving;
+        }
     }
 
     private (int Start, int End) VerticalRange()
@@ -459,10 +499,35 @@ public class UITableView : UIListBase, IUIBehaviourInit
         m_LayoutElement.MinHeight = size.Y;
     }
 
+    /// <summary>
+    /// Makes, while the screen loads, the rows that the fullest viewport of this count can show beyond those made,
+    /// so that a scroll that shows one more line takes a row already made. They wait inactive and count as new
+    /// rows when first shown.
+    /// </summary>
+    private void MakeSpareRows()
+    {
+        if (m_ItemPool != null || m_Prototype == null || m_Content == null || m_ViewTransform == null) return;
+        if (direction != TableDirection.Vertical) return;
+        var per = Math.Max(maxPerLine, 1);
+        var lowest = itemSize.Y;
+        foreach (var height in m_RowHeights) lowest = MathF.Min(lowest, height);
+        var lines = (int)MathF.Ceiling(m_ViewTransform.Rect.Height / MathF.Max(lowest + interval.Y, 1f)) + 1;
+        if (isExtendRegion) lines += 2 * Math.Max(extensionLine, 0);
+        var wanted = Math.Min(lines * per, itemCount);
+        for (var made = m_ListItems.Count + m_ReusableItems.Count + m_SpareItems.Count; made < wanted; made++)
+        {
+            var item = CreateItem(-1);
+            if (item == null) return;
+            item.GameObject.SetActive(false);
+            item.Transform.SetParent(m_Content.Transform, false);
+            m_SpareItems.Push(item);
+        }
+    }
+
     private UIListItem? MakeRow(int index)
     {
         var wasEmpty = m_ReusableItems.Count == 0;
-        var item = wasEmpty ? CreateItem(index) : m_ReusableItems.Pop();
+        var item = !wasEmpty ? m_ReusableItems.Pop() : m_SpareItems.Count > 0 ? m_SpareItems.Pop() : CreateItem(index);
         if (item == null) return null;
         item.index = index;
         item.Transform.SetParent(m_Content!.Transform, false);

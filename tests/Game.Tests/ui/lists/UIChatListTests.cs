@@ -53,6 +53,28 @@ public sealed class UIChatListTests : IDisposable
     }
 
     [Fact]
+    public void Rows_are_made_before_play_and_a_row_kept_and_shown_again_shows_its_new_message()
+    {
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 50, gap: 4f);
+        var rows = chat.m_RichTexts.Count;
+        // a 200 high view over one-line rows of 16 and a gap of 4
+        Assert.InRange(rows, 200 / 20, 200 / 20 + 2);
+        Assert.All(chat.m_RichTexts.Keys, r => Assert.True(r.GameObject.ActiveSelf));
+
+        for (var i = 0; i < 30; i++) chat.AddListItem($"hi {i}");
+        chat.RecenterOnListItem(chat.count - 1);
+        chat.RecenterOnListItem(5);
+        chat.Clear();
+        for (var i = 0; i < 30; i++) chat.AddListItem($"again {i}");
+        chat.RecenterOnListItem(chat.count - 1);
+        _ui.Frames(1);
+
+        Assert.Equal(rows, chat.m_RichTexts.Count);
+        Assert.NotEmpty(chat.GetItems());
+        Assert.All(chat.GetItems(), r => Assert.Equal($"again {r.index}", chat.m_RichTexts[r]!.Value));
+    }
+
+    [Fact]
     public void An_empty_list_parks_every_row_and_counts_as_at_its_end()
     {
         var chat = StreamFixture.Chat(_ui.Canvas.Transform);

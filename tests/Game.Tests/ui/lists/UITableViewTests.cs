@@ -99,6 +99,32 @@ public sealed class UITableViewTests : IDisposable
     }
 
     [Fact]
+    public void The_rows_a_scroll_needs_are_made_with_the_data_and_count_as_new_only_when_first_shown()
+    {
+        var table = Table();
+        var added = new List<UIListItem>();
+        table.onItemAdd!.AddListener((_, r) => added.Add(r));
+        table.DrawList(40, _ui.Recorder("draw"));
+        var content = table.m_Content!.Transform;
+        var rows = content.ChildCount;
+        Assert.Equal(added.Count, table.GetItems().Count());
+        // a 400 high view over 110 high lines: four lines at the top, five at most once scrolled
+        Assert.Equal(1 + 5, rows);
+
+        var shown = new HashSet<UIListItem>(table.GetItems());
+        for (var y = 0; y <= 40 * 110 - 400; y += 55)
+        {
+            TableFixture.ScrollTo(table, y);
+            shown.UnionWith(table.GetItems());
+        }
+
+        Assert.Equal(rows, content.ChildCount);
+        Assert.Equal(shown.Count, added.Count);
+        Assert.Equal(shown.Count, added.Distinct().Count());
+        Assert.Equal(39, table.GetCenterIndex());
+    }
+
+    [Fact]
     public void Selecting_outside_the_data_changes_nothing()
     {
         var table = Table();

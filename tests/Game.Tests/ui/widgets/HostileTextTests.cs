@@ -53,6 +53,24 @@ public sealed class HostileTextTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("[Aria] Hello everyone! 大家好！")]
+    [InlineData("\U0001F600 smiles\u00A0and\ttabs\u3000wide")]
+    [InlineData("zero\u200Bwidth\nnext line")]
+    public void A_line_without_markup_is_shown_as_it_is_and_counts_its_glyphs_as_one_with_markup_does(string line)
+    {
+        var plain = RichTextMarkup.Read(line);
+        // a '<' that opens no tag stays text, so the line with one after it is read by the markup pass
+        var read = RichTextMarkup.Read(line + "<x>");
+
+        Assert.Same(line, plain.Shown);
+        Assert.Empty(plain.Links);
+        Assert.Empty(plain.Graphics);
+        Assert.Equal(line + "<x>", read.Shown);
+        Assert.Equal(read.GlyphsBefore.Take(line.Length + 1), plain.GlyphsBefore);
+    }
+
     [Fact]
     public void Tags_nested_past_the_cap_are_left_out_with_their_closers()
     {
@@ -127,7 +145,7 @@ public sealed class HostileTextTests : IDisposable
         var measure = chat.computerRichText!;
         Assert.True(measure.bComputerText);
         Assert.Equal(0, measure.Mesh.VertexCount);
-        var row = chat.m_RichTexts.Values.Single()!;
+        var row = chat.m_RichTexts[chat.GetItems().Single()]!;
         Assert.Equal(line, row.Value);
         Assert.True(row.Mesh.VertexCount > 0);
         Assert.Equal(height, row.PreferredHeight);

@@ -25,7 +25,7 @@ public sealed class RichTextMarkup
         "gray", "orange", "purple", "brown", "silver", "navy", "teal", "olive", "maroon",
     };
 
-    private RichTextMarkup(string source, string shown, List<LinkRun> links, List<InlineGraphic> graphics, int[] glyphsBefore)
+    private RichTextMarkup(string source, string shown, IReadOnlyList<LinkRun> links, IReadOnlyList<InlineGraphic> graphics, int[] glyphsBefore)
     {
         Source = source;
         Shown = shown;
@@ -71,9 +71,26 @@ public sealed class RichTextMarkup
     public static RichTextMarkup Read(string text, bool bold = false, bool italic = false)
     {
         text ??= "";
+        // Most lines are plain words: without a '<' there is no tag to read, and the text is shown as it is.
+        if (text.IndexOf('<') < 0) return Plain(text);
         var tokens = Tokenize(text, bold, italic);
         MatchLinks(tokens);
         return Emit(text, tokens);
+    }
+
+    private static RichTextMarkup Plain(string text)
+    {
+        var glyphs = new int[text.Length + 1];
+        var count = 0;
+        for (var c = 0; c < text.Length; c++)
+        {
+            glyphs[c] = count;
+            var ch = text[c];
+            var hiddenLow = char.IsLowSurrogate(ch) && c > 0 && char.IsHighSurrogate(text[c - 1]);
+            if (!hiddenLow && !DrawsNoGlyph(ch)) count++;
+        }
+        glyphs[text.Length] = count;
+        return new RichTextMarkup(text, text, [], [], glyphs);
     }
 
     /// <summary>Every '&lt;' is looked at once; the next '&gt;' is found by a scan that only moves forward.</summary>

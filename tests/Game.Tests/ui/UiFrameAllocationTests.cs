@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Tests.ui.lists;
+
+namespace Game.Tests.ui;
+
+/// <summary>
+/// What the HUD's widgets allocate on the main thread in frames of play once they have run once: a stick held
+/// and dragged through the event system, a table scrolled back and forth, a chat line arriving in a kept row.
+/// </summary>
+public sealed class UiFrameAllocationTests : IDisposable
+{
+    private readonly UiHarness _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    /// <summary>What a full test run's busy process may add once to a measurement that is otherwise 0 B.</summary>
+    private const long OneOffs = 512;
+
+    // After a full collection, as a busy test run has them at any moment: storage that a collection may take back
+    // (the shared array pool's) would show here as a fault.
+    private static long Allocated(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private UIJoystick Stick()
+    {
+        var go = new GameObject("UIJoystick_move");
+        var rect = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(_ui.Canvas.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(300, 300), new Vector2(300, 300));
+        go.SetActive(false);
+        var stick = go.AddComponent<UIJoystick>();
+        stick.joystick = _ui.Box("knob", Vector2.Zero, new Vector2(60, 60), stick).RectTransform;
+        stick.ornament = _ui.Box("arrow", Vector2.Zero, new Vector2(20, 60), stick);
+        go.SetActive(true);
+        return stick;
+    }
+
+    /// <summary>Schedules a press on the stick, a drag of twenty frames up and to the right and a release.</summary>
+    private void SchedulePressDragRelease(int after = 1)
+    {
+        var frame = _ui.Frame + after;
+        _ui.Script.PressMouse(frame, MouseButton.Left, new Vector2(300, 300));
+        for (var i = 1; i <= 20; i++) _ui.Script.MoveMouse(frame + i, new Vector2(300 + 4 * i, 300 + 3 * i));
+        _ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
+    }
+
+    private void PressDragRelease()
+    {
+        SchedulePressDragRelease();
+        _ui.Frames(25);
+    }
+
+    [Fact]
+    public void A_stick_pressed_dragged_and_released_through_the_event_system_allocates_nothing_once_it_has_been_used()
+    {
+        var stick = Stick();
+        var moves = 0;
+        var stops = 0;
+        stick.onMove.AddListener((_, _, _) => moves++);
+        stick.onStop.AddListener((_, _) => stops++);
+        _ui.Frames(2);
+        PressDragRelease();
+        // the canvas drawing is measured elsewhere; here the input, the pointer module, the dispatch and the stick
+        _ui.Pass.Dispose();
+        PressDragRelease();
+        moves = stops = 0;
+        // the scripted source sorts what was scheduled at its next frame, before the press
+        SchedulePressDragRelease(after: 2);
+        _ui.Frames(1);
+
+        var allocated = Allocated(() => _ui.Frames(25));
+
+        Assert.True(moves > 1, "the stick reported its moves");
+        Assert.Equal(1, stops);
+        // nothing in a quiet run; the bound leaves room for a one-off of the runtime in a busy test process (a few
+        // hundred bytes), where a list or copy a dispatch, a pointer or a frame is over 10 kilobytes here
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    [Fact]
+    public void A_table_scrolled_back_and_forth_over_the_rows_it_has_made_allocates_nothing()
+    {
+        var table = TableFixture.Make(_ui.Canvas.Transform);
+        var drawn = 0;
+        table.DrawList(40, _ui.Recorder("draw"));
+        table.onItemDraw!.RemoveAllListeners();
+        table.onItemDraw.AddListener((_, _) => drawn++);
+        void Sweep()
+        {
+            for (var y = 0; y <= 1000; y += 50) TableFixture.ScrollTo(table, y);
+            for (var y = 1000; y >= 0; y -= 50) TableFixture.ScrollTo(table, y);
+            _ui.Frames(1);
+        }
+        Sweep();
+        drawn = 0;
+
+        var allocated = Allocated(Sweep);
+
+        Assert.True(drawn > 40, "the sweep drew the rows it showed");
+        Assert.Equal(0, table.currentIndex);
+        // nothing in a quiet run; a copy of the shown rows a refresh, or a row made, is several kilobytes here
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    [Fact]
+    public void A_chat_line_arriving_in_a_row_kept_from_before_allocates_only_the_reading_of_its_text()
+    {
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
+        string Line(int i) => $"[Player{i % 10}] Hello everyone! 大家好！";
+        void Arrive(int i)
+        {
+            chat.AddListItem(Line(i));
+            chat.RecenterOnListItem(chat.count - 1, true);
+            _ui.Frames(1);
+        }
+        for (var i = 0; i < 4; i++) Arrive(i);
+        chat.Clear();
+        _ui.Frames(1);
+        for (var i = 0; i < 3; i++) Arrive(i);
+
+        var allocated = Allocated(() => Arrive(3));
+
+        Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
+        // the measure and the row each read the line once (its glyph counts); rows, their layout
+        // storage and the canvas's lists are kept, where a row made or a text laid out anew costs several kilobytes
+        Assert.InRange(allocated, 1, 1024);
+    }
+}
