@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Engine.Lua;
@@ -22,6 +23,7 @@ internal static unsafe class BlockHeader
     public static void Clear(IntPtr block) => *(ulong*)block = 0;
 
     /// <summary>The object id in a block of a header's size; 0 (no object's id) when the block is not ours or holds no object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ObjectIdOf(IntPtr block)
     {
         ulong word = *(ulong*)block ^ Stamp;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Native = KeraLua.Lua;
 
@@ -70,6 +71,21 @@ public struct LuaContext
             Debug.LogError($"[Lua] {message} (not raised: {failure})");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// <see cref="Raise(Exception, string)"/> from the native state alone, kept out of line: a member's common path
+    /// then holds no context in its frame that its error path would need.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Raise(IntPtr luaState, Exception exception, string member) => new LuaContext(luaState).Raise(exception, member);
+
+    /// <summary>The error return of an instance member whose target is not a live <paramref name="type"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int RaiseNotSelf(IntPtr luaState, Type type, string member)
+    {
+        var context = new LuaContext(luaState);
+        return context.Raise(new LuaException($"expect a live {type.FullName} at position 1, got {context.Describe(1)}"), member);
     }
 
     /// <summary>"bad argument #1 (string expected, got nil)" becomes "bad argument #1 to 'Find' (string expected, got nil)".</summary>
@@ -282,9 +298,6 @@ public struct LuaContext
 
     /// <summary>The live engine object at position 1, the target of an engine object's member; null for anything else.</summary>
     public Object? EngineSelf() => ObjectCache.EngineSelfAt1(_l);
-
-    /// <summary>The failure of an instance member whose target is not a live <paramref name="type"/>.</summary>
-    public LuaException NotSelf(Type type) => new($"expect a live {type.FullName} at position 1, got {Describe(1)}");
 
     public T CheckSelfValue<T>() where T : struct =>
         State.Objects.TryGetValue(_l, 1, out T value)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using KeraLua;
 using Native = KeraLua.Lua;
@@ -62,13 +63,15 @@ public sealed partial class LuaState : IDisposable
     internal ClassRegistry Classes { get; }
 
     /// <summary>The state behind a native pointer handed to a C function (the main thread or a coroutine of it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState Of(IntPtr luaState)
     {
-        // small enough to be inlined into every bound member: the state is nearly always the last one found
+        // inlined into every bound member: the state is nearly always the last one found
         var last = _lastFound;
         return last != null && last.Handle == luaState ? last : Find(luaState);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaState Find(IntPtr luaState)
     {
         if (!States.TryGetValue(luaState, out var found))

@@ -42,6 +42,13 @@ internal static unsafe class MemberIndex
     {
         // [self, key] becomes [self, member]: a method, nil, or a getter's slot
         if (LuaFastCalls.RawGet(l, Members) != (int)LuaType.Number) return 1;
+        return Get(l);
+    }
+
+    // out of line, so that a method's lookup, the common case, runs in the smallest frame
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Get(IntPtr l)
+    {
         long slot = LuaFastCalls.ToIntegerX(l, -1, null);
         var getters = _getters;
         // the table is reachable through the debug library: a number that is no slot of ours reads as nothing

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Native = KeraLua.Lua;
 
@@ -88,6 +89,7 @@ internal sealed class ObjectCache
     /// The object at position 1, the target of an instance member: <see cref="Get(IntPtr, int)"/> with the object
     /// block, exactly a header's size, taken first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? SelfAt1(IntPtr l)
     {
         var cache = LuaState.Of(l).Objects;
@@ -97,6 +99,7 @@ internal sealed class ObjectCache
     }
 
     /// <summary><see cref="SelfAt1"/> for a member of an engine object: found typed, its destruction a field read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Object? EngineSelfAt1(IntPtr l)
     {
         var cache = LuaState.Of(l).Objects;
@@ -107,6 +110,7 @@ internal sealed class ObjectCache
     private static readonly Entry NoEntry = default;
 
     // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other block
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref readonly Entry ObjectAt1(IntPtr l)
     {
         var block = LuaFastCalls.ToUserData(l, 1);

@@ -130,6 +130,9 @@ namespace Generators.Lua
         /// <summary>The argument from the value <see cref="TestAndRead"/> read.</summary>
         public string FromRead(string variable) => $"({Type}){variable}";
 
+        /// <summary>A number or boolean: its push is one stack write, which neither allocates nor fails.</summary>
+        public bool PushesPlainly => _kind is "integer" or "enum" or "number" or "boolean";
+
         /// <summary>The statement that pushes <paramref name="value"/>.</summary>
         public string Push(string value) => _kind switch
         {

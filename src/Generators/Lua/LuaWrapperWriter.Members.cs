@@ -17,7 +17,10 @@ namespace Generators.Lua
             if (variants.Count == 0) return;
             string function = isStatic ? name + "_s" : name;
             string call = isStatic ? $"{_typeName}.{Identifier(name)}" : $"self.{Identifier(name)}";
-            Function(function, name, Overloads(name, variants, isStatic, call, constructs: false), instance: !isStatic);
+            if (variants.Count == 1 && PlainResultOf(variants[0]) is { } result)
+                Function(function, name, Call(variants[0], isStatic, call, false, "            ", assignTo: result.Variable),
+                    instance: !isStatic, result: result);
+            else Function(function, name, Overloads(name, variants, isStatic, call, constructs: false), instance: !isStatic);
             _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
 
@@ -122,9 +125,15 @@ namespace Generators.Lua
             !parameter.Type.IsValueType && parameter.NullableAnnotation == NullableAnnotation.NotAnnotated
             && !(parameter.HasExplicitDefaultValue && parameter.ExplicitDefaultValue == null);
 
+        // the one result of a single form, when it is all the form pushes and its push cannot fail
+        private static PlainResult? PlainResultOf(Variant variant) =>
+            variant.Result is { PushesPlainly: true } result && variant.ResultCount == 1 ? new PlainResult(result, "r") : null;
+
         /// <param name="read">Arguments already read by the overload test, by parameter.</param>
+        /// <param name="assignTo">The variable declared before the protected region that takes the result, which
+        /// the caller pushes; without it the result is pushed here.</param>
         private string Call(Variant variant, bool isStatic, string call, bool constructs, string indent,
-            Dictionary<int, string>? read = null)
+            Dictionary<int, string>? read = null, string? assignTo = null)
         {
             var text = new StringBuilder();
             if (!isStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
@@ -157,8 +166,9 @@ namespace Generators.Lua
                 for (int i = 0; i < arguments.Count; i++)
                     arguments[i] = Identifier(variant.Method.Parameters[i].Name) + ": " + arguments[i];
             bool hasResult = constructs || variant.Result != null;
-            text.Append(indent).Append(hasResult ? "var r = " : "").Append(call).Append('(')
+            text.Append(indent).Append(assignTo != null ? assignTo + " = " : hasResult ? "var r = " : "").Append(call).Append('(')
                 .Append(string.Join(", ", arguments)).AppendLine(");");
+            if (assignTo != null) return text.ToString();
             int pushed = 0;
             if (constructs)
             {
@@ -203,11 +213,15 @@ namespace Generators.Lua
             {
                 var text = new StringBuilder();
                 if (!isStatic && IsValueType) text.Append(indent).AppendLine(SelfValue());
-                text.Append(indent).AppendLine($"var v = {target};");
-                text.Append(indent).AppendLine(mapping.Push("v"));
-                text.Append(indent).AppendLine("return 1;");
+                var result = mapping.PushesPlainly ? new PlainResult(mapping, "v") : null;
+                text.Append(indent).AppendLine(result != null ? $"v = {target};" : $"var v = {target};");
+                if (result == null)
+                {
+                    text.Append(indent).AppendLine(mapping.Push("v"));
+                    text.Append(indent).AppendLine("return 1;");
+                }
                 getter = "get_" + name;
-                Function(getter, name, text.ToString(), native: isStatic, instance: !isStatic);
+                Function(getter, name, text.ToString(), native: isStatic, instance: !isStatic, result: result);
             }
             if (canSet)
             {

@@ -175,7 +175,10 @@ namespace Generators.Lua
         /// <param name="instance">An instance member: an object's target is checked before the try, so a wrong one
         /// is reported without an exception thrown and caught, and the common path keeps its locals out of the
         /// protected region.</param>
-        private void Function(string name, string member, string body, bool native = true, bool instance = false)
+        /// <param name="result">A result that cannot fail to push: declared before the try, which assigns it, and
+        /// pushed after it, where the push is an inlined native call (none is inlined inside a protected region).</param>
+        private void Function(string name, string member, string body, bool native = true, bool instance = false,
+            PlainResult? result = null)
         {
             _body.AppendLine();
             if (native) _body.Append("    ").AppendLine(CFunction);
@@ -183,17 +186,41 @@ namespace Generators.Lua
             _body.AppendLine("    {");
             _body.Append("        var c = new ").Append(Context).AppendLine("(l);");
             if (instance && !IsValueType)
-                _body.Append("        if (c.").Append(IsEngineObject ? "EngineSelf" : "Self").Append("() is not ").Append(_typeName).Append(" self) return c.Raise(c.NotSelf(typeof(")
-                    .Append(_typeName).Append(")), \"").Append(member).AppendLine("\");");
+                _body.Append("        if (c.").Append(IsEngineObject ? "EngineSelf" : "Self").Append("() is not ").Append(_typeName)
+                    .Append(" self) return ").Append(Context).Append(".RaiseNotSelf(l, typeof(").Append(_typeName).Append("), \"")
+                    .Append(member).AppendLine("\");");
+            if (result != null) _body.Append("        ").Append(result.Type).Append(' ').Append(result.Variable).AppendLine(";");
             _body.AppendLine("        try");
             _body.AppendLine("        {");
             _body.Append(body);
             _body.AppendLine("        }");
             _body.AppendLine("        catch (global::System.Exception e)");
             _body.AppendLine("        {");
-            _body.Append("            return c.Raise(e, \"").Append(member).AppendLine("\");");
+            // the context stays out of the common path's frame: the error path makes its own
+            _body.Append("            return ").Append(Context).Append(".Raise(l, e, \"").Append(member).AppendLine("\");");
             _body.AppendLine("        }");
+            if (result != null)
+            {
+                _body.Append("        ").AppendLine(result.Mapping.Push(result.Variable));
+                _body.AppendLine("        return 1;");
+            }
             _body.AppendLine("    }");
+        }
+
+        /// <summary>The one result of a member that is pushed after its protected region.</summary>
+        private sealed class PlainResult
+        {
+            public PlainResult(LuaTypeMapping mapping, string variable)
+            {
+                Mapping = mapping;
+                Variable = variable;
+            }
+
+            public LuaTypeMapping Mapping { get; }
+
+            public string Type => Mapping.Type;
+
+            public string Variable { get; }
         }
 
         private string SelfValue() => $"var self = c.CheckSelfValue<{_typeName}>();";

@@ -26,6 +26,7 @@ public class DirectMemberTests
     [InlineData("Engine.Tests.Lua.Dog('x').Bark(nil, 1)", "expect a live Engine.Tests.Lua.Dog at position 1")]
     [InlineData("Engine.Tests.Lua.Animal():Describe(true)", "No matched override function Describe to call")]
     [InlineData("Engine.Tests.Lua.Animal():Throw()", "thrown from C#")]
+    [InlineData("(function() return Engine.Tests.Lua.Animal().Age end)()", "age unknown")]
     [InlineData("Engine.Tests.Lua.Animal(false)", "No matched override function Animal to call")]
     [InlineData("(function() return Engine.Tests.Lua.Maths.Twice('x') end)()", "bad argument #1 to 'Twice'")]
     [InlineData("(function() local a = Engine.Tests.Lua.Animal() a.IsDestroyed = true return a.Name end)()", "expect a live Engine.Tests.Lua.Animal at position 1, got userdata")]

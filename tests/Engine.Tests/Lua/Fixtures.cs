@@ -54,6 +54,8 @@ public class Animal : IDestroyable
 
     public Shade Shade { get; set; }
 
+    public int Age => throw new InvalidOperationException("age unknown");
+
     public Box Box = new() { Size = 3, Label = "b" };
 
     public Spot Home = new(1, 2);
