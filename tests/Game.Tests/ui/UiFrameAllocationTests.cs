@@ -30,21 +30,6 @@ public sealed class UiFrameAllocationTests : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    private UIJoystick Stick()
-    {
-        var go = new GameObject("UIJoystick_move");
-        var rect = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(_ui.Canvas.Transform, false);
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(300, 300), new Vector2(300, 300));
-        go.SetActive(false);
-        var stick = go.AddComponent<UIJoystick>();
-        stick.joystick = _ui.Box("knob", Vector2.Zero, new Vector2(60, 60), stick).RectTransform;
-        stick.ornament = _ui.Box("arrow", Vector2.Zero, new Vector2(20, 60), stick);
-        go.SetActive(true);
-        return stick;
-    }
-
     /// <summary>Schedules a press on the stick, a drag of twenty frames up and to the right and a release.</summary>
     private void SchedulePressDragRelease(int after = 1)
     {
@@ -63,7 +48,7 @@ public sealed class UiFrameAllocationTests : IDisposable
     [Fact]
     public void A_stick_pressed_dragged_and_released_through_the_event_system_allocates_nothing_once_it_has_been_used()
     {
-        var stick = Stick();
+        var stick = _ui.Joystick();
         var moves = 0;
         var stops = 0;
         stick.onMove.AddListener((_, _, _) => moves++);

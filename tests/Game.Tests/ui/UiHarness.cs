@@ -72,6 +72,22 @@ public sealed class UiHarness : IDisposable
         return go.AddComponent<Image>();
     }
 
+    /// <summary>A move stick centred at screen (300, 300), 300 px square, with its knob and arrow.</summary>
+    public UIJoystick Joystick()
+    {
+        var go = new GameObject("UIJoystick_move");
+        var rect = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(Canvas.Transform, false);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(300, 300), new Vector2(300, 300));
+        go.SetActive(false);
+        var stick = go.AddComponent<UIJoystick>();
+        stick.joystick = Box("knob", Vector2.Zero, new Vector2(60, 60), stick).RectTransform;
+        stick.ornament = Box("arrow", Vector2.Zero, new Vector2(20, 60), stick);
+        go.SetActive(true);
+        return stick;
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Loop.Tick(1f / 60f);

@@ -12,19 +12,10 @@ public sealed class UIJoystickTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    /// <summary>A stick centred at screen (300, 300) with its knob and arrow.</summary>
+    /// <summary>The harness's stick, shown once, its moves recorded.</summary>
     private UIJoystick Stick()
     {
-        var go = new GameObject("UIJoystick_move");
-        var rect = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(_ui.Canvas.Transform, false);
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(300, 300), new Vector2(300, 300));
-        go.SetActive(false);
-        var stick = go.AddComponent<UIJoystick>();
-        stick.joystick = _ui.Box("knob", Vector2.Zero, new Vector2(60, 60), stick).RectTransform;
-        stick.ornament = _ui.Box("arrow", Vector2.Zero, new Vector2(20, 60), stick);
-        go.SetActive(true);
+        var stick = _ui.Joystick();
         _ui.Frames(1);
         stick.onMove.AddListener((a, d, o) => _moves.Add((a, d, o)));
         return stick;
