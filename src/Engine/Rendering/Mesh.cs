@@ -393,6 +393,9 @@ public sealed class Mesh : GraphicsResource
     internal Vector3[] NormalStorage => _normals;
     internal Vector4[] TangentStorage => _tangents;
 
+    /// <summary>Whether the box was set rather than worked out (which moves no version on).</summary>
+    internal bool HasExplicitBounds => _boundsExplicit;
+
     /// <summary>After in-place writes: the writer's box around them, and a stale device copy.</summary>
     internal void VertexStreamsWritten(Bounds bounds)
     {

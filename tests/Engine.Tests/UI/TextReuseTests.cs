@@ -87,6 +87,30 @@ public class TextReuseTests
         Assert.Equal(1, font.Fetches);
     }
 
+    [Theory]
+    [InlineData(Line)]
+    [InlineData("<quad size=20 width=2/>a <i>slanted</i> <b>bold</b>")]
+    [InlineData("<color=#00ff0040>tag <size=30>big</size></color> plain\nnext")]
+    [InlineData("")]
+    public void A_new_colour_alone_is_written_over_the_placed_quads_as_a_fresh_layout_makes_them(string line)
+    {
+        var font = new CountingFont();
+        var generator = new TextGenerator();
+        generator.Populate(line, Settings(font));
+        var recoloured = Settings(font) with { Color = new Color(0.2f, 0.4f, 0.6f, 0.8f) };
+        generator.Populate(line, recoloured);
+        // and back, as a colour tween runs
+        generator.Populate(line, Settings(font));
+        generator.Populate(line, recoloured);
+        Assert.Equal(1, font.Fetches);
+
+        var fresh = new TextGenerator();
+        fresh.Populate(line, recoloured);
+        Assert.Equal(fresh.Verts, generator.Verts);
+        Assert.Equal(fresh.Quads.Bounds, generator.Quads.Bounds);
+        Assert.Equal(fresh.Characters, generator.Characters);
+    }
+
     [Fact]
     public void A_text_whose_font_moved_or_dropped_glyphs_asks_again_and_a_kept_one_keeps_its_bands()
     {
@@ -214,6 +238,12 @@ public class TextReuseTests
         kit.Frames(1);
         Assert.Equal(3 * 4, shadowed.Mesh.VertexCount);
         Assert.Equal(plain.Mesh.Vertices, shadowed.Mesh.Vertices);
+
+        // A modifier added to a text written straight before changes it from its next build on.
+        plain.GameObject.AddComponent<Shadow>();
+        plain.SetVerticesDirty();
+        kit.Frames(1);
+        Assert.Equal(3 * 4 * 2, plain.Mesh.VertexCount);
     }
 
     public static TheoryData<string, Action<Mesh>> IndexWrites => new()
@@ -222,11 +252,16 @@ public class TextReuseTests
         { "submesh set", m => m.SetTriangles([2, 1, 0, 0, 3, 2], 0) },
         { "vertex helper fill", m => { var h = new VertexHelper(); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddVert(new UIVertex()); h.AddTriangle(2, 1, 0); h.FillMesh(m); } },
         { "cleared", m => m.Clear() },
+        { "vertices set", m => m.Vertices = new Vector3[m.VertexCount] },
+        { "float colours set", m => m.Colors = Enumerable.Repeat(Color.Red, m.VertexCount).ToArray() },
+        { "uvs set", m => m.Uv = new Vector2[m.VertexCount] },
+        { "box set", m => m.Bounds = new Bounds(new Vector3(500), Vector3.One) },
+        { "streams written in place", m => { m.VertexStorage.AsSpan().Clear(); m.VertexStreamsWritten(default); } },
     };
 
     [Theory]
     [MemberData(nameof(IndexWrites))]
-    public void A_text_written_straight_again_takes_back_its_quads_triangles_after_another_writer_changed_them(string write, Action<Mesh> change)
+    public void A_text_written_straight_again_takes_back_its_quads_after_another_writer_changed_its_mesh(string write, Action<Mesh> change)
     {
         using var kit = new UiTestKit();
         var canvas = kit.Canvas();
@@ -237,6 +272,7 @@ public class TextReuseTests
         kit.Frames(1);
         var quads = text.Mesh.Triangles;
         Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8], quads);
+        var (positions, colors, uvs, box) = (text.Mesh.Vertices, text.Mesh.Colors, text.Mesh.Uv, text.Mesh.Bounds);
 
         change(text.Mesh);
         text.SetVerticesDirty();
@@ -244,6 +280,15 @@ public class TextReuseTests
 
         Assert.True(quads.SequenceEqual(text.Mesh.Triangles), write);
         Assert.Equal(3 * 4, text.Mesh.VertexCount);
+        Assert.Equal(positions, text.Mesh.Vertices);
+        Assert.Equal(colors, text.Mesh.Colors);
+        Assert.Equal(uvs, text.Mesh.Uv);
+        Assert.Equal(box, text.Mesh.Bounds);
+        // drawn again unchanged, it is written in place and still right
+        text.SetVerticesDirty();
+        kit.Frames(1);
+        Assert.Equal(positions, text.Mesh.Vertices);
+        Assert.Equal(box, text.Mesh.Bounds);
     }
 
     [Fact]

@@ -47,6 +47,33 @@ public sealed class VertexHelperFillTests
     }
 
     [Fact]
+    public void A_run_of_quads_written_straight_is_the_mesh_a_vertex_helper_fill_makes_and_a_ragged_run_is_refused()
+    {
+        var source = Quads(3, x: -20);
+        var positions = source.Vertices.Select(v => v.Position).ToArray();
+        var colors = source.Vertices.Select((v, i) => new Color32((byte)i, 20, 30, 255)).ToArray();
+        var uvs = source.Vertices.Select(v => v.Uv0).ToArray();
+        var box = new Bounds();
+        box.SetMinMax(new Vector3(-20, 0, 0), new Vector3(8, 5, 0));
+
+        var helper = new VertexHelper();
+        helper.AddQuadStream(new QuadRun(positions, colors, uvs, box));
+        var filled = new Mesh("filled");
+        helper.FillMesh(filled);
+        var straight = new Mesh("straight");
+        QuadWriteMark written = default;
+        VertexHelper.FillQuads(straight, new QuadRun(positions, colors, uvs, box), ref written);
+
+        Assert.Equal(filled.Vertices, straight.Vertices);
+        Assert.Equal(filled.Color32Span.ToArray(), straight.Color32Span.ToArray());
+        Assert.Equal(filled.Uv, straight.Uv);
+        Assert.Equal(filled.Triangles, straight.Triangles);
+        Assert.Equal(filled.Bounds, straight.Bounds);
+        Assert.Throws<ArgumentException>(() => new QuadRun(positions[..6], colors[..6], uvs[..6], box));
+        Assert.Throws<ArgumentException>(() => new QuadRun(positions, colors[..8], uvs, box));
+    }
+
+    [Fact]
     public void A_mesh_carrying_other_streams_is_cleared_before_the_fill()
     {
         var mesh = new Mesh("ui");

@@ -18,7 +18,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private Material? _material;
     private readonly VertexHelper _helper = new();
     private bool _helperHoldsMesh = true; // not after a straight write: clipping then reads the mesh back
-    private (int[]? Triangles, int Version) _quadTriangles; // what the last straight write left in the mesh's index list
+    private QuadWriteMark _quadsWritten; // what the last straight write left in the mesh
     private readonly List<IMeshModifier> _modifiers = [];
     private Mesh? _mesh;
     private Mesh? _clippedMesh;
@@ -99,34 +99,30 @@ public abstract class Graphic : UIBehaviour
     {
         try
         {
-            _helper.Clear();
-            ReadOnlySpan<UIVertex> quads = default;
             var modified = HasModifiers();
-            var direct = !modified && TryGetOwnQuads(out quads);
-            if (!direct)
+            if (!modified && TryGetOwnQuads(out var quads))
             {
-                OnPopulateMesh(_helper);
-                if (modified)
+                VertexHelper.FillQuads(BuiltMesh(), quads, ref _quadsWritten);
+                _helperHoldsMesh = false;
+                KeepBounds(quads.Bounds);
+                return;
+            }
+            _helper.Clear();
+            OnPopulateMesh(_helper);
+            if (modified)
+            {
+                _modifiers.Clear();
+                GameObject.GetComponents(_modifiers);
+                foreach (var modifier in _modifiers)
                 {
-                    _modifiers.Clear();
-                    GameObject.GetComponents(_modifiers);
-                    foreach (var modifier in _modifiers)
-                    {
-                        if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
-                        modifier.ModifyMesh(_helper);
-                    }
+                    if (modifier is Behaviour { IsActiveAndEnabled: false }) continue;
+                    modifier.ModifyMesh(_helper);
                 }
             }
-            var mesh = Mesh;
-            // A graphic built again is animated or edited: its device copy is then written in place, not remade.
-            if (_built) mesh.MarkDynamic();
-            _built = true;
-            if (direct) VertexHelper.FillQuads(mesh, quads, ref _quadTriangles);
-            else _helper.FillMesh(mesh);
-            _helperHoldsMesh = !direct;
-            var bounds = mesh.Bounds;
-            _boundsMin = new Vector2(bounds.Min.X, bounds.Min.Y);
-            _boundsMax = new Vector2(bounds.Max.X, bounds.Max.Y);
+            var mesh = BuiltMesh();
+            _helper.FillMesh(mesh);
+            _helperHoldsMesh = true;
+            KeepBounds(mesh.Bounds);
         }
         catch
         {
@@ -143,9 +139,26 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
+    // A graphic built again is animated or edited: its device copy is then written in place, not remade.
+    private Mesh BuiltMesh()
+    {
+        var mesh = Mesh;
+        if (_built) mesh.MarkDynamic();
+        _built = true;
+        return mesh;
+    }
+
+    private void KeepBounds(in Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        _boundsMin = new Vector2(min.X, min.Y);
+        _boundsMax = new Vector2(max.X, max.Y);
+    }
+
     /// <summary>A graphic whose mesh is a run of quads it keeps itself (a text's glyphs) gives them here, to be
     /// written straight into the mesh when no modifier is to change them; the default keeps none.</summary>
-    private protected virtual bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    private protected virtual bool TryGetOwnQuads(out QuadRun quads)
     {
         quads = default;
         return false;
@@ -159,13 +172,21 @@ public abstract class Graphic : UIBehaviour
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> PopulatingTypes = new();
     private Type? _populatedBy; // asked at every rebuild; a graphic's type does not change
 
-    // Most graphics have none: a look through the components spares the list most rebuilds.
+    // Most graphics have none: a look through the components spares the list most rebuilds, and its answer holds
+    // while no component is added or removed anywhere.
     private bool HasModifiers()
     {
+        var version = Engine.Transform.ParentageVersion;
+        if (version == _modifiersFoundAt) return _hasModifiers;
+        _hasModifiers = false;
         foreach (var component in GameObject.ComponentList)
-            if (component is IMeshModifier) return true;
-        return false;
+            if (component is IMeshModifier) _hasModifiers = true;
+        _modifiersFoundAt = version;
+        return _hasModifiers;
     }
+
+    private bool _hasModifiers;
+    private int? _modifiersFoundAt; // the parentage version _hasModifiers was found at
 
     /// <summary>Whether a screen point that lies in the rectangle hits this graphic; filters beside it decide.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)

@@ -24,7 +24,10 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private float _fillAmount = 1f;
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private int _fillOrigin;
-    private readonly UIVertex[] _quad = new UIVertex[4];
+    // The one quad of a simple image, in a mesh's own layout.
+    private readonly Vector3[] _quadPositions = new Vector3[4];
+    private readonly Color32[] _quadColors = new Color32[4];
+    private readonly Vector2[] _quadUvs = new Vector2[4];
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetAllDirty(); } }
 
@@ -72,8 +75,8 @@ public class Image : Graphic, ILayoutElement
     {
         if (IsOneQuad)
         {
-            SimpleQuad(_quad);
-            vertices.AddUIVertexQuad(_quad);
+            SimpleArea(out var min, out var max, out var uvMin, out var uvMax);
+            vertices.AddRect(min, max, Color, uvMin, uvMax);
             return;
         }
         Color32 color = Color;
@@ -86,21 +89,25 @@ public class Image : Graphic, ILayoutElement
     // A fill needs no sprite (a plain colour bar); slicing needs the sprite's border, without one it is a quad.
     private bool IsOneQuad => _type == ImageType.Simple || (_sprite == null && _type == ImageType.Sliced);
 
-    private void SimpleQuad(Span<UIVertex> quad)
+    private void SimpleArea(out Vector2 min, out Vector2 max, out Vector2 uvMin, out Vector2 uvMax)
     {
         var r = RectTransform.Rect;
         var uv = _sprite?.OuterUv ?? new Vector4(0, 0, 1, 1);
         var area = _preserveAspect ? FitAspect(r) : r;
-        VertexHelper.RectQuad(quad, area.Position, area.Position + area.Size, Color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+        min = area.Position;
+        max = area.Position + area.Size;
+        uvMin = new Vector2(uv.X, uv.Y);
+        uvMax = new Vector2(uv.Z, uv.W);
     }
 
     // A simple image is one quad, written straight into its mesh when nothing modifies it.
-    private protected override bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    private protected override bool TryGetOwnQuads(out QuadRun quads)
     {
         quads = default;
         if (!IsOneQuad || !PopulatesAs(typeof(Image))) return false;
-        SimpleQuad(_quad);
-        quads = _quad;
+        SimpleArea(out var min, out var max, out var uvMin, out var uvMax);
+        var bounds = VertexHelper.RectQuad(_quadPositions, _quadColors, _quadUvs, min, max, Color, uvMin, uvMax);
+        quads = new QuadRun(_quadPositions, _quadColors, _quadUvs, bounds);
         return true;
     }
 

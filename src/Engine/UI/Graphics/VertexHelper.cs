@@ -47,14 +47,14 @@ public sealed class VertexHelper
         _indices.Add(start + 2); _indices.Add(start + 3); _indices.Add(start);
     }
 
-    /// <summary>Appends a stream of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them), two
-    /// triangles per quad; a trailing partial quad is left out.</summary>
-    internal void AddQuadStream(ReadOnlySpan<UIVertex> quads)
+    /// <summary>Appends a run of quads, two triangles per quad.</summary>
+    internal void AddQuadStream(in QuadRun quads)
     {
-        var count = quads.Length / 4 * 4;
+        var count = quads.VertexCount;
         var start = _vertices.Count;
+        _vertices.EnsureCapacity(start + count);
         _indices.EnsureCapacity(_indices.Count + count / 4 * 6);
-        _vertices.AddRange(quads[..count]);
+        for (var i = 0; i < count; i++) _vertices.Add(new UIVertex(quads.Positions[i], quads.Colors[i], quads.Uvs[i]));
         for (var v = start; v < start + count; v += 4)
         {
             _indices.Add(v); _indices.Add(v + 1); _indices.Add(v + 2);
@@ -65,18 +65,28 @@ public sealed class VertexHelper
     /// <summary>An axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with its uv corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        Span<UIVertex> quad = stackalloc UIVertex[4];
-        RectQuad(quad, min, max, color, uvMin, uvMax);
-        AddUIVertexQuad(quad);
+        Span<Vector3> positions = stackalloc Vector3[4];
+        Span<Color32> colors = stackalloc Color32[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
+        var bounds = RectQuad(positions, colors, uvs, min, max, color, uvMin, uvMax);
+        AddQuadStream(new QuadRun(positions, colors, uvs, bounds));
     }
 
-    /// <summary>The four vertices <see cref="AddRect"/> adds, written into <paramref name="quad"/>.</summary>
-    internal static void RectQuad(Span<UIVertex> quad, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    /// <summary>The four vertices <see cref="AddRect"/> adds, written into the spans; returns the box around them.</summary>
+    internal static Bounds RectQuad(Span<Vector3> positions, Span<Color32> colors, Span<Vector2> uvs, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        quad[0] = new(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y));
-        quad[1] = new(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y));
-        quad[2] = new(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y));
-        quad[3] = new(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y));
+        positions[0] = new Vector3(min.X, min.Y, 0);
+        positions[1] = new Vector3(min.X, max.Y, 0);
+        positions[2] = new Vector3(max.X, max.Y, 0);
+        positions[3] = new Vector3(max.X, min.Y, 0);
+        colors[..4].Fill(color);
+        uvs[0] = uvMin;
+        uvs[1] = new Vector2(uvMin.X, uvMax.Y);
+        uvs[2] = uvMax;
+        uvs[3] = new Vector2(uvMax.X, uvMin.Y);
+        var bounds = new Bounds();
+        bounds.SetMinMax(new Vector3(Vector2.Min(min, max), 0), new Vector3(Vector2.Max(min, max), 0));
+        return bounds;
     }
 
     public UIVertex GetVertex(int index) => _vertices[index];
@@ -121,32 +131,47 @@ public sealed class VertexHelper
         mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
     }
 
-    /// <summary>Writes a run of quads (four vertices each, as <see cref="AddUIVertexQuad"/> takes them) straight into
-    /// <paramref name="mesh"/>, two triangles a quad, as <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>.</summary>
-    /// <param name="written">The index list this call last wrote and the mesh's index version after it: while both
-    /// hold, nothing has rewritten the list, so its quads' triangles are not written again.</param>
-    internal static void FillQuads(Mesh mesh, ReadOnlySpan<UIVertex> quads, ref (int[]? Triangles, int Version) written)
+    /// <summary>Writes a run of quads straight into <paramref name="mesh"/>, two triangles a quad, as
+    /// <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>: the vertices are block copies, the box is the run's.</summary>
+    /// <param name="written">What this call last left in the mesh: its index list, and the mesh's index and content
+    /// versions after it. While the content version holds nothing else wrote the mesh, so its arrays are the ones
+    /// left here; while the index version holds, its quads' triangles are not written again.</param>
+    internal static void FillQuads(Mesh mesh, in QuadRun quads, ref QuadWriteMark written)
     {
-        quads = quads[..(quads.Length / 4 * 4)];
-        var (positions, colors, uvs) = WriteVertices(mesh, quads, out var bounds);
-        var length = quads.Length / 4 * 6;
-        var held = mesh.SingleSubMeshStorage;
-        if (held != null && held.Length == length && ReferenceEquals(held, written.Triangles) && mesh.IndexVersion == written.Version)
+        var count = quads.VertexCount;
+        var length = count / 4 * 6;
+        if (written.Triangles is { } left && left.Length == length && mesh.ContentVersion == written.ContentVersion && !mesh.HasExplicitBounds)
         {
-            mesh.UseBuffers(positions, uvs, colors, held, bounds, false);
+            quads.Positions.CopyTo(mesh.VertexStorage);
+            quads.Colors.CopyTo(mesh.Color32Storage);
+            quads.Uvs.CopyTo(mesh.UvStorage);
+            mesh.VertexStreamsWritten(quads.Bounds);
+            written.ContentVersion = mesh.ContentVersion;
             return;
         }
+        if (!mesh.HasOnlyBufferStreams) mesh.Clear();
+        var positions = Reuse(mesh.VertexStorage, count);
+        var colors = Reuse(mesh.Color32Storage, count);
+        var uvs = Reuse(mesh.UvStorage, count);
+        quads.Positions.CopyTo(positions);
+        quads.Colors.CopyTo(colors);
+        quads.Uvs.CopyTo(uvs);
+        var bounds = quads.Bounds;
+        var held = mesh.SingleSubMeshStorage;
         var triangles = held != null && held.Length == length ? held : new int[length];
         var changed = !ReferenceEquals(triangles, held);
-        for (int t = 0, v = 0; t < length; t += 6, v += 4)
+        if (changed || !ReferenceEquals(held, written.Triangles) || mesh.IndexVersion != written.IndexVersion)
         {
-            changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
-                | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
-            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
-            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+            for (int t = 0, v = 0; t < length; t += 6, v += 4)
+            {
+                changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
+                    | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
+                triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
+                triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
+            }
         }
         mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
-        written = (triangles, mesh.IndexVersion);
+        written = new QuadWriteMark(triangles, mesh.IndexVersion, mesh.ContentVersion);
     }
 
     /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>

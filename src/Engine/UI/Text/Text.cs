@@ -74,15 +74,15 @@ public class Text : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vertices)
     {
         Populate();
-        vertices.AddQuadStream(_generator.VertexSpan);
+        vertices.AddQuadStream(_generator.Quads);
     }
 
-    private protected override bool TryGetOwnQuads(out ReadOnlySpan<UIVertex> quads)
+    private protected override bool TryGetOwnQuads(out QuadRun quads)
     {
         quads = default;
         if (!PopulatesAs(typeof(Text))) return false;
         Populate();
-        quads = _generator.VertexSpan;
+        quads = _generator.Quads;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -15,7 +16,34 @@ public record struct TextGenerationSettings(
     TextAnchor TextAnchor = TextAnchor.UpperLeft,
     HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap,
     VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate,
-    float ScaleFactor = 1f);
+    float ScaleFactor = 1f)
+{
+    // Compared at every build of a text: the font by reference first, the rest field by field.
+    public readonly bool Equals(TextGenerationSettings other) =>
+        (ReferenceEquals(Font, other.Font) || Equals(Font, other.Font)) && FontSize == other.FontSize
+        && GenerationExtents.Equals(other.GenerationExtents) && Pivot.Equals(other.Pivot) && Color.Equals(other.Color)
+        && FontStyle == other.FontStyle && LineSpacing.Equals(other.LineSpacing) && RichText == other.RichText
+        && TextAnchor == other.TextAnchor && HorizontalOverflow == other.HorizontalOverflow
+        && VerticalOverflow == other.VerticalOverflow && ScaleFactor.Equals(other.ScaleFactor);
+
+    public override readonly int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Font);
+        hash.Add(FontSize);
+        hash.Add(GenerationExtents);
+        hash.Add(Pivot);
+        hash.Add(Color);
+        hash.Add(FontStyle);
+        hash.Add(LineSpacing);
+        hash.Add(RichText);
+        hash.Add(TextAnchor);
+        hash.Add(HorizontalOverflow);
+        hash.Add(VerticalOverflow);
+        hash.Add(ScaleFactor);
+        return hash.ToHashCode();
+    }
+}
 
 /// <summary>A character's pen position (left edge, top of its line) and advance; tags have no advance.</summary>
 public readonly record struct UICharInfo(Vector2 CursorPos, float CharWidth);
@@ -50,7 +78,14 @@ public sealed class TextGenerator
     public const int FallbackCodepoint = 0xFFFD;
 
     private const float ItalicSlant = 0.2f;
-    private readonly List<UIVertex> _verts = [];
+    // The placed quads in a mesh's own layout, so a graphic writes them into its mesh as block copies.
+    private Vector3[] _positions = [];
+    private Color32[] _vertexColors = [];
+    private Vector2[] _uvs = [];
+    private int[] _quadSource = []; // the character each quad draws, so a new colour alone is written without placing
+    private int _vertexCount;
+    private Bounds _bounds;
+    private VertexList? _vertexList;
     private readonly List<UICharInfo> _characters = [];
     private readonly List<UILineInfo> _lines = [];
 
@@ -73,9 +108,10 @@ public sealed class TextGenerator
     private int _length; // the shaped text's length
     private TextGenerationSettings? _placedFor; // what the lists were last placed by, from the shaped text
 
-    public IReadOnlyList<UIVertex> Verts => _verts;
+    public IReadOnlyList<UIVertex> Verts => _vertexList ??= new VertexList(this);
 
-    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
+    /// <summary>The placed quads of the last population.</summary>
+    internal QuadRun Quads => new(_positions.AsSpan(0, _vertexCount), _vertexColors.AsSpan(0, _vertexCount), _uvs.AsSpan(0, _vertexCount), _bounds);
 
     /// <summary>One entry per character of the source text, tags included.</summary>
     public IReadOnlyList<UICharInfo> Characters => _characters;
@@ -84,7 +120,7 @@ public sealed class TextGenerator
 
     public int LineCount => _lines.Count;
 
-    public int VertexCount => _verts.Count;
+    public int VertexCount => _vertexCount;
 
     /// <summary>The widest line and the height of all lines, from the last population.</summary>
     public Vector2 ContentSize { get; private set; }
@@ -101,11 +137,22 @@ public sealed class TextGenerator
     public void Populate(string text, TextGenerationSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
-        // Marked dirty with nothing changed, a text keeps what it placed; a new box, alignment or colour places
-        // the glyphs it was shaped into again without reading markup or asking the font.
-        if (Shape(text, settings) && _placedFor == settings) return;
+        // Marked dirty with nothing changed, a text keeps what it placed; a new colour alone is written over the
+        // placed quads, and a new box or alignment places the glyphs it was shaped into again without reading
+        // markup or asking the font.
+        if (Shape(text, settings) && _placedFor is { } placed)
+        {
+            if (placed == settings) return;
+            if ((placed with { Color = settings.Color }) == settings)
+            {
+                Recolor(settings.Color);
+                _placedFor = settings;
+                return;
+            }
+        }
         _placedFor = null;
-        _verts.Clear();
+        _vertexCount = 0;
+        _bounds = default;
         _characters.Clear();
         _lines.Clear();
         var layout = Break(settings);
@@ -165,7 +212,14 @@ public sealed class TextGenerator
 
     /// <summary>What a text's shape follows: its glyphs, their sizes and advances. Colour, box and alignment only
     /// place them.</summary>
-    private readonly record struct ShapeKey(string Text, IGlyphSource Font, int FontSize, FontStyle Style, bool RichText, float ScaleFactor, int GlyphVersion);
+    private readonly record struct ShapeKey(string Text, IGlyphSource Font, int FontSize, FontStyle Style, bool RichText, float ScaleFactor, int GlyphVersion)
+    {
+        public bool Equals(ShapeKey other) =>
+            GlyphVersion == other.GlyphVersion && ReferenceEquals(Font, other.Font) && string.Equals(Text, other.Text)
+            && FontSize == other.FontSize && Style == other.Style && RichText == other.RichText && ScaleFactor.Equals(other.ScaleFactor);
+
+        public override int GetHashCode() => HashCode.Combine(Text, RuntimeHelpers.GetHashCode(Font), FontSize, Style, RichText, ScaleFactor, GlyphVersion);
+    }
 
     /// <summary>Reads the markup, chooses each character's glyph within the text's budget and fetches the glyphs;
     /// true when the text was shaped so already and the font's glyphs still hold, which costs nothing.</summary>
@@ -403,6 +457,13 @@ public sealed class TextGenerator
             _lines.Add(new UILineInfo(l.Start, l.Height, boxTop - yShift - l.Top));
         }
         _characters.EnsureCapacity(text.Length);
+        var positions = Room(ref _positions, text.Length * 4).AsSpan();
+        var colors = Room(ref _vertexColors, text.Length * 4).AsSpan();
+        var uvs = Room(ref _uvs, text.Length * 4).AsSpan();
+        Room(ref _quadSource, text.Length);
+        var quads = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
         // What a line places its characters by is worked out once a line.
         var lineIndex = -1;
         float lineLeft = 0f, lineTop = 0f, baseline = 0f;
@@ -422,12 +483,11 @@ public sealed class TextGenerator
             ref readonly var c = ref layout.Chars[i];
             if ((c.Hidden && !c.IsQuad) || c.Codepoint == '\n' || (!c.IsQuad && IsSpace(c.Codepoint))) continue;
             Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
-            var color = c.Tinted ? c.Color : textColor;
+            var color = QuadColor(in c, textColor);
             if (c.IsQuad)
             {
                 min = new Vector2(x, baseline);
                 max = new Vector2(x + layout.Advance[i], baseline + c.QuadSize);
-                color = new Color32(color.R, color.G, color.B, 0);
             }
             else
             {
@@ -441,11 +501,55 @@ public sealed class TextGenerator
             }
             var slantTop = c.Italic ? (max.Y - baseline) * ItalicSlant : 0f;
             var slantBottom = c.Italic ? (min.Y - baseline) * ItalicSlant : 0f;
-            _verts.Add(new UIVertex(new Vector3(min.X + slantBottom, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
-            _verts.Add(new UIVertex(new Vector3(min.X + slantTop, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
-            _verts.Add(new UIVertex(new Vector3(max.X + slantTop, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
-            _verts.Add(new UIVertex(new Vector3(max.X + slantBottom, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
+            var v = quads * 4;
+            _quadSource[quads++] = i;
+            positions[v] = new Vector3(min.X + slantBottom, min.Y, 0);
+            positions[v + 1] = new Vector3(min.X + slantTop, max.Y, 0);
+            positions[v + 2] = new Vector3(max.X + slantTop, max.Y, 0);
+            positions[v + 3] = new Vector3(max.X + slantBottom, min.Y, 0);
+            colors.Slice(v, 4).Fill(color);
+            uvs[v] = uvMin;
+            uvs[v + 1] = new Vector2(uvMin.X, uvMax.Y);
+            uvs[v + 2] = uvMax;
+            uvs[v + 3] = new Vector2(uvMax.X, uvMin.Y);
+            for (var k = v; k < v + 4; k++)
+            {
+                low = Vector3.Min(low, positions[k]);
+                high = Vector3.Max(high, positions[k]);
+            }
         }
+        _vertexCount = quads * 4;
+        if (quads > 0) _bounds.SetMinMax(low, high);
+    }
+
+    // Untinted characters take the text's colour; a quad's placeholder is drawn clear.
+    private static Color32 QuadColor(in StyledChar c, Color32 textColor)
+    {
+        var color = c.Tinted ? c.Color : textColor;
+        return c.IsQuad ? new Color32(color.R, color.G, color.B, 0) : color;
+    }
+
+    private void Recolor(Color32 textColor)
+    {
+        for (var q = 0; q < _vertexCount / 4; q++)
+            _vertexColors.AsSpan(q * 4, 4).Fill(QuadColor(in _chars[_quadSource[q]], textColor));
+    }
+
+    /// <summary>The placed quads as vertices, for readers that want them whole.</summary>
+    private sealed class VertexList(TextGenerator owner) : IReadOnlyList<UIVertex>
+    {
+        public int Count => owner._vertexCount;
+
+        public UIVertex this[int index] => (uint)index < (uint)owner._vertexCount
+            ? new UIVertex(owner._positions[index], owner._vertexColors[index], owner._uvs[index])
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {owner._vertexCount} vertices.");
+
+        public IEnumerator<UIVertex> GetEnumerator()
+        {
+            for (var i = 0; i < owner._vertexCount; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private static int PixelSize(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
