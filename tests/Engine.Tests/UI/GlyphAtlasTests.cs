@@ -146,6 +146,47 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Equal(text.CachedTextGenerator.ContentSize.Y, text.PreferredHeight, 3);
     }
 
+    // Each run of markup takes new characters, so the drawn code points count the glyphs the text drew.
+    private static string Sized(params (int Size, int Count)[] runs)
+    {
+        var line = new StringBuilder();
+        var next = 0x4E00;
+        foreach (var (size, count) in runs)
+        {
+            if (size > 0) line.Append("<size=").Append(size).Append('>');
+            line.Append(Cjk(next, count));
+            next += count;
+            if (size > 0) line.Append("</size>");
+        }
+        return line.ToString();
+    }
+
+    public static TheoryData<string, string, int, bool> SizedTexts => new()
+    {
+        // every size from 1 to 128, 60 characters at each: the opening size's 60 and 128 more, the rest the fallback
+        { "many sizes", Sized(Enumerable.Range(1, 128).Select(size => (size, 60)).ToArray()), 60 + TextGenerator.MaxOtherSizeGlyphsPerText, true },
+        // a page wrapped whole in one size, and a heading before a page at the text's own size, draw every glyph
+        { "one size", Sized((24, 300)), 300, false },
+        { "heading", Sized((30, 10), (0, 300)), 310, false },
+        { "names", Sized((0, 200), (30, 8), (0, 100), (12, 8)), 316, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizedTexts))]
+    public void Glyphs_at_sizes_besides_a_texts_own_and_opening_one_share_a_smaller_budget(string name, string line, int drawn, bool capped)
+    {
+        var faces = new CountingRasterizer();
+        var text = Make<Text>(new Font(name, [faces]), line, size: 16);
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        _kit.Update();
+
+        faces.Codepoints.Remove(TextGenerator.FallbackCodepoint);
+        Assert.Equal(drawn, faces.Codepoints.Count);
+        Assert.Equal(capped, text.CachedTextGenerator.Capped);
+        var characters = line.Count(c => c >= 0x4E00);
+        Assert.Equal(characters * 4, text.Mesh.VertexCount); // every character still shows something
+    }
+
     [Fact]
     public void What_is_on_screen_keeps_its_glyphs_and_a_text_with_no_room_left_shows_what_fits_and_logs_once()
     {

@@ -92,7 +92,7 @@ public class Text : Graphic, ILayoutElement
         if (!_generator.Capped || ReferenceEquals(_cappedLogged, _text)) return;
         _cappedLogged = _text;
         Debug.LogWarning($"[Text] '{Name}' asks for more than one text may have of the font's atlas ({TextGenerator.MaxSizesPerText} sizes, " +
-            $"{TextGenerator.MaxGlyphsPerText} glyphs, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
+            $"{TextGenerator.MaxGlyphsPerText} glyphs, {TextGenerator.MaxOtherSizeGlyphsPerText} of them at other sizes, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
 
     // Subscribed once for the text's life, not at each enable: every text listens to these static events, and rows

@@ -56,7 +56,8 @@ public readonly record struct UILineInfo(int StartCharIdx, float Height, float T
 /// where it overflows), alignment and overflow. Four vertices for each drawn glyph; spaces and tags draw nothing.
 /// What one text may ask of the font's atlas is bounded, since texts come from other players: at most
 /// <see cref="MaxSizesPerText"/> drawn sizes (a further size is drawn at the nearest of them, scaled) and
-/// <see cref="MaxGlyphsPerText"/> distinct glyphs within the font's <see cref="IGlyphSource.TextAreaBudget"/>;
+/// <see cref="MaxGlyphsPerText"/> distinct glyphs (<see cref="MaxOtherSizeGlyphsPerText"/> of them at sizes other than
+/// its own and its opening one) within the font's <see cref="IGlyphSource.TextAreaBudget"/>;
 /// glyphs past either show as <see cref="FallbackCodepoint"/>. Each new glyph is drawn once, which is what a line
 /// of new characters costs, so the count bounds the time the line takes as the area bounds its room. The choice
 /// follows the text alone, so a text measures as it draws.
@@ -67,6 +68,11 @@ public sealed class TextGenerator
 
     /// <summary>Distinct glyphs one text may have: far more than a chat line, a tip or a page of dialogue uses.</summary>
     public const int MaxGlyphsPerText = 512;
+
+    /// <summary>Of those, the glyphs at sizes other than the text's own and the one it opens with: sizes markup sets
+    /// for a name or a heading. Each new glyph costs a drawing whatever its size, so a line asking for many sizes
+    /// is held to what decoration needs.</summary>
+    public const int MaxOtherSizeGlyphsPerText = 128;
 
     /// <summary>What a glyph past a text's budget shows as.</summary>
     public const int FallbackCodepoint = 0xFFFD;
@@ -238,7 +244,7 @@ public sealed class TextGenerator
         var chars = Room(ref _chars, length);
         RichText.Parse(text, s.RichText, Math.Max(1, s.FontSize), s.Color, s.FontStyle, chars.AsSpan(0, length), _colors, _sizes);
         var glyphScale = Room(ref _glyphScale, length);
-        Admit(s.Font, chars.AsSpan(0, length), scale, glyphScale);
+        Admit(s.Font, Math.Max(1, s.FontSize), chars.AsSpan(0, length), scale, glyphScale);
         // Each distinct glyph is fetched once; characters take theirs from this list.
         var distinct = Room(ref _wantedGlyphs, _wanted.Count);
         var wanted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wanted);
@@ -358,7 +364,7 @@ public sealed class TextGenerator
     /// units) and its code point, the fallback once the text's glyphs fill its budget. Lists the distinct
     /// glyphs asked of the font and points each styled character at its own.
     /// </summary>
-    private void Admit(IGlyphSource font, Span<StyledChar> chars, float scale, float[] glyphScale)
+    private void Admit(IGlyphSource font, int fontSize, Span<StyledChar> chars, float scale, float[] glyphScale)
     {
         _wanted.Clear();
         _admitted.Clear();
@@ -367,6 +373,9 @@ public sealed class TextGenerator
         var budget = font.TextAreaBudget;
         var area = 0L;
         var glyphs = 0;
+        var otherSizeGlyphs = 0;
+        var ownSize = font.RasterSize(PixelSize(fontSize, scale));
+        var openingSize = -1;
         // A size's drawn size stays what it was first chosen as within one text, and runs of characters share
         // their size: the choice (logarithms past the exact sizes and the size cap) is made once a run.
         int runSize = -1, size = 0;
@@ -381,15 +390,18 @@ public sealed class TextGenerator
                 var pixels = PixelSize(c.Size, scale);
                 size = DrawnSize(font.RasterSize(pixels));
                 runScale = pixels / (float)size / scale;
+                if (openingSize < 0) openingSize = size;
             }
             var key = (c.Codepoint, size, c.Bold);
             if (!_admitted.TryGetValue(GlyphKey(key), out var index))
             {
                 var cost = (long)(size + 2) * (size + 2);
-                if (glyphs < MaxGlyphsPerText && area + cost <= budget)
+                var otherSize = size != ownSize && size != openingSize;
+                if (glyphs < MaxGlyphsPerText && area + cost <= budget && (!otherSize || otherSizeGlyphs < MaxOtherSizeGlyphsPerText))
                 {
                     area += cost;
                     glyphs++;
+                    if (otherSize) otherSizeGlyphs++;
                 }
                 else
                 {
