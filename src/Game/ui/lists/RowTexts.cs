@@ -14,17 +14,24 @@ internal static class RowTexts
     {
         foreach (var graphic in row.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
-            if (graphic is Text text)
+            var text = graphic as Text;
+            var shown = text?.Value;
+            try
             {
-                var shown = text.Value;
-                text.Value = RowWideLine;
-                text.LayOutAhead();
-                text.Value = shown;
+                if (text != null)
+                {
+                    text.Value = RowWideLine;
+                    text.LayOutAhead();
+                }
+                graphic.Rebuild();
             }
-            // One that cannot build is left to the canvas, which builds it again when it shows and logs why.
-            try { graphic.Rebuild(); }
+            // one that cannot be laid out or built is left to the canvas, which builds it again when it shows and logs why
             catch (Exception) { }
-            graphic.SetVerticesDirty();
+            finally
+            {
+                if (text != null) text.Value = shown!;
+                graphic.SetVerticesDirty();
+            }
         }
     }
 }
