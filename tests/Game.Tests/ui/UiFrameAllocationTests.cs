@@ -120,4 +120,32 @@ public sealed class UiFrameAllocationTests : IDisposable
         // storage and the canvas's lists are kept, where a row made or a text laid out anew costs several kilobytes
         Assert.InRange(allocated, 1, 1024);
     }
+
+    [Fact]
+    public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_mesh_only()
+    {
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
+        const string Line = "[Player1] Hello everyone! 大家好！";
+        _ui.Frames(1);
+        chat.AddListItem(Line); // its glyphs are in the atlas before the second row shows
+        chat.RecenterOnListItem(0, true);
+        _ui.Frames(1);
+        var spare = chat.m_ReusableItems.Peek();
+
+        var allocated = Allocated(() =>
+        {
+            chat.AddListItem(Line);
+            chat.RecenterOnListItem(1, true);
+            _ui.Frames(1);
+        });
+
+        var text = chat.m_RichTexts[spare]!;
+        Assert.Equal(1, spare.index);
+        Assert.Equal(Line, text.Value);
+        // the reading of the line, its draw block, and the mesh and its copy clipped to the list's mask, whose arrays
+        // are as long as its vertices; a text laid out for the first time adds over 10 KB
+        var vertices = text.Mesh.VertexCount;
+        var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4;
+        Assert.InRange(allocated, 1, 2 * mesh + 2048 + OneOffs);
+    }
 }

@@ -86,6 +86,15 @@ public class Text : Graphic, ILayoutElement
         return true;
     }
 
+    /// <summary>Lays the current text out now, as drawing and measuring it would, without building the mesh: a row made
+    /// ahead of play, laid out once with a line as long as it shows, keeps the storage for its first line in play.</summary>
+    public void LayOutAhead()
+    {
+        Populate();
+        _ = PreferredHeight;
+        SetVerticesDirty();
+    }
+
     private void Populate()
     {
         _generator.Populate(_text, GetGenerationSettings(RectTransform.Rect.Size));

@@ -249,6 +249,7 @@ public class UIChatList : UIListBase
             // parked as a row that has been shown: active, out of sight
             item.GameObject.SetActive(true);
             item.GameObject.SetActiveVirtual(false);
+            RowTexts.LayOutAhead(item.GameObject);
             m_ReusableItems.Push(item);
         }
     }

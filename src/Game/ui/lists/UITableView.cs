@@ -520,6 +520,7 @@ public class UITableView : UIListBase, IUIBehaviourInit
             if (item == null) return;
             item.GameObject.SetActive(false);
             item.Transform.SetParent(m_Content.Transform, false);
+            RowTexts.LayOutAhead(item.GameObject);
             m_SpareItems.Push(item);
         }
     }

@@ -27,7 +27,7 @@ internal static class StreamFixture
     }
 
     /// <summary>A 300 by 200 chat list whose content grows from the bottom of its viewport.</summary>
-    public static UIChatList Chat(Transform parent, int maxCount = 10, float gap = 4f)
+    public static UIChatList Chat(Transform parent, int maxCount = 10, float gap = 4f, Font? rowFont = null)
     {
         var go = new GameObject("Chat");
         go.SetActive(false);
@@ -43,7 +43,8 @@ internal static class StreamFixture
         view.Content = content;
         var row = Rect("Row", content.Transform, new Vector2(300, 30), new Vector2(0, 1));
         row.GameObject.AddComponent<UIListItem>();
-        RichText("Text", row.Transform, 300);
+        var rowText = RichText("Text", row.Transform, 300);
+        if (rowFont != null) rowText.Font = rowFont;
         var chat = go.AddComponent<UIChatList>();
         chat.prototype = row.GameObject.GetComponent<UIListItem>();
         chat.computerRichText = RichText("Measure", go.Transform, 300);

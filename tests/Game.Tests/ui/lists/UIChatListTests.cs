@@ -11,6 +11,31 @@ public sealed class UIChatListTests : IDisposable
 
     private static string Message(int i) => i % 3 == 0 ? $"message {i} " + string.Concat(Enumerable.Repeat("long words ", 6)) : $"hi {i}";
 
+    private sealed class BrokenFace : Engine.UI.IGlyphRasterizer
+    {
+        public string Name => "broken";
+        public float AscentRatio => 0.8f;
+        public Engine.UI.RasterizedGlyph Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
+    }
+
+    // Its spare rows are laid out as the list loads: one whose text cannot be still loads with the list, and is
+    // built again and logged when it shows, as any graphic that cannot be built.
+    [Fact]
+    public void A_row_text_that_cannot_be_laid_out_leaves_the_list_made_and_its_fault_logged_when_it_shows()
+    {
+        using var log = new LogScope();
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform, rowFont: new Engine.UI.Font("broken", [new BrokenFace()]));
+        Assert.NotEmpty(chat.m_ReusableItems);
+        Assert.All(chat.m_RichTexts.Values, text => Assert.Equal("", text!.Value));
+
+        chat.AddListItem("hi");
+        chat.RecenterOnListItem(0, true);
+        _ui.Frames(2);
+
+        Assert.Equal("hi", chat.m_RichTexts[chat.GetItems().Single()]!.Value);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("broken face"));
+    }
+
     [Fact]
     public void The_eleventh_message_of_ten_drops_the_oldest_and_its_height()
     {

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// What a text made before play costs the first time it shows: laid out ahead with a long line, it keeps that
+/// storage for its first line.
+/// </summary>
+[Collection(nameof(ProcessWideStateCollection))]
+public class FirstShowingTests
+{
+    private const string LongLine = "The quick brown fox jumps over the lazy dog 0123456789, then back again";
+    private const string FirstLine = "[Player] the lazy dog, 42";
+
+    private static long Allocated(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_text_laid_out_ahead_shows_its_first_line_as_a_fresh_text_does_in_the_storage_made_for_the_long_line()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        Text Row(string name)
+        {
+            var text = UiTestKit.Child(canvas, name, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 60)).GameObject.AddComponent<Text>();
+            text.Font = UiTestKit.TestFont;
+            return text;
+        }
+        var shown = Row("shown");
+        shown.Value = LongLine + " " + FirstLine; // its glyphs are in the atlas before either row shows
+        var ahead = Row("ahead");
+        ahead.Value = LongLine;
+        ahead.LayOutAhead();
+        ahead.Value = "";
+        var fresh = Row("fresh");
+        kit.Frames(2);
+
+        long Show(Text text) => Allocated(() =>
+        {
+            text.Value = FirstLine;
+            text.Rebuild();
+            _ = text.PreferredHeight;
+        });
+        var aheadBytes = Show(ahead);
+        var freshBytes = Show(fresh);
+
+        Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
+        Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
+        // what is left is the mesh's own arrays, as long as its vertices (positions, colours, uvs) and triangles
+        var vertices = ahead.Mesh.VertexCount;
+        var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 32;
+        Assert.InRange(aheadBytes, 0, mesh + 256);
+        Assert.True(freshBytes > aheadBytes + 4096, $"a fresh text's first line: {freshBytes} B, laid out ahead: {aheadBytes} B");
+    }
+}
