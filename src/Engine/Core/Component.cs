@@ -24,6 +24,17 @@ public abstract class Component : Object
 
     internal bool IsAttached => _gameObject != null;
 
+    /// <summary>
+    /// Sets a value that decides how the objects below are gathered (what a canvas collects, clips or groups), moving
+    /// the structure version on when it changes.
+    /// </summary>
+    private protected void SetStructural<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (IsAttached) Transform.MarkStructureChanged();
+    }
+
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -62,16 +62,7 @@ public sealed class Canvas : UIBehaviour
 
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
-    public bool OverrideSorting
-    {
-        get => _overrideSorting;
-        set
-        {
-            if (_overrideSorting == value) return;
-            _overrideSorting = value;
-            if (IsAttached) Transform.MarkStructureChanged();
-        }
-    }
+    public bool OverrideSorting { get => _overrideSorting; set => SetStructural(ref _overrideSorting, value); }
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 

@@ -15,29 +15,14 @@ public sealed class CanvasGroup : UIBehaviour
     public float Alpha
     {
         get => _alpha;
-        set
-        {
-            var alpha = Mathf.Clamp01(value);
-            if (alpha == _alpha) return;
-            _alpha = alpha;
-            if (IsAttached) Transform.MarkStructureChanged();
-        }
+        set => SetStructural(ref _alpha, Mathf.Clamp01(value));
     }
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
     public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
 
-    public bool IgnoreParentGroups
-    {
-        get => _ignoreParentGroups;
-        set
-        {
-            if (value == _ignoreParentGroups) return;
-            _ignoreParentGroups = value;
-            if (IsAttached) Transform.MarkStructureChanged();
-        }
-    }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => SetStructural(ref _ignoreParentGroups, value); }
 
     /// <summary>What the enabled groups on and above <paramref name="gameObject"/> allow.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Effective(GameObject gameObject)

@@ -14,13 +14,8 @@ public sealed class Mask : UIBehaviour
     public bool ShowMaskGraphic
     {
         get => _showMaskGraphic;
-        set
-        {
-            if (value == _showMaskGraphic) return;
-            _showMaskGraphic = value;
-            // the canvas collects again: the graphic moves between its draws and its stencil marks
-            if (IsAttached) Transform.MarkStructureChanged();
-        }
+        // the canvas collects again: the graphic moves between its draws and its stencil marks
+        set => SetStructural(ref _showMaskGraphic, value);
     }
 
     /// <summary>Whether it masks at all: it needs an enabled graphic beside it.</summary>
