@@ -225,7 +225,6 @@ public sealed class SampleRoadTests : IDisposable
         {
             [cast1] = "the first cast: the warning out of its pool through the scripts' load call and its log lines",
             [cast1 + 105] = "the first hit: spark and ring out of their pool, the damage text's first showing",
-            [cast1 + 106] = "the damage text's first frame drawn",
             [cast2] = "the second cast: the warning out of its pool through the scripts' load call and its log lines",
             [cast2 + 105] = "the second hit: spark and ring out of their pool through the scripts' load calls and their log lines",
             [hud] = "the joystick pressed",
