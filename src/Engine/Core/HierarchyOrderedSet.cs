@@ -75,6 +75,8 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     private void Publish()
     {
         (_order, _nextOrder) = (_nextOrder, _order);
+        // the two lists take turns: the one that grew has its partner grow with it, in this frame, not in the next change's
+        _nextOrder.EnsureCapacity(_order.Capacity);
         T[] array;
         if (_previous.Length == _order.Count) array = _previous;
         else
