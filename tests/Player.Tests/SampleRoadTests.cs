@@ -223,11 +223,8 @@ public sealed class SampleRoadTests : IDisposable
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
         var named = new Dictionary<int, string>
         {
-            [cast1] = "the first cast: the warning out of its pool through the scripts' load call and its log lines",
-            [cast1 + 105] = "the first hit: spark and ring out of their pool, the damage text's first showing",
-            [cast1 + 106] = "the damage text's first frame drawn",
-            [cast2] = "the second cast: the warning out of its pool through the scripts' load call and its log lines",
-            [cast2 + 105] = "the second hit: spark and ring out of their pool through the scripts' load calls and their log lines",
+            [cast1] = "the first cast: the warning's first frame shown (its projector and particles) and its log lines",
+            [cast1 + 105] = "the first hit: spark's and ring's first frame drawn, the damage text's showing and the log lines",
             [hud] = "the joystick pressed",
             [hud + 9] = "the stick's drag begins past the event system's threshold",
             [hud + 23] = "the HUD's canvases built again while the stick walks the hero",
