@@ -202,7 +202,7 @@ public sealed class SampleRoadTests : IDisposable
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
     // and the table's scroll: every frame allocates under a kilobyte on the main thread, but for the frames named
     // here, in which the road makes something happen whose work still allocates more (each with its reason).
-    [OptimisedPlayerFact]
+    [NeedsDisplayFact]
     public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_but_the_named_ones()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
