@@ -57,6 +57,35 @@ public sealed class ProgressAndEffectTests : IDisposable
         Assert.Equal(label, text.Value);
     }
 
+    [Fact]
+    public void A_filling_bar_shows_longer_labels_in_the_storage_it_was_laid_out_with_as_it_loaded()
+    {
+        var (bar, _, text) = Bar<UIProgressbar>();
+        // the digits' glyphs are in the atlas, drawn by another text, as the screen's other labels have them
+        Child("Text_digits", _ui.Canvas.Transform, new Vector2(300, 40)).AddComponent<Text>().Value = "0123456789%";
+        bar.value = 0f;
+        _ui.Frames(2);
+        Assert.Equal("0%", text.Value);
+        long Frame(float value)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bar.value = value;
+            _ui.Frames(1);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // what is left is the mesh's own arrays, as long as its vertices, made when their count changes
+            var vertices = text.Mesh.VertexCount;
+            return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
+        }
+
+        // the label's first two-, three- and four-character texts: formatting each label and laying out a longer
+        // text the first time it shows cost about 1.2 kilobytes more than the mesh here
+        var beyondTheMesh = new[] { Frame(0.05f), Frame(0.1f), Frame(0.55f), Frame(1f) };
+
+        Assert.Equal("100%", text.Value);
+        Assert.Equal(16, text.Mesh.VertexCount);
+        Assert.All(beyondTheMesh, bytes => Assert.InRange(bytes, long.MinValue, 128));
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(float.PositiveInfinity, 1f)]
