@@ -228,10 +228,7 @@ public sealed class SampleRoadTests : IDisposable
             [cast1 + 106] = "the damage text's first frame drawn",
             [cast2] = "the second cast: the warning out of its pool through the scripts' load call and its log lines",
             [cast2 + 105] = "the second hit: spark and ring out of their pool through the scripts' load calls and their log lines",
-            [hud] = "the joystick pressed",
-            [hud + 9] = "the stick's drag begins past the event system's threshold",
-            [hud + 23] = "the HUD's canvases built again while the stick walks the hero",
-            [hud + 81] = "the joystick released",
+            [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
             [hud + 150] = "the table scrolled",
         };
         int from = cast1 - 5, to = from + 600;
