@@ -147,7 +147,7 @@ public static class CanvasDrawing
             for (; nextStep < steps.Count && steps[nextStep].Before == i; nextStep++)
             {
                 var s = steps[nextStep];
-                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level), new MaterialPropertyBlock());
+                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level), s.Graphic.StencilBlock(s.Push));
             }
             if (i == canvas.DrawOrder.Count) break;
             var graphic = canvas.DrawOrder[i];
