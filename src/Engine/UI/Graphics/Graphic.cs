@@ -146,6 +146,16 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
+    /// <summary>Builds the graphic now and makes what its first draw needs (its draw values and the device copy of its
+    /// mesh), for a graphic made while a screen loads that first shows in play, such as a list's spare row: that frame
+    /// then fills what is made.</summary>
+    public void BuildAhead()
+    {
+        Rebuild();
+        CanvasDrawing.FillBlock(DrawBlock, this, default);
+        Graphics.Backend.Prepare(Mesh);
+    }
+
     // A graphic built again is animated or edited: its device copy is then written in place, not remade.
     private Mesh BuiltMesh()
     {
