@@ -169,7 +169,7 @@ public sealed class UiFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_mesh_only()
+    public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_showing_only()
     {
         var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
         const string Line = "[Player1] Hello everyone! 大家好！";
@@ -189,10 +189,9 @@ public sealed class UiFrameAllocationTests : IDisposable
         var text = chat.m_RichTexts[spare]!;
         Assert.Equal(1, spare.index);
         Assert.Equal(Line, text.Value);
-        // the reading of the line, its draw block, and the mesh and its copy clipped to the list's mask, whose arrays
-        // are as long as its vertices; a text laid out for the first time adds over 10 KB
-        var vertices = text.Mesh.VertexCount;
-        var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4;
-        Assert.InRange(allocated, 1, 2 * mesh + 2048 + OneOffs);
+        // the reading of the line (the measure and the row each read it) and the row's first showing: the row's mesh
+        // storage, device copy and draw values were made at load, where arrays as long as its vertices and a draw
+        // block alone are over 3 KB, and a text laid out for the first time adds over 10 KB
+        Assert.InRange(allocated, 1, 1024 + OneOffs);
     }
 }
