@@ -14,12 +14,17 @@ internal sealed class ObjectCache
 {
     public static readonly LuaFunction CollectFunction = Collect;
 
+    // A game's scripts hold a few hundred objects at once, more while the collector has yet to free those let go
+    // (a server message's stream each); room for them from the start keeps the cache from growing in some frame of
+    // play that depends on when the collector runs.
+    internal const int InitialRoom = 1024;
+
     private readonly LuaState _state;
     // by id: a slot read on every call of an instance member; ids of collected userdata are used again
-    private Entry[] _objects = new Entry[256];
-    private readonly Stack<int> _freeIds = new();
+    private Entry[] _objects = new Entry[InitialRoom];
+    private readonly Stack<int> _freeIds = new(InitialRoom);
     private int _count;
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _ids = new(InitialRoom, ReferenceEqualityComparer.Instance);
     private int _nextId = 1;
 
     public ObjectCache(LuaState state) => _state = state;
