@@ -97,9 +97,8 @@ internal sealed class ObjectCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? SelfAt1(IntPtr l)
     {
-        var cache = LuaState.Of(l).Objects;
-        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return cache.Get(l, 1);
-        ref readonly var entry = ref cache.ObjectAt1(l);
+        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return LuaState.Of(l).Objects.Get(l, 1);
+        ref readonly var entry = ref EntryAt1(l);
         return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
     }
 
@@ -107,20 +106,20 @@ internal sealed class ObjectCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Object? EngineSelfAt1(IntPtr l)
     {
-        var cache = LuaState.Of(l).Objects;
         if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return null;
-        return cache.ObjectAt1(l).EngineObject is { IsDestroyed: false } engineObject ? engineObject : null;
+        return EntryAt1(l).EngineObject is { IsDestroyed: false } engineObject ? engineObject : null;
     }
 
     private static readonly Entry NoEntry = default;
 
-    // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other block
+    // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other
+    // block. The stack calls come before the state is looked up, so that nothing is held across them.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref readonly Entry ObjectAt1(IntPtr l)
+    private static ref readonly Entry EntryAt1(IntPtr l)
     {
         var block = LuaFastCalls.ToUserData(l, 1);
         int id = block == IntPtr.Zero ? 0 : BlockHeader.ObjectIdOf(block);
-        var objects = _objects;
+        var objects = LuaState.Of(l).Objects._objects;
         return ref (uint)id < (uint)objects.Length ? ref objects[id] : ref NoEntry;
     }
 
