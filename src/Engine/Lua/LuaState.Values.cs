@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using KeraLua;
 using Native = KeraLua.Lua;
 
@@ -5,10 +6,16 @@ namespace Engine.Lua;
 
 public sealed partial class LuaState
 {
-    /// <summary>Function handles by registry reference; the same script function always gets the same handle.</summary>
-    internal Dictionary<int, ScriptFunction> Functions { get; } = new();
+    /// <summary>
+    /// Function handles by registry reference, held weakly: a handle lives as long as its owners or its callbacks
+    /// hold it, and the same script function gets the same handle meanwhile.
+    /// </summary>
+    internal Dictionary<int, WeakReference<ScriptFunction>> Functions { get; } = new();
 
-    /// <summary>How many script functions have live handles: a leak shows here.</summary>
+    // references of handles collected without a release, queued by the finalizer thread for the state's thread
+    private readonly ConcurrentQueue<int> _collectedFunctions = new();
+
+    /// <summary>How many script functions hold a registry reference: a leak shows here.</summary>
     public int FunctionHandleCount => Functions.Count;
 
     /// <summary>Pushes any value: nil, numbers, strings, booleans, handles, or a script object for the rest.</summary>
@@ -65,16 +72,26 @@ public sealed partial class LuaState
     /// <summary>The handle of the function at the index, with one more reference the caller owns.</summary>
     internal ScriptFunction FunctionAt(Native lua, int index)
     {
+        var function = FindOrCreateFunction(lua, index);
+        // the handle lookup is where handles grow, so it is where collected ones are let go
+        if (!_collectedFunctions.IsEmpty) ReleaseCollectedFunctions(lua);
+        return function;
+    }
+
+    private ScriptFunction FindOrCreateFunction(Native lua, int index)
+    {
         index = lua.AbsIndex(index);
         PushRuntimeField(lua, FunctionRefsField);
         lua.PushCopy(index);
         lua.RawGet(-2);
-        if (lua.IsInteger(-1) && Functions.TryGetValue((int)lua.ToInteger(-1), out var known))
+        if (lua.IsInteger(-1) && Functions.TryGetValue((int)lua.ToInteger(-1), out var slot) && slot.TryGetTarget(out var known))
         {
             lua.Pop(2);
             known.AddRef();
             return known;
         }
+        // a collected handle's reference may still wait in the queue: the function gets a reference of its own,
+        // and the queued one is freed without touching the new one's entry
         lua.Pop(1);
         lua.PushCopy(index);
         int reference = lua.Ref(LuaRegistry.Index);
@@ -83,8 +100,19 @@ public sealed partial class LuaState
         lua.RawSet(-3);
         lua.Pop(1);
         var created = new ScriptFunction(this, reference);
-        Functions[reference] = created;
+        Functions[reference] = new WeakReference<ScriptFunction>(created);
         return created;
+    }
+
+    /// <summary>Queues the reference of a function handle collected while unreleased; safe from any thread.</summary>
+    internal void QueueCollected(int reference)
+    {
+        if (!IsDisposed) _collectedFunctions.Enqueue(reference);
+    }
+
+    private void ReleaseCollectedFunctions(Native lua)
+    {
+        while (_collectedFunctions.TryDequeue(out int reference)) ForgetFunction(lua, reference);
     }
 
     /// <summary>Frees a handle's registry reference (and its cache entry for functions).</summary>
@@ -92,16 +120,31 @@ public sealed partial class LuaState
     {
         if (IsDisposed) return;
         CheckUsable();
-        if (handle is ScriptFunction)
+        if (handle is ScriptFunction) ForgetFunction(_lua, handle.Reference);
+        else _lua.Unref(LuaRegistry.Index, handle.Reference);
+    }
+
+    // the function's lookup entry is cleared only while it still names this reference: a newer handle may own it
+    private void ForgetFunction(Native lua, int reference)
+    {
+        PushRuntimeField(lua, FunctionRefsField);
+        lua.RawGetInteger(Registry, reference);
+        lua.PushCopy(-1);
+        lua.RawGet(-3);
+        bool current = lua.IsInteger(-1) && lua.ToInteger(-1) == reference;
+        lua.Pop(1);
+        if (current)
         {
-            PushRuntimeField(_lua, FunctionRefsField);
-            _lua.RawGetInteger(Registry, handle.Reference);
-            _lua.PushNil();
-            _lua.RawSet(-3);
-            _lua.Pop(1);
-            Functions.Remove(handle.Reference);
+            lua.PushNil();
+            lua.RawSet(-3);
+            lua.Pop(1);
         }
-        _lua.Unref(LuaRegistry.Index, handle.Reference);
+        else
+        {
+            lua.Pop(2);
+        }
+        Functions.Remove(reference);
+        lua.Unref(LuaRegistry.Index, reference);
     }
 
     /// <summary>The callback for a script function (or an existing delegate); the same function gives the same callback.</summary>

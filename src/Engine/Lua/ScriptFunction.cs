@@ -2,13 +2,23 @@ namespace Engine.Lua;
 
 /// <summary>
 /// A handle on a script function. The <c>Call</c> and <c>Invoke</c> forms throw <see cref="LuaScriptException"/>
-/// when the script fails; <see cref="TryBeginCall"/> is the form for callbacks, which log and go on.
+/// when the script fails; <see cref="TryBeginCall"/> is the form for callbacks, which log and go on. The callbacks
+/// made from a handle keep it: once its owners have released it and its callbacks are collected, the state lets the
+/// script function go, on its own thread.
 /// </summary>
 public sealed class ScriptFunction : ScriptRef
 {
     private Dictionary<Type, Delegate>? _delegates;
 
     internal ScriptFunction(LuaState state, int reference) : base(state, reference) { }
+
+    // the finalizer thread may not touch the state, so the reference waits for the state's next handle lookup
+    ~ScriptFunction()
+    {
+        if (!IsReleased) State.QueueCollected(Reference);
+    }
+
+    private protected override bool KeptByCallbacks => _delegates is { Count: > 0 };
 
     /// <summary>
     /// The function a registration cannot go without. A script that passes nil gets the error Lua's own functions
@@ -99,14 +109,16 @@ public sealed class ScriptFunction : ScriptRef
         return call.Result<TResult>();
     }
 
-    /// <summary>The callback of type <typeparamref name="T"/> bound to this function, made once per type.</summary>
+    /// <summary>
+    /// The callback of type <typeparamref name="T"/> bound to this function, made once per type; it keeps the handle,
+    /// so the same function gives the same callback while any callback of it is alive.
+    /// </summary>
     public T GetDelegate<T>() where T : Delegate
     {
         CheckAlive();
         _delegates ??= new Dictionary<Type, Delegate>();
         if (_delegates.TryGetValue(typeof(T), out var known)) return (T)known;
         var created = LuaDelegates.Create<T>(this);
-        AddRef();
         _delegates[typeof(T)] = created;
         return created;
     }

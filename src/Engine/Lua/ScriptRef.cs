@@ -10,6 +10,7 @@ namespace Engine.Lua;
 public abstract class ScriptRef : IDisposable
 {
     private int _count = 1;
+    private bool _released;
 
     private protected ScriptRef(LuaState state, int reference)
     {
@@ -20,7 +21,7 @@ public abstract class ScriptRef : IDisposable
     public LuaState State { get; }
 
     /// <summary>True while the handle is referenced and its state is alive.</summary>
-    public bool IsAlive => _count > 0 && !State.IsDisposed;
+    public bool IsAlive => !_released && !State.IsDisposed;
 
     internal int Reference { get; }
 
@@ -35,8 +36,16 @@ public abstract class ScriptRef : IDisposable
     {
         if (_count <= 0 || State.IsDisposed) return;
         State.CheckUsable();
-        if (--_count == 0) State.Release(this);
+        if (--_count > 0 || KeptByCallbacks) return;
+        _released = true;
+        GC.SuppressFinalize(this);
+        State.Release(this);
     }
+
+    /// <summary>True when callbacks made from the handle keep it, and its reference, after its last owner is gone.</summary>
+    private protected virtual bool KeptByCallbacks => false;
+
+    private protected bool IsReleased => _released;
 
     /// <summary>Pushes the referenced value onto the given thread of the handle's state.</summary>
     internal void Push(Native lua)
@@ -48,6 +57,6 @@ public abstract class ScriptRef : IDisposable
     private protected void CheckAlive()
     {
         State.CheckUsable();
-        if (_count <= 0) throw new LuaException($"{GetType().Name} used after it was released");
+        if (_released) throw new LuaException($"{GetType().Name} used after it was released");
     }
 }
