@@ -111,12 +111,12 @@ public sealed class SteadyMessageAllocationTests : IDisposable
                 LuaLinkcallback(function() connected = true end, nil, nil))
             """);
         var connection = _server.Accept();
-        PumpUntil(() => (bool)_host.Run("return connected")!);
+        ScriptNetworkTests.PumpUntil(() => (bool)_host.Run("return connected")!);
         OctetsStream? challenge = null;
         LuaProtocol.Receiver = (_, stream) => challenge = stream;
         var nonce = RandomNumberGenerator.GetBytes(16);
         connection.Send((0x5302, nonce));
-        PumpUntil(() => challenge != null);
+        ScriptNetworkTests.PumpUntil(() => challenge != null);
         LuaProtocol.Receiver = (type, stream) => _host.Host.Receive(type, stream);
         var user = Encoding.UTF8.GetBytes("player1");
         var token = Encoding.UTF8.GetBytes("token-abc");
@@ -158,15 +158,4 @@ public sealed class SteadyMessageAllocationTests : IDisposable
     }
 
     private long Received() => (long)_host.Run("return received")!;
-
-    private static void PumpUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + GameServerDouble.Patience;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the session did not get there");
-            Session.Instance.ProcessMsg();
-            Thread.Sleep(1);
-        }
-    }
 }
