@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Game.lua;
 
 namespace Aio;
@@ -56,11 +57,21 @@ public sealed class Coder
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(message);
-        var payload = new OctetsStream();
-        message.Marshal(payload);
-        stream.Marshal(payload.Data.Count + 4);
-        stream.Marshal(message.ProtocolType);
-        stream.Data.Append(payload.Data);
+        // the payload is marshalled in place behind a length patched afterwards: no stream of its own per message
+        var data = stream.Data;
+        int start = data.Count;
+        try
+        {
+            stream.Marshal(0);
+            stream.Marshal(message.ProtocolType);
+            message.Marshal(stream);
+        }
+        catch
+        {
+            data.Resize(start);
+            throw;
+        }
+        BinaryPrimitives.WriteInt32BigEndian(data.ByteArray.AsSpan(start, 4), data.Count - start - 4);
         return Code.Ok;
     }
 

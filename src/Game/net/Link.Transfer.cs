@@ -67,11 +67,11 @@ public sealed partial class Link
     {
         var socket = _socket;
         if (_state != State.Connected || socket == null) return;
-        var pending = new ArraySegment<byte>(_outputBuffer.ByteArray, 0, _outputBuffer.Count);
+        var pending = new ReadOnlyMemory<byte>(_outputBuffer.ByteArray, 0, _outputBuffer.Count);
         _ = SendAsync(_attempt, socket, pending);
     }
 
-    private async Task SendAsync(int attempt, Socket socket, ArraySegment<byte> pending)
+    private async Task SendAsync(int attempt, Socket socket, ReadOnlyMemory<byte> pending)
     {
         int sent;
         try

@@ -23,6 +23,8 @@ public sealed partial class Link
     private readonly Builder _builder;
     private readonly Octets _inputBuffer;
     private readonly Octets _outputBuffer;
+    // the frame being sent, kept under the lock so that sending a message makes no buffers of its own
+    private readonly OctetsStream _frame = new();
     private ISecurity _inputSecurity = NullSecurity.Instance;
     private ISecurity _outputSecurity = NullSecurity.Instance;
     private Socket? _socket;
@@ -105,9 +107,9 @@ public sealed partial class Link
         lock (this)
         {
             if (_state != State.Connected) return false;
-            var frame = new OctetsStream();
-            _builder.coder.Encode(frame, message);
-            var encrypted = _outputSecurity.Update(frame.Data);
+            _frame.Data.Clear();
+            _builder.coder.Encode(_frame, message);
+            var encrypted = _outputSecurity.Update(_frame.Data);
             bool idle = _outputBuffer.Count == 0;
             _outputBuffer.Append(encrypted);
             if (idle) BeginSend();

@@ -43,7 +43,8 @@ public sealed class ScriptNetworkTests : IDisposable
 
     private long Inbox() => (long)_host.Run("return #inbox")!;
 
-    private void PumpUntil(Func<bool> done)
+    /// <summary>Runs the session's frame step until <paramref name="done"/> holds, boundedly by the hang guard.</summary>
+    internal static void PumpUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
         while (!done())

@@ -45,6 +45,35 @@ public class CoderTests
         Assert.Equal("00000007" + "0a0b0c0d" + "010203", stream.Data.ToHexString());
     }
 
+    private sealed class FailingMessage : IProtocol
+    {
+        public int ProtocolType => 9;
+
+        public void Process(Link? link) { }
+
+        public OctetsStream Marshal(OctetsStream stream)
+        {
+            stream.MarshalInt(1);
+            throw new MarshalException("half written");
+        }
+
+        public OctetsStream Unmarshal(OctetsStream stream) => stream;
+    }
+
+    [Fact]
+    public void Encode_AppendsBehindEarlierFrames_AndAMessageThatFailsToMarshalLeavesTheStreamAsItWas()
+    {
+        var coder = NewCoder();
+        var stream = new OctetsStream();
+        coder.Encode(stream, new CPing(1, 2));
+        coder.Encode(stream, LuaProtocol.Create(0x0A0B0C0D, new OctetsStream(new Octets(new byte[] { 1, 2, 3 }))));
+        string both = "00000014" + "00644714" + "0000000000000001" + "0000000000000002" + "00000007" + "0a0b0c0d" + "010203";
+        Assert.Equal(both, stream.Data.ToHexString());
+
+        Assert.Throws<MarshalException>(() => coder.Encode(stream, new FailingMessage()));
+        Assert.Equal(both, stream.Data.ToHexString());
+    }
+
     [Fact]
     public void EncodeRaw_WritesOnlyThePayload()
     {
