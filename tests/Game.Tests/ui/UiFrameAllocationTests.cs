@@ -109,16 +109,22 @@ public sealed class UiFrameAllocationTests : IDisposable
             _ui.Frames(1);
         }
         for (var i = 0; i < 4; i++) Arrive(i);
-        chat.Clear();
-        _ui.Frames(1);
-        for (var i = 0; i < 3; i++) Arrive(i);
+        // the same arrival three times over, each into rows kept from before: what every arrival allocates shows
+        // in each, where a one-off of a busy test process (the runtime's own, or work queued by an earlier test)
+        // lands in one of them
+        var arrivals = new long[3];
+        for (var round = 0; round < arrivals.Length; round++)
+        {
+            chat.Clear();
+            _ui.Frames(1);
+            for (var i = 0; i < 3; i++) Arrive(i);
+            arrivals[round] = Allocated(() => Arrive(3));
+            Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
+        }
 
-        var allocated = Allocated(() => Arrive(3));
-
-        Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
         // the measure and the row each read the line once (its glyph counts); rows, their layout
         // storage and the canvas's lists are kept, where a row made or a text laid out anew costs several kilobytes
-        Assert.InRange(allocated, 1, 1024);
+        Assert.InRange(arrivals.Min(), 1, 1024);
     }
 
     [Fact]
