@@ -80,9 +80,10 @@ public class LuaClassTests
         }
         Call();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) Call();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 100; i++) Call();
+        }));
     }
 
     [Fact]

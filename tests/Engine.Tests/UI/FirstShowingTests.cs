@@ -17,9 +17,7 @@ public class FirstShowingTests
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return ThreadAllocation.Of(run);
     }
 
     [Fact]
