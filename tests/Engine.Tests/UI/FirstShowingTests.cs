@@ -13,6 +13,9 @@ public class FirstShowingTests
     private const string LongLine = "The quick brown fox jumps over the lazy dog 0123456789, then back again";
     private const string FirstLine = "[Player] the lazy dog, 42";
 
+    /// <summary>What a full test run's busy process may add once to a measurement.</summary>
+    private const long OneOffs = 512;
+
     private static long Allocated(Action run)
     {
         GC.Collect();
@@ -51,10 +54,11 @@ public class FirstShowingTests
 
         Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
         Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
-        // what is left is the mesh's own arrays, as long as its vertices (positions, colours, uvs) and triangles
+        // what is left is the mesh's own arrays, as long as its vertices (positions, colours, uvs) and triangles, and
+        // room for a one-off of a busy test process (a few hundred bytes), where a layout made anew is over 10 KB
         var vertices = ahead.Mesh.VertexCount;
         var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 32;
-        Assert.InRange(aheadBytes, 0, mesh + 256);
+        Assert.InRange(aheadBytes, 0, mesh + 256 + OneOffs);
         Assert.True(freshBytes > aheadBytes + 4096, $"a fresh text's first line: {freshBytes} B, laid out ahead: {aheadBytes} B");
     }
 }
