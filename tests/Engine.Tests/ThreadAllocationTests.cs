@@ -1,4 +1,4 @@
-namespace Engine.Tests.TestKit;
+namespace Engine.Tests;
 
 /// <summary>How the allocation tests judge steady-state work: by the least of its rounds.</summary>
 public sealed class ThreadAllocationTests
