@@ -50,7 +50,9 @@ public sealed class InputScript
     private readonly Dictionary<long, List<string>> _moments = new();
     private readonly HashSet<long> _quits = new();
     private readonly object _logGate = new();
-    private readonly List<(long Frame, string Text)> _logged = new(); // lines the open wait may still meet
+    // by segment, the frame of the latest line its log wait would meet: what a wait needs of the lines logged, kept
+    // in place of the lines themselves, so a long play logs without storage growing in whichever frame it is
+    private readonly long[] _lastMatched;
     private long _frame; // the frame running, which stamps the lines logged in it
     private int _pending; // the segment whose wait is open, or the count when all were met
     private long _armedAt; // the frame from which the open wait looks: its segment's last step, or the previous wait's
@@ -61,6 +63,8 @@ public sealed class InputScript
     {
         Source = source;
         _segments = segments;
+        _lastMatched = new long[segments.Count];
+        Array.Fill(_lastMatched, long.MinValue);
         Schedule(segments[0], 0);
         _pending = 1;
         _armedAt = segments[0].LastFrame(0);
@@ -109,7 +113,7 @@ public sealed class InputScript
         {
             var segment = _segments[_pending];
             if (frame < _armedAt) break;
-            if (!Met(segment.Wait!))
+            if (!Met(_pending))
             {
                 if (frame - _armedAt >= WaitLimit)
                 {
@@ -124,7 +128,6 @@ public sealed class InputScript
             _armedAt = segment.LastFrame(frame);
             if (segment.Steps.Count == 0) continue;
             _linesFrom = _armedAt;
-            lock (_logGate) _logged.RemoveAll(l => l.Frame < _linesFrom);
         }
         if (_pending >= _segments.Count) StopListening();
         if (_moments.TryGetValue(frame, out var moments))
@@ -157,23 +160,37 @@ public sealed class InputScript
     {
         // the script's own reports name what it waits for: they meet nothing
         if (entry.Message.StartsWith(Own, StringComparison.Ordinal)) return;
-        lock (_logGate) _logged.Add((_frame, entry.Message));
+        lock (_logGate)
+        {
+            // the open wait and those after it, which may look from a frame gone by (waits in a row)
+            for (var i = _pending; i < _segments.Count; i++)
+                if (_segments[i].Wait is { Kind: WaitKind.Log } wait && entry.Message.Contains(wait.Argument, StringComparison.Ordinal))
+                    _lastMatched[i] = _frame;
+        }
     }
 
-    private bool Met(Wait wait)
+    // asked before every frame while a wait is open: a log wait's answer is a number read, with no closure made for the others
+    private bool Met(int at)
     {
+        var wait = _segments[at].Wait!;
         switch (wait.Kind)
         {
             case WaitKind.Scene:
                 return SceneManager.GetSceneByName(wait.Argument) is { IsLoaded: true };
             case WaitKind.Shown:
-                return Engine.Object.FindObjectsOfType<Transform>().Any(t => t.GameObject.ActiveInHierarchy && EndsWithPath(t, wait.Path));
+                return IsShown(wait.Path);
             case WaitKind.Text:
-                return Engine.Object.FindObjectsOfType<Engine.UI.Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value.Contains(wait.Argument, StringComparison.Ordinal));
+                return IsTextShown(wait.Argument);
             default:
-                lock (_logGate) return _logged.Any(line => line.Frame >= _linesFrom && line.Text.Contains(wait.Argument, StringComparison.Ordinal));
+                lock (_logGate) return _lastMatched[at] >= _linesFrom;
         }
     }
+
+    private static bool IsShown(string[] path) =>
+        Engine.Object.FindObjectsOfType<Transform>().Any(t => t.GameObject.ActiveInHierarchy && EndsWithPath(t, path));
+
+    private static bool IsTextShown(string words) =>
+        Engine.Object.FindObjectsOfType<Engine.UI.Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value.Contains(words, StringComparison.Ordinal));
 
     private static bool EndsWithPath(Transform transform, string[] path)
     {

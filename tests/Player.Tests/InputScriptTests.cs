@@ -140,6 +140,42 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void Lines_logged_while_a_wait_is_open_are_not_kept_and_the_one_it_waits_for_still_meets_it()
+    {
+        var script = InputScript.Parse("wait log [hud] joystick released\n+1 key U");
+        var chatter = Enumerable.Range(0, 10).Select(i => $"[camera] frame {i}: gliding after the hero").ToArray();
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            long frame = 1;
+            void Play(int frames)
+            {
+                for (var end = frame + frames; frame < end; frame++)
+                {
+                    script.BeforeFrame(frame);
+                    foreach (var line in chatter) Debug.Log(line);
+                }
+            }
+            Play(10);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Play(500);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Debug.Log("[hud] joystick released: hero at 67.0 3.1 50.4, walked 4.2");
+            Play(3);
+
+            // 5,000 lines kept would be over 100 KB, grown in whichever frame the list doubled
+            Assert.InRange(allocated, 0, 512);
+            Assert.Null(script.Waiting);
+            Assert.Contains(KeyCode.U, Poll(script, 512).KeysHeld);
+        }
+        finally
+        {
+            Debug.Sink = sink;
+        }
+    }
+
+    [Fact]
     public void A_wait_for_a_shown_object_matches_the_end_of_its_path_and_only_while_it_is_active()
     {
         var loop = new EngineLoop();

@@ -202,7 +202,7 @@ public sealed class SampleRoadTests : IDisposable
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
     // and the table's scroll: every frame allocates under a kilobyte on the main thread, but for the frames named
     // here, in which the road makes something happen whose work still allocates more (each with its reason).
-    [OptimisedPlayerFact]
+    [NeedsDisplayFact]
     public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_but_the_named_ones()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
@@ -223,15 +223,9 @@ public sealed class SampleRoadTests : IDisposable
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
         var named = new Dictionary<int, string>
         {
-            [cast1] = "the first cast: the warning out of its pool through the scripts' load call and its log lines",
-            [cast1 + 105] = "the first hit: spark and ring out of their pool, the damage text's first showing",
-            [cast1 + 106] = "the damage text's first frame drawn",
-            [cast2] = "the second cast: the warning out of its pool through the scripts' load call and its log lines",
-            [cast2 + 105] = "the second hit: spark and ring out of their pool through the scripts' load calls and their log lines",
-            [hud] = "the joystick pressed",
-            [hud + 9] = "the stick's drag begins past the event system's threshold",
-            [hud + 23] = "the HUD's canvases built again while the stick walks the hero",
-            [hud + 81] = "the joystick released",
+            [cast1] = "the first cast: the warning's first frame shown (its projector and particles) and its log lines",
+            [cast1 + 105] = "the first hit: spark's and ring's first frame drawn, the damage text's showing and the log lines",
+            [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
             [hud + 150] = "the table scrolled",
         };
         int from = cast1 - 5, to = from + 600;

@@ -149,7 +149,8 @@ internal sealed unsafe class GlState
             case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullDeviceBackFaces); break;
         }
         var m = state.ColorMask;
-        Rlgl.ColorMask(m.HasFlag(ColorWriteMask.Red), m.HasFlag(ColorWriteMask.Green), m.HasFlag(ColorWriteMask.Blue), m.HasFlag(ColorWriteMask.Alpha));
+        // Tested bit by bit: Enum.HasFlag boxes both operands on every draw unless the JIT optimises it away.
+        Rlgl.ColorMask((m & ColorWriteMask.Red) != 0, (m & ColorWriteMask.Green) != 0, (m & ColorWriteMask.Blue) != 0, (m & ColorWriteMask.Alpha) != 0);
         var s = state.Stencil;
         if (!s.Enabled)
         {

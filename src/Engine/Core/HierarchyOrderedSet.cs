@@ -12,6 +12,8 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     // Beyond this many moves in one frame, sorting everything again is the cheaper way.
     private const int MostMovesPlaced = 16;
 
+    private const int SpareArrays = 8;
+
     // By reference: destroyed engine objects compare equal to each other.
     private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _moved = [];
@@ -25,6 +27,10 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     // older one, so moves and re-sorts allocate nothing while a pass may still walk the array it was given.
     private T[] _ordered = [];
     private T[] _previous = [];
+    // Arrays of orders before those two, emptied: members join and leave a few at a time (a skill's effects, shown
+    // and put back), so the sizes come back and the frame a size comes back in allocates no new array.
+    private readonly T[]?[] _spares = new T[]?[SpareArrays];
+    private int _nextSpare;
     private bool _resort;
 
     public void Add(T member) => _resort |= _members.Add(member);
@@ -69,11 +75,47 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     private void Publish()
     {
         (_order, _nextOrder) = (_nextOrder, _order);
-        var array = _previous.Length == _order.Count ? _previous : new T[_order.Count];
+        // the two lists take turns: the one that grew has its partner grow with it, in this frame, not in the next change's
+        _nextOrder.EnsureCapacity(_order.Capacity);
+        T[] array;
+        if (_previous.Length == _order.Count) array = _previous;
+        else
+        {
+            array = TakeSpare(_order.Count) ?? new T[_order.Count];
+            KeepSpare(_previous);
+        }
         _order.CopyTo(array);
         _previous = _ordered;
         _ordered = array;
         Version++;
+    }
+
+    private T[]? TakeSpare(int length)
+    {
+        for (var i = 0; i < _spares.Length; i++)
+        {
+            if (_spares[i] is { } spare && spare.Length == length)
+            {
+                _spares[i] = null;
+                return spare;
+            }
+        }
+        return null;
+    }
+
+    // emptied, so a spare holds no member that left; the oldest goes when all are taken
+    private void KeepSpare(T[] array)
+    {
+        if (array.Length == 0) return;
+        Array.Clear(array);
+        for (var i = 0; i < _spares.Length; i++)
+        {
+            if (_spares[i] != null) continue;
+            _spares[i] = array;
+            return;
+        }
+        _spares[_nextSpare] = array;
+        _nextSpare = (_nextSpare + 1) % _spares.Length;
     }
 
     /// <summary>False when the moves cannot be placed one by one (a member left the loaded scenes).</summary>

@@ -30,7 +30,7 @@ public static class ExecuteEvents
         if (target == null || target.IsDestroyed) return false;
         // the handlers are taken before any runs, so one that adds or removes components changes the next event;
         // the list is lent for the call, as a handler may send events of its own
-        var handlers = HandlerLists<T>.Rent();
+        var handlers = HandlerLists.Rent();
         try
         {
             foreach (var component in target.ComponentList)
@@ -41,7 +41,7 @@ public static class ExecuteEvents
             {
                 try
                 {
-                    function(handler, eventData);
+                    function((T)handler, eventData);
                 }
                 catch (Exception exception)
                 {
@@ -52,7 +52,7 @@ public static class ExecuteEvents
         }
         finally
         {
-            HandlerLists<T>.Return(handlers);
+            HandlerLists.Return(handlers);
         }
     }
 
@@ -92,17 +92,20 @@ public static class ExecuteEvents
         return component is not Behaviour { IsActiveAndEnabled: false };
     }
 
-    /// <summary>Handler lists lent to the calls in progress on this thread; one is made only for a deeper nesting than before.</summary>
-    private static class HandlerLists<T>
+    /// <summary>
+    /// Handler lists lent to the calls in progress on this thread; one is made only for a deeper nesting than before.
+    /// One pool serves every kind of event, so the first drag or drop a player makes costs no lists of its own.
+    /// </summary>
+    private static class HandlerLists
     {
-        [ThreadStatic] private static Stack<List<T>>? _free;
+        [ThreadStatic] private static Stack<List<IEventSystemHandler>>? _free;
 
-        public static List<T> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<T>(4);
+        public static List<IEventSystemHandler> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<IEventSystemHandler>(4);
 
-        public static void Return(List<T> list)
+        public static void Return(List<IEventSystemHandler> list)
         {
             list.Clear();
-            (_free ??= new Stack<List<T>>()).Push(list);
+            (_free ??= new Stack<List<IEventSystemHandler>>()).Push(list);
         }
     }
 

@@ -6,6 +6,8 @@ namespace Engine;
 /// Vertex data with one index list per submesh. Faces wind clockwise seen from their front (left-handed world);
 /// the backend culls the other side. Besides positions it may carry normals, tangents (w is the handedness of the
 /// bitangent), colours (as floats, or as bytes when written so), two uv sets, bone weights with the bind poses of its skin, and named blend shapes.
+/// Writers that rebuild a mesh in place may hand it storage longer than its vertex and index counts; every reader
+/// sees only the counted entries, so such a mesh draws, bounds, clips, copies and saves as one of that count.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
@@ -19,7 +21,8 @@ public sealed class Mesh : GraphicsResource
     private BoneWeight[] _boneWeights = [];
     private Matrix4x4[] _bindPoses = [];
     private List<BlendShape> _blendShapes = [];
-    private int[][] _subMeshes = [[]];
+    private IndexList[] _subMeshes = [default];
+    private int _vertexCount; // the per-vertex arrays hold this many entries, or none; past it is spare storage
     private Bounds _bounds;
     private bool _boundsExplicit;
 
@@ -27,7 +30,7 @@ public sealed class Mesh : GraphicsResource
 
     public Mesh(string name) => Name = name;
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _vertexCount;
 
     /// <summary>Set by <see cref="MarkDynamic"/>: the device copy is updated in place on each change.</summary>
     public bool IsDynamic { get; private set; }
@@ -52,7 +55,7 @@ public sealed class Mesh : GraphicsResource
     /// </summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])_vertices.Clone();
+        get => Counted(_vertices);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -60,14 +63,12 @@ public sealed class Mesh : GraphicsResource
             if (highest >= value.Length)
                 throw new ArgumentException($"Mesh '{Name}': triangles use vertex {highest} but only {value.Length} vertices were given.");
             _vertices = (Vector3[])value.Clone();
-            if (_normals.Length != _vertices.Length) _normals = [];
-            if (_uv.Length != _vertices.Length) _uv = [];
-            if (_colors.Length != _vertices.Length) _colors = [];
-            if (_colors32.Length != _vertices.Length) _colors32 = [];
-            if (_uv2.Length != _vertices.Length) _uv2 = [];
-            if (_tangents.Length != _vertices.Length) _tangents = [];
-            if (_boneWeights.Length != _vertices.Length) _boneWeights = [];
-            _blendShapes.RemoveAll(b => b.Frames.Count > 0 && b.Frames[0].DeltaVertices.Length != _vertices.Length);
+            if (_vertexCount != value.Length)
+            {
+                _normals = []; _uv = []; _colors = []; _colors32 = []; _uv2 = []; _tangents = []; _boneWeights = [];
+            }
+            _vertexCount = value.Length;
+            _blendShapes.RemoveAll(b => b.Frames.Count > 0 && b.Frames[0].DeltaVertices.Length != _vertexCount);
             RefreshBounds();
             MarkChanged();
         }
@@ -75,13 +76,13 @@ public sealed class Mesh : GraphicsResource
 
     public Vector3[] Normals
     {
-        get => (Vector3[])_normals.Clone();
+        get => Counted(_normals);
         set { _normals = PerVertex(value, nameof(Normals)); MarkChanged(); }
     }
 
     public Vector2[] Uv
     {
-        get => (Vector2[])_uv.Clone();
+        get => Counted(_uv);
         set { _uv = PerVertex(value, nameof(Uv)); MarkChanged(); }
     }
 
@@ -90,8 +91,8 @@ public sealed class Mesh : GraphicsResource
     {
         get
         {
-            if (_colors32.Length == 0) return (Color[])_colors.Clone();
-            var colors = new Color[_colors32.Length];
+            if (_colors32.Length == 0) return Counted(_colors);
+            var colors = new Color[_vertexCount];
             for (var i = 0; i < colors.Length; i++) colors[i] = _colors32[i];
             return colors;
         }
@@ -106,20 +107,20 @@ public sealed class Mesh : GraphicsResource
     /// <summary>The second texture coordinate set (light maps, detail textures).</summary>
     public Vector2[] Uv2
     {
-        get => (Vector2[])_uv2.Clone();
+        get => Counted(_uv2);
         set { _uv2 = PerVertex(value, nameof(Uv2)); MarkChanged(); }
     }
 
     public Vector4[] Tangents
     {
-        get => (Vector4[])_tangents.Clone();
+        get => Counted(_tangents);
         set { _tangents = PerVertex(value, nameof(Tangents)); MarkChanged(); }
     }
 
     /// <summary>Per-vertex bone influences, kept heaviest first with weights adding up to one.</summary>
     public BoneWeight[] BoneWeights
     {
-        get => (BoneWeight[])_boneWeights.Clone();
+        get => Counted(_boneWeights);
         set
         {
             var weights = PerVertex(value, nameof(BoneWeights));
@@ -146,8 +147,8 @@ public sealed class Mesh : GraphicsResource
     {
         ArgumentException.ThrowIfNullOrEmpty(shapeName);
         ArgumentNullException.ThrowIfNull(deltaVertices);
-        if (deltaVertices.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' has {deltaVertices.Length} offsets for {_vertices.Length} vertices.");
+        if (deltaVertices.Length != _vertexCount)
+            throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' has {deltaVertices.Length} offsets for {_vertexCount} vertices.");
         var normals = PerVertex(deltaNormals, "blend shape normals");
         var tangents = PerVertex(deltaTangents, "blend shape tangents");
         if (!(frameWeight > 0f) || float.IsInfinity(frameWeight))
@@ -187,12 +188,22 @@ public sealed class Mesh : GraphicsResource
     /// <summary>All submeshes' indices in order; setting it leaves one submesh.</summary>
     public int[] Triangles
     {
-        get => _subMeshes.SelectMany(s => s).ToArray();
+        get
+        {
+            var all = new int[_subMeshes.Sum(s => s.Count)];
+            var at = 0;
+            foreach (var s in _subMeshes)
+            {
+                s.Span.CopyTo(all.AsSpan(at));
+                at += s.Count;
+            }
+            return all;
+        }
         set
         {
             var checkedIndices = CheckIndices(value);
-            if (_subMeshes.Length != 1 || !_subMeshes[0].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
-            _subMeshes = [checkedIndices];
+            if (_subMeshes.Length != 1 || !_subMeshes[0].Span.SequenceEqual(checkedIndices)) IndexVersion++;
+            _subMeshes = [new IndexList(checkedIndices)];
             RefreshBounds();
             MarkChanged();
         }
@@ -206,8 +217,8 @@ public sealed class Mesh : GraphicsResource
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
             if (value == _subMeshes.Length) return;
-            var resized = new int[value][];
-            for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
+            var resized = new IndexList[value];
+            for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : default;
             _subMeshes = resized;
             IndexVersion++;
             MarkChanged();
@@ -230,8 +241,8 @@ public sealed class Mesh : GraphicsResource
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
         var checkedIndices = CheckIndices(triangles);
-        if (!_subMeshes[submesh].AsSpan().SequenceEqual(checkedIndices)) IndexVersion++;
-        _subMeshes[submesh] = checkedIndices;
+        if (!_subMeshes[submesh].Span.SequenceEqual(checkedIndices)) IndexVersion++;
+        _subMeshes[submesh] = new IndexList(checkedIndices);
         RefreshBounds();
         MarkChanged();
     }
@@ -240,16 +251,17 @@ public sealed class Mesh : GraphicsResource
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
-        return (int[])_subMeshes[submesh].Clone();
+        return _subMeshes[submesh].Span.ToArray();
     }
 
     public void Clear()
     {
         _vertices = []; _normals = []; _uv = []; _colors = []; _colors32 = [];
         _uv2 = []; _tangents = []; _boneWeights = []; _bindPoses = [];
+        _vertexCount = 0;
         _blendShapes.Clear();
-        if (_subMeshes.Length != 1 || _subMeshes[0].Length != 0) IndexVersion++;
-        _subMeshes = [[]];
+        if (_subMeshes.Length != 1 || _subMeshes[0].Count != 0) IndexVersion++;
+        _subMeshes = [default];
         _bounds = default;
         _boundsExplicit = false;
         MarkChanged();
@@ -269,12 +281,12 @@ public sealed class Mesh : GraphicsResource
 
     private void ComputeBounds()
     {
-        if (_vertices.Length == 0) { _bounds = default; return; }
-        var used = _subMeshes.Any(s => s.Length > 0);
+        if (_vertexCount == 0) { _bounds = default; return; }
+        var used = _subMeshes.Any(s => s.Count > 0);
         Vector3? lo = null, hi = null;
-        var mark = used ? new bool[_vertices.Length] : null;
-        if (mark != null) foreach (var s in _subMeshes) foreach (var i in s) mark[i] = true;
-        for (var i = 0; i < _vertices.Length; i++)
+        var mark = used ? new bool[_vertexCount] : null;
+        if (mark != null) foreach (var s in _subMeshes) foreach (var i in s.Span) mark[i] = true;
+        for (var i = 0; i < _vertexCount; i++)
         {
             if (mark != null && !mark[i]) continue;
             lo = lo.HasValue ? Vector3.Min(lo.Value, _vertices[i]) : _vertices[i];
@@ -288,9 +300,10 @@ public sealed class Mesh : GraphicsResource
     /// <summary>Area-weighted face normals averaged per vertex, facing the clockwise front.</summary>
     public void RecalculateNormals()
     {
-        var sum = new Vector3[_vertices.Length];
-        foreach (var s in _subMeshes)
+        var sum = new Vector3[_vertexCount];
+        foreach (var list in _subMeshes)
         {
+            var s = list.Span;
             for (var t = 0; t + 2 < s.Length; t += 3)
             {
                 var a = _vertices[s[t]]; var b = _vertices[s[t + 1]]; var c = _vertices[s[t + 2]];
@@ -305,20 +318,21 @@ public sealed class Mesh : GraphicsResource
         MarkChanged();
     }
 
-    /// <summary>A separate mesh with the same data.</summary>
+    /// <summary>A separate mesh with the same data, its arrays as long as its counts.</summary>
     internal Mesh Copy(string name) => new(name)
     {
-        _vertices = (Vector3[])_vertices.Clone(),
-        _normals = (Vector3[])_normals.Clone(),
-        _uv = (Vector2[])_uv.Clone(),
-        _colors = (Color[])_colors.Clone(),
-        _colors32 = (Color32[])_colors32.Clone(),
-        _uv2 = (Vector2[])_uv2.Clone(),
-        _tangents = (Vector4[])_tangents.Clone(),
-        _boneWeights = (BoneWeight[])_boneWeights.Clone(),
+        _vertices = Counted(_vertices),
+        _vertexCount = _vertexCount,
+        _normals = Counted(_normals),
+        _uv = Counted(_uv),
+        _colors = Counted(_colors),
+        _colors32 = Counted(_colors32),
+        _uv2 = Counted(_uv2),
+        _tangents = Counted(_tangents),
+        _boneWeights = Counted(_boneWeights),
         _bindPoses = (Matrix4x4[])_bindPoses.Clone(),
         _blendShapes = _blendShapes.Select(b => b.Copy()).ToList(),
-        _subMeshes = _subMeshes.Select(s => (int[])s.Clone()).ToArray(),
+        _subMeshes = _subMeshes.Select(s => new IndexList(s.Span.ToArray())).ToArray(),
         _bounds = _bounds,
         _boundsExplicit = _boundsExplicit,
         IsDynamic = IsDynamic,
@@ -334,25 +348,30 @@ public sealed class Mesh : GraphicsResource
     {
         _colors = colors;
         _colors32 = [];
-        UseBuffers(vertices, uv, triangles, bounds, trianglesChanged);
+        UseBuffers(vertices, uv, vertices.Length, triangles, triangles.Length, bounds, trianglesChanged);
     }
 
-    /// <summary>As the other form, with colours as bytes, which the device takes as they are.</summary>
-    internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color32[] colors, int[] triangles, Bounds bounds, bool trianglesChanged)
+    /// <summary>As the other form, with colours as bytes, which the device takes as they are, and the first
+    /// <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices of the arrays as the mesh's:
+    /// the rest is storage the writer keeps for later rebuilds.</summary>
+    internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color32[] colors, int vertexCount, int[] triangles, int indexCount, Bounds bounds, bool trianglesChanged)
     {
+        if ((uint)vertexCount > (uint)vertices.Length || uv.Length < vertexCount || colors.Length < vertexCount || (uint)indexCount > (uint)triangles.Length)
+            throw new ArgumentException($"Mesh '{Name}': {vertexCount} vertices and {indexCount} indices do not fit arrays of {vertices.Length} positions, {uv.Length} uvs, {colors.Length} colours and {triangles.Length} indices.");
         _colors32 = colors;
         _colors = [];
-        UseBuffers(vertices, uv, triangles, bounds, trianglesChanged);
+        UseBuffers(vertices, uv, vertexCount, triangles, indexCount, bounds, trianglesChanged);
     }
 
-    private void UseBuffers(Vector3[] vertices, Vector2[] uv, int[] triangles, Bounds bounds, bool trianglesChanged)
+    private void UseBuffers(Vector3[] vertices, Vector2[] uv, int vertexCount, int[] triangles, int indexCount, Bounds bounds, bool trianglesChanged)
     {
         _vertices = vertices;
+        _vertexCount = vertexCount;
         _normals = [];
         _uv = uv;
-        if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0], triangles))
+        if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0].Storage, triangles) || _subMeshes[0].Count != indexCount)
         {
-            _subMeshes = [triangles];
+            _subMeshes = [new IndexList(triangles, indexCount)];
             IndexVersion++;
         }
         else if (trianglesChanged)
@@ -363,29 +382,30 @@ public sealed class Mesh : GraphicsResource
         MarkChanged();
     }
 
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
-    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Vector3> VertexSpan => CountedSpan<Vector3>(_vertices);
+    internal ReadOnlySpan<Vector3> NormalSpan => CountedSpan<Vector3>(_normals);
+    internal ReadOnlySpan<Vector2> UvSpan => CountedSpan<Vector2>(_uv);
     /// <summary>The float colours; empty when the mesh has none or keeps them as bytes (<see cref="Color32Span"/>).</summary>
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
-    internal ReadOnlySpan<Color32> Color32Span => _colors32;
+    internal ReadOnlySpan<Color> ColorSpan => CountedSpan<Color>(_colors);
+    internal ReadOnlySpan<Color32> Color32Span => CountedSpan<Color32>(_colors32);
     internal bool HasColors => _colors.Length > 0 || _colors32.Length > 0;
-    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
-    internal ReadOnlySpan<Vector4> TangentSpan => _tangents;
-    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+    internal ReadOnlySpan<Vector2> Uv2Span => CountedSpan<Vector2>(_uv2);
+    internal ReadOnlySpan<Vector4> TangentSpan => CountedSpan<Vector4>(_tangents);
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => CountedSpan<BoneWeight>(_boneWeights);
     internal ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
     internal IReadOnlyList<BlendShape> BlendShapeList => _blendShapes;
 
     /// <summary>
-    /// Storage that skinning writes each frame in place: the arrays are the mesh's own and keep their length.
+    /// Storage that skinning and the UI write in place: the arrays are the mesh's own, at least <see cref="VertexCount"/> long.
     /// <see cref="VertexStreamsWritten"/> must follow the writes.
     /// </summary>
     internal Vector3[] VertexStorage => _vertices;
     internal Vector2[] UvStorage => _uv;
     internal Color32[] Color32Storage => _colors32;
 
-    /// <summary>The indices of a mesh of one submesh, for writers that rewrite them in place; null with more.</summary>
-    internal int[]? SingleSubMeshStorage => _subMeshes.Length == 1 ? _subMeshes[0] : null;
+    /// <summary>The index storage of a mesh of one submesh, for writers that rewrite it in place (its first
+    /// <see cref="SubMeshSpan"/>(0) entries are the mesh's); null with more.</summary>
+    internal int[]? SingleSubMeshStorage => _subMeshes.Length == 1 ? _subMeshes[0].Storage ?? [] : null;
 
     /// <summary>Whether the mesh carries only what <see cref="UseBuffers"/> replaces (positions, colours, uv, one index list).</summary>
     internal bool HasOnlyBufferStreams =>
@@ -402,7 +422,7 @@ public sealed class Mesh : GraphicsResource
         _bounds = bounds;
         MarkChanged();
     }
-    internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _subMeshes[submesh];
+    internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _subMeshes[submesh].Span;
 
     private BlendShape ShapeAt(int shapeIndex)
     {
@@ -422,8 +442,8 @@ public sealed class Mesh : GraphicsResource
     private void CopyOffsets(Vector3[] source, Vector3[]? target)
     {
         if (target == null) return;
-        if (target.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{Name}': an offset array needs {_vertices.Length} entries, not {target.Length}.");
+        if (target.Length != _vertexCount)
+            throw new ArgumentException($"Mesh '{Name}': an offset array needs {_vertexCount} entries, not {target.Length}.");
         if (source.Length == 0) Array.Clear(target);
         else source.CopyTo(target, 0);
     }
@@ -431,8 +451,8 @@ public sealed class Mesh : GraphicsResource
     private T[] PerVertex<T>(T[]? value, string what)
     {
         if (value == null || value.Length == 0) return [];
-        if (value.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{Name}': {what} has {value.Length} entries for {_vertices.Length} vertices.");
+        if (value.Length != _vertexCount)
+            throw new ArgumentException($"Mesh '{Name}': {what} has {value.Length} entries for {_vertexCount} vertices.");
         return (T[])value.Clone();
     }
 
@@ -442,15 +462,28 @@ public sealed class Mesh : GraphicsResource
         if (value.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{Name}': index count {value.Length} is not a multiple of 3.");
         foreach (var i in value)
-            if (i < 0 || i >= _vertices.Length)
-                throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {_vertices.Length} vertices.");
+            if (i < 0 || i >= _vertexCount)
+                throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {_vertexCount} vertices.");
         return (int[])value.Clone();
     }
 
     private int HighestIndex()
     {
         var highest = -1;
-        foreach (var s in _subMeshes) foreach (var i in s) if (i > highest) highest = i;
+        foreach (var s in _subMeshes) foreach (var i in s.Span) if (i > highest) highest = i;
         return highest;
+    }
+
+    // the counted entries of a per-vertex array, which is empty or holds at least that many
+    private T[] Counted<T>(T[] storage) => storage.Length == 0 ? [] : storage.AsSpan(0, _vertexCount).ToArray();
+
+    private ReadOnlySpan<T> CountedSpan<T>(ReadOnlySpan<T> storage) => storage.Length == 0 ? storage : storage[.._vertexCount];
+
+    /// <summary>One submesh's indices: the first <see cref="Count"/> entries of its storage.</summary>
+    private readonly record struct IndexList(int[]? Storage, int Count)
+    {
+        public IndexList(int[] indices) : this(indices, indices.Length) { }
+
+        public ReadOnlySpan<int> Span => Storage.AsSpan(0, Count);
     }
 }

@@ -72,7 +72,8 @@ internal sealed class TimelinePlayable : PlayableBehaviour
 
         private bool Extrapolating(double time, bool atEnd)
         {
-            if (!clip.ClipCaps.HasFlag(ClipCaps.Extrapolation)) return false;
+            // not HasFlag: unoptimised, it boxes both operands for every clip outside its time in every frame
+            if ((clip.ClipCaps & ClipCaps.Extrapolation) == 0) return false;
             if (time < clip.Start) return clip.PreExtrapolationMode != ClipExtrapolation.None && time >= preStart;
             if (time >= clip.End) return clip.PostExtrapolationMode != ClipExtrapolation.None && (time < postEnd || (atEnd && time <= postEnd));
             return false;

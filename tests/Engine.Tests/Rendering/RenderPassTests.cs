@@ -274,6 +274,41 @@ public sealed class RenderPassTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_a_camera_drawn_by_hand_in_each_allocate_nothing_once_its_lists_are_made()
+    {
+        // a reflection's camera: drawn from the frame camera's begin handler, every frame
+        var reflection = MakeCamera("reflection");
+        reflection.Enabled = false;
+        reflection.TargetTexture = RenderTexture.GetTemporary(128, 64, 24);
+        MakeCamera("main");
+        MakeCube("cube", Vector3.Zero);
+        void DrawReflection(Camera camera)
+        {
+            if (camera != reflection) reflection.Render();
+        }
+        RenderPipelineManager.BeginCameraRendering += DrawReflection;
+        try
+        {
+            for (var i = 0; i < 3; i++) Frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                _loop.Tick(1f / 60);
+                _pass.Present();
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal(["cube"], Drawn(Frame().Single(l => l.Camera.TargetTexture == null)));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= DrawReflection;
+            RenderTexture.ReleaseTemporary(reflection.TargetTexture);
+        }
+    }
+
+    [Fact]
     public void Render_textures_exist_on_the_device_from_creation_until_release()
     {
         var texture = new RenderTexture(32, 32, 16);

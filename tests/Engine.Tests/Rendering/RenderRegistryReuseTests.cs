@@ -31,7 +31,7 @@ public sealed class RenderRegistryReuseTests : IDisposable
 
     public void Dispose() => Graphics.UseBackend(new NullRenderBackend());
 
-    public enum Change { Reparent, SiblingMove, RendererLeavesAndJoins, TwoObjectsMove }
+    public enum Change { Reparent, SiblingMove, RendererLeavesAndJoins, TwoObjectsMove, RenderersJoinInTurnAndLeave }
 
     private void Apply(Change change, int step)
     {
@@ -47,6 +47,11 @@ public sealed class RenderRegistryReuseTests : IDisposable
             case Change.RendererLeavesAndJoins:
                 _objects[100].SetActive(step % 2 != 0);
                 break;
+            case Change.RenderersJoinInTurnAndLeave:
+                // as a skill's effects come and go: one shows, a second joins it, one goes, then the other
+                _objects[100].SetActive(step % 4 is 1 or 2);
+                _objects[102].SetActive(step % 4 != 2 && step % 4 != 3);
+                break;
             case Change.TwoObjectsMove:
                 moved.SetParent(_objects[step % 2 == 0 ? 10 : 20].Transform, false);
                 _objects[40].Transform.SetParent(_objects[step % 2 == 0 ? 30 : 50].Transform, false);
@@ -59,6 +64,7 @@ public sealed class RenderRegistryReuseTests : IDisposable
     [InlineData(Change.SiblingMove)]
     [InlineData(Change.RendererLeavesAndJoins)]
     [InlineData(Change.TwoObjectsMove)]
+    [InlineData(Change.RenderersJoinInTurnAndLeave)]
     public void The_order_after_a_change_is_the_walks_and_working_it_out_allocates_nothing(Change change)
     {
         var walk = 0;

@@ -61,6 +61,41 @@ public class BuiltInTrackTests : TimelineFixture
         Assert.Null(director.PlayableGraph);
     }
 
+    // A cutscene's frames place every clip each frame, most of them outside their time: such a clip costs a frame
+    // no more than one it is inside.
+    [Fact]
+    public void A_clip_outside_its_time_allocates_nothing_more_in_a_frame_than_one_inside_it()
+    {
+        var timeline = new TimelineAsset();
+        var track = timeline.CreateTrack<ActivationTrack>("prop");
+        track.CreateClip<ActivationPlayableAsset>(1d, 1d);
+        track.CreateClip<ActivationPlayableAsset>(4d, 1d);
+        var prop = new GameObject("prop");
+        var director = Director(timeline);
+        director.SetGenericBinding(track, prop);
+        director.Play();
+
+        Run(1.25);
+        var inside = FewestAllocatedOfFrames(3);
+        Assert.True(prop.ActiveSelf);
+        Run(0.75);
+        var outside = FewestAllocatedOfFrames(3);
+        Assert.False(prop.ActiveSelf);
+        Assert.Equal(inside, outside);
+    }
+
+    private long FewestAllocatedOfFrames(int frames)
+    {
+        var fewest = long.MaxValue;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Loop.Tick(0.125f);
+            fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
+    }
+
     [Fact]
     public void A_control_clip_shows_the_object_its_reference_names_and_drives_the_nested_director()
     {

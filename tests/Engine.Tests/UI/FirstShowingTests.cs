@@ -39,6 +39,7 @@ public class FirstShowingTests
         var ahead = Row("ahead");
         ahead.Value = LongLine;
         ahead.LayOutAhead();
+        ahead.Rebuild(); // as a list's spare row is built at load
         ahead.Value = "";
         var fresh = Row("fresh");
         kit.Frames(2);
@@ -54,11 +55,10 @@ public class FirstShowingTests
 
         Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
         Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
-        // what is left is the mesh's own arrays, as long as its vertices (positions, colours, uvs) and triangles, and
-        // room for a one-off of a busy test process (a few hundred bytes), where a layout made anew is over 10 KB
-        var vertices = ahead.Mesh.VertexCount;
-        var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 32;
-        Assert.InRange(aheadBytes, 0, mesh + 256 + OneOffs);
+        // the shorter line goes into the mesh's storage made for the long one, where arrays as long as its vertices
+        // (positions, colours, uvs) and triangles would be over a kilobyte; the bound leaves room for a one-off of a
+        // busy test process (a few hundred bytes)
+        Assert.InRange(aheadBytes, 0, 256 + OneOffs);
         Assert.True(freshBytes > aheadBytes + 4096, $"a fresh text's first line: {freshBytes} B, laid out ahead: {aheadBytes} B");
     }
 }

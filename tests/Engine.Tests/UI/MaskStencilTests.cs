@@ -9,7 +9,7 @@ namespace Engine.Tests.UI;
 public class MaskStencilTests
 {
     [Fact]
-    public void Nested_masks_push_their_shape_clip_their_children_and_pop_again()
+    public void Nested_masks_push_their_shape_clip_their_children_and_pop_again_each_draw_with_its_own_values_kept_from_frame_to_frame()
     {
         using var kit = new UiTestKit();
         var backend = (NullRenderBackend)Graphics.Backend;
@@ -45,5 +45,11 @@ public class MaskStencilTests
         // The mask's shape is its picture's opaque pixels, not its rectangle.
         Assert.True((float)backend.LastFrameDraws[0].Values["_ClipAlpha"]! > 0f);
         Assert.Equal(0f, backend.LastFrameDraws[2].Values["_ClipAlpha"]);
+
+        var blocks = backend.LastFrameDraws.Select(d => d.Item.Block).ToArray();
+        kit.Frames(1);
+        backend.EndFrame();
+        Assert.Equal(blocks.Length, blocks.Distinct().Count());
+        Assert.Equal(blocks, backend.LastFrameDraws.Select(d => d.Item.Block));
     }
 }

@@ -73,6 +73,95 @@ public sealed class VertexHelperFillTests
         Assert.Throws<ArgumentException>(() => new QuadRun(positions, colors[..8], uvs, box));
     }
 
+    // What a reader of a mesh sees, array by array.
+    private static object[] Seen(Mesh mesh)
+    {
+        var back = new VertexHelper();
+        back.ReadMesh(mesh);
+        var saved = Engine.Assets.MeshFormat.Read("saved", Engine.Assets.MeshFormat.Write(mesh));
+        return
+        [
+            mesh.VertexCount, mesh.Vertices, mesh.Colors, mesh.Uv, mesh.Triangles, mesh.GetTriangles(0), mesh.Bounds,
+            mesh.VertexSpan.ToArray(), mesh.Color32Span.ToArray(), mesh.UvSpan.ToArray(), mesh.SubMeshSpan(0).ToArray(),
+            back.Vertices.ToArray(), back.Indices.ToArray(),
+            mesh.Copy("copy").Vertices, mesh.Copy("copy").Triangles, mesh.Copy("copy").VertexStorage.Length,
+            saved.Vertices, saved.Colors, saved.Triangles,
+        ];
+    }
+
+    [Fact]
+    public void A_mesh_left_with_storage_longer_than_its_counts_reads_bounds_copies_and_saves_as_a_mesh_of_those_counts()
+    {
+        var mesh = new Mesh("ui");
+        Quads(3, x: 40).FillMesh(mesh);
+        var storage = (mesh.VertexStorage, mesh.Color32Storage, mesh.UvStorage, mesh.SingleSubMeshStorage);
+        Quads(1, x: 7).FillMesh(mesh);
+        var fresh = new Mesh("fresh");
+        Quads(1, x: 7).FillMesh(fresh);
+
+        Assert.Equal(storage, (mesh.VertexStorage, mesh.Color32Storage, mesh.UvStorage, mesh.SingleSubMeshStorage));
+        Assert.Equal(12, mesh.VertexStorage.Length);
+        Assert.Equal(Seen(fresh), Seen(mesh));
+        Assert.Equal(new Vector3(15, 5, 0), mesh.Bounds.Max);
+
+        // clipped as the fresh one is, into a copy that keeps its own storage
+        var clip = new Rect(9, 0, 100, 3);
+        Mesh Clipped(Mesh source, Mesh into)
+        {
+            var read = new VertexHelper();
+            read.ReadMesh(source);
+            var cut = new VertexHelper();
+            MeshClipper.Clip(read, clip, cut);
+            cut.FillMesh(into);
+            return into;
+        }
+        Assert.Equal(Seen(Clipped(fresh, new Mesh("a"))), Seen(Clipped(mesh, new Mesh("b"))));
+
+        // setters on such a mesh work on its counts
+        mesh.Normals = new Vector3[4];
+        Assert.Equal(4, mesh.Normals.Length);
+        Assert.Throws<ArgumentException>(() => mesh.Uv2 = new Vector2[12]);
+        Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 4]);
+        mesh.Vertices = new Vector3[4]; // the same count: the other streams stay
+        Assert.Equal((4, 4), (mesh.Colors.Length, mesh.Uv.Length));
+    }
+
+    [Fact]
+    public void Quads_written_straight_into_storage_kept_from_a_longer_run_or_rewritten_by_a_fill_get_their_own_triangles()
+    {
+        Vector3[] Positions(int quads) => Enumerable.Range(0, quads * 4).Select(i => new Vector3(i / 4 * 10 + (i % 4 >= 2 ? 8 : 0), i % 4 is 1 or 2 ? 5 : 0, 0)).ToArray();
+        QuadRun Run(Vector3[] positions)
+        {
+            var box = new Bounds();
+            box.SetMinMax(Vector3.Zero, positions.Aggregate(Vector3.Zero, Vector3.Max));
+            return new QuadRun(positions, new Color32[positions.Length], new Vector2[positions.Length], box);
+        }
+        Mesh Straight(params int[] runs)
+        {
+            var m = new Mesh("straight");
+            QuadWriteMark mark = default;
+            foreach (var quads in runs) VertexHelper.FillQuads(m, Run(Positions(quads)), ref mark);
+            return m;
+        }
+        var written = new Mesh("written");
+        QuadWriteMark written_ = default;
+        VertexHelper.FillQuads(written, Run(Positions(3)), ref written_);
+        VertexHelper.FillQuads(written, Run(Positions(1)), ref written_);
+        var storage = written.SingleSubMeshStorage;
+        // another writer's triangles in the same storage: a fill whose first triangle runs the other way round
+        var other = new VertexHelper();
+        for (var i = 0; i < 4; i++) other.AddVert(new Vector3(i, i % 2, 0), default, default);
+        other.AddTriangle(0, 2, 1);
+        other.AddTriangle(0, 3, 2);
+        other.FillMesh(written);
+        Assert.Same(storage, written.SingleSubMeshStorage);
+        VertexHelper.FillQuads(written, Run(Positions(3)), ref written_);
+
+        Assert.Equal(Seen(Straight(3)), Seen(written));
+        Assert.Equal(Seen(Straight(1)), Seen(Straight(3, 1)));
+        Assert.Equal(Seen(Straight(2)), Seen(Straight(3, 1, 2)));
+    }
+
     [Fact]
     public void A_mesh_carrying_other_streams_is_cleared_before_the_fill()
     {

@@ -127,6 +127,36 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(again!.activeSelf);
     }
 
+    // a cast takes its effects from the pool every time: the facade hands a pooled one over without a closure per call
+    [Fact]
+    public void An_object_from_its_loaders_pool_is_handed_over_at_once_under_its_id_allocating_nothing()
+    {
+        _f.PackTemplate("effect/b.bundle");
+        var loader = (BehaviourLoader)ResourceManager.CreateLoader("fx_a", "Effect");
+        loader.InitLoader("effect/b.bundle", ResourceFixture.Async, 3f);
+        loader.pool = PoolManager.Create<SpawnPool>("effects")!;
+        var made = LoadObject("fx_a")!;
+        ResourceBehaviour? got = null;
+        Action<ResourceBehaviour?> take = b => got = b;
+        for (var warm = 0; warm < 2; warm++)
+        {
+            ResourceManager.DestroyGameObject(made);
+            ResourceManager.LoadGameObject("fx_a", take, null);
+        }
+        ResourceManager.DestroyGameObject(made);
+        got = null;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int id = ResourceManager.LoadGameObject("fx_a", take, null);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(made, got);
+        Assert.True(made.activeSelf);
+        Assert.Equal(4, id);
+        Assert.False(ResourceManager.TryCallLoadCallback(id, null), "the id's callback was called once and forgotten");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Sub_model_loader_makes_the_object_of_its_path_through_that_paths_loader()
     {

@@ -75,6 +75,53 @@ public sealed class UiFrameAllocationTests : IDisposable
     }
 
     [Fact]
+    public void A_sticks_first_press_drag_and_release_after_a_button_was_clicked_costs_no_event_storage_of_its_own()
+    {
+        // on a thread of its own, whose per-thread pools start empty as the game's main thread does
+        long allocated = -1;
+        int moves = 0, stops = 0;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var ui = new UiHarness();
+                var button = ui.Box("Button_Say", new Vector2(900, 200), new Vector2(80, 40)).GameObject.AddComponent<Button>();
+                var clicks = 0;
+                button.OnClick.AddListener(() => clicks++);
+                var stick = ui.Joystick();
+                stick.onMove.AddListener((_, _, _) => moves++);
+                stick.onStop.AddListener((_, _) => stops++);
+                ui.Frames(2);
+                ui.Script.PressMouse(ui.Frame + 1, MouseButton.Left, new Vector2(900, 200)).ReleaseMouse(ui.Frame + 2, MouseButton.Left);
+                ui.Frames(4);
+                Assert.Equal(1, clicks);
+                // the canvas drawing is measured elsewhere: the arrow's first showing is the canvas's
+                ui.Pass.Dispose();
+                var frame = ui.Frame + 2;
+                ui.Script.PressMouse(frame, MouseButton.Left, new Vector2(300, 300));
+                for (var i = 1; i <= 20; i++) ui.Script.MoveMouse(frame + i, new Vector2(300 + 4 * i, 300 + 3 * i));
+                ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
+                ui.Frames(1);
+                allocated = Allocated(() => ui.Frames(25));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        Assert.True(moves > 1, "the stick reported its moves");
+        Assert.Equal(1, stops);
+        // a pool of handler lists per kind of event and of lent arrays per kind of listener made the first press,
+        // drag and release pay for their own, over a kilobyte in all
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    [Fact]
     public void A_table_scrolled_back_and_forth_over_the_rows_it_has_made_allocates_nothing()
     {
         var table = TableFixture.Make(_ui.Canvas.Transform);
@@ -134,7 +181,7 @@ public sealed class UiFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_mesh_only()
+    public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_showing_only()
     {
         var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
         const string Line = "[Player1] Hello everyone! 大家好！";
@@ -154,10 +201,9 @@ public sealed class UiFrameAllocationTests : IDisposable
         var text = chat.m_RichTexts[spare]!;
         Assert.Equal(1, spare.index);
         Assert.Equal(Line, text.Value);
-        // the reading of the line, its draw block, and the mesh and its copy clipped to the list's mask, whose arrays
-        // are as long as its vertices; a text laid out for the first time adds over 10 KB
-        var vertices = text.Mesh.VertexCount;
-        var mesh = vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4;
-        Assert.InRange(allocated, 1, 2 * mesh + 2048 + OneOffs);
+        // the reading of the line (the measure and the row each read it) and the row's first showing: the row's mesh
+        // storage, device copy and draw values were made at load, where arrays as long as its vertices and a draw
+        // block alone are over 3 KB, and a text laid out for the first time adds over 10 KB
+        Assert.InRange(allocated, 1, 1024 + OneOffs);
     }
 }

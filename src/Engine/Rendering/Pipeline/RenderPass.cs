@@ -18,6 +18,9 @@ public sealed class RenderPass : IDisposable
     [ThreadStatic] private static List<(List<DrawItem> Items, List<DrawList> Drawn)>? _scratch;
     [ThreadStatic] private static int _depth;
 
+    // a camera drawn by hand draws the scene alone, every frame for a reflection's: one empty list for all of them
+    private static readonly List<Action<Camera, List<DrawItem>>> NoCameraContent = [];
+
     private readonly EngineLoop _loop;
     private readonly List<Action<Camera, List<DrawItem>>> _cameraContent = [];
     private bool _frameOpen;
@@ -80,7 +83,7 @@ public sealed class RenderPass : IDisposable
     {
         var drawn = Scratch(_depth + 1).Drawn;
         drawn.Clear();
-        Render([camera], pooled: !camera.Enabled, drawn, []);
+        Render([camera], pooled: !camera.Enabled, drawn, NoCameraContent);
     }
 
     private static (List<DrawItem> Items, List<DrawList> Drawn) Scratch(int depth)

@@ -147,7 +147,7 @@ public static class CanvasDrawing
             for (; nextStep < steps.Count && steps[nextStep].Before == i; nextStep++)
             {
                 var s = steps[nextStep];
-                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level), new MaterialPropertyBlock());
+                Add(items, s.Graphic, step, layer, s.Push ? MaskStencil.Push(s.Level, colour: false) : MaskStencil.Pop(s.Level), s.Graphic.StencilBlock(s.Push));
             }
             if (i == canvas.DrawOrder.Count) break;
             var graphic = canvas.DrawOrder[i];
@@ -164,13 +164,19 @@ public static class CanvasDrawing
         var toWorld = graphic.Transform.LocalToWorldMatrix;
         var mesh = graphic.MeshClippedTo(LocalClip(graphic, toWorld));
         if (mesh == null || mesh.VertexCount == 0) return;
+        FillBlock(block, graphic, stencil);
+        var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
+        items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));
+    }
+
+    /// <summary>The values a graphic draws with: its texture, its tint and fade, and the stencil of the masks it is in.</summary>
+    internal static void FillBlock(MaterialPropertyBlock block, Graphic graphic, MaskStencil stencil)
+    {
         var tint = graphic.TintColor;
         block.Clear();
         block.SetTexture(MainTexId, graphic.MainTexture);
         block.SetColor(ColorId, new Color(tint.R, tint.G, tint.B, tint.A * graphic.FadeAlpha * graphic.InheritedAlpha));
         stencil.WriteTo(block);
-        var matrix = toWorld * Matrix4x4.CreateTranslation(step * (items.Count + 1));
-        items.Add(new DrawItem(mesh, 0, graphic.Material, block, matrix, layer, graphic));
     }
 
     /// <summary>The clip rectangle (root canvas space) in the graphic's own space: its bounding box there.</summary>

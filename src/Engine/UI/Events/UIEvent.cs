@@ -106,21 +106,23 @@ public abstract class UIEventBase
     /// <summary>
     /// Calls each runtime listener from a copy of the list in a lent array: a listener that adds or removes
     /// listeners changes the next call, not this one, and an event invoked every frame allocates nothing for it
-    /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed).
+    /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed). The arrays are lent from one pool
+    /// for every kind of listener, so the first call of an event of a new shape (a stick's first move) costs none.
     /// </summary>
     protected static void CallEach<TListener, TArguments>(List<TListener>? listeners, TArguments arguments, Action<TListener, TArguments> call)
+        where TListener : Delegate
     {
         if (listeners is not { Count: > 0 }) return;
         int count = listeners.Count;
-        var snapshot = LentArrays<TListener>.Rent(count);
-        listeners.CopyTo(snapshot);
+        var snapshot = LentArrays<Delegate>.Rent(count);
+        for (var i = 0; i < count; i++) snapshot[i] = listeners[i];
         try
         {
             for (var i = 0; i < count; i++)
             {
                 try
                 {
-                    call(snapshot[i], arguments);
+                    call((TListener)snapshot[i], arguments);
                 }
                 catch (Exception e)
                 {
@@ -130,7 +132,7 @@ public abstract class UIEventBase
         }
         finally
         {
-            LentArrays<TListener>.Return(snapshot, count);
+            LentArrays<Delegate>.Return(snapshot, count);
         }
     }
 

@@ -33,6 +33,12 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The values this graphic draws with, refilled each frame rather than made anew.</summary>
     internal MaterialPropertyBlock DrawBlock => _drawBlock ??= new MaterialPropertyBlock();
 
+    /// <summary>The values of a mask's own stencil draws beside its graphic's (the mark of a hidden mask graphic, and
+    /// the mark taken out again): each draw of a frame has its own block, kept as the draw block is.</summary>
+    internal MaterialPropertyBlock StencilBlock(bool push) => push ? _stencilPushBlock ??= new() : _stencilPopBlock ??= new();
+
+    private MaterialPropertyBlock? _stencilPushBlock, _stencilPopBlock;
+
     /// <summary>The material UI graphics draw with: vertex colours times the texture.</summary>
     public static Material DefaultMaterial =>
         _defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.UIDefault) ?? throw new InvalidOperationException("The UI shader is missing."))
@@ -138,6 +144,16 @@ public abstract class Graphic : UIBehaviour
             _clippedFor = null;
             _verticesDirty = false;
         }
+    }
+
+    /// <summary>Builds the graphic now and makes what its first draw needs (its draw values and the device copy of its
+    /// mesh), for a graphic made while a screen loads that first shows in play, such as a list's spare row: that frame
+    /// then fills what is made.</summary>
+    public void BuildAhead()
+    {
+        Rebuild();
+        CanvasDrawing.FillBlock(DrawBlock, this, default);
+        Graphics.Backend.Prepare(Mesh);
     }
 
     // A graphic built again is animated or edited: its device copy is then written in place, not remade.
@@ -279,21 +295,30 @@ public abstract class Graphic : UIBehaviour
         var clip = localClip.Value;
         if (_boundsMin.X >= clip.XMin && _boundsMin.Y >= clip.YMin && _boundsMax.X <= clip.XMax && _boundsMax.Y <= clip.YMax) return Mesh;
         if (_boundsMax.X <= clip.XMin || _boundsMin.X >= clip.XMax || _boundsMax.Y <= clip.YMin || _boundsMin.Y >= clip.YMax) return null;
-        _clippedMesh ??= new Mesh($"{GameObject.Name} (UI clipped)");
+        _clippedMesh ??= ClipCopy();
         if (_clippedFor != clip)
         {
-            if (!_helperHoldsMesh)
-            {
-                _helper.ReadMesh(Mesh);
-                _helperHoldsMesh = true;
-            }
-            var clipped = new VertexHelper();
-            MeshClipper.Clip(_helper, clip, clipped);
+            // a mesh written straight is read back into lists kept for every graphic, not into its own
+            var source = _helperHoldsMesh ? _helper : _clipSource ??= new VertexHelper();
+            if (!_helperHoldsMesh) source.ReadMesh(Mesh);
+            var clipped = _clipped ??= new VertexHelper();
+            MeshClipper.Clip(source, clip, clipped);
             clipped.FillMesh(_clippedMesh);
             _clippedFor = clip;
         }
         return _clippedMesh.VertexCount == 0 ? null : _clippedMesh;
     }
+
+    // The copy is cut again whenever the clip moves over the graphic: its device copy is written in place.
+    private Mesh ClipCopy()
+    {
+        var copy = new Mesh($"{GameObject.Name} (UI clipped)");
+        copy.MarkDynamic();
+        return copy;
+    }
+
+    // Clipping runs as lists scroll, and its lists are only read while it runs: one pair serves every graphic.
+    [ThreadStatic] private static VertexHelper? _clipSource, _clipped;
 }
 
 /// <summary>A component that can refuse hits on the graphic beside it (a shaped button, a hole).</summary>

@@ -31,5 +31,6 @@ internal readonly ref struct QuadRun
         throw new ArgumentException($"A quad run has four positions, colours and uvs a quad, not {positions}, {colors} and {uvs}.");
 }
 
-/// <summary>What a straight write of quads left in a mesh: its index list and the mesh's index and content versions after it.</summary>
-internal record struct QuadWriteMark(int[]? Triangles, int IndexVersion, int ContentVersion);
+/// <summary>What a straight write of quads left in a mesh: its index storage, how many of its leading indices hold
+/// the quad pattern, and the mesh's index and content versions after it.</summary>
+internal record struct QuadWriteMark(int[]? Triangles, int PatternLength, int IndexVersion, int ContentVersion);

@@ -116,31 +116,33 @@ public sealed class VertexHelper
     internal List<int> Indices => _indices;
 
     /// <summary>Writes the lists into <paramref name="mesh"/> (positions, colours, uv0); the second uv set stays
-    /// here, as the device meshes carry one. The mesh's own arrays are written in place while their lengths match,
-    /// so rebuilding a graphic whose vertex count holds allocates nothing.</summary>
+    /// here, as the device meshes carry one. The mesh's own arrays are written in place while they are long enough,
+    /// so rebuilding a graphic with no more vertices than it had allocates nothing.</summary>
     public void FillMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        var count = _vertices.Count;
         var (positions, colors, uvs) = WriteVertices(mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices), out var box);
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
         var held = mesh.SingleSubMeshStorage;
-        var triangles = held != null && held.Length == indices.Length ? held : new int[indices.Length];
-        var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(triangles);
+        var triangles = held != null && held.Length >= indices.Length ? held : new int[indices.Length];
+        var changed = !ReferenceEquals(triangles, held) || !indices.SequenceEqual(mesh.SubMeshSpan(0));
         if (changed) indices.CopyTo(triangles);
-        var bounds = _loose && triangles.Length > 0 ? BoundsOf(positions, triangles) : box;
-        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
+        var bounds = _loose && indices.Length > 0 ? BoundsOf(positions, indices) : box;
+        mesh.UseBuffers(positions, uvs, colors, count, triangles, indices.Length, bounds, changed);
     }
 
     /// <summary>Writes a run of quads straight into <paramref name="mesh"/>, two triangles a quad, as
     /// <see cref="FillMesh"/> would after <see cref="AddQuadStream"/>: the vertices are block copies, the box is the run's.</summary>
-    /// <param name="written">What this call last left in the mesh: its index list, and the mesh's index and content
-    /// versions after it. While the content version holds nothing else wrote the mesh, so its arrays are the ones
-    /// left here; while the index version holds, its quads' triangles are not written again.</param>
+    /// <param name="written">What this call last left in the mesh: its index storage, how much of it holds the quad
+    /// pattern, and the mesh's index and content versions after it. While the content version holds nothing else
+    /// wrote the mesh, so its arrays are the ones left here; while the index version holds, the pattern is not
+    /// written again.</param>
     internal static void FillQuads(Mesh mesh, in QuadRun quads, ref QuadWriteMark written)
     {
         var count = quads.VertexCount;
         var length = count / 4 * 6;
-        if (written.Triangles is { } left && left.Length == length && mesh.ContentVersion == written.ContentVersion && !mesh.HasExplicitBounds)
+        if (written.Triangles != null && mesh.ContentVersion == written.ContentVersion && mesh.VertexCount == count && !mesh.HasExplicitBounds)
         {
             quads.Positions.CopyTo(mesh.VertexStorage);
             quads.Colors.CopyTo(mesh.Color32Storage);
@@ -158,20 +160,20 @@ public sealed class VertexHelper
         quads.Uvs.CopyTo(uvs);
         var bounds = quads.Bounds;
         var held = mesh.SingleSubMeshStorage;
-        var triangles = held != null && held.Length == length ? held : new int[length];
-        var changed = !ReferenceEquals(triangles, held);
-        if (changed || !ReferenceEquals(held, written.Triangles) || mesh.IndexVersion != written.IndexVersion)
+        var triangles = held != null && held.Length >= length ? held : new int[length];
+        var changed = !ReferenceEquals(triangles, held) || mesh.SubMeshSpan(0).Length != length;
+        // what this call wrote before holds while nothing else rewrote the indices; past it the storage may hold others'
+        var pattern = ReferenceEquals(triangles, written.Triangles) && mesh.IndexVersion == written.IndexVersion ? written.PatternLength : 0;
+        for (int t = pattern, v = pattern / 6 * 4; t < length; t += 6, v += 4)
         {
-            for (int t = 0, v = 0; t < length; t += 6, v += 4)
-            {
-                changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
-                    | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
-                triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
-                triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
-            }
+            changed |= triangles[t] != v | triangles[t + 1] != v + 1 | triangles[t + 2] != v + 2
+                | triangles[t + 3] != v + 2 | triangles[t + 4] != v + 3 | triangles[t + 5] != v;
+            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
+            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v;
         }
-        mesh.UseBuffers(positions, uvs, colors, triangles, bounds, changed);
-        written = new QuadWriteMark(triangles, mesh.IndexVersion, mesh.ContentVersion);
+        pattern = Math.Max(pattern, length);
+        mesh.UseBuffers(positions, uvs, colors, count, triangles, length, bounds, changed);
+        written = new QuadWriteMark(triangles, pattern, mesh.IndexVersion, mesh.ContentVersion);
     }
 
     /// <summary>Takes the mesh's vertices and triangles back, for work that needs them as lists (clipping).</summary>
@@ -200,10 +202,11 @@ public sealed class VertexHelper
             }
             _vertices.Add(new UIVertex(positions[i], lastBytes, i < uvs.Length ? uvs[i] : Vector2.Zero));
         }
-        if (mesh.SingleSubMeshStorage is { } triangles) _indices.AddRange(triangles);
+        if (mesh.SubMeshCount == 1)
+            foreach (var index in mesh.SubMeshSpan(0)) _indices.Add(index);
     }
 
-    // The mesh's own arrays are written while their lengths hold; the box is around all the vertices.
+    // The mesh's own arrays are written while they are long enough; the box is around all the vertices.
     // Colours stay bytes, as the vertices carry them and the device takes them.
     private static (Vector3[] Positions, Color32[] Colors, Vector2[] Uvs) WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> source, out Bounds bounds)
     {
@@ -232,10 +235,10 @@ public sealed class VertexHelper
         return (positions, colors, uvs);
     }
 
-    private static T[] Reuse<T>(T[] held, int count) => held.Length == count ? held : new T[count];
+    private static T[] Reuse<T>(T[] held, int count) => held.Length >= count ? held : new T[count];
 
     /// <summary>The box around the vertices some triangle uses.</summary>
-    private static Bounds BoundsOf(Vector3[] positions, int[] triangles)
+    private static Bounds BoundsOf(Vector3[] positions, ReadOnlySpan<int> triangles)
     {
         var bounds = new Bounds();
         var min = new Vector3(float.MaxValue);

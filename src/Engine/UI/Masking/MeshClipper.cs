@@ -8,8 +8,8 @@ internal static class MeshClipper
         output.Clear();
         var vertices = source.Vertices;
         var indices = source.Indices;
-        var polygon = new List<UIVertex>(8);
-        var next = new List<UIVertex>(8);
+        var polygon = _polygon ??= new List<UIVertex>(8);
+        var next = _next ??= new List<UIVertex>(8);
         for (var t = 0; t + 2 < indices.Count; t += 3)
         {
             polygon.Clear();
@@ -27,6 +27,9 @@ internal static class MeshClipper
             for (var i = 1; i + 1 < polygon.Count; i++) output.AddTriangle(start, start + i, start + i + 1);
         }
     }
+
+    // a polygon has at most seven corners here (a triangle cut by four edges): the two kept lists never grow again
+    [ThreadStatic] private static List<UIVertex>? _polygon, _next;
 
     private static void ClipEdge(List<UIVertex> input, List<UIVertex> output, int edge, Rect clip)
     {

@@ -11,9 +11,9 @@ public class BehaviourLoader : AssetLoader, IGameObjectLoader
 {
     public BehaviourPool? pool;
 
-    public virtual void LoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters)
+    public void LoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters)
     {
-        if (pool && pool!.TryGet(index, out var pooled))
+        if (TryTakePooled(index, out var pooled))
         {
             callback(pooled);
             return;
@@ -23,6 +23,12 @@ public class BehaviourLoader : AssetLoader, IGameObjectLoader
             if (pool && result) result = pool!.Add(index, result!);
             callback(result);
         }, parameters);
+    }
+
+    public bool TryTakePooled(string index, out ResourceBehaviour? pooled)
+    {
+        pooled = null;
+        return pool && pool!.TryGet(index, out pooled);
     }
 
     public virtual void DestroyGameObject(ResourceBehaviour behaviour)

@@ -13,6 +13,9 @@ public interface IGameObjectLoader
 {
     void LoadGameObject(string index, Action<ResourceBehaviour?> callback, object?[]? parameters);
 
+    /// <summary>An object of the index waiting in the loader's pool, taken out; false when none waits.</summary>
+    bool TryTakePooled(string index, out ResourceBehaviour? pooled);
+
     void DestroyGameObject(ResourceBehaviour behaviour);
 }
 

@@ -232,24 +232,9 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         try
         {
             var loader = GameObjectLoaderOf(index);
-            if (loader != null)
-            {
-                loader.LoadGameObject(index, b => Deliver(id, index, b), parameters);
-            }
-            else
-            {
-                AssetManager.LoadAsset(index, asset =>
-                {
-                    ResourceBehaviour? made = null;
-                    if (ResourceTool.Check<object, GameObject>(typeof(ResourceManager), index, asset))
-                    {
-                        made = ResourceBehaviour.CreateBehaviour<ResourceBehaviour>(index, asset!.asset!);
-                        made.source = SourceOf(index, asset);
-                        made.assetRef!.AddAsset(asset);
-                    }
-                    Deliver(id, index, made);
-                }, GetDefaultConfig(), (byte)ELoadPriority.Normal);
-            }
+            // what the pool answers at once is handed over here: the closures of a load are made only for a load
+            if (loader != null && loader.TryTakePooled(index, out var pooled)) Deliver(id, index, pooled);
+            else StartLoad(id, index, loader, parameters);
         }
         catch (Exception e)
         {
@@ -257,6 +242,26 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
             TryCallLoadCallback(id, null);
         }
         return id;
+    }
+
+    private static void StartLoad(int id, string index, IGameObjectLoader? loader, object?[]? parameters)
+    {
+        if (loader != null)
+        {
+            loader.LoadGameObject(index, b => Deliver(id, index, b), parameters);
+            return;
+        }
+        AssetManager.LoadAsset(index, asset =>
+        {
+            ResourceBehaviour? made = null;
+            if (ResourceTool.Check<object, GameObject>(typeof(ResourceManager), index, asset))
+            {
+                made = ResourceBehaviour.CreateBehaviour<ResourceBehaviour>(index, asset!.asset!);
+                made.source = SourceOf(index, asset);
+                made.assetRef!.AddAsset(asset);
+            }
+            Deliver(id, index, made);
+        }, GetDefaultConfig(), (byte)ELoadPriority.Normal);
     }
 
     /// <summary>

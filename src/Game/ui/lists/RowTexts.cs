@@ -3,7 +3,8 @@ using Engine.UI;
 
 /// <summary>
 /// Builds the graphics of a list row made before play once, its texts laid out with a line as long as a row shows:
-/// their meshes and layout storage exist before play, so the first lines a row shows in play reuse them.
+/// their meshes, device copies, draw values and layout storage exist before play, so the first lines a row shows in
+/// play reuse them.
 /// </summary>
 internal static class RowTexts
 {
@@ -23,7 +24,7 @@ internal static class RowTexts
                     text.Value = RowWideLine;
                     text.LayOutAhead();
                 }
-                graphic.Rebuild();
+                graphic.BuildAhead();
             }
             // one that cannot be laid out or built is left to the canvas, which builds it again when it shows and logs why
             catch (Exception) { }

@@ -46,7 +46,7 @@ public sealed class NoticeBanner : Behaviour
     {
         var now = Time.UnscaledTime;
         var changed = false;
-        // every frame, mostly with nothing shown: no closure, no allocation
+        // every frame, mostly with nothing shown: nothing is made here, not even a closure over what is taken
         for (var i = _shown.Count - 1; i >= 0; i--)
         {
             if (_shown[i].Until > now) continue;
@@ -55,7 +55,7 @@ public sealed class NoticeBanner : Behaviour
         }
         while (Notices.TryTake(out var text))
         {
-            var at = _shown.FindIndex(s => s.Text == text);
+            var at = IndexOf(text);
             if (at >= 0)
             {
                 _shown[at] = (text, now + ShowSeconds);
@@ -70,5 +70,12 @@ public sealed class NoticeBanner : Behaviour
         _label.Value = string.Join("\n", _shown.Select(s => s.Text));
         _boxRect.OffsetMin = new Vector2(0f, -TopMargin - 16f - LineHeight * _shown.Count);
         _box.SetActive(_shown.Count > 0);
+    }
+
+    private int IndexOf(string text)
+    {
+        for (var i = 0; i < _shown.Count; i++)
+            if (_shown[i].Text == text) return i;
+        return -1;
     }
 }

@@ -64,6 +64,25 @@ public sealed class NoticeBannerTests : IDisposable
         Assert.Equal(NoticeBanner.MaxLines, _banner.Lines.Count);
     }
 
+    [Fact]
+    public void Frames_with_nothing_to_take_allocate_nothing_also_while_a_notice_shows()
+    {
+        Notices.Show("The imp's skeleton did not load.");
+        Frames(2);
+        long Allocated()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(60);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // the banner runs every frame of the game: a closure a frame was 24 B each
+        Assert.Equal(0, Allocated());
+        Frames(1, NoticeBanner.ShowSeconds);
+        Assert.Null(OnScreen());
+        Assert.Equal(0, Allocated());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -57,6 +57,44 @@ public sealed class ProgressAndEffectTests : IDisposable
         Assert.Equal(label, text.Value);
     }
 
+    [Fact]
+    public void A_filling_bar_shows_longer_labels_in_the_storage_it_was_laid_out_with_as_it_loaded()
+    {
+        // another bar filled first: the digits' glyphs, the slider's events and the thread's pools are there
+        var (warm, _, _) = Bar<UIProgressbar>();
+        var (bar, _, text) = Bar<UIProgressbar>();
+        var values = new[] { 0.05f, 0.1f, 0.55f, 1f };
+        foreach (var value in values)
+        {
+            warm.value = value;
+            _ui.Frames(1);
+        }
+        bar.value = 0f;
+        _ui.Frames(2);
+        Assert.Equal("0%", text.Value);
+        long Frame(float value)
+        {
+            // after a full collection, as a busy test run has them at any moment
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bar.value = value;
+            _ui.Frames(1);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // what is left is the mesh's own arrays, as long as its vertices, made when their count changes
+            var vertices = text.Mesh.VertexCount;
+            return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
+        }
+
+        // the label's first two-, three- and four-character texts: laying out a longer text the first time it shows
+        // cost 1.2 kilobytes more than the mesh here; the bound leaves room for a one-off of a busy test process
+        var beyondTheMesh = values.Select(Frame).ToArray();
+
+        Assert.Equal("100%", text.Value);
+        Assert.Equal(16, text.Mesh.VertexCount);
+        Assert.All(beyondTheMesh, bytes => Assert.InRange(bytes, long.MinValue, 512));
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(float.PositiveInfinity, 1f)]

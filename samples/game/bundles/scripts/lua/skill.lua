@@ -30,6 +30,10 @@ local casts = 0
 local live = {} -- effects, the warning and texts made and not yet released, each going at its until_frame
 local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
 local spare_texts = {} -- damage texts made before and hidden, each shown again instead of loading another
+local text_parts = setmetatable({}, { __mode = 'k' }) -- each damage text's label, found once
+local warming -- the damage text shown unseen while the map loads, until its frames are drawn
+local WARM_FRAMES = 2 -- an overlay's picture is built in two lists, one each frame
+local DIGITS = '0123456789' -- every digit a number shows, laid out at the label's size
 
 local function live_count()
     return counts.spawned - counts.released
@@ -85,27 +89,71 @@ local function release(entry)
     if entry.kind == 'warning' then Util.Log('[skill] warning hidden') end
 end
 
+-- each effect has one kept answer function: a function made per load would be a new callback for the binding to
+-- make and keep each time. The pool answers at once, inside the load call (answering_now); a load that has to wait
+-- is answered later, in the order asked (unanswered).
+local answer_of = {}
+local unanswered = {}
+local answering_now
+
+local function delivered(name, effect)
+    local request = answering_now
+    if request and request.name == name then
+        answering_now = nil
+    else
+        request = table.remove(unanswered[name], 1)
+    end
+    if not request then
+        if not LuaHelper.IsNull(effect) then Res.ResourceManager.DestroyGameObject(effect) end
+        return
+    end
+    if request.ahead then
+        request.ahead(effect)
+        return
+    end
+    if LuaHelper.IsNull(effect) then
+        Util.LogError('[skill] the effect ' .. name .. ' did not load')
+        return
+    end
+    counts.spawned = counts.spawned + 1
+    local source = returned[effect] and ' from the pool' or ''
+    returned[effect] = nil
+    local owner = request.owner
+    local entry = { obj = effect, kind = request.kind, name = name, until_frame = owner.frame + EFFECT_LIFE }
+    if owner ~= cast then
+        release(entry)
+        return
+    end
+    local at = request.at
+    effect:SetPosition(at)
+    if request.placed then request.placed(effect, entry) end
+    live[#live + 1] = entry
+    log_counts(string.format('%s spawned%s at %.1f %.1f %.1f', name, source, at.X, at.Y, at.Z))
+end
+
+local function answer(name)
+    local f = answer_of[name]
+    if not f then
+        f = function(effect) delivered(name, effect) end
+        answer_of[name] = f
+        unanswered[name] = {}
+    end
+    return f
+end
+
+local function ask(request)
+    local name = request.name
+    answering_now = request
+    Res.ResourceManager.LoadGameObject(name, answer(name), nil)
+    if answering_now == request then
+        answering_now = nil
+        table.insert(unanswered[name], request)
+    end
+end
+
 -- the loaded object stays with the cast that asked for it; one that arrives after the cast was called off goes back at once
 local function spawn(name, kind, at, placed)
-    local owner = cast
-    Res.ResourceManager.LoadGameObject(name, function(effect)
-        if LuaHelper.IsNull(effect) then
-            Util.LogError('[skill] the effect ' .. name .. ' did not load')
-            return
-        end
-        counts.spawned = counts.spawned + 1
-        local source = returned[effect] and ' from the pool' or ''
-        returned[effect] = nil
-        local entry = { obj = effect, kind = kind, name = name, until_frame = owner.frame + EFFECT_LIFE }
-        if owner ~= cast then
-            release(entry)
-            return
-        end
-        effect:SetPosition(at)
-        if placed then placed(effect, entry) end
-        live[#live + 1] = entry
-        log_counts(string.format('%s spawned%s at %.1f %.1f %.1f', name, source, at.X, at.Y, at.Z))
-    end, nil)
+    ask({ name = name, kind = kind, at = at, placed = placed, owner = cast })
 end
 
 local function ground_point(world, x, z)
@@ -147,11 +195,21 @@ local function load_text(on_loaded)
     end)
 end
 
+local function parts_of(text)
+    local parts = text_parts[text]
+    if not parts then
+        local label = text.Transform:Find('Txt_Damage').GameObject
+        parts = { label = LuaHelper.GetComponent(label, 'RectTransform'), label_text = LuaHelper.GetComponent(label, 'Text') }
+        text_parts[text] = parts
+    end
+    return parts
+end
+
 local function show_text(text, over, damage)
     local entry = { obj = text, kind = 'text', damage = damage, over = over }
-    local label = text.Transform:Find('Txt_Damage').GameObject
-    entry.label = LuaHelper.GetComponent(label, 'RectTransform')
-    entry.label_text = LuaHelper.GetComponent(label, 'Text')
+    local parts = parts_of(text)
+    entry.label = parts.label
+    entry.label_text = parts.label_text
     entry.label_text.Value = tostring(damage)
     entry.from_frame = cast.frame
     entry.until_frame = cast.frame + TEXT_LIFE
@@ -185,9 +243,10 @@ local function load_ahead()
         waiting = waiting - 1
         if waiting == 0 then Util.Log('[skill] effects and the damage text loaded ahead of the first cast') end
     end
+    -- through the casts' own answer functions, so the binding has made their callbacks before the first cast
     for name in pairs(EFFECTS) do
         waiting = waiting + 1
-        Res.ResourceManager.LoadGameObject(name, function(effect)
+        ask({ name = name, ahead = function(effect)
             if LuaHelper.IsNull(effect) then
                 Util.LogError('[skill] the effect ' .. name .. ' did not load')
                 return
@@ -195,12 +254,16 @@ local function load_ahead()
             Res.ResourceManager.DestroyGameObject(effect)
             returned[effect] = true
             one_done()
-        end, nil)
+        end })
     end
     waiting = waiting + 1
     load_text(function(text)
-        put_text_aside(text)
-        one_done()
+        -- its first showing is paid now, unseen (its glyphs, meshes and the canvas's lists), not at the first hit
+        local label_text = parts_of(text).label_text
+        label_text.Value = DIGITS
+        label_text.Color = Engine.Color(1, 0.85, 0.25, 0)
+        text:SetActive(true)
+        warming = { text = text, frames = 0, done = one_done }
     end)
     one_done() -- every load is asked for; one that answered at once did not end the count early
 end
@@ -258,7 +321,17 @@ function skill.start(world)
     Util.Log('[skill] ready on key 1')
 end
 
+local function warm_up()
+    warming.frames = warming.frames + 1
+    if warming.frames <= WARM_FRAMES then return end
+    local done = warming.done
+    put_text_aside(warming.text)
+    warming = nil
+    done()
+end
+
 function skill.update(world)
+    if warming then warm_up() end
     if not cast then
         if Engine.Input.GetKeyDown(KEY_1) and world.hero then begin_cast(world) end
         return
@@ -286,6 +359,10 @@ function skill.stop(world)
     for _, entry in ipairs(live) do release(entry) end
     live = {}
     cast = nil
+    if warming then
+        put_text_aside(warming.text)
+        warming = nil
+    end
     for _, text in ipairs(spare_texts) do
         if not LuaHelper.IsNull(text) then Res.ResourceManager.DestroyGameObject(text) end
     end

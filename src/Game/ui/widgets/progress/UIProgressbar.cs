@@ -14,6 +14,9 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
     public const float MIN_VALUE = 0.001f;
     public const float MIN_STEP_VALUE = 0.001f;
 
+    // A bar that fills shows a new value each frame: its labels are made once, not formatted (and boxed) at each.
+    private static readonly string[] PercentLabels = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
     public enum LabelType { Value = 0, Percent = 1, Format = 2, Custom = 3 }
 
     public enum StepType { Normal = 0, Step = 1 }
@@ -55,6 +58,30 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
         m_IsInited = true;
         m_Slider = GetComponent<Slider>();
         m_FillImage = m_Slider?.FillRect?.GetComponent<Image>();
+        if (labelType == LabelType.Percent) LayOutWidestLabelAhead();
+    }
+
+    /// <summary>
+    /// Lays the label out once with its widest text as the screen loads, so the storage for "100%" is there before
+    /// play: the frame a filling bar first shows a longer label builds it in place.
+    /// </summary>
+    private void LayOutWidestLabelAhead()
+    {
+        if (m_Label == null) return;
+        var shown = m_Label.Value;
+        try
+        {
+            m_Label.Value = PercentLabels[^1];
+            m_Label.LayOutAhead();
+            m_Label.Rebuild();
+        }
+        // one that cannot be laid out now (no font yet) is built by its canvas, which logs why when it cannot
+        catch (Exception) { }
+        finally
+        {
+            m_Label.Value = shown;
+            m_Label.SetVerticesDirty();
+        }
     }
 
     public virtual void SetValueDirect(float newValue)
@@ -136,7 +163,7 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
                 m_Label.Value = v.ToString(CultureInfo.InvariantCulture);
                 break;
             case LabelType.Percent:
-                m_Label.Value = string.Format(CultureInfo.InvariantCulture, "{0:D}%", Math.Clamp((int)MathF.Ceiling(v * 100f), 0, 100));
+                m_Label.Value = PercentLabels[Math.Clamp((int)MathF.Ceiling(v * 100f), 0, 100)];
                 break;
             case LabelType.Format:
                 m_Label.Value = FormatLabel(v);
