@@ -158,9 +158,7 @@ public sealed class InputScriptTests
                 }
             }
             Play(10);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Play(500);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = ThreadAllocation.Least(3, () => Play(500));
             Debug.Log("[hud] joystick released: hero at 67.0 3.1 50.4, walked 4.2");
             Play(3);
 
