@@ -12,7 +12,8 @@ namespace Bench;
 /// Scripts calling ordinary bound members, each against the same loop in the same state calling a plain C function
 /// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against math.atan), one of three
 /// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
-/// bound object (GetInstanceID against a string's len, both called as methods through their metatables) and a
+/// bound object (GetInstanceID against a string's len, both called as methods through their metatables; again with
+/// both loops run in a coroutine, where a member finds its state from a thread that is not the main one) and a
 /// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
 /// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
 /// any member does its work (a method call enters twice, its class's __index and the method). Every figure is per
@@ -37,6 +38,8 @@ public unsafe partial class LuaMemberBenchmarks
         function bound_overloaded() local max = Mathf.Max for i = 1, 1000 do max(i, 3) end end
         function native_instance() local s = "bench" for i = 1, 1000 do s:len() end end
         function bound_instance() local o = go for i = 1, 1000 do o:GetInstanceID() end end
+        function native_instance_coroutine() coroutine.wrap(native_instance)() end
+        function bound_instance_coroutine() coroutine.wrap(bound_instance)() end
         -- the floor of a method call: the empty function put among the bound object's own members
         local _, members = debug.getupvalue(getmetatable(go).__index, 1)
         members.Empty = empty
@@ -59,7 +62,8 @@ public unsafe partial class LuaMemberBenchmarks
         SetGlobal(_state.Handle, "empty");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
-                     "bound_overloaded", "native_instance", "bound_instance", "bound_vector", "empty_two", "empty_method" })
+                     "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
+                     "bound_vector", "empty_two", "empty_method" })
             _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
     }
 
@@ -93,6 +97,12 @@ public unsafe partial class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceMethod")]
     public void BoundGetInstanceID() => _loops["bound_instance"].Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceMethodInCoroutine")]
+    public void NativeStringLenInCoroutine() => _loops["native_instance_coroutine"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceMethodInCoroutine")]
+    public void BoundGetInstanceIDInCoroutine() => _loops["bound_instance_coroutine"].Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("VectorResult")]
     public void NativeAtanForVector() => _loops["native_two"].Call();

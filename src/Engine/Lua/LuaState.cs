@@ -25,6 +25,8 @@ public sealed partial class LuaState : IDisposable
     private readonly int _onErrorRef;
     // the traceback handler kept in the bottom slot of the main stack, for calls made from outside any script
     private readonly IntPtr _residentHandler;
+    // the registry table, which every coroutine of this state shares and no other live state has
+    private readonly IntPtr _registry;
 
     public LuaState()
     {
@@ -47,6 +49,7 @@ public sealed partial class LuaState : IDisposable
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
+        _registry = LuaFastCalls.ToPointer(Handle, Registry);
     }
 
     public IntPtr Handle { get; }
@@ -74,6 +77,10 @@ public sealed partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaState Find(IntPtr luaState)
     {
+        // a coroutine of the last state found: one stack call, where the lookup through its main thread takes two
+        // dictionary reads on every member a coroutine calls
+        var last = _lastFound;
+        if (last != null && last._registry == LuaFastCalls.ToPointer(luaState, Registry)) return last;
         if (!States.TryGetValue(luaState, out var found))
         {
             var main = Native.FromIntPtr(luaState)?.MainThread?.Handle ?? IntPtr.Zero;

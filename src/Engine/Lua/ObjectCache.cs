@@ -14,12 +14,17 @@ internal sealed class ObjectCache
 {
     public static readonly LuaFunction CollectFunction = Collect;
 
+    // A game's scripts hold a few hundred objects at once, more while the collector has yet to free those let go
+    // (a server message's stream each); room for them from the start keeps the cache from growing in some frame of
+    // play that depends on when the collector runs.
+    internal const int InitialRoom = 1024;
+
     private readonly LuaState _state;
     // by id: a slot read on every call of an instance member; ids of collected userdata are used again
-    private Entry[] _objects = new Entry[256];
-    private readonly Stack<int> _freeIds = new();
+    private Entry[] _objects = new Entry[InitialRoom];
+    private readonly Stack<int> _freeIds = new(InitialRoom);
     private int _count;
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _ids = new(InitialRoom, ReferenceEqualityComparer.Instance);
     private int _nextId = 1;
 
     public ObjectCache(LuaState state) => _state = state;
@@ -92,9 +97,8 @@ internal sealed class ObjectCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? SelfAt1(IntPtr l)
     {
-        var cache = LuaState.Of(l).Objects;
-        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return cache.Get(l, 1);
-        ref readonly var entry = ref cache.ObjectAt1(l);
+        if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return LuaState.Of(l).Objects.Get(l, 1);
+        ref readonly var entry = ref EntryAt1(l);
         return entry.Destroyable is { IsDestroyed: true } ? null : entry.Value;
     }
 
@@ -102,20 +106,20 @@ internal sealed class ObjectCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Object? EngineSelfAt1(IntPtr l)
     {
-        var cache = LuaState.Of(l).Objects;
         if (LuaFastCalls.RawLen(l, 1) != BlockHeader.Size) return null;
-        return cache.ObjectAt1(l).EngineObject is { IsDestroyed: false } engineObject ? engineObject : null;
+        return EntryAt1(l).EngineObject is { IsDestroyed: false } engineObject ? engineObject : null;
     }
 
     private static readonly Entry NoEntry = default;
 
-    // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other block
+    // the entry of the object block at position 1, whose size the caller has checked; an empty one for any other
+    // block. The stack calls come before the state is looked up, so that nothing is held across them.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref readonly Entry ObjectAt1(IntPtr l)
+    private static ref readonly Entry EntryAt1(IntPtr l)
     {
         var block = LuaFastCalls.ToUserData(l, 1);
         int id = block == IntPtr.Zero ? 0 : BlockHeader.ObjectIdOf(block);
-        var objects = _objects;
+        var objects = LuaState.Of(l).Objects._objects;
         return ref (uint)id < (uint)objects.Length ? ref objects[id] : ref NoEntry;
     }
 

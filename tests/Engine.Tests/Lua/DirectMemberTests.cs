@@ -95,6 +95,32 @@ public class DirectMemberTests
     }
 
     [Fact]
+    public void AMemberCalledInACoroutineFindsTheStateOfThatCoroutine()
+    {
+        // two states whose coroutines take turns: each member call must find its own state's objects, whichever
+        // state was looked up last
+        using var first = new BoundState();
+        using var second = new BoundState();
+        const string setup = """
+            local d = Engine.Tests.Lua.Dog(...)
+            step = coroutine.wrap(function()
+                local n = 0
+                while true do
+                    n = n + 1
+                    coroutine.yield(d.Name .. ":" .. d:Fetch(n) .. ":" .. coroutine.wrap(function() return d:Bark(n) end)())
+                end
+            end)
+            """;
+        first.Run(setup.Replace("...", "'first'"));
+        second.Run(setup.Replace("...", "'second'"));
+        for (int n = 1; n <= 3; n++)
+        {
+            Assert.Equal($"first:{n * 10}:{n * 3}", first.Run("return step()"));
+            Assert.Equal($"second:{n * 10}:{n * 3}", second.Run("return step()"));
+        }
+    }
+
+    [Fact]
     public void InsideADebugHookTheFailureIsLoggedAndLeavesNoHookBehind()
     {
         using var lua = new BoundState();

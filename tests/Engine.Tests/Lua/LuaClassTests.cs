@@ -244,6 +244,30 @@ public class LuaClassTests
     }
 
     [Fact]
+    public void TheCacheHoldsAGamesObjectsWithoutGrowingAndTheirIdsComeBackForReuse()
+    {
+        using var lua = new BoundState();
+        var native = lua.State.Native;
+        lua.State.PushAny(native, new Animal());
+        native.Pop(1);
+        var animals = Enumerable.Range(0, 900).Select(_ => new Animal()).ToArray();
+        // held until the collector runs again, as a server message's streams are
+        lua.Run("collectgarbage() collectgarbage('stop')");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var animal in animals)
+        {
+            lua.State.PushAny(native, animal);
+            native.Pop(1);
+        }
+        long pushing = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(900, lua.State.Objects.Count);
+        // nine hundred objects new to the scripts take the room the cache starts with: no storage grows
+        Assert.Equal(0, pushing);
+        lua.Run("collectgarbage('restart') collectgarbage() collectgarbage()");
+        Assert.Equal(0, lua.State.Objects.Count);
+    }
+
+    [Fact]
     public void ObjectsMadeAfterOthersWereCollectedAreEachTheirOwn()
     {
         using var lua = new BoundState();

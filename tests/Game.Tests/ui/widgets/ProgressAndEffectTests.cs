@@ -21,9 +21,9 @@ public sealed class ProgressAndEffectTests : IDisposable
         return go;
     }
 
-    private (T Bar, Slider Slider, Text Label) Bar<T>(Action<T>? beforeWaking = null) where T : UIProgressbar, new()
+    private (T Bar, Slider Slider, Text Label) Bar<T>(Action<T>? beforeWaking = null, UiHarness? ui = null) where T : UIProgressbar, new()
     {
-        var go = Child("UIProgressbar_exp", _ui.Canvas.Transform, new Vector2(400, 40));
+        var go = Child("UIProgressbar_exp", (ui ?? _ui).Canvas.Transform, new Vector2(400, 40));
         go.SetActive(false);
         var slider = go.AddComponent<Slider>();
         slider.FillRect = Child("fill", go.Transform, new Vector2(400, 40)).AddComponent<Image>().RectTransform;
@@ -60,39 +60,62 @@ public sealed class ProgressAndEffectTests : IDisposable
     [Fact]
     public void A_filling_bar_shows_longer_labels_in_the_storage_it_was_laid_out_with_as_it_loaded()
     {
-        // another bar filled first: the digits' glyphs, the slider's events and the thread's pools are there
-        var (warm, _, _) = Bar<UIProgressbar>();
-        var (bar, _, text) = Bar<UIProgressbar>();
-        var values = new[] { 0.05f, 0.1f, 0.55f, 1f };
-        foreach (var value in values)
+        // on a thread of its own, whose per-thread pools start empty as the game's main thread's do: what the tests
+        // before this one left in them decides otherwise what a first layout finds there
+        long[] beyondTheMesh = [];
+        string? shown = null;
+        int vertexCount = 0;
+        Exception? failure = null;
+        var thread = new Thread(() =>
         {
-            warm.value = value;
-            _ui.Frames(1);
-        }
-        bar.value = 0f;
-        _ui.Frames(2);
-        Assert.Equal("0%", text.Value);
-        long Frame(float value)
-        {
-            // after a full collection, as a busy test run has them at any moment
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var allocated = ThreadAllocation.Of(() =>
+            try
             {
-                bar.value = value;
-                _ui.Frames(1);
-            });
-            // what is left is the mesh's own arrays, as long as its vertices, made when their count changes
-            var vertices = text.Mesh.VertexCount;
-            return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
-        }
+                using var ui = new UiHarness();
+                TweenManager.Attach(ui.Loop);
+                // another bar filled first: the digits' glyphs, the slider's events and the thread's pools are there
+                var (warm, _, _) = Bar<UIProgressbar>(ui: ui);
+                var (bar, _, text) = Bar<UIProgressbar>(ui: ui);
+                var values = new[] { 0.05f, 0.1f, 0.55f, 1f };
+                foreach (var value in values)
+                {
+                    warm.value = value;
+                    ui.Frames(1);
+                }
+                bar.value = 0f;
+                ui.Frames(2);
+                Assert.Equal("0%", text.Value);
+                long Frame(float value)
+                {
+                    // after a full collection, as a busy test run has them at any moment
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    var allocated = ThreadAllocation.Of(() =>
+                    {
+                        bar.value = value;
+                        ui.Frames(1);
+                    });
+                    // what may be left is the mesh's own arrays, as long as its vertices, made when their count outgrows them
+                    var vertices = text.Mesh.VertexCount;
+                    return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
+                }
 
-        // the label's first two-, three- and four-character texts: laying out a longer text the first time it shows
-        // cost 1.2 kilobytes more than the mesh here; the bound leaves room for a one-off of a busy test process
-        var beyondTheMesh = values.Select(Frame).ToArray();
+                // the label's first two-, three- and four-character texts: laying out a longer text the first time it
+                // shows cost 1.2 kilobytes more than the mesh here; the bound leaves room for a one-off of a busy test process
+                beyondTheMesh = values.Select(Frame).ToArray();
+                shown = text.Value;
+                vertexCount = text.Mesh.VertexCount;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
 
-        Assert.Equal("100%", text.Value);
-        Assert.Equal(16, text.Mesh.VertexCount);
+        Assert.Null(failure);
+        Assert.Equal("100%", shown);
+        Assert.Equal(16, vertexCount);
         Assert.All(beyondTheMesh, bytes => Assert.InRange(bytes, long.MinValue, 512));
     }
 
