@@ -151,11 +151,13 @@ public sealed class ClipPlayerEventTests
         player.Play("run");
         Run(20);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++) player.Step(0.25f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        count = 0;
+        var allocated = ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 40; i++) player.Step(0.25f);
+        });
 
-        Assert.True(count >= 14);
+        Assert.True(count >= 3 * 10 - 1, $"{count} loops"); // ten seconds of a one-second loop a round
         Assert.Equal(0, allocated);
     }
 }

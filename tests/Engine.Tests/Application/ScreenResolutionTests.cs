@@ -32,9 +32,10 @@ public sealed class ScreenResolutionTests : IDisposable
     public void The_size_told_every_frame_changes_only_what_changed_and_costs_nothing_when_the_same()
     {
         Screen.SetSize(800, 600, 96f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) Screen.SetSize(800, 600, 96f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 10; i++) Screen.SetSize(800, 600, 96f);
+        }));
 
         Screen.SetSize(800, 600, 144f);
         Assert.Equal((800, 600, 144f), (Screen.Width, Screen.Height, Screen.Dpi));

@@ -44,14 +44,14 @@ public sealed class ActivationTests
         effect.SetActive(false);
         effect.SetActive(true);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++)
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
         {
-            effect.SetActive(false);
-            effect.SetActive(true);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 5; i++)
+            {
+                effect.SetActive(false);
+                effect.SetActive(true);
+            }
+        }));
         Assert.All(effect.Transform.ChildList, c => Assert.True(c.GameObject.ActiveInHierarchy && c.GameObject.GetComponent<Chain>()!.IsActiveAndEnabled));
     }
 

@@ -122,9 +122,10 @@ public class TransformHierarchyTests
         Assert.Null(root.Find("b/deep"));
         Assert.Null(root.Find("b/mi"));
         // a path is walked without a copy of its parts (clips bind their paths each time they start)
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) root.Find("b/mid/deep");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 10; i++) root.Find("b/mid/deep");
+        }));
         Assert.Same(deep, root.FindDeep("deep"));
         Assert.Same(root, deep.Root);
         Assert.True(deep.IsChildOf(root));

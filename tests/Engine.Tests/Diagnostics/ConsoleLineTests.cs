@@ -90,16 +90,14 @@ public sealed class ConsoleLineTests
         {
             Debug.Log(message);
             Debug.LogWarning(message);
-            var fewest = long.MaxValue;
-            // the least of three passes: something the runtime does once on this thread does not count, a line that allocates does
-            for (var pass = 0; pass < 3; pass++)
+            return ThreadAllocation.LeastMeasured(3, () =>
             {
                 sink.Clear();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 50; i++) Debug.Log(message);
-                fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-            return fewest;
+                return ThreadAllocation.Of(() =>
+                {
+                    for (var i = 0; i < 50; i++) Debug.Log(message);
+                });
+            });
         }, shownFrom);
 
         Assert.Equal(0, least);

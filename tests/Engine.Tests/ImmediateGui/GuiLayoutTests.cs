@@ -77,9 +77,10 @@ public sealed class GuiLayoutTests : IDisposable
         open = false;
         _kit.Frames(3);
         Assert.Null(_kit.Pass.LastFrame);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) _kit.Pass.RenderFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 10; i++) _kit.Pass.RenderFrame();
+        }));
 
         open = true;
         rects.Clear();

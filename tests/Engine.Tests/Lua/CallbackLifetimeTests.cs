@@ -141,9 +141,7 @@ public class CallbackLifetimeTests
             lua.Run("function double(x) return x * 2 end; function pass(n) for i = 1, n do kept:Step(double, i) end end");
             using var pass = lua.State.GetFunction("pass")!;
             pass.Call(10);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            pass.Call(1000);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, ThreadAllocation.Least(3, () => pass.Call(1000)));
         }
     }
 }

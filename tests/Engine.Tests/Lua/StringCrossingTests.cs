@@ -44,9 +44,10 @@ public class StringCrossingTests
         using var take = lua.State.GetFunction("take")!;
         var text = "a line the game logs, " + new string('长', 300);
         take.Call(text);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        take.Call(text);
-        take.Call("short");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            take.Call(text);
+            take.Call("short");
+        }));
     }
 }

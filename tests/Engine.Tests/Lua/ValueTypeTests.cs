@@ -70,8 +70,6 @@ public class ValueTypeTests
             """);
         using var spots = lua.State.GetFunction("spots")!;
         spots.Call(1000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        spots.Call(1000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () => spots.Call(1000)));
     }
 }

@@ -54,19 +54,21 @@ public sealed class ParticleRoomTests
         var frames = new long[2];
         for (var round = 0; round < 2; round++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            system.GameObject.SetActive(true); // out of the pool: it plays on waking
-            _fx.Loop.Tick(1f / 60);
-            renderer.Rebuild(FromBehind);
-            showings[round] = GC.GetAllocatedBytesForCurrentThread() - before;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (var frame = 0; frame < 90; frame++)
+            showings[round] = ThreadAllocation.Of(() =>
             {
+                system.GameObject.SetActive(true); // out of the pool: it plays on waking
                 _fx.Loop.Tick(1f / 60);
                 renderer.Rebuild(FromBehind);
-                most = System.Math.Max(most, system.ParticleCount);
-            }
-            frames[round] = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            frames[round] = ThreadAllocation.Of(() =>
+            {
+                for (var frame = 0; frame < 90; frame++)
+                {
+                    _fx.Loop.Tick(1f / 60);
+                    renderer.Rebuild(FromBehind);
+                    most = System.Math.Max(most, system.ParticleCount);
+                }
+            });
             system.GameObject.SetActive(false);
         }
 

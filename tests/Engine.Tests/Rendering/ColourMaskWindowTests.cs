@@ -45,13 +45,7 @@ public sealed class ColourMaskWindowTests
 
             // the first frames compile the programs and grow the frame's lists
             ScreenshotScene.Frames(loop, renderPass, 3);
-            var fewest = long.MaxValue;
-            for (var i = 0; i < 5; i++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                ScreenshotScene.Frames(loop, renderPass, 1);
-                fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
+            var fewest = ThreadAllocation.Least(5, () => ScreenshotScene.Frames(loop, renderPass, 1));
 
             loop.Tick(1f / 60f);
             // at 5 m a metre is about 10 pixels across this window's 60 rows

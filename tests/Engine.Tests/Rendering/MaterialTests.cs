@@ -134,9 +134,10 @@ public class MaterialTests
         var id = Shader.PropertyToID(name);
         var material = Lit();
         Shader.SetGlobalMatrix(name, Matrix4x4.CreateTranslation(1, 0, 0));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 2; i < 12; i++) Shader.SetGlobalMatrix(name, Matrix4x4.CreateTranslation(i, 0, 0));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 2; i < 12; i++) Shader.SetGlobalMatrix(name, Matrix4x4.CreateTranslation(i, 0, 0));
+        }));
         Assert.Equal(Matrix4x4.CreateTranslation(11, 0, 0), PropertyResolver.Resolve(id, material, null).Matrix);
 
         var bag = new PropertyBag();

@@ -74,14 +74,15 @@ public sealed class ProjectorTests : IDisposable
         Projected();
         Projected();
         _backend.RecordDraws = false;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i <= 5; i++)
+        var allocated = ThreadAllocation.Least(3, () =>
         {
-            _projector.Transform.Position = new Vector3(i * 0.1f, 5, 0);
-            _loop.Tick(1f / 60);
-            _pass.Present();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 1; i <= 5; i++)
+            {
+                _projector.Transform.Position = new Vector3(i * 0.1f, 5, 0);
+                _loop.Tick(1f / 60);
+                _pass.Present();
+            }
+        });
         _backend.RecordDraws = true;
 
         _projector.Transform.Position = new Vector3(0.7f, 5, 0);

@@ -73,21 +73,17 @@ public sealed class RenderRegistryReuseTests : IDisposable
             Apply(change, walk);
             Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
         }
-        var fewest = long.MaxValue;
-        // the least of three passes: what the runtime does once on this thread does not count, an order that allocates
-        // does; only the order's reads are counted, the change itself is the hierarchy's
-        for (var pass = 0; pass < 3; pass++)
+        // only the order's reads are counted, the change itself is the hierarchy's
+        var fewest = ThreadAllocation.LeastMeasured(3, () =>
         {
             long reading = 0;
             for (var i = 0; i < 10; i++)
             {
                 Apply(change, walk++);
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                _ = _loop.Renderers.Ordered;
-                reading += GC.GetAllocatedBytesForCurrentThread() - before;
+                reading += ThreadAllocation.Of(() => _ = _loop.Renderers.Ordered);
             }
-            fewest = System.Math.Min(fewest, reading);
-        }
+            return reading;
+        });
 
         Assert.Equal(0, fewest);
         Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);

@@ -84,17 +84,7 @@ public class BuiltInTrackTests : TimelineFixture
         Assert.Equal(inside, outside);
     }
 
-    private long FewestAllocatedOfFrames(int frames)
-    {
-        var fewest = long.MaxValue;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Loop.Tick(0.125f);
-            fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return fewest;
-    }
+    private long FewestAllocatedOfFrames(int frames) => ThreadAllocation.Least(frames, () => Loop.Tick(0.125f));
 
     [Fact]
     public void A_control_clip_shows_the_object_its_reference_names_and_drives_the_nested_director()

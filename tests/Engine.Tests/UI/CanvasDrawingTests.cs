@@ -179,9 +179,9 @@ public class CanvasSteadyFrameTests
         Assert.NotEmpty(hits);
         Assert.Contains(items, item => item.Source is Image { Name: "plate" });
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) UiFrame();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 10; i++) UiFrame();
+        }));
     }
 }

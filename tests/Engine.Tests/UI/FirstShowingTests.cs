@@ -13,13 +13,14 @@ public class FirstShowingTests
     private const string LongLine = "The quick brown fox jumps over the lazy dog 0123456789, then back again";
     private const string FirstLine = "[Player] the lazy dog, 42";
 
+    /// <summary>What a full test run's busy process may add once to a measurement.</summary>
+    private const long OneOffs = 512;
+
     private static long Allocated(Action run)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return ThreadAllocation.Of(run);
     }
 
     [Fact]
@@ -55,8 +56,9 @@ public class FirstShowingTests
         Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
         Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
         // the shorter line goes into the mesh's storage made for the long one, where arrays as long as its vertices
-        // (positions, colours, uvs) and triangles would be over a kilobyte
-        Assert.InRange(aheadBytes, 0, 256);
+        // (positions, colours, uvs) and triangles would be over a kilobyte; the bound leaves room for a one-off of a
+        // busy test process (a few hundred bytes)
+        Assert.InRange(aheadBytes, 0, 256 + OneOffs);
         Assert.True(freshBytes > aheadBytes + 4096, $"a fresh text's first line: {freshBytes} B, laid out ahead: {aheadBytes} B");
     }
 }

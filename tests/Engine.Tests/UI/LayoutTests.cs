@@ -144,10 +144,10 @@ public class LayoutTests
         for (var i = 0; i < 4; i++) Row(content, $"row {i}", preferredHeight: 40);
         LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++) LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 5; i++) LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform);
+        }));
         Assert.Equal(4 * 40, content.Rect.Height);
     }
 

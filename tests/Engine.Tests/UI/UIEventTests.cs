@@ -136,9 +136,7 @@ public class UIEventTests
         }
 
         InvokeAll();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        InvokeAll();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(12, sum);
+        Assert.Equal(0, ThreadAllocation.Least(3, InvokeAll));
+        Assert.Equal(4 * 6, sum);
     }
 }

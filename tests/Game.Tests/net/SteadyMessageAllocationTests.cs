@@ -139,9 +139,7 @@ public sealed class SteadyMessageAllocationTests : IDisposable
             {
                 if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the message did not arrive");
                 Thread.Sleep(1);
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                Session.Instance.ProcessMsg();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+                bytes += ThreadAllocation.Of(Session.Instance.ProcessMsg);
             }
         }
         return bytes;
@@ -149,9 +147,9 @@ public sealed class SteadyMessageAllocationTests : IDisposable
 
     private long SendPing(int count)
     {
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(LuaHelper.Ping(count));
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        var sent = false;
+        long bytes = ThreadAllocation.Of(() => sent = LuaHelper.Ping(count));
+        Assert.True(sent);
         var (type, _) = _connection.ReadFrame();
         Assert.Equal(CPing.PROTOCOL_TYPE, type);
         return bytes;

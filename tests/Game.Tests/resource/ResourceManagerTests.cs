@@ -143,17 +143,21 @@ public sealed class ResourceManagerTests : IDisposable
             ResourceManager.DestroyGameObject(made);
             ResourceManager.LoadGameObject("fx_a", take, null);
         }
-        ResourceManager.DestroyGameObject(made);
-        got = null;
+        int expectedId = 4;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int id = ResourceManager.LoadGameObject("fx_a", take, null);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            ResourceManager.DestroyGameObject(made);
+            got = null;
+            int id = 0;
+            long round = ThreadAllocation.Of(() => id = ResourceManager.LoadGameObject("fx_a", take, null));
+            Assert.Same(made, got);
+            Assert.True(made.activeSelf);
+            Assert.Equal(expectedId++, id);
+            Assert.False(ResourceManager.TryCallLoadCallback(id, null), "the id's callback was called once and forgotten");
+            return round;
+        });
 
-        Assert.Same(made, got);
-        Assert.True(made.activeSelf);
-        Assert.Equal(4, id);
-        Assert.False(ResourceManager.TryCallLoadCallback(id, null), "the id's callback was called once and forgotten");
         Assert.Equal(0, allocated);
     }
 

@@ -25,9 +25,7 @@ public sealed class UiFrameAllocationTests : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return ThreadAllocation.Of(run);
     }
 
     /// <summary>Schedules a press on the stick, a drag of twenty frames up and to the right and a release.</summary>
@@ -58,15 +56,19 @@ public sealed class UiFrameAllocationTests : IDisposable
         // the canvas drawing is measured elsewhere; here the input, the pointer module, the dispatch and the stick
         _ui.Pass.Dispose();
         PressDragRelease();
-        moves = stops = 0;
-        // the scripted source sorts what was scheduled at its next frame, before the press
-        SchedulePressDragRelease(after: 2);
-        _ui.Frames(1);
 
-        var allocated = Allocated(() => _ui.Frames(25));
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            moves = stops = 0;
+            // the scripted source sorts what was scheduled at its next frame, before the press
+            SchedulePressDragRelease(after: 2);
+            _ui.Frames(1);
+            var frames = Allocated(() => _ui.Frames(25));
+            Assert.True(moves > 1, "the stick reported its moves");
+            Assert.Equal(1, stops);
+            return frames;
+        });
 
-        Assert.True(moves > 1, "the stick reported its moves");
-        Assert.Equal(1, stops);
         // nothing in a quiet run; the bound leaves room for a one-off of the runtime in a busy test process (a few
         // hundred bytes), where a list or copy a dispatch, a pointer or a frame is over 10 kilobytes here
         Assert.InRange(allocated, 0, OneOffs);
@@ -134,11 +136,15 @@ public sealed class UiFrameAllocationTests : IDisposable
             _ui.Frames(1);
         }
         Sweep();
-        drawn = 0;
 
-        var allocated = Allocated(Sweep);
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            drawn = 0;
+            var swept = Allocated(Sweep);
+            Assert.True(drawn > 40, "the sweep drew the rows it showed");
+            return swept;
+        });
 
-        Assert.True(drawn > 40, "the sweep drew the rows it showed");
         Assert.Equal(0, table.currentIndex);
         // nothing in a quiet run; a copy of the shown rows a refresh, or a row made, is several kilobytes here
         Assert.InRange(allocated, 0, OneOffs);
@@ -156,16 +162,22 @@ public sealed class UiFrameAllocationTests : IDisposable
             _ui.Frames(1);
         }
         for (var i = 0; i < 4; i++) Arrive(i);
-        chat.Clear();
-        _ui.Frames(1);
-        for (var i = 0; i < 3; i++) Arrive(i);
+        // the same arrival three times over, each into rows kept from before: what every arrival allocates shows
+        // in each, where a one-off of a busy test process (the runtime's own, or work queued by an earlier test)
+        // lands in one of them
+        var arrival = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            chat.Clear();
+            _ui.Frames(1);
+            for (var i = 0; i < 3; i++) Arrive(i);
+            var allocated = Allocated(() => Arrive(3));
+            Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
+            return allocated;
+        });
 
-        var allocated = Allocated(() => Arrive(3));
-
-        Assert.Equal(Line(3), chat.m_RichTexts[chat.GetItems().Single(r => r.index == 3)]!.Value);
         // the measure and the row each read the line once (its glyph counts); rows, their layout
         // storage and the canvas's lists are kept, where a row made or a text laid out anew costs several kilobytes
-        Assert.InRange(allocated, 1, 1024);
+        Assert.InRange(arrival, 1, 1024);
     }
 
     [Fact]

@@ -245,20 +245,19 @@ public sealed class ShippedLandformTests : IDisposable
         // Warm-up: every buffer grows to the longest path of the pairs.
         foreach (var (a, b) in pairs) _landform.FindPath(a, b, mask, kept);
 
-        // A search that allocates does so in every pass; a pass that met something once (a method compiled again,
-        // a pooled object another thread held) does not make the test fail: the least of three passes counts.
-        long least = long.MaxValue;
-        for (int pass = 0; pass < 3 && least > 0; pass++)
+        long least = ThreadAllocation.LeastMeasured(3, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             int found = 0;
-            foreach (var (a, b) in pairs)
+            long pass = ThreadAllocation.Of(() =>
             {
-                if (_landform.FindPath(a, b, mask, kept).result) found++;
-            }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                foreach (var (a, b) in pairs)
+                {
+                    if (_landform.FindPath(a, b, mask, kept).result) found++;
+                }
+            });
             Assert.Equal(pairs.Count, found);
-        }
+            return pass;
+        });
         Assert.Equal(0, least);
 
         // An array read from a result is the reader's: the next search into the same result leaves it alone.

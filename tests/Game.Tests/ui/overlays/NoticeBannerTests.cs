@@ -69,12 +69,7 @@ public sealed class NoticeBannerTests : IDisposable
     {
         Notices.Show("The imp's skeleton did not load.");
         Frames(2);
-        long Allocated()
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(60);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long Allocated() => ThreadAllocation.Least(3, () => Frames(60));
 
         // the banner runs every frame of the game: a closure a frame was 24 B each
         Assert.Equal(0, Allocated());

@@ -89,10 +89,11 @@ public sealed class ProgressAndEffectTests : IDisposable
                         // after a full collection, as a busy test run has them at any moment
                         GC.Collect();
                         GC.WaitForPendingFinalizers();
-                        var before = GC.GetAllocatedBytesForCurrentThread();
-                        bar.value = value;
-                        ui.Frames(1);
-                        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                        var allocated = ThreadAllocation.Of(() =>
+                        {
+                            bar.value = value;
+                            ui.Frames(1);
+                        });
                         // what may be left is the mesh's own arrays, as long as its vertices, made when their count outgrows them
                         var vertices = text.Mesh.VertexCount;
                         return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
