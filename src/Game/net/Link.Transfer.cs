@@ -63,20 +63,40 @@ public sealed partial class Link
         }
     }
 
+    // Under the lock. A send the socket completes at once is finished here; only one left pending waits in a
+    // state machine, which a build without optimisation makes on the heap for every call.
     private void BeginSend()
     {
-        var socket = _socket;
-        if (_state != State.Connected || socket == null) return;
-        var pending = new ReadOnlyMemory<byte>(_outputBuffer.ByteArray, 0, _outputBuffer.Count);
-        _ = SendAsync(_attempt, socket, pending);
+        while (true)
+        {
+            var socket = _socket;
+            if (_state != State.Connected || socket == null || _outputBuffer.Count == 0) return;
+            int attempt = _attempt;
+            ValueTask<int> sending;
+            try
+            {
+                sending = socket.SendAsync(new ReadOnlyMemory<byte>(_outputBuffer.ByteArray, 0, _outputBuffer.Count), SocketFlags.None);
+            }
+            catch (Exception e)
+            {
+                Fail(attempt, socket, "[Link] send failed", e);
+                return;
+            }
+            if (!sending.IsCompletedSuccessfully)
+            {
+                _ = AwaitSendAsync(attempt, socket, sending);
+                return;
+            }
+            _outputBuffer.Erase(0, sending.Result);
+        }
     }
 
-    private async Task SendAsync(int attempt, Socket socket, ReadOnlyMemory<byte> pending)
+    private async Task AwaitSendAsync(int attempt, Socket socket, ValueTask<int> sending)
     {
         int sent;
         try
         {
-            sent = await socket.SendAsync(pending, SocketFlags.None).ConfigureAwait(false);
+            sent = await sending.ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -87,7 +107,7 @@ public sealed partial class Link
         {
             if (!IsCurrent(attempt, socket)) return;
             _outputBuffer.Erase(0, sent);
-            if (_outputBuffer.Count > 0) BeginSend();
+            BeginSend();
         }
     }
 }
