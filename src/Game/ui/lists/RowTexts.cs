@@ -13,26 +13,29 @@ internal static class RowTexts
 
     public static void LayOutAhead(GameObject row)
     {
-        foreach (var graphic in row.GetComponentsInChildren<Graphic>(includeInactive: true))
+        foreach (var graphic in row.GetComponentsInChildren<Graphic>(includeInactive: true)) LayOutAhead(graphic, RowWideLine);
+    }
+
+    /// <summary>Builds one graphic ahead, a text laid out with <paramref name="line"/>, then shows what it showed.</summary>
+    public static void LayOutAhead(Graphic graphic, string line)
+    {
+        var text = graphic as Text;
+        var shown = text?.Value;
+        try
         {
-            var text = graphic as Text;
-            var shown = text?.Value;
-            try
+            if (text != null)
             {
-                if (text != null)
-                {
-                    text.Value = RowWideLine;
-                    text.LayOutAhead();
-                }
-                graphic.BuildAhead();
+                text.Value = line;
+                text.LayOutAhead();
             }
-            // one that cannot be laid out or built is left to the canvas, which builds it again when it shows and logs why
-            catch (Exception) { }
-            finally
-            {
-                if (text != null) text.Value = shown!;
-                graphic.SetVerticesDirty();
-            }
+            graphic.BuildAhead();
+        }
+        // one that cannot be laid out or built is left to the canvas, which builds it again when it shows and logs why
+        catch (Exception) { }
+        finally
+        {
+            if (text != null) text.Value = shown!;
+            graphic.SetVerticesDirty();
         }
     }
 }

@@ -58,30 +58,9 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
         m_IsInited = true;
         m_Slider = GetComponent<Slider>();
         m_FillImage = m_Slider?.FillRect?.GetComponent<Image>();
-        if (labelType == LabelType.Percent) LayOutWidestLabelAhead();
-    }
-
-    /// <summary>
-    /// Lays the label out once with its widest text as the screen loads, so the storage for "100%" is there before
-    /// play: the frame a filling bar first shows a longer label builds it in place.
-    /// </summary>
-    private void LayOutWidestLabelAhead()
-    {
-        if (m_Label == null) return;
-        var shown = m_Label.Value;
-        try
-        {
-            m_Label.Value = PercentLabels[^1];
-            m_Label.LayOutAhead();
-            m_Label.Rebuild();
-        }
-        // one that cannot be laid out now (no font yet) is built by its canvas, which logs why when it cannot
-        catch (Exception) { }
-        finally
-        {
-            m_Label.Value = shown;
-            m_Label.SetVerticesDirty();
-        }
+        // the label laid out once with its widest text as the screen loads: the frame a filling bar first shows a
+        // longer label builds it in the storage it has
+        if (labelType == LabelType.Percent && m_Label != null) RowTexts.LayOutAhead(m_Label, PercentLabels[^1]);
     }
 
     public virtual void SetValueDirect(float newValue)
