@@ -16,8 +16,8 @@ namespace Bench;
 /// both loops run in a coroutine, where a member finds its state from a thread that is not the main one) and a
 /// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
 /// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
-/// any member does its work (a method call enters twice, its class's __index and the method). Every figure is per
-/// call; 1,000 calls a loop.
+/// any member does its work (a method call enters it once, for the method, where its class's __index is the native
+/// one the build makes; twice with the managed one). Every figure is per call; 1,000 calls a loop.
 /// </summary>
 [MemoryDiagnoser]
 [ThreadAllocatedColumn(calls: 20)]
