@@ -224,7 +224,7 @@ public sealed class SampleRoadTests : IDisposable
         var named = new Dictionary<int, string>
         {
             [cast1] = "the first cast: the warning's first frame shown (its projector and particles) and its log lines",
-            [cast1 + 105] = "the first hit: spark's and ring's first frame drawn, the damage text's showing and the log lines",
+            [cast1 + 105] = "the first hit: the spark's and ring's first places in the loop's orders of effects and renderers, the damage text's showing and the log lines",
             [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
             [hud + 150] = "the table scrolled",
         };

@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Engine.Rendering.Raylib;
 
 /// <summary>
-/// The few GL calls Raylib does not wrap (depth function, stencil), taken from the function pointers Raylib's own
+/// The few GL calls Raylib does not wrap (depth function, stencil, a program's uniforms), taken from the function pointers Raylib's own
 /// loader filled in for the window's context, plus the render state of one draw applied through both.
 /// </summary>
 internal sealed unsafe class GlState
@@ -33,6 +34,8 @@ internal sealed unsafe class GlState
     private readonly delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     private readonly delegate* unmanaged<int, byte*> _getString;
+    private readonly delegate* unmanaged<uint, int, int*, void> _getProgramiv;
+    private readonly delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void> _getActiveUniform;
 
     public GlState()
     {
@@ -61,6 +64,8 @@ internal sealed unsafe class GlState
         _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Load("glFramebufferRenderbuffer");
         _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Load("glFramebufferTexture2D");
         _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Load("glTexImage2D");
+        _getProgramiv = (delegate* unmanaged<uint, int, int*, void>)Load("glGetProgramiv");
+        _getActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void>)Load("glGetActiveUniform");
     }
 
     /// <summary>
@@ -90,6 +95,25 @@ internal sealed unsafe class GlState
             _framebufferRenderbuffer(glFramebuffer, glDepthStencilAttachment, glRenderbuffer, name);
         }
         return name;
+    }
+
+    /// <summary>The names of a linked program's active uniforms; an array goes by its name without "[0]".</summary>
+    public List<string> ActiveUniforms(uint program)
+    {
+        const int glActiveUniforms = 0x8B86, glActiveUniformMaxLength = 0x8B87;
+        int count, longest;
+        _getProgramiv(program, glActiveUniforms, &count);
+        _getProgramiv(program, glActiveUniformMaxLength, &longest);
+        var names = new List<string>(count);
+        var buffer = stackalloc byte[Math.Max(1, longest)];
+        for (var i = 0u; i < count; i++)
+        {
+            int length, size, type;
+            _getActiveUniform(program, i, Math.Max(1, longest), &length, &size, &type, buffer);
+            var name = Encoding.UTF8.GetString(buffer, length);
+            names.Add(name.EndsWith("[0]", StringComparison.Ordinal) ? name[..^3] : name);
+        }
+        return names;
     }
 
     /// <summary>The driver's name for the renderer (GL_RENDERER).</summary>

@@ -14,7 +14,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
     private DrawList? _drawing;
     private Matrix4x4[] _instanceMatrices = [];
     private const int CullDeviceBackFaces = 1;
-    private readonly RaylibPrograms _programs = new();
+    private readonly RaylibPrograms _programs;
     private readonly RaylibResources _resources;
     private readonly Func<Texture, Raylib_cs.Texture2D> _deviceTexture;
     private readonly DrawInputs _inputs = new();
@@ -57,6 +57,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, ICameraDevice
         {
             _gl = new GlState();
             _resources = new RaylibResources(_gl);
+            _programs = new RaylibPrograms(_gl);
             // Made once: a method group passed per draw is a new delegate each time.
             _deviceTexture = _resources.TextureFor;
             SystemInfo.GraphicsDeviceName = _gl.Renderer;

@@ -10,7 +10,7 @@ namespace Engine.Rendering.Raylib;
 /// Device programs, one per shader variant, compiled on first use and kept on the variant. A variant whose
 /// stages do not compile is reported once and its draws are skipped, so one bad shader file does not end the run.
 /// </summary>
-internal sealed unsafe class RaylibPrograms : IDisposable
+internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
 {
     private const int FirstMapLoc = (int)Raylib_cs.ShaderLocationIndex.MapAlbedo;
     private const int ModelMatrixLoc = (int)Raylib_cs.ShaderLocationIndex.MatrixModel;
@@ -39,7 +39,7 @@ internal sealed unsafe class RaylibPrograms : IDisposable
         material.Shader = shader;
         if (variant.Keywords.Contains(Engine.Shader.InstancingKeyword))
             shader.Locs[ModelMatrixLoc] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
-        var program = new Program(this, shader, material);
+        var program = new Program(this, shader, material, gl.ActiveUniforms(shader.Id));
         variant.DeviceProgram = program;
         _programs.Add(program);
         return program;
@@ -51,20 +51,25 @@ internal sealed unsafe class RaylibPrograms : IDisposable
         _programs.Clear();
     }
 
-    internal sealed class Program(RaylibPrograms owner, RlShader shader, RlMaterial material)
+    internal sealed class Program
     {
+        // Every uniform the program reads, located as it is made: a draw's other values have no location, and the
+        // first draw of a program warmed up ahead finds its locations made.
         private readonly Dictionary<int, int> _locations = [];
 
-        public RaylibPrograms Owner { get; } = owner;
-        public RlShader Shader { get; } = shader;
-        public RlMaterial Material { get; } = material;
-
-        public int Location(int propertyId)
+        public Program(RaylibPrograms owner, RlShader shader, RlMaterial material, List<string> uniforms)
         {
-            if (!_locations.TryGetValue(propertyId, out var loc))
-                _locations[propertyId] = loc = Rl.GetShaderLocation(Shader, Engine.Shader.IdToName(propertyId));
-            return loc;
+            Owner = owner;
+            Shader = shader;
+            Material = material;
+            foreach (var name in uniforms) _locations[Engine.Shader.PropertyToID(name)] = Rl.GetShaderLocation(shader, name);
         }
+
+        public RaylibPrograms Owner { get; }
+        public RlShader Shader { get; }
+        public RlMaterial Material { get; }
+
+        public int Location(int propertyId) => _locations.TryGetValue(propertyId, out var loc) ? loc : -1;
 
         /// <summary>Sets every value the program has a uniform for; textures go to the mesh drawing's map slots.</summary>
         public void Apply(DrawInputs inputs, Func<Texture, Raylib_cs.Texture2D> deviceTexture)

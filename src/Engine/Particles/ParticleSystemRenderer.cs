@@ -73,11 +73,13 @@ public sealed class ParticleSystemRenderer : Renderer
     }
 
     // Room for the most particles the system can show, made as the object becomes active (a pooled effect does
-    // while its map loads), its device copy included: the frame it first plays meshes into buffers it has.
+    // while its map loads), its device copy and its material's program included: the frame it first plays meshes
+    // into buffers it has and draws with a program made.
     internal override void HostActivated()
     {
         base.HostActivated();
         if (GetComponent<ParticleSystem>() is not { } system) return;
+        if (SharedMaterial is { } material && material) Graphics.Backend.WarmUp(material.Shader.VariantFor(material));
         var most = system.MostAlive();
         var (vertices, indices) = RenderMode == ParticleSystemRenderMode.Mesh && Mesh is { } mesh && mesh && mesh.VertexCount > 0
             ? (mesh.VertexCount, mesh.SubMeshSpan(0).Length)

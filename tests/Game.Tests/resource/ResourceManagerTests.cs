@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Assets;
+using Engine.Lua;
+using Game.Tests.lua;
 using GameCommon.Res;
 using Object = Engine.Object;
 
@@ -159,6 +161,48 @@ public sealed class ResourceManagerTests : IDisposable
         });
 
         Assert.Equal(0, allocated);
+    }
+
+    // the collector runs between casts: a script's function handed over itself is made into a callback again after
+    // it, the callback the script keeps crosses as itself
+    [Fact]
+    public void A_load_callback_a_script_keeps_costs_a_pooled_load_nothing_more_after_a_collection()
+    {
+        _f.PackTemplate("effect/b.bundle");
+        var loader = (BehaviourLoader)ResourceManager.CreateLoader("fx_a", "Effect");
+        loader.InitLoader("effect/b.bundle", ResourceFixture.Async, 3f);
+        loader.pool = PoolManager.Create<SpawnPool>("effects")!;
+        var made = LoadObject("fx_a")!;
+        using var host = LuaMgrTests.Started("return { init = function() end }");
+        host.Run("""
+            got = 0
+            local function answer(effect) got = got + 1 end
+            local kept = LuaHelper.LoadCallback(function(effect) got = got + 1 end)
+            local load = GameCommon.Res.ResourceManager.LoadGameObject
+            function with_kept() load('fx_a', kept, nil) end
+            function with_function() load('fx_a', answer, nil) end
+            """);
+        var state = host.Host.lua.State!;
+        using var withKept = state.GetFunction("with_kept")!;
+        using var withFunction = state.GetFunction("with_function")!;
+        long Load(ScriptFunction load, bool collected)
+        {
+            ResourceManager.DestroyGameObject(made);
+            if (collected)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            return ThreadAllocation.Of(load.Call);
+        }
+        long Least(ScriptFunction load, bool collected) => ThreadAllocation.LeastMeasured(3, () => Load(load, collected));
+        Load(withKept, false);
+        Load(withFunction, false);
+
+        Assert.Equal(Least(withKept, false), Least(withKept, true));
+        Assert.True(Least(withFunction, true) > Least(withFunction, false), "a function handed over itself is made into a callback again");
+        Assert.Equal(14L, host.Run("return got"));
+        Assert.True(made.activeSelf);
     }
 
     [Fact]

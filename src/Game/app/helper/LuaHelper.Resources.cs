@@ -13,4 +13,15 @@ public static partial class LuaHelper
         ArgumentNullException.ThrowIfNull(callback);
         return ResourceManager.LoadGameObject(index, made => callback.Call<GameObject?>(made ? made!.GameObject : null), null);
     }
+
+    /// <summary>
+    /// The resource manager's load callback of a script function, for a script to keep and hand to each load it
+    /// asks for: the function handed over itself is made into a callback again whenever the collector has taken
+    /// the one made before, which a script that keeps the callback never pays in play.
+    /// </summary>
+    public static Action<ResourceBehaviour?> LoadCallback(ScriptFunction callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return callback.GetDelegate<Action<ResourceBehaviour?>>();
+    }
 }

@@ -89,9 +89,10 @@ local function release(entry)
     if entry.kind == 'warning' then Util.Log('[skill] warning hidden') end
 end
 
--- each effect has one kept answer function: a function made per load would be a new callback for the binding to
--- make and keep each time. The pool answers at once, inside the load call (answering_now); a load that has to wait
--- is answered later, in the order asked (unanswered).
+-- each effect has one answer, kept as the binding's callback: a function made per load would be a new callback for
+-- the binding to make each time, and a function kept but handed over itself is made into one again once the
+-- collector has taken the callback made before. The pool answers at once, inside the load call (answering_now); a
+-- load that has to wait is answered later, in the order asked (unanswered).
 local answer_of = {}
 local unanswered = {}
 local answering_now
@@ -134,7 +135,7 @@ end
 local function answer(name)
     local f = answer_of[name]
     if not f then
-        f = function(effect) delivered(name, effect) end
+        f = LuaHelper.LoadCallback(function(effect) delivered(name, effect) end)
         answer_of[name] = f
         unanswered[name] = {}
     end
@@ -243,7 +244,7 @@ local function load_ahead()
         waiting = waiting - 1
         if waiting == 0 then Util.Log('[skill] effects and the damage text loaded ahead of the first cast') end
     end
-    -- through the casts' own answer functions, so the binding has made their callbacks before the first cast
+    -- through the casts' own answers, so their callbacks are made before the first cast
     for name in pairs(EFFECTS) do
         waiting = waiting + 1
         ask({ name = name, ahead = function(effect)
