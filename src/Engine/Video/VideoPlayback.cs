@@ -227,14 +227,23 @@ public sealed class VideoPlayback : IDisposable
         LoopPointReached?.Invoke(this);
         if (IsLooping)
         {
-            var length = Length;
-            _time = length > 0 ? _time % length : 0;
+            // Without skipping, the clock never runs ahead of a picture, so the first one starts the next round.
+            _time = SkipOnDrop ? WrapToStart(_time) : 0;
             StartDecoding(StartFrameFor(_time), _time);
             return;
         }
         _reachedEnd = true;
         _running = false;
         _playRequested = false;
+    }
+
+    /// <summary>The time past the end, taken back into the clip; the end counts a hair before the length, and that hair is the start.</summary>
+    private double WrapToStart(double time)
+    {
+        var length = Length;
+        if (length <= 0) return 0;
+        var wrapped = time % length;
+        return wrapped >= length - 1e-9 ? 0 : wrapped;
     }
 
     private void BeginPlaying()
