@@ -197,13 +197,16 @@ public sealed class VideoPlayback : IDisposable
     private void AdvanceTo(double target)
     {
         var frameDuration = 1.0 / FrameRate;
+        // Read before the queue: the decoder finishes after its last picture is queued, so an empty queue seen after
+        // this read means the pictures are all out, never that the last one is about to come.
+        bool decoderFinished = _decoder!.Finished;
         VideoFrame? due = null;
         while (Peek() && _lookahead!.Time <= target + 1e-9)
         {
             due = Take();
             if (!SkipOnDrop) break;
         }
-        if (!SkipOnDrop && !Peek() && !_decoder!.Finished)
+        if (!SkipOnDrop && !Peek() && !decoderFinished)
         {
             // Late decoder: hold the clock at the picture we have so time never runs ahead of it.
             var shown = due ?? (_shownIsStale ? null : CurrentFrame);
