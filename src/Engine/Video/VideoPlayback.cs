@@ -197,13 +197,16 @@ public sealed class VideoPlayback : IDisposable
     private void AdvanceTo(double target)
     {
         var frameDuration = 1.0 / FrameRate;
+        // Read before the queue: the decoder finishes after its last picture is queued, so an empty queue seen after
+        // this read means the pictures are all out, never that the last one is about to come.
+        bool decoderFinished = _decoder!.Finished;
         VideoFrame? due = null;
         while (Peek() && _lookahead!.Time <= target + 1e-9)
         {
             due = Take();
             if (!SkipOnDrop) break;
         }
-        if (!SkipOnDrop && !Peek() && !_decoder!.Finished)
+        if (!SkipOnDrop && !Peek() && !decoderFinished)
         {
             // Late decoder: hold the clock at the picture we have so time never runs ahead of it.
             var shown = due ?? (_shownIsStale ? null : CurrentFrame);
@@ -227,14 +230,23 @@ public sealed class VideoPlayback : IDisposable
         LoopPointReached?.Invoke(this);
         if (IsLooping)
         {
-            var length = Length;
-            _time = length > 0 ? _time % length : 0;
+            // Without skipping, the clock never runs ahead of a picture, so the first one starts the next round.
+            _time = SkipOnDrop ? WrapToStart(_time) : 0;
             StartDecoding(StartFrameFor(_time), _time);
             return;
         }
         _reachedEnd = true;
         _running = false;
         _playRequested = false;
+    }
+
+    /// <summary>The time past the end, taken back into the clip; the end counts a hair before the length, and that hair is the start.</summary>
+    private double WrapToStart(double time)
+    {
+        var length = Length;
+        if (length <= 0) return 0;
+        var wrapped = time % length;
+        return wrapped >= length - 1e-9 ? 0 : wrapped;
     }
 
     private void BeginPlaying()
