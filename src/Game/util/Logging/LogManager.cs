@@ -222,5 +222,11 @@ public sealed class LogManager
         }
     }
 
-    private StringBuilder Stamp() => CacheLog.Append(DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+    // formatted into the cache itself: a line costs the cache no string of its own
+    private StringBuilder Stamp()
+    {
+        Span<char> stamp = stackalloc char[TimeFormat.Length];
+        DateTime.Now.TryFormat(stamp, out var length, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        return CacheLog.Append(stamp[..length]);
+    }
 }
