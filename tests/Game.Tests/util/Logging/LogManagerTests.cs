@@ -138,6 +138,22 @@ public sealed partial class LogManagerTests : IDisposable
         Assert.Equal("[Log] from script" + Environment.NewLine + "[Log] from the patcher" + Environment.NewLine, Records);
     }
 
+    [Fact]
+    public void Writing_the_cache_makes_no_copy_of_its_text_and_keeps_every_character()
+    {
+        _log.Init();
+        var line = "[chat] 长老: 你好 🐉 " + new string('x', 200);
+        var least = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            for (var i = 0; i < 40; i++) _log.AddLog(line);
+            return ThreadAllocation.Of(_log.WriteCacheLog);
+        });
+
+        // the text as one string would be 20 KB; opening the file is what is left
+        Assert.InRange(least, 0, 1024);
+        Assert.Equal(string.Concat(Enumerable.Repeat("[Log] " + line + Environment.NewLine, 120)), Records);
+    }
+
     [Theory]
     [InlineData(10_000, false)]
     [InlineData(10_001, true)]
