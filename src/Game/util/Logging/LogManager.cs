@@ -29,7 +29,9 @@ public sealed class LogManager
     public const int MAX_UNWRITTEN_LENGTH = 100_000;
 
     private readonly object _gate = new();
-    private readonly StringBuilder CacheLog = new();
+    // room for a write's worth and the second's lines until the check that writes it, made at the start: storage the
+    // cache grew into as lines came would be gathered into one array by the write that empties it
+    private readonly StringBuilder CacheLog = new(MAX_CACHE_LOG_LENGTH * 2);
     private readonly Encoder _encoder = AtomicFile.Utf8NoBom.GetEncoder();
     private readonly byte[] _fileBuffer = new byte[8192];
     private float nextLogTime;

@@ -143,15 +143,19 @@ public sealed partial class LogManagerTests : IDisposable
     {
         _log.Init();
         var line = "[chat] 长老: 你好 🐉 " + new string('x', 200);
+        var lines = 0;
+        // each round caches more than the one before, up to a write's worth and more: storage grown for them would
+        // be gathered up by the write
         var least = ThreadAllocation.LeastMeasured(3, () =>
         {
-            for (var i = 0; i < 40; i++) _log.AddLog(line);
+            lines += 30;
+            for (var i = 0; i < lines; i++) _log.AddLog(line);
             return ThreadAllocation.Of(_log.WriteCacheLog);
         });
 
-        // the text as one string would be 20 KB; opening the file is what is left
+        // the text as one string would be 15 KB and more; opening the file is what is left
         Assert.InRange(least, 0, 1024);
-        Assert.Equal(string.Concat(Enumerable.Repeat("[Log] " + line + Environment.NewLine, 120)), Records);
+        Assert.Equal(string.Concat(Enumerable.Repeat("[Log] " + line + Environment.NewLine, 30 + 60 + 90)), Records);
     }
 
     [Theory]
