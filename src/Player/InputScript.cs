@@ -83,7 +83,7 @@ public sealed class InputScript
     public string? Failure { get; private set; }
 
     /// <summary>The open wait, as written, or null once every wait was met.</summary>
-    public string? Waiting => _pending < _segments.Count ? _segments[_pending].Wait!.Describe() : null;
+    public string? Waiting => _pending < _segments.Count ? _segments[_pending].Wait!.Description : null;
 
     /// <summary>The pictures to save of a frame once it is drawn: its screenshots and, with a moment folder, its moments.</summary>
     public IReadOnlyList<string> PicturesOf(long frame)
@@ -117,12 +117,12 @@ public sealed class InputScript
             {
                 if (frame - _armedAt >= WaitLimit)
                 {
-                    Fail($"{segment.Wait!.Describe()} was not met within {WaitLimit} frames");
+                    Fail($"{segment.Wait!.Description} was not met within {WaitLimit} frames");
                     Application.Quit();
                 }
                 break;
             }
-            Debug.Log($"{Own}frame {frame}: {segment.Wait!.Describe()} met");
+            Debug.Log($"{Own}frame {frame}: {segment.Wait!.Description} met");
             _pending++;
             Schedule(segment, frame);
             _armedAt = segment.LastFrame(frame);
@@ -381,7 +381,8 @@ public sealed class InputScript
     {
         public string[] Path { get; } = Argument.Split('/', StringSplitOptions.RemoveEmptyEntries);
 
-        public string Describe() => $"line {Line}'s wait for {Kind switch
+        // made once: the line that reports the wait met would otherwise make it anew inside its own text
+        public string Description { get; } = $"line {Line}'s wait for {Kind switch
         {
             WaitKind.Scene => "the scene",
             WaitKind.Shown => "the object",
@@ -411,6 +412,12 @@ public sealed class InputScript
         }
 
         /// <summary>The frame of the segment's last step once it starts at <paramref name="from"/>; the next wait looks from there.</summary>
-        public long LastFrame(long from) => Steps.Count == 0 ? from : Math.Max(from, Steps.Max(s => s.FrameFrom(from)));
+        // a loop, where a lambda over from would be made on every call: it runs in the frame a wait is met
+        public long LastFrame(long from)
+        {
+            var last = from;
+            foreach (var step in Steps) last = Math.Max(last, step.FrameFrom(from));
+            return last;
+        }
     }
 }

@@ -175,6 +175,40 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void The_report_of_a_wait_met_costs_the_thread_its_own_text_alone()
+    {
+        const string met = "[input] frame 2: line 1's wait for the log line '[skill] cast 1 at' met";
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            // a wait is met once: each round meets a fresh script's, which goes on listening for the next wait
+            var reported = new List<string>();
+            void Hear(LogEntry entry) => reported.Add(entry.Message);
+            var least = ThreadAllocation.LeastMeasured(3, () =>
+            {
+                var script = InputScript.Parse("wait log [skill] cast 1 at\nwait log [skill] hero attacks\n");
+                script.BeforeFrame(1);
+                Debug.Log("[skill] cast 1 at 64.0 3.0 47.5 toward 65.6 2.9 48.7");
+                reported.EnsureCapacity(reported.Count + 1);
+                Debug.LogMessageReceivedThreaded += Hear;
+                var allocated = ThreadAllocation.Of(() => script.BeforeFrame(2));
+                Debug.LogMessageReceivedThreaded -= Hear;
+                script.Finish(2);
+                return allocated;
+            });
+
+            Assert.Equal([met, met, met], reported);
+            var copy = "";
+            Assert.InRange(least, 1, ThreadAllocation.Least(3, () => copy = new string(met.AsSpan())));
+        }
+        finally
+        {
+            Debug.Sink = sink;
+        }
+    }
+
+    [Fact]
     public void A_wait_for_a_shown_object_matches_the_end_of_its_path_and_only_while_it_is_active()
     {
         var loop = new EngineLoop();

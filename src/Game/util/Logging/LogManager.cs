@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Engine;
 using Game;
 using Game.Platform;
@@ -28,7 +29,11 @@ public sealed class LogManager
     public const int MAX_UNWRITTEN_LENGTH = 100_000;
 
     private readonly object _gate = new();
-    private readonly StringBuilder CacheLog = new();
+    // room for a write's worth and the second's lines until the check that writes it, made at the start: storage the
+    // cache grew into as lines came would be gathered into one array by the write that empties it
+    private readonly StringBuilder CacheLog = new(MAX_CACHE_LOG_LENGTH * 2);
+    private readonly Encoder _encoder = AtomicFile.Utf8NoBom.GetEncoder();
+    private readonly byte[] _fileBuffer = new byte[8192];
     private float nextLogTime;
     private bool _hooked;
     private string? _openedPath;
@@ -140,7 +145,7 @@ public sealed class LogManager
             if (CacheLog.Length == 0) return;
             try
             {
-                File.AppendAllText(_openedPath ?? LogFilePath, CacheLog.ToString(), AtomicFile.Utf8NoBom);
+                AppendCache(_openedPath ?? LogFilePath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -151,6 +156,33 @@ public sealed class LogManager
             CacheLog.Clear();
             _failureReported = false;
         }
+    }
+
+    /// <summary>
+    /// Appends the cache to the file from its own chunks through a kept buffer: a copy of the text as one string, and
+    /// a writer's buffers, would be made in whichever frame a write falls (10,000 characters and more a minute).
+    /// </summary>
+    private void AppendCache(string path)
+    {
+        _encoder.Reset();
+        using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var offset = RandomAccess.GetLength(file);
+        foreach (var chunk in CacheLog.GetChunks()) offset = Encode(file, offset, chunk.Span, last: false);
+        // a character split between chunks is finished by the last call
+        Encode(file, offset, [], last: true);
+    }
+
+    private long Encode(SafeFileHandle file, long offset, ReadOnlySpan<char> chars, bool last)
+    {
+        bool completed;
+        do
+        {
+            _encoder.Convert(chars, _fileBuffer, last, out var used, out var length, out completed);
+            RandomAccess.Write(file, _fileBuffer.AsSpan(0, length), offset);
+            offset += length;
+            chars = chars[used..];
+        } while (!completed);
+        return offset;
     }
 
     /// <summary>The client's quit handling: what is cached is written out.</summary>
@@ -222,5 +254,11 @@ public sealed class LogManager
         }
     }
 
-    private StringBuilder Stamp() => CacheLog.Append(DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+    // formatted into the cache itself: a line costs the cache no string of its own
+    private StringBuilder Stamp()
+    {
+        Span<char> stamp = stackalloc char[TimeFormat.Length];
+        DateTime.Now.TryFormat(stamp, out var length, TimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        return CacheLog.Append(stamp[..length]);
+    }
 }

@@ -138,6 +138,26 @@ public sealed partial class LogManagerTests : IDisposable
         Assert.Equal("[Log] from script" + Environment.NewLine + "[Log] from the patcher" + Environment.NewLine, Records);
     }
 
+    [Fact]
+    public void Writing_the_cache_makes_no_copy_of_its_text_and_keeps_every_character()
+    {
+        _log.Init();
+        var line = "[chat] 长老: 你好 🐉 " + new string('x', 200);
+        var lines = 0;
+        // each round caches more than the one before, up to a write's worth and more: storage grown for them would
+        // be gathered up by the write
+        var least = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            lines += 30;
+            for (var i = 0; i < lines; i++) _log.AddLog(line);
+            return ThreadAllocation.Of(_log.WriteCacheLog);
+        });
+
+        // the text as one string would be 15 KB and more; opening the file is what is left
+        Assert.InRange(least, 0, 1024);
+        Assert.Equal(string.Concat(Enumerable.Repeat("[Log] " + line + Environment.NewLine, 30 + 60 + 90)), Records);
+    }
+
     [Theory]
     [InlineData(10_000, false)]
     [InlineData(10_001, true)]
