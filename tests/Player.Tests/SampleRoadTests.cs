@@ -223,8 +223,8 @@ public sealed class SampleRoadTests : IDisposable
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
         var named = new Dictionary<int, string>
         {
-            [cast1] = "the first cast: the warning's first frame shown (its projector and particles) and its log lines",
-            [cast1 + 105] = "the first hit: the spark's and ring's first places in the loop's orders of effects and renderers, the damage text's showing and the log lines",
+            [cast1] = "the first cast: its five log lines' text and the script's call for the warning from the pool",
+            [cast1 + 105] = "the first hit: the damage text's showing and the log lines",
             [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
             [hud + 150] = "the table scrolled",
         };

@@ -12,8 +12,6 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     // Beyond this many moves in one frame, sorting everything again is the cheaper way.
     private const int MostMovesPlaced = 16;
 
-    private const int SpareArrays = 8;
-
     // By reference: destroyed engine objects compare equal to each other.
     private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Transform> _moved = [];
@@ -23,17 +21,39 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     private readonly Stack<Transform> _pending = new();
     private List<T> _order = [];
     private List<T> _nextOrder = [];
-    // The array handed out and the one handed out before it: a new order of the same size is written into the
-    // older one, so moves and re-sorts allocate nothing while a pass may still walk the array it was given.
+    // The array handed out and the one the next order is written into, both with room past the members: members
+    // join and leave a few at a time (a skill's effects, shown and put back), so an order of a size not seen
+    // before still fits and the frame it comes in allocates nothing. Each holds its order in its first slots.
     private T[] _ordered = [];
-    private T[] _previous = [];
-    // Arrays of orders before those two, emptied: members join and leave a few at a time (a skill's effects, shown
-    // and put back), so the sizes come back and the frame a size comes back in allocates no new array.
-    private readonly T[]?[] _spares = new T[]?[SpareArrays];
-    private int _nextSpare;
+    private int _orderedCount;
+    private T[] _writing = [];
+    private int _writingCount;
     private bool _resort;
+    // Components made inactive that may join later (effects cloned into a pool) and the objects their paths cross
+    // where they were made: room is made for them then, not in the frame they first show.
+    private int _expected, _expectedPath;
 
-    public void Add(T member) => _resort |= _members.Add(member);
+    public void Add(T member)
+    {
+        if (!_members.Add(member)) return;
+        _resort = true;
+        if (_members.Count > _writing.Length) MakeRoom();
+    }
+
+    /// <summary>A component that may join later, whose path up to its root crosses <paramref name="path"/> objects now.</summary>
+    public void Expect(int path)
+    {
+        _expected++;
+        _expectedPath += path;
+        if (_expected > _writing.Length) MakeRoom();
+    }
+
+    /// <summary>An expected component is gone; <paramref name="path"/> is what <see cref="Expect"/> was given.</summary>
+    public void Unexpect(int path)
+    {
+        _expected--;
+        _expectedPath -= path;
+    }
 
     public void Remove(T member) => _resort |= _members.Remove(member);
 
@@ -50,10 +70,10 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
     }
 
     /// <summary>
-    /// The members in walk order. When the order changes another array is handed out, so one being walked is
-    /// left as it was; it is written again only at the change after next. <see cref="Version"/> tells orders apart.
+    /// The members in walk order. When the order changes it is written into other storage, so one being walked
+    /// is left as it was; it is written again only at the change after next. <see cref="Version"/> tells orders apart.
     /// </summary>
-    public T[] Ordered
+    public ReadOnlySpan<T> Ordered
     {
         get
         {
@@ -64,58 +84,51 @@ internal sealed class HierarchyOrderedSet<T>(EngineLoop loop) where T : Componen
             }
             _resort = false;
             _moved.Clear();
-            return _ordered;
+            return _ordered.AsSpan(0, _orderedCount);
         }
     }
 
     /// <summary>Counts the orders handed out: a reader that kept one compares this, not the array.</summary>
     public int Version { get; private set; }
 
-    // The next order is in _nextOrder: it becomes the order, and its copy the array handed out.
+    // The next order is in _nextOrder: it becomes the order, and its copy the one handed out.
     private void Publish()
     {
         (_order, _nextOrder) = (_nextOrder, _order);
-        // the two lists take turns: the one that grew has its partner grow with it, in this frame, not in the next change's
-        _nextOrder.EnsureCapacity(_order.Capacity);
-        T[] array;
-        if (_previous.Length == _order.Count) array = _previous;
-        else
-        {
-            array = TakeSpare(_order.Count) ?? new T[_order.Count];
-            KeepSpare(_previous);
-        }
-        _order.CopyTo(array);
-        _previous = _ordered;
-        _ordered = array;
+        // the arrays have room for every member (made as they joined), so the order fits
+        var count = _order.Count;
+        _order.CopyTo(_writing);
+        // the slots past the order are emptied, so no member that left is held
+        if (_writingCount > count) Array.Clear(_writing, count, _writingCount - count);
+        _writingCount = count;
+        (_ordered, _writing) = (_writing, _ordered);
+        (_orderedCount, _writingCount) = (_writingCount, _orderedCount);
         Version++;
     }
 
-    private T[]? TakeSpare(int length)
+    // Room for twice the members or the expected ones, made as they join or are made (a map loading, effects
+    // loaded ahead into their pools) rather than in the frame a larger order is first asked for: the members' set,
+    // both arrays and both lists, and the working sets of a sort for twice the objects their paths cross now. The
+    // order handed out goes on in a copy, so a pass walking the old array goes on undisturbed.
+    private void MakeRoom()
     {
-        for (var i = 0; i < _spares.Length; i++)
+        var room = 2 * Math.Max(_members.Count, _expected);
+        var ordered = new T[room];
+        _ordered.AsSpan(0, _orderedCount).CopyTo(ordered);
+        _ordered = ordered;
+        _writing = new T[room];
+        _writingCount = 0;
+        _members.EnsureCapacity(room);
+        _order.EnsureCapacity(room);
+        _nextOrder.EnsureCapacity(room);
+        var path = 0;
+        foreach (var member in _members)
         {
-            if (_spares[i] is { } spare && spare.Length == length)
-            {
-                _spares[i] = null;
-                return spare;
-            }
+            for (var t = member.Transform; t != null; t = t.Parent) path++;
         }
-        return null;
-    }
-
-    // emptied, so a spare holds no member that left; the oldest goes when all are taken
-    private void KeepSpare(T[] array)
-    {
-        if (array.Length == 0) return;
-        Array.Clear(array);
-        for (var i = 0; i < _spares.Length; i++)
-        {
-            if (_spares[i] != null) continue;
-            _spares[i] = array;
-            return;
-        }
-        _spares[_nextSpare] = array;
-        _nextSpare = (_nextSpare + 1) % _spares.Length;
+        path = Math.Max(path, _expectedPath);
+        _onPath.EnsureCapacity(2 * path);
+        _pending.EnsureCapacity(2 * path);
     }
 
     /// <summary>False when the moves cannot be placed one by one (a member left the loaded scenes).</summary>

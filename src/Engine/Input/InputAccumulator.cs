@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class InputAccumulator
 {
-    private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _keys = new(InputSnapshot.KeysAtOnce);
     private readonly bool[] _buttons = new bool[MouseButton.Count];
     private readonly StringBuilder _typed = new();
     private Vector2 _scroll;
@@ -30,7 +30,8 @@ public sealed class InputAccumulator
     /// <summary>Writes what was gathered into the frame's snapshot and starts gathering anew.</summary>
     public void Flush(InputSnapshot snapshot)
     {
-        snapshot.KeysHeld.UnionWith(_keys);
+        // one by one: a union with the set as a sequence would box its enumerator in each frame a key is down
+        foreach (var key in _keys) snapshot.KeysHeld.Add(key);
         for (var b = 0; b < MouseButton.Count; b++)
             if (_buttons[b]) snapshot.SetMouseButtonHeld(b, true);
         snapshot.Scroll += _scroll;

@@ -14,7 +14,13 @@ public sealed class InputSnapshot
 {
     private readonly bool[] _mouseButtons = new bool[MouseButton.Count];
 
-    public HashSet<KeyCode> KeysHeld { get; } = new();
+    /// <summary>
+    /// The keys the key sets have room for from the start, more than hands hold down together: the frame of the
+    /// first key pressed finds their storage made.
+    /// </summary>
+    internal const int KeysAtOnce = 10;
+
+    public HashSet<KeyCode> KeysHeld { get; } = new(KeysAtOnce);
 
     public Vector2 MousePosition { get; set; }
 

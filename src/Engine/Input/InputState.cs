@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> _keysDown = new();
-    private readonly HashSet<KeyCode> _keysUp = new();
+    private readonly HashSet<KeyCode> _keysDown = new(InputSnapshot.KeysAtOnce);
+    private readonly HashSet<KeyCode> _keysUp = new(InputSnapshot.KeysAtOnce);
     private readonly TouchTracker _touches = new();
     private readonly Dictionary<string, float> _smoothedAxes = new(StringComparer.Ordinal);
     private readonly List<RawTouch> _rawTouches = new();

@@ -10,7 +10,7 @@ namespace Engine;
 public sealed class ScriptedInputSource : IInputSource
 {
     private readonly List<(long Frame, int Order, Action Apply)> _actions = new();
-    private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _keys = new(InputSnapshot.KeysAtOnce);
     private bool _added; // actions were added since the pending ones were last sorted
     private readonly bool[] _mouseButtons = new bool[MouseButton.Count];
     private readonly List<RawTouch> _touches = new();

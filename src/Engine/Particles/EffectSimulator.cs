@@ -30,7 +30,7 @@ public static class EffectSimulator
     }
 
     // One broken effect is logged and skipped; the others still move this frame.
-    private static void StepEach<T>(T[] members, Action<T> step) where T : Component
+    private static void StepEach<T>(ReadOnlySpan<T> members, Action<T> step) where T : Component
     {
         foreach (var member in members)
         {

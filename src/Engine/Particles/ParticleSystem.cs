@@ -38,6 +38,8 @@ public sealed class ParticleSystem : Component
     private float _distanceCarry;
     private Vector3 _lastWorldPosition;
     private int[] _burstFired = [];
+    // the objects up to its root where it was copied, told to the registry as a member it may get
+    private int _expectedPath;
     private readonly ParticleCurveTables _tables = new();
 
     public MainModule Main => _main;
@@ -217,11 +219,21 @@ public sealed class ParticleSystem : Component
         ResetPlayback();
     }
 
-    internal override void HostDestroying() => EffectSimulator.RegistryOf(GameObject.Loop).Systems.Remove(this);
+    internal override void HostDestroying()
+    {
+        var systems = EffectSimulator.RegistryOf(GameObject.Loop).Systems;
+        systems.Remove(this);
+        if (_expectedPath > 0) systems.Unexpect(_expectedPath);
+    }
 
     protected internal override void CopyStateFrom(Component source, CloneMap map)
     {
         var other = (ParticleSystem)source;
+        // a copy may wait inactive in a pool until its effect shows: the registry makes room for it now
+        var path = 0;
+        for (var t = Transform; t != null; t = t.Parent) path++;
+        _expectedPath = path;
+        EffectSimulator.RegistryOf(GameObject.Loop).Systems.Expect(_expectedPath);
         _main = other._main.Clone();
         _emission = other._emission.Clone();
         _shape = other._shape.Clone();

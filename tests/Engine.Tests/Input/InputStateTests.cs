@@ -12,6 +12,41 @@ public sealed class InputStateTests
         return (new InputState(script), script);
     }
 
+    /// <summary>A device gathered between frames, as the window's source gathers it.</summary>
+    private sealed class GatheredDevice : IInputSource
+    {
+        public InputAccumulator Gathered { get; } = new();
+
+        public void Poll(long frame, InputSnapshot snapshot) => Gathered.Flush(snapshot);
+    }
+
+    // The skill's key, the first key of a session: the key sets of the source, the frames and the state were made
+    // with room, so the frames it goes down, is held and comes up in allocate nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frames_of_the_first_key_pressed_allocate_nothing(bool gathered)
+    {
+        var frames = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            var device = new GatheredDevice();
+            var script = new ScriptedInputSource().PressKey(2, KeyCode.Alpha1).ReleaseKey(4, KeyCode.Alpha1);
+            var input = new InputState(gathered ? device : script);
+            input.NewFrame(Frame);
+            var held = new List<bool>();
+            var allocated = 0L;
+            for (var f = 2; f <= 5; f++)
+            {
+                if (gathered && f < 4) device.Gathered.KeyDown(KeyCode.Alpha1);
+                allocated += ThreadAllocation.Of(() => input.NewFrame(Frame));
+                held.Add(input.GetKey(KeyCode.Alpha1));
+            }
+            Assert.Equal([true, true, false, false], held);
+            return allocated;
+        });
+        Assert.Equal(0, frames);
+    }
+
     [Fact]
     public void KeyIsDownForOneFrameHeldWhilePressedAndUpForOneFrame()
     {

@@ -87,4 +87,33 @@ public sealed class ParticleRoomTests
         system.Emission.Enabled = false;
         Assert.Equal(0, system.MostAlive());
     }
+    // Copies of an effect cloned into a pool with their particles on objects not shown yet, as a skill's warning
+    // waits: the loop's registry made room for their systems as they were copied, so the frame they first join it
+    // and its order is read allocates nothing there. Each round joins three times as many as the one before, past
+    // any room the earlier ones made.
+    [Fact]
+    public void Systems_copied_into_a_pool_inactive_join_the_registry_and_its_order_without_allocating()
+    {
+        var template = new GameObject("warning");
+        var part = new GameObject("glow");
+        part.Transform.SetParent(template.Transform, false);
+        part.SetActive(false);
+        part.AddComponent<ParticleSystem>().Emission.RateOverTime = 0f;
+        var systems = EffectSimulator.RegistryOf(_fx.Loop).Systems;
+        var count = 2;
+        var joining = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            count *= 3;
+            var copies = Enumerable.Range(0, count).Select(_ => Object.Instantiate(template).GetComponentInChildren<ParticleSystem>(true)!).ToArray();
+            var joined = ThreadAllocation.Of(() =>
+            {
+                foreach (var copy in copies) systems.Add(copy);
+                _ = systems.Ordered;
+            });
+            Assert.Equal(count, systems.Ordered.Length);
+            foreach (var copy in copies) systems.Remove(copy);
+            return joined;
+        });
+        Assert.Equal(0, joining);
+    }
 }

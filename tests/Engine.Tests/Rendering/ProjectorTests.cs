@@ -115,6 +115,30 @@ public sealed class ProjectorTests : IDisposable
         Assert.All(kept, k => Assert.True(k.List.Count == 98 && k.List.Capacity == k.Capacity, $"{k.List.Count} items in room for {k.List.Capacity}, was {k.Capacity}"));
     }
 
+    // a warning's projector made with its effect and kept in a pool: the frame it first shows writes its projection
+    // into the entries made when it woke, and adds its draws into the room the lists keep
+    [Fact]
+    public void A_projector_first_shown_writes_its_projection_without_allocating()
+    {
+        for (var x = -3; x <= 3; x++)
+            for (var z = -3; z <= 3; z++) Cube($"ground {x} {z}", new Vector3(x * 0.5f, 0, z * 0.5f));
+        _projector.GameObject.SetActive(false);
+        var firstShown = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            var shown = Object.Instantiate(_projector.GameObject);
+            shown.SetActive(false);
+            Assert.Empty(Projected());
+            var items = new List<DrawItem>(2 * _pass.LastFrame[0].ItemList.Count);
+            items.AddRange(_pass.LastFrame[0].ItemList);
+            shown.SetActive(true);
+            var allocated = ThreadAllocation.Of(() => Projector.AddProjections(items));
+            Assert.Equal(98, items.Count);
+            shown.SetActive(false);
+            return allocated;
+        });
+        Assert.Equal(0, firstShown);
+    }
+
     [Theory]
     [InlineData(0f, 2f)]
     [InlineData(1f, 0f)]

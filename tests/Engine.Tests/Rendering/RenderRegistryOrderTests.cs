@@ -109,11 +109,11 @@ public sealed class RenderRegistryOrderTests : IDisposable
                     break;
             }
 
-            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
-            Assert.Equal(Object.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled), _loop.Lights.Ordered);
-            Assert.Equal(Object.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled), _loop.Cameras.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
+            Assert.Equal(Object.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled), _loop.Lights.Ordered.ToArray());
+            Assert.Equal(Object.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled), _loop.Cameras.Ordered.ToArray());
         }
-        Assert.NotEmpty(_loop.Renderers.Ordered);
+        Assert.NotEmpty(_loop.Renderers.Ordered.ToArray());
     }
 
     /// <summary>Moves alone reposition only the moved members; after each batch the order must still be the walk's.</summary>
@@ -134,7 +134,7 @@ public sealed class RenderRegistryOrderTests : IDisposable
             if (random.Next(10) == 0) go.AddComponent<Light>();
             objects.Add(go);
         }
-        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
 
         for (var frame = 0; frame < 150; frame++)
         {
@@ -158,8 +158,8 @@ public sealed class RenderRegistryOrderTests : IDisposable
                         break;
                 }
             }
-            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
-            Assert.Equal(Object.FindObjectsOfType<Light>(), _loop.Lights.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
+            Assert.Equal(Object.FindObjectsOfType<Light>(), _loop.Lights.Ordered.ToArray());
         }
     }
 }

@@ -71,7 +71,7 @@ public sealed class RenderRegistryReuseTests : IDisposable
         for (; walk < 4; walk++)
         {
             Apply(change, walk);
-            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
         }
         // only the order's reads are counted, the change itself is the hierarchy's
         var fewest = ThreadAllocation.LeastMeasured(3, () =>
@@ -86,7 +86,52 @@ public sealed class RenderRegistryReuseTests : IDisposable
         });
 
         Assert.Equal(0, fewest);
-        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered);
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
+    }
+
+    // Renderers made one by one past every count seen so far, as a map loads: the room for them is made as they
+    // join, so reading the order after each allocates nothing, also past the room the earlier ones made.
+    [Fact]
+    public void Reading_the_order_allocates_nothing_while_renderers_join_past_every_count_seen()
+    {
+        var reading = 0L;
+        for (var i = 0; i < 160; i++)
+        {
+            var go = new GameObject("joined" + i);
+            if (i % 2 == 1) go.Transform.SetParent(_objects[i].Transform, false);
+            go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+            go.AddComponent<MeshRenderer>().SharedMaterial = _material;
+            reading += ThreadAllocation.Of(() => _ = _loop.Renderers.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Renderer>(), _loop.Renderers.Ordered.ToArray());
+        }
+        Assert.Equal(0, reading);
+    }
+
+    // Effects loaded ahead into a pool: their lights joined and left before any order was read, and the first
+    // order with them showing, of a size never handed out, is worked out in the room made when they joined.
+    [Fact]
+    public void The_first_order_with_effects_shown_from_a_pool_allocates_nothing()
+    {
+        new GameObject("lamp").AddComponent<Light>();
+        _ = _loop.Lights.Ordered;
+        var fewest = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            var pooled = new GameObject("effect");
+            for (var i = 0; i < 3; i++)
+            {
+                var part = new GameObject("glow" + i);
+                part.Transform.SetParent(pooled.Transform, false);
+                part.AddComponent<Light>();
+            }
+            pooled.SetActive(false);
+            _ = _loop.Lights.Ordered;
+
+            pooled.SetActive(true);
+            var shown = ThreadAllocation.Of(() => _ = _loop.Lights.Ordered);
+            Assert.Equal(Object.FindObjectsOfType<Light>().Where(l => l.IsActiveAndEnabled), _loop.Lights.Ordered.ToArray());
+            return shown;
+        });
+        Assert.Equal(0, fewest);
     }
 
     // A pass that walks an order while the hierarchy changes under it goes on with the order it was given.
@@ -100,11 +145,11 @@ public sealed class RenderRegistryReuseTests : IDisposable
         _objects[4].Transform.SetParent(null, false);
         var next = _loop.Renderers.Ordered;
 
-        Assert.NotSame(given, next);
-        Assert.Equal(copy, given);
-        Assert.NotEqual(copy, next);
+        Assert.False(given.Overlaps(next));
+        Assert.Equal(copy, given.ToArray());
+        Assert.NotEqual(copy, next.ToArray());
         Assert.NotEqual(version, _loop.Renderers.Version);
-        Assert.Equal(Object.FindObjectsOfType<Renderer>(), next);
+        Assert.Equal(Object.FindObjectsOfType<Renderer>(), next.ToArray());
     }
 
     // Two orders handed out between two looks at the cameras: the drawing order still sees the change, though the

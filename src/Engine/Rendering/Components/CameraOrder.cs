@@ -22,7 +22,8 @@ internal sealed class CameraOrder(HierarchyOrderedSet<Camera> cameras)
             var ordered = cameras.Ordered;
             if (cameras.Version != _sortedFrom || DepthsMoved())
             {
-                _drawing = ordered.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+                // a stable sort: cameras of one depth keep their hierarchy order
+                _drawing = ordered.ToArray().OrderBy(c => c.Depth).ToArray();
                 _depths = _drawing.Select(c => c.Depth).ToArray();
                 _sortedFrom = cameras.Version;
             }

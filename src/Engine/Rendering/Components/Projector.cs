@@ -74,8 +74,7 @@ public sealed class Projector : Behaviour
             if (!projector.TryGetProjection(out var toProjector, out var viewProjection)) continue;
             var frustum = new Frustum(viewProjection);
             var block = projector._projection;
-            block.Values.SetMatrix(MatrixId, toProjector);
-            block.SetVector(DirectionId, new Vector4(projector.Transform.Forward, 0));
+            projector.WriteProjection(toProjector, projector.Transform.Forward);
             for (var i = 0; i < receivers; i++)
             {
                 var item = items[i];
@@ -96,7 +95,19 @@ public sealed class Projector : Behaviour
         return count;
     }
 
-    protected internal override void Awake() => Known.Add(this);
+    // The block's entries are made with the projector, so the frame it first shows only writes them in place; what
+    // is written here is written over before any draw reads it.
+    protected internal override void Awake()
+    {
+        Known.Add(this);
+        WriteProjection(Matrix4x4.Identity, Vector3.UnitZ);
+    }
+
+    private void WriteProjection(Matrix4x4 toProjector, Vector3 direction)
+    {
+        _projection.Values.SetMatrix(MatrixId, toProjector);
+        _projection.SetVector(DirectionId, new Vector4(direction, 0));
+    }
 
     protected internal override void OnEnable()
     {
