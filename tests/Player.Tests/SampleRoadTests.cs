@@ -226,7 +226,6 @@ public sealed class SampleRoadTests : IDisposable
             [cast1] = "the first cast: its five log lines' text and the script's call for the warning from the pool",
             [cast1 + 105] = "the first hit: the damage text's showing and the log lines",
             [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
-            [hud + 150] = "the table scrolled",
         };
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);

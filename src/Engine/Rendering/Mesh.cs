@@ -371,7 +371,9 @@ public sealed class Mesh : GraphicsResource
         _uv = uv;
         if (_subMeshes.Length != 1 || !ReferenceEquals(_subMeshes[0].Storage, triangles) || _subMeshes[0].Count != indexCount)
         {
-            _subMeshes = [new IndexList(triangles, indexCount)];
+            // a UI mesh rebuilt with another count keeps its one list's slot
+            if (_subMeshes.Length != 1) _subMeshes = new IndexList[1];
+            _subMeshes[0] = new IndexList(triangles, indexCount);
             IndexVersion++;
         }
         else if (trianglesChanged)

@@ -107,12 +107,13 @@ public abstract class UIEventBase
     /// Calls each runtime listener from a copy of the list in a lent array: a listener that adds or removes
     /// listeners changes the next call, not this one, and an event invoked every frame allocates nothing for it
     /// (<paramref name="call"/> is a static lambda, the arguments travel unboxed). The arrays are lent from one pool
-    /// for every kind of listener, so the first call of an event of a new shape (a stick's first move) costs none.
+    /// for every kind of listener, so the first call of an event of a new shape (a stick's first move) costs none;
+    /// the events call it only when something listens, so that an event raised to no one does not even make its
+    /// shape's lambda the first time (a list's first recycled row).
     /// </summary>
-    protected static void CallEach<TListener, TArguments>(List<TListener>? listeners, TArguments arguments, Action<TListener, TArguments> call)
+    protected static void CallEach<TListener, TArguments>(List<TListener> listeners, TArguments arguments, Action<TListener, TArguments> call)
         where TListener : Delegate
     {
-        if (listeners is not { Count: > 0 }) return;
         int count = listeners.Count;
         var snapshot = LentArrays<Delegate>.Rent(count);
         for (var i = 0; i < count; i++) snapshot[i] = listeners[i];
@@ -193,7 +194,7 @@ public class UIEvent : UIEventBase
     public void Invoke()
     {
         if (HasPersistentCalls) InvokePersistent([]);
-        CallEach(_listeners, 0, static (listener, _) => listener());
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, 0, static (listener, _) => listener());
     }
 }
 
@@ -217,7 +218,7 @@ public class UIEvent<T> : UIEventBase
     public void Invoke(T argument)
     {
         if (HasPersistentCalls) InvokePersistent([argument]);
-        CallEach(_listeners, argument, static (listener, a) => listener(a));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, argument, static (listener, a) => listener(a));
     }
 }
 
@@ -241,7 +242,7 @@ public class UIEvent<T0, T1> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1]);
-        CallEach(_listeners, (argument0, argument1), static (listener, a) => listener(a.Item1, a.Item2));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1), static (listener, a) => listener(a.Item1, a.Item2));
     }
 }
 
@@ -265,6 +266,6 @@ public class UIEvent<T0, T1, T2> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1, T2 argument2)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1, argument2]);
-        CallEach(_listeners, (argument0, argument1, argument2), static (listener, a) => listener(a.Item1, a.Item2, a.Item3));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1, argument2), static (listener, a) => listener(a.Item1, a.Item2, a.Item3));
     }
 }

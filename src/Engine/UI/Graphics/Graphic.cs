@@ -27,8 +27,12 @@ public abstract class Graphic : UIBehaviour
     private Vector2 _boundsMin, _boundsMax;
     private bool _verticesDirty = true;
     private RectTransform? _watched;
-    private Action? _onDimensionsChanged;
+    // one delegate for the graphic's life, made with it: lists switch rows on and off as they scroll, and a row made
+    // ahead shows for the first time in play
+    private readonly Action _onDimensionsChanged;
     private MaterialPropertyBlock? _drawBlock;
+
+    protected Graphic() => _onDimensionsChanged = SetVerticesDirty;
 
     /// <summary>The values this graphic draws with, refilled each frame rather than made anew.</summary>
     internal MaterialPropertyBlock DrawBlock => _drawBlock ??= new MaterialPropertyBlock();
@@ -147,13 +151,30 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Builds the graphic now and makes what its first draw needs (its draw values and the device copy of its
-    /// mesh), for a graphic made while a screen loads that first shows in play, such as a list's spare row: that frame
-    /// then fills what is made.</summary>
+    /// mesh, and inside a mask its cut copy), for a graphic made while a screen loads that first shows in play, such
+    /// as a list's spare row: that frame then fills what is made.</summary>
     public void BuildAhead()
     {
         Rebuild();
         CanvasDrawing.FillBlock(DrawBlock, this, default);
         Graphics.Backend.Prepare(Mesh);
+        if (Maskable && InsideMask()) CutAhead();
+    }
+
+    private bool InsideMask()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<RectMask2D>() != null || t.GameObject.GetComponent<Mask>() != null) return true;
+        return false;
+    }
+
+    // Cut across its middle, as a list's edge crosses a row that scrolls in: the copy, its storage for such a cut
+    // and its device buffers are then made.
+    private void CutAhead()
+    {
+        var size = _boundsMax - _boundsMin;
+        var across = new Rect(_boundsMin.X - 1f, _boundsMin.Y + size.Y * 0.5f, size.X + 2f, size.Y);
+        if (MeshClippedTo(across) is { } cut && ReferenceEquals(cut, _clippedMesh)) Graphics.Backend.Prepare(cut);
     }
 
     // A graphic built again is animated or edited: its device copy is then written in place, not remade.
@@ -267,8 +288,7 @@ public abstract class Graphic : UIBehaviour
     protected internal override void OnEnable()
     {
         _watched = RectTransform;
-        // one delegate for the graphic's life: lists switch rows on and off as they scroll
-        _watched.DimensionsChanged += _onDimensionsChanged ??= SetVerticesDirty;
+        _watched.DimensionsChanged += _onDimensionsChanged;
         SetAllDirty();
     }
 

@@ -87,9 +87,11 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Lays the current text out now, as drawing and measuring it would, without building the mesh: a row made
-    /// ahead of play, laid out once with a line as long as it shows, keeps the storage for its first line in play.</summary>
+    /// ahead of play, laid out once with a line as long as it shows, keeps the storage for its first line in play,
+    /// and listens to its font already when it is first enabled.</summary>
     public void LayOutAhead()
     {
+        Subscribe();
         Populate();
         _ = PreferredHeight;
         SetVerticesDirty();
@@ -104,20 +106,26 @@ public class Text : Graphic, ILayoutElement
             $"{TextGenerator.MaxGlyphsPerText} glyphs, {TextGenerator.MaxOtherSizeGlyphsPerText} of them at other sizes, {Font.TextAreaBudget} pixels): further sizes draw at the nearest one, further glyphs as U+{TextGenerator.FallbackCodepoint:X4}.");
     }
 
-    // Subscribed once for the text's life, not at each enable: every text listens to these static events, and rows
-    // that lists switch on and off as they scroll would copy the events' long listener lists at every switch.
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        Subscribe();
+    }
+
+    // Subscribed once for the text's life, not at each enable: every text listens to these static events, and rows
+    // that lists switch on and off as they scroll would copy the events' long listener lists at every switch.
+    private void Subscribe()
+    {
         if (_subscribed) return;
         Font.TextureRebuilt += OnFontRebuilt;
         Font.GlyphsDropped += OnGlyphsDropped;
         _subscribed = true;
     }
 
-    protected internal override void OnDestroy()
+    // a text laid out ahead listens before it ever wakes, and one that never woke is destroyed without OnDestroy
+    protected internal override void OnDestroyed()
     {
-        base.OnDestroy();
+        base.OnDestroyed();
         if (!_subscribed) return;
         Font.TextureRebuilt -= OnFontRebuilt;
         Font.GlyphsDropped -= OnGlyphsDropped;

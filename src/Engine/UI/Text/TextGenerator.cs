@@ -94,8 +94,9 @@ public sealed class TextGenerator
     private float[] _penX = [];
     private float[] _advance = [];
     private int[] _lineOf = [];
+    // Every line a layout has had, reused in order: a text laid out once with many lines lays out fewer in place.
     private readonly List<LineLayout> _lineLayouts = [];
-    private readonly List<LineLayout> _spareLines = [];
+    private int _lineCount; // of those, the lines of the current layout
     private FontGlyph[] _glyphs = [];
     private float[] _glyphScale = [];
     private readonly List<(int Codepoint, int Size, bool Bold)> _wanted = [];
@@ -196,18 +197,28 @@ public sealed class TextGenerator
         return buffer;
     }
 
+    /// <summary>The line after the current layout's lines, which <see cref="EndLine"/> then adds to them.</summary>
     private LineLayout NewLine(int start)
     {
         LineLayout line;
-        if (_spareLines.Count > 0)
+        if (_lineCount < _lineLayouts.Count)
         {
-            line = _spareLines[^1];
-            _spareLines.RemoveAt(_spareLines.Count - 1);
+            line = _lineLayouts[_lineCount];
             line.End = 0; line.Width = 0f; line.MaxSize = 0; line.Top = 0f; line.Height = 0f;
         }
-        else line = new LineLayout();
+        else
+        {
+            line = new LineLayout();
+            _lineLayouts.Add(line);
+        }
         line.Start = start;
         return line;
+    }
+
+    private void EndLine(LineLayout line, int end)
+    {
+        line.End = end;
+        _lineCount++;
     }
 
     /// <summary>What a text's shape follows: its glyphs, their sizes and advances. Colour, box and alignment only
@@ -288,8 +299,7 @@ public sealed class TextGenerator
         var penX = Room(ref _penX, length);
         var lineOf = Room(ref _lineOf, length);
         var lines = _lineLayouts;
-        _spareLines.AddRange(lines);
-        lines.Clear();
+        _lineCount = 0;
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
         var maxWidth = s.GenerationExtents.X;
         var line = NewLine(0);
@@ -303,9 +313,8 @@ public sealed class TextGenerator
             if (!c.Hidden && c.Codepoint == '\n')
             {
                 penX[i2] = pen;
-                lineOf[i2] = lines.Count;
-                line.End = i2 + 1;
-                lines.Add(line);
+                lineOf[i2] = _lineCount;
+                EndLine(line, i2 + 1);
                 line = NewLine(i2 + 1);
                 pen = 0f; breakAt = -1; hasContent = false;
                 i2++;
@@ -317,15 +326,14 @@ public sealed class TextGenerator
             if (wrap && visible && !space && hasContent && pen + advance[i2] > maxWidth + 0.001f)
             {
                 var next = breakAt > line.Start ? breakAt : i2;
-                line.End = next;
-                lines.Add(line);
+                EndLine(line, next);
                 line = NewLine(next);
                 pen = 0f; breakAt = -1; hasContent = false;
                 i2 = next;
                 continue;
             }
             penX[i2] = pen;
-            lineOf[i2] = lines.Count;
+            lineOf[i2] = _lineCount;
             pen += advance[i2];
             if (visible && !space)
             {
@@ -337,13 +345,12 @@ public sealed class TextGenerator
             if (visible || space) line.MaxSize = Math.Max(line.MaxSize, c.IsQuad ? (int)c.QuadSize : c.Size);
             i2++;
         }
-        line.End = length;
-        lines.Add(line);
+        EndLine(line, length);
 
         float top = 0f, width = 0f;
         var shown = 0;
         var shownHeight = 0f;
-        for (var k = 0; k < lines.Count; k++)
+        for (var k = 0; k < _lineCount; k++)
         {
             var l = lines[k];
             if (l.MaxSize == 0) l.MaxSize = Math.Max(1, s.FontSize);

@@ -193,9 +193,10 @@ public abstract class UIListBase : UIBehaviour
         }, 0f, ScrollTweenTime);
     }
 
+    // The arguments go to the script as their own types: a row's index is pushed as a number, not boxed at each draw.
     private Action<T0, T1> Register<T0, T1>(UIEvent<T0, T1>? evt, string key, ScriptFunction func)
     {
-        var listener = Keep(key, func, (Action<T0, T1>)((a, b) => func.Call<object?, object?>(a, b)));
+        var listener = Keep(key, func, (Action<T0, T1>)((a, b) => func.Call(a, b)));
         evt?.RemoveAllListeners();
         evt?.AddListener(listener);
         return listener;
@@ -203,7 +204,7 @@ public abstract class UIListBase : UIBehaviour
 
     private Action<T> Register<T>(UIEvent<T>? evt, string key, ScriptFunction func)
     {
-        var listener = Keep(key, func, (Action<T>)(a => func.Call<object?>(a)));
+        var listener = Keep(key, func, (Action<T>)(a => func.Call(a)));
         evt?.RemoveAllListeners();
         evt?.AddListener(listener);
         return listener;
@@ -211,7 +212,7 @@ public abstract class UIListBase : UIBehaviour
 
     private Action<T0, T1, T2> Register<T0, T1, T2>(UIEvent<T0, T1, T2>? evt, string key, ScriptFunction func)
     {
-        var listener = Keep(key, func, (Action<T0, T1, T2>)((a, b, c) => func.Call<object?, object?, object?>(a, b, c)));
+        var listener = Keep(key, func, (Action<T0, T1, T2>)((a, b, c) => func.Call(a, b, c)));
         evt?.RemoveAllListeners();
         evt?.AddListener(listener);
         return listener;

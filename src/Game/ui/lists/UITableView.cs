@@ -501,8 +501,8 @@ public class UITableView : UIListBase, IUIBehaviourInit
 
     /// <summary>
     /// Makes, while the screen loads, the rows that the fullest viewport of this count can show beyond those made,
-    /// so that a scroll that shows one more line takes a row already made. They wait inactive and count as new
-    /// rows when first shown.
+    /// so that a scroll that shows one more line takes a row already made, initialised and built. They wait
+    /// inactive and count as new rows when first shown.
     /// </summary>
     private void MakeSpareRows()
     {
@@ -514,12 +514,15 @@ public class UITableView : UIListBase, IUIBehaviourInit
         var lines = (int)MathF.Ceiling(m_ViewTransform.Rect.Height / MathF.Max(lowest + interval.Y, 1f)) + 1;
         if (isExtendRegion) lines += 2 * Math.Max(extensionLine, 0);
         var wanted = Math.Min(lines * per, itemCount);
+        // every row made may be parked at once: the first rows a scroll takes off park without growing the stack
+        m_ReusableItems.EnsureCapacity(wanted);
         for (var made = m_ListItems.Count + m_ReusableItems.Count + m_SpareItems.Count; made < wanted; made++)
         {
             var item = CreateItem(-1);
             if (item == null) return;
             item.GameObject.SetActive(false);
             item.Transform.SetParent(m_Content.Transform, false);
+            item.Init();
             RowTexts.LayOutAhead(item.GameObject);
             m_SpareItems.Push(item);
         }
