@@ -8,8 +8,14 @@ namespace Engine.Tests.UI;
 [Collection(nameof(ProcessWideStateCollection))]
 public class FontTests
 {
-    private static Font DefaultFaces(int atlasSide = 256) =>
-        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide);
+    private static Font DefaultFaces(int atlasSide = 256) => DefaultFaces(atlasSide, maxSide: 4096);
+
+    private static Font DefaultFaces(int atlasSide, int maxSide) =>
+        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide, maxSide);
+
+    // An atlas that cannot grow: a glyph keeps the place it was given, and no growth of the texture shows in what
+    // glyphs cost.
+    private static Font FullSizeAtlas() => DefaultFaces(atlasSide: 512, maxSide: 512);
 
     [Fact]
     public void Latin_and_chinese_glyphs_have_metrics_and_pictures_without_a_window()
@@ -65,12 +71,12 @@ public class FontTests
     public void Glyphs_drawn_one_after_another_each_keep_their_own_picture()
     {
         int[] line = ['中', 'A', '国', '.', '好', 'W'];
-        var together = DefaultFaces(atlasSide: 512);
+        var together = FullSizeAtlas();
         var drawn = line.Select(c => together.GetGlyph(c, 24, false)).ToArray();
 
         for (var i = 0; i < line.Length; i++)
         {
-            var alone = DefaultFaces(atlasSide: 512);
+            var alone = FullSizeAtlas();
             var own = alone.GetGlyph(line[i], 24, false);
             Assert.True(own.HasPicture);
             Assert.Equal(Picture(alone, own), Picture(together, drawn[i]));
@@ -80,7 +86,7 @@ public class FontTests
     [Fact]
     public void New_glyphs_at_a_size_drawn_before_cost_no_picture_of_their_own()
     {
-        var font = DefaultFaces(atlasSide: 1024);
+        var font = FullSizeAtlas();
         // the face's buffer is as large as a glyph of this size, and the font's table has room for what follows
         foreach (var c in Enumerable.Range(0x4E00, 60)) font.GetGlyph(c, 24, false);
 
