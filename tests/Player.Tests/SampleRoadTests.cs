@@ -220,22 +220,18 @@ public sealed class SampleRoadTests : IDisposable
         // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
         // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
-        int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
+        int hud = WaitMet(log, "[skill] cast over", 1) + 20;
         var named = new Dictionary<int, string>
         {
             [cast1] = "the first cast: its five log lines' text and the script's call for the warning from the pool",
             [cast1 + 105] = "the first hit: the damage text's showing and the log lines",
-            [hud + 23] = "the experience bar's first three-character label: the mesh's arrays and the device's buffers made for its vertices",
         };
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var allocated = AllocatedPerFrame(stats);
         var heavy = Enumerable.Range(from, to - from + 1).Where(f => allocated[f] >= 1024).ToArray();
-        // the chat's "Say hi" and the server's line coming back: its frame is the network's
-        var chatFrames = heavy.Where(f => f >= chat && f <= chat + 120).ToArray();
-        var unnamed = heavy.Where(f => !named.ContainsKey(f) && !chatFrames.Contains(f)).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
+        var unnamed = heavy.Where(f => !named.ContainsKey(f)).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(unnamed.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", unnamed));
-        Assert.True(chatFrames.Length <= 3, "the chat's frames: " + string.Join(", ", chatFrames.Select(f => $"{f}: {allocated[f]} bytes")));
     }
 
     private static int WaitMet(string log, string wait, int nth) => int.Parse(

@@ -13,6 +13,9 @@ namespace Engine.Rendering.Raylib;
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     private readonly byte[] _data;
+    // A glyph's picture is copied into the atlas before the next is drawn: one buffer serves them all, so a line of
+    // new characters draws them without a picture's array each.
+    private byte[] _coverage = [];
 
     /// <exception cref="InvalidDataException">The bytes are not a single TrueType/OpenType face with a horizontal header.</exception>
     public RaylibGlyphRasterizer(string name, byte[] data)
@@ -46,10 +49,12 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
             var height = g.Image.Height;
             // The loader answers a code point the face lacks with an empty, zero-advance glyph.
             if (g.AdvanceX == 0 && width == 0) return null;
-            var coverage = new byte[width * height];
-            if (codepoint != ' ' && g.Image.Data != null)
-                new ReadOnlySpan<byte>(g.Image.Data, coverage.Length).CopyTo(coverage);
-            return new RasterizedGlyph(g.AdvanceX, g.OffsetX, g.OffsetY, width, height, coverage);
+            var area = width * height;
+            if (_coverage.Length < area) _coverage = new byte[Math.Max(area, _coverage.Length * 2)];
+            var coverage = _coverage.AsSpan(0, area);
+            if (codepoint != ' ' && g.Image.Data != null) new ReadOnlySpan<byte>(g.Image.Data, area).CopyTo(coverage);
+            else coverage.Clear();
+            return new RasterizedGlyph(g.AdvanceX, g.OffsetX, g.OffsetY, width, height, _coverage);
         }
         finally
         {

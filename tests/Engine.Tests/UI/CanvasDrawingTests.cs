@@ -116,7 +116,7 @@ public class GraphicFailureTests
     {
         public string Name => "broken";
         public float AscentRatio => 0.8f;
-        public RasterizedGlyph Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
+        public RasterizedGlyph? Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
     }
 
     [Fact]

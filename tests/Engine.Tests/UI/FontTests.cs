@@ -8,8 +8,14 @@ namespace Engine.Tests.UI;
 [Collection(nameof(ProcessWideStateCollection))]
 public class FontTests
 {
-    private static Font DefaultFaces(int atlasSide = 256) =>
-        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide);
+    private static Font DefaultFaces(int atlasSide = 256) => DefaultFaces(atlasSide, maxSide: 4096);
+
+    private static Font DefaultFaces(int atlasSide, int maxSide) =>
+        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide, maxSide);
+
+    // An atlas that cannot grow: a glyph keeps the place it was given, and no growth of the texture shows in what
+    // glyphs cost.
+    private static Font FullSizeAtlas() => DefaultFaces(atlasSide: 512, maxSide: 512);
 
     [Fact]
     public void Latin_and_chinese_glyphs_have_metrics_and_pictures_without_a_window()
@@ -57,6 +63,51 @@ public class FontTests
         {
             Font.TextureRebuilt -= OnRebuilt;
         }
+    }
+
+    // A face draws each glyph into one buffer of its own: every glyph must be in the atlas as it is drawn alone,
+    // not with the picture of the glyph drawn before or after it.
+    [Fact]
+    public void Glyphs_drawn_one_after_another_each_keep_their_own_picture()
+    {
+        int[] line = ['中', 'A', '国', '.', '好', 'W'];
+        var together = FullSizeAtlas();
+        var drawn = line.Select(c => together.GetGlyph(c, 24, false)).ToArray();
+
+        for (var i = 0; i < line.Length; i++)
+        {
+            var alone = FullSizeAtlas();
+            var own = alone.GetGlyph(line[i], 24, false);
+            Assert.True(own.HasPicture);
+            Assert.Equal(Picture(alone, own), Picture(together, drawn[i]));
+        }
+    }
+
+    [Fact]
+    public void New_glyphs_at_a_size_drawn_before_cost_no_picture_of_their_own()
+    {
+        var font = FullSizeAtlas();
+        // the face's buffer is as large as a glyph of this size, and the font's table has room for what follows
+        foreach (var c in Enumerable.Range(0x4E00, 60)) font.GetGlyph(c, 24, false);
+
+        var next = 0x4E00 + 60;
+        var allocated = ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < 4; i++) font.GetGlyph(next++, 24, false);
+        });
+
+        // a picture's array for each of the four was over 2 KB
+        Assert.InRange(allocated, 0, 128);
+    }
+
+    private static byte[] Picture(Font font, FontGlyph glyph)
+    {
+        int x0 = (int)MathF.Round(glyph.UvMin.X * font.Texture.Width), y0 = (int)MathF.Round(glyph.UvMin.Y * font.Texture.Height);
+        int width = (int)MathF.Round(glyph.UvMax.X * font.Texture.Width) - x0, height = (int)MathF.Round(glyph.UvMax.Y * font.Texture.Height) - y0;
+        var picture = new byte[width * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) picture[y * width + x] = (byte)MathF.Round(font.Texture.GetPixel(x0 + x, y0 + y).A * 255f);
+        return picture;
     }
 
     [Fact]

@@ -184,18 +184,18 @@ public sealed class Font : Object, IGlyphSource
             return found;
         }
         var (codepoint, size, bold) = wanted;
-        RasterizedGlyph? glyph = null;
+        RasterizedGlyph? drawn = null;
         IGlyphRasterizer? face = null;
         foreach (var f in _faces)
         {
-            glyph = f.Rasterize(codepoint, size);
-            if (glyph != null) { face = f; break; }
+            drawn = f.Rasterize(codepoint, size);
+            if (drawn != null) { face = f; break; }
         }
         Entry entry;
-        if (glyph == null || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0 || !_atlas.Fits(glyph.Width + (bold ? Math.Max(1, size / 24) : 0), glyph.Height))
+        if (drawn is not { } glyph || face == null || codepoint == ' ' || glyph.Width == 0 || glyph.Height == 0 || !_atlas.Fits(glyph.Width + (bold ? Math.Max(1, size / 24) : 0), glyph.Height))
         {
             // A glyph larger than the atlas can hold keeps its advance and draws nothing.
-            entry = new Entry(glyph?.Advance ?? 0f, 0, 0, 0, 0, 0, 0, 0);
+            entry = new Entry(drawn?.Advance ?? 0f, 0, 0, 0, 0, 0, 0, 0);
         }
         else
         {

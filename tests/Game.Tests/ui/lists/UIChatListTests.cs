@@ -15,7 +15,7 @@ public sealed class UIChatListTests : IDisposable
     {
         public string Name => "broken";
         public float AscentRatio => 0.8f;
-        public Engine.UI.RasterizedGlyph Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
+        public Engine.UI.RasterizedGlyph? Rasterize(int codepoint, int pixelSize) => throw new InvalidDataException("broken face");
     }
 
     // Its spare rows are laid out as the list loads: one whose text cannot be still loads with the list, and is

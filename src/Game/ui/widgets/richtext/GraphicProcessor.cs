@@ -53,8 +53,10 @@ public partial class UIRichText
         {
             m_TextGraphics.Clear();
             m_GraphicPool.Clear();
-            foreach (var image in owner.GameObject.GetComponentsInChildren<T>(true))
-                if (image.GameObject != owner.GameObject) m_GraphicPool.Add(image);
+            // gathered into the pool itself: every chat line read comes through here
+            owner.GameObject.GetComponentsInChildren(true, m_GraphicPool);
+            for (var k = m_GraphicPool.Count - 1; k >= 0; k--)
+                if (m_GraphicPool[k].GameObject == owner.GameObject) m_GraphicPool.RemoveAt(k);
             var markup = owner.MarkupOf(text);
             var glyphs = markup.GlyphsBefore;
             var used = 0;

@@ -25,6 +25,10 @@ public sealed class RichTextMarkup
         "gray", "orange", "purple", "brown", "silver", "navy", "teal", "olive", "maroon",
     };
 
+    // The measuring text and the row that shows a chat line read the same line one after the other: a plain line
+    // read last is handed out again, as a markup never changes.
+    private static RichTextMarkup? _lastPlain;
+
     private RichTextMarkup(string source, string shown, IReadOnlyList<LinkRun> links, IReadOnlyList<InlineGraphic> graphics, int[] glyphsBefore)
     {
         Source = source;
@@ -72,7 +76,7 @@ public sealed class RichTextMarkup
     {
         text ??= "";
         // Most lines are plain words: without a '<' there is no tag to read, and the text is shown as it is.
-        if (text.IndexOf('<') < 0) return Plain(text);
+        if (text.IndexOf('<') < 0) return _lastPlain is { } last && last.Source == text ? last : _lastPlain = Plain(text);
         var tokens = Tokenize(text, bold, italic);
         MatchLinks(tokens);
         return Emit(text, tokens);
