@@ -200,10 +200,12 @@ public sealed class SampleRoadTests : IDisposable
     }
 
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
-    // and the table's scroll: every frame allocates under a kilobyte on the main thread, but for the frames named
-    // here, in which the road makes something happen whose work still allocates more (each with its reason).
+    // and the table's scroll: every frame allocates under a kilobyte on the main thread. The frames whose own work
+    // comes nearest to it (the first cast's and the first hit's, each with its log lines' text, and the chat line's
+    // arrival) may also take a ping's answer and its log line, which fall in whichever frame the clock gives them:
+    // those frames get that much more room.
     [NeedsDisplayFact]
-    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_but_the_named_ones()
+    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         using var realm = new SampleServer.RealmServer();
@@ -220,18 +222,16 @@ public sealed class SampleRoadTests : IDisposable
         // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
         // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
-        int hud = WaitMet(log, "[skill] cast over", 1) + 20;
-        var named = new Dictionary<int, string>
-        {
-            [cast1] = "the first cast: its five log lines' text and the script's call for the warning from the pool",
-            [cast1 + 105] = "the first hit: the damage text's showing and the log lines",
-        };
+        int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
+        const int Kilobyte = 1024, PingRoom = 512;
+        bool SharesWithAPing(int frame) => frame == cast1 || frame == cast1 + 105 || (frame >= chat && frame <= chat + 20);
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var allocated = AllocatedPerFrame(stats);
-        var heavy = Enumerable.Range(from, to - from + 1).Where(f => allocated[f] >= 1024).ToArray();
-        var unnamed = heavy.Where(f => !named.ContainsKey(f)).Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
-        Assert.True(unnamed.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", unnamed));
+        var heavy = Enumerable.Range(from, to - from + 1)
+            .Where(f => allocated[f] >= (SharesWithAPing(f) ? Kilobyte + PingRoom : Kilobyte))
+            .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
+        Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", heavy));
     }
 
     private static int WaitMet(string log, string wait, int nth) => int.Parse(
