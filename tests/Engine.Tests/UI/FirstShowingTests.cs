@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -60,5 +61,34 @@ public class FirstShowingTests
         // busy test process (a few hundred bytes)
         Assert.InRange(aheadBytes, 0, 256 + OneOffs);
         Assert.True(freshBytes > aheadBytes + 4096, $"a fresh text's first line: {freshBytes} B, laid out ahead: {aheadBytes} B");
+    }
+
+    [Fact]
+    public void A_text_laid_out_ahead_and_destroyed_before_it_ever_woke_lets_go_of_its_fonts_events()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var text = LaidOutAheadAndDestroyed(canvas);
+        kit.Frames(1);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // the fonts' static events would hold it for the process's life
+        Assert.False(text.IsAlive);
+    }
+
+    // as a list's spare row made at load and destroyed with its screen before it ever showed
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LaidOutAheadAndDestroyed(Canvas canvas)
+    {
+        var row = UiTestKit.Child(canvas, "spare", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 60)).GameObject;
+        row.SetActive(false);
+        var text = row.AddComponent<Text>();
+        text.Font = UiTestKit.TestFont;
+        text.Value = LongLine;
+        text.LayOutAhead();
+        Object.Destroy(row);
+        return new WeakReference(text);
     }
 }

@@ -32,6 +32,29 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public void A_generator_that_laid_out_many_lines_lays_out_fewer_in_the_lines_it_has_as_a_fresh_one_does()
+    {
+        const string Many = "abcd efgh ijkl mnop qrst uvwx yz 一二三四五六", Few = "ab cd 一二\nef";
+        // a fresh generator each round: the first layout's lines are what the second reuses
+        TextGenerator generator = null!;
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            generator = new TextGenerator();
+            generator.Populate(Many, Settings(50));
+            return ThreadAllocation.Of(() => generator.Populate(Few, Settings(50)));
+        });
+        var fresh = new TextGenerator();
+        fresh.Populate(Few, Settings(50));
+
+        Assert.Equal(3, generator.LineCount);
+        Assert.Equal(fresh.Lines, generator.Lines);
+        Assert.Equal(fresh.Verts.Select(v => v.Position), generator.Verts.Select(v => v.Position));
+        Assert.Equal(fresh.ContentSize, generator.ContentSize);
+        // the lines moved through a spare list, which grew on the second layout to hold the first one's
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Tags_take_no_room_and_set_colour_size_and_style()
     {
         var generator = new TextGenerator();
