@@ -7,7 +7,8 @@ namespace Game.Tests.ui;
 
 /// <summary>
 /// What the HUD's widgets allocate on the main thread in frames of play once they have run once: a stick held
-/// and dragged through the event system, a table scrolled back and forth, a chat line arriving in a kept row.
+/// and dragged through the event system, a table scrolled back and forth or onto a spare row, a chat line arriving in
+/// a kept row.
 /// </summary>
 public sealed class UiFrameAllocationTests : IDisposable
 {
@@ -147,6 +148,51 @@ public sealed class UiFrameAllocationTests : IDisposable
 
         Assert.Equal(0, table.currentIndex);
         // nothing in a quiet run; a copy of the shown rows a refresh, or a row made, is several kilobytes here
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    [Fact]
+    public void A_tables_spare_row_first_scrolled_into_view_allocates_nothing_of_its_own()
+    {
+        // the canvas has drawn more graphics than the table shows, as a HUD's has by then: its draw lists have room
+        var panel = new GameObject("Panel");
+        var panelRect = panel.AddComponent<RectTransform>();
+        panel.Transform.SetParent(_ui.Canvas.Transform, false);
+        for (var i = 0; i < 32; i++) _ui.Box($"Box{i}", new Vector2(20 + i, 20), new Vector2(10, 10), panelRect);
+        _ui.Frames(2);
+        panel.SetActive(false);
+        // rows of a ranking: a back image and a label inside a clipping viewport, drawn by a script
+        string[] labels = [.. Enumerable.Range(0, 40).Select(i => $"Rank {i + 1}  Player{i % 10}  {1000 - i * 7}")];
+        var table = TableFixture.Make(_ui.Canvas.Transform, configure: t =>
+        {
+            t.GetComponent<ScrollRect>()!.Viewport!.GameObject.AddComponent<RectMask2D>();
+            var row = t.prototype!.Transform;
+            StreamFixture.Rect("Back", row, new Vector2(100, 100)).GameObject.AddComponent<Image>();
+            StreamFixture.Rect("Label", row, new Vector2(100, 30)).GameObject.AddComponent<Text>().FontSize = 16;
+        });
+        var firstShown = 0;
+        table.onItemAdd!.AddListener((_, _) => firstShown++);
+        table.onItemDrawExtra!.AddListener((index, item) => item.GetComponentInChildren<Text>()!.Value = labels[index]);
+        _ui.Lua.DoString("drawn = 0 function drawRow(index, item) drawn = drawn + index end");
+        table.DrawList(40, _ui.Lua.GetFunction("drawRow")!);
+        _ui.Frames(2);
+        var made = table.m_Content!.Transform.ChildCount;
+
+        // half a row down, then a whole one: the bottom edge crosses into a line no row has shown yet
+        var allocated = Allocated(() =>
+        {
+            for (var y = 10; y <= 100; y += 10)
+            {
+                TableFixture.ScrollTo(table, y);
+                _ui.Frames(1);
+            }
+        });
+
+        Assert.True(firstShown > 0, "a row showed for the first time");
+        Assert.Equal(made, table.m_Content.Transform.ChildCount);
+        Assert.Equal(labels[table.GetItems().Max(r => r.index)], table.GetItems().MaxBy(r => r.index)!.GetComponentInChildren<Text>()!.Value);
+        // the spare row was initialised, laid out and cut at load: its first showing fills what was made, where its
+        // activation, the listeners its graphics join, its layout lines and its cut copy were over 10 KB here
         Assert.InRange(allocated, 0, OneOffs);
     }
 
