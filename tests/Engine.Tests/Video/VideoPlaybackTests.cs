@@ -83,19 +83,14 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
     public void Looping_wraps_to_the_first_frame_and_keeps_playing(double dt)
     {
         using var player = new VideoPlayback { Clip = VideoClip.Open(clips.Numbered), IsLooping = true, SkipOnDrop = false, SendFrameReadyEvents = true };
-        var indices = new List<long>();
-        var errors = new List<string>();
-        int loops = 0;
-        player.LoopPointReached += _ => loops++;
-        player.FrameReady += (_, index) => indices.Add(index);
-        player.ErrorReceived += (_, message) => errors.Add(message);
+        var log = new LoopLog(player);
 
         player.Play();
-        RunUntil(player, () => loops >= 1 && indices.Count >= 13 || errors.Count > 0, dt);
+        RunUntil(player, () => log.Loops >= 1 && log.Indices.Count >= 13 || log.Errors.Count > 0, dt);
 
-        Assert.Empty(errors);
+        Assert.Empty(log.Errors);
         Assert.True(player.IsPlaying);
-        Assert.Equal([0, 1, 2], indices.Skip(10).Take(3));
+        Assert.Equal([0, 1, 2], log.Indices.Skip(10).Take(3));
         Assert.True(player.Time < 0.5);
     }
 
@@ -103,26 +98,36 @@ public sealed class VideoPlaybackTests(VideoFixture clips)
     public void Looping_with_skipping_starts_the_next_round_at_the_start_when_the_ticks_sum_to_a_hair_under_the_length()
     {
         using var player = new VideoPlayback { Clip = VideoClip.Open(clips.Numbered), IsLooping = true, SendFrameReadyEvents = true };
-        var indices = new List<long>();
-        var errors = new List<string>();
-        int loops = 0;
-        player.LoopPointReached += _ => loops++;
-        player.FrameReady += (_, index) => indices.Add(index);
-        player.ErrorReceived += (_, message) => errors.Add(message);
+        var log = new LoopLog(player);
         player.Play();
         RunUntil(player, () => player.IsPlaying, dt: 0);
 
         // Skipping, the clock runs on the ticks alone: ten tenths make 0.9999999999999999.
         for (int i = 0; i < 10; i++) player.Tick(0.1);
-        Assert.Equal(1, loops);
-        int before = indices.Count;
-        RunUntil(player, () => indices.Count > before || errors.Count > 0 || loops > 1, dt: 0);
+        Assert.Equal(1, log.Loops);
+        int before = log.Indices.Count;
+        RunUntil(player, () => log.Indices.Count > before || log.Errors.Count > 0 || log.Loops > 1, dt: 0);
 
-        Assert.Empty(errors);
-        Assert.Equal(1, loops);
-        Assert.Equal(0, indices[before]);
+        Assert.Empty(log.Errors);
+        Assert.Equal(1, log.Loops);
+        Assert.Equal(0, log.Indices[before]);
         Assert.Equal(0, player.Time, 6);
         Assert.True(player.IsPlaying);
+    }
+
+    /// <summary>The pictures a looping playback shows, its rounds and its errors.</summary>
+    private sealed class LoopLog
+    {
+        public LoopLog(VideoPlayback player)
+        {
+            player.LoopPointReached += _ => Loops++;
+            player.FrameReady += (_, index) => Indices.Add(index);
+            player.ErrorReceived += (_, message) => Errors.Add(message);
+        }
+
+        public List<long> Indices { get; } = [];
+        public List<string> Errors { get; } = [];
+        public int Loops { get; private set; }
     }
 
     [Fact]
