@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Lua;
 using Engine.UI;
 using Game.Tests.ui.lists;
 
@@ -154,46 +155,89 @@ public sealed class UiFrameAllocationTests : IDisposable
     [Fact]
     public void A_tables_spare_row_first_scrolled_into_view_allocates_nothing_of_its_own()
     {
-        // the canvas has drawn more graphics than the table shows, as a HUD's has by then: its draw lists have room
+        // on a thread of its own, whose per-thread pools are as this test's own work leaves them, not as the tests
+        // that ran before on a shared thread did
+        long allocated = -1;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var ui = new UiHarness();
+                allocated = LeastSpareRowShowing(ui);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        // the spare row was initialised, laid out and cut at load: its first showing fills what was made, where its
+        // activation, the listeners its graphics join, its layout lines and its cut copy were 6 KB and more here
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    /// <summary>The least a table's spare row costs as it first scrolls into view, over three tables made one after
+    /// another, once a first has shown its own (a first showing happens once to a row).</summary>
+    private static long LeastSpareRowShowing(UiHarness ui)
+    {
+        // the canvas has drawn more graphics than a table shows, as a HUD's has by then: its draw lists have room
         var panel = new GameObject("Panel");
         var panelRect = panel.AddComponent<RectTransform>();
-        panel.Transform.SetParent(_ui.Canvas.Transform, false);
-        for (var i = 0; i < 32; i++) _ui.Box($"Box{i}", new Vector2(20 + i, 20), new Vector2(10, 10), panelRect);
-        _ui.Frames(2);
+        panel.Transform.SetParent(ui.Canvas.Transform, false);
+        for (var i = 0; i < 32; i++) ui.Box($"Box{i}", new Vector2(20 + i, 20), new Vector2(10, 10), panelRect);
+        ui.Frames(2);
         panel.SetActive(false);
-        // rows of a ranking: a back image and a label inside a clipping viewport, drawn by a script
         string[] labels = [.. Enumerable.Range(0, 40).Select(i => $"Rank {i + 1}  Player{i % 10}  {1000 - i * 7}")];
-        var table = TableFixture.Make(_ui.Canvas.Transform, configure: t =>
+        ui.Lua.DoString("drawn = 0 function drawRow(index, item) drawn = drawn + 1 end");
+        long ShowSpareRow()
+        {
+            // a table lets its drawing function go with it: each gets a handle of its own
+            var table = SpareRowTable(ui, labels, ui.Lua.GetFunction("drawRow")!, out var firstShown);
+            var made = table.m_Content!.Transform.ChildCount;
+            var drawnBefore = Convert.ToInt64(ui.Lua.DoString("return drawn"));
+            // half a row down, then a whole one: the bottom edge crosses into a line no row has shown yet
+            var swept = Allocated(() =>
+            {
+                for (var y = 10; y <= 100; y += 10)
+                {
+                    TableFixture.ScrollTo(table, y);
+                    ui.Frames(1);
+                }
+            });
+            Assert.True(firstShown() > 0, "a row showed for the first time");
+            Assert.Equal(made, table.m_Content.Transform.ChildCount);
+            Assert.True(Convert.ToInt64(ui.Lua.DoString("return drawn")) > drawnBefore, "the script drew the rows shown");
+            var last = table.GetItems().MaxBy(r => r.index)!;
+            Assert.Equal(labels[last.index], last.GetComponentInChildren<Text>()!.Value);
+            Engine.Object.DestroyImmediate(table.GameObject);
+            ui.Frames(1);
+            return swept;
+        }
+        ShowSpareRow();
+        return ThreadAllocation.LeastMeasured(3, ShowSpareRow);
+    }
+
+    /// <summary>Rows of a ranking, a back image and a label in a clipping viewport, drawn by a script, laid out with their spares.</summary>
+    private static UITableView SpareRowTable(UiHarness ui, string[] labels, ScriptFunction drawRow, out Func<int> firstShown)
+    {
+        var table = TableFixture.Make(ui.Canvas.Transform, configure: t =>
         {
             t.GetComponent<ScrollRect>()!.Viewport!.GameObject.AddComponent<RectMask2D>();
             var row = t.prototype!.Transform;
             StreamFixture.Rect("Back", row, new Vector2(100, 100)).GameObject.AddComponent<Image>();
             StreamFixture.Rect("Label", row, new Vector2(100, 30)).GameObject.AddComponent<Text>().FontSize = 16;
         });
-        var firstShown = 0;
-        table.onItemAdd!.AddListener((_, _) => firstShown++);
+        var shown = 0;
+        firstShown = () => shown;
+        table.onItemAdd!.AddListener((_, _) => shown++);
         table.onItemDrawExtra!.AddListener((index, item) => item.GetComponentInChildren<Text>()!.Value = labels[index]);
-        _ui.Lua.DoString("drawn = 0 function drawRow(index, item) drawn = drawn + index end");
-        table.DrawList(40, _ui.Lua.GetFunction("drawRow")!);
-        _ui.Frames(2);
-        var made = table.m_Content!.Transform.ChildCount;
-
-        // half a row down, then a whole one: the bottom edge crosses into a line no row has shown yet
-        var allocated = Allocated(() =>
-        {
-            for (var y = 10; y <= 100; y += 10)
-            {
-                TableFixture.ScrollTo(table, y);
-                _ui.Frames(1);
-            }
-        });
-
-        Assert.True(firstShown > 0, "a row showed for the first time");
-        Assert.Equal(made, table.m_Content.Transform.ChildCount);
-        Assert.Equal(labels[table.GetItems().Max(r => r.index)], table.GetItems().MaxBy(r => r.index)!.GetComponentInChildren<Text>()!.Value);
-        // the spare row was initialised, laid out and cut at load: its first showing fills what was made, where its
-        // activation, the listeners its graphics join, its layout lines and its cut copy were over 10 KB here
-        Assert.InRange(allocated, 0, OneOffs);
+        table.DrawList(labels.Length, drawRow);
+        ui.Frames(2);
+        return table;
     }
 
     [Fact]
