@@ -50,7 +50,7 @@ public class TextGeneratorTests
         Assert.Equal(fresh.Lines, generator.Lines);
         Assert.Equal(fresh.Verts.Select(v => v.Position), generator.Verts.Select(v => v.Position));
         Assert.Equal(fresh.ContentSize, generator.ContentSize);
-        // the lines moved through a spare list, which grew on the second layout to hold the first one's
+        // the second layout reuses the first one's lines in place
         Assert.Equal(0, allocated);
     }
 

@@ -30,6 +30,29 @@ public sealed class UiFrameAllocationTests : IDisposable
         return ThreadAllocation.Of(run);
     }
 
+    /// <summary>Runs <paramref name="measure"/> with a harness of its own on a new thread, passing on what it throws.</summary>
+    private static long OnThreadOfItsOwn(Func<UiHarness, long> measure)
+    {
+        long result = -1;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var ui = new UiHarness();
+                result = measure(ui);
+            }
+            catch (Exception e)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result;
+    }
+
     /// <summary>Schedules a press on the stick, a drag of twenty frames up and to the right and a release.</summary>
     private void SchedulePressDragRelease(int after = 1)
     {
@@ -80,42 +103,29 @@ public sealed class UiFrameAllocationTests : IDisposable
     public void A_sticks_first_press_drag_and_release_after_a_button_was_clicked_costs_no_event_storage_of_its_own()
     {
         // on a thread of its own, whose per-thread pools start empty as the game's main thread does
-        long allocated = -1;
         int moves = 0, stops = 0;
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        var allocated = OnThreadOfItsOwn(ui =>
         {
-            try
-            {
-                using var ui = new UiHarness();
-                var button = ui.Box("Button_Say", new Vector2(900, 200), new Vector2(80, 40)).GameObject.AddComponent<Button>();
-                var clicks = 0;
-                button.OnClick.AddListener(() => clicks++);
-                var stick = ui.Joystick();
-                stick.onMove.AddListener((_, _, _) => moves++);
-                stick.onStop.AddListener((_, _) => stops++);
-                ui.Frames(2);
-                ui.Script.PressMouse(ui.Frame + 1, MouseButton.Left, new Vector2(900, 200)).ReleaseMouse(ui.Frame + 2, MouseButton.Left);
-                ui.Frames(4);
-                Assert.Equal(1, clicks);
-                // the canvas drawing is measured elsewhere: the arrow's first showing is the canvas's
-                ui.Pass.Dispose();
-                var frame = ui.Frame + 2;
-                ui.Script.PressMouse(frame, MouseButton.Left, new Vector2(300, 300));
-                for (var i = 1; i <= 20; i++) ui.Script.MoveMouse(frame + i, new Vector2(300 + 4 * i, 300 + 3 * i));
-                ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
-                ui.Frames(1);
-                allocated = Allocated(() => ui.Frames(25));
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
+            var button = ui.Box("Button_Say", new Vector2(900, 200), new Vector2(80, 40)).GameObject.AddComponent<Button>();
+            var clicks = 0;
+            button.OnClick.AddListener(() => clicks++);
+            var stick = ui.Joystick();
+            stick.onMove.AddListener((_, _, _) => moves++);
+            stick.onStop.AddListener((_, _) => stops++);
+            ui.Frames(2);
+            ui.Script.PressMouse(ui.Frame + 1, MouseButton.Left, new Vector2(900, 200)).ReleaseMouse(ui.Frame + 2, MouseButton.Left);
+            ui.Frames(4);
+            Assert.Equal(1, clicks);
+            // the canvas drawing is measured elsewhere: the arrow's first showing is the canvas's
+            ui.Pass.Dispose();
+            var frame = ui.Frame + 2;
+            ui.Script.PressMouse(frame, MouseButton.Left, new Vector2(300, 300));
+            for (var i = 1; i <= 20; i++) ui.Script.MoveMouse(frame + i, new Vector2(300 + 4 * i, 300 + 3 * i));
+            ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
+            ui.Frames(1);
+            return Allocated(() => ui.Frames(25));
         });
-        thread.Start();
-        thread.Join();
 
-        Assert.Null(failure);
         Assert.True(moves > 1, "the stick reported its moves");
         Assert.Equal(1, stops);
         // a pool of handler lists per kind of event and of lent arrays per kind of listener made the first press,
@@ -157,24 +167,8 @@ public sealed class UiFrameAllocationTests : IDisposable
     {
         // on a thread of its own, whose per-thread pools are as this test's own work leaves them, not as the tests
         // that ran before on a shared thread did
-        long allocated = -1;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                using var ui = new UiHarness();
-                allocated = LeastSpareRowShowing(ui);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
+        var allocated = OnThreadOfItsOwn(LeastSpareRowShowing);
 
-        Assert.Null(failure);
         // the spare row was initialised, laid out and cut at load: its first showing fills what was made, where its
         // activation, the listeners its graphics join, its layout lines and its cut copy were 6 KB and more here
         Assert.InRange(allocated, 0, OneOffs);
