@@ -66,21 +66,25 @@ public sealed class ClipBindingTests
     [Fact]
     public void A_state_first_played_after_a_part_was_attached_under_a_bone_binds_nothing_then()
     {
-        var (go, animator) = Actor(Controller(Turn("Stand", 0f), Turn("Walk", 45f), Turn("Attack", 90f)));
-        animator.Update(0.1f);
-        // it has walked and stood again: what any change of state costs the first time is behind it
-        animator.Play(Hash("Walk"), 0, 0f);
-        animator.Update(0.1f);
-        animator.Play(Hash("Stand"), 0, 0f);
-        animator.Update(0.1f);
-        var bone = go.Transform.Find("bone")!;
-        new GameObject("sword").Transform.SetParent(bone, false);
-        animator.Update(0.1f);
+        // each round a character of its own, whose attack is played for the first time
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            var (go, animator) = Actor(Controller(Turn("Stand", 0f), Turn("Walk", 45f), Turn("Attack", 90f)));
+            animator.Update(0.1f);
+            // it has walked and stood again: what any change of state costs the first time is behind it
+            animator.Play(Hash("Walk"), 0, 0f);
+            animator.Update(0.1f);
+            animator.Play(Hash("Stand"), 0, 0f);
+            animator.Update(0.1f);
+            var bone = go.Transform.Find("bone")!;
+            new GameObject("sword").Transform.SetParent(bone, false);
+            animator.Update(0.1f);
 
-        animator.Play(Hash("Attack"), 0, 0f);
-        var allocated = ThreadAllocation.Of(() => animator.Update(0.1f));
-
-        Assert.Equal(90f, Yaw(bone), 2);
+            animator.Play(Hash("Attack"), 0, 0f);
+            var firstPlay = ThreadAllocation.Of(() => animator.Update(0.1f));
+            Assert.Equal(90f, Yaw(bone), 2);
+            return firstPlay;
+        });
         Assert.Equal(0, allocated);
     }
 

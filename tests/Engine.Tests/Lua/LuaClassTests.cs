@@ -246,27 +246,32 @@ public class LuaClassTests
     [Fact]
     public void TheCacheHoldsAGamesObjectsWithoutGrowingAndTheirIdsComeBackForReuse()
     {
-        using var lua = new BoundState();
-        var native = lua.State.Native;
-        lua.State.PushAny(native, new Animal());
-        native.Pop(1);
-        var animals = Enumerable.Range(0, 900).Select(_ => new Animal()).ToArray();
-        // held until the collector runs again, as a server message's streams are
-        lua.Run("collectgarbage() collectgarbage('stop')");
-        long pushing = ThreadAllocation.Of(() =>
+        // nine hundred objects new to the scripts take the room a cache starts with: no storage grows, where room
+        // grown for them is kilobytes. Each round fills a fresh state's cache, so growth shows in every round, while
+        // a one-off of a busy test process (the runtime's own work on this thread, seen at 1-5 KB) shows in one.
+        long pushing = ThreadAllocation.LeastMeasured(3, () =>
         {
-            foreach (var animal in animals)
+            using var lua = new BoundState();
+            var native = lua.State.Native;
+            lua.State.PushAny(native, new Animal());
+            native.Pop(1);
+            var animals = Enumerable.Range(0, 900).Select(_ => new Animal()).ToArray();
+            // held until the collector runs again, as a server message's streams are
+            lua.Run("collectgarbage() collectgarbage('stop')");
+            long bytes = ThreadAllocation.Of(() =>
             {
-                lua.State.PushAny(native, animal);
-                native.Pop(1);
-            }
+                foreach (var animal in animals)
+                {
+                    lua.State.PushAny(native, animal);
+                    native.Pop(1);
+                }
+            });
+            Assert.Equal(900, lua.State.Objects.Count);
+            lua.Run("collectgarbage('restart') collectgarbage() collectgarbage()");
+            Assert.Equal(0, lua.State.Objects.Count);
+            return bytes;
         });
-        Assert.Equal(900, lua.State.Objects.Count);
-        // nine hundred objects new to the scripts take the room the cache starts with: no storage grows, where room
-        // grown for them is kilobytes; the bound leaves room for a one-off of a busy test process (a few hundred bytes)
         Assert.InRange(pushing, 0, 512);
-        lua.Run("collectgarbage('restart') collectgarbage() collectgarbage()");
-        Assert.Equal(0, lua.State.Objects.Count);
     }
 
     [Fact]
