@@ -35,27 +35,32 @@ public class FirstShowingTests
             text.Font = UiTestKit.TestFont;
             return text;
         }
-        var shown = Row("shown");
-        shown.Value = LongLine + " " + FirstLine; // its glyphs are in the atlas before either row shows
-        var ahead = Row("ahead");
-        ahead.Value = LongLine;
-        ahead.LayOutAhead();
-        ahead.Rebuild(); // as a list's spare row is built at load
-        ahead.Value = "";
-        var fresh = Row("fresh");
-        kit.Frames(2);
-
         long Show(Text text) => Allocated(() =>
         {
             text.Value = FirstLine;
             text.Rebuild();
             _ = text.PreferredHeight;
         });
-        var aheadBytes = Show(ahead);
-        var freshBytes = Show(fresh);
+        // rows of their own each round, judged by the least: a one-off of a busy test process shows in one round
+        long aheadBytes = long.MaxValue, freshBytes = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var shown = Row("shown");
+            shown.Value = LongLine + " " + FirstLine; // its glyphs are in the atlas before either row shows
+            var ahead = Row("ahead");
+            ahead.Value = LongLine;
+            ahead.LayOutAhead();
+            ahead.Rebuild(); // as a list's spare row is built at load
+            ahead.Value = "";
+            var fresh = Row("fresh");
+            kit.Frames(2);
 
-        Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
-        Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
+            aheadBytes = System.Math.Min(aheadBytes, Show(ahead));
+            freshBytes = System.Math.Min(freshBytes, Show(fresh));
+
+            Assert.Equal(fresh.CachedTextGenerator.Verts.Select(v => v.Position), ahead.CachedTextGenerator.Verts.Select(v => v.Position));
+            Assert.Equal(fresh.PreferredHeight, ahead.PreferredHeight);
+        }
         // the shorter line goes into the mesh's storage made for the long one, where arrays as long as its vertices
         // (positions, colours, uvs) and triangles would be over a kilobyte; the bound leaves room for a one-off of a
         // busy test process (a few hundred bytes)

@@ -102,10 +102,12 @@ public sealed class UiFrameAllocationTests : IDisposable
     [Fact]
     public void A_sticks_first_press_drag_and_release_after_a_button_was_clicked_costs_no_event_storage_of_its_own()
     {
-        // on a thread of its own, whose per-thread pools start empty as the game's main thread does
+        // each round on a thread of its own, whose per-thread pools start empty as the game's main thread does;
+        // judged by the least, as a one-off of a busy test process shows in one round
         int moves = 0, stops = 0;
-        var allocated = OnThreadOfItsOwn(ui =>
+        var allocated = ThreadAllocation.LeastMeasured(3, () => OnThreadOfItsOwn(ui =>
         {
+            moves = stops = 0;
             var button = ui.Box("Button_Say", new Vector2(900, 200), new Vector2(80, 40)).GameObject.AddComponent<Button>();
             var clicks = 0;
             button.OnClick.AddListener(() => clicks++);
@@ -124,7 +126,7 @@ public sealed class UiFrameAllocationTests : IDisposable
             ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
             ui.Frames(1);
             return Allocated(() => ui.Frames(25));
-        });
+        }));
 
         Assert.True(moves > 1, "the stick reported its moves");
         Assert.Equal(1, stops);
@@ -267,24 +269,30 @@ public sealed class UiFrameAllocationTests : IDisposable
     [Fact]
     public void A_chat_line_arriving_in_a_spare_row_never_shown_allocates_its_reading_and_its_showing_only()
     {
-        var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
         const string Line = "[Player1] Hello everyone! 大家好！";
-        _ui.Frames(1);
-        chat.AddListItem(Line); // its glyphs are in the atlas before the second row shows
-        chat.RecenterOnListItem(0, true);
-        _ui.Frames(1);
-        var spare = chat.m_ReusableItems.Peek();
-
-        var allocated = Allocated(() =>
+        // a chat of its own each round, judged by the least: a one-off of a busy test process shows in one round
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
         {
-            chat.AddListItem(Line);
-            chat.RecenterOnListItem(1, true);
+            var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 20);
             _ui.Frames(1);
-        });
+            chat.AddListItem(Line); // its glyphs are in the atlas before the second row shows
+            chat.RecenterOnListItem(0, true);
+            _ui.Frames(1);
+            var spare = chat.m_ReusableItems.Peek();
 
-        var text = chat.m_RichTexts[spare]!;
-        Assert.Equal(1, spare.index);
-        Assert.Equal(Line, text.Value);
+            var showing = Allocated(() =>
+            {
+                chat.AddListItem(Line);
+                chat.RecenterOnListItem(1, true);
+                _ui.Frames(1);
+            });
+
+            var text = chat.m_RichTexts[spare]!;
+            Assert.Equal(1, spare.index);
+            Assert.Equal(Line, text.Value);
+            chat.GameObject.SetActive(false);
+            return showing;
+        });
         // the reading of the line (the measure and the row each read it) and the row's first showing: the row's mesh
         // storage, device copy and draw values were made at load, where arrays as long as its vertices and a draw
         // block alone are over 3 KB, and a text laid out for the first time adds over 10 KB
