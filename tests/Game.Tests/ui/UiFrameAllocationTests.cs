@@ -30,29 +30,6 @@ public sealed class UiFrameAllocationTests : IDisposable
         return ThreadAllocation.Of(run);
     }
 
-    /// <summary>Runs <paramref name="measure"/> with a harness of its own on a new thread, passing on what it throws.</summary>
-    private static long OnThreadOfItsOwn(Func<UiHarness, long> measure)
-    {
-        long result = -1;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                using var ui = new UiHarness();
-                result = measure(ui);
-            }
-            catch (Exception e)
-            {
-                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-        });
-        thread.Start();
-        thread.Join();
-        failure?.Throw();
-        return result;
-    }
-
     /// <summary>Schedules a press on the stick, a drag of twenty frames up and to the right and a release.</summary>
     private void SchedulePressDragRelease(int after = 1)
     {
@@ -105,7 +82,7 @@ public sealed class UiFrameAllocationTests : IDisposable
         // each round on a thread of its own, whose per-thread pools start empty as the game's main thread does;
         // judged by the least, as a one-off of a busy test process shows in one round
         int moves = 0, stops = 0;
-        var allocated = ThreadAllocation.LeastMeasured(3, () => OnThreadOfItsOwn(ui =>
+        var allocated = ThreadAllocation.LeastMeasured(3, () => UiHarness.OnThreadOfItsOwn(ui =>
         {
             moves = stops = 0;
             var button = ui.Box("Button_Say", new Vector2(900, 200), new Vector2(80, 40)).GameObject.AddComponent<Button>();
@@ -169,7 +146,7 @@ public sealed class UiFrameAllocationTests : IDisposable
     {
         // on a thread of its own, whose per-thread pools are as this test's own work leaves them, not as the tests
         // that ran before on a shared thread did
-        var allocated = OnThreadOfItsOwn(LeastSpareRowShowing);
+        var allocated = UiHarness.OnThreadOfItsOwn(LeastSpareRowShowing);
 
         // the spare row was initialised, laid out and cut at load: its first showing fills what was made, where its
         // activation, the listeners its graphics join, its layout lines and its cut copy were 6 KB and more here

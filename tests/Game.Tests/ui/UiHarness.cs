@@ -36,6 +36,32 @@ public sealed class UiHarness : IDisposable
         Lua.DoString("calls = {} function record(...) local parts = {} for i = 1, select('#', ...) do parts[#parts + 1] = tostring((select(i, ...))) end calls[#calls + 1] = table.concat(parts, ' ') end");
     }
 
+    /// <summary>
+    /// Runs <paramref name="measure"/> with a harness of its own on a new thread, whose per-thread pools start
+    /// empty as the game's main thread's do; passes on what it throws.
+    /// </summary>
+    public static T OnThreadOfItsOwn<T>(Func<UiHarness, T> measure)
+    {
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var ui = new UiHarness();
+                result = measure(ui);
+            }
+            catch (Exception e)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result;
+    }
+
     public EngineLoop Loop { get; }
     public UiPass Pass { get; }
     public ScriptedInputSource Script { get; } = new();

@@ -62,63 +62,50 @@ public sealed class ProgressAndEffectTests : IDisposable
     {
         // on a thread of its own, whose per-thread pools start empty as the game's main thread's do: what the tests
         // before this one left in them decides otherwise what a first layout finds there
-        long[] beyondTheMesh = [];
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        long[] beyondTheMesh = UiHarness.OnThreadOfItsOwn(ui =>
         {
-            try
+            TweenManager.Attach(ui.Loop);
+            // another bar filled first: the digits' glyphs, the slider's events and the thread's pools are there
+            var (warm, _, _) = Bar<UIProgressbar>(ui: ui);
+            var values = new[] { 0.05f, 0.1f, 0.55f, 1f };
+            foreach (var value in values)
             {
-                using var ui = new UiHarness();
-                TweenManager.Attach(ui.Loop);
-                // another bar filled first: the digits' glyphs, the slider's events and the thread's pools are there
-                var (warm, _, _) = Bar<UIProgressbar>(ui: ui);
-                var values = new[] { 0.05f, 0.1f, 0.55f, 1f };
-                foreach (var value in values)
+                warm.value = value;
+                ui.Frames(1);
+            }
+            long[] Fill()
+            {
+                var (bar, _, text) = Bar<UIProgressbar>(ui: ui);
+                bar.value = 0f;
+                ui.Frames(2);
+                Assert.Equal("0%", text.Value);
+                long Frame(float value)
                 {
-                    warm.value = value;
-                    ui.Frames(1);
-                }
-                long[] Fill()
-                {
-                    var (bar, _, text) = Bar<UIProgressbar>(ui: ui);
-                    bar.value = 0f;
-                    ui.Frames(2);
-                    Assert.Equal("0%", text.Value);
-                    long Frame(float value)
+                    // after a full collection, as a busy test run has them at any moment
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    var allocated = ThreadAllocation.Of(() =>
                     {
-                        // after a full collection, as a busy test run has them at any moment
-                        GC.Collect();
-                        GC.WaitForPendingFinalizers();
-                        var allocated = ThreadAllocation.Of(() =>
-                        {
-                            bar.value = value;
-                            ui.Frames(1);
-                        });
-                        // what may be left is the mesh's own arrays, as long as its vertices, made when their count outgrows them
-                        var vertices = text.Mesh.VertexCount;
-                        return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
-                    }
-                    var frames = values.Select(Frame).ToArray();
-                    Assert.Equal("100%", text.Value);
-                    Assert.Equal(16, text.Mesh.VertexCount);
-                    return frames;
+                        bar.value = value;
+                        ui.Frames(1);
+                    });
+                    // what may be left is the mesh's own arrays, as long as its vertices, made when their count outgrows them
+                    var vertices = text.Mesh.VertexCount;
+                    return allocated - (vertices * (12 + 4 + 8) + vertices / 4 * 6 * 4 + 4 * 24 + 32);
                 }
+                var frames = values.Select(Frame).ToArray();
+                Assert.Equal("100%", text.Value);
+                Assert.Equal(16, text.Mesh.VertexCount);
+                return frames;
+            }
 
-                // the label's first two-, three- and four-character texts, in three new bars: laying out a longer text
-                // the first time it shows cost 1.2 kilobytes more than the mesh in each bar, where a one-off of a busy
-                // test process lands in one of them
-                var bars = new[] { Fill(), Fill(), Fill() };
-                beyondTheMesh = values.Select((_, i) => bars.Min(frames => frames[i])).ToArray();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
+            // the label's first two-, three- and four-character texts, in three new bars: laying out a longer text
+            // the first time it shows cost 1.2 kilobytes more than the mesh in each bar, where a one-off of a busy
+            // test process lands in one of them
+            var bars = new[] { Fill(), Fill(), Fill() };
+            return values.Select((_, i) => bars.Min(frames => frames[i])).ToArray();
         });
-        thread.Start();
-        thread.Join();
 
-        Assert.Null(failure);
         Assert.Equal(4, beyondTheMesh.Length);
         Assert.All(beyondTheMesh, bytes => Assert.InRange(bytes, long.MinValue, 512));
     }
