@@ -201,9 +201,9 @@ public sealed class SampleRoadTests : IDisposable
 
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
     // and the table's scroll: every frame allocates under a kilobyte on the main thread. The frames whose own work
-    // comes nearest to it (the first cast's and the first hit's, each with its log lines' text, and the chat line's
-    // arrival) may also take a ping's answer and its log line, which fall in whichever frame the clock gives them:
-    // those frames get that much more room.
+    // comes nearest to it (each cast's and each cast's hit, with their log lines' text, and the chat line's arrival)
+    // may also take a ping's answer and its log line, which fall in whichever frame the clock gives them: those
+    // frames get that much more room.
     [NeedsDisplayFact]
     public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window()
     {
@@ -224,7 +224,8 @@ public sealed class SampleRoadTests : IDisposable
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
         const int Kilobyte = 1024, PingRoom = 512;
-        bool SharesWithAPing(int frame) => frame == cast1 || frame == cast1 + 105 || (frame >= chat && frame <= chat + 20);
+        bool SharesWithAPing(int frame) => frame == cast1 || frame == cast1 + 105 || frame == cast2 || frame == cast2 + 105
+            || (frame >= chat && frame <= chat + 20);
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var allocated = AllocatedPerFrame(stats);
