@@ -223,8 +223,8 @@ public sealed class SampleRoadTests : IDisposable
         // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
-        const int Kilobyte = 1024, PingRoom = 512;
-        bool SharesWithAPing(int frame) => frame == cast1 || frame == cast1 + 105 || frame == cast2 || frame == cast2 + 105
+        const int Kilobyte = 1024, PingRoom = 512, HitAfterKey = 105;
+        bool SharesWithAPing(int frame) => frame - cast1 is 0 or HitAfterKey || frame - cast2 is 0 or HitAfterKey
             || (frame >= chat && frame <= chat + 20);
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
