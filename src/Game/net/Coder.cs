@@ -87,9 +87,14 @@ public sealed class Coder
     /// position at the first byte of the first incomplete frame. A frame that breaks its announced size raises
     /// <see cref="CodecException"/>; frames decoded before it stay in the list.
     /// </summary>
-    public void Decode(List<IProtocol> list, OctetsStream stream)
+    public void Decode(List<IProtocol> list, OctetsStream stream) => Decode(list, stream, int.MaxValue);
+
+    /// <summary>As <see cref="Decode(List{IProtocol}, OctetsStream)"/>, stopping once the list holds <paramref name="maxMessages"/>.</summary>
+    public void Decode(List<IProtocol> list, OctetsStream stream, int maxMessages)
     {
-        while (stream.Remaining >= HeaderSize)
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(stream);
+        while (list.Count < maxMessages && stream.Remaining >= HeaderSize)
         {
             int mark = stream.Begin();
             int type = stream.UnmarshalInt();

@@ -19,7 +19,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, socket, "[Link] receive failed", e);
+                Fail(attempt, socket, $"the connection to the server at {Peer} broke", e);
                 return;
             }
             if (!OnReceived(attempt, socket, read, received)) return;
@@ -34,30 +34,46 @@ public sealed partial class Link
             if (!IsCurrent(attempt, socket)) return false;
             if (received == 0)
             {
-                Fail(attempt, socket, "[Link] the server closed the connection");
+                Fail(attempt, socket, $"the server at {Peer} ended the connection");
                 return false;
             }
+            _pingAwaitedSince = 0;
+            var session = _builder.session;
+            // one read may not become more messages than this; a compressed chunk can expand to millions
+            int perRead = session.MaxMessagesPerRead;
             var messages = new List<IProtocol>();
             try
             {
                 var plain = _inputSecurity.Update(Octets.Wrap(read, received));
                 _inputBuffer.Append(plain);
                 var stream = new OctetsStream(_inputBuffer);
+                bool whole = false;
                 try
                 {
-                    _builder.coder.Decode(messages, stream);
+                    _builder.coder.Decode(messages, stream, perRead + 1);
+                    whole = true;
                 }
                 finally
                 {
                     // Frames that were whole before a corrupt one are still delivered, in order, before the abort.
-                    if (messages.Count > 0) _builder.session.Recv(messages);
+                    if (messages.Count > 0 && messages.Count <= perRead && !whole) session.TryQueue(messages);
+                }
+                if (messages.Count > perRead)
+                {
+                    Fail(attempt, socket, $"the client refused what the server at {Peer} sent: more than {perRead} messages in one read of {received} bytes, as only a misbehaving server sends");
+                    return false;
+                }
+                if (messages.Count > 0 && session.TryQueue(messages) is { } full)
+                {
+                    Fail(attempt, socket, $"the client refused what the server at {Peer} sent: {full}, as only a misbehaving server sends");
+                    return false;
                 }
                 if (stream.Position > 0) _inputBuffer.EraseAndCompact(stream.Position, _builder.inputBufferSize);
                 return true;
             }
             catch (Exception e)
             {
-                Fail(attempt, socket, "[Link] decoding failed", e);
+                Fail(attempt, socket, $"the client refused what the server at {Peer} sent", e);
                 return false;
             }
         }
@@ -79,7 +95,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, socket, "[Link] send failed", e);
+                Fail(attempt, socket, $"sending to the server at {Peer} failed", e);
                 return;
             }
             if (!sending.IsCompletedSuccessfully)
@@ -100,7 +116,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, socket, "[Link] send failed", e);
+            Fail(attempt, socket, $"sending to the server at {Peer} failed", e);
             return;
         }
         lock (this)

@@ -34,6 +34,10 @@ public sealed partial class Link
     private int _attempt;
     private int _connectAttempts;
 
+    // Session clock time of the oldest ping that nothing has arrived after; 0 when none waits.
+    private long _pingAwaitedSince;
+    private string? _failure;
+
     internal Link(Builder builder)
     {
         _builder = builder;
@@ -57,6 +61,14 @@ public sealed partial class Link
         get { lock (this) return _connectAttempts; }
     }
 
+    /// <summary>Why the last attempt ended, as the scripts may show it; null until one failed.</summary>
+    public string? Failure
+    {
+        get { lock (this) return _failure; }
+    }
+
+    private string Peer => $"{_builder.host}:{_builder.port}";
+
     public bool IsErrorOrClosed()
     {
         lock (this) return _state is State.Error or State.Closed;
@@ -78,6 +90,8 @@ public sealed partial class Link
             int attempt = ++_attempt;
             _connectAttempts++;
             _state = State.Connecting;
+            _failure = null;
+            _pingAwaitedSince = 0;
             _ = Task.Run(() => ResolveAndConnectAsync(attempt));
         }
     }
@@ -90,7 +104,8 @@ public sealed partial class Link
             Engine.Debug.Log("link close");
             _state = State.Closed;
             _attempt++;
-            _inputBuffer.Clear();
+            // a flood may have grown the input buffer far past its size: its room goes back with the connection
+            _inputBuffer.EraseAndCompact(_inputBuffer.Count, _builder.inputBufferSize);
             _outputBuffer.Clear();
             _inputSecurity = NullSecurity.Instance;
             _outputSecurity = NullSecurity.Instance;
@@ -140,7 +155,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, null, $"[Link] lookup of {_builder.host} failed", e);
+            Fail(attempt, null, $"the lookup of {_builder.host} failed", e);
             return;
         }
         if (address == null)
@@ -164,7 +179,7 @@ public sealed partial class Link
             }
             catch (Exception e)
             {
-                Fail(attempt, null, $"[Link] socket for {address} failed", e);
+                Fail(attempt, null, $"no socket could be made for {address}", e);
                 return;
             }
             _socket = socket;
@@ -176,7 +191,7 @@ public sealed partial class Link
         }
         catch (Exception e)
         {
-            Fail(attempt, socket, $"[Link] connect to {_builder.host}:{_builder.port} failed", e);
+            Fail(attempt, socket, $"the connection to {Peer} failed", e);
             return;
         }
 
@@ -191,14 +206,41 @@ public sealed partial class Link
 
     private bool IsCurrent(int attempt, Socket? socket) => attempt == _attempt && ReferenceEquals(socket, _socket);
 
-    /// <summary>The end of the current attempt: logged, marked as an error and reported to the session once.</summary>
+    // a codec error wraps the read that failed: both say what was wrong
+    private static string Describe(Exception e) => e.InnerException is { } inner ? e.Message + ": " + inner.Message : e.Message;
+
+    /// <summary>
+    /// A ping went out: unless something arrives within the session's ping time-out from now on (or from an earlier
+    /// ping still unanswered), the link counts as lost.
+    /// </summary>
+    internal void AwaitAnswer(long now)
+    {
+        lock (this)
+            if (_state == State.Connected && _pingAwaitedSince == 0) _pingAwaitedSince = now;
+    }
+
+    /// <summary>Ends a connected link that has received nothing for longer than <paramref name="timeout"/> ms after a ping.</summary>
+    internal void LoseIfSilent(long now, int timeout)
+    {
+        lock (this)
+        {
+            if (_state != State.Connected || _pingAwaitedSince == 0 || now - _pingAwaitedSince <= timeout || _socket is not { } socket) return;
+            Fail(_attempt, socket, $"the server at {Peer} sent nothing for {timeout / 1000.0:0.###} s after a ping: the link is lost");
+        }
+    }
+
+    /// <summary>
+    /// The end of the current attempt: logged, marked as an error and reported to the session once. <paramref name="reason"/>
+    /// is a sentence the scripts may show; the cause's message is added to it.
+    /// </summary>
     private void Fail(int attempt, Socket? socket, string reason, Exception? cause = null)
     {
         lock (this)
         {
             if (attempt != _attempt || (socket != null && !ReferenceEquals(socket, _socket))) return;
             if (_state is State.Error or State.Closed) return;
-            Engine.Debug.LogError(cause == null ? reason : reason + ": " + cause);
+            Engine.Debug.LogError(cause == null ? "[Link] " + reason : "[Link] " + reason + ": " + cause);
+            _failure = cause == null ? reason : reason + ": " + Describe(cause);
             _state = State.Error;
             _builder.session.OnAbort();
         }

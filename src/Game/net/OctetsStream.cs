@@ -167,32 +167,32 @@ public sealed class OctetsStream
 
     public bool UnmarshalBool() => UnmarshalByte() == 1;
 
-    public byte UnmarshalByte() => Take(1)[0];
+    public byte UnmarshalByte() => Take(1, "a byte")[0];
 
     public sbyte UnmarshalSbyte() => (sbyte)UnmarshalByte();
 
-    public ushort UnmarshalUshort() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
+    public ushort UnmarshalUshort() => BinaryPrimitives.ReadUInt16BigEndian(Take(2, "a 2-byte integer"));
 
     public short UnmarshalShort() => (short)UnmarshalUshort();
 
-    public uint UnmarshalUint() => BinaryPrimitives.ReadUInt32BigEndian(Take(4));
+    public uint UnmarshalUint() => BinaryPrimitives.ReadUInt32BigEndian(Take(4, "a 4-byte integer"));
 
     public int UnmarshalInt() => (int)UnmarshalUint();
 
-    public ulong UnmarshalUlong() => BinaryPrimitives.ReadUInt64BigEndian(Take(8));
+    public ulong UnmarshalUlong() => BinaryPrimitives.ReadUInt64BigEndian(Take(8, "an 8-byte integer"));
 
     public long UnmarshalLong() => (long)UnmarshalUlong();
 
     public float UnmarshalFloat()
     {
-        var bytes = Take(4);
+        var bytes = Take(4, "a float");
         for (int i = 0; i < 4; i++) UNMARSHAL_FLOAT_BUFFER[i] = bytes[3 - i];
         return BinaryPrimitives.ReadSingleBigEndian(bytes);
     }
 
     public double UnmarshalDouble()
     {
-        var bytes = Take(8);
+        var bytes = Take(8, "a double");
         for (int i = 0; i < 8; i++) UNMARSHAL_DOUBLE_BUFFER[i] = bytes[7 - i];
         return BinaryPrimitives.ReadDoubleBigEndian(bytes);
     }
@@ -200,14 +200,14 @@ public sealed class OctetsStream
     /// <summary>Reads a compact size; a negative value (only the 5-byte form can carry one) is no size at all.</summary>
     public int UnmarshalSize()
     {
-        if (Remaining < 1) throw new MarshalException();
+        if (Remaining < 1) throw Short("a size", 1);
         int mark = _position;
         byte first = _data.ByteArray[_position];
         int size;
         switch (first & 0xE0)
         {
             case 0xE0:
-                if (Remaining < 5) throw new MarshalException();
+                if (Remaining < 5) throw Short("a 5-byte size", 5);
                 _position++;
                 size = UnmarshalInt();
                 break;
@@ -233,22 +233,37 @@ public sealed class OctetsStream
     public string UnmarshalString()
     {
         int mark = _position;
-        var bytes = TakeSized(mark);
+        var bytes = TakeSized(mark, "a string");
         return Utf16.GetString(bytes);
+    }
+
+    /// <summary>
+    /// Reads a whole string but keeps at most its first <paramref name="maxLength"/> characters, never half of a
+    /// surrogate pair: text from other players costs what is kept, however long it came.
+    /// </summary>
+    public string UnmarshalString(int maxLength)
+    {
+        if (maxLength < 0) throw new ArgumentOutOfRangeException(nameof(maxLength), maxLength, "negative length");
+        int mark = _position;
+        var bytes = TakeSized(mark, "a string");
+        int keep = Math.Min(bytes.Length / 2, maxLength);
+        // a high surrogate at the cut would be left without its partner
+        if (keep < bytes.Length / 2 && keep > 0 && char.IsHighSurrogate((char)(bytes[2 * keep - 2] | bytes[2 * keep - 1] << 8))) keep--;
+        return Utf16.GetString(bytes[..(2 * keep)]);
     }
 
     public Octets UnmarshalOctets()
     {
-        var bytes = TakeSized(_position);
+        var bytes = TakeSized(_position, "octets");
         return new Octets(bytes.ToArray());
     }
 
-    public byte[] UnmarshalSizeBytes() => TakeSized(_position).ToArray();
+    public byte[] UnmarshalSizeBytes() => TakeSized(_position, "sized bytes").ToArray();
 
     public byte[] UnmarshalBytes(int size)
     {
         if (size < 0) throw new ArgumentOutOfRangeException(nameof(size), size, "negative size");
-        return Take(size).ToArray();
+        return Take(size, "bytes").ToArray();
     }
 
     public OctetsStream Unmarshal(IMarshal obj)
@@ -258,22 +273,27 @@ public sealed class OctetsStream
     }
 
     /// <summary>Hands out the next <paramref name="count"/> bytes, or raises and moves nothing.</summary>
-    private ReadOnlySpan<byte> Take(int count)
+    private ReadOnlySpan<byte> Take(int count, string what)
     {
-        if (count > Remaining) throw new MarshalException();
+        if (count > Remaining) throw Short(what, count);
         var span = _data.ByteArray.AsSpan(_position, count);
         _position += count;
         return span;
     }
 
-    private ReadOnlySpan<byte> TakeSized(int mark)
+    private ReadOnlySpan<byte> TakeSized(int mark, string what)
     {
         int size = UnmarshalSize();
         if (size > Remaining)
         {
+            var shortBy = Short($"{what} of {size} bytes", size);
             _position = mark;
-            throw new MarshalException();
+            throw shortBy;
         }
-        return Take(size);
+        return Take(size, what);
     }
+
+    // Says what the read wanted and what was left, for the line that reports a message that does not read.
+    private MarshalException Short(string what, int needed) =>
+        new($"{what} needs {needed} bytes at byte {_position} of {_data.Count}, only {Remaining} remain");
 }

@@ -75,7 +75,7 @@ public class SessionTests
     private static LuaProtocol Message(int type, byte[] payload) => LuaProtocol.Create(type, new OctetsStream().MarshalBytes(payload));
 
     /// <summary>The login the scripts perform: the server's nonce in, the client's nonce out, both directions keyed.</summary>
-    private static void KeyExchange(SessionHarness harness, ServerConnection connection)
+    internal static void KeyExchange(SessionHarness harness, ServerConnection connection)
     {
         var serverNonce = Enumerable.Range(1, 16).Select(i => (byte)i).ToArray();
         connection.Send((1001, serverNonce));
