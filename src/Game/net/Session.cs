@@ -226,7 +226,8 @@ public sealed class Session : ICallback
         int handed = 0;
         while (actions.TryPeek(out var next))
         {
-            if (next.Message != null && (handed >= MaxMessagesPerFrame
+            // at least one message a frame, however short the time given: a queue always drains
+            if (next.Message != null && handed > 0 && (handed >= MaxMessagesPerFrame
                 || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds >= MaxMillisecondsPerFrame))
                 break;
             // taken out before it runs: whatever escapes (a failing log listener), each runs once

@@ -138,6 +138,54 @@ public class OctetsStreamTests
         Assert.Throws<MarshalException>(() => Over(bytes).UnmarshalBytes(bytes.Length + 1));
     }
 
+    public static TheoryData<string, Func<OctetsStream, object>, string> ShortReads() => new()
+    {
+        { "0102", s => s.UnmarshalInt(), "a 4-byte integer needs 4 bytes at byte 0 of 2, only 2 remain" },
+        { "010203040506", s => s.UnmarshalLong(), "an 8-byte integer needs 8 bytes at byte 0 of 6, only 6 remain" },
+        { "", s => s.UnmarshalSize(), "a size needs 1 bytes at byte 0 of 0, only 0 remain" },
+        { "e00000", s => s.UnmarshalSize(), "a 5-byte size needs 5 bytes at byte 0 of 3, only 3 remain" },
+        { "0a4100", s => s.UnmarshalString(), "a string of 10 bytes needs 10 bytes at byte 1 of 3, only 2 remain" },
+        { "0a4100", s => s.UnmarshalString(4), "a string of 10 bytes needs 10 bytes at byte 1 of 3, only 2 remain" },
+        { "0301", s => s.UnmarshalSizeBytes(), "sized bytes of 3 bytes needs 3 bytes at byte 1 of 2, only 1 remain" },
+    };
+
+    // the line that reports a message that does not read says what it wanted and what was left
+    [Theory]
+    [MemberData(nameof(ShortReads))]
+    public void A_short_read_says_what_it_needed_and_what_remained(string hex, Func<OctetsStream, object> read, string message)
+    {
+        var stream = Over(Utils.HexStringToBytes(hex));
+        var e = Assert.Throws<MarshalException>(() => read(stream));
+        Assert.Equal(message, e.Message);
+        Assert.Equal(0, stream.Position);
+    }
+
+    [Theory]
+    [InlineData("hello", 3, "hel")]
+    [InlineData("hello", 5, "hello")]
+    [InlineData("hello", 99, "hello")]
+    [InlineData("hello", 0, "")]
+    [InlineData("ab\U0001F600cd", 3, "ab")] // the cut would split the pair: the high half goes too
+    [InlineData("ab\U0001F600cd", 4, "ab\U0001F600")]
+    [InlineData("", 4, "")]
+    public void A_string_read_with_a_limit_keeps_its_head_and_moves_past_the_whole(string text, int limit, string kept)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        kept = System.Text.RegularExpressions.Regex.Unescape(kept);
+        var stream = new OctetsStream().MarshalString(text).MarshalInt(77);
+        Assert.Equal(kept, stream.UnmarshalString(limit));
+        Assert.Equal(77, stream.UnmarshalInt());
+        Assert.True(stream.Eos);
+    }
+
+    [Fact]
+    public void A_string_limit_below_zero_is_refused()
+    {
+        var stream = new OctetsStream().MarshalString("x");
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.UnmarshalString(-1));
+        Assert.Equal(0, stream.Position);
+    }
+
     [Fact]
     public void ByteSequences_CarryCompactSizeAndAreCopiedOut()
     {
