@@ -32,7 +32,7 @@ end
 function hud.add_chat(message)
     hud.chat:AddListItem(message)
     hud.chat:RecenterOnListItem(hud.chat.count - 1, true)
-    Util.Log(string.format('[hud] chat: %d messages, newest "%s"', hud.chat.count, message))
+    Util.Log(string.format('[hud] chat: %d messages, newest "%s"', hud.chat.count, require('server').shortened(message)))
 end
 
 local function draw_rank(index, item)

@@ -7,6 +7,11 @@ server.ADDRESS = '127.0.0.1:7301' -- the sample server (tools/SampleServer); GAM
 server.ACCOUNT, server.TOKEN = 'traveller', 'sample-realm' -- the sample realm's demonstration account
 server.ANSWER_SECONDS = 5 -- a login that gets no answer this long is given up
 server.PING_SECONDS = 5
+-- other players' words: a chat line keeps this many characters as it is read, a name this many; the rest is
+-- passed over unread, so a line of any length costs what a long ordinary one does
+server.CHAT_CHARS = 1000
+server.NAME_CHARS = 64
+server.LOG_CHARS = 120 -- a longer line is logged shortened to this many characters
 server.state = 'offline' -- offline, connecting, exchanging, online
 
 local HELLO, CHALLENGE, KEY_EXCHANGE, ROLES, SAY, CHAT, REFUSED = 0x5301, 0x5302, 0x5303, 0x5304, 0x5305, 0x5306, 0x5307
@@ -24,6 +29,14 @@ local function address()
     local text = LuaHelper.GameServerSetting() or server.ADDRESS
     local host, port = string.match(text, '^(.+):(%d+)$')
     return host or text, tonumber(port) or 0
+end
+
+-- the text cut after `chars` characters (never inside one), saying how long it was
+function server.shortened(text, chars)
+    chars = chars or server.LOG_CHARS
+    local cut = utf8.offset(text, chars + 1)
+    if not cut or cut > #text then return text end
+    return string.format('%s... (%d characters)', string.sub(text, 1, cut - 1), utf8.len(text) or #text)
 end
 
 local function send(type, stream)
@@ -61,7 +74,8 @@ local function on_abort()
     if server.state == 'connecting' then
         fail('no server answers at ' .. server.address, true)
     else
-        fail('the server at ' .. server.address .. ' ended the connection')
+        -- the link says whether the server hung up, broke off or sent what the client refused
+        fail(session.AbortReason or ('the server at ' .. server.address .. ' ended the connection'))
     end
 end
 
@@ -121,8 +135,11 @@ handlers[ROLES] = function(stream)
 end
 
 handlers[CHAT] = function(stream)
-    local from, text = stream:UnmarshalString(), stream:UnmarshalString()
-    log('chat from %s: %s', from, text)
+    local from, text = stream:UnmarshalString(server.NAME_CHARS), stream:UnmarshalString(server.CHAT_CHARS)
+    -- a long line is logged once, shortened, by whoever shows it
+    local length = utf8.len(text) or #text
+    if length <= server.LOG_CHARS then log('chat from %s: %s', from, text)
+    else log('chat from %s: a line of %d characters', from, length) end
     if server.on_chat then server.on_chat(from, text) end
 end
 
