@@ -62,7 +62,7 @@ public sealed class SampleServerLimitTests : IDisposable
     }
 
     /// <summary>The hello and the key exchange, encrypted as the client's own are: the server then counts a login.</summary>
-    private static void LogIn(Socket socket)
+    private static Arc4Security LogIn(Socket socket)
     {
         socket.Send(Hello);
         var head = new byte[8];
@@ -77,6 +77,7 @@ public sealed class SampleServerLimitTests : IDisposable
         var exchange = Frame(SampleMessages.KeyExchange, new OctetsStream().MarshalSizeBytes(RandomNumberGenerator.GetBytes(16)));
         var wire = arc4.Update(Octets.Wrap(exchange));
         socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+        return arc4;
     }
 
     private static void Receive(Socket socket, byte[] into)
@@ -179,6 +180,46 @@ public sealed class SampleServerLimitTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_never_reads_is_dropped_within_the_idle_limit_and_its_chat_is_logged_once_a_second()
+    {
+        var realm = Start(new RealmLimits(Long, TimeSpan.FromSeconds(1), Long, 8));
+        // a small window of its own, so what the server answers piles up at the server
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096, SendTimeout = 5000 };
+        socket.Connect("127.0.0.1", realm.Port);
+        var peer = socket.LocalEndPoint!.ToString();
+        var arc4 = LogIn(socket);
+
+        // it talks and never reads: each line comes back to it, until the server's sending is stuck
+        // lines that do not repeat, so what comes back does not compress to nothing
+        var random = new Random(78);
+        byte[] Say() => Frame(SampleMessages.Say, new OctetsStream().MarshalString(new string(Enumerable.Range(0, 200).Select(_ => (char)random.Next(0x4E00, 0x9FA5)).ToArray())));
+        var spam = System.Diagnostics.Stopwatch.StartNew();
+        int said = 0;
+        try
+        {
+            for (; said < 200_000 && spam.Elapsed < TimeSpan.FromSeconds(20) && realm.Connections > 0; said++)
+            {
+                var wire = arc4.Update(Octets.Wrap(Say()));
+                socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+            }
+        }
+        catch (SocketException)
+        {
+            // its own sending is stuck now, or the server hung up
+        }
+        Assert.True(SpinWait.SpinUntil(() => realm.Connections == 0, TimeSpan.FromSeconds(20)), "the client that reads nothing is still served");
+        var seconds = spam.Elapsed.TotalSeconds;
+
+        var lines = Lines();
+        Assert.Equal($"[realm] refused the client {peer}: it read nothing for 1 s", Assert.Single(lines, l => l.StartsWith("[realm] refused", StringComparison.Ordinal)));
+        var chat = lines.Where(l => l.StartsWith($"[realm] chat from {SampleMessages.Account} ({peer}): ", StringComparison.Ordinal)).ToArray();
+        Assert.InRange(chat.Length, 2, (int)seconds + 3);
+        // what was not logged is counted: at the end, and before each line after the first that had lines before it
+        Assert.Matches(@": \d+ more lines not logged$", chat[^1]);
+        Assert.True(said > chat.Length, $"{said} lines said, {chat.Length} logged");
+    }
+
+    [Fact]
     public void A_garbage_message_is_one_line_naming_the_client_not_a_stack()
     {
         var realm = Start(RealmLimits.Default);
@@ -190,6 +231,7 @@ public sealed class SampleServerLimitTests : IDisposable
 
         var line = Assert.Single(Lines());
         Assert.StartsWith($"[realm] refused the client {socket.LocalEndPoint}: ", line);
+        Assert.EndsWith($": a message of type {SampleMessages.Hello} does not read: a string of 64 bytes needs 64 bytes from byte 1 of 1, only 0 remain", line);
         Assert.DoesNotContain("\n", line);
         Assert.DoesNotContain(" at ", line);
         Assert.Equal(0, realm.Connections);

@@ -67,15 +67,15 @@ public sealed class SampleServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SampleMessages.MaxMessage + 5, "announces 4097 bytes: closing")]
-    [InlineData(2, "announces -2 bytes: closing")]
+    [InlineData(SampleMessages.MaxMessage + 5, "a message of type 21249 announces 4097 bytes, outside 0 to 4096")]
+    [InlineData(2, "a message of type 21249 announces -2 bytes, outside 0 to 4096")]
     public void A_message_of_an_impossible_size_ends_the_connection(int announced, string logged)
     {
         using var socket = Connect();
         socket.Send(Frame(SampleMessages.Hello, new OctetsStream().MarshalString(SampleMessages.Account), announced));
 
         Assert.Empty(ReadUntilClosed(socket));
-        Assert.Contains(logged, Log());
+        Assert.Contains($"[realm] refused the client {socket.LocalEndPoint}: {logged}", Log().Split('\n'));
     }
 
     [Fact]
@@ -85,6 +85,6 @@ public sealed class SampleServerTests : IDisposable
         socket.Send(Frame(SampleMessages.Say, new OctetsStream().MarshalString("hello before the login")));
 
         Assert.Empty(ReadUntilClosed(socket));
-        Assert.Contains($"an unexpected message of type {SampleMessages.Say}: closing", Log());
+        Assert.Contains($"[realm] refused the client {socket.LocalEndPoint}: an unexpected message of type {SampleMessages.Say}", Log().Split('\n'));
     }
 }

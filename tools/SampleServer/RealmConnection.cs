@@ -10,7 +10,9 @@ namespace SampleServer;
 /// One client of the sample realm: the clear hello and challenge, the key exchange, then RC4 from the client and
 /// compressed RC4 to it; the role list, chat echoes and ping answers. Any input it cannot take ends the connection,
 /// and so does a client that is too slow: one that has not logged in within the handshake time, has sent nothing
-/// for the idle time, or takes longer than the frame time to finish a message it began.
+/// for the idle time, takes longer than the frame time to finish a message it began, or reads nothing of what the
+/// server sends for the idle time. Every refusal is one line naming the client; its chat is logged at most once a
+/// second, with a count of the lines in between.
 /// </summary>
 internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, RealmLimits limits, Action<string> log) : IDisposable
 {
@@ -26,6 +28,9 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan? _frameBegan;
     private readonly object _writing = new();
+    private int _refused;
+    private TimeSpan? _chatLoggedAt;
+    private int _chatUnlogged;
 
     public bool LoggedIn { get; private set; }
 
@@ -43,6 +48,8 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         try
         {
             socket.NoDelay = true;
+            // a client that reads nothing holds a send no longer than it may stay silent
+            socket.SendTimeout = (int)Math.Ceiling(limits.Idle.TotalMilliseconds);
             var chunk = new byte[4096];
             while (true)
             {
@@ -71,17 +78,22 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
                 _frameBegan = _input.Count == 0 ? null : _input.Count < buffered ? _clock.Elapsed : _frameBegan ?? _clock.Elapsed;
             }
         }
+        catch (RefusedException e)
+        {
+            Refuse(e.Message);
+        }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
         {
-            log("[realm] the client left");
+            if (Volatile.Read(ref _refused) == 0) log($"[realm] the client {Peer} left");
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or MarshalException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // what a client sent wrongly is its own fault: one line says which client and why, no stack
-            Refuse(e.Message);
+            // one line says which client and why, no stack
+            Refuse($"its connection broke: {e.Message}");
         }
         finally
         {
+            if (_chatUnlogged > 0) log($"[realm] chat from {SampleMessages.Account} ({Peer}): {_chatUnlogged} more lines not logged");
             // the server forgets the connection before the client can see it closed
             Closed?.Invoke(this);
             socket.Dispose();
@@ -97,7 +109,11 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         return (limits.Idle, $"it sent nothing for {limits.Idle.TotalSeconds:0.###} s");
     }
 
-    private void Refuse(string why) => log($"[realm] refused the client {Peer}: {why}");
+    // once: a connection ended from a relay's thread also ends the client's own
+    private void Refuse(string why)
+    {
+        if (Interlocked.Exchange(ref _refused, 1) == 0) log($"[realm] refused the client {Peer}: {why}");
+    }
 
     // client frames: the length of type and payload, the type, the payload
     private bool TakeFrames()
@@ -108,15 +124,19 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
             int length = BinaryPrimitives.ReadInt32BigEndian(_input.ByteArray.AsSpan(at));
             int type = BinaryPrimitives.ReadInt32BigEndian(_input.ByteArray.AsSpan(at + 4));
             if (length < 4 || length - 4 > SampleMessages.MaxMessage)
-            {
-                log($"[realm] a message of type {type} announces {length - 4} bytes: closing");
-                return false;
-            }
+                throw new RefusedException($"a message of type {type} announces {length - 4} bytes, outside 0 to {SampleMessages.MaxMessage}");
             if (_input.Count - at < 4 + length) break;
             var payload = new OctetsStream(new Octets(_input, at + 8, length - 4));
             at += 4 + length;
             var keyed = _in != NullSecurity.Instance;
-            if (!Handle(type, payload)) return false;
+            try
+            {
+                if (!Handle(type, payload)) return false;
+            }
+            catch (MarshalException e)
+            {
+                throw new RefusedException($"a message of type {type} does not read: {e.Message}");
+            }
             // the rest came after the exchange, so it is encrypted
             if (!keyed && _in != NullSecurity.Instance && at < _input.Count)
             {
@@ -136,9 +156,8 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
                 var account = payload.UnmarshalString();
                 if (account != SampleMessages.Account)
                 {
-                    log($"[realm] refused the unknown account '{account}'");
                     Send(SampleMessages.Refused, new OctetsStream().MarshalString($"unknown account {account}"));
-                    return false;
+                    throw new RefusedException($"the unknown account '{account}'");
                 }
                 _digest = MD5.HashData(Bytes(account + SampleMessages.Token));
                 _serverNonce = RandomNumberGenerator.GetBytes(NonceSize);
@@ -148,10 +167,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
             case SampleMessages.KeyExchange when _digest != null && !LoggedIn:
                 var clientNonce = payload.UnmarshalSizeBytes();
                 if (clientNonce.Length != NonceSize)
-                {
-                    log($"[realm] a client nonce of {clientNonce.Length} bytes: closing");
-                    return false;
-                }
+                    throw new RefusedException($"a client nonce of {clientNonce.Length} bytes, not {NonceSize}");
                 _out = Keyed(new CompressArc4Security(), misbehave == Misbehaviour.WrongKey ? _serverNonce! : clientNonce);
                 LoggedIn = true;
                 log($"[realm] {SampleMessages.Account} logged in");
@@ -161,7 +177,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
             case SampleMessages.Say when LoggedIn:
                 var text = payload.UnmarshalString();
                 if (text.Length > MaxChat) text = text[..MaxChat];
-                log($"[realm] chat from {SampleMessages.Account}: {text}");
+                LogChat(text);
                 Send(SampleMessages.Chat, new OctetsStream().MarshalString(SampleMessages.Account).MarshalString(text));
                 return true;
             case proto.module.CPing.PROTOCOL_TYPE when LoggedIn:
@@ -171,9 +187,23 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
                 Send(proto.module.SPing.PROTOCOL_TYPE, answer.Marshal(new OctetsStream()));
                 return true;
             default:
-                log($"[realm] an unexpected message of type {type}: closing");
-                return false;
+                throw new RefusedException($"an unexpected message of type {type}");
         }
+    }
+
+    // a client that talks without pause gets one line a second, saying how many lines went unlogged
+    private void LogChat(string text)
+    {
+        var now = _clock.Elapsed;
+        if (_chatLoggedAt is { } at && now - at < TimeSpan.FromSeconds(1))
+        {
+            _chatUnlogged++;
+            return;
+        }
+        var skipped = _chatUnlogged == 0 ? "" : $" ({_chatUnlogged} more lines not logged before it)";
+        log($"[realm] chat from {SampleMessages.Account} ({Peer}): {text}{skipped}");
+        _chatLoggedAt = now;
+        _chatUnlogged = 0;
     }
 
     private void SendRoles()
@@ -199,7 +229,16 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     public void Relay(string from, string text)
     {
         if (!LoggedIn) return;
-        Send(SampleMessages.Chat, new OctetsStream().MarshalString(from).MarshalString(text));
+        try
+        {
+            Send(SampleMessages.Chat, new OctetsStream().MarshalString(from).MarshalString(text));
+        }
+        catch (RefusedException e)
+        {
+            Refuse(e.Message);
+            // the client's own thread wakes to a closed socket and ends the connection
+            socket.Dispose();
+        }
     }
 
     // server frames: the type, the payload's size, the payload
@@ -217,7 +256,14 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         {
             _sent++;
             var wire = _out.Update(frame);
-            socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+            try
+            {
+                socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                throw new RefusedException($"it read nothing for {limits.Idle.TotalSeconds:0.###} s");
+            }
         }
     }
 
@@ -232,3 +278,6 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
 
     public void Dispose() => socket.Dispose();
 }
+
+/// <summary>What a client did that ends its connection, said in a few words.</summary>
+internal sealed class RefusedException(string why) : Exception(why);

@@ -81,7 +81,7 @@ public sealed class RealmServer : IDisposable
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                _log($"[realm] a client that left missed a line: {e}");
+                _log($"[realm] the client {connection.Peer} left and missed a line: {e.Message}");
             }
         }
     }

@@ -295,5 +295,5 @@ public sealed class OctetsStream
 
     // Says what the read wanted and what was left, for the line that reports a message that does not read.
     private MarshalException Short(string what, int needed) =>
-        new($"{what} needs {needed} bytes at byte {_position} of {_data.Count}, only {Remaining} remain");
+        new($"{what} needs {needed} bytes from byte {_position} of {_data.Count}, only {Remaining} remain");
 }

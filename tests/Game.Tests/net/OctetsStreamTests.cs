@@ -140,13 +140,13 @@ public class OctetsStreamTests
 
     public static TheoryData<string, Func<OctetsStream, object>, string> ShortReads() => new()
     {
-        { "0102", s => s.UnmarshalInt(), "a 4-byte integer needs 4 bytes at byte 0 of 2, only 2 remain" },
-        { "010203040506", s => s.UnmarshalLong(), "an 8-byte integer needs 8 bytes at byte 0 of 6, only 6 remain" },
-        { "", s => s.UnmarshalSize(), "a size needs 1 bytes at byte 0 of 0, only 0 remain" },
-        { "e00000", s => s.UnmarshalSize(), "a 5-byte size needs 5 bytes at byte 0 of 3, only 3 remain" },
-        { "0a4100", s => s.UnmarshalString(), "a string of 10 bytes needs 10 bytes at byte 1 of 3, only 2 remain" },
-        { "0a4100", s => s.UnmarshalString(4), "a string of 10 bytes needs 10 bytes at byte 1 of 3, only 2 remain" },
-        { "0301", s => s.UnmarshalSizeBytes(), "sized bytes of 3 bytes needs 3 bytes at byte 1 of 2, only 1 remain" },
+        { "0102", s => s.UnmarshalInt(), "a 4-byte integer needs 4 bytes from byte 0 of 2, only 2 remain" },
+        { "010203040506", s => s.UnmarshalLong(), "an 8-byte integer needs 8 bytes from byte 0 of 6, only 6 remain" },
+        { "", s => s.UnmarshalSize(), "a size needs 1 bytes from byte 0 of 0, only 0 remain" },
+        { "e00000", s => s.UnmarshalSize(), "a 5-byte size needs 5 bytes from byte 0 of 3, only 3 remain" },
+        { "0a4100", s => s.UnmarshalString(), "a string of 10 bytes needs 10 bytes from byte 1 of 3, only 2 remain" },
+        { "0a4100", s => s.UnmarshalString(4), "a string of 10 bytes needs 10 bytes from byte 1 of 3, only 2 remain" },
+        { "0301", s => s.UnmarshalSizeBytes(), "sized bytes of 3 bytes needs 3 bytes from byte 1 of 2, only 1 remain" },
     };
 
     // the line that reports a message that does not read says what it wanted and what was left

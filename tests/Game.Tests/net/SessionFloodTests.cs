@@ -217,7 +217,7 @@ public sealed class SessionFloodTests
     [Theory]
     [InlineData(Ending.ServerHangsUp, "the server at 127.0.0.1:{0} ended the connection")]
     [InlineData(Ending.OversizedFrame, "the client refused what the server at 127.0.0.1:{0} sent: State.decode (7, 2147483632) size outside 0 to 16777216")]
-    [InlineData(Ending.PingAnswerCutShort, "the client refused what the server at 127.0.0.1:{0} sent: State.decode (6572349, 20): an 8-byte integer needs 8 bytes at byte 24 of 28, only 4 remain")]
+    [InlineData(Ending.PingAnswerCutShort, "the client refused what the server at 127.0.0.1:{0} sent: State.decode (6572349, 20): an 8-byte integer needs 8 bytes from byte 24 of 28, only 4 remain")]
     public void The_reason_a_link_ended_says_whether_the_server_hung_up_or_the_client_refused_it(Ending ending, string reason)
     {
         using var harness = new SessionHarness();
