@@ -26,8 +26,8 @@ public sealed class SampleLoginTests : IDisposable
     [Theory]
     [InlineData(null, "[Warning] [net] no server answers at 127.0.0.1:")]
     [InlineData(Misbehaviour.Truncated, "[Error] [net] the server sent a message of type 21252 that cannot be read")]
-    [InlineData(Misbehaviour.Oversized, "[Error] [net] the server at 127.0.0.1:")]
-    [InlineData(Misbehaviour.WrongKey, "[Error] [net] the server ")]
+    [InlineData(Misbehaviour.Oversized, "[Error] [net] the client refused what the server at 127.0.0.1:")]
+    [InlineData(Misbehaviour.WrongKey, "[Error] [net] the client refused what the server at 127.0.0.1:")]
     public void Without_a_working_server_the_login_says_why_and_plays_offline(Misbehaviour? misbehave, string reason)
     {
         using var realm = misbehave is { } m ? new RealmServer(misbehave: m) : null;
@@ -48,6 +48,10 @@ public sealed class SampleLoginTests : IDisposable
         Assert.True(offered > run.All.IndexOf(reason, StringComparison.Ordinal), run.All);
         Assert.Contains("[login] log in: entering the world offline", run.All[offered..]);
         Assert.DoesNotContain("[Exception]", run.All);
+        // a message cut short says what it lacked, not the exception's type
+        if (misbehave == Misbehaviour.Truncated)
+            Assert.Matches(@"type 21252 that cannot be read: \S+ a string of \d+ bytes needs \d+ bytes from byte \d+ of \d+, only \d+ remain", run.All);
+        Assert.DoesNotContain("Exception of type", run.All);
     }
 
     // a port that was just free: nothing listens there

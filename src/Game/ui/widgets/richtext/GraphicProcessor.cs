@@ -19,7 +19,8 @@ public partial class UIRichText
     /// <summary>
     /// Puts a pooled graphic child over the placeholder glyph of every tag of its kind. The tag stays in the text so
     /// the text element reserves its room. Other players' words reach this text, so the number of graphics and their
-    /// size are capped and a tag whose numbers do not read is left without a graphic.
+    /// size are capped, a graphic is never wider than the text, and a tag whose numbers do not read is left without a
+    /// graphic. A measuring text has none: it is there for its size and draws nothing.
     /// </summary>
     public abstract class GraphicProcessor<T>(UIRichText owner) : IRichTextProcessor where T : UIBehaviour
     {
@@ -60,15 +61,19 @@ public partial class UIRichText
             var markup = owner.MarkupOf(text);
             var glyphs = markup.GlyphsBefore;
             var used = 0;
+            // the row a text stands in is as wide as the text: no graphic reaches past it (nor, in a text not sized
+            // yet, past the largest size a tag may ask)
+            var width = owner.RectTransform.Rect.Width;
+            var widest = width > 0f ? width : RichTextMarkup.MaxInlineGraphicSize;
             foreach (var tag in markup.Graphics)
             {
-                if (tag.Animated != Animated) continue;
+                if (tag.Animated != Animated || owner.bComputerText) continue;
                 var graphic = used < m_GraphicPool.Count ? m_GraphicPool[used] : GetGraphic(used);
                 used++;
                 graphic.Enabled = true;
                 graphic.GameObject.SetActive(true);
-                if (!owner.bComputerText) SetGraphic(graphic, tag.Name);
-                graphic.RectTransform.SizeDelta = new Vector2(tag.Size * tag.Width, tag.Size);
+                SetGraphic(graphic, tag.Name);
+                graphic.RectTransform.SizeDelta = new Vector2(Math.Min(tag.Size * tag.Width, widest), tag.Size);
                 m_TextGraphics.Add(new TextGraphic<T>
                 {
                     index = glyphs[tag.Position] * 4 + 3,
@@ -134,7 +139,7 @@ public partial class UIRichText
 
         protected override UISprite GetGraphic(int k)
         {
-            var image = NewChild("Image_").AddComponent<UISprite>();
+            var image = NewChild("Image_").AddComponent<InlineSprite>();
             image.RaycastTarget = false;
             m_GraphicPool.Add(image);
             return image;
