@@ -6,11 +6,12 @@ namespace Player;
 /// <summary>
 /// The main thread's figures per frame, for --stats: one CSV row a frame (the tick's time, which includes drawing,
 /// the whole frame's time with the swap and the wait for the frame rate, what the main thread allocated, the draws,
-/// and the collections that happened in it) and a summary line at the end.
+/// the collections that happened in it, and the process's managed heap at its end, garbage not yet collected
+/// included) and a summary line at the end.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
-    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2";
+    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2,heap_bytes";
 
     private readonly StreamWriter _csv;
     private readonly List<double> _tickMs = [];
@@ -48,7 +49,7 @@ internal sealed class FrameStats : IDisposable
         var tickMs = Stopwatch.GetElapsedTime(_frameStart, _tickEnd).TotalMilliseconds;
         var frameMs = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
         _csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2}"));
+            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2},{GC.GetTotalMemory(false)}"));
         _tickMs.Add(tickMs);
         _allocatedTotal += allocated;
         _drawsTotal += Math.Max(0, draws);

@@ -12,7 +12,8 @@ public sealed record PlayerOptions
           --input FILE       play the keys, clicks and touches of an input script instead of the devices (below)
           --moments DIR      save the input script's named moments there as NAME.png (needs a window)
           --stats FILE       write the main thread's figures of every frame there as CSV (tick and frame time in ms,
-                             bytes allocated, draws, collections per generation) and print a summary at the end
+                             bytes allocated, draws, collections per generation, the process's managed heap) and
+                             print a summary at the end
           --headless         no window: frames run without drawing or sound
           --ui-test          show the UI toolkit's test canvas
           --log-level LEVEL  the least severe lines logged: debug, info (the default), warning or error

@@ -37,11 +37,12 @@ public sealed class HostileChatLineTests : IDisposable
         return text.ToString(0, length);
     }
 
-    private sealed record FrameRow(int Frame, double TickMs, long Allocated);
+    private sealed record FrameRow(int Frame, double TickMs, long Allocated, long Heap);
 
     private static Dictionary<int, FrameRow> ReadStats(string path) =>
         File.ReadLines(path).Skip(1).Select(line => line.Split(','))
-            .Select(f => new FrameRow(int.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[3], CultureInfo.InvariantCulture)))
+            .Select(f => new FrameRow(int.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture),
+                long.Parse(f[3], CultureInfo.InvariantCulture), long.Parse(f[8], CultureInfo.InvariantCulture)))
             .ToDictionary(r => r.Frame);
 
     // The wait for the line's log is met before the frame after the one that showed the line.
@@ -135,5 +136,61 @@ public sealed class HostileChatLineTests : IDisposable
         var after = SayButton(Path.Combine(shots, "hostile.png"));
         Assert.Contains(before, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f);
         Assert.Equal(before, after);
+    }
+
+    // Lines far past any a player types, after one as long as an incoming line is kept: each costs its frame what
+    // the long ordinary one did, and the memory goes back to where it was.
+    [Fact]
+    public void Lines_of_a_hundred_kilobytes_and_a_megabyte_cost_what_a_long_ordinary_line_does_and_leave_no_memory_behind()
+    {
+        var ordinary = PlainLine(1000);
+        var lines = new[] { ordinary, PlainLine(100 << 10), PlainLine(1 << 20) };
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        var script = Path.Combine(_scratch.FullName, "chat.txt");
+        File.WriteAllText(script, """
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] chat: 2 messages
+            wait log [hud] chat: 3 messages
+            wait log [hud] chat: 4 messages
+            +150 quit
+            """);
+        using var realm = new SampleServer.RealmServer();
+        // each line a second after the one before has shown, so the frames between settle
+        void RelayLater(string text) => _ = Task.Delay(1000).ContinueWith(_ => realm.Relay("stranger", text), TaskScheduler.Default);
+        var run = PlayerRun.Start(
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            (line, _) =>
+            {
+                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) RelayLater(lines[0]);
+                else if (line.Contains("[hud] chat: 2 messages", StringComparison.Ordinal)) RelayLater(lines[1]);
+                else if (line.Contains("[hud] chat: 3 messages", StringComparison.Ordinal)) RelayLater(lines[2]);
+            },
+            "--headless", "--frames", "20000", "--input", script, "--stats", stats);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[Error]", run.All);
+        var frames = ReadStats(stats);
+        int[] at = [ArrivalFrame(run.All, "[hud] chat: 2 messages"), ArrivalFrame(run.All, "[hud] chat: 3 messages"), ArrivalFrame(run.All, "[hud] chat: 4 messages")];
+        long Allocated(int frame) => frames[frame].Allocated + frames[frame + 1].Allocated;
+        foreach (var (line, k) in lines.Select((l, k) => (l, k)).Skip(1))
+        {
+            Assert.True(Allocated(at[k]) <= 2 * Allocated(at[0]) + (256 << 10),
+                $"a line of {line.Length} characters: {Allocated(at[k])} bytes against {Allocated(at[0])} for {ordinary.Length}");
+            Assert.True(frames[at[k]].TickMs < 1000, $"a line of {line.Length} characters: a frame of {frames[at[k]].TickMs} ms");
+        }
+        // what the long lines cost the process is garbage that goes: the heap after them is what it was before
+        long before = frames[at[1] - 1].Heap, after = frames[at[2] + 120].Heap;
+        Assert.True(after <= before + (32 << 20), $"heap {before} bytes before the long lines, {after} after");
+
+        // each line is kept to its head as it comes in, shown as such, and logged once, shortened
+        Assert.Contains("[net] chat from stranger: a line of 1000 characters", run.All);
+        Assert.Contains("[hud] chat: 4 messages, newest \"[stranger] plain words of a chat line, ", run.All);
+        Assert.Contains("... (1011 characters)\"", run.All);
+        Assert.DoesNotContain(ordinary, run.All);
     }
 }
