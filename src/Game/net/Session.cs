@@ -155,19 +155,13 @@ public sealed class Session : ICallback
 
     public void OnDisconnect() => OnAbort();
 
-    public void Recv(List<IProtocol> messages)
-    {
-        ArgumentNullException.ThrowIfNull(messages);
-        lock (tempActions)
-            foreach (var message in messages) Enqueue(message);
-    }
-
     /// <summary>
     /// Queues the messages, in order, unless they would pass the bounds of what may wait for the scripts: then
     /// none is queued and the bound passed is returned.
     /// </summary>
-    internal string? TryQueue(List<IProtocol> messages)
+    public string? Recv(List<IProtocol> messages)
     {
+        ArgumentNullException.ThrowIfNull(messages);
         long bytes = 0;
         foreach (var message in messages) bytes += BytesOf(message);
         lock (tempActions)
