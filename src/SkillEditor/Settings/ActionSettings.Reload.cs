@@ -50,10 +50,20 @@ public static partial class ActionSettings
             EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
-            List<cfg.res.Character> models = GetModels();
+            List<cfg.res.Character> models = [];
+            foreach (cfg.res.Character model in GetModels().Where(IsEdited))
+            {
+                if (ModelKeys.Refusal(model.index) is { } refusal)
+                {
+                    next.RefusedKeys.Add((model.index, refusal));
+                    Debug.LogError(refusal);
+                }
+                else
+                    models.Add(model);
+            }
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
                 next.TemplateHosts.Add(CreateTemplateHost(model.index, changeFiles));
-            foreach (cfg.res.Character model in models.Where(IsEdited))
+            foreach (cfg.res.Character model in models)
                 next.ActionHosts.Add(CreateHost(model, changeFiles));
             foreach (ActionHost host in next.ActionHosts)
             {
@@ -135,7 +145,7 @@ public static partial class ActionSettings
     /// <summary>
     /// Action files of models that left the resource config go to the trash folder beside them (with their ".bak"),
     /// so that a table edited by mistake loses no authored actions. Only action files are looked at: the editor's
-    /// ".bak" copies and files in subfolders are left alone.
+    /// ".bak" copies and files in subfolders are left alone, and so is the file a refused key points at.
     /// </summary>
     private static void MoveFilesOfRemovedModels()
     {
@@ -145,6 +155,9 @@ public static partial class ActionSettings
         {
             string key = Path.GetFileNameWithoutExtension(file);
             if (CfgMgr.resourceconfig.ContainsKey(key))
+                continue;
+            // A refused key that ends in this file's name most likely is this model, mistyped: its file stays.
+            if (RefusedKeys.Any(r => r.Key.Split('/', '\\')[^1] == key))
                 continue;
             string target = ActionTrash.Move(file, DateTime.Now);
             ReloadChanges.Add($"moved {file} to {target}");
