@@ -179,7 +179,7 @@ public static partial class ActionSettings
             if (CfgMgr.resourceconfig.ContainsKey(key))
                 continue;
             // A refused key that ends in this file's name most likely is this model, mistyped: its file stays.
-            if (RefusedKeys.Any(r => r.Key.Split('/', '\\')[^1] == key))
+            if (RefusedKeys.Any(r => r.Key.Split('/', '\\', ':')[^1] == key))
                 continue;
             string target = ActionTrash.Move(file, DateTime.Now);
             ReloadChanges.Add($"moved {file} to {target}");

@@ -235,8 +235,8 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
 }
 
 /// <summary>
-/// What both bullet kinds share: the be-attack effect their hits play (its hit plays when the bullet fires), the
-/// effects laid out from the bullet's end, and the checks of the hit timing.
+/// What both bullet kinds share: the be-attack effect their hits play, the effects laid out from the bullet's end,
+/// and the checks of the hit timing.
 /// </summary>
 public abstract class FlyWeaponBaseItem<T> : TraceObjectItem<T> where T : FlyWeaponBase
 {
@@ -248,12 +248,6 @@ public abstract class FlyWeaponBaseItem<T> : TraceObjectItem<T> where T : FlyWea
     {
         base.InitAction(record);
         m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
-    }
-
-    protected override void XTrigger(GameObject? actor)
-    {
-        base.XTrigger(actor);
-        BeAttackEffectItem.DoAttack(m_BeAttackEffectItem);
     }
 
     public override bool CheckActionValidate(ref string info)
