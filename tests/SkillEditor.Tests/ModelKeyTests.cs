@@ -85,6 +85,7 @@ public class ModelKeyTests
             Engine.UI.TreeNode model = Assert.Single(group.Children);
             Assert.Equal((key, "非法模型名", null), (model.Text, model.Tag, model.Value));
             Assert.DoesNotContain(editor.Window.Models.VisibleNodes, n => n.Node.Value is ActionHost { ModelName: key });
+            Assert.Contains(editor.Log.Lines, l => l.Error && l.Text == ModelKeys.Refusal(key));
         }
 
         FixtureTree tree = Renamed(key);

@@ -29,6 +29,8 @@ public static class EditorGui
     {
         CutsceneRunTimeObjects.Init();
         var session = new EditorSession(PreviewStage.Create(new Rect(0f, 0f, 1f, 1f)));
+        foreach ((_, string refusal) in ActionSettings.RefusedKeys)
+            log.Add(refusal);
         var window = new EditorWindow(session, log);
         if (options.Model is { } model)
         {

@@ -74,12 +74,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
             LoadError = error;
             file = ReadableActions.Of(FileName);
         }
-        else if (ActionFiles.NameClash(file, FileName) is { } clash)
-        {
-            // Both entries show; the file stays read-only until the author renames one, so no save drops either.
-            LoadError = clash;
-            Engine.Debug.LogError(clash);
-        }
+        // Both entries show; the file stays read-only until the author renames one, so no save drops either.
+        else
+            LoadError = ActionFiles.NameClash(file, FileName);
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);

@@ -15,7 +15,7 @@ public static class ModelKeys
             : key.Contains(':') ? "含有盘符"
             : key.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || key.Any(char.IsControl) ? "含有文件名不能用的字符"
             : null;
-        return reason is null ? null : $"模型名【{key}】{reason}，不能作为文件名，已跳过 / the model key '{key}' is not a plain file name; it is skipped";
+        return reason is null ? null : $"模型名【{key}】{reason}，不能作为文件名，已跳过！ / the model key '{key}' is not a plain file name; it is skipped";
     }
 
     /// <summary>

@@ -71,10 +71,7 @@ public static partial class ActionSettings
             foreach (cfg.res.Character model in GetModels().Where(IsEdited))
             {
                 if (ModelKeys.Refusal(model.index) is { } refusal)
-                {
                     next.RefusedKeys.Add((model.index, refusal));
-                    Debug.LogError(refusal);
-                }
                 else
                     models.Add(model);
             }
