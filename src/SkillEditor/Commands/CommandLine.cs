@@ -116,16 +116,13 @@ public static class CommandLine
     /// </summary>
     private static List<string> DataFaults(bool clips)
     {
-        var faults = new List<string>();
-        faults.AddRange(ActionSettings.RefusedKeys.Select(r => r.Refusal));
+        List<string> faults = LoadFaults();
         // The actions are opened under the editor's run-time roots, as the window opens them.
         CutsceneRunTimeObjects.Init();
         try
         {
             foreach (ActionHost host in ActionSettings.AllHosts)
             {
-                if (host.LoadError is { } loadError)
-                    faults.Add(loadError);
                 if (!ActionSettings.CheckActionHostValidate(host, out string chain))
                 {
                     faults.Add($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
@@ -140,9 +137,6 @@ public static class CommandLine
         {
             CutsceneRunTimeObjects.Destroy();
         }
-        faults.AddRange(ActionSettings.AllTemplateHosts.Select(t => t.LoadError).OfType<string>());
-        if (ActionSettings.CustomModelTypeError is { } groups)
-            faults.Add(groups);
         return faults;
     }
 
