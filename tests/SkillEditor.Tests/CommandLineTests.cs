@@ -23,7 +23,11 @@ public class CommandLineTests
         Assert.Contains("monster_wolf: missing clip bite: bite_pre", error);
         Assert.Contains("monster_wolf has missing clip", output);
         Assert.Contains("========================校验资源路径==========================", output);
-        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
+        // Each problem of the configuration report is a fault: the repeated asset name, the prefab out of its folder
+        // and the file of a model the resource config lacks.
+        Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", output);
+        Assert.Contains("资源名重复 filename:weapon_sword", output);
+        Assert.Contains("10 hosts, 1 templates, 4 faults", output);
     }
 
     [Fact]
@@ -39,7 +43,7 @@ public class CommandLineTests
         await process.WaitForExitAsync();
 
         Assert.True(process.ExitCode == 1, await error);
-        Assert.Contains("10 hosts, 1 templates, 1 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 4 faults", output);
     }
 
     [Fact]
@@ -156,7 +160,8 @@ public class CommandLineTests
 
         Assert.Equal(1, check);
         Assert.Contains($"{path}: a folder stands where the file should be", error);
-        Assert.True(tidy == 0, tidyError);
+        Assert.Equal(1, tidy);
+        Assert.Contains($"{path}: a folder stands where the file should be", tidyError);
         Assert.True(Directory.Exists(path));
         Assert.Empty(Directory.GetFileSystemEntries(path));
     }
@@ -195,7 +200,7 @@ public class CommandLineTests
 
         Assert.Equal(1, code);
         Assert.Contains($"{tree.ActionFile("monster_wolf")}: bite: ", error);
-        Assert.Contains("10 hosts, 1 templates, 2 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 5 faults", output);
     }
 
     [Fact]

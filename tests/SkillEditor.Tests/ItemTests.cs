@@ -142,6 +142,9 @@ public class ItemTests
         { new Missile { life = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "没有设置被击效果" },
         { new Landmine { life = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "没有设置被击效果" },
         { new SurroundMissile { life = 1, count = 3, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "环绕法球没有设置【被击效果】！" },
+        { new FlyWeaponPlus { life = 1, tracecurve = new xml.cfg.skill.Line { velocity = 1 } }, "子弹没有设置【被击效果】！" },
+        { new Bomb { life = 1, tracetype = TraceObject.TRACETYPE_FIXED, attacklistid = 4 }, "炸弹没有设置打击点组" },
+        { new TriggerBomb { life = 1, tracetype = TraceObject.TRACETYPE_FIXED }, "炸弹没有设置打击点组" },
     };
 
     [Theory]
@@ -158,6 +161,9 @@ public class ItemTests
             Missile missile => Item<MissileItem>(missile).CheckActionValidate(ref info),
             Landmine mine => Item<LandmineItem>(mine).CheckActionValidate(ref info),
             SurroundMissile orbit => Item<SurroundMissileItem>(orbit).CheckActionValidate(ref info),
+            FlyWeaponPlus bullet => Item<FlyWeaponPlusItem>(bullet).CheckActionValidate(ref info),
+            TriggerBomb bomb => Item<TriggerBombItem>(bomb).CheckActionValidate(ref info),
+            Bomb bomb => Item<BombItem>(bomb).CheckActionValidate(ref info),
             _ => true,
         };
         Assert.False(valid);

@@ -54,7 +54,7 @@ public class ShippedSampleTests
     [InlineData("window reload")]
     public void The_editor_commands_leave_a_copy_of_the_shipped_sample_as_it_was(string command)
     {
-        string copy = Path.Combine(Path.GetTempPath(), "skilleditor-tests", Guid.NewGuid().ToString("N")) + "/";
+        string copy = TestRunFolder.NewFolder("sample") + "/";
         CopyFolder(Shipped, copy);
         Dictionary<string, byte[]> before = Files(copy, "");
         string[] options = ["--csv", copy + "csv", "--data", copy + "EditorData", "--assets", copy];

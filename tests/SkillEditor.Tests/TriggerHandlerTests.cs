@@ -18,13 +18,14 @@ public class TriggerHandlerTests
     {
         skill.hitzones.Add(new HitZone { id = 1, xlength = 1, zlength = 1, topheight = 1 });
         skill.beattackeffects.Add(new BeAttackEffect { id = 1, shaketype = "NULL", centertype = "NULL" });
+        skill.attacklists.Add(new AttackList { id = 1 });
         return skill;
     }
 
     [Fact]
     public void Triggers_load_as_handlers_of_their_objects_and_save_back_as_they_were()
     {
-        var bomb = new TriggerBomb { id = 5, life = 0.5f, tracetype = TraceObject.TRACETYPE_FIXED };
+        var bomb = new TriggerBomb { id = 5, life = 0.5f, tracetype = TraceObject.TRACETYPE_FIXED, attacklistid = 1 };
         var mine = new TriggerLandmine { id = 6, life = 0.5f, tracetype = TraceObject.TRACETYPE_FIXED, beattackeffectid = 1 };
         SkillAction skill = WithHit(Skill(bomb, mine, Bullet(new ObjectTrigger { triggertype = "OnEnd", objectid = 5 }, new ObjectTrigger { triggertype = "OnHit", objectid = 6 })));
         string before = Xml(skill);

@@ -28,11 +28,19 @@ public partial class CfgMgr
     /// Reads every table in order. The first failure ends the load and reaches the caller; because all tables are
     /// read into new storage before any is put in place, the registry then still holds the previous load.
     /// </summary>
-    public static void Load()
+    public static void Load() => Load(mayFail: null);
+
+    /// <summary>
+    /// Reads every table in order, as <see cref="Load()"/> does, except that a table whose path
+    /// <paramref name="mayFail"/> accepts may fail without ending the load: it keeps its previous load, and its fault
+    /// (noted as a failing load's is) is returned among the others, in table order.
+    /// </summary>
+    public static List<Exception> Load(Func<string, bool>? mayFail)
     {
         // Unset, the plain concatenation would read every table from the file system's root.
         string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
         var commits = new List<Action>(s_tables.Length);
+        var skipped = new List<Exception>();
         foreach (TableSlot table in s_tables)
         {
             DataStream? ds = null;
@@ -47,10 +55,13 @@ public partial class CfgMgr
                 e.Data[FaultTableKey] = table.Path;
                 if (ds != null)
                     e.Data[FaultLineKey] = ds.LineNumber;
-                throw;
+                if (mayFail?.Invoke(table.Path) != true)
+                    throw;
+                skipped.Add(e);
             }
         }
         foreach (Action commit in commits)
             commit();
+        return skipped;
     }
 }

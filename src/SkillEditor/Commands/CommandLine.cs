@@ -97,78 +97,79 @@ public static class CommandLine
         return 2;
     }
 
+    /// <summary>The reload; the tables it skipped are noted, and a reload that fails is the command's fault.</summary>
     private static bool Reload(TextWriter error, bool changeFiles)
     {
         string result = ActionSettings.ReLoadAll(changeFiles);
+        foreach (string skipped in ActionSettings.SkippedTables)
+            error.WriteLine("warning: " + skipped);
         if (result.Length == 0)
             return true;
         error.WriteLine(result);
         return false;
     }
 
-    private static int Check(TextWriter output, TextWriter error)
+    /// <summary>
+    /// The faults of the loaded data that check and report share: the refused model keys, the files that do not read
+    /// or hold one action name twice, the custom groups, broken base-model chains and every action's first failed
+    /// rule; with each missing clip too when <paramref name="clips"/>.
+    /// </summary>
+    private static List<string> DataFaults(bool clips)
     {
-        if (!Reload(error, changeFiles: false))
-            return 1;
+        List<string> faults = LoadFaults();
         // The actions are opened under the editor's run-time roots, as the window opens them.
         CutsceneRunTimeObjects.Init();
         try
         {
-            return CheckHosts(output, error);
+            foreach (ActionHost host in ActionSettings.AllHosts)
+            {
+                if (!ActionSettings.CheckActionHostValidate(host, out string chain))
+                {
+                    faults.Add($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
+                    continue;
+                }
+                faults.AddRange(ActionChecks.Check(host).Select(fault => $"{host.FileName}: {fault.Action}: {fault.Message}"));
+                if (clips)
+                    faults.AddRange(ActionChecks.MissingClips(host).Select(clip => $"{host.ModelName}: missing clip {clip}"));
+            }
         }
         finally
         {
             CutsceneRunTimeObjects.Destroy();
         }
+        return faults;
     }
 
-    private static int CheckHosts(TextWriter output, TextWriter error)
+    /// <summary>
+    /// Every fault and the reports. The missing clips are counted one by one, so the missing-clip report, which names
+    /// their models again, adds none; every problem of the configuration report is a fault.
+    /// </summary>
+    private static int Check(TextWriter output, TextWriter error)
     {
-        int faults = 0;
-        void Fault(string line)
-        {
-            error.WriteLine(line);
-            faults++;
-        }
-        foreach (ActionHost host in ActionSettings.AllHosts)
-        {
-            if (host.LoadError is { } loadError)
-                Fault(loadError);
-            if (!ActionSettings.CheckActionHostValidate(host, out string chain))
-            {
-                Fault($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
-                continue;
-            }
-            foreach (ActionFault fault in ActionChecks.Check(host))
-                Fault($"{host.FileName}: {fault.Action}: {fault.Message}");
-            foreach (string clip in ActionChecks.MissingClips(host))
-                Fault($"{host.ModelName}: missing clip {clip}");
-        }
-        foreach (TemplateActionHost template in ActionSettings.AllTemplateHosts.Where(t => t.LoadError is not null))
-            Fault(template.LoadError!);
-        if (ActionSettings.CustomModelTypeError is { } groups)
-            Fault(groups);
-        WriteReports(output);
-        output.WriteLine($"{ActionSettings.AllHosts.Count} hosts, {ActionSettings.AllTemplateHosts.Count} templates, {faults} faults");
-        return faults == 0 ? 0 : 1;
+        if (!Reload(error, changeFiles: false))
+            return 1;
+        List<string> faults = DataFaults(clips: true);
+        foreach (string fault in faults)
+            error.WriteLine(fault);
+        (_, int configuration) = WriteReports(output);
+        int count = faults.Count + configuration;
+        output.WriteLine($"{ActionSettings.AllHosts.Count} hosts, {ActionSettings.AllTemplateHosts.Count} templates, {count} faults");
+        return count == 0 ? 0 : 1;
     }
 
-    /// <summary>The reports; the data is faulty when a file does not read or a report names anything.</summary>
+    /// <summary>The reports, after the faults they do not show: the same verdict as check's.</summary>
     private static int Report(TextWriter output, TextWriter error)
     {
         if (!Reload(error, changeFiles: false))
             return 1;
-        int faults = 0;
-        foreach (string loadError in ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
-            .Append(ActionSettings.CustomModelTypeError).OfType<string>())
-        {
-            error.WriteLine(loadError);
-            faults++;
-        }
-        faults += WriteReports(output);
-        return faults == 0 ? 0 : 1;
+        List<string> faults = DataFaults(clips: false);
+        foreach (string fault in faults)
+            error.WriteLine(fault);
+        (int missing, int configuration) = WriteReports(output);
+        return faults.Count + missing + configuration == 0 ? 0 : 1;
     }
 
+    /// <summary>The reload's changes; a refused key or a file that does not read is named and makes the exit 1.</summary>
     private static int Tidy(TextWriter output, TextWriter error)
     {
         if (!Reload(error, changeFiles: true))
@@ -180,15 +181,31 @@ public static class CommandLine
             if (ActionTrash.CopiesOf(host.ModelName) is [var latest, ..])
                 output.WriteLine($"{host.ModelName} is back in the resource config; its old file is {latest} (the editor offers it when the model is opened)");
         }
-        output.WriteLine($"{ActionSettings.ReloadChanges.Count} changes");
-        return 0;
+        List<string> faults = LoadFaults();
+        foreach (string fault in faults)
+            error.WriteLine(fault);
+        output.WriteLine($"{ActionSettings.ReloadChanges.Count} changes, {faults.Count} faults");
+        return faults.Count == 0 ? 0 : 1;
     }
+
+    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, the custom groups.</summary>
+    private static List<string> LoadFaults() =>
+    [
+        .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
+        .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
+            .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
+    ];
 
     private static int RoundTrip(TextWriter output, TextWriter error, bool dryRun)
     {
         if (!Reload(error, changeFiles: false))
             return 1;
         int saved = 0, changed = 0, faults = 0;
+        foreach ((_, string refusal) in ActionSettings.RefusedKeys)
+        {
+            error.WriteLine(refusal);
+            faults++;
+        }
         foreach (ActionHost host in ActionSettings.AllHosts.Where(h => File.Exists(h.FileName)))
         {
             if (host.LoadError is { } loadError)
@@ -224,15 +241,18 @@ public static class CommandLine
         return faults == 0 ? 0 : 1;
     }
 
-    /// <summary>Writes the reports; returns the number of problems they name (the clip bundles list is no problem).</summary>
-    private static int WriteReports(TextWriter output)
+    /// <summary>Writes the reports; returns the number of problems each names (the clip bundles list is no problem).</summary>
+    private static (int Missing, int Configuration) WriteReports(TextWriter output)
     {
         string missing = ActionSettings.GetClipMissInfo(), configuration = ActionSettings.GetCheckActionInfo();
         output.Write(missing);
         output.Write(configuration);
         foreach (string bundle in ActionSettings.GetOverrideAnimationClipAssets())
             output.WriteLine(bundle);
-        // The configuration report is headings with a line for each problem under them.
-        return (missing + configuration).Split('\n').Count(line => line.Length > 0 && !line.StartsWith("=====", StringComparison.Ordinal));
+        return (Problems(missing), Problems(configuration));
     }
+
+    /// <summary>A report is headings with a line for each problem under them.</summary>
+    private static int Problems(string report) =>
+        report.Split('\n').Count(line => line.Length > 0 && !line.StartsWith("=====", StringComparison.Ordinal));
 }

@@ -29,6 +29,8 @@ public static class EditorGui
     {
         CutsceneRunTimeObjects.Init();
         var session = new EditorSession(PreviewStage.Create(new Rect(0f, 0f, 1f, 1f)));
+        foreach ((_, string refusal) in ActionSettings.RefusedKeys)
+            log.Add(refusal);
         var window = new EditorWindow(session, log);
         if (options.Model is { } model)
         {
@@ -41,11 +43,14 @@ public static class EditorGui
         {
             if (session.Rows.FirstOrDefault(r => r.Name == action) is { Row: { } row })
                 session.OpenAction(row);
-            else if (session.Host.LoadError is { } fault)
-                log.Add($"模型【{session.Host.ModelName}】的文件读取失败，打不开动作【{action}】：{fault}");
             else
-                log.Add($"模型【{session.Host.ModelName}】没有动作【{action}】");
+                log.Add(NoAction(session.Host, action));
         }
         return window;
     }
+
+    /// <summary>Why the model has no action of that name to open.</summary>
+    public static string NoAction(ActionHost host, string action) => host.LoadError is { } fault
+        ? $"模型【{host.ModelName}】的文件读取失败，打不开动作【{action}】：{fault}"
+        : $"模型【{host.ModelName}】没有动作【{action}】";
 }

@@ -263,6 +263,8 @@ public sealed partial class EditorSession(PreviewStage stage)
         FillRows();
         _fileStamp = Stamp(host.FileName);
         Changed?.Invoke();
+        if (host.LoadError is { } fault)
+            Message?.Invoke($"模型【{host.ModelName}】只读：{fault}");
         OfferTrashedCopy(host);
     }
 
@@ -287,7 +289,7 @@ public sealed partial class EditorSession(PreviewStage stage)
         {
             change();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Debug.LogError($"{host.FileName}: {e}");
             Message?.Invoke($"{host.FileName}：{e.Message}");

@@ -5,6 +5,8 @@ namespace SkillEditor;
 
 public sealed partial class EditorWindow
 {
+    public const string RefusedGroupName = "已跳过";
+
     private static readonly Color[] GroupColors =
     [
         new(0.45f, 0.75f, 0.95f), new(0.95f, 0.65f, 0.35f), new(0.55f, 0.9f, 0.5f), new(0.9f, 0.5f, 0.8f), new(0.7f, 0.7f, 0.75f),
@@ -16,8 +18,7 @@ public sealed partial class EditorWindow
         var byType = Session.FilteredHosts().GroupBy(h => h.Model.type).OrderBy(g => g.Key);
         _models.SetRoots(byType.Select(group =>
         {
-            int label = ActionSettings.CharacterTypeValues.IndexOf(group.Key);
-            var node = new TreeNode(label >= 0 ? ActionSettings.CharacterTypeLabels[label] : group.Key.ToString());
+            var node = new TreeNode(ActionSettings.GetModelGroupLabel(group.Key));
             node.Children.AddRange(group.Select(h => new TreeNode(h.ModelName, h)
             {
                 Tag = h.IsReadOnly ? "只读" : h.Missing ? "缺失" : "",
@@ -25,7 +26,17 @@ public sealed partial class EditorWindow
             }));
             node.Tag = group.Count().ToString();
             return node;
-        }));
+        }).Concat(RefusedModels()));
+    }
+
+    /// <summary>The models the editor skipped because their keys name no file: listed in red with why, never opened.</summary>
+    private static IEnumerable<TreeNode> RefusedModels()
+    {
+        if (ActionSettings.RefusedKeys.Count == 0)
+            yield break;
+        var node = new TreeNode(RefusedGroupName) { Tag = ActionSettings.RefusedKeys.Count.ToString(), TagColor = Color.Red };
+        node.Children.AddRange(ActionSettings.RefusedKeys.Select(r => new TreeNode(r.Key) { Tag = "非法模型名", TagColor = Color.Red, TextColor = Color.Red }));
+        yield return node;
     }
 
     /// <summary>Everything but the model list again, from the session.</summary>

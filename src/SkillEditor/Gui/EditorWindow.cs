@@ -32,6 +32,8 @@ public sealed partial class EditorWindow
         session.Prompted += Ask;
         session.Message += m => _log.Add(m);
         log.Added += ShowLog;
+        // What the reload logged before the window stood (a refused key, a file that does not read) shows at once.
+        ShowLog();
         RefreshModels();
         Refresh();
     }

@@ -40,7 +40,12 @@ public static class GuiCommand
         }
         if (options.Model is { } model && ActionSettings.GetActionHost(model) is null)
         {
-            error.WriteLine($"没有模型【{model}】");
+            error.WriteLine(ActionSettings.RefusedKeys.FirstOrDefault(r => r.Key == model).Refusal ?? $"没有模型【{model}】");
+            return 1;
+        }
+        if (options.Action is { } action && options.Model is { } owner && !ActionSettings.GetActionHost(owner)!.AllActions.Any(a => a.actionname == action))
+        {
+            error.WriteLine(EditorGui.NoAction(ActionSettings.GetActionHost(owner)!, action));
             return 1;
         }
         RaylibBackend window;

@@ -76,14 +76,16 @@ public static class ItemEdits
         switch (name)
         {
             case nameof(TimelineItem.firetime):
-                return Parse(text, typeof(float), out object? start) ?? Move(item, (float)start!);
+                return Parse(text, typeof(float), out object? start) ?? NotNegative(text, (float)start!) ?? Move(item, (float)start!);
             case nameof(TimelineAction.duration):
-                return Parse(text, typeof(float), out object? length) ?? Resize(item, (float)length!);
+                return Parse(text, typeof(float), out object? length) ?? NotNegative(text, (float)length!) ?? Resize(item, (float)length!);
         }
         if (RecordOf(item) is not { } record || record.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance) is not { } field || !IsScalar(field.FieldType))
             return $"没有字段【{name}】";
         if (Parse(text, field.FieldType, out object? value) is { } refusal)
             return refusal;
+        if (item is PlayEffectItem && name == nameof(xml.cfg.skill.EffectBase.type) && !IsEffectType((int)value!))
+            return $"【{text.Trim()}】不是有效的特效类型";
         field.SetValue(record, value);
         // A new effect asset brings its name and its length, as choosing it any other way does.
         if (item is PlayEffectItem effect && name == nameof(xml.cfg.skill.ParticleEffectBase.path))
@@ -117,6 +119,13 @@ public static class ItemEdits
         else { ok = bool.TryParse(text, out bool b); value = b; }
         return ok ? null : $"【{text}】不是有效的{TypeName(type)}";
     }
+
+    /// <summary>A typed time is refused below 0 rather than taken as 0: the author would not see the value change.</summary>
+    private static string? NotNegative(string text, float value) => value < 0f ? $"【{text.Trim()}】不能小于0" : null;
+
+    /// <summary>Whether <paramref name="type"/> is a constant of the effect types (their unset value excepted).</summary>
+    private static bool IsEffectType(int type) =>
+        type >= 0 && global::CfgUtil.ToCfgEnum<cfg.skill.EffectType>(global::CfgUtil.ToXmlEnum<cfg.skill.EffectType>(type)) == type;
 
     private static string TypeName(Type type) => type == typeof(float) ? "小数" : type == typeof(bool) ? "布尔值" : "整数";
 }

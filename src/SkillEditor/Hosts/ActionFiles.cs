@@ -37,6 +37,25 @@ internal static class ActionFiles
         return error;
     }
 
+    /// <summary>
+    /// The fault of two entries of one map holding the same action name, naming both keys, or null. The editor knows
+    /// an action by its name, so such a file would show two rows of one name and a save would keep only one of them.
+    /// </summary>
+    public static string? NameClash(xml.cfg.skill.ModelActions file, string fileName)
+    {
+        foreach ((string map, IEnumerable<KeyValuePair<string, xml.cfg.skill.ActionBase>> entries) in Entries(file).Where(e => e.Item1 != "overrideactions"))
+        {
+            var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach ((string key, xml.cfg.skill.ActionBase action) in entries)
+            {
+                string name = ((xml.cfg.skill.ModelActionBase)action).actionname;
+                if (!keys.TryAdd(name, key))
+                    return $"{fileName}: {map} '{keys[name]}' and '{key}' hold the same action name '{name}' / 动作名【{name}】重复：{keys[name]}、{key}";
+            }
+        }
+        return null;
+    }
+
     /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
     public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
 

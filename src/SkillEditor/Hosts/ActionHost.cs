@@ -30,8 +30,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public IDictionary<string, OverrideAction> OverrideActions { get; private set; } = new Dictionary<string, OverrideAction>();
 
     /// <summary>
-    /// Why the action file could not be read, or null. Such a host shows no actions of the file and is read-only:
-    /// saving it would overwrite what the author wrote with an empty set.
+    /// Why the action file could not be read or could not be written back whole (two entries of one action name), or
+    /// null. Such a host shows the actions of the file that read and is read-only: saving it would lose what the
+    /// author wrote.
     /// </summary>
     public string? LoadError { get; private set; }
 
@@ -39,7 +40,7 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     public string ModelName => Model.index;
     public string Identification => Model.index;
-    public string FileName => ActionSettings.ModelActionConfigDir + Model.index + ".xml";
+    public string FileName => ModelKeys.FileIn(ActionSettings.ModelActionConfigDir, Model.index);
     public string ModelPathName => string.Format("{0}【{1}】", Model.index, Model.path);
     public string BaseModelName => BaseModel?.index ?? NoneName;
     public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;
@@ -73,6 +74,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
             LoadError = error;
             file = ReadableActions.Of(FileName);
         }
+        // Both entries show; the file stays read-only until the author renames one, so no save drops either.
+        else
+            LoadError = ActionFiles.NameClash(file, FileName);
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);

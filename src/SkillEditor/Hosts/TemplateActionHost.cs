@@ -37,7 +37,7 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
     /// <summary>Whether this host wrote its empty template file because there was none.</summary>
     public bool Created { get; }
 
-    public string FileName => ActionSettings.ModelActionTemplateConfigDir + hostname + ".xml";
+    public string FileName => ModelKeys.FileIn(ActionSettings.ModelActionTemplateConfigDir, hostname);
 
     public ActionHost? ActionHost => ActionSettings.GetActionHost(hostname);
 

@@ -96,6 +96,16 @@ public static partial class ActionSettings
     public static readonly List<string> CharacterTypeLabels = ["玩家", "玩家_高模", "怪物", "Boss", "NPC", "宠物", "坐骑", "矿物", "CG", "基类", "其它"];
     public static readonly List<int> CharacterTypeValues = [1, 15, 2, 5, 3, 9, 10, 6, 4, 0, 99];
 
+    /// <summary>The caption of the template models' group in the model list; templates are edited but no filter offers them.</summary>
+    public const string TemplateGroupLabel = "模板";
+
+    /// <summary>The model list's caption for a model type: its label, the template caption, or the number for a type without one.</summary>
+    public static string GetModelGroupLabel(int type)
+    {
+        int label = CharacterTypeValues.IndexOf(type);
+        return label >= 0 ? CharacterTypeLabels[label] : type == cfg.res.CharacterType.Template ? TemplateGroupLabel : type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Default clip-selection flags by character type.</summary>
     public static readonly Dictionary<int, int> AnimSelectTypes = new()
     {

@@ -5,7 +5,21 @@ namespace SkillEditor;
 
 public static partial class ActionSettings
 {
-    public const string ConfigLoadFailed = "加载配置失败,请用 --data 指定编辑器数据目录！";
+    public const string ConfigLoadFailed = "加载配置表失败！";
+
+    /// <summary>
+    /// The config tables the editor reads: its models and their parts, the skills the reports gather, the hit shakes
+    /// and the trace curves. Any other table may fail to load without stopping the editor.
+    /// </summary>
+    public static readonly IReadOnlySet<string> NeededTables = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "/resource/resourceconfig.data", "/appearance/appearance.data", "/role/profession.data", "/pet/petmodel.data",
+        "/talent/roletalent.data", "/monster/monstertemplate.data", "/skill/skilldmg.data", "/skill/beattackconfig.data",
+        "/skill/traceobjectcurves.data",
+    };
+
+    /// <summary>The tables the last reload could not load but the editor does not read, each with where and why.</summary>
+    public static List<string> SkippedTables { get; } = [];
     public const string InheritanceCycle = "出现循环继承！\n";
 
     /// <summary>What the last reload changed on disk: the files it created and the ones it moved to the trash.</summary>
@@ -26,17 +40,20 @@ public static partial class ActionSettings
     public static string ReLoadAll(bool changeFiles)
     {
         ReloadChanges.Clear();
+        SkippedTables.Clear();
         string data = EditorPaths.EditorDataPath + "config/csv";
         try
         {
             CfgMgr.DataDir.Dir = data;
-            CfgMgr.Load();
+            foreach (Exception skipped in CfgMgr.Load(table => !NeededTables.Contains(table)))
+            {
+                SkippedTables.Add($"{FaultPlace(data, skipped)}: {skipped.Message} (the editor does not use this table) / 编辑器不使用此表，已跳过");
+                Debug.LogWarning(SkippedTables[^1]);
+            }
         }
         catch (Exception e)
         {
-            string where = e.Data[CfgMgr.FaultTableKey] is string table
-                ? data + table + (e.Data[CfgMgr.FaultLineKey] is int line and > 0 ? $": line {line}" : "")
-                : data;
+            string where = FaultPlace(data, e);
             Debug.LogError($"{where}: {e}");
             return $"{ConfigLoadFailed} {where}: {e.Message}";
         }
@@ -50,10 +67,17 @@ public static partial class ActionSettings
             EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
-            List<cfg.res.Character> models = GetModels();
+            List<cfg.res.Character> models = [];
+            foreach (cfg.res.Character model in GetModels().Where(IsEdited))
+            {
+                if (ModelKeys.Refusal(model.index) is { } refusal)
+                    next.RefusedKeys.Add((model.index, refusal));
+                else
+                    models.Add(model);
+            }
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
                 next.TemplateHosts.Add(CreateTemplateHost(model.index, changeFiles));
-            foreach (cfg.res.Character model in models.Where(IsEdited))
+            foreach (cfg.res.Character model in models)
                 next.ActionHosts.Add(CreateHost(model, changeFiles));
             foreach (ActionHost host in next.ActionHosts)
             {
@@ -77,6 +101,11 @@ public static partial class ActionSettings
             s_building = null;
         }
     }
+
+    /// <summary>The table and line a load fault names, below the data folder; the folder alone when it names none.</summary>
+    private static string FaultPlace(string data, Exception e) => e.Data[CfgMgr.FaultTableKey] is string table
+        ? data + table + (e.Data[CfgMgr.FaultLineKey] is int line and > 0 ? $": line {line}" : "")
+        : data;
 
     /// <summary>Why the custom model groups could not be read, or null; the editor then shows no custom groups.</summary>
     public static string? CustomModelTypeError { get; private set; }
@@ -135,7 +164,7 @@ public static partial class ActionSettings
     /// <summary>
     /// Action files of models that left the resource config go to the trash folder beside them (with their ".bak"),
     /// so that a table edited by mistake loses no authored actions. Only action files are looked at: the editor's
-    /// ".bak" copies and files in subfolders are left alone.
+    /// ".bak" copies and files in subfolders are left alone, and so is the file a refused key points at.
     /// </summary>
     private static void MoveFilesOfRemovedModels()
     {
@@ -145,6 +174,9 @@ public static partial class ActionSettings
         {
             string key = Path.GetFileNameWithoutExtension(file);
             if (CfgMgr.resourceconfig.ContainsKey(key))
+                continue;
+            // A refused key that ends in this file's name most likely is this model, mistyped: its file stays.
+            if (RefusedKeys.Any(r => r.Key.Split('/', '\\', ':')[^1] == key))
                 continue;
             string target = ActionTrash.Move(file, DateTime.Now);
             ReloadChanges.Add($"moved {file} to {target}");

@@ -58,6 +58,9 @@ public static partial class ActionSettings
 
     public static List<TemplateActionHost> AllTemplateHosts => Hosts.TemplateHosts;
 
+    /// <summary>The models whose keys name no file: each the key and why, as <see cref="ModelKeys.Refusal"/> words it. They get no host.</summary>
+    public static List<(string Key, string Refusal)> RefusedKeys => Hosts.RefusedKeys;
+
     public static bool SkillConfigInited => AllHosts.Count > 0;
 
     /// <summary>Every record of the resource config that is a character, in table order.</summary>
@@ -99,5 +102,6 @@ public static partial class ActionSettings
     {
         public readonly List<ActionHost> ActionHosts = [];
         public readonly List<TemplateActionHost> TemplateHosts = [];
+        public readonly List<(string Key, string Refusal)> RefusedKeys = [];
     }
 }

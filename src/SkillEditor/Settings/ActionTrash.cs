@@ -14,6 +14,7 @@ public static class ActionTrash
     /// Moves <paramref name="file"/> (and its ".bak" when there is one) into the trash under a name no other copy
     /// has: the model key, the time of the move, and a counter when two moves share a second. Returns the new path.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The file is not one of the action folder's.</exception>
     public static string Move(string file, DateTime now)
     {
         Directory.CreateDirectory(Folder);
@@ -22,6 +23,8 @@ public static class ActionTrash
         string target = Path.Combine(Folder, $"{key}.{stamp}.xml");
         for (int n = 2; File.Exists(target) || File.Exists(target + ".bak"); n++)
             target = Path.Combine(Folder, $"{key}.{stamp}-{n}.xml");
+        if (!ModelKeys.IsInside(ActionSettings.ModelActionConfigDir, file) || !ModelKeys.IsInside(Folder, target))
+            throw new InvalidOperationException($"{file} is not an action file of {ActionSettings.ModelActionConfigDir}; it is not moved");
         File.Move(file, target, overwrite: false);
         if (File.Exists(file + ".bak"))
             File.Move(file + ".bak", target + ".bak", overwrite: false);
@@ -43,6 +46,8 @@ public static class ActionTrash
     /// <summary>Puts a trashed copy back as the model's file; refuses to replace a file that exists.</summary>
     public static void Restore(string copy, string file)
     {
+        if (!ModelKeys.IsInside(Folder, copy) || !ModelKeys.IsInside(ActionSettings.ModelActionConfigDir, file))
+            throw new InvalidOperationException($"{copy} is not restored to {file}: only a copy of the trash goes back to the action folder");
         File.Move(copy, file, overwrite: false);
         if (File.Exists(copy + ".bak") && !File.Exists(file + ".bak"))
             File.Move(copy + ".bak", file + ".bak");

@@ -6,14 +6,14 @@ using SkillEditor.Tests.Support;
 namespace SkillEditor.Tests.Gui;
 
 /// <summary>
-/// Pictures of the editor window for a person to look at, written to the temporary folder "skilleditor-screenshots":
+/// Pictures of the editor window for a person to look at, written to "screenshots" in the test run's temporary folder:
 /// the model list, a skill's timeline, a fly weapon's inspector with its curve, the save prompt, the preview mid-skill
 /// with its effects, and the target lit by the hit.
 /// </summary>
 [Collection(EditorCollection.Name)]
 public class EditorScreenshotTests
 {
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "skilleditor-screenshots");
+    private static readonly string Folder = Path.Combine(TestRunFolder.Root, "screenshots");
 
     private static EditorHarness Window(GuiOptions options, Action<FixtureTree>? more = null)
     {

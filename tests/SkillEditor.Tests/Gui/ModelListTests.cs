@@ -33,6 +33,18 @@ public class ModelListTests
     }
 
     [Fact]
+    public void The_model_list_captions_every_group_the_template_one_among_them()
+    {
+        using var editor = new EditorHarness(new GuiOptions());
+
+        string[] groups = editor.Window.Models.VisibleNodes.Where(n => n.Node.Value is null).Select(n => n.Node.Text).ToArray();
+
+        Assert.Contains(ActionSettings.TemplateGroupLabel, groups);
+        Assert.All(groups, g => Assert.False(int.TryParse(g, out _), $"group '{g}' is a number"));
+        Assert.Contains(editor.Window.Models.VisibleNodes, n => n.Node.Value is ActionHost { ModelName: "tpl_humanoid" });
+    }
+
+    [Fact]
     public void A_click_on_a_model_opens_it_and_its_rows_show_self_override_and_parent_kinds()
     {
         using var editor = new EditorHarness(new GuiOptions());

@@ -12,7 +12,7 @@ internal sealed class FixtureTree
 {
     private static readonly string s_fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "skilleditor-tests", Guid.NewGuid().ToString("N"));
+    public string Root { get; } = TestRunFolder.NewFolder("trees");
     public string Csv => Path.Combine(Root, "csv") + "/";
     public string Data => Path.Combine(Root, "data") + "/";
     public string Project => Path.Combine(Root, "project") + "/";
@@ -58,6 +58,16 @@ internal sealed class FixtureTree
         int end = text.IndexOf("</item>\n", start, StringComparison.Ordinal) + "</item>\n".Length;
         Assert.True(start > "<hitzones>\n".Length && end > start);
         File.WriteAllText(file, text.Insert(end, text[start..end]));
+    }
+
+    /// <summary>Gives the model <paramref name="key"/> of the resource config the key <paramref name="newKey"/>.</summary>
+    public void RenameModel(string key, string newKey)
+    {
+        string table = Path.Combine(Data, "config/csv/resource/resourceconfig.data");
+        string[] lines = File.ReadAllLines(table);
+        int index = Enumerable.Range(1, lines.Length - 1).Single(i => lines[i - 1] == "cfg.res.Character" && lines[i] == key);
+        lines[index] = newKey;
+        File.WriteAllLines(table, lines);
     }
 
     /// <summary>Every file below the tree with its bytes, to show that a command wrote, created or moved nothing.</summary>

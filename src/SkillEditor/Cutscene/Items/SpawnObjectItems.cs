@@ -234,17 +234,39 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     }
 }
 
-[ActionItem("子弹")]
-public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
+/// <summary>
+/// What both bullet kinds share: the be-attack effect their hits play, the effects laid out from the bullet's end,
+/// and the checks of the hit timing.
+/// </summary>
+public abstract class FlyWeaponBaseItem<T> : TraceObjectItem<T> where T : FlyWeaponBase
 {
+    public BeAttackEffectItem? m_BeAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
+
+    public EffectTrackGroup? m_EndEffectGroup;
+
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
         m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
     }
 
-    public EffectTrackGroup? m_EndEffectGroup;
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info))
+            return false;
+        string? message = m_BeAttackEffectItem is null ? "子弹没有设置【被击效果】！"
+            : duration < Data.hitstarttime ? "开始伤害时间大于子弹的生命周期！"
+            : Data.repeathit && Data.hitintervalmin <= 0f ? "子弹【最小伤害间隔】必须大于0！"
+            : Data.repeathit && Data.hitintervalmax < Data.hitintervalmin ? "子弹【最小伤害间隔】不能大于【最大伤害间隔】！"
+            : null;
+        info = message ?? info;
+        return message is null;
+    }
+}
 
+[ActionItem("子弹")]
+public sealed class FlyWeaponItem : FlyWeaponBaseItem<FlyWeapon>
+{
     protected override float BodyRadius => Data.bulletradius;
 
     /// <summary>The bullet's hit radius on the bullet, red, shown with the hit zones.</summary>
@@ -265,7 +287,7 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
 
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info))
             return false;
         if (Data.bulletradius <= 0f)
         {
@@ -277,19 +299,11 @@ public sealed class FlyWeaponItem : TraceObjectItem<FlyWeapon>
 }
 
 [ActionItem("子弹Plus")]
-public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
+public sealed class FlyWeaponPlusItem : FlyWeaponBaseItem<FlyWeaponPlus>
 {
-    public override void InitAction(xml.cfg.skill.Action record)
-    {
-        base.InitAction(record);
-        m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
-    }
-
-    public EffectTrackGroup? m_EndEffectGroup;
-
     public override bool CheckActionValidate(ref string info)
     {
-        if (!base.CheckActionValidate(ref info) || !FlyWeaponShared.Check(Data, duration, ref info))
+        if (!base.CheckActionValidate(ref info))
             return false;
         if (!BaseTrackGroup.HitZones.Contains(Data.hitzoneid))
         {
@@ -300,23 +314,11 @@ public sealed class FlyWeaponPlusItem : TraceObjectItem<FlyWeaponPlus>
     }
 }
 
-/// <summary>What every bullet kind shares: its checks.</summary>
-internal static class FlyWeaponShared
-{
-    public static bool Check(FlyWeaponBase data, float duration, ref string info)
-    {
-        string? message = !BaseTrackGroup.BeAttackEffects.Contains(data.beattackeffectid) ? "子弹没有设置【被击效果】！"
-            : duration < data.hitstarttime ? "开始伤害时间大于子弹的生命周期！"
-            : data.repeathit && data.hitintervalmin <= 0f ? "子弹【最小伤害间隔】必须大于0！"
-            : data.repeathit && data.hitintervalmax < data.hitintervalmin ? "子弹【最小伤害间隔】不能大于【最大伤害间隔】！"
-            : null;
-        info = message ?? info;
-        return message is null;
-    }
-}
-
-[ActionItem("炸弹")]
-public sealed class BombItem : TraceObjectItem<Bomb>
+/// <summary>
+/// What both bomb kinds share: the attack list the bomb hits with, whose attacks a previewing bomb lays out on the
+/// run-time group from its start, placed at the bomb.
+/// </summary>
+public abstract class BombBaseItem<T> : TraceObjectItem<T> where T : BombBase
 {
     /// <summary>The attack list the bomb hits with; none when the record names no list.</summary>
     public AttackTrackGroup? m_AttackGroup;
@@ -325,13 +327,29 @@ public sealed class BombItem : TraceObjectItem<Bomb>
     {
         base.InitAction(record);
         m_AttackGroup = AttackTrackGroup.instances.Get(Data.attacklistid);
-        if (LaysOutRunTimeCopies)
+        // A trigger bomb's own entry does not run; its run-time copy is already one of the laid-out objects.
+        if (LaysOutRunTimeCopies && IsRunInCutscene)
             AttackTrackGroup.CreateRuntimeAttacks(this, Data.attacklistid, ItemName);
+    }
+
+    public override bool CheckActionValidate(ref string info)
+    {
+        if (!base.CheckActionValidate(ref info))
+            return false;
+        if (m_AttackGroup is not null)
+            return true;
+        info = "炸弹没有设置打击点组";
+        return false;
     }
 }
 
+[ActionItem("炸弹")]
+public sealed class BombItem : BombBaseItem<Bomb>
+{
+}
+
 [ActionItem("触发炸弹")]
-public sealed class TriggerBombItem : TraceObjectItem<TriggerBomb>
+public sealed class TriggerBombItem : BombBaseItem<TriggerBomb>
 {
 }
 

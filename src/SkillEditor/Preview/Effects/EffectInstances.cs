@@ -169,6 +169,9 @@ public static class EffectInstanceUtil
     public static bool IsParticleEffect(int type) =>
         EffectInstance.InstanceHandler.TryGetValue(type, out Type? kind) && kind.IsAssignableTo(typeof(ParticleEffectInstance));
 
+    public static bool IsShadowAvatarEffect(int type) =>
+        EffectInstance.InstanceHandler.TryGetValue(type, out Type? kind) && kind.IsAssignableTo(typeof(ShadowAvatarEffectBase));
+
     /// <summary>Whether the item's group is one that a hit plays on its target.</summary>
     public static bool IsBeAttackEffect(PlayEffectItem item) => item.IsBeAttackEffect;
 }
