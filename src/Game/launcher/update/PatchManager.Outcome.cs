@@ -52,11 +52,12 @@ public sealed partial class PatchManager
         }
         if (_placedLanguage.Count > 0)
             text.Append(", with ").Append(Files(_placedLanguage.Count)).Append(" of the ").Append(_currentLanguage).Append(" pack verified (").Append(Names(_placedLanguage)).Append(')');
-        if (_updateList.Count > 0)
-        {
-            var which = _updateState == EUpdateState.EUpdateState_DownloadLanguage ? " of the " + _currentLanguage + " pack" : string.Empty;
-            text.Append("; ").Append(Files(_updateList.Count)).Append(which).Append(" left as installed (").Append(Names(_updateList)).Append(')');
-        }
+        var which = _updateState == EUpdateState.EUpdateState_DownloadLanguage ? " of the " + _currentLanguage + " pack" : string.Empty;
+        // a file the install has no row for was never there: it is missing, not kept as it was
+        var kept = _updateList.Where(_dicLocalMd5.ContainsKey).ToList();
+        var missing = _updateList.Where(path => !_dicLocalMd5.ContainsKey(path)).ToList();
+        if (kept.Count > 0) text.Append("; ").Append(Files(kept.Count)).Append(which).Append(" left as installed (").Append(Names(kept)).Append(')');
+        if (missing.Count > 0) text.Append("; ").Append(Files(missing.Count)).Append(which).Append(" not installed (").Append(Names(missing)).Append(')');
         return text.ToString();
     }
 
