@@ -66,7 +66,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
             var patcher = _f.RunPatcherToDone();
 
             Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
-            Assert.Empty(_f.Events);
+            Assert.Equal(["18"], _f.Events);
             Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
             if (secondStagePending)
             {
@@ -91,7 +91,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
             Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
             var url = _f.Server.Url + "/c" + Root + "vietnamese/ui/t.txt";
             Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[Launcher] a file failed its check (ui/t.txt from " + url + " has md5 ", StringComparison.Ordinal)
-                                         && l.Message.EndsWith("; continuing on the installed data: version 5, with 1 file of the vietnamese pack verified (ui/u.txt); 1 file of the vietnamese pack left as installed (ui/t.txt)", StringComparison.Ordinal));
+                                         && l.Message.EndsWith("; the vietnamese pack stays as installed: version 5, with 1 file of the vietnamese pack verified (ui/u.txt); 1 file of the vietnamese pack left as installed (ui/t.txt); the data update goes on", StringComparison.Ordinal));
         }
         finally
         {

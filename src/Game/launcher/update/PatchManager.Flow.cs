@@ -39,13 +39,13 @@ public sealed partial class PatchManager
             {
                 // A record that cannot be read is as good as none: try the next base.
                 _versionRefused |= e is RefusedTableException;
-                Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + e.Message);
+                Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + Told(e));
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
                 else if (_versionRefused)
                     OfflineAlert(() => LoadNewVersion(0), DataDamagedText, "a patch server's version record was unusable",
-                        failure: "the version record of the last patch server cannot be used: " + e.Message);
+                        failure: "the version record of the last patch server cannot be used: " + Told(e));
                 else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record",
-                    failure: "the version record of the last patch server cannot be used: " + e.Message);
+                    failure: "the version record of the last patch server cannot be used: " + Told(e));
                 return;
             }
             // the tables of this update come from the base whose record was used first
@@ -156,20 +156,16 @@ public sealed partial class PatchManager
     private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table, Action<string>? goOn = null)
     {
         if (urlIndex == _tableBase) _tableRefused = false;
-        if (e is RefusedTableException)
-        {
-            _tableRefused = true;
-            Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + e.Message);
-        }
-        else
-        {
-            Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + e.Message);
-        }
+        _tableRefused |= e is RefusedTableException;
+        Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + Told(e));
         if (urlIndex + 1 < _tableBase + BaseCount) loadFrom(urlIndex + 1);
         else if (_tableRefused)
-            OfflineAlert(() => loadFrom(_tableBase), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + e.Message, goOn: goOn);
-        else OfflineAlert(() => loadFrom(_tableBase), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + e.Message, goOn: goOn);
+            OfflineAlert(() => loadFrom(_tableBase), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
+        else OfflineAlert(() => loadFrom(_tableBase), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
     }
+
+    /// <summary>What was wrong with a server's answer on its own first line, the stack after it.</summary>
+    private static string Told(FormatException e) => e.Message + Environment.NewLine + e.StackTrace;
 
     private sealed class RefusedTableException(string message, Exception? inner) : FormatException(message, inner);
 
