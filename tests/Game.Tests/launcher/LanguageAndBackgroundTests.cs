@@ -99,6 +99,42 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("table")]
+    public void Continue_after_the_language_pack_failed_still_fetches_the_data_update(string failing)
+    {
+        PlayerPrefs.SetString("Language", "vi");
+        _f.Install(Base(), resVersion: 5);
+        _f.PublishVersion(6);
+        var pack = new ContentBuilder().Add("ui/t.txt", "van ban");
+        var newer = new ContentBuilder().Add("ui/t.txt", "base text").Add("data/a.bundle", "A2");
+        foreach (var b in new[] { "/a", "/b", "/c" })
+        {
+            newer.Publish(_f.Server, b);
+            pack.Publish(_f.Server, b, "md5_vietnamese.txt", "vietnamese");
+            if (failing == "file") _f.Server.SetFault(b + Root + "vietnamese/ui/t.txt", Fault.WrongBytes);
+            else _f.Server.Put(b + Root + "md5_vietnamese.txt", "<html>maintenance</html>");
+        }
+
+        var patcher = _f.RunPatcherToDone();
+        Assert.Equal(failing == "file" ? "T:UpdateResourceFailed" : "T:" + PatchManager.TableRefusedText, _f.Dialog.Content);
+        Assert.Equal(["18"], _f.Events);
+        _f.Dialog.OnSure();
+        _f.Pump(() => patcher.downloaddone || _f.Dialog.IsAlertShown);
+
+        Assert.True(patcher.downloaddone, string.Join("\n", _f.LogText));
+        Assert.Equal(["18", "15", "19"], _f.Events);
+        Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+        Assert.Equal(6, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+        // the pack was never installed: its file is not read from the language folder
+        Assert.DoesNotContain("/vietnamese/", ApplicationManager.GetFilePath("ui/t.txt"));
+        Assert.False(File.Exists(_f.PersistentFile("vietnamese/ui/t.txt")));
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.Contains("; the vietnamese pack stays as installed: version 5")
+                                     && l.Message.EndsWith("; the data update goes on", StringComparison.Ordinal)
+                                     && !l.Message.Contains("left as installed"));
+    }
+
     private PatchManager PrepareBackgroundSet()
     {
         _f.Install(Base(), resVersion: 5, patch: 3);
