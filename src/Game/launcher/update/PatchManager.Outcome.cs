@@ -40,9 +40,10 @@ public sealed partial class PatchManager
     }
 
     /// <summary>The data version on disk, the files of the offered version verified beside it, and those left as they were.</summary>
-    private string InstalledSummary(int offered)
+    private string InstalledSummary(int offered) => InstalledSummary(offered, GetResVersion());
+
+    private string InstalledSummary(int offered, int installed)
     {
-        int installed = GetResVersion();
         var text = new StringBuilder("version ").Append(installed);
         if (_placed.Count > 0)
         {
