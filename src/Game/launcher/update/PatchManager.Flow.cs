@@ -38,7 +38,7 @@ public sealed partial class PatchManager
             catch (FormatException e)
             {
                 // A record that cannot be read is as good as none: try the next base.
-                _versionRefused |= e is RefusedTableException;
+                _versionRefused |= e is UnusableAnswerException;
                 Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + Told(e));
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
                 else if (_versionRefused)
@@ -71,7 +71,7 @@ public sealed partial class PatchManager
         }
         catch (FormatException e)
         {
-            throw new RefusedTableException(VersionFileName + " from " + url + " cannot be used: " + e.Message, e);
+            throw new UnusableAnswerException(VersionFileName + " from " + url + " cannot be used: " + e.Message, e);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed partial class PatchManager
         }
         catch (FormatException e)
         {
-            throw new RefusedTableException(table + " from " + url + " " + e.Message, e);
+            throw new UnusableAnswerException(table + " from " + url + " " + e.Message, e);
         }
         return merged;
     }
@@ -145,7 +145,7 @@ public sealed partial class PatchManager
         var message = what + " from " + url + " could not be fetched: " + (cause ?? code.ToString());
         // a 200 whose body broke off or ran past its cap came from a server that answered: its data is what is wrong
         return code == ErrorCode.ERROR && cause is { } c && c.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)
-            ? new RefusedTableException(message, null)
+            ? new UnusableAnswerException(message, null)
             : new FormatException(message);
     }
 
@@ -156,7 +156,7 @@ public sealed partial class PatchManager
     private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table, Action<string>? goOn = null)
     {
         if (urlIndex == _tableBase) _tableRefused = false;
-        _tableRefused |= e is RefusedTableException;
+        _tableRefused |= e is UnusableAnswerException;
         Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + Told(e));
         if (urlIndex + 1 < _tableBase + BaseCount) loadFrom(urlIndex + 1);
         else if (_tableRefused)
@@ -167,7 +167,8 @@ public sealed partial class PatchManager
     /// <summary>What was wrong with a server's answer on its own first line, the stack after it.</summary>
     private static string Told(FormatException e) => e.Message + Environment.NewLine + e.StackTrace;
 
-    private sealed class RefusedTableException(string message, Exception? inner) : FormatException(message, inner);
+    /// <summary>A patch server answered, with something that is no usable record or table: its data is at fault, not the network.</summary>
+    private sealed class UnusableAnswerException(string message, Exception? inner) : FormatException(message, inner);
 
     public void CheckMd5Language(bool update, bool patch)
     {
