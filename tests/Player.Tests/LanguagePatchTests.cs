@@ -64,7 +64,9 @@ public sealed class LanguagePatchTests : IDisposable
         var url = _server.Url + LanguageFile;
         Assert.Contains("[Patch] A file failed its check: readme.txt from " + url + " has md5 ", run.All);
         Assert.Contains("[Launcher] a file failed its check (readme.txt from " + url, run.All);
-        Assert.Contains("; continuing on the installed data: version 1; 1 file of the vietnamese pack left as installed (readme.txt)", run.All);
+        // the pack's file was never installed, and the data update still ran after it
+        Assert.Contains("; the vietnamese pack stays as installed: version 1; 1 file of the vietnamese pack not installed (readme.txt); the data update goes on", run.All);
+        Assert.DoesNotContain("left as installed", run.All);
         // Continue went on: the file was not fetched again after the one try the single patch base allows
         Assert.Single(_server.PathsFetched, p => p == LanguageFile);
         Assert.Contains("[Warning] [Patch] A file failed its check: readme.txt from " + url, GameLog);

@@ -44,6 +44,12 @@ public sealed class AssetBundle
     /// <summary>The file name the bundle was opened from, or the name given to a bundle made from memory.</summary>
     public string Name { get; }
 
+    /// <summary>
+    /// Raised (on the reading thread) when an entry's bytes fail their checksum, before the load throws: the file is
+    /// damaged whichever asset was asked for, so whoever owns it can have it mended.
+    /// </summary>
+    public static event Action<AssetBundle, InvalidDataException>? EntryDamaged;
+
     /// <summary>The path the bundle was opened from, or the name given to a bundle made from memory.</summary>
     public string Path { get; }
 
@@ -187,8 +193,10 @@ public sealed class AssetBundle
         lock (_gate) source = RequireOpen(_source)!;
         var entry = _entries[i];
         var data = source.Read(entry.Offset, entry.Length);
-        if (Crc32.Compute(data) != entry.Crc) throw new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged (its CRC does not match, {entry.Length} bytes at data offset {entry.Offset}).");
-        return data;
+        if (Crc32.Compute(data) == entry.Crc) return data;
+        var damaged = new InvalidDataException($"Asset bundle entry '{entry.Name}' of '{Name}' is damaged (its CRC does not match, {entry.Length} bytes at data offset {entry.Offset}).");
+        EntryDamaged?.Invoke(this, damaged);
+        throw damaged;
     }
 
     /// <summary>Makes the entry's object once; objects may be scene objects, so this runs on the main thread.</summary>

@@ -9,11 +9,16 @@ public readonly record struct BundleEntry(string Name, AssetKind Kind, long Offs
 /// The bundle file: "EABN", version (u16), reserved (u16), entry count (u32), table length (u32), the table, then
 /// the data region. A table entry is the UTF-8 name with a u16 length, the kind (u8), the offset into the data
 /// region (u64), the length (u32) and the CRC-32 of the payload (u32); all little-endian. The first entry is the
-/// bundle's main asset.
+/// bundle's main asset. From version 2 the table ends with the CRC-32 of the header and the entries before it, so
+/// a damaged index is a damaged file rather than entries renamed or moved; version 1 files, without it, still load.
+/// Names must be well-formed UTF-8 without control characters in every version.
 /// </summary>
 public static class BundleFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    public const int FirstVersion = 1;
+    private const int ChecksumSize = 4;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     public const int HeaderSize = 16;
     public const int MaxEntries = 1 << 20;
     private static ReadOnlySpan<byte> Magic => "EABN"u8;
@@ -25,7 +30,7 @@ public static class BundleFormat
         ReadExactly(stream, header, "header", 0);
         if (!header[..4].SequenceEqual(Magic)) throw new InvalidDataException("Not an asset bundle (bad marker at byte 0).");
         int version = BitConverter.ToUInt16(header[4..6]);
-        if (version != Version) throw new InvalidDataException($"Unsupported asset bundle version {version} (at byte 4).");
+        if (version is < FirstVersion or > Version) throw new InvalidDataException($"Unsupported asset bundle version {version} (at byte 4).");
         uint count = BitConverter.ToUInt32(header[8..12]);
         uint tableLength = BitConverter.ToUInt32(header[12..16]);
         if (count > MaxEntries) throw new InvalidDataException($"Asset bundle lists too many entries ({count}, at byte 8).");
@@ -34,6 +39,7 @@ public static class BundleFormat
 
         var table = new byte[tableLength];
         ReadExactly(stream, table, "table", HeaderSize);
+        if (version >= 2) table = Checked(header, table);
         var entries = new BundleEntry[count];
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         long dataLength = totalLength - dataStart;
@@ -42,7 +48,7 @@ public static class BundleFormat
         {
             int nameLength = Take(table, ref pos, 2, b => BitConverter.ToUInt16(b));
             if (nameLength == 0 || pos + nameLength > table.Length) throw new InvalidDataException($"Asset bundle entry {i} has a bad name (at byte {HeaderSize + pos - 2}).");
-            string name = Encoding.UTF8.GetString(table, pos, nameLength);
+            string name = Name(table, pos, nameLength, i);
             pos += nameLength;
             var kind = (AssetKind)Take(table, ref pos, 1, b => b[0]);
             long offset = (long)Take(table, ref pos, 8, b => BitConverter.ToUInt64(b));
@@ -74,14 +80,51 @@ public static class BundleFormat
             table.Write(BitConverter.GetBytes(Crc32.Compute(data)));
             offset += data.Length;
         }
-        output.Write(Magic);
-        output.Write(BitConverter.GetBytes((ushort)Version));
-        output.Write(BitConverter.GetBytes((ushort)0));
-        output.Write(BitConverter.GetBytes((uint)items.Count));
-        output.Write(BitConverter.GetBytes((uint)table.Length));
-        table.Position = 0;
-        table.CopyTo(output);
+        var header = new byte[HeaderSize];
+        Magic.CopyTo(header);
+        BitConverter.TryWriteBytes(header.AsSpan(4), (ushort)Version);
+        BitConverter.TryWriteBytes(header.AsSpan(8), (uint)items.Count);
+        BitConverter.TryWriteBytes(header.AsSpan(12), (uint)(table.Length + ChecksumSize));
+        var entries = table.ToArray();
+        output.Write(header);
+        output.Write(entries);
+        output.Write(BitConverter.GetBytes(IndexChecksum(header, entries)));
         foreach (var item in items) output.Write(item.Data);
+    }
+
+    /// <summary>The entries of a checked table, without the checksum that ends it.</summary>
+    private static byte[] Checked(ReadOnlySpan<byte> header, byte[] table)
+    {
+        if (table.Length < ChecksumSize) throw new InvalidDataException($"Asset bundle table is too short for its checksum ({table.Length} bytes at byte {HeaderSize}).");
+        var entries = table[..^ChecksumSize];
+        uint stored = BitConverter.ToUInt32(table, table.Length - ChecksumSize);
+        if (IndexChecksum(header, entries) != stored)
+            throw new InvalidDataException($"Asset bundle index is damaged (its checksum at byte {HeaderSize + entries.Length} does not match the header and table).");
+        return entries;
+    }
+
+    private static uint IndexChecksum(ReadOnlySpan<byte> header, ReadOnlySpan<byte> entries)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(header);
+        crc.Append(entries);
+        return crc.GetCurrentHashAsUInt32();
+    }
+
+    // a name read leniently would turn a damaged byte into another name, and the entry into another asset
+    private static string Name(byte[] table, int pos, int length, int entry)
+    {
+        string name;
+        try
+        {
+            name = StrictUtf8.GetString(table, pos, length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException($"Asset bundle entry {entry} has a name that is not UTF-8 (at byte {HeaderSize + pos}).");
+        }
+        if (name.Any(char.IsControl)) throw new InvalidDataException($"Asset bundle entry {entry} has a name with a control character (at byte {HeaderSize + pos}).");
+        return name;
     }
 
     private static T Take<T>(byte[] table, ref int pos, int size, Func<byte[], T> read)

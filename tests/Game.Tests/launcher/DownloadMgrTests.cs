@@ -169,8 +169,9 @@ public sealed class DownloadMgrTests : IDisposable
         _f.Server.SetFault("/t/stall", Fault.Stall);
         _f.Server.SetFault("/t/short", Fault.CutShort);
         var results = new Dictionary<string, (ErrorCode, string)>();
+        var causes = new Dictionary<string, string?>();
         foreach (var name in new[] { "ok", "missing", "stall", "short" })
-            _f.Run(DownloadMgr.StartWebGet(_f.Server.Url + "/t/" + name, (code, msg, text) => { Assert.Null(msg); results[name] = (code, text); }, 10));
+            _f.Run(DownloadMgr.StartWebGet(_f.Server.Url + "/t/" + name, (code, msg, text) => { causes[name] = msg; results[name] = (code, text); }, 10));
 
         _f.Pump(() => results.Count == 3);
         Assert.False(results.ContainsKey("stall"));
@@ -183,6 +184,12 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Equal((ErrorCode.ERROR, "404"), results["missing"]);
         Assert.Equal((ErrorCode.TIME_OUT, ""), results["stall"]);
         Assert.Equal(ErrorCode.ERROR, results["short"].Item1);
+        // the callback's message is the cause; a body that broke off after a 200 is told apart from no answer
+        Assert.Null(causes["ok"]);
+        Assert.Contains("404", causes["missing"]);
+        Assert.Equal("no answer within 10 s", causes["stall"]);
+        Assert.StartsWith(DownloadMgr.IncompleteBodyCause, causes["short"]);
+        Assert.False(causes["missing"]!.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal));
         // each failure names its address and what went wrong
         var warnings = _f.Log.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToList();
         Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/missing: ", StringComparison.Ordinal) && w.Contains("404"));

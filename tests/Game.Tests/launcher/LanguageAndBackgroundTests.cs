@@ -66,7 +66,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
             var patcher = _f.RunPatcherToDone();
 
             Assert.Equal("T:UpdateResourceFailed", _f.Dialog.Content);
-            Assert.Empty(_f.Events);
+            Assert.Equal(["18"], _f.Events);
             Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
             if (secondStagePending)
             {
@@ -91,12 +91,48 @@ public sealed class LanguageAndBackgroundTests : IDisposable
             Assert.Equal(4, _f.Fetches("/a" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/b" + Root + "vietnamese/ui/t.txt") + _f.Fetches("/c" + Root + "vietnamese/ui/t.txt"));
             var url = _f.Server.Url + "/c" + Root + "vietnamese/ui/t.txt";
             Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[Launcher] a file failed its check (ui/t.txt from " + url + " has md5 ", StringComparison.Ordinal)
-                                         && l.Message.EndsWith("; continuing on the installed data: version 5, with 1 file of the vietnamese pack verified (ui/u.txt); 1 file of the vietnamese pack left as installed (ui/t.txt)", StringComparison.Ordinal));
+                                         && l.Message.EndsWith("; the vietnamese pack stays as installed: version 5, with 1 file of the vietnamese pack verified (ui/u.txt); 1 file of the vietnamese pack left as installed (ui/t.txt); the data update goes on", StringComparison.Ordinal));
         }
         finally
         {
             ApplicationManager.Instance.jsonNewVersion = null;
         }
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("table")]
+    public void Continue_after_the_language_pack_failed_still_fetches_the_data_update(string failing)
+    {
+        PlayerPrefs.SetString("Language", "vi");
+        _f.Install(Base(), resVersion: 5);
+        _f.PublishVersion(6);
+        var pack = new ContentBuilder().Add("ui/t.txt", "van ban");
+        var newer = new ContentBuilder().Add("ui/t.txt", "base text").Add("data/a.bundle", "A2");
+        foreach (var b in new[] { "/a", "/b", "/c" })
+        {
+            newer.Publish(_f.Server, b);
+            pack.Publish(_f.Server, b, "md5_vietnamese.txt", "vietnamese");
+            if (failing == "file") _f.Server.SetFault(b + Root + "vietnamese/ui/t.txt", Fault.WrongBytes);
+            else _f.Server.Put(b + Root + "md5_vietnamese.txt", "<html>maintenance</html>");
+        }
+
+        var patcher = _f.RunPatcherToDone();
+        Assert.Equal(failing == "file" ? "T:UpdateResourceFailed" : "T:" + PatchManager.TableRefusedText, _f.Dialog.Content);
+        Assert.Equal(["18"], _f.Events);
+        _f.Dialog.OnSure();
+        _f.Pump(() => patcher.downloaddone || _f.Dialog.IsAlertShown);
+
+        Assert.True(patcher.downloaddone, string.Join("\n", _f.LogText));
+        Assert.Equal(["18", "15", "19"], _f.Events);
+        Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+        Assert.Equal(6, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+        // the pack was never installed: its file is not read from the language folder
+        Assert.DoesNotContain("/vietnamese/", ApplicationManager.GetFilePath("ui/t.txt"));
+        Assert.False(File.Exists(_f.PersistentFile("vietnamese/ui/t.txt")));
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.Contains("; the vietnamese pack stays as installed: version 5")
+                                     && l.Message.EndsWith("; the data update goes on", StringComparison.Ordinal)
+                                     && !l.Message.Contains("left as installed"));
     }
 
     private PatchManager PrepareBackgroundSet()

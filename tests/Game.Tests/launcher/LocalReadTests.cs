@@ -16,10 +16,12 @@ public sealed class LocalReadTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     private (ErrorCode Code, string Text)? _result;
+    private string? _cause;
 
     private void Get(string url) => _f.Run(DownloadMgr.GetText(url, (code, msg, text) =>
     {
-        Assert.Null(msg);
+        // a failure says why; a success has nothing to say
+        _cause = msg;
         _result = (code, text);
     }, 10));
 
@@ -36,6 +38,7 @@ public sealed class LocalReadTests : IDisposable
         Get(form == "path" ? path : new Uri(path).AbsoluteUri);
 
         Assert.Equal((ErrorCode.SUCCESS, text), _result);
+        Assert.Null(_cause);
     }
 
     [Theory]
@@ -52,6 +55,7 @@ public sealed class LocalReadTests : IDisposable
 
         Assert.Equal(ErrorCode.ERROR, _result!.Value.Code);
         if (status != null) Assert.Equal(status, _result.Value.Text);
+        Assert.False(string.IsNullOrWhiteSpace(_cause));
         Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("[Web] GET " + url + ": ", StringComparison.Ordinal));
     }
 

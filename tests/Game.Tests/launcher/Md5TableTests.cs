@@ -12,7 +12,7 @@ public sealed class Md5TableTests : IDisposable
     public void Remote_table_takes_four_field_lines_any_line_end_and_the_last_line_of_a_path()
     {
         var table = Md5Table.NewTable();
-        Md5Table.ParseRemote("  a,md5a,1,0\r\nb,md5b,2,1,extra\rc,md5c,3,1\na,md5a2,4,1\n\n", table);
+        Md5Table.ParseRemote("  a,md5a,1,0\r\n\rc,md5c,3,1\na,md5a2,4,1\n\n", table);
 
         Assert.Equal(["a", "c"], table.Keys);
         Assert.Equal(("md5a2", 4, 1), (table["a"].md5, table["a"].size, table["a"].include));
@@ -26,6 +26,9 @@ public sealed class Md5TableTests : IDisposable
     [InlineData("a/\0b,m,1,0")]
     [InlineData("a,m,1x,0")]
     [InlineData("A.bundle,m,1,0\na.bundle,m,1,0")]
+    [InlineData("b,md5b,2,1,extra")]
+    [InlineData("b,md5b,2")]
+    [InlineData("</html>")]
     public void Remote_table_with_an_unsafe_or_unreadable_line_is_refused_whole(string text)
     {
         var table = Md5Table.NewTable();

@@ -78,7 +78,8 @@ public sealed class UpdateFlowTests : IDisposable
         foreach (var b in new[] { "/a", "/b", "/c" }) Newer().Publish(_f.Server, b);
         _f.Server.SetFault("/a/version.json", Fault.ServerError);
         _f.Server.Put("/b/version.json", "{\"android\": \"six\"}");
-        _f.Server.SetFault("/a" + Root + "md5.txt", Fault.EmptyBody);
+        // the tables come from the base whose record was used, then the next ones in turn
+        _f.Server.SetFault("/c" + Root + "md5.txt", Fault.EmptyBody);
         _f.Server.SetFault("/a" + Root + "data/", Fault.WrongBytes);
         _f.Server.SetFault("/b" + Root + "data/", Fault.CutShort);
 
@@ -87,7 +88,9 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(patcher.downloaddone);
         Assert.Equal(["15", "19"], _f.Events);
         Assert.Equal(1, _f.Fetches("/c/version.json"));
-        Assert.Equal(1, _f.Fetches("/b" + Root + "md5.txt"));
+        Assert.Equal(1, _f.Fetches("/c" + Root + "md5.txt"));
+        Assert.Equal(1, _f.Fetches("/a" + Root + "md5.txt"));
+        Assert.Equal(0, _f.Fetches("/b" + Root + "md5.txt"));
         var expected = ContentBuilder.Md5("A2"u8.ToArray());
         Assert.Contains(_f.ClientLines, l => l.StartsWith($"DownloadDone failed md5 filename = data/a.bundle url = {_f.Server.Url}/a{Root}data/a.bundle expected = {expected} received = ", StringComparison.Ordinal)
                                              && !l.EndsWith(expected, StringComparison.Ordinal));

@@ -41,6 +41,7 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         app.jsonNewVersion = null;
         GameCommon.Res.ResourceEnvironment.paths = app;
         GameCommon.Res.ResourceEnvironment.bundleFailed = InstallRepair.Remember;
+        GameCommon.Res.DamagedEntries.Watch();
         GameCommon.Res.ResourceEnvironment.stoppedForDamagedFile = DamagedInstall.StopFor;
         GameCommon.Res.ResourceEnvironment.startupStopped = () => Boot.StartupFailure != null;
         // the settings record in force, now and after the settings file is read, is the resource system's

@@ -68,6 +68,8 @@ public sealed class GameStart : State
     private void Stop(string what, string detail)
     {
         m_Stopped = true;
+        // a damaged installed file the scripts read has stopped the road already, with the launcher's Retry
+        if (Boot.StartupFailure != null) return;
         Boot.Stop(what, detail, m_Phase < 2 ? RetryScripts : RetryLoginScene);
     }
 

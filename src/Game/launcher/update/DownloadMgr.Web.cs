@@ -18,9 +18,13 @@ public sealed partial class DownloadMgr
     /// </summary>
     public const long MaxTextBytes = 64L * 1024 * 1024;
 
+    /// <summary>The start of the cause of a 200 whose body broke off or ran past its cap: the server answered, wrongly.</summary>
+    public const string IncompleteBodyCause = "the answer was incomplete: ";
+
     /// <summary>
     /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
-    /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text.
+    /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text. A failure's
+    /// message says what went wrong (<see cref="IncompleteBodyCause"/> first when the server did answer).
     /// </summary>
     public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
     {
@@ -31,7 +35,7 @@ public sealed partial class DownloadMgr
         {
             request.Dispose();
             Debug.LogWarning(TimeoutText(url, timeout));
-            onComplete(ErrorCode.TIME_OUT, null, string.Empty);
+            onComplete(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), string.Empty);
             yield break;
         }
         using (request)
@@ -39,7 +43,7 @@ public sealed partial class DownloadMgr
             if (request.ResponseCode != 200 || request.Result != WebRequestResult.Success)
             {
                 Debug.LogWarning(FailureText(url, request));
-                onComplete(ErrorCode.ERROR, null, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                onComplete(ErrorCode.ERROR, Cause(request), request.ResponseCode.ToString(CultureInfo.InvariantCulture));
             }
             else
                 onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
@@ -64,6 +68,12 @@ public sealed partial class DownloadMgr
     /// <summary>The address and what went wrong with it: the transport's error, else the status.</summary>
     internal static string FailureText(string url, WebRequest request) =>
         "[Web] GET " + url + ": " + (string.IsNullOrEmpty(request.Error) ? "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error);
+
+    private static string Cause(WebRequest request)
+    {
+        var said = string.IsNullOrEmpty(request.Error) ? "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error;
+        return request.ResponseCode == 200 ? IncompleteBodyCause + said : said;
+    }
 
     private static string TimeoutText(string url, float timeout) =>
         string.Format(CultureInfo.InvariantCulture, "[Web] GET {0}: no answer within {1} s", url, timeout);

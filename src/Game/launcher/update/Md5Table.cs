@@ -6,8 +6,10 @@ namespace GameModule.Update;
 
 /// <summary>
 /// The md5-table text format: one line per file, "path,md5,size,flag". A remote table is all or nothing: a
-/// line with an unsafe path or a number that does not parse, or two paths that differ only in case (they name
-/// one file once lower-cased), or a path of the client's own bookkeeping files, make the table unusable. A local table skips and reports such lines, so that a
+/// line that is not a row (an error page served with status 200), a body without rows, a line with an unsafe path
+/// or a number that does not parse, or two paths that differ only in case (they name one file once lower-cased),
+/// or a path of the client's own bookkeeping files, make the table unusable: an empty table would read as "nothing
+/// changed" and stamp the new version over stale files. A local table skips and reports such lines, so that a
 /// torn last line costs one file, not the table.
 /// </summary>
 public static class Md5Table
@@ -19,12 +21,19 @@ public static class Md5Table
     {
         var rows = NewTable();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var body = text.Trim();
+        if (body.Length == 0) throw new FormatException(text.Length == 0 ? "is empty" : "has no rows: it is blank");
         int number = 0;
-        foreach (var line in SplitLines(text.Trim()))
+        foreach (var line in SplitLines(body))
         {
             number++;
             var fields = line.Split(',');
-            if (fields.Length != 4) continue;
+            if (fields.Length != 4)
+            {
+                // blank lines between rows are harmless; any other line means the body is not a table
+                if (line.Trim().Length == 0) continue;
+                throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
+            }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
             if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {fields[0]}");
             CheckCase(folded, fields[0], number);
@@ -87,6 +96,16 @@ public static class Md5Table
         file.Seek(0, SeekOrigin.End);
         file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
         file.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
+    private static string Quoted(string line)
+    {
+        const int Shown = 40;
+        var start = line.Length > Shown ? line[..Shown] + "..." : line;
+        var text = new StringBuilder("'");
+        foreach (var c in start) text.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return text.Append('\'').ToString();
     }
 
     private static IEnumerable<string> SplitLines(string text) => text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);

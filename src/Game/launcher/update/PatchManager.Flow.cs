@@ -25,24 +25,31 @@ public sealed partial class PatchManager
             OfflineAlert(() => LoadNewVersion(0), cause: "the bootstrap configuration lists no patch server");
             return;
         }
+        if (urlIndex == 0) _versionRefused = false;
         var url = VersionUrl(urlIndex);
-        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, cause, text) =>
         {
             int remote;
             try
             {
-                if (code != ErrorCode.SUCCESS) throw new FormatException("fetch failed: " + code);
-                remote = VersionRecord.ParseRemote(text, platform);
+                if (code != ErrorCode.SUCCESS) throw FetchFailed(code, cause, VersionFileName, url);
+                remote = ReadRemoteVersion(text, url);
             }
             catch (FormatException e)
             {
                 // A record that cannot be read is as good as none: try the next base.
-                Debug.Log("LoadNewVersion failed urlIndex = " + urlIndex + ": " + e);
+                _versionRefused |= e is UnusableAnswerException;
+                Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + Told(e));
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
+                else if (_versionRefused)
+                    OfflineAlert(() => LoadNewVersion(0), DataDamagedText, "a patch server's version record was unusable",
+                        failure: "the version record of the last patch server cannot be used: " + Told(e));
                 else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record",
-                    failure: "the version record " + VersionUrl(urlIndex) + " of the last patch server cannot be used: " + e);
+                    failure: "the version record of the last patch server cannot be used: " + Told(e));
                 return;
             }
+            // the tables of this update come from the base whose record was used first
+            _tableBase = urlIndex;
             int local = GetResVersion();
             Dialog?.RefreshVersion(local, remote);
             bool patch = GetPatch() > 0;
@@ -55,6 +62,19 @@ public sealed partial class PatchManager
         }, VersionTimeoutSeconds));
     }
 
+    /// <summary>The remote data version; a record the server sent that cannot be read is refused, named with its address.</summary>
+    private static int ReadRemoteVersion(string text, string url)
+    {
+        try
+        {
+            return VersionRecord.ParseRemote(text, platform);
+        }
+        catch (FormatException e)
+        {
+            throw new UnusableAnswerException(VersionFileName + " from " + url + " cannot be used: " + e.Message, e);
+        }
+    }
+
     private static string VersionUrl(int urlIndex) => BaseUrl(urlIndex) + "/" + VersionFileName;
 
     /// <summary>
@@ -63,12 +83,14 @@ public sealed partial class PatchManager
     /// </summary>
     /// <param name="cause">What went wrong, for the log line of going on.</param>
     /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
-    private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached", bool gameEvent = true,
-        string? failure = null)
+    /// <param name="goOn">What Continue does with a complete install; going on with the installed data when not given.</param>
+    private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached",
+        string? failure = null, Action<string>? goOn = null)
     {
-        if (gameEvent) GameEvent("18");
+        GameEvent("18");
         failure ??= cause;
-        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause), failure: failure);
+        goOn ??= ContinueOnInstalledData;
+        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), failure: failure);
         else Alert(contentKey, retry, buttonKey: "Retry", failure: failure);
     }
 
@@ -96,46 +118,57 @@ public sealed partial class PatchManager
         _downloaddone = true;
     }
 
-    /// <summary>A fetched md5 table merged over <paramref name="existing"/>; a failed fetch or a refused table is a format error.</summary>
-    private static OrderedDictionary<string, FileInfo> ReadRemoteTable(ErrorCode code, string text, OrderedDictionary<string, FileInfo> existing)
+    /// <summary>
+    /// A fetched md5 table merged over <paramref name="existing"/>. A failed fetch is a format error that names the
+    /// transport's cause; a body that is not a usable table is a refused table, named with its address.
+    /// </summary>
+    private static OrderedDictionary<string, FileInfo> ReadRemoteTable(ErrorCode code, string? cause, string text, OrderedDictionary<string, FileInfo> existing,
+        string table, string url)
     {
-        if (code != ErrorCode.SUCCESS || string.IsNullOrEmpty(text)) throw new FormatException("fetch failed: " + code);
-        var table = Md5Table.NewTable();
-        foreach (var (path, row) in existing) table[path] = row;
+        if (code != ErrorCode.SUCCESS) throw FetchFailed(code, cause, table, url);
+        var merged = Md5Table.NewTable();
+        foreach (var (path, row) in existing) merged[path] = row;
         try
         {
-            Md5Table.ParseRemote(text, table);
+            Md5Table.ParseRemote(text, merged);
         }
         catch (FormatException e)
         {
-            throw new RefusedTableException(e.Message, e);
+            throw new UnusableAnswerException(table + " from " + url + " " + e.Message, e);
         }
-        return table;
+        return merged;
+    }
+
+    /// <summary>A fetch that brought no body: what the transport said, or that the server answered but broke off.</summary>
+    private static FormatException FetchFailed(ErrorCode code, string? cause, string what, string url)
+    {
+        var message = what + " from " + url + " could not be fetched: " + (cause ?? code.ToString());
+        // a 200 whose body broke off or ran past its cap came from a server that answered: its data is what is wrong
+        return code == ErrorCode.ERROR && cause is { } c && c.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)
+            ? new UnusableAnswerException(message, null)
+            : new FormatException(message);
     }
 
     /// <summary>
     /// The next base after a table failed on one; after the last, the alert. When a base served a table that was
     /// refused, the alert says the table is bad: the network is not what failed.
     /// </summary>
-    private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table)
+    private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table, Action<string>? goOn = null)
     {
-        if (urlIndex == 0) _tableRefused = false;
-        if (e is RefusedTableException)
-        {
-            _tableRefused = true;
-            Debug.LogWarning(what + " refused the table of urlIndex = " + urlIndex + ": " + e);
-        }
-        else
-        {
-            Debug.Log(what + " failed urlIndex = " + urlIndex + ": " + e);
-        }
-        if (urlIndex + 1 < BaseCount) loadFrom(urlIndex + 1);
+        if (urlIndex == _tableBase) _tableRefused = false;
+        _tableRefused |= e is UnusableAnswerException;
+        Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + Told(e));
+        if (urlIndex + 1 < _tableBase + BaseCount) loadFrom(urlIndex + 1);
         else if (_tableRefused)
-            OfflineAlert(() => loadFrom(0), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + e);
-        else OfflineAlert(() => loadFrom(0), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + e);
+            OfflineAlert(() => loadFrom(_tableBase), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
+        else OfflineAlert(() => loadFrom(_tableBase), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
     }
 
-    private sealed class RefusedTableException(string message, Exception inner) : FormatException(message, inner);
+    /// <summary>What was wrong with a server's answer on its own first line, the stack after it.</summary>
+    private static string Told(FormatException e) => e.Message + Environment.NewLine + e.StackTrace;
+
+    /// <summary>A patch server answered, with something that is no usable record or table: its data is at fault, not the network.</summary>
+    private sealed class UnusableAnswerException(string message, Exception? inner) : FormatException(message, inner);
 
     public void CheckMd5Language(bool update, bool patch)
     {
@@ -167,18 +200,18 @@ public sealed partial class PatchManager
             update = true;
             patch = false;
         }
-        if (LauncherServices.isInReview()) LoadNewMd5Temp(0, update, patch);
-        else LoadNewMd5(0, update, patch);
+        if (LauncherServices.isInReview()) LoadNewMd5Temp(_tableBase, update, patch);
+        else LoadNewMd5(_tableBase, update, patch);
     }
 
     private void LoadNewMd5(int urlIndex, bool update, bool isPatch)
     {
         var url = GetResUrl(urlIndex, NewTableName);
-        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, cause, text) =>
         {
             try
             {
-                _dicNewMd5 = ReadRemoteTable(code, text, _dicNewMd5);
+                _dicNewMd5 = ReadRemoteTable(code, cause, text, _dicNewMd5, NewTableName, url);
             }
             catch (FormatException e)
             {
@@ -322,6 +355,7 @@ public sealed partial class PatchManager
             BeginDownloadResource(_curResIndex);
             return;
         }
+        ShowVerifiedProgress(_dicNewMd5);
         // a complete install can still be played, as when the servers cannot be reached at all
         OfflineAlert(() =>
         {
@@ -329,6 +363,21 @@ public sealed partial class PatchManager
             _curResIndex = 0;
             BeginDownloadResource(0);
         }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded());
+    }
+
+    /// <summary>
+    /// While the failure alert is up the bar shows what was verified, not what was received: bytes of files that
+    /// failed their check, or of attempts on several bases, would fill it to 100%.
+    /// </summary>
+    private void ShowVerifiedProgress(OrderedDictionary<string, FileInfo> table)
+    {
+        long left = _updateList.Sum(path => SizeOf(table, path) ?? 0);
+        long verified = Math.Max(_totalDownloadSize - left, 0);
+        _downloadedSize = verified;
+        var dialog = Dialog;
+        if (dialog == null) return;
+        dialog.SetProgressValue(_totalDownloadSize > 0 ? (float)((double)verified / _totalDownloadSize) : 0f);
+        dialog.SetRate(verified / 1048576f, _totalDownloadSize / 1048576f);
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>

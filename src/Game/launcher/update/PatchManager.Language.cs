@@ -13,24 +13,26 @@ public sealed partial class PatchManager
 
     private void BeginLanguagePhase(bool update, bool patch)
     {
+        _update = update;
+        _isPatch = patch;
         Dialog?.SetValue(0, "CheckLanguageResource");
         if (File.Exists(App.GetPersistentPath(LanguageTableName))) LoadOldLanguageMd5();
-        LoadNewMd5Language(0, update, patch);
+        LoadNewMd5Language(_tableBase, update, patch);
     }
 
     public void LoadNewMd5Language(int urlIndex, bool update, bool isPatch)
     {
         var url = GetResUrl(urlIndex, LanguageTableName);
         Debug.LogDebug("LoadNewMd5Language newMd5Url = " + url);
-        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, _, text) =>
+        LauncherServices.StartCo(DownloadMgr.GetText(url, (code, cause, text) =>
         {
             try
             {
-                _dicLanguageMd5 = ReadRemoteTable(code, text, _dicLanguageMd5);
+                _dicLanguageMd5 = ReadRemoteTable(code, cause, text, _dicLanguageMd5, LanguageTableName, url);
             }
             catch (FormatException e)
             {
-                TableFetchFailed("LoadNewMd5Language", urlIndex, e, index => LoadNewMd5Language(index, update, isPatch), LanguageTableName);
+                TableFetchFailed("LoadNewMd5Language", urlIndex, e, index => LoadNewMd5Language(index, update, isPatch), LanguageTableName, ContinueWithoutLanguageUpdate);
                 return;
             }
             AnalyseMd5Language(update, isPatch);
@@ -144,12 +146,35 @@ public sealed partial class PatchManager
             BeginDownloadLanguageResource(_curResIndex);
             return;
         }
+        ShowVerifiedProgress(_dicLanguageMd5);
         // as after the update's last attempt: a complete install can go on without the pack's new files
         OfflineAlert(() =>
         {
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        }, "UpdateResourceFailed", FailureCause(), gameEvent: false, failure: NotDownloaded());
+        }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded(), goOn: ContinueWithoutLanguageUpdate);
+    }
+
+    /// <summary>
+    /// Continue after the language pack failed: the pack stays as installed, and the data update, which does not
+    /// depend on it, is still checked and fetched.
+    /// </summary>
+    private void ContinueWithoutLanguageUpdate(string cause)
+    {
+        // the version check may have raised the record's data version in memory; the installed one is on disk
+        var record = App.GetPersistentPath(VersionFileName);
+        int installed = File.Exists(record) ? VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(record)), "resversion") : GetResVersion();
+        Debug.LogWarning("[Launcher] " + cause + "; the " + _currentLanguage + " pack stays as installed: " + InstalledSummary(GetResVersion(), installed)
+                         + "; the data update goes on");
+        _dicLanguageMd5 = InstalledLanguageTable();
+        _dicLocalMd5.Clear();
+        _updateList.Clear();
+        _failures.Clear();
+        _totalDownloadSize = 0;
+        _downloadedSize = 0;
+        _inFinishLanguage = false;
+        Dialog?.SetRate(-1, -1);
+        CheckMd5(_update, _isPatch);
     }
 }

@@ -40,9 +40,10 @@ public sealed partial class PatchManager
     }
 
     /// <summary>The data version on disk, the files of the offered version verified beside it, and those left as they were.</summary>
-    private string InstalledSummary(int offered)
+    private string InstalledSummary(int offered) => InstalledSummary(offered, GetResVersion());
+
+    private string InstalledSummary(int offered, int installed)
     {
-        int installed = GetResVersion();
         var text = new StringBuilder("version ").Append(installed);
         if (_placed.Count > 0)
         {
@@ -52,11 +53,12 @@ public sealed partial class PatchManager
         }
         if (_placedLanguage.Count > 0)
             text.Append(", with ").Append(Files(_placedLanguage.Count)).Append(" of the ").Append(_currentLanguage).Append(" pack verified (").Append(Names(_placedLanguage)).Append(')');
-        if (_updateList.Count > 0)
-        {
-            var which = _updateState == EUpdateState.EUpdateState_DownloadLanguage ? " of the " + _currentLanguage + " pack" : string.Empty;
-            text.Append("; ").Append(Files(_updateList.Count)).Append(which).Append(" left as installed (").Append(Names(_updateList)).Append(')');
-        }
+        var which = _updateState == EUpdateState.EUpdateState_DownloadLanguage ? " of the " + _currentLanguage + " pack" : string.Empty;
+        // a file the install has no row for was never there: it is missing, not kept as it was
+        var kept = _updateList.Where(_dicLocalMd5.ContainsKey).ToList();
+        var missing = _updateList.Where(path => !_dicLocalMd5.ContainsKey(path)).ToList();
+        if (kept.Count > 0) text.Append("; ").Append(Files(kept.Count)).Append(which).Append(" left as installed (").Append(Names(kept)).Append(')');
+        if (missing.Count > 0) text.Append("; ").Append(Files(missing.Count)).Append(which).Append(" not installed (").Append(Names(missing)).Append(')');
         return text.ToString();
     }
 

@@ -29,6 +29,7 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
 
     /// <summary>The alert's text when a patch server answered with a table that was refused.</summary>
     public const string TableRefusedText = "PatchTableRefused";
+    public const string DataDamagedText = "PatchDataDamaged";
 
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
@@ -57,6 +58,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private bool _hasChangeLanguage;
     private string _currentLanguage = string.Empty;
     private bool _tableRefused;
+    private bool _versionRefused;
+    private int _tableBase;
 
     public JsonObject? jsonVersion { get; private set; }
     public JsonObject? jsonNewVersion { get; private set; }

@@ -9,13 +9,16 @@ public static class VersionRecord
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    // a repeated key has no one value: which one counts is left to chance, so the record is unusable
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>Parses a local record; a record that is not an object with its three keys is a format error.</summary>
     public static JsonObject Parse(string text)
     {
         JsonObject record;
         try
         {
-            record = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("The version record is not a JSON object.");
+            record = JsonNode.Parse(text, documentOptions: Strict) as JsonObject ?? throw new FormatException("The version record is not a JSON object.");
         }
         catch (JsonException e)
         {
@@ -45,7 +48,7 @@ public static class VersionRecord
         if (string.IsNullOrWhiteSpace(text)) throw new FormatException("The remote version record is empty.");
         try
         {
-            var document = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("The remote version record is not a JSON object.");
+            var document = JsonNode.Parse(text, documentOptions: Strict) as JsonObject ?? throw new FormatException("The remote version record is not a JSON object.");
             return GetInt(document, platformKey);
         }
         catch (JsonException e)

@@ -448,8 +448,21 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     public static object? ShaderFindMobile(string shaderEditorName, string shaderBundleName) => LoadShader(shaderBundleName);
 
-    /// <exception cref="ScriptBundleException">The script bundle is not open; it names the bundle and why it did not load.</exception>
-    public static TextAsset? LoadLua(string name) => OpenScriptBundle().LoadAsset<TextAsset>(name);
+    /// <exception cref="ScriptBundleException">The script bundle is not open, or the script's entry is damaged; it names the bundle and why.</exception>
+    public static TextAsset? LoadLua(string name)
+    {
+        var bundle = OpenScriptBundle();
+        try
+        {
+            return bundle.LoadAsset<TextAsset>(name);
+        }
+        catch (InvalidDataException e)
+        {
+            // a damaged entry is a damaged file, not an error of the script: the file is what the launcher mends
+            StopForDamagedFile(LuaBundleIndex, bundle);
+            throw new ScriptBundleException(LuaBundleIndex, e.Message, e);
+        }
+    }
 
     /// <exception cref="ScriptBundleException">The script bundle is not open.</exception>
     public static bool ExistLua(string name) => OpenScriptBundle().Contains(name);
@@ -471,7 +484,21 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
             Debug.LogError("LoadConfig is null!!!!!!!!!!!!");
             return null;
         }
-        return allConfigBundle.LoadAsset<TextAsset>(name);
+        try
+        {
+            return allConfigBundle.LoadAsset<TextAsset>(name);
+        }
+        catch (InvalidDataException)
+        {
+            StopForDamagedFile(name, allConfigBundle);
+            throw;
+        }
+    }
+
+    /// <summary>Stops the road for the installed file that holds <paramref name="file"/>, once it is told as damaged.</summary>
+    private static void StopForDamagedFile(string index, AssetBundle file)
+    {
+        if (DamagedEntries.Holding(file) is { } bundle) ResourceEnvironment.stoppedForDamagedFile(index, [bundle]);
     }
 
     protected override void OnDestroy()

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Game.Tests.launcher;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The Player against a patch server on 127.0.0.1 that offers a newer data version but answers its file list with
+/// something that is no table: the installed record stays, the alert says the data is damaged, and the next start
+/// against a mended server completes the update.
+/// </summary>
+public sealed class PatchTablePlayerTests : IDisposable
+{
+    private const string Table = "/p/release/android/md5.txt";
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-table-");
+    private readonly PatchServer _server = new();
+
+    public PatchTablePlayerTests()
+    {
+        PlayerRun.CopySampleContent(Content);
+        _server.Put("/version.json", "{\"android\": 2}");
+        var bootstrap = Path.Combine(Content, "patch", "bootstrap.json");
+        var config = JsonNode.Parse(File.ReadAllText(bootstrap))!.AsObject();
+        foreach (var section in new[] { "formal", "review" }) config[section]!["patch_url"] = new JsonArray(_server.Url);
+        File.WriteAllText(bootstrap, config.ToJsonString());
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _scratch.Delete(recursive: true);
+    }
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    private string Storage => Path.Combine(_scratch.FullName, "storage");
+
+    // the package's own language, so that no language pack is fetched
+    private Dictionary<string, string?> Environment => new()
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage, ["LANG"] = "zh_CN.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null,
+    };
+
+    private int RecordedVersion() => JsonNode.Parse(File.ReadAllText(Path.Combine(Storage, "version.json")))!["resversion"]!.GetValue<int>();
+
+    [Theory]
+    [InlineData("<html>maintenance</html>", "has no rows: it starts with '<html>maintenance</html>'")]
+    [InlineData("\n", "has no rows: it is blank")]
+    public void A_file_list_that_is_no_table_leaves_the_record_and_the_next_start_completes_the_update(string body, string cause)
+    {
+        _server.Put(Table, body);
+        var input = Path.Combine(_scratch.FullName, "alert.txt");
+        File.WriteAllText(input, "wait shown Alert/Panel/Btn_Sure\n+5 quit\n");
+
+        var refused = PlayerRun.Start(Environment, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.True(refused.All.Contains("md5.txt from " + _server.Url + Table + " " + cause, StringComparison.Ordinal), refused.All);
+        Assert.Contains("The update server sent a damaged or incomplete file list.", refused.All);
+        Assert.DoesNotContain("[login] login screen shown", refused.All);
+        Assert.Equal(1, RecordedVersion());
+
+        var added = Encoding.UTF8.GetBytes("patched notes");
+        _server.Put("/p/release/android/notes.txt", added);
+        _server.Put(Table, $"notes.txt,{Convert.ToHexStringLower(MD5.HashData(added))},{added.Length},0\n");
+
+        var mended = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.True(mended.ExitCode == 0, mended.All);
+        Assert.Contains("[login] login screen shown", mended.All);
+        Assert.Equal(2, RecordedVersion());
+        Assert.Equal(added, File.ReadAllBytes(Path.Combine(Storage, "notes.txt")));
+    }
+}
