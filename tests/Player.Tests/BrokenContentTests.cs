@@ -344,6 +344,9 @@ public sealed class MountNamespaceFactAttribute : FactAttribute
         if (Unavailable.Value is { } reason) Skip = reason;
     }
 
+    /// <summary>Why a folder cannot be mounted for the program alone here, or null when it can.</summary>
+    public static string? SkipReason => Unavailable.Value;
+
     /// <summary>Starts the program with <paramref name="folder"/> mounted over itself read-only.</summary>
     public static string[] ReadOnly(string folder) => Wrapper("mount --bind -o ro \"$0\" \"$0\"", folder);
 
