@@ -44,7 +44,7 @@ public sealed class DamagedFontTests : IDisposable
         }
         var shot = Path.Combine(_scratch.FullName, name, "login.png");
         var script = Path.Combine(_scratch.FullName, name, "login.txt");
-        File.WriteAllText(script, $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+2 quit\n");
+        File.WriteAllText(script, $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 quit\n");
         var run = PlayerRun.StartWrapped(["unshare", "-m", "sh", "-c", "mount --bind \"$0\" /usr/share/fonts/truetype && exec \"$@\"", fonts],
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, name, "storage") },
             null, "--frames", "5000", "--input", script);
