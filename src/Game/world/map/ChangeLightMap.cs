@@ -24,7 +24,9 @@ public class ChangeLightMap : Behaviour
 
     // Whether the night look was asked for last; a second night switch must not take the night sky for the day's.
     private bool m_AtNight;
-    private Texture? m_DaySky; // the sky's texture before the first switch to night, which the map's own look gives back
+    // the sky material and its texture before the first switch to night, which the map's own look gives back
+    private Material? m_Sky;
+    private Texture? m_DaySky;
 
     public ChangeLightMap()
     {
@@ -46,7 +48,8 @@ public class ChangeLightMap : Behaviour
     {
         if (!m_AtNight)
         {
-            m_DaySky = RenderSettings.Skybox?.GetTexture(SkyTexId);
+            m_Sky = RenderSettings.Skybox;
+            m_DaySky = m_Sky?.GetTexture(SkyTexId);
             m_dayBoxName = m_DaySky?.Name ?? string.Empty;
         }
         m_AtNight = true;
@@ -113,7 +116,8 @@ public class ChangeLightMap : Behaviour
 
     private void TakeOwnLook()
     {
-        if (m_AtNight && RenderSettings.Skybox is { } sky) sky.SetTexture(SkyTexId, m_DaySky);
+        // the material is the map's and outlives a hidden or unloaded map in its bundle: it gets its day picture back
+        if (m_AtNight && m_Sky is { } sky && sky) sky.SetTexture(SkyTexId, m_DaySky);
         m_AtNight = false;
         RequestedSky = null;
         m_lightMapNum = 0;
