@@ -158,13 +158,13 @@ public sealed class BrokenContentTests : IDisposable
                 var asset = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
                 var bytes = File.ReadAllBytes(asset);
                 var endless = fault == "a cutscene timeline of endless length";
-                // the fixed length is the file's last field; the first line's start follows its name
+                // the fixed length is the file's last field; the first line's start follows its voice key
                 var at = endless ? bytes.Length - 8 : bytes.AsSpan().IndexOf(BitConverter.GetBytes(0.4d));
                 BitConverter.GetBytes(endless ? 1e308 : -1d).CopyTo(bytes, at);
                 File.WriteAllBytes(asset, bytes);
                 return ("[Warning] [Resource] Load asset failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\" in \"npc_talk\": " +
                     "Asset \"npc_talk\" of \"plot/npc_talk_timeline.bundle\" cannot be loaded:*Data asset 'npc_talk' cannot be read: " +
-                    (endless ? "its fixed length is 1E+308 s, not a time from 0 to 3600 s." : "the start of clip 1 (\"elder_1\") of track \"Talk\" is -1 s, not a time from 0 to 3600 s."), ToTheElder);
+                    (endless ? "its fixed length is 1E+308 s, not a time from 0 to 3600 s." : "the start of clip 1 of track \"Talk\" is -1 s, not a time from 0 to 3600 s."), ToTheElder);
             }
             case "a HUD module that returns nothing":
                 var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
