@@ -92,6 +92,8 @@ if (inputScript != null)
     // in a slow window.
     Time.CaptureFramerate = Application.TargetFrameRate;
 }
+// the content's own boot scene comes first where there is content
+var firstScene = content != null ? Game.GameContent.BootScene : FirstScene;
 try
 {
     ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
@@ -131,7 +133,7 @@ try
 }
 catch (SceneFormatException e)
 {
-    Console.Error.WriteLine($"The first scene \"{FirstScene}\" cannot be loaded: {e.Message}");
+    Console.Error.WriteLine($"The first scene \"{firstScene}\" cannot be loaded: {e.Message}");
     return 1;
 }
 finally

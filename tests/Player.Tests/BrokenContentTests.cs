@@ -152,6 +152,20 @@ public sealed class BrokenContentTests : IDisposable
                 return ("[Warning] [Resource] Load asset failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\" in \"npc_talk\": " +
                     "Asset \"npc_talk\" of \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle \"plot/npc_talk_timeline.bundle\" cannot be loaded: Asset bundle entry 'npc_talk.asset' of 'npc_talk_timeline.bundle' cannot be read: " +
                     "Data asset 'npc_talk' cannot be read: it is cut short.", ToTheElder);
+            case "a cutscene timeline of endless length":
+            case "a cutscene line that starts before its timeline":
+            {
+                var asset = Path.Combine(Content, "bundles", "plot", "npc_talk_timeline", "npc_talk.asset");
+                var bytes = File.ReadAllBytes(asset);
+                var endless = fault == "a cutscene timeline of endless length";
+                // the fixed length is the file's last field; the first line's start follows its voice key
+                var at = endless ? bytes.Length - 8 : bytes.AsSpan().IndexOf(BitConverter.GetBytes(0.4d));
+                BitConverter.GetBytes(endless ? 1e308 : -1d).CopyTo(bytes, at);
+                File.WriteAllBytes(asset, bytes);
+                return ("[Warning] [Resource] Load asset failed: plot/npc_talk.bundle: Field \"PlayableAsset\" of PlayableDirector on \"NpcTalk\" in \"npc_talk\": " +
+                    "Asset \"npc_talk\" of \"plot/npc_talk_timeline.bundle\" cannot be loaded:*Data asset 'npc_talk' cannot be read: " +
+                    (endless ? "its fixed length is 1E+308 s, not a time from 0 to 3600 s." : "the start of clip 1 of track \"Talk\" is -1 s, not a time from 0 to 3600 s."), ToTheElder);
+            }
             case "a HUD module that returns nothing":
                 var hud = Path.Combine(Content, "bundles", "scripts", "lua", "hud.lua");
                 File.WriteAllText(hud, File.ReadAllText(hud).Replace("\nreturn hud", "\n"));
@@ -174,6 +188,8 @@ public sealed class BrokenContentTests : IDisposable
 
     [Theory]
     [InlineData("a cutscene timeline cut short", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
+    [InlineData("a cutscene timeline of endless length", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
+    [InlineData("a cutscene line that starts before its timeline", "\"plot/npc_talk.bundle\" did not load; the game goes on without it.")]
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a world script that defers nothing", "Part of the game failed and is left out: camera:")]
@@ -193,6 +209,9 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Single(run.All.Split('\n'), line => InOrder(line, named.Split('*')));
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice));
+        // a cutscene left out never hides the HUD, and no number is logged in 300 digits
+        Assert.DoesNotContain("cutscene start", run.All);
+        Assert.DoesNotMatch(@"\d{40}", run.All);
     }
 
     [Theory]
@@ -209,6 +228,32 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Contains("[input] The input script stopped: the run ended at frame 600 while line 1's wait for the scene 'nowhere' was not met", run.All);
         if (fault == null) Assert.DoesNotContain("start-up stopped", run.Errors);
         else Assert.Contains("[Player] The run ended with its start-up stopped, showing \"The update server cannot be reached.\"", run.Errors);
+    }
+
+    [Theory]
+    [InlineData(100, "The maximum configured depth of 64 has been exceeded.")]
+    [InlineData(2, null)]
+    public void A_boot_scene_nested_too_deep_is_named_in_the_failure_and_the_run_ends_with_1(int depth, string? named)
+    {
+        var path = Path.Combine(Content, "scenes", "boot.scene.json");
+        var boot = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var nested = new System.Text.Json.Nodes.JsonObject { ["name"] = "leaf" };
+        for (var i = 0; i < depth; i++) nested = new System.Text.Json.Nodes.JsonObject { ["name"] = "level" + i, ["children"] = new System.Text.Json.Nodes.JsonArray(nested) };
+        boot["objects"]!.AsArray().Add(nested);
+        File.WriteAllText(path, boot.ToJsonString());
+
+        var run = Run("--headless", "--frames", "30");
+
+        if (named == null)
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.DoesNotContain("cannot be loaded", run.All);
+            return;
+        }
+        Assert.Equal(1, run.ExitCode);
+        var failure = Assert.Single(run.Errors.Split('\n'), line => line.StartsWith("The first scene", StringComparison.Ordinal));
+        Assert.StartsWith($"The first scene \"boot\" cannot be loaded: Scene \"boot\" could not be loaded: \"{path.Replace('\\', '/')}\" cannot be read: line 1, column ", failure);
+        Assert.Contains(named, failure);
     }
 
     [Fact]
@@ -343,6 +388,9 @@ public sealed class MountNamespaceFactAttribute : FactAttribute
     {
         if (Unavailable.Value is { } reason) Skip = reason;
     }
+
+    /// <summary>Why a folder cannot be mounted for the program alone here, or null when it can.</summary>
+    public static string? SkipReason => Unavailable.Value;
 
     /// <summary>Starts the program with <paramref name="folder"/> mounted over itself read-only.</summary>
     public static string[] ReadOnly(string folder) => Wrapper("mount --bind -o ro \"$0\" \"$0\"", folder);

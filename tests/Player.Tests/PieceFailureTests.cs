@@ -83,6 +83,33 @@ public sealed class PieceFailureTests : IDisposable
         Assert.DoesNotContain("LoadGameObject failed", run.All);
     }
 
+    // a shader of the map that reads but does not compile on the device: the map draws without its ground, and
+    // the log names the file, the variant, the stage and the line of the stage as written
+    [NeedsDisplayFact]
+    public void A_shader_that_does_not_compile_is_named_with_its_stage_and_line_and_told_in_a_notice()
+    {
+        var file = Path.Combine(Bundles, "shaders", "allshaders", "terrain_5layers.shader");
+        var shader = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        var lines = shader["fragment"]!.GetValue<string>().Split('\n').ToList();
+        lines.Insert(12, "float broken = undeclaredColour;");
+        shader["fragment"] = string.Join('\n', lines);
+        File.WriteAllText(file, shader.ToJsonString());
+        const string notice = "The shader \"terrain_5layers\" did not compile; the game goes on without what it draws.";
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\n+10 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        var error = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] Shader file 'terrain_5layers'", StringComparison.Ordinal));
+        Assert.Contains("[_ARC_TERRAIN_ON]) did not compile: fragment stage, line 13: ", error);
+        Assert.Contains("undeclaredColour", error);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        Assert.Contains("[hud] HUD shown", run.All);
+    }
+
     [Fact]
     public void Retry_takes_the_content_makers_fix_of_a_content_file_without_a_restart()
     {

@@ -93,6 +93,7 @@ internal static class Content
 
         WriteLightmap(folder, "t_" + MapName + "_lightmap-0_comp_light", night: false);
         WriteLightmap(folder, "t_" + MapName + "_lightmap-0_night", night: true);
+        WriteSky(folder);
 
         File.WriteAllText(Path.Combine(folder, "terrain_chunk.mat"), """
             { "shader": "Tavirell UniversalRP/terrain/terrain_5layers",
@@ -152,6 +153,52 @@ internal static class Content
         File.WriteAllBytes(Path.Combine(folder, "area.asset"), area.ToBytes());
     }
 
+    /// <summary>The map's sky material over its day picture, and the day and night pictures the day-night switch loads by name.</summary>
+    private static void WriteSky(string folder)
+    {
+        var day = SkyPicture(night: false);
+        var dayName = MapName + "_skybox";
+        File.WriteAllBytes(Path.Combine(folder, dayName + ".png"), day);
+        // the switch asks for the day sky as "t_" and the name of the texture the material held
+        WriteOwnBundle(folder, "t_" + dayName, day);
+        WriteOwnBundle(folder, "t_" + MapName + "_skybox_night", SkyPicture(night: true));
+        File.WriteAllText(Path.Combine(folder, "sky.mat"), $$"""
+            { "shader": "Skybox/Panoramic", "textures": { "_Tex": { "asset": "{{Bundle}}", "name": "{{dayName}}" } } }
+
+            """);
+    }
+
+    // A wrapped-around picture, longitude across and latitude up: by day blue over a pale horizon, at night deep
+    // blue with a few stars.
+    private static byte[] SkyPicture(bool night)
+    {
+        const int width = 256, height = 128;
+        var sky = new Texture2D(width, height);
+        var pixels = new Color[width * height];
+        var stars = new Random(7);
+        for (int y = 0; y < height; y++)
+        {
+            float up = Math.Clamp((y + 0.5f) / height * 2f - 1f, 0f, 1f);
+            var c = night
+                ? Color.Lerp(new Color(0.06f, 0.08f, 0.18f), new Color(0.01f, 0.015f, 0.05f), MathF.Sqrt(up))
+                : Color.Lerp(new Color(0.80f, 0.86f, 0.92f), new Color(0.30f, 0.52f, 0.85f), MathF.Sqrt(up));
+            for (int x = 0; x < width; x++) pixels[y * width + x] = c;
+        }
+        if (night)
+            for (int i = 0; i < 160; i++)
+                pixels[stars.Next(height / 2 + 4, height) * width + stars.Next(width)] = new Color(0.9f, 0.9f, 0.8f);
+        sky.SetPixels(pixels);
+        return sky.EncodeToPNG();
+    }
+
+    // the light-map switch loads each picture by its name, as a bundle of its own in the bundles' texture group
+    private static void WriteOwnBundle(string folder, string name, byte[] png)
+    {
+        var own = Path.Combine(folder, "..", "..", "texture", name);
+        Directory.CreateDirectory(own);
+        File.WriteAllBytes(Path.Combine(own, name + ".png"), png);
+    }
+
     private static void WriteLightmap(string folder, string name, bool night)
     {
         const int size = 64;
@@ -178,9 +225,6 @@ internal static class Content
         map.SetPixels(pixels);
         var png = map.EncodeToPNG();
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);
-        // the light-map switch loads each map by its name, as a bundle of its own in the bundles' texture group
-        var own = Path.Combine(folder, "..", "..", "texture", name);
-        Directory.CreateDirectory(own);
-        File.WriteAllBytes(Path.Combine(own, name + ".png"), png);
+        WriteOwnBundle(folder, name, png);
     }
 }

@@ -15,7 +15,7 @@ internal static class SceneFile
                 {
                   "name": "Main Camera", "tag": "MainCamera", "position": [64, 24, -10], "rotation": [20, 0, 0],
                   "components": [
-                    { "type": "Camera", "fields": { "ClearFlags": "SolidColor", "BackgroundColor": "#9DB8D6", "FarClipPlane": 400 } },
+                    { "type": "Camera", "fields": { "ClearFlags": "Skybox", "BackgroundColor": "#9DB8D6", "FarClipPlane": 400 } },
                     { "type": "CameraParameters", "fields": { "squareParam": 1, "standardDistance": 30 } }
                   ]
                 },
@@ -78,6 +78,10 @@ internal static class SceneFile
                   "name": "Weather",
                   "components": [ { "type": "SceneWeather" } ],
                   "children": [ { "id": 10, "name": "Rain", "active": false }, { "id": 11, "name": "Lightning", "active": false } ]
+                },
+                {
+                  "name": "Sky",
+                  "components": [ { "type": "SceneSky", "fields": { "Material": {{Ref("sky")}} } } ]
                 },
                 {
                   "name": "Day and night",

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
@@ -17,13 +16,13 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
     // new characters draws them without a picture's array each.
     private byte[] _coverage = [];
 
-    /// <exception cref="InvalidDataException">The bytes are not a single TrueType/OpenType face with a horizontal header.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not a whole single TrueType/OpenType face (see <see cref="FontTables"/>).</exception>
     public RaylibGlyphRasterizer(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         Name = name;
         _data = data;
-        var (ascender, descender) = ReadVerticalMetrics(data, name);
+        var (ascender, descender) = FontTables.Check(data, name);
         AscentRatio = ascender / (float)(ascender - descender);
         if (!Reads()) throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face the rasterizer can read.");
     }
@@ -76,25 +75,5 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
         using (RaylibLog.Quiet())
             fixed (byte* data = _data)
                 return Rl.LoadFontData(data, _data.Length, pixelSize, &codepoint, 1, Raylib_cs.FontType.Default);
-    }
-
-    private static (short Ascender, short Descender) ReadVerticalMetrics(byte[] data, string name)
-    {
-        if (data.Length < 12) throw new InvalidDataException($"Font '{name}' is too short to be a font file.");
-        if (data.AsSpan(0, 4).SequenceEqual("ttcf"u8)) throw new InvalidDataException($"Font '{name}' is a font collection; give a single face (.ttf/.otf).");
-        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-        for (var i = 0; i < tables; i++)
-        {
-            var record = 12 + 16 * i;
-            if (record + 16 > data.Length) break;
-            if (!data.AsSpan(record, 4).SequenceEqual("hhea"u8)) continue;
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
-            if (offset < 0 || offset + 8 > data.Length) break;
-            var ascender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 4));
-            var descender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 6));
-            if (ascender - descender <= 0) break;
-            return (ascender, descender);
-        }
-        throw new InvalidDataException($"Font '{name}' has no usable horizontal header.");
     }
 }

@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
 
     private readonly List<Program> _programs = [];
     private readonly HashSet<ShaderVariant> _failed = [];
+    private GlStageCompiler? _compiler;
 
     public static int MaxTextures => TextureSlots.Length;
 
@@ -28,11 +29,14 @@ internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
     {
         if (variant.DeviceProgram is Program p && p.Owner == this) return p;
         if (_failed.Contains(variant)) return null;
-        var shader = Rl.LoadShaderFromMemory(variant.WithDefines(variant.Shader.VertexSource), variant.WithDefines(variant.Shader.FragmentSource));
+        var vertex = variant.WithDefines(variant.Shader.VertexSource);
+        var fragment = variant.WithDefines(variant.Shader.FragmentSource);
+        var shader = Rl.LoadShaderFromMemory(vertex, fragment);
         if (!Rl.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
         {
             _failed.Add(variant);
-            Debug.LogError($"Shader '{variant}' did not compile; its draws are skipped.");
+            Debug.LogError($"Shader file '{variant.Shader.File}' ({variant}) did not compile: {Diagnose(vertex, fragment)}; its draws are skipped.");
+            Engine.Shader.ReportCompileFailure(variant);
             return null;
         }
         var material = Rl.LoadMaterialDefault();
@@ -43,6 +47,20 @@ internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
         variant.DeviceProgram = program;
         _programs.Add(program);
         return program;
+    }
+
+    // Each stage on its own, for the compiler's words and the line of the stage they point at.
+    private string Diagnose(string vertex, string fragment)
+    {
+        _compiler ??= new GlStageCompiler();
+        var failures = new List<string>(2);
+        foreach (var (stage, name, source) in new[] { (GlStageCompiler.VertexStage, "vertex", vertex), (GlStageCompiler.FragmentStage, "fragment", fragment) })
+        {
+            if (_compiler.Errors(stage, source) is not { } errors) continue;
+            var line = GlStageCompiler.FirstLine(errors) is { } n ? $", line {n}" : "";
+            failures.Add($"{name} stage{line}: {string.Join(" ", errors.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))}");
+        }
+        return failures.Count > 0 ? string.Join("; ", failures) : "its stages compile but do not link";
     }
 
     public void Dispose()

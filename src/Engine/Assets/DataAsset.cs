@@ -30,6 +30,17 @@ public abstract class DataAsset : Object
 
     internal void Wake() => Awake();
 
+    /// <summary>
+    /// Runs once the saved fields are read, before <see cref="Awake"/>: refuses values no file of the type may hold
+    /// (times that are not numbers, say), so that a damaged file is refused by name like a cut one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A field holds such a value; the message says which, without the asset's name.</exception>
+    protected virtual void CheckReadFields()
+    {
+    }
+
+    internal void CheckRead() => CheckReadFields();
+
     /// <summary>Runs just before the saved fields are written; brings them up to date with what they stand for.</summary>
     protected virtual void OnBeforeSave()
     {

@@ -74,6 +74,7 @@ public static class DataAssetFormat
             asset.Name = name;
             new DataValueReader(reader, length).ReadFields(asset);
             if (reader.BaseStream.Position != length) throw new InvalidDataException("it has bytes after its last field");
+            asset.CheckRead();
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {

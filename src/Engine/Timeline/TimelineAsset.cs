@@ -41,6 +41,39 @@ public sealed class TimelineAsset : PlayableAsset
     /// <summary>Builds the timeline's playables in <paramref name="graph"/>: a root that places the clips each frame, and a mixer and an output per live track.</summary>
     public override Playable CreatePlayable(PlayableGraph graph, GameObject owner) => TimelinePlayable.Build(graph, this, owner);
 
+    /// <summary>The longest a saved timeline may play, in seconds: longer times are damaged numbers, not cutscenes.</summary>
+    public const double MaxSavedLength = 3600d;
+
+    protected override void CheckReadFields()
+    {
+        Within(_fixedDuration, "its fixed length");
+        foreach (var track in AllTracks())
+        {
+            for (var i = 0; i < track.Clips.Count; i++)
+            {
+                var clip = track.Clips[i];
+                var what = clip.DisplayName.Length > 0 ? $"clip {i + 1} (\"{clip.DisplayName}\") of track \"{track.Name}\"" : $"clip {i + 1} of track \"{track.Name}\"";
+                Within(clip.Start, $"the start of {what}");
+                Within(clip.Duration, $"the length of {what}");
+                Within(clip.End, $"the end of {what}");
+                Within(clip.ClipIn, $"the content start of {what}");
+                Within(clip.EaseInDuration, $"the ease-in of {what}", clip.Duration);
+                Within(clip.EaseOutDuration, $"the ease-out of {what}", clip.Duration);
+                if (!double.IsFinite(clip.TimeScale)) throw new InvalidDataException($"the speed of {what} is {Shown(clip.TimeScale)}, not a number it can play at");
+            }
+            foreach (var marker in track.GetMarkers()) Within(marker.Time, $"the time of a marker of track \"{track.Name}\"");
+        }
+    }
+
+    private static void Within(double seconds, string what, double most = MaxSavedLength)
+    {
+        if (double.IsFinite(seconds) && seconds >= 0d && seconds <= most) return;
+        throw new InvalidDataException($"{what} is {Shown(seconds)} s, not a time from 0 to {Shown(most)} s");
+    }
+
+    // a damaged number can take 300 digits in full
+    private static string Shown(double seconds) => seconds.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+
     private void Relink()
     {
         foreach (var track in _tracks) track.Relink(this, null);

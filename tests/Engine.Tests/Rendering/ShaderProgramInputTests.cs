@@ -80,13 +80,16 @@ public sealed class ShaderProgramInputTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Variant_defines_follow_the_version_line()
+    [Theory]
+    [InlineData("#version 330\nvoid main() {}\n", "#version 330\n#define A 1\n#define B 1\n#line 2\nvoid main() {}\n")]
+    [InlineData("void main() {}\n", "#define A 1\n#define B 1\n#line 1\nvoid main() {}\n")]
+    [InlineData("#version 330", "#version 330\n#define A 1\n#define B 1\n")]
+    public void Variant_defines_follow_the_version_line_and_the_stage_keeps_its_line_numbers(string stage, string expected)
     {
         var shader = Custom("Test/Defines", Json(""", "keywords": ["A", "B"] """));
-        var source = shader.GetVariant(["B", "A", "C"]).WithDefines(Stage);
 
-        Assert.Equal("#version 330\n#define A 1\n#define B 1\nvoid main() {}\n", source);
+        Assert.Equal(expected, shader.GetVariant(["B", "A", "C"]).WithDefines(stage));
+        Assert.Equal(stage, shader.GetVariant([]).WithDefines(stage));
     }
 
     [Fact]

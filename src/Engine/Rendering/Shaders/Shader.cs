@@ -57,6 +57,7 @@ public sealed class Shader
         IEnumerable<string> keywords, IEnumerable<ShaderProperty> properties)
     {
         Name = name;
+        File = name;
         RenderQueue = renderQueue;
         State = state;
         VertexSource = vertex;
@@ -75,6 +76,7 @@ public sealed class Shader
         VertexSource = vertex;
         FragmentSource = fragment;
         _keywords = owner._keywords;
+        File = owner.File;
         _properties = owner._properties;
     }
 
@@ -94,6 +96,17 @@ public sealed class Shader
 
     public string VertexSource { get; }
     public string FragmentSource { get; }
+
+    /// <summary>The shader file the stages were read from (its asset's name); the shader's name for one made in code.</summary>
+    public string File { get; private set; }
+
+    /// <summary>
+    /// Raised on the main thread when a variant's stages do not compile on the device: the backend has logged the
+    /// file, stage, line and the compiler's words, and skips the variant's draws.
+    /// </summary>
+    public static event Action<ShaderVariant>? CompileFailed;
+
+    internal static void ReportCompileFailure(ShaderVariant variant) => CompileFailed?.Invoke(variant);
 
     /// <summary>The keywords this shader's stages test; only these pick a variant.</summary>
     public IReadOnlyList<string> Keywords => _keywords;
@@ -202,7 +215,10 @@ public sealed class Shader
     {
         var shader = new Shader(asset.ShaderName, asset.RenderQueue,
             RenderStateTemplate.Parse(asset.State, RenderState.Opaque, asset.ShaderName),
-            asset.VertexSource, asset.FragmentSource, asset.Keywords, asset.DeclaredProperties());
+            asset.VertexSource, asset.FragmentSource, asset.Keywords, asset.DeclaredProperties())
+        {
+            File = asset.Name.Length > 0 ? asset.Name : asset.ShaderName,
+        };
         if (asset.Passes.Count == 0) return shader;
         asset.CheckPasses();
         shader._passes = new Dictionary<string, Shader>(StringComparer.Ordinal);

@@ -33,6 +33,7 @@ public sealed class Font : Object, IGlyphSource
     ];
 
     private static Font? _default;
+    private static System.Runtime.ExceptionServices.ExceptionDispatchInfo? _defaultFailure;
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
     private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
     private readonly List<GlyphKey> _dropped = [];
@@ -66,10 +67,29 @@ public sealed class Font : Object, IGlyphSource
 
     /// <summary>The font texts use when none is set: the default faces found on this machine.</summary>
     /// <exception cref="FileNotFoundException">None of <see cref="DefaultFacePaths"/> exists.</exception>
+    /// <exception cref="InvalidDataException">None of them can be used; the same failure is thrown again without
+    /// reading the files again.</exception>
     public static Font Default
     {
-        get => _default ??= FromFiles("Default", DefaultFacePaths.Where(File.Exists).ToArray());
-        set => _default = value;
+        get
+        {
+            if (_default != null) return _default;
+            _defaultFailure?.Throw();
+            try
+            {
+                return _default = FromFiles("Default", DefaultFacePaths.Where(File.Exists).ToArray());
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                _defaultFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                throw;
+            }
+        }
+        set
+        {
+            _default = value;
+            _defaultFailure = null;
+        }
     }
 
     /// <summary>
@@ -78,13 +98,33 @@ public sealed class Font : Object, IGlyphSource
     /// </summary>
     public static Func<string, IGlyphRasterizer>? FaceLoader { get; set; }
 
-    /// <exception cref="FileNotFoundException">No file was given or one is missing.</exception>
+    /// <summary>
+    /// A font of the faces the files hold, in their order. A file that cannot be read or is no whole face is
+    /// refused with one error naming it, and the font goes on with the others: text still shows, in the faces left.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">No file was given.</exception>
+    /// <exception cref="InvalidDataException">No file holds a face that can be used (the first file's failure).</exception>
     /// <exception cref="InvalidOperationException">No <see cref="FaceLoader"/> is registered.</exception>
     public static Font FromFiles(string name, IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
         var load = FaceLoader ?? throw new InvalidOperationException("No glyph rasterizer is registered: set Font.FaceLoader at start-up.");
-        return new Font(name, paths.Select(load).ToArray());
+        var faces = new List<IGlyphRasterizer>(paths.Count);
+        Exception? first = null;
+        foreach (var path in paths)
+        {
+            try
+            {
+                faces.Add(load(path));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                first ??= e;
+                Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}");
+            }
+        }
+        if (faces.Count == 0) throw new InvalidDataException($"No font file of '{name}' can be used.", first);
+        return new Font(name, faces);
     }
 
     /// <summary>Raised when the atlas grew: every text must build its mesh again.</summary>

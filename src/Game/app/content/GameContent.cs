@@ -58,6 +58,8 @@ public static class GameContent
         AssetReferences.Locator = new BundleAssetLocator();
         AssetReferences.Missing -= TellMissingPiece;
         AssetReferences.Missing += TellMissingPiece;
+        Shader.CompileFailed -= TellUncompiledShader;
+        Shader.CompileFailed += TellUncompiledShader;
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         DataAssetRegistry.RegisterAssembly(typeof(Boot).Assembly);
@@ -88,6 +90,10 @@ public static class GameContent
         using var stream = File.OpenRead(archive);
         return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
     }
+
+    // the log holds the file, stage, line and the compiler's words; the player hears what is left out
+    private static void TellUncompiledShader(ShaderVariant variant) =>
+        Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; the game goes on without what it draws.");
 
     // the log holds the file, object and cause; the player hears what is missing
     private static void TellMissingPiece(MissingAssetReference missing) =>

@@ -70,9 +70,12 @@ public class WaypointMap : Behaviour, ILandformGraph
 
     public int GetNodeIndexByName(string nodeName) => nodes.FindIndex(n => n && n.Name == nodeName);
 
-    /// <summary>The node horizontally nearest to the position and closer than the radius; -1 when none.</summary>
-    public int FindIndexOfNeareastNode(Vector3 position, float radius) => FindIndexOfNeareastNode(position, radius, static _ => true);
+    /// <summary>The node horizontally nearest to the position at any distance; -1 for an empty graph.</summary>
+    /// <remarks>The radius is kept for callers' signatures; only the overload with a condition applies it.</remarks>
+    public int FindIndexOfNeareastNode(Vector3 position, float radius) =>
+        FindIndexOfNeareastNode(position, float.PositiveInfinity, static _ => true);
 
+    /// <summary>The horizontally nearest node strictly closer than the radius that meets the condition; -1 when none.</summary>
     public int FindIndexOfNeareastNode(Vector3 position, float radius, Func<WaypointNode, bool> condition)
     {
         int result = -1;

@@ -24,6 +24,9 @@ public class ChangeLightMap : Behaviour
 
     // Whether the night look was asked for last; a second night switch must not take the night sky for the day's.
     private bool m_AtNight;
+    // the sky material and its texture before the first switch to night, which the map's own look gives back
+    private Material? m_Sky;
+    private Texture? m_DaySky;
 
     public ChangeLightMap()
     {
@@ -43,7 +46,12 @@ public class ChangeLightMap : Behaviour
 
     public void ChangeToNight(string curSceneName, int lightMapNum)
     {
-        if (!m_AtNight) m_dayBoxName = RenderSettings.Skybox?.GetTexture(SkyTexId)?.Name ?? string.Empty;
+        if (!m_AtNight)
+        {
+            m_Sky = RenderSettings.Skybox;
+            m_DaySky = m_Sky?.GetTexture(SkyTexId);
+            m_dayBoxName = m_DaySky?.Name ?? string.Empty;
+        }
         m_AtNight = true;
         Switch(RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null, lightMapNum, n => NightLightmapIndex(curSceneName, n));
     }
@@ -73,7 +81,7 @@ public class ChangeLightMap : Behaviour
         if (WindEffect) WindEffect!.SetActive(bRain);
     }
 
-    private void OnSkyBixLoaded(Texture2D? texture)
+    internal void OnSkyBixLoaded(Texture2D? texture)
     {
         if (RenderSettings.Skybox is { } sky) sky.SetTexture(SkyTexId, texture);
     }
@@ -96,6 +104,27 @@ public class ChangeLightMap : Behaviour
                 Debug.LogError("not in " + index);
         }
         LightmapSettings.Lightmaps = maps;
+    }
+
+    // The scene-wide light maps and sky are the shown map's: whatever another map, or this one before it was
+    // hidden, switched them to goes when the map shows, and what this map switched them to goes when it is hidden or
+    // unloaded. The map then looks as its scene was made (by day) and as its scripts, which start by day, believe;
+    // the loaders forget their last request, so the next switch loads and applies again.
+    protected override void OnEnable() => TakeOwnLook();
+
+    protected override void OnDisable() => TakeOwnLook();
+
+    private void TakeOwnLook()
+    {
+        // the material is the map's and outlives a hidden or unloaded map in its bundle: it gets its day picture back
+        if (m_AtNight && m_Sky is { } sky && sky) sky.SetTexture(SkyTexId, m_DaySky);
+        m_AtNight = false;
+        RequestedSky = null;
+        m_lightMapNum = 0;
+        lightmapIndexList.Clear();
+        LightmapSettings.Lightmaps = [];
+        m_LightmapLoader.Dispose();
+        m_SkyBoxLoader.Dispose();
     }
 
     protected override void OnDestroy()

@@ -36,15 +36,38 @@ public class WaypointTests
         Assert.Equal(0, map.GetNodeIndexByName("node1"));
     }
 
-    [Fact]
-    public void Nearest_node_searches_honour_their_radius()
+    [Theory]
+    [InlineData(2f, 1)]
+    [InlineData(0.5f, 1)]
+    [InlineData(0f, 1)]
+    [InlineData(-3f, 1)]
+    public void Nearest_node_without_a_condition_ignores_the_radius(float radius, int expected)
     {
         var map = Graph(new(0, 0, 0), new(5, 9, 0));
         map.nodes[1].type = ENodeType.Transfer;
-        Assert.Equal(1, map.FindIndexOfNeareastNode(new Vector3(4f, 0f, 0f), 2f));
-        Assert.Equal(-1, map.FindIndexOfNeareastNode(new Vector3(4f, 0f, 0f), 0f));
-        Assert.Equal(-1, map.FindIndexOfNeareastNode(new Vector3(4f, 0f, 0f), 0.5f, _ => true));
+        Assert.Equal(expected, map.FindIndexOfNeareastNode(new Vector3(4f, 0f, 0f), radius));
+    }
+
+    [Theory]
+    [InlineData(2f, 1)]
+    [InlineData(1f, -1)]
+    [InlineData(0.5f, -1)]
+    [InlineData(0f, -1)]
+    public void Nearest_node_with_a_condition_is_strictly_inside_the_radius(float radius, int expected)
+    {
+        var map = Graph(new(0, 0, 0), new(5, 9, 0));
+        Assert.Equal(expected, map.FindIndexOfNeareastNode(new Vector3(4f, 0f, 0f), radius, _ => true));
+    }
+
+    [Fact]
+    public void Nearest_node_searches_keep_the_first_tie_and_skip_failing_nodes()
+    {
+        var map = Graph(new(-2, 0, 0), new(2, 0, 0), new(0, 0, 9));
+        map.nodes[1].type = ENodeType.Transfer;
+        Assert.Equal(0, map.FindIndexOfNeareastNode(Vector3.Zero, 0f));
+        Assert.Equal(1, map.FindIndexOfNeareastNode(Vector3.Zero, 5f, n => n.type == ENodeType.Transfer));
         Assert.Equal(0, map.FindIndexOfNeareastStartNode(new Vector3(4f, 0f, 0f), 10f));
+        Assert.Equal(-1, Graph().FindIndexOfNeareastNode(Vector3.Zero, 100f));
     }
 
     [Fact]

@@ -165,6 +165,48 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.Equal("t_", ChangeLightMap.DaySkyIndex(""));
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("unloaded")]
+    public void The_light_maps_and_sky_a_map_switched_to_go_with_it_and_the_next_switch_applies_again(string leaving)
+    {
+        var daySky = new Texture2D(1, 1) { Name = "sky_day" };
+        var sky = new Material(Shader.Find(BuiltinShaders.SkyboxPanoramic)!);
+        sky.SetTexture("_Tex", daySky);
+        RenderSettings.Skybox = sky;
+        // a map before this one left its night light maps behind
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = new Texture2D(1, 1) }];
+        var map = new GameObject("Day and night");
+        var switcher = map.AddComponent<ChangeLightMap>();
+        Assert.Empty(LightmapSettings.Lightmaps);
+
+        switcher.ChangeToNight("m4", 1);
+        var night = new Texture2D(1, 1);
+        switcher.OnLightmapLoaded(new Dictionary<string, Asset?> { ["t_m4_lightmap-0_night"] = new TextureAsset(night) });
+        switcher.OnSkyBixLoaded(new Texture2D(1, 1) { Name = "t_m4_skybox_night" });
+        Assert.Same(night, Assert.Single(LightmapSettings.Lightmaps).LightmapColor);
+        Assert.Equal("t_m4_skybox_night", sky.GetTexture("_Tex")!.Name);
+
+        if (leaving == "hidden") map.SetActive(false);
+        else Engine.Object.DestroyImmediate(map);
+        Assert.Empty(LightmapSettings.Lightmaps);
+        Assert.Same(daySky, sky.GetTexture("_Tex"));
+        if (leaving == "unloaded") return;
+
+        // shown again by day, as its script starts: the same night switch asks and applies once more
+        map.SetActive(true);
+        Assert.Empty(LightmapSettings.Lightmaps);
+        Assert.Empty(switcher.RequestedLightmaps);
+        switcher.ChangeToNight("m4", 1);
+        Assert.Equal(["t_m4_lightmap-0_night"], switcher.RequestedLightmaps);
+        Assert.Equal("t_m4_skybox_night", switcher.RequestedSky);
+        switcher.OnLightmapLoaded(new Dictionary<string, Asset?> { ["t_m4_lightmap-0_night"] = new TextureAsset(night) });
+        Assert.Same(night, Assert.Single(LightmapSettings.Lightmaps).LightmapColor);
+        // the day sky remembered is the map's own, not the night one it showed before it was hidden
+        switcher.ChangeToDay("m4", 1);
+        Assert.Equal("t_sky_day", switcher.RequestedSky);
+    }
+
     [Fact]
     public void A_scene_without_a_sky_asks_for_no_sky_texture_but_still_for_its_light_maps()
     {

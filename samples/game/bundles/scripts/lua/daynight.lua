@@ -1,4 +1,4 @@
--- Day and night on the map: the N key switches the map's light maps between its day and its night set.
+-- Day and night on the map: the N key switches the map's sky and light maps between its day and its night set.
 local daynight = {}
 
 local Res = GameCommon.Res
@@ -10,13 +10,16 @@ local function log(fmt, ...)
     Util.Log(string.format('[daynight] frame %d: ', Engine.Time.FrameCount) .. string.format(fmt, ...))
 end
 
--- each light map loads by its name, from a bundle of its own
+-- each light map and sky picture loads by its name, from a bundle of its own
 local function register(world)
     if daynight.registered then return end
+    local names = { string.format('t_%s_skybox_night', world.MAP), string.format('t_%s_skybox', world.MAP) }
     for n = 0, LIGHTMAPS - 1 do
-        for _, name in ipairs({ string.format('t_%s_lightmap-%d_night', world.MAP, n), string.format('t_%s_lightmap-%d_comp_light', world.MAP, n) }) do
-            Res.ResourceManager.CreateLoader(name, 'Texture'):InitLoader('texture/' .. name .. '.bundle', Res.LoadConfig.ASSET_DEFAULT, 0)
-        end
+        table.insert(names, string.format('t_%s_lightmap-%d_night', world.MAP, n))
+        table.insert(names, string.format('t_%s_lightmap-%d_comp_light', world.MAP, n))
+    end
+    for _, name in ipairs(names) do
+        Res.ResourceManager.CreateLoader(name, 'Texture'):InitLoader('texture/' .. name .. '.bundle', Res.LoadConfig.ASSET_DEFAULT, 0)
     end
     daynight.registered = true
 end
