@@ -54,7 +54,7 @@ public static class GameContent
         Resources.UnmountAll();
         var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);
         if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
-        SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
+        SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")), file => BundleIndexOf(file, writable, packaged));
         AssetReferences.Locator = new BundleAssetLocator();
         AssetReferences.Missing -= TellMissingPiece;
         AssetReferences.Missing += TellMissingPiece;
@@ -87,6 +87,22 @@ public static class GameContent
         if (!File.Exists(archive)) return false;
         using var stream = File.OpenRead(archive);
         return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
+    }
+
+    /// <summary>
+    /// A bundle by its index ("scene/main.bundle"), as the content and the patch name it, when it lies in the
+    /// storage or the packaged data: the temporary packaged copy's path says nothing to the content's maker.
+    /// </summary>
+    internal static string BundleIndexOf(string file, params string[] roots)
+    {
+        var full = Path.GetFullPath(file);
+        foreach (var root in roots)
+        {
+            var relative = Path.GetRelativePath(Path.GetFullPath(root), full);
+            var outside = Path.IsPathRooted(relative) || relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (!outside) return relative.Replace('\\', '/');
+        }
+        return file;
     }
 
     // the log holds the file, object and cause; the player hears what is missing
