@@ -50,6 +50,7 @@ public static class GameContent
         var writable = Application.PersistentDataPath;
         ResourceEnvironment.paths = new FolderResourcePaths(writable, packaged);
         Launcher.Services = new PatchingLauncherServices(packaged, writable);
+        GameModule.Update.BootStrapConfig.Instance.packagedFrom = Path.Combine(s_Started.Value.Content, ContentPackager.BootStrapFile).Replace('\\', '/');
 
         Resources.UnmountAll();
         var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);

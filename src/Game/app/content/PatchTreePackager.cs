@@ -70,7 +70,7 @@ internal static class PatchTreePackager
 
     /// <summary>
     /// The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved. A file that is not a
-    /// JSON object is packaged as it is, and said so: the launcher reads it and reports it in its dialog.
+    /// JSON object is packaged as it is: the launcher reports it once, when it reads it, in its dialog.
     /// </summary>
     public static string ResolveAddresses(string json, string packagedFolder, string fileName)
     {
@@ -79,9 +79,8 @@ internal static class PatchTreePackager
         {
             document = JsonFileText.ParseObject(json, fileName);
         }
-        catch (FormatException e)
+        catch (FormatException)
         {
-            Engine.Debug.LogError("[Content] " + fileName + " keeps its addresses as they are: " + e);
             return json;
         }
         if (document["bootstrap"] is JsonValue address && address.TryGetValue(out string? text)) document["bootstrap"] = ToUrl(text, packagedFolder);
