@@ -70,17 +70,19 @@ internal static class PatchTreePackager
 
     /// <summary>
     /// The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved. A file that is not a
-    /// JSON object is packaged as it is: the launcher reports it once, when it reads it, in its dialog.
+    /// JSON object is packaged as it is, and said so unless <paramref name="launcherNamesIt"/>: the launcher
+    /// reports the packaged file it reads in its dialog, by the content's file where it knows it.
     /// </summary>
-    public static string ResolveAddresses(string json, string packagedFolder, string fileName)
+    public static string ResolveAddresses(string json, string packagedFolder, string fileName, bool launcherNamesIt = false)
     {
         JsonObject document;
         try
         {
             document = JsonFileText.ParseObject(json, fileName);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
+            if (!launcherNamesIt) Engine.Debug.LogError("[Content] " + fileName + " keeps its addresses as they are: " + e);
             return json;
         }
         if (document["bootstrap"] is JsonValue address && address.TryGetValue(out string? text)) document["bootstrap"] = ToUrl(text, packagedFolder);
