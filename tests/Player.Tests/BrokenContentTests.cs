@@ -327,6 +327,42 @@ public sealed class BrokenContentTests : IDisposable
     }
 
     [Fact]
+    public void Retry_after_mending_a_main_scene_that_did_not_build_reads_the_mended_scene_and_goes_on_to_the_login()
+    {
+        var scene = Path.Combine(Content, "bundles", "scene", "main", "main.scene.json");
+        var good = File.ReadAllText(scene);
+        BreakForTheTable("a main scene with a component type the engine does not know");
+        var input = Input("retry", $"wait text the scene \"main\" cannot be loaded\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = PlayerRun.Start(Environment, (line, _) =>
+        {
+            if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) File.WriteAllText(scene, good);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var retried = run.All.IndexOf("[Boot] Retrying: the scene \"main\" cannot be loaded", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("No component type is registered as \"NoSuchComponent\"", StringComparison.Ordinal));
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
+    }
+
+    [NeedsFfmpegFact]
+    public void A_quit_while_the_logo_video_plays_is_a_normal_quit_with_no_error_and_no_notice()
+    {
+        var input = Input("quit", "wait log [Boot] Step State_PlayVideo\n+20 quit\n");
+
+        var run = Run("--headless", "--frames", "3000", "--input", input, "--log-level", "debug");
+
+        Assert.Equal(0, run.ExitCode);
+        // the quit came while the video played: the boot had not stepped on from it
+        Assert.Contains("[input] frame", run.All);
+        Assert.DoesNotContain("Step State_GameInit", run.All);
+        Assert.DoesNotContain("[Video]", run.All);
+        Assert.DoesNotContain("[Notice]", run.All);
+        Assert.DoesNotContain("[Error]", run.All);
+    }
+
+    [Fact]
     public void Retry_after_the_storage_could_not_be_made_goes_on_once_it_can_and_the_log_keeps_the_failure()
     {
         var blocker = Path.Combine(_scratch.FullName, "a file");
@@ -442,6 +478,15 @@ public sealed class BrokenContentTests : IDisposable
         File.Delete(missing);
         var remote = Path.Combine(Content, "patch", "bootstrap.json");
         File.WriteAllText(remote, File.ReadAllText(remote).Replace("\"patch_url\": [\"patch\"]", "\"patch_url\": [\"" + new Uri(server).AbsoluteUri + "\"]"));
+    }
+}
+
+/// <summary>A test that plays a video, which needs ffmpeg's decoder programs. Skipped, saying so, without them.</summary>
+public sealed class NeedsFfmpegFactAttribute : FactAttribute
+{
+    public NeedsFfmpegFactAttribute()
+    {
+        if (!Engine.Video.MediaTools.Available) Skip = "ffmpeg and ffprobe are not installed (apt-get install ffmpeg)";
     }
 }
 
