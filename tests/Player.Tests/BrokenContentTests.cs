@@ -239,6 +239,11 @@ public sealed class BrokenContentTests : IDisposable
             "[Warning] [Resource] Load asset failed: audio/login_theme.bundle: [Resource]: LoadBundle failed.audio/login_theme.bundle (the file is not in the content: audio/login_theme.bundle is neither installed nor packaged)",
             "Load Audio failed", 0
         },
+        // the elder's clips cannot be had: told once, and not asked for again in each of the frames that follow
+        {
+            "a controller bundle not in the content", ToTheMap + "wait log [hud] HUD shown\n+400 key N\nwait log [daynight] frame\n",
+            "Part of the game failed and is left out: elder:", "[Error] Client Update Exception: Engine.Lua.LuaScriptException: elder:", "repeated", 0
+        },
         // the script's lines after its quit, or beyond the run's frames, would be lost in silence
         {
             "nothing", "wait log [login] login screen shown\n+5 quit\n+10 click 510 240\n+20 quit\n", null,
@@ -268,6 +273,9 @@ public sealed class BrokenContentTests : IDisposable
                 return;
             case "a sound file left out of its bundle":
                 File.Delete(Path.Combine(Content, "bundles", "audio", "login_theme", "login_theme.wav"));
+                return;
+            case "a controller bundle not in the content":
+                Directory.Delete(Path.Combine(Content, "bundles", "controller", "mc_controller"), recursive: true);
                 return;
             case "a sound bundle not in the content":
                 Directory.Delete(Path.Combine(Content, "bundles", "audio", "login_theme"), recursive: true);
