@@ -37,7 +37,8 @@ public sealed class InputScript
         F is a frame of the run (1 is the first), or +N: N frames after the last wait was met (+0 is that frame).
         A wait looks from the script's last action on: a scene or an object there now, a line logged since that frame
         (waits in a row for lines take them in any order).
-        A wait not met within 3600 frames, or still waiting when the run ends, fails the run with an error.
+        A wait not met within 3600 frames, or still waiting when the run ends, fails the run with an error; so does
+        a line whose frame comes after the run has ended (after its quit, or beyond --frames).
         """;
 
     /// <summary>How many frames a wait holds before the run fails: a minute of the scripted clock.</summary>
@@ -135,11 +136,34 @@ public sealed class InputScript
         if (_quits.Contains(frame)) Application.Quit();
     }
 
-    /// <summary>Called once the run has ended: a wait still open fails the script.</summary>
+    /// <summary>
+    /// Called once the run has ended: a wait still open fails the script, and so does a line whose frame came after
+    /// the last one (written after the quit, or beyond the run's frames), which a run that went on would have played.
+    /// </summary>
     public void Finish(long lastFrame)
     {
         StopListening();
         if (Failure == null && Waiting is { } open) Fail($"the run ended at frame {lastFrame} while {open} was not met");
+        if (Failure == null && FirstNotRun(lastFrame) is var (step, frame))
+        {
+            Failure = $"The input script stopped: line {step.Line} ('{step.Written}') never ran: its frame {frame} came after the run ended at frame {lastFrame}.";
+            Debug.LogWarning(Own + Failure);
+        }
+    }
+
+    // the first line, in the script's order, of the steps scheduled for a frame the run did not reach
+    private (Step Step, long Frame)? FirstNotRun(long lastFrame)
+    {
+        foreach (var segment in _segments)
+        {
+            if (segment.ScheduledFrom is not { } from) continue;
+            foreach (var step in segment.Steps)
+            {
+                var frame = step.FrameFrom(from);
+                if (frame > lastFrame) return (step, frame);
+            }
+        }
+        return null;
     }
 
     private void Fail(string reason)
@@ -202,6 +226,7 @@ public sealed class InputScript
 
     private void Schedule(Segment segment, long from)
     {
+        segment.ScheduledFrom = from;
         foreach (var step in segment.Steps)
         {
             var frame = step.FrameFrom(from);
@@ -237,7 +262,7 @@ public sealed class InputScript
                 if (line.StartsWith("wait", StringComparison.OrdinalIgnoreCase) && (line.Length == 4 || char.IsWhiteSpace(line[4])))
                     segments.Add(new Segment(ParseWait(line, lineNumber)));
                 else
-                    segments[^1].Add(ParseStep(line, segments.Count > 1));
+                    segments[^1].Add(ParseStep(line, segments.Count > 1) with { Line = lineNumber, Written = line });
             }
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
@@ -393,6 +418,11 @@ public sealed class InputScript
 
     private sealed record Step(int Frame, bool Relative, StepKind Kind, string Text, Action<ScriptedInputSource, long>? Input = null)
     {
+        /// <summary>Its line in the script, and the line as written (without its comment).</summary>
+        public int Line { get; init; }
+
+        public string Written { get; init; } = "";
+
         public long FrameFrom(long from) => Relative ? from + Frame : Frame;
     }
 
@@ -403,6 +433,9 @@ public sealed class InputScript
 
         public Wait? Wait { get; } = wait;
         public List<Step> Steps { get; } = new();
+
+        /// <summary>The frame its steps count from once scheduled; null while its wait is open.</summary>
+        public long? ScheduledFrom { get; set; }
 
         public void Add(Step step)
         {

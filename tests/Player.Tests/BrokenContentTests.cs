@@ -51,7 +51,7 @@ public sealed class BrokenContentTests : IDisposable
                 return "[BootStrap] http://127.0.0.1:9/bootstrap.json cannot be fetched";
             case "damaged bootstrap file":
                 File.WriteAllText(Path.Combine(Content, "bootstrap.json"), "{ \"bootstrap\": ");
-                return "/bootstrap.json cannot be used: System.FormatException: bootstrap.json is not valid JSON at line 1, column 16";
+                return "the content file " + Content.Replace('\\', '/') + "/bootstrap.json cannot be used: System.FormatException: bootstrap.json is not valid JSON at line 1, column 16";
             case "a download that fails":
                 ServeThePatchTreeWithout("scripts/lua.bundle");
                 return "1 file(s) could not be downloaded from any patch server (scripts/lua.bundle)";
@@ -135,10 +135,6 @@ public sealed class BrokenContentTests : IDisposable
     {
         switch (fault)
         {
-            case "a hero model cut short":
-                var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
-                File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
-                return ("[Warning] [Resource] Load asset failed: character/sample_hero.bundle: Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file", LogIn);
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
                 return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
@@ -193,7 +189,6 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("a HUD module that returns nothing", "Part of the game failed and is left out: module 'hud' returned nothing, not a table")]
     [InlineData("a world script that fails every frame", "Part of the game failed and is left out: camera:")]
     [InlineData("a world script that defers nothing", "Part of the game failed and is left out: camera:")]
-    [InlineData("a hero model cut short", "\"hero\" did not load; the game goes on without it.")]
     [InlineData("a logo video that does not decode", "The video \"logo.mp4\" could not be played.")]
     public void A_piece_the_game_plays_on_without_is_told_in_a_notice_and_logged_once_with_its_file(string fault, string notice)
     {
@@ -212,6 +207,134 @@ public sealed class BrokenContentTests : IDisposable
         // a cutscene left out never hides the HUD, and no number is logged in 300 digits
         Assert.DoesNotContain("cutscene start", run.All);
         Assert.DoesNotMatch(@"\d{40}", run.All);
+    }
+
+    // the road to the map, and on to the world's parts once the hero stands there
+    private const string ToTheMap = LogIn + "wait log [world] map scene_grassland01 ready\n";
+
+    /// <summary>
+    /// The content broken as a new user's tries broke it, the input that plays up to it, what the player is shown
+    /// then (null: nothing to read), the words of the one log line that tells it, words no line may hold, and the
+    /// exit status.
+    /// </summary>
+    public static TheoryData<string, string, string?, string, string?, int> Told => new()
+    {
+        // every part of the world follows the hero: the road stops, with Retry, rather than a bare map for good
+        {
+            "a hero model cut short", ToTheMap, "The game could not go on: the hero character/sample_hero.bundle did not load.",
+            "[Error] [Boot] Start-up stopped: the hero character/sample_hero.bundle did not load: character/sample_hero.bundle: Asset bundle entry 'sample_hero.glb' of 'sample_hero.bundle' cannot be read: Model 'sample_hero' is not a readable glTF file",
+            "the game goes on without it", PlayerOptions.StartupStoppedExit
+        },
+        // the parts after the HUD still start: the marks are made and N turns the map to night
+        {
+            "a HUD module that returns nothing", ToTheMap + "wait log [marks] frame\nwait log [elder] frame\n+30 key N\nwait log [daynight] frame\n",
+            "Part of the game failed and is left out: module 'hud' returned nothing, not a table",
+            "[Error] [Lua] module 'hud' returned nothing, not a table", null, 0
+        },
+        // the boot checks the load of the main scene: no "Starting the game" for good
+        {
+            "a main scene with a component type the engine does not know", "", "The game could not go on: the scene \"main\" cannot be loaded.",
+            "[Error] [Boot] Start-up stopped: the scene \"main\" cannot be loaded: Scene \"main\" could not be loaded: \"scene/main.bundle, entry main.scene\", object \"AudioManager\": No component type is registered as \"NoSuchComponent\"",
+            "/packaged/scene/", PlayerOptions.StartupStoppedExit
+        },
+        // named by the bundle entry as the content has it, not by the temporary packaged copy, and once
+        {
+            "a map scene with a component type the engine does not know", LogIn, "The game could not go on: the map \"scene_grassland01\" did not load.",
+            "[Error] [Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load scene failed: scene_grassland01: Scene \"scene_grassland01\" could not be loaded: \"scene/scene_grassland01.bundle, entry scene_grassland01.scene\", object \"Sun\": No component type is registered as \"NoSuchComponent\"",
+            "/packaged/scene/", PlayerOptions.StartupStoppedExit
+        },
+        {
+            "damaged bootstrap file", "", "The start-up configuration is damaged; see the log for the place.",
+            "bootstrap.json is not valid JSON at line 1, column 16", "/packaged/bootstrap.json", PlayerOptions.StartupStoppedExit
+        },
+        // the login music's bundle lost its sound file, or is gone: one warning with the cause, and the login still shows
+        {
+            "a sound file left out of its bundle", "wait log [login] login screen shown\n", null,
+            "[Warning] [Resource] Load asset failed: audio/login_theme.bundle: [Resource]: Load Assets Failed: audio/login_theme.bundle (the bundle holds no asset: its file is not in it)",
+            "Load Audio failed", 0
+        },
+        {
+            "a sound bundle not in the content", "wait log [login] login screen shown\n", null,
+            "[Warning] [Resource] Load asset failed: audio/login_theme.bundle: [Resource]: LoadBundle failed.audio/login_theme.bundle (the file is not in the content: audio/login_theme.bundle is neither installed nor packaged)",
+            "Load Audio failed", 0
+        },
+        // the elder's clips cannot be had: told once, and not asked for again in each of the frames that follow
+        {
+            "a controller bundle not in the content", ToTheMap + "wait log [hud] HUD shown\n+400 key N\nwait log [daynight] frame\n",
+            "Part of the game failed and is left out: elder:", "[Error] Client Update Exception: Engine.Lua.LuaScriptException: elder:", "repeated", 0
+        },
+        // the script's lines after its quit, or beyond the run's frames, would be lost in silence
+        {
+            "nothing", "wait log [login] login screen shown\n+5 quit\n+10 click 510 240\n+20 quit\n", null,
+            "[Warning] [input] The input script stopped: line 3 ('+10 click 510 240') never ran: its frame ", null, PlayerOptions.InputScriptFailedExit
+        },
+        {
+            "nothing", "wait log [login] login screen shown\n+5000 click 510 240\n", null,
+            "[Warning] [input] The input script stopped: line 2 ('+5000 click 510 240') never ran: its frame ", null, PlayerOptions.InputScriptFailedExit
+        },
+    };
+
+    private void BreakForTheTable(string fault)
+    {
+        switch (fault)
+        {
+            case "nothing":
+                return;
+            case "a hero model cut short":
+                var model = Path.Combine(Content, "bundles", "character", "sample_hero", "sample_hero.glb");
+                File.WriteAllBytes(model, File.ReadAllBytes(model)[..20000]);
+                return;
+            case "a main scene with a component type the engine does not know":
+                ReplaceIn(Path.Combine(Content, "bundles", "scene", "main", "main.scene.json"), "\"type\": \"GameCommon.Res.AudioPool\"");
+                return;
+            case "a map scene with a component type the engine does not know":
+                ReplaceIn(Path.Combine(Content, "bundles", "scene", "scene_grassland01", "scene_grassland01.scene.json"), "\"type\": \"Light\"");
+                return;
+            case "a sound file left out of its bundle":
+                File.Delete(Path.Combine(Content, "bundles", "audio", "login_theme", "login_theme.wav"));
+                return;
+            case "a controller bundle not in the content":
+                Directory.Delete(Path.Combine(Content, "bundles", "controller", "mc_controller"), recursive: true);
+                return;
+            case "a sound bundle not in the content":
+                Directory.Delete(Path.Combine(Content, "bundles", "audio", "login_theme"), recursive: true);
+                return;
+            case "damaged bootstrap file":
+                Break(fault);
+                return;
+            default:
+                BreakPiece(fault);
+                return;
+        }
+
+        // the first component of that type becomes one no code registers
+        static void ReplaceIn(string file, string type)
+        {
+            var text = File.ReadAllText(file);
+            var at = text.IndexOf(type, StringComparison.Ordinal);
+            Assert.True(at >= 0, type);
+            File.WriteAllText(file, text[..at] + "\"type\": \"NoSuchComponent\"" + text[(at + type.Length)..]);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Told))]
+    public void A_broken_piece_is_shown_as_the_player_needs_it_logged_once_by_its_content_file_and_ends_the_run_as_it_should(
+        string fault, string road, string? shown, string logged, string? unwanted, int exit)
+    {
+        BreakForTheTable(fault);
+        var input = Input("told", road + (shown != null ? $"wait text {shown}\n+5 quit\n" : exit == 0 ? "+5 quit\n" : ""));
+        using var realm = new SampleServer.RealmServer();
+        var environment = Environment;
+        environment["GAME_SERVER"] = $"127.0.0.1:{realm.Port}";
+
+        var run = PlayerRun.Start(environment, "--headless", "--frames", "3000", "--input", input);
+
+        Assert.Equal(exit, run.ExitCode);
+        if (shown != null) Assert.Contains($"wait for the text '{shown}' met", run.All);
+        Assert.Single(run.All.Split('\n'), line => line.Contains(logged, StringComparison.Ordinal));
+        if (unwanted != null) Assert.DoesNotContain(unwanted, run.All);
+        if (exit == PlayerOptions.StartupStoppedExit) Assert.Contains("[Player] The run ended with its start-up stopped, showing \"" + shown, run.Errors);
     }
 
     [Theory]
@@ -254,6 +377,42 @@ public sealed class BrokenContentTests : IDisposable
         var failure = Assert.Single(run.Errors.Split('\n'), line => line.StartsWith("The first scene", StringComparison.Ordinal));
         Assert.StartsWith($"The first scene \"boot\" cannot be loaded: Scene \"boot\" could not be loaded: \"{path.Replace('\\', '/')}\" cannot be read: line 1, column ", failure);
         Assert.Contains(named, failure);
+    }
+
+    [Fact]
+    public void Retry_after_mending_a_main_scene_that_did_not_build_reads_the_mended_scene_and_goes_on_to_the_login()
+    {
+        var scene = Path.Combine(Content, "bundles", "scene", "main", "main.scene.json");
+        var good = File.ReadAllText(scene);
+        BreakForTheTable("a main scene with a component type the engine does not know");
+        var input = Input("retry", $"wait text the scene \"main\" cannot be loaded\n+30 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = PlayerRun.Start(Environment, (line, _) =>
+        {
+            if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) File.WriteAllText(scene, good);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var retried = run.All.IndexOf("[Boot] Retrying: the scene \"main\" cannot be loaded", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("No component type is registered as \"NoSuchComponent\"", StringComparison.Ordinal));
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
+    }
+
+    [NeedsFfmpegFact]
+    public void A_quit_while_the_logo_video_plays_is_a_normal_quit_with_no_error_and_no_notice()
+    {
+        var input = Input("quit", "wait log [Boot] Step State_PlayVideo\n+20 quit\n");
+
+        var run = Run("--headless", "--frames", "3000", "--input", input, "--log-level", "debug");
+
+        Assert.Equal(0, run.ExitCode);
+        // the quit came while the video played: the boot had not stepped on from it
+        Assert.Contains("[input] frame", run.All);
+        Assert.DoesNotContain("Step State_GameInit", run.All);
+        Assert.DoesNotContain("[Video]", run.All);
+        Assert.DoesNotContain("[Notice]", run.All);
+        Assert.DoesNotContain("[Error]", run.All);
     }
 
     [Fact]
@@ -372,6 +531,15 @@ public sealed class BrokenContentTests : IDisposable
         File.Delete(missing);
         var remote = Path.Combine(Content, "patch", "bootstrap.json");
         File.WriteAllText(remote, File.ReadAllText(remote).Replace("\"patch_url\": [\"patch\"]", "\"patch_url\": [\"" + new Uri(server).AbsoluteUri + "\"]"));
+    }
+}
+
+/// <summary>A test that plays a video, which needs ffmpeg's decoder programs. Skipped, saying so, without them.</summary>
+public sealed class NeedsFfmpegFactAttribute : FactAttribute
+{
+    public NeedsFfmpegFactAttribute()
+    {
+        if (!Engine.Video.MediaTools.Available) Skip = "ffmpeg and ffprobe are not installed (apt-get install ffmpeg)";
     }
 }
 

@@ -278,4 +278,21 @@ public sealed class InputScriptTests
         Assert.Equal("line 2's wait for the scene 'nowhere'", script.Waiting);
         Assert.Contains("the run ended at frame 20 while line 2's wait for the scene 'nowhere' was not met", script.Failure);
     }
+
+    // the run ends at frame 20 (its frames ran out, or a quit line asked for it: the end-to-end runs show the quit)
+    [Theory]
+    [InlineData("5 key U\n25 key Space # late\n30 key U", "line 2 ('25 key Space') never ran: its frame 25 came after the run ended at frame 20")]
+    [InlineData("wait log go\n+4 moment after\n+30 key U", "line 3 ('+30 key U') never ran: its frame 34 came after the run ended at frame 20")]
+    [InlineData("5 key U\n20 key Space", null)]
+    // lines after a wait not met are told by the wait
+    [InlineData("wait log never\n+1 key U", "the run ended at frame 20 while line 1's wait for the log line 'never' was not met")]
+    public void A_line_whose_frame_comes_after_the_run_ended_fails_the_script_naming_the_first(string text, string? failure)
+    {
+        var script = InputScript.Parse(text);
+
+        Drive(script, 20, (f, _) => f == 3 ? "go" : null);
+
+        if (failure == null) Assert.Null(script.Failure);
+        else Assert.Equal("The input script stopped: " + failure + ".", script.Failure);
+    }
 }

@@ -151,15 +151,18 @@ public sealed class StartupFailureTests : IDisposable
         // Retry loaded the map again, for the scripts that asked for it; the second failure stays on screen
         Assert.Equal(3, run.ExitCode);
         Assert.Equal(2, CountOf(run.All, "[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load."));
-        Assert.Equal(2, CountOf(run.All, "[world] map scene_grassland01 failed"));
+        // the client's stop alone tells the failure: the world's script does not say it again
+        Assert.Equal(0, CountOf(run.All, "[world] map scene_grassland01 failed"));
         Assert.Equal(1, CountOf(run.All, "gamestart"));
         Assert.Equal(1, CountOf(run.All, "CheckMd5"));
         var shown = run.All.IndexOf("[Boot] Shown to the player: The game could not go on: the map \"scene_grassland01\" did not load.", StringComparison.Ordinal);
         Assert.True(shown >= 0, run.All);
-        Assert.Contains("[world] map scene_grassland01 failed", run.All[..shown]);
         // each load read the file anew and said where it breaks, counted from line 1
         Assert.Equal(2, CountOf(run.All, "[Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load scene failed: scene_grassland01: Scene \"scene_grassland01\" could not be loaded: \""));
-        Assert.Contains("scene/scene_grassland01.bundle, entry scene_grassland01.scene\" cannot be read: line 3, column 7: ", run.All[..shown]);
+        Assert.Contains("[Boot] Start-up stopped: the map \"scene_grassland01\" did not load: Load scene failed: scene_grassland01: Scene \"scene_grassland01\" could not be loaded: " +
+            "\"scene/scene_grassland01.bundle, entry scene_grassland01.scene\" cannot be read: line 3, column 7: ", run.All[..shown]);
+        // one line a load, from the stop: the scene's own report is not logged beside it
+        Assert.Equal(2, CountOf(run.All, "cannot be read: line 3, column 7: "));
     }
 
     /// <summary>A good install whose downloaded script bundle is then cut in half; its path and its good bytes.</summary>

@@ -88,8 +88,9 @@ internal sealed class FullScreenMovieView : Behaviour
 
     protected internal override void OnDestroy()
     {
-        // a tear-down or a quit took the movie away before its end: the waiting side is still told
-        if (!_finished) Finish("[Video] The full-screen movie was stopped before its end.", destroy: false);
+        // a tear-down took the movie away before its end: the waiting side is still told; a quit is the
+        // player's own choice to stop it, which is no failure of the movie
+        if (!_finished) Finish(GameObject.Loop.IsQuitting ? null : "[Video] The full-screen movie was stopped before its end.", destroy: false);
     }
 
     private void ShowPicture()

@@ -39,17 +39,27 @@ public sealed class FullScreenMovieTests(VideoFixture clips)
         Assert.False(shown, "the movie's canvas is gone with it");
     }
 
-    [Fact]
-    public void A_movie_taken_away_before_its_end_tells_the_waiting_side()
+    // taken away by a tear-down, the movie failed to play out; by a quit, the player stopped it, which is no failure
+    [Theory]
+    [InlineData(false, "[Video] The full-screen movie was stopped before its end.")]
+    [InlineData(true, null)]
+    public void A_movie_taken_away_before_its_end_tells_the_waiting_side_with_an_error_unless_the_run_quits(bool quit, string? expected)
     {
         var loop = new EngineLoop();
-        string? error = null;
-        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e => error = e);
+        var ended = 0;
+        string? error = "not ended";
+        FullScreenMovie.Play(clips.Logo, Color.Black, FullScreenMovieControlMode.Hidden, ended: e =>
+        {
+            ended++;
+            error = e;
+        });
         loop.Tick(1f / 60f);
-        Object.DestroyImmediate(Object.FindObjectsOfType<Engine.UI.Canvas>().Single(c => c.GameObject.Name == "FullScreenMovie").GameObject);
+        if (quit) loop.Quit();
+        else Object.DestroyImmediate(Object.FindObjectsOfType<Engine.UI.Canvas>().Single(c => c.GameObject.Name == "FullScreenMovie").GameObject);
 
         Assert.False(FullScreenMovie.IsPlaying);
-        Assert.Contains("stopped before its end", error);
+        Assert.Equal(1, ended);
+        Assert.Equal(expected, error);
     }
 
     [Fact]

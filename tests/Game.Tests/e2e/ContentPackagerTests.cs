@@ -28,9 +28,11 @@ public class ContentPackagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("bootstrap.json")]
-    [InlineData("patch/bootstrap.json")]
-    public void ABootstrapFileThatIsNotJsonIsPackagedAsItIsAndItsPlaceLogged(string file)
+    // the launcher reads the packaged copy and names this file when it stops: packing says nothing
+    [InlineData("bootstrap.json", false)]
+    // fetched from the patch tree's address, it would be named by that alone: packing names the file
+    [InlineData("patch/bootstrap.json", true)]
+    public void ABootstrapFileThatIsNotJsonIsPackagedAsItIsAndItsPlaceLoggedOnce(string file, bool loggedByPacking)
     {
         var content = Path.Combine(_scratch.FullName, "content");
         Directory.CreateDirectory(Path.Combine(content, "patch"));
@@ -41,6 +43,11 @@ public class ContentPackagerTests : IDisposable
         ContentPackager.Pack(content, Packaged);
 
         Assert.Equal("{\n  \"bootstrap\" \"x\"\n}", File.ReadAllText(Path.Combine(Packaged, file)));
+        if (!loggedByPacking)
+        {
+            Assert.Empty(log.Errors);
+            return;
+        }
         var error = Assert.Single(log.Errors);
         Assert.Contains(Path.Combine(content, file) + " is not valid JSON at line 2, column 15", error);
     }

@@ -360,7 +360,7 @@ public sealed class AssetManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_failed_asset_asked_for_again_says_why_once_instead_of_piling_up_the_earlier_loads(bool async)
+    public void A_failed_asset_asked_for_again_is_warned_of_once_then_counted_instead_of_piling_up_the_earlier_loads(bool async)
     {
         var config = async ? ResourceFixture.Async : ResourceFixture.Sync;
         int answered = 0;
@@ -378,10 +378,22 @@ public sealed class AssetManagerTests : IDisposable
 
         Assert.False(string.IsNullOrEmpty(first));
         Assert.Equal(first, asset.error);
-        // each request that loaded again is told once, in one line of one load's cause
-        var warnings = _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(4, warnings.Count);
-        Assert.All(warnings, w => Assert.Equal(warnings[0].Message, w.Message));
+        // the first request is told with its cause; the repeats close behind it are only counted
+        var warning = Assert.Single(_f.Log, l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, warning.Type);
+
+        // once the window has passed, the next repeat logs the count of the ones unlogged, itself included
+        _f.Now += RepeatedLoadFailures.Window;
+        AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
+        _f.FramesUntil(() => answered == 5);
+        var told = _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.Equal([warning.Message, warning.Message + " ... repeated 4 times"], told);
+
+        // a failure quiet for longer than the window is news again, told in full
+        _f.Now += 2 * RepeatedLoadFailures.Window;
+        AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
+        _f.FramesUntil(() => answered == 6);
+        Assert.Equal(warning.Message, _f.Log.Last(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Message);
     }
     [Fact]
     public void Task_that_throws_finishes_with_its_error_and_frees_its_slot()

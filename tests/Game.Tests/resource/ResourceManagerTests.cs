@@ -86,7 +86,7 @@ public sealed class ResourceManagerTests : IDisposable
     [InlineData("missing", "[Resource] Load asset failed: ui/fault.ui: ")]
     [InlineData("cut", "[Resource] Load asset failed: ui/fault.ui: ")]
     [InlineData("text", "[Resource] LoadGameObject failed: ui/fault.ui")]
-    public void Each_failed_scene_object_request_is_logged_in_one_warning_naming_the_file(string fault, string line)
+    public void A_failed_scene_object_request_is_logged_in_one_warning_naming_the_file_and_its_repeat_is_only_counted(string fault, string line)
     {
         if (fault == "cut")
         {
@@ -101,6 +101,11 @@ public sealed class ResourceManagerTests : IDisposable
             Assert.Null(LoadObject("ui/fault.ui"));
 
             var said = _f.Log.Where(l => l.Message.Contains("ui/fault.ui", StringComparison.Ordinal) && !l.Message.StartsWith("[Resource]: Load AssetBundle Failed", StringComparison.Ordinal)).ToList();
+            if (request == 2)
+            {
+                Assert.Empty(said);
+                continue;
+            }
             var warning = Assert.Single(said);
             Assert.Equal(LogType.Warning, warning.Type);
             Assert.StartsWith(line, warning.Message);

@@ -164,17 +164,28 @@ public sealed class Boot : Behaviour
             Debug.LogError("[Boot] The main bundle did not load: " + (main?.error ?? "no load unit"));
         Debug.LogDebug("=====> OnGameStart main.bundle");
         SceneLoadOperation load;
+        // the main bundle and its scene are loaded again on Retry: a mended bundle or dependency map is read then
+        Action retry = () => StartCoroutine(BootRoutine());
         try
         {
             load = SceneManager.LoadSceneAsync(MainScene, LoadSceneMode.Single);
         }
         catch (Exception e)
         {
-            // the main bundle and its scene are loaded again: a mended bundle or dependency map is read then
-            Fail("the scene \"" + MainScene + "\" cannot be loaded", e, () => StartCoroutine(BootRoutine()));
+            Fail("the scene \"" + MainScene + "\" cannot be loaded", e, retry);
             yield break;
         }
+        // a scene that does not build finishes with its error: the stop tells it, or the start-up would wait for ever
+        load.LogsFailure = false;
         yield return load;
+        if (load.Error == null) yield break;
+        Stop("the scene \"" + MainScene + "\" cannot be loaded", load.Error, () =>
+        {
+            // the bundle is let go, so the retry reads a mended scene rather than the copy that failed
+            if (main != null) AssetManager.DestroyAsset(main);
+            AssetManager.UnloadUnheld(MainBundle);
+            retry();
+        });
     }
 
     /// <summary>One canvas step; a step that throws stops the start-up and is reported, not left to hang.</summary>

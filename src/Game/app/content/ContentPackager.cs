@@ -62,7 +62,7 @@ public static class ContentPackager
 
         var bootstrap = Path.Combine(contentFolder, BootStrapFile);
         if (File.Exists(bootstrap))
-            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), packagedFolder, bootstrap));
+            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), packagedFolder, bootstrap, launcherNamesIt: true));
     }
 
     /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>

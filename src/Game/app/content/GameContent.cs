@@ -50,11 +50,12 @@ public static class GameContent
         var writable = Application.PersistentDataPath;
         ResourceEnvironment.paths = new FolderResourcePaths(writable, packaged);
         Launcher.Services = new PatchingLauncherServices(packaged, writable);
+        GameModule.Update.BootStrapConfig.Instance.packagedFrom = Path.Combine(s_Started.Value.Content, ContentPackager.BootStrapFile).Replace('\\', '/');
 
         Resources.UnmountAll();
         var builtin = Path.Combine(packaged, ContentPackager.BuiltinBundle);
         if (File.Exists(builtin)) Resources.Mount(AssetBundle.LoadFromFile(builtin));
-        SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")));
+        SceneManager.Source = new BundleSceneSource(new FolderSceneSource(Path.Combine(contentFolder, "scenes")), file => BundleIndexOf(file, writable, packaged));
         AssetReferences.Locator = new BundleAssetLocator();
         AssetReferences.Missing -= TellMissingPiece;
         AssetReferences.Missing += TellMissingPiece;
@@ -94,6 +95,22 @@ public static class GameContent
     // the log holds the file, stage, line and the compiler's words; the player hears what is left out
     private static void TellUncompiledShader(ShaderVariant variant) =>
         Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; the game goes on without what it draws.");
+
+    /// <summary>
+    /// A bundle by its index ("scene/main.bundle"), as the content and the patch name it, when it lies in the
+    /// storage or the packaged data: the temporary packaged copy's path says nothing to the content's maker.
+    /// </summary>
+    internal static string BundleIndexOf(string file, params string[] roots)
+    {
+        var full = Path.GetFullPath(file);
+        foreach (var root in roots)
+        {
+            var relative = Path.GetRelativePath(Path.GetFullPath(root), full);
+            var outside = Path.IsPathRooted(relative) || relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (!outside) return relative.Replace('\\', '/');
+        }
+        return file;
+    }
 
     // the log holds the file, object and cause; the player hears what is missing
     private static void TellMissingPiece(MissingAssetReference missing) =>

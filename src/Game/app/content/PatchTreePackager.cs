@@ -70,9 +70,10 @@ internal static class PatchTreePackager
 
     /// <summary>
     /// The packaged bootstrap file: its "bootstrap" address and any "patch_url" list resolved. A file that is not a
-    /// JSON object is packaged as it is, and said so: the launcher reads it and reports it in its dialog.
+    /// JSON object is packaged as it is, and said so unless <paramref name="launcherNamesIt"/>: the launcher
+    /// reports the packaged file it reads in its dialog, by the content's file where it knows it.
     /// </summary>
-    public static string ResolveAddresses(string json, string packagedFolder, string fileName)
+    public static string ResolveAddresses(string json, string packagedFolder, string fileName, bool launcherNamesIt = false)
     {
         JsonObject document;
         try
@@ -81,7 +82,7 @@ internal static class PatchTreePackager
         }
         catch (FormatException e)
         {
-            Engine.Debug.LogError("[Content] " + fileName + " keeps its addresses as they are: " + e);
+            if (!launcherNamesIt) Engine.Debug.LogError("[Content] " + fileName + " keeps its addresses as they are: " + e);
             return json;
         }
         if (document["bootstrap"] is JsonValue address && address.TryGetValue(out string? text)) document["bootstrap"] = ToUrl(text, packagedFolder);

@@ -20,6 +20,17 @@ public static partial class LuaHelper
         Boot.Stop(what, detail, Boot.RetryFromLauncher);
     }
 
+    /// <summary>
+    /// Runs one piece of a longer start on its own: a piece that fails is logged and told to the player once, as
+    /// any failed callback is, and the caller goes on with the next piece. True when the piece ran through.
+    /// </summary>
+    public static bool RunOnItsOwn(Engine.Lua.ScriptFunction piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        if (!piece.TryBeginCall(out var call)) return false;
+        using (call) return call.TryRun(0);
+    }
+
     public static void Call_DlgResourceUpdate()
     {
     }

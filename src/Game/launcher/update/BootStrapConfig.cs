@@ -37,6 +37,12 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     public List<string>? logServerUrl { get; set; }
     public List<string>? updateInfoUrl { get; set; }
 
+    /// <summary>
+    /// The file the packaged "bootstrap.json" was made from, named when its content cannot be used: that is the
+    /// file to mend, not the packaged copy. Null names the packaged file.
+    /// </summary>
+    public string? packagedFrom { get; set; }
+
     /// <summary>True once the remote configuration has been read completely.</summary>
     public bool isOver { get; private set; }
 
@@ -82,7 +88,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         catch (FormatException e)
         {
             _packagedInvalid = true;
-            _packagedProblem = "the packaged " + path + " cannot be used: " + e;
+            _packagedProblem = (packagedFrom == null ? "the packaged " + path : "the content file " + packagedFrom) + " cannot be used: " + e;
         }
     }
 

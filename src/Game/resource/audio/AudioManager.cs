@@ -185,7 +185,7 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
         {
             if (!ResourceTool.Check(this, key, asset))
             {
-                Debug.LogError("[AudioManager]: Load Audio failed:" + key);
+                // a failed load warned once with its cause; only a manager gone meanwhile is nothing to tell
                 callback(null);
                 return;
             }

@@ -54,7 +54,8 @@ public sealed class AssetFromBundle : Asset
         Take(all, "[Resource]: Load Assets Failed: ");
     }
 
-    protected override string? FailureCause => bundle?.cause;
+    // a bundle that opened and holds nothing lacks the file its asset is made from
+    protected override string? FailureCause => bundle?.cause ?? (bundle?.assetBundle != null && assets is { Length: 0 } ? "the bundle holds no asset: its file is not in it" : null);
 
     public override bool CanRemove() => refCount < 1 && (bundle == null || bundle.refCount < 2);
 

@@ -130,6 +130,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     {
         s_Assets.ForgetFailed(a => a.asset == null && !string.IsNullOrEmpty(a.error));
         s_Bundles.ForgetFailed(b => b.assetBundle == null && !string.IsNullOrEmpty(b.error));
+        RepeatedLoadFailures.Clear();
     }
 
     /// <summary>
@@ -234,6 +235,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     {
         s_Assets.Clear();
         s_Bundles.Clear();
+        RepeatedLoadFailures.Clear();
         s_Processors.Clear();
         m_CheckDownload.Clear();
         s_Routines.StopAll();

@@ -45,8 +45,8 @@ public sealed class BundleFromFile : Bundle
                 catch (Exception e)
                 {
                     error = e.Message;
-                    cause = e.Message;
-                    Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + e);
+                    cause = NotInContent(path) ?? e.Message;
+                    if (cause == e.Message) Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + e);
                     ResourceEnvironment.bundleFailed(index, e.Message);
                 }
             }
@@ -186,6 +186,13 @@ public sealed class BundleFromFile : Bundle
     internal static bool IsSafeRelativePath(string index) =>
         !Path.IsPathRooted(index) && !index.Replace('\\', '/').Split('/').Any(s => s == ".." || s.Length == 0);
 
+    /// <summary>
+    /// The cause of a bundle whose file is in neither the storage nor the packaged data: a gap in the content,
+    /// told once by the load that wanted it rather than also as a broken file. Null when the file is there.
+    /// </summary>
+    private string? NotInContent(string? path) =>
+        string.IsNullOrEmpty(path) || File.Exists(path) ? null : "the file is not in the content: " + index + " is neither installed nor packaged";
+
     private bool StartOpen()
     {
         string? failure = null;
@@ -214,8 +221,8 @@ public sealed class BundleFromFile : Bundle
         {
             if (open?.Error != null)
             {
-                cause = open.Error;
-                Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + open.Error);
+                cause = NotInContent(AssetSetting.GetFilePath(index!)) ?? open.Error;
+                if (cause == open.Error) Debug.LogError("[Resource]: Load AssetBundle Failed: " + index + ": " + open.Error);
                 ResourceEnvironment.bundleFailed(index!, open.Error);
             }
             ResourceEnvironment.addClientLog("Load AssetBundle Failed index = " + index);

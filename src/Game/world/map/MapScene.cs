@@ -82,7 +82,10 @@ public class MapScene
         }
         try
         {
-            operation = SceneManager.LoadSceneAsync(name, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+            var load = SceneManager.LoadSceneAsync(name, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+            // the failed map is told once, by the stop that names it with this cause
+            load.LogsFailure = false;
+            operation = load;
         }
         catch (Exception e)
         {

@@ -140,14 +140,28 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(manager.IsPlaying(first) && manager.IsPlaying(second));
     }
 
-    [Fact]
-    public void A_failed_clip_load_logs_and_the_sound_is_not_playing()
+    [Theory]
+    // no bundle of that name in the storage or the packaged data
+    [InlineData(false, "(the file is not in the content: audio/missing.bundle is neither installed nor packaged)")]
+    // the bundle is there but its sound file was left out of it
+    [InlineData(true, "(the bundle holds no asset: its file is not in it)")]
+    public void A_clip_that_does_not_load_is_one_warning_with_its_cause_and_the_sound_is_not_playing(bool emptyBundle, string cause)
     {
+        if (emptyBundle)
+        {
+            Directory.CreateDirectory(Path.Combine(_fx.Packaged, "audio"));
+            new AssetBundleBuilder().Write(Path.Combine(_fx.Packaged, "audio", "missing.bundle"));
+        }
         AddChannel("voice");
         var manager = Manager();
         int id = manager.PlayAudio("missing", "voice", 1f, Vector3.Zero, 0, 1f);
-        _fx.FramesUntil(() => !manager.IsPlaying(id));
-        Assert.Contains("[AudioManager]: Load Audio failed:missing", _fx.Errors);
+        _fx.FramesUntil(() => !manager.IsPlaying(id) && _fx.Log.Any(l => l.Message.Contains("audio/missing.bundle", StringComparison.Ordinal)));
+        _fx.Frame(0.05f);
+
+        var told = Assert.Single(_fx.Log, l => l.Message.Contains("missing", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, told.Type);
+        Assert.StartsWith("[Resource] Load asset failed: audio/missing.bundle: ", told.Message);
+        Assert.EndsWith(cause, told.Message);
     }
 
     [Fact]

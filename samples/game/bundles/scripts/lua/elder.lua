@@ -38,10 +38,13 @@ end
 function elder.update(world)
     local npc = require('npc')
     if LuaHelper.IsNull(npc.elder) then return end
-    if not elder.clips then
+    if elder.clips == nil then
+        -- made once per visit: clips that cannot be had are told once, not asked for again every frame
+        elder.clips = false
         elder.clips = clip_player(npc.elder)
         log('clip player ready: %s by default', elder.clips:GetCurrentClipName())
     end
+    if not elder.clips then return end
     local talking = npc.state == 'talking'
     if talking and not elder.talking then elder.clips:CrossFade(START, 0.1) end
     elder.talking = talking

@@ -67,7 +67,11 @@ function world.spawn_hero()
     end
     GameCommon.Res.ResourceManager.LoadGameObject(world.HERO, function(hero)
         if LuaHelper.IsNull(hero) then
-            Util.LogError('[world] the hero did not load')
+            -- every part of the world follows the hero: without it the road cannot go on
+            if session == world.session and world.state == 'ready' then
+                LuaHelper.CannotGoOn('the hero ' .. world.HERO_BUNDLE .. ' did not load',
+                    GameCommon.Res.ResourceManager.LoadFailure(world.HERO) or 'no cause was recorded')
+            end
             return
         end
         if not world.keep(session, hero) then return end
@@ -82,11 +86,14 @@ function world.spawn_hero()
     end, nil)
 end
 
+-- each part starts on its own: one that fails is told once and left out, and the rest still start
 function world.start_parts()
     for _, name in ipairs(world.PARTS) do
-        local part = require(name)
-        world.parts[#world.parts + 1] = part
-        part.start(world)
+        LuaHelper.RunOnItsOwn(function()
+            local part = require(name)
+            part.start(world)
+            world.parts[#world.parts + 1] = part
+        end)
     end
 end
 
@@ -148,8 +155,8 @@ function world.enter(on_done)
             Util.Log('[world] map ' .. world.MAP .. ' ready')
             world.spawn_hero()
         else
+            -- the client stops the road with its failure dialog, which names the map and the cause once
             world.state = 'failed'
-            Util.LogError('[world] map ' .. world.MAP .. ' failed: ' .. tostring(maps.error))
         end
         if on_done then on_done(ok) end
     end)
