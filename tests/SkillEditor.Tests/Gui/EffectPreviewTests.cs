@@ -65,10 +65,13 @@ public class EffectPreviewTests
         session.Scrub(0.55f);
         Assert.Empty(manager.Instances);
 
+        // The pounce's attack and its bullet, both at 0.6 s, play the same be-attack effect: the attack's hit and the
+        // bullet's launch each play its spark on the target.
         session.Scrub(0.65f);
-        EffectInstance hit = Assert.Single(manager.Instances);
+        Assert.Equal(2, manager.Instances.Count);
+        Assert.All(manager.Instances, i => Assert.Equal("fx_spark", i.item.effectPrefab!.Name));
+        EffectInstance hit = manager.Instances.First();
         Assert.True(hit.autoRun);
-        Assert.Equal("fx_spark", hit.item.effectPrefab!.Name);
         // The spark stands where the target's body was when the hit landed: the hit's shake lifts the target after it.
         GameObject target = session.Stage.Target!;
         Vector3 body = target.Transform.Position + new Vector3(0f, 0.7f * 1.8f, 0f);
@@ -84,7 +87,7 @@ public class EffectPreviewTests
 
         session.Scrub(0.3f);
         session.Scrub(0.65f);
-        Assert.Single(manager.Instances);
+        Assert.Equal(2, manager.Instances.Count);
         session.Scrub(0.3f);
         Assert.Empty(manager.Instances);
         session.Scrub(0.65f);

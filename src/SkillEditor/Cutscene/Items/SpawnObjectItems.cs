@@ -250,6 +250,13 @@ public abstract class FlyWeaponBaseItem<T> : TraceObjectItem<T> where T : FlyWea
         m_EndEffectGroup = EffectAtEnd(Data.endeffectid);
     }
 
+    /// <summary>A bullet's launch plays the hit of its be-attack effect, as an attack item's trigger does.</summary>
+    protected override void XTrigger(GameObject? actor)
+    {
+        base.XTrigger(actor);
+        BeAttackEffectItem.DoAttack(m_BeAttackEffectItem);
+    }
+
     public override bool CheckActionValidate(ref string info)
     {
         if (!base.CheckActionValidate(ref info))
