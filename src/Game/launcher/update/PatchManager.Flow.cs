@@ -64,12 +64,25 @@ public sealed partial class PatchManager
     /// <param name="cause">What went wrong, for the log line of going on.</param>
     /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
     private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached", bool gameEvent = true,
-        string? failure = null)
+        string? failure = null, object? formatArg = null)
     {
         if (gameEvent) GameEvent("18");
         failure ??= cause;
-        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause), failure: failure);
-        else Alert(contentKey, retry, buttonKey: "Retry", failure: failure);
+        if (HasCompleteInstall()) Alert(contentKey, () => ContinueOnInstalledData(cause), formatArg, failure: failure);
+        else Alert(contentKey, retry, formatArg, buttonKey: "Retry", failure: failure);
+    }
+
+    /// <summary>
+    /// A download that found the storage full: the alert says so, with the room the files still to fetch need, in
+    /// place of the failed download's. Null when no download of the pass met a full storage.
+    /// </summary>
+    private (string Key, string Failure, float MoreMegabytes)? StorageFullAlert(OrderedDictionary<string, FileInfo> table, IEnumerable<string> left)
+    {
+        if (!DownloadTask.TakeStorageFilled()) return null;
+        long needed = left.Sum(path => SizeOf(table, path) ?? 0) + StorageSpace.Reserve;
+        long free = StorageSpace.Free(App.persistentDataPath);
+        var full = new StorageFullException(App.persistentDataPath, needed, free);
+        return (Game.Platform.ApplicationManager.StorageFullKey, full.Message + "; " + NotDownloaded(), full.MoreNeeded / 1048576f);
     }
 
     /// <summary>
@@ -323,12 +336,13 @@ public sealed partial class PatchManager
             return;
         }
         // a complete install can still be played, as when the servers cannot be reached at all
+        var full = StorageFullAlert(_dicNewMd5, _updateList);
         OfflineAlert(() =>
         {
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded());
+        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes);
     }
 
     /// <summary>For the scripts: calls back with (remote, local) when the first patch base offers a newer data version.</summary>
