@@ -57,7 +57,15 @@ var content = options.UiTest
     ? null
     : Game.GameContent.Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(Game.GameContent.ContentVariable));
 var storage = PlayerStorage.ForThisMachine(content);
+// held until the process ends, however it ends
+using var storageLock = StorageLock.TryTake(storage.Writable, out var storageInUse);
+if (storageInUse)
+{
+    Console.Error.WriteLine($"The game is already running with the storage {storage.Writable}: close that one first, or give this one another storage with GAME_STORAGE.");
+    return PlayerOptions.StorageInUseExit;
+}
 storage.Apply();
+storage.PruneOtherPackagings();
 
 if (!options.Headless)
 {

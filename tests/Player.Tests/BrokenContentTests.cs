@@ -299,7 +299,7 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         // refused before the first write: the room it needs is the archive, what it unpacks to and the reserve, less the 8 KB
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs "));
-        Assert.Matches(@"needs \d+\.\d MB more free space\.\": unpacking data\.zip into " + System.Text.RegularExpressions.Regex.Escape(_storage.Replace('\\', '/')) +
+        Assert.Matches(@"needs \d+\.\d MB more free space\."": unpacking data\.zip into " + System.Text.RegularExpressions.Regex.Escape(_storage.Replace('\\', '/')) +
             @" failed: GameModule\.Update\.StorageFullException: The storage .* is full: \d+\.\d MB are needed and 0\.0 MB are free", stopped);
         Assert.Contains("The storage is full: the game needs ", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
         // the unpacked data and then the downloaded script bundle are in place
