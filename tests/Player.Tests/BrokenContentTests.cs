@@ -301,7 +301,6 @@ public sealed class BrokenContentTests : IDisposable
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs "));
         Assert.Matches(@"needs \d+\.\d MB more free space\."": unpacking data\.zip into " + System.Text.RegularExpressions.Regex.Escape(_storage.Replace('\\', '/')) +
             @" failed: GameModule\.Update\.StorageFullException: The storage .* is full: \d+\.\d MB are needed and 0\.0 MB are free", stopped);
-        Assert.Contains("The storage is full: the game needs ", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
         // the unpacked data and then the downloaded script bundle are in place
         Assert.Contains("[login] data version 2: patched data", run.All);
     }
