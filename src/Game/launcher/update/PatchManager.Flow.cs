@@ -247,6 +247,8 @@ public sealed partial class PatchManager
     {
         _inFinishUpdate = false;
         Downloads.ClearDownloadTask();
+        // a pass from the first base starts with no full storage told
+        if (urlIndex == 0) DownloadTask.TakeStorageFilled();
         foreach (var path in _updateList)
             Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs, SizeOf(_dicNewMd5, path));
         ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex + " _downloadedSize = " + _downloadedSize + " _totalDownloadSize = " + _totalDownloadSize);
