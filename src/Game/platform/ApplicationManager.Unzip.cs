@@ -264,7 +264,7 @@ public sealed partial class ApplicationManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("UnzipData: the partial data in " + scratch + " could not be removed: " + e.Message);
+                Debug.LogWarning("UnzipData: the partial data in " + scratch + " could not be removed: " + e);
             }
             throw;
         }
@@ -320,9 +320,8 @@ public sealed partial class ApplicationManager
         using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
         long left = entry.Length;
         int read;
-        while ((read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, Math.Max(left, 1)))) > 0)
+        while (left > 0 && (read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
         {
-            if (read > left) throw new InvalidDataException("The archive's entry " + entry.FullName + " holds more than the " + entry.Length + " bytes it declares.");
             file.Write(buffer, 0, read);
             left -= read;
         }
@@ -357,7 +356,7 @@ public sealed partial class ApplicationManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("UnzipData: " + path + " could not be removed: " + e.Message);
+            Debug.LogWarning("UnzipData: " + path + " could not be removed: " + e);
         }
     }
 

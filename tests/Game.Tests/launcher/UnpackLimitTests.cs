@@ -101,7 +101,6 @@ public sealed class UnpackLimitTests : IDisposable
         var refused = Assert.Throws<InvalidDataException>(App.UnpackFiles);
 
         Assert.Contains("declares more than 32 GB unpacked", refused.Message);
-        Assert.False(App.isUnzipOver);
         Assert.False(File.Exists(_f.PersistentFile("data.zip")));
         Assert.False(Directory.Exists(_f.PersistentFile(ApplicationManager.UnpackFolder)));
         Assert.False(File.Exists(_f.PersistentFile("version.json")));

@@ -47,7 +47,7 @@ public static class ContentPackager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the next packing removes it; the new data is in place
-            Engine.Debug.LogWarning("[Content] The last packing in " + old + " could not be removed yet: " + e.Message);
+            Engine.Debug.LogWarning("[Content] The last packing in " + old + " could not be removed yet: " + e);
         }
     }
 
