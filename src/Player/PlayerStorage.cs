@@ -24,7 +24,7 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         var writable = string.IsNullOrWhiteSpace(storageSetting)
             ? Path.Combine(userDataFolder, ProductName, key)
             : Path.GetFullPath(storageSetting);
-        return new PlayerStorage(writable, Path.Combine(temporaryFolder, ProductName, key, "packaged"));
+        return new PlayerStorage(writable, Path.Combine(temporaryFolder, ProductName, key, PackagedName));
     }
 
     /// <summary>The storage as this machine's folders give it.</summary>
@@ -41,6 +41,53 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         Application.TemporaryCachePath = Path.Combine(Path.GetDirectoryName(Packaged)!, "cache");
         Debug.Log("[Player] Writable storage: " + Application.PersistentDataPath);
     }
+
+    /// <summary>How many other content folders' packaged copies stay in the temporary folder: the ones used last.</summary>
+    public const int KeptPackagings = 4;
+
+    /// <summary>
+    /// Marks this content's packaged copy as used now and removes the copies of other content folders beyond the
+    /// few used last, so that running many content folders does not pile copies up. A copy being packed is left.
+    /// </summary>
+    public void PruneOtherPackagings()
+    {
+        var home = Path.GetDirectoryName(Packaged)!;
+        var all = Path.GetDirectoryName(home)!;
+        try
+        {
+            Directory.CreateDirectory(home);
+            Directory.SetLastWriteTimeUtc(home, DateTime.UtcNow);
+            var others = new DirectoryInfo(all).GetDirectories()
+                .Where(d => !string.Equals(d.FullName, Path.GetFullPath(home), StringComparison.Ordinal))
+                .OrderByDescending(d => d.LastWriteTimeUtc)
+                .Skip(KeptPackagings);
+            foreach (var old in others) Remove(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[Player] The packaged copies in " + all + " could not be looked through: " + e.Message);
+        }
+    }
+
+    private static void Remove(DirectoryInfo home)
+    {
+        try
+        {
+            using (var packing = Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
+            {
+                if (packing == null) return;
+                foreach (var folder in home.GetDirectories()) folder.Delete(recursive: true);
+            }
+            home.Delete(recursive: true);
+            Debug.Log("[Player] Removed the packaged copy " + home.FullName + ", unused since " + home.LastWriteTimeUtc.ToString("u", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[Player] The packaged copy " + home.FullName + " could not be removed: " + e.Message);
+        }
+    }
+
+    private const string PackagedName = "packaged";
 
     /// <summary>The content folder's name, readable, and a digest of its full path, so that two copies differ.</summary>
     private static string ContentKey(string contentFolder)

@@ -57,7 +57,16 @@ var content = options.UiTest
     ? null
     : Game.GameContent.Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(Game.GameContent.ContentVariable));
 var storage = PlayerStorage.ForThisMachine(content);
+// held until the process ends, however it ends; the test scenes keep nothing a second run could break
+var storageInUse = false;
+using var storageLock = content != null ? StorageLock.TryTake(storage.Writable, out storageInUse) : null;
+if (storageInUse)
+{
+    Console.Error.WriteLine($"The game is already running with the storage {storage.Writable}: close that one first, or give this one another storage with GAME_STORAGE.");
+    return PlayerOptions.StorageInUseExit;
+}
 storage.Apply();
+storage.PruneOtherPackagings();
 
 if (!options.Headless)
 {

@@ -486,10 +486,10 @@ public sealed class BrokenContentTests : IDisposable
     }
 
     [MountNamespaceFact]
-    public void A_full_storage_shows_the_failed_unpacking_and_retry_unpacks_and_updates_once_there_is_room()
+    public void A_full_storage_shows_how_much_room_the_unpacking_needs_and_retry_unpacks_and_updates_once_there_is_room()
     {
         Directory.CreateDirectory(_storage);
-        var input = Input("retry", $"wait text The game data could not be unpacked.\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
+        var input = Input("retry", $"wait text The storage is full: the game needs\n+300 click {Retry}\nwait log [login] login screen shown\n+5 quit\n");
         var roomMade = false;
 
         // 8 KB do not hold the unpacked data
@@ -501,8 +501,10 @@ public sealed class BrokenContentTests : IDisposable
         }, "--headless", "--frames", "20000", "--input", input);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The game data could not be unpacked.\": unpacking data.zip into " +
-            _storage.Replace('\\', '/') + " failed: System.IO.IOException: No space left on device"));
+        // refused before the first write: the room it needs is the archive, what it unpacks to and the reserve, less the 8 KB
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs "));
+        Assert.Matches(@"needs \d+\.\d MB more free space\."": unpacking data\.zip into " + System.Text.RegularExpressions.Regex.Escape(_storage.Replace('\\', '/')) +
+            @" failed: GameModule\.Update\.StorageFullException: The storage .* is full: \d+\.\d MB are needed and 0\.0 MB are free", stopped);
         // the unpacked data and then the downloaded script bundle are in place
         Assert.Contains("[login] data version 2: patched data", run.All);
     }

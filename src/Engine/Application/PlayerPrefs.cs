@@ -59,6 +59,15 @@ public static class PlayerPrefs
     {
         PlayerPrefsStore? store;
         lock (Gate) store = _store;
-        store?.Save();
+        if (store == null) return;
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full or read-only disk at exit costs this session's preference changes, nothing more: no trace
+            Debug.LogWarning($"[PlayerPrefs] The preferences could not be saved to {store.FilePath}: {e.Message}");
+        }
     }
 }

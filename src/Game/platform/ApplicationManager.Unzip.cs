@@ -18,6 +18,12 @@ public sealed partial class ApplicationManager
     public const string UnpackFolder = "unpack.tmp";
     public const string NewInstallFolder = "newinstall";
 
+    /// <summary>
+    /// The most an archive may declare unpacked: far above any install of the game, far below what a small
+    /// archive can claim to expand to.
+    /// </summary>
+    public const long MaxUnpackedBytes = 32L << 30;
+
     private volatile bool _isUnzipOver;
     private volatile bool _isUnzipFailed;
     private volatile int _unZipProgress;
@@ -119,15 +125,25 @@ public sealed partial class ApplicationManager
 
         if (failure == null)
         {
+            var copy = Join(persistentDataPath, m_DataFile);
+            long needed = 0;
             try
             {
-                var copy = Join(persistentDataPath, m_DataFile);
+                // the copy and everything it unpacks to lie side by side until the copy is deleted
+                using (Stream archive = localArchive != null ? File.OpenRead(localArchive) : new MemoryStream(packaged!, false))
+                {
+                    // the space first: an archive that claims the whole disk is told as such, wherever it would stop
+                    needed = archive.Length + DeclaredSize(archive, capped: false);
+                    StorageSpace.Require(persistentDataPath, needed);
+                    DeclaredSize(archive, capped: true);
+                }
                 if (localArchive != null) File.Copy(localArchive, copy, overwrite: true);
                 else File.WriteAllBytes(copy, packaged!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                failure = e;
+                TryDelete(copy);
+                failure = StorageSpace.AsFull(e, persistentDataPath, needed) ?? e;
             }
         }
 
@@ -212,7 +228,9 @@ public sealed partial class ApplicationManager
     /// <summary>The start-up cannot go on without the unpacked data: the failure is logged once at Error with its cause, then shown.</summary>
     private void ShowUnzipAlert()
     {
-        var content = LauncherServices.Text("UnzipFailed");
+        var content = _unzipFailure is StorageFullException full
+            ? StorageFullText(full)
+            : LauncherServices.Text("UnzipFailed");
         DlgResourceUpdate.LogFailure(content, "unpacking " + m_DataFile + " into " + persistentDataPath + " failed: " + _unzipFailure);
         var dialog = DlgResourceUpdate.Instance;
         if (dialog == null) return;
@@ -220,9 +238,40 @@ public sealed partial class ApplicationManager
             () => LauncherServices.StartCo(UnzipData()), LauncherServices.quit);
     }
 
+    /// <summary>The alert of a full storage: how much more room the step needs.</summary>
+    internal static string StorageFullText(StorageFullException full) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(StorageFullKey), full.MoreNeeded / 1048576f);
+
+    public const string StorageFullKey = "StorageFull";
+
+    /// <summary>
+    /// Unpacks into a scratch folder and moves the files into place. A failure removes the scratch folder and the
+    /// archive copy, so what it wrote does not hold the storage while its alert is up.
+    /// </summary>
     private void Unpack(string archivePath, string targetRoot)
     {
         var scratch = Join(targetRoot, UnpackFolder);
+        try
+        {
+            UnpackInto(archivePath, targetRoot, scratch);
+        }
+        catch
+        {
+            TryDelete(archivePath);
+            try
+            {
+                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("UnzipData: the partial data in " + scratch + " could not be removed: " + e);
+            }
+            throw;
+        }
+    }
+
+    private void UnpackInto(string archivePath, string targetRoot, string scratch)
+    {
         if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
         Directory.CreateDirectory(scratch);
 
@@ -230,6 +279,8 @@ public sealed partial class ApplicationManager
         using (var archive = ZipFile.OpenRead(archivePath))
         {
             files = CheckEntries(archive);
+            long left = DeclaredSize(archive);
+            StorageSpace.Require(targetRoot, left);
             int total = archive.Entries.Count;
             int handled = 0;
             var buffer = new byte[2048];
@@ -240,13 +291,15 @@ public sealed partial class ApplicationManager
                 var target = Join(scratch, entry.FullName);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 if (Path.GetFileName(target).Length == 0) continue;
-                using (var source = entry.Open())
-                using (var file = new FileStream(target, FileMode.Create, FileAccess.Write))
+                try
                 {
-                    int read;
-                    while ((read = source.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, read);
-                    file.Flush(flushToDisk: true);
+                    CopyEntry(entry, target, buffer);
                 }
+                catch (IOException e) when (StorageSpace.AsFull(e, targetRoot, left) is { } full)
+                {
+                    throw full;
+                }
+                left -= entry.Length;
                 _unZipProgress = (int)(handled * 100L / total);
                 progressReported?.Invoke(_unZipProgress);
             }
@@ -258,6 +311,53 @@ public sealed partial class ApplicationManager
         MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName]);
         Directory.Delete(scratch, recursive: true);
         File.Delete(archivePath);
+    }
+
+    /// <summary>Copies one entry, never past the size it declares: the declared sizes are what the space was checked against.</summary>
+    private static void CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer)
+    {
+        using var source = entry.Open();
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
+        long left = entry.Length;
+        int read;
+        while (left > 0 && (read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
+        {
+            file.Write(buffer, 0, read);
+            left -= read;
+        }
+        file.Flush(flushToDisk: true);
+    }
+
+    /// <summary>What the archive declares it unpacks to; one that declares more than any install holds is refused unread.</summary>
+    private static long DeclaredSize(Stream archive, bool capped)
+    {
+        archive.Position = 0;
+        using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
+        return DeclaredSize(zip, capped);
+    }
+
+    private static long DeclaredSize(ZipArchive archive, bool capped = true)
+    {
+        long total = 0;
+        foreach (var entry in archive.Entries)
+        {
+            total += entry.Length;
+            if (capped && total > MaxUnpackedBytes)
+                throw new InvalidDataException("The archive declares more than " + (MaxUnpackedBytes >> 30) + " GB unpacked; no install of the game is that large.");
+        }
+        return total;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("UnzipData: " + path + " could not be removed: " + e);
+        }
     }
 
     /// <summary>

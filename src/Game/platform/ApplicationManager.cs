@@ -126,10 +126,15 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         {
             var path = file.Replace('\\', '/');
             if (path.EndsWith("Player.log", StringComparison.Ordinal) || path.EndsWith("Player-browser.log", StringComparison.Ordinal)) continue;
+            // deleting the running program's lock would let a second program in
+            if (Path.GetFileName(path) == StorageLockFile) continue;
             Debug.LogDebug("ClearDataPath >>>>" + path);
             File.Delete(file);
         }
     }
+
+    /// <summary>The lock file the running program holds in the storage's root.</summary>
+    public const string StorageLockFile = "storage.lock";
 
     /// <summary>The engine keeps its native-code cache under this folder name.</summary>
     public const string EngineCacheFolder = "il2cpp";

@@ -56,14 +56,44 @@ public sealed class ContentRetryPackTests : IDisposable
         Write("bundles/ui/dlg/dlg.txt", "first");
         ContentPackager.PackIfChanged(Content, Packaged);
         Write("bundles/ui/dlg/dlg.txt", "mended");
-        // where the new bundle would be written first, a folder stands
-        Directory.CreateDirectory(Path.Combine(Packaged, "ui", "dlg.bundle.tmp"));
+        // where the new packing is written before it is switched in, a file stands
+        File.WriteAllText(Path.GetFullPath(Packaged) + ".new", "in the way");
         using var log = new LogCapture();
 
         Assert.False(GameContent.RepackForRetry(Content, Packaged));
 
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("[Content] The content could not be packed again for the retry; the last packing serves: ", error);
-        Assert.Contains("dlg.bundle.tmp", error);
+        Assert.Contains(Path.GetFileName(Packaged) + ".new", error);
+        // the last packing is whole and still taken as one
+        var bundle = Engine.Assets.AssetBundle.LoadFromFile(Path.Combine(Packaged, "ui", "dlg.bundle"));
+        try
+        {
+            Assert.Equal("first", System.Text.Encoding.UTF8.GetString(bundle.LoadRawBytes("dlg.txt")!));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_packing_cut_short_leaves_the_last_whole_packing_current_and_the_next_start_packs_whole()
+    {
+        Write("bundles/ui/dlg/dlg.txt", "first");
+        ContentPackager.PackIfChanged(Content, Packaged);
+        var stamp = File.ReadAllText(Path.Combine(Packaged, "packaged.stamp"));
+        // a kill in the middle of a packing leaves its folder half written beside the whole one
+        Directory.CreateDirectory(Path.GetFullPath(Packaged) + ".new/ui");
+        File.WriteAllText(Path.GetFullPath(Packaged) + ".new/ui/dlg.bundle", "half");
+
+        Assert.False(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.Equal(stamp, File.ReadAllText(Path.Combine(Packaged, "packaged.stamp")));
+
+        Write("bundles/ui/dlg/dlg.txt", "mended");
+        Assert.True(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.False(Directory.Exists(Path.GetFullPath(Packaged) + ".new"));
+        Assert.False(Directory.Exists(Path.GetFullPath(Packaged) + ".old"));
+        Assert.False(ContentPackager.PackIfChanged(Content, Packaged));
     }
 }

@@ -188,12 +188,14 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     public void ClearDataPath_keeps_log_folders_and_player_logs()
     {
         foreach (var folder in new[] { "log", "logs_old", "config", "english" }) Directory.CreateDirectory(_f.PersistentFile(folder));
-        foreach (var file in new[] { "version.json", "Player.log", "x-Player-browser.log", "md5.txt" }) File.WriteAllText(_f.PersistentFile(file), "");
+        foreach (var file in new[] { "version.json", "Player.log", "x-Player-browser.log", "md5.txt", ApplicationManager.StorageLockFile, "x-storage.lock" })
+            File.WriteAllText(_f.PersistentFile(file), "");
 
         App.ClearDataPath();
 
         Assert.Equal(["log", "logs_old"], Directory.GetDirectories(_f.Persistent).Select(Path.GetFileName).Order());
-        Assert.Equal(["Player.log", "x-Player-browser.log"], Directory.GetFiles(_f.Persistent).Select(Path.GetFileName).Order());
+        // the running program's lock stays, or a second program could start on the cleared storage
+        Assert.Equal(["Player.log", "storage.lock", "x-Player-browser.log"], Directory.GetFiles(_f.Persistent).Select(Path.GetFileName).Order());
         Assert.Contains(_f.LogText, l => l == "ClearDataPath >>>>" + _f.PersistentFile("md5.txt"));
     }
 }

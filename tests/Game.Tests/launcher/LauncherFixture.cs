@@ -98,6 +98,7 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         "LocalResVersion" => "Local {0}",
         "ResVersion" => "Online {0}",
         "DownloadSizeAlert" => "Download {0:0.00} MB?",
+        "StorageFull" => "Full: {0:F1} MB more",
         _ => "T:" + key,
     };
 

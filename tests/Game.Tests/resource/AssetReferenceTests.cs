@@ -136,4 +136,44 @@ public sealed class AssetReferenceTests : IDisposable
         Assert.StartsWith("Field \"SharedMesh\" of MeshFilter on \"Rock\" in \"", logged);
         Assert.Contains("scene" + Path.DirectorySeparatorChar + "main.bundle, entry main.scene\" is left empty: Asset \"rock\" of \"shared/none.bundle\" cannot be loaded: Asset bundle \"shared/none.bundle\" cannot be loaded: ", logged);
     }
+
+    [Theory]
+    [InlineData("../evil.bundle", "it climbs out of its folder")]
+    [InlineData("shared/../../evil.bundle", "it climbs out of its folder")]
+    [InlineData("/tmp/evil.bundle", "it is rooted")]
+    [InlineData("shared\\..\\..\\evil.bundle", "it holds a backslash")]
+    public void A_reference_that_leaves_the_data_folders_is_refused_by_name_and_reads_nothing_outside(string reference, string reason)
+    {
+        // a real bundle where the reference leads, so a load that followed it would succeed
+        var evil = new Texture2D(2, 2);
+        Source("outside/evil.bundle/stone.png", evil.EncodeToPNG());
+        BundlePacker.Pack(Path.Combine(_src, "outside"), Path.Combine(_f.Root, "outside"));
+        var target = reference.StartsWith('/') ? reference : Path.GetFullPath(Path.Combine(_f.Packaged, reference.Replace('\\', '/')));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(_f.Root, "outside", "evil.bundle"), target, overwrite: true);
+        try
+        {
+            Source("scene/main.bundle/main.scene", $$"""
+                { "objects": [ { "name": "Rock", "components": [
+                    { "type": "MeshRenderer", "fields": { "SharedMaterial": { "asset": "shared/props.bundle", "name": "stone" } } } ] } ] }
+                """);
+            Source("shared/props.bundle/stone.mat", $$"""
+                { "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "{{reference.Replace("\\", "\\\\")}}", "name": "stone" } } }
+                """);
+            BundlePacker.Pack(_src, _f.Packaged);
+            AssetSetting.ForgetDependencyInfo();
+            AssetManager.LoadAssetSync("scene/main.bundle", ResourceFixture.Sync);
+
+            SceneManager.LoadScene("main");
+
+            // the material that names it does not load: the piece goes missing, nothing outside is opened
+            Assert.Null(GameObject.Find("Rock")!.GetComponent<MeshRenderer>()!.SharedMaterial);
+            Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "evil.bundle");
+            Assert.Contains(_f.Errors, e => e.Contains("Refused data path \"" + reference + "\": " + reason, StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(target);
+        }
+    }
 }

@@ -53,6 +53,8 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         LauncherServices.gameEvents = new PlatformGameEvents();
         LauncherServices.baseLanguage = Boot.baseLanguage;
         LauncherServices.appVersion = PlatformVersion;
+        // the installed data is repaired by the unpacking that follows the bootstrap step, so only the packing counts here
+        LauncherServices.refreshPackaged = GameContent.RepackedForRetry;
         ResourceUpdateWidgets.Install();
         // the settings file is read in the launcher's last phase; its reader is built while the splash screens show
         Task.Run(PrepareSettingsReader);

@@ -15,16 +15,44 @@ public static class ContentPackager
     public const string DataArchive = Game.Platform.ApplicationManager.m_DataFile;
     public const string BootStrapFile = GameModule.Update.BootStrapConfig.bootStrapFile;
 
-    /// <summary>Packs unless the packaged folder already holds a finished packing of the content as it is; true when it packed.</summary>
+    /// <summary>
+    /// Packs unless the packaged folder already holds a finished packing of the content as it is; true when it packed.
+    /// The packing is written into a folder of its own and switched in whole once its record is written, under a lock
+    /// that a second program on the same packaged data waits for: a reader never sees half a packing, and one cut
+    /// short leaves the last whole one in place.
+    /// </summary>
     public static bool PackIfChanged(string contentFolder, string packagedFolder)
     {
+        packagedFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(packagedFolder));
+        using var packing = PackagedLock.Take(packagedFolder);
         if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
-        Pack(contentFolder, packagedFolder);
-        PackagedStamp.Write(contentFolder, packagedFolder);
+        var fresh = packagedFolder + ".new";
+        if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+        Pack(contentFolder, fresh, addressedAs: packagedFolder);
+        PackagedStamp.Write(contentFolder, fresh, recordedAs: packagedFolder);
+        SwitchIn(fresh, packagedFolder);
         return true;
     }
 
-    public static void Pack(string contentFolder, string packagedFolder)
+    private static void SwitchIn(string fresh, string packagedFolder)
+    {
+        var old = packagedFolder + ".old";
+        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+        if (Directory.Exists(packagedFolder)) Directory.Move(packagedFolder, old);
+        Directory.Move(fresh, packagedFolder);
+        try
+        {
+            if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the next packing removes it; the new data is in place
+            Engine.Debug.LogWarning("[Content] The last packing in " + old + " could not be removed yet: " + e);
+        }
+    }
+
+    /// <param name="addressedAs">The folder the packaged data will be read from, when it is written elsewhere first.</param>
+    public static void Pack(string contentFolder, string packagedFolder, string? addressedAs = null)
     {
         Directory.CreateDirectory(packagedFolder);
         PackagedStamp.Clear(packagedFolder);
@@ -45,7 +73,7 @@ public static class ContentPackager
         }
 
         // the unpacked data carries the md5 table of the packaged bundles, so the patcher downloads only what changed
-        var table = PatchTreePackager.Pack(contentFolder, packagedFolder);
+        var table = PatchTreePackager.Pack(contentFolder, packagedFolder, addressedAs);
         var data = Path.Combine(contentFolder, "data");
         if (Directory.Exists(data)) WriteArchive(data, table, Path.Combine(packagedFolder, DataArchive));
 
@@ -62,7 +90,7 @@ public static class ContentPackager
 
         var bootstrap = Path.Combine(contentFolder, BootStrapFile);
         if (File.Exists(bootstrap))
-            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), packagedFolder, bootstrap, launcherNamesIt: true));
+            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
     }
 
     /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>

@@ -76,6 +76,18 @@ public static class GameContent
 
     internal static bool RepackForRetry(string content, string packaged)
     {
+        if (!Repack(content, packaged)) return false;
+        var archive = Path.Combine(packaged, ContentPackager.DataArchive);
+        if (!File.Exists(archive)) return false;
+        using var stream = File.OpenRead(archive);
+        return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
+    }
+
+    /// <summary>For a retry of a step before the install is read (the bootstrap file): true when the content was packed again.</summary>
+    public static bool RepackedForRetry() => s_Started is var (content, packaged) && Repack(content, packaged);
+
+    private static bool Repack(string content, string packaged)
+    {
         try
         {
             if (!ContentPackager.PackIfChanged(content, packaged)) return false;
@@ -86,10 +98,7 @@ public static class GameContent
             return false;
         }
         Debug.Log("[Content] Packed again for the retry: a file of " + content + " changed");
-        var archive = Path.Combine(packaged, ContentPackager.DataArchive);
-        if (!File.Exists(archive)) return false;
-        using var stream = File.OpenRead(archive);
-        return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
+        return true;
     }
 
     // the log holds the file, stage, line and the compiler's words; the player hears what is left out

@@ -29,22 +29,23 @@ internal static class PackagedStamp
     /// <summary>Drops the record before a packing starts, so one that is cut short is never taken as finished.</summary>
     public static void Clear(string packagedFolder) => File.Delete(Path.Combine(packagedFolder, FileName));
 
-    /// <summary>Records a finished packing.</summary>
-    public static void Write(string contentFolder, string packagedFolder) =>
-        File.WriteAllText(Path.Combine(packagedFolder, FileName), Describe(contentFolder, packagedFolder));
+    /// <summary>Records a finished packing, written in <paramref name="packagedFolder"/> to be read from <paramref name="recordedAs"/>.</summary>
+    public static void Write(string contentFolder, string packagedFolder, string? recordedAs = null) =>
+        File.WriteAllText(Path.Combine(packagedFolder, FileName), Describe(contentFolder, packagedFolder, recordedAs));
 
-    private static string Describe(string contentFolder, string packagedFolder)
+    private static string Describe(string contentFolder, string packagedFolder, string? recordedAs = null)
     {
         var content = Path.GetFullPath(contentFolder);
         var packaged = Path.GetFullPath(packagedFolder);
+        var recorded = recordedAs == null ? packaged : Path.GetFullPath(recordedAs);
         var text = new StringBuilder();
         // a new build of the packager or of the bundle writer may write other bytes from the same content
         text.Append(typeof(PackagedStamp).Assembly.ManifestModule.ModuleVersionId).Append(' ')
             .Append(typeof(Engine.Assets.AssetBundleBuilder).Assembly.ManifestModule.ModuleVersionId).Append('\n');
-        text.Append(packaged).Append('\n');
-        // the default packaged folder lies inside the content folder: its files are outputs, not content
-        var packagedInside = packaged.StartsWith(content + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        AppendFiles(text, "content", content, packagedInside ? packaged : null);
+        text.Append(recorded).Append('\n');
+        // the default packaged folder lies inside the content folder: its files (and a packing on its way) are outputs, not content
+        var packagedInside = recorded.StartsWith(content + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        AppendFiles(text, "content", content, packagedInside ? recorded : null);
         AppendFiles(text, "packaged", packaged, null);
         return text.ToString();
     }
@@ -55,7 +56,7 @@ internal static class PackagedStamp
         if (!Directory.Exists(folder)) return;
         foreach (var (full, relative) in ContentPackager.Files(folder))
         {
-            if (skip != null && full.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (skip != null && (full.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full.StartsWith(skip + ".", StringComparison.Ordinal))) continue;
             if (section == "packaged" && relative == FileName) continue;
             var file = new FileInfo(full);
             text.Append(relative).Append('|').Append(file.Length).Append('|').Append(file.LastWriteTimeUtc.Ticks).Append('\n');

@@ -17,7 +17,8 @@ internal static class PatchTreePackager
     public const string ServerFolder = PatchManager.ResUrl + "/" + PatchManager.platform;
 
     /// <summary>Writes the tree; returns the md5 table of the packaged bundles as they are, for the data archive.</summary>
-    public static string Pack(string contentFolder, string packagedFolder)
+    /// <param name="addressedAs">The folder the packaged data will be read from, when it is written elsewhere first.</param>
+    public static string Pack(string contentFolder, string packagedFolder, string? addressedAs = null)
     {
         var bundles = BundleFolders(Path.Combine(contentFolder, "bundles")).ToList();
         var local = new List<string>();
@@ -64,7 +65,7 @@ internal static class PatchTreePackager
         var version = Path.Combine(patch, PatchManager.VersionFileName);
         if (File.Exists(version)) File.Copy(version, Path.Combine(target, PatchManager.VersionFileName), true);
         var config = Path.Combine(patch, BootStrapConfig.bootStrapFile);
-        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), packagedFolder, config));
+        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), addressedAs ?? packagedFolder, config));
         return packagedTable;
     }
 

@@ -52,7 +52,11 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         yield return GetBootrapUrl();
         if (string.IsNullOrEmpty(bootStrapUrl))
         {
-            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, () => LauncherServices.StartCo(Load()));
+            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, () =>
+            {
+                LauncherServices.refreshPackaged();
+                LauncherServices.StartCo(Load());
+            });
             yield break;
         }
         LauncherServices.StartCo(DownloadMgr.GetText(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
@@ -127,6 +131,12 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     private void ShowAlert(string contentKey, string cause) => ShowDialogAlert(contentKey, cause, () =>
     {
         Debug.LogDebug("ShowAlert>>>>>>>>>");
+        // the packaged file (and an offline patch tree's remote configuration) may have been mended: read from the start
+        if (LauncherServices.refreshPackaged())
+        {
+            LauncherServices.StartCo(Load());
+            return;
+        }
         LauncherServices.StartCo(DownloadMgr.GetText(bootStrapUrl, CompletedTextHandler, FetchTimeoutSeconds));
     });
 

@@ -40,6 +40,16 @@ public sealed class DownloadTask
         _maxBytes = maxBytes;
     }
 
+    /// <summary>Set by a worker whose write found the storage full; the patcher's alert then says so. Cleared as read.</summary>
+    private static volatile bool storageFilled;
+
+    public static bool TakeStorageFilled()
+    {
+        var filled = storageFilled;
+        storageFilled = false;
+        return filled;
+    }
+
     public string Url => _url;
 
     public string FileName => _filename;
@@ -104,6 +114,7 @@ public sealed class DownloadTask
             isDownloading = false;
             RemoveTemp();
             Engine.Debug.LogWarning($"[Patch] Downloading {_filename} from {_url} failed: {e.GetType().Name}: {e.Message}");
+            if (StorageSpace.IsFull(e)) storageFilled = true;
             Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " url = " + _url + " exception = " + e);
             _done(ErrorCode.ERROR, _language, _filename);
         }

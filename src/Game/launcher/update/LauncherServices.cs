@@ -42,6 +42,12 @@ public static class LauncherServices
     /// <summary>Ends the application (the alerts' return buttons).</summary>
     public static Action quit { get; set; } = Application.Quit;
 
+    /// <summary>
+    /// Brings the packaged data up to date with the files it is made from before a retry reads it again, so that a
+    /// file mended while its alert is up is the one read; true when it changed. Never true where the packaged data is fixed.
+    /// </summary>
+    public static Func<bool> refreshPackaged { get; set; } = () => false;
+
     /// <summary>The package's language code ("en", "vi", "th" or "zh-hans").</summary>
     public static string baseLanguage { get; set; } = "en";
 

@@ -85,13 +85,26 @@ public sealed partial class PatchManager
     /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
     /// <param name="goOn">What Continue does with a complete install; going on with the installed data when not given.</param>
     private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached",
-        string? failure = null, Action<string>? goOn = null)
+        string? failure = null, Action<string>? goOn = null, object? formatArg = null)
     {
         GameEvent("18");
         failure ??= cause;
         goOn ??= ContinueOnInstalledData;
-        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), failure: failure);
-        else Alert(contentKey, retry, buttonKey: "Retry", failure: failure);
+        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure);
+        else Alert(contentKey, retry, formatArg, buttonKey: "Retry", failure: failure);
+    }
+
+    /// <summary>
+    /// A download that found the storage full: the alert says so, with the room the files still to fetch need, in
+    /// place of the failed download's. Null when no download of the pass met a full storage.
+    /// </summary>
+    private (string Key, string Failure, float MoreMegabytes)? StorageFullAlert(OrderedDictionary<string, FileInfo> table, IEnumerable<string> left)
+    {
+        if (!DownloadTask.TakeStorageFilled()) return null;
+        long needed = left.Sum(path => SizeOf(table, path) ?? 0) + StorageSpace.Reserve;
+        long free = StorageSpace.Free(App.persistentDataPath);
+        var full = new StorageFullException(App.persistentDataPath, needed, free);
+        return (Game.Platform.ApplicationManager.StorageFullKey, full.Message + "; " + NotDownloaded(), full.MoreNeeded / 1048576f);
     }
 
     /// <summary>
@@ -267,6 +280,8 @@ public sealed partial class PatchManager
     {
         _inFinishUpdate = false;
         Downloads.ClearDownloadTask();
+        // a pass from the first base starts with no full storage told
+        if (urlIndex == 0) DownloadTask.TakeStorageFilled();
         foreach (var path in _updateList)
             Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs, SizeOf(_dicNewMd5, path));
         ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex + " _downloadedSize = " + _downloadedSize + " _totalDownloadSize = " + _totalDownloadSize);
@@ -357,12 +372,13 @@ public sealed partial class PatchManager
         }
         ShowVerifiedProgress(_dicNewMd5);
         // a complete install can still be played, as when the servers cannot be reached at all
+        var full = StorageFullAlert(_dicNewMd5, _updateList);
         OfflineAlert(() =>
         {
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded());
+        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes);
     }
 
     /// <summary>

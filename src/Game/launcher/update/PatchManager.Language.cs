@@ -73,6 +73,8 @@ public sealed partial class PatchManager
         Debug.LogDebug(string.Format("BeginDownloadLanguageResource urlIndex = {0}", urlIndex));
         _inFinishLanguage = false;
         Downloads.ClearDownloadTask();
+        // a pass from the first base starts with no full storage told
+        if (urlIndex == 0) DownloadTask.TakeStorageFilled();
         foreach (var path in _updateList)
         {
             Downloads.AddDownloadTask(GetLanguageResUrl(urlIndex, _currentLanguage, path), _currentLanguage, path,
@@ -148,12 +150,14 @@ public sealed partial class PatchManager
         }
         ShowVerifiedProgress(_dicLanguageMd5);
         // as after the update's last attempt: a complete install can go on without the pack's new files
+        var full = StorageFullAlert(_dicLanguageMd5, _updateList);
         OfflineAlert(() =>
         {
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        }, "UpdateResourceFailed", FailureCause(), failure: NotDownloaded(), goOn: ContinueWithoutLanguageUpdate);
+        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), goOn: ContinueWithoutLanguageUpdate,
+            formatArg: full?.MoreMegabytes);
     }
 
     /// <summary>

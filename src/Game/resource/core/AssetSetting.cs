@@ -121,9 +121,20 @@ public static partial class AssetSetting
 
     public static string GetResourcePath(string path) => ResourceEnvironment.paths.GetPath(path);
 
-    public static string GetBundlePath(string path) => ResourceEnvironment.paths.GetBundlePath(path);
+    public static string GetBundlePath(string path) => ResourceEnvironment.paths.GetBundlePath(Referenced(path));
 
-    public static string GetFilePath(string path) => ResourceEnvironment.paths.GetFilePath(path);
+    public static string GetFilePath(string path) => ResourceEnvironment.paths.GetFilePath(Referenced(path));
+
+    /// <summary>
+    /// A bundle path that content names (a material's or a scene's reference, a dependency list) is read from the
+    /// data folders only: held to the rules of the storage's own writes, so "../x" or a rooted path is refused by name.
+    /// </summary>
+    /// <exception cref="Game.Platform.InvalidDataPathException">The path would leave the data folders.</exception>
+    private static string Referenced(string path)
+    {
+        Game.Platform.DataPathRules.Check(path);
+        return path;
+    }
 
     /// <summary>Empties the tables that the scripts and loaders fill; the dependency map and the stored counts stay.</summary>
     public static void ClearData()
