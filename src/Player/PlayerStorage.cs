@@ -47,7 +47,8 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
 
     /// <summary>
     /// Marks this content's packaged copy as used now and removes the copies of other content folders beyond the
-    /// few used last, so that running many content folders does not pile copies up. A copy being packed is left.
+    /// few used last, so that running many content folders does not pile copies up. A copy being packed or read by a
+    /// running Player (<see cref="UsePackagedCopy"/>) is left.
     /// </summary>
     public void PruneOtherPackagings()
     {
@@ -69,11 +70,23 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         }
     }
 
+    /// <summary>
+    /// Holds this content's packaged copy as in use until disposed: every Player that reads the copy holds it shared,
+    /// so another Player's pruning leaves it, however many content folders start meanwhile.
+    /// </summary>
+    public FileStream UsePackagedCopy()
+    {
+        var home = Path.GetDirectoryName(Packaged)!;
+        Directory.CreateDirectory(home);
+        return new FileStream(Path.Combine(home, InUseName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+    }
+
     private static void Remove(DirectoryInfo home)
     {
         try
         {
-            using (var packing = Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
+            using (var inUse = Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, InUseName)))
+            using (var packing = inUse == null ? null : Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
             {
                 if (packing == null) return;
                 foreach (var folder in home.GetDirectories()) folder.Delete(recursive: true);
@@ -88,6 +101,8 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
     }
 
     private const string PackagedName = "packaged";
+
+    private const string InUseName = "in-use.lock";
 
     /// <summary>The content folder's name, readable, and a digest of its full path, so that two copies differ.</summary>
     private static string ContentKey(string contentFolder)

@@ -66,6 +66,7 @@ if (storageInUse)
     return PlayerOptions.StorageInUseExit;
 }
 storage.Apply();
+using var packagedInUse = content != null ? storage.UsePackagedCopy() : null;
 storage.PruneOtherPackagings();
 
 if (!options.Headless)

@@ -81,7 +81,7 @@ public sealed class SharedStorageTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_packaged_copies_used_last_stay_and_one_being_packed_is_left()
+    public void Only_the_packaged_copies_used_last_stay_and_one_being_packed_or_read_is_left()
     {
         var all = Path.Combine(_scratch.FullName, "temp", PlayerStorage.ProductName);
         var now = DateTime.UtcNow;
@@ -93,13 +93,16 @@ public sealed class SharedStorageTests : IDisposable
         }
         // the oldest is being packed by a program that runs
         using var packing = new FileStream(Path.Combine(homes[7], "packaged.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        // the next oldest is read by a Player that runs
+        using var reading = new FileStream(Path.Combine(homes[6], "in-use.lock"), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
         for (var i = 0; i < homes.Length; i++) Directory.SetLastWriteTimeUtc(homes[i], now.AddHours(-i));
         var storage = PlayerStorage.For(Content, null, Path.Combine(_scratch.FullName, "data"), Path.Combine(_scratch.FullName, "temp"));
 
         storage.PruneOtherPackagings();
 
         var left = Directory.GetDirectories(all).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(homes.Take(PlayerStorage.KeptPackagings).Append(homes[7]).Select(Path.GetFileName).Append(Path.GetFileName(Path.GetDirectoryName(storage.Packaged))).Order(), left);
+        Assert.Equal(homes.Take(PlayerStorage.KeptPackagings).Append(homes[6]).Append(homes[7]).Select(Path.GetFileName).Append(Path.GetFileName(Path.GetDirectoryName(storage.Packaged))).Order(), left);
+        Assert.True(File.Exists(Path.Combine(homes[6], "packaged", "builtin.bundle")));
         Assert.True(File.Exists(Path.Combine(homes[7], "packaged", "builtin.bundle")));
     }
 }
