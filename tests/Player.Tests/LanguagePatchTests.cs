@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json.Nodes;
 using Game.Tests.launcher;
 
 namespace Player.Tests;
@@ -27,10 +26,7 @@ public sealed class LanguagePatchTests : IDisposable
         var promised = Encoding.UTF8.GetBytes("xin chao");
         _server.Put("/p/release/android/md5_vietnamese.txt", $"readme.txt,{Convert.ToHexStringLower(MD5.HashData(promised))},{promised.Length},0\n");
         _server.Put(LanguageFile, "tampered");
-        var bootstrap = Path.Combine(Content, "patch", "bootstrap.json");
-        var config = JsonNode.Parse(File.ReadAllText(bootstrap))!.AsObject();
-        foreach (var section in new[] { "formal", "review" }) config[section]!["patch_url"] = new JsonArray(_server.Url);
-        File.WriteAllText(bootstrap, config.ToJsonString());
+        PlayerRun.PatchFrom(Content, _server.Url);
     }
 
     public void Dispose()

@@ -21,10 +21,7 @@ public sealed class PatchTablePlayerTests : IDisposable
     {
         PlayerRun.CopySampleContent(Content);
         _server.Put("/version.json", "{\"android\": 2}");
-        var bootstrap = Path.Combine(Content, "patch", "bootstrap.json");
-        var config = JsonNode.Parse(File.ReadAllText(bootstrap))!.AsObject();
-        foreach (var section in new[] { "formal", "review" }) config[section]!["patch_url"] = new JsonArray(_server.Url);
-        File.WriteAllText(bootstrap, config.ToJsonString());
+        PlayerRun.PatchFrom(Content, _server.Url);
     }
 
     public void Dispose()

@@ -83,6 +83,16 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>Points a content copy's patch tree at the patch servers <paramref name="urls"/>, in both of its sections.</summary>
+    public static void PatchFrom(string content, params string[] urls)
+    {
+        var bootstrap = Path.Combine(content, "patch", "bootstrap.json");
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(bootstrap))!.AsObject();
+        foreach (var section in new[] { "formal", "review" })
+            config[section]!["patch_url"] = new System.Text.Json.Nodes.JsonArray(urls.Select(u => (System.Text.Json.Nodes.JsonNode?)u).ToArray());
+        File.WriteAllText(bootstrap, config.ToJsonString());
+    }
+
     /// <summary>
     /// The arguments of a headless run that quits once the login screen is shown, however long a busy machine takes
     /// to get there; its script's wait is the guard against a start-up that never does.
