@@ -144,7 +144,7 @@ public class GeneratedCodeTests
         File.WriteAllText(Path.Combine(dir, "bykey.data"), "2\n1\na\n1\nb\n");
         Type manager = CompiledSchema.Type("cfg.CfgMgr");
         manager.GetNestedType("DataDir")!.GetProperty("Dir")!.SetValue(null, Path.GetDirectoryName(dir));
-        manager.GetMethod("Load")!.Invoke(null, null);
+        manager.GetMethod("Load", Type.EmptyTypes)!.Invoke(null, null);
 
         dynamic pairs = manager.GetField("pairs")!.GetValue(null)!;
         Assert.Equal(2, (int)pairs.Count);
