@@ -33,9 +33,49 @@ local function wrapn(f, n)
   return R.wrap(f)
 end
 
+-- A message is cut to a few lines' worth: an error raised with a huge text, logged on every frame it recurs, would
+-- cost the program more than the failure itself. The library's traceback already keeps to the first and last levels.
+local MESSAGE_LIMIT = 2000
 function R.onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
+  if #msg > MESSAGE_LIMIT then msg = msg:sub(1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
   return traceback(msg, 2)
+end
+
+-- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
+-- hook hands a thread that must stop to this hook, run at every instruction until the stopped call has unwound;
+-- it raises the reason where the script stands. The message handler's own lines run on, or the error would be an
+-- error in error handling.
+function R.watch(stopreason, nested)
+  local function watch()
+    if getinfo(2, "f").func == R.onerror then return end
+    local reason = stopreason()
+    if reason ~= nil then error(reason, 2) end
+  end
+  -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
+  sethook(watch, "", 1 << 30)
+
+  -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
+  local yield, isyieldable = coroutine.yield, coroutine.isyieldable
+  coroutine.yield = function(...)
+    if not isyieldable() and nested() then
+      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
+    end
+    return yield(...)
+  end
+  return watch
+end
+
+-- Script text only: the library trusts a compiled chunk's contents, and a damaged one crashes the program.
+do
+  local load, loadfile = load, loadfile
+  _G.load = function(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
+  _G.loadfile = function(file, mode, ...) return loadfile(file, "t", ...) end
+  _G.dofile = function(file)
+    local f, e = loadfile(file, "t")
+    if f == nil then error(e, 2) end
+    return f()
+  end
 end
 
 -- weak on both sides: the registry reference keeps a handed-out function alive, not this table
