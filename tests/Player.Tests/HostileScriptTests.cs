@@ -39,15 +39,16 @@ public sealed class HostileScriptTests : IDisposable
             $$"""{ "maxAssetLoadCount": 20, "maxBundleLoadCount": 20, "preloadFiles": [], "scriptTimeLimit": {{seconds}}, "scriptHeapLimitMB": {{heapMegabytes}} }"""));
     }
 
-    /// <summary>Puts <paramref name="statement"/> first in the main module's per-frame update; returns its line.</summary>
+    /// <summary>Puts <paramref name="statement"/> in the main module's per-frame update, after the login's; returns its line.</summary>
     private int IntoMainUpdate(string statement)
     {
         var script = Path.Combine(Scripts, "main.lua");
         var lines = File.ReadAllLines(script).ToList();
         var update = lines.IndexOf("function M.update()");
-        lines.Insert(update + 1, "    " + statement);
+        Assert.Equal("    login.update()", lines[update + 1]);
+        lines.Insert(update + 2, "    " + statement);
         File.WriteAllLines(script, lines);
-        return update + 2;
+        return update + 3;
     }
 
     [Fact]
@@ -97,15 +98,21 @@ public sealed class HostileScriptTests : IDisposable
 
     public static TheoryData<string, string, string> Failures => new()
     {
+        // small blocks: the watch stops the script where it stands
         {
-            "memory runaway", "local t = {} while true do t[#t + 1] = string.rep('x', 1000) .. #t end",
+            "memory runaway", "local head = nil while true do head = { head, string.rep('x', 100) .. tostring(head) } end",
+            "{line}not enough memory (the scripts' heap limit is 64 MB)"
+        },
+        // blocks of a megabyte: the allocator refuses the one past the limit, and the library names no line for it
+        {
+            "memory runaway in large blocks", "local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) .. #t end",
             "not enough memory (the scripts' heap limit is 64 MB)"
         },
-        { "recursion", "local function deeper(n) return 1 + deeper(n + 1) end deeper(1)", "stack overflow" },
+        { "recursion", "local function deeper(n) return 1 + deeper(n + 1) end deeper(1)", "{line}stack overflow" },
         {
             "damaged compiled chunk",
             "local f, e = load(string.dump(function() end):sub(1, 12) .. string.rep('\\255', 64)) if not f then error('refused: ' .. e) end",
-            "refused: attempt to load a binary chunk (mode is 't')"
+            "{line}refused: attempt to load a binary chunk (mode is 't')"
         },
     };
 
@@ -115,15 +122,15 @@ public sealed class HostileScriptTests : IDisposable
     {
         _ = fault;
         Limits(5, heapMegabytes: 64);
-        int line = IntoMainUpdate(statement);
-        var notice = $"Part of the game failed and is left out: main:{line}: {message}";
+        message = message.Replace("{line}", $"main:{IntoMainUpdate(statement)}: ", StringComparison.Ordinal);
+        var notice = $"Part of the game failed and is left out: {message}";
 
         var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
             "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+30 quit\n"));
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains($"wait for the text '{notice}' met", run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: {message}", StringComparison.Ordinal));
+        Assert.Single(run.All.Split('\n'), l => l.Contains($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}", StringComparison.Ordinal));
         Assert.DoesNotContain("Fatal", run.All);
     }
 

@@ -4,14 +4,15 @@ namespace Engine.Lua;
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
 /// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
-/// functions with no wrapper closure, an instance getter managed code that the instances' C <c>__index</c> calls:
-/// <c>raiseafter</c> raises their errors from a return hook instead, once the managed frame is gone.
+/// functions to the scripts, an instance getter managed code that the instances' C <c>__index</c> calls: they return
+/// -1 with the message, and the C call around them raises it once the managed frame is gone (<c>guard</c> where the
+/// build has no native call).
 /// </summary>
 internal static class LuaRuntime
 {
     public const string Source = """
 local error, type, rawget, rawset, tostring, setmetatable, pairs = error, type, rawget, rawset, tostring, setmetatable, pairs
-local traceback, sethook, gethook, getinfo = debug.traceback, debug.sethook, debug.gethook, debug.getinfo
+local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
 local R = {}
 
 local function check(ok, ...)
@@ -130,30 +131,21 @@ function R.class(name, parent)
   return cls, mt
 end
 
--- Raises msg as if fn, the running C function, had raised it, the moment fn returns: Lua calls the return
--- hook with fn's frame still on the stack, so pcall and the error handler see the error where it belongs. The
--- hook that was set before is put back first. Inside a hook no hook runs, so there it cannot work: false.
-function R.raiseafter(fn, msg)
-  for level = 2, 200 do
-    local info = getinfo(level, "n")
-    if info == nil then break end
-    if info.namewhat == "hook" then return false end
+-- A bound member that fails returns the mark and its message where the host has no native call to raise it: its
+-- guard raises the message, which already names the script's line.
+local FAIL
+function R.failmark(mark) FAIL = mark end
+local function raised(a, ...)
+  if a == FAIL then error((...), 0) end
+  return a, ...
+end
+function R.guard(f) return function(...) return raised(f(...)) end end
+-- the instances' index guarded the same way, the members still its first upvalue
+function R.guardindex(members, index)
+  return function(self, key)
+    local _ = members
+    return (raised(index(self, key)))
   end
-  local oldf, oldm, oldc = gethook()
-  if type(oldf) ~= "function" then oldf = nil end
-  sethook(function()
-    if getinfo(2, "f").func ~= fn then return end
-    sethook(oldf, oldm, oldc)
-    -- a property is called from a class's __index or __newindex here: the error names the script's line instead
-    local level = 3
-    while true do
-      local info = getinfo(level, "S")
-      if info == nil or info.source ~= "=runtime" then break end
-      level = level + 1
-    end
-    error(msg, level)
-  end, "r")
-  return true
 end
 
 -- a method is the C function itself: it pushes its results only and never fails by its results

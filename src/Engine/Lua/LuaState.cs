@@ -41,6 +41,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _lua.GetField(-1, "onerror");
         _onErrorRef = _lua.Ref(LuaRegistry.Index);
         _runtimeRef = _lua.Ref(LuaRegistry.Index);
+        PushRuntimeFunction("failmark");
+        _lua.PushLightUserData(MemberIndex.FailMark);
+        CallRuntime(1, 0);
 
         Objects = new ObjectCache(this);
         Classes = new ClassRegistry(this);
@@ -232,7 +235,6 @@ public sealed unsafe partial class LuaState : IDisposable
     // a string encodes it anew on each call.
     internal static readonly byte[] ObjectsField = "objects"u8.ToArray();
     internal static readonly byte[] FunctionRefsField = "fnrefs"u8.ToArray();
-    internal static readonly byte[] RaiseAfterField = "raiseafter"u8.ToArray();
 
     /// <summary>Pushes a field of the runtime table (a table, never raising).</summary>
     internal void PushRuntimeField(Native lua, byte[] name)
@@ -257,30 +259,6 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaScriptException(message);
         }
         _lua.Remove(funcIndex);
-    }
-
-    /// <summary>
-    /// Arranges for <paramref name="message"/> to be raised as a script error as soon as the running C function
-    /// (a direct member) returns; the function then returns no results. Inside a debug hook, where Lua runs no
-    /// hook, the error can only be logged.
-    /// </summary>
-    internal void RaiseAfterReturn(Native lua, string message)
-    {
-        int top = lua.GetTop();
-        try
-        {
-            PushRuntimeField(lua, RaiseAfterField);
-            var frame = new LuaDebug();
-            if (lua.GetStack(0, ref frame) == 0 || !lua.GetInfo("f", ref frame))
-                throw new LuaException("No running function to raise from");
-            lua.PushString(message);
-            if (lua.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(lua.ToString(-1, false) ?? "raiseafter failed");
-            if (!lua.ToBoolean(-1)) Debug.LogError("[Lua] A script error inside a debug hook cannot be raised: " + message);
-        }
-        finally
-        {
-            lua.SetTop(top);
-        }
     }
 
     /// <summary>A protected call from outside the scripts, inside the time limit; returns the Lua status.</summary>
