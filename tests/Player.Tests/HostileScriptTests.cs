@@ -61,7 +61,7 @@ public sealed class HostileScriptTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         var logged = $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script ran past its time limit of 0.2 s";
-        Assert.Single(run.All.Split('\n'), l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Single(LoggedOnce(run, logged));
         Assert.Contains($"[Notice] Shown to the player: Part of the game failed and is left out: main:{line}: the script ran past its time limit of 0.2 s", run.All);
         // the same failure frame after frame is counted, not logged again with its stack
         Assert.Contains($"main:{line}: the script ran past its time limit of 0.2 s ... repeated ", run.All);
@@ -70,18 +70,18 @@ public sealed class HostileScriptTests : IDisposable
     public static TheoryData<string, string> Quits => new()
     {
         // Ctrl-C, once the loop runs: its handler's quit request stops the script
-        { "ctrl-c", "the script was stopped: the game is quitting" },
-        // the frame limit falls in the looping frame: the run's end stops the script too
-        { "frames", "the script was stopped: the game is quitting" },
+        { "ctrl-c", "if not hung then hung = true Util.Log('[hang] looping') end while true do end" },
+        // the frame limit's last frame is the one that loops: the run's end stops the script too
+        { "frames", "if Engine.Time.FrameCount >= 400 then Util.Log('[hang] looping') while true do end end" },
     };
 
     [Theory]
     [MemberData(nameof(Quits))]
-    public void Quitting_stops_a_script_that_loops_long_before_its_time_limit(string how, string message)
+    public void Quitting_stops_a_script_that_loops_long_before_its_time_limit(string how, string loop)
     {
         // a limit the test would not outlast: only the quit can end the loop in time
         Limits(600);
-        int line = IntoMainUpdate("if not hung then hung = true Util.Log('[hang] looping') end while true do end");
+        int line = IntoMainUpdate(loop);
         var interrupted = 0;
 
         var run = PlayerRun.Start(Environment, (text, process) =>
@@ -93,8 +93,13 @@ public sealed class HostileScriptTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[hang] looping", run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: {message}", StringComparison.Ordinal));
+        Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script was stopped: the game is quitting"));
+        Assert.DoesNotContain("ran past its time limit", run.All);
     }
+
+    /// <summary>The lines that log the failure with its stack, leaving out the counts of its repeats.</summary>
+    private static IEnumerable<string> LoggedOnce(PlayerRun run, string text) =>
+        run.All.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal) && !l.Contains(" ... repeated ", StringComparison.Ordinal));
 
     public static TheoryData<string, string, string> Failures => new()
     {
@@ -126,11 +131,12 @@ public sealed class HostileScriptTests : IDisposable
         var notice = $"Part of the game failed and is left out: {message}";
 
         var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
-            "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+30 quit\n"));
+            "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+5 quit\n"));
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains($"wait for the text '{notice}' met", run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}", StringComparison.Ordinal));
+        // logged once with its stack, then counted
+        Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}"));
         Assert.DoesNotContain("Fatal", run.All);
     }
 

@@ -35,11 +35,32 @@ local function wrapn(f, n)
 end
 
 -- A message is cut to a few lines' worth: an error raised with a huge text, logged on every frame it recurs, would
--- cost the program more than the failure itself. The library's traceback already keeps to the first and last levels.
+-- cost the program more than the failure itself.
 local MESSAGE_LIMIT = 2000
+-- The library's traceback finds a stack's last levels by walking it from the top, again for each of them: on an
+-- endless recursion's stack, hundreds of thousands of levels deep, that costs seconds. A stack that deep shows its
+-- first levels alone.
+local DEEP_STACK, SHOWN_LEVELS = 200, 10
+local function place(info)
+  if info.namewhat ~= "" then return info.namewhat .. " '" .. tostring(info.name) .. "'" end
+  if info.what == "main" then return "main chunk" end
+  if info.what == "C" then return "?" end
+  return "function <" .. info.short_src .. ":" .. info.linedefined .. ">"
+end
+local function shorttraceback(msg, first)
+  local lines = { msg, "stack traceback:" }
+  for level = first, first + SHOWN_LEVELS - 1 do
+    local info = getinfo(level, "Sln")
+    if info == nil then break end
+    lines[#lines + 1] = "\t" .. info.short_src .. ":" .. (info.currentline > 0 and info.currentline .. ":" or "") .. " in " .. place(info)
+  end
+  lines[#lines + 1] = "\t...\t(the deeper levels are left out)"
+  return table.concat(lines, "\n")
+end
 function R.onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
   if #msg > MESSAGE_LIMIT then msg = msg:sub(1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
+  if getinfo(DEEP_STACK, "l") ~= nil then return shorttraceback(msg, 3) end
   return traceback(msg, 2)
 end
 

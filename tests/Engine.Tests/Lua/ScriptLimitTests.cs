@@ -170,6 +170,9 @@ public class ScriptLimitTests
         using var lua = new BoundState();
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local function f(n) return 1 + f(n + 1) end\nreturn f(1)"));
         Assert.Contains("chunk:1: stack overflow", error.Message);
+        // the first levels alone: the library's traceback would walk the whole stack again for each of its last ones
+        Assert.Contains("\tchunk:1: in upvalue 'f'\n", error.Message);
+        Assert.EndsWith("\t...\t(the deeper levels are left out)", error.Message);
         Assert.InRange(error.Message.Length, 0, 4000);
         Assert.Equal(2L, lua.Run("return 1 + 1"));
     }

@@ -37,7 +37,7 @@ public static partial class GameSetting
         /// <summary>The same while the scripts start, when a call may load and build much more.</summary>
         public double scriptLoadingTimeLimit { get; set; } = 30;
 
-        /// <summary>The most the scripts' heap may hold, in MB; the sample game's scripts peak far below it.</summary>
-        public int scriptHeapLimitMB { get; set; } = 1024;
+        /// <summary>The most the scripts' heap may hold, in MB; the sample game's scripts peak near 2 MB.</summary>
+        public int scriptHeapLimitMB { get; set; } = 512;
     }
 }
