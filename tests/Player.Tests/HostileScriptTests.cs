@@ -140,6 +140,42 @@ public sealed class HostileScriptTests : IDisposable
         Assert.DoesNotContain("Fatal", run.All);
     }
 
+    public static TheoryData<string, string, string[]> CaughtFailures => new()
+    {
+        // a bound call failing inside a finaliser is an error there, and the next valid call is not touched by it
+        {
+            "finaliser",
+            "if not done then done = true setmetatable({}, { __gc = function() local ok, e = pcall(LuaHelper.GetFacePageData, 5) " +
+                "Util.Log('[gc] ' .. tostring(ok) .. ': ' .. tostring(e)) end }) collectgarbage() collectgarbage() " +
+                "LuaHelper.GetFacePageData(function(text) Util.Log('[gc] then ' .. type(text)) end) end",
+            ["[gc] false: bad argument #1 to 'GetFacePageData' (function expected, got number)", "[gc] then string"]
+        },
+        // a callback that calls the member that calls it back, until the C stack runs out: the script gets the error
+        {
+            "deep callback",
+            "if not done then done = true local depth = 0 local function dive() depth = depth + 1 LuaHelper.GetFacePageData(dive) end " +
+                "local ok, e = pcall(dive) Util.Log('[deep] ' .. tostring(ok) .. ' after ' .. (depth > 100 and 'over a hundred' or depth) .. ' calls: ' .. " +
+                "(tostring(e):find('stack overflow', 1, true) and 'stack overflow' or tostring(e))) end",
+            ["[deep] false after over a hundred calls: stack overflow"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CaughtFailures))]
+    public void A_failing_bound_call_reaches_the_script_as_an_error_wherever_it_runs(string fault, string statement, string[] logged)
+    {
+        _ = fault;
+        IntoMainUpdate(statement);
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
+            "--input", Input($"wait log [login] login screen shown\nwait log {logged[^1]}\n+5 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var line in logged) Assert.Single(run.All.Split('\n'), l => l.Contains("[Info] " + line, StringComparison.Ordinal));
+        Assert.DoesNotContain("Client Update Exception", run.All);
+        Assert.DoesNotContain("[Lua]", run.All);
+    }
+
     [Fact]
     public void A_compiled_chunk_in_the_script_bundle_is_refused_by_name_and_stops_the_start_up()
     {
