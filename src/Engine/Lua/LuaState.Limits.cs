@@ -15,11 +15,14 @@ namespace Engine.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Instructions between two looks at the clock: rare enough to cost nothing a plain call would notice.</summary>
+    /// <summary>
+    /// Instructions between two looks at the clock. The library traps every instruction while a count hook is set,
+    /// whatever its count, so the count only sets how often managed code runs: rarely enough that it costs nothing.
+    /// </summary>
     public const int CheckInterval = 100_000;
 
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
-    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
+    internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
     // a request this large past the heap's limit fails at once, where the allocator stands; smaller ones are
     // caught by the count hook, since a bound member's own small pushes must not fail inside managed code
@@ -71,10 +74,10 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The bytes the state's heap holds now.</summary>
-    public long HeapInUse => _heap->Used;
+    internal long HeapInUse => _heap->Used;
 
     /// <summary>The most the state's heap has held.</summary>
-    public long HeapPeak => _heap->Peak;
+    internal long HeapPeak => _heap->Peak;
 
     private static HeapAccount* NewHeapAccount() => (HeapAccount*)NativeMemory.AllocZeroed((nuint)sizeof(HeapAccount));
 
@@ -125,9 +128,6 @@ public sealed unsafe partial class LuaState
         Arm(Handle);
         LuaGc(Handle, GcCollect, 0);
     }
-
-    /// <summary>The calls into the scripts from outside now running, one inside another.</summary>
-    internal int CallDepth => _depth;
 
     /// <summary>Why the running script must stop now, or null while it may go on.</summary>
     private string? StopReason(IntPtr thread)
