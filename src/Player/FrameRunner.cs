@@ -7,7 +7,8 @@ namespace Player;
 /// <summary>
 /// Drives the engine's frames at the target rate until the frame limit or the window's close. Closing the
 /// window runs one last frame, so that a requested screenshot still shows a finished picture. The input script
-/// meets its waits before each frame, and the pictures it names are saved as their frames are drawn.
+/// meets its waits before each frame, and the pictures it names are saved as their frames are drawn. A script that
+/// hangs gives the frame back at its time limit, so the frame limit and the window's close still end the run.
 /// </summary>
 internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, PlayerOptions options, int targetFrameRate,
     InputScript? script = null, FrameStats? stats = null)
@@ -24,6 +25,8 @@ internal sealed class FrameRunner(EngineLoop loop, RenderPass renderPass, Player
         {
             script?.BeforeFrame(FramesRun + 1);
             last = Graphics.Backend.CloseRequested || Application.IsQuitRequested || FramesRun + 1 == options.Frames;
+            // the run ends with this frame: a script that hangs in it is stopped, as on Ctrl-C
+            if (last) Application.Quit();
             var now = clock.Elapsed;
             stats?.BeginFrame();
             loop.Tick((float)(now - previous).TotalSeconds);

@@ -8,10 +8,14 @@ public sealed class FrameRunnerTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"runner-{Guid.NewGuid():N}.png");
 
+    // the runner asks the application to quit as its last frame begins, so that a script hanging in it stops
+    public FrameRunnerTests() => Application.ResetQuitState();
+
     public void Dispose()
     {
         File.Delete(_shot);
         Graphics.UseBackend(new NullRenderBackend());
+        Application.ResetQuitState();
     }
 
     /// <summary>A window that the user closes after a number of shown frames; it paces nothing.</summary>
@@ -78,5 +82,33 @@ public sealed class FrameRunnerTests : IDisposable
 
         Assert.Equal(2, frames);
         Assert.False(File.Exists(_shot));
+    }
+
+    /// <summary>Whether the application was asked to quit, seen by each frame's scene as the frame runs.</summary>
+    private sealed class QuitWatcher : Behaviour
+    {
+        public static readonly List<bool> Seen = new();
+
+        protected internal override void Update() => Seen.Add(Application.IsQuitRequested);
+    }
+
+    // a script that hangs in the last frame is stopped by the quit request, which only that frame may see
+    [Theory]
+    [InlineData(4, int.MaxValue)]
+    [InlineData(0, 3)]
+    public void The_last_frame_runs_with_the_quit_requested_whether_the_frame_limit_or_the_window_ends_the_run(int limit, int closeAfter)
+    {
+        QuitWatcher.Seen.Clear();
+        var window = new ClosingWindow(closeAfter);
+        Graphics.UseBackend(window);
+        var loop = new EngineLoop();
+        using var pass = new RenderPass(loop);
+        new GameObject("watcher").AddComponent<QuitWatcher>();
+        var runner = new FrameRunner(loop, pass, limit > 0 ? new PlayerOptions { Frames = limit } : new PlayerOptions(), 60);
+
+        runner.Run();
+
+        Assert.Equal([false, false, false, true], QuitWatcher.Seen);
+        Assert.True(Application.IsQuitRequested);
     }
 }

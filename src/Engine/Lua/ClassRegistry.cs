@@ -33,9 +33,13 @@ internal sealed unsafe class ClassRegistry
         else lua.PushNil();
         _state.CallRuntime(2, 2);
         lua.PushString("__index");
+        if (!MemberIndex.IsNative) _state.PushRuntimeFunction("guardindex");
         lua.PushString("members");
-        lua.RawGet(-4);
+        lua.RawGet(MemberIndex.IsNative ? -4 : -5);
+        if (!MemberIndex.IsNative) lua.PushCopy(-1);
         LuaFastCalls.PushClosure(lua.Handle, (IntPtr)MemberIndex.Function, 1);
+        // without the native index a getter's failure comes back to the runtime's guard to raise
+        if (!MemberIndex.IsNative) _state.CallRuntime(2, 1);
         lua.RawSet(-3);
         // values kept in their userdata have nothing to free: without a finaliser the collector drops them at once
         AddMetamethods(lua, -1, collect: InlineValue.For(type) == null);

@@ -28,7 +28,7 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>
     /// An instance or static method: <paramref name="function"/> is what the scripts call, pushing its results
-    /// alone and raising its errors through <see cref="LuaContext.Raise"/>.
+    /// alone and returning its errors through <see cref="LuaContext.Raise"/>.
     /// </summary>
     public void DirectMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, bool isStatic) =>
         Add(isStatic ? "dsmethod" : "dmethod", name, function, null);
@@ -45,7 +45,7 @@ public sealed unsafe class LuaClassBuilder
         lua.PushString(name);
         if (getter == null) LuaFastCalls.PushNil(lua.Handle);
         else lua.PushInteger(MemberIndex.SlotOf(getter));
-        PushFunction(lua.Handle, setter);
+        PushFunction(setter);
         _state.CallRuntime(4, 0);
     }
 
@@ -58,7 +58,7 @@ public sealed unsafe class LuaClassBuilder
         var lua = _state.Native;
         _state.PushRuntimeFunction("ctor");
         lua.PushCopy(_class);
-        LuaFastCalls.PushCFunction(lua.Handle, (IntPtr)function);
+        PushFunction(function);
         _state.CallRuntime(2, 0);
     }
 
@@ -102,14 +102,14 @@ public sealed unsafe class LuaClassBuilder
         _state.PushRuntimeFunction(kind);
         lua.PushCopy(_class);
         lua.PushString(name);
-        PushFunction(lua.Handle, first);
-        PushFunction(lua.Handle, second);
+        PushFunction(first);
+        PushFunction(second);
         _state.CallRuntime(4, 0);
     }
 
-    private static void PushFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    private void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
-        if (function == null) LuaFastCalls.PushNil(l);
-        else LuaFastCalls.PushCFunction(l, (IntPtr)function);
+        if (function == null) LuaFastCalls.PushNil(_state.Handle);
+        else MemberIndex.PushMember(_state, _state.Handle, function);
     }
 }

@@ -57,20 +57,30 @@ public struct LuaContext
     /// <summary>The error return: false and the exception's text, which the runtime raises as a script error.</summary>
     public int Error(Exception exception) => Fail(Lua, exception);
 
-    /// <summary>The error return of a direct member: no results, and the error raised once the call has returned.</summary>
+    /// <summary>
+    /// The error return of a direct member: the message, naming the script's line, pushed, and -1, which the C frame
+    /// that called the member (or the runtime's guard) raises once the managed frame is gone. Nothing of it outlives
+    /// the call, and it works where no hook runs, in a finaliser too.
+    /// </summary>
     public int Raise(Exception exception, string member)
     {
-        var message = MessageOf(exception, member);
-        try
+        Lua.PushString(Where(Lua) + MessageOf(exception, member));
+        return -1;
+    }
+
+    /// <summary>The script's place that called the running member, as the library's error adds it: "login:12: ".</summary>
+    private static string Where(Native lua)
+    {
+        var frame = new LuaDebug();
+        // a property comes through the runtime's __index or __newindex, a member without the native call through its
+        // guard: the place is the script's line beyond them
+        for (int level = 1; lua.GetStack(level, ref frame) != 0; level++)
         {
-            State.RaiseAfterReturn(Lua, message);
+            if (!lua.GetInfo("Sl", ref frame)) break;
+            if (frame.Source == "=runtime") continue;
+            return frame.CurrentLine > 0 ? frame.ShortSource + ":" + frame.CurrentLine.ToString(CultureInfo.InvariantCulture) + ": " : string.Empty;
         }
-        catch (Exception failure)
-        {
-            // nothing may leave a C function: a failure that cannot be raised is at least seen
-            Debug.LogError($"[Lua] {message} (not raised: {failure})");
-        }
-        return 0;
+        return string.Empty;
     }
 
     /// <summary>

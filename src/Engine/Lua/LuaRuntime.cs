@@ -4,14 +4,15 @@ namespace Engine.Lua;
 /// The Lua half of the binding layer, run once in every state. C# wrappers never raise a Lua error themselves
 /// (a longjmp across managed frames is undefined, and crashes the runtime on Linux): they return false and a
 /// message, and <c>wrap</c> raises it from Lua. The bound members (methods, constructors, properties) are plain C
-/// functions with no wrapper closure, an instance getter managed code that the instances' C <c>__index</c> calls:
-/// <c>raiseafter</c> raises their errors from a return hook instead, once the managed frame is gone.
+/// functions to the scripts, an instance getter managed code that the instances' C <c>__index</c> calls: they return
+/// -1 with the message, and the C call around them raises it once the managed frame is gone (<c>guard</c> where the
+/// build has no native call).
 /// </summary>
 internal static class LuaRuntime
 {
     public const string Source = """
 local error, type, rawget, rawset, tostring, setmetatable, pairs = error, type, rawget, rawset, tostring, setmetatable, pairs
-local traceback, sethook, gethook, getinfo = debug.traceback, debug.sethook, debug.gethook, debug.getinfo
+local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
 local R = {}
 
 local function check(ok, ...)
@@ -33,9 +34,70 @@ local function wrapn(f, n)
   return R.wrap(f)
 end
 
+-- A message is cut to a few lines' worth: an error raised with a huge text, logged on every frame it recurs, would
+-- cost the program more than the failure itself.
+local MESSAGE_LIMIT = 2000
+-- The library's traceback finds a stack's last levels by walking it from the top, again for each of them: on an
+-- endless recursion's stack, hundreds of thousands of levels deep, that costs seconds. A stack that deep shows its
+-- first levels alone.
+local DEEP_STACK, SHOWN_LEVELS = 200, 10
+local function place(info)
+  if info.namewhat ~= "" then return info.namewhat .. " '" .. tostring(info.name) .. "'" end
+  if info.what == "main" then return "main chunk" end
+  if info.what == "C" then return "?" end
+  return "function <" .. info.short_src .. ":" .. info.linedefined .. ">"
+end
+local function shorttraceback(msg, first)
+  local lines = { msg, "stack traceback:" }
+  for level = first, first + SHOWN_LEVELS - 1 do
+    local info = getinfo(level, "Sln")
+    if info == nil then break end
+    lines[#lines + 1] = "\t" .. info.short_src .. ":" .. (info.currentline > 0 and info.currentline .. ":" or "") .. " in " .. place(info)
+  end
+  lines[#lines + 1] = "\t...\t(the deeper levels are left out)"
+  return table.concat(lines, "\n")
+end
 function R.onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
+  if #msg > MESSAGE_LIMIT then msg = msg:sub(1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
+  if getinfo(DEEP_STACK, "l") ~= nil then return shorttraceback(msg, 3) end
   return traceback(msg, 2)
+end
+
+-- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
+-- hook hands a thread that must stop to this hook, run at every instruction until the stopped call has unwound;
+-- it raises the reason where the script stands. The message handler's own lines run on, or the error would be an
+-- error in error handling.
+function R.watch(stopreason, nested)
+  local function watch()
+    if getinfo(2, "f").func == R.onerror then return end
+    local reason = stopreason()
+    if reason ~= nil then error(reason, 2) end
+  end
+  -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
+  sethook(watch, "", 1 << 30)
+
+  -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
+  local yield, isyieldable = coroutine.yield, coroutine.isyieldable
+  coroutine.yield = function(...)
+    if not isyieldable() and nested() then
+      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
+    end
+    return yield(...)
+  end
+  return watch
+end
+
+-- Script text only: the library trusts a compiled chunk's contents, and a damaged one crashes the program.
+do
+  local load, loadfile = load, loadfile
+  _G.load = function(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
+  _G.loadfile = function(file, mode, ...) return loadfile(file, "t", ...) end
+  _G.dofile = function(file)
+    local f, e = loadfile(file, "t")
+    if f == nil then error(e, 2) end
+    return f()
+  end
 end
 
 -- weak on both sides: the registry reference keeps a handed-out function alive, not this table
@@ -90,30 +152,21 @@ function R.class(name, parent)
   return cls, mt
 end
 
--- Raises msg as if fn, the running C function, had raised it, the moment fn returns: Lua calls the return
--- hook with fn's frame still on the stack, so pcall and the error handler see the error where it belongs. The
--- hook that was set before is put back first. Inside a hook no hook runs, so there it cannot work: false.
-function R.raiseafter(fn, msg)
-  for level = 2, 200 do
-    local info = getinfo(level, "n")
-    if info == nil then break end
-    if info.namewhat == "hook" then return false end
+-- A bound member that fails returns the mark and its message where the host has no native call to raise it: its
+-- guard raises the message, which already names the script's line.
+local FAIL
+function R.failmark(mark) FAIL = mark end
+local function raised(a, ...)
+  if a == FAIL then error((...), 0) end
+  return a, ...
+end
+function R.guard(f) return function(...) return raised(f(...)) end end
+-- the instances' index guarded the same way, the members still its first upvalue
+function R.guardindex(members, index)
+  return function(self, key)
+    local _ = members
+    return (raised(index(self, key)))
   end
-  local oldf, oldm, oldc = gethook()
-  if type(oldf) ~= "function" then oldf = nil end
-  sethook(function()
-    if getinfo(2, "f").func ~= fn then return end
-    sethook(oldf, oldm, oldc)
-    -- a property is called from a class's __index or __newindex here: the error names the script's line instead
-    local level = 3
-    while true do
-      local info = getinfo(level, "S")
-      if info == nil or info.source ~= "=runtime" then break end
-      level = level + 1
-    end
-    error(msg, level)
-  end, "r")
-  return true
 end
 
 -- a method is the C function itself: it pushes its results only and never fails by its results

@@ -11,7 +11,7 @@ namespace Engine.Lua;
 /// created the state and leaves the stack as it found it; script errors come back as
 /// <see cref="LuaScriptException"/> with the script's traceback.
 /// </summary>
-public sealed partial class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     internal const int Registry = (int)LuaRegistry.Index;
 
@@ -30,6 +30,7 @@ public sealed partial class LuaState : IDisposable
 
     public LuaState()
     {
+        _heap = NewHeapAccount();
         _lua = new Native(openLibs: true) { Encoding = Encoding.UTF8 };
         _threadId = Environment.CurrentManagedThreadId;
         Handle = _lua.Handle;
@@ -40,6 +41,9 @@ public sealed partial class LuaState : IDisposable
         _lua.GetField(-1, "onerror");
         _onErrorRef = _lua.Ref(LuaRegistry.Index);
         _runtimeRef = _lua.Ref(LuaRegistry.Index);
+        PushRuntimeFunction("failmark");
+        _lua.PushLightUserData(MemberIndex.FailMark);
+        CallRuntime(1, 0);
 
         Objects = new ObjectCache(this);
         Classes = new ClassRegistry(this);
@@ -50,6 +54,7 @@ public sealed partial class LuaState : IDisposable
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
         _registry = LuaFastCalls.ToPointer(Handle, Registry);
+        InstallLimits();
     }
 
     public IntPtr Handle { get; }
@@ -101,8 +106,8 @@ public sealed partial class LuaState : IDisposable
         try
         {
             int handler = PushErrorHandler();
-            Ensure(_lua.LoadString(source, "=" + chunkName), chunkName);
-            Ensure(_lua.PCall(0, 1, handler), chunkName);
+            Ensure(LoadText(_lua, Encoding.UTF8.GetBytes(source), "=" + chunkName), chunkName);
+            Ensure(ProtectedCall(Handle, 0, 1, handler), chunkName);
             return ToAny(_lua, -1);
         }
         finally
@@ -120,8 +125,8 @@ public sealed partial class LuaState : IDisposable
         try
         {
             int handler = PushErrorHandler();
-            Ensure(_lua.LoadBuffer(source, "@" + moduleName), moduleName);
-            Ensure(_lua.PCall(0, 1, handler), moduleName);
+            Ensure(LoadText(_lua, source, "@" + moduleName), moduleName);
+            Ensure(ProtectedCall(Handle, 0, 1, handler), moduleName);
             return ToAny(_lua, -1);
         }
         finally
@@ -148,7 +153,7 @@ public sealed partial class LuaState : IDisposable
             int handler = PushErrorHandler();
             PushRuntimeFunction("resolve");
             _lua.PushString(path);
-            Ensure(_lua.PCall(1, 1, handler), path);
+            Ensure(ProtectedCall(Handle, 1, 1, handler), path);
             return _lua.Type(-1) == LuaType.Function ? FunctionAt(_lua, -1) : null;
         }
         finally
@@ -171,6 +176,7 @@ public sealed partial class LuaState : IDisposable
         CheckUsable();
         IsDisposed = true;
         _lua.Dispose();
+        FreeHeapAccount();
         States.TryRemove(Handle, out _);
         if (ReferenceEquals(_lastFound, this)) _lastFound = null;
         Objects.Clear();
@@ -201,10 +207,11 @@ public sealed partial class LuaState : IDisposable
             return;
         }
         LuaFastCalls.RawGetI(handle, Registry, reference);
-        if (LuaFastCalls.PCall(handle, 0, 0, 1, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK) return;
-        var message = _lua.ToString(-1, false);
+        int status = ProtectedCall(handle, 0, 0, 1);
+        if (status == (int)LuaStatus.OK) return;
+        var message = FailureText(status, _lua.ToString(-1, false));
         LuaFastCalls.SetTop(handle, -2);
-        throw new LuaScriptException(message ?? "unknown script error");
+        throw new LuaScriptException(message);
     }
 
     /// <summary>Pushes the traceback handler and the referenced function; returns the handler's stack index.</summary>
@@ -228,7 +235,6 @@ public sealed partial class LuaState : IDisposable
     // a string encodes it anew on each call.
     internal static readonly byte[] ObjectsField = "objects"u8.ToArray();
     internal static readonly byte[] FunctionRefsField = "fnrefs"u8.ToArray();
-    internal static readonly byte[] RaiseAfterField = "raiseafter"u8.ToArray();
 
     /// <summary>Pushes a field of the runtime table (a table, never raising).</summary>
     internal void PushRuntimeField(Native lua, byte[] name)
@@ -245,44 +251,39 @@ public sealed partial class LuaState : IDisposable
         int funcIndex = _lua.GetTop() - nargs;
         PushErrorHandler();
         _lua.Insert(funcIndex);
-        var status = _lua.PCall(nargs, nresults, funcIndex);
-        if (status != LuaStatus.OK)
+        var status = ProtectedCall(Handle, nargs, nresults, funcIndex);
+        if (status != (int)LuaStatus.OK)
         {
-            var message = _lua.ToString(-1, false);
+            var message = FailureText(status, _lua.ToString(-1, false));
             _lua.SetTop(funcIndex - 1);
-            throw new LuaScriptException(message ?? status.ToString());
+            throw new LuaScriptException(message);
         }
         _lua.Remove(funcIndex);
     }
 
-    /// <summary>
-    /// Arranges for <paramref name="message"/> to be raised as a script error as soon as the running C function
-    /// (a direct member) returns; the function then returns no results. Inside a debug hook, where Lua runs no
-    /// hook, the error can only be logged.
-    /// </summary>
-    internal void RaiseAfterReturn(Native lua, string message)
+    /// <summary>A protected call from outside the scripts, inside the time limit; returns the Lua status.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ProtectedCall(IntPtr thread, int arguments, int results, int handler)
     {
-        int top = lua.GetTop();
-        try
-        {
-            PushRuntimeField(lua, RaiseAfterField);
-            var frame = new LuaDebug();
-            if (lua.GetStack(0, ref frame) == 0 || !lua.GetInfo("f", ref frame))
-                throw new LuaException("No running function to raise from");
-            lua.PushString(message);
-            if (lua.PCall(2, 1, 0) != LuaStatus.OK) throw new LuaException(lua.ToString(-1, false) ?? "raiseafter failed");
-            if (!lua.ToBoolean(-1)) Debug.LogError("[Lua] A script error inside a debug hook cannot be raised: " + message);
-        }
-        finally
-        {
-            lua.SetTop(top);
-        }
+        // the call itself never throws: what fails in it comes back as its status
+        Enter();
+        int status = LuaFastCalls.PCall(thread, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
+        Exit(status);
+        return status;
     }
+
+    /// <summary>
+    /// Loads script text as a chunk: a compiled chunk is refused, since the library trusts its contents and a
+    /// damaged one crashes the process.
+    /// </summary>
+    internal static LuaStatus LoadText(Native lua, byte[] source, string chunkName) => lua.LoadBuffer(source, chunkName, "t");
+
+    private void Ensure(int status, string what) => Ensure((LuaStatus)status, what);
 
     private void Ensure(LuaStatus status, string what)
     {
         if (status == LuaStatus.OK) return;
-        var message = _lua.ToString(-1, false) ?? status.ToString();
+        var message = FailureText((int)status, _lua.ToString(-1, false));
         throw new LuaScriptException($"[{what}] {message}");
     }
 
@@ -301,7 +302,7 @@ public sealed partial class LuaState : IDisposable
                 lua.PushString($"\n\tno module '{name}' in the script loader");
                 return 2;
             }
-            if (lua.LoadBuffer(source, "@" + name) != LuaStatus.OK)
+            if (LoadText(lua, source, "@" + name) != LuaStatus.OK)
             {
                 var message = lua.ToString(-1, false);
                 lua.SetTop(1);

@@ -20,7 +20,11 @@ internal static unsafe class MemberIndex
     private static readonly Dictionary<IntPtr, int> Slots = new();
     private static IntPtr[] _getters = [];
 
-    private static readonly IntPtr Native = (IntPtr)NativeMemberIndex.TryCreate(&CallGetter);
+    private static readonly (IntPtr Index, IntPtr Call) NativeParts = NativeMemberIndex.TryCreate(&CallGetter);
+    private static readonly IntPtr Native = NativeParts.Index;
+
+    /// <summary>The native call of a bound member (a closure over the managed function), or zero without the library.</summary>
+    public static IntPtr NativeCall => NativeParts.Call;
 
     public static delegate* unmanaged[Cdecl]<IntPtr, int> Function =>
         Native != IntPtr.Zero ? (delegate* unmanaged[Cdecl]<IntPtr, int>)Native : Managed;
@@ -46,12 +50,50 @@ internal static unsafe class MemberIndex
         }
     }
 
+    /// <summary>What a failed member returns to the runtime's guard before its message, where no native call raises it.</summary>
+    internal static readonly IntPtr FailMark = (IntPtr)NativeMemory.Alloc(1);
+
+    /// <summary>
+    /// Pushes a bound member as the scripts call it: a closure over the managed function that raises the failure the
+    /// function returns, in C where the build has it, else in managed code that hands it to the runtime's guard.
+    /// </summary>
+    internal static void PushMember(LuaState state, IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        LuaFastCalls.PushLightUserData(l, (IntPtr)function);
+        if (NativeCall != IntPtr.Zero)
+        {
+            LuaFastCalls.PushClosure(l, NativeCall, 1);
+            return;
+        }
+        LuaFastCalls.PushClosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ManagedCall, 1);
+        state.PushRuntimeFunction("guard");
+        LuaFastCalls.Rotate(l, -2, 1);
+        state.CallRuntime(1, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ManagedCall(IntPtr l)
+    {
+        var member = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaFastCalls.ToUserData(l, Members);
+        int results = member(l);
+        return results < 0 ? Failed(l) : results;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(IntPtr l)
     {
         // [self, key] becomes [self, member]: a method, nil, or a getter's slot
         if (LuaFastCalls.RawGet(l, Members) != (int)LuaType.Number) return 1;
-        return Get(l);
+        int results = Get(l);
+        return results < 0 ? Failed(l) : results;
+    }
+
+    // [message] becomes [mark, message], which the guard raises
+    private static int Failed(IntPtr l)
+    {
+        LuaFastCalls.PushLightUserData(l, FailMark);
+        LuaFastCalls.Rotate(l, -2, 1);
+        return 2;
     }
 
     // the native index's way to a property: [self, slot] as the managed index leaves it

@@ -29,21 +29,23 @@ public readonly struct ScriptCall : IDisposable
     /// <summary>Runs the function with the pushed arguments, keeping all its results; throws on a script error.</summary>
     public void Run(int argumentCount)
     {
-        if (!Succeeded(argumentCount)) throw new LuaScriptException(State.Native.ToString(-1, false) ?? "unknown script error");
+        int status = Status(argumentCount);
+        if (status != (int)LuaStatus.OK) throw new LuaScriptException(State.FailureText(status, State.Native.ToString(-1, false)));
     }
 
     /// <summary>Runs like <see cref="Run"/> but logs a script error and returns false.</summary>
     public bool TryRun(int argumentCount)
     {
-        if (Succeeded(argumentCount)) return true;
-        CallbackErrors.Report("[Lua] " + State.Native.ToString(-1, false));
+        int status = Status(argumentCount);
+        if (status == (int)LuaStatus.OK) return true;
+        CallbackErrors.Report("[Lua] " + State.FailureText(status, State.Native.ToString(-1, false)));
         return false;
     }
 
-    private bool Succeeded(int argumentCount)
+    private int Status(int argumentCount)
     {
         if (_state == null) throw new LuaException("The call was never begun");
-        return LuaFastCalls.PCall(_handle, argumentCount, AllResults, _handler, IntPtr.Zero, IntPtr.Zero) == (int)LuaStatus.OK;
+        return _state.ProtectedCall(_handle, argumentCount, AllResults, _handler);
     }
 
     /// <summary>The number of results the call left.</summary>

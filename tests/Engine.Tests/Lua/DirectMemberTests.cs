@@ -121,18 +121,21 @@ public class DirectMemberTests
     }
 
     [Fact]
-    public void InsideADebugHookTheFailureIsLoggedAndLeavesNoHookBehind()
+    public void InsideADebugHookTheFailureIsRaisedAndLeavesNoHookBehind()
     {
         using var lua = new BoundState();
-        using var log = new LogScope();
-        Assert.Equal(true, lua.Run("""
+        lua.Run("""
         local ran = false
-        debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
-        local a = 1
-        local b = a + 1
+        results = table.pack(pcall(function()
+          debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
+          local a = 1
+          local b = a + 1
+        end))
         debug.sethook()
-        return ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
-        """));
-        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("inside a debug hook") && e.Message.Contains("bad argument #1"));
+        results.after = ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
+        """);
+        Assert.Equal(false, lua.Run("return results[1]"));
+        Assert.Contains("bad argument #1 to 'Twice' (number expected, got string)", (string)lua.Run("return results[2]")!);
+        Assert.Equal(true, lua.Run("return results.after"));
     }
 }

@@ -70,8 +70,12 @@ public unsafe class MemberIndexTests
                 lua.State.Native.GetGlobal("index_target");
                 lua.State.Native.RawGetInteger(-1, 1);
                 lua.State.Native.PushString("__index");
-                lua.State.Native.RawGetInteger(-3, 2);
+                if (!native) lua.State.PushRuntimeFunction("guardindex");
+                lua.State.Native.RawGetInteger(native ? -3 : -4, 2);
+                if (!native) lua.State.Native.PushCopy(-1);
                 LuaFastCalls.PushClosure(l, (IntPtr)index, 1);
+                // the managed index hands a getter's failure to the runtime's guard, as the program sets it up without the native one
+                if (!native) lua.State.CallRuntime(2, 1);
                 lua.State.Native.RawSet(-3);
                 lua.State.Native.Pop(2);
             }

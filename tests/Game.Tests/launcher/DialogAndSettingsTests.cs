@@ -203,9 +203,12 @@ public sealed class DialogAndSettingsTests : IDisposable
             "gcCollectInterval", "unloadUnusedAssetCount", "unloadUnusedAssetDuration", "unloadObjectsWhenUnloadBundle",
             "max3DAudioCount", "max2DAudioCount", "recordResourceLoadInfo", "recordResourceFullMode", "audioLruPoolFirstSize",
             "audioLruPoolLruSize", "audioLruPoolLruTimes", "preloadFiles", "collectApkRes", "collectApkResServer", "curGraphicQuality",
-            "logInfoToFile"],
+            "logInfoToFile", "scriptTimeLimit", "scriptLoadingTimeLimit", "scriptHeapLimitMB"],
             saved.Select(p => p.Key));
         Assert.Equal(300, saved["gcCollectInterval"]!.GetValue<double>());
+        Assert.Equal(5, saved["scriptTimeLimit"]!.GetValue<double>());
+        Assert.Equal(30, saved["scriptLoadingTimeLimit"]!.GetValue<double>());
+        Assert.Equal(512, saved["scriptHeapLimitMB"]!.GetValue<int>());
         Assert.Contains("0.03", GameSetting.SaveSetting());
         Assert.Equal(ApplicationManager.GetPath("config/setting.json"), _f.PersistentFile(GameSetting.settingFileFilePath));
     }

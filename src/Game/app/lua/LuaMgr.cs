@@ -44,6 +44,7 @@ public sealed partial class LuaMgr
         });
         isInited = false;
         InitFailure = null;
+        ScriptLimits.Apply(State, loading: true);
         Environment.StateCreated?.Invoke(this);
         LuaDelegation.Register();
         var pass = lua.Bind(BindList(), p => SetInitProgress(0.1f + 0.2f * p / 100f), Start);
@@ -62,6 +63,7 @@ public sealed partial class LuaMgr
     public void OnInitDone()
     {
         isInited = true;
+        if (lua.State is { } state) ScriptLimits.Apply(state, loading: false);
         // a second report would put every step on the lists twice, and Destory takes only one off
         if (_handlersAdded) return;
         var client = Environment.Client;

@@ -16,7 +16,7 @@ public static partial class GameSetting
             nameof(unloadObjectsWhenUnloadBundle), nameof(max3DAudioCount), nameof(max2DAudioCount), nameof(recordResourceLoadInfo),
             nameof(recordResourceFullMode), nameof(audioLruPoolFirstSize), nameof(audioLruPoolLruSize), nameof(audioLruPoolLruTimes),
             nameof(preloadFiles), nameof(collectApkRes), nameof(collectApkResServer), nameof(curGraphicQuality),
-            nameof(logInfoToFile),
+            nameof(logInfoToFile), nameof(scriptTimeLimit), nameof(scriptLoadingTimeLimit), nameof(scriptHeapLimitMB),
         ];
 
         public int max3DAudioCount { get; set; } = 6;
@@ -30,5 +30,14 @@ public static partial class GameSetting
 
         /// <summary>The client log file takes the engine's information lines too, not only its errors.</summary>
         public bool logInfoToFile { get; set; }
+
+        /// <summary>Seconds one call into the scripts may run before it is stopped as hung, once the game has started.</summary>
+        public double scriptTimeLimit { get; set; } = 5;
+
+        /// <summary>The same while the scripts start, when a call may load and build much more.</summary>
+        public double scriptLoadingTimeLimit { get; set; } = 30;
+
+        /// <summary>The most the scripts' heap may hold, in MB; the sample game's scripts peak near 2 MB.</summary>
+        public int scriptHeapLimitMB { get; set; } = 512;
     }
 }

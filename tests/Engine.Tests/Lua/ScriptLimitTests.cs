@@ -1,0 +1,201 @@
+using System.Text;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>A script cannot hang or exhaust the program: its calls have a time limit, its heap a cap, its loads take text only.</summary>
+public class ScriptLimitTests
+{
+    public static TheoryData<string> EndlessLoops => new()
+    {
+        "local n = 0\nwhile true do n = n + 1 end",
+        // the script's own pcall cannot hold the stop back
+        "local n = 0\nwhile true do pcall(function() while true do n = n + 1 end end) end",
+        "local n = 0\nlocal co = coroutine.create(function() while true do n = n + 1 end end)\nlocal ok, e = coroutine.resume(co) error(e, 0)",
+        "local n = 0\ncoroutine.wrap(function() while true do n = n + 1 end end)()",
+        "local n = 0\nlocal t = setmetatable({}, { __index = function() while true do n = n + 1 end end })\nreturn t.x",
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessLoops))]
+    public void AnEndlessLoopIsStoppedPastTheTimeLimitNamingItsPlaceAndTheStateGoesOn(string source)
+    {
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
+
+        Assert.Matches(@"^\[chunk\] (chunk:\d+: )+the script ran past its time limit of 0\.2 s", error.Message);
+        Assert.Equal(0, lua.Top);
+        // the stopped call leaves nothing behind: the next one runs to its end at full speed, in a coroutine too
+        Assert.Equal(5_000_000L, lua.Run("local n = 0 for i = 1, 5000000 do n = n + 1 end return n"));
+        Assert.Equal(3L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() return 3 end)))"));
+        Assert.Equal(LuaState.CheckInterval, Convert.ToInt32(lua.Run("return select(3, debug.gethook())")));
+    }
+
+    [Fact]
+    public void TheTimeLimitCountsFromTheOutermostCallNotFromEachCallback()
+    {
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(300);
+
+        // each callback is short, but the script that makes them does not end
+        var error = Assert.Throws<LuaScriptException>(() =>
+            lua.Run("local a = Engine.Tests.Lua.Animal()\nwhile true do a:CallPlain(function() for i = 1, 1000 do end end) end"));
+
+        Assert.Contains("ran past its time limit", error.Message);
+        Assert.Equal(0, lua.Top);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void ALimitMustBePositive(int value)
+    {
+        using var lua = new BoundState();
+        Assert.Throws<ArgumentOutOfRangeException>(() => lua.State.TimeLimit = TimeSpan.FromSeconds(value));
+        Assert.Throws<ArgumentOutOfRangeException>(() => lua.State.HeapLimit = value);
+    }
+
+    public static TheoryData<string> RunawayAllocations => new()
+    {
+        // many small blocks, caught by the count hook
+        "local t = {}\nwhile true do t[#t + 1] = { 1, 2, 3 } end",
+        // one huge block, refused by the allocator
+        "local s = string.rep('x', 1 << 30)\nreturn #s",
+        // blocks that double
+        "local s = 'x'\nwhile true do s = s .. s end",
+        "local t = {}\nlocal co = coroutine.wrap(function() while true do t[#t + 1] = tostring(#t) end end)\nco()",
+    };
+
+    [Theory]
+    [MemberData(nameof(RunawayAllocations))]
+    public void ARunawayAllocationIsNotEnoughMemoryAndTheMemoryGoesBack(string source)
+    {
+        using var lua = new BoundState();
+        const long limit = 64L * 1024 * 1024;
+        lua.State.HeapLimit = limit;
+        long before = lua.State.HeapInUse;
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
+
+        Assert.Contains("not enough memory (the scripts' heap limit is 64 MB)", error.Message);
+        Assert.InRange(lua.State.HeapPeak, 0, limit + limit / 4);
+        // the string table shrinks by half a collection at a time: a quarter of the limit may stay for a while
+        Assert.InRange(lua.State.HeapInUse, 0, before + limit / 4);
+        Assert.Equal("ok", lua.Run("local t = {} for i = 1, 1000 do t[i] = tostring(i) end return 'ok'"));
+    }
+
+    [Fact]
+    public void TheHeapCountIsTheLibrarysOwn()
+    {
+        using var lua = new BoundState();
+        lua.Run("big = string.rep('y', 10 * 1024 * 1024)");
+        long counted = Convert.ToInt64(lua.Run("collectgarbage() return math.floor(collectgarbage('count') * 1024)"));
+        Assert.InRange(lua.State.HeapInUse, counted - 4096, counted + 4096);
+        Assert.InRange(lua.State.HeapInUse, 10L * 1024 * 1024, long.MaxValue);
+    }
+
+    public static TheoryData<string, string> BinaryLoads => new()
+    {
+        { "return load(string.dump(function() return 1 end))", "attempt to load a binary chunk (mode is 't')" },
+        { "return load(string.dump(function() return 1 end), 'x', 'b')", "attempt to load a binary chunk (mode is 't')" },
+        // a damaged dump: the library would read past its buffers
+        { "return load(string.dump(function() return 1 end):sub(1, 20) .. string.rep('\\255', 40))", "attempt to load a binary chunk (mode is 't')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BinaryLoads))]
+    public void LoadTakesTextOnly(string source, string message)
+    {
+        using var lua = new BoundState();
+        lua.Run("results = table.pack(" + source[7..] + ")");
+        Assert.Null(lua.Run("return results[1]"));
+        Assert.Equal(message, lua.Run("return results[2]"));
+        // text still loads, with its environment
+        Assert.Equal(7L, lua.Run("return load('return x', 'c', 't', { x = 7 })()"));
+        Assert.Equal(8L, lua.Run("local parts = { 'return 8' } return load(function() return table.remove(parts) end)()"));
+    }
+
+    [Fact]
+    public void LoadfileAndDofileTakeTextOnly()
+    {
+        using var lua = new BoundState();
+        var binary = Path.GetTempFileName();
+        var text = Path.GetTempFileName();
+        try
+        {
+            lua.Run($"local f = io.open('{binary}', 'wb') f:write(string.dump(function() return 1 end)) f:close()");
+            File.WriteAllText(text, "return 5");
+
+            Assert.Equal("attempt to load a binary chunk (mode is 't')", lua.Run($"return select(2, loadfile('{binary}'))"));
+            var error = Assert.Throws<LuaScriptException>(() => lua.Run($"return dofile('{binary}')"));
+            Assert.Contains("attempt to load a binary chunk (mode is 't')", error.Message);
+            Assert.Equal(5L, lua.Run($"return dofile('{text}')"));
+            Assert.Equal(5L, lua.Run($"return loadfile('{text}')()"));
+        }
+        finally
+        {
+            File.Delete(binary);
+            File.Delete(text);
+        }
+    }
+
+    [Fact]
+    public void ACompiledModuleIsRefusedByName()
+    {
+        using var lua = new BoundState();
+        var dumped = (string)lua.Run("return string.dump(function() return {} end)")!;
+        lua.State.Loader = name => name == "compiled" ? Encoding.Latin1.GetBytes(dumped) : null;
+
+        var required = Assert.Throws<LuaScriptException>(() => lua.Run("return require('compiled')"));
+        var run = Assert.Throws<LuaScriptException>(() => lua.State.DoFile("compiled"));
+
+        Assert.Contains("error loading module 'compiled': attempt to load a binary chunk (mode is 't')", required.Message);
+        Assert.Equal("[compiled] attempt to load a binary chunk (mode is 't')", run.Message);
+    }
+
+    [Fact]
+    public void AHugeErrorTextIsCutBeforeItIsLogged()
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("error(string.rep('z', 1000000))"));
+        Assert.InRange(error.Message.Length, 100, 4000);
+        Assert.Contains("... (1000009 bytes in all)", error.Message);
+    }
+
+    [Fact]
+    public void AnEndlessRecursionIsAStackOverflowAndTheStateGoesOn()
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local function f(n) return 1 + f(n + 1) end\nreturn f(1)"));
+        Assert.Contains("chunk:1: stack overflow", error.Message);
+        // the first levels alone: the library's traceback would walk the whole stack again for each of its last ones
+        Assert.Contains("\tchunk:1: in upvalue 'f'\n", error.Message);
+        Assert.EndsWith("\t...\t(the deeper levels are left out)", error.Message);
+        Assert.InRange(error.Message.Length, 0, 4000);
+        Assert.Equal(2L, lua.Run("return 1 + 1"));
+    }
+
+    public static TheoryData<string, string> Yields => new()
+    {
+        // inside a bound member's callback
+        {
+            "local a = Engine.Tests.Lua.Animal()\nlocal co = coroutine.wrap(function() a:CallPlain(function() coroutine.yield(1) end) end)\nco()",
+            "attempt to yield across a call into the game"
+        },
+        // outside any coroutine: the library's own words stand
+        { "coroutine.yield(1)", "attempt to yield from outside a coroutine" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Yields))]
+    public void AYieldThatCannotBeSaysWhy(string source, string message)
+    {
+        using var lua = new BoundState();
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run(source));
+        Assert.Contains(message, error.Message);
+        // a yield that can still works, through the same function
+        Assert.Equal(4L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() coroutine.yield(4) end)))"));
+    }
+}

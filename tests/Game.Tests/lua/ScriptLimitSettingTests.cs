@@ -1,0 +1,57 @@
+using Engine.Lua;
+using Game.lua;
+using Game.Tests.launcher;
+using Game.Tests.Util;
+
+namespace Game.Tests.lua;
+
+/// <summary>The settings' limits on the scripts: the start's longer time limit, the game's own, the heap's cap, and bad values.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class ScriptLimitSettingTests : IDisposable
+{
+    public void Dispose() => GameSetting.data = new GameSetting.SettingData();
+
+    [Theory]
+    [InlineData(2.5, 40.0, 64, 40.0, 2.5, 64L, 0)]
+    // none of them a positive number: each is logged, and the default holds
+    [InlineData(-1.0, double.NaN, 0, 30.0, 5.0, 512L, 3)]
+    [InlineData(0.0, double.PositiveInfinity, -5, 30.0, 5.0, 512L, 3)]
+    public void TheStartGetsTheLoadingLimitAndTheGameItsOwn(double running, double loading, int heapMegabytes,
+        double expectedLoading, double expectedRunning, long expectedHeapMegabytes, int errors)
+    {
+        GameSetting.data = new GameSetting.SettingData { scriptTimeLimit = running, scriptLoadingTimeLimit = loading, scriptHeapLimitMB = heapMegabytes };
+        using var log = new LogCapture();
+        using var state = new LuaState();
+
+        ScriptLimits.Apply(state, loading: true);
+        Assert.Equal(TimeSpan.FromSeconds(expectedLoading), state.TimeLimit);
+        Assert.Equal(expectedHeapMegabytes * 1024 * 1024, state.HeapLimit);
+
+        ScriptLimits.Apply(state, loading: false);
+        Assert.Equal(expectedRunning, state.TimeLimit.TotalSeconds, 3);
+        Assert.Equal(expectedHeapMegabytes * 1024 * 1024, state.HeapLimit);
+        // the heap's bad value is told at each of the two, the time limits at their own
+        Assert.Equal(errors == 0 ? 0 : 4, log.Errors.Count(e => e.StartsWith("[LuaMgr] The setting script", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheHostSwitchesToTheGamesLimitOnceTheScriptsReportTheirStartDone()
+    {
+        GameSetting.data = new GameSetting.SettingData { scriptTimeLimit = 1.5, scriptLoadingTimeLimit = 12 };
+        using var h = new HostHarness().Main("""
+            local M = {}
+            function M.init() limit_seen = 1 end
+            function M.update() end
+            function M.late_update() end
+            function M.second_update() end
+            function M.on_message() end
+            return M
+            """);
+        h.Start();
+        Assert.Equal(TimeSpan.FromSeconds(12), h.Host.lua.State!.TimeLimit);
+
+        h.Host.OnInitDone();
+
+        Assert.Equal(TimeSpan.FromSeconds(1.5), h.Host.lua.State!.TimeLimit);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text;
+
+namespace Player.Tests;
+
+/// <summary>
+/// Scripts that would hang, exhaust or crash the client, played through the real program: each is stopped with a
+/// script error naming its module and line, the player is told in a notice (or the failure dialog where the road
+/// cannot go on), the log has the line, and the run ends as asked.
+/// </summary>
+public sealed class HostileScriptTests : IDisposable
+{
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-hostile-");
+
+    public HostileScriptTests() => PlayerRun.CopySampleContent(Content);
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    private string Scripts => Path.Combine(Content, "bundles", "scripts", "lua");
+
+    private Dictionary<string, string?> Environment => new()
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+    };
+
+    private string Input(string text)
+    {
+        var path = Path.Combine(_scratch.FullName, "input.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Sets the scripts' limits in the content's settings file.</summary>
+    private void Limits(double seconds, int heapMegabytes = 1024)
+    {
+        var setting = Path.Combine(Content, "data", "config", "setting.json");
+        File.WriteAllText(setting, FormattableString.Invariant(
+            $$"""{ "maxAssetLoadCount": 20, "maxBundleLoadCount": 20, "preloadFiles": [], "scriptTimeLimit": {{seconds}}, "scriptHeapLimitMB": {{heapMegabytes}} }"""));
+    }
+
+    /// <summary>Puts <paramref name="statement"/> in the main module's per-frame update, after the login's; returns its line.</summary>
+    private int IntoMainUpdate(string statement)
+    {
+        var script = Path.Combine(Scripts, "main.lua");
+        var lines = File.ReadAllLines(script).ToList();
+        var update = lines.IndexOf("function M.update()");
+        Assert.Equal("    login.update()", lines[update + 1]);
+        lines.Insert(update + 2, "    " + statement);
+        File.WriteAllLines(script, lines);
+        return update + 3;
+    }
+
+    [Fact]
+    public void An_endless_loop_in_the_update_is_stopped_at_its_time_limit_named_and_the_frame_limit_ends_the_run()
+    {
+        Limits(0.2);
+        int line = IntoMainUpdate("local n = 0 while true do n = n + 1 end");
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "400");
+
+        Assert.Equal(0, run.ExitCode);
+        var logged = $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script ran past its time limit of 0.2 s";
+        Assert.Single(LoggedOnce(run, logged));
+        Assert.Contains($"[Notice] Shown to the player: Part of the game failed and is left out: main:{line}: the script ran past its time limit of 0.2 s", run.All);
+        // the same failure frame after frame is counted, not logged again with its stack
+        Assert.Contains($"main:{line}: the script ran past its time limit of 0.2 s ... repeated ", run.All);
+    }
+
+    public static TheoryData<string, string> Quits => new()
+    {
+        // Ctrl-C, once the loop runs: its handler's quit request stops the script
+        { "ctrl-c", "if not hung then hung = true Util.Log('[hang] looping') end while true do end" },
+        // the frame limit's last frame is the one that loops: the run's end stops the script too
+        { "frames", "if Engine.Time.FrameCount >= 400 then Util.Log('[hang] looping') while true do end end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quits))]
+    public void Quitting_stops_a_script_that_loops_long_before_its_time_limit(string how, string loop)
+    {
+        // a limit the test would not outlast: only the quit can end the loop in time
+        Limits(600);
+        int line = IntoMainUpdate(loop);
+        var interrupted = 0;
+
+        var run = PlayerRun.Start(Environment, (text, process) =>
+        {
+            if (how != "ctrl-c" || !text.Contains("[hang] looping", StringComparison.Ordinal) || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+            using var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, how == "frames" ? ["--headless", "--frames", "400"] : ["--headless"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[hang] looping", run.All);
+        Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script was stopped: the game is quitting"));
+        Assert.DoesNotContain("ran past its time limit", run.All);
+    }
+
+    /// <summary>The lines that log the failure with its stack, leaving out the counts of its repeats.</summary>
+    private static IEnumerable<string> LoggedOnce(PlayerRun run, string text) =>
+        run.All.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal) && !l.Contains(" ... repeated ", StringComparison.Ordinal));
+
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // small blocks: the watch stops the script where it stands
+        {
+            "memory runaway", "local head = nil while true do head = { head, string.rep('x', 100) .. tostring(head) } end",
+            "{line}not enough memory (the scripts' heap limit is 64 MB)"
+        },
+        // blocks of a megabyte: the allocator refuses the one past the limit, and the library names no line for it
+        {
+            "memory runaway in large blocks", "local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) .. #t end",
+            "not enough memory (the scripts' heap limit is 64 MB)"
+        },
+        { "recursion", "local function deeper(n) return 1 + deeper(n + 1) end deeper(1)", "{line}stack overflow" },
+        {
+            "damaged compiled chunk",
+            "local f, e = load(string.dump(function() end):sub(1, 12) .. string.rep('\\255', 64)) if not f then error('refused: ' .. e) end",
+            "{line}refused: attempt to load a binary chunk (mode is 't')"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_script_that_would_exhaust_or_crash_the_client_fails_named_and_the_game_goes_on(string fault, string statement, string message)
+    {
+        _ = fault;
+        Limits(5, heapMegabytes: 64);
+        message = message.Replace("{line}", $"main:{IntoMainUpdate(statement)}: ", StringComparison.Ordinal);
+        var notice = $"Part of the game failed and is left out: {message}";
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
+            "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+5 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"wait for the text '{notice}' met", run.All);
+        // logged once with its stack, then counted
+        Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}"));
+        Assert.DoesNotContain("Fatal", run.All);
+    }
+
+    public static TheoryData<string, string, string[]> CaughtFailures => new()
+    {
+        // a bound call failing inside a finaliser is an error there, and the next valid call is not touched by it
+        {
+            "finaliser",
+            "if not done then done = true setmetatable({}, { __gc = function() local ok, e = pcall(LuaHelper.GetFacePageData, 5) " +
+                "Util.Log('[gc] ' .. tostring(ok) .. ': ' .. tostring(e)) end }) collectgarbage() collectgarbage() " +
+                "LuaHelper.GetFacePageData(function(text) Util.Log('[gc] then ' .. type(text)) end) end",
+            ["[gc] false: bad argument #1 to 'GetFacePageData' (function expected, got number)", "[gc] then string"]
+        },
+        // a callback that calls the member that calls it back, until the C stack runs out: the script gets the error
+        {
+            "deep callback",
+            "if not done then done = true local depth = 0 local function dive() depth = depth + 1 LuaHelper.GetFacePageData(dive) end " +
+                "local ok, e = pcall(dive) Util.Log('[deep] ' .. tostring(ok) .. ' after ' .. (depth > 100 and 'over a hundred' or depth) .. ' calls: ' .. " +
+                "(tostring(e):find('stack overflow', 1, true) and 'stack overflow' or tostring(e))) end",
+            ["[deep] false after over a hundred calls: stack overflow"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CaughtFailures))]
+    public void A_failing_bound_call_reaches_the_script_as_an_error_wherever_it_runs(string fault, string statement, string[] logged)
+    {
+        _ = fault;
+        IntoMainUpdate(statement);
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
+            "--input", Input($"wait log [login] login screen shown\nwait log {logged[^1]}\n+5 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var line in logged) Assert.Single(run.All.Split('\n'), l => l.Contains("[Info] " + line, StringComparison.Ordinal));
+        Assert.DoesNotContain("Client Update Exception", run.All);
+        Assert.DoesNotContain("[Lua]", run.All);
+    }
+
+    [Fact]
+    public void A_compiled_chunk_in_the_script_bundle_is_refused_by_name_and_stops_the_start_up()
+    {
+        // the library's signature and a body it would read past
+        File.WriteAllBytes(Path.Combine(Scripts, "login.lua"), [0x1b, .. Encoding.ASCII.GetBytes("LuaT"), 0, .. Enumerable.Repeat((byte)0xff, 200)]);
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "3000",
+            "--input", Input("wait text the game script \"login\" has an error\n+5 quit\n"));
+
+        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        Assert.Contains(run.All.Split('\n'), l => l.Contains("[Error] ", StringComparison.Ordinal) &&
+            l.Contains("error loading module 'login': attempt to load a binary chunk (mode is 't')", StringComparison.Ordinal));
+    }
+}
