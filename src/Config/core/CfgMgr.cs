@@ -33,12 +33,13 @@ public partial class CfgMgr
         // Unset, the plain concatenation would read every table from the file system's root.
         string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
         var commits = new List<Action>(s_tables.Length);
+        var files = new TableFiles();
         foreach (TableSlot table in s_tables)
         {
             DataStream? ds = null;
             try
             {
-                ds = DataStream.Create(root + table.Path, DataDir.Encoding);
+                ds = DataStream.Create(root + table.Path, DataDir.Encoding, files);
                 commits.Add(table.Stage(ds));
             }
             catch (Exception e) when (!e.Data.Contains(FaultTableKey))
