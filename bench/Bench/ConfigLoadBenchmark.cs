@@ -21,6 +21,8 @@ public class ConfigLoadBenchmark
     private string root = "";
     private string[] files = [];
     private RegistryTable largest = null!;
+    private int keptObjects;
+    private object[] kept = [];
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +34,12 @@ public class ConfigLoadBenchmark
         WriteTree(root, (int)Math.Max(1, TargetBytes / once));
         files = RegistryTable.All.Select(t => root + t.Path).ToArray();
         largest = RegistryTable.All.MaxBy(t => new FileInfo(root + t.Path).Length)!;
+        long before = GC.GetTotalMemory(true);
+        CfgMgrLoad();
+        long records = GC.GetTotalMemory(true) - before;
+        // a byte[8] and its slot in the array that keeps it: 40 bytes
+        keptObjects = (int)(records / 40);
+        Console.WriteLine($"// the tree's records keep {records / (1024 * 1024)} MB");
         Console.WriteLine($"// config tree: {files.Length} tables, {files.Sum(f => new FileInfo(f).Length) / (1024 * 1024)} MB; "
             + $"largest {largest.Path}, {new FileInfo(root + largest.Path).Length / 1024} KB");
     }
@@ -54,6 +62,20 @@ public class ConfigLoadBenchmark
         CfgMgr.DataDir.Dir = root;
         CfgMgr.Load();
         return CfgMgr.localization.Count;
+    }
+
+    /// <summary>
+    /// Not a reader: small objects as many bytes as the tree's records, made and kept as a load keeps its records
+    /// (the last load's let go), for the share of a load's time that only keeping that much memory costs.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("tree")]
+    public int KeepAsMuchAsTheRecords()
+    {
+        var next = new object[keptObjects];
+        for (int i = 0; i < next.Length; i++)
+            next[i] = new byte[8];
+        kept = next;
+        return kept.Length;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("table")]

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text;
 using cfg;
 
@@ -115,6 +116,32 @@ public class TableLoadTests
         Assert.IsType<FormatException>(e);
         Assert.Equal("/rune/rune.data", e.Data[CfgMgr.FaultTableKey]);
         Assert.True(line.Equals(e.Data[CfgMgr.FaultLineKey]), $"{row}: line {e.Data[CfgMgr.FaultLineKey]}, not {line}");
+    }
+
+    [Fact]
+    public void A_load_leaves_the_collector_as_it_found_it_whether_it_ends_well_or_not()
+    {
+        string good = TestFiles.CopyDataTree();
+        string bad = TestFiles.CopyDataTree();
+        File.WriteAllText(Path.Combine(bad, "rune", "rune.data"), "x\n");
+
+        LoadFrom(good);
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Throws<FormatException>(() => LoadFrom(bad));
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+
+        // under a pause of its caller's the load cannot have one of its own, and runs as usual
+        Assert.True(GC.TryStartNoGCRegion(64L << 20));
+        try
+        {
+            LoadFrom(good);
+            Assert.Equal([1, 2], CfgMgr.rune.Keys);
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public partial class CfgMgr
         string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
         var commits = new List<Action>(s_tables.Length);
         var files = new TableFiles();
+        using var pause = CollectionPause.For(s_tables.Sum(t => FileBytes(root + t.Path)));
         foreach (TableSlot table in s_tables)
         {
             DataStream? ds = null;
@@ -54,4 +55,7 @@ public partial class CfgMgr
         foreach (Action commit in commits)
             commit();
     }
+
+    // A missing file is not this estimate's to report: its table's read fails in its turn.
+    private static long FileBytes(string path) => new FileInfo(path) is { Exists: true } file ? file.Length : 0;
 }
