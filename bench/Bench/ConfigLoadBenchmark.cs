@@ -34,12 +34,14 @@ public class ConfigLoadBenchmark
         WriteTree(root, (int)Math.Max(1, TargetBytes / once));
         files = RegistryTable.All.Select(t => root + t.Path).ToArray();
         largest = RegistryTable.All.MaxBy(t => new FileInfo(root + t.Path).Length)!;
-        long before = GC.GetTotalMemory(true);
+        // what a load allocates, nearly all of it the records it keeps (a load after another frees the last one's,
+        // so the heap's size before and after does not tell)
+        long before = GC.GetAllocatedBytesForCurrentThread();
         CfgMgrLoad();
-        long records = GC.GetTotalMemory(true) - before;
+        long records = GC.GetAllocatedBytesForCurrentThread() - before;
         // a byte[8] and its slot in the array that keeps it: 40 bytes
         keptObjects = (int)(records / 40);
-        Console.WriteLine($"// the tree's records keep {records / (1024 * 1024)} MB");
+        Console.WriteLine($"// a load of the tree allocates {records / (1024 * 1024)} MB");
         Console.WriteLine($"// config tree: {files.Length} tables, {files.Sum(f => new FileInfo(f).Length) / (1024 * 1024)} MB; "
             + $"largest {largest.Path}, {new FileInfo(root + largest.Path).Length / 1024} KB");
     }
@@ -65,11 +67,11 @@ public class ConfigLoadBenchmark
     }
 
     /// <summary>
-    /// Not a reader: small objects as many bytes as the tree's records, made and kept as a load keeps its records
+    /// Not a reader: small objects as many bytes as a load of the tree allocates, made and kept as a load keeps its records
     /// (the last load's let go), for the share of a load's time that only keeping that much memory costs.
     /// </summary>
     [Benchmark, BenchmarkCategory("tree")]
-    public int KeepAsMuchAsTheRecords()
+    public int KeepAsMuchAsALoadMakes()
     {
         var next = new object[keptObjects];
         for (int i = 0; i < next.Length; i++)
