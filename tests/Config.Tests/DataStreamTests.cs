@@ -110,6 +110,49 @@ public class DataStreamTests
         }
     }
 
+    public static TheoryData<string, byte[]> RawFiles() => new()
+    {
+        { "bytes that are no UTF-8", [(byte)'a', 0xFF, (byte)'\n', (byte)'b', 0xC3, (byte)'\n', 0xE4, 0xB8, (byte)'\r', (byte)'c'] },
+        { "a sequence cut off by the file's end", [(byte)'1', (byte)'\n', 0xE5, 0xA4] },
+        { "mixed line ends", Encoding.UTF8.GetBytes("\r\n\r\r\n\n 大家好 \r") },
+        { "a mark alone", [.. Encoding.UTF8.GetPreamble()] },
+        { "UTF-32 big-endian", [.. new UTF32Encoding(true, true).GetPreamble(), .. new UTF32Encoding(true, true).GetBytes("x\r\ny")] },
+        { "UTF-16 with a lone surrogate", [.. Encoding.Unicode.GetPreamble(), (byte)'a', 0, 0x00, 0xD8, (byte)'\n', 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawFiles))]
+    public void A_file_reads_as_the_lines_a_text_reader_gives(string form, byte[] bytes)
+    {
+        string file = TestFiles.WriteBytes(bytes);
+        DataStream ds = DataStream.Create(file, null);
+        var lines = new List<string>();
+        while (ds.GetNext() is { } line)
+            lines.Add(line);
+        Assert.True(File.ReadAllLines(file).SequenceEqual(lines), $"{form}: [{string.Join("|", lines)}]");
+    }
+
+    [Fact]
+    public void Texts_that_repeat_in_a_file_share_one_string()
+    {
+        DataStream ds = DataStream.Create(TestFiles.WriteText("icon_a\nicon_b\nicon_a\n大家好\n大家好\nicon_b.g9~/\n"), null);
+        string[] texts = [ds.GetString(), ds.GetString(), ds.GetString(), ds.GetString(), ds.GetString(), ds.GetString()];
+
+        Assert.Equal(["icon_a", "icon_b", "icon_a", "大家好", "大家好", "icon_b\n"], texts);
+        Assert.Same(texts[0], texts[2]);
+        Assert.Same(texts[3], texts[4]);
+    }
+
+    [Theory]
+    [InlineData("a\nb")]
+    [InlineData("a\r")]
+    [InlineData("\r\n")]
+    public void Lines_in_memory_hold_no_line_break(string line) =>
+        Assert.Throws<ArgumentException>(() => DataStream.FromLines(["1", line]));
+
+    [Fact]
+    public void Lines_in_memory_are_no_null() => Assert.Throws<ArgumentNullException>(() => DataStream.FromLines(["1", null!]));
+
     [Fact]
     public void An_empty_file_has_no_lines() => Assert.Null(DataStream.Create(TestFiles.WriteText(""), "utf-8").GetNext());
 

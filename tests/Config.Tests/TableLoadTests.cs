@@ -1,3 +1,5 @@
+using System.Runtime;
+using System.Text;
 using cfg;
 
 namespace Config.Tests;
@@ -85,6 +87,61 @@ public class TableLoadTests
         Assert.Equal([1, 2], CfgMgr.rune.Keys);
         Assert.Same(rune, CfgMgr.rune[1]);
         Assert.Equal(2, CfgMgr.narratage.Count);
+    }
+
+    public static TheoryData<string, byte[], int> BadRows()
+    {
+        // the rune table's text, how it is stored, and the line that does not read
+        const string Second = "2\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n0\nx\n";
+        return new TheoryData<string, byte[], int>
+        {
+            { "the second record's key", Encoding.UTF8.GetBytes(Second), 6 },
+            { "the same under CRLF", Encoding.UTF8.GetBytes(Second.Replace("\n", "\r\n")), 6 },
+            { "the same under CR and a byte-order mark", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Second.Replace('\n', '\r'))], 6 },
+            { "the same in UTF-16", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Second)], 6 },
+            { "a list count inside the first record", Encoding.UTF8.GetBytes("1\n1\ncfg.rune.OneTime\ncfg.rune.RandomRune\n1.5\n"), 5 },
+            { "an empty count line", Encoding.UTF8.GetBytes("\n"), 1 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void A_row_that_does_not_read_names_its_table_and_line(string row, byte[] text, int line)
+    {
+        string dir = TestFiles.CopyDataTree();
+        File.WriteAllBytes(Path.Combine(dir, "rune", "rune.data"), text);
+
+        Exception e = Assert.ThrowsAny<Exception>(() => LoadFrom(dir));
+
+        Assert.IsType<FormatException>(e);
+        Assert.Equal("/rune/rune.data", e.Data[CfgMgr.FaultTableKey]);
+        Assert.True(line.Equals(e.Data[CfgMgr.FaultLineKey]), $"{row}: line {e.Data[CfgMgr.FaultLineKey]}, not {line}");
+    }
+
+    [Fact]
+    public void A_load_leaves_the_collector_as_it_found_it_whether_it_ends_well_or_not()
+    {
+        string good = TestFiles.CopyDataTree();
+        string bad = TestFiles.CopyDataTree();
+        File.WriteAllText(Path.Combine(bad, "rune", "rune.data"), "x\n");
+
+        LoadFrom(good);
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Throws<FormatException>(() => LoadFrom(bad));
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+
+        // under a pause of its caller's the load cannot have one of its own, and runs as usual
+        Assert.True(GC.TryStartNoGCRegion(64L << 20));
+        try
+        {
+            LoadFrom(good);
+            Assert.Equal([1, 2], CfgMgr.rune.Keys);
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
     }
 
     [Fact]

@@ -200,10 +200,9 @@ public sealed class SampleRoadTests : IDisposable
     }
 
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
-    // and the table's scroll: every frame allocates under a kilobyte on the main thread. The frames whose own work
-    // comes nearest to it (each cast's and each cast's hit, with their log lines' text, and the chat line's arrival)
-    // may also take a ping's answer and its log line, which fall in whichever frame the clock gives them: those
-    // frames get that much more room.
+    // and the table's scroll: every frame allocates under a kilobyte on the main thread. A ping and its answer fall
+    // in whichever frame the clock gives them, the casts' and their hits' among them (their own work, with their log
+    // lines' text, comes nearest to the kilobyte): they cost no frame anything, so no frame gets room for them.
     [NeedsDisplayFact]
     public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window()
     {
@@ -222,15 +221,13 @@ public sealed class SampleRoadTests : IDisposable
         // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
         // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
-        int hud = WaitMet(log, "[skill] cast over", 1) + 20, chat = hud + 110;
-        const int Kilobyte = 1024, PingRoom = 512, HitAfterKey = 105;
-        bool SharesWithAPing(int frame) => frame - cast1 is 0 or HitAfterKey || frame - cast2 is 0 or HitAfterKey
-            || (frame >= chat && frame <= chat + 20);
+        int hud = WaitMet(log, "[skill] cast over", 1) + 20;
+        const int Kilobyte = 1024;
         int from = cast1 - 5, to = from + 600;
         Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var allocated = AllocatedPerFrame(stats);
         var heavy = Enumerable.Range(from, to - from + 1)
-            .Where(f => allocated[f] >= (SharesWithAPing(f) ? Kilobyte + PingRoom : Kilobyte))
+            .Where(f => allocated[f] >= Kilobyte)
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", heavy));
     }

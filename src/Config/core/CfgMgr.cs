@@ -41,12 +41,14 @@ public partial class CfgMgr
         string root = DataDir.Dir ?? throw new InvalidOperationException("CfgMgr.DataDir.Dir is not set");
         var commits = new List<Action>(s_tables.Length);
         var skipped = new List<Exception>();
+        var files = new TableFiles();
+        using var pause = CollectionPause.For(s_tables.Sum(t => FileBytes(root + t.Path)));
         foreach (TableSlot table in s_tables)
         {
             DataStream? ds = null;
             try
             {
-                ds = DataStream.Create(root + table.Path, DataDir.Encoding);
+                ds = DataStream.Create(root + table.Path, DataDir.Encoding, files);
                 commits.Add(table.Stage(ds));
             }
             catch (Exception e) when (!e.Data.Contains(FaultTableKey))
@@ -64,4 +66,7 @@ public partial class CfgMgr
             commit();
         return skipped;
     }
+
+    // A missing file is not this estimate's to report: its table's read fails in its turn.
+    private static long FileBytes(string path) => new FileInfo(path) is { Exists: true } file ? file.Length : 0;
 }

@@ -1,8 +1,11 @@
+using System.Text;
+
 namespace cfg;
 
 /// <summary>
 /// Reader of one ".data" file: every value is one line, taken strictly in order; the stream is never rewound.
-/// A failed read abandons the stream, so the nesting counter needs no unwinding.
+/// The file is read once as bytes and each value is parsed from its line's bytes, so no line becomes a string
+/// unless its value is one. A failed read abandons the stream, so the nesting counter needs no unwinding.
 /// </summary>
 public sealed class DataStream
 {
@@ -11,58 +14,85 @@ public sealed class DataStream
     /// <summary>Deep enough for any real record tree, shallow enough that a crafted file cannot exhaust the stack.</summary>
     public const int MaxNesting = 256;
 
-    private readonly string[] line;
+    private static ReadOnlySpan<byte> MagicBytesForNewLine => ".g9~/"u8;
+
+    private readonly byte[] text;
+    private readonly int end;
+    private readonly StringPool strings;
+    private int position;
     private int index;
     private int depth;
 
-    private DataStream(string[] lines)
+    private DataStream(ArraySegment<byte> utf8, StringPool strings)
     {
-        line = lines;
+        text = utf8.Array!;
+        position = utf8.Offset;
+        end = utf8.Offset + utf8.Count;
+        this.strings = strings;
     }
 
     /// <summary>
-    /// Reads the file whole. UTF-8 unless a byte-order mark selects UTF-16 or UTF-32; lines split at CR, LF or CRLF.
+    /// Reads the file. UTF-8 unless a byte-order mark selects UTF-16 or UTF-32; lines split at CR, LF or CRLF.
     /// <paramref name="encoding"/> is accepted for the callers' sake and ignored.
     /// </summary>
-    public static DataStream Create(string file, string? encoding)
+    public static DataStream Create(string file, string? encoding) => Create(file, encoding, new TableFiles());
+
+    /// <summary>As <see cref="Create(string, string?)"/>, in the buffer and string pool that a whole load shares.</summary>
+    internal static DataStream Create(string file, string? encoding, TableFiles files)
     {
         _ = encoding;
-        return new DataStream(File.ReadAllLines(file));
+        return new DataStream(files.Read(file), files.Strings);
     }
 
-    /// <summary>A stream over lines already in memory (tests, tools).</summary>
-    public static DataStream FromLines(string[] lines) => new(lines);
+    /// <summary>A stream over lines already in memory (tests, tools). A line cannot hold a line break: a file's lines never do.</summary>
+    public static DataStream FromLines(string[] lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        var joined = new StringBuilder();
+        foreach (string line in lines)
+        {
+            ArgumentNullException.ThrowIfNull(line, nameof(lines));
+            if (line.AsSpan().IndexOfAny('\r', '\n') >= 0)
+                throw new ArgumentException("a line holds no line break", nameof(lines));
+            joined.Append(line).Append('\n');
+        }
+        return new DataStream(new ArraySegment<byte>(Encoding.UTF8.GetBytes(joined.ToString())), new StringPool());
+    }
 
-    public string? GetNext() => index < line.Length ? line[index++] : null;
+    public string? GetNext() => TryTake(out ReadOnlySpan<byte> line) ? strings.Get(line) : null;
 
-    /// <summary>Lines not read yet: an upper bound on the values a count read from the file can still stand for.</summary>
-    public int Remaining => line.Length - index;
+    /// <summary>
+    /// An upper bound on the values a count read from the file can still stand for: the bytes not read yet, as
+    /// every line left takes at least one.
+    /// </summary>
+    public int Remaining => end - position;
 
     /// <summary>The number (from 1) of the last line read; 0 before the first.</summary>
     public int LineNumber => index;
 
     public string GetString()
     {
-        string s = GetNextAndCheckNotEmpty();
-        return s.Contains(MagicStringForNewLine, StringComparison.Ordinal)
-            ? s.Replace(MagicStringForNewLine, "\n", StringComparison.Ordinal)
-            : s;
+        ReadOnlySpan<byte> line = Take();
+        // Escaped texts are rare and seldom repeat; they are not pooled.
+        return line.IndexOf(MagicBytesForNewLine) >= 0
+            ? Encoding.UTF8.GetString(line).Replace(MagicStringForNewLine, "\n", StringComparison.Ordinal)
+            : strings.Get(line);
     }
 
-    public int GetInt() => Numbers.ParseInt(GetNextAndCheckNotEmpty());
+    public int GetInt() => Numbers.ParseInt(Take());
 
-    public long GetLong() => Numbers.ParseLong(GetNextAndCheckNotEmpty());
+    public long GetLong() => Numbers.ParseLong(Take());
 
-    public float GetFloat() => Numbers.ParseFloat(GetNextAndCheckNotEmpty());
+    public float GetFloat() => Numbers.ParseFloat(Take());
 
     public bool GetBool()
     {
-        string s = GetNextAndCheckNotEmpty();
-        if (System.Text.Ascii.EqualsIgnoreCase(s, "true"))
+        ReadOnlySpan<byte> s = Take();
+        if (Ascii.EqualsIgnoreCase(s, "true"u8))
             return true;
-        if (System.Text.Ascii.EqualsIgnoreCase(s, "false"))
+        if (Ascii.EqualsIgnoreCase(s, "false"u8))
             return false;
-        throw Error(s.ToLowerInvariant() + " isn't bool");
+        throw Error(Encoding.UTF8.GetString(s).ToLowerInvariant() + " isn't bool");
     }
 
     /// <summary>Builds the record class named in full by <paramref name="name"/>; its fields follow in the stream.</summary>
@@ -105,7 +135,31 @@ public sealed class DataStream
 
     public void Leave() => depth--;
 
-    private string GetNextAndCheckNotEmpty() => GetNext() ?? throw Error("read not enough");
+    /// <summary>The next line's bytes without its terminator; a terminator at the very end adds no empty line.</summary>
+    private bool TryTake(out ReadOnlySpan<byte> line)
+    {
+        if (position >= end)
+        {
+            line = default;
+            return false;
+        }
+        ReadOnlySpan<byte> rest = text.AsSpan(position, end - position);
+        int stop = rest.IndexOfAny((byte)'\n', (byte)'\r');
+        if (stop < 0)
+        {
+            line = rest;
+            position = end;
+        }
+        else
+        {
+            line = rest[..stop];
+            position += rest[stop] == '\r' && stop + 1 < rest.Length && rest[stop + 1] == '\n' ? stop + 2 : stop + 1;
+        }
+        index++;
+        return true;
+    }
+
+    private ReadOnlySpan<byte> Take() => TryTake(out ReadOnlySpan<byte> line) ? line : throw Error("read not enough");
 
     private static Exception Error(string err) => new FormatException(err);
 }

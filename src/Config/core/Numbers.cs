@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace cfg;
 
@@ -20,6 +21,19 @@ public static class Numbers
         // The parser saturates to infinity instead of failing; a table never holds one on purpose.
         if (!float.IsFinite(v))
             throw new OverflowException($"'{s}' is outside the float range");
+        return v;
+    }
+
+    /// <summary>As <see cref="ParseInt(string)"/>, from a line's UTF-8 bytes.</summary>
+    public static int ParseInt(ReadOnlySpan<byte> utf8) => int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public static long ParseLong(ReadOnlySpan<byte> utf8) => long.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public static float ParseFloat(ReadOnlySpan<byte> utf8)
+    {
+        float v = float.Parse(utf8, FloatStyle, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(v))
+            throw new OverflowException($"'{Encoding.UTF8.GetString(utf8)}' is outside the float range");
         return v;
     }
 

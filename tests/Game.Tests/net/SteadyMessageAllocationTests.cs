@@ -14,14 +14,18 @@ namespace Game.Tests.net;
 [Collection(ScriptReceiverCollection.Name)]
 public sealed class SteadyMessageAllocationTests : IDisposable
 {
-    // the sample server script's handlers for the ping's answer and a chat line, each read under pcall and logged
+    // the sample server script's handlers for the ping's answer (logged the first time only) and a chat line, each
+    // read under pcall
     private const string MainModule = """
         local M = {}
         received = 0
         local function log(fmt, ...) Util.Log('[net] ' .. string.format(fmt, ...)) end
         local handlers = {}
+        local answered = false
         handlers[6572349] = function(stream)
             local sent, server_time, arrived, count = stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong()
+            if answered then return end
+            answered = true
             log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
         end
         handlers[0x5306] = function(stream)
@@ -71,10 +75,11 @@ public sealed class SteadyMessageAllocationTests : IDisposable
         var ping = new OctetsStream();
         new SPing(1_000, 1_001, 1_002, 7).Marshal(ping);
         var chat = new OctetsStream().Marshal("traveller").Marshal("Hello everyone! 大家好！");
-        // the log line's string, a little over its characters' bytes; the chat's two strings besides
+        // a chat line: its log line's string, a little over its characters' bytes, and its two strings besides;
+        // a ping's answer after the first: nothing
         return new TheoryData<string, int, byte[], int>
         {
-            { "the ping's answer", SPing.PROTOCOL_TYPE, ping.Data.GetBytes(), 256 },
+            { "the ping's answer", SPing.PROTOCOL_TYPE, ping.Data.GetBytes(), 0 },
             { "a chat line", 0x5306, chat.Data.GetBytes(), 512 },
         };
     }
@@ -90,7 +95,7 @@ public sealed class SteadyMessageAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_ping_sent_in_steady_state_allocates_only_the_message_on_the_main_thread()
+    public void A_ping_sent_in_steady_state_allocates_nothing_on_the_main_thread()
     {
         for (int i = 0; i < Messages; i++) SendPing(i);
         long least = Enumerable.Range(0, 3).Min(round =>
@@ -99,8 +104,8 @@ public sealed class SteadyMessageAllocationTests : IDisposable
             for (int i = 0; i < Messages; i++) bytes += SendPing(round * Messages + i);
             return bytes / Messages;
         });
-        // the ping itself (a small object) and nothing of the frame, its encryption or the socket's send
-        Assert.True(least <= 64, $"{least} bytes a ping on the main thread");
+        // nothing: not the message, nor its frame, its encryption or the socket's send
+        Assert.True(least == 0, $"{least} bytes a ping on the main thread");
     }
 
     private ServerConnection ExchangeKeys()

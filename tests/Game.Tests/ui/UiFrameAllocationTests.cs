@@ -77,6 +77,46 @@ public sealed class UiFrameAllocationTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_that_follows_the_finger_within_its_region_allocates_nothing_once_it_has_been_used()
+    {
+        // the region first, so that the stick lies over it and takes the press
+        var region = _ui.Box("region", new Vector2(400, 400), new Vector2(600, 600)).RectTransform;
+        var stick = _ui.Joystick();
+        stick.dynamicPosition = true;
+        stick.dragRegion = region;
+        var moves = 0;
+        stick.onMove.AddListener((_, _, _) => moves++);
+        // twenty frames out to 250 px from the press, well past the radius: the stick follows, kept to the region
+        void FollowOut()
+        {
+            // a release puts the stick back at its parent's origin: each round presses it where it was made
+            stick.RectTransform.AnchoredPosition = new Vector2(300, 300);
+            var frame = _ui.Frame + 2;
+            _ui.Script.PressMouse(frame, MouseButton.Left, new Vector2(300, 300));
+            for (var i = 1; i <= 20; i++) _ui.Script.MoveMouse(frame + i, new Vector2(300 + 10 * i, 300 + 7.5f * i));
+            _ui.Script.ReleaseMouse(frame + 21, MouseButton.Left);
+            _ui.Frames(1);
+        }
+        _ui.Frames(2);
+        FollowOut();
+        _ui.Frames(25);
+        _ui.Pass.Dispose();
+        FollowOut();
+        _ui.Frames(25);
+
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            moves = 0;
+            FollowOut();
+            var frames = Allocated(() => _ui.Frames(25));
+            Assert.True(moves > 1, "the stick reported its moves");
+            return frames;
+        });
+
+        Assert.InRange(allocated, 0, OneOffs);
+    }
+
+    [Fact]
     public void A_sticks_first_press_drag_and_release_after_a_button_was_clicked_costs_no_event_storage_of_its_own()
     {
         // each round on a thread of its own, whose per-thread pools start empty as the game's main thread does;

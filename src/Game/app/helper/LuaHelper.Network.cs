@@ -24,8 +24,17 @@ public static partial class LuaHelper
     /// <summary>Sends a ping stamped with the local time and the count of messages received so far.</summary>
     public static bool Ping(long receivedMessageCount) => Ping(Session.Instance, receivedMessageCount);
 
-    internal static bool Ping(Session session, long receivedMessageCount) =>
-        session.Send(new proto.module.CPing(Utils.CurrentTimeMillis(), receivedMessageCount));
+    internal static bool Ping(Session session, long receivedMessageCount)
+    {
+        // One message serves every ping of a thread: the link encodes it into its frame before Send returns.
+        var ping = t_ping ??= new proto.module.CPing();
+        ping.sendclienttime = Utils.CurrentTimeMillis();
+        ping.receivedmessagecount = receivedMessageCount;
+        return session.Send(ping);
+    }
+
+    [ThreadStatic]
+    private static proto.module.CPing? t_ping;
 
     public static byte[] Concat(byte[] a, byte[] b)
     {

@@ -30,7 +30,8 @@ public class CharacterHeadInfo : Behaviour
     public float sizeSmallest = 0.4f;
     public float spacing = 2f;
 
-    private readonly SortedDictionary<int, Component> components = [];
+    // A sorted list, walked by index: a sorted dictionary's walk makes a stack of its own, every layout of a moving view.
+    private readonly SortedList<int, Component> components = [];
     private readonly Dictionary<int, RectTransform> moduleTrans = [];
     // Stacked pieces that had no height at the last layout (text not laid out yet): watched until they have one.
     private readonly List<RectTransform> m_Unsized = [];
@@ -53,9 +54,10 @@ public class CharacterHeadInfo : Behaviour
             isActive = value;
             if (!value)
             {
-                foreach (var module in components.Values)
+                var modules = components.Values;
+                for (var i = 0; i < modules.Count; i++)
                 {
-                    if (Engine.Object.IsAlive(module)) module.Transform.LocalScale = Vector3.Zero;
+                    if (Engine.Object.IsAlive(modules[i])) modules[i].Transform.LocalScale = Vector3.Zero;
                 }
             }
             m_Refresh = true;
@@ -72,7 +74,8 @@ public class CharacterHeadInfo : Behaviour
 
     public void DeattachModule(int idx)
     {
-        if (!components.Remove(idx, out var module)) return;
+        if (!components.TryGetValue(idx, out var module)) return;
+        components.RemoveAt(components.IndexOfKey(idx));
         moduleTrans.Remove(idx);
         if (Engine.Object.IsAlive(module)) module.Transform.LocalScale = Vector3.Zero;
         m_Refresh = true;
@@ -155,8 +158,11 @@ public class CharacterHeadInfo : Behaviour
             if (!IsActive) IsActive = true;
             var s = Scale(depth / forward.Length());
             var y = 0f;
-            foreach (var (key, module) in components)
+            var keys = components.Keys;
+            var modules = components.Values;
+            for (var i = 0; i < keys.Count; i++)
             {
+                var (key, module) = (keys[i], modules[i]);
                 if (key > LastLaidOutKey) break;
                 if (key < 0 || !Engine.Object.IsAlive(module)) continue;
                 var t = module.Transform;

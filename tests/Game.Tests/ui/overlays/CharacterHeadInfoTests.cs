@@ -104,6 +104,32 @@ public sealed class CharacterHeadInfoTests : IDisposable
         Assert.Equal(_fx.Camera.Transform.Rotation, module.Transform.Rotation);
     }
 
+    // While the stick is held the hero walks and the camera glides after it: every frame lays each plate out again.
+    [Fact]
+    public void Laying_the_modules_out_under_a_moving_camera_allocates_nothing()
+    {
+        var info = Character(new Vector3(0, 0, 5));
+        info.AttachModule(0, OverlayFixture.Module("mark", 4));
+        info.AttachModule(4, OverlayFixture.Module("name", 10));
+        info.AttachModule(5, OverlayFixture.Module("title", 8));
+        info.AttachModule(7, OverlayFixture.Module("badge", 6));
+        var step = 0;
+        void Glide()
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                _fx.Camera.Transform.Position = new Vector3(0.01f * ++step, 0, 0);
+                info.Layout(1f / 60f);
+            }
+        }
+        Glide();
+
+        Assert.Equal(0, ThreadAllocation.Least(3, Glide));
+        // still laid out in key order: the stack's third piece over the name's 10 and the title's 8, each with its spacing
+        Assert.Equal(new Vector2(0, 22), OverlayFixture.Body(info.Modules[7]).AnchoredPosition);
+        Assert.Equal(_fx.Camera.Transform.Rotation, info.Modules[0].Transform.Rotation);
+    }
+
     [Fact]
     public void A_module_without_height_waits_outside_the_stack_without_a_layout_every_frame()
     {

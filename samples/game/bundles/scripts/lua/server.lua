@@ -20,6 +20,7 @@ local BUFFER = 65536
 
 local session = Aio.Session.Instance
 local received = 0
+local answered = false -- whether a ping of this login has had its answer
 
 local function log(fmt, ...)
     Util.Log('[net] ' .. string.format(fmt, ...))
@@ -88,6 +89,7 @@ function server.login(account, on_done)
     local host, port = address()
     server.address = host .. ':' .. port
     received = 0
+    answered = false
     log('connecting to %s', server.address)
     session.AutoReconnect = false
     session:Connect(host, port, BUFFER, BUFFER, BUFFER, BUFFER, LuaLinkcallback(on_connect, on_abort, nil))
@@ -147,8 +149,11 @@ handlers[REFUSED] = function(stream)
     fail('the server refused the login: ' .. stream:UnmarshalString())
 end
 
+-- the first answer of a login shows the link works; a line for every later one would be a string every few seconds
 handlers[SPING] = function(stream)
     local sent, server_time, arrived, count = stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong()
+    if answered then return end
+    answered = true
     log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
 end
 

@@ -38,7 +38,8 @@ public class UIJoystick : UIJoystickBase
     private bool m_IsPressDown;
     private bool m_FirstDrag = true;
     private bool m_IsInited;
-    private Vector3[] corners = new Vector3[4];
+    // filled in place: a drag outside the radius asks for the region's corners every frame
+    private readonly Vector3[] corners = new Vector3[4];
 
     public RectTransform? background { get => m_Background; set => m_Background = value; }
 
@@ -124,7 +125,7 @@ public class UIJoystick : UIJoystickBase
                 var world = UITools.ScreenToWorldPoint(new Vector3(screen, 0f));
                 if (dragRegion != null)
                 {
-                    corners = dragRegion.GetWorldCorners();
+                    dragRegion.GetWorldCorners(corners);
                     world = new Vector2(
                         Math.Clamp(world.X, MathF.Min(corners[0].X, corners[2].X), MathF.Max(corners[0].X, corners[2].X)),
                         Math.Clamp(world.Y, MathF.Min(corners[0].Y, corners[2].Y), MathF.Max(corners[0].Y, corners[2].Y)));
@@ -162,7 +163,7 @@ public class UIJoystick : UIJoystickBase
     public override void OnPointerExit(PointerEventData eventData)
     {
         if (dragRegion == null) return;
-        corners = dragRegion.GetWorldCorners();
+        dragRegion.GetWorldCorners(corners);
         var world = UITools.ScreenToWorldPoint(new Vector3(eventData.Position, 0f));
         var inside = world.X > MathF.Min(corners[0].X, corners[2].X) && world.X < MathF.Max(corners[0].X, corners[2].X)
             && world.Y > MathF.Min(corners[0].Y, corners[2].Y) && world.Y < MathF.Max(corners[0].Y, corners[2].Y);

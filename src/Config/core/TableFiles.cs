@@ -1,0 +1,64 @@
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace cfg;
+
+/// <summary>
+/// What the tables of one load share: a byte buffer that holds the file being read (grown to the largest, never
+/// made again for each table) and the strings read so far.
+/// </summary>
+internal sealed class TableFiles
+{
+    private byte[] buffer = [];
+
+    public StringPool Strings { get; } = new();
+
+    /// <summary>
+    /// The file's text as UTF-8 without its byte-order mark, in this object's buffer until the next read.
+    /// A UTF-16 or UTF-32 mark selects that encoding, and such a file is recoded once.
+    /// </summary>
+    public ArraySegment<byte> Read(string file)
+    {
+        int length = ReadBytes(file);
+        ReadOnlySpan<byte> bytes = buffer.AsSpan(0, length);
+        if (bytes.StartsWith(Utf8Mark))
+            return new ArraySegment<byte>(buffer, Utf8Mark.Length, length - Utf8Mark.Length);
+        if (WideEncoding(bytes) is not { } wide)
+            return new ArraySegment<byte>(buffer, 0, length);
+        int mark = wide.Preamble.Length;
+        byte[] recoded = Encoding.UTF8.GetBytes(wide.GetString(buffer, mark, length - mark));
+        return new ArraySegment<byte>(recoded);
+    }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    // The marks in the order a text reader tries them: FF FE is UTF-16 unless two zero bytes follow.
+    private static Encoding? WideEncoding(ReadOnlySpan<byte> bytes) => bytes switch
+    {
+        [0xFE, 0xFF, ..] => Encoding.BigEndianUnicode,
+        [0xFF, 0xFE, 0, 0, ..] => Encoding.UTF32,
+        [0xFF, 0xFE, ..] => Encoding.Unicode,
+        [0, 0, 0xFE, 0xFF, ..] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
+        _ => null,
+    };
+
+    private int ReadBytes(string file)
+    {
+        using SafeFileHandle handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        long size = RandomAccess.GetLength(handle);
+        if (size > Array.MaxLength)
+            throw new IOException($"{file}: {size} bytes is more than a table can hold");
+        if (buffer.Length < size)
+            buffer = new byte[Math.Max(size, Math.Min(Array.MaxLength, buffer.Length * 2L))];
+        int length = 0;
+        // A file that shrinks while it is read ends where its reads end.
+        while (length < size)
+        {
+            int read = RandomAccess.Read(handle, buffer.AsSpan(length, (int)size - length), length);
+            if (read == 0)
+                break;
+            length += read;
+        }
+        return length;
+    }
+}
