@@ -27,10 +27,13 @@ public sealed class DayNightSkyTests : IDisposable
         return texture.GetPixel(x, texture.Height - 1 - y);
     }
 
-    [NeedsDisplayFact]
-    public void N_turns_the_sky_to_its_night_picture_and_back_to_the_day()
+    /// <summary>
+    /// Logs in to a sample server, shoots the map by day ("day"), presses N and shoots it by night ("night"), then
+    /// plays <paramref name="then"/>; the run must end well with no error logged.
+    /// </summary>
+    private PlayerRun PlayToNight(string name, int frames, string then)
     {
-        var script = Path.Combine(_scratch.FullName, "night.txt");
+        var script = Path.Combine(_scratch.FullName, name);
         File.WriteAllText(script, $"""
             wait shown LoginPanel/Button_Login
             +2 click 510 240
@@ -39,20 +42,30 @@ public sealed class DayNightSkyTests : IDisposable
             +62 key N
             wait log : to night
             +40 screenshot {Shot("night")}
-            +42 key N
-            wait log : to day
-            +40 screenshot {Shot("again")}
-            +42 quit
-            """);
+
+            """ + then);
         using var realm = new SampleServer.RealmServer();
 
         var run = PlayerRun.Start(new Dictionary<string, string?>
         {
             ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "6000", "--input", script);
+        }, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", script);
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Error]", run.All);
+        return run;
+    }
+
+    [NeedsDisplayFact]
+    public void N_turns_the_sky_to_its_night_picture_and_back_to_the_day()
+    {
+        PlayToNight("night.txt", 6000, $"""
+            +42 key N
+            wait log : to day
+            +40 screenshot {Shot("again")}
+            +42 quit
+            """);
+
         var (day, night, again) = (SkyAt(Shot("day")), SkyAt(Shot("night")), SkyAt(Shot("again")));
         Assert.True(day.B > 0.8f && day.R > 0.5f, $"the day sky read {day}");
         Assert.True(night.B < 0.25f && night.R < 0.1f, $"the night sky read {night}");
@@ -63,15 +76,7 @@ public sealed class DayNightSkyTests : IDisposable
     [NeedsDisplayFact]
     public void After_night_a_hot_update_and_a_second_login_the_map_is_day_and_N_makes_it_night_again()
     {
-        var script = Path.Combine(_scratch.FullName, "relogin.txt");
-        File.WriteAllText(script, $"""
-            wait shown LoginPanel/Button_Login
-            +2 click 510 240
-            wait log [hud] HUD shown
-            +60 screenshot {Shot("day")}
-            +62 key N
-            wait log : to night
-            +40 screenshot {Shot("night")}
+        var run = PlayToNight("relogin.txt", 8000, $"""
             +42 key U
             wait log [login] hot update: restarting
             wait shown LoginPanel/Button_Login
@@ -83,15 +88,7 @@ public sealed class DayNightSkyTests : IDisposable
             +40 screenshot {Shot("night_again")}
             +42 quit
             """);
-        using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "8000", "--input", script);
-
-        Assert.Equal(0, run.ExitCode);
-        Assert.DoesNotContain("[Error]", run.All);
         Assert.Equal(2, run.All.Split('\n').Count(l => l.Contains("[daynight] frame", StringComparison.Ordinal) && l.EndsWith(": to night", StringComparison.Ordinal)));
         var (day, night, relogin, nightAgain) = (Shot("day"), Shot("night"), Shot("relogin"), Shot("night_again"));
         Assert.Equal(SkyAt(day), SkyAt(relogin));

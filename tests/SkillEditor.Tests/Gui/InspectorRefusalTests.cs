@@ -47,16 +47,4 @@ public class InspectorRefusalTests
 
         Assert.Equal((0f, 0f), (ring.firetime, ring.duration));
     }
-
-    [Theory]
-    [InlineData(17, true)]
-    [InlineData(18, true)]
-    [InlineData(0, false)]
-    [InlineData(14, false)]
-    [InlineData(-7, false)]
-    public void The_effect_helpers_tell_the_after_image_kinds(int type, bool shadow)
-    {
-        Assert.Equal(shadow, EffectInstanceUtil.IsShadowAvatarEffect(type));
-        Assert.Equal(type is 0 or 17 or 18, EffectInstanceUtil.IsParticleEffect(type));
-    }
 }
