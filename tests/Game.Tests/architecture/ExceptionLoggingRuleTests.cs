@@ -13,11 +13,7 @@ namespace Game.Tests.Architecture;
 public sealed class ExceptionLoggingRuleTests
 {
     /// <summary>(file, text the logging call contains) that log only the message on purpose, and why.</summary>
-    public static readonly Dictionary<(string File, string Call), string> Deliberate = new()
-    {
-        [("app/client/RepeatedErrors.cs", "Summarise(key, entry, now)")] =
-            "the count of a recurring failure names it by its first line; its stack was logged when it first came",
-    };
+    public static readonly Dictionary<(string File, string Call), string> Deliberate = new();
 
     [Fact]
     public void No_catch_logs_only_the_message()

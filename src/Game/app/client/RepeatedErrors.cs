@@ -10,9 +10,9 @@ namespace Game;
 /// </summary>
 public sealed class RepeatedErrors(Func<float> clock)
 {
-    public const float Window = 5f;
+    public const float Window = RepeatCounter.Window;
 
-    private readonly Dictionary<string, Entry> _seen = new(StringComparer.Ordinal);
+    private readonly RepeatCounter _repeats = new(clock, text => Debug.LogError(text));
 
     public RepeatedErrors() : this(() => Time.RealtimeSinceStartup)
     {
@@ -21,19 +21,7 @@ public sealed class RepeatedErrors(Func<float> clock)
     /// <param name="prefix">Names the boundary that caught it ("Client Update Exception: ").</param>
     public void Report(string prefix, Exception e)
     {
-        var key = prefix + e.GetType().FullName + ": " + FirstLine(e.Message);
-        float now = clock();
-        if (_seen.TryGetValue(key, out var entry) && now - entry.Last <= Window)
-        {
-            entry.Last = now;
-            entry.Unlogged++;
-            if (now - entry.Summarised < Window) return;
-            Summarise(key, entry, now);
-            return;
-        }
-        if (entry != null && entry.Unlogged > 0) Summarise(key, entry, now);
-        Forget(now);
-        _seen[key] = new Entry { Last = now, Summarised = now };
+        if (!_repeats.IsNew(prefix + e.GetType().FullName + ": " + FirstLine(e.Message))) return;
         Debug.LogError(prefix + e);
         Notices.Show(NoticeOf(e));
     }
@@ -49,33 +37,9 @@ public sealed class RepeatedErrors(Func<float> clock)
         return "Part of the game failed and is left out: " + (line.StartsWith(scriptTag, StringComparison.Ordinal) ? line[scriptTag.Length..] : line);
     }
 
-    private static void Summarise(string key, Entry entry, float now)
-    {
-        Debug.LogError($"{key} ... repeated {entry.Unlogged} times");
-        entry.Unlogged = 0;
-        entry.Summarised = now;
-    }
-
-    // failures that stopped long ago would otherwise be kept for the whole run
-    private void Forget(float now)
-    {
-        foreach (var (key, entry) in _seen.Where(p => now - p.Value.Last > Window).ToList())
-        {
-            if (entry.Unlogged > 0) Summarise(key, entry, now);
-            _seen.Remove(key);
-        }
-    }
-
     private static string FirstLine(string text)
     {
         int end = text.IndexOf('\n');
         return end < 0 ? text : text[..end].TrimEnd('\r');
-    }
-
-    private sealed class Entry
-    {
-        public float Last;
-        public float Summarised;
-        public int Unlogged;
     }
 }

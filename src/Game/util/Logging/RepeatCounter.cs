@@ -1,0 +1,57 @@
+namespace Game;
+
+/// <summary>
+/// Tells a text that recurs once and then counts it: the same text again within <see cref="Window"/> seconds of its
+/// last time only adds to a count, told now and then as "... repeated N times" through the summary given. Texts
+/// that stopped recurring are forgotten, their count told first. Main thread only.
+/// </summary>
+public sealed class RepeatCounter(Func<float> clock, Action<string> summary)
+{
+    public const float Window = 5f;
+
+    private readonly Dictionary<string, Entry> _seen = new(StringComparer.Ordinal);
+
+    /// <summary>Whether <paramref name="text"/> is to be told in full now; otherwise it was counted.</summary>
+    public bool IsNew(string text)
+    {
+        float now = clock();
+        if (_seen.TryGetValue(text, out var entry) && now - entry.Last <= Window)
+        {
+            entry.Last = now;
+            entry.Unlogged++;
+            if (now - entry.Summarised >= Window) Summarise(text, entry, now);
+            return false;
+        }
+        if (entry != null && entry.Unlogged > 0) Summarise(text, entry, now);
+        Forget(now);
+        _seen[text] = new Entry { Last = now, Summarised = now };
+        return true;
+    }
+
+    /// <summary>Forgets every text, so that the next of each is told in full.</summary>
+    public void Clear() => _seen.Clear();
+
+    private void Summarise(string text, Entry entry, float now)
+    {
+        summary($"{text} ... repeated {entry.Unlogged} times");
+        entry.Unlogged = 0;
+        entry.Summarised = now;
+    }
+
+    // texts that stopped long ago would otherwise be kept for the whole run
+    private void Forget(float now)
+    {
+        foreach (var (text, entry) in _seen.Where(p => now - p.Value.Last > Window).ToList())
+        {
+            if (entry.Unlogged > 0) Summarise(text, entry, now);
+            _seen.Remove(text);
+        }
+    }
+
+    private sealed class Entry
+    {
+        public float Last;
+        public float Summarised;
+        public int Unlogged;
+    }
+}
