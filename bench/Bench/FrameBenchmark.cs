@@ -52,49 +52,49 @@ public class FrameBenchmark
 
     public sealed class Mover : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Spinner : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Blinker : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Follower : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Timer : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Sensor : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Spawner : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 
     public sealed class Fader : Behaviour
     {
-        protected override void Update() => Step();
+        protected internal override void Update() => Step();
         public void Step() { }
     }
 }

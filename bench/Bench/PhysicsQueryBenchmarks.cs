@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using DynamicTree = Jitter2.Collision.DynamicTree;
 
 namespace Bench;
 

@@ -6,10 +6,10 @@ using Game.lua;
 namespace Bench;
 
 /// <summary>
-/// The watch that stops a hung script, on a per-frame script call: the same state's "update" with the watch's count
-/// hook in place, against a twin whose script took the hook off (debug.sethook()), in the same run. A small update
-/// ends before the hook's first look at the clock; a busy one (a frame's worth of work, with bound calls) meets it
-/// every few frames.
+/// The watch that stops a hung script, on a per-frame script call: the state's "update" called through the
+/// watched protected call (what every call from outside the scripts goes through), against the same function called
+/// straight through the library's protected call, in the same state and run. A small update is a few instructions;
+/// a busy one is a frame's worth of work with bound calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -27,47 +27,58 @@ public class ScriptWatchBenchmarks
         end
         """;
 
-    private LuaState _watched = null!, _unwatched = null!;
-    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _unwatchedSmall = null!, _unwatchedBusy = null!;
+    // the traceback handler the state keeps in its bottom slot, as its own calls use it
+    private const int Handler = 1;
+
+    private LuaState _state = null!;
+    private ScriptFunction _small = null!, _busy = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _watched = Create();
-        _unwatched = Create();
-        _unwatched.DoString("debug.sethook()");
-        if (_unwatched.DoString("return debug.gethook()") != null) throw new InvalidOperationException("The twin state kept its hook.");
-        _watchedSmall = _watched.GetFunction("small")!;
-        _watchedBusy = _watched.GetFunction("busy")!;
-        _unwatchedSmall = _unwatched.GetFunction("small")!;
-        _unwatchedBusy = _unwatched.GetFunction("busy")!;
-    }
-
-    private static LuaState Create()
-    {
-        var state = new LuaState();
-        foreach (var registration in BindCustom.GetBindList()) registration(state.Handle);
-        state.DoString(Scripts);
-        return state;
+        _state = new LuaState();
+        foreach (var registration in BindCustom.GetBindList()) registration(_state.Handle);
+        _state.DoString(Scripts);
+        _small = _state.GetFunction("small")!;
+        _busy = _state.GetFunction("busy")!;
+        if (_state.DoString("return debug.gethook()") != null && _state.HookSetOnlyWhenDue)
+            throw new InvalidOperationException("The watched state has a hook set between calls.");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var function in new[] { _watchedSmall, _watchedBusy, _unwatchedSmall, _unwatchedBusy }) function.Dispose();
-        _watched.Dispose();
-        _unwatched.Dispose();
+        _small.Dispose();
+        _busy.Dispose();
+        _state.Dispose();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("SmallUpdate")]
-    public void SmallUpdateWithoutHook() => _unwatchedSmall.Call();
+    public void SmallUpdateWithoutWatch() => CallStraight(_small);
 
     [Benchmark, BenchmarkCategory("SmallUpdate")]
-    public void SmallUpdateWithHook() => _watchedSmall.Call();
+    public void SmallUpdateWatched() => CallWatched(_small);
 
     [Benchmark(Baseline = true), BenchmarkCategory("BusyUpdate")]
-    public void BusyUpdateWithoutHook() => _unwatchedBusy.Call();
+    public void BusyUpdateWithoutWatch() => CallStraight(_busy);
 
     [Benchmark, BenchmarkCategory("BusyUpdate")]
-    public void BusyUpdateWithHook() => _watchedBusy.Call();
+    public void BusyUpdateWatched() => CallWatched(_busy);
+
+    private void CallStraight(ScriptFunction function)
+    {
+        LuaFastCalls.RawGetI(_state.Handle, LuaState.Registry, function.Reference);
+        Check(LuaFastCalls.PCall(_state.Handle, 0, 0, Handler, IntPtr.Zero, IntPtr.Zero));
+    }
+
+    private void CallWatched(ScriptFunction function)
+    {
+        LuaFastCalls.RawGetI(_state.Handle, LuaState.Registry, function.Reference);
+        Check(_state.ProtectedCall(_state.Handle, 0, 0, Handler));
+    }
+
+    private static void Check(int status)
+    {
+        if (status != 0) throw new InvalidOperationException("The update failed with status " + status);
+    }
 }

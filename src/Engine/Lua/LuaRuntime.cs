@@ -11,7 +11,7 @@ namespace Engine.Lua;
 internal static class LuaRuntime
 {
     public const string Source = """
-local error, type, rawget, rawset, tostring, setmetatable, pairs = error, type, rawget, rawset, tostring, setmetatable, pairs
+local error, type, rawget, rawset, tostring, setmetatable, pairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, select
 local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
 local R = {}
 
@@ -65,10 +65,10 @@ function R.onerror(msg)
 end
 
 -- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
--- hook hands a thread that must stop to this hook, run at every instruction until the stopped call has unwound;
--- it raises the reason where the script stands. The message handler's own lines run on, or the error would be an
--- error in error handling.
-function R.watch(stopreason, nested)
+-- hook (where the host can, set only once a call runs past a limit) hands a thread that must stop to this hook, run
+-- at every instruction until the stopped call has unwound; it raises the reason where the script stands. The
+-- message handler's own lines run on, or the error would be an error in error handling.
+function R.watch(stopreason, nested, resuming, resumed)
   local function watch()
     if getinfo(2, "f").func == R.onerror then return end
     local reason = stopreason()
@@ -84,6 +84,37 @@ function R.watch(stopreason, nested)
       error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
     end
     return yield(...)
+  end
+
+  -- The host sets its hook on a call that ran past its limit where it can: on the main thread and on the coroutine
+  -- being run, which it is told of here (and keeps until it is back). wrap resumes through the same function.
+  local resume, create, status, close = coroutine.resume, coroutine.create, coroutine.status, coroutine.close
+  local function argerror(name, expected, n, v)
+    error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
+  end
+  local function watchedresume(...)
+    local co = ...
+    if type(co) ~= "thread" then argerror("resume", "thread", select("#", ...), co) end
+    return resumed(resume(resuming(co), select(2, ...)))
+  end
+  coroutine.resume = watchedresume
+  -- the library's wrap: a failed coroutine's variables are closed, a text gets the caller's place, and a memory
+  -- error is raised again as one (error raises the library's memory message as a memory error)
+  local function unwrap(co, ok, ...)
+    if ok then return ... end
+    local e = ...
+    if status(co) == "dead" then
+      local closed, closing = close(co)
+      if not closed then e = closing end
+    end
+    if type(e) == "string" and e ~= "not enough memory" then error(e, 2) end
+    error(e, 0)
+  end
+  coroutine.wrap = function(...)
+    local f = ...
+    if type(f) ~= "function" then argerror("wrap", "function", select("#", ...), f) end
+    local co = create(f)
+    return function(...) return unwrap(co, watchedresume(co, ...)) end
   end
   return watch
 end

@@ -8,18 +8,21 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The limits that keep a script from hanging or exhausting the program: a time limit on each call into the
-/// scripts, a stop when the program quits, and a cap on the state's heap. A count hook, run every
-/// <see cref="CheckInterval"/> instructions in every thread of the state, reads the clock; it cannot raise an
-/// error itself (a longjmp across its managed frame is undefined), so it hands the thread to a hook written in
-/// Lua, which raises the error where the script stands, naming its module and line.
+/// scripts, a stop when the program quits, and a cap on the state's heap. The <see cref="ScriptWatchdog"/> posts a
+/// call that ran too long; the allocator sees the heap pass its cap. Either way the state's count hook finds the
+/// stop on the script's own thread. That hook is set only once it is needed where the native watch can set it from
+/// a signal (<see cref="NativeScriptWatch"/>): the library traps every instruction while a hook is set, whatever its
+/// count. Elsewhere it stays set, running every <see cref="CheckInterval"/> instructions. The hook cannot raise an
+/// error itself (a longjmp across its managed frame is undefined), so it hands the thread to a hook written in Lua,
+/// which raises the error where the script stands, naming its module and line.
 /// </summary>
 public sealed unsafe partial class LuaState
 {
-    /// <summary>
-    /// Instructions between two looks at the clock. The library traps every instruction while a count hook is set,
-    /// whatever its count, so the count only sets how often managed code runs: rarely enough that it costs nothing.
-    /// </summary>
+    /// <summary>Instructions between two runs of a hook kept set always: rarely enough that managed code costs nothing.</summary>
     public const int CheckInterval = 100_000;
+
+    /// <summary>Instructions between two runs of a hook set because a stop may be due.</summary>
+    internal const int ArmedInterval = 1_000;
 
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
@@ -29,36 +32,55 @@ public sealed unsafe partial class LuaState
     private const long LargeRequest = 64 * 1024;
     private const int MaskCount = 1 << 3;
     private const int GcCollect = 2;
+    private const int TimeOverrun = 1, QuitOverrun = 2;
 
     private static readonly LuaFunction StopReasonFunction = StopReasonForScript;
     private static readonly LuaFunction NestedFunction = IsNestedForScript;
+    private static readonly LuaFunction ResumingFunction = ResumingForScript;
+    private static readonly LuaFunction ResumedFunction = ResumedForScript;
+    private static readonly bool SignalledWatch = NativeScriptWatch.TryOpen(&CheckLimits, ArmedInterval);
+    private static readonly long QuitGraceTicks = (long)(QuitGrace.TotalSeconds * Stopwatch.Frequency);
 
     private readonly HeapAccount* _heap;
     // the debug library's hook, which calls the Lua function kept for each thread: where a stopped thread goes
     private IntPtr _scriptHook;
     private int _watchRef;
+    // the native slot whose hook a signal sets, or a slot of this state's own where none is given
+    private NativeScriptWatch.Slot* _slot = NewOwnSlot();
+    private bool _signalled;
     private int _depth;
-    private long _callStarted;
+    // outermost calls begun: the watchdog tells one call from the next by it
+    private long _calls;
     private long _timeLimitTicks = Stopwatch.Frequency * 5;
+    // what the watchdog posted, and for which call
+    private int _overrun;
+    private long _overrunCall;
+    // the watchdog's own: the call it saw last, and since when
+    private long _seenCall;
+    private long _seenSince;
     private string? _stopping;
     // a memory error unwound a call: what it left is collected once the outermost call has ended
     private bool _collectAfter;
+    // the coroutines resumed and not yet back, innermost last, each held by a registry reference while it runs
+    private readonly Stack<(int Reference, IntPtr Before)> _resumed = new();
 
     private struct HeapAccount
     {
         public long Used;
         public long Limit;
         public long Peak;
+        // where the allocator sets the hook when the heap passes its limit: null unless signals set it
+        public NativeScriptWatch.Slot* Watch;
     }
 
     /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
     public TimeSpan TimeLimit
     {
-        get => TimeSpan.FromSeconds((double)_timeLimitTicks / Stopwatch.Frequency);
+        get => TimeSpan.FromSeconds((double)Volatile.Read(ref _timeLimitTicks) / Stopwatch.Frequency);
         set
         {
             if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "A script time limit must be positive.");
-            _timeLimitTicks = (long)(value.TotalSeconds * Stopwatch.Frequency);
+            Volatile.Write(ref _timeLimitTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
         }
     }
 
@@ -79,7 +101,13 @@ public sealed unsafe partial class LuaState
     /// <summary>The most the state's heap has held.</summary>
     internal long HeapPeak => _heap->Peak;
 
+    /// <summary>Whether a hook is set on the state's threads only once a stop may be due.</summary>
+    internal bool HookSetOnlyWhenDue => _signalled;
+
     private static HeapAccount* NewHeapAccount() => (HeapAccount*)NativeMemory.AllocZeroed((nuint)sizeof(HeapAccount));
+
+    // the state's calls are counted from its first: until the native watch gives a slot, the state has its own
+    private static NativeScriptWatch.Slot* NewOwnSlot() => (NativeScriptWatch.Slot*)NativeMemory.AllocZeroed((nuint)sizeof(NativeScriptWatch.Slot));
 
     // Called once the runtime has run: from here on every allocation is counted, the blocks made so far included
     // (the same C heap holds them, so the counting allocator may grow and free them too).
@@ -93,53 +121,117 @@ public sealed unsafe partial class LuaState
         PushRuntimeFunction("watch");
         _lua.PushCFunction(StopReasonFunction);
         _lua.PushCFunction(NestedFunction);
-        CallRuntime(2, 1);
+        _lua.PushCFunction(ResumingFunction);
+        _lua.PushCFunction(ResumedFunction);
+        CallRuntime(4, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
-        Arm(Handle);
+
+        var given = SignalledWatch ? NativeScriptWatch.Take(Handle) : null;
+        if (given != null)
+        {
+            NativeMemory.Free(_slot);
+            _slot = given;
+            _signalled = true;
+            _heap->Watch = given;
+        }
+        Idle(Handle);
+        ScriptWatchdog.Watch(this);
     }
 
-    private static void Arm(IntPtr thread) => SetHook(thread, &CheckLimits, MaskCount, CheckInterval);
+    private void RemoveLimits()
+    {
+        ScriptWatchdog.Forget(this);
+        if (_signalled) NativeScriptWatch.GiveBack(_slot);
+        else NativeMemory.Free(_slot);
+    }
 
-    /// <summary>A call into the scripts begins; the outermost one starts the clock at its first check.</summary>
+    /// <summary>The thread's hook while no stop is due: none where a signal sets it, else the cheap one.</summary>
+    private void Idle(IntPtr thread)
+    {
+        if (!_signalled)
+        {
+            SetHook(thread, &CheckLimits, MaskCount, CheckInterval);
+            return;
+        }
+        SetHook(thread, null, 0, 0);
+        if (thread == Handle) _slot->Armed = 0;
+    }
+
+    /// <summary>A call into the scripts begins.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Enter()
     {
-        if (_depth++ == 0) _callStarted = 0;
+        if (_depth++ == 0) _calls++;
     }
 
     /// <summary>
-    /// A call into the scripts has ended. When the outermost call was stopped, its thread gets the cheap hook back
-    /// and what it left is collected, so that a runaway allocation's memory goes back to the program.
+    /// A call into the scripts has ended. When the outermost call was stopped or had its hook set, its threads go
+    /// back to their idle hook and what a stopped call left is collected, so that a runaway allocation's memory goes
+    /// back to the program.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Exit(int status)
     {
         if (status == (int)LuaStatus.ErrMem) _collectAfter = true;
-        if (--_depth == 0 && (_stopping != null || _collectAfter)) Recover();
+        if (--_depth == 0 && (_slot->Armed | _resumed.Count) != 0 | _stopping != null | _collectAfter) Recover();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recover()
     {
+        bool collect = _stopping != null || _collectAfter;
         _stopping = null;
         _collectAfter = false;
-        Arm(Handle);
-        LuaGc(Handle, GcCollect, 0);
+        // a coroutine whose resume a stop cut short was never marked back
+        while (_resumed.Count > 0) Unref(_resumed.Pop().Reference);
+        _slot->Running = IntPtr.Zero;
+        Idle(Handle);
+        if (collect) LuaGc(Handle, GcCollect, 0);
+    }
+
+    private void Unref(int reference) => _lua.Unref(LuaRegistry.Index, reference);
+
+    /// <summary>
+    /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
+    /// the grace while the program quits, and signals the state's thread to set its hook.
+    /// </summary>
+    internal void LookAtRunningCall(long now)
+    {
+        long call = Volatile.Read(ref _calls);
+        if (Volatile.Read(ref _depth) == 0)
+        {
+            _seenCall = 0;
+            return;
+        }
+        if (call != _seenCall)
+        {
+            _seenCall = call;
+            _seenSince = now;
+            return;
+        }
+        long elapsed = now - _seenSince;
+        int overrun = elapsed > Volatile.Read(ref _timeLimitTicks) ? TimeOverrun
+            : Application.IsQuitRequested && elapsed > QuitGraceTicks ? QuitOverrun
+            : 0;
+        if (overrun == 0) return;
+        Volatile.Write(ref _overrunCall, call);
+        Volatile.Write(ref _overrun, overrun);
+        if (_signalled) NativeScriptWatch.Signal(_slot);
     }
 
     /// <summary>Why the running script must stop now, or null while it may go on.</summary>
     private string? StopReason(IntPtr thread)
     {
         if (_depth == 0) return null;
-        long now = Stopwatch.GetTimestamp();
-        if (_callStarted == 0) _callStarted = now;
-        long elapsed = now - _callStarted;
-        if (elapsed > _timeLimitTicks)
-            return string.Create(CultureInfo.InvariantCulture, $"the script ran past its time limit of {TimeLimit.TotalSeconds:0.###} s");
-        if (Application.IsQuitRequested && elapsed > QuitGrace.TotalSeconds * Stopwatch.Frequency)
-            return "the script was stopped: the game is quitting";
+        int overrun = Volatile.Read(ref _overrun);
+        if (overrun != 0 && Volatile.Read(ref _overrunCall) == _calls)
+        {
+            return overrun == TimeOverrun
+                ? string.Create(CultureInfo.InvariantCulture, $"the script ran past its time limit of {TimeLimit.TotalSeconds:0.###} s")
+                : "the script was stopped: the game is quitting";
+        }
         if (_heap->Used > _heap->Limit)
         {
             // what the script has already let go of does not count against it
@@ -160,6 +252,7 @@ public sealed unsafe partial class LuaState
             var state = Of(l);
             var reason = state.StopReason(l);
             if (reason != null) state.Stop(l, reason);
+            else if (state._signalled) state.Idle(l);
         }
         catch (Exception e)
         {
@@ -183,14 +276,14 @@ public sealed unsafe partial class LuaState
         SetHook(thread, (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)_scriptHook, MaskCount, 1);
     }
 
-    // the Lua hook's question: the reason to stop, or nothing, and then the thread goes back to the cheap hook
+    // the Lua hook's question: the reason to stop, or nothing, and then the thread goes back to its idle hook
     private static int StopReasonForScript(IntPtr l)
     {
         var state = Of(l);
         var reason = state._stopping ?? state.StopReason(l);
         if (reason == null)
         {
-            Arm(l);
+            state.Idle(l);
             return 0;
         }
         state._stopping = reason;
@@ -203,6 +296,33 @@ public sealed unsafe partial class LuaState
     {
         LuaFastCalls.PushBoolean(l, Of(l)._depth > 1 ? 1 : 0);
         return 1;
+    }
+
+    // (co) -> co: a coroutine is about to run; the signal's hook goes on it too, and it is held until it is back
+    private static int ResumingForScript(IntPtr l)
+    {
+        var state = Of(l);
+        var lua = KeraLua.Lua.FromIntPtr(l);
+        lua.SetTop(1);
+        var thread = ToThread(l, 1);
+        lua.PushCopy(1);
+        state._resumed.Push((lua.Ref(LuaRegistry.Index), state._slot->Running));
+        state._slot->Running = thread;
+        // a coroutine made before the hook was set has none of its own
+        if (state._slot->Armed != 0) NativeScriptWatch.Arm(state._slot);
+        return 1;
+    }
+
+    // (...) -> ...: the coroutine resumed last is back
+    private static int ResumedForScript(IntPtr l)
+    {
+        var state = Of(l);
+        if (state._resumed.TryPop(out var back))
+        {
+            state._slot->Running = back.Before;
+            state.Unref(back.Reference);
+        }
+        return LuaFastCalls.GetTop(l);
     }
 
     /// <summary>
@@ -227,6 +347,8 @@ public sealed unsafe partial class LuaState
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
+        // past the limit the hook raises the error, where no managed frame is in the way
+        if (heap->Used > heap->Limit && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
     }
 
@@ -238,6 +360,9 @@ public sealed unsafe partial class LuaState
     }
 
     private void FreeHeapAccount() => NativeMemory.Free(_heap);
+
+    [LibraryImport("lua54", EntryPoint = "lua_tothread"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial IntPtr ToThread(IntPtr l, int index);
 
     [LibraryImport("lua54", EntryPoint = "lua_setallocf"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void SetAllocator(IntPtr l, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> allocator, IntPtr ud);

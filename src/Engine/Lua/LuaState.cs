@@ -175,6 +175,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) return;
         CheckUsable();
         IsDisposed = true;
+        RemoveLimits();
         _lua.Dispose();
         FreeHeapAccount();
         States.TryRemove(Handle, out _);

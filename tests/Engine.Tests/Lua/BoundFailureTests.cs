@@ -25,11 +25,10 @@ public class BoundFailureTests
 
         Assert.Equal(false, lua.Run("return seen[1]"));
         Assert.Contains(message, (string)lua.Run("return seen[2]")!);
-        // the next valid calls succeed, and the state's hook is its cheap watch alone
+        // the next valid calls succeed, and the state's hook is its idle watch alone
         Assert.Equal(4L, lua.Run("return Engine.Tests.Lua.Maths.Twice(2)"));
         Assert.Equal("woof", lua.Run("return Engine.Tests.Lua.Dog('d'):Speak()"));
-        Assert.Equal(LuaState.CheckInterval, Convert.ToInt32(lua.Run("return select(3, debug.gethook())")));
-        Assert.Equal("", lua.Run("return select(2, debug.gethook())"));
+        lua.AssertWatchIsIdle();
     }
 
     public static TheoryData<string> DeepCallbacks => new()

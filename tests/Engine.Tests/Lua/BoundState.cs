@@ -36,5 +36,20 @@ internal sealed class BoundState : IDisposable
 
     public object? Run(string source) => State.DoString(source);
 
+    /// <summary>
+    /// The main thread's hook as it is between calls that keep to their limits: none where the watch sets it only
+    /// when a stop is due, else the cheap count hook.
+    /// </summary>
+    public void AssertWatchIsIdle()
+    {
+        if (State.HookSetOnlyWhenDue)
+        {
+            Assert.Null(Run("return debug.gethook()"));
+            return;
+        }
+        Assert.Equal(LuaState.CheckInterval, Convert.ToInt32(Run("return select(3, debug.gethook())")));
+        Assert.Equal("", Run("return select(2, debug.gethook())"));
+    }
+
     public void Dispose() => State.Dispose();
 }

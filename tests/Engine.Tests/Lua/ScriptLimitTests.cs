@@ -14,6 +14,10 @@ public class ScriptLimitTests
         "local n = 0\nlocal co = coroutine.create(function() while true do n = n + 1 end end)\nlocal ok, e = coroutine.resume(co) error(e, 0)",
         "local n = 0\ncoroutine.wrap(function() while true do n = n + 1 end end)()",
         "local n = 0\nlocal t = setmetatable({}, { __index = function() while true do n = n + 1 end end })\nreturn t.x",
+        // a coroutine that loops once a callback has resumed another coroutine and had it yield back
+        "local a = Engine.Tests.Lua.Animal()\nlocal n = 0\ncoroutine.wrap(function()\n  a:CallPlain(function() coroutine.wrap(function() coroutine.yield() end)() end)\n  while true do n = n + 1 end\nend)()",
+        // the limit passes while the script waits in a library call: it stops at its next instructions
+        "os.execute('sleep 0.4')\nlocal n = 0\nfor i = 1, 1000000 do n = n + 1 end",
     };
 
     [Theory]
@@ -30,7 +34,49 @@ public class ScriptLimitTests
         // the stopped call leaves nothing behind: the next one runs to its end at full speed, in a coroutine too
         Assert.Equal(5_000_000L, lua.Run("local n = 0 for i = 1, 5000000 do n = n + 1 end return n"));
         Assert.Equal(3L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() return 3 end)))"));
-        Assert.Equal(LuaState.CheckInterval, Convert.ToInt32(lua.Run("return select(3, debug.gethook())")));
+        lua.AssertWatchIsIdle();
+    }
+
+    [Fact]
+    public void WhereTheNativeWatchIsBuiltNoThreadHasAHookWhileTheCallsKeepToTheirLimits()
+    {
+        using var lua = new BoundState();
+        // the watch's library needs real-time signals: this system's build has them on Linux
+        var library = Path.Combine(AppContext.BaseDirectory, "libscript_watch.so");
+        Assert.Equal(OperatingSystem.IsLinux() && File.Exists(library), lua.State.HookSetOnlyWhenDue);
+        if (!lua.State.HookSetOnlyWhenDue) return;
+
+        Assert.Null(lua.Run("return debug.gethook()"));
+        Assert.Null(lua.Run("return coroutine.wrap(function() return debug.gethook() end)()"));
+        Assert.Null(lua.Run("local a = Engine.Tests.Lua.Animal() local h = 0 a:CallPlain(function() h = debug.gethook() end) return h"));
+    }
+
+    public static TheoryData<string> Wraps => new()
+    {
+        "local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end) return f(1) + f(10)",
+        "local f = coroutine.wrap(function() error('boom') end) return select(2, pcall(f))",
+        "local f = coroutine.wrap(function() error('boom') end) return select(2, pcall(function() f() end))",
+        "local f = coroutine.wrap(function() error({}) end) return type(select(2, pcall(f)))",
+        "local f = coroutine.wrap(function() end) f() return select(2, pcall(f))",
+        "local f f = coroutine.wrap(function() local r = f() return r end) return select(2, pcall(f))",
+        "local closed local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() closed = 1 end }) error('x') end) pcall(f) return closed",
+        "return select(2, pcall(function() coroutine.wrap(1) end))",
+        "return select(2, pcall(function() coroutine.resume(2) end))",
+        "return select(2, pcall(function() coroutine.resume() end))",
+        "return select('#', coroutine.resume(coroutine.create(function(...) return ... end), 1, nil, 3, nil))",
+    };
+
+    [Theory]
+    [MemberData(nameof(Wraps))]
+    public void CoroutinesRunAsInTheLibraryAlone(string source)
+    {
+        using var lua = new BoundState();
+        using var plain = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(source, "=chunk"));
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
+        var expected = plain.ToString(-1);
+
+        Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

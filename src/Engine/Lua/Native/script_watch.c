@@ -1,0 +1,159 @@
+/*
+ * The script watch's arming, in C. While every call into the scripts ends in time, no Lua thread has a hook: the
+ * library traps every instruction while any thread's hook is set, whatever its count. When the host's watchdog finds
+ * a call running past its limit, it signals the system thread that runs the state; the handler below sets the
+ * host's count hook on the Lua threads that may be running (the main thread and the coroutine last resumed), as the
+ * standalone interpreter does for an interrupt. The Lua library allows lua_sethook from a signal handler: it only
+ * sets fields of the thread and marks its running calls. The handler runs on the state's own system thread, so it
+ * never sees a thread half-changed by another.
+ *
+ * This library links against nothing: the host hands over the library's lua_sethook and its own hook at open. The
+ * host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
+ */
+#define _GNU_SOURCE
+#include <errno.h>
+#include <pthread.h>
+#include <signal.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+typedef void (*lua_SetHook)(lua_State *L, lua_Hook hook, int mask, int count);
+
+#define LUA_MASKCOUNT (1 << 3)
+#define SLOTS 256
+
+/* One watched state; running and armed are written from the state's own thread only. */
+typedef struct
+{
+    lua_State *volatile main;
+    lua_State *volatile running; /* the coroutine last resumed and not yet back, or null */
+    volatile int armed;          /* the hook was set since the last call ended */
+    volatile int pending;        /* the watchdog asked for the hook: set it at the next signal */
+    pthread_t owner;
+    int used;
+} watch_slot;
+
+static watch_slot slots[SLOTS];
+static pthread_mutex_t slots_lock = PTHREAD_MUTEX_INITIALIZER;
+static lua_SetHook set_hook;
+static lua_Hook hook;
+static int hook_count;
+static int signal_number;
+
+#if defined(_WIN32)
+#define EXPORT __declspec(dllexport)
+#else
+#define EXPORT __attribute__((visibility("default")))
+#endif
+
+static void arm(watch_slot *slot)
+{
+    lua_State *main = slot->main, *running = slot->running;
+    if (main == 0) return;
+    set_hook(main, hook, LUA_MASKCOUNT, hook_count);
+    if (running != 0) set_hook(running, hook, LUA_MASKCOUNT, hook_count);
+    slot->armed = 1;
+}
+
+static void on_signal(int sig)
+{
+    int saved = errno;
+    pthread_t self = pthread_self();
+    (void)sig;
+    for (int i = 0; i < SLOTS; i++)
+    {
+        watch_slot *slot = &slots[i];
+        if (__atomic_load_n(&slot->pending, __ATOMIC_ACQUIRE) && pthread_equal(slot->owner, self))
+        {
+            slot->pending = 0;
+            arm(slot);
+        }
+    }
+    errno = saved;
+}
+
+#if defined(SIGRTMIN)
+/* a real-time signal nobody in the process has taken: the runtime uses the first ones */
+static int install_handler(void)
+{
+    for (int sig = SIGRTMAX; sig > SIGRTMIN + 2; sig--)
+    {
+        struct sigaction current, handler;
+        if (sigaction(sig, 0, &current) != 0) continue;
+        if (current.sa_handler != SIG_DFL || (current.sa_flags & SA_SIGINFO)) continue;
+        memset(&handler, 0, sizeof handler);
+        handler.sa_handler = on_signal;
+        handler.sa_flags = SA_RESTART;
+        sigemptyset(&handler.sa_mask);
+        if (sigaction(sig, &handler, 0) == 0) return sig;
+    }
+    return 0;
+}
+#else
+static int install_handler(void) { return 0; }
+#endif
+
+/* The signal the watch uses, or 0 where this system has none to give: the host then keeps a hook set always. */
+EXPORT int script_watch_open(lua_SetHook sethook, lua_Hook watch_hook, int count)
+{
+    pthread_mutex_lock(&slots_lock);
+    if (signal_number == 0)
+    {
+        set_hook = sethook;
+        hook = watch_hook;
+        hook_count = count;
+        signal_number = install_handler();
+    }
+    pthread_mutex_unlock(&slots_lock);
+    return signal_number;
+}
+
+/* A slot for a state run by the calling system thread, or null when all are taken. */
+EXPORT watch_slot *script_watch_take(lua_State *main)
+{
+    watch_slot *taken = 0;
+    pthread_mutex_lock(&slots_lock);
+    for (int i = 0; i < SLOTS && taken == 0; i++)
+    {
+        if (slots[i].used) continue;
+        taken = &slots[i];
+        memset(taken, 0, sizeof *taken);
+        taken->owner = pthread_self();
+        taken->main = main;
+        taken->used = 1;
+    }
+    pthread_mutex_unlock(&slots_lock);
+    return taken;
+}
+
+/* Called from the state's thread before it closes the state: a signal still on its way finds nothing to arm. */
+EXPORT void script_watch_give_back(watch_slot *slot)
+{
+    pthread_mutex_lock(&slots_lock);
+    slot->main = 0;
+    slot->running = 0;
+    slot->pending = 0;
+    slot->used = 0;
+    pthread_mutex_unlock(&slots_lock);
+}
+
+/* From the watchdog's thread, while the state's call is still running (so its system thread is alive). */
+EXPORT void script_watch_signal(watch_slot *slot)
+{
+    pthread_mutex_lock(&slots_lock);
+    if (slot->used)
+    {
+        __atomic_store_n(&slot->pending, 1, __ATOMIC_RELEASE);
+        pthread_kill(slot->owner, signal_number);
+    }
+    pthread_mutex_unlock(&slots_lock);
+}
+
+/* From the state's own thread, where it finds a reason to stop itself (its heap past the limit). */
+EXPORT void script_watch_arm(watch_slot *slot)
+{
+    arm(slot);
+}
+

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The script watch's arming in C beside the engine ("script_watch" in the program's folder, built where the build
+/// machine has a C compiler): a signal sent to the system thread that runs a state sets the watch's hook there, so
+/// that no hook needs to be set while the scripts keep to their limits. Absent, or on a system without a signal to
+/// give, the watch keeps its hook set always.
+/// </summary>
+internal static unsafe class NativeScriptWatch
+{
+    private const string LibraryName = "script_watch";
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, Slot*> _take;
+    private static delegate* unmanaged[Cdecl]<Slot*, void> _giveBack;
+    private static delegate* unmanaged[Cdecl]<Slot*, void> _signal;
+    private static delegate* unmanaged[Cdecl]<Slot*, void> _arm;
+
+    /// <summary>One watched state, as the library lays it out.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Slot
+    {
+        public IntPtr Main;
+        /// <summary>The coroutine last resumed and not yet back, or zero.</summary>
+        public IntPtr Running;
+        /// <summary>Non-zero once the hook was set, until the call that needed it has ended.</summary>
+        public int Armed;
+        public int Pending;
+        public nuint Owner;
+        public int Used;
+    }
+
+    /// <summary>
+    /// Loads the library and hands it the Lua library's <c>lua_sethook</c>, the watch's hook and the count to set it
+    /// with; false when the library is absent or the system has no signal to give.
+    /// </summary>
+    public static bool TryOpen(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook, int count)
+    {
+        var assembly = typeof(NativeScriptWatch).Assembly;
+        if (!NativeLibrary.TryLoad(LibraryName, assembly, DllImportSearchPath.AssemblyDirectory, out var library)) return false;
+        var lua = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
+        var open = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, int, int>)Export(library, "script_watch_open");
+        _take = (delegate* unmanaged[Cdecl]<IntPtr, Slot*>)Export(library, "script_watch_take");
+        _giveBack = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_give_back");
+        _signal = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_signal");
+        _arm = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_arm");
+        return open(NativeLibrary.GetExport(lua, "lua_sethook"), hook, count) != 0;
+    }
+
+    private static IntPtr Export(IntPtr library, string name) =>
+        NativeLibrary.TryGetExport(library, name, out var export)
+            ? export
+            : throw new InvalidOperationException($"The native script watch beside the engine has no {name}: it is not this build's.");
+
+    /// <summary>A slot for a state the calling thread runs, or null when every slot is taken.</summary>
+    public static Slot* Take(IntPtr main) => _take(main);
+
+    /// <summary>Frees the slot before its state closes; called from the state's own thread.</summary>
+    public static void GiveBack(Slot* slot) => _giveBack(slot);
+
+    /// <summary>Asks the state's thread to set the hook; from another thread, while the state's call runs.</summary>
+    public static void Signal(Slot* slot) => _signal(slot);
+
+    /// <summary>Sets the hook at once; from the state's own thread.</summary>
+    public static void Arm(Slot* slot) => _arm(slot);
+}
