@@ -7,9 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// The watch that stops a hung script, on a per-frame script call: the state's "update" called through the
-/// watched protected call (what every call from outside the scripts goes through), against the same function called
-/// straight through the library's protected call, in the same state and run. A small update is a few instructions;
-/// a busy one is a frame's worth of work with bound calls.
+/// watched protected call (what every call from outside the scripts goes through), against the same function in a
+/// twin state with no hook at all, called straight through the library's protected call, in the same run. A small
+/// update is a few instructions; a busy one is a frame's worth of work with bound calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -27,54 +27,67 @@ public class ScriptWatchBenchmarks
         end
         """;
 
-    // the traceback handler the state keeps in its bottom slot, as its own calls use it
+    // the traceback handler each state keeps in its bottom slot, as its own calls use it
     private const int Handler = 1;
 
-    private LuaState _state = null!;
-    private ScriptFunction _small = null!, _busy = null!;
+    private LuaState _watched = null!, _plain = null!;
+    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _plainSmall = null!, _plainBusy = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _state = new LuaState();
-        foreach (var registration in BindCustom.GetBindList()) registration(_state.Handle);
-        _state.DoString(Scripts);
-        _small = _state.GetFunction("small")!;
-        _busy = _state.GetFunction("busy")!;
-        if (_state.DoString("return debug.gethook()") != null && _state.HookSetOnlyWhenDue)
-            throw new InvalidOperationException("The watched state has a hook set between calls.");
+        _watched = Create();
+        _plain = Create();
+        // where the watch keeps its hook set always, the twin takes it off
+        _plain.DoString("debug.sethook()");
+        if (_plain.DoString("return debug.gethook()") != null) throw new InvalidOperationException("The twin state kept a hook.");
+        _watchedSmall = _watched.GetFunction("small")!;
+        _watchedBusy = _watched.GetFunction("busy")!;
+        _plainSmall = _plain.GetFunction("small")!;
+        _plainBusy = _plain.GetFunction("busy")!;
+        Console.WriteLine(_watched.HookSetOnlyWhenDue
+            ? "// the watched state sets its hook only once a stop is due"
+            : "// the watched state keeps its hook set always (no native script watch here)");
+    }
+
+    private static LuaState Create()
+    {
+        var state = new LuaState();
+        foreach (var registration in BindCustom.GetBindList()) registration(state.Handle);
+        state.DoString(Scripts);
+        return state;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _small.Dispose();
-        _busy.Dispose();
-        _state.Dispose();
+        foreach (var function in new[] { _watchedSmall, _watchedBusy, _plainSmall, _plainBusy }) function.Dispose();
+        _watched.Dispose();
+        _plain.Dispose();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("SmallUpdate")]
-    public void SmallUpdateWithoutWatch() => CallStraight(_small);
+    public void SmallUpdateWithoutWatch() => CallStraight(_plainSmall);
 
     [Benchmark, BenchmarkCategory("SmallUpdate")]
-    public void SmallUpdateWatched() => CallWatched(_small);
+    public void SmallUpdateWatched() => CallWatched(_watchedSmall);
 
     [Benchmark(Baseline = true), BenchmarkCategory("BusyUpdate")]
-    public void BusyUpdateWithoutWatch() => CallStraight(_busy);
+    public void BusyUpdateWithoutWatch() => CallStraight(_plainBusy);
 
     [Benchmark, BenchmarkCategory("BusyUpdate")]
-    public void BusyUpdateWatched() => CallWatched(_busy);
+    public void BusyUpdateWatched() => CallWatched(_watchedBusy);
 
     private void CallStraight(ScriptFunction function)
     {
-        LuaFastCalls.RawGetI(_state.Handle, LuaState.Registry, function.Reference);
-        Check(LuaFastCalls.PCall(_state.Handle, 0, 0, Handler, IntPtr.Zero, IntPtr.Zero));
+        LuaFastCalls.RawGetI(_plain.Handle, LuaState.Registry, function.Reference);
+        Check(LuaFastCalls.PCall(_plain.Handle, 0, 0, Handler, IntPtr.Zero, IntPtr.Zero));
     }
 
     private void CallWatched(ScriptFunction function)
     {
-        LuaFastCalls.RawGetI(_state.Handle, LuaState.Registry, function.Reference);
-        Check(_state.ProtectedCall(_state.Handle, 0, 0, Handler));
+        LuaFastCalls.RawGetI(_watched.Handle, LuaState.Registry, function.Reference);
+        Check(_watched.ProtectedCall(_watched.Handle, 0, 0, Handler));
     }
 
     private static void Check(int status)
