@@ -58,9 +58,9 @@ public sealed unsafe partial class LuaState
     // the watchdog's own: the call it saw last, and since when
     private long _seenCall;
     private long _seenSince;
+    // why the stopped call stops; its mark, and a memory error's (what it left is collected once the outermost
+    // call has ended), are kept in the slot, read at the end of every call with the hook's own
     private string? _stopping;
-    // a memory error unwound a call: what it left is collected once the outermost call has ended
-    private bool _collectAfter;
     // the coroutines resumed and not yet back, innermost last, each held by a registry reference while it runs
     private readonly Stack<(int Reference, IntPtr Before)> _resumed = new();
 
@@ -174,21 +174,28 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Exit(int status)
     {
-        if (status == (int)LuaStatus.ErrMem) _collectAfter = true;
-        if (--_depth == 0 && (_slot->Armed | _resumed.Count) != 0 | _stopping != null | _collectAfter) Recover();
+        if (status == (int)LuaStatus.ErrMem) _slot->CollectAfter = 1;
+        if (--_depth == 0 && _slot->Marks != 0) Recover();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recover()
     {
-        bool collect = _stopping != null || _collectAfter;
-        _stopping = null;
-        _collectAfter = false;
+        bool collect = (_slot->Stopping | _slot->CollectAfter) != 0;
+        SetStopping(null);
+        _slot->CollectAfter = 0;
         // a coroutine whose resume a stop cut short was never marked back
         while (_resumed.Count > 0) Unref(_resumed.Pop().Reference);
+        _slot->Resuming = 0;
         _slot->Running = IntPtr.Zero;
         Idle(Handle);
         if (collect) LuaGc(Handle, GcCollect, 0);
+    }
+
+    private void SetStopping(string? reason)
+    {
+        _stopping = reason;
+        _slot->Stopping = reason != null ? (byte)1 : (byte)0;
     }
 
     private void Unref(int reference) => _lua.Unref(LuaRegistry.Index, reference);
@@ -265,7 +272,7 @@ public sealed unsafe partial class LuaState
     // again and again until the stopped call has unwound, whatever the script's own pcalls catch.
     private void Stop(IntPtr thread, string reason)
     {
-        _stopping = reason;
+        SetStopping(reason);
         int top = LuaFastCalls.GetTop(thread);
         var lua = KeraLua.Lua.FromIntPtr(thread);
         lua.GetField(Registry, "_HOOKKEY");
@@ -286,7 +293,7 @@ public sealed unsafe partial class LuaState
             state.Idle(l);
             return 0;
         }
-        state._stopping = reason;
+        state.SetStopping(reason);
         KeraLua.Lua.FromIntPtr(l).PushString(reason);
         return 1;
     }
@@ -308,6 +315,7 @@ public sealed unsafe partial class LuaState
         lua.PushCopy(1);
         state._resumed.Push((lua.Ref(LuaRegistry.Index), state._slot->Running));
         state._slot->Running = thread;
+        state._slot->Resuming = 1;
         // a coroutine made before the hook was set has none of its own
         if (state._slot->Armed != 0) NativeScriptWatch.Arm(state._slot);
         return 1;
@@ -322,6 +330,7 @@ public sealed unsafe partial class LuaState
             state._slot->Running = back.Before;
             state.Unref(back.Reference);
         }
+        if (state._resumed.Count == 0) state._slot->Resuming = 0;
         return LuaFastCalls.GetTop(l);
     }
 

@@ -18,17 +18,23 @@ internal static unsafe class NativeScriptWatch
     private static delegate* unmanaged[Cdecl]<Slot*, void> _arm;
 
     /// <summary>One watched state, as the library lays it out.</summary>
-    [StructLayout(LayoutKind.Sequential)]
+    [StructLayout(LayoutKind.Explicit)]
     internal struct Slot
     {
-        public IntPtr Main;
+        [FieldOffset(0)] public IntPtr Main;
         /// <summary>The coroutine last resumed and not yet back, or zero.</summary>
-        public IntPtr Running;
+        [FieldOffset(8)] public IntPtr Running;
         /// <summary>Non-zero once the hook was set, until the call that needed it has ended.</summary>
-        public int Armed;
-        public int Pending;
-        public nuint Owner;
-        public int Used;
+        [FieldOffset(16)] public byte Armed;
+        /// <summary>The host's marks: a stop under way, a memory error's leavings to collect, a coroutine not back.</summary>
+        [FieldOffset(17)] public byte Stopping;
+        [FieldOffset(18)] public byte CollectAfter;
+        [FieldOffset(19)] public byte Resuming;
+        /// <summary>The hook's mark and the host's read as one: zero when nothing is left to do as a call ends.</summary>
+        [FieldOffset(16)] public int Marks;
+        [FieldOffset(20)] public int Pending;
+        [FieldOffset(24)] public nuint Owner;
+        [FieldOffset(32)] public int Used;
     }
 
     /// <summary>

@@ -24,13 +24,14 @@ typedef void (*lua_SetHook)(lua_State *L, lua_Hook hook, int mask, int count);
 #define LUA_MASKCOUNT (1 << 3)
 #define SLOTS 256
 
-/* One watched state; running and armed are written from the state's own thread only. */
+/* One watched state; running, armed and the host's marks are written from the state's own thread only. */
 typedef struct
 {
     lua_State *volatile main;
     lua_State *volatile running; /* the coroutine last resumed and not yet back, or null */
-    volatile int armed;          /* the hook was set since the last call ended */
-    volatile int pending;        /* the watchdog asked for the hook: set it at the next signal */
+    volatile unsigned char armed; /* the hook was set since the last call ended */
+    unsigned char marks[3];       /* the host's own, read with armed as one word when a call ends */
+    volatile int pending;         /* the watchdog asked for the hook: set it at the next signal */
     pthread_t owner;
     int used;
 } watch_slot;
