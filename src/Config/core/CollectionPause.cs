@@ -6,8 +6,8 @@ namespace cfg;
 /// Holds the garbage collector off while a load builds the records it keeps. Nearly everything a load makes
 /// lives on, so a collection during it finds little to free and only copies the new records from generation to
 /// generation. The pause is asked for once, for about what the files will become; when the runtime cannot give it
-/// (too large, another pause under way) the load runs with collections as usual, and once the load allocates more
-/// than was asked for, the runtime ends the pause by itself.
+/// (too large, another pause under way, no room without a full collection) the load runs with collections as
+/// usual, and once the load allocates more than was asked for, the runtime ends the pause by itself.
 /// </summary>
 internal readonly struct CollectionPause : IDisposable
 {
@@ -28,7 +28,9 @@ internal readonly struct CollectionPause : IDisposable
             return default;
         try
         {
-            return new CollectionPause(GC.TryStartNoGCRegion(bytes));
+            // No full collection to make room first: it would mark every table of the last load, all still held,
+            // at a cost near the load's own. What the last load leaves is freed by the collections after this one.
+            return new CollectionPause(GC.TryStartNoGCRegion(bytes, disallowFullBlockingGC: true));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
         {
