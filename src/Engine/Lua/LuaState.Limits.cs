@@ -140,11 +140,22 @@ public sealed unsafe partial class LuaState
         ScriptWatchdog.Watch(this);
     }
 
-    private void RemoveLimits()
+    // Before the state closes: from here on nothing posts a stop or sets a hook on it, not even a signal already
+    // on its way (its handler runs on this thread and finds no thread to arm). Finalisers may still call in.
+    private void QuietLimits()
     {
         ScriptWatchdog.Forget(this);
+        _heap->Watch = null;
+        _slot->Main = IntPtr.Zero;
+        _slot->Running = IntPtr.Zero;
+    }
+
+    // once the state has closed
+    private void ReleaseLimits()
+    {
         if (_signalled) NativeScriptWatch.GiveBack(_slot);
         else NativeMemory.Free(_slot);
+        NativeMemory.Free(_heap);
     }
 
     /// <summary>The thread's hook while no stop is due: none where a signal sets it, else the cheap one.</summary>
@@ -367,8 +378,6 @@ public sealed unsafe partial class LuaState
         if (status == (int)LuaStatus.ErrMem) return HeapMessage();
         return message ?? ((LuaStatus)status).ToString();
     }
-
-    private void FreeHeapAccount() => NativeMemory.Free(_heap);
 
     [LibraryImport("lua54", EntryPoint = "lua_tothread"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr ToThread(IntPtr l, int index);

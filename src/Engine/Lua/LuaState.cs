@@ -175,9 +175,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) return;
         CheckUsable();
         IsDisposed = true;
-        RemoveLimits();
+        QuietLimits();
         _lua.Dispose();
-        FreeHeapAccount();
+        ReleaseLimits();
         States.TryRemove(Handle, out _);
         if (ReferenceEquals(_lastFound, this)) _lastFound = null;
         Objects.Clear();
