@@ -200,18 +200,24 @@ public sealed class SampleRoadTests : IDisposable
     }
 
     // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
-    // and the table's scroll: every frame allocates under a kilobyte on the main thread. A ping and its answer fall
-    // in whichever frame the clock gives them, the casts' and their hits' among them (their own work, with their log
-    // lines' text, comes nearest to the kilobyte): they cost no frame anything, so no frame gets room for them.
+    // and the table's scroll: every frame allocates under a kilobyte on the main thread. The skill here also pings
+    // in every frame of a cast, so the casts' frames and their hits' (their own work, with their log lines' text,
+    // comes nearest to the kilobyte) each send a ping and take the answer of the one before: no frame gets room for them.
     [NeedsDisplayFact]
-    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window()
+    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_with_a_ping_in_each_cast_frame()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        var content = Path.Combine(_scratch.FullName, "content");
+        PlayerRun.CopySampleContent(content);
+        var skill = Path.Combine(content, "bundles", "scripts", "lua", "skill.lua");
+        const string CastFrame = "    cast.frame = cast.frame + 1\n";
+        Assert.Contains(CastFrame, File.ReadAllText(skill));
+        File.WriteAllText(skill, File.ReadAllText(skill).Replace(CastFrame, CastFrame + "    LuaHelper.Ping(0)\n"));
         using var realm = new SampleServer.RealmServer();
         var run = PlayerRun.Start(TimeSpan.FromMinutes(10),
             new Dictionary<string, string?>
             {
-                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
                 ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
             },
             "--frames", "20000", "--input", PlayerRun.SampleRoad, "--stats", stats);
@@ -230,6 +236,8 @@ public sealed class SampleRoadTests : IDisposable
             .Where(f => allocated[f] >= Kilobyte)
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", heavy));
+        // a cast runs at least until the hero is back to idle, 143 frames after its key
+        Assert.True(realm.PingsAnswered >= 2 * 143, $"{realm.PingsAnswered} pings answered over the run");
     }
 
     private static int WaitMet(string log, string wait, int nth) => int.Parse(

@@ -37,6 +37,9 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     /// <summary>Told when the client has logged in and got its role list.</summary>
     public event System.Action? LoggedInNow;
 
+    /// <summary>Told each time a ping has had its answer sent.</summary>
+    public event System.Action? PingAnswered;
+
     /// <summary>Told once the connection has ended, right before its socket is closed.</summary>
     public event System.Action<RealmConnection>? Closed;
 
@@ -185,6 +188,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
                 ping.Unmarshal(payload);
                 var answer = new proto.module.SPing(ping.sendclienttime, Utils.CurrentTimeMillis(), 0, _sent);
                 Send(proto.module.SPing.PROTOCOL_TYPE, answer.Marshal(new OctetsStream()));
+                PingAnswered?.Invoke();
                 return true;
             default:
                 throw new RefusedException($"an unexpected message of type {type}");

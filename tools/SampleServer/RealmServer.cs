@@ -57,6 +57,9 @@ public sealed class RealmServer : IDisposable
     /// <summary>Logins that reached the role list.</summary>
     public int Logins => Interlocked.CompareExchange(ref _logins, 0, 0);
 
+    /// <summary>Pings answered, over every client.</summary>
+    public int PingsAnswered => Interlocked.CompareExchange(ref _pingsAnswered, 0, 0);
+
     /// <summary>Clients served now.</summary>
     public int Connections
     {
@@ -67,6 +70,7 @@ public sealed class RealmServer : IDisposable
     }
 
     private int _logins;
+    private int _pingsAnswered;
 
     /// <summary>Passes a chat line from another player to every client logged in.</summary>
     public void Relay(string from, string text)
@@ -112,6 +116,7 @@ public sealed class RealmServer : IDisposable
                 _connections.Add(connection);
             }
             connection.LoggedInNow += () => Interlocked.Increment(ref _logins);
+            connection.PingAnswered += () => Interlocked.Increment(ref _pingsAnswered);
             connection.Closed += Forget;
             new Thread(connection.Serve) { IsBackground = true, Name = "realm client" }.Start();
         }

@@ -51,6 +51,20 @@ public class ScriptLimitTests
         Assert.Null(lua.Run("local a = Engine.Tests.Lua.Animal() local h = 0 a:CallPlain(function() h = debug.gethook() end) return h"));
     }
 
+    [Fact]
+    public void WhereTheNativeWatchIsBuiltAScriptsOwnHookDoesNotKeepTheStopAway()
+    {
+        using var lua = new BoundState();
+        if (!lua.State.HookSetOnlyWhenDue) return;
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        var error = Assert.Throws<LuaScriptException>(() =>
+            lua.Run("debug.sethook(function() end, '', 1 << 30)\nlocal n = 0\nwhile true do n = n + 1 end"));
+
+        Assert.Contains("chunk:3: the script ran past its time limit", error.Message);
+        lua.AssertWatchIsIdle();
+    }
+
     public static TheoryData<string> Wraps => new()
     {
         "local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end) return f(1) + f(10)",
