@@ -64,30 +64,10 @@ function R.onerror(msg)
   return traceback(msg, 2)
 end
 
--- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
--- hook (where the host can, set only once a call runs past a limit) hands a thread that must stop to this hook, run
--- at every instruction until the stopped call has unwound; it raises the reason where the script stands. The
--- message handler's own lines run on, or the error would be an error in error handling.
-function R.watch(stopreason, nested, resuming, resumed)
-  local function watch()
-    if getinfo(2, "f").func == R.onerror then return end
-    local reason = stopreason()
-    if reason ~= nil then error(reason, 2) end
-  end
-  -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
-  sethook(watch, "", 1 << 30)
-
-  -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
-  local yield, isyieldable = coroutine.yield, coroutine.isyieldable
-  coroutine.yield = function(...)
-    if not isyieldable() and nested() then
-      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
-    end
-    return yield(...)
-  end
-
-  -- The host sets its hook on a call that ran past its limit where it can: on the main thread and on the coroutine
-  -- being run, which it is told of here (and keeps until it is back). wrap resumes through the same function.
+-- The host sets its hook on a call that ran past its limit, where it can do so from a signal: on the main thread and
+-- on the coroutine being run, which it is told of here (resuming, resumed; it keeps the coroutine until it is back).
+-- wrap resumes through the same function.
+local function watchresumes(resuming, resumed)
   local resume, create, status, close = coroutine.resume, coroutine.create, coroutine.status, coroutine.close
   local function argerror(name, expected, n, v)
     error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
@@ -116,6 +96,32 @@ function R.watch(stopreason, nested, resuming, resumed)
     local co = create(f)
     return function(...) return unwrap(co, watchedresume(co, ...)) end
   end
+end
+
+-- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
+-- hook (set only once a call runs past a limit where the host can signal, else always) hands a thread that must stop
+-- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
+-- stands. The message handler's own lines run on, or the error would be an error in error handling. Where the host
+-- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
+function R.watch(stopreason, nested, resuming, resumed)
+  local function watch()
+    if getinfo(2, "f").func == R.onerror then return end
+    local reason = stopreason()
+    if reason ~= nil then error(reason, 2) end
+  end
+  -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
+  sethook(watch, "", 1 << 30)
+
+  -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
+  local yield, isyieldable = coroutine.yield, coroutine.isyieldable
+  coroutine.yield = function(...)
+    if not isyieldable() and nested() then
+      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
+    end
+    return yield(...)
+  end
+
+  if resuming then watchresumes(resuming, resumed) end
   return watch
 end
 

@@ -118,16 +118,6 @@ public sealed unsafe partial class LuaState
         _heap->Limit = long.MaxValue;
         SetAllocator(Handle, &Allocate, (IntPtr)_heap);
 
-        PushRuntimeFunction("watch");
-        _lua.PushCFunction(StopReasonFunction);
-        _lua.PushCFunction(NestedFunction);
-        _lua.PushCFunction(ResumingFunction);
-        _lua.PushCFunction(ResumedFunction);
-        CallRuntime(4, 1);
-        // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
-        _scriptHook = GetHook(Handle);
-        _watchRef = _lua.Ref(LuaRegistry.Index);
-
         var given = SignalledWatch ? NativeScriptWatch.Take(Handle) : null;
         if (given != null)
         {
@@ -136,6 +126,25 @@ public sealed unsafe partial class LuaState
             _signalled = true;
             _heap->Watch = given;
         }
+
+        PushRuntimeFunction("watch");
+        _lua.PushCFunction(StopReasonFunction);
+        _lua.PushCFunction(NestedFunction);
+        // the coroutines being run matter only where a signal sets the hook
+        if (_signalled)
+        {
+            _lua.PushCFunction(ResumingFunction);
+            _lua.PushCFunction(ResumedFunction);
+        }
+        else
+        {
+            _lua.PushNil();
+            _lua.PushNil();
+        }
+        CallRuntime(4, 1);
+        // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
+        _scriptHook = GetHook(Handle);
+        _watchRef = _lua.Ref(LuaRegistry.Index);
         Idle(Handle);
         ScriptWatchdog.Watch(this);
     }
