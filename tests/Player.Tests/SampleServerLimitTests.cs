@@ -220,6 +220,79 @@ public sealed class SampleServerLimitTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_reads_nothing_does_not_hold_back_a_line_relayed_to_the_others()
+    {
+        var realm = Start(new RealmLimits(Long, Long, Long, 64));
+        using var stuck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096, SendTimeout = 2000 };
+        stuck.Connect("127.0.0.1", realm.Port);
+        var arc4 = LogIn(stuck);
+
+        var readers = Enumerable.Range(0, 63).Select(_ => new DrainingReader(Connect())).ToList();
+        try
+        {
+            foreach (var reader in readers)
+            {
+                LogIn(reader.Socket);
+                reader.Start();
+            }
+            Assert.True(SpinWait.SpinUntil(() => realm.Logins == 64, Long), "not every client logged in");
+
+            // it talks and never reads, until what the server answers it fills every buffer on the way
+            var random = new Random(89);
+            try
+            {
+                for (var spam = System.Diagnostics.Stopwatch.StartNew(); spam.Elapsed < TimeSpan.FromSeconds(30);)
+                {
+                    var line = new string(Enumerable.Range(0, 200).Select(_ => (char)random.Next(0x4E00, 0x9FA5)).ToArray());
+                    var wire = arc4.Update(Octets.Wrap(Frame(SampleMessages.Say, new OctetsStream().MarshalString(line))));
+                    stuck.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+                }
+            }
+            catch (SocketException)
+            {
+                // its own sending is stuck: the server no longer reads it, since it cannot answer
+            }
+
+            var before = readers.Select(r => r.Received).ToArray();
+            var relayed = System.Diagnostics.Stopwatch.StartNew();
+            realm.Relay("stranger", "hello everyone");
+            bool everyoneHasIt = SpinWait.SpinUntil(() => readers.Select((r, i) => r.Received > before[i]).All(got => got), TimeSpan.FromSeconds(1));
+            Assert.True(everyoneHasIt, $"{readers.Where((r, i) => r.Received == before[i]).Count()} of 63 readers still wait for the line after {relayed.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            foreach (var reader in readers) reader.Dispose();
+        }
+    }
+
+    /// <summary>A logged-in client that reads everything the server sends and counts the bytes.</summary>
+    private sealed class DrainingReader(Socket socket) : IDisposable
+    {
+        private long _received;
+
+        public Socket Socket { get; } = socket;
+
+        public long Received => Interlocked.Read(ref _received);
+
+        public void Start() => new Thread(Drain) { IsBackground = true }.Start();
+
+        private void Drain()
+        {
+            var chunk = new byte[16384];
+            try
+            {
+                for (int n; (n = Socket.Receive(chunk)) > 0;) Interlocked.Add(ref _received, n);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // the test is over
+            }
+        }
+
+        public void Dispose() => Socket.Dispose();
+    }
+
+    [Fact]
     public void A_garbage_message_is_one_line_naming_the_client_not_a_stack()
     {
         var realm = Start(RealmLimits.Default);

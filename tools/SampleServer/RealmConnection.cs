@@ -18,6 +18,10 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
 {
     private const int NonceSize = 16;
     private const int MaxChat = 200;
+    // far more than a client that reads keeps waiting; a relay finding this much unsent refuses the client
+    private const long MaxUnsentBytes = 4L * 1024 * 1024;
+    // how long a closing connection may take to hand over what it still had to send
+    private static readonly TimeSpan FlushTime = TimeSpan.FromSeconds(2);
 
     private readonly Octets _input = new();
     private ISecurity _in = NullSecurity.Instance;
@@ -28,6 +32,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private TimeSpan? _frameBegan;
     private readonly object _writing = new();
+    private readonly SendQueue _unsent = new(socket, MaxUnsentBytes);
     private int _refused;
     private TimeSpan? _chatLoggedAt;
     private int _chatUnlogged;
@@ -48,11 +53,13 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
 
     public void Serve()
     {
+        var sending = new Thread(() => _unsent.Run(ReadNothing)) { IsBackground = true, Name = "realm client send" };
         try
         {
             socket.NoDelay = true;
             // a client that reads nothing holds a send no longer than it may stay silent
             socket.SendTimeout = (int)Math.Ceiling(limits.Idle.TotalMilliseconds);
+            sending.Start();
             var chunk = new byte[4096];
             while (true)
             {
@@ -97,6 +104,8 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         finally
         {
             if (_chatUnlogged > 0) log($"[realm] chat from {SampleMessages.Account} ({Peer}): {_chatUnlogged} more lines not logged");
+            _unsent.Close();
+            if (sending.IsAlive) sending.Join(FlushTime);
             // the server forgets the connection before the client can see it closed
             Closed?.Invoke(this);
             socket.Dispose();
@@ -110,6 +119,13 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         if (!LoggedIn) return (limits.Handshake - now, $"it did not log in within {limits.Handshake.TotalSeconds:0.###} s");
         if (_frameBegan is { } began) return (limits.Frame - (now - began), $"it took more than {limits.Frame.TotalSeconds:0.###} s to send one message");
         return (limits.Idle, $"it sent nothing for {limits.Idle.TotalSeconds:0.###} s");
+    }
+
+    // the sending thread's send ran past the idle time: the reading thread wakes to the closed socket and ends
+    private void ReadNothing()
+    {
+        Refuse($"it read nothing for {limits.Idle.TotalSeconds:0.###} s");
+        socket.Dispose();
     }
 
     // once: a connection ended from a relay's thread also ends the client's own
@@ -229,13 +245,16 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
         }
     }
 
-    /// <summary>Hands the client a chat line another player said, as the realm passes lines on: unchecked.</summary>
+    /// <summary>
+    /// Hands the client a chat line another player said, as the realm passes lines on: unchecked. It never waits on the
+    /// client: one that has let too much pile up unread is refused instead.
+    /// </summary>
     public void Relay(string from, string text)
     {
         if (!LoggedIn) return;
         try
         {
-            Send(SampleMessages.Chat, new OctetsStream().MarshalString(from).MarshalString(text));
+            Send(SampleMessages.Chat, new OctetsStream().MarshalString(from).MarshalString(text), relayed: true);
         }
         catch (RefusedException e)
         {
@@ -246,28 +265,26 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
     }
 
     // server frames: the type, the payload's size, the payload
-    private void Send(int type, OctetsStream payload)
+    private void Send(int type, OctetsStream payload, bool relayed = false)
     {
         var frame = new OctetsStream().MarshalInt(type).MarshalInt(payload.Data.Count);
         frame.Data.Append(payload.Data);
-        Write(frame.Data);
+        Write(frame.Data, relayed);
     }
 
-    // The client's own thread answers and a relay comes from the realm's: one stream of cipher state, one writer at a time.
-    private void Write(Octets frame)
+    // The client's own thread answers and a relay comes from the realm's: one stream of cipher state, queued in the
+    // order it was encrypted. The client's own answers wait for room outside the lock, so a relay never waits on them.
+    private void Write(Octets frame, bool relayed = false)
     {
+        if (!relayed && !_unsent.WaitForRoom()) throw new RefusedException("its connection broke");
         lock (_writing)
         {
+            if (relayed && _unsent.IsFull)
+                throw new RefusedException($"it read too slowly: {MaxUnsentBytes / (1024 * 1024)} MB waited to be sent to it");
             _sent++;
             var wire = _out.Update(frame);
-            try
-            {
-                socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
-            {
-                throw new RefusedException($"it read nothing for {limits.Idle.TotalSeconds:0.###} s");
-            }
+            // a closed queue drops a relayed line quietly: the client is gone, its own thread says why
+            if (!_unsent.Add(wire.ByteArray.AsSpan(0, wire.Count).ToArray()) && !relayed) throw new RefusedException("its connection broke");
         }
     }
 

@@ -6,6 +6,9 @@ namespace Engine.Web;
 /// </summary>
 public static class SharedHttpClient
 {
+    /// <summary>Redirects followed for one request; an answer that still redirects after them is a failure.</summary>
+    public const int MaxRedirects = 20;
+
     private static readonly Lazy<HttpClient> Client = new(Create);
 
     public static HttpClient Instance => Client.Value;
@@ -17,6 +20,7 @@ public static class SharedHttpClient
             // Recycle pooled connections now and then so that DNS changes of the patch servers are picked up.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AllowAutoRedirect = true,
+            MaxAutomaticRedirections = MaxRedirects,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
         };
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

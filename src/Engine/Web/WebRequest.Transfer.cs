@@ -76,7 +76,9 @@ public sealed partial class WebRequest
             .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         state.ResponseCode = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
-        var success = state.ResponseCode < 400;
+        // Redirects are followed by the client: one that reaches us is the last of a chain that did not end.
+        var redirected = state.ResponseCode is >= 300 and < 400 && state.ResponseCode != 304;
+        var success = state.ResponseCode < 400 && !redirected;
 
         var handler = _downloadHandler;
         if (handler != null && (success || handler.ReceivesErrorBody))
@@ -90,6 +92,7 @@ public sealed partial class WebRequest
 
         if (success) return new TransferOutcome(WebRequestResult.Success, state.ResponseCode, null, state.Headers);
         var error = $"HTTP/{response.Version} {state.ResponseCode} {response.ReasonPhrase}".TrimEnd();
+        if (redirected && response.Headers.Location != null) error += $": still redirected after {SharedHttpClient.MaxRedirects} redirects";
         return new TransferOutcome(WebRequestResult.ProtocolError, state.ResponseCode, error, state.Headers);
     }
 

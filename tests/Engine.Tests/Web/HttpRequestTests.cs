@@ -49,6 +49,24 @@ public sealed class HttpRequestTests
     }
 
     [Fact]
+    public void ARedirectThatNeverEndsIsAProtocolErrorAndOneThatEndsIsFollowed()
+    {
+        using var server = new LoopbackHttpServer(x => x.Request.Target == "/moved"
+            ? x.RespondAsync(301, "", ("Location", "/here"))
+            : x.Request.Target == "/here" ? x.RespondAsync(200, "arrived") : x.RespondAsync(302, "again", ("Location", "/loop")));
+
+        using var loop = WebTestKit.Run(WebRequest.Get(server.Url("/loop")));
+        Assert.Equal(WebRequestResult.ProtocolError, loop.Result);
+        Assert.Equal(302, loop.ResponseCode);
+        Assert.EndsWith($"still redirected after {SharedHttpClient.MaxRedirects} redirects", loop.Error);
+        Assert.Equal(SharedHttpClient.MaxRedirects + 1, server.Requests.Count);
+
+        using var moved = WebTestKit.Run(WebRequest.Get(server.Url("/moved")));
+        Assert.Equal(WebRequestResult.Success, moved.Result);
+        Assert.Equal("arrived", moved.Text);
+    }
+
+    [Fact]
     public void ServerThatNeverAnswersTimesOut()
     {
         using var server = new LoopbackHttpServer(x => Task.Delay(Timeout.Infinite, x.Stopping));

@@ -13,17 +13,23 @@ public sealed record RecordedRequest(string Method, string Target, IReadOnlyDict
 
 /// <summary>
 /// An HTTP/1.1 server on 127.0.0.1 (ephemeral port, one request per connection) that records every request
-/// and answers with the handler's status and body.
+/// and answers with the handler's status and body, or lets a raw handler write whatever it likes.
 /// </summary>
 public sealed class RecordingHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<RecordedRequest, (int Status, byte[] Body)> _handler;
+    private readonly Func<RecordedRequest, Stream, CancellationToken, Task> _respond;
 
     public RecordingHttpServer(Func<RecordedRequest, (int Status, byte[] Body)> handler)
+        : this((request, stream, stop) => Answer(handler(request), stream, stop))
     {
-        _handler = handler;
+    }
+
+    /// <param name="respond">Writes the whole answer, head and body, to the connection; it is closed afterwards.</param>
+    public RecordingHttpServer(Func<RecordedRequest, Stream, CancellationToken, Task> respond)
+    {
+        _respond = respond;
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -84,14 +90,18 @@ public sealed class RecordingHttpServer : IDisposable
             }
             var request = new RecordedRequest(start[0], start[1], headers, body);
             Requests.Enqueue(request);
-            var (status, answer) = _handler(request);
-            var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
-            await stream.WriteAsync(reply, _stop.Token);
-            await stream.WriteAsync(answer, _stop.Token);
-            await stream.FlushAsync(_stop.Token);
+            await _respond(request, stream, _stop.Token);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
         }
+    }
+
+    private static async Task Answer((int Status, byte[] Body) answer, Stream stream, CancellationToken stop)
+    {
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {answer.Status} X\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(head, stop);
+        await stream.WriteAsync(answer.Body, stop);
+        await stream.FlushAsync(stop);
     }
 }

@@ -101,6 +101,79 @@ public class WebRequestTests : PlatformTestBase
         Assert.False(called);
     }
 
+    /// <summary>Answers that never end well: each request must still end, as a failure, with its cause logged.</summary>
+    private static async Task Misbehave(RecordedRequest request, Stream stream, CancellationToken stop)
+    {
+        var block = new byte[64 * 1024];
+        Random.Shared.NextBytes(block);
+        async Task Head(string headers) => await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n" + headers + "\r\n"), stop);
+        switch (request.Target)
+        {
+            case "/endless":
+                await Head("Connection: close\r\n");
+                while (true) await stream.WriteAsync(block, stop);
+            case "/ten-gigabytes":
+                await Head("Content-Length: 10737418240\r\n");
+                while (true) await stream.WriteAsync(block, stop);
+            case "/chunked":
+                await Head("Transfer-Encoding: chunked\r\n");
+                var chunkHead = Encoding.ASCII.GetBytes($"{block.Length:x}\r\n");
+                while (true)
+                {
+                    await stream.WriteAsync(chunkHead, stop);
+                    await stream.WriteAsync(block, stop);
+                    await stream.WriteAsync("\r\n"u8.ToArray(), stop);
+                }
+            case "/stall":
+                await Head("Content-Length: 100\r\n");
+                await stream.WriteAsync(block.AsMemory(0, 1), stop);
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case "/drip":
+                await Head("Content-Length: 100\r\n");
+                for (int i = 0; i < 100; i++)
+                {
+                    await stream.WriteAsync(block.AsMemory(i, 1), stop);
+                    await stream.FlushAsync(stop);
+                    await Task.Delay(1000, stop);
+                }
+                break;
+            case "/loop":
+                await stream.WriteAsync("HTTP/1.1 302 Found\r\nLocation: /loop\r\nContent-Length: 7\r\n\r\nmoved.\n"u8.ToArray(), stop);
+                break;
+        }
+    }
+
+    [Fact]
+    public void An_answer_that_never_ends_stalls_drips_or_redirects_for_ever_ends_the_request_as_a_logged_failure()
+    {
+        using var server = new RecordingHttpServer(Misbehave);
+        using var log = new Util.LogCapture();
+        var causes = new Dictionary<string, string>
+        {
+            ["/endless"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/ten-gigabytes"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/chunked"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/stall"] = "timeout",
+            ["/drip"] = "timeout",
+            ["/loop"] = "302",
+        };
+        var called = new List<string>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var target in causes.Keys) WebRequest.RequestWebByGet(server.Url(target), _ => called.Add(target));
+        WebRequest.DownLoadFileByGet(server.Url("/endless"), Path.Combine(Application.PersistentDataPath, "endless.voc"), true, _ => called.Add("download"));
+
+        string? Line(string target) => log.Errors.FirstOrDefault(e => e.EndsWith("\n url: " + server.Url(target), StringComparison.Ordinal));
+        RunUntil(() => causes.Keys.All(t => Line(t) != null) && log.Errors.Count(e => e.EndsWith(server.Url("/endless"))) == 2);
+
+        Assert.Empty(called);
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "endless.voc")));
+        foreach (var (target, cause) in causes) Assert.Contains(cause, Line(target)!, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("still redirected", Line("/loop"));
+        // the slow ones end at the time-out, not long after it
+        Assert.InRange(clock.Elapsed.TotalSeconds, WebRequest.TimeoutSeconds - 1, WebRequest.TimeoutSeconds + 30);
+    }
+
     [Fact]
     public void A_download_is_moved_into_place_and_an_existing_file_is_used_without_a_request()
     {

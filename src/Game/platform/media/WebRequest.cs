@@ -1,18 +1,26 @@
 using System.Collections;
 using Engine;
+using Engine.Web;
 using Game.Platform;
+using GameModule.Update;
 using EngineRequest = Engine.Web.WebRequest;
-using WebForm = Engine.Web.WebForm;
-using WebRequestResult = Engine.Web.WebRequestResult;
 
 namespace Game;
 
 /// <summary>
 /// HTTP for the scripts: a GET of a text, a multipart POST of the fields, files and headers stored beforehand
-/// (a POST takes all of them), and a file download. A failed request is logged and calls nothing back.
+/// (a POST takes all of them), and a file download. A failed request is logged and calls nothing back. Every
+/// request ends: a body past <see cref="MaxBodyBytes"/>, an answer not complete within <see cref="TimeoutSeconds"/>
+/// and an answer other than a success (a redirect that never ends among them) are failures.
 /// </summary>
 public class WebRequest
 {
+    /// <summary>The most one answer may hold: far above what a script fetches, far below what fills the memory.</summary>
+    public const long MaxBodyBytes = DownloadMgr.MaxTextBytes;
+
+    /// <summary>How long one request may take, from its start to the last byte of its answer.</summary>
+    public const float TimeoutSeconds = 30f;
+
     private const string ContentTypeHeader = "Content-Type";
     private const string VideoContentType = "video/mpeg4";
     private const string VideoFileName = "file.mp4";
@@ -35,11 +43,12 @@ public class WebRequest
     }
 
     public static void RequestWebByGet(string url, Action<string>? callBack) =>
-        PlatformRoutines.Start(StartRequestWeb(EngineRequest.Get(url), callBack, null));
+        PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), callBack, null));
 
     public static void RequestWebByPost(string url, Action<string>? callBack)
     {
-        var request = EngineRequest.Post(url, BuildForm());
+        var request = Bounded(url, EngineRequest.MethodPost);
+        request.Form = BuildForm();
         foreach (var (name, value) in m_Headers) request.SetRequestHeader(name, value);
         m_Headers.Clear();
         PlatformRoutines.Start(StartRequestWeb(request, callBack, null));
@@ -58,7 +67,7 @@ public class WebRequest
             callBack?.Invoke(dstPath);
             return;
         }
-        PlatformRoutines.Start(StartRequestWeb(EngineRequest.Get(url), null, bytes =>
+        PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), null, bytes =>
         {
             bool written;
             try
@@ -76,6 +85,9 @@ public class WebRequest
     }
 
     public static long GetFileSize(string filePath) => LocalFileUtil.GetFileSize(filePath);
+
+    private static EngineRequest Bounded(string url, string method) =>
+        new(url, method, new DownloadHandlerBuffer(MaxBodyBytes)) { TimeoutSeconds = TimeoutSeconds };
 
     private static WebForm BuildForm()
     {
@@ -100,13 +112,17 @@ public class WebRequest
         using (request)
         {
             yield return request.Send();
-            if (request.Result != WebRequestResult.Success)
+            if (request.Result != WebRequestResult.Success || !IsSuccessStatus(request))
             {
-                Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", request.Error, request.Url));
+                var cause = request.Error ?? $"HTTP {request.ResponseCode}";
+                Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", cause, request.Url));
                 yield break;
             }
             onText?.Invoke(request.Text ?? string.Empty);
             onBytes?.Invoke(request.Data ?? []);
         }
     }
+
+    // a file read answers 200 or 206 too
+    private static bool IsSuccessStatus(EngineRequest request) => request.ResponseCode is >= 200 and < 300;
 }

@@ -10,12 +10,24 @@ namespace Game;
 /// <summary>
 /// The cloud-storage client over an S3-compatible service (path-style addressing). Remote paths are object
 /// keys (a leading slash dropped); folders are key prefixes. Every outcome, failures included, comes back as
-/// the service's reply text; nothing throws. The secret key stays inside the S3 client and is never logged.
+/// the service's reply text; nothing throws, and a failure's cause is logged. Each call ends within its time-out,
+/// retries included, and reads no more of an answer than the call needs (<see cref="BoundedAnswers"/>). The secret
+/// key stays inside the S3 client and is never logged.
 /// </summary>
 public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
 {
+    /// <summary>A call's time-out when the caller gives none.</summary>
+    public const int DefaultTimeOutSeconds = 30;
+
+    /// <summary>The most a downloaded file may hold.</summary>
+    public const long MaxDownloadBytes = 64L * 1024 * 1024;
+
+    // what the answers to everything but a download hold: a short document, a listing of two keys
+    private const long MaxAnswerBytes = BoundedAnswers.MaxErrorBytes;
+
     private readonly AmazonS3Client _client;
     private readonly string _publicBase;
+    private readonly TimeSpan _timeOut;
 
     public S3CloudStorageClient(string secretId, string secretKey, int timeOutSeconds, CloudStorageSettings settings)
     {
@@ -27,8 +39,9 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             MaxErrorRetry = 1,
+            HttpClientFactory = new BoundedAnswers.Factory(),
         };
-        if (timeOutSeconds > 0) config.Timeout = TimeSpan.FromSeconds(timeOutSeconds);
+        _timeOut = TimeSpan.FromSeconds(timeOutSeconds > 0 ? timeOutSeconds : DefaultTimeOutSeconds);
         _client = new AmazonS3Client(new BasicAWSCredentials(secretId, secretKey), config);
         _publicBase = (settings.PublicBaseUrl.Length > 0 ? settings.PublicBaseUrl : settings.ServiceUrl).TrimEnd('/');
     }
@@ -37,9 +50,9 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     {
         if (!File.Exists(localPath)) return Reply(CosReplyCode.LocalFileNotExist, "local file does not exist");
         string key = Key(remotePath);
-        return Run(() =>
+        return Run("upload", bucketName, key, MaxAnswerBytes, token =>
         {
-            if (parameters.TryGetValue("insertOnly", out var insertOnly) && insertOnly == "1" && Exists(bucketName, key))
+            if (parameters.TryGetValue("insertOnly", out var insertOnly) && insertOnly == "1" && Exists(bucketName, key, token))
                 return Reply(CosReplyCode.FileAlreadyExists, "file already exists");
             var request = new PutObjectRequest
             {
@@ -49,7 +62,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
                 UseChunkEncoding = false,
             };
             if (parameters.TryGetValue("biz_attr", out var attr) && attr.Length > 0) request.Metadata.Add("biz-attr", attr);
-            _client.PutObjectAsync(request).GetAwaiter().GetResult();
+            _client.PutObjectAsync(request, token).GetAwaiter().GetResult();
             string url = _publicBase + "/" + Uri.EscapeDataString(bucketName) + "/" + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
             return Reply(CosReplyCode.Ok, "SUCCESS", new JsonObject
             {
@@ -60,13 +73,14 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         });
     }
 
-    public string Download(string bucketName, string remotePath, string localPath) => Run(() =>
+    public string Download(string bucketName, string remotePath, string localPath) => Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
     {
-        using var response = _client.GetObjectAsync(bucketName, Key(remotePath)).GetAwaiter().GetResult();
+        using var response = _client.GetObjectAsync(bucketName, Key(remotePath), token).GetAwaiter().GetResult();
         string temp = localPath + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) response.ResponseStream.CopyTo(file);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                response.ResponseStream.CopyToAsync(file, token).GetAwaiter().GetResult();
             File.Move(temp, localPath, overwrite: true);
         }
         finally
@@ -77,31 +91,31 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     });
 
     /// <summary>Removes an empty folder (its marker object); a folder that still holds files is refused.</summary>
-    public string DeleteFolder(string bucketName, string remotePath) => Run(() =>
+    public string DeleteFolder(string bucketName, string remotePath) => Run("folder deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
     {
         string prefix = Key(remotePath).TrimEnd('/') + "/";
-        var listed = _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = bucketName, Prefix = prefix, MaxKeys = 2 })
+        var listed = _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = bucketName, Prefix = prefix, MaxKeys = 2 }, token)
             .GetAwaiter().GetResult();
         if (listed.S3Objects?.Any(o => o.Key != prefix) == true) return Reply(CosReplyCode.DirectoryNotEmpty, "directory not empty");
-        _client.DeleteObjectAsync(bucketName, prefix).GetAwaiter().GetResult();
+        _client.DeleteObjectAsync(bucketName, prefix, token).GetAwaiter().GetResult();
         return Reply(CosReplyCode.Ok, "SUCCESS");
     });
 
-    public string DeleteFile(string bucketName, string remotePath) => Run(() =>
+    public string DeleteFile(string bucketName, string remotePath) => Run("file deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
     {
         string key = Key(remotePath);
-        if (!Exists(bucketName, key)) return Reply(CosReplyCode.FileNotExist, "file does not exist");
-        _client.DeleteObjectAsync(bucketName, key).GetAwaiter().GetResult();
+        if (!Exists(bucketName, key, token)) return Reply(CosReplyCode.FileNotExist, "file does not exist");
+        _client.DeleteObjectAsync(bucketName, key, token).GetAwaiter().GetResult();
         return Reply(CosReplyCode.Ok, "SUCCESS");
     });
 
     public void Dispose() => _client.Dispose();
 
-    private bool Exists(string bucketName, string key)
+    private bool Exists(string bucketName, string key, CancellationToken token)
     {
         try
         {
-            _client.GetObjectMetadataAsync(bucketName, key).GetAwaiter().GetResult();
+            _client.GetObjectMetadataAsync(bucketName, key, token).GetAwaiter().GetResult();
             return true;
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound && e.ErrorCode != "NoSuchBucket")
@@ -112,13 +126,16 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
 
     private static string Key(string remotePath) => remotePath.TrimStart('/');
 
-    private static string Run(Func<string> call)
+    /// <summary>Runs one call within the time-out, its answers bounded by <paramref name="answerLimit"/>; a failure is logged.</summary>
+    private string Run(string what, string bucketName, string key, long answerLimit, Func<CancellationToken, string> call)
     {
+        using var deadline = new CancellationTokenSource(_timeOut);
+        BoundedAnswers.Limit = answerLimit;
         try
         {
-            return call();
+            return call(deadline.Token);
         }
-        catch (AmazonS3Exception e)
+        catch (AmazonS3Exception e) when (e.InnerException is not (IOException or OperationCanceledException))
         {
             int code = e.ErrorCode switch
             {
@@ -126,13 +143,33 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
                 "NoSuchKey" => CosReplyCode.FileNotExist,
                 _ => CosReplyCode.ServiceError,
             };
-            return Reply(code, e.ErrorCode ?? e.StatusCode.ToString());
+            string cause = e.ErrorCode ?? e.StatusCode.ToString();
+            Failed(what, bucketName, key, $"the service answered {(int)e.StatusCode} {cause}");
+            return Reply(code, cause);
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException or HttpRequestException
-                                      or TaskCanceledException or UnauthorizedAccessException)
+                                      or OperationCanceledException or UnauthorizedAccessException)
         {
-            return Reply(CosReplyCode.NetworkError, e.GetType().Name + ": " + e.Message);
+            string cause = deadline.IsCancellationRequested
+                ? $"no complete answer within {_timeOut.TotalSeconds:0.###} s"
+                : e.GetType().Name + ": " + Innermost(e);
+            Failed(what, bucketName, key, cause);
+            return Reply(CosReplyCode.NetworkError, cause);
         }
+        finally
+        {
+            BoundedAnswers.Limit = 0;
+        }
+    }
+
+    private static void Failed(string what, string bucketName, string key, string cause) =>
+        Engine.Debug.LogWarning($"[CloudStorage] The {what} of {bucketName}/{key} failed: {cause}");
+
+    // the SDK wraps the transport's failure; its own words are the cause
+    private static string Innermost(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e.Message.ReplaceLineEndings(" ");
     }
 
     private static string Reply(int code, string message, JsonObject? data = null)

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text;
+using Engine;
+
+namespace Game.Tests.Platform;
+
+/// <summary>
+/// The cloud-storage client against a service that misbehaves: every call ends within its time-out, reads no more
+/// of an answer than it needs, and logs why it failed.
+/// </summary>
+public sealed class S3CloudStorageClientTests : IDisposable
+{
+    private const int TimeOutSeconds = 2;
+    private const long Megabyte = 1024 * 1024;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("s3-hostile-").FullName;
+    private long _written;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    public enum Answer
+    {
+        EndlessListing,
+        MillionKeyListing,
+        StallAfterOneByte,
+        DripOneByteASecond,
+        HundredMegabyteError,
+        EndlessError,
+    }
+
+    private async Task Misbehave(Answer answer, Stream stream, CancellationToken stop)
+    {
+        async Task Write(string text) => await Send(Encoding.UTF8.GetBytes(text));
+        async Task Send(ReadOnlyMemory<byte> bytes)
+        {
+            await stream.WriteAsync(bytes, stop);
+            await stream.FlushAsync(stop);
+            Interlocked.Add(ref _written, bytes.Length);
+        }
+        const string Entry = "<Contents><Key>voice/a-file-with-a-long-enough-name.voc</Key><Size>1</Size></Contents>";
+        switch (answer)
+        {
+            case Answer.EndlessListing:
+                await Write("HTTP/1.1 200 OK\r\nContent-Type: application/xml\r\nConnection: close\r\n\r\n<?xml version=\"1.0\"?><ListBucketResult>");
+                var many = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(Entry, 500)));
+                while (true) await Send(many);
+            case Answer.MillionKeyListing:
+                await Write($"HTTP/1.1 200 OK\r\nContent-Type: application/xml\r\nContent-Length: {1_000_000L * Entry.Length + 60}\r\n\r\n<?xml version=\"1.0\"?><ListBucketResult>");
+                var block = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(Entry, 1000)));
+                for (int i = 0; i < 1000; i++) await Send(block);
+                await Write("</ListBucketResult>");
+                break;
+            case Answer.StallAfterOneByte:
+                await Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nx");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case Answer.DripOneByteASecond:
+                await Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n");
+                for (int i = 0; i < 100; i++)
+                {
+                    await Write("x");
+                    await Task.Delay(1000, stop);
+                }
+                break;
+            case Answer.HundredMegabyteError:
+                await Write($"HTTP/1.1 500 Internal Server Error\r\nContent-Type: application/xml\r\nContent-Length: {100 * Megabyte}\r\n\r\n");
+                var filler = new byte[Megabyte];
+                for (int i = 0; i < 100; i++) await Send(filler);
+                break;
+            case Answer.EndlessError:
+                await Write("HTTP/1.1 503 Slow Down\r\nContent-Type: application/xml\r\nConnection: close\r\n\r\n<Error><Message>");
+                var words = Encoding.UTF8.GetBytes(new string('w', 64 * 1024));
+                while (true) await Send(words);
+        }
+    }
+
+    [Theory]
+    [InlineData(Answer.EndlessListing, "folder deletion", "runs past the 65536 bytes")]
+    [InlineData(Answer.MillionKeyListing, "folder deletion", "announces")]
+    [InlineData(Answer.StallAfterOneByte, "download", "no complete answer within 2 s")]
+    [InlineData(Answer.DripOneByteASecond, "download", "no complete answer within 2 s")]
+    [InlineData(Answer.HundredMegabyteError, "download", "announces")]
+    [InlineData(Answer.EndlessError, "download", "the service answered 503")]
+    public void A_call_ends_within_its_time_out_reads_little_and_logs_its_cause(Answer answer, string what, string cause)
+    {
+        using var server = new RecordingHttpServer((_, stream, stop) => Misbehave(answer, stream, stop));
+        using var client = new S3CloudStorageClient("id", "not-logged-secret", TimeOutSeconds,
+            new CloudStorageSettings { ServiceUrl = server.Url("") });
+        using var log = new Util.LogCapture();
+        string local = Path.Combine(_folder, "record.voc");
+
+        var clock = Stopwatch.StartNew();
+        string reply = what == "download" ? client.Download("voice", "/records/a.voc", local) : client.DeleteFolder("voice", "/records");
+        var took = clock.Elapsed;
+
+        var result = QCloundCosApi.GetResultData(reply);
+        Assert.NotEqual(CosReplyCode.Ok, result.code);
+        Assert.InRange(took.TotalSeconds, 0, TimeOutSeconds + 5);
+        var line = Assert.Single(log.Entries, e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.StartsWith($"[CloudStorage] The {what} of voice/records", line.Message);
+        Assert.True(line.Message.Contains(cause, StringComparison.Ordinal), line.Message);
+        Assert.DoesNotContain("not-logged-secret", line.Message);
+        Assert.DoesNotContain("\n", line.Message);
+        // what the server got to send before the client hung up: the buffers on the way, not the answer
+        Assert.InRange(Interlocked.Read(ref _written), 0, 24 * Megabyte);
+        Assert.False(File.Exists(local));
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+}
