@@ -1,12 +1,13 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Player.Tests;
 
 /// <summary>
-/// The machine's font files cut short, as a broken install leaves them, for the program alone (the fonts folder
-/// mounted over in a namespace of its own): the Player does not crash, names the cut file in one error line however
-/// many frames draw, and the login screen's text is drawn with the other face. Both faces are the installed Latin
-/// face, so the picture is the one a whole pair of files gives.
+/// The machine's font files cut short, as a broken install leaves them, or damaged inside their glyphs, for the
+/// program alone (the fonts folder mounted over in a namespace of its own): the Player does not crash, names the
+/// damaged file in one error line however many frames draw, and the login screen's text is drawn with the other
+/// face. Both faces are the installed Latin face, so the picture is the one a whole pair of files gives.
 /// </summary>
 public sealed class DamagedFontTests : IDisposable
 {
@@ -15,32 +16,42 @@ public sealed class DamagedFontTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
+    private const string Latin = "dejavu/DejaVuSans.ttf", Fallback = "droid/DroidSansFallbackFull.ttf";
+
     [DamagedFontFact]
-    public void A_cut_main_or_fallback_font_is_named_once_and_the_text_is_drawn_with_the_other()
+    public void A_cut_or_damaged_main_or_fallback_font_is_named_once_and_the_text_is_drawn_with_the_other()
     {
-        var whole = Shot("whole", cut: null);
+        var whole = Shot("whole", damagedFace: null, damage: null);
         Assert.Empty(whole.Errors);
 
-        foreach (var cut in new[] { "dejavu/DejaVuSans.ttf", "droid/DroidSansFallbackFull.ttf" })
+        var damages = new (string Name, string Face, Func<byte[], byte[]> Damage, string Said)[]
         {
-            var damaged = Shot(cut.Split('/')[0], cut);
+            // cut inside the glyph locations: the header the rasterizer measured lines by is still whole
+            ("cut-main", Latin, data => data[..(data.Length * 7 / 8)], "is cut short"),
+            ("cut-fallback", Fallback, data => data[..(data.Length * 7 / 8)], "is cut short"),
+            ("self-made-composite", Fallback, data => FontFiles.ChainedComposites(data, FontFiles.Composites(data)[..1], FontFiles.Composites(data)[0]), "is damaged: glyph"),
+            ("bytes-in-glyphs", Latin, data => FontFiles.InsertedInGlyphs(data, 100, [1, 2, 3, 4, 5, 6, 7, 8]), "is damaged: glyph"),
+            ("flipped-compact-outlines", Latin, _ => FontFiles.Flipped(FontFiles.CompactFace(cidKeyed: true), "CFF ", 36, 6), "is damaged in its compact outlines"),
+        };
+        foreach (var (name, face, damage, said) in damages)
+        {
+            var damaged = Shot(name, face, damage);
 
             var error = Assert.Single(damaged.Errors);
-            Assert.Contains($"[Font] The font file \"/usr/share/fonts/truetype/{cut}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(cut)}' is cut short", error);
+            Assert.Contains($"[Font] The font file \"/usr/share/fonts/truetype/{face}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(face)}' {said}", error);
             Assert.Equal(whole.Pixels, damaged.Pixels);
         }
     }
 
-    private (string[] Errors, Color[] Pixels) Shot(string name, string? cut)
+    private (string[] Errors, Color[] Pixels) Shot(string name, string? damagedFace, Func<byte[], byte[]>? damage)
     {
         var fonts = Path.Combine(_scratch.FullName, name, "fonts");
-        foreach (var face in new[] { "dejavu/DejaVuSans.ttf", "droid/DroidSansFallbackFull.ttf" })
+        foreach (var face in new[] { Latin, Fallback })
         {
             var path = Path.Combine(fonts, face);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = File.ReadAllBytes(Installed);
-            // cut inside the glyph locations: the header the rasterizer measured lines by is still whole
-            File.WriteAllBytes(path, face == cut ? data[..(data.Length * 7 / 8)] : data);
+            File.WriteAllBytes(path, face == damagedFace ? damage!(data) : data);
         }
         var shot = Path.Combine(_scratch.FullName, name, "login.png");
         var script = Path.Combine(_scratch.FullName, name, "login.txt");
