@@ -6,7 +6,7 @@ namespace Engine.Rendering.Raylib;
 /// The checks a face passes before the native rasterizer sees it. The rasterizer trusts every offset and length in
 /// the file: a face cut short (a broken download, a full disk) makes it read past the bytes and takes the process
 /// down. So each table it reads must lie inside the file, and so must what those tables point at: the character
-/// map's subtables, the horizontal metrics and the outlines of every glyph (<see cref="TrueTypeOutlines"/>,
+/// map's subtables and the glyphs they map to (<see cref="CharacterMapGlyphs"/>), the horizontal metrics and the outlines of every glyph (<see cref="TrueTypeOutlines"/>,
 /// <see cref="CompactFontOutlines"/>).
 /// </summary>
 internal static class FontTables
@@ -35,8 +35,8 @@ internal static class FontTables
         var head = Table(data, tables, name, "head", 54);
         var hhea = Table(data, tables, name, "hhea", 36);
         var maxp = Table(data, tables, name, "maxp", 6);
-        CheckCharacterMap(Table(data, tables, name, "cmap", 4), name);
         var glyphs = BinaryPrimitives.ReadUInt16BigEndian(maxp[4..]);
+        CheckCharacterMap(Table(data, tables, name, "cmap", 4), glyphs, name);
         var metrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
         if (metrics == 0 || metrics > glyphs) throw Bad(name, $"has {metrics} horizontal metrics for {glyphs} glyphs");
         // the rasterizer takes a face with a glyph table for TrueType, any other for compact outlines
@@ -57,7 +57,7 @@ internal static class FontTables
         return (ascender, descender);
     }
 
-    private static void CheckCharacterMap(ReadOnlySpan<byte> cmap, string name)
+    private static void CheckCharacterMap(ReadOnlySpan<byte> cmap, int glyphs, string name)
     {
         var subtables = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
         if (4 + subtables * 8 > cmap.Length) throw Bad(name, $"is damaged: its character map lists {subtables} subtables past its end");
@@ -71,6 +71,7 @@ internal static class FontTables
                 ? offset + 8 <= cmap.Length ? BinaryPrimitives.ReadUInt32BigEndian(cmap[((int)offset + 4)..]) : long.MaxValue
                 : BinaryPrimitives.ReadUInt16BigEndian(cmap[((int)offset + 2)..]);
             if (offset + length > cmap.Length) throw Bad(name, $"is damaged: a character map subtable (format {format}) ends past the map's end");
+            CharacterMapGlyphs.Check(cmap.Slice((int)offset, (int)length), format, glyphs, name);
         }
     }
 

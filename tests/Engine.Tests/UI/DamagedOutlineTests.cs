@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine.Rendering.Raylib;
 
 namespace Engine.Tests.UI;
@@ -117,32 +118,55 @@ public sealed class DamagedOutlineTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Every_bit_flipped_in_the_compact_outlines_is_refused_by_name_or_draws(bool cidKeyed)
+    public void Every_bit_flipped_in_a_compact_face_is_refused_by_name_or_draws(bool cidKeyed)
     {
         var face = FontFiles.CompactFace(cidKeyed);
-        var length = FontFiles.Table(face, "CFF ").Length;
+        var bits = 0;
         var refused = 0;
 
-        for (var at = 0; at < length; at++)
+        foreach (var (tag, data) in FontFiles.Tables(face))
         {
-            for (var bit = 0; bit < 8; bit++)
+            for (var at = 0; at < data.Length; at++)
             {
-                RaylibGlyphRasterizer flipped;
-                try
+                for (var bit = 0; bit < 8; bit++, bits++)
                 {
-                    flipped = new RaylibGlyphRasterizer("flipped.otf", FontFiles.Flipped(face, "CFF ", at, bit));
+                    RaylibGlyphRasterizer flipped;
+                    try
+                    {
+                        flipped = new RaylibGlyphRasterizer("flipped.otf", FontFiles.Flipped(face, tag, at, bit));
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        Assert.StartsWith("Font 'flipped.otf' ", e.Message);
+                        refused++;
+                        continue;
+                    }
+                    foreach (var c in FontFiles.CompactCharacters) flipped.Rasterize(c, 20);
                 }
-                catch (InvalidDataException e)
-                {
-                    Assert.StartsWith("Font 'flipped.otf' ", e.Message);
-                    refused++;
-                    continue;
-                }
-                foreach (var c in FontFiles.CompactCharacters) flipped.Rasterize(c, 20);
             }
         }
 
-        Assert.InRange(refused, 1, length * 8 - 1);
+        Assert.InRange(refused, 1, bits - 1);
+    }
+
+    [Theory]
+    // the compact face's map has its subtable from byte 12: its search range at 20, the first segment's delta at 36
+    // (A to C onto glyphs 1 to 3) and range offset at 40
+    [InlineData(36, 0xFFC1, "maps a character to glyph 4, past the face's 4")]
+    [InlineData(20, 0x40, "has search steps past its segments")]
+    [InlineData(40, 2, "reads glyph numbers past its end")]
+    public void A_character_map_that_names_a_glyph_the_face_lacks_or_reads_past_its_end_is_refused(int at, int word, string expected)
+    {
+        var face = FontFiles.WithTable(FontFiles.CompactFace(cidKeyed: false), "cmap", map =>
+        {
+            var changed = (byte[])map.Clone();
+            BinaryPrimitives.WriteUInt16BigEndian(changed.AsSpan(at), (ushort)word);
+            return changed;
+        });
+
+        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("mapped.otf", face));
+
+        Assert.Equal($"Font 'mapped.otf' is damaged: its character map (format 4) {expected}.", error.Message);
     }
 
     // The first of the four bytes of the whole number before a dictionary's operator.
