@@ -66,8 +66,9 @@ public sealed class Font : Object, IGlyphSource
 
     /// <summary>
     /// The font texts use when none is set: the default faces found on this machine. Without its first face, the
-    /// Latin one, or without any, it is still made (texts draw the letters the faces left have, or none) and
-    /// <see cref="DefaultFacesMissing"/> tells the player once; the log names each file left out.
+    /// Latin one, where the faces left draw no Latin letter, or without any, it is still made (texts draw the
+    /// letters the faces left have, or none) and <see cref="DefaultFacesMissing"/> tells the player once; the log
+    /// names each file left out.
     /// </summary>
     public static Font Default
     {
@@ -82,7 +83,8 @@ public sealed class Font : Object, IGlyphSource
                 return _default = new Font("Default", [NoGlyphs.Instance]);
             }
             _default = new Font("Default", faces.Select(f => f.Face).ToArray());
-            if (faces[0].Path != DefaultFacePaths[0])
+            // a fallback face may draw Latin letters too: only text that loses them is told
+            if (faces[0].Path != DefaultFacePaths[0] && !faces.Any(f => f.Face.Rasterize('A', 16) != null))
             {
                 Debug.LogWarning($"[Font] The text face \"{DefaultFacePaths[0]}\" is missing or left out of 'Default': Latin letters are not drawn.");
                 DefaultFacesMissing?.Invoke(LatinFaceNotice);
@@ -99,8 +101,8 @@ public sealed class Font : Object, IGlyphSource
     /// script the faces left draw, so the notice shows.</summary>
     public const string LatinFaceNotice = "The text face is missing: Latin letters are not shown (reinstall fonts-dejavu-core). 缺少文字字体：拉丁字母无法显示。";
 
-    /// <summary>Raised once, as the default font is made without its Latin face or without any, with the notice for
-    /// the player.</summary>
+    /// <summary>Raised once, as the default font is made without Latin letters or without any face, with the notice
+    /// for the player.</summary>
     public static event Action<string>? DefaultFacesMissing;
 
     /// <summary>
