@@ -396,7 +396,14 @@ public sealed class InputScript
             ? n
             : throw new FormatException($"'{text}' is not a number.");
 
-    private static Vector2 Point(string[] args, int at) => new(Number(args[at]), Number(args[at + 1]));
+    // a point the window does not have would reach no widget, and a huge one overflows what reads the pointer
+    private static Vector2 Point(string[] args, int at)
+    {
+        var point = new Vector2(Number(args[at]), Number(args[at + 1]));
+        if (point.X is < 0 or >= PlayerOptions.WindowWidth || point.Y is < 0 or >= PlayerOptions.WindowHeight)
+            throw new FormatException($"the point ({args[at]}, {args[at + 1]}) lies outside the {PlayerOptions.WindowWidth} x {PlayerOptions.WindowHeight} window.");
+        return point;
+    }
 
     private enum WaitKind { Scene, Shown, Log, Text }
 

@@ -5,6 +5,9 @@ namespace Player;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed record PlayerOptions
 {
+    /// <summary>The size of the window the Player opens, in pixels; input scripts place their points in it.</summary>
+    public const int WindowWidth = 1280, WindowHeight = 720;
+
     public static readonly string Usage = """
         usage: Player [--frames N] [--screenshot PATH] [--input FILE [--moments DIR]] [--headless] [--ui-test] [--stats FILE] [--log-level LEVEL] [--help]
           --frames N         quit after N frames

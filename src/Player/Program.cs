@@ -73,7 +73,7 @@ if (!options.Headless)
 {
     try
     {
-        var window = new RaylibBackend(1280, 720, "Player");
+        var window = new RaylibBackend(PlayerOptions.WindowWidth, PlayerOptions.WindowHeight, "Player");
         window.SetTargetFrameRate(Application.TargetFrameRate);
         Graphics.UseBackend(window);
     }

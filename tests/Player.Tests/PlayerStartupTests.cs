@@ -50,6 +50,7 @@ public sealed class PlayerStartupTests : IDisposable
     [Theory]
     [InlineData("5 jump", "--headless", "Input script line 1 ('5 jump'): unknown action 'jump'.")]
     [InlineData("5 screenshot a.png", "--headless", "The input script's screenshots need a window")]
+    [InlineData("1 key U\n120 click -2147483648 367", "--headless", "Input script line 2 ('120 click -2147483648 367'): the point (-2147483648, 367) lies outside the 1280 x 720 window.")]
     public void A_bad_input_script_stops_the_run_before_it_starts(string text, string mode, string message)
     {
         var script = Path.Combine(_scratch.FullName, "bad.txt");

@@ -6,7 +6,8 @@ namespace Engine.Rendering.Raylib;
 /// The checks a face passes before the native rasterizer sees it. The rasterizer trusts every offset and length in
 /// the file: a face cut short (a broken download, a full disk) makes it read past the bytes and takes the process
 /// down. So each table it reads must lie inside the file, and so must what those tables point at: the character
-/// map's subtables, the horizontal metrics and the glyph locations.
+/// map's subtables and the glyphs they map to (<see cref="CharacterMapGlyphs"/>), the horizontal metrics and the outlines of every glyph (<see cref="TrueTypeOutlines"/>,
+/// <see cref="CompactFontOutlines"/>).
 /// </summary>
 internal static class FontTables
 {
@@ -34,19 +35,29 @@ internal static class FontTables
         var head = Table(data, tables, name, "head", 54);
         var hhea = Table(data, tables, name, "hhea", 36);
         var maxp = Table(data, tables, name, "maxp", 6);
-        CheckCharacterMap(Table(data, tables, name, "cmap", 4), name);
         var glyphs = BinaryPrimitives.ReadUInt16BigEndian(maxp[4..]);
+        CheckCharacterMap(Table(data, tables, name, "cmap", 4), glyphs, name);
         var metrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
         if (metrics == 0 || metrics > glyphs) throw Bad(name, $"has {metrics} horizontal metrics for {glyphs} glyphs");
-        Table(data, tables, name, "hmtx", 4 * metrics);
-        if (!tables.ContainsKey("CFF ")) CheckGlyphLocations(data, tables, name, head, glyphs);
+        // the rasterizer takes a face with a glyph table for TrueType, any other for compact outlines
+        if (tables.ContainsKey("glyf"))
+        {
+            var wide = BinaryPrimitives.ReadInt16BigEndian(head[50..]) != 0;
+            TrueTypeOutlines.Check(Table(data, tables, name, "loca", (glyphs + 1) * (wide ? 4 : 2)), wide, Table(data, tables, name, "glyf", 0), glyphs, name);
+        }
+        else
+        {
+            CompactFontOutlines.Check(Table(data, tables, name, "CFF ", 0), glyphs, name);
+        }
+        // glyphs past the last full metric keep only their side bearing
+        Table(data, tables, name, "hmtx", 4 * metrics + 2 * (glyphs - metrics));
         var ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
         var descender = BinaryPrimitives.ReadInt16BigEndian(hhea[6..]);
         if (ascender - descender <= 0) throw Bad(name, "has no usable horizontal header");
         return (ascender, descender);
     }
 
-    private static void CheckCharacterMap(ReadOnlySpan<byte> cmap, string name)
+    private static void CheckCharacterMap(ReadOnlySpan<byte> cmap, int glyphs, string name)
     {
         var subtables = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
         if (4 + subtables * 8 > cmap.Length) throw Bad(name, $"is damaged: its character map lists {subtables} subtables past its end");
@@ -60,19 +71,7 @@ internal static class FontTables
                 ? offset + 8 <= cmap.Length ? BinaryPrimitives.ReadUInt32BigEndian(cmap[((int)offset + 4)..]) : long.MaxValue
                 : BinaryPrimitives.ReadUInt16BigEndian(cmap[((int)offset + 2)..]);
             if (offset + length > cmap.Length) throw Bad(name, $"is damaged: a character map subtable (format {format}) ends past the map's end");
-        }
-    }
-
-    private static void CheckGlyphLocations(ReadOnlySpan<byte> data, Dictionary<string, (int Offset, int Length)> tables, string name,
-        ReadOnlySpan<byte> head, int glyphs)
-    {
-        var wide = BinaryPrimitives.ReadInt16BigEndian(head[50..]) != 0;
-        var loca = Table(data, tables, name, "loca", (glyphs + 1) * (wide ? 4 : 2));
-        var glyf = Table(data, tables, name, "glyf", 0);
-        for (var i = 0; i <= glyphs; i++)
-        {
-            long at = wide ? BinaryPrimitives.ReadUInt32BigEndian(loca[(i * 4)..]) : 2L * BinaryPrimitives.ReadUInt16BigEndian(loca[(i * 2)..]);
-            if (at > glyf.Length) throw Bad(name, $"is damaged: glyph {i} lies past the end of its glyph table");
+            CharacterMapGlyphs.Check(cmap.Slice((int)offset, (int)length), format, glyphs, name);
         }
     }
 

@@ -123,6 +123,21 @@ public class TextGeneratorTests
     }
 
     [Theory]
+    // the words: "hello" and "world" each 50 wide in a box of 80 that holds one and part of the next
+    [InlineData("hello world", TextAnchor.UpperCenter, new[] { 15f, 15f })]
+    [InlineData("hello world", TextAnchor.UpperRight, new[] { 30f, 30f })]
+    [InlineData("ab cd efghij", TextAnchor.MiddleCenter, new[] { 15f, 10f })]
+    [InlineData("一二三四五六", TextAnchor.UpperCenter, new[] { 0f, 20f })]
+    public void Each_wrapped_line_is_aligned_by_the_words_it_keeps(string text, TextAnchor anchor, float[] lineLefts)
+    {
+        var generator = new TextGenerator();
+        generator.Populate(text, Settings(80, height: 100, anchor: anchor));
+
+        var starts = generator.Lines.Select(l => generator.Characters[l.StartCharIdx].CursorPos.X).ToArray();
+        Assert.Equal(lineLefts, starts);
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 40f, -40f)]
     [InlineData(TextAnchor.LowerRight, 80f, -80f)]

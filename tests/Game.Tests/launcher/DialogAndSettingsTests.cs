@@ -65,6 +65,11 @@ public sealed class DialogAndSettingsTests : IDisposable
         _f.Dialog.OnSure();
         Assert.False(_f.Dialog.IsAlertShown);
         Assert.Equal(["sure2"], pressed);
+
+        // a failure stops the step the line under the bar names: behind its alert the line is empty
+        _f.Dialog.SetValue(0f, "InitSDK");
+        _f.Dialog.ShowFailure("BootStrapInvalid", "Retry", "Quit", null, null);
+        Assert.Equal("", _f.Dialog.StatusText);
     }
 
     [Fact]

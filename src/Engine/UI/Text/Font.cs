@@ -33,7 +33,6 @@ public sealed class Font : Object, IGlyphSource
     ];
 
     private static Font? _default;
-    private static System.Runtime.ExceptionServices.ExceptionDispatchInfo? _defaultFailure;
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
     private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
     private readonly List<GlyphKey> _dropped = [];
@@ -65,32 +64,46 @@ public sealed class Font : Object, IGlyphSource
         };
     }
 
-    /// <summary>The font texts use when none is set: the default faces found on this machine.</summary>
-    /// <exception cref="FileNotFoundException">None of <see cref="DefaultFacePaths"/> exists.</exception>
-    /// <exception cref="InvalidDataException">None of them can be used; the same failure is thrown again without
-    /// reading the files again.</exception>
+    /// <summary>
+    /// The font texts use when none is set: the default faces found on this machine. Without its first face, the
+    /// Latin one, where the faces left draw no Latin letter, or without any, it is still made (texts draw the
+    /// letters the faces left have, or none) and <see cref="DefaultFacesMissing"/> tells the player once; the log
+    /// names each file left out.
+    /// </summary>
     public static Font Default
     {
         get
         {
             if (_default != null) return _default;
-            _defaultFailure?.Throw();
-            try
+            var faces = LoadFaces("Default", DefaultFacePaths.Where(File.Exists).ToArray(), out _);
+            if (faces.Count == 0)
             {
-                return _default = FromFiles("Default", DefaultFacePaths.Where(File.Exists).ToArray());
+                Debug.LogError("[Font] No font file of 'Default' can be used: text is drawn without letters.");
+                DefaultFacesMissing?.Invoke(NoTextFaceNotice);
+                return _default = new Font("Default", [NoGlyphs.Instance]);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException)
+            _default = new Font("Default", faces.Select(f => f.Face).ToArray());
+            // a fallback face may draw Latin letters too: only text that loses them is told
+            if (faces[0].Path != DefaultFacePaths[0] && !faces.Any(f => f.Face.Rasterize('A', 16) != null))
             {
-                _defaultFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-                throw;
+                Debug.LogWarning($"[Font] The text face \"{DefaultFacePaths[0]}\" is missing or left out of 'Default': Latin letters are not drawn.");
+                DefaultFacesMissing?.Invoke(LatinFaceNotice);
             }
+            return _default;
         }
-        set
-        {
-            _default = value;
-            _defaultFailure = null;
-        }
+        set => _default = value;
     }
+
+    /// <summary>What the player is told when the default font has no face at all.</summary>
+    public const string NoTextFaceNotice = "No text face can be used: text shows no letters (reinstall fonts-dejavu-core and fonts-droid-fallback).";
+
+    /// <summary>What the player is told when the default font lacks its Latin face; the last sentence is in the
+    /// script the faces left draw, so the notice shows.</summary>
+    public const string LatinFaceNotice = "The text face is missing: Latin letters are not shown (reinstall fonts-dejavu-core). 缺少文字字体：拉丁字母无法显示。";
+
+    /// <summary>Raised once, as the default font is made without Latin letters or without any face, with the notice
+    /// for the player.</summary>
+    public static event Action<string>? DefaultFacesMissing;
 
     /// <summary>
     /// Turns a font file into a face. The engine has no TrueType reader of its own: the platform backend registers
@@ -108,14 +121,22 @@ public sealed class Font : Object, IGlyphSource
     public static Font FromFiles(string name, IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
+        var faces = LoadFaces(name, paths, out var first);
+        if (faces.Count == 0) throw new InvalidDataException($"No font file of '{name}' can be used.", first);
+        return new Font(name, faces.Select(f => f.Face).ToArray());
+    }
+
+    // The faces of the files that can be used, each other file named in an error line; the first failure besides.
+    private static List<(string Path, IGlyphRasterizer Face)> LoadFaces(string name, IReadOnlyList<string> paths, out Exception? first)
+    {
         var load = FaceLoader ?? throw new InvalidOperationException("No glyph rasterizer is registered: set Font.FaceLoader at start-up.");
-        var faces = new List<IGlyphRasterizer>(paths.Count);
-        Exception? first = null;
+        var faces = new List<(string, IGlyphRasterizer)>(paths.Count);
+        first = null;
         foreach (var path in paths)
         {
             try
             {
-                faces.Add(load(path));
+                faces.Add((path, load(path)));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -123,8 +144,7 @@ public sealed class Font : Object, IGlyphSource
                 Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}");
             }
         }
-        if (faces.Count == 0) throw new InvalidDataException($"No font file of '{name}' can be used.", first);
-        return new Font(name, faces);
+        return faces;
     }
 
     /// <summary>Raised when the atlas grew: every text must build its mesh again.</summary>
@@ -300,5 +320,17 @@ public sealed class Font : Object, IGlyphSource
     {
         public bool Unplaced { get; init; }
         public int TriedAt { get; init; }
+    }
+
+    /// <summary>The face of a font made without any: it has no glyph, so texts keep their place and draw nothing.</summary>
+    private sealed class NoGlyphs : IGlyphRasterizer
+    {
+        public static readonly NoGlyphs Instance = new();
+
+        public string Name => "none";
+
+        public float AscentRatio => 0.8f;
+
+        public RasterizedGlyph? Rasterize(int codepoint, int pixelSize) => null;
     }
 }

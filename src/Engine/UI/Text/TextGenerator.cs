@@ -305,6 +305,7 @@ public sealed class TextGenerator
         var line = NewLine(0);
         float pen = 0f;
         var breakAt = -1;
+        var breakWidth = 0f; // the line's width should it break at breakAt: a word moved down takes its part along
         var hasContent = false;
         var i2 = 0;
         while (i2 < length)
@@ -322,10 +323,11 @@ public sealed class TextGenerator
             }
             var space = !c.Hidden && IsSpace(c.Codepoint);
             var visible = !c.Hidden || c.IsQuad;
-            if (visible && !space && IsCjk(c.Codepoint) && hasContent) breakAt = i2;
+            if (visible && !space && IsCjk(c.Codepoint) && hasContent) (breakAt, breakWidth) = (i2, line.Width);
             if (wrap && visible && !space && hasContent && pen + advance[i2] > maxWidth + 0.001f)
             {
                 var next = breakAt > line.Start ? breakAt : i2;
+                if (next == breakAt) line.Width = breakWidth;
                 EndLine(line, next);
                 line = NewLine(next);
                 pen = 0f; breakAt = -1; hasContent = false;
@@ -339,9 +341,9 @@ public sealed class TextGenerator
             {
                 hasContent = true;
                 line.Width = pen;
-                if (IsCjk(c.Codepoint)) breakAt = i2 + 1;
+                if (IsCjk(c.Codepoint)) (breakAt, breakWidth) = (i2 + 1, line.Width);
             }
-            if (space && hasContent) breakAt = i2 + 1;
+            if (space && hasContent) (breakAt, breakWidth) = (i2 + 1, line.Width);
             if (visible || space) line.MaxSize = Math.Max(line.MaxSize, c.IsQuad ? (int)c.QuadSize : c.Size);
             i2++;
         }

@@ -4,7 +4,8 @@ namespace Game;
 
 /// <summary>
 /// Tells the player, in a notice, of the failures the boundaries caught and the game went on without: an exception
-/// a behaviour, an event handler or a callback threw (logged as such), and a script called back that failed. What
+/// a behaviour, an event handler or a callback threw (logged as such), a script called back that failed, and a
+/// default font made without its text face. What
 /// the game's own code knows better (an object that did not load, a failure that recurs every frame) it tells itself.
 /// </summary>
 public static class FailureNotices
@@ -16,6 +17,8 @@ public static class FailureNotices
         Debug.LogMessageReceivedThreaded += OnLog;
         Engine.Lua.CallbackErrors.Reported -= OnScriptCallbackFailed;
         Engine.Lua.CallbackErrors.Reported += OnScriptCallbackFailed;
+        Engine.UI.Font.DefaultFacesMissing -= Notices.Show;
+        Engine.UI.Font.DefaultFacesMissing += Notices.Show;
     }
 
     private static void OnLog(LogEntry entry)

@@ -195,6 +195,8 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     {
         ShowAlert(content, suretext, returntext, sureaction, returnaction);
         FailureShown = content;
+        // the step behind the alert has stopped: the line under the bar no longer says it runs
+        SetStatusString(null);
     }
 
     /// <summary>The confirm button: hides the alert, then runs its action; a failure's confirm goes on past it.</summary>
