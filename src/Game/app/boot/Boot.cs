@@ -230,6 +230,8 @@ public sealed class Boot : Behaviour
         {
             StartupFailure = null;
             Debug.Log("[Boot] Retrying: " + what);
+            // what the failed try told of its pieces is not true of the next one
+            Notices.Withdraw();
             AssetManager.ForgetFailedLoads();
             // the installed copy of a mended content file is mended by the launcher's unpacking alone
             if (GameContent.RepackForRetry())

@@ -41,6 +41,7 @@ public static class FailureDialog
             Shown = null;
             retry();
         }, LauncherServices.quit);
+        ResourceUpdateWidgets.BringToFront(dialog.GameObject);
         Engine.Debug.Log("[Boot] Shown to the player: " + sentence);
         Showing?.Invoke(sentence);
     }

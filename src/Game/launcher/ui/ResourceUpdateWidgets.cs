@@ -66,6 +66,22 @@ public static class ResourceUpdateWidgets
         events.AddComponent<PointerInputModule>();
     }
 
+    /// <summary>Above every canvas of the game, the notice banner's included; the largest order a canvas takes.</summary>
+    public const int FrontSortingOrder = short.MaxValue;
+
+    /// <summary>
+    /// Draws the dialog above every other interface and lets it take the pointer first: a failure that stops the
+    /// game is not to be covered by what the game had shown (its HUD, a panel the scripts opened).
+    /// </summary>
+    public static void BringToFront(GameObject dialog)
+    {
+        if (dialog.GetComponent<RectTransform>() == null) return;
+        var canvas = dialog.GetComponent<Canvas>() ?? dialog.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = FrontSortingOrder;
+        if (dialog.GetComponent<GraphicRaycaster>() == null) dialog.AddComponent<GraphicRaycaster>();
+    }
+
     private static GameObject? FindBuiltIn(string name) => Resources.Load<GameObject>(name);
 
     private static GameObject Copy(string name)
