@@ -73,6 +73,43 @@ public sealed class SharedStorageTests : IDisposable
         Assert.Equal(0, PlayerRun.Start(Environment("storage"), "--headless", "--frames", "5").ExitCode);
     }
 
+    /// <summary>
+    /// A Player that started while its storage could not be written takes the storage's lock as Retry finds it
+    /// writable: a second Player started on it then is told the game runs there, and ends with 4.
+    /// </summary>
+    [MountNamespaceFact]
+    public void A_Player_started_on_a_read_only_storage_locks_it_once_retry_finds_it_writable()
+    {
+        var storage = Path.Combine(_scratch.FullName, "storage");
+        Assert.Equal(0, PlayerRun.Start(Environment("storage"), PlayerRun.UntilLogin(Directory.CreateDirectory(Path.Combine(_scratch.FullName, "install")).FullName)).ExitCode);
+        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        // the first Player plays on past its script while the second starts; Ctrl-C ends it once the second is done
+        File.WriteAllText(input, "wait text cannot be written; make it writable\n+30 click 500 261\nwait log [login] login screen shown\n");
+        var mended = false;
+        PlayerRun? second = null;
+
+        var first = PlayerRun.StartWrapped(MountNamespaceFactAttribute.ReadOnly(storage), Environment("storage"), (line, process) =>
+        {
+            if (!mended && line.Contains("[Boot] Shown to the player", StringComparison.Ordinal))
+            {
+                mended = true;
+                MountNamespaceFactAttribute.MakeWritable(process.Id, storage);
+            }
+            else if (second == null && line.Contains("[login] login screen shown", StringComparison.Ordinal))
+            {
+                second = PlayerRun.Start(Environment("storage"), "--headless", "--frames", "5");
+                using var interrupt = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                interrupt.WaitForExit();
+            }
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.True(first.ExitCode == 0, first.All);
+        Assert.Contains("[Boot] Retrying: the storage folder", first.All);
+        Assert.NotNull(second);
+        Assert.True(second.ExitCode == PlayerOptions.StorageInUseExit, second.All);
+        Assert.Contains("The game is already running with the storage " + storage + ": close that one first", second.Errors);
+    }
+
     [Fact]
     public void The_usage_names_the_exit_code_of_a_storage_in_use()
     {
