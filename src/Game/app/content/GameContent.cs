@@ -102,9 +102,9 @@ public static class GameContent
         return true;
     }
 
-    // the log holds the file, stage, line and the compiler's words; the player hears what is left out
+    // the log holds the file, stage, line and the compiler's words; the player hears why part of the picture looks plain
     private static void TellUncompiledShader(ShaderVariant variant) =>
-        Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; the game goes on without what it draws.");
+        Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; what it draws is shown plain.");
 
     /// <summary>
     /// A bundle by its index ("scene/main.bundle"), as the content and the patch name it, when it lies in the
