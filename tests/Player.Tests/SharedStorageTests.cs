@@ -80,11 +80,8 @@ public sealed class SharedStorageTests : IDisposable
     [MountNamespaceFact]
     public void A_Player_started_on_a_read_only_storage_locks_it_once_retry_finds_it_writable()
     {
-        var storage = Path.Combine(_scratch.FullName, "storage");
-        Assert.Equal(0, PlayerRun.Start(Environment("storage"), PlayerRun.UntilLogin(Directory.CreateDirectory(Path.Combine(_scratch.FullName, "install")).FullName)).ExitCode);
-        var input = Path.Combine(_scratch.FullName, "retry.txt");
         // the first Player plays on past its script while the second starts; Ctrl-C ends it once the second is done
-        File.WriteAllText(input, "wait text cannot be written; make it writable\n+30 click 500 261\nwait log [login] login screen shown\n");
+        var (storage, input) = InstallThenScript("wait text cannot be written; make it writable\n+30 click 500 261\nwait log [login] login screen shown\n");
         var mended = false;
         PlayerRun? second = null;
 
@@ -116,10 +113,7 @@ public sealed class SharedStorageTests : IDisposable
     [MountNamespaceFact]
     public void Retry_on_a_storage_another_Player_took_meanwhile_is_told_so_and_the_run_ends_with_3()
     {
-        var storage = Path.Combine(_scratch.FullName, "storage");
-        Assert.Equal(0, PlayerRun.Start(Environment("storage"), PlayerRun.UntilLogin(Directory.CreateDirectory(Path.Combine(_scratch.FullName, "install")).FullName)).ExitCode);
-        var input = Path.Combine(_scratch.FullName, "retry.txt");
-        File.WriteAllText(input, "wait text cannot be written; make it writable\n+300 click 500 261\nwait text the game is already running with the storage folder\n+5 quit\n");
+        var (storage, input) = InstallThenScript("wait text cannot be written; make it writable\n+300 click 500 261\nwait text the game is already running with the storage folder\n+5 quit\n");
         using var secondHolds = new ManualResetEventSlim();
         Task<PlayerRun>? second = null;
         Process? secondProcess = null;
@@ -147,6 +141,15 @@ public sealed class SharedStorageTests : IDisposable
         var stop = Assert.Single(first.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped: the game is already running", StringComparison.Ordinal));
         Assert.Contains("the storage folder \"" + storage + "\"; close that one first, then press Retry: Game.StorageInUseException", stop);
         Assert.True(played.ExitCode == 0, played.All);
+    }
+
+    /// <summary>A good install on "storage", and the first Player's input script for its run on it.</summary>
+    private (string Storage, string Input) InstallThenScript(string script)
+    {
+        Assert.Equal(0, PlayerRun.Start(Environment("storage"), PlayerRun.UntilLogin(Directory.CreateDirectory(Path.Combine(_scratch.FullName, "install")).FullName)).ExitCode);
+        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        File.WriteAllText(input, script);
+        return (Path.Combine(_scratch.FullName, "storage"), input);
     }
 
     private static void Signal(string signal, Process process)
