@@ -58,9 +58,8 @@ var content = options.UiTest
     : Game.GameContent.Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(Game.GameContent.ContentVariable));
 var storage = PlayerStorage.ForThisMachine(content);
 // held until the process ends, however it ends; the test scenes keep nothing a second run could break
-var storageInUse = false;
-using var storageLock = content != null ? StorageLock.TryTake(storage.Writable, out storageInUse) : null;
-if (storageInUse)
+using var storageLock = content != null ? new StorageLock(storage.Writable) : null;
+if (storageLock?.TryTake() == StorageLock.Outcome.HeldElsewhere)
 {
     Console.Error.WriteLine($"The game is already running with the storage {storage.Writable}: close that one first, or give this one another storage with GAME_STORAGE.");
     return PlayerOptions.StorageInUseExit;
@@ -116,7 +115,7 @@ try
     else if (content != null)
     {
         Game.ClientServices.UIRoot = new UIRootService();
-        Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        Game.GameContent.Start(content, storage.Packaged, storage.Writable, storageLock!.Hold);
         GameWiring.Connect();
     }
     else

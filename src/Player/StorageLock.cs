@@ -7,27 +7,52 @@ namespace Player;
 /// The writable storage's lock, held for the whole run: two programs on one storage would overwrite each other's
 /// downloads, records and unpacking, so the second one is told the game is already running there.
 /// </summary>
-internal static class StorageLock
+internal sealed class StorageLock(string writable) : IDisposable
 {
-    /// <summary>The held lock; null when another program holds it.</summary>
-    /// <remarks>
-    /// A storage where the lock file cannot be made at all (read-only, full) is no second program: the run goes on
-    /// without the lock and the start-up names the storage's fault in its dialog.
-    /// </remarks>
-    public static IDisposable? TryTake(string writable, out bool heldElsewhere)
+    public enum Outcome
     {
-        heldElsewhere = false;
+        Taken,
+        HeldElsewhere,
+        /// <summary>The lock file cannot be made (read-only, full): the start-up's first write stops on it, named.</summary>
+        NotWritable,
+    }
+
+    private FileStream? _held;
+
+    /// <summary>
+    /// Tries once, at the program's start. A storage where the lock file cannot be made is no second program: the
+    /// run goes on and the start-up stops on the storage's fault, in its dialog, and takes the lock in
+    /// <see cref="Hold"/> once Retry finds the storage writable.
+    /// </summary>
+    public Outcome TryTake()
+    {
         try
         {
-            Directory.CreateDirectory(writable);
-            var held = ExclusiveFile.TryOpen(Path.Combine(writable, Game.Platform.ApplicationManager.StorageLockFile));
-            heldElsewhere = held == null;
-            return held;
+            return Take() ? Outcome.Taken : Outcome.HeldElsewhere;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked (" + e.Message + "); going on without the lock");
-            return null;
+            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked yet (" + e.Message + "); the start-up takes the lock once it can be written");
+            return Outcome.NotWritable;
         }
     }
+
+    /// <summary>The start-up's storage step: the lock is held once it returns.</summary>
+    /// <exception cref="StorageInUseException">Another program took the storage meanwhile.</exception>
+    /// <exception cref="IOException">The storage still cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The storage is not this user's to write.</exception>
+    public void Hold()
+    {
+        if (_held == null && !Take()) throw new StorageInUseException(writable);
+    }
+
+    private bool Take()
+    {
+        if (_held != null) return true;
+        Directory.CreateDirectory(writable);
+        _held = ExclusiveFile.TryOpen(Path.Combine(writable, Game.Platform.ApplicationManager.StorageLockFile));
+        return _held != null;
+    }
+
+    public void Dispose() => _held?.Dispose();
 }

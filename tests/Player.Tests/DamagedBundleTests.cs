@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 
 namespace Player.Tests;
@@ -9,6 +10,9 @@ namespace Player.Tests;
 /// </summary>
 public sealed class DamagedBundleTests : IDisposable
 {
+    // the failure dialog's Retry, in input-script pixels from the bottom-left of the 1280x720 window
+    private const string Retry = "500 261";
+
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-bundle-");
 
     public DamagedBundleTests() => PlayerRun.CopySampleContent(Content);
@@ -37,6 +41,24 @@ public sealed class DamagedBundleTests : IDisposable
         foreach (var entry in entries.Where(e => e.Length > 0)) bytes[dataStart + entry.Offset + entry.Length / 2] ^= 0x20;
     }
 
+    /// <summary>One byte flipped in the middle of the named script's entry; the others stay whole.</summary>
+    private static void FlipEntry(byte[] bytes, string script)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var (entries, dataStart) = BundleFormat.ReadIndex(stream, bytes.Length);
+        var entry = entries.Single(e => e.Name.EndsWith("/" + script + ".lua.bytes", StringComparison.Ordinal));
+        bytes[dataStart + entry.Offset + entry.Length / 2] ^= 0x20;
+    }
+
+    private static Color PixelAt(string png, int x, int yFromTop)
+    {
+        var texture = new Texture2D(2, 2);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(png)), png);
+        return texture.GetPixel(x, texture.Height - 1 - yFromTop);
+    }
+
+    private static int CountOf(string text, string part) => text.Split(part).Length - 1;
+
     // the first entry's name, one letter changed into another: a good name, a wrong index
     private static void RenameFirstEntry(byte[] bytes) => bytes[BundleFormat.HeaderSize + 2] ^= 0x01;
 
@@ -56,7 +78,7 @@ public sealed class DamagedBundleTests : IDisposable
         var damaged = Run("--headless", "--input", Input("stopped", "wait log [Boot] Start-up stopped\n+60 quit\n"));
 
         Assert.True(damaged.ExitCode == 3, damaged.All);
-        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load (", damaged.All);
+        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load; the next start fetches it again.", damaged.All);
         Assert.Contains(cause, damaged.All);
         Assert.Contains(stopped, damaged.All);
         var stops = damaged.All.Split('\n').Where(l => l.Contains("[Error] [Boot] Start-up stopped", StringComparison.Ordinal)).ToList();
@@ -70,5 +92,58 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Contains("[login] login screen shown", repaired.All);
         Assert.Equal(good, File.ReadAllBytes(installed));
         Assert.False(File.Exists(Path.Combine(Storage, "damaged.txt")));
+    }
+
+    /// <summary>
+    /// A script the world reads as it starts (the elder's, after the HUD's) is damaged: the start stops there, and
+    /// nothing of the world goes on behind the dialog, which is drawn over everything; the cause is told once. Retry
+    /// repairs the file and starts from a world as clean as a first start: one hero, one elder, one name plate.
+    /// </summary>
+    [NeedsDisplayFact]
+    public void A_damaged_script_of_the_world_stops_it_behind_the_dialog_and_retry_starts_a_clean_world()
+    {
+        using var realm = new SampleServer.RealmServer();
+        var environment = new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}" };
+        Assert.Equal(0, PlayerRun.Start(environment, PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var bytes = File.ReadAllBytes(installed);
+        FlipEntry(bytes, "elder");
+        File.WriteAllBytes(installed, bytes);
+        var stopped = Path.Combine(_scratch.FullName, "stopped.png");
+        var input = Input("world", $"""
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [Boot] Shown to the player
+            +60 screenshot {stopped}
+            +90 click {Retry}
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [world] the elder is up
+            +5 quit
+            """);
+
+        var run = PlayerRun.Start(environment, "--frames", "6000", "--input", input);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var retried = run.All.IndexOf("[Boot] Retrying", StringComparison.Ordinal);
+        Assert.True(retried > 0, run.All);
+        var (failedTry, nextTry) = (run.All[..retried], run.All[retried..]);
+        // the cause once, in the stop's line; no script error and no notice that the game goes on without a part
+        const string cause = "Asset bundle entry 'assets/gameassets/scripts/elder.lua.bytes' of 'lua.bundle' is damaged";
+        Assert.Equal(1, CountOf(run.All, cause));
+        var error = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error]", StringComparison.Ordinal) && !line.Contains("[Video]", StringComparison.Ordinal));
+        Assert.Contains("[Boot] Start-up stopped: the installed file \"scripts/lua.bundle\" is damaged: ", error);
+        Assert.Contains(cause, error);
+        Assert.DoesNotContain("Part of the game failed", run.All);
+        // the parts after the failed one did not start behind the dialog
+        Assert.DoesNotContain("[hud] HUD shown", failedTry);
+        Assert.DoesNotContain("[marks]", failedTry);
+        // the dialog's left edge is the dialog's, not the chat panel's, and no "Say hi" button shows beside it
+        Assert.Equal(PixelAt(stopped, 640, 220), PixelAt(stopped, 320, 400));
+        Assert.Equal(PixelAt(stopped, 1200, 450), PixelAt(stopped, 100, 450));
+        // the next try repaired the file and its world holds its own hero and elder only
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", nextTry);
+        Assert.Contains("[hud] HUD shown", nextTry);
+        Assert.Contains("[world] the elder is up: 2 characters, 1 name plates", nextTry);
     }
 }

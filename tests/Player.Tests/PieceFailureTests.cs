@@ -83,10 +83,11 @@ public sealed class PieceFailureTests : IDisposable
         Assert.DoesNotContain("LoadGameObject failed", run.All);
     }
 
-    // a shader of the map that reads but does not compile on the device: the map draws without its ground, and
-    // the log names the file, the variant, the stage and the line of the stage as written
+    // a shader of the map that reads but does not compile on the device: the log names the file, the variant, the
+    // stage and the line of the stage as written, and the ground draws with the plain fallback, its own grass
+    // texture on its own hills, rather than leaving the lake's water over the whole map
     [NeedsDisplayFact]
-    public void A_shader_that_does_not_compile_is_named_with_its_stage_and_line_and_told_in_a_notice()
+    public void A_shader_that_does_not_compile_is_named_with_its_stage_and_line_told_in_a_notice_and_its_ground_drawn_plain()
     {
         var file = Path.Combine(Bundles, "shaders", "allshaders", "terrain_5layers.shader");
         var shader = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
@@ -94,20 +95,34 @@ public sealed class PieceFailureTests : IDisposable
         lines.Insert(12, "float broken = undeclaredColour;");
         shader["fragment"] = string.Join('\n', lines);
         File.WriteAllText(file, shader.ToJsonString());
-        const string notice = "The shader \"terrain_5layers\" did not compile; the game goes on without what it draws.";
+        const string notice = "The shader \"terrain_5layers\" did not compile; what it draws is shown plain.";
         using var realm = new SampleServer.RealmServer();
+        var map = Path.Combine(_scratch.FullName, "map.png");
 
         var run = PlayerRun.Start(new Dictionary<string, string?>
         {
             ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\n+10 quit\n"));
+        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {map}\n+32 quit\n"));
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] Shader file 'terrain_5layers'", StringComparison.Ordinal));
         Assert.Contains("[_ARC_TERRAIN_ON]) did not compile: fragment stage, line 13: ", error);
         Assert.Contains("undeclaredColour", error);
+        Assert.Contains("; what it draws is drawn with a plain fallback material.", error);
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
-        Assert.Contains("[hud] HUD shown", run.All);
+        // open ground before the hero and far to his right: grass, not the lake's water
+        foreach (var (x, y) in new[] { (820, 650), (1000, 500), (300, 600) })
+        {
+            var ground = PixelAt(map, x, y);
+            Assert.True(ground.G > ground.B + 0.1f && ground.G > ground.R, $"the ground at {x},{y} read {ground}");
+        }
+    }
+
+    private static Engine.Color PixelAt(string png, int x, int yFromTop)
+    {
+        var texture = new Engine.Texture2D(2, 2);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(png)), png);
+        return texture.GetPixel(x, texture.Height - 1 - yFromTop);
     }
 
     [Fact]

@@ -73,6 +73,91 @@ public sealed class SharedStorageTests : IDisposable
         Assert.Equal(0, PlayerRun.Start(Environment("storage"), "--headless", "--frames", "5").ExitCode);
     }
 
+    /// <summary>
+    /// A Player that started while its storage could not be written takes the storage's lock as Retry finds it
+    /// writable: a second Player started on it then is told the game runs there, and ends with 4.
+    /// </summary>
+    [MountNamespaceFact]
+    public void A_Player_started_on_a_read_only_storage_locks_it_once_retry_finds_it_writable()
+    {
+        // the first Player plays on past its script while the second starts; Ctrl-C ends it once the second is done
+        var (storage, input) = InstallThenScript("wait text cannot be written; make it writable\n+30 click 500 261\nwait log [login] login screen shown\n");
+        var mended = false;
+        PlayerRun? second = null;
+
+        var first = PlayerRun.StartWrapped(MountNamespaceFactAttribute.ReadOnly(storage), Environment("storage"), (line, process) =>
+        {
+            if (!mended && line.Contains("[Boot] Shown to the player", StringComparison.Ordinal))
+            {
+                mended = true;
+                MountNamespaceFactAttribute.MakeWritable(process.Id, storage);
+            }
+            else if (second == null && line.Contains("[login] login screen shown", StringComparison.Ordinal))
+            {
+                second = PlayerRun.Start(Environment("storage"), "--headless", "--frames", "5");
+                Signal("-INT", process);
+            }
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.True(first.ExitCode == 0, first.All);
+        Assert.Contains("[Boot] Retrying: the storage folder", first.All);
+        Assert.NotNull(second);
+        Assert.True(second.ExitCode == PlayerOptions.StorageInUseExit, second.All);
+        Assert.Contains("The game is already running with the storage " + storage + ": close that one first", second.Errors);
+    }
+
+    /// <summary>
+    /// A second Player that took the storage while the first one's dialog said it could not be written: the first
+    /// one's Retry is told the game runs there, with Retry again, and not started on the storage beside it.
+    /// </summary>
+    [MountNamespaceFact]
+    public void Retry_on_a_storage_another_Player_took_meanwhile_is_told_so_and_the_run_ends_with_3()
+    {
+        var (storage, input) = InstallThenScript("wait text cannot be written; make it writable\n+300 click 500 261\nwait text the game is already running with the storage folder\n+5 quit\n");
+        using var secondHolds = new ManualResetEventSlim();
+        Task<PlayerRun>? second = null;
+        Process? secondProcess = null;
+
+        var first = PlayerRun.StartWrapped(MountNamespaceFactAttribute.ReadOnly(storage), Environment("storage"), (line, process) =>
+        {
+            if (second != null || !line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) return;
+            MountNamespaceFactAttribute.MakeWritable(process.Id, storage);
+            // the first one stands still until the second one has the lock, which it has once it says where its storage is
+            Signal("-STOP", process);
+            second = Task.Run(() => PlayerRun.Start(Environment("storage"), (l, p) =>
+            {
+                secondProcess = p;
+                if (l.Contains("[Player] Writable storage", StringComparison.Ordinal)) secondHolds.Set();
+            }, "--headless", "--frames", "20000"));
+            var started = secondHolds.Wait(TimeSpan.FromSeconds(60));
+            Signal("-CONT", process);
+            Assert.True(started, "the second Player did not start");
+        }, "--headless", "--frames", "20000", "--input", input);
+        Assert.NotNull(second);
+        Signal("-INT", secondProcess!);
+        var played = second.GetAwaiter().GetResult();
+
+        Assert.True(first.ExitCode == PlayerOptions.StartupStoppedExit, first.All);
+        var stop = Assert.Single(first.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped: the game is already running", StringComparison.Ordinal));
+        Assert.Contains("the storage folder \"" + storage + "\"; close that one first, then press Retry: Game.StorageInUseException", stop);
+        Assert.True(played.ExitCode == 0, played.All);
+    }
+
+    /// <summary>A good install on "storage", and the first Player's input script for its run on it.</summary>
+    private (string Storage, string Input) InstallThenScript(string script)
+    {
+        Assert.Equal(0, PlayerRun.Start(Environment("storage"), PlayerRun.UntilLogin(Directory.CreateDirectory(Path.Combine(_scratch.FullName, "install")).FullName)).ExitCode);
+        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        File.WriteAllText(input, script);
+        return (Path.Combine(_scratch.FullName, "storage"), input);
+    }
+
+    private static void Signal(string signal, Process process)
+    {
+        using var kill = Process.Start("kill", [signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     [Fact]
     public void The_usage_names_the_exit_code_of_a_storage_in_use()
     {

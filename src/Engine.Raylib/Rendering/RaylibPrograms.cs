@@ -8,7 +8,8 @@ namespace Engine.Rendering.Raylib;
 
 /// <summary>
 /// Device programs, one per shader variant, compiled on first use and kept on the variant. A variant whose
-/// stages do not compile is reported once and its draws are skipped, so one bad shader file does not end the run.
+/// stages do not compile is reported once and drawn with its plain fallback (<see cref="FallbackShader"/>), so one
+/// bad shader file neither ends the run nor takes what it draws out of the picture.
 /// </summary>
 internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
 
     public static int MaxTextures => TextureSlots.Length;
 
-    /// <summary>Null when the variant does not compile.</summary>
+    /// <summary>The variant's program, or its fallback's when it does not compile; null when neither does.</summary>
     public Program? For(ShaderVariant variant)
     {
         if (variant.DeviceProgram is Program p && p.Owner == this) return p;
@@ -32,13 +33,31 @@ internal sealed unsafe class RaylibPrograms(GlState gl) : IDisposable
         var vertex = variant.WithDefines(variant.Shader.VertexSource);
         var fragment = variant.WithDefines(variant.Shader.FragmentSource);
         var shader = Rl.LoadShaderFromMemory(vertex, fragment);
-        if (!Rl.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
+        if (Built(shader)) return Keep(variant, shader);
+        var fallback = Fallback(variant, vertex);
+        var drawn = fallback is { } ? "what it draws is drawn with a plain fallback material" : "its draws are skipped";
+        Debug.LogError($"Shader file '{variant.Shader.File}' ({variant}) did not compile: {Diagnose(vertex, fragment)}; {drawn}.");
+        Engine.Shader.ReportCompileFailure(variant);
+        if (fallback is { } plain) return Keep(variant, plain);
+        _failed.Add(variant);
+        return null;
+    }
+
+    private static bool Built(RlShader shader) => Rl.IsShaderValid(shader) && shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault();
+
+    // the variant's own vertex stage first, so that a surface it shapes keeps its shape; the engine's plain one after
+    private static RlShader? Fallback(ShaderVariant variant, string vertex)
+    {
+        foreach (var stage in new[] { vertex, variant.WithDefines(BuiltinShaders.CommonVertex) })
         {
-            _failed.Add(variant);
-            Debug.LogError($"Shader file '{variant.Shader.File}' ({variant}) did not compile: {Diagnose(vertex, fragment)}; its draws are skipped.");
-            Engine.Shader.ReportCompileFailure(variant);
-            return null;
+            var shader = Rl.LoadShaderFromMemory(stage, FallbackShader.Fragment(variant.Shader, stage));
+            if (Built(shader)) return shader;
         }
+        return null;
+    }
+
+    private Program Keep(ShaderVariant variant, RlShader shader)
+    {
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
         if (variant.Keywords.Contains(Engine.Shader.InstancingKeyword))

@@ -12,7 +12,8 @@ public static class CallbackErrors
     /// <summary>Raised with each report's text, after it is logged, on the thread that reported it.</summary>
     public static event Action<string>? Reported;
 
-    internal static void Report(string message)
+    /// <summary>Logs the failure at Error and raises <see cref="Reported"/>: for hosts that run script callbacks of their own.</summary>
+    public static void Report(string message)
     {
         if (_reporting) return;
         _reporting = true;

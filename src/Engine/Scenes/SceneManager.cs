@@ -43,6 +43,9 @@ public static class SceneManager
 
     public static Scene GetSceneAt(int index) => Scenes.Loaded[index];
 
+    /// <summary>The root objects kept across scene loads (<see cref="Object.DontDestroyOnLoad"/>), as they are now.</summary>
+    public static GameObject[] PersistentRootObjects() => Scenes.Persistent.GetRootGameObjects();
+
     /// <summary>A loaded scene by name (or by the path it was loaded by), or null.</summary>
     public static Scene? GetSceneByName(string name) =>
         Scenes.Loaded.FirstOrDefault(s => s.Name == name) ?? Scenes.Loaded.FirstOrDefault(s => s.Path == name);

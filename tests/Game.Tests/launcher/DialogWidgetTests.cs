@@ -109,6 +109,34 @@ public sealed class DialogWidgetTests : IDisposable
         Assert.False(dialog.IsAlertShown);
     }
 
+    /// <summary>
+    /// A failure that stops the start-up is shown over what the game had on screen, whose panel would otherwise take
+    /// the press; once Retry is pressed the dialog goes back to its place among the canvases, below the game's.
+    /// </summary>
+    [Fact]
+    public void The_failure_dialog_is_in_front_of_every_canvas_until_its_retry()
+    {
+        var hud = new GameObject("HUD");
+        hud.AddComponent<RectTransform>();
+        hud.AddComponent<Canvas>().SortingOrder = 30000;
+        hud.AddComponent<GraphicRaycaster>();
+        UiBuild.Fill(UiBuild.Box(hud, "Panel", Color.Black));
+        var dialog = DlgResourceUpdate.Create("");
+        var retried = 0;
+        try
+        {
+            FailureDialog.Show("the map did not load", () => retried++);
+            _screen.Tap(View(dialog).SureButton!);
+
+            Assert.Equal(1, retried);
+            Assert.True(Canvas.Of(dialog.GameObject)!.EffectiveSortingOrder < 30000);
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(hud);
+        }
+    }
+
     [Fact]
     public void A_packaged_language_template_replaces_the_default_and_binds_by_name_endings()
     {

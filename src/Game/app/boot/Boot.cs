@@ -101,7 +101,7 @@ public sealed class Boot : Behaviour
             else Debug.Log("[Boot] No video player: the logo video is left out");
         }
         gameStart.AddState("State_GameInit", new GameInit(this, Time.TimeSinceStart));
-        if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
+        StartFromTheStorage();
     }
 
     /// <summary>
@@ -115,15 +115,23 @@ public sealed class Boot : Behaviour
             Launcher.Services.OpenStorage();
             return true;
         }
+        catch (StorageInUseException e)
+        {
+            Fail("the game is already running with the storage folder \"" + e.Storage + "\"; close that one first, then press Retry", e, StartFromTheStorage);
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the cause in the system's words ("Read-only file system") goes to the log with the exception
-            Fail("the storage folder \"" + Launcher.Services.WritableFolder + "\" cannot be written; make it writable or free some space on it, then press Retry", e, () =>
-            {
-                if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
-            });
+            Fail("the storage folder \"" + Launcher.Services.WritableFolder + "\" cannot be written; make it writable or free some space on it, then press Retry", e, StartFromTheStorage);
             return false;
         }
+    }
+
+    // also the storage step's Retry
+    private void StartFromTheStorage()
+    {
+        if (StorageOpened() && StepCanvas(start: true)) StartCoroutine(BootRoutine());
     }
 
     protected override void OnDestroy()
@@ -230,6 +238,8 @@ public sealed class Boot : Behaviour
         {
             StartupFailure = null;
             Debug.Log("[Boot] Retrying: " + what);
+            // what the failed try told of its pieces is not true of the next one
+            Notices.Withdraw();
             AssetManager.ForgetFailedLoads();
             // the installed copy of a mended content file is mended by the launcher's unpacking alone
             if (GameContent.RepackForRetry())

@@ -36,9 +36,11 @@ public static class FailureDialog
         Shown = sentence;
         var dialog = DlgResourceUpdate.Instance ?? DlgResourceUpdate.Create(null);
         ResourceUpdateWidgets.EnsureEventSystem();
+        var putBack = ResourceUpdateWidgets.BringToFront(dialog.GameObject);
         dialog.ShowFailure(sentence, Text(RetryKey), Text(QuitKey), () =>
         {
             Shown = null;
+            putBack();
             retry();
         }, LauncherServices.quit);
         Engine.Debug.Log("[Boot] Shown to the player: " + sentence);

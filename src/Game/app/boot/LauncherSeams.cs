@@ -51,6 +51,7 @@ public interface ILauncherServices
     /// </summary>
     /// <exception cref="IOException">The storage cannot be written (read-only, full, a file in the way).</exception>
     /// <exception cref="UnauthorizedAccessException">The storage is not this user's to write.</exception>
+    /// <exception cref="StorageInUseException">Another program runs the game with this storage.</exception>
     void OpenStorage();
 
     /// <summary>Makes the update dialog in the language's variant when one exists.</summary>

@@ -10,9 +10,10 @@ namespace Game;
 /// The boot sequence's launcher: the bootstrap configuration, the first-run unpacking, the patch manager and the
 /// settings file of the launcher subsystem, with the update dialog on the UI toolkit. It hands the launcher its
 /// hooks (routine host, texts, game events) when the application starts. Given folders replace the engine's
-/// packaged data and writable storage as the launcher's.
+/// packaged data and writable storage as the launcher's; the program's hold on the storage (its lock) is taken
+/// each time the storage is opened, so a storage that could not be written at first is locked once it can.
 /// </summary>
-public sealed class PatchingLauncherServices(string? packagedRoot = null, string? writableRoot = null) : ILauncherServices
+public sealed class PatchingLauncherServices(string? packagedRoot = null, string? writableRoot = null, Action? holdStorage = null) : ILauncherServices
 {
     private bool _applicationReady;
     private DialogAdapter? _dialog;
@@ -78,6 +79,7 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
     public void OpenStorage()
     {
         Directory.CreateDirectory(WritableFolder);
+        holdStorage?.Invoke();
         ClientServices.ClientLog?.Open();
     }
 

@@ -30,6 +30,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     private NetworkReachability m_NetworkMode;
     private readonly RepeatedErrors m_Errors = new();
     private string? m_ReportedMapFailure;
+    private WorldBeforeClient? m_WorldBefore;
 
     private Client()
     {
@@ -103,14 +104,23 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     internal void Restart()
     {
         if (!gameStart.isEnd && gameStart.currentState is { isEnd: false } waiting) waiting.End();
+        // the objects that arrived behind the dialog are not handed to the scripts that are about to go
+        ResourceManager.DropHeld();
         AddUpdateState();
     }
+
+    /// <summary>
+    /// Destroys what this client's run kept across scenes (characters, pools, cameras), whoever made it: the restart
+    /// begins from the world the client started in. The count destroyed.
+    /// </summary>
+    internal int RemoveWhatTheRunMade() => m_WorldBefore?.RemoveTheRest() ?? 0;
 
     /// <summary>The next frame step runs a second tick with the current second.</summary>
     public void ResetSecondUpdateTime() => m_LastSecondUpdateTime = 0;
 
     internal void SetUp(GameObject gameMain)
     {
+        m_WorldBefore = new WorldBeforeClient();
         ClientServices.UIRoot?.Init();
         if (MainCamera is { } camera) Engine.Object.DontDestroyOnLoad(camera.GameObject);
         ClientServices.ClientLog?.Init(this);
@@ -145,7 +155,10 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         m_NetworkMode = Application.InternetReachability;
     }
 
-    /// <summary>While the start or restart workflow runs only the workflow steps; then the guarded tick.</summary>
+    /// <summary>
+    /// While the start or restart workflow runs only the workflow steps; then the guarded tick. While the start-up is
+    /// stopped on its failure dialog the game stands still behind it: nothing ticks until Retry.
+    /// </summary>
     internal void Update()
     {
         if (!gameStart.isEnd)
@@ -153,6 +166,7 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
             gameStart.Update();
             return;
         }
+        if (Boot.StartupFailure != null) return;
         try
         {
             WatchMapLoad();
@@ -170,9 +184,12 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     internal void LateUpdate()
     {
-        LateUpdater_StatusListener?.BeginSample();
-        _lateUpdater?.Invoke();
-        LateUpdater_StatusListener?.EndSample();
+        if (Boot.StartupFailure == null)
+        {
+            LateUpdater_StatusListener?.BeginSample();
+            _lateUpdater?.Invoke();
+            LateUpdater_StatusListener?.EndSample();
+        }
         GameScreen.Instance.CheckSize();
     }
 

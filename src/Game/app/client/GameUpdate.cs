@@ -34,6 +34,9 @@ public sealed class GameUpdate : State
                 {
                     if (GameObject.Find("/" + name) is { } root) Engine.Object.Destroy(root);
                 }
+                // the scripts of a start that failed could not take their objects away: nothing of that run stays
+                if (Client.Current?.RemoveWhatTheRunMade() is > 0 and var removed)
+                    Debug.Log("[Client] Restart: removed " + removed + " objects the run left across scenes");
                 m_Phase = 2;
                 break;
             default:

@@ -40,7 +40,8 @@ public static class GameContent
     /// Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.
     /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
     /// </summary>
-    public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null)
+    /// <param name="holdStorage">The program's hold on the writable storage, taken as the start-up opens it.</param>
+    public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
         ContentPackager.PackIfChanged(contentFolder, packaged);
@@ -49,7 +50,7 @@ public static class GameContent
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
         var writable = Application.PersistentDataPath;
         ResourceEnvironment.paths = new FolderResourcePaths(writable, packaged);
-        Launcher.Services = new PatchingLauncherServices(packaged, writable);
+        Launcher.Services = new PatchingLauncherServices(packaged, writable, holdStorage);
         GameModule.Update.BootStrapConfig.Instance.packagedFrom = Path.Combine(s_Started.Value.Content, ContentPackager.BootStrapFile).Replace('\\', '/');
 
         Resources.UnmountAll();
@@ -101,9 +102,9 @@ public static class GameContent
         return true;
     }
 
-    // the log holds the file, stage, line and the compiler's words; the player hears what is left out
+    // the log holds the file, stage, line and the compiler's words; the player hears why part of the picture looks plain
     private static void TellUncompiledShader(ShaderVariant variant) =>
-        Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; the game goes on without what it draws.");
+        Notices.Show($"The shader \"{variant.Shader.File}\" did not compile; what it draws is shown plain.");
 
     /// <summary>
     /// A bundle by its index ("scene/main.bundle"), as the content and the patch name it, when it lies in the

@@ -23,12 +23,27 @@ public static partial class LuaHelper
     /// <summary>
     /// Runs one piece of a longer start on its own: a piece that fails is logged and told to the player once, as
     /// any failed callback is, and the caller goes on with the next piece. True when the piece ran through.
+    /// Once the start-up has stopped, no piece runs: the failure dialog is what the player sees until Retry. A piece
+    /// that stopped it (a damaged file it read) has been told by the stop and is not told again.
     /// </summary>
     public static bool RunOnItsOwn(Engine.Lua.ScriptFunction piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
-        if (!piece.TryBeginCall(out var call)) return false;
-        using (call) return call.TryRun(0);
+        if (Boot.StartupFailure != null || !piece.TryBeginCall(out var call)) return false;
+        using (call)
+        {
+            try
+            {
+                call.Run(0);
+                return true;
+            }
+            catch (Engine.Lua.LuaScriptException e)
+            {
+                if (Boot.StartupFailure != null) Debug.LogDebug("[Lua] A piece of the start failed as the start-up stopped: " + e.Message);
+                else Engine.Lua.CallbackErrors.Report("[Lua] " + e.Message);
+                return false;
+            }
+        }
     }
 
     public static void Call_DlgResourceUpdate()

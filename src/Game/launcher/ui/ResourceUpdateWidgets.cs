@@ -66,6 +66,33 @@ public static class ResourceUpdateWidgets
         events.AddComponent<PointerInputModule>();
     }
 
+    /// <summary>Above every canvas of the game, the notice banner's included; the largest order a canvas takes.</summary>
+    public const int FrontSortingOrder = short.MaxValue;
+
+    /// <summary>
+    /// Draws the dialog above every other interface and lets it take the pointer first: a failure that stops the
+    /// game is not to be covered by what the game had shown (its HUD, a panel the scripts opened).
+    /// </summary>
+    /// <returns>Puts the dialog back in its place among the canvases, for when it shows progress again.</returns>
+    public static Action BringToFront(GameObject dialog)
+    {
+        if (dialog.GetComponent<RectTransform>() == null) return static () => { };
+        var canvas = dialog.GetComponent<Canvas>();
+        var added = canvas == null;
+        canvas ??= dialog.AddComponent<Canvas>();
+        var (overrides, order) = (canvas.OverrideSorting, canvas.SortingOrder);
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = FrontSortingOrder;
+        var raycaster = dialog.GetComponent<GraphicRaycaster>() == null ? dialog.AddComponent<GraphicRaycaster>() : null;
+        return () =>
+        {
+            if (!canvas) return;
+            if (raycaster != null) Engine.Object.Destroy(raycaster);
+            if (added) Engine.Object.Destroy(canvas);
+            else (canvas.OverrideSorting, canvas.SortingOrder) = (overrides, order);
+        };
+    }
+
     private static GameObject? FindBuiltIn(string name) => Resources.Load<GameObject>(name);
 
     private static GameObject Copy(string name)

@@ -24,6 +24,7 @@ public static class InstallRepair
     /// Remembers an installed file that failed to load, for the next start. Only downloaded copies in the
     /// writable storage count: a packaged file is not ours to mend.
     /// </summary>
+    /// <param name="cause">Why it failed; the load that failed, or the stop it leads to, tells it.</param>
     public static void Remember(string relativePath, string cause)
     {
         if (GameCommon.Res.SingletonBehaviour<PatchManager>.InstanceObject == null || !PatchManager.Instance.HasUpdated(relativePath)) return;
@@ -33,7 +34,8 @@ public static class InstallRepair
             Directory.CreateDirectory(Storage);
             File.AppendAllText(Path.Combine(Storage, DamagedFile), relativePath + "\n", AtomicFile.Utf8NoBom);
         }
-        Debug.LogWarning($"[Launcher] The installed file {relativePath} failed to load ({cause}); the next start fetches it again.");
+        // the cause is told once, by the load that failed or by the stop it leads to
+        Debug.Log($"[Launcher] The installed file {relativePath} failed to load; the next start fetches it again.");
     }
 
     /// <summary>The installed files listed as damaged.</summary>

@@ -34,6 +34,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     public static Dictionary<string, object?> m_LoadedShader = new();
     private static readonly Dictionary<int, Action<ResourceBehaviour?>> s_CallbackIds = new();
     private static readonly Dictionary<string, ResourceLoader> s_Loaders = new();
+    private static readonly List<(int Id, string Index, ResourceBehaviour? Made)> s_Held = new();
     internal static int s_CurrentCallbackId;
 
     [NonSerialized]
@@ -273,6 +274,12 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     /// </summary>
     private static void Deliver(int id, string index, ResourceBehaviour? made)
     {
+        // while the start-up is stopped on its failure dialog the game waits: what arrives is handed over after Retry
+        if (ResourceEnvironment.startupStopped())
+        {
+            Hold(id, index, made);
+            return;
+        }
         var stopped = false;
         if (!made)
         {
@@ -281,6 +288,34 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
         if (!made && !stopped && !ResourceEnvironment.startupStopped()) Game.Notices.Show(NotLoadedNotice(index));
+    }
+
+    private static void Hold(int id, string index, ResourceBehaviour? made)
+    {
+        s_Held.Add((id, index, made));
+        if (s_Held.Count == 1) Instance.StartCoroutine(DeliverHeldOnceGoingOn());
+    }
+
+    private static IEnumerator DeliverHeldOnceGoingOn()
+    {
+        while (ResourceEnvironment.startupStopped()) yield return null;
+        var held = s_Held.ToArray();
+        s_Held.Clear();
+        foreach (var (id, index, made) in held) Deliver(id, index, made);
+    }
+
+    /// <summary>
+    /// Forgets the deliveries held while the start-up was stopped, destroying their objects: for the restart, whose
+    /// scripts go before they could be told. The manager's end does the same.
+    /// </summary>
+    public static void DropHeld()
+    {
+        foreach (var (id, _, made) in s_Held)
+        {
+            s_CallbackIds.Remove(id);
+            if (made) DestroyGameObject(made);
+        }
+        s_Held.Clear();
     }
 
     /// <summary>Why the last load of the object made nothing: the asset's or its bundle's error, after the file it
@@ -503,6 +538,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
 
     protected override void OnDestroy()
     {
+        DropHeld();
         s_Loaders.Clear();
         ReleaseInstance();
     }

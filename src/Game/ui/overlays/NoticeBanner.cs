@@ -44,7 +44,17 @@ public sealed class NoticeBanner : Behaviour
         banner._label.HorizontalOverflow = HorizontalWrapMode.Wrap;
         UiBuild.Fill(banner._label.GameObject, Padding);
         banner._box.SetActive(false);
+        Notices.Withdrawn += banner.TakeAllBack;
         return banner;
+    }
+
+    protected override void OnDestroy() => Notices.Withdrawn -= TakeAllBack;
+
+    private void TakeAllBack()
+    {
+        _shown.Clear();
+        _label.Value = string.Empty;
+        _box.SetActive(false);
     }
 
     protected override void Update()

@@ -31,6 +31,19 @@ public static class Notices
         lock (Gate) return Pending.TryDequeue(out text!);
     }
 
+    /// <summary>Raised when every notice is taken back, the ones on screen too (<see cref="Withdraw"/>).</summary>
+    public static event Action? Withdrawn;
+
+    /// <summary>
+    /// Takes every notice back, pending or on screen: what a start that failed told of its pieces is not true of
+    /// the start that Retry runs. Main thread only.
+    /// </summary>
+    public static void Withdraw()
+    {
+        Clear();
+        Withdrawn?.Invoke();
+    }
+
     /// <summary>Drops the notices not yet taken: tests start from none.</summary>
     public static void Clear()
     {
