@@ -86,7 +86,10 @@ public static class ItemEdits
             return refusal;
         if (item is PlayEffectItem && name == nameof(xml.cfg.skill.EffectBase.type) && !IsEffectType((int)value!))
             return $"【{text.Trim()}】不是有效的特效类型";
+        if (value is string && !IsWritable(record, field, value))
+            return $"【{text.Trim()}】不是【{name}】的有效取值";
         field.SetValue(record, value);
+        (item as IKeepsRecordValues)?.ReadRecordValues();
         // A new effect asset brings its name and its length, as choosing it any other way does.
         if (item is PlayEffectItem effect && name == nameof(xml.cfg.skill.ParticleEffectBase.path))
             effect.OnEffectAssetChange(effect.effectPrefab);
@@ -104,6 +107,25 @@ public static class ItemEdits
         null => "",
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
+
+    /// <summary>
+    /// Whether the record still writes with <paramref name="value"/> in <paramref name="field"/>: an enumeration's field
+    /// takes only its constants' names, and the writer is what knows which fields are enumerations.
+    /// </summary>
+    private static bool IsWritable(xml.cfg.skill.ActionBase record, FieldInfo field, object value)
+    {
+        var trial = (xml.cfg.skill.ActionBase)record.Clone();
+        field.SetValue(trial, value);
+        try
+        {
+            trial.Write(TextWriter.Null);
+            return true;
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("." + field.Name + "=", StringComparison.Ordinal))
+        {
+            return false;
+        }
+    }
 
     private static bool IsScalar(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(string) || type == typeof(bool) || type == typeof(long);
 

@@ -11,7 +11,7 @@ namespace SkillEditor;
 /// when the preview goes back before the item or the item goes.
 /// </summary>
 [ActionItem("特效")]
-public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
+public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -133,6 +133,14 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         Place(particle.worldOffset, particle.worldEularAngles, particle.worldScale);
         if (particle.isOverride)
             Override();
+    }
+
+    /// <summary>An overridden item goes on showing the override row's placement; the record's own is kept as typed.</summary>
+    public void ReadRecordValues()
+    {
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(Data.characterfilter);
+        if (Data is ParticleEffectBase particle && !isOverride)
+            Place(particle.worldOffset, particle.worldEularAngles, particle.worldScale);
     }
 
     /// <summary>Shows an override row's placement instead of the record's own.</summary>
@@ -311,7 +319,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 /// clips by those names among the project's sounds.
 /// </summary>
 [ActionItem("声效")]
-public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
+public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -337,6 +345,8 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         Clips.AddRange(sound.pathlist);
         duration = ShownLength;
     }
+
+    public void ReadRecordValues() => characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(Data.characterfilter);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
@@ -469,7 +479,7 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
 
 /// <summary>Shakes the main camera along a damped sine, weaker with distance from the actor.</summary>
 [ActionItem("震屏")]
-public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem
+public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -477,6 +487,8 @@ public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrack
 
     /// <summary>0 none, 1 "M" (both axes), 2 "H", 3 "V", 4 "D" (depth).</summary>
     public int type;
+
+    public void ReadRecordValues() => InitAction(Data);
 
     public override void InitAction(xml.cfg.skill.Action record) => type = ((ShakeScreen)record).type switch
     {

@@ -23,7 +23,7 @@ public sealed class AIEndItem : ActionEvent
 }
 
 /// <summary>An item over a sub-record of the action that has no time of its own, edited as a copy of the loaded record.</summary>
-public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.ActionBase, new()
+public abstract class SubRecordItem<T> : ActionEvent, IKeepsRecordValues where T : xml.cfg.skill.ActionBase, new()
 {
     public T Data { get; private set; } = new();
 
@@ -37,6 +37,8 @@ public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.Act
     protected virtual void OnInit(T record)
     {
     }
+
+    public void ReadRecordValues() => OnInit(Data);
 
     /// <summary>A fresh record of the item's values.</summary>
     public T Save()

@@ -52,7 +52,7 @@ public abstract class MoveBaseItem<T> : RecordItem<T>, IMoveBaseItem where T : x
 }
 
 [ActionItem("技能位移")]
-public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
+public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem, IKeepsRecordValues
 {
     public float StartTime => firetime;
     public float Duration => duration;
@@ -75,6 +75,8 @@ public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
 
     public override void InitAction(xml.cfg.skill.Action record) =>
         targetpostype = EnumNames.Value<cfg.skill.MoveToTargetPosType>(((Movement)record).targetpostype);
+
+    public void ReadRecordValues() => InitAction(Data);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
