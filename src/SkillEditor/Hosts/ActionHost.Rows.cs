@@ -87,6 +87,7 @@ public sealed partial class ActionHost
                 SaveShowAction(item.Value, mas);
         }
         mas.SaveAConfig(FileName);
+        ReadStamp = FileStamp.Of(FileName);
         RefreshActions(mas);
         HasUnsavedChanges = false;
         Debug.Log("Save！");

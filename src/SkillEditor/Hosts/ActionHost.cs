@@ -38,6 +38,12 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     public bool IsReadOnly => LoadError is not null;
 
+    /// <summary>The action file as it was when this host last read or wrote it.</summary>
+    public FileStamp ReadStamp { get; private set; }
+
+    /// <summary>Whether something else (another window, a tool) wrote the action file since this host read it.</summary>
+    public bool ChangedOnDisk => FileStamp.Of(FileName) != ReadStamp;
+
     public string ModelName => Model.index;
     public string Identification => Model.index;
     public string FileName => ModelKeys.FileIn(ActionSettings.ModelActionConfigDir, Model.index);
@@ -66,6 +72,8 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public void Init()
     {
         var file = new xml.cfg.skill.ModelActions();
+        // taken before the read: a write while reading leaves the stamp behind, so it is noticed
+        ReadStamp = FileStamp.Of(FileName);
         LoadError = ActionFiles.FolderInPlace(FileName);
         if (LoadError is not null)
             Engine.Debug.LogError(LoadError);
