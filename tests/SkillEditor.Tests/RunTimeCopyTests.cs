@@ -16,7 +16,7 @@ public class RunTimeCopyTests
         };
         SkillAction skill = ActionCutsceneTests.Skill(bullet, bomb);
         var list = new AttackList { id = 4, name = "bomb hits" };
-        list.attacks.AddRange([new Attack { id = 0, timeline = 0.1f }, new Attack { id = 1, timeline = 0.3f }]);
+        list.attacks.AddRange([new Attack { id = 1, timeline = 0.1f }, new Attack { id = 2, timeline = 0.3f }]);
         skill.attacklists.Add(list);
         var flight = new Effect { id = 7 };
         flight.actions.Add(new ParticleEffect { id = 1, timeline = 0.1f, life = 0.5f, path = "fx/trail", characterfilter = "NULL" });
@@ -52,7 +52,7 @@ public class RunTimeCopyTests
         Assert.Equal(5, copies.Length);
         Assert.All(copies, c => Assert.True(c.IsReadonly));
         Assert.All(copies, c => Assert.EndsWith("(readonly)", c.ItemName));
-        Assert.Equal(["特效固定位置(自身)1(子弹)", "震屏1(子弹)", "声效2(子弹)", "打击点1(炸弹)", "打击点2(炸弹)"], runTime.ActionItems.Select(t => t.Name));
+        Assert.Equal(["特效固定位置(自身)1(子弹)", "震屏1(子弹)", "声效2(子弹)", "打击点2(炸弹)", "打击点3(炸弹)"], runTime.ActionItems.Select(t => t.Name));
         EffectTrackGroup flightGroup = cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 7);
         Assert.DoesNotContain(flightGroup.GetActions<ReadonlyItem>(), i => i.IsReadonly);
         Assert.Single(flightGroup.effectinstances.Objects);

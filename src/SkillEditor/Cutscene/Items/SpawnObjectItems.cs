@@ -123,10 +123,19 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
             _triggers.Add((ActionBase?)TriggerObjectHandler.GetHandler(trigger, SpawnObjects.Find) ?? trigger.Clone());
     }
 
+    /// <summary>
+    /// An object that does not fly keeps no curve; the modifiers are written in the order they act (stable, so
+    /// modifiers of one time keep theirs), and the triggers as the handlers have them.
+    /// </summary>
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
         base.OnSaveAction(record);
         var traced = (T)record;
+        if (traced.tracetype != TraceObject.TRACETYPE_FLY)
+            traced.tracecurve = new NoneCurve();
+        List<ActionModifier> ordered = [.. traced.modifiers.OrderBy(m => m.timeline)];
+        traced.modifiers.Clear();
+        traced.modifiers.AddRange(ordered);
         traced.objecttriggers.Clear();
         traced.objecttriggers.AddRange(Triggers);
     }
@@ -167,7 +176,8 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
         float flytime = Data.flytime > 0f ? Data.flytime : duration;
         if (Data.tracetype == TraceObject.TRACETYPE_FLY && Data.tracecurve is { } curve && !curve.CheckValidate(out info, flytime))
             return false;
-        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data)
+        // Only a flying object has a curve whose parameters a modifier may change.
+        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data.tracetype == TraceObject.TRACETYPE_FLY ? [Data] : [])
             && TriggerObjectHandler.Validate(objectTriggerHandlers, out info);
     }
 
@@ -305,9 +315,46 @@ public sealed class FlyWeaponItem : FlyWeaponBaseItem<FlyWeapon>
     }
 }
 
+/// <summary>A bullet that hits with a hit zone of the action, whose mesh rides on the bullet.</summary>
 [ActionItem("子弹Plus")]
 public sealed class FlyWeaponPlusItem : FlyWeaponBaseItem<FlyWeaponPlus>
 {
+    public HitZoneItem? m_HitZone => BaseTrackGroup.HitZones.Get(Data.hitzoneid);
+
+    public HitObject? hitObject { get; private set; }
+
+    protected override void XTrigger(GameObject? actor)
+    {
+        base.XTrigger(actor);
+        hitObject ??= new HitObject();
+        hitObject.Destroy();
+    }
+
+    /// <summary>The hit mesh stands at the bullet, facing its way, carrying the bullet's be-attack effect.</summary>
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        base.XUpdateTime(actor, time, deltaTime);
+        if (m_HitZone is not { } zone || hitObject is null || Flight is not { } flight || !Engine.Object.IsAlive(flight.Body))
+            return;
+        hitObject.m_HitZone = zone;
+        hitObject.m_BeAttackEffectItem = m_BeAttackEffectItem;
+        hitObject.Update(flight.GetPos(), flight.GetForward());
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        base.XEnd(actor);
+        hitObject?.Hide();
+    }
+
+    protected override void XReverseTrigger(GameObject? actor)
+    {
+        base.XReverseTrigger(actor);
+        hitObject?.Hide();
+    }
+
+    protected override void OnDestroy() => hitObject?.Destroy();
+
     public override bool CheckActionValidate(ref string info)
     {
         if (!base.CheckActionValidate(ref info))
@@ -334,8 +381,8 @@ public abstract class BombBaseItem<T> : TraceObjectItem<T> where T : BombBase
     {
         base.InitAction(record);
         m_AttackGroup = AttackTrackGroup.instances.Get(Data.attacklistid);
-        // A trigger bomb's own entry does not run; its run-time copy is already one of the laid-out objects.
-        if (LaysOutRunTimeCopies && IsRunInCutscene)
+        // The bomb that previews lays its hits out: a plain bomb's own entry, a trigger bomb's run-time copy.
+        if (IsRunInCutscene)
             AttackTrackGroup.CreateRuntimeAttacks(this, Data.attacklistid, ItemName);
     }
 
