@@ -74,6 +74,27 @@ public class EditorKeysTests
     }
 
     [Fact]
+    public void Ctrl_D_on_an_effect_gives_the_copy_the_group_s_next_id_and_the_saved_action_opens_again()
+    {
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+        EditorSession session = editor.Session;
+        PlayEffectItem[] Rings() => [.. session.Document!.Cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 1).GetActions<PlayEffectItem>()];
+        session.Select(Rings().Single());
+
+        editor.Ctrl(KeyCode.D);
+        Assert.Equal([(1, "特效固定位置(自身)1"), (2, "特效2")], Rings().Select(r => (r.Id, r.ItemName)));
+        editor.Ctrl(KeyCode.S);
+
+        Assert.False(session.IsDirty);
+        var file = new xml.cfg.skill.ModelActions();
+        file.LoadAConfig(editor.Tree.ActionFile("sample_knight"));
+        Assert.Equal([1, 2], file.skillactions["slash"].effects.Single(e => e.id == 1).actions.OfType<xml.cfg.skill.ParticleEffect>().Select(e => e.id));
+        session.Reload();
+        Assert.Null(session.Document!.Validate());
+        Assert.Equal([1, 2], Rings().Select(r => r.Id));
+    }
+
+    [Fact]
     public void New_hit_zones_and_be_attack_effects_take_the_next_ids_and_undo_removes_them()
     {
         using var editor = new EditorHarness();
