@@ -55,6 +55,7 @@ public class EditorKeysTests
 
         editor.Ctrl(KeyCode.D);
         Assert.Equal([0.6f, 1.1f], Bullets().Select(b => MathF.Round(b.firetime, 3)).Order());
+        Assert.Equal([3, 4], Bullets().Select(b => b.Data.id).Order());
         editor.Ctrl(KeyCode.Z);
         Assert.Single(Bullets());
 

@@ -43,6 +43,13 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
 
     public virtual IReadOnlyList<ObjectTrigger> Triggers => [];
 
+    /// <summary>A new object takes the next id free among its group's spawned objects, so that triggers name it alone.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is { } group)
+            Data.id = group.GetActions<ISpawnObjectItem>().Where(o => o != (ISpawnObjectItem)this).Select(o => o.id).DefaultIfEmpty(0).Max() + 1;
+    }
+
     /// <summary>Whether objects of this kind are started by another object's trigger rather than by the action.</summary>
     public bool IsTriggerObject => TriggerObjectHandler.IsTriggerObject(GetType());
 
