@@ -61,6 +61,31 @@ public class RunTimeCopyTests
     }
 
     [Fact]
+    public void A_trigger_object_brings_its_effects_where_its_copy_starts_and_its_own_entry_brings_none()
+    {
+        var bomb = new TriggerBomb { id = 5, timeline = 0f, life = 0.4f, effectid = 7, attacklistid = 4, tracetype = TraceObject.TRACETYPE_FIXED };
+        var bullet = new FlyWeapon
+        {
+            id = 1, timeline = 0.3f, life = 0.4f, bulletradius = 0.5f, tracecurve = new xml.cfg.skill.Line { velocity = 10 },
+            objecttriggers = { new ObjectTrigger { triggertype = "OnEnd", objectid = 5 } },
+        };
+        SkillAction skill = ActionCutsceneTests.Skill(bullet, bomb);
+        skill.attacklists.Add(new AttackList { id = 4, attacks = { new Attack { id = 1, timeline = 0.1f } } });
+        var flight = new Effect { id = 7 };
+        flight.actions.Add(new ParticleEffect { id = 1, timeline = 0.05f, life = 0.2f, path = "fx/fuse", characterfilter = "NULL" });
+        skill.effects.Add(flight);
+        ActionCutscene cutscene = ActionCutsceneTests.Open(new ShowAction(ActionCutsceneTests.Host, skill, null));
+        RunTimeTrackGroup runTime = cutscene.GetActionGroup<RunTimeTrackGroup>()!;
+        TriggerBombItem copy = runTime.GetActions<TriggerBombItem>().Single();
+
+        PlayEffectItem fuse = runTime.GetActions<PlayEffectItem>().Single();
+        Assert.Equal(0.75f, fuse.firetime, 4);
+        Assert.Same(copy, fuse.traceObjectItem);
+        Assert.Equal(0.8f, runTime.GetActions<AttackItem>().Single().firetime, 4);
+        Assert.Same(cutscene.GetActionGroups<EffectTrackGroup>().Single(), cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<TriggerBombItem>().Single().effectGroup);
+    }
+
+    [Fact]
     public void A_spawned_object_naming_groups_the_action_lacks_lays_nothing_out()
     {
         SkillAction skill = BombAndBullet();

@@ -150,13 +150,13 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     /// <summary>The effect group that flies with the object; none when the record names no group.</summary>
     public EffectTrackGroup? effectGroup;
 
-    /// <summary>Whether the item previews what it brings along; the read-only copies bring nothing more.</summary>
-    protected bool LaysOutRunTimeCopies => GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is null;
-
-    /// <summary>The effect group of <paramref name="effectid"/>, laid out on the run-time group from this item's end when it previews.</summary>
+    /// <summary>
+    /// The effect group of <paramref name="effectid"/>, laid out on the run-time group from this item's end when it
+    /// previews: a trigger object's run-time copy brings its effects, its own entry does not.
+    /// </summary>
     protected EffectTrackGroup? EffectAtEnd(int effectid)
     {
-        if (LaysOutRunTimeCopies)
+        if (IsRunInCutscene)
             EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, effectid, ItemName);
         return EffectTrackGroup.instances.Get(effectid);
     }
@@ -164,7 +164,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     public override void InitAction(xml.cfg.skill.Action record)
     {
         effectGroup = EffectTrackGroup.instances.Get(Data.effectid);
-        if (LaysOutRunTimeCopies)
+        if (IsRunInCutscene)
             EffectTrackGroup.CreateTraceObjectEffect(this, Data.effectid, ItemName);
         LoadTriggers();
     }
