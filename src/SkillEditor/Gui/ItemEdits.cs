@@ -9,30 +9,51 @@ public static class ItemEdits
 {
     public const string ReadOnlyItem = "运行时的对象不可编辑！";
 
-    public static bool IsLocked(TimelineItem item) => item is ReadonlyItem { IsReadonly: true };
+    public const string ClipMarker = "动作片段标记随动画生成，不可编辑！";
+
+    public static bool IsLocked(TimelineItem item) => Locked(item) is not null;
+
+    /// <summary>Why the item cannot be edited: a run-time copy, or a clip marker the animation lays out; null when it can.</summary>
+    public static string? Locked(TimelineItem item) => item switch
+    {
+        ReadonlyItem { IsReadonly: true } => ReadOnlyItem,
+        AnimationItem => ClipMarker,
+        _ => null,
+    };
 
     public static string? Move(TimelineItem item, float start)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         item.firetime = Math.Max(0f, start);
+        Modified(item);
         return null;
     }
 
     public static string? Resize(TimelineItem item, float length)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         if (item is not TimelineAction timed)
             return "瞬时事件没有时长！";
         timed.duration = Math.Max(0f, length);
+        Modified(item);
         return null;
+    }
+
+    /// <summary>Tells what depends on the item (the clip layout, for a speed change) that it was edited.</summary>
+    private static void Modified(TimelineItem item)
+    {
+        if (item is Action timed)
+            timed.Modified();
+        else if (item is ActionEvent instant)
+            instant.Modified();
     }
 
     public static string? Delete(TimelineItem item)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         Engine.Object.DestroyImmediate(item.GameObject);
         return null;
     }
@@ -48,6 +69,7 @@ public static class ItemEdits
         item.LoadAction((xml.cfg.skill.Action)record.Clone());
         item.firetime = start;
         item.duration = length;
+        item.OnCreate();
         item.OnInited();
         return null;
     }
@@ -71,8 +93,8 @@ public static class ItemEdits
     /// <summary>Sets one value by its text; a text that does not read as the value's type is refused with the reason.</summary>
     public static string? SetField(TimelineItem item, string name, string text)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         switch (name)
         {
             case nameof(TimelineItem.firetime):
@@ -93,6 +115,7 @@ public static class ItemEdits
         // A new effect asset brings its name and its length, as choosing it any other way does.
         if (item is PlayEffectItem effect && name == nameof(xml.cfg.skill.ParticleEffectBase.path))
             effect.OnEffectAssetChange(effect.effectPrefab);
+        Modified(item);
         return null;
     }
 

@@ -24,6 +24,13 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         set => Data.id = value;
     }
 
+    /// <summary>A new effect takes its group's next free id and is named after it; loaded ones keep their record's.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is EffectTrackGroup group)
+            SetName("特效" + (Id = group.effectinstances.Add(this)));
+    }
+
     /// <summary>Where the effect sits and how large it is; an override's values while the item shows one.</summary>
     public Vector3 worldOffset;
 
@@ -284,7 +291,8 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     public override bool CheckActionValidate(ref string info)
     {
-        string? message = Data is ParticleEffectBase { path: "" or null } ? "特效资源路径不能为空"
+        // Only the kinds the preview plays as particles need an asset; type 14 saves as a particle record and has none.
+        string? message = EffectInstanceUtil.IsParticleEffect(Data.type) && string.IsNullOrEmpty((Data as ParticleEffectBase)?.path) ? "特效资源路径不能为空"
             : IsBeAttackEffect && duration > 1f ? "被击特效不能超过1s"
             : TypeMessage();
         info = message ?? info;
@@ -335,6 +343,13 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
     {
         get => Data.id;
         set => Data.id = value;
+    }
+
+    /// <summary>A new sound takes its group's next free sound id and is named after it, as a new effect does.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is EffectTrackGroup group)
+            SetName("声效" + (Id = group.soundinstances.Add(this)));
     }
 
     public override void InitAction(xml.cfg.skill.Action record)

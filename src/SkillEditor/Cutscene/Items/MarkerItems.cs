@@ -1,6 +1,6 @@
 namespace SkillEditor;
 
-/// <summary>Marks where a clip piece starts on the debug track of the animation.</summary>
+/// <summary>Marks where one of the action's clips starts, on the animation's track (and each piece on the debug track); the layout makes them.</summary>
 public sealed class AnimationItem : ActionEvent
 {
     public override bool CheckActionValidate(ref string info) => true;
