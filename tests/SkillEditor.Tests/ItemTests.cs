@@ -152,6 +152,8 @@ public class ItemTests
     public void Items_name_their_first_failed_rule(xml.cfg.skill.ActionBase record, string message)
     {
         BaseTrackGroup.BeAttackEffects.Clear();
+        // the attack lists an earlier test opened would give the bomb its list
+        AttackTrackGroup.instances.Clear();
         string info = "";
         bool valid = record switch
         {

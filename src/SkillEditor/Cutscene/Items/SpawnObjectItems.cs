@@ -523,7 +523,8 @@ public static class SpawnObjects
     public static T? Get<T>(int id) where T : class, ISpawnObjectItem =>
         ActionTrackGroup.Instance is { } group && Engine.Object.IsAlive(group) ? group.GetActions<T>().FirstOrDefault(i => i.id == id) : null;
 
-    public static ISpawnObjectItem? Find(int id) => Get<ISpawnObjectItem>(id);
+    public static ISpawnObjectItem? Find(int id) =>
+        ActionTrackGroup.Instance is { Loading: { } loading } group && Engine.Object.IsAlive(group) ? loading.GetValueOrDefault(id) : Get<ISpawnObjectItem>(id);
 }
 
 internal static class SpawnedChecks
