@@ -264,7 +264,7 @@ public sealed partial class EditorSession(PreviewStage stage)
         FillRows();
         _fileStamp = host.ReadStamp;
         Changed?.Invoke();
-        if (host.LoadError is { } fault)
+        if (host.Fault is { } fault)
             Message?.Invoke($"模型【{host.ModelName}】只读：{fault}");
         OfferTrashedCopy(host);
     }
