@@ -5,7 +5,8 @@ namespace SkillEditor.Tests;
 [Collection(EditorCollection.Name)]
 public class CommandLineTests
 {
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    /// <summary>Runs the editor's command line; its exit code and what it wrote to each stream.</summary>
+    internal static (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();

@@ -7,13 +7,7 @@ namespace SkillEditor.Tests;
 [Collection(EditorCollection.Name)]
 public class LostWorkTests
 {
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => CommandLineTests.Run(args);
 
     private static void NameAsBase(FixtureTree tree, string model, string baseModel)
     {
