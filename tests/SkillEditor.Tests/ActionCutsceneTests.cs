@@ -96,7 +96,7 @@ public class ActionCutsceneTests
     {
         var chain = new Chain { timeline = 0.3f, life = 2f, id = 9 };
         var uiSound = new UISoundEffect { timeline = 0.2f, id = 3 };
-        SkillAction skill = Skill(new Attack { id = 2, timeline = 0.4f }, new Attack { id = 0, timeline = 0.1f }, chain, uiSound,
+        SkillAction skill = Skill(new Attack { id = 2, timeline = 0.4f }, new Attack { id = 1, timeline = 0.1f }, chain, uiSound,
             new Drive { life = 1f, speed = 2f, rotatespeed = 90f });
         var effect = new Effect { id = 1 };
         effect.actions.AddRange([new RoleTalk { timeline = 0.1f, life = 1f, text = "嗷" }, new LoopSoundEffect { timeline = 0.5f, life = 2f, id = 4 }]);
@@ -105,10 +105,10 @@ public class ActionCutsceneTests
         ActionCutscene cutscene = Open(new ShowAction(Host, skill, null));
 
         ActionTrackGroup group = cutscene.GetActionGroup<ActionTrackGroup>()!;
-        Assert.Equal(["打击点1", "打击点3", "开车（没有刹车）", "Chain", "UISoundEffect"], group.ActionItems.Select(t => t.Name));
+        Assert.Equal(["打击点2", "打击点3", "开车（没有刹车）", "Chain", "UISoundEffect"], group.ActionItems.Select(t => t.Name));
         Assert.All(cutscene.AllItems().OfType<KeptRecordItem>(), k => Assert.False(k.IsRun()));
         var saved = (SkillAction)cutscene.Save();
-        Assert.Equal([0, 2], saved.actions.OfType<Attack>().Select(a => a.id));
+        Assert.Equal([1, 2], saved.actions.OfType<Attack>().Select(a => a.id));
         saved.actions.Sort((a, b) => skill.actions.FindIndex(x => x.GetType() == a.GetType() && x.timeline == a.timeline)
             .CompareTo(skill.actions.FindIndex(x => x.GetType() == b.GetType() && x.timeline == b.timeline)));
         Assert.Equal(before, Xml(saved));

@@ -55,6 +55,35 @@ public class AnimationItemTests
         Assert.Equal(expected, item.BindEffectActionFile);
     }
 
+    private static (string Name, float Time)[] Markers(PlayAnimationItem item) =>
+        [.. item.Track!.Items.OfType<AnimationItem>().Select(m => (m.GameObject.Name, MathF.Round(m.firetime, 4)))];
+
+    [Fact]
+    public void The_animation_track_marks_where_each_clip_starts_and_a_speed_change_edit_moves_the_marks()
+    {
+        SkillAction skill = Skill(new ActionSpeedChange { timeline = 0f, life = 1f, speed = 0.5f });
+        (skill.foreactionfile, skill.succactionfile, skill.foreactionspeed, skill.succactionspeed, skill.loopplay) = ("cast_pre", "cast_end", 1f, 1f, 2);
+        var lengths = new ClipLengthTable(new Dictionary<string, float> { ["cast_pre"] = 1f, ["cast"] = 1f, ["cast_end"] = 0.5f });
+        CutsceneRunTimeObjects.Init();
+        ActionCutscene cutscene = ActionCutscene.CreateInstance(new ShowAction(Host, skill, null), new GameObject("actor"), lengths);
+        PlayAnimationItem item = cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+
+        // The fore swing runs at half speed for its first second, then the main clip plays twice and the after swing once.
+        Assert.Equal([("cast_pre", 0f), ("cast", 1.5f), ("cast_end", 3.5f)], Markers(item));
+        Assert.Equal(4f, item.duration, 4);
+        string info = "";
+        Assert.True(cutscene.CheckValidate(ref info), info);
+        Assert.Equal(Xml(skill), Xml(cutscene.Save()));
+
+        ActionSpeedChangeItem change = cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<ActionSpeedChangeItem>().Single();
+        Assert.Null(ItemEdits.SetField(change, "speed", "1"));
+
+        Assert.Equal([("cast_pre", 0f), ("cast", 1f), ("cast_end", 3f)], Markers(item));
+        Assert.Equal(3.5f, item.duration, 4);
+        Assert.Single(item.Track!.Items.OfType<PlayAnimationItem>());
+        Assert.Equal(ItemEdits.ClipMarker, ItemEdits.Move(item.Track.Items.OfType<AnimationItem>().First(), 2f));
+    }
+
     [Fact]
     public void Clip_hashes_name_the_action_s_clips_and_others_are_unknown()
     {

@@ -5,7 +5,8 @@ namespace SkillEditor.Tests;
 [Collection(EditorCollection.Name)]
 public class CommandLineTests
 {
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    /// <summary>Runs the editor's command line; its exit code and what it wrote to each stream.</summary>
+    internal static (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -24,10 +25,11 @@ public class CommandLineTests
         Assert.Contains("monster_wolf has missing clip", output);
         Assert.Contains("========================校验资源路径==========================", output);
         // Each problem of the configuration report is a fault: the repeated asset name, the prefab out of its folder
-        // and the file of a model the resource config lacks.
+        // and the file of a model the resource config lacks; so is each of the three models without its prefab.
         Assert.Contains("模型gone_model.xml 在 Model.csv已经不存在,请确认后删除！", output);
         Assert.Contains("资源名重复 filename:weapon_sword", output);
-        Assert.Contains("10 hosts, 1 templates, 4 faults", output);
+        Assert.Contains("pet_fox: no prefab", error);
+        Assert.Contains("10 hosts, 1 templates, 7 faults", output);
     }
 
     [Fact]
@@ -43,7 +45,7 @@ public class CommandLineTests
         await process.WaitForExitAsync();
 
         Assert.True(process.ExitCode == 1, await error);
-        Assert.Contains("10 hosts, 1 templates, 4 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 7 faults", output);
     }
 
     [Fact]
@@ -200,7 +202,7 @@ public class CommandLineTests
 
         Assert.Equal(1, code);
         Assert.Contains($"{tree.ActionFile("monster_wolf")}: bite: ", error);
-        Assert.Contains("10 hosts, 1 templates, 5 faults", output);
+        Assert.Contains("10 hosts, 1 templates, 8 faults", output);
     }
 
     [Fact]

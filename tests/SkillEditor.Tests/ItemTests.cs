@@ -152,6 +152,8 @@ public class ItemTests
     public void Items_name_their_first_failed_rule(xml.cfg.skill.ActionBase record, string message)
     {
         BaseTrackGroup.BeAttackEffects.Clear();
+        // the attack lists an earlier test opened would give the bomb its list
+        AttackTrackGroup.instances.Clear();
         string info = "";
         bool valid = record switch
         {
@@ -191,6 +193,9 @@ public class ItemTests
     public static TheoryData<EffectBase, string?> EffectChecks => new()
     {
         { new ParticleEffect { life = 1, path = "" }, "特效资源路径不能为空" },
+        { new ParticleEffect { life = 1, type = 17, path = "" }, "特效资源路径不能为空" },
+        { new ParticleEffect { life = 1, type = 14, path = "" }, null },
+        { new CameraZoomIn { life = 1, type = 21, zoomintime = 0.5f, zoomoffset = 1, zoommin = 1, zoommax = 2 }, null },
         { new ParticleEffect { life = 1, path = "fx", type = 1, casterbindtype = 1 }, "跟随特效不能绑定虚拟骨骼！" },
         { new ParticleEffect { life = 1, path = "fx", type = 7, casterbindtype = 0, targetbindtype = 2 }, null },
         { new xml.cfg.skill.TraceEffect { life = 1, path = "fx", type = 2, startType = 1, endType = 1, tracespeed = 1 }, "开始位置和目标位置不能相同！" },

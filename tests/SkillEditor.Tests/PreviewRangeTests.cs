@@ -10,7 +10,7 @@ namespace SkillEditor.Tests;
 public class PreviewRangeTests
 {
     /// <summary>The action opened with an attacker standing at the origin and a target 4 ahead.</summary>
-    private static ActionCutscene OpenWithActors(SkillAction skill)
+    internal static ActionCutscene OpenWithActors(SkillAction skill)
     {
         ActionHost host = Host;
         CutsceneRunTimeObjects.Init();
@@ -23,7 +23,7 @@ public class PreviewRangeTests
         return ActionCutscene.CreateInstance(new ShowAction(host, skill, null), actor, new ClipLengthTable(new Dictionary<string, float> { ["cast"] = 2f }));
     }
 
-    private static SkillAction WithZones(SkillAction skill, params int[] ids)
+    internal static SkillAction WithZones(SkillAction skill, params int[] ids)
     {
         foreach (int id in ids)
             skill.hitzones.Add(new HitZone { id = id, xlength = id, zlength = 1, topheight = 1 });

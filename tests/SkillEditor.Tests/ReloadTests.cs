@@ -186,20 +186,6 @@ public class ReloadTests
     }
 
     [Fact]
-    public void A_cycle_of_base_models_fails_the_reload_and_keeps_the_previous_registry()
-    {
-        FixtureTree tree = Loaded();
-        var monsterBase = new xml.cfg.skill.ModelActions();
-        monsterBase.LoadAConfig(tree.ActionFile("怪物基类"));
-        monsterBase.basemodelname = "monster_wolf";
-        monsterBase.SaveAConfig(tree.ActionFile("怪物基类"));
-
-        Assert.Equal("出现循环继承！\n怪物基类->monster_wolf->怪物基类", ActionSettings.ReLoadAll());
-        Assert.Equal("怪物基类", ActionSettings.GetActionHost("monster_wolf")!.BaseModelName);
-        Assert.NotEmpty(ActionSettings.GetActionHost("monster_wolf")!.AllActions);
-    }
-
-    [Fact]
     public void A_broken_data_tree_reports_the_config_load_failure()
     {
         FixtureTree tree = new FixtureTree().Use();

@@ -16,7 +16,7 @@ public class RunTimeCopyTests
         };
         SkillAction skill = ActionCutsceneTests.Skill(bullet, bomb);
         var list = new AttackList { id = 4, name = "bomb hits" };
-        list.attacks.AddRange([new Attack { id = 0, timeline = 0.1f }, new Attack { id = 1, timeline = 0.3f }]);
+        list.attacks.AddRange([new Attack { id = 1, timeline = 0.1f }, new Attack { id = 2, timeline = 0.3f }]);
         skill.attacklists.Add(list);
         var flight = new Effect { id = 7 };
         flight.actions.Add(new ParticleEffect { id = 1, timeline = 0.1f, life = 0.5f, path = "fx/trail", characterfilter = "NULL" });
@@ -52,12 +52,37 @@ public class RunTimeCopyTests
         Assert.Equal(5, copies.Length);
         Assert.All(copies, c => Assert.True(c.IsReadonly));
         Assert.All(copies, c => Assert.EndsWith("(readonly)", c.ItemName));
-        Assert.Equal(["特效固定位置(自身)1(子弹)", "震屏1(子弹)", "声效2(子弹)", "打击点1(炸弹)", "打击点2(炸弹)"], runTime.ActionItems.Select(t => t.Name));
+        Assert.Equal(["特效固定位置(自身)1(子弹)", "震屏1(子弹)", "声效2(子弹)", "打击点2(炸弹)", "打击点3(炸弹)"], runTime.ActionItems.Select(t => t.Name));
         EffectTrackGroup flightGroup = cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 7);
         Assert.DoesNotContain(flightGroup.GetActions<ReadonlyItem>(), i => i.IsReadonly);
         Assert.Single(flightGroup.effectinstances.Objects);
 
         Assert.Equal(before, ActionCutsceneTests.Xml(cutscene.Save()));
+    }
+
+    [Fact]
+    public void A_trigger_object_brings_its_effects_where_its_copy_starts_and_its_own_entry_brings_none()
+    {
+        var bomb = new TriggerBomb { id = 5, timeline = 0f, life = 0.4f, effectid = 7, attacklistid = 4, tracetype = TraceObject.TRACETYPE_FIXED };
+        var bullet = new FlyWeapon
+        {
+            id = 1, timeline = 0.3f, life = 0.4f, bulletradius = 0.5f, tracecurve = new xml.cfg.skill.Line { velocity = 10 },
+            objecttriggers = { new ObjectTrigger { triggertype = "OnEnd", objectid = 5 } },
+        };
+        SkillAction skill = ActionCutsceneTests.Skill(bullet, bomb);
+        skill.attacklists.Add(new AttackList { id = 4, attacks = { new Attack { id = 1, timeline = 0.1f } } });
+        var flight = new Effect { id = 7 };
+        flight.actions.Add(new ParticleEffect { id = 1, timeline = 0.05f, life = 0.2f, path = "fx/fuse", characterfilter = "NULL" });
+        skill.effects.Add(flight);
+        ActionCutscene cutscene = ActionCutsceneTests.Open(new ShowAction(ActionCutsceneTests.Host, skill, null));
+        RunTimeTrackGroup runTime = cutscene.GetActionGroup<RunTimeTrackGroup>()!;
+        TriggerBombItem copy = runTime.GetActions<TriggerBombItem>().Single();
+
+        PlayEffectItem fuse = runTime.GetActions<PlayEffectItem>().Single();
+        Assert.Equal(0.75f, fuse.firetime, 4);
+        Assert.Same(copy, fuse.traceObjectItem);
+        Assert.Equal(0.8f, runTime.GetActions<AttackItem>().Single().firetime, 4);
+        Assert.Same(cutscene.GetActionGroups<EffectTrackGroup>().Single(), cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<TriggerBombItem>().Single().effectGroup);
     }
 
     [Fact]

@@ -103,6 +103,8 @@ public static class CommandLine
         string result = ActionSettings.ReLoadAll(changeFiles);
         foreach (string skipped in ActionSettings.SkippedTables)
             error.WriteLine("warning: " + skipped);
+        foreach (TemplateActionHost template in ActionSettings.AllTemplateHosts.Where(t => t.FileMissing))
+            error.WriteLine("warning: " + template.MissingText);
         if (result.Length == 0)
             return true;
         error.WriteLine(result);
@@ -123,11 +125,11 @@ public static class CommandLine
         {
             foreach (ActionHost host in ActionSettings.AllHosts)
             {
-                if (!ActionSettings.CheckActionHostValidate(host, out string chain))
-                {
-                    faults.Add($"{host.ModelName}: {ActionSettings.InheritanceCycle.TrimEnd()} {chain}");
+                // counted among the load faults
+                if (host.ChainError is not null)
                     continue;
-                }
+                if (host.PrefabFault is { } prefab)
+                    faults.Add(prefab);
                 faults.AddRange(ActionChecks.Check(host).Select(fault => $"{host.FileName}: {fault.Action}: {fault.Message}"));
                 if (clips)
                     faults.AddRange(ActionChecks.MissingClips(host).Select(clip => $"{host.ModelName}: missing clip {clip}"));
@@ -188,11 +190,12 @@ public static class CommandLine
         return faults.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, the custom groups.</summary>
+    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, cycles of base models, the custom groups.</summary>
     private static List<string> LoadFaults() =>
     [
         .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
         .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
+            .Concat(ActionSettings.AllHosts.Select(h => h.ChainError))
             .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
     ];
 
@@ -200,7 +203,7 @@ public static class CommandLine
     {
         if (!Reload(error, changeFiles: false))
             return 1;
-        int saved = 0, changed = 0, faults = 0;
+        int saved = 0, changed = 0, faults = 0, unwritten = 0;
         foreach ((_, string refusal) in ActionSettings.RefusedKeys)
         {
             error.WriteLine(refusal);
@@ -214,31 +217,52 @@ public static class CommandLine
                 faults++;
                 continue;
             }
+            string before, after;
+            var file = new xml.cfg.skill.ModelActions();
             try
             {
-                var file = new xml.cfg.skill.ModelActions();
                 file.LoadAConfig(host.FileName);
-                string before = File.ReadAllText(host.FileName), after = ActionFiles.Text(file);
-                if (before != after)
-                {
-                    changed++;
-                    output.WriteLine($"{(dryRun ? "would change" : "rewrites")} {host.FileName}: {string.Join("; ", FormChanges.Explain(before, after))}");
-                    if (!dryRun)
-                        file.SaveAConfig(host.FileName);
-                }
-                saved++;
+                before = File.ReadAllText(host.FileName);
+                after = ActionFiles.Text(file);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 error.WriteLine($"{ActionFiles.Describe(host.FileName, e)} (left as it is)");
                 Debug.LogError($"{host.FileName}: {e}");
                 faults++;
+                continue;
+            }
+            if (before == after)
+            {
+                saved++;
+                continue;
+            }
+            string explained = string.Join("; ", FormChanges.Explain(before, after));
+            if (dryRun)
+            {
+                saved++;
+                changed++;
+                output.WriteLine($"would change {host.FileName}: {explained}");
+                continue;
+            }
+            try
+            {
+                file.SaveAConfig(host.FileName);
+                saved++;
+                changed++;
+                output.WriteLine($"rewrites {host.FileName}: {explained}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // read but not written: the file stands as it was
+                error.WriteLine($"{host.FileName}: could not be written, left as it is: {e.Message}");
+                unwritten++;
             }
         }
         output.WriteLine(dryRun
             ? $"{changed} of {saved + faults} model action files would change, {faults} left unread; nothing written"
-            : $"{saved} model action files saved, {changed} changed, {faults} left unread");
-        return faults == 0 ? 0 : 1;
+            : $"{saved} model action files saved, {changed} changed, {faults} left unread" + (unwritten > 0 ? $", {unwritten} could not be written" : ""));
+        return faults + unwritten == 0 ? 0 : 1;
     }
 
     /// <summary>Writes the reports; returns the number of problems each names (the clip bundles list is no problem).</summary>

@@ -64,6 +64,11 @@ public sealed class ActionCutscene : Cutscene
 
     public T? GetActionGroup<T>() where T : ActionGroup => SceneGroups.OfType<T>().FirstOrDefault();
 
+    private BaseTrackGroup? _baseGroup;
+
+    /// <summary>The base group, kept once found: items ask for the end time one by one, and a scene scan each would grow with the groups.</summary>
+    public BaseTrackGroup? BaseGroup => _baseGroup is not null && Engine.Object.IsAlive(_baseGroup) ? _baseGroup : _baseGroup = GetActionGroup<BaseTrackGroup>();
+
     public T[] GetActionGroups<T>() where T : ActionGroup => SceneGroups.OfType<T>().ToArray();
 
     /// <summary>The hit effects run on the engine's clock, beside the cutscene's own time.</summary>
@@ -85,7 +90,25 @@ public sealed class ActionCutscene : Cutscene
         ResetDuration();
     }
 
-    public void OnInited() => ForEachItem(a => a.OnInited(), e => e.OnInited());
+    /// <summary>
+    /// The run-time copies of each record, by the record, while the items are being initialized: nothing is added or
+    /// moved then, so each item finds its copies without a scan of the run-time group. Null at any other time.
+    /// </summary>
+    internal ILookup<xml.cfg.skill.Action, ReadonlyItem>? RunTimeCopies { get; private set; }
+
+    public void OnInited()
+    {
+        RunTimeCopies = (GetActionGroup<RunTimeTrackGroup>()?.GetActions<ReadonlyItem>() ?? [])
+            .Where(i => i.loadedAction is not null).ToLookup(i => i.loadedAction!, ReferenceEqualityComparer.Instance as IEqualityComparer<xml.cfg.skill.Action>);
+        try
+        {
+            ForEachItem(a => a.OnInited(), e => e.OnInited());
+        }
+        finally
+        {
+            RunTimeCopies = null;
+        }
+    }
 
     public void RefreshCutscene() => ForEachItem(a => a.OnRefresh(), e => e.OnRefresh());
 
@@ -128,8 +151,8 @@ public sealed class ActionCutscene : Cutscene
     /// <summary>The end item's time when there is one, else the animation's length.</summary>
     public float GetEndTime()
     {
-        BaseTrackGroup? baseGroup = GetActionGroup<BaseTrackGroup>();
-        if (baseGroup?.GetActions<EndItem>().FirstOrDefault() is { } end)
+        BaseTrackGroup? baseGroup = BaseGroup;
+        if (baseGroup?.End is { } end)
             return end.firetime;
         return baseGroup?.Animation?.duration ?? 0f;
     }

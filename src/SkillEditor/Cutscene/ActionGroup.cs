@@ -40,9 +40,9 @@ public abstract class ActionGroup : ActorTrackGroup
 
     public ActionItemTrack CreateActionItemTrack(string name)
     {
+        // a new child is appended: it is the last track already
         var track = new GameObject(name);
         track.Transform.SetParent(Transform, false);
-        track.Transform.SetAsLastSibling();
         return track.AddComponent<ActionItemTrack>();
     }
 

@@ -21,6 +21,11 @@ public abstract class Action : TimelineAction
     /// <summary>Tells the listeners the item was edited.</summary>
     public void Modified() => OnModify?.Invoke();
 
+    /// <summary>The item was made in the editor (not loaded): it takes what a new item of its kind takes, such as a fresh id.</summary>
+    public virtual void OnCreate()
+    {
+    }
+
     public virtual void OnInited()
     {
     }

@@ -40,7 +40,11 @@ public abstract class ReadonlyItem : ActionTimeline
         if (IsReadonly || RunTimeTrackGroup.Instance is not { } runTime)
             return;
         SubItems.Clear();
-        SubItems.AddRange(runTime.GetActions<ReadonlyItem>().Where(i => i.loadedAction is not null && ReferenceEquals(i.loadedAction, loadedAction)));
+        if (loadedAction is null)
+            return;
+        SubItems.AddRange(Cutscene?.RunTimeCopies is { } copies
+            ? copies[loadedAction]
+            : runTime.GetActions<ReadonlyItem>().Where(i => ReferenceEquals(i.loadedAction, loadedAction)));
     }
 
     public sealed override void Trigger(GameObject? actor)

@@ -50,7 +50,7 @@ public static class EditorGui
     }
 
     /// <summary>Why the model has no action of that name to open.</summary>
-    public static string NoAction(ActionHost host, string action) => host.LoadError is { } fault
+    public static string NoAction(ActionHost host, string action) => host.Fault is { } fault
         ? $"模型【{host.ModelName}】的文件读取失败，打不开动作【{action}】：{fault}"
         : $"模型【{host.ModelName}】没有动作【{action}】";
 }

@@ -9,13 +9,31 @@ public sealed partial class EditorSession
     /// replaces as ".bak". A failed check saves nothing: it reports the message and selects the item it names. A
     /// failed write keeps every unsaved mark and says which file and why.
     /// </summary>
-    public bool Save()
+    public bool Save() => Save(overwriteChangedFile: false);
+
+    /// <summary>
+    /// <see cref="Save"/>; a file that something else wrote since it was read (another window's save) is not
+    /// overwritten unasked: the author chooses to overwrite it, to read it again, or to cancel.
+    /// </summary>
+    private bool Save(bool overwriteChangedFile)
     {
         if (Host is null)
             return true;
         if (Host.IsReadOnly)
         {
-            Message?.Invoke($"{Host.FileName} 读取失败，不能保存：{Host.LoadError}");
+            Message?.Invoke($"{Host.FileName} 读取失败，不能保存：{Host.Fault}");
+            return false;
+        }
+        if (!overwriteChangedFile && Host.ChangedOnDisk)
+        {
+            _fileStamp = FileStamp.Of(Host.FileName);
+            Message?.Invoke($"保存失败：{Host.FileName} {ChangedOnDiskText}");
+            Prompted?.Invoke(new EditorPrompt("文件已修改", $"{Host.FileName}\n{ChangedOnDiskText}，保存会覆盖那些修改。",
+            [
+                (OverwriteChoice, () => Save(overwriteChangedFile: true)),
+                (ReloadChoice, ReloadHost),
+                (CancelChoice, () => { }),
+            ]));
             return false;
         }
         System.Action? uncommit = null;
@@ -33,7 +51,7 @@ public sealed partial class EditorSession
         if (!saved)
             uncommit?.Invoke();
         else
-            _fileStamp = Stamp(Host.FileName);
+            _fileStamp = Host.ReadStamp;
         Changed?.Invoke();
         return saved;
     }
@@ -46,6 +64,12 @@ public sealed partial class EditorSession
         bool all = true;
         foreach (ActionHost host in ActionSettings.AllHosts.Where(h => h != Host && h.HasUnsavedChanges && !h.IsReadOnly))
         {
+            if (host.ChangedOnDisk)
+            {
+                Message?.Invoke($"保存失败：{host.FileName} {ChangedOnDiskText}，请打开该模型后保存");
+                all = false;
+                continue;
+            }
             List<ShowAction> common = [], other = [], skills = [];
             host.InitShowCommonActions(ref common, ref other);
             host.InitShowSkillActions(ref skills);
@@ -96,7 +120,7 @@ public sealed partial class EditorSession
     /// <summary>Offers to read the open model's file again when something else changed it since it was read or saved.</summary>
     public void CheckDisk()
     {
-        if (Host is null || Stamp(Host.FileName) is var stamp && stamp == _fileStamp)
+        if (Host is null || FileStamp.Of(Host.FileName) is var stamp && stamp == _fileStamp)
             return;
         _fileStamp = stamp;
         Prompted?.Invoke(new EditorPrompt("文件已修改", $"{Host.FileName}\n已在磁盘上被修改，重新载入吗？" + (IsDirty ? "\n（未保存的修改会丢失）" : ""),

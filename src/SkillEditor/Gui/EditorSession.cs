@@ -15,12 +15,13 @@ public sealed partial class EditorSession(PreviewStage stage)
     public const string AllLabel = "全部";
     public const float FrameTime = 1f / 30f;
     public const string SaveChoice = "保存", DiscardChoice = "不保存", CancelChoice = "取消";
-    public const string ReloadChoice = "重新载入", KeepChoice = "保留当前";
+    public const string ReloadChoice = "重新载入", KeepChoice = "保留当前", OverwriteChoice = "覆盖保存";
+    private const string ChangedOnDiskText = "在读取后已在磁盘上被修改";
     public const string RestoreChoice = "恢复", FreshChoice = "新建空文件";
 
     private readonly CopyedAction _clipboard = new();
     private ShowAction? _copySource;
-    private DateTime _fileStamp;
+    private FileStamp _fileStamp;
 
     public string Search { get; set; } = "";
     public int TypeFilter { get; set; }
@@ -261,9 +262,9 @@ public sealed partial class EditorSession(PreviewStage stage)
         Host = host;
         Stage.Show(host);
         FillRows();
-        _fileStamp = Stamp(host.FileName);
+        _fileStamp = host.ReadStamp;
         Changed?.Invoke();
-        if (host.LoadError is { } fault)
+        if (host.Fault is { } fault)
             Message?.Invoke($"模型【{host.ModelName}】只读：{fault}");
         OfferTrashedCopy(host);
     }
@@ -320,7 +321,7 @@ public sealed partial class EditorSession(PreviewStage stage)
         Selected = null;
         Host.Init();
         FillRows();
-        _fileStamp = Stamp(Host.FileName);
+        _fileStamp = Host.ReadStamp;
         if (open != null && Rows.FirstOrDefault(r => r.Row.action.actionname == open) is { } row)
             Document = ActionDocument.Open(row.Row, Stage.ClipLengths);
         Changed?.Invoke();
@@ -338,8 +339,6 @@ public sealed partial class EditorSession(PreviewStage stage)
 
     private static void Fill(GUIList<ShowAction> list, List<ShowAction> rows) =>
         list.Items = rows.Select(r => new GUIListItem<ShowAction> { Value = r, Label = r.action.actionname }).ToList();
-
-    private static DateTime Stamp(string file) => File.Exists(file) ? File.GetLastWriteTimeUtc(file) : DateTime.MinValue;
 }
 
 /// <summary>An action row as the list shows it: its name, its kind and the colour of the kind.</summary>

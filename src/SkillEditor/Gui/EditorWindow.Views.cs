@@ -21,7 +21,7 @@ public sealed partial class EditorWindow
             var node = new TreeNode(ActionSettings.GetModelGroupLabel(group.Key));
             node.Children.AddRange(group.Select(h => new TreeNode(h.ModelName, h)
             {
-                Tag = h.IsReadOnly ? "只读" : h.Missing ? "缺失" : "",
+                Tag = h.IsReadOnly ? "只读" : h.PrefabFault is not null ? "缺失" : "",
                 TagColor = Color.Red,
             }));
             node.Tag = group.Count().ToString();

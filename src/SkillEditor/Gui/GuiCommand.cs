@@ -28,6 +28,13 @@ public static class GuiCommand
                 return 2;
             }
         }
+        if (options is { Action: { } alone, Model: null })
+        {
+            // An action name is only known within a model: many models have one of that name.
+            error.WriteLine($"--action {alone} needs --model KEY: the action is opened in the model it names");
+            error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         if (!CommandLine.FoldersExist(error))
             return 1;
         using var log = new EditorLog(error).Attach();

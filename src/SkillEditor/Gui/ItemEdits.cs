@@ -9,30 +9,51 @@ public static class ItemEdits
 {
     public const string ReadOnlyItem = "运行时的对象不可编辑！";
 
-    public static bool IsLocked(TimelineItem item) => item is ReadonlyItem { IsReadonly: true };
+    public const string ClipMarker = "动作片段标记随动画生成，不可编辑！";
+
+    public static bool IsLocked(TimelineItem item) => Locked(item) is not null;
+
+    /// <summary>Why the item cannot be edited: a run-time copy, or a clip marker the animation lays out; null when it can.</summary>
+    public static string? Locked(TimelineItem item) => item switch
+    {
+        ReadonlyItem { IsReadonly: true } => ReadOnlyItem,
+        AnimationItem => ClipMarker,
+        _ => null,
+    };
 
     public static string? Move(TimelineItem item, float start)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         item.firetime = Math.Max(0f, start);
+        Modified(item);
         return null;
     }
 
     public static string? Resize(TimelineItem item, float length)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         if (item is not TimelineAction timed)
             return "瞬时事件没有时长！";
         timed.duration = Math.Max(0f, length);
+        Modified(item);
         return null;
+    }
+
+    /// <summary>Tells what depends on the item (the clip layout, for a speed change) that it was edited.</summary>
+    private static void Modified(TimelineItem item)
+    {
+        if (item is Action timed)
+            timed.Modified();
+        else if (item is ActionEvent instant)
+            instant.Modified();
     }
 
     public static string? Delete(TimelineItem item)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         Engine.Object.DestroyImmediate(item.GameObject);
         return null;
     }
@@ -48,6 +69,7 @@ public static class ItemEdits
         item.LoadAction((xml.cfg.skill.Action)record.Clone());
         item.firetime = start;
         item.duration = length;
+        item.OnCreate();
         item.OnInited();
         return null;
     }
@@ -71,8 +93,8 @@ public static class ItemEdits
     /// <summary>Sets one value by its text; a text that does not read as the value's type is refused with the reason.</summary>
     public static string? SetField(TimelineItem item, string name, string text)
     {
-        if (IsLocked(item))
-            return ReadOnlyItem;
+        if (Locked(item) is { } locked)
+            return locked;
         switch (name)
         {
             case nameof(TimelineItem.firetime):
@@ -86,10 +108,14 @@ public static class ItemEdits
             return refusal;
         if (item is PlayEffectItem && name == nameof(xml.cfg.skill.EffectBase.type) && !IsEffectType((int)value!))
             return $"【{text.Trim()}】不是有效的特效类型";
+        if (value is string && !IsWritable(record, field, value))
+            return $"【{text.Trim()}】不是【{name}】的有效取值";
         field.SetValue(record, value);
+        (item as IKeepsRecordValues)?.ReadRecordValues();
         // A new effect asset brings its name and its length, as choosing it any other way does.
         if (item is PlayEffectItem effect && name == nameof(xml.cfg.skill.ParticleEffectBase.path))
             effect.OnEffectAssetChange(effect.effectPrefab);
+        Modified(item);
         return null;
     }
 
@@ -104,6 +130,25 @@ public static class ItemEdits
         null => "",
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
+
+    /// <summary>
+    /// Whether the record still writes with <paramref name="value"/> in <paramref name="field"/>: an enumeration's field
+    /// takes only its constants' names, and the writer is what knows which fields are enumerations.
+    /// </summary>
+    private static bool IsWritable(xml.cfg.skill.ActionBase record, FieldInfo field, object value)
+    {
+        var trial = (xml.cfg.skill.ActionBase)record.Clone();
+        field.SetValue(trial, value);
+        try
+        {
+            trial.Write(TextWriter.Null);
+            return true;
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("." + field.Name + "=", StringComparison.Ordinal))
+        {
+            return false;
+        }
+    }
 
     private static bool IsScalar(Type type) => type == typeof(int) || type == typeof(float) || type == typeof(string) || type == typeof(bool) || type == typeof(long);
 

@@ -68,7 +68,7 @@ public sealed partial class ActionHost
     public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions)
     {
         if (IsReadOnly)
-            throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({LoadError}).");
+            throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({Fault}).");
         var mas = new xml.cfg.skill.ModelActions
         {
             modelname = ModelName,
@@ -87,6 +87,10 @@ public sealed partial class ActionHost
                 SaveShowAction(item.Value, mas);
         }
         mas.SaveAConfig(FileName);
+        foreach (string entry in Rekeyed)
+            Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
+        Rekeyed = [];
+        ReadStamp = FileStamp.Of(FileName);
         RefreshActions(mas);
         HasUnsavedChanges = false;
         Debug.Log("Save！");

@@ -36,7 +36,25 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// </summary>
     public string? LoadError { get; private set; }
 
-    public bool IsReadOnly => LoadError is not null;
+    /// <summary>
+    /// Why the base-model chain cannot be followed (its models name each other in a cycle), or null. Such a host shows
+    /// only its own actions and is read-only: a save from rows without the inherited ones would drop their overrides.
+    /// The models outside the cycle work as ever.
+    /// </summary>
+    public string? ChainError => ActionSettings.CheckActionHostValidate(this, out string chain) ? null : $"{FileName}: {CycleText}{chain}";
+
+    public const string CycleText = "存在循环继承！";
+
+    /// <summary>Why the host is read-only, or null: its file does not read whole, or its chain is a cycle.</summary>
+    public string? Fault => LoadError ?? ChainError;
+
+    public bool IsReadOnly => Fault is not null;
+
+    /// <summary>The action file as it was when this host last read or wrote it.</summary>
+    public FileStamp ReadStamp { get; private set; }
+
+    /// <summary>Whether something else (another window, a tool) wrote the action file since this host read it.</summary>
+    public bool ChangedOnDisk => FileStamp.Of(FileName) != ReadStamp;
 
     public string ModelName => Model.index;
     public string Identification => Model.index;
@@ -60,12 +78,21 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public string AvatarPrefab => AssetLoader.GetAvatarPath(Model.avatar);
     public bool Missing => CharacterPrefab.Length == 0 || !File.Exists(EditorPaths.OnDisk(CharacterPrefab));
 
+    /// <summary>
+    /// The fault of a model without its prefab, or null: the window marks it 缺失 and the check counts it. A base model
+    /// is only actions to inherit, with no body of its own, so it needs none.
+    /// </summary>
+    public string? PrefabFault => Missing && Model.type != cfg.res.CharacterType.Base
+        ? $"{ModelName}: no prefab '{Model.path}' under Assets/GameAssets/character / 模型缺失" : null;
+
     public int CompareTo(ActionHost? other) => string.Compare(Identification, other?.Identification, StringComparison.CurrentCulture);
 
     /// <summary>Loads the action file and resolves base model, template, actions and the preview's parts.</summary>
     public void Init()
     {
         var file = new xml.cfg.skill.ModelActions();
+        // taken before the read: a write while reading leaves the stamp behind, so it is noticed
+        ReadStamp = FileStamp.Of(FileName);
         LoadError = ActionFiles.FolderInPlace(FileName);
         if (LoadError is not null)
             Engine.Debug.LogError(LoadError);
@@ -77,11 +104,27 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         // Both entries show; the file stays read-only until the author renames one, so no save drops either.
         else
             LoadError = ActionFiles.NameClash(file, FileName);
+        Rekeyed = RekeyedEntries(file);
+        foreach (string entry in Rekeyed)
+            Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);
         ResolvePreviewParts();
     }
+
+    /// <summary>
+    /// The file's entries whose key is not their action's name, each as "FILE: MAP 'KEY' holds the action 'NAME'". The
+    /// editor knows an action by its name, so a save writes such an entry under the name; each is logged when read
+    /// and when a save re-keys it.
+    /// </summary>
+    public IReadOnlyList<string> Rekeyed { get; private set; } = [];
+
+    private List<string> RekeyedEntries(xml.cfg.skill.ModelActions file) =>
+    [
+        .. file.actions.Where(e => e.Key != e.Value.actionname).Select(e => $"{FileName}: actions '{e.Key}' holds the action '{e.Value.actionname}'"),
+        .. file.skillactions.Where(e => e.Key != e.Value.actionname).Select(e => $"{FileName}: skillactions '{e.Key}' holds the action '{e.Value.actionname}'"),
+    ];
 
     public void RefreshActions(xml.cfg.skill.ModelActions ma)
     {
@@ -95,7 +138,7 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         if (ActionSettings.CheckActionHostValidate(this, out string info))
             return true;
         if (LogError)
-            Debug.LogError("存在循环继承！" + info);
+            Debug.LogError(CycleText + info);
         return false;
     }
 

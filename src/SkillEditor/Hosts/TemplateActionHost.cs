@@ -6,13 +6,11 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
     public readonly string hostname;
     public readonly xml.cfg.skill.ModelActionTemplate ModelActionTemplate = new();
 
-    /// <summary>Loads the template file, or writes an empty one when there is none. A file that cannot be read is never written over.</summary>
-    public TemplateActionHost(string hostname) : this(hostname, createMissing: true)
-    {
-    }
-
-    /// <summary>Loads the template file; a missing one is written empty only with <paramref name="createMissing"/>.</summary>
-    public TemplateActionHost(string hostname, bool createMissing)
+    /// <summary>
+    /// Loads the template file. A missing one reads as an empty template and is not written: the designer makes it,
+    /// and until then it is named. A file that cannot be read is never written over.
+    /// </summary>
+    public TemplateActionHost(string hostname)
     {
         this.hostname = hostname;
         ModelActionTemplate.modelname = hostname;
@@ -23,19 +21,16 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
             return;
         }
         if (File.Exists(FileName))
-        {
             LoadError = ActionFiles.TryLoad(ModelActionTemplate, FileName);
-            return;
-        }
-        if (!createMissing)
-            return;
-        Directory.CreateDirectory(Path.GetDirectoryName(FileName)!);
-        ModelActionTemplate.SaveAConfig(FileName);
-        Created = true;
+        else
+            FileMissing = true;
     }
 
-    /// <summary>Whether this host wrote its empty template file because there was none.</summary>
-    public bool Created { get; }
+    /// <summary>Whether there was no template file: the template maps no clip.</summary>
+    public bool FileMissing { get; }
+
+    /// <summary>What the editor says of a missing template file.</summary>
+    public string MissingText => $"{FileName}: the template file is missing; its models find no clip through it until it is made / 模板文件不存在";
 
     public string FileName => ModelKeys.FileIn(ActionSettings.ModelActionTemplateConfigDir, hostname);
 

@@ -17,6 +17,16 @@ public sealed class HitObject
 
     public BeAttackEffectItem? m_BeAttackEffectItem { get; set; }
 
+    /// <summary>
+    /// Where an action's own hit zones stand: at the target when the animation item relates the skill to it
+    /// (<c>relatetype</c> not 0) and there is a target, else at the attacker.
+    /// </summary>
+    public static Vector3 Anchor(ActionGroup group, GameObject attacker)
+    {
+        int relatetype = (group.ActionCutscene?.GetActionGroup<BaseTrackGroup>()?.Animation?.Data as xml.cfg.skill.SkillAction)?.relatetype ?? 0;
+        return relatetype != 0 && group.BeAttacker is { } target ? target.Transform.Position : attacker.Transform.Position;
+    }
+
     /// <summary>Builds (or rebuilds for changed values) the mesh, places it and shows it when the hit-zone flag is on.</summary>
     public void Update(Vector3 position, Vector3 forward)
     {

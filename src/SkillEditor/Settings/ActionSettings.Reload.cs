@@ -20,9 +20,8 @@ public static partial class ActionSettings
 
     /// <summary>The tables the last reload could not load but the editor does not read, each with where and why.</summary>
     public static List<string> SkippedTables { get; } = [];
-    public const string InheritanceCycle = "出现循环继承！\n";
 
-    /// <summary>What the last reload changed on disk: the files it created and the ones it moved to the trash.</summary>
+    /// <summary>What the last reload changed on disk: the files it created, the ones it moved to the trash and the leftovers of interrupted saves it removed.</summary>
     public static List<string> ReloadChanges { get; } = [];
 
     /// <summary>
@@ -35,7 +34,7 @@ public static partial class ActionSettings
 
     /// <summary>
     /// The reload; without <paramref name="changeFiles"/> it only reads: a model without a file reads as an empty
-    /// action set, a missing template as an empty one, and nothing is created, written or moved.
+    /// action set, and nothing is created, written or moved. A missing template reads as an empty one either way.
     /// </summary>
     public static string ReLoadAll(bool changeFiles)
     {
@@ -76,19 +75,23 @@ public static partial class ActionSettings
                     models.Add(model);
             }
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
-                next.TemplateHosts.Add(CreateTemplateHost(model.index, changeFiles));
+                next.TemplateHosts.Add(CreateTemplateHost(model.index));
             foreach (cfg.res.Character model in models)
                 next.ActionHosts.Add(CreateHost(model, changeFiles));
+            // A cycle of base models costs only the models on it or leading into it: they are read-only and named.
             foreach (ActionHost host in next.ActionHosts)
             {
-                if (!CheckActionHostValidate(host, out string chain))
-                    return InheritanceCycle + chain;
+                if (host.ChainError is { } cycle)
+                    Debug.LogError(cycle);
             }
             xml.cfg.skill.CustomModelType customModelType = LoadCustomModelType();
             s_current = next;
             CustomModelType = customModelType;
             if (changeFiles)
+            {
                 MoveFilesOfRemovedModels();
+                RemoveSaveLeftovers();
+            }
             return "";
         }
         catch (Exception e)
@@ -153,12 +156,26 @@ public static partial class ActionSettings
         ReloadChanges.Add($"created {host.FileName}");
     }
 
-    private static TemplateActionHost CreateTemplateHost(string name, bool changeFiles)
+    /// <summary>A template host; a missing template file is named, never made empty in the designer's place.</summary>
+    private static TemplateActionHost CreateTemplateHost(string name)
     {
-        var template = new TemplateActionHost(name, createMissing: changeFiles);
-        if (template.Created)
-            ReloadChanges.Add($"created {template.FileName}");
+        var template = new TemplateActionHost(name);
+        if (template.FileMissing)
+            Debug.LogWarning(template.MissingText);
         return template;
+    }
+
+    /// <summary>What saves killed before they finished left in the folders the editor writes, from an earlier run.</summary>
+    private static void RemoveSaveLeftovers()
+    {
+        foreach (string folder in new[] { ModelActionConfigDir, ModelActionTemplateConfigDir })
+        {
+            foreach (string file in SaveLeftovers.Remove(folder, DateTime.UtcNow))
+            {
+                ReloadChanges.Add($"removed {file}, left by an interrupted save");
+                Debug.Log(ReloadChanges[^1]);
+            }
+        }
     }
 
     /// <summary>

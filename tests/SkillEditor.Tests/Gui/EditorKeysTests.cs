@@ -55,6 +55,7 @@ public class EditorKeysTests
 
         editor.Ctrl(KeyCode.D);
         Assert.Equal([0.6f, 1.1f], Bullets().Select(b => MathF.Round(b.firetime, 3)).Order());
+        Assert.Equal([3, 4], Bullets().Select(b => b.Data.id).Order());
         editor.Ctrl(KeyCode.Z);
         Assert.Single(Bullets());
 
@@ -71,6 +72,27 @@ public class EditorKeysTests
         editor.Ctrl(KeyCode.Z);
         Assert.Single(Bullets());
         Assert.False(session.IsDirty);
+    }
+
+    [Fact]
+    public void Ctrl_D_on_an_effect_gives_the_copy_the_group_s_next_id_and_the_saved_action_opens_again()
+    {
+        using var editor = new EditorHarness(new GuiOptions("sample_knight", "slash"), tree: FixtureTree.Sample());
+        EditorSession session = editor.Session;
+        PlayEffectItem[] Rings() => [.. session.Document!.Cutscene.GetActionGroups<EffectTrackGroup>().Single(g => g.Id == 1).GetActions<PlayEffectItem>()];
+        session.Select(Rings().Single());
+
+        editor.Ctrl(KeyCode.D);
+        Assert.Equal([(1, "特效固定位置(自身)1"), (2, "特效2")], Rings().Select(r => (r.Id, r.ItemName)));
+        editor.Ctrl(KeyCode.S);
+
+        Assert.False(session.IsDirty);
+        var file = new xml.cfg.skill.ModelActions();
+        file.LoadAConfig(editor.Tree.ActionFile("sample_knight"));
+        Assert.Equal([1, 2], file.skillactions["slash"].effects.Single(e => e.id == 1).actions.OfType<xml.cfg.skill.ParticleEffect>().Select(e => e.id));
+        session.Reload();
+        Assert.Null(session.Document!.Validate());
+        Assert.Equal([1, 2], Rings().Select(r => r.Id));
     }
 
     [Fact]

@@ -155,6 +155,31 @@ public class SaveAndPromptTests
         Assert.Null(ModalDialog.Current);
     }
 
+    [Theory]
+    [InlineData(EditorSession.OverwriteChoice, "0.9")]
+    [InlineData(EditorSession.ReloadChoice, "0.7")]
+    [InlineData(EditorSession.CancelChoice, "0.7")]
+    public void A_save_over_a_file_another_window_saved_since_asks_first(string answer, string bulletTimeAfter)
+    {
+        using var editor = new EditorHarness();
+        string file = editor.Tree.ActionFile("monster_wolf");
+        EditBullet(editor);
+        // the other window's save, within the second the disk check waits
+        File.WriteAllText(file, File.ReadAllText(file).Replace("<timeline>0.6</timeline>\n<life>0.5</life>", "<timeline>0.7</timeline>\n<life>0.5</life>"));
+
+        Assert.False(editor.Session.Save());
+
+        Assert.Equal("文件已修改", ModalDialog.Current!.Title);
+        Assert.Contains(file, ModalDialog.Current.Message);
+        Assert.Equal("0.7", BulletTime(file));
+        editor.Answer(answer);
+        Assert.Equal(bulletTimeAfter, BulletTime(file));
+        Assert.Equal(answer == EditorSession.CancelChoice, editor.Session.IsDirty);
+        // what was chosen is not asked again: nothing else wrote the file since
+        editor.Session.CheckDisk();
+        Assert.Null(ModalDialog.Current);
+    }
+
     [Fact]
     public void A_failed_write_keeps_every_unsaved_mark_and_names_the_file_and_the_cause()
     {

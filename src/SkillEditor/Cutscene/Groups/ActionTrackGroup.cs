@@ -28,6 +28,12 @@ public sealed class ActionTrackGroup : ActionGroup
         (typeof(SurroundMissile), typeof(SurroundMissileItem), "护体法球"),
     ];
 
+    /// <summary>
+    /// While the group is being built, its spawned objects so far, by id (the first of an id): each loaded object
+    /// looks up the ones it triggers, and a scan of the group each time would grow with the group. Null after.
+    /// </summary>
+    internal Dictionary<int, ISpawnObjectItem>? Loading { get; private set; }
+
     public static ActionTrackGroup? Create(ActionCutscene cutscene, ShowAction showAction)
     {
         if (showAction.SkillAction is not { } skill)
@@ -35,14 +41,31 @@ public sealed class ActionTrackGroup : ActionGroup
         ActionTrackGroup group = cutscene.CreateActionGroup<ActionTrackGroup>("时间点事件");
         Instance = group;
         group.CreateAttacks(skill.actions);
-        foreach ((Type record, Type item, string caption) in s_kinds)
+        // looked up once: a trigger per spawned object would otherwise scan the action's list each
+        var spawnedById = new Dictionary<int, SpawnObject>();
+        foreach (SpawnObject spawned in skill.GetSpawnObjects())
+            spawnedById.TryAdd(spawned.id, spawned);
+        group.Loading = [];
+        try
         {
-            List<xml.cfg.skill.Action> records = GetActions(skill.actions, record);
-            if (records.Count == 0)
-                continue;
-            ActionItemTrack track = group.CreateActionItemTrack(caption);
-            foreach (xml.cfg.skill.Action entry in records)
-                group.CreateTriggerObjects(skill, track.CreateActionTimeline(item, entry, caption));
+            foreach ((Type record, Type item, string caption) in s_kinds)
+            {
+                List<xml.cfg.skill.Action> records = GetActions(skill.actions, record);
+                if (records.Count == 0)
+                    continue;
+                ActionItemTrack track = group.CreateActionItemTrack(caption);
+                foreach (xml.cfg.skill.Action entry in records)
+                {
+                    ActionTimeline created = track.CreateActionTimeline(item, entry, caption);
+                    if (created is ISpawnObjectItem spawnedItem)
+                        group.Loading.TryAdd(spawnedItem.id, spawnedItem);
+                    group.CreateTriggerObjects(spawnedById, created);
+                }
+            }
+        }
+        finally
+        {
+            group.Loading = null;
         }
         // Kinds the editor does not edit (chains, talks, loop and interface sounds) are kept as they are.
         foreach (xml.cfg.skill.Action entry in skill.actions.Where(a => !IsShown(a.GetType())))
@@ -54,7 +77,7 @@ public sealed class ActionTrackGroup : ActionGroup
     /// The objects a spawned object triggers, as read-only copies on the run-time group: one track each, numbered
     /// from 1, starting where the owner ends. A trigger naming no spawned object of the action is left to the check.
     /// </summary>
-    public void CreateTriggerObjects(SkillAction skill, ActionTimeline owner)
+    public void CreateTriggerObjects(IReadOnlyDictionary<int, SpawnObject> spawnedById, ActionTimeline owner)
     {
         if (owner is not ISpawnTriggers spawned || RunTimeTrackGroup.Instance is not { } runTime)
             return;
@@ -62,7 +85,7 @@ public sealed class ActionTrackGroup : ActionGroup
         foreach (ObjectTrigger trigger in spawned.Triggers)
         {
             number++;
-            if (skill.GetSpawnObjectById(trigger.objectid) is not { } record
+            if (!spawnedById.TryGetValue(trigger.objectid, out SpawnObject? record)
                 || s_kinds.FirstOrDefault(k => k.Record == record.GetType()).Item is not { } itemType)
                 continue;
             string name = ActionItemAttribute.GetActionName(itemType);

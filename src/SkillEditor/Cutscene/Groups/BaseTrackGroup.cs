@@ -11,7 +11,16 @@ public sealed class BaseTrackGroup : ActionGroup
 
     public static readonly IdObjects<BeAttackEffectItem> BeAttackEffects = new();
 
-    public PlayAnimationItem? Animation => GetActions<PlayAnimationItem>().FirstOrDefault();
+    private ActionItemTrack? _animationTrack, _endTrack;
+
+    public PlayAnimationItem? Animation => First<PlayAnimationItem>(_animationTrack);
+
+    /// <summary>The end marker of a skill, or null.</summary>
+    public EndItem? End => First<EndItem>(_endTrack);
+
+    /// <summary>The first T on its own track, kept since it was made: the group's other tracks hold the hit zones and be-attack effects, which may be many.</summary>
+    private T? First<T>(ActionItemTrack? track) where T : class =>
+        track is not null && Engine.Object.IsAlive(track) ? track.Items.OfType<T>().FirstOrDefault() : GetActions<T>().FirstOrDefault();
 
     public static BaseTrackGroup Create(ActionCutscene cutscene, ShowAction showAction)
     {
@@ -74,7 +83,7 @@ public sealed class BaseTrackGroup : ActionGroup
 
     public void CreateAnimation(ShowAction showAction)
     {
-        ActionItemTrack track = CreateActionItemTrack("动画");
+        ActionItemTrack track = _animationTrack = CreateActionItemTrack("动画");
         PlayAnimationItem item = track.CreateAction<PlayAnimationItem>("动画", 0f, 1f);
         item.Load(showAction.action);
         item.showaction = showAction;
@@ -83,7 +92,7 @@ public sealed class BaseTrackGroup : ActionGroup
 
     public void CreateEnd(SkillAction skill)
     {
-        ActionItemTrack track = CreateActionItemTrack("结束");
+        ActionItemTrack track = _endTrack = CreateActionItemTrack("结束");
         if (skill.endattackingtime > 0f)
             track.CreateActionEvent<EndItem>("结束", skill.endattackingtime).nextskillexpiretime = skill.nextskillexpiretime;
         if (skill.aiendattackingtime > 0f)
@@ -94,7 +103,7 @@ public sealed class BaseTrackGroup : ActionGroup
     {
         if (Animation is { } animation && !animation.CheckActionValidate(ref info))
             return false;
-        EndItem? end = GetActions<EndItem>().FirstOrDefault();
+        EndItem? end = End;
         AIEndItem? aiEnd = GetActions<AIEndItem>().FirstOrDefault();
         if (ActionCutscene.LoadedAction.IsSkill && end is not null && aiEnd is not null)
         {

@@ -114,7 +114,18 @@ public sealed class EffectTrackGroup : ActionGroup
             info = string.Format("特效组中不包含任何特效 特效组ID ：{0}", Id);
             return false;
         }
-        return base.CheckActionsValidate(ref info);
+        return Unique(GetActions<PlayEffectItem>().Select(e => e.Id), "特效", ref info)
+            && Unique(GetActions<PlayAudioItem>().Select(s => s.Id), "声效", ref info)
+            && base.CheckActionsValidate(ref info);
+    }
+
+    /// <summary>Two items of one kind under one id would not open again once saved: the check refuses them first.</summary>
+    private bool Unique(IEnumerable<int> ids, string caption, ref string info)
+    {
+        if (ids.GroupBy(id => id).FirstOrDefault(g => g.Count() > 1) is not { } clash)
+            return true;
+        info = string.Format("{0}ID重复：{1} 特效组ID ：{2}", caption, clash.Key, Id);
+        return false;
     }
 
     public void Save(ModelActionBase data)

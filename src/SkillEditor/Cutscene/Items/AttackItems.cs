@@ -8,6 +8,9 @@ public abstract class AttackBaseItem : RecordItem<xml.cfg.skill.Action>
     public abstract int id { get; }
 
     public abstract BeAttackEffectItem? beAttackEffectItem { get; }
+
+    /// <summary>The attack's number in its group's save: the next in sequence, or <paramref name="loaded"/> outside a group.</summary>
+    protected int AttackSeq(int loaded) => GetActionGroup()?.GetSeq<AttackBaseItem>() ?? loaded;
 }
 
 /// <summary>An attack point: when it hits, which hit zone it uses and which be-attack effect it plays.</summary>
@@ -27,6 +30,12 @@ public sealed class AttackItem : AttackBaseItem, IAttackItem
 
     public HitObject? hitObject { get; private set; }
 
+    /// <summary>An attack list's attacks preview only as the copies a spawned object lays out for them at run time.</summary>
+    public override bool IsRun() => IsRunInCutscene && GetActionGroup() is not AttackTrackGroup;
+
+    /// <summary>Attacks are numbered in sequence within their group on every save; nothing refers to an attack by id.</summary>
+    public override void OnSaveAction(xml.cfg.skill.Action record) => ((Attack)record).id = AttackSeq(Data.id);
+
     protected override void XTrigger(Engine.GameObject? actor)
     {
         hitObject ??= new HitObject();
@@ -34,18 +43,20 @@ public sealed class AttackItem : AttackBaseItem, IAttackItem
         BeAttackEffectItem.DoAttack(beAttackEffectItem);
     }
 
-    /// <summary>The hit mesh follows the spawned object that carries the hit, or stands at the attacker facing its way.</summary>
+    /// <summary>
+    /// The hit mesh follows the spawned object that carries the hit, or stands where the skill relates its hits to
+    /// (the attacker or the target) facing the attacker's way.
+    /// </summary>
     protected override void XUpdateTime(Engine.GameObject? actor, float time, float deltaTime)
     {
         if (hitZone is not { } zone || hitObject is null)
             return;
         hitObject.m_HitZone = zone;
         hitObject.m_BeAttackEffectItem = beAttackEffectItem;
-        Engine.GameObject? attacker = GetActionGroup()?.Attacker;
         if (spawnObject?.Flight is { } flight)
             hitObject.Update(flight.GetPos(), flight.GetForward());
-        else if (attacker is not null)
-            hitObject.Update(attacker.Transform.Position, attacker.Transform.Forward);
+        else if (GetActionGroup() is { Attacker: { } attacker } group)
+            hitObject.Update(HitObject.Anchor(group, attacker), attacker.Transform.Forward);
     }
 
     protected override void XEnd(Engine.GameObject? actor) => hitObject?.Hide();
@@ -76,6 +87,8 @@ public sealed class AttackDurationItem : AttackBaseItem
     public override int id => Data.id;
 
     public override BeAttackEffectItem? beAttackEffectItem => BaseTrackGroup.BeAttackEffects.Get(Data.beattackeffectid);
+
+    public override void OnSaveAction(xml.cfg.skill.Action record) => ((AttackDuration)record).id = AttackSeq(Data.id);
 
     /// <summary>The attack circle, on an object of its own that rides on the attacker.</summary>
     public GizmosCircle? m_Circle { get; private set; }

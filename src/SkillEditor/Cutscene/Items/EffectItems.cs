@@ -11,7 +11,7 @@ namespace SkillEditor;
 /// when the preview goes back before the item or the item goes.
 /// </summary>
 [ActionItem("特效")]
-public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem
+public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -22,6 +22,13 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
     {
         get => Data.id;
         set => Data.id = value;
+    }
+
+    /// <summary>A new effect takes its group's next free id and is named after it; loaded ones keep their record's.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is EffectTrackGroup group)
+            SetName("特效" + (Id = group.effectinstances.Add(this)));
     }
 
     /// <summary>Where the effect sits and how large it is; an override's values while the item shows one.</summary>
@@ -133,6 +140,14 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
         Place(particle.worldOffset, particle.worldEularAngles, particle.worldScale);
         if (particle.isOverride)
             Override();
+    }
+
+    /// <summary>An overridden item goes on showing the override row's placement; the record's own is kept as typed.</summary>
+    public void ReadRecordValues()
+    {
+        characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(Data.characterfilter);
+        if (Data is ParticleEffectBase particle && !isOverride)
+            Place(particle.worldOffset, particle.worldEularAngles, particle.worldScale);
     }
 
     /// <summary>Shows an override row's placement instead of the record's own.</summary>
@@ -276,7 +291,8 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 
     public override bool CheckActionValidate(ref string info)
     {
-        string? message = Data is ParticleEffectBase { path: "" or null } ? "特效资源路径不能为空"
+        // Only the kinds the preview plays as particles need an asset; type 14 saves as a particle record and has none.
+        string? message = EffectInstanceUtil.IsParticleEffect(Data.type) && string.IsNullOrEmpty((Data as ParticleEffectBase)?.path) ? "特效资源路径不能为空"
             : IsBeAttackEffect && duration > 1f ? "被击特效不能超过1s"
             : TypeMessage();
         info = message ?? info;
@@ -311,7 +327,7 @@ public sealed class PlayEffectItem : RecordItem<EffectBase>, IEffectGroupTrackIt
 /// clips by those names among the project's sounds.
 /// </summary>
 [ActionItem("声效")]
-public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem
+public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -329,6 +345,13 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         set => Data.id = value;
     }
 
+    /// <summary>A new sound takes its group's next free sound id and is named after it, as a new effect does.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is EffectTrackGroup group)
+            SetName("声效" + (Id = group.soundinstances.Add(this)));
+    }
+
     public override void InitAction(xml.cfg.skill.Action record)
     {
         var sound = (SoundEffect)record;
@@ -337,6 +360,8 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
         Clips.AddRange(sound.pathlist);
         duration = ShownLength;
     }
+
+    public void ReadRecordValues() => characterfilter = EnumNames.Value<cfg.character.CharacterFilterName>(Data.characterfilter);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
@@ -469,7 +494,7 @@ public sealed class PlayAudioItem : RecordItem<SoundEffect>, IEffectGroupTrackIt
 
 /// <summary>Shakes the main camera along a damped sine, weaker with distance from the actor.</summary>
 [ActionItem("震屏")]
-public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem
+public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrackItem, IKeepsRecordValues
 {
     public int GroupEffectId => (GetActionGroup() as EffectTrackGroup)?.Id ?? 0;
 
@@ -477,6 +502,8 @@ public sealed class CameraShakeItem : RecordItem<ShakeScreen>, IEffectGroupTrack
 
     /// <summary>0 none, 1 "M" (both axes), 2 "H", 3 "V", 4 "D" (depth).</summary>
     public int type;
+
+    public void ReadRecordValues() => InitAction(Data);
 
     public override void InitAction(xml.cfg.skill.Action record) => type = ((ShakeScreen)record).type switch
     {

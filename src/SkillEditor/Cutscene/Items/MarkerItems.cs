@@ -1,6 +1,6 @@
 namespace SkillEditor;
 
-/// <summary>Marks where a clip piece starts on the debug track of the animation.</summary>
+/// <summary>Marks where one of the action's clips starts, on the animation's track (and each piece on the debug track); the layout makes them.</summary>
 public sealed class AnimationItem : ActionEvent
 {
     public override bool CheckActionValidate(ref string info) => true;
@@ -23,7 +23,7 @@ public sealed class AIEndItem : ActionEvent
 }
 
 /// <summary>An item over a sub-record of the action that has no time of its own, edited as a copy of the loaded record.</summary>
-public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.ActionBase, new()
+public abstract class SubRecordItem<T> : ActionEvent, IKeepsRecordValues where T : xml.cfg.skill.ActionBase, new()
 {
     public T Data { get; private set; } = new();
 
@@ -37,6 +37,8 @@ public abstract class SubRecordItem<T> : ActionEvent where T : xml.cfg.skill.Act
     protected virtual void OnInit(T record)
     {
     }
+
+    public void ReadRecordValues() => OnInit(Data);
 
     /// <summary>A fresh record of the item's values.</summary>
     public T Save()

@@ -52,7 +52,7 @@ public abstract class MoveBaseItem<T> : RecordItem<T>, IMoveBaseItem where T : x
 }
 
 [ActionItem("技能位移")]
-public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
+public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem, IKeepsRecordValues
 {
     public float StartTime => firetime;
     public float Duration => duration;
@@ -75,6 +75,8 @@ public sealed class MoveItem : MoveBaseItem<Movement>, IMovementItem
 
     public override void InitAction(xml.cfg.skill.Action record) =>
         targetpostype = EnumNames.Value<cfg.skill.MoveToTargetPosType>(((Movement)record).targetpostype);
+
+    public void ReadRecordValues() => InitAction(Data);
 
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
@@ -372,8 +374,7 @@ public sealed class BossWarningItem : RecordItem<BossWarning>
         List<HitZoneItem?> zones = hitzones;
         if (hitobjects.Count == 0 || hitobjects.Count != zones.Count || GetActionGroup() is not { Attacker: { } attacker } group)
             return;
-        bool onTarget = (Cutscene?.LoadedAction.SkillAction?.relatetype ?? 0) != 0 && group.BeAttacker is not null;
-        Vector3 position = onTarget ? group.BeAttacker!.Transform.Position : attacker.Transform.Position;
+        Vector3 position = HitObject.Anchor(group, attacker);
         for (int i = 0; i < zones.Count; i++)
         {
             hitobjects[i].m_HitZone = zones[i];
@@ -397,7 +398,8 @@ public sealed class BossWarningItem : RecordItem<BossWarning>
     {
         if (!CheckEndTime("不能超过结束时间点!", ref info))
             return false;
-        if (Data.hitzones.Any(id => id == 0))
+        // An id that names no zone (0 among them) would show and hit nothing.
+        if (hitzones.Any(zone => zone is null))
         {
             info = "打击区域为空";
             return false;

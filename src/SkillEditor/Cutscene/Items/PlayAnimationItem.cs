@@ -55,12 +55,25 @@ public sealed class PlayAnimationItem : Action
     /// <summary>A bind-effect action whose clip does not resolve has nothing to preview.</summary>
     private bool PreviewsNothing => IsBindEffectAction && BindEffectActionFile.Length == 0;
 
-    public override void OnInited() => OnRefresh();
+    /// <summary>The clips are laid out now and again whenever the item's own values are edited.</summary>
+    public override void OnInited()
+    {
+        AddModifyListener(OnRefresh);
+        OnRefresh();
+    }
 
+    /// <summary>Lays the clips out again: the item lasts as long as they do, and its track marks where each clip starts, by name.</summary>
     public override void OnRefresh()
     {
+        currentAnimType = AnimationType.None;
         ClipInfos.OnRefresh(this);
         duration = ClipInfos.GetTotalDuration();
+        if (Track is not ActionItemTrack track)
+            return;
+        foreach (AnimationItem marker in track.Items.OfType<AnimationItem>().Reverse())
+            Engine.Object.DestroyImmediate(marker.GameObject);
+        foreach ((AnimationType type, float start) in ClipInfos.GetAllAnimationItems())
+            track.CreateActionEvent<AnimationItem>(ClipName(type), start);
     }
 
     public bool IsBindEffectAction => Data.actionname == "绑定特效";

@@ -43,6 +43,13 @@ public abstract class SpawnObjectItem<T> : RecordItem<T>, ISpawnObjectItem, ISpa
 
     public virtual IReadOnlyList<ObjectTrigger> Triggers => [];
 
+    /// <summary>A new object takes the next id free among its group's spawned objects, so that triggers name it alone.</summary>
+    public override void OnCreate()
+    {
+        if (GetActionGroup() is { } group)
+            Data.id = group.GetActions<ISpawnObjectItem>().Where(o => o != (ISpawnObjectItem)this).Select(o => o.id).DefaultIfEmpty(0).Max() + 1;
+    }
+
     /// <summary>Whether objects of this kind are started by another object's trigger rather than by the action.</summary>
     public bool IsTriggerObject => TriggerObjectHandler.IsTriggerObject(GetType());
 
@@ -123,10 +130,19 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
             _triggers.Add((ActionBase?)TriggerObjectHandler.GetHandler(trigger, SpawnObjects.Find) ?? trigger.Clone());
     }
 
+    /// <summary>
+    /// An object that does not fly keeps no curve; the modifiers are written in the order they act (stable, so
+    /// modifiers of one time keep theirs), and the triggers as the handlers have them.
+    /// </summary>
     public override void OnSaveAction(xml.cfg.skill.Action record)
     {
         base.OnSaveAction(record);
         var traced = (T)record;
+        if (traced.tracetype != TraceObject.TRACETYPE_FLY)
+            traced.tracecurve = new NoneCurve();
+        List<ActionModifier> ordered = [.. traced.modifiers.OrderBy(m => m.timeline)];
+        traced.modifiers.Clear();
+        traced.modifiers.AddRange(ordered);
         traced.objecttriggers.Clear();
         traced.objecttriggers.AddRange(Triggers);
     }
@@ -134,13 +150,13 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     /// <summary>The effect group that flies with the object; none when the record names no group.</summary>
     public EffectTrackGroup? effectGroup;
 
-    /// <summary>Whether the item previews what it brings along; the read-only copies bring nothing more.</summary>
-    protected bool LaysOutRunTimeCopies => GameObject.GetComponentInParent<RunTimeTrackGroup>(true) is null;
-
-    /// <summary>The effect group of <paramref name="effectid"/>, laid out on the run-time group from this item's end when it previews.</summary>
+    /// <summary>
+    /// The effect group of <paramref name="effectid"/>, laid out on the run-time group from this item's end when it
+    /// previews: a trigger object's run-time copy brings its effects, its own entry does not.
+    /// </summary>
     protected EffectTrackGroup? EffectAtEnd(int effectid)
     {
-        if (LaysOutRunTimeCopies)
+        if (IsRunInCutscene)
             EffectTrackGroup.CreateTraceObjectEffectAtEnd(this, effectid, ItemName);
         return EffectTrackGroup.instances.Get(effectid);
     }
@@ -148,7 +164,7 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
     public override void InitAction(xml.cfg.skill.Action record)
     {
         effectGroup = EffectTrackGroup.instances.Get(Data.effectid);
-        if (LaysOutRunTimeCopies)
+        if (IsRunInCutscene)
             EffectTrackGroup.CreateTraceObjectEffect(this, Data.effectid, ItemName);
         LoadTriggers();
     }
@@ -167,7 +183,8 @@ public abstract class TraceObjectItem<T> : SpawnObjectItem<T>, ITraceObjectItem,
         float flytime = Data.flytime > 0f ? Data.flytime : duration;
         if (Data.tracetype == TraceObject.TRACETYPE_FLY && Data.tracecurve is { } curve && !curve.CheckValidate(out info, flytime))
             return false;
-        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data)
+        // Only a flying object has a curve whose parameters a modifier may change.
+        return ModifierChecker.Validate(Data.modifiers, duration, out info, Data.tracetype == TraceObject.TRACETYPE_FLY ? [Data] : [])
             && TriggerObjectHandler.Validate(objectTriggerHandlers, out info);
     }
 
@@ -305,9 +322,46 @@ public sealed class FlyWeaponItem : FlyWeaponBaseItem<FlyWeapon>
     }
 }
 
+/// <summary>A bullet that hits with a hit zone of the action, whose mesh rides on the bullet.</summary>
 [ActionItem("子弹Plus")]
 public sealed class FlyWeaponPlusItem : FlyWeaponBaseItem<FlyWeaponPlus>
 {
+    public HitZoneItem? m_HitZone => BaseTrackGroup.HitZones.Get(Data.hitzoneid);
+
+    public HitObject? hitObject { get; private set; }
+
+    protected override void XTrigger(GameObject? actor)
+    {
+        base.XTrigger(actor);
+        hitObject ??= new HitObject();
+        hitObject.Destroy();
+    }
+
+    /// <summary>The hit mesh stands at the bullet, facing its way, carrying the bullet's be-attack effect.</summary>
+    protected override void XUpdateTime(GameObject? actor, float time, float deltaTime)
+    {
+        base.XUpdateTime(actor, time, deltaTime);
+        if (m_HitZone is not { } zone || hitObject is null || Flight is not { } flight || !Engine.Object.IsAlive(flight.Body))
+            return;
+        hitObject.m_HitZone = zone;
+        hitObject.m_BeAttackEffectItem = m_BeAttackEffectItem;
+        hitObject.Update(flight.GetPos(), flight.GetForward());
+    }
+
+    protected override void XEnd(GameObject? actor)
+    {
+        base.XEnd(actor);
+        hitObject?.Hide();
+    }
+
+    protected override void XReverseTrigger(GameObject? actor)
+    {
+        base.XReverseTrigger(actor);
+        hitObject?.Hide();
+    }
+
+    protected override void OnDestroy() => hitObject?.Destroy();
+
     public override bool CheckActionValidate(ref string info)
     {
         if (!base.CheckActionValidate(ref info))
@@ -334,8 +388,8 @@ public abstract class BombBaseItem<T> : TraceObjectItem<T> where T : BombBase
     {
         base.InitAction(record);
         m_AttackGroup = AttackTrackGroup.instances.Get(Data.attacklistid);
-        // A trigger bomb's own entry does not run; its run-time copy is already one of the laid-out objects.
-        if (LaysOutRunTimeCopies && IsRunInCutscene)
+        // The bomb that previews lays its hits out: a plain bomb's own entry, a trigger bomb's run-time copy.
+        if (IsRunInCutscene)
             AttackTrackGroup.CreateRuntimeAttacks(this, Data.attacklistid, ItemName);
     }
 
@@ -469,7 +523,8 @@ public static class SpawnObjects
     public static T? Get<T>(int id) where T : class, ISpawnObjectItem =>
         ActionTrackGroup.Instance is { } group && Engine.Object.IsAlive(group) ? group.GetActions<T>().FirstOrDefault(i => i.id == id) : null;
 
-    public static ISpawnObjectItem? Find(int id) => Get<ISpawnObjectItem>(id);
+    public static ISpawnObjectItem? Find(int id) =>
+        ActionTrackGroup.Instance is { Loading: { } loading } group && Engine.Object.IsAlive(group) ? loading.GetValueOrDefault(id) : Get<ISpawnObjectItem>(id);
 }
 
 internal static class SpawnedChecks
