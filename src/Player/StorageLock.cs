@@ -26,7 +26,7 @@ internal static class StorageLock
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked (" + e.Message + "); going on without the lock");
+            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked (" + e.Message + "); going on without the lock" + Environment.NewLine + e.StackTrace);
             return null;
         }
     }

@@ -120,7 +120,7 @@ public sealed class Font : Object, IGlyphSource
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 first ??= e;
-                Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}");
+                Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}{Environment.NewLine}{e.StackTrace}");
             }
         }
         if (faces.Count == 0) throw new InvalidDataException($"No font file of '{name}' can be used.", first);
