@@ -18,6 +18,8 @@ public sealed class UIClickEffectTests : IDisposable
         FrameServices.Attach(_loop);
         Input.Source = _script;
         if (Interface.Instance == null) Interface.Create();
+        // a UI root an earlier test left behind belongs to its loop: this test's is made in its own
+        UIBaseManager.Existing?.Clear();
     }
 
     public void Dispose()
