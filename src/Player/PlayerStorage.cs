@@ -66,7 +66,7 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("[Player] The packaged copies in " + all + " could not be looked through: " + e.Message);
+            Debug.LogWarning("[Player] The packaged copies in " + all + " could not be looked through: " + e.Message + Environment.NewLine + e.StackTrace);
         }
     }
 
@@ -96,7 +96,7 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("[Player] The packaged copy " + home.FullName + " could not be removed: " + e.Message);
+            Debug.LogWarning("[Player] The packaged copy " + home.FullName + " could not be removed: " + e.Message + Environment.NewLine + e.StackTrace);
         }
     }
 

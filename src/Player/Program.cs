@@ -78,7 +78,7 @@ if (!options.Headless)
     }
     catch (InvalidOperationException e)
     {
-        Console.Error.WriteLine($"{e.Message} Run with --headless where there is no display, or under xvfb-run -a.");
+        Console.Error.WriteLine($"{e.Message} Run with --headless where there is no display, or under xvfb-run -a.{Environment.NewLine}{e.StackTrace}");
         return 1;
     }
 }
@@ -142,7 +142,7 @@ try
 }
 catch (SceneFormatException e)
 {
-    Console.Error.WriteLine($"The first scene \"{firstScene}\" cannot be loaded: {e.Message}");
+    Console.Error.WriteLine($"The first scene \"{firstScene}\" cannot be loaded: {e.Message}{Environment.NewLine}{e.StackTrace}");
     return 1;
 }
 finally

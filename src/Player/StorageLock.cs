@@ -32,7 +32,7 @@ internal sealed class StorageLock(string writable) : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked yet (" + e.Message + "); the start-up takes the lock once it can be written");
+            Debug.LogWarning("[Player] The storage " + writable + " cannot be locked yet (" + e.Message + "); the start-up takes the lock once it can be written" + Environment.NewLine + e.StackTrace);
             return Outcome.NotWritable;
         }
     }

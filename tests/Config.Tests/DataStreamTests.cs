@@ -50,10 +50,21 @@ public class DataStreamTests
 
     [Theory]
     [InlineData("0.5", 0.5f)]
-    [InlineData("1,000.25", 1000.25f)]
     [InlineData("-1e3", -1000f)]
     [InlineData(" 2.5E-1 ", 0.25f)]
     public void GetFloat_reads_the_invariant_form(string line, float expected) => Assert.Equal(expected, Lines(line).GetFloat());
+
+    [Theory]
+    [InlineData("0,5")]
+    [InlineData("1,000.25")]
+    [InlineData("1,5e3")]
+    public void GetFloat_refuses_a_separator_naming_the_line_rather_than_reading_0_5_as_5(string line)
+    {
+        DataStream ds = Lines("1.5", line);
+        Assert.Equal(1.5f, ds.GetFloat());
+        Assert.Throws<FormatException>(() => ds.GetFloat());
+        Assert.Equal(2, ds.LineNumber);
+    }
 
     [Theory]
     [InlineData("1e39")]

@@ -125,6 +125,24 @@ public sealed class PieceFailureTests : IDisposable
         return texture.GetPixel(x, texture.Height - 1 - yFromTop);
     }
 
+    // an editor that writes a byte-order mark before the text breaks nothing: the HUD script still runs
+    [Fact]
+    public void A_script_saved_with_a_byte_order_mark_runs_as_written()
+    {
+        var hud = Path.Combine(Bundles, "scripts", "lua", "hud.lua");
+        File.WriteAllBytes(hud, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(hud)]);
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--headless", "--frames", "6000", "--input", Input("wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+10 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[hud] HUD shown", run.All);
+        Assert.DoesNotContain("unexpected symbol", run.All);
+    }
+
     [Fact]
     public void Retry_takes_the_content_makers_fix_of_a_content_file_without_a_restart()
     {

@@ -28,5 +28,6 @@ try
 catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(e.StackTrace);
     return 1;
 }

@@ -19,5 +19,6 @@ try
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
 {
     Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(e.StackTrace);
     return 1;
 }

@@ -5,11 +5,12 @@ namespace cfg;
 
 /// <summary>
 /// Number texts of both config forms. Always the invariant culture: under a comma culture the current
-/// culture would read "0.5" as 5 and silently corrupt every float of a table.
+/// culture would read "0.5" as 5 and silently corrupt every float of a table. No thousands separators either: a
+/// hand-made "0,5" would read as 5, so a separator makes the value unreadable like any other bad text.
 /// </summary>
 public static class Numbers
 {
-    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+    private const NumberStyles FloatStyle = NumberStyles.Float;
 
     public static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 

@@ -135,7 +135,7 @@ public sealed class PlayerPrefsStore
         catch (InvalidDataException e)
         {
             // An unreadable file must not keep the game from starting; the next save replaces it.
-            Debug.LogWarning($"[PlayerPrefs] Ignoring unreadable preferences file {FilePath}: {e.Message}");
+            Debug.LogWarning($"[PlayerPrefs] Ignoring unreadable preferences file {FilePath}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         }
     }

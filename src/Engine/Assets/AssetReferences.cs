@@ -54,7 +54,7 @@ public static class AssetReferences
     /// <summary>Logs the reference that <paramref name="owner"/> goes without, once, and tells <see cref="Missing"/>.</summary>
     internal static void ReportMissing(string owner, AssetReferenceException missing)
     {
-        Debug.LogError($"{owner} is left empty: {missing.Message}");
+        Debug.LogError($"{owner} is left empty: {missing.Message}{Environment.NewLine}{missing.StackTrace}");
         Missing?.Invoke(new MissingAssetReference(owner, missing.Address, missing.Message));
     }
 

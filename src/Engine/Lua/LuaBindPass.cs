@@ -49,7 +49,7 @@ public sealed class LuaBindPass : AsyncOperation
             catch (Exception e)
             {
                 // one broken registration leaves its class unbound; the rest of the scripts' world still binds
-                Debug.LogError($"[Lua] Registration {_next} failed: {e.Message}");
+                Debug.LogError($"[Lua] Registration {_next} failed: {e.Message}{Environment.NewLine}{e.StackTrace}");
             }
             _next++;
             if (clock.Elapsed >= _budget) break;

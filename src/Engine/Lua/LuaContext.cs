@@ -64,7 +64,9 @@ public struct LuaContext
     /// </summary>
     public int Raise(Exception exception, string member)
     {
-        Lua.PushString(Where(Lua) + MessageOf(exception, member));
+        var message = MessageOf(exception, member);
+        // a script's error that came back through the member names its own line already
+        Lua.PushString(ErrorPlace.Names(message) ? message : Where(Lua) + message);
         return -1;
     }
 

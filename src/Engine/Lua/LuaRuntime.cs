@@ -13,11 +13,23 @@ internal static class LuaRuntime
     public const string Source = """
 local error, type, rawget, rawset, tostring, setmetatable, pairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, select
 local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
+local find = string.find
 local R = {}
+
+-- A message that names its place already (a script's error that came back through a call into the game) is raised
+-- without a second one: each crossing would add the caller's line again.
+local function placed(e)
+  return find(e, '^[^%s:]+:%d+: ') ~= nil or find(e, '^%[string ".-"%]:%d+: ') ~= nil
+end
+-- error at the level the caller names (counted from the caller, as error counts), or at none for a placed message
+local function raise(e, level)
+  if type(e) == "string" and not placed(e) then error(e, level + 1) end
+  error(e, 0)
+end
 
 local function check(ok, ...)
   if ok then return ... end
-  error((...), 2)
+  raise((...), 2)
 end
 
 function R.wrap(f)
@@ -27,9 +39,9 @@ end
 -- the common shapes without the vararg hop through check: no result, or one
 local function wrapn(f, n)
   if n == 0 then
-    return function(...) local ok, e = f(...) if not ok then error(e, 2) end end
+    return function(...) local ok, e = f(...) if not ok then raise(e, 2) end end
   elseif n == 1 then
-    return function(...) local ok, r = f(...) if ok then return r end error(r, 2) end
+    return function(...) local ok, r = f(...) if ok then return r end raise(r, 2) end
   end
   return R.wrap(f)
 end
@@ -87,7 +99,7 @@ local function watchresumes(resuming, resumed)
       local closed, closing = close(co)
       if not closed then e = closing end
     end
-    if type(e) == "string" and e ~= "not enough memory" then error(e, 2) end
+    if type(e) == "string" and e ~= "not enough memory" then raise(e, 2) end
     error(e, 0)
   end
   coroutine.wrap = function(...)
@@ -107,7 +119,15 @@ function R.watch(stopreason, nested, resuming, resumed)
   local function watch()
     if getinfo(2, "f").func == R.onerror then return end
     local reason = stopreason()
-    if reason ~= nil then error(reason, 2) end
+    if reason == nil then return end
+    -- the stop names the script's line: the runtime's wrappers and the C calls around them are no place in a script
+    local level = 2
+    while true do
+      local info = getinfo(level, "S")
+      if info == nil or (info.source ~= "=runtime" and info.what ~= "C") then break end
+      level = level + 1
+    end
+    error(reason, level)
   end
   -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
   sethook(watch, "", 1 << 30)
@@ -125,14 +145,28 @@ function R.watch(stopreason, nested, resuming, resumed)
   return watch
 end
 
--- Script text only: the library trusts a compiled chunk's contents, and a damaged one crashes the program.
+-- Script text only: the library trusts a compiled chunk's contents, and a damaged one crashes the program. A mode
+-- that takes no text refuses text, as the library's does, so nothing loads in it.
 do
-  local load, loadfile = load, loadfile
-  _G.load = function(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
-  _G.loadfile = function(file, mode, ...) return loadfile(file, "t", ...) end
+  local load, loadfile, byte = load, loadfile, string.byte
+  local function takestext(mode) return type(mode) ~= "string" or find(mode, "t", 1, true) ~= nil end
+  local function refused(mode) return nil, "attempt to load a text chunk (mode is '" .. mode .. "')" end
+  _G.load = function(chunk, name, mode, ...)
+    if takestext(mode) then return load(chunk, name, "t", ...) end
+    -- a string shows its kind by its first byte; a reader's text is known once it loaded
+    if type(chunk) == "string" and byte(chunk, 1) ~= 27 then return refused(mode) end
+    local f, e = load(chunk, name, "t", ...)
+    if f == nil then return nil, e end
+    return refused(mode)
+  end
+  _G.loadfile = function(file, mode, ...)
+    local f, e = loadfile(file, "t", ...)
+    if f == nil or takestext(mode) then return f, e end
+    return refused(mode)
+  end
   _G.dofile = function(file)
     local f, e = loadfile(file, "t")
-    if f == nil then error(e, 2) end
+    if f == nil then raise(e, 2) end
     return f()
   end
 end

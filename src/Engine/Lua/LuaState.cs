@@ -55,6 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
         _registry = LuaFastCalls.ToPointer(Handle, Registry);
         InstallLimits();
+        InstallWarnings();
     }
 
     public IntPtr Handle { get; }
@@ -125,7 +126,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             int handler = PushErrorHandler();
-            Ensure(LoadText(_lua, source, "@" + moduleName), moduleName);
+            Ensure(LoadModuleText(_lua, source, "@" + moduleName), moduleName);
             Ensure(ProtectedCall(Handle, 0, 1, handler), moduleName);
             return ToAny(_lua, -1);
         }
@@ -279,6 +280,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal static LuaStatus LoadText(Native lua, byte[] source, string chunkName) => lua.LoadBuffer(source, chunkName, "t");
 
+    /// <summary>
+    /// Loads a module's text as <see cref="LoadText"/> does, past a UTF-8 byte-order mark at its start (editors write
+    /// one), which the library's own file loads skip too.
+    /// </summary>
+    private static LuaStatus LoadModuleText(Native lua, byte[] source, string chunkName) =>
+        LoadText(lua, source.AsSpan().StartsWith(Utf8Mark) ? source[Utf8Mark.Length..] : source, chunkName);
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
     private void Ensure(int status, string what) => Ensure((LuaStatus)status, what);
 
     private void Ensure(LuaStatus status, string what)
@@ -303,7 +313,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua.PushString($"\n\tno module '{name}' in the script loader");
                 return 2;
             }
-            if (LoadText(lua, source, "@" + name) != LuaStatus.OK)
+            if (LoadModuleText(lua, source, "@" + name) != LuaStatus.OK)
             {
                 var message = lua.ToString(-1, false);
                 lua.SetTop(1);

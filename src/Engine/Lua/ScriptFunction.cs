@@ -49,7 +49,7 @@ public sealed class ScriptFunction : ScriptRef
         }
         catch (LuaException e)
         {
-            CallbackErrors.Report("[Lua] Callback refused: " + e.Message);
+            CallbackErrors.Report("[Lua] Callback refused: " + e.Message + Environment.NewLine + e.StackTrace);
             call = default;
             return false;
         }

@@ -45,7 +45,7 @@ public static class ScreenCapture
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Debug.LogError($"[ScreenCapture] Could not write \"{path}\": {e.Message}");
+                Debug.LogError($"[ScreenCapture] Could not write \"{path}\": {e.Message}{Environment.NewLine}{e.StackTrace}");
             }
         }
     }

@@ -170,7 +170,7 @@ public sealed class Texture2D : Texture
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
-            Debug.LogWarning($"[Texture2D] {Name}: {e.Message}");
+            Debug.LogWarning($"[Texture2D] {Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             return false;
         }
         _width = image.Width;

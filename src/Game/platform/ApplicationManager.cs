@@ -35,6 +35,16 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
     /// <summary>The application's version, recorded when the unpacking step starts.</summary>
     public string apkVersion { get; private set; } = string.Empty;
 
+    /// <summary>The platform interface; when there is none yet, the application starts first, which makes it.</summary>
+    public static Interface interfaceInst
+    {
+        get
+        {
+            if (Interface.Instance == null) Instance.Init();
+            return Interface.Instance ?? throw new InvalidOperationException("[ApplicationManager] The platform interface was not made");
+        }
+    }
+
     public static string GetPath(string relativePath) => Instance.GetPersistentPath(relativePath);
 
     /// <summary>"file://" and the writable copy when the patcher has recorded the file as updated, else the packaged path.</summary>
@@ -63,7 +73,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
 
     string IResourcePaths.GetBundlePath(string relativePath) => GetBundlePath(relativePath);
 
-    /// <summary>Once per process: engine options, the storage folders; later calls return at once.</summary>
+    /// <summary>Once per process: engine options, the platform interface, the storage folders; later calls return at once.</summary>
     public void Init()
     {
         if (m_IsInited) return;
@@ -74,6 +84,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         Application.TargetFrameRate = 60;
         QualitySettings.SkinWeights = SkinWeights.TwoBones;
         Screen.SleepTimeout = Screen.NeverSleep;
+        if (Interface.Instance == null) Interface.Create().Init();
         persistentDataPath = Application.PersistentDataPath;
         streamingAssetsPath = Application.StreamingAssetsPath;
         ResourceEnvironment.paths = this;

@@ -62,7 +62,7 @@ public static class GuiCommand
         }
         catch (InvalidOperationException e)
         {
-            error.WriteLine($"{e.Message} Run it where there is a display, or under xvfb-run -a.");
+            error.WriteLine($"{e.Message} Run it where there is a display, or under xvfb-run -a.{Environment.NewLine}{e.StackTrace}");
             return 1;
         }
         window.SetTargetFrameRate(60);

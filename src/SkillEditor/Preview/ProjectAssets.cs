@@ -28,7 +28,7 @@ public sealed class ProjectAssets<T>(Func<string, string> pathOf, Func<string, b
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFormatException or InvalidDataException or NotSupportedException)
         {
-            Debug.LogError($"Load {kind} Error:{path} {e.Message}");
+            Debug.LogError($"Load {kind} Error:{path} {e.Message}{Environment.NewLine}{e.StackTrace}");
         }
         _kept[path] = asset;
         return asset;

@@ -12,8 +12,16 @@ namespace Game.Tests.Architecture;
 /// </summary>
 public sealed class ExceptionLoggingRuleTests
 {
-    /// <summary>(file, text the logging call contains) that log only the message on purpose, and why.</summary>
-    public static readonly Dictionary<(string File, string Call), string> Deliberate = new();
+    /// <summary>(file from the repository's root, text the logging call contains) that log only the message on purpose, and why.</summary>
+    public static readonly Dictionary<(string File, string Call), string> Deliberate = new()
+    {
+        // a bad command line or input script is the user's own text: the message says what to mend and the usage
+        // follows, where a stack would only bury it
+        [("src/Player/Program.cs", "Console.Error.WriteLine(e.Message)")] = "a usage error, told to the person who typed it",
+        // a full or read-only disk at quit costs the session's preference changes and nothing more: one line naming
+        // the file and the system's reason, kept short since it is the last thing the program says
+        [("src/Engine/Application/PlayerPrefs.cs", "The preferences could not be saved to")] = "an expected fault at quit, told whole by its message",
+    };
 
     [Fact]
     public void No_catch_logs_only_the_message()
@@ -57,8 +65,9 @@ public sealed class ExceptionLoggingRuleTests
         Assert.Equal(flagged, MessageOnlyLogRule.Find(compilation, compilation.SyntaxTrees).Any());
     }
 
+    // every project's own: the rule holds for all the code, the tools' and the benchmarks' too
     private static IEnumerable<(string File, int Line, string Call)> MessageOnlyLogs() =>
-        MessageOnlyLogRule.Find(GameSourceGraph.Compilation, GameSourceGraph.Files)
-            .Select(c => (GameSourceGraph.RelativePath(c.SyntaxTree), c.GetLocation().GetLineSpan().StartLinePosition.Line + 1,
+        ProjectSources.All.SelectMany(project => MessageOnlyLogRule.Find(project, ProjectSources.Files(project)))
+            .Select(c => (ProjectSources.RelativePath(c.SyntaxTree), c.GetLocation().GetLineSpan().StartLinePosition.Line + 1,
                 c.ToString().ReplaceLineEndings(" ")));
 }

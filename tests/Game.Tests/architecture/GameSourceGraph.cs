@@ -34,23 +34,7 @@ public static class GameSourceGraph
     /// <summary>A file's path under src/Game, with forward slashes.</summary>
     public static string RelativePath(SyntaxTree tree) => Path.GetRelativePath(SourceRoot(), tree.FilePath).Replace('\\', '/');
 
-    private static CSharpCompilation Compile()
-    {
-        var root = SourceRoot();
-        var options = new CSharpParseOptions(LanguageVersion.Preview);
-        var trees = Directory.GetFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !IsBuildOutput(root, f))
-            .AsParallel()
-            .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), options, path: f))
-            .ToList();
-        // the project's implicit usings
-        trees.Add(CSharpSyntaxTree.ParseText(
-            "global using System; global using System.IO; global using System.Linq; global using System.Collections.Generic;" +
-            " global using System.Net.Http; global using System.Threading; global using System.Threading.Tasks;", options));
-        return CSharpCompilation.Create("Game", trees, MetadataReferences(),
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
-                nullableContextOptions: NullableContextOptions.Enable));
-    }
+    private static CSharpCompilation Compile() => ProjectSources.Compile(SourceRoot(), "Game");
 
     private static IReadOnlyList<FolderReference> Read()
     {
@@ -74,23 +58,6 @@ public static class GameSourceGraph
             }
         });
         return found.Keys.OrderBy(r => r.From).ThenBy(r => r.To).ThenBy(r => r.Type).ThenBy(r => r.File).ToList();
-    }
-
-    private static IEnumerable<MetadataReference> MetadataReferences()
-    {
-        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
-        // the game library's own references sit beside the tests
-        var libraries = Directory.GetFiles(AppContext.BaseDirectory, "*.dll")
-            .Where(f => !Path.GetFileName(f).StartsWith("Game", StringComparison.Ordinal));
-        return platform.Concat(libraries)
-            .GroupBy(Path.GetFileName, StringComparer.OrdinalIgnoreCase).Select(g => g.First())
-            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p));
-    }
-
-    private static bool IsBuildOutput(string root, string file)
-    {
-        var first = Path.GetRelativePath(root, file).Split(Path.DirectorySeparatorChar)[0];
-        return first is "bin" or "obj";
     }
 
     private static string TopFolder(string root, string file) =>

@@ -24,6 +24,19 @@ public class InterfaceTests : PlatformTestBase
         Assert.Equal((x, 0f, w, 1080f), (ax, ay, aw, ah));
     }
 
+    [Fact]
+    public void The_application_makes_the_platforms_interface_once_and_hands_it_out()
+    {
+        var first = ApplicationManager.interfaceInst;
+
+        Assert.Same(Interface.Instance, first);
+        // a later start keeps the interface there is
+        GameSingletons.ResetAll();
+        ApplicationManager.Instance.Init();
+        Assert.Same(first, ApplicationManager.interfaceInst);
+        Assert.Equal(Application.PersistentDataPath, ApplicationManager.Instance.persistentDataPath);
+    }
+
     [Theory]
     [InlineData(@"UI\DlgMain.UI", "ui/dlgmain.ui")]
     [InlineData(@"Config\Setting.JSON", "config/setting.json")]

@@ -27,19 +27,23 @@ public sealed class PlotDirectorTests : PlotFixture
     }
 
     [Fact]
-    public void A_loose_empty_key_finds_a_track_but_binds_none_and_strict_sets_need_the_exact_name()
+    public void A_loose_empty_key_finds_and_binds_every_track_and_strict_sets_need_the_exact_name()
     {
         var plot = Plot(10, "Player", "PlayerWeapon");
         var value = new GameObject("value");
+        var weapon = new GameObject("weapon");
 
+        plot.SetGenericBinding("Play", weapon, true);
+        Assert.Null(plot.director!.GetGenericBinding(Track(plot, "PlayerWeapon")));
+        plot.SetGenericBinding("PlayerWeapon", weapon, true);
+        Assert.Same(weapon, plot.GetGenericBinding("PlayerWeapon", true));
+
+        // what the loose lookup finds, the loose set binds: every name starts with the empty key
         Assert.True(plot.HasGenericBinding("", false));
         plot.SetGenericBinding("", value, false);
-        plot.SetGenericBinding("Play", value, true);
-        Assert.Null(plot.director!.GetGenericBinding(Track(plot, "Player")));
-        Assert.Null(plot.director.GetGenericBinding(Track(plot, "PlayerWeapon")));
-
-        plot.SetGenericBinding("PlayerWeapon", value, true);
-        Assert.Same(value, plot.GetGenericBinding("PlayerWeapon", true));
+        Assert.Same(value, plot.director.GetGenericBinding(Track(plot, "Player")));
+        Assert.Same(value, plot.director.GetGenericBinding(Track(plot, "PlayerWeapon")));
+        Assert.Same(value, plot.GetGenericBinding("", false));
     }
 
     [Fact]

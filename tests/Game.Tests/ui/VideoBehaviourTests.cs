@@ -1,9 +1,11 @@
 using Engine;
+using Engine.Video;
+using Game.Tests.plot;
 using GameCommon.Res;
 
 namespace Game.Tests.ui;
 
-public sealed class VideoBehaviourTests : IDisposable
+public sealed class VideoBehaviourTests(PlotVideoFixture videos) : IClassFixture<PlotVideoFixture>, IDisposable
 {
     private readonly UiHarness _ui = new();
 
@@ -28,4 +30,42 @@ public sealed class VideoBehaviourTests : IDisposable
         Assert.False(kept.IsAlive);
         Assert.False(error.IsAlive);
     }
+
+    [Fact]
+    public void The_first_frame_after_a_play_or_an_enable_is_told_once_then_every_frame_with_its_index()
+    {
+        var go = new GameObject("v");
+        var player = go.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.SendFrameReadyEvents = true;
+        player.AudioOutputMode = VideoAudioOutputMode.None;
+        player.Clip = videos.Long;
+        var video = ResourceBehaviour.Create<VideoBehaviour>("video", go, null);
+        video.onFirstFrameReady = _ui.Recorder("first");
+        video.onFrameReady = _ui.Recorder("frame");
+
+        video.PlayVideo();
+        UntilFrames(3);
+        go.SetActive(false);
+        go.SetActive(true);
+        video.PlayVideo();
+        UntilFrames(6);
+
+        var calls = _ui.Calls();
+        Assert.Equal("first", calls[0]);
+        var second = calls.IndexOf("first", 1);
+        Assert.True(second > 3, string.Join("; ", calls));
+        Assert.Equal(2, calls.Count(c => c == "first"));
+        // each frame is told with its index, counting on while the video plays
+        var indices = calls.Take(second).Skip(1).Select(c => long.Parse(c["frame ".Length..])).ToList();
+        Assert.Equal(indices.Order(), indices);
+        Assert.StartsWith("frame ", calls[second + 1]);
+    }
+
+    private void UntilFrames(int count) =>
+        HangGuard.Until(() => _ui.Calls().Count(c => c.StartsWith("frame ", StringComparison.Ordinal)) >= count, () =>
+        {
+            _ui.Frames(1);
+            Thread.Sleep(2);
+        }, "the video's frames");
 }

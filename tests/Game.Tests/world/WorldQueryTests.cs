@@ -46,6 +46,49 @@ public sealed class WorldQueryTests : IDisposable
         Assert.Equal(2.5f, blocked, 2);
     }
 
+    // a map 8 wide and 16 deep, its ground 0.5 high (a floor at 0 reads as solid) with a ridge 5 high along z = 8,
+    // which a ray at height 1 meets on its slope
+    private static void RidgedMap()
+    {
+        var go = new GameObject("map");
+        go.SetActive(false);
+        var landform = go.AddComponent<Landform.Landform>();
+        landform.heightMap = Game.Tests.Terrain.Landform.HeightMapFixture.Initialised(
+            Game.Tests.Terrain.Landform.HeightMapFixture.Build(1, 2, 8f, 8, (_, z) => Game.Tests.Terrain.Landform.HeightMapFixture.Cell(z == 8f ? 5f : 0.5f)));
+        var box = new Bounds();
+        box.SetMinMax(new Vector3(-50f, -10f, -50f), new Vector3(50f, 30f, 50f));
+        landform.bounds = box;
+        go.SetActive(true);
+        MapSceneManager.Instance.current = new MapScene("scene_a") { landform = landform };
+    }
+
+    public static TheoryData<float, bool, bool, float, bool> CameraPulls => new()
+    {
+        // prevZoom, zoomDirty, forceHit -> the distance and whether the terrain blocked it
+        // nothing inside the ground and no force: the camera stands where it was asked to
+        { 0f, false, false, 6f, false },
+        // the terrain test when forced: from the ray start (0.5 in front of the focus) to the ridge's slope
+        { 0f, false, true, 3.2f, true },
+        // pulled out from 2: the ray back from the former place stops at the slope
+        { 2f, true, false, 3.2f, true },
+        // not pulled out: no former place to look back from, or no change under way
+        { 2f, false, false, 6f, false },
+        // pulling in needs no test
+        { 7f, true, false, 6f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraPulls))]
+    public void Camera_distance_is_tested_against_the_terrain_when_forced_or_when_it_is_pulled_out(float prevZoom, bool zoomDirty, bool forceHit, float distance, bool hit)
+    {
+        RidgedMap();
+
+        LuaHelper.AdjustCamera(0f, 0f, 6f, new Vector3(4f, 1f, 12f), prevZoom, zoomDirty, forceHit, 0f, 0.3f, 0.2f, 0.5f, out var finalDist, out var anyHit);
+
+        Assert.InRange(finalDist, distance - 0.4f, distance + 0.4f);
+        Assert.Equal(hit, anyHit);
+    }
+
     [Fact]
     public void Status_listener_counts_closed_samples_only_and_keeps_the_last_average_over_an_idle_second()
     {

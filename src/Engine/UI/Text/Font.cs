@@ -141,7 +141,7 @@ public sealed class Font : Object, IGlyphSource
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 first ??= e;
-                Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}");
+                Debug.LogError($"[Font] The font file \"{path}\" cannot be used and is left out of '{name}': {e.Message}{Environment.NewLine}{e.StackTrace}");
             }
         }
         return faces;

@@ -48,7 +48,6 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         // the settings record in force, now and after the settings file is read, is the resource system's
         GameSetting.installed = record => GameCommon.Res.ResourceEnvironment.settings = record;
         GameCommon.Res.ResourceEnvironment.settings = GameSetting.data;
-        if (Interface.Instance == null) Interface.Create().Init();
         LauncherServices.startCo = routine => Boot.StartCo(routine);
         LauncherServices.launcherText = LauncherString.Get;
         LauncherServices.gameEvents = new PlatformGameEvents();

@@ -27,7 +27,7 @@ internal sealed class PlotBindings
         return null;
     }
 
-    /// <summary>The tracks a set binds; a loose empty key names no track rather than all of them.</summary>
+    /// <summary>The tracks a set binds: the exact name, or every name that starts with the key (all for an empty one).</summary>
     public IEnumerable<TrackAsset> FindAll(string key, bool strict)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -36,7 +36,6 @@ internal sealed class PlotBindings
             if (_tracks.TryGetValue(key, out var track)) yield return track;
             yield break;
         }
-        if (key.Length == 0) yield break;
         foreach (var (name, track) in _tracks)
         {
             if (name.StartsWith(key, StringComparison.Ordinal)) yield return track;

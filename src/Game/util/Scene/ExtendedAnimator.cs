@@ -12,15 +12,22 @@ public static class ExtendedAnimator
     public static float Bake(Animator? animator, string? action)
     {
         if (animator == null || string.IsNullOrEmpty(action)) return 0f;
-        animator.Rebind();
-        animator.StopPlayback();
-        animator.RecorderStartTime = 0f;
+        Restart(animator);
         animator.Play(action, 0, 0f);
         return Record(animator, stopAtZeroLength: true);
     }
 
-    /// <summary>Records the state now playing on layer 0 and returns its length.</summary>
-    public static float BakeCurrent(Animator? animator) => animator == null ? 0f : Record(animator, stopAtZeroLength: false);
+    /// <summary>Records the state now playing on layer 0 the same way, from its start, and returns its length.</summary>
+    public static float BakeCurrent(Animator? animator)
+    {
+        if (animator == null) return 0f;
+        // the rebind puts every layer back in its default state: the state that played is taken up again from its
+        // start, or the bake would record the default state instead
+        var playing = animator.GetCurrentAnimatorStateInfo(0).FullPathHash;
+        Restart(animator);
+        if (playing != 0) animator.Play(playing, 0, 0f);
+        return Record(animator, stopAtZeroLength: false);
+    }
 
     public static void BakeDefaultState(Animator? animator) => Bake(animator, GetDefaultStateName(animator));
 
@@ -42,21 +49,31 @@ public static class ExtendedAnimator
     {
     }
 
+    // back to the default pose and bindings, out of any playback, the recording's clock from 0
+    private static void Restart(Animator animator)
+    {
+        animator.Rebind();
+        animator.StopPlayback();
+        animator.RecorderStartTime = 0f;
+    }
+
     private static float Record(Animator animator, bool stopAtZeroLength)
     {
         animator.StartRecording(0);
+        // a play takes effect at the animator's next evaluation: the 0 s update applies it and records the start
         animator.Update(0f);
         var state = animator.GetCurrentAnimatorStateInfo(0);
-        if (stopAtZeroLength && state.Length <= 0f)
-        {
-            animator.StopRecording();
-            return 0f;
-        }
-        // a state that never ends (no length, zero speed) stops after a bounded recording
+        // a state that never ends (zero speed) stops after a bounded recording
         for (int steps = 0; state.NormalizedTime < 1f && steps < MaxSteps; steps++)
         {
             animator.Update(BakeStep);
             state = animator.GetCurrentAnimatorStateInfo(0);
+            if (stopAtZeroLength && state.Length <= 0f)
+            {
+                // a recording left running would grow with every later update of the animator
+                animator.StopRecording();
+                return 0f;
+            }
         }
         animator.StopRecording();
         animator.StartPlayback();

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The state's warnings. The library turns an error raised by a finaliser into a warning, which by default goes
+/// nowhere: here it is a script error, logged once with its place. The scripts' own <c>warn</c> keeps the library's
+/// manners: nothing until "@on", and "@off" silences it again.
+/// </summary>
+public sealed partial class LuaState
+{
+    private static readonly LuaWarnFunction WarningFunction = OnWarning;
+    // the pieces of the warning being written: the library hands one over in several calls
+    private readonly StringBuilder _warning = new();
+    private bool _scriptWarningsOn;
+
+    private void InstallWarnings() => _lua.SetWarningFunction(WarningFunction, Handle);
+
+    private static void OnWarning(IntPtr mainThread, IntPtr piece, int toContinue)
+    {
+        // called from the library's own code: nothing may be thrown back into it
+        try
+        {
+            if (States.TryGetValue(mainThread, out var state)) state.Warn(Marshal.PtrToStringUTF8(piece) ?? string.Empty, toContinue != 0);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private void Warn(string piece, bool toContinue)
+    {
+        if (_warning.Length == 0 && !toContinue && piece.StartsWith('@'))
+        {
+            if (piece == "@on") _scriptWarningsOn = true;
+            else if (piece == "@off") _scriptWarningsOn = false;
+            return;
+        }
+        _warning.Append(piece);
+        if (toContinue) return;
+        var text = _warning.ToString();
+        _warning.Clear();
+        if (FinaliserError(text) is { } error) CallbackErrors.Report("[Lua] " + error + " (raised in a finaliser)");
+        else if (_scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + text);
+    }
+
+    // the library's words for a finaliser's error: "error in __gc (login:12: the error's text)"
+    private static string? FinaliserError(string warning)
+    {
+        const string prefix = "error in __gc (";
+        return warning.StartsWith(prefix, StringComparison.Ordinal) && warning.EndsWith(')')
+            ? warning[prefix.Length..^1]
+            : null;
+    }
+}

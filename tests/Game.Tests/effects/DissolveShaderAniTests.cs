@@ -1,0 +1,61 @@
+using Engine;
+using Game.Tests.Util;
+
+namespace Game.Tests.terrain.effects;
+
+[Collection(EngineLoopCollection.Name)]
+public sealed class DissolveShaderAniTests
+{
+    private readonly EngineLoop _loop = new(() => 0d);
+
+    private static (DissolveShaderAni Ani, MeshRenderer Renderer) Dissolving(params ShaderProperty[] properties)
+    {
+        var go = new GameObject("fx");
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Create("effects-test/dissolve", properties));
+        var ani = go.AddComponent<DissolveShaderAni>();
+        return (ani, renderer);
+    }
+
+    [Fact]
+    public void Each_property_runs_from_start_to_end_in_its_own_time_on_the_renderers_own_copy_then_the_component_stops()
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Transparent", 0f), ShaderProperty.Float("_DissolveWidth", 0f));
+        var shared = renderer.SharedMaterial!;
+        ani.transparentStart = 1f;
+        ani.transparentEnd = 0f;
+        ani.transparentTime = 0.5f;
+        ani.dissolveEnd = 2f;
+        ani.dissolveTime = 2f;
+
+        _loop.Tick(0.25f);
+        var copy = renderer.Material!;
+        Assert.NotSame(shared, copy);
+        Assert.Equal(0.5f, copy.GetFloat("_Transparent"), 3);
+        Assert.Equal(0.25f, copy.GetFloat("_DissolveWidth"), 3);
+        Assert.Equal(0f, shared.GetFloat("_Transparent"));
+
+        for (int i = 0; i < 3; i++) _loop.Tick(0.25f);
+        // the transparency ended and holds its end; the dissolve goes on
+        Assert.Equal(0f, copy.GetFloat("_Transparent"));
+        Assert.Equal(1f, copy.GetFloat("_DissolveWidth"), 3);
+        Assert.True(ani.Enabled);
+
+        for (int i = 0; i < 6; i++) _loop.Tick(0.25f);
+        Assert.Equal(2f, copy.GetFloat("_DissolveWidth"));
+        Assert.False(ani.Enabled);
+    }
+
+    [Fact]
+    public void A_material_without_either_property_or_no_renderer_at_all_stops_it_in_its_first_frame()
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Other", 0f));
+        var alone = new GameObject("bare").AddComponent<DissolveShaderAni>();
+
+        _loop.Tick(0.05f);
+
+        Assert.False(ani.Enabled);
+        Assert.False(alone.Enabled);
+        Assert.False(renderer.Material!.HasProperty("_Transparent"));
+    }
+}
