@@ -29,7 +29,7 @@ public static class SaveLeftovers
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning($"{file}: left by an interrupted save, could not be removed: {e.Message}");
+                Debug.LogWarning($"{file}: left by an interrupted save, could not be removed: {e.Message}{Environment.NewLine}{e.StackTrace}");
             }
         }
         return removed;

@@ -21,6 +21,8 @@ public sealed class ExceptionLoggingRuleTests
         // a full or read-only disk at quit costs the session's preference changes and nothing more: one line naming
         // the file and the system's reason, kept short since it is the last thing the program says
         [("src/Engine/Application/PlayerPrefs.cs", "The preferences could not be saved to")] = "an expected fault at quit, told whole by its message",
+        // the editor's commands tell the designer which file stays as it was and the system's reason, one line a file
+        [("src/SkillEditor/Commands/CommandLine.cs", "could not be written, left as it is")] = "a command's report to the designer, told whole by its message",
     };
 
     [Fact]

@@ -39,7 +39,7 @@ public static partial class LuaHelper
             }
             catch (Engine.Lua.LuaScriptException e)
             {
-                if (Boot.StartupFailure != null) Debug.LogDebug("[Lua] A piece of the start failed as the start-up stopped: " + e.Message);
+                if (Boot.StartupFailure != null) Debug.LogDebug("[Lua] A piece of the start failed as the start-up stopped: " + e);
                 else Engine.Lua.CallbackErrors.Report("[Lua] " + e.Message);
                 return false;
             }
