@@ -6,6 +6,7 @@ namespace Engine.Lua;
 /// One thread that looks, every <see cref="Tick"/>, at the call each live state is running: a call that has run past
 /// its state's time limit, or past the grace once the program quits, gets its stop posted to the state (see
 /// <see cref="LuaState.LookAtRunningCall"/>). The script itself is stopped on its own thread, by the state's hook.
+/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>).
 /// </summary>
 internal static class ScriptWatchdog
 {
@@ -39,10 +40,22 @@ internal static class ScriptWatchdog
         {
             Thread.Sleep(Tick);
             long now = Stopwatch.GetTimestamp();
+            string? unstoppable = null;
             lock (Gate)
             {
-                foreach (var state in Watched) state.LookAtRunningCall(now);
+                foreach (var state in Watched) unstoppable ??= state.LookAtRunningCall(now);
             }
+            if (unstoppable != null) GiveUp(unstoppable);
         }
+    }
+
+    // The last resort, for a script that runs on where the Lua library turns every hook off (a finaliser, a hook,
+    // the message handler of an error a hook raised) a grace after it was stopped: its thread runs nothing but the
+    // script, and would never run anything else again. The process ends with its own status; what the client log
+    // holds is written on the way out.
+    private static void GiveUp(string line)
+    {
+        Debug.LogError(line);
+        Environment.Exit(LuaState.UnstoppableScriptExitCode);
     }
 }
