@@ -265,6 +265,18 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
             $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (the game is quitting)", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_finaliser_that_loops_as_the_scripts_close_at_the_quit_ends_the_client_named()
+    {
+        IntoMainUpdate("kept = kept or setmetatable({}, { __gc = function() while true do end end })");
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "400");
+
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 3 s after their state began to close", StringComparison.Ordinal));
+    }
+
     private PlayerRun Start(string build, Action<string, System.Diagnostics.Process>? onLine, params string[] args) => build == "native watch"
         ? PlayerRun.Start(Environment, onLine, args)
         : PlayerRun.StartWrapped(_withoutNativeWatch.Wrapper, Environment, onLine, args);

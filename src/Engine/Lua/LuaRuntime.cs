@@ -133,9 +133,10 @@ end
 -- for. A count the host would check too seldom is made up of shorter ones. The host's hook is never the script's to
 -- see or take: gethook shows the script's own, and taking that away gives the thread the host's hook back.
 local function besidehooks(due, idle, hooking)
+  -- the host's CheckInterval: the longest count between two looks at the watch
   local CHECK_COUNT = 100000
   local own = setmetatable({}, { __mode = "k" })
-  local gethook, running = debug.gethook, coroutine.running
+  local gethook, running, tointeger = debug.gethook, coroutine.running, math.tointeger
   local function threadof(...)
     if type((...)) == "thread" then return ... end
     return running(), ...
@@ -169,9 +170,9 @@ local function besidehooks(due, idle, hooking)
     local reason = due()
     if reason ~= nil then raisestop(reason) end
     local co, f, mask, count = threadof(...)
-    mask, count = maskof(mask), math.tointeger(count) or 0
+    mask, count = maskof(mask), tointeger(count) or 0
     if f ~= nil and type(f) ~= "function" then
-      error("bad argument #" .. (co == running() and 1 or 2) .. " to 'sethook' (function expected, got " .. type(f) .. ")", 2)
+      error("bad argument #" .. (type((...)) == "thread" and 2 or 1) .. " to 'sethook' (function expected, got " .. type(f) .. ")", 2)
     end
     local kept = own[co]
     if f == nil or mask == "" and count <= 0 then
@@ -201,7 +202,7 @@ end
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
 -- stands. The message handler's own lines run on, or the error would be an error in error handling. Where the host
 -- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
-function R.watch(stopreason, nested, due, idle, resume, closing, closed)
+function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
   local function watch()
     if getinfo(2, "f").func == R.onerror then return end
     local reason = stopreason()
@@ -212,11 +213,17 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed)
 
   -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
   local yield, isyieldable = coroutine.yield, coroutine.isyieldable
-  coroutine.yield = function(...)
+  local function yielding(level, ...)
     if not isyieldable() and nested() then
-      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
+      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", level)
     end
     return yield(...)
+  end
+  coroutine.yield = function(...) return yielding(2, ...) end
+  -- where the host has one, its C yield is the library's own where a yield can be, and asks this one why not else
+  if cyield then
+    debug.setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
+    coroutine.yield = cyield
   end
 
   besidehooks(due, idle, watchcoroutines(idle, resume, closing, closed))

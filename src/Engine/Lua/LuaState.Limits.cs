@@ -152,14 +152,15 @@ public sealed unsafe partial class LuaState
             PushCClosure(Handle, NativeScriptWatch.Resume, 1);
             _lua.PushCFunction(ClosingFunction);
             _lua.PushCFunction(ClosedFunction);
+            // its upvalue, the runtime's own yield, is set by the runtime
+            _lua.PushNil();
+            PushCClosure(Handle, NativeScriptWatch.Yield, 1);
         }
         else
         {
-            _lua.PushNil();
-            _lua.PushNil();
-            _lua.PushNil();
+            for (int i = 0; i < 4; i++) _lua.PushNil();
         }
-        CallRuntime(7, 1);
+        CallRuntime(8, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);

@@ -20,11 +20,14 @@ internal static unsafe class NativeScriptWatch
     /// <summary>The scripts' <c>coroutine.resume</c>: a C closure over its state's slot (see <c>script_watch_resume</c>).</summary>
     public static IntPtr Resume { get; private set; }
 
+    /// <summary>The scripts' <c>coroutine.yield</c>: a C closure over the runtime's yield (see <c>script_watch_yield</c>).</summary>
+    public static IntPtr Yield { get; private set; }
+
     // the library's functions the watch calls, laid out as the library's lua_calls
     [StructLayout(LayoutKind.Sequential)]
     private struct LuaCalls
     {
-        public IntPtr SetHook, GetHook, ToThread, ToUserdata, Resume;
+        public IntPtr SetHook, GetHook, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
         public int FirstUpvalue;
     }
 
@@ -69,21 +72,28 @@ internal static unsafe class NativeScriptWatch
             GetHook = NativeLibrary.GetExport(lua, "lua_gethook"),
             ToThread = NativeLibrary.GetExport(lua, "lua_tothread"),
             ToUserdata = NativeLibrary.GetExport(lua, "lua_touserdata"),
-            Resume = LibraryResume(lua),
+            Resume = LibraryCoroutine(lua, "resume"),
+            Yield = LibraryCoroutine(lua, "yield"),
+            IsYieldable = NativeLibrary.GetExport(lua, "lua_isyieldable"),
+            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
+            CallK = NativeLibrary.GetExport(lua, "lua_callk"),
             FirstUpvalue = (int)KeraLua.LuaRegistry.Index - 1,
         };
         if (open(&calls, hook, count) == 0) return false;
         Resume = Export(library, "script_watch_resume");
+        Yield = Export(library, "script_watch_yield");
         return true;
     }
 
-    // the coroutine library's resume, the same C function in every state
-    private static IntPtr LibraryResume(IntPtr library)
+    // a function of the coroutine library, the same C function in every state
+    private static IntPtr LibraryCoroutine(IntPtr library, string name)
     {
         var toCFunction = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(library, "lua_tocfunction");
         using var lua = new KeraLua.Lua(openLibs: true);
         lua.GetGlobal("coroutine");
-        lua.GetField(-1, "resume");
+        lua.GetField(-1, name);
         return toCFunction(lua.Handle, -1);
     }
 

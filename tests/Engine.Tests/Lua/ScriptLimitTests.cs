@@ -68,20 +68,6 @@ public class ScriptLimitTests
         Assert.Equal(0L, lua.Run("debug.sethook(function() end, 'l') debug.sethook() return hookmask()"));
     }
 
-    public static TheoryData<string> OwnHooks => new()
-    {
-        "local lines = {} debug.sethook(function(e, l) lines[#lines + 1] = e .. l end, 'l')\nlocal a = 1\nlocal b = a + 1\ndebug.sethook() return table.concat(lines, ',')",
-        "local f, m, c debug.sethook(print, 'rc', 7) f, m, c = debug.gethook() debug.sethook() return tostring(f == print) .. m .. c .. tostring(debug.gethook())",
-        "local co = coroutine.create(function() end) debug.sethook(co, print, 'l') return tostring(debug.gethook() == nil) .. tostring(debug.gethook(co) == print)",
-        "local n = 0 debug.sethook(function() n = n + 1 end, '', 300000) for i = 1, 300000 do end debug.sethook() return n",
-        "return select(2, pcall(function() debug.sethook(5, 'l') end))",
-        "return tostring(debug.gethook())",
-    };
-
-    [Theory]
-    [MemberData(nameof(OwnHooks))]
-    public void AScriptsOwnHookRunsAsInTheLibraryAlone(string source) => AssertAsInTheLibraryAlone(source);
-
     [Fact]
     public void AScriptsHookRunsBesideTheWatchAndAStopTakesItWith()
     {
@@ -97,7 +83,7 @@ public class ScriptLimitTests
         lua.AssertWatchIsIdle();
     }
 
-    public static TheoryData<string> Wraps => new()
+    public static TheoryData<string> AsInTheLibraryAlone => new()
     {
         "local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end) return f(1) + f(10)",
         "local f = coroutine.wrap(function() error('boom') end) return select(2, pcall(f))",
@@ -110,13 +96,18 @@ public class ScriptLimitTests
         "return select(2, pcall(function() coroutine.resume(2) end))",
         "return select(2, pcall(function() coroutine.resume() end))",
         "return select('#', coroutine.resume(coroutine.create(function(...) return ... end), 1, nil, 3, nil))",
+        // a script's own hook, beside the watch's
+        "local lines = {} debug.sethook(function(e, l) lines[#lines + 1] = e .. l end, 'l')\nlocal a = 1\nlocal b = a + 1\ndebug.sethook() return table.concat(lines, ',')",
+        "local f, m, c debug.sethook(print, 'rc', 7) f, m, c = debug.gethook() debug.sethook() return tostring(f == print) .. m .. c .. tostring(debug.gethook())",
+        "local co = coroutine.create(function() end) debug.sethook(co, print, 'l') return tostring(debug.gethook() == nil) .. tostring(debug.gethook(co) == print)",
+        "local n = 0 debug.sethook(function() n = n + 1 end, '', 300000) for i = 1, 300000 do end debug.sethook() return n",
+        "return select(2, pcall(function() debug.sethook(5, 'l') end))",
+        "return tostring(debug.gethook())",
     };
 
     [Theory]
-    [MemberData(nameof(Wraps))]
-    public void CoroutinesRunAsInTheLibraryAlone(string source) => AssertAsInTheLibraryAlone(source);
-
-    private static void AssertAsInTheLibraryAlone(string source)
+    [MemberData(nameof(AsInTheLibraryAlone))]
+    public void CoroutinesAndTheScriptsOwnHooksRunAsInTheLibraryAlone(string source)
     {
         using var lua = new BoundState();
         using var plain = new KeraLua.Lua();
@@ -276,7 +267,7 @@ public class ScriptLimitTests
         // inside a bound member's callback
         {
             "local a = Engine.Tests.Lua.Animal()\nlocal co = coroutine.wrap(function() a:CallPlain(function() coroutine.yield(1) end) end)\nco()",
-            "attempt to yield across a call into the game"
+            "chunk:2: attempt to yield across a call into the game"
         },
         // outside any coroutine: the library's own words stand
         { "coroutine.yield(1)", "attempt to yield from outside a coroutine" },

@@ -30,6 +30,10 @@ typedef lua_Hook (*lua_GetHook)(lua_State *L);
 typedef int (*lua_CFunction)(lua_State *L);
 typedef lua_State *(*lua_ToThread)(lua_State *L, int index);
 typedef void *(*lua_ToUserdata)(lua_State *L, int index);
+typedef int (*lua_Index)(lua_State *L);
+typedef void (*lua_PushValue)(lua_State *L, int index);
+typedef void (*lua_Rotate)(lua_State *L, int index, int n);
+typedef void (*lua_CallK)(lua_State *L, int arguments, int results, void *context, void *continuation);
 
 /* the library's functions the watch calls, as the host found them */
 typedef struct
@@ -39,6 +43,12 @@ typedef struct
     lua_ToThread tothread;
     lua_ToUserdata touserdata;
     lua_CFunction resume;
+    lua_CFunction yield;
+    lua_Index isyieldable;
+    lua_Index gettop;
+    lua_PushValue pushvalue;
+    lua_Rotate rotate;
+    lua_CallK callk;
     int first_upvalue; /* the pseudo-index of a C closure's first upvalue */
 } lua_calls;
 
@@ -201,5 +211,19 @@ EXPORT int script_watch_resume(lua_State *L)
     slot->running = before;
     if (slot->armed) arm_thread(L);
     return results;
+}
+
+/*
+ * The scripts' coroutine.yield, a C closure over the runtime's yield, which says why a yield cannot be: a yield
+ * that can be is the library's own, with no Lua call of the runtime's in the way.
+ */
+EXPORT int script_watch_yield(lua_State *L)
+{
+    if (lua.isyieldable(L)) return lua.yield(L);
+    int arguments = lua.gettop(L);
+    lua.pushvalue(L, lua.first_upvalue);
+    lua.rotate(L, 1, 1);
+    lua.callk(L, arguments, -1, 0, 0);
+    return lua.gettop(L);
 }
 
