@@ -275,6 +275,7 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
         Assert.Single(run.All.Split('\n'), l => l.Contains(
             "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 3 s after their state began to close", StringComparison.Ordinal));
+        Assert.Contains("5 a script could not be stopped", PlayerOptions.Usage);
     }
 
     private PlayerRun Start(string build, Action<string, System.Diagnostics.Process>? onLine, params string[] args) => build == "native watch"
