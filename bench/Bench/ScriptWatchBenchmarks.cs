@@ -9,7 +9,9 @@ namespace Bench;
 /// The watch that stops a hung script, on a per-frame script call: the state's "update" called through the
 /// watched protected call (what every call from outside the scripts goes through), against the same function in a
 /// twin state with no hook at all, called straight through the library's protected call, in the same run. A small
-/// update is a few instructions; a busy one is a frame's worth of work with bound calls.
+/// update is a few instructions; a busy one is a frame's worth of work with bound calls. A coroutine resume (of one
+/// that yields at once, a hundred to a call) through the host's watched resume is weighed against the same in a
+/// state of the plain library, with no host at all.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -27,11 +29,18 @@ public class ScriptWatchBenchmarks
         end
         """;
 
+    private const string Resumes = """
+        local resume = coroutine.resume
+        local co = coroutine.create(function() while true do coroutine.yield() end end)
+        function resumes() for i = 1, 100 do resume(co) end end
+        """;
+
     // the traceback handler each state keeps in its bottom slot, as its own calls use it
     private const int Handler = 1;
 
     private LuaState _watched = null!, _plain = null!;
-    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _plainSmall = null!, _plainBusy = null!;
+    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _plainSmall = null!, _plainBusy = null!, _watchedResumes = null!;
+    private KeraLua.Lua _library = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -39,8 +48,12 @@ public class ScriptWatchBenchmarks
         _watched = Create();
         _plain = Create();
         // where the watch keeps its hook set always, the twin takes it off
-        _plain.DoString("debug.sethook()");
-        if (_plain.DoString("return debug.gethook()") != null) throw new InvalidOperationException("The twin state kept a hook.");
+        _plain.Native.SetHook(null, KeraLua.LuaHookMask.Disabled, 0);
+        if (_plain.Native.HookMask != KeraLua.LuaHookMask.Disabled) throw new InvalidOperationException("The twin state kept a hook.");
+        _watched.DoString(Resumes);
+        _watchedResumes = _watched.GetFunction("resumes")!;
+        _library = new KeraLua.Lua(openLibs: true);
+        if (_library.DoString(Resumes)) throw new InvalidOperationException("The plain library's resumes failed: " + _library.ToString(-1));
         _watchedSmall = _watched.GetFunction("small")!;
         _watchedBusy = _watched.GetFunction("busy")!;
         _plainSmall = _plain.GetFunction("small")!;
@@ -61,9 +74,10 @@ public class ScriptWatchBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var function in new[] { _watchedSmall, _watchedBusy, _plainSmall, _plainBusy }) function.Dispose();
+        foreach (var function in new[] { _watchedSmall, _watchedBusy, _plainSmall, _plainBusy, _watchedResumes }) function.Dispose();
         _watched.Dispose();
         _plain.Dispose();
+        _library.Dispose();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("SmallUpdate")]
@@ -77,6 +91,16 @@ public class ScriptWatchBenchmarks
 
     [Benchmark, BenchmarkCategory("BusyUpdate")]
     public void BusyUpdateWatched() => CallWatched(_watchedBusy);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
+    public void CoroutineResumeInThePlainLibrary()
+    {
+        _library.GetGlobal("resumes");
+        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException("The resumes failed: " + _library.ToString(-1));
+    }
+
+    [Benchmark(OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
+    public void CoroutineResumeWatched() => CallWatched(_watchedResumes);
 
     private void CallStraight(ScriptFunction function)
     {

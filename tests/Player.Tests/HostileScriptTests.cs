@@ -7,11 +7,17 @@ namespace Player.Tests;
 /// script error naming its module and line, the player is told in a notice (or the failure dialog where the road
 /// cannot go on), the log has the line, and the run ends as asked.
 /// </summary>
-public sealed class HostileScriptTests : IDisposable
+public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScriptTests.WithoutNativeWatch>
 {
+    private readonly WithoutNativeWatch _withoutNativeWatch;
+
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-hostile-");
 
-    public HostileScriptTests() => PlayerRun.CopySampleContent(Content);
+    public HostileScriptTests(WithoutNativeWatch withoutNativeWatch)
+    {
+        _withoutNativeWatch = withoutNativeWatch;
+        PlayerRun.CopySampleContent(Content);
+    }
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
@@ -188,5 +194,117 @@ public sealed class HostileScriptTests : IDisposable
         Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
         Assert.Contains(run.All.Split('\n'), l => l.Contains("[Error] ", StringComparison.Ordinal) &&
             l.Contains("error loading module 'login': attempt to load a binary chunk (mode is 't')", StringComparison.Ordinal));
+    }
+    public static TheoryData<string, string, bool> Loops
+    {
+        get
+        {
+            var loops = new TheoryData<string, string, bool>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // stopped where they stand
+                loops.Add(build, "local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end", true);
+                loops.Add(build, "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
+                    "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", true);
+                loops.Add(build, "while true do debug.sethook() end", true);
+                loops.Add(build, "debug.sethook(function() end, 'l') while true do end", true);
+                // where the library lets no hook in: the process ends
+                loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", false);
+                loops.Add(build, "debug.sethook(function() while true do end end, '', 1) local a = 1", false);
+                loops.Add(build, "xpcall(function() while true do end end, function() while true do end end)", false);
+            }
+            return loops;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, bool stoppable)
+    {
+        Limits(0.2);
+        int line = IntoMainUpdate(loop);
+
+        var run = Start(build, null, "--headless", "--frames", "400");
+
+        var stopped = $"main:{line}: the script ran past its time limit of 0.2 s";
+        if (stoppable)
+        {
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.Single(LoggedOnce(run, "[Error] Client Update Exception: Engine.Lua.LuaScriptException: " + stopped));
+            return;
+        }
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (past its time limit)", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Ctrl_c_ends_each_loop(string build, string loop, bool stoppable)
+    {
+        Limits(600);
+        int line = IntoMainUpdate("if not hung then hung = true Util.Log('[hang] looping') end " + loop);
+        var interrupted = 0;
+
+        var run = Start(build, (text, process) =>
+        {
+            if (!text.Contains("[hang] looping", StringComparison.Ordinal) || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+            using var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, "--headless");
+
+        Assert.Contains("[hang] looping", run.All);
+        if (stoppable)
+        {
+            Assert.True(run.ExitCode == 0, run.All);
+            Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script was stopped: the game is quitting"));
+            return;
+        }
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (the game is quitting)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_finaliser_that_loops_as_the_scripts_close_at_the_quit_ends_the_client_named()
+    {
+        IntoMainUpdate("kept = kept or setmetatable({}, { __gc = function() while true do end end })");
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "400");
+
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 3 s after their state began to close", StringComparison.Ordinal));
+        Assert.Contains("5 a script could not be stopped", PlayerOptions.Usage);
+    }
+
+    private PlayerRun Start(string build, Action<string, System.Diagnostics.Process>? onLine, params string[] args) => build == "native watch"
+        ? PlayerRun.Start(Environment, onLine, args)
+        : PlayerRun.StartWrapped(_withoutNativeWatch.Wrapper, Environment, onLine, args);
+
+    /// <summary>
+    /// The program as built where the script watch's C helper is not: a copy of its folder without the helper, started
+    /// in place of the one built beside the tests.
+    /// </summary>
+    public sealed class WithoutNativeWatch : IDisposable
+    {
+        private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("player-without-watch-");
+
+        public WithoutNativeWatch()
+        {
+            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
+                if (relative == "libscript_watch.so") continue;
+                var target = Path.Combine(_folder.FullName, relative);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        /// <summary>Runs "dotnet Player.dll ARGS" as "dotnet COPY/Player.dll ARGS".</summary>
+        public string[] Wrapper => ["sh", "-c", "shift 2; exec dotnet \"$0/Player.dll\" \"$@\"", _folder.FullName];
+
+        public void Dispose() => _folder.Delete(recursive: true);
     }
 }

@@ -76,37 +76,136 @@ function R.onerror(msg)
   return traceback(msg, 2)
 end
 
--- The host sets its hook on a call that ran past its limit, where it can do so from a signal: on the main thread and
--- on the coroutine being run, which it is told of here (resuming, resumed; it keeps the coroutine until it is back).
--- wrap resumes through the same function.
-local function watchresumes(resuming, resumed)
-  local resume, create, status, close = coroutine.resume, coroutine.create, coroutine.status, coroutine.close
+-- A stop is raised at the script's own place, past the runtime's lines and the C calls around them it may have been
+-- found in: called from the host's hook (or sethook), whose caller is where the script stands.
+local function raisestop(reason)
+  local level = 3
+  while true do
+    local info = getinfo(level, "S")
+    if info == nil or (info.source ~= "=runtime" and info.what ~= "C") then break end
+    level = level + 1
+  end
+  error(reason, level)
+end
+
+-- The coroutines a hook must reach. Where the host sets its hook from a signal, it sets it on the main thread and on
+-- the coroutine being run: resume is the host's C function that tells it which one runs, and close tells it of the
+-- coroutine whose variables it closes (closing, closed; it keeps the coroutine until it is back). wrap resumes and
+-- closes through the same functions. Once a script has set a hook of its own, a new coroutine gets the host's hook
+-- rather than its creator's, whose script hook the library would not run on it.
+local function watchcoroutines(idle, resume, closing, closed)
+  local create, status, close, running = coroutine.create, coroutine.status, coroutine.close, coroutine.running
   local function argerror(name, expected, n, v)
     error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
   end
-  local function watchedresume(...)
-    local co = ...
-    if type(co) ~= "thread" then argerror("resume", "thread", select("#", ...), co) end
-    return resumed(resume(resuming(co), select(2, ...)))
+  resume = resume or coroutine.resume
+  coroutine.resume = resume
+  if closing then
+    -- the library raises for a coroutine that is running or resuming another, which is never marked
+    coroutine.close = function(...)
+      local co = ...
+      if type(co) == "thread" and co ~= running() and status(co) ~= "normal" then return closed(close(closing(co))) end
+      return close(...)
+    end
   end
-  coroutine.resume = watchedresume
+  local closeco = coroutine.close
   -- the library's wrap: a failed coroutine's variables are closed, a text gets the caller's place, and a memory
   -- error is raised again as one (error raises the library's memory message as a memory error)
   local function unwrap(co, ok, ...)
     if ok then return ... end
     local e = ...
     if status(co) == "dead" then
-      local closed, closing = close(co)
-      if not closed then e = closing end
+      local done, closing = closeco(co)
+      if not done then e = closing end
     end
     if type(e) == "string" and e ~= "not enough memory" then raise(e, 2) end
     error(e, 0)
   end
-  coroutine.wrap = function(...)
+  local function wrap(creating, ...)
     local f = ...
     if type(f) ~= "function" then argerror("wrap", "function", select("#", ...), f) end
-    local co = create(f)
-    return function(...) return unwrap(co, watchedresume(co, ...)) end
+    local co = creating(f)
+    return function(...) return unwrap(co, resume(co, ...)) end
+  end
+  if closing then coroutine.wrap = function(...) return wrap(create, ...) end end
+  -- from a script's first hook on
+  return function()
+    local function hooked(...)
+      local co = create(...)
+      idle(co)
+      return co
+    end
+    coroutine.create = hooked
+    coroutine.wrap = function(...) return wrap(hooked, ...) end
+  end
+end
+
+-- A script's own hook runs beside the host's: the thread's hook is a dispatcher that asks the host whether a stop is
+-- due at every event (raising it where the script stands) and calls the script's function for the events it asked
+-- for. A count the host would check too seldom is made up of shorter ones. The host's hook is never the script's to
+-- see or take: gethook shows the script's own, and taking that away gives the thread the host's hook back.
+local function besidehooks(due, idle, hooking)
+  -- the host's CheckInterval: the longest count between two looks at the watch
+  local CHECK_COUNT = 100000
+  local own = setmetatable({}, { __mode = "k" })
+  local gethook, running, tointeger = debug.gethook, coroutine.running, math.tointeger
+  local function threadof(...)
+    if type((...)) == "thread" then return ... end
+    return running(), ...
+  end
+  -- the events of the runtime's own lines and calls are not the script's
+  local function runtimes(level)
+    local info = getinfo(level, "S")
+    return info ~= nil and info.source == "=runtime"
+  end
+  local function beside(hook)
+    local passed = 0
+    return function(event, line)
+      local reason = due()
+      if reason ~= nil then raisestop(reason) end
+      if event ~= "count" and (runtimes(3) or event ~= "line" and runtimes(4)) then return end
+      if event == "count" then
+        if hook.count == 0 then return end
+        passed = passed + hook.step
+        if passed < hook.count then return end
+        passed = 0
+      end
+      return hook.f(event, line)
+    end
+  end
+  local function maskof(mask)
+    if type(mask) ~= "string" then return "" end
+    return (mask:find("c", 1, true) and "c" or "") .. (mask:find("r", 1, true) and "r" or "") .. (mask:find("l", 1, true) and "l" or "")
+  end
+  local hooked = false
+  debug.sethook = function(...)
+    local reason = due()
+    if reason ~= nil then raisestop(reason) end
+    local co, f, mask, count = threadof(...)
+    mask, count = maskof(mask), tointeger(count) or 0
+    if f ~= nil and type(f) ~= "function" then
+      error("bad argument #" .. (type((...)) == "thread" and 2 or 1) .. " to 'sethook' (function expected, got " .. type(f) .. ")", 2)
+    end
+    local kept = own[co]
+    if f == nil or mask == "" and count <= 0 then
+      -- the script's own goes; a hook that is the host's stays as it is
+      if kept ~= nil and gethook(co) == kept.dispatch then idle(co) end
+      own[co] = nil
+      return
+    end
+    if not hooked then hooked = true hooking() end
+    local hook = { f = f, mask = mask, count = count > 0 and count or 0 }
+    hook.step = (count > 0 and count < CHECK_COUNT) and count or CHECK_COUNT
+    hook.dispatch = beside(hook)
+    own[co] = hook
+    sethook(co, hook.dispatch, mask, hook.step)
+  end
+  debug.gethook = function(...)
+    local co = threadof(...)
+    local hook = own[co]
+    -- a stop takes the hooks of its threads with it
+    if hook == nil or gethook(co) ~= hook.dispatch then return nil end
+    return hook.f, hook.mask, hook.count
   end
 end
 
@@ -115,33 +214,31 @@ end
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
 -- stands. The message handler's own lines run on, or the error would be an error in error handling. Where the host
 -- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
-function R.watch(stopreason, nested, resuming, resumed)
+function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
   local function watch()
     if getinfo(2, "f").func == R.onerror then return end
     local reason = stopreason()
-    if reason == nil then return end
-    -- the stop names the script's line: the runtime's wrappers and the C calls around them are no place in a script
-    local level = 2
-    while true do
-      local info = getinfo(level, "S")
-      if info == nil or (info.source ~= "=runtime" and info.what ~= "C") then break end
-      level = level + 1
-    end
-    error(reason, level)
+    if reason ~= nil then raisestop(reason) end
   end
   -- only to make the library's dispatcher this thread's hook, for the host to keep: it hands threads to it later
   sethook(watch, "", 1 << 30)
 
   -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
   local yield, isyieldable = coroutine.yield, coroutine.isyieldable
-  coroutine.yield = function(...)
+  local function yielding(level, ...)
     if not isyieldable() and nested() then
-      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", 2)
+      error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", level)
     end
     return yield(...)
   end
+  coroutine.yield = function(...) return yielding(2, ...) end
+  -- where the host has one, its C yield is the library's own where a yield can be, and asks this one why not else
+  if cyield then
+    debug.setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
+    coroutine.yield = cyield
+  end
 
-  if resuming then watchresumes(resuming, resumed) end
+  besidehooks(due, idle, watchcoroutines(idle, resume, closing, closed))
   return watch
 end
 

@@ -14,7 +14,9 @@ namespace Engine.Lua;
 /// a signal (<see cref="NativeScriptWatch"/>): the library traps every instruction while a hook is set, whatever its
 /// count. Elsewhere it stays set, running every <see cref="CheckInterval"/> instructions. The hook cannot raise an
 /// error itself (a longjmp across its managed frame is undefined), so it hands the thread to a hook written in Lua,
-/// which raises the error where the script stands, naming its module and line.
+/// which raises the error where the script stands, naming its module and line. A script that runs on where the library
+/// lets no hook in (a finaliser, a hook, the message handler of an error a hook raised) cannot be stopped at all: a
+/// grace after its stop the process ends, with one fatal line (see <see cref="LookAtRunningCall"/>).
 /// </summary>
 public sealed unsafe partial class LuaState
 {
@@ -27,6 +29,12 @@ public sealed unsafe partial class LuaState
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>A call still running this long after its stop was posted cannot be stopped: the process ends.</summary>
+    internal static readonly TimeSpan StoppedGrace = TimeSpan.FromSeconds(3);
+
+    /// <summary>The exit status of a process ended because a script could not be stopped.</summary>
+    public const int UnstoppableScriptExitCode = 5;
+
     // a request this large past the heap's limit fails at once, where the allocator stands; smaller ones are
     // caught by the count hook, since a bound member's own small pushes must not fail inside managed code
     private const long LargeRequest = 64 * 1024;
@@ -36,10 +44,13 @@ public sealed unsafe partial class LuaState
 
     private static readonly LuaFunction StopReasonFunction = StopReasonForScript;
     private static readonly LuaFunction NestedFunction = IsNestedForScript;
-    private static readonly LuaFunction ResumingFunction = ResumingForScript;
-    private static readonly LuaFunction ResumedFunction = ResumedForScript;
+    private static readonly LuaFunction DueFunction = DueForScript;
+    private static readonly LuaFunction IdleFunction = IdleForScript;
+    private static readonly LuaFunction ClosingFunction = ClosingForScript;
+    private static readonly LuaFunction ClosedFunction = ClosedForScript;
     private static readonly bool SignalledWatch = NativeScriptWatch.TryOpen(&CheckLimits, ArmedInterval);
     private static readonly long QuitGraceTicks = (long)(QuitGrace.TotalSeconds * Stopwatch.Frequency);
+    private static readonly long StoppedGraceTicks = (long)(StoppedGrace.TotalSeconds * Stopwatch.Frequency);
 
     private readonly HeapAccount* _heap;
     // the debug library's hook, which calls the Lua function kept for each thread: where a stopped thread goes
@@ -55,14 +66,16 @@ public sealed unsafe partial class LuaState
     // what the watchdog posted, and for which call
     private int _overrun;
     private long _overrunCall;
-    // the watchdog's own: the call it saw last, and since when
+    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and since when
     private long _seenCall;
     private long _seenSince;
+    private long _postedCall;
+    private long _postedSince;
     // why the stopped call stops; its mark, and a memory error's (what it left is collected once the outermost
     // call has ended), are kept in the slot, read at the end of every call with the hook's own
     private string? _stopping;
-    // the coroutines resumed and not yet back, innermost last, each held by a registry reference while it runs
-    private readonly Stack<(int Reference, IntPtr Before)> _resumed = new();
+    // the coroutines being closed and not yet back, innermost last, each held by a registry reference meanwhile
+    private readonly Stack<(int Reference, IntPtr Before)> _closing = new();
 
     private struct HeapAccount
     {
@@ -130,18 +143,24 @@ public sealed unsafe partial class LuaState
         PushRuntimeFunction("watch");
         _lua.PushCFunction(StopReasonFunction);
         _lua.PushCFunction(NestedFunction);
+        _lua.PushCFunction(DueFunction);
+        _lua.PushCFunction(IdleFunction);
         // the coroutines being run matter only where a signal sets the hook
         if (_signalled)
         {
-            _lua.PushCFunction(ResumingFunction);
-            _lua.PushCFunction(ResumedFunction);
+            _lua.PushLightUserData((IntPtr)_slot);
+            PushCClosure(Handle, NativeScriptWatch.Resume, 1);
+            _lua.PushCFunction(ClosingFunction);
+            _lua.PushCFunction(ClosedFunction);
+            // its upvalue, the runtime's own yield, is set by the runtime
+            _lua.PushNil();
+            PushCClosure(Handle, NativeScriptWatch.Yield, 1);
         }
         else
         {
-            _lua.PushNil();
-            _lua.PushNil();
+            for (int i = 0; i < 4; i++) _lua.PushNil();
         }
-        CallRuntime(4, 1);
+        CallRuntime(8, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
@@ -179,6 +198,14 @@ public sealed unsafe partial class LuaState
         if (thread == Handle) _slot->Armed = 0;
     }
 
+    /// <summary>The host's hook for a thread whose script hook went, or a new coroutine: as the watch stands now.</summary>
+    private void GiveHostHook(IntPtr thread)
+    {
+        if (!_signalled) SetHook(thread, &CheckLimits, MaskCount, CheckInterval);
+        else if (_slot->Armed != 0) SetHook(thread, &CheckLimits, MaskCount, ArmedInterval);
+        else SetHook(thread, null, 0, 0);
+    }
+
     /// <summary>A call into the scripts begins.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Enter()
@@ -204,9 +231,9 @@ public sealed unsafe partial class LuaState
         bool collect = (_slot->Stopping | _slot->CollectAfter) != 0;
         SetStopping(null);
         _slot->CollectAfter = 0;
-        // a coroutine whose resume a stop cut short was never marked back
-        while (_resumed.Count > 0) Unref(_resumed.Pop().Reference);
-        _slot->Resuming = 0;
+        // a coroutine whose close a stop cut short was never marked back
+        while (_closing.Count > 0) Unref(_closing.Pop().Reference);
+        _slot->Closing = 0;
         _slot->Running = IntPtr.Zero;
         Idle(Handle);
         if (collect) LuaGc(Handle, GcCollect, 0);
@@ -222,30 +249,65 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
-    /// the grace while the program quits, and signals the state's thread to set its hook.
+    /// the grace while the program quits, and signals the state's thread to set its hook. A call still running
+    /// <see cref="StoppedGrace"/> after its stop was first posted runs where the library lets no hook in, and nothing
+    /// but the end of the process stops it: the fatal line to end it with is returned.
     /// </summary>
-    internal void LookAtRunningCall(long now)
+    internal string? LookAtRunningCall(long now)
     {
         long call = Volatile.Read(ref _calls);
         if (Volatile.Read(ref _depth) == 0)
         {
             _seenCall = 0;
-            return;
+            return null;
         }
         if (call != _seenCall)
         {
             _seenCall = call;
             _seenSince = now;
-            return;
+            return null;
         }
         long elapsed = now - _seenSince;
         int overrun = elapsed > Volatile.Read(ref _timeLimitTicks) ? TimeOverrun
             : Application.IsQuitRequested && elapsed > QuitGraceTicks ? QuitOverrun
             : 0;
-        if (overrun == 0) return;
+        if (overrun == 0) return null;
         Volatile.Write(ref _overrunCall, call);
         Volatile.Write(ref _overrun, overrun);
         if (_signalled) NativeScriptWatch.Signal(_slot);
+        if (_postedCall != call)
+        {
+            _postedCall = call;
+            _postedSince = now;
+            return null;
+        }
+        return now - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
+    }
+
+    private string UnstoppableLine(int overrun)
+    {
+        var place = PlaceOfHungScript();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {StoppedGrace.TotalSeconds:0.#} s after it was stopped " +
+            $"({(overrun == TimeOverrun ? "past its time limit" : "the game is quitting")}), where the Lua library lets no stop in " +
+            $"(a finaliser, a hook or the handler of an error a hook raised): the client ends with status {UnstoppableScriptExitCode}");
+    }
+
+    // The script's module and line, read from the watchdog's thread while the state's thread runs on: only as the
+    // process is about to end, and only from the second level of the innermost thread down (the running function's
+    // own frame may be half made as it calls; the frames below it stand still while it runs), so the nearest
+    // script line that called into where it hangs.
+    private string? PlaceOfHungScript()
+    {
+        var thread = _signalled && _slot->Running != IntPtr.Zero ? _slot->Running : Handle;
+        var lua = KeraLua.Lua.FromIntPtr(thread);
+        var frame = new LuaDebug();
+        for (int level = 1; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
+        {
+            if (!lua.GetInfo("Sl", ref frame) || frame.What == "C" || frame.Source == "=runtime") continue;
+            return string.Create(CultureInfo.InvariantCulture, $"{frame.ShortSource}:{frame.CurrentLine}");
+        }
+        return null;
     }
 
     /// <summary>Why the running script must stop now, or null while it may go on.</summary>
@@ -325,32 +387,51 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    // (co) -> co: a coroutine is about to run; the signal's hook goes on it too, and it is held until it is back
-    private static int ResumingForScript(IntPtr l)
+    // (...) -> reason: a script's hook or sethook asks whether a stop is due; a due one is put on the thread at once
+    private static int DueForScript(IntPtr l)
+    {
+        var state = Of(l);
+        var reason = state._stopping ?? state.StopReason(l);
+        if (reason == null) return 0;
+        state.Stop(l, reason);
+        KeraLua.Lua.FromIntPtr(l).PushString(reason);
+        return 1;
+    }
+
+    // (co): the thread gets the host's hook, its script hook gone or its creator's not its own
+    private static int IdleForScript(IntPtr l)
+    {
+        var thread = ToThread(l, 1);
+        Of(l).GiveHostHook(thread != IntPtr.Zero ? thread : l);
+        return 0;
+    }
+
+    // (co) -> co: a coroutine's variables are about to be closed on it; the signal's hook goes on it too, and it is
+    // held until it is back
+    private static int ClosingForScript(IntPtr l)
     {
         var state = Of(l);
         var lua = KeraLua.Lua.FromIntPtr(l);
         lua.SetTop(1);
         var thread = ToThread(l, 1);
         lua.PushCopy(1);
-        state._resumed.Push((lua.Ref(LuaRegistry.Index), state._slot->Running));
+        state._closing.Push((lua.Ref(LuaRegistry.Index), state._slot->Running));
         state._slot->Running = thread;
-        state._slot->Resuming = 1;
-        // a coroutine made before the hook was set has none of its own
+        state._slot->Closing = 1;
         if (state._slot->Armed != 0) NativeScriptWatch.Arm(state._slot);
         return 1;
     }
 
-    // (...) -> ...: the coroutine resumed last is back
-    private static int ResumedForScript(IntPtr l)
+    // (...) -> ...: the coroutine closed last is back
+    private static int ClosedForScript(IntPtr l)
     {
         var state = Of(l);
-        if (state._resumed.TryPop(out var back))
+        if (state._closing.TryPop(out var back))
         {
             state._slot->Running = back.Before;
             state.Unref(back.Reference);
         }
-        if (state._resumed.Count == 0) state._slot->Resuming = 0;
+        if (state._closing.Count == 0) state._slot->Closing = 0;
         return LuaFastCalls.GetTop(l);
     }
 
@@ -387,6 +468,9 @@ public sealed unsafe partial class LuaState
         if (status == (int)LuaStatus.ErrMem) return HeapMessage();
         return message ?? ((LuaStatus)status).ToString();
     }
+
+    [LibraryImport("lua54", EntryPoint = "lua_pushcclosure"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);
 
     [LibraryImport("lua54", EntryPoint = "lua_tothread"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr ToThread(IntPtr l, int index);

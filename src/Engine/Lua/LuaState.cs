@@ -177,7 +177,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckUsable();
         IsDisposed = true;
         QuietLimits();
-        _lua.Dispose();
+        try
+        {
+            _lua.Dispose();
+        }
+        finally
+        {
+            ScriptWatchdog.Closed(this);
+        }
         ReleaseLimits();
         States.TryRemove(Handle, out _);
         if (ReferenceEquals(_lastFound, this)) _lastFound = null;

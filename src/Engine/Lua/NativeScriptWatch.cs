@@ -17,6 +17,20 @@ internal static unsafe class NativeScriptWatch
     private static delegate* unmanaged[Cdecl]<Slot*, void> _signal;
     private static delegate* unmanaged[Cdecl]<Slot*, void> _arm;
 
+    /// <summary>The scripts' <c>coroutine.resume</c>: a C closure over its state's slot (see <c>script_watch_resume</c>).</summary>
+    public static IntPtr Resume { get; private set; }
+
+    /// <summary>The scripts' <c>coroutine.yield</c>: a C closure over the runtime's yield (see <c>script_watch_yield</c>).</summary>
+    public static IntPtr Yield { get; private set; }
+
+    // the library's functions the watch calls, laid out as the library's lua_calls
+    [StructLayout(LayoutKind.Sequential)]
+    private struct LuaCalls
+    {
+        public IntPtr SetHook, GetHook, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
+        public int FirstUpvalue;
+    }
+
     /// <summary>One watched state, as the library lays it out.</summary>
     [StructLayout(LayoutKind.Explicit)]
     internal struct Slot
@@ -26,10 +40,10 @@ internal static unsafe class NativeScriptWatch
         [FieldOffset(8)] public IntPtr Running;
         /// <summary>Non-zero once the hook was set, until the call that needed it has ended.</summary>
         [FieldOffset(16)] public byte Armed;
-        /// <summary>The host's marks: a stop under way, a memory error's leavings to collect, a coroutine not back.</summary>
+        /// <summary>The host's marks: a stop under way, a memory error's leavings to collect, a coroutine closing.</summary>
         [FieldOffset(17)] public byte Stopping;
         [FieldOffset(18)] public byte CollectAfter;
-        [FieldOffset(19)] public byte Resuming;
+        [FieldOffset(19)] public byte Closing;
         /// <summary>The hook's mark and the host's read as one: zero when nothing is left to do as a call ends.</summary>
         [FieldOffset(16)] public int Marks;
         [FieldOffset(20)] public int Pending;
@@ -38,20 +52,49 @@ internal static unsafe class NativeScriptWatch
     }
 
     /// <summary>
-    /// Loads the library and hands it the Lua library's <c>lua_sethook</c>, the watch's hook and the count to set it
-    /// with; false when the library is absent or the system has no signal to give.
+    /// Loads the library and hands it the Lua library's functions it calls (the coroutine library's own resume
+    /// among them), the watch's hook and the count to set it with; false when the library is absent or the system
+    /// has no signal to give.
     /// </summary>
     public static bool TryOpen(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook, int count)
     {
         var assembly = typeof(NativeScriptWatch).Assembly;
         if (!NativeLibrary.TryLoad(LibraryName, assembly, DllImportSearchPath.AssemblyDirectory, out var library)) return false;
         var lua = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
-        var open = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, int, int>)Export(library, "script_watch_open");
+        var open = (delegate* unmanaged[Cdecl]<LuaCalls*, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, int, int>)Export(library, "script_watch_open");
         _take = (delegate* unmanaged[Cdecl]<IntPtr, Slot*>)Export(library, "script_watch_take");
         _giveBack = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_give_back");
         _signal = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_signal");
         _arm = (delegate* unmanaged[Cdecl]<Slot*, void>)Export(library, "script_watch_arm");
-        return open(NativeLibrary.GetExport(lua, "lua_sethook"), hook, count) != 0;
+        var calls = new LuaCalls
+        {
+            SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
+            GetHook = NativeLibrary.GetExport(lua, "lua_gethook"),
+            ToThread = NativeLibrary.GetExport(lua, "lua_tothread"),
+            ToUserdata = NativeLibrary.GetExport(lua, "lua_touserdata"),
+            Resume = LibraryCoroutine(lua, "resume"),
+            Yield = LibraryCoroutine(lua, "yield"),
+            IsYieldable = NativeLibrary.GetExport(lua, "lua_isyieldable"),
+            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
+            CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            FirstUpvalue = (int)KeraLua.LuaRegistry.Index - 1,
+        };
+        if (open(&calls, hook, count) == 0) return false;
+        Resume = Export(library, "script_watch_resume");
+        Yield = Export(library, "script_watch_yield");
+        return true;
+    }
+
+    // a function of the coroutine library, the same C function in every state
+    private static IntPtr LibraryCoroutine(IntPtr library, string name)
+    {
+        var toCFunction = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(library, "lua_tocfunction");
+        using var lua = new KeraLua.Lua(openLibs: true);
+        lua.GetGlobal("coroutine");
+        lua.GetField(-1, name);
+        return toCFunction(lua.Handle, -1);
     }
 
     private static IntPtr Export(IntPtr library, string name) =>

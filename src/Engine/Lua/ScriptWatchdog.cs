@@ -6,6 +6,7 @@ namespace Engine.Lua;
 /// One thread that looks, every <see cref="Tick"/>, at the call each live state is running: a call that has run past
 /// its state's time limit, or past the grace once the program quits, gets its stop posted to the state (see
 /// <see cref="LuaState.LookAtRunningCall"/>). The script itself is stopped on its own thread, by the state's hook.
+/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>).
 /// </summary>
 internal static class ScriptWatchdog
 {
@@ -13,7 +14,13 @@ internal static class ScriptWatchdog
     internal static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(10);
 
     private static readonly List<LuaState> Watched = [];
+    // the states being closed, since when: their finalisers run with every hook off
+    private static readonly Dictionary<LuaState, long> Closing = [];
     private static readonly Lock Gate = new();
+    private static readonly long StoppedGraceTicks = (long)(LuaState.StoppedGrace.TotalSeconds * Stopwatch.Frequency);
+    private static readonly string UnstoppableCloseLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.StoppedGrace.TotalSeconds:0.#} s after their state began to close, " +
+        $"where the Lua library lets no stop in: the client ends with status {LuaState.UnstoppableScriptExitCode}");
     private static Thread? _thread;
 
     public static void Watch(LuaState state)
@@ -27,10 +34,23 @@ internal static class ScriptWatchdog
         }
     }
 
-    /// <summary>Before the state closes: once this returns, nothing is posted or signalled to it.</summary>
+    /// <summary>
+    /// Before the state closes: once this returns, nothing is posted or signalled to it; a close still under way
+    /// <see cref="LuaState.StoppedGrace"/> later ends the process.
+    /// </summary>
     public static void Forget(LuaState state)
     {
-        lock (Gate) Watched.Remove(state);
+        lock (Gate)
+        {
+            Watched.Remove(state);
+            Closing[state] = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>The state has closed, or its close failed.</summary>
+    public static void Closed(LuaState state)
+    {
+        lock (Gate) Closing.Remove(state);
     }
 
     private static void Run()
@@ -39,10 +59,26 @@ internal static class ScriptWatchdog
         {
             Thread.Sleep(Tick);
             long now = Stopwatch.GetTimestamp();
+            string? unstoppable = null;
             lock (Gate)
             {
-                foreach (var state in Watched) state.LookAtRunningCall(now);
+                foreach (var state in Watched) unstoppable ??= state.LookAtRunningCall(now);
+                foreach (var since in Closing.Values)
+                {
+                    if (now - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
+                }
             }
+            if (unstoppable != null) GiveUp(unstoppable);
         }
+    }
+
+    // The last resort, for a script that runs on where the Lua library turns every hook off (a finaliser, a hook,
+    // the message handler of an error a hook raised) a grace after it was stopped, or a grace into its state's close:
+    // its thread runs nothing but the script, and would never run anything else again. The process ends with its own status; what the client log
+    // holds is written on the way out.
+    private static void GiveUp(string line)
+    {
+        Debug.LogError(line);
+        Environment.Exit(LuaState.UnstoppableScriptExitCode);
     }
 }

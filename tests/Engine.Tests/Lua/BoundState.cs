@@ -44,12 +44,22 @@ internal sealed class BoundState : IDisposable
     {
         if (State.HookSetOnlyWhenDue)
         {
-            Assert.Null(Run("return debug.gethook()"));
+            Assert.Equal(KeraLua.LuaHookMask.Disabled, State.Native.HookMask);
             return;
         }
-        Assert.Equal(LuaState.CheckInterval, Convert.ToInt32(Run("return select(3, debug.gethook())")));
-        Assert.Equal("", Run("return select(2, debug.gethook())"));
+        Assert.Equal(KeraLua.LuaHookMask.Count, State.Native.HookMask);
+        Assert.Equal(LuaState.CheckInterval, State.Native.HookCount);
     }
+
+    /// <summary>Offers the scripts <c>hookmask()</c>: the hook mask of the thread that calls it, which the scripts' own debug.gethook does not show.</summary>
+    public void OfferHookMask() => State.Native.Register("hookmask", HookMaskFunction);
+
+    private static readonly KeraLua.LuaFunction HookMaskFunction = l =>
+    {
+        var thread = KeraLua.Lua.FromIntPtr(l);
+        thread.PushInteger((long)thread.HookMask);
+        return 1;
+    };
 
     public void Dispose() => State.Dispose();
 }

@@ -18,6 +18,20 @@ public class ScriptLimitTests
         "local a = Engine.Tests.Lua.Animal()\nlocal n = 0\ncoroutine.wrap(function()\n  a:CallPlain(function() coroutine.wrap(function() coroutine.yield() end)() end)\n  while true do n = n + 1 end\nend)()",
         // the limit passes while the script waits in a library call: it stops at its next instructions
         "os.execute('sleep 0.4')\nlocal n = 0\nfor i = 1, 1000000 do n = n + 1 end",
+        // a resume on every short pass, of a coroutine that yields, is dead or is new, from the main thread or a coroutine
+        "local co = coroutine.create(function() while true do coroutine.yield() end end)\nwhile true do coroutine.resume(co) end",
+        "local co = coroutine.create(function() end)\nwhile true do coroutine.resume(co) end",
+        "while true do coroutine.resume(coroutine.create(function() end)) end",
+        "local inner = coroutine.wrap(function() while true do coroutine.yield() end end)\nlocal ok, e = coroutine.resume(coroutine.create(function() while true do inner() end end)) error(e, 0)",
+        // a variable closed by coroutine.close, or by a wrapped coroutine's close after its error
+        "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end)\ncoroutine.resume(co)\nlocal ok, e = coroutine.close(co) error(e, 0)",
+        "coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()",
+        // a script's own hook, or its taking hooks away, leaves the host's in place
+        "while true do debug.sethook() end",
+        "while true do debug.sethook(function() end, '', 1 << 30) end",
+        "debug.sethook(function() end, '', 1 << 30)\nlocal n = 0\nwhile true do n = n + 1 end",
+        "debug.sethook(function() end, 'l')\nlocal n = 0\nwhile true do n = n + 1 end",
+        "debug.sethook(function() end, 'c')\nlocal n = 0\ncoroutine.wrap(function() while true do n = n + 1 end end)()",
     };
 
     [Theory]
@@ -46,26 +60,30 @@ public class ScriptLimitTests
         Assert.Equal(OperatingSystem.IsLinux() && File.Exists(library), lua.State.HookSetOnlyWhenDue);
         if (!lua.State.HookSetOnlyWhenDue) return;
 
-        Assert.Null(lua.Run("return debug.gethook()"));
-        Assert.Null(lua.Run("return coroutine.wrap(function() return debug.gethook() end)()"));
-        Assert.Null(lua.Run("local a = Engine.Tests.Lua.Animal() local h = 0 a:CallPlain(function() h = debug.gethook() end) return h"));
+        lua.OfferHookMask();
+        Assert.Equal(0L, lua.Run("return hookmask()"));
+        Assert.Equal(0L, lua.Run("return coroutine.wrap(function() return hookmask() end)()"));
+        Assert.Equal(0L, lua.Run("local a = Engine.Tests.Lua.Animal() local h a:CallPlain(function() h = hookmask() end) return h"));
+        // a script's hook come and gone leaves none
+        Assert.Equal(0L, lua.Run("debug.sethook(function() end, 'l') debug.sethook() return hookmask()"));
     }
 
     [Fact]
-    public void WhereTheNativeWatchIsBuiltAScriptsOwnHookDoesNotKeepTheStopAway()
+    public void AScriptsHookRunsBesideTheWatchAndAStopTakesItWith()
     {
         using var lua = new BoundState();
-        if (!lua.State.HookSetOnlyWhenDue) return;
         lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        lua.Run("lines = 0 debug.sethook(function() lines = lines + 1 end, 'l')");
 
-        var error = Assert.Throws<LuaScriptException>(() =>
-            lua.Run("debug.sethook(function() end, '', 1 << 30)\nlocal n = 0\nwhile true do n = n + 1 end"));
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("while true do end"));
 
-        Assert.Contains("chunk:3: the script ran past its time limit", error.Message);
+        Assert.Contains("chunk:1: the script ran past its time limit", error.Message);
+        Assert.True(Convert.ToInt64(lua.Run("return lines")) > 1000);
+        Assert.Null(lua.Run("return debug.gethook()"));
         lua.AssertWatchIsIdle();
     }
 
-    public static TheoryData<string> Wraps => new()
+    public static TheoryData<string> AsInTheLibraryAlone => new()
     {
         "local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end) return f(1) + f(10)",
         "local f = coroutine.wrap(function() error('boom') end) return select(2, pcall(f))",
@@ -78,11 +96,18 @@ public class ScriptLimitTests
         "return select(2, pcall(function() coroutine.resume(2) end))",
         "return select(2, pcall(function() coroutine.resume() end))",
         "return select('#', coroutine.resume(coroutine.create(function(...) return ... end), 1, nil, 3, nil))",
+        // a script's own hook, beside the watch's
+        "local lines = {} debug.sethook(function(e, l) lines[#lines + 1] = e .. l end, 'l')\nlocal a = 1\nlocal b = a + 1\ndebug.sethook() return table.concat(lines, ',')",
+        "local f, m, c debug.sethook(print, 'rc', 7) f, m, c = debug.gethook() debug.sethook() return tostring(f == print) .. m .. c .. tostring(debug.gethook())",
+        "local co = coroutine.create(function() end) debug.sethook(co, print, 'l') return tostring(debug.gethook() == nil) .. tostring(debug.gethook(co) == print)",
+        "local n = 0 debug.sethook(function() n = n + 1 end, '', 300000) for i = 1, 300000 do end debug.sethook() return n",
+        "return select(2, pcall(function() debug.sethook(5, 'l') end))",
+        "return tostring(debug.gethook())",
     };
 
     [Theory]
-    [MemberData(nameof(Wraps))]
-    public void CoroutinesRunAsInTheLibraryAlone(string source)
+    [MemberData(nameof(AsInTheLibraryAlone))]
+    public void CoroutinesAndTheScriptsOwnHooksRunAsInTheLibraryAlone(string source)
     {
         using var lua = new BoundState();
         using var plain = new KeraLua.Lua();
@@ -243,7 +268,7 @@ public class ScriptLimitTests
         // inside a bound member's callback
         {
             "local a = Engine.Tests.Lua.Animal()\nlocal co = coroutine.wrap(function() a:CallPlain(function() coroutine.yield(1) end) end)\nco()",
-            "attempt to yield across a call into the game"
+            "chunk:2: attempt to yield across a call into the game"
         },
         // outside any coroutine: the library's own words stand
         { "coroutine.yield(1)", "attempt to yield from outside a coroutine" },

@@ -7,8 +7,14 @@
  * sets fields of the thread and marks its running calls. The handler runs on the state's own system thread, so it
  * never sees a thread half-changed by another.
  *
- * This library links against nothing: the host hands over the library's lua_sethook and its own hook at open. The
- * host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
+ * Arming sets the hook only on a thread that has none: a thread's hook is the host's (the scripts cannot set one),
+ * and setting it again would start its count anew, or take away the hook that carries a stop already under way.
+ *
+ * The scripts' coroutine.resume is watched_resume, which tells the slot which coroutine runs around the library's
+ * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back.
+ *
+ * This library links against nothing: the host hands over the library's functions it needs and its own hook at
+ * open. The host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
  */
 #define _GNU_SOURCE
 #include <errno.h>
@@ -20,6 +26,31 @@ typedef struct lua_State lua_State;
 typedef struct lua_Debug lua_Debug;
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 typedef void (*lua_SetHook)(lua_State *L, lua_Hook hook, int mask, int count);
+typedef lua_Hook (*lua_GetHook)(lua_State *L);
+typedef int (*lua_CFunction)(lua_State *L);
+typedef lua_State *(*lua_ToThread)(lua_State *L, int index);
+typedef void *(*lua_ToUserdata)(lua_State *L, int index);
+typedef int (*lua_Index)(lua_State *L);
+typedef void (*lua_PushValue)(lua_State *L, int index);
+typedef void (*lua_Rotate)(lua_State *L, int index, int n);
+typedef void (*lua_CallK)(lua_State *L, int arguments, int results, void *context, void *continuation);
+
+/* the library's functions the watch calls, as the host found them */
+typedef struct
+{
+    lua_SetHook sethook;
+    lua_GetHook gethook;
+    lua_ToThread tothread;
+    lua_ToUserdata touserdata;
+    lua_CFunction resume;
+    lua_CFunction yield;
+    lua_Index isyieldable;
+    lua_Index gettop;
+    lua_PushValue pushvalue;
+    lua_Rotate rotate;
+    lua_CallK callk;
+    int first_upvalue; /* the pseudo-index of a C closure's first upvalue */
+} lua_calls;
 
 #define LUA_MASKCOUNT (1 << 3)
 #define SLOTS 256
@@ -38,7 +69,7 @@ typedef struct
 
 static watch_slot slots[SLOTS];
 static pthread_mutex_t slots_lock = PTHREAD_MUTEX_INITIALIZER;
-static lua_SetHook set_hook;
+static lua_calls lua;
 static lua_Hook hook;
 static int hook_count;
 static int signal_number;
@@ -49,12 +80,17 @@ static int signal_number;
 #define EXPORT __attribute__((visibility("default")))
 #endif
 
+static void arm_thread(lua_State *thread)
+{
+    if (lua.gethook(thread) == 0) lua.sethook(thread, hook, LUA_MASKCOUNT, hook_count);
+}
+
 static void arm(watch_slot *slot)
 {
     lua_State *main = slot->main, *running = slot->running;
     if (main == 0) return;
-    set_hook(main, hook, LUA_MASKCOUNT, hook_count);
-    if (running != 0) set_hook(running, hook, LUA_MASKCOUNT, hook_count);
+    arm_thread(main);
+    if (running != 0) arm_thread(running);
     slot->armed = 1;
 }
 
@@ -97,12 +133,12 @@ static int install_handler(void) { return 0; }
 #endif
 
 /* The signal the watch uses, or 0 where this system has none to give: the host then keeps a hook set always. */
-EXPORT int script_watch_open(lua_SetHook sethook, lua_Hook watch_hook, int count)
+EXPORT int script_watch_open(const lua_calls *calls, lua_Hook watch_hook, int count)
 {
     pthread_mutex_lock(&slots_lock);
     if (signal_number == 0)
     {
-        set_hook = sethook;
+        lua = *calls;
         hook = watch_hook;
         hook_count = count;
         signal_number = install_handler();
@@ -156,5 +192,38 @@ EXPORT void script_watch_signal(watch_slot *slot)
 EXPORT void script_watch_arm(watch_slot *slot)
 {
     arm(slot);
+}
+
+/*
+ * The scripts' coroutine.resume, a C closure over its state's slot: the coroutine is the one running while the
+ * library's resume runs it (which raises no error once its first argument is a thread), and the thread that
+ * resumed it runs again after. Once the hook was set, each of them gets it as it runs, if it has none yet.
+ */
+EXPORT int script_watch_resume(lua_State *L)
+{
+    watch_slot *slot = (watch_slot *)lua.touserdata(L, lua.first_upvalue);
+    lua_State *co = lua.tothread(L, 1);
+    if (co == 0 || slot->main == 0) return lua.resume(L);
+    lua_State *before = slot->running;
+    slot->running = co;
+    if (slot->armed) arm_thread(co);
+    int results = lua.resume(L);
+    slot->running = before;
+    if (slot->armed) arm_thread(L);
+    return results;
+}
+
+/*
+ * The scripts' coroutine.yield, a C closure over the runtime's yield, which says why a yield cannot be: a yield
+ * that can be is the library's own, with no Lua call of the runtime's in the way.
+ */
+EXPORT int script_watch_yield(lua_State *L)
+{
+    if (lua.isyieldable(L)) return lua.yield(L);
+    int arguments = lua.gettop(L);
+    lua.pushvalue(L, lua.first_upvalue);
+    lua.rotate(L, 1, 1);
+    lua.callk(L, arguments, -1, 0, 0);
+    return lua.gettop(L);
 }
 
