@@ -127,7 +127,8 @@ local function watchcoroutines(idle, resume, closing, closed)
     local co = creating(f)
     return function(...) return unwrap(co, resume(co, ...)) end
   end
-  if closing then coroutine.wrap = function(...) return wrap(create, ...) end end
+  -- in both builds: the library's own wrap would name a failed coroutine's place a second time
+  coroutine.wrap = function(...) return wrap(create, ...) end
   -- from a script's first hook on
   return function()
     local function hooked(...)
