@@ -161,6 +161,7 @@ namespace Game.lua;
     typeof(HeadInfoControl),
     typeof(GameWorld.Character.FaceController),
     typeof(Util),
+    typeof(ServerText),
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
