@@ -162,6 +162,7 @@ namespace Game.lua;
     typeof(GameWorld.Character.FaceController),
     typeof(Util),
     typeof(ServerText),
+    typeof(Game.Notices),
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),
