@@ -30,6 +30,31 @@ public sealed class HostileRealmTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
+    private string Storage => Path.Combine(_scratch.FullName, "storage");
+
+    // a log line that starts as one the client did not write
+    private static readonly Regex ForgedLine = new(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline);
+
+    // The Player over the sample content against the realm, playing the input script; the realm hears when the HUD shows.
+    private PlayerRun Run(HostileRealm realm, string script, ManualResetEventSlim hudShown)
+    {
+        var path = Path.Combine(_scratch.FullName, "realm.txt");
+        File.WriteAllText(path, script);
+        var run = PlayerRun.Start(
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            (line, _) =>
+            {
+                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
+            },
+            "--headless", "--frames", "6000", "--input", path);
+        Assert.Null(realm.Fault);
+        Assert.Equal(0, run.ExitCode);
+        return run;
+    }
+
     public enum Misdeed
     {
         RolesInTheClear,
@@ -113,28 +138,13 @@ public sealed class HostileRealmTests : IDisposable
         using var hudShown = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
         var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline;
-        var script = Path.Combine(_scratch.FullName, "realm.txt");
-        File.WriteAllText(script, online ? Lost : Refused);
-        var storage = Path.Combine(_scratch.FullName, "storage");
+        var run = Run(realm, online ? Lost : Refused, hudShown);
 
-        var run = PlayerRun.Start(
-            new Dictionary<string, string?>
-            {
-                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-            },
-            (line, _) =>
-            {
-                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
-            },
-            "--headless", "--frames", "6000", "--input", script);
-
-        Assert.Null(realm.Fault);
-        Assert.Equal(0, run.ExitCode);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, realm.Port), run.All);
         // nothing of the intruder's is taken, no line is forged, no stack is logged, no text is logged whole
         Assert.DoesNotContain("Intruder", run.All);
         Assert.True(Regex.Count(run.All, "keys exchanged") <= 1, run.All);
-        Assert.DoesNotMatch(new Regex(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline), run.All);
+        Assert.DoesNotMatch(ForgedLine, run.All);
         Assert.DoesNotContain("\u001b", run.All);
         Assert.DoesNotContain("\0", run.All);
         Assert.DoesNotMatch(new Regex(@"^\s+at ", RegexOptions.Multiline), run.All);
@@ -151,8 +161,8 @@ public sealed class HostileRealmTests : IDisposable
         {
             Assert.Contains("[login] the server cannot be used (", run.All);
         }
-        var log = File.ReadAllText(Path.Combine(storage, "log", "gamelog.log"));
-        Assert.DoesNotMatch(new Regex(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline), log);
+        var log = File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log"));
+        Assert.DoesNotMatch(ForgedLine, log);
         Assert.True(log.Length < 200_000, $"{log.Length} characters in the client log");
     }
 
@@ -171,33 +181,18 @@ public sealed class HostileRealmTests : IDisposable
             for (int i = 0; i < plain; i++) peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", $"plain line {i}"));
             peer.UntilClosed();
         });
-        var script = Path.Combine(_scratch.FullName, "chat.txt");
-        File.WriteAllText(script, $"""
+        var run = Run(realm, $"""
             wait shown LoginPanel/Button_Login
             +2 click 510 240
             wait log newest "[stranger] plain line {plain - 1}"
             +5 quit
-            """);
-        var storage = Path.Combine(_scratch.FullName, "storage");
+            """, hudShown);
 
-        var run = PlayerRun.Start(
-            new Dictionary<string, string?>
-            {
-                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-            },
-            (line, _) =>
-            {
-                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
-            },
-            "--headless", "--frames", "6000", "--input", script);
-
-        Assert.Null(realm.Fault);
-        Assert.Equal(0, run.ExitCode);
         // the role's name is read to its head and logged so; its class is escaped
         Assert.Contains(new string('n', 64) + "... (5000000 characters) (Mage\\u000A[Error] [Link] forged, Lv 3)", run.All);
         Assert.Contains("[login] log in: entering the world as " + new string('n', 64), run.All);
         Assert.Contains("newest \"[evil\\u000D\\u000A[Error] [Link] forged] hi\\u001B[2J\\u000A[Error] [Link] forged\\u0000\"", run.All);
-        Assert.DoesNotMatch(new Regex(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline), run.All);
+        Assert.DoesNotMatch(ForgedLine, run.All);
         Assert.DoesNotContain("\u001b", run.All);
         Assert.DoesNotMatch(new Regex(@"^\S+ \[Error\]", RegexOptions.Multiline), run.All);
         // one line a chat line: the HUD's, none of the network's besides

@@ -27,7 +27,7 @@ public sealed class SessionFloodTests
         return frames;
     }
 
-    private static void WaitFor(Func<bool> done)
+    internal static void WaitFor(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
         while (!done())

@@ -15,16 +15,6 @@ public sealed class SessionOrderTests
 {
     private const int Challenge = 1001, Roles = 0x5304, Chat = 0x5306, Refused = 0x5307;
 
-    private static void WaitFor(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + GameServerDouble.Patience;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("hang guard: the link did not get there");
-            Thread.Sleep(1);
-        }
-    }
-
     private static byte[] Numbered(int count)
     {
         var frames = new byte[count * 12];
@@ -53,7 +43,7 @@ public sealed class SessionOrderTests
         LuaHelper.Ping(harness.Session, 1);
         old.ReadFrame();
         old.SendWire([.. Numbered(5_000), .. ServerConnection.Frame(SPing.PROTOCOL_TYPE, new SPing(1, 2, 0, 3).Marshal(new OctetsStream()).Data.GetBytes())]);
-        WaitFor(() => harness.Session.QueuedMessages == 5_001);
+        SessionFloodTests.WaitFor(() => harness.Session.QueuedMessages == 5_001);
         harness.Session.ProcessMsg();
         int handed = harness.Received.Count;
         Assert.InRange(handed, 1, 4_999);
