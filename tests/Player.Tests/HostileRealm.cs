@@ -157,12 +157,18 @@ internal sealed class RealmPeer(Socket socket) : IDisposable
         while (true) Read();
     }
 
-    // server frames: the type, the payload's size, the payload
-    public void Send(int type, OctetsStream payload)
+    public void Send(int type, OctetsStream payload) => Send(type, [payload]);
+
+    // server frames: the type, the payload's size, the payload; all of them in one write
+    public void Send(int type, IEnumerable<OctetsStream> payloads)
     {
-        var frame = new OctetsStream().MarshalInt(type).MarshalInt(payload.Data.Count);
-        frame.Data.Append(payload.Data);
-        var wire = _out.Update(frame.Data);
+        var frames = new OctetsStream();
+        foreach (var payload in payloads)
+        {
+            frames.MarshalInt(type).MarshalInt(payload.Data.Count);
+            frames.Data.Append(payload.Data);
+        }
+        var wire = _out.Update(frames.Data);
         socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
     }
 

@@ -201,4 +201,44 @@ public sealed class HostileRealmTests : IDisposable
         Assert.DoesNotContain("[net] chat from", run.All);
         Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
     }
+
+    // A flood queued when the hot update logs in again: nothing of the closed connection reaches the next login.
+    [Fact]
+    public void A_relogin_by_the_hot_update_during_a_flood_gets_nothing_of_the_closed_connection()
+    {
+        const int flood = 40_000;
+        int logins = 0;
+        using var hudShown = new ManualResetEventSlim();
+        using var realm = new HostileRealm(peer =>
+        {
+            peer.LogIn();
+            if (Interlocked.Increment(ref logins) == 1)
+            {
+                if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+                peer.Send(SampleMessages.Chat, Enumerable.Range(0, flood).Select(i => RealmPeer.Text("flooder", $"flood line {i}")));
+            }
+            peer.UntilClosed();
+        });
+
+        var run = Run(realm, """
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] chat: 5 messages
+            +1 key U
+            wait log [login] hot update: restarting
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] HUD shown
+            +60 quit
+            """, hudShown);
+
+        Assert.Equal(2, logins);
+        var restart = run.All.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        var lines = Regex.Matches(run.All[..restart], "flood line ").Count;
+        Assert.InRange(lines, 4, flood - 1);
+        // the next login sees its own messages in their steps, and not one line of the flood
+        Assert.DoesNotContain("flood line", run.All[restart..]);
+        Assert.Contains("[net] logged in as traveller", run.All[restart..]);
+        Assert.DoesNotMatch(new Regex(@"^\S+ \[Error\]", RegexOptions.Multiline), run.All);
+    }
 }

@@ -23,4 +23,18 @@ public sealed class ServerTextTests
         Assert.Equal("ab\\u000A... (5 characters)", ServerText.ForLog("ab\ncd", 3));
         Assert.Equal("short", ServerText.ForLog("short", 5));
     }
+
+    // another player's markup is shown as typed: no size of theirs and no quad leaves the chat's own bounds
+    [Theory]
+    [InlineData("<size=300>big</size>")]
+    [InlineData("<quad name=x size=256 width=1/><quad name=y size=256 width=1/>")]
+    [InlineData("<color=red><b>loud</b></color> and\na second line")]
+    public void On_a_screen_a_servers_text_is_shown_as_typed_on_one_line(string text)
+    {
+        var markup = RichTextMarkup.Read(ServerText.ForScreen(text, 1000));
+        Assert.Empty(markup.Graphics);
+        Assert.Equal(markup.Source, markup.Shown);
+        Assert.DoesNotContain('\n', markup.Shown);
+        Assert.Equal(text.Replace("\n", "\\u000A"), markup.Shown.Replace("\u200B", ""));
+    }
 }
