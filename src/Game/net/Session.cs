@@ -262,8 +262,6 @@ public sealed class Session : ICallback
     /// Queues the messages, in order, unless they would pass the bounds of what may wait for the scripts: then
     /// none is queued and the bound passed is returned.
     /// </summary>
-    public string? Recv(List<IProtocol> messages) => Recv(messages, encrypted: false);
-
     /// <param name="encrypted">Whether the link decrypted them: a login's steps are checked against it.</param>
     public string? Recv(List<IProtocol> messages, bool encrypted)
     {

@@ -4,8 +4,7 @@ using System.Text;
 /// <summary>
 /// Text that came from a server (a refusal's reason, a chat line, a name), made fit for a log line: control
 /// characters and line separators show as "\uXXXX", so one message stays one line and can forge no other, and a
-/// text past <see cref="MaxChars"/> is cut there and says how long it was. On a screen the same text shows as typed:
-/// its markup is not read, and its controls show as they do in the log.
+/// text past <see cref="MaxChars"/> is cut there and says how long it was.
 /// </summary>
 public static class ServerText
 {
@@ -32,9 +31,6 @@ public static class ServerText
         if (keep < text.Length) line.Append("... (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
         return line.ToString();
     }
-
-    /// <summary>A server's text for a label that reads markup: shown as typed, on one line.</summary>
-    public static string ForScreen(string? text, int maxChars) => UIRichText.Escape(ForLog(text, maxChars));
 
     private static bool NeedsEscape(string text)
     {

@@ -31,7 +31,7 @@ public sealed class ServerTextTests
     [InlineData("<color=red><b>loud</b></color> and\na second line")]
     public void On_a_screen_a_servers_text_is_shown_as_typed_on_one_line(string text)
     {
-        var markup = RichTextMarkup.Read(ServerText.ForScreen(text, 1000));
+        var markup = RichTextMarkup.Read(UIRichText.EscapeServerText(text, 1000));
         Assert.Empty(markup.Graphics);
         Assert.Equal(markup.Source, markup.Shown);
         Assert.DoesNotContain('\n', markup.Shown);

@@ -31,7 +31,7 @@ end
 
 -- a line of other players' words shows as they typed it: no markup of theirs is read, so it keeps to the chat's bounds
 function hud.add_chat(message, from_others)
-    hud.chat:AddListItem(from_others and ServerText.ForScreen(message, #message) or message)
+    hud.chat:AddListItem(from_others and UIRichText.EscapeServerText(message, #message) or message)
     hud.chat:RecenterOnListItem(hud.chat.count - 1, true)
     Util.Log(string.format('[hud] chat: %d messages, newest "%s"', hud.chat.count, require('server').shortened(message)))
 end

@@ -55,7 +55,7 @@ function login.log_in()
         else
             state = 'offline_offer'
             login.label.Value = 'Play offline 离线'
-            status('The server cannot be used: ' .. ServerText.ForScreen(result, 1000) .. '. Play offline? 服务器不可用，离线游戏？')
+            status('The server cannot be used: ' .. UIRichText.EscapeServerText(result, 1000) .. '. Play offline? 服务器不可用，离线游戏？')
             Util.Log('[login] the server cannot be used (' .. ServerText.ForLog(result, 1000) .. '): playing offline offered')
         end
     end)
@@ -82,7 +82,7 @@ end
 -- and how to get back to the login (the hot update's key restarts at it)
 function server.on_lost(reason)
     Util.Log('[login] the server connection was lost (' .. ServerText.ForLog(reason, 1000) .. '): playing on offline')
-    Game.Notices.Show('The connection to the server was lost: ' .. ServerText.ForScreen(reason, 200)
+    Game.Notices.Show('The connection to the server was lost: ' .. UIRichText.EscapeServerText(reason, 200)
         .. '. Playing on offline; press U to go back to the login. 与服务器的连接已断开')
 end
 
