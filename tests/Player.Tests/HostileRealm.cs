@@ -114,11 +114,11 @@ internal sealed class RealmPeer(Socket socket) : IDisposable
         Send(SampleMessages.Roles, Roles(SampleMessages.SampleRoles));
     }
 
-    /// <summary>A challenge with a nonce of its own; the client's answer is keyed with it.</summary>
-    public void Challenge()
+    /// <summary>A challenge with a nonce of its own, <paramref name="copies"/> times in one write; the client's answer is keyed with it.</summary>
+    public void Challenge(int copies = 1)
     {
         var nonce = RandomNumberGenerator.GetBytes(16);
-        Send(SampleMessages.Challenge, new OctetsStream().MarshalSizeBytes(nonce));
+        Send(SampleMessages.Challenge, Enumerable.Range(0, copies).Select(_ => new OctetsStream().MarshalSizeBytes(nonce)));
         _in = Keyed(new Arc4Security(), nonce);
     }
 

@@ -85,8 +85,8 @@ public sealed class HostileRealmTests : IDisposable
                 break;
             case Misdeed.TwoChallenges:
                 peer.Expect(SampleMessages.Hello);
-                peer.Challenge();
-                peer.Challenge();
+                // both in the clear, before the client could key anything
+                peer.Challenge(copies: 2);
                 break;
             case Misdeed.ChallengeWhileOnline:
                 Online();
@@ -125,7 +125,7 @@ public sealed class HostileRealmTests : IDisposable
 
     [Theory]
     [InlineData(Misdeed.RolesInTheClear, "[Error] [Session] the server sent a message of type 21252 before the key exchange")]
-    [InlineData(Misdeed.TwoChallenges, "[Error] [Session] the server sent a ")]
+    [InlineData(Misdeed.TwoChallenges, "[Error] [Session] the server sent a message of type 21250 in the clear after the key exchange")]
     [InlineData(Misdeed.ChallengeWhileOnline, "[Error] [net] the server sent a challenge out of turn, while the client was logged in")]
     [InlineData(Misdeed.RolesWhileOnline, "[Error] [net] the server sent a role list out of turn, while the client was logged in")]
     [InlineData(Misdeed.RefusalWithControls, @"[Error] [net] the server refused the login: no\u000A[Error] [Link] forged\u001B[2J\u0000end")]
