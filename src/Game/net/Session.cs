@@ -43,9 +43,10 @@ public sealed class Session : ICallback
     private int _linkNumber = 1;
     // ends of links waiting in the main thread's queue; main thread only
     private int _endsWaiting;
-    // the current link's login steps: main thread only
+    // what the scripts named, for every link: main thread only
     private readonly HashSet<int> _clearTypes = new();
     private readonly Dictionary<int, (int Strings, int MaxChars)> _textTypes = new();
+    // the current link's login steps: main thread only
     private readonly HashSet<int> _clearSeen = new();
     private bool _keyed;
 

@@ -74,9 +74,9 @@ local function finish(ok, result)
 end
 
 -- a server that is not there is an everyday case (the login offers to play offline); bad input is an error
--- `shown` is the reason's log form when it holds a text of the server that was cut as it was read
+-- `shown` is the reason as logged, when it holds a text of the server that was cut as it was read
 local function fail(reason, expected, shown)
-    local line = '[net] ' .. (shown and ('the server refused the login: ' .. shown) or logged(reason, 1000))
+    local line = '[net] ' .. (shown or logged(reason, 1000))
     if expected then Util.LogWarning(line) else Util.LogError(line) end
     local was_online = server.state == 'online'
     finish(false, reason)
@@ -137,9 +137,9 @@ local function read_roles(stream)
     end
     local roles = {}
     for i = 1, count do
-        local name, name_shown = read_text(stream, server.NAME_CHARS)
-        local class, class_shown = read_text(stream, server.NAME_CHARS)
-        roles[i] = { name = name, class = class, level = stream:UnmarshalInt(), shown = name_shown .. ' (' .. class_shown }
+        local name, name_logged = read_text(stream, server.NAME_CHARS)
+        local class, class_logged = read_text(stream, server.NAME_CHARS)
+        roles[i] = { name = name, class = class, level = stream:UnmarshalInt(), name_logged = name_logged, class_logged = class_logged }
     end
     if not stream.Eos then error(stream.Remaining .. ' bytes after the last role') end
     return roles
@@ -160,7 +160,7 @@ handlers[ROLES] = function(stream)
     server.state = 'online'
     server.next_ping = Engine.Time.RealtimeSinceStartup
     local names = {}
-    for i, role in ipairs(roles) do names[i] = string.format('%s, Lv %d)', role.shown, role.level) end
+    for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name_logged, role.class_logged, role.level) end
     log('logged in as %s: %d roles: %s', logged(server.account), #roles, table.concat(names, ', '))
     finish(true, roles)
 end
@@ -179,7 +179,7 @@ end
 
 handlers[REFUSED] = function(stream)
     local reason, shown = read_text(stream, server.REASON_CHARS)
-    fail('the server refused the login: ' .. reason, false, shown)
+    fail('the server refused the login: ' .. reason, false, 'the server refused the login: ' .. shown)
 end
 
 -- the first answer of a login shows the link works; a line for every later one would be a string every few seconds
