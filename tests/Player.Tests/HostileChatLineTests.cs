@@ -187,8 +187,8 @@ public sealed class HostileChatLineTests : IDisposable
         long before = frames[at[1] - 1].Heap, after = frames[at[2] + 120].Heap;
         Assert.True(after <= before + (32 << 20), $"heap {before} bytes before the long lines, {after} after");
 
-        // each line is kept to its head as it comes in, shown as such, and logged once, shortened
-        Assert.Contains("[net] chat from stranger: a line of 1000 characters", run.All);
+        // each line is kept to its head as it comes in, shown as such, and logged once, shortened, by the HUD that shows it
+        Assert.DoesNotContain("[net] chat from", run.All);
         Assert.Contains("[hud] chat: 4 messages, newest \"[stranger] plain words of a chat line, ", run.All);
         Assert.Contains("... (1011 characters)\"", run.All);
         Assert.DoesNotContain(ordinary, run.All);

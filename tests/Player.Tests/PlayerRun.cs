@@ -20,6 +20,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
         Run(environment, onLine, DefaultPatience, args);
 
+    public static PlayerRun Start(TimeSpan patience, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
+        Run(environment, onLine, patience, args);
+
     /// <param name="wrapper">The program and its arguments that start "dotnet Player.dll ..." in their place (a mount namespace).</param>
     public static PlayerRun StartWrapped(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine,
         params string[] args) => Run(environment, onLine, DefaultPatience, args, wrapper);

@@ -66,6 +66,18 @@ public sealed class SampleServerTests : IDisposable
         Assert.Equal(0, _realm.Logins);
     }
 
+    [Fact]
+    public void An_account_name_with_control_characters_is_logged_as_one_escaped_line()
+    {
+        using var socket = Connect();
+        socket.Send(Frame(SampleMessages.Hello, new OctetsStream().MarshalString("x\n[realm] traveller logged in\u001b[2J")));
+
+        Assert.Single(ReadUntilClosed(socket));
+        var refused = Assert.Single(Log().Split('\n'), l => l.Contains("unknown account", StringComparison.Ordinal));
+        Assert.Equal($"[realm] refused the client {socket.LocalEndPoint}: the unknown account 'x\\u000A[realm] traveller logged in\\u001B[2J'", refused);
+        Assert.DoesNotContain("\u001b", Log());
+    }
+
     [Theory]
     [InlineData(SampleMessages.MaxMessage + 5, "a message of type 21249 announces 4097 bytes, outside 0 to 4096")]
     [InlineData(2, "a message of type 21249 announces -2 bytes, outside 0 to 4096")]

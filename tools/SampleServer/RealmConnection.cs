@@ -176,7 +176,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
                 if (account != SampleMessages.Account)
                 {
                     Send(SampleMessages.Refused, new OctetsStream().MarshalString($"unknown account {account}"));
-                    throw new RefusedException($"the unknown account '{account}'");
+                    throw new RefusedException($"the unknown account '{ServerText.ForLog(account)}'");
                 }
                 _digest = MD5.HashData(Bytes(account + SampleMessages.Token));
                 _serverNonce = RandomNumberGenerator.GetBytes(NonceSize);
@@ -221,7 +221,7 @@ internal sealed class RealmConnection(Socket socket, Misbehaviour misbehave, Rea
             return;
         }
         var skipped = _chatUnlogged == 0 ? "" : $" ({_chatUnlogged} more lines not logged before it)";
-        log($"[realm] chat from {SampleMessages.Account} ({Peer}): {text}{skipped}");
+        log($"[realm] chat from {SampleMessages.Account} ({Peer}): {ServerText.ForLog(text)}{skipped}");
         _chatLoggedAt = now;
         _chatUnlogged = 0;
     }

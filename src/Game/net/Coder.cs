@@ -38,6 +38,7 @@ public sealed class Coder
     private const int HeaderSize = 8;
 
     private readonly Dictionary<int, Stub> _stubmap = new();
+    private readonly Dictionary<int, (int Strings, int MaxChars)> _textTypes = new();
 
     /// <summary>
     /// The largest payload a received frame may announce; a larger (or negative) size is a codec error,
@@ -51,6 +52,18 @@ public sealed class Coder
         if (!typeof(IProtocol).IsAssignableFrom(protocolClass))
             throw new ArgumentException($"{protocolClass.FullName} is not a message class", nameof(protocolClass));
         _stubmap.Add(type, new Stub(size, protocolClass));
+    }
+
+    /// <summary>
+    /// Messages of <paramref name="type"/> are <paramref name="strings"/> strings (a chat line's sender and text):
+    /// each is decoded straight from the frame and kept to its first <paramref name="maxChars"/> characters, so a
+    /// line of any length costs what is kept. A frame that does not read so goes to the scripts whole, to be refused.
+    /// </summary>
+    public void RegisterText(int type, int strings, int maxChars)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(strings);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxChars);
+        _textTypes[type] = (strings, maxChars);
     }
 
     public Code Encode(OctetsStream stream, IProtocol message)
@@ -106,10 +119,33 @@ public sealed class Coder
                 stream.Rollback(mark);
                 return;
             }
-            list.Add(_stubmap.TryGetValue(type, out var stub)
-                ? DecodeRegistered(stub, type, size, stream)
+            list.Add(_stubmap.TryGetValue(type, out var stub) ? DecodeRegistered(stub, type, size, stream)
+                : _textTypes.TryGetValue(type, out var text) ? DecodeText(type, size, stream, text.Strings, text.MaxChars)
                 : LuaProtocol.Create(type, size, stream));
         }
+    }
+
+    private static LuaProtocol DecodeText(int type, int size, OctetsStream stream, int strings, int maxChars)
+    {
+        int start = stream.Position, end = start + size;
+        var heads = new OctetsStream();
+        try
+        {
+            for (int i = 0; i < strings; i++) heads.Marshal(stream.UnmarshalString(maxChars));
+        }
+        catch (MarshalException)
+        {
+            stream.Rollback(start);
+            return LuaProtocol.Create(type, size, stream);
+        }
+        if (stream.Position > end)
+        {
+            stream.Rollback(start);
+            return LuaProtocol.Create(type, size, stream);
+        }
+        // what follows the strings in the frame is no part of the message
+        stream.Rollback(end);
+        return LuaProtocol.Create(type, heads);
     }
 
     private static IProtocol DecodeRegistered(Stub stub, int type, int size, OctetsStream stream)

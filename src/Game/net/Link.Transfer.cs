@@ -44,6 +44,7 @@ public sealed partial class Link
             var messages = new List<IProtocol>();
             try
             {
+                bool encrypted = _inputSecurity != NullSecurity.Instance;
                 var plain = _inputSecurity.Update(Octets.Wrap(read, received));
                 _inputBuffer.Append(plain);
                 var stream = new OctetsStream(_inputBuffer);
@@ -56,14 +57,14 @@ public sealed partial class Link
                 finally
                 {
                     // Frames that were whole before a corrupt one are still delivered, in order, before the abort.
-                    if (messages.Count > 0 && messages.Count <= perRead && !whole) session.Recv(messages);
+                    if (messages.Count > 0 && messages.Count <= perRead && !whole) session.Recv(messages, encrypted);
                 }
                 if (messages.Count > perRead)
                 {
                     Fail(attempt, socket, $"the client refused what the server at {Peer} sent: more than {perRead} messages in one read of {received} bytes, as only a misbehaving server sends");
                     return false;
                 }
-                if (messages.Count > 0 && session.Recv(messages) is { } full)
+                if (messages.Count > 0 && session.Recv(messages, encrypted) is { } full)
                 {
                     Fail(attempt, socket, $"the client refused what the server at {Peer} sent: {full}, as only a misbehaving server sends");
                     return false;

@@ -239,8 +239,9 @@ public sealed partial class Link
         {
             if (attempt != _attempt || (socket != null && !ReferenceEquals(socket, _socket))) return;
             if (_state is State.Error or State.Closed) return;
-            Engine.Debug.LogError(cause == null ? "[Link] " + reason : "[Link] " + reason + ": " + cause);
             _failure = cause == null ? reason : reason + ": " + Describe(cause);
+            // one line with its cause: a reset connection is an everyday end, its stack says nothing
+            Engine.Debug.LogError("[Link] " + ServerText.ForLog(_failure, 1000));
             _state = State.Error;
             _builder.session.OnAbort();
         }

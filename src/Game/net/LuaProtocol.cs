@@ -42,10 +42,21 @@ public sealed class LuaProtocol : IProtocol
         return new LuaProtocol(type, new OctetsStream(Octets.Wrap(bytes)));
     }
 
+    /// <summary>
+    /// Hands the message to the scripts; its payload is lent for the call only and let go when it returns, so a
+    /// long message costs nothing after it was handled, whenever the scripts' collector runs.
+    /// </summary>
     public void Process(Link? link)
     {
         var receiver = Receiver ?? throw new InvalidOperationException($"[LuaProtocol] no script receiver for message {_type}");
-        receiver(_type, _data);
+        try
+        {
+            receiver(_type, _data);
+        }
+        finally
+        {
+            _data.Release();
+        }
     }
 
     /// <summary>Writes the whole payload, whatever the payload stream's read position.</summary>

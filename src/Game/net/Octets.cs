@@ -114,6 +114,13 @@ public sealed class Octets : IComparable<Octets>
         return this;
     }
 
+    /// <summary>Empties these octets and lets go of their storage.</summary>
+    internal void Release()
+    {
+        _buffer = [];
+        _count = 0;
+    }
+
     public Octets Swap(Octets rhs)
     {
         ArgumentNullException.ThrowIfNull(rhs);

@@ -40,6 +40,13 @@ public sealed class OctetsStream
 
     public int Begin() => _position;
 
+    /// <summary>Lets go of the bytes: the stream is empty from now on.</summary>
+    internal void Release()
+    {
+        _data.Release();
+        _position = 0;
+    }
+
     public OctetsStream Rollback(int mark)
     {
         if (mark < 0 || mark > _data.Count) throw new ArgumentOutOfRangeException(nameof(mark), mark, "outside the data");

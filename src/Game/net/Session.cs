@@ -7,12 +7,25 @@ namespace Aio;
 /// faster than the scripts can take: each frame hands them a bounded share, and a link whose waiting messages
 /// pass their bounds is closed as a misbehaving peer.
 /// </summary>
+/// <remarks>
+/// Each link (every connect, reconnect and close begins a new one) has its own queue: what an ended link left
+/// queued never reaches the next one, and the end of a link is told in the frame that sees it, with the messages
+/// of that frame's share before it and the rest dropped. A login's steps are checked here too once the scripts
+/// name the messages that belong before the key exchange: such a message comes once, in the clear; every other
+/// message comes after the exchange, which happens once; anything else closes the link with the reason.
+/// </remarks>
 public sealed class Session : ICallback
 {
     public static Session Instance { get; } = new(Utils.CurrentTimeMillis);
 
-    /// <summary>A queued link event, or a received message with the bytes it holds.</summary>
-    private readonly record struct Pending(Action? Event, IProtocol? Message, int Bytes);
+    /// <summary>
+    /// A queued event or a received message with the bytes it holds. What belongs to one link (its messages, its
+    /// connect and its end) carries that link's number and is passed over once another link has begun.
+    /// </summary>
+    private readonly record struct Pending(Action? Event, IProtocol? Message, int Bytes, int Link, bool Encrypted = false, bool Ends = false)
+    {
+        public bool OfLink => Link != 0;
+    }
 
     // A drained queue that grew past this during a flood gives its room back.
     private const int RetainedQueueCapacity = 4096;
@@ -25,6 +38,17 @@ public sealed class Session : ICallback
     private long _queuedBytes;
     private volatile Link? _link;
     private ICallback? _callback;
+
+    // the number of the current link; written on the main thread under tempActions' lock
+    private int _linkNumber = 1;
+    // ends of links waiting in the main thread's queue; main thread only
+    private int _endsWaiting;
+    // what the scripts named, for every link: main thread only
+    private readonly HashSet<int> _clearTypes = new();
+    private readonly Dictionary<int, (int Strings, int MaxChars)> _textTypes = new();
+    // the current link's login steps: main thread only
+    private readonly HashSet<int> _clearSeen = new();
+    private bool _keyed;
 
     private long _lastReconnectTime;
     private long _nextReconnectTime;
@@ -77,15 +101,34 @@ public sealed class Session : ICallback
 
     internal long NextReconnectTime => _nextReconnectTime;
 
+    /// <summary>
+    /// Names a message that belongs before the key exchange (a challenge, a refusal): it may come once a link, in
+    /// the clear. Once any is named, a message that is none of them comes only encrypted.
+    /// </summary>
+    public void TakeInClear(int type) => _clearTypes.Add(type);
+
+    /// <summary>
+    /// Messages of <paramref name="type"/> are text from other players, <paramref name="strings"/> strings kept to
+    /// <paramref name="maxChars"/> characters each as they are decoded; applied from the next <see cref="Connect"/> on.
+    /// </summary>
+    public void ReadAsText(int type, int strings, int maxChars)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(strings);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxChars);
+        _textTypes[type] = (strings, maxChars);
+    }
+
     public void Connect(string host, int port, int recvBufferSize, int sendBufferSize, int inputBufferSize,
         int outputBufferSize, ICallback linkCallback)
     {
         ArgumentNullException.ThrowIfNull(host);
         _link?.Close();
+        BeginLink();
         _callback = linkCallback;
         AbortReason = null;
         var coder = new Coder { MaxFrameSize = MaxFrameSize };
         client.Coderclient.RegisterAll(coder);
+        foreach (var (type, text) in _textTypes) coder.RegisterText(type, text.Strings, text.MaxChars);
         _Connect(new Link.Builder
         {
             session = this,
@@ -119,25 +162,84 @@ public sealed class Session : ICallback
     /// <summary>As <see cref="Send(IProtocol)"/>; the flag is accepted for the scripts and changes nothing.</summary>
     public bool Send(IProtocol message, bool isReSend) => Send(message);
 
-    /// <summary>Closes the link; the abort is reported at once, before this returns.</summary>
-    public void Close()
+    /// <summary>Closes the link and drops what it left queued; the abort is reported at once, before this returns.</summary>
+    public void Close() => End(null);
+
+    /// <summary>
+    /// The key exchange of the current link: the link to key, once. A second exchange on one link (a server that
+    /// challenges again) closes the link with the reason, which is raised too.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No link, or one keyed already.</exception>
+    internal Link BeginKeyExchange()
+    {
+        var link = _link ?? throw new InvalidOperationException("[Session] key exchange without a link");
+        if (_keyed)
+        {
+            const string why = "the server asked for a second key exchange on one connection, as only a misbehaving server does";
+            Refuse(why);
+            throw new InvalidOperationException(why);
+        }
+        _keyed = true;
+        return link;
+    }
+
+    // Closes the link for what its server sent: logged once, told to the scripts as the reason.
+    private void Refuse(string why)
+    {
+        if (_link is not { } link || link.IsErrorOrClosed()) return;
+        Engine.Debug.LogError("[Session] " + why);
+        End(why);
+    }
+
+    private void End(string? reason)
     {
         var link = _link;
         if (link == null || !link.Close()) return;
-        AbortReason = null;
+        BeginLink();
+        AbortReason = reason;
         _callback?.OnAbort();
         Interlocked.Increment(ref _unscheduledLosses);
         Add(ScheduleReconnect(null));
     }
 
+    // Everything of the link before is passed over from now on; what waits off the main thread goes at once.
+    private void BeginLink()
+    {
+        lock (tempActions)
+        {
+            _linkNumber++;
+            int kept = 0;
+            for (int i = 0; i < tempActions.Count; i++)
+            {
+                var pending = tempActions[i];
+                if (pending.OfLink)
+                {
+                    if (pending.Message != null) Forget(pending);
+                    continue;
+                }
+                tempActions[kept++] = pending;
+            }
+            tempActions.RemoveRange(kept, tempActions.Count - kept);
+        }
+        _keyed = false;
+        _clearSeen.Clear();
+    }
+
+    // under tempActions' lock
+    private void Forget(Pending message)
+    {
+        _queuedMessages--;
+        _queuedBytes -= message.Bytes;
+    }
+
     public void ResetLastReconnectTime() => _lastReconnectTime = 0;
 
-    public void OnConnected() => Add(() =>
+    public void OnConnected() => AddOfLink(() =>
     {
         Engine.Debug.Log("OnConnected");
         _lastReconnectTime = 0;
         _callback?.OnConnected();
-    });
+    }, ends: false);
 
     public void OnAbort()
     {
@@ -146,11 +248,13 @@ public sealed class Session : ICallback
         var link = _link;
         var reason = link?.Failure;
         link?.Close();
-        Add(ScheduleReconnect(() =>
+        // the back-off is set whichever link is current by then; the end is told only while its link is
+        Add(ScheduleReconnect(null));
+        AddOfLink(() =>
         {
             AbortReason = reason;
             _callback?.OnAbort();
-        }));
+        }, ends: true);
     }
 
     public void OnDisconnect() => OnAbort();
@@ -159,7 +263,8 @@ public sealed class Session : ICallback
     /// Queues the messages, in order, unless they would pass the bounds of what may wait for the scripts: then
     /// none is queued and the bound passed is returned.
     /// </summary>
-    public string? Recv(List<IProtocol> messages)
+    /// <param name="encrypted">Whether the link decrypted them: a login's steps are checked against it.</param>
+    public string? Recv(List<IProtocol> messages, bool encrypted)
     {
         ArgumentNullException.ThrowIfNull(messages);
         long bytes = 0;
@@ -169,16 +274,16 @@ public sealed class Session : ICallback
             if (_queuedMessages + (long)messages.Count > MaxQueuedMessages)
                 return $"more than {MaxQueuedMessages} messages waited for the scripts";
             if (_queuedBytes + bytes > MaxQueuedBytes) return $"more than {MaxQueuedBytes} bytes of messages waited for the scripts";
-            foreach (var message in messages) Enqueue(message);
+            foreach (var message in messages) Enqueue(message, encrypted);
             return null;
         }
     }
 
     // under tempActions' lock
-    private void Enqueue(IProtocol message)
+    private void Enqueue(IProtocol message, bool encrypted)
     {
         int bytes = BytesOf(message);
-        tempActions.Add(new Pending(null, message, bytes));
+        tempActions.Add(new Pending(null, message, bytes, _linkNumber, encrypted));
         _queuedMessages++;
         _queuedBytes += bytes;
     }
@@ -188,14 +293,23 @@ public sealed class Session : ICallback
     public void Add(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (tempActions) tempActions.Add(new Pending(action, null, 0));
+        lock (tempActions) tempActions.Add(new Pending(action, null, 0, 0));
+    }
+
+    private void AddOfLink(Action action, bool ends)
+    {
+        lock (tempActions) tempActions.Add(new Pending(action, null, 0, _linkNumber, Ends: ends));
     }
 
     public void ProcessMsg()
     {
         lock (tempActions)
         {
-            foreach (var pending in tempActions) actions.Enqueue(pending);
+            foreach (var pending in tempActions)
+            {
+                actions.Enqueue(pending);
+                if (pending.Ends) _endsWaiting++;
+            }
             tempActions.Clear();
             if (tempActions.Capacity > RetainedQueueCapacity) tempActions.TrimExcess();
         }
@@ -209,36 +323,63 @@ public sealed class Session : ICallback
             && now >= _nextReconnectTime)
         {
             _lastReconnectTime = now;
+            BeginLink();
             link.Connect();
         }
     }
 
-    // Runs the queue in order; messages stop at the frame's share, and what is left waits for the next frame.
+    // Runs the queue in order; messages stop at the frame's share, and what is left waits for the next frame, unless
+    // its link has ended: then the end is told now and the rest of that link's messages go unread.
     private void HandOut()
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        int handed = 0;
+        int handed = 0, dropped = 0;
         while (actions.TryPeek(out var next))
         {
+            bool stale = next.OfLink && next.Link != Volatile.Read(ref _linkNumber);
             // at least one message a frame, however short the time given: a queue always drains
-            if (next.Message != null && handed > 0 && (handed >= MaxMessagesPerFrame
-                || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds >= MaxMillisecondsPerFrame))
-                break;
+            bool pastShare = next.Message != null && handed > 0 && (handed >= MaxMessagesPerFrame
+                || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds >= MaxMillisecondsPerFrame);
+            if (pastShare && !stale && _endsWaiting == 0) break;
             // taken out before it runs: whatever escapes (a failing log listener), each runs once
             actions.Dequeue();
+            if (next.Ends) _endsWaiting--;
             if (next.Message is { } message)
             {
-                handed++;
-                lock (tempActions)
+                lock (tempActions) Forget(next);
+                if (stale || pastShare)
                 {
-                    _queuedMessages--;
-                    _queuedBytes -= next.Bytes;
+                    dropped++;
+                    continue;
                 }
+                if (OutOfStep(next) is { } why)
+                {
+                    Refuse(why);
+                    continue;
+                }
+                handed++;
                 Run(message);
             }
-            else Run(next.Event!);
+            else if (!stale) Run(next.Event!);
         }
+        if (dropped > 0) Engine.Debug.Log($"[Session] {dropped} messages of an ended connection were dropped unread");
         if (actions.Count == 0 && actions.EnsureCapacity(0) > RetainedQueueCapacity) actions = new Queue<Pending>();
+    }
+
+    // Why a message does not belong where it came in a login, or null.
+    private string? OutOfStep(Pending message)
+    {
+        if (_clearTypes.Count == 0) return null;
+        int type = message.Message!.ProtocolType;
+        bool clearType = _clearTypes.Contains(type);
+        if (message.Encrypted) return null;
+        if (_keyed)
+            return $"the server sent a message of type {type} in the clear after the key exchange, as only a misbehaving server does";
+        if (!clearType)
+            return $"the server sent a message of type {type} before the key exchange, as only a misbehaving server does";
+        if (!_clearSeen.Add(type))
+            return $"the server sent a second message of type {type} before the key exchange, as only a misbehaving server does";
+        return null;
     }
 
     private static void Run(IProtocol message)

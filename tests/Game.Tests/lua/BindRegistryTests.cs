@@ -51,6 +51,8 @@ public class BindRegistryTests
         ["Game.GameScreen+Resolution"] = "the screen's resolution list hands these to the scripts",
         ["BulletScreenPlayerInfo"] = "the bullet screen's settings record, which the scripts build and hand to its player",
         ["Landform.LandformPathRequest"] = "the landform's path request spread over frames, which the scripts poll for its path",
+        ["ServerText"] = "the escaping and cutting of a server's text, which the scripts log and show",
+        ["Game.Notices"] = "the player's notices, which the scripts post when the game plays on without the server",
     };
 
     private static readonly Type[] Listed = typeof(BindCustom).GetCustomAttribute<LuaBindListAttribute>()!.Types;

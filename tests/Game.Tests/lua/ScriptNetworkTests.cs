@@ -19,7 +19,10 @@ public sealed class ScriptNetworkTests : IDisposable
         function M.late_update() end
         function M.second_update() end
         function M.on_message() end
-        function M.recv_msg(t, stream) inbox[#inbox + 1] = { t = t, stream = stream } end
+        -- a received stream is lent for the call: what is read later is a copy
+        function M.recv_msg(t, stream)
+            inbox[#inbox + 1] = { t = t, stream = Aio.OctetsStream(Aio.Octets(stream:UnmarshalBytes(stream.Remaining))) }
+        end
         return M
         """;
 

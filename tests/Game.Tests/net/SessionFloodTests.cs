@@ -27,7 +27,7 @@ public sealed class SessionFloodTests
         return frames;
     }
 
-    private static void WaitFor(Func<bool> done)
+    internal static void WaitFor(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + GameServerDouble.Patience;
         while (!done())
@@ -122,7 +122,7 @@ public sealed class SessionFloodTests
     }
 
     [Fact]
-    public void A_frame_given_no_time_still_hands_out_one_message_and_the_link_event_waits_its_turn()
+    public void A_frame_given_no_time_still_hands_out_one_message_and_the_end_of_the_link_is_told_in_that_frame()
     {
         using var harness = new SessionHarness();
         harness.Session.MaxMillisecondsPerFrame = 0;
@@ -132,15 +132,13 @@ public sealed class SessionFloodTests
         connection.Drop();
         WaitFor(() => harness.Session.Link!.IsErrorOrClosed());
 
-        // the hang-up came after the messages and reaches the scripts after them
-        for (int frame = 1; frame <= 3; frame++)
-        {
-            Assert.Equal(0, harness.Aborts);
-            harness.Session.ProcessMsg();
-            Assert.Equal(frame, harness.Received.Count);
-        }
-        Assert.Equal([0, 1, 2], Numbers(harness));
+        // the hang-up came after the messages: the frame's share goes first, the end does not wait behind the rest
+        harness.Session.ProcessMsg();
+        Assert.Equal([0], Numbers(harness));
         Assert.Equal(1, harness.Aborts);
+        Assert.Equal(0, harness.Session.QueuedMessages);
+        harness.Session.ProcessMsg();
+        Assert.Equal([0], Numbers(harness));
     }
 
     [Fact]

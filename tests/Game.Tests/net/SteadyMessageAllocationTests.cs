@@ -117,15 +117,15 @@ public sealed class SteadyMessageAllocationTests : IDisposable
             """);
         var connection = _server.Accept();
         ScriptNetworkTests.PumpUntil(() => (bool)_host.Run("return connected")!);
-        OctetsStream? challenge = null;
-        LuaProtocol.Receiver = (_, stream) => challenge = stream;
+        byte[]? challenge = null;
+        LuaProtocol.Receiver = (_, stream) => challenge = stream.UnmarshalBytes(stream.Remaining);
         var nonce = RandomNumberGenerator.GetBytes(16);
         connection.Send((0x5302, nonce));
         ScriptNetworkTests.PumpUntil(() => challenge != null);
         LuaProtocol.Receiver = (type, stream) => _host.Host.Receive(type, stream);
         var user = Encoding.UTF8.GetBytes("player1");
         var token = Encoding.UTF8.GetBytes("token-abc");
-        var mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(user, token, challenge!.UnmarshalBytes(challenge.Remaining));
+        var mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(user, token, challenge!);
         connection.DecryptFromClient(user, token, nonce);
         connection.EncryptToClient(user, token, mine);
         return connection;

@@ -62,7 +62,7 @@ public static partial class LuaHelper
 
     internal static byte[] GenKeyExchangeNonceAndSetInOutSecurity(Session session, byte[] userName, byte[] token, byte[] nonce)
     {
-        var link = session.Link ?? throw new InvalidOperationException("[Session] key exchange without a link");
+        var link = session.BeginKeyExchange();
         var digest = MD5.HashData(Concat(userName, token));
         link.SetOutputSecurityKey(Octets.Wrap(GenerateKeyByPassword(userName, digest, nonce)));
         var clientNonce = RandomNumberGenerator.GetBytes(KeySize);

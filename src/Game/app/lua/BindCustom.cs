@@ -161,6 +161,8 @@ namespace Game.lua;
     typeof(HeadInfoControl),
     typeof(GameWorld.Character.FaceController),
     typeof(Util),
+    typeof(ServerText),
+    typeof(Game.Notices),
     typeof(bit),
     typeof(ICloudStorageClient),
     typeof(QCloundCosApi),

@@ -230,9 +230,14 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
     /// <summary>Number of engine unloads started so far; diagnostics and tests read it.</summary>
     public int engineUnloadCount { get; private set; }
 
-    /// <summary>Empties both groups (their units neither released nor unloaded), the processors and the settings tables.</summary>
+    /// <summary>
+    /// Closes the files of the bundles it opened, then empties both groups (their units neither released nor unloaded),
+    /// the processors and the settings tables. What was loaded from the bundles stays with its holders; a restart
+    /// opens the files anew, so each one it makes would otherwise leave every bundle's file open once more.
+    /// </summary>
     protected override void OnDestroy()
     {
+        foreach (var bundle in s_Bundles.m_Assets.Values) bundle.assetBundle?.Unload(false);
         s_Assets.Clear();
         s_Bundles.Clear();
         RepeatedLoadFailures.Clear();

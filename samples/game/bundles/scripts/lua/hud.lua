@@ -29,8 +29,9 @@ local function position_text(p)
     return string.format('%.1f %.1f %.1f', p.X, p.Y, p.Z)
 end
 
-function hud.add_chat(message)
-    hud.chat:AddListItem(message)
+-- a line of other players' words shows as they typed it: no markup of theirs is read, so it keeps to the chat's bounds
+function hud.add_chat(message, from_others)
+    hud.chat:AddListItem(from_others and UIRichText.EscapeServerText(message, #message) or message)
     hud.chat:RecenterOnListItem(hud.chat.count - 1, true)
     Util.Log(string.format('[hud] chat: %d messages, newest "%s"', hud.chat.count, require('server').shortened(message)))
 end
@@ -84,7 +85,7 @@ function hud.show(world, dlg)
     hud.add_chat('[System] Welcome to the Sample Realm! 欢迎来到示例世界！')
     -- online the line goes to the server and comes back from it; offline it shows at once
     local server = require('server')
-    server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text) end
+    server.on_chat = function(from, text) hud.add_chat('[' .. from .. '] ' .. text, true) end
     UIEventListenerHelper.SetClick(fields.Button_Say, function()
         if server.state == 'online' then server.say(SAY_HI) else hud.add_chat('[Me] ' .. SAY_HI) end
     end)

@@ -51,12 +51,12 @@ function login.log_in()
     server.login(login.account.Text, function(ok, result)
         if LuaHelper.IsNull(login.screen) then return end
         if ok then
-            login.enter_world(string.format('as %s', result[1] and result[1].name or server.account))
+            login.enter_world(string.format('as %s', ServerText.ForLog(result[1] and result[1].name or server.account)))
         else
             state = 'offline_offer'
             login.label.Value = 'Play offline 离线'
-            status('The server cannot be used: ' .. result .. '. Play offline? 服务器不可用，离线游戏？')
-            Util.Log('[login] the server cannot be used (' .. result .. '): playing offline offered')
+            status('The server cannot be used: ' .. UIRichText.EscapeServerText(result, 1000) .. '. Play offline? 服务器不可用，离线游戏？')
+            Util.Log('[login] the server cannot be used (' .. ServerText.ForLog(result, 1000) .. '): playing offline offered')
         end
     end)
 end
@@ -78,9 +78,12 @@ function login.enter_world(how)
     end)
 end
 
--- the server ended the connection while the world was up: the world goes on offline
+-- the server ended the connection while the world was up: the world goes on offline, and the player is told so
+-- and how to get back to the login (the hot update's key restarts at it)
 function server.on_lost(reason)
-    Util.Log('[login] the server connection was lost (' .. reason .. '): playing on offline')
+    Util.Log('[login] the server connection was lost (' .. ServerText.ForLog(reason, 1000) .. '): playing on offline')
+    Game.Notices.Show('The connection to the server was lost: ' .. UIRichText.EscapeServerText(reason, 200)
+        .. '. Playing on offline; press U to go back to the login. 与服务器的连接已断开')
 end
 
 function login.hot_update()

@@ -1,18 +1,22 @@
 -- The sample realm's game server, through the session: connect, say hello, the key exchange (everything after it
 -- is encrypted, and compressed from the server), the role list, chat lines both ways and a ping now and then.
--- Bad input from the server ends the connection with a clear error; the login screen shows it.
+-- Bad input from the server ends the connection with a clear error; the login screen shows it. Each message is taken
+-- only in its step (the challenge once, before the key exchange; the role list once, after it; chat and ping answers
+-- once online), the session checks the same, and every text of the server is logged escaped and cut.
 local server = {}
 
 server.ADDRESS = '127.0.0.1:7301' -- the sample server (tools/SampleServer); GAME_SERVER names another
 server.ACCOUNT, server.TOKEN = 'traveller', 'sample-realm' -- the sample realm's demonstration account
 server.ANSWER_SECONDS = 5 -- a login that gets no answer this long is given up
 server.PING_SECONDS = 5
--- other players' words: a chat line keeps this many characters as it is read, a name this many; the rest is
--- passed over unread, so a line of any length costs what a long ordinary one does
+-- other players' words: a chat line keeps this many characters as the session decodes it, a name this many; the
+-- rest is passed over uncopied, so a line of any length costs what a long ordinary one does
 server.CHAT_CHARS = 1000
 server.NAME_CHARS = 64
+server.REASON_CHARS = 300 -- of a refusal's reason
+server.MAX_ROLES = 8 -- the most roles a login lists; a longer list is refused unread
 server.LOG_CHARS = 120 -- a longer line is logged shortened to this many characters
-server.state = 'offline' -- offline, connecting, exchanging, online
+server.state = 'offline' -- offline, connecting, hello (waiting for the challenge), keyed (for the role list), online
 
 local HELLO, CHALLENGE, KEY_EXCHANGE, ROLES, SAY, CHAT, REFUSED = 0x5301, 0x5302, 0x5303, 0x5304, 0x5305, 0x5306, 0x5307
 local SPING = 6572349
@@ -26,18 +30,31 @@ local function log(fmt, ...)
     Util.Log('[net] ' .. string.format(fmt, ...))
 end
 
+-- a text of the server as a log line may hold it
+local function logged(text, chars)
+    return ServerText.ForLog(text, chars or ServerText.MaxChars)
+end
+
+-- a string of the server kept to `chars` characters, and the form the log shows, saying how long it came
+local function read_text(stream, chars)
+    local mark = stream:Begin()
+    local length = stream:UnmarshalSize() // 2
+    stream:Rollback(mark)
+    local text = stream:UnmarshalString(chars)
+    local shown = logged(text)
+    if length > chars then shown = string.format('%s... (%d characters)', shown, length) end
+    return text, shown
+end
+
 local function address()
     local text = LuaHelper.GameServerSetting() or server.ADDRESS
     local host, port = string.match(text, '^(.+):(%d+)$')
     return host or text, tonumber(port) or 0
 end
 
--- the text cut after `chars` characters (never inside one), saying how long it was
+-- a line shortened for the log: escaped, and cut after `chars` characters saying how long it was
 function server.shortened(text, chars)
-    chars = chars or server.LOG_CHARS
-    local cut = utf8.offset(text, chars + 1)
-    if not cut or cut > #text then return text end
-    return string.format('%s... (%d characters)', string.sub(text, 1, cut - 1), utf8.len(text) or #text)
+    return logged(text, chars or server.LOG_CHARS)
 end
 
 local function send(type, stream)
@@ -57,16 +74,18 @@ local function finish(ok, result)
 end
 
 -- a server that is not there is an everyday case (the login offers to play offline); bad input is an error
-local function fail(reason, expected)
-    if expected then Util.LogWarning('[net] ' .. reason) else Util.LogError('[net] ' .. reason) end
+-- `shown` is the reason as logged, when it holds a text of the server that was cut as it was read
+local function fail(reason, expected, shown)
+    local line = '[net] ' .. (shown or logged(reason, 1000))
+    if expected then Util.LogWarning(line) else Util.LogError(line) end
     local was_online = server.state == 'online'
     finish(false, reason)
     if was_online and server.on_lost then server.on_lost(reason) end
 end
 
 local function on_connect()
-    server.state = 'exchanging'
-    log('connected to %s, saying hello as %s', server.address, server.account)
+    server.state = 'hello'
+    log('connected to %s, saying hello as %s', server.address, logged(server.account))
     send(HELLO, Aio.OctetsStream():MarshalString(server.account))
 end
 
@@ -92,6 +111,9 @@ function server.login(account, on_done)
     answered = false
     log('connecting to %s', server.address)
     session.AutoReconnect = false
+    session:TakeInClear(CHALLENGE)
+    session:TakeInClear(REFUSED)
+    session:ReadAsText(CHAT, 2, server.CHAT_CHARS)
     session:Connect(host, port, BUFFER, BUFFER, BUFFER, BUFFER, LuaLinkcallback(on_connect, on_abort, nil))
 end
 
@@ -109,9 +131,15 @@ function server.close()
 end
 
 local function read_roles(stream)
+    local count = stream:UnmarshalInt()
+    if count < 0 or count > server.MAX_ROLES then
+        error(string.format('a list of %d roles, outside 0 to the %d a login lists', count, server.MAX_ROLES), 0)
+    end
     local roles = {}
-    for i = 1, stream:UnmarshalInt() do
-        roles[i] = { name = stream:UnmarshalString(), class = stream:UnmarshalString(), level = stream:UnmarshalInt() }
+    for i = 1, count do
+        local name, name_logged = read_text(stream, server.NAME_CHARS)
+        local class, class_logged = read_text(stream, server.NAME_CHARS)
+        roles[i] = { name = name, class = class, level = stream:UnmarshalInt(), name_logged = name_logged, class_logged = class_logged }
     end
     if not stream.Eos then error(stream.Remaining .. ' bytes after the last role') end
     return roles
@@ -122,6 +150,7 @@ local handlers = {}
 handlers[CHALLENGE] = function(stream)
     local nonce = stream:UnmarshalSizeBytes()
     local mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(server.account, server.TOKEN, nonce)
+    server.state = 'keyed'
     send(KEY_EXCHANGE, Aio.OctetsStream():MarshalSizeBytes(mine))
     log('keys exchanged: messages are encrypted from here on')
 end
@@ -131,22 +160,26 @@ handlers[ROLES] = function(stream)
     server.state = 'online'
     server.next_ping = Engine.Time.RealtimeSinceStartup
     local names = {}
-    for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name, role.class, role.level) end
-    log('logged in as %s: %d roles: %s', server.account, #roles, table.concat(names, ', '))
+    for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name_logged, role.class_logged, role.level) end
+    log('logged in as %s: %d roles: %s', logged(server.account), #roles, table.concat(names, ', '))
     finish(true, roles)
 end
 
 handlers[CHAT] = function(stream)
     local from, text = stream:UnmarshalString(server.NAME_CHARS), stream:UnmarshalString(server.CHAT_CHARS)
-    -- a long line is logged once, shortened, by whoever shows it
+    -- one line a chat: whoever shows it logs it; unshown, it is logged here
+    if server.on_chat then
+        server.on_chat(from, text)
+        return
+    end
     local length = utf8.len(text) or #text
-    if length <= server.LOG_CHARS then log('chat from %s: %s', from, text)
-    else log('chat from %s: a line of %d characters', from, length) end
-    if server.on_chat then server.on_chat(from, text) end
+    if length <= server.LOG_CHARS then log('chat from %s: %s', logged(from), logged(text))
+    else log('chat from %s: a line of %d characters', logged(from), length) end
 end
 
 handlers[REFUSED] = function(stream)
-    fail('the server refused the login: ' .. stream:UnmarshalString())
+    local reason, shown = read_text(stream, server.REASON_CHARS)
+    fail('the server refused the login: ' .. reason, false, 'the server refused the login: ' .. shown)
 end
 
 -- the first answer of a login shows the link works; a line for every later one would be a string every few seconds
@@ -157,7 +190,13 @@ handlers[SPING] = function(stream)
     log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
 end
 
--- every message from the server, on the main thread; one it does not know or cannot read ends the connection
+-- the step each message belongs to; a refusal may come in any
+local STEPS = { [CHALLENGE] = 'hello', [ROLES] = 'keyed', [CHAT] = 'online', [SPING] = 'online' }
+local NAMES = { [CHALLENGE] = 'a challenge', [ROLES] = 'a role list', [CHAT] = 'a chat line', [SPING] = 'a ping answer' }
+local WAITING = { hello = 'waiting for the challenge', keyed = 'waiting for the role list', online = 'logged in' }
+
+-- every message from the server, on the main thread; one it does not know, cannot read or that comes out of its
+-- step ends the connection
 function server.receive(type, stream)
     if server.state == 'offline' then return end
     received = received + 1
@@ -166,13 +205,18 @@ function server.receive(type, stream)
         fail(string.format('the server sent a message of unknown type %d', type))
         return
     end
+    local step = STEPS[type]
+    if step and step ~= server.state then
+        fail(string.format('the server sent %s out of turn, while the client was %s', NAMES[type], WAITING[server.state] or server.state))
+        return
+    end
     local ok, err = pcall(handler, stream)
     if not ok then fail(string.format('the server sent a message of type %d that cannot be read: %s', type, tostring(err))) end
 end
 
 function server.update()
     local now = Engine.Time.RealtimeSinceStartup
-    if (server.state == 'connecting' or server.state == 'exchanging') and now > server.deadline then
+    if (server.state == 'connecting' or server.state == 'hello' or server.state == 'keyed') and now > server.deadline then
         fail('the server at ' .. server.address .. ' did not answer the login')
     elseif server.state == 'online' and now >= server.next_ping then
         server.next_ping = now + server.PING_SECONDS

@@ -78,6 +78,12 @@ public partial class UIRichText : Text, IPointerClickHandler
     /// <summary>Makes a player's words show as typed: no tag, link or image of theirs is read as markup.</summary>
     public static string Escape(string? words) => (words ?? "").Replace("<", "<\u200B", StringComparison.Ordinal);
 
+    /// <summary>
+    /// A server's text (another player's words, a refusal's reason) for a label: shown as typed, its controls as the
+    /// log shows them so it keeps to one line, cut after <paramref name="maxChars"/> characters.
+    /// </summary>
+    public static string EscapeServerText(string? text, int maxChars) => Escape(ServerText.ForLog(text, maxChars));
+
     public void Init()
     {
         if (m_IsInited) return;

@@ -1,0 +1,244 @@
+using System.Text.RegularExpressions;
+using SampleServer;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The sample's login and world against a realm that misbehaves: steps out of order, texts with control characters,
+/// texts and lists far past any real one, a reset and a silence. The client ends the connection with one clear line,
+/// logs the realm's text escaped and cut, tells the player, and plays on.
+/// </summary>
+public sealed class HostileRealmTests : IDisposable
+{
+    private const string Refused = """
+        wait shown LoginPanel/Button_Login
+        +2 click 510 240
+        wait log playing offline offered
+        +5 quit
+        """;
+
+    // online first; the realm misbehaves once the HUD is up, and the world goes on offline
+    private const string Lost = """
+        wait shown LoginPanel/Button_Login
+        +2 click 510 240
+        wait log [hud] HUD shown
+        wait log [login] the server connection was lost
+        +5 quit
+        """;
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-hostile-realm-");
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Storage => Path.Combine(_scratch.FullName, "storage");
+
+    // a log line that starts as one the client did not write
+    private static readonly Regex ForgedLine = new(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline);
+
+    // The Player over the sample content against the realm, playing the input script; the realm hears when the HUD shows.
+    private PlayerRun Run(HostileRealm realm, string script, ManualResetEventSlim hudShown)
+    {
+        var path = Path.Combine(_scratch.FullName, "realm.txt");
+        File.WriteAllText(path, script);
+        var run = PlayerRun.Start(
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            (line, _) =>
+            {
+                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
+            },
+            "--headless", "--frames", "6000", "--input", path);
+        Assert.Null(realm.Fault);
+        Assert.Equal(0, run.ExitCode);
+        return run;
+    }
+
+    public enum Misdeed
+    {
+        RolesInTheClear,
+        TwoChallenges,
+        ChallengeWhileOnline,
+        RolesWhileOnline,
+        RefusalWithControls,
+        LongRefusal,
+        MillionRoles,
+        ResetWhileOnline,
+        SilentWhileOnline,
+    }
+
+    private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
+
+    private static void Play(Misdeed misdeed, RealmPeer peer, ManualResetEventSlim hudShown)
+    {
+        void Online()
+        {
+            peer.LogIn();
+            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+        }
+        switch (misdeed)
+        {
+            case Misdeed.RolesInTheClear:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Roles, RealmPeer.Roles(("Intruder", "Thief", 99)));
+                break;
+            case Misdeed.TwoChallenges:
+                peer.Expect(SampleMessages.Hello);
+                // both in the clear, before the client could key anything
+                peer.Challenge(copies: 2);
+                break;
+            case Misdeed.ChallengeWhileOnline:
+                Online();
+                // keyed as the rest: the client reads it, and must not take it
+                peer.Send(SampleMessages.Challenge, new Aio.OctetsStream().MarshalSizeBytes(new byte[16]));
+                break;
+            case Misdeed.RolesWhileOnline:
+                Online();
+                peer.Send(SampleMessages.Roles, RealmPeer.Roles(("Intruder", "Thief", 99)));
+                break;
+            case Misdeed.RefusalWithControls:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Refused, RealmPeer.Text(Forged));
+                break;
+            case Misdeed.LongRefusal:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Refused, RealmPeer.Text(new string('r', 500_000)));
+                break;
+            case Misdeed.MillionRoles:
+                peer.ExchangeKeys();
+                var roles = new Aio.OctetsStream().MarshalInt(1_000_000);
+                for (int i = 0; i < 1_000_000; i++) roles.MarshalString("").MarshalString("").MarshalInt(1);
+                peer.Send(SampleMessages.Roles, roles);
+                break;
+            case Misdeed.ResetWhileOnline:
+                Online();
+                peer.Reset();
+                return;
+            case Misdeed.SilentWhileOnline:
+                // reads the client's pings and answers none
+                Online();
+                break;
+        }
+        peer.UntilClosed();
+    }
+
+    [Theory]
+    [InlineData(Misdeed.RolesInTheClear, "[Error] [Session] the server sent a message of type 21252 before the key exchange")]
+    [InlineData(Misdeed.TwoChallenges, "[Error] [Session] the server sent a message of type 21250 in the clear after the key exchange")]
+    [InlineData(Misdeed.ChallengeWhileOnline, "[Error] [net] the server sent a challenge out of turn, while the client was logged in")]
+    [InlineData(Misdeed.RolesWhileOnline, "[Error] [net] the server sent a role list out of turn, while the client was logged in")]
+    [InlineData(Misdeed.RefusalWithControls, @"[Error] [net] the server refused the login: no\u000A[Error] [Link] forged\u001B[2J\u0000end")]
+    [InlineData(Misdeed.LongRefusal, "[Error] [net] the server refused the login: rrrr")]
+    [InlineData(Misdeed.MillionRoles, "that cannot be read: a list of 1000000 roles, outside 0 to the 8 a login lists")]
+    [InlineData(Misdeed.ResetWhileOnline, "[Error] [Link] the connection to the server at 127.0.0.1:{0} broke: Connection reset by peer")]
+    [InlineData(Misdeed.SilentWhileOnline, "[Error] [Link] the server at 127.0.0.1:{0} sent nothing for 15 s after a ping: the link is lost")]
+    public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)
+    {
+        using var hudShown = new ManualResetEventSlim();
+        using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
+        var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline;
+        var run = Run(realm, online ? Lost : Refused, hudShown);
+
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, realm.Port), run.All);
+        // nothing of the intruder's is taken, no line is forged, no stack is logged, no text is logged whole
+        Assert.DoesNotContain("Intruder", run.All);
+        Assert.True(Regex.Count(run.All, "keys exchanged") <= 1, run.All);
+        Assert.DoesNotMatch(ForgedLine, run.All);
+        Assert.DoesNotContain("\u001b", run.All);
+        Assert.DoesNotContain("\0", run.All);
+        Assert.DoesNotMatch(new Regex(@"^\s+at ", RegexOptions.Multiline), run.All);
+        Assert.DoesNotContain("[Exception]", run.All);
+        Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
+        if (misdeed == Misdeed.LongRefusal) Assert.Contains("r... (500000 characters)", run.All);
+        if (online)
+        {
+            // the player is told, with the way back
+            Assert.Contains("[Notice] Shown to the player: The connection to the server was lost: ", run.All);
+            Assert.Contains("press U to go back to the login", run.All);
+        }
+        else
+        {
+            Assert.Contains("[login] the server cannot be used (", run.All);
+        }
+        var log = File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log"));
+        Assert.DoesNotMatch(ForgedLine, log);
+        Assert.True(log.Length < 200_000, $"{log.Length} characters in the client log");
+    }
+
+    [Fact]
+    public void Names_and_chat_lines_of_the_realm_are_logged_escaped_and_cut_and_each_chat_line_once()
+    {
+        const int plain = 100;
+        using var hudShown = new ManualResetEventSlim();
+        using var realm = new HostileRealm(peer =>
+        {
+            peer.ExchangeKeys();
+            peer.Send(SampleMessages.Roles, RealmPeer.Roles((new string('n', 5_000_000), "Mage\n[Error] [Link] forged", 3)));
+            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            peer.Send(SampleMessages.Chat, RealmPeer.Text("evil\r\n[Error] [Link] forged", "hi\u001b[2J\n[Error] [Link] forged\0"));
+            peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", "<size=300>big</size><quad name=x size=256 width=1/>"));
+            for (int i = 0; i < plain; i++) peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", $"plain line {i}"));
+            peer.UntilClosed();
+        });
+        var run = Run(realm, $"""
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log newest "[stranger] plain line {plain - 1}"
+            +5 quit
+            """, hudShown);
+
+        // the role's name is read to its head and logged so; its class is escaped
+        Assert.Contains(new string('n', 64) + "... (5000000 characters) (Mage\\u000A[Error] [Link] forged, Lv 3)", run.All);
+        Assert.Contains("[login] log in: entering the world as " + new string('n', 64), run.All);
+        Assert.Contains("newest \"[evil\\u000D\\u000A[Error] [Link] forged] hi\\u001B[2J\\u000A[Error] [Link] forged\\u0000\"", run.All);
+        Assert.DoesNotMatch(ForgedLine, run.All);
+        Assert.DoesNotContain("\u001b", run.All);
+        Assert.DoesNotMatch(new Regex(@"^\S+ \[Error\]", RegexOptions.Multiline), run.All);
+        // one line a chat line: the HUD's, none of the network's besides
+        var logged = run.All.Split('\n').Where(l => l.Contains("plain line ", StringComparison.Ordinal) && !l.Contains("[input]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Enumerable.Range(0, plain).Select(i => $"plain line {i}\""), logged.Select(l => l[l.IndexOf("plain line ", StringComparison.Ordinal)..]));
+        Assert.DoesNotContain("[net] chat from", run.All);
+        Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
+    }
+
+    // A flood queued when the hot update logs in again: nothing of the closed connection reaches the next login.
+    [Fact]
+    public void A_relogin_by_the_hot_update_during_a_flood_gets_nothing_of_the_closed_connection()
+    {
+        const int flood = 40_000;
+        int logins = 0;
+        using var hudShown = new ManualResetEventSlim();
+        using var realm = new HostileRealm(peer =>
+        {
+            peer.LogIn();
+            if (Interlocked.Increment(ref logins) == 1)
+            {
+                if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+                peer.Send(SampleMessages.Chat, Enumerable.Range(0, flood).Select(i => RealmPeer.Text("flooder", $"flood line {i}")));
+            }
+            peer.UntilClosed();
+        });
+
+        var run = Run(realm, """
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] chat: 5 messages
+            +1 key U
+            wait log [login] hot update: restarting
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] HUD shown
+            +60 quit
+            """, hudShown);
+
+        Assert.Equal(2, logins);
+        var restart = run.All.IndexOf("[login] hot update: restarting", StringComparison.Ordinal);
+        var lines = Regex.Matches(run.All[..restart], "flood line ").Count;
+        Assert.InRange(lines, 4, flood - 1);
+        // the next login sees its own messages in their steps, and not one line of the flood
+        Assert.DoesNotContain("flood line", run.All[restart..]);
+        Assert.Contains("[net] logged in as traveller", run.All[restart..]);
+        Assert.DoesNotMatch(new Regex(@"^\S+ \[Error\]", RegexOptions.Multiline), run.All);
+    }
+}
