@@ -38,12 +38,13 @@ public static class GameContent
 
     /// <summary>
     /// Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.
+    /// A packing that fails shows its alert instead, and its Retry starts again from here.
     /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
     /// </summary>
     public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
-        ContentPackager.PackIfChanged(contentFolder, packaged);
+        if (!PackingStop.Packed(contentFolder, packaged, () => Start(contentFolder, packagedFolder, writableFolder))) return;
         s_Started = (Path.GetFullPath(contentFolder), packaged);
         Application.StreamingAssetsPath = packaged;
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
