@@ -132,7 +132,8 @@ public sealed partial class ApplicationManager
                 // the copy and everything it unpacks to lie side by side until the copy is deleted
                 using (Stream archive = localArchive != null ? File.OpenRead(localArchive) : new MemoryStream(packaged!, false))
                 {
-                    // the space first: an archive that claims the whole disk is told as such, wherever it would stop
+                    // sizes its bytes cannot hold are damage, refused before a byte is written; then the space, so an
+                    // archive that needs more than the disk has is told as such, wherever it would stop
                     needed = archive.Length + DeclaredSize(archive, capped: false);
                     StorageSpace.Require(persistentDataPath, needed);
                     DeclaredSize(archive, capped: true);
@@ -328,7 +329,10 @@ public sealed partial class ApplicationManager
         file.Flush(flushToDisk: true);
     }
 
-    /// <summary>What the archive declares it unpacks to; one that declares more than any install holds is refused unread.</summary>
+    /// <summary>
+    /// What the archive declares it unpacks to. One whose entries declare more than their compressed bytes can hold,
+    /// or more than any install holds, is refused unread as damaged.
+    /// </summary>
     private static long DeclaredSize(Stream archive, bool capped)
     {
         archive.Position = 0;
@@ -338,15 +342,30 @@ public sealed partial class ApplicationManager
 
     private static long DeclaredSize(ZipArchive archive, bool capped = true)
     {
-        long total = 0;
+        long total = 0, compressed = 0;
         foreach (var entry in archive.Entries)
         {
+            if (entry.Length > entry.CompressedLength * MostDeflateHolds + EntrySlack)
+                throw new InvalidDataException("The archive is damaged: its entry " + entry.FullName + " declares " + entry.Length + " bytes unpacked from " +
+                    entry.CompressedLength + " compressed bytes, more than they can hold.");
             total += entry.Length;
-            if (capped && total > MaxUnpackedBytes)
-                throw new InvalidDataException("The archive declares more than " + (MaxUnpackedBytes >> 30) + " GB unpacked; no install of the game is that large.");
+            compressed += entry.CompressedLength;
         }
+        if (total > RatioFloor && total > compressed * MostRealRatio)
+            throw new InvalidDataException("The archive is damaged: it declares " + StorageSpace.Megabytes(total) + " MB unpacked from " +
+                StorageSpace.Megabytes(compressed) + " MB compressed, " + total / Math.Max(1, compressed) + " times as much, which no game data compresses to.");
+        if (capped && total > MaxUnpackedBytes)
+            throw new InvalidDataException("The archive declares more than " + (MaxUnpackedBytes >> 30) + " GB unpacked; no install of the game is that large.");
         return total;
     }
+
+    // deflate writes at most 258 bytes for each bit of a repeated match: no entry unpacks to more than about 1,032
+    // times its compressed bytes, and a tiny entry's headers leave it a little more
+    private const long MostDeflateHolds = 1032, EntrySlack = 1024;
+
+    // text tables compress to a tenth or so and pictures and bundles far less: an archive that declares a hundred
+    // times its bytes is lying about its sizes, once it declares enough for the lie to matter
+    private const long MostRealRatio = 100, RatioFloor = 64L << 20;
 
     private static void TryDelete(string path)
     {
