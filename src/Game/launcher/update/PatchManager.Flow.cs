@@ -84,13 +84,14 @@ public sealed partial class PatchManager
     /// <param name="cause">What went wrong, for the log line of going on.</param>
     /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
     /// <param name="goOn">What Continue does with a complete install; going on with the installed data when not given.</param>
+    /// <param name="retryToo">Offers Retry beside Continue with a complete install: a fault the player can mend, as by making room.</param>
     private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached",
-        string? failure = null, Action<string>? goOn = null, object? formatArg = null)
+        string? failure = null, Action<string>? goOn = null, object? formatArg = null, bool retryToo = false)
     {
         GameEvent("18");
         failure ??= cause;
         goOn ??= ContinueOnInstalledData;
-        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure);
+        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure, retry: retryToo ? retry : null);
         else Alert(contentKey, retry, formatArg, buttonKey: "Retry", failure: failure);
     }
 
@@ -378,7 +379,7 @@ public sealed partial class PatchManager
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes);
+        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes, retryToo: full != null);
     }
 
     /// <summary>

@@ -215,7 +215,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// Why the update cannot go on, for an alert that tells of a failure: logged once at Error with the alert's text; null
     /// for a question (the download size).
     /// </param>
-    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null)
+    /// <param name="retry">Also offered beside the sure button and Quit, as Retry, on a failure.</param>
+    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null, Action? retry = null)
     {
         var content = LauncherServices.Text(contentKey);
         if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
@@ -226,7 +227,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
             Debug.LogError("PatchManager alert without an update dialog: " + contentKey);
             return;
         }
-        if (failure != null) dialog.ShowFailure(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
+        if (failure != null) dialog.ShowFailure(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit,
+            retry != null ? (LauncherServices.Text("Retry"), retry) : null);
         else dialog.ShowAlert(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
     }
 
