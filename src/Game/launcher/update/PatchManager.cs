@@ -30,6 +30,7 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// <summary>The alert's text when a patch server answered with a table that was refused.</summary>
     public const string TableRefusedText = "PatchTableRefused";
     public const string DataDamagedText = "PatchDataDamaged";
+    public const string ServerAnsweredText = "ServerAnswered";
 
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
@@ -59,6 +60,9 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private string _currentLanguage = string.Empty;
     private bool _tableRefused;
     private bool _versionRefused;
+    // the status of the last patch server's answer that was no body, while no server's answer was refused
+    private long? _tableStatus;
+    private long? _versionStatus;
     private int _tableBase;
 
     public JsonObject? jsonVersion { get; private set; }
