@@ -306,12 +306,26 @@ public sealed partial class ApplicationManager
             }
         }
 
+        CheckVersionRecord(Join(scratch, m_VersionFileName), archivePath);
         // every target is checked before the first move, so a refused one leaves the install as it was
         var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name), StringComparer.Ordinal);
         foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name]);
         MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName]);
         Directory.Delete(scratch, recursive: true);
         File.Delete(archivePath);
+    }
+
+    /// <summary>The record that marks the tree complete must read before the tree is put in place, or the install would be one no start can read.</summary>
+    private static void CheckVersionRecord(string unpacked, string archivePath)
+    {
+        try
+        {
+            VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(unpacked)), "resversion");
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("The entry " + m_VersionFileName + " of " + Path.GetFileName(archivePath) + " cannot be read: " + e.Message, e);
+        }
     }
 
     /// <summary>Copies one entry, never past the size it declares: the declared sizes are what the space was checked against.</summary>

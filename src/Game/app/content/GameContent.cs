@@ -122,6 +122,18 @@ public static class GameContent
         return file;
     }
 
+    /// <summary>
+    /// The content's file of a packaged copy of the streaming folder ("streaming/logo.mp4" in the content), which
+    /// is the one a content maker mends; any other file as it is.
+    /// </summary>
+    internal static string StreamingFileOf(string file)
+    {
+        if (s_Started is not var (content, packaged)) return file;
+        var relative = BundleIndexOf(file, packaged);
+        var streamed = Path.Combine(content, "streaming", relative);
+        return relative != file && File.Exists(streamed) ? streamed.Replace('\\', '/') : file;
+    }
+
     // the log holds the file, object and cause; the player hears what is missing
     private static void TellMissingPiece(MissingAssetReference missing) =>
         Notices.Show($"Missing: {missing.Address.Entry ?? missing.Address.Bundle} ({missing.Address.Bundle}) did not load; the game goes on without it.");
