@@ -59,6 +59,9 @@ public sealed class BrokenContentTests : IDisposable
                 // something in the way of the archive's copy, as a full disk or a locked file refuses it
                 Directory.CreateDirectory(Path.Combine(_storage, "data.zip", "in the way"));
                 return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: System.";
+            case "a version record in the data that does not read":
+                File.WriteAllText(Path.Combine(Content, "data", "version.json"), "{ \"appversion\": \"1.0.0\", ");
+                return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: System.IO.InvalidDataException: The entry version.json of data.zip cannot be read: The version record is not JSON: line 1, column ";
             case "storage that cannot be made":
                 File.WriteAllText(Path.Combine(_scratch.FullName, "a file"), "not a folder");
                 _storage = Path.Combine(_scratch.FullName, "a file", "storage");
@@ -102,6 +105,7 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("damaged bootstrap file", "The start-up configuration is damaged; see the log for the place.")]
     [InlineData("a download that fails", "The update could not be downloaded.")]
     [InlineData("unpacking that fails", "The game data could not be unpacked.")]
+    [InlineData("a version record in the data that does not read", "The game data could not be unpacked.")]
     [InlineData("storage that cannot be made", "cannot be written")]
     [InlineData("a login template without a widget the script reads", "The game could not go on: the login screen ui/dlglogin.bundle cannot be used.")]
     [InlineData("a login template that does not read", "The game could not go on: the login screen ui/dlglogin.bundle did not load.")]
@@ -137,7 +141,8 @@ public sealed class BrokenContentTests : IDisposable
         {
             case "a logo video that does not decode":
                 File.WriteAllBytes(Path.Combine(Content, "streaming", "logo.mp4"), [0, 0, 0, 0x18, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
-                return ("[Error] [Video] " + Path.Combine(Temporary, "GameClient").Replace('\\', '/') + "*/logo.mp4 cannot be played; going on without it: ", "");
+                // the content's file, not its temporary packaged copy
+                return ("[Error] [Video] " + Content.Replace('\\', '/') + "/streaming/logo.mp4 cannot be played; going on without it: ", "");
             case "a world script that fails every frame":
                 return ($"[Error] Client Update Exception: Engine.Lua.LuaScriptException: camera:{IntoCameraUpdate("local broken = nil; broken.field = 1")}: attempt to index a nil value (local 'broken')", LogIn);
             case "a world script that defers nothing":

@@ -146,4 +146,43 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Contains("[hud] HUD shown", nextTry);
         Assert.Contains("[world] the elder is up: 2 characters, 1 name plates", nextTry);
     }
+
+    /// <summary>The script bundle as a server that built it wrong would serve it: the login script's entry renamed, the index's checksum made anew.</summary>
+    private static void RebuildWithLoginRenamed(string installed)
+    {
+        var builder = new AssetBundleBuilder();
+        var bundle = AssetBundle.LoadFromFile(installed);
+        try
+        {
+            foreach (var name in bundle.GetAllAssetNames())
+                builder.Add(name.Replace("/login.lua.bytes", "/logni.lua.bytes", StringComparison.Ordinal), bundle.GetKind(name)!.Value, bundle.LoadRawBytes(name)!);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        builder.Write(installed);
+    }
+
+    [Fact]
+    public void A_downloaded_script_bundle_without_the_login_script_names_the_bundle_and_retry_fetches_it_again()
+    {
+        Assert.Equal(0, Run(PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
+        var installed = Path.Combine(Storage, "scripts", "lua.bundle");
+        var good = File.ReadAllBytes(installed);
+        RebuildWithLoginRenamed(installed);
+        var input = Input("retry", "wait text the game script \"login\" is missing from scripts/lua.bundle\n+30 click 500 261\nwait log [login] login screen shown\n+5 quit\n");
+
+        var run = Run("--headless", "--frames", "20000", "--input", input);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var stopped = Assert.Single(run.All.Split('\n'), l => l.Contains("[Error] [Boot] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("the game script \"login\" is missing from scripts/lua.bundle: ", stopped);
+        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load (it holds no game script \"login\"); the next start fetches it again.", run.All);
+        var retried = run.All.IndexOf("[Boot] Retrying: the game script", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", run.All[retried..]);
+        Assert.Contains("[login] login screen shown", run.All[retried..]);
+        Assert.Equal(good, File.ReadAllBytes(installed));
+    }
 }

@@ -38,4 +38,42 @@ public sealed class FullStorageDownloadTests : IDisposable
         // the preferences saved at exit on the full storage are one warning at most, with no trace
         Assert.DoesNotContain(run.All.Split('\n'), line => line.Contains("PlayerPrefs", StringComparison.Ordinal) && !line.Contains("[Warning] [PlayerPrefs] The preferences could not be saved", StringComparison.Ordinal));
     }
+
+    [MountNamespaceFact]
+    public void With_a_complete_install_the_full_storage_offers_continue_and_retry_and_retry_downloads_once_there_is_room()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage,
+            ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(_scratch.FullName, "tmp")).FullName,
+        };
+        Assert.Equal(0, PlayerRun.Start(environment, PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
+        // a newer update whose script bundle carries 24 MB that do not compress
+        var big = new byte[24 << 20];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(Content, "patch", "bundles", "scripts", "lua", "big.lua"), big);
+        File.WriteAllText(Path.Combine(Content, "patch", "version.json"), """{ "android": 3 }""");
+        File.WriteAllText(Path.Combine(Content, "patch", "bundles", "scripts", "lua", "datainfo.lua"), "return { version = 3, label = 'patched again' }\n");
+        var installed = Path.Combine(_scratch.FullName, "installed");
+        Directory.Move(Storage, installed);
+        Directory.CreateDirectory(Storage);
+        // the install on a 20 MB file system of the program's own, which holds it but not the update
+        string[] onSmallStorage = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=20m tmpfs \"$0\" && cp -a \"$1\"/. \"$0\"/ && shift && exec \"$@\"", Storage, installed];
+        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        File.WriteAllText(input, "wait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
+        var roomMade = false;
+
+        var run = PlayerRun.StartWrapped(onSmallStorage, environment, (line, process) =>
+        {
+            if (roomMade || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
+            roomMade = true;
+            MountNamespaceFactAttribute.MakeRoom(process.Id, Storage);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs", StringComparison.Ordinal));
+        var retried = run.All.IndexOf("[Launcher] Start-up stopped", StringComparison.Ordinal);
+        Assert.DoesNotContain("continuing on the installed data", run.All);
+        Assert.Contains("[login] data version 3", run.All[retried..]);
+    }
 }

@@ -7,8 +7,9 @@ namespace Player.Tests;
 
 /// <summary>
 /// The Player against a patch server on 127.0.0.1 that offers a newer data version but answers its file list with
-/// something that is no table: the installed record stays, the alert says the data is damaged, and the next start
-/// against a mended server completes the update.
+/// something that is no table, or answers its version record with something other than the record: the installed
+/// record stays, the alert says what came back (only a server that sent nothing "cannot be reached"), and the next
+/// start against a mended server completes the update.
 /// </summary>
 public sealed class PatchTablePlayerTests : IDisposable
 {
@@ -42,6 +43,15 @@ public sealed class PatchTablePlayerTests : IDisposable
 
     private int RecordedVersion() => JsonNode.Parse(File.ReadAllText(Path.Combine(Storage, "version.json")))!["resversion"]!.GetValue<int>();
 
+    /// <summary>The mended server's update: one file and the table that names it; returns the file's bytes.</summary>
+    private byte[] ServeATableWithNotes()
+    {
+        var added = Encoding.UTF8.GetBytes("patched notes");
+        _server.Put("/p/release/android/notes.txt", added);
+        _server.Put(Table, $"notes.txt,{Convert.ToHexStringLower(MD5.HashData(added))},{added.Length},0\n");
+        return added;
+    }
+
     [Theory]
     [InlineData("<html>maintenance</html>", "has no rows: it starts with '<html>maintenance</html>'")]
     [InlineData("\n", "has no rows: it is blank")]
@@ -58,15 +68,52 @@ public sealed class PatchTablePlayerTests : IDisposable
         Assert.DoesNotContain("[login] login screen shown", refused.All);
         Assert.Equal(1, RecordedVersion());
 
-        var added = Encoding.UTF8.GetBytes("patched notes");
-        _server.Put("/p/release/android/notes.txt", added);
-        _server.Put(Table, $"notes.txt,{Convert.ToHexStringLower(MD5.HashData(added))},{added.Length},0\n");
+        var added = ServeATableWithNotes();
 
         var mended = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
 
         Assert.True(mended.ExitCode == 0, mended.All);
         Assert.Contains("[login] login screen shown", mended.All);
         Assert.Equal(2, RecordedVersion());
+        Assert.Equal(added, File.ReadAllBytes(Path.Combine(Storage, "notes.txt")));
+    }
+
+    public static TheoryData<Fault, string, string> Answers => new()
+    {
+        { Fault.ServerError, "The update server answered with status 500 instead of the update.", "the server answered with status 500 (HTTP/1.1 500 X)" },
+        { Fault.NotModified, "The update server answered with status 304 instead of the update.", "the server answered with status 304, not the whole file (200) that was asked for" },
+        { Fault.PartialContent, "The update server answered with status 206 instead of the update.", "the server answered with status 206, not the whole file (200) that was asked for" },
+        { Fault.RedirectLoop, "The update server answered with status 302 instead of the update.", "the server answered with status 302, a redirect that led nowhere (a redirect loop" },
+        {
+            Fault.HalfThenSilent, "The update server sent damaged or incomplete update data.",
+            "the answer was incomplete: the server answered and sent 7 bytes of the 14 it announced, then stopped sending; the answer was not complete within 10 s"
+        },
+        { Fault.Silent, "The update server cannot be reached.", "An error occurred while sending the request." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_server_that_answered_is_told_by_what_came_back_and_the_next_start_against_the_mended_server_updates(Fault fault, string shown, string cause)
+    {
+        _server.SetFault("/version.json", fault);
+        var input = Path.Combine(_scratch.FullName, "alert.txt");
+        File.WriteAllText(input, $"wait text {shown}\n+5 quit\n");
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("Start-up stopped", StringComparison.Ordinal));
+        var told = "[Error] [Launcher] Start-up stopped, showing \"" + shown + "\": the version record of the last patch server cannot be used: version.json from " +
+            _server.Url + "/version.json could not be fetched: " + cause;
+        Assert.True(stopped.Contains(told, StringComparison.Ordinal), stopped);
+        if (fault != Fault.Silent) Assert.DoesNotContain("cannot be reached", run.All);
+        Assert.DoesNotContain("no answer within", run.All);
+
+        _server.ClearFaults();
+        var added = ServeATableWithNotes();
+        var mended = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.True(mended.ExitCode == 0, mended.All);
         Assert.Equal(added, File.ReadAllBytes(Path.Combine(Storage, "notes.txt")));
     }
 }

@@ -132,7 +132,8 @@ public sealed partial class ApplicationManager
                 // the copy and everything it unpacks to lie side by side until the copy is deleted
                 using (Stream archive = localArchive != null ? File.OpenRead(localArchive) : new MemoryStream(packaged!, false))
                 {
-                    // the space first: an archive that claims the whole disk is told as such, wherever it would stop
+                    // sizes its bytes cannot hold are damage, refused before a byte is written; then the space, so an
+                    // archive that needs more than the disk has is told as such, wherever it would stop
                     needed = archive.Length + DeclaredSize(archive, capped: false);
                     StorageSpace.Require(persistentDataPath, needed);
                     DeclaredSize(archive, capped: true);
@@ -305,12 +306,26 @@ public sealed partial class ApplicationManager
             }
         }
 
+        CheckVersionRecord(Join(scratch, m_VersionFileName), archivePath);
         // every target is checked before the first move, so a refused one leaves the install as it was
         var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name), StringComparer.Ordinal);
         foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name]);
         MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName]);
         Directory.Delete(scratch, recursive: true);
         File.Delete(archivePath);
+    }
+
+    /// <summary>The record that marks the tree complete must read before the tree is put in place, or the install would be one no start can read.</summary>
+    private static void CheckVersionRecord(string unpacked, string archivePath)
+    {
+        try
+        {
+            VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(unpacked)), "resversion");
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("The entry " + m_VersionFileName + " of " + Path.GetFileName(archivePath) + " cannot be read: " + e.Message, e);
+        }
     }
 
     /// <summary>Copies one entry, never past the size it declares: the declared sizes are what the space was checked against.</summary>
@@ -328,7 +343,10 @@ public sealed partial class ApplicationManager
         file.Flush(flushToDisk: true);
     }
 
-    /// <summary>What the archive declares it unpacks to; one that declares more than any install holds is refused unread.</summary>
+    /// <summary>
+    /// What the archive declares it unpacks to. One whose entries declare more than their compressed bytes can hold,
+    /// or more than any install holds, is refused unread as damaged.
+    /// </summary>
     private static long DeclaredSize(Stream archive, bool capped)
     {
         archive.Position = 0;
@@ -338,15 +356,30 @@ public sealed partial class ApplicationManager
 
     private static long DeclaredSize(ZipArchive archive, bool capped = true)
     {
-        long total = 0;
+        long total = 0, compressed = 0;
         foreach (var entry in archive.Entries)
         {
+            if (entry.Length > entry.CompressedLength * MostDeflateHolds + EntrySlack)
+                throw new InvalidDataException("The archive is damaged: its entry " + entry.FullName + " declares " + entry.Length + " bytes unpacked from " +
+                    entry.CompressedLength + " compressed bytes, more than they can hold.");
             total += entry.Length;
-            if (capped && total > MaxUnpackedBytes)
-                throw new InvalidDataException("The archive declares more than " + (MaxUnpackedBytes >> 30) + " GB unpacked; no install of the game is that large.");
+            compressed += entry.CompressedLength;
         }
+        if (total > RatioFloor && total > compressed * MostRealRatio)
+            throw new InvalidDataException("The archive is damaged: it declares " + StorageSpace.Megabytes(total) + " MB unpacked from " +
+                StorageSpace.Megabytes(compressed) + " MB compressed, " + total / Math.Max(1, compressed) + " times as much, which no game data compresses to.");
+        if (capped && total > MaxUnpackedBytes)
+            throw new InvalidDataException("The archive declares more than " + (MaxUnpackedBytes >> 30) + " GB unpacked; no install of the game is that large.");
         return total;
     }
+
+    // deflate writes at most 258 bytes for each bit of a repeated match: no entry unpacks to more than about 1,032
+    // times its compressed bytes, and a tiny entry's headers leave it a little more
+    private const long MostDeflateHolds = 1032, EntrySlack = 1024;
+
+    // text tables compress to a tenth or so and pictures and bundles far less: an archive that declares a hundred
+    // times its bytes is lying about its sizes, once it declares enough for the lie to matter
+    private const long MostRealRatio = 100, RatioFloor = 64L << 20;
 
     private static void TryDelete(string path)
     {

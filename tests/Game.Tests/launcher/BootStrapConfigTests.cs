@@ -77,7 +77,7 @@ public sealed class BootStrapConfigTests : IDisposable
     public void A_time_out_logs_its_code_and_the_retry_does_not_read_the_packaged_file_again()
     {
         Serve("1.0");
-        _f.Server.SetFault("/boot", Fault.Stall);
+        _f.Server.SetFault("/boot", Fault.Mute);
         _f.Run(Config.Load());
         _f.Pump(() => _f.Server.PathsFetched.Contains("/boot"));
         _f.Frame(10f);

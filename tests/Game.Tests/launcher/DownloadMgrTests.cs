@@ -182,19 +182,50 @@ public sealed class DownloadMgrTests : IDisposable
 
         Assert.Equal((ErrorCode.SUCCESS, "body"), results["ok"]);
         Assert.Equal((ErrorCode.ERROR, "404"), results["missing"]);
-        Assert.Equal((ErrorCode.TIME_OUT, ""), results["stall"]);
+        Assert.Equal((ErrorCode.ERROR, ""), results["stall"]);
         Assert.Equal(ErrorCode.ERROR, results["short"].Item1);
         // the callback's message is the cause; a body that broke off after a 200 is told apart from no answer
         Assert.Null(causes["ok"]);
         Assert.Contains("404", causes["missing"]);
-        Assert.Equal("no answer within 10 s", causes["stall"]);
+        // headers and then silence are an answer that stopped, not no answer
+        Assert.Equal(DownloadMgr.IncompleteBodyCause + "the server answered and sent 0 bytes of the 4 it announced, then stopped sending; the answer was not complete within 10 s", causes["stall"]);
         Assert.StartsWith(DownloadMgr.IncompleteBodyCause, causes["short"]);
         Assert.False(causes["missing"]!.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal));
         // each failure names its address and what went wrong
         var warnings = _f.Log.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToList();
         Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/missing: ", StringComparison.Ordinal) && w.Contains("404"));
-        Assert.Contains("[Web] GET " + _f.Server.Url + "/t/stall: no answer within 10 s", warnings);
+        Assert.Contains("[Web] GET " + _f.Server.Url + "/t/stall: " + causes["stall"], warnings);
         Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/short: ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<Fault, ErrorCode, string> Answers => new()
+    {
+        { Fault.Mute, ErrorCode.TIME_OUT, "no answer within 10 s" },
+        { Fault.ServerError, ErrorCode.ERROR, "the server answered with status 500 (HTTP/1.1 500 X)" },
+        { Fault.NotModified, ErrorCode.ERROR, "the server answered with status 304, not the whole file (200) that was asked for" },
+        { Fault.PartialContent, ErrorCode.ERROR, "the server answered with status 206, not the whole file (200) that was asked for" },
+        { Fault.RedirectLoop, ErrorCode.ERROR, "the server answered with status 302, a redirect that led nowhere (a redirect loop, or more redirects than are followed; the last one to /t/file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void StartWebGet_tells_no_answer_from_an_answer_by_what_came_back(Fault fault, ErrorCode code, string cause)
+    {
+        _f.Server.Put("/t/file", "0123456789");
+        _f.Server.SetFault("/t/", fault);
+        (ErrorCode Code, string? Cause)? result = null;
+        _f.Run(DownloadMgr.StartWebGet(_f.Server.Url + "/t/file", (c, msg, _) => result = (c, msg), 10));
+
+        if (fault == Fault.Mute)
+        {
+            _f.Pump(() => _f.Server.PathsFetched.Contains("/t/file"));
+            _f.Frame(10f);
+        }
+        _f.Pump(() => result != null);
+
+        Assert.Equal((code, cause), result);
+        Assert.Single(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message == "[Web] GET " + _f.Server.Url + "/t/file: " + cause);
+        Assert.Equal(fault == Fault.Mute ? null : long.Parse(cause["the server answered with status ".Length..][..3]), DownloadMgr.AnsweredStatus(cause));
     }
 
     [Fact]

@@ -41,12 +41,12 @@ public sealed class Md5TableTests : IDisposable
     {
         var path = Path.Combine(_dir, "md5.txt");
         File.WriteAllText(path, "a,m,1,1\n../b,m,2,0\nc,m,3\nd,m,4,\n");
-        var bad = new List<string>();
+        var bad = new List<int>();
 
-        var rows = Md5Table.ReadLocal(path, bad.Add);
+        var rows = Md5Table.ReadLocal(path, (number, _) => bad.Add(number));
 
         Assert.Equal(["a"], rows.Select(r => r.Key));
-        Assert.Equal(3, bad.Count);
+        Assert.Equal([2, 3, 4], bad);
     }
 
     [Fact]

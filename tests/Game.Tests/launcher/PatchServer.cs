@@ -14,6 +14,18 @@ public enum Fault
     EmptyBody,
     /// <summary>Headers announce the body, then nothing arrives until the client gives up.</summary>
     Stall,
+    /// <summary>304 with no body, whatever the request asked.</summary>
+    NotModified,
+    /// <summary>206 with the second half of the file, to a request that asked for no range.</summary>
+    PartialContent,
+    /// <summary>302 back to the same path, for ever.</summary>
+    RedirectLoop,
+    /// <summary>Headers announce the body and half of it follows, then nothing until the client gives up.</summary>
+    HalfThenSilent,
+    /// <summary>The request is read and the connection closed with nothing sent: no answer at all.</summary>
+    Silent,
+    /// <summary>The request is read and nothing is sent, not even headers, until the client gives up.</summary>
+    Mute,
     /// <summary>Half the announced body, then the connection closes.</summary>
     CutShort,
     /// <summary>The right length of the wrong bytes.</summary>
@@ -127,6 +139,15 @@ public sealed class PatchServer : IDisposable
             var (prefix, fault) = _faults.Where(f => path.StartsWith(f.Key, StringComparison.Ordinal)).Select(f => (f.Key, f.Value)).FirstOrDefault();
             _files.TryGetValue(path, out var content);
             if (first[0] == "POST" && content == null) content = Encoding.UTF8.GetBytes("received");
+            if (fault == Fault.Silent) return;
+            if (fault == Fault.Mute)
+            {
+                var probe = new byte[1];
+                while (await stream.ReadAsync(probe, token) > 0)
+                {
+                }
+                return;
+            }
             if (content == null || fault == Fault.NotFound)
             {
                 await Write(stream, 404, Encoding.UTF8.GetBytes("not found"), token);
@@ -136,6 +157,24 @@ public sealed class PatchServer : IDisposable
             {
                 case Fault.ServerError:
                     await Write(stream, 500, Encoding.UTF8.GetBytes("failure"), token);
+                    return;
+                case Fault.HalfThenSilent:
+                    await WriteHead(stream, 200, content.Length, token);
+                    await stream.WriteAsync(content.AsMemory(0, content.Length / 2), token);
+                    await stream.FlushAsync(token);
+                    var held = new byte[1];
+                    while (await stream.ReadAsync(held, token) > 0)
+                    {
+                    }
+                    return;
+                case Fault.NotModified:
+                    await Write(stream, 304, [], token);
+                    return;
+                case Fault.PartialContent:
+                    await Write(stream, 206, content[(content.Length / 2)..], token);
+                    return;
+                case Fault.RedirectLoop:
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {first[1]}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), token);
                     return;
                 case Fault.EmptyBody:
                     await Write(stream, 200, [], token);

@@ -56,26 +56,51 @@ public sealed class UnpackLimitTests : IDisposable
     /// <summary>Enough nearly-4-GB entries to declare more than the storage's volume has free.</summary>
     private int EntriesPastTheFreeSpace() => (int)(StorageSpace.Free(_f.Persistent) / NearlyFourGigabytes) + 2;
 
-    [Fact]
-    public void An_archive_declaring_more_than_the_free_space_writes_nothing_and_says_how_much_room_it_needs()
+    /// <summary>Real bytes that do not compress, 700 KB of them, declared as 200 times that: the ratio of 104 MB claiming 20 GB.</summary>
+    private static byte[] RealBytesDeclaredTwoHundredTimes()
+    {
+        var noise = new byte[700_000];
+        new Random(5).NextBytes(noise);
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            ContentBuilder.Entry(zip, "cfg/a.txt", Encoding.UTF8.GetBytes("A"));
+            ContentBuilder.Entry(zip, "noise.bin", noise);
+            ContentBuilder.Entry(zip, "version.json", Encoding.UTF8.GetBytes(ContentBuilder.Version("1.0.0", 5, 0)));
+        }
+        var bytes = memory.ToArray();
+        DeclareSizes(bytes, name => name == "noise.bin" ? 140_000_000u : null);
+        return bytes;
+    }
+
+    public static TheoryData<string, string> Lying => new()
+    {
+        // more than the volume has free, so the damage is told rather than a storage that is not full
+        { "entries of a byte declaring nearly 4 GB each", "its entry big/0 declares 4294901760 bytes unpacked from " },
+        { "real bytes declared as 200 times them", "it declares 133.5 MB unpacked from 0.7 MB compressed, 199 times as much" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lying))]
+    public void An_archive_declaring_more_than_its_bytes_can_hold_is_refused_as_damaged_before_a_byte_is_written(string archive, string told)
     {
         _f.Install(new ContentBuilder().Add("cfg/a.txt", "before"), resVersion: 4);
-        File.WriteAllBytes(_f.Packaged + "/data.zip", Archive(EntriesPastTheFreeSpace()));
+        File.WriteAllBytes(_f.Packaged + "/data.zip", archive.StartsWith("entries", StringComparison.Ordinal) ? Archive(EntriesPastTheFreeSpace()) : RealBytesDeclaredTwoHundredTimes());
 
         _f.Unzip();
 
         Assert.True(App.isUnzipFailed);
-        var shown = _f.Dialog.Content;
-        Assert.Matches(@"^Full: \d+\.\d MB more$", shown);
-        Assert.True(double.Parse(shown[6..^8], System.Globalization.CultureInfo.InvariantCulture) > 1000, shown);
-        Assert.Single(_f.LogText, l => l.StartsWith("[Launcher] Start-up stopped, showing \"" + shown + "\": unpacking data.zip into " + _f.Persistent + " failed: GameModule.Update.StorageFullException: The storage " + _f.Persistent + " is full: ", StringComparison.Ordinal));
+        Assert.Equal("T:UnzipFailed", _f.Dialog.Content);
+        var line = Assert.Single(_f.LogText, l => l.StartsWith("[Launcher] Start-up stopped, showing \"T:UnzipFailed\": unpacking data.zip into " + _f.Persistent + " failed: System.IO.InvalidDataException: The archive is damaged: ", StringComparison.Ordinal));
+        Assert.Contains(told, line);
         // neither the copy nor anything of it stays while the alert is up, and the install is the one before
         Assert.False(File.Exists(_f.PersistentFile("data.zip")));
         Assert.False(Directory.Exists(_f.PersistentFile(ApplicationManager.UnpackFolder)));
+        Assert.False(File.Exists(_f.PersistentFile("noise.bin")));
         Assert.Equal("before", File.ReadAllText(_f.PersistentFile("cfg/a.txt")));
         Assert.Equal(4, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
 
-        // with an archive that fits, Retry unpacks
+        // with the real archive back, Retry unpacks it
         File.WriteAllBytes(_f.Packaged + "/data.zip", new ContentBuilder().Add("cfg/a.txt", "after").DataZip(ContentBuilder.Version("1.0.0", 6, 0)));
         _f.Dialog.OnSure();
         _f.Pump(() => App.isUnzipOver);
@@ -93,17 +118,18 @@ public sealed class UnpackLimitTests : IDisposable
     }
 
     [Fact]
-    public void An_archive_declaring_more_than_any_install_is_refused_unread_on_a_storage_that_has_the_room()
+    public void An_archive_the_worker_finds_damaged_is_refused_unread_and_leaves_nothing()
     {
-        // the worker's own check, as on a volume with more than the cap free
+        // the worker's own check, as on a volume with the room for what it declares
         File.WriteAllBytes(_f.PersistentFile("data.zip"), Archive(9));
 
         var refused = Assert.Throws<InvalidDataException>(App.UnpackFiles);
 
-        Assert.Contains("declares more than 32 GB unpacked", refused.Message);
+        Assert.StartsWith("The archive is damaged: its entry big/0 declares", refused.Message);
         Assert.False(File.Exists(_f.PersistentFile("data.zip")));
         Assert.False(Directory.Exists(_f.PersistentFile(ApplicationManager.UnpackFolder)));
         Assert.False(File.Exists(_f.PersistentFile("version.json")));
+        Assert.False(File.Exists(_f.PersistentFile("cfg/a.txt")));
     }
 
     [Fact]

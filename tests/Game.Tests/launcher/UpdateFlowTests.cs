@@ -196,19 +196,22 @@ public sealed class UpdateFlowTests : IDisposable
     public void Offline_after_the_last_base_a_complete_install_continues_on_its_data()
     {
         _f.Install(Packaged(), resVersion: 5);
+        _f.Server.SetFault("/", Fault.Silent);
         var patcher = _f.RunPatcherToDone();
 
         Assert.Equal("T:OffLine", _f.Dialog.Content);
         Assert.Equal("T:Continue", _f.Dialog.SureButtonText);
         Assert.Equal(["18"], _f.Events);
-        Assert.Equal(["/a/version.json", "/b/version.json", "/c/version.json"], _f.Server.PathsFetched);
+        // a connection closed with nothing sent is tried again by the transport
+        Assert.Equal(["/a/version.json", "/b/version.json", "/c/version.json"], _f.Server.PathsFetched.Distinct());
+        var asked = _f.Server.PathsFetched.Count();
 
         _f.Dialog.OnSure();
         _f.Frame();
 
         Assert.True(patcher.downloaddone);
         Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
-        Assert.Equal(3, _f.Server.PathsFetched.Count());
+        Assert.Equal(asked, _f.Server.PathsFetched.Count());
     }
 
     [Fact]
@@ -216,6 +219,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.Install(Packaged(), resVersion: 5);
         _f.PublishVersion(6);
+        foreach (var b in new[] { "/a", "/b", "/c" }) _f.Server.SetFault(b + "/p/", Fault.Silent);
         var patcher = _f.RunPatcherToDone();
         Assert.Equal("T:OffLine", _f.Dialog.Content);
 
@@ -232,6 +236,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.Install(Packaged(), resVersion: 5);
         ApplicationManager.Instance.jsonNewVersion = VersionRecord.Parse(ContentBuilder.Version(_f.AppVersion, 5, 1));
+        _f.Server.SetFault("/", Fault.Silent);
         try
         {
             var patcher = _f.RunPatcherToDone();
@@ -239,8 +244,9 @@ public sealed class UpdateFlowTests : IDisposable
             Assert.Equal("T:OffLine", _f.Dialog.Content);
             Assert.Equal("T:Retry", _f.Dialog.SureButtonText);
 
+            var asked = _f.Fetches("/a/version.json");
             _f.Dialog.OnSure();
-            _f.Pump(() => _f.Fetches("/a/version.json") == 2);
+            _f.Pump(() => _f.Fetches("/a/version.json") > asked);
             Assert.False(patcher.downloaddone);
         }
         finally

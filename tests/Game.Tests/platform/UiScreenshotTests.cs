@@ -32,6 +32,8 @@ public sealed class UiScreenshotTests : PlatformTestBase
             Assert.True(File.Exists(window.Save("update-dialog")));
             dialog.ShowAlert("The download failed. Check the network and try again.", "Retry", "Quit", null, null);
             Assert.True(File.Exists(window.Save("update-dialog-alert")));
+            dialog.ShowFailure("The storage is full: the game needs 8.4 MB more free space.", "Continue", "Quit", null, null, ("Retry", () => { }));
+            Assert.True(File.Exists(window.Save("update-dialog-three-buttons")));
             dialog.DestroyDialog();
 
             ToolkitCommandPanelWidgets.Install();

@@ -38,13 +38,13 @@ public sealed class GameStart : State
                 }
                 catch (Exception e)
                 {
-                    Stop(ScriptFailure.Describe(e), e.ToString());
+                    Stop(e);
                 }
                 break;
             case 1:
                 if (LuaMgr.Instance.InitFailure is { } failure)
                 {
-                    Stop(ScriptFailure.Describe(failure), failure.ToString());
+                    Stop(failure);
                     return;
                 }
                 if (!LuaMgr.Instance.IsInited) return;
@@ -63,6 +63,17 @@ public sealed class GameStart : State
                 else if (scenes.isFailed) Stop("the map \"" + ClientServices.LoginSceneName + "\" did not load", scenes.error ?? "no error text");
                 break;
         }
+    }
+
+    /// <summary>
+    /// A script the start needs and the script bundle lacks: a downloaded bundle that holds no such script was built
+    /// wrong, so it is recorded as failed to load and the launcher fetches it again on Retry.
+    /// </summary>
+    private void Stop(Exception failure)
+    {
+        if (ScriptFailure.MissingScript(failure) is { } missing)
+            ResourceEnvironment.bundleFailed(ResourceManager.LuaBundleIndex, "it holds no game script \"" + missing + "\"");
+        Stop(ScriptFailure.Describe(failure), failure.ToString());
     }
 
     private void Stop(string what, string detail)

@@ -28,10 +28,35 @@ public static class ContentPackager
         if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
         var fresh = packagedFolder + ".new";
         if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
-        Pack(contentFolder, fresh, addressedAs: packagedFolder);
-        PackagedStamp.Write(contentFolder, fresh, recordedAs: packagedFolder);
+        try
+        {
+            Pack(contentFolder, fresh, addressedAs: packagedFolder);
+            PackagedStamp.Write(contentFolder, fresh, recordedAs: packagedFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // half a packing would only hold the room a second try needs
+            if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+            if (!GameModule.Update.StorageSpace.IsFull(e)) throw;
+            var folder = Path.GetDirectoryName(packagedFolder)!;
+            var free = GameModule.Update.StorageSpace.Free(folder);
+            // a full volume held less than the packing: at least a megabyte more than it has now
+            throw new GameModule.Update.StorageFullException(folder, Math.Max(PackedSize(contentFolder), free + (1L << 20)), free, e);
+        }
         SwitchIn(fresh, packagedFolder);
         return true;
+    }
+
+    /// <summary>
+    /// About what a packing of the content takes: each bundle's files twice (the packaged bundle and its copy in the
+    /// patch tree), every other file once.
+    /// </summary>
+    internal static long PackedSize(string contentFolder)
+    {
+        long size = 0;
+        foreach (var (full, relative) in Files(contentFolder))
+            size += new FileInfo(full).Length * (relative.StartsWith("bundles/", StringComparison.Ordinal) ? 2 : 1);
+        return size;
     }
 
     private static void SwitchIn(string fresh, string packagedFolder)

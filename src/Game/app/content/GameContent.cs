@@ -38,13 +38,14 @@ public static class GameContent
 
     /// <summary>
     /// Sets everything up and loads the boot scene; the caller has attached the frame services and runs the frames.
+    /// A packing that fails shows its alert instead, and its Retry starts again from here.
     /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
     /// </summary>
     /// <param name="holdStorage">The program's hold on the writable storage, taken as the start-up opens it.</param>
     public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
-        ContentPackager.PackIfChanged(contentFolder, packaged);
+        if (!PackingStop.Packed(contentFolder, packaged, () => Start(contentFolder, packagedFolder, writableFolder))) return;
         s_Started = (Path.GetFullPath(contentFolder), packaged);
         Application.StreamingAssetsPath = packaged;
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
@@ -120,6 +121,18 @@ public static class GameContent
             if (!outside) return relative.Replace('\\', '/');
         }
         return file;
+    }
+
+    /// <summary>
+    /// The content's file of a packaged copy of the streaming folder ("streaming/logo.mp4" in the content), which
+    /// is the one a content maker mends; any other file as it is.
+    /// </summary>
+    internal static string StreamingFileOf(string file)
+    {
+        if (s_Started is not var (content, packaged)) return file;
+        var relative = BundleIndexOf(file, packaged);
+        var streamed = Path.Combine(content, "streaming", relative);
+        return relative != file && File.Exists(streamed) ? streamed.Replace('\\', '/') : file;
     }
 
     // the log holds the file, object and cause; the player hears what is missing

@@ -12,8 +12,7 @@ public static partial class ScriptFailure
             if (inner is GameCommon.Res.ScriptBundleException bundle) return "the game scripts' file " + bundle.Index + " did not load";
         }
         var text = e.Message;
-        var missing = MissingModule().Match(text);
-        if (missing.Success) return "the game script \"" + missing.Groups[1].Value + "\" is missing";
+        if (MissingScript(e) is { } missing) return "the game script \"" + missing + "\" is missing from " + GameCommon.Res.ResourceManager.LuaBundleIndex;
         // a module that fails while it loads another names both; the innermost is the one to fix
         var empty = EmptyModule().Match(text);
         if (empty.Success) return "the game script \"" + empty.Groups[1].Value + "\" gives the game nothing to use";
@@ -23,6 +22,9 @@ public static partial class ScriptFailure
         if (place.Success) return "the game script \"" + place.Groups[1].Value + "\" has an error";
         return "the game scripts did not start";
     }
+
+    /// <summary>The game script that require did not find, or null when the error is another.</summary>
+    public static string? MissingScript(Exception e) => MissingModule().Match(e.Message) is { Success: true } missing ? missing.Groups[1].Value : null;
 
     [GeneratedRegex(@"module '([^']+)' not found")]
     private static partial Regex MissingModule();

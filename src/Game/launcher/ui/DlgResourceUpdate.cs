@@ -17,6 +17,7 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
 
     private Action? _sureAction;
     private Action? _returnAction;
+    private Action? _retryAction;
 
     public IResourceUpdateView? view { get; set; }
 
@@ -32,6 +33,9 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     public string Content { get; private set; } = string.Empty;
     public string SureButtonText { get; private set; } = string.Empty;
     public string ReturnButtonText { get; private set; } = string.Empty;
+
+    /// <summary>The third button's label while a failure offers it; null when the alert has two buttons.</summary>
+    public string? RetryButtonText { get; private set; }
     public bool IsAlertShown { get; private set; }
 
     /// <summary>
@@ -175,6 +179,9 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
         if (!string.IsNullOrEmpty(returntext)) ReturnButtonText = returntext;
         _sureAction = sureaction;
         _returnAction = returnaction;
+        RetryButtonText = null;
+        _retryAction = null;
+        view?.SetRetryLabel(null);
         view?.SetAlertVisible(true);
         view?.SetContent(Content);
         view?.SetSureLabel(SureButtonText);
@@ -191,12 +198,17 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
     /// The alert for a failure that stops the start-up until the player chooses (Retry, go on with what is installed, or
     /// Quit). The caller has logged the failure with its cause.
     /// </summary>
-    public void ShowFailure(string content, string? suretext, string? returntext, Action? sureaction, Action? returnaction)
+    /// <param name="retry">A third button beside going on and Quit, with its label, where a failure can also be tried again.</param>
+    public void ShowFailure(string content, string? suretext, string? returntext, Action? sureaction, Action? returnaction, (string Label, Action Action)? retry = null)
     {
         ShowAlert(content, suretext, returntext, sureaction, returnaction);
         FailureShown = content;
         // the step behind the alert has stopped: the line under the bar no longer says it runs
         SetStatusString(null);
+        if (retry is not var (label, action)) return;
+        RetryButtonText = label;
+        _retryAction = action;
+        view?.SetRetryLabel(label);
     }
 
     /// <summary>The confirm button: hides the alert, then runs its action; a failure's confirm goes on past it.</summary>
@@ -208,6 +220,13 @@ public sealed class DlgResourceUpdate : SingletonDialog<DlgResourceUpdate>
 
     /// <summary>The return button: hides the alert, then runs its action.</summary>
     public void OnReturn() => Close(_returnAction);
+
+    /// <summary>The third button of a failure that offers it: hides the alert, then tries the failed step again.</summary>
+    public void OnRetry()
+    {
+        FailureShown = null;
+        Close(_retryAction);
+    }
 
     private void Close(Action? action)
     {

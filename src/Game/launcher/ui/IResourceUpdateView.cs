@@ -12,5 +12,8 @@ public interface IResourceUpdateView
     void SetContent(string text);
     void SetSureLabel(string text);
     void SetReturnLabel(string text);
+
+    /// <summary>Shows the third alert button with its label, or hides it when null; a template without one offers none.</summary>
+    void SetRetryLabel(string? text);
     void SetAlertVisible(bool visible);
 }

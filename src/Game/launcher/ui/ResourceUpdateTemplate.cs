@@ -50,14 +50,14 @@ internal static class ResourceUpdateTemplate
             { "type": "UIGroup" } ],
           "children": [
             { "name": "Panel", "components": [
-                { "type": "RectTransform", "fields": { "SizeDelta": [680, 340] } },
+                { "type": "RectTransform", "fields": { "SizeDelta": [680, 420] } },
                 { "type": "Image", "fields": { "Color": "#2C3344" } } ],
               "children": [
                 { "name": "Txt_Content", "components": [
                     { "type": "RectTransform", "fields": { "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "AnchoredPosition": [0, -30], "SizeDelta": [-60, 180] } },
                     { "type": "Text", "fields": { "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#E8ECF4" } } ] },
                 { "name": "Btn_Sure", "id": 21, "components": [
-                    { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [-140, 70], "SizeDelta": [230, 64] } },
+                    { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [-140, 110], "SizeDelta": [230, 64] } },
                     { "type": "Image", "fields": { "Color": "#3F8CF2" } },
                     { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 21 } } } ],
                   "children": [
@@ -65,11 +65,19 @@ internal static class ResourceUpdateTemplate
                         { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
                         { "type": "Text", "fields": { "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#FFFFFF", "RaycastTarget": false } } ] } ] },
                 { "name": "Btn_Return", "id": 22, "components": [
-                    { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [140, 70], "SizeDelta": [230, 64] } },
+                    { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [140, 110], "SizeDelta": [230, 64] } },
                     { "type": "Image", "fields": { "Color": "#59627A" } },
                     { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 22 } } } ],
                   "children": [
                     { "name": "Txt_Return", "components": [
+                        { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
+                        { "type": "Text", "fields": { "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#FFFFFF", "RaycastTarget": false } } ] } ] },
+                { "name": "Btn_Retry", "id": 23, "active": false, "components": [
+                    { "type": "RectTransform", "fields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "AnchoredPosition": [0, 40], "SizeDelta": [230, 56] } },
+                    { "type": "Image", "fields": { "Color": "#3F8CF2" } },
+                    { "type": "UIButton", "fields": { "TargetGraphic": { "ref": 23 } } } ],
+                  "children": [
+                    { "name": "Txt_Retry", "components": [
                         { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
                         { "type": "Text", "fields": { "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#FFFFFF", "RaycastTarget": false } } ] } ] } ] } ] } ]
     } ] }

@@ -10,7 +10,7 @@ namespace Game.UI;
 public sealed class ResourceUpdateView : IResourceUpdateView
 {
     // Tested in this order; the first ending that matches decides which field a text fills.
-    private static readonly string[] TextEndings = ["LocalVersion", "OnlineVersion", "Status", "Percent", "Content", "Rate", "Return", "Sure"];
+    private static readonly string[] TextEndings = ["LocalVersion", "OnlineVersion", "Status", "Percent", "Content", "Rate", "Return", "Sure", "Retry"];
 
     private readonly Dictionary<string, Text> _texts = new();
 
@@ -25,15 +25,17 @@ public sealed class ResourceUpdateView : IResourceUpdateView
         Progressbar = Last<UIProgressbar>(dialog, "Progressbar");
         SureButton = Last<UIButton>(dialog, "Sure");
         ReturnButton = Last<UIButton>(dialog, "Return");
+        RetryButton = Last<UIButton>(dialog, "Retry");
         Group = Last<UIGroup>(dialog, "Alert");
     }
 
     public UIProgressbar? Progressbar { get; }
     public UIButton? SureButton { get; }
     public UIButton? ReturnButton { get; }
+    public UIButton? RetryButton { get; }
     public UIGroup? Group { get; }
 
-    /// <summary>Binds the widgets below the dialog's object and sends its two alert buttons to the dialog.</summary>
+    /// <summary>Binds the widgets below the dialog's object and sends its alert buttons to the dialog.</summary>
     public static ResourceUpdateView Bind(GameObject dialogObject)
     {
         var view = new ResourceUpdateView(dialogObject);
@@ -41,6 +43,7 @@ public sealed class ResourceUpdateView : IResourceUpdateView
             ?? throw new InvalidOperationException("The update dialog's widgets are bound on the dialog's own object.");
         view.SureButton?.OnClick.AddListener(dialog.OnSure);
         view.ReturnButton?.OnClick.AddListener(dialog.OnReturn);
+        view.RetryButton?.OnClick.AddListener(dialog.OnRetry);
         return view;
     }
 
@@ -52,6 +55,13 @@ public sealed class ResourceUpdateView : IResourceUpdateView
     public void SetContent(string text) => Label("Content").Value = text;
     public void SetSureLabel(string text) => Label("Sure").Value = text;
     public void SetReturnLabel(string text) => Label("Return").Value = text;
+
+    public void SetRetryLabel(string? text)
+    {
+        if (RetryButton == null) return;
+        RetryButton.GameObject.SetActive(text != null);
+        if (text != null && TextFor("Retry") is { } label) label.Value = text;
+    }
 
     public void SetProgress(float value) => Required(Progressbar, "Progressbar", "progress bar").SetValueDirect(value);
 

@@ -52,7 +52,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         yield return GetBootrapUrl();
         if (string.IsNullOrEmpty(bootStrapUrl))
         {
-            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, () =>
+            ShowDialogAlert(_packagedInvalid ? InvalidText : "OffLine", _packagedProblem, null, () =>
             {
                 LauncherServices.refreshPackaged();
                 LauncherServices.StartCo(Load());
@@ -101,7 +101,11 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         if (code != ErrorCode.SUCCESS)
         {
             Debug.LogDebug("bootstrap CompletedTextHandler code = " + code);
-            ShowAlert("OffLine", "[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (code == ErrorCode.TIME_OUT ? "no answer in time" : "status " + strContent));
+            // only a server that sent nothing cannot be reached; one that answered is told by what it sent
+            var cause = "[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (msg ?? code.ToString());
+            if (DownloadMgr.AnsweredStatus(msg) is { } status) ShowAlert(PatchManager.ServerAnsweredText, cause, status);
+            else if (msg != null && msg.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)) ShowAlert(InvalidText, cause);
+            else ShowAlert("OffLine", cause);
             return;
         }
         try
@@ -128,7 +132,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     /// <summary>The offline alert whose retry fetches the remote configuration again.</summary>
     public void ShowAlert() => ShowAlert("OffLine", "[BootStrap] " + bootStrapUrl + " cannot be reached");
 
-    private void ShowAlert(string contentKey, string cause) => ShowDialogAlert(contentKey, cause, () =>
+    private void ShowAlert(string contentKey, string cause, object? formatArg = null) => ShowDialogAlert(contentKey, cause, formatArg, () =>
     {
         Debug.LogDebug("ShowAlert>>>>>>>>>");
         // the packaged file (and an offline patch tree's remote configuration) may have been mended: read from the start
@@ -141,10 +145,11 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
     });
 
     /// <summary>The start-up cannot go on without the configuration: logged once at Error with its cause, then shown.</summary>
-    private static void ShowDialogAlert(string contentKey, string cause, Action retry)
+    private static void ShowDialogAlert(string contentKey, string cause, object? formatArg, Action retry)
     {
         var dialog = DlgResourceUpdate.Instance ?? throw new InvalidOperationException("The update dialog must exist while the bootstrap configuration loads.");
         var content = LauncherServices.Text(contentKey);
+        if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
         DlgResourceUpdate.LogFailure(content, cause);
         dialog.ShowFailure(content, LauncherServices.Text("Retry"), LauncherServices.Text("Quit"), retry, LauncherServices.quit);
     }

@@ -21,6 +21,9 @@ public sealed partial class DownloadMgr
     /// <summary>The start of the cause of a 200 whose body broke off or ran past its cap: the server answered, wrongly.</summary>
     public const string IncompleteBodyCause = "the answer was incomplete: ";
 
+    /// <summary>The start of the cause of an answer with a status other than 200: the server answered, with no body to use.</summary>
+    public const string StatusCause = "the server answered with status ";
+
     /// <summary>
     /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
     /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text. A failure's
@@ -33,7 +36,17 @@ public sealed partial class DownloadMgr
         yield return wait;
         if (wait.IsTimeout)
         {
+            // a server that began its answer and then went silent answered: only a silent one is no answer
+            var received = request.DownloadedBytes;
+            var announced = request.ContentLength;
             request.Dispose();
+            if (received > 0 || announced >= 0)
+            {
+                var cause = IncompleteBodyCause + StoppedSending(received, announced, timeout);
+                Debug.LogWarning("[Web] GET " + url + ": " + cause);
+                onComplete(ErrorCode.ERROR, cause, string.Empty);
+                yield break;
+            }
             Debug.LogWarning(TimeoutText(url, timeout));
             onComplete(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), string.Empty);
             yield break;
@@ -42,8 +55,9 @@ public sealed partial class DownloadMgr
         {
             if (request.ResponseCode != 200 || request.Result != WebRequestResult.Success)
             {
-                Debug.LogWarning(FailureText(url, request));
-                onComplete(ErrorCode.ERROR, Cause(request), request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                var cause = Cause(request);
+                Debug.LogWarning("[Web] GET " + url + ": " + cause);
+                onComplete(ErrorCode.ERROR, cause, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
             }
             else
                 onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
@@ -71,8 +85,39 @@ public sealed partial class DownloadMgr
 
     private static string Cause(WebRequest request)
     {
+        if (request.ResponseCode is not (0 or 200)) return Answered(request);
         var said = string.IsNullOrEmpty(request.Error) ? "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error;
         return request.ResponseCode == 200 ? IncompleteBodyCause + said : said;
+    }
+
+    /// <summary>
+    /// An answer that is no body to use, by its status. Redirects are followed, so a redirect status that comes back is
+    /// one that led nowhere: a loop, one more than are followed, or one without a place to go.
+    /// </summary>
+    private static string Answered(WebRequest request)
+    {
+        var code = request.ResponseCode;
+        var said = StatusCause + code.ToString(CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(request.Error)) said += " (" + request.Error + ")";
+        if (code is >= 300 and < 400 and not 304)
+            said += ", a redirect that led nowhere (a redirect loop, or more redirects than are followed" +
+                (request.ResponseHeaders.FirstOrDefault(h => h.Key.Equals("Location", StringComparison.OrdinalIgnoreCase)).Value is { } to ? "; the last one to " + to : string.Empty) + ")";
+        else if (code is not (>= 400)) said += ", not the whole file (200) that was asked for";
+        return said;
+    }
+
+    private static string StoppedSending(long received, long announced, float timeout) => string.Format(CultureInfo.InvariantCulture,
+        "the server answered and sent {0} bytes{1}, then stopped sending; the answer was not complete within {2} s", received,
+        announced >= 0 ? " of the " + announced.ToString(CultureInfo.InvariantCulture) + " it announced" : string.Empty, timeout);
+
+    /// <summary>The status of a failed fetch's cause when the server answered with one, else null.</summary>
+    public static long? AnsweredStatus(string? cause)
+    {
+        if (cause == null || !cause.StartsWith(StatusCause, StringComparison.Ordinal)) return null;
+        var digits = cause.AsSpan(StatusCause.Length);
+        var end = 0;
+        while (end < digits.Length && char.IsAsciiDigit(digits[end])) end++;
+        return long.Parse(digits[..end], CultureInfo.InvariantCulture);
     }
 
     private static string TimeoutText(string url, float timeout) =>

@@ -73,10 +73,19 @@ public static class InstallRepair
     public static string? ReasonToUnpackAgain(string packagedDigest)
     {
         var damaged = Damaged();
-        if (damaged.Count > 0) return "installed files failed to load: " + string.Join(", ", damaged.Order(StringComparer.Ordinal));
+        if (damaged.Count > 0) return "installed files failed to load: " + Listed(damaged);
         var recorded = Path.Combine(Storage, DigestFile);
         if (!File.Exists(recorded)) return "no digest of the packaged data was recorded";
         return File.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
+    }
+
+    // the record is the storage's own file, yet one line of the log is no place for all of a damaged one
+    private const int NamesTold = 5, NameShown = 120;
+
+    private static string Listed(HashSet<string> damaged)
+    {
+        var names = damaged.Order(StringComparer.Ordinal).Take(NamesTold).Select(name => LogQuote.Escaped(name, NameShown));
+        return string.Join(", ", names) + (damaged.Count > NamesTold ? " and " + (damaged.Count - NamesTold) + " more in " + DamagedFile : string.Empty);
     }
 
     /// <summary>What the install held before the archive is unpacked over it: its table and its data version.</summary>

@@ -50,18 +50,20 @@ public static class Md5Table
         foreach (var (path, row) in rows) into[path] = row;
     }
 
-    /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/>.</summary>
-    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<string>? onBadLine = null)
+    /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/> with their number (from 1).</summary>
+    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<int, string>? onBadLine = null)
     {
         var rows = new List<KeyValuePair<string, FileInfo>>();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var number = 0;
         foreach (var line in SplitLines(File.ReadAllText(path, Encoding.UTF8)))
         {
+            number++;
             var fields = line.Split(',');
             if (fields.Length != 4 || !DataPathRules.IsSafe(fields[0]) || !TryNumbers(fields, out int size, out int flag)
                 || (folded.TryGetValue(fields[0], out var first) && first != fields[0]))
             {
-                if (line.Length > 0) onBadLine?.Invoke(line);
+                if (line.Length > 0) onBadLine?.Invoke(number, line);
                 continue;
             }
             folded[fields[0]] = fields[0];
@@ -99,14 +101,7 @@ public static class Md5Table
     }
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
-    private static string Quoted(string line)
-    {
-        const int Shown = 40;
-        var start = line.Length > Shown ? line[..Shown] + "..." : line;
-        var text = new StringBuilder("'");
-        foreach (var c in start) text.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
-        return text.Append('\'').ToString();
-    }
+    internal static string Quoted(string line) => "'" + LogQuote.Escaped(line, 40) + "'";
 
     private static IEnumerable<string> SplitLines(string text) => text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
 

@@ -25,7 +25,11 @@ public sealed partial class PatchManager
             OfflineAlert(() => LoadNewVersion(0), cause: "the bootstrap configuration lists no patch server");
             return;
         }
-        if (urlIndex == 0) _versionRefused = false;
+        if (urlIndex == 0)
+        {
+            _versionRefused = false;
+            _versionStatus = null;
+        }
         var url = VersionUrl(urlIndex);
         LauncherServices.StartCo(DownloadMgr.GetText(url, (code, cause, text) =>
         {
@@ -39,11 +43,15 @@ public sealed partial class PatchManager
             {
                 // A record that cannot be read is as good as none: try the next base.
                 _versionRefused |= e is UnusableAnswerException;
+                if (e is AnsweredWithStatusException answered) _versionStatus = answered.Status;
                 Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + Told(e));
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
                 else if (_versionRefused)
                     OfflineAlert(() => LoadNewVersion(0), DataDamagedText, "a patch server's version record was unusable",
                         failure: "the version record of the last patch server cannot be used: " + Told(e));
+                else if (_versionStatus is { } status)
+                    OfflineAlert(() => LoadNewVersion(0), ServerAnsweredText, "a patch server answered with status " + status + " for its version record",
+                        failure: "the version record of the last patch server cannot be used: " + Told(e), formatArg: status);
                 else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record",
                     failure: "the version record of the last patch server cannot be used: " + Told(e));
                 return;
@@ -84,13 +92,14 @@ public sealed partial class PatchManager
     /// <param name="cause">What went wrong, for the log line of going on.</param>
     /// <param name="failure">Why the update stopped, for the alert's Error line; the cause when not given.</param>
     /// <param name="goOn">What Continue does with a complete install; going on with the installed data when not given.</param>
+    /// <param name="retryToo">Offers Retry beside Continue with a complete install: a fault the player can mend, as by making room.</param>
     private void OfflineAlert(Action retry, string contentKey = "OffLine", string cause = "no patch server could be reached",
-        string? failure = null, Action<string>? goOn = null, object? formatArg = null)
+        string? failure = null, Action<string>? goOn = null, object? formatArg = null, bool retryToo = false)
     {
         GameEvent("18");
         failure ??= cause;
         goOn ??= ContinueOnInstalledData;
-        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure);
+        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure, retry: retryToo ? retry : null);
         else Alert(contentKey, retry, formatArg, buttonKey: "Retry", failure: failure);
     }
 
@@ -156,10 +165,17 @@ public sealed partial class PatchManager
     private static FormatException FetchFailed(ErrorCode code, string? cause, string what, string url)
     {
         var message = what + " from " + url + " could not be fetched: " + (cause ?? code.ToString());
-        // a 200 whose body broke off or ran past its cap came from a server that answered: its data is what is wrong
+        if (DownloadMgr.AnsweredStatus(cause) is { } status) return new AnsweredWithStatusException(message, status);
+        // a 200 whose body broke off, ran past its cap or stopped coming came from a server that answered: its data is what is wrong
         return code == ErrorCode.ERROR && cause is { } c && c.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)
             ? new UnusableAnswerException(message, null)
             : new FormatException(message);
+    }
+
+    /// <summary>A patch server answered with a status other than 200: it can be reached, and said no.</summary>
+    private sealed class AnsweredWithStatusException(string message, long status) : FormatException(message)
+    {
+        public long Status { get; } = status;
     }
 
     /// <summary>
@@ -168,12 +184,20 @@ public sealed partial class PatchManager
     /// </summary>
     private void TableFetchFailed(string what, int urlIndex, FormatException e, Action<int> loadFrom, string table, Action<string>? goOn = null)
     {
-        if (urlIndex == _tableBase) _tableRefused = false;
+        if (urlIndex == _tableBase)
+        {
+            _tableRefused = false;
+            _tableStatus = null;
+        }
         _tableRefused |= e is UnusableAnswerException;
+        if (e is AnsweredWithStatusException answered) _tableStatus = answered.Status;
         Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + Told(e));
         if (urlIndex + 1 < _tableBase + BaseCount) loadFrom(urlIndex + 1);
         else if (_tableRefused)
             OfflineAlert(() => loadFrom(_tableBase), TableRefusedText, "a patch server's table " + table + " was refused", failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
+        else if (_tableStatus is { } status)
+            OfflineAlert(() => loadFrom(_tableBase), ServerAnsweredText, "a patch server answered with status " + status + " for the table " + table,
+                failure: what + " failed on the last patch server: " + Told(e), goOn: goOn, formatArg: status);
         else OfflineAlert(() => loadFrom(_tableBase), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
     }
 
@@ -378,7 +402,7 @@ public sealed partial class PatchManager
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes);
+        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes, retryToo: full != null);
     }
 
     /// <summary>

@@ -157,7 +157,7 @@ public sealed partial class PatchManager
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
         }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), goOn: ContinueWithoutLanguageUpdate,
-            formatArg: full?.MoreMegabytes);
+            formatArg: full?.MoreMegabytes, retryToo: full != null);
     }
 
     /// <summary>

@@ -62,9 +62,7 @@ public sealed partial class PatchManager
 
     public void LoadHasUpdateSet()
     {
-        var path = LocalMd5Path;
-        if (!File.Exists(path)) return;
-        foreach (var (key, row) in Md5Table.ReadLocal(path, line => Debug.LogError("LoadHasUpdateSet error line = " + line)))
+        foreach (var (key, row) in ReadLocalTable(LocalMd5Path))
         {
             if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
         }
@@ -154,10 +152,21 @@ public sealed partial class PatchManager
         foreach (var path in _dicLocalMd5.Keys.Where(p => !_dicNewMd5.ContainsKey(p))) _resHasUpdate.Remove(path);
     }
 
+    /// <summary>
+    /// A local table's rows. A line that is no row (torn by a kill, or damaged on disk) is named with the file and
+    /// its number and dropped from the file, so it is told once, not at every read.
+    /// </summary>
     private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path)
     {
         if (!File.Exists(path)) return new();
-        return Md5Table.ReadLocal(path, line => Debug.LogWarning("md5 table line skipped in " + Path.GetFileName(path) + ": " + line));
+        var dropped = 0;
+        var rows = Md5Table.ReadLocal(path, (number, line) =>
+        {
+            dropped++;
+            Debug.LogWarning("[Patch] " + path + " line " + number + " is not a row and is dropped: " + Md5Table.Quoted(line));
+        });
+        if (dropped > 0) SaveTable(path, rows);
+        return rows;
     }
 
     private static void SaveTable(string path, IEnumerable<KeyValuePair<string, FileInfo>> tab)

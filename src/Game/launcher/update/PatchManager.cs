@@ -30,6 +30,7 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// <summary>The alert's text when a patch server answered with a table that was refused.</summary>
     public const string TableRefusedText = "PatchTableRefused";
     public const string DataDamagedText = "PatchDataDamaged";
+    public const string ServerAnsweredText = "ServerAnswered";
 
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
@@ -59,6 +60,9 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private string _currentLanguage = string.Empty;
     private bool _tableRefused;
     private bool _versionRefused;
+    // the status of the last patch server's answer that was no body, while no server's answer was refused
+    private long? _tableStatus;
+    private long? _versionStatus;
     private int _tableBase;
 
     public JsonObject? jsonVersion { get; private set; }
@@ -215,7 +219,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// Why the update cannot go on, for an alert that tells of a failure: logged once at Error with the alert's text; null
     /// for a question (the download size).
     /// </param>
-    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null)
+    /// <param name="retry">Also offered beside the sure button and Quit, as Retry, on a failure.</param>
+    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null, Action? retry = null)
     {
         var content = LauncherServices.Text(contentKey);
         if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
@@ -226,7 +231,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
             Debug.LogError("PatchManager alert without an update dialog: " + contentKey);
             return;
         }
-        if (failure != null) dialog.ShowFailure(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
+        if (failure != null) dialog.ShowFailure(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit,
+            retry != null ? (LauncherServices.Text("Retry"), retry) : null);
         else dialog.ShowAlert(content, LauncherServices.Text(buttonKey), LauncherServices.Text("Quit"), sure, LauncherServices.quit);
     }
 

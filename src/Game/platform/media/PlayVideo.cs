@@ -72,7 +72,7 @@ public class PlayVideo : Workflow.State
 
     private static void PassedOver(string fileName, string path, string cause)
     {
-        Debug.LogError("[Video] " + path + " cannot be played; going on without it: " + cause);
+        Debug.LogError("[Video] " + GameContent.StreamingFileOf(path) + " cannot be played; going on without it: " + cause);
         TellThePlayer(fileName);
     }
 

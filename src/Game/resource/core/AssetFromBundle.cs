@@ -54,8 +54,11 @@ public sealed class AssetFromBundle : Asset
         Take(all, "[Resource]: Load Assets Failed: ");
     }
 
-    // a bundle that opened and holds nothing lacks the file its asset is made from
-    protected override string? FailureCause => bundle?.cause ?? (bundle?.assetBundle != null && assets is { Length: 0 } ? "the bundle holds no asset: its file is not in it" : null);
+    // a bundle that opened and holds nothing lacks the file its asset is made from; one whose entries are there
+    // read none of them, and the error text says why
+    protected override string? FailureCause => bundle?.cause ?? (bundle?.assetBundle is { } opened && assets is { Length: 0 }
+        ? opened.GetAllAssetNames().Length == 0 ? "the bundle holds no asset: its file is not in it" : "the bundle holds its file, but it did not read"
+        : null);
 
     public override bool CanRemove() => refCount < 1 && (bundle == null || bundle.refCount < 2);
 

@@ -142,15 +142,19 @@ public sealed class AudioManagerTests : IDisposable
 
     [Theory]
     // no bundle of that name in the storage or the packaged data
-    [InlineData(false, "(the file is not in the content: audio/missing.bundle is neither installed nor packaged)")]
+    [InlineData(null, "(the file is not in the content: audio/missing.bundle is neither installed nor packaged)")]
     // the bundle is there but its sound file was left out of it
-    [InlineData(true, "(the bundle holds no asset: its file is not in it)")]
-    public void A_clip_that_does_not_load_is_one_warning_with_its_cause_and_the_sound_is_not_playing(bool emptyBundle, string cause)
+    [InlineData("empty", "(the bundle holds no asset: its file is not in it)")]
+    // the sound file is in the bundle but does not decode: that it did not read, and why, not that it is missing
+    [InlineData("undecodable", "(the bundle holds its file, but it did not read)")]
+    public void A_clip_that_does_not_load_is_one_warning_with_its_cause_and_the_sound_is_not_playing(string? bundle, string cause)
     {
-        if (emptyBundle)
+        if (bundle != null)
         {
             Directory.CreateDirectory(Path.Combine(_fx.Packaged, "audio"));
-            new AssetBundleBuilder().Write(Path.Combine(_fx.Packaged, "audio", "missing.bundle"));
+            var builder = new AssetBundleBuilder();
+            if (bundle == "undecodable") builder.Add("missing.wav", AssetKind.Audio, "RIFF, but no sound"u8.ToArray());
+            builder.Write(Path.Combine(_fx.Packaged, "audio", "missing.bundle"));
         }
         AddChannel("voice");
         var manager = Manager();
@@ -162,6 +166,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(LogType.Warning, told.Type);
         Assert.StartsWith("[Resource] Load asset failed: audio/missing.bundle: ", told.Message);
         Assert.EndsWith(cause, told.Message);
+        if (bundle == "undecodable") Assert.Contains("missing.wav", told.Message);
     }
 
     [Fact]

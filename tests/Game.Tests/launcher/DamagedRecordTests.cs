@@ -1,0 +1,45 @@
+using GameModule.Update;
+
+namespace Game.Tests.launcher;
+
+/// <summary>The storage's own records damaged on disk: named once with their file and line, mended, and kept off the console whole.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class DamagedRecordTests : IDisposable
+{
+    private readonly LauncherFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Damaged_rows_of_the_installed_md5_table_are_named_with_the_file_and_line_and_dropped_from_it()
+    {
+        _f.Install(new ContentBuilder().Add("data/a.bundle", "A1").Add("config/setting.json", "{}"), resVersion: 5);
+        _f.PublishVersion(5);
+        var table = _f.PersistentFile("md5.txt");
+        var rows = File.ReadAllLines(table);
+        File.WriteAllLines(table, [rows[0], "torn,abc", rows[1], "bad\u0001row,m,x,1", .. rows[2..]]);
+
+        _f.RunPatcherToDone();
+
+        var dropped = _f.LogText.Where(l => l.Contains(" is not a row and is dropped: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"[Patch] {table} line 2 is not a row and is dropped: 'torn,abc'", $"[Patch] {table} line 4 is not a row and is dropped: 'bad\\u0001row,m,x,1'"], dropped);
+        Assert.Equal(rows, File.ReadAllLines(table));
+        Assert.DoesNotContain(_f.LogText, l => l.Contains("LoadHasUpdateSet error line", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_repair_record_is_told_in_a_short_escaped_line_and_kept_as_it_is()
+    {
+        var names = Enumerable.Range(0, 4000).Select(i => $"ui/bundle{i:D4}.bundle").Prepend("ui/\u001b[31mred\u0007.bundle").Prepend("a" + new string('x', 5000));
+        var text = string.Join("\n", names) + "\n";
+        File.WriteAllText(_f.PersistentFile(InstallRepair.DamagedFile), text);
+
+        var reason = InstallRepair.ReasonToUnpackAgain("digest")!;
+
+        Assert.True(reason.Length < 1000, reason);
+        Assert.DoesNotContain(reason, char.IsControl);
+        Assert.StartsWith("installed files failed to load: a" + new string('x', 119) + "..., ui/\\u001b[31mred\\u0007.bundle, ui/bundle0000.bundle, ", reason);
+        Assert.EndsWith(" and 3997 more in damaged.txt", reason);
+        Assert.Equal(text, File.ReadAllText(_f.PersistentFile(InstallRepair.DamagedFile)));
+    }
+}
