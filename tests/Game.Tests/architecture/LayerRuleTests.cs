@@ -33,6 +33,7 @@ public sealed class LayerRuleTests
         [("platform", "GameModule.Update.PatchManager")] = "bundle and file paths point at the updated copy where the patch manager has one",
         [("platform", "GameModule.Update.VersionRecord")] = "the first-run unpacking records the packaged version",
         [("platform", "GameModule.Update.InstallRepair")] = "the unpacking runs again when the packaged data changed or an installed file failed to load",
+        [("platform", "Game.GameContent")] = "a video that does not play is named by the content's own file, not the packaged copy",
         [("platform", "UIButton")] = "the desktop SDK's command panel is built of the game's widgets",
         [("platform", "UIInputField")] = "the desktop SDK's command panel is built of the game's widgets",
         [("terrain", "Game.Client")] = "terrain detail follows the client's main camera",

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Web;
 using Game.Platform;
-using GameModule.Update;
 using EngineRequest = Engine.Web.WebRequest;
 
 namespace Game;
@@ -16,7 +15,7 @@ namespace Game;
 public class WebRequest
 {
     /// <summary>The most one answer may hold: far above what a script fetches, far below what fills the memory.</summary>
-    public const long MaxBodyBytes = DownloadMgr.MaxTextBytes;
+    public const long MaxBodyBytes = 64L * 1024 * 1024;
 
     /// <summary>How long one request may take, from its start to the last byte of its answer.</summary>
     public const float TimeoutSeconds = 30f;
