@@ -215,6 +215,52 @@ public class DynamicMeshTests
         }
     }
 
+    // Two cameras of one drawing see the character, the second into a texture, and a reflection's drawn by hand from
+    // inside the first: it is skinned and its device copy written once a frame; all turned away, neither happens.
+    [NeedsDisplayFact]
+    public void A_skinned_character_two_cameras_draw_is_skinned_and_uploaded_once_a_frame_in_a_window()
+    {
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        Action<Camera>? reflect = null;
+        try
+        {
+            new EngineLoop();
+            var main = new GameObject("camera").AddComponent<Camera>();
+            main.Transform.Position = new Vector3(0, 1.5f, -6);
+            var second = new GameObject("second").AddComponent<Camera>();
+            second.Transform.Position = new Vector3(0, 1.5f, 6);
+            second.Transform.LookAt(new Vector3(0, 1.5f, 0));
+            second.TargetTexture = new RenderTexture(32, 32, 24);
+            var reflection = new GameObject("reflection").AddComponent<Camera>();
+            reflection.Transform.Position = new Vector3(0, -1.5f, -6);
+            reflection.TargetTexture = new RenderTexture(32, 32, 24);
+            reflection.Enabled = false;
+            reflect = c => { if (c == main) reflection.Render(); };
+            RenderPipelineManager.BeginCameraRendering += reflect;
+            var character = Object.Instantiate(GltfImporter.Import(Models.TestModels.Rigged().WriteGLB().ToArray(), "rigged").Template);
+            var body = character.Transform.Find("Armature/Body")!.GetComponent<SkinnedMeshRenderer>()!;
+            Frame(window, main, second);
+            var copy = body.CurrentMesh()!;
+            var (posed, version) = (body.TimesPosed, copy.ContentVersion);
+
+            Frame(window, main, second);
+            Assert.Equal((posed + 1, version + 1), (body.TimesPosed, copy.ContentVersion));
+            Assert.Equal(copy.ContentVersion, copy.DeviceVersion);
+
+            main.Transform.LookAt(new Vector3(0, 1.5f, -12));
+            second.Transform.LookAt(new Vector3(0, 1.5f, 12));
+            reflection.Transform.LookAt(new Vector3(0, -1.5f, -12));
+            Frame(window, main, second);
+            Assert.Equal((posed + 1, version + 1), (body.TimesPosed, copy.ContentVersion));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= reflect;
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
     // A fresh loop with an orthographic camera over black, and a red material to draw with.
     private static (Camera Camera, Material Red) RedOnBlack()
     {
@@ -266,10 +312,10 @@ public class DynamicMeshTests
         return red;
     }
 
-    private static void Frame(RaylibBackend window, Camera camera)
+    private static void Frame(RaylibBackend window, params Camera[] cameras)
     {
         window.BeginFrame();
-        RenderPass.RenderCameras([camera]);
+        RenderPass.RenderCameras(cameras);
         window.EndFrame();
     }
 }
