@@ -140,8 +140,16 @@ public abstract class Renderer : Component
         }
     }
 
-    // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order.
-    internal override void HostActivated() => GameObject.Loop.Renderers.Add(this);
+    // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order. What it
+    // draws gets its device copy now, as it joins (a map's renderers while the map loads), not in its first frame.
+    internal override void HostActivated()
+    {
+        GameObject.Loop.Renderers.Add(this);
+        if (MeshToPrepare() is { } mesh) Graphics.Backend.Prepare(mesh);
+    }
+
+    /// <summary>The mesh whose device copy the renderer's draws will need, made ready as the renderer joins the scene.</summary>
+    private protected virtual Mesh? MeshToPrepare() => null;
 
     internal override void HostDeactivated() => GameObject.Loop.Renderers.Remove(this);
 

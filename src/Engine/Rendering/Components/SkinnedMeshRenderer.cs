@@ -137,6 +137,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         else SubmitMesh(mesh, items, PoseBox(_sharedMesh!).Transformed(Transform.LocalToWorldMatrix));
     }
 
+    // the skinned copy is made, with its device copy, as the renderer joins, so its first frame makes neither
+    private protected override Mesh? MeshToPrepare() => DrawnMesh();
+
     /// <summary>How many times the skinned copy was written: by draws (at most once a frame) and by asking for the pose.</summary>
     internal int TimesPosed { get; private set; }
 
