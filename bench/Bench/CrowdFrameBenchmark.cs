@@ -91,5 +91,4 @@ public class CrowdFrameBenchmark
 
     [Benchmark]
     public void CrowdInView() => Frame();
-
 }
