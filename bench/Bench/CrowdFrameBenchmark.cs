@@ -1,11 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Assets;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 using Game.Tests.terrain.render;
-using GameCommon.Res;
 
 namespace Bench;
 
@@ -28,22 +25,9 @@ public class CrowdFrameBenchmark
     // the crowd's near row this far ahead of the camera (behind it when negative), or no crowd
     private void Load(float? crowdAhead)
     {
-        if (Backend == "window")
-        {
-            var window = new RaylibBackend(1280, 720, "Crowd benchmark");
-            window.SetTargetFrameRate(0);
-            Graphics.UseBackend(window);
-        }
-        else
-        {
-            Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        }
-        _loop = new EngineLoop();
-        _pass = new RenderPass(_loop);
+        (_loop, _pass) = SampleMapSetup.Open(Backend, "Crowd benchmark");
         AnimationSystem.Attach(_loop);
-        ResourceManager.allShadersBundle = AssetBundle.LoadFromMemory(
-            new AssetBundleBuilder().AddFolder(Path.Combine(AppContext.BaseDirectory, "samplemap", "allshaders")).ToArray());
-        _map = new SampleMap();
+        _map = SampleMapSetup.Load();
         // where the road's camera follows the hero: behind it and above, looking north
         var camera = _map.Find<Camera>("Main Camera").Transform;
         camera.Position = new Vector3(64f, 6f, 43f);
@@ -67,15 +51,7 @@ public class CrowdFrameBenchmark
     public void SetupInView() => Load(9f);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _map.Dispose();
-        ResourceManager.allShadersBundle?.Unload(true);
-        ResourceManager.allShadersBundle = null;
-        _pass.Dispose();
-        _loop.Quit();
-        Graphics.UseBackend(new NullRenderBackend());
-    }
+    public void Cleanup() => SampleMapSetup.Close(_map, _loop, _pass);
 
     private void Frame()
     {
