@@ -149,7 +149,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// </summary>
     internal void PoseForDraw(Mesh drawn)
     {
-        if (!ReferenceEquals(drawn, _output) || _sharedMesh is not { } source) return;
+        // a copy the renderer no longer draws (its mesh changed since the frame's items were collected) is left be
+        if (!ReferenceEquals(drawn, _output) || _sharedMesh is not { } source || !ReferenceEquals(source, _outputSource)
+            || source.ContentVersion != _outputVersion) return;
         var drawing = RenderPass.Drawing;
         if (drawing != 0 && _posedDrawing == drawing) return;
         _posedDrawing = drawing;
