@@ -2,10 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
-using Engine.Assets;
-using Engine.Rendering.Raylib;
 using Game.Tests.terrain.render;
-using GameCommon.Res;
 
 namespace Bench;
 
@@ -28,29 +25,12 @@ public class SampleMapFrameBenchmark
     private Transform _camera = null!;
     private float _angle;
 
-    private void Open()
-    {
-        if (Backend == "window")
-        {
-            var window = new RaylibBackend(1280, 720, "Sample map benchmark");
-            window.SetTargetFrameRate(0);
-            Graphics.UseBackend(window);
-        }
-        else
-        {
-            Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        }
-        _loop = new EngineLoop();
-        _pass = new RenderPass(_loop);
-    }
+    private void Open() => (_loop, _pass) = SampleMapSetup.Open(Backend, "Sample map benchmark");
 
     private void Load(bool full)
     {
         Open();
-        // the grass asks the resource manager for its shader, as in the game, where the shader bundle is loaded first
-        ResourceManager.allShadersBundle = AssetBundle.LoadFromMemory(
-            new AssetBundleBuilder().AddFolder(Path.Combine(AppContext.BaseDirectory, "samplemap", "allshaders")).ToArray());
-        var map = _map = new SampleMap();
+        var map = _map = SampleMapSetup.Load();
         _camera = map.Find<Camera>("Main Camera").Transform;
         if (!full)
         {
@@ -72,15 +52,7 @@ public class SampleMapFrameBenchmark
     public void SetupEmpty() => Open();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _map?.Dispose();
-        ResourceManager.allShadersBundle?.Unload(true);
-        ResourceManager.allShadersBundle = null;
-        _pass.Dispose();
-        _loop.Quit();
-        Graphics.UseBackend(new NullRenderBackend());
-    }
+    public void Cleanup() => SampleMapSetup.Close(_map, _loop, _pass);
 
     private void Frame()
     {

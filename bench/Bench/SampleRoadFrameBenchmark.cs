@@ -13,7 +13,9 @@ namespace Bench;
 /// One frame of the sample game's map as the Player runs it headless: the Player's own composition (its engine
 /// services, passes and debug panel, the sample content packaged and booted, the game's Lua scripts), logged in to
 /// the sample server by the road's first lines, the hero standing on the map by the elder; against a scene holding
-/// only a camera, drawn by the same passes.
+/// only a camera, drawn by the same passes. The same map again with 200 of the sample's characters walking in place
+/// behind the camera, and in its view: a headless frame draws nothing, so it skins neither crowd, and they cost the
+/// map little more than their animation.
 /// </summary>
 [MemoryDiagnoser]
 public class SampleRoadFrameBenchmark
@@ -53,7 +55,16 @@ public class SampleRoadFrameBenchmark
     }
 
     [GlobalSetup(Target = nameof(SampleMapWithTheGameScripts))]
-    public void SetupMap()
+    public void SetupMap() => LoadMap();
+
+    [GlobalSetup(Target = nameof(SampleMapWith200CharactersBehindTheCamera))]
+    public void SetupCrowdBehind() => LoadMap(crowdAhead: -3f);
+
+    [GlobalSetup(Target = nameof(SampleMapWith200CharactersInView))]
+    public void SetupCrowdInView() => LoadMap(crowdAhead: 9f);
+
+    // the crowd's near row this far ahead of the map's camera (behind it when negative), or no crowd
+    private void LoadMap(float? crowdAhead = null)
     {
         _realm = new RealmServer();
         Environment.SetEnvironmentVariable(LuaHelper.GameServerVariable, $"127.0.0.1:{_realm.Port}");
@@ -88,6 +99,12 @@ public class SampleRoadFrameBenchmark
             var spare = pace - Stopwatch.GetElapsedTime(start);
             if (spare > TimeSpan.Zero) Thread.Sleep(spare);
         }
+        if (crowdAhead is { } ahead)
+        {
+            var camera = Camera.Main!.Transform;
+            var forward = Vector3.Normalize(camera.Forward with { Y = 0f });
+            SampleCrowd.Spawn(camera.Position with { Y = camera.Position.Y - 3f } + forward * ahead, forward * MathF.Sign(ahead));
+        }
         Settle();
     }
 
@@ -121,4 +138,10 @@ public class SampleRoadFrameBenchmark
 
     [Benchmark]
     public void SampleMapWithTheGameScripts() => Frame();
+
+    [Benchmark]
+    public void SampleMapWith200CharactersBehindTheCamera() => Frame();
+
+    [Benchmark]
+    public void SampleMapWith200CharactersInView() => Frame();
 }

@@ -47,6 +47,22 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Contains("[Stats] 40 frames: tick median", run.Output + run.Errors);
     }
 
+    // Without content the Player shows its test scene: once started, its frames allocate nothing on the main thread,
+    // over more than the few seconds in which a once-a-second check would show.
+    [Fact]
+    public void The_test_scenes_steady_frames_allocate_nothing()
+    {
+        var csv = Path.Combine(_scratch.FullName, "figures", "frames.csv");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?> { ["GAME_CONTENT"] = "/no/content", ["GAME_STORAGE"] = Storage },
+            "--headless", "--frames", "300", "--stats", csv);
+
+        Assert.Equal(0, run.ExitCode);
+        var allocating = File.ReadLines(csv).Skip(1).Select(line => line.Split(',')).Where(f => int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture) > 30 && f[3] != "0")
+            .Select(f => $"frame {f[0]}: {f[3]} bytes").ToArray();
+        Assert.True(allocating.Length == 0, string.Join("\n", allocating));
+    }
+
     [Theory]
     [InlineData("5 jump", "--headless", "Input script line 1 ('5 jump'): unknown action 'jump'.")]
     [InlineData("5 screenshot a.png", "--headless", "The input script's screenshots need a window")]

@@ -199,12 +199,14 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(heavy.Length == 0, string.Join("\n", heavy));
     }
 
-    // The map drawn in a window, from just before the first cast through both casts, the joystick's walks, the chat
-    // and the table's scroll: every frame allocates under a kilobyte on the main thread. The skill here also pings
-    // in every frame of a cast, so the casts' frames and their hits' (their own work, with their log lines' text,
-    // comes nearest to the kilobyte) each send a ping and take the answer of the one before: no frame gets room for them.
+    // The map drawn in a window, from just before the first cast through both casts, the joystick's walks (the held
+    // stick's to the lake among them, toward grass not yet drawn), the chat, the table's scroll, the lake and the night,
+    // to the quit: every frame allocates under a kilobyte on the main thread, but for the three in which the night's
+    // light maps load. The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
+    // own work, with their log lines' text, comes nearest to the kilobyte) each send a ping and take the answer of the
+    // one before: no frame gets room for them. The road ends after the night, before its hot update.
     [NeedsDisplayFact]
-    public void The_map_frames_through_the_casts_and_the_hud_allocate_under_a_kilobyte_in_a_window_with_a_ping_in_each_cast_frame()
+    public void The_map_frames_from_the_casts_through_the_lake_and_the_night_to_the_quit_allocate_under_a_kilobyte_in_a_window()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         var content = Path.Combine(_scratch.FullName, "content");
@@ -213,6 +215,11 @@ public sealed class SampleRoadTests : IDisposable
         const string CastFrame = "    cast.frame = cast.frame + 1\n";
         Assert.Contains(CastFrame, File.ReadAllText(skill));
         File.WriteAllText(skill, File.ReadAllText(skill).Replace(CastFrame, CastFrame + "    LuaHelper.Ping(0)\n"));
+        var road = Path.Combine(_scratch.FullName, "road.txt");
+        var lines = File.ReadAllLines(PlayerRun.SampleRoad);
+        var night = Array.FindIndex(lines, l => l.StartsWith("+880 moment night", StringComparison.Ordinal));
+        Assert.True(night > 0, "the road has no night moment");
+        File.WriteAllLines(road, [.. lines.Take(night + 1), "+900 quit"]);
         using var realm = new SampleServer.RealmServer();
         var run = PlayerRun.Start(TimeSpan.FromMinutes(10),
             new Dictionary<string, string?>
@@ -220,22 +227,25 @@ public sealed class SampleRoadTests : IDisposable
                 ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
                 ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
             },
-            "--frames", "20000", "--input", PlayerRun.SampleRoad, "--stats", stats);
+            "--frames", "20000", "--input", road, "--stats", stats);
 
         Assert.Equal(0, run.ExitCode);
         var log = run.All;
         // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
-        // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them
+        // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them, and
+        // the night's key 820 frames after the second cast
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
-        int hud = WaitMet(log, "[skill] cast over", 1) + 20;
+        int hud = WaitMet(log, "[skill] cast over", 1) + 20, nightKey = hud + 800;
+        Assert.Matches($@"\[daynight\] frame {nightKey}: to night", log);
         const int Kilobyte = 1024;
-        int from = cast1 - 5, to = from + 600;
-        Assert.InRange(int.Parse(Regex.Match(log, @"\[input\] frame (\d+): moment hud").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var allocated = AllocatedPerFrame(stats);
+        int from = cast1 - 5, to = allocated.Keys.Max();
+        foreach (var moment in new[] { "hud", "lake", "night" })
+            Assert.InRange(int.Parse(Regex.Match(log, $@"\[input\] frame (\d+): moment {moment}").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
         var heavy = Enumerable.Range(from, to - from + 1)
-            .Where(f => allocated[f] >= Kilobyte)
+            .Where(f => allocated[f] >= Kilobyte && (f < nightKey || f > nightKey + 2))
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
-        Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}):\n" + string.Join("\n", heavy));
+        Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
         // a cast runs at least until the hero is back to idle, 143 frames after its key
         Assert.True(realm.PingsAnswered >= 2 * 143, $"{realm.PingsAnswered} pings answered over the run");
     }

@@ -12,11 +12,25 @@ public sealed class MemoryPressureMonitor(Func<(long Load, long HighLoad)> read)
     private bool _raised;
     private float _nextCheck;
 
-    /// <summary>The collector's figures of its last collection.</summary>
+    private static readonly Lock Gate = new();
+    private static int _readAtCollection = -1;
+    private static (long Load, long HighLoad) _lastFigures;
+
+    /// <summary>
+    /// The collector's figures of its last collection. They change only with a collection, so they are asked for again
+    /// (which makes a record of them) only after one: a steady frame loop reads them without allocating.
+    /// </summary>
     public static (long Load, long HighLoad) ReadCollector()
     {
-        var info = GC.GetGCMemoryInfo();
-        return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+        var collections = GC.CollectionCount(0);
+        lock (Gate)
+        {
+            if (collections == _readAtCollection) return _lastFigures;
+            var info = GC.GetGCMemoryInfo();
+            _lastFigures = (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+            _readAtCollection = collections;
+            return _lastFigures;
+        }
     }
 
     /// <summary>Called each frame with the unscaled time; reads the figures once a second.</summary>

@@ -75,18 +75,16 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState Of(IntPtr luaState)
     {
-        // inlined into every bound member: the state is nearly always the last one found
+        // inlined into every bound member: the state is nearly always the last one found, its main thread or one of
+        // its coroutines, which share its registry (one stack call, where the lookup through the coroutine's main
+        // thread takes two dictionary reads)
         var last = _lastFound;
-        return last != null && last.Handle == luaState ? last : Find(luaState);
+        return last != null && (last.Handle == luaState || last._registry == LuaFastCalls.ToPointer(luaState, Registry)) ? last : Find(luaState);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaState Find(IntPtr luaState)
     {
-        // a coroutine of the last state found: one stack call, where the lookup through its main thread takes two
-        // dictionary reads on every member a coroutine calls
-        var last = _lastFound;
-        if (last != null && last._registry == LuaFastCalls.ToPointer(luaState, Registry)) return last;
         if (!States.TryGetValue(luaState, out var found))
         {
             var main = Native.FromIntPtr(luaState)?.MainThread?.Handle ?? IntPtr.Zero;

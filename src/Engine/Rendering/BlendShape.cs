@@ -23,19 +23,30 @@ internal sealed class BlendShape(string name)
     public void Accumulate(float weight, Span<Vector3> positions, Span<Vector3> normals, Span<Vector4> tangents)
     {
         if (Frames.Count == 0 || weight == 0f) return;
+        var (lo, loScale, hi, hiScale) = Mix(weight);
+        if (lo >= 0) Add(Frames[lo], loScale, positions, normals, tangents);
+        Add(Frames[hi], hiScale, positions, normals, tangents);
+    }
+
+    /// <summary>The farthest <see cref="Accumulate"/> moves a vertex at <paramref name="weight"/>, given each frame's longest offset.</summary>
+    public float Reach(float weight, ReadOnlySpan<float> frameReach)
+    {
+        if (Frames.Count == 0 || weight == 0f) return 0f;
+        var (lo, loScale, hi, hiScale) = Mix(weight);
+        return (lo >= 0 ? MathF.Abs(loScale) * frameReach[lo] : 0f) + MathF.Abs(hiScale) * frameReach[hi];
+    }
+
+    // The frames a weight falls between, with the share of each. At or before the first frame, or past the last, the
+    // nearest frame alone (no lower one), scaled by weight over its weight.
+    private (int Lo, float LoScale, int Hi, float HiScale) Mix(float weight)
+    {
         var upper = 0;
         while (upper < Frames.Count - 1 && Frames[upper].Weight < weight) upper++;
         var hi = Frames[upper];
-        if (upper == 0 || weight > hi.Weight)
-        {
-            // At or before the first frame, or past the last: the nearest frame's offsets scaled by weight over its weight.
-            Add(hi, weight / hi.Weight, positions, normals, tangents);
-            return;
-        }
+        if (upper == 0 || weight > hi.Weight) return (-1, 0f, upper, weight / hi.Weight);
         var lo = Frames[upper - 1];
         var t = (weight - lo.Weight) / (hi.Weight - lo.Weight);
-        Add(lo, 1f - t, positions, normals, tangents);
-        Add(hi, t, positions, normals, tangents);
+        return (upper - 1, 1f - t, upper, t);
     }
 
     private static void Add(BlendShapeFrame frame, float scale, Span<Vector3> positions, Span<Vector3> normals, Span<Vector4> tangents)

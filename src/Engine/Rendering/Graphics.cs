@@ -89,7 +89,7 @@ public static class Graphics
         {
             Instances = copy,
             InstanceCount = count,
-            InstanceBounds = bounds,
+            SubmittedBounds = bounds,
             OnlyCamera = camera,
         });
     }

@@ -20,7 +20,12 @@ namespace Generators.Lua
             if (variants.Count == 1 && PlainResultOf(variants[0]) is { } result)
                 Function(function, name, Call(variants[0], isStatic, call, false, "            ", assignTo: result.Variable),
                     instance: !isStatic, result: result);
-            else Function(function, name, Overloads(name, variants, isStatic, call, constructs: false), instance: !isStatic);
+            else
+            {
+                var pushedAfter = new List<PlainResult>();
+                var body = Overloads(name, variants, isStatic, call, constructs: false, pushedAfter);
+                Function(function, name, body, instance: !isStatic, pushedAfter: pushedAfter);
+            }
             _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
 
@@ -41,11 +46,15 @@ namespace Generators.Lua
         /// types of the arguments among the overloads of that count, first match wins. A numeric parameter's test
         /// reads it too; where every overload of a count takes a number at a position, that read is the whole test.
         /// </summary>
-        private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs)
+        /// <param name="pushedAfter">Where given, the argument count is read before the protected region, where its
+        /// native call is inlined, and an overload whose one result cannot fail to push assigns it to a variable of
+        /// its kind, listed here, and jumps past the region to that kind's push, inlined too.</param>
+        private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs,
+            List<PlainResult>? pushedAfter = null)
         {
             if (variants.Count == 1) return Call(variants[0], isStatic, call, constructs, "            ");
             var text = new StringBuilder();
-            text.AppendLine("            switch (c.Top)");
+            text.AppendLine(pushedAfter != null ? "            switch (top)" : "            switch (c.Top)");
             text.AppendLine("            {");
             foreach (var shape in variants.GroupBy(v => v.ScriptArguments + (isStatic ? 0 : 1)))
             {
@@ -81,13 +90,13 @@ namespace Generators.Lua
                     {
                         text.Append(indent).Append("if (").Append(string.Join(" && ", tests)).AppendLine(")");
                         text.Append(indent).AppendLine("{");
-                        text.Append(Call(variant, isStatic, call, constructs, indent + "    ", read));
+                        text.Append(CallPushedAfter(variant, isStatic, call, constructs, indent + "    ", read, pushedAfter));
                         text.Append(indent).AppendLine("}");
                     }
                     else
                     {
                         // takes anything: the overloads after it in this count are never reached
-                        text.Append(Call(variant, isStatic, call, constructs, indent));
+                        text.Append(CallPushedAfter(variant, isStatic, call, constructs, indent, null, pushedAfter));
                         returns = true;
                         break;
                     }
@@ -98,6 +107,20 @@ namespace Generators.Lua
             text.AppendLine("            }");
             text.Append("            throw global::Engine.Lua.LuaContext.NoMatch(\"").Append(name).AppendLine("\");");
             return text.ToString();
+        }
+
+        // An overload's call; one whose result is plain takes the variable of its kind and jumps to that kind's push.
+        private string CallPushedAfter(Variant variant, bool isStatic, string call, bool constructs, string indent,
+            Dictionary<int, string>? read, List<PlainResult>? pushedAfter)
+        {
+            if (pushedAfter == null || PlainResultOf(variant) is not { } plain) return Call(variant, isStatic, call, constructs, indent, read);
+            var kind = pushedAfter.FirstOrDefault(p => p.Type == plain.Type && p.Mapping.Push("v") == plain.Mapping.Push("v"));
+            if (kind == null)
+            {
+                kind = new PlainResult(plain.Mapping, "plain" + pushedAfter.Count, "pushPlain" + pushedAfter.Count);
+                pushedAfter.Add(kind);
+            }
+            return Call(variant, isStatic, call, constructs, indent, read, assignTo: kind.Variable) + indent + "goto " + kind.Label + ";\n";
         }
 
         /// <summary>The stack positions at which every overload of one argument count takes a number.</summary>

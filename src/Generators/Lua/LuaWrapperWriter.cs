@@ -177,8 +177,10 @@ namespace Generators.Lua
         /// protected region.</param>
         /// <param name="result">A result that cannot fail to push: declared before the try, which assigns it, and
         /// pushed after it, where the push is an inlined native call (none is inlined inside a protected region).</param>
+        /// <param name="pushedAfter">The same for overloads: one variable and push for each kind of plain result,
+        /// reached by a jump out of the try.</param>
         private void Function(string name, string member, string body, bool native = true, bool instance = false,
-            PlainResult? result = null)
+            PlainResult? result = null, IReadOnlyList<PlainResult>? pushedAfter = null)
         {
             _body.AppendLine();
             if (native) _body.Append("    ").AppendLine(CFunction);
@@ -190,6 +192,9 @@ namespace Generators.Lua
                     .Append(" self) return ").Append(Context).Append(".RaiseNotSelf(l, typeof(").Append(_typeName).Append("), \"")
                     .Append(member).AppendLine("\");");
             if (result != null) _body.Append("        ").Append(result.Type).Append(' ').Append(result.Variable).AppendLine(";");
+            if (pushedAfter != null) _body.AppendLine("        int top = c.Top;");
+            foreach (var plain in pushedAfter ?? [])
+                _body.Append("        ").Append(plain.Type).Append(' ').Append(plain.Variable).AppendLine(";");
             _body.AppendLine("        try");
             _body.AppendLine("        {");
             _body.Append(body);
@@ -204,17 +209,27 @@ namespace Generators.Lua
                 _body.Append("        ").AppendLine(result.Mapping.Push(result.Variable));
                 _body.AppendLine("        return 1;");
             }
+            foreach (var plain in pushedAfter ?? [])
+            {
+                _body.Append("    ").Append(plain.Label).AppendLine(":");
+                _body.Append("        ").AppendLine(plain.Mapping.Push(plain.Variable));
+                _body.AppendLine("        return 1;");
+            }
             _body.AppendLine("    }");
         }
 
         /// <summary>The one result of a member that is pushed after its protected region.</summary>
         private sealed class PlainResult
         {
-            public PlainResult(LuaTypeMapping mapping, string variable)
+            public PlainResult(LuaTypeMapping mapping, string variable, string? label = null)
             {
                 Mapping = mapping;
                 Variable = variable;
+                Label = label;
             }
+
+            /// <summary>The push's label, for a result an overload jumps to.</summary>
+            public string? Label { get; }
 
             public LuaTypeMapping Mapping { get; }
 

@@ -1,3 +1,5 @@
+using TestKit;
+
 namespace Engine.Tests;
 
 [Collection(nameof(ProcessWideStateCollection))]
@@ -35,12 +37,19 @@ public sealed class MemoryPressureMonitorTests
         }
     }
 
+    // Read from the runtime after a collection; read again before the next one, they are the same figures and the
+    // read allocates nothing (the runtime's record of them would, once a second in every frame loop).
     [Fact]
-    public void The_collectors_figures_are_read_from_the_runtime()
+    public void The_collectors_figures_are_read_from_the_runtime_anew_only_after_a_collection()
     {
         GC.Collect();
         var (load, highLoad) = MemoryPressureMonitor.ReadCollector();
 
         Assert.True(load > 0 && highLoad > 0, $"load {load}, high load {highLoad}");
+        var again = (0L, 0L);
+        Assert.Equal(0, ThreadAllocation.Least(3, () => again = MemoryPressureMonitor.ReadCollector()));
+        Assert.Equal((load, highLoad), again);
+        GC.Collect();
+        Assert.True(ThreadAllocation.Of(() => MemoryPressureMonitor.ReadCollector()) > 0, "the figures of the new collection were not read");
     }
 }

@@ -138,29 +138,117 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         Assert.Equal(before, body.Bones);
     }
 
-    [Fact]
-    public void Headless_frames_draw_the_skinned_copy_and_the_bounds_follow_the_pose()
+    // Posed any way, the box a frame culls the skin by holds every vertex it is skinned to, and was found without
+    // skinning: a headless frame, which draws nothing, skins nothing.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(90f, 0f, 1f, 0f)]
+    [InlineData(-135f, 2.5f, 1f, 0f)]
+    [InlineData(45f, -1f, 3f, 0f)]
+    [InlineData(30f, 0f, 0.5f, 100f)]
+    [InlineData(0f, 1f, 1f, 250f)]
+    public void A_headless_frame_culls_the_skin_by_a_box_that_holds_its_pose_and_skins_nothing(float spineTurn, float hipsX, float spineScale, float smile)
     {
-        var backend = new NullRenderBackend(320, 240);
-        Graphics.UseBackend(backend);
-        using var pass = new RenderPass(_loop);
+        using var frames = new Frames(_loop, record: false);
+        frames.Camera(new Vector3(0, 1.5f, 6), new Vector3(0, 1.5f, 0));
+        var character = Character();
+        var body = Body(character);
+        body.SetBlendShapeWeight(0, smile);
+        character.Transform.Find("Armature/Hips")!.LocalPosition = new Vector3(hipsX, 1f, 0);
+        var spine = character.Transform.Find("Armature/Hips/Spine")!;
+        spine.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), spineTurn * MathF.PI / 180f);
+        spine.LocalScale = new Vector3(spineScale);
+
+        frames.Tick();
+
+        var item = Assert.Single(frames.Pass.LastFrame.Single().Items);
+        Assert.NotSame(body.SharedMesh, item.Mesh);
+        Assert.Equal(0, body.TimesPosed);
+        var box = item.WorldBounds;
+        foreach (var vertex in Baked(body))
+        {
+            var world = Vector3.Transform(vertex, body.Transform.LocalToWorldMatrix);
+            Assert.True(box.Contains(world) || Vector3.Distance(Vector3.Clamp(world, box.Min, box.Max), world) < 1e-4f, $"{world} outside {box}");
+        }
+    }
+
+    // A frame whose passes draw the character (two cameras and a reflection's drawn by hand from inside the first)
+    // skins it once and writes its copy once; a frame in which every camera looks away skins nothing.
+    [Fact]
+    public void A_frame_skins_a_character_once_for_all_the_passes_that_draw_it_and_not_at_all_when_none_does()
+    {
+        using var frames = new Frames(_loop, record: true);
+        var main = frames.Camera(new Vector3(0, 1.5f, 6), new Vector3(0, 1.5f, 0));
+        var second = frames.Camera(new Vector3(6, 1.5f, 0), new Vector3(0, 1.5f, 0));
+        second.TargetTexture = new RenderTexture(64, 64, 24);
+        var reflection = frames.Camera(new Vector3(0, -1.5f, 6), new Vector3(0, 1.5f, 0));
+        reflection.Enabled = false;
+        Action<Camera> reflect = c => { if (c == main) reflection.Render(); };
+        RenderPipelineManager.BeginCameraRendering += reflect;
         try
         {
-            var camera = new GameObject("camera").AddComponent<Camera>();
-            camera.Transform.Position = new Vector3(0, 1.5f, 6);
-            camera.Transform.LookAt(new Vector3(0, 1.5f, 0));
             var character = Character();
+            var body = Body(character);
             character.Transform.Find("Armature/Hips")!.LocalPosition = new Vector3(0, 1.5f, 0);
 
-            _loop.Tick(0.02f);
+            frames.Tick();
+            var copy = frames.Pass.LastFrame[0].Items.Single().Mesh;
+            var version = copy.ContentVersion;
+            frames.Tick();
 
-            var item = Assert.Single(pass.LastFrame.Single().Items);
-            Assert.NotSame(Body(character).SharedMesh, item.Mesh);
-            Near(new Vector3(1, 2.5f, -1), item.Mesh.Vertices[2]);
-            Assert.Equal(1.5f, item.Mesh.Bounds.Min.Y, 4);
+            Assert.Equal(2, body.TimesPosed);
+            Assert.Equal(version + 1, copy.ContentVersion);
+            var drawn = frames.Backend.LastFrameDraws.Where(d => ReferenceEquals(d.Item.Mesh, copy)).ToArray();
+            Assert.Equal(3, drawn.Length);
+            Near(new Vector3(1, 2.5f, -1), copy.Vertices[2]);
+
+            foreach (var camera in new[] { main, second, reflection }) camera.Transform.LookAt(camera.Transform.Position * 2f);
+            frames.Tick();
+
+            Assert.Equal(2, body.TimesPosed);
+            Assert.Equal(version + 1, copy.ContentVersion);
+            Assert.DoesNotContain(frames.Backend.LastFrameDraws, d => ReferenceEquals(d.Item.Mesh, copy));
         }
         finally
         {
+            RenderPipelineManager.BeginCameraRendering -= reflect;
+        }
+    }
+
+    /// <summary>The loop's frames drawn by a null backend, recording its draws as a device would or not.</summary>
+    private sealed class Frames : IDisposable
+    {
+        private readonly EngineLoop _loop;
+
+        public Frames(EngineLoop loop, bool record)
+        {
+            _loop = loop;
+            Backend = new NullRenderBackend(320, 240) { RecordDraws = record };
+            Graphics.UseBackend(Backend);
+            Pass = new RenderPass(loop);
+        }
+
+        public NullRenderBackend Backend { get; }
+
+        public RenderPass Pass { get; }
+
+        public void Tick()
+        {
+            _loop.Tick(0.02f);
+            Pass.Present();
+        }
+
+        public Camera Camera(Vector3 at, Vector3 lookAt)
+        {
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.Transform.Position = at;
+            camera.Transform.LookAt(lookAt);
+            return camera;
+        }
+
+        public void Dispose()
+        {
+            Pass.Dispose();
             Graphics.UseBackend(new NullRenderBackend());
         }
     }

@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
@@ -215,6 +216,107 @@ public class DynamicMeshTests
         }
     }
 
+    // A renderer has its mesh's device copy from the moment it joins the scene (one built with it, or given to it
+    // later), so the frame that first shows a large mesh splits and uploads none of it: it allocates about what the
+    // next frame does (the split alone of this one would add some 70 KB; a one-off of a busy test process, far less).
+    [NeedsDisplayFact]
+    public void A_mesh_renderer_is_ready_to_draw_as_it_joins_the_scene_so_its_first_frame_uploads_none_of_it()
+    {
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        try
+        {
+            var (camera, red) = RedOnBlack();
+            // the material's program and the lists are made by a small grid's first frame
+            var warm = new GameObject("warm-up");
+            warm.AddComponent<MeshFilter>().SharedMesh = Grid(2);
+            warm.AddComponent<MeshRenderer>().SharedMaterial = red;
+            Frame(window, camera);
+            Frame(window, camera);
+            Object.DestroyImmediate(warm);
+            foreach (var later in new[] { false, true })
+            {
+                var mesh = Grid(100);
+                var go = new GameObject("grid");
+                if (!later) go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterial = red;
+                if (later) go.AddComponent<MeshFilter>().SharedMesh = mesh;
+                Assert.False(mesh.IsDeviceCopyStale);
+
+                var firstFrame = ThreadAllocation.Of(() => Frame(window, camera));
+                var nextFrame = ThreadAllocation.Of(() => Frame(window, camera));
+                Assert.InRange(firstFrame - nextFrame, long.MinValue, 16 * 1024);
+                Object.DestroyImmediate(go);
+            }
+        }
+        finally
+        {
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
+    // side by side squares of two triangles each, across the orthographic camera's view
+    private static Mesh Grid(int side)
+    {
+        var vertices = new Vector3[side * side];
+        var triangles = new List<int>();
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                vertices[y * side + x] = new Vector3(x * 2f / side - 1f, y * 2f / side - 1f, 0f);
+                if (x + 1 >= side || y + 1 >= side) continue;
+                int a = y * side + x, b = a + 1, c = a + side, d = c + 1;
+                triangles.AddRange([a, c, b, b, c, d]);
+            }
+        return new Mesh("grid") { Vertices = vertices, Triangles = [.. triangles] };
+    }
+
+    // Two cameras of one drawing see the character, the second into a texture, and a reflection's drawn by hand from
+    // inside the first: it is skinned and its device copy written once a frame; all turned away, neither happens.
+    [NeedsDisplayFact]
+    public void A_skinned_character_two_cameras_draw_is_skinned_and_uploaded_once_a_frame_in_a_window()
+    {
+        using var window = new RaylibBackend(64, 64, "Dynamic mesh test");
+        Graphics.UseBackend(window);
+        Action<Camera>? reflect = null;
+        try
+        {
+            new EngineLoop();
+            var main = new GameObject("camera").AddComponent<Camera>();
+            main.Transform.Position = new Vector3(0, 1.5f, -6);
+            var second = new GameObject("second").AddComponent<Camera>();
+            second.Transform.Position = new Vector3(0, 1.5f, 6);
+            second.Transform.LookAt(new Vector3(0, 1.5f, 0));
+            second.TargetTexture = new RenderTexture(32, 32, 24);
+            var reflection = new GameObject("reflection").AddComponent<Camera>();
+            reflection.Transform.Position = new Vector3(0, -1.5f, -6);
+            reflection.TargetTexture = new RenderTexture(32, 32, 24);
+            reflection.Enabled = false;
+            reflect = c => { if (c == main) reflection.Render(); };
+            RenderPipelineManager.BeginCameraRendering += reflect;
+            var character = Object.Instantiate(GltfImporter.Import(Models.TestModels.Rigged().WriteGLB().ToArray(), "rigged").Template);
+            var body = character.Transform.Find("Armature/Body")!.GetComponent<SkinnedMeshRenderer>()!;
+            Frame(window, main, second);
+            var copy = body.CurrentMesh()!;
+            var (posed, version) = (body.TimesPosed, copy.ContentVersion);
+
+            Frame(window, main, second);
+            Assert.Equal((posed + 1, version + 1), (body.TimesPosed, copy.ContentVersion));
+            Assert.Equal(copy.ContentVersion, copy.DeviceVersion);
+
+            main.Transform.LookAt(new Vector3(0, 1.5f, -12));
+            second.Transform.LookAt(new Vector3(0, 1.5f, 12));
+            reflection.Transform.LookAt(new Vector3(0, -1.5f, -12));
+            Frame(window, main, second);
+            Assert.Equal((posed + 1, version + 1), (body.TimesPosed, copy.ContentVersion));
+        }
+        finally
+        {
+            RenderPipelineManager.BeginCameraRendering -= reflect;
+            Graphics.UseBackend(new NullRenderBackend());
+        }
+    }
+
     // A fresh loop with an orthographic camera over black, and a red material to draw with.
     private static (Camera Camera, Material Red) RedOnBlack()
     {
@@ -266,10 +368,10 @@ public class DynamicMeshTests
         return red;
     }
 
-    private static void Frame(RaylibBackend window, Camera camera)
+    private static void Frame(RaylibBackend window, params Camera[] cameras)
     {
         window.BeginFrame();
-        RenderPass.RenderCameras([camera]);
+        RenderPass.RenderCameras(cameras);
         window.EndFrame();
     }
 }

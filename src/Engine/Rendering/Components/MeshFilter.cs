@@ -14,6 +14,9 @@ public sealed class MeshFilter : Component
         {
             _sharedMesh = value;
             _meshIsOwnCopy = false;
+            // a mesh given to a renderer already in the scene is made ready now, as one it joined with is
+            if (value is { } mesh && mesh && IsAttached && GameObject.ActiveInHierarchy && GetComponent<MeshRenderer>() != null)
+                Graphics.Backend.Prepare(mesh);
         }
     }
 

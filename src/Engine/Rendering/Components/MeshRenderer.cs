@@ -23,4 +23,6 @@ public sealed class MeshRenderer : Renderer
     {
         if (DrawnMesh is { } mesh) SubmitMesh(mesh, items);
     }
+
+    private protected override Mesh? MeshToPrepare() => DrawnMesh;
 }

@@ -122,8 +122,11 @@ public abstract class Renderer : Component
     /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
     protected internal abstract void CollectDrawItems(List<DrawItem> items);
 
-    /// <summary>Submits submesh i with material i; materials beyond the submesh count draw the last submesh again.</summary>
-    private protected void SubmitMesh(Mesh mesh, List<DrawItem> items)
+    /// <summary>
+    /// Submits submesh i with material i; materials beyond the submesh count draw the last submesh again. A world box
+    /// given is culled against instead of the mesh's own.
+    /// </summary>
+    private protected void SubmitMesh(Mesh mesh, List<DrawItem> items, Bounds? worldBounds = null)
     {
         var materials = SharedMaterialList;
         var matrix = Transform.LocalToWorldMatrix;
@@ -132,12 +135,21 @@ public abstract class Renderer : Component
         for (var i = 0; i < materials.Count; i++)
         {
             if (materials[i] is not { } material || !material) continue;
-            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder) { Lighting = lighting });
+            items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder)
+                { Lighting = lighting, SubmittedBounds = worldBounds });
         }
     }
 
-    // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order.
-    internal override void HostActivated() => GameObject.Loop.Renderers.Add(this);
+    // Joins whatever its enabled flag, so switching the flag keeps the renderer's place in the frame's order. What it
+    // draws gets its device copy now, as it joins (a map's renderers while the map loads), not in its first frame.
+    internal override void HostActivated()
+    {
+        GameObject.Loop.Renderers.Add(this);
+        if (MeshToPrepare() is { } mesh) Graphics.Backend.Prepare(mesh);
+    }
+
+    /// <summary>The mesh whose device copy the renderer's draws will need, made ready as the renderer joins the scene.</summary>
+    private protected virtual Mesh? MeshToPrepare() => null;
 
     internal override void HostDeactivated() => GameObject.Loop.Renderers.Remove(this);
 

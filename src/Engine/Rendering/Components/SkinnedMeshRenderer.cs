@@ -14,7 +14,9 @@ public enum SkinQuality
 
 /// <summary>
 /// Draws a mesh deformed by its blend-shape weights and by the bones that move its vertices, skinned on the
-/// processor each time it is drawn or asked for its pose (headless runs too). The skinned vertices are in this
+/// processor. A frame's draws cull it by a box found from the bones alone, and the first draw that keeps it skins it,
+/// once for every pass of the frame that draws it; a frame nothing draws it in (behind every camera, or headless, where
+/// nothing is drawn) skins nothing. Asked for its pose or its box, it skins then. The skinned vertices are in this
 /// renderer's own space. Bone i of <see cref="Bones"/> pairs with the mesh's bind pose i.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
@@ -35,6 +37,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[] _shapedPositions = [];
     private Vector3[] _shapedNormals = [];
     private Vector4[] _shapedTangents = [];
+    private SkinReach? _reach;
+    private int _posedDrawing;
     private string? _reportedProblem;
 
     public Mesh? SharedMesh { get => _sharedMesh; set => _sharedMesh = value; }
@@ -128,9 +132,31 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     protected internal override void CollectDrawItems(List<DrawItem> items)
     {
-        if (CurrentMesh() is { } mesh) SubmitMesh(mesh, items);
+        if (DrawnMesh() is not { } mesh) return;
+        if (ReferenceEquals(mesh, _sharedMesh)) SubmitMesh(mesh, items);
+        else SubmitMesh(mesh, items, PoseBox(_sharedMesh!).Transformed(Transform.LocalToWorldMatrix));
     }
 
+    // the skinned copy is made, with its device copy, as the renderer joins, so its first frame makes neither
+    private protected override Mesh? MeshToPrepare() => DrawnMesh();
+
+    /// <summary>How many times the skinned copy was written: by draws (at most once a frame) and by asking for the pose.</summary>
+    internal int TimesPosed { get; private set; }
+
+    /// <summary>
+    /// Skins the copy <paramref name="drawn"/> for a draw, unless a draw of the same frame's drawing already did: every
+    /// pass that keeps the renderer draws the same pose, and its device copy is written once.
+    /// </summary>
+    internal void PoseForDraw(Mesh drawn)
+    {
+        // a copy the renderer no longer draws (its mesh changed since the frame's items were collected) is left be
+        if (!ReferenceEquals(drawn, _output) || _sharedMesh is not { } source || !ReferenceEquals(source, _outputSource)
+            || source.ContentVersion != _outputVersion) return;
+        var drawing = RenderPass.Drawing;
+        if (drawing != 0 && _posedDrawing == drawing) return;
+        _posedDrawing = drawing;
+        Pose(source, drawn);
+    }
     protected internal override void CopyStateFrom(Component source, CloneMap map)
     {
         base.CopyStateFrom(source, map);
@@ -147,21 +173,47 @@ public sealed class SkinnedMeshRenderer : Renderer
         _outputSource = null;
     }
 
-    /// <summary>The mesh as it is to be drawn now: the shared mesh when nothing deforms it, else this renderer's skinned copy.</summary>
+    /// <summary>The mesh as it is to be drawn now: the shared mesh when nothing deforms it, else this renderer's skinned copy, skinned now.</summary>
     internal Mesh? CurrentMesh()
+    {
+        var mesh = DrawnMesh();
+        if (mesh != null && !ReferenceEquals(mesh, _sharedMesh)) Pose(_sharedMesh!, mesh);
+        return mesh;
+    }
+
+    // The mesh a draw takes: the shared mesh when nothing deforms it or its skin does not fit, else the copy, not yet posed.
+    private Mesh? DrawnMesh()
     {
         var source = _sharedMesh;
         if (source is null || !source) return null;
-        var skinned = source.BoneWeightSpan.Length > 0 && _bones.Length > 0;
-        var shaped = HasActiveShapes(source);
-        if (!skinned && !shaped) return source;
+        var skinned = Skins(source);
+        if (!skinned && !HasActiveShapes(source)) return source;
         var output = OutputFor(source);
-        if (skinned && !SkinFits(source)) return source;
+        return skinned && !SkinFits(source) ? source : output;
+    }
 
+    private bool Skins(Mesh source) => source.BoneWeightSpan.Length > 0 && _bones.Length > 0;
+
+    // The box in this renderer's space around every pose the bones and shapes can give now, found without skinning.
+    private Bounds PoseBox(Mesh source)
+    {
+        if (_hasLocalBounds) return _localBounds;
+        var reach = _reach!;
+        var shapeReach = HasActiveShapes(source) ? reach.ShapeReach(source, _blendShapeWeights) : 0f;
+        if (Skins(source)) return reach.Around(_bones, source.BindPoseSpan, Transform.WorldToLocalMatrix, shapeReach);
+        var box = source.Bounds;
+        box.Extents += new Vector3(shapeReach);
+        return box;
+    }
+
+    private void Pose(Mesh source, Mesh output)
+    {
+        TimesPosed++;
+        var skinned = Skins(source);
         ReadOnlySpan<Vector3> positions = source.VertexSpan;
         ReadOnlySpan<Vector3> normals = source.NormalSpan;
         ReadOnlySpan<Vector4> tangents = source.TangentSpan;
-        if (shaped)
+        if (HasActiveShapes(source))
         {
             ApplyShapes(source);
             positions = _shapedPositions;
@@ -183,7 +235,6 @@ public sealed class SkinnedMeshRenderer : Renderer
             box = BoxAround(positions);
         }
         output.VertexStreamsWritten(_hasLocalBounds ? _localBounds : box);
-        return output;
     }
 
     private int Influences => _quality == SkinQuality.Auto ? (int)QualitySettings.SkinWeights : (int)_quality;
@@ -215,6 +266,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         _shapedPositions = new Vector3[source.VertexCount];
         _shapedNormals = new Vector3[source.NormalSpan.Length];
         _shapedTangents = new Vector4[source.TangentSpan.Length];
+        _reach = SkinReach.Measure(source, _highestBone);
+        _posedDrawing = 0;
         _reportedProblem = null;
         return output;
     }

@@ -15,7 +15,7 @@ internal interface ICameraDevice
 /// <summary>
 /// The order of one camera's drawing after its clear, the same for every backend: after-clear and before-opaque
 /// hooks, the opaque queues, after-opaque hooks, the sky, the opaque copies and after-sky hooks, the transparent queues,
-/// the after-transparent hooks.
+/// the after-transparent hooks. A backend that draws nothing (headless, not recording) runs none of it, so it skins nothing.
 /// </summary>
 internal static class CameraSequence
 {
@@ -26,12 +26,19 @@ internal static class CameraSequence
         while (opaque < items.Count && items[opaque].RenderQueue <= RenderQueues.GeometryLast) opaque++;
         Hook(CameraEvent.AfterClear, list, device);
         Hook(CameraEvent.BeforeOpaque, list, device);
-        for (var i = 0; i < opaque; i++) device.Draw(items[i]);
+        for (var i = 0; i < opaque; i++) Draw(items[i], device);
         Hook(CameraEvent.AfterOpaque, list, device);
         if (list.Sky is { } sky) device.Draw(sky);
         Hook(CameraEvent.AfterSkybox, list, device);
-        for (var i = opaque; i < items.Count; i++) device.Draw(items[i]);
+        for (var i = opaque; i < items.Count; i++) Draw(items[i], device);
         Hook(CameraEvent.AfterTransparent, list, device);
+    }
+
+    // A skin is posed by the first draw of the frame that keeps it, in whichever pass that is.
+    private static void Draw(DrawItem item, ICameraDevice device)
+    {
+        if (item.Source is SkinnedMeshRenderer skin) skin.PoseForDraw(item.Mesh);
+        device.Draw(item);
     }
 
     private static void Hook(CameraEvent point, DrawList list, ICameraDevice device)

@@ -45,10 +45,13 @@ public readonly record struct DrawItem(
     /// <summary>The one camera that draws a hand-submitted item; none for every camera of the frame.</summary>
     public Camera? OnlyCamera { get; init; }
 
-    /// <summary>The box around every instance of an instanced draw, worked out once when it is queued.</summary>
-    internal Bounds? InstanceBounds { get; init; }
+    /// <summary>
+    /// The world box the submitter worked out where the mesh's own box does not hold the draw: around every instance of
+    /// an instanced draw, or around every pose a skin not yet posed this frame can take.
+    /// </summary>
+    internal Bounds? SubmittedBounds { get; init; }
 
-    public Bounds WorldBounds => InstanceBounds ?? Mesh.Bounds.Transformed(LocalToWorld);
+    public Bounds WorldBounds => SubmittedBounds ?? Mesh.Bounds.Transformed(LocalToWorld);
 }
 
 /// <summary>A renderer's light map (index -1 for none, scale-offset over the second uv set) and shadow switches.</summary>

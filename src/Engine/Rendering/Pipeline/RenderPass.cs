@@ -17,6 +17,7 @@ public sealed class RenderPass : IDisposable
     // begin-rendering handler (a mirror's, say) needs lists of its own: one set per nesting depth, reused.
     [ThreadStatic] private static List<(List<DrawItem> Items, List<DrawList> Drawn)>? _scratch;
     [ThreadStatic] private static int _depth;
+    [ThreadStatic] private static int _drawing;
 
     // a camera drawn by hand draws the scene alone, every frame for a reflection's: one empty list for all of them
     private static readonly List<Action<Camera, List<DrawItem>>> NoCameraContent = [];
@@ -93,8 +94,15 @@ public sealed class RenderPass : IDisposable
         return _scratch[depth - 1];
     }
 
+    /// <summary>
+    /// The drawing under way on this thread: a new number for each frame's drawing and each drawing by hand, shared by
+    /// the cameras drawn inside it (a reflection's); 0 outside any.
+    /// </summary>
+    internal static int Drawing => _depth > 0 ? _drawing : 0;
+
     private static void Render(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
+        if (_depth == 0 && ++_drawing == 0) _drawing = 1;
         _depth++;
         try
         {

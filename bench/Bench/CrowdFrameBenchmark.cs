@@ -1,0 +1,70 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Rendering;
+using Game.Tests.terrain.render;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the sample map seen from the road's place behind the hero, with 200 of the sample's characters
+/// playing their clips: standing behind the camera, and in its view, against the bare map in the same run. Headless
+/// (the null backend) nothing is drawn, so neither crowd should be skinned; in a window (under xvfb-run) only the
+/// crowd in view is, once a frame.
+/// </summary>
+[MemoryDiagnoser]
+public class CrowdFrameBenchmark
+{
+    [Params("window", "null")]
+    public string Backend { get; set; } = "window";
+
+    private EngineLoop _loop = null!;
+    private RenderPass _pass = null!;
+    private SampleMap _map = null!;
+
+    // the crowd's near row this far ahead of the camera (behind it when negative), or no crowd
+    private void Load(float? crowdAhead)
+    {
+        (_loop, _pass) = SampleMapSetup.Open(Backend, "Crowd benchmark");
+        AnimationSystem.Attach(_loop);
+        _map = SampleMapSetup.Load();
+        // where the road's camera follows the hero: behind it and above, looking north
+        var camera = _map.Find<Camera>("Main Camera").Transform;
+        camera.Position = new Vector3(64f, 6f, 43f);
+        camera.LookAt(new Vector3(64f, 3f, 47.5f));
+        if (crowdAhead is { } ahead)
+        {
+            var forward = camera.Forward with { Y = 0f };
+            SampleCrowd.Spawn(new Vector3(camera.Position.X, 3f, camera.Position.Z) + Vector3.Normalize(forward) * ahead, forward * MathF.Sign(ahead));
+        }
+        // seeding spreads over a few frames; steady state starts once it is done
+        for (int i = 0; i < 60; i++) Frame();
+    }
+
+    [GlobalSetup(Target = nameof(BareMap))]
+    public void SetupBare() => Load(null);
+
+    [GlobalSetup(Target = nameof(CrowdBehindTheCamera))]
+    public void SetupBehind() => Load(-3f);
+
+    [GlobalSetup(Target = nameof(CrowdInView))]
+    public void SetupInView() => Load(9f);
+
+    [GlobalCleanup]
+    public void Cleanup() => SampleMapSetup.Close(_map, _loop, _pass);
+
+    private void Frame()
+    {
+        _loop.Tick(1f / 60f);
+        _pass.Present();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareMap() => Frame();
+
+    [Benchmark]
+    public void CrowdBehindTheCamera() => Frame();
+
+    [Benchmark]
+    public void CrowdInView() => Frame();
+}
