@@ -98,8 +98,10 @@ public sealed partial class DownloadMgr
     {
         var code = request.ResponseCode;
         var said = StatusCause + code.ToString(CultureInfo.InvariantCulture);
-        if (!string.IsNullOrEmpty(request.Error)) said += " (" + request.Error + ")";
-        if (code is >= 300 and < 400 and not 304)
+        bool redirected = code is >= 300 and < 400 and not 304;
+        // a redirect's error only says again that it did not end
+        if (!redirected && !string.IsNullOrEmpty(request.Error)) said += " (" + request.Error + ")";
+        if (redirected)
             said += ", a redirect that led nowhere (a redirect loop, or more redirects than are followed" +
                 (request.ResponseHeaders.FirstOrDefault(h => h.Key.Equals("Location", StringComparison.OrdinalIgnoreCase)).Value is { } to ? "; the last one to " + to : string.Empty) + ")";
         else if (code is not (>= 400)) said += ", not the whole file (200) that was asked for";
