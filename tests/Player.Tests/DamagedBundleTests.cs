@@ -178,7 +178,7 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.True(run.ExitCode == 0, run.All);
         var stopped = Assert.Single(run.All.Split('\n'), l => l.Contains("[Error] [Boot] Start-up stopped", StringComparison.Ordinal));
         Assert.Contains("the game script \"login\" is missing from scripts/lua.bundle: ", stopped);
-        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load (it holds no game script \"login\"); the next start fetches it again.", run.All);
+        Assert.Contains("[Launcher] The installed file scripts/lua.bundle failed to load; the next start fetches it again.", run.All);
         var retried = run.All.IndexOf("[Boot] Retrying: the game script", StringComparison.Ordinal);
         Assert.True(retried >= 0, run.All);
         Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/lua.bundle", run.All[retried..]);
