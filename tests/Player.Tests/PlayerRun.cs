@@ -9,6 +9,10 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
 
     private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(120);
 
+    // A program started by a parent that ignores SIGINT (a background job, nohup) ignores it too, and the runtime
+    // keeps it so; the tests press Ctrl-C as a user at a terminal does, so the program starts with it at its default.
+    private static readonly string[] InterruptibleStart = OperatingSystem.IsLinux() ? ["env", "--default-signal=INT"] : [];
+
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(environment, null, args);
 
@@ -30,17 +34,14 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args,
         IReadOnlyList<string>? wrapper = null)
     {
-        var start = new ProcessStartInfo(wrapper?[0] ?? "dotnet")
+        var program = InterruptibleStart.Concat(wrapper ?? []).Append("dotnet").ToArray();
+        var start = new ProcessStartInfo(program[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        if (wrapper != null)
-        {
-            foreach (var arg in wrapper.Skip(1)) start.ArgumentList.Add(arg);
-            start.ArgumentList.Add("dotnet");
-        }
+        foreach (var arg in program.Skip(1)) start.ArgumentList.Add(arg);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         // the test run's own settings must not leak into the program's choice of content and storage
