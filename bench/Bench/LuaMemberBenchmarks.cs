@@ -17,7 +17,9 @@ namespace Bench;
 /// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
 /// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
 /// any member does its work (a method call enters it once, for the method, where its class's __index is the native
-/// one the build makes; twice with the managed one). Every figure is per call; 1,000 calls a loop.
+/// one the build makes; twice with the managed one); and the empty function made a bound member, called through the
+/// call every member is pushed as (the one that raises a member's failure), as a method: what a member costs before
+/// it finds its target. Every figure is per call; 1,000 calls a loop.
 /// </summary>
 [MemoryDiagnoser]
 [ThreadAllocatedColumn(calls: 20)]
@@ -43,7 +45,9 @@ public unsafe partial class LuaMemberBenchmarks
         -- the floor of a method call: the empty function put among the bound object's own members
         local _, members = debug.getupvalue(getmetatable(go).__index, 1)
         members.Empty = empty
+        members.EmptyMember = empty_member
         function empty_method() local o = go for i = 1, 1000 do o:Empty() end end
+        function empty_member_method() local o = go for i = 1, 1000 do o:EmptyMember() end end
         function empty_two() local f = empty for i = 1, 1000 do f(i, 3) end end
         function bound_vector() local lerp, a, b = Vector3.Lerp, from, to for i = 1, 1000 do lerp(a, b, 0.5) end end
         """;
@@ -60,10 +64,12 @@ public unsafe partial class LuaMemberBenchmarks
         foreach (var registration in EngineBindList.GetBindList()) registration(_state.Handle);
         PushCFunction(_state.Handle, &Empty);
         SetGlobal(_state.Handle, "empty");
+        MemberIndex.PushMember(_state, _state.Handle, &Empty);
+        SetGlobal(_state.Handle, "empty_member");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
                      "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
-                     "bound_vector", "empty_two", "empty_method" })
+                     "bound_vector", "empty_two", "empty_method", "empty_member_method" })
             _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
     }
 
@@ -121,6 +127,9 @@ public unsafe partial class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
     public void EmptyManagedMethod() => _loops["empty_method"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void EmptyMemberMethod() => _loops["empty_member_method"].Call();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Empty(IntPtr l) => 0;

@@ -84,6 +84,10 @@ public sealed unsafe partial class LuaState
         public long Peak;
         // where the allocator sets the hook when the heap passes its limit: null unless signals set it
         public NativeScriptWatch.Slot* Watch;
+        // the coroutine the state's members last found it from, and the state (a handle), which the allocator
+        // makes forget it before the thread's block is freed
+        public void* Thread;
+        public IntPtr Owner;
     }
 
     /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
@@ -183,6 +187,7 @@ public sealed unsafe partial class LuaState
     {
         if (_signalled) NativeScriptWatch.GiveBack(_slot);
         else NativeMemory.Free(_slot);
+        GCHandle.FromIntPtr(_heap->Owner).Free();
         NativeMemory.Free(_heap);
     }
 
@@ -447,6 +452,8 @@ public sealed unsafe partial class LuaState
         long old = block == null ? 0 : (long)oldSize;
         if (newSize == 0)
         {
+            // the thread lies inside its block, past the library's extra space
+            if ((nuint)((byte*)heap->Thread - (byte*)block) < oldSize) ForgetThread(heap);
             NativeMemory.Free(block);
             heap->Used -= old;
             return null;
@@ -460,6 +467,14 @@ public sealed unsafe partial class LuaState
         // past the limit the hook raises the error, where no managed frame is in the way
         if (heap->Used > heap->Limit && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
+    }
+
+    // a thread is freed once, when the collector takes it; no later thread at its address, of any state, may pass for it
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ForgetThread(HeapAccount* heap)
+    {
+        heap->Thread = null;
+        ((LuaState)GCHandle.FromIntPtr(heap->Owner).Target!)._thread = IntPtr.Zero;
     }
 
     /// <summary>The text of a failed protected call's status: a memory error carries no message handler's traceback.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using Native = KeraLua.Lua;
@@ -27,10 +28,14 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly IntPtr _residentHandler;
     // the registry table, which every coroutine of this state shares and no other live state has
     private readonly IntPtr _registry;
+    // the coroutine this state was last found from, told without a stack call; the allocator forgets it before
+    // the thread is freed (see ForgetThread)
+    private IntPtr _thread;
 
     public LuaState()
     {
         _heap = NewHeapAccount();
+        _heap->Owner = GCHandle.ToIntPtr(GCHandle.Alloc(this));
         _lua = new Native(openLibs: true) { Encoding = Encoding.UTF8 };
         _threadId = Environment.CurrentManagedThreadId;
         Handle = _lua.Handle;
@@ -75,23 +80,32 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState Of(IntPtr luaState)
     {
-        // inlined into every bound member: the state is nearly always the last one found, its main thread or one of
-        // its coroutines, which share its registry (one stack call, where the lookup through the coroutine's main
-        // thread takes two dictionary reads)
+        // inlined into every bound member: the state is nearly always the last one found, from its main thread or
+        // from the coroutine it was last found from
         var last = _lastFound;
-        return last != null && (last.Handle == luaState || last._registry == LuaFastCalls.ToPointer(luaState, Registry)) ? last : Find(luaState);
+        return last != null && (last.Handle == luaState || last._thread == luaState) ? last : Find(luaState);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaState Find(IntPtr luaState)
     {
-        if (!States.TryGetValue(luaState, out var found))
+        // another coroutine of the last state shares its registry (one stack call, where the lookup through the
+        // coroutine's main thread takes two dictionary reads)
+        var found = _lastFound;
+        if (found == null || found._registry != LuaFastCalls.ToPointer(luaState, Registry))
         {
+            if (States.TryGetValue(luaState, out found))
+            {
+                _lastFound = found;
+                return found;
+            }
             var main = Native.FromIntPtr(luaState)?.MainThread?.Handle ?? IntPtr.Zero;
             if (!States.TryGetValue(main, out found))
                 throw new LuaException("No live Lua state for this native pointer");
+            _lastFound = found;
         }
-        _lastFound = found;
+        found._thread = luaState;
+        found._heap->Thread = (void*)luaState;
         return found;
     }
 

@@ -114,6 +114,12 @@ namespace Generators.Lua
             _ => $"c.IsObject<{Type}>({index})",
         };
 
+        /// <summary>
+        /// Whether the overload test of this type only reads the value's script type or number and so cannot throw:
+        /// such a test may run before the protected region, where its native calls are inlined.
+        /// </summary>
+        public bool TestCannotThrow => _kind is "number" or "boolean" or "string" or "function" or "table" or "any";
+
         /// <summary>An integer, enumeration or floating-point number: its overload test can be its read.</summary>
         public bool IsNumeric => _kind is "integer" or "number" or "enum";
 

@@ -20,11 +20,14 @@ namespace Generators.Lua
             if (variants.Count == 1 && PlainResultOf(variants[0]) is { } result)
                 Function(function, name, Call(variants[0], isStatic, call, false, "            ", assignTo: result.Variable),
                     instance: !isStatic, result: result);
+            else if (variants.Count == 1)
+                Function(function, name, Call(variants[0], isStatic, call, false, "            "), instance: !isStatic);
             else
             {
                 var pushedAfter = new List<PlainResult>();
-                var body = Overloads(name, variants, isStatic, call, constructs: false, pushedAfter);
-                Function(function, name, body, instance: !isStatic, pushedAfter: pushedAfter);
+                var beforeRegion = new StringBuilder();
+                var body = Overloads(name, variants, isStatic, call, constructs: false, pushedAfter, beforeRegion);
+                Function(function, name, body, instance: !isStatic, pushedAfter: pushedAfter, beforeRegion: beforeRegion.ToString());
             }
             _registrations.Add($"b.DirectMethod(\"{name}\", &{function}, {(isStatic ? "true" : "false")});");
         }
@@ -49,8 +52,11 @@ namespace Generators.Lua
         /// <param name="pushedAfter">Where given, the argument count is read before the protected region, where its
         /// native call is inlined, and an overload whose one result cannot fail to push assigns it to a variable of
         /// its kind, listed here, and jumps past the region to that kind's push, inlined too.</param>
+        /// <param name="beforeRegion">Where given, takes the test of each count's first overload when no part of it
+        /// can throw: run before the protected region, its native calls are inlined (inside it each is a call through
+        /// a stub), and the count's dispatch tests its outcome. The later overloads of a count keep their tests inside.</param>
         private string Overloads(string name, List<Variant> variants, bool isStatic, string call, bool constructs,
-            List<PlainResult>? pushedAfter = null)
+            List<PlainResult>? pushedAfter = null, StringBuilder? beforeRegion = null)
         {
             if (variants.Count == 1) return Call(variants[0], isStatic, call, constructs, "            ");
             var text = new StringBuilder();
@@ -68,6 +74,7 @@ namespace Generators.Lua
                     var tests = new List<string>();
                     var read = new Dictionary<int, string>();
                     int position = isStatic ? 1 : 2;
+                    bool hoisted = beforeRegion != null && number == 0 && CannotThrowInTest(variant);
                     for (int i = 0; i < variant.Count; i++)
                     {
                         if (variant.Method.Parameters[i].RefKind == RefKind.Out) continue;
@@ -75,9 +82,10 @@ namespace Generators.Lua
                         if (mapping.IsNumeric)
                         {
                             // where another overload takes a string here, a numeric string must not pass for a number
-                            string variable = "n" + number + "_" + i;
+                            string variable = (hoisted ? "h" + shape.Key : "n" + number) + "_" + i;
                             if (!numeric.Contains(position)) tests.Add(mapping.Test(position.ToString()));
                             tests.Add(mapping.TestAndRead(position.ToString(), variable));
+                            if (hoisted) beforeRegion!.Append("        double ").Append(variable).AppendLine(" = 0;");
                             read[i] = mapping.FromRead(variable);
                         }
                         else tests.Add(mapping.Test(position.ToString()));
@@ -86,6 +94,13 @@ namespace Generators.Lua
                     number++;
                     tests.RemoveAll(t => t == "true");
                     string indent = "                    ";
+                    if (tests.Count > 0 && hoisted)
+                    {
+                        string fits = "fits" + shape.Key;
+                        beforeRegion!.Append("        bool ").Append(fits).Append(" = top == ").Append(shape.Key).Append(" && ")
+                            .Append(string.Join(" && ", tests).Replace("out var ", "out ")).AppendLine(";");
+                        tests = [fits];
+                    }
                     if (tests.Count > 0)
                     {
                         text.Append(indent).Append("if (").Append(string.Join(" && ", tests)).AppendLine(")");
@@ -121,6 +136,14 @@ namespace Generators.Lua
                 pushedAfter.Add(kind);
             }
             return Call(variant, isStatic, call, constructs, indent, read, assignTo: kind.Variable) + indent + "goto " + kind.Label + ";\n";
+        }
+
+        // a test of script types and plain numbers only: the integer test refuses a fraction by throwing
+        private static bool CannotThrowInTest(Variant variant)
+        {
+            for (int i = 0; i < variant.Count; i++)
+                if (variant.Method.Parameters[i].RefKind != RefKind.Out && !variant.Parameters[i].TestCannotThrow) return false;
+            return true;
         }
 
         /// <summary>The stack positions at which every overload of one argument count takes a number.</summary>

@@ -179,8 +179,9 @@ namespace Generators.Lua
         /// pushed after it, where the push is an inlined native call (none is inlined inside a protected region).</param>
         /// <param name="pushedAfter">The same for overloads: one variable and push for each kind of plain result,
         /// reached by a jump out of the try.</param>
+        /// <param name="beforeRegion">Overload tests that cannot throw, run after the argument count is read.</param>
         private void Function(string name, string member, string body, bool native = true, bool instance = false,
-            PlainResult? result = null, IReadOnlyList<PlainResult>? pushedAfter = null)
+            PlainResult? result = null, IReadOnlyList<PlainResult>? pushedAfter = null, string? beforeRegion = null)
         {
             _body.AppendLine();
             if (native) _body.Append("    ").AppendLine(CFunction);
@@ -195,6 +196,7 @@ namespace Generators.Lua
             if (pushedAfter != null) _body.AppendLine("        int top = c.Top;");
             foreach (var plain in pushedAfter ?? [])
                 _body.Append("        ").Append(plain.Type).Append(' ').Append(plain.Variable).AppendLine(";");
+            _body.Append(beforeRegion);
             _body.AppendLine("        try");
             _body.AppendLine("        {");
             _body.Append(body);

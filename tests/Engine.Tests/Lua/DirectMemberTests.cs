@@ -121,6 +121,23 @@ public class DirectMemberTests
     }
 
     [Fact]
+    public void ACoroutineMadeWhereAnotherStatesCollectedOneWasFindsItsOwnState()
+    {
+        // a state remembers the coroutine it was last found from: once that one is collected, its block is likely
+        // the next coroutine the other state makes, which must not pass for the first state's
+        using var first = new BoundState();
+        using var second = new BoundState();
+        const string setup = "local d = Engine.Tests.Lua.Dog(...) function name() return coroutine.wrap(function() return d.Name end)() end";
+        first.Run(setup.Replace("...", "'first'"));
+        second.Run(setup.Replace("...", "'second'"));
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal("first", first.Run("local n = name() collectgarbage() return n"));
+            Assert.Equal("second", second.Run("return name()"));
+        }
+    }
+
+    [Fact]
     public void InsideADebugHookTheFailureIsRaisedAndLeavesNoHookBehind()
     {
         using var lua = new BoundState();

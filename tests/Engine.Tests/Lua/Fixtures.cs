@@ -155,6 +155,11 @@ public static class Maths
     public static string Fit(byte value) => "byte " + value;
 
     public static string Fit(long value) => "long " + value;
+
+    // a floating-point first: its test is made before the member's protected region, the string's inside it
+    public static string Mix(double value) => "double " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Mix(string value) => "string " + value;
 }
 
 public class Holder<T>

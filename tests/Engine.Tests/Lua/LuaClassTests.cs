@@ -152,6 +152,9 @@ public class LuaClassTests
     [InlineData("return Engine.Tests.Lua.Maths.Scale('3')", "int 3")]
     [InlineData("return Engine.Tests.Lua.Maths.Fit(200)", "byte 200")]
     [InlineData("return Engine.Tests.Lua.Maths.Fit(' 0x10 ')", "byte 16")]
+    [InlineData("return Engine.Tests.Lua.Maths.Mix(2.5)", "double 2.5")]
+    [InlineData("return Engine.Tests.Lua.Maths.Mix(2)", "double 2")]
+    [InlineData("return Engine.Tests.Lua.Maths.Mix('2')", "string 2")]
     public void OverloadsAreChosenByCountAndScriptType(string source, string expected)
     {
         using var lua = new BoundState();
@@ -180,6 +183,8 @@ public class LuaClassTests
     [InlineData("Engine.Tests.Lua.Maths.Scale(2^40)", "bad argument #1 to 'Scale' (integer 1099511627776 out of range -2147483648 to 2147483647)")]
     [InlineData("Engine.Tests.Lua.Maths.Fit(300)", "bad argument #1 to 'Fit' (integer 300 out of range 0 to 255)")]
     [InlineData("Engine.Tests.Lua.Maths.Fit(-1)", "bad argument #1 to 'Fit' (integer -1 out of range 0 to 255)")]
+    [InlineData("Engine.Tests.Lua.Maths.Mix(true)", "No matched override function Mix to call")]
+    [InlineData("Engine.Tests.Lua.Maths.Mix(1, 2)", "No matched override function Mix to call")]
     [InlineData("Engine.Tests.Lua.Animal():Describe(1.5)", "bad argument #2 to 'Describe' (number 1.5 has no integer representation)")]
     public void NumericOverloadsRefuseWhatTheirFirstCannotTake(string source, string message)
     {
