@@ -27,8 +27,18 @@ public abstract class Renderer : Component
     [SerializeField] private bool _receiveShadows = true;
     private MaterialPropertyBlock? _block;
     private bool[] _ownInstance = [];
+    private int _drawnInFrame = -1;
 
     public bool Enabled { get => _enabled; set => _enabled = value; }
+
+    /// <summary>
+    /// Whether a camera drew this renderer, in any of its passes, in this frame or the one before: what the clip
+    /// players that follow their renderers go by. Nothing headless is drawn, so there it is never visible.
+    /// </summary>
+    public bool IsVisible => _drawnInFrame >= 0 && _drawnInFrame >= GameObject.Loop.Clock.FrameCount - 1;
+
+    /// <summary>Noted by the drawing of every item a device draws for this renderer.</summary>
+    internal void NoteDrawn() => _drawnInFrame = GameObject.Loop.Clock.FrameCount;
 
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
