@@ -138,11 +138,11 @@ public abstract class Renderer : Component
     /// </summary>
     private protected void SubmitMesh(Mesh mesh, List<DrawItem> items, Bounds? worldBounds = null)
     {
-        var materials = SharedMaterialList;
+        var materials = _sharedMaterials;
         var matrix = Transform.LocalToWorldMatrix;
         var layer = GameObject.Layer;
         var lighting = ItemLighting;
-        for (var i = 0; i < materials.Count; i++)
+        for (var i = 0; i < materials.Length; i++)
         {
             if (materials[i] is not { } material || !material) continue;
             items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder)
