@@ -126,9 +126,6 @@ public abstract class Renderer : Component
 
     internal MaterialPropertyBlock? PropertyBlock => _block;
 
-    /// <summary>The shared materials without a copy, for the per-frame submission.</summary>
-    internal IReadOnlyList<Material?> SharedMaterialList => _sharedMaterials;
-
     /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
     protected internal abstract void CollectDrawItems(List<DrawItem> items);
 
