@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// One frame of the sample map seen from the road's place behind the hero, with 200 of the sample's characters
 /// playing their clips: standing behind the camera, and in its view, against the bare map in the same run. Headless
-/// (the null backend) nothing is drawn, so neither crowd should be skinned; in a window (under xvfb-run) only the
-/// crowd in view is, once a frame.
+/// (the null backend) nothing is drawn, so neither crowd should be skinned nor posed; in a window (under xvfb-run) only
+/// the crowd in view is, once a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdFrameBenchmark

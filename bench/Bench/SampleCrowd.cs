@@ -3,7 +3,10 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>The sample's character, many times over, each walking in place: a crowd on a map for the frame benchmarks.</summary>
+/// <summary>
+/// The sample's character, many times over, each walking in place: a crowd on a map for the frame benchmarks. Its clip
+/// players leave the pose unwritten while no camera sees them, as the game's non-player characters' animators do.
+/// </summary>
 internal static class SampleCrowd
 {
     public const int Count = 200;
@@ -27,6 +30,7 @@ internal static class SampleCrowd
             var player = character.AddComponent<Engine.Animation>();
             foreach (var clip in model.Clips) player.AddClip(clip);
             player.WrapMode = WrapMode.Loop;
+            player.CullingType = AnimationCullingType.BasedOnRenderers;
             player.Play("walk");
         }
     }

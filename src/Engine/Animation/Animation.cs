@@ -12,7 +12,10 @@ public sealed class Animation : Behaviour
     [SerializeField] private string[] _clipNames = [];
     [SerializeField] private bool _playAutomatically = true;
     [SerializeField] private WrapMode _wrapMode;
+    [SerializeField] private AnimationCullingType _cullingType;
     private List<AnimationState>? _states;
+    private RendererSight? _sight;
+    private bool _posed;
     private readonly PoseMixer _mixer = new();
     private readonly List<AnimationState> _ended = [];
     private readonly List<ClipEvent> _events = [];
@@ -44,6 +47,12 @@ public sealed class Animation : Behaviour
             foreach (var state in StateList) state.WrapMode = value;
         }
     }
+
+    /// <summary>
+    /// Whether the pose is written while no camera sees the renderers below; always by default, as gameplay may read
+    /// the bones of a character out of sight.
+    /// </summary>
+    public AnimationCullingType CullingType { get => _cullingType; set => _cullingType = value; }
 
     /// <summary>True while any clip plays.</summary>
     public bool IsPlaying() => StateList.Exists(s => s.Enabled);
@@ -194,8 +203,9 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>
-    /// One frame: times and fades move on, then the pose is written; clips played once stop after showing their
-    /// end; last the end and loop events of the frame are raised, so their listeners may play other clips.
+    /// One frame: times and fades move on, then the pose is written (unless the culling type skips it while the
+    /// renderers are out of sight); clips played once stop after showing their end; last the end and loop events of
+    /// the frame are raised, so their listeners may play other clips.
     /// </summary>
     internal void Step(float deltaTime)
     {
@@ -217,7 +227,7 @@ public sealed class Animation : Behaviour
         }
         try
         {
-            Apply();
+            if (PosesThisFrame()) Apply();
             foreach (var state in _ended) StopState(state);
         }
         finally
@@ -226,6 +236,9 @@ public sealed class Animation : Behaviour
         }
         if (_events.Count > 0) RaiseEvents();
     }
+
+    private bool PosesThisFrame() =>
+        _cullingType == AnimationCullingType.AlwaysAnimate || !_posed || !(_sight ??= new RendererSight()).Unseen(Transform);
 
     /// <summary>Whole lengths played: negative below the start, so that play backwards past it counts too.</summary>
     private static int Passes(float time, float length) => length > 0f ? (int)MathF.Floor(time / length) : 0;
@@ -268,6 +281,7 @@ public sealed class Animation : Behaviour
             only = state;
             contributing++;
         }
+        if (contributing > 0) _posed = true;
         if (contributing == 1)
         {
             BindingOf(only!).Pose(_mixer, SampleTime(only!));

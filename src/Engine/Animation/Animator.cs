@@ -25,6 +25,8 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     private bool _built;
     private readonly PoseMixer _mixer = new();
     private readonly List<StateCrossing> _stateEvents = [];
+    private RendererSight? _sight;
+    private bool _posed;
 
     /// <summary>
     /// Raised after an evaluation's pose for a state that does not loop when its play reaches its end (normalized
@@ -75,6 +77,10 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     public AnimatorUpdateMode UpdateMode { get => _updateMode; set => _updateMode = value; }
 
+    /// <summary>
+    /// What the frame's evaluation does while no camera sees the renderers below: always animate by default, as
+    /// gameplay may read the bones of a character out of sight. An evaluation asked for by <see cref="Update"/> is whole.
+    /// </summary>
     public AnimatorCullingMode CullingMode { get => _cullingMode; set => _cullingMode = value; }
 
     /// <summary>Whether the clips' movement of the root object is left on the object; the players switch it off.</summary>
@@ -206,11 +212,11 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         EnsureBuilt();
     }
 
-    /// <summary>Evaluates now, as the frame would, by <paramref name="deltaTime"/> seconds (0 applies waiting requests and poses).</summary>
+    /// <summary>Evaluates now by <paramref name="deltaTime"/> seconds (0 applies waiting requests and poses), whether seen or not.</summary>
     public void Update(float deltaTime)
     {
         if (!float.IsFinite(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "An animator step is a finite number of seconds.");
-        Step(deltaTime);
+        Evaluate(deltaTime, pose: true);
     }
 
     protected internal override void OnEnable()
@@ -222,8 +228,19 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     protected internal override void OnDisable() => AnimatorSystem.Leave(this);
 
-    /// <summary>One evaluation: the state machines move on (or the recording is played), then the pose is written.</summary>
+    /// <summary>
+    /// The frame's evaluation, as the culling mode has it while no camera sees the renderers below: whole, without the
+    /// pose, or not at all. The first evaluation always poses, so that the model is never shown unposed.
+    /// </summary>
     internal void Step(float deltaTime)
+    {
+        if (_cullingMode == AnimatorCullingMode.AlwaysAnimate || !_posed || !(_sight ??= new RendererSight()).Unseen(Transform))
+            Evaluate(deltaTime, pose: true);
+        else if (_cullingMode == AnimatorCullingMode.CullUpdateTransforms) Evaluate(deltaTime, pose: false);
+    }
+
+    /// <summary>One evaluation: the state machines move on (or the recording is played), then the pose is written.</summary>
+    private void Evaluate(float deltaTime, bool pose)
     {
         EnsureBuilt();
         if (_layers.Length == 0 && _timelineSamples.Count == 0) return;
@@ -235,7 +252,11 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
             foreach (var layer in _layers) StepLayer(layer, scaled);
             if (_recorderMode == AnimatorRecorderMode.Record) Record(deltaTime);
         }
-        Pose();
+        if (pose)
+        {
+            _posed = true;
+            Pose();
+        }
         if (_stateEvents.Count > 0) RaiseStateEvents();
     }
 

@@ -105,10 +105,10 @@ internal sealed class BoundClip
     /// <summary>Adds this clip's values at <paramref name="time"/> (already wrapped) with a blend weight.</summary>
     public void AddTo(PoseMixer mixer, float time, float weight)
     {
-        foreach (ref readonly var track in PackedTransforms())
+        foreach (ref var track in PackedTransforms())
         {
             if (!track.Target) continue;
-            mixer.AddTransform(track, time, weight);
+            mixer.AddTransform(ref track, time, weight);
         }
         AddFloatsTo(mixer, time, weight);
     }
@@ -120,7 +120,7 @@ internal sealed class BoundClip
     /// </summary>
     public void Pose(PoseMixer mixer, float time)
     {
-        foreach (ref readonly var track in PackedTransforms())
+        foreach (ref var track in PackedTransforms())
         {
             if (!track.Target) continue;
             track.Write(time);
@@ -131,7 +131,7 @@ internal sealed class BoundClip
     }
 
     // The tracks' curves copied side by side once binding is done: sampling walks one array, not an object per track.
-    private ReadOnlySpan<TransformCurves> PackedTransforms()
+    private Span<TransformCurves> PackedTransforms()
     {
         if (_packed == null)
         {
@@ -174,13 +174,15 @@ internal sealed class TransformTrack(Transform target)
 
 /// <summary>
 /// The position, rotation and scale curves of one transform; absent components keep the current value. A
-/// value type, so that a clip's tracks can lie side by side in one array while a pose is sampled.
+/// value type, so that a clip's tracks can lie side by side in one array while a pose is sampled. Each property keeps
+/// the key pair its last sample fell between, for its components (keyed together, as a rule) to start from.
 /// </summary>
 internal struct TransformCurves(Transform target)
 {
     private AnimationCurve? _positionX, _positionY, _positionZ;
     private AnimationCurve? _rotationX, _rotationY, _rotationZ, _rotationW;
     private AnimationCurve? _scaleX, _scaleY, _scaleZ;
+    private int _positionKeys, _rotationKeys, _scaleKeys;
 
     public readonly Transform Target = target;
 
@@ -216,14 +218,14 @@ internal struct TransformCurves(Transform target)
         }
     }
 
-    public readonly Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time);
+    public Vector3 EvaluatePosition(float time) => Evaluate(_positionX, _positionY, _positionZ, Target.LocalPosition, time, ref _positionKeys);
 
-    public readonly Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time);
+    public Vector3 EvaluateScale(float time) => Evaluate(_scaleX, _scaleY, _scaleZ, Target.LocalScale, time, ref _scaleKeys);
 
-    public readonly Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
+    public Quaternion EvaluateRotation(float time) => Quaternion.Normalize(SampleRotation(time));
 
     /// <summary>Sets the transform to the clip's values at <paramref name="time"/>; the rotation setter normalizes.</summary>
-    public readonly void Write(float time)
+    public void Write(float time)
     {
         var target = Target;
         if (HasPosition) target.LocalPosition = EvaluatePosition(time);
@@ -233,19 +235,22 @@ internal struct TransformCurves(Transform target)
 
     // Component curves between keys leave the unit sphere, so the result is not normalized yet; a zero result
     // keeps the current rotation.
-    private readonly Quaternion SampleRotation(float time)
+    private Quaternion SampleRotation(float time)
     {
         var current = Target.LocalRotation;
         var q = new Quaternion(
-            _rotationX?.Evaluate(time) ?? current.X,
-            _rotationY?.Evaluate(time) ?? current.Y,
-            _rotationZ?.Evaluate(time) ?? current.Z,
-            _rotationW?.Evaluate(time) ?? current.W);
+            Sample(_rotationX, current.X, time, ref _rotationKeys),
+            Sample(_rotationY, current.Y, time, ref _rotationKeys),
+            Sample(_rotationZ, current.Z, time, ref _rotationKeys),
+            Sample(_rotationW, current.W, time, ref _rotationKeys));
         return q.LengthSquared() > 1e-12f ? q : current;
     }
 
-    private static Vector3 Evaluate(AnimationCurve? x, AnimationCurve? y, AnimationCurve? z, Vector3 current, float time) => new(
-        x?.Evaluate(time) ?? current.X,
-        y?.Evaluate(time) ?? current.Y,
-        z?.Evaluate(time) ?? current.Z);
+    private static Vector3 Evaluate(AnimationCurve? x, AnimationCurve? y, AnimationCurve? z, Vector3 current, float time, ref int keys) => new(
+        Sample(x, current.X, time, ref keys),
+        Sample(y, current.Y, time, ref keys),
+        Sample(z, current.Z, time, ref keys));
+
+    private static float Sample(AnimationCurve? curve, float current, float time, ref int keys) =>
+        curve is null ? current : curve.Evaluate(time, ref keys);
 }

@@ -35,7 +35,7 @@ internal sealed class PoseMixer
         public float Weight;
     }
 
-    public void AddTransform(in TransformCurves track, float time, float weight)
+    public void AddTransform(ref TransformCurves track, float time, float weight)
     {
         var target = track.Target;
         if (!ReferenceEquals(target.PoseMixerOwner, this) || target.PoseMixerGeneration != _generation)

@@ -90,11 +90,14 @@ public sealed class Transform : Component
         }
     }
 
+    // A write that leaves the value as it was marks nothing: a clip holding a bone still, or a follower written the
+    // same placement each frame, has nothing below it worked out again.
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
+            if (value == _localPosition) return;
             _localPosition = value;
             MarkMoved();
         }
@@ -105,7 +108,9 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            value = Quaternion.Normalize(value);
+            if (value == _localRotation) return;
+            _localRotation = value;
             MarkMoved();
         }
     }
@@ -115,6 +120,7 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (value == _localScale) return;
             _localScale = value;
             MarkMoved();
         }
@@ -142,6 +148,19 @@ public sealed class Transform : Component
     /// changes elsewhere leave it.
     /// </summary>
     internal int StructureVersion => _structureVersion;
+
+    /// <summary>Moves on with every change of a placement, anywhere: what was worked out from transforms holds while it stands.</summary>
+    internal static long MoveCount => _moveCount;
+
+    /// <summary>Moves on each time this transform's world placement is worked out anew, after it or an ancestor moved.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            RefreshWorld();
+            return _worldVersion;
+        }
+    }
 
     /// <summary>Moves on with every new parent and every component added or removed, anywhere: lookups up the
     /// hierarchy keep their answer while it holds.</summary>
@@ -265,7 +284,7 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
-        _localPosition = localPosition;
+        LocalPosition = localPosition;
         LocalRotation = localRotation;
     }
 

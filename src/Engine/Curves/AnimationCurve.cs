@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -82,17 +84,31 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        int count = _keys.Count;
-        if (count == 0) return 0f;
-        if (count == 1) return _keys[0].Value;
-        float start = _keys[0].Time, end = _keys[count - 1].Time;
-        time = Wrap(time, start, end);
-        if (time <= start) return _keys[0].Value;
-        if (time >= end) return _keys[count - 1].Value;
+        var segment = 0;
+        return Evaluate(time, ref segment);
+    }
 
-        int hi = FirstKeyNotBefore(time);
-        var a = _keys[hi - 1];
-        var b = _keys[hi];
+    /// <summary>
+    /// <see cref="Evaluate(float)"/> that starts its key search at <paramref name="segment"/>, the later key of the pair
+    /// a caller's last evaluation fell between, and leaves there the pair this one falls between: a clip played on
+    /// finds its keys in that pair or the next, with no search.
+    /// </summary>
+    internal float Evaluate(float time, ref int segment)
+    {
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        int count = keys.Length;
+        if (count == 0) return 0f;
+        if (count == 1) return keys[0].Value;
+        float start = keys[0].Time, end = keys[count - 1].Time;
+        time = Wrap(time, start, end);
+        if (time <= start) return keys[0].Value;
+        if (time >= end) return keys[count - 1].Value;
+
+        int hi = segment;
+        if (!Between(keys, hi, time) && !Between(keys, ++hi, time)) hi = FirstKeyNotBefore(keys, time);
+        segment = hi;
+        var a = keys[hi - 1];
+        var b = keys[hi];
         float dt = b.Time - a.Time;
         float s = (time - a.Time) / dt;
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value; // stepped key
@@ -101,14 +117,18 @@ public sealed class AnimationCurve
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
     }
 
+    // Whether the time lies after key hi - 1 and no later than key hi: the pair the search below would find.
+    private static bool Between(ReadOnlySpan<Keyframe> keys, int hi, float time) =>
+        (uint)(hi - 1) < (uint)(keys.Length - 1) && keys[hi - 1].Time < time && time <= keys[hi].Time;
+
     // The first key at or after the time, by binary search; the time lies strictly inside the keys' span.
-    private int FirstKeyNotBefore(float time)
+    private static int FirstKeyNotBefore(ReadOnlySpan<Keyframe> keys, float time)
     {
-        int lo = 1, hi = _keys.Count - 1;
+        int lo = 1, hi = keys.Length - 1;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (_keys[mid].Time < time) lo = mid + 1;
+            if (keys[mid].Time < time) lo = mid + 1;
             else hi = mid;
         }
         return lo;

@@ -1,6 +1,9 @@
 namespace Engine.Tests.Audio;
 
-/// <summary>Evaluation finds its segment by search; it must give what a walk through the keys from the start gives.</summary>
+/// <summary>
+/// Evaluation finds its segment by search, or from the segment a clip's track kept from its last sample; either way it
+/// must give what a walk through the keys from the start gives, whatever order the times come in.
+/// </summary>
 public sealed class AnimationCurveSearchTests
 {
     public static TheoryData<int, CurveWrapMode> Curves() => new()
@@ -29,10 +32,16 @@ public sealed class AnimationCurveSearchTests
 
         var keys = curve.Keys;
         var span = keys[^1].Time - keys[0].Time;
+        int forward = 0, backward = int.MaxValue, jumping = 0;
         for (var i = 0; i <= 4000; i++)
         {
             var t = keys[0].Time - span + i * (3 * span / 4000);
+            var back = keys[0].Time + 2 * span - i * (3 * span / 4000);
+            var jump = keys[0].Time - span + random.NextSingle() * 3 * span;
             Assert.Equal(WalkedValue(curve, keys, t), curve.Evaluate(t));
+            Assert.Equal(WalkedValue(curve, keys, t), curve.Evaluate(t, ref forward));
+            Assert.Equal(WalkedValue(curve, keys, back), curve.Evaluate(back, ref backward));
+            Assert.Equal(WalkedValue(curve, keys, jump), curve.Evaluate(jump, ref jumping));
         }
         foreach (var key in keys)
         {
@@ -40,6 +49,13 @@ public sealed class AnimationCurveSearchTests
             Assert.Equal(WalkedValue(curve, keys, MathF.BitIncrement(key.Time)), curve.Evaluate(MathF.BitIncrement(key.Time)));
         }
         Assert.Equal(WalkedValue(curve, keys, float.NaN), curve.Evaluate(float.NaN));
+
+        // a segment kept from before the keys were taken away is no longer one of them
+        var kept = keys.Length - 1;
+        while (curve.Length > 2) curve.RemoveKey(curve.Length - 1);
+        var fewer = curve.Keys;
+        var middle = (fewer[0].Time + fewer[1].Time) / 2;
+        Assert.Equal(WalkedValue(curve, fewer, middle), curve.Evaluate(middle, ref kept));
     }
 
     // Evaluation as it was before the search: the wrapped time's segment found by walking from the first key.

@@ -48,6 +48,8 @@ public class TransformCacheTests
         { "b2 looking at a4", ["b2"] },
         { "b detached its children", ["b1", "b2"] },
         { "a sibling order changed", [] },
+        { "a1 written its own placement again", [] },
+        { "a1 given a new position with its own rotation", ["a1", "a2", "a3", "a4"] },
     };
 
     [Theory]
@@ -120,6 +122,15 @@ public class TransformCacheTests
             case "b2 looking at a4": T("b2").LookAt(T("a4")); break;
             case "b detached its children": T("b").DetachChildren(); break;
             case "a sibling order changed": T("a").SetAsLastSibling(); break;
+            case "a1 written its own placement again":
+                T("a1").LocalPosition = T("a1").LocalPosition;
+                T("a1").LocalRotation = T("a1").LocalRotation;
+                T("a1").LocalScale = T("a1").LocalScale;
+                T("a1").SetLocalPositionAndRotation(T("a1").LocalPosition, T("a1").LocalRotation);
+                break;
+            case "a1 given a new position with its own rotation":
+                T("a1").SetLocalPositionAndRotation(new Vector3(0, 4, 0), T("a1").LocalRotation);
+                break;
             default: throw new ArgumentException(move);
         }
     }

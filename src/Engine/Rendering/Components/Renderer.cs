@@ -27,8 +27,18 @@ public abstract class Renderer : Component
     [SerializeField] private bool _receiveShadows = true;
     private MaterialPropertyBlock? _block;
     private bool[] _ownInstance = [];
+    private int _drawnInFrame = -1;
 
     public bool Enabled { get => _enabled; set => _enabled = value; }
+
+    /// <summary>
+    /// Whether a camera drew this renderer, in any of its passes, in this frame or the one before: what the clip
+    /// players that follow their renderers go by. Nothing headless is drawn, so there it is never visible.
+    /// </summary>
+    public bool IsVisible => _drawnInFrame >= 0 && _drawnInFrame >= GameObject.Loop.Clock.FrameCount - 1;
+
+    /// <summary>Noted by the drawing of every item a device draws for this renderer.</summary>
+    internal void NoteDrawn() => _drawnInFrame = GameObject.Loop.Clock.FrameCount;
 
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
@@ -116,9 +126,6 @@ public abstract class Renderer : Component
 
     internal MaterialPropertyBlock? PropertyBlock => _block;
 
-    /// <summary>The shared materials without a copy, for the per-frame submission.</summary>
-    internal IReadOnlyList<Material?> SharedMaterialList => _sharedMaterials;
-
     /// <summary>Adds what this renderer draws this frame, in submission order.</summary>
     protected internal abstract void CollectDrawItems(List<DrawItem> items);
 
@@ -128,11 +135,11 @@ public abstract class Renderer : Component
     /// </summary>
     private protected void SubmitMesh(Mesh mesh, List<DrawItem> items, Bounds? worldBounds = null)
     {
-        var materials = SharedMaterialList;
+        var materials = _sharedMaterials;
         var matrix = Transform.LocalToWorldMatrix;
         var layer = GameObject.Layer;
         var lighting = ItemLighting;
-        for (var i = 0; i < materials.Count; i++)
+        for (var i = 0; i < materials.Length; i++)
         {
             if (materials[i] is not { } material || !material) continue;
             items.Add(new DrawItem(mesh, Math.Min(i, mesh.SubMeshCount - 1), material, PropertyBlock, matrix, layer, this, SortingOrder)

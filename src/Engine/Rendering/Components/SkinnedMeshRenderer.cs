@@ -38,6 +38,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[] _shapedNormals = [];
     private Vector4[] _shapedTangents = [];
     private SkinReach? _reach;
+    private Bounds _poseBox;
+    private readonly BoneBoxStamp _poseBoxStamp = new();
     private int _posedDrawing;
     private string? _reportedProblem;
 
@@ -46,7 +48,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform?[] Bones
     {
         get => (Transform?[])_bones.Clone();
-        set => _bones = (Transform?[])(value ?? []).Clone();
+        set
+        {
+            _bones = (Transform?[])(value ?? []).Clone();
+            _poseBoxStamp.Forget();
+        }
     }
 
     /// <summary>The top of the skeleton the bones belong to.</summary>
@@ -110,6 +116,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (missing.Count > 0)
             throw new InvalidOperationException($"Skeleton '{skeletonRoot.Name}' has no bone named {string.Join(", ", missing.Distinct())}; the renderer keeps its bones.");
         _bones = bones;
+        _poseBoxStamp.Forget();
         if (_rootBone is { } r && r) _rootBone = root;
     }
 
@@ -194,13 +201,20 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private bool Skins(Mesh source) => source.BoneWeightSpan.Length > 0 && _bones.Length > 0;
 
-    // The box in this renderer's space around every pose the bones and shapes can give now, found without skinning.
+    // The box in this renderer's space around every pose the bones and shapes can give now, found without skinning,
+    // and measured again only once a bone or the renderer has moved.
     private Bounds PoseBox(Mesh source)
     {
         if (_hasLocalBounds) return _localBounds;
         var reach = _reach!;
         var shapeReach = HasActiveShapes(source) ? reach.ShapeReach(source, _blendShapeWeights) : 0f;
-        if (Skins(source)) return reach.Around(_bones, source.BindPoseSpan, Transform.WorldToLocalMatrix, shapeReach);
+        if (Skins(source))
+        {
+            if (_poseBoxStamp.Holds(Transform, _bones, shapeReach)) return _poseBox;
+            _poseBox = reach.Around(_bones, source.BindPoseSpan, Transform.WorldToLocalMatrix, shapeReach);
+            _poseBoxStamp.Take(Transform, _bones, shapeReach);
+            return _poseBox;
+        }
         var box = source.Bounds;
         box.Extents += new Vector3(shapeReach);
         return box;
@@ -267,6 +281,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _shapedNormals = new Vector3[source.NormalSpan.Length];
         _shapedTangents = new Vector4[source.TangentSpan.Length];
         _reach = SkinReach.Measure(source, _highestBone);
+        _poseBoxStamp.Forget();
         _posedDrawing = 0;
         _reportedProblem = null;
         return output;

@@ -37,7 +37,11 @@ internal static class CameraSequence
     // A skin is posed by the first draw of the frame that keeps it, in whichever pass that is.
     private static void Draw(DrawItem item, ICameraDevice device)
     {
-        if (item.Source is SkinnedMeshRenderer skin) skin.PoseForDraw(item.Mesh);
+        if (item.Source is Renderer renderer)
+        {
+            renderer.NoteDrawn();
+            if (renderer is SkinnedMeshRenderer skin) skin.PoseForDraw(item.Mesh);
+        }
         device.Draw(item);
     }
 

@@ -39,12 +39,20 @@ public static class DrawListBuilder
         var keys = _keys ??= [];
         keys.Clear();
         FrameListRoom.KeepAhead(keys, Math.Max(room, items.Length));
+        // a renderer's submeshes follow one another with one box: the view is asked once for them all
+        var lastBounds = new Bounds(new Vector3(float.NaN), default);
+        var lastInView = false;
         for (var index = 0; index < items.Length; index++)
         {
             ref readonly var item = ref items[index];
             if (!item.IgnoresCullingMask && (item.Layer < 0 || item.Layer > 31 || (camera.CullingMask & (1 << item.Layer)) == 0)) continue;
             var bounds = item.WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
+            if (bounds != lastBounds)
+            {
+                lastBounds = bounds;
+                lastInView = frustum.Intersects(bounds);
+            }
+            if (!lastInView) continue;
             if (item.Lighting.ShadowsOnly) continue;
             if (camera.LayerCullDistances is { } cull && item.Layer < cull.Length && cull[item.Layer] > 0
                 && Vector3.Distance(bounds.Center, camera.Position) > cull[item.Layer]) continue;

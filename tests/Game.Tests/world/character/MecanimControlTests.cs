@@ -98,6 +98,25 @@ public sealed class MecanimControlTests : IDisposable
         Assert.Equal(5, walker.GetCurrentClipPlayCount());
     }
 
+    // a non-player character's maker sets his animator to leave the pose unwritten out of sight: the clip player keeps
+    // that, and its plays and loops go on told while nothing draws him
+    [Fact]
+    public void The_clip_player_keeps_the_culling_mode_its_character_was_given_and_unseen_still_tells_its_loops()
+    {
+        var go = new GameObject("npc");
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<Animator>().CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        var player = go.AddComponent<MecanimControl>();
+        player.SetDefaultClip(CharacterRig.Clip("Walk", 1f, loop: true), "Walk", 1f, WrapMode.Loop);
+        player.onAnimationLoop += (h, n) => _events.Add($"loop {h} {n}");
+
+        player.Init();
+        _rig.Run(2.1f);
+
+        Assert.Equal(AnimatorCullingMode.CullUpdateTransforms, player.animator!.CullingMode);
+        Assert.Equal([$"loop {_rig.Walk} 1", $"loop {_rig.Walk} 2"], _events);
+    }
+
     [Fact]
     public void Without_a_default_clip_nothing_plays_and_unknown_names_are_errors_only_where_data_is_needed()
     {

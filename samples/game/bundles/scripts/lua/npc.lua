@@ -14,6 +14,9 @@ npc.COLLIDER = { radius = 0.45, height = 1.9 }
 local Vector3 = System.Numerics.Vector3
 local Res = GameCommon.Res
 local ANIMATOR_MODE = 1 -- the model bundle gives the controller too: one state per clip
+-- the animator's culling mode CullUpdateTransforms: out of every camera's sight his clips go on, ends and loops are
+-- told as ever, but his pose is left unwritten until he is seen again (the hero's animator always animates)
+local CULL_UPDATE_TRANSFORMS = 1
 local MUSIC = 'music' -- the audio manager's channel
 
 local function log(fmt, ...)
@@ -54,6 +57,7 @@ function npc.start(world)
         end
         if not world.keep(session, elder) then return end
         npc.elder = elder
+        if not LuaHelper.IsNull(elder.animator) then elder.animator.CullingMode = CULL_UPDATE_TRANSFORMS end
         local x, z = npc.SPAWN[1], npc.SPAWN[2]
         local y = world.stand(elder, x, z)
         -- turned towards the hero's spawn point
