@@ -52,14 +52,15 @@ public class MecanimControl : AnimationControl
     }
 
     /// <summary>
-    /// Takes over the character's animator with its own controllers and plays the default clip. The animator's culling
-    /// mode stays as whoever made the character set it: a character out of sight may go on without its pose written.
+    /// Takes over the character's animator with its own controllers and plays the default clip, always animating: the
+    /// character's maker may then let it leave its pose unwritten out of sight.
     /// </summary>
     public override void Init()
     {
         m_Animator = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         var animator = m_Animator;
         animator.LogWarnings = false;
+        animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
         animator.ApplyRootMotion = false;
         ReturnControllers();
         animator.RuntimeAnimatorController = AnimatorControllerPool.GetController();

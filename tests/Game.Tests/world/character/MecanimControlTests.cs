@@ -98,19 +98,21 @@ public sealed class MecanimControlTests : IDisposable
         Assert.Equal(5, walker.GetCurrentClipPlayCount());
     }
 
-    // a non-player character's maker sets his animator to leave the pose unwritten out of sight: the clip player keeps
-    // that, and its plays and loops go on told while nothing draws him
+    // the clip player takes its animator always animating; a non-player character's maker then sets it to leave the
+    // pose unwritten out of sight, and the plays and loops go on told while nothing draws him
     [Fact]
-    public void The_clip_player_keeps_the_culling_mode_its_character_was_given_and_unseen_still_tells_its_loops()
+    public void The_clip_player_starts_always_animating_and_unseen_with_its_pose_culled_still_tells_its_loops()
     {
         var go = new GameObject("npc");
         go.AddComponent<MeshRenderer>();
-        go.AddComponent<Animator>().CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        go.AddComponent<Animator>().CullingMode = AnimatorCullingMode.CullCompletely;
         var player = go.AddComponent<MecanimControl>();
         player.SetDefaultClip(CharacterRig.Clip("Walk", 1f, loop: true), "Walk", 1f, WrapMode.Loop);
         player.onAnimationLoop += (h, n) => _events.Add($"loop {h} {n}");
 
         player.Init();
+        Assert.Equal(AnimatorCullingMode.AlwaysAnimate, player.animator!.CullingMode);
+        player.animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
         _rig.Run(2.1f);
 
         Assert.Equal(AnimatorCullingMode.CullUpdateTransforms, player.animator!.CullingMode);
