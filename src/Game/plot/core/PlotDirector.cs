@@ -59,6 +59,19 @@ public sealed class PlotDirector : Behaviour
 
     public void DestroyInstance() => Destroy(GameObject);
 
+    /// <summary>
+    /// The music keys the plot's music tracks hand to the scripts, each once, in track and clip order: what the
+    /// scripts play for it, to load ahead.
+    /// </summary>
+    public string[] MusicKeys() => (Timeline.PlayableAsset?.AllTracks() ?? [])
+        .OfType<BackgroundMusicTrack>()
+        .SelectMany(track => track.Clips)
+        .Select(clip => (clip.Asset as BackgroundMusicClip)?.template.key)
+        .OfType<string>()
+        .Where(key => key.Length > 0)
+        .Distinct()
+        .ToArray();
+
     public void OnDirectorPlayed(PlayableDirector? target) => onPlayed.Invoke(this);
 
     public void OnDirectorPaused(PlayableDirector? target) => onPaused.Invoke(this);

@@ -134,6 +134,9 @@ function npc.bind_talk(loaded)
         log('cutscene start: %.1f s long, music %s, camera %s', p.director.Duration, music_state(npc.music), npc.map_camera.GameObject.Name)
     end)
     plot:RegisterOnStopped(npc.on_end)
+    -- the music it switches to, held while the elder stands
+    npc.music_keys = plot:MusicKeys()
+    for i = 0, npc.music_keys.Length - 1 do Res.AudioManager.Instance:Prepare(npc.music_keys[i]) end
     plot.GameObject:SetActive(false)
     npc.plot = plot
 end
@@ -209,6 +212,11 @@ function npc.stop(world)
     if input then input.onClickCollider = nil end
     if npc.plot and not LuaHelper.IsNull(npc.plot) then npc.plot:DestroyInstance() end
     npc.plot = nil
+    local audio = Res.AudioManager.Instance
+    if npc.music_keys and audio then
+        for i = 0, npc.music_keys.Length - 1 do audio:Unprepare(npc.music_keys[i]) end
+    end
+    npc.music_keys = nil
     world.destroy(npc.plate)
     world.destroy(npc.elder)
     npc.plate, npc.elder, npc.voice, npc.state = nil, nil, nil, nil
