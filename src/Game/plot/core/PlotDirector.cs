@@ -44,6 +44,9 @@ public sealed class PlotDirector : Behaviour
         timeline.Play();
     }
 
+    /// <summary>Builds the timeline's graph ahead of its first play (a stop tears it down again).</summary>
+    public void Prepare() => Timeline.Prepare();
+
     public void Pause() => Timeline.Pause();
 
     public void Stop() => Timeline.Stop();

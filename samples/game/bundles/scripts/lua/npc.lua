@@ -137,6 +137,7 @@ function npc.bind_talk(loaded)
     -- the music it switches to, held while the elder stands
     npc.music_keys = plot:MusicKeys()
     for i = 0, npc.music_keys.Length - 1 do Res.AudioManager.Instance:Prepare(npc.music_keys[i]) end
+    plot:Prepare()
     plot.GameObject:SetActive(false)
     npc.plot = plot
 end
