@@ -44,8 +44,25 @@ public sealed class PlotDirector : Behaviour
         timeline.Play();
     }
 
-    /// <summary>Builds the timeline's graph ahead of its first play (a stop tears it down again).</summary>
-    public void Prepare() => Timeline.Prepare();
+    /// <summary>
+    /// Builds the timeline's graph ahead of its first play (a stop tears it down again) and lays out every line of
+    /// its talk tracks on the panels bound to them, so that a line's first showing finds its glyphs and the layout
+    /// storage it needs made.
+    /// </summary>
+    public void Prepare()
+    {
+        var timeline = Timeline;
+        timeline.Prepare();
+        foreach (var track in timeline.PlayableAsset?.AllTracks().OfType<TalkDialogTrack>() ?? [])
+        {
+            if (timeline.GetGenericBinding(track) is not TalkDialogPanel panel) continue;
+            foreach (var line in track.Clips.Select(clip => clip.Asset).OfType<TalkDialogClip>())
+            {
+                if (panel.talker != null) RowTexts.LayOutAhead(panel.talker, line.template.talker);
+                if (panel.content != null) RowTexts.LayOutAhead(panel.content, line.template.content);
+            }
+        }
+    }
 
     public void Pause() => Timeline.Pause();
 
