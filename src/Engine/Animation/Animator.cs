@@ -301,7 +301,6 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         if (_built) return;
         _built = true;
         _boundVersion = -1;
-        _timelineBindings.Clear();
         _recorderMode = AnimatorRecorderMode.Offline;
         _frames.Clear();
         var source = _controller?.Source;
@@ -356,7 +355,8 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     /// <summary>
     /// Picks up replaced clips (override controllers) and a changed hierarchy, keeping every state and time. Built
-    /// anew (as the character loads), every state's clip binds at once, so the first play of each binds nothing then.
+    /// anew (as the character loads), every state's clip binds at once, so the first play of each binds nothing then;
+    /// a clip bound before (another controller's, swapped back) keeps its binding.
     /// </summary>
     private void RefreshClips()
     {
@@ -368,7 +368,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
             foreach (var state in layer.States)
             {
                 state.Clip = _controller!.Resolve(state.Source.Motion);
-                state.Binding = built && state.Clip is { } clip ? BoundClip.Bind(clip, Transform) : null;
+                state.Binding = built && state.Clip is { } clip ? Bound(clip, GameObject) : null;
             }
     }
 }
