@@ -199,14 +199,16 @@ public sealed class SampleRoadTests : IDisposable
         Assert.True(heavy.Length == 0, string.Join("\n", heavy));
     }
 
-    // The map drawn in a window, from just before the first cast through both casts, the joystick's walks (the held
-    // stick's to the lake among them, toward grass not yet drawn), the chat, the table's scroll, the lake and the night,
-    // to the quit: every frame allocates under a kilobyte on the main thread, but for the three in which the night's
-    // light maps load. The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
+    // The map drawn in a window, from the frame the road pictures it shown (its start-up's loads done: the hero, the
+    // HUD, the elder, the effects and the grass around) through the walk to the click, the elder's cutscene, both
+    // casts, the joystick's walks (the held stick's to the lake among them, toward grass not yet drawn), the chat and
+    // the server's answer, the table's scroll, the lake and the night, to the quit: every frame but four of the talk's
+    // (told below) allocates under a kilobyte on the main thread. What the map draws or plays (the night's light maps, the cutscene) was prepared
+    // as it loaded. The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
     // own work, with their log lines' text, comes nearest to the kilobyte) each send a ping and take the answer of the
     // one before: no frame gets room for them. The road ends after the night, before its hot update.
     [NeedsDisplayFact]
-    public void The_map_frames_from_the_casts_through_the_lake_and_the_night_to_the_quit_allocate_under_a_kilobyte_in_a_window()
+    public void The_map_frames_from_the_map_shown_through_the_talk_the_casts_the_lake_and_the_night_to_the_quit_allocate_under_a_kilobyte_in_a_window()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         var content = Path.Combine(_scratch.FullName, "content");
@@ -234,21 +236,33 @@ public sealed class SampleRoadTests : IDisposable
         // the casts' keys come the frame before their waits are met (the second 10 frames after the first is over);
         // the skill's phases and the HUD's steps are counted from there, as the skill and the road count them, and
         // the night's key 820 frames after the second cast
+        int shown = Moment(log, "map"), talk = WaitMet(log, "cutscene start", 0);
         int cast1 = WaitMet(log, "[skill] cast 1 at", 0) - 1, cast2 = WaitMet(log, "[skill] cast over", 0) + 10;
         int hud = WaitMet(log, "[skill] cast over", 1) + 20, nightKey = hud + 800;
         Assert.Matches($@"\[daynight\] frame {nightKey}: to night", log);
         const int Kilobyte = 1024;
         var allocated = AllocatedPerFrame(stats);
-        int from = cast1 - 5, to = allocated.Keys.Max();
-        foreach (var moment in new[] { "hud", "lake", "night" })
-            Assert.InRange(int.Parse(Regex.Match(log, $@"\[input\] frame (\d+): moment {moment}").Groups[1].Value, CultureInfo.InvariantCulture), from, to);
-        var heavy = Enumerable.Range(from, to - from + 1)
-            .Where(f => allocated[f] >= Kilobyte && (f < nightKey || f > nightKey + 2))
+        int to = allocated.Keys.Max();
+        Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
+        foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
+        // still heavy, and exempt: the click's frame and the next, where the cutscene's camera first draws (its grass,
+        // water and reflection queue draws for it and their matrix copies and the queue grow) and its music and timeline
+        // start; the first talk line's showing; and the cutscene's end (its long log line, the HUD back, the plot hidden)
+        int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
+        int[] exempt = [talk - 1, talk, firstLine, end];
+        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && !exempt.Contains(f))
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
-        Assert.True(heavy.Length == 0, $"frames {from}-{to} (casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
+        Assert.True(heavy.Length == 0,
+            $"frames {shown}-{to} (the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
         // a cast runs at least until the hero is back to idle, 143 frames after its key
         Assert.True(realm.PingsAnswered >= 2 * 143, $"{realm.PingsAnswered} pings answered over the run");
     }
+
+    private static int Moment(string log, string name) =>
+        int.Parse(Regex.Match(log, $@"\[input\] frame (\d+): moment {name}\n").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private static int Frame(string log, string pattern) =>
+        int.Parse(Regex.Match(log, pattern).Groups[1].Value, CultureInfo.InvariantCulture);
 
     private static int WaitMet(string log, string wait, int nth) => int.Parse(
         Regex.Matches(log, @"\[input\] frame (\d+): line \d+'s wait for the log line '" + Regex.Escape(wait) + "' met")[nth].Groups[1].Value,

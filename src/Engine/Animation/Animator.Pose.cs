@@ -6,7 +6,8 @@ namespace Engine;
 public sealed partial class Animator
 {
     private readonly List<AnimationClipSample> _timelineSamples = [];
-    private readonly Dictionary<AnimationClip, BoundClip> _timelineBindings = new(ReferenceEqualityComparer.Instance);
+    // every clip this animator has posed, bound once: states, override swaps, rebinds and timelines find theirs here
+    private readonly Dictionary<AnimationClip, BoundClip> _bindings = new(ReferenceEqualityComparer.Instance);
     private List<IAnimatorIKHandler>? _ikHandlers;
 
     /// <summary>Poses from the timeline's weighted clips at the next evaluation, over what the layers pose.</summary>
@@ -17,11 +18,7 @@ public sealed partial class Animator
         for (var i = 0; i < samples.Count; i++) _timelineSamples.Add(samples[i]);
     }
 
-    public void EndTimelineControl()
-    {
-        _timelineSamples.Clear();
-        _timelineBindings.Clear();
-    }
+    public void EndTimelineControl() => _timelineSamples.Clear();
 
     private void Pose()
     {
@@ -62,8 +59,15 @@ public sealed partial class Animator
 
     private BoundClip BindingOf(AnimatorStateRuntime state, AnimationClip clip, GameObject root)
     {
-        if (state.Binding == null || !state.Binding.Holds(root)) state.Binding = BoundClip.Bind(clip, Transform);
+        if (state.Binding == null || !state.Binding.Holds(root)) state.Binding = Bound(clip, root);
         return state.Binding;
+    }
+
+    /// <summary>The clip bound to this hierarchy: the one kept while it holds, else bound now and kept.</summary>
+    private BoundClip Bound(AnimationClip clip, GameObject root)
+    {
+        if (!_bindings.TryGetValue(clip, out var binding) || !binding.Holds(root)) _bindings[clip] = binding = BoundClip.Bind(clip, Transform);
+        return binding;
     }
 
     private static float SampleTime(AnimatorStateRuntime state, AnimationClip clip, in StatePlayback playback) =>
@@ -75,9 +79,7 @@ public sealed partial class Animator
         foreach (var sample in _timelineSamples)
         {
             if (sample.Clip is not AnimationClip clip) continue;
-            if (!_timelineBindings.TryGetValue(clip, out var binding) || !binding.Holds(root))
-                _timelineBindings[clip] = binding = BoundClip.Bind(clip, Transform);
-            binding.AddTo(_mixer, ClipTime.Wrap((float)sample.Time, clip.Length, ClipTime.Resolve(WrapMode.Default, clip.WrapMode)), sample.Weight);
+            Bound(clip, root).AddTo(_mixer, ClipTime.Wrap((float)sample.Time, clip.Length, ClipTime.Resolve(WrapMode.Default, clip.WrapMode)), sample.Weight);
             total += sample.Weight;
         }
         if (total < 1f) _mixer.AddCurrentPose(1f - total);

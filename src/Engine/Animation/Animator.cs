@@ -23,6 +23,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     private float[] _values = [];
     private int _boundVersion = -1;
     private bool _built;
+    private AnimatorController? _builtSource;
     private readonly PoseMixer _mixer = new();
     private readonly List<StateCrossing> _stateEvents = [];
     private RendererSight? _sight;
@@ -50,14 +51,20 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         return unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(bytes));
     }
 
-    /// <summary>The controller played; giving another rebinds the animator.</summary>
+    /// <summary>
+    /// The controller played; giving another rebinds the animator. One over the authored controller already read
+    /// (another override of it, as clip players swap them) starts the layers and parameters over on what was read,
+    /// with the clips it resolves to; <see cref="Rebind"/> reads the controller again.
+    /// </summary>
     public RuntimeAnimatorController? RuntimeAnimatorController
     {
         get => _controller;
         set
         {
+            var sameSource = _built && value?.Source is { } source && ReferenceEquals(source, _builtSource);
             _controller = value;
-            Rebind();
+            if (sameSource) Restart();
+            else Rebind();
         }
     }
 
@@ -322,10 +329,9 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         if (_built) return;
         _built = true;
         _boundVersion = -1;
-        _timelineBindings.Clear();
         _recorderMode = AnimatorRecorderMode.Offline;
         _frames.Clear();
-        var source = _controller?.Source;
+        var source = _builtSource = _controller?.Source;
         if (source == null)
         {
             _layers = [];
@@ -340,6 +346,16 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
         for (var i = 0; i < _parameters.Length; i++) _values[i] = DefaultValue(_parameters[i]);
         _layers = new AnimatorLayerRuntime[source.Layers.Count];
         for (var i = 0; i < _layers.Length; i++) _layers[i] = BuildLayer(source.Layers[i], i);
+    }
+
+    private void Restart()
+    {
+        _lookAt = default;
+        _boundVersion = -1;
+        _recorderMode = AnimatorRecorderMode.Offline;
+        _frames.Clear();
+        for (var i = 0; i < _values.Length; i++) _values[i] = DefaultValue(_parameters[i]);
+        foreach (var layer in _layers) layer.Restart();
     }
 
     private AnimatorLayerRuntime BuildLayer(AnimatorControllerLayer layer, int index)
@@ -377,7 +393,8 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
 
     /// <summary>
     /// Picks up replaced clips (override controllers) and a changed hierarchy, keeping every state and time. Built
-    /// anew (as the character loads), every state's clip binds at once, so the first play of each binds nothing then.
+    /// anew (as the character loads), every state's clip binds at once, so the first play of each binds nothing then;
+    /// a clip bound before (another controller's, swapped back) keeps its binding.
     /// </summary>
     private void RefreshClips()
     {
@@ -389,7 +406,7 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
             foreach (var state in layer.States)
             {
                 state.Clip = _controller!.Resolve(state.Source.Motion);
-                state.Binding = built && state.Clip is { } clip ? BoundClip.Bind(clip, Transform) : null;
+                state.Binding = built && state.Clip is { } clip ? Bound(clip, GameObject) : null;
             }
     }
 }

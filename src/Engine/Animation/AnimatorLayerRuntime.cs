@@ -62,10 +62,23 @@ internal sealed class AnimatorLayerRuntime
         Layer = layer;
         Index = index;
         States = states;
-        Weight = index == 0 ? 1f : layer.DefaultWeight;
-        Current = new StatePlayback { State = defaultState };
+        _defaultState = defaultState;
+        Restart();
+    }
+
+    private readonly int _defaultState;
+
+    /// <summary>Back to how the layer starts: its weight, and its default state entered at the next evaluation.</summary>
+    public void Restart()
+    {
+        Weight = Index == 0 ? 1f : Layer.DefaultWeight;
+        Current = new StatePlayback { State = _defaultState };
         Next = new StatePlayback { State = -1 };
-        EnterPending = defaultState >= 0;
+        Pending = default;
+        EnterPending = _defaultState >= 0;
+        TransitionElapsed = 0f;
+        TransitionDuration = 0f;
+        TransitionNameHash = 0;
     }
 
     public AnimatorControllerLayer Layer { get; }

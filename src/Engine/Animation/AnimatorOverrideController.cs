@@ -95,7 +95,12 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
         return clip != null && Find(clip.Name)?.Override is { } replacement ? replacement : clip;
     }
 
-    private AnimationClipOverride? Find(string name) => _overrides.Find(o => o.OriginalName == name);
+    private AnimationClipOverride? Find(string name)
+    {
+        foreach (var entry in _overrides)
+            if (entry.OriginalName == name) return entry;
+        return null;
+    }
 
     private AnimationClip[] BaseClips() => _runtimeAnimatorController?.AnimationClips ?? [];
 

@@ -72,6 +72,14 @@ public class PointerInputModule : BaseInputModule
 
     public override void DeactivateModule() => ClearSelection();
 
+    // The first finger down finds its state made with the module, as every later one finds a lifted finger's: no tap
+    // allocates, the first of a scene's neither.
+    public override void ActivateModule()
+    {
+        _pointers.EnsureCapacity(4);
+        if (_lifted.Count == 0) _lifted.Push(new PointerEventData(EventSystem) { PointerId = int.MinValue });
+    }
+
     protected PointerEventData GetPointerData(int id, out bool created)
     {
         created = !_pointers.TryGetValue(id, out var data);

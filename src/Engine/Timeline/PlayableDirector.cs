@@ -116,6 +116,15 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
         Played?.Invoke(this);
     }
 
+    /// <summary>
+    /// Builds the graph ahead, without playing or evaluating it, so that the next <see cref="Play"/> starts on a
+    /// graph made while its scene loaded; nothing without a timeline or with a graph already.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_playableAsset != null) EnsureGraph();
+    }
+
     /// <summary>Stops moving; the playing clips hear of it, the graph stays for a resume.</summary>
     public void Pause()
     {

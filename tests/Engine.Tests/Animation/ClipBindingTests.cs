@@ -88,6 +88,38 @@ public sealed class ClipBindingTests
         Assert.Equal(0, allocated);
     }
 
+    // a clip player's switch: two overrides of one controller swapped on the animator in turn, each with the clip
+    // to play; once each clip has played, a swap starts the layer over and poses with the clip bound before
+    [Fact]
+    public void Overrides_of_one_controller_swapped_in_turn_start_the_layer_over_and_bind_nothing_again()
+    {
+        var allocated = ThreadAllocation.LeastMeasured(3, () =>
+        {
+            var controller = Controller(Turn("Base", 0f));
+            var (stand, attack) = (Turn("Stand", 30f), Turn("Attack", 90f));
+            var first = new AnimatorOverrideController(controller) { ["Base"] = stand };
+            var second = new AnimatorOverrideController(controller) { ["Base"] = attack };
+            var (go, animator) = Actor(first);
+            var bone = go.Transform.Find("bone")!;
+            animator.Update(0.1f);
+            animator.RuntimeAnimatorController = second;
+            animator.Update(0.1f);
+            animator.RuntimeAnimatorController = first;
+            animator.Update(0.4f);
+            Assert.Equal(0.4f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+
+            var swap = ThreadAllocation.Of(() =>
+            {
+                animator.RuntimeAnimatorController = second;
+                animator.Update(0.1f);
+            });
+            Assert.Equal(90f, Yaw(bone), 2);
+            Assert.Equal(0.1f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+            return swap;
+        });
+        Assert.Equal(0, allocated);
+    }
+
     // a clip that also drives a renderer's material: a sword put on the bone leaves its binding, a renderer that
     // replaces the one it drove is driven instead
     [Fact]

@@ -54,6 +54,31 @@ public class DirectorTests : TimelineFixture
         Assert.Equal(PlayState.Playing, director.State);
     }
 
+    // A graph built ahead is the one the play starts on; until then nothing plays, moves or is evaluated, and a
+    // second prepare keeps the graph it has.
+    [Fact]
+    public void A_prepared_director_builds_its_graph_without_playing_and_its_play_starts_on_that_graph()
+    {
+        var director = Director(TwoSecondTimeline());
+        var events = new List<string>();
+        director.Played += _ => events.Add("played");
+        director.Prepare();
+        var graph = director.PlayableGraph;
+        director.Prepare();
+        Run(1.0);
+
+        Assert.NotNull(graph);
+        Assert.Same(graph, director.PlayableGraph);
+        Assert.Equal(0.0, director.Time, 6);
+        Assert.NotEqual(PlayState.Playing, director.State);
+        Assert.Empty(events);
+        director.Play();
+        Run(0.5);
+        Assert.Same(graph, director.PlayableGraph);
+        Assert.Equal(0.5, director.Time, 6);
+        Assert.Equal(["played"], events);
+    }
+
     [Fact]
     public void Pause_resume_and_stop_raise_their_events_and_stop_returns_to_the_initial_time()
     {

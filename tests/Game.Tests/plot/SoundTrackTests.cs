@@ -24,6 +24,25 @@ public sealed class SoundTrackTests : PlotFixture
         Assert.Equal(["bgm_battle", "bgm_battle"], keys);
     }
 
+    // What the scripts load ahead for a plot: every music key its tracks hand them, once, in track and clip order;
+    // a clip without a key names nothing, and neither does a track of another kind.
+    [Fact]
+    public void A_plot_lists_the_music_keys_of_all_its_music_tracks_once_each()
+    {
+        var plot = Plot(8);
+        var timeline = plot.director!.PlayableAsset!;
+        var first = timeline.CreateTrack<BackgroundMusicTrack>("music");
+        ((BackgroundMusicClip)first.CreateClip<BackgroundMusicClip>(1d, 1d).Asset!).template.key = "bgm_talk";
+        first.CreateClip<BackgroundMusicClip>(2d, 1d);
+        ((BackgroundMusicClip)first.CreateClip<BackgroundMusicClip>(3d, 1d).Asset!).template.key = "bgm_calm";
+        ((AudioControlClip)timeline.CreateTrack<AudioControlTrack>("snapshot").CreateClip<AudioControlClip>(1d, 1d).Asset!).template.snapshot = "Muffled";
+        var second = timeline.CreateTrack<BackgroundMusicTrack>("music again");
+        ((BackgroundMusicClip)second.CreateClip<BackgroundMusicClip>(4d, 1d).Asset!).template.key = "bgm_talk";
+        ((BackgroundMusicClip)second.CreateClip<BackgroundMusicClip>(5d, 1d).Asset!).template.key = "bgm_end";
+
+        Assert.Equal(["bgm_talk", "bgm_calm", "bgm_end"], plot.MusicKeys());
+    }
+
     [Fact]
     public void A_snapshot_clip_asks_the_audio_manager_for_its_snapshot_at_every_start()
     {

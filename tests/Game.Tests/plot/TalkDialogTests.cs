@@ -127,6 +127,30 @@ public sealed class TalkDialogTests : PlotFixture
         Assert.True(plot.director!.Time > 2d); // no click can come, so the marked line does not hold
     }
 
+    // A plot prepared ahead has laid its lines out on the panel and shows none of them: the panel keeps what it
+    // showed, and the play that follows on the prepared graph shows each line in its time as an unprepared one does.
+    [Fact]
+    public void A_prepared_plot_leaves_its_panel_as_it_was_and_plays_its_lines_on_its_prepared_graph()
+    {
+        var (plot, track, panel) = DialogPlot();
+        var first = Line(track, 0d, 1d, "Welcome, traveller. 欢迎，旅人。");
+        ((TalkDialogClip)first.Asset!).template.talker = "Elder";
+        Line(track, 1d, 1d, "Go well.");
+        panel.talker!.Value = "before";
+        panel.content!.Value = "";
+
+        plot.Prepare();
+        var graph = plot.director!.PlayableGraph;
+        Assert.NotNull(graph);
+        Assert.Equal(("before", ""), (panel.talker.Value, panel.content.Value));
+        plot.Play(false);
+        Run(0.5);
+        Assert.Same(graph, plot.director.PlayableGraph);
+        Assert.Equal(("Elder", "Welcome, traveller. 欢迎，旅人。"), (panel.talker.Value, panel.content.Value));
+        Run(1);
+        Assert.Equal("Go well.", panel.content.Value);
+    }
+
     private (PlotDirector, TalkDialogTrack, TalkDialogPanel) DialogPlot()
     {
         var plot = Plot(10);

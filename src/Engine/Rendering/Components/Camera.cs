@@ -310,6 +310,19 @@ public sealed class Camera : Behaviour
         _spareFrames[slot] = handedOutIn;
     }
 
+    /// <summary>
+    /// Makes the camera's two draw lists ahead, with room for what the frame's drawing holds now, so that a camera
+    /// first drawn later (a cutscene's, shown as it plays) finds them made and does not grow them in that frame.
+    /// </summary>
+    public void PrepareDrawing()
+    {
+        _drawList ??= new DrawList();
+        _previousDrawList ??= new DrawList();
+        FrameListRoom.KeepAhead(_drawList.ItemList, RenderPass.ListRoom);
+        FrameListRoom.KeepAhead(_previousDrawList.ItemList, RenderPass.ListRoom);
+        RenderPipelineManager.RaisePrepare(this);
+    }
+
     /// <summary>The render pass's list for this camera this frame: the one not handed out last time.</summary>
     internal DrawList NextDrawList()
     {

@@ -18,6 +18,7 @@ public sealed class RenderPass : IDisposable
     [ThreadStatic] private static List<(List<DrawItem> Items, List<DrawList> Drawn)>? _scratch;
     [ThreadStatic] private static int _depth;
     [ThreadStatic] private static int _drawing;
+    [ThreadStatic] private static int _listRoom;
 
     // a camera drawn by hand draws the scene alone, every frame for a reflection's: one empty list for all of them
     private static readonly List<Action<Camera, List<DrawItem>>> NoCameraContent = [];
@@ -180,7 +181,11 @@ public sealed class RenderPass : IDisposable
             RenderPipelineManager.RaiseEnd(camera);
         }
         FrameListRoom.KeepAhead(items, most);
+        _listRoom = Math.Max(_listRoom, most);
     }
+
+    /// <summary>The most items a camera's list has been given room for on this thread: what a list made ahead keeps room for.</summary>
+    internal static int ListRoom => _listRoom;
 
     /// <summary>The ambient light, the strongest enabled directional light and the point and spot lights of the scene now.</summary>
     public static SceneLighting CurrentLighting() => FrameLighting.Collect().Lighting;

@@ -75,12 +75,15 @@ public sealed class PlayableGraph
         EnsureValid();
         Start();
         _visited.Clear();
-        foreach (var playable in _playables.ToArray())
+        // by index: a frame's evaluation copies nothing, and a playable or output added on the way is seen too
+        for (var i = 0; i < _playables.Count; i++)
         {
+            var playable = _playables[i];
             if (!playable.HasParent) Prepare(playable, 1f, 1f, deltaTime, evaluationType);
         }
-        foreach (var output in _outputs.ToArray())
+        for (var i = 0; i < _outputs.Count; i++)
         {
+            var output = _outputs[i];
             var source = output.SourcePlayable;
             float weight = 1f;
             if (output.SourcePort >= 0)

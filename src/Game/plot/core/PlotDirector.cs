@@ -44,6 +44,27 @@ public sealed class PlotDirector : Behaviour
         timeline.Play();
     }
 
+    /// <summary>
+    /// Builds the timeline's graph ahead of its first play (a stop tears it down again) and lays out every line of
+    /// its talk tracks on the panels bound to them, so that a line's first showing finds its glyphs and the layout
+    /// storage it needs made; its cameras make their draw lists and per-camera state ahead of their first drawing.
+    /// </summary>
+    public void Prepare()
+    {
+        var timeline = Timeline;
+        timeline.Prepare();
+        foreach (var camera in GameObject.GetComponentsInChildren<Camera>(includeInactive: true)) camera.PrepareDrawing();
+        foreach (var track in timeline.PlayableAsset?.AllTracks().OfType<TalkDialogTrack>() ?? [])
+        {
+            if (timeline.GetGenericBinding(track) is not TalkDialogPanel panel) continue;
+            foreach (var line in track.Clips.Select(clip => clip.Asset).OfType<TalkDialogClip>())
+            {
+                if (panel.talker != null) RowTexts.LayOutAhead(panel.talker, line.template.talker);
+                if (panel.content != null) RowTexts.LayOutAhead(panel.content, line.template.content);
+            }
+        }
+    }
+
     public void Pause() => Timeline.Pause();
 
     public void Stop() => Timeline.Stop();
@@ -58,6 +79,19 @@ public sealed class PlotDirector : Behaviour
     }
 
     public void DestroyInstance() => Destroy(GameObject);
+
+    /// <summary>
+    /// The music keys the plot's music tracks hand to the scripts, each once, in track and clip order: what the
+    /// scripts play for it, to load ahead.
+    /// </summary>
+    public string[] MusicKeys() => (Timeline.PlayableAsset?.AllTracks() ?? [])
+        .OfType<BackgroundMusicTrack>()
+        .SelectMany(track => track.Clips)
+        .Select(clip => (clip.Asset as BackgroundMusicClip)?.template.key)
+        .OfType<string>()
+        .Where(key => key.Length > 0)
+        .Distinct()
+        .ToArray();
 
     public void OnDirectorPlayed(PlayableDirector? target) => onPlayed.Invoke(this);
 

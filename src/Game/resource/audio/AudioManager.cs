@@ -17,6 +17,8 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
     private AudioPool? pool;
     private int currentId;
     private readonly Dictionary<string, Asset> usingAssets = [];
+    // the keys held by Prepare, one use each in the pool
+    private readonly HashSet<string> prepared = [];
 
     public AudioMixer? MasterMixer => Pool.mixer;
 
@@ -174,7 +176,29 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
         }
     }
 
-    void IAudioProvider.Acquire(AudioPlayer player, string key, Action<object?> callback)
+    /// <summary>
+    /// Loads the clip of <paramref name="key"/> ahead and holds it in the pool, so that a play of it later finds it
+    /// at hand; <see cref="Unprepare"/> lets it go. A clip that does not load is warned of as a play's would be.
+    /// </summary>
+    public void Prepare(string key)
+    {
+        if (!prepared.Add(key)) return;
+        Acquire(null, key, clip =>
+        {
+            if (clip == null) prepared.Remove(key);
+            // let go of meanwhile
+            else if (!prepared.Contains(key)) Pool.Release(null, key, clip);
+        });
+    }
+
+    public void Unprepare(string key)
+    {
+        if (prepared.Remove(key)) Pool.Release(null, key, null);
+    }
+
+    void IAudioProvider.Acquire(AudioPlayer player, string key, Action<object?> callback) => Acquire(player, key, callback);
+
+    private void Acquire(AudioPlayer? player, string key, Action<object?> callback)
     {
         if (Pool.Acquire(player, key, out var obj) && obj != null)
         {

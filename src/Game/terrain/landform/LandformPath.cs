@@ -60,6 +60,9 @@ public class LandformPath
     /// <summary>The number of corner points, read without copying them out.</summary>
     public int pointCount => m_Points.Count;
 
+    /// <summary>The corner point at <paramref name="index"/> (from 0), read without copying the points out.</summary>
+    public Vector3 PointAt(int index) => m_Points.Span[index];
+
     internal ReadOnlySpan<Vector3> PointSpan => m_Points.Span;
 
     internal ReadOnlySpan<int> LinkSpan => m_Links.Span;

@@ -26,22 +26,45 @@ public static class ScriptHandle
 
     public static bool IsSet(ScriptFunction? function) => function is { IsAlive: true };
 
-    public static void Call(ScriptFunction? function) => Run(function, f => f.Call());
-
-    public static void Call(ScriptFunction? function, int a) => Run(function, f => f.Call(a));
-
-    public static void Call(ScriptFunction? function, int a, int b) => Run(function, f => f.Call(a, b));
-
-    private static void Run(ScriptFunction? function, Action<ScriptFunction> call)
+    // each call made directly, without a closure over its arguments: characters call these on every clip they play
+    public static void Call(ScriptFunction? function)
     {
         if (!IsSet(function)) return;
         try
         {
-            call(function!);
+            function!.Call();
         }
         catch (LuaException e)
         {
-            Debug.LogError("[ScriptHandle] A character's script notice failed: " + e);
+            Failed(e);
         }
     }
+
+    public static void Call(ScriptFunction? function, int a)
+    {
+        if (!IsSet(function)) return;
+        try
+        {
+            function!.Call(a);
+        }
+        catch (LuaException e)
+        {
+            Failed(e);
+        }
+    }
+
+    public static void Call(ScriptFunction? function, int a, int b)
+    {
+        if (!IsSet(function)) return;
+        try
+        {
+            function!.Call(a, b);
+        }
+        catch (LuaException e)
+        {
+            Failed(e);
+        }
+    }
+
+    private static void Failed(LuaException e) => Debug.LogError("[ScriptHandle] A character's script notice failed: " + e);
 }

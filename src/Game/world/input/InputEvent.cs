@@ -9,7 +9,8 @@ public static class InputEvent
 {
     public const int MOUSE_LEFTDOWN = -1;
 
-    private static readonly List<RaycastResult> s_CacheRaycastList = [];
+    // room for the hits of a press over stacked UI, so the first such press grows no list
+    private static readonly List<RaycastResult> s_CacheRaycastList = new(8);
     private static PointerEventData? s_CacheEventData;
 
     /// <summary>On phones the touch at the index is tested; elsewhere the mouse pointer (the index is ignored).</summary>
@@ -25,12 +26,27 @@ public static class InputEvent
     {
         var system = EventSystem.Current;
         if (system == null) return false;
-        if (s_CacheEventData == null || s_CacheEventData.EventSystem != system) s_CacheEventData = new PointerEventData(system);
-        s_CacheEventData.Position = position;
-        s_CacheEventData.PressPosition = position;
+        var data = EventDataOf(system);
+        data.Position = position;
+        data.PressPosition = position;
         s_CacheRaycastList.Clear();
-        system.RaycastAll(s_CacheEventData, s_CacheRaycastList);
+        system.RaycastAll(data, s_CacheRaycastList);
         return s_CacheRaycastList.Count > 0;
+    }
+
+    /// <summary>
+    /// Makes the pointer state the UI test casts with for the event system now current, once a system: the input
+    /// manager asks each frame, so the state is made in the frame a scene brings its system, not in a click's.
+    /// </summary>
+    public static void FollowEventSystem()
+    {
+        if (EventSystem.Current is { } system) EventDataOf(system);
+    }
+
+    private static PointerEventData EventDataOf(EventSystem system)
+    {
+        if (s_CacheEventData == null || s_CacheEventData.EventSystem != system) s_CacheEventData = new PointerEventData(system);
+        return s_CacheEventData;
     }
 
     public static void ForEachClickDownEvent(InputManager manager, Action<InputManager, int, Vector3> handler)

@@ -101,6 +101,7 @@ public class InputManager : Behaviour
 
     protected override void Update()
     {
+        InputEvent.FollowEventSystem();
         InputEvent.ForEachClickDownEvent(this, onPointClick);
         InputEvent.ForEachClickUpEvent(this, onPointUp);
         if (Application.IsMobilePlatform)

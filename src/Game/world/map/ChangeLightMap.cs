@@ -5,7 +5,8 @@ namespace GameWorld.Map;
 
 /// <summary>
 /// Switches a map scene between its day and night look: the sky material's texture, the baked light maps
-/// (at most 8) loaded as a set, and the rain effects.
+/// (at most 8) loaded as a set, and the rain effects. Both looks can be loaded ahead with <see cref="Prepare"/>,
+/// as the map loads: a switch to a prepared look that has arrived then only puts its textures in place.
 /// </summary>
 public class ChangeLightMap : Behaviour
 {
@@ -27,6 +28,8 @@ public class ChangeLightMap : Behaviour
     // the sky material and its texture before the first switch to night, which the map's own look gives back
     private Material? m_Sky;
     private Texture? m_DaySky;
+    private string m_DaySkyIndex = string.Empty;
+    private PreparedLightLook? m_PreparedNight, m_PreparedDay;
 
     public ChangeLightMap()
     {
@@ -44,23 +47,60 @@ public class ChangeLightMap : Behaviour
     /// <summary>The sky texture last asked for; none while the scene has no sky to put one on.</summary>
     internal string? RequestedSky { get; private set; }
 
+    /// <summary>
+    /// Loads the night look (its sky, where the scene has one, and light maps) and the day's light maps of
+    /// <paramref name="curSceneName"/> ahead, and holds them until the map is destroyed; the day's sky is the one
+    /// the map shows. Asked again for the same scene and number, it loads nothing more.
+    /// </summary>
+    public void Prepare(string curSceneName, int lightMapNum)
+    {
+        if (m_PreparedNight is { } night && night.Serves(curSceneName, lightMapNum)) return;
+        m_PreparedNight?.Dispose();
+        m_PreparedDay?.Dispose();
+        int count = Math.Clamp(lightMapNum, 0, MaxLightmaps);
+        m_PreparedNight = new PreparedLightLook(curSceneName, lightMapNum, [.. Enumerable.Range(0, count).Select(n => NightLightmapIndex(curSceneName, n))],
+            RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null);
+        m_PreparedDay = new PreparedLightLook(curSceneName, lightMapNum, [.. Enumerable.Range(0, count).Select(n => DayLightmapIndex(curSceneName, n))], null);
+    }
+
     public void ChangeToNight(string curSceneName, int lightMapNum)
     {
         if (!m_AtNight)
         {
             m_Sky = RenderSettings.Skybox;
             m_DaySky = m_Sky?.GetTexture(SkyTexId);
-            m_dayBoxName = m_DaySky?.Name ?? string.Empty;
+            var name = m_DaySky?.Name ?? string.Empty;
+            if (name != m_dayBoxName || m_DaySkyIndex.Length == 0) (m_dayBoxName, m_DaySkyIndex) = (name, DaySkyIndex(name));
         }
         m_AtNight = true;
-        Switch(RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null, lightMapNum, n => NightLightmapIndex(curSceneName, n));
+        if (Prepared(m_PreparedNight, curSceneName, lightMapNum) is { } look) Apply(look, look.SkyName, look.Sky);
+        else Switch(RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null, lightMapNum, n => NightLightmapIndex(curSceneName, n));
     }
 
     /// <summary>A scene whose sky had no texture has no day sky to ask for: "t_" alone names nothing.</summary>
     public void ChangeToDay(string curSceneName, int lightMapNum)
     {
+        var sky = RenderSettings.Skybox != null && m_dayBoxName.Length > 0 ? m_DaySkyIndex : null;
         m_AtNight = false;
-        Switch(RenderSettings.Skybox != null && m_dayBoxName.Length > 0 ? DaySkyIndex(m_dayBoxName) : null, lightMapNum, n => DayLightmapIndex(curSceneName, n));
+        // the day's sky picture is the one the map was shown with, still held by its material's bundle
+        if (Prepared(m_PreparedDay, curSceneName, lightMapNum) is { } look) Apply(look, sky, m_DaySky);
+        else Switch(sky, lightMapNum, n => DayLightmapIndex(curSceneName, n));
+    }
+
+    private static PreparedLightLook? Prepared(PreparedLightLook? look, string scene, int lightMapNum) =>
+        look != null && look.Ready && look.Serves(scene, lightMapNum) ? look : null;
+
+    // what an earlier switch still waits for is dropped: it would put its own look over this one on arrival
+    private void Apply(PreparedLightLook look, string? skyIndex, Texture? sky)
+    {
+        m_LightmapLoader.Dispose();
+        m_SkyBoxLoader.Dispose();
+        m_lightMapNum = look.LightMapNum;
+        RequestedSky = skyIndex;
+        if (skyIndex != null && RenderSettings.Skybox is { } material) material.SetTexture(SkyTexId, sky);
+        lightmapIndexList.Clear();
+        lightmapIndexList.AddRange(look.LightmapNames);
+        LightmapSettings.Lightmaps = look.Lightmaps!;
     }
 
     // a scene without a sky material (a camera clearing to a colour) has nothing a sky texture could go on
@@ -90,20 +130,23 @@ public class ChangeLightMap : Behaviour
     /// Replaces the scene's light maps in light-map order. A missing texture leaves its slot empty, so the
     /// renderers that index the maps after it still find their own.
     /// </summary>
-    internal void OnLightmapLoaded(Dictionary<string, Asset?> assets)
+    internal void OnLightmapLoaded(Dictionary<string, Asset?> assets) =>
+        LightmapSettings.Lightmaps = LightmapsOf(lightmapIndexList, Math.Min(Math.Min(m_lightMapNum, MaxLightmaps), lightmapIndexList.Count), assets);
+
+    /// <summary>The first <paramref name="count"/> light maps named, in order; one that did not arrive is an empty slot.</summary>
+    internal static LightmapData[] LightmapsOf(List<string> names, int count, Dictionary<string, Asset?> assets)
     {
-        int count = Math.Min(Math.Min(m_lightMapNum, MaxLightmaps), lightmapIndexList.Count);
         var maps = new LightmapData[Math.Max(0, count)];
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < maps.Length; i++)
         {
-            var index = lightmapIndexList[i];
+            var index = names[i];
             maps[i] = new LightmapData();
             if (!string.IsNullOrEmpty(index) && assets.TryGetValue(index, out var loaded) && loaded != null)
                 maps[i].LightmapColor = loaded.asset as Texture2D;
             else
                 Debug.LogError("not in " + index);
         }
-        LightmapSettings.Lightmaps = maps;
+        return maps;
     }
 
     // The scene-wide light maps and sky are the shown map's: whatever another map, or this one before it was
@@ -131,5 +174,7 @@ public class ChangeLightMap : Behaviour
     {
         m_LightmapLoader.Dispose();
         m_SkyBoxLoader.Dispose();
+        m_PreparedNight?.Dispose();
+        m_PreparedDay?.Dispose();
     }
 }

@@ -140,6 +140,32 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(manager.IsPlaying(first) && manager.IsPlaying(second));
     }
 
+    // A clip prepared ahead is held in the pool with no player: a play of it takes the clip at once, in the call,
+    // without a load, and after both let go the pool keeps it as a released clip, not as one in use.
+    [Fact]
+    public void A_prepared_clip_is_held_until_unprepared_and_a_play_of_it_takes_it_at_once()
+    {
+        AddChannel("music");
+        PackClip("theme", 5f);
+        var manager = Manager();
+        manager.Prepare("theme");
+        manager.Prepare("theme");
+        _fx.FramesUntil(() => manager.Pool.running.ContainsKey("theme"));
+        Assert.Equal(1, manager.Pool.running["theme"].refCount);
+
+        int id = manager.PlayLoop("theme", "music", 1f, Vector3.Zero, 0, true, 1f);
+        var player = manager.Channels[0].Players[0];
+        Assert.NotNull(player.Source.Clip);
+        Assert.Equal(2, manager.Pool.running["theme"].refCount);
+
+        manager.StopAudio(id);
+        manager.Unprepare("theme");
+        manager.Unprepare("theme");
+        Assert.False(manager.Pool.running.ContainsKey("theme"));
+        Assert.Contains("theme", manager.Pool.TempKeys);
+        Assert.Empty(_fx.Errors);
+    }
+
     [Theory]
     // no bundle of that name in the storage or the packaged data
     [InlineData(null, "(the file is not in the content: audio/missing.bundle is neither installed nor packaged)")]

@@ -1,4 +1,5 @@
--- Day and night on the map: the N key switches the map's sky and light maps between its day and its night set.
+-- Day and night on the map: the N key switches the map's sky and light maps between its day and its night set,
+-- both loaded as the map starts, so that the switch only puts them in place.
 local daynight = {}
 
 local Res = GameCommon.Res
@@ -29,7 +30,11 @@ function daynight.start(world)
     daynight.night = false
     local holder = LuaHelper.FindGameObject(SWITCH)
     daynight.switch = not LuaHelper.IsNull(holder) and LuaHelper.GetComponent(holder, 'GameWorld.Map.ChangeLightMap') or nil
-    if not daynight.switch then Util.LogError('[daynight] the map has no light-map switch ' .. SWITCH) end
+    if not daynight.switch then
+        Util.LogError('[daynight] the map has no light-map switch ' .. SWITCH)
+        return
+    end
+    daynight.switch:Prepare(world.MAP, LIGHTMAPS)
 end
 
 function daynight.update(world)

@@ -30,9 +30,10 @@ function move.go(world, point)
     local hero = world.hero
     if LuaHelper.IsNull(hero) then return end
     local from = hero.GameObject.Transform.Position
-    local path = landform():FindPath(from, point, move.PATH_MASK)
-    local points = path.points
-    if not path.result or points == nil or points.Length < 2 then
+    -- the search writes into the spare path, so a click that finds no way leaves the walk under way as it was
+    local path = landform():FindPath(from, point, move.PATH_MASK, move.spare)
+    local count = path.pointCount
+    if not path.result or count < 2 then
         Util.Log(string.format('[move] no path to %.1f %.1f', point.X, point.Z))
         return
     end
@@ -43,11 +44,12 @@ function move.go(world, point)
         return
     end
     local corners = {}
-    for i = 0, points.Length - 1 do
-        corners[#corners + 1] = string.format('%.2f %.2f', points[i].X, points[i].Z)
+    for i = 0, count - 1 do
+        local corner = path:PointAt(i)
+        corners[#corners + 1] = string.format('%.2f %.2f', corner.X, corner.Z)
     end
-    Util.Log(string.format('[move] path of %d points %s, %.1f m', points.Length, table.concat(corners, ' > '), length))
-    move.points = points
+    Util.Log(string.format('[move] path of %d points %s, %.1f m', count, table.concat(corners, ' > '), length))
+    move.spare, move.path = move.path, path
     move.leg = 1
     move.clock = 0
     move.walked = 0
@@ -58,7 +60,10 @@ end
 
 function move.start(world)
     move.walking = false
-    move.points = nil
+    -- the walk's path and the one the next click searches into, kept for every search of the visit: a search
+    -- into a kept path costs no allocation once its buffers have grown
+    move.path = Landform.LandformPath()
+    move.spare = Landform.LandformPath()
     local input = GameModule.InputSystem.InputManager.Instance
     input.onHitGround = function(point) move.go(world, point) end
     Util.Log('[move] click on the ground to walk')
@@ -77,8 +82,9 @@ function move.update(world)
     local budget = move.SPEED * dt
     local x, z = here.X, here.Z
     local heading = nil
-    while budget > 0 and move.leg < move.points.Length do
-        local target = move.points[move.leg]
+    local points = move.path.pointCount
+    while budget > 0 and move.leg < points do
+        local target = move.path:PointAt(move.leg)
         local dx, dz = target.X - x, target.Z - z
         local length = math.sqrt(dx * dx + dz * dz)
         if length > 1e-4 then heading = math.deg(math.atan(dx, dz)) + world.FRONT end
@@ -99,7 +105,7 @@ function move.update(world)
         transform.EulerAngles = Vector3(0, move.yaw, 0)
     end
     move.clock = move.clock + dt
-    if move.leg >= move.points.Length then
+    if move.leg >= points then
         move.walking = false
         hero.animatorControl:PlayByHashCode(IDLE, 1, 0)
         local at = transform.Position
@@ -108,13 +114,13 @@ function move.update(world)
         move.clock = 0
         local at = transform.Position
         Util.Log(string.format('[move] walking at %.2f %.2f %.2f heading %.0f, leg %d of %d',
-            at.X, at.Y, at.Z, move.yaw % 360, move.leg, move.points.Length - 1))
+            at.X, at.Y, at.Z, move.yaw % 360, move.leg, points - 1))
     end
 end
 
 function move.stop(world)
     move.walking = false
-    move.points = nil
+    move.path, move.spare = nil, nil
     local input = GameModule.InputSystem.InputManager.Instance
     if input then input.onHitGround = nil end
 end

@@ -1,6 +1,7 @@
 -- The village elder: a second instance of the sample character standing near the hero with his name plate above
 -- his head. A click on him plays his talk, a cutscene: the music switches to his theme, the camera glides up to him
--- while he says his lines, the screen fades out and in and the music that played before comes back.
+-- while he says his lines, the screen fades out and in and the music that played before comes back. The cutscene is
+-- loaded and bound once he stands, and kept hidden between talks: a click only plays it.
 local npc = {}
 
 npc.NAME = 'Elder 长老'
@@ -90,26 +91,33 @@ function npc.show_plate(world, plate)
     local screen = camera:WorldToScreenPoint(Vector3(feet.X, feet.Y + 1, feet.Z))
     log('plate "%s" over the head at %.1f %.1f %.1f, the elder on screen at %.0f %.0f', npc.NAME, p.X, p.Y, p.Z, screen.X, screen.Y)
     world.census('the elder is up')
+    npc.prepare_talk(world)
+end
+
+-- the talk's cutscene, loaded and bound ahead; a click that came before it did plays it on arrival
+function npc.prepare_talk(world)
+    local session = world.session
+    Res.ResourceManager.LoadGameObject(npc.PLOT, function(loaded)
+        if LuaHelper.IsNull(loaded) then
+            Util.LogError('[npc] the cutscene ' .. npc.PLOT .. ' did not load')
+            if npc.state == 'talking' then npc.state = 'idle' end
+            return
+        end
+        if not world.keep(session, loaded) then return end
+        npc.bind_talk(loaded)
+        if npc.state == 'talking' then npc.play_talk() end
+    end, nil)
 end
 
 function npc.on_click(collider)
     if npc.state ~= 'idle' or LuaHelper.IsNull(npc.elder) or collider.GameObject ~= npc.elder.GameObject then return end
     npc.state = 'talking'
     log('clicked: talking to %s', npc.NAME)
-    local world = require('world')
-    local session = world.session
-    Res.ResourceManager.LoadGameObject(npc.PLOT, function(loaded)
-        if LuaHelper.IsNull(loaded) or world.keep(session, loaded) then npc.play_talk(loaded) end
-    end, nil)
+    if npc.plot then npc.play_talk() end
 end
 
 -- the cutscene's camera rig stands where the elder stands, turned as he is
-function npc.play_talk(loaded)
-    if LuaHelper.IsNull(loaded) then
-        Util.LogError('[npc] the cutscene ' .. npc.PLOT .. ' did not load')
-        npc.state = 'idle'
-        return
-    end
+function npc.bind_talk(loaded)
     local plot = Game.Plot.PlotManager.Instance:CreateDirector(loaded.GameObject)
     local elder = npc.elder.GameObject.Transform
     local rig = plot.Transform:Find('Rig')
@@ -123,12 +131,6 @@ function npc.play_talk(loaded)
     plot:SetGenericBinding('Fader', LuaHelper.GetComponent(plot.Transform:Find('PlotCanvas/Fader').GameObject, 'Image'), true)
     npc.content = LuaHelper.GetComponent(plot.Transform:Find('PlotCanvas/TalkPanel/Txt_Content').GameObject, 'Text')
     npc.talker = LuaHelper.GetComponent(plot.Transform:Find('PlotCanvas/TalkPanel/Txt_Talker').GameObject, 'Text')
-    npc.plot = plot
-    npc.lines = 0
-    npc.shown = nil
-    npc.music_before = world_music()
-    npc.music = npc.music_before
-    npc.map_camera = Engine.Camera.Main
     plot.reference:RegisterOnChangeBackgroundMusic(npc.change_music)
     plot.reference:RegisterOnPlayVoice(npc.on_line)
     plot:RegisterOnPlayed(function(p)
@@ -136,9 +138,27 @@ function npc.play_talk(loaded)
         log('cutscene start: %.1f s long, music %s, camera %s', p.director.Duration, music_state(npc.music), npc.map_camera.GameObject.Name)
     end)
     plot:RegisterOnStopped(npc.on_end)
+    -- the music it switches to, held while the elder stands
+    npc.music_keys = plot:MusicKeys()
+    for i = 0, npc.music_keys.Length - 1 do Res.AudioManager.Instance:Prepare(npc.music_keys[i]) end
+    plot:Prepare()
+    plot.GameObject:SetActive(false)
+    npc.plot = plot
+end
+
+function npc.play_talk()
+    local plot = npc.plot
+    npc.lines = 0
+    npc.voice = nil
+    npc.shown = nil
+    npc.content.Value = ''
+    npc.music_before = world_music()
+    npc.music = npc.music_before
+    npc.map_camera = Engine.Camera.Main
     -- the elder's plate would hang in front of the close-up, the HUD over the dialog
     npc.plate:SetActive(false)
     require('world').cutscene(true)
+    plot.GameObject:SetActive(true)
     plot:Play(false)
 end
 
@@ -164,9 +184,13 @@ local function world_hero()
 end
 
 function npc.on_end(plot)
+    -- hiding the cutscene stops its director again
+    if npc.state ~= 'talking' then return end
+    npc.state = 'ending'
     local time = Engine.Time.TimeSinceStart - (npc.started or Engine.Time.TimeSinceStart)
-    plot:DestroyInstance()
-    npc.plot = nil
+    -- kept, hidden, for his next talk
+    plot.GameObject:SetActive(false)
+    npc.voice = nil
     -- a plot cut short never reached its own switch back
     if npc.music.key ~= npc.music_before.key and npc.music_before.key ~= 'none' then npc.change_music(npc.music_before.key) end
     npc.plate:SetActive(true)
@@ -181,7 +205,7 @@ end
 
 -- what the dialog shows, once the panel has the line a voice started
 function npc.update()
-    if not npc.plot or not npc.voice then return end
+    if npc.state ~= 'talking' or not npc.voice then return end
     local line = npc.content.Value
     if line == '' or line == npc.shown then return end
     npc.shown = line
@@ -193,6 +217,11 @@ function npc.stop(world)
     if input then input.onClickCollider = nil end
     if npc.plot and not LuaHelper.IsNull(npc.plot) then npc.plot:DestroyInstance() end
     npc.plot = nil
+    local audio = Res.AudioManager.Instance
+    if npc.music_keys and audio then
+        for i = 0, npc.music_keys.Length - 1 do audio:Unprepare(npc.music_keys[i]) end
+    end
+    npc.music_keys = nil
     world.destroy(npc.plate)
     world.destroy(npc.elder)
     npc.plate, npc.elder, npc.voice, npc.state = nil, nil, nil, nil

@@ -4,7 +4,8 @@ using Engine.Rendering;
 /// <summary>
 /// Copies each drawing camera's picture just after the sky and publishes it as "_GrabBlurTexture" for the
 /// refraction of the water drawn later. The copy is a texture of the camera's own, kept while the buffer is
-/// on the camera, so the transparent queues read a live image rather than a returned temporary.
+/// on the camera, so the transparent queues read a live image rather than a returned temporary. A camera that
+/// prepares its drawing ahead gets its copy then.
 /// </summary>
 public class CommandBufferWaterRefrective : Behaviour
 {
@@ -19,12 +20,14 @@ public class CommandBufferWaterRefrective : Behaviour
         base.OnEnable();
         Cleanup();
         RenderPipelineManager.BeginCameraRendering += BeforeCameraDraws;
+        RenderPipelineManager.PrepareCameraRendering += BeforeCameraDraws;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         RenderPipelineManager.BeginCameraRendering -= BeforeCameraDraws;
+        RenderPipelineManager.PrepareCameraRendering -= BeforeCameraDraws;
         Cleanup();
     }
 
