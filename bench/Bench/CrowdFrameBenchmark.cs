@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// One frame of the sample map seen from the road's place behind the hero, with 200 of the sample's characters
 /// playing their clips: standing behind the camera, and in its view, against the bare map in the same run. Headless
-/// (the null backend) nothing is drawn, so neither crowd should be skinned nor posed; in a window (under xvfb-run) only
-/// the crowd in view is, once a frame.
+/// (the null backend, as the Player's headless run has it: keeping nothing, so the frames gather nothing to draw)
+/// neither crowd should be skinned nor posed; in a window (under xvfb-run) only the crowd in view is, once a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdFrameBenchmark
@@ -25,7 +25,7 @@ public class CrowdFrameBenchmark
     // the crowd's near row this far ahead of the camera (behind it when negative), or no crowd
     private void Load(float? crowdAhead)
     {
-        (_loop, _pass) = SampleMapSetup.Open(Backend, "Crowd benchmark");
+        (_loop, _pass) = SampleMapSetup.Open(Backend, "Crowd benchmark", keepsFrames: false);
         AnimationSystem.Attach(_loop);
         _map = SampleMapSetup.Load();
         // where the road's camera follows the hero: behind it and above, looking north

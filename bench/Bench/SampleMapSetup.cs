@@ -10,7 +10,8 @@ namespace Bench;
 /// <summary>The sample map's frame benchmarks' set-up: a window (under xvfb-run, the Player's size) or the null backend, the loop and its render pass, and the map.</summary>
 internal static class SampleMapSetup
 {
-    public static (EngineLoop Loop, RenderPass Pass) Open(string backend, string title)
+    /// <param name="keepsFrames">Whether the null backend keeps what would have been drawn (so the frames gather it), or runs as the Player's headless run does.</param>
+    public static (EngineLoop Loop, RenderPass Pass) Open(string backend, string title, bool keepsFrames = true)
     {
         if (backend == "window")
         {
@@ -20,7 +21,7 @@ internal static class SampleMapSetup
         }
         else
         {
-            Graphics.UseBackend(new NullRenderBackend(1280, 720));
+            Graphics.UseBackend(new NullRenderBackend(1280, 720) { KeepsFrames = keepsFrames });
         }
         var loop = new EngineLoop();
         return (loop, new RenderPass(loop));

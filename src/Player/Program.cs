@@ -82,6 +82,11 @@ if (!options.Headless)
         return 1;
     }
 }
+else
+{
+    // nothing reads what a headless run would have drawn, so its frames gather none of it
+    Graphics.UseBackend(new NullRenderBackend { KeepsFrames = false });
+}
 
 var loop = new EngineLoop();
 using var renderPass = new RenderPass(loop);

@@ -209,17 +209,20 @@ public sealed class Animation : Behaviour
     /// </summary>
     internal void Step(float deltaTime)
     {
-        foreach (var state in StateList)
+        var states = StateList;
+        for (var i = 0; i < states.Count; i++)
         {
+            var state = states[i];
             if (!state.Enabled) continue;
             var before = state.Time;
             var wasPastEnd = PastEnd(state);
-            state.Time += deltaTime * state.Speed;
+            var time = state.Time = before + deltaTime * state.Speed;
             var mode = ClipTime.Resolve(state.WrapMode, state.Clip.WrapMode);
             if (mode is WrapMode.Loop or WrapMode.PingPong)
             {
-                if (Passes(before, state.Length) != Passes(state.Time, state.Length))
-                    _events.Add(new ClipEvent(state, Math.Max(1, Math.Abs(Passes(state.Time, state.Length))), End: false));
+                var length = state.Length;
+                var passes = Passes(time, length);
+                if (Passes(before, length) != passes) _events.Add(new ClipEvent(state, Math.Max(1, Math.Abs(passes)), End: false));
             }
             else if (!wasPastEnd && PastEnd(state)) _events.Add(new ClipEvent(state, 0, End: true));
             if (state.StepFade(deltaTime)) _ended.Add(state);
@@ -232,7 +235,7 @@ public sealed class Animation : Behaviour
         }
         finally
         {
-            _ended.Clear();
+            if (_ended.Count > 0) _ended.Clear();
         }
         if (_events.Count > 0) RaiseEvents();
     }

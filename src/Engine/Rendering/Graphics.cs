@@ -37,7 +37,8 @@ public static class Graphics
 
     /// <summary>
     /// Draws a mesh once in one camera's next drawing in this frame, as the scene's renderers are drawn; a
-    /// camera's begin-rendering handlers may call it for the camera being drawn.
+    /// camera's begin-rendering handlers may call it for the camera being drawn. A backend that takes no items
+    /// (<see cref="IRenderBackend.TakesItems"/>) is given none of these, nor of <see cref="DrawMeshInstanced"/>.
     /// </summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera camera,
         bool castShadows = true, bool receiveShadows = true, MaterialPropertyBlock? properties = null)
@@ -45,6 +46,7 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(camera);
+        if (!_backend.TakesItems) return;
         MaterialPropertyBlock? block = null;
         if (properties != null)
         {
@@ -73,7 +75,7 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(matrices);
         if (count < 0) count = matrices.Length;
         if (count > matrices.Length) throw new ArgumentOutOfRangeException(nameof(count), $"Only {matrices.Length} matrices were given for {count} instances.");
-        if (count == 0) return;
+        if (count == 0 || !_backend.TakesItems) return;
         var copy = System.Buffers.ArrayPool<Matrix4x4>.Shared.Rent(count);
         Array.Copy(matrices, copy, count);
         var local = mesh.Bounds;

@@ -31,6 +31,12 @@ public interface IRenderBackend : IDisposable
 
     void BeginFrame();
 
+    /// <summary>
+    /// Whether what the cameras see reaches anything: false for a backend that neither draws the items nor keeps them
+    /// to be read (a headless run's), which the render pass hands its cameras' lists without gathering any.
+    /// </summary>
+    bool TakesItems => true;
+
     /// <summary>The draws the last finished frame sent to the device (a mesh part each, an instanced batch once); -1 when the backend does not count them.</summary>
     int DrawCalls => -1;
 

@@ -9,7 +9,8 @@ public sealed record RecordedDraw(DrawItem Item, ShaderVariant Variant, RenderSt
 /// <summary>
 /// Draws nothing and keeps the draw lists of the last frame, so headless runs and tests can see what would
 /// have been drawn. Pixel reads come back black. With <see cref="RecordDraws"/> on, it also works out each
-/// draw's program inputs as a device backend would, and keeps them.
+/// draw's program inputs as a device backend would, and keeps them. With <see cref="KeepsFrames"/> off it keeps
+/// nothing, and the frames gather nothing to draw.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 {
@@ -49,6 +50,15 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
     /// <summary>Off by default: headless runs need not pay for the bookkeeping.</summary>
     public bool RecordDraws { get; set; }
 
+    /// <summary>
+    /// On by default, for the tests and tools that read what would have been drawn. Off (a headless run that reads
+    /// none of it) the backend keeps no lists and counts no draws, and the render pass gathers no items for it;
+    /// recording draws keeps the items coming whatever this says.
+    /// </summary>
+    public bool KeepsFrames { get; init; } = true;
+
+    public bool TakesItems => KeepsFrames || RecordDraws;
+
     /// <summary>The draws of the last finished frame, in order, when recording.</summary>
     public IReadOnlyList<RecordedDraw> LastFrameDraws { get; private set; } = [];
 
@@ -70,6 +80,7 @@ public sealed class NullRenderBackend : IRenderBackend, ICameraDevice
 
     public void Execute(DrawList list)
     {
+        if (!TakesItems) return;
         _current.Add(list);
         _drawsThisFrame += list.Items.Count + (list.Sky != null ? 1 : 0);
         if (!RecordDraws) return;

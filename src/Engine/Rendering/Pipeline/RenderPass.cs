@@ -118,16 +118,22 @@ public sealed class RenderPass : IDisposable
     private static void RenderNested(ReadOnlySpan<Camera> cameras, bool pooled, List<DrawList> into, List<Action<Camera, List<DrawItem>>> cameraContent)
     {
         var backend = Graphics.Backend;
+        // a backend that neither draws nor keeps what it is handed (a headless run's) gets its cameras' lists empty:
+        // nothing is gathered, culled or sorted for it, while each camera's events, hooks and effects run as ever
+        var gathering = backend.TakesItems;
         var items = Scratch(_depth).Items;
         items.Clear();
-        foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
+        if (gathering)
         {
-            if (renderer.Enabled) renderer.CollectDrawItems(items);
+            foreach (var renderer in EngineLoop.Current.Renderers.Ordered)
+            {
+                if (renderer.Enabled) renderer.CollectDrawItems(items);
+            }
         }
         var receivers = items.Count;
-        Projector.AddProjections(items);
+        if (gathering) Projector.AddProjections(items);
         var projected = items.Count - receivers;
-        var queued = Graphics.QueuedDraws;
+        var queued = gathering ? Graphics.QueuedDraws : [];
         for (var i = 0; i < queued.Count; i++)
             if (queued[i].OnlyCamera is null) items.Add(queued[i]);
         int shared = items.Count;
@@ -143,7 +149,8 @@ public sealed class RenderPass : IDisposable
             // Drawn for this camera alone, possibly queued just now by a begin-camera handler.
             for (var i = 0; i < queued.Count; i++)
                 if (ReferenceEquals(queued[i].OnlyCamera, camera)) items.Add(queued[i]);
-            foreach (var content in cameraContent) content(camera, items);
+            if (gathering)
+                foreach (var content in cameraContent) content(camera, items);
             var featurePasses = RendererFeatureRunner.Attach(camera);
             var view = camera.View;
             var effects = ImageEffects.Of(camera);
