@@ -245,8 +245,8 @@ public sealed class SampleRoadTests : IDisposable
         int to = allocated.Keys.Max();
         Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
         foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
-        // still heavy, and exempt: the click's frame, where the cutscene's camera first draws (the grass's matrix copies
-        // for it and the draw queue grow), the HUD is hidden, the music starts on a new player and the talk's log lines are written
+        // still heavy, and exempt: the click's frame, where the HUD is hidden (its activation list grows), the music
+        // starts on a new player, the talk's six log lines are written and the cutscene's camera first draws its water
         int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
         int[] exempt = [talk - 1];
         var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && !exempt.Contains(f))
