@@ -245,11 +245,10 @@ public sealed class SampleRoadTests : IDisposable
         int to = allocated.Keys.Max();
         Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
         foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
-        // still heavy, and exempt: the click's frame and the next, where the cutscene's camera first draws (its grass,
-        // water and reflection queue draws for it and their matrix copies and the queue grow) and its music and timeline
-        // start; the first talk line's showing; and the cutscene's end (its long log line, the HUD back, the plot hidden)
+        // still heavy, and exempt: the click's frame, where the HUD is hidden (its activation list grows), the music
+        // starts on a new player, the talk's six log lines are written and the cutscene's camera first draws its water
         int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
-        int[] exempt = [talk - 1, talk, firstLine, end];
+        int[] exempt = [talk - 1];
         var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && !exempt.Contains(f))
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0,

@@ -66,7 +66,13 @@ public sealed partial class Animator
     /// <summary>The clip bound to this hierarchy: the one kept while it holds, else bound now and kept.</summary>
     private BoundClip Bound(AnimationClip clip, GameObject root)
     {
-        if (!_bindings.TryGetValue(clip, out var binding) || !binding.Holds(root)) _bindings[clip] = binding = BoundClip.Bind(clip, Transform);
+        if (!_bindings.TryGetValue(clip, out var binding) || !binding.Holds(root))
+        {
+            _bindings[clip] = binding = BoundClip.Bind(clip, Transform);
+            // a cross-fade between two of its clips mixes the transforms of both: room for that as the clip is bound,
+            // not in the first blend (a character culled until a cutscene shows him fading into a clip)
+            _mixer.MakeRoom(2 * binding.TransformCount);
+        }
         return binding;
     }
 

@@ -13,6 +13,9 @@ internal sealed class BoundClip
     private readonly List<FloatTrack> _floats = [];
     private TransformCurves[]? _packed;
 
+    /// <summary>The transforms the clip poses in this hierarchy.</summary>
+    public int TransformCount => _transforms.Count;
+
     private readonly Transform _root;
     private int _rootVersion;
     // what each curve's path led to when bound, in the clip's order (null where nothing was found), and for a

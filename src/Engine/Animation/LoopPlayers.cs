@@ -33,10 +33,14 @@ internal sealed class LoopPlayers<T> where T : Behaviour
 
     private void StepAll(Action<T, FrameClock> step, FrameClock clock)
     {
-        if (_snapshot.Length != _live.Count) _snapshot = new T[_live.Count];
+        // the copy only grows: players that come and go (a hidden screen's) are stepped from the array made before
+        var count = _live.Count;
+        if (_snapshot.Length < count) _snapshot = new T[count];
         _live.CopyTo(_snapshot);
-        foreach (var player in _snapshot)
+        _snapshot.AsSpan(count).Clear();
+        for (var i = 0; i < count; i++)
         {
+            var player = _snapshot[i];
             if (!player.IsActiveAndEnabled) continue;
             try
             {

@@ -35,6 +35,12 @@ internal sealed class PoseMixer
         public float Weight;
     }
 
+    /// <summary>Room for <paramref name="transforms"/> transforms in one evaluation, made now rather than in the first blend that needs it.</summary>
+    public void MakeRoom(int transforms)
+    {
+        if (_transforms.Length < transforms) Array.Resize(ref _transforms, transforms);
+    }
+
     public void AddTransform(ref TransformCurves track, float time, float weight)
     {
         var target = track.Target;

@@ -26,13 +26,55 @@ public static class Graphics
     /// <summary>The draws queued by <see cref="DrawMeshInstanced"/> for this frame's cameras.</summary>
     internal static IReadOnlyList<DrawItem> QueuedDraws => Queued;
 
-    // The matrix copies come from a pool and go back once the frame is drawn: a frame of thousands of
-    // instances would otherwise make a large garbage array every frame.
+    // The matrix copies are kept and used again once the frame is drawn: a frame of thousands of instances would
+    // otherwise make a large garbage array every frame. The queue keeps room as the draw lists do, and the copies
+    // as many again as the busiest frame so far used: a camera that starts drawing later (a cutscene's, whose grass
+    // queues draws of its own, for its reflection too) finds them made. The spare copies take that frame's lengths.
+    private static readonly List<Matrix4x4[]> FreeCopies = [];
+    private static int _copiesKept;
+
     internal static void ClearQueuedDraws()
     {
+        var used = 0;
         foreach (var item in Queued)
-            if (item.Instances != null) System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(item.Instances);
+        {
+            if (item.Instances == null) continue;
+            FreeCopies.Add(item.Instances);
+            used++;
+        }
+        if (used > _copiesKept)
+        {
+            _copiesKept = 2 * used;
+            while (FreeCopies.Count < _copiesKept)
+                foreach (var item in Queued)
+                    if (item.Instances != null && FreeCopies.Count < _copiesKept) FreeCopies.Add(new Matrix4x4[item.Instances.Length]);
+        }
+        // copies made for counts no longer asked for go, the shortest first
+        while (FreeCopies.Count > _copiesKept) FreeCopies.Remove(Shortest());
+        var count = Queued.Count;
         Queued.Clear();
+        FrameListRoom.KeepAhead(Queued, count);
+    }
+
+    private static Matrix4x4[] Shortest()
+    {
+        var shortest = FreeCopies[0];
+        foreach (var copy in FreeCopies)
+            if (copy.Length < shortest.Length) shortest = copy;
+        return shortest;
+    }
+
+    // the shortest kept copy that holds the count, else a new one
+    private static Matrix4x4[] CopyFor(int count)
+    {
+        var best = -1;
+        for (var i = 0; i < FreeCopies.Count; i++)
+            if (FreeCopies[i].Length >= count && (best < 0 || FreeCopies[i].Length < FreeCopies[best].Length)) best = i;
+        if (best < 0) return new Matrix4x4[count];
+        var copy = FreeCopies[best];
+        FreeCopies[best] = FreeCopies[^1];
+        FreeCopies.RemoveAt(FreeCopies.Count - 1);
+        return copy;
     }
 
     /// <summary>
@@ -76,7 +118,7 @@ public static class Graphics
         if (count < 0) count = matrices.Length;
         if (count > matrices.Length) throw new ArgumentOutOfRangeException(nameof(count), $"Only {matrices.Length} matrices were given for {count} instances.");
         if (count == 0 || !_backend.TakesItems) return;
-        var copy = System.Buffers.ArrayPool<Matrix4x4>.Shared.Rent(count);
+        var copy = CopyFor(count);
         Array.Copy(matrices, copy, count);
         var local = mesh.Bounds;
         var bounds = local.Transformed(copy[0]);

@@ -89,10 +89,14 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
     /// <summary>Makes the loop move and evaluate its playing directors each frame.</summary>
     public static void Attach(EngineLoop loop)
     {
-        var directors = LoopLocal<DirectorList>.Of(loop).Items;
+        var list = LoopLocal<DirectorList>.Of(loop);
         loop.Animation.Add(() =>
         {
-            foreach (var director in directors.ToArray())
+            // a copy kept from frame to frame: a director's stop may add or remove directors
+            var advancing = list.Advancing;
+            advancing.Clear();
+            advancing.AddRange(list.Items);
+            foreach (var director in advancing)
             {
                 try
                 {
@@ -103,6 +107,7 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
                     Debug.LogException(exception);
                 }
             }
+            advancing.Clear();
         }, HookOrder);
     }
 
@@ -283,5 +288,7 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
     private sealed class DirectorList
     {
         public List<PlayableDirector> Items { get; } = [];
+
+        public List<PlayableDirector> Advancing { get; } = [];
     }
 }

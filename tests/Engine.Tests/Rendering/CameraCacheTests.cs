@@ -81,6 +81,34 @@ public sealed class CameraCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_that_comes_and_goes_is_ordered_by_depth_again_in_the_orders_made_before()
+    {
+        var world = new GameObject("world") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var sky = new GameObject("sky").AddComponent<Camera>();
+        sky.Depth = -1;
+        var overlay = new GameObject("overlay").AddComponent<Camera>();
+        var cutscene = new GameObject("cutscene") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cutscene.Depth = -0.5f;
+        Assert.Equal(["sky", "cutscene", "world", "overlay"], Camera.AllCameras.Select(c => c.GameObject.Name));
+        Assert.Same(cutscene, Camera.Main);
+        cutscene.Enabled = false;
+        Assert.Equal(["sky", "world", "overlay"], Camera.AllCameras.Select(c => c.GameObject.Name));
+        Assert.Same(world, Camera.Main);
+
+        // each count's orders are made once: the drawing pass may still hold the one handed out before
+        var allocated = ThreadAllocation.Least(3, () =>
+        {
+            cutscene.Enabled = true;
+            if (Camera.AllCamerasCount != 4 || Camera.Main != cutscene) throw new InvalidOperationException("the cutscene's camera is not first of the main ones");
+            cutscene.Enabled = false;
+            if (Camera.AllCamerasCount != 3 || Camera.Main != world) throw new InvalidOperationException("the world's camera is not the main one again");
+        });
+        Assert.Equal(0, allocated);
+        sky.Depth = 1;
+        Assert.Equal(["world", "overlay", "sky"], Camera.AllCameras.Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
     public void A_camera_moving_every_frame_refills_its_spare_views_and_keeps_each_frames_views_through_the_next_frame()
     {
         var camera = new GameObject("camera").AddComponent<Camera>();

@@ -69,6 +69,41 @@ public class FirstShowingTests
     }
 
     [Fact]
+    public void A_canvas_prepared_ahead_draws_its_hidden_panel_the_first_frames_it_shows_in_what_was_made()
+    {
+        using var kit = new UiTestKit();
+        long FirstFrames(bool prepared)
+        {
+            // a cutscene's canvas: drawn with its fader alone until its panel of a dozen boxes shows
+            var canvas = kit.Canvas(name: prepared ? "prepared" : "fresh");
+            UiTestKit.Box(canvas, "fader", Vector2.Zero, new Vector2(1280, 720));
+            var panel = UiTestKit.Child(canvas, "panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 200));
+            for (var i = 0; i < 12; i++) UiTestKit.Box(panel, $"box {i}", new Vector2(i * 40 - 240, 0), new Vector2(30, 30));
+            panel.GameObject.SetActive(false);
+            if (prepared) canvas.PrepareDrawing();
+            kit.Frames(2);
+            var bytes = Allocated(() =>
+            {
+                panel.GameObject.SetActive(true);
+                kit.Frames(2);
+            });
+            Assert.Equal(13, kit.Pass.LastFrame.Single(l => ReferenceEquals(l.Camera.Source, canvas)).Items.Count);
+            Object.DestroyImmediate(canvas.GameObject);
+            kit.Frames(1);
+            return bytes;
+        }
+        long preparedBytes = long.MaxValue, freshBytes = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            preparedBytes = System.Math.Min(preparedBytes, FirstFrames(prepared: true));
+            freshBytes = System.Math.Min(freshBytes, FirstFrames(prepared: false));
+        }
+        // a fresh one grows its draw order, collection and both draw lists and builds each box's mesh as it shows
+        Assert.InRange(preparedBytes, 0, OneOffs);
+        Assert.True(freshBytes > preparedBytes + 4096, $"a fresh canvas's first frames with its panel: {freshBytes} B, prepared ahead: {preparedBytes} B");
+    }
+
+    [Fact]
     public void A_text_laid_out_ahead_and_destroyed_before_it_ever_woke_lets_go_of_its_fonts_events()
     {
         using var kit = new UiTestKit();

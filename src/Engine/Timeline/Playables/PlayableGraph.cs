@@ -3,7 +3,8 @@ namespace Engine.Timeline;
 /// <summary>
 /// Playables and the outputs they feed, evaluated frame by frame: first every playing playable prepares its
 /// frame, from the roots down through inputs of positive weight; then each output, in order, processes the tree
-/// under its source port with its bound object. Main thread only.
+/// under its source port with its bound object. Main thread only. The play, stop, start and destroy hooks go to the
+/// playables registered when the pass began, by index, so a pass copies nothing; a hook that destroys the graph ends it.
 /// </summary>
 public sealed class PlayableGraph
 {
@@ -49,8 +50,9 @@ public sealed class PlayableGraph
         if (IsPlaying) return;
         Start();
         IsPlaying = true;
-        foreach (var playable in _playables.ToArray())
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
         {
+            var playable = _playables[i];
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
         }
     }
@@ -60,13 +62,14 @@ public sealed class PlayableGraph
     {
         if (!IsValid || !IsPlaying) return;
         IsPlaying = false;
-        foreach (var playable in _playables.ToArray())
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
         {
+            var playable = _playables[i];
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
         }
         if (!_started) return;
         _started = false;
-        foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStop(playable);
+        StopEach();
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
@@ -103,10 +106,11 @@ public sealed class PlayableGraph
         if (_started)
         {
             _started = false;
-            foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStop(playable);
+            StopEach();
         }
-        foreach (var playable in _playables.ToArray())
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
         {
+            var playable = _playables[i];
             playable.Behaviour?.OnPlayableDestroy(playable);
             playable.MarkDestroyed();
         }
@@ -121,7 +125,12 @@ public sealed class PlayableGraph
     {
         if (_started) return;
         _started = true;
-        foreach (var playable in _playables.ToArray()) playable.Behaviour?.OnGraphStart(playable);
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) _playables[i].Behaviour?.OnGraphStart(_playables[i]);
+    }
+
+    private void StopEach()
+    {
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) _playables[i].Behaviour?.OnGraphStop(_playables[i]);
     }
 
     private void Prepare(Playable playable, float weight, float effectiveWeight, float deltaTime, FrameEvaluationType type)

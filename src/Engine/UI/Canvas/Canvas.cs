@@ -50,6 +50,28 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The overlay's screen-pixel view, made again only when the screen size changes.</summary>
     internal Engine.Rendering.CameraView? OverlayView { get; set; }
 
+    /// <summary>
+    /// Makes ahead what the canvas's first drawings take, for one shown later (a cutscene's): every graphic below it,
+    /// shown or not, built with what its first draw needs (<see cref="Graphic.BuildAhead"/>), room for them all in its
+    /// draw order, stencil steps and collection, and for a screen canvas its two draw lists with that room and its
+    /// screen view.
+    /// </summary>
+    public void PrepareDrawing()
+    {
+        var all = GameObject.GetComponentsInChildren<Graphic>(includeInactive: true);
+        foreach (var graphic in all) graphic.BuildAhead();
+        var graphics = all.Length;
+        var steps = 2 * GameObject.GetComponentsInChildren<Mask>(includeInactive: true).Length;
+        DrawOrder.EnsureCapacity(graphics);
+        StencilSteps.EnsureCapacity(steps);
+        Collection.Graphics.EnsureCapacity(graphics);
+        if (!IsDrawRoot || RenderMode == RenderMode.WorldSpace) return;
+        var backend = Engine.Graphics.Backend;
+        OverlayView = CanvasDrawing.ScreenView(OverlayView, backend.ScreenWidth, backend.ScreenHeight, this);
+        foreach (var list in new[] { _overlayList ??= new Engine.Rendering.DrawList(), _previousOverlayList ??= new Engine.Rendering.DrawList() })
+            list.ItemList.EnsureCapacity(graphics + steps);
+    }
+
     /// <summary>Canvases that are active and enabled, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
 

@@ -47,13 +47,15 @@ public sealed class PlotDirector : Behaviour
     /// <summary>
     /// Builds the timeline's graph ahead of its first play (a stop tears it down again) and lays out every line of
     /// its talk tracks on the panels bound to them, so that a line's first showing finds its glyphs and the layout
-    /// storage it needs made; its cameras make their draw lists and per-camera state ahead of their first drawing.
+    /// storage it needs made; its cameras make their draw lists and per-camera state ahead of their first drawing, and
+    /// its canvases their draw lists and the room their graphics take.
     /// </summary>
     public void Prepare()
     {
         var timeline = Timeline;
         timeline.Prepare();
         foreach (var camera in GameObject.GetComponentsInChildren<Camera>(includeInactive: true)) camera.PrepareDrawing();
+        foreach (var canvas in GameObject.GetComponentsInChildren<Engine.UI.Canvas>(includeInactive: true)) canvas.PrepareDrawing();
         foreach (var track in timeline.PlayableAsset?.AllTracks().OfType<TalkDialogTrack>() ?? [])
         {
             if (timeline.GetGenericBinding(track) is not TalkDialogPanel panel) continue;

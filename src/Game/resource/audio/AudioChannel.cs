@@ -61,8 +61,15 @@ public class AudioChannel : Behaviour
 
     public bool FindPlayer(int id, out AudioPlayer? player)
     {
-        player = players.FirstOrDefault(p => p.Id == id);
-        return player != null;
+        // a loop, not a search with a lambda: asked every time a script looks at a sound
+        foreach (var candidate in players)
+        {
+            if (candidate.Id != id) continue;
+            player = candidate;
+            return true;
+        }
+        player = null;
+        return false;
     }
 
     public void RecyclePlayer(AudioPlayer player) => player.SetActive(false);

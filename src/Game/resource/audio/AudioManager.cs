@@ -144,9 +144,17 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
 
     public AudioChannel? GetChannel(string name)
     {
-        var channel = channels.FirstOrDefault(c => c && c.Name == name);
+        var channel = Named(name);
         if (channel == null) Debug.LogError("[AudioManager]: Can't find audio group: " + name);
         return channel;
+    }
+
+    // a loop, not a search with a lambda over the name: asked for every sound played
+    private AudioChannel? Named(string name)
+    {
+        foreach (var channel in channels)
+            if (channel && channel.Name == name) return channel;
+        return null;
     }
 
     public void AddChannel(GameObject go)
