@@ -50,11 +50,10 @@ public sealed class PlayableGraph
         if (IsPlaying) return;
         Start();
         IsPlaying = true;
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
+        EachRegistered(static playable =>
         {
-            var playable = _playables[i];
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
-        }
+        });
     }
 
     /// <summary>Stops playing: the pause hook of every playing playable, then the graph-stop hook of all.</summary>
@@ -62,11 +61,10 @@ public sealed class PlayableGraph
     {
         if (!IsValid || !IsPlaying) return;
         IsPlaying = false;
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
+        EachRegistered(static playable =>
         {
-            var playable = _playables[i];
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
-        }
+        });
         if (!_started) return;
         _started = false;
         StopEach();
@@ -108,12 +106,11 @@ public sealed class PlayableGraph
             _started = false;
             StopEach();
         }
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
+        EachRegistered(static playable =>
         {
-            var playable = _playables[i];
             playable.Behaviour?.OnPlayableDestroy(playable);
             playable.MarkDestroyed();
-        }
+        });
         IsValid = false;
         _playables.Clear();
         _outputs.Clear();
@@ -125,12 +122,16 @@ public sealed class PlayableGraph
     {
         if (_started) return;
         _started = true;
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) _playables[i].Behaviour?.OnGraphStart(_playables[i]);
+        EachRegistered(static playable => playable.Behaviour?.OnGraphStart(playable));
     }
 
-    private void StopEach()
+    private void StopEach() => EachRegistered(static playable => playable.Behaviour?.OnGraphStop(playable));
+
+    // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
+    // that destroys the graph (which empties the list) ends the pass
+    private void EachRegistered(Action<Playable> hook)
     {
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) _playables[i].Behaviour?.OnGraphStop(_playables[i]);
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) hook(_playables[i]);
     }
 
     private void Prepare(Playable playable, float weight, float effectiveWeight, float deltaTime, FrameEvaluationType type)

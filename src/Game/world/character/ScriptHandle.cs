@@ -26,45 +26,23 @@ public static class ScriptHandle
 
     public static bool IsSet(ScriptFunction? function) => function is { IsAlive: true };
 
-    // each call made directly, without a closure over its arguments: characters call these on every clip they play
-    public static void Call(ScriptFunction? function)
+    // static calls with their arguments passed along, so no closure is made: characters call these on every clip they play
+    public static void Call(ScriptFunction? function) => Run(function, 0, 0, static (f, _, _) => f.Call());
+
+    public static void Call(ScriptFunction? function, int a) => Run(function, a, 0, static (f, a, _) => f.Call(a));
+
+    public static void Call(ScriptFunction? function, int a, int b) => Run(function, a, b, static (f, a, b) => f.Call(a, b));
+
+    private static void Run(ScriptFunction? function, int a, int b, Action<ScriptFunction, int, int> call)
     {
         if (!IsSet(function)) return;
         try
         {
-            function!.Call();
+            call(function!, a, b);
         }
         catch (LuaException e)
         {
-            Failed(e);
+            Debug.LogError("[ScriptHandle] A character's script notice failed: " + e);
         }
     }
-
-    public static void Call(ScriptFunction? function, int a)
-    {
-        if (!IsSet(function)) return;
-        try
-        {
-            function!.Call(a);
-        }
-        catch (LuaException e)
-        {
-            Failed(e);
-        }
-    }
-
-    public static void Call(ScriptFunction? function, int a, int b)
-    {
-        if (!IsSet(function)) return;
-        try
-        {
-            function!.Call(a, b);
-        }
-        catch (LuaException e)
-        {
-            Failed(e);
-        }
-    }
-
-    private static void Failed(LuaException e) => Debug.LogError("[ScriptHandle] A character's script notice failed: " + e);
 }
