@@ -245,11 +245,12 @@ public sealed class SampleRoadTests : IDisposable
         int to = allocated.Keys.Max();
         Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
         foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
-        // still heavy, and exempt: the click's frame, where the HUD is hidden (its activation list grows), the music
-        // starts on a new player, the talk's six log lines are written and the cutscene's camera first draws its water
+        // the click's frame is held to two: the six lines the scripts log in it are text made for the log's listeners
+        // (816 bytes), and the elder's cross-fade to a clip of his override controller binds it then
         int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
-        int[] exempt = [talk - 1];
-        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && !exempt.Contains(f))
+        int click = talk - 1;
+        Assert.True(allocated[click] < 2 * Kilobyte, $"the click's frame {click}: {allocated[click]} bytes");
+        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && f != click)
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0,
             $"frames {shown}-{to} (the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));

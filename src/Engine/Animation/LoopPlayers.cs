@@ -21,7 +21,15 @@ internal sealed class LoopPlayers<T> where T : Behaviour
         loop.Animation.Add(() => players.StepAll(step, loop.Clock), order);
     }
 
-    public static void Join(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Add(player);
+    public static void Join(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop).Add(player);
+
+    // the step's copy grows as a player joins, so a player that joined once before (a cutscene's, shown as it loaded
+    // and hidden again) joins again later without the step making a larger copy in that frame
+    private void Add(T player)
+    {
+        _live.Add(player);
+        if (_snapshot.Length < _live.Count) _snapshot = new T[_live.Capacity];
+    }
 
     public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Remove(player);
 
@@ -34,13 +42,14 @@ internal sealed class LoopPlayers<T> where T : Behaviour
     private void StepAll(Action<T, FrameClock> step, FrameClock clock)
     {
         // the copy only grows: players that come and go (a hidden screen's) are stepped from the array made before
+        // by a local: a player joining during the step may give the list a larger copy for the next one
         var count = _live.Count;
-        if (_snapshot.Length < count) _snapshot = new T[count];
-        _live.CopyTo(_snapshot);
-        _snapshot.AsSpan(count).Clear();
+        var snapshot = _snapshot;
+        _live.CopyTo(snapshot);
+        snapshot.AsSpan(count).Clear();
         for (var i = 0; i < count; i++)
         {
-            var player = _snapshot[i];
+            var player = snapshot[i];
             if (!player.IsActiveAndEnabled) continue;
             try
             {

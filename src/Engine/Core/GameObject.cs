@@ -429,15 +429,46 @@ public sealed class GameObject : Object
         }
     }
 
+    /// <summary>
+    /// Makes the storage a switch lends as large as this tree, as the tree is made: its first hiding or showing
+    /// later (a screen closed for a cutscene) grows nothing then.
+    /// </summary>
+    internal void KeepActivationRoom() => KeepActivationRoom(ObjectsInTree(Transform));
+
+    /// <summary>The same for a tree of <paramref name="objects"/> objects about to be made (a scene's or prefab's document).</summary>
+    internal static void KeepActivationRoom(int objects) => ActivationLists.KeepRoom(objects);
+
+    private static int ObjectsInTree(Transform root)
+    {
+        var count = 1;
+        foreach (var child in root.ChildList) count += ObjectsInTree(child);
+        return count;
+    }
+
     private static class ActivationLists
     {
         [ThreadStatic] private static Stack<List<GameObject>>? _free;
+        // the largest tree made so far, and at least a screen's worth of objects, which scripts fill as they run (a
+        // chat's rows, a table's): every list lent holds one as large
+        private const int ScreenRoom = 256;
+        [ThreadStatic] private static int _room;
 
-        public static List<GameObject> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<GameObject>(8);
+        public static List<GameObject> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<GameObject>(Math.Max(ScreenRoom, _room));
+
+        // a tree may be made inside another's switch, whose list comes back later: the lists out now grow as they do
+        public static void KeepRoom(int objects)
+        {
+            if (objects <= _room) return;
+            _room = objects;
+            if (_free == null) return;
+            foreach (var list in _free)
+                if (list.Capacity < objects) list.Capacity = objects;
+        }
 
         public static void Return(List<GameObject> list)
         {
             list.Clear();
+            if (list.Capacity < _room) list.Capacity = _room;
             (_free ??= new Stack<List<GameObject>>()).Push(list);
         }
     }

@@ -26,6 +26,7 @@ internal static class ObjectCloner
         var loop = EngineLoop.Current;
         var copyRoot = CopyDetached(sourceRoot, loop, out var map);
         copyRoot.Name = sourceRoot.Name + CloneSuffix;
+        copyRoot.KeepActivationRoom();
 
         var rootTransform = copyRoot.Transform;
         var sourceTransform = sourceRoot.Transform;

@@ -25,6 +25,7 @@ internal sealed class SceneBuilder
         _sourceName = sourceName;
         _templates = templates;
         Total = document.ObjectCount;
+        GameObject.KeepActivationRoom(Total);
         for (var i = document.Roots.Count - 1; i >= 0; i--) _pending.Push((document.Roots[i], null));
     }
 

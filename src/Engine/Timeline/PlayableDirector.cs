@@ -216,7 +216,13 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
 
     protected internal override void Awake() => Time = _initialTime;
 
-    protected internal override void OnEnable() => _registry.Items.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registry.Items.Add(this);
+        // the frame's copy keeps room for every director enabled at once so far: one enabled again later (a
+        // cutscene's, enabled as it loaded) makes none in its frame
+        if (_registry.Advancing.Capacity < _registry.Items.Count) _registry.Advancing.Capacity = _registry.Items.Capacity;
+    }
 
     protected internal override void Start()
     {

@@ -78,4 +78,36 @@ public sealed class ActivationTests
             "off first part 0", "off second part 0", "off second part 1", "off second part 2", "off first part 1", "off first part 2",
         ], log);
     }
+
+    // A screen its scripts fill one row at a time (a chat's, a table's) is hidden for the first time in the middle of
+    // play: hiding and showing it again make nothing, as a larger clone made before makes its room as it is made.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screen_filled_row_by_row_hides_and_shows_for_the_first_time_without_growing_anything(bool largerCloneMadeBefore)
+    {
+        GameObject Screen(int rows)
+        {
+            var screen = new GameObject("screen");
+            for (var i = 0; i < rows; i++) new GameObject("row").Transform.SetParent(screen.Transform, false);
+            return screen;
+        }
+        // the code runs once on a small screen, so that what is measured is the switch's own
+        var warm = Screen(3);
+        warm.SetActive(false);
+        warm.SetActive(true);
+        if (largerCloneMadeBefore)
+        {
+            var template = Screen(400);
+            template.SetActive(false);
+            Object.Instantiate(template);
+        }
+        var screen = Screen(largerCloneMadeBefore ? 390 : 120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        screen.SetActive(false);
+        screen.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(screen.Transform.GetChild(0).GameObject.ActiveInHierarchy);
+    }
 }

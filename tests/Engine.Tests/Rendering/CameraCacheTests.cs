@@ -144,6 +144,35 @@ public sealed class CameraCacheTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(320, 180, 10), centre) < 1e-3f, $"{centre}");
     }
 
+    // A cutscene's camera, prepared as it loaded and moving from its first frame on, finds its views made: its first
+    // frames make none, and asking whether it copies its opaque picture makes no hooks for it.
+    [Fact]
+    public void A_camera_prepared_ahead_makes_no_view_in_its_first_frames()
+    {
+        void Frames(Camera camera, int from)
+        {
+            for (var i = from; i < from + 6; i++)
+            {
+                _loop.Tick(1f / 60);
+                camera.Transform.Position = new Vector3(i, 0, 0);
+                _ = camera.WorldToScreenPoint(Points[0]);
+                _ = camera.CopiesOpaqueColor;
+            }
+        }
+        // the first camera runs the code once, so that what is measured is the second's own
+        var first = new GameObject("first").AddComponent<Camera>();
+        first.PrepareDrawing();
+        Frames(first, 0);
+        var cutscene = new GameObject("cutscene").AddComponent<Camera>();
+        cutscene.PrepareDrawing();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(cutscene, 10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(cutscene.ActiveHooks);
+        Assert.Equal(new Vector3(15, 0, 0), cutscene.View.Position);
+    }
+
     private static string Query(Camera camera)
     {
         var parts = new List<string> { $"{camera.Aspect} {camera.PixelRect} {camera.ProjectionMatrix} {camera.WorldToCameraMatrix}" };

@@ -151,4 +151,34 @@ public class RectTransformParentingTests
 
         RectTransformTests.AssertNear(new Vector2(1180, 620), item.Transform.Position);
     }
+
+    // The size listeners are called as an event's would be: those registered when the size changed, each once and
+    // in order, even when one removes another as it runs; a listener added twice and removed once still hears once.
+    [Fact]
+    public void Size_listeners_hear_a_change_as_an_event_would_call_them()
+    {
+        using var kit = new UiTestKit();
+        var canvas = kit.Canvas();
+        var panel = UiTestKit.Child(canvas, "panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Vector2.Zero);
+        kit.Update();
+        var heard = new List<string>();
+        Action second = () => heard.Add("second");
+        Action twice = () => heard.Add("twice");
+        panel.DimensionsChanged += () =>
+        {
+            heard.Add("first");
+            panel.DimensionsChanged -= second;
+        };
+        panel.DimensionsChanged += second;
+        panel.DimensionsChanged += twice;
+        panel.DimensionsChanged += twice;
+        panel.DimensionsChanged -= twice;
+
+        panel.SizeDelta = new Vector2(200, 100);
+        Assert.Equal(["first", "second", "twice"], heard);
+
+        heard.Clear();
+        panel.SizeDelta = new Vector2(300, 100);
+        Assert.Equal(["first", "twice"], heard);
+    }
 }

@@ -187,6 +187,9 @@ public sealed class Camera : Behaviour
     public CommandBuffer[] GetCommandBuffers(CameraEvent point) => _hooks == null ? [] : [.. _hooks.At(point)];
 
     /// <summary>The hooks the render pass hands on, or null when there is nothing to run.</summary>
+    /// <summary>Whether this camera's drawing copies its opaque picture (<see cref="CameraHooks.CopyOpaqueColor"/>); asking makes no hooks.</summary>
+    public bool CopiesOpaqueColor => _hooks?.CopyOpaqueColor == true;
+
     internal CameraHooks? ActiveHooks => _hooks is { IsEmpty: false } ? _hooks : null;
 
     /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
@@ -320,6 +323,13 @@ public sealed class Camera : Behaviour
         _previousDrawList ??= new DrawList();
         FrameListRoom.KeepAhead(_drawList.ItemList, RenderPass.ListRoom);
         FrameListRoom.KeepAhead(_previousDrawList.ItemList, RenderPass.ListRoom);
+        // the views a camera that moves from its first frame on cycles through, takeable at once
+        for (var i = 0; i < _spareViews.Length; i++)
+        {
+            if (_spareViews[i] != null) continue;
+            _spareViews[i] = new CameraView();
+            _spareFrames[i] = int.MinValue / 2;
+        }
         RenderPipelineManager.RaisePrepare(this);
     }
 

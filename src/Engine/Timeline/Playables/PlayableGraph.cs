@@ -116,7 +116,13 @@ public sealed class PlayableGraph
         _outputs.Clear();
     }
 
-    internal void Register(Playable playable) => _playables.Add(playable);
+    internal void Register(Playable playable)
+    {
+        _playables.Add(playable);
+        // an evaluation visits each playable once: its set makes room for all of them as the graph is built, doubling
+        var count = _playables.Count;
+        if ((count & (count - 1)) == 0) _visited.EnsureCapacity(2 * count);
+    }
 
     private void Start()
     {

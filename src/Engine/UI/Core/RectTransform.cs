@@ -30,8 +30,24 @@ public sealed class RectTransform : Behaviour
     // old, so sizes are worked out afresh.
     [ThreadStatic] private static int _notifying;
 
+    // a list rather than a combined delegate: a graphic or layout shown and hidden again and again (a screen closed
+    // for a cutscene) adds and removes its listener without making a new delegate list each time
+    private List<Action>? _dimensionListeners;
+
     /// <summary>Raised after the rectangle's size or pivot changed (its rectangle in local space), on this object only.</summary>
-    public event Action? DimensionsChanged;
+    public event Action? DimensionsChanged
+    {
+        add
+        {
+            if (value != null) (_dimensionListeners ??= []).Add(value);
+        }
+        remove
+        {
+            // as an event's removal: the last registration of the same delegate
+            var at = value == null || _dimensionListeners == null ? -1 : _dimensionListeners.LastIndexOf(value);
+            if (at >= 0) _dimensionListeners!.RemoveAt(at);
+        }
+    }
 
     /// <summary>The rect transform on <paramref name="gameObject"/>, added when it has none.</summary>
     public static RectTransform Of(GameObject gameObject) =>
@@ -245,7 +261,7 @@ public sealed class RectTransform : Behaviour
             _notifying++;
             try
             {
-                DimensionsChanged?.Invoke();
+                NotifyDimensionListeners();
             }
             finally
             {
@@ -273,4 +289,21 @@ public sealed class RectTransform : Behaviour
     }
 
     private Vector2 ParentSize() => ParentRect?.Rect.Size ?? Vector2.Zero;
+
+    // the listeners registered when the change happened, each once, even when one of them adds or removes others
+    private void NotifyDimensionListeners()
+    {
+        var count = _dimensionListeners?.Count ?? 0;
+        if (count == 0) return;
+        var listeners = LentArrays<Action>.Rent(count);
+        _dimensionListeners!.CopyTo(listeners);
+        try
+        {
+            for (var i = 0; i < count; i++) listeners[i]();
+        }
+        finally
+        {
+            LentArrays<Action>.Return(listeners, count);
+        }
+    }
 }

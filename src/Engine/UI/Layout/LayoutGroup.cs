@@ -9,6 +9,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
     [SerializeField] private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private readonly List<RectTransform> _rectChildren = [];
     private readonly float[] _totalMin = new float[2], _totalPreferred = new float[2], _totalFlexible = new float[2];
+    // made once: showing the group again adds the same listener
+    private readonly Action _onDimensionsChanged;
+
+    protected LayoutGroup() => _onDimensionsChanged = SetDirty;
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
 
@@ -78,14 +82,14 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutControll
 
     protected internal override void OnEnable()
     {
-        RectTransform.DimensionsChanged += SetDirty;
+        RectTransform.DimensionsChanged += _onDimensionsChanged;
         SetDirty();
     }
 
     protected internal override void OnDisable()
     {
         var rect = GetComponent<RectTransform>();
-        if (rect != null) rect.DimensionsChanged -= SetDirty;
+        if (rect != null) rect.DimensionsChanged -= _onDimensionsChanged;
         SetDirty();
     }
 

@@ -39,7 +39,7 @@ public class AudioChannel : Behaviour
 
     public AudioPlayer? MakePlayer(IAudioProvider provider, int id, int priority)
     {
-        var player = players.FirstOrDefault(p => !p.IsActive);
+        var player = FreePlayer();
         if (player != null)
         {
             player.SetActive(true);
@@ -57,6 +57,20 @@ public class AudioChannel : Behaviour
         player.Priority = priority;
         player.Provider = provider;
         return player;
+    }
+
+    // an idle player, else one whose sound has ended and that the channel's tick has not freed yet: a sound stopped
+    // just now (music switched in one call) leaves its player to the next, not to a new one
+    private AudioPlayer? FreePlayer()
+    {
+        AudioPlayer? ended = null;
+        foreach (var player in players)
+        {
+            if (!player.IsActive) return player;
+            if (ended == null && !player.IsRunning()) ended = player;
+        }
+        if (ended != null) RecyclePlayer(ended);
+        return ended;
     }
 
     public bool FindPlayer(int id, out AudioPlayer? player)

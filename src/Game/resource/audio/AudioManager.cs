@@ -42,24 +42,32 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
     }
 
     public int PlayAudio(string path, string channel, float volume, Vector3 position, int priority, float pitch) =>
-        Play(path, channel, volume, priority, pitch, null, p => p.Transform.Position = position);
+        Play(path, channel, volume, priority, pitch, null, Placement.At(position));
 
     public int PlayAudio(string path, string channel, float volume, Transform? transform, int priority, float pitch) =>
-        Play(path, channel, volume, priority, pitch, null, p => Follow(p, transform));
+        Play(path, channel, volume, priority, pitch, null, Placement.Following(transform));
 
     public int PlayLoop(string path, string channel, float volume, Vector3 position, int priority, bool loop, float pitch) =>
-        Play(path, channel, volume, priority, pitch, loop, p => p.Transform.Position = position);
+        Play(path, channel, volume, priority, pitch, loop, Placement.At(position));
 
     public int PlayLoop(string path, string channel, float volume, Transform? transform, int priority, bool loop, float pitch) =>
-        Play(path, channel, volume, priority, pitch, loop, p => Follow(p, transform));
+        Play(path, channel, volume, priority, pitch, loop, Placement.Following(transform));
 
-    private static void Follow(AudioPlayer player, Transform? transform)
+    // where a sound plays: a point, or following a transform (none: the origin); a value, so a play makes no closure
+    private readonly record struct Placement(Vector3 Position, Transform? Followed, bool Follows)
     {
-        if (transform) player.SetFollow(transform);
-        else player.Transform.Position = Vector3.Zero;
+        public static Placement At(Vector3 position) => new(position, null, false);
+
+        public static Placement Following(Transform? transform) => new(Vector3.Zero, transform, true);
+
+        public void Apply(AudioPlayer player)
+        {
+            if (Follows && Followed) player.SetFollow(Followed);
+            else player.Transform.Position = Position;
+        }
     }
 
-    private int Play(string path, string channelName, float volume, int priority, float pitch, bool? loop, Action<AudioPlayer> place)
+    private int Play(string path, string channelName, float volume, int priority, float pitch, bool? loop, Placement place)
     {
         int id = ++currentId;
         var channel = GetChannel(channelName);
@@ -67,7 +75,7 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
         var player = channel.MakePlayer(this, id, priority);
         if (player == null) return -1;
         player.SetVolume(volume);
-        place(player);
+        place.Apply(player);
         player.SetLoop(loop ?? channel.GetIsLoop());
         player.SetPitch(pitch);
         player.Play(path);
@@ -206,6 +214,8 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
 
     void IAudioProvider.Acquire(AudioPlayer player, string key, Action<object?> callback) => Acquire(player, key, callback);
 
+    bool IAudioProvider.TryAcquireAtHand(AudioPlayer player, string key, out object? clip) => Pool.Acquire(player, key, out clip) && clip != null;
+
     private void Acquire(AudioPlayer? player, string key, Action<object?> callback)
     {
         if (Pool.Acquire(player, key, out var obj) && obj != null)
@@ -213,6 +223,12 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
             callback(obj);
             return;
         }
+        Load(player, key, callback);
+    }
+
+    // apart from Acquire: the load's closure is made only for a clip not at hand
+    private void Load(AudioPlayer? player, string key, Action<object?> callback)
+    {
         ResourceManager.LoadAudioDirect(key, asset =>
         {
             if (!ResourceTool.Check(this, key, asset))

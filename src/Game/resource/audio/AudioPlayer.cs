@@ -65,8 +65,12 @@ public class AudioPlayer : Behaviour
         isLoading = true;
         modifiers.Clear();
         var p = provider ?? throw new InvalidOperationException("[AudioPlayer]: No provider.");
-        p.Acquire(this, key, obj => OnClipArrived(p, key, obj));
+        if (p.TryAcquireAtHand(this, key, out var clip)) OnClipArrived(p, key, clip);
+        else AcquireLater(p, key);
     }
+
+    // apart from Play: the arrival's closure is made only for a clip that must load
+    private void AcquireLater(IAudioProvider p, string key) => p.Acquire(this, key, obj => OnClipArrived(p, key, obj));
 
     /// <summary>Resumes a paused sound.</summary>
     public void Play()

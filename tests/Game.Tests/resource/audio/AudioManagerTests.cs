@@ -112,6 +112,36 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(2, channel.Players.Count);
     }
 
+    // Music switched in one go (the old one stopped, the new one played, no frame between) takes the stopped player,
+    // not a new one; the old id no longer reaches it, so stopping that id again leaves the new music playing.
+    [Fact]
+    public void A_sound_stopped_just_now_leaves_its_player_to_the_next_play_and_its_id_stops_nothing_more()
+    {
+        var channel = AddChannel("music");
+        PackClip("day", 5f);
+        PackClip("talk", 5f);
+        var manager = Manager();
+        var hero = new GameObject("hero");
+        hero.Transform.SetParent(_root.Transform, false);
+        hero.Transform.Position = new Vector3(3, 0, 4);
+        manager.Prepare("day");
+        manager.Prepare("talk");
+        _fx.FramesUntil(() => manager.Pool.running.ContainsKey("day") && manager.Pool.running.ContainsKey("talk"));
+        int day = manager.PlayLoop("day", "music", 1f, Vector3.Zero, 0, true, 1f);
+
+        manager.StopAudio(day);
+        int talk = manager.PlayLoop("talk", "music", 1f, hero.Transform, 0, true, 1f);
+        manager.StopAudio(day);
+
+        var player = Assert.Single(channel.Players);
+        Assert.Equal("talk", player.CurrentKey);
+        Assert.True(manager.IsPlaying(talk));
+        Assert.False(manager.IsPlaying(day));
+        _fx.Frame(0.05f);
+        Assert.Equal(hero.Transform.Position, player.Transform.Position);
+        Assert.Empty(_fx.Errors);
+    }
+
     [Fact]
     public void An_unknown_id_calls_the_stop_action_at_once()
     {

@@ -140,7 +140,7 @@ public class Water : Behaviour
         var position = Placement(camera.Transform.Position, camera.Transform.Forward, Transform.Position);
         var matrix = Matrix4x4.CreateScale(Transform.LocalScale) * Matrix4x4.CreateTranslation(position);
         var layer = GameObject.Layer;
-        if (_absorptionMesh && resources.defaultAbsorptionMaterial && !camera.Hooks.CopyOpaqueColor)
+        if (_absorptionMesh && resources.defaultAbsorptionMaterial && !camera.CopiesOpaqueColor)
             Graphics.DrawMesh(_absorptionMesh!, matrix, resources.defaultAbsorptionMaterial!, layer, camera, castShadows: false, receiveShadows: false);
         if (!resources.defaultSeaMaterial) return;
         foreach (var mesh in resources.defaultWaterMeshes)
