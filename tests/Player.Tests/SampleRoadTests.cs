@@ -202,9 +202,10 @@ public sealed class SampleRoadTests : IDisposable
     // The map drawn in a window, from the frame the road pictures it shown (its start-up's loads done: the hero, the
     // HUD, the elder, the effects and the grass around) through the walk to the click, the elder's cutscene, both
     // casts, the joystick's walks (the held stick's to the lake among them, toward grass not yet drawn), the chat and
-    // the server's answer, the table's scroll, the lake and the night, to the quit: every frame but four of the talk's
-    // (told below) allocates under a kilobyte on the main thread. What the map draws or plays (the night's light maps, the cutscene) was prepared
-    // as it loaded. The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
+    // the server's answer, the table's scroll, the lake and the night, to the quit: every frame allocates under a
+    // kilobyte on the main thread. What the map draws or plays (the night's light maps, the cutscene, its camera's
+    // views, music and states) was prepared as it loaded; the click's frame, which hides the HUD, starts the cutscene
+    // and its music and logs six lines, comes nearest (the lines' text is most of it). The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
     // own work, with their log lines' text, comes nearest to the kilobyte) each send a ping and take the answer of the
     // one before: no frame gets room for them. The road ends after the night, before its hot update.
     [NeedsDisplayFact]
@@ -245,15 +246,11 @@ public sealed class SampleRoadTests : IDisposable
         int to = allocated.Keys.Max();
         Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
         foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
-        // the click's frame is held to two: the six lines the scripts log in it are text made for the log's listeners
-        // (816 bytes), and the elder's cross-fade to a clip of his override controller binds it then
         int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
-        int click = talk - 1;
-        Assert.True(allocated[click] < 2 * Kilobyte, $"the click's frame {click}: {allocated[click]} bytes");
-        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte && f != click)
+        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte)
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0,
-            $"frames {shown}-{to} (the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
+            $"frames {shown}-{to} (the click at {talk - 1}, the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
         // a cast runs at least until the hero is back to idle, 143 frames after its key
         Assert.True(realm.PingsAnswered >= 2 * 143, $"{realm.PingsAnswered} pings answered over the run");
     }

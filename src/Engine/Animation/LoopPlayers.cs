@@ -31,7 +31,18 @@ internal sealed class LoopPlayers<T> where T : Behaviour
         if (_snapshot.Length < _live.Count) _snapshot = new T[_live.Capacity];
     }
 
-    public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop)._live.Remove(player);
+    public static void Leave(T player) => LoopLocal<LoopPlayers<T>>.Of(player.GameObject.Loop).Remove(player);
+
+    // by reference: a list's removal asks the type's equality comparer, made on its first use (a screen's first hiding)
+    private void Remove(T player)
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            if (!ReferenceEquals(_live[i], player)) continue;
+            _live.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>
     /// Steps each player of the loop still active and enabled by that loop's clock, whichever loop is current; a

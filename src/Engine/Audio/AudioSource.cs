@@ -36,6 +36,8 @@ public sealed class AudioSource : Behaviour
     private readonly Dictionary<AudioSourceCurveType, AnimationCurve> _curves = [];
     private readonly List<Voice> _oneShots = [];
     private Voice? _main;
+    // the voice the last sound left: a source played again and again (music switched, a step's sound) refills it
+    private Voice? _spare;
     private bool _paused;
 
     public AudioClip? Clip
@@ -118,7 +120,8 @@ public sealed class AudioSource : Behaviour
         }
         else
         {
-            _main = new Voice(_clip, 1f) { Delay = MathF.Max(0f, delay) };
+            _main = VoiceFor(_clip);
+            _main.Delay = MathF.Max(0f, delay);
         }
         AudioSystem.Track(this);
     }
@@ -137,7 +140,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        _main = null;
+        Retire();
         _oneShots.Clear();
         _paused = false;
     }
@@ -152,7 +155,7 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float seconds)
     {
         if (_paused) return;
-        if (_main != null && !_main.Advance(seconds, _pitch, _loop)) _main = null;
+        if (_main != null && !_main.Advance(seconds, _pitch, _loop)) Retire();
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (!_oneShots[i].Advance(seconds, _pitch, loop: false)) _oneShots.RemoveAt(i);
@@ -163,7 +166,11 @@ public sealed class AudioSource : Behaviour
     {
         if (_clip == null) return;
         frames = Math.Clamp(frames, 0, Math.Max(0, _clip.Samples - 1));
-        if (_main == null) _main = new Voice(_clip, 1f) { Started = false };
+        if (_main == null)
+        {
+            _main = VoiceFor(_clip);
+            _main.Started = false;
+        }
         _main.Position = frames;
     }
 
@@ -185,10 +192,35 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>One sounding clip: where it is and how much longer a delayed start waits.</summary>
+    private Voice VoiceFor(AudioClip clip)
+    {
+        var voice = _spare ?? new Voice(clip, 1f);
+        _spare = null;
+        voice.Refill(clip);
+        return voice;
+    }
+
+    private void Retire()
+    {
+        if (_main != null) _spare = _main;
+        _main = null;
+    }
+
     internal sealed class Voice(AudioClip clip, float volumeScale)
     {
-        public AudioClip Clip { get; } = clip;
-        public float VolumeScale { get; } = volumeScale;
+        public AudioClip Clip { get; private set; } = clip;
+        public float VolumeScale { get; private set; } = volumeScale;
+
+        /// <summary>Starts the voice again from the beginning of <paramref name="clip"/> at full volume.</summary>
+        public void Refill(AudioClip clip)
+        {
+            Clip = clip;
+            VolumeScale = 1f;
+            Position = 0d;
+            Delay = 0f;
+            Started = true;
+        }
+
         public double Position;
         public float Delay;
 

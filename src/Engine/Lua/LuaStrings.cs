@@ -20,6 +20,7 @@ internal static unsafe partial class LuaStrings
         {
             byte* buffer = stackalloc byte[StackBytes];
             int length = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, StackBytes));
+            Keep(value, new ReadOnlySpan<byte>(buffer, length));
             PushLString(l, buffer, (nuint)length);
             return;
         }
@@ -35,12 +36,45 @@ internal static unsafe partial class LuaStrings
         }
     }
 
+    // Short texts that cross again and again (keys, channel, clip and state names) are decoded once: each short
+    // text read or pushed is kept by its bytes' hash, and bytes equal to a kept text's read back as that same
+    // string. Keeping one is a reference to a string made anyway, so a text that crosses once costs nothing more; a
+    // slot holds a whole string, so threads reading side by side see one text or the other.
+    private const int KeptBytes = 40;
+    private static readonly string?[] Kept = new string?[256];
+
     /// <summary>The string at the index, which must hold a string (a number would be converted in place).</summary>
     public static string Read(IntPtr l, int index)
     {
         nuint length;
         byte* bytes = ToLString(l, index, &length);
-        return bytes == null ? string.Empty : Encoding.UTF8.GetString(bytes, checked((int)length));
+        if (bytes == null) return string.Empty;
+        int count = checked((int)length);
+        if (count > KeptBytes) return Encoding.UTF8.GetString(bytes, count);
+        var read = new ReadOnlySpan<byte>(bytes, count);
+        ref var slot = ref KeptSlot(read);
+        if (Volatile.Read(ref slot) is { } kept && Same(kept, read)) return kept;
+        var text = Encoding.UTF8.GetString(read);
+        Volatile.Write(ref slot, text);
+        return text;
+    }
+
+    private static void Keep(string value, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length <= KeptBytes) Volatile.Write(ref KeptSlot(bytes), value);
+    }
+
+    private static ref string? KeptSlot(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        return ref Kept[(uint)hash.ToHashCode() % (uint)Kept.Length];
+    }
+
+    private static bool Same(string kept, ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> encoded = stackalloc byte[KeptBytes * 3];
+        return Encoding.UTF8.TryGetBytes(kept, encoded, out var written) && encoded[..written].SequenceEqual(bytes);
     }
 
     // both keep the state switch: pushing a string allocates in Lua, which may collect

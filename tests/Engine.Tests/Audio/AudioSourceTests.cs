@@ -97,6 +97,29 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0.95f, source.Time, 3);
     }
 
+    // a source played again (music switched on one player) starts its new clip from the beginning, after a stop or
+    // after its sound played out
+    [Fact]
+    public void A_source_played_again_starts_its_clip_from_the_beginning()
+    {
+        var source = NewSource();
+        source.Play();
+        Run(0.5f);
+        source.Stop();
+        var other = AudioClip.Decode("other", WavFixtures.Silence(16000));
+        source.Clip = other;
+        source.PlayDelayed(0.2f);
+        Run(0.3f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.1f, source.Time, 3);
+        Run(1f);
+        Assert.False(source.IsPlaying);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+        Run(0.4f);
+        Assert.Equal(0.4f, source.Time, 3);
+    }
+
     [Fact]
     public void One_shots_sound_alongside_and_end_on_their_own()
     {

@@ -50,4 +50,43 @@ public class StringCrossingTests
             take.Call("short");
         }));
     }
+
+    // Short texts are kept as they cross: one that comes back is the same string, whether it was read or pushed
+    // before; more texts than are kept, read side by side on several states and threads, each read as it is.
+    [Fact]
+    public void A_short_text_that_crosses_again_is_the_same_string_and_every_text_reads_as_it_is()
+    {
+        using (var lua = new BoundState())
+        {
+            var first = lua.Run("return Engine.Tests.Lua.Maths.Echo('music')");
+            Assert.Same(first, lua.Run("return Engine.Tests.Lua.Maths.Echo('music')"));
+            lua.Run("function same(s) return Engine.Tests.Lua.Maths.Echo(s) end");
+            using var same = lua.State.GetFunction("same")!;
+            var pushed = new string("elder_theme".ToCharArray());
+            using var call = same.BeginCall();
+            call.Push(pushed);
+            call.Run(1);
+            Assert.Same(pushed, call.Result<string>(1));
+            Assert.Equal("a\uFFFDb", lua.Run("return Engine.Tests.Lua.Maths.Echo('a\\255b')"));
+            Assert.Equal("a\uFFFDb", lua.Run("return Engine.Tests.Lua.Maths.Echo('a\\255b')"));
+        }
+
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 4, worker =>
+        {
+            using var lua = new BoundState();
+            lua.Run("function same(s) return Engine.Tests.Lua.Maths.Echo(s) end");
+            using var same = lua.State.GetFunction("same")!;
+            for (var i = 0; i < 3000; i++)
+            {
+                var text = $"key {(i * 7 + worker) % 1000} 长";
+                using var call = same.BeginCall();
+                call.Push(text);
+                call.Run(1);
+                var back = call.Result<string>(1);
+                if (back != text) wrong.Add($"{text} came back as {back}");
+            }
+        });
+        Assert.Empty(wrong);
+    }
 }

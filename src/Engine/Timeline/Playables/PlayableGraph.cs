@@ -50,10 +50,7 @@ public sealed class PlayableGraph
         if (IsPlaying) return;
         Start();
         IsPlaying = true;
-        EachRegistered(static playable =>
-        {
-            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
-        });
+        EachRegistered(PlayHook);
     }
 
     /// <summary>Stops playing: the pause hook of every playing playable, then the graph-stop hook of all.</summary>
@@ -61,10 +58,7 @@ public sealed class PlayableGraph
     {
         if (!IsValid || !IsPlaying) return;
         IsPlaying = false;
-        EachRegistered(static playable =>
-        {
-            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
-        });
+        EachRegistered(PauseHook);
         if (!_started) return;
         _started = false;
         StopEach();
@@ -106,11 +100,7 @@ public sealed class PlayableGraph
             _started = false;
             StopEach();
         }
-        EachRegistered(static playable =>
-        {
-            playable.Behaviour?.OnPlayableDestroy(playable);
-            playable.MarkDestroyed();
-        });
+        EachRegistered(DestroyHook);
         IsValid = false;
         _playables.Clear();
         _outputs.Clear();
@@ -128,10 +118,33 @@ public sealed class PlayableGraph
     {
         if (_started) return;
         _started = true;
-        EachRegistered(static playable => playable.Behaviour?.OnGraphStart(playable));
+        EachRegistered(StartHook);
     }
 
-    private void StopEach() => EachRegistered(static playable => playable.Behaviour?.OnGraphStop(playable));
+    private void StopEach() => EachRegistered(StopHook);
+
+    private static readonly Action<Playable> StartHook, StopHook, PlayHook, PauseHook, DestroyHook;
+
+    // made by the type's constructor, which runs before the first graph is made (a plot's, as it loads), not on a
+    // hook's first use: a cutscene's first play, deep in a game, makes none of them
+    static PlayableGraph()
+    {
+        StartHook = static playable => playable.Behaviour?.OnGraphStart(playable);
+        StopHook = static playable => playable.Behaviour?.OnGraphStop(playable);
+        PlayHook = static playable =>
+        {
+            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
+        };
+        PauseHook = static playable =>
+        {
+            if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
+        };
+        DestroyHook = static playable =>
+        {
+            playable.Behaviour?.OnPlayableDestroy(playable);
+            playable.MarkDestroyed();
+        };
+    }
 
     // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
     // that destroys the graph (which empties the list) ends the pass

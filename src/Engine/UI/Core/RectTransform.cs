@@ -30,8 +30,10 @@ public sealed class RectTransform : Behaviour
     // old, so sizes are worked out afresh.
     [ThreadStatic] private static int _notifying;
 
-    // a list rather than a combined delegate: a graphic or layout shown and hidden again and again (a screen closed
-    // for a cutscene) adds and removes its listener without making a new delegate list each time
+    // One listener (a graphic's) is kept as it is; a second makes a list, kept from then on, rather than a combined
+    // delegate: a graphic and a layout shown and hidden again and again (a screen closed for a cutscene) add and
+    // remove their listeners without making a new delegate list each time.
+    private Action? _dimensionListener;
     private List<Action>? _dimensionListeners;
 
     /// <summary>Raised after the rectangle's size or pivot changed (its rectangle in local space), on this object only.</summary>
@@ -39,13 +41,26 @@ public sealed class RectTransform : Behaviour
     {
         add
         {
-            if (value != null) (_dimensionListeners ??= []).Add(value);
+            if (value == null) return;
+            if (_dimensionListeners != null) _dimensionListeners.Add(value);
+            else if (_dimensionListener == null) _dimensionListener = value;
+            else
+            {
+                _dimensionListeners = [_dimensionListener, value];
+                _dimensionListener = null;
+            }
         }
         remove
         {
+            if (value == null) return;
+            if (_dimensionListeners == null)
+            {
+                if (_dimensionListener == value) _dimensionListener = null;
+                return;
+            }
             // as an event's removal: the last registration of the same delegate
-            var at = value == null || _dimensionListeners == null ? -1 : _dimensionListeners.LastIndexOf(value);
-            if (at >= 0) _dimensionListeners!.RemoveAt(at);
+            var at = _dimensionListeners.LastIndexOf(value);
+            if (at >= 0) _dimensionListeners.RemoveAt(at);
         }
     }
 
@@ -293,10 +308,15 @@ public sealed class RectTransform : Behaviour
     // the listeners registered when the change happened, each once, even when one of them adds or removes others
     private void NotifyDimensionListeners()
     {
-        var count = _dimensionListeners?.Count ?? 0;
+        if (_dimensionListeners == null)
+        {
+            _dimensionListener?.Invoke();
+            return;
+        }
+        var count = _dimensionListeners.Count;
         if (count == 0) return;
         var listeners = LentArrays<Action>.Rent(count);
-        _dimensionListeners!.CopyTo(listeners);
+        _dimensionListeners.CopyTo(listeners);
         try
         {
             for (var i = 0; i < count; i++) listeners[i]();

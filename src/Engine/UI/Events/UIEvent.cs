@@ -179,6 +179,11 @@ public abstract class UIEventBase
 public class UIEvent : UIEventBase
 {
     [NonSerialized] private List<Action>? _listeners;
+    // made by the type's constructor, which runs before the first event of the type is made (as its owner loads):
+    // an event's first raising, deep in a game (a cutscene's first play), makes no delegate
+    private static readonly Action<Action, int> CallOne;
+
+    static UIEvent() => CallOne = static (listener, _) => listener();
 
     public int RuntimeListenerCount => _listeners?.Count ?? 0;
 
@@ -194,7 +199,7 @@ public class UIEvent : UIEventBase
     public void Invoke()
     {
         if (HasPersistentCalls) InvokePersistent([]);
-        if (_listeners is { Count: > 0 }) CallEach(_listeners, 0, static (listener, _) => listener());
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, 0, CallOne);
     }
 }
 
@@ -203,6 +208,9 @@ public class UIEvent : UIEventBase
 public class UIEvent<T> : UIEventBase
 {
     [NonSerialized] private List<Action<T>>? _listeners;
+    private static readonly Action<Action<T>, T> CallOne;
+
+    static UIEvent() => CallOne = static (listener, a) => listener(a);
 
     public int RuntimeListenerCount => _listeners?.Count ?? 0;
 
@@ -218,7 +226,7 @@ public class UIEvent<T> : UIEventBase
     public void Invoke(T argument)
     {
         if (HasPersistentCalls) InvokePersistent([argument]);
-        if (_listeners is { Count: > 0 }) CallEach(_listeners, argument, static (listener, a) => listener(a));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, argument, CallOne);
     }
 }
 
@@ -227,6 +235,9 @@ public class UIEvent<T> : UIEventBase
 public class UIEvent<T0, T1> : UIEventBase
 {
     [NonSerialized] private List<Action<T0, T1>>? _listeners;
+    private static readonly Action<Action<T0, T1>, (T0, T1)> CallOne;
+
+    static UIEvent() => CallOne = static (listener, a) => listener(a.Item1, a.Item2);
 
     public int RuntimeListenerCount => _listeners?.Count ?? 0;
 
@@ -242,7 +253,7 @@ public class UIEvent<T0, T1> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1]);
-        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1), static (listener, a) => listener(a.Item1, a.Item2));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1), CallOne);
     }
 }
 
@@ -251,6 +262,9 @@ public class UIEvent<T0, T1> : UIEventBase
 public class UIEvent<T0, T1, T2> : UIEventBase
 {
     [NonSerialized] private List<Action<T0, T1, T2>>? _listeners;
+    private static readonly Action<Action<T0, T1, T2>, (T0, T1, T2)> CallOne;
+
+    static UIEvent() => CallOne = static (listener, a) => listener(a.Item1, a.Item2, a.Item3);
 
     public int RuntimeListenerCount => _listeners?.Count ?? 0;
 
@@ -266,6 +280,6 @@ public class UIEvent<T0, T1, T2> : UIEventBase
     public void Invoke(T0 argument0, T1 argument1, T2 argument2)
     {
         if (HasPersistentCalls) InvokePersistent([argument0, argument1, argument2]);
-        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1, argument2), static (listener, a) => listener(a.Item1, a.Item2, a.Item3));
+        if (_listeners is { Count: > 0 }) CallEach(_listeners, (argument0, argument1, argument2), CallOne);
     }
 }

@@ -72,6 +72,8 @@ public class MecanimControl : AnimationControl
         }
         if (!defaultAnimationData.clip) return;
         SetOverrideController(defaultAnimationData, defaultAnimationData, currentMirror);
+        // the other controller names the same states, so the first cross-fade onto it replaces clips and adds none
+        if (cachedController != null) FillStates(cachedController, defaultAnimationData, defaultAnimationData);
         currentAnimationData = defaultAnimationData;
         currentAnimationData.SetStateName(State2);
         if (!playOnStart) return;
@@ -359,11 +361,16 @@ public class MecanimControl : AnimationControl
         if (current?.clip == null || target?.clip == null || !HasAnimator) return;
         currentMirror = mirror;
         var spare = cachedController ?? AnimatorControllerPool.GetController();
-        spare[State1] = current.clip;
-        spare[State2] = target.clip;
-        if (defaultAnimationData.clip) spare[State3] = defaultAnimationData.clip;
+        FillStates(spare, current, target);
         cachedController = m_Animator!.RuntimeAnimatorController as AnimatorOverrideController;
         m_Animator.RuntimeAnimatorController = spare;
+    }
+
+    private void FillStates(AnimatorOverrideController controller, AnimationData current, AnimationData target)
+    {
+        controller[State1] = current.clip;
+        controller[State2] = target.clip;
+        if (defaultAnimationData.clip) controller[State3] = defaultAnimationData.clip;
     }
 
     public override void RegistOnAnimationBegin(ScriptFunction? f)

@@ -69,7 +69,7 @@ public class SelectionMark : Behaviour
         this.scale = scale;
         this.forwardOffset = forwardOffset;
         ScaleProjectors(1f);
-        foreach (var pointer in pointers.Values) ExtendedTransform.SetLocalPositionY(pointer, height);
+        foreach (var (_, pointer) in pointers) ExtendedTransform.SetLocalPositionY(pointer, height);
         if (target != null && target.ActiveInHierarchy) Place();
         ShowMark(id);
     }
@@ -137,7 +137,8 @@ public class SelectionMark : Behaviour
 
     private void ScaleProjectors(float factor)
     {
-        foreach (var projector in projectors.Values)
+        // the pairs, not the values: a dictionary makes its values' view on first asking
+        foreach (var (_, projector) in projectors)
             if (projector != null) projector.Transform.LocalScale = Vector3.One * (circleRadiusBase * scale * factor);
     }
 }

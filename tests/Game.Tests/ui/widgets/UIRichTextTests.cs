@@ -36,6 +36,27 @@ public sealed class UIRichTextTests : IDisposable
 
     private static Vector2 Centre(Rect box) => box.Position + box.Size * 0.5f;
 
+    // A text shown again as it was (its screen hidden for a cutscene and shown after) keeps the markup read for it,
+    // links and all; one whose style changed while hidden is read again with the new style.
+    [Fact]
+    public void A_text_shown_again_unchanged_keeps_its_markup_and_a_new_style_reads_it_again()
+    {
+        var text = Rich("a <link url=x1>bc</link> d");
+        var markup = text.MarkupOf("a bc d");
+
+        text.GameObject.SetActive(false);
+        text.GameObject.SetActive(true);
+        Assert.Same(markup, text.MarkupOf("a bc d"));
+        Assert.Equal("x1", Assert.Single(text.Links.m_HyperlinkDatas).url);
+
+        text.GameObject.SetActive(false);
+        text.FontStyle = FontStyle.Bold;
+        text.GameObject.SetActive(true);
+        Assert.NotSame(markup, text.MarkupOf("a bc d"));
+        Assert.Equal("a bc d", text.ShownText);
+        Assert.Equal("x1", Assert.Single(text.Links.m_HyperlinkDatas).url);
+    }
+
     [Fact]
     public void A_link_shows_its_text_spans_its_glyphs_and_reports_its_url_when_clicked()
     {

@@ -46,6 +46,8 @@ public partial class UIRichText : Text, IPointerClickHandler
     private bool m_InMarkPass;
     private TextGenerator? textGenerator;
     private RichTextMarkup m_Markup = RichTextMarkup.Read("");
+    // the bold and italic the markup was read with
+    private FontStyle m_MarkupStyle;
     private Regex? m_Marks;
     private string? m_MarksSource;
 
@@ -205,7 +207,13 @@ public partial class UIRichText : Text, IPointerClickHandler
         try
         {
             var t = AdjustTextHeight(value) ?? value;
-            m_Markup = RichTextMarkup.Read(t, (FontStyle & FontStyle.Bold) != 0, (FontStyle & FontStyle.Italic) != 0);
+            // a text laid out again as it was (its screen shown again) keeps the markup read for it
+            var style = FontStyle & (FontStyle.Bold | FontStyle.Italic);
+            if (t != m_Markup.Source || style != m_MarkupStyle)
+            {
+                m_Markup = RichTextMarkup.Read(t, (style & FontStyle.Bold) != 0, (style & FontStyle.Italic) != 0);
+                m_MarkupStyle = style;
+            }
             GenerateOffset(m_Markup);
             foreach (var processor in m_Processors) t = processor.OnTextChange(t);
             if (autoFixHeight) RectTransform.SizeDelta = new Vector2(RectTransform.SizeDelta.X, PreferredHeight);
