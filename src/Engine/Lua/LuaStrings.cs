@@ -38,10 +38,13 @@ internal static unsafe partial class LuaStrings
 
     // Short texts that cross again and again (keys, channel, clip and state names) are decoded once: each short
     // text read or pushed is kept by its bytes' hash, and bytes equal to a kept text's read back as that same
-    // string. Keeping one is a reference to a string made anyway, so a text that crosses once costs nothing more; a
-    // slot holds a whole string, so threads reading side by side see one text or the other.
+    // string. Keeping one is a reference to a string made anyway, so a text that crosses once costs nothing more. A
+    // hash has two slots, the newer text in the first: a text is pushed out only by two others of its pair, so the
+    // texts a game keeps using stay whatever else crosses. A slot holds a whole string, so threads reading side by
+    // side see one text or another, and a text is given back only after its bytes are compared.
     private const int KeptBytes = 40;
-    private static readonly string?[] Kept = new string?[256];
+    private const int KeptSlots = 4096;
+    private static readonly string?[] Kept = new string?[KeptSlots];
 
     /// <summary>The string at the index, which must hold a string (a number would be converted in place).</summary>
     public static string Read(IntPtr l, int index)
@@ -52,23 +55,37 @@ internal static unsafe partial class LuaStrings
         int count = checked((int)length);
         if (count > KeptBytes) return Encoding.UTF8.GetString(bytes, count);
         var read = new ReadOnlySpan<byte>(bytes, count);
-        ref var slot = ref KeptSlot(read);
-        if (Volatile.Read(ref slot) is { } kept && Same(kept, read)) return kept;
+        var (first, second) = KeptSlots2(read);
+        if (Volatile.Read(ref Kept[first]) is { } newer && Same(newer, read)) return newer;
+        if (Volatile.Read(ref Kept[second]) is { } older && Same(older, read)) return older;
         var text = Encoding.UTF8.GetString(read);
-        Volatile.Write(ref slot, text);
+        Keep(text, first, second);
         return text;
     }
 
     private static void Keep(string value, ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length <= KeptBytes) Volatile.Write(ref KeptSlot(bytes), value);
+        if (bytes.Length > KeptBytes) return;
+        var (first, second) = KeptSlots2(bytes);
+        // a text kept already (the same, or one equal to it) stays where it is
+        if (Volatile.Read(ref Kept[first]) is { } newer && (ReferenceEquals(newer, value) || Same(newer, bytes))) return;
+        if (Volatile.Read(ref Kept[second]) is { } older && (ReferenceEquals(older, value) || Same(older, bytes))) return;
+        Keep(value, first, second);
     }
 
-    private static ref string? KeptSlot(ReadOnlySpan<byte> bytes)
+    private static void Keep(string value, int first, int second)
+    {
+        Volatile.Write(ref Kept[second], Volatile.Read(ref Kept[first]));
+        Volatile.Write(ref Kept[first], value);
+    }
+
+    private static (int First, int Second) KeptSlots2(ReadOnlySpan<byte> bytes)
     {
         var hash = new HashCode();
         hash.AddBytes(bytes);
-        return ref Kept[(uint)hash.ToHashCode() % (uint)Kept.Length];
+        var code = (uint)hash.ToHashCode();
+        int first = (int)(code % KeptSlots), second = (int)((code / KeptSlots) % KeptSlots);
+        return (first, second == first ? (first + 1) % KeptSlots : second);
     }
 
     private static bool Same(string kept, ReadOnlySpan<byte> bytes)
