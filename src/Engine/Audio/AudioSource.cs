@@ -191,7 +191,7 @@ public sealed class AudioSource : Behaviour
         foreach (var (type, curve) in ((AudioSource)source)._curves) _curves[type] = curve.Clone();
     }
 
-    /// <summary>One sounding clip: where it is and how much longer a delayed start waits.</summary>
+    // the voice for a new sound: the one the last sound left, else a new one
     private Voice VoiceFor(AudioClip clip)
     {
         var voice = _spare ?? new Voice(clip, 1f);
@@ -200,12 +200,14 @@ public sealed class AudioSource : Behaviour
         return voice;
     }
 
+    // the sound stopped or played out: its voice is kept for the next
     private void Retire()
     {
         if (_main != null) _spare = _main;
         _main = null;
     }
 
+    /// <summary>One sounding clip: where it is and how much longer a delayed start waits.</summary>
     internal sealed class Voice(AudioClip clip, float volumeScale)
     {
         public AudioClip Clip { get; private set; } = clip;

@@ -186,10 +186,10 @@ public sealed class Camera : Behaviour
 
     public CommandBuffer[] GetCommandBuffers(CameraEvent point) => _hooks == null ? [] : [.. _hooks.At(point)];
 
-    /// <summary>The hooks the render pass hands on, or null when there is nothing to run.</summary>
     /// <summary>Whether this camera's drawing copies its opaque picture (<see cref="CameraHooks.CopyOpaqueColor"/>); asking makes no hooks.</summary>
     public bool CopiesOpaqueColor => _hooks?.CopyOpaqueColor == true;
 
+    /// <summary>The hooks the render pass hands on, or null when there is nothing to run.</summary>
     internal CameraHooks? ActiveHooks => _hooks is { IsEmpty: false } ? _hooks : null;
 
     /// <summary>Viewport space: x and y 0..1 across the view, z the distance in front of the camera.</summary>
