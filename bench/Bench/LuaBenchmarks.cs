@@ -25,14 +25,17 @@ public class LuaBenchmarks
         function loop_raw() local band = rawband for i = 1, 1000 do band(i, 3) end end
         function loop_native() local max = math.max for i = 1, 1000 do max(i, 3) end end
         function loop_nlua() local band = nband for i = 1, 1000 do band(i, 3) end end
+        function loop_text_bound() local hash = Engine.Animator.StringToHash for i = 1, 1000 do hash('idle') end end
+        function loop_text_raw() local hash = rawhash for i = 1, 1000 do hash('idle') end end
         """;
 
     private static readonly LuaFunction RawBandFunction = RawBand;
+    private static readonly LuaFunction RawHashFunction = RawHash;
 
     private LuaState _state = null!;
-    private ScriptFunction _update = null!, _loopBound = null!;
+    private ScriptFunction _update = null!, _loopBound = null!, _textBound = null!;
     private KeraLua.Lua _raw = null!;
-    private int _rawUpdate, _rawLoop, _nativeLoop;
+    private int _rawUpdate, _rawLoop, _nativeLoop, _rawText;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaUpdate = null!, _nluaLoop = null!;
 
@@ -44,9 +47,11 @@ public class LuaBenchmarks
         _state.DoString(Scripts);
         _update = _state.GetFunction("update")!;
         _loopBound = _state.GetFunction("loop_bound")!;
+        _textBound = _state.GetFunction("loop_text_bound")!;
 
         _raw = new KeraLua.Lua();
         _raw.Register("rawband", RawBandFunction);
+        _raw.Register("rawhash", RawHashFunction);
         _raw.DoString(Scripts);
         // held by reference, as the binding holds its function handles: no lookup by name per call
         _raw.GetGlobal("update");
@@ -55,6 +60,8 @@ public class LuaBenchmarks
         _rawLoop = _raw.Ref(LuaRegistry.Index);
         _raw.GetGlobal("loop_native");
         _nativeLoop = _raw.Ref(LuaRegistry.Index);
+        _raw.GetGlobal("loop_text_raw");
+        _rawText = _raw.Ref(LuaRegistry.Index);
 
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("nband", typeof(Game.bit).GetMethod(nameof(Game.bit.band)));
@@ -68,6 +75,7 @@ public class LuaBenchmarks
     {
         _update.Dispose();
         _loopBound.Dispose();
+        _textBound.Dispose();
         _state.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
@@ -105,6 +113,25 @@ public class LuaBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("LuaToCSharp")]
     public void StaticCallNLua() => _nluaLoop.Call();
+
+    // A short text handed to a bound member (a clip's or state's name): the plain library's function reads it as a new
+    // string each call and hashes it; the binding's member hashes the same text.
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("ShortTextToCSharp")]
+    public void ShortTextRawKeraLua()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawText);
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("ShortTextToCSharp")]
+    public void ShortTextBinding() => _textBound.Call();
+
+    private static int RawHash(IntPtr l)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(l);
+        lua.PushInteger(Engine.Animator.StringToHash(lua.ToString(1)));
+        return 1;
+    }
 
     private static int RawBand(IntPtr l)
     {
