@@ -44,6 +44,7 @@ public class LuaBenchmarks
     {
         _state = new LuaState();
         foreach (var registration in BindCustom.GetBindList()) registration(_state.Handle);
+        foreach (var registration in EngineBindList.GetBindList()) registration(_state.Handle);
         _state.DoString(Scripts);
         _update = _state.GetFunction("update")!;
         _loopBound = _state.GetFunction("loop_bound")!;
