@@ -9,28 +9,14 @@ internal static class LentArrays<T>
 {
     [ThreadStatic] private static Stack<T[]>? _free;
 
-    // callbacks nest a few deep (an event raised from another's listener): as many arrays are made on first use, so
-    // the first such nesting later makes none
-    private const int MadeAhead = 4;
-    private const int Least = 8;
-
     public static T[] Rent(int length)
     {
-        var free = _free ??= MadeFirst();
-        if (free.Count > 0)
+        if (_free is { Count: > 0 } free)
         {
             var kept = free.Pop();
             if (kept.Length >= length) return kept;
-            return new T[Math.Max(length, 2 * kept.Length)];
         }
-        return new T[Math.Max(length, Least)];
-    }
-
-    private static Stack<T[]> MadeFirst()
-    {
-        var free = new Stack<T[]>(MadeAhead);
-        for (var i = 0; i < MadeAhead; i++) free.Push(new T[Least]);
-        return free;
+        return new T[Math.Max(length, 8)];
     }
 
     public static void Return(T[] array, int used)

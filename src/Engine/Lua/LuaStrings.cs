@@ -55,7 +55,7 @@ internal static unsafe partial class LuaStrings
         int count = checked((int)length);
         if (count > KeptBytes) return Encoding.UTF8.GetString(bytes, count);
         var read = new ReadOnlySpan<byte>(bytes, count);
-        var (first, second) = KeptSlots2(read);
+        var (first, second) = SlotsOf(read);
         if (Volatile.Read(ref Kept[first]) is { } newer && Same(newer, read)) return newer;
         if (Volatile.Read(ref Kept[second]) is { } older && Same(older, read)) return older;
         var text = Encoding.UTF8.GetString(read);
@@ -66,7 +66,7 @@ internal static unsafe partial class LuaStrings
     private static void Keep(string value, ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length > KeptBytes) return;
-        var (first, second) = KeptSlots2(bytes);
+        var (first, second) = SlotsOf(bytes);
         // a text kept already (the same, or one equal to it) stays where it is
         if (Volatile.Read(ref Kept[first]) is { } newer && (ReferenceEquals(newer, value) || Same(newer, bytes))) return;
         if (Volatile.Read(ref Kept[second]) is { } older && (ReferenceEquals(older, value) || Same(older, bytes))) return;
@@ -79,7 +79,7 @@ internal static unsafe partial class LuaStrings
         Volatile.Write(ref Kept[first], value);
     }
 
-    private static (int First, int Second) KeptSlots2(ReadOnlySpan<byte> bytes)
+    private static (int First, int Second) SlotsOf(ReadOnlySpan<byte> bytes)
     {
         var hash = new HashCode();
         hash.AddBytes(bytes);

@@ -50,7 +50,7 @@ public sealed class PlayableGraph
         if (IsPlaying) return;
         Start();
         IsPlaying = true;
-        EachRegistered(PlayHook);
+        EachRegistered<PlayHook>();
     }
 
     /// <summary>Stops playing: the pause hook of every playing playable, then the graph-stop hook of all.</summary>
@@ -58,7 +58,7 @@ public sealed class PlayableGraph
     {
         if (!IsValid || !IsPlaying) return;
         IsPlaying = false;
-        EachRegistered(PauseHook);
+        EachRegistered<PauseHook>();
         if (!_started) return;
         _started = false;
         StopEach();
@@ -100,7 +100,7 @@ public sealed class PlayableGraph
             _started = false;
             StopEach();
         }
-        EachRegistered(DestroyHook);
+        EachRegistered<DestroyHook>();
         IsValid = false;
         _playables.Clear();
         _outputs.Clear();
@@ -118,39 +118,57 @@ public sealed class PlayableGraph
     {
         if (_started) return;
         _started = true;
-        EachRegistered(StartHook);
+        EachRegistered<StartHook>();
     }
 
-    private void StopEach() => EachRegistered(StopHook);
+    private void StopEach() => EachRegistered<StopHook>();
 
-    private static readonly Action<Playable> StartHook, StopHook, PlayHook, PauseHook, DestroyHook;
-
-    // made by the type's constructor, which runs before the first graph is made (a plot's, as it loads), not on a
-    // hook's first use: a cutscene's first play, deep in a game, makes none of them
-    static PlayableGraph()
+    // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
+    // that destroys the graph (which empties the list) ends the pass; a hook is a type, as the behaviours' callbacks
+    // are, so a pass (a cutscene's first play, deep in a game) makes no delegate
+    private void EachRegistered<THook>() where THook : struct, IPlayableHook
     {
-        StartHook = static playable => playable.Behaviour?.OnGraphStart(playable);
-        StopHook = static playable => playable.Behaviour?.OnGraphStop(playable);
-        PlayHook = static playable =>
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) THook.Run(_playables[i]);
+    }
+
+    private interface IPlayableHook
+    {
+        static abstract void Run(Playable playable);
+    }
+
+    private struct StartHook : IPlayableHook
+    {
+        public static void Run(Playable playable) => playable.Behaviour?.OnGraphStart(playable);
+    }
+
+    private struct StopHook : IPlayableHook
+    {
+        public static void Run(Playable playable) => playable.Behaviour?.OnGraphStop(playable);
+    }
+
+    private struct PlayHook : IPlayableHook
+    {
+        public static void Run(Playable playable)
         {
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPlay(playable, FrameData.Empty);
-        };
-        PauseHook = static playable =>
+        }
+    }
+
+    private struct PauseHook : IPlayableHook
+    {
+        public static void Run(Playable playable)
         {
             if (playable.PlayState == PlayState.Playing) playable.Behaviour?.OnBehaviourPause(playable, FrameData.Empty);
-        };
-        DestroyHook = static playable =>
+        }
+    }
+
+    private struct DestroyHook : IPlayableHook
+    {
+        public static void Run(Playable playable)
         {
             playable.Behaviour?.OnPlayableDestroy(playable);
             playable.MarkDestroyed();
-        };
-    }
-
-    // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
-    // that destroys the graph (which empties the list) ends the pass
-    private void EachRegistered(Action<Playable> hook)
-    {
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) hook(_playables[i]);
+        }
     }
 
     private void Prepare(Playable playable, float weight, float effectiveWeight, float deltaTime, FrameEvaluationType type)
