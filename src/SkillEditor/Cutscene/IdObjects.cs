@@ -19,6 +19,18 @@ public sealed class IdObjects<T> where T : class
     /// <summary>Registers under <paramref name="id"/>; a taken id is refused, so that two objects never share one.</summary>
     public bool TryAdd(int id, T value) => _objects.TryAdd(id, value);
 
+    public void Remove(int id) => _objects.Remove(id);
+
+    /// <summary>
+    /// Unregisters <paramref name="value"/> from <paramref name="id"/> when it is the object registered there: a
+    /// destroyed copy (another action's check, a rebuilt cutscene) never takes out the object that holds the id now.
+    /// </summary>
+    public void RemoveIfHeld(int id, T value)
+    {
+        if (ReferenceEquals(Get(id), value))
+            Remove(id);
+    }
+
     public int Add(T value)
     {
         int id = NextId;

@@ -46,6 +46,9 @@ public sealed class AttackTrackGroup : ActionGroup
             CreateAttacks(list.attacks, spawnObject as ITraceObjectItem, runTime, owner, spawnObject.firetime);
     }
 
+    /// <summary>A deleted list is no longer there for the bombs that name it.</summary>
+    protected override void OnDestroy() => instances.RemoveIfHeld(Id, this);
+
     public override void OnCreate()
     {
         Id = instances.Add(this);

@@ -59,6 +59,9 @@ public abstract class SubRecordItem<T> : ActionEvent, IKeepsRecordValues where T
 public sealed class HitZoneItem : SubRecordItem<xml.cfg.skill.HitZone>, IHitZoneItem
 {
     public int id => Data.id;
+
+    /// <summary>A deleted zone is no longer there for the attacks that name it: the check refuses them, the preview draws nothing.</summary>
+    protected override void OnDestroy() => BaseTrackGroup.HitZones.RemoveIfHeld(id, this);
 }
 
 [ActionItem("被击效果")]
@@ -69,6 +72,12 @@ public sealed class BeAttackEffectItem : SubRecordItem<xml.cfg.skill.BeAttackEff
     /// <summary>The shake kind and the hit centre as their values; -1 when unset.</summary>
     public int shaketype = -1;
     public int centertype = -1;
+
+    /// <summary>Whether the hit's offsets apply: only a hit centred on the caster or on the trace object has them.</summary>
+    public bool ValidateOffset() => centertype is cfg.skill.HitPointCenterType.Caster or cfg.skill.HitPointCenterType.TraceObject;
+
+    /// <summary>A deleted effect is no longer there for the attacks that name it.</summary>
+    protected override void OnDestroy() => BaseTrackGroup.BeAttackEffects.RemoveIfHeld(id, this);
 
     /// <summary>The effect group played on the target, by the record's id.</summary>
     public EffectTrackGroup? m_EffectGroup => EffectTrackGroup.instances.Get(Data.defencereffectid);

@@ -381,13 +381,12 @@ public sealed class FlyWeaponPlusItem : FlyWeaponBaseItem<FlyWeaponPlus>
 /// </summary>
 public abstract class BombBaseItem<T> : TraceObjectItem<T> where T : BombBase
 {
-    /// <summary>The attack list the bomb hits with; none when the record names no list.</summary>
-    public AttackTrackGroup? m_AttackGroup;
+    /// <summary>The attack list the bomb hits with, as the record names it now; none when it names no list.</summary>
+    public AttackTrackGroup? m_AttackGroup => AttackTrackGroup.instances.Get(Data.attacklistid);
 
     public override void InitAction(xml.cfg.skill.Action record)
     {
         base.InitAction(record);
-        m_AttackGroup = AttackTrackGroup.instances.Get(Data.attacklistid);
         // The bomb that previews lays its hits out: a plain bomb's own entry, a trigger bomb's run-time copy.
         if (IsRunInCutscene)
             AttackTrackGroup.CreateRuntimeAttacks(this, Data.attacklistid, ItemName);

@@ -46,12 +46,9 @@ public sealed class EffectParams
     }
 
     /// <summary>Where the hit lands: by the hit's centre kind, at the caster's offset point, or on the target's bind point.</summary>
-    public Vector3 GetBeAttackTargetPos() => beAttackEffectItem?.centertype switch
-    {
-        cfg.skill.HitPointCenterType.TraceObject => GetTargetPos_TraceObject(),
-        cfg.skill.HitPointCenterType.Caster => GetTargetPos_Caster(),
-        _ => defencer is null ? Vector3.Zero : ActionHelper.GetBindPos(defencer, TargetBind, (item.Data as xml.cfg.skill.ParticleEffectBase)?.bonename),
-    };
+    public Vector3 GetBeAttackTargetPos() => beAttackEffectItem is { } hit && hit.ValidateOffset()
+        ? hit.centertype == cfg.skill.HitPointCenterType.TraceObject ? GetTargetPos_TraceObject() : GetTargetPos_Caster()
+        : defencer is null ? Vector3.Zero : ActionHelper.GetBindPos(defencer, TargetBind, (item.Data as xml.cfg.skill.ParticleEffectBase)?.bonename);
 
     public Vector3 GetTargetPos_TraceObject() => Vector3.Zero;
 
