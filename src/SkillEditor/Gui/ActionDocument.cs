@@ -28,7 +28,11 @@ public sealed class ActionDocument
 
     public ActionCutscene Cutscene { get; private set; }
 
+    /// <summary>The action's name as saved.</summary>
     public string Name => Row.action.actionname;
+
+    /// <summary>The action's name as edited: a rename until the next save.</summary>
+    public string CurrentName => _history[_index].actionname;
 
     /// <summary>An inherited action, or one of a host whose file could not be read, is shown but never changed.</summary>
     public bool IsReadOnly => Row.actionType == ShowAction.ActionType.Parent || Row.host.IsReadOnly;

@@ -37,6 +37,7 @@ public sealed partial class EditorSession
             return false;
         }
         System.Action? uncommit = null;
+        xml.cfg.skill.ModelActionBase? renamed = null;
         if (Document is { IsReadOnly: false } document)
         {
             if (document.Validate() is { } problem)
@@ -45,13 +46,26 @@ public sealed partial class EditorSession
                 Select(problem.Item);
                 return false;
             }
+            string savedName = document.Name;
+            if (document.CurrentName != savedName && ActionNameRefusal(document.CurrentName) is { } clash)
+            {
+                Message?.Invoke("保存失败：" + clash);
+                return false;
+            }
+            xml.cfg.skill.ModelActionBase before = document.Row.action;
             uncommit = document.CommitToRow();
+            if (document.Name != savedName)
+                renamed = before;
         }
-        bool saved = CheckWholeFile(Host, CommonRows, SkillRows, OtherRows) && TryWrite(Host, CommonRows, SkillRows, OtherRows);
+        bool saved = CheckWholeFile(Host, CommonRows, SkillRows, OtherRows) && TryWrite(Host, CommonRows, SkillRows, OtherRows, renamed);
         if (!saved)
             uncommit?.Invoke();
         else
+        {
             _fileStamp = Host.ReadStamp;
+            if (renamed is not null)
+                CarryRename(Host, renamed.actionname, Document!.Name);
+        }
         Changed?.Invoke();
         return saved;
     }
@@ -61,8 +75,16 @@ public sealed partial class EditorSession
     {
         if (!Save())
             return false;
+        bool all = SaveOtherHosts(ActionSettings.AllHosts.Where(h => h != Host && h.HasUnsavedChanges && !h.IsReadOnly));
+        Changed?.Invoke();
+        return all;
+    }
+
+    /// <summary>Writes models that are not open from their rows as they stand; each failure is reported.</summary>
+    private bool SaveOtherHosts(IEnumerable<ActionHost> hosts)
+    {
         bool all = true;
-        foreach (ActionHost host in ActionSettings.AllHosts.Where(h => h != Host && h.HasUnsavedChanges && !h.IsReadOnly))
+        foreach (ActionHost host in hosts.ToList())
         {
             if (host.ChangedOnDisk)
             {
@@ -77,9 +99,8 @@ public sealed partial class EditorSession
             Fill(c, common);
             Fill(o, other);
             Fill(s, skills);
-            all &= CheckWholeFile(host, c, s, o) && TryWrite(host, c, s, o);
+            all &= CheckWholeFile(host, c, s, o) && TryWrite(host, c, s, o, renamed: null);
         }
-        Changed?.Invoke();
         return all;
     }
 
@@ -102,11 +123,11 @@ public sealed partial class EditorSession
         return false;
     }
 
-    private bool TryWrite(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
+    private bool TryWrite(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other, xml.cfg.skill.ModelActionBase? renamed)
     {
         try
         {
-            Write(host, common, skills, other);
+            Write(host, common, skills, other, renamed);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -130,11 +151,11 @@ public sealed partial class EditorSession
         ]));
     }
 
-    private void Write(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
+    private void Write(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other, xml.cfg.skill.ModelActionBase? renamed)
     {
         if (File.Exists(host.FileName))
             File.Copy(host.FileName, host.FileName + ".bak", overwrite: true);
-        host.Save(common, skills, other);
+        host.Save(common, skills, other, renamed);
         Message?.Invoke("已保存 " + host.FileName);
     }
 }

@@ -123,7 +123,7 @@ public sealed partial class EditorWindow
         if (item is ITriggerHandlerOwner owner)
             rows.AddRange(TriggerRows(owner, locked));
         rows.AddRange(ItemEdits.Fields(item).Select(f => new PropertyRow(f.Name, ItemEdits.Format(f.Value),
-            text => Session.EditSelected(i => ItemEdits.SetField(i, f.Name, text)),
+            text => Session.SetField(f.Name, text),
             locked, f.Type == typeof(bool) ? ["true", "false"] : null)));
         _inspector.SetRows(rows);
         string? path = ItemCurves.Paths(item).FirstOrDefault();

@@ -11,6 +11,9 @@ public static class ItemEdits
 
     public const string ClipMarker = "动作片段标记随动画生成，不可编辑！";
 
+    /// <summary>The animation lasts as long as its clips at their speeds: a typed length would be laid out again at once.</summary>
+    public const string AnimationLength = "动画的时长由动作片段和速度决定，不可直接修改！";
+
     public static bool IsLocked(TimelineItem item) => Locked(item) is not null;
 
     /// <summary>Why the item cannot be edited: a run-time copy, or a clip marker the animation lays out; null when it can.</summary>
@@ -36,6 +39,8 @@ public static class ItemEdits
             return locked;
         if (item is not TimelineAction timed)
             return "瞬时事件没有时长！";
+        if (item is PlayAnimationItem)
+            return AnimationLength;
         timed.duration = Math.Max(0f, length);
         Modified(item);
         return null;
@@ -109,7 +114,7 @@ public static class ItemEdits
         if (item is PlayEffectItem && name == nameof(xml.cfg.skill.EffectBase.type) && !IsEffectType((int)value!))
             return $"【{text.Trim()}】不是有效的特效类型";
         if (value is string && !IsWritable(record, field, value))
-            return $"【{text.Trim()}】不是【{name}】的有效取值";
+            return $"【{text}】不是【{name}】的有效取值";
         field.SetValue(record, value);
         (item as IKeepsRecordValues)?.ReadRecordValues();
         // A new effect asset brings its name and its length, as choosing it any other way does.
@@ -155,9 +160,10 @@ public static class ItemEdits
     private static string? Parse(string text, Type type, out object? value)
     {
         value = null;
+        // a text is taken as typed: blanks may be part of a name
+        if (type == typeof(string)) { value = text; return null; }
         text = text.Trim();
         bool ok;
-        if (type == typeof(string)) { value = text; return null; }
         if (type == typeof(float)) { ok = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f); value = f; }
         else if (type == typeof(int)) { ok = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i); value = i; }
         else if (type == typeof(long)) { ok = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l); value = l; }

@@ -64,8 +64,9 @@ public sealed partial class ActionHost
     /// Writes the host's action file: the host's whole model with the rows laid over it, so that a list the editor
     /// shows filtered never drops the actions it hides.
     /// </summary>
+    /// <param name="renamed">The record a renamed row held before: its entry under the old name goes, as a rename takes it away.</param>
     /// <exception cref="InvalidOperationException">The host's file could not be read when it was loaded.</exception>
-    public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions)
+    public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions, ModelActionBase? renamed = null)
     {
         if (IsReadOnly)
             throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({Fault}).");
@@ -75,9 +76,9 @@ public sealed partial class ActionHost
             basemodelname = BaseModel?.index ?? "",
             templatemodelname = TemplateActionHost?.hostname ?? "",
         };
-        foreach (ModelAction action in ModelActions)
+        foreach (ModelAction action in ModelActions.Where(a => !ReferenceEquals(a, renamed)))
             mas.actions[action.actionname] = action;
-        foreach (SkillAction action in SkillActions)
+        foreach (SkillAction action in SkillActions.Where(a => !ReferenceEquals(a, renamed)))
             mas.skillactions[action.actionname] = action;
         foreach (KeyValuePair<string, OverrideAction> entry in OverrideActions)
             mas.overrideactions[entry.Key] = entry.Value;
@@ -98,11 +99,12 @@ public sealed partial class ActionHost
 
     /// <summary>
     /// Keeps this host's override entry attached to an inherited action that the host <paramref name="modelname"/>
-    /// renamed. The entry moves in memory only: the file is written by this host's next save, not behind its edits.
+    /// renamed, before or after that host took the new name. The entry moves in memory only: the file is written by
+    /// this host's next save, not behind its edits.
     /// </summary>
     public void OnActionReName(string modelname, string actionname, string newname)
     {
-        if (modelname == ModelName || GetActionHost(actionname)?.ModelName != modelname)
+        if (modelname == ModelName || (GetActionHost(actionname) ?? GetActionHost(newname))?.ModelName != modelname)
             return;
         if (!OverrideActions.TryGetValue(actionname, out OverrideAction? entry) || OverrideActions.ContainsKey(newname))
             return;

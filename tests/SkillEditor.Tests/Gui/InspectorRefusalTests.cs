@@ -37,6 +37,21 @@ public class InspectorRefusalTests
     }
 
     [Fact]
+    public void The_animations_length_comes_from_its_clips_and_a_typed_or_dragged_one_is_refused()
+    {
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), tree: FixtureTree.Sample());
+        PlayAnimationItem animation = editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!;
+        float length = animation.duration;
+        editor.Session.Select(animation);
+
+        Assert.Equal(ItemEdits.AnimationLength, editor.Window.Inspector.Enter("duration", "2"));
+        Assert.Equal(ItemEdits.AnimationLength, ItemEdits.Resize(animation, 2f));
+
+        Assert.Equal(length, editor.Session.Document.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation!.duration);
+        Assert.False(editor.Session.Document.IsDirty);
+    }
+
+    [Fact]
     public void Dragging_a_bar_past_the_start_still_stops_it_at_0()
     {
         using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), tree: FixtureTree.Sample());

@@ -26,6 +26,8 @@ public class InspectorSaveTests
         { "ring", "scale", "2", Ring + "scale" },
         { "ring", "characterfilter", "Role", Ring + "characterfilter" },
         { "ring", "bonename", "Bip001 Head", Ring + "bonename" },
+        // blanks typed around a text are part of it
+        { "ring", "bonename", " fx ring ", Ring + "bonename" },
         { "sound", "characterfilter", "AllPlayer", Sound + "characterfilter" },
     };
 
