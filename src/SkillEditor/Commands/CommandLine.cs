@@ -195,6 +195,7 @@ public static class CommandLine
     [
         .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
         .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
+            .Concat(ActionSettings.AllHosts.Select(h => h.UnknownElements))
             .Concat(ActionSettings.AllHosts.Select(h => h.ChainError))
             .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
     ];

@@ -15,13 +15,25 @@ public static class FormChanges
         int comments = original.SelectNodes("//comment()")!.Count;
         if (comments > 0)
             reasons.Add($"drops {comments} comment(s)");
-        HashSet<string> kept = [.. Paths(rewritten.DocumentElement!, "")];
-        List<string> dropped = Paths(original.DocumentElement!, "").Distinct().Where(p => !kept.Contains(p)).ToList();
+        List<string> dropped = Dropped(original, rewritten);
         if (dropped.Count > 0)
-            reasons.Add($"drops the element(s) {string.Join(", ", dropped.Take(MaxNamed))}{(dropped.Count > MaxNamed ? $" and {dropped.Count - MaxNamed} more" : "")}");
+            reasons.Add($"drops the element(s) {Names(dropped)}");
         if (reasons.Count == 0)
             reasons.Add("rewrites the layout or the number texts (values kept)");
         return reasons;
+    }
+
+    /// <summary>The paths of the elements of <paramref name="before"/> that its rewrite <paramref name="after"/> no longer has: what no record reads.</summary>
+    public static List<string> DroppedElements(string before, string after) => Dropped(Parse(before), Parse(after));
+
+    /// <summary>The first few of <paramref name="paths"/>, with how many more there are.</summary>
+    public static string Names(IReadOnlyList<string> paths) =>
+        string.Join(", ", paths.Take(MaxNamed)) + (paths.Count > MaxNamed ? $" and {paths.Count - MaxNamed} more" : "");
+
+    private static List<string> Dropped(XmlDocument original, XmlDocument rewritten)
+    {
+        HashSet<string> kept = [.. Paths(rewritten.DocumentElement!, "")];
+        return Paths(original.DocumentElement!, "").Distinct().Where(p => !kept.Contains(p)).ToList();
     }
 
     private static XmlDocument Parse(string text)

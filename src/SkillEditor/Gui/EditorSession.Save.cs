@@ -21,7 +21,7 @@ public sealed partial class EditorSession
             return true;
         if (Host.IsReadOnly)
         {
-            Message?.Invoke($"{Host.FileName} 读取失败，不能保存：{Host.Fault}");
+            Message?.Invoke(Host.LoadError is null ? $"{Host.FileName} 不能保存：{Host.Fault}" : $"{Host.FileName} 读取失败，不能保存：{Host.Fault}");
             return false;
         }
         if (!overwriteChangedFile && Host.ChangedOnDisk)

@@ -67,6 +67,20 @@ internal static class ActionFiles
         return os.ToString();
     }
 
+    /// <summary>
+    /// The fault of a file holding elements no record reads (written by a newer editor, or by hand), naming them, or
+    /// null: a save writes what the records hold, so it would drop them without a word.
+    /// </summary>
+    public static string? UnknownElements(xml.cfg.XmlMarshaller record, string file)
+    {
+        string before = File.ReadAllText(file), rewritten = Text(record);
+        if (before == rewritten)
+            return null;
+        List<string> dropped = FormChanges.DroppedElements(before, rewritten);
+        return dropped.Count == 0 ? null
+            : $"{file}: holds element(s) the editor does not read, which a save would drop: {FormChanges.Names(dropped)} / 含有编辑器不认识的元素，保存会丢失它们，不能保存";
+    }
+
     private static string? WriteBackFault(xml.cfg.XmlMarshaller record, string file)
     {
         if (record is xml.cfg.skill.ModelActions actions)

@@ -45,8 +45,15 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     public const string CycleText = "存在循环继承！";
 
-    /// <summary>Why the host is read-only, or null: its file does not read whole, or its chain is a cycle.</summary>
-    public string? Fault => LoadError ?? ChainError;
+    /// <summary>
+    /// The elements of the action file that no record reads (a newer editor's fields), named, or null. Such a host is
+    /// read-only: a save writes what the records hold and would drop them. A roundtrip of the command line, which
+    /// says what it drops, still rewrites the file.
+    /// </summary>
+    public string? UnknownElements { get; private set; }
+
+    /// <summary>Why the host is read-only, or null: its file does not read whole or holds what it cannot write back, or its chain is a cycle.</summary>
+    public string? Fault => LoadError ?? UnknownElements ?? ChainError;
 
     public bool IsReadOnly => Fault is not null;
 
@@ -104,6 +111,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         // Both entries show; the file stays read-only until the author renames one, so no save drops either.
         else
             LoadError = ActionFiles.NameClash(file, FileName);
+        UnknownElements = LoadError is null && File.Exists(FileName) ? ActionFiles.UnknownElements(file, FileName) : null;
+        if (UnknownElements is not null)
+            Debug.LogError(UnknownElements);
         Rekeyed = RekeyedEntries(file);
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
