@@ -56,6 +56,12 @@ internal static class ActionFiles
         return null;
     }
 
+    /// <summary>
+    /// The file a write of <paramref name="file"/> goes to: the final target when it is a symbolic link, so that a save
+    /// writes through the link the author set up instead of putting a plain file in its place.
+    /// </summary>
+    public static string WriteTarget(string file) => File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
+
     /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
     public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
 

@@ -87,7 +87,7 @@ public sealed partial class ActionHost
             foreach (GUIListItem<ShowAction> item in list.Items)
                 SaveShowAction(item.Value, mas);
         }
-        mas.SaveAConfig(FileName);
+        mas.SaveAConfig(ActionFiles.WriteTarget(FileName));
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
         Rekeyed = [];

@@ -1,11 +1,31 @@
+using System.IO.Hashing;
+
 namespace SkillEditor;
 
-/// <summary>When a file was last written and how long it is: what tells that something else wrote it since.</summary>
-public readonly record struct FileStamp(DateTime WrittenUtc, long Length)
+/// <summary>
+/// When a file was last written, how long it is and a hash of what it holds: what tells that something else wrote it
+/// since. The hash catches a write of the same length whose time was put back (a tool that keeps times, a restore).
+/// </summary>
+public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong Hash)
 {
     public static FileStamp Of(string file)
     {
         var info = new FileInfo(file);
-        return info.Exists ? new FileStamp(info.LastWriteTimeUtc, info.Length) : default;
+        if (!info.Exists)
+            return default;
+        ulong hash;
+        try
+        {
+            using FileStream stream = File.OpenRead(file);
+            var content = new XxHash64();
+            content.Append(stream);
+            hash = content.GetCurrentHashAsUInt64();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // being written or locked just now: a stamp of no content, which differs from any read one
+            hash = 0;
+        }
+        return new FileStamp(info.LastWriteTimeUtc, info.Length, hash);
     }
 }
