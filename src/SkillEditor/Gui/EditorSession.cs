@@ -17,7 +17,7 @@ public sealed partial class EditorSession(PreviewStage stage)
     public const string SaveChoice = "保存", DiscardChoice = "不保存", CancelChoice = "取消";
     public const string ReloadChoice = "重新载入", KeepChoice = "保留当前", OverwriteChoice = "覆盖保存";
     private const string ChangedOnDiskText = "在读取后已在磁盘上被修改";
-    public const string RestoreChoice = "恢复", FreshChoice = "新建空文件";
+    public const string RestoreChoice = "恢复", FreshChoice = "新建空文件", KeepFreshChoice = "保留新建的文件";
 
     private readonly CopyedAction _clipboard = new();
     private ShowAction? _copySource;
@@ -271,17 +271,47 @@ public sealed partial class EditorSession(PreviewStage stage)
 
     /// <summary>
     /// A model that came back to the resource config after its file went to the trash has no file: the reload wrote
-    /// none, so that the author can take the old one back instead of starting empty.
+    /// none, so that the author can take the old one back instead of starting empty. A model renamed in the resource
+    /// config got a fresh file while its old one went to the trash in the same reload: that one is offered in its place.
     /// </summary>
     private void OfferTrashedCopy(ActionHost host)
     {
-        if (File.Exists(host.FileName) || ActionTrash.CopiesOf(host.ModelName) is not [var latest, ..])
+        if (!File.Exists(host.FileName) && ActionTrash.CopiesOf(host.ModelName) is [var latest, ..])
+        {
+            Prompted?.Invoke(new EditorPrompt("恢复动作文件", $"模型【{host.ModelName}】的动作文件在回收站中：\n{latest}\n恢复它吗？",
+            [
+                (RestoreChoice, () => ChangeFile(host, () => ActionTrash.Restore(latest, host.FileName), "已恢复 " + host.FileName)),
+                (FreshChoice, () => ChangeFile(host, () => ActionSettings.WriteFreshFile(host), "已新建 " + host.FileName)),
+            ]));
             return;
-        Prompted?.Invoke(new EditorPrompt("恢复动作文件", $"模型【{host.ModelName}】的动作文件在回收站中：\n{latest}\n恢复它吗？",
+        }
+        if (host.LeftCopies.Where(HoldsActions).ToList() is not { Count: > 0 } copies)
+            return;
+        Prompted?.Invoke(new EditorPrompt("恢复动作文件",
+            $"模型【{host.ModelName}】的动作文件是载入时新建的。同时移到回收站的这些文件的模型已不在资源配置中，其中可能有它改名前的文件：\n{string.Join("\n", copies)}\n用哪一个代替新建的文件？",
         [
-            (RestoreChoice, () => ChangeFile(host, () => ActionTrash.Restore(latest, host.FileName), "已恢复 " + host.FileName)),
-            (FreshChoice, () => ChangeFile(host, () => ActionSettings.WriteFreshFile(host), "已新建 " + host.FileName)),
+            .. copies.Select(copy => ($"{RestoreChoice}【{ActionTrash.KeyOf(copy)}】", (System.Action)(() => ChangeFile(host, () => TradeFreshFile(host, copy), "已恢复 " + host.FileName)))),
+            (KeepFreshChoice, () => host.LeftCopies = []),
         ]));
+    }
+
+    /// <summary>Whether a trashed copy is there and holds anything to take back; one that does not read is offered all the same.</summary>
+    private static bool HoldsActions(string copy)
+    {
+        if (!File.Exists(copy))
+            return false;
+        var file = new xml.cfg.skill.ModelActions();
+        return ActionFiles.TryLoad(file, copy) is not null || file.actions.Count + file.skillactions.Count + file.overrideactions.Count > 0;
+    }
+
+    /// <summary>Puts <paramref name="copy"/> in the place of the file the reload made for the model, which holds nothing of the author's.</summary>
+    private static void TradeFreshFile(ActionHost host, string copy)
+    {
+        if (host.HasUnsavedChanges || host.LeftCopies.Count == 0 || host.ChangedOnDisk)
+            throw new InvalidOperationException($"{host.FileName} is no longer the fresh file; it is kept");
+        File.Delete(host.FileName);
+        ActionTrash.Restore(copy, host.FileName);
+        host.LeftCopies = [];
     }
 
     private void ChangeFile(ActionHost host, System.Action change, string done)

@@ -94,6 +94,7 @@ public sealed partial class ActionHost
         ReadStamp = FileStamp.Of(FileName);
         RefreshActions(mas);
         HasUnsavedChanges = false;
+        LeftCopies = [];
         Debug.Log("Save！");
     }
 

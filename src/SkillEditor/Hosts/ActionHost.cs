@@ -57,6 +57,13 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     public bool IsReadOnly => Fault is not null;
 
+    /// <summary>
+    /// For a model the reload gave a fresh file: the files of models that left the resource config, which the same
+    /// reload moved to the trash. One of them may be this model's file before it was renamed. Emptied once the fresh
+    /// file is saved over or traded.
+    /// </summary>
+    public IReadOnlyList<string> LeftCopies { get; internal set; } = [];
+
     /// <summary>The action file as it was when this host last read or wrote it.</summary>
     public FileStamp ReadStamp { get; private set; }
 

@@ -89,7 +89,11 @@ public static partial class ActionSettings
             CustomModelType = customModelType;
             if (changeFiles)
             {
-                MoveFilesOfRemovedModels();
+                List<string> trashed = MoveFilesOfRemovedModels();
+                // A model renamed in the resource config left its file under the old key: its fresh file may be
+                // traded for that one when it is opened.
+                foreach (ActionHost host in next.ActionHosts.Where(h => ReloadChanges.Contains($"created {h.FileName}")))
+                    host.LeftCopies = trashed;
                 RemoveSaveLeftovers();
             }
             return "";
@@ -183,21 +187,33 @@ public static partial class ActionSettings
     /// so that a table edited by mistake loses no authored actions. Only action files are looked at: the editor's
     /// ".bak" copies and files in subfolders are left alone, and so is the file a refused key points at.
     /// </summary>
-    private static void MoveFilesOfRemovedModels()
+    private static List<string> MoveFilesOfRemovedModels()
+    {
+        List<string> trashed = [];
+        foreach (string file in FilesOfRemovedModels(RefusedKeys).ToList())
+        {
+            string target = ActionTrash.Move(file, DateTime.Now);
+            trashed.Add(target);
+            ReloadChanges.Add($"moved {file} to {target}");
+            Debug.Log($"{file}: the model {Path.GetFileNameWithoutExtension(file)} is no longer in the resource config; moved to {target}");
+        }
+        return trashed;
+    }
+
+    /// <summary>The action files whose model key the resource config no longer has.</summary>
+    private static IEnumerable<string> FilesOfRemovedModels(IReadOnlyList<(string Key, string Refusal)> refusedKeys)
     {
         if (!Directory.Exists(ModelActionConfigDir))
-            return;
+            yield break;
         foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)))
         {
             string key = Path.GetFileNameWithoutExtension(file);
             if (CfgMgr.resourceconfig.ContainsKey(key))
                 continue;
             // A refused key that ends in this file's name most likely is this model, mistyped: its file stays.
-            if (RefusedKeys.Any(r => r.Key.Split('/', '\\', ':')[^1] == key))
+            if (refusedKeys.Any(r => r.Key.Split('/', '\\', ':')[^1] == key))
                 continue;
-            string target = ActionTrash.Move(file, DateTime.Now);
-            ReloadChanges.Add($"moved {file} to {target}");
-            Debug.Log($"{file}: the model {key} is no longer in the resource config; moved to {target}");
+            yield return file;
         }
     }
 }
