@@ -139,17 +139,21 @@ public sealed partial class EditorSession(PreviewStage stage)
         if (Document is not { } document)
             return;
         ShowAction source = _copySource;
+        List<string> notes = [];
         string? refusal = document.EditRecord(record =>
         {
             var target = new ShowAction(document.Row.host, record, document.Row.overrideaction);
             if (_clipboard.Prase(target) is null)
                 return "复制的内容与目标动作的类型不一致！";
             ActionScaleModifyHelper.OnPraseSkillAction(source, document.Row.host, _clipboard.LastPasted!);
+            notes = PastedTriggers.Notes(source.action, _clipboard.LastPasted!, record);
             return null;
         });
         Selected = null;
         if (refusal != null)
             Message?.Invoke(refusal);
+        foreach (string note in notes)
+            Message?.Invoke(note);
         Changed?.Invoke();
     }
 
