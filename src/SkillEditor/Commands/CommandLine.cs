@@ -105,6 +105,8 @@ public static class CommandLine
             error.WriteLine("warning: " + skipped);
         foreach (TemplateActionHost template in ActionSettings.AllTemplateHosts.Where(t => t.FileMissing))
             error.WriteLine("warning: " + template.MissingText);
+        foreach (string lookAlike in ActionSettings.LookAlikeKeys)
+            error.WriteLine("warning: " + lookAlike);
         if (result.Length == 0)
             return true;
         error.WriteLine(result);

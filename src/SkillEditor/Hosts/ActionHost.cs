@@ -72,7 +72,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     public string ModelName => Model.index;
     public string Identification => Model.index;
-    public string FileName => ModelKeys.FileIn(ActionSettings.ModelActionConfigDir, Model.index);
+    public string FileName => _fileName ??= ModelKeys.StoredFileIn(ActionSettings.ModelActionConfigDir, Model.index);
+
+    private string? _fileName;
     public string ModelPathName => string.Format("{0}【{1}】", Model.index, Model.path);
     public string BaseModelName => BaseModel?.index ?? NoneName;
     public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;

@@ -31,6 +31,28 @@ public static class ModelKeys
         return IsInside(folder, file) ? file : throw new InvalidOperationException($"{file} lies outside {folder}");
     }
 
+    /// <summary>
+    /// The form keys are compared in: one text may be stored composed (NFC) or decomposed (NFD); some file systems
+    /// take both for one name, and people reading them cannot tell them apart.
+    /// </summary>
+    public static string Compared(string key) => CanonicalForm.Decomposed(key);
+
+    /// <summary>
+    /// The file of <paramref name="key"/> in <paramref name="folder"/> as the file system holds it: the file named by
+    /// the key itself, else the one file whose name differs from the key only by Unicode normalisation (written on
+    /// another system), else the key's own file to be made.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The key is no plain file name, or the file would lie outside the folder.</exception>
+    public static string StoredFileIn(string folder, string key)
+    {
+        string file = FileIn(folder, key);
+        if (key.All(char.IsAscii) || File.Exists(file) || !Directory.Exists(folder))
+            return file;
+        string compared = Compared(key);
+        string[] same = Directory.GetFiles(folder, "*.xml").Where(f => Compared(Path.GetFileNameWithoutExtension(f)) == compared).ToArray();
+        return same.Length == 1 ? FileIn(folder, Path.GetFileNameWithoutExtension(same[0])) : file;
+    }
+
     /// <summary>Whether <paramref name="file"/>, fully resolved, lies directly in <paramref name="folder"/>.</summary>
     public static bool IsInside(string folder, string file)
     {

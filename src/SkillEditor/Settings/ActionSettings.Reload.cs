@@ -21,6 +21,9 @@ public static partial class ActionSettings
     /// <summary>The tables the last reload could not load but the editor does not read, each with where and why.</summary>
     public static List<string> SkippedTables { get; } = [];
 
+    /// <summary>Model keys of the last reload that differ only by Unicode normalisation: they look the same, and so do their files.</summary>
+    public static List<string> LookAlikeKeys { get; } = [];
+
     /// <summary>What the last reload changed on disk: the files it created, the ones it moved to the trash and the leftovers of interrupted saves it removed.</summary>
     public static List<string> ReloadChanges { get; } = [];
 
@@ -40,6 +43,7 @@ public static partial class ActionSettings
     {
         ReloadChanges.Clear();
         SkippedTables.Clear();
+        LookAlikeKeys.Clear();
         string data = EditorPaths.EditorDataPath + "config/csv";
         try
         {
@@ -73,6 +77,12 @@ public static partial class ActionSettings
                     next.RefusedKeys.Add((model.index, refusal));
                 else
                     models.Add(model);
+            }
+            foreach (IGrouping<string, cfg.res.Character> same in models.GroupBy(m => ModelKeys.Compared(m.index)).Where(g => g.Count() > 1))
+            {
+                string keys = string.Join("、", same.Select(m => $"【{m.index}】"));
+                LookAlikeKeys.Add($"模型名{keys}只在 Unicode 规范化上不同，看起来是同一个名字 / the model keys {string.Join(", ", same.Select(m => $"'{m.index}'"))} differ only by Unicode normalisation");
+                Debug.LogWarning(LookAlikeKeys[^1]);
             }
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
                 next.TemplateHosts.Add(CreateTemplateHost(model.index));
@@ -205,10 +215,12 @@ public static partial class ActionSettings
     {
         if (!Directory.Exists(ModelActionConfigDir))
             yield break;
+        HashSet<string> compared = [.. CfgMgr.resourceconfig.Keys.Select(ModelKeys.Compared)];
         foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml").Where(f => f.EndsWith(".xml", StringComparison.Ordinal)))
         {
             string key = Path.GetFileNameWithoutExtension(file);
-            if (CfgMgr.resourceconfig.ContainsKey(key))
+            // a key stored in another Unicode normalisation is the same model's, as its host reads it
+            if (CfgMgr.resourceconfig.ContainsKey(key) || compared.Contains(ModelKeys.Compared(key)))
                 continue;
             // A refused key that ends in this file's name most likely is this model, mistyped: its file stays.
             if (refusedKeys.Any(r => r.Key.Split('/', '\\', ':')[^1] == key))
