@@ -75,7 +75,8 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         Span<ushort> glyphs = [glyph];
         Span<float> widths = [0f];
         _font.GetGlyphWidths(glyphs, widths, [], _paint);
-        var advance = float.IsFinite(widths[0]) ? MathF.Round(Math.Clamp(widths[0], 0f, PictureLimit(pixelSize))) : 0f;
+        // whole pixels, cut down, as the program's text has always been laid out: lines keep their widths and breaks
+        var advance = float.IsFinite(widths[0]) ? MathF.Floor(Math.Clamp(widths[0], 0f, PictureLimit(pixelSize))) : 0f;
         if (codepoint == ' ' || !GlyphOutline(_font.Handle, glyph, _outline.Handle) || _outline.IsEmpty) return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
         var bounds = _outline.TightBounds;
         var limit = PictureLimit(pixelSize);
