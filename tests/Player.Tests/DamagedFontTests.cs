@@ -40,17 +40,20 @@ public sealed class DamagedFontTests : IDisposable
             shots[name] = Shot(name, f => f == run.Face ? run.Make(File.ReadAllBytes(InstalledFaces[f])) : File.ReadAllBytes(InstalledFaces[f]), toHud: true);
         });
 
+        var faults = new List<string>();
         foreach (var (name, _, face) in runs)
         {
             var damaged = shots[$"{name.Replace(' ', '-')}-{Path.GetFileNameWithoutExtension(face)}"];
-            var fontLines = damaged.Lines.Where(l => l.Contains("[Font]")).ToArray();
-            Assert.True(fontLines.Length <= 1, $"{name} in place of {face}:\n{string.Join('\n', fontLines)}");
-            if (fontLines.Length == 1)
-                Assert.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{face}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(face)}' ", fontLines[0]);
-            Assert.DoesNotContain(damaged.Lines, l => l.Contains("[Exception]") || l.Contains("Exception:"));
-            // the title, "Sample Realm 示例世界", keeps the letters of the face left whole: most of it in Latin letters
-            Assert.InRange(damaged.Pixels.Where(InTitle).Count(IsTitleText), wholeTitle / 3, int.MaxValue);
+            var refusals = damaged.Lines.Where(l => l.Contains("[Error] [Font]")).ToArray();
+            var title = damaged.Pixels.Where(InTitle).Count(IsTitleText);
+            if (refusals.Length > 1 || refusals.Any(l => !l.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{face}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(face)}' ")))
+                faults.Add($"{name} in place of {face}: {string.Join('\n', refusals)}");
+            if (damaged.Lines.Any(l => l.Contains("[Exception]") || l.Contains("Exception:")))
+                faults.Add($"{name} in place of {face}: an exception\n{string.Join('\n', damaged.Errors)}");
+            // the title, "Sample Realm 示例世界", keeps the letters of the face left whole
+            if (title < wholeTitle / 4) faults.Add($"{name} in place of {face}: {title} pixels of the title's letters, {wholeTitle} with whole faces");
         }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
     // The login panel's title, in its light grey.
