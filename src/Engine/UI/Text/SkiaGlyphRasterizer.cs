@@ -8,8 +8,8 @@ namespace Engine.UI;
 /// anywhere: a damaged table costs the glyphs it holds, not the process. What the library leaves to its caller is
 /// checked here: bytes that are no face are refused, a face whose lines are a sliver of its em (its glyphs would
 /// be drawn at many times the text's size) is refused, and a glyph's picture larger than <see cref="PictureLimit"/>
-/// keeps its advance and draws nothing. Glyphs are drawn from their outlines without hinting, as a pixel size is
-/// the line's height (ascender minus descender), not the em's.
+/// keeps its advance and draws nothing. A pixel size is the line's height (ascender minus descender), not the
+/// em's, as the program has always measured text; glyphs are drawn from their outlines, unhinted.
 /// </summary>
 public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
