@@ -19,7 +19,7 @@ try
 }
 catch (InvalidDataException e)
 {
-    Console.WriteLine($"refused: {e.Message}");
+    Console.WriteLine($"refused: {e.Message}{Environment.NewLine}{e.StackTrace}");
 }
 Console.WriteLine($"peak {PeakKiB()}");
 return 0;
