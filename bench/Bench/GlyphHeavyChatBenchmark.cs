@@ -128,7 +128,7 @@ public class DistinctCjkLayoutBenchmark
     public void Setup()
     {
         Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        _faces = Font.DefaultFacePaths.Where(File.Exists).Select(p => (IGlyphRasterizer)Engine.Rendering.Raylib.RaylibGlyphRasterizer.FromFile(p)).ToArray();
+        _faces = Font.DefaultFacePaths.Where(File.Exists).Select(p => (IGlyphRasterizer)SkiaGlyphRasterizer.FromFile(p)).ToArray();
         _distinct = new string(Enumerable.Range(0x4E00, Count).Select(c => (char)c).ToArray());
         _repeated = new string('的', Count);
     }

@@ -11,7 +11,6 @@ internal static class HeadlessCanvas
     {
         var loop = new EngineLoop();
         Graphics.UseBackend(new NullRenderBackend(1280, 720));
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();

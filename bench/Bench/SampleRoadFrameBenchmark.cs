@@ -47,7 +47,6 @@ public class SampleRoadFrameBenchmark
     {
         Start();
         // the canvas's texts are laid out with the system's fonts, as the Player does
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
         AnimationSystem.Attach(_loop);
         EffectSimulator.Attach(_loop);
         new GameObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(0, 3, -6);

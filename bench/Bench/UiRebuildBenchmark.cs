@@ -35,7 +35,6 @@ public class UiRebuildBenchmark
         _loop = new EngineLoop();
         Graphics.UseBackend(new NullRenderBackend(1280, 720));
         // the texts are laid out with the system's fonts, as the Player does
-        Engine.Rendering.Raylib.RaylibGlyphRasterizer.Register();
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();

@@ -21,7 +21,6 @@ internal static class EngineServices
     public static void Start(EngineLoop loop, bool windowed)
     {
         loop.Dispatcher.BindToCurrentThread();
-        RaylibGlyphRasterizer.Register();
         if (windowed && Graphics.Backend is RaylibBackend window)
         {
             var input = new RaylibInputSource();

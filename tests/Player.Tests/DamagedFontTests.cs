@@ -5,10 +5,10 @@ using Engine.UI;
 namespace Player.Tests;
 
 /// <summary>
-/// The machine's font files cut short, as a broken install leaves them, or damaged inside their glyphs, for the
-/// program alone (the fonts folder mounted over in a namespace of its own): the Player does not crash, names the
-/// damaged file in one error line however many frames draw, and the login screen's text is drawn with the other
-/// face. Both faces are the installed Latin face, so the picture is the one a whole pair of files gives.
+/// The machine's font files cut short, as a broken install leaves them, or damaged in the ways that once took the
+/// native face loader down, for the program alone (the fonts folder mounted over in a namespace of its own): the
+/// Player logs in and shows the HUD, names a refused file in one error line however many frames draw, and the
+/// other face draws its letters.
 /// </summary>
 public sealed class DamagedFontTests : IDisposable
 {
@@ -19,31 +19,47 @@ public sealed class DamagedFontTests : IDisposable
 
     private const string Latin = "dejavu/DejaVuSans.ttf", Fallback = "droid/DroidSansFallbackFull.ttf";
 
-    [DamagedFontFact]
-    public void A_cut_or_damaged_main_or_fallback_font_is_named_once_and_the_text_is_drawn_with_the_other()
+    private static readonly Dictionary<string, string> InstalledFaces = new()
     {
-        var whole = Shot("whole", _ => File.ReadAllBytes(Installed));
-        Assert.Empty(whole.Errors);
-        Assert.DoesNotContain(whole.Pixels, IsNoticeText);
+        [Latin] = Installed, [Fallback] = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    };
 
-        var damages = new (string Name, string Face, Func<byte[], byte[]> Damage, string Said)[]
-        {
-            // cut inside the glyph locations: the header the rasterizer measured lines by is still whole
-            ("cut-main", Latin, data => data[..(data.Length * 7 / 8)], "is cut short"),
-            ("cut-fallback", Fallback, data => data[..(data.Length * 7 / 8)], "is cut short"),
-            ("self-made-composite", Fallback, data => FontFiles.ChainedComposites(data, FontFiles.Composites(data)[..1], FontFiles.Composites(data)[0]), "is damaged: glyph"),
-            ("bytes-in-glyphs", Latin, data => FontFiles.InsertedInGlyphs(data, 100, [1, 2, 3, 4, 5, 6, 7, 8]), "is damaged: glyph"),
-            ("flipped-compact-outlines", Latin, _ => FontFiles.Flipped(FontFiles.CompactFace(cidKeyed: true), "CFF ", 36, 6), "is damaged in its compact outlines"),
-        };
-        foreach (var (name, face, damage, said) in damages)
-        {
-            var damaged = Shot(name, f => f == face ? damage(File.ReadAllBytes(Installed)) : File.ReadAllBytes(Installed));
+    [DamagedFontFact(withFallback: true)]
+    public void Each_damaged_face_in_place_of_the_latin_or_the_cjk_face_costs_that_face_alone()
+    {
+        var whole = Shot("whole", face => File.ReadAllBytes(InstalledFaces[face]), toHud: true);
+        Assert.DoesNotContain(whole.Lines, l => l.Contains("[Font]"));
+        var wholeTitle = whole.Pixels.Where(InTitle).Count(IsTitleText);
+        Assert.InRange(wholeTitle, 500, int.MaxValue);
 
-            var error = Assert.Single(damaged.Errors);
-            Assert.Contains($"[Font] The font file \"/usr/share/fonts/truetype/{face}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(face)}' {said}", error);
-            Assert.Equal(whole.Pixels, damaged.Pixels);
+        var runs = DamagedFaces.All.SelectMany(d => new[] { Latin, Fallback }.Select(face => (d.Name, d.Make, Face: face))).ToArray();
+        var shots = new System.Collections.Concurrent.ConcurrentDictionary<string, (string[] Lines, string[] Errors, Color[] Pixels)>();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+        {
+            var name = $"{run.Name.Replace(' ', '-')}-{Path.GetFileNameWithoutExtension(run.Face)}";
+            shots[name] = Shot(name, f => f == run.Face ? run.Make(File.ReadAllBytes(InstalledFaces[f])) : File.ReadAllBytes(InstalledFaces[f]), toHud: true);
+        });
+
+        var faults = new List<string>();
+        foreach (var (name, _, face) in runs)
+        {
+            var damaged = shots[$"{name.Replace(' ', '-')}-{Path.GetFileNameWithoutExtension(face)}"];
+            var refusals = damaged.Lines.Where(l => l.Contains("[Error] [Font]")).ToArray();
+            var title = damaged.Pixels.Where(InTitle).Count(IsTitleText);
+            if (refusals.Length > 1 || refusals.Any(l => !l.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{face}\" cannot be used and is left out of 'Default': Font '{Path.GetFileName(face)}' ")))
+                faults.Add($"{name} in place of {face}: {string.Join('\n', refusals)}");
+            if (damaged.Lines.Any(l => l.Contains("[Exception]") || l.Contains("Exception:")))
+                faults.Add($"{name} in place of {face}: an exception\n{string.Join('\n', damaged.Errors)}");
+            // the title, "Sample Realm 示例世界", keeps the letters of the face left whole
+            if (title < wholeTitle / 4) faults.Add($"{name} in place of {face}: {title} pixels of the title's letters, {wholeTitle} with whole faces");
         }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
+
+    // The login panel's title, in its light grey.
+    private static bool InTitle(Color c, int i) => i % 1280 is >= 440 and < 840 && i / 1280 is >= 500 and < 545;
+
+    private static bool IsTitleText(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
 
     [DamagedFontFact(withFallback: true)]
     public void Without_the_latin_face_or_without_any_the_player_is_told_once_in_a_notice()
@@ -73,7 +89,7 @@ public sealed class DamagedFontTests : IDisposable
 
     private static bool IsNoticeText(Color c) => c.R > 0.9f && c.G is > 0.75f and < 0.92f && c.B is > 0.3f and < 0.5f;
 
-    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData)
+    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false)
     {
         var fonts = Path.Combine(_scratch.FullName, name, "fonts");
         foreach (var face in new[] { Latin, Fallback })
@@ -84,12 +100,15 @@ public sealed class DamagedFontTests : IDisposable
         }
         var shot = Path.Combine(_scratch.FullName, name, "login.png");
         var script = Path.Combine(_scratch.FullName, name, "login.txt");
-        File.WriteAllText(script, $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 quit\n");
+        File.WriteAllText(script, toHud
+            ? $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 click 510 240\nwait log playing offline offered\n+10 click 510 240\nwait log [hud] HUD shown\n+30 quit\n"
+            : $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 quit\n");
         var run = PlayerRun.StartWrapped(["unshare", "-m", "sh", "-c", "mount --bind \"$0\" /usr/share/fonts/truetype && exec \"$@\"", fonts],
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, name, "storage") },
             null, "--frames", "5000", "--input", script);
 
         Assert.True(run.ExitCode == 0, run.All);
+        if (toHud) Assert.Contains("[hud] HUD shown", run.All);
         var texture = new Texture2D(2, 2);
         Assert.True(texture.LoadImage(File.ReadAllBytes(shot)), shot);
         var lines = run.All.Split('\n').Select(l => l.TrimEnd()).ToArray();

@@ -70,7 +70,6 @@ public static class GuiCommand
         var input = new RaylibInputSource();
         window.EventsPolled += input.Sample;
         Input.Source = input;
-        RaylibGlyphRasterizer.Register();
         // The preview's sounds go to the machine's sound device; without one they run silent.
         RaylibAudioOutput? device = RaylibAudioOutput.TryOpen();
         log.Add(device != null ? "[Audio] Sound device opened." : "[Audio] No sound device: sound runs silent.");

@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
-using Engine.Rendering.Raylib;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// Faces cut short or with tables that point past their bytes, made from an installed face: each is refused by name
-/// before the native rasterizer reads it (which would take the process down), and a font goes on with the faces left.
+/// Faces cut short, with tables that point past their bytes, or damaged inside their glyphs, made from an installed
+/// face: the library reads each as far as it can and draws what it can, or it is refused by name; a face whose line
+/// metrics or glyph boxes would make absurd pictures is refused or its glyph draws nothing; and a font goes on with
+/// the faces left.
 /// </summary>
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class DamagedFontTests : IDisposable
@@ -16,39 +17,106 @@ public sealed class DamagedFontTests : IDisposable
 
     public void Dispose() => _scratch.Delete(recursive: true);
 
-    public static TheoryData<string, string> Damages() => new()
+    public static TheoryData<string, string?> Damages() => new()
     {
-        { "cut in the directory", "is cut short: its table directory" },
-        { "cut before the glyph locations", "is cut short: its table 'loca' ends at byte" },
-        { "cut by one byte", "is cut short: its table 'prep' ends at byte" },
-        { "a collection", "is a font collection" },
-        { "no character map", "has no 'cmap' table" },
-        { "a short header", "its table 'head' holds 20 bytes, fewer than the 54 it needs" },
-        { "a character map subtable past the map", "a character map subtable lies past the map's end" },
-        { "more glyphs than locations", "its table 'loca' holds" },
-        { "a glyph past the glyph table", "glyph 7 lies past the end of its glyph table" },
-        { "more metrics than glyphs", "horizontal metrics for" },
+        { "cut in the directory", "is not a TrueType/OpenType face" },
+        { "cut before the glyph locations", "is not a TrueType/OpenType face" },
+        { "cut by one byte", null },
+        { "a collection", "is not a TrueType/OpenType face" },
+        { "no character map", null },
+        { "a short header", "is not a TrueType/OpenType face" },
+        { "a character map subtable past the map", null },
+        { "more glyphs than locations", null },
+        { "a glyph past the glyph table", null },
+        { "more metrics than glyphs", null },
+    };
+
+    public static TheoryData<string, string?> Shapes() => new()
+    {
+        { "map format 13", null },
+        { "repeated top key", null },
+        { "part scaled twice", null },
+        { "part by points", null },
+        { "made of itself", null },
+        { "one-unit line", "has lines 1 units high for an em of 2048 units" },
+        { "huge box", null },
+        { "subroutines nine deep", null },
+        { "bytes in glyphs", null },
+        { "cut short", "is not a TrueType/OpenType face" },
     };
 
     [WithSourceFaceTheory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_face_is_refused_by_name_before_it_is_rasterized(string damage, string expected)
+    public void A_damaged_face_draws_what_it_can_or_is_refused_by_name(string damage, string? refused) =>
+        DrawsOrIsRefused(Damage(SourceFace(), damage), refused);
+
+    [WithSourceFaceTheory]
+    [MemberData(nameof(Shapes))]
+    public void A_face_damaged_as_one_that_took_the_native_loader_down_draws_or_is_refused_by_name(string shape, string? refused) =>
+        DrawsOrIsRefused(DamagedFaces.All.Single(d => d.Name == shape).Make(SourceFace()), refused);
+
+    private static void DrawsOrIsRefused(byte[] data, string? refused)
     {
-        var data = SourceFace();
-        var broken = Damage(data, damage);
+        if (refused != null)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => new SkiaGlyphRasterizer("damaged.ttf", data));
+            Assert.StartsWith("Font 'damaged.ttf' ", error.Message);
+            Assert.Contains(refused, error.Message);
+            return;
+        }
+        using var face = new SkiaGlyphRasterizer("damaged.ttf", data);
+        Assert.InRange(face.AscentRatio, 0f, 1f);
+        foreach (var size in new[] { 1, 20, Font.MaxRasterSize })
+        {
+            foreach (var c in "ABCÄÅé%汉 ")
+            {
+                if (face.Rasterize(c, size) is not { } glyph) continue;
+                Assert.InRange(glyph.Width, 0, SkiaGlyphRasterizer.PictureLimit(size));
+                Assert.InRange(glyph.Height, 0, SkiaGlyphRasterizer.PictureLimit(size));
+                Assert.InRange(glyph.Advance, 0f, SkiaGlyphRasterizer.PictureLimit(size));
+            }
+        }
+    }
 
-        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("cut.ttf", broken));
+    [Fact]
+    public void A_glyph_larger_than_its_picture_limit_keeps_its_advance_and_draws_nothing()
+    {
+        using var face = new SkiaGlyphRasterizer("huge.otf", DamagedFaces.All.Single(d => d.Name == "huge box").Make([]));
 
-        Assert.StartsWith("Font 'cut.ttf' ", error.Message);
-        Assert.Contains(expected, error.Message);
+        var huge = face.Rasterize('A', 20);
+        var box = face.Rasterize('B', 20);
+
+        Assert.True(huge is { Width: 0, Height: 0, Advance: > 0 }, huge.ToString());
+        Assert.True(box is { Width: > 0, Height: > 0 }, box.ToString());
     }
 
     [WithSourceFaceFact]
-    public void The_whole_face_still_reads_and_draws()
+    public void The_whole_face_reads_and_draws_on_its_baseline()
     {
-        var face = new RaylibGlyphRasterizer("whole.ttf", SourceFace());
+        using var face = new SkiaGlyphRasterizer("whole.ttf", SourceFace());
 
-        Assert.NotNull(face.Rasterize('A', 24));
+        // DejaVu's line: an ascender of 1901 and a descender of -483 units
+        Assert.Equal(1901f / (1901 + 483), face.AscentRatio, 3);
+        var a = Assert.NotNull(face.Rasterize('A', 24));
+        var g = Assert.NotNull(face.Rasterize('g', 24));
+        Assert.InRange(a.Height, 14, 16);
+        Assert.Equal((int)(24 * face.AscentRatio), a.OffsetY + a.Height);
+        Assert.True(g.OffsetY + g.Height > a.OffsetY + a.Height, "a descender goes below the baseline");
+        Assert.Null(face.Rasterize(0x10FFFD, 24));
+    }
+
+    [WithSourceFaceFact]
+    public void A_face_with_variation_sequences_draws_as_the_face_without()
+    {
+        using var whole = new SkiaGlyphRasterizer("whole.ttf", SourceFace());
+        using var varied = new SkiaGlyphRasterizer("varied.ttf", DamagedFaces.WithVariationSequences(SourceFace()));
+
+        var expected = Assert.NotNull(whole.Rasterize('A', 24));
+        var expectedCoverage = expected.Coverage[..(expected.Width * expected.Height)];
+        var drawn = Assert.NotNull(varied.Rasterize('A', 24));
+
+        Assert.Equal(expected with { Coverage = [] }, drawn with { Coverage = [] });
+        Assert.Equal(expectedCoverage, drawn.Coverage[..(drawn.Width * drawn.Height)]);
     }
 
     [WithSourceFaceTheory]
@@ -58,13 +126,13 @@ public sealed class DamagedFontTests : IDisposable
     {
         var data = SourceFace();
         var paths = new[] { Write("first.ttf", data), Write("second.ttf", data) };
-        File.WriteAllBytes(paths[damaged], data[..620_000]);
+        File.WriteAllBytes(paths[damaged], data[..100]);
         using var log = new LogScope();
 
         var font = Font.FromFiles("pair", paths);
 
         var error = Assert.Single(log.Entries, e => e.Type == LogType.Error);
-        Assert.Contains($"[Font] The font file \"{paths[damaged]}\" cannot be used and is left out of 'pair': Font '{Path.GetFileName(paths[damaged])}' is cut short", error.Message);
+        Assert.Contains($"[Font] The font file \"{paths[damaged]}\" cannot be used and is left out of 'pair': Font '{Path.GetFileName(paths[damaged])}' is not a TrueType/OpenType face.", error.Message);
         Assert.True(font.GetGlyph('A', 24, false).HasPicture);
         font.GetGlyph('B', 24, false);
         Assert.Single(log.Entries);

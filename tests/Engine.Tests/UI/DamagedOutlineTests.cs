@@ -1,73 +1,35 @@
 using System.Buffers.Binary;
-using Engine.Rendering.Raylib;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// Faces whose tables lie inside the file but whose glyphs are damaged: a composite glyph made of itself or of a
-/// loop, bytes shifted inside the glyph table, a changed bit in the compact outlines. The native rasterizer would
-/// recurse until the stack is gone or read past the file; each is refused by name before it sees them, and a face
-/// that passes draws without taking the process down.
+/// Faces of compact (CFF) outlines, whole and with any one bit changed, and TrueType faces whose composite glyphs
+/// are made of each other or of a part the face lacks: each reads and draws through the library, or is refused by
+/// name, without taking the process down.
 /// </summary>
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class DamagedOutlineTests
 {
-    private static readonly byte[] Inserted = [1, 2, 3, 4, 5, 6, 7, 8];
-
-    public static TheoryData<string, string> GlyphDamages() => new()
-    {
-        { "a composite made of itself", "is made of itself" },
-        { "two composites made of each other", "'s parts lead back to glyph" },
-        { "composites nested past the limit", $"composite glyphs nest more than {TrueTypeOutlines.MaxDepth} deep" },
-        { "a part the face lacks", "which the face lacks" },
-        { "8 bytes inserted in the glyph table", "is damaged: glyph" },
-    };
-
     [WithSourceFaceTheory]
-    [MemberData(nameof(GlyphDamages))]
-    public void A_face_with_damaged_glyphs_is_refused_by_name(string damage, string expected)
+    [InlineData("two composites made of each other")]
+    [InlineData("composites nested sixty deep")]
+    [InlineData("a part the face lacks")]
+    public void A_face_whose_composites_lead_back_or_nowhere_draws_its_other_glyphs(string damage)
     {
         var face = File.ReadAllBytes(DamagedFontTests.Source);
         var composites = FontFiles.Composites(face);
         var broken = damage switch
         {
-            "a composite made of itself" => FontFiles.ChainedComposites(face, composites[..1], composites[0]),
             "two composites made of each other" => FontFiles.ChainedComposites(face, composites[..2], composites[0]),
-            "composites nested past the limit" => FontFiles.ChainedComposites(face, composites[..(TrueTypeOutlines.MaxDepth + 1)], 'A' - 29),
-            "a part the face lacks" => FontFiles.ChainedComposites(face, composites[..1], FontFiles.GlyphStarts(face).Length - 1),
-            _ => FontFiles.InsertedInGlyphs(face, FontFiles.GlyphStarts(face).Length / 2, Inserted),
+            "composites nested sixty deep" => FontFiles.ChainedComposites(face, composites[..60], 'A' - 29),
+            _ => FontFiles.ChainedComposites(face, composites[..1], FontFiles.GlyphStarts(face).Length - 1),
         };
 
-        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("damaged.ttf", broken));
+        using var rasterizer = new SkiaGlyphRasterizer("damaged.ttf", broken);
 
-        Assert.StartsWith("Font 'damaged.ttf' is damaged: ", error.Message);
-        Assert.Contains(expected, error.Message);
-    }
-
-    [WithSourceFaceFact]
-    public void Composites_nested_to_the_limit_still_read_and_draw()
-    {
-        var face = File.ReadAllBytes(DamagedFontTests.Source);
-        var composites = FontFiles.Composites(face);
-        var nested = FontFiles.ChainedComposites(face, composites[..TrueTypeOutlines.MaxDepth], 'A' - 29);
-
-        var rasterizer = new RaylibGlyphRasterizer("nested.ttf", nested);
-
-        Assert.NotNull(rasterizer.Rasterize('A', 24));
-    }
-
-    [WithSourceFaceFact]
-    public void Bytes_inserted_at_any_glyph_are_refused_by_name()
-    {
-        var face = File.ReadAllBytes(DamagedFontTests.Source);
-        var glyphs = FontFiles.GlyphStarts(face).Length - 1;
-
-        for (var glyph = 1; glyph < glyphs; glyph += glyphs / 40)
-        {
-            var broken = FontFiles.InsertedInGlyphs(face, glyph, Inserted);
-            var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("shifted.ttf", broken));
-            Assert.StartsWith("Font 'shifted.ttf' is damaged: glyph ", error.Message);
-        }
+        foreach (var c in "AÄÅÉé") rasterizer.Rasterize(c, 24);
+        Assert.True(rasterizer.Rasterize('B', 24) is { Width: > 0, Height: > 0 });
     }
 
     [Theory]
@@ -75,7 +37,7 @@ public sealed class DamagedOutlineTests
     [InlineData(true)]
     public void A_compact_face_reads_and_draws_each_glyph_through_its_programs_and_subroutines(bool cidKeyed)
     {
-        var face = new RaylibGlyphRasterizer("compact.otf", FontFiles.CompactFace(cidKeyed));
+        using var face = new SkiaGlyphRasterizer("compact.otf", FontFiles.CompactFace(cidKeyed));
 
         var boxes = FontFiles.CompactCharacters.Select(c => face.Rasterize(c, 30)).ToArray();
 
@@ -83,79 +45,53 @@ public sealed class DamagedOutlineTests
         Assert.Null(face.Rasterize('Z', 30));
     }
 
-    public static TheoryData<bool, string, string> CompactDamages() => new()
+    [Fact]
+    public void Local_subroutines_nested_nine_deep_draw_their_glyph()
     {
-        { false, "the glyph programs' place", "its glyph program index lies past the table's end" },
-        { false, "the private dictionary's place", "a private dictionary lies past the table's end" },
-        { false, "the name index's offset size", "its name index has offsets of" },
-        { false, "the count of glyph programs", "glyph programs for 4 glyphs" },
-        { true, "the font dictionaries' place", "its font dictionary index lies past the table's end" },
-        { true, "the selection's place", "its font dictionary selection" },
-    };
+        using var face = new SkiaGlyphRasterizer("deep.otf", FontFiles.CompactFace(cidKeyed: false, localDepth: 9));
 
-    [Theory]
-    [MemberData(nameof(CompactDamages))]
-    public void A_compact_face_with_a_changed_bit_is_refused_by_name(bool cidKeyed, string damage, string expected)
-    {
-        var face = FontFiles.CompactFace(cidKeyed);
-        var cff = FontFiles.Table(face, "CFF ");
-        var (at, bit) = damage switch
-        {
-            "the glyph programs' place" => (OperandAt(cff, 17), 6),
-            "the private dictionary's place" => (OperandAt(cff, 18), 6),
-            "the name index's offset size" => (4 + 2, 3),
-            "the font dictionaries' place" => (OperandAt(cff, 12, 36), 6),
-            "the selection's place" => (OperandAt(cff, 12, 37) + 3, 0),
-            _ => (CountAt(cff), 2),
-        };
-
-        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("compact.otf", FontFiles.Flipped(face, "CFF ", at, bit)));
-
-        Assert.StartsWith("Font 'compact.otf' is damaged in its compact outlines: ", error.Message);
-        Assert.Contains(expected, error.Message);
+        Assert.True(face.Rasterize('B', 30) is { Width: >= 11 and <= 14, Height: >= 20 and <= 23 });
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Every_bit_flipped_in_a_compact_face_is_refused_by_name_or_draws(bool cidKeyed)
+    public void Every_bit_flipped_in_a_compact_face_draws_within_its_limits_or_is_refused_by_name(bool cidKeyed)
     {
         var face = FontFiles.CompactFace(cidKeyed);
-        var bits = 0;
-        var refused = 0;
 
         foreach (var (tag, data) in FontFiles.Tables(face))
         {
             for (var at = 0; at < data.Length; at++)
             {
-                for (var bit = 0; bit < 8; bit++, bits++)
+                for (var bit = 0; bit < 8; bit++)
                 {
-                    RaylibGlyphRasterizer flipped;
+                    SkiaGlyphRasterizer flipped;
                     try
                     {
-                        flipped = new RaylibGlyphRasterizer("flipped.otf", FontFiles.Flipped(face, tag, at, bit));
+                        flipped = new SkiaGlyphRasterizer("flipped.otf", FontFiles.Flipped(face, tag, at, bit));
                     }
                     catch (InvalidDataException e)
                     {
                         Assert.StartsWith("Font 'flipped.otf' ", e.Message);
-                        refused++;
                         continue;
                     }
-                    foreach (var c in FontFiles.CompactCharacters) flipped.Rasterize(c, 20);
+                    using (flipped)
+                        foreach (var c in FontFiles.CompactCharacters)
+                            if (flipped.Rasterize(c, 20) is { } glyph)
+                                Assert.True(glyph.Width <= SkiaGlyphRasterizer.PictureLimit(20) && glyph.Height <= SkiaGlyphRasterizer.PictureLimit(20));
                 }
             }
         }
-
-        Assert.InRange(refused, 1, bits - 1);
     }
 
     [Theory]
     // the compact face's map has its subtable from byte 12: its search range at 20, the first segment's delta at 36
     // (A to C onto glyphs 1 to 3) and range offset at 40
-    [InlineData(36, 0xFFC1, "maps a character to glyph 4, past the face's 4")]
-    [InlineData(20, 0x40, "has search steps past its segments")]
-    [InlineData(40, 2, "reads glyph numbers past its end")]
-    public void A_character_map_that_names_a_glyph_the_face_lacks_or_reads_past_its_end_is_refused(int at, int word, string expected)
+    [InlineData(36, 0xFFC1)]
+    [InlineData(20, 0x40)]
+    [InlineData(40, 2)]
+    public void A_character_map_that_names_a_glyph_the_face_lacks_or_reads_past_its_end_draws_no_other_glyph(int at, int word)
     {
         var face = FontFiles.WithTable(FontFiles.CompactFace(cidKeyed: false), "cmap", map =>
         {
@@ -164,23 +100,9 @@ public sealed class DamagedOutlineTests
             return changed;
         });
 
-        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("mapped.otf", face));
+        using var rasterizer = new SkiaGlyphRasterizer("mapped.otf", face);
 
-        Assert.Equal($"Font 'mapped.otf' is damaged: its character map (format 4) {expected}.", error.Message);
-    }
-
-    // The first of the four bytes of the whole number before a dictionary's operator.
-    private static int OperandAt(byte[] cff, params byte[] op)
-    {
-        for (var i = 0; i + 5 + op.Length <= cff.Length; i++)
-            if (cff[i] == 29 && cff.AsSpan(i + 5, op.Length).SequenceEqual(op)) return i + 1;
-        throw new InvalidOperationException("no such operator");
-    }
-
-    // The low byte of the glyph programs' count, at the place the top dictionary names.
-    private static int CountAt(byte[] cff)
-    {
-        var at = OperandAt(cff, 17);
-        return (cff[at] << 24 | cff[at + 1] << 16 | cff[at + 2] << 8 | cff[at + 3]) + 1;
+        foreach (var c in FontFiles.CompactCharacters + "Z")
+            if (rasterizer.Rasterize(c, 30) is { } glyph) Assert.InRange(glyph.Width, 0, 14);
     }
 }

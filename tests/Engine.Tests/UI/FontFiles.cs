@@ -114,14 +114,18 @@ internal static class FontFiles
     /// dictionary under a font dictionary chosen by a selection, as large CJK faces have; the other under the top
     /// dictionary.
     /// </summary>
-    public static byte[] CompactFace(bool cidKeyed)
+    /// <param name="repeatedTopKey">The top dictionary names its glyph programs twice, the first time far past the table.</param>
+    /// <param name="localDepth">How deep <see cref="CompactCharacters"/>' second character calls local subroutines, each the next.</param>
+    /// <param name="boxSide">The side of the first character's box, in units of the face's 1000-unit em.</param>
+    public static byte[] CompactFace(bool cidKeyed, bool repeatedTopKey = false, int localDepth = 1, int boxSide = 0)
     {
         byte[] box = [.. Number(400), 6, .. Number(700), 7, .. Number(-400), 6];
+        byte[] bigBox = boxSide == 0 ? box : [.. Number(boxSide), 6, .. Number(boxSide), 7, .. Number(-boxSide), 6];
         byte[] moveTo = [.. Number(100), .. Number(0), 21];
         byte[][] programs =
         [
             [14],
-            [.. moveTo, .. box, 14],
+            [.. moveTo, .. bigBox, 14],
             [.. moveTo, .. Number(-107), 10, 14],
             [.. moveTo, .. Number(-107), 29, 14],
         ];
@@ -130,12 +134,14 @@ internal static class FontFiles
         var strings = Index("Test"u8.ToArray(), "Identity"u8.ToArray());
         var globalSubrs = Index([.. box, 11]);
         var charStrings = Index(programs);
-        var localSubrs = Index([.. box, 11]);
+        // each local subroutine but the last calls the next (a subroutine's number is stored less the bias, 107)
+        var localSubrs = Index(Enumerable.Range(0, localDepth)
+            .Select(i => i + 1 < localDepth ? (byte[])[.. Number(i + 1 - 107), 10, 11] : [.. box, 11]).ToArray());
         const int privateSize = 18;
         byte[] Private(int subrsAt) => [.. Int(600), 20, .. Int(0), 21, .. Int(subrsAt), 19];
         byte[] Top(int charStringsAt, int privateAt, int fdArrayAt, int fdSelectAt) => cidKeyed
             ? [.. Int(391), .. Int(392), .. Int(0), 12, 30, .. Int(charStringsAt), 17, .. Int(fdArrayAt), 12, 36, .. Int(fdSelectAt), 12, 37]
-            : [.. Int(charStringsAt), 17, .. Int(privateSize), .. Int(privateAt), 18];
+            : [.. (repeatedTopKey ? [.. Int(1 << 30), 17] : Array.Empty<byte>()), .. Int(charStringsAt), 17, .. Int(privateSize), .. Int(privateAt), 18];
 
         var topLength = Index(Top(0, 0, 0, 0)).Length;
         var charStringsStart = header.Length + names.Length + topLength + strings.Length + globalSubrs.Length;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Rendering.Raylib;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -11,7 +10,7 @@ public class FontTests
     private static Font DefaultFaces(int atlasSide = 256) => DefaultFaces(atlasSide, maxSide: 4096);
 
     private static Font DefaultFaces(int atlasSide, int maxSide) =>
-        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)RaylibGlyphRasterizer.FromFile(p)).ToArray(), atlasSide, maxSide);
+        new("test", Font.DefaultFacePaths.Select(p => (IGlyphRasterizer)SkiaGlyphRasterizer.FromFile(p)).ToArray(), atlasSide, maxSide);
 
     // An atlas that cannot grow: a glyph keeps the place it was given, and no growth of the texture shows in what
     // glyphs cost.
@@ -161,7 +160,7 @@ public class FontTests
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 1, 0, 0x10, 0, 0, 0, 0, 0x68, 0x68, 0x65, 0x61, 0, 0, 0, 0, 0, 0, 0, 0x1C, 0, 0, 0, 0x24, 0, 1, 0, 0, 3, 0x20, 0xFF, 0x38, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
     public void Bytes_that_are_no_single_font_face_are_refused_with_a_clear_error(byte[] data)
     {
-        var error = Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer("bad.ttf", data));
+        var error = Assert.Throws<InvalidDataException>(() => new SkiaGlyphRasterizer("bad.ttf", data));
         Assert.Contains("bad.ttf", error.Message);
     }
 }

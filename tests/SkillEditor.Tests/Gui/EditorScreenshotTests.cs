@@ -18,7 +18,6 @@ public class EditorScreenshotTests
     private static EditorHarness Window(GuiOptions options, Action<FixtureTree>? more = null)
     {
         var window = new RaylibBackend(1280, 720, "SkillEditor");
-        RaylibGlyphRasterizer.Register();
         return new EditorHarness(options, window, tree =>
         {
             SampleModel.Wolf(tree);
@@ -31,7 +30,6 @@ public class EditorScreenshotTests
     private static EditorHarness SampleSlash()
     {
         var window = new RaylibBackend(1280, 720, "SkillEditor");
-        RaylibGlyphRasterizer.Register();
         return new EditorHarness(new GuiOptions("sample_knight", "slash"), window, tree: FixtureTree.Sample());
     }
 

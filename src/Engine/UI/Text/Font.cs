@@ -106,18 +106,11 @@ public sealed class Font : Object, IGlyphSource
     public static event Action<string>? DefaultFacesMissing;
 
     /// <summary>
-    /// Turns a font file into a face. The engine has no TrueType reader of its own: the platform backend registers
-    /// one at start-up.
-    /// </summary>
-    public static Func<string, IGlyphRasterizer>? FaceLoader { get; set; }
-
-    /// <summary>
     /// A font of the faces the files hold, in their order. A file that cannot be read or is no whole face is
     /// refused with one error naming it, and the font goes on with the others: text still shows, in the faces left.
     /// </summary>
     /// <exception cref="FileNotFoundException">No file was given.</exception>
     /// <exception cref="InvalidDataException">No file holds a face that can be used (the first file's failure).</exception>
-    /// <exception cref="InvalidOperationException">No <see cref="FaceLoader"/> is registered.</exception>
     public static Font FromFiles(string name, IReadOnlyList<string> paths)
     {
         if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
@@ -129,14 +122,13 @@ public sealed class Font : Object, IGlyphSource
     // The faces of the files that can be used, each other file named in an error line; the first failure besides.
     private static List<(string Path, IGlyphRasterizer Face)> LoadFaces(string name, IReadOnlyList<string> paths, out Exception? first)
     {
-        var load = FaceLoader ?? throw new InvalidOperationException("No glyph rasterizer is registered: set Font.FaceLoader at start-up.");
         var faces = new List<(string, IGlyphRasterizer)>(paths.Count);
         first = null;
         foreach (var path in paths)
         {
             try
             {
-                faces.Add((path, load(path)));
+                faces.Add((path, SkiaGlyphRasterizer.FromFile(path)));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {

@@ -1,36 +1,29 @@
+using Engine.Rendering.Raylib;
 using Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
-namespace Engine.Rendering.Raylib;
+namespace Bench;
 
 /// <summary>
-/// TrueType glyphs through the library's CPU-side font loader, which works without a window. The loader warns of
-/// every glyph whose picture is taller than the pixel size (most glyphs at 1 to 3 px, accented capitals at any
-/// size); the picture is right all the same, so its warnings are held back, and a face it cannot read at all is
-/// refused when it is made rather than drawing nothing.
+/// The glyphs the program drew before its faces went through SkiaSharp: the window library's CPU-side font loader,
+/// which parses the whole face for every glyph and trusts every table. Kept only as the text benchmark's baseline,
+/// on the machine's own whole faces.
 /// </summary>
-public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
+public sealed unsafe class RaylibLoaderGlyphs : IGlyphRasterizer
 {
     private readonly byte[] _data;
     // A glyph's picture is copied into the atlas before the next is drawn: one buffer serves them all, so a line of
     // new characters draws them without a picture's array each.
     private byte[] _coverage = [];
 
-    /// <exception cref="InvalidDataException">The bytes are not a whole single TrueType/OpenType face (see <see cref="FontTables"/>).</exception>
-    public RaylibGlyphRasterizer(string name, byte[] data)
+    public RaylibLoaderGlyphs(string name, byte[] data, float ascentRatio)
     {
         ArgumentNullException.ThrowIfNull(data);
         Name = name;
         _data = data;
-        var (ascender, descender) = FontTables.Check(data, name);
-        AscentRatio = ascender / (float)(ascender - descender);
+        AscentRatio = ascentRatio;
         if (!Reads()) throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face the rasterizer can read.");
     }
-
-    public static RaylibGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
-
-    /// <summary>Makes this the rasterizer fonts load their faces with.</summary>
-    public static void Register() => Font.FaceLoader = FromFile;
 
     public string Name { get; }
 

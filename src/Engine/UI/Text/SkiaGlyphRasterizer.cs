@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A TrueType/OpenType face read and drawn by SkiaSharp's FreeType, which is built and fuzzed for faces from
+/// anywhere: a damaged table costs the glyphs it holds, not the process. What the library leaves to its caller is
+/// checked here: bytes that are no face are refused, a face whose lines are a sliver of its em (its glyphs would
+/// be drawn at many times the text's size) is refused, and a glyph's picture larger than <see cref="PictureLimit"/>
+/// keeps its advance and draws nothing. A pixel size is the line's height (ascender minus descender), not the
+/// em's, as the program has always measured text; glyphs are drawn from their outlines, unhinted.
+/// </summary>
+public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
+{
+    /// <summary>The fewest line heights in an em a face may have: a line a quarter of its em draws glyphs at four
+    /// times the text's size already.</summary>
+    private const float MinLineToEm = 0.25f;
+
+    private readonly SKTypeface _typeface;
+    private readonly SKFont _font;
+    private readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White };
+    private readonly float _emPerLine;
+    // A glyph is drawn into one outline, canvas and picture that serve every glyph of the face, and its picture is
+    // copied into the atlas before the next is drawn: a line of new characters makes no garbage.
+    private readonly SKPath _outline = new();
+    private SKBitmap? _canvasBitmap;
+    private SKCanvas? _canvas;
+    private byte[] _coverage = [];
+
+    /// <exception cref="InvalidDataException">The bytes hold no face the library reads, or one whose line metrics
+    /// would draw its glyphs at absurd sizes.</exception>
+    public SkiaGlyphRasterizer(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Name = name;
+        using (var bytes = SKData.CreateCopy(data))
+            _typeface = SKTypeface.FromData(bytes) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face.");
+        _font = new SKFont(_typeface) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true, Edging = SKFontEdging.Antialias, EmbeddedBitmaps = false };
+        try
+        {
+            var em = _typeface.UnitsPerEm;
+            if (_typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
+            _font.Size = em;
+            var metrics = _font.Metrics;
+            var line = metrics.Descent - metrics.Ascent;
+            if (!float.IsFinite(line) || line < em * MinLineToEm)
+                throw new InvalidDataException($"Font '{name}' has lines {line:0} units high for an em of {em} units: its glyphs would be drawn at many times the text's size.");
+            _emPerLine = em / line;
+            AscentRatio = Math.Clamp(-metrics.Ascent / line, 0f, 1f);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public static SkiaGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
+
+    /// <summary>The widest and tallest picture a glyph may have at a pixel size: four lines, more than any real
+    /// glyph takes; a larger one is a damaged outline and draws nothing.</summary>
+    public static int PictureLimit(int pixelSize) => 4 * pixelSize + 16;
+
+    public string Name { get; }
+
+    public float AscentRatio { get; }
+
+    public RasterizedGlyph? Rasterize(int codepoint, int pixelSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
+        var glyph = _font.GetGlyph(codepoint);
+        if (glyph == 0) return null;
+        _font.Size = pixelSize * _emPerLine;
+        Span<ushort> glyphs = [glyph];
+        Span<float> widths = [0f];
+        _font.GetGlyphWidths(glyphs, widths, [], _paint);
+        // whole pixels, cut down, as the program's text has always been laid out: lines keep their widths and breaks
+        var advance = float.IsFinite(widths[0]) ? MathF.Floor(Math.Clamp(widths[0], 0f, PictureLimit(pixelSize))) : 0f;
+        if (codepoint == ' ' || !GlyphOutline(_font.Handle, glyph, _outline.Handle) || _outline.IsEmpty) return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+        var bounds = _outline.TightBounds;
+        var limit = PictureLimit(pixelSize);
+        if (!(bounds.Width <= limit && bounds.Height <= limit && Math.Abs(bounds.Left) <= limit && Math.Abs(bounds.Top) <= limit))
+            return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+        var left = (int)MathF.Floor(bounds.Left);
+        var top = (int)MathF.Floor(bounds.Top);
+        var width = (int)MathF.Ceiling(bounds.Right) - left;
+        var height = (int)MathF.Ceiling(bounds.Bottom) - top;
+        if (width <= 0 || height <= 0) return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+        Draw(left, top, width, height);
+        return new RasterizedGlyph(advance, left, (int)(pixelSize * AscentRatio) + top, width, height, _coverage);
+    }
+
+    // The library's own glyph outline call, into an outline kept for the face: SKFont.GetGlyphPath makes a new
+    // outline object for every glyph.
+    [LibraryImport("libSkiaSharp", EntryPoint = "sk_font_get_path")]
+    [return: MarshalAs(UnmanagedType.U1)]
+    private static partial bool GlyphOutline(IntPtr font, ushort glyph, IntPtr path);
+
+    private unsafe void Draw(int left, int top, int width, int height)
+    {
+        if (_canvasBitmap == null || _canvasBitmap.Width < width || _canvasBitmap.Height < height)
+        {
+            var side = (Width: Math.Max(width, _canvasBitmap?.Width ?? 0), Height: Math.Max(height, _canvasBitmap?.Height ?? 0));
+            _canvas?.Dispose();
+            _canvasBitmap?.Dispose();
+            _canvasBitmap = new SKBitmap(side.Width, side.Height, SKColorType.Alpha8, SKAlphaType.Premul);
+            _canvas = new SKCanvas(_canvasBitmap);
+        }
+        var canvas = _canvas!;
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, 0, width, height));
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(-left, -top);
+        canvas.DrawPath(_outline, _paint);
+        canvas.Restore();
+        var area = width * height;
+        if (_coverage.Length < area) _coverage = new byte[Math.Max(area, _coverage.Length * 2)];
+        var pixels = (byte*)_canvasBitmap.GetPixels();
+        var rowBytes = _canvasBitmap.RowBytes;
+        for (var row = 0; row < height; row++)
+            new ReadOnlySpan<byte>(pixels + row * rowBytes, width).CopyTo(_coverage.AsSpan(row * width, width));
+    }
+
+    public void Dispose()
+    {
+        _canvas?.Dispose();
+        _canvasBitmap?.Dispose();
+        _outline.Dispose();
+        _font.Dispose();
+        _typeface.Dispose();
+        _paint.Dispose();
+    }
+}
