@@ -43,7 +43,7 @@ public sealed class UIChatListTests : IDisposable
         var heights = Enumerable.Range(0, 11).Select(i => chat.AddListItem(Message(i))).ToList();
         Assert.True(heights[0] > heights[1], "a wrapped message measures higher than a short one");
         Assert.Equal(10, chat.count);
-        Assert.Equal(Enumerable.Range(1, 10).Select(Message), chat.m_ChatContents);
+        Assert.Equal(Enumerable.Range(1, 10).Select(Message), chat.m_Lines);
         Assert.Equal(heights.Skip(1).Sum() + 10 * 4f, chat.m_TotalHeigh, 3);
         chat.Refresh();
         Assert.Equal(chat.m_TotalHeigh, chat.m_Content!.Rect.Height, 3);
@@ -54,7 +54,7 @@ public sealed class UIChatListTests : IDisposable
     {
         var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 50, gap: 0f);
         for (var i = 1; i <= 30; i++) chat.AddListItem($"hi {i}");
-        var h = chat.m_RowHeighs[0];
+        var h = chat.m_Lines.HeightOf(0);
         chat.m_Content!.AnchoredPosition = Vector2.Zero;
         chat.Refresh();
         var shown = chat.GetItems().Select(r => r.index).Order().ToList();
