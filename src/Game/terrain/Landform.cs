@@ -257,6 +257,21 @@ public partial class Landform : Behaviour
         return Logged(path, source, target);
     }
 
+    /// <summary>
+    /// Gives <paramref name="path"/> room for the longest path this map's search can write, so that no search into
+    /// it allocates, not even its first: a path made as a visit of the map starts is prepared before the first click.
+    /// </summary>
+    public LandformPath PreparePath(LandformPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (navmeshMap is { } map)
+        {
+            map.Initialize();
+            path.Reserve(map.GraphNodeCount);
+        }
+        return path;
+    }
+
     private static LandformPath Failed(LandformPath path, string why)
     {
         path.Reset();
