@@ -16,7 +16,7 @@ namespace Bench;
 /// process's start as much as the crowd.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
+[OneProcess]
 public class CrowdFrameBenchmark
 {
     [Params("window", "null")]
