@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -8,8 +9,10 @@ namespace Bench;
 
 /// <summary>
 /// Loading the whole data tree (every registry table, generated from the record classes and scaled to about
-/// 100 MB by more records per keyed table), and its largest table alone, each against streaming the same files'
-/// lines and parsing every line as an int: the least any reader of the format must do.
+/// 100 MB by more records per keyed table), and its largest table alone, each against reading the same files' bytes
+/// with the load's own reader (into one buffer that every file reuses) and parsing every line as an int from its bytes:
+/// the least any reader of the format must do, with no string of its own, so that the baseline's collections do not
+/// land in its time where the load's do not.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,6 +26,8 @@ public class ConfigLoadBenchmark
     private RegistryTable largest = null!;
     private int keptObjects;
     private object[] kept = [];
+    // the load's own reader of a file's bytes, whose buffer every file reuses
+    private readonly TableFiles tableFiles = new();
 
     [GlobalSetup]
     public void Setup()
@@ -99,13 +104,18 @@ public class ConfigLoadBenchmark
         return built;
     }
 
-    private static long StreamAndParse(string file)
+    private long StreamAndParse(string file) => ParseLines(tableFiles.Read(file));
+
+    private static long ParseLines(ReadOnlySpan<byte> rest)
     {
         long sum = 0;
-        foreach (string line in File.ReadLines(file))
+        while (!rest.IsEmpty)
         {
-            if (int.TryParse(line, out int v))
+            int stop = rest.IndexOfAny((byte)'\n', (byte)'\r');
+            ReadOnlySpan<byte> line = stop < 0 ? rest : rest[..stop];
+            if (int.TryParse(line, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
                 sum += v;
+            rest = stop < 0 ? default : rest[(stop + 1)..];
         }
         return sum;
     }

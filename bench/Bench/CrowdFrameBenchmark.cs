@@ -11,8 +11,12 @@ namespace Bench;
 /// playing their clips: standing behind the camera, and in its view, against the bare map in the same run. Headless
 /// (the null backend, as the Player's headless run has it: keeping nothing, so the frames gather nothing to draw)
 /// neither crowd should be skinned nor posed; in a window (under xvfb-run) only the crowd in view is, once a frame.
+/// Every case runs in one process and loads the same map with both crowds, then switches on only its own (the bare
+/// map none): against a bare frame of a few tens of microseconds, a case in a process of its own measures that
+/// process's start as much as the crowd.
 /// </summary>
 [MemoryDiagnoser]
+[OneProcess]
 public class CrowdFrameBenchmark
 {
     [Params("window", "null")]
@@ -22,7 +26,7 @@ public class CrowdFrameBenchmark
     private RenderPass _pass = null!;
     private SampleMap _map = null!;
 
-    // the crowd's near row this far ahead of the camera (behind it when negative), or no crowd
+    // the crowd switched on: ahead of the camera (behind it when negative), or none
     private void Load(float? crowdAhead)
     {
         (_loop, _pass) = SampleMapSetup.Open(Backend, "Crowd benchmark", keepsFrames: false);
@@ -32,23 +36,26 @@ public class CrowdFrameBenchmark
         var camera = _map.Find<Camera>("Main Camera").Transform;
         camera.Position = new Vector3(64f, 6f, 43f);
         camera.LookAt(new Vector3(64f, 3f, 47.5f));
-        if (crowdAhead is { } ahead)
+        var forward = camera.Forward with { Y = 0f };
+        foreach (var ahead in new[] { Behind, InView })
         {
-            var forward = camera.Forward with { Y = 0f };
-            SampleCrowd.Spawn(new Vector3(camera.Position.X, 3f, camera.Position.Z) + Vector3.Normalize(forward) * ahead, forward * MathF.Sign(ahead));
+            var crowd = SampleCrowd.Spawn(new Vector3(camera.Position.X, 3f, camera.Position.Z) + Vector3.Normalize(forward) * ahead, forward * MathF.Sign(ahead));
+            crowd.SetActive(ahead == crowdAhead);
         }
         // seeding spreads over a few frames; steady state starts once it is done
         for (int i = 0; i < 60; i++) Frame();
     }
 
+    private const float Behind = -3f, InView = 9f;
+
     [GlobalSetup(Target = nameof(BareMap))]
     public void SetupBare() => Load(null);
 
     [GlobalSetup(Target = nameof(CrowdBehindTheCamera))]
-    public void SetupBehind() => Load(-3f);
+    public void SetupBehind() => Load(Behind);
 
     [GlobalSetup(Target = nameof(CrowdInView))]
-    public void SetupInView() => Load(9f);
+    public void SetupInView() => Load(InView);
 
     [GlobalCleanup]
     public void Cleanup() => SampleMapSetup.Close(_map, _loop, _pass);

@@ -14,12 +14,16 @@ namespace Bench;
 /// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
 /// bound object (GetInstanceID against a string's len, both called as methods through their metatables; again with
 /// both loops run in a coroutine, where a member finds its state from a thread that is not the main one) and a
-/// static that returns a vector (Vector3.Lerp against math.atan). The floors are an empty managed C function called
-/// as Atan2 is, and called as a method of the bound object: what entering managed code from a script costs before
-/// any member does its work (a method call enters it once, for the method, where its class's __index is the native
-/// one the build makes; twice with the managed one); and the empty function made a bound member, called through the
-/// call every member is pushed as (the one that raises a member's failure), as a method: what a member costs before
-/// it finds its target. Every figure is per call; 1,000 calls a loop.
+/// static that returns a vector (Vector3.Lerp against math.atan). The floors measure against a C function of the
+/// Lua library that does no work (lua_gettop: it leaves its arguments as its results, which a call made as a
+/// statement drops as it drops none), so each side does the same work but for what the row is about: the empty
+/// managed C function against it, called as Atan2 is, is what entering managed code costs; as methods, the empty
+/// native function found through a table __index (put among the string methods, as a string's len is found)
+/// against the same function among the bound object's members (the cost of the class's __index, the native one the
+/// build makes or the managed one), the empty managed function there (that and entering managed code once, for the
+/// method) and the empty function made a bound member, called through the call every member is pushed as (the one
+/// that raises a member's failure): what a member costs before it finds its target. Every figure is per call;
+/// 1,000 calls a loop.
 /// </summary>
 [MemoryDiagnoser]
 [ThreadAllocatedColumn(calls: 20)]
@@ -46,9 +50,14 @@ public unsafe partial class LuaMemberBenchmarks
         local _, members = debug.getupvalue(getmetatable(go).__index, 1)
         members.Empty = empty
         members.EmptyMember = empty_member
+        members.NativeEmpty = native_empty
+        string.native_empty = native_empty
         function empty_method() local o = go for i = 1, 1000 do o:Empty() end end
         function empty_member_method() local o = go for i = 1, 1000 do o:EmptyMember() end end
+        function native_empty_method() local o = go for i = 1, 1000 do o:NativeEmpty() end end
+        function native_empty_string_method() local s = "bench" for i = 1, 1000 do s:native_empty() end end
         function empty_two() local f = empty for i = 1, 1000 do f(i, 3) end end
+        function native_empty_two() local f = native_empty for i = 1, 1000 do f(i, 3) end end
         function bound_vector() local lerp, a, b = Vector3.Lerp, from, to for i = 1, 1000 do lerp(a, b, 0.5) end end
         """;
 
@@ -66,10 +75,13 @@ public unsafe partial class LuaMemberBenchmarks
         SetGlobal(_state.Handle, "empty");
         MemberIndex.PushMember(_state, _state.Handle, &Empty);
         SetGlobal(_state.Handle, "empty_member");
+        PushCClosure(_state.Handle, NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null), "lua_gettop"), 0);
+        SetGlobal(_state.Handle, "native_empty");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
                      "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
-                     "bound_vector", "empty_two", "empty_method", "empty_member_method" })
+                     "bound_vector", "empty_two", "native_empty_two", "empty_method", "empty_member_method", "native_empty_method",
+                     "native_empty_string_method" })
             _loops[name] = _state.GetFunction(name) ?? throw new InvalidOperationException("no loop " + name);
     }
 
@@ -117,13 +129,16 @@ public unsafe partial class LuaMemberBenchmarks
     public void BoundVector3Lerp() => _loops["bound_vector"].Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
-    public void NativeAtanForFloor() => _loops["native_two"].Call();
+    public void EmptyNativeFunction() => _loops["native_empty_two"].Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
     public void EmptyManagedFunction() => _loops["empty_two"].Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
-    public void NativeStringLenForFloor() => _loops["native_instance"].Call();
+    public void EmptyNativeStringMethod() => _loops["native_empty_string_method"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
+    public void EmptyNativeMethod() => _loops["native_empty_method"].Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
     public void EmptyManagedMethod() => _loops["empty_method"].Call();

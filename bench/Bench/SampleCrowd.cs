@@ -18,14 +18,17 @@ internal static class SampleCrowd
     /// A grid 20 wide and 10 deep, a metre and a half apart, on the level of <paramref name="near"/>: its near row's
     /// middle there, its rows going on along <paramref name="away"/>.
     /// </summary>
-    public static void Spawn(Vector3 near, Vector3 away)
+    /// <returns>The crowd's root, which switches it on and off as one.</returns>
+    public static GameObject Spawn(Vector3 near, Vector3 away)
     {
+        var root = new GameObject("Crowd");
         var model = GltfImporter.Load(HeroPath);
         away = Vector3.Normalize(away with { Y = 0f });
         var across = new Vector3(away.Z, 0f, -away.X);
         for (var i = 0; i < Count; i++)
         {
             var character = Engine.Object.Instantiate(model.Template);
+            character.Transform.SetParent(root.Transform, false);
             character.Transform.Position = near + across * ((i % 20 - 9.5f) * 1.5f) + away * (i / 20 * 1.5f);
             var player = character.AddComponent<Engine.Animation>();
             foreach (var clip in model.Clips) player.AddClip(clip);
@@ -33,5 +36,6 @@ internal static class SampleCrowd
             player.CullingType = AnimationCullingType.BasedOnRenderers;
             player.Play("walk");
         }
+        return root;
     }
 }

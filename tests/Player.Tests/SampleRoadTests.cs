@@ -207,9 +207,11 @@ public sealed class SampleRoadTests : IDisposable
     // views, music and states) was prepared as it loaded; the click's frame, which hides the HUD, starts the cutscene
     // and its music and logs six lines, comes nearest (the lines' text is most of it). The skill here also pings in every frame of a cast, so the casts' frames and their hits' (their
     // own work, with their log lines' text, comes nearest to the kilobyte) each send a ping and take the answer of the
-    // one before: no frame gets room for them. The road ends after the night, before its hot update.
+    // one before: no frame gets room for them. The hot update's restart and the second login's loading, from its key
+    // to as many frames after the second visit's plate as the first visit's map moment came after its own, are the
+    // only frames not judged: the relogin's click on the ground and its walk are.
     [NeedsDisplayFact]
-    public void The_map_frames_from_the_map_shown_through_the_talk_the_casts_the_lake_and_the_night_to_the_quit_allocate_under_a_kilobyte_in_a_window()
+    public void The_map_frames_from_the_map_shown_through_the_talk_the_casts_the_lake_the_night_and_the_relogin_to_the_quit_allocate_under_a_kilobyte_in_a_window()
     {
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         var content = Path.Combine(_scratch.FullName, "content");
@@ -218,11 +220,6 @@ public sealed class SampleRoadTests : IDisposable
         const string CastFrame = "    cast.frame = cast.frame + 1\n";
         Assert.Contains(CastFrame, File.ReadAllText(skill));
         File.WriteAllText(skill, File.ReadAllText(skill).Replace(CastFrame, CastFrame + "    LuaHelper.Ping(0)\n"));
-        var road = Path.Combine(_scratch.FullName, "road.txt");
-        var lines = File.ReadAllLines(PlayerRun.SampleRoad);
-        var night = Array.FindIndex(lines, l => l.StartsWith("+880 moment night", StringComparison.Ordinal));
-        Assert.True(night > 0, "the road has no night moment");
-        File.WriteAllLines(road, [.. lines.Take(night + 1), "+900 quit"]);
         using var realm = new SampleServer.RealmServer();
         var run = PlayerRun.Start(TimeSpan.FromMinutes(10),
             new Dictionary<string, string?>
@@ -230,7 +227,7 @@ public sealed class SampleRoadTests : IDisposable
                 ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
                 ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
             },
-            "--frames", "20000", "--input", road, "--stats", stats);
+            "--frames", "20000", "--input", PlayerRun.SampleRoad, "--stats", stats);
 
         Assert.Equal(0, run.ExitCode);
         var log = run.All;
@@ -245,12 +242,17 @@ public sealed class SampleRoadTests : IDisposable
         var allocated = AllocatedPerFrame(stats);
         int to = allocated.Keys.Max();
         Assert.True(shown < WaitMet(log, "[move] arrived at", 0), $"the map's moment at frame {shown} came after the walk");
-        foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night" }) Assert.InRange(Moment(log, moment), shown, to);
+        foreach (var moment in new[] { "walking", "arrived", "cutscene", "skill", "hud", "lake", "night", "relogin" }) Assert.InRange(Moment(log, moment), shown, to);
         int firstLine = Frame(log, @"\[npc\] frame (\d+): line 1 ") - 1, end = Frame(log, @"\[npc\] frame (\d+): cutscene end after");
-        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => allocated[f] >= Kilobyte)
+        // the hot update's key comes the frame before its wait is met
+        const string Plate = "plate \"Elder 长老\" over the head";
+        int restart = WaitMet(log, "[login] hot update: restarting", 0) - 1, back = WaitMet(log, Plate, 1) + (shown - WaitMet(log, Plate, 0));
+        Assert.InRange(Moment(log, "night"), shown, restart);
+        Assert.InRange(WaitMet(log, "[move] arrived at", 1), back, Moment(log, "relogin"));
+        var heavy = Enumerable.Range(shown, to - shown + 1).Where(f => (f < restart || f >= back) && allocated[f] >= Kilobyte)
             .Select(f => $"frame {f}: {allocated[f]} bytes").ToArray();
         Assert.True(heavy.Length == 0,
-            $"frames {shown}-{to} (the click at {talk - 1}, the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}):\n" + string.Join("\n", heavy));
+            $"frames {shown}-{to} but {restart}-{back - 1} (the click at {talk - 1}, the talk at {talk}, its first line at {firstLine}, its end at {end}, the casts at {cast1} and {cast2}, the HUD from {hud}, the night at {nightKey}, the relogin's click at {back}):\n" + string.Join("\n", heavy));
         // a cast runs at least until the hero is back to idle, 143 frames after its key
         Assert.True(realm.PingsAnswered >= 2 * 143, $"{realm.PingsAnswered} pings answered over the run");
     }

@@ -27,6 +27,7 @@ public partial class Landform : Behaviour
     public NavMeshDynamic? navMeshDynamic;
 
     private readonly List<Vector3> m_LastPathPoints = [];
+    private bool m_SearchPrepared;
     private readonly List<(Vector3 Position, GameObject? Marker)> m_MovementPath = [];
 
     public static Landform? current { get; set; }
@@ -255,6 +256,44 @@ public partial class Landform : Behaviour
             Failed(path, LandformPath.Unreachable);
         }
         return Logged(path, source, target);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="path"/> room for the longest path this map's search can write, and the search itself
+    /// its working sets, so that no search into the path allocates, not even the first of the map: a path made as a
+    /// visit of the map starts is prepared before the first click.
+    /// </summary>
+    public LandformPath PreparePath(LandformPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (navmeshMap is not { } map) return path;
+        map.Initialize();
+        path.Reserve(map.GraphNodeCount);
+        PrepareSearch(map);
+        return path;
+    }
+
+    // The finder's working sets and the modifiers' lists grow on their first searches: two searches from corner to
+    // corner of the map, as the clicks' paths are prepared, grow them for the searches in play.
+    private void PrepareSearch(NavmeshMap map)
+    {
+        if (m_SearchPrepared || queryWithRaycast == null) return;
+        m_SearchPrepared = true;
+        var (low, high) = (map.bounds.Min, map.bounds.Max);
+        var scratch = new LandformPath();
+        foreach (var (from, to) in new[] { (low, high), (low with { X = high.X }, high with { X = low.X }) })
+        {
+            var (source, target) = (from, to);
+            var own = PrepareQuery(ref source, ref target);
+            try
+            {
+                own.FindPath(map, source, target, LandformMath.SetUseRaycastModifier(0), scratch);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
+            {
+                // nothing is lost: a click's own search meets the same fault and reports it
+            }
+        }
     }
 
     private static LandformPath Failed(LandformPath path, string why)

@@ -82,6 +82,19 @@ public class LandformPath
         m_Links.SetNone();
     }
 
+    /// <summary>
+    /// Room for a path through <paramref name="nodeCount"/> nodes and its corners, so that no search into the path
+    /// grows its node list or its buffers.
+    /// </summary>
+    internal void Reserve(int nodeCount)
+    {
+        nodes ??= new List<GraphNode>(nodeCount);
+        nodes.EnsureCapacity(nodeCount);
+        // a corner at most where the way leaves each node, and both ends
+        m_Points.Reserve(nodeCount + 2);
+        m_Links.Reserve(nodeCount + 2);
+    }
+
     /// <summary>Starts the path over for another search, keeping its buffers and node list.</summary>
     internal void Reset()
     {

@@ -36,6 +36,9 @@ public class NavmeshMap : LandformMap, IWalkedGraph
         set => grid.bounds = value;
     }
 
+    /// <summary>The nodes of the search graph, polygons and attached waypoints: no path passes more.</summary>
+    internal int GraphNodeCount => (Rings?.Ids.Length ?? 0) + (waypointMap?.nodes.Count ?? 0);
+
     /// <summary>The polygons' outlines for the search over straight lines; none until the map is initialised.</summary>
     internal NavmeshRings? Rings => IsUsable ? _rings : null;
 

@@ -49,6 +49,16 @@ internal struct ReusedArray<T>
         _handedOut = null;
     }
 
+    /// <summary>Room for <paramref name="capacity"/> values in the buffer, the values it holds kept.</summary>
+    public void Reserve(int capacity)
+    {
+        if (_buffer != null && _buffer.Length >= capacity && !_bufferIsHandedOut) return;
+        var grown = new T[Math.Max(capacity, _buffer?.Length ?? 0)];
+        Span.CopyTo(grown);
+        _buffer = grown;
+        _bufferIsHandedOut = false;
+    }
+
     /// <summary>Copies the values into the buffer; a new one is made first when they do not fit or it was handed out.</summary>
     public void Set(ReadOnlySpan<T> values)
     {

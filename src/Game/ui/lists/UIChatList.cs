@@ -7,7 +7,8 @@ using Engine.UI;
 /// <summary>
 /// A vertically scrolling list of chat messages whose rows are as high as their text. It keeps at most
 /// <see cref="MaxCount"/> messages, measures each new one once, and keeps row objects only for the messages in
-/// the viewport; rows that scroll out are parked by moving them far away and are reused, never destroyed.
+/// the viewport; rows that scroll out are parked by moving them far away and are reused, never destroyed. A message
+/// added, placed or found costs the same however many the list holds (<see cref="ChatLines"/>).
 /// </summary>
 public class UIChatList : UIListBase
 {
@@ -20,15 +21,14 @@ public class UIChatList : UIListBase
     public int ItemHeigh = 100;
     public Vector2 itemSize = new(100, 100);
 
-    public List<string> m_ChatContents = [];
-    public List<float> m_RowHeighs = [];
+    internal readonly ChatLines m_Lines = new();
     public float m_TotalHeigh;
     public List<UIListItem> m_ListItems = [];
     public Stack<UIListItem> m_ReusableItems = new();
     public Dictionary<UIListItem, UIRichText?> m_RichTexts = [];
     public Action<int, UIListItem>? m_TextAction;
 
-    public override int count => m_ChatContents.Count;
+    public override int count => m_Lines.Count;
 
     public override bool interactable
     {
@@ -50,21 +50,16 @@ public class UIChatList : UIListBase
     {
         content ??= "";
         var h = ComputerItemHeigh(content);
-        m_RowHeighs.Add(h);
-        m_ChatContents.Add(content);
-        m_TotalHeigh += h + interval.Y;
+        m_Lines.Add(content, h, interval.Y);
+        m_TotalHeigh = m_Lines.HeightFrom(0);
         if (m_Content != null)
         {
             m_Content.AnchoredPosition -= new Vector2(0f, h);
             SetContentSize();
         }
         // A lowered MaxCount takes effect at once, not one message per add.
-        while (count > Math.Max(MaxCount, 0))
-        {
-            m_TotalHeigh -= m_RowHeighs[0] + interval.Y;
-            m_RowHeighs.RemoveAt(0);
-            m_ChatContents.RemoveAt(0);
-        }
+        while (count > Math.Max(MaxCount, 0)) m_Lines.DropOldest();
+        m_TotalHeigh = m_Lines.HeightFrom(0);
         return h;
     }
 
@@ -84,16 +79,16 @@ public class UIChatList : UIListBase
         {
             var item = ShownRow(i) ?? MakeRow(i);
             if (item == null) continue;
-            if (m_RichTexts.GetValueOrDefault(item) is { } text) text.Value = m_ChatContents[i];
+            if (m_RichTexts.GetValueOrDefault(item) is { } text) text.Value = m_Lines[i];
             item.GameObject.SetActiveVirtual(true);
-            item.Transform.PlaceLocal(new Vector3(0f, HeightFrom(i), 0f));
+            item.Transform.PlaceLocal(new Vector3(0f, m_Lines.HeightFrom(i), 0f));
             m_TextAction?.Invoke(i, item);
         }
     }
 
     public override void RecenterOnListItem(int index, bool immediate = true)
     {
-        var covered = m_TotalHeigh - HeightFrom(index + 1);
+        var covered = m_TotalHeigh - m_Lines.HeightFrom(index + 1);
         var target = m_TotalHeigh > 0f ? 1f - covered / m_TotalHeigh : 0f;
         var view = m_ScrollRect;
         if (immediate)
@@ -124,8 +119,7 @@ public class UIChatList : UIListBase
     public override void Clear()
     {
         for (var k = m_ListItems.Count - 1; k >= 0; k--) Park(m_ListItems[k]);
-        m_ChatContents.Clear();
-        m_RowHeighs.Clear();
+        m_Lines.Clear();
         m_TotalHeigh = 0f;
     }
 
@@ -170,33 +164,15 @@ public class UIChatList : UIListBase
         base.OnDestroy();
     }
 
-    /// <summary>The messages whose rows meet the list's own rectangle, walked from the newest up.</summary>
+    /// <summary>The messages whose rows meet the list's own rectangle, the newest at the content's bottom.</summary>
     private (int Start, int End) VisibleRange()
     {
         var cy = m_Content?.AnchoredPosition.Y ?? 0f;
         var h = RectTransform.Rect.Height;
-        int start = -1, end = -2;
-        var acc = 0f;
-        for (var i = count - 1; i >= 0; i--)
-        {
-            acc += m_RowHeighs[i] + interval.Y;
-            if (end < 0 && acc >= -cy) end = i;
-            if (acc >= h - cy)
-            {
-                start = i;
-                break;
-            }
-        }
+        int end = m_Lines.NewestReaching(-cy), start = m_Lines.NewestReaching(h - cy);
+        if (end < 0) end = -2;
         if (start < 0 && count > 0) start = 0;
         return (start, end);
-    }
-
-    /// <summary>The height of the messages from <paramref name="index"/> to the newest, gaps included.</summary>
-    private float HeightFrom(int index)
-    {
-        var sum = 0f;
-        for (var k = Math.Max(index, 0); k < count; k++) sum += m_RowHeighs[k] + interval.Y;
-        return sum;
     }
 
     private void SetContentSize()

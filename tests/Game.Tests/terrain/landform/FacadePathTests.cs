@@ -139,4 +139,27 @@ public sealed class FacadePathTests : IDisposable
             """);
         Assert.Equal("false unreachable|true true", answer);
     }
+
+    // A visit of the map makes its paths afresh, and its facade its search: prepared, the map's first search into a
+    // path grows nothing, where an unprepared path grows its node list and buffers on the way.
+    [Fact]
+    public void A_prepared_path_takes_the_maps_first_search_without_allocating()
+    {
+        var winding = Facade(Winding());
+        var (from, to) = (new Vector3(0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 8.5f));
+
+        long Allocated(LandformPath path)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var found = winding.FindPath(from, to, LandformMath.SetUseRaycastModifier(0), path);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(found.result && found.nodes!.Count > 8, $"{found.nodes?.Count} nodes");
+            return bytes;
+        }
+
+        var prepared = winding.PreparePath(new LandformPath());
+        Assert.Equal(0, Allocated(prepared));
+        Assert.Equal(0, Allocated(winding.PreparePath(LandformPath.Fail())));
+        Assert.True(Allocated(new LandformPath()) > 0, "a fresh path grows as it is searched into");
+    }
 }

@@ -43,10 +43,36 @@ public sealed class UIChatListTests : IDisposable
         var heights = Enumerable.Range(0, 11).Select(i => chat.AddListItem(Message(i))).ToList();
         Assert.True(heights[0] > heights[1], "a wrapped message measures higher than a short one");
         Assert.Equal(10, chat.count);
-        Assert.Equal(Enumerable.Range(1, 10).Select(Message), chat.m_ChatContents);
+        Assert.Equal(Enumerable.Range(1, 10).Select(Message), chat.m_Lines);
         Assert.Equal(heights.Skip(1).Sum() + 10 * 4f, chat.m_TotalHeigh, 3);
         chat.Refresh();
         Assert.Equal(chat.m_TotalHeigh, chat.m_Content!.Rect.Height, 3);
+    }
+
+    // Far past its cap, as a long session's chat is: the messages kept go round their ring many times over, and what
+    // the list holds, its height and the heights below each message stay those of its last messages.
+    [Theory]
+    [InlineData(10, 200)]
+    [InlineData(20, 55)]
+    [InlineData(33, 100)]
+    public void A_list_kept_at_its_cap_holds_its_last_messages_and_their_heights(int cap, int added)
+    {
+        var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: cap, gap: 4f);
+        var heights = Enumerable.Range(0, added).Select(i => chat.AddListItem(Message(i))).ToList();
+
+        var kept = heights.Skip(added - cap).ToList();
+        Assert.Equal(Enumerable.Range(added - cap, cap).Select(Message), chat.m_Lines);
+        Assert.Equal(kept.Sum() + cap * 4f, chat.m_TotalHeigh, 2);
+        for (var i = 0; i < cap; i++)
+        {
+            Assert.Equal(kept[i], chat.m_Lines.HeightOf(i));
+            Assert.Equal(kept.Skip(i).Sum() + (cap - i) * 4f, chat.m_Lines.HeightFrom(i), 2);
+        }
+        chat.m_Content!.AnchoredPosition = Vector2.Zero;
+        chat.Refresh();
+        var newest = chat.GetItems().Single(r => r.index == cap - 1);
+        Assert.Equal(kept[^1] + 4f, newest.Transform.LocalPosition.Y, 3);
+        Assert.Equal(Message(added - 1), chat.m_RichTexts[newest]!.Value);
     }
 
     [Fact]
@@ -54,7 +80,7 @@ public sealed class UIChatListTests : IDisposable
     {
         var chat = StreamFixture.Chat(_ui.Canvas.Transform, maxCount: 50, gap: 0f);
         for (var i = 1; i <= 30; i++) chat.AddListItem($"hi {i}");
-        var h = chat.m_RowHeighs[0];
+        var h = chat.m_Lines.HeightOf(0);
         chat.m_Content!.AnchoredPosition = Vector2.Zero;
         chat.Refresh();
         var shown = chat.GetItems().Select(r => r.index).Order().ToList();

@@ -170,7 +170,7 @@ public sealed class HostileTextTests : IDisposable
         var heights = Enumerable.Range(0, 10).Select(i => chat.AddListItem($"hi {i}")).ToList();
         chat.MaxCount = 3;
         heights.Add(chat.AddListItem("hi 10"));
-        Assert.Equal(["hi 8", "hi 9", "hi 10"], chat.m_ChatContents);
+        Assert.Equal(["hi 8", "hi 9", "hi 10"], chat.m_Lines);
         Assert.Equal(heights.TakeLast(3).Sum() + 3 * 4f, chat.m_TotalHeigh, 3);
     }
 

@@ -60,10 +60,10 @@ end
 
 function move.start(world)
     move.walking = false
-    -- the walk's path and the one the next click searches into, kept for every search of the visit: a search
-    -- into a kept path costs no allocation once its buffers have grown
-    move.path = Landform.LandformPath()
-    move.spare = Landform.LandformPath()
+    -- the walk's path and the one the next click searches into, kept for every search of the visit and made room
+    -- in for the map's longest path, so that no search into them allocates, the visit's first click's neither
+    move.path = landform():PreparePath(Landform.LandformPath())
+    move.spare = landform():PreparePath(Landform.LandformPath())
     local input = GameModule.InputSystem.InputManager.Instance
     input.onHitGround = function(point) move.go(world, point) end
     Util.Log('[move] click on the ground to walk')
