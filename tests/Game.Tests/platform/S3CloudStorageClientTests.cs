@@ -6,17 +6,18 @@ namespace Game.Tests.Platform;
 
 /// <summary>
 /// The cloud-storage client against a service that misbehaves: every call ends within its time-out, reads no more
-/// of an answer than it needs, and logs why it failed.
+/// of an answer than it needs, logs why it failed, and reads and writes nothing outside the writable storage.
 /// </summary>
-public sealed class S3CloudStorageClientTests : IDisposable
+[Collection(PlatformCollection.Name)]
+public sealed class S3CloudStorageClientTests : PlatformTestBase
 {
     private const int TimeOutSeconds = 2;
     private const long Megabyte = 1024 * 1024;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("s3-hostile-").FullName;
+    private readonly string _folder;
     private long _written;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public S3CloudStorageClientTests() => _folder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "voice")).FullName;
 
     public enum Answer
     {
@@ -26,6 +27,7 @@ public sealed class S3CloudStorageClientTests : IDisposable
         DripOneByteASecond,
         HundredMegabyteError,
         EndlessError,
+        ListingNotXml,
     }
 
     private async Task Misbehave(Answer answer, Stream stream, CancellationToken stop)
@@ -71,6 +73,9 @@ public sealed class S3CloudStorageClientTests : IDisposable
                 await Write("HTTP/1.1 503 Slow Down\r\nContent-Type: application/xml\r\nConnection: close\r\n\r\n<Error><Message>");
                 var words = Encoding.UTF8.GetBytes(new string('w', 64 * 1024));
                 while (true) await Send(words);
+            case Answer.ListingNotXml:
+                await Write("HTTP/1.1 200 OK\r\nContent-Type: application/xml\r\nContent-Length: 13\r\n\r\n<<not a list>");
+                break;
         }
     }
 
@@ -81,6 +86,7 @@ public sealed class S3CloudStorageClientTests : IDisposable
     [InlineData(Answer.DripOneByteASecond, "download", "no complete answer within 2 s")]
     [InlineData(Answer.HundredMegabyteError, "download", "announces")]
     [InlineData(Answer.EndlessError, "download", "the service answered 503")]
+    [InlineData(Answer.ListingNotXml, "folder deletion", "the service's answer cannot be read: ")]
     public void A_call_ends_within_its_time_out_reads_little_and_logs_its_cause(Answer answer, string what, string cause)
     {
         using var server = new RecordingHttpServer((_, stream, stop) => Misbehave(answer, stream, stop));
@@ -106,5 +112,32 @@ public sealed class S3CloudStorageClientTests : IDisposable
         Assert.InRange(Interlocked.Read(ref _written), 0, 24 * Megabyte);
         Assert.False(File.Exists(local));
         Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("/records/a.voc", "/etc/cloud-written.voc")]
+    [InlineData("/records/a.voc", "{storage}/../../outside.voc")]
+    [InlineData("/records/../../other-bucket/a.voc", "{storage}/a.voc")]
+    [InlineData("/records/./a.voc", "{storage}/a.voc")]
+    [InlineData("records\\..\\a.voc", "{storage}/a.voc")]
+    public void A_path_outside_the_storage_or_a_step_out_of_the_remote_folder_is_refused_before_any_request(string remote, string local)
+    {
+        using var server = new RecordingHttpServer(_ => (200, Encoding.UTF8.GetBytes("written")));
+        using var client = new S3CloudStorageClient("id", "secret", TimeOutSeconds, new CloudStorageSettings { ServiceUrl = server.Url("") });
+        using var log = new Util.LogCapture();
+        string path = local.Replace("{storage}", _folder, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_folder, "a.voc"), "kept");
+
+        var replies = new[]
+        {
+            client.Download("voice", remote, path),
+            client.Upload("voice", remote, path, new Dictionary<string, string>()),
+        };
+
+        foreach (var reply in replies) Assert.Equal(CosReplyCode.PathRefused, QCloundCosApi.GetResultData(reply).code);
+        Assert.Empty(server.Requests);
+        if (!Game.Platform.WritableStorage.Contains(path)) Assert.False(File.Exists(path));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder, "a.voc")));
+        Assert.Equal(2, log.Entries.Count(e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal)));
     }
 }
