@@ -43,7 +43,7 @@ public sealed partial class WebRequest
                 ? await ReadFileAsync(state, channel, token).ConfigureAwait(false)
                 : await SendHttpAsync(state, channel, token).ConfigureAwait(false);
         }
-        catch (StorageException e) when (!token.IsCancellationRequested)
+        catch (Exception e) when (e is StorageException or BodyTooLongException && !token.IsCancellationRequested)
         {
             outcome = Failed(WebRequestResult.DataProcessingError, e.Message, state);
         }
@@ -167,7 +167,7 @@ public sealed partial class WebRequest
             handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
             handler.Begin(announced, channel);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
         {
             throw new StorageException(e);
         }
@@ -186,7 +186,7 @@ public sealed partial class WebRequest
                 {
                     await handler.WriteAsync(buffer.AsMemory(0, read), channel, token).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
                 {
                     throw new StorageException(e);
                 }

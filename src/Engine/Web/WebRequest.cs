@@ -34,8 +34,9 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         _downloadHandler = downloadHandler;
     }
 
-    /// <summary>A GET whose body is kept in memory (<see cref="Text"/>, <see cref="Data"/>).</summary>
-    public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
+    /// <summary>A GET whose body is kept in memory (<see cref="Text"/>, <see cref="Data"/>), up to <paramref name="maxBytes"/>.</summary>
+    public static WebRequest Get(string url, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes) =>
+        new(url, MethodGet, new DownloadHandlerBuffer(maxBytes));
 
     /// <summary>A GET of a picture, decoded into <see cref="DownloadHandlerTexture.Texture"/>.</summary>
     public static WebRequest GetTexture(string url) => new(url, MethodGet, new DownloadHandlerTexture());
@@ -43,11 +44,11 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// <summary>A GET written into <paramref name="filePath"/> as it arrives (see <see cref="DownloadHandlerFile"/>).</summary>
     public static WebRequest GetFile(string url, string filePath) => new(url, MethodGet, new DownloadHandlerFile(filePath));
 
-    /// <summary>A multipart form POST whose answer is kept in memory.</summary>
-    public static WebRequest Post(string url, WebForm form)
+    /// <summary>A multipart form POST whose answer is kept in memory, up to <paramref name="maxBytes"/>.</summary>
+    public static WebRequest Post(string url, WebForm form, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new WebRequest(url, MethodPost, new DownloadHandlerBuffer()) { Form = form };
+        return new WebRequest(url, MethodPost, new DownloadHandlerBuffer(maxBytes)) { Form = form };
     }
 
     public string Url { get; }
