@@ -196,4 +196,59 @@ public sealed class HttpRequestTests
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
     }
+
+    // the first server sends the request on to the second, another origin (another port), or to itself
+    [Theory]
+    [InlineData(302, false)]
+    [InlineData(307, false)]
+    [InlineData(307, true)]
+    public void A_callers_own_headers_go_to_the_origin_it_named_and_not_along_a_redirect_to_another(int status, bool sameOrigin)
+    {
+        using var other = new LoopbackHttpServer(x => x.RespondAsync(200, "arrived"));
+        LoopbackHttpServer? first = null;
+        first = new LoopbackHttpServer(x => x.Request.Target == "/start"
+            ? x.RespondAsync(status, "", ("Location", sameOrigin ? first!.Url("/end") : other.Url("/end")))
+            : x.RespondAsync(200, "arrived"));
+        using var _ = first;
+        using var request = WebRequest.Post(first.Url("/start"), new WebForm().AddField("a", "b"));
+        request.SetRequestHeader("X-Token", "secret-token");
+        request.SetRequestHeader("Authorization", "Bearer secret");
+        request.SetRequestHeader("Range", "bytes=0-");
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("arrived", request.Text);
+        var hop = sameOrigin ? first.Requests.Last() : Assert.Single(other.Requests);
+        Assert.Equal("secret-token", first.Requests.First().Headers["X-Token"]);
+        Assert.Equal(sameOrigin, hop.Headers.ContainsKey("X-Token"));
+        Assert.Equal(sameOrigin, hop.Headers.ContainsKey("Authorization"));
+        Assert.Equal("bytes=0-", hop.Headers["Range"]);
+        // 307 keeps the method and its body, 302 after a POST goes on as a GET
+        Assert.Equal(status == 307 ? "POST" : "GET", hop.Method);
+    }
+
+    [Theory]
+    [InlineData("5", "7", true)]
+    [InlineData("5", "5", false)]
+    public void An_answer_with_two_differing_lengths_is_refused(string first, string second, bool refused)
+    {
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            await x.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 200 OK\r\nContent-Length: {first}\r\nContent-Length: {second}\r\nConnection: close\r\n\r\nhello, world"));
+        });
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/two")));
+
+        if (refused)
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Contains("two lengths (5, 7)", request.Error);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal("hello", request.Text);
+        }
+    }
 }
