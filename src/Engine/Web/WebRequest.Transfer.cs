@@ -15,14 +15,17 @@ public sealed partial class WebRequest
         public long ResponseCode;
         public IReadOnlyDictionary<string, string> Headers = TransferOutcome.NoHeaders;
         public bool BodyBegun;
+        public Action<int> Moved = static _ => { };
     }
 
     private async Task<TransferOutcome> TransferAsync()
     {
-        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        using var stalled = new CancellationTokenSource();
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, stalled.Token);
         if (_timeoutSeconds > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         var token = cancellation.Token;
         var state = new TransferState();
+        if (_stallSeconds > 0) state.Moved = StallWatch(stalled, TimeSpan.FromSeconds(_stallSeconds));
         var channel = new TransferChannel(_dispatcher, () =>
         {
             _refused = true;
@@ -52,6 +55,8 @@ public sealed partial class WebRequest
             // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
             if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
             else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
+            else if (stalled.IsCancellationRequested)
+                outcome = Failed(WebRequestResult.TimedOut, $"Request timeout: less than {MovingBytes} bytes moved in {_stallSeconds:0.###} s", state);
             else outcome = Failed(WebRequestResult.TimedOut, "Request timeout", state);
         }
 
@@ -71,7 +76,7 @@ public sealed partial class WebRequest
 
     private async Task<TransferOutcome> SendHttpAsync(TransferState state, TransferChannel channel, CancellationToken token)
     {
-        using var response = await FollowAsync(token).ConfigureAwait(false);
+        using var response = await FollowAsync(state.Moved, token).ConfigureAwait(false);
         state.ResponseCode = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
         // a redirect that reaches us is the last of a chain that did not end, or one that leads nowhere it may go
@@ -101,14 +106,14 @@ public sealed partial class WebRequest
     /// headers go only to the origin it named: a hop to another origin gets those that say which bytes are asked for.
     /// A hop from https to http is not taken. 303, and 301 or 302 after a POST, go on as a GET without the body.
     /// </summary>
-    private async Task<HttpResponseMessage> FollowAsync(CancellationToken token)
+    private async Task<HttpResponseMessage> FollowAsync(Action<int> moved, CancellationToken token)
     {
         var uri = Uri;
         var method = Method;
         bool sameOrigin = true;
         for (int hop = 0; ; hop++)
         {
-            using var message = BuildHttpMessage(uri, method, sameOrigin);
+            using var message = BuildHttpMessage(uri, method, sameOrigin, moved);
             var response = await SharedHttpClient.WithoutRedirects
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
@@ -136,11 +141,11 @@ public sealed partial class WebRequest
         return distinct.Count > 1 ? string.Join(", ", distinct) : null;
     }
 
-    private HttpRequestMessage BuildHttpMessage(Uri uri, string method, bool sameOrigin)
+    private HttpRequestMessage BuildHttpMessage(Uri uri, string method, bool sameOrigin, Action<int> moved)
     {
         var message = new HttpRequestMessage(new HttpMethod(method), uri);
         // a hop that turned into a GET sends no body
-        if (_form != null && method == Method) message.Content = _form.ToContent();
+        if (_form != null && method == Method) message.Content = new CountedContent(_form.ToContent(), moved);
         foreach (var (name, value) in _headers)
         {
             if (!sameOrigin && !GoesToAnyOrigin(name)) continue;
@@ -233,6 +238,7 @@ public sealed partial class WebRequest
                     throw new StorageException(e);
                 }
                 received += read;
+                state.Moved(read);
                 // Progress first: a reader that sees the byte count (a full fence) then sees the matching progress.
                 if (announced is > 0) Progress = (float)((double)received / announced.Value);
                 Interlocked.Exchange(ref _downloadedBytes, received);
@@ -244,6 +250,29 @@ public sealed partial class WebRequest
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Counts what moves: each <see cref="MovingBytes"/> (summed over the request's reads and writes) gives the request
+    /// <paramref name="window"/> more; a request that moves less within a window is cancelled through <paramref name="stalled"/>.
+    /// </summary>
+    private static Action<int> StallWatch(CancellationTokenSource stalled, TimeSpan window)
+    {
+        stalled.CancelAfter(window);
+        long sinceRearm = 0;
+        return bytes =>
+        {
+            if (Interlocked.Add(ref sinceRearm, bytes) < MovingBytes) return;
+            Interlocked.Exchange(ref sinceRearm, 0);
+            try
+            {
+                stalled.CancelAfter(window);
+            }
+            catch (ObjectDisposedException)
+            {
+                // the transfer is over
+            }
+        };
     }
 
     /// <summary>The handler could not store the body (disk full, no access): not a network failure.</summary>

@@ -16,6 +16,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     private DownloadHandler? _downloadHandler;
     private WebForm? _form;
     private float _timeoutSeconds;
+    private float _stallSeconds;
     private MainThreadDispatcher _dispatcher = MainThreadDispatcher.Default;
     private bool _sent;
     private bool _disposed;
@@ -91,6 +92,24 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
             _timeoutSeconds = value;
         }
     }
+
+    /// <summary>
+    /// Seconds within which the request must move <see cref="MovingBytes"/> either way, or it has stalled and ends as
+    /// <see cref="WebRequestResult.TimedOut"/>; 0 never. A slow transfer that keeps moving runs as long as it needs.
+    /// </summary>
+    public float StallSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _stallSeconds = value;
+        }
+    }
+
+    /// <summary>What a request must move within <see cref="StallSeconds"/> to count as moving: a drip of bytes does not.</summary>
+    public const int MovingBytes = 16 * 1024;
 
     /// <summary>Where the outcome is delivered; the frame loop drains <see cref="MainThreadDispatcher.Default"/>.</summary>
     public MainThreadDispatcher Dispatcher

@@ -251,4 +251,54 @@ public sealed class HttpRequestTests
             Assert.Equal("hello", request.Text);
         }
     }
+
+    // a 600 KB answer at about 200 KB/s takes three stall windows of a second; a drip moves too little in any
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_that_keeps_moving_runs_as_long_as_it_needs_and_one_that_drips_has_stalled(bool drips)
+    {
+        var body = WebTestKit.Pattern(600 * 1024);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            await x.WriteHeadAsync(200, body.Length);
+            int block = drips ? 16 : 20 * 1024;
+            for (int at = 0; at < body.Length; at += block)
+            {
+                await x.WriteAsync(body[at..System.Math.Min(at + block, body.Length)]);
+                await Task.Delay(100, x.Stopping);
+            }
+        });
+        using var request = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, new DownloadHandlerBuffer()) { StallSeconds = 1 };
+        WebTestKit.Run(request);
+
+        if (drips)
+        {
+            Assert.Equal(WebRequestResult.TimedOut, request.Result);
+            Assert.Equal($"Request timeout: less than {WebRequest.MovingBytes} bytes moved in 1 s", request.Error);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(body, request.Data);
+        }
+    }
+
+    // the form goes out in blocks, each counted: a body far past the socket's buffers is seen to move as it goes
+    [Fact]
+    public void A_form_is_sent_whole_through_the_counting_body_with_the_forms_own_type()
+    {
+        var file = WebTestKit.Pattern(3 * 1024 * 1024);
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "taken"));
+        using var request = WebRequest.Post(server.Url("/up"), new WebForm().AddField("a", "b").AddBinaryData("file", file, "f.bin"));
+        request.StallSeconds = 5;
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var received = Assert.Single(server.Requests);
+        Assert.StartsWith("multipart/form-data; boundary=", received.Headers["Content-Type"]);
+        var parts = MultipartReader.Read(received.Headers["Content-Type"], received.Body);
+        Assert.Equal(file, parts[1].Body);
+    }
 }
