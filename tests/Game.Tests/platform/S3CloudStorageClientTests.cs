@@ -28,6 +28,8 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
         HundredMegabyteError,
         EndlessError,
         ListingNotXml,
+        ErrorStallAfterOneByte,
+        HeadersStall,
     }
 
     private async Task Misbehave(Answer answer, Stream stream, CancellationToken stop)
@@ -73,6 +75,14 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
                 await Write("HTTP/1.1 503 Slow Down\r\nContent-Type: application/xml\r\nConnection: close\r\n\r\n<Error><Message>");
                 var words = Encoding.UTF8.GetBytes(new string('w', 64 * 1024));
                 while (true) await Send(words);
+            case Answer.ErrorStallAfterOneByte:
+                await Write("HTTP/1.1 500 Internal Server Error\r\nContent-Type: application/xml\r\nContent-Length: 100\r\n\r\n<");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case Answer.HeadersStall:
+                await Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
             case Answer.ListingNotXml:
                 await Write("HTTP/1.1 200 OK\r\nContent-Type: application/xml\r\nContent-Length: 13\r\n\r\n<<not a list>");
                 break;
@@ -87,6 +97,10 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
     [InlineData(Answer.HundredMegabyteError, "download", "announces")]
     [InlineData(Answer.EndlessError, "download", "the service answered 503")]
     [InlineData(Answer.ListingNotXml, "folder deletion", "the service's answer cannot be read: ")]
+    [InlineData(Answer.StallAfterOneByte, "folder deletion", "no complete answer within 2 s")]
+    [InlineData(Answer.ErrorStallAfterOneByte, "download", "no complete answer within 2 s")]
+    [InlineData(Answer.ErrorStallAfterOneByte, "upload", "no complete answer within 2 s")]
+    [InlineData(Answer.HeadersStall, "download", "no complete answer within 2 s")]
     public void A_call_ends_within_its_time_out_reads_little_and_logs_its_cause(Answer answer, string what, string cause)
     {
         using var server = new RecordingHttpServer((_, stream, stop) => Misbehave(answer, stream, stop));
@@ -96,12 +110,21 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
         string local = Path.Combine(_folder, "record.voc");
 
         var clock = Stopwatch.StartNew();
-        string reply = what == "download" ? client.Download("voice", "/records/a.voc", local) : client.DeleteFolder("voice", "/records");
+        File.WriteAllText(Path.Combine(_folder, "up.voc"), "voice");
+        string reply = what switch
+        {
+            "download" => client.Download("voice", "/records/a.voc", local),
+            "upload" => client.Upload("voice", "/records/a.voc", Path.Combine(_folder, "up.voc"), new Dictionary<string, string>()),
+            "file deletion" => client.DeleteFile("voice", "/records/a.voc"),
+            _ => client.DeleteFolder("voice", "/records"),
+        };
+        File.Delete(Path.Combine(_folder, "up.voc"));
         var took = clock.Elapsed;
 
         var result = QCloundCosApi.GetResultData(reply);
         Assert.NotEqual(CosReplyCode.Ok, result.code);
-        Assert.InRange(took.TotalSeconds, 0, TimeOutSeconds + 5);
+        // within its time-out, not twice it: the SDK reads errors and listings through a token of its own
+        Assert.InRange(took.TotalSeconds, 0, TimeOutSeconds + 1);
         var line = Assert.Single(log.Entries, e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal));
         Assert.Equal(LogType.Warning, line.Type);
         Assert.StartsWith($"[CloudStorage] The {what} of voice/records", line.Message);

@@ -153,6 +153,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     {
         using var deadline = new CancellationTokenSource(_timeOut);
         BoundedAnswers.Limit = answerLimit;
+        BoundedAnswers.Deadline = deadline.Token;
         try
         {
             return call(deadline.Token);
@@ -187,6 +188,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         finally
         {
             BoundedAnswers.Limit = 0;
+            BoundedAnswers.Deadline = CancellationToken.None;
         }
     }
 
