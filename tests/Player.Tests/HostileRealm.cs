@@ -114,11 +114,14 @@ internal sealed class RealmPeer(Socket socket) : IDisposable
         Send(SampleMessages.Roles, Roles(SampleMessages.SampleRoles));
     }
 
-    /// <summary>A challenge with a nonce of its own, <paramref name="copies"/> times in one write; the client's answer is keyed with it.</summary>
-    public void Challenge(int copies = 1)
+    /// <summary>
+    /// A challenge with a nonce of its own, <paramref name="copies"/> times in one write with the messages <paramref name="after"/>
+    /// them; the client's answer is keyed with it.
+    /// </summary>
+    public void Challenge(int copies = 1, params (int Type, OctetsStream Payload)[] after)
     {
         var nonce = RandomNumberGenerator.GetBytes(16);
-        Send(SampleMessages.Challenge, Enumerable.Range(0, copies).Select(_ => new OctetsStream().MarshalSizeBytes(nonce)));
+        SendTogether([.. Enumerable.Range(0, copies).Select(_ => (SampleMessages.Challenge, new OctetsStream().MarshalSizeBytes(nonce))), .. after]);
         _in = Keyed(new Arc4Security(), nonce);
     }
 
@@ -159,17 +162,32 @@ internal sealed class RealmPeer(Socket socket) : IDisposable
 
     public void Send(int type, OctetsStream payload) => Send(type, [payload]);
 
+    public void Send(int type, IEnumerable<OctetsStream> payloads) => SendTogether(payloads.Select(p => (type, p)).ToArray());
+
     // server frames: the type, the payload's size, the payload; all of them in one write
-    public void Send(int type, IEnumerable<OctetsStream> payloads)
+    public void SendTogether(params (int Type, OctetsStream Payload)[] messages)
     {
         var frames = new OctetsStream();
-        foreach (var payload in payloads)
+        foreach (var (type, payload) in messages)
         {
             frames.MarshalInt(type).MarshalInt(payload.Data.Count);
             frames.Data.Append(payload.Data);
         }
         var wire = _out.Update(frames.Data);
         socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+    }
+
+    /// <summary>Sends a frame a byte at a time, <paramref name="every"/> apart, until the client hangs up.</summary>
+    public void Dribble(int type, OctetsStream payload, TimeSpan every)
+    {
+        var frame = new OctetsStream().MarshalInt(type).MarshalInt(payload.Data.Count);
+        frame.Data.Append(payload.Data);
+        var wire = _out.Update(frame.Data).GetBytes();
+        foreach (var b in wire)
+        {
+            socket.Send([b]);
+            Thread.Sleep(every);
+        }
     }
 
     /// <summary>Ends the connection with a reset, as a crashed server's host does.</summary>

@@ -66,6 +66,10 @@ public sealed class HostileRealmTests : IDisposable
         MillionRoles,
         ResetWhileOnline,
         SilentWhileOnline,
+        RefusalWithTheChallenge,
+        EmptyNonce,
+        LongNonce,
+        DribbleWhileOnline,
     }
 
     private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
@@ -119,25 +123,45 @@ public sealed class HostileRealmTests : IDisposable
                 // reads the client's pings and answers none
                 Online();
                 break;
+            case Misdeed.RefusalWithTheChallenge:
+                peer.Expect(SampleMessages.Hello);
+                // in one write, both in the clear: the refusal came before the client keyed anything
+                peer.Challenge(after: (SampleMessages.Refused, RealmPeer.Text("the realm is full")));
+                break;
+            case Misdeed.EmptyNonce:
+            case Misdeed.LongNonce:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Challenge, new Aio.OctetsStream().MarshalSizeBytes(new byte[misdeed == Misdeed.EmptyNonce ? 0 : 17]));
+                break;
+            case Misdeed.DribbleWhileOnline:
+                // a chat line a byte at a time, one every 3 s: the link is busy, never done
+                Online();
+                peer.Dribble(SampleMessages.Chat, RealmPeer.Text("stranger", "never whole"), TimeSpan.FromSeconds(3));
+                break;
         }
         peer.UntilClosed();
     }
 
     [Theory]
-    [InlineData(Misdeed.RolesInTheClear, "[Error] [Session] the server sent a message of type 21252 before the key exchange")]
-    [InlineData(Misdeed.TwoChallenges, "[Error] [Session] the server sent a message of type 21250 in the clear after the key exchange")]
+    [InlineData(Misdeed.RolesInTheClear, "[Warning] [Session] the server sent a message of type 21252 before the key exchange")]
+    [InlineData(Misdeed.TwoChallenges, "[Warning] [Session] the server sent a second message of type 21250 before the key exchange")]
     [InlineData(Misdeed.ChallengeWhileOnline, "[Error] [net] the server sent a challenge out of turn, while the client was logged in")]
     [InlineData(Misdeed.RolesWhileOnline, "[Error] [net] the server sent a role list out of turn, while the client was logged in")]
     [InlineData(Misdeed.RefusalWithControls, @"[Error] [net] the server refused the login: no\u000A[Error] [Link] forged\u001B[2J\u0000end")]
     [InlineData(Misdeed.LongRefusal, "[Error] [net] the server refused the login: rrrr")]
     [InlineData(Misdeed.MillionRoles, "that cannot be read: a list of 1000000 roles, outside 0 to the 8 a login lists")]
-    [InlineData(Misdeed.ResetWhileOnline, "[Error] [Link] the connection to the server at 127.0.0.1:{0} broke: Connection reset by peer")]
-    [InlineData(Misdeed.SilentWhileOnline, "[Error] [Link] the server at 127.0.0.1:{0} sent nothing for 15 s after a ping: the link is lost")]
+    [InlineData(Misdeed.ResetWhileOnline, "[Warning] [Link] the connection to the server at 127.0.0.1:{0} broke: Connection reset by peer")]
+    [InlineData(Misdeed.SilentWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent nothing for 15 s after a ping: the link is lost")]
+    [InlineData(Misdeed.RefusalWithTheChallenge, "[Error] [net] the server refused the login: the realm is full")]
+    [InlineData(Misdeed.EmptyNonce, "[Warning] [Session] the server sent a nonce of 0 bytes, not 16")]
+    [InlineData(Misdeed.LongNonce, "[Warning] [Session] the server sent a nonce of 17 bytes, not 16")]
+    [InlineData(Misdeed.DribbleWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} began a message and did not finish it within 10 s: the link is lost")]
     public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)
     {
         using var hudShown = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
-        var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline;
+        var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline
+            or Misdeed.DribbleWhileOnline;
         var run = Run(realm, online ? Lost : Refused, hudShown);
 
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, realm.Port), run.All);
@@ -149,6 +173,8 @@ public sealed class HostileRealmTests : IDisposable
         Assert.DoesNotContain("\0", run.All);
         Assert.DoesNotMatch(new Regex(@"^\s+at ", RegexOptions.Multiline), run.All);
         Assert.DoesNotContain("[Exception]", run.All);
+        // one error line for the end: the scripts', the link's cause beside it a warning
+        Assert.Single(Regex.Matches(run.All, @"^(\S+ )?\[Error\] ", RegexOptions.Multiline));
         Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
         if (misdeed == Misdeed.LongRefusal) Assert.Contains("r... (500000 characters)", run.All);
         if (online)

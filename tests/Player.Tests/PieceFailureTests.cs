@@ -168,6 +168,56 @@ public sealed class PieceFailureTests : IDisposable
         Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped"));
     }
 
+    // The map breaks after the login; its fix is in when the player presses Retry, which restarts through the launcher:
+    // the restart closes the failed run's server connection, and nothing of it reaches the scripts that went or came
+    [Fact]
+    public void Retry_through_the_launcher_closes_the_connection_of_the_run_it_ends()
+    {
+        var scene = Path.Combine(Bundles, "scene", "scene_grassland01", "scene_grassland01.scene.json");
+        var good = File.ReadAllText(scene);
+        Break("map scene");
+        using var closed = new ManualResetEventSlim();
+        int logins = 0;
+        using var realm = new HostileRealm(peer =>
+        {
+            Interlocked.Increment(ref logins);
+            try
+            {
+                peer.LogIn();
+                peer.UntilClosed();
+            }
+            finally
+            {
+                closed.Set();
+            }
+        });
+        bool closedAtTheLoginScreen = false;
+        var input = Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [Boot] Shown to the player\n+30 click {Retry}\n" +
+            "wait log [Boot] Retrying\nwait log [login] login screen shown\n+600 quit\n");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            (line, _) =>
+            {
+                if (line.Contains("[Boot] Shown to the player", StringComparison.Ordinal)) File.WriteAllText(scene, good);
+                if (line.Contains("[login] login screen shown", StringComparison.Ordinal) && Volatile.Read(ref logins) > 0)
+                    // the run goes on 10 s after this line: only the restart can have closed the connection by then
+                    closedAtTheLoginScreen |= closed.Wait(TimeSpan.FromSeconds(2));
+            }, "--headless", "--frames", "6000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Null(realm.Fault);
+        Assert.Equal(1, logins);
+        var retried = run.All.IndexOf("[Boot] Retrying: the map \"scene_grassland01\" did not load", StringComparison.Ordinal);
+        Assert.True(retried >= 0, run.All);
+        Assert.True(closedAtTheLoginScreen, run.All);
+        Assert.DoesNotContain("Callback refused", run.All);
+        Assert.DoesNotContain("Part of the game failed", run.All);
+        Assert.DoesNotContain("the server connection was lost", run.All[retried..]);
+    }
+
     // A login screen of the content that does not read is not a damaged install, and the road cannot go on without
     // it: the start-up stops once with the cause, the player sees the failure dialog rather than a notice that the
     // game goes on, and Retry reads the mended file.

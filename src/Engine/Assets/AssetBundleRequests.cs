@@ -20,12 +20,15 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         return request;
     }
 
+    /// <summary>The most a bundle fetched into memory may hold: far above the largest a game ships.</summary>
+    internal const long MaxFetchedBundleBytes = 1L << 30;
+
     /// <summary>Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker.</summary>
     internal static AssetBundleCreateRequest Fetch(string url)
     {
         var request = new AssetBundleCreateRequest();
         var delivery = new MainThreadDispatcher();
-        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer()) { Dispatcher = delivery };
+        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxFetchedBundleBytes)) { Dispatcher = delivery };
         web.Send();
         AssetWork.WhenDone(web, delivery, () =>
         {

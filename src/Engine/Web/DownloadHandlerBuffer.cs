@@ -2,23 +2,34 @@ using System.Text;
 
 namespace Engine.Web;
 
-/// <summary>Keeps the whole body in memory; the body of an error response is kept too.</summary>
+/// <summary>
+/// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
+/// <see cref="WebRequestResult.DataProcessingError"/> that says so. The body of an error response is kept too.
+/// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
+    /// <summary>The cap unless one is given: far above what a fetched text or table holds, far below what fills the memory.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
     // An announced length is only a hint: a hostile or broken server must not make us reserve gigabytes up front.
     private const long MaxPreallocation = 16 * 1024 * 1024;
 
-    private readonly long? _maxBytes;
+    private readonly long _maxBytes;
     private MemoryStream _body = new();
     private byte[]? _data;
     private string? _text;
 
     public DownloadHandlerBuffer()
+        : this(DefaultMaxBytes)
     {
     }
 
     /// <param name="maxBytes">A longer body fails the request instead of filling the memory.</param>
-    public DownloadHandlerBuffer(long maxBytes) => _maxBytes = maxBytes;
+    public DownloadHandlerBuffer(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        _maxBytes = maxBytes;
+    }
 
     public override byte[]? Data => IsDone ? _data ??= _body.ToArray() : null;
 
@@ -37,6 +48,8 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {
+        if (contentLength > _maxBytes)
+            throw new BodyTooLongException($"The answer announces {contentLength} bytes, more than the {_maxBytes} allowed for it.");
         _body = contentLength is > 0 ? new MemoryStream((int)Math.Min(contentLength.Value, MaxPreallocation)) : new MemoryStream();
         _data = null;
         _text = null;
@@ -45,7 +58,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
     {
         if (_body.Length + block.Length > _maxBytes)
-            throw new IOException($"The body runs past the {_maxBytes} bytes allowed for it.");
+            throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
         _body.Write(block.Span);
         return ValueTask.CompletedTask;
     }
@@ -54,3 +67,6 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
     }
 }
+
+/// <summary>A body past its handler's cap: the answer's fault, not the network's nor the storage's.</summary>
+internal sealed class BodyTooLongException(string message) : IOException(message);

@@ -2,10 +2,18 @@ namespace Engine.Web;
 
 /// <summary>
 /// Downloads a picture and turns it into a texture on the main thread through <see cref="TextureFactory"/>: by
-/// default a <see cref="Texture2D"/> decoded from PNG or JPEG.
+/// default a <see cref="Texture2D"/> decoded from PNG or JPEG. A picture holds at most <see cref="MaxPictureBytes"/>.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 {
+    /// <summary>Far above what a PNG or JPEG the game shows holds (a 4096 by 4096 photograph is a few megabytes).</summary>
+    public const long MaxPictureBytes = 16L * 1024 * 1024;
+
+    public DownloadHandlerTexture()
+        : base(MaxPictureBytes)
+    {
+    }
+
     /// <summary>Turns encoded picture bytes (PNG, JPEG...) into a texture; throws when they are not a picture.</summary>
     public static Func<byte[], object>? TextureFactory { get; set; } = DecodeTexture;
 

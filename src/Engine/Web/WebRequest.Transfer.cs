@@ -15,14 +15,17 @@ public sealed partial class WebRequest
         public long ResponseCode;
         public IReadOnlyDictionary<string, string> Headers = TransferOutcome.NoHeaders;
         public bool BodyBegun;
+        public Action<int> Moved = static _ => { };
     }
 
     private async Task<TransferOutcome> TransferAsync()
     {
-        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        using var stalled = new CancellationTokenSource();
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, stalled.Token);
         if (_timeoutSeconds > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         var token = cancellation.Token;
         var state = new TransferState();
+        if (_stallSeconds > 0) state.Moved = StallWatch(stalled, TimeSpan.FromSeconds(_stallSeconds));
         var channel = new TransferChannel(_dispatcher, () =>
         {
             _refused = true;
@@ -43,7 +46,7 @@ public sealed partial class WebRequest
                 ? await ReadFileAsync(state, channel, token).ConfigureAwait(false)
                 : await SendHttpAsync(state, channel, token).ConfigureAwait(false);
         }
-        catch (StorageException e) when (!token.IsCancellationRequested)
+        catch (Exception e) when (e is StorageException or BodyTooLongException && !token.IsCancellationRequested)
         {
             outcome = Failed(WebRequestResult.DataProcessingError, e.Message, state);
         }
@@ -52,6 +55,8 @@ public sealed partial class WebRequest
             // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
             if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
             else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
+            else if (stalled.IsCancellationRequested)
+                outcome = Failed(WebRequestResult.TimedOut, $"Request timeout: less than {MovingBytes} bytes moved in {_stallSeconds:0.###} s", state);
             else outcome = Failed(WebRequestResult.TimedOut, "Request timeout", state);
         }
 
@@ -71,14 +76,14 @@ public sealed partial class WebRequest
 
     private async Task<TransferOutcome> SendHttpAsync(TransferState state, TransferChannel channel, CancellationToken token)
     {
-        using var message = BuildHttpMessage();
-        using var response = await SharedHttpClient.Instance
-            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await FollowAsync(state.Moved, token).ConfigureAwait(false);
         state.ResponseCode = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
-        // Redirects are followed by the client: one that reaches us is the last of a chain that did not end.
+        // a redirect that reaches us is the last of a chain that did not end, or one that leads nowhere it may go
         var redirected = state.ResponseCode is >= 300 and < 400 && state.ResponseCode != 304;
         var success = state.ResponseCode < 400 && !redirected;
+        if (TwoLengths(response) is { } lengths)
+            return Failed(WebRequestResult.ConnectionError, $"The answer announces two lengths ({lengths}): it cannot be trusted.", state);
 
         var handler = _downloadHandler;
         if (handler != null && (success || handler.ReceivesErrorBody))
@@ -96,12 +101,54 @@ public sealed partial class WebRequest
         return new TransferOutcome(WebRequestResult.ProtocolError, state.ResponseCode, error, state.Headers);
     }
 
-    private HttpRequestMessage BuildHttpMessage()
+    /// <summary>
+    /// Sends the request and follows its redirects, up to <see cref="SharedHttpClient.MaxRedirects"/>. The caller's own
+    /// headers go only to the origin it named: a hop to another origin gets those that say which bytes are asked for.
+    /// A hop from https to http is not taken. 303, and 301 or 302 after a POST, go on as a GET without the body.
+    /// </summary>
+    private async Task<HttpResponseMessage> FollowAsync(Action<int> moved, CancellationToken token)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
-        if (_form != null) message.Content = _form.ToContent();
+        var uri = Uri;
+        var method = Method;
+        bool sameOrigin = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var message = BuildHttpMessage(uri, method, sameOrigin, moved);
+            var response = await SharedHttpClient.WithoutRedirects
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (hop == SharedHttpClient.MaxRedirects || code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+                return response;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
+                return response;
+            response.Dispose();
+            if (code == 303 || (code is 301 or 302 && method == MethodPost)) method = MethodGet;
+            sameOrigin &= Uri.Scheme == next.Scheme && Uri.IdnHost == next.IdnHost && Uri.Port == next.Port;
+            uri = next;
+        }
+    }
+
+    // the headers that say which part of the resource is asked for, and give nothing of the caller away
+    private static bool GoesToAnyOrigin(string header) =>
+        header.Equals("Range", StringComparison.OrdinalIgnoreCase) || header.Equals("If-Range", StringComparison.OrdinalIgnoreCase);
+
+    // Two Content-Length values that differ: which one frames the body is anyone's guess, and a smuggler's choice.
+    private static string? TwoLengths(HttpResponseMessage response)
+    {
+        if (!response.Content.Headers.NonValidated.TryGetValues("Content-Length", out var values)) return null;
+        var distinct = values.SelectMany(v => v.Split(',')).Select(v => v.Trim()).Distinct(StringComparer.Ordinal).ToList();
+        return distinct.Count > 1 ? string.Join(", ", distinct) : null;
+    }
+
+    private HttpRequestMessage BuildHttpMessage(Uri uri, string method, bool sameOrigin, Action<int> moved)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        // a hop that turned into a GET sends no body
+        if (_form != null && method == Method) message.Content = new CountedContent(_form.ToContent(), moved);
         foreach (var (name, value) in _headers)
         {
+            if (!sameOrigin && !GoesToAnyOrigin(name)) continue;
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers (Content-Type...) belong to the body; a caller's value replaces the form's own.
             if (message.Content == null) continue;
@@ -167,7 +214,7 @@ public sealed partial class WebRequest
             handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
             handler.Begin(announced, channel);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
         {
             throw new StorageException(e);
         }
@@ -186,11 +233,12 @@ public sealed partial class WebRequest
                 {
                     await handler.WriteAsync(buffer.AsMemory(0, read), channel, token).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
                 {
                     throw new StorageException(e);
                 }
                 received += read;
+                state.Moved(read);
                 // Progress first: a reader that sees the byte count (a full fence) then sees the matching progress.
                 if (announced is > 0) Progress = (float)((double)received / announced.Value);
                 Interlocked.Exchange(ref _downloadedBytes, received);
@@ -202,6 +250,29 @@ public sealed partial class WebRequest
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Counts what moves: each <see cref="MovingBytes"/> (summed over the request's reads and writes) gives the request
+    /// <paramref name="window"/> more; a request that moves less within a window is cancelled through <paramref name="stalled"/>.
+    /// </summary>
+    private static Action<int> StallWatch(CancellationTokenSource stalled, TimeSpan window)
+    {
+        stalled.CancelAfter(window);
+        long sinceRearm = 0;
+        return bytes =>
+        {
+            if (Interlocked.Add(ref sinceRearm, bytes) < MovingBytes) return;
+            Interlocked.Exchange(ref sinceRearm, 0);
+            try
+            {
+                stalled.CancelAfter(window);
+            }
+            catch (ObjectDisposedException)
+            {
+                // the transfer is over
+            }
+        };
     }
 
     /// <summary>The handler could not store the body (disk full, no access): not a network failure.</summary>

@@ -16,6 +16,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     private DownloadHandler? _downloadHandler;
     private WebForm? _form;
     private float _timeoutSeconds;
+    private float _stallSeconds;
     private MainThreadDispatcher _dispatcher = MainThreadDispatcher.Default;
     private bool _sent;
     private bool _disposed;
@@ -34,8 +35,9 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         _downloadHandler = downloadHandler;
     }
 
-    /// <summary>A GET whose body is kept in memory (<see cref="Text"/>, <see cref="Data"/>).</summary>
-    public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
+    /// <summary>A GET whose body is kept in memory (<see cref="Text"/>, <see cref="Data"/>), up to <paramref name="maxBytes"/>.</summary>
+    public static WebRequest Get(string url, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes) =>
+        new(url, MethodGet, new DownloadHandlerBuffer(maxBytes));
 
     /// <summary>A GET of a picture, decoded into <see cref="DownloadHandlerTexture.Texture"/>.</summary>
     public static WebRequest GetTexture(string url) => new(url, MethodGet, new DownloadHandlerTexture());
@@ -43,11 +45,11 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// <summary>A GET written into <paramref name="filePath"/> as it arrives (see <see cref="DownloadHandlerFile"/>).</summary>
     public static WebRequest GetFile(string url, string filePath) => new(url, MethodGet, new DownloadHandlerFile(filePath));
 
-    /// <summary>A multipart form POST whose answer is kept in memory.</summary>
-    public static WebRequest Post(string url, WebForm form)
+    /// <summary>A multipart form POST whose answer is kept in memory, up to <paramref name="maxBytes"/>.</summary>
+    public static WebRequest Post(string url, WebForm form, long maxBytes = DownloadHandlerBuffer.DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return new WebRequest(url, MethodPost, new DownloadHandlerBuffer()) { Form = form };
+        return new WebRequest(url, MethodPost, new DownloadHandlerBuffer(maxBytes)) { Form = form };
     }
 
     public string Url { get; }
@@ -90,6 +92,24 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
             _timeoutSeconds = value;
         }
     }
+
+    /// <summary>
+    /// Seconds within which the request must move <see cref="MovingBytes"/> either way, or it has stalled and ends as
+    /// <see cref="WebRequestResult.TimedOut"/>; 0 never. A slow transfer that keeps moving runs as long as it needs.
+    /// </summary>
+    public float StallSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _stallSeconds = value;
+        }
+    }
+
+    /// <summary>What a request must move within <see cref="StallSeconds"/> to count as moving: a drip of bytes does not.</summary>
+    public const int MovingBytes = 16 * 1024;
 
     /// <summary>Where the outcome is delivered; the frame loop drains <see cref="MainThreadDispatcher.Default"/>.</summary>
     public MainThreadDispatcher Dispatcher

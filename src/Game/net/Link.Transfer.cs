@@ -70,6 +70,9 @@ public sealed partial class Link
                     return false;
                 }
                 if (stream.Position > 0) _inputBuffer.EraseAndCompact(stream.Position, _builder.inputBufferSize);
+                // a message under way keeps the time its first bytes came, however many bytes follow
+                if (_inputBuffer.Count == 0) _messageBegunAt = 0;
+                else if (_messageBegunAt == 0 || stream.Position > 0) _messageBegunAt = session.Now;
                 return true;
             }
             catch (Exception e)

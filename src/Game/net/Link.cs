@@ -36,6 +36,8 @@ public sealed partial class Link
 
     // Session clock time of the oldest ping that nothing has arrived after; 0 when none waits.
     private long _pingAwaitedSince;
+    // Session clock time the first bytes of a message still incomplete arrived; 0 when none is under way.
+    private long _messageBegunAt;
     private string? _failure;
 
     internal Link(Builder builder)
@@ -92,6 +94,7 @@ public sealed partial class Link
             _state = State.Connecting;
             _failure = null;
             _pingAwaitedSince = 0;
+            _messageBegunAt = 0;
             _ = Task.Run(() => ResolveAndConnectAsync(attempt));
         }
     }
@@ -229,6 +232,16 @@ public sealed partial class Link
         }
     }
 
+    /// <summary>Ends a connected link on which a message has taken longer than <paramref name="timeout"/> ms to arrive whole.</summary>
+    internal void LoseIfMessageStalls(long now, int timeout)
+    {
+        lock (this)
+        {
+            if (_state != State.Connected || _messageBegunAt == 0 || now - _messageBegunAt <= timeout || _socket is not { } socket) return;
+            Fail(_attempt, socket, $"the server at {Peer} began a message and did not finish it within {timeout / 1000.0:0.###} s: the link is lost");
+        }
+    }
+
     /// <summary>
     /// The end of the current attempt: logged, marked as an error and reported to the session once. <paramref name="reason"/>
     /// is a sentence the scripts may show; the cause's message is added to it.
@@ -240,8 +253,8 @@ public sealed partial class Link
             if (attempt != _attempt || (socket != null && !ReferenceEquals(socket, _socket))) return;
             if (_state is State.Error or State.Closed) return;
             _failure = cause == null ? reason : reason + ": " + Describe(cause);
-            // one line with its cause: a reset connection is an everyday end, its stack says nothing
-            Engine.Debug.LogError("[Link] " + ServerText.ForLog(_failure, 1000));
+            // one line with its cause and no stack: the scripts that hear the reason tell what the end cost
+            Engine.Debug.LogWarning("[Link] " + ServerText.ForLog(_failure, 1000));
             _state = State.Error;
             _builder.session.OnAbort();
         }

@@ -49,6 +49,8 @@ public sealed class Session : ICallback
     // the current link's login steps: main thread only
     private readonly HashSet<int> _clearSeen = new();
     private bool _keyed;
+    // whether the current link began and its end has not been told yet: main thread only
+    private bool _endUntold;
 
     private long _lastReconnectTime;
     private long _nextReconnectTime;
@@ -87,6 +89,15 @@ public sealed class Session : ICallback
 
     /// <summary>A connected link that receives nothing for this many milliseconds after a ping is lost; 0 never.</summary>
     public int PingTimeout { get; set; } = 15_000;
+
+    /// <summary>
+    /// A message whose first bytes have arrived must arrive whole within this many milliseconds, or the link is lost;
+    /// 0 waits for ever. Bytes dribbled one at a time keep a link busy, not alive.
+    /// </summary>
+    public int MessageTimeout { get; set; } = 10_000;
+
+    /// <summary>The session's clock, in milliseconds since 1970.</summary>
+    internal long Now => _clock();
 
     /// <summary>Why the link reported in the latest abort ended, for the scripts to show; null after an explicit close.</summary>
     public string? AbortReason { get; private set; }
@@ -145,6 +156,7 @@ public sealed class Session : ICallback
     internal void _Connect(Link.Builder builder)
     {
         _lastReconnectTime = _clock();
+        _endUntold = true;
         var link = new Link(builder);
         _link = link;
         link.Connect();
@@ -162,7 +174,10 @@ public sealed class Session : ICallback
     /// <summary>As <see cref="Send(IProtocol)"/>; the flag is accepted for the scripts and changes nothing.</summary>
     public bool Send(IProtocol message, bool isReSend) => Send(message);
 
-    /// <summary>Closes the link and drops what it left queued; the abort is reported at once, before this returns.</summary>
+    /// <summary>
+    /// Closes the link and drops what it left queued; the abort is reported at once, before this returns, and once: also
+    /// when the link had ended on its own in this frame and its end was still waiting to be told.
+    /// </summary>
     public void Close() => End(null);
 
     /// <summary>
@@ -173,33 +188,55 @@ public sealed class Session : ICallback
     internal Link BeginKeyExchange()
     {
         var link = _link ?? throw new InvalidOperationException("[Session] key exchange without a link");
-        if (_keyed)
-        {
-            const string why = "the server asked for a second key exchange on one connection, as only a misbehaving server does";
-            Refuse(why);
-            throw new InvalidOperationException(why);
-        }
+        if (_keyed) throw RefuseLogin("the server asked for a second key exchange on one connection, as only a misbehaving server does");
         _keyed = true;
         return link;
+    }
+
+    /// <summary>Closes the link for a login step its server got wrong; the reason is returned for the caller to raise.</summary>
+    internal InvalidOperationException RefuseLogin(string why)
+    {
+        Refuse(why);
+        return new InvalidOperationException(why);
     }
 
     // Closes the link for what its server sent: logged once, told to the scripts as the reason.
     private void Refuse(string why)
     {
         if (_link is not { } link || link.IsErrorOrClosed()) return;
-        Engine.Debug.LogError("[Session] " + why);
+        // the cause, once and without a stack: the scripts that hear the reason tell what it cost
+        Engine.Debug.LogWarning("[Session] " + why);
         End(why);
     }
 
+    // A link the socket thread ended in this frame has its end queued, not told: closing it tells it now, once.
     private void End(string? reason)
     {
         var link = _link;
-        if (link == null || !link.Close()) return;
+        if (link == null) return;
+        bool closedHere = link.Close();
+        if (!closedHere && !_endUntold) return;
         BeginLink();
+        _endUntold = false;
         AbortReason = reason;
         _callback?.OnAbort();
+        if (!closedHere) return;
         Interlocked.Increment(ref _unscheduledLosses);
         Add(ScheduleReconnect(null));
+    }
+
+    /// <summary>
+    /// The end of the run that made the link: it is closed, what it left queued is dropped, and the scripts of the run,
+    /// about to go, are told nothing of it now or later.
+    /// </summary>
+    public void EndRun()
+    {
+        _callback = null;
+        AutoReconnect = false;
+        _link?.Close();
+        BeginLink();
+        _endUntold = false;
+        AbortReason = null;
     }
 
     // Everything of the link before is passed over from now on; what waits off the main thread goes at once.
@@ -252,6 +289,7 @@ public sealed class Session : ICallback
         Add(ScheduleReconnect(null));
         AddOfLink(() =>
         {
+            _endUntold = false;
             AbortReason = reason;
             _callback?.OnAbort();
         }, ends: true);
@@ -318,12 +356,14 @@ public sealed class Session : ICallback
         var link = _link;
         long now = _clock();
         if (PingTimeout > 0) link?.LoseIfSilent(now, PingTimeout);
+        if (MessageTimeout > 0) link?.LoseIfMessageStalls(now, MessageTimeout);
         // The link's state is read first: a loss counts itself before the link releases its lock.
         if (AutoReconnect && link != null && link.IsErrorOrClosed() && Volatile.Read(ref _unscheduledLosses) == 0
             && now >= _nextReconnectTime)
         {
             _lastReconnectTime = now;
             BeginLink();
+            _endUntold = true;
             link.Connect();
         }
     }
@@ -372,9 +412,9 @@ public sealed class Session : ICallback
         if (_clearTypes.Count == 0) return null;
         int type = message.Message!.ProtocolType;
         bool clearType = _clearTypes.Contains(type);
+        // judged by the link's state when it arrived: a message decoded in the clear came before the key was installed,
+        // even when a message before it in the same read (the challenge) has keyed the link since
         if (message.Encrypted) return null;
-        if (_keyed)
-            return $"the server sent a message of type {type} in the clear after the key exchange, as only a misbehaving server does";
         if (!clearType)
             return $"the server sent a message of type {type} before the key exchange, as only a misbehaving server does";
         if (!_clearSeen.Add(type))

@@ -89,7 +89,8 @@ public sealed partial class ApplicationManager
         }
         else
         {
-            using var request = Engine.Web.WebRequest.Get(source).Send();
+            // the archive is read whole into memory: it may hold as much as one array does, and not a byte past it
+            using var request = Engine.Web.WebRequest.Get(source, Array.MaxLength).Send();
             yield return request;
             if (request.Result == WebRequestResult.Success && request.Data != null) packaged = request.Data;
             else failure = new IOException("Cannot read the packaged archive " + source + ": " + request.Error);

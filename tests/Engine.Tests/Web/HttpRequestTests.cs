@@ -196,4 +196,109 @@ public sealed class HttpRequestTests
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
     }
+
+    // the first server sends the request on to the second, another origin (another port), or to itself
+    [Theory]
+    [InlineData(302, false)]
+    [InlineData(307, false)]
+    [InlineData(307, true)]
+    public void A_callers_own_headers_go_to_the_origin_it_named_and_not_along_a_redirect_to_another(int status, bool sameOrigin)
+    {
+        using var other = new LoopbackHttpServer(x => x.RespondAsync(200, "arrived"));
+        LoopbackHttpServer? first = null;
+        first = new LoopbackHttpServer(x => x.Request.Target == "/start"
+            ? x.RespondAsync(status, "", ("Location", sameOrigin ? first!.Url("/end") : other.Url("/end")))
+            : x.RespondAsync(200, "arrived"));
+        using var _ = first;
+        using var request = WebRequest.Post(first.Url("/start"), new WebForm().AddField("a", "b"));
+        request.SetRequestHeader("X-Token", "secret-token");
+        request.SetRequestHeader("Authorization", "Bearer secret");
+        request.SetRequestHeader("Range", "bytes=0-");
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("arrived", request.Text);
+        var hop = sameOrigin ? first.Requests.Last() : Assert.Single(other.Requests);
+        Assert.Equal("secret-token", first.Requests.First().Headers["X-Token"]);
+        Assert.Equal(sameOrigin, hop.Headers.ContainsKey("X-Token"));
+        Assert.Equal(sameOrigin, hop.Headers.ContainsKey("Authorization"));
+        Assert.Equal("bytes=0-", hop.Headers["Range"]);
+        // 307 keeps the method and its body, 302 after a POST goes on as a GET
+        Assert.Equal(status == 307 ? "POST" : "GET", hop.Method);
+    }
+
+    [Theory]
+    [InlineData("5", "7", true)]
+    [InlineData("5", "5", false)]
+    public void An_answer_with_two_differing_lengths_is_refused(string first, string second, bool refused)
+    {
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            await x.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 200 OK\r\nContent-Length: {first}\r\nContent-Length: {second}\r\nConnection: close\r\n\r\nhello, world"));
+        });
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/two")));
+
+        if (refused)
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Contains("two lengths (5, 7)", request.Error);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal("hello", request.Text);
+        }
+    }
+
+    // a 600 KB answer at about 200 KB/s takes three stall windows of a second; a drip moves too little in any
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_that_keeps_moving_runs_as_long_as_it_needs_and_one_that_drips_has_stalled(bool drips)
+    {
+        var body = WebTestKit.Pattern(600 * 1024);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            await x.WriteHeadAsync(200, body.Length);
+            int block = drips ? 16 : 20 * 1024;
+            for (int at = 0; at < body.Length; at += block)
+            {
+                await x.WriteAsync(body[at..System.Math.Min(at + block, body.Length)]);
+                await Task.Delay(100, x.Stopping);
+            }
+        });
+        using var request = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, new DownloadHandlerBuffer()) { StallSeconds = 1 };
+        WebTestKit.Run(request);
+
+        if (drips)
+        {
+            Assert.Equal(WebRequestResult.TimedOut, request.Result);
+            Assert.Equal($"Request timeout: less than {WebRequest.MovingBytes} bytes moved in 1 s", request.Error);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(body, request.Data);
+        }
+    }
+
+    // the form goes out in blocks, each counted: a body far past the socket's buffers is seen to move as it goes
+    [Fact]
+    public void A_form_is_sent_whole_through_the_counting_body_with_the_forms_own_type()
+    {
+        var file = WebTestKit.Pattern(3 * 1024 * 1024);
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, "taken"));
+        using var request = WebRequest.Post(server.Url("/up"), new WebForm().AddField("a", "b").AddBinaryData("file", file, "f.bin"));
+        request.StallSeconds = 5;
+        WebTestKit.Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var received = Assert.Single(server.Requests);
+        Assert.StartsWith("multipart/form-data; boundary=", received.Headers["Content-Type"]);
+        var parts = MultipartReader.Read(received.Headers["Content-Type"], received.Body);
+        Assert.Equal(file, parts[1].Body);
+    }
 }

@@ -68,5 +68,35 @@ public sealed class TextureRequestTests : IDisposable
         Assert.Equal(Color.Red, texture.GetPixel(2, 1));
     }
 
+    // a server that never stops sending a picture, or announces one of a gigabyte; it gives up after 256 MB
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_past_a_pictures_size_is_refused_with_its_cause_and_little_is_read(bool announced)
+    {
+        var calls = 0;
+        DownloadHandlerTexture.TextureFactory = _ => ++calls;
+        long sent = 0;
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            if (announced) await x.WriteHeadAsync(200, 1L << 30);
+            else await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            var block = WebTestKit.Pattern(64 * 1024);
+            while (Interlocked.Read(ref sent) < 256L << 20)
+            {
+                await x.WriteAsync(block);
+                Interlocked.Add(ref sent, block.Length);
+            }
+        });
+        using var request = WebTestKit.Run(WebRequest.GetTexture(server.Url("/endless.png")));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains(announced ? "announces 1073741824 bytes, more than the 16777216" : "runs past the 16777216 bytes", request.Error);
+        Assert.Equal(0, calls);
+        Assert.InRange(request.DownloadedBytes, 0, DownloadHandlerTexture.MaxPictureBytes);
+        Assert.InRange(Interlocked.Read(ref sent), 0, 128L << 20);
+    }
+
     private sealed record FakeTexture(int Size);
 }

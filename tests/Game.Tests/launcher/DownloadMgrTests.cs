@@ -274,6 +274,28 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Equal((ErrorCode.ERROR, null), results["missing"]);
     }
 
+    // half a picture, then silence: the server answered, and the warning says so rather than "no answer"
+    [Fact]
+    public void A_picture_that_stops_half_way_is_logged_as_an_incomplete_answer()
+    {
+        string url = _f.Server.Url + "/img/half.png";
+        _f.Server.Put("/img/half.png", new byte[4000]);
+        _f.Server.SetFault("/img/half.png", Fault.HalfThenSilent);
+        ErrorCode? result = null;
+        _f.Run(DownloadMgr.StartWebGetImage(url, (code, _) => result = code, 1));
+        _f.Pump(() => _f.Server.PathsFetched.Contains("/img/half.png"));
+        // the head and the half on their way over the loopback, then the time-out
+        Thread.Sleep(300);
+        _f.Frame(1f);
+        _f.Pump(() => result != null);
+
+        Assert.Equal(ErrorCode.TIME_OUT, result);
+        var warning = Assert.Single(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("[Web] GET " + url + ": ", StringComparison.Ordinal));
+        Assert.Contains(DownloadMgr.IncompleteBodyCause + "the server answered and sent ", warning.Message);
+        Assert.Contains(" of the 4000 it announced, then stopped sending", warning.Message);
+        Assert.DoesNotContain("no answer", warning.Message);
+    }
+
     [Fact]
     public void A_wait_whose_elapsed_time_equals_its_time_out_has_timed_out()
     {

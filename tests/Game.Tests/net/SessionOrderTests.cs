@@ -101,7 +101,9 @@ public sealed class SessionOrderTests
         Assert.Equal(reason, harness.Session.AbortReason);
         Assert.False(harness.Session.Connected);
         Assert.DoesNotContain(harness.Received, r => r.type == Roles);
-        Assert.Single(log.Errors, e => e.Contains(reason, StringComparison.Ordinal));
+        // the cause once, without a stack: the scripts hearing the reason tell what the end cost
+        Assert.Single(log.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
         Assert.True(connection.WaitForClose());
     }
 
@@ -122,6 +124,31 @@ public sealed class SessionOrderTests
         next.Send((Refused, [3]));
         harness.PumpUntil(() => harness.Received.Count == 4);
         Assert.Equal(0, harness.Aborts);
+    }
+
+    // the challenge's handler keys the link before the refusal that came with it is handed out
+    [Fact]
+    public void A_refusal_in_the_write_of_the_challenge_reaches_the_scripts_as_it_came_before_the_key()
+    {
+        using var harness = new SessionHarness();
+        harness.Session.TakeInClear(Challenge);
+        harness.Session.TakeInClear(Refused);
+        var connection = harness.Connect();
+        LuaProtocol.Receiver = (type, stream) =>
+        {
+            var payload = stream.UnmarshalBytes(stream.Remaining);
+            harness.Received.Add((type, payload));
+            if (type == Challenge)
+                LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(harness.Session, "player1"u8.ToArray(), "token-abc"u8.ToArray(), payload);
+        };
+
+        connection.Send((Challenge, new byte[16]), (Refused, [7]));
+        harness.PumpUntil(() => harness.Received.Count == 2);
+        harness.Session.ProcessMsg();
+
+        Assert.Equal([(Challenge, new byte[16]), (Refused, new byte[] { 7 })], harness.Received.Select(r => (r.type, r.payload)));
+        Assert.Equal(0, harness.Aborts);
+        Assert.True(harness.Session.Connected);
     }
 
     private static byte[] ChatLine(string from, string text) => new OctetsStream().Marshal(from).Marshal(text).Data.GetBytes();

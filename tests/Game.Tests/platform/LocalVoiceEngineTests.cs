@@ -81,6 +81,32 @@ public class LocalVoiceEngineTests : PlatformTestBase
         Assert.Equal([(2, (int)VoiceErrorCode.RoomStateErr), (2, 1700), (4, 1700), (3, 1700), (3, (int)VoiceErrorCode.RoomStateErr), (3, 1700)], results);
     }
 
+    [Theory]
+    [InlineData("/etc/voice-written.dat")]
+    [InlineData("{storage}/../../voice-written.dat")]
+    public void A_path_outside_the_storage_is_refused_and_reaches_no_file_nor_the_file_service(string path)
+    {
+        path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
+        var storage = new ScriptedStorageClient();
+        var engine = new LocalVoiceEngine(() => storage, () => "voice");
+        engine.SetAppInfo("app", "key", "role");
+        engine.Init();
+        engine.ApplyMessageKey(6000);
+        engine.Poll();
+        engine.SetMode(VoiceMode.Messages);
+
+        int[] codes =
+        [
+            engine.StartRecording(path), engine.UploadRecordedFile(path, 1000), engine.DownloadRecordedFile("gvoice/a", path, 1000),
+            engine.PlayRecordedFile(path), engine.GetFileParameters(path, new int[1], new float[1]),
+        ];
+
+        Assert.All(codes, code => Assert.Equal((int)VoiceErrorCode.ParamInvalid, code));
+        Assert.Equal((int)VoiceErrorCode.RecordingErr, engine.StopRecording());
+        Assert.Empty(storage.Calls);
+        Assert.False(File.Exists(path));
+    }
+
     [Fact]
     public void A_recording_without_a_microphone_is_refused()
     {

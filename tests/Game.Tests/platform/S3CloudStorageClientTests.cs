@@ -6,17 +6,18 @@ namespace Game.Tests.Platform;
 
 /// <summary>
 /// The cloud-storage client against a service that misbehaves: every call ends within its time-out, reads no more
-/// of an answer than it needs, and logs why it failed.
+/// of an answer than it needs, logs why it failed, and reads and writes nothing outside the writable storage.
 /// </summary>
-public sealed class S3CloudStorageClientTests : IDisposable
+[Collection(PlatformCollection.Name)]
+public sealed class S3CloudStorageClientTests : PlatformTestBase
 {
     private const int TimeOutSeconds = 2;
     private const long Megabyte = 1024 * 1024;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("s3-hostile-").FullName;
+    private readonly string _folder;
     private long _written;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public S3CloudStorageClientTests() => _folder = Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "voice")).FullName;
 
     public enum Answer
     {
@@ -26,6 +27,9 @@ public sealed class S3CloudStorageClientTests : IDisposable
         DripOneByteASecond,
         HundredMegabyteError,
         EndlessError,
+        ListingNotXml,
+        ErrorStallAfterOneByte,
+        HeadersStall,
     }
 
     private async Task Misbehave(Answer answer, Stream stream, CancellationToken stop)
@@ -71,6 +75,17 @@ public sealed class S3CloudStorageClientTests : IDisposable
                 await Write("HTTP/1.1 503 Slow Down\r\nContent-Type: application/xml\r\nConnection: close\r\n\r\n<Error><Message>");
                 var words = Encoding.UTF8.GetBytes(new string('w', 64 * 1024));
                 while (true) await Send(words);
+            case Answer.ErrorStallAfterOneByte:
+                await Write("HTTP/1.1 500 Internal Server Error\r\nContent-Type: application/xml\r\nContent-Length: 100\r\n\r\n<");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case Answer.HeadersStall:
+                await Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n");
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case Answer.ListingNotXml:
+                await Write("HTTP/1.1 200 OK\r\nContent-Type: application/xml\r\nContent-Length: 13\r\n\r\n<<not a list>");
+                break;
         }
     }
 
@@ -81,6 +96,11 @@ public sealed class S3CloudStorageClientTests : IDisposable
     [InlineData(Answer.DripOneByteASecond, "download", "no complete answer within 2 s")]
     [InlineData(Answer.HundredMegabyteError, "download", "announces")]
     [InlineData(Answer.EndlessError, "download", "the service answered 503")]
+    [InlineData(Answer.ListingNotXml, "folder deletion", "the service's answer cannot be read: ")]
+    [InlineData(Answer.StallAfterOneByte, "folder deletion", "no complete answer within 2 s")]
+    [InlineData(Answer.ErrorStallAfterOneByte, "download", "no complete answer within 2 s")]
+    [InlineData(Answer.ErrorStallAfterOneByte, "upload", "no complete answer within 2 s")]
+    [InlineData(Answer.HeadersStall, "download", "no complete answer within 2 s")]
     public void A_call_ends_within_its_time_out_reads_little_and_logs_its_cause(Answer answer, string what, string cause)
     {
         using var server = new RecordingHttpServer((_, stream, stop) => Misbehave(answer, stream, stop));
@@ -90,12 +110,21 @@ public sealed class S3CloudStorageClientTests : IDisposable
         string local = Path.Combine(_folder, "record.voc");
 
         var clock = Stopwatch.StartNew();
-        string reply = what == "download" ? client.Download("voice", "/records/a.voc", local) : client.DeleteFolder("voice", "/records");
+        File.WriteAllText(Path.Combine(_folder, "up.voc"), "voice");
+        string reply = what switch
+        {
+            "download" => client.Download("voice", "/records/a.voc", local),
+            "upload" => client.Upload("voice", "/records/a.voc", Path.Combine(_folder, "up.voc"), new Dictionary<string, string>()),
+            "file deletion" => client.DeleteFile("voice", "/records/a.voc"),
+            _ => client.DeleteFolder("voice", "/records"),
+        };
+        File.Delete(Path.Combine(_folder, "up.voc"));
         var took = clock.Elapsed;
 
         var result = QCloundCosApi.GetResultData(reply);
         Assert.NotEqual(CosReplyCode.Ok, result.code);
-        Assert.InRange(took.TotalSeconds, 0, TimeOutSeconds + 5);
+        // within its time-out, not twice it: the SDK reads errors and listings through a token of its own
+        Assert.InRange(took.TotalSeconds, 0, TimeOutSeconds + 1);
         var line = Assert.Single(log.Entries, e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal));
         Assert.Equal(LogType.Warning, line.Type);
         Assert.StartsWith($"[CloudStorage] The {what} of voice/records", line.Message);
@@ -106,5 +135,32 @@ public sealed class S3CloudStorageClientTests : IDisposable
         Assert.InRange(Interlocked.Read(ref _written), 0, 24 * Megabyte);
         Assert.False(File.Exists(local));
         Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("/records/a.voc", "/etc/cloud-written.voc")]
+    [InlineData("/records/a.voc", "{storage}/../../outside.voc")]
+    [InlineData("/records/../../other-bucket/a.voc", "{storage}/a.voc")]
+    [InlineData("/records/./a.voc", "{storage}/a.voc")]
+    [InlineData("records\\..\\a.voc", "{storage}/a.voc")]
+    public void A_path_outside_the_storage_or_a_step_out_of_the_remote_folder_is_refused_before_any_request(string remote, string local)
+    {
+        using var server = new RecordingHttpServer(_ => (200, Encoding.UTF8.GetBytes("written")));
+        using var client = new S3CloudStorageClient("id", "secret", TimeOutSeconds, new CloudStorageSettings { ServiceUrl = server.Url("") });
+        using var log = new Util.LogCapture();
+        string path = local.Replace("{storage}", _folder, StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_folder, "a.voc"), "kept");
+
+        var replies = new[]
+        {
+            client.Download("voice", remote, path),
+            client.Upload("voice", remote, path, new Dictionary<string, string>()),
+        };
+
+        foreach (var reply in replies) Assert.Equal(CosReplyCode.PathRefused, QCloundCosApi.GetResultData(reply).code);
+        Assert.Empty(server.Requests);
+        if (!Game.Platform.WritableStorage.Contains(path)) Assert.False(File.Exists(path));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder, "a.voc")));
+        Assert.Equal(2, log.Entries.Count(e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal)));
     }
 }

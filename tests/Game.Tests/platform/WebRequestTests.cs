@@ -152,7 +152,7 @@ public class WebRequestTests : PlatformTestBase
         var causes = new Dictionary<string, string>
         {
             ["/endless"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
-            ["/ten-gigabytes"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/ten-gigabytes"] = $"announces 10737418240 bytes, more than the {WebRequest.MaxBodyBytes} allowed",
             ["/chunked"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
             ["/stall"] = "timeout",
             ["/drip"] = "timeout",
@@ -170,8 +170,8 @@ public class WebRequestTests : PlatformTestBase
         Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "endless.voc")));
         foreach (var (target, cause) in causes) Assert.Contains(cause, Line(target)!, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("still redirected", Line("/loop"));
-        // the slow ones end at the time-out, not long after it
-        Assert.InRange(clock.Elapsed.TotalSeconds, WebRequest.TimeoutSeconds - 1, WebRequest.TimeoutSeconds + 30);
+        // the stalled and the dripping ones end once they have moved too little for the stall time, not long after it
+        Assert.InRange(clock.Elapsed.TotalSeconds, WebRequest.StallSeconds - 1, WebRequest.StallSeconds + 30);
     }
 
     [Fact]

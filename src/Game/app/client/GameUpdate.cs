@@ -6,8 +6,8 @@ using Game.Workflow;
 namespace Game;
 
 /// <summary>
-/// The tear-down for the restart after a hot update, one phase per step: the script host and the input
-/// callbacks, the world's root objects, then the game main object and the load of the scene "game".
+/// The tear-down for the restart after a hot update, one phase per step: the server connection, the script host
+/// and the input callbacks, the world's root objects, then the game main object and the load of the scene "game".
 /// </summary>
 public sealed class GameUpdate : State
 {
@@ -25,6 +25,8 @@ public sealed class GameUpdate : State
         switch (m_Phase)
         {
             case 0:
+                // the server connection belongs to the run that ends: nothing of it may reach the scripts that go
+                Aio.Session.Instance.EndRun();
                 if (LuaMgr.Instance.lua.State != null) LuaMgr.Instance.Destory();
                 GameModule.InputSystem.InputManager.Instance?.ClearAction();
                 m_Phase = 1;

@@ -55,13 +55,18 @@ public static partial class LuaHelper
 
     /// <summary>
     /// Derives both session keys from the login and the server's nonce, installs them on the session's
-    /// link (output at once, so the next message sent is encrypted) and returns the client nonce.
+    /// link (output at once, so the next message sent is encrypted) and returns the client nonce. A server nonce of
+    /// another length than 16 bytes closes the link with the reason, which is raised too.
     /// </summary>
     public static byte[] GenKeyExchangeNonceAndSetInOutSecurity(byte[] userName, byte[] token, byte[] nonce) =>
         GenKeyExchangeNonceAndSetInOutSecurity(Session.Instance, userName, token, nonce);
 
     internal static byte[] GenKeyExchangeNonceAndSetInOutSecurity(Session session, byte[] userName, byte[] token, byte[] nonce)
     {
+        ArgumentNullException.ThrowIfNull(nonce);
+        // a nonce of another length (an empty one makes the same key at every login) keys nothing
+        if (nonce.Length != KeySize)
+            throw session.RefuseLogin($"the server sent a nonce of {nonce.Length} bytes, not {KeySize}, as only a misbehaving server does");
         var link = session.BeginKeyExchange();
         var digest = MD5.HashData(Concat(userName, token));
         link.SetOutputSecurityKey(Octets.Wrap(GenerateKeyByPassword(userName, digest, nonce)));

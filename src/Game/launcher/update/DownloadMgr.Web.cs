@@ -136,9 +136,12 @@ public sealed partial class DownloadMgr
         yield return wait;
         if (wait.IsTimeout)
         {
+            var received = request.DownloadedBytes;
+            var announced = request.ContentLength;
             request.DisposeDownloadHandlerOnDispose = true;
             request.Dispose();
-            Debug.LogWarning(TimeoutText(url, timeout));
+            // a server that sent part of a picture answered: it is no silent one
+            Debug.LogWarning(received > 0 || announced >= 0 ? "[Web] GET " + url + ": " + IncompleteBodyCause + StoppedSending(received, announced, timeout) : TimeoutText(url, timeout));
             onComplete(ErrorCode.TIME_OUT, null);
             yield break;
         }
@@ -174,7 +177,7 @@ public sealed partial class DownloadMgr
             .AddField("serverId", serverid)
             .AddField("appKey", appkey)
             .AddBinaryData("file", File.ReadAllBytes(filepath), Path.GetFileName(filepath), "application/zip");
-        var request = WebRequest.Post(url, form).Send();
+        var request = WebRequest.Post(url, form, MaxUploadAnswerBytes).Send();
         var wait = new TimeoutAsyncOperation(request, UploadTimeoutSeconds);
         yield return wait;
         if (wait.IsTimeout)
@@ -185,10 +188,13 @@ public sealed partial class DownloadMgr
         }
         using (request)
         {
-            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success) Debug.Log("upload file sucess " + request.Text);
-            else Debug.Log("upload file error " + request.Text);
+            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success) Debug.Log("upload file sucess " + ServerText.ForLog(request.Text));
+            else Debug.Log("upload file error " + (request.Error is { } error ? error + ": " : string.Empty) + ServerText.ForLog(request.Text));
         }
     }
 
     public const float UploadTimeoutSeconds = 3f;
+
+    /// <summary>The log server answers the upload with a short text; a longer answer is not read.</summary>
+    public const long MaxUploadAnswerBytes = 64 * 1024;
 }

@@ -9,16 +9,17 @@ namespace Game;
 /// <summary>
 /// HTTP for the scripts: a GET of a text, a multipart POST of the fields, files and headers stored beforehand
 /// (a POST takes all of them), and a file download. A failed request is logged and calls nothing back. Every
-/// request ends: a body past <see cref="MaxBodyBytes"/>, an answer not complete within <see cref="TimeoutSeconds"/>
-/// and an answer other than a success (a redirect that never ends among them) are failures.
+/// request ends: a body past <see cref="MaxBodyBytes"/>, a request that stalls (moves less than
+/// <see cref="EngineRequest.MovingBytes"/> in <see cref="StallSeconds"/>) and an answer other than a success (a
+/// redirect that never ends among them) are failures. A slow upload or download that keeps moving runs to its end.
 /// </summary>
 public class WebRequest
 {
     /// <summary>The most one answer may hold: far above what a script fetches, far below what fills the memory.</summary>
     public const long MaxBodyBytes = 64L * 1024 * 1024;
 
-    /// <summary>How long one request may take, from its start to the last byte of its answer.</summary>
-    public const float TimeoutSeconds = 30f;
+    /// <summary>How long a request may go without moving, from its start to the last byte of its answer.</summary>
+    public const float StallSeconds = 30f;
 
     private const string ContentTypeHeader = "Content-Type";
     private const string VideoContentType = "video/mpeg4";
@@ -86,7 +87,7 @@ public class WebRequest
     public static long GetFileSize(string filePath) => LocalFileUtil.GetFileSize(filePath);
 
     private static EngineRequest Bounded(string url, string method) =>
-        new(url, method, new DownloadHandlerBuffer(MaxBodyBytes)) { TimeoutSeconds = TimeoutSeconds };
+        new(url, method, new DownloadHandlerBuffer(MaxBodyBytes)) { StallSeconds = StallSeconds };
 
     private static WebForm BuildForm()
     {

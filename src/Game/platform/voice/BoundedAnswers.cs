@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>
 /// The cloud-storage client's HTTP, bounded per call: an answer's body may hold at most what the call set in
 /// <see cref="Limit"/> (a listing of two keys is small, a download larger), an error's body at most
-/// <see cref="MaxErrorBytes"/>, and every read ends when the call's token does, so no answer, endless, stalled or
+/// <see cref="MaxErrorBytes"/>, and every read ends when the call's token or its <see cref="Deadline"/> does, so no answer, endless, stalled or
 /// dripping, holds a call past its time-out or fills the memory.
 /// </summary>
 internal sealed class BoundedAnswers : DelegatingHandler
@@ -14,6 +14,7 @@ internal sealed class BoundedAnswers : DelegatingHandler
     public const long MaxErrorBytes = 64 * 1024;
 
     private static readonly AsyncLocal<long> CallLimit = new();
+    private static readonly AsyncLocal<CancellationToken> CallDeadline = new();
 
     public BoundedAnswers() : base(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
@@ -24,6 +25,16 @@ internal sealed class BoundedAnswers : DelegatingHandler
     {
         get => CallLimit.Value;
         set => CallLimit.Value = value;
+    }
+
+    /// <summary>
+    /// The deadline of the call running on this flow. The SDK reads some answers (errors, listings) through a token
+    /// of its own that outlives the call's; every read of the call's answers ends at this one too.
+    /// </summary>
+    public static CancellationToken Deadline
+    {
+        get => CallDeadline.Value;
+        set => CallDeadline.Value = value;
     }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -37,7 +48,7 @@ internal sealed class BoundedAnswers : DelegatingHandler
             throw new IOException($"the answer announces {announced} bytes, more than the {limit} this call reads");
         }
         var body = await original.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        var bounded = new StreamContent(new BoundedStream(body, limit, cancellationToken));
+        var bounded = new StreamContent(new BoundedStream(body, limit, cancellationToken, Deadline));
         foreach (var (name, values) in original.Headers) bounded.Headers.TryAddWithoutValidation(name, values);
         response.Content = bounded;
         return response;
@@ -57,7 +68,7 @@ internal sealed class BoundedAnswers : DelegatingHandler
     }
 
     /// <summary>A body read through its call's token, up to its limit.</summary>
-    private sealed class BoundedStream(Stream inner, long limit, CancellationToken call) : Stream
+    private sealed class BoundedStream(Stream inner, long limit, CancellationToken call, CancellationToken deadline) : Stream
     {
         private long _read;
 
@@ -80,7 +91,7 @@ internal sealed class BoundedAnswers : DelegatingHandler
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(call, cancellationToken);
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(call, cancellationToken, deadline);
             // one byte past the limit is enough to know the answer is too long
             var room = (int)Math.Min(buffer.Length, limit - _read + 1);
             int n = await inner.ReadAsync(buffer[..room], both.Token).ConfigureAwait(false);

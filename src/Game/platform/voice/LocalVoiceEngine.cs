@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Platform.Capture;
 using Engine.Platform.Storage;
 using Engine.Platform.Voice;
+using Game.Platform;
 
 namespace Game;
 
@@ -11,7 +12,8 @@ namespace Game;
 /// A voice-chat engine that works on this machine: rooms are kept locally, voice messages are recorded from
 /// the microphone into WAV files, kept in cloud storage (the file id is the object's key) and played back
 /// through the audio layer. It recognises no speech: its speech-to-text texts are empty. Completions are
-/// queued and delivered in <see cref="Poll"/>, on the caller's (main) thread.
+/// queued and delivered in <see cref="Poll"/>, on the caller's (main) thread. The files it records, sends, fetches
+/// and plays lie in the writable storage: another path is refused as an invalid parameter.
 /// </summary>
 public sealed class LocalVoiceEngine : VoiceEngine
 {
@@ -105,6 +107,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         if (!_keyApplied) return (int)VoiceErrorCode.AuthKeyErr;
         if (_mode == VoiceMode.RealTime) return (int)VoiceErrorCode.ModeStateError;
         if (_recordingDevice != null) return (int)VoiceErrorCode.RecordingErr;
+        if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         var devices = Microphone.Devices;
         if (devices.Length == 0) return (int)VoiceErrorCode.NoDevice;
         _recordingDevice = devices[0];
@@ -145,6 +148,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         var storage = _storage();
         string? bucket = _bucket();
         if (storage == null || string.IsNullOrEmpty(bucket)) return (int)VoiceErrorCode.NetworkFail;
+        if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         if (!File.Exists(filePath)) return (int)VoiceErrorCode.FileNotFound;
         string fileId = FilePrefix + Guid.NewGuid().ToString("N");
         _ = Task.Run(() =>
@@ -161,7 +165,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         var storage = _storage();
         string? bucket = _bucket();
         if (storage == null || string.IsNullOrEmpty(bucket)) return (int)VoiceErrorCode.NetworkFail;
-        if (string.IsNullOrEmpty(fileId)) return (int)VoiceErrorCode.ParamInvalid;
+        if (string.IsNullOrEmpty(fileId) || !WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         _ = Task.Run(() =>
         {
             bool done = StorageSucceeded(() => storage.Download(bucket, fileId, filePath));
@@ -173,6 +177,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
 
     public override int PlayRecordedFile(string filePath)
     {
+        if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         if (!File.Exists(filePath)) return (int)VoiceErrorCode.FileNotFound;
         AudioClip clip;
         try
@@ -205,6 +210,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
 
     public override int GetFileParameters(string filePath, int[] bytes, float[] seconds)
     {
+        if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         if (!File.Exists(filePath)) return (int)VoiceErrorCode.FileNotFound;
         var content = File.ReadAllBytes(filePath);
         try

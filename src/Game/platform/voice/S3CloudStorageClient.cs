@@ -3,14 +3,18 @@ using System.Text.Json.Nodes;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
+using System.Xml;
 using Engine.Platform.Storage;
+using Game.Platform;
 
 namespace Game;
 
 /// <summary>
 /// The cloud-storage client over an S3-compatible service (path-style addressing). Remote paths are object
 /// keys (a leading slash dropped); folders are key prefixes. Every outcome, failures included, comes back as
-/// the service's reply text; nothing throws, and a failure's cause is logged. Each call ends within its time-out,
+/// the service's reply text; nothing throws, and a failure's cause is logged. Local paths are read and written
+/// inside the writable storage only, and a remote path with a "." or ".." step is refused: the request's address
+/// would lose them on the way and name another object. Each call ends within its time-out,
 /// retries included, and reads no more of an answer than the call needs (<see cref="BoundedAnswers"/>). The secret
 /// key stays inside the S3 client and is never logged.
 /// </summary>
@@ -48,6 +52,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
 
     public string Upload(string bucketName, string remotePath, string localPath, IReadOnlyDictionary<string, string> parameters)
     {
+        if (Refusal("upload", bucketName, remotePath, localPath) is { } refused) return refused;
         if (!File.Exists(localPath)) return Reply(CosReplyCode.LocalFileNotExist, "local file does not exist");
         string key = Key(remotePath);
         return Run("upload", bucketName, key, MaxAnswerBytes, token =>
@@ -73,15 +78,17 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         });
     }
 
-    public string Download(string bucketName, string remotePath, string localPath) => Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
+    public string Download(string bucketName, string remotePath, string localPath) =>
+        Refusal("download", bucketName, remotePath, localPath) ?? Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
     {
+        string target = WritableStorage.Check(localPath);
         using var response = _client.GetObjectAsync(bucketName, Key(remotePath), token).GetAwaiter().GetResult();
-        string temp = localPath + "." + Guid.NewGuid().ToString("N") + ".part";
+        string temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
                 response.ResponseStream.CopyToAsync(file, token).GetAwaiter().GetResult();
-            File.Move(temp, localPath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         finally
         {
@@ -91,7 +98,8 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     });
 
     /// <summary>Removes an empty folder (its marker object); a folder that still holds files is refused.</summary>
-    public string DeleteFolder(string bucketName, string remotePath) => Run("folder deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
+    public string DeleteFolder(string bucketName, string remotePath) =>
+        Refusal("folder deletion", bucketName, remotePath, null) ?? Run("folder deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
     {
         string prefix = Key(remotePath).TrimEnd('/') + "/";
         var listed = _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = bucketName, Prefix = prefix, MaxKeys = 2 }, token)
@@ -101,7 +109,8 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         return Reply(CosReplyCode.Ok, "SUCCESS");
     });
 
-    public string DeleteFile(string bucketName, string remotePath) => Run("file deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
+    public string DeleteFile(string bucketName, string remotePath) =>
+        Refusal("file deletion", bucketName, remotePath, null) ?? Run("file deletion", bucketName, Key(remotePath), MaxAnswerBytes, token =>
     {
         string key = Key(remotePath);
         if (!Exists(bucketName, key, token)) return Reply(CosReplyCode.FileNotExist, "file does not exist");
@@ -126,11 +135,25 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
 
     private static string Key(string remotePath) => remotePath.TrimStart('/');
 
+    /// <summary>The refusal of a call whose paths leave where they belong, logged; null when they stay.</summary>
+    private static string? Refusal(string what, string bucketName, string remotePath, string? localPath)
+    {
+        string? cause = null;
+        if (remotePath.Split('/', '\\').Any(step => step is "." or ".."))
+            cause = "the remote path has a \".\" or \"..\" step";
+        else if (localPath != null && !WritableStorage.Contains(localPath))
+            cause = "the local path " + ServerText.ForLog(localPath, 200) + " is outside the writable storage";
+        if (cause == null) return null;
+        Failed(what, bucketName, ServerText.ForLog(Key(remotePath), 200), cause);
+        return Reply(CosReplyCode.PathRefused, cause);
+    }
+
     /// <summary>Runs one call within the time-out, its answers bounded by <paramref name="answerLimit"/>; a failure is logged.</summary>
     private string Run(string what, string bucketName, string key, long answerLimit, Func<CancellationToken, string> call)
     {
         using var deadline = new CancellationTokenSource(_timeOut);
         BoundedAnswers.Limit = answerLimit;
+        BoundedAnswers.Deadline = deadline.Token;
         try
         {
             return call(deadline.Token);
@@ -147,6 +170,12 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
             Failed(what, bucketName, key, $"the service answered {(int)e.StatusCode} {cause}");
             return Reply(code, cause);
         }
+        catch (Exception e) when (BadAnswer(e))
+        {
+            string cause = "the service's answer cannot be read: " + Innermost(e);
+            Failed(what, bucketName, key, cause);
+            return Reply(CosReplyCode.ServiceError, cause);
+        }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException or HttpRequestException
                                       or OperationCanceledException or UnauthorizedAccessException)
         {
@@ -159,7 +188,16 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         finally
         {
             BoundedAnswers.Limit = 0;
+            BoundedAnswers.Deadline = CancellationToken.None;
         }
+    }
+
+    // an answer that is not the document the call expects: the SDK's reader fails on it, whatever it wraps it in
+    private static bool BadAnswer(Exception e)
+    {
+        for (Exception? cause = e; cause != null; cause = cause.InnerException)
+            if (cause is XmlException or AmazonUnmarshallingException) return true;
+        return false;
     }
 
     private static void Failed(string what, string bucketName, string key, string cause) =>

@@ -211,7 +211,10 @@ function server.receive(type, stream)
         return
     end
     local ok, err = pcall(handler, stream)
-    if not ok then fail(string.format('the server sent a message of type %d that cannot be read: %s', type, tostring(err))) end
+    -- a handler the session stopped (it closed the link, and the end was told) has nothing more to say
+    if not ok and server.state ~= 'offline' then
+        fail(string.format('the server sent a message of type %d that cannot be read: %s', type, tostring(err)))
+    end
 end
 
 function server.update()
