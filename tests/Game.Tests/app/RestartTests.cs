@@ -55,6 +55,8 @@ public sealed class RestartTests : IDisposable
         var ui = new KeptUIRoot(_made);
         ClientServices.UIRoot = ui;
         var main = new GameObject("main").AddComponent<Main>();
+        // set up, but not started: the frame below only carries out the destroys, it runs no start of the scripts
+        main.Enabled = false;
         _made.Add(main.GameObject);
         var characters = Keep(_made, new GameObject("characters"));
         var leftByScripts = Keep(_made, new GameObject("left by the scripts"));
