@@ -77,6 +77,40 @@ public class HookOrderTests : TimelineFixture
         Assert.Equal(["mixer.Pause", "b.Pause", "mixer.GraphStop", "a.GraphStop", "b.GraphStop", "mixer.Destroy", "a.Destroy", "b.Destroy"], Take());
     }
 
+    // destroys its graph once: a hook run again would otherwise recurse without end
+    private sealed class DestroysItsGraph : PlayableBehaviour
+    {
+        private bool _destroyed;
+
+        public override void OnPlayableDestroy(Playable playable)
+        {
+            Log.Add("self.Destroy");
+            if (_destroyed) return;
+            _destroyed = true;
+            playable.Graph.Destroy();
+        }
+    }
+
+    // A destroy hook that destroys its own graph (a clip ending its cutscene) leaves the destruction under way to
+    // finish: every playable's hook runs once, the later ones too, whether the graph was stopped or playing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroy_hook_that_destroys_its_graph_runs_each_destroy_hook_once(bool playing)
+    {
+        var graph = new PlayableGraph("cutscene");
+        Playable.Create(graph, new Recorder { Name = "a" });
+        Playable.Create(graph, new DestroysItsGraph());
+        Playable.Create(graph, new Recorder { Name = "b" });
+        if (playing) graph.Play();
+        Take();
+
+        graph.Destroy();
+
+        Assert.Equal(playing ? ["a.Pause", "b.Pause", "a.GraphStop", "b.GraphStop", "a.Destroy", "self.Destroy", "b.Destroy"] : ["a.Destroy", "self.Destroy", "b.Destroy"], Take());
+        Assert.False(graph.IsValid);
+    }
+
     [Fact]
     public void Each_playable_gets_its_own_copy_of_the_clips_template()
     {

@@ -46,6 +46,24 @@ public sealed class DissolveShaderAniTests
         Assert.False(ani.Enabled);
     }
 
+    // A frame that carries the animation past its time (a hitch) sets the end value, not one beyond it.
+    [Fact]
+    public void A_frame_past_the_end_sets_the_end_and_no_further()
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Transparent", 0f), ShaderProperty.Float("_DissolveWidth", 0f));
+        ani.transparentStart = 2f;
+        ani.transparentEnd = 4f;
+        ani.dissolveStart = 1f;
+        ani.dissolveEnd = 0f;
+
+        _loop.Tick(0.4f);
+        _loop.Tick(0.9f);
+
+        Assert.Equal(4f, renderer.Material!.GetFloat("_Transparent"));
+        Assert.Equal(0f, renderer.Material.GetFloat("_DissolveWidth"));
+        Assert.False(ani.Enabled);
+    }
+
     [Fact]
     public void A_material_without_either_property_or_no_renderer_at_all_stops_it_in_its_first_frame()
     {

@@ -11,7 +11,7 @@ public sealed class DamagedRecordTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Damaged_rows_of_the_installed_md5_table_are_named_with_the_file_and_line_and_dropped_from_it()
+    public void Damaged_rows_of_the_installed_md5_table_are_told_with_the_file_and_line_and_dropped_from_it()
     {
         _f.Install(new ContentBuilder().Add("data/a.bundle", "A1").Add("config/setting.json", "{}"), resVersion: 5);
         _f.PublishVersion(5);
@@ -21,10 +21,11 @@ public sealed class DamagedRecordTests : IDisposable
 
         _f.RunPatcherToDone();
 
-        var dropped = _f.LogText.Where(l => l.Contains(" is not a row and is dropped: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal([$"[Patch] {table} line 2 is not a row and is dropped: 'torn,abc'", $"[Patch] {table} line 4 is not a row and is dropped: 'bad\\u0001row,m,x,1'"], dropped);
+        // the check of an installed data set reads the table for its updated files, and tells each bad line once
+        var told = _f.Log.Where(l => l.Message.Contains(table, StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"LoadHasUpdateSet error line = torn,abc ({table} line 2, dropped from the table)", $"LoadHasUpdateSet error line = bad\\u0001row,m,x,1 ({table} line 4, dropped from the table)"], told.Select(l => l.Message));
+        Assert.All(told, l => Assert.Equal(Engine.LogType.Error, l.Type));
         Assert.Equal(rows, File.ReadAllLines(table));
-        Assert.DoesNotContain(_f.LogText, l => l.Contains("LoadHasUpdateSet error line", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -34,15 +34,7 @@ public sealed class VideoBehaviourTests(PlotVideoFixture videos) : IClassFixture
     [Fact]
     public void The_first_frame_after_a_play_or_an_enable_is_told_once_then_every_frame_with_its_index()
     {
-        var go = new GameObject("v");
-        var player = go.AddComponent<VideoPlayer>();
-        player.PlayOnAwake = false;
-        player.SendFrameReadyEvents = true;
-        player.AudioOutputMode = VideoAudioOutputMode.None;
-        player.Clip = videos.Long;
-        var video = ResourceBehaviour.Create<VideoBehaviour>("video", go, null);
-        video.onFirstFrameReady = _ui.Recorder("first");
-        video.onFrameReady = _ui.Recorder("frame");
+        var (go, player, video) = Recorded();
 
         video.PlayVideo();
         UntilFrames(3);
@@ -60,6 +52,38 @@ public sealed class VideoBehaviourTests(PlotVideoFixture videos) : IClassFixture
         var indices = calls.Take(second).Skip(1).Select(c => long.Parse(c["frame ".Length..])).ToList();
         Assert.Equal(indices.Order(), indices);
         Assert.StartsWith("frame ", calls[second + 1]);
+    }
+
+    // The enable alone starts the count again: the player played on its own (not through PlayVideo) after the
+    // object came back tells its first frame once more.
+    [Fact]
+    public void An_enable_alone_makes_the_next_frame_the_first_again()
+    {
+        var (go, player, video) = Recorded();
+
+        video.PlayVideo();
+        UntilFrames(2);
+        go.SetActive(false);
+        go.SetActive(true);
+        player.Play();
+        UntilFrames(4);
+
+        Assert.Equal(2, _ui.Calls().Count(c => c == "first"));
+    }
+
+    /// <summary>A video object playing the long clip whose first-frame and frame reports are recorded.</summary>
+    private (GameObject Go, VideoPlayer Player, VideoBehaviour Video) Recorded()
+    {
+        var go = new GameObject("v");
+        var player = go.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.SendFrameReadyEvents = true;
+        player.AudioOutputMode = VideoAudioOutputMode.None;
+        player.Clip = videos.Long;
+        var video = ResourceBehaviour.Create<VideoBehaviour>("video", go, null);
+        video.onFirstFrameReady = _ui.Recorder("first");
+        video.onFrameReady = _ui.Recorder("frame");
+        return (go, player, video);
     }
 
     private void UntilFrames(int count) =>

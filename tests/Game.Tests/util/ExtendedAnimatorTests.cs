@@ -90,6 +90,25 @@ public sealed class ExtendedAnimatorTests
         Assert.Equal(0f, ExtendedAnimator.BakeCurrent(null));
     }
 
+    // A state of no length gives up after its first step, its recording stopped and not played back; the bake of the
+    // state playing records it on all the same, having no such test.
+    [Fact]
+    public void A_bake_of_a_state_without_length_stops_after_one_step_and_gives_0()
+    {
+        // a layer without states plays nothing, of no length
+        var controller = new AnimatorController { Name = "prop" };
+        controller.AddLayer("Base");
+        var animator = new GameObject("prop").AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+
+        Assert.Equal(0f, ExtendedAnimator.Bake(animator, "Spin"));
+        Assert.Equal(AnimatorRecorderMode.Offline, animator.RecorderMode);
+        Assert.InRange(animator.RecorderStopTime, Step - 1e-4f, Step + 1e-4f);
+
+        Assert.Equal(0f, ExtendedAnimator.BakeCurrent(animator));
+        Assert.Equal(AnimatorRecorderMode.Playback, animator.RecorderMode);
+    }
+
     [Fact]
     public void A_state_that_never_ends_is_recorded_for_ten_minutes_and_no_longer()
     {

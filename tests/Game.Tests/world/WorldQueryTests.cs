@@ -48,13 +48,15 @@ public sealed class WorldQueryTests : IDisposable
 
     // a map 8 wide and 16 deep, its ground 0.5 high (a floor at 0 reads as solid) with a ridge 5 high along z = 8,
     // which a ray at height 1 meets on its slope
-    private static void RidgedMap()
+    private static void RidgedMap() => MapOf((_, z) => z == 8f ? 5f : 0.5f);
+
+    private static void MapOf(Func<float, float, float> height)
     {
         var go = new GameObject("map");
         go.SetActive(false);
         var landform = go.AddComponent<Landform.Landform>();
         landform.heightMap = Game.Tests.Terrain.Landform.HeightMapFixture.Initialised(
-            Game.Tests.Terrain.Landform.HeightMapFixture.Build(1, 2, 8f, 8, (_, z) => Game.Tests.Terrain.Landform.HeightMapFixture.Cell(z == 8f ? 5f : 0.5f)));
+            Game.Tests.Terrain.Landform.HeightMapFixture.Build(1, 2, 8f, 8, (x, z) => Game.Tests.Terrain.Landform.HeightMapFixture.Cell(height(x, z))));
         var box = new Bounds();
         box.SetMinMax(new Vector3(-50f, -10f, -50f), new Vector3(50f, 30f, 50f));
         landform.bounds = box;
@@ -87,6 +89,25 @@ public sealed class WorldQueryTests : IDisposable
 
         Assert.InRange(finalDist, distance - 0.4f, distance + 0.4f);
         Assert.Equal(hit, anyHit);
+    }
+
+    // a map of flat ground 0.5 high with one pillar 5 high in the cell around x 4, z 8 (x 3.5 to 4.5, z 7.5 to 8.5)
+    private static void PillarMap() => MapOf((x, z) => x == 4f && z == 8f ? 5f : 0.5f);
+
+    // The camera, or its former place when pulled out, stands inside the pillar while the corners of its rectangle
+    // stand on free ground: the ray from the start in front of the focus meets the pillar's face at z 8.5, 3.5 behind
+    // the focus, where the corners' rays meet nothing.
+    [Theory]
+    [InlineData(4f, 0f, false)]
+    [InlineData(6f, 4f, true)]
+    public void Camera_standing_inside_the_ground_stops_where_the_ray_from_the_focus_meets_it(float zoom, float prevZoom, bool zoomDirty)
+    {
+        PillarMap();
+
+        LuaHelper.AdjustCamera(0f, 0f, zoom, new Vector3(4f, 1f, 12f), prevZoom, zoomDirty, false, 0f, 2f, 0.2f, 0.5f, out var finalDist, out var anyHit);
+
+        Assert.True(anyHit);
+        Assert.Equal(3.5f, finalDist, 0.05f);
     }
 
     [Fact]

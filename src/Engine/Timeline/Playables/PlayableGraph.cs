@@ -12,6 +12,7 @@ public sealed class PlayableGraph
     private readonly List<PlayableOutput> _outputs = [];
     private readonly HashSet<Playable> _visited = [];
     private bool _started;
+    private bool _destroying;
 
     public PlayableGraph(string name = "", IExposedPropertyTable? resolver = null)
     {
@@ -93,7 +94,9 @@ public sealed class PlayableGraph
     /// <summary>Stops the graph, runs every playable's destroy hook and ends it.</summary>
     public void Destroy()
     {
-        if (!IsValid) return;
+        // a hook that destroys the graph while it is being destroyed leaves the destruction under way to finish
+        if (!IsValid || _destroying) return;
+        _destroying = true;
         Stop();
         if (_started)
         {
@@ -124,7 +127,7 @@ public sealed class PlayableGraph
     private void StopEach() => EachRegistered<StopHook>();
 
     // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
-    // that destroys the graph (which empties the list) ends the pass; a hook is a type, as the behaviours' callbacks
+    // that destroys the graph (which empties the list) ends the pass, the destroy hooks' own pass excepted; a hook is a type, as the behaviours' callbacks
     // are, so a pass (a cutscene's first play, deep in a game) makes no delegate
     private void EachRegistered<THook>() where THook : struct, IPlayableHook
     {

@@ -94,9 +94,11 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
     }
 
     /// <summary>Starts the restart after a hot update: the ended canvas runs the new state.</summary>
-    public void AddUpdateState()
+    public void AddUpdateState() => RunRestart(new GameUpdate());
+
+    private void RunRestart(GameUpdate restart)
     {
-        gameStart.AddState("State_GameUpdate", new GameUpdate());
+        gameStart.AddState("State_GameUpdate", restart);
         gameStart.Start();
     }
 
@@ -106,12 +108,12 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         if (!gameStart.isEnd && gameStart.currentState is { isEnd: false } waiting) waiting.End();
         // the objects that arrived behind the dialog are not handed to the scripts that are about to go
         ResourceManager.DropHeld();
-        AddUpdateState();
+        RunRestart(new GameUpdate(afterFailedStart: true));
     }
 
     /// <summary>
     /// Destroys what this client's run kept across scenes (characters, pools, cameras), whoever made it: the restart
-    /// begins from the world the client started in. The count destroyed.
+    /// begins from the world the client set up, its UI root and main camera among it. The count destroyed.
     /// </summary>
     internal int RemoveWhatTheRunMade() => m_WorldBefore?.RemoveTheRest() ?? 0;
 
@@ -120,7 +122,6 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     internal void SetUp(GameObject gameMain)
     {
-        m_WorldBefore = new WorldBeforeClient();
         ClientServices.UIRoot?.Init();
         if (MainCamera is { } camera) Engine.Object.DontDestroyOnLoad(camera.GameObject);
         ClientServices.ClientLog?.Init(this);
@@ -145,6 +146,8 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         ClientMessages.Sink = _bus;
         TimeTool.ServerTimeSet += ResetSecondUpdateTime;
         ScriptHostWiring.Connect(this);
+        // last: what the set-up itself keeps across scenes is the client's, not the run's
+        m_WorldBefore = new WorldBeforeClient();
     }
 
     internal void Start()

@@ -8,8 +8,9 @@ namespace Game;
 /// <summary>
 /// The tear-down for the restart after a hot update, one phase per step: the server connection, the script host
 /// and the input callbacks, the world's root objects, then the game main object and the load of the scene "game".
+/// After a start that failed, also every object that run kept across scenes.
 /// </summary>
-public sealed class GameUpdate : State
+public sealed class GameUpdate(bool afterFailedStart = false) : State
 {
     public const string RestartSceneName = "game";
 
@@ -37,7 +38,7 @@ public sealed class GameUpdate : State
                     if (GameObject.Find("/" + name) is { } root) Engine.Object.Destroy(root);
                 }
                 // the scripts of a start that failed could not take their objects away: nothing of that run stays
-                if (Client.Current?.RemoveWhatTheRunMade() is > 0 and var removed)
+                if (afterFailedStart && Client.Current?.RemoveWhatTheRunMade() is > 0 and var removed)
                     Debug.Log("[Client] Restart: removed " + removed + " objects the run left across scenes");
                 m_Phase = 2;
                 break;

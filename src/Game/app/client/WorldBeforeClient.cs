@@ -4,9 +4,10 @@ using Engine.Scenes;
 namespace Game;
 
 /// <summary>
-/// The objects kept across scenes that were there before the client started: the program's, the boot's and the
-/// launcher's. A restart removes every other one (characters, the interface, pools, cameras), so the next start
-/// begins from a world as clean as a first start's, whatever the scripts of the start that failed left behind.
+/// The objects kept across scenes that were there when the client had set up: the program's, the boot's, the
+/// launcher's and the client's own (its UI root and main camera). The restart after a failed start removes every
+/// other one (characters, pools, cameras the scripts made), so the next start begins from a world as clean as a
+/// first start's, whatever the scripts of the start that failed left behind.
 /// </summary>
 internal sealed class WorldBeforeClient
 {

@@ -62,7 +62,8 @@ public sealed partial class PatchManager
 
     public void LoadHasUpdateSet()
     {
-        foreach (var (key, row) in ReadLocalTable(LocalMd5Path))
+        foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line) => Debug.LogError(
+            "LoadHasUpdateSet error line = " + LogQuote.Escaped(line, 40) + " (" + path + " line " + number + ", dropped from the table)")))
         {
             if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
         }
@@ -156,14 +157,17 @@ public sealed partial class PatchManager
     /// A local table's rows. A line that is no row (torn by a kill, or damaged on disk) is named with the file and
     /// its number and dropped from the file, so it is told once, not at every read.
     /// </summary>
-    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path)
+    /// <summary>The table's rows; a line that is not a row is told (by <paramref name="tellBadLine"/> with the path,
+    /// line number and line, else as a warning) and the table written again without it.</summary>
+    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string>? tellBadLine = null)
     {
         if (!File.Exists(path)) return new();
         var dropped = 0;
         var rows = Md5Table.ReadLocal(path, (number, line) =>
         {
             dropped++;
-            Debug.LogWarning("[Patch] " + path + " line " + number + " is not a row and is dropped: " + Md5Table.Quoted(line));
+            if (tellBadLine != null) tellBadLine(path, number, line);
+            else Debug.LogWarning("[Patch] " + path + " line " + number + " is not a row and is dropped: " + Md5Table.Quoted(line));
         });
         if (dropped > 0) SaveTable(path, rows);
         return rows;

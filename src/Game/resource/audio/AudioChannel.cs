@@ -60,12 +60,14 @@ public class AudioChannel : Behaviour
     }
 
     // an idle player, else one whose sound has ended and that the channel's tick has not freed yet: a sound stopped
-    // just now (music switched in one call) leaves its player to the next, not to a new one
+    // just now (music switched in one call) leaves its player to the next, not to a new one. A player still inside
+    // its stop is neither: a stop listener's play handed it would be silenced by the rest of that stop.
     private AudioPlayer? FreePlayer()
     {
         AudioPlayer? ended = null;
         foreach (var player in players)
         {
+            if (!player.IsFree) continue;
             if (!player.IsActive) return player;
             if (ended == null && !player.IsRunning()) ended = player;
         }
@@ -91,8 +93,10 @@ public class AudioChannel : Behaviour
     /// <summary>Frees every active player whose sound has ended.</summary>
     public void TickUpdate()
     {
-        foreach (var player in players)
+        // by index: a freed player's stop listeners may play on this channel and so add a player
+        for (int i = 0; i < players.Count; i++)
         {
+            var player = players[i];
             if (player.IsActive && !player.IsRunning()) RecyclePlayer(player);
         }
     }
@@ -154,9 +158,10 @@ public class AudioChannel : Behaviour
 
     protected AudioPlayer? LowestOutranked(int priority)
     {
-        if (players.Count == 0) return null;
         players.Sort((a, b) => a.Priority.CompareTo(b.Priority));
-        var lowest = players[0];
+        // a player inside its stop is not taken over, for the reason FreePlayer gives
+        var lowest = players.Find(p => p.IsFree);
+        if (lowest == null) return null;
         return lowest.Priority < priority || (lowest.Priority == priority && overrideSamePriority) ? lowest : null;
     }
 

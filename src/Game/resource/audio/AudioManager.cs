@@ -95,7 +95,8 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
             Debug.LogError("Can't find group:" + key);
             return;
         }
-        foreach (var player in channel.Players) player.Stop();
+        // over a copy: a stop listener may play on this channel and so add a player
+        foreach (var player in channel.Players.ToArray()) player.Stop();
     }
 
     public bool IsPlaying(int id) => FindPlayer(id)?.IsRunning() ?? false;

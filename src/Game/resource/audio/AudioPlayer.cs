@@ -17,6 +17,11 @@ public class AudioPlayer : Behaviour
     private Transform? followed;
     private IAudioProvider? provider;
     private bool isPlaying, isPausing, isLoading;
+    // counts the plays of a key, so a load asked for by an earlier play gives its clip back when it arrives
+    private int playCount;
+    // inside a stop or a deactivation: its stop listeners run there, and a play they make must not be handed
+    // this player, which the rest of the stop would silence
+    private int stopping;
     private Action? onStop;
     private readonly List<AudioModifier> modifiers = [];
 
@@ -37,15 +42,28 @@ public class AudioPlayer : Behaviour
 
     public bool IsActive => GameObject.ActiveSelf;
 
+    /// <summary>Neither stopping nor being deactivated: the player may be handed to a new play.</summary>
+    public bool IsFree => stopping == 0;
+
     public void SetActive(bool active)
     {
-        if (!active)
+        if (active)
+        {
+            GameObject.SetActive(true);
+            return;
+        }
+        stopping++;
+        try
         {
             Stop();
             id = -1;
             followed = null;
+            GameObject.SetActive(false);
         }
-        GameObject.SetActive(active);
+        finally
+        {
+            stopping--;
+        }
     }
 
     public void SetVolume(float v) => Source.Volume = v;
@@ -64,13 +82,14 @@ public class AudioPlayer : Behaviour
         loadingKey = key;
         isLoading = true;
         modifiers.Clear();
+        int play = ++playCount;
         var p = provider ?? throw new InvalidOperationException("[AudioPlayer]: No provider.");
-        if (p.TryAcquireAtHand(this, key, out var clip)) OnClipArrived(p, key, clip);
-        else AcquireLater(p, key);
+        if (p.TryAcquireAtHand(this, key, out var clip)) OnClipArrived(p, key, play, clip);
+        else AcquireLater(p, key, play);
     }
 
     // apart from Play: the arrival's closure is made only for a clip that must load
-    private void AcquireLater(IAudioProvider p, string key) => p.Acquire(this, key, obj => OnClipArrived(p, key, obj));
+    private void AcquireLater(IAudioProvider p, string key, int play) => p.Acquire(this, key, obj => OnClipArrived(p, key, play, obj));
 
     /// <summary>Resumes a paused sound.</summary>
     public void Play()
@@ -95,13 +114,21 @@ public class AudioPlayer : Behaviour
 
     public void Stop()
     {
-        if (Source.IsPlaying) Source.Stop();
-        Reset();
-        var listeners = onStop;
-        onStop = null;
-        listeners?.Invoke();
-        foreach (var modifier in modifiers.ToArray()) modifier.End(this);
-        modifiers.Clear();
+        stopping++;
+        try
+        {
+            if (Source.IsPlaying) Source.Stop();
+            Reset();
+            var listeners = onStop;
+            onStop = null;
+            listeners?.Invoke();
+            foreach (var modifier in modifiers.ToArray()) modifier.End(this);
+            modifiers.Clear();
+        }
+        finally
+        {
+            stopping--;
+        }
     }
 
     public void Reset()
@@ -137,8 +164,14 @@ public class AudioPlayer : Behaviour
 
     public bool IsMute() => Source.Mute || Source.Volume <= float.Epsilon;
 
-    private void OnClipArrived(IAudioProvider p, string key, object? obj)
+    private void OnClipArrived(IAudioProvider p, string key, int play, object? obj)
     {
+        if (play != playCount)
+        {
+            // a newer play came in between (of this key or another): its own load brings its clip
+            if (obj != null) p.Release(this, key, obj);
+            return;
+        }
         isLoading = false;
         if (obj is AudioClip clip)
         {
@@ -147,11 +180,6 @@ public class AudioPlayer : Behaviour
             {
                 p.Release(this, key, clip);
                 Stop();
-                return;
-            }
-            if (loadingKey != key)
-            {
-                p.Release(this, key, clip); // a newer Play came in between
                 return;
             }
             LoadClip(key, clip);

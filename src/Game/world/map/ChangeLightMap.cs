@@ -100,7 +100,8 @@ public class ChangeLightMap : Behaviour
         if (skyIndex != null && RenderSettings.Skybox is { } material) material.SetTexture(SkyTexId, sky);
         lightmapIndexList.Clear();
         lightmapIndexList.AddRange(look.LightmapNames);
-        LightmapSettings.Lightmaps = look.Lightmaps!;
+        // a look of no light maps keeps the scene's, as a switch that loads none does
+        if (look.LightmapNames.Count > 0) LightmapSettings.Lightmaps = look.Lightmaps!;
     }
 
     // a scene without a sky material (a camera clearing to a colour) has nothing a sky texture could go on

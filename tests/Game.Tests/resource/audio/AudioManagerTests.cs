@@ -142,6 +142,65 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(_fx.Errors);
     }
 
+    // The next line of a dialogue is played from the stop listener of the last, on the same channel: whether the
+    // last ended (freed by the channel's tick) or was stopped, the new sound plays on, the listener's modifier kept.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_played_by_a_stop_listener_on_the_same_channel_plays_on(bool stoppedByScript)
+    {
+        AddChannel("voice");
+        PackClip("line1", 0.1f);
+        PackClip("line2", 5f);
+        var manager = Manager();
+        int first = manager.PlayAudio("line1", "voice", 1f, Vector3.Zero, 128, 1f);
+        _fx.FramesUntil(() => manager.Channels[0].Players[0].Source.IsPlaying);
+        int next = 0;
+        var fade = new AudioDelayStop(60);
+        manager.RegisterOnStop(first, () =>
+        {
+            next = manager.PlayAudio("line2", "voice", 1f, Vector3.Zero, 128, 1f);
+            manager.AddModifier(next, fade);
+        });
+
+        if (stoppedByScript) manager.StopAudio(first);
+        else TimedFramesUntil(() => next != 0);
+
+        Assert.Equal(2, next);
+        Assert.True(manager.IsPlaying(next));
+        _fx.FramesUntil(() => manager.Channels[0].Players.Any(p => p.Id == next && p.Source.IsPlaying));
+        Assert.True(manager.IsPlaying(next));
+        Assert.Contains(fade, manager.Channels[0].Players.Single(p => p.Id == next).Modifiers);
+        Assert.False(manager.IsPlaying(first));
+        Assert.Empty(_fx.Errors);
+    }
+
+    // A player whose clip is still loading is stopped (by the script, or taken over by priority) and handed the
+    // same key again: the clip arrives for the later play only, and one stop gives its one use back to the pool.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_handed_on_while_loading_its_key_starts_once_and_gives_the_clip_back(bool takenOver)
+    {
+        var channel = AddChannel("voice", maxCount: takenOver ? 1 : -1);
+        PackClip("line", 5f);
+        var manager = Manager();
+        int first = manager.PlayAudio("line", "voice", 1f, Vector3.Zero, 1, 1f);
+        if (!takenOver) manager.StopAudio(first);
+        int second = manager.PlayAudio("line", "voice", 1f, Vector3.Zero, 5, 1f);
+        var player = Assert.Single(channel.Players);
+        _fx.FramesUntil(() => player.Source.IsPlaying);
+        for (int i = 0; i < 5; i++) _fx.Frame(0.05f);
+
+        Assert.True(manager.IsPlaying(second));
+        Assert.False(manager.IsPlaying(first));
+        Assert.Equal(1, manager.Pool.running["line"].refCount);
+        manager.StopAudio(second);
+        Assert.False(manager.Pool.running.ContainsKey("line"));
+        Assert.Contains("line", manager.Pool.TempKeys.Concat(manager.Pool.CacheKeys));
+        Assert.Empty(_fx.Errors);
+    }
+
     [Fact]
     public void An_unknown_id_calls_the_stop_action_at_once()
     {

@@ -207,6 +207,26 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.Equal("t_sky_day", switcher.RequestedSky);
     }
 
+    // A switch to a look of no light maps loads none and leaves the scene's in place, whether the look was prepared
+    // ahead or not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_switch_to_no_light_maps_keeps_the_scene_s(bool prepared)
+    {
+        RenderSettings.Skybox = null;
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        var baked = new Texture2D(1, 1);
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = baked }];
+        if (prepared) switcher.Prepare("m5", 0);
+
+        switcher.ChangeToNight("m5", 0);
+        Assert.Same(baked, Assert.Single(LightmapSettings.Lightmaps).LightmapColor);
+        switcher.ChangeToDay("m5", 0);
+        Assert.Same(baked, Assert.Single(LightmapSettings.Lightmaps).LightmapColor);
+        Assert.Empty(switcher.RequestedLightmaps);
+    }
+
     [Fact]
     public void A_scene_without_a_sky_asks_for_no_sky_texture_but_still_for_its_light_maps()
     {
