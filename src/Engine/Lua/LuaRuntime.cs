@@ -11,8 +11,8 @@ namespace Engine.Lua;
 internal static class LuaRuntime
 {
     public const string Source = """
-local error, type, rawget, rawset, tostring, setmetatable, pairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, select
-local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
+local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
+local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
 local find = string.find
 local R = {}
 
@@ -235,7 +235,7 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
   coroutine.yield = function(...) return yielding(2, ...) end
   -- where the host has one, its C yield is the library's own where a yield can be, and asks this one why not else
   if cyield then
-    debug.setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
+    setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
     coroutine.yield = cyield
   end
 
@@ -266,6 +266,52 @@ do
     local f, e = loadfile(file, "t")
     if f == nil then raise(e, 2) end
     return f()
+  end
+end
+
+-- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
+-- commands, no native code, no file opened, made, moved or removed by its name (the game's own members read and
+-- write its storage); os.exit is the client's own quit, at the end of the frame. A refused call is an error at the script's line, naming the function.
+function R.sandbox(quit)
+  local function refused(name)
+    return function() error("'" .. name .. "' is not available to the game's scripts", 2) end
+  end
+  for _, name in ipairs({ "execute", "remove", "rename", "tmpname" }) do os[name] = refused("os." .. name) end
+  for _, name in ipairs({ "open", "lines", "popen", "tmpfile" }) do io[name] = refused("io." .. name) end
+  -- the default files stay, but none is opened by its name
+  for _, name in ipairs({ "input", "output" }) do
+    local default = io[name]
+    io[name] = function(...)
+      if type((...)) == "string" then error("'io." .. name .. "' is not available to the game's scripts with a file name", 2) end
+      return default(...)
+    end
+  end
+  os.exit = function(status)
+    quit(status == nil or status == true and 0 or status == false and 1 or math.tointeger(status) or 1)
+  end
+  package.loadlib = refused("package.loadlib")
+  package.cpath = ""
+  -- A C function's upvalues are the host's own (its state, its slot): a C function that reads a changed one
+  -- crashes the client. The runtime's functions hold the host's too, and the library's functions they wrap.
+  local getupvalue, upvaluejoin = debug.getupvalue, debug.upvaluejoin
+  local function hosts(f)
+    if type(f) ~= "function" then return false end
+    local info = getinfo(f, "S")
+    return info.what == "C" or info.source == "=runtime"
+  end
+  debug.setupvalue = function(...)
+    if hosts((...)) then error("'debug.setupvalue' cannot change an upvalue of a function of the host", 2) end
+    return setupvalue(...)
+  end
+  debug.upvaluejoin = function(...)
+    local f1, _, f2 = ...
+    if hosts(f1) or hosts(f2) then error("'debug.upvaluejoin' cannot join an upvalue of a function of the host", 2) end
+    return upvaluejoin(...)
+  end
+  debug.getupvalue = function(...)
+    local f = ...
+    if hosts(f) then return nil end
+    return getupvalue(...)
   end
 end
 
