@@ -91,8 +91,7 @@ end
 -- The coroutines a hook must reach. Where the host sets its hook from a signal, it sets it on the main thread and on
 -- the coroutine being run: resume is the host's C function that tells it which one runs, and close tells it of the
 -- coroutine whose variables it closes (closing, closed; it keeps the coroutine until it is back). wrap resumes and
--- closes through the same functions. Once a script has set a hook of its own, a new coroutine gets the host's hook
--- rather than its creator's, whose script hook the library would not run on it.
+-- closes through the same functions. A new coroutine gets the host's hook (see hooked).
 local function watchcoroutines(idle, resume, closing, closed)
   local create, status, close, running = coroutine.create, coroutine.status, coroutine.close, coroutine.running
   local function argerror(name, expected, n, v)
@@ -121,31 +120,29 @@ local function watchcoroutines(idle, resume, closing, closed)
     if type(e) == "string" and e ~= "not enough memory" then raise(e, 2) end
     error(e, 0)
   end
-  local function wrap(creating, ...)
+  -- A new coroutine gets the host's hook as the watch stands, not its creator's: a creator running a script's hook,
+  -- or a stop's (a message handler), would hand it one that nothing watches.
+  local function hooked(...)
+    local co = create(...)
+    idle(co)
+    return co
+  end
+  local function wrap(...)
     local f = ...
     if type(f) ~= "function" then argerror("wrap", "function", select("#", ...), f) end
-    local co = creating(f)
+    local co = hooked(f)
     return function(...) return unwrap(co, resume(co, ...)) end
   end
+  coroutine.create = hooked
   -- in both builds: the library's own wrap would name a failed coroutine's place a second time
-  coroutine.wrap = function(...) return wrap(create, ...) end
-  -- from a script's first hook on
-  return function()
-    local function hooked(...)
-      local co = create(...)
-      idle(co)
-      return co
-    end
-    coroutine.create = hooked
-    coroutine.wrap = function(...) return wrap(hooked, ...) end
-  end
+  coroutine.wrap = wrap
 end
 
 -- A script's own hook runs beside the host's: the thread's hook is a dispatcher that asks the host whether a stop is
 -- due at every event (raising it where the script stands) and calls the script's function for the events it asked
 -- for. A count the host would check too seldom is made up of shorter ones. The host's hook is never the script's to
 -- see or take: gethook shows the script's own, and taking that away gives the thread the host's hook back.
-local function besidehooks(due, idle, hooking)
+local function besidehooks(due, idle)
   -- the host's CheckInterval: the longest count between two looks at the watch
   local CHECK_COUNT = 100000
   local own = setmetatable({}, { __mode = "k" })
@@ -178,7 +175,6 @@ local function besidehooks(due, idle, hooking)
     if type(mask) ~= "string" then return "" end
     return (mask:find("c", 1, true) and "c" or "") .. (mask:find("r", 1, true) and "r" or "") .. (mask:find("l", 1, true) and "l" or "")
   end
-  local hooked = false
   debug.sethook = function(...)
     local reason = due()
     if reason ~= nil then raisestop(reason) end
@@ -194,7 +190,6 @@ local function besidehooks(due, idle, hooking)
       own[co] = nil
       return
     end
-    if not hooked then hooked = true hooking() end
     local hook = { f = f, mask = mask, count = count > 0 and count or 0 }
     hook.step = (count > 0 and count < CHECK_COUNT) and count or CHECK_COUNT
     hook.dispatch = beside(hook)
@@ -213,11 +208,13 @@ end
 -- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
 -- hook (set only once a call runs past a limit where the host can signal, else always) hands a thread that must stop
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
--- stands. The message handler's own lines run on, or the error would be an error in error handling. Where the host
+-- stands. The runtime's own lines run on, so the stop lands at the script's next one: the message handler's (or the
+-- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
+-- coroutine's line. Where the host
 -- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
 function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
   local function watch()
-    if getinfo(2, "f").func == R.onerror then return end
+    if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
     if reason ~= nil then raisestop(reason) end
   end
@@ -239,7 +236,8 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
     coroutine.yield = cyield
   end
 
-  besidehooks(due, idle, watchcoroutines(idle, resume, closing, closed))
+  watchcoroutines(idle, resume, closing, closed)
+  besidehooks(due, idle)
   return watch
 end
 
@@ -308,10 +306,15 @@ function R.sandbox(quit)
     if hosts(f1) or hosts(f2) then error("'debug.upvaluejoin' cannot join an upvalue of a function of the host", 2) end
     return upvaluejoin(...)
   end
+  -- the runtime's upvalues hold the library's functions it wraps (the raw setupvalue and load among them); what a C
+  -- function holds is no harm to read
   debug.getupvalue = function(...)
     local f = ...
-    if hosts(f) then return nil end
-    return getupvalue(...)
+    if type(f) ~= "function" or getinfo(f, "S").source ~= "=runtime" then return getupvalue(...) end
+    -- but an instance index's member table, which the managed index is guarded with
+    local name, value = getupvalue(...)
+    if name == "members" then return name, value end
+    return nil
   end
 end
 

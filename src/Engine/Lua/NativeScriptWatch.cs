@@ -27,7 +27,7 @@ internal static unsafe class NativeScriptWatch
     [StructLayout(LayoutKind.Sequential)]
     private struct LuaCalls
     {
-        public IntPtr SetHook, GetHook, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
+        public IntPtr SetHook, GetHookMask, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
         public int FirstUpvalue;
     }
 
@@ -69,7 +69,7 @@ internal static unsafe class NativeScriptWatch
         var calls = new LuaCalls
         {
             SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
-            GetHook = NativeLibrary.GetExport(lua, "lua_gethook"),
+            GetHookMask = NativeLibrary.GetExport(lua, "lua_gethookmask"),
             ToThread = NativeLibrary.GetExport(lua, "lua_tothread"),
             ToUserdata = NativeLibrary.GetExport(lua, "lua_touserdata"),
             Resume = LibraryCoroutine(lua, "resume"),

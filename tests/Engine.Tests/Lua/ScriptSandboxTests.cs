@@ -87,7 +87,8 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal(3L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() return 3 end)))"));
         // what the host's functions hold is not shown either; a script's own function is the script's
         Assert.Null(lua.Run("return debug.getupvalue(debug.setupvalue, 1)"));
-        Assert.Null(lua.Run("return debug.getupvalue(coroutine.resume, 1)"));
+        Assert.Null(lua.Run("return debug.getupvalue(coroutine.wrap, 1)"));
+        Assert.Null(lua.Run("return debug.getupvalue(load, 1)"));
         Assert.Equal(9L, lua.Run("local x = 1 local function f() return x end debug.setupvalue(f, 1, 9) return f()"));
         Assert.Equal("x", lua.Run("local x = 1 local function f() return x end return (debug.getupvalue(f, 1))"));
     }

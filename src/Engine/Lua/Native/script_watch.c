@@ -7,7 +7,7 @@
  * sets fields of the thread and marks its running calls. The handler runs on the state's own system thread, so it
  * never sees a thread half-changed by another.
  *
- * Arming sets the hook only on a thread that has none: a thread's hook is the host's (the scripts cannot set one),
+ * Arming sets the hook only on a thread that has none (no event to report): a thread's hook is the host's (the scripts cannot set one),
  * and setting it again would start its count anew, or take away the hook that carries a stop already under way.
  *
  * The scripts' coroutine.resume is watched_resume, which tells the slot which coroutine runs around the library's
@@ -27,6 +27,7 @@ typedef struct lua_Debug lua_Debug;
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 typedef void (*lua_SetHook)(lua_State *L, lua_Hook hook, int mask, int count);
 typedef lua_Hook (*lua_GetHook)(lua_State *L);
+typedef int (*lua_GetHookMask)(lua_State *L);
 typedef int (*lua_CFunction)(lua_State *L);
 typedef lua_State *(*lua_ToThread)(lua_State *L, int index);
 typedef void *(*lua_ToUserdata)(lua_State *L, int index);
@@ -39,7 +40,7 @@ typedef void (*lua_CallK)(lua_State *L, int arguments, int results, void *contex
 typedef struct
 {
     lua_SetHook sethook;
-    lua_GetHook gethook;
+    lua_GetHookMask gethookmask;
     lua_ToThread tothread;
     lua_ToUserdata touserdata;
     lua_CFunction resume;
@@ -80,9 +81,13 @@ static int signal_number;
 #define EXPORT __attribute__((visibility("default")))
 #endif
 
+/*
+ * A thread has a hook when it has events to report: lua_sethook writes the function before the mask, so a signal
+ * that lands while the host takes a thread's hook away leaves a function with no events, which is no hook.
+ */
 static void arm_thread(lua_State *thread)
 {
-    if (lua.gethook(thread) == 0) lua.sethook(thread, hook, LUA_MASKCOUNT, hook_count);
+    if (lua.gethookmask(thread) == 0) lua.sethook(thread, hook, LUA_MASKCOUNT, hook_count);
 }
 
 static void arm(watch_slot *slot)
