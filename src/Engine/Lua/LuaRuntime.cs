@@ -270,7 +270,7 @@ end
 -- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
 -- commands, no native code, no file opened, made, moved or removed by its name (the game's own members read and
 -- write its storage); os.exit is the client's own quit, at the end of the frame. A refused call is an error at the script's line, naming the function.
-function R.sandbox(quit)
+function R.sandbox(quit, tell)
   local function refused(name)
     return function() error("'" .. name .. "' is not available to the game's scripts", 2) end
   end
@@ -286,6 +286,33 @@ function R.sandbox(quit)
   end
   os.exit = function(status)
     quit(status == nil or status == true and 0 or status == false and 1 or math.tointeger(status) or 1)
+  end
+  -- A chunk this large takes the parser seconds, where no stop reaches it: load refuses it, as it refuses any chunk
+  -- it cannot load, and the log names the caller, since a script may drop what load returns.
+  local CHUNK_LIMIT, textload = 8 * 1024 * 1024, load
+  local function toolarge(where, size)
+    local message = "the chunk is too large to load (" .. (size ~= nil and size .. " bytes" or "more") ..
+      "; the most is " .. CHUNK_LIMIT .. " bytes)"
+    tell((where ~= nil and where.currentline > 0 and where.short_src .. ":" .. where.currentline .. ": " or "") .. message)
+    return message
+  end
+  _G.load = function(chunk, ...)
+    if type(chunk) == "string" then
+      if #chunk > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl"), #chunk) end
+      return textload(chunk, ...)
+    end
+    if type(chunk) ~= "function" then return textload(chunk, ...) end
+    -- a reader's error would come back with the caller's message handler's traceback: the chunk ends there instead
+    local size = 0
+    local f, e = textload(function()
+      if size > CHUNK_LIMIT then return nil end
+      local piece = chunk()
+      if type(piece) == "string" then size = size + #piece end
+      if size > CHUNK_LIMIT then return nil end
+      return piece
+    end, ...)
+    if size > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl")) end
+    return f, e
   end
   package.loadlib = refused("package.loadlib")
   package.cpath = ""

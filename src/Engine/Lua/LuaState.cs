@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState? _lastFound;
     private static readonly LuaFunction SearcherFunction = Searcher;
     private static readonly LuaFunction QuitFunction = QuitForScript;
+    private static readonly LuaFunction TellFunction = TellForScript;
 
     private readonly Native _lua;
     private readonly int _threadId;
@@ -58,7 +59,8 @@ public sealed unsafe partial class LuaState : IDisposable
         CallRuntime(1, 0);
         PushRuntimeFunction("sandbox");
         _lua.PushCFunction(QuitFunction);
-        CallRuntime(1, 0);
+        _lua.PushCFunction(TellFunction);
+        CallRuntime(2, 0);
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
@@ -325,6 +327,13 @@ public sealed unsafe partial class LuaState : IDisposable
     private static int QuitForScript(IntPtr l)
     {
         Application.Quit((int)Math.Clamp(LuaFastCalls.ToIntegerX(l, 1, null), int.MinValue, int.MaxValue));
+        return 0;
+    }
+
+    // (text): what the runtime refused a script, for the log
+    private static int TellForScript(IntPtr l)
+    {
+        Debug.LogWarning("[Lua] " + LuaStrings.Read(l, 1));
         return 0;
     }
 

@@ -285,4 +285,26 @@ public class ScriptLimitTests
         // a yield that can still works, through the same function
         Assert.Equal(4L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() coroutine.yield(4) end)))"));
     }
+
+    // A stop the script swallows (a coroutine's close hands it back as false and the message) is told all the same:
+    // each stop is logged once, with the script's place, caught or not.
+    [Fact]
+    public void EachStopIsLoggedOnceWithItsPlaceCaughtOrNot()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local co = coroutine.create(function()\n" +
+            "  local x <close> = setmetatable({}, { __close = function() while true do end end })\n  coroutine.yield()\nend)\n" +
+            "coroutine.resume(co)\nlocal ok, e = coroutine.close(co) while true do end"));
+        Assert.Throws<LuaScriptException>(() => lua.Run("local n = 0\nwhile true do n = n + 1 end"));
+
+        // the rest of the stopped call is stopped at its own line, and told once with the coroutine's
+        Assert.Contains("chunk:6: the script ran past its time limit", error.Message);
+        Assert.Equal([
+            "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
+            "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
+        ], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
+    }
 }
