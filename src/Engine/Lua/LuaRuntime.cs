@@ -92,7 +92,7 @@ end
 -- the coroutine being run: resume is the host's C function that tells it which one runs, and close tells it of the
 -- coroutine whose variables it closes (closing, closed; it keeps the coroutine until it is back). wrap resumes and
 -- closes through the same functions. A new coroutine gets the host's hook (see hooked).
-local function watchcoroutines(idle, resume, closing, closed)
+local function watchcoroutines(idle, resume, closing, closed, cwrap)
   local create, status, close, running = coroutine.create, coroutine.status, coroutine.close, coroutine.running
   local function argerror(name, expected, n, v)
     error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
@@ -110,16 +110,19 @@ local function watchcoroutines(idle, resume, closing, closed)
   local closeco = coroutine.close
   -- the library's wrap: a failed coroutine's variables are closed, a text gets the caller's place, and a memory
   -- error is raised again as one (error raises the library's memory message as a memory error)
-  local function unwrap(co, ok, ...)
+  -- (the caller to name is level levels up)
+  local function unwrap(level, co, ok, ...)
     if ok then return ... end
     local e = ...
     if status(co) == "dead" then
       local done, closing = closeco(co)
       if not done then e = closing end
     end
-    if type(e) == "string" and e ~= "not enough memory" then raise(e, 2) end
+    if type(e) == "string" and e ~= "not enough memory" then raise(e, level) end
     error(e, 0)
   end
+  -- a native wrap's failure: its caller is past the C function
+  local function failed(co, e) return unwrap(3, co, false, e) end
   -- A new coroutine gets the host's hook as the watch stands, not its creator's: a creator running a script's hook,
   -- or a stop's (a message handler), would hand it one that nothing watches.
   local function hooked(...)
@@ -131,7 +134,9 @@ local function watchcoroutines(idle, resume, closing, closed)
     local f = ...
     if type(f) ~= "function" then argerror("wrap", "function", select("#", ...), f) end
     local co = hooked(f)
-    return function(...) return unwrap(co, resume(co, ...)) end
+    -- where the host has it, the function is a C closure that resumes as the host's resume does
+    if cwrap then return cwrap(co, failed) end
+    return function(...) return unwrap(2, co, resume(co, ...)) end
   end
   coroutine.create = hooked
   -- in both builds: the library's own wrap would name a failed coroutine's place a second time
@@ -212,7 +217,7 @@ end
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
 -- coroutine's line. Where the host
 -- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
-function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
+function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield, cwrap)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
@@ -236,7 +241,7 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
     coroutine.yield = cyield
   end
 
-  watchcoroutines(idle, resume, closing, closed)
+  watchcoroutines(idle, resume, closing, closed, cwrap)
   besidehooks(due, idle)
   return watch
 end

@@ -164,12 +164,14 @@ public sealed unsafe partial class LuaState
             // its upvalue, the runtime's own yield, is set by the runtime
             _lua.PushNil();
             PushCClosure(Handle, NativeScriptWatch.Yield, 1);
+            _lua.PushLightUserData((IntPtr)_slot);
+            PushCClosure(Handle, NativeScriptWatch.Wrap, 1);
         }
         else
         {
-            for (int i = 0; i < 4; i++) _lua.PushNil();
+            for (int i = 0; i < 5; i++) _lua.PushNil();
         }
-        CallRuntime(8, 1);
+        CallRuntime(9, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
