@@ -259,9 +259,6 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 // stopped); the stop lands again at the instruction after xpcall, kept on the same line
                 loops.Add(build, "xpcall(function() while true do end end, function(e) " +
                     "local ok, inner = coroutine.resume(coroutine.create(function() while true do end end)) Util.Log('[handler] ' .. tostring(inner)) return e end) local after", true);
-                // a handler that raises a stopped coroutine's error again is an error in error handling
-                loops.Add(build, "local co = coroutine.create(function() while true do end end) " +
-                    "xpcall(function() local ok, e = coroutine.resume(co) error(e, 0) end, function(e) error(e, 0) end) local after", true);
                 // each pass a slow library call: stopped at its next instruction where a signal arms the watch; without
                 // it the watch looks only every 100,000 instructions, which these passes take minutes to run
                 loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch");
@@ -295,20 +292,36 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
             $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (past its time limit)", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> Swallowed
+    {
+        get
+        {
+            var swallowed = new TheoryData<string, string>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                swallowed.Add(build, "if not done then done = true local co = coroutine.create(function() " +
+                    "local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
+                    "coroutine.resume(co) Util.Log('[swallowed] ' .. tostring(coroutine.close(co))) end");
+                // a handler that raises a stopped coroutine's error again is an error in error handling, which xpcall returns
+                swallowed.Add(build, "if not done then done = true local co = coroutine.create(function() while true do end end) " +
+                    "Util.Log('[swallowed] ' .. tostring(xpcall(function() local ok, e = coroutine.resume(co) error(e, 0) end, function(e) error(e, 0) end))) end");
+            }
+            return swallowed;
+        }
+    }
+
     [Theory]
-    [InlineData("native watch")]
-    [InlineData("no native watch")]
-    public void A_stop_the_script_swallows_is_logged_once_with_its_place(string build)
+    [MemberData(nameof(Swallowed))]
+    public void A_stop_the_script_swallows_is_logged_once_with_its_place(string build, string statement)
     {
         Limits(0.2);
-        int line = IntoMainUpdate("if not done then done = true local co = coroutine.create(function() " +
-            "local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
-            "coroutine.resume(co) Util.Log('[swallowed] ' .. tostring(coroutine.close(co))) end");
+        int line = IntoMainUpdate(statement);
 
         var run = Start(build, null, "--headless", "--frames", "400");
 
-        // where a signal arms the watch the update itself is stopped right after the close; elsewhere it goes on
+        // where a signal arms the watch the update itself is stopped right after; elsewhere it goes on
         Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Fatal", run.All);
         Assert.Single(run.All.Split('\n'), l => l.Contains($"[Warning] [Lua] The script is stopped at main:{line}: the script ran past its time limit of 0.2 s", StringComparison.Ordinal));
     }
 
