@@ -96,24 +96,22 @@ public class ScriptWatchBenchmarks
     public void BusyUpdateWatched() => CallWatched(_watchedBusy);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
-    public void CoroutineResumeInThePlainLibrary()
-    {
-        _library.GetGlobal("resumes");
-        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException("The resumes failed: " + _library.ToString(-1));
-    }
+    public void CoroutineResumeInThePlainLibrary() => CallInThePlainLibrary("resumes");
 
     [Benchmark(OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
     public void CoroutineResumeWatched() => CallWatched(_watchedResumes);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 100), BenchmarkCategory("CoroutineWrap")]
-    public void CoroutineWrapInThePlainLibrary()
-    {
-        _library.GetGlobal("wraps");
-        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException("The wraps failed: " + _library.ToString(-1));
-    }
+    public void CoroutineWrapInThePlainLibrary() => CallInThePlainLibrary("wraps");
 
     [Benchmark(OperationsPerInvoke = 100), BenchmarkCategory("CoroutineWrap")]
     public void CoroutineWrapWatched() => CallWatched(_watchedWraps);
+
+    private void CallInThePlainLibrary(string function)
+    {
+        _library.GetGlobal(function);
+        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException($"The plain library's {function} failed: " + _library.ToString(-1));
+    }
 
     private void CallStraight(ScriptFunction function)
     {
