@@ -215,8 +215,7 @@ end
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
 -- stands. The runtime's own lines run on, so the stop lands at the script's next one: the message handler's (or the
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
--- coroutine's line. Where the host
--- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
+-- coroutine's line. Where the host keeps its hook set always, resumes need not be told of.
 function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield, cwrap)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
@@ -274,7 +273,8 @@ end
 
 -- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
 -- commands, no native code, no file opened, made, moved or removed by its name (the game's own members read and
--- write its storage); os.exit is the client's own quit, at the end of the frame. A refused call is an error at the script's line, naming the function.
+-- write its storage); os.exit is the client's own quit, at the end of the frame. A refused call is an error at the
+-- script's line, naming the function.
 function R.sandbox(quit, tell)
   local function refused(name)
     return function() error("'" .. name .. "' is not available to the game's scripts", 2) end

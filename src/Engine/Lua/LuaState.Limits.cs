@@ -312,10 +312,15 @@ public sealed unsafe partial class LuaState
     // script line that called into where it hangs.
     private string? PlaceOfHungScript()
     {
-        var thread = _signalled && _slot->Running != IntPtr.Zero ? _slot->Running : Handle;
+        return ScriptPlace(_signalled && _slot->Running != IntPtr.Zero ? _slot->Running : Handle, 1);
+    }
+
+    // the module and line of the nearest script function from the level down, past C functions and the runtime's
+    private static string? ScriptPlace(IntPtr thread, int first)
+    {
         var lua = KeraLua.Lua.FromIntPtr(thread);
         var frame = new LuaDebug();
-        for (int level = 1; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
+        for (int level = first; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
         {
             if (!lua.GetInfo("Sl", ref frame) || frame.What == "C" || frame.Source == "=runtime") continue;
             return string.Create(CultureInfo.InvariantCulture, $"{frame.ShortSource}:{frame.CurrentLine}");
@@ -385,15 +390,7 @@ public sealed unsafe partial class LuaState
     private void LogStop(IntPtr thread, string reason)
     {
         _loggedStopCall = _calls;
-        var lua = KeraLua.Lua.FromIntPtr(thread);
-        var frame = new LuaDebug();
-        string? place = null;
-        for (int level = 0; place == null && level < 50 && lua.GetStack(level, ref frame) != 0; level++)
-        {
-            if (lua.GetInfo("Sl", ref frame) && frame.What != "C" && frame.Source != "=runtime")
-                place = string.Create(CultureInfo.InvariantCulture, $"{frame.ShortSource}:{frame.CurrentLine}");
-        }
-        Debug.LogWarning($"[Lua] The script is stopped at {place ?? "a place not known"}: {reason}");
+        Debug.LogWarning($"[Lua] The script is stopped at {ScriptPlace(thread, 0) ?? "a place not known"}: {reason}");
     }
 
     // the Lua hook's question: the reason to stop, or nothing, and then the thread goes back to its idle hook

@@ -7,11 +7,13 @@
  * sets fields of the thread and marks its running calls. The handler runs on the state's own system thread, so it
  * never sees a thread half-changed by another.
  *
- * Arming sets the hook only on a thread that has none (no event to report): a thread's hook is the host's (the scripts cannot set one),
- * and setting it again would start its count anew, or take away the hook that carries a stop already under way.
+ * Arming sets the hook only on a thread that has none (no event to report): a thread's hook is the host's (the
+ * scripts cannot set one), and setting it again would start its count anew, or take away the hook that carries a
+ * stop already under way.
  *
  * The scripts' coroutine.resume is watched_resume, which tells the slot which coroutine runs around the library's
- * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back.
+ * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back. The
+ * function coroutine.wrap returns is script_watch_wrapped, which resumes the same way.
  *
  * This library links against nothing: the host hands over the library's functions it needs and its own hook at
  * open. The host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
