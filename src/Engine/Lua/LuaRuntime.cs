@@ -272,8 +272,9 @@ do
 end
 
 -- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
--- commands, no native code, no file opened, made, moved or removed by its name (the game's own members read and
--- write its storage); os.exit is the client's own quit, at the end of the frame. A refused call is an error at the
+-- commands, no native code, no file opened, made, moved or removed by its name but the script text loadfile and
+-- dofile read (the game's own members read and write its storage); os.exit is the client's own quit, at the end of
+-- the frame. A refused call is an error at the
 -- script's line, naming the function.
 function R.sandbox(quit, tell)
   local function refused(name)
