@@ -10,8 +10,8 @@ namespace Bench;
 /// watched protected call (what every call from outside the scripts goes through), against the same function in a
 /// twin state with no hook at all, called straight through the library's protected call, in the same run. A small
 /// update is a few instructions; a busy one is a frame's worth of work with bound calls. A coroutine resume (of one
-/// that yields at once, a hundred to a call) through the host's watched resume is weighed against the same in a
-/// state of the plain library, with no host at all.
+/// that yields at once, a hundred to a call) through the host's watched resume, and a call of a function
+/// coroutine.wrap made, are weighed against the same in a state of the plain library, with no host at all.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -33,13 +33,15 @@ public class ScriptWatchBenchmarks
         local resume = coroutine.resume
         local co = coroutine.create(function() while true do coroutine.yield() end end)
         function resumes() for i = 1, 100 do resume(co) end end
+        local wrapped = coroutine.wrap(function() while true do coroutine.yield() end end)
+        function wraps() for i = 1, 100 do wrapped() end end
         """;
 
     // the traceback handler each state keeps in its bottom slot, as its own calls use it
     private const int Handler = 1;
 
     private LuaState _watched = null!, _plain = null!;
-    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _plainSmall = null!, _plainBusy = null!, _watchedResumes = null!;
+    private ScriptFunction _watchedSmall = null!, _watchedBusy = null!, _plainSmall = null!, _plainBusy = null!, _watchedResumes = null!, _watchedWraps = null!;
     private KeraLua.Lua _library = null!;
 
     [GlobalSetup]
@@ -52,6 +54,7 @@ public class ScriptWatchBenchmarks
         if (_plain.Native.HookMask != KeraLua.LuaHookMask.Disabled) throw new InvalidOperationException("The twin state kept a hook.");
         _watched.DoString(Resumes);
         _watchedResumes = _watched.GetFunction("resumes")!;
+        _watchedWraps = _watched.GetFunction("wraps")!;
         _library = new KeraLua.Lua(openLibs: true);
         if (_library.DoString(Resumes)) throw new InvalidOperationException("The plain library's resumes failed: " + _library.ToString(-1));
         _watchedSmall = _watched.GetFunction("small")!;
@@ -74,7 +77,7 @@ public class ScriptWatchBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var function in new[] { _watchedSmall, _watchedBusy, _plainSmall, _plainBusy, _watchedResumes }) function.Dispose();
+        foreach (var function in new[] { _watchedSmall, _watchedBusy, _plainSmall, _plainBusy, _watchedResumes, _watchedWraps }) function.Dispose();
         _watched.Dispose();
         _plain.Dispose();
         _library.Dispose();
@@ -93,14 +96,22 @@ public class ScriptWatchBenchmarks
     public void BusyUpdateWatched() => CallWatched(_watchedBusy);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
-    public void CoroutineResumeInThePlainLibrary()
-    {
-        _library.GetGlobal("resumes");
-        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException("The resumes failed: " + _library.ToString(-1));
-    }
+    public void CoroutineResumeInThePlainLibrary() => CallInThePlainLibrary("resumes");
 
     [Benchmark(OperationsPerInvoke = 100), BenchmarkCategory("CoroutineResume")]
     public void CoroutineResumeWatched() => CallWatched(_watchedResumes);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 100), BenchmarkCategory("CoroutineWrap")]
+    public void CoroutineWrapInThePlainLibrary() => CallInThePlainLibrary("wraps");
+
+    [Benchmark(OperationsPerInvoke = 100), BenchmarkCategory("CoroutineWrap")]
+    public void CoroutineWrapWatched() => CallWatched(_watchedWraps);
+
+    private void CallInThePlainLibrary(string function)
+    {
+        _library.GetGlobal(function);
+        if (_library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException($"The plain library's {function} failed: " + _library.ToString(-1));
+    }
 
     private void CallStraight(ScriptFunction function)
     {

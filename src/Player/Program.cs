@@ -155,4 +155,4 @@ finally
     EngineServices.Stop();
     Graphics.UseBackend(new NullRenderBackend());
 }
-return 0;
+return Application.QuitStatus;

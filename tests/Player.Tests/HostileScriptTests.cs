@@ -146,6 +146,53 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.DoesNotContain("Fatal", run.All);
     }
 
+    public static TheoryData<string, string, string> Refused
+    {
+        get
+        {
+            var refused = new TheoryData<string, string, string>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // a bound member, and the watch's resume, keep their upvalues: the client does not crash
+                refused.Add(build, "debug.setupvalue(Util.Log, 1, nil) Util.Log('x')", "'debug.setupvalue' cannot change an upvalue of a function of the host");
+                refused.Add(build, "debug.setupvalue(coroutine.resume, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host");
+            }
+            // nothing outside the client is run, loaded or made
+            refused.Add("native watch", "os.execute('touch {outside}')", "'os.execute' is not available to the game's scripts");
+            refused.Add("native watch", "package.loadlib('libc.so.6', 'system')", "'package.loadlib' is not available to the game's scripts");
+            refused.Add("native watch", "io.open('{outside}', 'w'):write('x')", "'io.open' is not available to the game's scripts");
+            return refused;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_script_that_would_crash_the_client_or_act_outside_it_fails_named_and_the_game_goes_on(string build, string statement, string message)
+    {
+        var outside = Path.Combine(_scratch.FullName, "outside.txt");
+        message = $"main:{IntoMainUpdate(statement.Replace("{outside}", outside, StringComparison.Ordinal))}: {message}";
+        var notice = $"Part of the game failed and is left out: {message}";
+
+        var run = Start(build, null, "--headless", "--frames", "6000",
+            "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+5 quit\n"));
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains($"wait for the text '{notice}' met", run.All);
+        Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}"));
+        Assert.False(File.Exists(outside));
+    }
+
+    [Fact]
+    public void A_scripts_os_exit_is_the_clients_quit_with_its_status()
+    {
+        IntoMainUpdate("if Engine.Time.FrameCount >= 20 then Util.Log('[exit] asking') os.exit(7) end");
+
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000");
+
+        Assert.True(run.ExitCode == 7, run.All);
+        Assert.Contains("[exit] asking", run.All);
+    }
+
     public static TheoryData<string, string, string[]> CaughtFailures => new()
     {
         // a bound call failing inside a finaliser is an error there, and the next valid call is not touched by it
@@ -208,6 +255,13 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                     "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", true);
                 loops.Add(build, "while true do debug.sethook() end", true);
                 loops.Add(build, "debug.sethook(function() end, 'l') while true do end", true);
+                // a coroutine made and looping inside the handler of the stop's error (the handler itself is never
+                // stopped); the stop lands again at the instruction after xpcall, kept on the same line
+                loops.Add(build, "xpcall(function() while true do end end, function(e) " +
+                    "local ok, inner = coroutine.resume(coroutine.create(function() while true do end end)) Util.Log('[handler] ' .. tostring(inner)) return e end) local after", true);
+                // each pass a slow library call: stopped at its next instruction where a signal arms the watch; without
+                // it the watch looks only every 100,000 instructions, which these passes take minutes to run
+                loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch");
                 // where the library lets no hook in: the process ends
                 loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", false);
                 loops.Add(build, "debug.sethook(function() while true do end end, '', 1) local a = 1", false);
@@ -236,6 +290,39 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
         Assert.Single(run.All.Split('\n'), l => l.Contains(
             $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (past its time limit)", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Swallowed
+    {
+        get
+        {
+            var swallowed = new TheoryData<string, string>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                swallowed.Add(build, "if not done then done = true local co = coroutine.create(function() " +
+                    "local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
+                    "coroutine.resume(co) Util.Log('[swallowed] ' .. tostring(coroutine.close(co))) end");
+                // a handler that raises a stopped coroutine's error again is an error in error handling, which xpcall returns
+                swallowed.Add(build, "if not done then done = true local co = coroutine.create(function() while true do end end) " +
+                    "Util.Log('[swallowed] ' .. tostring(xpcall(function() local ok, e = coroutine.resume(co) error(e, 0) end, function(e) error(e, 0) end))) end");
+            }
+            return swallowed;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Swallowed))]
+    public void A_stop_the_script_swallows_is_logged_once_with_its_place(string build, string statement)
+    {
+        Limits(0.2);
+        int line = IntoMainUpdate(statement);
+
+        var run = Start(build, null, "--headless", "--frames", "400");
+
+        // where a signal arms the watch the update itself is stopped right after; elsewhere it goes on
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Fatal", run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains($"[Warning] [Lua] The script is stopped at main:{line}: the script ran past its time limit of 0.2 s", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -139,6 +139,16 @@ public static class Application
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit() => IsQuitRequested = true;
 
+    /// <summary>Asks the frame loop to stop after the current frame, the program ending with <paramref name="status"/>.</summary>
+    public static void Quit(int status)
+    {
+        QuitStatus = status;
+        Quit();
+    }
+
+    /// <summary>The exit status a quit asked for (a script's os.exit); 0 unless one did.</summary>
+    public static int QuitStatus { get; private set; }
+
     /// <summary>
     /// Called by the frame loop as it shuts down: raises <see cref="Quitting"/> once. A handler that throws is
     /// logged and the others still run, so that every service gets to save its state.
@@ -177,6 +187,7 @@ public static class Application
         lock (QuitGate)
         {
             IsQuitRequested = false;
+            QuitStatus = 0;
             _quittingRaised = false;
         }
     }

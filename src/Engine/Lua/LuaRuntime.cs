@@ -11,8 +11,8 @@ namespace Engine.Lua;
 internal static class LuaRuntime
 {
     public const string Source = """
-local error, type, rawget, rawset, tostring, setmetatable, pairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, select
-local traceback, sethook, getinfo = debug.traceback, debug.sethook, debug.getinfo
+local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
+local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
 local find = string.find
 local R = {}
 
@@ -91,9 +91,8 @@ end
 -- The coroutines a hook must reach. Where the host sets its hook from a signal, it sets it on the main thread and on
 -- the coroutine being run: resume is the host's C function that tells it which one runs, and close tells it of the
 -- coroutine whose variables it closes (closing, closed; it keeps the coroutine until it is back). wrap resumes and
--- closes through the same functions. Once a script has set a hook of its own, a new coroutine gets the host's hook
--- rather than its creator's, whose script hook the library would not run on it.
-local function watchcoroutines(idle, resume, closing, closed)
+-- closes through the same functions. A new coroutine gets the host's hook (see hooked).
+local function watchcoroutines(idle, resume, closing, closed, cwrap)
   local create, status, close, running = coroutine.create, coroutine.status, coroutine.close, coroutine.running
   local function argerror(name, expected, n, v)
     error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
@@ -111,41 +110,44 @@ local function watchcoroutines(idle, resume, closing, closed)
   local closeco = coroutine.close
   -- the library's wrap: a failed coroutine's variables are closed, a text gets the caller's place, and a memory
   -- error is raised again as one (error raises the library's memory message as a memory error)
-  local function unwrap(co, ok, ...)
+  -- (the caller to name is level levels up)
+  local function unwrap(level, co, ok, ...)
     if ok then return ... end
     local e = ...
     if status(co) == "dead" then
       local done, closing = closeco(co)
       if not done then e = closing end
     end
-    if type(e) == "string" and e ~= "not enough memory" then raise(e, 2) end
+    if type(e) == "string" and e ~= "not enough memory" then raise(e, level) end
     error(e, 0)
   end
-  local function wrap(creating, ...)
+  -- a native wrap's failure: its caller is past the C function
+  local function failed(co, e) return unwrap(3, co, false, e) end
+  -- A new coroutine gets the host's hook as the watch stands, not its creator's: a creator running a script's hook,
+  -- or a stop's (a message handler), would hand it one that nothing watches.
+  local function hooked(...)
+    local co = create(...)
+    idle(co)
+    return co
+  end
+  local function wrap(...)
     local f = ...
     if type(f) ~= "function" then argerror("wrap", "function", select("#", ...), f) end
-    local co = creating(f)
-    return function(...) return unwrap(co, resume(co, ...)) end
+    local co = hooked(f)
+    -- where the host has it, the function is a C closure that resumes as the host's resume does
+    if cwrap then return cwrap(co, failed) end
+    return function(...) return unwrap(2, co, resume(co, ...)) end
   end
+  coroutine.create = hooked
   -- in both builds: the library's own wrap would name a failed coroutine's place a second time
-  coroutine.wrap = function(...) return wrap(create, ...) end
-  -- from a script's first hook on
-  return function()
-    local function hooked(...)
-      local co = create(...)
-      idle(co)
-      return co
-    end
-    coroutine.create = hooked
-    coroutine.wrap = function(...) return wrap(hooked, ...) end
-  end
+  coroutine.wrap = wrap
 end
 
 -- A script's own hook runs beside the host's: the thread's hook is a dispatcher that asks the host whether a stop is
 -- due at every event (raising it where the script stands) and calls the script's function for the events it asked
 -- for. A count the host would check too seldom is made up of shorter ones. The host's hook is never the script's to
 -- see or take: gethook shows the script's own, and taking that away gives the thread the host's hook back.
-local function besidehooks(due, idle, hooking)
+local function besidehooks(due, idle)
   -- the host's CheckInterval: the longest count between two looks at the watch
   local CHECK_COUNT = 100000
   local own = setmetatable({}, { __mode = "k" })
@@ -178,7 +180,6 @@ local function besidehooks(due, idle, hooking)
     if type(mask) ~= "string" then return "" end
     return (mask:find("c", 1, true) and "c" or "") .. (mask:find("r", 1, true) and "r" or "") .. (mask:find("l", 1, true) and "l" or "")
   end
-  local hooked = false
   debug.sethook = function(...)
     local reason = due()
     if reason ~= nil then raisestop(reason) end
@@ -194,7 +195,6 @@ local function besidehooks(due, idle, hooking)
       own[co] = nil
       return
     end
-    if not hooked then hooked = true hooking() end
     local hook = { f = f, mask = mask, count = count > 0 and count or 0 }
     hook.step = (count > 0 and count < CHECK_COUNT) and count or CHECK_COUNT
     hook.dispatch = beside(hook)
@@ -213,11 +213,12 @@ end
 -- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
 -- hook (set only once a call runs past a limit where the host can signal, else always) hands a thread that must stop
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
--- stands. The message handler's own lines run on, or the error would be an error in error handling. Where the host
--- keeps its hook set always, every coroutine has it from its creator, and resumes need not be told of.
-function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
+-- stands. The runtime's own lines run on, so the stop lands at the script's next one: the message handler's (or the
+-- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
+-- coroutine's line. Where the host keeps its hook set always, resumes need not be told of.
+function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield, cwrap)
   local function watch()
-    if getinfo(2, "f").func == R.onerror then return end
+    if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
     if reason ~= nil then raisestop(reason) end
   end
@@ -235,11 +236,12 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield)
   coroutine.yield = function(...) return yielding(2, ...) end
   -- where the host has one, its C yield is the library's own where a yield can be, and asks this one why not else
   if cyield then
-    debug.setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
+    setupvalue(cyield, 1, function(...) return yielding(3, ...) end)
     coroutine.yield = cyield
   end
 
-  besidehooks(due, idle, watchcoroutines(idle, resume, closing, closed))
+  watchcoroutines(idle, resume, closing, closed, cwrap)
+  besidehooks(due, idle)
   return watch
 end
 
@@ -266,6 +268,86 @@ do
     local f, e = loadfile(file, "t")
     if f == nil then raise(e, 2) end
     return f()
+  end
+end
+
+-- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
+-- commands, no native code, no file opened, made, moved or removed by its name but the script text loadfile and
+-- dofile read (the game's own members read and write its storage); os.exit is the client's own quit, at the end of
+-- the frame. A refused call is an error at the
+-- script's line, naming the function.
+function R.sandbox(quit, tell)
+  local function refused(name)
+    return function() error("'" .. name .. "' is not available to the game's scripts", 2) end
+  end
+  for _, name in ipairs({ "execute", "remove", "rename", "tmpname" }) do os[name] = refused("os." .. name) end
+  for _, name in ipairs({ "open", "lines", "popen", "tmpfile" }) do io[name] = refused("io." .. name) end
+  -- the default files stay, but none is opened by its name
+  for _, name in ipairs({ "input", "output" }) do
+    local default = io[name]
+    io[name] = function(...)
+      if type((...)) == "string" then error("'io." .. name .. "' is not available to the game's scripts with a file name", 2) end
+      return default(...)
+    end
+  end
+  os.exit = function(status)
+    quit(status == nil or status == true and 0 or status == false and 1 or math.tointeger(status) or 1)
+  end
+  -- A chunk this large takes the parser seconds, where no stop reaches it: load refuses it, as it refuses any chunk
+  -- it cannot load, and the log names the caller, since a script may drop what load returns.
+  local CHUNK_LIMIT, textload = 8 * 1024 * 1024, load
+  local function toolarge(where, size)
+    local message = "the chunk is too large to load (" .. (size ~= nil and size .. " bytes" or "more") ..
+      "; the most is " .. CHUNK_LIMIT .. " bytes)"
+    tell((where ~= nil and where.currentline > 0 and where.short_src .. ":" .. where.currentline .. ": " or "") .. message)
+    return message
+  end
+  _G.load = function(chunk, ...)
+    if type(chunk) == "string" then
+      if #chunk > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl"), #chunk) end
+      return textload(chunk, ...)
+    end
+    if type(chunk) ~= "function" then return textload(chunk, ...) end
+    -- a reader's error would come back with the caller's message handler's traceback: the chunk ends there instead
+    local size = 0
+    local f, e = textload(function()
+      if size > CHUNK_LIMIT then return nil end
+      local piece = chunk()
+      if type(piece) == "string" then size = size + #piece end
+      if size > CHUNK_LIMIT then return nil end
+      return piece
+    end, ...)
+    if size > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl")) end
+    return f, e
+  end
+  package.loadlib = refused("package.loadlib")
+  package.cpath = ""
+  -- A C function's upvalues are the host's own (its state, its slot): a C function that reads a changed one
+  -- crashes the client. The runtime's functions hold the host's too, and the library's functions they wrap.
+  local getupvalue, upvaluejoin = debug.getupvalue, debug.upvaluejoin
+  local function hosts(f)
+    if type(f) ~= "function" then return false end
+    local info = getinfo(f, "S")
+    return info.what == "C" or info.source == "=runtime"
+  end
+  debug.setupvalue = function(...)
+    if hosts((...)) then error("'debug.setupvalue' cannot change an upvalue of a function of the host", 2) end
+    return setupvalue(...)
+  end
+  debug.upvaluejoin = function(...)
+    local f1, _, f2 = ...
+    if hosts(f1) or hosts(f2) then error("'debug.upvaluejoin' cannot join an upvalue of a function of the host", 2) end
+    return upvaluejoin(...)
+  end
+  -- the runtime's upvalues hold the library's functions it wraps (the raw setupvalue and load among them); what a C
+  -- function holds is no harm to read
+  debug.getupvalue = function(...)
+    local f = ...
+    if type(f) ~= "function" or getinfo(f, "S").source ~= "=runtime" then return getupvalue(...) end
+    -- but an instance index's member table, which the managed index is guarded with
+    local name, value = getupvalue(...)
+    if name == "members" then return name, value end
+    return nil
   end
 end
 

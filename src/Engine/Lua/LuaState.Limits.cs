@@ -23,8 +23,11 @@ public sealed unsafe partial class LuaState
     /// <summary>Instructions between two runs of a hook kept set always: rarely enough that managed code costs nothing.</summary>
     public const int CheckInterval = 100_000;
 
-    /// <summary>Instructions between two runs of a hook set because a stop may be due.</summary>
-    internal const int ArmedInterval = 1_000;
+    /// <summary>
+    /// Instructions between two runs of a hook set because a stop may be due: every one, so a loop whose every pass
+    /// is a slow library call is stopped at its next instruction.
+    /// </summary>
+    internal const int ArmedInterval = 1;
 
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
@@ -71,6 +74,8 @@ public sealed unsafe partial class LuaState
     private long _seenSince;
     private long _postedCall;
     private long _postedSince;
+    // the call whose stop was logged: once for each, caught by the script or not
+    private long _loggedStopCall;
     // why the stopped call stops; its mark, and a memory error's (what it left is collected once the outermost
     // call has ended), are kept in the slot, read at the end of every call with the hook's own
     private string? _stopping;
@@ -159,12 +164,14 @@ public sealed unsafe partial class LuaState
             // its upvalue, the runtime's own yield, is set by the runtime
             _lua.PushNil();
             PushCClosure(Handle, NativeScriptWatch.Yield, 1);
+            _lua.PushLightUserData((IntPtr)_slot);
+            PushCClosure(Handle, NativeScriptWatch.Wrap, 1);
         }
         else
         {
-            for (int i = 0; i < 4; i++) _lua.PushNil();
+            for (int i = 0; i < 5; i++) _lua.PushNil();
         }
-        CallRuntime(8, 1);
+        CallRuntime(9, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
@@ -294,8 +301,9 @@ public sealed unsafe partial class LuaState
         var place = PlaceOfHungScript();
         return string.Create(CultureInfo.InvariantCulture,
             $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {StoppedGrace.TotalSeconds:0.#} s after it was stopped " +
-            $"({(overrun == TimeOverrun ? "past its time limit" : "the game is quitting")}), where the Lua library lets no stop in " +
-            $"(a finaliser, a hook or the handler of an error a hook raised): the client ends with status {UnstoppableScriptExitCode}");
+            $"({(overrun == TimeOverrun ? "past its time limit" : "the game is quitting")}), where no stop reaches it " +
+            $"({(_signalled ? "" : "a loop of slow library calls between two of the watch's looks, ")}a library call that does not return, a finaliser, a hook " +
+            $"or the handler of an error a hook raised): the client ends with status {UnstoppableScriptExitCode}");
     }
 
     // The script's module and line, read from the watchdog's thread while the state's thread runs on: only as the
@@ -304,10 +312,15 @@ public sealed unsafe partial class LuaState
     // script line that called into where it hangs.
     private string? PlaceOfHungScript()
     {
-        var thread = _signalled && _slot->Running != IntPtr.Zero ? _slot->Running : Handle;
+        return ScriptPlace(_signalled && _slot->Running != IntPtr.Zero ? _slot->Running : Handle, 1);
+    }
+
+    // the module and line of the nearest script function from the level down, past C functions and the runtime's
+    private static string? ScriptPlace(IntPtr thread, int first)
+    {
         var lua = KeraLua.Lua.FromIntPtr(thread);
         var frame = new LuaDebug();
-        for (int level = 1; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
+        for (int level = first; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
         {
             if (!lua.GetInfo("Sl", ref frame) || frame.What == "C" || frame.Source == "=runtime") continue;
             return string.Create(CultureInfo.InvariantCulture, $"{frame.ShortSource}:{frame.CurrentLine}");
@@ -360,6 +373,7 @@ public sealed unsafe partial class LuaState
     private void Stop(IntPtr thread, string reason)
     {
         SetStopping(reason);
+        if (_loggedStopCall != _calls) LogStop(thread, reason);
         int top = LuaFastCalls.GetTop(thread);
         var lua = KeraLua.Lua.FromIntPtr(thread);
         lua.GetField(Registry, "_HOOKKEY");
@@ -368,6 +382,15 @@ public sealed unsafe partial class LuaState
         lua.RawSet(-3);
         LuaFastCalls.SetTop(thread, top);
         SetHook(thread, (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)_scriptHook, MaskCount, 1);
+    }
+
+    // Told where the stop lands (a script may catch it and go on, where nothing else would tell of it): the
+    // script's module and line nearest the running function, on the state's own thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogStop(IntPtr thread, string reason)
+    {
+        _loggedStopCall = _calls;
+        Debug.LogWarning($"[Lua] The script is stopped at {ScriptPlace(thread, 0) ?? "a place not known"}: {reason}");
     }
 
     // the Lua hook's question: the reason to stop, or nothing, and then the thread goes back to its idle hook

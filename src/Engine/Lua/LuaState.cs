@@ -19,6 +19,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly ConcurrentDictionary<IntPtr, LuaState> States = new();
     private static LuaState? _lastFound;
     private static readonly LuaFunction SearcherFunction = Searcher;
+    private static readonly LuaFunction QuitFunction = QuitForScript;
+    private static readonly LuaFunction TellFunction = TellForScript;
 
     private readonly Native _lua;
     private readonly int _threadId;
@@ -55,6 +57,10 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRuntimeFunction("searchers");
         _lua.PushCFunction(SearcherFunction);
         CallRuntime(1, 0);
+        PushRuntimeFunction("sandbox");
+        _lua.PushCFunction(QuitFunction);
+        _lua.PushCFunction(TellFunction);
+        CallRuntime(2, 0);
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
@@ -315,6 +321,20 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status == LuaStatus.OK) return;
         var message = FailureText((int)status, _lua.ToString(-1, false));
         throw new LuaScriptException($"[{what}] {message}");
+    }
+
+    // (status): the scripts' os.exit is the client's own quit, at the end of the frame
+    private static int QuitForScript(IntPtr l)
+    {
+        Application.Quit((int)Math.Clamp(LuaFastCalls.ToIntegerX(l, 1, null), int.MinValue, int.MaxValue));
+        return 0;
+    }
+
+    // (text): what the runtime refused a script, for the log
+    private static int TellForScript(IntPtr l)
+    {
+        Debug.LogWarning("[Lua] " + LuaStrings.Read(l, 1));
+        return 0;
     }
 
     // package.searchers entry: (name) -> loader function and its name, or a "not found" text

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Engine.Lua;
 
@@ -19,8 +20,12 @@ internal static unsafe partial class LuaStrings
         if (most <= StackBytes)
         {
             byte* buffer = stackalloc byte[StackBytes];
-            int length = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, StackBytes));
-            Keep(value, new ReadOnlySpan<byte>(buffer, length));
+            var span = new Span<byte>(buffer, StackBytes);
+            // a lone surrogate is sent as U+FFFD's bytes, which are not the text's own: such a text is not kept
+            if (Utf8.FromUtf16(value, span, out _, out int length, replaceInvalidSequences: false) == OperationStatus.Done)
+                Keep(value, new ReadOnlySpan<byte>(buffer, length));
+            else
+                length = Encoding.UTF8.GetBytes(value, span);
             PushLString(l, buffer, (nuint)length);
             return;
         }
@@ -41,7 +46,9 @@ internal static unsafe partial class LuaStrings
     // string. Keeping one is a reference to a string made anyway, so a text that crosses once costs nothing more. A
     // hash has two slots, the newer text in the first: a text is pushed out only by two others of its pair, so the
     // texts a game keeps using stay whatever else crosses. A slot holds a whole string, so threads reading side by
-    // side see one text or another, and a text is given back only after its bytes are compared.
+    // side see one text or another, and a text is given back only after its bytes are compared. Only a text whose
+    // bytes are its own UTF-8 is kept: one with a lone surrogate, or bytes that are not UTF-8, would read back as
+    // the other.
     private const int KeptBytes = 40;
     private const int KeptSlots = 4096;
     private static readonly string?[] Kept = new string?[KeptSlots];
@@ -59,7 +66,8 @@ internal static unsafe partial class LuaStrings
         if (Volatile.Read(ref Kept[first]) is { } newer && Same(newer, read)) return newer;
         if (Volatile.Read(ref Kept[second]) is { } older && Same(older, read)) return older;
         var text = Encoding.UTF8.GetString(read);
-        Keep(text, first, second);
+        // bytes that are not UTF-8 read as U+FFFD, whose bytes are not these
+        if (Utf8.IsValid(read)) Keep(text, first, second);
         return text;
     }
 

@@ -20,6 +20,12 @@ internal static unsafe class NativeScriptWatch
     /// <summary>The scripts' <c>coroutine.resume</c>: a C closure over its state's slot (see <c>script_watch_resume</c>).</summary>
     public static IntPtr Resume { get; private set; }
 
+    /// <summary>
+    /// Makes the function the scripts' <c>coroutine.wrap</c> returns: a C closure over its state's slot (see
+    /// <c>script_watch_wrap</c>), which resumes as <see cref="Resume"/> does.
+    /// </summary>
+    public static IntPtr Wrap { get; private set; }
+
     /// <summary>The scripts' <c>coroutine.yield</c>: a C closure over the runtime's yield (see <c>script_watch_yield</c>).</summary>
     public static IntPtr Yield { get; private set; }
 
@@ -27,7 +33,8 @@ internal static unsafe class NativeScriptWatch
     [StructLayout(LayoutKind.Sequential)]
     private struct LuaCalls
     {
-        public IntPtr SetHook, GetHook, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
+        public IntPtr SetHook, GetHookMask, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
+        public IntPtr XMove, ResumeThread, SetTop, PushString, PushCClosure, CheckStack;
         public int FirstUpvalue;
     }
 
@@ -69,7 +76,7 @@ internal static unsafe class NativeScriptWatch
         var calls = new LuaCalls
         {
             SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
-            GetHook = NativeLibrary.GetExport(lua, "lua_gethook"),
+            GetHookMask = NativeLibrary.GetExport(lua, "lua_gethookmask"),
             ToThread = NativeLibrary.GetExport(lua, "lua_tothread"),
             ToUserdata = NativeLibrary.GetExport(lua, "lua_touserdata"),
             Resume = LibraryCoroutine(lua, "resume"),
@@ -79,11 +86,18 @@ internal static unsafe class NativeScriptWatch
             PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
             Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
             CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            XMove = NativeLibrary.GetExport(lua, "lua_xmove"),
+            ResumeThread = NativeLibrary.GetExport(lua, "lua_resume"),
+            SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+            PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
+            PushCClosure = NativeLibrary.GetExport(lua, "lua_pushcclosure"),
+            CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
             FirstUpvalue = (int)KeraLua.LuaRegistry.Index - 1,
         };
         if (open(&calls, hook, count) == 0) return false;
         Resume = Export(library, "script_watch_resume");
         Yield = Export(library, "script_watch_yield");
+        Wrap = Export(library, "script_watch_wrap");
         return true;
     }
 

@@ -17,7 +17,7 @@ public class ScriptLimitTests
         // a coroutine that loops once a callback has resumed another coroutine and had it yield back
         "local a = Engine.Tests.Lua.Animal()\nlocal n = 0\ncoroutine.wrap(function()\n  a:CallPlain(function() coroutine.wrap(function() coroutine.yield() end)() end)\n  while true do n = n + 1 end\nend)()",
         // the limit passes while the script waits in a library call: it stops at its next instructions
-        "os.execute('sleep 0.4')\nlocal n = 0\nfor i = 1, 1000000 do n = n + 1 end",
+        "('a'):rep(20000):find('.-b')\nlocal n = 0\nfor i = 1, 1000000 do n = n + 1 end",
         // a resume on every short pass, of a coroutine that yields, is dead or is new, from the main thread or a coroutine
         "local co = coroutine.create(function() while true do coroutine.yield() end end)\nwhile true do coroutine.resume(co) end",
         "local co = coroutine.create(function() end)\nwhile true do coroutine.resume(co) end",
@@ -211,7 +211,8 @@ public class ScriptLimitTests
         var text = Path.GetTempFileName();
         try
         {
-            lua.Run($"local f = io.open('{binary}', 'wb') f:write(string.dump(function() return 1 end)) f:close()");
+            // the library's signature is all it reads of a compiled chunk before its mode refuses it
+            File.WriteAllBytes(binary, Encoding.Latin1.GetBytes((string)lua.Run("return string.dump(function() return 1 end)")!));
             File.WriteAllText(text, "return 5");
 
             Assert.Equal("attempt to load a binary chunk (mode is 't')", lua.Run($"return select(2, loadfile('{binary}'))"));
@@ -283,5 +284,27 @@ public class ScriptLimitTests
         Assert.Contains(message, error.Message);
         // a yield that can still works, through the same function
         Assert.Equal(4L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() coroutine.yield(4) end)))"));
+    }
+
+    // A stop the script swallows (a coroutine's close hands it back as false and the message) is told all the same:
+    // each stop is logged once, with the script's place, caught or not.
+    [Fact]
+    public void EachStopIsLoggedOnceWithItsPlaceCaughtOrNot()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local co = coroutine.create(function()\n" +
+            "  local x <close> = setmetatable({}, { __close = function() while true do end end })\n  coroutine.yield()\nend)\n" +
+            "coroutine.resume(co)\nlocal ok, e = coroutine.close(co) while true do end"));
+        Assert.Throws<LuaScriptException>(() => lua.Run("local n = 0\nwhile true do n = n + 1 end"));
+
+        // the rest of the stopped call is stopped at its own line, and told once with the coroutine's
+        Assert.Contains("chunk:6: the script ran past its time limit", error.Message);
+        Assert.Equal([
+            "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
+            "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
+        ], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
     }
 }

@@ -49,4 +49,23 @@ public class ScriptLoadTests
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("require('inside')"));
         Assert.Contains("error loading module 'inside'", error.Message);
     }
+
+    // A chunk this large would hold the frame for seconds in the parser, where no stop reaches: load refuses it as
+    // it refuses any chunk it cannot load, and the log names the script's line, whatever the script does with that.
+    [Theory]
+    [InlineData("load(big)", "9437184 bytes")]
+    [InlineData("load(function() local p = big big = nil return p end)", "more")]
+    [InlineData("load(function() n = n + 1 if n <= 9 then return piece end end)", "more")]
+    public void AChunkTooLargeToLoadIsRefusedAndNamed(string load, string size)
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.Run("big = string.rep(' ', 9 * 1024 * 1024) piece = string.rep(' ', 1024 * 1024) n = 0");
+
+        var message = $"the chunk is too large to load ({size}; the most is 8388608 bytes)";
+        Assert.Equal("nil|" + message, lua.Run($"local a = 1\nlocal f, e = {load} return tostring(f) .. '|' .. e"));
+
+        Assert.Equal(["[Lua] chunk:2: " + message], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
+        Assert.Equal(3L, lua.Run("return load('return 3')()"));
+    }
 }

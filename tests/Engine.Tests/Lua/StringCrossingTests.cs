@@ -89,4 +89,35 @@ public class StringCrossingTests
         });
         Assert.Empty(wrong);
     }
+
+    // A lone surrogate crosses as U+FFFD's bytes; neither text is kept under the other's bytes, so each reads as it
+    // is in either order, from any state. (The cases are built here: a lone surrogate in test data does not survive
+    // the test runner's naming.)
+    [Fact]
+    public void A_text_with_a_lone_surrogate_is_not_kept_for_the_bytes_it_crosses_as()
+    {
+        using var lua = new BoundState();
+        lua.Run("function same(s) return Engine.Tests.Lua.Maths.Echo(s) end");
+        using var same = lua.State.GetFunction("same")!;
+        string Cross(string text)
+        {
+            using var call = same.BeginCall();
+            call.Push(text);
+            call.Run(1);
+            return call.Result<string>(1);
+        }
+
+        foreach (var (lone, replaced) in new[] { ("tag " + '\uD800', "tag \uFFFD"), ('\uDC00' + " end", "\uFFFD end") })
+        {
+            Assert.Equal(replaced, Cross(lone));
+            Assert.Equal(replaced, Cross(new string(replaced.ToCharArray())));
+            using var other = new BoundState();
+            Assert.Equal(replaced, other.Run($"return Engine.Tests.Lua.Maths.Echo('{replaced}')"));
+        }
+        // a text read from bytes that are not UTF-8 is not kept for the replacement's own bytes; the replacement's own is
+        Assert.Equal("x\uFFFDy", lua.Run("return Engine.Tests.Lua.Maths.Echo('x\\255y')"));
+        var kept = lua.Run("return Engine.Tests.Lua.Maths.Echo('x\\u{FFFD}y')");
+        Assert.Equal("x\uFFFDy", kept);
+        Assert.Same(kept, lua.Run("return Engine.Tests.Lua.Maths.Echo('x\\u{FFFD}y')"));
+    }
 }

@@ -7,11 +7,13 @@
  * sets fields of the thread and marks its running calls. The handler runs on the state's own system thread, so it
  * never sees a thread half-changed by another.
  *
- * Arming sets the hook only on a thread that has none: a thread's hook is the host's (the scripts cannot set one),
- * and setting it again would start its count anew, or take away the hook that carries a stop already under way.
+ * Arming sets the hook only on a thread that has none (no event to report): a thread's hook is the host's (the
+ * scripts cannot set one), and setting it again would start its count anew, or take away the hook that carries a
+ * stop already under way.
  *
  * The scripts' coroutine.resume is watched_resume, which tells the slot which coroutine runs around the library's
- * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back.
+ * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back. The
+ * function coroutine.wrap returns is script_watch_wrapped, which resumes the same way.
  *
  * This library links against nothing: the host hands over the library's functions it needs and its own hook at
  * open. The host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
@@ -27,6 +29,7 @@ typedef struct lua_Debug lua_Debug;
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 typedef void (*lua_SetHook)(lua_State *L, lua_Hook hook, int mask, int count);
 typedef lua_Hook (*lua_GetHook)(lua_State *L);
+typedef int (*lua_GetHookMask)(lua_State *L);
 typedef int (*lua_CFunction)(lua_State *L);
 typedef lua_State *(*lua_ToThread)(lua_State *L, int index);
 typedef void *(*lua_ToUserdata)(lua_State *L, int index);
@@ -34,12 +37,17 @@ typedef int (*lua_Index)(lua_State *L);
 typedef void (*lua_PushValue)(lua_State *L, int index);
 typedef void (*lua_Rotate)(lua_State *L, int index, int n);
 typedef void (*lua_CallK)(lua_State *L, int arguments, int results, void *context, void *continuation);
+typedef void (*lua_XMove)(lua_State *from, lua_State *to, int n);
+typedef int (*lua_Resume)(lua_State *L, lua_State *from, int arguments, int *results);
+typedef void (*lua_SetTop)(lua_State *L, int index);
+typedef const char *(*lua_PushString)(lua_State *L, const char *text);
+typedef void (*lua_PushCClosure)(lua_State *L, lua_CFunction function, int upvalues);
 
 /* the library's functions the watch calls, as the host found them */
 typedef struct
 {
     lua_SetHook sethook;
-    lua_GetHook gethook;
+    lua_GetHookMask gethookmask;
     lua_ToThread tothread;
     lua_ToUserdata touserdata;
     lua_CFunction resume;
@@ -49,9 +57,17 @@ typedef struct
     lua_PushValue pushvalue;
     lua_Rotate rotate;
     lua_CallK callk;
+    lua_XMove xmove;
+    lua_Resume resume_thread;
+    lua_SetTop settop;
+    lua_PushString pushstring;
+    lua_PushCClosure pushcclosure;
+    int (*checkstack)(lua_State *L, int n);
     int first_upvalue; /* the pseudo-index of a C closure's first upvalue */
 } lua_calls;
 
+#define LUA_OK 0
+#define LUA_YIELD 1
 #define LUA_MASKCOUNT (1 << 3)
 #define SLOTS 256
 
@@ -80,9 +96,13 @@ static int signal_number;
 #define EXPORT __attribute__((visibility("default")))
 #endif
 
+/*
+ * A thread has a hook when it has events to report: lua_sethook writes the function before the mask, so a signal
+ * that lands while the host takes a thread's hook away leaves a function with no events, which is no hook.
+ */
 static void arm_thread(lua_State *thread)
 {
-    if (lua.gethook(thread) == 0) lua.sethook(thread, hook, LUA_MASKCOUNT, hook_count);
+    if (lua.gethookmask(thread) == 0) lua.sethook(thread, hook, LUA_MASKCOUNT, hook_count);
 }
 
 static void arm(watch_slot *slot)
@@ -227,3 +247,65 @@ EXPORT int script_watch_yield(lua_State *L)
     return lua.gettop(L);
 }
 
+/* A wrapped coroutine's failure, on top: the runtime's handler (upvalue 3) closes it and raises it as the library's wrap does. */
+static int wrapped_failed(lua_State *L)
+{
+    lua.pushvalue(L, lua.first_upvalue - 2);
+    lua.pushvalue(L, lua.first_upvalue - 1);
+    lua.rotate(L, -3, 2);
+    lua.callk(L, 2, 0, 0, 0);
+    return 0;
+}
+
+/*
+ * A function coroutine.wrap made, a C closure over the state's slot, the coroutine and the runtime's handler of a
+ * failure: the library's resume, marked as script_watch_resume marks it. A coroutine that cannot be resumed is told
+ * by the library's resume too, as a failure.
+ */
+static int script_watch_wrapped(lua_State *L)
+{
+    watch_slot *slot = (watch_slot *)lua.touserdata(L, lua.first_upvalue);
+    lua_State *co = lua.tothread(L, lua.first_upvalue - 1);
+    int arguments = lua.gettop(L), results = 0, watched = slot->main != 0;
+    if (!lua.checkstack(co, arguments))
+    {
+        lua.pushstring(L, "too many arguments to resume");
+        return wrapped_failed(L);
+    }
+    lua.xmove(L, co, arguments);
+    lua_State *before = slot->running;
+    if (watched)
+    {
+        slot->running = co;
+        if (slot->armed) arm_thread(co);
+    }
+    int status = lua.resume_thread(co, L, arguments, &results);
+    if (watched)
+    {
+        slot->running = before;
+        if (slot->armed) arm_thread(L);
+    }
+    if (status != LUA_OK && status != LUA_YIELD)
+    {
+        lua.xmove(co, L, 1);
+        return wrapped_failed(L);
+    }
+    if (!lua.checkstack(L, results + 1))
+    {
+        lua.settop(co, -results - 1);
+        lua.pushstring(L, "too many results to resume");
+        return wrapped_failed(L);
+    }
+    lua.xmove(co, L, results);
+    return results;
+}
+
+/* (co, failed) -> the function coroutine.wrap returns for the coroutine: a C closure over the state's slot. */
+EXPORT int script_watch_wrap(lua_State *L)
+{
+    lua.settop(L, 2);
+    lua.pushvalue(L, lua.first_upvalue);
+    lua.rotate(L, 1, 1);
+    lua.pushcclosure(L, script_watch_wrapped, 3);
+    return 1;
+}
