@@ -85,8 +85,12 @@ public sealed class PatchTablePlayerTests : IDisposable
         { Fault.PartialContent, "The update server answered with status 206 instead of the update.", "the server answered with status 206, not the whole file (200) that was asked for" },
         { Fault.RedirectLoop, "The update server answered with status 302 instead of the update.", "the server answered with status 302, a redirect that led nowhere (a redirect loop" },
         {
-            Fault.HalfThenSilent, "The update server sent damaged or incomplete update data.",
+            Fault.HalfThenSilent, "The server stopped sending before its answer was complete.",
             "the answer was incomplete: the server answered and sent 7 bytes of the 14 it announced, then stopped sending; the answer was not complete within 10 s"
+        },
+        {
+            Fault.Stall, "The server stopped sending before its answer was complete.",
+            "the answer was incomplete: the server answered and sent 0 bytes of the 14 it announced, then stopped sending; the answer was not complete within 10 s"
         },
         { Fault.Silent, "The update server cannot be reached.", "An error occurred while sending the request." },
     };

@@ -195,6 +195,11 @@ public sealed class DownloadTask
         {
             return body.ReadAsync(buffer.AsMemory(), wait.Token).AsTask().GetAwaiter().GetResult();
         }
+        catch (HttpIOException e)
+        {
+            // the server answered and its body broke off: its data is what is wrong, as for a table
+            throw new IOException(DownloadMgr.IncompleteBodyCause + "the body broke off after " + received.ToString(CultureInfo.InvariantCulture) + " bytes: " + e.Message, e);
+        }
         catch (OperationCanceledException) when (wait.IsCancellationRequested)
         {
             throw new TimeoutException(DownloadMgr.IncompleteBodyCause + DownloadMgr.StoppedSending(received, announced ?? -1,
