@@ -166,6 +166,30 @@ public sealed class PatchStoragePlayerTests : IDisposable
         Assert.Equal(1, RecordedVersion());
     }
 
+    [Fact]
+    public void Two_contents_on_one_storage_say_in_one_line_that_each_switch_unpacks_again()
+    {
+        var other = Path.Combine(_scratch.FullName, "other");
+        PlayerRun.CopySampleContent(other);
+        PlayerRun.PatchFrom(other, _server.Url);
+        File.WriteAllText(Path.Combine(other, "data", "other.txt"), "only in the other content");
+        Install();
+        var otherContent = Environment;
+        otherContent["GAME_CONTENT"] = other;
+
+        var switched = PlayerRun.Start(otherContent, PlayerRun.UntilLogin(_scratch.FullName));
+        var back = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+        var again = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.True(switched.ExitCode == 0, switched.All);
+        var line = Assert.Single(switched.All.Split('\n'), l => l.Contains("was last unpacked from other packaged data", StringComparison.Ordinal));
+        Assert.Contains("[Warning] [Launcher] The storage ", line);
+        Assert.Contains("each switch between contents on one storage does; give each content its own storage", line);
+        Assert.Single(back.All.Split('\n'), l => l.Contains("was last unpacked from other packaged data", StringComparison.Ordinal));
+        Assert.True(again.ExitCode == 0, again.All);
+        Assert.DoesNotContain("was last unpacked from other packaged data", again.All);
+    }
+
     public static TheoryData<Fault, string, string> FileAnswers => new()
     {
         { Fault.ServerError, "The update server answered with status 500 instead of the update.", "the server answered with status 500" },

@@ -121,7 +121,10 @@ public sealed partial class ApplicationManager
                 _isUnzipOver = true;
                 yield break;
             }
-            Debug.Log("[Launcher] Unpacking the packaged data again: " + reason);
+            if (InstallRepair.UnpackedFromOther(streamingAssetsPath) is { } other)
+                Debug.LogWarning("[Launcher] The storage " + persistentDataPath + " was last unpacked from other packaged data (" + other + "): " +
+                                 "unpacking this content's and downloading its updates again, as each switch between contents on one storage does; give each content its own storage");
+            else Debug.Log("[Launcher] Unpacking the packaged data again: " + reason);
         }
 
         if (failure == null)
