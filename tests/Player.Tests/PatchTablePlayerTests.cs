@@ -78,6 +78,38 @@ public sealed class PatchTablePlayerTests : IDisposable
         Assert.Equal(added, File.ReadAllBytes(Path.Combine(Storage, "notes.txt")));
     }
 
+    /// <summary>The most memory the Player may take for a table of a million rows, which it refuses by its rows.</summary>
+    private const long MillionRowBoundBytes = 600L << 20;
+
+    [Fact]
+    public void A_table_of_a_million_rows_is_refused_by_its_rows_within_the_memory_bound()
+    {
+        var table = new StringBuilder();
+        for (int i = 0; i < 1_000_000; i++) table.Append("data/f").Append(i.ToString("D7")).Append(".bundle,0123456789abcdef0123456789abcdef,1,0\n");
+        Assert.InRange(table.Length, 50 << 20, 64 << 20);
+        _server.Put(Table, table.ToString());
+        var input = Path.Combine(_scratch.FullName, "alert.txt");
+        File.WriteAllText(input, "wait shown Alert/Panel/Btn_Sure\n+5 quit\n");
+        long peak = 0;
+
+        var run = PlayerRun.Start(Environment, (line, process) =>
+        {
+            if (line.Contains("Start-up stopped", StringComparison.Ordinal)) peak = PeakResidentBytes(process.Id);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"The update server sent a damaged or incomplete file list.\"", stopped);
+        Assert.Contains("md5.txt from " + _server.Url + Table + " has more than 250,000 rows: line 250001 is one too many", stopped);
+        Assert.InRange(peak, 1, MillionRowBoundBytes);
+        Assert.Equal(1, RecordedVersion());
+    }
+
+    private static long PeakResidentBytes(int processId)
+    {
+        var line = File.ReadLines($"/proc/{processId}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
+
     public static TheoryData<Fault, string, string> Answers => new()
     {
         { Fault.ServerError, "The update server answered with status 500 instead of the update.", "the server answered with status 500 (HTTP/1.1 500 X)" },

@@ -12,6 +12,7 @@ public sealed partial class PatchManager
         _placedLanguage.Clear();
         _failures.Clear();
         _failureKinds.Clear();
+        _fetched.Clear();
         _updateState = EUpdateState.EUpdateState_CheckVersion;
         Dialog?.SetValue(0, "CheckResource");
         LoadLocalVersion();
@@ -385,12 +386,13 @@ public sealed partial class PatchManager
         Reached(InstallStep.RowWritten, null, path);
         _placed.Add(path);
         _failures.Remove(path);
-        _updateList.Remove(path);
+        _fetched.Add(path);
     }
 
     private void FinishUpdate()
     {
         _inFinishUpdate = true;
+        DropFetched();
         if (_updateList.Count == 0)
         {
             Reached(InstallStep.TableSaving, null, Md5FileName);

@@ -131,13 +131,14 @@ public sealed partial class PatchManager
         Reached(InstallStep.RowWritten, folder, path);
         _placedLanguage.Add(path);
         _failures.Remove(path);
-        _updateList.Remove(path);
+        _fetched.Add(path);
     }
 
     private void FinishUpdateLanguage()
     {
         Debug.LogDebug(string.Format("FinishUpdateLanguage _inFinishLanguage = {0}", _inFinishLanguage));
         _inFinishLanguage = true;
+        DropFetched();
         if (_updateList.Count == 0)
         {
             Reached(InstallStep.TableSaving, _currentLanguage, LanguageTableName);

@@ -22,6 +22,17 @@ public sealed partial class PatchManager
     // what the servers said of the files over every base of the pass: one kind of answer is told as that answer
     private readonly HashSet<string> _failureKinds = new(StringComparer.Ordinal);
 
+    // the files of the pass put in place, taken off the download list once the pass is over: one at a time would
+    // cost a walk of the whole list for each file
+    private readonly HashSet<string> _fetched = new(StringComparer.Ordinal);
+
+    private void DropFetched()
+    {
+        if (_fetched.Count == 0) return;
+        _updateList.RemoveAll(_fetched.Contains);
+        _fetched.Clear();
+    }
+
     private void Failed(string path, string reason, string? cause = null)
     {
         _failures[path] = new FileFailure(reason, cause);
