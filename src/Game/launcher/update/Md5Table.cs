@@ -29,6 +29,7 @@ public static class Md5Table
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var body = text.Trim();
         if (body.Length == 0) throw new FormatException(text.Length == 0 ? "is empty" : "has no rows: it is blank");
+        CheckRowCount(body);
         int number = 0;
         foreach (var line in SplitLines(body))
         {
@@ -40,7 +41,6 @@ public static class Md5Table
                 if (line.Trim().Length == 0) continue;
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
-            if (rows.Count == MaxRows) throw new FormatException("has more than " + MaxRows.ToString("N0", CultureInfo.InvariantCulture) + $" rows: line {number} is one too many; no install of the game has that many files");
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
             if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {fields[0]}");
             CheckCase(folded, fields[0], number);
@@ -109,6 +109,21 @@ public static class Md5Table
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
     internal static string Quoted(string line) => "'" + LogQuote.Escaped(line, 40) + "'";
+
+    /// <summary>Counts the lines that are not blank before any is read as a row, so that a table over the bound holds no row in memory.</summary>
+    private static void CheckRowCount(string body)
+    {
+        int rows = 0, number = 0, start = 0;
+        while (start <= body.Length)
+        {
+            int end = body.IndexOfAny(LineEnds, start);
+            if (end < 0) end = body.Length;
+            number++;
+            if (!body.AsSpan(start, end - start).IsWhiteSpace() && ++rows > MaxRows)
+                throw new FormatException("has more than " + MaxRows.ToString("N0", CultureInfo.InvariantCulture) + $" rows: line {number} is one too many; no install of the game has that many files");
+            start = end + (end + 1 < body.Length && body[end] == '\r' && body[end + 1] == '\n' ? 2 : 1);
+        }
+    }
 
     /// <summary>The lines one at a time (ended by CR LF, LF or CR), so that a table refused early never has all its lines made.</summary>
     private static IEnumerable<string> SplitLines(string text)
