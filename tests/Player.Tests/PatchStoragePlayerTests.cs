@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json.Nodes;
 using Game.Tests.launcher;
 
 namespace Player.Tests;
@@ -14,32 +13,19 @@ public sealed class PatchStoragePlayerTests : IDisposable
 {
     private const string Root = "/p/release/android/";
 
-    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-storage-");
-    private readonly PatchServer _server = new();
+    private readonly PatchedSample _sample = new("player-storage-");
 
-    public PatchStoragePlayerTests()
-    {
-        PlayerRun.CopySampleContent(Content);
-        PlayerRun.PatchFrom(Content, _server.Url);
-    }
+    public void Dispose() => _sample.Dispose();
 
-    public void Dispose()
-    {
-        _server.Dispose();
-        _scratch.Delete(recursive: true);
-    }
+    private DirectoryInfo Scratch => _sample.Scratch;
 
-    private string Content => Path.Combine(_scratch.FullName, "game");
+    private PatchServer Server => _sample.Server;
 
-    private string Storage => Path.Combine(_scratch.FullName, "storage");
+    private Dictionary<string, string?> Environment => _sample.Environment;
 
-    // the package's own language, so that no language pack is fetched
-    private Dictionary<string, string?> Environment => new()
-    {
-        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage, ["LANG"] = "zh_CN.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null,
-    };
+    private string Storage => _sample.Storage;
 
-    private int RecordedVersion() => JsonNode.Parse(File.ReadAllText(Path.Combine(Storage, "version.json")))!["resversion"]!.GetValue<int>();
+    private int RecordedVersion() => _sample.RecordedVersion();
 
     /// <summary>Publishes a version whose table names exactly these files.</summary>
     private void Publish(int version, params (string Path, string Text)[] files)
@@ -48,16 +34,16 @@ public sealed class PatchStoragePlayerTests : IDisposable
         foreach (var (path, text) in files)
         {
             var bytes = Encoding.UTF8.GetBytes(text);
-            _server.Put(Root + path, bytes);
+            Server.Put(Root + path, bytes);
             table.Append($"{path},{Convert.ToHexStringLower(MD5.HashData(bytes))},{bytes.Length},0\n");
         }
-        _server.Put(Root + "md5.txt", table.ToString());
-        _server.Put("/version.json", "{\"android\": " + version + "}");
+        Server.Put(Root + "md5.txt", table.ToString());
+        Server.Put("/version.json", "{\"android\": " + version + "}");
     }
 
     private PlayerRun LogIn()
     {
-        var run = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+        var run = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("[login] login screen shown", run.All);
         return run;
@@ -66,7 +52,7 @@ public sealed class PatchStoragePlayerTests : IDisposable
     /// <summary>The install of the package, at the version the server also has: nothing to fetch.</summary>
     private void Install()
     {
-        _server.Put("/version.json", "{\"android\": 1}");
+        Server.Put("/version.json", "{\"android\": 1}");
         LogIn();
         Assert.Equal(1, RecordedVersion());
     }
@@ -104,7 +90,7 @@ public sealed class PatchStoragePlayerTests : IDisposable
     public void A_symbolic_link_in_the_storage_is_replaced_by_what_the_table_names_and_nothing_outside_is_touched(string link, string path)
     {
         Install();
-        var outside = Directory.CreateDirectory(Path.Combine(_scratch.FullName, "outside")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(Scratch.FullName, "outside")).FullName;
         File.WriteAllText(Path.Combine(outside, "notes.txt"), "not the game's");
         File.CreateSymbolicLink(Path.Combine(Storage, link), link == path ? Path.Combine(outside, "notes.txt") : outside);
         Publish(2, (path, "patched notes"));
@@ -128,7 +114,7 @@ public sealed class PatchStoragePlayerTests : IDisposable
         // the record is written through a temporary file beside it: a folder there makes the write fail
         var blocker = Directory.CreateDirectory(Path.Combine(Storage, "version.json.tmp")).FullName;
         Publish(2, ("notes.txt", "patched notes"));
-        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        var input = Path.Combine(Scratch.FullName, "retry.txt");
         File.WriteAllText(input, "wait text The update could not be put in place in the storage.\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
 
         var run = PlayerRun.Start(Environment, (line, _) =>
@@ -152,7 +138,7 @@ public sealed class PatchStoragePlayerTests : IDisposable
         var target = Path.Combine(Storage, "notes.txt");
         File.WriteAllText(target, "in use");
         Publish(2, ("notes.txt", "patched notes"));
-        var input = Path.Combine(_scratch.FullName, "alert.txt");
+        var input = Path.Combine(Scratch.FullName, "alert.txt");
         File.WriteAllText(input, "wait shown Alert/Panel/Btn_Sure\n+5 quit\n");
 
         // the file is a mount point of the program's own: nothing can be renamed over it
@@ -169,17 +155,17 @@ public sealed class PatchStoragePlayerTests : IDisposable
     [Fact]
     public void Two_contents_on_one_storage_say_in_one_line_that_each_switch_unpacks_again()
     {
-        var other = Path.Combine(_scratch.FullName, "other");
+        var other = Path.Combine(Scratch.FullName, "other");
         PlayerRun.CopySampleContent(other);
-        PlayerRun.PatchFrom(other, _server.Url);
+        PlayerRun.PatchFrom(other, Server.Url);
         File.WriteAllText(Path.Combine(other, "data", "other.txt"), "only in the other content");
         Install();
         var otherContent = Environment;
         otherContent["GAME_CONTENT"] = other;
 
-        var switched = PlayerRun.Start(otherContent, PlayerRun.UntilLogin(_scratch.FullName));
-        var back = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
-        var again = PlayerRun.Start(Environment, PlayerRun.UntilLogin(_scratch.FullName));
+        var switched = PlayerRun.Start(otherContent, PlayerRun.UntilLogin(Scratch.FullName));
+        var back = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
+        var again = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
 
         Assert.True(switched.ExitCode == 0, switched.All);
         var line = Assert.Single(switched.All.Split('\n'), l => l.Contains("was last unpacked from other packaged data", StringComparison.Ordinal));
@@ -204,15 +190,15 @@ public sealed class PatchStoragePlayerTests : IDisposable
     {
         Install();
         Publish(2, ("blob/b093.bundle", "patched bundle"));
-        _server.SetFault(Root + "blob/b093.bundle", fault);
-        var input = Path.Combine(_scratch.FullName, "alert.txt");
+        Server.SetFault(Root + "blob/b093.bundle", fault);
+        var input = Path.Combine(Scratch.FullName, "alert.txt");
         File.WriteAllText(input, $"wait text {shown}\n+5 quit\n");
 
         var run = PlayerRun.Start(Environment, "--headless", "--frames", "20000", "--input", input);
 
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("Start-up stopped", StringComparison.Ordinal));
         var told = "showing \"" + shown + "\": 1 file(s) could not be downloaded from any patch server (blob/b093.bundle); the download of blob/b093.bundle from " +
-                   _server.Url + Root + "blob/b093.bundle failed: " + cause;
+                   Server.Url + Root + "blob/b093.bundle failed: " + cause;
         Assert.True(stopped.Contains(told, StringComparison.Ordinal), stopped);
         Assert.DoesNotContain("failed md5", run.All);
         Assert.DoesNotContain("failed its check", run.All);
