@@ -50,7 +50,6 @@ public sealed partial class PatchManager
     /// </summary>
     private (string Key, string Failure, object? FormatArg, bool RetryToo) FilesFailedAlert()
     {
-        var failures = _failures.Values;
         var notPlaced = _failures.Where(f => f.Value.NotPlaced).ToList();
         if (notPlaced.Count > 0)
             return (NotInstalledText, Files(notPlaced.Count) + " could not be put in place in the storage (" + notPlaced[0].Value.Reason +

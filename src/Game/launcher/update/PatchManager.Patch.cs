@@ -41,7 +41,7 @@ public sealed partial class PatchManager
         _threadNum = threadNum;
         _threadSleep = threadSleep;
         Downloads.ClearDownloadTask();
-        foreach (var path in _dicPatch.Keys.Where(IsScene).Concat(_dicPatch.Keys.Where(p => !IsScene(p))))
+        foreach (var path in ClearWays(null, _dicPatch.Keys.Where(IsScene).Concat(_dicPatch.Keys.Where(p => !IsScene(p)))).ToList())
         {
             Downloads.AddDownloadTask(GetResUrl(0, path), null, path, PatchDownloadProgress, PatchDownloadDone, threadSleep, _dicPatch[path].size);
             _totalDownloadSize += _dicPatch[path].size;
@@ -214,7 +214,7 @@ public sealed partial class PatchManager
         {
             ClientLog.Add("FinishPatch failed Count = " + _dicPatch.Count);
             int sleep = _threadSleep > 0 ? _threadSleep : FallbackChunkSleepMs;
-            foreach (var path in _dicPatch.Keys)
+            foreach (var path in ClearWays(null, _dicPatch.Keys).ToList())
             {
                 var url = GetResUrl(_curResIndex, path);
                 Downloads.AddDownloadTask(url, null, path, PatchDownloadProgress, PatchDownloadDone, sleep, _dicPatch[path].size);

@@ -226,6 +226,7 @@ public sealed partial class PatchManager
             }
             catch (IOException e)
             {
+                Debug.LogWarning("[Patch] " + path + " is not fetched: " + e);
                 NotPlaced(path, e.Message);
                 continue;
             }
