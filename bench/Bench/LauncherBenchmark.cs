@@ -75,7 +75,7 @@ public class LauncherBenchmark
         {
             var name = $"data/file{i:D3}.bundle";
             downloads.AddDownloadTask(_server.Url + "/" + name, null, name, (_, _) => { },
-                (code, _, _) => { if (code == ErrorCode.SUCCESS) Interlocked.Increment(ref succeeded); }, 0);
+                (code, _, _, _) => { if (code == ErrorCode.SUCCESS) Interlocked.Increment(ref succeeded); }, 0);
         }
         downloads.BeginDownload(10);
         while (!downloads.IsDownloadOver()) Thread.Sleep(1);

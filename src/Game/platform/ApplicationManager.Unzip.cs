@@ -118,10 +118,14 @@ public sealed partial class ApplicationManager
             var reason = InstallRepair.ReasonToUnpackAgain(digest);
             if (reason == null)
             {
+                DropScratch(persistentDataPath);
                 _isUnzipOver = true;
                 yield break;
             }
-            Debug.Log("[Launcher] Unpacking the packaged data again: " + reason);
+            if (InstallRepair.UnpackedFromOther(streamingAssetsPath) is { } other)
+                Debug.LogWarning("[Launcher] The storage " + persistentDataPath + " was last unpacked from other packaged data (" + other + "): " +
+                                 "unpacking this content's and downloading its updates again, as each switch between contents on one storage does; give each content its own storage");
+            else Debug.Log("[Launcher] Unpacking the packaged data again: " + reason);
         }
 
         if (failure == null)
@@ -154,7 +158,7 @@ public sealed partial class ApplicationManager
             var before = InstallRepair.Before();
             var worker = new Thread(() => RunUnpack(() =>
             {
-                Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath);
+                Unpack(Join(persistentDataPath, m_DataFile), persistentDataPath, digest);
                 InstallRepair.AfterUnpack(before, digest!);
                 _isUnzipOver = true;
             })) { IsBackground = true, Name = "unzip" };
@@ -177,14 +181,12 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>
-    /// What an interrupted run leaves behind: the unpack's scratch folder and archive copy (a kill after the last
-    /// move) and the temporary files of table and record rewrites (a kill between the write and the rename).
-    /// Nothing writes them between runs, and none of them is ever read as data.
+    /// What an interrupted run leaves behind: the unpack's archive copy and the temporary files of table and record
+    /// rewrites (a kill between the write and the rename). Nothing writes them between runs, and none of them is
+    /// ever read as data. The unpack's scratch folder is kept for an unpacking of the same archive to resume.
     /// </summary>
     private void CleanLeftovers()
     {
-        var scratch = Join(persistentDataPath, UnpackFolder);
-        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
         var archive = Join(persistentDataPath, m_DataFile);
         if (File.Exists(archive)) File.Delete(archive);
         if (!Directory.Exists(persistentDataPath)) return;
@@ -250,12 +252,13 @@ public sealed partial class ApplicationManager
     /// Unpacks into a scratch folder and moves the files into place. A failure removes the scratch folder and the
     /// archive copy, so what it wrote does not hold the storage while its alert is up.
     /// </summary>
-    private void Unpack(string archivePath, string targetRoot)
+    /// <param name="digest">The archive's digest: a scratch folder an interrupted unpacking of the same archive left is resumed. Null starts over.</param>
+    private void Unpack(string archivePath, string targetRoot, string? digest = null)
     {
         var scratch = Join(targetRoot, UnpackFolder);
         try
         {
-            UnpackInto(archivePath, targetRoot, scratch);
+            UnpackInto(archivePath, targetRoot, scratch, digest);
         }
         catch
         {
@@ -272,10 +275,10 @@ public sealed partial class ApplicationManager
         }
     }
 
-    private void UnpackInto(string archivePath, string targetRoot, string scratch)
+    private void UnpackInto(string archivePath, string targetRoot, string scratch, string? digest)
     {
-        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
-        Directory.CreateDirectory(scratch);
+        var resuming = ResumeScratch(scratch, digest);
+        if (resuming) Debug.Log("[Launcher] Resuming the interrupted unpacking of " + Path.GetFileName(archivePath));
 
         List<string> files;
         using (var archive = ZipFile.OpenRead(archivePath))
@@ -285,17 +288,20 @@ public sealed partial class ApplicationManager
             StorageSpace.Require(targetRoot, left);
             int total = archive.Entries.Count;
             int handled = 0;
-            var buffer = new byte[2048];
+            var buffer = new byte[81920];
+            var folders = new HashSet<string>(StringComparer.Ordinal);
             foreach (var entry in archive.Entries)
             {
                 if (entry.FullName.Length == 0) continue;
                 handled++;
                 var target = Join(scratch, entry.FullName);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var folder = Path.GetDirectoryName(target)!;
+                if (folders.Add(folder)) Directory.CreateDirectory(folder);
                 if (Path.GetFileName(target).Length == 0) continue;
                 try
                 {
-                    CopyEntry(entry, target, buffer);
+                    // a kill cuts the file it was writing short, so one of the declared length was written whole
+                    if (!(resuming && IsWhole(target, entry.Length))) CopyEntry(entry, target, buffer);
                 }
                 catch (IOException e) when (StorageSpace.AsFull(e, targetRoot, left) is { } full)
                 {
@@ -309,11 +315,51 @@ public sealed partial class ApplicationManager
 
         CheckVersionRecord(Join(scratch, m_VersionFileName), archivePath);
         // every target is checked before the first move, so a refused one leaves the install as it was
-        var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name), StringComparer.Ordinal);
-        foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name]);
-        MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName]);
+        var insideFolders = new HashSet<string>(StringComparer.Ordinal);
+        var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name, insideFolders), StringComparer.Ordinal);
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name], made);
+        // the record that marks the tree complete goes last, and on the disk before it is in place
+        using (var record = new FileStream(Join(scratch, m_VersionFileName), FileMode.Open, FileAccess.ReadWrite)) record.Flush(flushToDisk: true);
+        MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName], made);
         Directory.Delete(scratch, recursive: true);
         File.Delete(archivePath);
+    }
+
+    private const string ScratchMark = ".archive";
+
+    /// <summary>
+    /// Whether the scratch folder is what an interrupted unpacking of this archive left: it is then resumed. Anything
+    /// else there is removed, and the folder made anew and marked with the archive's digest.
+    /// </summary>
+    private static bool ResumeScratch(string scratch, string? digest)
+    {
+        var mark = Path.Combine(scratch, ScratchMark);
+        if (digest != null && File.Exists(mark) && File.ReadAllText(mark) == digest) return true;
+        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        Directory.CreateDirectory(scratch);
+        if (digest != null) AtomicFile.WriteAllText(mark, digest);
+        return false;
+    }
+
+    private static bool IsWhole(string file, long length)
+    {
+        var info = new System.IO.FileInfo(file);
+        return info.Exists && info.LinkTarget == null && info.Length == length;
+    }
+
+    /// <summary>The scratch folder of an unpacking that no longer needs to happen.</summary>
+    private static void DropScratch(string targetRoot)
+    {
+        var scratch = Join(targetRoot, UnpackFolder);
+        try
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("UnzipData: cannot remove what an interrupted unpacking left: " + e);
+        }
     }
 
     /// <summary>The record that marks the tree complete must read before the tree is put in place, or the install would be one no start can read.</summary>
@@ -333,7 +379,8 @@ public sealed partial class ApplicationManager
     private static void CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer)
     {
         using var source = entry.Open();
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
+        // no buffer of the file stream's own: the copy's buffer is written whole
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         long left = entry.Length;
         int read;
         while (left > 0 && (read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
@@ -341,7 +388,6 @@ public sealed partial class ApplicationManager
             file.Write(buffer, 0, read);
             left -= read;
         }
-        file.Flush(flushToDisk: true);
     }
 
     /// <summary>
@@ -419,16 +465,24 @@ public sealed partial class ApplicationManager
     /// Where an entry goes, followed through symbolic links as the move will follow them: a link in the storage that
     /// leads out of it would have the unpacking overwrite a file elsewhere.
     /// </summary>
-    private static string TargetInside(string targetRoot, string name)
+    /// <remarks>
+    /// Only the folder is followed, once for each folder: the move renames over a link at the file's own name, which
+    /// replaces the link and writes nothing where it led.
+    /// </remarks>
+    private static string TargetInside(string targetRoot, string name, HashSet<string> insideFolders)
     {
         var target = Join(targetRoot, name);
-        if (!LocalFileUtil.IsInside(target, targetRoot)) throw new InvalidDataPathException(name, "it leaves the storage folder through a symbolic link");
+        var folder = Path.GetDirectoryName(target)!;
+        if (insideFolders.Contains(folder)) return target;
+        if (!LocalFileUtil.IsInside(folder, targetRoot)) throw new InvalidDataPathException(name, "it leaves the storage folder through a symbolic link");
+        insideFolders.Add(folder);
         return target;
     }
 
-    private static void MoveIntoPlace(string from, string target)
+    private static void MoveIntoPlace(string from, string target, HashSet<string> made)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var folder = Path.GetDirectoryName(target)!;
+        if (made.Add(folder)) Directory.CreateDirectory(folder);
         File.Move(from, target, overwrite: true);
     }
 }

@@ -92,6 +92,34 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unpacking_killed_in_the_middle_resumes_only_for_the_same_archive(bool sameArchive)
+    {
+        var zip = new ContentBuilder().Add("data/a.bundle", "A1").Add("ui/b.ui", "B1").DataZip(ContentBuilder.Version(_f.AppVersion, 5, 0));
+        File.WriteAllBytes(_f.Packaged + "/data.zip", zip);
+        // what a kill leaves: the scratch folder marked with the archive it unpacks, one file whole and one cut short
+        var scratch = _f.Persistent + "/" + ApplicationManager.UnpackFolder;
+        Directory.CreateDirectory(scratch + "/data");
+        Directory.CreateDirectory(scratch + "/ui");
+        File.WriteAllText(scratch + "/.archive", sameArchive ? InstallRepair.PackagedDigest(new MemoryStream(zip)) : "another archive");
+        File.WriteAllText(scratch + "/data/a.bundle", sameArchive ? "A1" : "XX");
+        var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(scratch + "/data/a.bundle", written);
+        File.WriteAllText(scratch + "/ui/b.ui", "B");
+
+        _f.Unzip();
+
+        Assert.True(App.isUnzipOver, App.unzipError);
+        Assert.Equal("A1", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+        Assert.Equal("B1", File.ReadAllText(_f.PersistentFile("ui/b.ui")));
+        Assert.Equal(sameArchive, File.GetLastWriteTimeUtc(_f.PersistentFile("data/a.bundle")) == written);
+        Assert.Equal(sameArchive, _f.Log.Any(l => l.Message.StartsWith("[Launcher] Resuming the interrupted unpacking of data.zip", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(scratch));
+        Assert.Equal(5, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
+    }
+
     [Fact]
     public void GetContainedPath_of_a_language_file_stays_in_its_folder()
     {

@@ -19,6 +19,26 @@ public sealed class Md5TableTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Remote_table_holds_at_most_its_bound_of_rows_blank_lines_not_counted(int over, bool taken)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < Md5Table.MaxRows + over; i++) text.Append("f").Append(i).Append(",m,1,0\r\n\n");
+        var table = Md5Table.NewTable();
+
+        if (taken)
+        {
+            Md5Table.ParseRemote(text.ToString(), table);
+            Assert.Equal(Md5Table.MaxRows, table.Count);
+            return;
+        }
+        var refused = Assert.Throws<FormatException>(() => Md5Table.ParseRemote(text.ToString(), table));
+        Assert.Equal("has more than 250,000 rows: line " + (2 * Md5Table.MaxRows + 1) + " is one too many; no install of the game has that many files", refused.Message);
+        Assert.Empty(table);
+    }
+
+    [Theory]
     [InlineData("../x,m,1,0")]
     [InlineData("/etc/x,m,1,0")]
     [InlineData("a\\b,m,1,0")]

@@ -32,6 +32,7 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("PlayerPrefs.dat", true)]
     [InlineData("packaged.md5", true)]
     [InlineData("damaged.txt", true)]
+    [InlineData("packaged.from", true)]
     [InlineData("config/version.json", false)]
     [InlineData("data/log/readme.txt", false)]
     [InlineData("config/setting.json", false)]

@@ -31,5 +31,6 @@ public static class BookkeepingFiles
         || name == PatchManager.Md5FileName
         || name == InstallRepair.DigestFile
         || name == InstallRepair.DamagedFile
+        || name == InstallRepair.SourceFile
         || (name.StartsWith("md5_", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal));
 }

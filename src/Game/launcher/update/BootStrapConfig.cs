@@ -104,6 +104,7 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
             // only a server that sent nothing cannot be reached; one that answered is told by what it sent
             var cause = "[BootStrap] " + bootStrapUrl + " cannot be fetched: " + (msg ?? code.ToString());
             if (DownloadMgr.AnsweredStatus(msg) is { } status) ShowAlert(PatchManager.ServerAnsweredText, cause, status);
+            else if (DownloadMgr.IsStall(msg)) ShowAlert(PatchManager.ServerStalledText, cause);
             else if (msg != null && msg.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)) ShowAlert(InvalidText, cause);
             else ShowAlert("OffLine", cause);
             return;

@@ -94,23 +94,35 @@ public sealed partial class DownloadMgr
     /// An answer that is no body to use, by its status. Redirects are followed, so a redirect status that comes back is
     /// one that led nowhere: a loop, one more than are followed, or one without a place to go.
     /// </summary>
-    private static string Answered(WebRequest request)
+    private static string Answered(WebRequest request) => AnsweredCause(request.ResponseCode, request.Error,
+        request.ResponseHeaders.FirstOrDefault(h => h.Key.Equals("Location", StringComparison.OrdinalIgnoreCase)).Value);
+
+    /// <summary>The cause of an answer with <paramref name="code"/> other than 200, with what the transport said and, for a redirect, where it led last.</summary>
+    internal static string AnsweredCause(long code, string? error, string? location)
     {
-        var code = request.ResponseCode;
         var said = StatusCause + code.ToString(CultureInfo.InvariantCulture);
         bool redirected = code is >= 300 and < 400 and not 304;
         // a redirect's error only says again that it did not end
-        if (!redirected && !string.IsNullOrEmpty(request.Error)) said += " (" + request.Error + ")";
+        if (!redirected && !string.IsNullOrEmpty(error)) said += " (" + error + ")";
         if (redirected)
             said += ", a redirect that led nowhere (a redirect loop, or more redirects than are followed" +
-                (request.ResponseHeaders.FirstOrDefault(h => h.Key.Equals("Location", StringComparison.OrdinalIgnoreCase)).Value is { } to ? "; the last one to " + to : string.Empty) + ")";
+                (location is { } to ? "; the last one to " + to : string.Empty) + ")";
         else if (code is not (>= 400)) said += ", not the whole file (200) that was asked for";
         return said;
     }
 
-    private static string StoppedSending(long received, long announced, float timeout) => string.Format(CultureInfo.InvariantCulture,
-        "the server answered and sent {0} bytes{1}, then stopped sending; the answer was not complete within {2} s", received,
-        announced >= 0 ? " of the " + announced.ToString(CultureInfo.InvariantCulture) + " it announced" : string.Empty, timeout);
+    private const string StallStart = "the server answered and sent ";
+
+    private static string StoppedSending(long received, long announced, float timeout) =>
+        StoppedSending(received, announced, string.Format(CultureInfo.InvariantCulture, "the answer was not complete within {0} s", timeout));
+
+    /// <summary>The cause of a server that answered and then sent nothing more for as long as is waited: a stall.</summary>
+    internal static string StoppedSending(long received, long announced, string waited) => string.Format(CultureInfo.InvariantCulture,
+        StallStart + "{0} bytes{1}, then stopped sending; {2}", received,
+        announced >= 0 ? " of the " + announced.ToString(CultureInfo.InvariantCulture) + " it announced" : string.Empty, waited);
+
+    /// <summary>Whether a failed fetch's cause is a server that answered and then stopped sending.</summary>
+    public static bool IsStall(string? cause) => cause != null && cause.StartsWith(IncompleteBodyCause + StallStart, StringComparison.Ordinal);
 
     /// <summary>The status of a failed fetch's cause when the server answered with one, else null.</summary>
     public static long? AnsweredStatus(string? cause)

@@ -106,7 +106,7 @@ public sealed class DownloadTask
         {
             Fetch(timeouts);
             isDownloading = false;
-            _done(ErrorCode.SUCCESS, _language, _filename);
+            _done(ErrorCode.SUCCESS, _language, _filename, null);
         }
         catch (Exception e)
         {
@@ -116,9 +116,15 @@ public sealed class DownloadTask
             Engine.Debug.LogWarning($"[Patch] Downloading {_filename} from {_url} failed: {e.GetType().Name}: {e.Message}");
             if (StorageSpace.IsFull(e)) storageFilled = true;
             Game.ClientLog.Add("downloadmgr file failed filename = " + _filename + " url = " + _url + " exception = " + e);
-            _done(ErrorCode.ERROR, _language, _filename);
+            _done(ErrorCode.ERROR, _language, _filename, CauseOf(e));
         }
     }
+
+    /// <summary>
+    /// A failed file's cause; the server's status, a stall and a body that broke off are told in the words a failed
+    /// table's are.
+    /// </summary>
+    private static string CauseOf(Exception e) => e is OperationCanceledException ? "no answer within the time waited for one" : e.Message;
 
     // a failed body is never verified or used: it would only take space until the next attempt
     private void RemoveTemp()
@@ -151,7 +157,9 @@ public sealed class DownloadTask
         request.Headers.ConnectionClose = false;
         using var responseWait = new CancellationTokenSource(timeouts.Response);
         using var response = SharedHttpClient.Instance.Send(request, HttpCompletionOption.ResponseHeadersRead, responseWait.Token);
-        response.EnsureSuccessStatusCode();
+        // only the whole file will do: a part (206) or a "not modified" (304) is no body to verify
+        if (response.StatusCode != System.Net.HttpStatusCode.OK)
+            throw new HttpRequestException(DownloadMgr.AnsweredCause((long)response.StatusCode, null, response.Headers.Location?.ToString()), null, response.StatusCode);
         using var body = response.Content.ReadAsStream(responseWait.Token);
         Copy(body, temp, response.Content.Headers.ContentLength, timeouts);
     }
@@ -165,7 +173,7 @@ public sealed class DownloadTask
         long received = 0;
         while (true)
         {
-            int n = ReadWithStallLimit(body, buffer, timeouts.Stall);
+            int n = ReadWithStallLimit(body, buffer, timeouts.Stall, received, announced);
             if (n <= 0) break;
             if (received + n > _maxBytes)
                 throw new IOException($"The body runs past the {_maxBytes} bytes the table gives.");
@@ -176,20 +184,26 @@ public sealed class DownloadTask
             if (_limitspeed > 0) Thread.Sleep(_limitspeed);
         }
         if (announced is { } length && received != length)
-            throw new IOException($"The body was cut short: {received} of {length} bytes arrived.");
+            throw new IOException(DownloadMgr.IncompleteBodyCause + $"the body was cut short: {received} of {length} bytes arrived");
         file.Flush(flushToDisk: true);
     }
 
-    private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall)
+    private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall, long received, long? announced)
     {
         using var wait = new CancellationTokenSource(stall);
         try
         {
             return body.ReadAsync(buffer.AsMemory(), wait.Token).AsTask().GetAwaiter().GetResult();
         }
+        catch (HttpIOException e)
+        {
+            // the server answered and its body broke off: its data is what is wrong, as for a table
+            throw new IOException(DownloadMgr.IncompleteBodyCause + "the body broke off after " + received.ToString(CultureInfo.InvariantCulture) + " bytes: " + e.Message, e);
+        }
         catch (OperationCanceledException) when (wait.IsCancellationRequested)
         {
-            throw new TimeoutException("No data arrived for " + stall.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
+            throw new TimeoutException(DownloadMgr.IncompleteBodyCause + DownloadMgr.StoppedSending(received, announced ?? -1,
+                "no data arrived for " + stall.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s"));
         }
     }
 }

@@ -10,6 +10,7 @@ public enum ErrorCode
 
 public delegate void DownloadProgress(string filename, int size);
 
-public delegate void DownloadDone(ErrorCode code, string? language, string filename);
+/// <param name="cause">Why the file failed, as the patcher tells it; null on success.</param>
+public delegate void DownloadDone(ErrorCode code, string? language, string filename, string? cause);
 
 public delegate void UpdateAction();

@@ -16,6 +16,9 @@ public static class InstallRepair
     public const string DigestFile = "packaged.md5";
     public const string DamagedFile = "damaged.txt";
 
+    /// <summary>The packaged folder the storage was last unpacked from.</summary>
+    public const string SourceFile = "packaged.from";
+
     private static readonly object Gate = new();
 
     private static string Storage => ApplicationManager.Instance.persistentDataPath;
@@ -79,6 +82,15 @@ public static class InstallRepair
         return File.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
     }
 
+    /// <summary>The packaged folder the storage was last unpacked from, when it is another than <paramref name="packagedFolder"/>; else null.</summary>
+    public static string? UnpackedFromOther(string packagedFolder)
+    {
+        var recorded = Path.Combine(Storage, SourceFile);
+        if (!File.Exists(recorded)) return null;
+        var from = File.ReadAllText(recorded).Trim();
+        return from.Length == 0 || from == packagedFolder ? null : from;
+    }
+
     // the record is the storage's own file, yet one line of the log is no place for all of a damaged one
     private const int NamesTold = 5, NameShown = 120;
 
@@ -138,6 +150,7 @@ public static class InstallRepair
         }
         Md5Table.Save(tablePath, table);
         AtomicFile.WriteAllText(Path.Combine(Storage, DigestFile), packagedDigest);
+        AtomicFile.WriteAllText(Path.Combine(Storage, SourceFile), ApplicationManager.Instance.streamingAssetsPath);
         File.Delete(Path.Combine(Storage, DamagedFile));
         if (kept.Count > 0) Debug.Log("[Launcher] Kept the downloads newer than the packaged data: " + string.Join(", ", kept));
     }

@@ -14,6 +14,12 @@ namespace GameModule.Update;
 /// </summary>
 public static class Md5Table
 {
+    /// <summary>
+    /// The most rows a remote table may have: several times the files of any install of the game, and few enough
+    /// that the rows, held with the local table and the download list, stay within a few hundred megabytes.
+    /// </summary>
+    public const int MaxRows = 250_000;
+
     public static OrderedDictionary<string, FileInfo> NewTable() => new(StringComparer.Ordinal);
 
     /// <summary>Parses a remote table (4th field = include) into <paramref name="into"/>, replacing rows of the same path.</summary>
@@ -23,6 +29,7 @@ public static class Md5Table
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var body = text.Trim();
         if (body.Length == 0) throw new FormatException(text.Length == 0 ? "is empty" : "has no rows: it is blank");
+        CheckRowCount(body);
         int number = 0;
         foreach (var line in SplitLines(body))
         {
@@ -103,7 +110,39 @@ public static class Md5Table
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
     internal static string Quoted(string line) => "'" + LogQuote.Escaped(line, 40) + "'";
 
-    private static IEnumerable<string> SplitLines(string text) => text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
+    /// <summary>Counts the lines that are not blank before any is read as a row, so that a table over the bound holds no row in memory.</summary>
+    private static void CheckRowCount(string body)
+    {
+        int rows = 0, number = 0, start = 0;
+        while (start <= body.Length)
+        {
+            int end = body.IndexOfAny(LineEnds, start);
+            if (end < 0) end = body.Length;
+            number++;
+            if (!body.AsSpan(start, end - start).IsWhiteSpace() && ++rows > MaxRows)
+                throw new FormatException("has more than " + MaxRows.ToString("N0", CultureInfo.InvariantCulture) + $" rows: line {number} is one too many; no install of the game has that many files");
+            start = end + (end + 1 < body.Length && body[end] == '\r' && body[end + 1] == '\n' ? 2 : 1);
+        }
+    }
+
+    /// <summary>The lines one at a time (ended by CR LF, LF or CR), so that a table refused early never has all its lines made.</summary>
+    private static IEnumerable<string> SplitLines(string text)
+    {
+        int start = 0;
+        while (true)
+        {
+            int end = text.IndexOfAny(LineEnds, start);
+            if (end < 0)
+            {
+                yield return text[start..];
+                yield break;
+            }
+            yield return text[start..end];
+            start = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
+        }
+    }
+
+    private static readonly char[] LineEnds = ['\r', '\n'];
 
     private static bool TryNumbers(string[] fields, out int size, out int flag)
     {

@@ -11,6 +11,8 @@ public sealed partial class PatchManager
         _placed.Clear();
         _placedLanguage.Clear();
         _failures.Clear();
+        _failureKinds.Clear();
+        _fetched.Clear();
         _updateState = EUpdateState.EUpdateState_CheckVersion;
         Dialog?.SetValue(0, "CheckResource");
         LoadLocalVersion();
@@ -28,6 +30,7 @@ public sealed partial class PatchManager
         if (urlIndex == 0)
         {
             _versionRefused = false;
+            _versionStalled = false;
             _versionStatus = null;
         }
         var url = VersionUrl(urlIndex);
@@ -43,6 +46,7 @@ public sealed partial class PatchManager
             {
                 // A record that cannot be read is as good as none: try the next base.
                 _versionRefused |= e is UnusableAnswerException;
+                _versionStalled |= e is StalledAnswerException;
                 if (e is AnsweredWithStatusException answered) _versionStatus = answered.Status;
                 Debug.LogWarning("[Patch] LoadNewVersion urlIndex = " + urlIndex + ": " + Told(e));
                 if (urlIndex + 1 < BaseCount) LoadNewVersion(urlIndex + 1);
@@ -52,6 +56,9 @@ public sealed partial class PatchManager
                 else if (_versionStatus is { } status)
                     OfflineAlert(() => LoadNewVersion(0), ServerAnsweredText, "a patch server answered with status " + status + " for its version record",
                         failure: "the version record of the last patch server cannot be used: " + Told(e), formatArg: status);
+                else if (_versionStalled)
+                    OfflineAlert(() => LoadNewVersion(0), ServerStalledText, "a patch server stopped sending its version record",
+                        failure: "the version record of the last patch server cannot be used: " + Told(e));
                 else OfflineAlert(() => LoadNewVersion(0), cause: "no patch server answered with its version record",
                     failure: "the version record of the last patch server cannot be used: " + Told(e));
                 return;
@@ -166,11 +173,15 @@ public sealed partial class PatchManager
     {
         var message = what + " from " + url + " could not be fetched: " + (cause ?? code.ToString());
         if (DownloadMgr.AnsweredStatus(cause) is { } status) return new AnsweredWithStatusException(message, status);
+        if (DownloadMgr.IsStall(cause)) return new StalledAnswerException(message);
         // a 200 whose body broke off, ran past its cap or stopped coming came from a server that answered: its data is what is wrong
         return code == ErrorCode.ERROR && cause is { } c && c.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal)
             ? new UnusableAnswerException(message, null)
             : new FormatException(message);
     }
+
+    /// <summary>A patch server answered and then stopped sending: neither unreachable nor sending bad data.</summary>
+    private sealed class StalledAnswerException(string message) : FormatException(message);
 
     /// <summary>A patch server answered with a status other than 200: it can be reached, and said no.</summary>
     private sealed class AnsweredWithStatusException(string message, long status) : FormatException(message)
@@ -187,9 +198,11 @@ public sealed partial class PatchManager
         if (urlIndex == _tableBase)
         {
             _tableRefused = false;
+            _tableStalled = false;
             _tableStatus = null;
         }
         _tableRefused |= e is UnusableAnswerException;
+        _tableStalled |= e is StalledAnswerException;
         if (e is AnsweredWithStatusException answered) _tableStatus = answered.Status;
         Debug.LogWarning("[Patch] " + what + " urlIndex = " + urlIndex + ": " + Told(e));
         if (urlIndex + 1 < _tableBase + BaseCount) loadFrom(urlIndex + 1);
@@ -198,6 +211,9 @@ public sealed partial class PatchManager
         else if (_tableStatus is { } status)
             OfflineAlert(() => loadFrom(_tableBase), ServerAnsweredText, "a patch server answered with status " + status + " for the table " + table,
                 failure: what + " failed on the last patch server: " + Told(e), goOn: goOn, formatArg: status);
+        else if (_tableStalled)
+            OfflineAlert(() => loadFrom(_tableBase), ServerStalledText, "a patch server stopped sending the table " + table,
+                failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
         else OfflineAlert(() => loadFrom(_tableBase), cause: "no patch server served the table " + table, failure: what + " failed on the last patch server: " + Told(e), goOn: goOn);
     }
 
@@ -268,18 +284,16 @@ public sealed partial class PatchManager
 
         if (_updateList.Count == 0)
         {
-            _downloaddone = true;
             ClientLog.Add("no update patch size = " + _dicPatch.Count);
-            if (_dicPatch.Count == 0)
+            if (_dicPatch.Count == 0) jsonVersion!["patch"] = 0;
+            // the game goes on only once the record says which version it is on
+            if (TrySaveVersion(true) is { } notSaved)
             {
-                _updateState = EUpdateState.EUpdateState_StartGame;
-                jsonVersion!["patch"] = 0;
+                RecordNotSaved(notSaved, () => AnalyseMd5(update, patch), ContinueOnInstalledData);
+                return;
             }
-            else
-            {
-                _updateState = EUpdateState.EUpdateState_PreparePatch;
-            }
-            SaveVersion(true);
+            _downloaddone = true;
+            _updateState = _dicPatch.Count == 0 ? EUpdateState.EUpdateState_StartGame : EUpdateState.EUpdateState_PreparePatch;
             _dicLocalMd5.Clear();
             _dicNewMd5.Clear();
             _dicAppMd5.Clear();
@@ -305,8 +319,12 @@ public sealed partial class PatchManager
         _inFinishUpdate = false;
         Downloads.ClearDownloadTask();
         // a pass from the first base starts with no full storage told
-        if (urlIndex == 0) DownloadTask.TakeStorageFilled();
-        foreach (var path in _updateList)
+        if (urlIndex == 0)
+        {
+            DownloadTask.TakeStorageFilled();
+            _failureKinds.Clear();
+        }
+        foreach (var path in ClearWays(null, _updateList).ToList())
             Downloads.AddDownloadTask(GetResUrl(urlIndex, path), null, path, DownloadProgress, DownloadDone, UpdateChunkSleepMs, SizeOf(_dicNewMd5, path));
         ClientLog.Add("BeginDownloadResource urlIndex = " + urlIndex + " _downloadedSize = " + _downloadedSize + " _totalDownloadSize = " + _totalDownloadSize);
         Downloads.BeginDownload(UpdateWorkers);
@@ -317,7 +335,7 @@ public sealed partial class PatchManager
     public void DownloadProgress(string filename, int size) => Post(() => OnProgress(size));
 
     /// <summary>Worker thread: only queues.</summary>
-    public void DownloadDone(ErrorCode code, string? language, string filename) => Post(() => OnUpdateFileDone(code, filename));
+    public void DownloadDone(ErrorCode code, string? language, string filename, string? cause) => Post(() => OnUpdateFileDone(code, filename, cause));
 
     private void OnProgress(int size)
     {
@@ -328,13 +346,13 @@ public sealed partial class PatchManager
         dialog.SetRate(_downloadedSize / 1048576f, _totalDownloadSize / 1048576f);
     }
 
-    private void OnUpdateFileDone(ErrorCode code, string path)
+    private void OnUpdateFileDone(ErrorCode code, string path, string? cause)
     {
         var url = GetResUrl(_curResIndex, path);
         if (code != ErrorCode.SUCCESS)
         {
             ClientLog.Add("DownloadDone failed filename = " + path);
-            Failed(path, "the download of " + path + " from " + url + " failed");
+            Failed(path, "the download of " + path + " from " + url + " failed" + (cause != null ? ": " + cause : string.Empty), cause);
             return;
         }
         if (!_dicNewMd5.TryGetValue(path, out var row))
@@ -352,26 +370,40 @@ public sealed partial class PatchManager
             case Verdict.Mismatch:
                 CheckFailed("DownloadDone failed md5 filename = ", path, url, row.md5, found);
                 return;
+            case Verdict.NotPlaced:
+                NotPlaced(path, found);
+                return;
+        }
+        if (AppendRow(LocalMd5Path, path, row.md5, row.size, 1) is { } notWritten)
+        {
+            // the file is in place but unrecorded: the next attempt fetches it again and records it
+            NotPlaced(path, notWritten);
+            return;
         }
         _resHasUpdate.Add(path);
         row.update = 1;
         _dicLocalMd5[path] = row;
-        AppendMd5File(path, row.md5, row.size, 1);
         Reached(InstallStep.RowWritten, null, path);
         _placed.Add(path);
         _failures.Remove(path);
-        _updateList.Remove(path);
+        _fetched.Add(path);
     }
 
     private void FinishUpdate()
     {
         _inFinishUpdate = true;
+        DropFetched();
         if (_updateList.Count == 0)
         {
             Reached(InstallStep.TableSaving, null, Md5FileName);
-            SaveMd5Table(_dicLocalMd5);
+            var notSaved = SaveTable(LocalMd5Path, _dicLocalMd5);
             Reached(InstallStep.VersionSaving, null, VersionFileName);
-            SaveVersion(true);
+            notSaved ??= TrySaveVersion(true);
+            if (notSaved != null)
+            {
+                RecordNotSaved(notSaved, FinishUpdate, ContinueOnInstalledData);
+                return;
+            }
             _dicLocalMd5.Clear();
             _dicNewMd5.Clear();
             _updateList.Clear();
@@ -397,12 +429,24 @@ public sealed partial class PatchManager
         ShowVerifiedProgress(_dicNewMd5);
         // a complete install can still be played, as when the servers cannot be reached at all
         var full = StorageFullAlert(_dicNewMd5, _updateList);
+        var told = FilesFailedAlert();
         OfflineAlert(() =>
         {
             _inFinishUpdate = false;
             _curResIndex = 0;
             BeginDownloadResource(0);
-        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), formatArg: full?.MoreMegabytes, retryToo: full != null);
+        }, full?.Key ?? told.Key, FailureCause(), failure: full?.Failure ?? told.Failure, formatArg: full?.MoreMegabytes ?? told.FormatArg,
+            retryToo: full != null || told.RetryToo);
+    }
+
+    /// <summary>
+    /// Every file is in place but the record of the install could not be written: the update failed, and Retry
+    /// writes the record again. A complete install may go on with what the record on disk says.
+    /// </summary>
+    private void RecordNotSaved(string cause, Action retry, Action<string> goOn)
+    {
+        OfflineAlert(retry, NotInstalledText, "the record of the update could not be written", failure: "the update is not recorded: " + cause,
+            goOn: goOn, retryToo: true);
     }
 
     /// <summary>

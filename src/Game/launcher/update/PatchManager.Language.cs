@@ -74,8 +74,12 @@ public sealed partial class PatchManager
         _inFinishLanguage = false;
         Downloads.ClearDownloadTask();
         // a pass from the first base starts with no full storage told
-        if (urlIndex == 0) DownloadTask.TakeStorageFilled();
-        foreach (var path in _updateList)
+        if (urlIndex == 0)
+        {
+            DownloadTask.TakeStorageFilled();
+            _failureKinds.Clear();
+        }
+        foreach (var path in ClearWays(_currentLanguage, _updateList).ToList())
         {
             Downloads.AddDownloadTask(GetLanguageResUrl(urlIndex, _currentLanguage, path), _currentLanguage, path,
                 DownloadProgress, DownloadDoneLanguage, UpdateChunkSleepMs, SizeOf(_dicLanguageMd5, path));
@@ -84,17 +88,17 @@ public sealed partial class PatchManager
     }
 
     /// <summary>Worker thread: only queues.</summary>
-    public void DownloadDoneLanguage(ErrorCode code, string? language, string filename) =>
-        Post(() => OnLanguageFileDone(code, language, filename));
+    public void DownloadDoneLanguage(ErrorCode code, string? language, string filename, string? cause) =>
+        Post(() => OnLanguageFileDone(code, language, filename, cause));
 
-    private void OnLanguageFileDone(ErrorCode code, string? language, string path)
+    private void OnLanguageFileDone(ErrorCode code, string? language, string path, string? cause)
     {
         var folder = language ?? _currentLanguage;
         var url = GetLanguageResUrl(_curResIndex, folder, path);
         if (code != ErrorCode.SUCCESS)
         {
             ClientLog.Add("DownloadDoneLanguage failed filename = " + path);
-            Failed(path, "the download of " + path + " from " + url + " failed");
+            Failed(path, "the download of " + path + " from " + url + " failed" + (cause != null ? ": " + cause : string.Empty), cause);
             return;
         }
         if (!_dicLanguageMd5.TryGetValue(path, out var row))
@@ -112,25 +116,37 @@ public sealed partial class PatchManager
             case Verdict.Mismatch:
                 CheckFailed("DownloadDoneLanguage failed md5 filename = ", path, url, row.md5, found);
                 return;
+            case Verdict.NotPlaced:
+                NotPlaced(path, found);
+                return;
+        }
+        row.update = 1;
+        if (AppendLanguageRow(path, row) is { } notWritten)
+        {
+            NotPlaced(path, notWritten);
+            return;
         }
         _resHasUpdate.Add(path);
-        row.update = 1;
         _dicLocalMd5[path] = row;
-        AppendLanguageRow(path, row);
         Reached(InstallStep.RowWritten, folder, path);
         _placedLanguage.Add(path);
         _failures.Remove(path);
-        _updateList.Remove(path);
+        _fetched.Add(path);
     }
 
     private void FinishUpdateLanguage()
     {
         Debug.LogDebug(string.Format("FinishUpdateLanguage _inFinishLanguage = {0}", _inFinishLanguage));
         _inFinishLanguage = true;
+        DropFetched();
         if (_updateList.Count == 0)
         {
             Reached(InstallStep.TableSaving, _currentLanguage, LanguageTableName);
-            SaveLanguageMd5Table(_dicLocalMd5);
+            if (SaveTable(App.GetPersistentPath(LanguageTableName), _dicLocalMd5) is { } notSaved)
+            {
+                RecordNotSaved(notSaved, FinishUpdateLanguage, ContinueWithoutLanguageUpdate);
+                return;
+            }
             _dicLocalMd5.Clear();
             _updateList.Clear();
             _totalDownloadSize = 0;
@@ -151,13 +167,14 @@ public sealed partial class PatchManager
         ShowVerifiedProgress(_dicLanguageMd5);
         // as after the update's last attempt: a complete install can go on without the pack's new files
         var full = StorageFullAlert(_dicLanguageMd5, _updateList);
+        var told = FilesFailedAlert();
         OfflineAlert(() =>
         {
             _inFinishLanguage = false;
             _curResIndex = 0;
             BeginDownloadLanguageResource(0);
-        }, full?.Key ?? "UpdateResourceFailed", FailureCause(), failure: full?.Failure ?? NotDownloaded(), goOn: ContinueWithoutLanguageUpdate,
-            formatArg: full?.MoreMegabytes, retryToo: full != null);
+        }, full?.Key ?? told.Key, FailureCause(), failure: full?.Failure ?? told.Failure, goOn: ContinueWithoutLanguageUpdate,
+            formatArg: full?.MoreMegabytes ?? told.FormatArg, retryToo: full != null || told.RetryToo);
     }
 
     /// <summary>
@@ -175,6 +192,7 @@ public sealed partial class PatchManager
         _dicLocalMd5.Clear();
         _updateList.Clear();
         _failures.Clear();
+        _failureKinds.Clear();
         _totalDownloadSize = 0;
         _downloadedSize = 0;
         _inFinishLanguage = false;

@@ -14,9 +14,57 @@ public sealed partial class PatchManager
 
     private readonly List<string> _placed = new();
     private readonly List<string> _placedLanguage = new();
-    private readonly OrderedDictionary<string, string> _failures = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, FileFailure> _failures = new(StringComparer.Ordinal);
 
-    private void Failed(string path, string reason) => _failures[path] = reason;
+    /// <summary>Why a file of the pass failed; <c>NotPlaced</c> when it was fetched and verified but could not be written into the storage.</summary>
+    private sealed record FileFailure(string Reason, string? Cause = null, bool NotPlaced = false);
+
+    // what the servers said of the files over every base of the pass: one kind of answer is told as that answer
+    private readonly HashSet<string> _failureKinds = new(StringComparer.Ordinal);
+
+    // the files of the pass put in place, taken off the download list once the pass is over: one at a time would
+    // cost a walk of the whole list for each file
+    private readonly HashSet<string> _fetched = new(StringComparer.Ordinal);
+
+    private void DropFetched()
+    {
+        if (_fetched.Count == 0) return;
+        _updateList.RemoveAll(_fetched.Contains);
+        _fetched.Clear();
+    }
+
+    private void Failed(string path, string reason, string? cause = null)
+    {
+        _failures[path] = new FileFailure(reason, cause);
+        _failureKinds.Add(cause == null ? "other"
+            : DownloadMgr.AnsweredStatus(cause) is { } status ? "status " + status
+            : DownloadMgr.IsStall(cause) ? "stall"
+            : cause.StartsWith(DownloadMgr.IncompleteBodyCause, StringComparison.Ordinal) ? "incomplete" : "other");
+    }
+
+    private void NotPlaced(string path, string reason) => _failures[path] = new FileFailure(reason, NotPlaced: true);
+
+    /// <summary>
+    /// The alert after the last base: a file that could not be put in place is told as such (and Retry offered, as
+    /// for a full storage); else, as for the tables, a status, a stall or a broken body the files' servers gave.
+    /// </summary>
+    private (string Key, string Failure, object? FormatArg, bool RetryToo) FilesFailedAlert()
+    {
+        var notPlaced = _failures.Where(f => f.Value.NotPlaced).ToList();
+        if (notPlaced.Count > 0)
+            return (NotInstalledText, Files(notPlaced.Count) + " could not be put in place in the storage (" + notPlaced[0].Value.Reason +
+                (notPlaced.Count > 1 ? ", and " + (notPlaced.Count - 1) + " more" : string.Empty) + ")", null, true);
+        var failure = NotDownloaded();
+        if (_failureKinds.Count != 1) return ("UpdateResourceFailed", failure, null, false);
+        var kind = _failureKinds.First();
+        if (kind.StartsWith("status ", StringComparison.Ordinal)) return (ServerAnsweredText, failure, long.Parse(kind[7..], System.Globalization.CultureInfo.InvariantCulture), false);
+        return kind switch
+        {
+            "stall" => (ServerStalledText, failure, null, false),
+            "incomplete" => (DataDamagedText, failure, null, false),
+            _ => ("UpdateResourceFailed", failure, null, false),
+        };
+    }
 
     /// <summary>A download that does not match its row: its address and both digests, in the client log and on the console.</summary>
     private void CheckFailed(string clientLine, string path, string url, string expected, string received)
@@ -35,7 +83,7 @@ public sealed partial class PatchManager
     private string FailureCause()
     {
         if (_failures.Count == 0) return "the downloads did not complete";
-        var first = _failures.GetAt(0).Value;
+        var first = _failures.GetAt(0).Value.Reason;
         return _failures.Count == 1 ? first : first + ", and " + (_failures.Count - 1) + " more files failed";
     }
 

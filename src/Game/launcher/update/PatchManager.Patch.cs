@@ -41,7 +41,7 @@ public sealed partial class PatchManager
         _threadNum = threadNum;
         _threadSleep = threadSleep;
         Downloads.ClearDownloadTask();
-        foreach (var path in _dicPatch.Keys.Where(IsScene).Concat(_dicPatch.Keys.Where(p => !IsScene(p))))
+        foreach (var path in ClearWays(null, _dicPatch.Keys.Where(IsScene).Concat(_dicPatch.Keys.Where(p => !IsScene(p)))).ToList())
         {
             Downloads.AddDownloadTask(GetResUrl(0, path), null, path, PatchDownloadProgress, PatchDownloadDone, threadSleep, _dicPatch[path].size);
             _totalDownloadSize += _dicPatch[path].size;
@@ -147,13 +147,13 @@ public sealed partial class PatchManager
     });
 
     /// <summary>Worker thread: only queues.</summary>
-    public void PatchDownloadDone(ErrorCode code, string? language, string filename) => Post(() => OnPatchFileDone(code, filename));
+    public void PatchDownloadDone(ErrorCode code, string? language, string filename, string? cause) => Post(() => OnPatchFileDone(code, filename, cause));
 
-    private void OnPatchFileDone(ErrorCode code, string path)
+    private void OnPatchFileDone(ErrorCode code, string path, string? cause)
     {
         if (code != ErrorCode.SUCCESS)
         {
-            ClientLog.Add("PatchDownloadDone network failed filename = " + path);
+            ClientLog.Add("PatchDownloadDone network failed filename = " + path + (cause != null ? " cause = " + cause : string.Empty));
             return;
         }
         if (!_dicPatch.TryGetValue(path, out var row))
@@ -170,16 +170,20 @@ public sealed partial class PatchManager
                 ClientLog.Add("PatchDownloadDone md5 error filename = " + path + " filemd5 = " + found);
                 WarnMismatch(path, GetResUrl(_curResIndex, path), row.md5, found);
                 return;
+            case Verdict.NotPlaced:
+                ClientLog.Add("PatchDownloadDone not placed filename = " + path + ": " + found);
+                return;
         }
         AcceptPatchFile(path, row);
     }
 
     private void AcceptPatchFile(string path, FileInfo row)
     {
+        // an unrecorded file stays in the set, so that the next attempt fetches and records it
+        if (AppendRow(LocalMd5Path, path, row.md5, row.size, 1) != null) return;
         _resHasUpdate.Add(path);
         _dicPatch.Remove(path);
         Downloads.RemoveDownloadTask(path);
-        AppendMd5File(path, row.md5, row.size, 1);
         Reached(InstallStep.RowWritten, null, path);
     }
 
@@ -210,7 +214,7 @@ public sealed partial class PatchManager
         {
             ClientLog.Add("FinishPatch failed Count = " + _dicPatch.Count);
             int sleep = _threadSleep > 0 ? _threadSleep : FallbackChunkSleepMs;
-            foreach (var path in _dicPatch.Keys)
+            foreach (var path in ClearWays(null, _dicPatch.Keys).ToList())
             {
                 var url = GetResUrl(_curResIndex, path);
                 Downloads.AddDownloadTask(url, null, path, PatchDownloadProgress, PatchDownloadDone, sleep, _dicPatch[path].size);

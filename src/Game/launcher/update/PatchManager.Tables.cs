@@ -31,9 +31,12 @@ public sealed partial class PatchManager
         if (jsonNewVersion != null) jsonNewVersion["appversion"] = apk;
     }
 
-    public void SaveVersion(bool updateInterface)
+    public void SaveVersion(bool updateInterface) => TrySaveVersion(updateInterface);
+
+    /// <summary>Writes the version record; why it could not be written, or null when it was.</summary>
+    private string? TrySaveVersion(bool updateInterface)
     {
-        if (jsonVersion == null) return;
+        if (jsonVersion == null) return null;
         if (updateInterface)
         {
             int version = GetResVersion();
@@ -42,10 +45,12 @@ public sealed partial class PatchManager
         try
         {
             VersionRecord.Save(App.GetPersistentPath(VersionFileName), jsonVersion);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("SaveVersion failed: " + e);
+            return "the version record " + VersionFileName + " could not be written: " + e.Message;
         }
     }
 
@@ -121,17 +126,20 @@ public sealed partial class PatchManager
     public void AppendMd5File(string key, string val, int size, int update) => AppendRow(LocalMd5Path, key, val, size, update);
 
     /// <summary>The row of a language file that was just put in place, so the local language table never names the file it replaced.</summary>
-    private void AppendLanguageRow(string key, FileInfo row) => AppendRow(App.GetPersistentPath(LanguageTableName), key, row.md5, row.size, row.update);
+    private string? AppendLanguageRow(string key, FileInfo row) => AppendRow(App.GetPersistentPath(LanguageTableName), key, row.md5, row.size, row.update);
 
-    private static void AppendRow(string table, string key, string val, int size, int update)
+    /// <summary>Appends a row; why it could not be written, or null when it was.</summary>
+    private static string? AppendRow(string table, string key, string val, int size, int update)
     {
         try
         {
             Md5Table.Append(table, key, val, size, update);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("AppendMd5File failed for " + Path.GetFileName(table) + ": " + e);
+            return "the row of " + key + " could not be written to " + Path.GetFileName(table) + ": " + e.Message;
         }
     }
 
@@ -173,15 +181,18 @@ public sealed partial class PatchManager
         return rows;
     }
 
-    private static void SaveTable(string path, IEnumerable<KeyValuePair<string, FileInfo>> tab)
+    /// <summary>Rewrites a local table; why it could not be written, or null when it was.</summary>
+    private static string? SaveTable(string path, IEnumerable<KeyValuePair<string, FileInfo>> tab)
     {
         try
         {
             Md5Table.Save(path, tab);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("SaveMd5Table failed: " + e);
+            return "the table " + Path.GetFileName(path) + " could not be written: " + e.Message;
         }
     }
 
@@ -190,10 +201,56 @@ public sealed partial class PatchManager
         Placed,
         Missing,
         Mismatch,
+        /// <summary>Verified, but it could not be put in place: <c>found</c> says why.</summary>
+        NotPlaced,
+    }
+
+    /// <summary>
+    /// Before a pass fetches them: what stands in the way of each file in the storage (a file where a folder is
+    /// needed, a symbolic link) is removed, and its rows forgotten. A path whose way cannot be cleared is told as a
+    /// file that could not be put in place and is not fetched.
+    /// </summary>
+    private IEnumerable<string> ClearWays(string? language, IEnumerable<string> paths)
+    {
+        var root = string.IsNullOrEmpty(language) ? App.persistentDataPath : App.GetPersistentPath(language);
+        foreach (var path in paths)
+        {
+            try
+            {
+                DataPathRules.Check(path);
+                foreach (var removed in StorageWay.Clear(root, ApplicationManager.StandardlizePath(path), DownloadTask.TempSuffix))
+                {
+                    Debug.LogWarning("[Patch] The " + removed.Kind + " " + removed.Path + " stood in the way of " + path + " in the storage and was removed");
+                    Forget(removed.Path);
+                }
+            }
+            catch (InvalidDataPathException)
+            {
+                // the download refuses the path and tells it
+            }
+            catch (IOException e)
+            {
+                Debug.LogWarning("[Patch] " + path + " is not fetched: " + e);
+                NotPlaced(path, e.Message);
+                continue;
+            }
+            yield return path;
+        }
+    }
+
+    /// <summary>The rows of a path that is no longer in the storage, and of everything under it.</summary>
+    private void Forget(string relative)
+    {
+        var under = relative + "/";
+        foreach (var key in _dicLocalMd5.Keys.Where(k => k.Equals(relative, StringComparison.OrdinalIgnoreCase) || k.StartsWith(under, StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            _dicLocalMd5.Remove(key);
+            _resHasUpdate.Remove(key);
+        }
     }
 
     /// <summary>Checks a finished download against its row and moves it into place only when it matches.</summary>
-    private static Verdict VerifyAndPlace(string? language, string path, string md5, out string found)
+    private Verdict VerifyAndPlace(string? language, string path, string md5, out string found)
     {
         found = string.Empty;
         string target;
@@ -216,13 +273,19 @@ public sealed partial class PatchManager
         Reached(InstallStep.Verified, language, path);
         try
         {
+            if (StorageWay.RemoveFolderAt(target))
+            {
+                Debug.LogWarning("[Patch] The folder " + path + " stood where the new version has a file and was removed");
+                Forget(path);
+            }
             File.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("Cannot move the verified download " + temp + " to " + target + ": " + e);
             TryDelete(temp);
-            return Verdict.Missing;
+            found = "the verified download of " + path + " could not be moved into place: " + e.Message;
+            return Verdict.NotPlaced;
         }
         Reached(InstallStep.Moved, language, path);
         return Verdict.Placed;

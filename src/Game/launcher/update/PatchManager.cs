@@ -31,6 +31,9 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     public const string TableRefusedText = "PatchTableRefused";
     public const string DataDamagedText = "PatchDataDamaged";
     public const string ServerAnsweredText = "ServerAnswered";
+    public const string ServerStalledText = "ServerStalled";
+    /// <summary>The alert's text when verified files, or the record of them, could not be written into the storage.</summary>
+    public const string NotInstalledText = "UpdateNotInstalled";
 
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
@@ -60,6 +63,9 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     private string _currentLanguage = string.Empty;
     private bool _tableRefused;
     private bool _versionRefused;
+    // a patch server answered and then stopped sending, while none sent a refused answer or a status
+    private bool _tableStalled;
+    private bool _versionStalled;
     // the status of the last patch server's answer that was no body, while no server's answer was refused
     private long? _tableStatus;
     private long? _versionStatus;
@@ -239,7 +245,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// <summary>The files still to fetch, for a failure's cause: the first few by name.</summary>
     private string NotDownloaded() =>
         _updateList.Count + " file(s) could not be downloaded from any patch server (" + string.Join(", ", _updateList.Take(5)) +
-        (_updateList.Count > 5 ? ", ..." : string.Empty) + "); the client log has each download's cause";
+        (_updateList.Count > 5 ? ", ..." : string.Empty) + "); " +
+        (_failures.Values.FirstOrDefault(f => f.Cause != null) is { } told ? told.Reason : "the client log has each download's cause");
 
     private static bool StartsAtOnce(long total) =>
         LauncherServices.reachability() == NetworkReachability.ReachableViaLocalAreaNetwork || total < SizeAlertBytes;

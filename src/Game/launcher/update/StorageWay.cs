@@ -1,0 +1,63 @@
+namespace GameModule.Update;
+
+/// <summary>
+/// Makes room in the writable storage for a path of the patch server's tree. The server's tree is the truth: a
+/// file where the new version has a folder, and any symbolic link on the way, are removed before the download,
+/// and a folder where the new version has a file is removed when the verified file is put in place. Only entries
+/// inside the storage are removed; a link is removed itself and never followed, so nothing outside is touched.
+/// </summary>
+public static class StorageWay
+{
+    /// <summary>What stood in the way: its path relative to the storage root, and what it was.</summary>
+    public sealed record Removed(string Path, string Kind);
+
+    /// <summary>
+    /// Clears the way to <paramref name="relativePath"/> (already checked as safe, lower case) below
+    /// <paramref name="root"/>: links on the way or at the path or at its temporary name, and files where a folder is needed.
+    /// </summary>
+    /// <exception cref="IOException">An entry in the way could not be removed; the message names it.</exception>
+    public static List<Removed> Clear(string root, string relativePath, string tempSuffix)
+    {
+        var removed = new List<Removed>();
+        var segments = relativePath.Split('/');
+        var relative = string.Empty;
+        for (int i = 0; i < segments.Length; i++)
+        {
+            relative = i == 0 ? segments[0] : relative + "/" + segments[i];
+            var full = System.IO.Path.Combine(root, relative);
+            bool last = i == segments.Length - 1;
+            if (IsLink(full)) Remove(full, relative, "symbolic link", removed);
+            else if (!last && File.Exists(full)) Remove(full, relative, "file", removed);
+            else if (!Directory.Exists(full)) break; // nothing further down exists yet
+        }
+        var temp = System.IO.Path.Combine(root, relativePath + tempSuffix);
+        if (IsLink(temp)) Remove(temp, relativePath + tempSuffix, "symbolic link", removed);
+        return removed;
+    }
+
+    /// <summary>Removes a real folder standing where a verified file goes; false when there is none.</summary>
+    /// <exception cref="IOException">The folder could not be removed whole.</exception>
+    public static bool RemoveFolderAt(string target)
+    {
+        if (IsLink(target) || !Directory.Exists(target)) return false;
+        // a recursive delete removes links inside the folder as links, without following them
+        Directory.Delete(target, recursive: true);
+        return true;
+    }
+
+    // read without following: a dangling link is a link too
+    private static bool IsLink(string path) => new System.IO.FileInfo(path).LinkTarget != null;
+
+    private static void Remove(string full, string relative, string kind, List<Removed> removed)
+    {
+        try
+        {
+            File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("the " + kind + " " + relative + " is in the way in the storage and cannot be removed: " + e.Message, e);
+        }
+        removed.Add(new Removed(relative, kind));
+    }
+}
