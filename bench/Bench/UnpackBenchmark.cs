@@ -6,12 +6,14 @@ namespace Bench;
 
 /// <summary>
 /// The first-run unpacking of an archive of 200,000 one-byte entries into the storage, against a plain extraction
-/// of the same archive into a folder on the same disk.
+/// of the same archive into a folder on the same disk. BENCH_UNPACK_ENTRIES sets another count, so a run that only
+/// checks the benchmark works (CI's dry job) does not spend minutes on it.
 /// </summary>
 [MemoryDiagnoser]
 public class UnpackBenchmark
 {
-    private const int EntryCount = 200_000;
+    private static readonly int EntryCount =
+        int.TryParse(Environment.GetEnvironmentVariable("BENCH_UNPACK_ENTRIES"), out var count) && count > 0 ? count : 200_000;
     private const int EntriesPerFolder = 500;
 
     private string _root = string.Empty;
