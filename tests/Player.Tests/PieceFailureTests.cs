@@ -118,6 +118,56 @@ public sealed class PieceFailureTests : IDisposable
         }
     }
 
+    // the map's ground texture is gone, or is a picture no device could hold: the ground draws plain, its shape kept,
+    // rather than with whatever texture the draw before it left (the lake's water), and the log names the true cause once
+    [NeedsDisplayFact]
+    public void A_deleted_ground_texture_is_drawn_plain_and_named_once() =>
+        AssertGroundDrawnPlain(ground => File.Delete(ground), "Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.");
+
+    [NeedsDisplayFact]
+    public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
+        AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
+
+    private void AssertGroundDrawnPlain(Action<string> breakGround, string cause)
+    {
+        breakGround(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
+        const string notice = "Missing: ground (terrain/scene_grassland01.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+        var map = Path.Combine(_scratch.FullName, "map.png");
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {map}\n+32 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains("\"ground\"", StringComparison.Ordinal));
+        Assert.Contains(cause, error);
+        Assert.Contains("; where it is drawn, a plain fallback texture is drawn instead; 3 more field(s) of the file name it", error);
+        Assert.DoesNotContain(lines, line => line.Contains("is not a PNG picture", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => line.Contains("[Warning] [Texture2D]", StringComparison.Ordinal));
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // open ground before the hero and far to his right, shaped as the walkable ground is: the light plain
+        // fallback, not the lake's water
+        foreach (var (x, y) in new[] { (820, 650), (1000, 500), (900, 420) })
+        {
+            var ground = PixelAt(map, x, y);
+            Assert.True(ground.G > 0.6f && Math.Abs(ground.R - ground.G) < 0.12f && Math.Abs(ground.G - ground.B) < 0.12f, $"the ground at {x},{y} read {ground}");
+        }
+    }
+
+    /// <summary>A PNG whose header claims the size given, over the pixel data of one pixel.</summary>
+    private static byte[] PngOfSize(int width, int height)
+    {
+        var png = new Engine.Texture2D(1, 1).EncodeToPNG();
+        // the header chunk's data starts at byte 16: width and height, big-endian, then the chunk's CRC at byte 29
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(12, 17)));
+        return png;
+    }
+
     private static Engine.Color PixelAt(string png, int x, int yFromTop)
     {
         var texture = new Engine.Texture2D(2, 2);
