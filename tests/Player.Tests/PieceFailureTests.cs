@@ -175,6 +175,29 @@ public sealed class PieceFailureTests : IDisposable
         return texture.GetPixel(x, texture.Height - 1 - yFromTop);
     }
 
+    // the hero's hat does not read: he is shown without it, the player hears of it, and the log names the cause once
+    [Fact]
+    public void A_damaged_avatar_part_is_left_off_the_hero_told_to_the_player_and_logged_once()
+    {
+        File.WriteAllText(Path.Combine(Bundles, "avatar", "hero_hat", "hero_hat.glb"), "not a model");
+        const string notice = "\"avatar/hero_hat.bundle\" did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayerRun.Start(new Dictionary<string, string?>
+        {
+            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+        }, "--headless", "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [avatar] sword attached\n+10 quit\n"));
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var logged = Assert.Single(lines, line => line.Contains("hero_hat", StringComparison.Ordinal) && (line.Contains("[Error] ", StringComparison.Ordinal) || line.Contains("[Warning] ", StringComparison.Ordinal)));
+        // as any load that fails: once, where the asset failed, with its cause
+        Assert.Contains("[Warning] [Resource] Load asset failed: avatar/hero_hat.bundle: Asset bundle entry 'hero_hat.glb' of 'hero_hat.bundle' cannot be read: Model 'hero_hat' is not a readable glTF file", logged);
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        Assert.Contains("[avatar] face attached", run.All);
+        Assert.DoesNotContain("[avatar] hat attached", run.All);
+    }
+
     // an editor that writes a byte-order mark before the text breaks nothing: the HUD script still runs
     [Fact]
     public void A_script_saved_with_a_byte_order_mark_runs_as_written()
