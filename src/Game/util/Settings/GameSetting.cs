@@ -75,7 +75,7 @@ public static partial class GameSetting
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
-            Debug.LogError("GameSetting.Init: " + path + " is unusable" + (e is JsonException json ? " at " + Engine.JsonFaultText.Describe(json) : string.Empty) + ", the defaults stay: " + e);
+            Debug.LogError("GameSetting.Init: " + Game.GameContent.DataFileOf(path) + " is unusable" + (e is JsonException json ? " at " + Engine.JsonFaultText.Describe(json) : string.Empty) + ", the defaults stay: " + e);
         }
         changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
         data.curGraphicQuality = 2;
