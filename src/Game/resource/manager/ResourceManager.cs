@@ -284,7 +284,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         var stopped = false;
         if (!made)
         {
-            if (!AssetToldWhy(index)) RepeatedLoadFailures.Warn("[Resource] LoadGameObject failed: " + index + FailureOf(index));
+            if (!AssetToldWhy(index)) RepeatedLoadFailures.Warn("[Resource] LoadGameObject failed: " + index, FailureOf(index));
             stopped = ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index));
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
