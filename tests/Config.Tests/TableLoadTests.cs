@@ -162,11 +162,7 @@ public class TableLoadTests
     [Fact]
     public void LoadCfg_reports_a_failure_as_text_without_marking_the_tables_loaded()
     {
-        string root = TestFiles.NewDirectory();
-        string app = Path.Combine(root, "a", "b");
-        string csv = Path.Combine(root, "GameWindows", "EditorData", "config", "csv");
-        Directory.CreateDirectory(app);
-        CfgUtil.DataFolder = app;
+        var (app, csv) = EditorFolders();
         CfgUtil.isLoaded = false;
 
         string failure = CfgUtil.LoadCfg(false);
@@ -188,12 +184,8 @@ public class TableLoadTests
     [Fact]
     public void LoadCfg_names_the_table_and_line_and_quotes_a_huge_bad_line_cut_short()
     {
-        string root = TestFiles.NewDirectory();
-        string app = Path.Combine(root, "a", "b");
-        string csv = Path.Combine(root, "GameWindows", "EditorData", "config", "csv");
-        Directory.CreateDirectory(app);
+        var (_, csv) = EditorFolders();
         CopyTree(TestFiles.CopyDataTree(), csv);
-        CfgUtil.DataFolder = app;
         File.WriteAllText(Path.Combine(csv, "rune", "rune.data"), "1\n" + new string('7', 10 << 20) + "\n");
 
         string failure = CfgUtil.LoadCfg(true);
@@ -215,6 +207,16 @@ public class TableLoadTests
 
         Assert.Equal("/rune/rune.data", e.Data[CfgMgr.FaultTableKey]);
         Assert.Equal(3, e.Data[CfgMgr.FaultLineKey]);
+    }
+
+    /// <summary>A new application data folder, made the editor's, and where the editor's table tree lies beside it.</summary>
+    private static (string App, string Csv) EditorFolders()
+    {
+        string root = TestFiles.NewDirectory();
+        string app = Path.Combine(root, "a", "b");
+        Directory.CreateDirectory(app);
+        CfgUtil.DataFolder = app;
+        return (app, Path.Combine(root, "GameWindows", "EditorData", "config", "csv"));
     }
 
     private static void CopyTree(string from, string to)

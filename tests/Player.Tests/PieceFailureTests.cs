@@ -69,10 +69,7 @@ public sealed class PieceFailureTests : IDisposable
         Break(fault);
         using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {onScreen}\n+10 quit\n"));
+        var run = PlayOnline(realm, headless: true, $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {onScreen}\n+10 quit\n");
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains($"wait for the text '{onScreen}' met", run.All);
@@ -99,10 +96,7 @@ public sealed class PieceFailureTests : IDisposable
         using var realm = new SampleServer.RealmServer();
         var map = Path.Combine(_scratch.FullName, "map.png");
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {map}\n+32 quit\n"));
+        var run = PlayOnline(realm, headless: false, ShotOnTheMap(notice, map));
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] Shader file 'terrain_5layers'", StringComparison.Ordinal));
@@ -135,10 +129,7 @@ public sealed class PieceFailureTests : IDisposable
         using var realm = new SampleServer.RealmServer();
         var map = Path.Combine(_scratch.FullName, "map.png");
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {map}\n+32 quit\n"));
+        var run = PlayOnline(realm, headless: false, ShotOnTheMap(notice, map));
 
         Assert.Equal(0, run.ExitCode);
         var lines = run.All.Split('\n');
@@ -168,6 +159,16 @@ public sealed class PieceFailureTests : IDisposable
         return png;
     }
 
+    /// <summary>Plays the sample with the realm server <paramref name="realm"/>, as the input text given says.</summary>
+    private PlayerRun PlayOnline(SampleServer.RealmServer realm, bool headless, string input) => PlayerRun.Start(new Dictionary<string, string?>
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+    }, [.. headless ? ["--headless"] : Array.Empty<string>(), "--frames", "6000", "--input", Input(input)]);
+
+    /// <summary>The input that logs in, waits for the notice and the HUD, and takes a screenshot of the map into <paramref name="png"/>.</summary>
+    private static string ShotOnTheMap(string notice, string png) =>
+        $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {png}\n+32 quit\n";
+
     private static Engine.Color PixelAt(string png, int x, int yFromTop)
     {
         var texture = new Engine.Texture2D(2, 2);
@@ -183,10 +184,7 @@ public sealed class PieceFailureTests : IDisposable
         const string notice = "\"avatar/hero_hat.bundle\" did not load; the game goes on without it.";
         using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [avatar] sword attached\n+10 quit\n"));
+        var run = PlayOnline(realm, headless: true, $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [avatar] sword attached\n+10 quit\n");
 
         Assert.Equal(0, run.ExitCode);
         var lines = run.All.Split('\n');
@@ -206,10 +204,7 @@ public sealed class PieceFailureTests : IDisposable
         File.WriteAllBytes(hud, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(hud)]);
         using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "6000", "--input", Input("wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+10 quit\n"));
+        var run = PlayOnline(realm, headless: true, "wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+10 quit\n");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[hud] HUD shown", run.All);
