@@ -56,8 +56,8 @@ public class LauncherTextTests
 
 }
 
-/// <summary>Mounts the built-in texts, which are process-wide, as the boot tests do.</summary>
-[Collection(Game.Tests.Util.EngineLoopCollection.Name)]
+/// <summary>Mounts the built-in texts, which are process-wide: not while a launcher test reads them.</summary>
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
 public class LauncherFileTests
 {
     [Fact]
