@@ -123,8 +123,6 @@ public class DataStreamTests
 
     public static TheoryData<string, byte[]> RawFiles() => new()
     {
-        { "bytes that are no UTF-8", [(byte)'a', 0xFF, (byte)'\n', (byte)'b', 0xC3, (byte)'\n', 0xE4, 0xB8, (byte)'\r', (byte)'c'] },
-        { "a sequence cut off by the file's end", [(byte)'1', (byte)'\n', 0xE5, 0xA4] },
         { "mixed line ends", Encoding.UTF8.GetBytes("\r\n\r\r\n\n 大家好 \r") },
         { "a mark alone", [.. Encoding.UTF8.GetPreamble()] },
         { "UTF-32 big-endian", [.. new UTF32Encoding(true, true).GetPreamble(), .. new UTF32Encoding(true, true).GetBytes("x\r\ny")] },
@@ -141,6 +139,67 @@ public class DataStreamTests
         while (ds.GetNext() is { } line)
             lines.Add(line);
         Assert.True(File.ReadAllLines(file).SequenceEqual(lines), $"{form}: [{string.Join("|", lines)}]");
+    }
+
+    public static TheoryData<string, byte[], int> NotUtf8Files() => new()
+    {
+        // "再见" saved in GBK
+        { "a table saved in GBK", [(byte)'1', (byte)'\n', (byte)'x', (byte)'\r', (byte)'\n', 0xD4, 0xD9, 0xBC, 0xFB, (byte)'\n'], 3 },
+        { "a stray byte after CR line ends", [(byte)'a', (byte)'\r', (byte)'b', (byte)'\r', (byte)'\r', (byte)'c', 0xFF], 4 },
+        { "a sequence cut off by the file's end", [(byte)'1', (byte)'\n', 0xE5, 0xA4], 2 },
+        { "an encoded surrogate", [.. Encoding.UTF8.GetPreamble(), 0xED, 0xA0, 0x80], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8Files))]
+    public void Bytes_that_are_no_UTF_8_are_refused_naming_their_line(string form, byte[] bytes, int line)
+    {
+        FormatException e = Assert.Throws<FormatException>(() => DataStream.Create(TestFiles.WriteBytes(bytes), null));
+        Assert.True($"line {line} is not UTF-8 text" == e.Message, $"{form}: {e.Message}");
+        Assert.Equal(line, e.Data[CfgMgr.FaultLineKey]);
+    }
+
+    [Theory]
+    [InlineData("1\0")]
+    [InlineData("\01")]
+    [InlineData("1\0\0")]
+    public void A_number_line_holding_a_NUL_is_refused(string line)
+    {
+        Assert.Throws<FormatException>(() => Lines(line).GetInt());
+        Assert.Throws<FormatException>(() => Lines(line).GetLong());
+        Assert.Throws<FormatException>(() => Lines(line).GetFloat());
+        Assert.Throws<FormatException>(() => Numbers.ParseInt(line));
+        Assert.Throws<FormatException>(() => Numbers.ParseFloat(line));
+    }
+
+    public static TheoryData<string, Func<DataStream, object>> Readers() => new()
+    {
+        { "int", ds => ds.GetInt() },
+        { "long", ds => ds.GetLong() },
+        { "float", ds => ds.GetFloat() },
+        { "bool", ds => ds.GetBool() },
+        { "class name", ds => ds.GetObject(ds.GetString()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void A_fault_quotes_a_huge_line_cut_short_with_its_length(string reader, Func<DataStream, object> read)
+    {
+        string huge = "大" + new string('9', 10 << 20);
+        Exception e = Assert.ThrowsAny<Exception>(() => read(Lines(huge)));
+
+        Assert.True(e.Message.Length < 200, $"{reader}: {e.Message.Length} characters");
+        Assert.Contains($"大{new string('9', 60)}", e.Message);
+        // the length as bytes of the line, or as characters of a text made of it
+        Assert.Matches($@"… \(({Encoding.UTF8.GetByteCount(huge)} bytes|{huge.Length} characters)\)", e.Message);
+    }
+
+    [Fact]
+    public void A_fault_quotes_a_short_line_whole()
+    {
+        Assert.Equal("'12x' is not an integer", Assert.Throws<FormatException>(() => Lines("12x").GetInt()).Message);
+        Assert.Equal("'99999999999' is outside the range of Int32", Assert.Throws<OverflowException>(() => Lines("99999999999").GetInt()).Message);
+        Assert.Equal("'1e39' is outside the float range", Assert.Throws<OverflowException>(() => Lines("1e39").GetFloat()).Message);
     }
 
     [Fact]

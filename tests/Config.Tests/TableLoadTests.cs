@@ -162,11 +162,7 @@ public class TableLoadTests
     [Fact]
     public void LoadCfg_reports_a_failure_as_text_without_marking_the_tables_loaded()
     {
-        string root = TestFiles.NewDirectory();
-        string app = Path.Combine(root, "a", "b");
-        string csv = Path.Combine(root, "GameWindows", "EditorData", "config", "csv");
-        Directory.CreateDirectory(app);
-        CfgUtil.DataFolder = app;
+        var (app, csv) = EditorFolders();
         CfgUtil.isLoaded = false;
 
         string failure = CfgUtil.LoadCfg(false);
@@ -183,6 +179,44 @@ public class TableLoadTests
         Assert.Equal("", CfgUtil.LoadCfg(false));
         Assert.Contains("FormatException", CfgUtil.LoadCfg(true));
         Assert.True(CfgUtil.isLoaded);
+    }
+
+    [Fact]
+    public void LoadCfg_names_the_table_and_line_and_quotes_a_huge_bad_line_cut_short()
+    {
+        var (_, csv) = EditorFolders();
+        CopyTree(TestFiles.CopyDataTree(), csv);
+        File.WriteAllText(Path.Combine(csv, "rune", "rune.data"), "1\n" + new string('7', 10 << 20) + "\n");
+
+        string failure = CfgUtil.LoadCfg(true);
+
+        Assert.StartsWith("/rune/rune.data line 2: System.OverflowException: '777", failure);
+        Assert.Contains($"… ({(10 << 20)} bytes)", failure);
+        Assert.True(failure.Length < 4000, $"{failure.Length} characters");
+    }
+
+    [Fact]
+    public void A_table_saved_in_another_encoding_fails_the_load_naming_table_and_line()
+    {
+        string dir = TestFiles.CopyDataTree();
+        string file = Path.Combine(dir, "rune", "rune.data");
+        byte[] gbkGoodbye = [0xD4, 0xD9, 0xBC, 0xFB];
+        File.WriteAllBytes(file, [.. Encoding.UTF8.GetBytes("1\n1\n"), .. gbkGoodbye, (byte)'\n']);
+
+        FormatException e = Assert.Throws<FormatException>(() => LoadFrom(dir));
+
+        Assert.Equal("/rune/rune.data", e.Data[CfgMgr.FaultTableKey]);
+        Assert.Equal(3, e.Data[CfgMgr.FaultLineKey]);
+    }
+
+    /// <summary>A new application data folder, made the editor's, and where the editor's table tree lies beside it.</summary>
+    private static (string App, string Csv) EditorFolders()
+    {
+        string root = TestFiles.NewDirectory();
+        string app = Path.Combine(root, "a", "b");
+        Directory.CreateDirectory(app);
+        CfgUtil.DataFolder = app;
+        return (app, Path.Combine(root, "GameWindows", "EditorData", "config", "csv"));
     }
 
     private static void CopyTree(string from, string to)

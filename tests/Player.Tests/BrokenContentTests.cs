@@ -125,6 +125,27 @@ public sealed class BrokenContentTests : IDisposable
         Assert.DoesNotContain("[Info]", run.All);
     }
 
+    // content files the game can start without, each named as the content holds it: the launcher's texts without a
+    // key its screen shows, and settings of the wrong types
+    [Fact]
+    public void A_launcher_text_file_without_a_key_and_a_settings_file_of_wrong_types_are_named_as_the_content_holds_them()
+    {
+        foreach (var texts in Directory.GetFiles(Path.Combine(Content, "builtin"), "launcher*.txt"))
+            File.WriteAllLines(texts, File.ReadAllLines(texts).Where(line => !line.StartsWith("StartGame ", StringComparison.Ordinal)));
+        var settings = Path.Combine(Content, "data", "config", "setting.json");
+        File.WriteAllText(settings, "{ \"maxAssetLoadCount\": \"many\" }");
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var launcher = Assert.Single(lines, line => line.Contains("[Launcher] The launcher text file \"launcher", StringComparison.Ordinal));
+        Assert.Contains(".txt\" has no text \"StartGame\": the screen shows null=StartGame", launcher);
+        var setting = Assert.Single(lines, line => line.Contains("[Error] GameSetting.Init: ", StringComparison.Ordinal));
+        Assert.Contains("GameSetting.Init: " + settings.Replace('\\', '/') + " is unusable at line 1, column ", setting);
+        Assert.Contains("[login] login screen shown", run.All);
+    }
+
     // the road's login: the click on the login button once it shows
     private const string LogIn = "wait log [login] login screen shown\n+10 click 510 240\n";
 

@@ -69,10 +69,7 @@ public sealed class PieceFailureTests : IDisposable
         Break(fault);
         using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {onScreen}\n+10 quit\n"));
+        var run = PlayOnline(realm, headless: true, $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {onScreen}\n+10 quit\n");
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains($"wait for the text '{onScreen}' met", run.All);
@@ -99,10 +96,7 @@ public sealed class PieceFailureTests : IDisposable
         using var realm = new SampleServer.RealmServer();
         var map = Path.Combine(_scratch.FullName, "map.png");
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--frames", "6000", "--input", Input($"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {map}\n+32 quit\n"));
+        var run = PlayOnline(realm, headless: false, ShotOnTheMap(notice, map));
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] Shader file 'terrain_5layers'", StringComparison.Ordinal));
@@ -118,11 +112,88 @@ public sealed class PieceFailureTests : IDisposable
         }
     }
 
+    // the map's ground texture is gone, or is a picture no device could hold: the ground draws plain, its shape kept,
+    // rather than with whatever texture the draw before it left (the lake's water), and the log names the true cause once
+    [NeedsDisplayFact]
+    public void A_deleted_ground_texture_is_drawn_plain_and_named_once() =>
+        AssertGroundDrawnPlain(ground => File.Delete(ground), "Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.");
+
+    [NeedsDisplayFact]
+    public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
+        AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
+
+    private void AssertGroundDrawnPlain(Action<string> breakGround, string cause)
+    {
+        breakGround(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
+        const string notice = "Missing: ground (terrain/scene_grassland01.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+        var map = Path.Combine(_scratch.FullName, "map.png");
+
+        var run = PlayOnline(realm, headless: false, ShotOnTheMap(notice, map));
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains("\"ground\"", StringComparison.Ordinal));
+        Assert.Contains(cause, error);
+        Assert.Contains("; where it is drawn, a plain fallback texture is drawn instead; 3 more field(s) of the file name it", error);
+        Assert.DoesNotContain(lines, line => line.Contains("is not a PNG picture", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, line => line.Contains("[Warning] [Texture2D]", StringComparison.Ordinal));
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // open ground before the hero and far to his right, shaped as the walkable ground is: the light plain
+        // fallback, not the lake's water
+        foreach (var (x, y) in new[] { (820, 650), (1000, 500), (900, 420) })
+        {
+            var ground = PixelAt(map, x, y);
+            Assert.True(ground.G > 0.6f && Math.Abs(ground.R - ground.G) < 0.12f && Math.Abs(ground.G - ground.B) < 0.12f, $"the ground at {x},{y} read {ground}");
+        }
+    }
+
+    /// <summary>A PNG whose header claims the size given, over the pixel data of one pixel.</summary>
+    private static byte[] PngOfSize(int width, int height)
+    {
+        var png = new Engine.Texture2D(1, 1).EncodeToPNG();
+        // the header chunk's data starts at byte 16: width and height, big-endian, then the chunk's CRC at byte 29
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    /// <summary>Plays the sample with the realm server <paramref name="realm"/>, as the input text given says.</summary>
+    private PlayerRun PlayOnline(SampleServer.RealmServer realm, bool headless, string input) => PlayerRun.Start(new Dictionary<string, string?>
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+    }, [.. headless ? ["--headless"] : Array.Empty<string>(), "--frames", "6000", "--input", Input(input)]);
+
+    /// <summary>The input that logs in, waits for the notice and the HUD, and takes a screenshot of the map into <paramref name="png"/>.</summary>
+    private static string ShotOnTheMap(string notice, string png) =>
+        $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [hud] HUD shown\n+30 screenshot {png}\n+32 quit\n";
+
     private static Engine.Color PixelAt(string png, int x, int yFromTop)
     {
         var texture = new Engine.Texture2D(2, 2);
         Assert.True(texture.LoadImage(File.ReadAllBytes(png)), png);
         return texture.GetPixel(x, texture.Height - 1 - yFromTop);
+    }
+
+    // the hero's hat does not read: he is shown without it, the player hears of it, and the log names the cause once
+    [Fact]
+    public void A_damaged_avatar_part_is_left_off_the_hero_told_to_the_player_and_logged_once()
+    {
+        File.WriteAllText(Path.Combine(Bundles, "avatar", "hero_hat", "hero_hat.glb"), "not a model");
+        const string notice = "\"avatar/hero_hat.bundle\" did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayOnline(realm, headless: true, $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait text {notice}\nwait log [avatar] sword attached\n+10 quit\n");
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var logged = Assert.Single(lines, line => line.Contains("hero_hat", StringComparison.Ordinal) && (line.Contains("[Error] ", StringComparison.Ordinal) || line.Contains("[Warning] ", StringComparison.Ordinal)));
+        // as any load that fails: once, where the asset failed, with its cause
+        Assert.Contains("[Warning] [Resource] Load asset failed: avatar/hero_hat.bundle: Asset bundle entry 'hero_hat.glb' of 'hero_hat.bundle' cannot be read: Model 'hero_hat' is not a readable glTF file", logged);
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        Assert.Contains("[avatar] face attached", run.All);
+        Assert.DoesNotContain("[avatar] hat attached", run.All);
     }
 
     // an editor that writes a byte-order mark before the text breaks nothing: the HUD script still runs
@@ -133,10 +204,7 @@ public sealed class PieceFailureTests : IDisposable
         File.WriteAllBytes(hud, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(hud)]);
         using var realm = new SampleServer.RealmServer();
 
-        var run = PlayerRun.Start(new Dictionary<string, string?>
-        {
-            ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"), ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
-        }, "--headless", "--frames", "6000", "--input", Input("wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+10 quit\n"));
+        var run = PlayOnline(realm, headless: true, "wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+10 quit\n");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[hud] HUD shown", run.All);

@@ -9,7 +9,10 @@ public class CfgUtil
     /// <summary>The application's data folder; the editor's table tree lies relative to it.</summary>
     public static string DataFolder { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
 
-    /// <summary>Loads the table registry once (or again when forced); returns "" or the failure's full text.</summary>
+    /// <summary>
+    /// Loads the table registry once (or again when forced); returns "" or the failure's full text, led by the
+    /// table and line it names.
+    /// </summary>
     public static string LoadCfg(bool reload)
     {
         if (!reload && isLoaded)
@@ -23,7 +26,9 @@ public class CfgUtil
         }
         catch (Exception e)
         {
-            return e.ToString();
+            return e.Data[CfgMgr.FaultTableKey] is string table
+                ? $"{table}{(e.Data[CfgMgr.FaultLineKey] is int line and > 0 ? $" line {line}" : "")}: {e}"
+                : e.ToString();
         }
     }
 

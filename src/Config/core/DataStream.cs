@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Unicode;
 
 namespace cfg;
 
@@ -33,7 +35,8 @@ public sealed class DataStream
 
     /// <summary>
     /// Reads the file. UTF-8 unless a byte-order mark selects UTF-16 or UTF-32; lines split at CR, LF or CRLF.
-    /// <paramref name="encoding"/> is accepted for the callers' sake and ignored.
+    /// Bytes that are no UTF-8 (a table saved in another encoding) fail, naming their line, rather than reading
+    /// as other text. <paramref name="encoding"/> is accepted for the callers' sake and ignored.
     /// </summary>
     public static DataStream Create(string file, string? encoding) => Create(file, encoding, new TableFiles());
 
@@ -41,7 +44,23 @@ public sealed class DataStream
     internal static DataStream Create(string file, string? encoding, TableFiles files)
     {
         _ = encoding;
-        return new DataStream(files.Read(file), files.Strings);
+        ArraySegment<byte> text = files.Read(file);
+        if (!Utf8.IsValid(text))
+            throw NotUtf8(text);
+        return new DataStream(text, files.Strings);
+    }
+
+    private static FormatException NotUtf8(ReadOnlySpan<byte> text)
+    {
+        int bad = 0;
+        while (Rune.DecodeFromUtf8(text[bad..], out _, out int length) == OperationStatus.Done)
+            bad += length;
+        // Counted as the lines are taken: CR, LF and CRLF each end one.
+        ReadOnlySpan<byte> before = text[..bad];
+        int line = 1 + before.Count((byte)'\n') + before.Count((byte)'\r') - before.Count("\r\n"u8);
+        var e = new FormatException($"line {line} is not UTF-8 text");
+        e.Data[CfgMgr.FaultLineKey] = line;
+        return e;
     }
 
     /// <summary>A stream over lines already in memory (tests, tools). A line cannot hold a line break: a file's lines never do.</summary>
@@ -92,7 +111,7 @@ public sealed class DataStream
             return true;
         if (Ascii.EqualsIgnoreCase(s, "false"u8))
             return false;
-        throw Error(Encoding.UTF8.GetString(s).ToLowerInvariant() + " isn't bool");
+        throw Error(FaultText.Excerpt(s).ToLowerInvariant() + " isn't bool");
     }
 
     /// <summary>Builds the record class named in full by <paramref name="name"/>; its fields follow in the stream.</summary>
@@ -105,7 +124,7 @@ public sealed class DataStream
     public T GetObject<T>(string name) where T : CfgObject
     {
         if (!RecordRegistry.TryGet(name, out RecordRegistry.Entry entry))
-            throw Error("未知的类型：" + name);
+            throw Error("未知的类型：" + FaultText.Excerpt(name));
         if (!typeof(T).IsAssignableFrom(entry.Type))
             throw new InvalidCastException($"{name} is not a {typeof(T).FullName}");
         Enter();

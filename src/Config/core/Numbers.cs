@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace cfg;
 
@@ -12,31 +13,54 @@ public static class Numbers
 {
     private const NumberStyles FloatStyle = NumberStyles.Float;
 
-    public static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static int ParseInt(string s) => Parse<char, int>(s, NumberStyles.Integer, "an integer");
 
-    public static long ParseLong(string s) => long.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static long ParseLong(string s) => Parse<char, long>(s, NumberStyles.Integer, "an integer");
 
-    public static float ParseFloat(string s)
-    {
-        float v = float.Parse(s, FloatStyle, CultureInfo.InvariantCulture);
-        // The parser saturates to infinity instead of failing; a table never holds one on purpose.
-        if (!float.IsFinite(v))
-            throw new OverflowException($"'{s}' is outside the float range");
-        return v;
-    }
+    public static float ParseFloat(string s) => Finite<char>(Parse<char, float>(s, FloatStyle, "a number"), s);
 
     /// <summary>As <see cref="ParseInt(string)"/>, from a line's UTF-8 bytes.</summary>
-    public static int ParseInt(ReadOnlySpan<byte> utf8) => int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static int ParseInt(ReadOnlySpan<byte> utf8) => Parse<byte, int>(utf8, NumberStyles.Integer, "an integer");
 
-    public static long ParseLong(ReadOnlySpan<byte> utf8) => long.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public static long ParseLong(ReadOnlySpan<byte> utf8) => Parse<byte, long>(utf8, NumberStyles.Integer, "an integer");
 
-    public static float ParseFloat(ReadOnlySpan<byte> utf8)
+    public static float ParseFloat(ReadOnlySpan<byte> utf8) => Finite(Parse<byte, float>(utf8, FloatStyle, "a number"), utf8);
+
+    /// <summary>
+    /// The platform's parse, except that a NUL anywhere fails (the parser takes trailing NULs as the text's end, so
+    /// "1\0" would read as 1), and its faults quote the text cut short (its own quote the whole of it).
+    /// </summary>
+    private static T Parse<TChar, T>(ReadOnlySpan<TChar> text, NumberStyles style, string kind)
+        where TChar : unmanaged, IEquatable<TChar>
+        where T : INumberBase<T>
     {
-        float v = float.Parse(utf8, FloatStyle, CultureInfo.InvariantCulture);
-        if (!float.IsFinite(v))
-            throw new OverflowException($"'{Encoding.UTF8.GetString(utf8)}' is outside the float range");
-        return v;
+        if (text.IndexOf(default(TChar)) < 0)
+        {
+            try
+            {
+                return typeof(TChar) == typeof(byte)
+                    ? T.Parse(MemoryMarshal.Cast<TChar, byte>(text), style, CultureInfo.InvariantCulture)
+                    : T.Parse(MemoryMarshal.Cast<TChar, char>(text), style, CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                throw new OverflowException($"'{Quote(text)}' is outside the range of {typeof(T).Name}");
+            }
+            catch (FormatException)
+            {
+            }
+        }
+        throw new FormatException($"'{Quote(text)}' is not {kind}");
     }
+
+    private static string Quote<TChar>(ReadOnlySpan<TChar> text) where TChar : unmanaged =>
+        typeof(TChar) == typeof(byte)
+            ? FaultText.Excerpt(MemoryMarshal.Cast<TChar, byte>(text))
+            : FaultText.Excerpt(MemoryMarshal.Cast<TChar, char>(text));
+
+    // The parser saturates to infinity instead of failing; a table never holds one on purpose.
+    private static float Finite<TChar>(float v, ReadOnlySpan<TChar> text) where TChar : unmanaged =>
+        float.IsFinite(v) ? v : throw new OverflowException($"'{Quote(text)}' is outside the float range");
 
     public static string Format(int v) => v.ToString(CultureInfo.InvariantCulture);
 

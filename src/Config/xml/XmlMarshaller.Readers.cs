@@ -66,9 +66,11 @@ public abstract partial class XmlMarshaller
         {
             "true" => true,
             "false" => false,
-            _ => throw Tagged(new FormatException($"'{text}' is not valid bool"), node),
+            _ => throw Tagged(new FormatException($"'{Excerpt(text)}' is not valid bool"), node),
         };
     }
+
+    private static string Excerpt(string text) => global::cfg.FaultText.Excerpt(text);
 
     public static int ReadInt(XmlNode? node) => ReadNumber(node, global::cfg.Numbers.ParseInt);
 

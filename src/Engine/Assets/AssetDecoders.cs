@@ -31,7 +31,14 @@ public static class AssetDecoders
     private static Texture2D DecodeTexture(string name, byte[] data)
     {
         var texture = new Texture2D(1, 1) { Name = name };
-        if (!texture.LoadImage(data)) throw new InvalidDataException($"Texture '{name}' is not a PNG picture.");
+        try
+        {
+            texture.Decode(data);
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+        {
+            throw new InvalidDataException($"Texture '{name}' cannot be read: {e.Message}", e);
+        }
         return texture;
     }
 

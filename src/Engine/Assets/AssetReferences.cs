@@ -51,10 +51,16 @@ public static class AssetReferences
         return asset;
     }
 
-    /// <summary>Logs the reference that <paramref name="owner"/> goes without, once, and tells <see cref="Missing"/>.</summary>
-    internal static void ReportMissing(string owner, AssetReferenceException missing)
+    /// <summary>
+    /// Logs the reference that <paramref name="owner"/> goes without, once, and tells <see cref="Missing"/>;
+    /// <paramref name="others"/> more fields of the same file name the same asset.
+    /// </summary>
+    internal static void ReportMissing(string owner, AssetReferenceException missing, bool texture, int others)
     {
-        Debug.LogError($"{owner} is left empty: {missing.Message}{Environment.NewLine}{missing.StackTrace}");
+        // a draw without its texture samples the renderer's plain white one, never another draw's
+        var drawn = texture ? "; where it is drawn, a plain fallback texture is drawn instead" : "";
+        var more = others > 0 ? $"; {others} more field(s) of the file name it and are left empty too" : "";
+        Debug.LogError($"{owner} is left empty: {missing.Message}{drawn}{more}{Environment.NewLine}{missing.StackTrace}");
         Missing?.Invoke(new MissingAssetReference(owner, missing.Address, missing.Message));
     }
 

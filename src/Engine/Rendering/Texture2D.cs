@@ -162,17 +162,25 @@ public sealed class Texture2D : Texture
     /// </summary>
     public bool LoadImage(byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        RgbaImage image;
         try
         {
-            image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
+            Decode(data);
+            return true;
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException)
         {
             Debug.LogWarning($"[Texture2D] {Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             return false;
         }
+    }
+
+    /// <summary>As <see cref="LoadImage"/>, for a caller that reports the failure itself.</summary>
+    /// <exception cref="InvalidDataException">The data is no picture this texture can hold; the texture is as it was.</exception>
+    /// <exception cref="NotSupportedException">The picture uses a form the decoders do not read.</exception>
+    internal void Decode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
         _width = image.Width;
         _height = image.Height;
         // A decoded picture is plain RGBA whatever the texture held before.
@@ -180,7 +188,6 @@ public sealed class Texture2D : Texture
         _pixels = FlipRows(image.Pixels, image.Width, image.Height);
         if (!HasAlpha) FillAlpha();
         MarkChanged();
-        return true;
     }
 
     /// <summary>

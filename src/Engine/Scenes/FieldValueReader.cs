@@ -28,7 +28,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
     private string _holder = string.Empty;
 
     /// <summary>The references left empty so far, each with the field that holds it; told once the whole file has read.</summary>
-    public List<(string Owner, AssetReferenceException Missing)> LeftEmpty { get; } = [];
+    public List<(string Owner, AssetReferenceException Missing, Type Type)> LeftEmpty { get; } = [];
 
     public void Apply(object target, JsonElement fields, string ownerName)
     {
@@ -139,7 +139,7 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
             }
             catch (AssetReferenceException missing) when (keepWithoutMissingAssets && AssetReferences.CanGoMissing(type))
             {
-                LeftEmpty.Add((_field, missing));
+                LeftEmpty.Add((_field, missing, type));
                 return null;
             }
         }

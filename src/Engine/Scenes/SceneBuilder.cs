@@ -57,7 +57,12 @@ internal sealed class SceneBuilder
             if (node.Fields is { } fields) reader.Apply(component, fields, $"{node.Type} on \"{component.GameObject.Name}\" in \"{_sourceName}\"");
         }
         // a file that failed for another reason is not loaded at all: its pieces are not missing from anything
-        foreach (var (owner, missing) in reader.LeftEmpty) Assets.AssetReferences.ReportMissing(owner, missing);
+        // an asset that several fields name is told once, with the first of them
+        foreach (var fields in reader.LeftEmpty.GroupBy(left => left.Missing.Address))
+        {
+            var (owner, missing, type) = fields.First();
+            Assets.AssetReferences.ReportMissing(owner, missing, typeof(Texture).IsAssignableFrom(type), fields.Count() - 1);
+        }
     }
 
     /// <summary>Destroys whatever was built, after a failure.</summary>

@@ -110,6 +110,30 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains(message, ex.Message);
     }
 
+    // the decoder's own reason reaches the error, and nothing else is logged of it: no warning with a stack
+    [Fact]
+    public void A_picture_too_tall_to_hold_is_named_by_its_size_and_logs_nothing_of_its_own()
+    {
+        var png = new Texture2D(1, 1).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 1_000_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(12, 17)));
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().Add("ground.png", AssetKind.Texture, png).ToArray(), "terrain.bundle");
+        var log = new StringWriter();
+        try
+        {
+            using (new LogScope(log))
+            {
+                var ex = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("ground.png"));
+                Assert.EndsWith("Texture 'ground' cannot be read: PNG size 1 x 1000000 is missing or out of range.", ex.Message);
+            }
+            Assert.Equal("", log.ToString());
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     [Fact]
     public void An_entry_whose_bytes_do_not_decode_is_named_with_its_bundle_and_the_decoders_reason()
     {
@@ -119,7 +143,7 @@ public sealed class AssetBundleTests : IDisposable
         {
             var ex = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("pictures/sky.png"));
 
-            Assert.Equal("Asset bundle entry 'pictures/sky.png' of 'pictures.bundle' cannot be read: Texture 'sky' is not a PNG picture.", ex.Message);
+            Assert.Equal("Asset bundle entry 'pictures/sky.png' of 'pictures.bundle' cannot be read: Texture 'sky' cannot be read: Not a PNG image (bad signature).", ex.Message);
             Assert.IsType<InvalidDataException>(ex.InnerException);
             Assert.Equal("fine", ((TextAsset)bundle.LoadAsset("text/readme.txt")!).Text);
         }

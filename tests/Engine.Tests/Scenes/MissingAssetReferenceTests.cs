@@ -70,13 +70,13 @@ public sealed class MissingAssetReferenceTests : IDisposable
         Assert.Same(Locator.Good, holder.Backdrop);
         Assert.Equal([Locator.Good, null], holder.Layers);
         Assert.Equal(3, holder.Count);
-        // one line and one word to the program for each reference left empty
-        Assert.Equal(2, _told.Count);
-        Assert.All(_told, t => Assert.Equal(new AssetAddress("pics.bundle", entry), t.Address));
-        Assert.Equal("Field \"Picture\" of PieceHolder on \"Ground\" in \"map\"", _told[0].Owner);
-        Assert.Equal("Field \"Layers\" of PieceHolder on \"Ground\" in \"map\"", _told[1].Owner);
-        Assert.Equal(cause, _told[0].Cause);
-        Assert.Contains($"[Error] Field \"Picture\" of PieceHolder on \"Ground\" in \"map\" is left empty: {cause}", _log.ToString());
+        // one line and one word to the program for the asset, however many of the file's fields name it
+        var told = Assert.Single(_told);
+        Assert.Equal(new AssetAddress("pics.bundle", entry), told.Address);
+        Assert.Equal("Field \"Picture\" of PieceHolder on \"Ground\" in \"map\"", told.Owner);
+        Assert.Equal(cause, told.Cause);
+        var error = Assert.Single(_log.ToString().Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains($"[Error] Field \"Picture\" of PieceHolder on \"Ground\" in \"map\" is left empty: {cause}; where it is drawn, a plain fallback texture is drawn instead; 1 more field(s) of the file name it and are left empty too", error);
     }
 
     [Fact]

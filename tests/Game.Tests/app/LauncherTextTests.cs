@@ -1,3 +1,6 @@
+using Engine;
+using Engine.Assets;
+
 namespace Game.Tests.app;
 
 public class LauncherTextTests
@@ -49,5 +52,48 @@ public class LauncherTextTests
         {
             File.Delete(file);
         }
+    }
+
+}
+
+/// <summary>Mounts the built-in texts, which are process-wide: not while a launcher test reads them.</summary>
+[Collection(Game.Tests.launcher.LauncherCollection.Name)]
+public class LauncherFileTests
+{
+    [Fact]
+    public void A_key_the_launcher_file_lacks_shows_null_and_the_key_and_the_log_names_the_file_once_per_key()
+    {
+        Resources.UnmountAll();
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddText("launcher_en.txt", "Unzip \"Unpacking\"\n").ToArray(), "builtin.bundle");
+        Resources.Mount(bundle);
+        var log = new List<LogEntry>();
+        try
+        {
+            using (new LogScope())
+            {
+                Debug.LogMessageReceived += log.Add;
+                try
+                {
+                    LauncherString.Instance.Init("en");
+                    Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+                    Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
+                    Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
+                    LauncherString.Instance.Init("th");
+                    Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+                }
+                finally
+                {
+                    Debug.LogMessageReceived -= log.Add;
+                }
+            }
+        }
+        finally
+        {
+            Resources.UnmountAll();
+            bundle.Unload(true);
+        }
+        Assert.Equal(
+            ["[Launcher] The launcher text file \"launcher_en.txt\" has no text \"StartGame\": the screen shows null=StartGame"],
+            log.Where(l => l.Type == LogType.Warning && l.Message.StartsWith("[Launcher]", StringComparison.Ordinal)).Select(l => l.Message));
     }
 }

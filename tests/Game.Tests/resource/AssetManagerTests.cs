@@ -389,11 +389,14 @@ public sealed class AssetManagerTests : IDisposable
         var told = _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
         Assert.Equal([warning.Message, warning.Message + " ... repeated 4 times"], told);
 
-        // a failure quiet for longer than the window is news again, told in full
-        _f.Now += 2 * RepeatedLoadFailures.Window;
+        // a failure quiet for longer than the window, met again minutes later, is counted in a short line, not
+        // told in full again
+        _f.Now += 30 * RepeatedLoadFailures.Window;
         AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
         _f.FramesUntil(() => answered == 6);
-        Assert.Equal(warning.Message, _f.Log.Last(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Message);
+        Assert.Equal("[Resource] Load asset failed: ui/missing.ui: failed again as told before (6 times so far)",
+            _f.Log.Last(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Message);
+        Assert.Equal(1, _f.Log.Count(l => l.Message == warning.Message));
     }
     [Fact]
     public void Task_that_throws_finishes_with_its_error_and_frees_its_slot()

@@ -45,6 +45,7 @@ public sealed class AssetSettingTests : IDisposable
     [Theory]
     [InlineData("{ \"a/b.bundle\": [\"c.bundle\",, ] }", "line 1, column")]
     [InlineData("{\n  \"a/b.bundle\": 3\n}", "line 2, column")]
+    [InlineData("{\n  \"a/b.bundle\": [\"c.bundle\"],\n  \"a/b.bundle\": []\n}", "line 3, column")]
     public void A_broken_dependency_file_names_itself_and_the_place_of_the_fault(string text, string place)
     {
         WriteRaw(text);

@@ -48,6 +48,8 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         // the settings record in force, now and after the settings file is read, is the resource system's
         GameSetting.installed = record => GameCommon.Res.ResourceEnvironment.settings = record;
         GameCommon.Res.ResourceEnvironment.settings = GameSetting.data;
+        // a settings file that does not fit is named as the content holds it
+        GameSetting.fileNamed = GameContent.DataFileOf;
         LauncherServices.startCo = routine => Boot.StartCo(routine);
         LauncherServices.launcherText = LauncherString.Get;
         LauncherServices.gameEvents = new PlatformGameEvents();

@@ -51,14 +51,36 @@ public sealed class StringFileReader
         strings != null && strings.TryGetValue(key, out var text) ? text : ErrorFlag + key;
 }
 
-/// <summary>The launcher's texts, from the built-in text "launcher" or "launcher_" and the language.</summary>
+/// <summary>
+/// The launcher's texts, from the built-in text "launcher" or "launcher_" and the language. A key the file does
+/// not hold shows as "null=" and the key, and the log names the file once for each such key, so the content's maker
+/// knows which file to mend.
+/// </summary>
 public sealed class LauncherString
 {
     public static LauncherString Instance { get; } = new();
 
     private readonly StringFileReader m_Strings = new();
+    private readonly HashSet<string> m_Told = [];
+    private string m_File = "launcher";
 
-    public void Init(string? langue) => m_Strings.ReadResource(string.IsNullOrEmpty(langue) ? "launcher" : "launcher_" + langue);
+    public void Init(string? langue)
+    {
+        m_File = string.IsNullOrEmpty(langue) ? "launcher" : "launcher_" + langue;
+        m_Told.Clear();
+        m_Strings.ReadResource(m_File);
+    }
 
-    public static string Get(string key) => Instance.m_Strings.GetString(key);
+    public static string Get(string key) => Instance.Text(key);
+
+    private string Text(string key)
+    {
+        var text = m_Strings.GetString(key);
+        // a missing file is told once, a missing key once for each key
+        if (m_Strings.strings?.ContainsKey(key) != true && m_Told.Add(m_Strings.strings == null ? "" : key))
+            Debug.LogWarning(m_Strings.strings == null
+                ? $"[Launcher] The launcher text file \"{m_File}.txt\" is missing: the screen shows {text}"
+                : $"[Launcher] The launcher text file \"{m_File}.txt\" has no text \"{key}\": the screen shows {text}");
+        return text;
+    }
 }

@@ -135,6 +135,27 @@ public static class GameContent
         return relative != file && File.Exists(streamed) ? streamed.Replace('\\', '/') : file;
     }
 
+    /// <summary>
+    /// The content's file of an installed copy of its packaged data ("data/config/setting.json" in the content)
+    /// while the copy holds what the content's file holds, which is the one a content maker mends; any other file
+    /// (an update's download, a copy changed since) as it is.
+    /// </summary>
+    internal static string DataFileOf(string file)
+    {
+        if (s_Started is not var (content, _)) return file;
+        var relative = BundleIndexOf(file, Application.PersistentDataPath);
+        if (relative == file) return file;
+        var source = Path.Combine(content, "data", relative);
+        try
+        {
+            return File.Exists(source) && File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(file)) ? source.Replace('\\', '/') : file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return file;
+        }
+    }
+
     // the log holds the file, object and cause; the player hears what is missing
     private static void TellMissingPiece(MissingAssetReference missing) =>
         Notices.Show($"Missing: {missing.Address.Entry ?? missing.Address.Bundle} ({missing.Address.Bundle}) did not load; the game goes on without it.");

@@ -56,7 +56,7 @@ public abstract class Asset : ReferencedObject, IAssetTask
         // A warning: the caller hears of it with nothing and decides whether it is an error (a probe for an
         // optional asset is not)
         if (!result && !m_FailureLogged)
-            RepeatedLoadFailures.Warn("[Resource] Load asset failed: " + index + ": " + error!.TrimEnd() + (FailureCause is { } cause ? " (" + cause + ")" : string.Empty));
+            RepeatedLoadFailures.Warn("[Resource] Load asset failed: " + index, ": " + error!.TrimEnd() + (FailureCause is { } cause ? " (" + cause + ")" : string.Empty));
         m_FailureLogged = false;
         AssetManager.LoadAssetFinish(this);
         var callbacks = onFinish;

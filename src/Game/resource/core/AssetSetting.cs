@@ -48,6 +48,9 @@ public static partial class AssetSetting
 
     public static Dictionary<int, AvatarPartInfo> avatarParts => s_AvatarParts;
 
+    // a bundle listed twice would silently take the later list, however much of the earlier one it lacks
+    private static readonly JsonSerializerOptions DependencyReading = new() { AllowDuplicateProperties = false };
+
     public static Dictionary<string, List<string>> LoadDependencyInfo()
     {
         var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
@@ -55,7 +58,7 @@ public static partial class AssetSetting
         Dictionary<string, List<string?>>? info;
         try
         {
-            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8));
+            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8), DependencyReading);
         }
         catch (JsonException e)
         {

@@ -34,7 +34,8 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     public static Dictionary<string, object?> m_LoadedShader = new();
     private static readonly Dictionary<int, Action<ResourceBehaviour?>> s_CallbackIds = new();
     private static readonly Dictionary<string, ResourceLoader> s_Loaders = new();
-    private static readonly List<(int Id, string Index, ResourceBehaviour? Made)> s_Held = new();
+    // each held delivery with what a restart does instead of it
+    private static readonly List<(Action Deliver, Action Drop)> s_Held = new();
     internal static int s_CurrentCallbackId;
 
     [NonSerialized]
@@ -283,16 +284,33 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         var stopped = false;
         if (!made)
         {
-            if (!AssetToldWhy(index)) RepeatedLoadFailures.Warn("[Resource] LoadGameObject failed: " + index + FailureOf(index));
+            if (!AssetToldWhy(index)) RepeatedLoadFailures.Warn("[Resource] LoadGameObject failed: " + index, FailureOf(index));
             stopped = ResourceEnvironment.stoppedForDamagedFile(index, BundlesOf(index));
         }
         if (!TryCallLoadCallback(id, made) && made) DestroyGameObject(made);
         if (!made && !stopped && !ResourceEnvironment.startupStopped()) Game.Notices.Show(NotLoadedNotice(index));
     }
 
-    private static void Hold(int id, string index, ResourceBehaviour? made)
+    private static void Hold(int id, string index, ResourceBehaviour? made) => Hold(() => Deliver(id, index, made), () =>
     {
-        s_Held.Add((id, index, made));
+        s_CallbackIds.Remove(id);
+        if (made) DestroyGameObject(made);
+    });
+
+    /// <summary>
+    /// Calls <paramref name="deliver"/> now, or, while the start-up is stopped on its failure dialog, once the game
+    /// goes on, in the order held with the objects this manager holds: what a load tells the scripts waits as
+    /// they do. A restart drops it (<see cref="DropHeld"/>).
+    /// </summary>
+    public static void DeliverOnceGoingOn(Action deliver)
+    {
+        if (ResourceEnvironment.startupStopped()) Hold(deliver, static () => { });
+        else deliver();
+    }
+
+    private static void Hold(Action deliver, Action drop)
+    {
+        s_Held.Add((deliver, drop));
         if (s_Held.Count == 1) Instance.StartCoroutine(DeliverHeldOnceGoingOn());
     }
 
@@ -301,7 +319,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         while (ResourceEnvironment.startupStopped()) yield return null;
         var held = s_Held.ToArray();
         s_Held.Clear();
-        foreach (var (id, index, made) in held) Deliver(id, index, made);
+        foreach (var (deliver, _) in held) deliver();
     }
 
     /// <summary>
@@ -310,11 +328,7 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
     /// </summary>
     public static void DropHeld()
     {
-        foreach (var (id, _, made) in s_Held)
-        {
-            s_CallbackIds.Remove(id);
-            if (made) DestroyGameObject(made);
-        }
+        foreach (var (_, drop) in s_Held) drop();
         s_Held.Clear();
     }
 

@@ -101,7 +101,8 @@ public class CogonSeeding : Behaviour
         }
         if (control == null || terrain == null)
         {
-            Debug.LogError("[Cogon] control map is empty");
+            // a map left out of the scene was named when the scene loaded; this says only what it costs
+            Debug.LogWarning($"[Cogon] no {(control == null ? "control" : "ground")} map: nothing is seeded");
             return false;
         }
         // The control texture stays referenced (not dropped) so that a refresh can seed the map again.

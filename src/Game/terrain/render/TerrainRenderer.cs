@@ -84,6 +84,7 @@ public partial class TerrainRenderer : Behaviour
     public Camera? mainCam;
 
     private Material? m_LowMaterial;
+    private Texture2D? m_StandInHeights;
     private PARTITION[] m_Partitions = [];
     private Mesh? m_Mesh32;
     private Mesh? m_Joint16;
@@ -101,7 +102,8 @@ public partial class TerrainRenderer : Behaviour
 
     protected override void OnEnable()
     {
-        if (tex != null) Shader.SetGlobalTexture(QETerrainHeightTexId, tex);
+        // set even without a height map, so what reads the ground's heights never samples another terrain's
+        Shader.SetGlobalTexture(QETerrainHeightTexId, Heights);
         var p = Transform.Position;
         Shader.SetGlobalVector(QETerrainPositionId, new Vector4(p, Strength));
         Shader.SetGlobalVector(QETerrainHeightTexSTId, ScaleOffset);
@@ -159,6 +161,11 @@ public partial class TerrainRenderer : Behaviour
         m_Joint16.Bounds = bounds;
         m_Joint32.Bounds = bounds;
 
+        if (tex == null)
+        {
+            m_StandInHeights = GroundShapedHeights();
+            Shader.SetGlobalTexture(QETerrainHeightTexId, Heights);
+        }
         m_LowMaterial = new Material(shaderTrnLow) { Name = "terrain low" };
         ApplyCommonProperties(m_LowMaterial, texLight, 1f);
         foreach (var info in chunks)
@@ -188,12 +195,43 @@ public partial class TerrainRenderer : Behaviour
 
     internal static Camera? ClientMainCamera() => Game.Client.Current is { } client ? client.MainCamera : Camera.Main;
 
+    /// <summary>
+    /// The height map, or for a terrain whose map did not load a plain stand-in (see <see cref="GroundShapedHeights"/>):
+    /// heights are read from the alpha, and the renderer's white stand-in would raise the whole ground to its top
+    /// height, over the camera, leaving the water under it to fill the view.
+    /// </summary>
+    private Texture2D Heights => tex != null ? tex : m_StandInHeights ?? Texture2D.ClearTexture;
+
+    /// <summary>
+    /// Heights taken from the map's walkable ground, so a terrain without its height map still lies where the
+    /// characters walk, above the water; flat at the terrain's base where the map has no ground.
+    /// </summary>
+    private Texture2D? GroundShapedHeights()
+    {
+        if (Landform.Landform.current is not { } ground || ScaleOffset.X <= 0f || ScaleOffset.Y <= 0f || Strength <= 0f) return null;
+        int width = Math.Clamp((int)MathF.Ceiling(1f / ScaleOffset.X), 1, StandInSize), height = Math.Clamp((int)MathF.Ceiling(1f / ScaleOffset.Y), 1, StandInSize);
+        var heights = new Texture2D(width, height) { Name = "ground heights (stand-in)" };
+        var origin = Transform.Position;
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            // the texel's centre in the world, by the shader's mapping uv = xz * scale + offset
+            float wx = ((x + 0.5f) / width - ScaleOffset.Z) / ScaleOffset.X, wz = ((y + 0.5f) / height - ScaleOffset.W) / ScaleOffset.Y;
+            float h = ground.GetGroundHeight(new Vector3(wx, HeightRange.Y + origin.Y, wz)) - origin.Y;
+            heights.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(h / Strength, 0f, 1f)));
+        }
+        heights.Apply();
+        return heights;
+    }
+
+    private const int StandInSize = 256;
+
     private void ApplyCommonProperties(Material m, Texture? t, float baseSize)
     {
         m.MainTexture = t;
         m.MainTextureScale = new Vector2(ScaleOffset.X, ScaleOffset.Y);
         m.MainTextureOffset = Vector2.Zero;
-        m.SetTexture(HeightTexId, tex);
+        m.SetTexture(HeightTexId, Heights);
         m.SetTextureScale("_HeightTex", new Vector2(ScaleOffset.X, ScaleOffset.Y));
         m.SetTextureOffset("_HeightTex", new Vector2(ScaleOffset.Z, ScaleOffset.W));
         m.SetVector(TerrainParam1Id, new Vector4(Strength, baseSize, 0f, 0f));

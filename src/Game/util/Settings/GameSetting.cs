@@ -42,6 +42,9 @@ public static partial class GameSetting
     /// </summary>
     internal static Action<SettingData>? installed { get; set; }
 
+    /// <summary>How the log names the settings file: the boot names the content's file its installed copy came from.</summary>
+    internal static Func<string, string> fileNamed { get; set; } = file => file;
+
     private static SettingData Install(SettingData record)
     {
         installed?.Invoke(record);
@@ -75,7 +78,7 @@ public static partial class GameSetting
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
-            Debug.LogError("GameSetting.Init: " + path + " is unusable" + (e is JsonException json ? " at " + Engine.JsonFaultText.Describe(json) : string.Empty) + ", the defaults stay: " + e);
+            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable" + (e is JsonException json ? " at " + Engine.JsonFaultText.Describe(json) : string.Empty) + ", the defaults stay: " + e);
         }
         changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
         data.curGraphicQuality = 2;

@@ -18,8 +18,12 @@ public sealed class SampleMap : IAssetLocator, IDisposable
     private readonly IAssetLocator? _oldLocator = AssetReferences.Locator;
     private readonly ISceneSource? _oldSource = SceneManager.Source;
 
-    public SampleMap()
+    private readonly string[] _without;
+
+    /// <param name="without">Entries of the map's bundles that are not there, as when their files were deleted.</param>
+    public SampleMap(params string[] without)
     {
+        _without = without;
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(TerrainRenderer).Assembly);
         DataAssetRegistry.RegisterAssembly(typeof(TerrainRenderer).Assembly);
@@ -37,7 +41,7 @@ public sealed class SampleMap : IAssetLocator, IDisposable
     public object? Load(AssetAddress address)
     {
         // Both bundles' files sit in the map's folder beside the test.
-        if (address.Bundle is not (Bundle or LandformBundle) || address.Entry is not { } entry) return null;
+        if (address.Bundle is not (Bundle or LandformBundle) || address.Entry is not { } entry || _without.Contains(entry)) return null;
         if (_loaded.TryGetValue(entry, out var cached)) return cached;
         var file = Directory.GetFiles(Path.Combine(Root, Name), entry + ".*").SingleOrDefault();
         if (file == null) return null;

@@ -50,6 +50,30 @@ public sealed class SampleMapTests : IDisposable
         Assert.Equal([], log.Errors.Where(e => !e.StartsWith("allShadersBundle is null", StringComparison.Ordinal)));
     }
 
+    // without its height map the ground is not raised to its top, over the camera, nor left flat under the lake:
+    // it stands in the walkable ground's heights, which the map's own height map draws within a step
+    [Fact]
+    public void A_terrain_without_its_height_map_stands_in_the_walkable_grounds_heights()
+    {
+        using var without = new SampleMap("ground");
+        for (int i = 0; i < 3; i++) _loop.Tick(1f / 30f);
+
+        var terrain = without.Find<TerrainRenderer>("Terrain");
+        Assert.Null(terrain.tex);
+        var standIn = Assert.IsType<Texture2D>(terrain.Partitions[0].chunks[0].uniqueMtl.GetTexture("_HeightTex"));
+        Assert.Same(standIn, Shader.GetGlobalTexture("_QE_TerrainHeightTex"));
+        var own = _map.Asset<Texture2D>("ground");
+        float off = 0f;
+        int samples = 0;
+        for (int y = 0; y < standIn.Height; y += 4)
+        for (int x = 0; x < standIn.Width; x += 4)
+        {
+            off += MathF.Abs(standIn.GetPixel(x, y).A - own.GetPixelBilinear((x + 0.5f) / standIn.Width, (y + 0.5f) / standIn.Height).A);
+            samples++;
+        }
+        Assert.True(off / samples < 0.05f, $"the stand-in's heights differ from the map's by {off / samples * terrain.Strength} on average");
+    }
+
     [Fact]
     public void No_grass_grows_in_the_lake_nor_on_the_ground_just_above_it()
     {

@@ -24,6 +24,7 @@ public sealed class AvatarPartTests : IDisposable
         }
         AssetSetting.ClearData();
         AssetSetting.SetAvatarIndex(Hung, ["", "Spine"], EAvatarPartMode.Hangging);
+        Game.Notices.Clear();
     }
 
     public void Dispose()
@@ -135,8 +136,12 @@ public sealed class AvatarPartTests : IDisposable
         Assert.NotNull(hero.GetAvatarBehaviours(Hung));
         Assert.Null(hero.GetAvatarBehaviours(AvatarInfo.ArmourType));
         Assert.Null(hero.GetAvatarBehaviours(HeadType));
-        Assert.Contains(_f.Errors, e => e.Contains("slot 1 failed: avatar/missing.bundle"));
+        // a bundle that did not load is told once, by its load, with its cause; one that loads without a model by the slot
+        Assert.Single(_f.Log, l => l.Message.Contains("avatar/missing.bundle", StringComparison.Ordinal) && l.Type is LogType.Warning or LogType.Error);
+        Assert.Contains(_f.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[Resource] Load asset failed: avatar/missing.bundle", StringComparison.Ordinal));
         Assert.Contains(_f.Errors, e => e.Contains("slot 2 failed: avatar/empty.bundle") && e.Contains("no object template"));
+        // and the player hears of each part left out
+        Assert.Equal([ResourceManager.NotLoadedNotice("avatar/missing.bundle"), ResourceManager.NotLoadedNotice("avatar/empty.bundle")], TakeNotices().Order().Reverse());
 
         // a failed slot is empty again, so asking for it once the bundle exists loads it
         Assert.False(hero.HasAvatar(AvatarInfo.ArmourType));
@@ -153,6 +158,61 @@ public sealed class AvatarPartTests : IDisposable
         Assert.True(changed);
         Assert.Equal("avatar/a.bundle", hero.avatarInfo!.GetAvatarIndex(Hung));
         Assert.NotNull(hero.GetAvatarBehaviours(Hung));
+    }
+
+    [Fact]
+    public void While_the_start_up_is_stopped_a_part_is_put_on_but_the_scripts_hear_of_it_only_once_the_game_goes_on()
+    {
+        var stopped = true;
+        ResourceEnvironment.startupStopped = () => stopped;
+        try
+        {
+            var character = Character();
+            int called = 0;
+            character.ChangeAvatar(Hung, "avatar/a.bundle", _ => called++, null);
+            character.ChangeAvatar(AvatarInfo.ArmourType, "avatar/none.bundle", _ => called++, null);
+            _f.FramesUntil(() => character.GetAvatarBehaviours(Hung) != null);
+            for (int i = 0; i < 10; i++) _f.Frame();
+            Assert.Equal(0, called);
+            Assert.Empty(TakeNotices());
+
+            stopped = false;
+            _f.FramesUntil(() => called > 0);
+            _f.Frame();
+            Assert.Equal(1, called);
+            Assert.Equal([ResourceManager.NotLoadedNotice("avatar/none.bundle")], TakeNotices());
+        }
+        finally
+        {
+            ResourceEnvironment.startupStopped = () => false;
+        }
+    }
+
+    [Fact]
+    public void A_restart_drops_what_the_stopped_start_up_held_for_the_scripts()
+    {
+        int called = 0;
+        ResourceEnvironment.startupStopped = () => true;
+        try
+        {
+            var character = Character();
+            character.ChangeAvatar(Hung, "avatar/a.bundle", _ => called++, null);
+            _f.FramesUntil(() => character.GetAvatarBehaviours(Hung) != null);
+            ResourceManager.DropHeld();
+        }
+        finally
+        {
+            ResourceEnvironment.startupStopped = () => false;
+        }
+        for (int i = 0; i < 10; i++) _f.Frame();
+        Assert.Equal(0, called);
+    }
+
+    private static List<string> TakeNotices()
+    {
+        var taken = new List<string>();
+        while (Game.Notices.TryTake(out var text)) taken.Add(text);
+        return taken;
     }
 
     private const int HeadType = CharacterBehaviour.HeadType;

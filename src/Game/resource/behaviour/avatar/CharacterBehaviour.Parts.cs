@@ -47,7 +47,10 @@ public partial class CharacterBehaviour
         {
             if (asset == null || ModelAnimation.TemplateOf(asset.asset) == null)
             {
-                LogFailedPart(type, avatarIndex, asset == null ? "the bundle did not load: " + (handle?.error ?? "no error given") : "the bundle holds no object template");
+                // a load that failed with its cause has logged it: the part's failure is told to the player only
+                if (asset != null || string.IsNullOrEmpty(handle?.error))
+                    LogFailedPart(type, avatarIndex, asset == null ? "the bundle did not load: no error given" : "the bundle holds no object template");
+                ResourceManager.DeliverOnceGoingOn(() => Game.Notices.Show(ResourceManager.NotLoadedNotice(avatarIndex!)));
                 if (asset != null) ResourceManager.DestroyAsset(asset);
                 else if (handle != null) ResourceManager.DestroyAsset(handle);
                 else failedEarly = true;

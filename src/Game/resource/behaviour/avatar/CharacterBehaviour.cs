@@ -151,8 +151,9 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
                 ForgetFailedSlot(type, avatarIndex, previous);
                 return;
             }
-            callback?.Invoke(this);
             OnAvatarPartChange(type, avatarIndex);
+            // the scripts hear of the part as of any other load: not while the start-up is stopped
+            if (callback != null) ResourceManager.DeliverOnceGoingOn(() => { if (this) callback(this); });
         }, parameters);
     }
 
