@@ -164,6 +164,7 @@ public sealed class AvatarPartTests : IDisposable
     public void While_the_start_up_is_stopped_a_part_is_put_on_but_the_scripts_hear_of_it_only_once_the_game_goes_on()
     {
         var stopped = true;
+        var wired = ResourceEnvironment.startupStopped;
         ResourceEnvironment.startupStopped = () => stopped;
         try
         {
@@ -184,7 +185,7 @@ public sealed class AvatarPartTests : IDisposable
         }
         finally
         {
-            ResourceEnvironment.startupStopped = () => false;
+            ResourceEnvironment.startupStopped = wired;
         }
     }
 
@@ -192,6 +193,7 @@ public sealed class AvatarPartTests : IDisposable
     public void A_restart_drops_what_the_stopped_start_up_held_for_the_scripts()
     {
         int called = 0;
+        var wired = ResourceEnvironment.startupStopped;
         ResourceEnvironment.startupStopped = () => true;
         try
         {
@@ -202,7 +204,7 @@ public sealed class AvatarPartTests : IDisposable
         }
         finally
         {
-            ResourceEnvironment.startupStopped = () => false;
+            ResourceEnvironment.startupStopped = wired;
         }
         for (int i = 0; i < 10; i++) _f.Frame();
         Assert.Equal(0, called);
