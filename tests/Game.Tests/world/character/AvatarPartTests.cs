@@ -30,6 +30,8 @@ public sealed class AvatarPartTests : IDisposable
     public void Dispose()
     {
         AssetSetting.ClearData();
+        // a held delivery runs on the resource manager, made here on first use: the next run's boot makes its own
+        if (ResourceManager.InstanceObject is { } manager) Engine.Object.DestroyImmediate(manager);
         _f.Dispose();
     }
 
