@@ -41,6 +41,10 @@ public class KeyNormalisationTests
         Assert.False(File.Exists(tree.ActionFile(key)));
         Assert.Empty(ActionTrash.CopiesOf(stored));
         Assert.DoesNotContain(ActionSettings.ReloadChanges, c => c.Contains(key, StringComparison.Ordinal) || c.Contains(stored, StringComparison.Ordinal));
+        // nor does the check call it a file of a model that is gone
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["check", .. tree.Options], output, new StringWriter()));
+        Assert.DoesNotContain("Model.csv已经不存在", output.ToString());
     }
 
     [Fact]

@@ -133,6 +133,7 @@ public static class CommandLine
                 if (host.PrefabFault is { } prefab)
                     faults.Add(prefab);
                 faults.AddRange(ActionChecks.Check(host).Select(fault => $"{host.FileName}: {fault.Action}: {fault.Message}"));
+                faults.AddRange(host.OrphanedOverrides());
                 if (clips)
                     faults.AddRange(ActionChecks.MissingClips(host).Select(clip => $"{host.ModelName}: missing clip {clip}"));
             }
@@ -197,7 +198,7 @@ public static class CommandLine
     [
         .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
         .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
-            .Concat(ActionSettings.AllHosts.Select(h => h.UnknownElements))
+            .Concat(ActionSettings.AllHosts.Select(h => h.WriteBackLoss))
             .Concat(ActionSettings.AllHosts.Select(h => h.ChainError))
             .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
     ];
@@ -250,7 +251,8 @@ public static class CommandLine
             }
             try
             {
-                file.SaveAConfig(host.FileName);
+                // through a link to the file it names, as the window's save writes
+                file.SaveAConfig(ActionFiles.WriteTarget(host.FileName));
                 saved++;
                 changed++;
                 output.WriteLine($"rewrites {host.FileName}: {explained}");

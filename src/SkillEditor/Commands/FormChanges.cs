@@ -23,9 +23,6 @@ public static class FormChanges
         return reasons;
     }
 
-    /// <summary>The paths of the elements of <paramref name="before"/> that its rewrite <paramref name="after"/> no longer has: what no record reads.</summary>
-    public static List<string> DroppedElements(string before, string after) => Dropped(Parse(before), Parse(after));
-
     /// <summary>The first few of <paramref name="paths"/>, with how many more there are.</summary>
     public static string Names(IReadOnlyList<string> paths) =>
         string.Join(", ", paths.Take(MaxNamed)) + (paths.Count > MaxNamed ? $" and {paths.Count - MaxNamed} more" : "");

@@ -17,16 +17,33 @@ public sealed partial class EditorSession
         return EditSelected(item => ItemEdits.SetField(item, name, text));
     }
 
-    /// <summary>Why the open action cannot be named <paramref name="name"/>, or null; its own saved name is always free.</summary>
+    /// <summary>
+    /// Why the open action cannot be named <paramref name="name"/>, or null; its own saved name is always free. A name
+    /// is taken when the model holds it (its own actions, the ones it inherits, its override entries) or a model that
+    /// inherits from it does (its own action would hide the renamed one); a name that differs from a taken one only by
+    /// Unicode normalisation looks the same and is taken too.
+    /// </summary>
     private string? ActionNameRefusal(string name)
     {
         if (Document is not { } document || Host is not { } host || name == document.Name)
             return null;
         if (string.IsNullOrWhiteSpace(name))
             return "动作名不能为空！";
-        bool taken = Rows.Any(r => r.Row != document.Row && r.Name == name) || host.GetActionRecursively(name) is not null || host.OverrideActions.ContainsKey(name);
-        return taken ? $"动作名【{name}】已被其他动作使用，不能重名！" : null;
+        string compared = ModelKeys.Compared(name);
+        string? Taken(IEnumerable<string> names) => names.FirstOrDefault(n => ModelKeys.Compared(n) == compared);
+        var chain = new List<string>();
+        host.ForEachHostInSelfAndParents(h => chain.AddRange(h.ActionNames));
+        if (Taken(Rows.Where(r => r.Row != document.Row).Select(r => r.Name).Concat(chain.Where(n => n != document.Name)).Concat(host.OverrideActions.Keys)) is { } taken)
+            return taken == name ? $"动作名【{name}】已被其他动作使用，不能重名！" : LookAlike(name, taken);
+        foreach (ActionHost derived in ActionSettings.AllHosts.Where(h => h != host && h.InheritsFrom(host)))
+        {
+            if (Taken(derived.ActionNames.Concat(derived.OverrideActions.Keys)) is { } held)
+                return held == name ? $"动作名【{name}】已被派生模型【{derived.ModelName}】的动作使用，不能重名！" : LookAlike(name, held) + $"（派生模型【{derived.ModelName}】）";
+        }
+        return null;
     }
+
+    private static string LookAlike(string name, string taken) => $"动作名【{name}】与已有的动作名【{taken}】只在 Unicode 规范化上不同，不能重名！";
 
     /// <summary>
     /// After a save that renamed the open action: the models that inherit it keep their override entries under the

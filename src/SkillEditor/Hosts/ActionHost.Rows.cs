@@ -73,7 +73,7 @@ public sealed partial class ActionHost
         var mas = new xml.cfg.skill.ModelActions
         {
             modelname = ModelName,
-            basemodelname = BaseModel?.index ?? "",
+            basemodelname = BaseModel?.index ?? BaseModelKey,
             templatemodelname = TemplateActionHost?.hostname ?? "",
         };
         foreach (ModelAction action in ModelActions.Where(a => !ReferenceEquals(a, renamed)))

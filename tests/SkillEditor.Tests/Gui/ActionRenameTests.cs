@@ -46,6 +46,67 @@ public class ActionRenameTests
         Assert.Equal(takenBefore, Entry(saved, taken));
     }
 
+    private const string ComposedBite = "bit\u00e9", DecomposedBite = "bite\u0301";
+
+    /// <summary>The wolf's skill "bite" named "bité", composed.</summary>
+    private static void ComposedWolfBite(FixtureTree tree)
+    {
+        string file = tree.ActionFile("monster_wolf");
+        ModelActions wolf = Saved(file);
+        SkillAction bite = wolf.skillactions["bite"];
+        wolf.skillactions.Remove("bite");
+        bite.actionname = ComposedBite;
+        wolf.skillactions[ComposedBite] = bite;
+        wolf.SaveAConfig(file);
+    }
+
+    [Theory]
+    [InlineData("怪物基类", "run", "pounce", "动作名【pounce】已被派生模型【monster_wolf】的动作使用，不能重名！")]
+    [InlineData("monster_wolf", "pounce", DecomposedBite, "动作名【bite\u0301】与已有的动作名【bit\u00e9】只在 Unicode 规范化上不同，不能重名！")]
+    [InlineData("怪物基类", "run", DecomposedBite, "动作名【bite\u0301】与已有的动作名【bit\u00e9】只在 Unicode 规范化上不同，不能重名！（派生模型【monster_wolf】）")]
+    public void A_name_a_derived_model_holds_or_one_that_only_looks_like_a_taken_one_is_refused(string model, string action, string typed, string refusal)
+    {
+        using var editor = new EditorHarness(new GuiOptions(model, action), prepare: ComposedWolfBite);
+        string file = editor.Tree.ActionFile(model), wolfFile = editor.Tree.ActionFile("monster_wolf");
+        string wolfBefore = File.ReadAllText(wolfFile);
+        SelectAnimation(editor);
+
+        Assert.Equal(refusal, editor.Window.Inspector.Enter("actionname", typed));
+
+        Assert.True(editor.Session.Save());
+        Assert.Equal(action, editor.Session.Document!.Name);
+        Assert.Equal(action, Saved(file) is var saved && saved.actions.TryGetValue(action, out ModelAction? own) ? own.actionname : saved.skillactions[action].actionname);
+        Assert.Equal(wolfBefore, File.ReadAllText(wolfFile));
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.NotNull(ActionSettings.GetActionHost(model)!.GetAction(action));
+        Assert.Null(ActionSettings.GetActionHost(model)!.GetAction(typed));
+    }
+
+    [Fact]
+    public void A_file_holding_two_skills_whose_names_only_look_alike_is_read_only_and_named()
+    {
+        using var editor = new EditorHarness(new GuiOptions("monster_wolf", "pounce"), prepare: tree =>
+        {
+            ComposedWolfBite(tree);
+            ModelActions wolf = Saved(tree.ActionFile("monster_wolf"));
+            var twin = (SkillAction)wolf.skillactions[ComposedBite].Clone();
+            twin.actionname = DecomposedBite;
+            wolf.skillactions[DecomposedBite] = twin;
+            wolf.SaveAConfig(tree.ActionFile("monster_wolf"));
+        });
+        string file = editor.Tree.ActionFile("monster_wolf");
+        byte[] before = File.ReadAllBytes(file);
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+
+        Assert.False(editor.Session.Save());
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Contains(messages, m => m.Contains($"动作名【{ComposedBite}】【{DecomposedBite}】只在 Unicode 规范化上不同", StringComparison.Ordinal));
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.True(ActionSettings.GetActionHost("monster_wolf")!.IsReadOnly);
+    }
+
     [Fact]
     public void A_rename_takes_the_old_entry_away_and_moves_the_override_entries_of_the_models_that_inherit_it()
     {
