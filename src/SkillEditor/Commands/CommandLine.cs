@@ -193,14 +193,14 @@ public static class CommandLine
         return faults.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, cycles of base models, the custom groups.</summary>
+    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, cycles of base models, the custom groups, a rename left unfinished.</summary>
     private static List<string> LoadFaults() =>
     [
         .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
         .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
             .Concat(ActionSettings.AllHosts.Select(h => h.WriteBackLoss))
             .Concat(ActionSettings.AllHosts.Select(h => h.ChainError))
-            .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
+            .Append(ActionSettings.CustomModelTypeError).Append(ActionFileSet.PendingFault).OfType<string>(),
     ];
 
     private static int RoundTrip(TextWriter output, TextWriter error, bool dryRun)

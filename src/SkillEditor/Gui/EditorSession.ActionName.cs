@@ -46,22 +46,52 @@ public sealed partial class EditorSession
     private static string LookAlike(string name, string taken) => $"动作名【{name}】与已有的动作名【{taken}】只在 Unicode 规范化上不同，不能重名！";
 
     /// <summary>
-    /// After a save that renamed the open action: the models that inherit it keep their override entries under the
-    /// new name, and their files are written at once, so no file is left naming an action that is gone.
+    /// Writes a save that renamed the open action as one step with the files of the models whose override entries
+    /// follow it to the new name: a kill leaves the old files or the new ones. A model whose file cannot be written
+    /// (it is read-only, or something else changed it) refuses the rename before anything is written, by name.
     /// </summary>
-    private void CarryRename(ActionHost host, string oldName, string newName)
+    private bool TryRename(ActionHost host, xml.cfg.skill.ModelActionBase renamed, string newName)
     {
+        string oldName = renamed.actionname;
+        List<ActionHost> followers = [.. ActionSettings.AllHosts.Where(h => h != host && h.FollowsRename(host.ModelName, oldName, newName))];
+        foreach (ActionHost follower in followers)
+        {
+            string? why = follower.IsReadOnly ? follower.Fault : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
+            if (why is not null)
+            {
+                Message?.Invoke($"保存失败：{follower.FileName} 的重写项【{oldName}】要随改名移到【{newName}】，但这个文件不能写入：{why}");
+                return false;
+            }
+        }
+        var records = new List<(ActionHost Host, xml.cfg.skill.ModelActions Record)>();
+        try
+        {
+            records.Add((host, host.Compose(CommonRows, SkillRows, OtherRows, renamed)));
+            foreach (ActionHost follower in followers)
+            {
+                (GUIList<ShowAction> c, GUIList<ShowAction> s, GUIList<ShowAction> o) = ListsOf(follower);
+                if (!CheckWholeFile(follower, c, s, o))
+                    return false;
+                xml.cfg.skill.ModelActions record = follower.Compose(c, s, o, renamed: null);
+                record.overrideactions[newName] = record.overrideactions[oldName];
+                record.overrideactions.Remove(oldName);
+                records.Add((follower, record));
+            }
+            ActionFileSet.Write([.. records.Select(r => (ActionFiles.WriteTarget(r.Host.FileName), ActionFiles.Text(r.Record)))],
+                () => records.ForEach(r => KeepBackup(r.Host)), i => Message?.Invoke("已保存 " + records[i].Host.FileName));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.Debug.LogError($"{host.FileName}: the rename of {oldName} to {newName}: {e}");
+            Message?.Invoke(ActionFileSet.Pending ? $"保存失败：改名没有写完：{e.Message}；重新载入后会写完" : $"保存失败：{host.FileName}：{e.Message}，没有写入任何文件");
+            return false;
+        }
+        foreach ((ActionHost written, xml.cfg.skill.ModelActions record) in records)
+            written.Saved(record);
         foreach (GUIListItem<ShowAction> item in new[] { CommonRows, OtherRows, SkillRows }.SelectMany(l => l.Items).Where(i => i.Value == Document?.Row))
             item.Label = newName;
-        List<ActionHost> moved = [];
-        foreach (ActionHost other in ActionSettings.AllHosts.Where(h => h != host && !h.IsReadOnly))
-        {
-            bool before = other.HasUnsavedChanges;
-            other.OnActionReName(host.ModelName, oldName, newName);
-            if (other.HasUnsavedChanges && !before)
-                moved.Add(other);
-        }
-        if (moved.Count > 0 && SaveOtherHosts(moved))
-            Message?.Invoke($"已将【{string.Join("、", moved.Select(h => h.ModelName))}】的重写项随改名移到【{newName}】");
+        if (followers.Count > 0)
+            Message?.Invoke($"已将【{string.Join("、", followers.Select(h => h.ModelName))}】的重写项随改名移到【{newName}】");
+        return true;
     }
 }

@@ -67,6 +67,22 @@ internal static class ActionFiles
     /// </summary>
     public static string WriteTarget(string file) => File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
 
+    /// <summary>Why <paramref name="file"/> cannot be opened for writing (it is write-protected), or null; nothing is written to it here.</summary>
+    public static string? WriteProtection(string file)
+    {
+        if (!File.Exists(file))
+            return null;
+        try
+        {
+            using var stream = new FileStream(WriteTarget(file), FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
     public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
 

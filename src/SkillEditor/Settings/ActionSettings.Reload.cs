@@ -70,6 +70,15 @@ public static partial class ActionSettings
             EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
+            // A rename cut off between its files is finished (or taken back) before any host reads them.
+            if (changeFiles)
+            {
+                foreach (string change in ActionFileSet.Recover())
+                {
+                    ReloadChanges.Add(change);
+                    Debug.Log(change);
+                }
+            }
             List<cfg.res.Character> models = [];
             foreach (cfg.res.Character model in GetModels().Where(IsEdited))
             {

@@ -128,4 +128,125 @@ public class ActionRenameTests
         Assert.False(ActionSettings.GetActionHost("player_m")!.HasUnsavedChanges);
         Assert.Equal("sprint", editor.Session.Document!.Name);
     }
+
+    /// <summary>Stands for a process killed between the files of a rename.</summary>
+    private sealed class Killed : Exception;
+
+    [Fact]
+    public void A_rename_cut_off_between_its_files_is_finished_by_the_next_start()
+    {
+        var tree = new FixtureTree();
+        string baseFile = tree.ActionFile("玩家基类"), playerFile = tree.ActionFile("player_m");
+        OverrideAction entry = Saved(playerFile).overrideactions["run"];
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), tree: tree))
+        {
+            var messages = new List<string>();
+            // the first file written, the process goes no further
+            editor.Session.Message += m =>
+            {
+                messages.Add(m);
+                if (m == "已保存 " + baseFile && messages.Count(n => n.StartsWith("已保存", StringComparison.Ordinal)) == 1)
+                    throw new Killed();
+            };
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+
+            Assert.False(editor.Session.Save());
+
+            // split on disk: the base names the new action, the player still overrides the old one
+            Assert.True(Saved(baseFile).actions.ContainsKey("sprint"));
+            Assert.True(Saved(playerFile).overrideactions.ContainsKey("run"));
+            Assert.True(ActionFileSet.Pending);
+            Assert.Contains(messages, m => m.Contains("改名没有写完", StringComparison.Ordinal));
+            // nothing goes in between, not even a save of another model
+            editor.Session.OpenHost(ActionSettings.GetActionHost("player_m")!);
+            editor.Answer(EditorSession.DiscardChoice);
+            Assert.Equal("player_m", editor.Session.Host!.ModelName);
+            Assert.False(editor.Session.Save());
+            Assert.True(messages.Any(m => m.Contains(ActionFileSet.Journal, StringComparison.Ordinal)), string.Join("\n", messages));
+            var error = new StringWriter();
+            Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
+            Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+        }
+
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "sprint"), tree: tree))
+        {
+            Assert.Equal("sprint", editor.Session.Document!.Name);
+            ModelActions player = Saved(playerFile);
+            Assert.False(player.overrideactions.ContainsKey("run"));
+            Assert.Equal(ActionCutsceneTests.Xml(entry), ActionCutsceneTests.Xml(player.overrideactions["sprint"]));
+            Assert.False(Saved(baseFile).actions.ContainsKey("run"));
+            Assert.False(ActionFileSet.Pending);
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(baseFile)!, ".*"));
+            Assert.Contains(ActionSettings.ReloadChanges, c => c.Contains(playerFile, StringComparison.Ordinal));
+            Assert.True(editor.Session.Save());
+        }
+    }
+
+    [Fact]
+    public void A_rename_a_read_only_derived_file_cannot_follow_is_refused_by_name_before_anything_is_written()
+    {
+        using var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), prepare: t =>
+            File.WriteAllText(t.ActionFile("player_m"), File.ReadAllText(t.ActionFile("player_m")).Replace("</modelname>", "</modelname><!-- by hand -->")));
+        string baseFile = editor.Tree.ActionFile("玩家基类"), playerFile = editor.Tree.ActionFile("player_m");
+        Dictionary<string, byte[]> before = editor.Tree.Snapshot();
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+        SelectAnimation(editor);
+        Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+
+        Assert.False(editor.Session.Save());
+
+        string refusal = Assert.Single(messages, m => m.StartsWith("保存失败", StringComparison.Ordinal));
+        Assert.Contains(playerFile, refusal);
+        Assert.Contains("the comment 'by hand'", refusal);
+        Assert.True(editor.Session.IsDirty);
+        Dictionary<string, byte[]> after = editor.Tree.Snapshot();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.True(ActionSettings.GetActionHost("玩家基类")!.GetAction("run") is not null);
+        Assert.True(Saved(baseFile).actions.ContainsKey("run"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_rename_whose_copies_cannot_all_be_written_writes_nothing_and_leaves_no_copy()
+    {
+        string? shared = null;
+        using var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), prepare: t =>
+        {
+            // the player's file is a link into a folder nothing can be written into
+            shared = Path.Combine(t.Root, "shared");
+            Directory.CreateDirectory(shared);
+            File.Move(t.ActionFile("player_m"), Path.Combine(shared, "player_m.xml"));
+            File.CreateSymbolicLink(t.ActionFile("player_m"), Path.Combine(shared, "player_m.xml"));
+        });
+        string baseFile = editor.Tree.ActionFile("玩家基类");
+        if (!ReadOnlyFolder.Make(shared!))
+            return; // neither the mode nor the immutable flag holds for this user here: nothing to show
+        try
+        {
+            Dictionary<string, byte[]> before = editor.Tree.Snapshot();
+            var messages = new List<string>();
+            editor.Session.Message += messages.Add;
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+
+            Assert.False(editor.Session.Save());
+
+            Assert.Contains(messages, m => m.Contains("没有写入任何文件", StringComparison.Ordinal));
+            Dictionary<string, byte[]> after = editor.Tree.Snapshot();
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+            Assert.False(ActionFileSet.Pending);
+        }
+        finally
+        {
+            ReadOnlyFolder.Undo(shared!);
+        }
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.True(Saved(baseFile).actions.ContainsKey("run"));
+        Assert.True(Saved(editor.Tree.ActionFile("player_m")).overrideactions.ContainsKey("run"));
+    }
 }
