@@ -269,14 +269,14 @@ public class CommandLineTests
     {
         var tree = new FixtureTree();
         string player = tree.ActionFile("player_m"), shared = Path.Combine(tree.Root, "shared-player_m.xml");
-        File.WriteAllText(shared, File.ReadAllText(player).Replace("</modelname>", "</modelname>\n<!-- a note -->"));
+        File.WriteAllText(shared, File.ReadAllText(player).Replace("</modelname>", "</modelname>\n<!-- a note -->").Replace("<root type=\"ModelActions\">", "<root type=\"ModelActions\" v=\"2\">"));
         File.Delete(player);
         File.CreateSymbolicLink(player, shared);
 
         (int code, string output, string error) = Run(["roundtrip", .. tree.Options]);
 
         Assert.True(code == 0, error);
-        Assert.Contains($"rewrites {player}: drops 1 comment(s)", output);
+        Assert.Contains($"rewrites {player}: drops 1 comment(s); drops or changes attribute 'v' of the root", output);
         Assert.Equal(shared, new FileInfo(player).LinkTarget);
         Assert.DoesNotContain("<!--", File.ReadAllText(shared));
         // read again through the link, the file is whole and writable

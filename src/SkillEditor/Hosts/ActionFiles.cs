@@ -104,9 +104,9 @@ internal static class ActionFiles
         string before = File.ReadAllText(file), rewritten = Text(record);
         if (before == rewritten)
             return null;
-        List<string> losses = WriteBackLosses.Of(before, rewritten);
+        List<WriteBackLoss> losses = WriteBackLosses.Of(before, rewritten);
         return losses.Count == 0 ? null
-            : $"{file}: a save would not write back {FormChanges.Names(losses)} / 保存会丢失文件中编辑器不认识的内容，不能保存";
+            : $"{file}: a save would not write back {FormChanges.Names([.. losses.Select(l => l.Text)])} / 保存会丢失文件中编辑器不认识的内容，不能保存";
     }
 
     private static string? WriteBackFault(xml.cfg.XmlMarshaller record, string file)

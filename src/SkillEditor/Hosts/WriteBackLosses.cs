@@ -4,6 +4,15 @@ using System.Xml.Linq;
 
 namespace SkillEditor;
 
+/// <summary>What kind of node of a file its rewrite loses or changes.</summary>
+public enum LossKind { Element, Attribute, Text, Comment, Instruction, Other }
+
+/// <summary>One thing a rewrite loses: its kind, the element path it is at, and the words that name it.</summary>
+public readonly record struct WriteBackLoss(LossKind Kind, string Path, string Text)
+{
+    public override string ToString() => Text;
+}
+
 /// <summary>
 /// What a file would lose if it were written back from the records read out of it: the file and that rewrite are
 /// compared as XML, node by node in document order. Every element, attribute, text, comment and processing
@@ -14,15 +23,15 @@ namespace SkillEditor;
 public static class WriteBackLosses
 {
     /// <summary>The losses of <paramref name="before"/> in <paramref name="after"/>, in document order, each naming its place ("actions/item/value/mood").</summary>
-    public static List<string> Of(string before, string after)
+    public static List<WriteBackLoss> Of(string before, string after)
     {
-        var losses = new List<string>();
+        var losses = new List<WriteBackLoss>();
         XDocument original = Parse(before), rewritten = Parse(after);
         foreach (XNode node in original.Nodes().Where(n => n is not XElement))
             Other(node, "", losses);
         XElement root = original.Root!, rewrittenRoot = rewritten.Root!;
         if (root.Name != rewrittenRoot.Name)
-            losses.Add($"the root element '{root.Name}' (written as '{rewrittenRoot.Name}')");
+            losses.Add(new(LossKind.Other, "", $"the root element '{root.Name}' (written as '{rewrittenRoot.Name}')"));
         Compare(root, rewrittenRoot, "", losses);
         return losses;
     }
@@ -34,18 +43,19 @@ public static class WriteBackLosses
         return XDocument.Load(reader, LoadOptions.None);
     }
 
-    private static void Compare(XElement original, XElement rewritten, string path, List<string> losses)
+    private static void Compare(XElement original, XElement rewritten, string path, List<WriteBackLoss> losses)
     {
         string place = path.Length == 0 ? "the root" : $"'{path}'";
         foreach (XAttribute attribute in original.Attributes())
         {
             string? value = rewritten.Attribute(attribute.Name)?.Value;
             if (value != attribute.Value)
-                losses.Add(value is null ? $"attribute '{attribute.Name}' of {place}" : $"attribute '{attribute.Name}' of {place}: '{Excerpt(attribute.Value)}' written as '{Excerpt(value)}'");
+                losses.Add(new(LossKind.Attribute, path, value is null ? $"attribute '{attribute.Name}' of {place}"
+                    : $"attribute '{attribute.Name}' of {place}: '{Excerpt(attribute.Value)}' written as '{Excerpt(value)}'"));
         }
         bool leaf = !original.Elements().Any();
         if (leaf && !SameValue(original.Value, rewritten.Value))
-            losses.Add($"the text of {place}: '{Excerpt(original.Value)}' written as '{Excerpt(rewritten.Value)}'");
+            losses.Add(new(LossKind.Text, path, $"the text of {place}: '{Excerpt(original.Value)}' written as '{Excerpt(rewritten.Value)}'"));
         // The rewrite's children are met in order; those passed over are fields the file leaves out.
         List<XElement> written = [.. rewritten.Elements()];
         int next = 0;
@@ -58,14 +68,14 @@ public static class WriteBackLosses
                     int match = written.FindIndex(next, e => e.Name == child.Name);
                     if (match < 0)
                     {
-                        losses.Add($"element '{childPath}'");
+                        losses.Add(new(LossKind.Element, childPath, $"element '{childPath}'"));
                         continue;
                     }
                     Compare(child, written[match], childPath, losses);
                     next = match + 1;
                     break;
                 case XText text when !leaf:
-                    losses.Add($"the text '{Excerpt(text.Value)}' in {place}");
+                    losses.Add(new(LossKind.Text, path, $"the text '{Excerpt(text.Value)}' in {place}"));
                     break;
                 case XText:
                     break;
@@ -77,21 +87,21 @@ public static class WriteBackLosses
     }
 
     /// <summary>A comment or processing instruction: never written back.</summary>
-    private static void Other(XNode node, string path, List<string> losses)
+    private static void Other(XNode node, string path, List<WriteBackLoss> losses)
     {
         string place = path.Length == 0 ? "" : $" in '{path}'";
         switch (node)
         {
             case XComment comment:
-                losses.Add($"the comment '{Excerpt(comment.Value.Trim())}'{place}");
+                losses.Add(new(LossKind.Comment, path, $"the comment '{Excerpt(comment.Value.Trim())}'{place}"));
                 break;
             case XProcessingInstruction instruction:
-                losses.Add($"the processing instruction '{instruction.Target}'{place}");
+                losses.Add(new(LossKind.Instruction, path, $"the processing instruction '{instruction.Target}'{place}"));
                 break;
             case XDocumentType:
                 break;
             default:
-                losses.Add($"a {node.NodeType} node{place}");
+                losses.Add(new(LossKind.Other, path, $"a {node.NodeType} node{place}"));
                 break;
         }
     }
