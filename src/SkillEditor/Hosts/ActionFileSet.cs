@@ -77,6 +77,8 @@ public static class ActionFileSet
         try
         {
             record = JsonSerializer.Deserialize<Record>(File.ReadAllText(Journal)) ?? throw new JsonException("empty journal");
+            if (record.Files is null || record.Files.Any(e => e?.Target is null || e.Staged is null))
+                throw new InvalidDataException("the journal lists no files, or a file without its copy");
             if (record.Files.FirstOrDefault(e => !IsCopyOf(e)) is { } foreign)
                 throw new InvalidDataException($"'{foreign.Staged}' is no copy of the action file '{foreign.Target}'");
         }

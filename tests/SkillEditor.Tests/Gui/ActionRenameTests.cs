@@ -249,4 +249,36 @@ public class ActionRenameTests
         Assert.True(Saved(baseFile).actions.ContainsKey("run"));
         Assert.True(Saved(editor.Tree.ActionFile("player_m")).overrideactions.ContainsKey("run"));
     }
+
+    [Theory]
+    [InlineData("outside")] // a copy that would replace a file outside the action folder
+    [InlineData("foreign")] // a file beside an action file that is no copy of it
+    [InlineData("garbled")]
+    public void A_journal_that_names_anything_but_copies_of_action_files_moves_nothing_and_is_named(string kind)
+    {
+        // the fresh files of the models the fixture has none for are made first
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string folder = Path.GetDirectoryName(tree.ActionFile("player_m"))!, journal = Path.Combine(folder, ActionFileSet.JournalName);
+        string outside = Path.Combine(tree.Root, "victim.xml"), player = tree.ActionFile("player_m");
+        string target = kind == "outside" ? outside : player;
+        string staged = kind == "foreign" ? Path.Combine(folder, "notes.txt") : Path.Combine(Path.GetDirectoryName(target)!, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.rename");
+        File.WriteAllText(outside, "<root/>");
+        File.WriteAllText(staged, "<root>crafted</root>");
+        File.WriteAllText(journal, kind == "garbled" ? "{\"Ready\":true,\"Files\":null}"
+            : System.Text.Json.JsonSerializer.Serialize(new { Ready = true, Files = new[] { new { Target = target, Staged = staged } } }));
+        Dictionary<string, byte[]> before = tree.Snapshot();
+        using var log = new LogCapture();
+
+        using var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree);
+
+        Dictionary<string, byte[]> after = tree.Snapshot();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+        Assert.Contains(log.Lines, l => l.Contains(journal, StringComparison.Ordinal) && l.Contains("left as it is", StringComparison.Ordinal));
+        Assert.False(editor.Session.Save());
+        var error = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
+        Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+    }
 }
