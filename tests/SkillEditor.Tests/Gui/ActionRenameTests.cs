@@ -183,12 +183,9 @@ public class ActionRenameTests
         }
     }
 
-    [Fact]
-    public void A_rename_a_read_only_derived_file_cannot_follow_is_refused_by_name_before_anything_is_written()
+    /// <summary>The open action renamed "sprint" and saved: the save is refused and no file of the tree is written, made or removed. Returns what the session said.</summary>
+    private static List<string> RenameToSprintChangesNoFile(EditorHarness editor)
     {
-        using var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), prepare: t =>
-            File.WriteAllText(t.ActionFile("player_m"), File.ReadAllText(t.ActionFile("player_m")).Replace("</modelname>", "</modelname><!-- by hand -->")));
-        string baseFile = editor.Tree.ActionFile("玩家基类"), playerFile = editor.Tree.ActionFile("player_m");
         Dictionary<string, byte[]> before = editor.Tree.Snapshot();
         var messages = new List<string>();
         editor.Session.Message += messages.Add;
@@ -197,13 +194,25 @@ public class ActionRenameTests
 
         Assert.False(editor.Session.Save());
 
+        Dictionary<string, byte[]> after = editor.Tree.Snapshot();
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
+        return messages;
+    }
+
+    [Fact]
+    public void A_rename_a_read_only_derived_file_cannot_follow_is_refused_by_name_before_anything_is_written()
+    {
+        using var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), prepare: t =>
+            File.WriteAllText(t.ActionFile("player_m"), File.ReadAllText(t.ActionFile("player_m")).Replace("</modelname>", "</modelname><!-- by hand -->")));
+        string baseFile = editor.Tree.ActionFile("玩家基类"), playerFile = editor.Tree.ActionFile("player_m");
+
+        List<string> messages = RenameToSprintChangesNoFile(editor);
+
         string refusal = Assert.Single(messages, m => m.StartsWith("保存失败", StringComparison.Ordinal));
         Assert.Contains(playerFile, refusal);
         Assert.Contains("the comment 'by hand'", refusal);
         Assert.True(editor.Session.IsDirty);
-        Dictionary<string, byte[]> after = editor.Tree.Snapshot();
-        Assert.Equal(before.Keys.Order(), after.Keys.Order());
-        Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.True(ActionSettings.GetActionHost("玩家基类")!.GetAction("run") is not null);
         Assert.True(Saved(baseFile).actions.ContainsKey("run"));
@@ -227,18 +236,9 @@ public class ActionRenameTests
             return; // neither the mode nor the immutable flag holds for this user here: nothing to show
         try
         {
-            Dictionary<string, byte[]> before = editor.Tree.Snapshot();
-            var messages = new List<string>();
-            editor.Session.Message += messages.Add;
-            SelectAnimation(editor);
-            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
-
-            Assert.False(editor.Session.Save());
+            List<string> messages = RenameToSprintChangesNoFile(editor);
 
             Assert.Contains(messages, m => m.Contains("没有写入任何文件", StringComparison.Ordinal));
-            Dictionary<string, byte[]> after = editor.Tree.Snapshot();
-            Assert.Equal(before.Keys.Order(), after.Keys.Order());
-            Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
             Assert.False(ActionFileSet.Pending);
         }
         finally

@@ -26,17 +26,24 @@ public class UnknownElementTests
         return text.Insert(at + after.Length, element);
     }
 
+    /// <summary>The open action is read-only and its save refused; returns what the session said.</summary>
+    private static List<string> SaveIsRefused(EditorHarness editor)
+    {
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+        Assert.True(editor.Session.Document!.IsReadOnly);
+        Assert.False(editor.Session.Save());
+        return messages;
+    }
+
     [Fact]
     public void A_window_save_is_refused_naming_them_and_the_file_keeps_them()
     {
         using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: NewerFields, tree: FixtureTree.Sample());
         string file = editor.Tree.ActionFile(SampleModels.Knight);
         byte[] before = File.ReadAllBytes(file);
-        var messages = new List<string>();
-        editor.Session.Message += messages.Add;
 
-        Assert.True(editor.Session.Document!.IsReadOnly);
-        Assert.False(editor.Session.Save());
+        List<string> messages = SaveIsRefused(editor);
         editor.Ctrl(Engine.KeyCode.S);
 
         Assert.Equal(before, File.ReadAllBytes(file));
@@ -76,11 +83,8 @@ public class UnknownElementTests
         {
             string file = editor.Tree.ActionFile(SampleModels.Knight);
             byte[] before = File.ReadAllBytes(file);
-            var messages = new List<string>();
-            editor.Session.Message += messages.Add;
 
-            Assert.True(editor.Session.Document!.IsReadOnly);
-            Assert.False(editor.Session.Save());
+            List<string> messages = SaveIsRefused(editor);
 
             Assert.Equal(before, File.ReadAllBytes(file));
             Assert.Contains(messages, m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal));
