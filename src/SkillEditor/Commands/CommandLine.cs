@@ -207,6 +207,12 @@ public static class CommandLine
     {
         if (!Reload(error, changeFiles: false))
             return 1;
+        // the files of a cut-off rename stand part old, part new until a reload finishes it
+        if (ActionFileSet.PendingFault is { } pending)
+        {
+            error.WriteLine(pending);
+            return 1;
+        }
         int saved = 0, changed = 0, faults = 0, unwritten = 0;
         foreach ((_, string refusal) in ActionSettings.RefusedKeys)
         {

@@ -164,9 +164,13 @@ public class ActionRenameTests
             Assert.Equal("player_m", editor.Session.Host!.ModelName);
             Assert.False(editor.Session.Save());
             Assert.True(messages.Any(m => m.Contains(ActionFileSet.Journal, StringComparison.Ordinal)), string.Join("\n", messages));
-            var error = new StringWriter();
-            Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
-            Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+            foreach (string command in new[] { "check", "roundtrip" })
+            {
+                var error = new StringWriter();
+                Assert.Equal(1, CommandLine.Run([command, .. tree.Options], new StringWriter(), error));
+                Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+            }
+            Assert.True(Saved(playerFile).overrideactions.ContainsKey("run"));
         }
 
         using (var editor = new EditorHarness(new GuiOptions("玩家基类", "sprint"), tree: tree))
