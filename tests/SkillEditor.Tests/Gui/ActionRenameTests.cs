@@ -254,6 +254,30 @@ public class ActionRenameTests
         Assert.True(Saved(editor.Tree.ActionFile("player_m")).overrideactions.ContainsKey("run"));
     }
 
+    [Fact]
+    public void A_rename_cut_off_while_its_copies_were_written_is_taken_back_by_the_next_start()
+    {
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string player = tree.ActionFile("player_m"), folder = Path.GetDirectoryName(player)!;
+        string staged = Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}.rename"), unmade = Path.Combine(folder, $".玩家基类.xml.{Guid.NewGuid():N}.rename");
+        File.WriteAllText(staged, "<root>half</root>");
+        File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName), System.Text.Json.JsonSerializer.Serialize(new
+        {
+            Ready = false,
+            Files = new[] { new { Target = player, Staged = staged }, new { Target = tree.ActionFile("玩家基类"), Staged = unmade } },
+        }));
+        byte[] before = File.ReadAllBytes(player);
+
+        using var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree);
+
+        Assert.Equal(before, File.ReadAllBytes(player));
+        Assert.False(ActionFileSet.Pending);
+        Assert.Empty(Directory.GetFiles(folder, ".*"));
+        Assert.Contains(ActionSettings.ReloadChanges, c => c.StartsWith("took back a rename", StringComparison.Ordinal));
+        Assert.True(editor.Session.Save());
+    }
+
     [Theory]
     [InlineData("outside")] // a copy that would replace a file outside the action folder
     [InlineData("foreign")] // a file beside an action file that is no copy of it
