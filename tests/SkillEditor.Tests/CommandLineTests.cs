@@ -246,6 +246,45 @@ public class CommandLineTests
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
     }
 
+    [Fact]
+    public void The_check_names_an_override_entry_that_names_no_inherited_action()
+    {
+        var tree = new FixtureTree();
+        string player = tree.ActionFile("player_m");
+        string text = File.ReadAllText(player);
+        Assert.Equal(2, text.Split("<key>run</key>").Length);
+        File.WriteAllText(player, text.Replace("<key>run</key>", "<key>walk</key>"));
+
+        (int code, _, string error) = Run(["check", .. tree.Options]);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{player}: overrideactions 'walk' names no action it inherits / 重写项【walk】没有对应的继承动作", error);
+        Assert.DoesNotContain("overrideactions 'run'", error);
+        (_, _, string before) = Run(["check", .. new FixtureTree().Options]);
+        Assert.DoesNotContain("重写项", before);
+    }
+
+    [Fact]
+    public void A_roundtrip_through_a_linked_action_file_writes_the_linked_file_and_keeps_the_link()
+    {
+        var tree = new FixtureTree();
+        string player = tree.ActionFile("player_m"), shared = Path.Combine(tree.Root, "shared-player_m.xml");
+        File.WriteAllText(shared, File.ReadAllText(player).Replace("</modelname>", "</modelname>\n<!-- a note -->").Replace("<root type=\"ModelActions\">", "<root type=\"ModelActions\" v=\"2\">"));
+        File.Delete(player);
+        File.CreateSymbolicLink(player, shared);
+
+        (int code, string output, string error) = Run(["roundtrip", .. tree.Options]);
+
+        Assert.True(code == 0, error);
+        Assert.Contains($"rewrites {player}: drops 1 comment(s); drops or changes attribute 'v' of the root", output);
+        Assert.Equal(shared, new FileInfo(player).LinkTarget);
+        Assert.DoesNotContain("<!--", File.ReadAllText(shared));
+        // read again through the link, the file is whole and writable
+        tree.Use();
+        Assert.Equal("", ActionSettings.ReLoadAll(changeFiles: false));
+        Assert.Null(ActionSettings.GetActionHost("player_m")!.Fault);
+    }
+
     [Theory]
     [InlineData("--csv", "csv folder", "csv 目录")]
     [InlineData("--data", "config table folder", "配置表目录")]

@@ -41,6 +41,10 @@ public class KeyNormalisationTests
         Assert.False(File.Exists(tree.ActionFile(key)));
         Assert.Empty(ActionTrash.CopiesOf(stored));
         Assert.DoesNotContain(ActionSettings.ReloadChanges, c => c.Contains(key, StringComparison.Ordinal) || c.Contains(stored, StringComparison.Ordinal));
+        // nor does the check call it a file of a model that is gone
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["check", .. tree.Options], output, new StringWriter()));
+        Assert.DoesNotContain("Model.csv已经不存在", output.ToString());
     }
 
     [Fact]
@@ -61,5 +65,54 @@ public class KeyNormalisationTests
         Assert.Contains(s_decomposed, warning);
         Assert.Contains("warning: " + warning, error.ToString());
         Assert.Contains(log.Lines, l => l.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Of_two_look_alike_keys_the_second_is_refused_naming_both_and_never_shares_the_first_ones_file(bool firstHasFile)
+    {
+        FixtureTree tree = FixtureTree.Sample();
+        tree.RenameModel(SampleModels.Familiar, s_composed);
+        tree.RenameModel(SampleModels.Knight, s_decomposed);
+        File.Move(tree.ActionFile(SampleModels.Familiar), tree.ActionFile(s_composed));
+        File.Move(tree.ActionFile(SampleModels.Knight), tree.ActionFile(s_decomposed));
+        tree.Use();
+        Assert.Equal("", ActionSettings.ReLoadAll(changeFiles: false));
+        (string refused, string refusal) = Assert.Single(ActionSettings.RefusedKeys);
+        string first = refused == s_composed ? s_decomposed : s_composed;
+        Assert.Contains($"【{refused}】与【{first}】只在 Unicode 规范化上不同", refusal);
+        if (!firstHasFile)
+            File.Delete(tree.ActionFile(first));
+        byte[] second = File.ReadAllBytes(tree.ActionFile(refused));
+
+        using (var editor = new EditorHarness(new GuiOptions(first, firstHasFile ? "slash" : null), tree: tree))
+        {
+            ActionHost host = editor.Session.Host!;
+            Assert.Equal(first, host.ModelName);
+            Assert.Equal(Path.GetFullPath(tree.ActionFile(first)), Path.GetFullPath(host.FileName));
+            Assert.Null(ActionSettings.GetActionHost(refused));
+            if (firstHasFile)
+            {
+                editor.Session.Select(editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation);
+                Assert.Null(editor.Window.Inspector.Enter("actionspeed", "1.75"));
+            }
+
+            Assert.True(editor.Session.Save());
+
+            Assert.Equal(second, File.ReadAllBytes(tree.ActionFile(refused)));
+            var saved = new xml.cfg.skill.ModelActions();
+            saved.LoadAConfig(tree.ActionFile(first));
+            Assert.Equal(first, saved.modelname);
+        }
+        // opened again, and tidied, each key keeps to its own file
+        var error = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["tidy", .. tree.Options], new StringWriter(), error));
+        Assert.Contains(refusal, error.ToString());
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.Equal(refused, Assert.Single(ActionSettings.RefusedKeys).Key);
+        Assert.Equal(second, File.ReadAllBytes(tree.ActionFile(refused)));
+        Assert.True(File.Exists(tree.ActionFile(first)));
+        Assert.Empty(ActionTrash.CopiesOf(first).Concat(ActionTrash.CopiesOf(refused)));
     }
 }

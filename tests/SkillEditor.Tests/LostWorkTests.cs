@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkillEditor.Tests.Support;
 
 namespace SkillEditor.Tests;
@@ -100,7 +99,7 @@ public class LostWorkTests
         string wolf = tree.ActionFile("monster_wolf"), folder = Path.GetDirectoryName(wolf)!;
         File.WriteAllText(wolf, File.ReadAllText(wolf).Replace("<modelname>", "<!-- a note --><modelname>", StringComparison.Ordinal));
         byte[] before = File.ReadAllBytes(wolf);
-        if (!MakeReadOnly(folder))
+        if (!ReadOnlyFolder.Make(folder))
             return; // neither the mode nor the immutable flag holds for this user here: nothing to show
         try
         {
@@ -113,55 +112,9 @@ public class LostWorkTests
         }
         finally
         {
-            MakeWritable(folder);
+            ReadOnlyFolder.Undo(folder);
         }
         Assert.Equal(before, File.ReadAllBytes(wolf));
-    }
-
-    /// <summary>The folder's mode, or for a user the mode does not stop (root) its immutable flag; false when neither stops a write.</summary>
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static bool MakeReadOnly(string folder)
-    {
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        if (!Writable(folder))
-            return true;
-        return Chattr("+i", folder) && !Writable(folder);
-    }
-
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static void MakeWritable(string folder)
-    {
-        Chattr("-i", folder);
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    private static bool Writable(string folder)
-    {
-        string probe = Path.Combine(folder, "probe");
-        try
-        {
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Chattr(string flag, string folder)
-    {
-        try
-        {
-            using Process process = Process.Start(new ProcessStartInfo("chattr", [flag, folder]) { RedirectStandardError = true })!;
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     [Fact]

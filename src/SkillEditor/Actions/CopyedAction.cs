@@ -13,6 +13,14 @@ public sealed class CopyedAction
 
     public ModelActionBase? CopyedDataAction => _copyedDataAction;
 
+    /// <summary>
+    /// Whether the clipboard holds nothing to paste: the copied items were of kinds that carry nothing along (a
+    /// trigger bomb, whose trigger names its bullet by id, or the action's own animation).
+    /// </summary>
+    public bool IsEmpty => _copyedDataAction is not { } copied
+        || (copied.effects.Count == 0 && copied.actions.Count == 0
+            && (copied is not SkillAction skill || (skill.hitzones.Count == 0 && skill.beattackeffects.Count == 0)));
+
     /// <summary>What the last paste added to its target, the part a rescale may touch.</summary>
     public ModelActionBase? LastPasted { get; private set; }
 

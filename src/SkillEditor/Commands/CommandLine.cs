@@ -133,6 +133,7 @@ public static class CommandLine
                 if (host.PrefabFault is { } prefab)
                     faults.Add(prefab);
                 faults.AddRange(ActionChecks.Check(host).Select(fault => $"{host.FileName}: {fault.Action}: {fault.Message}"));
+                faults.AddRange(host.OrphanedOverrides());
                 if (clips)
                     faults.AddRange(ActionChecks.MissingClips(host).Select(clip => $"{host.ModelName}: missing clip {clip}"));
             }
@@ -192,20 +193,26 @@ public static class CommandLine
         return faults.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, cycles of base models, the custom groups.</summary>
+    /// <summary>What the reload could not take in: refused keys, action and template files that do not read, cycles of base models, the custom groups, a rename left unfinished.</summary>
     private static List<string> LoadFaults() =>
     [
         .. ActionSettings.RefusedKeys.Select(r => r.Refusal),
         .. ActionSettings.AllHosts.Select(h => h.LoadError).Concat(ActionSettings.AllTemplateHosts.Select(t => t.LoadError))
-            .Concat(ActionSettings.AllHosts.Select(h => h.UnknownElements))
+            .Concat(ActionSettings.AllHosts.Select(h => h.WriteBackLoss))
             .Concat(ActionSettings.AllHosts.Select(h => h.ChainError))
-            .Append(ActionSettings.CustomModelTypeError).OfType<string>(),
+            .Append(ActionSettings.CustomModelTypeError).Append(ActionFileSet.PendingFault).OfType<string>(),
     ];
 
     private static int RoundTrip(TextWriter output, TextWriter error, bool dryRun)
     {
         if (!Reload(error, changeFiles: false))
             return 1;
+        // the files of a cut-off rename stand part old, part new until a reload finishes it
+        if (ActionFileSet.PendingFault is { } pending)
+        {
+            error.WriteLine(pending);
+            return 1;
+        }
         int saved = 0, changed = 0, faults = 0, unwritten = 0;
         foreach ((_, string refusal) in ActionSettings.RefusedKeys)
         {
@@ -250,7 +257,8 @@ public static class CommandLine
             }
             try
             {
-                file.SaveAConfig(host.FileName);
+                // through a link to the file it names, as the window's save writes
+                file.SaveAConfig(ActionFiles.WriteTarget(host.FileName));
                 saved++;
                 changed++;
                 output.WriteLine($"rewrites {host.FileName}: {explained}");

@@ -17,34 +17,81 @@ public sealed partial class EditorSession
         return EditSelected(item => ItemEdits.SetField(item, name, text));
     }
 
-    /// <summary>Why the open action cannot be named <paramref name="name"/>, or null; its own saved name is always free.</summary>
+    /// <summary>
+    /// Why the open action cannot be named <paramref name="name"/>, or null; its own saved name is always free. A name
+    /// is taken when the model holds it (its own actions, the ones it inherits, its override entries) or a model that
+    /// inherits from it does (its own action would hide the renamed one); a name that differs from a taken one only by
+    /// Unicode normalisation looks the same and is taken too.
+    /// </summary>
     private string? ActionNameRefusal(string name)
     {
         if (Document is not { } document || Host is not { } host || name == document.Name)
             return null;
         if (string.IsNullOrWhiteSpace(name))
             return "动作名不能为空！";
-        bool taken = Rows.Any(r => r.Row != document.Row && r.Name == name) || host.GetActionRecursively(name) is not null || host.OverrideActions.ContainsKey(name);
-        return taken ? $"动作名【{name}】已被其他动作使用，不能重名！" : null;
+        string compared = ModelKeys.Compared(name);
+        string? Taken(IEnumerable<string> names) => names.FirstOrDefault(n => ModelKeys.Compared(n) == compared);
+        var chain = new List<string>();
+        host.ForEachHostInSelfAndParents(h => chain.AddRange(h.ActionNames));
+        if (Taken(Rows.Where(r => r.Row != document.Row).Select(r => r.Name).Concat(chain.Where(n => n != document.Name)).Concat(host.OverrideActions.Keys)) is { } taken)
+            return taken == name ? $"动作名【{name}】已被其他动作使用，不能重名！" : LookAlike(name, taken);
+        foreach (ActionHost derived in ActionSettings.AllHosts.Where(h => h != host && h.InheritsFrom(host)))
+        {
+            if (Taken(derived.ActionNames.Concat(derived.OverrideActions.Keys)) is { } held)
+                return held == name ? $"动作名【{name}】已被派生模型【{derived.ModelName}】的动作使用，不能重名！" : LookAlike(name, held) + $"（派生模型【{derived.ModelName}】）";
+        }
+        return null;
     }
 
+    private static string LookAlike(string name, string taken) => $"动作名【{name}】与已有的动作名【{taken}】只在 Unicode 规范化上不同，不能重名！";
+
     /// <summary>
-    /// After a save that renamed the open action: the models that inherit it keep their override entries under the
-    /// new name, and their files are written at once, so no file is left naming an action that is gone.
+    /// Writes a save that renamed the open action as one step with the files of the models whose override entries
+    /// follow it to the new name: a kill leaves the old files or the new ones. A model whose file cannot be written
+    /// (it is read-only, or something else changed it) refuses the rename before anything is written, by name.
     /// </summary>
-    private void CarryRename(ActionHost host, string oldName, string newName)
+    private bool TryRename(ActionHost host, xml.cfg.skill.ModelActionBase renamed, string newName)
     {
+        string oldName = renamed.actionname;
+        List<ActionHost> followers = [.. ActionSettings.AllHosts.Where(h => h != host && h.FollowsRename(host.ModelName, oldName, newName))];
+        foreach (ActionHost follower in followers)
+        {
+            string? why = follower.IsReadOnly ? follower.Fault : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
+            if (why is not null)
+            {
+                Message?.Invoke($"保存失败：{follower.FileName} 的重写项【{oldName}】要随改名移到【{newName}】，但这个文件不能写入：{why}");
+                return false;
+            }
+        }
+        var records = new List<(ActionHost Host, xml.cfg.skill.ModelActions Record)>();
+        try
+        {
+            records.Add((host, host.Compose(CommonRows, SkillRows, OtherRows, renamed)));
+            foreach (ActionHost follower in followers)
+            {
+                (GUIList<ShowAction> c, GUIList<ShowAction> s, GUIList<ShowAction> o) = ListsOf(follower);
+                if (!CheckWholeFile(follower, c, s, o))
+                    return false;
+                xml.cfg.skill.ModelActions record = follower.Compose(c, s, o, renamed: null);
+                record.overrideactions[newName] = record.overrideactions[oldName];
+                record.overrideactions.Remove(oldName);
+                records.Add((follower, record));
+            }
+            ActionFileSet.Write([.. records.Select(r => (ActionFiles.WriteTarget(r.Host.FileName), ActionFiles.Text(r.Record)))],
+                () => records.ForEach(r => KeepBackup(r.Host)), i => Message?.Invoke("已保存 " + records[i].Host.FileName));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.Debug.LogError($"{host.FileName}: the rename of {oldName} to {newName}: {e}");
+            Message?.Invoke(ActionFileSet.Pending ? $"保存失败：改名没有写完：{e.Message}；重新载入后会写完" : $"保存失败：{host.FileName}：{e.Message}，没有写入任何文件");
+            return false;
+        }
+        foreach ((ActionHost written, xml.cfg.skill.ModelActions record) in records)
+            written.Saved(record);
         foreach (GUIListItem<ShowAction> item in new[] { CommonRows, OtherRows, SkillRows }.SelectMany(l => l.Items).Where(i => i.Value == Document?.Row))
             item.Label = newName;
-        List<ActionHost> moved = [];
-        foreach (ActionHost other in ActionSettings.AllHosts.Where(h => h != host && !h.IsReadOnly))
-        {
-            bool before = other.HasUnsavedChanges;
-            other.OnActionReName(host.ModelName, oldName, newName);
-            if (other.HasUnsavedChanges && !before)
-                moved.Add(other);
-        }
-        if (moved.Count > 0 && SaveOtherHosts(moved))
-            Message?.Invoke($"已将【{string.Join("、", moved.Select(h => h.ModelName))}】的重写项随改名移到【{newName}】");
+        if (followers.Count > 0)
+            Message?.Invoke($"已将【{string.Join("、", followers.Select(h => h.ModelName))}】的重写项随改名移到【{newName}】");
+        return true;
     }
 }

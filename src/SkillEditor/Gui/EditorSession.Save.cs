@@ -57,15 +57,12 @@ public sealed partial class EditorSession
             if (document.Name != savedName)
                 renamed = before;
         }
-        bool saved = CheckWholeFile(Host, CommonRows, SkillRows, OtherRows) && TryWrite(Host, CommonRows, SkillRows, OtherRows, renamed);
+        bool saved = CheckWholeFile(Host, CommonRows, SkillRows, OtherRows)
+            && (renamed is null ? TryWrite(Host, CommonRows, SkillRows, OtherRows) : TryRename(Host, renamed, Document!.Name));
         if (!saved)
             uncommit?.Invoke();
         else
-        {
             _fileStamp = Host.ReadStamp;
-            if (renamed is not null)
-                CarryRename(Host, renamed.actionname, Document!.Name);
-        }
         Changed?.Invoke();
         return saved;
     }
@@ -92,16 +89,23 @@ public sealed partial class EditorSession
                 all = false;
                 continue;
             }
-            List<ShowAction> common = [], other = [], skills = [];
-            host.InitShowCommonActions(ref common, ref other);
-            host.InitShowSkillActions(ref skills);
-            GUIList<ShowAction> c = new(), o = new(), s = new();
-            Fill(c, common);
-            Fill(o, other);
-            Fill(s, skills);
-            all &= CheckWholeFile(host, c, s, o) && TryWrite(host, c, s, o, renamed: null);
+            (GUIList<ShowAction> c, GUIList<ShowAction> s, GUIList<ShowAction> o) = ListsOf(host);
+            all &= CheckWholeFile(host, c, s, o) && TryWrite(host, c, s, o);
         }
         return all;
+    }
+
+    /// <summary>The lists of a model that is not open, built from its actions as they stand.</summary>
+    private static (GUIList<ShowAction> Common, GUIList<ShowAction> Skills, GUIList<ShowAction> Other) ListsOf(ActionHost host)
+    {
+        List<ShowAction> common = [], other = [], skills = [];
+        host.InitShowCommonActions(ref common, ref other);
+        host.InitShowSkillActions(ref skills);
+        GUIList<ShowAction> c = new(), o = new(), s = new();
+        Fill(c, common);
+        Fill(o, other);
+        Fill(s, skills);
+        return (c, s, o);
     }
 
     /// <summary>
@@ -123,11 +127,11 @@ public sealed partial class EditorSession
         return false;
     }
 
-    private bool TryWrite(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other, xml.cfg.skill.ModelActionBase? renamed)
+    private bool TryWrite(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
     {
         try
         {
-            Write(host, common, skills, other, renamed);
+            Write(host, common, skills, other);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -151,11 +155,17 @@ public sealed partial class EditorSession
         ]));
     }
 
-    private void Write(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other, xml.cfg.skill.ModelActionBase? renamed)
+    private void Write(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
+    {
+        KeepBackup(host);
+        host.Save(common, skills, other);
+        Message?.Invoke("已保存 " + host.FileName);
+    }
+
+    /// <summary>Keeps the file a save replaces as ".bak".</summary>
+    private static void KeepBackup(ActionHost host)
     {
         if (File.Exists(host.FileName))
             File.Copy(host.FileName, host.FileName + ".bak", overwrite: true);
-        host.Save(common, skills, other, renamed);
-        Message?.Invoke("已保存 " + host.FileName);
     }
 }

@@ -123,6 +123,8 @@ public sealed partial class EditorSession(PreviewStage stage)
         _clipboard.CopySelected(current, [item.GameObject]);
         _copySource = current;
         Message?.Invoke($"已复制【{item.GameObject.Name}】");
+        if (_clipboard.IsEmpty)
+            Message?.Invoke($"【{item.GameObject.Name}】没有可以复制的内容，粘贴不会添加任何东西！");
     }
 
     /// <summary>
@@ -138,6 +140,11 @@ public sealed partial class EditorSession(PreviewStage stage)
         }
         if (Document is not { } document)
             return;
+        if (_clipboard.IsEmpty)
+        {
+            Message?.Invoke("复制的内容为空，没有添加任何东西！");
+            return;
+        }
         ShowAction source = _copySource;
         List<string> notes = [];
         string? refusal = document.EditRecord(record =>

@@ -40,17 +40,22 @@ internal static class ActionFiles
     /// <summary>
     /// The fault of two entries of one map holding the same action name, naming both keys, or null. The editor knows
     /// an action by its name, so such a file would show two rows of one name and a save would keep only one of them.
+    /// Names that differ only by Unicode normalisation look the same to the author and clash too.
     /// </summary>
     public static string? NameClash(xml.cfg.skill.ModelActions file, string fileName)
     {
         foreach ((string map, IEnumerable<KeyValuePair<string, xml.cfg.skill.ActionBase>> entries) in Entries(file).Where(e => e.Item1 != "overrideactions"))
         {
-            var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+            var seen = new Dictionary<string, (string Key, string Name)>(StringComparer.Ordinal);
             foreach ((string key, xml.cfg.skill.ActionBase action) in entries)
             {
                 string name = ((xml.cfg.skill.ModelActionBase)action).actionname;
-                if (!keys.TryAdd(name, key))
-                    return $"{fileName}: {map} '{keys[name]}' and '{key}' hold the same action name '{name}' / 动作名【{name}】重复：{keys[name]}、{key}";
+                if (seen.TryAdd(ModelKeys.Compared(name), (key, name)))
+                    continue;
+                (string firstKey, string firstName) = seen[ModelKeys.Compared(name)];
+                return firstName == name
+                    ? $"{fileName}: {map} '{firstKey}' and '{key}' hold the same action name '{name}' / 动作名【{name}】重复：{firstKey}、{key}"
+                    : $"{fileName}: {map} '{firstKey}' and '{key}' hold the action names '{firstName}' and '{name}', which differ only by Unicode normalisation / 动作名【{firstName}】【{name}】只在 Unicode 规范化上不同：{firstKey}、{key}";
             }
         }
         return null;
@@ -61,6 +66,22 @@ internal static class ActionFiles
     /// writes through the link the author set up instead of putting a plain file in its place.
     /// </summary>
     public static string WriteTarget(string file) => File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
+
+    /// <summary>Why <paramref name="file"/> cannot be opened for writing (it is write-protected), or null; nothing is written to it here.</summary>
+    public static string? WriteProtection(string file)
+    {
+        if (!File.Exists(file))
+            return null;
+        try
+        {
+            using var stream = new FileStream(WriteTarget(file), FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
 
     /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
     public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;
@@ -74,17 +95,18 @@ internal static class ActionFiles
     }
 
     /// <summary>
-    /// The fault of a file holding elements no record reads (written by a newer editor, or by hand), naming them, or
-    /// null: a save writes what the records hold, so it would drop them without a word.
+    /// The fault of a file holding what a save would not write back (elements or attributes no record reads,
+    /// comments, processing instructions, a field given twice), naming the first losses, or null: a save writes what
+    /// the records hold, so it would drop them without a word.
     /// </summary>
-    public static string? UnknownElements(xml.cfg.XmlMarshaller record, string file)
+    public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file)
     {
         string before = File.ReadAllText(file), rewritten = Text(record);
         if (before == rewritten)
             return null;
-        List<string> dropped = FormChanges.DroppedElements(before, rewritten);
-        return dropped.Count == 0 ? null
-            : $"{file}: holds element(s) the editor does not read, which a save would drop: {FormChanges.Names(dropped)} / 含有编辑器不认识的元素，保存会丢失它们，不能保存";
+        List<WriteBackLoss> losses = WriteBackLosses.Of(before, rewritten);
+        return losses.Count == 0 ? null
+            : $"{file}: a save would not write back {FormChanges.Names([.. losses.Select(l => l.Text)])} / 保存会丢失文件中编辑器不认识的内容，不能保存";
     }
 
     private static string? WriteBackFault(xml.cfg.XmlMarshaller record, string file)

@@ -65,15 +65,27 @@ public sealed partial class ActionHost
     /// shows filtered never drops the actions it hides.
     /// </summary>
     /// <param name="renamed">The record a renamed row held before: its entry under the old name goes, as a rename takes it away.</param>
-    /// <exception cref="InvalidOperationException">The host's file could not be read when it was loaded.</exception>
+    /// <exception cref="InvalidOperationException">The host's file could not be read when it was loaded, or a rename is not finished.</exception>
     public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions, ModelActionBase? renamed = null)
+    {
+        xml.cfg.skill.ModelActions mas = Compose(modelactions, skillactions, otheractions, renamed);
+        mas.SaveAConfig(ActionFiles.WriteTarget(FileName));
+        Saved(mas);
+    }
+
+    /// <summary>The record <see cref="Save"/> writes, without writing it.</summary>
+    /// <exception cref="InvalidOperationException">The host's file could not be read when it was loaded, or a rename is not finished.</exception>
+    public xml.cfg.skill.ModelActions Compose(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions, ModelActionBase? renamed)
     {
         if (IsReadOnly)
             throw new InvalidOperationException($"{FileName} is read-only: it could not be read ({Fault}).");
+        // A save between the files of a cut-off rename would be undone when the reload finishes it.
+        if (ActionFileSet.PendingFault is { } pending)
+            throw new InvalidOperationException(pending);
         var mas = new xml.cfg.skill.ModelActions
         {
             modelname = ModelName,
-            basemodelname = BaseModel?.index ?? "",
+            basemodelname = BaseModel?.index ?? BaseModelKey,
             templatemodelname = TemplateActionHost?.hostname ?? "",
         };
         foreach (ModelAction action in ModelActions.Where(a => !ReferenceEquals(a, renamed)))
@@ -87,7 +99,12 @@ public sealed partial class ActionHost
             foreach (GUIListItem<ShowAction> item in list.Items)
                 SaveShowAction(item.Value, mas);
         }
-        mas.SaveAConfig(ActionFiles.WriteTarget(FileName));
+        return mas;
+    }
+
+    /// <summary>Takes <paramref name="mas"/>, just written to the host's file, as what the host holds.</summary>
+    public void Saved(xml.cfg.skill.ModelActions mas)
+    {
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
         Rekeyed = [];
@@ -99,18 +116,24 @@ public sealed partial class ActionHost
     }
 
     /// <summary>
+    /// Whether this host holds an override entry that follows a rename of <paramref name="actionname"/> to
+    /// <paramref name="newname"/> by the host <paramref name="modelname"/>, before or after that host took the new name.
+    /// </summary>
+    public bool FollowsRename(string modelname, string actionname, string newname) =>
+        modelname != ModelName && (GetActionHost(actionname) ?? GetActionHost(newname))?.ModelName == modelname
+        && OverrideActions.ContainsKey(actionname) && !OverrideActions.ContainsKey(newname);
+
+    /// <summary>
     /// Keeps this host's override entry attached to an inherited action that the host <paramref name="modelname"/>
     /// renamed, before or after that host took the new name. The entry moves in memory only: the file is written by
     /// this host's next save, not behind its edits.
     /// </summary>
     public void OnActionReName(string modelname, string actionname, string newname)
     {
-        if (modelname == ModelName || (GetActionHost(actionname) ?? GetActionHost(newname))?.ModelName != modelname)
+        if (!FollowsRename(modelname, actionname, newname))
             return;
-        if (!OverrideActions.TryGetValue(actionname, out OverrideAction? entry) || OverrideActions.ContainsKey(newname))
-            return;
+        OverrideActions[newname] = OverrideActions[actionname];
         OverrideActions.Remove(actionname);
-        OverrideActions[newname] = entry;
         HasUnsavedChanges = true;
     }
 }

@@ -46,14 +46,14 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public const string CycleText = "存在循环继承！";
 
     /// <summary>
-    /// The elements of the action file that no record reads (a newer editor's fields), named, or null. Such a host is
-    /// read-only: a save writes what the records hold and would drop them. A roundtrip of the command line, which
-    /// says what it drops, still rewrites the file.
+    /// What of the action file a save would not write back (a newer editor's fields or attributes, comments), named,
+    /// or null. Such a host is read-only: a save writes what the records hold and would drop the rest. A roundtrip of
+    /// the command line, which says what it drops, still rewrites the file.
     /// </summary>
-    public string? UnknownElements { get; private set; }
+    public string? WriteBackLoss { get; private set; }
 
     /// <summary>Why the host is read-only, or null: its file does not read whole or holds what it cannot write back, or its chain is a cycle.</summary>
-    public string? Fault => LoadError ?? UnknownElements ?? ChainError;
+    public string? Fault => LoadError ?? WriteBackLoss ?? ChainError;
 
     public bool IsReadOnly => Fault is not null;
 
@@ -77,6 +77,12 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     private string? _fileName;
     public string ModelPathName => string.Format("{0}【{1}】", Model.index, Model.path);
     public string BaseModelName => BaseModel?.index ?? NoneName;
+
+    /// <summary>
+    /// The base model's key as the file holds it. A save writes it back even while that model is out of the resource
+    /// config (its file in the trash), so the link, and the overrides that hang on it, are there when it comes back.
+    /// </summary>
+    public string BaseModelKey { get; private set; } = "";
     public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;
 
     public string DefaultBaseModelName =>
@@ -120,12 +126,13 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         // Both entries show; the file stays read-only until the author renames one, so no save drops either.
         else
             LoadError = ActionFiles.NameClash(file, FileName);
-        UnknownElements = LoadError is null && File.Exists(FileName) ? ActionFiles.UnknownElements(file, FileName) : null;
-        if (UnknownElements is not null)
-            Debug.LogError(UnknownElements);
+        WriteBackLoss = LoadError is null && File.Exists(FileName) ? ActionFiles.WriteBackLoss(file, FileName) : null;
+        if (WriteBackLoss is not null)
+            Debug.LogError(WriteBackLoss);
         Rekeyed = RekeyedEntries(file);
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
+        BaseModelKey = file.basemodelname;
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);
@@ -192,6 +199,41 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         ActionHost? found = null;
         ForEachHostInSelfAndParents(h => found ??= h.GetAction(actionname) is not null ? h : null);
         return found;
+    }
+
+    /// <summary>The names of the host's own actions, skill actions first.</summary>
+    public IEnumerable<string> ActionNames => SkillActions.Select(a => a.actionname).Concat(ModelActions.Select(a => a.actionname));
+
+    /// <summary>Whether <paramref name="ancestor"/> is on this host's base-model chain (not this host itself); false on a broken chain.</summary>
+    public bool InheritsFrom(ActionHost ancestor)
+    {
+        if (ChainError is not null)
+            return false;
+        bool found = false;
+        ForEachHostInParents(h => found |= h == ancestor);
+        return found;
+    }
+
+    /// <summary>
+    /// The override entries that name no action of the models this one inherits from, each as a fault line. Such an
+    /// entry changes nothing (a rename that missed it, a base that lost the action). None while the chain is a cycle
+    /// or reaches a base model the editor does not load, whose actions are unknown.
+    /// </summary>
+    public IEnumerable<string> OrphanedOverrides()
+    {
+        if (ChainError is not null)
+            return [];
+        var inherited = new HashSet<string>(StringComparer.Ordinal);
+        for (ActionHost? host = ActionSettings.GetActionHost(BaseModelName); host is not null; host = ActionSettings.GetActionHost(host.BaseModelName))
+        {
+            inherited.UnionWith(host.ActionNames);
+            if (host.BaseModel is not null && ActionSettings.GetActionHost(host.BaseModel.index) is null)
+                return [];
+        }
+        if (BaseModel is not null && ActionSettings.GetActionHost(BaseModel.index) is null)
+            return [];
+        return OverrideActions.Keys.Where(k => !inherited.Contains(k))
+            .Select(k => $"{FileName}: overrideactions '{k}' names no action it inherits / 重写项【{k}】没有对应的继承动作").ToList();
     }
 
     public ModelActionBase? GetActionRecursively(string actionname) => GetActionHost(actionname)?.GetAction(actionname);

@@ -40,7 +40,7 @@ public static class ModelKeys
     /// <summary>
     /// The file of <paramref name="key"/> in <paramref name="folder"/> as the file system holds it: the file named by
     /// the key itself, else the one file whose name differs from the key only by Unicode normalisation (written on
-    /// another system), else the key's own file to be made.
+    /// another system) and is not itself named by a key of the resource config, else the key's own file to be made.
     /// </summary>
     /// <exception cref="InvalidOperationException">The key is no plain file name, or the file would lie outside the folder.</exception>
     public static string StoredFileIn(string folder, string key)
@@ -49,8 +49,10 @@ public static class ModelKeys
         if (key.All(char.IsAscii) || File.Exists(file) || !Directory.Exists(folder))
             return file;
         string compared = Compared(key);
-        string[] same = Directory.GetFiles(folder, "*.xml").Where(f => Compared(Path.GetFileNameWithoutExtension(f)) == compared).ToArray();
-        return same.Length == 1 ? FileIn(folder, Path.GetFileNameWithoutExtension(same[0])) : file;
+        // a file another key names exactly is that model's own, never to be borrowed
+        string[] same = Directory.GetFiles(folder, "*.xml").Select(f => Path.GetFileNameWithoutExtension(f.AsSpan()).ToString())
+            .Where(name => Compared(name) == compared && !cfg.CfgMgr.resourceconfig.ContainsKey(name)).ToArray();
+        return same.Length == 1 ? FileIn(folder, same[0]) : file;
     }
 
     /// <summary>Whether <paramref name="file"/>, fully resolved, lies directly in <paramref name="folder"/>.</summary>

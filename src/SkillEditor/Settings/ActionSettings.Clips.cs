@@ -140,12 +140,15 @@ public static partial class ActionSettings
         text.Append('\n').Append("========================Model.csv中已经不存在的配置==========================\n");
         if (Directory.Exists(ModelActionConfigDir))
         {
+            // A key's file may be stored in another Unicode normalisation (its host reads it all the same), and a key
+            // refused for looking like another still owns its file.
+            HashSet<string> models = [.. AllHosts.Select(h => h.ModelName).Concat(RefusedKeys.Select(r => r.Key)).Select(ModelKeys.Compared)];
             // The trash holds files already moved away: asking to delete them again would only confuse.
             foreach (string file in Directory.GetFiles(ModelActionConfigDir, "*.xml", SearchOption.AllDirectories)
                 .Where(f => !Path.GetFullPath(f).StartsWith(Path.GetFullPath(ActionTrash.Folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal))
             {
-                if (GetActionHost(Path.GetFileNameWithoutExtension(file)) is null)
+                if (!models.Contains(ModelKeys.Compared(Path.GetFileNameWithoutExtension(file))))
                     text.Append(string.Format("模型{0} 在 Model.csv已经不存在,请确认后删除！", Path.GetFileName(file))).Append('\n');
             }
         }

@@ -70,6 +70,15 @@ public static partial class ActionSettings
             EditorAssets.Clear();
             ActionSourceType.Clear();
             ActionSourceType.AddRange(xml.cfg.Enums.ActionSourceType.Skip(1));
+            // A rename cut off between its files is finished (or taken back) before any host reads them.
+            if (changeFiles)
+            {
+                foreach (string change in ActionFileSet.Recover())
+                {
+                    ReloadChanges.Add(change);
+                    Debug.Log(change);
+                }
+            }
             List<cfg.res.Character> models = [];
             foreach (cfg.res.Character model in GetModels().Where(IsEdited))
             {
@@ -78,11 +87,19 @@ public static partial class ActionSettings
                 else
                     models.Add(model);
             }
-            foreach (IGrouping<string, cfg.res.Character> same in models.GroupBy(m => ModelKeys.Compared(m.index)).Where(g => g.Count() > 1))
+            foreach (IGrouping<string, cfg.res.Character> same in models.GroupBy(m => ModelKeys.Compared(m.index)).Where(g => g.Count() > 1).ToList())
             {
                 string keys = string.Join("、", same.Select(m => $"【{m.index}】"));
                 LookAlikeKeys.Add($"模型名{keys}只在 Unicode 规范化上不同，看起来是同一个名字 / the model keys {string.Join(", ", same.Select(m => $"'{m.index}'"))} differ only by Unicode normalisation");
                 Debug.LogWarning(LookAlikeKeys[^1]);
+                // Some file systems take both names for one file: only the first key is edited, so no two share it.
+                cfg.res.Character first = same.First();
+                foreach (cfg.res.Character other in same.Skip(1))
+                {
+                    models.Remove(other);
+                    next.RefusedKeys.Add((other.index, $"模型名【{other.index}】与【{first.index}】只在 Unicode 规范化上不同，会与它共用动作文件，已跳过！ / the model key '{other.index}' differs from '{first.index}' only by Unicode normalisation and could share its action file; it is skipped"));
+                    Debug.LogWarning(next.RefusedKeys[^1].Refusal);
+                }
             }
             foreach (cfg.res.Character model in models.Where(m => m.type == cfg.res.CharacterType.Template))
                 next.TemplateHosts.Add(CreateTemplateHost(model.index));

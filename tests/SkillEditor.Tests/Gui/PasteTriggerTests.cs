@@ -4,7 +4,7 @@ using xml.cfg.skill;
 
 namespace SkillEditor.Tests.Gui;
 
-/// <summary>A pasted bullet keeps the id of the object its trigger starts: the paste says when that id means something else in the target.</summary>
+/// <summary>A pasted bullet keeps the id of the object its trigger starts: the paste says when that id means something else in the target; a copy that carries nothing says so.</summary>
 [Collection(EditorCollection.Name)]
 public class PasteTriggerTests
 {
@@ -49,5 +49,27 @@ public class PasteTriggerTests
             Assert.Empty(notes);
         else
             Assert.Contains(told, Assert.Single(notes));
+    }
+
+    [Fact]
+    public void A_copied_trigger_bomb_carries_nothing_and_the_copy_and_the_paste_say_so()
+    {
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), tree: KnightWithOtherBombs());
+        EditorSession session = editor.Session;
+        var messages = new List<string>();
+        session.Message += messages.Add;
+        TriggerBombItem bomb = session.Document!.Cutscene.GetActionGroup<ActionTrackGroup>()!.GetActions<TriggerBombItem>().Single();
+        session.Select(bomb);
+        session.Copy();
+
+        Assert.Equal([$"已复制【{bomb.GameObject.Name}】", $"【{bomb.GameObject.Name}】没有可以复制的内容，粘贴不会添加任何东西！"], messages);
+        session.OpenAction(session.Rows.First(r => r.Name == "jab" && r.Row.IsSkill).Row);
+        session.Paste();
+
+        Assert.Equal("复制的内容为空，没有添加任何东西！", messages[^1]);
+        Assert.False(session.Document.IsDirty);
+        Assert.True(session.Save());
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.Empty(ActionSettings.GetActionHost(SampleModels.Knight)!.GetSkillAction("jab")!.actions.OfType<SpawnObject>());
     }
 }

@@ -3,7 +3,7 @@ using SkillEditorSample;
 
 namespace SkillEditor.Tests.Gui;
 
-/// <summary>Elements the editor does not read (a newer editor's fields) are never dropped by a save: the file is read-only and the check names them.</summary>
+/// <summary>What the editor does not read (a newer editor's fields and attributes, comments) is never dropped by a save: the file is read-only and the check names it.</summary>
 [Collection(EditorCollection.Name)]
 public class UnknownElementTests
 {
@@ -26,17 +26,24 @@ public class UnknownElementTests
         return text.Insert(at + after.Length, element);
     }
 
+    /// <summary>The open action is read-only and its save refused; returns what the session said.</summary>
+    private static List<string> SaveIsRefused(EditorHarness editor)
+    {
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+        Assert.True(editor.Session.Document!.IsReadOnly);
+        Assert.False(editor.Session.Save());
+        return messages;
+    }
+
     [Fact]
     public void A_window_save_is_refused_naming_them_and_the_file_keeps_them()
     {
         using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: NewerFields, tree: FixtureTree.Sample());
         string file = editor.Tree.ActionFile(SampleModels.Knight);
         byte[] before = File.ReadAllBytes(file);
-        var messages = new List<string>();
-        editor.Session.Message += messages.Add;
 
-        Assert.True(editor.Session.Document!.IsReadOnly);
-        Assert.False(editor.Session.Save());
+        List<string> messages = SaveIsRefused(editor);
         editor.Ctrl(Engine.KeyCode.S);
 
         Assert.Equal(before, File.ReadAllBytes(file));
@@ -44,6 +51,76 @@ public class UnknownElementTests
         Assert.Contains(messages, m => m.Contains(BulletField, StringComparison.Ordinal) && m.Contains(CheerField, StringComparison.Ordinal));
         // the other models are not held up
         Assert.False(ActionSettings.GetActionHost(SampleModels.Familiar)!.IsReadOnly);
+    }
+
+    /// <summary>One thing a save would not write back, put in the knight's file: the text it replaces, the text put there, and how the refusal names it.</summary>
+    public static TheoryData<string, string, string> NotWrittenBack => new()
+    {
+        { "<item type=\"FlyWeapon\">", "<item type=\"FlyWeapon\" colour=\"red\">", "attribute 'colour' of 'skillactions/item/value/actions/item'" },
+        { "<actionname>cheer</actionname>", "<actionname note=\"by hand\">cheer</actionname>", "attribute 'note' of 'actions/item/value/actionname'" },
+        { "<root type=\"ModelActions\">", "<root type=\"ModelActions\" version=\"2\">", "attribute 'version' of the root" },
+        // a field of the bomb, where the bullet has none
+        { "<item type=\"FlyWeapon\">", "<item type=\"FlyWeapon\"><attacklistid>3</attacklistid>", "element 'skillactions/item/value/actions/item/attacklistid'" },
+        { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><!-- tuned by hand -->", "the comment 'tuned by hand' in 'actions/item/value'" },
+        { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><?review pending?>", "the processing instruction 'review' in 'actions/item/value'" },
+        { "<root type=\"ModelActions\">", "<!-- kept by the build -->\n<root type=\"ModelActions\">", "the comment 'kept by the build'" },
+        // a field given twice: the reader keeps the last
+        { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><actionname>cheer2</actionname>", "the text of 'actions/item/value/actionname': 'cheer' written as 'cheer2'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotWrittenBack))]
+    public void Anything_a_save_would_not_write_back_makes_the_file_read_only_and_the_save_names_it(string replaced, string by, string named)
+    {
+        void Put(FixtureTree tree)
+        {
+            string file = tree.ActionFile(SampleModels.Knight), text = File.ReadAllText(file);
+            int at = text.IndexOf(replaced, StringComparison.Ordinal);
+            Assert.True(at >= 0, replaced);
+            File.WriteAllText(file, text[..at] + by + text[(at + replaced.Length)..]);
+        }
+        using (var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: Put, tree: FixtureTree.Sample()))
+        {
+            string file = editor.Tree.ActionFile(SampleModels.Knight);
+            byte[] before = File.ReadAllBytes(file);
+
+            List<string> messages = SaveIsRefused(editor);
+
+            Assert.Equal(before, File.ReadAllBytes(file));
+            Assert.Contains(messages, m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal));
+            Assert.DoesNotContain(messages, m => m.StartsWith("已保存", StringComparison.Ordinal));
+
+            // opened again, it is read-only again, and the check fails on it
+            Assert.Equal("", ActionSettings.ReLoadAll());
+            Assert.Contains(named, ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
+            var error = new StringWriter();
+            Assert.Equal(1, CommandLine.Run(["check", .. editor.Tree.Options], new StringWriter(), error));
+            Assert.Contains(named, error.ToString());
+            Assert.Equal(before, File.ReadAllBytes(file));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_differs_from_its_rewrite_only_in_what_a_reader_cannot_tell_stays_writable()
+    {
+        void Reform(FixtureTree tree)
+        {
+            string file = tree.ActionFile(SampleModels.Knight), text = File.ReadAllText(file);
+            // a declaration, indentation, a number in another form and a field left out
+            text = "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + text.Replace("\n<", "\n  <").Replace("<actionspeed>1</actionspeed>", "<actionspeed>1.000</actionspeed>");
+            text = text.Replace("<othermodelname></othermodelname>", "", StringComparison.Ordinal);
+            File.WriteAllText(file, text);
+        }
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: Reform, tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+        Assert.Contains("1.000", File.ReadAllText(file));
+
+        Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
+        Assert.True(editor.Session.Save());
+
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
+        Assert.DoesNotContain("1.000", File.ReadAllText(file));
     }
 
     [Fact]

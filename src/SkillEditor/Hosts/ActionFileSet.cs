@@ -1,0 +1,147 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace SkillEditor;
+
+/// <summary>
+/// Writes several action files as one step, as a rename needs: the model that holds the action and every model whose
+/// override entries follow it. Each new text is first written beside its file, a journal in the action folder then
+/// lists them as ready, and only then do they take their files' places. A process killed before the journal says so
+/// leaves every old file (the next reload removes the copies); killed after, the next reload finishes the moves.
+/// </summary>
+public static class ActionFileSet
+{
+    public const string JournalName = ".rename.journal";
+
+    private const string StagedSuffix = ".rename";
+
+    public static string Journal => ActionSettings.ModelActionConfigDir + JournalName;
+
+    /// <summary>Whether a write of a set was cut off and is not finished yet; no save may go in before it is.</summary>
+    public static bool Pending => File.Exists(Journal);
+
+    /// <summary>The fault of a set left unfinished, or null: the files stand part old, part new until a reload finishes it.</summary>
+    public static string? PendingFault => Pending
+        ? $"{Journal}: a rename was cut off before all its files were written; the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
+        : null;
+
+    private sealed record Entry(string Target, string Staged);
+
+    private sealed record Record(bool Ready, List<Entry> Files);
+
+    /// <summary>
+    /// Writes each text to its file; <paramref name="ready"/> runs once every new text is beside its file, before any
+    /// file is replaced (the backups), and <paramref name="written"/> is told the index of each file once it holds its
+    /// new text. Until then a failure removes the copies and changes nothing; after that the journal stays and the
+    /// next reload finishes the set.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another set is not finished yet.</exception>
+    public static void Write(IReadOnlyList<(string Target, string Text)> files, System.Action ready, Action<int> written)
+    {
+        if (PendingFault is { } pending)
+            throw new InvalidOperationException(pending);
+        List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target)))];
+        // The copies are listed before they are made, so that a kill while making them leaves none for good.
+        WriteJournal(new Record(false, entries));
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+                File.WriteAllText(entries[i].Staged, files[i].Text, new UTF8Encoding(false));
+            ready();
+            WriteJournal(new Record(true, entries));
+        }
+        catch
+        {
+            RemoveCopies(entries);
+            File.Delete(Journal);
+            throw;
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            File.Move(entries[i].Staged, entries[i].Target, overwrite: true);
+            written(i);
+        }
+        File.Delete(Journal);
+    }
+
+    /// <summary>
+    /// Finishes or takes back a set a killed process left: returns what it did, for the reload's changes. A journal
+    /// that does not read, or names files that are not the copies of action files beside them, is left and named.
+    /// </summary>
+    public static List<string> Recover()
+    {
+        if (!Pending)
+            return [];
+        Record record;
+        try
+        {
+            record = JsonSerializer.Deserialize<Record>(File.ReadAllText(Journal)) ?? throw new JsonException("empty journal");
+            if (record.Files is null || record.Files.Any(e => e?.Target is null || e.Staged is null))
+                throw new InvalidDataException("the journal lists no files, or a file without its copy");
+            if (record.Files.FirstOrDefault(e => !IsCopyOf(e)) is { } foreign)
+                throw new InvalidDataException($"'{foreign.Staged}' is no copy of the action file '{foreign.Target}'");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogError($"{Journal}: the journal of a cut-off rename could not be read, so it is left as it is: {e.Message}");
+            return [];
+        }
+        var changes = new List<string>();
+        try
+        {
+            if (!record.Ready)
+            {
+                RemoveCopies(record.Files);
+                changes.Add($"took back a rename cut off before it wrote any file ({Journal})");
+            }
+            foreach (Entry entry in record.Files.Where(e => record.Ready && File.Exists(e.Staged)))
+            {
+                File.Move(entry.Staged, entry.Target, overwrite: true);
+                changes.Add($"finished {entry.Target}, left by a cut-off rename");
+            }
+            File.Delete(Journal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{Journal}: a cut-off rename could not be finished: {e.Message}");
+        }
+        return changes;
+    }
+
+    private static string StagedOf(string target)
+    {
+        string full = Path.GetFullPath(target);
+        return Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{StagedSuffix}");
+    }
+
+    /// <summary>
+    /// Whether the entry is what <see cref="Write"/> lists: an action file of the folder (or the file a link there
+    /// names) and a copy beside it named after it. The journal is a file like any other, and it moves files.
+    /// </summary>
+    private static bool IsCopyOf(Entry entry)
+    {
+        string name = Path.GetFileName(entry.Target), copy = Path.GetFileName(entry.Staged);
+        string folder = ActionSettings.ModelActionConfigDir;
+        bool actionFile = Path.IsPathFullyQualified(entry.Target) && (ModelKeys.IsInside(folder, entry.Target)
+            || Directory.GetFiles(folder, "*.xml").Any(f => ActionFiles.WriteTarget(f) == entry.Target));
+        return actionFile && name.EndsWith(".xml", StringComparison.Ordinal)
+            && Path.GetDirectoryName(entry.Staged) == Path.GetDirectoryName(entry.Target)
+            && copy.Length == name.Length + 2 + 32 + StagedSuffix.Length && copy.StartsWith($".{name}.", StringComparison.Ordinal)
+            && copy.EndsWith(StagedSuffix, StringComparison.Ordinal)
+            && !copy.AsSpan(name.Length + 2, 32).ContainsAnyExcept("0123456789abcdef");
+    }
+
+    private static void RemoveCopies(IEnumerable<Entry> entries)
+    {
+        foreach (Entry entry in entries.Where(e => File.Exists(e.Staged)))
+            File.Delete(entry.Staged);
+    }
+
+    private static void WriteJournal(Record record)
+    {
+        string temp = $"{Journal}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(record), new UTF8Encoding(false));
+        File.Move(temp, Journal, overwrite: true);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Xml;
+using System.Xml.Linq;
+
+namespace SkillEditor;
+
+/// <summary>What kind of node of a file its rewrite loses or changes.</summary>
+public enum LossKind { Element, Attribute, Text, Comment, Instruction, Other }
+
+/// <summary>One thing a rewrite loses: its kind, the element path it is at, and the words that name it.</summary>
+public readonly record struct WriteBackLoss(LossKind Kind, string Path, string Text)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// What a file would lose if it were written back from the records read out of it: the file and that rewrite are
+/// compared as XML, node by node in document order. Every element, attribute, text, comment and processing
+/// instruction of the file must come back in its place. What a reader cannot tell apart is no loss: the layout, the
+/// declaration, a field the file leaves out and the rewrite gives its default, a number written in another form of
+/// the same value, a bool in another case.
+/// </summary>
+public static class WriteBackLosses
+{
+    /// <summary>The losses of <paramref name="before"/> in <paramref name="after"/>, in document order, each naming its place ("actions/item/value/mood").</summary>
+    public static List<WriteBackLoss> Of(string before, string after)
+    {
+        var losses = new List<WriteBackLoss>();
+        XDocument original = Parse(before), rewritten = Parse(after);
+        foreach (XNode node in original.Nodes().Where(n => n is not XElement))
+            Other(node, "", losses);
+        XElement root = original.Root!, rewrittenRoot = rewritten.Root!;
+        if (root.Name != rewrittenRoot.Name)
+            losses.Add(new(LossKind.Other, "", $"the root element '{root.Name}' (written as '{rewrittenRoot.Name}')"));
+        Compare(root, rewrittenRoot, "", losses);
+        return losses;
+    }
+
+    private static XDocument Parse(string text)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+        using XmlReader reader = XmlReader.Create(new StringReader(text), settings);
+        return XDocument.Load(reader, LoadOptions.None);
+    }
+
+    private static void Compare(XElement original, XElement rewritten, string path, List<WriteBackLoss> losses)
+    {
+        string place = path.Length == 0 ? "the root" : $"'{path}'";
+        foreach (XAttribute attribute in original.Attributes())
+        {
+            string? value = rewritten.Attribute(attribute.Name)?.Value;
+            if (value != attribute.Value)
+                losses.Add(new(LossKind.Attribute, path, value is null ? $"attribute '{attribute.Name}' of {place}"
+                    : $"attribute '{attribute.Name}' of {place}: '{Excerpt(attribute.Value)}' written as '{Excerpt(value)}'"));
+        }
+        bool leaf = !original.Elements().Any();
+        if (leaf && !SameValue(original.Value, rewritten.Value))
+            losses.Add(new(LossKind.Text, path, $"the text of {place}: '{Excerpt(original.Value)}' written as '{Excerpt(rewritten.Value)}'"));
+        // The rewrite's children are met in order; those passed over are fields the file leaves out.
+        List<XElement> written = [.. rewritten.Elements()];
+        int next = 0;
+        foreach (XNode node in original.Nodes())
+        {
+            switch (node)
+            {
+                case XElement child:
+                    string childPath = path.Length == 0 ? child.Name.ToString() : $"{path}/{child.Name}";
+                    int match = written.FindIndex(next, e => e.Name == child.Name);
+                    if (match < 0)
+                    {
+                        losses.Add(new(LossKind.Element, childPath, $"element '{childPath}'"));
+                        continue;
+                    }
+                    Compare(child, written[match], childPath, losses);
+                    next = match + 1;
+                    break;
+                case XText text when !leaf:
+                    losses.Add(new(LossKind.Text, path, $"the text '{Excerpt(text.Value)}' in {place}"));
+                    break;
+                case XText:
+                    break;
+                default:
+                    Other(node, path, losses);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A comment or processing instruction: never written back.</summary>
+    private static void Other(XNode node, string path, List<WriteBackLoss> losses)
+    {
+        string place = path.Length == 0 ? "" : $" in '{path}'";
+        switch (node)
+        {
+            case XComment comment:
+                losses.Add(new(LossKind.Comment, path, $"the comment '{Excerpt(comment.Value.Trim())}'{place}"));
+                break;
+            case XProcessingInstruction instruction:
+                losses.Add(new(LossKind.Instruction, path, $"the processing instruction '{instruction.Target}'{place}"));
+                break;
+            case XDocumentType:
+                break;
+            default:
+                losses.Add(new(LossKind.Other, path, $"a {node.NodeType} node{place}"));
+                break;
+        }
+    }
+
+    /// <summary>Whether a reader takes both texts for one value: equal, or one number, or one bool.</summary>
+    private static bool SameValue(string a, string b)
+    {
+        if (a == b)
+            return true;
+        if (bool.TryParse(a, out bool x) && bool.TryParse(b, out bool y))
+            return x == y;
+        return double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double m)
+            && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out double n)
+            && (m == n || (float)m == (float)n);
+    }
+
+    private static string Excerpt(string text) => cfg.FaultText.Excerpt(text);
+}
