@@ -21,10 +21,12 @@ internal sealed class BoundState : IDisposable
         LuaDelegates.Register<Func<int, int>>(f => x => f.Invoke<int, int>(x));
     }
 
-    public BoundState()
+    /// <param name="hostDebug">Whether the tests' scripts get <c>hostdebug</c> (see <see cref="OfferHostDebug"/>).</param>
+    public BoundState(bool hostDebug = false)
     {
         State = new LuaState { Loader = name => Modules.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null };
         foreach (var registration in TestBindings.GetBindList()) registration(State.Handle);
+        if (hostDebug) OfferHostDebug();
     }
 
     public LuaState State { get; }
@@ -60,6 +62,28 @@ internal sealed class BoundState : IDisposable
         thread.PushInteger((long)thread.HookMask);
         return 1;
     };
+
+    /// <summary>
+    /// Offers the tests' scripts <c>hostdebug</c>, the whole debug library the game's scripts do not get: to look at
+    /// the host's insides, or take them apart, as no script can.
+    /// </summary>
+    public void OfferHostDebug()
+    {
+        OpenDebug(State.Handle);
+        State.Native.SetGlobal("hostdebug");
+    }
+
+    /// <summary>The compiled chunk of the source, as the library alone dumps it (the scripts have no string.dump).</summary>
+    public static byte[] LibraryDump(string source)
+    {
+        using var plain = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString($"return string.dump(function() {source} end)"));
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
+        return plain.ToBuffer(-1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("lua54", EntryPoint = "luaopen_debug")]
+    private static extern int OpenDebug(IntPtr l);
 
     public void Dispose() => State.Dispose();
 }
