@@ -21,12 +21,12 @@ internal sealed class BoundState : IDisposable
         LuaDelegates.Register<Func<int, int>>(f => x => f.Invoke<int, int>(x));
     }
 
-    /// <param name="hostDebug">Whether the tests' scripts get <c>hostdebug</c> (see <see cref="OfferHostDebug"/>).</param>
+    /// <param name="hostDebug">Whether the tests' scripts get <c>hostdebug</c> (see <see cref="HostDebug.Offer"/>).</param>
     public BoundState(bool hostDebug = false)
     {
         State = new LuaState { Loader = name => Modules.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null };
         foreach (var registration in TestBindings.GetBindList()) registration(State.Handle);
-        if (hostDebug) OfferHostDebug();
+        if (hostDebug) HostDebug.Offer(State);
     }
 
     public LuaState State { get; }
@@ -53,7 +53,7 @@ internal sealed class BoundState : IDisposable
         Assert.Equal(LuaState.CheckInterval, State.Native.HookCount);
     }
 
-    /// <summary>Offers the scripts <c>hookmask()</c>: the hook mask of the thread that calls it, which the scripts' own debug.gethook does not show.</summary>
+    /// <summary>Offers the scripts <c>hookmask()</c>: the hook mask of the thread that calls it, which no script sees.</summary>
     public void OfferHookMask() => State.Native.Register("hookmask", HookMaskFunction);
 
     private static readonly KeraLua.LuaFunction HookMaskFunction = l =>
@@ -63,16 +63,6 @@ internal sealed class BoundState : IDisposable
         return 1;
     };
 
-    /// <summary>
-    /// Offers the tests' scripts <c>hostdebug</c>, the whole debug library the game's scripts do not get: to look at
-    /// the host's insides, or take them apart, as no script can.
-    /// </summary>
-    public void OfferHostDebug()
-    {
-        OpenDebug(State.Handle);
-        State.Native.SetGlobal("hostdebug");
-    }
-
     /// <summary>The compiled chunk of the source, as the library alone dumps it (the scripts have no string.dump).</summary>
     public static byte[] LibraryDump(string source)
     {
@@ -81,9 +71,6 @@ internal sealed class BoundState : IDisposable
         Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
         return plain.ToBuffer(-1);
     }
-
-    [System.Runtime.InteropServices.DllImport("lua54", EntryPoint = "luaopen_debug")]
-    private static extern int OpenDebug(IntPtr l);
 
     public void Dispose() => State.Dispose();
 }

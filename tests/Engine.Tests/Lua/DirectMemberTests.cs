@@ -56,9 +56,7 @@ public class DirectMemberTests
     public void OnlyALiveObjectOfTheClassIsATarget(string source, string expected, string got)
     {
         using var lua = new BoundState(hostDebug: true);
-        // a block of a library's file handle's size, none of the host's
-        lua.State.Native.NewUserData(2 * IntPtr.Size);
-        lua.State.Native.SetGlobal("foreign");
+        HostDebug.OfferForeignUserdata(lua.State);
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local d = Engine.Tests.Lua.Dog('x')\n" + source));
         Assert.Contains($"chunk:2: expect a live Engine.Tests.Lua.{expected} at position 1, got {got}", error.Message);
     }
