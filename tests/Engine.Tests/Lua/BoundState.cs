@@ -63,6 +63,15 @@ internal sealed class BoundState : IDisposable
         return 1;
     };
 
+    /// <summary>The first result of the chunk "chunk" run by the library alone, as text.</summary>
+    public static string? LibraryAlone(string source)
+    {
+        using var plain = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(source, "=chunk"));
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
+        return plain.ToString(-1);
+    }
+
     /// <summary>The compiled chunk of the source, as the library alone dumps it (the scripts have no string.dump).</summary>
     public static byte[] LibraryDump(string source)
     {

@@ -90,11 +90,8 @@ public class ScriptLimitTests
     public void CoroutinesRunAsInTheLibraryAlone(string source)
     {
         using var lua = new BoundState();
-        using var plain = new KeraLua.Lua();
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(source, "=chunk"));
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
         // the library's wrap puts its caller's place before a message that names one already; here it names one
-        var expected = System.Text.RegularExpressions.Regex.Replace(plain.ToString(-1), @"^(chunk:\d+: )\1", "$1");
+        var expected = System.Text.RegularExpressions.Regex.Replace(BoundState.LibraryAlone(source)!, @"^(chunk:\d+: )\1", "$1");
 
         Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
     }

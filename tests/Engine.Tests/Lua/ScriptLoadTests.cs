@@ -51,12 +51,9 @@ public class ScriptLoadTests
     public void TextLoadsAsTheLibraryLoadsIt(string source)
     {
         using var lua = new BoundState();
-        using var plain = new KeraLua.Lua();
         var shown = "return tostring((function() " + source + " end)())";
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(shown, "=chunk"));
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
 
-        Assert.Equal(plain.ToString(-1), lua.Run(shown));
+        Assert.Equal(BoundState.LibraryAlone(shown), lua.Run(shown));
     }
 
     // The watch passes over the runtime's own lines, and so do the places messages name: a chunk of a script's is
