@@ -209,6 +209,24 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Contains("chunk:1: the script ran past its time limit", Assert.Throws<LuaScriptException>(() => lua.Run("while true do end")).Message);
     }
 
+    // no script reaches the registry; should its hook table be gone or taken all the same, a stop makes it anew
+    [Theory]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = nil")]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = 42")]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = setmetatable({}, { __newindex = function() while true do end end })")]
+    public void AStopLandsWhateverTheRegistrysHookTableHolds(string change)
+    {
+        using var lua = new BoundState(hostDebug: true);
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        lua.Run(change);
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local a\nwhile true do end"));
+
+        Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit of 0.2 s", error.Message);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
+    }
+
     [Fact]
     public void TheScriptsOwnMetatablesAreTheirsAndTheHostsAreNotShown()
     {
