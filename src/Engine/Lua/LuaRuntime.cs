@@ -87,7 +87,7 @@ function R.onerror(msg)
 end
 
 -- A stop is raised at the script's own place, past the runtime's lines and the C calls around them it may have been
--- found in: called from the host's hook (or sethook), whose caller is where the script stands.
+-- found in: called from the host's hook, whose caller is where the script stands.
 local function raisestop(reason)
   local level = 3
   while true do
