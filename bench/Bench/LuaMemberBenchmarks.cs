@@ -47,7 +47,7 @@ public unsafe partial class LuaMemberBenchmarks
         function native_instance_coroutine() coroutine.wrap(native_instance)() end
         function bound_instance_coroutine() coroutine.wrap(bound_instance)() end
         -- the floor of a method call: the empty function put among the bound object's own members
-        local _, members = debug.getupvalue(getmetatable(go).__index, 1)
+        local _, members = hostdebug.getupvalue(hostdebug.getmetatable(go).__index, 1)
         members.Empty = empty
         members.EmptyMember = empty_member
         members.NativeEmpty = native_empty
@@ -77,6 +77,9 @@ public unsafe partial class LuaMemberBenchmarks
         SetGlobal(_state.Handle, "empty_member");
         PushCClosure(_state.Handle, NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null), "lua_gettop"), 0);
         SetGlobal(_state.Handle, "native_empty");
+        // the whole debug library, which the game's scripts do not get, to reach the bound object's members
+        OpenDebug(_state.Handle);
+        SetGlobal(_state.Handle, "hostdebug");
         _state.DoString(Scripts);
         foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
                      "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
@@ -153,6 +156,9 @@ public unsafe partial class LuaMemberBenchmarks
 
     [LibraryImport("lua54", EntryPoint = "lua_pushcclosure"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void PushCClosure(IntPtr l, IntPtr function, int upvalues);
+
+    [LibraryImport("lua54", EntryPoint = "luaopen_debug"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial int OpenDebug(IntPtr l);
 
     [LibraryImport("lua54", EntryPoint = "lua_setglobal", StringMarshalling = StringMarshalling.Utf8), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void SetGlobal(IntPtr l, string name);

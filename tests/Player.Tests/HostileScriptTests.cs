@@ -122,7 +122,7 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         { "recursion", "local function deeper(n) return 1 + deeper(n + 1) end deeper(1)", "{line}stack overflow" },
         {
             "damaged compiled chunk",
-            "local f, e = load(string.dump(function() end):sub(1, 12) .. string.rep('\\255', 64)) if not f then error('refused: ' .. e) end",
+            "local f, e = load('\\27LuaT\\0' .. string.rep('\\255', 64)) if not f then error('refused: ' .. e) end",
             "{line}refused: attempt to load a binary chunk (mode is 't')"
         },
     };
@@ -153,14 +153,35 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
             var refused = new TheoryData<string, string, string>();
             foreach (var build in new[] { "native watch", "no native watch" })
             {
-                // a bound member, and the watch's resume, keep their upvalues: the client does not crash
-                refused.Add(build, "debug.setupvalue(Util.Log, 1, nil) Util.Log('x')", "'debug.setupvalue' cannot change an upvalue of a function of the host");
-                refused.Add(build, "debug.setupvalue(coroutine.resume, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host");
+                // the host's insides are out of reach: the registry (its hook table, references and class
+                // metatables), the host's functions' upvalues and the strings' and instances' metatables
+                refused.Add(build, "debug.getregistry()._HOOKKEY = nil while true do end", "attempt to call a nil value (field 'getregistry')");
+                refused.Add(build, "for k in pairs(debug.getregistry()) do debug.getregistry()[k] = 42 end Aio.OctetsStream()",
+                    "attempt to call a nil value (field 'getregistry')");
+                refused.Add(build, "getmetatable(Aio.OctetsStream()).__index = 42 Aio.OctetsStream()", "attempt to index a boolean value");
+                refused.Add(build, "debug.setupvalue(Util.Log, 1, nil) Util.Log('x')", "attempt to call a nil value (field 'setupvalue')");
+                refused.Add(build, "debug.setmetatable('', nil) error('x')", "attempt to call a nil value (field 'setmetatable')");
+                refused.Add(build, "debug.setlocal(1, 1, 1e9)", "attempt to call a nil value (field 'setlocal')");
+                // nothing outside the storage and content is read, and the console is not the scripts'
+                refused.Add(build, "loadfile('/etc/passwd')", "attempt to call a nil value (global 'loadfile')");
+                refused.Add(build, "dofile('/etc/passwd')", "attempt to call a nil value (global 'dofile')");
+                refused.Add(build, "io.read()", "attempt to index a nil value (global 'io')");
+                refused.Add(build, "io.write('[Error] not the client')", "attempt to index a nil value (global 'io')");
+                refused.Add(build, "Util.Log(os.getenv('HOME'))", "attempt to call a nil value (field 'getenv')");
+                // no chunk passes for the runtime's, and none past the size the parser reads in time, from a saved file too
+                refused.Add(build, "local f, e = load('while true do end', '=runtime') error(e)", "the chunk name '=runtime' is the host's own");
+                refused.Add(build, "LuaHelper.SaveFile('big.txt', ('-'):rep(9 << 20)) local f, e = load(LuaHelper.LoadFile('big.txt')) error(e)",
+                    "the chunk is too large to load (9437184 bytes; the most is 8388608 bytes)");
+                // the host's message handler calls nothing the script replaced
+                refused.Add(build, "table.concat = function() while true do end end string.find = table.concat string.sub = table.concat " +
+                    "local function deep(n) if n == 0 then error('deep end') end return deep(n - 1) + 1 end deep(300)", "deep end");
+                // a refused close names the script's line
+                refused.Add(build, "coroutine.close(coroutine.running())", "cannot close a running coroutine");
             }
             // nothing outside the client is run, loaded or made
-            refused.Add("native watch", "os.execute('touch {outside}')", "'os.execute' is not available to the game's scripts");
-            refused.Add("native watch", "package.loadlib('libc.so.6', 'system')", "'package.loadlib' is not available to the game's scripts");
-            refused.Add("native watch", "io.open('{outside}', 'w'):write('x')", "'io.open' is not available to the game's scripts");
+            refused.Add("native watch", "os.execute('touch {outside}')", "attempt to call a nil value (field 'execute')");
+            refused.Add("native watch", "package.loadlib('libc.so.6', 'system')", "attempt to call a nil value (field 'loadlib')");
+            refused.Add("native watch", "io.open('{outside}', 'w'):write('x')", "attempt to index a nil value (global 'io')");
             return refused;
         }
     }
@@ -253,8 +274,6 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 loops.Add(build, "local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end", true);
                 loops.Add(build, "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
                     "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", true);
-                loops.Add(build, "while true do debug.sethook() end", true);
-                loops.Add(build, "debug.sethook(function() end, 'l') while true do end", true);
                 // a coroutine made and looping inside the handler of the stop's error (the handler itself is never
                 // stopped); the stop lands again at the instruction after xpcall, kept on the same line
                 loops.Add(build, "xpcall(function() while true do end end, function(e) " +
@@ -264,7 +283,6 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch");
                 // where the library lets no hook in: the process ends
                 loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", false);
-                loops.Add(build, "debug.sethook(function() while true do end end, '', 1) local a = 1", false);
                 loops.Add(build, "xpcall(function() while true do end end, function() while true do end end)", false);
             }
             return loops;
@@ -323,6 +341,40 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.True(run.ExitCode == 0, run.All);
         Assert.DoesNotContain("Fatal", run.All);
         Assert.Single(run.All.Split('\n'), l => l.Contains($"[Warning] [Lua] The script is stopped at main:{line}: the script ran past its time limit of 0.2 s", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int> StopsTold
+    {
+        get
+        {
+            var told = new TheoryData<string, string, int>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // a log callback that loops on the stop's own line is stopped in its turn: two stops, each told
+                told.Add(build, "if not done then done = true LuaHelper.RegisterLogCallback(function(text) " +
+                    "if text:find('stopped at', 1, true) then while true do end end end) while true do end end", 2);
+                // a stop through pieces run on their own, each inside the one before, is told by the outermost call alone
+                told.Add(build, "if not done then done = true local function nest(n) if n == 0 then while true do end end " +
+                    "LuaHelper.RunOnItsOwn(function() nest(n - 1) end) end nest(150) end", 1);
+            }
+            return told;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StopsTold))]
+    public void A_stop_is_told_once_and_what_listens_to_the_log_is_stopped_too(string build, string statement, int stops)
+    {
+        Limits(0.2);
+        IntoMainUpdate(statement);
+
+        var run = Start(build, null, "--headless", "--frames", "400");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Fatal", run.All);
+        var lines = run.All.Split('\n');
+        Assert.Equal(stops, lines.Count(l => l.Contains("[Error]", StringComparison.Ordinal) && l.Contains("the script ran past its time limit of 0.2 s", StringComparison.Ordinal)));
+        Assert.Equal(stops, lines.Count(l => l.Contains("[Warning] [Lua] The script is stopped at main:", StringComparison.Ordinal)));
     }
 
     [Theory]

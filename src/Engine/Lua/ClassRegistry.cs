@@ -115,6 +115,10 @@ internal sealed unsafe class ClassRegistry
         }
         SetWrapped(lua, mt, "__tostring", ToStringFunction);
         SetWrapped(lua, mt, "__eq", EqualsFunction);
+        // the host's own: a script that changed one (its member table, its finaliser) would break every instance
+        lua.PushString("__metatable");
+        lua.PushBoolean(false);
+        lua.RawSet(mt);
     }
 
     private void SetWrapped(Native lua, int mt, string key, LuaFunction function)

@@ -79,7 +79,7 @@ public struct LuaContext
         for (int level = 1; lua.GetStack(level, ref frame) != 0; level++)
         {
             if (!lua.GetInfo("Sl", ref frame)) break;
-            if (frame.Source == "=runtime") continue;
+            if (frame.Source == LuaRuntime.ChunkName) continue;
             return frame.CurrentLine > 0 ? frame.ShortSource + ":" + frame.CurrentLine.ToString(CultureInfo.InvariantCulture) + ": " : string.Empty;
         }
         return string.Empty;

@@ -10,10 +10,20 @@ namespace Engine.Lua;
 /// </summary>
 internal static class LuaRuntime
 {
+    /// <summary>The runtime's chunk name: the watch and the places messages name pass over its lines.</summary>
+    public const string ChunkName = "=runtime";
+
     public const string Source = """
+-- Everything the runtime calls is held here from the start: the scripts may replace the globals and the library
+-- tables' fields, and the message handler and the stop run where no watch reaches what they call.
 local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
+local next, getmetatable = next, getmetatable
 local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
-local find = string.find
+local find, sub, byte, gmatch = string.find, string.sub, string.byte, string.gmatch
+local concat, tointeger = table.concat, math.tointeger
+local loaded = package.loaded
+local create, status, close = coroutine.create, coroutine.status, coroutine.close
+local libresume, yield, isyieldable = coroutine.resume, coroutine.yield, coroutine.isyieldable
 local R = {}
 
 -- A message that names its place already (a script's error that came back through a call into the game) is raised
@@ -67,17 +77,17 @@ local function shorttraceback(msg, first)
     lines[#lines + 1] = "\t" .. info.short_src .. ":" .. (info.currentline > 0 and info.currentline .. ":" or "") .. " in " .. place(info)
   end
   lines[#lines + 1] = "\t...\t(the deeper levels are left out)"
-  return table.concat(lines, "\n")
+  return concat(lines, "\n")
 end
 function R.onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
-  if #msg > MESSAGE_LIMIT then msg = msg:sub(1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
+  if #msg > MESSAGE_LIMIT then msg = sub(msg, 1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
   if getinfo(DEEP_STACK, "l") ~= nil then return shorttraceback(msg, 3) end
   return traceback(msg, 2)
 end
 
 -- A stop is raised at the script's own place, past the runtime's lines and the C calls around them it may have been
--- found in: called from the host's hook (or sethook), whose caller is where the script stands.
+-- found in: called from the host's hook, whose caller is where the script stands.
 local function raisestop(reason)
   local level = 3
   while true do
@@ -93,21 +103,24 @@ end
 -- coroutine whose variables it closes (closing, closed; it keeps the coroutine until it is back). wrap resumes and
 -- closes through the same functions. A new coroutine gets the host's hook (see hooked).
 local function watchcoroutines(idle, resume, closing, closed, cwrap)
-  local create, status, close, running = coroutine.create, coroutine.status, coroutine.close, coroutine.running
   local function argerror(name, expected, n, v)
     error("bad argument #1 to '" .. name .. "' (" .. expected .. " expected, got " .. (n == 0 and "no value" or type(v)) .. ")", 3)
   end
-  resume = resume or coroutine.resume
+  resume = resume or libresume
   coroutine.resume = resume
+  local closeco = close
   if closing then
-    -- the library raises for a coroutine that is running or resuming another, which is never marked
-    coroutine.close = function(...)
+    -- the library refuses a coroutine that is running or resuming another, which is never marked: refused here,
+    -- where the error can name the script's line
+    closeco = function(...)
       local co = ...
-      if type(co) == "thread" and co ~= running() and status(co) ~= "normal" then return closed(close(closing(co))) end
-      return close(...)
+      if type(co) ~= "thread" then argerror("close", "thread", select("#", ...), co) end
+      local now = status(co)
+      if now == "running" or now == "normal" then error("cannot close a " .. now .. " coroutine", 2) end
+      return closed(close(closing(co)))
     end
+    coroutine.close = closeco
   end
-  local closeco = coroutine.close
   -- the library's wrap: a failed coroutine's variables are closed, a text gets the caller's place, and a memory
   -- error is raised again as one (error raises the library's memory message as a memory error)
   -- (the caller to name is level levels up)
@@ -123,8 +136,8 @@ local function watchcoroutines(idle, resume, closing, closed, cwrap)
   end
   -- a native wrap's failure: its caller is past the C function
   local function failed(co, e) return unwrap(3, co, false, e) end
-  -- A new coroutine gets the host's hook as the watch stands, not its creator's: a creator running a script's hook,
-  -- or a stop's (a message handler), would hand it one that nothing watches.
+  -- A new coroutine gets the host's hook as the watch stands, not its creator's: a creator running a stop's
+  -- message handler would hand it one that nothing watches.
   local function hooked(...)
     local co = create(...)
     idle(co)
@@ -143,80 +156,14 @@ local function watchcoroutines(idle, resume, closing, closed, cwrap)
   coroutine.wrap = wrap
 end
 
--- A script's own hook runs beside the host's: the thread's hook is a dispatcher that asks the host whether a stop is
--- due at every event (raising it where the script stands) and calls the script's function for the events it asked
--- for. A count the host would check too seldom is made up of shorter ones. The host's hook is never the script's to
--- see or take: gethook shows the script's own, and taking that away gives the thread the host's hook back.
-local function besidehooks(due, idle)
-  -- the host's CheckInterval: the longest count between two looks at the watch
-  local CHECK_COUNT = 100000
-  local own = setmetatable({}, { __mode = "k" })
-  local gethook, running, tointeger = debug.gethook, coroutine.running, math.tointeger
-  local function threadof(...)
-    if type((...)) == "thread" then return ... end
-    return running(), ...
-  end
-  -- the events of the runtime's own lines and calls are not the script's
-  local function runtimes(level)
-    local info = getinfo(level, "S")
-    return info ~= nil and info.source == "=runtime"
-  end
-  local function beside(hook)
-    local passed = 0
-    return function(event, line)
-      local reason = due()
-      if reason ~= nil then raisestop(reason) end
-      if event ~= "count" and (runtimes(3) or event ~= "line" and runtimes(4)) then return end
-      if event == "count" then
-        if hook.count == 0 then return end
-        passed = passed + hook.step
-        if passed < hook.count then return end
-        passed = 0
-      end
-      return hook.f(event, line)
-    end
-  end
-  local function maskof(mask)
-    if type(mask) ~= "string" then return "" end
-    return (mask:find("c", 1, true) and "c" or "") .. (mask:find("r", 1, true) and "r" or "") .. (mask:find("l", 1, true) and "l" or "")
-  end
-  debug.sethook = function(...)
-    local reason = due()
-    if reason ~= nil then raisestop(reason) end
-    local co, f, mask, count = threadof(...)
-    mask, count = maskof(mask), tointeger(count) or 0
-    if f ~= nil and type(f) ~= "function" then
-      error("bad argument #" .. (type((...)) == "thread" and 2 or 1) .. " to 'sethook' (function expected, got " .. type(f) .. ")", 2)
-    end
-    local kept = own[co]
-    if f == nil or mask == "" and count <= 0 then
-      -- the script's own goes; a hook that is the host's stays as it is
-      if kept ~= nil and gethook(co) == kept.dispatch then idle(co) end
-      own[co] = nil
-      return
-    end
-    local hook = { f = f, mask = mask, count = count > 0 and count or 0 }
-    hook.step = (count > 0 and count < CHECK_COUNT) and count or CHECK_COUNT
-    hook.dispatch = beside(hook)
-    own[co] = hook
-    sethook(co, hook.dispatch, mask, hook.step)
-  end
-  debug.gethook = function(...)
-    local co = threadof(...)
-    local hook = own[co]
-    -- a stop takes the hooks of its threads with it
-    if hook == nil or gethook(co) ~= hook.dispatch then return nil end
-    return hook.f, hook.mask, hook.count
-  end
-end
-
 -- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
 -- hook (set only once a call runs past a limit where the host can signal, else always) hands a thread that must stop
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
 -- stands. The runtime's own lines run on, so the stop lands at the script's next one: the message handler's (or the
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
--- coroutine's line. Where the host keeps its hook set always, resumes need not be told of.
-function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield, cwrap)
+-- coroutine's line. Where the host keeps its hook set always, resumes need not be told of. The scripts set no hook
+-- of their own: the thread's hook is always the host's.
+function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
@@ -226,7 +173,6 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield,
   sethook(watch, "", 1 << 30)
 
   -- a callback of a bound member runs inside a call into the game, which no coroutine can yield across
-  local yield, isyieldable = coroutine.yield, coroutine.isyieldable
   local function yielding(level, ...)
     if not isyieldable() and nested() then
       error("attempt to yield across a call into the game: a coroutine cannot yield inside a callback of a bound member", level)
@@ -241,114 +187,86 @@ function R.watch(stopreason, nested, due, idle, resume, closing, closed, cyield,
   end
 
   watchcoroutines(idle, resume, closing, closed, cwrap)
-  besidehooks(due, idle)
   return watch
 end
 
+-- What the game's scripts get: the environment is made of these and nothing else. No file is opened, made, moved or
+-- removed by its name (the game's own members read and write its storage), no command is run and no native code
+-- loaded; nothing of the host's is reached (its registry, its hooks, its functions' upvalues and locals, its
+-- metatables); os.exit is the client's own quit and print writes to the game's log.
+local ALLOWED = {
+  _G = "_G _VERSION assert collectgarbage error getmetatable ipairs load next pairs pcall print rawequal rawget rawlen " ..
+    "rawset require select setmetatable tonumber tostring type warn xpcall coroutine debug math os package string table utf8",
+  coroutine = "close create isyieldable resume running status wrap yield",
+  debug = "traceback",
+  math = "abs acos asin atan ceil cos deg exp floor fmod huge log max maxinteger min mininteger modf pi rad random " ..
+    "randomseed sin sqrt tan tointeger type ult",
+  os = "clock date difftime exit time",
+  package = "loaded preload searchers",
+  string = "byte char find format gmatch gsub len lower match pack packsize rep reverse sub unpack upper",
+  table = "concat insert move pack remove sort unpack",
+  utf8 = "char charpattern codepoint codes len offset",
+}
+
+-- leaves in the table only the names the list gives
+local function keep(t, names)
+  local allowed = {}
+  for name in gmatch(names, "%S+") do allowed[name] = true end
+  local gone = {}
+  for key in next, t do
+    if not allowed[key] then gone[#gone + 1] = key end
+  end
+  for _, key in ipairs(gone) do rawset(t, key, nil) end
+end
+
 -- Script text only: the library trusts a compiled chunk's contents, and a damaged one crashes the program. A mode
--- that takes no text refuses text, as the library's does, so nothing loads in it.
-do
-  local load, loadfile, byte = load, loadfile, string.byte
+-- that takes no text refuses text, as the library's does, so nothing loads in it. The host's hostload reads the text
+-- (chunk, name, whether an environment is given, the environment), refusing a chunk past its size before the parser
+-- sees it: a chunk that large takes the parser seconds, where no stop reaches it.
+local function textonly(hostload)
   local function takestext(mode) return type(mode) ~= "string" or find(mode, "t", 1, true) ~= nil end
   local function refused(mode) return nil, "attempt to load a text chunk (mode is '" .. mode .. "')" end
-  _G.load = function(chunk, name, mode, ...)
-    if takestext(mode) then return load(chunk, name, "t", ...) end
+  local function argerror(n, expected, v, none)
+    error("bad argument #" .. n .. " to 'load' (" .. expected .. " expected, got " .. (none and "no value" or type(v)) .. ")", 3)
+  end
+  return function(...)
+    local chunk, name, mode, env = ...
+    local kind = type(chunk)
+    -- a number is text to the library
+    if kind == "number" then chunk, kind = tostring(chunk), "string" end
+    if kind ~= "string" and kind ~= "function" then argerror(1, "function", chunk, select("#", ...) == 0) end
+    if type(name) == "number" then name = tostring(name) elseif name ~= nil and type(name) ~= "string" then argerror(2, "string", name) end
+    if type(mode) == "number" then mode = tostring(mode) elseif mode ~= nil and type(mode) ~= "string" then argerror(3, "string", mode) end
+    local given = select("#", ...) >= 4
+    if takestext(mode) then return hostload(chunk, name, given, env) end
     -- a string shows its kind by its first byte; a reader's text is known once it loaded
-    if type(chunk) == "string" and byte(chunk, 1) ~= 27 then return refused(mode) end
-    local f, e = load(chunk, name, "t", ...)
+    if kind == "string" and byte(chunk, 1) ~= 27 then return refused(mode) end
+    local f, e = hostload(chunk, name, given, env)
     if f == nil then return nil, e end
     return refused(mode)
   end
-  _G.loadfile = function(file, mode, ...)
-    local f, e = loadfile(file, "t", ...)
-    if f == nil or takestext(mode) then return f, e end
-    return refused(mode)
-  end
-  _G.dofile = function(file)
-    local f, e = loadfile(file, "t")
-    if f == nil then raise(e, 2) end
-    return f()
-  end
 end
 
--- The scripts come from the patch server: they get what a game needs and nothing that acts outside the client. No
--- commands, no native code, no file opened, made, moved or removed by its name but the script text loadfile and
--- dofile read (the game's own members read and write its storage); os.exit is the client's own quit, at the end of
--- the frame. A refused call is an error at the
--- script's line, naming the function.
-function R.sandbox(quit, tell)
-  local function refused(name)
-    return function() error("'" .. name .. "' is not available to the game's scripts", 2) end
-  end
-  for _, name in ipairs({ "execute", "remove", "rename", "tmpname" }) do os[name] = refused("os." .. name) end
-  for _, name in ipairs({ "open", "lines", "popen", "tmpfile" }) do io[name] = refused("io." .. name) end
-  -- the default files stay, but none is opened by its name
-  for _, name in ipairs({ "input", "output" }) do
-    local default = io[name]
-    io[name] = function(...)
-      if type((...)) == "string" then error("'io." .. name .. "' is not available to the game's scripts with a file name", 2) end
-      return default(...)
-    end
-  end
+-- The scripts' environment, made from ALLOWED: what is not on it goes from the globals, the library tables and the
+-- loaded modules. The string metatable and the host's class metatables are not the scripts' to see.
+function R.sandbox(quit, hostload, log)
   os.exit = function(status)
-    quit(status == nil or status == true and 0 or status == false and 1 or math.tointeger(status) or 1)
+    quit(status == nil or status == true and 0 or status == false and 1 or tointeger(status) or 1)
   end
-  -- A chunk this large takes the parser seconds, where no stop reaches it: load refuses it, as it refuses any chunk
-  -- it cannot load, and the log names the caller, since a script may drop what load returns.
-  local CHUNK_LIMIT, textload = 8 * 1024 * 1024, load
-  local function toolarge(where, size)
-    local message = "the chunk is too large to load (" .. (size ~= nil and size .. " bytes" or "more") ..
-      "; the most is " .. CHUNK_LIMIT .. " bytes)"
-    tell((where ~= nil and where.currentline > 0 and where.short_src .. ":" .. where.currentline .. ": " or "") .. message)
-    return message
+  _G.load = textonly(hostload)
+  _G.print = function(...)
+    local n, parts = select("#", ...), {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    log(concat(parts, "\t"))
   end
-  _G.load = function(chunk, ...)
-    if type(chunk) == "string" then
-      if #chunk > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl"), #chunk) end
-      return textload(chunk, ...)
-    end
-    if type(chunk) ~= "function" then return textload(chunk, ...) end
-    -- a reader's error would come back with the caller's message handler's traceback: the chunk ends there instead
-    local size = 0
-    local f, e = textload(function()
-      if size > CHUNK_LIMIT then return nil end
-      local piece = chunk()
-      if type(piece) == "string" then size = size + #piece end
-      if size > CHUNK_LIMIT then return nil end
-      return piece
-    end, ...)
-    if size > CHUNK_LIMIT then return nil, toolarge(getinfo(2, "Sl")) end
-    return f, e
+  for name, names in pairs(ALLOWED) do
+    if name ~= "_G" then keep(_G[name], names) end
   end
-  package.loadlib = refused("package.loadlib")
-  package.cpath = ""
-  -- A C function's upvalues are the host's own (its state, its slot): a C function that reads a changed one
-  -- crashes the client. The runtime's functions hold the host's too, and the library's functions they wrap.
-  local getupvalue, upvaluejoin = debug.getupvalue, debug.upvaluejoin
-  local function hosts(f)
-    if type(f) ~= "function" then return false end
-    local info = getinfo(f, "S")
-    return info.what == "C" or info.source == "=runtime"
+  keep(_G, ALLOWED._G)
+  for name in next, loaded do
+    if ALLOWED[name] == nil then loaded[name] = nil end
   end
-  debug.setupvalue = function(...)
-    if hosts((...)) then error("'debug.setupvalue' cannot change an upvalue of a function of the host", 2) end
-    return setupvalue(...)
-  end
-  debug.upvaluejoin = function(...)
-    local f1, _, f2 = ...
-    if hosts(f1) or hosts(f2) then error("'debug.upvaluejoin' cannot join an upvalue of a function of the host", 2) end
-    return upvaluejoin(...)
-  end
-  -- the runtime's upvalues hold the library's functions it wraps (the raw setupvalue and load among them); what a C
-  -- function holds is no harm to read
-  debug.getupvalue = function(...)
-    local f = ...
-    if type(f) ~= "function" or getinfo(f, "S").source ~= "=runtime" then return getupvalue(...) end
-    -- but an instance index's member table, which the managed index is guarded with
-    local name, value = getupvalue(...)
-    if name == "members" then return name, value end
-    return nil
-  end
+  getmetatable("").__metatable = false
 end
 
 -- weak on both sides: the registry reference keeps a handed-out function alive, not this table
@@ -376,7 +294,8 @@ function R.class(name, parent)
     if s ~= nil then s(self, value) return end
     error("field '" .. tostring(key) .. "' of " .. name .. " cannot be assigned", 2)
   end
-  local smt = {}
+  -- the class table's metatable is the host's, as its instances' are
+  local smt = { __metatable = false }
   smt.__index = function(_, key)
     local g = cls.sgetters[key]
     if g ~= nil then return g() end
@@ -445,23 +364,23 @@ function R.wrapmeta(cls, key, f) cls.mt[key] = R.wrap(f) end
 
 -- places a value at a dotted global path; dots inside a generic argument list are not separators
 function R.publish(path, value)
-  local limit = path:find("<", 1, true) or (#path + 1)
+  local limit = find(path, "<", 1, true) or (#path + 1)
   local t, start = _G, 1
   while true do
-    local dot = path:find(".", start, true)
+    local dot = find(path, ".", start, true)
     if dot == nil or dot >= limit then break end
-    local part = path:sub(start, dot - 1)
+    local part = sub(path, start, dot - 1)
     local nxt = rawget(t, part)
     if nxt == nil then nxt = {} rawset(t, part, nxt) end
     t = nxt
     start = dot + 1
   end
-  rawset(t, path:sub(start), value)
+  rawset(t, sub(path, start), value)
 end
 
 function R.resolve(path)
   local v = _G
-  for part in path:gmatch("[^%.]+") do
+  for part in gmatch(path, "[^%.]+") do
     if type(v) ~= "table" then return nil end
     v = v[part]
   end
@@ -473,7 +392,7 @@ end
 local function checked(name, loader)
   return function(...)
     local m = loader(...)
-    if m == nil and package.loaded[name] ~= nil then return nil end
+    if m == nil and loaded[name] ~= nil then return nil end
     if type(m) ~= "table" and type(m) ~= "function" then
       error("module '" .. name .. "' returned " .. (m == nil and "nothing" or "a " .. type(m)) .. ", not a table", 0)
     end

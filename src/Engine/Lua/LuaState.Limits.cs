@@ -47,7 +47,6 @@ public sealed unsafe partial class LuaState
 
     private static readonly LuaFunction StopReasonFunction = StopReasonForScript;
     private static readonly LuaFunction NestedFunction = IsNestedForScript;
-    private static readonly LuaFunction DueFunction = DueForScript;
     private static readonly LuaFunction IdleFunction = IdleForScript;
     private static readonly LuaFunction ClosingFunction = ClosingForScript;
     private static readonly LuaFunction ClosedFunction = ClosedForScript;
@@ -74,8 +73,11 @@ public sealed unsafe partial class LuaState
     private long _seenSince;
     private long _postedCall;
     private long _postedSince;
-    // the call whose stop was logged: once for each, caught by the script or not
+    // the call whose stop was told: once for each, caught by the script or not; and the line that tells it, logged
+    // once the outermost call has ended (a log line calls the log's listeners, scripts among them, which must not run
+    // inside the hook that stops)
     private long _loggedStopCall;
+    private string? _stopLine;
     // why the stopped call stops; its mark, and a memory error's (what it left is collected once the outermost
     // call has ended), are kept in the slot, read at the end of every call with the hook's own
     private string? _stopping;
@@ -123,6 +125,12 @@ public sealed unsafe partial class LuaState
     /// <summary>The most the state's heap has held.</summary>
     internal long HeapPeak => _heap->Peak;
 
+    /// <summary>
+    /// Whether the running call is being stopped: a callback that failed by it inside that call is not a failure of
+    /// its own to tell, since the stop ends the call around it too and is told once there.
+    /// </summary>
+    public bool StopUnderWay => _stopping != null;
+
     /// <summary>Whether a hook is set on the state's threads only once a stop may be due.</summary>
     internal bool HookSetOnlyWhenDue => _signalled;
 
@@ -152,7 +160,6 @@ public sealed unsafe partial class LuaState
         PushRuntimeFunction("watch");
         _lua.PushCFunction(StopReasonFunction);
         _lua.PushCFunction(NestedFunction);
-        _lua.PushCFunction(DueFunction);
         _lua.PushCFunction(IdleFunction);
         // the coroutines being run matter only where a signal sets the hook
         if (_signalled)
@@ -171,7 +178,7 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < 5; i++) _lua.PushNil();
         }
-        CallRuntime(9, 1);
+        CallRuntime(8, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
@@ -210,7 +217,7 @@ public sealed unsafe partial class LuaState
         if (thread == Handle) _slot->Armed = 0;
     }
 
-    /// <summary>The host's hook for a thread whose script hook went, or a new coroutine: as the watch stands now.</summary>
+    /// <summary>The host's hook for a new coroutine: as the watch stands now.</summary>
     private void GiveHostHook(IntPtr thread)
     {
         if (!_signalled) SetHook(thread, &CheckLimits, MaskCount, CheckInterval);
@@ -249,6 +256,11 @@ public sealed unsafe partial class LuaState
         _slot->Running = IntPtr.Zero;
         Idle(Handle);
         if (collect) LuaGc(Handle, GcCollect, 0);
+        if (_stopLine is { } line)
+        {
+            _stopLine = null;
+            Debug.LogWarning(line);
+        }
     }
 
     private void SetStopping(string? reason)
@@ -322,7 +334,7 @@ public sealed unsafe partial class LuaState
         var frame = new LuaDebug();
         for (int level = first; level < 50 && lua.GetStack(level, ref frame) != 0; level++)
         {
-            if (!lua.GetInfo("Sl", ref frame) || frame.What == "C" || frame.Source == "=runtime") continue;
+            if (!lua.GetInfo("Sl", ref frame) || frame.What == "C" || frame.Source == LuaRuntime.ChunkName) continue;
             return string.Create(CultureInfo.InvariantCulture, $"{frame.ShortSource}:{frame.CurrentLine}");
         }
         return null;
@@ -373,10 +385,10 @@ public sealed unsafe partial class LuaState
     private void Stop(IntPtr thread, string reason)
     {
         SetStopping(reason);
-        if (_loggedStopCall != _calls) LogStop(thread, reason);
+        if (_loggedStopCall != _calls) NoteStop(thread, reason);
         int top = LuaFastCalls.GetTop(thread);
         var lua = KeraLua.Lua.FromIntPtr(thread);
-        lua.GetField(Registry, "_HOOKKEY");
+        PushHookTable(lua);
         lua.PushThread();
         LuaFastCalls.RawGetI(thread, Registry, _watchRef);
         lua.RawSet(-3);
@@ -387,11 +399,29 @@ public sealed unsafe partial class LuaState
     // Told where the stop lands (a script may catch it and go on, where nothing else would tell of it): the
     // script's module and line nearest the running function, on the state's own thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void LogStop(IntPtr thread, string reason)
+    private void NoteStop(IntPtr thread, string reason)
     {
         _loggedStopCall = _calls;
-        Debug.LogWarning($"[Lua] The script is stopped at {ScriptPlace(thread, 0) ?? "a place not known"}: {reason}");
+        _stopLine = $"[Lua] The script is stopped at {ScriptPlace(thread, 0) ?? "a place not known"}: {reason}";
     }
+
+    // The debug library's table of each thread's Lua hook, in the registry. No script reaches the registry; should
+    // the table be gone all the same, the stop makes it again as the library makes it (weak keys) rather than write
+    // into what stands there.
+    private static void PushHookTable(KeraLua.Lua lua)
+    {
+        if (lua.GetField(Registry, HookTableKey) == LuaType.Table) return;
+        lua.Pop(1);
+        lua.NewTable();
+        lua.PushString("k");
+        lua.SetField(-2, "__mode");
+        lua.PushCopy(-1);
+        lua.SetMetaTable(-2);
+        lua.PushCopy(-1);
+        lua.SetField(Registry, HookTableKey);
+    }
+
+    private const string HookTableKey = "_HOOKKEY";
 
     // the Lua hook's question: the reason to stop, or nothing, and then the thread goes back to its idle hook
     private static int StopReasonForScript(IntPtr l)
@@ -415,18 +445,7 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    // (...) -> reason: a script's hook or sethook asks whether a stop is due; a due one is put on the thread at once
-    private static int DueForScript(IntPtr l)
-    {
-        var state = Of(l);
-        var reason = state._stopping ?? state.StopReason(l);
-        if (reason == null) return 0;
-        state.Stop(l, reason);
-        KeraLua.Lua.FromIntPtr(l).PushString(reason);
-        return 1;
-    }
-
-    // (co): the thread gets the host's hook, its script hook gone or its creator's not its own
+    // (co): a new coroutine gets the host's hook, not its creator's
     private static int IdleForScript(IntPtr l)
     {
         var thread = ToThread(l, 1);

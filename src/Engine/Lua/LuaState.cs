@@ -20,7 +20,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState? _lastFound;
     private static readonly LuaFunction SearcherFunction = Searcher;
     private static readonly LuaFunction QuitFunction = QuitForScript;
-    private static readonly LuaFunction TellFunction = TellForScript;
 
     private readonly Native _lua;
     private readonly int _threadId;
@@ -43,7 +42,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Handle = _lua.Handle;
         States[Handle] = this;
 
-        if (_lua.LoadString(LuaRuntime.Source, "=runtime") != LuaStatus.OK || _lua.PCall(0, 1, 0) != LuaStatus.OK)
+        if (_lua.LoadString(LuaRuntime.Source, LuaRuntime.ChunkName) != LuaStatus.OK || _lua.PCall(0, 1, 0) != LuaStatus.OK)
             throw new LuaException("Binding runtime failed to load: " + _lua.ToString(-1, false));
         _lua.GetField(-1, "onerror");
         _onErrorRef = _lua.Ref(LuaRegistry.Index);
@@ -59,8 +58,9 @@ public sealed unsafe partial class LuaState : IDisposable
         CallRuntime(1, 0);
         PushRuntimeFunction("sandbox");
         _lua.PushCFunction(QuitFunction);
-        _lua.PushCFunction(TellFunction);
-        CallRuntime(2, 0);
+        _lua.PushCFunction(HostLoadFunction);
+        _lua.PushCFunction(PrintFunction);
+        CallRuntime(3, 0);
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);
@@ -307,10 +307,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Loads a module's text as <see cref="LoadText"/> does, past a UTF-8 byte-order mark at its start (editors write
-    /// one), which the library's own file loads skip too.
+    /// one), which the library's own file loads skip too; a module past <see cref="ChunkLimit"/> is refused, as the
+    /// scripts' load refuses it.
     /// </summary>
-    private static LuaStatus LoadModuleText(Native lua, byte[] source, string chunkName) =>
-        LoadText(lua, source.AsSpan().StartsWith(Utf8Mark) ? source[Utf8Mark.Length..] : source, chunkName);
+    private static LuaStatus LoadModuleText(Native lua, byte[] source, string chunkName)
+    {
+        if (source.Length > ChunkLimit)
+        {
+            lua.PushString(TooLargeMessage(source.Length));
+            return LuaStatus.ErrSyntax;
+        }
+        return LoadText(lua, source.AsSpan().StartsWith(Utf8Mark) ? source[Utf8Mark.Length..] : source, chunkName);
+    }
 
     private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
@@ -327,13 +335,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private static int QuitForScript(IntPtr l)
     {
         Application.Quit((int)Math.Clamp(LuaFastCalls.ToIntegerX(l, 1, null), int.MinValue, int.MaxValue));
-        return 0;
-    }
-
-    // (text): what the runtime refused a script, for the log
-    private static int TellForScript(IntPtr l)
-    {
-        Debug.LogWarning("[Lua] " + LuaStrings.Read(l, 1));
         return 0;
     }
 

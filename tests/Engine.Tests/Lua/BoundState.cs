@@ -21,10 +21,12 @@ internal sealed class BoundState : IDisposable
         LuaDelegates.Register<Func<int, int>>(f => x => f.Invoke<int, int>(x));
     }
 
-    public BoundState()
+    /// <param name="hostDebug">Whether the tests' scripts get <c>hostdebug</c> (see <see cref="HostDebug.Offer"/>).</param>
+    public BoundState(bool hostDebug = false)
     {
         State = new LuaState { Loader = name => Modules.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null };
         foreach (var registration in TestBindings.GetBindList()) registration(State.Handle);
+        if (hostDebug) HostDebug.Offer(State);
     }
 
     public LuaState State { get; }
@@ -51,7 +53,7 @@ internal sealed class BoundState : IDisposable
         Assert.Equal(LuaState.CheckInterval, State.Native.HookCount);
     }
 
-    /// <summary>Offers the scripts <c>hookmask()</c>: the hook mask of the thread that calls it, which the scripts' own debug.gethook does not show.</summary>
+    /// <summary>Offers the scripts <c>hookmask()</c>: the hook mask of the thread that calls it, which no script sees.</summary>
     public void OfferHookMask() => State.Native.Register("hookmask", HookMaskFunction);
 
     private static readonly KeraLua.LuaFunction HookMaskFunction = l =>
@@ -60,6 +62,24 @@ internal sealed class BoundState : IDisposable
         thread.PushInteger((long)thread.HookMask);
         return 1;
     };
+
+    /// <summary>The first result of the chunk "chunk" run by the library alone, as text.</summary>
+    public static string? LibraryAlone(string source)
+    {
+        using var plain = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(source, "=chunk"));
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
+        return plain.ToString(-1);
+    }
+
+    /// <summary>The compiled chunk of the source, as the library alone dumps it (the scripts have no string.dump).</summary>
+    public static byte[] LibraryDump(string source)
+    {
+        using var plain = new KeraLua.Lua();
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString($"return string.dump(function() {source} end)"));
+        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
+        return plain.ToBuffer(-1);
+    }
 
     public void Dispose() => State.Dispose();
 }

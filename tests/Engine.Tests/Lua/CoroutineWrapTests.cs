@@ -35,7 +35,7 @@ public class CoroutineWrapTests
     [Fact]
     public void WhereTheNativeWatchIsBuiltAWrappedCoroutineIsACFunction()
     {
-        using var lua = new BoundState();
-        Assert.Equal(lua.State.HookSetOnlyWhenDue ? "C" : "Lua", lua.Run("return debug.getinfo(coroutine.wrap(function() end), 'S').what"));
+        using var lua = new BoundState(hostDebug: true);
+        Assert.Equal(lua.State.HookSetOnlyWhenDue ? "C" : "Lua", lua.Run("return hostdebug.getinfo(coroutine.wrap(function() end), 'S').what"));
     }
 }

@@ -8,13 +8,13 @@ public class DirectMemberTests
     [Theory]
     [InlineData("return select('#', Engine.Tests.Lua.Maths.Twice(21)), Engine.Tests.Lua.Maths.Twice(21)", 1L, 42L)]
     [InlineData("local d = Engine.Tests.Lua.Dog('x') return select('#', d:Bark(2)), d:Bark(2)", 1L, 6L)]
-    [InlineData("return type(Engine.Tests.Lua.Maths.Twice), debug.getinfo(Engine.Tests.Lua.Maths.Twice).what", "function", "C")]
-    [InlineData("local a = Engine.Tests.Lua.Animal() return debug.getinfo(a.Describe).what, debug.getinfo(a.Speak).what", "C", "C")]
+    [InlineData("return type(Engine.Tests.Lua.Maths.Twice), hostdebug.getinfo(Engine.Tests.Lua.Maths.Twice).what", "function", "C")]
+    [InlineData("local a = Engine.Tests.Lua.Animal() return hostdebug.getinfo(a.Describe).what, hostdebug.getinfo(a.Speak).what", "C", "C")]
     [InlineData("return select('#', Engine.Tests.Lua.Animal():Describe(1, 2)), Engine.Tests.Lua.Animal():Describe(1)", 1L, "int 1")]
     [InlineData("local a = Engine.Tests.Lua.Animal() return select('#', a:Say('x')), select('#', a:TryFind('ab'))", 0L, 2L)]
     public void TheScriptsCallTheFunctionItselfAndGetOnlyTheResults(string source, object first, object second)
     {
-        using var lua = new BoundState();
+        using var lua = new BoundState(hostDebug: true);
         lua.Run("results = table.pack((function() " + source + " end)())");
         Assert.Equal(first, lua.Run("return results[1]"));
         Assert.Equal(second, lua.Run("return results[2]"));
@@ -43,19 +43,20 @@ public class DirectMemberTests
     // a light userdata, another library's userdata, a value kept in its own block, a block whose finaliser ran,
     // values of an object block's length
     [Theory]
-    [InlineData("local v = 1 local function f() return v end return d.Bark(debug.upvalueid(f, 1), 1)", "Dog", "userdata")]
-    [InlineData("return d.Bark(io.stdout, 1)", "Dog", "userdata")]
+    [InlineData("local v = 1 local function f() return v end return d.Bark(hostdebug.upvalueid(f, 1), 1)", "Dog", "userdata")]
+    [InlineData("return d.Bark(foreign, 1)", "Dog", "userdata")]
     [InlineData("return d.Bark(Engine.Tests.Lua.Spot(1, 2), 1)", "Dog", "userdata")]
     [InlineData("return d.Bark(Engine.Tests.Lua.Animal('a'), 1)", "Dog", "userdata")]
-    [InlineData("getmetatable(d).__gc(d) return d:Bark(1)", "Dog", "userdata")]
-    [InlineData("getmetatable(d).__gc(d) return d.Name", "Animal", "userdata")]
+    [InlineData("hostdebug.getmetatable(d).__gc(d) return d:Bark(1)", "Dog", "userdata")]
+    [InlineData("hostdebug.getmetatable(d).__gc(d) return d.Name", "Animal", "userdata")]
     // a target is found by the size of an object's block first: other values of that length are still refused
     [InlineData("return d.Bark('abcdefgh', 1)", "Dog", "string")]
     [InlineData("return d.Bark({1, 2, 3, 4, 5, 6, 7, 8}, 1)", "Dog", "table")]
     [InlineData("return d.Bark(nil, 1)", "Dog", "nil")]
     public void OnlyALiveObjectOfTheClassIsATarget(string source, string expected, string got)
     {
-        using var lua = new BoundState();
+        using var lua = new BoundState(hostDebug: true);
+        HostDebug.OfferForeignUserdata(lua.State);
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local d = Engine.Tests.Lua.Dog('x')\n" + source));
         Assert.Contains($"chunk:2: expect a live Engine.Tests.Lua.{expected} at position 1, got {got}", error.Message);
     }
@@ -63,10 +64,10 @@ public class DirectMemberTests
     [Fact]
     public void AnIdFreedByAHandCalledFinaliserReachesNeitherItsNextOwnerNorAFreeAgain()
     {
-        using var lua = new BoundState();
+        using var lua = new BoundState(hostDebug: true);
         lua.Run("""
             old = Engine.Tests.Lua.Animal('old')
-            getmetatable(old).__gc(old)
+            hostdebug.getmetatable(old).__gc(old)
             new = Engine.Tests.Lua.Animal('new')
             """);
         Assert.Equal(false, lua.Run("return (pcall(function() return old.Name end))"));
@@ -78,16 +79,16 @@ public class DirectMemberTests
     [Fact]
     public void PcallAndCoroutinesCatchItAndTheHooksAreAsBefore()
     {
-        using var lua = new BoundState();
+        using var lua = new BoundState(hostDebug: true);
         Assert.Equal("false|true|false|true|3|6|0", lua.Run("""
             local seen = 0
             local function counter() seen = seen + 1 end
-            debug.sethook(counter, "c")
+            hostdebug.sethook(counter, "c")
             local ok1, e1 = pcall(Engine.Tests.Lua.Maths.Twice, 'x')
-            local kept = debug.gethook() == counter
-            debug.sethook()
+            local kept = hostdebug.gethook() == counter
+            hostdebug.sethook()
             local ok2 = coroutine.wrap(function() return pcall(function() return Engine.Tests.Lua.Maths.Twice({}) end) end)()
-            local clean = debug.gethook() == nil
+            local clean = hostdebug.gethook() == nil
             local after = select('#', Engine.Tests.Lua.Maths.Twice(1)) + Engine.Tests.Lua.Maths.Twice(1)
             return table.concat({ tostring(ok1), tostring(kept), tostring(ok2), tostring(clean), after,
                 Engine.Tests.Lua.Maths.Twice(3), Engine.Tests.Lua.Maths.NonNegative(0) }, "|")
@@ -140,16 +141,16 @@ public class DirectMemberTests
     [Fact]
     public void InsideADebugHookTheFailureIsRaisedAndLeavesNoHookBehind()
     {
-        using var lua = new BoundState();
+        using var lua = new BoundState(hostDebug: true);
         lua.Run("""
         local ran = false
         results = table.pack(pcall(function()
-          debug.sethook(function() ran = true debug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
+          hostdebug.sethook(function() ran = true hostdebug.sethook() Engine.Tests.Lua.Maths.Twice('x') end, "", 1)
           local a = 1
           local b = a + 1
         end))
-        debug.sethook()
-        results.after = ran and debug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
+        hostdebug.sethook()
+        results.after = ran and hostdebug.gethook() == nil and Engine.Tests.Lua.Maths.Twice(2) == 4
         """);
         Assert.Equal(false, lua.Run("return results[1]"));
         Assert.Contains("bad argument #1 to 'Twice' (number expected, got string)", (string)lua.Run("return results[2]")!);

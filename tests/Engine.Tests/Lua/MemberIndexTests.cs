@@ -40,7 +40,7 @@ public unsafe class MemberIndexTests
         Assert.Contains("age unknown", error.Message);
         Assert.Null(lua.Run("""
             local a = Engine.Tests.Lua.Animal()
-            local _, members = debug.getupvalue(getmetatable(a).__index, 1)
+            local _, members = hostdebug.getupvalue(hostdebug.getmetatable(a).__index, 1)
             members.Planted = 1 << 40
             return a.Planted
             """));
@@ -59,13 +59,13 @@ public unsafe class MemberIndexTests
     // every bound class's instances looked up by the index asked for: the native one where this build has it
     private static BoundState IndexedBy(bool native)
     {
-        var lua = new BoundState();
+        var lua = new BoundState(hostDebug: true);
         if (!native || MemberIndex.IsNative)
         {
             var index = native ? MemberIndex.Function : MemberIndex.Managed;
             foreach (var sample in new[] { "Engine.Tests.Lua.Animal()", "Engine.Tests.Lua.Dog()", "Engine.Tests.Lua.Animal().Box" })
             {
-                lua.Run($"local mt = getmetatable({sample}) local _, members = debug.getupvalue(mt.__index, 1) index_target = {{ mt, members }}");
+                lua.Run($"local mt = hostdebug.getmetatable({sample}) local _, members = hostdebug.getupvalue(mt.__index, 1) index_target = {{ mt, members }}");
                 var l = lua.State.Handle;
                 lua.State.Native.GetGlobal("index_target");
                 lua.State.Native.RawGetInteger(-1, 1);

@@ -26,12 +26,8 @@ public class ScriptLimitTests
         // a variable closed by coroutine.close, or by a wrapped coroutine's close after its error
         "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end)\ncoroutine.resume(co)\nlocal ok, e = coroutine.close(co) error(e, 0)",
         "coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()",
-        // a script's own hook, or its taking hooks away, leaves the host's in place
-        "while true do debug.sethook() end",
-        "while true do debug.sethook(function() end, '', 1 << 30) end",
-        "debug.sethook(function() end, '', 1 << 30)\nlocal n = 0\nwhile true do n = n + 1 end",
-        "debug.sethook(function() end, 'l')\nlocal n = 0\nwhile true do n = n + 1 end",
-        "debug.sethook(function() end, 'c')\nlocal n = 0\ncoroutine.wrap(function() while true do n = n + 1 end end)()",
+        // a chunk the script loads, under any name
+        "local n = 0\nload('while true do end', '=chunk')()",
     };
 
     [Theory]
@@ -45,7 +41,9 @@ public class ScriptLimitTests
 
         Assert.Matches(@"^\[chunk\] (chunk:\d+: )+the script ran past its time limit of 0\.2 s", error.Message);
         Assert.Equal(0, lua.Top);
-        // the stopped call leaves nothing behind: the next one runs to its end at full speed, in a coroutine too
+        // the stopped call leaves nothing behind: the next one runs to its end, in a coroutine too (under a limit a
+        // busy machine does not reach: the stop is what is looked at, not the speed)
+        lua.State.TimeLimit = TimeSpan.FromMinutes(2);
         Assert.Equal(5_000_000L, lua.Run("local n = 0 for i = 1, 5000000 do n = n + 1 end return n"));
         Assert.Equal(3L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() return 3 end)))"));
         lua.AssertWatchIsIdle();
@@ -64,23 +62,6 @@ public class ScriptLimitTests
         Assert.Equal(0L, lua.Run("return hookmask()"));
         Assert.Equal(0L, lua.Run("return coroutine.wrap(function() return hookmask() end)()"));
         Assert.Equal(0L, lua.Run("local a = Engine.Tests.Lua.Animal() local h a:CallPlain(function() h = hookmask() end) return h"));
-        // a script's hook come and gone leaves none
-        Assert.Equal(0L, lua.Run("debug.sethook(function() end, 'l') debug.sethook() return hookmask()"));
-    }
-
-    [Fact]
-    public void AScriptsHookRunsBesideTheWatchAndAStopTakesItWith()
-    {
-        using var lua = new BoundState();
-        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
-        lua.Run("lines = 0 debug.sethook(function() lines = lines + 1 end, 'l')");
-
-        var error = Assert.Throws<LuaScriptException>(() => lua.Run("while true do end"));
-
-        Assert.Contains("chunk:1: the script ran past its time limit", error.Message);
-        Assert.True(Convert.ToInt64(lua.Run("return lines")) > 1000);
-        Assert.Null(lua.Run("return debug.gethook()"));
-        lua.AssertWatchIsIdle();
     }
 
     public static TheoryData<string> AsInTheLibraryAlone => new()
@@ -96,25 +77,21 @@ public class ScriptLimitTests
         "return select(2, pcall(function() coroutine.resume(2) end))",
         "return select(2, pcall(function() coroutine.resume() end))",
         "return select('#', coroutine.resume(coroutine.create(function(...) return ... end), 1, nil, 3, nil))",
-        // a script's own hook, beside the watch's
-        "local lines = {} debug.sethook(function(e, l) lines[#lines + 1] = e .. l end, 'l')\nlocal a = 1\nlocal b = a + 1\ndebug.sethook() return table.concat(lines, ',')",
-        "local f, m, c debug.sethook(print, 'rc', 7) f, m, c = debug.gethook() debug.sethook() return tostring(f == print) .. m .. c .. tostring(debug.gethook())",
-        "local co = coroutine.create(function() end) debug.sethook(co, print, 'l') return tostring(debug.gethook() == nil) .. tostring(debug.gethook(co) == print)",
-        "local n = 0 debug.sethook(function() n = n + 1 end, '', 300000) for i = 1, 300000 do end debug.sethook() return n",
-        "return select(2, pcall(function() debug.sethook(5, 'l') end))",
-        "return tostring(debug.gethook())",
+        // a coroutine close refuses, named at the script's line
+        "return select(2, pcall(function() coroutine.close(coroutine.running()) end))",
+        "return select(2, pcall(function() coroutine.close() end))",
+        "return select(2, pcall(function() coroutine.close({}) end))",
+        "local co co = coroutine.create(function() return coroutine.resume(coroutine.create(function() coroutine.close(co) end)) end) return select(3, coroutine.resume(co))",
+        "local co = coroutine.create(function() end) coroutine.resume(co) return tostring(coroutine.close(co)) .. tostring(coroutine.close(coroutine.create(print)))",
     };
 
     [Theory]
     [MemberData(nameof(AsInTheLibraryAlone))]
-    public void CoroutinesAndTheScriptsOwnHooksRunAsInTheLibraryAlone(string source)
+    public void CoroutinesRunAsInTheLibraryAlone(string source)
     {
         using var lua = new BoundState();
-        using var plain = new KeraLua.Lua();
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.LoadString(source, "=chunk"));
-        Assert.Equal(KeraLua.LuaStatus.OK, plain.PCall(0, 1, 0));
         // the library's wrap puts its caller's place before a message that names one already; here it names one
-        var expected = System.Text.RegularExpressions.Regex.Replace(plain.ToString(-1), @"^(chunk:\d+: )\1", "$1");
+        var expected = System.Text.RegularExpressions.Regex.Replace(BoundState.LibraryAlone(source)!, @"^(chunk:\d+: )\1", "$1");
 
         Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -184,10 +161,11 @@ public class ScriptLimitTests
 
     public static TheoryData<string, string> BinaryLoads => new()
     {
-        { "return load(string.dump(function() return 1 end))", "attempt to load a binary chunk (mode is 't')" },
-        { "return load(string.dump(function() return 1 end), 'x', 'b')", "attempt to load a binary chunk (mode is 't')" },
+        { "return load(dumped)", "attempt to load a binary chunk (mode is 't')" },
+        { "return load(dumped, 'x', 'b')", "attempt to load a binary chunk (mode is 't')" },
+        { "return load(function() local d = dumped dumped = nil return d end)", "attempt to load a binary chunk (mode is 't')" },
         // a damaged dump: the library would read past its buffers
-        { "return load(string.dump(function() return 1 end):sub(1, 20) .. string.rep('\\255', 40))", "attempt to load a binary chunk (mode is 't')" },
+        { "return load(dumped:sub(1, 20) .. string.rep('\\255', 40))", "attempt to load a binary chunk (mode is 't')" },
     };
 
     [Theory]
@@ -195,6 +173,8 @@ public class ScriptLimitTests
     public void LoadTakesTextOnly(string source, string message)
     {
         using var lua = new BoundState();
+        lua.State.Native.PushBuffer(BoundState.LibraryDump("return 1"));
+        lua.State.Native.SetGlobal("dumped");
         lua.Run("results = table.pack(" + source[7..] + ")");
         Assert.Null(lua.Run("return results[1]"));
         Assert.Equal(message, lua.Run("return results[2]"));
@@ -204,22 +184,22 @@ public class ScriptLimitTests
     }
 
     [Fact]
-    public void LoadfileAndDofileTakeTextOnly()
+    public void NoFileIsLoadedByItsPathTextOrCompiled()
     {
         using var lua = new BoundState();
         var binary = Path.GetTempFileName();
         var text = Path.GetTempFileName();
         try
         {
-            // the library's signature is all it reads of a compiled chunk before its mode refuses it
-            File.WriteAllBytes(binary, Encoding.Latin1.GetBytes((string)lua.Run("return string.dump(function() return 1 end)")!));
+            File.WriteAllBytes(binary, BoundState.LibraryDump("return 1"));
             File.WriteAllText(text, "return 5");
 
-            Assert.Equal("attempt to load a binary chunk (mode is 't')", lua.Run($"return select(2, loadfile('{binary}'))"));
-            var error = Assert.Throws<LuaScriptException>(() => lua.Run($"return dofile('{binary}')"));
-            Assert.Contains("attempt to load a binary chunk (mode is 't')", error.Message);
-            Assert.Equal(5L, lua.Run($"return dofile('{text}')"));
-            Assert.Equal(5L, lua.Run($"return loadfile('{text}')()"));
+            foreach (var path in new[] { binary, text })
+            {
+                Assert.Equal("nil|nil", lua.Run("return tostring(loadfile) .. '|' .. tostring(dofile)"));
+                var error = Assert.Throws<LuaScriptException>(() => lua.Run($"return require('{path}')"));
+                Assert.Contains($"no module '{path}' in the script loader", error.Message);
+            }
         }
         finally
         {
@@ -232,8 +212,8 @@ public class ScriptLimitTests
     public void ACompiledModuleIsRefusedByName()
     {
         using var lua = new BoundState();
-        var dumped = (string)lua.Run("return string.dump(function() return {} end)")!;
-        lua.State.Loader = name => name == "compiled" ? Encoding.Latin1.GetBytes(dumped) : null;
+        var dumped = BoundState.LibraryDump("return {}");
+        lua.State.Loader = name => name == "compiled" ? dumped : null;
 
         var required = Assert.Throws<LuaScriptException>(() => lua.Run("return require('compiled')"));
         var run = Assert.Throws<LuaScriptException>(() => lua.State.DoFile("compiled"));

@@ -9,7 +9,6 @@ public class ScriptLoadTests
     {
         "load('return 1', 'x', 'b')",
         "load(function() local p = part part = nil return p end, 'x', 'b')",
-        "loadfile(textfile, 'b')",
     };
 
     [Theory]
@@ -17,19 +16,59 @@ public class ScriptLoadTests
     public void AModeThatTakesNoTextRefusesTextAsTheLibraryDoes(string load)
     {
         using var lua = new BoundState();
-        var file = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(file, "return 1");
-            lua.Run($"textfile = '{file}' part = 'return 1'");
-            Assert.Equal("nil|attempt to load a text chunk (mode is 'b')", lua.Run($"local f, e = {load} return tostring(f) .. '|' .. e"));
-            // a mode that takes text loads it, binary or not in it
-            Assert.Equal(1L, lua.Run($"part = 'return 1' return ({load.Replace("'b'", "'bt'")})()"));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        lua.Run("part = 'return 1'");
+        Assert.Equal("nil|attempt to load a text chunk (mode is 'b')", lua.Run($"local f, e = {load} return tostring(f) .. '|' .. e"));
+        // a mode that takes text loads it, binary or not in it
+        Assert.Equal(1L, lua.Run($"part = 'return 1' return ({load.Replace("'b'", "'bt'")})()"));
+    }
+
+    public static TheoryData<string> AsTheLibraryLoads => new()
+    {
+        "return load('return ...', 'c')(4, 5)",
+        "return select(2, load('return +', 'named'))",
+        "return select(2, load('return +'))",
+        "return select('#', load(function() return nil end))",
+        "local parts = { 'return', ' 1 +', ' 2' } local i = 0 return load(function() i = i + 1 return parts[i] end)()",
+        "local parts = { 'return 3', '' , 'junk' } local i = 0 return load(function() i = i + 1 return parts[i] end)()",
+        // the reader's error is load's
+        "return select(2, load(function() error('boom') end))",
+        "return select(2, load(function() error({}) end)) ~= nil",
+        "return select(2, load(function() return {} end))",
+        // an environment given, nil among them
+        "return load('return x', 'c', 't', { x = 7 })()",
+        "return select(2, pcall(load('return x', 'c', 't', nil)))",
+        "x = 8 return load('return x', 'c', 't')()",
+        "return select(2, pcall(load, 5))",
+        "return select(2, pcall(load))",
+        "return select(2, pcall(load, 'return 1', {}))",
+        "return select(2, pcall(load, 'return 1', 'c', {}))",
+        "return load('return 1', 12)()",
+        "return select(2, load(12))",
+    };
+
+    [Theory]
+    [MemberData(nameof(AsTheLibraryLoads))]
+    public void TextLoadsAsTheLibraryLoadsIt(string source)
+    {
+        using var lua = new BoundState();
+        var shown = "return tostring((function() " + source + " end)())";
+
+        Assert.Equal(BoundState.LibraryAlone(shown), lua.Run(shown));
+    }
+
+    // The watch passes over the runtime's own lines, and so do the places messages name: a chunk of a script's is
+    // never one of them, whatever its name holds past a zero byte.
+    [Theory]
+    [InlineData("load('while true do end', '=runtime')")]
+    [InlineData("load('while true do end', '=runtime\\0 of mine')")]
+    [InlineData("load(function() local p = part part = nil return p end, '=runtime')")]
+    public void AChunkUnderTheRuntimesOwnNameIsRefused(string load)
+    {
+        using var lua = new BoundState();
+        lua.Run("part = 'while true do end'");
+
+        Assert.Equal("nil|the chunk name '=runtime' is the host's own", lua.Run($"local f, e = {load} return tostring(f) .. '|' .. e"));
+        Assert.Equal("ok", lua.Run("return load('return ...', '=runtime of mine')('ok')"));
     }
 
     [Fact]
@@ -67,5 +106,21 @@ public class ScriptLoadTests
 
         Assert.Equal(["[Lua] chunk:2: " + message], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
         Assert.Equal(3L, lua.Run("return load('return 3')()"));
+    }
+
+    [Fact]
+    public void AModuleTooLargeToLoadIsRefusedByName()
+    {
+        using var lua = new BoundState();
+        var big = new byte[9 * 1024 * 1024];
+        Array.Fill(big, (byte)' ');
+        lua.State.Loader = name => name == "big" ? big : null;
+        var message = "the chunk is too large to load (9437184 bytes; the most is 8388608 bytes)";
+
+        var required = Assert.Throws<LuaScriptException>(() => lua.Run("return require('big')"));
+        var run = Assert.Throws<LuaScriptException>(() => lua.State.DoFile("big"));
+
+        Assert.Contains("error loading module 'big': " + message, required.Message);
+        Assert.Equal("[big] " + message, run.Message);
     }
 }

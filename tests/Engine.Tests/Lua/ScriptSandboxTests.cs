@@ -3,8 +3,9 @@ using Engine.Lua;
 namespace Engine.Tests.Lua;
 
 /// <summary>
-/// Downloaded scripts act inside the client only: no command, no native code, no file by its name, no change to the
-/// host's own functions; os.exit is the client's quit. A refused call is a script error naming the function.
+/// Downloaded scripts get what a game needs and nothing else: no command, no native code, no file by its name, none
+/// of the host's insides (its registry, hooks, functions' upvalues and locals, metatables); os.exit is the client's
+/// quit and print a line of its log.
 /// </summary>
 [Collection(nameof(ProcessWideStateCollection))]
 public sealed class ScriptSandboxTests : IDisposable
@@ -21,76 +22,269 @@ public sealed class ScriptSandboxTests : IDisposable
 
     private string Made => Path.Combine(_scratch.FullName, "made.txt");
 
-    public static TheoryData<string, string> Refused => new()
+    // Reviewed: each name here was looked at for what it lets a downloaded script reach. A name added to the scripts'
+    // environment fails this test until it is reviewed and listed.
+    private const string ReviewedEnvironment = """
+        _G table
+        _VERSION string
+        assert function
+        collectgarbage function
+        coroutine table
+        coroutine.close function
+        coroutine.create function
+        coroutine.isyieldable function
+        coroutine.resume function
+        coroutine.running function
+        coroutine.status function
+        coroutine.wrap function
+        coroutine.yield function
+        debug table
+        debug.traceback function
+        error function
+        getmetatable function
+        ipairs function
+        load function
+        math table
+        math.abs function
+        math.acos function
+        math.asin function
+        math.atan function
+        math.ceil function
+        math.cos function
+        math.deg function
+        math.exp function
+        math.floor function
+        math.fmod function
+        math.huge number
+        math.log function
+        math.max function
+        math.maxinteger number
+        math.min function
+        math.mininteger number
+        math.modf function
+        math.pi number
+        math.rad function
+        math.random function
+        math.randomseed function
+        math.sin function
+        math.sqrt function
+        math.tan function
+        math.tointeger function
+        math.type function
+        math.ult function
+        next function
+        os table
+        os.clock function
+        os.date function
+        os.difftime function
+        os.exit function
+        os.time function
+        package table
+        package.loaded table
+        package.preload table
+        package.searchers table
+        pairs function
+        pcall function
+        print function
+        rawequal function
+        rawget function
+        rawlen function
+        rawset function
+        require function
+        select function
+        setmetatable function
+        string table
+        string.byte function
+        string.char function
+        string.find function
+        string.format function
+        string.gmatch function
+        string.gsub function
+        string.len function
+        string.lower function
+        string.match function
+        string.pack function
+        string.packsize function
+        string.rep function
+        string.reverse function
+        string.sub function
+        string.unpack function
+        string.upper function
+        table table
+        table.concat function
+        table.insert function
+        table.move function
+        table.pack function
+        table.remove function
+        table.sort function
+        table.unpack function
+        tonumber function
+        tostring function
+        type function
+        utf8 table
+        utf8.char function
+        utf8.charpattern string
+        utf8.codepoint function
+        utf8.codes function
+        utf8.len function
+        utf8.offset function
+        warn function
+        xpcall function
+        """;
+
+    [Fact]
+    public void TheScriptsEnvironmentIsTheReviewedListAndNothingMore()
     {
-        { "os.execute('touch {made}')", "os.execute" },
-        { "io.open('{made}', 'w'):write('x')", "io.open" },
-        { "for l in io.lines('{kept}') do end", "io.lines" },
-        { "io.popen('touch {made}')", "io.popen" },
-        { "io.tmpfile()", "io.tmpfile" },
-        { "os.remove('{kept}')", "os.remove" },
-        { "os.rename('{kept}', '{made}')", "os.rename" },
-        { "os.tmpname()", "os.tmpname" },
-        { "io.output('{made}') io.write('x')", "io.output" },
-        { "io.input('{kept}')", "io.input" },
-        { "package.loadlib('libc.so.6', 'system')", "package.loadlib" },
+        using var state = new LuaState();
+
+        var listed = (string)state.DoString("""
+            local names = {}
+            for name, value in pairs(_G) do
+              names[#names + 1] = name .. " " .. type(value)
+              if type(value) == "table" and name ~= "_G" then
+                for key, inner in pairs(value) do names[#names + 1] = name .. "." .. key .. " " .. type(inner) end
+              end
+            end
+            table.sort(names)
+            local modules = {}
+            for name in pairs(package.loaded) do modules[#modules + 1] = name end
+            table.sort(modules)
+            return table.concat(names, "\n") .. "\n--\n" .. table.concat(modules, " ")
+            """)!;
+
+        var parts = listed.Split("\n--\n");
+        Assert.Equal(ReviewedEnvironment.ReplaceLineEndings("\n"), parts[0]);
+        // what require hands out is the same tables, nothing the globals do not have
+        Assert.Equal("_G coroutine debug math os package string table utf8", parts[1]);
+        Assert.Equal(true, state.DoString("return require('string') == string and require('debug') == debug and require('_G') == _G"));
+    }
+
+    public static TheoryData<string, string> NotThere => new()
+    {
+        // nothing outside the client is run, loaded, read or made
+        { "os.execute('touch {made}')", "attempt to call a nil value (field 'execute')" },
+        { "io.open('{made}', 'w'):write('x')", "attempt to index a nil value (global 'io')" },
+        { "io.read()", "attempt to index a nil value (global 'io')" },
+        { "loadfile('{kept}')", "attempt to call a nil value (global 'loadfile')" },
+        { "dofile('{kept}')", "attempt to call a nil value (global 'dofile')" },
+        { "os.getenv('HOME')", "attempt to call a nil value (field 'getenv')" },
+        { "os.remove('{kept}')", "attempt to call a nil value (field 'remove')" },
+        { "os.rename('{kept}', '{made}')", "attempt to call a nil value (field 'rename')" },
+        { "os.tmpname()", "attempt to call a nil value (field 'tmpname')" },
+        { "package.loadlib('libc.so.6', 'system')", "attempt to call a nil value (field 'loadlib')" },
+        { "package.searchpath('kept', '{kept}')", "attempt to call a nil value (field 'searchpath')" },
+        { "require('io').open('{made}', 'w')", "module 'io' not found" },
+        { "string.dump(function() end)", "attempt to call a nil value (field 'dump')" },
+        // nothing of the host's is reached or changed
+        { "debug.getregistry()._HOOKKEY = nil", "attempt to call a nil value (field 'getregistry')" },
+        { "require('debug').getregistry()[1] = 42", "attempt to call a nil value (field 'getregistry')" },
+        { "debug.setlocal(2, 1, 1e9)", "attempt to call a nil value (field 'setlocal')" },
+        { "debug.getlocal(2, 1)", "attempt to call a nil value (field 'getlocal')" },
+        { "debug.setupvalue(Engine.Tests.Lua.Animal.Add, 1, nil)", "attempt to call a nil value (field 'setupvalue')" },
+        { "debug.getupvalue(load, 1)", "attempt to call a nil value (field 'getupvalue')" },
+        { "debug.sethook(function() end, 'l')", "attempt to call a nil value (field 'sethook')" },
+        { "debug.setmetatable('', nil)", "attempt to call a nil value (field 'setmetatable')" },
+        { "getmetatable('').__index = nil", "attempt to index a boolean value" },
+        { "getmetatable(Engine.Tests.Lua.Animal()).__index = 42", "attempt to index a boolean value" },
+        { "getmetatable(Engine.Tests.Lua.Animal).__index = 42", "attempt to index a boolean value" },
+        { "setmetatable(Engine.Tests.Lua.Animal, {})", "cannot change a protected metatable" },
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
-    public void ACallThatWouldActOutsideTheClientIsAScriptErrorNamingItAndDoesNothing(string call, string name)
+    [MemberData(nameof(NotThere))]
+    public void WhatWouldActOutsideTheClientOrReachTheHostIsNotThereAndTheStateGoesOn(string call, string message)
     {
         File.WriteAllText(Kept, "kept");
         using var lua = new BoundState();
 
         var error = Assert.Throws<LuaScriptException>(() => lua.Run("local a = 1\n" + call.Replace("{made}", Made).Replace("{kept}", Kept)));
 
-        Assert.StartsWith($"[chunk] chunk:2: '{name}' is not available to the game's scripts", error.Message);
+        Assert.StartsWith($"[chunk] chunk:2: {message}", error.Message);
         Assert.False(File.Exists(Made));
         Assert.Equal("kept", File.ReadAllText(Kept));
-        // what stays is the scripts' own: the default files and the state itself
-        Assert.Equal("file", lua.Run("return io.type(io.output())"));
-        Assert.Equal(2L, lua.Run("return 1 + 1"));
+        // the host's own goes on as it was: a bound call, the strings' methods, and a stop at the limit
+        Assert.Equal(5L, lua.Run("return Engine.Tests.Lua.Animal.Add(2, 3)"));
+        Assert.Equal("AA", lua.Run("return ('a'):rep(2):upper()"));
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        Assert.Contains("chunk:1: the script ran past its time limit", Assert.Throws<LuaScriptException>(() => lua.Run("while true do end")).Message);
+    }
+
+    // no script reaches the registry; should its hook table be gone or taken all the same, a stop makes it anew
+    [Theory]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = nil")]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = 42")]
+    [InlineData("hostdebug.getregistry()._HOOKKEY = setmetatable({}, { __newindex = function() while true do end end })")]
+    public void AStopLandsWhateverTheRegistrysHookTableHolds(string change)
+    {
+        using var lua = new BoundState(hostDebug: true);
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        lua.Run(change);
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local a\nwhile true do end"));
+
+        Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit of 0.2 s", error.Message);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
     }
 
     [Fact]
-    public void RequireFindsNoNativeModule()
+    public void TheScriptsOwnMetatablesAreTheirsAndTheHostsAreNotShown()
     {
         using var lua = new BoundState();
 
-        Assert.Equal(2L, lua.Run("return #package.searchers"));
-        Assert.Equal("", lua.Run("return package.cpath"));
-        var error = Assert.Throws<LuaScriptException>(() => lua.Run("require('socket.core')"));
-        Assert.Contains("no module 'socket.core' in the script loader", error.Message);
+        Assert.Equal("false|false|false|true", lua.Run(
+            "local mt = {} return tostring(getmetatable('')) .. '|' .. tostring(getmetatable(Engine.Tests.Lua.Animal())) .. '|' .. " +
+            "tostring(getmetatable(Engine.Tests.Lua.Animal)) .. '|' .. tostring(getmetatable(setmetatable({}, mt)) == mt)"));
+        // the class table still takes a script's own fields
+        Assert.Equal(4L, lua.Run("Engine.Tests.Lua.Animal.mine = 4 return Engine.Tests.Lua.Animal.mine"));
     }
 
-    public static TheoryData<string, string> HostFunctions => new()
-    {
-        // a bound member, the watch's resume and the runtime's own functions keep their upvalues
-        { "debug.setupvalue(Engine.Tests.Lua.Animal.Add, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host" },
-        { "debug.setupvalue(coroutine.resume, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host" },
-        { "debug.setupvalue(coroutine.yield, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host" },
-        { "debug.setupvalue(debug.sethook, 1, nil)", "'debug.setupvalue' cannot change an upvalue of a function of the host" },
-        { "local x debug.upvaluejoin(function() return x end, 1, coroutine.wrap, 1)", "'debug.upvaluejoin' cannot join an upvalue of a function of the host" },
-    };
-
-    [Theory]
-    [MemberData(nameof(HostFunctions))]
-    public void AHostFunctionsUpvaluesAreNotTheScriptsToChange(string change, string message)
+    [Fact]
+    public void TheHostsMessagesTakeNothingTheScriptsReplaced()
     {
         using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        lua.Run("""
+            big = ('x'):rep(3000)
+            local forever = function() while true do end end
+            for _, lib in ipairs({ table, string, coroutine, math }) do
+              for name in pairs(lib) do lib[name] = forever end
+            end
+            tostring, type, select, getmetatable, rawget = forever, forever, forever, forever, forever
+            """);
 
-        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local a = 1\n" + change));
+        // a long message is cut and a deep stack shortened, as the handler always does
+        var deep = Assert.Throws<LuaScriptException>(() => lua.Run("local function deep(n) if n == 0 then local e = nil e() end return deep(n - 1) + 1 end deep(300)"));
+        Assert.Contains("chunk:1: attempt to call a nil value (local 'e')", deep.Message);
+        Assert.Contains("(the deeper levels are left out)", deep.Message);
+        var cut = Assert.Throws<LuaScriptException>(() => lua.Run("error(big)"));
+        Assert.Contains("... (3009 bytes in all)", cut.Message);
+        // a bound member's failure names the script's line once, and a stop lands where the script stands
+        Assert.StartsWith("[chunk] chunk:2: bad argument #1 to 'Add'", Assert.Throws<LuaScriptException>(() => lua.Run("local a\nEngine.Tests.Lua.Animal.Add({}, 1)")).Message);
+        Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit", Assert.Throws<LuaScriptException>(() => lua.Run("local a\nwhile true do end")).Message);
+    }
 
-        Assert.StartsWith($"[chunk] chunk:2: {message}", error.Message);
-        Assert.Equal(5L, lua.Run("return Engine.Tests.Lua.Animal.Add(2, 3)"));
-        Assert.Equal(3L, lua.Run("return select(2, coroutine.resume(coroutine.create(function() return 3 end)))"));
-        // what the host's functions hold is not shown either; a script's own function is the script's
-        Assert.Null(lua.Run("return debug.getupvalue(debug.setupvalue, 1)"));
-        Assert.Null(lua.Run("return debug.getupvalue(coroutine.wrap, 1)"));
-        Assert.Null(lua.Run("return debug.getupvalue(load, 1)"));
-        Assert.Equal(9L, lua.Run("local x = 1 local function f() return x end debug.setupvalue(f, 1, 9) return f()"));
-        Assert.Equal("x", lua.Run("local x = 1 local function f() return x end return (debug.getupvalue(f, 1))"));
+    [Fact]
+    public void PrintWritesALineOfTheGamesLog()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+
+        lua.Run("print(1, nil, 'two', setmetatable({}, { __tostring = function() return 'three' end })) print()");
+
+        Assert.Equal(["1\tnil\ttwo\tthree", ""], log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void RequireFindsOnlyTheScriptLoadersModules()
+    {
+        using var lua = new BoundState();
+        lua.Modules["mine"] = "return { seven = 7 }";
+
+        Assert.Equal(7L, lua.Run("return require('mine').seven"));
+        Assert.Equal(2L, lua.Run("return #package.searchers"));
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("require('socket.core')"));
+        Assert.Contains("no module 'socket.core' in the script loader", error.Message);
     }
 
     [Theory]

@@ -24,7 +24,8 @@ public static partial class LuaHelper
     /// Runs one piece of a longer start on its own: a piece that fails is logged and told to the player once, as
     /// any failed callback is, and the caller goes on with the next piece. True when the piece ran through.
     /// Once the start-up has stopped, no piece runs: the failure dialog is what the player sees until Retry. A piece
-    /// that stopped it (a damaged file it read) has been told by the stop and is not told again.
+    /// that stopped it (a damaged file it read) has been told by the stop and is not told again; nor is a piece cut
+    /// short by the stop of the script that runs it, which that script's caller tells.
     /// </summary>
     public static bool RunOnItsOwn(Engine.Lua.ScriptFunction piece)
     {
@@ -36,6 +37,11 @@ public static partial class LuaHelper
             {
                 call.Run(0);
                 return true;
+            }
+            catch (Engine.Lua.LuaScriptException) when (piece.State.StopUnderWay)
+            {
+                // the stop of the call around this one: told once, where that call ends
+                return false;
             }
             catch (Engine.Lua.LuaScriptException e)
             {
