@@ -225,6 +225,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
 
         if (m_CheckDownload.Count > 0) m_CheckDownload.Dequeue().CheckDownload();
+        RepeatedLoadFailures.Flush();
     }
 
     /// <summary>Number of engine unloads started so far; diagnostics and tests read it.</summary>
