@@ -10,7 +10,8 @@ namespace Bench;
 /// the list to its newest line after each add) and drawn: at the game's cap of 20 (the baseline), and at raised caps
 /// of 1,000 and 10,000, each list full before the first call, so that every line added drops the oldest. An add alone
 /// moves the content down by the line's height, so without the move back a list soon shows no row at all: the
-/// setup and cleanup check that each list shows its newest line.
+/// setup and cleanup check that each list shows its newest line. Measured so, an add allocates the same 1.7 KB at
+/// every cap.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatHeldLinesBenchmark

@@ -164,10 +164,11 @@ public unsafe partial class LuaMemberBenchmarks
         return 1;
     }
 
-    [LibraryImport("lua54", EntryPoint = "lua_tonumberx"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    // both are short and never block, as the bound members' own calls into the library are taken
+    [LibraryImport("lua54", EntryPoint = "lua_tonumberx"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     private static partial double ToNumber(IntPtr l, int index, IntPtr isNumber);
 
-    [LibraryImport("lua54", EntryPoint = "lua_pushnumber"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [LibraryImport("lua54", EntryPoint = "lua_pushnumber"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     private static partial void PushNumber(IntPtr l, double value);
 
     private static void PushCFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function) => PushCClosure(l, (IntPtr)function, 0);

@@ -73,7 +73,8 @@ public sealed class PieceFailureTests : IDisposable
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains($"wait for the text '{onScreen}' met", run.All);
-        Assert.Contains(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
+        // once: the cause is not told again by the load that met it
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
         if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
         // what failed is named for what it is: a shader that failed to load is not called unknown
         Assert.DoesNotContain("unknown shader", run.All);
