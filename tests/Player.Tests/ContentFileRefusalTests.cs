@@ -26,6 +26,16 @@ public sealed class ContentFileRefusalTests : IDisposable
 
     private static string[] Lines(PlayerRun run) => run.All.Split('\n');
 
+    /// <summary>A run until the failure dialog shows <paramref name="shown"/>, which ends it as a stopped start-up.</summary>
+    private PlayerRun RunUntilStopped(string shown)
+    {
+        var input = Path.Combine(_scratch.FullName, "stopped.txt");
+        File.WriteAllText(input, $"wait text {shown}\n+5 quit\n");
+        var run = Run("--headless", "--frames", "3000", "--input", input);
+        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        return run;
+    }
+
     // a load count below one would hold the start at 0% for ever; null is no record at all
     [Theory]
     [InlineData("{ \"maxAssetLoadCount\": 0, \"maxBundleLoadCount\": -1 }",
@@ -63,13 +73,8 @@ public sealed class ContentFileRefusalTests : IDisposable
         var text = File.ReadAllText(map);
         Assert.Contains(line, text);
         File.WriteAllText(map, text.Replace(line, twice));
-        const string shown = "The game could not go on: the dependency map config/dependency.json cannot be used.";
-        var input = Path.Combine(_scratch.FullName, "stopped.txt");
-        File.WriteAllText(input, $"wait text {shown}\n+5 quit\n");
+        var run = RunUntilStopped("The game could not go on: the dependency map config/dependency.json cannot be used.");
 
-        var run = Run("--headless", "--frames", "3000", "--input", input);
-
-        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
         var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
         Assert.Contains("[Boot] Start-up stopped: the dependency map config/dependency.json cannot be used: [Resource] Load dependency file failed : " +
             map + " is not a valid dependency map at " + place, error);
@@ -124,13 +129,8 @@ public sealed class ContentFileRefusalTests : IDisposable
         var texts = ContentFile("builtin", "launcher_en.txt");
         File.WriteAllLines(texts, File.ReadAllLines(texts).Where(line => !line.StartsWith("StartFailed ", StringComparison.Ordinal)));
         File.WriteAllText(ContentFile("data", "config", "dependency.json"), "{ broken");
-        const string shown = "The game could not go on: the dependency map config/dependency.json cannot be used. The client log says more.";
-        var input = Path.Combine(_scratch.FullName, "stopped.txt");
-        File.WriteAllText(input, $"wait text {shown}\n+5 quit\n");
+        var run = RunUntilStopped("The game could not go on: the dependency map config/dependency.json cannot be used. The client log says more.");
 
-        var run = Run("--headless", "--frames", "3000", "--input", input);
-
-        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
         var told = Assert.Single(Lines(run), line => line.Contains("[Launcher] The launcher text file", StringComparison.Ordinal));
         Assert.Contains("[Warning] [Launcher] The launcher text file \"launcher_en.txt\" has no text \"StartFailed\": the screen shows the client's own text " +
             "\"The game could not go on: {0}. The client log says more.\"", told);
