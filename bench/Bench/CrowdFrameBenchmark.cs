@@ -13,10 +13,15 @@ namespace Bench;
 /// neither crowd should be skinned nor posed; in a window (under xvfb-run) only the crowd in view is, once a frame.
 /// Every case runs in one process and loads the same map with both crowds, then switches on only its own (the bare
 /// map none): against a bare frame of a few tens of microseconds, a case in a process of its own measures that
-/// process's start as much as the crowd.
+/// process's start as much as the crowd. Each case runs its frames for 2 s before it is timed, so that the runtime
+/// has compiled them at its last tier, then 10 warm-up and 20 timed iterations (about 100 s for the headless three):
+/// measured so, headless, a frame with the crowd behind the camera costs 3.1x the bare map's (6.9 against 2.2 us)
+/// and with the crowd in view 3.3x; fewer frames time the first tiers' code, and the ratio with it.
 /// </summary>
 [MemoryDiagnoser]
 [OneProcess]
+[WarmupCount(10)]
+[IterationCount(20)]
 public class CrowdFrameBenchmark
 {
     [Params("window", "null")]
@@ -42,9 +47,14 @@ public class CrowdFrameBenchmark
             var crowd = SampleCrowd.Spawn(new Vector3(camera.Position.X, 3f, camera.Position.Z) + Vector3.Normalize(forward) * ahead, forward * MathF.Sign(ahead));
             crowd.SetActive(ahead == crowdAhead);
         }
-        // seeding spreads over a few frames; steady state starts once it is done
-        for (int i = 0; i < 60; i++) Frame();
+        // seeding spreads over a few frames; then the frames run until the runtime has compiled the frame's code
+        // at its last tier (it promotes a method some time after its calls pass a count), so the iterations time
+        // the code a long play runs, not the first tiers
+        for (var warm = System.Diagnostics.Stopwatch.StartNew(); warm.Elapsed < WarmUp; ) Frame();
+        Thread.Sleep(TierUpPause);
     }
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), TierUpPause = TimeSpan.FromMilliseconds(300);
 
     private const float Behind = -3f, InView = 9f;
 

@@ -10,7 +10,8 @@ namespace Bench;
 
 /// <summary>
 /// Scripts calling ordinary bound members, each against the same loop in the same state calling a plain C function
-/// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against math.atan), one of three
+/// of the Lua library of the same shape: a static of two numbers (Mathf.Atan2 against the same float atan2 written by
+/// hand as a C function, so both do the same work; math.atan, whose atan2 is a double one, is a row beside), one of three
 /// (Mathf.LerpUnclamped against math.min), an overloaded one (Mathf.Max against math.max), an instance method on a
 /// bound object (GetInstanceID against a string's len, both called as methods through their metatables; again with
 /// both loops run in a coroutine, where a member finds its state from a thread that is not the main one) and a
@@ -38,6 +39,7 @@ public unsafe partial class LuaMemberBenchmarks
         local from, to = Vector3(0, 0, 0), Vector3(4, 8, 2)
         function native_two() local atan = math.atan for i = 1, 1000 do atan(i, 3) end end
         function bound_two() local atan2 = Mathf.Atan2 for i = 1, 1000 do atan2(i, 3) end end
+        function hand_two() local atan2 = hand_atan2 for i = 1, 1000 do atan2(i, 3) end end
         function native_three() local min = math.min for i = 1, 1000 do min(i, 3, 0.5) end end
         function bound_three() local lerp = Mathf.LerpUnclamped for i = 1, 1000 do lerp(i, 3, 0.5) end end
         function native_overloaded() local max = math.max for i = 1, 1000 do max(i, 3) end end
@@ -73,6 +75,8 @@ public unsafe partial class LuaMemberBenchmarks
         foreach (var registration in EngineBindList.GetBindList()) registration(_state.Handle);
         PushCFunction(_state.Handle, &Empty);
         SetGlobal(_state.Handle, "empty");
+        PushCFunction(_state.Handle, &HandAtan2);
+        SetGlobal(_state.Handle, "hand_atan2");
         MemberIndex.PushMember(_state, _state.Handle, &Empty);
         SetGlobal(_state.Handle, "empty_member");
         PushCClosure(_state.Handle, NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null), "lua_gettop"), 0);
@@ -81,7 +85,7 @@ public unsafe partial class LuaMemberBenchmarks
         OpenDebug(_state.Handle);
         SetGlobal(_state.Handle, "hostdebug");
         _state.DoString(Scripts);
-        foreach (var name in new[] { "native_two", "bound_two", "native_three", "bound_three", "native_overloaded",
+        foreach (var name in new[] { "native_two", "bound_two", "hand_two", "native_three", "bound_three", "native_overloaded",
                      "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
                      "bound_vector", "empty_two", "native_empty_two", "empty_method", "empty_member_method", "native_empty_method",
                      "native_empty_string_method" })
@@ -96,6 +100,9 @@ public unsafe partial class LuaMemberBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticTwoNumbers")]
+    public void HandWrittenAtan2() => _loops["hand_two"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticTwoNumbers")]
     public void NativeAtan() => _loops["native_two"].Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("StaticTwoNumbers")]
@@ -151,6 +158,21 @@ public unsafe partial class LuaMemberBenchmarks
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Empty(IntPtr l) => 0;
+
+    // Mathf.Atan2's work, in floats as it does it, with the least a C function needs to take its numbers and give its result
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HandAtan2(IntPtr l)
+    {
+        PushNumber(l, MathF.Atan2((float)ToNumber(l, 1, IntPtr.Zero), (float)ToNumber(l, 2, IntPtr.Zero)));
+        return 1;
+    }
+
+    // both are short and never block, as the bound members' own calls into the library are taken
+    [LibraryImport("lua54", EntryPoint = "lua_tonumberx"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    private static partial double ToNumber(IntPtr l, int index, IntPtr isNumber);
+
+    [LibraryImport("lua54", EntryPoint = "lua_pushnumber"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    private static partial void PushNumber(IntPtr l, double value);
 
     private static void PushCFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function) => PushCClosure(l, (IntPtr)function, 0);
 

@@ -34,6 +34,12 @@ public sealed class PieceFailureTests : IDisposable
             "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" is left empty: Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.",
             0
         },
+        // the grass's control map is gone: the grass material keeps its other values and is drawn without it
+        {
+            "grass control map", "Missing: grass_control (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
+            "Texture \"_CogonWeight\" of material \"grass_field\" is left empty: Asset \"grass_control\" of \"terrain/scene_grassland01.bundle\" was not found.",
+            0
+        },
         // a shader file of the map does not read: the map shows without the material of that shader, and the others
         // of the shader bundle still serve
         {
@@ -73,11 +79,14 @@ public sealed class PieceFailureTests : IDisposable
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains($"wait for the text '{onScreen}' met", run.All);
-        Assert.Contains(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
+        // once: the cause is not told again by the load that met it
+        Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
         if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
         // what failed is named for what it is: a shader that failed to load is not called unknown
         Assert.DoesNotContain("unknown shader", run.All);
         Assert.DoesNotContain("LoadGameObject failed", run.All);
+        // a material is not lost for one texture it names
+        Assert.DoesNotContain("Missing: grass_field", run.All);
     }
 
     // a shader of the map that reads but does not compile on the device: the log names the file, the variant, the
@@ -327,6 +336,9 @@ public sealed class PieceFailureTests : IDisposable
                 break;
             case "map texture":
                 File.Delete(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
+                break;
+            case "grass control map":
+                File.Delete(Path.Combine(Bundles, "terrain", "scene_grassland01", "grass_control.png"));
                 break;
             case "map shader":
                 File.WriteAllText(Path.Combine(Bundles, "shaders", "allshaders", "terrain_5layers.shader"), "{ broken");

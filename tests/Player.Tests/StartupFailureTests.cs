@@ -71,7 +71,7 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
-    public void Retry_after_the_main_scene_failed_loads_it_again_without_the_launcher_and_takes_the_mended_dependency_map()
+    public void Retry_after_the_dependency_map_stopped_the_start_loads_the_main_bundle_again_without_the_launcher_and_takes_the_mended_map()
     {
         var goodMap = File.ReadAllText(Path.Combine(Content, "data", "config", "dependency.json"));
         File.WriteAllText(Path.Combine(Content, "data", "config", "dependency.json"), "{ broken");
@@ -84,10 +84,13 @@ public sealed class StartupFailureTests : IDisposable
         }, "--headless", "--frames", "20000", "--input", input, "--log-level", "debug");
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped: the scene \"main\" cannot be loaded"));
-        Assert.Contains(installed.Replace('\\', '/') + " is not a valid dependency map at line 1", run.All);
+        // the stop names the map, as the content holds it, not the scene the main bundle could not bring
+        Assert.Equal(1, CountOf(run.All, "[Boot] Start-up stopped: the dependency map config/dependency.json cannot be used: [Resource] Load dependency file failed : " +
+            Path.Combine(Content, "data", "config", "dependency.json").Replace('\\', '/') + " is not a valid dependency map at line 1"));
+        Assert.Equal(0, CountOf(run.All, "Scene \"main\" was not found"));
         Assert.Equal(1, CountOf(run.All, "CheckMd5"));
-        Assert.Equal(2, CountOf(run.All, "=====> OnGameStart main.bundle"));
+        Assert.Equal(2, CountOf(run.All, "=====> OnGameStart\n"));
+        Assert.Equal(1, CountOf(run.All, "=====> OnGameStart main.bundle"));
         Assert.Contains("[login] login screen shown", run.All);
     }
 

@@ -45,19 +45,13 @@ public sealed class DataStream
     {
         _ = encoding;
         ArraySegment<byte> text = files.Read(file);
-        if (!Utf8.IsValid(text))
-            throw NotUtf8(text);
+        if (MarkedText.FirstLineNotUtf8(text) is var line and > 0)
+            throw NotUtf8(line);
         return new DataStream(text, files.Strings);
     }
 
-    private static FormatException NotUtf8(ReadOnlySpan<byte> text)
+    private static FormatException NotUtf8(int line)
     {
-        int bad = 0;
-        while (Rune.DecodeFromUtf8(text[bad..], out _, out int length) == OperationStatus.Done)
-            bad += length;
-        // Counted as the lines are taken: CR, LF and CRLF each end one.
-        ReadOnlySpan<byte> before = text[..bad];
-        int line = 1 + before.Count((byte)'\n') + before.Count((byte)'\r') - before.Count("\r\n"u8);
         var e = new FormatException($"line {line} is not UTF-8 text");
         e.Data[CfgMgr.FaultLineKey] = line;
         return e;

@@ -19,28 +19,10 @@ internal sealed class TableFiles
     /// </summary>
     public ArraySegment<byte> Read(string file)
     {
+        // the read may grow the buffer
         int length = ReadBytes(file);
-        ReadOnlySpan<byte> bytes = buffer.AsSpan(0, length);
-        if (bytes.StartsWith(Utf8Mark))
-            return new ArraySegment<byte>(buffer, Utf8Mark.Length, length - Utf8Mark.Length);
-        if (WideEncoding(bytes) is not { } wide)
-            return new ArraySegment<byte>(buffer, 0, length);
-        int mark = wide.Preamble.Length;
-        byte[] recoded = Encoding.UTF8.GetBytes(wide.GetString(buffer, mark, length - mark));
-        return new ArraySegment<byte>(recoded);
+        return MarkedText.AsUtf8(buffer, length);
     }
-
-    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
-
-    // The marks in the order a text reader tries them: FF FE is UTF-16 unless two zero bytes follow.
-    private static Encoding? WideEncoding(ReadOnlySpan<byte> bytes) => bytes switch
-    {
-        [0xFE, 0xFF, ..] => Encoding.BigEndianUnicode,
-        [0xFF, 0xFE, 0, 0, ..] => Encoding.UTF32,
-        [0xFF, 0xFE, ..] => Encoding.Unicode,
-        [0, 0, 0xFE, 0xFF, ..] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
-        _ => null,
-    };
 
     private int ReadBytes(string file)
     {

@@ -34,11 +34,21 @@ public static class MaterialFile
             {
                 foreach (var keyword in keywords.EnumerateArray()) material.EnableKeyword(keyword.GetString() ?? string.Empty);
             }
-            var reader = FieldValueReader.ForAssetFile(name);
+            // a texture that cannot be had costs the material that texture, not the material: what it draws is still drawn
+            var reader = FieldValueReader.ForAssetFile(name, keepWithoutMissingAssets: true);
             Each(root, "floats", p => material.SetFloat(p.Name, (float)reader.Read(p.Value, typeof(float))!));
             Each(root, "colors", p => material.SetColor(p.Name, (Color)reader.Read(p.Value, typeof(Color))!));
             Each(root, "vectors", p => material.SetVector(p.Name, (Vector4)reader.Read(p.Value, typeof(Vector4))!));
-            Each(root, "textures", p => material.SetTexture(p.Name, (Texture?)reader.Read(p.Value, typeof(Texture))));
+            var leftEmpty = new List<(string Owner, AssetReferenceException Missing)>();
+            Each(root, "textures", p =>
+            {
+                int before = reader.LeftEmpty.Count;
+                var texture = (Texture?)reader.Read(p.Value, typeof(Texture));
+                if (reader.LeftEmpty.Count > before) leftEmpty.Add(($"Texture \"{p.Name}\" of material \"{name}\"", reader.LeftEmpty[^1].Missing));
+                else material.SetTexture(p.Name, texture);
+            });
+            // told once the whole file has read: a file that fails for another reason is missing itself
+            foreach (var (owner, missing) in leftEmpty) AssetReferences.ReportMissing(owner, missing, texture: true, others: 0);
             return material;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)

@@ -121,9 +121,10 @@ internal sealed class FieldValueReader(Func<int, Type, Object> resolveReference,
     }
 
     /// <summary>A reader for files that hold no scene objects (materials, shaders): only asset references resolve.</summary>
-    public static FieldValueReader ForAssetFile(string fileName) => new(
+    /// <param name="keepWithoutMissingAssets">As the constructor's: a drawn asset that cannot be had is left empty and listed.</param>
+    public static FieldValueReader ForAssetFile(string fileName, bool keepWithoutMissingAssets = false) => new(
         (_, _) => throw new FormatException($"\"{fileName}\" holds no objects to refer to by id."),
-        _ => throw new FormatException($"\"{fileName}\" cannot refer to templates."));
+        _ => throw new FormatException($"\"{fileName}\" cannot refer to templates."), keepWithoutMissingAssets);
 
     private const string ReferenceForms = "A reference is written { \"ref\": id }, { \"template\": name } or { \"asset\": bundle, \"name\": entry }.";
 

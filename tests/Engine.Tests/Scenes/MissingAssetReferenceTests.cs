@@ -149,14 +149,30 @@ public sealed class MissingAssetReferenceTests : IDisposable
         Assert.Empty(_told);
     }
 
-    [Fact]
-    public void A_material_file_naming_a_texture_it_cannot_have_is_refused_as_a_whole()
+    // the material still draws what it draws, without that texture (the plain fallback), and the texture is told once
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_material_file_naming_a_texture_it_cannot_have_loads_without_it_and_names_material_slot_and_asset(string entry, string cause)
     {
-        var material = """{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } } }""";
+        var material = $$"""{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "{{entry}}" }, "_Detail": { "asset": "pics.bundle", "name": "good" } } }""";
 
-        var e = Assert.Throws<InvalidDataException>(() => MaterialFile.Decode("stone", Encoding.UTF8.GetBytes(material)));
+        var decoded = MaterialFile.Decode("stone", Encoding.UTF8.GetBytes(material));
 
-        Assert.Contains("Asset \"gone\" of \"pics.bundle\" was not found.", e.Message);
+        Assert.Same(Texture2D.WhiteTexture, decoded.GetTexture("_MainTex"));
+        Assert.Same(Locator.Good, decoded.GetTexture("_Detail"));
+        var told = Assert.Single(_told);
+        Assert.Equal(("Texture \"_MainTex\" of material \"stone\"", new AssetAddress("pics.bundle", entry)), (told.Owner, told.Address));
+        Assert.Single(_log.ToString().Split('\n'), line => line.Contains("Texture \"_MainTex\" of material \"stone\" is left empty: " + cause + "; where it is drawn, a plain fallback texture is drawn instead", StringComparison.Ordinal));
+    }
+
+    // a material whose file is wrong for another reason is refused, and the texture it could not have is not told apart
+    [Fact]
+    public void A_material_file_refused_for_another_fault_tells_no_missing_texture()
+    {
+        var material = """{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } }, "floats": { "_Cutoff": "half" } }""";
+
+        Assert.Throws<InvalidDataException>(() => MaterialFile.Decode("stone", Encoding.UTF8.GetBytes(material)));
+
         Assert.Empty(_told);
     }
 

@@ -37,6 +37,38 @@ public class LauncherTextTests
         Assert.Null(reader.strings);
     }
 
+    [Theory]
+    [InlineData("utf-8 marked", "Đang khởi động", null)]
+    [InlineData("utf-16", "Đang khởi động", null)]
+    [InlineData("latin-1", "Démarrage", "line 2 is not UTF-8 text")]
+    public void AFileIsReadAsUtf8OrAsItsMarkSaysAndOtherBytesAreRefusedByLine(string encoding, string text, string? refused)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var content = "Unzip \"Unpacking\"\nInitSDK \"" + text + "\"\n";
+            File.WriteAllBytes(file, encoding switch
+            {
+                "utf-8 marked" => [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(content)],
+                "utf-16" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(content)],
+                _ => System.Text.Encoding.Latin1.GetBytes(content),
+            });
+            var reader = new StringFileReader();
+            if (refused == null)
+            {
+                Assert.True(reader.ReadFile(file));
+                Assert.Equal(text, reader.GetString("InitSDK"));
+                return;
+            }
+            Assert.Equal(refused, Assert.Throws<InvalidDataException>(() => reader.ReadFile(file)).Message);
+            Assert.Null(reader.strings);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void AFileIsReadAsUtf8WithItsByteOrderMark()
     {
@@ -63,8 +95,47 @@ public class LauncherFileTests
     [Fact]
     public void A_key_the_launcher_file_lacks_shows_null_and_the_key_and_the_log_names_the_file_once_per_key()
     {
+        var log = LauncherLog(new AssetBundleBuilder().AddText("launcher_en.txt", "Unzip \"Unpacking\"\n"), () =>
+        {
+            LauncherString.Instance.Init("en");
+            Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+            Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
+            Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
+            LauncherString.Instance.Init("th");
+            Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+        });
+        Assert.Equal(
+            ["[Launcher] The launcher text file \"launcher_en.txt\" has no text \"StartGame\": the screen shows null=StartGame"],
+            log.Where(l => l.Type == LogType.Warning).Select(l => l.Message));
+    }
+
+    // the failure alert's texts are the client's own where the file lacks them, and the log says which the screen shows
+    [Fact]
+    public void A_key_the_client_carries_a_text_of_shows_that_text_and_the_log_says_so_and_a_file_not_utf8_is_refused_once()
+    {
+        var log = LauncherLog(new AssetBundleBuilder()
+            .AddText("launcher_en.txt", "Unzip \"Unpacking\"\n")
+            .Add("launcher_fr.txt", AssetKind.Text, System.Text.Encoding.Latin1.GetBytes("Unzip \"D\u00e9compression\"\n")), () =>
+        {
+            LauncherString.Instance.Init("en");
+            Assert.Equal("Retry", LauncherString.Get("Retry"));
+            Assert.Equal("Retry", LauncherString.Get("Retry"));
+            LauncherString.Instance.Init("fr");
+            Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+            Assert.Equal("Quit", LauncherString.Get("Quit"));
+        });
+        Assert.Equal(
+        [
+            "[Launcher] The launcher text file \"launcher_en.txt\" has no text \"Retry\": the screen shows the client's own text \"Retry\"",
+            "[Launcher] The launcher text file \"launcher_fr.txt\" is refused: line 1 is not UTF-8 text; its texts are not shown",
+        ], log.Select(l => l.Message));
+    }
+
+    /// <summary>The launcher's log lines while <paramref name="read"/> runs over the built-in texts of <paramref name="texts"/>.</summary>
+    private static List<LogEntry> LauncherLog(AssetBundleBuilder texts, Action read)
+    {
         Resources.UnmountAll();
-        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddText("launcher_en.txt", "Unzip \"Unpacking\"\n").ToArray(), "builtin.bundle");
+        var bundle = AssetBundle.LoadFromMemory(texts.ToArray(), "builtin.bundle");
         Resources.Mount(bundle);
         var log = new List<LogEntry>();
         try
@@ -74,12 +145,7 @@ public class LauncherFileTests
                 Debug.LogMessageReceived += log.Add;
                 try
                 {
-                    LauncherString.Instance.Init("en");
-                    Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
-                    Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
-                    Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
-                    LauncherString.Instance.Init("th");
-                    Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+                    read();
                 }
                 finally
                 {
@@ -92,8 +158,6 @@ public class LauncherFileTests
             Resources.UnmountAll();
             bundle.Unload(true);
         }
-        Assert.Equal(
-            ["[Launcher] The launcher text file \"launcher_en.txt\" has no text \"StartGame\": the screen shows null=StartGame"],
-            log.Where(l => l.Type == LogType.Warning && l.Message.StartsWith("[Launcher]", StringComparison.Ordinal)).Select(l => l.Message));
+        return log.Where(l => l.Message.StartsWith("[Launcher]", StringComparison.Ordinal)).ToList();
     }
 }

@@ -357,6 +357,29 @@ public sealed class AssetManagerTests : IDisposable
     }
 
 
+    // a second failure close behind the first (a sound played twice in a few seconds) is counted, and its count is told
+    // once its window has passed, in the frames that follow, not at whatever failure comes minutes later
+    [Fact]
+    public void A_repeat_close_behind_a_failure_is_told_in_one_short_counted_line_once_its_window_has_passed()
+    {
+        int answered = 0;
+        AssetManager.LoadAsset("ui/missing.ui", _ => answered++, ResourceFixture.Async);
+        _f.FramesUntil(() => answered == 1);
+        _f.Now += RepeatedLoadFailures.Window - 1;
+        AssetManager.LoadAsset("ui/missing.ui", _ => answered++, ResourceFixture.Async);
+        _f.FramesUntil(() => answered == 2);
+        List<string> Told() => _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.Single(Told());
+
+        _f.Frame(RepeatedLoadFailures.Window - 0.5f);
+        Assert.Single(Told());
+        _f.Frame(1f);
+
+        Assert.Equal("[Resource] Load asset failed: ui/missing.ui: failed again as told before (2 times so far)", Told()[^1]);
+        Assert.Equal(2, Told().Count);
+        Assert.DoesNotContain(_f.Log, l => l.Message.Contains("repeated", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -382,12 +405,12 @@ public sealed class AssetManagerTests : IDisposable
         var warning = Assert.Single(_f.Log, l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal));
         Assert.Equal(LogType.Warning, warning.Type);
 
-        // once the window has passed, the next repeat logs the count of the ones unlogged, itself included
+        // once the window has passed, the next repeat logs the count so far in a short line, itself included
         _f.Now += RepeatedLoadFailures.Window;
         AssetManager.LoadAsset("ui/missing.ui", _ => answered++, config);
         _f.FramesUntil(() => answered == 5);
         var told = _f.Log.Where(l => l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal)).Select(l => l.Message).ToList();
-        Assert.Equal([warning.Message, warning.Message + " ... repeated 4 times"], told);
+        Assert.Equal([warning.Message, "[Resource] Load asset failed: ui/missing.ui: failed again as told before (5 times so far)"], told);
 
         // a failure quiet for longer than the window, met again minutes later, is counted in a short line, not
         // told in full again

@@ -9,10 +9,10 @@ public sealed class AssetSettingTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void WriteRaw(string json)
+    private void WriteRaw(string json, System.Text.Encoding? encoding = null)
     {
         var path = Path.Combine(_f.Persistent, "config/dependency.json");
-        File.WriteAllText(path, json);
+        File.WriteAllText(path, json, encoding ?? System.Text.Encoding.UTF8);
         AssetSetting.ForgetDependencyInfo();
     }
 
@@ -36,7 +36,7 @@ public sealed class AssetSettingTests : IDisposable
     {
         File.Delete(Path.Combine(_f.Persistent, "config/dependency.json"));
         AssetSetting.ForgetDependencyInfo();
-        var ex = Assert.Throws<ResourceException>(() => AssetSetting.dependencyInfo);
+        var ex = Assert.Throws<DependencyMapException>(() => AssetSetting.dependencyInfo);
         Assert.StartsWith("[Resource] Load dependency file failed : ", ex.Message);
         WriteRaw("{}");
         Assert.Empty(AssetSetting.dependencyInfo);
@@ -46,10 +46,14 @@ public sealed class AssetSettingTests : IDisposable
     [InlineData("{ \"a/b.bundle\": [\"c.bundle\",, ] }", "line 1, column")]
     [InlineData("{\n  \"a/b.bundle\": 3\n}", "line 2, column")]
     [InlineData("{\n  \"a/b.bundle\": [\"c.bundle\"],\n  \"a/b.bundle\": []\n}", "line 3, column")]
+    [InlineData("{\n  \"a/b.bundle\": [\n    \"c.bundle\",\n    \"c.bundle\"\n  ]\n}", "line 4, column 5: the bundle \"c.bundle\" is listed twice")]
+    [InlineData("{ \"a/b.bundle\": [\"c.bundle\", 7] }", "line 1, column")]
+    [InlineData("{ \"a/b.bundle\": [\"c\u00e9.bundle\"] }", "line 1: it is not UTF-8 text")]
     public void A_broken_dependency_file_names_itself_and_the_place_of_the_fault(string text, string place)
     {
-        WriteRaw(text);
-        var ex = Assert.Throws<ResourceException>(() => AssetSetting.dependencyInfo);
+        // written as Latin-1, which only the accented name tells from UTF-8
+        WriteRaw(text, System.Text.Encoding.Latin1);
+        var ex = Assert.Throws<DependencyMapException>(() => AssetSetting.dependencyInfo);
         Assert.StartsWith("[Resource] Load dependency file failed : " + Path.Combine(_f.Persistent, "config/dependency.json").Replace('\\', '/'), ex.Message.Replace('\\', '/'));
         Assert.Contains(" is not a valid dependency map at " + place, ex.Message);
     }
@@ -74,7 +78,9 @@ public sealed class AssetSettingTests : IDisposable
         var map = AssetSetting.dependencyInfo;
         Assert.Empty(map["a/c.bundle"]);
         Assert.Empty(map["a/self.bundle"]);
-        Assert.Contains(_f.Errors, e => e == "[Resource] Dependency cycle dropped: a/a.bundle -> a/b.bundle -> a/c.bundle -> a/a.bundle");
+        var file = Path.Combine(_f.Persistent, "config/dependency.json");
+        Assert.Contains(_f.Errors, e => e == $"[Resource] Dependency cycle dropped in {file}: a/a.bundle -> a/b.bundle -> a/c.bundle -> a/a.bundle");
+        Assert.Contains(_f.Errors, e => e == $"[Resource] Dependency cycle dropped in {file}: a/self.bundle -> a/self.bundle");
 
         foreach (var i in new[] { "a/a.bundle", "a/b.bundle", "a/c.bundle" }) _f.Pack(i, "x.txt");
         var asset = AssetManager.LoadAssetSync("a/a.bundle", ResourceFixture.Sync)!;

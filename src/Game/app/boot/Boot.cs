@@ -168,12 +168,21 @@ public sealed class Boot : Behaviour
         SingletonBehaviour<AssetManager>.Init(GameObject, true);
         var main = AssetManager.LoadAsset(MainBundle, null, MainBundleConfig, (byte)ELoadPriority.Normal);
         while (main != null && !main.isFinish) yield return null;
-        if (main == null || !string.IsNullOrEmpty(main.error))
-            Debug.LogError("[Boot] The main bundle did not load: " + (main?.error ?? "no load unit"));
-        Debug.LogDebug("=====> OnGameStart main.bundle");
-        SceneLoadOperation load;
         // the main bundle and its scene are loaded again on Retry: a mended bundle or dependency map is read then
         Action retry = () => StartCoroutine(BootRoutine());
+        if (main == null || !string.IsNullOrEmpty(main.error))
+        {
+            // its scene cannot be found without it: the stop names why the bundle failed, not the missing scene
+            Stop(MainBundleFailure(main?.error), main?.error ?? "no load unit", () =>
+            {
+                if (main != null) AssetManager.DestroyAsset(main);
+                AssetManager.UnloadUnheld(MainBundle);
+                retry();
+            });
+            yield break;
+        }
+        Debug.LogDebug("=====> OnGameStart main.bundle");
+        SceneLoadOperation load;
         try
         {
             load = SceneManager.LoadSceneAsync(MainScene, LoadSceneMode.Single);
@@ -195,6 +204,11 @@ public sealed class Boot : Behaviour
             retry();
         });
     }
+
+    private static string MainBundleFailure(string? error) =>
+        error != null && error.Contains(AssetSetting.DependencyFailurePrefix, StringComparison.Ordinal)
+            ? "the dependency map " + AssetSetting.DEPENDENCY_FILE + " cannot be used"
+            : "the main bundle " + MainBundle + " did not load";
 
     /// <summary>One canvas step; a step that throws stops the start-up and is reported, not left to hang.</summary>
     private bool StepCanvas(bool start)

@@ -14,14 +14,6 @@ public static class FailureDialog
     public const string RetryKey = "Retry";
     public const string QuitKey = "Quit";
 
-    // content without these launcher texts still gets a readable dialog
-    private static readonly Dictionary<string, string> Fallback = new()
-    {
-        [TextKey] = "The game could not go on: {0}. The client log says more.",
-        [RetryKey] = "Retry",
-        [QuitKey] = "Quit",
-    };
-
     /// <summary>The sentence on screen while the failure waits for the player; null when none does.</summary>
     public static string? Shown { get; private set; }
 
@@ -53,6 +45,6 @@ public static class FailureDialog
     private static string Text(string key)
     {
         var text = LauncherServices.Text(key);
-        return string.IsNullOrEmpty(text) || text.StartsWith(StringFileReader.ErrorFlag, StringComparison.Ordinal) ? Fallback[key] : text;
+        return string.IsNullOrEmpty(text) || text.StartsWith(StringFileReader.ErrorFlag, StringComparison.Ordinal) ? LauncherBuiltInTexts.Of(key)! : text;
     }
 }

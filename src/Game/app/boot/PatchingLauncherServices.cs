@@ -48,8 +48,9 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
         // the settings record in force, now and after the settings file is read, is the resource system's
         GameSetting.installed = record => GameCommon.Res.ResourceEnvironment.settings = record;
         GameCommon.Res.ResourceEnvironment.settings = GameSetting.data;
-        // a settings file that does not fit is named as the content holds it
+        // a settings file or dependency map that does not fit is named as the content holds it
         GameSetting.fileNamed = GameContent.DataFileOf;
+        GameCommon.Res.ResourceEnvironment.dataFileNamed = GameContent.DataFileOf;
         LauncherServices.startCo = routine => Boot.StartCo(routine);
         LauncherServices.launcherText = LauncherString.Get;
         LauncherServices.gameEvents = new PlatformGameEvents();

@@ -14,22 +14,31 @@ public sealed class StringFileReader
     public Dictionary<string, string>? strings { get; private set; }
 
     /// <summary>Parses the built-in text asset; false (and the texts kept) when there is none of that name.</summary>
+    /// <exception cref="InvalidDataException">The text is not UTF-8 (nor marked as UTF-16 or UTF-32); the texts are kept.</exception>
     public bool ReadResource(string file)
     {
         var asset = Resources.Load<TextAsset>(file);
         if (asset == null) return false;
-        using var reader = new StreamReader(new MemoryStream(asset.Bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        ParseString(reader);
+        ParseBytes(asset.Bytes);
         return true;
     }
 
     /// <summary>Parses a file on disk; false (and the texts kept) when it does not exist.</summary>
+    /// <exception cref="InvalidDataException">The file is not UTF-8 (nor marked as UTF-16 or UTF-32); the texts are kept.</exception>
     public bool ReadFile(string path)
     {
         if (!File.Exists(path)) return false;
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        ParseString(reader);
+        ParseBytes(File.ReadAllBytes(path));
         return true;
+    }
+
+    // a file saved in another encoding would show its letters as other letters or as U+FFFD: it is refused instead
+    private void ParseBytes(byte[] bytes)
+    {
+        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (cfg.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
+            throw new InvalidDataException($"line {line} is not UTF-8 text");
+        ParseString(new StringReader(Encoding.UTF8.GetString(text)));
     }
 
     public void ParseString(TextReader reader)
@@ -53,8 +62,8 @@ public sealed class StringFileReader
 
 /// <summary>
 /// The launcher's texts, from the built-in text "launcher" or "launcher_" and the language. A key the file does
-/// not hold shows as "null=" and the key, and the log names the file once for each such key, so the content's maker
-/// knows which file to mend.
+/// not hold shows as the client's own text of the key where it carries one, else as "null=" and the key; the log
+/// names the file once for each such key with what the screen shows, so the content's maker knows which file to mend.
 /// </summary>
 public sealed class LauncherString
 {
@@ -63,24 +72,45 @@ public sealed class LauncherString
     private readonly StringFileReader m_Strings = new();
     private readonly HashSet<string> m_Told = [];
     private string m_File = "launcher";
+    private bool m_Read;
+    private bool m_Refused;
 
     public void Init(string? langue)
     {
         m_File = string.IsNullOrEmpty(langue) ? "launcher" : "launcher_" + langue;
         m_Told.Clear();
-        m_Strings.ReadResource(m_File);
+        m_Read = true;
+        m_Refused = false;
+        try
+        {
+            m_Strings.ReadResource(m_File);
+        }
+        catch (InvalidDataException e)
+        {
+            // told here once; the screen then shows each text as it would without the file
+            m_Refused = true;
+            Debug.LogError($"[Launcher] The launcher text file \"{m_File}.txt\" is refused: {e.Message}; its texts are not shown");
+        }
     }
 
     public static string Get(string key) => Instance.Text(key);
 
     private string Text(string key)
     {
-        var text = m_Strings.GetString(key);
+        if (m_Strings.strings?.TryGetValue(key, out var text) == true) return text;
+        var builtIn = LauncherBuiltInTexts.Of(key);
+        var shown = builtIn ?? m_Strings.GetString(key);
+        // a stop before the texts are read shows the client's own text, which is no fault of the content; a refused
+        // file was told once
+        if ((!m_Read && builtIn != null) || m_Refused) return shown;
         // a missing file is told once, a missing key once for each key
-        if (m_Strings.strings?.ContainsKey(key) != true && m_Told.Add(m_Strings.strings == null ? "" : key))
-            Debug.LogWarning(m_Strings.strings == null
-                ? $"[Launcher] The launcher text file \"{m_File}.txt\" is missing: the screen shows {text}"
-                : $"[Launcher] The launcher text file \"{m_File}.txt\" has no text \"{key}\": the screen shows {text}");
-        return text;
+        if (m_Told.Add(m_Read && m_Strings.strings == null ? "" : key))
+        {
+            var screen = builtIn != null ? $"the client's own text \"{builtIn}\"" : shown;
+            Debug.LogWarning(!m_Read ? $"[Launcher] The launcher texts are not read yet: the screen shows {screen}"
+                : m_Strings.strings == null ? $"[Launcher] The launcher text file \"{m_File}.txt\" is missing: the screen shows {screen}"
+                : $"[Launcher] The launcher text file \"{m_File}.txt\" has no text \"{key}\": the screen shows {screen}");
+        }
+        return shown;
     }
 }

@@ -12,7 +12,7 @@ public sealed class RepeatedErrors(Func<float> clock)
 {
     public const float Window = RepeatCounter.Window;
 
-    private readonly RepeatCounter _repeats = new(clock, text => Debug.LogError(text));
+    private readonly RepeatCounter _repeats = new(clock, (text, count) => Debug.LogError($"{text} ... repeated {count} times"));
 
     public RepeatedErrors() : this(() => Time.RealtimeSinceStartup)
     {

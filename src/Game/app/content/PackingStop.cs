@@ -13,15 +13,6 @@ internal static class PackingStop
 {
     private const string TextsFile = "builtin/launcher.txt";
 
-    // content without these launcher texts still gets a readable alert
-    private static readonly Dictionary<string, string> Fallback = new()
-    {
-        [Game.Platform.ApplicationManager.StorageFullKey] = "The storage is full: the game needs {0:F1} MB more free space.",
-        [FailureDialog.TextKey] = "The game could not go on: {0}. The client log says more.",
-        [FailureDialog.RetryKey] = "Retry",
-        [FailureDialog.QuitKey] = "Quit",
-    };
-
     /// <summary>True when the packaged data is current; otherwise the alert is up and its Retry runs <paramref name="retry"/>.</summary>
     public static bool Packed(string content, string packaged, Action retry)
     {
@@ -41,7 +32,7 @@ internal static class PackingStop
     {
         var texts = new StringFileReader();
         texts.ReadFile(Path.Combine(content, TextsFile));
-        string Text(string key) => texts.strings?.GetValueOrDefault(key) ?? Fallback[key];
+        string Text(string key) => texts.strings?.GetValueOrDefault(key) ?? LauncherBuiltInTexts.Of(key)!;
         var sentence = failure is StorageFullException full
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(Game.Platform.ApplicationManager.StorageFullKey), full.MoreNeeded / 1048576f)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(FailureDialog.TextKey), "the content could not be packed");

@@ -225,6 +225,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
         }
 
         if (m_CheckDownload.Count > 0) m_CheckDownload.Dequeue().CheckDownload();
+        RepeatedLoadFailures.Flush();
     }
 
     /// <summary>Number of engine unloads started so far; diagnostics and tests read it.</summary>
@@ -293,12 +294,15 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
 
     private static void FailTask(IAssetTask task, Exception e)
     {
-        Debug.LogError("[Resource] Load failed: " + (task as ReferencedObject)?.index + ": " + e);
+        // a fault of the content (a file that does not read, the dependency map) is the load's error, told once by
+        // the load's failure line or by the caller that hears it; anything else is this code's and keeps its stack
+        bool content = e is InvalidDataException or FormatException or DependencyMapException;
+        if (!content) Debug.LogError("[Resource] Load failed: " + (task as ReferencedObject)?.index + ": " + e);
         if (task.isFinish) return;
         switch (task)
         {
             case Asset asset:
-                asset.Fail(e.Message, logged: true);
+                asset.Fail(e.Message, logged: !content);
                 break;
             case Bundle bundle:
                 bundle.Fail(e.Message);

@@ -13,6 +13,9 @@ public static partial class AssetSetting
 {
     public const string DEPENDENCY_FILE = "config/dependency.json";
     public const int DEFAULT_PART_INDEX = -1;
+
+    /// <summary>How the error of a load that the dependency map failed begins.</summary>
+    public const string DependencyFailurePrefix = "[Resource] Load dependency file failed : ";
     public static string OVERRIDE_STATE_NAME_FORMAT = "override_action_{0}";
     public static int OVERRIDE_STATE_COUNT;
     public static int OVERRIDE_STATE_LOOP_COUNT;
@@ -49,22 +52,29 @@ public static partial class AssetSetting
     public static Dictionary<int, AvatarPartInfo> avatarParts => s_AvatarParts;
 
     // a bundle listed twice would silently take the later list, however much of the earlier one it lacks
-    private static readonly JsonSerializerOptions DependencyReading = new() { AllowDuplicateProperties = false };
+    private static readonly JsonSerializerOptions DependencyReading = new() { AllowDuplicateProperties = false, Converters = { new DependencyListReading() } };
 
     public static Dictionary<string, List<string>> LoadDependencyInfo()
     {
         var path = ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE);
-        if (!File.Exists(path)) throw new ResourceException("[Resource] Load dependency file failed : " + path);
+        if (!File.Exists(path)) throw new DependencyMapException(DependencyFailurePrefix + path);
+        // a fault is the content's to mend: its file is named while the installed copy holds what it holds
+        var named = ResourceEnvironment.dataFileNamed(path);
+        var bytes = File.ReadAllBytes(path);
+        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (cfg.MarkedText.FirstLineNotUtf8(text) is var bad and > 0)
+            throw new DependencyMapException(DependencyFailurePrefix + $"{named} is not a valid dependency map at line {bad}: it is not UTF-8 text");
         Dictionary<string, List<string?>>? info;
         try
         {
-            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(File.ReadAllText(path, Encoding.UTF8), DependencyReading);
+            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(text, DependencyReading);
         }
         catch (JsonException e)
         {
-            throw new ResourceException($"[Resource] Load dependency file failed : {path} is not a valid dependency map at {Engine.JsonFaultText.Describe(e)}", e);
+            var place = e.Data[DependencyListReading.OffsetKey] is long offset ? PlaceOf(text, (int)offset) + ": " + Engine.JsonFaultText.Problem(e) : Engine.JsonFaultText.Describe(e);
+            throw new DependencyMapException(DependencyFailurePrefix + $"{named} is not a valid dependency map at {place}", e);
         }
-        if (info == null) throw new ResourceException("[Resource] Load dependency file failed : " + path + " holds null");
+        if (info == null) throw new DependencyMapException(DependencyFailurePrefix + named + " holds null");
         var map = new Dictionary<string, List<string>>(info.Count);
         foreach (var (bundle, list) in info)
         {
@@ -76,14 +86,21 @@ public static partial class AssetSetting
             }
             map[bundle] = kept;
         }
-        DependencyCycles.Break(map);
+        DependencyCycles.Break(map, named);
         return map;
+    }
+
+    // counted as the JSON reader counts its places: lines at LF, columns in bytes from 1
+    private static string PlaceOf(ReadOnlySpan<byte> text, int offset)
+    {
+        var before = text[..offset];
+        return $"line {before.Count((byte)'\n') + 1}, column {offset - before.LastIndexOf((byte)'\n')}";
     }
 
     /// <summary>Makes the map current and writes it as indented UTF-8 JSON over the dependency file.</summary>
     public static bool SaveDependencyInfo(Dictionary<string, List<string>> info)
     {
-        DependencyCycles.Break(info);
+        DependencyCycles.Break(info, ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE));
         s_DependencyInfo = info;
         WriteDependencyFile(ResourceEnvironment.paths.GetPath(DEPENDENCY_FILE), info);
         return true;

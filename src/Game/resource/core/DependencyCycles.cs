@@ -8,9 +8,10 @@ namespace GameCommon.Res;
 /// </summary>
 internal static class DependencyCycles
 {
-    public static void Break(Dictionary<string, List<string>> map) => Walk(map, cycle =>
+    /// <param name="file">The map's file as the log names it.</param>
+    public static void Break(Dictionary<string, List<string>> map, string file) => Walk(map, cycle =>
     {
-        Debug.LogError("[Resource] Dependency cycle dropped: " + string.Join(" -> ", cycle));
+        Debug.LogError("[Resource] Dependency cycle dropped in " + file + ": " + string.Join(" -> ", cycle));
         return true;
     });
 

@@ -45,6 +45,9 @@ public static class ResourceEnvironment
 
     public static ResourceSettings settings { get; set; } = new();
 
+    /// <summary>How the log names an installed data file: the boot names the content's file its copy came from.</summary>
+    public static Func<string, string> dataFileNamed { get; set; } = file => file;
+
     /// <summary>Seconds of real time since start-up.</summary>
     public static Func<float> realtimeSinceStartup { get; set; } = () => Engine.Time.RealtimeSinceStartup;
 

@@ -155,11 +155,14 @@ public partial class ResourceManager : SingletonBehaviour<ResourceManager>
         }
     }
 
+    /// <summary>The bundle a texture's index names: "texture/" and the name and ".bundle", unless it is a bundle's path already.</summary>
+    internal static string TextureBundleOf(string index) => index.StartsWith("texture/", StringComparison.Ordinal) ? index : "texture/" + index + ".bundle";
+
     public static Asset? LoadTextureDirect(string index, Action<Asset?>? callback)
     {
         try
         {
-            if (!index.StartsWith("texture/", StringComparison.Ordinal)) index = "texture/" + index + ".bundle";
+            index = TextureBundleOf(index);
             return AssetManager.LoadAsset(index, callback, GetDefaultConfig(), (byte)ELoadPriority.Normal);
         }
         catch (Exception e)

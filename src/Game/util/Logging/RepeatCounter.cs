@@ -2,14 +2,18 @@ namespace Game;
 
 /// <summary>
 /// Tells a text that recurs once and then counts it: the same text again within <see cref="Window"/> seconds of its
-/// last time only adds to a count, told now and then as "... repeated N times" through the summary given. Texts
-/// that stopped recurring are forgotten, their count told first. Main thread only.
+/// last time only adds to a count, handed now and then to the summary given with the number of times not told.
+/// Texts that stopped recurring are forgotten, their count told first: at the next text, or at the next
+/// <see cref="Flush"/> once their window has passed. Main thread only.
 /// </summary>
-public sealed class RepeatCounter(Func<float> clock, Action<string> summary)
+public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary)
 {
     public const float Window = 5f;
 
     private readonly Dictionary<string, Entry> _seen = new(StringComparer.Ordinal);
+
+    // texts with a count not told yet
+    private int _pending;
 
     /// <summary>Whether <paramref name="text"/> is to be told in full now; otherwise it was counted.</summary>
     public bool IsNew(string text)
@@ -18,7 +22,7 @@ public sealed class RepeatCounter(Func<float> clock, Action<string> summary)
         if (_seen.TryGetValue(text, out var entry) && now - entry.Last <= Window)
         {
             entry.Last = now;
-            entry.Unlogged++;
+            if (entry.Unlogged++ == 0) _pending++;
             if (now - entry.Summarised >= Window) Summarise(text, entry, now);
             return false;
         }
@@ -28,13 +32,24 @@ public sealed class RepeatCounter(Func<float> clock, Action<string> summary)
         return true;
     }
 
+    /// <summary>Tells the counts of the texts whose window has passed since they last recurred; cheap while none waits.</summary>
+    public void Flush()
+    {
+        if (_pending > 0) Forget(clock());
+    }
+
     /// <summary>Forgets every text, so that the next of each is told in full.</summary>
-    public void Clear() => _seen.Clear();
+    public void Clear()
+    {
+        _seen.Clear();
+        _pending = 0;
+    }
 
     private void Summarise(string text, Entry entry, float now)
     {
-        summary($"{text} ... repeated {entry.Unlogged} times");
+        summary(text, entry.Unlogged);
         entry.Unlogged = 0;
+        _pending--;
         entry.Summarised = now;
     }
 

@@ -73,27 +73,50 @@ public static partial class GameSetting
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path);
-                if (text.Length > 0) LoadSetting(text);
+                if (text.Length > 0)
+                {
+                    LoadSetting(text);
+                    KeepWorkableLoadCounts(path);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
-            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable" + (e is JsonException json ? " at " + Engine.JsonFaultText.Describe(json) : string.Empty) + ", the defaults stay: " + e);
+            var place = e is JsonException json ? Engine.JsonFaultText.Place(json) : null;
+            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable" + (place != null ? " at " + place : string.Empty) + ", the defaults stay: " + e);
         }
         changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
         data.curGraphicQuality = 2;
     }
 
-    /// <summary>Parses <paramref name="content"/> onto a fresh record of defaults and makes it the one in force.</summary>
     /// <summary>
     /// Builds the reader and writer of the record ahead of <see cref="Init"/>, on any thread: made on first use they
     /// cost the launcher's frame that reads the file tens of milliseconds.
     /// </summary>
     public static void PrepareReader() => JsonSerializer.Deserialize<SettingData>(JsonSerializer.Serialize(new SettingData(), Options), Options);
 
+    /// <summary>Parses <paramref name="content"/> onto a fresh record of defaults and makes it the one in force.</summary>
     public static void LoadSetting(string content)
     {
         data = JsonSerializer.Deserialize<SettingData>(content, Options) ?? throw new JsonException("The settings file holds null.");
+    }
+
+    /// <summary>
+    /// A load count below one lets no load of that kind run in a frame, so the start would wait at 0% for ever:
+    /// such a count is refused by name and the default holds.
+    /// </summary>
+    private static void KeepWorkableLoadCounts(string path)
+    {
+        var defaults = new SettingData();
+        data.maxAssetLoadCount = Workable(data.maxAssetLoadCount, defaults.maxAssetLoadCount, nameof(SettingData.maxAssetLoadCount));
+        data.maxBundleLoadCount = Workable(data.maxBundleLoadCount, defaults.maxBundleLoadCount, nameof(SettingData.maxBundleLoadCount));
+
+        int Workable(int count, int fallback, string name)
+        {
+            if (count >= 1) return count;
+            Debug.LogError($"GameSetting.Init: {fileNamed(path)} sets {name} to {count}, not a count of 1 or more: {fallback} holds.");
+            return fallback;
+        }
     }
 
     public static string SaveSetting() => JsonSerializer.Serialize(data, Options);

@@ -145,9 +145,22 @@ public class ChangeLightMap : Behaviour
             if (!string.IsNullOrEmpty(index) && assets.TryGetValue(index, out var loaded) && loaded != null)
                 maps[i].LightmapColor = loaded.asset as Texture2D;
             else
-                Debug.LogError("not in " + index);
+                TellMissing(index, i);
         }
         return maps;
+    }
+
+    // the slot left empty draws what the map lights without it (by night, day-bright): the player is told too
+    private static void TellMissing(string index, int slot)
+    {
+        if (string.IsNullOrEmpty(index))
+        {
+            Debug.LogError($"[Map] Light-map slot {slot} names no light map: what it lights is drawn without one");
+            return;
+        }
+        var bundle = ResourceManager.TextureBundleOf(index);
+        Debug.LogError($"[Map] The light map \"{index}\" ({bundle}) did not load: light-map slot {slot} is left empty, so what it lights is drawn without it");
+        Game.Notices.Show($"Missing: {index} ({bundle}) did not load; the game goes on without it.");
     }
 
     // The scene-wide light maps and sky are the shown map's: whatever another map, or this one before it was

@@ -244,6 +244,7 @@ public sealed class SceneEnvironmentTests : IDisposable
     public void A_missing_light_map_keeps_its_slot_so_later_maps_stay_in_place()
     {
         using var log = new LogCapture();
+        Notices.Clear();
         var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
         switcher.ChangeToNight("m2", 3);
         var maps = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
@@ -257,7 +258,9 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.Same(maps[0], applied[0].LightmapColor);
         Assert.Null(applied[1].LightmapColor);
         Assert.Same(maps[1], applied[2].LightmapColor);
-        Assert.Single(log.Errors, "not in t_m2_lightmap-1_night");
+        Assert.Single(log.Errors, "[Map] The light map \"t_m2_lightmap-1_night\" (texture/t_m2_lightmap-1_night.bundle) did not load: light-map slot 1 is left empty, so what it lights is drawn without it");
+        Assert.True(Notices.TryTake(out var notice));
+        Assert.Equal("Missing: t_m2_lightmap-1_night (texture/t_m2_lightmap-1_night.bundle) did not load; the game goes on without it.", notice);
     }
 
     [Fact]
