@@ -130,9 +130,9 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         PlaceUnder(gameMain, SingletonBehaviour<AssetManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<PoolManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<ResourceManager>.Init(gameMain, true));
-        PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
         if (GameWorld.Map.MapSceneManager.Instance.behaviour is { } sceneHost) PlaceUnder(gameMain, sceneHost);
         PlaceUnder(gameMain, GameModule.InputSystem.InputManager.Init());
+        PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
 
         if (SystemInfo.SystemMemorySize <= 1024)
         {
