@@ -56,32 +56,27 @@ public sealed class VideoBehaviourTests(PlotVideoFixture videos) : IClassFixture
     }
 
     // The enable alone starts the count again: the player played on its own (not through PlayVideo) after the
-    // object came back tells its first frame once more.
-    [Fact]
-    public void An_enable_alone_makes_the_next_frame_the_first_again()
+    // object came back tells its first frame once more. So does a play after a stop, the object never disabled.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_enable_alone_or_a_play_after_a_stop_makes_the_next_frame_the_first_again(bool enable)
     {
         var (go, player, video) = Recorded();
 
         video.PlayVideo();
         UntilFrames(2);
-        go.SetActive(false);
-        go.SetActive(true);
-        player.Play();
-        UntilFrames(4);
-
-        Assert.Equal(2, _ui.Calls().Count(c => c == "first"));
-    }
-
-    // A play after a stop, the object never disabled, starts the count again: its first frame is told once more.
-    [Fact]
-    public void A_play_after_a_stop_makes_the_next_frame_the_first_again()
-    {
-        var (_, _, video) = Recorded();
-
-        video.PlayVideo();
-        UntilFrames(2);
-        video.StopVideo();
-        video.PlayVideo();
+        if (enable)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+            player.Play();
+        }
+        else
+        {
+            video.StopVideo();
+            video.PlayVideo();
+        }
         UntilFrames(4);
 
         Assert.Equal(2, _ui.Calls().Count(c => c == "first"));
