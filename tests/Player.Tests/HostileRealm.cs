@@ -190,6 +190,27 @@ internal sealed class RealmPeer(Socket socket) : IDisposable
         }
     }
 
+    /// <summary>Sends a frame at <paramref name="bytesPerSecond"/>, a tenth of a second's bytes at a time.</summary>
+    public void SendPaced(int type, OctetsStream payload, int bytesPerSecond)
+    {
+        var frame = new OctetsStream().MarshalInt(type).MarshalInt(payload.Data.Count);
+        frame.Data.Append(payload.Data);
+        var wire = _out.Update(frame.Data).GetBytes();
+        int step = bytesPerSecond / 10;
+        for (int at = 0; at < wire.Length; at += step)
+        {
+            socket.Send(wire, at, Math.Min(step, wire.Length - at), SocketFlags.None);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A block of the keyed stream with nothing in it: bytes that carry no message.</summary>
+    public void SendEmptyBlock()
+    {
+        var wire = _out.Update(new Octets());
+        socket.Send(wire.ByteArray, 0, wire.Count, SocketFlags.None);
+    }
+
     /// <summary>Ends the connection with a reset, as a crashed server's host does.</summary>
     public void Reset()
     {

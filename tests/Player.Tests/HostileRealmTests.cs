@@ -70,6 +70,8 @@ public sealed class HostileRealmTests : IDisposable
         EmptyNonce,
         LongNonce,
         DribbleWhileOnline,
+        EmptyBlocksWhileOnline,
+        ChallengeWithTrailingBytes,
     }
 
     private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
@@ -138,6 +140,31 @@ public sealed class HostileRealmTests : IDisposable
                 Online();
                 peer.Dribble(SampleMessages.Chat, RealmPeer.Text("stranger", "never whole"), TimeSpan.FromSeconds(3));
                 break;
+            case Misdeed.EmptyBlocksWhileOnline:
+                // a dead realm's keep-alive: an empty compressed block every 5 s, and no answer to any ping
+                Online();
+                new Thread(() =>
+                {
+                    try
+                    {
+                        while (true)
+                        {
+                            peer.SendEmptyBlock();
+                            Thread.Sleep(5_000);
+                        }
+                    }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                    {
+                        // the client hung up
+                    }
+                }) { IsBackground = true, Name = "empty blocks" }.Start();
+                break;
+            case Misdeed.ChallengeWithTrailingBytes:
+                peer.Expect(SampleMessages.Hello);
+                var challenge = new Aio.OctetsStream().MarshalSizeBytes(new byte[16]);
+                challenge.Data.Append(new Aio.Octets(new byte[100], 0, 100));
+                peer.Send(SampleMessages.Challenge, challenge);
+                break;
         }
         peer.UntilClosed();
     }
@@ -151,17 +178,19 @@ public sealed class HostileRealmTests : IDisposable
     [InlineData(Misdeed.LongRefusal, "[Error] [net] the server refused the login: rrrr")]
     [InlineData(Misdeed.MillionRoles, "that cannot be read: a list of 1000000 roles, outside 0 to the 8 a login lists")]
     [InlineData(Misdeed.ResetWhileOnline, "[Warning] [Link] the connection to the server at 127.0.0.1:{0} broke: Connection reset by peer")]
-    [InlineData(Misdeed.SilentWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent nothing for 15 s after a ping: the link is lost")]
+    [InlineData(Misdeed.SilentWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent no message for 15 s after a ping: the link is lost")]
     [InlineData(Misdeed.RefusalWithTheChallenge, "[Error] [net] the server refused the login: the realm is full")]
     [InlineData(Misdeed.EmptyNonce, "[Warning] [Session] the server sent a nonce of 0 bytes, not 16")]
     [InlineData(Misdeed.LongNonce, "[Warning] [Session] the server sent a nonce of 17 bytes, not 16")]
-    [InlineData(Misdeed.DribbleWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} began a message and did not finish it within 10 s: the link is lost")]
+    [InlineData(Misdeed.DribbleWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} began a message and moved less than 16384 bytes of it in 10 s: the link is lost")]
+    [InlineData(Misdeed.EmptyBlocksWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent no message for 15 s after a ping: the link is lost")]
+    [InlineData(Misdeed.ChallengeWithTrailingBytes, "[Error] [net] the server sent a message of type 21250 that cannot be read: 100 bytes after the nonce")]
     public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)
     {
         using var hudShown = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
         var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline
-            or Misdeed.DribbleWhileOnline;
+            or Misdeed.DribbleWhileOnline or Misdeed.EmptyBlocksWhileOnline;
         var run = Run(realm, online ? Lost : Refused, hudShown);
 
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, realm.Port), run.All);
@@ -177,6 +206,8 @@ public sealed class HostileRealmTests : IDisposable
         Assert.Single(Regex.Matches(run.All, @"^(\S+ )?\[Error\] ", RegexOptions.Multiline));
         Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
         if (misdeed == Misdeed.LongRefusal) Assert.Contains("r... (500000 characters)", run.All);
+        // a challenge that is more than its nonce keys nothing
+        if (misdeed == Misdeed.ChallengeWithTrailingBytes) Assert.DoesNotContain("keys exchanged", run.All);
         if (online)
         {
             // the player is told, with the way back
@@ -190,6 +221,37 @@ public sealed class HostileRealmTests : IDisposable
         var log = File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log"));
         Assert.DoesNotMatch(ForgedLine, log);
         Assert.True(log.Length < 200_000, $"{log.Length} characters in the client log");
+    }
+
+    // 60,000 bytes at 5,000 a second take 12 s, longer than a message may stand still: moving, it arrives whole
+    [Fact]
+    public void A_large_message_on_a_slow_line_arrives_whole_and_the_link_stays()
+    {
+        var random = new Random(7);
+        var text = "slow line " + new string(Enumerable.Range(0, 29_980).Select(_ => (char)random.Next(0x100, 0xD000)).ToArray());
+        using var hudShown = new ManualResetEventSlim();
+        using var realm = new HostileRealm(peer =>
+        {
+            peer.LogIn();
+            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            var payload = RealmPeer.Text("stranger", text);
+            if (payload.Data.Count is < 60_000 or > 60_100) throw new InvalidOperationException($"a payload of {payload.Data.Count} bytes");
+            peer.SendPaced(SampleMessages.Chat, payload, 5_000);
+            peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", "after the slow line"));
+            peer.UntilClosed();
+        });
+        var run = Run(realm, """
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log newest "[stranger] after the slow line"
+            +5 quit
+            """, hudShown);
+
+        Assert.Contains("newest \"[stranger] slow line ", run.All);
+        Assert.Contains("[hud] chat: 2 messages", run.All);
+        Assert.DoesNotContain("the link is lost", run.All);
+        Assert.DoesNotContain("[login] the server connection was lost", run.All);
+        Assert.DoesNotMatch(new Regex(@"^(\S+ )?\[(Error|Warning)\] \[Link\]", RegexOptions.Multiline), run.All);
     }
 
     [Fact]

@@ -37,7 +37,6 @@ public sealed partial class Link
                 Fail(attempt, socket, $"the server at {Peer} ended the connection");
                 return false;
             }
-            _pingAwaitedSince = 0;
             var session = _builder.session;
             // one read may not become more messages than this; a compressed chunk can expand to millions
             int perRead = session.MaxMessagesPerRead;
@@ -46,6 +45,7 @@ public sealed partial class Link
             {
                 bool encrypted = _inputSecurity != NullSecurity.Instance;
                 var plain = _inputSecurity.Update(Octets.Wrap(read, received));
+                int decoded = plain.Count;
                 _inputBuffer.Append(plain);
                 var stream = new OctetsStream(_inputBuffer);
                 bool whole = false;
@@ -69,10 +69,10 @@ public sealed partial class Link
                     Fail(attempt, socket, $"the client refused what the server at {Peer} sent: {full}, as only a misbehaving server sends");
                     return false;
                 }
+                // only a message is a sign of life: bytes that decode to nothing answer no ping
+                if (messages.Count > 0) _pingAwaitedSince = 0;
                 if (stream.Position > 0) _inputBuffer.EraseAndCompact(stream.Position, _builder.inputBufferSize);
-                // a message under way keeps the time its first bytes came, however many bytes follow
-                if (_inputBuffer.Count == 0) _messageBegunAt = 0;
-                else if (_messageBegunAt == 0 || stream.Position > 0) _messageBegunAt = session.Now;
+                WatchMessageUnderWay(decoded, stream.Position > 0, session.Now);
                 return true;
             }
             catch (Exception e)

@@ -34,10 +34,15 @@ public sealed partial class Link
     private int _attempt;
     private int _connectAttempts;
 
-    // Session clock time of the oldest ping that nothing has arrived after; 0 when none waits.
+    // Bytes of a message under way that give it another time-out: as many as a web request must move.
+    private const int MovingBytes = 16 * 1024;
+
+    // Session clock time of the oldest ping that no decoded message has arrived after; 0 when none waits.
     private long _pingAwaitedSince;
-    // Session clock time the first bytes of a message still incomplete arrived; 0 when none is under way.
-    private long _messageBegunAt;
+    // Session clock time the current window of a message still incomplete began; 0 when none is under way.
+    private long _messageWindowBegan;
+    // Decoded bytes of that message received within its current window.
+    private int _messageWindowBytes;
     private string? _failure;
 
     internal Link(Builder builder)
@@ -61,6 +66,12 @@ public sealed partial class Link
     internal int ConnectAttempts
     {
         get { lock (this) return _connectAttempts; }
+    }
+
+    /// <summary>Bytes received of a message not yet whole.</summary>
+    internal int BytesUnderWay
+    {
+        get { lock (this) return _inputBuffer.Count; }
     }
 
     /// <summary>Why the last attempt ended, as the scripts may show it; null until one failed.</summary>
@@ -94,7 +105,7 @@ public sealed partial class Link
             _state = State.Connecting;
             _failure = null;
             _pingAwaitedSince = 0;
-            _messageBegunAt = 0;
+            _messageWindowBegan = 0;
             _ = Task.Run(() => ResolveAndConnectAsync(attempt));
         }
     }
@@ -213,8 +224,9 @@ public sealed partial class Link
     private static string Describe(Exception e) => e.InnerException is { } inner ? e.Message + ": " + inner.Message : e.Message;
 
     /// <summary>
-    /// A ping went out: unless something arrives within the session's ping time-out from now on (or from an earlier
-    /// ping still unanswered), the link counts as lost.
+    /// A ping went out: unless a message arrives within the session's ping time-out from now on (or from an earlier
+    /// ping still unanswered), the link counts as lost. Bytes that decode to no message (an empty compressed block)
+    /// are no answer; a message under way is judged by <see cref="LoseIfMessageStalls"/> instead.
     /// </summary>
     internal void AwaitAnswer(long now)
     {
@@ -222,24 +234,51 @@ public sealed partial class Link
             if (_state == State.Connected && _pingAwaitedSince == 0) _pingAwaitedSince = now;
     }
 
-    /// <summary>Ends a connected link that has received nothing for longer than <paramref name="timeout"/> ms after a ping.</summary>
+    /// <summary>Ends a connected link that has received no message for longer than <paramref name="timeout"/> ms after a ping.</summary>
     internal void LoseIfSilent(long now, int timeout)
     {
         lock (this)
         {
-            if (_state != State.Connected || _pingAwaitedSince == 0 || now - _pingAwaitedSince <= timeout || _socket is not { } socket) return;
-            Fail(_attempt, socket, $"the server at {Peer} sent nothing for {timeout / 1000.0:0.###} s after a ping: the link is lost");
+            if (_state != State.Connected || _pingAwaitedSince == 0 || _messageWindowBegan != 0 || now - _pingAwaitedSince <= timeout
+                || _socket is not { } socket) return;
+            Fail(_attempt, socket, $"the server at {Peer} sent no message for {timeout / 1000.0:0.###} s after a ping: the link is lost");
         }
     }
 
-    /// <summary>Ends a connected link on which a message has taken longer than <paramref name="timeout"/> ms to arrive whole.</summary>
+    /// <summary>
+    /// Ends a connected link on which a message under way has neither arrived whole nor moved <see cref="MovingBytes"/>
+    /// bytes for longer than <paramref name="timeout"/> ms: a message that keeps moving arrives, however slowly its
+    /// size makes it; one that stops, or is dribbled a few bytes at a time, ends the link.
+    /// </summary>
     internal void LoseIfMessageStalls(long now, int timeout)
     {
         lock (this)
         {
-            if (_state != State.Connected || _messageBegunAt == 0 || now - _messageBegunAt <= timeout || _socket is not { } socket) return;
-            Fail(_attempt, socket, $"the server at {Peer} began a message and did not finish it within {timeout / 1000.0:0.###} s: the link is lost");
+            if (_state != State.Connected || _messageWindowBegan == 0 || now - _messageWindowBegan <= timeout || _socket is not { } socket) return;
+            Fail(_attempt, socket,
+                $"the server at {Peer} began a message and moved less than {MovingBytes} bytes of it in {timeout / 1000.0:0.###} s: the link is lost");
         }
+    }
+
+    // Under the lock, after a read: the message under way, if any, starts its window when it begins and again at
+    // each MovingBytes of it that arrive; a read that completes messages starts the window of the one after them.
+    private void WatchMessageUnderWay(int decodedBytes, bool messagesEnded, long now)
+    {
+        if (_inputBuffer.Count == 0)
+        {
+            _messageWindowBegan = 0;
+            return;
+        }
+        if (_messageWindowBegan == 0 || messagesEnded)
+        {
+            _messageWindowBegan = now;
+            _messageWindowBytes = 0;
+            return;
+        }
+        _messageWindowBytes += decodedBytes;
+        if (_messageWindowBytes < MovingBytes) return;
+        _messageWindowBegan = now;
+        _messageWindowBytes = 0;
     }
 
     /// <summary>

@@ -87,12 +87,13 @@ public sealed class Session : ICallback
     /// <summary>Each frame stops handing messages to the scripts once it has spent this many milliseconds on them.</summary>
     public double MaxMillisecondsPerFrame { get; set; } = 8;
 
-    /// <summary>A connected link that receives nothing for this many milliseconds after a ping is lost; 0 never.</summary>
+    /// <summary>A connected link that receives no message for this many milliseconds after a ping is lost; 0 never.</summary>
     public int PingTimeout { get; set; } = 15_000;
 
     /// <summary>
-    /// A message whose first bytes have arrived must arrive whole within this many milliseconds, or the link is lost;
-    /// 0 waits for ever. Bytes dribbled one at a time keep a link busy, not alive.
+    /// A message whose first bytes have arrived must, within each span of this many milliseconds, arrive whole or move
+    /// 16 KiB more, or the link is lost; 0 waits for ever. A large message on a slow line arrives; bytes dribbled one
+    /// at a time keep a link busy, not alive.
     /// </summary>
     public int MessageTimeout { get; set; } = 10_000;
 

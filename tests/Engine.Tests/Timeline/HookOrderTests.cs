@@ -111,6 +111,49 @@ public class HookOrderTests : TimelineFixture
         Assert.False(graph.IsValid);
     }
 
+    private sealed class ThrowsOnDestroy : PlayableBehaviour
+    {
+        public string Name = "";
+
+        public override void OnPlayableDestroy(Playable playable)
+        {
+            Log.Add(Name + ".Destroy");
+            throw new InvalidOperationException(Name + " failed");
+        }
+    }
+
+    // A destroy hook that throws stops neither the later hooks nor the destruction; its exception still reaches the
+    // caller, and a second Destroy finds nothing left to do.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    public void A_destroy_hook_that_throws_leaves_the_graph_destroyed_runs_the_later_hooks_and_is_reported(bool playing, int throwing)
+    {
+        var graph = new PlayableGraph("cutscene");
+        Playable.Create(graph, new Recorder { Name = "a" });
+        var first = Playable.Create(graph, new ThrowsOnDestroy { Name = "x" });
+        if (throwing == 2) Playable.Create(graph, new ThrowsOnDestroy { Name = "y" });
+        var last = Playable.Create(graph, new Recorder { Name = "b" });
+        if (playing) graph.Play();
+        Take();
+
+        var thrown = Record.Exception(graph.Destroy);
+
+        var messages = thrown is AggregateException all ? all.InnerExceptions.Select(e => e.Message) : [thrown?.Message ?? "nothing thrown"];
+        Assert.Equal(throwing == 2 ? ["x failed", "y failed"] : ["x failed"], messages);
+        var destroys = Take().Where(line => line.EndsWith(".Destroy", StringComparison.Ordinal));
+        Assert.Equal(throwing == 2 ? ["a.Destroy", "x.Destroy", "y.Destroy", "b.Destroy"] : ["a.Destroy", "x.Destroy", "b.Destroy"], destroys);
+        Assert.False(graph.IsValid);
+        Assert.False(graph.IsPlaying);
+        Assert.Empty(graph.Playables);
+        Assert.True(first.IsDestroyed && last.IsDestroyed);
+        Assert.Throws<InvalidOperationException>(() => graph.Play());
+
+        graph.Destroy();
+        Assert.Empty(Take());
+    }
+
     [Fact]
     public void Each_playable_gets_its_own_copy_of_the_clips_template()
     {

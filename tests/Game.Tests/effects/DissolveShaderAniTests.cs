@@ -64,6 +64,39 @@ public sealed class DissolveShaderAniTests
         Assert.False(ani.Enabled);
     }
 
+    // A property stops once its progress reaches 1: frames that land on the end exactly stop the component in the
+    // frame that sets it, not one later.
+    [Fact]
+    public void The_frame_that_reaches_the_end_exactly_is_the_last()
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Transparent", 0f), ShaderProperty.Float("_DissolveWidth", 0f));
+        ani.transparentTime = 0.5f;
+        ani.dissolveTime = 0.5f;
+
+        _loop.Tick(0.25f);
+        Assert.True(ani.Enabled);
+        _loop.Tick(0.25f);
+
+        Assert.Equal((1f, 1f), (renderer.Material!.GetFloat("_Transparent"), renderer.Material.GetFloat("_DissolveWidth")));
+        Assert.False(ani.Enabled);
+    }
+
+    // The renderer's own copy of its material is the component's: it goes when the component is destroyed.
+    [Fact]
+    public void Destroying_the_component_destroys_the_material_copy_and_leaves_the_shared_one()
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Transparent", 0f));
+        var shared = renderer.SharedMaterial!;
+        _loop.Tick(0.25f);
+        var copy = renderer.Material!;
+
+        Engine.Object.DestroyImmediate(ani);
+        _loop.Tick(0.25f);
+
+        Assert.False(Engine.Object.IsAlive(copy));
+        Assert.True(Engine.Object.IsAlive(shared));
+    }
+
     [Fact]
     public void A_material_without_either_property_or_no_renderer_at_all_stops_it_in_its_first_frame()
     {

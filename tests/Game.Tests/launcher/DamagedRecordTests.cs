@@ -17,13 +17,22 @@ public sealed class DamagedRecordTests : IDisposable
         _f.PublishVersion(5);
         var table = _f.PersistentFile("md5.txt");
         var rows = File.ReadAllLines(table);
-        File.WriteAllLines(table, [rows[0], "torn,abc", rows[1], "bad\u0001row,m,x,1", .. rows[2..]]);
+        // a cut that would split a pair, and the separators that would break the line
+        var cutInPair = new string('e', 39) + "\U0001F600tail";
+        File.WriteAllLines(table, [rows[0], "torn,abc", rows[1], "bad\u0001row,m,x,1", cutInPair, "sep\u2028ara\u2029tor", .. rows[2..]]);
 
         _f.RunPatcherToDone();
 
         // the check of an installed data set reads the table for its updated files, and tells each bad line once
         var told = _f.Log.Where(l => l.Message.Contains(table, StringComparison.Ordinal)).ToList();
-        Assert.Equal([$"LoadHasUpdateSet error line = torn,abc ({table} line 2, dropped from the table)", $"LoadHasUpdateSet error line = bad\\u0001row,m,x,1 ({table} line 4, dropped from the table)"], told.Select(l => l.Message));
+        Assert.Equal(
+            [
+                $"LoadHasUpdateSet error line = torn,abc ({table} line 2, dropped from the table)",
+                $"LoadHasUpdateSet error line = bad\\u0001row,m,x,1 ({table} line 4, dropped from the table)",
+                $"LoadHasUpdateSet error line = {new string('e', 39)}... (45 characters) ({table} line 5, dropped from the table)",
+                $"LoadHasUpdateSet error line = sep\\u2028ara\\u2029tor ({table} line 6, dropped from the table)",
+            ],
+            told.Select(l => l.Message));
         Assert.All(told, l => Assert.Equal(Engine.LogType.Error, l.Type));
         Assert.Equal(rows, File.ReadAllLines(table));
     }
@@ -39,7 +48,7 @@ public sealed class DamagedRecordTests : IDisposable
 
         Assert.True(reason.Length < 1000, reason);
         Assert.DoesNotContain(reason, char.IsControl);
-        Assert.StartsWith("installed files failed to load: a" + new string('x', 119) + "..., ui/\\u001b[31mred\\u0007.bundle, ui/bundle0000.bundle, ", reason);
+        Assert.StartsWith("installed files failed to load: a" + new string('x', 119) + "... (5001 characters), ui/\\u001B[31mred\\u0007.bundle, ui/bundle0000.bundle, ", reason);
         Assert.EndsWith(" and 3997 more in damaged.txt", reason);
         Assert.Equal(text, File.ReadAllText(_f.PersistentFile(InstallRepair.DamagedFile)));
     }

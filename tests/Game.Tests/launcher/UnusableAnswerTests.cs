@@ -31,7 +31,7 @@ public sealed class UnusableAnswerTests : IDisposable
         { "\r\n \r\n", "has no rows: it is blank" },
         { "", "is empty" },
         { "data/a.bundle,00000000000000000000000000000000,2,0\n<p>cut</p>\n", "has a line that is not a row: line 2 is '<p>cut</p>'" },
-        { "data/a.bundle,00000000000000000000000000000000,2,0,extra\n", "has no rows: it starts with 'data/a.bundle,00000000000000000000000000...'" },
+        { "data/a.bundle,00000000000000000000000000000000,2,0,extra\n", "has no rows: it starts with 'data/a.bundle,00000000000000000000000000... (56 characters)'" },
     };
 
     [Theory]

@@ -100,7 +100,7 @@ public sealed class SessionEndTests
         Assert.Equal(lost ? 1 : 0, harness.Aborts);
         if (lost)
         {
-            Assert.Equal($"the server at 127.0.0.1:{harness.Server.Port} began a message and did not finish it within 10 s: the link is lost",
+            Assert.Equal($"the server at 127.0.0.1:{harness.Server.Port} began a message and moved less than 16384 bytes of it in 10 s: the link is lost",
                 harness.Session.AbortReason);
             Assert.True(connection.WaitForClose());
         }
@@ -108,6 +108,58 @@ public sealed class SessionEndTests
         {
             Assert.True(harness.Session.Connected);
         }
+    }
+
+    public enum Pace
+    {
+        Steady,
+        StopsHalfWay,
+    }
+
+    // 60,000 bytes at 5,000 a second take 12 s: moving, the message arrives; stopped half way, the link ends 10 s
+    // after the last 16 KiB began, not before.
+    [Theory]
+    [InlineData(Pace.Steady)]
+    [InlineData(Pace.StopsHalfWay)]
+    public void A_large_message_that_keeps_moving_arrives_however_long_it_takes_and_one_that_stops_ends_the_link(Pace pace)
+    {
+        using var harness = new SessionHarness();
+        var connection = harness.Connect();
+        var payload = Enumerable.Range(0, 60_000 - 8).Select(i => (byte)(i * 7)).ToArray();
+        var wire = ServerConnection.Frame(Chat, payload);
+        int sent = 0;
+        long rearmed = 0;
+        int sinceRearm = 0;
+        while (sent < (pace == Pace.Steady ? wire.Length : 30_000))
+        {
+            int chunk = Math.Min(5_000, wire.Length - sent);
+            connection.SendWire(wire[sent..(sent + chunk)]);
+            sent += chunk;
+            if (sent < wire.Length) harness.PumpUntil(() => harness.Session.Link!.BytesUnderWay == sent);
+            // the first bytes start the watch; each 16 KiB after them starts it again
+            if (rearmed == 0 || (sinceRearm += chunk) >= 16 * 1024) (rearmed, sinceRearm) = (harness.Now, 0);
+            harness.Now += 1_000;
+            harness.Session.ProcessMsg();
+            Assert.Equal(0, harness.Aborts);
+        }
+        if (pace == Pace.Steady)
+        {
+            harness.PumpUntil(() => harness.Received.Count == 1);
+            Assert.Equal(payload, harness.Received[0].payload);
+            Assert.Equal(0, harness.Aborts);
+            Assert.True(harness.Session.Connected);
+            return;
+        }
+
+        harness.Now = rearmed + 10_000;
+        harness.Session.ProcessMsg();
+        Assert.Equal(0, harness.Aborts);
+        harness.Now++;
+        harness.PumpUntil(() => harness.Aborts == 1);
+        Assert.Equal($"the server at 127.0.0.1:{harness.Server.Port} began a message and moved less than 16384 bytes of it in 10 s: the link is lost",
+            harness.Session.AbortReason);
+        Assert.Empty(harness.Received);
+        Assert.True(connection.WaitForClose());
     }
 
     [Theory]

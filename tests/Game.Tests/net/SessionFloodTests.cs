@@ -167,16 +167,20 @@ public sealed class SessionFloodTests
         QuietWithoutAPing,
         SilentAfterAPing,
         AnswersThePing,
+        EmptyBlocksAfterAPing,
     }
 
     [Theory]
     [InlineData(Peer.QuietWithoutAPing, false)]
     [InlineData(Peer.SilentAfterAPing, true)]
     [InlineData(Peer.AnswersThePing, false)]
+    [InlineData(Peer.EmptyBlocksAfterAPing, true)]
     public void A_peer_silent_past_the_pings_deadline_is_a_lost_link(Peer peer, bool lost)
     {
         using var harness = new SessionHarness();
         var connection = harness.Connect();
+        SessionTests.KeyExchange(harness, connection);
+        int received = harness.Received.Count;
         if (peer != Peer.QuietWithoutAPing)
         {
             Assert.True(LuaHelper.Ping(harness.Session, 1));
@@ -185,7 +189,19 @@ public sealed class SessionFloodTests
         if (peer == Peer.AnswersThePing)
         {
             connection.Send((SPing.PROTOCOL_TYPE, new SPing(1, 2, 0, 3).Marshal(new OctetsStream()).Data.GetBytes()));
-            harness.PumpUntil(() => harness.Received.Count == 1);
+            harness.PumpUntil(() => harness.Received.Count == received + 1);
+        }
+        if (peer == Peer.EmptyBlocksAfterAPing)
+        {
+            // compressed blocks with nothing in them: bytes, and no message among them
+            for (int i = 0; i < 3; i++)
+            {
+                connection.SendWire(connection.EncryptOnly([0xF0, 0x00]));
+                Thread.Sleep(20);
+                harness.Session.ProcessMsg();
+            }
+            Assert.Equal(received, harness.Received.Count);
+            Assert.Equal(0, harness.Session.Link!.BytesUnderWay);
         }
 
         // just within the deadline nothing happens; past it the silence decides
@@ -200,7 +216,7 @@ public sealed class SessionFloodTests
         Assert.Equal(!lost, harness.Session.Connected);
         if (lost)
         {
-            Assert.Equal($"the server at 127.0.0.1:{harness.Server.Port} sent nothing for 15 s after a ping: the link is lost", harness.Session.AbortReason);
+            Assert.Equal($"the server at 127.0.0.1:{harness.Server.Port} sent no message for 15 s after a ping: the link is lost", harness.Session.AbortReason);
             Assert.True(connection.WaitForClose());
         }
     }

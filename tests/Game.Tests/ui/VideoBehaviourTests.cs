@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Video;
 using Game.Tests.plot;
 using GameCommon.Res;
@@ -55,20 +56,48 @@ public sealed class VideoBehaviourTests(PlotVideoFixture videos) : IClassFixture
     }
 
     // The enable alone starts the count again: the player played on its own (not through PlayVideo) after the
-    // object came back tells its first frame once more.
-    [Fact]
-    public void An_enable_alone_makes_the_next_frame_the_first_again()
+    // object came back tells its first frame once more. So does a play after a stop, the object never disabled.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_enable_alone_or_a_play_after_a_stop_makes_the_next_frame_the_first_again(bool enable)
     {
         var (go, player, video) = Recorded();
 
         video.PlayVideo();
         UntilFrames(2);
-        go.SetActive(false);
-        go.SetActive(true);
-        player.Play();
+        if (enable)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+            player.Play();
+        }
+        else
+        {
+            video.StopVideo();
+            video.PlayVideo();
+        }
         UntilFrames(4);
 
         Assert.Equal(2, _ui.Calls().Count(c => c == "first"));
+    }
+
+    // The audio source the player sends its first track to is on while the video plays and off once it is stopped.
+    [Fact]
+    public void Play_and_stop_switch_the_audio_source_of_the_first_track()
+    {
+        var (go, player, video) = Recorded();
+        var sound = go.AddComponent<AudioSource>();
+        sound.Enabled = false;
+        player.SetTargetAudioSource(0, sound);
+
+        video.PlayVideo();
+        Assert.True(sound.Enabled);
+        video.StopVideo();
+        Assert.False(sound.Enabled);
+        Assert.False(player.IsPlaying);
+        video.PlayVideo();
+        Assert.True(sound.Enabled);
     }
 
     /// <summary>A video object playing the long clip whose first-frame and frame reports are recorded.</summary>

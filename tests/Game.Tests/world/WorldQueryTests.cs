@@ -91,8 +91,9 @@ public sealed class WorldQueryTests : IDisposable
         Assert.Equal(hit, anyHit);
     }
 
-    // a map of flat ground 0.5 high with one pillar 5 high in the cell around x 4, z 8 (x 3.5 to 4.5, z 7.5 to 8.5)
-    private static void PillarMap() => MapOf((x, z) => x == 4f && z == 8f ? 5f : 0.5f);
+    // a map of flat ground 0.5 high with pillars 5 high, each in the cell around its x and z: the one at x 4, z 8
+    // stands from x 3.5 to 4.5 and z 7.5 to 8.5
+    private static void PillarMap(params (float X, float Z)[] pillars) => MapOf((x, z) => pillars.Contains((x, z)) ? 5f : 0.5f);
 
     // The camera, or its former place when pulled out, stands inside the pillar while the corners of its rectangle
     // stand on free ground: the ray from the start in front of the focus meets the pillar's face at z 8.5, 3.5 behind
@@ -102,12 +103,50 @@ public sealed class WorldQueryTests : IDisposable
     [InlineData(6f, 4f, true)]
     public void Camera_standing_inside_the_ground_stops_where_the_ray_from_the_focus_meets_it(float zoom, float prevZoom, bool zoomDirty)
     {
-        PillarMap();
+        PillarMap((4f, 8f));
 
         LuaHelper.AdjustCamera(0f, 0f, zoom, new Vector3(4f, 1f, 12f), prevZoom, zoomDirty, false, 0f, 2f, 0.2f, 0.5f, out var finalDist, out var anyHit);
 
         Assert.True(anyHit);
         Assert.Equal(3.5f, finalDist, 0.05f);
+    }
+
+    public enum Corners
+    {
+        // the pillar at x 5 holds a corner of the wanted rectangle (w 1), while the axis and the wanted place are free:
+        // that alone starts the test, and the corner's ray meets the pillar 3.5 behind the focus
+        OneInsideTheGround,
+        // forced, with a pillar on the axis at 3.5 and one behind a corner at 5.5: the corners' rays reach only as far
+        // as the distance found so far, so the farther pillar is never met
+        RaysAsFarAsTheDistanceSoFar,
+        // pulled out from 4 to 6 with the former place inside the axis pillar (blocked): the corners (w 2) cast from in
+        // front of the focus, and the one at x 2 meets its pillar at 1.5
+        PulledOutFromInsideTheGround,
+        // pulled out from 3 to 6 with the former place free: the corner at x 6, inside a pillar, casts from in front
+        // of the focus and meets its face at 2.5
+        PulledOutWithACornerInsideTheGround,
+    }
+
+    [Theory]
+    [InlineData(Corners.OneInsideTheGround, 3.5f)]
+    [InlineData(Corners.RaysAsFarAsTheDistanceSoFar, 3.5f)]
+    [InlineData(Corners.PulledOutFromInsideTheGround, 1.5f)]
+    [InlineData(Corners.PulledOutWithACornerInsideTheGround, 2.5f)]
+    public void The_corners_of_the_cameras_rectangle_start_the_test_and_stop_the_camera_where_their_rays_meet_the_ground(Corners corners, float distance)
+    {
+        var (pillars, zoom, prevZoom, forceHit, w) = corners switch
+        {
+            Corners.OneInsideTheGround => (new[] { (5f, 8f) }, 4f, 0f, false, 1f),
+            Corners.RaysAsFarAsTheDistanceSoFar => ([(4f, 8f), (5f, 6f)], 7f, 0f, true, 1f),
+            Corners.PulledOutFromInsideTheGround => ([(4f, 8f), (2f, 10f)], 6f, 4f, false, 2f),
+            _ => ([(6f, 9f)], 6f, 3f, false, 2f),
+        };
+        PillarMap(pillars);
+
+        LuaHelper.AdjustCamera(0f, 0f, zoom, new Vector3(4f, 1f, 12f), prevZoom, prevZoom > 0f, forceHit, 0f, w, 0.2f, 0.5f, out var finalDist, out var anyHit);
+
+        Assert.True(anyHit);
+        Assert.Equal(distance, finalDist, 0.05f);
     }
 
     [Fact]

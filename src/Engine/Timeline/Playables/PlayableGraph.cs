@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Engine.Timeline;
 
 /// <summary>
@@ -91,22 +93,48 @@ public sealed class PlayableGraph
         }
     }
 
-    /// <summary>Stops the graph, runs every playable's destroy hook and ends it.</summary>
+    /// <summary>
+    /// Stops the graph, runs every playable's destroy hook and ends it. A hook that throws ends neither the others nor
+    /// the destruction: the graph ends destroyed, then the hook's exception (all of them, when more than one threw)
+    /// goes to the caller.
+    /// </summary>
     public void Destroy()
     {
         // a hook that destroys the graph while it is being destroyed leaves the destruction under way to finish
         if (!IsValid || _destroying) return;
         _destroying = true;
-        Stop();
-        if (_started)
+        List<Exception>? failures = null;
+        try
         {
-            _started = false;
-            StopEach();
+            Stop();
+            if (_started)
+            {
+                _started = false;
+                StopEach();
+            }
         }
-        EachRegistered<DestroyHook>();
+        catch (Exception e)
+        {
+            (failures ??= []).Add(e);
+        }
+        // the playables registered when the pass began, as every pass takes them
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
+        {
+            try
+            {
+                RunDestroyHook(_playables[i]);
+            }
+            catch (Exception e)
+            {
+                (failures ??= []).Add(e);
+            }
+        }
         IsValid = false;
+        _started = false;
         _playables.Clear();
         _outputs.Clear();
+        if (failures is [var only]) ExceptionDispatchInfo.Throw(only);
+        if (failures != null) throw new AggregateException($"{failures.Count} hooks of the graph \"{Name}\" failed as it was destroyed", failures);
     }
 
     internal void Register(Playable playable)
@@ -165,11 +193,14 @@ public sealed class PlayableGraph
         }
     }
 
-    private struct DestroyHook : IPlayableHook
+    private static void RunDestroyHook(Playable playable)
     {
-        public static void Run(Playable playable)
+        try
         {
             playable.Behaviour?.OnPlayableDestroy(playable);
+        }
+        finally
+        {
             playable.MarkDestroyed();
         }
     }

@@ -98,6 +98,9 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
 
     private void RunRestart(GameUpdate restart)
     {
+        // from here on the scripts are on their way out: no pointer reaches them. The event systems belong to the
+        // scenes the restart unloads; the next run's scenes bring their own.
+        foreach (var events in Engine.Object.FindObjectsOfType<Engine.EventSystems.EventSystem>()) events.Enabled = false;
         gameStart.AddState("State_GameUpdate", restart);
         gameStart.Start();
     }
@@ -130,9 +133,9 @@ public sealed class Client : Singleton<Client>, IScriptHostClient
         PlaceUnder(gameMain, SingletonBehaviour<AssetManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<PoolManager>.Init(gameMain, true));
         PlaceUnder(gameMain, SingletonBehaviour<ResourceManager>.Init(gameMain, true));
-        PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
         if (GameWorld.Map.MapSceneManager.Instance.behaviour is { } sceneHost) PlaceUnder(gameMain, sceneHost);
         PlaceUnder(gameMain, GameModule.InputSystem.InputManager.Init());
+        PlaceUnder(gameMain, SingletonBehaviour<TweensManager>.Init(gameMain, true));
 
         if (SystemInfo.SystemMemorySize <= 1024)
         {

@@ -96,7 +96,7 @@ public static class InstallRepair
 
     private static string Listed(HashSet<string> damaged)
     {
-        var names = damaged.Order(StringComparer.Ordinal).Take(NamesTold).Select(name => LogQuote.Escaped(name, NameShown));
+        var names = damaged.Order(StringComparer.Ordinal).Take(NamesTold).Select(name => ServerText.ForLog(name, NameShown));
         return string.Join(", ", names) + (damaged.Count > NamesTold ? " and " + (damaged.Count - NamesTold) + " more in " + DamagedFile : string.Empty);
     }
 

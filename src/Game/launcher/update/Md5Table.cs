@@ -108,7 +108,7 @@ public static class Md5Table
     }
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
-    internal static string Quoted(string line) => "'" + LogQuote.Escaped(line, 40) + "'";
+    internal static string Quoted(string line) => "'" + ServerText.ForLog(line, 40) + "'";
 
     /// <summary>Counts the lines that are not blank before any is read as a row, so that a table over the bound holds no row in memory.</summary>
     private static void CheckRowCount(string body)

@@ -68,7 +68,7 @@ public sealed partial class PatchManager
     public void LoadHasUpdateSet()
     {
         foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line) => Debug.LogError(
-            "LoadHasUpdateSet error line = " + LogQuote.Escaped(line, 40) + " (" + path + " line " + number + ", dropped from the table)")))
+            "LoadHasUpdateSet error line = " + ServerText.ForLog(line, 40) + " (" + path + " line " + number + ", dropped from the table)")))
         {
             if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
         }

@@ -60,8 +60,9 @@ public class AudioChannel : Behaviour
     }
 
     // an idle player, else one whose sound has ended and that the channel's tick has not freed yet: a sound stopped
-    // just now (music switched in one call) leaves its player to the next, not to a new one. A player still inside
-    // its stop is neither: a stop listener's play handed it would be silenced by the rest of that stop.
+    // just now (music switched in one call, or by the stopped sound's own listener) leaves its player to the next,
+    // not to a new one. A player still inside the work of its stop is neither: a play handed it there would be
+    // silenced by the rest of that stop.
     private AudioPlayer? FreePlayer()
     {
         AudioPlayer? ended = null;
@@ -159,7 +160,7 @@ public class AudioChannel : Behaviour
     protected AudioPlayer? LowestOutranked(int priority)
     {
         players.Sort((a, b) => a.Priority.CompareTo(b.Priority));
-        // a player inside its stop is not taken over, for the reason FreePlayer gives
+        // a player inside the work of its stop is not taken over, for the reason FreePlayer gives
         var lowest = players.Find(p => p.IsFree);
         if (lowest == null) return null;
         return lowest.Priority < priority || (lowest.Priority == priority && overrideSamePriority) ? lowest : null;

@@ -95,8 +95,10 @@ public class AudioManager : SingletonBehaviour2<AudioManager>, IAudioProvider
             Debug.LogError("Can't find group:" + key);
             return;
         }
-        // over a copy: a stop listener may play on this channel and so add a player
-        foreach (var player in channel.Players.ToArray()) player.Stop();
+        // over a copy of the players and the sounds they held: a stop listener may play on this channel, on a new
+        // player or one this pass has yet to reach, and that sound is not one this stop was asked to end
+        foreach (var (player, id) in channel.Players.Select(p => (p, p.Id)).ToArray())
+            if (player.Id == id) player.Stop();
     }
 
     public bool IsPlaying(int id) => FindPlayer(id)?.IsRunning() ?? false;

@@ -19,8 +19,9 @@ public class AudioPlayer : Behaviour
     private bool isPlaying, isPausing, isLoading;
     // counts the plays of a key, so a load asked for by an earlier play gives its clip back when it arrives
     private int playCount;
-    // inside a stop or a deactivation: its stop listeners run there, and a play they make must not be handed
-    // this player, which the rest of the stop would silence
+    // inside the work of a stop or a deactivation: a play made from there (by a script modifier's end) must not be
+    // handed this player, which the rest of that work would silence. The stop listeners run after it, with the
+    // player free: a play they make may take it.
     private int stopping;
     private Action? onStop;
     private readonly List<AudioModifier> modifiers = [];
@@ -52,10 +53,11 @@ public class AudioPlayer : Behaviour
             GameObject.SetActive(true);
             return;
         }
+        Action? listeners;
         stopping++;
         try
         {
-            Stop();
+            listeners = Halt();
             id = -1;
             followed = null;
             GameObject.SetActive(false);
@@ -64,6 +66,7 @@ public class AudioPlayer : Behaviour
         {
             stopping--;
         }
+        listeners?.Invoke();
     }
 
     public void SetVolume(float v) => Source.Volume = v;
@@ -112,23 +115,33 @@ public class AudioPlayer : Behaviour
         if (Source.IsPlaying) Source.Pause();
     }
 
+    /// <summary>Stops the sound and ends its modifiers, then calls the stop listeners once.</summary>
     public void Stop()
     {
+        Action? listeners;
         stopping++;
         try
         {
-            if (Source.IsPlaying) Source.Stop();
-            Reset();
-            var listeners = onStop;
-            onStop = null;
-            listeners?.Invoke();
-            foreach (var modifier in modifiers.ToArray()) modifier.End(this);
-            modifiers.Clear();
+            listeners = Halt();
         }
         finally
         {
             stopping--;
         }
+        listeners?.Invoke();
+    }
+
+    // the stop's own work; its listeners, taken off, are the caller's to run once the player is done with it
+    private Action? Halt()
+    {
+        if (Source.IsPlaying) Source.Stop();
+        Reset();
+        var ending = modifiers.ToArray();
+        modifiers.Clear();
+        foreach (var modifier in ending) modifier.End(this);
+        var listeners = onStop;
+        onStop = null;
+        return listeners;
     }
 
     public void Reset()

@@ -143,23 +143,26 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     // The next line of a dialogue is played from the stop listener of the last, on the same channel: whether the
-    // last ended (freed by the channel's tick) or was stopped, the new sound plays on, the listener's modifier kept.
+    // last ended (freed by the channel's tick) or was stopped, the new sound plays on, the listener's modifier kept;
+    // on a channel of one player too, where the next track outranks the one that stopped.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_sound_played_by_a_stop_listener_on_the_same_channel_plays_on(bool stoppedByScript)
+    [InlineData(false, -1, 128, 128)]
+    [InlineData(true, -1, 128, 128)]
+    [InlineData(false, 1, 0, 5)]
+    [InlineData(true, 1, 0, 5)]
+    public void A_sound_played_by_a_stop_listener_on_the_same_channel_plays_on(bool stoppedByScript, int maxCount, int firstPriority, int nextPriority)
     {
-        AddChannel("voice");
+        AddChannel("voice", maxCount);
         PackClip("line1", 0.1f);
         PackClip("line2", 5f);
         var manager = Manager();
-        int first = manager.PlayAudio("line1", "voice", 1f, Vector3.Zero, 128, 1f);
+        int first = manager.PlayAudio("line1", "voice", 1f, Vector3.Zero, firstPriority, 1f);
         _fx.FramesUntil(() => manager.Channels[0].Players[0].Source.IsPlaying);
         int next = 0;
         var fade = new AudioDelayStop(60);
         manager.RegisterOnStop(first, () =>
         {
-            next = manager.PlayAudio("line2", "voice", 1f, Vector3.Zero, 128, 1f);
+            next = manager.PlayAudio("line2", "voice", 1f, Vector3.Zero, nextPriority, 1f);
             manager.AddModifier(next, fade);
         });
 
@@ -172,6 +175,40 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(manager.IsPlaying(next));
         Assert.Contains(fade, manager.Channels[0].Players.Single(p => p.Id == next).Modifiers);
         Assert.False(manager.IsPlaying(first));
+        if (maxCount == 1) Assert.Single(manager.Channels[0].Players);
+        Assert.Empty(_fx.Errors);
+    }
+
+    // Stopping a channel stops the sounds it held: one its listener plays there, on the player that stopped or on
+    // an idle one the pass has yet to reach, plays on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_played_by_a_stop_listener_while_its_channel_stops_plays_on(bool idlePlayer)
+    {
+        var channel = AddChannel("voice");
+        PackClip("line1", 5f);
+        PackClip("click", 0.1f);
+        PackClip("line2", 5f);
+        var manager = Manager();
+        int first = manager.PlayAudio("line1", "voice", 1f, Vector3.Zero, 0, 1f);
+        if (idlePlayer)
+        {
+            // a second player, after the first, whose sound ends and leaves it idle
+            manager.PlayAudio("click", "voice", 1f, Vector3.Zero, 0, 1f);
+            TimedFramesUntil(() => channel.Players.Count == 2 && !channel.Players[1].IsActive);
+        }
+        _fx.FramesUntil(() => channel.Players[0].Source.IsPlaying);
+        int next = 0;
+        manager.RegisterOnStop(first, () => next = manager.PlayAudio("line2", "voice", 1f, Vector3.Zero, 0, 1f));
+
+        manager.StopChannel("voice");
+
+        Assert.True(next > first);
+        Assert.True(manager.IsPlaying(next));
+        Assert.False(manager.IsPlaying(first));
+        _fx.FramesUntil(() => channel.Players.Any(p => p.Id == next && p.Source.IsPlaying));
+        Assert.Equal(idlePlayer ? 1 : 0, channel.Players.ToList().FindIndex(p => p.Id == next));
         Assert.Empty(_fx.Errors);
     }
 

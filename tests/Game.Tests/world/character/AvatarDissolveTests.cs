@@ -57,8 +57,9 @@ public sealed class AvatarDissolveTests : IDisposable
         return part.avatarRenderer!.SharedMaterial!;
     }
 
-    // The part's own picture under the noise, in the dying tint; the factor climbs with game time and stops at 1
-    // after one second, when the part stops casting shadows; a second death runs it again on the same material.
+    // The part's own picture under the noise, in the dying tint; the factor climbs with game
+    // time and stops at 1 after one second, not before, when the part stops casting shadows, once: shadows switched
+    // on again stay on; a second death runs it again on the same material.
     [Fact]
     public void The_death_dissolve_takes_one_second_of_game_time_then_shadows_are_off()
     {
@@ -75,9 +76,15 @@ public sealed class AvatarDissolveTests : IDisposable
         _f.Frame(0.5f);
         Assert.Equal(0.5f, dissolve.GetFloat("_EffectFactor"), 0.01f);
         Assert.Equal(ShadowCastingMode.On, renderer.ShadowCastingMode);
-        _f.Frame(0.6f);
+        _f.Frame(0.4f);
+        Assert.Equal(0.9f, dissolve.GetFloat("_EffectFactor"), 0.01f);
+        Assert.Equal(ShadowCastingMode.On, renderer.ShadowCastingMode);
+        _f.Frame(0.2f);
         Assert.Equal(1f, dissolve.GetFloat("_EffectFactor"));
         Assert.Equal(ShadowCastingMode.Off, renderer.ShadowCastingMode);
+        renderer.ShadowCastingMode = ShadowCastingMode.On;
+        _f.Frame(0.1f);
+        Assert.Equal(ShadowCastingMode.On, renderer.ShadowCastingMode);
 
         renderer.ShadowCastingMode = ShadowCastingMode.On;
         part.OnDeadDissolve();
@@ -102,18 +109,57 @@ public sealed class AvatarDissolveTests : IDisposable
         Assert.Same(shared, part.avatarRenderer!.SharedMaterial);
     }
 
-    // Destroying the part destroys its dissolve material and takes it off the renderer, which outlives the part.
+    // Another noise texture arriving makes the dissolve material anew and destroys the one before.
+    [Fact]
+    public void A_second_dissolve_material_destroys_the_first()
+    {
+        PackTexture("t_noise_other", "other noise");
+        var part = Part();
+        var first = Dissolving(part);
+
+        part.noiseTextureLoader.Load("t_noise_other");
+        _f.FramesUntil(() => part.avatarRenderer!.SharedMaterial != first);
+
+        var second = part.avatarRenderer!.SharedMaterial!;
+        Assert.Equal(("other noise", Dissolve), (second.GetTexture("_EffectTex")!.Name, second.Shader));
+        Assert.False(Engine.Object.IsAlive(first));
+    }
+
+    // The material starts whole: a part hidden as it dies keeps factor 1 until it runs again.
+    [Fact]
+    public void The_dissolve_material_starts_at_factor_one()
+    {
+        var part = Part();
+        part.GameObject.SetActive(false);
+        part.OnDeadDissolve();
+        _f.FramesUntil(() => part.avatarRenderer!.SharedMaterial?.Shader == Dissolve);
+        _f.Frame(0.5f);
+        var dissolve = part.avatarRenderer!.SharedMaterial!;
+        Assert.Equal(1f, dissolve.GetFloat("_EffectFactor"));
+
+        part.GameObject.SetActive(true);
+        _f.Frame(0.25f);
+        Assert.InRange(dissolve.GetFloat("_EffectFactor"), 0.5f, 0.99f);
+    }
+
+    // Destroying the part destroys its dissolve material and takes it off the renderer, which outlives the part, and
+    // destroys the materials it made for replaced shaders.
     [Fact]
     public void Destroying_the_part_destroys_its_dissolve_material_and_clears_the_renderer()
     {
         var part = Part();
         var renderer = part.avatarRenderer!;
+        part.ReplaceShader(Shader.Create("avatar-dissolve-test/outline", [ShaderProperty.Texture("_MainTex")]), 0);
+        var replaced = Assert.Single(part.cachedMaterials.Values);
+        Assert.Same(replaced, renderer.SharedMaterial);
         var dissolve = Dissolving(part);
 
         Engine.Object.DestroyImmediate(part);
         _f.Frame();
 
         Assert.False(Engine.Object.IsAlive(dissolve));
+        Assert.False(Engine.Object.IsAlive(replaced));
+        Assert.Empty(part.cachedMaterials);
         Assert.Null(renderer.SharedMaterial);
     }
 

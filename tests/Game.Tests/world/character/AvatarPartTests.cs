@@ -73,6 +73,21 @@ public sealed class AvatarPartTests : IDisposable
         Assert.False(character.HasAvatar(AvatarInfo.ArmourType));
     }
 
+    // the callback first, then the slot-change notice: for a part that loads and for the index the slot already holds
+    [Fact]
+    public void A_slot_change_calls_back_before_its_notice_whether_it_loads_or_the_slot_holds_the_index()
+    {
+        var character = Character();
+        var told = new List<string>();
+        character.parts!.onAvatarChange.AddListener((_, index) => told.Add("notice " + index));
+        character.ChangeAvatar(Hung, "avatar/a.bundle", _ => told.Add("callback"), null);
+        _f.FramesUntil(() => told.Count == 2);
+        Assert.Equal(["callback", "notice avatar/a.bundle"], told);
+
+        character.ChangeAvatar(Hung, "avatar/a.bundle", _ => told.Add("callback"), null);
+        Assert.Equal(["callback", "notice avatar/a.bundle", "callback", "notice avatar/a.bundle"], told);
+    }
+
     [Fact]
     public void A_load_that_comes_back_for_a_slot_that_changed_is_given_back_without_its_callback()
     {
@@ -177,12 +192,14 @@ public sealed class AvatarPartTests : IDisposable
             _f.FramesUntil(() => character.GetAvatarBehaviours(Hung) != null);
             for (int i = 0; i < 10; i++) _f.Frame();
             Assert.Equal(0, called);
+            Assert.Empty(_notices);
             Assert.Empty(TakeNotices());
 
             stopped = false;
             _f.FramesUntil(() => called > 0);
             _f.Frame();
             Assert.Equal(1, called);
+            Assert.Equal(["77 avatar/a.bundle"], _notices);
             Assert.Equal([ResourceManager.NotLoadedNotice("avatar/none.bundle")], TakeNotices());
         }
         finally

@@ -149,6 +149,7 @@ local handlers = {}
 
 handlers[CHALLENGE] = function(stream)
     local nonce = stream:UnmarshalSizeBytes()
+    if not stream.Eos then error(stream.Remaining .. ' bytes after the nonce', 0) end
     local mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(server.account, server.TOKEN, nonce)
     server.state = 'keyed'
     send(KEY_EXCHANGE, Aio.OctetsStream():MarshalSizeBytes(mine))

@@ -151,9 +151,14 @@ public partial class CharacterBehaviour : ResourceBehaviour, IAvatarBehaviour
                 ForgetFailedSlot(type, avatarIndex, previous);
                 return;
             }
-            OnAvatarPartChange(type, avatarIndex);
-            // the scripts hear of the part as of any other load: not while the start-up is stopped
-            if (callback != null) ResourceManager.DeliverOnceGoingOn(() => { if (this) callback(this); });
+            // the scripts hear of the part as of any other load, not while the start-up is stopped: the callback,
+            // then the slot-change notice
+            ResourceManager.DeliverOnceGoingOn(() =>
+            {
+                if (!this) return;
+                callback?.Invoke(this);
+                OnAvatarPartChange(type, avatarIndex);
+            });
         }, parameters);
     }
 
