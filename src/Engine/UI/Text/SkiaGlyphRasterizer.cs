@@ -9,9 +9,9 @@ namespace Engine.UI;
 /// checked here: bytes that are no face are refused, a face whose lines are a sliver of its em (its glyphs would
 /// be drawn at many times the text's size) is refused, as is a face that draws none of its letters; a glyph it
 /// cannot draw (a picture larger than <see cref="PictureLimit"/>, or one it lacks or cannot decode) is left to the
-/// font's next face as a glyph this face has not. Glyphs are drawn as the library draws text, so outlines, pictures
-/// (sbix, CBDT) and colour layers (COLR) all come out as coverage. A pixel size is the line's height (ascender minus descender), not the
-/// em's, as the program has always measured text; glyphs are drawn from their outlines, unhinted.
+/// font's next face as a glyph this face has not. Glyphs are drawn as the library draws text, unhinted, so outlines,
+/// pictures (sbix, CBDT) and colour layers (COLR) all come out as coverage. A pixel size is the line's height
+/// (ascender minus descender), not the em's, as the program has always measured text.
 /// </summary>
 public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
@@ -24,8 +24,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     // the glyph's picture replaces what the canvas held: nothing to blend with
     private readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White, BlendMode = SKBlendMode.Src };
     private readonly float _emPerLine;
-    // A glyph is drawn into one outline, canvas and picture that serve every glyph of the face, and its picture is
-    // copied into the atlas before the next is drawn: a line of new characters makes no garbage.
+    // A glyph is drawn into one canvas and picture that serve every glyph of the face (the outline only tells a blank
+    // glyph from one the face cannot draw), and its picture is copied into the atlas before the next is drawn: a line
+    // of new characters makes no garbage.
     private readonly SKPath _outline = new();
     private SKBitmap? _canvasBitmap;
     private SKCanvas? _canvas;
@@ -122,7 +123,7 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     }
 
     /// <summary>The widest and tallest picture a glyph may have at a pixel size: four lines, more than any real
-    /// glyph takes; a larger one is a damaged outline and draws nothing.</summary>
+    /// glyph takes; a larger one is a damaged outline, left to the font's next face.</summary>
     public static int PictureLimit(int pixelSize) => 4 * pixelSize + 16;
 
     public string Name { get; }
