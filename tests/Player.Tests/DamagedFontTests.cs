@@ -56,6 +56,59 @@ public sealed class DamagedFontTests : IDisposable
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
+    [DamagedFontFact(withFallback: true)]
+    public void A_picture_or_colour_face_in_place_of_the_latin_face_leaves_no_letter_of_the_login_screen_blank()
+    {
+        var whole = Shot("whole-login", face => File.ReadAllBytes(InstalledFaces[face]));
+        var wholeLetters = Letters(whole.Pixels);
+        Assert.InRange(wholeLetters.Count, 12, 20);
+
+        var runs = ColourFaces.All.Append(("huge glyphs", ColourFaces.HugeGlyphs)).ToArray();
+        var shots = new System.Collections.Concurrent.ConcurrentDictionary<string, (string[] Lines, string[] Errors, Color[] Pixels)>();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+            shots[run.Name] = Shot(run.Name.Replace(' ', '-').Replace('/', '-'), f => f == Latin ? run.Make(File.ReadAllBytes(Installed)) : File.ReadAllBytes(InstalledFaces[f])));
+
+        var faults = new List<string>();
+        foreach (var (name, _) in runs)
+        {
+            var (lines, errors, pixels) = shots[name];
+            // a face that draws none of its glyphs is refused once by name; the others draw what they can
+            var refused = name == "huge glyphs";
+            var fontLines = lines.Where(l => l.Contains("[Font]")).ToArray();
+            var refusal = $"[Error] [Font] The font file \"/usr/share/fonts/truetype/{Latin}\" cannot be used and is left out of 'Default': Font 'DejaVuSans.ttf' draws none of its glyphs";
+            if (refused ? fontLines.Length != 2 || !fontLines[0].Contains(refusal) || !fontLines[1].Contains(LatinMissing) : fontLines.Length != 0)
+                faults.Add($"{name}: {string.Join('\n', fontLines)}");
+            if (errors.Length != (refused ? 1 : 0)) faults.Add($"{name}: {string.Join('\n', errors)}");
+            // each letter of the title is there, from the face or the next one: as many letters as with the whole
+            // face; without any Latin face left, the title's Chinese letters from the next
+            var letters = Letters(pixels);
+            if (refused ? letters.Count < 4 : letters.Count != wholeLetters.Count) faults.Add($"{name}: {letters.Count} letters in the title, {wholeLetters.Count} with the whole face");
+            if (!refused && letters.Sum(l => l.Pixels) < wholeLetters.Sum(l => l.Pixels) / 2) faults.Add($"{name}: {letters.Sum(l => l.Pixels)} pixels of the title's letters");
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    // The title's letters from left to right: runs of columns with its text, a gap of a column or more between.
+    private static List<(int From, int To, int Pixels)> Letters(Color[] pixels)
+    {
+        var letters = new List<(int, int, int)>();
+        var start = -1;
+        var count = 0;
+        for (var x = 440; x <= 840; x++)
+        {
+            var column = x == 840 ? 0 : Enumerable.Range(500, 45).Count(y => IsTitleText(pixels[y * 1280 + x]));
+            if (column > 0 && start < 0) start = x;
+            if (column > 0) count += column;
+            if (column == 0 && start >= 0)
+            {
+                letters.Add((start, x, count));
+                start = -1;
+                count = 0;
+            }
+        }
+        return letters;
+    }
+
     // The login panel's title, in its light grey.
     private static bool InTitle(Color c, int i) => i % 1280 is >= 440 and < 840 && i / 1280 is >= 500 and < 545;
 
@@ -89,7 +142,23 @@ public sealed class DamagedFontTests : IDisposable
 
     private static bool IsNoticeText(Color c) => c.R > 0.9f && c.G is > 0.75f and < 0.92f && c.B is > 0.3f and < 0.5f;
 
-    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false)
+    [DamagedFontFact(withFallback: true, measured: true)]
+    public void A_woff_face_that_unpacks_to_gigabytes_in_place_of_the_latin_face_is_refused_by_name_unpacked()
+    {
+        var bomb = FontFiles.Woff(File.ReadAllBytes(Installed), inflated: 1_900_000_000);
+        Assert.InRange(bomb.Length, 1 << 20, 4 << 20);
+
+        var run = Shot("woff-bomb", face => face == Latin ? bomb : File.ReadAllBytes(InstalledFaces[face]), toHud: true, measured: true);
+
+        var refusal = Assert.Single(run.Errors);
+        Assert.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{Latin}\" cannot be used and is left out of 'Default': Font 'DejaVuSans.ttf' is not a TrueType/OpenType face: it is a WOFF face, which is not read.", refusal);
+        var peak = long.Parse(run.Lines.Last(l => l.StartsWith("peak-kib ")).Split(' ')[1]);
+        Assert.InRange(peak, 1, 600 * 1024);
+    }
+
+    internal const string PeakMeter = "/usr/bin/time";
+
+    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false, bool measured = false)
     {
         var fonts = Path.Combine(_scratch.FullName, name, "fonts");
         foreach (var face in new[] { Latin, Fallback })
@@ -103,7 +172,9 @@ public sealed class DamagedFontTests : IDisposable
         File.WriteAllText(script, toHud
             ? $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 click 510 240\nwait log playing offline offered\n+10 click 510 240\nwait log [hud] HUD shown\n+30 quit\n"
             : $"wait shown LoginPanel/Button_Login\n+200 screenshot {shot}\n+202 quit\n");
-        var run = PlayerRun.StartWrapped(["unshare", "-m", "sh", "-c", "mount --bind \"$0\" /usr/share/fonts/truetype && exec \"$@\"", fonts],
+        // measured, the program's peak memory is told in a last line, "peak-kib N"
+        var start = measured ? $"exec {PeakMeter} -f \"peak-kib %M\" \"$@\"" : "exec \"$@\"";
+        var run = PlayerRun.StartWrapped(["unshare", "-m", "sh", "-c", $"mount --bind \"$0\" /usr/share/fonts/truetype && {start}", fonts],
             new Dictionary<string, string?> { ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, name, "storage") },
             null, "--frames", "5000", "--input", script);
 
@@ -120,11 +191,13 @@ public sealed class DamagedFontTests : IDisposable
 /// <summary>Needs a display and the right to mount the fonts folder for the program alone; skipped, saying so, elsewhere.</summary>
 public sealed class DamagedFontFactAttribute : FactAttribute
 {
-    public DamagedFontFactAttribute(bool withFallback = false)
+    /// <param name="measured">The test measures the program's peak memory.</param>
+    public DamagedFontFactAttribute(bool withFallback = false, bool measured = false)
     {
         if (!File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) Skip = "the Latin face the cut fonts are made from is not installed";
         else if (withFallback && !File.Exists("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf")) Skip = "the fallback face is not installed";
         else if (TestDisplay.SkipReason is { } display) Skip = display;
         else if (MountNamespaceFactAttribute.SkipReason is { } mount) Skip = mount;
+        else if (measured && !File.Exists(DamagedFontTests.PeakMeter)) Skip = DamagedFontTests.PeakMeter + ", which measures the program's peak memory, is not installed";
     }
 }

@@ -78,16 +78,19 @@ public sealed class DamagedFontTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_glyph_larger_than_its_picture_limit_keeps_its_advance_and_draws_nothing()
+    [WithSourceFaceFact]
+    public void A_glyph_larger_than_its_picture_limit_is_left_to_the_next_face()
     {
         using var face = new SkiaGlyphRasterizer("huge.otf", DamagedFaces.All.Single(d => d.Name == "huge box").Make([]));
+        using var latin = new SkiaGlyphRasterizer("latin.ttf", SourceFace());
 
         var huge = face.Rasterize('A', 20);
         var box = face.Rasterize('B', 20);
+        var drawn = new Font("pair", [face, latin]).GetGlyph('A', 20, false);
 
-        Assert.True(huge is { Width: 0, Height: 0, Advance: > 0 }, huge.ToString());
+        Assert.Null(huge);
         Assert.True(box is { Width: > 0, Height: > 0 }, box.ToString());
+        Assert.True(drawn.HasPicture && drawn.Advance is > 8 and < 20, drawn.ToString());
     }
 
     [WithSourceFaceFact]

@@ -48,6 +48,55 @@ internal static class FontFiles
         return face;
     }
 
+    /// <summary>
+    /// The face as a WOFF file, its tables compressed, with a table of <paramref name="inflated"/> zero bytes added
+    /// when it is not 0: a file of a few megabytes that unpacks to gigabytes.
+    /// </summary>
+    public static byte[] Woff(byte[] face, long inflated = 0)
+    {
+        var tables = Tables(face).Select(t => (t.Tag, Packed: Deflate(w => w.Write(t.Data)), Length: (long)t.Data.Length)).ToList();
+        if (inflated > 0)
+        {
+            var zeros = new byte[1 << 20];
+            tables.Add(("zero", Deflate(w =>
+            {
+                for (var left = inflated; left > 0; left -= zeros.Length) w.Write(zeros, 0, (int)System.Math.Min(left, zeros.Length));
+            }), inflated));
+        }
+        tables.Sort((a, b) => string.CompareOrdinal(a.Tag, b.Tag));
+        var output = new MemoryStream();
+        var header = new byte[44 + 20 * tables.Count];
+        output.Write(header);
+        long sfnt = 12 + 16 * tables.Count;
+        for (var i = 0; i < tables.Count; i++)
+        {
+            var record = header.AsSpan(44 + 20 * i);
+            Encoding.ASCII.GetBytes(tables[i].Tag, record);
+            BinaryPrimitives.WriteUInt32BigEndian(record[4..], (uint)output.Length);
+            BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)tables[i].Packed.Length);
+            BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)tables[i].Length);
+            output.Write(tables[i].Packed);
+            while (output.Length % 4 != 0) output.WriteByte(0);
+            sfnt += (tables[i].Length + 3) & ~3L;
+        }
+        "wOFF"u8.CopyTo(header);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(8), (uint)output.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(12), (ushort)tables.Count);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(16), (uint)System.Math.Min(sfnt, uint.MaxValue));
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(20), 1);
+        var woff = output.ToArray();
+        header.CopyTo(woff, 0);
+        return woff;
+
+        static byte[] Deflate(Action<Stream> write)
+        {
+            var packed = new MemoryStream();
+            using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) write(zlib);
+            return packed.ToArray();
+        }
+    }
+
     /// <summary>The face with one table changed by <paramref name="change"/>, the others moved to make room.</summary>
     public static byte[] WithTable(byte[] face, string tag, Func<byte[], byte[]> change) =>
         Build(Tables(face).Select(t => t.Tag == tag ? (t.Tag, change(t.Data)) : t).ToList());

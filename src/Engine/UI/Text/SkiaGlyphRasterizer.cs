@@ -7,9 +7,11 @@ namespace Engine.UI;
 /// A TrueType/OpenType face read and drawn by SkiaSharp's FreeType, which is built and fuzzed for faces from
 /// anywhere: a damaged table costs the glyphs it holds, not the process. What the library leaves to its caller is
 /// checked here: bytes that are no face are refused, a face whose lines are a sliver of its em (its glyphs would
-/// be drawn at many times the text's size) is refused, and a glyph's picture larger than <see cref="PictureLimit"/>
-/// keeps its advance and draws nothing. A pixel size is the line's height (ascender minus descender), not the
-/// em's, as the program has always measured text; glyphs are drawn from their outlines, unhinted.
+/// be drawn at many times the text's size) is refused, as is a face that draws none of its letters; a glyph it
+/// cannot draw (a picture larger than <see cref="PictureLimit"/>, or one it lacks or cannot decode) is left to the
+/// font's next face as a glyph this face has not. Glyphs are drawn as the library draws text, unhinted, so outlines,
+/// pictures (sbix, CBDT) and colour layers (COLR) all come out as coverage. A pixel size is the line's height
+/// (ascender minus descender), not the em's, as the program has always measured text.
 /// </summary>
 public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
@@ -17,37 +19,49 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     /// times the text's size already.</summary>
     private const float MinLineToEm = 0.25f;
 
-    private readonly SKTypeface _typeface;
-    private readonly SKFont _font;
-    private readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White };
+    private readonly Face _face;
+    private readonly Face? _outlines;
+    // the glyph's picture replaces what the canvas held: nothing to blend with
+    private readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White, BlendMode = SKBlendMode.Src };
     private readonly float _emPerLine;
-    // A glyph is drawn into one outline, canvas and picture that serve every glyph of the face, and its picture is
-    // copied into the atlas before the next is drawn: a line of new characters makes no garbage.
+    // A glyph is drawn into one canvas and picture that serve every glyph of the face (the outline only tells a blank
+    // glyph from one the face cannot draw), and its picture is copied into the atlas before the next is drawn: a line
+    // of new characters makes no garbage.
     private readonly SKPath _outline = new();
     private SKBitmap? _canvasBitmap;
     private SKCanvas? _canvas;
     private byte[] _coverage = [];
 
-    /// <exception cref="InvalidDataException">The bytes hold no face the library reads, or one whose line metrics
-    /// would draw its glyphs at absurd sizes.</exception>
+    /// <summary>The most bytes a face may hold: the largest CJK faces take tens of megabytes.</summary>
+    public const int MaxFaceBytes = 128 << 20;
+
+    /// <exception cref="InvalidDataException">The bytes hold no bare face the library reads (a compressed face, a
+    /// collection, or none), more than <see cref="MaxFaceBytes"/>, one whose line metrics would draw its glyphs at
+    /// absurd sizes, or one that draws none of its glyphs.</exception>
     public SkiaGlyphRasterizer(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         Name = name;
-        using (var bytes = SKData.CreateCopy(data))
-            _typeface = SKTypeface.FromData(bytes) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face.");
-        _font = new SKFont(_typeface) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true, Edging = SKFontEdging.Antialias, EmbeddedBitmaps = false };
+        if (data.Length > MaxFaceBytes) throw TooLarge(name, data.Length);
+        if (!FaceTables.IsBareFace(data))
+            throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face{(FaceTables.KindOf(data) is { } kind ? $": it is {kind}, which is not read" : "")}.");
+        _face = new Face(data, name);
         try
         {
-            var em = _typeface.UnitsPerEm;
-            if (_typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
-            _font.Size = em;
-            var metrics = _font.Metrics;
+            // a face whose picture strikes stand in for its outlines draws the glyphs they lack from its outlines
+            if (FaceTables.WithoutPictures(data) is { } outlines) _outlines = new Face(outlines, name);
+            var font = (_outlines ?? _face).Font;
+            var em = font.Typeface.UnitsPerEm;
+            if (font.Typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
+            font.Size = em;
+            var metrics = font.Metrics;
             var line = metrics.Descent - metrics.Ascent;
             if (!float.IsFinite(line) || line < em * MinLineToEm)
                 throw new InvalidDataException($"Font '{name}' has lines {line:0} units high for an em of {em} units: its glyphs would be drawn at many times the text's size.");
             _emPerLine = em / line;
             AscentRatio = Math.Clamp(-metrics.Ascent / line, 0f, 1f);
+            if (!DrawsAnyGlyph())
+                throw new InvalidDataException($"Font '{name}' draws none of its glyphs: each is a picture it cannot decode or larger than a glyph may be.");
         }
         catch
         {
@@ -56,10 +70,60 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         }
     }
 
-    public static SkiaGlyphRasterizer FromFile(string path) => new(Path.GetFileName(path), File.ReadAllBytes(path));
+    private static InvalidDataException TooLarge(string name, long length) =>
+        new($"Font '{name}' is {length >> 20} MB, more than the {MaxFaceBytes >> 20} MB a face may take.");
+
+    /// <summary>A face as the library reads it.</summary>
+    private sealed class Face : IDisposable
+    {
+        public Face(byte[] data, string name)
+        {
+            using (var bytes = SKData.CreateCopy(data))
+                Typeface = SKTypeface.FromData(bytes) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face.");
+            Font = new SKFont(Typeface) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true, Edging = SKFontEdging.Antialias, EmbeddedBitmaps = false };
+        }
+
+        public SKTypeface Typeface { get; }
+
+        public SKFont Font { get; }
+
+        public void Dispose()
+        {
+            Font.Dispose();
+            Typeface.Dispose();
+        }
+    }
+
+    // Letters of the scripts the program's faces serve, else the face's first glyphs: a face that draws none of
+    // them is of no use to text, and is better refused by name than left to blank it.
+    private bool DrawsAnyGlyph()
+    {
+        const int probeSize = 32;
+        Span<ushort> glyphs = stackalloc ushort[ProbeCharacters.Length];
+        var mapped = 0;
+        foreach (var c in ProbeCharacters)
+            if (_face.Font.GetGlyph(c) is var g and not 0) glyphs[mapped++] = g;
+        if (mapped == 0)
+            for (var g = 1; g < _face.Typeface.GlyphCount && mapped < glyphs.Length; g++) glyphs[mapped++] = (ushort)g;
+        foreach (var glyph in glyphs[..mapped])
+            if (Draw(glyph, space: false, probeSize) is { Width: > 0 }) return true;
+        return false;
+    }
+
+    private const string ProbeCharacters = "AaBbEeOoRrSs0的一是不了人我在有他";
+
+    public static SkiaGlyphRasterizer FromFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        using var file = File.OpenRead(path);
+        if (file.Length > MaxFaceBytes) throw TooLarge(name, file.Length);
+        var data = new byte[file.Length];
+        file.ReadExactly(data);
+        return new(name, data);
+    }
 
     /// <summary>The widest and tallest picture a glyph may have at a pixel size: four lines, more than any real
-    /// glyph takes; a larger one is a damaged outline and draws nothing.</summary>
+    /// glyph takes; a larger one is a damaged outline, left to the font's next face.</summary>
     public static int PictureLimit(int pixelSize) => 4 * pixelSize + 16;
 
     public string Name { get; }
@@ -69,26 +133,39 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     public RasterizedGlyph? Rasterize(int codepoint, int pixelSize)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelSize);
-        var glyph = _font.GetGlyph(codepoint);
-        if (glyph == 0) return null;
-        _font.Size = pixelSize * _emPerLine;
+        var glyph = _face.Font.GetGlyph(codepoint);
+        return glyph == 0 ? null : Draw(glyph, codepoint == ' ', pixelSize);
+    }
+
+    private RasterizedGlyph? Draw(ushort glyph, bool space, int pixelSize) =>
+        Draw(_face.Font, glyph, space, pixelSize) ?? (_outlines == null ? null : Draw(_outlines.Font, glyph, space, pixelSize));
+
+    // A glyph is drawn by the library as it draws text, so a picture (sbix, CBDT) or colour layers (COLR) draw as
+    // its maker made them, in coverage: the atlas tints glyphs with the text's colour. A glyph with an outline that
+    // draws nothing is blank by design (a space); one without an outline that draws nothing is a picture the face
+    // lacks or cannot decode, and goes to the next face as a glyph this face has not.
+    private RasterizedGlyph? Draw(SKFont font, ushort glyph, bool space, int pixelSize)
+    {
+        font.Size = pixelSize * _emPerLine;
         Span<ushort> glyphs = [glyph];
         Span<float> widths = [0f];
-        _font.GetGlyphWidths(glyphs, widths, [], _paint);
-        // whole pixels, cut down, as the program's text has always been laid out: lines keep their widths and breaks
-        var advance = float.IsFinite(widths[0]) ? MathF.Floor(Math.Clamp(widths[0], 0f, PictureLimit(pixelSize))) : 0f;
-        if (codepoint == ' ' || !GlyphOutline(_font.Handle, glyph, _outline.Handle) || _outline.IsEmpty) return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
-        var bounds = _outline.TightBounds;
+        Span<SKRect> boxes = [default];
+        font.GetGlyphWidths(glyphs, widths, boxes, _paint);
         var limit = PictureLimit(pixelSize);
+        // whole pixels, cut down, as the program's text has always been laid out: lines keep their widths and breaks
+        var advance = float.IsFinite(widths[0]) ? MathF.Floor(Math.Clamp(widths[0], 0f, limit)) : 0f;
+        var blank = new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+        if (space) return blank;
+        var bounds = boxes[0];
         if (!(bounds.Width <= limit && bounds.Height <= limit && Math.Abs(bounds.Left) <= limit && Math.Abs(bounds.Top) <= limit))
-            return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+            return null;
         var left = (int)MathF.Floor(bounds.Left);
         var top = (int)MathF.Floor(bounds.Top);
         var width = (int)MathF.Ceiling(bounds.Right) - left;
         var height = (int)MathF.Ceiling(bounds.Bottom) - top;
-        if (width <= 0 || height <= 0) return new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
-        Draw(left, top, width, height);
-        return new RasterizedGlyph(advance, left, (int)(pixelSize * AscentRatio) + top, width, height, _coverage);
+        if (width > 0 && height > 0 && DrawGlyph(font, glyph, left, top, width, height))
+            return new RasterizedGlyph(advance, left, (int)(pixelSize * AscentRatio) + top, width, height, _coverage);
+        return GlyphOutline(font.Handle, glyph, _outline.Handle) ? blank : null;
     }
 
     // The library's own glyph outline call, into an outline kept for the face: SKFont.GetGlyphPath makes a new
@@ -97,7 +174,12 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     [return: MarshalAs(UnmanagedType.U1)]
     private static partial bool GlyphOutline(IntPtr font, ushort glyph, IntPtr path);
 
-    private unsafe void Draw(int left, int top, int width, int height)
+    // The library's text drawing for one glyph id: SKCanvas.DrawText makes a text blob for every call.
+    [LibraryImport("libSkiaSharp", EntryPoint = "sk_canvas_draw_simple_text")]
+    private static unsafe partial void DrawText(IntPtr canvas, void* text, nuint length, SKTextEncoding encoding, float x, float y, IntPtr font, IntPtr paint);
+
+    // Draws the glyph into the face's canvas and copies its picture to the coverage; false when it drew nothing.
+    private unsafe bool DrawGlyph(SKFont font, ushort glyph, int left, int top, int width, int height)
     {
         if (_canvasBitmap == null || _canvasBitmap.Width < width || _canvasBitmap.Height < height)
         {
@@ -107,19 +189,15 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
             _canvasBitmap = new SKBitmap(side.Width, side.Height, SKColorType.Alpha8, SKAlphaType.Premul);
             _canvas = new SKCanvas(_canvasBitmap);
         }
-        var canvas = _canvas!;
-        canvas.Save();
-        canvas.ClipRect(new SKRect(0, 0, width, height));
-        canvas.Clear(SKColors.Transparent);
-        canvas.Translate(-left, -top);
-        canvas.DrawPath(_outline, _paint);
-        canvas.Restore();
-        var area = width * height;
-        if (_coverage.Length < area) _coverage = new byte[Math.Max(area, _coverage.Length * 2)];
         var pixels = (byte*)_canvasBitmap.GetPixels();
         var rowBytes = _canvasBitmap.RowBytes;
+        for (var row = 0; row < height; row++) new Span<byte>(pixels + row * rowBytes, width).Clear();
+        DrawText(_canvas!.Handle, &glyph, sizeof(ushort), SKTextEncoding.GlyphId, -left, -top, font.Handle, _paint.Handle);
+        var area = width * height;
+        if (_coverage.Length < area) _coverage = new byte[Math.Max(area, _coverage.Length * 2)];
         for (var row = 0; row < height; row++)
             new ReadOnlySpan<byte>(pixels + row * rowBytes, width).CopyTo(_coverage.AsSpan(row * width, width));
+        return _coverage.AsSpan(0, area).ContainsAnyExcept((byte)0);
     }
 
     public void Dispose()
@@ -127,8 +205,10 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         _canvas?.Dispose();
         _canvasBitmap?.Dispose();
         _outline.Dispose();
-        _font.Dispose();
-        _typeface.Dispose();
+        _face?.Dispose();
+        _outlines?.Dispose();
         _paint.Dispose();
+        // the library's glyph cache holds each face it drew or measured, and with it the face's bytes
+        SKGraphics.PurgeFontCache();
     }
 }
