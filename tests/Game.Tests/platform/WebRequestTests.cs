@@ -206,10 +206,15 @@ public class WebRequestTests : PlatformTestBase
     [Theory]
     [InlineData("/etc/game-test.txt")]
     [InlineData("../outside.txt")]
+    [InlineData("{storage}")]
+    [InlineData("{storage}/")]
     public void A_download_outside_the_writable_storage_is_refused(string path)
     {
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
         Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
         Assert.Empty(_server.Requests);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath))!));
     }
 
     [Fact]
