@@ -217,7 +217,7 @@ public sealed partial class WebRequest
         try
         {
             handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
-            handler.Begin(announced, channel);
+            await handler.BeginAsync(announced, channel, token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
         {

@@ -19,7 +19,7 @@ public class WebRequest
     public const long MaxBodyBytes = 64L * 1024 * 1024;
 
     /// <summary>How long a request may go without moving, from its start to the last byte of its answer.</summary>
-    public const float StallSeconds = 30f;
+    public const float StallSeconds = EngineRequest.StandardStallSeconds;
 
     private const string ContentTypeHeader = "Content-Type";
     private const string VideoContentType = "video/mpeg4";
