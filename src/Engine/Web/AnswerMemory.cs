@@ -9,8 +9,8 @@ namespace Engine.Web;
 /// </summary>
 public sealed class AnswerMemory
 {
-    /// <summary>What all answers kept in memory may hold together: four answers of a script's largest size.</summary>
-    public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+    /// <summary>What all answers kept in memory may hold together: two answers of a script's largest size.</summary>
+    public const long DefaultBudgetBytes = 128L * 1024 * 1024;
 
     /// <summary>How long a request waits for room before it fails.</summary>
     public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(10);
