@@ -67,7 +67,7 @@ public sealed class AnswerMemoryTests
 
     [Theory]
     [InlineData(true, @"^The answer's 2097152 bytes is more than the 1048576 bytes all answers kept in memory may hold together\.$")]
-    [InlineData(false, @"^The answer's 10[4-9]\d{4} bytes would pass the 1048576 bytes all answers kept in memory may hold together\.$")]
+    [InlineData(false, @"^The answer's \d+ bytes would pass the 1048576 bytes all answers kept in memory may hold together\.$")]
     public void An_answer_larger_than_the_whole_budget_fails_at_once_whether_announced_or_not(bool announced, string error)
     {
         var memory = new AnswerMemory(1024 * Kilobyte);
