@@ -174,13 +174,26 @@ public sealed partial class ApplicationManager
 
     /// <summary>
     /// The fetch of an archive behind another scheme into <paramref name="target"/>: it fails once it stalls, as the
-    /// scripts' requests do, and at <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches.
+    /// scripts' requests do, and once it would leave the storage less than its reserve (or passes
+    /// <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches), so an endless one never fills it.
     /// </summary>
-    private static Engine.Web.WebRequest FetchArchive(string source, string target) =>
-        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, MaxUnpackedBytes))
+    private Engine.Web.WebRequest FetchArchive(string source, string target) =>
+        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom()))
         {
             StallSeconds = Engine.Web.WebRequest.StandardStallSeconds,
         };
+
+    private long ArchiveRoom()
+    {
+        try
+        {
+            return Math.Clamp(StorageSpace.Free(persistentDataPath) - StorageSpace.Reserve, 1, MaxUnpackedBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MaxUnpackedBytes; // the write itself then tells a storage it cannot use
+        }
+    }
 
     /// <summary>The file a packaged path names when it is a plain path or a file URL; null for other schemes.</summary>
     private static string? LocalFile(string path)
