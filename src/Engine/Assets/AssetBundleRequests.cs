@@ -23,12 +23,19 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// <summary>The most a bundle fetched into memory may hold: far above the largest a game ships.</summary>
     internal const long MaxFetchedBundleBytes = 1L << 30;
 
-    /// <summary>Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker.</summary>
+    /// <summary>
+    /// Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker. The fetch
+    /// fails once it stalls, and its bytes count in the memory all answers share.
+    /// </summary>
     internal static AssetBundleCreateRequest Fetch(string url)
     {
         var request = new AssetBundleCreateRequest();
         var delivery = new MainThreadDispatcher();
-        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxFetchedBundleBytes)) { Dispatcher = delivery };
+        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxFetchedBundleBytes))
+        {
+            Dispatcher = delivery,
+            StallSeconds = WebRequest.StandardStallSeconds,
+        };
         web.Send();
         AssetWork.WhenDone(web, delivery, () =>
         {

@@ -14,6 +14,10 @@ internal static unsafe partial class LuaStrings
     // longer texts are encoded into a pooled buffer instead of the stack
     private const int StackBytes = 512;
 
+    // a text past this (a large web answer) is encoded outside the managed heap, at its exact size: a pooled buffer
+    // for it would be three times its size rounded up, and the pool keeps it
+    private const int PooledBytes = 1024 * 1024;
+
     public static void Push(IntPtr l, string value)
     {
         int most = Encoding.UTF8.GetMaxByteCount(value.Length);
@@ -29,6 +33,11 @@ internal static unsafe partial class LuaStrings
             PushLString(l, buffer, (nuint)length);
             return;
         }
+        if (most > PooledBytes)
+        {
+            PushLarge(l, value);
+            return;
+        }
         var rented = ArrayPool<byte>.Shared.Rent(most);
         try
         {
@@ -38,6 +47,21 @@ internal static unsafe partial class LuaStrings
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static void PushLarge(IntPtr l, string value)
+    {
+        int length = Encoding.UTF8.GetByteCount(value);
+        var bytes = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            Encoding.UTF8.GetBytes(value, new Span<byte>(bytes, length));
+            PushLString(l, bytes, (nuint)length);
+        }
+        finally
+        {
+            NativeMemory.Free(bytes);
         }
     }
 

@@ -31,6 +31,13 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Worker thread: the body starts; <paramref name="contentLength"/> is null when the server does not announce it.</summary>
     internal abstract void Begin(long? contentLength, TransferChannel channel);
 
+    /// <summary>Worker thread: as <see cref="Begin"/>, for a handler that may first wait (for room in memory).</summary>
+    internal virtual ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
+    {
+        Begin(contentLength, channel);
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>Worker thread: one block of the body, in order.</summary>
     internal abstract ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation);
 

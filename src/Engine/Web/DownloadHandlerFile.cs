@@ -3,27 +3,43 @@ namespace Engine.Web;
 /// <summary>
 /// Writes the body into a file as it arrives. The data goes to a sibling temporary file that takes the target's
 /// name only when the whole body has arrived, so a failed, cut-short or aborted download never leaves a partial
-/// file under the target name (nor destroys the file that was there).
+/// file under the target name (nor destroys the file that was there). A body past the cap, when one is given,
+/// fails the request as <see cref="DownloadHandlerBuffer"/>'s does.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
+    /// <summary>What the temporary file's name adds to the target's.</summary>
+    public const string TemporarySuffix = ".download";
+
     private readonly object _gate = new();
+    private readonly long _maxBytes;
     private FileStream? _stream;
+    private long _written;
     private bool _disposed;
 
     public DownloadHandlerFile(string path)
+        : this(path, long.MaxValue)
+    {
+    }
+
+    /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
+    public DownloadHandlerFile(string path, long maxBytes)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         FilePath = Path.GetFullPath(path);
+        _maxBytes = maxBytes;
     }
 
     public string FilePath { get; }
 
     /// <summary>Where the body is written until it is complete.</summary>
-    public string TemporaryFilePath => FilePath + ".download";
+    public string TemporaryFilePath => FilePath + TemporarySuffix;
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {
+        if (contentLength > _maxBytes)
+            throw new BodyTooLongException($"The answer announces {contentLength} bytes, more than the {_maxBytes} allowed for it.");
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -41,6 +57,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             ObjectDisposedException.ThrowIf(_disposed, this);
             stream = _stream ?? throw new InvalidOperationException("The download has not begun.");
         }
+        if ((_written += block.Length) > _maxBytes) throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
         await stream.WriteAsync(block, cancellation).ConfigureAwait(false);
     }
 

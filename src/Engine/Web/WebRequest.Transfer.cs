@@ -76,7 +76,8 @@ public sealed partial class WebRequest
 
     private async Task<TransferOutcome> SendHttpAsync(TransferState state, TransferChannel channel, CancellationToken token)
     {
-        using var response = await FollowAsync(state.Moved, token).ConfigureAwait(false);
+        var (response, refusedHop) = await FollowAsync(state.Moved, token).ConfigureAwait(false);
+        using var _ = response;
         state.ResponseCode = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
         // a redirect that reaches us is the last of a chain that did not end, or one that leads nowhere it may go
@@ -97,16 +98,18 @@ public sealed partial class WebRequest
 
         if (success) return new TransferOutcome(WebRequestResult.Success, state.ResponseCode, null, state.Headers);
         var error = $"HTTP/{response.Version} {state.ResponseCode} {response.ReasonPhrase}".TrimEnd();
-        if (redirected && response.Headers.Location != null) error += $": still redirected after {SharedHttpClient.MaxRedirects} redirects";
+        if (refusedHop != null) error += ": " + refusedHop;
+        else if (redirected && response.Headers.Location != null) error += $": still redirected after {SharedHttpClient.MaxRedirects} redirects";
         return new TransferOutcome(WebRequestResult.ProtocolError, state.ResponseCode, error, state.Headers);
     }
 
     /// <summary>
     /// Sends the request and follows its redirects, up to <see cref="SharedHttpClient.MaxRedirects"/>. The caller's own
     /// headers go only to the origin it named: a hop to another origin gets those that say which bytes are asked for.
-    /// A hop from https to http is not taken. 303, and 301 or 302 after a POST, go on as a GET without the body.
+    /// A hop from https to http, or to anything but http and https, is not taken: the redirect comes back with why.
+    /// 303, and 301 or 302 after a POST, go on as a GET without the body.
     /// </summary>
-    private async Task<HttpResponseMessage> FollowAsync(Action<int> moved, CancellationToken token)
+    private async Task<(HttpResponseMessage Response, string? RefusedHop)> FollowAsync(Action<int> moved, CancellationToken token)
     {
         var uri = Uri;
         var method = Method;
@@ -118,10 +121,12 @@ public sealed partial class WebRequest
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             if (hop == SharedHttpClient.MaxRedirects || code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
-                return response;
+                return (response, null);
             var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
-                return response;
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                return (response, $"the redirect to a {next.Scheme}: address is refused");
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                return (response, "the redirect from https to http is refused");
             response.Dispose();
             if (code == 303 || (code is 301 or 302 && method == MethodPost)) method = MethodGet;
             sameOrigin &= Uri.Scheme == next.Scheme && Uri.IdnHost == next.IdnHost && Uri.Port == next.Port;
@@ -212,7 +217,7 @@ public sealed partial class WebRequest
         try
         {
             handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
-            handler.Begin(announced, channel);
+            await handler.BeginAsync(announced, channel, token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not BodyTooLongException)
         {

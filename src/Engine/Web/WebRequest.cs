@@ -108,6 +108,9 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The <see cref="StallSeconds"/> of the requests the game makes of servers it does not control.</summary>
+    public const float StandardStallSeconds = 30f;
+
     /// <summary>What a request must move within <see cref="StallSeconds"/> to count as moving: a drip of bytes does not.</summary>
     public const int MovingBytes = 16 * 1024;
 

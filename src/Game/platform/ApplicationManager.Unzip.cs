@@ -70,11 +70,19 @@ public sealed partial class ApplicationManager
             Debug.LogWarning("UnzipData: cannot remove what an interrupted run left: " + e);
         }
         // A packaged archive on disk is only opened for its digest here and copied when it is unpacked; one behind
-        // another scheme is fetched whole.
+        // another scheme is fetched into the copy's place as it arrives, never into memory.
         var source = GetStreamingPath(m_DataFile);
+        var copy = Join(persistentDataPath, m_DataFile);
         var localArchive = LocalFile(source);
-        byte[]? packaged = null;
+        bool fetched = false;
         string? digest = null;
+        if (localArchive == null)
+        {
+            using var request = FetchArchive(source, copy).Send();
+            yield return request;
+            if (request.Result == WebRequestResult.Success) (localArchive, fetched) = (copy, true);
+            else failure = new IOException("Cannot read the packaged archive " + source + ": " + request.Error);
+        }
         if (localArchive != null)
         {
             try
@@ -86,15 +94,6 @@ public sealed partial class ApplicationManager
             {
                 failure = new IOException("Cannot read the packaged archive " + source + ": " + e.Message, e);
             }
-        }
-        else
-        {
-            // the archive is read whole into memory: it may hold as much as one array does, and not a byte past it
-            using var request = Engine.Web.WebRequest.Get(source, Array.MaxLength).Send();
-            yield return request;
-            if (request.Result == WebRequestResult.Success && request.Data != null) packaged = request.Data;
-            else failure = new IOException("Cannot read the packaged archive " + source + ": " + request.Error);
-            if (packaged != null) digest = InstallRepair.PackagedDigest(new MemoryStream(packaged, false));
         }
 
         bool installed = false;
@@ -118,6 +117,7 @@ public sealed partial class ApplicationManager
             var reason = InstallRepair.ReasonToUnpackAgain(digest);
             if (reason == null)
             {
+                if (fetched) TryDelete(copy);
                 DropScratch(persistentDataPath);
                 _isUnzipOver = true;
                 yield break;
@@ -130,21 +130,20 @@ public sealed partial class ApplicationManager
 
         if (failure == null)
         {
-            var copy = Join(persistentDataPath, m_DataFile);
             long needed = 0;
             try
             {
                 // the copy and everything it unpacks to lie side by side until the copy is deleted
-                using (Stream archive = localArchive != null ? File.OpenRead(localArchive) : new MemoryStream(packaged!, false))
+                using (Stream archive = File.OpenRead(localArchive!))
                 {
                     // sizes its bytes cannot hold are damage, refused before a byte is written; then the space, so an
-                    // archive that needs more than the disk has is told as such, wherever it would stop
-                    needed = archive.Length + DeclaredSize(archive, capped: false);
+                    // archive that needs more than the disk has is told as such, wherever it would stop (a fetched
+                    // archive already lies in the copy's place)
+                    needed = (fetched ? 0 : archive.Length) + DeclaredSize(archive, capped: false);
                     StorageSpace.Require(persistentDataPath, needed);
                     DeclaredSize(archive, capped: true);
                 }
-                if (localArchive != null) File.Copy(localArchive, copy, overwrite: true);
-                else File.WriteAllBytes(copy, packaged!);
+                if (!fetched) File.Copy(localArchive!, copy, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -173,6 +172,29 @@ public sealed partial class ApplicationManager
         ShowUnzipAlert();
     }
 
+    /// <summary>
+    /// The fetch of an archive behind another scheme into <paramref name="target"/>: it fails once it stalls, as the
+    /// scripts' requests do, and once it would leave the storage less than its reserve (or passes
+    /// <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches), so an endless one never fills it.
+    /// </summary>
+    private Engine.Web.WebRequest FetchArchive(string source, string target) =>
+        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom()))
+        {
+            StallSeconds = Engine.Web.WebRequest.StandardStallSeconds,
+        };
+
+    private long ArchiveRoom()
+    {
+        try
+        {
+            return Math.Clamp(StorageSpace.Free(persistentDataPath) - StorageSpace.Reserve, 1, MaxUnpackedBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MaxUnpackedBytes; // the write itself then tells a storage it cannot use
+        }
+    }
+
     /// <summary>The file a packaged path names when it is a plain path or a file URL; null for other schemes.</summary>
     private static string? LocalFile(string path)
     {
@@ -189,6 +211,7 @@ public sealed partial class ApplicationManager
     {
         var archive = Join(persistentDataPath, m_DataFile);
         if (File.Exists(archive)) File.Delete(archive);
+        if (File.Exists(archive + DownloadHandlerFile.TemporarySuffix)) File.Delete(archive + DownloadHandlerFile.TemporarySuffix);
         if (!Directory.Exists(persistentDataPath)) return;
         foreach (var temp in Directory.GetFiles(persistentDataPath, "*" + AtomicFile.TempSuffix)) File.Delete(temp);
     }

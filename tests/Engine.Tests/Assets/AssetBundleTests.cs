@@ -196,6 +196,34 @@ public sealed class AssetBundleTests : IDisposable
         Assert.NotNull(missing.Error);
     }
 
+    // a server that sends a little then nothing, and one that never stops: both fetches end by their rule, told
+    [Fact]
+    public void Web_load_of_a_stalled_or_endless_bundle_ends_by_the_stall_rule_or_the_memory_budget()
+    {
+        using var server = new Engine.Tests.Web.LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            var block = Engine.Tests.Web.WebTestKit.Pattern(64 * 1024);
+            if (x.Request.Target.EndsWith("stalled.bundle"))
+            {
+                await x.WriteAsync(block.AsMemory(0, 100).ToArray());
+                await Task.Delay(Timeout.Infinite, x.Stopping);
+            }
+            for (long sent = 0; sent < 2L << 30; sent += block.Length) await x.WriteAsync(block);
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stalled = AssetBundle.LoadFromWebAsync(server.Url("/b/stalled.bundle"));
+        var endless = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/endless.bundle")));
+        Assert.Null(endless.AssetBundle);
+        Assert.Matches(@"^The answer's \d+ bytes would pass the 134217728 bytes all answers kept in memory may hold together\.$", endless.Error);
+
+        WaitFor(stalled);
+        Assert.Null(stalled.AssetBundle);
+        Assert.Equal("Request timeout: less than 16384 bytes moved in 30 s", stalled.Error);
+        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
+    }
+
     [Fact]
     public void Builder_refuses_repeated_names_and_packs_a_folder_by_relative_path()
     {

@@ -26,6 +26,28 @@ public sealed class DownloadTests : IDisposable
         Assert.False(File.Exists(((DownloadHandlerFile)request.DownloadHandler!).TemporaryFilePath));
     }
 
+    // an endless body, announced or not, ends at the file's cap as the answer's fault and leaves neither file nor part
+    [Theory]
+    [InlineData(true, "The answer announces 1073741824 bytes, more than the 1000000 allowed for it.")]
+    [InlineData(false, "The body runs past the 1000000 bytes allowed for it.")]
+    public void ADownloadPastItsCapFailsNamedAndLeavesNothing(bool announced, string error)
+    {
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            if (announced) await x.WriteHeadAsync(200, 1L << 30);
+            else await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            for (var i = 0; i < 1024; i++) await x.WriteAsync(WebTestKit.Pattern(64 * 1024));
+        });
+        var target = Path.Combine(_folder, "endless.zip");
+        using var request = WebTestKit.Run(new WebRequest(server.Url("/endless.zip"), WebRequest.MethodGet, new DownloadHandlerFile(target, 1_000_000)));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(error, request.Error);
+        Assert.InRange(request.DownloadedBytes, 0, 1_000_000);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
+    }
+
     [Fact]
     public void FailedDownloadKeepsTheFileThatWasThere()
     {

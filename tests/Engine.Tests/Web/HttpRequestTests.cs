@@ -66,6 +66,22 @@ public sealed class HttpRequestTests
         Assert.Equal("arrived", moved.Text);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", "the redirect to a file: address is refused")]
+    [InlineData("ftp://127.0.0.1/x", "the redirect to a ftp: address is refused")]
+    public void ARedirectLeavingHttpIsNamedAsRefusedNotAsALoop(string location, string cause)
+    {
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(302, "elsewhere", ("Location", location)));
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/away")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.StartsWith("HTTP/1.1 302", request.Error);
+        Assert.EndsWith(": " + cause, request.Error);
+        Assert.DoesNotContain("still redirected", request.Error);
+        Assert.Single(server.Requests);
+    }
+
     [Fact]
     public void ServerThatNeverAnswersTimesOut()
     {

@@ -154,6 +154,52 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     }
 
     [Fact]
+    public void A_packaged_archive_behind_http_is_fetched_into_its_file_and_unpacked()
+    {
+        _f.Server.Put("/pack/data.zip", new ContentBuilder().Add("cfg/a.txt", "A").DataZip(ContentBuilder.Version("1.0.0", 5, 0)));
+        App.streamingAssetsPath = _f.Server.Url + "/pack";
+        _f.Unzip();
+
+        Assert.True(App.isUnzipOver);
+        Assert.Equal("A", File.ReadAllText(_f.PersistentFile("cfg/a.txt")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+    }
+
+    // a server that announces an archive, sends a hundred bytes of it and then nothing, holding the connection open
+    [Fact]
+    public void A_packaged_archive_fetch_that_stalls_ends_by_the_stall_rule_told_and_leaves_no_part()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request: what it asks does not matter
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop.Token);
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        });
+        App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            _f.Unzip();
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+
+        Assert.True(App.isUnzipFailed);
+        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: Request timeout: less than 16384 bytes moved in 30 s", App.unzipError);
+        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
+    }
+
+    [Fact]
     public void Three_entries_a_folder_and_two_files_report_66_then_100()
     {
         var seen = new List<int>();

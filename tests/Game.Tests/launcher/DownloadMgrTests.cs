@@ -251,22 +251,9 @@ public sealed class DownloadMgrTests : IDisposable
         _f.Server.Put("/img/face.png", new Engine.Texture2D(3, 2).EncodeToPNG());
         _f.Server.Put("/img/bad.png", "not a picture");
         var results = new Dictionary<string, (ErrorCode Code, Engine.Texture2D? Texture)>();
-        var previous = Engine.Web.DownloadHandlerTexture.TextureFactory;
-        Engine.Web.DownloadHandlerTexture.TextureFactory = bytes =>
-        {
-            var texture = new Engine.Texture2D(1, 1);
-            return texture.LoadImage(bytes) ? texture : throw new InvalidDataException("not a picture");
-        };
-        try
-        {
-            foreach (var name in new[] { "face", "bad", "missing" })
-                _f.Run(DownloadMgr.StartWebGetImage(_f.Server.Url + "/img/" + name + ".png", (code, texture) => results[name] = (code, texture), 3));
-            _f.Pump(() => results.Count == 3);
-        }
-        finally
-        {
-            Engine.Web.DownloadHandlerTexture.TextureFactory = previous;
-        }
+        foreach (var name in new[] { "face", "bad", "missing" })
+            _f.Run(DownloadMgr.StartWebGetImage(_f.Server.Url + "/img/" + name + ".png", (code, texture) => results[name] = (code, texture), 3));
+        _f.Pump(() => results.Count == 3);
 
         Assert.Equal(ErrorCode.SUCCESS, results["face"].Code);
         Assert.Equal(3, results["face"].Texture!.Width);

@@ -84,8 +84,14 @@ public class LocalVoiceEngineTests : PlatformTestBase
     [Theory]
     [InlineData("/etc/voice-written.dat")]
     [InlineData("{storage}/../../voice-written.dat")]
+    [InlineData("{storage}")]
+    [InlineData("{storage}/loop-a/voice.dat")]
     public void A_path_outside_the_storage_is_refused_and_reaches_no_file_nor_the_file_service(string path)
     {
+        // two links that lead to each other: a path through them leads nowhere
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateSymbolicLink(Path.Combine(Application.PersistentDataPath, "loop-a"), "loop-b");
+        Directory.CreateSymbolicLink(Path.Combine(Application.PersistentDataPath, "loop-b"), "loop-a");
         path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
         var storage = new ScriptedStorageClient();
         var engine = new LocalVoiceEngine(() => storage, () => "voice");

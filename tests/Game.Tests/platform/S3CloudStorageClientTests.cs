@@ -143,12 +143,21 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
     [InlineData("/records/../../other-bucket/a.voc", "{storage}/a.voc")]
     [InlineData("/records/./a.voc", "{storage}/a.voc")]
     [InlineData("records\\..\\a.voc", "{storage}/a.voc")]
+    [InlineData("/records/a.voc", "{root}")]
+    [InlineData("/records/a.voc", "{root}/")]
+    [InlineData("/records/a.voc", "{cache}")]
+    [InlineData("/records/a.voc", "{storage}/loop-a/a.voc")]
     public void A_path_outside_the_storage_or_a_step_out_of_the_remote_folder_is_refused_before_any_request(string remote, string local)
     {
         using var server = new RecordingHttpServer(_ => (200, Encoding.UTF8.GetBytes("written")));
         using var client = new S3CloudStorageClient("id", "secret", TimeOutSeconds, new CloudStorageSettings { ServiceUrl = server.Url("") });
         using var log = new Util.LogCapture();
-        string path = local.Replace("{storage}", _folder, StringComparison.Ordinal);
+        Directory.CreateDirectory(Application.TemporaryCachePath);
+        Directory.CreateSymbolicLink(Path.Combine(_folder, "loop-a"), "loop-b");
+        Directory.CreateSymbolicLink(Path.Combine(_folder, "loop-b"), "loop-a");
+        string path = local.Replace("{storage}", _folder, StringComparison.Ordinal)
+            .Replace("{root}", Application.PersistentDataPath, StringComparison.Ordinal)
+            .Replace("{cache}", Application.TemporaryCachePath, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(_folder, "a.voc"), "kept");
 
         var replies = new[]
@@ -162,5 +171,8 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
         if (!Game.Platform.WritableStorage.Contains(path)) Assert.False(File.Exists(path));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder, "a.voc")));
         Assert.Equal(2, log.Entries.Count(e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal)));
+        Assert.Empty(log.Errors);
+        // nothing beside the storage folders either, where a temporary file of a folder-named target would land
+        Assert.Equal(["cache", "persistent"], Directory.GetFileSystemEntries(Root).Select(Path.GetFileName).Order());
     }
 }

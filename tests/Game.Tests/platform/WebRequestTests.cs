@@ -149,11 +149,13 @@ public class WebRequestTests : PlatformTestBase
     {
         using var server = new RecordingHttpServer(Misbehave);
         using var log = new Util.LogCapture();
+        // endless bodies side by side end at their own cap or, first, at what all answers may hold together
+        var capOrBudget = $"({WebRequest.MaxBodyBytes} bytes allowed|{Engine.Web.AnswerMemory.DefaultBudgetBytes} bytes all answers kept in memory may hold together)";
         var causes = new Dictionary<string, string>
         {
-            ["/endless"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/endless"] = capOrBudget,
             ["/ten-gigabytes"] = $"announces 10737418240 bytes, more than the {WebRequest.MaxBodyBytes} allowed",
-            ["/chunked"] = $"{WebRequest.MaxBodyBytes} bytes allowed",
+            ["/chunked"] = capOrBudget,
             ["/stall"] = "timeout",
             ["/drip"] = "timeout",
             ["/loop"] = "302",
@@ -168,7 +170,8 @@ public class WebRequestTests : PlatformTestBase
 
         Assert.Empty(called);
         Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "endless.voc")));
-        foreach (var (target, cause) in causes) Assert.Contains(cause, Line(target)!, StringComparison.OrdinalIgnoreCase);
+        foreach (var (target, cause) in causes)
+            Assert.Matches(new System.Text.RegularExpressions.Regex(cause, System.Text.RegularExpressions.RegexOptions.IgnoreCase), Line(target)!);
         Assert.Contains("still redirected", Line("/loop"));
         // the stalled and the dripping ones end once they have moved too little for the stall time, not long after it
         Assert.InRange(clock.Elapsed.TotalSeconds, WebRequest.StallSeconds - 1, WebRequest.StallSeconds + 30);
@@ -206,10 +209,15 @@ public class WebRequestTests : PlatformTestBase
     [Theory]
     [InlineData("/etc/game-test.txt")]
     [InlineData("../outside.txt")]
+    [InlineData("{storage}")]
+    [InlineData("{storage}/")]
     public void A_download_outside_the_writable_storage_is_refused(string path)
     {
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
         Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
         Assert.Empty(_server.Requests);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath))!));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class JpegCodec
     }
 
     // The size of the first frame, after walking the segments to the first scan; the end marker must follow.
-    private static (int Width, int Height) FrameSize(ReadOnlySpan<byte> data)
+    internal static (int Width, int Height) FrameSize(ReadOnlySpan<byte> data)
     {
         int width = 0, height = 0;
         var pos = 2;

@@ -16,6 +16,8 @@ internal static class PngCodec
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    public static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(Signature);
+
     public static byte[] Encode(RgbaImage image, bool withAlpha)
     {
         var channels = withAlpha ? 4 : 3;

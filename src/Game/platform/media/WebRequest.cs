@@ -19,7 +19,7 @@ public class WebRequest
     public const long MaxBodyBytes = 64L * 1024 * 1024;
 
     /// <summary>How long a request may go without moving, from its start to the last byte of its answer.</summary>
-    public const float StallSeconds = 30f;
+    public const float StallSeconds = EngineRequest.StandardStallSeconds;
 
     private const string ContentTypeHeader = "Content-Type";
     private const string VideoContentType = "video/mpeg4";
@@ -107,11 +107,24 @@ public class WebRequest
         return form;
     }
 
+    /// <summary>An answer from this size up is handed to the scripts in a frame of its own.</summary>
+    public const long LargeAnswerBytes = 4L * 1024 * 1024;
+
+    // the frame a large answer was last handed in: turning one into a script's text takes a good part of a frame
+    private static int s_LargeAnswerFrame = -1;
+
     private static IEnumerator StartRequestWeb(EngineRequest request, Action<string>? onText, Action<byte[]>? onBytes)
     {
+        bool large;
         using (request)
         {
             yield return request.Send();
+            large = request.DownloadedBytes >= LargeAnswerBytes;
+            if (large)
+            {
+                while (s_LargeAnswerFrame == Time.FrameCount) yield return null;
+                s_LargeAnswerFrame = Time.FrameCount;
+            }
             if (request.Result != WebRequestResult.Success || !IsSuccessStatus(request))
             {
                 var cause = request.Error ?? $"HTTP {request.ResponseCode}";
@@ -121,6 +134,9 @@ public class WebRequest
             onText?.Invoke(request.Text ?? string.Empty);
             onBytes?.Invoke(request.Data ?? []);
         }
+        // A large answer leaves its body and its text, three times its size, as garbage the collector would let pile
+        // up across several answers before it looks: a collection in the background now frees them without a pause.
+        if (large) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     // a file read answers 200 or 206 too

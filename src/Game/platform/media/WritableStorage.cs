@@ -3,8 +3,9 @@ using Engine;
 namespace Game.Platform;
 
 /// <summary>
-/// The folders a path handed in from outside may be written to: the writable storage, the temporary cache
-/// and the media temp folder. Anything else is refused before a byte is written.
+/// The folders a file path handed in from outside may name a file in: the writable storage, the temporary cache
+/// and the media temp folder. Anything else, one of those folders itself included, is refused before a byte is
+/// written, so a file and the temporary file beside it both lie inside.
 /// </summary>
 public static class WritableStorage
 {
@@ -21,7 +22,7 @@ public static class WritableStorage
     public static bool Contains(string? path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
-        return Roots.Any(root => LocalFileUtil.IsInside(path, root));
+        return Roots.Any(root => LocalFileUtil.IsBelow(path, root));
     }
 
     /// <summary>The full path; a path outside the writable folders raises <see cref="UnauthorizedAccessException"/>.</summary>

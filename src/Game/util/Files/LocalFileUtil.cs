@@ -95,14 +95,30 @@ public static partial class LocalFileUtil
 
     /// <summary>
     /// Whether <paramref name="path"/> lies in <paramref name="root"/> once symbolic links in either are followed,
-    /// as the file system will follow them: a link inside the storage that points elsewhere leads elsewhere.
+    /// as the file system will follow them: a link inside the storage that points elsewhere leads elsewhere. A path
+    /// whose links cannot be followed to an end (a loop) leads nowhere, and so not inside.
     /// </summary>
-    internal static bool IsInside(string path, string root)
+    internal static bool IsInside(string path, string root) => Locate(path, root) is not null;
+
+    /// <summary>Whether <paramref name="path"/> names something below <paramref name="root"/>, never the root itself.</summary>
+    internal static bool IsBelow(string path, string root) => Locate(path, root) == false;
+
+    // null: outside (or unresolvable); true: the root itself; false: below it
+    private static bool? Locate(string path, string root)
     {
-        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
-        string fullRoot = Path.TrimEndingDirectorySeparator(PhysicalPath(root));
-        string fullPath = Path.TrimEndingDirectorySeparator(PhysicalPath(path));
-        return fullPath == fullRoot || fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
+        string fullRoot, fullPath;
+        try
+        {
+            fullRoot = Path.TrimEndingDirectorySeparator(PhysicalPath(root));
+            fullPath = Path.TrimEndingDirectorySeparator(PhysicalPath(path));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        if (fullPath == fullRoot) return true;
+        return fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? false : null;
     }
 
     private const int MaxLinks = 40;

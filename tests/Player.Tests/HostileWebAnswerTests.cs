@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Engine.Tests.Web;
+
+namespace Player.Tests;
+
+/// <summary>
+/// Answers too large, many or strange for the client's memory, fetched by the scripts through the real program
+/// from a hostile server on 127.0.0.1: what all of them hold stays within the web budget, the pictures are
+/// refused by their headers off the frame, and no frame stalls for them.
+/// </summary>
+public sealed class HostileWebAnswerTests : IDisposable
+{
+    private const int Answers = 10;
+    private const int Pictures = 4;
+    private const int AnswerBytes = 64 * 1024 * 1024;
+    private const long PeakBound = 1024L * 1024 * 1024;
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-web-");
+
+    public HostileWebAnswerTests() => PlayerRun.CopySampleContent(Content);
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    private string Content => Path.Combine(_scratch.FullName, "game");
+
+    private Dictionary<string, string?> Environment => new()
+    {
+        ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+    };
+
+    /// <summary>Puts the lines in the main module's per-frame update, after the login's, and a counter above it.</summary>
+    private void IntoMainUpdate(params string[] statements)
+    {
+        var script = Path.Combine(Content, "bundles", "scripts", "lua", "main.lua");
+        var lines = File.ReadAllLines(script).ToList();
+        var update = lines.IndexOf("function M.update()");
+        Assert.Equal("    login.update()", lines[update + 1]);
+        lines.InsertRange(update + 2, statements.Select(s => "    " + s));
+        lines.Insert(update, "local answered, asked = 0, false");
+        File.WriteAllLines(script, lines);
+    }
+
+    [Fact]
+    public void Ten_parallel_answers_of_the_largest_size_and_four_giant_pictures_stay_within_the_budget_and_the_frame()
+    {
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)'a');
+        var claim = PngClaiming(8192, 8192);
+        using var server = new LoopbackHttpServer(x => x.Request.Target.StartsWith("/face/", StringComparison.Ordinal)
+            ? x.RespondAsync(200, claim)
+            : x.RespondAsync(200, answer));
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            $"    for i = 1, {Answers} do Game.WebRequest.RequestWebByGet('{server.Url("/big/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function() Util.Log('[web] a picture came') end) end",
+            "end",
+            $"if answered == {Answers} then Util.Log('[web] all answered') os.exit(0) end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        long peak = 0;
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
+        {
+            if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+        }, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Answers, CountOf(run.All, $"[web] answer {AnswerBytes}"));
+        Assert.Contains("[web] all answered", run.All);
+        Assert.Equal(0, CountOf(run.All, "[web] a picture came"));
+        Assert.Equal(Pictures, CountOf(run.All, "The picture is 8192 x 8192 pixels, more than the 16777216 (4096 x 4096) a fetched picture may have."));
+        // the budget holds two such bodies at once; what is left above the idle Player is each answer's text on its
+        // way into the scripts, and the scripts' copies until their collector runs
+        Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");
+        var asked = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var worst = File.ReadLines(stats).Skip(1).Select(l => l.Split(','))
+            .Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > asked)
+            .Max(c => double.Parse(c[2], CultureInfo.InvariantCulture));
+        Assert.True(worst < 250, $"a frame of {worst} ms, the Player peaking at {peak >> 20} MB");
+    }
+
+    private static int CountOf(string text, string what)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + what.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    // the most the program has had resident so far, by the kernel's count
+    private static long PeakResidentBytes(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return 0; // it has ended
+        }
+    }
+
+    // a PNG signature and a header chunk claiming the size, then no picture at all
+    private static byte[] PngClaiming(int width, int height)
+    {
+        var chunk = new byte[12 + 13];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, 13);
+        "IHDR"u8.CopyTo(chunk.AsSpan(4));
+        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(8), width);
+        BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(12), height);
+        chunk[16] = 8;
+        chunk[17] = 6;
+        return [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. chunk, .. new byte[261 * 1024]];
+    }
+}
