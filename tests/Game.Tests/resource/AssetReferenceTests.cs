@@ -166,8 +166,10 @@ public sealed class AssetReferenceTests : IDisposable
 
             SceneManager.LoadScene("main");
 
-            // the material that names it does not load: the piece goes missing, nothing outside is opened
-            Assert.Null(GameObject.Find("Rock")!.GetComponent<MeshRenderer>()!.SharedMaterial);
+            // the material that names it loads with the plain texture in its place, and nothing outside is opened
+            var material = GameObject.Find("Rock")!.GetComponent<MeshRenderer>()!.SharedMaterial;
+            Assert.NotNull(material);
+            Assert.Equal("White (Texture2D)", material.GetTexture("_MainTex")?.ToString());
             Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "evil.bundle");
             Assert.Contains(_f.Errors, e => e.Contains("Refused data path \"" + reference + "\": " + reason, StringComparison.Ordinal));
         }
