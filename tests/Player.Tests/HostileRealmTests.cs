@@ -74,6 +74,8 @@ public sealed class HostileRealmTests : IDisposable
         ChallengeWithTrailingBytes,
         ChatWithTrailingBytes,
         PingAnswerWithTrailingBytes,
+        RolesWithTrailingBytes,
+        RefusalWithTrailingBytes,
     }
 
     private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
@@ -169,6 +171,14 @@ public sealed class HostileRealmTests : IDisposable
                 Online();
                 peer.Send(SampleMessages.Chat, Trailing(RealmPeer.Text("Intruder", "more than a line")));
                 break;
+            case Misdeed.RolesWithTrailingBytes:
+                peer.ExchangeKeys();
+                peer.Send(SampleMessages.Roles, Trailing(RealmPeer.Roles(("Intruder", "Thief", 99))));
+                break;
+            case Misdeed.RefusalWithTrailingBytes:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Refused, Trailing(RealmPeer.Text("the realm is full")));
+                break;
             case Misdeed.PingAnswerWithTrailingBytes:
                 Online();
                 while (peer.Read().Type != proto.module.CPing.PROTOCOL_TYPE) { }
@@ -202,6 +212,8 @@ public sealed class HostileRealmTests : IDisposable
     [InlineData(Misdeed.EmptyBlocksWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent no message for 15 s after a ping: the link is lost")]
     [InlineData(Misdeed.ChallengeWithTrailingBytes, "[Error] [net] the server sent a message of type 21250 that cannot be read: 100 bytes after the nonce")]
     [InlineData(Misdeed.ChatWithTrailingBytes, "[Error] [net] the server sent a message of type 21254 that cannot be read: 100 bytes after the chat line")]
+    [InlineData(Misdeed.RolesWithTrailingBytes, "[Error] [net] the server sent a message of type 21252 that cannot be read: 100 bytes after the last role")]
+    [InlineData(Misdeed.RefusalWithTrailingBytes, "[Error] [net] the server sent a message of type 21255 that cannot be read: 100 bytes after the reason")]
     // the ping answer is a compiled message: the link refuses it whole, before the scripts
     [InlineData(Misdeed.PingAnswerWithTrailingBytes, "[Error] [net] the client refused what the server at 127.0.0.1:{0} sent: State.decode(6572349, 132)=32")]
     public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)

@@ -2,7 +2,8 @@
 -- is encrypted, and compressed from the server), the role list, chat lines both ways and a ping now and then.
 -- Bad input from the server ends the connection with a clear error; the login screen shows it. Each message is taken
 -- only in its step (the challenge once, before the key exchange; the role list once, after it; chat and ping answers
--- once online), the session checks the same, and every text of the server is logged escaped and cut.
+-- once online) and only when it ends where it should, the session checks the same, and every text of the server is
+-- logged escaped and cut.
 local server = {}
 
 server.ADDRESS = '127.0.0.1:7301' -- the sample server (tools/SampleServer); GAME_SERVER names another
