@@ -72,6 +72,10 @@ public sealed class HostileRealmTests : IDisposable
         DribbleWhileOnline,
         EmptyBlocksWhileOnline,
         ChallengeWithTrailingBytes,
+        ChatWithTrailingBytes,
+        PingAnswerWithTrailingBytes,
+        RolesWithTrailingBytes,
+        RefusalWithTrailingBytes,
     }
 
     private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
@@ -161,12 +165,34 @@ public sealed class HostileRealmTests : IDisposable
                 break;
             case Misdeed.ChallengeWithTrailingBytes:
                 peer.Expect(SampleMessages.Hello);
-                var challenge = new Aio.OctetsStream().MarshalSizeBytes(new byte[16]);
-                challenge.Data.Append(new Aio.Octets(new byte[100], 0, 100));
-                peer.Send(SampleMessages.Challenge, challenge);
+                peer.Send(SampleMessages.Challenge, Trailing(new Aio.OctetsStream().MarshalSizeBytes(new byte[16])));
+                break;
+            case Misdeed.ChatWithTrailingBytes:
+                Online();
+                peer.Send(SampleMessages.Chat, Trailing(RealmPeer.Text("Intruder", "more than a line")));
+                break;
+            case Misdeed.RolesWithTrailingBytes:
+                peer.ExchangeKeys();
+                peer.Send(SampleMessages.Roles, Trailing(RealmPeer.Roles(("Intruder", "Thief", 99))));
+                break;
+            case Misdeed.RefusalWithTrailingBytes:
+                peer.Expect(SampleMessages.Hello);
+                peer.Send(SampleMessages.Refused, Trailing(RealmPeer.Text("the realm is full")));
+                break;
+            case Misdeed.PingAnswerWithTrailingBytes:
+                Online();
+                while (peer.Read().Type != proto.module.CPing.PROTOCOL_TYPE) { }
+                peer.Send(proto.module.SPing.PROTOCOL_TYPE, Trailing(new proto.module.SPing(1, 2, 0, 3).Marshal(new Aio.OctetsStream())));
                 break;
         }
         peer.UntilClosed();
+    }
+
+    // a message as it should be, and 100 bytes after its end
+    private static Aio.OctetsStream Trailing(Aio.OctetsStream message)
+    {
+        message.Data.Append(new Aio.Octets(new byte[100], 0, 100));
+        return message;
     }
 
     [Theory]
@@ -185,12 +211,17 @@ public sealed class HostileRealmTests : IDisposable
     [InlineData(Misdeed.DribbleWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} began a message and moved less than 16384 bytes of it in 10 s: the link is lost")]
     [InlineData(Misdeed.EmptyBlocksWhileOnline, "[Warning] [Link] the server at 127.0.0.1:{0} sent no message for 15 s after a ping: the link is lost")]
     [InlineData(Misdeed.ChallengeWithTrailingBytes, "[Error] [net] the server sent a message of type 21250 that cannot be read: 100 bytes after the nonce")]
+    [InlineData(Misdeed.ChatWithTrailingBytes, "[Error] [net] the server sent a message of type 21254 that cannot be read: 100 bytes after the chat line")]
+    [InlineData(Misdeed.RolesWithTrailingBytes, "[Error] [net] the server sent a message of type 21252 that cannot be read: 100 bytes after the last role")]
+    [InlineData(Misdeed.RefusalWithTrailingBytes, "[Error] [net] the server sent a message of type 21255 that cannot be read: 100 bytes after the reason")]
+    // the ping answer is a compiled message: the link refuses it whole, before the scripts
+    [InlineData(Misdeed.PingAnswerWithTrailingBytes, "[Error] [net] the client refused what the server at 127.0.0.1:{0} sent: State.decode(6572349, 132)=32")]
     public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)
     {
         using var hudShown = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
         var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline
-            or Misdeed.DribbleWhileOnline or Misdeed.EmptyBlocksWhileOnline;
+            or Misdeed.DribbleWhileOnline or Misdeed.EmptyBlocksWhileOnline or Misdeed.ChatWithTrailingBytes or Misdeed.PingAnswerWithTrailingBytes;
         var run = Run(realm, online ? Lost : Refused, hudShown);
 
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, realm.Port), run.All);
@@ -206,8 +237,9 @@ public sealed class HostileRealmTests : IDisposable
         Assert.Single(Regex.Matches(run.All, @"^(\S+ )?\[Error\] ", RegexOptions.Multiline));
         Assert.True(run.All.Length < 200_000, $"{run.All.Length} characters of output");
         if (misdeed == Misdeed.LongRefusal) Assert.Contains("r... (500000 characters)", run.All);
-        // a challenge that is more than its nonce keys nothing
+        // a message that is more than itself is taken in nothing: a challenge keys nothing, a ping answer is not logged
         if (misdeed == Misdeed.ChallengeWithTrailingBytes) Assert.DoesNotContain("keys exchanged", run.All);
+        if (misdeed == Misdeed.PingAnswerWithTrailingBytes) Assert.DoesNotContain("[net] ping: ", run.All);
         if (online)
         {
             // the player is told, with the way back

@@ -57,7 +57,8 @@ public sealed class Coder
     /// <summary>
     /// Messages of <paramref name="type"/> are <paramref name="strings"/> strings (a chat line's sender and text):
     /// each is decoded straight from the frame and kept to its first <paramref name="maxChars"/> characters, so a
-    /// line of any length costs what is kept. A frame that does not read so goes to the scripts whole, to be refused.
+    /// line of any length costs what is kept. A frame that is not exactly those strings goes to the scripts whole, to be
+    /// refused.
     /// </summary>
     public void RegisterText(int type, int strings, int maxChars)
     {
@@ -138,13 +139,12 @@ public sealed class Coder
             stream.Rollback(start);
             return LuaProtocol.Create(type, size, stream);
         }
-        if (stream.Position > end)
+        // strings that end before the frame does leave bytes the scripts refuse too
+        if (stream.Position != end)
         {
             stream.Rollback(start);
             return LuaProtocol.Create(type, size, stream);
         }
-        // what follows the strings in the frame is no part of the message
-        stream.Rollback(end);
         return LuaProtocol.Create(type, heads);
     }
 

@@ -111,39 +111,54 @@ public class HookOrderTests : TimelineFixture
         Assert.False(graph.IsValid);
     }
 
-    private sealed class ThrowsOnDestroy : PlayableBehaviour
+    // logs its pause, graph-stop and destroy hooks, and throws from those named
+    private sealed class Throws : PlayableBehaviour
     {
         public string Name = "";
+        public string[] From = [];
 
-        public override void OnPlayableDestroy(Playable playable)
+        public override void OnBehaviourPause(Playable playable, FrameData info) => Hook("Pause");
+        public override void OnGraphStop(Playable playable) => Hook("GraphStop");
+        public override void OnPlayableDestroy(Playable playable) => Hook("Destroy");
+
+        private void Hook(string hook)
         {
-            Log.Add(Name + ".Destroy");
-            throw new InvalidOperationException(Name + " failed");
+            Log.Add($"{Name}.{hook}");
+            if (From.Contains(hook)) throw new InvalidOperationException($"{Name}.{hook} failed");
         }
     }
 
-    // A destroy hook that throws stops neither the later hooks nor the destruction; its exception still reaches the
-    // caller, and a second Destroy finds nothing left to do.
+    // A hook that throws as the graph is destroyed (pausing the playing, stopping the started or destroying) stops
+    // neither the later hooks of its pass, nor the later passes, nor the destruction; its exception still reaches
+    // the caller, all of them together when more than one threw, and a second Destroy finds nothing left to do.
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 1)]
-    [InlineData(true, 2)]
-    public void A_destroy_hook_that_throws_leaves_the_graph_destroyed_runs_the_later_hooks_and_is_reported(bool playing, int throwing)
+    [InlineData(false, 1, "Destroy")]
+    [InlineData(true, 1, "Destroy")]
+    [InlineData(true, 2, "Destroy")]
+    [InlineData(true, 1, "Pause")]
+    [InlineData(true, 1, "GraphStop")]
+    [InlineData(true, 2, "Pause GraphStop Destroy")]
+    public void A_hook_that_throws_in_the_destruction_leaves_the_graph_destroyed_runs_every_later_hook_and_is_reported(bool playing, int throwing, string hooks)
     {
+        var from = hooks.Split(' ');
+        string[] throwers = throwing == 2 ? ["x", "y"] : ["x"];
         var graph = new PlayableGraph("cutscene");
         Playable.Create(graph, new Recorder { Name = "a" });
-        var first = Playable.Create(graph, new ThrowsOnDestroy { Name = "x" });
-        if (throwing == 2) Playable.Create(graph, new ThrowsOnDestroy { Name = "y" });
+        var first = Playable.Create(graph, new Throws { Name = "x", From = from });
+        if (throwing == 2) Playable.Create(graph, new Throws { Name = "y", From = from });
         var last = Playable.Create(graph, new Recorder { Name = "b" });
         if (playing) graph.Play();
         Take();
 
         var thrown = Record.Exception(graph.Destroy);
 
+        // the passes in their order, each over every playable
+        string[] passes = playing ? ["Pause", "GraphStop", "Destroy"] : ["Destroy"];
+        string[] names = ["a", .. throwers, "b"];
+        Assert.Equal(passes.SelectMany(pass => names.Select(name => $"{name}.{pass}")), Take());
         var messages = thrown is AggregateException all ? all.InnerExceptions.Select(e => e.Message) : [thrown?.Message ?? "nothing thrown"];
-        Assert.Equal(throwing == 2 ? ["x failed", "y failed"] : ["x failed"], messages);
-        var destroys = Take().Where(line => line.EndsWith(".Destroy", StringComparison.Ordinal));
-        Assert.Equal(throwing == 2 ? ["a.Destroy", "x.Destroy", "y.Destroy", "b.Destroy"] : ["a.Destroy", "x.Destroy", "b.Destroy"], destroys);
+        Assert.Equal(passes.Where(from.Contains).SelectMany(pass => throwers.Select(name => $"{name}.{pass} failed")), messages);
+        Assert.Equal(messages.Count() > 1, thrown is AggregateException);
         Assert.False(graph.IsValid);
         Assert.False(graph.IsPlaying);
         Assert.Empty(graph.Playables);

@@ -196,15 +196,15 @@ public sealed class SessionOrderTests
         using var harness = new SessionHarness();
         harness.Session.ReadAsText(Chat, 2, 10);
         var connection = harness.Connect();
-        // one string of two, and a string announcing more than the frame holds
+        // one string of two, a string announcing more than the frame holds, and bytes after the two strings
         byte[] one = new OctetsStream().Marshal("only").Data.GetBytes();
         byte[] overrun = [.. new OctetsStream().Marshal("a").Data.GetBytes(), 100, 0];
-        connection.Send((Chat, one), (Chat, overrun), (Chat, [.. ChatLine("b", "c"), 7, 7]));
-        harness.PumpUntil(() => harness.Received.Count == 3);
-        Assert.Equal(one, harness.Received[0].payload);
-        Assert.Equal(overrun, harness.Received[1].payload);
-        // what follows the strings is no part of the line
-        Assert.Equal(ChatLine("b", "c"), harness.Received[2].payload);
+        byte[] trailing = [.. ChatLine("b", "c"), 7, 7];
+        connection.Send((Chat, one), (Chat, overrun), (Chat, trailing), (Chat, ChatLine("d", "e")));
+        harness.PumpUntil(() => harness.Received.Count == 4);
+        Assert.Equal([one, overrun, trailing], harness.Received.Take(3).Select(r => r.payload));
+        // a line that is its two strings exactly is decoded as ever
+        Assert.Equal(ChatLine("d", "e"), harness.Received[3].payload);
         Assert.True(harness.Session.Connected);
     }
 }

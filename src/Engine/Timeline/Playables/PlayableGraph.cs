@@ -94,9 +94,9 @@ public sealed class PlayableGraph
     }
 
     /// <summary>
-    /// Stops the graph, runs every playable's destroy hook and ends it. A hook that throws ends neither the others nor
-    /// the destruction: the graph ends destroyed, then the hook's exception (all of them, when more than one threw)
-    /// goes to the caller.
+    /// Stops the graph, runs every playable's destroy hook and ends it. A hook that throws (pause, graph-stop or
+    /// destroy) ends neither the others of its pass, nor the later passes, nor the destruction: the graph ends
+    /// destroyed, then the hook's exception (all of them, when more than one threw) goes to the caller.
     /// </summary>
     public void Destroy()
     {
@@ -104,31 +104,18 @@ public sealed class PlayableGraph
         if (!IsValid || _destroying) return;
         _destroying = true;
         List<Exception>? failures = null;
-        try
+        // as Stop does, each pass taking every hook
+        if (IsPlaying)
         {
-            Stop();
-            if (_started)
-            {
-                _started = false;
-                StopEach();
-            }
+            IsPlaying = false;
+            EachRegistered<PauseHook>(ref failures);
         }
-        catch (Exception e)
+        if (_started)
         {
-            (failures ??= []).Add(e);
+            _started = false;
+            EachRegistered<StopHook>(ref failures);
         }
-        // the playables registered when the pass began, as every pass takes them
-        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
-        {
-            try
-            {
-                RunDestroyHook(_playables[i]);
-            }
-            catch (Exception e)
-            {
-                (failures ??= []).Add(e);
-            }
-        }
+        EachRegistered<DestroyHook>(ref failures);
         IsValid = false;
         _started = false;
         _playables.Clear();
@@ -155,11 +142,28 @@ public sealed class PlayableGraph
     private void StopEach() => EachRegistered<StopHook>();
 
     // the playables registered when the pass began, by index: one a hook adds waits for the next pass, and a hook
-    // that destroys the graph (which empties the list) ends the pass, the destroy hooks' own pass excepted; a hook is a type, as the behaviours' callbacks
-    // are, so a pass (a cutscene's first play, deep in a game) makes no delegate
+    // that destroys the graph (which empties the list) ends the pass, the passes of the destruction itself excepted;
+    // a hook is a type, as the behaviours' callbacks are, so a pass (a cutscene's first play, deep in a game) makes
+    // no delegate
     private void EachRegistered<THook>() where THook : struct, IPlayableHook
     {
         for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++) THook.Run(_playables[i]);
+    }
+
+    // as above, for the destruction: a hook that throws is kept in failures and the pass goes on
+    private void EachRegistered<THook>(ref List<Exception>? failures) where THook : struct, IPlayableHook
+    {
+        for (int i = 0, count = _playables.Count; i < Math.Min(count, _playables.Count); i++)
+        {
+            try
+            {
+                THook.Run(_playables[i]);
+            }
+            catch (Exception e)
+            {
+                (failures ??= []).Add(e);
+            }
+        }
     }
 
     private interface IPlayableHook
@@ -193,15 +197,18 @@ public sealed class PlayableGraph
         }
     }
 
-    private static void RunDestroyHook(Playable playable)
+    private struct DestroyHook : IPlayableHook
     {
-        try
+        public static void Run(Playable playable)
         {
-            playable.Behaviour?.OnPlayableDestroy(playable);
-        }
-        finally
-        {
-            playable.MarkDestroyed();
+            try
+            {
+                playable.Behaviour?.OnPlayableDestroy(playable);
+            }
+            finally
+            {
+                playable.MarkDestroyed();
+            }
         }
     }
 

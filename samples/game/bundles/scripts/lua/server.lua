@@ -2,7 +2,8 @@
 -- is encrypted, and compressed from the server), the role list, chat lines both ways and a ping now and then.
 -- Bad input from the server ends the connection with a clear error; the login screen shows it. Each message is taken
 -- only in its step (the challenge once, before the key exchange; the role list once, after it; chat and ping answers
--- once online), the session checks the same, and every text of the server is logged escaped and cut.
+-- once online) and only when it ends where it should, the session checks the same, and every text of the server is
+-- logged escaped and cut.
 local server = {}
 
 server.ADDRESS = '127.0.0.1:7301' -- the sample server (tools/SampleServer); GAME_SERVER names another
@@ -141,54 +142,79 @@ local function read_roles(stream)
         local class, class_logged = read_text(stream, server.NAME_CHARS)
         roles[i] = { name = name, class = class, level = stream:UnmarshalInt(), name_logged = name_logged, class_logged = class_logged }
     end
-    if not stream.Eos then error(stream.Remaining .. ' bytes after the last role') end
     return roles
 end
 
+-- every message of the server: `read` takes all of it and returns what it says, `last` names what ends it, and
+-- `take` acts on what was read; a message with bytes past its end is refused before anything of it is taken
 local handlers = {}
 
-handlers[CHALLENGE] = function(stream)
-    local nonce = stream:UnmarshalSizeBytes()
-    if not stream.Eos then error(stream.Remaining .. ' bytes after the nonce', 0) end
-    local mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(server.account, server.TOKEN, nonce)
-    server.state = 'keyed'
-    send(KEY_EXCHANGE, Aio.OctetsStream():MarshalSizeBytes(mine))
-    log('keys exchanged: messages are encrypted from here on')
-end
+handlers[CHALLENGE] = {
+    last = 'the nonce',
+    read = function(stream) return stream:UnmarshalSizeBytes() end,
+    take = function(nonce)
+        local mine = LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(server.account, server.TOKEN, nonce)
+        server.state = 'keyed'
+        send(KEY_EXCHANGE, Aio.OctetsStream():MarshalSizeBytes(mine))
+        log('keys exchanged: messages are encrypted from here on')
+    end,
+}
 
-handlers[ROLES] = function(stream)
-    local roles = read_roles(stream)
-    server.state = 'online'
-    server.next_ping = Engine.Time.RealtimeSinceStartup
-    local names = {}
-    for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name_logged, role.class_logged, role.level) end
-    log('logged in as %s: %d roles: %s', logged(server.account), #roles, table.concat(names, ', '))
-    finish(true, roles)
-end
+handlers[ROLES] = {
+    last = 'the last role',
+    read = read_roles,
+    take = function(roles)
+        server.state = 'online'
+        server.next_ping = Engine.Time.RealtimeSinceStartup
+        local names = {}
+        for i, role in ipairs(roles) do names[i] = string.format('%s (%s, Lv %d)', role.name_logged, role.class_logged, role.level) end
+        log('logged in as %s: %d roles: %s', logged(server.account), #roles, table.concat(names, ', '))
+        finish(true, roles)
+    end,
+}
 
-handlers[CHAT] = function(stream)
-    local from, text = stream:UnmarshalString(server.NAME_CHARS), stream:UnmarshalString(server.CHAT_CHARS)
-    -- one line a chat: whoever shows it logs it; unshown, it is logged here
-    if server.on_chat then
-        server.on_chat(from, text)
-        return
-    end
-    local length = utf8.len(text) or #text
-    if length <= server.LOG_CHARS then log('chat from %s: %s', logged(from), logged(text))
-    else log('chat from %s: a line of %d characters', logged(from), length) end
-end
+handlers[CHAT] = {
+    last = 'the chat line',
+    read = function(stream) return stream:UnmarshalString(server.NAME_CHARS), stream:UnmarshalString(server.CHAT_CHARS) end,
+    take = function(from, text)
+        -- one line a chat: whoever shows it logs it; unshown, it is logged here
+        if server.on_chat then
+            server.on_chat(from, text)
+            return
+        end
+        local length = utf8.len(text) or #text
+        if length <= server.LOG_CHARS then log('chat from %s: %s', logged(from), logged(text))
+        else log('chat from %s: a line of %d characters', logged(from), length) end
+    end,
+}
 
-handlers[REFUSED] = function(stream)
-    local reason, shown = read_text(stream, server.REASON_CHARS)
-    fail('the server refused the login: ' .. reason, false, 'the server refused the login: ' .. shown)
-end
+handlers[REFUSED] = {
+    last = 'the reason',
+    read = function(stream) return read_text(stream, server.REASON_CHARS) end,
+    take = function(reason, shown)
+        fail('the server refused the login: ' .. reason, false, 'the server refused the login: ' .. shown)
+    end,
+}
 
 -- the first answer of a login shows the link works; a line for every later one would be a string every few seconds
-handlers[SPING] = function(stream)
-    local sent, server_time, arrived, count = stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong()
-    if answered then return end
-    answered = true
-    log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
+handlers[SPING] = {
+    last = 'the ping answer',
+    read = function(stream) return stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong(), stream:UnmarshalLong() end,
+    take = function(sent, server_time, arrived, count)
+        if answered then return end
+        answered = true
+        log('ping: %d ms there and back, %d messages from the server', arrived - sent, count)
+    end,
+}
+
+-- what was read, once the stream is known to end where the message does
+local function ended(stream, handler, ...)
+    if not stream.Eos then error(string.format('%d bytes after %s', stream.Remaining, handler.last), 0) end
+    return ...
+end
+
+local function handle(handler, stream)
+    handler.take(ended(stream, handler, handler.read(stream)))
 end
 
 -- the step each message belongs to; a refusal may come in any
@@ -211,7 +237,7 @@ function server.receive(type, stream)
         fail(string.format('the server sent %s out of turn, while the client was %s', NAMES[type], WAITING[server.state] or server.state))
         return
     end
-    local ok, err = pcall(handler, stream)
+    local ok, err = pcall(handle, handler, stream)
     -- a handler the session stopped (it closed the link, and the end was told) has nothing more to say
     if not ok and server.state ~= 'offline' then
         fail(string.format('the server sent a message of type %d that cannot be read: %s', type, tostring(err)))
