@@ -66,7 +66,7 @@ public struct LuaContext
     {
         var message = MessageOf(exception, member);
         // a script's error that came back through the member names its own line already
-        Lua.PushString(ErrorPlace.Names(message) ? message : Where(Lua) + message);
+        LuaStrings.Push(_l, ErrorPlace.Names(message) ? message : Where(Lua) + message);
         return -1;
     }
 
@@ -123,7 +123,7 @@ public struct LuaContext
     public static int Fail(Native lua, Exception exception)
     {
         lua.PushBoolean(false);
-        lua.PushString(exception.Message);
+        LuaStrings.Push(lua.Handle, exception.Message);
         return 2;
     }
 

@@ -14,10 +14,14 @@ internal static unsafe partial class LuaStrings
     // longer texts are encoded into a pooled buffer instead of the stack
     private const int StackBytes = 512;
 
+    /// <summary>
+    /// Pushes the text; one that does not fit under the state's heap limit is not pushed (nil takes its place) and
+    /// fails the host's frame by name once it is gone (see <see cref="LuaState.HasRoomFor"/>).
+    /// </summary>
     public static void Push(IntPtr l, string value)
     {
-        int most = Encoding.UTF8.GetMaxByteCount(value.Length);
-        if (most <= StackBytes)
+        // a UTF-16 unit is at most three bytes
+        if (value.Length < StackBytes / 3)
         {
             byte* buffer = stackalloc byte[StackBytes];
             var span = new Span<byte>(buffer, StackBytes);
@@ -29,7 +33,13 @@ internal static unsafe partial class LuaStrings
             PushLString(l, buffer, (nuint)length);
             return;
         }
-        var rented = ArrayPool<byte>.Shared.Rent(most);
+        int count = Encoding.UTF8.GetByteCount(value);
+        if (!LuaState.HasRoomFor(l, count))
+        {
+            LuaFastCalls.PushNil(l);
+            return;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(count);
         try
         {
             int length = Encoding.UTF8.GetBytes(value, rented);

@@ -1,0 +1,49 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>
+/// Members that find the scripts' heap full once their own work is done: each sets the limit to what the heap holds
+/// now, so whatever the binding pushes for it (its result, a field, a callback's argument) is past the limit.
+/// </summary>
+public static class FullHeap
+{
+    /// <summary>The state the members fill; set by the test that calls them.</summary>
+    internal static LuaState? State { get; set; }
+
+    public static string Text(int length)
+    {
+        Fill();
+        return new string('x', length);
+    }
+
+    public static Animal Animal()
+    {
+        Fill();
+        return new Animal();
+    }
+
+    public static object Table()
+    {
+        Fill();
+        return State!.CreateTable();
+    }
+
+    public static void Set(ScriptTable table, int length)
+    {
+        Fill();
+        table["field"] = new string('y', length);
+    }
+
+    public static void Call(Action<string> callback, int length)
+    {
+        Fill();
+        callback(new string('z', length));
+    }
+
+    private static void Fill() => State!.HeapLimit = State.HeapInUse;
+}
+
+/// <summary>Bound only in the states of the tests that fill the heap.</summary>
+[LuaBindList(typeof(FullHeap))]
+public static partial class FullHeapBindings;
