@@ -22,6 +22,9 @@ internal static unsafe class BlockHeader
     /// <summary>Marks a block as no longer any object's: an id freed while its userdata lives must not reach the next owner.</summary>
     public static void Clear(IntPtr block) => *(ulong*)block = 0;
 
+    /// <summary>Whether the block's header was cleared: its object was collected or released.</summary>
+    public static bool IsCleared(IntPtr block) => *(ulong*)block == 0;
+
     /// <summary>The object id in a block of a header's size; 0 (no object's id) when the block is not ours or holds no object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ObjectIdOf(IntPtr block)

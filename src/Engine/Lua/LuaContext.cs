@@ -97,7 +97,7 @@ public struct LuaContext
     public static int RaiseNotSelf(IntPtr luaState, Type type, string member)
     {
         var context = new LuaContext(luaState);
-        return context.Raise(new LuaException($"expect a live {type.FullName} at position 1, got {context.Describe(1)}"), member);
+        return context.Raise(new LuaException($"expect a live {type.FullName} at position 1, got {context.DescribeTarget()}"), member);
     }
 
     /// <summary>"bad argument #1 (string expected, got nil)" becomes "bad argument #1 to 'Find' (string expected, got nil)".</summary>
@@ -383,6 +383,12 @@ public struct LuaContext
         new($"bad argument #{index} ({expected} expected, got {Describe(index)})");
 
     private string Describe(int index) => Lua.TypeName(TypeAt(index));
+
+    // an object's block whose header was cleared held an object the host released (or the collector finalised)
+    private string DescribeTarget() =>
+        TypeAt(1) == LuaType.UserData && LuaFastCalls.RawLen(_l, 1) == BlockHeader.Size && BlockHeader.IsCleared(LuaFastCalls.ToUserData(_l, 1))
+            ? "a released object"
+            : Describe(1);
 
     private LuaType TypeAt(int index) => (LuaType)LuaFastCalls.Type(_l, index);
 }
