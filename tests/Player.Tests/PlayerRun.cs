@@ -31,6 +31,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     public static PlayerRun StartWrapped(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine,
         params string[] args) => Run(environment, onLine, DefaultPatience, args, wrapper);
 
+    public static PlayerRun StartWrapped(TimeSpan patience, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment,
+        Action<string, Process>? onLine, params string[] args) => Run(environment, onLine, patience, args, wrapper);
+
     private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args,
         IReadOnlyList<string>? wrapper = null)
     {

@@ -384,9 +384,9 @@ public struct LuaContext
 
     private string Describe(int index) => Lua.TypeName(TypeAt(index));
 
-    // an object's block whose header was cleared held an object the host released (or the collector finalised)
+    // an object's block the host released its object from
     private string DescribeTarget() =>
-        TypeAt(1) == LuaType.UserData && LuaFastCalls.RawLen(_l, 1) == BlockHeader.Size && BlockHeader.IsCleared(LuaFastCalls.ToUserData(_l, 1))
+        TypeAt(1) == LuaType.UserData && LuaFastCalls.RawLen(_l, 1) == BlockHeader.Size && BlockHeader.IsReleased(LuaFastCalls.ToUserData(_l, 1))
             ? "a released object"
             : Describe(1);
 

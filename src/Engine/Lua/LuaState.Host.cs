@@ -10,12 +10,16 @@ namespace Engine.Lua;
 /// host's functions the scripts call, or the host between calls into the scripts) the state's allocator refuses
 /// none of its blocks within a bounded reserve past the heap's limit, and marks the heap overdrawn once it is past
 /// it. A text too large for the limit is not pushed at all (<see cref="HasRoomFor"/>): nil takes its place and the
-/// heap is marked the same way. Once the managed frame is gone an overdrawn member fails with the heap's message
-/// (in C where the build has it, else in managed code that hands it to the runtime's guard), and a call into the
-/// scripts whose arguments overdrew the heap is not made: it fails as the library's memory error would.
+/// heap is marked the same way. Once the managed frame is gone an overdrawn heap is collected, and if it is past its
+/// limit still the member fails with the heap's message (in C where the build has it, else in managed code that
+/// hands it to the runtime's guard), and a call into the scripts whose arguments overdrew it is not made: it fails
+/// as the library's memory error would.
 /// </summary>
 public sealed unsafe partial class LuaState
 {
+    // the heap's overdraft mark: the host's blocks went past the limit, or one of its pushes was not made at all
+    private const int PastLimit = 1, Refused = 2;
+
     /// <summary>A frame's host mark: what the account said before the frame, to put back after it.</summary>
     internal readonly struct HostMark(void* heap, int wasHost, int wasOverdrawn)
     {
@@ -27,8 +31,11 @@ public sealed unsafe partial class LuaState
     /// <summary>The state's allocator, by which the native member call tells a state whose heap is counted.</summary>
     internal static IntPtr AllocatorFunction => (IntPtr)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&Allocate;
 
-    /// <summary>Pushes the heap's failure, naming the script's line, and returns -1: an overdrawn member's result.</summary>
-    internal static delegate* unmanaged[Cdecl]<IntPtr, int> HeapFailureFunction => &PushHeapFailure;
+    /// <summary>
+    /// (l, results) -> results: an overdrawn member's results, or -1 with the heap's failure pushed (naming the
+    /// script's line) when a collection does not bring the heap back under its limit.
+    /// </summary>
+    internal static delegate* unmanaged[Cdecl]<IntPtr, int, int> HeapFailureFunction => &Overdrawn;
 
     /// <summary>Enters the host's frame on the state of <paramref name="l"/> (nothing where its heap is not counted).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -48,7 +55,7 @@ public sealed unsafe partial class LuaState
     {
         var heap = (HeapAccount*)mark.Heap;
         if (heap == null) return results;
-        if (heap->Overdrawn != 0) results = HeapFailure(l);
+        if (heap->Overdrawn != 0) results = Overdrawn(l, heap, results);
         heap->InHost = mark.WasHost;
         heap->Overdrawn = mark.WasOverdrawn;
         return results;
@@ -71,28 +78,37 @@ public sealed unsafe partial class LuaState
     {
         var heap = AccountOf(l);
         if (heap == null || heap->Used + bytes <= heap->Limit) return true;
-        heap->Overdrawn = 1;
+        // what the scripts let go of does not count against the push
+        LuaGc(l, GcCollect, 0);
+        if (heap->Used + bytes <= heap->Limit) return true;
+        heap->Overdrawn = Refused;
         return false;
     }
 
-    /// <summary>Takes the heap's overdraft mark: true when the host's work since the mark was set went past the limit.</summary>
-    internal bool TakeOverdraft()
+    /// <summary>
+    /// Takes the heap's overdraft mark: true when the host's work since the mark was set went past the limit and
+    /// the heap is past it still once what the scripts let go of is collected.
+    /// </summary>
+    private static bool TakeOverdraft(IntPtr l, HeapAccount* heap)
     {
-        if (_heap->Overdrawn == 0) return false;
-        _heap->Overdrawn = 0;
-        return true;
+        int overdrawn = heap->Overdrawn;
+        if (overdrawn == 0) return false;
+        heap->Overdrawn = 0;
+        if (overdrawn == Refused) return true;
+        if (heap->Used <= heap->Limit) return false;
+        LuaGc(l, GcCollect, 0);
+        return heap->Used > heap->Limit;
     }
 
     /// <summary>Throws the heap's failure when the host's work overdrew it: for the host's own writes outside any call.</summary>
     internal void ThrowIfOverdrawn()
     {
-        if (TakeOverdraft()) throw new LuaScriptException(HeapMessage());
+        if (TakeOverdraft(Handle, _heap)) throw new LuaScriptException(HeapMessage());
     }
 
     // a call whose function and arguments are in place but overdrew the heap: taken off, as the failed call's would be
     private int RefuseOverdrawnCall(IntPtr thread, int arguments)
     {
-        _heap->Overdrawn = 0;
         LuaFastCalls.SetTop(thread, -arguments - 2);
         LuaFastCalls.PushNil(thread);
         return (int)LuaStatus.ErrMem;
@@ -110,10 +126,11 @@ public sealed unsafe partial class LuaState
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PushHeapFailure(IntPtr l) => HeapFailure(l);
+    private static int Overdrawn(IntPtr l, int results) => Overdrawn(l, AccountOf(l), results);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int HeapFailure(IntPtr l) => LuaContext.Raise(l, new LuaException(Of(l).HeapMessage()), "");
+    private static int Overdrawn(IntPtr l, HeapAccount* heap, int results) =>
+        heap == null || !TakeOverdraft(l, heap) ? results : LuaContext.Raise(l, new LuaException(Of(l).HeapMessage()), "");
 
     [LibraryImport("lua54", EntryPoint = "lua_getallocf"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr GetAllocF(IntPtr l, void** ud);

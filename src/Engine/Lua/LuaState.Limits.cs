@@ -89,7 +89,7 @@ public sealed unsafe partial class LuaState
     {
         // 1 while managed code works with the state, 0 while the scripts run
         public int InHost;
-        // set when the host's own blocks went past the limit since its frame began
+        // set when the host's own blocks went past the limit since its frame began, or one of its pushes was refused
         public int Overdrawn;
         public long Used;
         public long Limit;
@@ -526,7 +526,7 @@ public sealed unsafe partial class LuaState
         long after = heap->Used + grown;
         if (heap->InHost == 0) return grown < LargeRequest && after <= heap->ScriptCeiling;
         if (grown >= LargeRequest && after > heap->HostCeiling) return false;
-        heap->Overdrawn = 1;
+        if (heap->Overdrawn == 0) heap->Overdrawn = PastLimit;
         return true;
     }
 

@@ -298,7 +298,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // the call itself never throws: what fails in it comes back as its status
         Enter();
         int status;
-        if (_heap->Overdrawn != 0) status = RefuseOverdrawnCall(thread, arguments);
+        if (TakeOverdraft(thread, _heap)) status = RefuseOverdrawnCall(thread, arguments);
         else
         {
             int wasHost = _heap->InHost;

@@ -25,7 +25,7 @@ internal static unsafe class NativeMemberIndex
             throw new InvalidOperationException($"The native member index beside {assembly.GetName().Name} has no member_index_open: it is not this build's.");
         var lua = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
         var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int>, int, IntPtr*, IntPtr, IntPtr,
-            delegate* unmanaged[Cdecl]<IntPtr, int>, IntPtr>)open;
+            delegate* unmanaged[Cdecl]<IntPtr, int, int>, IntPtr>)open;
         IntPtr call;
         var index = create(NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_touserdata"),
             NativeLibrary.GetExport(lua, "lua_error"), getter, MemberIndex.Members, &call,

@@ -165,7 +165,7 @@ internal sealed class ObjectCache
         _state.PushRuntimeField(lua, LuaState.ObjectsField);
         if (lua.RawGetInteger(-1, id) == LuaType.UserData && TryGetBlock(lua.Handle, -1, out int held, out var block) && held == id)
         {
-            BlockHeader.Clear(block);
+            BlockHeader.MarkReleased(block);
             // the weak table's slot is there: setting it to nil allocates nothing
             lua.PushNil();
             lua.RawSetInteger(-3, id);

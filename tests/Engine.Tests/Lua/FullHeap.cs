@@ -41,7 +41,12 @@ public static class FullHeap
         callback(new string('z', length));
     }
 
-    private static void Fill() => State!.HeapLimit = State.HeapInUse;
+    // what the scripts let go of would make room for the push: the heap holds only what is live
+    private static void Fill()
+    {
+        State!.Native.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        State.HeapLimit = State.HeapInUse;
+    }
 }
 
 /// <summary>Bound only in the states of the tests that fill the heap.</summary>

@@ -82,6 +82,31 @@ public unsafe class FullHeapTests
         Assert.Equal(0, lua.Top);
     }
 
+    // what the scripts let go of makes room for the host's push: a short text past the limit, a long one asking first
+    [Theory]
+    [InlineData(true, 100)]
+    [InlineData(true, 1000)]
+    [InlineData(false, 100)]
+    [InlineData(false, 1000)]
+    public void APushPastTheLimitThatACollectionMakesRoomForSucceeds(bool native, int length)
+    {
+        using var lua = Bound(native);
+        if (!native)
+        {
+            lua.State.Native.GetGlobal("FullHeap");
+            Add(lua.State, "Echo", &Lua_Engine_Tests_Lua_Maths.Echo_s);
+            lua.State.Native.Pop(1);
+        }
+        else lua.Run("FullHeap = { Echo = Engine.Tests.Lua.Maths.Echo }");
+        lua.Run($"s = ('y'):rep({length}) junk = ('x'):rep(100000) function echo() return #FullHeap.Echo(s) end");
+        using var echo = lua.State.GetFunction("echo")!;
+        lua.Run("junk = nil");
+        lua.State.HeapLimit = lua.State.HeapInUse;
+
+        Assert.Equal(length, echo.Invoke<long>());
+        Assert.InRange(lua.State.HeapInUse, 0, lua.State.HeapLimit);
+    }
+
     [Fact]
     public void AnArgumentTooLargeForTheHeapFailsTheHostsCallByNameWithoutRunningIt()
     {

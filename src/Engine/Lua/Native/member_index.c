@@ -8,8 +8,8 @@
  * A managed member cannot raise a Lua error itself: the longjmp would cross its managed frame. It returns -1 with
  * the message on top instead, and the C frame that called it raises the message once the managed frame is gone.
  * While it runs the state's allocator lets the host's own blocks past the heap's limit, into a bounded reserve, and
- * marks the heap overdrawn; the member then fails by name here, with the heap's message, as if its push had been
- * refused.
+ * marks the heap overdrawn; unless a collection makes room, the member then fails by name here, with the heap's
+ * message, as if its push had been refused.
  */
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
@@ -31,7 +31,8 @@ struct heap_account
 
 static lua_GetAllocF get_allocf;
 static lua_Alloc host_allocator;
-static lua_CFunction heap_failure;
+typedef int (*host_overdrawn)(lua_State *L, int results);
+static host_overdrawn overdrawn;
 static lua_RawGet raw_get;
 static lua_ToUserdata to_userdata;
 static lua_CFunction raise_error;
@@ -51,7 +52,7 @@ static int host_call(lua_State *L, lua_CFunction managed)
     heap->in_host = 1;
     heap->overdrawn = 0;
     results = managed(L);
-    if (heap->overdrawn) results = heap_failure(L);
+    if (heap->overdrawn) results = overdrawn(L, results);
     heap->in_host = was_host;
     heap->overdrawn = was_overdrawn;
     return results;
@@ -82,11 +83,11 @@ static int member_call(lua_State *L)
 
 EXPORT lua_CFunction member_index_open(lua_RawGet rawget, lua_ToUserdata touserdata, lua_CFunction error,
                                        lua_CFunction getter, int upvalue, lua_CFunction *call,
-                                       lua_GetAllocF getallocf, lua_Alloc allocator, lua_CFunction failure)
+                                       lua_GetAllocF getallocf, lua_Alloc allocator, host_overdrawn failure)
 {
     get_allocf = getallocf;
     host_allocator = allocator;
-    heap_failure = failure;
+    overdrawn = failure;
     raw_get = rawget;
     to_userdata = touserdata;
     raise_error = error;
