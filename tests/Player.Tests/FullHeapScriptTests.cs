@@ -48,7 +48,7 @@ public sealed class FullHeapScriptTests : IDisposable, IClassFixture<FullHeapScr
     [MemberData(nameof(Calls))]
     public void A_bound_call_on_a_full_heap_fails_named_frame_after_frame_and_the_game_goes_on(bool native, string statement, bool atTheMember)
     {
-        int line = IntoMainUpdate(statement);
+        int line = PlayerRun.IntoMainUpdate(Content, statement);
         var input = Path.Combine(_scratch.FullName, "input.txt");
         // the update fails every frame: forty more of them after the first
         File.WriteAllText(input, $"wait log [login] login screen shown\nwait text {Failure}\n+40 quit\n");
@@ -68,18 +68,6 @@ public sealed class FullHeapScriptTests : IDisposable, IClassFixture<FullHeapScr
         var logged = "[Error] Client Update Exception: Engine.Lua.LuaScriptException: " + (atTheMember ? $"main:{line}: " : "");
         Assert.Contains(run.All.Split('\n'), l => l.Contains(logged, StringComparison.Ordinal) && l.Contains(Failure, StringComparison.Ordinal));
         Assert.DoesNotContain("Fatal", run.All);
-    }
-
-    /// <summary>Puts <paramref name="statement"/> in the main module's per-frame update, after the login's; returns its line.</summary>
-    private int IntoMainUpdate(string statement)
-    {
-        var script = Path.Combine(Content, "bundles", "scripts", "lua", "main.lua");
-        var lines = File.ReadAllLines(script).ToList();
-        var update = lines.IndexOf("function M.update()");
-        Assert.Equal("    login.update()", lines[update + 1]);
-        lines.Insert(update + 2, "    " + statement);
-        File.WriteAllLines(script, lines);
-        return update + 3;
     }
 
     /// <summary>The program as built where no C compiler made the scripts' native helpers: a copy of its folder without them.</summary>

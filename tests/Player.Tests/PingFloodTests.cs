@@ -10,7 +10,7 @@ namespace Player.Tests;
 public sealed class PingFloodTests : IDisposable
 {
     private const int PerSecond = 20_000;
-    private const int Seconds = 40;
+    private const int Seconds = 60;
     // sent in a twentieth of a second's batches
     private const int Batches = 20;
 

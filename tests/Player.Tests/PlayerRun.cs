@@ -90,6 +90,21 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="statement"/> in the per-frame update of a content copy's main module, after the login's;
+    /// returns its line.
+    /// </summary>
+    public static int IntoMainUpdate(string content, string statement)
+    {
+        var script = Path.Combine(content, "bundles", "scripts", "lua", "main.lua");
+        var lines = File.ReadAllLines(script).ToList();
+        var update = lines.IndexOf("function M.update()");
+        Xunit.Assert.Equal("    login.update()", lines[update + 1]);
+        lines.Insert(update + 2, "    " + statement);
+        File.WriteAllLines(script, lines);
+        return update + 3;
+    }
+
     /// <summary>Points a content copy's patch tree at the patch servers <paramref name="urls"/>, in both of its sections.</summary>
     public static void PatchFrom(string content, params string[] urls)
     {
