@@ -41,11 +41,19 @@ public static class FullHeap
         callback(new string('z', length));
     }
 
-    // what the scripts let go of would make room for the push: the heap holds only what is live
+    // what the scripts let go of would make room for the push: the heap holds only what is live, collected until a
+    // collection frees nothing more (the string table shrinks by half a collection at a time)
     private static void Fill()
     {
-        State!.Native.GarbageCollector(KeraLua.LuaGC.Collect, 0);
-        State.HeapLimit = State.HeapInUse;
+        var state = State!;
+        long before;
+        do
+        {
+            before = state.HeapInUse;
+            state.Native.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        }
+        while (state.HeapInUse < before);
+        state.HeapLimit = state.HeapInUse;
     }
 }
 
