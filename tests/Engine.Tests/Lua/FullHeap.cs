@@ -57,6 +57,12 @@ public static class FullHeap
     }
 }
 
+/// <summary>An object whose property's getter finds the heap full.</summary>
+public sealed class FullHeapHolder
+{
+    public Animal Pet => FullHeap.Animal();
+}
+
 /// <summary>Bound only in the states of the tests that fill the heap.</summary>
-[LuaBindList(typeof(FullHeap))]
+[LuaBindList(typeof(FullHeap), typeof(FullHeapHolder))]
 public static partial class FullHeapBindings;

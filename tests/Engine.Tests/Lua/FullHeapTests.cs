@@ -28,6 +28,8 @@ public unsafe class FullHeapTests
                 pushes.Add(native, "FullHeap.Table()");
                 pushes.Add(native, "FullHeap.Set(t, 100)");
                 pushes.Add(native, "FullHeap.Set(t, 1 << 20)");
+                // a property's getter, called by the native index (the managed one leaves its frame as a member does)
+                if (native) pushes.Add(native, "holder.Pet");
             }
             return pushes;
         }
@@ -147,6 +149,7 @@ public unsafe class FullHeapTests
         foreach (var registration in FullHeapBindings.GetBindList()) registration(lua.State.Handle);
         FullHeap.State = lua.State;
         lua.State.HeapLimit = Roomy;
+        lua.Run("holder = Engine.Tests.Lua.FullHeapHolder()");
         if (native)
         {
             lua.Run("FullHeap = Engine.Tests.Lua.FullHeap");
