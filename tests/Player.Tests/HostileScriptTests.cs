@@ -46,16 +46,7 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
     }
 
     /// <summary>Puts <paramref name="statement"/> in the main module's per-frame update, after the login's; returns its line.</summary>
-    private int IntoMainUpdate(string statement)
-    {
-        var script = Path.Combine(Scripts, "main.lua");
-        var lines = File.ReadAllLines(script).ToList();
-        var update = lines.IndexOf("function M.update()");
-        Assert.Equal("    login.update()", lines[update + 1]);
-        lines.Insert(update + 2, "    " + statement);
-        File.WriteAllLines(script, lines);
-        return update + 3;
-    }
+    private int IntoMainUpdate(string statement) => PlayerRun.IntoMainUpdate(Content, statement);
 
     [Fact]
     public void An_endless_loop_in_the_update_is_stopped_at_its_time_limit_named_and_the_frame_limit_ends_the_run()

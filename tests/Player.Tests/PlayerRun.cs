@@ -31,6 +31,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     public static PlayerRun StartWrapped(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine,
         params string[] args) => Run(environment, onLine, DefaultPatience, args, wrapper);
 
+    public static PlayerRun StartWrapped(TimeSpan patience, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment,
+        Action<string, Process>? onLine, params string[] args) => Run(environment, onLine, patience, args, wrapper);
+
     private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args,
         IReadOnlyList<string>? wrapper = null)
     {
@@ -85,6 +88,21 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="statement"/> in the per-frame update of a content copy's main module, after the login's;
+    /// returns its line.
+    /// </summary>
+    public static int IntoMainUpdate(string content, string statement)
+    {
+        var script = Path.Combine(content, "bundles", "scripts", "lua", "main.lua");
+        var lines = File.ReadAllLines(script).ToList();
+        var update = lines.IndexOf("function M.update()");
+        Xunit.Assert.Equal("    login.update()", lines[update + 1]);
+        lines.Insert(update + 2, "    " + statement);
+        File.WriteAllLines(script, lines);
+        return update + 3;
     }
 
     /// <summary>Points a content copy's patch tree at the patch servers <paramref name="urls"/>, in both of its sections.</summary>

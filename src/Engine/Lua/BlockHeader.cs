@@ -22,6 +22,12 @@ internal static unsafe class BlockHeader
     /// <summary>Marks a block as no longer any object's: an id freed while its userdata lives must not reach the next owner.</summary>
     public static void Clear(IntPtr block) => *(ulong*)block = 0;
 
+    /// <summary>Marks a block whose object the host released: no object's, as a cleared one, and told apart from it.</summary>
+    public static void MarkReleased(IntPtr block) => *(ulong*)block = Stamp;
+
+    /// <summary>Whether the block's object was released by the host.</summary>
+    public static bool IsReleased(IntPtr block) => *(ulong*)block == Stamp;
+
     /// <summary>The object id in a block of a header's size; 0 (no object's id) when the block is not ours or holds no object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ObjectIdOf(IntPtr block)

@@ -95,9 +95,9 @@ internal sealed unsafe class ClassRegistry
         if (_listMetatable != 0) return _listMetatable;
         var lua = _state.Native;
         _state.PushRuntimeFunction("list");
-        lua.PushCFunction(ListAccess.IndexFunction);
-        lua.PushCFunction(ListAccess.NewIndexFunction);
-        lua.PushCFunction(ListAccess.LengthFunction);
+        _state.PushHostFunction(ListAccess.IndexFunction);
+        _state.PushHostFunction(ListAccess.NewIndexFunction);
+        _state.PushHostFunction(ListAccess.LengthFunction);
         _state.CallRuntime(3, 1);
         AddMetamethods(lua, -1);
         _listMetatable = lua.Ref(LuaRegistry.Index);
@@ -110,7 +110,7 @@ internal sealed unsafe class ClassRegistry
         if (collect)
         {
             lua.PushString("__gc");
-            lua.PushCFunction(ObjectCache.CollectFunction);
+            _state.PushHostFunction(ObjectCache.CollectFunction);
             lua.RawSet(mt);
         }
         SetWrapped(lua, mt, "__tostring", ToStringFunction);
@@ -125,7 +125,7 @@ internal sealed unsafe class ClassRegistry
     {
         lua.PushString(key);
         _state.PushRuntimeFunction("wrap");
-        lua.PushCFunction(function);
+        _state.PushHostFunction(function);
         _state.CallRuntime(1, 1);
         lua.RawSet(mt);
     }
@@ -137,7 +137,7 @@ internal sealed unsafe class ClassRegistry
         {
             var value = context.State.Objects.Get(context.Lua, 1);
             context.Lua.PushBoolean(true);
-            context.Lua.PushString(value?.ToString() ?? "null");
+            context.PushString(value?.ToString() ?? "null");
             return 2;
         }
         catch (Exception e)

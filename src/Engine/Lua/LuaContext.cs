@@ -66,7 +66,7 @@ public struct LuaContext
     {
         var message = MessageOf(exception, member);
         // a script's error that came back through the member names its own line already
-        Lua.PushString(ErrorPlace.Names(message) ? message : Where(Lua) + message);
+        LuaStrings.Push(_l, ErrorPlace.Names(message) ? message : Where(Lua) + message);
         return -1;
     }
 
@@ -97,7 +97,7 @@ public struct LuaContext
     public static int RaiseNotSelf(IntPtr luaState, Type type, string member)
     {
         var context = new LuaContext(luaState);
-        return context.Raise(new LuaException($"expect a live {type.FullName} at position 1, got {context.Describe(1)}"), member);
+        return context.Raise(new LuaException($"expect a live {type.FullName} at position 1, got {context.DescribeTarget()}"), member);
     }
 
     /// <summary>"bad argument #1 (string expected, got nil)" becomes "bad argument #1 to 'Find' (string expected, got nil)".</summary>
@@ -123,7 +123,7 @@ public struct LuaContext
     public static int Fail(Native lua, Exception exception)
     {
         lua.PushBoolean(false);
-        lua.PushString(exception.Message);
+        LuaStrings.Push(lua.Handle, exception.Message);
         return 2;
     }
 
@@ -383,6 +383,12 @@ public struct LuaContext
         new($"bad argument #{index} ({expected} expected, got {Describe(index)})");
 
     private string Describe(int index) => Lua.TypeName(TypeAt(index));
+
+    // an object's block the host released its object from
+    private string DescribeTarget() =>
+        TypeAt(1) == LuaType.UserData && LuaFastCalls.RawLen(_l, 1) == BlockHeader.Size && BlockHeader.IsReleased(LuaFastCalls.ToUserData(_l, 1))
+            ? "a released object"
+            : Describe(1);
 
     private LuaType TypeAt(int index) => (LuaType)LuaFastCalls.Type(_l, index);
 }

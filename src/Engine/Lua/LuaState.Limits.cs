@@ -39,8 +39,10 @@ public sealed unsafe partial class LuaState
     public const int UnstoppableScriptExitCode = 5;
 
     // a request this large past the heap's limit fails at once, where the allocator stands; smaller ones are
-    // caught by the count hook, since a bound member's own small pushes must not fail inside managed code
+    // caught by the count hook, up to a slack past which they fail too. The host's own blocks are never refused
+    // inside the reserve (see LuaState.Host): the slack leaves the reserve room for them.
     private const long LargeRequest = 64 * 1024;
+    private const long LeastReserve = 16 * 1024 * 1024;
     private const int MaskCount = 1 << 3;
     private const int GcCollect = 2;
     private const int TimeOverrun = 1, QuitOverrun = 2;
@@ -84,10 +86,18 @@ public sealed unsafe partial class LuaState
     // the coroutines being closed and not yet back, innermost last, each held by a registry reference meanwhile
     private readonly Stack<(int Reference, IntPtr Before)> _closing = new();
 
+    // the first two fields are read by the native member call too (member_index.c)
     private struct HeapAccount
     {
+        // 1 while managed code works with the state, 0 while the scripts run
+        public int InHost;
+        // set when the host's own blocks went past the limit since its frame began, or one of its pushes was refused
+        public int Overdrawn;
         public long Used;
         public long Limit;
+        // the most the host's blocks may take, and the scripts' small ones
+        public long HostCeiling;
+        public long ScriptCeiling;
         public long Peak;
         // where the allocator sets the hook when the heap passes its limit: null unless signals set it
         public NativeScriptWatch.Slot* Watch;
@@ -115,7 +125,7 @@ public sealed unsafe partial class LuaState
         set
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A script heap limit must be positive.");
-            _heap->Limit = value;
+            SetLimit(_heap, value);
         }
     }
 
@@ -134,6 +144,15 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether a hook is set on the state's threads only once a stop may be due.</summary>
     internal bool HookSetOnlyWhenDue => _signalled;
 
+    // the host's reserve grows with the heap, so the growth of its largest tables fits in it
+    private static void SetLimit(HeapAccount* heap, long limit)
+    {
+        long reserve = Math.Max(LeastReserve, limit / 16);
+        heap->Limit = limit;
+        heap->HostCeiling = limit > long.MaxValue - reserve ? long.MaxValue : limit + reserve;
+        heap->ScriptCeiling = limit > long.MaxValue - reserve / 4 ? long.MaxValue : limit + reserve / 4;
+    }
+
     private static HeapAccount* NewHeapAccount() => (HeapAccount*)NativeMemory.AllocZeroed((nuint)sizeof(HeapAccount));
 
     // the state's calls are counted from its first: until the native watch gives a slot, the state has its own
@@ -145,7 +164,8 @@ public sealed unsafe partial class LuaState
     {
         _heap->Used = (long)LuaGc(Handle, 3, 0) * 1024 + LuaGc(Handle, 4, 0);
         _heap->Peak = _heap->Used;
-        _heap->Limit = long.MaxValue;
+        SetLimit(_heap, long.MaxValue);
+        _heap->InHost = 1;
         SetAllocator(Handle, &Allocate, (IntPtr)_heap);
 
         var given = SignalledWatch ? NativeScriptWatch.Take(Handle) : null;
@@ -158,16 +178,16 @@ public sealed unsafe partial class LuaState
         }
 
         PushRuntimeFunction("watch");
-        _lua.PushCFunction(StopReasonFunction);
-        _lua.PushCFunction(NestedFunction);
-        _lua.PushCFunction(IdleFunction);
+        PushHostFunction(StopReasonFunction);
+        PushHostFunction(NestedFunction);
+        PushHostFunction(IdleFunction);
         // the coroutines being run matter only where a signal sets the hook
         if (_signalled)
         {
             _lua.PushLightUserData((IntPtr)_slot);
             PushCClosure(Handle, NativeScriptWatch.Resume, 1);
-            _lua.PushCFunction(ClosingFunction);
-            _lua.PushCFunction(ClosedFunction);
+            PushHostFunction(ClosingFunction);
+            PushHostFunction(ClosedFunction);
             // its upvalue, the runtime's own yield, is set by the runtime
             _lua.PushNil();
             PushCClosure(Handle, NativeScriptWatch.Yield, 1);
@@ -366,6 +386,7 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void CheckLimits(IntPtr l, IntPtr debug)
     {
+        var host = EnterHost(l);
         try
         {
             var state = Of(l);
@@ -377,6 +398,10 @@ public sealed unsafe partial class LuaState
         {
             // nothing may leave a hook; a state that cannot be found runs on unwatched
             Debug.LogError("[Lua] The script watch failed: " + e);
+        }
+        finally
+        {
+            RestoreHost(host);
         }
     }
 
@@ -483,8 +508,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The Lua allocator, counting what the heap holds. A large request past the limit fails at once; the Lua
-    /// library raises it as "not enough memory" after a full collection has not made room.
+    /// The Lua allocator, counting what the heap holds. Past the limit a script's request fails as
+    /// <see cref="GrantsPastLimit"/> says; the Lua library raises it as "not enough memory" after a full collection
+    /// has not made room.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void* Allocate(void* ud, void* block, nuint oldSize, nuint newSize)
@@ -501,14 +527,26 @@ public sealed unsafe partial class LuaState
             return null;
         }
         long grown = (long)newSize - old;
-        if (grown >= LargeRequest && heap->Used + grown > heap->Limit) return null;
+        if (grown > 0 && heap->Used + grown > heap->Limit && !GrantsPastLimit(heap, grown)) return null;
         var moved = NativeMemory.Realloc(block, newSize);
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
-        // past the limit the hook raises the error, where no managed frame is in the way
-        if (heap->Used > heap->Limit && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
+        // past the limit the hook raises the error, where no managed frame is in the way; the host's frame fails by itself
+        if (heap->Used > heap->Limit && heap->InHost == 0 && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
+    }
+
+    // Past the limit: a script's large block fails at once and its small ones past the slack; the host's are all
+    // granted within its reserve, its large ones failing past it (the host's pushes of a size it knows ask first)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool GrantsPastLimit(HeapAccount* heap, long grown)
+    {
+        long after = heap->Used + grown;
+        if (heap->InHost == 0) return grown < LargeRequest && after <= heap->ScriptCeiling;
+        if (grown >= LargeRequest && after > heap->HostCeiling) return false;
+        if (heap->Overdrawn == 0) heap->Overdrawn = PastLimit;
+        return true;
     }
 
     // a thread is freed once, when the collector takes it; no later thread at its address, of any state, may pass for it

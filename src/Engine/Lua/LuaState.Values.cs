@@ -104,6 +104,16 @@ public sealed partial class LuaState
         return created;
     }
 
+    /// <summary>
+    /// Lets go of an object handed to the scripts for one call, once the call is over: a script that kept it finds
+    /// a released object, and nothing of it stays with the state.
+    /// </summary>
+    public void Release(object value)
+    {
+        CheckUsable();
+        Objects.Release(_lua, value);
+    }
+
     /// <summary>Queues the reference of a function handle collected while unreleased; safe from any thread.</summary>
     internal void QueueCollected(int reference)
     {

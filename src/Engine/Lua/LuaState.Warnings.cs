@@ -20,7 +20,9 @@ public sealed partial class LuaState
 
     private static void OnWarning(IntPtr mainThread, IntPtr piece, int toContinue)
     {
-        // called from the library's own code: nothing may be thrown back into it
+        // called from the library's own code: nothing may be thrown back into it; the report may call the
+        // scripts' log callback, whose arguments are the host's pushes
+        var host = EnterHost(mainThread);
         try
         {
             if (States.TryGetValue(mainThread, out var state)) state.Warn(Marshal.PtrToStringUTF8(piece) ?? string.Empty, toContinue != 0);
@@ -28,6 +30,10 @@ public sealed partial class LuaState
         catch (Exception e)
         {
             Debug.LogException(e);
+        }
+        finally
+        {
+            RestoreHost(host);
         }
     }
 

@@ -54,12 +54,12 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects = new ObjectCache(this);
         Classes = new ClassRegistry(this);
         PushRuntimeFunction("searchers");
-        _lua.PushCFunction(SearcherFunction);
+        PushHostFunction(SearcherFunction);
         CallRuntime(1, 0);
         PushRuntimeFunction("sandbox");
-        _lua.PushCFunction(QuitFunction);
-        _lua.PushCFunction(HostLoadFunction);
-        _lua.PushCFunction(PrintFunction);
+        PushHostFunction(QuitFunction);
+        PushHostFunction(HostLoadFunction);
+        PushHostFunction(PrintFunction);
         CallRuntime(3, 0);
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
@@ -288,13 +288,24 @@ public sealed unsafe partial class LuaState : IDisposable
         _lua.Remove(funcIndex);
     }
 
-    /// <summary>A protected call from outside the scripts, inside the time limit; returns the Lua status.</summary>
+    /// <summary>
+    /// A protected call from outside the scripts, inside the time limit; returns the Lua status. The scripts run
+    /// out of the host's frame; a call whose arguments overdrew the heap is not made.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(IntPtr thread, int arguments, int results, int handler)
     {
         // the call itself never throws: what fails in it comes back as its status
         Enter();
-        int status = LuaFastCalls.PCall(thread, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
+        int status;
+        if (TakeOverdraft(thread, _heap)) status = RefuseOverdrawnCall(thread, arguments);
+        else
+        {
+            int wasHost = _heap->InHost;
+            _heap->InHost = 0;
+            status = LuaFastCalls.PCall(thread, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
+            _heap->InHost = wasHost;
+        }
         Exit(status);
         return status;
     }
@@ -350,7 +361,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua.PushBoolean(true);
             if (source == null)
             {
-                lua.PushString($"\n\tno module '{name}' in the script loader");
+                LuaStrings.Push(l, $"\n\tno module '{name}' in the script loader");
                 return 2;
             }
             if (LoadModuleText(lua, source, "@" + name) != LuaStatus.OK)
@@ -358,7 +369,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 var message = lua.ToString(-1, false);
                 lua.SetTop(1);
                 lua.PushBoolean(false);
-                lua.PushString($"error loading module '{name}': {message}");
+                LuaStrings.Push(l, $"error loading module '{name}': {message}");
                 return 2;
             }
             lua.PushString(name);

@@ -18,10 +18,14 @@ internal static unsafe partial class LuaStrings
     // for it would be three times its size rounded up, and the pool keeps it
     private const int PooledBytes = 1024 * 1024;
 
+    /// <summary>
+    /// Pushes the text; one that does not fit under the state's heap limit is not pushed (nil takes its place) and
+    /// fails the host's frame by name once it is gone (see <see cref="LuaState.HasRoomFor"/>).
+    /// </summary>
     public static void Push(IntPtr l, string value)
     {
-        int most = Encoding.UTF8.GetMaxByteCount(value.Length);
-        if (most <= StackBytes)
+        // a UTF-16 unit is at most three bytes
+        if (value.Length < StackBytes / 3)
         {
             byte* buffer = stackalloc byte[StackBytes];
             var span = new Span<byte>(buffer, StackBytes);
@@ -33,12 +37,18 @@ internal static unsafe partial class LuaStrings
             PushLString(l, buffer, (nuint)length);
             return;
         }
-        if (most > PooledBytes)
+        int count = Encoding.UTF8.GetByteCount(value);
+        if (!LuaState.HasRoomFor(l, count))
         {
-            PushLarge(l, value);
+            LuaFastCalls.PushNil(l);
             return;
         }
-        var rented = ArrayPool<byte>.Shared.Rent(most);
+        if (count > PooledBytes)
+        {
+            PushLarge(l, value, count);
+            return;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(count);
         try
         {
             int length = Encoding.UTF8.GetBytes(value, rented);
@@ -50,9 +60,8 @@ internal static unsafe partial class LuaStrings
         }
     }
 
-    private static void PushLarge(IntPtr l, string value)
+    private static void PushLarge(IntPtr l, string value, int length)
     {
-        int length = Encoding.UTF8.GetByteCount(value);
         var bytes = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {

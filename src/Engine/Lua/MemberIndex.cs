@@ -54,17 +54,25 @@ internal static unsafe class MemberIndex
     internal static readonly IntPtr FailMark = (IntPtr)NativeMemory.Alloc(1);
 
     /// <summary>
-    /// Pushes a bound member as the scripts call it: a closure over the managed function that raises the failure the
-    /// function returns, in C where the build has it, else in managed code that hands it to the runtime's guard.
+    /// Pushes a bound member as the scripts call it: a closure over the managed function that runs it in the host's
+    /// frame and raises the failure the function returns, in C where the build has it, else in managed code that
+    /// hands it to the runtime's guard.
     /// </summary>
     internal static void PushMember(LuaState state, IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
-        LuaFastCalls.PushLightUserData(l, (IntPtr)function);
         if (NativeCall != IntPtr.Zero)
         {
+            LuaFastCalls.PushLightUserData(l, (IntPtr)function);
             LuaFastCalls.PushClosure(l, NativeCall, 1);
             return;
         }
+        PushManagedMember(state, l, function);
+    }
+
+    /// <summary><see cref="PushMember"/> as the program makes it where the build has no native call.</summary>
+    internal static void PushManagedMember(LuaState state, IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        LuaFastCalls.PushLightUserData(l, (IntPtr)function);
         LuaFastCalls.PushClosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ManagedCall, 1);
         state.PushRuntimeFunction("guard");
         LuaFastCalls.Rotate(l, -2, 1);
@@ -75,7 +83,8 @@ internal static unsafe class MemberIndex
     private static int ManagedCall(IntPtr l)
     {
         var member = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaFastCalls.ToUserData(l, Members);
-        int results = member(l);
+        var host = LuaState.EnterHost(l);
+        int results = LuaState.LeaveHost(l, host, member(l));
         return results < 0 ? Failed(l) : results;
     }
 
@@ -84,7 +93,8 @@ internal static unsafe class MemberIndex
     {
         // [self, key] becomes [self, member]: a method, nil, or a getter's slot
         if (LuaFastCalls.RawGet(l, Members) != (int)LuaType.Number) return 1;
-        int results = Get(l);
+        var host = LuaState.EnterHost(l);
+        int results = LuaState.LeaveHost(l, host, Get(l));
         return results < 0 ? Failed(l) : results;
     }
 

@@ -154,6 +154,27 @@ internal sealed class ObjectCache
         else if ((uint)id < (uint)_objects.Length && _objects[id].Value != null && value is not null) _objects[id] = new Entry(value);
     }
 
+    /// <summary>
+    /// Lets go of an object the host lent the scripts for one call (a server message's stream): the cache keeps
+    /// nothing of it from now on, and its userdata, where a script still holds it, reads as a released object, so
+    /// what the object holds goes at once, not when the scripts' collector gets to its small block.
+    /// </summary>
+    public void Release(Native lua, object value)
+    {
+        if (value.GetType().IsValueType || !_ids.TryGetValue(value, out int id)) return;
+        _state.PushRuntimeField(lua, LuaState.ObjectsField);
+        if (lua.RawGetInteger(-1, id) == LuaType.UserData && TryGetBlock(lua.Handle, -1, out int held, out var block) && held == id)
+        {
+            BlockHeader.MarkReleased(block);
+            // the weak table's slot is there: setting it to nil allocates nothing
+            lua.PushNil();
+            lua.RawSetInteger(-3, id);
+            Free(id);
+        }
+        // else the collector took the userdata already and its finaliser, which frees the id, is to come
+        lua.Pop(2);
+    }
+
     public void Clear()
     {
         Array.Clear(_objects);

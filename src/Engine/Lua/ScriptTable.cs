@@ -2,7 +2,10 @@ using KeraLua;
 
 namespace Engine.Lua;
 
-/// <summary>A handle on a script table. Reads and writes are raw: no metamethod runs.</summary>
+/// <summary>
+/// A handle on a script table. Reads and writes are raw: no metamethod runs. A write the scripts' heap has no room
+/// for throws its failure and leaves the table as it was.
+/// </summary>
 public sealed class ScriptTable : ScriptRef
 {
     internal ScriptTable(LuaState state, int reference) : base(state, reference) { }
@@ -33,6 +36,8 @@ public sealed class ScriptTable : ScriptRef
                 Push(lua);
                 lua.PushString(key);
                 State.PushAny(lua, value);
+                // a value the heap had no room for is not set in place of the one there
+                State.ThrowIfOverdrawn();
                 lua.RawSet(-3);
             }
             finally
@@ -67,6 +72,7 @@ public sealed class ScriptTable : ScriptRef
             {
                 Push(lua);
                 State.PushAny(lua, value);
+                State.ThrowIfOverdrawn();
                 lua.RawSetInteger(-2, index);
             }
             finally

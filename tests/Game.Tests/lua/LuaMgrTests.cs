@@ -200,6 +200,22 @@ public class LuaMgrTests
         Assert.Equal("AB", f.Invoke<string, string>("ab"));
     }
 
+    // the stream of a server message is the handler's for its call: a script that kept it is told so after, by name,
+    // also where the handler failed
+    [Theory]
+    [InlineData("")]
+    [InlineData(" error('handler failed')")]
+    public void AReceivedStreamIsLentForTheCallAndReadsAsReleasedAfterIt(string ending)
+    {
+        using var h = Started($"return {{ init = function() end, recv_msg = function(t, stream) kept = stream first = stream:UnmarshalInt(){ending} end }}");
+        var received = Record.Exception(() => h.Host.Receive(7, new Aio.OctetsStream().MarshalInt(5).MarshalInt(6)));
+
+        Assert.Equal(ending.Length == 0, received == null);
+        Assert.Equal(5L, h.Run("return first"));
+        var error = Assert.Throws<LuaScriptException>(() => h.Run("return kept:UnmarshalInt()"));
+        Assert.Contains("expect a live Aio.OctetsStream at position 1, got a released object", error.Message);
+    }
+
     internal static HostHarness Started(string main)
     {
         var h = new HostHarness().Main(main);

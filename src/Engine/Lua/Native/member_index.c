@@ -7,26 +7,63 @@
  *
  * A managed member cannot raise a Lua error itself: the longjmp would cross its managed frame. It returns -1 with
  * the message on top instead, and the C frame that called it raises the message once the managed frame is gone.
+ * While it runs the state's allocator lets the host's own blocks past the heap's limit, into a bounded reserve, and
+ * marks the heap overdrawn; unless a collection makes room, the member then fails by name here, with the heap's
+ * message, as if its push had been refused.
  */
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 typedef int (*lua_RawGet)(lua_State *L, int index);
 typedef void *(*lua_ToUserdata)(lua_State *L, int index);
 
+/* the allocator is only compared, never called here */
+typedef void (*lua_Alloc)(void);
+typedef lua_Alloc (*lua_GetAllocF)(lua_State *L, void **ud);
+
 #define LUA_TNUMBER 3
 
+/* the first fields of the host's account of a state's heap (the allocator's user data) */
+struct heap_account
+{
+    int in_host;
+    int overdrawn;
+};
+
+static lua_GetAllocF get_allocf;
+static lua_Alloc host_allocator;
+typedef int (*host_overdrawn)(lua_State *L, int results);
+static host_overdrawn overdrawn;
 static lua_RawGet raw_get;
 static lua_ToUserdata to_userdata;
 static lua_CFunction raise_error;
 static lua_CFunction call_getter;
 static int members_index;
 
+/* the managed function in the host's frame: an overdrawn heap fails it with the heap's message on top */
+static int host_call(lua_State *L, lua_CFunction managed)
+{
+    void *ud = 0;
+    struct heap_account *heap;
+    int was_host, was_overdrawn, results;
+    if (get_allocf(L, &ud) != host_allocator || ud == 0) return managed(L);
+    heap = (struct heap_account *)ud;
+    was_host = heap->in_host;
+    was_overdrawn = heap->overdrawn;
+    heap->in_host = 1;
+    heap->overdrawn = 0;
+    results = managed(L);
+    if (heap->overdrawn) results = overdrawn(L, results);
+    heap->in_host = was_host;
+    heap->overdrawn = was_overdrawn;
+    return results;
+}
+
 static int member_index(lua_State *L)
 {
     int results;
     /* [self, key] becomes [self, member]: a method, nil, or a getter's slot */
     if (raw_get(L, members_index) != LUA_TNUMBER) return 1;
-    results = call_getter(L);
+    results = host_call(L, call_getter);
     return results < 0 ? raise_error(L) : results;
 }
 
@@ -34,7 +71,7 @@ static int member_index(lua_State *L)
 static int member_call(lua_State *L)
 {
     lua_CFunction member = (lua_CFunction)to_userdata(L, members_index);
-    int results = member(L);
+    int results = host_call(L, member);
     return results < 0 ? raise_error(L) : results;
 }
 
@@ -45,8 +82,12 @@ static int member_call(lua_State *L)
 #endif
 
 EXPORT lua_CFunction member_index_open(lua_RawGet rawget, lua_ToUserdata touserdata, lua_CFunction error,
-                                       lua_CFunction getter, int upvalue, lua_CFunction *call)
+                                       lua_CFunction getter, int upvalue, lua_CFunction *call,
+                                       lua_GetAllocF getallocf, lua_Alloc allocator, host_overdrawn failure)
 {
+    get_allocf = getallocf;
+    host_allocator = allocator;
+    overdrawn = failure;
     raw_get = rawget;
     to_userdata = touserdata;
     raise_error = error;

@@ -98,8 +98,23 @@ public sealed partial class LuaMgr
     /// <summary>Sends a script message of that type over the game-server session; dropped while not connected.</summary>
     public static void Send(int type, Aio.OctetsStream data) => Aio.Session.Instance.Send(LuaProtocol.Create(type, data));
 
-    /// <summary>Hands one server message to "recv_msg" with the message type and a stream over its payload.</summary>
-    public void Receive(int type, object data) => Required(_recvMsg, "recv_msg").Call(type, data);
+    /// <summary>
+    /// Hands one server message to "recv_msg" with the message type and a stream over its payload. The stream is
+    /// lent for the call: once it returns the state lets go of it, so a flood of messages leaves nothing behind
+    /// for the scripts' collector to free, and a script that kept the stream finds it released.
+    /// </summary>
+    public void Receive(int type, object data)
+    {
+        try
+        {
+            Required(_recvMsg, "recv_msg").Call(type, data);
+        }
+        finally
+        {
+            // the handler may have ended the state (a hot update's restart)
+            if (lua.State is { IsDisposed: false } state) state.Release(data);
+        }
+    }
 
     public ScriptTable CreateTable() => State.CreateTable();
 

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Aio;
+
+namespace Player.Tests;
+
+/// <summary>
+/// A realm that answers pings nobody sent, twenty thousand a second: every answer is handed to the scripts and let
+/// go of once they have handled it, so the Player's memory stays flat however long the flood goes on.
+/// </summary>
+public sealed class PingFloodTests : IDisposable
+{
+    private const int PerSecond = 20_000;
+    private const int Seconds = 60;
+    // sent in a twentieth of a second's batches
+    private const int Batches = 20;
+
+    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-ping-flood-");
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    [Fact]
+    public void A_flood_of_ping_answers_holds_the_players_memory_flat()
+    {
+        using var hudShown = new ManualResetEventSlim();
+        using var flooded = new ManualResetEventSlim();
+        var resident = new List<long>();
+        using var realm = new HostileRealm(peer =>
+        {
+            peer.LogIn();
+            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            var clock = Stopwatch.StartNew();
+            for (int batch = 0; batch < Seconds * Batches; batch++)
+            {
+                peer.Send(proto.module.SPing.PROTOCOL_TYPE, Enumerable.Range(0, PerSecond / Batches)
+                    .Select(i => new proto.module.SPing(i, i, 0, i).Marshal(new OctetsStream())));
+                var due = TimeSpan.FromSeconds((batch + 1.0) / Batches) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+            flooded.Set();
+            peer.UntilClosed();
+        });
+        var input = Path.Combine(_scratch.FullName, "input.txt");
+        File.WriteAllText(input, "wait shown LoginPanel/Button_Login\n+2 click 510 240\n");
+        Process? player = null;
+        var stopSampling = new ManualResetEventSlim();
+        var sampler = new Thread(() =>
+        {
+            // the resident size once a second while the flood goes on
+            while (!flooded.IsSet && !stopSampling.Wait(TimeSpan.FromSeconds(1)))
+            {
+                if (!hudShown.IsSet || Volatile.Read(ref player) is not { } process) continue;
+                process.Refresh();
+                lock (resident) resident.Add(process.WorkingSet64);
+            }
+            // then the run ends as Ctrl-C ends it
+            if (Volatile.Read(ref player) is { } ended) Interrupt(ended);
+        }) { IsBackground = true, Name = "resident size" };
+        sampler.Start();
+
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(180),
+            new Dictionary<string, string?>
+            {
+                ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
+                ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
+            },
+            (line, process) =>
+            {
+                Volatile.Write(ref player, process);
+                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
+            },
+            "--headless", "--input", input);
+        stopSampling.Set();
+        sampler.Join();
+        stopSampling.Dispose();
+
+        Assert.Null(realm.Fault);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(flooded.IsSet, run.All);
+        Assert.DoesNotContain("the link is lost", run.All);
+        long[] samples;
+        lock (resident) samples = [.. resident];
+        Assert.True(samples.Length >= Seconds / 2, $"{samples.Length} samples");
+        // past the first quarter the flood adds nothing: the last quarter's peak is the first's, give or take the collector's room
+        int quarter = samples.Length / 4;
+        long early = samples.Skip(quarter).Take(quarter).Max(), late = samples.Skip(samples.Length - quarter).Max();
+        const long room = 40L * 1024 * 1024;
+        Assert.True(late <= early + room,
+            $"resident size grew from {early / (1024 * 1024)} MB to {late / (1024 * 1024)} MB: {string.Join(", ", samples.Select(s => s / (1024 * 1024)))}");
+    }
+
+    private static void Interrupt(Process process)
+    {
+        try
+        {
+            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // it ended already: the test tells how
+        }
+    }
+}
