@@ -9,21 +9,28 @@ namespace SkillEditor;
 /// override entries follow it. Each new text is first written beside its file, a journal in the action folder then
 /// lists them as ready, and only then do they take their files' places. A process killed before the journal says so
 /// leaves every old file (the next reload removes the copies); killed after, the next reload finishes the moves.
+/// A writer holds a lock file beside the journal the whole time, so that another editor on the same folder neither
+/// starts a second set nor takes a set still being written for one cut off; the system lets go of it with a killed
+/// process.
 /// </summary>
 public static class ActionFileSet
 {
     public const string JournalName = ".rename.journal";
 
+    public const string LockName = ".rename.lock";
+
     private const string StagedSuffix = ".rename";
 
     public static string Journal => ActionSettings.ModelActionConfigDir + JournalName;
+
+    public static string Lock => ActionSettings.ModelActionConfigDir + LockName;
 
     /// <summary>Whether a write of a set was cut off and is not finished yet; no save may go in before it is.</summary>
     public static bool Pending => File.Exists(Journal);
 
     /// <summary>The fault of a set left unfinished, or null: the files stand part old, part new until a reload finishes it.</summary>
     public static string? PendingFault => Pending
-        ? $"{Journal}: a rename was cut off before all its files were written; the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
+        ? $"{Journal}: a rename was cut off before all its files were written (or another editor is writing it); the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
         : null;
 
     private sealed record Entry(string Target, string Staged);
@@ -36,9 +43,11 @@ public static class ActionFileSet
     /// new text. Until then a failure removes the copies and changes nothing; after that the journal stays and the
     /// next reload finishes the set.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Another set is not finished yet.</exception>
+    /// <exception cref="InvalidOperationException">Another set is not finished yet, or another editor is writing one.</exception>
     public static void Write(IReadOnlyList<(string Target, string Text)> files, System.Action ready, Action<int> written)
     {
+        using FileStream held = TakeLock() ?? throw new InvalidOperationException(
+            $"{Lock}: another editor is writing a rename in this folder; try again when it is done / 另一个编辑器正在改名，请稍后再试");
         if (PendingFault is { } pending)
             throw new InvalidOperationException(pending);
         List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target)))];
@@ -73,6 +82,23 @@ public static class ActionFileSet
     {
         if (!Pending)
             return [];
+        // a set another editor is still writing is no cut-off one
+        FileStream? held;
+        try
+        {
+            held = TakeLock();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{Journal}: the lock {Lock} could not be taken, so the rename is left as it is: {e.Message}");
+            return [];
+        }
+        if (held is null)
+        {
+            Debug.LogWarning($"{Journal}: another editor is writing a rename in this folder, so it is left to finish it");
+            return [];
+        }
+        using FileStream lockHeld = held;
         Record record;
         try
         {
@@ -107,6 +133,19 @@ public static class ActionFileSet
             Debug.LogError($"{Journal}: a cut-off rename could not be finished: {e.Message}");
         }
         return changes;
+    }
+
+    /// <summary>The lock of the folder's sets, or null while another process (or another write here) holds it; removed when let go.</summary>
+    private static FileStream? TakeLock()
+    {
+        try
+        {
+            return new FileStream(Lock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (IOException) when (File.Exists(Lock))
+        {
+            return null;
+        }
     }
 
     private static string StagedOf(string target)

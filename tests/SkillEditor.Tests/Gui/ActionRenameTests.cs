@@ -279,6 +279,56 @@ public class ActionRenameTests
     }
 
     [Theory]
+    [InlineData(true)] // its copies being written
+    [InlineData(false)] // just begun: its journal not written yet
+    public void A_rename_another_editor_is_writing_is_neither_taken_back_nor_joined_and_is_taken_back_once_that_editor_is_killed(bool journal)
+    {
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string player = tree.ActionFile("player_m"), folder = Path.GetDirectoryName(player)!;
+        string staged = Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}.rename");
+        // the other editor's process holds the folder's lock as long as it lives (shared for reading here, so that the
+        // snapshots below can read it; a writer's lock is taken all the same); a kill leaves the file, unheld
+        var other = new FileStream(Path.Combine(folder, ActionFileSet.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (journal)
+        {
+            File.WriteAllText(staged, "<root>half</root>");
+            File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName), System.Text.Json.JsonSerializer.Serialize(new
+            {
+                Ready = false,
+                Files = new[] { new { Target = player, Staged = staged }, new { Target = tree.ActionFile("玩家基类"), Staged = staged.Replace(".player_m.", ".玩家基类.") } },
+            }));
+        }
+        using var log = new LogCapture();
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), tree: tree))
+        {
+            try
+            {
+                List<string> messages = RenameToSprintChangesNoFile(editor);
+
+                Assert.Equal(journal, File.Exists(staged));
+                Assert.Contains(messages, m => m.Contains(journal ? ActionFileSet.Journal : ActionFileSet.Lock, StringComparison.Ordinal));
+                Assert.Equal(journal, log.Lines.Any(l => l.Contains("left to finish it", StringComparison.Ordinal)));
+            }
+            finally
+            {
+                other.Dispose();
+            }
+
+            Assert.Equal("", ActionSettings.ReLoadAll());
+            Assert.False(ActionFileSet.Pending);
+            Assert.Equal(journal ? [] : [Path.Combine(folder, ActionFileSet.LockName)], Directory.GetFiles(folder, ".*"));
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+            Assert.True(editor.Session.Save());
+        }
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.True(Saved(tree.ActionFile("玩家基类")).actions.ContainsKey("sprint"));
+        Assert.True(Saved(player).overrideactions.ContainsKey("sprint"));
+        Assert.False(ActionFileSet.Pending);
+    }
+
+    [Theory]
     [InlineData("outside")] // a copy that would replace a file outside the action folder
     [InlineData("foreign")] // a file beside an action file that is no copy of it
     [InlineData("garbled")]
