@@ -33,7 +33,8 @@ public static class ActionFileSet
         ? $"{Journal}: a rename was cut off before all its files were written (or another editor is writing it); the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
         : null;
 
-    private sealed record Entry(string Target, string Staged);
+    /// <summary>A file of the set, the copy that holds its new text, and a hash of what it held when the set began (none from journals written before it was kept).</summary>
+    private sealed record Entry(string Target, string Staged, ulong? Before = null);
 
     private sealed record Record(bool Ready, List<Entry> Files);
 
@@ -50,7 +51,7 @@ public static class ActionFileSet
             $"{Lock}: another editor is writing a rename in this folder; try again when it is done / 另一个编辑器正在改名，请稍后再试");
         if (PendingFault is { } pending)
             throw new InvalidOperationException(pending);
-        List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target)))];
+        List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target), ContentHash(f.Target)))];
         // The copies are listed before they are made, so that a kill while making them leaves none for good.
         WriteJournal(new Record(false, entries));
         try
@@ -113,6 +114,14 @@ public static class ActionFileSet
             Debug.LogError($"{Journal}: the journal of a cut-off rename could not be read, so it is left as it is: {e.Message}");
             return [];
         }
+        // A file changed since the set began (by hand, by an update) is not written over with a text made from what it
+        // held before: the set is left for the author, who has the new text in its copy.
+        if (record.Ready && record.Files.FirstOrDefault(e => e.Before is { } before && File.Exists(e.Staged) && ContentHash(e.Target) != before) is { } changed)
+        {
+            Debug.LogError($"{Journal}: {changed.Target} was changed after the rename was cut off, so the rename is left unfinished; its text after the rename is in "
+                + $"{changed.Staged}: carry the change over by hand and remove the journal / 改名中断后文件已被修改，改名未完成，请手动合并后删除日志");
+            return [];
+        }
         var changes = new List<string>();
         try
         {
@@ -134,6 +143,8 @@ public static class ActionFileSet
         }
         return changes;
     }
+
+    private static ulong? ContentHash(string file) => File.Exists(file) ? System.IO.Hashing.XxHash64.HashToUInt64(File.ReadAllBytes(file)) : null;
 
     /// <summary>The lock of the folder's sets, or null while another process (or another write here) holds it; removed when let go.</summary>
     private static FileStream? TakeLock()

@@ -187,6 +187,47 @@ public class ActionRenameTests
         }
     }
 
+    [Fact]
+    public void A_file_changed_by_hand_after_a_rename_was_cut_off_is_not_written_over_and_the_rename_is_named()
+    {
+        var tree = new FixtureTree();
+        string baseFile = tree.ActionFile("玩家基类"), playerFile = tree.ActionFile("player_m");
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), tree: tree))
+        {
+            editor.Session.Message += m =>
+            {
+                if (m == "已保存 " + baseFile)
+                    throw new Killed();
+            };
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+            Assert.False(editor.Session.Save());
+            Assert.True(ActionFileSet.Pending);
+        }
+        // before the editor starts again, an update changes the player's file
+        ModelActions handEdited = Saved(playerFile);
+        handEdited.overrideactions["run"].effects.Clear();
+        handEdited.SaveAConfig(playerFile);
+        byte[] edited = File.ReadAllBytes(playerFile);
+        using var log = new LogCapture();
+
+        using (var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree))
+        {
+            Assert.Equal(edited, File.ReadAllBytes(playerFile));
+            Assert.True(ActionFileSet.Pending);
+            string named = Assert.Single(log.Lines, l => l.Contains("was changed after the rename was cut off", StringComparison.Ordinal));
+            Assert.Contains(playerFile, named);
+            string copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(playerFile)!, ".player_m.xml.*.rename"));
+            Assert.Contains(copy, named);
+            Assert.True(Saved(copy).overrideactions.ContainsKey("sprint"));
+            Assert.False(editor.Session.Save());
+            var error = new StringWriter();
+            Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
+            Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+            Assert.Equal(edited, File.ReadAllBytes(playerFile));
+        }
+    }
+
     /// <summary>The open action renamed "sprint" and saved: the save is refused and no file of the tree is written, made or removed. Returns what the session said.</summary>
     private static List<string> RenameToSprintChangesNoFile(EditorHarness editor)
     {
