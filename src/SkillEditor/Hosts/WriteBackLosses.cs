@@ -126,9 +126,11 @@ public static class WriteBackLosses
             return false;
         if (bool.TryParse(a, out bool x) && bool.TryParse(b, out bool y))
             return x == y;
-        return double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double m)
-            && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out double n)
-            && (m == n || (float)m == (float)n);
+        // parsed as the record reader parses them: a float straight from the text (through a double it can round twice)
+        if (long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out long i) && long.TryParse(b, NumberStyles.Integer, CultureInfo.InvariantCulture, out long j))
+            return i == j;
+        return float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out float m)
+            && float.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) && m == n;
     }
 
     private static string Excerpt(string text) => cfg.FaultText.Excerpt(text);

@@ -70,6 +70,8 @@ public class UnknownElementTests
         // a text that reads as a number is still a text: its carriage return would be written as a line feed
         { "<othermodelname></othermodelname>", "<othermodelname>5&#13;</othermodelname>", "the text of 'actions/item/value/othermodelname'" },
         { "<othermodelname></othermodelname>", "<othermodelname>True&#13;</othermodelname>", "the text of 'actions/item/value/othermodelname'" },
+        // read as the float just above 1, written with seven digits as 1; through a double the text rounds to 1 twice
+        { "<actionspeed>1</actionspeed>", "<actionspeed>1.0000000596046447753906251</actionspeed>", "the text of 'actions/item/value/actionspeed': '1.0000000596046447753906251' written as '1'" },
     };
 
     [Theory]
