@@ -30,7 +30,7 @@ public static class ActionFileSet
 
     /// <summary>The fault of a set left unfinished, or null: the files stand part old, part new until a reload finishes it.</summary>
     public static string? PendingFault => Pending
-        ? $"{Journal}: a rename was cut off before all its files were written (or another editor is writing it); the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
+        ? $"{Journal}: a rename was cut off before all its files were written (or another editor is writing it); the editor's next reload (or tidy) finishes it, or names why it cannot / 上次改名没有写完，重新载入后会写完（或说明不能写完的原因）"
         : null;
 
     /// <summary>A file of the set, the copy that holds its new text, and a hash of what it held when the set began (none from journals written before it was kept).</summary>
