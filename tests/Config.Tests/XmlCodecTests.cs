@@ -56,6 +56,22 @@ public class XmlCodecTests
     }
 
     [Theory]
+    [InlineData("  ", "  ")]
+    [InlineData("\t", "\t")]
+    [InlineData(" \r\n ", " \n ")]
+    [InlineData("", "")]
+    [InlineData(" a ", " a ")]
+    public void A_text_of_blanks_only_reads_back_as_written(string value, string read)
+    {
+        string text = Written(os => XmlMarshaller.Write(os, "s", value));
+        var document = new XmlDocument();
+        using (XmlReader reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+            document.Load(reader);
+        Assert.Equal(read, XmlMarshaller.ReadString(document.DocumentElement));
+        Assert.Equal(read, XmlMarshaller.ReadString(Element(text)));
+    }
+
+    [Theory]
     [InlineData(0x0001)]
     [InlineData(0xD800)]
     [InlineData(0xFFFF)]

@@ -14,7 +14,13 @@ public abstract partial class XmlMarshaller
     public static void Write(TextWriter os, string name, float x) => Scalar(os, name, global::cfg.Numbers.Format(x, name));
 
     public static void Write(TextWriter os, string name, string? x) =>
-        Scalar(os, name, Escape(x ?? throw new ArgumentNullException(name, $"{name}: absent string")));
+        Scalar(os, name, Escape(x ?? throw new ArgumentNullException(name, $"{name}: absent string")) is var text && IsBlank(text) ? $"<![CDATA[{text}]]>" : text);
+
+    /// <summary>
+    /// Whether the text is blanks only: the readers drop such an element text as layout, so it is written as a CDATA
+    /// section, which they keep, or a typed "  " would read back empty.
+    /// </summary>
+    private static bool IsBlank(string text) => text.Length > 0 && !text.AsSpan().ContainsAnyExcept(" \t\n");
 
     /// <summary>The record element: its run-time short class name in the type attribute, then its fields.</summary>
     public static void Write(TextWriter os, string name, XmlMarshaller? x)

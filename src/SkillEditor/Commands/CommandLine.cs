@@ -227,13 +227,15 @@ public static class CommandLine
                 faults++;
                 continue;
             }
-            string before, after;
+            byte[] before;
+            string after, explained;
             var file = new xml.cfg.skill.ModelActions();
             try
             {
                 file.LoadAConfig(host.FileName);
-                before = File.ReadAllText(host.FileName);
+                before = File.ReadAllBytes(host.FileName);
                 after = ActionFiles.Text(file);
+                explained = ActionFiles.SameBytes(before, after) ? "" : string.Join("; ", FormChanges.Explain(before, after));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -242,12 +244,11 @@ public static class CommandLine
                 faults++;
                 continue;
             }
-            if (before == after)
+            if (explained.Length == 0)
             {
                 saved++;
                 continue;
             }
-            string explained = string.Join("; ", FormChanges.Explain(before, after));
             if (dryRun)
             {
                 saved++;

@@ -5,8 +5,9 @@ public static class FormChanges
 {
     private const int MaxNamed = 5;
 
-    /// <summary>The reasons <paramref name="before"/> differs from its rewrite <paramref name="after"/>, for people to read.</summary>
-    public static List<string> Explain(string before, string after)
+    /// <summary>The reasons the file's bytes <paramref name="before"/> differ from its rewrite <paramref name="after"/>, for people to read.</summary>
+    /// <exception cref="System.Xml.XmlException">The bytes are no document.</exception>
+    public static List<string> Explain(byte[] before, string after)
     {
         var reasons = new List<string>();
         List<WriteBackLoss> losses = WriteBackLosses.Of(before, after);

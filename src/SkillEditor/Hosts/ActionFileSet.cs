@@ -9,24 +9,32 @@ namespace SkillEditor;
 /// override entries follow it. Each new text is first written beside its file, a journal in the action folder then
 /// lists them as ready, and only then do they take their files' places. A process killed before the journal says so
 /// leaves every old file (the next reload removes the copies); killed after, the next reload finishes the moves.
+/// A writer holds a lock file beside the journal the whole time, so that another editor on the same folder neither
+/// starts a second set nor takes a set still being written for one cut off; the system lets go of it with a killed
+/// process.
 /// </summary>
 public static class ActionFileSet
 {
     public const string JournalName = ".rename.journal";
 
+    public const string LockName = ".rename.lock";
+
     private const string StagedSuffix = ".rename";
 
     public static string Journal => ActionSettings.ModelActionConfigDir + JournalName;
+
+    public static string Lock => ActionSettings.ModelActionConfigDir + LockName;
 
     /// <summary>Whether a write of a set was cut off and is not finished yet; no save may go in before it is.</summary>
     public static bool Pending => File.Exists(Journal);
 
     /// <summary>The fault of a set left unfinished, or null: the files stand part old, part new until a reload finishes it.</summary>
     public static string? PendingFault => Pending
-        ? $"{Journal}: a rename was cut off before all its files were written; the editor's next reload (or tidy) finishes it / 上次改名没有写完，重新载入后会写完"
+        ? $"{Journal}: a rename was cut off before all its files were written (or another editor is writing it); the editor's next reload (or tidy) finishes it, or names why it cannot / 上次改名没有写完，重新载入后会写完（或说明不能写完的原因）"
         : null;
 
-    private sealed record Entry(string Target, string Staged);
+    /// <summary>A file of the set, the copy that holds its new text, and a hash of what it held when the set began (none from journals written before it was kept).</summary>
+    private sealed record Entry(string Target, string Staged, ulong? Before = null);
 
     private sealed record Record(bool Ready, List<Entry> Files);
 
@@ -36,12 +44,14 @@ public static class ActionFileSet
     /// new text. Until then a failure removes the copies and changes nothing; after that the journal stays and the
     /// next reload finishes the set.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Another set is not finished yet.</exception>
+    /// <exception cref="InvalidOperationException">Another set is not finished yet, or another editor is writing one.</exception>
     public static void Write(IReadOnlyList<(string Target, string Text)> files, System.Action ready, Action<int> written)
     {
+        using FileStream held = TakeLock() ?? throw new InvalidOperationException(
+            $"{Lock}: another editor is writing a rename in this folder; try again when it is done / 另一个编辑器正在改名，请稍后再试");
         if (PendingFault is { } pending)
             throw new InvalidOperationException(pending);
-        List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target)))];
+        List<Entry> entries = [.. files.Select(f => new Entry(Path.GetFullPath(f.Target), StagedOf(f.Target), ContentHash(f.Target)))];
         // The copies are listed before they are made, so that a kill while making them leaves none for good.
         WriteJournal(new Record(false, entries));
         try
@@ -73,6 +83,23 @@ public static class ActionFileSet
     {
         if (!Pending)
             return [];
+        // a set another editor is still writing is no cut-off one
+        FileStream? held;
+        try
+        {
+            held = TakeLock();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{Journal}: the lock {Lock} could not be taken, so the rename is left as it is: {e.Message}");
+            return [];
+        }
+        if (held is null)
+        {
+            Debug.LogWarning($"{Journal}: another editor is writing a rename in this folder, so it is left to finish it");
+            return [];
+        }
+        using FileStream lockHeld = held;
         Record record;
         try
         {
@@ -85,6 +112,14 @@ public static class ActionFileSet
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Debug.LogError($"{Journal}: the journal of a cut-off rename could not be read, so it is left as it is: {e.Message}");
+            return [];
+        }
+        // A file changed since the set began (by hand, by an update) is not written over with a text made from what it
+        // held before: the set is left for the author, who has the new text in its copy.
+        if (record.Ready && record.Files.FirstOrDefault(e => e.Before is { } before && File.Exists(e.Staged) && ContentHash(e.Target) != before) is { } changed)
+        {
+            Debug.LogError($"{Journal}: {changed.Target} was changed after the rename was cut off, so the rename is left unfinished; its text after the rename is in "
+                + $"{changed.Staged}: carry the change over by hand and remove the journal / 改名中断后文件已被修改，改名未完成，请手动合并后删除日志");
             return [];
         }
         var changes = new List<string>();
@@ -107,6 +142,21 @@ public static class ActionFileSet
             Debug.LogError($"{Journal}: a cut-off rename could not be finished: {e.Message}");
         }
         return changes;
+    }
+
+    private static ulong? ContentHash(string file) => File.Exists(file) ? System.IO.Hashing.XxHash64.HashToUInt64(File.ReadAllBytes(file)) : null;
+
+    /// <summary>The lock of the folder's sets, or null while another process (or another write here) holds it; removed when let go.</summary>
+    private static FileStream? TakeLock()
+    {
+        try
+        {
+            return new FileStream(Lock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (IOException) when (File.Exists(Lock))
+        {
+            return null;
+        }
     }
 
     private static string StagedOf(string target)

@@ -101,13 +101,26 @@ internal static class ActionFiles
     /// </summary>
     public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file)
     {
-        string before = File.ReadAllText(file), rewritten = Text(record);
-        if (before == rewritten)
-            return null;
-        List<WriteBackLoss> losses = WriteBackLosses.Of(before, rewritten);
+        string rewritten = Text(record);
+        List<WriteBackLoss> losses;
+        try
+        {
+            byte[] before = File.ReadAllBytes(file);
+            if (SameBytes(before, rewritten))
+                return null;
+            losses = WriteBackLosses.Of(before, rewritten);
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        {
+            // read a moment ago, changed or gone since: not written over unseen
+            return $"{file}: could not be read again to compare with its rewrite: {e.Message} / 无法确认保存不会丢失内容，不能保存";
+        }
         return losses.Count == 0 ? null
             : $"{file}: a save would not write back {FormChanges.Names([.. losses.Select(l => l.Text)])} / 保存会丢失文件中编辑器不认识的内容，不能保存";
     }
+
+    /// <summary>Whether a file holding <paramref name="bytes"/> is what a save writes for <paramref name="text"/> (UTF-8 without a byte order mark).</summary>
+    public static bool SameBytes(byte[] bytes, string text) => bytes.AsSpan().SequenceEqual(new System.Text.UTF8Encoding(false).GetBytes(text));
 
     private static string? WriteBackFault(xml.cfg.XmlMarshaller record, string file)
     {

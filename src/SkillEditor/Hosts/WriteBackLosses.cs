@@ -22,11 +22,17 @@ public readonly record struct WriteBackLoss(LossKind Kind, string Path, string T
 /// </summary>
 public static class WriteBackLosses
 {
-    /// <summary>The losses of <paramref name="before"/> in <paramref name="after"/>, in document order, each naming its place ("actions/item/value/mood").</summary>
-    public static List<WriteBackLoss> Of(string before, string after)
+    /// <summary>
+    /// The losses of the file's <paramref name="bytes"/> in <paramref name="after"/>, in document order, each naming
+    /// its place ("actions/item/value/mood"). The bytes are decoded as the record reader decodes them (a byte order
+    /// mark, a UTF-16 file without one, the declared encoding), so both compare the text the reader saw.
+    /// </summary>
+    /// <exception cref="XmlException">The bytes are no document.</exception>
+    public static List<WriteBackLoss> Of(byte[] bytes, string after)
     {
         var losses = new List<WriteBackLoss>();
-        XDocument original = Parse(before), rewritten = Parse(after);
+        XDocument original = Parse(XmlReader.Create(new MemoryStream(bytes, writable: false), s_settings));
+        XDocument rewritten = Parse(XmlReader.Create(new StringReader(after), s_settings));
         foreach (XNode node in original.Nodes().Where(n => n is not XElement))
             Other(node, "", losses);
         XElement root = original.Root!, rewrittenRoot = rewritten.Root!;
@@ -36,11 +42,12 @@ public static class WriteBackLosses
         return losses;
     }
 
-    private static XDocument Parse(string text)
+    private static readonly XmlReaderSettings s_settings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+
+    private static XDocument Parse(XmlReader reader)
     {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
-        using XmlReader reader = XmlReader.Create(new StringReader(text), settings);
-        return XDocument.Load(reader, LoadOptions.None);
+        using (reader)
+            return XDocument.Load(reader, LoadOptions.None);
     }
 
     private static void Compare(XElement original, XElement rewritten, string path, List<WriteBackLoss> losses)
@@ -106,16 +113,24 @@ public static class WriteBackLosses
         }
     }
 
-    /// <summary>Whether a reader takes both texts for one value: equal, or one number, or one bool.</summary>
+    /// <summary>
+    /// Whether a reader takes both texts for one value: equal, or one number, or one bool. The rewrite writes a number
+    /// or a bool bare; a rewrite with blanks around it is a text, written as read save for its line breaks, so a
+    /// difference there ("5\r" written as "5\n") changes the value.
+    /// </summary>
     private static bool SameValue(string a, string b)
     {
         if (a == b)
             return true;
+        if (b.Length == 0 || char.IsWhiteSpace(b[0]) || char.IsWhiteSpace(b[^1]))
+            return false;
         if (bool.TryParse(a, out bool x) && bool.TryParse(b, out bool y))
             return x == y;
-        return double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double m)
-            && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out double n)
-            && (m == n || (float)m == (float)n);
+        // parsed as the record reader parses them: a float straight from the text (through a double it can round twice)
+        if (long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out long i) && long.TryParse(b, NumberStyles.Integer, CultureInfo.InvariantCulture, out long j))
+            return i == j;
+        return float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out float m)
+            && float.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) && m == n;
     }
 
     private static string Excerpt(string text) => cfg.FaultText.Excerpt(text);

@@ -187,6 +187,47 @@ public class ActionRenameTests
         }
     }
 
+    [Fact]
+    public void A_file_changed_by_hand_after_a_rename_was_cut_off_is_not_written_over_and_the_rename_is_named()
+    {
+        var tree = new FixtureTree();
+        string baseFile = tree.ActionFile("玩家基类"), playerFile = tree.ActionFile("player_m");
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), tree: tree))
+        {
+            editor.Session.Message += m =>
+            {
+                if (m == "已保存 " + baseFile)
+                    throw new Killed();
+            };
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+            Assert.False(editor.Session.Save());
+            Assert.True(ActionFileSet.Pending);
+        }
+        // before the editor starts again, an update changes the player's file
+        ModelActions handEdited = Saved(playerFile);
+        handEdited.overrideactions["run"].effects.Clear();
+        handEdited.SaveAConfig(playerFile);
+        byte[] edited = File.ReadAllBytes(playerFile);
+        using var log = new LogCapture();
+
+        using (var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree))
+        {
+            Assert.Equal(edited, File.ReadAllBytes(playerFile));
+            Assert.True(ActionFileSet.Pending);
+            string named = Assert.Single(log.Lines, l => l.Contains("was changed after the rename was cut off", StringComparison.Ordinal));
+            Assert.Contains(playerFile, named);
+            string copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(playerFile)!, ".player_m.xml.*.rename"));
+            Assert.Contains(copy, named);
+            Assert.True(Saved(copy).overrideactions.ContainsKey("sprint"));
+            Assert.False(editor.Session.Save());
+            var error = new StringWriter();
+            Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
+            Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
+            Assert.Equal(edited, File.ReadAllBytes(playerFile));
+        }
+    }
+
     /// <summary>The open action renamed "sprint" and saved: the save is refused and no file of the tree is written, made or removed. Returns what the session said.</summary>
     private static List<string> RenameToSprintChangesNoFile(EditorHarness editor)
     {
@@ -276,6 +317,56 @@ public class ActionRenameTests
         Assert.Empty(Directory.GetFiles(folder, ".*"));
         Assert.Contains(ActionSettings.ReloadChanges, c => c.StartsWith("took back a rename", StringComparison.Ordinal));
         Assert.True(editor.Session.Save());
+    }
+
+    [Theory]
+    [InlineData(true)] // its copies being written
+    [InlineData(false)] // just begun: its journal not written yet
+    public void A_rename_another_editor_is_writing_is_neither_taken_back_nor_joined_and_is_taken_back_once_that_editor_is_killed(bool journal)
+    {
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string player = tree.ActionFile("player_m"), folder = Path.GetDirectoryName(player)!;
+        string staged = Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}.rename");
+        // the other editor's process holds the folder's lock as long as it lives (shared for reading here, so that the
+        // snapshots below can read it; a writer's lock is taken all the same); a kill leaves the file, unheld
+        var other = new FileStream(Path.Combine(folder, ActionFileSet.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (journal)
+        {
+            File.WriteAllText(staged, "<root>half</root>");
+            File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName), System.Text.Json.JsonSerializer.Serialize(new
+            {
+                Ready = false,
+                Files = new[] { new { Target = player, Staged = staged }, new { Target = tree.ActionFile("玩家基类"), Staged = staged.Replace(".player_m.", ".玩家基类.") } },
+            }));
+        }
+        using var log = new LogCapture();
+        using (var editor = new EditorHarness(new GuiOptions("玩家基类", "run"), tree: tree))
+        {
+            try
+            {
+                List<string> messages = RenameToSprintChangesNoFile(editor);
+
+                Assert.Equal(journal, File.Exists(staged));
+                Assert.Contains(messages, m => m.Contains(journal ? ActionFileSet.Journal : ActionFileSet.Lock, StringComparison.Ordinal));
+                Assert.Equal(journal, log.Lines.Any(l => l.Contains("left to finish it", StringComparison.Ordinal)));
+            }
+            finally
+            {
+                other.Dispose();
+            }
+
+            Assert.Equal("", ActionSettings.ReLoadAll());
+            Assert.False(ActionFileSet.Pending);
+            Assert.Equal(journal ? [] : [Path.Combine(folder, ActionFileSet.LockName)], Directory.GetFiles(folder, ".*"));
+            SelectAnimation(editor);
+            Assert.Null(editor.Window.Inspector.Enter("actionname", "sprint"));
+            Assert.True(editor.Session.Save());
+        }
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.True(Saved(tree.ActionFile("玩家基类")).actions.ContainsKey("sprint"));
+        Assert.True(Saved(player).overrideactions.ContainsKey("sprint"));
+        Assert.False(ActionFileSet.Pending);
     }
 
     [Theory]

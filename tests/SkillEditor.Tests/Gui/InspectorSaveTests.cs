@@ -79,4 +79,25 @@ public class InspectorSaveTests
         Assert.False(editor.Session.Document!.IsDirty);
         Assert.True(editor.Session.Save());
     }
+
+    [Theory]
+    [InlineData("  ")]
+    [InlineData("\t")]
+    [InlineData(" \n ")]
+    public void A_text_of_blanks_only_is_what_the_model_holds_when_opened_again(string typed)
+    {
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+        editor.Session.Select(Item(editor, "ring"));
+
+        Assert.Null(editor.Window.Inspector.Enter("bonename", typed));
+        Assert.True(editor.Session.Save());
+
+        Assert.Equal(typed, Saved(file, Ring + "bonename"));
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        ActionHost knight = ActionSettings.GetActionHost(SampleModels.Knight)!;
+        Assert.Null(knight.Fault);
+        var slash = (xml.cfg.skill.SkillAction)knight.GetAction("slash")!;
+        Assert.Equal(typed, slash.effects.Single(g => g.id == 1).actions.OfType<xml.cfg.skill.ParticleEffect>().Single().bonename);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using SkillEditor.Tests.Support;
 using SkillEditorSample;
 
@@ -66,6 +67,11 @@ public class UnknownElementTests
         { "<root type=\"ModelActions\">", "<!-- kept by the build -->\n<root type=\"ModelActions\">", "the comment 'kept by the build'" },
         // a field given twice: the reader keeps the last
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><actionname>cheer2</actionname>", "the text of 'actions/item/value/actionname': 'cheer' written as 'cheer2'" },
+        // a text that reads as a number is still a text: its carriage return would be written as a line feed
+        { "<othermodelname></othermodelname>", "<othermodelname>5&#13;</othermodelname>", "the text of 'actions/item/value/othermodelname'" },
+        { "<othermodelname></othermodelname>", "<othermodelname>True&#13;</othermodelname>", "the text of 'actions/item/value/othermodelname'" },
+        // read as the float just above 1, written with seven digits as 1; through a double the text rounds to 1 twice
+        { "<actionspeed>1</actionspeed>", "<actionspeed>1.0000000596046447753906251</actionspeed>", "the text of 'actions/item/value/actionspeed': '1.0000000596046447753906251' written as '1'" },
     };
 
     [Theory]
@@ -121,6 +127,40 @@ public class UnknownElementTests
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
         Assert.DoesNotContain("1.000", File.ReadAllText(file));
+    }
+
+    /// <summary>An encoding the record reader takes from the file itself, and how a file is written in it.</summary>
+    public static TheoryData<string> Encodings => ["utf-16 without a byte order mark", "utf-16 with one", "utf-8 with one", "declared iso-8859-1"];
+
+    private static byte[] Encoded(string text, string encoding) => encoding switch
+    {
+        "utf-16 without a byte order mark" => new UnicodeEncoding(false, false).GetBytes(text),
+        "utf-16 with one" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)],
+        "utf-8 with one" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)],
+        _ => Encoding.Latin1.GetBytes("<?xml version=\"1.0\" encoding=\"iso-8859-1\"?>\n" + text),
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_file_in_an_encoding_the_reader_takes_is_compared_as_read_and_saves_whole(string encoding)
+    {
+        void Reencode(FixtureTree tree)
+        {
+            string file = tree.ActionFile(SampleModels.Knight);
+            string text = File.ReadAllText(file).Replace("<othermodelname></othermodelname>", "<othermodelname>café</othermodelname>", StringComparison.Ordinal);
+            File.WriteAllBytes(file, Encoded(text, encoding));
+        }
+        // the harness's reload fails when one file's comparison takes every model down
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: Reencode, tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+
+        Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
+        Assert.True(editor.Session.Save());
+
+        Assert.Contains("<othermodelname>café</othermodelname>", File.ReadAllText(file, new UTF8Encoding(false, throwOnInvalidBytes: true)));
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
+        Assert.Equal("café", ActionSettings.GetActionHost(SampleModels.Knight)!.GetAction("cheer")!.othermodelname);
     }
 
     [Fact]
