@@ -28,6 +28,7 @@ public sealed class ExceptionLoggingRuleTests
         // a rename's journal the next start cannot read or finish is left as it is for the designer, with the system's reason
         [("src/SkillEditor/Hosts/ActionFileSet.cs", "the journal of a cut-off rename could not be read")] = "the editor's report to the designer, told whole by its message",
         [("src/SkillEditor/Hosts/ActionFileSet.cs", "a cut-off rename could not be finished")] = "the editor's report to the designer, told whole by its message",
+        [("src/SkillEditor/Hosts/ActionFileSet.cs", "could not be taken, so the rename is left as it is")] = "the editor's report to the designer, told whole by its message",
     };
 
     [Fact]
