@@ -25,13 +25,17 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     /// <summary>
     /// Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker. The fetch
-    /// fails once it stalls, and its bytes count in the memory all answers share.
+    /// fails once it stalls, and its bytes count in the memory all answers share; a bundle announced larger than all
+    /// of it waits to hold it alone.
     /// </summary>
-    internal static AssetBundleCreateRequest Fetch(string url)
+    internal static AssetBundleCreateRequest Fetch(string url) => Fetch(url, AnswerMemory.Shared);
+
+    internal static AssetBundleCreateRequest Fetch(string url, AnswerMemory memory)
     {
         var request = new AssetBundleCreateRequest();
         var delivery = new MainThreadDispatcher();
-        var web = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxFetchedBundleBytes))
+        var body = new DownloadHandlerBuffer(MaxFetchedBundleBytes, memory) { MayPassBudgetAlone = true };
+        var web = new WebRequest(url, WebRequest.MethodGet, body)
         {
             Dispatcher = delivery,
             StallSeconds = WebRequest.StandardStallSeconds,

@@ -5,7 +5,9 @@ namespace Engine.Web;
 /// pictures being decoded from them. A cap per answer alone lets a few parallel answers fill the memory. A request
 /// takes its announced length before its body starts, waiting in turn up to <see cref="MaxWait"/> for room; one
 /// that does not announce it takes room as its body grows and fails at once when there is none. Either failure
-/// names the budget.
+/// names the budget. A request allowed to pass the budget (a bundle of a few hundred megabytes) takes its announced
+/// length once nothing else is held and the requests before it are in; until it gives it back, the others wait
+/// behind it. So what is held stays within the budget, or within that one request's own cap.
 /// </summary>
 public sealed class AnswerMemory
 {
@@ -55,15 +57,16 @@ public sealed class AnswerMemory
     }
 
     /// <summary>Takes <paramref name="bytes"/>, after the requests that asked before, waiting up to <see cref="MaxWait"/>.</summary>
+    /// <param name="mayPassBudget">More than the whole budget may be taken, while nothing else is held.</param>
     /// <exception cref="NoRoomInMemoryException">They can never fit, or no room came in time.</exception>
-    internal async ValueTask TakeAsync(long bytes, string what, CancellationToken cancellation)
+    internal async ValueTask TakeAsync(long bytes, string what, CancellationToken cancellation, bool mayPassBudget = false)
     {
-        if (bytes > BudgetBytes)
+        if (bytes > BudgetBytes && !mayPassBudget)
             throw new NoRoomInMemoryException($"{what} is more than the {BudgetBytes} bytes all answers kept in memory may hold together.");
         LinkedListNode<Waiter> node;
         lock (_gate)
         {
-            if (_waiting.Count == 0 && _held + bytes <= BudgetBytes)
+            if (_waiting.Count == 0 && FitsLocked(bytes))
             {
                 _held += bytes;
                 return;
@@ -107,13 +110,16 @@ public sealed class AnswerMemory
 
     private void LetInLocked()
     {
-        while (_waiting.First is { } first && _held + first.Value.Bytes <= BudgetBytes)
+        while (_waiting.First is { } first && FitsLocked(first.Value.Bytes))
         {
             _held += first.Value.Bytes;
             _waiting.RemoveFirst();
             first.Value.Granted.TrySetResult();
         }
     }
+
+    // more than the budget is only ever asked for by a request allowed to pass it, and then it must be alone
+    private bool FitsLocked(long bytes) => bytes > BudgetBytes ? _held == 0 : _held + bytes <= BudgetBytes;
 
     private sealed record Waiter(long Bytes)
     {

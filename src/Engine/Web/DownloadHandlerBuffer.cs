@@ -52,6 +52,12 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <summary>The budget this handler's body counts in.</summary>
     public AnswerMemory Memory => _memory;
 
+    /// <summary>
+    /// A body announced larger than the whole budget is still kept, up to this handler's cap: it waits until
+    /// nothing else is held, and the others wait behind it. For bundles, which can be a few hundred megabytes.
+    /// </summary>
+    internal bool MayPassBudgetAlone { get; init; }
+
     /// <summary>The body; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     public override byte[]? Data => IsDone ? Body() : null;
 
@@ -89,7 +95,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         CheckAnnounced(contentLength);
         if (contentLength is > 0)
         {
-            await _memory.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation).ConfigureAwait(false);
+            await _memory.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
             Interlocked.Add(ref _taken, contentLength.Value);
         }
         Begin(contentLength, channel);

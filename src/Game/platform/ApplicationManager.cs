@@ -99,15 +99,16 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
     /// <summary>
     /// The writable-storage path of a relative path that came from outside (an md5 table, an archive): a rooted
     /// name, "..", a backslash or NUL is refused, and the resolved path must stay inside <paramref name="folder"/>
-    /// of the writable storage (its root when empty), symbolic links followed.
+    /// of the writable storage (its root when empty), symbolic links followed; a loop of links is refused alike.
     /// </summary>
     public string GetContainedPath(string relativePath, string? folder = null)
     {
         DataPathRules.Check(relativePath);
-        // both followed through symbolic links: a link in the storage must not carry a download out of it
-        var root = LocalFileUtil.PhysicalPath(string.IsNullOrEmpty(folder) ? persistentDataPath : GetPersistentPath(folder));
+        var root = string.IsNullOrEmpty(folder) ? persistentDataPath : GetPersistentPath(folder);
         var full = GetPersistentPath(string.IsNullOrEmpty(folder) ? relativePath : folder + "/" + relativePath);
-        if (!LocalFileUtil.PhysicalPath(full).StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // both followed through symbolic links: a link in the storage must not carry a download out of it, and a
+        // loop of links leads nowhere
+        if (!LocalFileUtil.IsBelow(full, root))
             throw new InvalidDataPathException(relativePath, "it leaves the storage folder");
         return full;
     }

@@ -224,6 +224,84 @@ public sealed class AssetBundleTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
     }
 
+    // a bundle larger than all web answers may hold together still loads, holding the memory alone: answers asked
+    // meanwhile wait behind it, or fail named when their body grows unannounced; one aborted while it waits holds nothing
+    [Fact]
+    public void Web_load_of_a_bundle_larger_than_the_memory_budget_holds_it_alone_while_other_answers_wait_or_fail_named()
+    {
+        const int Mebibyte = 1024 * 1024;
+        var memory = new Engine.Web.AnswerMemory(Engine.Web.AnswerMemory.DefaultBudgetBytes);
+        var path = Path.Combine(_dir, "big.bundle");
+        var payload = new byte[200 * Mebibyte];
+        payload[^1] = 7;
+        new AssetBundleBuilder().Add("data/big.bytes", AssetKind.Bytes, payload).Write(path);
+        payload = null;
+        var bundleBytes = new FileInfo(path).Length;
+        var answer = Engine.Tests.Web.WebTestKit.Pattern(64 * 1024);
+        var release = new TaskCompletionSource();
+        using var server = new Engine.Tests.Web.LoopbackHttpServer(async x =>
+        {
+            if (x.Request.Target.EndsWith("/growing"))
+            {
+                x.CloseConnection = true;
+                await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+                await x.WriteAsync(answer);
+            }
+            else if (x.Request.Target.EndsWith(".bundle"))
+            {
+                await using var file = File.OpenRead(path);
+                await x.WriteHeadAsync(200, file.Length);
+                var block = new byte[Mebibyte];
+                for (int read, sent = 0; (read = await file.ReadAsync(block, x.Stopping)) > 0; sent += read)
+                {
+                    if (sent == 16 * Mebibyte) await release.Task.WaitAsync(x.Stopping); // the rest once the others asked
+                    await x.WriteAsync(block[..read]);
+                }
+            }
+            else await x.RespondAsync(200, answer);
+        });
+        Engine.Web.WebRequest Get(string name) => new Engine.Web.WebRequest(server.Url("/" + name), Engine.Web.WebRequest.MethodGet,
+            new Engine.Web.DownloadHandlerBuffer(Engine.Web.DownloadHandlerBuffer.DefaultMaxBytes, memory));
+
+        var big = AssetBundleCreateRequest.Fetch(server.Url("/b/big.bundle"), memory);
+        HangGuard.Until(() => memory.HeldBytes == bundleBytes, () => Thread.Sleep(2), "the bundle holding the memory");
+        var dispatcher = new MainThreadDispatcher();
+        using var waiting = Get("waiting");
+        using var aborted = Get("aborted");
+        using var growing = Get("growing");
+        foreach (var request in new[] { waiting, aborted, growing })
+        {
+            request.Dispatcher = dispatcher;
+            request.Send();
+        }
+        HangGuard.Until(() => server.Requests.Count == 4, () => Thread.Sleep(2), "the answers asked");
+        aborted.Abort();
+        Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => growing.IsDone && aborted.IsDone);
+        Assert.Equal(Engine.Web.WebRequestResult.Aborted, aborted.Result);
+        Assert.Matches(@"^The answer's \d+ bytes would pass the 134217728 bytes all answers kept in memory may hold together\.$", growing.Error);
+        Assert.False(waiting.IsDone);
+        Assert.Equal(bundleBytes, memory.HeldBytes);
+
+        release.SetResult();
+        WaitFor(big);
+        Assert.Null(big.Error);
+        try
+        {
+            var loaded = big.AssetBundle!.LoadAsset<TextAsset>("data/big.bytes")!.Bytes;
+            Assert.Equal(200 * Mebibyte, loaded.Length);
+            Assert.Equal(7, loaded[^1]);
+        }
+        finally
+        {
+            big.AssetBundle!.Unload(true);
+        }
+        Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => waiting.IsDone);
+        Assert.Equal(Engine.Web.WebRequestResult.Success, waiting.Result);
+        Assert.Equal(answer, waiting.Data);
+        waiting.Dispose();
+        Assert.Equal(0, memory.HeldBytes);
+    }
+
     [Fact]
     public void Builder_refuses_repeated_names_and_packs_a_folder_by_relative_path()
     {

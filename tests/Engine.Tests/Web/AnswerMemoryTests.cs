@@ -65,10 +65,49 @@ public sealed class AnswerMemoryTests
         Assert.Equal(0, memory.HeldBytes);
     }
 
+    [Fact]
+    public async Task A_request_allowed_past_the_budget_waits_to_hold_it_alone_and_the_ones_asking_after_it_wait_for_it()
+    {
+        var memory = new AnswerMemory(1024 * Kilobyte);
+        memory.TakeNow(700 * Kilobyte, "A body");
+        var alone = memory.TakeAsync(3072 * Kilobyte, "A bundle", CancellationToken.None, mayPassBudget: true).AsTask();
+        var after = memory.TakeAsync(100 * Kilobyte, "An answer", CancellationToken.None).AsTask();
+        Assert.False(alone.IsCompleted);
+        Assert.False(after.IsCompleted); // it would fit beside the body, but asked after the bundle
+
+        memory.Give(700 * Kilobyte);
+        await alone.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(3072 * Kilobyte, memory.HeldBytes);
+        var growing = Assert.Throws<NoRoomInMemoryException>(() => memory.TakeNow(1, "A growing body"));
+        Assert.Equal("A growing body would pass the 1048576 bytes all answers kept in memory may hold together.", growing.Message);
+        Assert.False(after.IsCompleted);
+
+        memory.Give(3072 * Kilobyte);
+        await after.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(100 * Kilobyte, memory.HeldBytes);
+    }
+
+    [Fact]
+    public async Task A_request_allowed_past_the_budget_aborted_while_it_waits_holds_nothing_and_lets_the_next_in()
+    {
+        var memory = new AnswerMemory(1024 * Kilobyte);
+        memory.TakeNow(700 * Kilobyte, "A body");
+        using var abort = new CancellationTokenSource();
+        var alone = memory.TakeAsync(3072 * Kilobyte, "A bundle", abort.Token, mayPassBudget: true).AsTask();
+        var after = memory.TakeAsync(100 * Kilobyte, "An answer", CancellationToken.None).AsTask();
+
+        abort.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => alone);
+        await after.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(800 * Kilobyte, memory.HeldBytes);
+    }
+
+    // only an announced length lets a request allowed past the budget wait for it: a growing body past it fails alike
     [Theory]
-    [InlineData(true, @"^The answer's 2097152 bytes is more than the 1048576 bytes all answers kept in memory may hold together\.$")]
-    [InlineData(false, @"^The answer's \d+ bytes would pass the 1048576 bytes all answers kept in memory may hold together\.$")]
-    public void An_answer_larger_than_the_whole_budget_fails_at_once_whether_announced_or_not(bool announced, string error)
+    [InlineData(true, false, @"^The answer's 2097152 bytes is more than the 1048576 bytes all answers kept in memory may hold together\.$")]
+    [InlineData(false, false, @"^The answer's \d+ bytes would pass the 1048576 bytes all answers kept in memory may hold together\.$")]
+    [InlineData(false, true, @"^The answer's \d+ bytes would pass the 1048576 bytes all answers kept in memory may hold together\.$")]
+    public void An_answer_larger_than_the_whole_budget_fails_at_once_whether_announced_or_not(bool announced, bool mayPassBudgetAlone, string error)
     {
         var memory = new AnswerMemory(1024 * Kilobyte);
         using var server = new LoopbackHttpServer(async x =>
@@ -78,7 +117,8 @@ public sealed class AnswerMemoryTests
             else await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
             for (var i = 0; i < 32; i++) await x.WriteAsync(WebTestKit.Pattern(64 * Kilobyte));
         });
-        using var request = WebTestKit.Run(new WebRequest(server.Url("/too-big"), WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, memory)));
+        var handler = new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, memory) { MayPassBudgetAlone = mayPassBudgetAlone };
+        using var request = WebTestKit.Run(new WebRequest(server.Url("/too-big"), WebRequest.MethodGet, handler));
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Matches(error, request.Error);

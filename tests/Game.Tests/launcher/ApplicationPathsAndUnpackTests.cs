@@ -120,6 +120,21 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
         Assert.Equal(5, VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion"));
     }
 
+    // a loop of links in the storage, on the way to the file or as its language folder, leads nowhere: a bad path
+    [Theory]
+    [InlineData("data/a.bundle", null)]
+    [InlineData("data/deeper/a.bundle", null)]
+    [InlineData("ui/a.ui", "data")]
+    public void GetContainedPath_refuses_a_path_through_a_loop_of_symbolic_links(string path, string? folder)
+    {
+        Directory.CreateSymbolicLink(_f.Persistent + "/data", _f.Persistent + "/loop");
+        Directory.CreateSymbolicLink(_f.Persistent + "/loop", _f.Persistent + "/data");
+
+        var refused = Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath(path, folder));
+        Assert.Contains("it leaves the storage folder", refused.Message);
+        Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui"));
+    }
+
     [Fact]
     public void GetContainedPath_of_a_language_file_stays_in_its_folder()
     {
