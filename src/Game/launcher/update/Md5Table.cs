@@ -8,7 +8,7 @@ namespace GameModule.Update;
 /// The md5-table text format: one line per file, "path,md5,size,flag". A remote table is all or nothing: a
 /// line that is not a row (an error page served with status 200), a body without rows, a line with an unsafe path
 /// or a number that does not parse, or two paths that differ only in case (they name one file once lower-cased),
-/// or a path of the client's own bookkeeping files, make the table unusable: an empty table would read as "nothing
+/// or one file listed with two digests, or a path of the client's own bookkeeping files, make the table unusable: an empty table would read as "nothing
 /// changed" and stamp the new version over stale files. A local table skips and reports such lines, so that a
 /// torn last line costs one file, not the table.
 /// </summary>
@@ -27,6 +27,7 @@ public static class Md5Table
     {
         var rows = NewTable();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var lines = new Dictionary<string, (int Number, string Md5)>(StringComparer.Ordinal);
         var body = text.Trim();
         if (body.Length == 0) throw new FormatException(text.Length == 0 ? "is empty" : "has no rows: it is blank");
         CheckRowCount(body);
@@ -42,9 +43,10 @@ public static class Md5Table
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
-            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {fields[0]}");
+            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {LogQuote.Escaped(fields[0], 120)}");
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
+            CheckOneDigest(lines, fields[0], fields[1], number);
             rows[fields[0]] = new FileInfo { md5 = fields[1], size = size, include = flag };
         }
         var existing = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -149,6 +151,14 @@ public static class Md5Table
         flag = 0;
         return int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out size)
             && int.TryParse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out flag);
+    }
+
+    /// <summary>A file listed twice with two digests has no one content to check its download against.</summary>
+    private static void CheckOneDigest(Dictionary<string, (int Number, string Md5)> lines, string path, string md5, int number)
+    {
+        if (lines.TryGetValue(path, out var first) && !first.Md5.Equals(md5, StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"Lines {first.Number} and {number} give {path} two digests: {first.Md5} and {md5}");
+        lines.TryAdd(path, (number, md5));
     }
 
     private static void CheckCase(Dictionary<string, string> folded, string path, int number)

@@ -1,0 +1,117 @@
+using System.Security.Cryptography;
+using System.Text;
+using Game.Tests.launcher;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The Player against a patch server on 127.0.0.1 whose table names the storage's own records (the version record,
+/// the md5 tables, the repair records, the lock, the log, a language pack's folder): the table is refused with its
+/// line before anything in the storage is touched, and the next start against the mended server logs in.
+/// </summary>
+public sealed class PatchRecordsPlayerTests : IDisposable
+{
+    private const string Root = "/p/release/android/";
+    private const string Refused = "The update server sent a damaged or incomplete file list.";
+
+    private readonly PatchedSample _sample = new("player-records-");
+
+    public void Dispose() => _sample.Dispose();
+
+    private DirectoryInfo Scratch => _sample.Scratch;
+
+    private PatchServer Server => _sample.Server;
+
+    private Dictionary<string, string?> Environment => _sample.Environment;
+
+    private string Storage => _sample.Storage;
+
+    private void Publish(int version, params (string Path, string Text)[] files)
+    {
+        var table = new StringBuilder();
+        foreach (var (path, text) in files)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            Server.Put(Root + path, bytes);
+            table.Append($"{path},{Convert.ToHexStringLower(MD5.HashData(bytes))},{bytes.Length},0\n");
+        }
+        Server.Put(Root + "md5.txt", table.ToString());
+        Server.Put("/version.json", "{\"android\": " + version + "}");
+    }
+
+    private PlayerRun LogIn()
+    {
+        var run = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("[login] login screen shown", run.All);
+        return run;
+    }
+
+    /// <summary>An installed storage at version 1 that also holds a language pack's folder and table from an earlier language.</summary>
+    private void InstallWithALanguagePack()
+    {
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        var readme = Encoding.UTF8.GetBytes("english readme");
+        Directory.CreateDirectory(Path.Combine(Storage, "english"));
+        File.WriteAllBytes(Path.Combine(Storage, "english", "readme.txt"), readme);
+        File.WriteAllText(Path.Combine(Storage, "md5_english.txt"), $"readme.txt,{Convert.ToHexStringLower(MD5.HashData(readme))},{readme.Length},1\n");
+    }
+
+    /// <summary>Every entry of the storage but the log folder's files (each run writes them): its kind, and a file's digest.</summary>
+    private SortedDictionary<string, string> Snapshot()
+    {
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in new DirectoryInfo(Storage).EnumerateFileSystemInfos("*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Storage, entry.FullName).Replace('\\', '/');
+            if (relative.StartsWith("log/", StringComparison.Ordinal)) continue;
+            entries[relative] = entry.LinkTarget != null ? "link " + entry.LinkTarget
+                : entry is DirectoryInfo ? "folder"
+                : Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(entry.FullName)));
+        }
+        return entries;
+    }
+
+    [Theory]
+    [InlineData("version.json/x")]
+    [InlineData("VERSION.JSON")]
+    [InlineData("version.json.")]
+    [InlineData("md5.txt/x")]
+    [InlineData("Md5.TXT")]
+    [InlineData("md5_english.txt")]
+    [InlineData("packaged.md5/x")]
+    [InlineData("packaged.from")]
+    [InlineData("damaged.txt")]
+    [InlineData("storage.lock")]
+    [InlineData("storage.lock/x")]
+    [InlineData("STORAGE.LOC\u212A")]
+    [InlineData("log")]
+    [InlineData("log/gamelog.log")]
+    [InlineData("english")]
+    [InlineData("English/readme.txt")]
+    public void A_table_row_naming_one_of_the_storages_records_is_refused_with_its_line_and_nothing_is_removed(string row)
+    {
+        InstallWithALanguagePack();
+        var before = Snapshot();
+        Publish(2, ("notes.txt", "patched notes"), (row, "from the table"));
+        var input = Path.Combine(Scratch.FullName, "alert.txt");
+        File.WriteAllText(input, $"wait text {Refused}\n+5 quit\n");
+
+        var refused = PlayerRun.Start(Environment, "--headless", "--frames", "20000", "--input", input);
+
+        var stopped = Assert.Single(refused.All.Split('\n'), line => line.Contains("Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"" + Refused + "\"", stopped);
+        Assert.Contains("md5.txt from " + Server.Url + Root + "md5.txt Line 2 names one of the client's own files: " + row, stopped);
+        Assert.DoesNotContain("stood in the way", refused.All);
+        Assert.Equal(before, Snapshot());
+        Assert.Equal(1, _sample.RecordedVersion());
+
+        Publish(2, ("notes.txt", "patched notes"));
+        LogIn();
+
+        Assert.Equal(2, _sample.RecordedVersion());
+        Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
+        Assert.Equal("english readme", File.ReadAllText(Path.Combine(Storage, "english", "readme.txt")));
+    }
+}
