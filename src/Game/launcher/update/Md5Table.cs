@@ -89,24 +89,74 @@ public static class Md5Table
     {
         var text = new StringBuilder();
         foreach (var (key, row) in rows) text.Append(FormatRow(key, row.md5, row.size, row.update)).Append(Environment.NewLine);
-        AtomicFile.WriteAllText(path, text.ToString());
+        lock (Appending)
+        {
+            Release(Path.GetFullPath(path));
+            AtomicFile.WriteAllText(path, text.ToString());
+        }
     }
 
     /// <summary>Appends one line; a line that an interruption left unfinished is closed first, so the two never merge.</summary>
     public static void Append(string path, string key, string md5, int size, int update)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        var prefix = string.Empty;
-        if (file.Length > 0)
+        lock (Appending)
         {
-            file.Seek(-1, SeekOrigin.End);
-            int last = file.ReadByte();
-            if (last != '\n' && last != '\r') prefix = Environment.NewLine;
+            var file = AppendTarget(Path.GetFullPath(path));
+            var prefix = string.Empty;
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                int last = file.ReadByte();
+                if (last != '\n' && last != '\r') prefix = Environment.NewLine;
+            }
+            file.Seek(0, SeekOrigin.End);
+            file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
+            file.Flush(flushToDisk: true);
         }
-        file.Seek(0, SeekOrigin.End);
-        file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
-        file.Flush(flushToDisk: true);
+    }
+
+    // the tables this process made anew and appends to, by full path
+    private static readonly Dictionary<string, FileStream> Appending = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The file a row is appended to: the first row of a run copies the table into a new file that takes the table's
+    /// place, so no row goes through a link or into a file another name shares; the rows after it go to that file
+    /// while it is still the one at the table's place, so an update of many files copies each table once.
+    /// </summary>
+    private static FileStream AppendTarget(string path)
+    {
+        if (Appending.TryGetValue(path, out var held))
+        {
+            if (StorageEntry.IsStillAt(held, path)) return held;
+            Release(path);
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + AtomicFile.TempSuffix;
+        var fresh = AtomicFile.CreateFresh(temp);
+        try
+        {
+            // a link's target is not the table's to read: its rows are lost, and their files fetched again
+            if (StorageEntry.IsRegularFile(path))
+            {
+                using var old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                old.CopyTo(fresh);
+            }
+            fresh.Flush(flushToDisk: true);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            fresh.Dispose();
+            if (StorageEntry.KindAt(temp) == EntryKind.Regular) File.Delete(temp);
+            throw;
+        }
+        Appending[path] = fresh;
+        return fresh;
+    }
+
+    private static void Release(string path)
+    {
+        if (Appending.Remove(path, out var held)) held.Dispose();
     }
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
