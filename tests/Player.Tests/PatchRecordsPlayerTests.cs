@@ -114,4 +114,51 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
         Assert.Equal("english readme", File.ReadAllText(Path.Combine(Storage, "english", "readme.txt")));
     }
+
+    private static void HardLink(string existing, string link)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [existing, link])!;
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("md5.txt", false)]
+    [InlineData("md5.txt", true)]
+    [InlineData("version.json", false)]
+    [InlineData("version.json", true)]
+    [InlineData("packaged.md5", false)]
+    [InlineData("packaged.from", true)]
+    [InlineData("log/gamelog.log", false)]
+    [InlineData("log/gamelog.log", true)]
+    [InlineData("log", false)]
+    public void A_link_at_a_record_is_replaced_and_nothing_is_written_through_it(string record, bool hard)
+    {
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        var outside = Directory.CreateDirectory(Path.Combine(Scratch.FullName, "outside")).FullName;
+        var place = Path.Combine(Storage, record);
+        var target = Path.Combine(outside, Path.GetFileName(record));
+        if (Directory.Exists(place)) Directory.Move(place, target);
+        else if (hard) HardLink(place, target);
+        else File.Move(place, target);
+        if (!hard) File.CreateSymbolicLink(place, target);
+        var before = OutsideFiles(outside);
+        Publish(2, ("notes.txt", "patched notes"));
+
+        LogIn();
+
+        Assert.Equal(before, OutsideFiles(outside));
+        Assert.Equal(2, _sample.RecordedVersion());
+        Assert.Null(new FileInfo(place).LinkTarget);
+        Assert.True(File.Exists(place) || Directory.Exists(place), record + " was not made again");
+        Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
+        Assert.Contains("notes.txt,", File.ReadAllText(Path.Combine(Storage, "md5.txt")));
+    }
+
+    /// <summary>Each file of a folder outside the storage, with its digest.</summary>
+    private static SortedDictionary<string, string> OutsideFiles(string folder) => new(
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            file => Path.GetRelativePath(folder, file), file => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)))),
+        StringComparer.Ordinal);
 }
