@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 using Game.Tests.launcher;
 
 namespace Player.Tests;
@@ -26,12 +27,14 @@ public sealed class PatchRecordsPlayerTests : IDisposable
 
     private string Storage => _sample.Storage;
 
-    private void Publish(int version, params (string Path, string Text)[] files)
+    private void Publish(int version, params (string Path, string Text)[] files) =>
+        Publish(version, files.Select(f => (f.Path, Encoding.UTF8.GetBytes(f.Text))).ToArray());
+
+    private void Publish(int version, params (string Path, byte[] Bytes)[] files)
     {
         var table = new StringBuilder();
-        foreach (var (path, text) in files)
+        foreach (var (path, bytes) in files)
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
             Server.Put(Root + path, bytes);
             table.Append($"{path},{Convert.ToHexStringLower(MD5.HashData(bytes))},{bytes.Length},0\n");
         }
@@ -161,4 +164,35 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
             file => Path.GetRelativePath(folder, file), file => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)))),
         StringComparer.Ordinal);
+
+    /// <summary>A config bundle as the content's packager makes it, of the sample's one data file with a line more.</summary>
+    private byte[] ConfigBundle()
+    {
+        var notice = File.ReadAllText(Path.Combine(_sample.Content, "bundles", "scripts", "config", "sample", "notice.data")) + "\n";
+        return new Engine.Assets.AssetBundleBuilder().Add("assets/gameassets/sample/notice.data.txt", Engine.Assets.AssetKind.Text, Encoding.UTF8.GetBytes(notice)).ToArray();
+    }
+
+    [Fact]
+    public void A_FIFO_at_a_kept_file_the_game_loads_is_told_as_damaged_not_waited_on_and_the_next_start_fetches_the_file_again()
+    {
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        var bundle = ConfigBundle();
+        Publish(2, ("scripts/config.bundle", bundle));
+        LogIn();
+        var place = Path.Combine(Storage, "scripts", "config.bundle");
+        File.Delete(place);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [place])!) mkfifo.WaitForExit();
+
+        var damaged = LogIn();
+
+        Assert.Contains("is no plain file (a FIFO, a socket or a device stands there): it is not read", damaged.All);
+        Assert.Contains("[Launcher] The installed file scripts/config.bundle failed to load; the next start fetches it again.", damaged.All);
+
+        var repaired = LogIn();
+
+        Assert.Contains("[Launcher] Unpacking the packaged data again: installed files failed to load: scripts/config.bundle", repaired.All);
+        Assert.True(StorageEntry.IsRegularFile(place));
+        Assert.Equal(bundle, File.ReadAllBytes(place));
+    }
 }

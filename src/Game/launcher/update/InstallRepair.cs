@@ -136,14 +136,15 @@ public static class InstallRepair
         {
             if (row.update <= 0) continue;
             var file = ApplicationManager.Instance.GetContainedPath(path);
-            bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && File.Exists(file)
+            // only a plain file is read for its digest: a FIFO there would never answer
+            bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && StorageEntry.IsRegularFile(file)
                         && MD5Util.ComputeFileHash(file) == row.md5;
             if (keep)
             {
                 table[path] = row;
                 kept.Add(path);
             }
-            else if (File.Exists(file))
+            else if (StorageEntry.KindAt(file) is EntryKind.Regular or EntryKind.Link or EntryKind.Special)
             {
                 File.Delete(file);
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 using Game.Platform;
 
 namespace GameModule.Update;

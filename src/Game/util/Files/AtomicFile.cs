@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace GameModule.Update;
 

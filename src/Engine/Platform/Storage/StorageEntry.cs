@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace GameModule.Update;
+namespace Engine;
 
 /// <summary>What stands at a path of the storage, read without following a link.</summary>
 public enum EntryKind
@@ -29,6 +29,14 @@ public static partial class StorageEntry
 
     /// <summary>True only for a plain file: not a link, a folder, a FIFO or a device.</summary>
     public static bool IsRegularFile(string path) => KindAt(path) == EntryKind.Regular;
+
+    /// <summary>Before a file is opened to be read: what it is, or a link leads to, must be no FIFO or device, whose opening can wait for ever.</summary>
+    /// <exception cref="IOException">It is one.</exception>
+    public static void RequireReadable(string path)
+    {
+        var final = KindAt(path) == EntryKind.Link ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+        if (KindAt(final) == EntryKind.Special) throw new IOException("The file " + path + " is no plain file (a FIFO, a socket or a device stands there): it is not read");
+    }
 
     /// <summary>
     /// Whether a file this process made and holds open still stands at <paramref name="path"/>: nothing removed,
