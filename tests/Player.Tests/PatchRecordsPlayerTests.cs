@@ -195,4 +195,25 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         Assert.True(StorageEntry.IsRegularFile(place));
         Assert.Equal(bundle, File.ReadAllBytes(place));
     }
+
+    [Fact]
+    public void Packaged_data_unpacked_over_a_file_that_became_a_folder_clears_its_way_and_the_update_after_it_logs_in()
+    {
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "notes.txt"), "packaged notes");
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        Publish(2, ("notes.txt/inner.txt", "now in a folder"));
+        LogIn();
+        Assert.True(Directory.Exists(Path.Combine(Storage, "notes.txt")));
+        // new packaged data: the next start unpacks it again, its notes.txt a file where the folder is
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "notes.txt"), "packaged notes, again");
+
+        var run = LogIn();
+
+        Assert.Contains("[Launcher] The folder notes.txt stood where the packaged data has a file and was removed", run.All);
+        Assert.DoesNotContain("could not be unpacked", run.All);
+        Assert.Equal(2, _sample.RecordedVersion());
+        Assert.Equal("now in a folder", File.ReadAllText(Path.Combine(Storage, "notes.txt", "inner.txt")));
+        Assert.Equal(1, File.ReadAllLines(Path.Combine(Storage, "md5.txt")).Count(line => line.StartsWith("notes.txt/inner.txt,", StringComparison.Ordinal)));
+    }
 }

@@ -314,6 +314,10 @@ public sealed partial class ApplicationManager
         }
 
         CheckVersionRecord(Join(scratch, m_VersionFileName), archivePath);
+        // the archive's tree is the truth, as the patch server's is for an update: what stands in its way goes, and
+        // the rows of every file it replaces leave the table first, so no row says installed what is gone or replaced
+        var removed = ClearWays(targetRoot, files);
+        ForgetReplaced(targetRoot, files, removed);
         // every target is checked before the first move, so a refused one leaves the install as it was
         var insideFolders = new HashSet<string>(StringComparer.Ordinal);
         var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name, insideFolders), StringComparer.Ordinal);
@@ -477,6 +481,50 @@ public sealed partial class ApplicationManager
         if (!LocalFileUtil.IsInside(folder, targetRoot)) throw new InvalidDataPathException(name, "it leaves the storage folder through a symbolic link");
         insideFolders.Add(folder);
         return target;
+    }
+
+    /// <summary>
+    /// Links on the way of each entry or at its place, files where its folders go and folders where it goes, removed as
+    /// the update removes them; their paths relative to <paramref name="targetRoot"/>.
+    /// </summary>
+    /// <exception cref="IOException">One cannot be removed; the message names it.</exception>
+    private static List<string> ClearWays(string targetRoot, List<string> files)
+    {
+        var removed = new List<string>();
+        // the way to a folder is walked once: the archive's other files in it need only their own place looked at
+        var clearedFolders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in files)
+        {
+            var slash = name.LastIndexOf('/');
+            var way = slash < 0 || clearedFolders.Add(name[..slash])
+                ? StorageWay.Clear(targetRoot, name, DownloadTask.TempSuffix)
+                : StorageWay.RemoveLinkAt(targetRoot, name) is { } link ? [link] : [];
+            foreach (var entry in way)
+            {
+                Debug.LogWarning("[Launcher] The " + entry.Kind + " " + entry.Path + " stood in the way of the packaged " + name + " and was removed");
+                removed.Add(entry.Path);
+            }
+            if (StorageWay.RemoveFolderAt(Join(targetRoot, name)))
+            {
+                Debug.LogWarning("[Launcher] The folder " + name + " stood where the packaged data has a file and was removed");
+                removed.Add(name);
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>The rows of the files the unpacking puts in place and of what it removed (and all under it) leave the local table.</summary>
+    private static void ForgetReplaced(string targetRoot, List<string> files, List<string> removed)
+    {
+        var table = Join(targetRoot, PatchManager.Md5FileName);
+        if (!StorageEntry.IsRegularFile(table)) return;
+        var rows = Md5Table.ReadLocal(table);
+        var placed = files.ToHashSet(StringComparer.OrdinalIgnoreCase);
+        // a download the archive's copy replaces is no longer installed; a packaged row stays the packaged file's
+        bool Replaced(KeyValuePair<string, GameModule.Update.FileInfo> row) => (row.Value.update > 0 && placed.Contains(row.Key))
+            || removed.Any(gone => row.Key.Equals(gone, StringComparison.OrdinalIgnoreCase) || row.Key.StartsWith(gone + "/", StringComparison.OrdinalIgnoreCase));
+        var kept = rows.Where(row => !Replaced(row)).ToList();
+        if (kept.Count != rows.Count) Md5Table.Save(table, kept);
     }
 
     private static void MoveIntoPlace(string from, string target, HashSet<string> made)

@@ -35,6 +35,17 @@ public static class StorageWay
         return removed;
     }
 
+    /// <summary>Removes a symbolic link at <paramref name="relativePath"/> itself, when one stands there; the way to it is taken as cleared.</summary>
+    /// <exception cref="IOException">The link could not be removed; the message names it.</exception>
+    public static Removed? RemoveLinkAt(string root, string relativePath)
+    {
+        var full = System.IO.Path.Combine(root, relativePath);
+        if (!IsLink(full)) return null;
+        var removed = new List<Removed>();
+        Remove(full, relativePath, "symbolic link", removed);
+        return removed[0];
+    }
+
     /// <summary>Removes a real folder standing where a verified file goes; false when there is none.</summary>
     /// <exception cref="IOException">The folder could not be removed whole.</exception>
     public static bool RemoveFolderAt(string target)
