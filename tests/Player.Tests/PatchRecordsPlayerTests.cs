@@ -216,4 +216,61 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         Assert.Equal("now in a folder", File.ReadAllText(Path.Combine(Storage, "notes.txt", "inner.txt")));
         Assert.Equal(1, File.ReadAllLines(Path.Combine(Storage, "md5.txt")).Count(line => line.StartsWith("notes.txt/inner.txt,", StringComparison.Ordinal)));
     }
+
+    private PlayerRun UntilStopped(string[]? wrapper = null)
+    {
+        var input = Path.Combine(Scratch.FullName, "stopped.txt");
+        File.WriteAllText(input, "wait log Start-up stopped\n+5 quit\n");
+        return wrapper == null
+            ? PlayerRun.Start(Environment, "--headless", "--frames", "20000", "--input", input)
+            : PlayerRun.StartWrapped(wrapper, Environment, null, "--headless", "--frames", "20000", "--input", input);
+    }
+
+    [Fact]
+    public void A_table_listing_one_file_twice_with_two_digests_is_refused_naming_both_lines()
+    {
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        Publish(2, ("notes.txt", "patched notes"), ("docs/readme.txt", "a readme"), ("notes.txt", "other notes"));
+
+        var run = UntilStopped();
+
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"" + Refused + "\"", stopped);
+        Assert.Contains("md5.txt from " + Server.Url + Root + "md5.txt Lines 1 and 3 give notes.txt two digests: ", stopped);
+        Assert.DoesNotContain("could not be downloaded", run.All);
+        Assert.Equal(1, _sample.RecordedVersion());
+    }
+
+    [Fact]
+    public void Packaged_data_holding_a_file_and_a_folder_of_one_name_is_refused_naming_both_entries()
+    {
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "Notes.txt"), "a file");
+        Directory.CreateDirectory(Path.Combine(_sample.Content, "data", "notes.txt"));
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "notes.txt", "inner.txt"), "in a folder");
+        Server.Put("/version.json", "{\"android\": 1}");
+
+        var run = UntilStopped();
+
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"The game data could not be unpacked.\"", stopped);
+        Assert.Contains("The archive holds a file and a folder of one name: its entries ", stopped);
+        Assert.Contains("notes.txt/inner.txt", stopped);
+        Assert.DoesNotContain("already exists", run.All);
+    }
+
+    [MountNamespaceFact]
+    public void A_storage_out_of_file_entries_with_bytes_free_is_told_to_lack_room_for_files_not_megabytes()
+    {
+        Server.Put("/version.json", "{\"android\": 2}");
+        Publish(2, Enumerable.Range(0, 200).Select(i => ($"many/f{i:D3}.txt", "file " + i)).ToArray());
+        Directory.CreateDirectory(Storage);
+
+        var run = UntilStopped(MountNamespaceFactAttribute.FewFiles(Storage, 60));
+
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"The storage has no room for more files, though it has free space: remove files it does not need.\"", stopped);
+        Assert.Contains("has no room for more files: ", stopped);
+        Assert.DoesNotContain("0.0 MB more", run.All);
+    }
 }

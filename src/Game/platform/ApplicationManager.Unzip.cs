@@ -244,9 +244,9 @@ public sealed partial class ApplicationManager
 
     /// <summary>The alert of a full storage: how much more room the step needs.</summary>
     internal static string StorageFullText(StorageFullException full) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(StorageFullKey), full.MoreNeeded / 1048576f);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(full.TextKey), full.MoreNeeded / 1048576f);
 
-    public const string StorageFullKey = "StorageFull";
+    public const string StorageFullKey = StorageFullException.FullKey;
 
     /// <summary>
     /// Unpacks into a scratch folder and moves the files into place. A failure removes the scratch folder and the
@@ -451,15 +451,23 @@ public sealed partial class ApplicationManager
     private static List<string> CheckEntries(ZipArchive archive)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // each folder an entry names or lies in, with the first entry that makes it one
+        var folders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var files = new List<string>();
         foreach (var entry in archive.Entries)
         {
             var name = entry.FullName;
             if (name.Length == 0) continue;
             DataPathRules.Check(name);
+            for (int slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1)) folders.TryAdd(name[..slash], name);
             if (name.EndsWith('/')) continue;
             if (!seen.Add(name)) throw new InvalidDataException("The archive holds two entries for one path: " + name);
             files.Add(name);
+        }
+        foreach (var name in files)
+        {
+            if (folders.TryGetValue(name, out var inside))
+                throw new InvalidDataException("The archive holds a file and a folder of one name: its entries " + name + " and " + inside);
         }
         if (!files.Contains(m_VersionFileName)) throw new InvalidDataException("The archive holds no " + m_VersionFileName + ".");
         return files;

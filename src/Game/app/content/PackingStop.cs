@@ -17,6 +17,7 @@ internal static class PackingStop
     private static readonly Dictionary<string, string> Fallback = new()
     {
         [Game.Platform.ApplicationManager.StorageFullKey] = "The storage is full: the game needs {0:F1} MB more free space.",
+        [StorageFullException.NoFilesKey] = "The storage has no room for more files, though it has free space: remove files it does not need.",
         [FailureDialog.TextKey] = "The game could not go on: {0}. The client log says more.",
         [FailureDialog.RetryKey] = "Retry",
         [FailureDialog.QuitKey] = "Quit",
@@ -43,7 +44,7 @@ internal static class PackingStop
         texts.ReadFile(Path.Combine(content, TextsFile));
         string Text(string key) => texts.strings?.GetValueOrDefault(key) ?? Fallback[key];
         var sentence = failure is StorageFullException full
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(Game.Platform.ApplicationManager.StorageFullKey), full.MoreNeeded / 1048576f)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(full.TextKey), full.MoreNeeded / 1048576f)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(FailureDialog.TextKey), "the content could not be packed");
         DlgResourceUpdate.LogFailure(sentence, "packing " + content.Replace('\\', '/') + " into " + packaged.Replace('\\', '/') + " failed: " + failure);
         ResourceUpdateWidgets.Install();
