@@ -273,4 +273,24 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         Assert.Contains("has no room for more files: ", stopped);
         Assert.DoesNotContain("0.0 MB more", run.All);
     }
+
+    [MountNamespaceFact]
+    public void A_link_in_the_unpackings_way_that_cannot_be_removed_is_named_in_the_dialog_and_nothing_is_written_where_it_leads()
+    {
+        Directory.CreateDirectory(Path.Combine(_sample.Content, "data", "notes", "inner"));
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "notes", "inner", "a.txt"), "packaged");
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        var outside = Directory.CreateDirectory(Path.Combine(Scratch.FullName, "outside")).FullName;
+        Directory.Delete(Path.Combine(Storage, "notes", "inner"), recursive: true);
+        File.CreateSymbolicLink(Path.Combine(Storage, "notes", "inner"), outside);
+        File.WriteAllText(Path.Combine(_sample.Content, "data", "notes", "inner", "a.txt"), "packaged again");
+
+        // the folder that holds the link is mounted read-only for the program: the link cannot be removed
+        var run = UntilStopped(MountNamespaceFactAttribute.ReadOnly(Path.Combine(Storage, "notes")));
+
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"The game data could not be unpacked: the symbolic link notes/inner is in its way in the storage and cannot be removed.\"", stopped);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+    }
 }

@@ -232,9 +232,14 @@ public sealed partial class ApplicationManager
     /// <summary>The start-up cannot go on without the unpacked data: the failure is logged once at Error with its cause, then shown.</summary>
     private void ShowUnzipAlert()
     {
-        var content = _unzipFailure is StorageFullException full
-            ? StorageFullText(full)
-            : LauncherServices.Text("UnzipFailed");
+        var content = _unzipFailure switch
+        {
+            StorageFullException full => StorageFullText(full),
+            // what stands in the way is the player's to remove: the dialog names it
+            StorageWay.BlockedException blocked => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                LauncherServices.Text(UnzipBlockedKey), "the " + blocked.Kind + " " + blocked.Path),
+            _ => LauncherServices.Text("UnzipFailed"),
+        };
         DlgResourceUpdate.LogFailure(content, "unpacking " + m_DataFile + " into " + persistentDataPath + " failed: " + _unzipFailure);
         var dialog = DlgResourceUpdate.Instance;
         if (dialog == null) return;
@@ -247,6 +252,9 @@ public sealed partial class ApplicationManager
         string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(full.TextKey), full.MoreNeeded / 1048576f);
 
     public const string StorageFullKey = StorageFullException.FullKey;
+
+    /// <summary>The alert of an unpacking whose way holds an entry that cannot be removed, with the entry named.</summary>
+    public const string UnzipBlockedKey = "UnzipBlocked";
 
     /// <summary>
     /// Unpacks into a scratch folder and moves the files into place. A failure removes the scratch folder and the

@@ -11,6 +11,14 @@ public static class StorageWay
     /// <summary>What stood in the way: its path relative to the storage root, and what it was.</summary>
     public sealed record Removed(string Path, string Kind);
 
+    /// <summary>An entry in the way that could not be removed: its path relative to the storage root and what it is.</summary>
+    public sealed class BlockedException(string path, string kind, Exception cause)
+        : IOException("the " + kind + " " + path + " is in the way in the storage and cannot be removed: " + cause.Message, cause)
+    {
+        public string Path { get; } = path;
+        public string Kind { get; } = kind;
+    }
+
     /// <summary>
     /// Clears the way to <paramref name="relativePath"/> (already checked as safe, lower case) below
     /// <paramref name="root"/>: links on the way or at the path or at its temporary name, and files where a folder is needed.
@@ -67,7 +75,7 @@ public static class StorageWay
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException("the " + kind + " " + relative + " is in the way in the storage and cannot be removed: " + e.Message, e);
+            throw new BlockedException(relative, kind, e);
         }
         removed.Add(new Removed(relative, kind));
     }
