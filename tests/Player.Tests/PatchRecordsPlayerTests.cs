@@ -27,28 +27,11 @@ public sealed class PatchRecordsPlayerTests : IDisposable
 
     private string Storage => _sample.Storage;
 
-    private void Publish(int version, params (string Path, string Text)[] files) =>
-        Publish(version, files.Select(f => (f.Path, Encoding.UTF8.GetBytes(f.Text))).ToArray());
+    private void Publish(int version, params (string Path, string Text)[] files) => _sample.Publish(version, files);
 
-    private void Publish(int version, params (string Path, byte[] Bytes)[] files)
-    {
-        var table = new StringBuilder();
-        foreach (var (path, bytes) in files)
-        {
-            Server.Put(Root + path, bytes);
-            table.Append($"{path},{Convert.ToHexStringLower(MD5.HashData(bytes))},{bytes.Length},0\n");
-        }
-        Server.Put(Root + "md5.txt", table.ToString());
-        Server.Put("/version.json", "{\"android\": " + version + "}");
-    }
+    private void Publish(int version, params (string Path, byte[] Bytes)[] files) => _sample.Publish(version, files);
 
-    private PlayerRun LogIn()
-    {
-        var run = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
-        Assert.True(run.ExitCode == 0, run.All);
-        Assert.Contains("[login] login screen shown", run.All);
-        return run;
-    }
+    private PlayerRun LogIn() => _sample.LogIn();
 
     /// <summary>An installed storage at version 1 that also holds a language pack's folder and table from an earlier language.</summary>
     private void InstallWithALanguagePack()
@@ -135,6 +118,7 @@ public sealed class PatchRecordsPlayerTests : IDisposable
     [InlineData("log/gamelog.log", false)]
     [InlineData("log/gamelog.log", true)]
     [InlineData("log", false)]
+    [InlineData("storage.lock", false)]
     public void A_link_at_a_record_is_replaced_and_nothing_is_written_through_it(string record, bool hard)
     {
         Server.Put("/version.json", "{\"android\": 1}");
@@ -292,5 +276,30 @@ public sealed class PatchRecordsPlayerTests : IDisposable
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
         Assert.Contains("showing \"The game data could not be unpacked: the symbolic link notes/inner is in its way in the storage and cannot be removed.\"", stopped);
         Assert.Empty(Directory.GetFileSystemEntries(outside));
+    }
+
+    [Theory]
+    [InlineData("version.json")]
+    [InlineData("md5.txt")]
+    [InlineData("packaged.md5")]
+    [InlineData("storage.lock")]
+    [InlineData("log")]
+    public void A_record_of_the_wrong_kind_left_in_the_storage_is_replaced_and_the_update_logs_in(string record)
+    {
+        Server.Put("/version.json", "{\"android\": 1}");
+        LogIn();
+        var place = Path.Combine(Storage, record);
+        bool folderGoes = record == "log";
+        if (folderGoes) Directory.Delete(place, recursive: true);
+        else File.Delete(place);
+        if (folderGoes) File.WriteAllText(place, "a file where the log folder goes");
+        else File.WriteAllText(Path.Combine(Directory.CreateDirectory(place).FullName, "x"), "a folder where the record goes");
+        Publish(2, ("notes.txt", "patched notes"));
+
+        LogIn();
+
+        Assert.Equal(2, _sample.RecordedVersion());
+        Assert.Equal(folderGoes ? EntryKind.Folder : EntryKind.Regular, StorageEntry.KindAt(place));
+        Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
     }
 }

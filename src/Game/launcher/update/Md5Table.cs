@@ -143,7 +143,7 @@ public static class Md5Table
                 old.CopyTo(fresh);
             }
             fresh.Flush(flushToDisk: true);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.MoveIntoPlace(temp, path);
         }
         catch
         {

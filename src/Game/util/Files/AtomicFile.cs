@@ -25,6 +25,16 @@ public static class AtomicFile
             file.Write(bytes);
             file.Flush(flushToDisk: true);
         }
+        MoveIntoPlace(temp, path);
+    }
+
+    /// <summary>
+    /// Renames a finished temporary file over the record's place; a folder there (left by an older client that let a
+    /// table name the record) is no record, and goes first.
+    /// </summary>
+    public static void MoveIntoPlace(string temp, string path)
+    {
+        if (StorageEntry.KindAt(path) == EntryKind.Folder) Directory.Delete(path, recursive: true);
         File.Move(temp, path, overwrite: true);
     }
 
