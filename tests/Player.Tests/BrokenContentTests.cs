@@ -594,6 +594,9 @@ public sealed class MountNamespaceFactAttribute : FactAttribute
     /// <summary>Starts the program with a file system of <paramref name="kilobytes"/> KB, empty, at <paramref name="folder"/>.</summary>
     public static string[] Small(string folder, int kilobytes) => Wrapper($"mount -t tmpfs -o size={kilobytes}k tmpfs \"$0\"", folder);
 
+    /// <summary>Starts the program with a file system of room enough but of only <paramref name="files"/> file entries, empty, at <paramref name="folder"/>.</summary>
+    public static string[] FewFiles(string folder, int files) => Wrapper($"mount -t tmpfs -o size=64m,nr_inodes={files} tmpfs \"$0\"", folder);
+
     private static string[] Wrapper(string mount, string folder) => ["unshare", "-m", "sh", "-c", mount + " && exec \"$@\"", folder];
 
     /// <summary>Takes the read-only mount away inside the running program's namespace: the folder is writable again.</summary>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Game.Tests.launcher;
 
 namespace Player.Tests;
@@ -28,26 +26,9 @@ public sealed class PatchStoragePlayerTests : IDisposable
     private int RecordedVersion() => _sample.RecordedVersion();
 
     /// <summary>Publishes a version whose table names exactly these files.</summary>
-    private void Publish(int version, params (string Path, string Text)[] files)
-    {
-        var table = new StringBuilder();
-        foreach (var (path, text) in files)
-        {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            Server.Put(Root + path, bytes);
-            table.Append($"{path},{Convert.ToHexStringLower(MD5.HashData(bytes))},{bytes.Length},0\n");
-        }
-        Server.Put(Root + "md5.txt", table.ToString());
-        Server.Put("/version.json", "{\"android\": " + version + "}");
-    }
+    private void Publish(int version, params (string Path, string Text)[] files) => _sample.Publish(version, files);
 
-    private PlayerRun LogIn()
-    {
-        var run = PlayerRun.Start(Environment, PlayerRun.UntilLogin(Scratch.FullName));
-        Assert.True(run.ExitCode == 0, run.All);
-        Assert.Contains("[login] login screen shown", run.All);
-        return run;
-    }
+    private PlayerRun LogIn() => _sample.LogIn();
 
     /// <summary>The install of the package, at the version the server also has: nothing to fetch.</summary>
     private void Install()

@@ -169,6 +169,14 @@ public sealed partial class WebRequest
             return Failed(WebRequestResult.ConnectionError, $"A file URL can only be read, not sent a {Method}.", state);
 
         var path = Uri.LocalPath;
+        try
+        {
+            StorageEntry.RequireReadable(path);
+        }
+        catch (IOException e)
+        {
+            return Failed(WebRequestResult.ConnectionError, e.Message, state);
+        }
         FileStream file;
         try
         {

@@ -255,9 +255,14 @@ public sealed partial class ApplicationManager
     /// <summary>The start-up cannot go on without the unpacked data: the failure is logged once at Error with its cause, then shown.</summary>
     private void ShowUnzipAlert()
     {
-        var content = _unzipFailure is StorageFullException full
-            ? StorageFullText(full)
-            : LauncherServices.Text("UnzipFailed");
+        var content = _unzipFailure switch
+        {
+            StorageFullException full => StorageFullText(full),
+            // what stands in the way is the player's to remove: the dialog names it
+            StorageWay.BlockedException blocked => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                LauncherServices.Text(UnzipBlockedKey), "the " + blocked.Kind + " " + blocked.Path),
+            _ => LauncherServices.Text("UnzipFailed"),
+        };
         DlgResourceUpdate.LogFailure(content, "unpacking " + m_DataFile + " into " + persistentDataPath + " failed: " + _unzipFailure);
         var dialog = DlgResourceUpdate.Instance;
         if (dialog == null) return;
@@ -267,9 +272,12 @@ public sealed partial class ApplicationManager
 
     /// <summary>The alert of a full storage: how much more room the step needs.</summary>
     internal static string StorageFullText(StorageFullException full) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(StorageFullKey), full.MoreNeeded / 1048576f);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, LauncherServices.Text(full.TextKey), full.MoreNeeded / 1048576f);
 
-    public const string StorageFullKey = "StorageFull";
+    public const string StorageFullKey = StorageFullException.FullKey;
+
+    /// <summary>The alert of an unpacking whose way holds an entry that cannot be removed, with the entry named.</summary>
+    public const string UnzipBlockedKey = "UnzipBlocked";
 
     /// <summary>
     /// Unpacks into a scratch folder and moves the files into place. A failure removes the scratch folder and the
@@ -337,6 +345,10 @@ public sealed partial class ApplicationManager
         }
 
         CheckVersionRecord(Join(scratch, m_VersionFileName), archivePath);
+        // the archive's tree is the truth, as the patch server's is for an update: what stands in its way goes, and
+        // the rows of every file it replaces leave the table first, so no row says installed what is gone or replaced
+        var removed = ClearWays(targetRoot, files);
+        ForgetReplaced(targetRoot, files, removed);
         // every target is checked before the first move, so a refused one leaves the install as it was
         var insideFolders = new HashSet<string>(StringComparer.Ordinal);
         var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name, insideFolders), StringComparer.Ordinal);
@@ -470,15 +482,23 @@ public sealed partial class ApplicationManager
     private static List<string> CheckEntries(ZipArchive archive)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // each folder an entry names or lies in, with the first entry that makes it one
+        var folders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var files = new List<string>();
         foreach (var entry in archive.Entries)
         {
             var name = entry.FullName;
             if (name.Length == 0) continue;
             DataPathRules.Check(name);
+            for (int slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1)) folders.TryAdd(name[..slash], name);
             if (name.EndsWith('/')) continue;
             if (!seen.Add(name)) throw new InvalidDataException("The archive holds two entries for one path: " + name);
             files.Add(name);
+        }
+        foreach (var name in files)
+        {
+            if (folders.TryGetValue(name, out var inside))
+                throw new InvalidDataException("The archive holds a file and a folder of one name: its entries " + name + " and " + inside);
         }
         if (!files.Contains(m_VersionFileName)) throw new InvalidDataException("The archive holds no " + m_VersionFileName + ".");
         return files;
@@ -500,6 +520,50 @@ public sealed partial class ApplicationManager
         if (!LocalFileUtil.IsInside(folder, targetRoot)) throw new InvalidDataPathException(name, "it leaves the storage folder through a symbolic link");
         insideFolders.Add(folder);
         return target;
+    }
+
+    /// <summary>
+    /// Links on the way of each entry or at its place, files where its folders go and folders where it goes, removed as
+    /// the update removes them; their paths relative to <paramref name="targetRoot"/>.
+    /// </summary>
+    /// <exception cref="IOException">One cannot be removed; the message names it.</exception>
+    private static List<string> ClearWays(string targetRoot, List<string> files)
+    {
+        var removed = new List<string>();
+        // the way to a folder is walked once: the archive's other files in it need only their own place looked at
+        var clearedFolders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in files)
+        {
+            var slash = name.LastIndexOf('/');
+            var way = slash < 0 || clearedFolders.Add(name[..slash])
+                ? StorageWay.Clear(targetRoot, name, DownloadTask.TempSuffix)
+                : StorageWay.RemoveLinkAt(targetRoot, name) is { } link ? [link] : [];
+            foreach (var entry in way)
+            {
+                Debug.LogWarning("[Launcher] The " + entry.Kind + " " + entry.Path + " stood in the way of the packaged " + name + " and was removed");
+                removed.Add(entry.Path);
+            }
+            if (StorageWay.RemoveFolderAt(Join(targetRoot, name)))
+            {
+                Debug.LogWarning("[Launcher] The folder " + name + " stood where the packaged data has a file and was removed");
+                removed.Add(name);
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>The rows of the files the unpacking puts in place and of what it removed (and all under it) leave the local table.</summary>
+    private static void ForgetReplaced(string targetRoot, List<string> files, List<string> removed)
+    {
+        var table = Join(targetRoot, PatchManager.Md5FileName);
+        if (!StorageEntry.IsRegularFile(table)) return;
+        var rows = Md5Table.ReadLocal(table);
+        var placed = files.ToHashSet(StringComparer.OrdinalIgnoreCase);
+        // a download the archive's copy replaces is no longer installed; a packaged row stays the packaged file's
+        bool Replaced(KeyValuePair<string, GameModule.Update.FileInfo> row) => (row.Value.update > 0 && placed.Contains(row.Key))
+            || removed.Any(gone => row.Key.Equals(gone, StringComparison.OrdinalIgnoreCase) || row.Key.StartsWith(gone + "/", StringComparison.OrdinalIgnoreCase));
+        var kept = rows.Where(row => !Replaced(row)).ToList();
+        if (kept.Count != rows.Count) Md5Table.Save(table, kept);
     }
 
     private static void MoveIntoPlace(string from, string target, HashSet<string> made)

@@ -117,7 +117,8 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
     public JsonObject? LoadVersion()
     {
         var path = Join(persistentDataPath, m_VersionFileName);
-        if (!File.Exists(path)) return null;
+        // a link or a special file there is no record of this storage: the unpacking puts one in its place
+        if (!StorageEntry.IsRegularFile(path)) return null;
         jsonVersion = VersionRecord.Parse(File.ReadAllText(path));
         return jsonVersion;
     }

@@ -67,24 +67,15 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
             // a changed package has the next start unpack it again
             _f.Install(new ContentBuilder().Add("data/a.bundle", "A2").Add("ui/b.ui", "B2"), resVersion: 6);
 
+            // the link is replaced as the update replaces one, and nothing is written where it led
             var version = VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(_f.PersistentFile("version.json"))), "resversion");
-            if (leadsOut)
-            {
-                Assert.True(App.isUnzipFailed);
-                Assert.Equal("kept", File.ReadAllText(Path.Combine(outside.FullName, "a.bundle")));
-                Assert.Contains("data/a.bundle", App.unzipError);
-                Assert.Contains("symbolic link", App.unzipError);
-                // nothing moved: the install is the one before, whole
-                Assert.Equal(5, version);
-                Assert.Equal("B1", File.ReadAllText(_f.PersistentFile("ui/b.ui")));
-                Assert.Equal("T:UnzipFailed", _f.Dialog.Content);
-            }
-            else
-            {
-                Assert.True(App.isUnzipOver);
-                Assert.Equal("A2", File.ReadAllText(Path.Combine(linkTarget, "a.bundle")));
-                Assert.Equal(6, version);
-            }
+            Assert.True(App.isUnzipOver, App.unzipError);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(linkTarget, "a.bundle")));
+            Assert.Null(new DirectoryInfo(_f.Persistent + "/data").LinkTarget);
+            Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
+            Assert.Equal("B2", File.ReadAllText(_f.PersistentFile("ui/b.ui")));
+            Assert.Equal(6, version);
+            Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.Contains("The symbolic link data stood in the way of the packaged data/a.bundle and was removed"));
         }
         finally
         {

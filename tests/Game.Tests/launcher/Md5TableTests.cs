@@ -12,10 +12,10 @@ public sealed class Md5TableTests : IDisposable
     public void Remote_table_takes_four_field_lines_any_line_end_and_the_last_line_of_a_path()
     {
         var table = Md5Table.NewTable();
-        Md5Table.ParseRemote("  a,md5a,1,0\r\n\rc,md5c,3,1\na,md5a2,4,1\n\n", table);
+        Md5Table.ParseRemote("  a,md5a,1,0\r\n\rc,md5c,3,1\na,md5a,4,1\n\n", table);
 
         Assert.Equal(["a", "c"], table.Keys);
-        Assert.Equal(("md5a2", 4, 1), (table["a"].md5, table["a"].size, table["a"].include));
+        Assert.Equal(("md5a", 4, 1), (table["a"].md5, table["a"].size, table["a"].include));
     }
 
     [Theory]
@@ -91,5 +91,51 @@ public sealed class Md5TableTests : IDisposable
         Assert.Equal("x/y,d,7,1" + Environment.NewLine, File.ReadAllText(path));
         Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]);
         Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using var process = System.Diagnostics.Process.Start(program, args)!;
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    /// <summary>What stands at the table's place before the rows are appended: a link to a file outside, a second name of its file, a FIFO.</summary>
+    [Theory]
+    [InlineData("symbolic link")]
+    [InlineData("hard link")]
+    [InlineData("fifo")]
+    public void Rows_are_appended_to_a_new_file_at_the_tables_place_never_through_what_stood_there(string kind)
+    {
+        var path = Path.Combine(_dir, "md5.txt");
+        var other = Path.Combine(_dir, "elsewhere.txt");
+        if (kind == "fifo") Run("mkfifo", path);
+        else
+        {
+            File.WriteAllText(other, "a,m,1,1\n");
+            if (kind == "hard link") Run("ln", other, path);
+            else File.CreateSymbolicLink(path, other);
+        }
+
+        Md5Table.Append(path, "b", "m", 2, 1);
+        Md5Table.Append(path, "c", "m", 3, 1);
+
+        Assert.Equal(Engine.EntryKind.Regular, Engine.StorageEntry.KindAt(path));
+        // a second name shares the table's rows; a link's target is not the table's to read
+        Assert.Equal(kind == "hard link" ? ["a", "b", "c"] : ["b", "c"], Md5Table.ReadLocal(path).Select(r => r.Key));
+        if (kind != "fifo") Assert.Equal("a,m,1,1\n", File.ReadAllText(other));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_table_rewritten_between_two_rows_gets_the_second_row_in_its_new_file()
+    {
+        var path = Path.Combine(_dir, "md5.txt");
+        Md5Table.Append(path, "a", "m", 1, 1);
+        File.WriteAllText(path, "x,m,9,1\ny,m,8,1\n");
+
+        Md5Table.Append(path, "b", "m", 2, 1);
+
+        Assert.Equal(["x", "y", "b"], Md5Table.ReadLocal(path).Select(r => r.Key));
     }
 }

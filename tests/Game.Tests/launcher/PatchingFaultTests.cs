@@ -33,7 +33,30 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("packaged.md5", true)]
     [InlineData("damaged.txt", true)]
     [InlineData("packaged.from", true)]
+    [InlineData("version.json/x", true)]
+    [InlineData("VERSION.JSON", true)]
+    [InlineData("version.json.", true)]
+    [InlineData("version.json /x", true)]
+    [InlineData("./version.json", true)]
+    [InlineData("data/../version.json", true)]
+    [InlineData("version.json\\x", true)]
+    [InlineData("data//version.json", false)]
+    [InlineData("STORAGE.LOC\u212A", true)]
+    [InlineData("packaged.md5/x", true)]
+    [InlineData("storage.lock", true)]
+    [InlineData("Storage.Lock/x", true)]
+    [InlineData("log", true)]
+    [InlineData("md5.txt/x", true)]
+    [InlineData("english", true)]
+    [InlineData("English/readme.txt", true)]
+    [InlineData("unpack.tmp", true)]
+    [InlineData("data.zip", true)]
+    [InlineData("newinstall/data/a.bundle", true)]
+    [InlineData("data/a.bundle.validator", true)]
     [InlineData("config/version.json", false)]
+    [InlineData("data/english/readme.txt", false)]
+    [InlineData("logs/readme.txt", false)]
+    [InlineData("version.json.bak", false)]
     [InlineData("data/log/readme.txt", false)]
     [InlineData("config/setting.json", false)]
     [InlineData("data/md5.txt", false)]
@@ -44,6 +67,25 @@ public sealed class PatchingFaultTests : IDisposable
 
         if (refused) Assert.Throws<FormatException>(() => Md5Table.ParseRemote(text, table));
         else Md5Table.ParseRemote(text, table);
+    }
+
+    [Theory]
+    [InlineData("a.bundle,00000000000000000000000000000001,1,0\na.bundle,00000000000000000000000000000002,1,0\n",
+        "Lines 1 and 2 give a.bundle two digests: 00000000000000000000000000000001 and 00000000000000000000000000000002")]
+    [InlineData("a.bundle,00000000000000000000000000000001,1,0\nb.bundle,0,1,0\na.bundle,00000000000000000000000000000003,1,0\n",
+        "Lines 1 and 3 give a.bundle two digests: 00000000000000000000000000000001 and 00000000000000000000000000000003")]
+    public void A_file_listed_twice_with_two_digests_refuses_the_table_naming_both_lines(string text, string told)
+    {
+        var e = Assert.Throws<FormatException>(() => Md5Table.ParseRemote(text, Md5Table.NewTable()));
+        Assert.Equal(told, e.Message);
+    }
+
+    [Fact]
+    public void A_file_listed_twice_with_one_digest_is_one_row()
+    {
+        var table = Md5Table.NewTable();
+        Md5Table.ParseRemote($"a.bundle,{Zero},1,0\na.bundle,{Zero},1,0\n", table);
+        Assert.Equal(["a.bundle"], table.Keys);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ internal static class PackingStop
         texts.ReadFile(Path.Combine(content, TextsFile));
         string Text(string key) => texts.strings?.GetValueOrDefault(key) ?? LauncherBuiltInTexts.Of(key)!;
         var sentence = failure is StorageFullException full
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(Game.Platform.ApplicationManager.StorageFullKey), full.MoreNeeded / 1048576f)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(full.TextKey), full.MoreNeeded / 1048576f)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(FailureDialog.TextKey), "the content could not be packed");
         DlgResourceUpdate.LogFailure(sentence, "packing " + content.Replace('\\', '/') + " into " + packaged.Replace('\\', '/') + " failed: " + failure);
         ResourceUpdateWidgets.Install();

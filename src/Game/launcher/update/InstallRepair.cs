@@ -33,9 +33,9 @@ public static class InstallRepair
         if (GameCommon.Res.SingletonBehaviour<PatchManager>.InstanceObject == null || !PatchManager.Instance.HasUpdated(relativePath)) return;
         lock (Gate)
         {
-            if (Damaged().Contains(relativePath)) return;
-            Directory.CreateDirectory(Storage);
-            File.AppendAllText(Path.Combine(Storage, DamagedFile), relativePath + "\n", AtomicFile.Utf8NoBom);
+            var damaged = Damaged();
+            if (!damaged.Add(relativePath)) return;
+            AtomicFile.WriteAllText(Path.Combine(Storage, DamagedFile), string.Join("\n", damaged.Order(StringComparer.Ordinal)) + "\n");
         }
         // the cause is told once, by the load that failed or by the stop it leads to
         Debug.Log($"[Launcher] The installed file {relativePath} failed to load; the next start fetches it again.");
@@ -45,7 +45,7 @@ public static class InstallRepair
     public static HashSet<string> Damaged()
     {
         var path = Path.Combine(Storage, DamagedFile);
-        if (!File.Exists(path)) return new HashSet<string>(StringComparer.Ordinal);
+        if (!StorageEntry.IsRegularFile(path)) return new HashSet<string>(StringComparer.Ordinal);
         return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
     }
 
@@ -78,7 +78,7 @@ public static class InstallRepair
         var damaged = Damaged();
         if (damaged.Count > 0) return "installed files failed to load: " + Listed(damaged);
         var recorded = Path.Combine(Storage, DigestFile);
-        if (!File.Exists(recorded)) return "no digest of the packaged data was recorded";
+        if (!StorageEntry.IsRegularFile(recorded)) return "no digest of the packaged data was recorded";
         return File.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
     }
 
@@ -86,7 +86,7 @@ public static class InstallRepair
     public static string? UnpackedFromOther(string packagedFolder)
     {
         var recorded = Path.Combine(Storage, SourceFile);
-        if (!File.Exists(recorded)) return null;
+        if (!StorageEntry.IsRegularFile(recorded)) return null;
         var from = File.ReadAllText(recorded).Trim();
         return from.Length == 0 || from == packagedFolder ? null : from;
     }
@@ -106,7 +106,7 @@ public static class InstallRepair
     public static (List<KeyValuePair<string, FileInfo>> Table, int ResVersion) Before()
     {
         var table = Path.Combine(Storage, PatchManager.Md5FileName);
-        var rows = File.Exists(table) ? Md5Table.ReadLocal(table) : new List<KeyValuePair<string, FileInfo>>();
+        var rows = StorageEntry.IsRegularFile(table) ? Md5Table.ReadLocal(table) : new List<KeyValuePair<string, FileInfo>>();
         int version;
         try
         {
@@ -129,21 +129,22 @@ public static class InstallRepair
         var damaged = Damaged();
         var tablePath = Path.Combine(Storage, PatchManager.Md5FileName);
         var table = Md5Table.NewTable();
-        if (File.Exists(tablePath)) foreach (var (path, row) in Md5Table.ReadLocal(tablePath)) table[path] = row;
+        if (StorageEntry.IsRegularFile(tablePath)) foreach (var (path, row) in Md5Table.ReadLocal(tablePath)) table[path] = row;
         int packagedVersion = ApplicationManager.Instance.LoadVersion() is { } record ? VersionRecord.GetInt(record, "resversion") : UnknownVersion;
         var kept = new List<string>();
         foreach (var (path, row) in before.Table)
         {
             if (row.update <= 0) continue;
             var file = ApplicationManager.Instance.GetContainedPath(path);
-            bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && File.Exists(file)
+            // only a plain file is read for its digest: a FIFO there would never answer
+            bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && StorageEntry.IsRegularFile(file)
                         && MD5Util.ComputeFileHash(file) == row.md5;
             if (keep)
             {
                 table[path] = row;
                 kept.Add(path);
             }
-            else if (File.Exists(file))
+            else if (StorageEntry.KindAt(file) is EntryKind.Regular or EntryKind.Link or EntryKind.Special)
             {
                 File.Delete(file);
             }

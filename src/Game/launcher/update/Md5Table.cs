@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 using Game.Platform;
 
 namespace GameModule.Update;
@@ -8,7 +9,7 @@ namespace GameModule.Update;
 /// The md5-table text format: one line per file, "path,md5,size,flag". A remote table is all or nothing: a
 /// line that is not a row (an error page served with status 200), a body without rows, a line with an unsafe path
 /// or a number that does not parse, or two paths that differ only in case (they name one file once lower-cased),
-/// or a path of the client's own bookkeeping files, make the table unusable: an empty table would read as "nothing
+/// or one file listed with two digests, or a path of the client's own bookkeeping files, make the table unusable: an empty table would read as "nothing
 /// changed" and stamp the new version over stale files. A local table skips and reports such lines, so that a
 /// torn last line costs one file, not the table.
 /// </summary>
@@ -27,6 +28,7 @@ public static class Md5Table
     {
         var rows = NewTable();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var lines = new Dictionary<string, (int Number, string Md5)>(StringComparer.Ordinal);
         var body = text.Trim();
         if (body.Length == 0) throw new FormatException(text.Length == 0 ? "is empty" : "has no rows: it is blank");
         CheckRowCount(body);
@@ -42,9 +44,10 @@ public static class Md5Table
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
-            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {fields[0]}");
+            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {LogQuote.Escaped(fields[0], 120)}");
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
+            CheckOneDigest(lines, fields[0], fields[1], number);
             rows[fields[0]] = new FileInfo { md5 = fields[1], size = size, include = flag };
         }
         var existing = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -87,24 +90,74 @@ public static class Md5Table
     {
         var text = new StringBuilder();
         foreach (var (key, row) in rows) text.Append(FormatRow(key, row.md5, row.size, row.update)).Append(Environment.NewLine);
-        AtomicFile.WriteAllText(path, text.ToString());
+        lock (Appending)
+        {
+            Release(Path.GetFullPath(path));
+            AtomicFile.WriteAllText(path, text.ToString());
+        }
     }
 
     /// <summary>Appends one line; a line that an interruption left unfinished is closed first, so the two never merge.</summary>
     public static void Append(string path, string key, string md5, int size, int update)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        var prefix = string.Empty;
-        if (file.Length > 0)
+        lock (Appending)
         {
-            file.Seek(-1, SeekOrigin.End);
-            int last = file.ReadByte();
-            if (last != '\n' && last != '\r') prefix = Environment.NewLine;
+            var file = AppendTarget(Path.GetFullPath(path));
+            var prefix = string.Empty;
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                int last = file.ReadByte();
+                if (last != '\n' && last != '\r') prefix = Environment.NewLine;
+            }
+            file.Seek(0, SeekOrigin.End);
+            file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
+            file.Flush(flushToDisk: true);
         }
-        file.Seek(0, SeekOrigin.End);
-        file.Write(AtomicFile.Utf8NoBom.GetBytes(prefix + FormatRow(key, md5, size, update) + Environment.NewLine));
-        file.Flush(flushToDisk: true);
+    }
+
+    // the tables this process made anew and appends to, by full path
+    private static readonly Dictionary<string, FileStream> Appending = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The file a row is appended to: the first row of a run copies the table into a new file that takes the table's
+    /// place, so no row goes through a link or into a file another name shares; the rows after it go to that file
+    /// while it is still the one at the table's place, so an update of many files copies each table once.
+    /// </summary>
+    private static FileStream AppendTarget(string path)
+    {
+        if (Appending.TryGetValue(path, out var held))
+        {
+            if (StorageEntry.IsStillAt(held, path)) return held;
+            Release(path);
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + AtomicFile.TempSuffix;
+        var fresh = AtomicFile.CreateFresh(temp);
+        try
+        {
+            // a link's target is not the table's to read: its rows are lost, and their files fetched again
+            if (StorageEntry.IsRegularFile(path))
+            {
+                using var old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                old.CopyTo(fresh);
+            }
+            fresh.Flush(flushToDisk: true);
+            AtomicFile.MoveIntoPlace(temp, path);
+        }
+        catch
+        {
+            fresh.Dispose();
+            if (StorageEntry.KindAt(temp) == EntryKind.Regular) File.Delete(temp);
+            throw;
+        }
+        Appending[path] = fresh;
+        return fresh;
+    }
+
+    private static void Release(string path)
+    {
+        if (Appending.Remove(path, out var held)) held.Dispose();
     }
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
@@ -149,6 +202,14 @@ public static class Md5Table
         flag = 0;
         return int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out size)
             && int.TryParse(fields[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out flag);
+    }
+
+    /// <summary>A file listed twice with two digests has no one content to check its download against.</summary>
+    private static void CheckOneDigest(Dictionary<string, (int Number, string Md5)> lines, string path, string md5, int number)
+    {
+        if (lines.TryGetValue(path, out var first) && !first.Md5.Equals(md5, StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"Lines {first.Number} and {number} give {path} two digests: {first.Md5} and {md5}");
+        lines.TryAdd(path, (number, md5));
     }
 
     private static void CheckCase(Dictionary<string, string> folded, string path, int number)

@@ -120,7 +120,7 @@ public sealed partial class PatchManager
         long needed = left.Sum(path => SizeOf(table, path) ?? 0) + StorageSpace.Reserve;
         long free = StorageSpace.Free(App.persistentDataPath);
         var full = new StorageFullException(App.persistentDataPath, needed, free);
-        return (Game.Platform.ApplicationManager.StorageFullKey, full.Message + "; " + NotDownloaded(), full.MoreNeeded / 1048576f);
+        return (full.TextKey, full.Message + "; " + NotDownloaded(), full.MoreNeeded / 1048576f);
     }
 
     /// <summary>

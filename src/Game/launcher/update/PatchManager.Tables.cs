@@ -169,7 +169,8 @@ public sealed partial class PatchManager
     /// line number and line, else as a warning) and the table written again without it.</summary>
     private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string>? tellBadLine = null)
     {
-        if (!File.Exists(path)) return new();
+        // a link or a special file is no table of the storage's: its rows are not read, and the next save replaces it
+        if (!StorageEntry.IsRegularFile(path)) return new();
         var dropped = 0;
         var rows = Md5Table.ReadLocal(path, (number, line) =>
         {

@@ -11,6 +11,14 @@ public static class StorageWay
     /// <summary>What stood in the way: its path relative to the storage root, and what it was.</summary>
     public sealed record Removed(string Path, string Kind);
 
+    /// <summary>An entry in the way that could not be removed: its path relative to the storage root and what it is.</summary>
+    public sealed class BlockedException(string path, string kind, Exception cause)
+        : IOException("the " + kind + " " + path + " is in the way in the storage and cannot be removed: " + cause.Message, cause)
+    {
+        public string Path { get; } = path;
+        public string Kind { get; } = kind;
+    }
+
     /// <summary>
     /// Clears the way to <paramref name="relativePath"/> (already checked as safe, lower case) below
     /// <paramref name="root"/>: links on the way or at the path or at its temporary name, and files where a folder is needed.
@@ -35,6 +43,17 @@ public static class StorageWay
         return removed;
     }
 
+    /// <summary>Removes a symbolic link at <paramref name="relativePath"/> itself, when one stands there; the way to it is taken as cleared.</summary>
+    /// <exception cref="IOException">The link could not be removed; the message names it.</exception>
+    public static Removed? RemoveLinkAt(string root, string relativePath)
+    {
+        var full = System.IO.Path.Combine(root, relativePath);
+        if (!IsLink(full)) return null;
+        var removed = new List<Removed>();
+        Remove(full, relativePath, "symbolic link", removed);
+        return removed[0];
+    }
+
     /// <summary>Removes a real folder standing where a verified file goes; false when there is none.</summary>
     /// <exception cref="IOException">The folder could not be removed whole.</exception>
     public static bool RemoveFolderAt(string target)
@@ -56,7 +75,7 @@ public static class StorageWay
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException("the " + kind + " " + relative + " is in the way in the storage and cannot be removed: " + e.Message, e);
+            throw new BlockedException(relative, kind, e);
         }
         removed.Add(new Removed(relative, kind));
     }

@@ -6,16 +6,23 @@ namespace GameCommon.Res;
 /// <summary>A bundle made in memory from its file's bytes.</summary>
 public sealed class BundleFromBytes : Bundle
 {
+    private byte[] ReadFile()
+    {
+        var path = AssetSetting.GetFilePath(index!);
+        Engine.StorageEntry.RequireReadable(path);
+        return File.ReadAllBytes(path);
+    }
+
     public override void Run()
     {
-        var bytes = File.ReadAllBytes(AssetSetting.GetFilePath(index!));
+        var bytes = ReadFile();
         assetBundle = AssetBundle.LoadFromMemory(bytes, index!);
         OnFinish();
     }
 
     public override IEnumerator RunAsync()
     {
-        var bytes = File.ReadAllBytes(AssetSetting.GetFilePath(index!));
+        var bytes = ReadFile();
         var request = AssetBundle.LoadFromMemoryAsync(bytes, index!);
         yield return request;
         assetBundle = request.AssetBundle;

@@ -7,6 +7,16 @@ public static class ExclusiveFile
     /// <exception cref="IOException">The file cannot be made or opened for another reason (a read-only or full folder).</exception>
     public static FileStream? TryOpen(string path)
     {
+        // a link, a FIFO or a folder at the lock's place is no lock: it is replaced, never opened through
+        switch (Engine.StorageEntry.KindAt(path))
+        {
+            case Engine.EntryKind.Link or Engine.EntryKind.Special:
+                File.Delete(path);
+                break;
+            case Engine.EntryKind.Folder:
+                Directory.Delete(path, recursive: true);
+                break;
+        }
         try
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

@@ -2,9 +2,14 @@ using System.Globalization;
 
 namespace GameModule.Update;
 
-/// <summary>The storage holds less free space than a write needs: how much it needs and how much is free.</summary>
+/// <summary>
+/// The storage holds less free space than a write needs: how much it needs and how much is free. A write the system
+/// found the storage full for while it has the room is out of file entries (inodes), not of bytes.
+/// </summary>
 public sealed class StorageFullException(string folder, long needed, long free, Exception? cause = null)
-    : IOException($"The storage {folder} is full: {StorageSpace.Megabytes(needed)} MB are needed and {StorageSpace.Megabytes(free)} MB are free", cause)
+    : IOException(free >= needed
+        ? $"The storage {folder} has no room for more files: {StorageSpace.Megabytes(free)} MB are free, but no more files can be made in it"
+        : $"The storage {folder} is full: {StorageSpace.Megabytes(needed)} MB are needed and {StorageSpace.Megabytes(free)} MB are free", cause)
 {
     public string Folder { get; } = folder;
     public long Needed { get; } = needed;
@@ -12,6 +17,14 @@ public sealed class StorageFullException(string folder, long needed, long free, 
 
     /// <summary>What has to be freed before the write can succeed.</summary>
     public long MoreNeeded => Math.Max(0, Needed - Free);
+
+    /// <summary>The room is there, yet the storage can make no more files: files have to go, not bytes.</summary>
+    public bool OutOfFiles => Free >= Needed;
+
+    /// <summary>The launcher text that tells it: more free space, or fewer files.</summary>
+    public string TextKey => OutOfFiles ? NoFilesKey : FullKey;
+
+    public const string FullKey = "StorageFull", NoFilesKey = "StorageNoFiles";
 }
 
 /// <summary>Free space of the storage, and the errors a full storage raises.</summary>

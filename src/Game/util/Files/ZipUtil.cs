@@ -95,7 +95,13 @@ public static class ZipUtil
         if (zipCallback != null && !zipCallback.OnPreZip(entry)) return true;
         try
         {
-            byte[] bytes = File.ReadAllBytes(filePathName);
+            // the client log is zipped while its writer holds it open
+            byte[] bytes;
+            using (var file = new FileStream(filePathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+            }
             entry.Size = bytes.Length;
             var zipped = archive.CreateEntry(entry.Name, CompressionLevel.Optimal);
             zipped.LastWriteTime = entry.DateTime;

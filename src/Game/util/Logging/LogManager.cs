@@ -37,6 +37,7 @@ public sealed class LogManager
     private float nextLogTime;
     private bool _hooked;
     private string? _openedPath;
+    private FileStream? _file;
     private bool _failureReported;
 
     public static LogManager Instance { get; } = new();
@@ -101,17 +102,29 @@ public sealed class LogManager
         lock (_gate)
         {
             if (_openedPath == LogFilePath) return;
-            Directory.CreateDirectory(LogFileDir);
-            if (File.Exists(LogFilePath))
-            {
-                if (File.Exists(BakLogFilePath)) File.Delete(BakLogFilePath);
-                File.Move(LogFilePath, BakLogFilePath);
-            }
-            File.WriteAllBytes(LogFilePath, []);
+            MakeLogFolder();
+            if (StorageEntry.KindAt(BakLogFilePath) is EntryKind.Link or EntryKind.Special) File.Delete(BakLogFilePath);
+            // only a plain file is the last run's log: a link would have the backup, and the upload, read what it leads to
+            if (StorageEntry.IsRegularFile(LogFilePath)) File.Move(LogFilePath, BakLogFilePath, overwrite: true);
+            _file?.Dispose();
+            _file = null;
+            // held for the run and written by offset, never opened again by its path
+            _file = AtomicFile.CreateFresh(LogFilePath);
             _openedPath = LogFilePath;
         }
         // what the start-up gathered before the file existed goes in now: a kill must not take it along
         WriteThrough();
+    }
+
+    /// <summary>
+    /// The log folder as a real folder of the storage: a link there (to a folder elsewhere) or a file is removed as
+    /// itself, so the log is never written outside the storage.
+    /// </summary>
+    private void MakeLogFolder()
+    {
+        var folder = Path.TrimEndingDirectorySeparator(LogFileDir);
+        if (StorageEntry.KindAt(folder) is EntryKind.Link or EntryKind.Regular or EntryKind.Special) File.Delete(folder);
+        Directory.CreateDirectory(folder);
     }
 
     /// <summary>The client's set-up: opens the file when the launcher has not, and joins the client's per-second list.</summary>
@@ -165,7 +178,18 @@ public sealed class LogManager
     private void AppendCache(string path)
     {
         _encoder.Reset();
-        using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // the file this process made is written while it stands at its place, else a new one is made there; before
+        // the log is opened, only a plain file at the path is appended to
+        if (_file != null && !StorageEntry.IsStillAt(_file, path))
+        {
+            _file.Dispose();
+            _file = null;
+            _file = AtomicFile.CreateFresh(path);
+        }
+        if (_file == null && StorageEntry.KindAt(path) is not (EntryKind.Regular or EntryKind.None))
+            throw new IOException("The client log " + path + " is no plain file: it is not written through");
+        using var opened = _file == null ? File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read) : null;
+        var file = _file?.SafeFileHandle ?? opened!;
         var offset = RandomAccess.GetLength(file);
         foreach (var chunk in CacheLog.GetChunks()) offset = Encode(file, offset, chunk.Span, last: false);
         // a character split between chunks is finished by the last call

@@ -199,14 +199,16 @@ public sealed partial class LogManagerTests : IDisposable
     [Fact]
     public void A_log_folder_that_cannot_be_made_refuses_to_open_and_opens_later_with_the_lines_gathered_meanwhile()
     {
+        // a file where the storage goes: the log folder cannot be made in it (a file where the log folder goes is replaced)
         var storage = Path.GetDirectoryName(_log.LogFileDir.TrimEnd('/'))!;
-        Directory.CreateDirectory(storage);
-        File.WriteAllText(_log.LogFileDir.TrimEnd('/'), "a file where the folder goes");
+        if (Directory.Exists(storage)) Directory.Delete(storage, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(storage)!);
+        File.WriteAllText(storage, "a file where the storage goes");
 
         Assert.ThrowsAny<IOException>(_log.Open);
         Debug.LogError("while the storage was broken");
 
-        File.Delete(_log.LogFileDir.TrimEnd('/'));
+        File.Delete(storage);
         _log.Open();
         _log.WriteCacheLog();
         Assert.Contains("[Error] while the storage was broken", Records);
