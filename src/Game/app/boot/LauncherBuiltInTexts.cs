@@ -9,7 +9,7 @@ internal static class LauncherBuiltInTexts
     private static readonly Dictionary<string, string> Texts = new()
     {
         [Game.Platform.ApplicationManager.StorageFullKey] = "The storage is full: the game needs {0:F1} MB more free space.",
-        [StorageFullException.NoFilesKey] = "The storage has no room for more files, though it has free space: remove files it does not need.",
+        [GameModule.Update.StorageFullException.NoFilesKey] = "The storage has no room for more files, though it has free space: remove files it does not need.",
         [FailureDialog.TextKey] = "The game could not go on: {0}. The client log says more.",
         [FailureDialog.RetryKey] = "Retry",
         [FailureDialog.QuitKey] = "Quit",

@@ -44,7 +44,7 @@ public static class Md5Table
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
-            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {LogQuote.Escaped(fields[0], 120)}");
+            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {ServerText.ForLog(fields[0], 120)}");
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
             CheckOneDigest(lines, fields[0], fields[1], number);
