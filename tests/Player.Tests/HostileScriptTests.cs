@@ -166,6 +166,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 // the host's message handler calls nothing the script replaced
                 refused.Add(build, "table.concat = function() while true do end end string.find = table.concat string.sub = table.concat " +
                     "local function deep(n) if n == 0 then error('deep end') end return deep(n - 1) + 1 end deep(300)", "deep end");
+                // the runtime's own lines, which no watch stops, take no time the script's values can make endless
+                refused.Add(build, "local t = {} for i = 1, 300000 do t[i] = i end print(table.unpack(t)) error('printed')", "printed");
                 // a refused close names the script's line
                 refused.Add(build, "coroutine.close(coroutine.running())", "cannot close a running coroutine");
             }

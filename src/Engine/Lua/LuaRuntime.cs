@@ -20,7 +20,7 @@ local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
 local next, getmetatable = next, getmetatable
 local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
 local find, sub, byte, gmatch = string.find, string.sub, string.byte, string.gmatch
-local concat, tointeger = table.concat, math.tointeger
+local concat, pack, tointeger = table.concat, table.pack, math.tointeger
 local loaded = package.loaded
 local create, status, close = coroutine.create, coroutine.status, coroutine.close
 local libresume, yield, isyieldable = coroutine.resume, coroutine.yield, coroutine.isyieldable
@@ -254,9 +254,11 @@ function R.sandbox(quit, hostload, log)
     quit(status == nil or status == true and 0 or status == false and 1 or tointeger(status) or 1)
   end
   _G.load = textonly(hostload)
+  -- the values packed in one table: select(i, ...) for each would copy the rest of them again, a cost no watch
+  -- stops on the runtime's lines (and a table constructor would copy them all on the stack once more)
   _G.print = function(...)
-    local n, parts = select("#", ...), {}
-    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    local parts = pack(...)
+    for i = 1, parts.n do parts[i] = tostring(parts[i]) end
     log(concat(parts, "\t"))
   end
   for name, names in pairs(ALLOWED) do

@@ -275,6 +275,20 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal(["1\tnil\ttwo\tthree", ""], log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message));
     }
 
+    // hundreds of thousands of values are one line, made in a time their count sets, not its square
+    [Fact]
+    public void PrintOfHundredsOfThousandsOfValuesIsOneLine()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+
+        lua.Run("local t = {} for i = 1, 300000 do t[i] = i % 10 end print(table.unpack(t))");
+
+        var line = Assert.Single(log.Entries, e => e.Type == LogType.Log).Message;
+        Assert.Equal(599_999, line.Length);
+        Assert.StartsWith("1\t2\t3", line);
+    }
+
     [Fact]
     public void RequireFindsOnlyTheScriptLoadersModules()
     {
