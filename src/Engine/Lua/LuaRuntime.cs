@@ -249,7 +249,7 @@ end
 
 -- The scripts' environment, made from ALLOWED: what is not on it goes from the globals, the library tables and the
 -- loaded modules. The string metatable and the host's class metatables are not the scripts' to see.
-function R.sandbox(quit, hostload, log)
+function R.sandbox(quit, hostload, log, scriptwarn)
   os.exit = function(status)
     quit(status == nil or status == true and 0 or status == false and 1 or tointeger(status) or 1)
   end
@@ -260,6 +260,19 @@ function R.sandbox(quit, hostload, log)
     local parts = pack(...)
     for i = 1, parts.n do parts[i] = tostring(parts[i]) end
     log(concat(parts, "\t"))
+  end
+  -- the scripts' warnings go to the host apart from the library's own (a finaliser's error is one), which no
+  -- script's words may pass for; a single piece starting with '@' is a control, as the library's warn takes it
+  _G.warn = function(...)
+    local pieces = pack(...)
+    for i = 1, pieces.n > 0 and pieces.n or 1 do
+      local kind = type(pieces[i])
+      if kind == "number" then pieces[i] = tostring(pieces[i])
+      elseif kind ~= "string" then
+        error("bad argument #" .. i .. " to 'warn' (string expected, got " .. (i > pieces.n and "no value" or kind) .. ")", 2)
+      end
+    end
+    scriptwarn(concat(pieces, "", 1, pieces.n), pieces.n == 1 and byte(pieces[1], 1) == 64)
   end
   for name, names in pairs(ALLOWED) do
     if name ~= "_G" then keep(_G[name], names) end
