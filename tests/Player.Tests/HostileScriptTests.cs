@@ -123,14 +123,42 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
     public void A_script_that_would_exhaust_or_crash_the_client_fails_named_and_the_game_goes_on(string fault, string statement, string message)
     {
         _ = fault;
+        FailsNamedAndTheGameGoesOn("native watch", statement, message);
+    }
+
+    public static TheoryData<string, string> FullHeapCalls
+    {
+        get
+        {
+            var calls = new TheoryData<string, string>();
+            const string fill = "local text = ('a'):rep(2 << 20) local full = {} pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end) ";
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                calls.Add(build, fill + "for i = 1, 20 do local ok, e = pcall(function() local r = UIRichText.EscapeServerText(text, 1e8) return r end) if not ok then error(e, 0) end end");
+                // results kept: stopped at the first, not hundreds of megabytes on
+                calls.Add(build, fill + "local kept = {} for i = 1, 200 do kept[i] = UIRichText.EscapeServerText(text, 1e8) end");
+            }
+            return calls;
+        }
+    }
+
+    // a full heap, then bound calls whose long results the host must push: each fails by name once the host's frame
+    // is gone, where the memory error unwinds no managed frame
+    [Theory]
+    [MemberData(nameof(FullHeapCalls))]
+    public void A_bound_call_whose_result_passes_the_full_heap_fails_named(string build, string statement) =>
+        FailsNamedAndTheGameGoesOn(build, statement, "{line}not enough memory (the scripts' heap limit is 64 MB)");
+
+    private void FailsNamedAndTheGameGoesOn(string build, string statement, string message)
+    {
         Limits(5, heapMegabytes: 64);
         message = message.Replace("{line}", $"main:{IntoMainUpdate(statement)}: ", StringComparison.Ordinal);
         var notice = $"Part of the game failed and is left out: {message}";
 
-        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000",
+        var run = Start(build, null, "--headless", "--frames", "6000",
             "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+5 quit\n"));
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains($"wait for the text '{notice}' met", run.All);
         // logged once with its stack, then counted
         Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: {message}"));
@@ -166,6 +194,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 // the host's message handler calls nothing the script replaced
                 refused.Add(build, "table.concat = function() while true do end end string.find = table.concat string.sub = table.concat " +
                     "local function deep(n) if n == 0 then error('deep end') end return deep(n - 1) + 1 end deep(300)", "deep end");
+                // the runtime's own lines, which no watch stops, take no time the script's values can make endless
+                refused.Add(build, "local t = {} for i = 1, 300000 do t[i] = i end print(table.unpack(t)) error('printed')", "printed");
                 // a refused close names the script's line
                 refused.Add(build, "coroutine.close(coroutine.running())", "cannot close a running coroutine");
             }

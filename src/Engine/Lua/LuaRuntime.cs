@@ -17,10 +17,10 @@ internal static class LuaRuntime
 -- Everything the runtime calls is held here from the start: the scripts may replace the globals and the library
 -- tables' fields, and the message handler and the stop run where no watch reaches what they call.
 local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
-local next, getmetatable = next, getmetatable
+local next, getmetatable, pcall = next, getmetatable, pcall
 local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
 local find, sub, byte, gmatch = string.find, string.sub, string.byte, string.gmatch
-local concat, tointeger = table.concat, math.tointeger
+local concat, pack, tointeger = table.concat, table.pack, math.tointeger
 local loaded = package.loaded
 local create, status, close = coroutine.create, coroutine.status, coroutine.close
 local libresume, yield, isyieldable = coroutine.resume, coroutine.yield, coroutine.isyieldable
@@ -79,8 +79,22 @@ local function shorttraceback(msg, first)
   lines[#lines + 1] = "\t...\t(the deeper levels are left out)"
   return concat(lines, "\n")
 end
+-- A value made text for a message. Called here, a library error of tostring's (a __tostring that returns no text)
+-- would name the runtime's line: called through pcall it names none, and the caller names its own place; the value's
+-- own error (the script's, placed, or a stop) is handed back as it came, and marked so.
+local function totext(v)
+  local ok, text = pcall(tostring, v)
+  if ok then return true, text end
+  if type(text) == "string" and not placed(text) then return false, text end
+  return false, text, true
+end
+
 function R.onerror(msg)
-  if type(msg) ~= "string" then msg = tostring(msg) end
+  if type(msg) ~= "string" then
+    local ok, text, own = totext(msg)
+    if ok or own and type(text) == "string" then msg = text
+    else msg = "(error object is a " .. type(msg) .. " value" .. (own and "" or ": " .. text) .. ")" end
+  end
   if #msg > MESSAGE_LIMIT then msg = sub(msg, 1, MESSAGE_LIMIT) .. "... (" .. #msg .. " bytes in all)" end
   if getinfo(DEEP_STACK, "l") ~= nil then return shorttraceback(msg, 3) end
   return traceback(msg, 2)
@@ -249,15 +263,34 @@ end
 
 -- The scripts' environment, made from ALLOWED: what is not on it goes from the globals, the library tables and the
 -- loaded modules. The string metatable and the host's class metatables are not the scripts' to see.
-function R.sandbox(quit, hostload, log)
+function R.sandbox(quit, hostload, log, scriptwarn)
   os.exit = function(status)
     quit(status == nil or status == true and 0 or status == false and 1 or tointeger(status) or 1)
   end
   _G.load = textonly(hostload)
+  -- the values packed in one table: select(i, ...) for each would copy the rest of them again, a cost no watch
+  -- stops on the runtime's lines (and a table constructor would copy them all on the stack once more)
   _G.print = function(...)
-    local n, parts = select("#", ...), {}
-    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    local parts = pack(...)
+    for i = 1, parts.n do
+      local ok, text, own = totext(parts[i])
+      if own then error(text, 0) elseif not ok then raise(text, 2) end
+      parts[i] = text
+    end
     log(concat(parts, "\t"))
+  end
+  -- the scripts' warnings go to the host apart from the library's own (a finaliser's error is one), which no
+  -- script's words may pass for; a single piece starting with '@' is a control, as the library's warn takes it
+  _G.warn = function(...)
+    local pieces = pack(...)
+    for i = 1, pieces.n > 0 and pieces.n or 1 do
+      local kind = type(pieces[i])
+      if kind == "number" then pieces[i] = tostring(pieces[i])
+      elseif kind ~= "string" then
+        error("bad argument #" .. i .. " to 'warn' (string expected, got " .. (i > pieces.n and "no value" or kind) .. ")", 2)
+      end
+    end
+    scriptwarn(concat(pieces, "", 1, pieces.n), pieces.n == 1 and byte(pieces[1], 1) == 64)
   end
   for name, names in pairs(ALLOWED) do
     if name ~= "_G" then keep(_G[name], names) end

@@ -6,12 +6,14 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The state's warnings. The library turns an error raised by a finaliser into a warning, which by default goes
-/// nowhere: here it is a script error, logged once with its place. The scripts' own <c>warn</c> keeps the library's
-/// manners: nothing until "@on", and "@off" silences it again.
+/// nowhere: here it is a script error, logged once with its place. The scripts' own <c>warn</c> comes here apart
+/// from the library's warnings, so no script's words pass for a finaliser's error, and keeps the library's manners:
+/// nothing until "@on", and "@off" silences it again.
 /// </summary>
 public sealed partial class LuaState
 {
     private static readonly LuaWarnFunction WarningFunction = OnWarning;
+    private static readonly LuaFunction ScriptWarningFunction = OnScriptWarning;
     // the pieces of the warning being written: the library hands one over in several calls
     private readonly StringBuilder _warning = new();
     private bool _scriptWarningsOn;
@@ -37,14 +39,22 @@ public sealed partial class LuaState
         }
     }
 
+    // (text, control): a script's warning, its pieces joined, or a control message
+    private static int OnScriptWarning(IntPtr l)
+    {
+        var state = Of(l);
+        var text = LuaStrings.Read(l, 1);
+        if (LuaFastCalls.ToBoolean(l, 2) == 0)
+        {
+            if (state._scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + text);
+        }
+        else if (text == "@on") state._scriptWarningsOn = true;
+        else if (text == "@off") state._scriptWarningsOn = false;
+        return 0;
+    }
+
     private void Warn(string piece, bool toContinue)
     {
-        if (_warning.Length == 0 && !toContinue && piece.StartsWith('@'))
-        {
-            if (piece == "@on") _scriptWarningsOn = true;
-            else if (piece == "@off") _scriptWarningsOn = false;
-            return;
-        }
         _warning.Append(piece);
         if (toContinue) return;
         var text = _warning.ToString();

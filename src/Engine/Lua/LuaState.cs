@@ -60,7 +60,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushHostFunction(QuitFunction);
         PushHostFunction(HostLoadFunction);
         PushHostFunction(PrintFunction);
-        CallRuntime(3, 0);
+        PushHostFunction(ScriptWarningFunction);
+        CallRuntime(4, 0);
 
         LuaFastCalls.RawGetI(Handle, Registry, _onErrorRef);
         _residentHandler = LuaFastCalls.ToPointer(Handle, 1);

@@ -145,6 +145,8 @@ public static class Maths
 
     public static long Twice(long a) => a * 2;
 
+    public static void Refuse(string reason) => throw new InvalidOperationException(reason);
+
     public static int NonNegative(int a) => a >= 0 ? a : throw new ArgumentOutOfRangeException(nameof(a), "negative");
 
     // numeric overloads, the narrower first: the first one that takes a number decides

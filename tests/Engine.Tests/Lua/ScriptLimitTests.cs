@@ -131,6 +131,34 @@ public class ScriptLimitTests
         "local t = {}\nlocal co = coroutine.wrap(function() while true do t[#t + 1] = tostring(#t) end end)\nco()",
     };
 
+    public static TheoryData<string> BoundCallsOnAFullHeap => new()
+    {
+        // a long text returned, and one raised as a member's error, each past the limit; the failure is caught and
+        // raised again, so the test sees the first one
+        "for i = 1, 20 do local ok, e = pcall(function() local r = Engine.Tests.Lua.Maths.Mix(long) return r end) if not ok then error(e, 0) end end",
+        "for i = 1, 20 do local ok, e = pcall(function() local r = Engine.Tests.Lua.Maths.Refuse(long) return r end) if not ok then error(e, 0) end end",
+        "local co = coroutine.wrap(function() for i = 1, 20 do local ok, e = pcall(function() local r = Engine.Tests.Lua.Maths.Mix(long) return r end) if not ok then error(e, 0) end end end) co()",
+    };
+
+    // the host never raises the memory error inside its own frame (which ends the process): the member fails by
+    // name once that frame is gone, and the state goes on
+    [Theory]
+    [MemberData(nameof(BoundCallsOnAFullHeap))]
+    public void ABoundCallWhoseResultPassesTheHeapLimitFailsNamedAndTheStateGoesOn(string calls)
+    {
+        using var lua = new BoundState();
+        lua.State.HeapLimit = 32L * 1024 * 1024;
+        lua.Run("long = ('a'):rep(2 << 20)");
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run(
+            "local full = {} pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end)\n" +
+            calls + "\nlocal n = 0 for i = 1, 1e6 do n = n + 1 end"));
+
+        Assert.Matches(@"^\[chunk\] chunk:[23]: not enough memory \(the scripts' heap limit is 32 MB\)", error.Message);
+        Assert.Equal(3L, lua.Run("long = nil return 1 + 2"));
+        lua.AssertWatchIsIdle();
+    }
+
     [Theory]
     [MemberData(nameof(RunawayAllocations))]
     public void ARunawayAllocationIsNotEnoughMemoryAndTheMemoryGoesBack(string source)

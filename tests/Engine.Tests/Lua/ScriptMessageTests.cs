@@ -79,5 +79,31 @@ public class ScriptMessageTests
         Assert.Empty(Errors(log));
     }
 
+    // the library's words for a finaliser's error, written by a script in one piece or in the library's own pieces
+    [Theory]
+    [InlineData("warn('error in __gc (main:1: the save is damaged)')")]
+    [InlineData("warn('error in ', '__gc', ' (', 'main:1: the save is damaged', ')')")]
+    public void AScriptsWarningNeverPassesForAFinalisersError(string warning)
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+
+        lua.Run(warning + " warn('@on') " + warning);
+
+        Assert.Empty(Errors(log));
+        Assert.Equal(["[Lua] warning: error in __gc (main:1: the save is damaged)"], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData("warn()", "bad argument #1 to 'warn' (string expected, got no value)")]
+    [InlineData("warn('a', {})", "bad argument #2 to 'warn' (string expected, got table)")]
+    public void AWarningOfNoTextIsRefusedAtTheScriptsLine(string warning, string message)
+    {
+        using var lua = new BoundState();
+
+        Assert.StartsWith("[chunk] chunk:2: " + message, Assert.Throws<LuaScriptException>(() => lua.Run("local a\n" + warning)).Message);
+        Assert.Equal(string.Empty, lua.Run("warn('@on') warn(1, 2) return ''"));
+    }
+
     private static string[] Errors(LogScope log) => [.. log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message)];
 }

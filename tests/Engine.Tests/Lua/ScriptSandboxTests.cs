@@ -275,6 +275,37 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal(["1\tnil\ttwo\tthree", ""], log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message));
     }
 
+    // a value that cannot be made text fails at the script's line, never the runtime's
+    [Theory]
+    [InlineData("print(1, setmetatable({}, { __tostring = function() return {} end }))", "[chunk] chunk:2: '__tostring' must return a string")]
+    [InlineData("print(setmetatable({}, { __tostring = function() error('no text') end }))", "[chunk] chunk:2: no text")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return {} end }))", "[chunk] (error object is a table value: '__tostring' must return a string)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error({}) end }))", "[chunk] (error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('no text') end }))", "[chunk] chunk:2: no text")]
+    public void AValueThatCannotBeMadeTextFailsNamedAndNeverAtTheRuntimesLine(string call, string message)
+    {
+        using var lua = new BoundState();
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run("local a\n" + call));
+
+        Assert.StartsWith(message + "\n", error.Message);
+        Assert.DoesNotContain("runtime:", error.Message.Split('\n')[0]);
+    }
+
+    // hundreds of thousands of values are one line, made in a time their count sets, not its square
+    [Fact]
+    public void PrintOfHundredsOfThousandsOfValuesIsOneLine()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+
+        lua.Run("local t = {} for i = 1, 300000 do t[i] = i % 10 end print(table.unpack(t))");
+
+        var line = Assert.Single(log.Entries, e => e.Type == LogType.Log).Message;
+        Assert.Equal(599_999, line.Length);
+        Assert.StartsWith("1\t2\t3", line);
+    }
+
     [Fact]
     public void RequireFindsOnlyTheScriptLoadersModules()
     {
