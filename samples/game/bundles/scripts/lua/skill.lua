@@ -28,7 +28,9 @@ local counts = { spawned = 0, released = 0 }
 local cast -- the cast under way, nil between casts
 local casts = 0
 local live = {} -- effects, the warning and texts made and not yet released, each going at its until_frame
-local returned = setmetatable({}, { __mode = 'k' }) -- effects given back, to tell when the pool hands one out again
+-- effects given back, by instance id, to tell when the pool hands one out again: the pool keeps the object, not its
+-- script handle, which the collector may take meanwhile, so a handle would not be found again
+local returned = {}
 local spare_texts = {} -- damage texts made before and hidden, each shown again instead of loading another
 local text_parts = setmetatable({}, { __mode = 'k' }) -- each damage text's label, found once
 local warming -- the damage text shown unseen while the map loads, until its frames are drawn
@@ -81,8 +83,8 @@ local function release(entry)
         return
     end
     if not LuaHelper.IsNull(entry.obj) then
+        returned[entry.obj:GetInstanceID()] = true
         Res.ResourceManager.DestroyGameObject(entry.obj)
-        returned[entry.obj] = true
     end
     counts.released = counts.released + 1
     log_counts(entry.name .. ' released')
@@ -117,8 +119,9 @@ local function delivered(name, effect)
         return
     end
     counts.spawned = counts.spawned + 1
-    local source = returned[effect] and ' from the pool' or ''
-    returned[effect] = nil
+    local id = effect:GetInstanceID()
+    local source = returned[id] and ' from the pool' or ''
+    returned[id] = nil
     local owner = request.owner
     local entry = { obj = effect, kind = request.kind, name = name, until_frame = owner.frame + EFFECT_LIFE }
     if owner ~= cast then
@@ -252,8 +255,8 @@ local function load_ahead()
                 Util.LogError('[skill] the effect ' .. name .. ' did not load')
                 return
             end
+            returned[effect:GetInstanceID()] = true
             Res.ResourceManager.DestroyGameObject(effect)
-            returned[effect] = true
             one_done()
         end })
     end
