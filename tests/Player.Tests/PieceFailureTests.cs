@@ -131,6 +131,46 @@ public sealed class PieceFailureTests : IDisposable
     public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
         AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
 
+    // the map's day sky is a picture no device could hold: the log names the file and its size once, the sky is
+    // drawn plain, N still brings the night sky and a second N the plain day back, not the night's picture
+    [NeedsDisplayFact]
+    public void A_day_sky_picture_too_tall_to_hold_is_named_once_with_its_size_and_the_sky_drawn_plain_by_day()
+    {
+        File.WriteAllBytes(Path.Combine(Bundles, "terrain", "scene_grassland01", "scene_grassland01_skybox.png"), PngOfSize(1, 1_000_000));
+        const string notice = "Missing: scene_grassland01_skybox (terrain/scene_grassland01.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+        string Shot(string name) => Path.Combine(_scratch.FullName, name + ".png");
+
+        var run = PlayOnline(realm, headless: false, $"""
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait text {notice}
+            wait log [hud] HUD shown
+            +60 screenshot {Shot("day")}
+            +62 key N
+            wait log : to night
+            +40 screenshot {Shot("night")}
+            +42 key N
+            wait log : to day
+            +40 screenshot {Shot("again")}
+            +42 quit
+
+            """);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains("Texture \"_Tex\" of material \"sky\" is left empty: ", error);
+        Assert.Contains("'scene_grassland01_skybox.png' of 'scene_grassland01.bundle' cannot be read: Texture 'scene_grassland01_skybox' cannot be read: PNG size 1 x 1000000 is missing or out of range.", error);
+        Assert.DoesNotContain(lines, line => line.Contains("[Warning] ", StringComparison.Ordinal));
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // the middle of the picture under the notice, above the hills
+        var (day, night, again) = (PixelAt(Shot("day"), 640, 130), PixelAt(Shot("night"), 640, 130), PixelAt(Shot("again"), 640, 130));
+        Assert.True(day.R > 0.9f && day.G > 0.9f && day.B > 0.9f, $"the plain day sky read {day}");
+        Assert.True(night.B < 0.25f && night.R < 0.1f, $"the night sky read {night}");
+        Assert.Equal(day, again);
+    }
+
     private void AssertGroundDrawnPlain(Action<string> breakGround, string cause)
     {
         breakGround(Path.Combine(Bundles, "terrain", "scene_grassland01", "ground.png"));
