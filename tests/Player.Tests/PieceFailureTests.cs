@@ -82,6 +82,12 @@ public sealed class PieceFailureTests : IDisposable
         // once: the cause is not told again by the load that met it
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
         if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
+        // one cause, one Error: no other piece that names the missing asset tells it again
+        if (onScreen.StartsWith("Missing: ", StringComparison.Ordinal))
+        {
+            var missing = $"\"{onScreen["Missing: ".Length..onScreen.IndexOf(" (", StringComparison.Ordinal)]}\"";
+            Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(missing, StringComparison.Ordinal));
+        }
         // what failed is named for what it is: a shader that failed to load is not called unknown
         Assert.DoesNotContain("unknown shader", run.All);
         Assert.DoesNotContain("LoadGameObject failed", run.All);
