@@ -137,6 +137,30 @@ public sealed class PieceFailureTests : IDisposable
     public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
         AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
 
+    // the night light map is gone: N still turns the map to night, the slot left empty, and the player and the log
+    // are told once by the light map's own bundle
+    [Fact]
+    public void A_deleted_night_light_map_is_told_in_a_notice_and_one_error_by_its_bundle_when_the_map_turns_to_night()
+    {
+        Directory.Delete(Path.Combine(Bundles, "texture", "t_scene_grassland01_lightmap-0_night"), recursive: true);
+        const string notice = "Missing: t_scene_grassland01_lightmap-0_night (texture/t_scene_grassland01_lightmap-0_night.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayOnline(realm, headless: true,
+            $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+60 key N\nwait log : to night\nwait text {notice}\n+30 quit\n");
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains("[Map] The light map \"t_scene_grassland01_lightmap-0_night\" (texture/t_scene_grassland01_lightmap-0_night.bundle) did not load: " +
+            "light-map slot 0 is left empty, so what it lights is drawn without it", error);
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // the load's own line says why, once
+        var cause = Assert.Single(lines, line => line.Contains("[Warning] ", StringComparison.Ordinal) && line.Contains("lightmap-0_night", StringComparison.Ordinal));
+        Assert.Contains("Load asset failed: texture/t_scene_grassland01_lightmap-0_night.bundle: ", cause);
+        Assert.Contains("(the file is not in the content: texture/t_scene_grassland01_lightmap-0_night.bundle is neither installed nor packaged)", cause);
+    }
+
     // the map's day sky is a picture no device could hold: the log names the file and its size once, the sky is
     // drawn plain, N still brings the night sky and a second N the plain day back, not the night's picture
     [NeedsDisplayFact]
