@@ -343,6 +343,36 @@ public sealed class BrokenContentTests : IDisposable
         }
     }
 
+    // the elder's music is gone: it is asked for as the map readies his talk and again when the talk starts, close
+    // behind; the second failure is counted, and the count told in one short line once its window has passed, not
+    // held back until some later failure
+    [Fact]
+    public void A_missing_music_met_again_close_behind_is_told_in_one_short_counted_line_at_its_time()
+    {
+        Directory.Delete(Path.Combine(Content, "bundles", "audio", "elder_theme"), recursive: true);
+        var input = Input("twice", "wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\nwait log plate \"Elder 长老\" over the head\n" +
+            "+30 click 733 460\nwait log cutscene start\n+420 quit\n");
+        using var realm = new SampleServer.RealmServer();
+        var environment = Environment;
+        environment["GAME_SERVER"] = $"127.0.0.1:{realm.Port}";
+
+        var run = PlayerRun.Start(environment, "--headless", "--frames", "3000", "--input", input);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var told = lines.Where(line => line.Contains("Load asset failed: audio/elder_theme.bundle: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, told.Count);
+        Assert.EndsWith("[Warning] [Resource] Load asset failed: audio/elder_theme.bundle: [Resource]: LoadBundle failed.audio/elder_theme.bundle " +
+            "(the file is not in the content: audio/elder_theme.bundle is neither installed nor packaged)", told[0]);
+        Assert.EndsWith("[Warning] [Resource] Load asset failed: audio/elder_theme.bundle: failed again as told before (2 times so far)", told[1]);
+        // at its time: after the window of the repeat, which came as the talk started, and while the talk still runs
+        Assert.True(Array.IndexOf(lines, told[1]) > Array.FindIndex(lines, line => line.Contains("music switched to elder_theme", StringComparison.Ordinal)));
+        Assert.True(Array.IndexOf(lines, told[1]) < Array.FindIndex(lines, line => line.Contains("cutscene end after", StringComparison.Ordinal)));
+        var apart = TimeSpan.Parse(told[1][..12], System.Globalization.CultureInfo.InvariantCulture) - TimeSpan.Parse(told[0][..12], System.Globalization.CultureInfo.InvariantCulture);
+        if (apart < TimeSpan.Zero) apart += TimeSpan.FromDays(1); // the log's clock passed midnight
+        Assert.True(apart.TotalSeconds >= Game.RepeatCounter.Window, $"the count came {apart.TotalSeconds:0.00} s after the first failure");
+    }
+
     [Theory]
     [MemberData(nameof(Told))]
     public void A_broken_piece_is_shown_as_the_player_needs_it_logged_once_by_its_content_file_and_ends_the_run_as_it_should(

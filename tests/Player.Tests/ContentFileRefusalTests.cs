@@ -78,7 +78,9 @@ public sealed class ContentFileRefusalTests : IDisposable
         var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
         Assert.Contains("[Boot] Start-up stopped: the dependency map config/dependency.json cannot be used: [Resource] Load dependency file failed : " +
             map + " is not a valid dependency map at " + place, error);
-        Assert.Single(Lines(run), line => line.Contains("dependency map at", StringComparison.Ordinal) && !line.Contains("[Notice]", StringComparison.Ordinal) && !line.Contains("[Player]", StringComparison.Ordinal) && !line.Contains("[Warning] [Resource] Load asset failed", StringComparison.Ordinal));
+        Assert.Single(Lines(run), line => line.Contains("dependency map at", StringComparison.Ordinal) && !line.Contains("[Notice]", StringComparison.Ordinal) && !line.Contains("[Player]", StringComparison.Ordinal));
+        // the stop tells the cause; the main bundle's failed load does not tell it again
+        Assert.DoesNotContain("Load asset failed", run.All);
         Assert.DoesNotContain("Scene \"main\" was not found", run.All);
         Assert.DoesNotContain("null=", run.All);
     }

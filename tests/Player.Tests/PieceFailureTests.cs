@@ -82,6 +82,12 @@ public sealed class PieceFailureTests : IDisposable
         // once: the cause is not told again by the load that met it
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
         if (exitCode == 0) Assert.Contains("[hud] HUD shown", run.All);
+        // one cause, one Error: no other piece that names the missing asset tells it again
+        if (onScreen.StartsWith("Missing: ", StringComparison.Ordinal))
+        {
+            var missing = $"\"{onScreen["Missing: ".Length..onScreen.IndexOf(" (", StringComparison.Ordinal)]}\"";
+            Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal) && line.Contains(missing, StringComparison.Ordinal));
+        }
         // what failed is named for what it is: a shader that failed to load is not called unknown
         Assert.DoesNotContain("unknown shader", run.All);
         Assert.DoesNotContain("LoadGameObject failed", run.All);
@@ -130,6 +136,70 @@ public sealed class PieceFailureTests : IDisposable
     [NeedsDisplayFact]
     public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
         AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
+
+    // the night light map is gone: N still turns the map to night, the slot left empty, and the player and the log
+    // are told once by the light map's own bundle
+    [Fact]
+    public void A_deleted_night_light_map_is_told_in_a_notice_and_one_error_by_its_bundle_when_the_map_turns_to_night()
+    {
+        Directory.Delete(Path.Combine(Bundles, "texture", "t_scene_grassland01_lightmap-0_night"), recursive: true);
+        const string notice = "Missing: t_scene_grassland01_lightmap-0_night (texture/t_scene_grassland01_lightmap-0_night.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+
+        var run = PlayOnline(realm, headless: true,
+            $"wait shown LoginPanel/Button_Login\n+2 click 510 240\nwait log [hud] HUD shown\n+60 key N\nwait log : to night\nwait text {notice}\n+30 quit\n");
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains("[Map] The light map \"t_scene_grassland01_lightmap-0_night\" (texture/t_scene_grassland01_lightmap-0_night.bundle) did not load: " +
+            "light-map slot 0 is left empty, so what it lights is drawn without it", error);
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // the load's own line says why, once
+        var cause = Assert.Single(lines, line => line.Contains("[Warning] ", StringComparison.Ordinal) && line.Contains("lightmap-0_night", StringComparison.Ordinal));
+        Assert.Contains("Load asset failed: texture/t_scene_grassland01_lightmap-0_night.bundle: ", cause);
+        Assert.Contains("(the file is not in the content: texture/t_scene_grassland01_lightmap-0_night.bundle is neither installed nor packaged)", cause);
+    }
+
+    // the map's day sky is a picture no device could hold: the log names the file and its size once, the sky is
+    // drawn plain, N still brings the night sky and a second N the plain day back, not the night's picture
+    [NeedsDisplayFact]
+    public void A_day_sky_picture_too_tall_to_hold_is_named_once_with_its_size_and_the_sky_drawn_plain_by_day()
+    {
+        File.WriteAllBytes(Path.Combine(Bundles, "terrain", "scene_grassland01", "scene_grassland01_skybox.png"), PngOfSize(1, 1_000_000));
+        const string notice = "Missing: scene_grassland01_skybox (terrain/scene_grassland01.bundle) did not load; the game goes on without it.";
+        using var realm = new SampleServer.RealmServer();
+        string Shot(string name) => Path.Combine(_scratch.FullName, name + ".png");
+
+        var run = PlayOnline(realm, headless: false, $"""
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait text {notice}
+            wait log [hud] HUD shown
+            +60 screenshot {Shot("day")}
+            +62 key N
+            wait log : to night
+            +40 screenshot {Shot("night")}
+            +42 key N
+            wait log : to day
+            +40 screenshot {Shot("again")}
+            +42 quit
+
+            """);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.All.Split('\n');
+        var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains("Texture \"_Tex\" of material \"sky\" is left empty: ", error);
+        Assert.Contains("'scene_grassland01_skybox.png' of 'scene_grassland01.bundle' cannot be read: Texture 'scene_grassland01_skybox' cannot be read: PNG size 1 x 1000000 is missing or out of range.", error);
+        Assert.DoesNotContain(lines, line => line.Contains("[Warning] ", StringComparison.Ordinal));
+        Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
+        // the middle of the picture under the notice, above the hills
+        var (day, night, again) = (PixelAt(Shot("day"), 640, 130), PixelAt(Shot("night"), 640, 130), PixelAt(Shot("again"), 640, 130));
+        Assert.True(day.R > 0.9f && day.G > 0.9f && day.B > 0.9f, $"the plain day sky read {day}");
+        Assert.True(night.B < 0.25f && night.R < 0.1f, $"the night sky read {night}");
+        Assert.Equal(day, again);
+    }
 
     private void AssertGroundDrawnPlain(Action<string> breakGround, string cause)
     {

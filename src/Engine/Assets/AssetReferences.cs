@@ -11,6 +11,9 @@ public static class AssetReferences
 {
     private static readonly ConditionalWeakTable<object, StrongBox<AssetAddress>> Addresses = new();
 
+    // the missing assets told while a file's fields are set, with the files (materials) those fields load
+    [ThreadStatic] private static HashSet<AssetAddress>? t_ToldInFile;
+
     /// <summary>How the program finds assets by address; the game's resource system sets it at start-up.</summary>
     public static IAssetLocator? Locator { get; set; }
 
@@ -57,11 +60,32 @@ public static class AssetReferences
     /// </summary>
     internal static void ReportMissing(string owner, AssetReferenceException missing, bool texture, int others)
     {
+        // one missing asset is one cause, however many of the file's pieces name it
+        if (t_ToldInFile is { } told && !told.Add(missing.Address)) return;
         // a draw without its texture samples the renderer's plain white one, never another draw's
         var drawn = texture ? "; where it is drawn, a plain fallback texture is drawn instead" : "";
         var more = others > 0 ? $"; {others} more field(s) of the file name it and are left empty too" : "";
         Debug.LogError($"{owner} is left empty: {missing.Message}{drawn}{more}{Environment.NewLine}{missing.StackTrace}");
         Missing?.Invoke(new MissingAssetReference(owner, missing.Address, missing.Message));
+    }
+
+    /// <summary>
+    /// Until disposed, a missing asset is told by the first reference to it only, also when a file loaded on the way
+    /// (a material the file names) named it first. Scopes nest: the outermost one holds.
+    /// </summary>
+    internal static IDisposable TellEachMissingOnce()
+    {
+        bool outermost = t_ToldInFile == null;
+        t_ToldInFile ??= [];
+        return new ToldScope(outermost);
+    }
+
+    private sealed class ToldScope(bool outermost) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (outermost) t_ToldInFile = null;
+        }
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ internal sealed class SceneBuilder
     /// <summary>Sets the component fields; run once, after every object is built.</summary>
     public void SetFields()
     {
+        using var once = Assets.AssetReferences.TellEachMissingOnce();
         var reader = new FieldValueReader(Resolve, _templates, keepWithoutMissingAssets: true);
         foreach (var (component, node) in _fieldsToSet)
         {

@@ -43,6 +43,8 @@ public sealed class MissingAssetReferenceTests : IDisposable
             "good" => Good,
             "damaged" => throw new InvalidDataException("Texture 'damaged' is not a PNG picture."),
             "locked" => throw new IOException("the bundle file cannot be read"),
+            // a material that names a texture of the bundle that is not there
+            "stone" => MaterialFile.Decode("stone", Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } } }""")),
             _ => null,
         };
     }
@@ -176,6 +178,29 @@ public sealed class MissingAssetReferenceTests : IDisposable
         Assert.Empty(_told);
     }
 
+    // the scene names a texture that is gone and a material that names it too: one cause, told once, by the first
+    // to name it; a later load of the file tells it again
+    [Fact]
+    public void A_texture_a_scene_and_its_material_both_name_is_told_once_each_time_the_scene_loads()
+    {
+        _source.Scenes["map"] = Scene("""
+            "Surface": { "asset": "pics.bundle", "name": "stone" }, "Picture": { "asset": "pics.bundle", "name": "gone" }
+            """);
+
+        SceneManager.LoadScene("map");
+
+        var holder = GameObject.Find("Ground")!.GetComponent<PieceHolder>()!;
+        Assert.Null(holder.Picture);
+        Assert.Equal("stone", holder.Surface!.Name);
+        var told = Assert.Single(_told);
+        Assert.Equal(("Texture \"_MainTex\" of material \"stone\"", new AssetAddress("pics.bundle", "gone")), (told.Owner, told.Address));
+        Assert.Single(_log.ToString().Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal));
+
+        SceneManager.LoadScene("map");
+        Assert.Equal(2, _told.Count);
+        Assert.Equal(2, _log.ToString().Split('\n').Count(line => line.Contains("[Error] ", StringComparison.Ordinal)));
+    }
+
     private static string Scene(string fields) =>
         $$"""{ "objects": [ { "name": "Ground", "components": [ { "type": "PieceHolder", "fields": { {{fields}} } } ] } ] }""";
 }
@@ -185,6 +210,7 @@ public sealed class PieceHolder : Behaviour
 {
     public Texture? Picture;
     public Texture? Backdrop;
+    public Material? Surface;
     public Texture?[] Layers = [];
     public int Count;
     public PieceSettings? Settings;

@@ -58,16 +58,28 @@ public sealed class AssetSettingTests : IDisposable
         Assert.Contains(" is not a valid dependency map at " + place, ex.Message);
     }
 
-    [Fact]
-    public void Missing_dependency_file_fails_a_load_with_nothing_instead_of_leaving_it_waiting()
+    // the map's cause is the failed load's error, for the caller to tell (the start stops with it): the load does
+    // not tell it again, though a load that fails for its own cause still does
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Missing_dependency_file_fails_a_load_with_nothing_instead_of_leaving_it_waiting(bool async)
     {
         _f.Pack("ui/a.ui", "a.txt");
         File.Delete(Path.Combine(_f.Persistent, "config/dependency.json"));
         AssetSetting.ForgetDependencyInfo();
         bool called = false;
-        var asset = AssetManager.LoadAsset("ui/a.ui", a => called = a == null, ResourceFixture.Async)!;
+        var asset = AssetManager.LoadAsset("ui/a.ui", a => called = a == null, async ? ResourceFixture.Async : ResourceFixture.Sync)!;
         _f.FramesUntil(() => called);
         Assert.True(asset.isFinish);
+        Assert.Contains("[Resource] Load dependency file failed : ", asset.error);
+        Assert.DoesNotContain(_f.Log, l => l.Message.Contains("Load asset failed", StringComparison.Ordinal));
+
+        WriteRaw("{}");
+        called = false;
+        AssetManager.LoadAsset("ui/missing.ui", a => called = a == null, async ? ResourceFixture.Async : ResourceFixture.Sync);
+        _f.FramesUntil(() => called);
+        Assert.Single(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("[Resource] Load asset failed: ui/missing.ui: ", StringComparison.Ordinal));
         Assert.Contains("[Resource] Load dependency file failed : ", AssetManager.bundles.m_Assets["ui/a.ui"].error);
     }
 

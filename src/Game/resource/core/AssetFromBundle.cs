@@ -21,7 +21,7 @@ public sealed class AssetFromBundle : Asset
         var loaded = bundle?.assetBundle;
         if (loaded == null)
         {
-            Fail(bundle?.error ?? string.Empty);
+            Fail(bundle?.error ?? string.Empty, logged: bundle?.failedOnTheDependencyMap == true);
             return;
         }
         if (AssetSetting.IsScene(index))
@@ -37,7 +37,9 @@ public sealed class AssetFromBundle : Asset
         var loaded = bundle?.assetBundle;
         if (loaded == null)
         {
-            Fail("[Resource]: LoadBundle failed." + index);
+            // the map's cause goes to the caller, who tells it
+            if (bundle is { failedOnTheDependencyMap: true }) Fail(bundle.error ?? string.Empty, logged: true);
+            else Fail("[Resource]: LoadBundle failed." + index);
             yield break;
         }
         if (AssetSetting.IsScene(index))

@@ -305,7 +305,7 @@ public partial class AssetManager : SingletonBehaviour<AssetManager>
                 asset.Fail(e.Message, logged: !content);
                 break;
             case Bundle bundle:
-                bundle.Fail(e.Message);
+                bundle.Fail(e.Message, onTheDependencyMap: e is DependencyMapException);
                 break;
             default:
                 task.error = e.Message;

@@ -13,6 +13,12 @@ public abstract class Bundle : ReferencedObject, IAssetTask
     /// <summary>What the engine said when the bundle would not open, for the log lines of the assets waiting on it.</summary>
     public string? cause;
 
+    /// <summary>
+    /// It failed because the dependency map cannot be used: the map fails the first load, the start's main bundle,
+    /// and the start stops with the map's cause, so the assets waiting on this bundle do not tell it again.
+    /// </summary>
+    internal bool failedOnTheDependencyMap;
+
     public AssetBundle? assetBundle;
     public readonly List<Bundle> dependencies = new();
     public readonly List<IAssetTask> parents = new(2);
@@ -116,6 +122,7 @@ public abstract class Bundle : ReferencedObject, IAssetTask
         base.Reset();
         assetBundle = null;
         cause = null;
+        failedOnTheDependencyMap = false;
         dependencies.Clear();
         parents.Clear();
         loadingDependencyCount = downloadingDependencyCount = downloadSucceedCount = downloadFailededCount = 0;
@@ -172,8 +179,9 @@ public abstract class Bundle : ReferencedObject, IAssetTask
             ? string.Format("[Index:null, AssetBundle:{0}]", assetBundle?.ToString() ?? "null")
             : string.Format("[Index:{0}, AssetBundle:{1}]", index, assetBundle?.ToString() ?? "null");
 
-    internal void Fail(string text)
+    internal void Fail(string text, bool onTheDependencyMap = false)
     {
+        failedOnTheDependencyMap = onTheDependencyMap;
         AppendError(text);
         assetBundle = null;
         OnFinish();

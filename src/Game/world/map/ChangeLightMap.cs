@@ -69,7 +69,10 @@ public class ChangeLightMap : Behaviour
         {
             m_Sky = RenderSettings.Skybox;
             m_DaySky = m_Sky?.GetTexture(SkyTexId);
-            var name = m_DaySky?.Name ?? string.Empty;
+            // the shader's own default names no day picture to ask for: the material holds none (none named, or one
+            // that did not load), and the default is what the day gets back
+            bool plain = ReferenceEquals(m_DaySky, Texture2D.WhiteTexture) || ReferenceEquals(m_DaySky, Texture2D.BlackTexture);
+            var name = plain ? string.Empty : m_DaySky?.Name ?? string.Empty;
             if (name != m_dayBoxName || m_DaySkyIndex.Length == 0) (m_dayBoxName, m_DaySkyIndex) = (name, DaySkyIndex(name));
         }
         m_AtNight = true;
@@ -81,6 +84,13 @@ public class ChangeLightMap : Behaviour
     public void ChangeToDay(string curSceneName, int lightMapNum)
     {
         var sky = RenderSettings.Skybox != null && m_dayBoxName.Length > 0 ? m_DaySkyIndex : null;
+        // a sky the map showed without a picture (none named, or one that did not load) is plain again by day, not
+        // left with the night's; a night picture still on its way must not arrive over it
+        if (sky == null && m_AtNight && m_Sky is { } plain && plain && ReferenceEquals(RenderSettings.Skybox, plain))
+        {
+            m_SkyBoxLoader.Dispose();
+            plain.SetTexture(SkyTexId, m_DaySky);
+        }
         m_AtNight = false;
         // the day's sky picture is the one the map was shown with, still held by its material's bundle
         if (Prepared(m_PreparedDay, curSceneName, lightMapNum) is { } look) Apply(look, sky, m_DaySky);

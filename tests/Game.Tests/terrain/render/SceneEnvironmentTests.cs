@@ -165,6 +165,26 @@ public sealed class SceneEnvironmentTests : IDisposable
         Assert.Equal("t_", ChangeLightMap.DaySkyIndex(""));
     }
 
+    // the map's day picture did not load, so its sky is drawn plain: night shows the night picture, and day plain again
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sky_shown_without_its_day_picture_is_plain_again_by_day(bool prepared)
+    {
+        var sky = new Material(Shader.Find(BuiltinShaders.SkyboxPanoramic)!);
+        RenderSettings.Skybox = sky;
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        if (prepared) switcher.Prepare("m6", 0);
+
+        switcher.ChangeToNight("m6", 0);
+        switcher.OnSkyBixLoaded(new Texture2D(1, 1) { Name = "t_m6_skybox_night" });
+        Assert.Equal("t_m6_skybox_night", sky.GetTexture("_Tex")!.Name);
+        switcher.ChangeToDay("m6", 0);
+        // no "t_White" asked for: the plain picture is the shader's own, no bundle's
+        Assert.Null(switcher.RequestedSky);
+        Assert.Same(Texture2D.WhiteTexture, sky.GetTexture("_Tex"));
+    }
+
     [Theory]
     [InlineData("hidden")]
     [InlineData("unloaded")]
