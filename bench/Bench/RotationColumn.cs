@@ -34,9 +34,13 @@ public sealed class RotationColumn(string caseName, int index) : IColumn
     public static string Format(Rotation? rotation, int index)
     {
         if (rotation == null || index >= rotation.Names.Count || rotation.Blocks(index) == 0) return "NA";
-        var frame = (rotation.MedianFrame(index) / 1000).ToString("0.00", CultureInfo.InvariantCulture) + " us";
+        var frame = Time(rotation.MedianFrame(index));
         return index == 0 ? frame : frame + " (" + rotation.Ratio(index).ToString("0.00", CultureInfo.InvariantCulture) + "x)";
     }
+
+    private static string Time(double nanoseconds) => nanoseconds < 1e6
+        ? (nanoseconds / 1e3).ToString("0.00", CultureInfo.InvariantCulture) + " us"
+        : (nanoseconds / 1e6).ToString("0.00", CultureInfo.InvariantCulture) + " ms";
 
     public override string ToString() => ColumnName;
 }

@@ -70,12 +70,13 @@ public class RotationTests
     [Fact]
     public void The_columns_show_the_baselines_frame_and_each_cases_frame_with_its_ratio()
     {
-        var (rotation, _) = Rotating([2_000, 4_800], settle: 0, block: 2);
+        var (rotation, _) = Rotating([2_000, 4_800, 32_230_000], settle: 0, block: 2);
         rotation.Round();
 
         Assert.Equal("2.00 us", RotationColumn.Format(rotation, 0));
         Assert.Equal("4.80 us (2.40x)", RotationColumn.Format(rotation, 1));
-        Assert.Equal("NA", RotationColumn.Format(rotation, 2));
+        Assert.Equal("32.23 ms (16115.00x)", RotationColumn.Format(rotation, 2));
+        Assert.Equal("NA", RotationColumn.Format(rotation, 3));
         Assert.Equal("NA", RotationColumn.Format(null, 0));
     }
 

@@ -37,6 +37,11 @@ public class AudioChannel : Behaviour
         }
     }
 
+    /// <summary>
+    /// A player for a new sound: an idle one, one whose sound has ended, a new one, or one taken over by priority.
+    /// A player whose sound this ends is the new sound's from the moment it is chosen: the ended sound's stop
+    /// listeners run while it is held, so a play they make has another player or is refused (-1) with its cause.
+    /// </summary>
     public AudioPlayer? MakePlayer(IAudioProvider provider, int id, int priority)
     {
         var player = IdlePlayer();
@@ -186,7 +191,7 @@ public class AudioChannel : Behaviour
     protected AudioPlayer? LowestOutranked(int priority)
     {
         players.Sort((a, b) => a.Priority.CompareTo(b.Priority));
-        // a player inside the work of its stop is not taken over, for the reason FreePlayer gives
+        // a player inside the work of its stop (or being handed over) is not taken over, for the reason EndedPlayer gives
         var lowest = players.Find(p => p && p.IsFree);
         if (lowest == null) return null;
         return lowest.Priority < priority || (lowest.Priority == priority && overrideSamePriority) ? lowest : null;
