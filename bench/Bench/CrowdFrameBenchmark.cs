@@ -14,9 +14,10 @@ namespace Bench;
 /// The three cases are timed in turns in one benchmark (<see cref="Rotation"/>): one map holds both crowds, and each
 /// block of frames switches on only its case's crowd (the bare map none). Timed one after another, each case with a
 /// load of its own, the later cases met a process the earlier ones had grown and minutes of other load on the
-/// machine, and their ratios said as much of those as of the crowds. Before it is timed the rotation runs for 2 s, so that the runtime has compiled the frames at their last tier; the
-/// columns named after the cases give each one's median frame and its ratio to the bare map's, and Mean the
-/// rotation's frame over all three (its switching frames among them).
+/// machine, and their ratios said as much of those as of the crowds. Before it is timed the rotation runs for 2 s,
+/// so that the runtime has compiled the frames at their last tier. The columns named after the cases give each
+/// one's median frame and its ratio to the bare map's; Mean is the rotation's frame over all three, its settling
+/// frames after each switch among them.
 /// </summary>
 [MemoryDiagnoser]
 [OneProcess]
