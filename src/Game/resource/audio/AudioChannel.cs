@@ -61,7 +61,8 @@ public class AudioChannel : Behaviour
         else
         {
             player = TakeOver(priority);
-            if (player == null)
+            // none to take over; one taken but destroyed meanwhile is told below
+            if (player is null)
             {
                 Debug.LogWarning("[AudioChannel]: No player on " + Name + " for a sound of priority " + priority + ": " + RefusalCause());
                 return null;

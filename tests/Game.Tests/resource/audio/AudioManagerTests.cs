@@ -287,6 +287,31 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(_fx.Errors);
     }
 
+    // The ended sound's listener destroys the very player a new play has chosen: that play is -1 with its cause,
+    // and the next one plays on a new player.
+    [Theory]
+    [InlineData(HandOver.TakenOver)]
+    [InlineData(HandOver.Ended)]
+    public void A_play_whose_player_its_ended_sounds_listener_destroys_is_refused_with_its_cause(HandOver how)
+    {
+        var channel = AddChannel("sfx", maxCount: 1);
+        PackClip("long", 10f);
+        var manager = Manager();
+        int first = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 1, 1f);
+        var doomed = channel.Players[0];
+        _fx.FramesUntil(() => doomed.Source.IsPlaying);
+        manager.RegisterOnStop(first, () => Engine.Object.DestroyImmediate(doomed.GameObject));
+        if (how == HandOver.Ended) doomed.Source.Stop();
+
+        Assert.Equal(-1, manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f));
+        Assert.Contains(_fx.Log, l => l.Type == LogType.Warning && l.Message == "[AudioChannel]: No player on sfx for a sound of priority 5: the one it was given was destroyed as its last sound stopped");
+        Assert.Empty(channel.Players);
+
+        int next = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f);
+        _fx.FramesUntil(() => channel.Players.Any(p => p.Id == next && p.Source.IsPlaying));
+        Assert.Empty(_fx.Errors);
+    }
+
     // A player destroyed with its object (by a script, or with an effect it was under) leaves its channel: the id it
     // held stops playing at once, no later play is handed it, and a play from its sound's stop listener, made while
     // it is being destroyed, gets a live player.
