@@ -83,7 +83,7 @@ public class AudioChannel : Behaviour
     private AudioPlayer? IdlePlayer()
     {
         foreach (var player in players)
-            if (player && player.IsFree && !player.IsActive) return player;
+            if (player.IsFree && !player.IsActive) return player;
         return null;
     }
 
@@ -94,13 +94,13 @@ public class AudioChannel : Behaviour
     private AudioPlayer? EndedPlayer()
     {
         foreach (var player in players)
-            if (player && player.IsFree && player.GameObject.ActiveInHierarchy && !player.IsRunning()) return player;
+            if (player.IsFree && player.GameObject.ActiveInHierarchy && !player.IsRunning()) return player;
         return null;
     }
 
     private string RefusalCause()
     {
-        var lowest = players.Find(p => p && p.IsFree);
+        var lowest = players.Find(p => p.IsFree);
         return lowest == null
             ? "every player there is being handed to another sound"
             : "it is full and its lowest sound is of priority " + lowest.Priority + (overrideSamePriority ? "" : " (equal priorities are not taken over)");
@@ -193,7 +193,7 @@ public class AudioChannel : Behaviour
     {
         players.Sort((a, b) => a.Priority.CompareTo(b.Priority));
         // a player inside the work of its stop (or being handed over) is not taken over, for the reason EndedPlayer gives
-        var lowest = players.Find(p => p && p.IsFree);
+        var lowest = players.Find(p => p.IsFree);
         if (lowest == null) return null;
         return lowest.Priority < priority || (lowest.Priority == priority && overrideSamePriority) ? lowest : null;
     }

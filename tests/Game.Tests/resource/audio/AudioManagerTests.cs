@@ -258,12 +258,18 @@ public sealed class AudioManagerTests : IDisposable
         int first = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 1, 1f);
         if (maxCount == 2) manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 3, 1f);
         _fx.FramesUntil(() => channel.Players.All(p => p.Source.IsPlaying));
-        int listened = 0;
-        manager.RegisterOnStop(first, () => listened = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, listenerPriority, 1f));
+        int listened = 0, oldIdStops = 0;
+        manager.RegisterOnStop(first, () =>
+        {
+            listened = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, listenerPriority, 1f);
+            // the ended sound's id no longer reaches the player, which is the new play's now
+            manager.RegisterOnStop(first, () => oldIdStops++);
+        });
         // its clip ran out within this frame: the player is active and no longer running
         if (how == HandOver.Ended) channel.Players[0].Source.Stop();
 
         int caller = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f);
+        Assert.Equal(1, oldIdStops);
 
         Assert.True(manager.IsPlaying(caller));
         Assert.False(manager.IsPlaying(first));
@@ -284,6 +290,8 @@ public sealed class AudioManagerTests : IDisposable
             Assert.Equal(-1, listened);
             Assert.Contains(_fx.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[AudioChannel]: No player on sfx for a sound of priority " + listenerPriority + ": ") && l.Message.Contains(cause));
         }
+        manager.StopAudio(caller);
+        Assert.Equal(1, oldIdStops);
         Assert.Empty(_fx.Errors);
     }
 
