@@ -64,6 +64,26 @@ public sealed class DissolveShaderAniTests
         Assert.False(ani.Enabled);
     }
 
+    // A template's time of zero ends its property in the first frame; one below zero (a typing slip) holds it at its
+    // start: neither ever drives the material past the range between start and end.
+    [Theory]
+    [InlineData(0f, 4f, 0f)]
+    [InlineData(-0.5f, 2f, 1f)]
+    public void A_time_of_zero_or_below_keeps_the_property_between_its_start_and_end(float time, float transparent, float dissolve)
+    {
+        var (ani, renderer) = Dissolving(ShaderProperty.Float("_Transparent", 0f), ShaderProperty.Float("_DissolveWidth", 0f));
+        ani.transparentStart = 2f;
+        ani.transparentEnd = 4f;
+        ani.transparentTime = time;
+        ani.dissolveStart = 1f;
+        ani.dissolveEnd = 0f;
+        ani.dissolveTime = time;
+
+        for (int i = 0; i < 3; i++) _loop.Tick(0.25f);
+
+        Assert.Equal((transparent, dissolve), (renderer.Material!.GetFloat("_Transparent"), renderer.Material.GetFloat("_DissolveWidth")));
+    }
+
     // A property stops once its progress reaches 1: frames that land on the end exactly stop the component in the
     // frame that sets it, not one later.
     [Fact]

@@ -119,6 +119,9 @@ public sealed class WorldQueryTests : IDisposable
         // forced, with a pillar on the axis at 3.5 and one behind a corner at 5.5: the corners' rays reach only as far
         // as the distance found so far, so the farther pillar is never met
         RaysAsFarAsTheDistanceSoFar,
+        // the same with a body of 1.5, so the rays start 1.5 behind the focus: the axis ray meets the pillar at 3.5,
+        // and a corner's ray, reaching 2 from its own start, falls short of the pillar at 4.5 behind the focus
+        RaysAsFarAsTheDistanceSoFarFromTheirOwnStart,
         // pulled out from 4 to 6 with the former place inside the axis pillar (blocked): the corners (w 2) cast from in
         // front of the focus, and the one at x 2 meets its pillar at 1.5
         PulledOutFromInsideTheGround,
@@ -130,20 +133,22 @@ public sealed class WorldQueryTests : IDisposable
     [Theory]
     [InlineData(Corners.OneInsideTheGround, 3.5f)]
     [InlineData(Corners.RaysAsFarAsTheDistanceSoFar, 3.5f)]
+    [InlineData(Corners.RaysAsFarAsTheDistanceSoFarFromTheirOwnStart, 3.5f)]
     [InlineData(Corners.PulledOutFromInsideTheGround, 1.5f)]
     [InlineData(Corners.PulledOutWithACornerInsideTheGround, 2.5f)]
     public void The_corners_of_the_cameras_rectangle_start_the_test_and_stop_the_camera_where_their_rays_meet_the_ground(Corners corners, float distance)
     {
-        var (pillars, zoom, prevZoom, forceHit, w) = corners switch
+        var (pillars, zoom, prevZoom, forceHit, w, body) = corners switch
         {
-            Corners.OneInsideTheGround => (new[] { (5f, 8f) }, 4f, 0f, false, 1f),
-            Corners.RaysAsFarAsTheDistanceSoFar => ([(4f, 8f), (5f, 6f)], 7f, 0f, true, 1f),
-            Corners.PulledOutFromInsideTheGround => ([(4f, 8f), (2f, 10f)], 6f, 4f, false, 2f),
-            _ => ([(6f, 9f)], 6f, 3f, false, 2f),
+            Corners.OneInsideTheGround => (new[] { (5f, 8f) }, 4f, 0f, false, 1f, 0.5f),
+            Corners.RaysAsFarAsTheDistanceSoFar => ([(4f, 8f), (5f, 6f)], 7f, 0f, true, 1f, 0.5f),
+            Corners.RaysAsFarAsTheDistanceSoFarFromTheirOwnStart => ([(4f, 8f), (5f, 7f)], 7f, 0f, true, 1f, 1.5f),
+            Corners.PulledOutFromInsideTheGround => ([(4f, 8f), (2f, 10f)], 6f, 4f, false, 2f, 0.5f),
+            _ => ([(6f, 9f)], 6f, 3f, false, 2f, 0.5f),
         };
         PillarMap(pillars);
 
-        LuaHelper.AdjustCamera(0f, 0f, zoom, new Vector3(4f, 1f, 12f), prevZoom, prevZoom > 0f, forceHit, 0f, w, 0.2f, 0.5f, out var finalDist, out var anyHit);
+        LuaHelper.AdjustCamera(0f, 0f, zoom, new Vector3(4f, 1f, 12f), prevZoom, prevZoom > 0f, forceHit, 0f, w, 0.2f, body, out var finalDist, out var anyHit);
 
         Assert.True(anyHit);
         Assert.Equal(distance, finalDist, 0.05f);

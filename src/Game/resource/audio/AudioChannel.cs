@@ -37,12 +37,22 @@ public class AudioChannel : Behaviour
         }
     }
 
+    /// <summary>
+    /// A player for a new sound: an idle one, one whose sound has ended, a new one, or one taken over by priority.
+    /// A player whose sound this ends is the new sound's from the moment it is chosen: the ended sound's stop
+    /// listeners run while it is held, so a play they make has another player or is refused (-1) with its cause.
+    /// </summary>
     public AudioPlayer? MakePlayer(IAudioProvider provider, int id, int priority)
     {
-        var player = FreePlayer();
+        var player = IdlePlayer();
         if (player != null)
         {
             player.SetActive(true);
+        }
+        else if ((player = EndedPlayer()) != null)
+        {
+            player.HandOver(recycle: true);
+            if (player) player.SetActive(true);
         }
         else if (!IsFull)
         {
@@ -51,7 +61,18 @@ public class AudioChannel : Behaviour
         else
         {
             player = TakeOver(priority);
-            if (player == null) return null;
+            // none to take over; one taken but destroyed meanwhile is told below
+            if (player is null)
+            {
+                Debug.LogWarning("[AudioChannel]: No player on " + Name + " for a sound of priority " + priority + ": " + RefusalCause());
+                return null;
+            }
+        }
+        if (!player)
+        {
+            // the listeners of the sound it ended destroyed it (or its channel)
+            Debug.LogWarning("[AudioChannel]: No player on " + Name + " for a sound of priority " + priority + ": the one it was given was destroyed as its last sound stopped");
+            return null;
         }
         player.Id = id;
         player.Priority = priority;
@@ -59,21 +80,30 @@ public class AudioChannel : Behaviour
         return player;
     }
 
-    // an idle player, else one whose sound has ended and that the channel's tick has not freed yet: a sound stopped
-    // just now (music switched in one call, or by the stopped sound's own listener) leaves its player to the next,
-    // not to a new one. A player still inside the work of its stop is neither: a play handed it there would be
-    // silenced by the rest of that stop.
-    private AudioPlayer? FreePlayer()
+    private AudioPlayer? IdlePlayer()
     {
-        AudioPlayer? ended = null;
         foreach (var player in players)
-        {
-            if (!player.IsFree) continue;
-            if (!player.IsActive) return player;
-            if (ended == null && !player.IsRunning()) ended = player;
-        }
-        if (ended != null) RecyclePlayer(ended);
-        return ended;
+            if (player.IsFree && !player.IsActive) return player;
+        return null;
+    }
+
+    // a player whose sound has ended and that the channel's tick has not freed yet: a sound stopped just now (music
+    // switched in one call, or by the stopped sound's own listener) leaves its player to the next, not to a new one.
+    // A player still inside the work of its stop is not one: a play handed it there would be silenced by the rest of
+    // that stop; nor is one whose object is being destroyed.
+    private AudioPlayer? EndedPlayer()
+    {
+        foreach (var player in players)
+            if (player.IsFree && player.GameObject.ActiveInHierarchy && !player.IsRunning()) return player;
+        return null;
+    }
+
+    private string RefusalCause()
+    {
+        var lowest = players.Find(p => p.IsFree);
+        return lowest == null
+            ? "every player there is being handed to another sound"
+            : "it is full and its lowest sound is of priority " + lowest.Priority + (overrideSamePriority ? "" : " (equal priorities are not taken over)");
     }
 
     public bool FindPlayer(int id, out AudioPlayer? player)
@@ -90,6 +120,8 @@ public class AudioChannel : Behaviour
     }
 
     public void RecyclePlayer(AudioPlayer player) => player.SetActive(false);
+
+    internal void Forget(AudioPlayer player) => players.Remove(player);
 
     /// <summary>Frees every active player whose sound has ended.</summary>
     public void TickUpdate()
@@ -153,14 +185,14 @@ public class AudioChannel : Behaviour
     protected virtual AudioPlayer? TakeOver(int priority)
     {
         var player = LowestOutranked(priority);
-        player?.Stop();
+        player?.HandOver(recycle: false);
         return player;
     }
 
     protected AudioPlayer? LowestOutranked(int priority)
     {
         players.Sort((a, b) => a.Priority.CompareTo(b.Priority));
-        // a player inside the work of its stop is not taken over, for the reason FreePlayer gives
+        // a player inside the work of its stop (or being handed over) is not taken over, for the reason EndedPlayer gives
         var lowest = players.Find(p => p.IsFree);
         if (lowest == null) return null;
         return lowest.Priority < priority || (lowest.Priority == priority && overrideSamePriority) ? lowest : null;
@@ -174,6 +206,7 @@ public class AudioChannel : Behaviour
         source.PlayOnAwake = false;
         if (Template is { } t) CopyTemplate(t, source);
         var player = go.AddComponent<AudioPlayer>();
+        player.Channel = this;
         players.Add(player);
         return player;
     }

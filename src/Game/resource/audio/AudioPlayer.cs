@@ -21,8 +21,11 @@ public class AudioPlayer : Behaviour
     private int playCount;
     // inside the work of a stop or a deactivation: a play made from there (by a script modifier's end) must not be
     // handed this player, which the rest of that work would silence. The stop listeners run after it, with the
-    // player free: a play they make may take it.
+    // player free (a play they make may take it), unless the player is being handed to a play already.
     private int stopping;
+
+    /// <summary>The channel that made this player, which it leaves when destroyed.</summary>
+    internal AudioChannel? Channel { get; set; }
     private Action? onStop;
     private readonly List<AudioModifier> modifiers = [];
 
@@ -43,7 +46,7 @@ public class AudioPlayer : Behaviour
 
     public bool IsActive => GameObject.ActiveSelf;
 
-    /// <summary>Neither stopping nor being deactivated: the player may be handed to a new play.</summary>
+    /// <summary>Neither stopping, being deactivated nor being handed over: the player may be handed to a new play.</summary>
     public bool IsFree => stopping == 0;
 
     public void SetActive(bool active)
@@ -67,6 +70,31 @@ public class AudioPlayer : Behaviour
             stopping--;
         }
         listeners?.Invoke();
+    }
+
+    /// <summary>
+    /// Ends this player's sound for a new play that has already chosen it: recycled (a sound that ended) or stopped
+    /// (one taken over by priority). Its stop listeners run while it is still held, so a play they make is given
+    /// another player or refused, never this one, which the new play's settings would then take from it.
+    /// </summary>
+    internal void HandOver(bool recycle)
+    {
+        stopping++;
+        try
+        {
+            if (recycle)
+            {
+                SetActive(false);
+                return;
+            }
+            // the old id no longer reaches it, not even from the stop's own listeners
+            id = -1;
+            Stop();
+        }
+        finally
+        {
+            stopping--;
+        }
     }
 
     public void SetVolume(float v) => Source.Volume = v;
@@ -241,5 +269,11 @@ public class AudioPlayer : Behaviour
     protected override void OnDisable()
     {
         if (isPlaying || isPausing) Stop();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Channel?.Forget(this);
+        base.OnDestroyed();
     }
 }

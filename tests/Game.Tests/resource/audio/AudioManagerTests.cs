@@ -238,6 +238,132 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(_fx.Errors);
     }
 
+    public enum HandOver { TakenOver, Ended }
+
+    // A new play is given the player of a sound it ends (one it outranks on a full channel, or one whose clip ran out
+    // before the channel's tick freed it); that sound's stop listener plays on the same channel. The new play keeps
+    // its player; the listener's play gets another, takes over a lower sound, or is -1 with its cause in a warning.
+    [Theory]
+    [InlineData(HandOver.TakenOver, 1, 9, "every player there is being handed to another sound")]
+    [InlineData(HandOver.TakenOver, 2, 2, "its lowest sound is of priority 3")]
+    [InlineData(HandOver.TakenOver, 2, 4, null)]
+    [InlineData(HandOver.Ended, -1, 0, null)]
+    [InlineData(HandOver.Ended, 1, 9, "every player there is being handed to another sound")]
+    public void A_stop_listener_playing_while_its_player_is_handed_on_plays_elsewhere_or_is_refused_with_its_cause(
+        HandOver how, int maxCount, int listenerPriority, string? cause)
+    {
+        var channel = AddChannel("sfx", maxCount);
+        PackClip("long", 10f);
+        var manager = Manager();
+        int first = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 1, 1f);
+        if (maxCount == 2) manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 3, 1f);
+        _fx.FramesUntil(() => channel.Players.All(p => p.Source.IsPlaying));
+        int listened = 0, oldIdStops = 0;
+        manager.RegisterOnStop(first, () =>
+        {
+            listened = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, listenerPriority, 1f);
+            // the ended sound's id no longer reaches the player, which is the new play's now
+            manager.RegisterOnStop(first, () => oldIdStops++);
+        });
+        // its clip ran out within this frame: the player is active and no longer running
+        if (how == HandOver.Ended) channel.Players[0].Source.Stop();
+
+        int caller = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f);
+        Assert.Equal(1, oldIdStops);
+
+        Assert.True(manager.IsPlaying(caller));
+        Assert.False(manager.IsPlaying(first));
+        for (int i = 0; i < 5; i++) _fx.Frame(0.05f);
+        var callerPlayer = channel.Players.Single(p => p.Id == caller);
+        Assert.True(callerPlayer.Source.IsPlaying);
+        Assert.True(manager.IsPlaying(caller));
+        if (cause == null)
+        {
+            Assert.Equal(caller + 1, listened);
+            var player = channel.Players.Single(p => p.Id == listened);
+            Assert.NotSame(callerPlayer, player);
+            Assert.True(player.Source.IsPlaying);
+            Assert.True(manager.IsPlaying(listened));
+        }
+        else
+        {
+            Assert.Equal(-1, listened);
+            Assert.Contains(_fx.Log, l => l.Type == LogType.Warning && l.Message.StartsWith("[AudioChannel]: No player on sfx for a sound of priority " + listenerPriority + ": ") && l.Message.Contains(cause));
+        }
+        manager.StopAudio(caller);
+        Assert.Equal(1, oldIdStops);
+        Assert.Empty(_fx.Errors);
+    }
+
+    // The ended sound's listener destroys the very player a new play has chosen: that play is -1 with its cause,
+    // and the next one plays on a new player.
+    [Theory]
+    [InlineData(HandOver.TakenOver)]
+    [InlineData(HandOver.Ended)]
+    public void A_play_whose_player_its_ended_sounds_listener_destroys_is_refused_with_its_cause(HandOver how)
+    {
+        var channel = AddChannel("sfx", maxCount: 1);
+        PackClip("long", 10f);
+        var manager = Manager();
+        int first = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 1, 1f);
+        var doomed = channel.Players[0];
+        _fx.FramesUntil(() => doomed.Source.IsPlaying);
+        manager.RegisterOnStop(first, () => Engine.Object.DestroyImmediate(doomed.GameObject));
+        if (how == HandOver.Ended) doomed.Source.Stop();
+
+        Assert.Equal(-1, manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f));
+        Assert.Contains(_fx.Log, l => l.Type == LogType.Warning && l.Message == "[AudioChannel]: No player on sfx for a sound of priority 5: the one it was given was destroyed as its last sound stopped");
+        Assert.Empty(channel.Players);
+
+        int next = manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f);
+        _fx.FramesUntil(() => channel.Players.Any(p => p.Id == next && p.Source.IsPlaying));
+        Assert.Empty(_fx.Errors);
+    }
+
+    // A player destroyed with its object (by a script, or with an effect it was under) leaves its channel: the id it
+    // held stops playing at once, no later play is handed it, and a play from its sound's stop listener, made while
+    // it is being destroyed, gets a live player.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_destroyed_player_leaves_its_channel_and_is_never_handed_out(bool playing, bool immediately)
+    {
+        var channel = AddChannel("voice");
+        PackClip("line", 5f);
+        PackClip("click", 0.1f);
+        var manager = Manager();
+        int first = manager.PlayAudio(playing ? "line" : "click", "voice", 1f, Vector3.Zero, 0, 1f);
+        var doomed = channel.Players[0];
+        int listened = 0;
+        if (playing)
+        {
+            _fx.FramesUntil(() => doomed.Source.IsPlaying);
+            manager.RegisterOnStop(first, () => listened = manager.PlayAudio("line", "voice", 1f, Vector3.Zero, 0, 1f));
+        }
+        else TimedFramesUntil(() => !doomed.IsActive);
+
+        if (immediately) Engine.Object.DestroyImmediate(doomed.GameObject);
+        else
+        {
+            Engine.Object.Destroy(doomed.GameObject);
+            _fx.Frame(0.05f);
+        }
+        int next = manager.PlayAudio("line", "voice", 1f, Vector3.Zero, 0, 1f);
+
+        Assert.False(Engine.Object.IsAlive(doomed));
+        Assert.DoesNotContain(doomed, channel.Players);
+        Assert.False(manager.IsPlaying(first));
+        if (playing) Assert.True(listened > first);
+        int[] played = playing ? [listened, next] : [next];
+        _fx.FramesUntil(() => played.All(id => channel.Players.Any(p => p.Id == id && p.Source.IsPlaying)));
+        for (int i = 0; i < 5; i++) _fx.Frame(0.05f);
+        Assert.All(played, id => Assert.True(manager.IsPlaying(id)));
+        Assert.All(channel.Players, p => Assert.True(Engine.Object.IsAlive(p)));
+        Assert.Equal(played.Length, channel.Players.Count);
+        Assert.Empty(_fx.Errors);
+    }
+
     [Fact]
     public void An_unknown_id_calls_the_stop_action_at_once()
     {

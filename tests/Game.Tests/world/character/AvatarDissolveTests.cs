@@ -183,6 +183,27 @@ public sealed class AvatarDissolveTests : IDisposable
         Assert.NotEqual("glow_b", part.sharedMaterial!.GetTexture("_EmissionMap")?.Name);
     }
 
+    // The part's texture loader is the scripts' too: a texture it brings when no swap waits (the last one is in
+    // place) goes on no property, neither the one swapped last nor any other.
+    [Fact]
+    public void A_texture_the_loader_brings_with_no_swap_waiting_changes_no_property()
+    {
+        PackTexture("t_glow_a", "glow_a");
+        PackTexture("t_glow_b", "glow_b");
+        var part = Part();
+        var renderer = part.avatarRenderer!;
+        part.ChangeMaterialTexture("_EmissionMap", "t_glow_a");
+        _f.FramesUntil(() => EngineUtil.GetMaterialTexture(renderer, "_EmissionMap") != null);
+
+        part.resLoader.Load("t_glow_b");
+        _f.FramesUntil(() => AssetManager.assets.TryGetValue("t_glow_b", out var loaded) && loaded.asset != null);
+        _f.Frame();
+
+        Assert.Equal("glow_a", EngineUtil.GetMaterialTexture(renderer, "_EmissionMap")!.Name);
+        Assert.Null(EngineUtil.GetMaterialTexture(renderer, "_BaseMap"));
+        Assert.Empty(_f.Errors);
+    }
+
     [Fact]
     public void The_skinning_quality_is_set_on_a_skinned_part_and_ignored_by_others()
     {
