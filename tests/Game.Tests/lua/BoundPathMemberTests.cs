@@ -298,6 +298,7 @@ public sealed class BoundPathMemberTests : IDisposable
         { "System.Type.GetTypeArray({1.5})[0]:InvokeMember('Parse', 280, nil, nil, {'1'})", "attempt to call a nil value (method 'InvokeMember')" },
         { "return System.Type.GetTypeArray({1.5})[0].Assembly:GetType('System.IO.File')", "attempt to index a nil value (field 'Assembly')" },
         { "System.Type.GetTypeArray({'x'})[0]:GetMethods()", "attempt to call a nil value (method 'GetMethods')" },
+        { "System.Type.GetTypeArray({'x'})[0]:FindMembers(16, 20, function() return true end, nil)", "attempt to call a nil value (method 'FindMembers')" },
     };
 
     [Theory]
