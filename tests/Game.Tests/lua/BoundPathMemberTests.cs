@@ -293,8 +293,8 @@ public sealed class BoundPathMemberTests : IDisposable
         { "Engine.Application.DataPath = '/'", "field 'DataPath' of Engine.Application cannot be assigned" },
         // no member of the host's: the key is the script's own, in its class table
         { "Game.LocalFileUtil.WritableRoot = '/' error(tostring(Game.LocalFileUtil.WritableRoot))", "/" },
-        { "Engine.PlayerPrefs.UseFile('/tmp/prefs')", "attempt to call a nil value (field 'UseFile')" },
-        { "GameCommon.Res.AssetSetting.WriteDependencyFile('/tmp/dependencies', nil)", "attempt to call a nil value (field 'WriteDependencyFile')" },
+        { "Engine.PlayerPrefs.UseFile('{outside}/prefs') Engine.PlayerPrefs.SetString('k', 'v') Engine.PlayerPrefs.Save()", "attempt to call a nil value (field 'UseFile')" },
+        { "GameCommon.Res.AssetSetting.WriteDependencyFile('{outside}/dependencies', nil)", "attempt to call a nil value (field 'WriteDependencyFile')" },
         { "System.Type.GetTypeArray({1.5})[0]:InvokeMember('Parse', 280, nil, nil, {'1'})", "attempt to call a nil value (method 'InvokeMember')" },
         { "return System.Type.GetTypeArray({1.5})[0].Assembly:GetType('System.IO.File')", "attempt to index a nil value (field 'Assembly')" },
         { "System.Type.GetTypeArray({'x'})[0]:GetMethods()", "attempt to call a nil value (method 'GetMethods')" },
@@ -306,12 +306,13 @@ public sealed class BoundPathMemberTests : IDisposable
     public void What_only_the_host_sets_or_calls_is_not_the_scripts(string statement, string refusal)
     {
         var storage = Application.PersistentDataPath;
+        statement = statement.Replace("{outside}", Outside, StringComparison.Ordinal);
         var outcome = (string)_host.Run($"local ok, e = pcall(function() {statement} end) return tostring(ok) .. ' ' .. tostring(e)")!;
 
         Assert.True(outcome.StartsWith("false ", StringComparison.Ordinal) && outcome.Contains(refusal, StringComparison.Ordinal), outcome);
         Assert.Equal(storage, Application.PersistentDataPath);
         Assert.Equal(Storage, LocalFileUtil.WritableRoot);
-        Assert.False(File.Exists("/tmp/prefs"));
+        Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(Outside).Select(Path.GetFileName));
         // the folders stay readable
         Assert.Equal(storage, _host.Run("return Engine.Application.PersistentDataPath"));
     }
