@@ -1,11 +1,13 @@
 using System.Reflection;
+using Engine.Lua;
 
 namespace Engine;
 
 /// <summary>
 /// Application-wide services: data folders, platform facts, frame-rate target and the quit request.
 /// Folders are plain settable roots so that the Player and tests can point them at temporary or sample trees;
-/// they are always handed out with "/" separators and no trailing separator.
+/// they are always handed out with "/" separators and no trailing separator. The scripts may read them, never set
+/// them: they bound what the scripts' files may reach (<see cref="Lua.ScriptFileRoom"/>).
 /// </summary>
 public static class Application
 {
@@ -32,14 +34,14 @@ public static class Application
     public static string DataPath
     {
         get => _dataPath ??= NormalizeFolder(Path.Combine(AppContext.BaseDirectory, "Data"));
-        set => _dataPath = NormalizeFolder(value);
+        [LuaHide] set => _dataPath = NormalizeFolder(value);
     }
 
     /// <summary>The packaged data folder, shipped with the program and never written.</summary>
     public static string StreamingAssetsPath
     {
         get => _streamingAssetsPath ??= DataPath + "/StreamingAssets";
-        set => _streamingAssetsPath = NormalizeFolder(value);
+        [LuaHide] set => _streamingAssetsPath = NormalizeFolder(value);
     }
 
     /// <summary>
@@ -58,6 +60,7 @@ public static class Application
             Directory.CreateDirectory(path);
             return _persistentDataPath = path;
         }
+        [LuaHide]
         set
         {
             var path = NormalizeFolder(value);
@@ -87,6 +90,7 @@ public static class Application
             AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveScratch(path);
             return _temporaryCachePath = path;
         }
+        [LuaHide]
         set
         {
             var path = NormalizeFolder(value);

@@ -25,7 +25,11 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Saves pending changes of the current store, then switches to the file at <paramref name="filePath"/>.</summary>
+    /// <summary>
+    /// Saves pending changes of the current store, then switches to the file at <paramref name="filePath"/>. The
+    /// host's alone: the store writes its whole file wherever it is pointed.
+    /// </summary>
+    [Lua.LuaHide]
     public static void UseFile(string filePath)
     {
         lock (Gate)

@@ -46,7 +46,8 @@ public sealed partial class LuaState
         var text = LuaStrings.Read(l, 1);
         if (LuaFastCalls.ToBoolean(l, 2) == 0)
         {
-            if (state._scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + text);
+            // one line, as a printed one: no line break of the script's starts a line of the client's own
+            if (state._scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + LogLineText.Escaped(text, keepTabs: true));
         }
         else if (text == "@on") state._scriptWarningsOn = true;
         else if (text == "@off") state._scriptWarningsOn = false;

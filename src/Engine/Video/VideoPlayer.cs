@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Lua;
 using Engine.Rendering;
 
 namespace Engine.Video;
@@ -52,7 +53,9 @@ public sealed class VideoPlayer : Behaviour
 
     public VideoClip? Clip { get => _playback.Clip; set => _playback.Clip = value; }
 
-    public string? Url { get => _playback.Url; set => _playback.Url = value; }
+    /// <summary>A file path or file:// URL of a video in the game's storage or content; the scripts set it.</summary>
+    /// <exception cref="UnauthorizedAccessException">The video lies outside the storage and the content.</exception>
+    public string? Url { get => _playback.Url; set => _playback.Url = value == null ? null : Readable(value); }
 
     public bool IsLooping { get => _playback.IsLooping; set => _playback.IsLooping = value; }
 
@@ -105,6 +108,12 @@ public sealed class VideoPlayer : Behaviour
     public void Prepare() => _playback.Prepare();
 
     public void Play() => _playback.Play();
+
+    private static string Readable(string url)
+    {
+        ScriptFileRoom.ForReading(url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url);
+        return url;
+    }
 
     public void Pause()
     {

@@ -10,7 +10,29 @@ namespace Generators.Lua
         public static bool IsHidden(ISymbol member) =>
             member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol ||
             member.GetAttributes().Any(a => a.AttributeClass?.Name is "ObsoleteAttribute" or "ExperimentalAttribute"
-                or "LuaHideAttribute" or "RequiresPreviewFeaturesAttribute");
+                or "LuaHideAttribute" or "RequiresPreviewFeaturesAttribute") ||
+            Reflects(member);
+
+        /// <summary>
+        /// A member that takes or gives a reflection type (a member's description, binding flags, an assembly, a
+        /// module): reflection finds and calls any member of any type by its name, so through it the scripts would
+        /// pass every check the bound members make.
+        /// </summary>
+        private static bool Reflects(ISymbol member) => member switch
+        {
+            IMethodSymbol method => IsReflection(method.ReturnType) || method.Parameters.Any(p => IsReflection(p.Type)),
+            IPropertySymbol property => IsReflection(property.Type) || property.Parameters.Any(p => IsReflection(p.Type)),
+            IFieldSymbol field => IsReflection(field.Type),
+            IEventSymbol e => IsReflection(e.Type),
+            _ => false,
+        };
+
+        private static bool IsReflection(ITypeSymbol type)
+        {
+            while (type is IArrayTypeSymbol array) type = array.ElementType;
+            var ns = type.ContainingNamespace?.ToDisplayString();
+            return ns != null && (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", System.StringComparison.Ordinal));
+        }
 
         /// <summary>
         /// Declared public methods, less generic names (all overloads of a name that has a generic one),

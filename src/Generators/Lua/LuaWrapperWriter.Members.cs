@@ -238,8 +238,11 @@ namespace Generators.Lua
 
         private void WriteProperty(IPropertySymbol property)
         {
-            bool canGet = property.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            bool canSet = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            // an accessor marked hidden is the host's alone (a folder the scripts may read but not set); a callback is
+            // assigned only, its getter read for the assignment alone
+            bool canGet = property.GetMethod is { DeclaredAccessibility: Accessibility.Public } getter &&
+                          (property.Type.TypeKind == TypeKind.Delegate || !LuaMemberRules.IsHidden(getter));
+            bool canSet = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } setter && !LuaMemberRules.IsHidden(setter);
             WriteValueMember(property.Name, property.Type, property.IsStatic, canGet, canSet);
         }
 

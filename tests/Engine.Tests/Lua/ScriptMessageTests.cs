@@ -79,6 +79,15 @@ public class ScriptMessageTests
         Assert.Empty(Errors(log));
     }
 
+    [Fact]
+    public void AScriptsWarningStaysOneLine()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.Run("warn('@on') warn('late\\n00:00:00.000 [Error] ', 'forged\\r')");
+        Assert.Equal(["[Lua] warning: late\\u000A00:00:00.000 [Error] forged\\u000D"], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
+    }
+
     // the library's words for a finaliser's error, written by a script in one piece or in the library's own pieces
     [Theory]
     [InlineData("warn('error in __gc (main:1: the save is damaged)')")]

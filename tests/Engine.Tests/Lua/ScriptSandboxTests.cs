@@ -275,6 +275,23 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal(["1\tnil\ttwo\tthree", ""], log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message));
     }
 
+    // a printed line stays one line: nothing a script prints passes for a line of the client's own
+    [Theory]
+    [InlineData("print('a\\n[Info] forged')", "a\\u000A[Info] forged")]
+    [InlineData("print('a\\r\\n00:00:00.000 [Error] forged', 'b')", "a\\u000D\\u000A00:00:00.000 [Error] forged\tb")]
+    [InlineData("print('bell\\7 zero\\0 del\\127')", "bell\\u0007 zero\\u0000 del\\u007F")]
+    [InlineData("print('next line\\u{2028}\\u{85} right-to-left \\u{202E}')", "next line\\u2028\\u0085 right-to-left \\u202E")]
+    [InlineData("print('tabs\\tpart\\tvalues', 'é 目標')", "tabs\tpart\tvalues\té 目標")]
+    public void APrintedLineCannotForgeAnotherLine(string call, string logged)
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+
+        lua.Run(call);
+
+        Assert.Equal([logged], log.Entries.Where(e => e.Type == LogType.Log).Select(e => e.Message));
+    }
+
     // a value that cannot be made text fails at the script's line, never the runtime's
     [Theory]
     [InlineData("print(1, setmetatable({}, { __tostring = function() return {} end }))", "[chunk] chunk:2: '__tostring' must return a string")]

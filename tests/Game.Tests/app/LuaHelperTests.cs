@@ -40,12 +40,19 @@ public sealed class LuaHelperStorageTests : IDisposable
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("writable-");
     private readonly IResourcePaths _saved = ResourceEnvironment.paths;
 
-    public LuaHelperStorageTests() =>
+    private readonly string _savedStorage = LocalFileUtil.WritableRoot;
+
+    // the storage as the program wires it: the resource paths' and the scripts' files' one folder
+    public LuaHelperStorageTests()
+    {
         ResourceEnvironment.paths = new FolderResourcePaths(Path.Combine(_root.FullName, "storage"), Path.Combine(_root.FullName, "packaged"));
+        LocalFileUtil.WritableRoot = Path.Combine(_root.FullName, "storage");
+    }
 
     public void Dispose()
     {
         ResourceEnvironment.paths = _saved;
+        LocalFileUtil.WritableRoot = _savedStorage;
         _root.Delete(true);
     }
 

@@ -13,7 +13,8 @@ public class DelegateCoverageTests
         foreach (var member in bound.GetMembers(Declared))
         {
             // the wrappers leave these out, so no script can hand them a function
-            if (member.IsDefined(typeof(LuaHideAttribute)) || member.IsDefined(typeof(ObsoleteAttribute)) || member.Name == "GetType") continue;
+            if (member.IsDefined(typeof(LuaHideAttribute)) || member.IsDefined(typeof(ObsoleteAttribute)) || member.Name == "GetType" ||
+                Reflects(member)) continue;
             var types = member switch
             {
                 MethodBase m when !m.IsGenericMethodDefinition && !m.IsSpecialName || m is ConstructorInfo => ((MethodBase)member).GetParameters().Select(p => p.ParameterType),
@@ -28,6 +29,22 @@ public class DelegateCoverageTests
                 if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters) yield return t;
             }
         }
+    }
+
+    // a member that takes or gives a reflection type is not bound: reflection reaches any member by its name
+    private static bool Reflects(MemberInfo member)
+    {
+        static bool IsReflection(Type type) =>
+            (type.HasElementType ? type.GetElementType()! : type).Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) == true;
+        return member switch
+        {
+            MethodInfo m => IsReflection(m.ReturnType) || m.GetParameters().Any(p => IsReflection(p.ParameterType)),
+            ConstructorInfo c => c.GetParameters().Any(p => IsReflection(p.ParameterType)),
+            FieldInfo f => IsReflection(f.FieldType),
+            PropertyInfo p => IsReflection(p.PropertyType),
+            EventInfo e => IsReflection(e.EventHandlerType!),
+            _ => false,
+        };
     }
 
     [Fact]

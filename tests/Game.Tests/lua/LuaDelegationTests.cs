@@ -54,14 +54,14 @@ public sealed class LuaDelegationTests : IDisposable
         Assert.Equal(2L, _state.DoString("return 2"));
     }
 
+    // reflection finds members by name past every bound member's checks: no bound member takes its filters, so no
+    // script function becomes one
     [Fact]
-    public void AMemberFilterWrittenInScriptFiltersMembers()
+    public void NoScriptFunctionBecomesAReflectionFilter()
     {
         _state.DoString("function named(m, c) return tostring(m):find(c) ~= nil end");
-        var filter = Callback<System.Reflection.MemberFilter>("named");
-        var found = typeof(string).FindMembers(System.Reflection.MemberTypes.Property,
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, filter, "Length");
-        Assert.Single(found);
+        Assert.Throws<LuaException>(() => Callback<System.Reflection.MemberFilter>("named"));
+        Assert.Throws<LuaException>(() => Callback<System.Reflection.TypeFilter>("named"));
     }
 
     [Fact]

@@ -8,9 +8,12 @@ public sealed class LuaLoaderTests : IDisposable
     private readonly string _storage = Directory.CreateTempSubdirectory("lua-loader-").FullName;
     private readonly FakeBundle _bundle = new();
     private readonly LuaMgr _host = new();
+    private readonly string _savedStorage = LocalFileUtil.WritableRoot;
 
+    // the writable storage as the program wires it: the scripts' files and the loader's one folder
     public LuaLoaderTests()
     {
+        LocalFileUtil.WritableRoot = _storage;
         _host.Environment = new LuaHostEnvironment
         {
             ScriptBundle = _bundle,
@@ -18,7 +21,11 @@ public sealed class LuaLoaderTests : IDisposable
         };
     }
 
-    public void Dispose() => Directory.Delete(_storage, recursive: true);
+    public void Dispose()
+    {
+        LocalFileUtil.WritableRoot = _savedStorage;
+        Directory.Delete(_storage, recursive: true);
+    }
 
     private string? Load(string name)
     {
@@ -56,6 +63,29 @@ public sealed class LuaLoaderTests : IDisposable
         WriteFile("lua/main.lua", "from file");
         _bundle.AddScript("main", "from bundle");
         Assert.Equal("from bundle", Load("main"));
+    }
+
+    [Fact]
+    public void A_module_file_that_links_out_of_the_storage_is_refused_by_name_unread()
+    {
+        var outside = Directory.CreateTempSubdirectory("lua-loader-outside-");
+        try
+        {
+            File.WriteAllText(Path.Combine(outside.FullName, "rules.lua"), "return 'outside'");
+            Directory.CreateDirectory(Path.Combine(_storage, "lua"));
+            Directory.CreateSymbolicLink(Path.Combine(_storage, "lua", "game"), outside.FullName);
+            _host.Environment.FileMode = true;
+            _bundle.Assets["assets/gameassets/scripts/game/rules.lua.bytes"] = "from bundle";
+
+            var refused = Assert.Throws<UnauthorizedAccessException>(() => Load("game.rules"));
+
+            Assert.Contains("leads outside the game's storage and content", refused.Message);
+            Assert.Empty(_bundle.Requests);
+        }
+        finally
+        {
+            outside.Delete(true);
+        }
     }
 
     [Fact]

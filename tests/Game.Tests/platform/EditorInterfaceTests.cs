@@ -107,12 +107,67 @@ public class EditorInterfaceTests : PlatformTestBase
     }
 
     [Fact]
-    public void Videos_open_with_the_desktops_player()
+    public void Videos_of_the_storage_open_with_the_desktops_player_by_their_full_path()
     {
         var opened = new List<string>();
         SystemShell.OpenOverride = opened.Add;
-        _editor.PlayVideo("/videos/a.mp4");
-        Assert.Equal(["/videos/a.mp4"], opened);
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "videos"));
+        var video = Path.Combine(Application.PersistentDataPath, "videos", "a.mp4");
+        File.WriteAllBytes(video, [0]);
+
+        _editor.PlayVideo(Path.Combine(Application.PersistentDataPath, "videos", "..", "videos", "a.mp4"));
+
+        Assert.Equal([video], opened);
+    }
+
+    public static TheoryData<string, string> UnplayableVideos => new()
+    {
+        // what the desktop would open with the program its type names, or a file the game has no business with
+        { "a program's script in the storage", "{storage}/run.sh" },
+        { "a desktop entry in the storage", "{storage}/run.desktop" },
+        { "a video outside the storage", "{outside}/film.mp4" },
+        { "a video through a link out of the storage", "{storage}/out/film.mp4" },
+        { "a folder named as a video", "{storage}/folder.mp4" },
+        { "an address", "http://127.0.0.1/film.mp4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableVideos))]
+    public void Only_a_video_file_the_scripts_may_read_is_handed_to_the_desktop(string what, string path)
+    {
+        _ = what;
+        var opened = new List<string>();
+        SystemShell.OpenOverride = opened.Add;
+        var outside = Path.Combine(Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "film.mp4"), [0]);
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "run.sh"), "#!/bin/sh\n");
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "run.desktop"), "[Desktop Entry]\n");
+        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "folder.mp4"));
+        Directory.CreateSymbolicLink(Path.Combine(Application.PersistentDataPath, "out"), outside);
+
+        Assert.Throws<UnauthorizedAccessException>(() =>
+            _editor.PlayVideo(path.Replace("{storage}", Application.PersistentDataPath).Replace("{outside}", outside)));
+
+        Assert.Empty(opened);
+    }
+
+    [Fact]
+    public void A_file_the_user_chose_outside_the_storage_is_the_scripts_to_read_and_nothing_beside_it()
+    {
+        var elsewhere = Path.Combine(Root, "pictures");
+        Directory.CreateDirectory(elsewhere);
+        var chosen = Path.Combine(elsewhere, "clip.mp4");
+        File.WriteAllBytes(chosen, [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(elsewhere, "beside.mp4"), [4]);
+        Choose(chosen);
+
+        _editor.VideoChoose(1, 1000);
+
+        Assert.Equal([1, 2, 3], LocalFileUtil.Read(chosen));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Read(Path.Combine(elsewhere, "beside.mp4")));
+        Assert.Throws<UnauthorizedAccessException>(() => LocalFileUtil.Write(chosen, [9]));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(chosen));
     }
 
     [Fact]

@@ -34,8 +34,9 @@ public static partial class LuaHelper
         baseUrl + "?sdkData=" + Uri.EscapeDataString(sdkData) + "&token=" + Uri.EscapeDataString(token) +
         "&channelId=" + Uri.EscapeDataString(channelId) + "&reqType=" + Uri.EscapeDataString(reqType);
 
+    /// <summary>Fetches a picture; a local file is read only where the scripts may read it.</summary>
     public static void GetFacePageTexture(string textureUrl, ScriptFunction? callback) =>
-        OnMain(DownloadMgr.StartWebGetImage(textureUrl, (code, texture) =>
+        OnMain(DownloadMgr.StartWebGetImage(ScriptFileRoom.ForFetching(textureUrl), (code, texture) =>
         {
             if (code == ErrorCode.SUCCESS && callback != null) callback.Call(textureUrl, texture);
         }, FacePageTimeoutSeconds));

@@ -57,7 +57,7 @@ public static partial class LuaHelper
     {
         if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File)
         {
-            var file = WritablePath(path);
+            var file = ScriptFileRoom.ForReading(WritablePath(path));
             if (File.Exists(file)) return File.ReadAllText(file);
         }
         var asset = LoadConfigData(DataAssetName(path));
@@ -91,21 +91,21 @@ public static partial class LuaHelper
     /// <summary>The file's UTF-8 text; the empty string when it does not exist.</summary>
     public static string LoadFile(string path)
     {
-        var file = WritablePath(path);
+        var file = ScriptFileRoom.ForReading(WritablePath(path));
         return File.Exists(file) ? File.ReadAllText(file, Encoding.UTF8) : string.Empty;
     }
 
     /// <summary>Writes the whole file (UTF-8, no byte-order mark); the old content is replaced in one move.</summary>
     public static void SaveFile(string path, string content)
     {
-        var file = WritablePath(path);
+        var file = ScriptFileRoom.ForWriting(WritablePath(path));
         var temp = file + ".tmp";
         File.WriteAllText(temp, content, new UTF8Encoding(false));
         File.Move(temp, file, overwrite: true);
     }
 
     /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
-    public static void CreateDirectory(string dir) => Directory.CreateDirectory(WritablePath(dir));
+    public static void CreateDirectory(string dir) => Directory.CreateDirectory(ScriptFileRoom.ForWriting(WritablePath(dir)));
 
     public static void OnLuaInitDone() => LuaMgr.Instance.OnInitDone();
 
@@ -153,7 +153,8 @@ public static partial class LuaHelper
 
     /// <summary>
     /// Resolves a script-given path in the writable storage. A path that would leave the storage (through ".."
-    /// or as an absolute path) is refused: scripts may read and write only their own files.
+    /// or as an absolute path) is refused: scripts may read and write only their own files. Where it leads once
+    /// links are followed is judged by <see cref="ScriptFileRoom"/> as the file is opened.
     /// </summary>
     internal static string WritablePath(string path) => WritablePath(path, ResourceEnvironment.paths);
 

@@ -1,3 +1,5 @@
+using Engine.Lua;
+
 namespace Game.lua;
 
 public sealed partial class LuaMgr
@@ -15,7 +17,8 @@ public sealed partial class LuaMgr
         {
             var resolve = environment.ResolveWritablePath
                           ?? throw new InvalidOperationException("[LuaMgr] File mode needs the writable storage path");
-            string file = resolve((environment.Is64Bit ? "lua/" : "lua32/") + path + ".lua");
+            // the name climbs nowhere (its dots are folders), but a link in the storage could lead out of it
+            string file = ScriptFileRoom.ForReading(resolve((environment.Is64Bit ? "lua/" : "lua32/") + path + ".lua"));
             if (File.Exists(file)) return File.ReadAllBytes(file);
         }
         string asset = (environment.Is64Bit ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + path + ".lua.bytes";

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 
 namespace Game.Platform;
 
@@ -150,6 +151,22 @@ public partial class Interface
 
     public virtual void PlayVideo(string videoPath)
     {
+    }
+
+    private static readonly string[] VideoExtensions = [".mp4", ".m4v", ".mov", ".webm", ".mkv", ".avi", ".mpg", ".mpeg", ".wmv"];
+
+    /// <summary>
+    /// The full path of a video a player outside the game may open: a plain file the scripts may read, of a video
+    /// type. The path comes from the scripts, and the system opens whatever it names with the program its type
+    /// has, a program or a script among them.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the content, or to no video file.</exception>
+    protected static string PlayableVideo(string videoPath)
+    {
+        var file = ScriptFileRoom.ForReading(videoPath);
+        if (!VideoExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()) || !StorageEntry.IsRegularFile(file))
+            throw new UnauthorizedAccessException($"\"{ServerText.ForLog(videoPath)}\" is no video file the game may open");
+        return file;
     }
 
     public virtual DeviceType GetDeviceType() => DeviceType.High;

@@ -14,11 +14,18 @@ public class ScreenCapture
     private const string CaptureTextureName = "ScreenCapture";
     private const string MultiTargetComponent = "mrt";
 
-    public static void DefalutCapture(string fileName, Action<Texture2D, string>? callBack) =>
+    // a file the capture could not write is refused at the script's call, not at the end of the frame
+    public static void DefalutCapture(string fileName, Action<Texture2D, string>? callBack)
+    {
+        WritableStorage.Check(fileName);
         Util.StartCo(CaptureByRect(new Rect(0, 0, Screen.Width, Screen.Height), fileName, callBack));
+    }
 
-    public static void CameraCaptureFile(Camera mCamera, Rect rect, string fileName, Action<Texture2D>? callBack) =>
+    public static void CameraCaptureFile(Camera mCamera, Rect rect, string fileName, Action<Texture2D>? callBack)
+    {
+        if (!string.IsNullOrEmpty(fileName)) WritableStorage.Check(fileName);
         Util.StartCo(CaptureByCamera(mCamera, rect, fileName, callBack));
+    }
 
     public static void CompressCapture(string filePath, Texture2D texture, int quality) =>
         WritableStorage.WriteAtomically(filePath, texture.EncodeToJPG(quality));

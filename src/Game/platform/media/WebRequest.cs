@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Lua;
 using Engine.Web;
 using Game.Platform;
 using EngineRequest = Engine.Web.WebRequest;
@@ -31,7 +32,8 @@ public class WebRequest
 
     public static void AddParam(string key, string val) => m_ParamsDic.TryAdd(key, val);
 
-    public static void AddFile(string field, string fileName) => m_Files.TryAdd(field, fileName);
+    /// <summary>A file to send with the next POST: one of the storage or the content, refused by name elsewhere.</summary>
+    public static void AddFile(string field, string fileName) => m_Files.TryAdd(field, ScriptFileRoom.ForReading(fileName));
 
     public static void AddHeaders(string headType, string headerBody) => m_Headers.TryAdd(headType, headerBody);
 
@@ -86,8 +88,9 @@ public class WebRequest
 
     public static long GetFileSize(string filePath) => LocalFileUtil.GetFileSize(filePath);
 
+    // a local file named as a URL is read only where the scripts may read it
     private static EngineRequest Bounded(string url, string method) =>
-        new(url, method, new DownloadHandlerBuffer(MaxBodyBytes)) { StallSeconds = StallSeconds };
+        new(ScriptFileRoom.ForFetching(url), method, new DownloadHandlerBuffer(MaxBodyBytes)) { StallSeconds = StallSeconds };
 
     private static WebForm BuildForm()
     {

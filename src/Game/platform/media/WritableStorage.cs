@@ -1,37 +1,22 @@
 using Engine;
+using Engine.Lua;
 
 namespace Game.Platform;
 
 /// <summary>
-/// The folders a file path handed in from outside may name a file in: the writable storage, the temporary cache
-/// and the media temp folder. Anything else, one of those folders itself included, is refused before a byte is
-/// written, so a file and the temporary file beside it both lie inside.
+/// The file paths handed in from outside (the scripts, the voice engine, the cloud storage) that may be written:
+/// below the writable storage or the temporary cache, as <see cref="ScriptFileRoom"/> judges them. Anything else,
+/// one of those folders itself included, is refused before a byte is written, so a file and the temporary file
+/// beside it both lie inside.
 /// </summary>
 public static class WritableStorage
 {
-    public static IEnumerable<string> Roots
-    {
-        get
-        {
-            yield return LocalFileUtil.WritableRoot.Length > 0 ? LocalFileUtil.WritableRoot : Application.PersistentDataPath;
-            yield return Application.TemporaryCachePath;
-            if (LocalFileUtil.TempDir.Length > 0) yield return LocalFileUtil.TempDir;
-        }
-    }
+    public static IEnumerable<string> Roots => ScriptFileRoom.WritableRoots;
 
-    public static bool Contains(string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
-        return Roots.Any(root => LocalFileUtil.IsBelow(path, root));
-    }
+    public static bool Contains(string? path) => ScriptFileRoom.MayWrite(path);
 
     /// <summary>The full path; a path outside the writable folders raises <see cref="UnauthorizedAccessException"/>.</summary>
-    public static string Check(string? path)
-    {
-        if (!Contains(path))
-            throw new UnauthorizedAccessException("[Platform] path outside the writable storage: " + path);
-        return Path.GetFullPath(path!);
-    }
+    public static string Check(string? path) => ScriptFileRoom.ForWriting(path);
 
     /// <summary>Writes through a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)

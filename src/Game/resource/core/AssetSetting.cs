@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Lua;
 using Debug = Engine.Debug;
 
 namespace GameCommon.Res;
@@ -106,7 +107,8 @@ public static partial class AssetSetting
         return true;
     }
 
-    /// <summary>Writes a dependency map as indented UTF-8 JSON, replacing the file.</summary>
+    /// <summary>Writes a dependency map as indented UTF-8 JSON, replacing the file. The host's: it writes where it is told.</summary>
+    [LuaHide]
     public static void WriteDependencyFile(string path, Dictionary<string, List<string>> info)
     {
         var folder = Path.GetDirectoryName(path);

@@ -1,41 +1,52 @@
 using System.Text.Json;
+using Engine.Lua;
 
 namespace Game;
 
 /// <summary>
-/// Local file and folder helpers, visible to the scripts. Anything that writes or deletes must lie
-/// inside the writable storage (or the media temp folder), so a script cannot touch other files.
+/// Local file and folder helpers, visible to the scripts. Every path goes through <see cref="ScriptFileRoom"/>:
+/// reads reach the writable storage and the content, writes, creations and deletions only below the storage.
 /// </summary>
 public static partial class LocalFileUtil
 {
     private static string tempDir = string.Empty;
 
-    /// <summary>The folder for temporary media files, set by <see cref="SetMediaConfig"/>; used as a prefix.</summary>
+    /// <summary>
+    /// The prefix of temporary media files, set by the scripts with <see cref="SetMediaConfig"/>. It opens no folder
+    /// of its own: a file made with it is written where the storage lets it be.
+    /// </summary>
     public static string TempDir => tempDir;
 
-    /// <summary>
-    /// The writable storage folder, set by the program at start; writes and deletes outside it (and
-    /// <see cref="TempDir"/>) are refused.
-    /// </summary>
-    public static string WritableRoot { get; set; } = string.Empty;
+    /// <summary>The writable storage folder, set by the program at start (empty: the application's own).</summary>
+    [LuaHide]
+    public static string WritableRoot
+    {
+        get => ScriptFileRoom.StorageSet ? ScriptFileRoom.Storage : string.Empty;
+        set => ScriptFileRoom.Storage = value;
+    }
 
     public static bool Copy(string srcPath, string dstPath)
     {
-        if (!File.Exists(srcPath)) return false;
-        EnsureWritable(dstPath);
-        if (File.Exists(dstPath)) File.Delete(dstPath);
-        File.Copy(srcPath, dstPath);
+        var source = ScriptFileRoom.ForReading(srcPath);
+        if (!File.Exists(source)) return false;
+        var target = ScriptFileRoom.ForWriting(dstPath);
+        if (File.Exists(target)) File.Delete(target);
+        File.Copy(source, target);
         return true;
     }
 
-    public static byte[]? Read(string filePath) => File.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
+    public static byte[]? Read(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath)) return null;
+        var file = ScriptFileRoom.ForReading(filePath);
+        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
 
     /// <summary>Makes the file's content exactly <paramref name="bytes"/>; false (file untouched) without bytes.</summary>
     public static bool Write(string filePath, byte[]? bytes)
     {
         if (bytes == null) return false;
-        EnsureWritable(filePath);
-        using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write);
+        using var file = new FileStream(ScriptFileRoom.ForWriting(filePath), FileMode.Create, FileAccess.Write);
         file.Write(bytes);
         file.Flush();
         return true;
@@ -43,9 +54,9 @@ public static partial class LocalFileUtil
 
     public static void CreateDirectory(string directory)
     {
-        if (string.IsNullOrEmpty(directory) || Directory.Exists(directory)) return;
-        EnsureWritable(directory);
-        Directory.CreateDirectory(directory);
+        if (string.IsNullOrEmpty(directory)) return;
+        var folder = ScriptFileRoom.ForWriting(directory);
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
     public static void DeleteDirectory(string directory) => DeleteDirectory(directory, true);
@@ -53,19 +64,25 @@ public static partial class LocalFileUtil
     /// <summary>Deletes every subfolder; the folder's own files go only with the folder itself (<paramref name="bDelSelf"/>).</summary>
     public static void DeleteDirectory(string directory, bool bDelSelf)
     {
-        if (string.IsNullOrEmpty(directory) || !Directory.Exists(directory)) return;
-        EnsureWritable(directory);
-        foreach (var sub in Directory.GetDirectories(directory)) Directory.Delete(sub, true);
-        if (bDelSelf) Directory.Delete(directory, true);
+        if (string.IsNullOrEmpty(directory)) return;
+        var folder = ScriptFileRoom.ForWriting(directory);
+        if (!Directory.Exists(folder)) return;
+        foreach (var sub in Directory.GetDirectories(folder)) Directory.Delete(sub, true);
+        if (bDelSelf) Directory.Delete(folder, true);
     }
 
     public static void DeleteDirectoryFiles(string directory) => DeleteDirectory(directory, false);
 
-    public static bool BDirectoryExist(string directory) => !string.IsNullOrEmpty(directory) && Directory.Exists(directory);
+    public static bool BDirectoryExist(string directory) => !string.IsNullOrEmpty(directory) && Directory.Exists(ScriptFileRoom.ForReading(directory));
 
-    public static bool BFileExist(string filePath) => File.Exists(filePath);
+    public static bool BFileExist(string filePath) => !string.IsNullOrEmpty(filePath) && File.Exists(ScriptFileRoom.ForReading(filePath));
 
-    public static long GetFileSize(string filePath) => File.Exists(filePath) ? new FileInfo(filePath).Length : -1;
+    public static long GetFileSize(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath)) return -1;
+        var file = ScriptFileRoom.ForReading(filePath);
+        return File.Exists(file) ? new FileInfo(file).Length : -1;
+    }
 
     /// <summary>Reads "tempdir" of the first element of the JSON text (first array item or first member's value).</summary>
     public static void SetMediaConfig(string configJson)
@@ -87,73 +104,11 @@ public static partial class LocalFileUtil
         throw new FormatException("[LocalFileUtil] media config is empty");
     }
 
-    private static void EnsureWritable(string path)
-    {
-        if (IsInside(path, WritableRoot) || IsInside(path, tempDir)) return;
-        throw new UnauthorizedAccessException("[LocalFileUtil] path outside the writable storage: " + path);
-    }
-
-    /// <summary>
-    /// Whether <paramref name="path"/> lies in <paramref name="root"/> once symbolic links in either are followed,
-    /// as the file system will follow them: a link inside the storage that points elsewhere leads elsewhere. A path
-    /// whose links cannot be followed to an end (a loop) leads nowhere, and so not inside.
-    /// </summary>
-    internal static bool IsInside(string path, string root) => Locate(path, root) is not null;
+    /// <summary>Whether <paramref name="path"/> lies in <paramref name="root"/> once symbolic links are followed (<see cref="Engine.PhysicalPath"/>).</summary>
+    internal static bool IsInside(string path, string root) => Engine.PhysicalPath.IsInside(path, root);
 
     /// <summary>Whether <paramref name="path"/> names something below <paramref name="root"/>, never the root itself.</summary>
-    internal static bool IsBelow(string path, string root) => Locate(path, root) == false;
+    internal static bool IsBelow(string path, string root) => Engine.PhysicalPath.IsBelow(path, root);
 
-    // null: outside (or unresolvable); true: the root itself; false: below it
-    private static bool? Locate(string path, string root)
-    {
-        if (string.IsNullOrEmpty(root) || string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
-        string fullRoot, fullPath;
-        try
-        {
-            fullRoot = Path.TrimEndingDirectorySeparator(PhysicalPath(root));
-            fullPath = Path.TrimEndingDirectorySeparator(PhysicalPath(path));
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        if (fullPath == fullRoot) return true;
-        return fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? false : null;
-    }
-
-    private const int MaxLinks = 40;
-
-    /// <summary>
-    /// The absolute path with every symbolic link followed, one segment at a time, and each ".." taken from the
-    /// folder a link led to, not from the text before it. Segments that do not exist yet are kept as written.
-    /// </summary>
-    internal static string PhysicalPath(string path)
-    {
-        int links = 0;
-        return Walk(Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path), ref links);
-    }
-
-    private static string Walk(string absolute, ref int links)
-    {
-        var root = Path.GetPathRoot(absolute)!;
-        var current = root;
-        foreach (var segment in absolute[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (segment == ".") continue;
-            if (segment == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? root;
-                continue;
-            }
-            var next = Path.Combine(current, segment);
-            // a dangling link still leads where a write through it would create the file
-            if (new FileInfo(next).LinkTarget is { } target)
-            {
-                if (++links > MaxLinks) throw new IOException("[LocalFileUtil] too many symbolic links in " + absolute);
-                next = Walk(Path.IsPathRooted(target) ? target : Path.Combine(current, target), ref links);
-            }
-            current = next;
-        }
-        return current;
-    }
+    internal static string PhysicalPath(string path) => Engine.PhysicalPath.Of(path);
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Engine;
 
 /// <summary>
 /// Text that came from a server (a refusal's reason, a chat line, a name), made fit for a log line: control
@@ -20,26 +20,7 @@ public static class ServerText
         int keep = Math.Min(text.Length, maxChars);
         // never half of a surrogate pair
         if (keep < text.Length && keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
-        if (keep == text.Length && !NeedsEscape(text)) return text;
-        var line = new StringBuilder(keep + 32);
-        for (int i = 0; i < keep; i++)
-        {
-            char c = text[i];
-            if (IsEscaped(c)) line.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-            else line.Append(c);
-        }
-        if (keep < text.Length) line.Append("... (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
-        return line.ToString();
+        var line = LogLineText.Escaped(text, keep);
+        return keep < text.Length ? line + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : line;
     }
-
-    private static bool NeedsEscape(string text)
-    {
-        foreach (char c in text)
-            if (IsEscaped(c)) return true;
-        return false;
-    }
-
-    // C0 and C1 controls, DEL, the line and paragraph separators and the direction overrides that reorder a line
-    private static bool IsEscaped(char c) =>
-        char.IsControl(c) || c is '\u2028' or '\u2029' || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069';
 }

@@ -87,7 +87,7 @@ public abstract class AndroidInterfaceBase : Interface
     public override string Voice_GetAsrText() => Activity.Call<string>("Voice_GetAsrText");
 
     public override void PlayVideo(string videoPath) =>
-        FullScreenMovie.Play(videoPath, Color.Black, FullScreenMovieControlMode.CancelOnInput);
+        FullScreenMovie.Play(PlayableVideo(videoPath), Color.Black, FullScreenMovieControlMode.CancelOnInput);
 
     public override DeviceType GetDeviceType()
     {

@@ -36,7 +36,7 @@ public class CustomInterface : Interface
         ClientMessages.Post(string.Format("videorecord:{0}", JsonSerialization.ToString(message, true)));
     }
 
-    public override void PlayVideo(string videoPath) => SystemShell.Open(videoPath);
+    public override void PlayVideo(string videoPath) => SystemShell.Open(PlayableVideo(videoPath));
 
     public override bool CompressImage(string srcPath, string thumbPath, int maxWidth, int maxHeight) =>
         LocalFileUtil.CompressImage(srcPath, thumbPath, maxWidth, maxHeight);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Lua;
 
 namespace Game.Platform.Win;
 
@@ -35,6 +36,8 @@ public static class UpFile
         ofn.structSize = Marshal.SizeOf(ofn);
         if (!Dialog(ofn)) return string.Empty;
         string chosen = UpToNul(ofn.file);
+        // the user's own choice: the scripts, which get its path, may read that file
+        ScriptFileRoom.GrantReading(chosen);
         if (bVideo) return chosen;
         string copy = GetTempFilePath();
         LocalFileUtil.CompresTexture(chosen, copy);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Lua;
 using Engine.UI;
 using Game;
 using Game.Platform;
@@ -92,9 +93,9 @@ public class UITexture : RawImage
     {
         if (m_FileTexture != null && path == pathTextureName) return true;
         DropFileTexture();
-        if (!IsReadable(path))
+        if (!ScriptFileRoom.MayRead(path))
         {
-            Debug.LogError("[UITexture] picture outside the game's storage refused: " + path);
+            Debug.LogError("[UITexture] picture outside the game's storage refused: " + ServerText.ForLog(path));
             return false;
         }
         var bytes = LocalFileUtil.Read(path);
@@ -116,9 +117,6 @@ public class UITexture : RawImage
         if (keepAspect) SetAspectRatio(texture.Width, texture.Height);
         return true;
     }
-
-    private static bool IsReadable(string? path) =>
-        WritableStorage.Contains(path) || (!string.IsNullOrWhiteSpace(path) && !path.Contains('\0') && LocalFileUtil.IsInside(path, Application.StreamingAssetsPath));
 
     /// <summary>Shows the centred square of the texture.</summary>
     public void SetAspectRatio(int width, int height)

@@ -1,0 +1,121 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// What a file, folder or URL the scripts name may reach. The scripts come from the patch server, so the game's
+/// members that take a path hand it here before they touch the file system: a path may be read when it leads
+/// into the writable storage, the temporary cache or the packaged content, and written only below the storage or
+/// the cache, never at one of those folders itself. Each path is judged where it really leads (links followed,
+/// ".." taken after them, <see cref="PhysicalPath"/>), and what is opened is that place, not the text judged.
+/// The folders are the host's: nothing the scripts reach sets them.
+/// </summary>
+public static class ScriptFileRoom
+{
+    private const int QuotedChars = 200;
+
+    private static readonly HashSet<string> Granted = new(StringComparer.Ordinal);
+
+    private static string _storage = string.Empty;
+
+    /// <summary>The writable storage; while unset, the application's persistent data folder.</summary>
+    public static string Storage
+    {
+        get => _storage.Length > 0 ? _storage : Application.PersistentDataPath;
+        set => _storage = value ?? string.Empty;
+    }
+
+    /// <summary>Whether <see cref="Storage"/> was set rather than taken from the application.</summary>
+    public static bool StorageSet => _storage.Length > 0;
+
+    /// <summary>The folders below which a path may be written.</summary>
+    public static IEnumerable<string> WritableRoots
+    {
+        get
+        {
+            yield return Storage;
+            yield return Application.TemporaryCachePath;
+        }
+    }
+
+    /// <summary>The folders into which a path may be read: the writable ones and the packaged content.</summary>
+    public static IEnumerable<string> ReadableRoots
+    {
+        get
+        {
+            foreach (var root in WritableRoots) yield return root;
+            yield return Application.StreamingAssetsPath;
+        }
+    }
+
+    public static bool MayRead(string? path) =>
+        Usable(path) && (ReadableRoots.Any(root => PhysicalPath.IsInside(path, root)) || IsGranted(path!));
+
+    /// <summary>
+    /// Lets the scripts read one file outside the room that the user chose for them (in the open-file dialog): the
+    /// file itself, where it leads now, and nothing beside it.
+    /// </summary>
+    public static void GrantReading(string file)
+    {
+        var place = PhysicalPath.Of(file);
+        lock (Granted) Granted.Add(place);
+    }
+
+    private static bool IsGranted(string path)
+    {
+        lock (Granted)
+        {
+            if (Granted.Count == 0) return false;
+        }
+        string place;
+        try
+        {
+            place = PhysicalPath.Of(path);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        lock (Granted) return Granted.Contains(place);
+    }
+
+    public static bool MayWrite(string? path) => Usable(path) && WritableRoots.Any(root => PhysicalPath.IsBelow(path, root));
+
+    /// <summary>Where <paramref name="path"/> leads, for reading; a path outside the room is refused by name.</summary>
+    /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the content.</exception>
+    public static string ForReading(string? path) =>
+        MayRead(path) ? PhysicalPath.Of(path!) : throw Refused(path, "the game's storage and content");
+
+    /// <summary>Where <paramref name="path"/> leads, for writing, creating or deleting; refused by name outside the storage.</summary>
+    /// <exception cref="UnauthorizedAccessException">The path is not below the storage.</exception>
+    public static string ForWriting(string? path) =>
+        MayWrite(path) ? PhysicalPath.Of(path!) : throw Refused(path, "the game's storage");
+
+    /// <summary>
+    /// A URL as the scripts may fetch it: an http or https address as it is; one that names a local file (a file:
+    /// URL or a path) only where <see cref="ForReading"/> lets it be read, as the file: URL of the place it leads to.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The URL names a local file outside the storage and the content.</exception>
+    public static string ForFetching(string? url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        // not absolute: a path from the working folder, judged as any other path
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return new Uri(ForReading(url)).AbsoluteUri;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return url;
+        // the request opens the URL's local path: that is what is judged; a share on another machine is no file here
+        if (uri.IsFile && !uri.IsUnc) return new Uri(ForReading(uri.LocalPath)).AbsoluteUri;
+        throw Refused(url, "the game's storage and content");
+    }
+
+    private static bool Usable(string? path) => !string.IsNullOrWhiteSpace(path) && !path.Contains('\0');
+
+    private static UnauthorizedAccessException Refused(string? path, string room) =>
+        new($"the path \"{Quoted(path)}\" leads outside {room}");
+
+    // a script's text in a message the log shows: one line, cut short
+    private static string Quoted(string? path)
+    {
+        if (path == null) return "(none)";
+        int keep = Math.Min(path.Length, QuotedChars);
+        if (keep < path.Length && char.IsHighSurrogate(path[keep - 1])) keep--;
+        return LogLineText.Escaped(path, keep) + (keep < path.Length ? "..." : "");
+    }
+}
