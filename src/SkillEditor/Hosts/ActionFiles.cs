@@ -99,9 +99,12 @@ internal static class ActionFiles
     /// comments, processing instructions, a field given twice), naming the first losses, or null: a save writes what
     /// the records hold, so it would drop them without a word.
     /// </summary>
-    public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file)
+    public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file) => WriteBackLoss(Text(record), file);
+
+    /// <inheritdoc cref="WriteBackLoss(xml.cfg.XmlMarshaller, string)"/>
+    /// <param name="rewritten">The writer's text of the records read from the file.</param>
+    public static string? WriteBackLoss(string rewritten, string file)
     {
-        string rewritten = Text(record);
         List<WriteBackLoss> losses;
         try
         {

@@ -69,8 +69,12 @@ public sealed partial class ActionHost
     public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions, ModelActionBase? renamed = null)
     {
         xml.cfg.skill.ModelActions mas = Compose(modelactions, skillactions, otheractions, renamed);
-        mas.SaveAConfig(ActionFiles.WriteTarget(FileName));
-        Saved(mas);
+        string text = ActionFiles.Text(mas);
+        if (AsReadNow() is { } asRead)
+            SplicedFile.Write(FileName, asRead, text);
+        else
+            FileWrite.Replace(ActionFiles.WriteTarget(FileName), new System.Text.UTF8Encoding(false).GetBytes(text));
+        Saved(mas, text);
     }
 
     /// <summary>The record <see cref="Save"/> writes, without writing it.</summary>
@@ -84,9 +88,9 @@ public sealed partial class ActionHost
             throw new InvalidOperationException(pending);
         var mas = new xml.cfg.skill.ModelActions
         {
-            modelname = ModelName,
-            basemodelname = BaseModel?.index ?? BaseModelKey,
-            templatemodelname = TemplateActionHost?.hostname ?? "",
+            modelname = ModelKey,
+            basemodelname = BaseModelKey,
+            templatemodelname = TemplateModelKey,
         };
         foreach (ModelAction action in ModelActions.Where(a => !ReferenceEquals(a, renamed)))
             mas.actions[action.actionname] = action;
@@ -102,9 +106,30 @@ public sealed partial class ActionHost
         return mas;
     }
 
-    /// <summary>Takes <paramref name="mas"/>, just written to the host's file, as what the host holds.</summary>
-    public void Saved(xml.cfg.skill.ModelActions mas)
+    /// <summary>
+    /// The writer's text of what the action file holds now, for a save to splice its edit into: the text kept from the
+    /// read while the file is as read; read again when something else wrote it since (an author who chose to write
+    /// over it); null when the file is not there or what it holds now does not read back whole, which a save then
+    /// writes anew.
+    /// </summary>
+    public string? AsReadNow()
     {
+        string target = ActionFiles.WriteTarget(FileName);
+        if (!File.Exists(target))
+            return "";
+        if (ReadText is not null && FileStamp.Of(FileName) == ReadStamp)
+            return ReadText;
+        var now = new xml.cfg.skill.ModelActions();
+        if (ActionFiles.TryLoad(now, target) is not null)
+            return null;
+        string text = ActionFiles.Text(now);
+        return ActionFiles.WriteBackLoss(text, target) is null ? text : null;
+    }
+
+    /// <summary>Takes <paramref name="mas"/>, just written to the host's file as <paramref name="text"/>, as what the host holds.</summary>
+    public void Saved(xml.cfg.skill.ModelActions mas, string text)
+    {
+        ReadText = text;
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
         Rekeyed = [];

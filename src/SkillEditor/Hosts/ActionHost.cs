@@ -85,6 +85,18 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     public string BaseModelKey { get; private set; } = "";
     public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;
 
+    /// <summary>The template's key as the file holds it, written back as read while that template is out of the resource config.</summary>
+    public string TemplateModelKey { get; private set; } = "";
+
+    /// <summary>The model's own key as its file holds it (the model's key for a file not written yet): a save writes it back as read.</summary>
+    public string ModelKey { get; private set; } = "";
+
+    /// <summary>
+    /// The writer's text of the records as the file held them when read or last written, or null when the file is not
+    /// there or did not read: what a save compares its records with, so that only what changed is put in the file.
+    /// </summary>
+    public string? ReadText { get; private set; }
+
     public string DefaultBaseModelName =>
         ActionSettings.DefaultBaseModelNames.TryGetValue(Model.type, out string? name) ? name : ActionSettings.ModelBaseName;
 
@@ -126,13 +138,16 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         // Both entries show; the file stays read-only until the author renames one, so no save drops either.
         else
             LoadError = ActionFiles.NameClash(file, FileName);
-        WriteBackLoss = LoadError is null && File.Exists(FileName) ? ActionFiles.WriteBackLoss(file, FileName) : null;
+        ReadText = LoadError is null && File.Exists(FileName) ? ActionFiles.Text(file) : null;
+        WriteBackLoss = ReadText is not null ? ActionFiles.WriteBackLoss(ReadText, FileName) : null;
         if (WriteBackLoss is not null)
             Debug.LogError(WriteBackLoss);
         Rekeyed = RekeyedEntries(file);
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
+        ModelKey = File.Exists(FileName) ? file.modelname : ModelName;
         BaseModelKey = file.basemodelname;
+        TemplateModelKey = file.templatemodelname;
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);

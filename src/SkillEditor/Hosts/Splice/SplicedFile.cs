@@ -1,0 +1,47 @@
+using System.Text;
+
+namespace SkillEditor;
+
+/// <summary>
+/// What a save writes to a record file: the file's own bytes with the edit spliced in (<see cref="SplicedText"/>), in
+/// the file's encoding; the writer's text, in UTF-8, for a file that is not there yet.
+/// </summary>
+internal static class SplicedFile
+{
+    /// <summary>
+    /// The bytes <paramref name="file"/> is to hold, or null when they are the bytes it holds. <paramref name="asRead"/>
+    /// is the writer's text of the records as read from the file as it stands now.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file does not take the edit in place (its text is not that of <paramref name="asRead"/>).</exception>
+    /// <exception cref="IOException">The file could not be read.</exception>
+    public static byte[]? Bytes(string file, string asRead, string toWrite)
+    {
+        if (!File.Exists(file))
+            return new UTF8Encoding(false).GetBytes(toWrite);
+        if (asRead == toWrite)
+            return null;
+        byte[] before = File.ReadAllBytes(file);
+        FileText text;
+        string spliced;
+        try
+        {
+            text = FileText.Of(before);
+            spliced = SplicedText.Of(text.Text, asRead, toWrite, text.Representable);
+        }
+        catch (Exception e) when (e is FormatException or System.Xml.XmlException or ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException($"{file}: the edit could not be put in the file as it stands: {e.Message}", e);
+        }
+        return spliced == text.Text ? null : text.Encode(spliced);
+    }
+
+    /// <summary>Writes the edit into <paramref name="file"/> (through a symbolic link to the file it names); returns whether its bytes changed.</summary>
+    public static bool Write(string file, string asRead, string toWrite)
+    {
+        string target = ActionFiles.WriteTarget(file);
+        if (Bytes(target, asRead, toWrite) is not { } bytes)
+            return false;
+        FileWrite.Replace(target, bytes);
+        return true;
+    }
+}
