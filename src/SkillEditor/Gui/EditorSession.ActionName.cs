@@ -71,7 +71,7 @@ public sealed partial class EditorSession
         }
         foreach (ActionHost follower in followers)
         {
-            string? why = follower.IsReadOnly ? follower.Fault : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
+            string? why = follower.IsReadOnly ? follower.Fault : follower.LockedOnDisk ? LockedOnDiskText : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
             if (why is not null)
             {
                 Message?.Invoke($"保存失败：{follower.FileName} 的重写项【{oldName}】要随改名移到【{newName}】，但这个文件不能写入：{why}");

@@ -70,6 +70,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// <summary>Whether something else (another window, a tool) wrote the action file since this host read it.</summary>
     public bool ChangedOnDisk => FileStamp.Of(FileName) != ReadStamp;
 
+    /// <summary>Whether another process holds the action file locked, so that it can be neither read nor written now.</summary>
+    public bool LockedOnDisk => FileStamp.Of(FileName).Locked;
+
     public string ModelName => Model.index;
     public string Identification => Model.index;
     public string FileName => _fileName ??= ModelKeys.StoredFileIn(ActionSettings.ModelActionConfigDir, Model.index);
@@ -231,24 +234,39 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     /// <summary>
     /// The override entries that name no action of the models this one inherits from, each as a fault line. Such an
-    /// entry changes nothing (a rename that missed it, a base that lost the action). None while the chain is a cycle
-    /// or reaches a base model the editor does not load, whose actions are unknown.
+    /// entry changes nothing (a rename that missed it, a base that lost the action). The chain is followed by the base
+    /// keys as the files hold them, through the files of bases the resource config no longer holds; none are named
+    /// while the chain is a cycle or reaches a base whose actions are unknown (no host, no file that reads).
     /// </summary>
     public IEnumerable<string> OrphanedOverrides()
     {
-        if (ChainError is not null)
+        if (ChainError is not null || OverrideActions.Count == 0)
             return [];
         var inherited = new HashSet<string>(StringComparer.Ordinal);
-        for (ActionHost? host = ActionSettings.GetActionHost(BaseModelName); host is not null; host = ActionSettings.GetActionHost(host.BaseModelName))
+        var seen = new HashSet<string>(StringComparer.Ordinal) { ModelKey };
+        for (string key = BaseModelKey; key.Length > 0 && key != NoneName; )
         {
-            inherited.UnionWith(host.ActionNames);
-            if (host.BaseModel is not null && ActionSettings.GetActionHost(host.BaseModel.index) is null)
+            if (!seen.Add(key) || InheritedThrough(key) is not { } found)
                 return [];
+            inherited.UnionWith(found.Names);
+            key = found.Base;
         }
-        if (BaseModel is not null && ActionSettings.GetActionHost(BaseModel.index) is null)
-            return [];
         return OverrideActions.Keys.Where(k => !inherited.Contains(k))
             .Select(k => $"{FileName}: overrideactions '{k}' names no action it inherits / 重写项【{k}】没有对应的继承动作").ToList();
+    }
+
+    /// <summary>The action names of the model <paramref name="key"/> and its base key: from its host, else from its file; null when neither is there.</summary>
+    private static (IEnumerable<string> Names, string Base)? InheritedThrough(string key)
+    {
+        if (ActionSettings.GetActionHost(key) is { } host)
+            return host.IsReadOnly && host.LoadError is not null ? null : (host.ActionNames, host.BaseModelKey);
+        if (ModelKeys.Refusal(key) is not null)
+            return null;
+        string file = ModelKeys.StoredFileIn(ActionSettings.ModelActionConfigDir, key);
+        var record = new xml.cfg.skill.ModelActions();
+        if (!File.Exists(file) || ActionFiles.TryLoad(record, file) is not null)
+            return null;
+        return (record.skillactions.Values.Select(a => a.actionname).Concat(record.actions.Values.Select(a => a.actionname)), record.basemodelname);
     }
 
     public ModelActionBase? GetActionRecursively(string actionname) => GetActionHost(actionname)?.GetAction(actionname);
