@@ -88,7 +88,8 @@ public sealed partial class ActionHost
             throw new InvalidOperationException(pending);
         var mas = new xml.cfg.skill.ModelActions
         {
-            modelname = ModelKey,
+            // the model's own key is the resource config's: a model renamed there takes its new key along
+            modelname = ModelName,
             basemodelname = BaseModelKey,
             templatemodelname = TemplateModelKey,
         };

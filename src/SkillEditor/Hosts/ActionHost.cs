@@ -91,9 +91,6 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// <summary>The template's key as the file holds it, written back as read while that template is out of the resource config.</summary>
     public string TemplateModelKey { get; private set; } = "";
 
-    /// <summary>The model's own key as its file holds it (the model's key for a file not written yet): a save writes it back as read.</summary>
-    public string ModelKey { get; private set; } = "";
-
     /// <summary>
     /// The writer's text of the records as the file held them when read or last written, or null when the file is not
     /// there or did not read: what a save compares its records with, so that only what changed is put in the file.
@@ -148,7 +145,6 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         Rekeyed = RekeyedEntries(file);
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
-        ModelKey = File.Exists(FileName) ? file.modelname : ModelName;
         BaseModelKey = file.basemodelname;
         TemplateModelKey = file.templatemodelname;
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
@@ -243,7 +239,7 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         if (ChainError is not null || OverrideActions.Count == 0)
             return [];
         var inherited = new HashSet<string>(StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal) { ModelKey };
+        var seen = new HashSet<string>(StringComparer.Ordinal) { ModelName };
         for (string key = BaseModelKey; key.Length > 0 && key != NoneName; )
         {
             if (!seen.Add(key) || InheritedThrough(key) is not { } found)

@@ -126,7 +126,9 @@ public class UnknownElementTests
 
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
-        Assert.DoesNotContain("1.000", File.ReadAllText(file));
+        // a save without an edit changes no byte: the declaration, the layout and the number's form stay
+        Assert.Contains("  <actionspeed>1.000</actionspeed>", File.ReadAllText(file));
+        Assert.StartsWith("<?xml", File.ReadAllText(file));
     }
 
     /// <summary>An encoding the record reader takes from the file itself, and how a file is written in it.</summary>
@@ -144,11 +146,12 @@ public class UnknownElementTests
     [MemberData(nameof(Encodings))]
     public void A_file_in_an_encoding_the_reader_takes_is_compared_as_read_and_saves_whole(string encoding)
     {
+        byte[] written = [];
         void Reencode(FixtureTree tree)
         {
             string file = tree.ActionFile(SampleModels.Knight);
             string text = File.ReadAllText(file).Replace("<othermodelname></othermodelname>", "<othermodelname>café</othermodelname>", StringComparison.Ordinal);
-            File.WriteAllBytes(file, Encoded(text, encoding));
+            File.WriteAllBytes(file, written = Encoded(text, encoding));
         }
         // the harness's reload fails when one file's comparison takes every model down
         using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: Reencode, tree: FixtureTree.Sample());
@@ -157,7 +160,8 @@ public class UnknownElementTests
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
         Assert.True(editor.Session.Save());
 
-        Assert.Contains("<othermodelname>café</othermodelname>", File.ReadAllText(file, new UTF8Encoding(false, throwOnInvalidBytes: true)));
+        // kept in its encoding, behind its byte order mark or without one
+        Assert.Equal(written, File.ReadAllBytes(file));
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
         Assert.Equal("café", ActionSettings.GetActionHost(SampleModels.Knight)!.GetAction("cheer")!.othermodelname);
