@@ -65,6 +65,9 @@ public class UnknownElementTests
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><!-- tuned by hand -->", "the comment 'tuned by hand' in 'actions/item/value'" },
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><?review pending?>", "the processing instruction 'review' in 'actions/item/value'" },
         { "<root type=\"ModelActions\">", "<!-- kept by the build -->\n<root type=\"ModelActions\">", "the comment 'kept by the build'" },
+        // a text beside the fields of a record, and inside a list: no record holds it
+        { "<actionname>cheer</actionname>", "stray<actionname>cheer</actionname>", "stray' in 'actions/item/value'" },
+        { "<actions>", "<actions>loose", "the text 'loose" },
         // a field given twice: the reader keeps the last
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><actionname>cheer2</actionname>", "the text of 'actions/item/value/actionname': 'cheer' written as 'cheer2'" },
         // a text that reads as a number is still a text: its carriage return would be written as a line feed
@@ -93,7 +96,7 @@ public class UnknownElementTests
             List<string> messages = SaveIsRefused(editor);
 
             Assert.Equal(before, File.ReadAllBytes(file));
-            Assert.Contains(messages, m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal));
+            Assert.True(messages.Any(m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal)), string.Join("\n", messages));
             Assert.DoesNotContain(messages, m => m.StartsWith("已保存", StringComparison.Ordinal));
 
             // opened again, it is read-only again, and the check fails on it
