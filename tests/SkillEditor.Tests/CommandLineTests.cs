@@ -265,6 +265,26 @@ public class CommandLineTests
         Assert.DoesNotContain("重写项", before);
     }
 
+    [Theory]
+    [InlineData(false, true, false)] // a live override: the base's file still holds its action
+    [InlineData(true, true, true)] // an override of an action the base's file does not hold
+    [InlineData(true, false, false)] // the base's file gone too: what it held is unknown
+    public void The_check_judges_overrides_through_the_base_key_as_written_while_the_base_is_out_of_the_config(bool orphan, bool baseFile, bool named)
+    {
+        var tree = new FixtureTree();
+        string player = tree.ActionFile("player_m");
+        tree.RenameModel("玩家基类", "玩家基类_gone");
+        if (orphan)
+            File.WriteAllText(player, File.ReadAllText(player).Replace("<key>run</key>", "<key>walk</key>"));
+        if (!baseFile)
+            File.Delete(tree.ActionFile("玩家基类"));
+
+        (_, _, string error) = Run(["check", .. tree.Options]);
+
+        Assert.DoesNotContain("overrideactions 'run'", error);
+        Assert.Equal(named, error.Contains($"{player}: overrideactions 'walk' names no action it inherits", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_roundtrip_through_a_linked_action_file_refuses_what_it_would_lose_and_keeps_the_link()
     {
