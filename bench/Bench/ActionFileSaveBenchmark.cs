@@ -1,0 +1,76 @@
+using BenchmarkDotNet.Attributes;
+using SkillEditor;
+using SkillEditor.Tests.Support;
+using xml.cfg.skill;
+
+namespace Bench;
+
+/// <summary>
+/// Saving one edited number in a model action file of about 50 MB: the edit spliced into the file's own bytes (read,
+/// decoded, the changed text replaced, encoded, put in through a copy that keeps the file's mode) against the whole
+/// file written anew from the records in the writer's form, as saves wrote it before. Both build the records' text
+/// first, as every save does. Each save writes the other of two speeds, so every one changes the file.
+/// </summary>
+[MemoryDiagnoser]
+[IterationCount(10)]
+[WarmupCount(2)]
+public class ActionFileSaveBenchmark
+{
+    private const long TargetBytes = 50L * 1024 * 1024;
+
+    private string folder = "", file = "";
+    private readonly ModelActions[] records = [new(), new()];
+    private readonly string[] texts = ["", ""];
+    private int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "actionsave-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        file = Path.Combine(folder, "large.xml");
+        int skills = 0;
+        for (int i = 0; i < 2; i++)
+            records[i] = new ModelActions { modelname = "large", basemodelname = "模型基类" };
+        for (long size = 0; size < TargetBytes; skills++)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                SkillAction skill = LargeAction.Of(2000);
+                skill.actionname = "large" + skills;
+                records[i].skillactions[skill.actionname] = skill;
+            }
+            size += ActionFiles.Text(records[0].skillactions["large" + skills]).Length;
+        }
+        // the two records differ in the speed of one action in the middle of the file
+        records[1].skillactions["large" + skills / 2].actionspeed = 2f;
+        for (int i = 0; i < 2; i++)
+            texts[i] = ActionFiles.Text(records[i]);
+        records[0].SaveAConfig(file);
+        Console.WriteLine($"// action file: {new FileInfo(file).Length / (1024 * 1024)} MB, {skills} skills");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, true);
+
+    [IterationSetup]
+    public void Reset()
+    {
+        records[0].SaveAConfig(file);
+        next = 1;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void WholeRewrite()
+    {
+        records[next].SaveAConfig(file);
+        next = 1 - next;
+    }
+
+    [Benchmark]
+    public void Spliced()
+    {
+        SplicedFile.Write(file, texts[1 - next], ActionFiles.Text(records[next]));
+        next = 1 - next;
+    }
+}
