@@ -100,6 +100,9 @@ public sealed partial class EditorSession
         {
             Engine.Debug.LogError($"{host.FileName}: the rename of {oldName} to {newName}: {e}");
             Message?.Invoke(ActionFileSet.Pending ? $"保存失败：改名没有写完：{e.Message}；重新载入后会写完" : $"保存失败：{host.FileName}：{e.Message}，没有写入任何文件");
+            // a move that failed (not a kill) leaves the set for the author to end now, not only at the next start
+            if (ActionFileSet.Pending && e is IOException or UnauthorizedAccessException)
+                OfferRenameWayOut($"{ActionFileSet.Journal}: {e.Message}");
             return false;
         }
         foreach ((ActionHost written, xml.cfg.skill.ModelActions record, string text) in records)

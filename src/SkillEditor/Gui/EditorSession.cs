@@ -290,8 +290,13 @@ public sealed partial class EditorSession(PreviewStage stage)
     /// </summary>
     private void OfferRenameWayOut()
     {
-        if (ActionFileSet.Damage is not { } damage)
-            return;
+        if (ActionFileSet.Damage is { } damage)
+            OfferRenameWayOut(damage);
+    }
+
+    /// <summary>Asks the author to finish or take back the rename left unfinished for <paramref name="damage"/>.</summary>
+    private void OfferRenameWayOut(string damage)
+    {
         Prompted?.Invoke(new EditorPrompt("改名没有写完", $"{damage}\n完成改名，还是撤销改名？",
         [
             (FinishRenameChoice, () => EndRename(ActionFileSet.Finish)),

@@ -178,6 +178,39 @@ public class RenameDamageTests
         Assert.True(Saved(editor.Tree.ActionFile(Player)).overrideactions.ContainsKey("sprint"));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_rename_whose_file_stops_taking_its_text_half_way_is_offered_its_way_out_at_once()
+    {
+        using var editor = new EditorHarness(new GuiOptions(Base, "run"));
+        string baseFile = editor.Tree.ActionFile(Base), playerFile = editor.Tree.ActionFile(Player);
+        bool protectedNow = false;
+        // the player's file turns immutable once the base's holds its new text
+        editor.Session.Message += m =>
+        {
+            if (m == "已保存 " + baseFile)
+                protectedNow = Protect(playerFile, "+i");
+        };
+        RenameRunToSprint(editor);
+        try
+        {
+            Assert.False(editor.Session.Save());
+            if (!protectedNow)
+                return; // neither the mode nor the immutable flag holds for this user here: nothing to show
+            Assert.True(ActionFileSet.Pending);
+            Assert.Equal("改名没有写完", Engine.UI.ModalDialog.Current?.Title);
+        }
+        finally
+        {
+            Protect(playerFile, "-i");
+        }
+
+        editor.Answer(EditorSession.FinishRenameChoice);
+
+        Assert.True(Renamed(editor.Tree));
+        Assert.True(editor.Session.Save());
+    }
+
     /// <summary>Makes the file write-protected (its mode, or the immutable flag for root), or writable again; false when neither holds.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static bool Protect(string file, string flag)
