@@ -9,7 +9,8 @@ namespace Bench;
 /// Saving one edited number in a model action file of about 50 MB: the edit spliced into the file's own bytes (read,
 /// decoded, the changed text replaced, encoded, put in through a copy that keeps the file's mode) against the whole
 /// file written anew from the records in the writer's form, as saves wrote it before. Both build the records' text
-/// first, as every save does. Each save writes the other of two speeds, so every one changes the file.
+/// first, as every save does. Each save writes the other of two speeds, so every one changes the file. The file is
+/// in the writer's form (as the editor wrote it) or indented by hand, where the splice walks the file to the edit.
 /// </summary>
 [MemoryDiagnoser]
 [IterationCount(10)]
@@ -22,6 +23,10 @@ public class ActionFileSaveBenchmark
     private readonly ModelActions[] records = [new(), new()];
     private readonly string[] texts = ["", ""];
     private int next;
+    private byte[] original = [];
+
+    [Params("writer's form", "indented")]
+    public string Layout { get; set; } = "";
 
     [GlobalSetup]
     public void Setup()
@@ -46,17 +51,34 @@ public class ActionFileSaveBenchmark
         records[1].skillactions["large" + skills / 2].actionspeed = 2f;
         for (int i = 0; i < 2; i++)
             texts[i] = ActionFiles.Text(records[i]);
-        records[0].SaveAConfig(file);
-        Console.WriteLine($"// action file: {new FileInfo(file).Length / (1024 * 1024)} MB, {skills} skills");
+        original = System.Text.Encoding.UTF8.GetBytes(Layout == "indented" ? Indented(texts[0]) : texts[0]);
+        File.WriteAllBytes(file, original);
+        Console.WriteLine($"// action file: {original.Length / (1024 * 1024)} MB, {skills} skills, {Layout}");
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, true);
 
+    /// <summary>The writer's text with each line indented two blanks a level.</summary>
+    private static string Indented(string text)
+    {
+        var indented = new System.Text.StringBuilder(text.Length * 2);
+        int depth = 0;
+        foreach (string line in text.Split('\n'))
+        {
+            if (line.StartsWith("</", StringComparison.Ordinal))
+                depth--;
+            indented.Append(' ', 2 * Math.Max(depth, 0)).Append(line).Append('\n');
+            if (line.StartsWith('<') && !line.StartsWith("</", StringComparison.Ordinal) && !line.Contains("</", StringComparison.Ordinal) && !line.EndsWith("/>", StringComparison.Ordinal))
+                depth++;
+        }
+        return indented.ToString(0, indented.Length - 1);
+    }
+
     [IterationSetup]
     public void Reset()
     {
-        records[0].SaveAConfig(file);
+        File.WriteAllBytes(file, original);
         next = 1;
     }
 

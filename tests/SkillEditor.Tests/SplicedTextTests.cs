@@ -84,12 +84,12 @@ public class SplicedTextTests
     }
 
     [Fact]
-    public void A_file_that_holds_an_element_the_records_do_not_is_refused_rather_than_spliced_wrongly()
+    public void A_file_that_holds_an_element_the_records_do_not_where_the_edit_goes_is_refused_rather_than_spliced_wrongly()
     {
         string file = "<root>\n  <name>k</name>\n  <extra>1</extra>\n  <actions/>\n</root>\n";
         string asRead = "<root type=\"M\">\n<name>k</name>\n<actions>\n</actions>\n</root>\n";
 
-        Assert.Throws<InvalidDataException>(() => SplicedText.Of(file, asRead, asRead.Replace("<name>k</name>", "<name>j</name>")));
+        Assert.Throws<InvalidDataException>(() => SplicedText.Of(file, asRead, asRead.Replace("<actions>\n</actions>", "<actions>\n" + Item("a", "1") + "</actions>")));
     }
 
     [Fact]

@@ -10,14 +10,17 @@ namespace SkillEditor;
 /// </summary>
 internal sealed class FileText
 {
-    private FileText(string text, Encoding encoding, byte[] preamble)
+    private FileText(byte[] bytes, string text, Encoding encoding, byte[] preamble)
     {
+        _bytes = bytes;
         Text = text;
         _encoding = encoding;
         _preamble = preamble;
     }
 
     public string Text { get; }
+
+    private readonly byte[] _bytes;
 
     private readonly Encoding _encoding;
 
@@ -46,10 +49,43 @@ internal sealed class FileText
         {
             throw new InvalidDataException($"the file's bytes are not {found.WebName} throughout: {e.Message}", e);
         }
-        var file = new FileText(text, strict, preamble);
-        if (!file.Encode(text).AsSpan().SequenceEqual(bytes))
+        var file = new FileText(bytes, text, strict, preamble);
+        // the Unicode encodings decode strictly to text that encodes back to the same bytes; others are checked
+        if (strict is not (UTF8Encoding or UnicodeEncoding or UTF32Encoding) && !file.Encode(text).AsSpan().SequenceEqual(bytes))
             throw new InvalidDataException($"the file's {found.WebName} text does not encode back to its own bytes");
         return file;
+    }
+
+    /// <summary>
+    /// The file's bytes with <paramref name="edits"/> (ranges of <see cref="Text"/>, in order, none overlapping) made in
+    /// them: the bytes between the edits are the file's own, copied, and only the edits' texts are encoded.
+    /// </summary>
+    public byte[] Encode(IReadOnlyList<(int Start, int End, string Text)> edits)
+    {
+        // each edit's place in the bytes: the bytes of the text before it, counted from the last one
+        var places = new (int Byte, int Removed, byte[] Added)[edits.Count];
+        int at = 0, byteAt = _preamble.Length, length = _bytes.Length;
+        for (int i = 0; i < edits.Count; i++)
+        {
+            (int start, int end, string replacement) = edits[i];
+            byteAt += _encoding.GetByteCount(Text.AsSpan(at, start - at));
+            places[i] = (byteAt, _encoding.GetByteCount(Text.AsSpan(start, end - start)), _encoding.GetBytes(replacement));
+            byteAt += places[i].Removed;
+            length += places[i].Added.Length - places[i].Removed;
+            at = end;
+        }
+        var output = new byte[length];
+        int from = 0, to = 0;
+        foreach ((int place, int removed, byte[] added) in places)
+        {
+            _bytes.AsSpan(from, place - from).CopyTo(output.AsSpan(to));
+            to += place - from;
+            added.CopyTo(output.AsSpan(to));
+            to += added.Length;
+            from = place + removed;
+        }
+        _bytes.AsSpan(from).CopyTo(output.AsSpan(to));
+        return output;
     }
 
     /// <summary><paramref name="text"/> in the file's encoding behind its byte order mark.</summary>

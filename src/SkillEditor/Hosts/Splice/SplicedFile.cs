@@ -22,17 +22,18 @@ internal static class SplicedFile
             return null;
         byte[] before = File.ReadAllBytes(file);
         FileText text;
-        string spliced;
+        List<(int Start, int End, string Text)> edits;
         try
         {
             text = FileText.Of(before);
-            spliced = SplicedText.Of(text.Text, asRead, toWrite, text.Representable);
+            edits = SplicedText.Edits(text.Text, asRead, toWrite, text.Representable);
         }
         catch (Exception e) when (e is FormatException or System.Xml.XmlException or ArgumentOutOfRangeException)
         {
             throw new InvalidDataException($"{file}: the edit could not be put in the file as it stands: {e.Message}", e);
         }
-        return spliced == text.Text ? null : text.Encode(spliced);
+        byte[] after = text.Encode(edits);
+        return after.AsSpan().SequenceEqual(before) ? null : after;
     }
 
     /// <summary>Writes the edit into <paramref name="file"/> (through a symbolic link to the file it names); returns whether its bytes changed.</summary>

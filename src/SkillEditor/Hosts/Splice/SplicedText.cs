@@ -38,11 +38,79 @@ internal sealed class SplicedText
     /// <param name="representable">Writes what the file's encoding cannot hold as character references.</param>
     public static string Of(string file, string asRead, string toWrite, Func<string, string>? representable = null)
     {
-        if (asRead == toWrite)
-            return file;
         var splice = new SplicedText(file, asRead, toWrite, representable ?? (s => s));
-        splice.Element(XmlSpans.Root(file), XmlSpans.Root(asRead), XmlSpans.Root(toWrite));
-        return splice.Apply();
+        return splice.Apply(Edits(file, asRead, toWrite, representable));
+    }
+
+    /// <summary>
+    /// The changes to make in the file's text, in order, none overlapping: each the range it replaces and the text put
+    /// there.
+    /// </summary>
+    public static List<(int Start, int End, string Text)> Edits(string file, string asRead, string toWrite, Func<string, string>? representable = null)
+    {
+        if (asRead == toWrite)
+            return [];
+        var splice = new SplicedText(file, asRead, toWrite, representable ?? (s => s));
+        splice.FromDifference();
+        // a removal and an addition at one place: the addition first, so it lands where the removed element stood
+        return [.. splice._edits.Select((e, i) => (e, i)).OrderBy(x => x.e.Start).ThenBy(x => x.e.End).ThenBy(x => x.i).Select(x => x.e)];
+    }
+
+    /// <summary>
+    /// Starts from the deepest element holding every difference: the file's element of it is found by walking down
+    /// the same path, so only the elements before the edit are stepped over. Where the file leaves out an element of
+    /// the path, its parent is where the edit goes in.
+    /// </summary>
+    private void FromDifference()
+    {
+        DifferencePath.Difference difference = DifferencePath.Of(_asRead, _toWrite);
+        // a file in the writer's form around the run (as the editor wrote it): the run is all that changes
+        int tail = _asRead.Length - difference.ReadTo;
+        if (_file.Length - tail >= difference.From && _file.AsSpan(0, difference.From).SequenceEqual(_asRead.AsSpan(0, difference.From))
+            && _file.AsSpan(_file.Length - tail).SequenceEqual(_asRead.AsSpan(difference.ReadTo)))
+        {
+            Edit(difference.From, _file.Length - tail, _representable(_toWrite[difference.From..difference.WriteTo]));
+            return;
+        }
+        XmlSpan fileRoot = XmlSpans.Root(_file);
+        int fileAt = fileRoot.Start, fileTagEnd = fileRoot.TagEnd, recordsAt = XmlSpans.Root(_asRead).Start;
+        foreach (DifferencePath.Step step in DifferencePath.Steps(_asRead, _toWrite, difference))
+        {
+            if (_file[fileTagEnd - 2] == '/' || FileChildAt(fileTagEnd, step) is not int child)
+                break;
+            fileAt = child;
+            fileTagEnd = XmlSpans.OpenTag(_file, child).TagEnd;
+            recordsAt = step.Start;
+        }
+        Element(XmlSpans.Element(_file, fileAt), XmlSpans.Element(_asRead, recordsAt), XmlSpans.Element(_toWrite, recordsAt));
+    }
+
+    /// <summary>
+    /// The start of the file's element that holds the records' child of the step, among the children of the file's
+    /// element whose start tag ends at <paramref name="contentStart"/>; null when the file leaves it out.
+    /// </summary>
+    private int? FileChildAt(int contentStart, DifferencePath.Step step)
+    {
+        int next = 0, at = contentStart;
+        while (true)
+        {
+            at = _file.IndexOf('<', at);
+            if (at < 0 || _file[at + 1] == '/')
+                return null;
+            if (_file[at + 1] is '?' or '!')
+            {
+                at = XmlSpans.SkipMarkup(_file, at);
+                continue;
+            }
+            string name = XmlSpans.OpenTag(_file, at).Name;
+            int match = Array.IndexOf(step.Names, name, next);
+            if (match < 0 || match > step.Index)
+                return null;
+            if (match == step.Index)
+                return at;
+            next = match + 1;
+            at = XmlSpans.Element(_file, at).End;
+        }
     }
 
     private void Element(XmlSpan file, XmlSpan read, XmlSpan write)
@@ -208,10 +276,8 @@ internal sealed class SplicedText
 
     private void Edit(int start, int end, string text) => _edits.Add((start, end, text));
 
-    private string Apply()
+    private string Apply(List<(int Start, int End, string Text)> edits)
     {
-        // a removal and an addition at one place: the addition first, so it lands where the removed element stood
-        List<(int Start, int End, string Text)> edits = [.. _edits.Select((e, i) => (e, i)).OrderBy(x => x.e.Start).ThenBy(x => x.e.End).ThenBy(x => x.i).Select(x => x.e)];
         var text = new StringBuilder(_file.Length + edits.Sum(e => e.Text.Length));
         int at = 0;
         foreach ((int start, int end, string replacement) in edits)

@@ -17,7 +17,10 @@ internal readonly record struct XmlSpan(string Name, int Start, int TagEnd, int 
 /// </summary>
 internal static class XmlSpans
 {
-    /// <summary>The document element of <paramref name="text"/>, past the declaration, comments and instructions before it.</summary>
+    /// <summary>
+    /// The document element of <paramref name="text"/>, past the declaration, comments and instructions before it. Its
+    /// end tag is the last one of the document, found from the end, so that a large document is not walked through.
+    /// </summary>
     /// <exception cref="FormatException">The text holds no element.</exception>
     public static XmlSpan Root(string text)
     {
@@ -32,8 +35,30 @@ internal static class XmlSpans
                 at = SkipMarkup(text, at);
                 continue;
             }
-            return Element(text, at);
+            (string name, int tagEnd) = OpenTag(text, at);
+            if (text[tagEnd - 2] == '/')
+                return new XmlSpan(name, at, tagEnd, tagEnd, tagEnd);
+            int close = text.LastIndexOf("</" + name, StringComparison.Ordinal);
+            if (close < tagEnd)
+                throw new FormatException($"the element '{name}' has no end tag");
+            return new XmlSpan(name, at, tagEnd, close, text.IndexOf('>', close) + 1);
         }
+    }
+
+    /// <summary>The name of the start tag opening at <paramref name="start"/> and the index just past it.</summary>
+    public static (string Name, int TagEnd) OpenTag(string text, int start)
+    {
+        int nameEnd = NameEnd(text, start);
+        return (text[(start + 1)..nameEnd], TagEnd(text, nameEnd));
+    }
+
+    /// <summary>The index just past the name of the start tag opening at <paramref name="start"/>.</summary>
+    public static int NameEnd(string text, int start)
+    {
+        int nameEnd = start + 1;
+        while (nameEnd < text.Length && !char.IsWhiteSpace(text[nameEnd]) && text[nameEnd] is not ('/' or '>'))
+            nameEnd++;
+        return nameEnd;
     }
 
     /// <summary>The child elements of <paramref name="parent"/>, in order.</summary>
@@ -68,13 +93,9 @@ internal static class XmlSpans
     public static ReadOnlySpan<char> Content(string text, XmlSpan span) => text.AsSpan(span.TagEnd, span.CloseStart - span.TagEnd);
 
     /// <summary>The element whose start tag opens at <paramref name="start"/>, found to its end tag.</summary>
-    private static XmlSpan Element(string text, int start)
+    public static XmlSpan Element(string text, int start)
     {
-        int nameEnd = start + 1;
-        while (nameEnd < text.Length && !char.IsWhiteSpace(text[nameEnd]) && text[nameEnd] is not ('/' or '>'))
-            nameEnd++;
-        string name = text[(start + 1)..nameEnd];
-        int tagEnd = TagEnd(text, nameEnd);
+        (string name, int tagEnd) = OpenTag(text, start);
         if (text[tagEnd - 2] == '/')
             return new XmlSpan(name, start, tagEnd, tagEnd, tagEnd);
         int depth = 1, at = tagEnd;
@@ -105,7 +126,7 @@ internal static class XmlSpans
     }
 
     /// <summary>The index just past the '>' that ends a start tag, stepping over quoted attribute values (which may hold '>').</summary>
-    private static int TagEnd(string text, int at)
+    public static int TagEnd(string text, int at)
     {
         while (true)
         {
@@ -121,7 +142,7 @@ internal static class XmlSpans
     private static readonly char[] s_tagStops = ['>', '"', '\''];
 
     /// <summary>The index past a comment, a CDATA section, a processing instruction or a declaration opening at <paramref name="at"/>.</summary>
-    private static int SkipMarkup(string text, int at)
+    public static int SkipMarkup(string text, int at)
     {
         string end = text.AsSpan(at).StartsWith("<!--") ? "-->" : text.AsSpan(at).StartsWith("<![CDATA[") ? "]]>" : text[at + 1] == '?' ? "?>" : ">";
         int found = text.IndexOf(end, at + 2, StringComparison.Ordinal);
