@@ -92,7 +92,8 @@ public class ActionFileSaveBenchmark
     [Benchmark]
     public void Spliced()
     {
-        SplicedFile.Write(file, texts[1 - next], ActionFiles.Text(records[next]));
+        // the editor knows from the open whether the file is the writer's text of what it read
+        SplicedFile.Write(file, texts[1 - next], ActionFiles.Text(records[next]), fileIsAsRead: Layout == "writer's form");
         next = 1 - next;
     }
 }

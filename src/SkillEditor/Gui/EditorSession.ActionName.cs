@@ -47,7 +47,7 @@ public sealed partial class EditorSession
     private static byte[] SetBytes(ActionHost host, string text)
     {
         string target = ActionFiles.WriteTarget(host.FileName);
-        if (host.AsReadNow() is not { } asRead)
+        if (host.AsReadNow(out _) is not { } asRead)
             return new System.Text.UTF8Encoding(false).GetBytes(text);
         return SplicedFile.Bytes(target, asRead, text) ?? File.ReadAllBytes(target);
     }
@@ -106,7 +106,7 @@ public sealed partial class EditorSession
             return false;
         }
         foreach ((ActionHost written, xml.cfg.skill.ModelActions record, string text) in records)
-            written.Saved(record, text);
+            written.Saved(record, text, fileIsText: false);
         foreach (GUIListItem<ShowAction> item in new[] { CommonRows, OtherRows, SkillRows }.SelectMany(l => l.Items).Where(i => i.Value == Document?.Row))
             item.Label = newName;
         if (followers.Count > 0)

@@ -70,11 +70,12 @@ public sealed partial class ActionHost
     {
         xml.cfg.skill.ModelActions mas = Compose(modelactions, skillactions, otheractions, renamed);
         string text = ActionFiles.Text(mas);
-        if (AsReadNow() is { } asRead)
-            SplicedFile.Write(FileName, asRead, text);
+        bool writerForm = true;
+        if (AsReadNow(out bool fileIsReadText) is { } asRead)
+            writerForm = SplicedFile.Write(FileName, asRead, text, fileIsReadText);
         else
             FileWrite.Replace(ActionFiles.WriteTarget(FileName), new System.Text.UTF8Encoding(false).GetBytes(text));
-        Saved(mas, text);
+        Saved(mas, text, writerForm);
     }
 
     /// <summary>The record <see cref="Save"/> writes, without writing it.</summary>
@@ -113,24 +114,31 @@ public sealed partial class ActionHost
     /// over it); null when the file is not there or what it holds now does not read back whole, which a save then
     /// writes anew.
     /// </summary>
-    public string? AsReadNow()
+    /// <param name="fileIsText">Whether the file's bytes are the writer's UTF-8 of the text returned.</param>
+    public string? AsReadNow(out bool fileIsText)
     {
+        fileIsText = false;
         string target = ActionFiles.WriteTarget(FileName);
         if (!File.Exists(target))
             return "";
         if (ReadText is not null && FileStamp.Of(FileName) == ReadStamp)
+        {
+            fileIsText = _fileIsReadText;
             return ReadText;
+        }
         var now = new xml.cfg.skill.ModelActions();
         if (ActionFiles.TryLoad(now, target) is not null)
             return null;
         string text = ActionFiles.Text(now);
-        return ActionFiles.WriteBackLoss(text, target) is null ? text : null;
+        return ActionFiles.WriteBackLoss(text, target, out fileIsText) is null ? text : null;
     }
 
     /// <summary>Takes <paramref name="mas"/>, just written to the host's file as <paramref name="text"/>, as what the host holds.</summary>
-    public void Saved(xml.cfg.skill.ModelActions mas, string text)
+    /// <param name="fileIsText">Whether the file now holds the writer's UTF-8 of <paramref name="text"/>.</param>
+    public void Saved(xml.cfg.skill.ModelActions mas, string text, bool fileIsText)
     {
         ReadText = text;
+        _fileIsReadText = fileIsText;
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
         Rekeyed = [];

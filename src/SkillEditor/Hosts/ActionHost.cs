@@ -97,6 +97,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// </summary>
     public string? ReadText { get; private set; }
 
+    /// <summary>Whether the file's bytes are the writer's UTF-8 of <see cref="ReadText"/> (as the editor writes a file), while it is as read.</summary>
+    private bool _fileIsReadText;
+
     public string DefaultBaseModelName =>
         ActionSettings.DefaultBaseModelNames.TryGetValue(Model.type, out string? name) ? name : ActionSettings.ModelBaseName;
 
@@ -139,7 +142,7 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         else
             LoadError = ActionFiles.NameClash(file, FileName);
         ReadText = LoadError is null && File.Exists(FileName) ? ActionFiles.Text(file) : null;
-        WriteBackLoss = ReadText is not null ? ActionFiles.WriteBackLoss(ReadText, FileName) : null;
+        WriteBackLoss = ReadText is not null ? ActionFiles.WriteBackLoss(ReadText, FileName, out _fileIsReadText) : null;
         if (WriteBackLoss is not null)
             Debug.LogError(WriteBackLoss);
         Rekeyed = RekeyedEntries(file);

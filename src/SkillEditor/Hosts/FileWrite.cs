@@ -36,6 +36,52 @@ internal static class FileWrite
     }
 
     /// <summary>
+    /// Replaces the bytes from <paramref name="from"/> to <paramref name="to"/> of <paramref name="file"/> with
+    /// <paramref name="added"/>: the copy is made from the file's own bytes around them, read as they are copied, so a
+    /// large file is never held whole.
+    /// </summary>
+    public static void Replace(string file, long from, long to, byte[] added)
+    {
+        string full = Path.GetFullPath(file);
+        string copy = CopyName(full);
+        try
+        {
+            using (var source = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            using (var target = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                CopyBytes(source, target, from);
+                target.Write(added);
+                source.Position = to;
+                source.CopyTo(target);
+            }
+            if (!TakesPlaceOf(copy, full))
+            {
+                InPlace(full, File.ReadAllBytes(copy));
+                return;
+            }
+            File.Move(copy, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(copy))
+                File.Delete(copy);
+        }
+    }
+
+    private static void CopyBytes(Stream source, Stream target, long count)
+    {
+        byte[] buffer = new byte[1 << 16];
+        while (count > 0)
+        {
+            int read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, count));
+            if (read == 0)
+                throw new EndOfStreamException("the file ended before the edit's place");
+            target.Write(buffer, 0, read);
+            count -= read;
+        }
+    }
+
+    /// <summary>
     /// Makes <paramref name="copy"/>, which holds the new text of <paramref name="file"/>, the file: moved into its
     /// place when it can stand for it, else copied into it in place. The copy is gone afterwards.
     /// </summary>

@@ -36,13 +36,31 @@ internal static class SplicedFile
         return after.AsSpan().SequenceEqual(before) ? null : after;
     }
 
-    /// <summary>Writes the edit into <paramref name="file"/> (through a symbolic link to the file it names); returns whether its bytes changed.</summary>
-    public static bool Write(string file, string asRead, string toWrite)
+    /// <summary>
+    /// Writes the edit into <paramref name="file"/> (through a symbolic link to the file it names); returns whether the
+    /// file now holds the writer's UTF-8 of <paramref name="toWrite"/>. A file known to hold the writer's UTF-8 of
+    /// <paramref name="asRead"/> (<paramref name="fileIsAsRead"/>) takes the differing run without being decoded: its
+    /// bytes before and after the run are copied as they stand.
+    /// </summary>
+    public static bool Write(string file, string asRead, string toWrite, bool fileIsAsRead = false)
     {
         string target = ActionFiles.WriteTarget(file);
-        if (Bytes(target, asRead, toWrite) is not { } bytes)
-            return false;
-        FileWrite.Replace(target, bytes);
-        return true;
+        if (asRead == toWrite)
+            return fileIsAsRead;
+        if (fileIsAsRead && File.Exists(target))
+        {
+            var utf8 = new UTF8Encoding(false);
+            DifferencePath.Difference run = DifferencePath.Of(asRead, toWrite);
+            long from = utf8.GetByteCount(asRead.AsSpan(0, run.From)), readTo = from + utf8.GetByteCount(asRead.AsSpan(run.From, run.ReadTo - run.From));
+            if (new FileInfo(target).Length == readTo + utf8.GetByteCount(asRead.AsSpan(run.ReadTo)))
+            {
+                byte[] added = utf8.GetBytes(toWrite[run.From..run.WriteTo]);
+                FileWrite.Replace(target, from, readTo, added);
+                return true;
+            }
+        }
+        if (Bytes(target, asRead, toWrite) is { } bytes)
+            FileWrite.Replace(target, bytes);
+        return false;
     }
 }

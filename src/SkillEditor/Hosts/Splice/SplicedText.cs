@@ -64,12 +64,10 @@ internal sealed class SplicedText
     private void FromDifference()
     {
         DifferencePath.Difference difference = DifferencePath.Of(_asRead, _toWrite);
-        // a file in the writer's form around the run (as the editor wrote it): the run is all that changes
-        int tail = _asRead.Length - difference.ReadTo;
-        if (_file.Length - tail >= difference.From && _file.AsSpan(0, difference.From).SequenceEqual(_asRead.AsSpan(0, difference.From))
-            && _file.AsSpan(_file.Length - tail).SequenceEqual(_asRead.AsSpan(difference.ReadTo)))
+        // a file in the writer's form throughout (as the editor wrote it): the differing run is all that changes
+        if (_file.AsSpan().SequenceEqual(_asRead))
         {
-            Edit(difference.From, _file.Length - tail, _representable(_toWrite[difference.From..difference.WriteTo]));
+            Edit(difference.From, difference.ReadTo, _representable(_toWrite[difference.From..difference.WriteTo]));
             return;
         }
         XmlSpan fileRoot = XmlSpans.Root(_file);
