@@ -111,9 +111,9 @@ public sealed partial class ActionHost
     /// <summary>
     /// The writer's text of what the action file holds now, for a save to splice its edit into: the text kept from the
     /// read while the file is as read; read again when something else wrote it since (an author who chose to write
-    /// over it); null when the file is not there or what it holds now does not read back whole, which a save then
-    /// writes anew.
+    /// over it); null when what it holds now does not read, which a save then writes anew.
     /// </summary>
+    /// <exception cref="InvalidOperationException">What the file holds now is more than a save would write back.</exception>
     /// <param name="fileIsText">Whether the file's bytes are the writer's UTF-8 of the text returned.</param>
     public string? AsReadNow(out bool fileIsText)
     {
@@ -130,7 +130,10 @@ public sealed partial class ActionHost
         if (ActionFiles.TryLoad(now, target) is not null)
             return null;
         string text = ActionFiles.Text(now);
-        return ActionFiles.WriteBackLoss(text, target, out fileIsText) is null ? text : null;
+        // written over by choice, but what the file holds now that a save would drop is not dropped unseen
+        if (ActionFiles.WriteBackLoss(text, target, out fileIsText) is { } loss)
+            throw new InvalidOperationException(loss);
+        return text;
     }
 
     /// <summary>Takes <paramref name="mas"/>, just written to the host's file as <paramref name="text"/>, as what the host holds.</summary>

@@ -222,4 +222,33 @@ public class SplicedSaveTests
         Assert.True(editor.Session.Save());
         Assert.Contains($"<actionspeed>{NewSpeed}</actionspeed>", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void Writing_over_a_file_changed_on_disk_keeps_its_layout_and_refuses_to_drop_what_it_now_holds()
+    {
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, Action), tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+        editor.Session.Select(editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation);
+        Assert.Null(editor.Window.Inspector.Enter("actionspeed", NewSpeed));
+        string changed = Variant(File.ReadAllText(file), "tabs and crlf").Text;
+
+        foreach (bool comment in new[] { true, false })
+        {
+            string onDisk = comment ? changed.Replace("<modelname>", "<!-- by hand --><modelname>", StringComparison.Ordinal) : changed;
+            File.WriteAllText(file, onDisk);
+            Assert.False(editor.Session.Save());
+            editor.Answer(EditorSession.OverwriteChoice);
+
+            if (comment)
+            {
+                Assert.Equal(onDisk, File.ReadAllText(file));
+                Assert.Contains(messages, m => m.StartsWith("保存失败", StringComparison.Ordinal) && m.Contains("the comment 'by hand'", StringComparison.Ordinal));
+                continue;
+            }
+            (int start, int length) = SpeedOf(onDisk, Action);
+            Assert.Equal(onDisk[..start] + NewSpeed + onDisk[(start + length)..], File.ReadAllText(file));
+        }
+    }
 }
