@@ -54,7 +54,8 @@ public static class ActionFileSet
     /// A file of the set, the copy that holds its new text, and hashes of what it held when the set began and of its
     /// new text (none from journals written before they were kept).
     /// </summary>
-    private sealed record Entry(string Target, string Staged, ulong? Before = null, ulong? After = null);
+    /// <param name="InPlace">Its copy is being written into the file in place (a file with other links): the file may be cut short, and is no change by hand.</param>
+    private sealed record Entry(string Target, string Staged, ulong? Before = null, ulong? After = null, bool InPlace = false);
 
     private sealed record Record(bool Ready, List<Entry> Files);
 
@@ -89,7 +90,12 @@ public static class ActionFileSet
         }
         for (int i = 0; i < entries.Count; i++)
         {
-            FileWrite.MoveInto(entries[i].Staged, entries[i].Target);
+            int index = i;
+            FileWrite.MoveInto(entries[i].Staged, entries[i].Target, () =>
+            {
+                entries[index] = entries[index] with { InPlace = true };
+                WriteJournal(new Record(true, entries));
+            });
             written(i);
         }
         DeleteJournals();
@@ -218,7 +224,7 @@ public static class ActionFileSet
         {
             // A file changed since the set began (by hand, by an update) is not written over with a text made from what it
             // held before: the set is left for the author, who has the new text in its copy.
-            if (entry.Before is { } before && ContentHash(entry.Target) != before)
+            if (entry.Before is { } before && !entry.InPlace && ContentHash(entry.Target) != before)
                 return $"{entry.Target} was changed after the rename was cut off, so the rename is left unfinished; its text after the rename is in "
                     + $"{entry.Staged}: carry the change over by hand and remove the journal / 改名中断后文件已被修改，改名未完成，请手动合并后删除日志";
             if (entry.After is { } after && ContentHash(entry.Staged) != after)

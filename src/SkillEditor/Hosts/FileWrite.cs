@@ -85,13 +85,15 @@ internal static class FileWrite
     /// Makes <paramref name="copy"/>, which holds the new text of <paramref name="file"/>, the file: moved into its
     /// place when it can stand for it, else copied into it in place. The copy is gone afterwards.
     /// </summary>
-    public static void MoveInto(string copy, string file)
+    /// <param name="inPlace">Told just before the copy is written into the file in place, which a kill can cut short.</param>
+    public static void MoveInto(string copy, string file, System.Action? inPlace = null)
     {
         if (TakesPlaceOf(copy, file))
         {
             File.Move(copy, file, overwrite: true);
             return;
         }
+        inPlace?.Invoke();
         InPlace(file, File.ReadAllBytes(copy));
         File.Delete(copy);
     }

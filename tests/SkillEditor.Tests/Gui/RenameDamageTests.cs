@@ -95,6 +95,27 @@ public class RenameDamageTests
         Assert.True(editor.Session.Save());
     }
 
+    [Fact]
+    public void A_file_cut_short_while_its_copy_was_written_into_it_in_place_is_finished_by_the_next_start()
+    {
+        FixtureTree tree = CutOffRename();
+        // the state a kill leaves while the player's file, hard linked, takes its new text in place
+        string folder = Folder(tree), player = tree.ActionFile(Player);
+        foreach (string journal in new[] { ActionFileSet.JournalName, ActionFileSet.SecondJournalName }.Select(j => Path.Combine(folder, j)))
+        {
+            System.Text.Json.Nodes.JsonNode record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(journal))!;
+            System.Text.Json.Nodes.JsonNode entry = record["Files"]!.AsArray().Single(e => (string?)e!["Target"] == Path.GetFullPath(player))!;
+            entry["InPlace"] = true;
+            File.WriteAllText(journal, record.ToJsonString());
+        }
+        File.WriteAllBytes(player, File.ReadAllBytes(player)[..100]);
+
+        using var editor = new EditorHarness(new GuiOptions(Base, "sprint"), tree: tree);
+
+        Assert.True(Renamed(tree));
+        Assert.Null(ActionFileSet.Damage);
+    }
+
     /// <summary>A damage, the way out taken, where it is taken, and whether the set ends renamed; the other way is refused, changing nothing.</summary>
     public static TheoryData<string, string, string, bool> WaysOut => new()
     {
