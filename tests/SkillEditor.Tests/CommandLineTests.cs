@@ -222,14 +222,15 @@ public class CommandLineTests
         Assert.Contains("faults", checkOutput);
         Assert.Contains($"{wolf}: skillactions 'bite': AnimStateType.animstatetype=Wobbly", error);
         Assert.Contains("(left as it is)", error);
-        Assert.Contains($"rewrites {tree.ActionFile("player_m")}: drops 1 comment(s)", output);
-        Assert.Contains("4 model action files saved, 1 changed, 1 left unread", output);
+        // the comment a rewrite would drop: refused, as the window refuses it
+        Assert.Contains($"{tree.ActionFile("player_m")}: a save would not write back the comment 'kept?'", error);
+        Assert.Contains("3 model action files saved, 0 changed, 2 left unread", output);
         Assert.Equal(before, File.ReadAllBytes(wolf));
-        Assert.DoesNotContain("<!--", File.ReadAllText(tree.ActionFile("player_m")));
+        Assert.Contains("<!-- kept? -->", File.ReadAllText(tree.ActionFile("player_m")));
     }
 
     [Fact]
-    public void A_dry_run_lists_the_files_that_would_change_and_why_and_writes_nothing()
+    public void A_dry_run_names_the_files_it_would_refuse_and_why_and_writes_nothing()
     {
         var tree = new FixtureTree();
         string player = tree.ActionFile("player_m");
@@ -238,10 +239,10 @@ public class CommandLineTests
 
         (int code, string output, string error) = Run(["roundtrip", "--dry-run", .. tree.Options]);
 
-        Assert.True(code == 0, error);
-        Assert.Contains($"would change {player}: drops 1 comment(s); drops the element(s) mystery", output);
-        Assert.Single(output.Split('\n'), l => l.StartsWith("would change", StringComparison.Ordinal));
-        Assert.Contains("1 of 5 model action files would change, 0 left unread; nothing written", output);
+        Assert.Equal(1, code);
+        Assert.Contains($"{player}: a save would not write back the comment 'a note', element 'mystery'", error);
+        Assert.DoesNotContain($"would change {player}", output);
+        Assert.Contains("0 of 5 model action files would change, 1 left unread; nothing written", output);
         Dictionary<string, byte[]> after = tree.Snapshot();
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
     }
@@ -264,8 +265,28 @@ public class CommandLineTests
         Assert.DoesNotContain("重写项", before);
     }
 
+    [Theory]
+    [InlineData(false, true, false)] // a live override: the base's file still holds its action
+    [InlineData(true, true, true)] // an override of an action the base's file does not hold
+    [InlineData(true, false, false)] // the base's file gone too: what it held is unknown
+    public void The_check_judges_overrides_through_the_base_key_as_written_while_the_base_is_out_of_the_config(bool orphan, bool baseFile, bool named)
+    {
+        var tree = new FixtureTree();
+        string player = tree.ActionFile("player_m");
+        tree.RenameModel("玩家基类", "玩家基类_gone");
+        if (orphan)
+            File.WriteAllText(player, File.ReadAllText(player).Replace("<key>run</key>", "<key>walk</key>"));
+        if (!baseFile)
+            File.Delete(tree.ActionFile("玩家基类"));
+
+        (_, _, string error) = Run(["check", .. tree.Options]);
+
+        Assert.DoesNotContain("overrideactions 'run'", error);
+        Assert.Equal(named, error.Contains($"{player}: overrideactions 'walk' names no action it inherits", StringComparison.Ordinal));
+    }
+
     [Fact]
-    public void A_roundtrip_through_a_linked_action_file_writes_the_linked_file_and_keeps_the_link()
+    public void A_roundtrip_through_a_linked_action_file_refuses_what_it_would_lose_and_keeps_the_link()
     {
         var tree = new FixtureTree();
         string player = tree.ActionFile("player_m"), shared = Path.Combine(tree.Root, "shared-player_m.xml");
@@ -273,16 +294,15 @@ public class CommandLineTests
         File.Delete(player);
         File.CreateSymbolicLink(player, shared);
 
+        byte[] before = File.ReadAllBytes(shared);
+
         (int code, string output, string error) = Run(["roundtrip", .. tree.Options]);
 
-        Assert.True(code == 0, error);
-        Assert.Contains($"rewrites {player}: drops 1 comment(s); drops or changes attribute 'v' of the root", output);
+        Assert.Equal(1, code);
+        Assert.Contains($"{player}: a save would not write back attribute 'v' of the root, the comment 'a note'", error);
+        Assert.DoesNotContain("rewrites", output);
         Assert.Equal(shared, new FileInfo(player).LinkTarget);
-        Assert.DoesNotContain("<!--", File.ReadAllText(shared));
-        // read again through the link, the file is whole and writable
-        tree.Use();
-        Assert.Equal("", ActionSettings.ReLoadAll(changeFiles: false));
-        Assert.Null(ActionSettings.GetActionHost("player_m")!.Fault);
+        Assert.Equal(before, File.ReadAllBytes(shared));
     }
 
     [Theory]

@@ -93,11 +93,14 @@ public class LostWorkTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Roundtrip_in_a_folder_it_cannot_write_names_the_file_it_could_not_write_and_counts_no_change()
+    public void Roundtrip_in_a_folder_it_cannot_write_writes_nothing_as_it_changes_nothing_and_refuses_a_file_it_would_lose_from()
     {
         FixtureTree tree = new FixtureTree().Use();
-        string wolf = tree.ActionFile("monster_wolf"), folder = Path.GetDirectoryName(wolf)!;
+        string wolf = tree.ActionFile("monster_wolf"), folder = Path.GetDirectoryName(wolf)!, bat = tree.ActionFile("player_m");
         File.WriteAllText(wolf, File.ReadAllText(wolf).Replace("<modelname>", "<!-- a note --><modelname>", StringComparison.Ordinal));
+        // laid out its own way: a roundtrip leaves the layout as it is
+        File.WriteAllText(bat, "<?xml version=\"1.0\"?>\r\n" + File.ReadAllText(bat).Replace("\n<", "\r\n\t<"));
+        byte[] batBefore = File.ReadAllBytes(bat);
         byte[] before = File.ReadAllBytes(wolf);
         if (!ReadOnlyFolder.Make(folder))
             return; // neither the mode nor the immutable flag holds for this user here: nothing to show
@@ -106,8 +109,10 @@ public class LostWorkTests
             (int code, string output, string error) = Run(["roundtrip", .. tree.Options]);
 
             Assert.Equal(1, code);
-            Assert.Contains($"{wolf}: could not be written, left as it is", error);
-            Assert.Contains("4 model action files saved, 0 changed, 0 left unread, 1 could not be written", output);
+            Assert.Contains($"{wolf}: a save would not write back the comment 'a note'", error);
+            Assert.Contains("(left as it is)", error);
+            Assert.Contains("4 model action files saved, 0 changed, 1 left unread", output);
+            Assert.DoesNotContain("could not be written", output + error);
             Assert.DoesNotContain("rewrites", output);
         }
         finally
@@ -115,6 +120,7 @@ public class LostWorkTests
             ReadOnlyFolder.Undo(folder);
         }
         Assert.Equal(before, File.ReadAllBytes(wolf));
+        Assert.Equal(batBefore, File.ReadAllBytes(bat));
     }
 
     [Fact]

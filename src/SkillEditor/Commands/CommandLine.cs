@@ -18,6 +18,8 @@ public static class CommandLine
           report     print the missing-clip and configuration reports
           tidy       the window's reload: create the files of new models, move those of removed models to the trash
           roundtrip  load and save every model action file; --dry-run lists what would change and writes nothing
+          rename-finish    finish a rename that was cut off and left for the author: every file gets its new text
+          rename-takeback  take back a rename that was cut off and left for the author: every file its old text
           --csv      the csv folder holding skill/modelactions/ (default: the shipped sample's)
           --data     the editor data folder holding config/csv/ (default: the shipped sample's)
           --assets   the project folder holding Assets/ (default: the shipped sample)
@@ -51,7 +53,7 @@ public static class CommandLine
                 }
                 i++;
             }
-            if (args[0] is not ("check" or "report" or "tidy" or "roundtrip"))
+            if (args[0] is not ("check" or "report" or "tidy" or "roundtrip" or "rename-finish" or "rename-takeback"))
                 return Unknown(args[0], error);
             if (!FoldersExist(error))
                 return 1;
@@ -60,6 +62,8 @@ public static class CommandLine
                 "check" => Check(output, error),
                 "report" => Report(output, error),
                 "tidy" => Tidy(output, error),
+                "rename-finish" => EndRename(ActionFileSet.Finish, output, error),
+                "rename-takeback" => EndRename(ActionFileSet.TakeBack, output, error),
                 _ => RoundTrip(output, error, dryRun),
             };
         }
@@ -227,15 +231,21 @@ public static class CommandLine
                 faults++;
                 continue;
             }
-            byte[] before;
-            string after, explained;
+            // a file a save would not write back whole is refused as the window refuses it: named, and left as it is
+            if (host.WriteBackLoss is { } loss)
+            {
+                error.WriteLine($"{loss} (left as it is)");
+                faults++;
+                continue;
+            }
+            byte[]? after;
+            string target = ActionFiles.WriteTarget(host.FileName);
             var file = new xml.cfg.skill.ModelActions();
             try
             {
-                file.LoadAConfig(host.FileName);
-                before = File.ReadAllBytes(host.FileName);
-                after = ActionFiles.Text(file);
-                explained = ActionFiles.SameBytes(before, after) ? "" : string.Join("; ", FormChanges.Explain(before, after));
+                file.LoadAConfig(target);
+                string text = ActionFiles.Text(file);
+                after = SplicedFile.Bytes(target, host.ReadText ?? text, text);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -244,30 +254,26 @@ public static class CommandLine
                 faults++;
                 continue;
             }
-            if (explained.Length == 0)
-            {
-                saved++;
+            saved++;
+            if (after is null)
                 continue;
-            }
+            changed++;
             if (dryRun)
             {
-                saved++;
-                changed++;
-                output.WriteLine($"would change {host.FileName}: {explained}");
+                output.WriteLine($"would change {host.FileName}");
                 continue;
             }
             try
             {
-                // through a link to the file it names, as the window's save writes
-                file.SaveAConfig(ActionFiles.WriteTarget(host.FileName));
-                saved++;
-                changed++;
-                output.WriteLine($"rewrites {host.FileName}: {explained}");
+                FileWrite.Replace(target, after);
+                output.WriteLine($"rewrites {host.FileName}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // read but not written: the file stands as it was
                 error.WriteLine($"{host.FileName}: could not be written, left as it is: {e.Message}");
+                saved--;
+                changed--;
                 unwritten++;
             }
         }
@@ -275,6 +281,27 @@ public static class CommandLine
             ? $"{changed} of {saved + faults} model action files would change, {faults} left unread; nothing written"
             : $"{saved} model action files saved, {changed} changed, {faults} left unread" + (unwritten > 0 ? $", {unwritten} could not be written" : ""));
         return faults + unwritten == 0 ? 0 : 1;
+    }
+
+    /// <summary>Finishes or takes back a cut-off rename, naming each file it changed; a refusal is named and changes nothing.</summary>
+    private static int EndRename(Func<List<string>> end, TextWriter output, TextWriter error)
+    {
+        if (!ActionFileSet.Pending)
+        {
+            output.WriteLine("no rename is left unfinished");
+            return 0;
+        }
+        try
+        {
+            foreach (string change in end())
+                output.WriteLine(change);
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     /// <summary>Writes the reports; returns the number of problems each names (the clip bundles list is no problem).</summary>

@@ -43,6 +43,15 @@ public sealed partial class EditorSession
         return null;
     }
 
+    /// <summary>The bytes a file of a rename is to hold: its edit spliced into it, as a save writes.</summary>
+    private static byte[] SetBytes(ActionHost host, string text)
+    {
+        string target = ActionFiles.WriteTarget(host.FileName);
+        if (host.AsReadNow(out _) is not { } asRead)
+            return new System.Text.UTF8Encoding(false).GetBytes(text);
+        return SplicedFile.Bytes(target, asRead, text) ?? File.ReadAllBytes(target);
+    }
+
     private static string LookAlike(string name, string taken) => $"动作名【{name}】与已有的动作名【{taken}】只在 Unicode 规范化上不同，不能重名！";
 
     /// <summary>
@@ -54,19 +63,26 @@ public sealed partial class EditorSession
     {
         string oldName = renamed.actionname;
         List<ActionHost> followers = [.. ActionSettings.AllHosts.Where(h => h != host && h.FollowsRename(host.ModelName, oldName, newName))];
+        // every file the rename writes, its own first, is checked before the journal says anything
+        if (ActionFiles.WriteProtection(host.FileName) is { } protection)
+        {
+            Message?.Invoke($"保存失败：{host.FileName} 不能写入，没有改名：{protection}");
+            return false;
+        }
         foreach (ActionHost follower in followers)
         {
-            string? why = follower.IsReadOnly ? follower.Fault : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
+            string? why = follower.IsReadOnly ? follower.Fault : follower.LockedOnDisk ? LockedOnDiskText : follower.ChangedOnDisk ? ChangedOnDiskText : ActionFiles.WriteProtection(follower.FileName);
             if (why is not null)
             {
                 Message?.Invoke($"保存失败：{follower.FileName} 的重写项【{oldName}】要随改名移到【{newName}】，但这个文件不能写入：{why}");
                 return false;
             }
         }
-        var records = new List<(ActionHost Host, xml.cfg.skill.ModelActions Record)>();
+        var records = new List<(ActionHost Host, xml.cfg.skill.ModelActions Record, string Text)>();
         try
         {
-            records.Add((host, host.Compose(CommonRows, SkillRows, OtherRows, renamed)));
+            xml.cfg.skill.ModelActions own = host.Compose(CommonRows, SkillRows, OtherRows, renamed);
+            records.Add((host, own, ActionFiles.Text(own)));
             foreach (ActionHost follower in followers)
             {
                 (GUIList<ShowAction> c, GUIList<ShowAction> s, GUIList<ShowAction> o) = ListsOf(follower);
@@ -75,19 +91,22 @@ public sealed partial class EditorSession
                 xml.cfg.skill.ModelActions record = follower.Compose(c, s, o, renamed: null);
                 record.overrideactions[newName] = record.overrideactions[oldName];
                 record.overrideactions.Remove(oldName);
-                records.Add((follower, record));
+                records.Add((follower, record, ActionFiles.Text(record)));
             }
-            ActionFileSet.Write([.. records.Select(r => (ActionFiles.WriteTarget(r.Host.FileName), ActionFiles.Text(r.Record)))],
+            ActionFileSet.Write([.. records.Select(r => (ActionFiles.WriteTarget(r.Host.FileName), SetBytes(r.Host, r.Text)))],
                 () => records.ForEach(r => KeepBackup(r.Host)), i => Message?.Invoke("已保存 " + records[i].Host.FileName));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Engine.Debug.LogError($"{host.FileName}: the rename of {oldName} to {newName}: {e}");
             Message?.Invoke(ActionFileSet.Pending ? $"保存失败：改名没有写完：{e.Message}；重新载入后会写完" : $"保存失败：{host.FileName}：{e.Message}，没有写入任何文件");
+            // a move that failed (not a kill) leaves the set for the author to end now, not only at the next start
+            if (ActionFileSet.Pending && e is IOException or UnauthorizedAccessException)
+                OfferRenameWayOut($"{ActionFileSet.Journal}: {e.Message}");
             return false;
         }
-        foreach ((ActionHost written, xml.cfg.skill.ModelActions record) in records)
-            written.Saved(record);
+        foreach ((ActionHost written, xml.cfg.skill.ModelActions record, string text) in records)
+            written.Saved(record, text, fileIsText: false);
         foreach (GUIListItem<ShowAction> item in new[] { CommonRows, OtherRows, SkillRows }.SelectMany(l => l.Items).Where(i => i.Value == Document?.Row))
             item.Label = newName;
         if (followers.Count > 0)

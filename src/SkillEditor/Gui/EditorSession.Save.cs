@@ -24,6 +24,11 @@ public sealed partial class EditorSession
             Message?.Invoke(Host.LoadError is null ? $"{Host.FileName} 不能保存：{Host.Fault}" : $"{Host.FileName} 读取失败，不能保存：{Host.Fault}");
             return false;
         }
+        if (Host.LockedOnDisk)
+        {
+            Message?.Invoke($"保存失败：{Host.FileName} {LockedOnDiskText}");
+            return false;
+        }
         if (!overwriteChangedFile && Host.ChangedOnDisk)
         {
             _fileStamp = FileStamp.Of(Host.FileName);
@@ -83,9 +88,9 @@ public sealed partial class EditorSession
         bool all = true;
         foreach (ActionHost host in hosts.ToList())
         {
-            if (host.ChangedOnDisk)
+            if (host.LockedOnDisk || host.ChangedOnDisk)
             {
-                Message?.Invoke($"保存失败：{host.FileName} {ChangedOnDiskText}，请打开该模型后保存");
+                Message?.Invoke($"保存失败：{host.FileName} " + (host.LockedOnDisk ? LockedOnDiskText : $"{ChangedOnDiskText}，请打开该模型后保存"));
                 all = false;
                 continue;
             }

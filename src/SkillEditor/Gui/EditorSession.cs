@@ -17,6 +17,9 @@ public sealed partial class EditorSession(PreviewStage stage)
     public const string SaveChoice = "保存", DiscardChoice = "不保存", CancelChoice = "取消";
     public const string ReloadChoice = "重新载入", KeepChoice = "保留当前", OverwriteChoice = "覆盖保存";
     private const string ChangedOnDiskText = "在读取后已在磁盘上被修改";
+
+    private const string LockedOnDiskText = "被其他程序锁定，现在不能写入，请关闭那个程序后再保存";
+    public const string FinishRenameChoice = "完成改名", TakeBackRenameChoice = "撤销改名";
     public const string RestoreChoice = "恢复", FreshChoice = "新建空文件", KeepFreshChoice = "保留新建的文件";
 
     private readonly CopyedAction _clipboard = new();
@@ -278,6 +281,47 @@ public sealed partial class EditorSession(PreviewStage stage)
         if (host.Fault is { } fault)
             Message?.Invoke($"模型【{host.ModelName}】只读：{fault}");
         OfferTrashedCopy(host);
+        OfferRenameWayOut();
+    }
+
+    /// <summary>
+    /// A cut-off rename the reload could not end on its own (its journal or a copy deleted, cut short or changed by
+    /// hand) blocks every save: the author finishes it or takes it back, and every model is read again.
+    /// </summary>
+    private void OfferRenameWayOut()
+    {
+        if (ActionFileSet.Damage is { } damage)
+            OfferRenameWayOut(damage);
+    }
+
+    /// <summary>Asks the author to finish or take back the rename left unfinished for <paramref name="damage"/>.</summary>
+    private void OfferRenameWayOut(string damage)
+    {
+        Prompted?.Invoke(new EditorPrompt("改名没有写完", $"{damage}\n完成改名，还是撤销改名？",
+        [
+            (FinishRenameChoice, () => EndRename(ActionFileSet.Finish)),
+            (TakeBackRenameChoice, () => EndRename(ActionFileSet.TakeBack)),
+            (CancelChoice, () => { }),
+        ]));
+    }
+
+    private void EndRename(Func<List<string>> end)
+    {
+        try
+        {
+            foreach (string change in end())
+                Message?.Invoke(change);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(e.Message);
+            Message?.Invoke(e.Message);
+            return;
+        }
+        string? open = Host?.ModelName;
+        Message?.Invoke(ActionSettings.ReLoadAll(changeFiles: false) is { Length: > 0 } failed ? failed : "改名已结束，已重新载入");
+        if (open is not null && ActionSettings.GetActionHost(open) is { } host)
+            LoadHost(host);
     }
 
     /// <summary>

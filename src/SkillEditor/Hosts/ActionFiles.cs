@@ -99,14 +99,19 @@ internal static class ActionFiles
     /// comments, processing instructions, a field given twice), naming the first losses, or null: a save writes what
     /// the records hold, so it would drop them without a word.
     /// </summary>
-    public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file)
+    public static string? WriteBackLoss(xml.cfg.XmlMarshaller record, string file) => WriteBackLoss(Text(record), file, out _);
+
+    /// <inheritdoc cref="WriteBackLoss(xml.cfg.XmlMarshaller, string)"/>
+    /// <param name="rewritten">The writer's text of the records read from the file.</param>
+    /// <param name="writerForm">Whether the file's bytes are the writer's UTF-8 of <paramref name="rewritten"/>.</param>
+    public static string? WriteBackLoss(string rewritten, string file, out bool writerForm)
     {
-        string rewritten = Text(record);
         List<WriteBackLoss> losses;
+        writerForm = false;
         try
         {
             byte[] before = File.ReadAllBytes(file);
-            if (SameBytes(before, rewritten))
+            if (writerForm = SameBytes(before, rewritten))
                 return null;
             losses = WriteBackLosses.Of(before, rewritten);
         }

@@ -69,8 +69,13 @@ public sealed partial class ActionHost
     public void Save(GUIList<ShowAction> modelactions, GUIList<ShowAction> skillactions, GUIList<ShowAction> otheractions, ModelActionBase? renamed = null)
     {
         xml.cfg.skill.ModelActions mas = Compose(modelactions, skillactions, otheractions, renamed);
-        mas.SaveAConfig(ActionFiles.WriteTarget(FileName));
-        Saved(mas);
+        string text = ActionFiles.Text(mas);
+        bool writerForm = true;
+        if (AsReadNow(out bool fileIsReadText) is { } asRead)
+            writerForm = SplicedFile.Write(FileName, asRead, text, fileIsReadText);
+        else
+            FileWrite.Replace(ActionFiles.WriteTarget(FileName), new System.Text.UTF8Encoding(false).GetBytes(text));
+        Saved(mas, text, writerForm);
     }
 
     /// <summary>The record <see cref="Save"/> writes, without writing it.</summary>
@@ -84,9 +89,10 @@ public sealed partial class ActionHost
             throw new InvalidOperationException(pending);
         var mas = new xml.cfg.skill.ModelActions
         {
+            // the model's own key is the resource config's: a model renamed there takes its new key along
             modelname = ModelName,
-            basemodelname = BaseModel?.index ?? BaseModelKey,
-            templatemodelname = TemplateActionHost?.hostname ?? "",
+            basemodelname = BaseModelKey,
+            templatemodelname = TemplateModelKey,
         };
         foreach (ModelAction action in ModelActions.Where(a => !ReferenceEquals(a, renamed)))
             mas.actions[action.actionname] = action;
@@ -102,9 +108,40 @@ public sealed partial class ActionHost
         return mas;
     }
 
-    /// <summary>Takes <paramref name="mas"/>, just written to the host's file, as what the host holds.</summary>
-    public void Saved(xml.cfg.skill.ModelActions mas)
+    /// <summary>
+    /// The writer's text of what the action file holds now, for a save to splice its edit into: the text kept from the
+    /// read while the file is as read; read again when something else wrote it since (an author who chose to write
+    /// over it); null when what it holds now does not read, which a save then writes anew.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">What the file holds now is more than a save would write back.</exception>
+    /// <param name="fileIsText">Whether the file's bytes are the writer's UTF-8 of the text returned.</param>
+    public string? AsReadNow(out bool fileIsText)
     {
+        fileIsText = false;
+        string target = ActionFiles.WriteTarget(FileName);
+        if (!File.Exists(target))
+            return "";
+        if (ReadText is not null && FileStamp.Of(FileName) == ReadStamp)
+        {
+            fileIsText = _fileIsReadText;
+            return ReadText;
+        }
+        var now = new xml.cfg.skill.ModelActions();
+        if (ActionFiles.TryLoad(now, target) is not null)
+            return null;
+        string text = ActionFiles.Text(now);
+        // written over by choice, but what the file holds now that a save would drop is not dropped unseen
+        if (ActionFiles.WriteBackLoss(text, target, out fileIsText) is { } loss)
+            throw new InvalidOperationException(loss);
+        return text;
+    }
+
+    /// <summary>Takes <paramref name="mas"/>, just written to the host's file as <paramref name="text"/>, as what the host holds.</summary>
+    /// <param name="fileIsText">Whether the file now holds the writer's UTF-8 of <paramref name="text"/>.</param>
+    public void Saved(xml.cfg.skill.ModelActions mas, string text, bool fileIsText)
+    {
+        ReadText = text;
+        _fileIsReadText = fileIsText;
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}: saved under its name / 已按动作名重写键");
         Rekeyed = [];

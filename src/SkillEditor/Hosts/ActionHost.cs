@@ -70,6 +70,9 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// <summary>Whether something else (another window, a tool) wrote the action file since this host read it.</summary>
     public bool ChangedOnDisk => FileStamp.Of(FileName) != ReadStamp;
 
+    /// <summary>Whether another process holds the action file locked, so that it can be neither read nor written now.</summary>
+    public bool LockedOnDisk => FileStamp.Of(FileName).Locked;
+
     public string ModelName => Model.index;
     public string Identification => Model.index;
     public string FileName => _fileName ??= ModelKeys.StoredFileIn(ActionSettings.ModelActionConfigDir, Model.index);
@@ -84,6 +87,18 @@ public sealed partial class ActionHost : IComparable<ActionHost>
     /// </summary>
     public string BaseModelKey { get; private set; } = "";
     public string TemplateModelName => TemplateActionHost?.hostname ?? NoneName;
+
+    /// <summary>The template's key as the file holds it, written back as read while that template is out of the resource config.</summary>
+    public string TemplateModelKey { get; private set; } = "";
+
+    /// <summary>
+    /// The writer's text of the records as the file held them when read or last written, or null when the file is not
+    /// there or did not read: what a save compares its records with, so that only what changed is put in the file.
+    /// </summary>
+    public string? ReadText { get; private set; }
+
+    /// <summary>Whether the file's bytes are the writer's UTF-8 of <see cref="ReadText"/> (as the editor writes a file), while it is as read.</summary>
+    private bool _fileIsReadText;
 
     public string DefaultBaseModelName =>
         ActionSettings.DefaultBaseModelNames.TryGetValue(Model.type, out string? name) ? name : ActionSettings.ModelBaseName;
@@ -126,13 +141,15 @@ public sealed partial class ActionHost : IComparable<ActionHost>
         // Both entries show; the file stays read-only until the author renames one, so no save drops either.
         else
             LoadError = ActionFiles.NameClash(file, FileName);
-        WriteBackLoss = LoadError is null && File.Exists(FileName) ? ActionFiles.WriteBackLoss(file, FileName) : null;
+        ReadText = LoadError is null && File.Exists(FileName) ? ActionFiles.Text(file) : null;
+        WriteBackLoss = ReadText is not null ? ActionFiles.WriteBackLoss(ReadText, FileName, out _fileIsReadText) : null;
         if (WriteBackLoss is not null)
             Debug.LogError(WriteBackLoss);
         Rekeyed = RekeyedEntries(file);
         foreach (string entry in Rekeyed)
             Debug.LogWarning($"{entry}; a save files it under its name / 键与动作名不一致，保存时以动作名为键");
         BaseModelKey = file.basemodelname;
+        TemplateModelKey = file.templatemodelname;
         BaseModel = CfgMgr.resourceconfig.GetValueOrDefault(file.basemodelname) as cfg.res.Character;
         TemplateActionHost = ActionSettings.GetTemplateActionHost(file.templatemodelname);
         RefreshActions(file);
@@ -216,24 +233,39 @@ public sealed partial class ActionHost : IComparable<ActionHost>
 
     /// <summary>
     /// The override entries that name no action of the models this one inherits from, each as a fault line. Such an
-    /// entry changes nothing (a rename that missed it, a base that lost the action). None while the chain is a cycle
-    /// or reaches a base model the editor does not load, whose actions are unknown.
+    /// entry changes nothing (a rename that missed it, a base that lost the action). The chain is followed by the base
+    /// keys as the files hold them, through the files of bases the resource config no longer holds; none are named
+    /// while the chain is a cycle or reaches a base whose actions are unknown (no host, no file that reads).
     /// </summary>
     public IEnumerable<string> OrphanedOverrides()
     {
-        if (ChainError is not null)
+        if (ChainError is not null || OverrideActions.Count == 0)
             return [];
         var inherited = new HashSet<string>(StringComparer.Ordinal);
-        for (ActionHost? host = ActionSettings.GetActionHost(BaseModelName); host is not null; host = ActionSettings.GetActionHost(host.BaseModelName))
+        var seen = new HashSet<string>(StringComparer.Ordinal) { ModelName };
+        for (string key = BaseModelKey; key.Length > 0 && key != NoneName; )
         {
-            inherited.UnionWith(host.ActionNames);
-            if (host.BaseModel is not null && ActionSettings.GetActionHost(host.BaseModel.index) is null)
+            if (!seen.Add(key) || InheritedThrough(key) is not { } found)
                 return [];
+            inherited.UnionWith(found.Names);
+            key = found.Base;
         }
-        if (BaseModel is not null && ActionSettings.GetActionHost(BaseModel.index) is null)
-            return [];
         return OverrideActions.Keys.Where(k => !inherited.Contains(k))
             .Select(k => $"{FileName}: overrideactions '{k}' names no action it inherits / 重写项【{k}】没有对应的继承动作").ToList();
+    }
+
+    /// <summary>The action names of the model <paramref name="key"/> and its base key: from its host, else from its file; null when neither is there.</summary>
+    private static (IEnumerable<string> Names, string Base)? InheritedThrough(string key)
+    {
+        if (ActionSettings.GetActionHost(key) is { } host)
+            return host.IsReadOnly && host.LoadError is not null ? null : (host.ActionNames, host.BaseModelKey);
+        if (ModelKeys.Refusal(key) is not null)
+            return null;
+        string file = ModelKeys.StoredFileIn(ActionSettings.ModelActionConfigDir, key);
+        var record = new xml.cfg.skill.ModelActions();
+        if (!File.Exists(file) || ActionFiles.TryLoad(record, file) is not null)
+            return null;
+        return (record.skillactions.Values.Select(a => a.actionname).Concat(record.actions.Values.Select(a => a.actionname)), record.basemodelname);
     }
 
     public ModelActionBase? GetActionRecursively(string actionname) => GetActionHost(actionname)?.GetAction(actionname);

@@ -6,7 +6,7 @@ namespace SkillEditor;
 /// When a file was last written, how long it is and a hash of what it holds: what tells that something else wrote it
 /// since. The hash catches a write of the same length whose time was put back (a tool that keeps times, a restore).
 /// </summary>
-public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong Hash)
+public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong Hash, bool Locked = false)
 {
     public static FileStamp Of(string file)
     {
@@ -14,6 +14,7 @@ public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong 
         if (!info.Exists)
             return default;
         ulong hash;
+        bool locked = false;
         try
         {
             using FileStream stream = File.OpenRead(file);
@@ -23,9 +24,11 @@ public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong 
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // being written or locked just now: a stamp of no content, which differs from any read one
+            // being written or locked just now: a stamp of no content, which differs from any read one; a lock another
+            // process holds is told as such, not as a change
             hash = 0;
+            locked = e is IOException;
         }
-        return new FileStamp(info.LastWriteTimeUtc, info.Length, hash);
+        return new FileStamp(info.LastWriteTimeUtc, info.Length, hash, locked);
     }
 }

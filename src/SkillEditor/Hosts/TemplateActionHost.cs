@@ -21,10 +21,16 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
             return;
         }
         if (File.Exists(FileName))
+        {
             LoadError = ActionFiles.TryLoad(ModelActionTemplate, FileName);
+            _readText = LoadError is null ? ActionFiles.Text(ModelActionTemplate) : null;
+        }
         else
             FileMissing = true;
     }
+
+    /// <summary>The writer's text of the template as read or last written: a save puts only what changed from it in the file.</summary>
+    private string? _readText;
 
     /// <summary>Whether there was no template file: the template maps no clip.</summary>
     public bool FileMissing { get; }
@@ -53,7 +59,9 @@ public sealed class TemplateActionHost : IComparable<TemplateActionHost>
         ModelActionTemplate.actions.Clear();
         foreach (KeyValuePair<string, string> entry in Anims)
             ModelActionTemplate.actions[entry.Key] = entry.Value;
-        ModelActionTemplate.SaveAConfig(FileName);
+        string text = ActionFiles.Text(ModelActionTemplate);
+        SplicedFile.Write(FileName, _readText ?? text, text);
+        _readText = text;
     }
 
     public int CompareTo(TemplateActionHost? other) =>

@@ -112,11 +112,14 @@ public static partial class ActionSettings
                     Debug.LogError(cycle);
             }
             xml.cfg.skill.CustomModelType customModelType = LoadCustomModelType();
+            // the copies the last reload offered a renamed model, still untraded: they go along if it is renamed again
+            Dictionary<string, IReadOnlyList<string>> offered = s_current.ActionHosts.Where(h => h.LeftCopies.Count > 0)
+                .ToDictionary(h => h.ModelName, h => h.LeftCopies, StringComparer.Ordinal);
             s_current = next;
             CustomModelType = customModelType;
             if (changeFiles)
             {
-                List<string> trashed = MoveFilesOfRemovedModels();
+                List<string> trashed = MoveFilesOfRemovedModels(offered);
                 // A model renamed in the resource config left its file under the old key: its fresh file may be
                 // traded for that one when it is opened.
                 foreach (ActionHost host in next.ActionHosts.Where(h => ReloadChanges.Contains($"created {h.FileName}")))
@@ -212,15 +215,19 @@ public static partial class ActionSettings
     /// <summary>
     /// Action files of models that left the resource config go to the trash folder beside them (with their ".bak"),
     /// so that a table edited by mistake loses no authored actions. Only action files are looked at: the editor's
-    /// ".bak" copies and files in subfolders are left alone, and so is the file a refused key points at.
+    /// ".bak" copies and files in subfolders are left alone, and so is the file a refused key points at. Returns the
+    /// copies a model renamed in the same reload may be offered: those moved, and those a fresh file moved here was
+    /// still offered (its model renamed again before one was taken).
     /// </summary>
-    private static List<string> MoveFilesOfRemovedModels()
+    private static List<string> MoveFilesOfRemovedModels(Dictionary<string, IReadOnlyList<string>> offered)
     {
         List<string> trashed = [];
         foreach (string file in FilesOfRemovedModels(RefusedKeys).ToList())
         {
             string target = ActionTrash.Move(file, DateTime.Now);
             trashed.Add(target);
+            if (offered.TryGetValue(Path.GetFileNameWithoutExtension(file), out IReadOnlyList<string>? earlier))
+                trashed.AddRange(earlier.Where(c => File.Exists(c) && !trashed.Contains(c)));
             ReloadChanges.Add($"moved {file} to {target}");
             Debug.Log($"{file}: the model {Path.GetFileNameWithoutExtension(file)} is no longer in the resource config; moved to {target}");
         }

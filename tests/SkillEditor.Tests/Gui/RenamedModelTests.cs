@@ -58,4 +58,22 @@ public class RenamedModelTests
         editor.Session.OpenHost(ActionSettings.GetActionHost(Paladin)!);
         Assert.Null(ModalDialog.Current);
     }
+
+    [Fact]
+    public void A_model_renamed_again_before_its_old_file_was_taken_is_offered_that_file()
+    {
+        const string Templar = "sample_templar";
+        FixtureTree tree = SavedUnderTheOldKey();
+        // a reload gives the paladin a fresh file and offers the knight's; it is renamed again before anyone opens it
+        tree.Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        tree.RenameModel(Paladin, Templar);
+
+        using var editor = new EditorHarness(new GuiOptions(Templar), tree: tree);
+
+        Assert.Equal("恢复动作文件", ModalDialog.Current!.Title);
+        Assert.Contains(SampleModels.Knight, ModalDialog.Current.Message);
+        editor.Answer($"{EditorSession.RestoreChoice}【{SampleModels.Knight}】");
+        Assert.Equal(1.75f, SlashSpeed(tree.ActionFile(Templar)));
+    }
 }

@@ -65,6 +65,9 @@ public class UnknownElementTests
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><!-- tuned by hand -->", "the comment 'tuned by hand' in 'actions/item/value'" },
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><?review pending?>", "the processing instruction 'review' in 'actions/item/value'" },
         { "<root type=\"ModelActions\">", "<!-- kept by the build -->\n<root type=\"ModelActions\">", "the comment 'kept by the build'" },
+        // a text beside the fields of a record, and inside a list: no record holds it
+        { "<actionname>cheer</actionname>", "stray<actionname>cheer</actionname>", "stray' in 'actions/item/value'" },
+        { "<actions>", "<actions>loose", "the text 'loose" },
         // a field given twice: the reader keeps the last
         { "<actionname>cheer</actionname>", "<actionname>cheer</actionname><actionname>cheer2</actionname>", "the text of 'actions/item/value/actionname': 'cheer' written as 'cheer2'" },
         // a text that reads as a number is still a text: its carriage return would be written as a line feed
@@ -93,7 +96,7 @@ public class UnknownElementTests
             List<string> messages = SaveIsRefused(editor);
 
             Assert.Equal(before, File.ReadAllBytes(file));
-            Assert.Contains(messages, m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal));
+            Assert.True(messages.Any(m => m.Contains("不能保存", StringComparison.Ordinal) && m.Contains(named, StringComparison.Ordinal)), string.Join("\n", messages));
             Assert.DoesNotContain(messages, m => m.StartsWith("已保存", StringComparison.Ordinal));
 
             // opened again, it is read-only again, and the check fails on it
@@ -126,7 +129,9 @@ public class UnknownElementTests
 
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
-        Assert.DoesNotContain("1.000", File.ReadAllText(file));
+        // a save without an edit changes no byte: the declaration, the layout and the number's form stay
+        Assert.Contains("  <actionspeed>1.000</actionspeed>", File.ReadAllText(file));
+        Assert.StartsWith("<?xml", File.ReadAllText(file));
     }
 
     /// <summary>An encoding the record reader takes from the file itself, and how a file is written in it.</summary>
@@ -144,11 +149,12 @@ public class UnknownElementTests
     [MemberData(nameof(Encodings))]
     public void A_file_in_an_encoding_the_reader_takes_is_compared_as_read_and_saves_whole(string encoding)
     {
+        byte[] written = [];
         void Reencode(FixtureTree tree)
         {
             string file = tree.ActionFile(SampleModels.Knight);
             string text = File.ReadAllText(file).Replace("<othermodelname></othermodelname>", "<othermodelname>café</othermodelname>", StringComparison.Ordinal);
-            File.WriteAllBytes(file, Encoded(text, encoding));
+            File.WriteAllBytes(file, written = Encoded(text, encoding));
         }
         // the harness's reload fails when one file's comparison takes every model down
         using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, "slash"), prepare: Reencode, tree: FixtureTree.Sample());
@@ -157,7 +163,8 @@ public class UnknownElementTests
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
         Assert.True(editor.Session.Save());
 
-        Assert.Contains("<othermodelname>café</othermodelname>", File.ReadAllText(file, new UTF8Encoding(false, throwOnInvalidBytes: true)));
+        // kept in its encoding, behind its byte order mark or without one
+        Assert.Equal(written, File.ReadAllBytes(file));
         Assert.Equal("", ActionSettings.ReLoadAll());
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
         Assert.Equal("café", ActionSettings.GetActionHost(SampleModels.Knight)!.GetAction("cheer")!.othermodelname);
