@@ -67,8 +67,8 @@ public sealed partial class PatchManager
 
     public void LoadHasUpdateSet()
     {
-        foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line) => Debug.LogError(
-            "LoadHasUpdateSet error line = " + ServerText.ForLog(line, 40) + " (" + path + " line " + number + ", dropped from the table)")))
+        foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line, why) => Debug.LogError(
+            "LoadHasUpdateSet error line = " + ServerText.ForLog(line, 40) + " (" + path + " line " + number + (why != null ? " " + why : string.Empty) + ", dropped from the table)")))
         {
             if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
         }
@@ -165,18 +165,19 @@ public sealed partial class PatchManager
     /// A local table's rows. A line that is no row (torn by a kill, or damaged on disk) is named with the file and
     /// its number and dropped from the file, so it is told once, not at every read.
     /// </summary>
-    /// <summary>The table's rows; a line that is not a row is told (by <paramref name="tellBadLine"/> with the path,
-    /// line number and line, else as a warning) and the table written again without it.</summary>
-    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string>? tellBadLine = null)
+    /// <summary>The table's rows; a line that is not a row, or names one of the client's own records, is told (by
+    /// <paramref name="tellBadLine"/> with the path, line number, line and why, else as a warning) and the table
+    /// written again without it.</summary>
+    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string, string?>? tellBadLine = null)
     {
         // a link or a special file is no table of the storage's: its rows are not read, and the next save replaces it
         if (!StorageEntry.IsRegularFile(path)) return new();
         var dropped = 0;
-        var rows = Md5Table.ReadLocal(path, (number, line) =>
+        var rows = Md5Table.ReadLocal(path, (number, line, why) =>
         {
             dropped++;
-            if (tellBadLine != null) tellBadLine(path, number, line);
-            else Debug.LogWarning("[Patch] " + path + " line " + number + " is not a row and is dropped: " + Md5Table.Quoted(line));
+            if (tellBadLine != null) tellBadLine(path, number, line, why);
+            else Debug.LogWarning("[Patch] " + path + " line " + number + " " + (why ?? "is not a row") + " and is dropped: " + Md5Table.Quoted(line));
         });
         if (dropped > 0) SaveTable(path, rows);
         return rows;

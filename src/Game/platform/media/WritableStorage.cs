@@ -5,7 +5,8 @@ namespace Game.Platform;
 /// <summary>
 /// The folders a file path handed in from outside may name a file in: the writable storage, the temporary cache
 /// and the media temp folder. Anything else, one of those folders itself included, is refused before a byte is
-/// written, so a file and the temporary file beside it both lie inside.
+/// written, so a file and the temporary file beside it both lie inside; so is one of the client's own records in the
+/// storage (<see cref="StorageWriter"/>).
 /// </summary>
 public static class WritableStorage
 {
@@ -21,17 +22,34 @@ public static class WritableStorage
 
     public static bool Contains(string? path)
     {
-        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return false;
-        return Roots.Any(root => LocalFileUtil.IsBelow(path, root));
+        if (!IsInsideARoot(path)) return false;
+        try
+        {
+            RefuseRecord(path!);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
-    /// <summary>The full path; a path outside the writable folders raises <see cref="UnauthorizedAccessException"/>.</summary>
+    /// <summary>
+    /// The full path; a path outside the writable folders raises <see cref="UnauthorizedAccessException"/>, one of
+    /// the client's own records <see cref="InvalidDataPathException"/>.
+    /// </summary>
     public static string Check(string? path)
     {
-        if (!Contains(path))
+        if (!IsInsideARoot(path))
             throw new UnauthorizedAccessException("[Platform] path outside the writable storage: " + path);
+        RefuseRecord(path!);
         return Path.GetFullPath(path!);
     }
+
+    private static bool IsInsideARoot(string? path) =>
+        !string.IsNullOrWhiteSpace(path) && !path.Contains('\0') && Roots.Any(root => LocalFileUtil.IsBelow(path, root));
+
+    private static void RefuseRecord(string path) => StorageWriter.RefuseRecordAt(path, Roots.First());
 
     /// <summary>Writes through a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
