@@ -130,7 +130,8 @@ public sealed class StorageOwnerPlayerTests : IDisposable
         Assert.Contains("[Launcher] Unpacking the packaged data again", first.All);
         Assert.Contains(" names one of the client's own files: storage.lock and is dropped", first.All);
         Assert.Contains(" names one of the client's own files: log/gamelog.log and is dropped", first.All);
-        Assert.Contains("[login] login screen shown", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
+        // the running log was not removed: the warnings went on into it
+        Assert.Contains("names one of the client's own files: log/gamelog.log", File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log")));
         Assert.DoesNotContain("storage.lock,", File.ReadAllText(Path.Combine(Storage, "md5.txt")));
     }
 
