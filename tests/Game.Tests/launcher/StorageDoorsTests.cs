@@ -79,7 +79,7 @@ public sealed class StorageDoorsTests : IDisposable
         ["a script's folder"] = (_, record) => AssertRefused(() => LuaHelper.CreateDirectory(record)),
         ["a cloud or web download, a capture, a replay"] = (t, record) =>
             AssertRefused(() => WritableStorage.Check(Path.Combine(t.Storage, record))),
-        ["a voice file"] = (t, record) => Assert.False(WritableStorage.Contains(Path.Combine(t.Storage, record))),
+        ["a voice recording or download"] = (t, record) => Assert.False(WritableStorage.MayWrite(Path.Combine(t.Storage, record))),
         ["a capture's atomic write"] = (t, record) =>
             AssertRefused(() => WritableStorage.WriteAtomically(Path.Combine(t.Storage, record), "from a capture"u8)),
     };

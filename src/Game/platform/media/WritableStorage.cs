@@ -20,7 +20,11 @@ public static class WritableStorage
         }
     }
 
-    public static bool Contains(string? path)
+    /// <summary>Whether the path names a file below one of the folders: where a file may be read from.</summary>
+    public static bool Contains(string? path) => IsInsideARoot(path);
+
+    /// <summary>Whether a file may be written or removed there: below one of the folders, and none of the client's own records.</summary>
+    public static bool MayWrite(string? path)
     {
         if (!IsInsideARoot(path)) return false;
         try
