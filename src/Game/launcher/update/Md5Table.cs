@@ -104,6 +104,15 @@ public static class Md5Table
         }
     }
 
+    /// <summary>
+    /// Makes the table's copy for this run's rows now, if it is not made yet: done before a file is replaced, a run
+    /// ended while the copy is made leaves the old file beside its old row.
+    /// </summary>
+    public static void PrepareAppend(string path)
+    {
+        lock (Appending) AppendTarget(Path.GetFullPath(path));
+    }
+
     /// <summary>Appends one line; a line that an interruption left unfinished is closed first, so the two never merge.</summary>
     public static void Append(string path, string key, string md5, int size, int update)
     {

@@ -128,6 +128,26 @@ public sealed partial class PatchManager
     /// <summary>The row of a language file that was just put in place, so the local language table never names the file it replaced.</summary>
     private string? AppendLanguageRow(string key, FileInfo row) => AppendRow(App.GetPersistentPath(LanguageTableName), key, row.md5, row.size, row.update);
 
+    /// <summary>
+    /// Before a verified file replaces the installed one: the table's copy that takes this run's rows is made first,
+    /// so the table names the installed file as it is on disk however the run ends while it is made. Why it could not
+    /// be made, or null.
+    /// </summary>
+    private static string? PrepareRow(string table, string? language, string path)
+    {
+        Reached(InstallStep.TablePreparing, language, path);
+        try
+        {
+            Md5Table.PrepareAppend(table);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppendMd5File failed for " + Path.GetFileName(table) + ": " + e);
+            return "the row of " + path + " could not be written to " + Path.GetFileName(table) + ": " + e.Message;
+        }
+    }
+
     /// <summary>Appends a row; why it could not be written, or null when it was.</summary>
     private static string? AppendRow(string table, string key, string val, int size, int update)
     {
