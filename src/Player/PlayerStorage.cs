@@ -85,8 +85,8 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
     {
         try
         {
-            using (var inUse = Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, InUseName)))
-            using (var packing = inUse == null ? null : Game.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
+            using (var inUse = Engine.ExclusiveFile.TryOpen(Path.Combine(home.FullName, InUseName)))
+            using (var packing = inUse == null ? null : Engine.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
             {
                 if (packing == null) return;
                 foreach (var folder in home.GetDirectories()) folder.Delete(recursive: true);

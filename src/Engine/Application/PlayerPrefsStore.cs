@@ -85,6 +85,8 @@ public sealed class PlayerPrefsStore
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             try
             {
+                // a link or FIFO left at the temporary place goes as itself: nothing is written through it
+                if (StorageEntry.KindAt(TemporaryFilePath) is EntryKind.Link or EntryKind.Special) File.Delete(TemporaryFilePath);
                 using (var stream = new FileStream(TemporaryFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     PlayerPrefsFile.Write(stream, Entries);
@@ -126,7 +128,15 @@ public sealed class PlayerPrefsStore
 
     private Dictionary<string, PrefValue> Load()
     {
-        if (!File.Exists(FilePath)) return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        var kind = StorageEntry.KindAt(FilePath);
+        if (kind == EntryKind.None) return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        // only a plain file holds the preferences: opening a FIFO there would hold the start for ever, and a link
+        // would read what it leads to
+        if (kind != EntryKind.Regular)
+        {
+            Debug.LogWarning($"[PlayerPrefs] The preferences file {FilePath} is no plain file (a {Described(kind)} stands there): it is not read, and the next save replaces it");
+            return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        }
         try
         {
             using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -139,6 +149,13 @@ public sealed class PlayerPrefsStore
             return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         }
     }
+
+    private static string Described(EntryKind kind) => kind switch
+    {
+        EntryKind.Link => "symbolic link",
+        EntryKind.Folder => "folder",
+        _ => "FIFO, socket or device",
+    };
 
     private static void TryDelete(string path)
     {

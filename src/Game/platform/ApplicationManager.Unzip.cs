@@ -203,17 +203,25 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>
-    /// What an interrupted run leaves behind: the unpack's archive copy and the temporary files of table and record
-    /// rewrites (a kill between the write and the rename). Nothing writes them between runs, and none of them is
-    /// ever read as data. The unpack's scratch folder is kept for an unpacking of the same archive to resume.
+    /// What an interrupted run leaves behind: the unpack's archive copy and the temporary places of table and record
+    /// rewrites (a kill between the write and the rename), whatever stands there (a file, a folder, a link, a FIFO).
+    /// Nothing writes them between runs, and none of them is ever read as data; a content file whose name only ends
+    /// like one is left. The unpack's scratch folder is kept for an unpacking of the same archive to resume.
     /// </summary>
     private void CleanLeftovers()
     {
-        var archive = Join(persistentDataPath, m_DataFile);
-        if (File.Exists(archive)) File.Delete(archive);
-        if (File.Exists(archive + DownloadHandlerFile.TemporarySuffix)) File.Delete(archive + DownloadHandlerFile.TemporarySuffix);
         if (!Directory.Exists(persistentDataPath)) return;
-        foreach (var temp in Directory.GetFiles(persistentDataPath, "*" + AtomicFile.TempSuffix)) File.Delete(temp);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(persistentDataPath))
+        {
+            var name = Path.GetFileName(entry);
+            if (name == m_DataFile || BookkeepingFiles.IsRecordTemporary(name)) RemoveEntry(entry);
+        }
+    }
+
+    private static void RemoveEntry(string path)
+    {
+        if (StorageEntry.KindAt(path) == EntryKind.Folder) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
     }
 
     /// <summary>Worker body: unpacks the copied archive into the writable storage.</summary>
@@ -477,9 +485,12 @@ public sealed partial class ApplicationManager
 
     /// <summary>
     /// Every entry name must be a safe relative path, unique regardless of case (the paths are lower-cased
-    /// when read), and the archive must carry the version record that marks the tree complete.
+    /// when read), none of the client's own records but the two the packaged data brings (the version record and
+    /// the table of its files), and the archive must carry the version record, which marks the tree complete.
     /// </summary>
-    private static List<string> CheckEntries(ZipArchive archive)
+    private static readonly string[] ArchiveRecords = [m_VersionFileName, PatchManager.Md5FileName];
+
+    internal static List<string> CheckEntries(ZipArchive archive)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         // each folder an entry names or lies in, with the first entry that makes it one
@@ -490,6 +501,7 @@ public sealed partial class ApplicationManager
             var name = entry.FullName;
             if (name.Length == 0) continue;
             DataPathRules.Check(name);
+            if (!ArchiveRecords.Contains(name)) StorageWriter.RefuseRecord(name.TrimEnd('/'));
             for (int slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1)) folders.TryAdd(name[..slash], name);
             if (name.EndsWith('/')) continue;
             if (!seen.Add(name)) throw new InvalidDataException("The archive holds two entries for one path: " + name);

@@ -100,10 +100,13 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
     /// The writable-storage path of a relative path that came from outside (an md5 table, an archive): a rooted
     /// name, "..", a backslash or NUL is refused, and the resolved path must stay inside <paramref name="folder"/>
     /// of the writable storage (its root when empty), symbolic links followed; a loop of links is refused alike.
+    /// At the root, one of the client's own records is refused too (<see cref="StorageWriter"/>); a language pack's
+    /// folder holds none.
     /// </summary>
     public string GetContainedPath(string relativePath, string? folder = null)
     {
         DataPathRules.Check(relativePath);
+        if (string.IsNullOrEmpty(folder)) StorageWriter.RefuseRecord(relativePath);
         var root = string.IsNullOrEmpty(folder) ? persistentDataPath : GetPersistentPath(folder);
         var full = GetPersistentPath(string.IsNullOrEmpty(folder) ? relativePath : folder + "/" + relativePath);
         // both followed through symbolic links: a link in the storage must not carry a download out of it, and a

@@ -31,11 +31,13 @@ public sealed class InterruptedInstallTests : IDisposable
 
     public static TheoryData<bool, InstallStep> Steps() => new()
     {
+        { false, InstallStep.TablePreparing },
         { false, InstallStep.Verified },
         { false, InstallStep.Moved },
         { false, InstallStep.RowWritten },
         { false, InstallStep.TableSaving },
         { false, InstallStep.VersionSaving },
+        { true, InstallStep.TablePreparing },
         { true, InstallStep.Verified },
         { true, InstallStep.Moved },
         { true, InstallStep.RowWritten },
@@ -55,7 +57,7 @@ public sealed class InterruptedInstallTests : IDisposable
         PatchManager.installStepReached = (at, inLanguage, path) =>
         {
             if (killed || at != step || inLanguage != folder) return;
-            if (at is InstallStep.Verified or InstallStep.Moved or InstallStep.RowWritten && path != file) return;
+            if (at is InstallStep.TablePreparing or InstallStep.Verified or InstallStep.Moved or InstallStep.RowWritten && path != file) return;
             killed = true;
             throw new Killed();
         };
@@ -89,7 +91,7 @@ public sealed class InterruptedInstallTests : IDisposable
             Assert.Equal(ContentBuilder.Md5(content.Bytes), Rows(table)[path]);
         }
         int fetched = language ? _f.Fetches("/a/p/release/android/vietnamese/" + killedFile) : _f.Fetches("/a/p/release/android/data/a.bundle");
-        bool rowWasOld = step is InstallStep.Verified or InstallStep.Moved;
+        bool rowWasOld = step is InstallStep.TablePreparing or InstallStep.Verified or InstallStep.Moved;
         Assert.Equal(rowWasOld ? 2 : 1, fetched - (language ? 1 : 0));
         Assert.Equal(language ? 5 : 6, next.GetResVersion());
         Assert.Empty(Directory.GetFiles(_f.Persistent, "*" + DownloadTask.TempSuffix, SearchOption.AllDirectories));

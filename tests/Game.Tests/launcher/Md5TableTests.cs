@@ -63,7 +63,7 @@ public sealed class Md5TableTests : IDisposable
         File.WriteAllText(path, "a,m,1,1\n../b,m,2,0\nc,m,3\nd,m,4,\n");
         var bad = new List<int>();
 
-        var rows = Md5Table.ReadLocal(path, (number, _) => bad.Add(number));
+        var rows = Md5Table.ReadLocal(path, (number, _, _) => bad.Add(number));
 
         Assert.Equal(["a"], rows.Select(r => r.Key));
         Assert.Equal([2, 3, 4], bad);

@@ -24,7 +24,20 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("md5_english.txt", true)]
     [InlineData("md5_3.txt", true)]
     [InlineData("newinstall/version.json", true)]
-    [InlineData("data/a.bundle.download", true)]
+    [InlineData("data/a.bundle.download", false)]
+    [InlineData("data/A.BIN.TMP", false)]
+    [InlineData("data/a.bundle.temp", false)]
+    [InlineData("notes.tmp", false)]
+    [InlineData("version.json.tmp", true)]
+    [InlineData("md5_english.txt.tmp", true)]
+    [InlineData("Storage.lock.tmp", true)]
+    [InlineData("data.zip.download", true)]
+    [InlineData("damaged.txt.temp.validator", true)]
+    [InlineData("PlayerPrefs.dat.tmp", true)]
+    [InlineData("il2cpp", true)]
+    [InlineData("IL2CPP/cache.bin", true)]
+    [InlineData("Player.log", true)]
+    [InlineData("player-browser.log", true)]
     [InlineData("md5.txt.tmp", true)]
     [InlineData("unpack.tmp/data/a.bundle", true)]
     [InlineData("log/gamelog.log", true)]
@@ -52,7 +65,7 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("unpack.tmp", true)]
     [InlineData("data.zip", true)]
     [InlineData("newinstall/data/a.bundle", true)]
-    [InlineData("data/a.bundle.validator", true)]
+    [InlineData("data/a.bundle.validator", false)]
     [InlineData("config/version.json", false)]
     [InlineData("data/english/readme.txt", false)]
     [InlineData("logs/readme.txt", false)]
@@ -78,6 +91,17 @@ public sealed class PatchingFaultTests : IDisposable
     {
         var e = Assert.Throws<FormatException>(() => Md5Table.ParseRemote(text, Md5Table.NewTable()));
         Assert.Equal(told, e.Message);
+    }
+
+    [Theory]
+    [InlineData("data/a.bundle", "data/a.bundle.download")]
+    [InlineData("data/a.bundle", "data/A.bundle.temp")]
+    [InlineData("data/a.bundle", "data/a.bundle.temp.validator")]
+    public void A_file_listed_beside_its_own_downloads_temporary_name_refuses_the_table_naming_both(string file, string temporary)
+    {
+        var e = Assert.Throws<FormatException>(() => Md5Table.ParseRemote($"{temporary},{Zero},1,0\n{file},{Zero},1,0\n", Md5Table.NewTable()));
+
+        Assert.Equal($"The paths {file} and {temporary} name one file and the temporary file its download is written to.", e.Message);
     }
 
     [Fact]

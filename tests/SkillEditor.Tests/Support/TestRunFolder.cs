@@ -35,7 +35,7 @@ internal static class TestRunFolder
                 continue;
             try
             {
-                using (FileStream? free = Game.ExclusiveFile.TryOpen(Path.Combine(folder, LockName)))
+                using (FileStream? free = Engine.ExclusiveFile.TryOpen(Path.Combine(folder, LockName)))
                 {
                     if (free is null)
                         continue;

@@ -51,7 +51,7 @@ public static partial class StorageEntry
 
     // .NET tells links and folders apart but has no public call for a FIFO or a device: the runtime's own portable
     // lstat says it, with the same layout and type bits on every Unix the runtime supports
-    private const int TypeMask = 0xF000, RegularType = 0x8000;
+    internal const int TypeMask = 0xF000, RegularType = 0x8000;
 
     private static bool IsSpecialOnUnix(string path)
     {
@@ -66,7 +66,7 @@ public static partial class StorageEntry
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct FileStatus
+    internal struct FileStatus
     {
         public int Flags;
         public int Mode;
@@ -79,5 +79,8 @@ public static partial class StorageEntry
     }
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int LStat(string path, out FileStatus status);
+    internal static partial int LStat(string path, out FileStatus status);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+    internal static partial int FStat(IntPtr fd, out FileStatus status);
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Lua;
 using Game;
 using Game.lua;
+using Game.Platform;
 using GameCommon.Res;
 
 /// <summary>
@@ -99,13 +100,19 @@ public static partial class LuaHelper
     public static void SaveFile(string path, string content)
     {
         var file = ScriptFileRoom.ForWriting(WritablePath(path));
+        StorageWriter.RefuseRecordAt(file, ScriptFileRoom.Storage);
         var temp = file + ".tmp";
         File.WriteAllText(temp, content, new UTF8Encoding(false));
         File.Move(temp, file, overwrite: true);
     }
 
     /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
-    public static void CreateDirectory(string dir) => Directory.CreateDirectory(ScriptFileRoom.ForWriting(WritablePath(dir)));
+    public static void CreateDirectory(string dir)
+    {
+        var folder = ScriptFileRoom.ForWriting(WritablePath(dir));
+        StorageWriter.RefuseRecordAt(folder, ScriptFileRoom.Storage);
+        Directory.CreateDirectory(folder);
+    }
 
     public static void OnLuaInitDone() => LuaMgr.Instance.OnInitDone();
 

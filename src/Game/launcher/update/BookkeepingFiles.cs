@@ -29,21 +29,36 @@ public static class BookkeepingFiles
     // the table names of the language packs and the background patch sets
     private const string TablePrefix = "md5_", TableSuffix = ".txt";
 
+    // what the client writes beside one of its records or downloads before it takes the record's place
     private static readonly string[] TempSuffixes = [AtomicFile.TempSuffix, DownloadTask.TempSuffix, DownloaderHandler.TempSuffix, DownloaderHandler.ValidatorSuffix];
 
     /// <summary>
-    /// True when <paramref name="relativePath"/>'s first segment is one of the client's own names, in any case,
-    /// Unicode form or with the trailing dots and spaces some file systems drop; and for any segment with the name of
-    /// a temporary file the client writes beside its downloads and records.
+    /// True when <paramref name="relativePath"/>, a path from the storage's root, is one of the client's own records
+    /// or lies under one, in any case, Unicode form or with the trailing dots and spaces some file systems drop; or is
+    /// the temporary name a record is written under. A name that only ends like a temporary file lower down (a content
+    /// file "res/a.bin.tmp") is content.
     /// </summary>
     public static bool IsReserved(string relativePath)
     {
-        var segments = relativePath.Split('/').Select(Folded).ToArray();
-        var first = segments[0];
-        if (RootNames.Contains(first)) return true;
-        if (first.StartsWith(TablePrefix, StringComparison.Ordinal) && first.EndsWith(TableSuffix, StringComparison.Ordinal)) return true;
-        return segments.Any(s => TempSuffixes.Any(suffix => s.EndsWith(suffix, StringComparison.Ordinal)));
+        var first = Folded(relativePath.Split('/')[0]);
+        return IsRecord(first) || IsRecordTemporary(first);
     }
+
+    /// <summary>Whether a name at the storage's root is a temporary file or folder one of the records is written under: an interrupted write leaves it, and nothing else may stand there.</summary>
+    public static bool IsRecordTemporary(string rootName)
+    {
+        var name = Folded(rootName);
+        var stripped = false;
+        while (TempSuffixes.FirstOrDefault(suffix => name.EndsWith(suffix, StringComparison.Ordinal) && name.Length > suffix.Length) is { } suffix)
+        {
+            name = name[..^suffix.Length];
+            stripped = true;
+        }
+        return stripped && IsRecord(name);
+    }
+
+    private static bool IsRecord(string folded) =>
+        RootNames.Contains(folded) || (folded.StartsWith(TablePrefix, StringComparison.Ordinal) && folded.EndsWith(TableSuffix, StringComparison.Ordinal));
 
     /// <summary>
     /// One segment as the storage may see it: lower-cased as the storage lower-cases every path (so a Kelvin sign is a

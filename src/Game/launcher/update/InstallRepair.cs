@@ -106,7 +106,10 @@ public static class InstallRepair
     public static (List<KeyValuePair<string, FileInfo>> Table, int ResVersion) Before()
     {
         var table = Path.Combine(Storage, PatchManager.Md5FileName);
-        var rows = StorageEntry.IsRegularFile(table) ? Md5Table.ReadLocal(table) : new List<KeyValuePair<string, FileInfo>>();
+        // a row naming one of the client's own records is no download to keep or remove: it is told and dropped
+        var rows = StorageEntry.IsRegularFile(table)
+            ? Md5Table.ReadLocal(table, (number, line, why) => Debug.LogWarning("[Launcher] " + table + " line " + number + " " + (why ?? "is not a row") + " and is dropped: " + Md5Table.Quoted(line)))
+            : new List<KeyValuePair<string, FileInfo>>();
         int version;
         try
         {

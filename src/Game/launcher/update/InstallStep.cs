@@ -6,6 +6,9 @@ namespace GameModule.Update;
 /// </summary>
 public enum InstallStep
 {
+    /// <summary>The file's table is about to be copied for this run's rows; the installed file is not replaced yet.</summary>
+    TablePreparing,
+
     /// <summary>The file matched its row; its temporary copy is about to replace the installed one.</summary>
     Verified,
 

@@ -44,7 +44,7 @@ public static class Md5Table
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
-            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException($"Line {number} names one of the client's own files: {ServerText.ForLog(fields[0], 120)}");
+            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException(RecordNamed($"Line {number}", fields[0]));
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
             CheckOneDigest(lines, fields[0], fields[1], number);
@@ -57,11 +57,12 @@ public static class Md5Table
             if (existing.TryGetValue(path, out var other) && other != path)
                 throw new FormatException($"The paths {other} and {path} name one file.");
         }
+        CheckDownloadTemporaries(rows, into);
         foreach (var (path, row) in rows) into[path] = row;
     }
 
-    /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/> with their number (from 1).</summary>
-    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<int, string>? onBadLine = null)
+    /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/> with their number (from 1) and, for a row it refuses, why (null for a line that is no row).</summary>
+    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<int, string, string?>? onBadLine = null)
     {
         var rows = new List<KeyValuePair<string, FileInfo>>();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -73,7 +74,13 @@ public static class Md5Table
             if (fields.Length != 4 || !DataPathRules.IsSafe(fields[0]) || !TryNumbers(fields, out int size, out int flag)
                 || (folded.TryGetValue(fields[0], out var first) && first != fields[0]))
             {
-                if (line.Length > 0) onBadLine?.Invoke(number, line);
+                if (line.Length > 0) onBadLine?.Invoke(number, line, null);
+                continue;
+            }
+            // a row an older client wrote, or one edited in: acting on it would remove or replace a record
+            if (BookkeepingFiles.IsReserved(fields[0]))
+            {
+                onBadLine?.Invoke(number, line, RecordNamed(ServerText.ForLog(fields[0], 120)));
                 continue;
             }
             folded[fields[0]] = fields[0];
@@ -95,6 +102,15 @@ public static class Md5Table
             Release(Path.GetFullPath(path));
             AtomicFile.WriteAllText(path, text.ToString());
         }
+    }
+
+    /// <summary>
+    /// Makes the table's copy for this run's rows now, if it is not made yet: done before a file is replaced, a run
+    /// ended while the copy is made leaves the old file beside its old row.
+    /// </summary>
+    public static void PrepareAppend(string path)
+    {
+        lock (Appending) AppendTarget(Path.GetFullPath(path));
     }
 
     /// <summary>Appends one line; a line that an interruption left unfinished is closed first, so the two never merge.</summary>
@@ -133,6 +149,7 @@ public static class Md5Table
         }
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + AtomicFile.TempSuffix;
+        AtomicFile.ClearOwnPlace(temp);
         var fresh = AtomicFile.CreateFresh(temp);
         try
         {
@@ -159,6 +176,12 @@ public static class Md5Table
     {
         if (Appending.Remove(path, out var held)) held.Dispose();
     }
+
+    /// <summary>How a table's row that names one of the client's own records is told.</summary>
+    internal static string RecordNamed(string where, string path) => where + " " + RecordNamed(ServerText.ForLog(path, 120));
+
+    private static string RecordNamed(string shownPath) => "names one of the client's own files: " + shownPath;
+
 
     /// <summary>The start of a line for a log: quoted, cut, control characters shown as escapes.</summary>
     internal static string Quoted(string line) => "'" + ServerText.ForLog(line, 40) + "'";
@@ -210,6 +233,26 @@ public static class Md5Table
         if (lines.TryGetValue(path, out var first) && !first.Md5.Equals(md5, StringComparison.OrdinalIgnoreCase))
             throw new FormatException($"Lines {first.Number} and {number} give {path} two digests: {first.Md5} and {md5}");
         lines.TryAdd(path, (number, md5));
+    }
+
+    // what a download writes beside its file before it takes the file's place
+    private static readonly string[] DownloadTemporaries = [DownloadTask.TempSuffix, DownloaderHandler.TempSuffix, DownloaderHandler.TempSuffix + DownloaderHandler.ValidatorSuffix];
+
+    /// <summary>
+    /// A file's download is written beside it under a temporary name: a table that also lists a file of that name
+    /// would have the one download overwrite, and then take away, the other file.
+    /// </summary>
+    private static void CheckDownloadTemporaries(OrderedDictionary<string, FileInfo> rows, OrderedDictionary<string, FileInfo> into)
+    {
+        var all = new HashSet<string>(rows.Keys.Concat(into.Keys), StringComparer.OrdinalIgnoreCase);
+        foreach (var path in all)
+        {
+            foreach (var suffix in DownloadTemporaries)
+            {
+                if (all.TryGetValue(path + suffix, out var temporary))
+                    throw new FormatException($"The paths {path} and {temporary} name one file and the temporary file its download is written to.");
+            }
+        }
     }
 
     private static void CheckCase(Dictionary<string, string> folded, string path, int number)

@@ -361,6 +361,11 @@ public sealed partial class PatchManager
             Failed(path, "the download of " + path + " is missing");
             return;
         }
+        if (PrepareRow(LocalMd5Path, null, path) is { } notReady)
+        {
+            NotPlaced(path, notReady);
+            return;
+        }
         switch (VerifyAndPlace(null, path, row.md5, out var found))
         {
             case Verdict.Missing:

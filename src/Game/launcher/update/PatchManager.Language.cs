@@ -107,6 +107,11 @@ public sealed partial class PatchManager
             Failed(path, "the download of " + path + " is missing");
             return;
         }
+        if (PrepareRow(App.GetPersistentPath(LanguageTableName), folder, path) is { } notReady)
+        {
+            NotPlaced(path, notReady);
+            return;
+        }
         switch (VerifyAndPlace(folder, path, row.md5, out var found))
         {
             case Verdict.Missing:

@@ -67,8 +67,8 @@ public sealed partial class PatchManager
 
     public void LoadHasUpdateSet()
     {
-        foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line) => Debug.LogError(
-            "LoadHasUpdateSet error line = " + ServerText.ForLog(line, 40) + " (" + path + " line " + number + ", dropped from the table)")))
+        foreach (var (key, row) in ReadLocalTable(LocalMd5Path, static (path, number, line, why) => Debug.LogError(
+            "LoadHasUpdateSet error line = " + ServerText.ForLog(line, 40) + " (" + path + " line " + number + (why != null ? " " + why : string.Empty) + ", dropped from the table)")))
         {
             if (row.update > 0 && !IsLanguageExcluded(key)) _resHasUpdate.Add(key);
         }
@@ -128,6 +128,26 @@ public sealed partial class PatchManager
     /// <summary>The row of a language file that was just put in place, so the local language table never names the file it replaced.</summary>
     private string? AppendLanguageRow(string key, FileInfo row) => AppendRow(App.GetPersistentPath(LanguageTableName), key, row.md5, row.size, row.update);
 
+    /// <summary>
+    /// Before a verified file replaces the installed one: the table's copy that takes this run's rows is made first,
+    /// so the table names the installed file as it is on disk however the run ends while it is made. Why it could not
+    /// be made, or null.
+    /// </summary>
+    private static string? PrepareRow(string table, string? language, string path)
+    {
+        Reached(InstallStep.TablePreparing, language, path);
+        try
+        {
+            Md5Table.PrepareAppend(table);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppendMd5File failed for " + Path.GetFileName(table) + ": " + e);
+            return "the row of " + path + " could not be written to " + Path.GetFileName(table) + ": " + e.Message;
+        }
+    }
+
     /// <summary>Appends a row; why it could not be written, or null when it was.</summary>
     private static string? AppendRow(string table, string key, string val, int size, int update)
     {
@@ -165,18 +185,19 @@ public sealed partial class PatchManager
     /// A local table's rows. A line that is no row (torn by a kill, or damaged on disk) is named with the file and
     /// its number and dropped from the file, so it is told once, not at every read.
     /// </summary>
-    /// <summary>The table's rows; a line that is not a row is told (by <paramref name="tellBadLine"/> with the path,
-    /// line number and line, else as a warning) and the table written again without it.</summary>
-    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string>? tellBadLine = null)
+    /// <summary>The table's rows; a line that is not a row, or names one of the client's own records, is told (by
+    /// <paramref name="tellBadLine"/> with the path, line number, line and why, else as a warning) and the table
+    /// written again without it.</summary>
+    private static List<KeyValuePair<string, FileInfo>> ReadLocalTable(string path, Action<string, int, string, string?>? tellBadLine = null)
     {
         // a link or a special file is no table of the storage's: its rows are not read, and the next save replaces it
         if (!StorageEntry.IsRegularFile(path)) return new();
         var dropped = 0;
-        var rows = Md5Table.ReadLocal(path, (number, line) =>
+        var rows = Md5Table.ReadLocal(path, (number, line, why) =>
         {
             dropped++;
-            if (tellBadLine != null) tellBadLine(path, number, line);
-            else Debug.LogWarning("[Patch] " + path + " line " + number + " is not a row and is dropped: " + Md5Table.Quoted(line));
+            if (tellBadLine != null) tellBadLine(path, number, line, why);
+            else Debug.LogWarning("[Patch] " + path + " line " + number + " " + (why ?? "is not a row") + " and is dropped: " + Md5Table.Quoted(line));
         });
         if (dropped > 0) SaveTable(path, rows);
         return rows;

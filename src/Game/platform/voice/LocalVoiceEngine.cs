@@ -107,7 +107,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         if (!_keyApplied) return (int)VoiceErrorCode.AuthKeyErr;
         if (_mode == VoiceMode.RealTime) return (int)VoiceErrorCode.ModeStateError;
         if (_recordingDevice != null) return (int)VoiceErrorCode.RecordingErr;
-        if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
+        if (!WritableStorage.MayWrite(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         var devices = Microphone.Devices;
         if (devices.Length == 0) return (int)VoiceErrorCode.NoDevice;
         _recordingDevice = devices[0];
@@ -165,7 +165,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         var storage = _storage();
         string? bucket = _bucket();
         if (storage == null || string.IsNullOrEmpty(bucket)) return (int)VoiceErrorCode.NetworkFail;
-        if (string.IsNullOrEmpty(fileId) || !WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
+        if (string.IsNullOrEmpty(fileId) || !WritableStorage.MayWrite(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         _ = Task.Run(() =>
         {
             bool done = StorageSucceeded(() => storage.Download(bucket, fileId, filePath));

@@ -79,7 +79,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     }
 
     public string Download(string bucketName, string remotePath, string localPath) =>
-        Refusal("download", bucketName, remotePath, localPath) ?? Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
+        Refusal("download", bucketName, remotePath, localPath, writes: true) ?? Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
     {
         string target = WritableStorage.Check(localPath);
         using var response = _client.GetObjectAsync(bucketName, Key(remotePath), token).GetAwaiter().GetResult();
@@ -136,13 +136,15 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     private static string Key(string remotePath) => remotePath.TrimStart('/');
 
     /// <summary>The refusal of a call whose paths leave where they belong, logged; null when they stay.</summary>
-    private static string? Refusal(string what, string bucketName, string remotePath, string? localPath)
+    private static string? Refusal(string what, string bucketName, string remotePath, string? localPath, bool writes = false)
     {
         string? cause = null;
         if (remotePath.Split('/', '\\').Any(step => step is "." or ".."))
             cause = "the remote path has a \".\" or \"..\" step";
         else if (localPath != null && !WritableStorage.Contains(localPath))
             cause = "the local path " + ServerText.ForLog(localPath, 200) + " is outside the writable storage";
+        else if (localPath != null && writes && !WritableStorage.MayWrite(localPath))
+            cause = "the local path " + ServerText.ForLog(localPath, 200) + " is one of the client's own files";
         if (cause == null) return null;
         Failed(what, bucketName, ServerText.ForLog(Key(remotePath), 200), cause);
         return Reply(CosReplyCode.PathRefused, cause);

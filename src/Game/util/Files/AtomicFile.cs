@@ -16,16 +16,25 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    /// <exception cref="IOException">The record cannot be written; the message names it with its path.</exception>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + TempSuffix;
-        using (var file = CreateFresh(temp))
+        try
         {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var temp = path + TempSuffix;
+            ClearOwnPlace(temp);
+            using (var file = CreateFresh(temp))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            MoveIntoPlace(temp, path);
         }
-        MoveIntoPlace(temp, path);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !StorageSpace.IsFull(e))
+        {
+            throw new IOException("The record " + path + " cannot be written: " + e.Message, e);
+        }
     }
 
     /// <summary>
@@ -47,5 +56,14 @@ public static class AtomicFile
     {
         if (StorageEntry.KindAt(path) is EntryKind.Regular or EntryKind.Link or EntryKind.Special) File.Delete(path);
         return new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read | FileShare.Delete);
+    }
+
+    /// <summary>
+    /// Clears a place only the client writes (a record's temporary file, the log as a run opens it): whatever an
+    /// interrupted run or an older client left there, a folder too, is removed as itself.
+    /// </summary>
+    public static void ClearOwnPlace(string path)
+    {
+        if (StorageEntry.KindAt(path) == EntryKind.Folder) Directory.Delete(path, recursive: true);
     }
 }

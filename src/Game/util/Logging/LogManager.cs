@@ -104,11 +104,14 @@ public sealed class LogManager
             if (_openedPath == LogFilePath) return;
             MakeLogFolder();
             if (StorageEntry.KindAt(BakLogFilePath) is EntryKind.Link or EntryKind.Special) File.Delete(BakLogFilePath);
+            else if (StorageEntry.KindAt(BakLogFilePath) == EntryKind.Folder) Directory.Delete(BakLogFilePath, recursive: true);
             // only a plain file is the last run's log: a link would have the backup, and the upload, read what it leads to
             if (StorageEntry.IsRegularFile(LogFilePath)) File.Move(LogFilePath, BakLogFilePath, overwrite: true);
             _file?.Dispose();
             _file = null;
-            // held for the run and written by offset, never opened again by its path
+            // held for the run and written by offset, never opened again by its path; a folder left at its place is
+            // no log, and would stop every start
+            AtomicFile.ClearOwnPlace(LogFilePath);
             _file = AtomicFile.CreateFresh(LogFilePath);
             _openedPath = LogFilePath;
         }
