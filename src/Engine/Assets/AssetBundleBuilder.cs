@@ -25,7 +25,7 @@ public sealed class AssetBundleBuilder
 
     public AssetBundleBuilder AddDataAsset(string name, DataAsset asset) => Add(name, AssetKind.Data, asset.ToBytes());
 
-    public AssetBundleBuilder AddFile(string name, string path) => Add(name, KindOf(path), File.ReadAllBytes(path));
+    public AssetBundleBuilder AddFile(string name, string path) => Add(name, KindOf(path), Engine.PlainFile.ReadAllBytes(path));
 
     /// <summary>Adds every file under the folder, named by its path relative to the folder with "/" separators, in ordinal order.</summary>
     public AssetBundleBuilder AddFolder(string folder)

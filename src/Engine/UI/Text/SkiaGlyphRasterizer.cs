@@ -115,7 +115,7 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     public static SkiaGlyphRasterizer FromFile(string path)
     {
         var name = Path.GetFileName(path);
-        using var file = File.OpenRead(path);
+        using var file = Engine.PlainFile.OpenRead(path);
         if (file.Length > MaxFaceBytes) throw TooLarge(name, file.Length);
         var data = new byte[file.Length];
         file.ReadExactly(data);

@@ -28,7 +28,7 @@ public sealed class StringFileReader
     public bool ReadFile(string path)
     {
         if (!File.Exists(path)) return false;
-        ParseBytes(File.ReadAllBytes(path));
+        ParseBytes(Engine.PlainFile.ReadAllBytes(path));
         return true;
     }
 

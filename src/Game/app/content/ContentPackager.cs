@@ -115,7 +115,7 @@ public static class ContentPackager
 
         var bootstrap = Path.Combine(contentFolder, BootStrapFile);
         if (File.Exists(bootstrap))
-            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
+            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(Engine.PlainFile.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
     }
 
     /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>
@@ -130,11 +130,11 @@ public static class ContentPackager
         foreach (var (relative, full) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             if (index.StartsWith("scene/", StringComparison.Ordinal))
-                builder.Add(relative.Replace(".scene.json", ".scene"), AssetKind.Scene, File.ReadAllBytes(full));
+                builder.Add(relative.Replace(".scene.json", ".scene"), AssetKind.Scene, Engine.PlainFile.ReadAllBytes(full));
             else if (index == GameCommon.Res.ResourceManager.LuaBundleIndex || index.StartsWith("scripts/lua", StringComparison.Ordinal))
-                builder.Add("assets/gameassets/" + ScriptsFolder(index) + "/" + relative + ".bytes", AssetKind.Text, File.ReadAllBytes(full));
+                builder.Add("assets/gameassets/" + ScriptsFolder(index) + "/" + relative + ".bytes", AssetKind.Text, Engine.PlainFile.ReadAllBytes(full));
             else if (index == GameCommon.Res.ResourceManager.CONFIG_BUNDLE)
-                builder.Add(LuaHelper.DataAssetName(relative), AssetKind.Text, File.ReadAllBytes(full));
+                builder.Add(LuaHelper.DataAssetName(relative), AssetKind.Text, Engine.PlainFile.ReadAllBytes(full));
             else
                 builder.AddFile(relative, full);
         }

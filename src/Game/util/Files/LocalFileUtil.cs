@@ -28,7 +28,7 @@ public static partial class LocalFileUtil
         return true;
     }
 
-    public static byte[]? Read(string filePath) => File.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
+    public static byte[]? Read(string filePath) => File.Exists(filePath) ? Engine.PlainFile.ReadAllBytes(filePath) : null;
 
     /// <summary>Makes the file's content exactly <paramref name="bytes"/>; false (file untouched) without bytes.</summary>
     public static bool Write(string filePath, byte[]? bytes)
