@@ -125,7 +125,7 @@ public sealed class ContentFileRefusalTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
-        Assert.Contains("[Launcher] The launcher text file \"launcher_en.txt\" is refused: line 3 is not UTF-8 text; its texts are not shown", error);
+        Assert.Contains("[Launcher] The launcher text file \"launcher_en.txt\" is refused: line 3 is not UTF-8 text; the client's own texts are shown", error);
         Assert.DoesNotContain("\uFFFD", run.All);
         Assert.DoesNotContain(Lines(run), line => line.Contains("[Launcher] The launcher text file", StringComparison.Ordinal) && !line.Contains("[Error] ", StringComparison.Ordinal));
         Assert.Contains("[login] login screen shown", run.All);
