@@ -35,8 +35,8 @@ public sealed class StringFileReader
     // a file saved in another encoding would show its letters as other letters or as U+FFFD: it is refused instead
     private void ParseBytes(byte[] bytes)
     {
-        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
-        if (cfg.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
+        var text = Engine.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (Engine.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
             throw new InvalidDataException($"line {line} is not UTF-8 text");
         // a NUL is no letter of any text: drawn as a gap it makes "Re try" of "Retry"
         if (text.AsSpan().IndexOf((byte)0) is var nul and >= 0)

@@ -61,8 +61,8 @@ public static partial class AssetSetting
         // a fault is the content's to mend: its file is named while the installed copy holds what it holds
         var named = ResourceEnvironment.dataFileNamed(path);
         var bytes = Engine.PlainFile.ReadAllBytes(path);
-        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
-        if (cfg.MarkedText.FirstLineNotUtf8(text) is var bad and > 0)
+        var text = Engine.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (Engine.MarkedText.FirstLineNotUtf8(text) is var bad and > 0)
             throw new DependencyMapException(DependencyFailurePrefix + $"{named} is not a valid dependency map at line {bad}: it is not UTF-8 text");
         Dictionary<string, List<string?>>? info;
         try
