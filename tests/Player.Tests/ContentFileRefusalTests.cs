@@ -61,6 +61,25 @@ public sealed class ContentFileRefusalTests : IDisposable
         Assert.Equal(told.Split('|').Select(words => "GameSetting.Init: " + file + words), errors.Select(line => line[line.IndexOf("GameSetting.Init", StringComparison.Ordinal)..]));
     }
 
+    // opening a FIFO to read waits for a writer that never comes: the file is left out, named once, and the game goes on
+    [Theory]
+    [InlineData("data/config/setting.json")]
+    [InlineData("builtin/launcher_en.txt")]
+    public void A_fifo_at_a_content_file_is_named_once_and_the_start_reaches_the_login(string file)
+    {
+        var fifo = ContentFile(file.Split('/'));
+        File.Delete(fifo);
+        PlayerRun.MakeFifo(fifo);
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains($"[Content] The content file {fifo} is no plain file (a FIFO, a socket or a device stands there): it is left out of the game", error);
+        Assert.DoesNotContain("null=", run.All);
+    }
+
     public static TheoryData<string, string, string> BrokenMaps => new()
     {
         // two lists for one bundle: the reader names the second

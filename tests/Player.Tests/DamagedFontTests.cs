@@ -156,9 +156,23 @@ public sealed class DamagedFontTests : IDisposable
         Assert.InRange(peak, 1, 600 * 1024);
     }
 
+    // a FIFO opened to read waits for a writer that never comes: the face is refused by its path before it is opened
+    [DamagedFontFact(withFallback: true)]
+    public void A_fifo_at_the_latin_faces_path_is_named_once_and_the_player_logs_in_with_the_other_face()
+    {
+        var run = Shot("fifo", face => face == Latin ? null : File.ReadAllBytes(InstalledFaces[face]), toHud: true,
+            fonts => PlayerRun.MakeFifo(Path.Combine(fonts, Latin)));
+
+        var refusal = Assert.Single(run.Errors);
+        Assert.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{Latin}\" cannot be used and is left out of 'Default': " +
+            $"The file /usr/share/fonts/truetype/{Latin} is no plain file (a FIFO, a socket or a device stands there): it is not read", refusal);
+        // the fallback face draws Latin letters: the title is drawn
+        Assert.InRange(run.Pixels.Where(InTitle).Count(IsTitleText), 200, int.MaxValue);
+    }
+
     internal const string PeakMeter = "/usr/bin/time";
 
-    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false, bool measured = false)
+    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false, Action<string>? alsoInFonts = null, bool measured = false)
     {
         var fonts = Path.Combine(_scratch.FullName, name, "fonts");
         foreach (var face in new[] { Latin, Fallback })
@@ -167,6 +181,7 @@ public sealed class DamagedFontTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (faceData(face) is { } data) File.WriteAllBytes(path, data);
         }
+        alsoInFonts?.Invoke(fonts);
         var shot = Path.Combine(_scratch.FullName, name, "login.png");
         var script = Path.Combine(_scratch.FullName, name, "login.txt");
         File.WriteAllText(script, toHud

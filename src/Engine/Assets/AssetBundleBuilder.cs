@@ -30,7 +30,8 @@ public sealed class AssetBundleBuilder
     /// <summary>Adds every file under the folder, named by its path relative to the folder with "/" separators, in ordinal order.</summary>
     public AssetBundleBuilder AddFolder(string folder)
     {
-        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+        // a FIFO or device would hold the build for ever: its packer tells it
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(PlainFile.IsReadable)
             .Select(f => (Full: f, Name: Path.GetRelativePath(folder, f).Replace('\\', '/')))
             .OrderBy(f => f.Name, StringComparer.Ordinal);
         foreach (var (full, name) in files) AddFile(name, full);

@@ -9,6 +9,20 @@ namespace Engine;
 /// </summary>
 public static class PlainFile
 {
+    /// <summary>Whether <paramref name="path"/> may be opened to read: false for a FIFO, socket or device, or a link to one.</summary>
+    public static bool IsReadable(string path)
+    {
+        try
+        {
+            StorageEntry.RequireReadable(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <exception cref="IOException">No plain file stands at <paramref name="path"/>, or it cannot be read.</exception>
     public static FileStream OpenRead(string path, FileShare share = FileShare.Read, int bufferSize = 4096)
     {
