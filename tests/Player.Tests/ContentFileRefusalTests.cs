@@ -111,6 +111,45 @@ public sealed class ContentFileRefusalTests : IDisposable
         Assert.DoesNotContain("null=", run.All);
     }
 
+    // an entry naming no bundle is left out, told by the content's file and its place; the bundle loads with the rest
+    [Fact]
+    public void A_dependency_list_entry_of_no_name_is_named_by_the_content_file_and_place_and_the_start_reaches_the_login()
+    {
+        var map = ContentFile("data", "config", "dependency.json");
+        var text = File.ReadAllText(map);
+        Assert.Contains("    \"plot/npc_talk_timeline.bundle\"\n", text);
+        File.WriteAllText(map, text.Replace("    \"plot/npc_talk_timeline.bundle\"\n", "    \"\",\n    \"plot/npc_talk_timeline.bundle\", null\n"));
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var errors = Lines(run).Where(line => line.Contains("[Error] ", StringComparison.Ordinal)).Select(line => line[line.IndexOf("[Resource]", StringComparison.Ordinal)..]);
+        Assert.Equal(
+        [
+            $"[Resource] {map} at line 10, column 5: the dependency list of plot/npc_talk.bundle holds \"\", which names no bundle: it is left out",
+            $"[Resource] {map} at line 11, column 38: the dependency list of plot/npc_talk.bundle holds null, which names no bundle: it is left out",
+        ], errors);
+    }
+
+    // the login music cut half-way plays what it holds, and the log says once how much it lacks
+    [Fact]
+    public void A_wav_cut_half_way_is_told_once_and_the_start_reaches_the_login()
+    {
+        var music = ContentFile("bundles", "audio", "login_theme", "login_theme.wav");
+        var bytes = File.ReadAllBytes(music);
+        File.WriteAllBytes(music, bytes[..(bytes.Length / 2)]);
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var told = Assert.Single(Lines(run), line => line.Contains("[Audio]", StringComparison.Ordinal) && !line.Contains("[Info]", StringComparison.Ordinal));
+        Assert.Contains("[Warning] [Audio] ", told);
+        Assert.EndsWith($": the WAV file is cut short: {bytes.Length - bytes.Length / 2} of the 66150 bytes of its sound are missing; what it holds plays.", told.TrimEnd());
+        Assert.DoesNotContain(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
+    }
+
     // a bundle that needs itself, or two that need each other: the edge that closes the loop is dropped and told by the file
     [Fact]
     public void A_dependency_loop_is_dropped_named_by_the_content_file_and_the_start_reaches_the_login()
