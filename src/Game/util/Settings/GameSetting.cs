@@ -110,6 +110,17 @@ public static partial class GameSetting
         return refusals;
     }
 
+    /// <summary>
+    /// Reads settings text (as the scripts hand it) as the file is read: each refusal is logged and that key keeps
+    /// its default.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not one JSON object; the record in force stays.</exception>
+    public static void LoadSetting(string content)
+    {
+        foreach (var refusal in LoadSetting(System.Text.Encoding.UTF8.GetBytes(content)))
+            Debug.LogError("GameSetting.LoadSetting: the settings text " + refusal);
+    }
+
     public static string SaveSetting() => JsonSerializer.Serialize(data, Options);
 
     public static Vector2 defaultResolution { get; set; } = new(1280, 720);
