@@ -82,9 +82,13 @@ public static partial class GameSetting
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (FormatException e)
         {
             Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable at " + e.Message + "; the defaults stay.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " cannot be read, the defaults stay: " + e);
         }
         changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
         data.curGraphicQuality = 2;
