@@ -11,7 +11,7 @@ public static class SettingsFileReader
 {
     /// <summary>
     /// Stores each fitting value of <paramref name="utf8"/> in <paramref name="record"/> and answers the refusals in
-    /// the file's order, each a sentence's end such as "sets maxAssetLoadTime to 0 at line 1, column 3, not a time above 0: 0.03 holds.".
+    /// the file's order, each a sentence's end such as "sets maxAssetLoadTime to 0 at line 1, column 3, not a time above 0 s: 0.03 holds.".
     /// </summary>
     /// <exception cref="FormatException">The text is not JSON or not one object; nothing is stored, the message names the place.</exception>
     public static List<string> Read<TRecord>(ReadOnlySpan<byte> utf8, IReadOnlyList<SettingKey<TRecord>> keys, TRecord record)
