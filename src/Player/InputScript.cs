@@ -276,7 +276,7 @@ public sealed class InputScript
     {
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(Engine.PlainFile.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

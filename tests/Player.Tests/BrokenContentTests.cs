@@ -140,9 +140,10 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         var lines = run.All.Split('\n');
         var launcher = Assert.Single(lines, line => line.Contains("[Launcher] The launcher text file \"launcher", StringComparison.Ordinal));
-        Assert.Contains(".txt\" has no text \"StartGame\": the screen shows null=StartGame", launcher);
+        Assert.Contains(".txt\" has no text \"StartGame\": the screen shows the client's own text \"Starting the game\"", launcher);
+        Assert.DoesNotContain("null=", run.All);
         var setting = Assert.Single(lines, line => line.Contains("[Error] GameSetting.Init: ", StringComparison.Ordinal));
-        Assert.Contains("GameSetting.Init: " + settings.Replace('\\', '/') + " is unusable at line 1, column ", setting);
+        Assert.Contains("GameSetting.Init: " + settings.Replace('\\', '/') + " sets maxAssetLoadCount to \"many\" at line 1, column 3, not a count of 1 or more: 20 holds.", setting);
         Assert.Contains("[login] login screen shown", run.All);
     }
 

@@ -36,11 +36,18 @@ public sealed class ContentFileRefusalTests : IDisposable
         return run;
     }
 
-    // a load count below one would hold the start at 0% for ever; null is no record at all
+    // a load count or time that lets no load run would hold the start at 0% for ever; null is no record at all
     [Theory]
     [InlineData("{ \"maxAssetLoadCount\": 0, \"maxBundleLoadCount\": -1 }",
-        " sets maxAssetLoadCount to 0, not a count of 1 or more: 20 holds.|" + " sets maxBundleLoadCount to -1, not a count of 1 or more: 20 holds.")]
-    [InlineData("null", " is unusable, the defaults stay: System.Text.Json.JsonException: The settings file holds null.")]
+        " sets maxAssetLoadCount to 0 at line 1, column 3, not a count of 1 or more: 20 holds.|" +
+        " sets maxBundleLoadCount to -1 at line 1, column 27, not a count of 1 or more: 20 holds.")]
+    [InlineData("{\n \"maxBundleLoadTime\": 0,\n \"maxAssetLoadTime\": -1,\n \"gcCollectInterval\": 1e400,\n \"scriptTimeLimit\": \"5\",\n \"maxAssetLoadCount\": 20,\n \"maxAssetLoadCount\": 20\n}",
+        " sets maxBundleLoadTime to 0 at line 2, column 2, not a time above 0 s: 0.03 holds.|" +
+        " sets maxAssetLoadTime to -1 at line 3, column 2, not a time above 0 s: 0.03 holds.|" +
+        " sets gcCollectInterval to 1e400 at line 4, column 2, not a time of 0 s (never) or more: 300 holds.|" +
+        " sets scriptTimeLimit to \"5\" at line 5, column 2, not a time above 0 s: 5 holds.|" +
+        " sets maxAssetLoadCount a second time at line 7, column 2: neither value is taken, 20 holds.")]
+    [InlineData("null", " is unusable at line 1, column 1: it holds null, not an object of settings; the defaults stay.")]
     public void A_settings_file_the_loads_cannot_run_by_is_refused_by_name_and_the_start_reaches_the_login(string settings, string told)
     {
         var file = ContentFile("data", "config", "setting.json");
@@ -52,6 +59,25 @@ public sealed class ContentFileRefusalTests : IDisposable
         Assert.Contains("[login] login screen shown", run.All);
         var errors = Lines(run).Where(line => line.Contains("[Error] ", StringComparison.Ordinal)).ToList();
         Assert.Equal(told.Split('|').Select(words => "GameSetting.Init: " + file + words), errors.Select(line => line[line.IndexOf("GameSetting.Init", StringComparison.Ordinal)..]));
+    }
+
+    // opening a FIFO to read waits for a writer that never comes: the file is left out, named once, and the game goes on
+    [Theory]
+    [InlineData("data/config/setting.json")]
+    [InlineData("builtin/launcher_en.txt")]
+    public void A_fifo_at_a_content_file_is_named_once_and_the_start_reaches_the_login(string file)
+    {
+        var fifo = ContentFile(file.Split('/'));
+        File.Delete(fifo);
+        PlayerRun.MakeFifo(fifo);
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains($"[Content] The content file {fifo} is no plain file (a FIFO, a socket or a device stands there): it is left out of the game", error);
+        Assert.DoesNotContain("null=", run.All);
     }
 
     public static TheoryData<string, string, string> BrokenMaps => new()
@@ -83,6 +109,45 @@ public sealed class ContentFileRefusalTests : IDisposable
         Assert.DoesNotContain("Load asset failed", run.All);
         Assert.DoesNotContain("Scene \"main\" was not found", run.All);
         Assert.DoesNotContain("null=", run.All);
+    }
+
+    // an entry naming no bundle is left out, told by the content's file and its place; the bundle loads with the rest
+    [Fact]
+    public void A_dependency_list_entry_of_no_name_is_named_by_the_content_file_and_place_and_the_start_reaches_the_login()
+    {
+        var map = ContentFile("data", "config", "dependency.json");
+        var text = File.ReadAllText(map);
+        Assert.Contains("    \"plot/npc_talk_timeline.bundle\"\n", text);
+        File.WriteAllText(map, text.Replace("    \"plot/npc_talk_timeline.bundle\"\n", "    \"\",\n    \"plot/npc_talk_timeline.bundle\", null\n"));
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var errors = Lines(run).Where(line => line.Contains("[Error] ", StringComparison.Ordinal)).Select(line => line[line.IndexOf("[Resource]", StringComparison.Ordinal)..]);
+        Assert.Equal(
+        [
+            $"[Resource] {map} at line 10, column 5: the dependency list of plot/npc_talk.bundle holds \"\", which names no bundle: it is left out",
+            $"[Resource] {map} at line 11, column 38: the dependency list of plot/npc_talk.bundle holds null, which names no bundle: it is left out",
+        ], errors);
+    }
+
+    // the login music cut half-way plays what it holds, and the log says once how much it lacks
+    [Fact]
+    public void A_wav_cut_half_way_is_told_once_and_the_start_reaches_the_login()
+    {
+        var music = ContentFile("bundles", "audio", "login_theme", "login_theme.wav");
+        var bytes = File.ReadAllBytes(music);
+        File.WriteAllBytes(music, bytes[..(bytes.Length / 2)]);
+
+        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[login] login screen shown", run.All);
+        var told = Assert.Single(Lines(run), line => line.Contains("[Audio]", StringComparison.Ordinal) && !line.Contains("[Info]", StringComparison.Ordinal));
+        Assert.Contains("[Warning] [Audio] ", told);
+        Assert.EndsWith($": the WAV file is cut short: {bytes.Length - bytes.Length / 2} of the 66150 bytes of its sound are missing; what it holds plays.", told.TrimEnd());
+        Assert.DoesNotContain(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
     }
 
     // a bundle that needs itself, or two that need each other: the edge that closes the loop is dropped and told by the file
@@ -118,7 +183,7 @@ public sealed class ContentFileRefusalTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(Lines(run), line => line.Contains("[Error] ", StringComparison.Ordinal));
-        Assert.Contains("[Launcher] The launcher text file \"launcher_en.txt\" is refused: line 3 is not UTF-8 text; its texts are not shown", error);
+        Assert.Contains("[Launcher] The launcher text file \"launcher_en.txt\" is refused: line 3 is not UTF-8 text; the client's own texts are shown", error);
         Assert.DoesNotContain("\uFFFD", run.All);
         Assert.DoesNotContain(Lines(run), line => line.Contains("[Launcher] The launcher text file", StringComparison.Ordinal) && !line.Contains("[Error] ", StringComparison.Ordinal));
         Assert.Contains("[login] login screen shown", run.All);

@@ -63,7 +63,12 @@ public sealed class DamagedFontTests : IDisposable
         var wholeLetters = Letters(whole.Pixels);
         Assert.InRange(wholeLetters.Count, 12, 20);
 
-        var runs = ColourFaces.All.Append(("huge glyphs", ColourFaces.HugeGlyphs)).ToArray();
+        // the picture, paint graph or header field the library cannot use costs no letter and no space
+        var runs = ColourFaces.All.Append(("huge glyphs", ColourFaces.HugeGlyphs))
+            .Append(("damaged space strike", ColourFaces.DamagedSpaceStrike))
+            .Append(("looping paint graph", ColourFaces.LoopingPaintGraph))
+            .Append(("inverted bounding box", face => FontFiles.WithTable(face, "head", head => [.. head[..36], 0x7F, 0xFF, .. head[38..]])))
+            .ToArray();
         var shots = new System.Collections.Concurrent.ConcurrentDictionary<string, (string[] Lines, string[] Errors, Color[] Pixels)>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
             shots[run.Name] = Shot(run.Name.Replace(' ', '-').Replace('/', '-'), f => f == Latin ? run.Make(File.ReadAllBytes(Installed)) : File.ReadAllBytes(InstalledFaces[f])));
@@ -84,6 +89,9 @@ public sealed class DamagedFontTests : IDisposable
             var letters = Letters(pixels);
             if (refused ? letters.Count < 4 : letters.Count != wholeLetters.Count) faults.Add($"{name}: {letters.Count} letters in the title, {wholeLetters.Count} with the whole face");
             if (!refused && letters.Sum(l => l.Pixels) < wholeLetters.Sum(l => l.Pixels) / 2) faults.Add($"{name}: {letters.Sum(l => l.Pixels)} pixels of the title's letters");
+            // a space or letter of no advance would draw the title narrower
+            if (!refused && letters.Count > 0 && Math.Abs((letters[^1].To - letters[0].From) - (wholeLetters[^1].To - wholeLetters[0].From)) > 3)
+                faults.Add($"{name}: the title is {letters[^1].To - letters[0].From} pixels wide, {wholeLetters[^1].To - wholeLetters[0].From} with the whole face");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
@@ -123,6 +131,9 @@ public sealed class DamagedFontTests : IDisposable
             ("no-faces", face => cut(File.ReadAllBytes(Installed)), Font.NoTextFaceNotice, "[Error] [Font] No font file of 'Default' can be used: text is drawn without letters.", 3),
             ("latin-cut", face => face == Latin ? cut(File.ReadAllBytes(Installed)) : File.ReadAllBytes(InstalledFallback), Font.LatinFaceNotice, LatinMissing, 1),
             ("latin-missing", face => face == Latin ? null : File.ReadAllBytes(InstalledFallback), Font.LatinFaceNotice, LatinMissing, 0),
+            // a face in the Latin face's place whose letters are blank (its digits draw, so it is no useless face)
+            ("latin-blank", face => face == Latin ? BlankLetters(File.ReadAllBytes(Installed)) : File.ReadAllBytes(InstalledFallback), Font.LatinFaceNotice,
+                $"[Warning] [Font] The text face \"{Installed}\" draws no Latin letter: Latin letters are not drawn.", 0),
         };
         foreach (var (name, faces, notice, logged, errors) in cases)
         {
@@ -135,6 +146,19 @@ public sealed class DamagedFontTests : IDisposable
             // the notice's last sentence is in the script the fallback face draws: the banner shows it in its colour
             if (name != "no-faces") Assert.InRange(run.Pixels.Count(IsNoticeText), 100, int.MaxValue);
         }
+    }
+
+    // each letter of A-Z and a-z a glyph of no contours
+    private static byte[] BlankLetters(byte[] face)
+    {
+        var starts = FontFiles.GlyphStarts(face);
+        var letters = Enumerable.Range('A', 26).Concat(Enumerable.Range('a', 26)).Select(c => (int)ColourFaces.Glyph(face, (char)c)).ToArray();
+        return FontFiles.WithTable(face, "glyf", glyf =>
+        {
+            var changed = (byte[])glyf.Clone();
+            foreach (var glyph in letters) changed[starts[glyph]] = changed[starts[glyph] + 1] = 0;
+            return changed;
+        });
     }
 
     private const string InstalledFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
@@ -156,9 +180,23 @@ public sealed class DamagedFontTests : IDisposable
         Assert.InRange(peak, 1, 600 * 1024);
     }
 
+    // a FIFO opened to read waits for a writer that never comes: the face is refused by its path before it is opened
+    [DamagedFontFact(withFallback: true)]
+    public void A_fifo_at_the_latin_faces_path_is_named_once_and_the_player_logs_in_with_the_other_face()
+    {
+        var run = Shot("fifo", face => face == Latin ? null : File.ReadAllBytes(InstalledFaces[face]), toHud: true,
+            fonts => PlayerRun.MakeFifo(Path.Combine(fonts, Latin)));
+
+        var refusal = Assert.Single(run.Errors);
+        Assert.Contains($"[Error] [Font] The font file \"/usr/share/fonts/truetype/{Latin}\" cannot be used and is left out of 'Default': " +
+            $"The file /usr/share/fonts/truetype/{Latin} is no plain file (a FIFO, a socket or a device stands there): it is not read", refusal);
+        // the fallback face draws Latin letters: the title is drawn
+        Assert.InRange(run.Pixels.Where(InTitle).Count(IsTitleText), 200, int.MaxValue);
+    }
+
     internal const string PeakMeter = "/usr/bin/time";
 
-    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false, bool measured = false)
+    private (string[] Lines, string[] Errors, Color[] Pixels) Shot(string name, Func<string, byte[]?> faceData, bool toHud = false, Action<string>? alsoInFonts = null, bool measured = false)
     {
         var fonts = Path.Combine(_scratch.FullName, name, "fonts");
         foreach (var face in new[] { Latin, Fallback })
@@ -167,6 +205,7 @@ public sealed class DamagedFontTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (faceData(face) is { } data) File.WriteAllBytes(path, data);
         }
+        alsoInFonts?.Invoke(fonts);
         var shot = Path.Combine(_scratch.FullName, name, "login.png");
         var script = Path.Combine(_scratch.FullName, name, "login.txt");
         File.WriteAllText(script, toHud

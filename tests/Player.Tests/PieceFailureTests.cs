@@ -34,10 +34,12 @@ public sealed class PieceFailureTests : IDisposable
             "scene/scene_grassland01.bundle, entry scene_grassland01.scene\" is left empty: Asset \"ground\" of \"terrain/scene_grassland01.bundle\" was not found.",
             0
         },
-        // the grass's control map is gone: the grass material keeps its other values and is drawn without it
+        // the grass's control map is gone: the grass material keeps its other values and is drawn without it; the one
+        // line names the material and the scene's field that both name the map
         {
             "grass control map", "Missing: grass_control (terrain/scene_grassland01.bundle) did not load; the game goes on without it.",
-            "Texture \"_CogonWeight\" of material \"grass_field\" is left empty: Asset \"grass_control\" of \"terrain/scene_grassland01.bundle\" was not found.",
+            "Texture \"_CogonWeight\" of material \"grass_field\" and Field \"control\" of CogonSeeding on \"Seeded grass\" in " +
+                "\"scene/scene_grassland01.bundle, entry scene_grassland01.scene\" are left empty: Asset \"grass_control\" of \"terrain/scene_grassland01.bundle\" was not found.",
             0
         },
         // a shader file of the map does not read: the map shows without the material of that shader, and the others

@@ -79,6 +79,13 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>A FIFO at <paramref name="path"/>: opening it to read waits for a writer that never comes.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var make = Process.Start("mkfifo", [path]);
+        Xunit.Assert.True(make.WaitForExit(10_000) && make.ExitCode == 0, "mkfifo " + path);
+    }
+
     /// <summary>A copy of the sample content to break or change; the repository's copy stays as it is.</summary>
     public static void CopySampleContent(string to)
     {

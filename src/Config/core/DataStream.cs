@@ -45,7 +45,7 @@ public sealed class DataStream
     {
         _ = encoding;
         ArraySegment<byte> text = files.Read(file);
-        if (MarkedText.FirstLineNotUtf8(text) is var line and > 0)
+        if (Engine.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
             throw NotUtf8(line);
         return new DataStream(text, files.Strings);
     }

@@ -21,7 +21,7 @@ internal sealed class TableFiles
     {
         // the read may grow the buffer
         int length = ReadBytes(file);
-        return MarkedText.AsUtf8(buffer, length);
+        return Engine.MarkedText.AsUtf8(buffer, length);
     }
 
     private int ReadBytes(string file)

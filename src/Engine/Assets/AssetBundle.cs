@@ -64,8 +64,7 @@ public sealed class AssetBundle
     {
         BundleEntry[] entries;
         long dataStart;
-        StorageEntry.RequireReadable(path);
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+        using (var stream = PlainFile.OpenRead(path))
         {
             (entries, dataStart) = ReadIndex(stream, stream.Length, path);
         }

@@ -25,12 +25,13 @@ public sealed class AssetBundleBuilder
 
     public AssetBundleBuilder AddDataAsset(string name, DataAsset asset) => Add(name, AssetKind.Data, asset.ToBytes());
 
-    public AssetBundleBuilder AddFile(string name, string path) => Add(name, KindOf(path), File.ReadAllBytes(path));
+    public AssetBundleBuilder AddFile(string name, string path) => Add(name, KindOf(path), Engine.PlainFile.ReadAllBytes(path));
 
     /// <summary>Adds every file under the folder, named by its path relative to the folder with "/" separators, in ordinal order.</summary>
     public AssetBundleBuilder AddFolder(string folder)
     {
-        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+        // a FIFO or device would hold the build for ever: its packer tells it
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(PlainFile.IsReadable)
             .Select(f => (Full: f, Name: Path.GetRelativePath(folder, f).Replace('\\', '/')))
             .OrderBy(f => f.Name, StringComparer.Ordinal);
         foreach (var (full, name) in files) AddFile(name, full);

@@ -11,8 +11,17 @@ public static class AssetReferences
 {
     private static readonly ConditionalWeakTable<object, StrongBox<AssetAddress>> Addresses = new();
 
-    // the missing assets told while a file's fields are set, with the files (materials) those fields load
-    [ThreadStatic] private static HashSet<AssetAddress>? t_ToldInFile;
+    // the missing assets met while a file's fields are set, with the files (materials) those fields load: each is
+    // told once the file is set, with every piece that goes without it
+    [ThreadStatic] private static Dictionary<AssetAddress, MissingPieces>? t_ToldInFile;
+
+    private sealed class MissingPieces(AssetReferenceException missing, bool texture)
+    {
+        public AssetReferenceException Missing { get; } = missing;
+        public bool Texture { get; } = texture;
+        public List<string> Owners { get; } = [];
+        public int Others { get; set; }
+    }
 
     /// <summary>How the program finds assets by address; the game's resource system sets it at start-up.</summary>
     public static IAssetLocator? Locator { get; set; }
@@ -60,18 +69,30 @@ public static class AssetReferences
     /// </summary>
     internal static void ReportMissing(string owner, AssetReferenceException missing, bool texture, int others)
     {
-        // one missing asset is one cause, however many of the file's pieces name it
-        if (t_ToldInFile is { } told && !told.Add(missing.Address)) return;
+        // one missing asset is one cause, however many of the file's pieces name it: told once with all of them
+        if (t_ToldInFile is { } told)
+        {
+            if (!told.TryGetValue(missing.Address, out var pieces)) told[missing.Address] = pieces = new MissingPieces(missing, texture);
+            if (!pieces.Owners.Contains(owner)) pieces.Owners.Add(owner);
+            pieces.Others += others;
+            return;
+        }
+        Tell([owner], missing, texture, others);
+    }
+
+    private static void Tell(List<string> owners, AssetReferenceException missing, bool texture, int others)
+    {
         // a draw without its texture samples the renderer's plain white one, never another draw's
         var drawn = texture ? "; where it is drawn, a plain fallback texture is drawn instead" : "";
         var more = others > 0 ? $"; {others} more field(s) of the file name it and are left empty too" : "";
-        Debug.LogError($"{owner} is left empty: {missing.Message}{drawn}{more}{Environment.NewLine}{missing.StackTrace}");
+        var owner = owners.Count == 1 ? owners[0] : string.Join(", ", owners[..^1]) + " and " + owners[^1];
+        Debug.LogError($"{owner} {(owners.Count == 1 ? "is" : "are")} left empty: {missing.Message}{drawn}{more}{Environment.NewLine}{missing.StackTrace}");
         Missing?.Invoke(new MissingAssetReference(owner, missing.Address, missing.Message));
     }
 
     /// <summary>
-    /// Until disposed, a missing asset is told by the first reference to it only, also when a file loaded on the way
-    /// (a material the file names) named it first. Scopes nest: the outermost one holds.
+    /// Until disposed, a missing asset is gathered with every reference to it, also those of files loaded on the way
+    /// (the materials the file names), and told once as the scope ends. Scopes nest: the outermost one holds.
     /// </summary>
     internal static IDisposable TellEachMissingOnce()
     {
@@ -84,7 +105,9 @@ public static class AssetReferences
     {
         public void Dispose()
         {
-            if (outermost) t_ToldInFile = null;
+            if (!outermost || t_ToldInFile is not { } told) return;
+            t_ToldInFile = null;
+            foreach (var pieces in told.Values) Tell(pieces.Owners, pieces.Missing, pieces.Texture, pieces.Others);
         }
     }
 

@@ -36,11 +36,21 @@ public sealed class AudioClip : Object
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency) =>
         new(name, new float[checked(lengthSamples * channels)], channels, frequency);
 
-    /// <summary>Reads a WAV or Ogg Vorbis file's bytes; anything else throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>
+    /// Reads a WAV or Ogg Vorbis file's bytes; anything else throws <see cref="InvalidDataException"/>. A WAV cut
+    /// short plays the sound it holds, and the log says how much is missing.
+    /// </summary>
     public static AudioClip Decode(string name, byte[] bytes)
     {
-        var (samples, channels, frequency) = WavDecoder.IsWav(bytes) ? WavDecoder.Decode(bytes)
-            : OggDecoder.IsOgg(bytes) ? OggDecoder.Decode(bytes)
+        if (bytes.Length == 0) throw new InvalidDataException($"[Audio] {name}: the file is empty.");
+        if (WavDecoder.IsWav(bytes))
+        {
+            var (wav, wavChannels, wavFrequency, declared, missing) = WavDecoder.Decode(bytes);
+            if (missing > 0)
+                Debug.LogWarning($"[Audio] {name}: the WAV file is cut short: {missing} of the {declared} bytes of its sound are missing; what it holds plays.");
+            return new AudioClip(name, wav, wavChannels, wavFrequency);
+        }
+        var (samples, channels, frequency) = OggDecoder.IsOgg(bytes) ? OggDecoder.Decode(bytes)
             : throw new InvalidDataException($"[Audio] {name}: not a WAV or Ogg Vorbis file.");
         return new AudioClip(name, samples, channels, frequency);
     }

@@ -8,8 +8,13 @@ internal static class WavDecoder
     public static bool IsWav(ReadOnlySpan<byte> bytes) =>
         bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    public static (float[] samples, int channels, int frequency) Decode(ReadOnlySpan<byte> bytes)
+    /// <summary>The size a writer that streams gives a chunk whose length it did not know.</summary>
+    private const uint UnknownSize = uint.MaxValue;
+
+    /// <summary>The samples, the bytes of sound the data chunk declares, and those of them the file lacks (0 when it is whole).</summary>
+    public static (float[] samples, int channels, int frequency, long declared, long missing) Decode(ReadOnlySpan<byte> bytes)
     {
+        long declared = 0, missing = 0;
         int format = 0, channels = 0, frequency = 0, bits = 0;
         ReadOnlySpan<byte> data = default;
         bool haveFormat = false, haveData = false;
@@ -34,6 +39,8 @@ internal static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 data = bytes.Slice(body, (int)available); // a cut-short file keeps what it has
+                declared = size;
+                if (size != UnknownSize) missing = size - available;
                 haveData = true;
             }
             pos = (int)Math.Min(bytes.Length, body + size + (size & 1));
@@ -59,7 +66,7 @@ internal static class WavDecoder
                 _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
         }
-        return (samples, channels, frequency);
+        return (samples, channels, frequency, declared, missing);
     }
 
     private static InvalidDataException Bad(string why) => new($"[Audio] Bad WAV file: {why}.");

@@ -15,7 +15,7 @@ public static class GltfImporter
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
-        using var stream = File.OpenRead(full);
+        using var stream = Engine.PlainFile.OpenRead(full);
         return Read(stream, Path.GetFileNameWithoutExtension(path), G.ReadContext.Create(uri => ReadBeside(folder, uri)));
     }
 
@@ -48,6 +48,6 @@ public static class GltfImporter
         var inside = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         if (!target.StartsWith(inside, StringComparison.Ordinal))
             throw new InvalidDataException($"The model refers to \"{uri}\", which lies outside its folder.");
-        return File.ReadAllBytes(target);
+        return Engine.PlainFile.ReadAllBytes(target);
     }
 }

@@ -25,7 +25,7 @@ public sealed class FolderSceneSource : ISceneSource
     private string? Read(string name, string extension)
     {
         var path = Path.Combine(_root, CheckedRelative(name) + extension);
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        return File.Exists(path) ? Engine.PlainFile.ReadAllText(path) : null;
     }
 
     private static string CheckedRelative(string name)

@@ -87,7 +87,7 @@ public sealed partial class ApplicationManager
         {
             try
             {
-                using var archive = File.OpenRead(localArchive);
+                using var archive = Engine.PlainFile.OpenRead(localArchive);
                 digest = InstallRepair.PackagedDigest(archive);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,7 +134,7 @@ public sealed partial class ApplicationManager
             try
             {
                 // the copy and everything it unpacks to lie side by side until the copy is deleted
-                using (Stream archive = File.OpenRead(localArchive!))
+                using (Stream archive = Engine.PlainFile.OpenRead(localArchive!))
                 {
                     // sizes its bytes cannot hold are damage, refused before a byte is written; then the space, so an
                     // archive that needs more than the disk has is told as such, wherever it would stop (a fetched
@@ -237,7 +237,7 @@ public sealed partial class ApplicationManager
         var folder = Join(persistentDataPath, NewInstallFolder);
         Unpack(Join(folder, m_DataFile), folder);
         var version = Join(folder, m_VersionFileName);
-        if (File.Exists(version)) jsonNewVersion = VersionRecord.Parse(File.ReadAllText(version));
+        if (File.Exists(version)) jsonNewVersion = VersionRecord.Parse(Engine.PlainFile.ReadAllText(version));
         _isUnzipOver = true;
     }
 
@@ -320,7 +320,7 @@ public sealed partial class ApplicationManager
         if (resuming) Debug.Log("[Launcher] Resuming the interrupted unpacking of " + Path.GetFileName(archivePath));
 
         List<string> files;
-        using (var archive = ZipFile.OpenRead(archivePath))
+        using (var archive = new ZipArchive(Engine.PlainFile.OpenRead(archivePath), ZipArchiveMode.Read))
         {
             files = CheckEntries(archive);
             long left = DeclaredSize(archive);
@@ -378,7 +378,7 @@ public sealed partial class ApplicationManager
     private static bool ResumeScratch(string scratch, string? digest)
     {
         var mark = Path.Combine(scratch, ScratchMark);
-        if (digest != null && File.Exists(mark) && File.ReadAllText(mark) == digest) return true;
+        if (digest != null && File.Exists(mark) && Engine.PlainFile.ReadAllText(mark) == digest) return true;
         if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
         Directory.CreateDirectory(scratch);
         if (digest != null) AtomicFile.WriteAllText(mark, digest);
@@ -410,7 +410,7 @@ public sealed partial class ApplicationManager
     {
         try
         {
-            VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(unpacked)), "resversion");
+            VersionRecord.GetInt(VersionRecord.Parse(Engine.PlainFile.ReadAllText(unpacked)), "resversion");
         }
         catch (FormatException e)
         {

@@ -122,7 +122,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         var path = Join(persistentDataPath, m_VersionFileName);
         // a link or a special file there is no record of this storage: the unpacking puts one in its place
         if (!StorageEntry.IsRegularFile(path)) return null;
-        jsonVersion = VersionRecord.Parse(File.ReadAllText(path));
+        jsonVersion = VersionRecord.Parse(Engine.PlainFile.ReadAllText(path));
         return jsonVersion;
     }
 

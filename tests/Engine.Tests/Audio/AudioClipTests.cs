@@ -33,6 +33,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }, "not a WAV or Ogg")]
+    [InlineData(new byte[0], "[Audio] bad: the file is empty.")]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 4, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' }, "no format chunk")]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 0, 0, 0 }, "Bad Ogg Vorbis")]
     public void Bad_files_throw_clear_errors(byte[] bytes, string expected)
@@ -42,10 +43,26 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void A_cut_short_data_chunk_keeps_the_whole_frames_it_has()
+    public void A_cut_short_data_chunk_keeps_the_whole_frames_it_has_and_is_told_once_by_what_it_lacks()
     {
         var wav = WavFixtures.Pcm16(8000, 1, [100, 200, 300]);
-        var clip = AudioClip.Decode("cut", wav[..^3]);
-        Assert.Equal(1, clip.Samples);
+        var log = new List<LogEntry>();
+        using (new LogScope())
+        {
+            Debug.LogMessageReceived += log.Add;
+            try
+            {
+                Assert.Equal(3, AudioClip.Decode("whole", wav).Samples);
+                Assert.Equal(1, AudioClip.Decode("cut", wav[..^3]).Samples);
+                // a streaming writer's unknown length is no cut
+                wav.AsSpan(wav.Length - 10, 4).Fill(0xFF);
+                Assert.Equal(3, AudioClip.Decode("streamed", wav).Samples);
+            }
+            finally
+            {
+                Debug.LogMessageReceived -= log.Add;
+            }
+        }
+        Assert.Equal(["[Audio] cut: the WAV file is cut short: 3 of the 6 bytes of its sound are missing; what it holds plays."], log.Select(l => l.Message));
     }
 }

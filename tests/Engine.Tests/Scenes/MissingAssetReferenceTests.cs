@@ -44,7 +44,7 @@ public sealed class MissingAssetReferenceTests : IDisposable
             "damaged" => throw new InvalidDataException("Texture 'damaged' is not a PNG picture."),
             "locked" => throw new IOException("the bundle file cannot be read"),
             // a material that names a texture of the bundle that is not there
-            "stone" => MaterialFile.Decode("stone", Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } } }""")),
+            "stone" or "brick" or "slate" => MaterialFile.Decode(address.Entry, Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Texture", "textures": { "_MainTex": { "asset": "pics.bundle", "name": "gone" } } }""")),
             _ => null,
         };
     }
@@ -178,8 +178,8 @@ public sealed class MissingAssetReferenceTests : IDisposable
         Assert.Empty(_told);
     }
 
-    // the scene names a texture that is gone and a material that names it too: one cause, told once, by the first
-    // to name it; a later load of the file tells it again
+    // the scene names a texture that is gone and a material that names it too: one cause, told once with both; a
+    // later load of the file tells it again
     [Fact]
     public void A_texture_a_scene_and_its_material_both_name_is_told_once_each_time_the_scene_loads()
     {
@@ -193,12 +193,29 @@ public sealed class MissingAssetReferenceTests : IDisposable
         Assert.Null(holder.Picture);
         Assert.Equal("stone", holder.Surface!.Name);
         var told = Assert.Single(_told);
-        Assert.Equal(("Texture \"_MainTex\" of material \"stone\"", new AssetAddress("pics.bundle", "gone")), (told.Owner, told.Address));
+        Assert.Equal(("Texture \"_MainTex\" of material \"stone\" and Field \"Picture\" of PieceHolder on \"Ground\" in \"map\"", new AssetAddress("pics.bundle", "gone")), (told.Owner, told.Address));
         Assert.Single(_log.ToString().Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal));
 
         SceneManager.LoadScene("map");
         Assert.Equal(2, _told.Count);
         Assert.Equal(2, _log.ToString().Split('\n').Count(line => line.Contains("[Error] ", StringComparison.Ordinal)));
+    }
+
+    // three materials of the scene name one texture that is gone: one line names each of them
+    [Fact]
+    public void A_texture_several_materials_name_is_told_once_with_every_material()
+    {
+        var holders = string.Join(", ", new[] { "stone", "brick", "slate" }.Select(material =>
+            $$"""{ "name": "{{material}}", "components": [ { "type": "PieceHolder", "fields": { "Surface": { "asset": "pics.bundle", "name": "{{material}}" } } } ] }"""));
+        _source.Scenes["map"] = $$"""{ "objects": [ {{holders}} ] }""";
+
+        SceneManager.LoadScene("map");
+
+        Assert.Equal("slate", GameObject.Find("slate")!.GetComponent<PieceHolder>()!.Surface!.Name);
+        const string owners = "Texture \"_MainTex\" of material \"stone\", Texture \"_MainTex\" of material \"brick\" and Texture \"_MainTex\" of material \"slate\"";
+        Assert.Equal(owners, Assert.Single(_told).Owner);
+        var error = Assert.Single(_log.ToString().Split('\n'), line => line.Contains("[Error] ", StringComparison.Ordinal));
+        Assert.Contains(owners + " are left empty: Asset \"gone\" of \"pics.bundle\" was not found.; where it is drawn, a plain fallback texture is drawn instead", error);
     }
 
     private static string Scene(string fields) =>

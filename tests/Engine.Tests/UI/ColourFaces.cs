@@ -43,7 +43,7 @@ internal static class ColourFaces
         return png.ToArray();
     }
 
-    private static ushort Glyph(byte[] face, char c)
+    internal static ushort Glyph(byte[] face, char c)
     {
         using var data = SKData.CreateCopy(face);
         using var typeface = SKTypeface.FromData(data);
@@ -81,10 +81,11 @@ internal static class ColourFaces
     }
 
     /// <summary>One strike of 16 pixels an em whose 'A' is the image (format 17: small metrics and PNG bytes).</summary>
-    private static byte[] WithColourBitmap(byte[] face, byte[] image)
+    private static byte[] WithColourBitmap(byte[] face, byte[] image) => WithColourBitmap(face, image, Glyph(face, 'A'), advance: 16);
+
+    private static byte[] WithColourBitmap(byte[] face, byte[] image, ushort a, byte advance)
     {
-        var a = Glyph(face, 'A');
-        byte[] glyph = [16, 16, 0, 14, 16, .. BigEndian32(image.Length), .. image];
+        byte[] glyph = [16, 16, 0, 14, advance, .. BigEndian32(image.Length), .. image];
         byte[] cbdt = [0, 3, 0, 0, .. glyph];
         var size = new byte[48];
         BinaryPrimitives.WriteUInt32BigEndian(size, 8 + 48);
@@ -128,9 +129,31 @@ internal static class ColourFaces
             var list = (byte[])[.. BigEndian32(coloured.Length), .. coloured.SelectMany((g, i) => (byte[])[.. BigEndian16(g), .. BigEndian32(listHeader + 11 * i)]), .. paints];
             colr = [.. BigEndian16(1), .. BigEndian16(0), .. BigEndian32(0), .. BigEndian32(0), .. BigEndian16(0), .. BigEndian32(34), .. new byte[16], .. list];
         }
-        byte[] cpal = [.. BigEndian16(0), .. BigEndian16(2), .. BigEndian16(1), .. BigEndian16(2), .. BigEndian32(14), .. BigEndian16(0), 30, 30, 220, 255, 220, 60, 30, 255];
-        return With(face, ("COLR", colr), ("CPAL", cpal));
+        return With(face, ("COLR", colr), ("CPAL", Palette));
     }
+
+    /// <summary>A strike whose only picture, the space's, is garbage with an advance of 0: the library gives the
+    /// space no advance of its own.</summary>
+    public static byte[] DamagedSpaceStrike(byte[] face) =>
+        WithColourBitmap(face, [.. Enumerable.Range(0, 90).Select(i => (byte)(i * 37 + 11))], Glyph(face, ' '), advance: 0);
+
+    /// <summary>A paint graph (version 1) whose 'e' paints the colour glyph 'e': a loop the library draws as nothing.</summary>
+    public static byte[] LoopingPaintGraph(byte[] face)
+    {
+        var e = Glyph(face, 'e');
+        byte[] list = [.. BigEndian32(1), .. BigEndian16(e), .. BigEndian32(4 + 6), 11, .. BigEndian16(e)];
+        byte[] colr = [.. BigEndian16(1), .. BigEndian16(0), .. BigEndian32(0), .. BigEndian32(0), .. BigEndian16(0), .. BigEndian32(34), .. new byte[16], .. list];
+        return With(face, ("COLR", colr), ("CPAL", Palette));
+    }
+
+    /// <summary>The picture face of a CBLC/CBDT strike, its tables named as the monochrome strike's (EBLC/EBDT).</summary>
+    public static byte[] MonochromeStrike(byte[] face) =>
+        FontFiles.Build([.. FontFiles.Tables(WithColourBitmap(face, Picture()))
+            .Select(t => t.Tag switch { "CBLC" => ("EBLC", t.Data), "CBDT" => ("EBDT", t.Data), _ => t })
+            .OrderBy(t => t.Item1, StringComparer.Ordinal)]);
+
+    // red and blue
+    private static readonly byte[] Palette = [.. BigEndian16(0), .. BigEndian16(2), .. BigEndian16(1), .. BigEndian16(2), .. BigEndian32(14), .. BigEndian16(0), 30, 30, 220, 255, 220, 60, 30, 255];
 
     private static byte[] BigEndian16(int value) => [(byte)(value >> 8), (byte)value];
 

@@ -41,6 +41,8 @@ public class LauncherTextTests
     [InlineData("utf-8 marked", "Đang khởi động", null)]
     [InlineData("utf-16", "Đang khởi động", null)]
     [InlineData("latin-1", "Démarrage", "line 2 is not UTF-8 text")]
+    [InlineData("utf-8", "Re\0try", "line 2 holds a NUL byte")]
+    [InlineData("utf-16", "Re\0try", "line 2 holds a NUL byte")]
     public void AFileIsReadAsUtf8OrAsItsMarkSaysAndOtherBytesAreRefusedByLine(string encoding, string text, string? refused)
     {
         var file = Path.GetTempFileName();
@@ -51,6 +53,7 @@ public class LauncherTextTests
             {
                 "utf-8 marked" => [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(content)],
                 "utf-16" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(content)],
+                "utf-8" => System.Text.Encoding.UTF8.GetBytes(content),
                 _ => System.Text.Encoding.Latin1.GetBytes(content),
             });
             var reader = new StringFileReader();
@@ -93,20 +96,29 @@ public class LauncherTextTests
 public class LauncherFileTests
 {
     [Fact]
-    public void A_key_the_launcher_file_lacks_shows_null_and_the_key_and_the_log_names_the_file_once_per_key()
+    public void A_key_neither_the_file_nor_the_client_has_shows_null_and_the_key_and_the_log_names_the_file_once_per_key()
     {
         var log = LauncherLog(new AssetBundleBuilder().AddText("launcher_en.txt", "Unzip \"Unpacking\"\n"), () =>
         {
             LauncherString.Instance.Init("en");
             Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
-            Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
-            Assert.Equal("null=StartGame", LauncherString.Get("StartGame"));
+            Assert.Equal("null=Banner", LauncherString.Get("Banner"));
+            Assert.Equal("null=Banner", LauncherString.Get("Banner"));
             LauncherString.Instance.Init("th");
             Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
         });
         Assert.Equal(
-            ["[Launcher] The launcher text file \"launcher_en.txt\" has no text \"StartGame\": the screen shows null=StartGame"],
+            ["[Launcher] The launcher text file \"launcher_en.txt\" has no text \"Banner\": the screen shows null=Banner"],
             log.Where(l => l.Type == LogType.Warning).Select(l => l.Message));
+    }
+
+    // the sample's launcher file holds every key the launcher shows: the client carries a text of each
+    [Fact]
+    public void The_client_carries_its_own_text_of_every_key_of_the_sample_launcher_file()
+    {
+        var sample = Path.Combine(Game.Tests.e2e.SampleRun.ContentFolder, "builtin", "launcher_en.txt");
+        var keys = File.ReadAllLines(sample).Where(line => line.Contains(' ')).Select(line => line[..line.IndexOf(' ')]);
+        Assert.Equal(keys.Order(), LauncherBuiltInTexts.Keys.Order());
     }
 
     // the failure alert's texts are the client's own where the file lacks them, and the log says which the screen shows
@@ -121,13 +133,13 @@ public class LauncherFileTests
             Assert.Equal("Retry", LauncherString.Get("Retry"));
             Assert.Equal("Retry", LauncherString.Get("Retry"));
             LauncherString.Instance.Init("fr");
-            Assert.Equal("Unpacking", LauncherString.Get("Unzip"));
+            Assert.Equal("Unpacking the game data", LauncherString.Get("Unzip"));
             Assert.Equal("Quit", LauncherString.Get("Quit"));
         });
         Assert.Equal(
         [
             "[Launcher] The launcher text file \"launcher_en.txt\" has no text \"Retry\": the screen shows the client's own text \"Retry\"",
-            "[Launcher] The launcher text file \"launcher_fr.txt\" is refused: line 1 is not UTF-8 text; its texts are not shown",
+            "[Launcher] The launcher text file \"launcher_fr.txt\" is refused: line 1 is not UTF-8 text; the client's own texts are shown",
         ], log.Select(l => l.Message));
     }
 

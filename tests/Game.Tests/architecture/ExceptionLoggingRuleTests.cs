@@ -24,7 +24,9 @@ public sealed class ExceptionLoggingRuleTests
         // the editor's commands tell the designer which file stays as it was and the system's reason, one line a file
         [("src/SkillEditor/Commands/CommandLine.cs", "could not be written, left as it is")] = "a command's report to the designer, told whole by its message",
         // a launcher text file that does not read is the content's fault: the line that failed and why, once
-        [("src/Game/app/boot/StringFileReader.cs", "is refused: {e.Message}; its texts are not shown")] = "a content file's refusal, told whole by its message",
+        [("src/Game/app/boot/StringFileReader.cs", "Refuse(e.Message)")] = "a content file's refusal, told whole by its message",
+        // a settings file that is not one object of keys: the place and the reader's words, once
+        [("src/Game/util/Settings/GameSetting.cs", "is unusable at")] = "a content file's refusal, told whole by its message",
         // a rename's journal the next start cannot read or finish is left as it is for the designer, with the system's reason
         [("src/SkillEditor/Hosts/ActionFileSet.cs", "the journal of a cut-off rename could not be read")] = "the editor's report to the designer, told whole by its message",
         [("src/SkillEditor/Hosts/ActionFileSet.cs", "a cut-off rename could not be finished")] = "the editor's report to the designer, told whole by its message",

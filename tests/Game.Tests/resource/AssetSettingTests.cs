@@ -19,12 +19,18 @@ public sealed class AssetSettingTests : IDisposable
     [Fact]
     public void Dependency_map_round_trips_and_loses_empty_entries_with_one_error_each()
     {
-        WriteRaw("""{ "ui/a.ui": ["shared/b.bundle", "", null, "shared/c.bundle"], "ui/d.ui": [""] }""");
+        WriteRaw("""{ "ui/a.ui": ["shared/b.bundle", "", null, "shared/c.bundle"],""" + "\n" + """ "ui/d.ui": [""], "ui/e.ui": null }""");
         var map = AssetSetting.dependencyInfo;
         Assert.Equal(new[] { "shared/b.bundle", "shared/c.bundle" }, map["ui/a.ui"]);
         Assert.Empty(map["ui/d.ui"]);
-        Assert.Equal(2, _f.Errors.Count(e => e == "Dependency File Error! : ui/a.ui"));
-        Assert.Single(_f.Errors, e => e == "Dependency File Error! : ui/d.ui");
+        Assert.Empty(map["ui/e.ui"]);
+        var file = Path.Combine(_f.Persistent, "config/dependency.json");
+        Assert.Equal(
+        [
+            $"[Resource] {file} at line 1, column 34: the dependency list of ui/a.ui holds \"\", which names no bundle: it is left out",
+            $"[Resource] {file} at line 1, column 38: the dependency list of ui/a.ui holds null, which names no bundle: it is left out",
+            $"[Resource] {file} at line 2, column 14: the dependency list of ui/d.ui holds \"\", which names no bundle: it is left out",
+        ], _f.Errors);
 
         AssetSetting.SaveDependencyInfo(new() { ["x/y.bundle"] = new() { "z/w.bundle" } });
         AssetSetting.ForgetDependencyInfo();

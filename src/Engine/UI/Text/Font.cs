@@ -83,10 +83,13 @@ public sealed class Font : Object, IGlyphSource
                 return _default = new Font("Default", [NoGlyphs.Instance]);
             }
             _default = new Font("Default", faces.Select(f => f.Face).ToArray());
-            // a fallback face may draw Latin letters too: only text that loses them is told
-            if (faces[0].Path != DefaultFacePaths[0] && !faces.Any(f => f.Face.Rasterize('A', 16) != null))
+            // a fallback face may draw Latin letters too: only text that loses them is told, as is a face in the Latin
+            // face's place that draws them blank
+            if (faces.Select(f => f.Face.Rasterize('A', 16)).FirstOrDefault(g => g != null) is not { Width: > 0 })
             {
-                Debug.LogWarning($"[Font] The text face \"{DefaultFacePaths[0]}\" is missing or left out of 'Default': Latin letters are not drawn.");
+                Debug.LogWarning(faces[0].Path == DefaultFacePaths[0]
+                    ? $"[Font] The text face \"{DefaultFacePaths[0]}\" draws no Latin letter: Latin letters are not drawn."
+                    : $"[Font] The text face \"{DefaultFacePaths[0]}\" is missing or left out of 'Default': Latin letters are not drawn.");
                 DefaultFacesMissing?.Invoke(LatinFaceNotice);
             }
             return _default;

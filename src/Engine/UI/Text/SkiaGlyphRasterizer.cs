@@ -8,8 +8,9 @@ namespace Engine.UI;
 /// anywhere: a damaged table costs the glyphs it holds, not the process. What the library leaves to its caller is
 /// checked here: bytes that are no face are refused, a face whose lines are a sliver of its em (its glyphs would
 /// be drawn at many times the text's size) is refused, as is a face that draws none of its letters; a glyph it
-/// cannot draw (a picture larger than <see cref="PictureLimit"/>, or one it lacks or cannot decode) is left to the
-/// font's next face as a glyph this face has not. Glyphs are drawn as the library draws text, unhinted, so outlines,
+/// cannot draw (a picture or an advance larger than <see cref="PictureLimit"/>, or one it lacks or cannot decode) is
+/// left to the font's next face as a glyph this face has not. A picture or colour glyph that draws nothing is drawn
+/// from the face's outlines where it has them. Glyphs are drawn as the library draws text, unhinted, so outlines,
 /// pictures (sbix, CBDT) and colour layers (COLR) all come out as coverage. A pixel size is the line's height
 /// (ascender minus descender), not the em's, as the program has always measured text.
 /// </summary>
@@ -45,10 +46,11 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         if (data.Length > MaxFaceBytes) throw TooLarge(name, data.Length);
         if (!FaceTables.IsBareFace(data))
             throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face{(FaceTables.KindOf(data) is { } kind ? $": it is {kind}, which is not read" : "")}.");
+        data = FaceTables.WithWorkableBounds(data) ?? data;
         _face = new Face(data, name);
         try
         {
-            // a face whose picture strikes stand in for its outlines draws the glyphs they lack from its outlines
+            // a face whose pictures or colour layers stand in for its outlines draws the glyphs they lack from its outlines
             if (FaceTables.WithoutPictures(data) is { } outlines) _outlines = new Face(outlines, name);
             var font = (_outlines ?? _face).Font;
             var em = font.Typeface.UnitsPerEm;
@@ -115,7 +117,7 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     public static SkiaGlyphRasterizer FromFile(string path)
     {
         var name = Path.GetFileName(path);
-        using var file = File.OpenRead(path);
+        using var file = Engine.PlainFile.OpenRead(path);
         if (file.Length > MaxFaceBytes) throw TooLarge(name, file.Length);
         var data = new byte[file.Length];
         file.ReadExactly(data);
@@ -137,14 +139,18 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         return glyph == 0 ? null : Draw(glyph, codepoint == ' ', pixelSize);
     }
 
-    private RasterizedGlyph? Draw(ushort glyph, bool space, int pixelSize) =>
-        Draw(_face.Font, glyph, space, pixelSize) ?? (_outlines == null ? null : Draw(_outlines.Font, glyph, space, pixelSize));
+    // The face's pictures and colour layers first; what they leave blank (a space, a picture that does not decode, a
+    // paint graph that loops) or cannot draw is the outline face's, whose advances are the face's own metrics.
+    private RasterizedGlyph? Draw(ushort glyph, bool space, int pixelSize) => _outlines == null
+        ? Draw(_face.Font, glyph, space, pixelSize, blankIsDrawn: true)
+        : Draw(_face.Font, glyph, space, pixelSize, blankIsDrawn: false) ?? Draw(_outlines.Font, glyph, space, pixelSize, blankIsDrawn: true);
 
     // A glyph is drawn by the library as it draws text, so a picture (sbix, CBDT) or colour layers (COLR) draw as
     // its maker made them, in coverage: the atlas tints glyphs with the text's colour. A glyph with an outline that
-    // draws nothing is blank by design (a space); one without an outline that draws nothing is a picture the face
-    // lacks or cannot decode, and goes to the next face as a glyph this face has not.
-    private RasterizedGlyph? Draw(SKFont font, ushort glyph, bool space, int pixelSize)
+    // draws nothing is blank by design (a space) where the blank is this face's to give; one without an outline that
+    // draws nothing is a picture the face lacks or cannot decode, and goes to the next face as a glyph this face has
+    // not, as does one whose picture or advance is past the limit.
+    private RasterizedGlyph? Draw(SKFont font, ushort glyph, bool space, int pixelSize, bool blankIsDrawn)
     {
         font.Size = pixelSize * _emPerLine;
         Span<ushort> glyphs = [glyph];
@@ -152,9 +158,10 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         Span<SKRect> boxes = [default];
         font.GetGlyphWidths(glyphs, widths, boxes, _paint);
         var limit = PictureLimit(pixelSize);
+        if (!(float.IsFinite(widths[0]) && widths[0] <= limit)) return null;
         // whole pixels, cut down, as the program's text has always been laid out: lines keep their widths and breaks
-        var advance = float.IsFinite(widths[0]) ? MathF.Floor(Math.Clamp(widths[0], 0f, limit)) : 0f;
-        var blank = new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage);
+        var advance = MathF.Floor(Math.Max(widths[0], 0f));
+        var blank = blankIsDrawn ? new RasterizedGlyph(advance, 0, 0, 0, 0, _coverage) : (RasterizedGlyph?)null;
         if (space) return blank;
         var bounds = boxes[0];
         if (!(bounds.Width <= limit && bounds.Height <= limit && Math.Abs(bounds.Left) <= limit && Math.Abs(bounds.Top) <= limit))

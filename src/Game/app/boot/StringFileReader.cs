@@ -28,16 +28,19 @@ public sealed class StringFileReader
     public bool ReadFile(string path)
     {
         if (!File.Exists(path)) return false;
-        ParseBytes(File.ReadAllBytes(path));
+        ParseBytes(Engine.PlainFile.ReadAllBytes(path));
         return true;
     }
 
     // a file saved in another encoding would show its letters as other letters or as U+FFFD: it is refused instead
     private void ParseBytes(byte[] bytes)
     {
-        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
-        if (cfg.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
+        var text = Engine.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (Engine.MarkedText.FirstLineNotUtf8(text) is var line and > 0)
             throw new InvalidDataException($"line {line} is not UTF-8 text");
+        // a NUL is no letter of any text: drawn as a gap it makes "Re try" of "Retry"
+        if (text.AsSpan().IndexOf((byte)0) is var nul and >= 0)
+            throw new InvalidDataException($"line {text.AsSpan(0, nul).Count((byte)'\n') + 1} holds a NUL byte");
         ParseString(new StringReader(Encoding.UTF8.GetString(text)));
     }
 
@@ -64,6 +67,8 @@ public sealed class StringFileReader
 /// The launcher's texts, from the built-in text "launcher" or "launcher_" and the language. A key the file does
 /// not hold shows as the client's own text of the key where it carries one, else as "null=" and the key; the log
 /// names the file once for each such key with what the screen shows, so the content's maker knows which file to mend.
+/// A file that is no UTF-8 text, holds a NUL, or has a letter no text face draws is refused once and the client's own
+/// texts are shown.
 /// </summary>
 public sealed class LauncherString
 {
@@ -87,17 +92,43 @@ public sealed class LauncherString
         }
         catch (InvalidDataException e)
         {
-            // told here once; the screen then shows each text as it would without the file
-            m_Refused = true;
-            Debug.LogError($"[Launcher] The launcher text file \"{m_File}.txt\" is refused: {e.Message}; its texts are not shown");
+            Refuse(e.Message);
+            return;
         }
+        if (m_Strings.strings is { } texts && UndrawnLetter(texts) is { } undrawn)
+            Refuse($"no text face draws the letter '{char.ConvertFromUtf32(undrawn.Letter)}' (U+{undrawn.Letter:X4}) of its text \"{undrawn.Key}\"");
+    }
+
+    // told here once; the screen then shows the client's own text of each key, never the file's
+    private void Refuse(string cause)
+    {
+        m_Refused = true;
+        Debug.LogError($"[Launcher] The launcher text file \"{m_File}.txt\" is refused: {cause}; the client's own texts are shown");
+    }
+
+    // A text in a script no face has would leave the launcher's words and buttons blank. Where the faces draw no
+    // Latin letter either, the client's own texts would be as blank, and the font has told the player already.
+    private static (string Key, int Letter)? UndrawnLetter(Dictionary<string, string> texts)
+    {
+        var font = Engine.UI.Font.Default;
+        if (!font.HasCharacter('A')) return null;
+        var drawn = new HashSet<int>();
+        foreach (var (key, text) in texts)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || !drawn.Add(rune.Value)) continue;
+                if (!font.HasCharacter(rune.Value)) return (key, rune.Value);
+            }
+        }
+        return null;
     }
 
     public static string Get(string key) => Instance.Text(key);
 
     private string Text(string key)
     {
-        if (m_Strings.strings?.TryGetValue(key, out var text) == true) return text;
+        if (!m_Refused && m_Strings.strings?.TryGetValue(key, out var text) == true) return text;
         var builtIn = LauncherBuiltInTexts.Of(key);
         var shown = builtIn ?? m_Strings.GetString(key);
         // a stop before the texts are read shows the client's own text, which is no fault of the content; a refused

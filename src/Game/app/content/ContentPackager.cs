@@ -79,6 +79,7 @@ public static class ContentPackager
     /// <param name="addressedAs">The folder the packaged data will be read from, when it is written elsewhere first.</param>
     public static void Pack(string contentFolder, string packagedFolder, string? addressedAs = null)
     {
+        TellUnreadable(contentFolder);
         Directory.CreateDirectory(packagedFolder);
         PackagedStamp.Clear(packagedFolder);
         var builtin = Path.Combine(contentFolder, "builtin");
@@ -115,7 +116,7 @@ public static class ContentPackager
 
         var bootstrap = Path.Combine(contentFolder, BootStrapFile);
         if (File.Exists(bootstrap))
-            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(File.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
+            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(Engine.PlainFile.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
     }
 
     /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>
@@ -130,11 +131,11 @@ public static class ContentPackager
         foreach (var (relative, full) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             if (index.StartsWith("scene/", StringComparison.Ordinal))
-                builder.Add(relative.Replace(".scene.json", ".scene"), AssetKind.Scene, File.ReadAllBytes(full));
+                builder.Add(relative.Replace(".scene.json", ".scene"), AssetKind.Scene, Engine.PlainFile.ReadAllBytes(full));
             else if (index == GameCommon.Res.ResourceManager.LuaBundleIndex || index.StartsWith("scripts/lua", StringComparison.Ordinal))
-                builder.Add("assets/gameassets/" + ScriptsFolder(index) + "/" + relative + ".bytes", AssetKind.Text, File.ReadAllBytes(full));
+                builder.Add("assets/gameassets/" + ScriptsFolder(index) + "/" + relative + ".bytes", AssetKind.Text, Engine.PlainFile.ReadAllBytes(full));
             else if (index == GameCommon.Res.ResourceManager.CONFIG_BUNDLE)
-                builder.Add(LuaHelper.DataAssetName(relative), AssetKind.Text, File.ReadAllBytes(full));
+                builder.Add(LuaHelper.DataAssetName(relative), AssetKind.Text, Engine.PlainFile.ReadAllBytes(full));
             else
                 builder.AddFile(relative, full);
         }
@@ -143,10 +144,19 @@ public static class ContentPackager
 
     private static string ScriptsFolder(string index) => index == "scripts/lua32.bundle" ? "scripts32" : "scripts";
 
+    /// <summary>The files of <paramref name="folder"/> that can be read: a FIFO or a device is left out (<see cref="TellUnreadable"/>).</summary>
     internal static IEnumerable<(string Full, string Relative)> Files(string folder) =>
-        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(Engine.PlainFile.IsReadable)
             .Select(f => (f, Path.GetRelativePath(folder, f).Replace('\\', '/')))
             .OrderBy(f => f.Item2, StringComparer.Ordinal);
+
+    // Reading a FIFO or a device in the content would hold the start for ever: each is named once as the content is
+    // packed, and the packing goes on without it.
+    private static void TellUnreadable(string contentFolder)
+    {
+        foreach (var file in Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories).Where(f => !Engine.PlainFile.IsReadable(f)))
+            Engine.Debug.LogError($"[Content] The content file {file.Replace('\\', '/')} is no plain file (a FIFO, a socket or a device stands there): it is left out of the game");
+    }
 
     /// <summary>Writes the archive beside the target and moves it into place, so a reader never sees half of it.</summary>
     private static void WriteArchive(string folder, string table, string archive)

@@ -81,7 +81,7 @@ public static class GameContent
         if (!Repack(content, packaged)) return false;
         var archive = Path.Combine(packaged, ContentPackager.DataArchive);
         if (!File.Exists(archive)) return false;
-        using var stream = File.OpenRead(archive);
+        using var stream = Engine.PlainFile.OpenRead(archive);
         return GameModule.Update.InstallRepair.ReasonToUnpackAgain(GameModule.Update.InstallRepair.PackagedDigest(stream)) != null;
     }
 
@@ -148,7 +148,7 @@ public static class GameContent
         var source = Path.Combine(content, "data", relative);
         try
         {
-            return File.Exists(source) && File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(file)) ? source.Replace('\\', '/') : file;
+            return File.Exists(source) && Engine.PlainFile.ReadAllBytes(source).AsSpan().SequenceEqual(Engine.PlainFile.ReadAllBytes(file)) ? source.Replace('\\', '/') : file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,7 +18,7 @@ internal static class PackagedStamp
         if (!File.Exists(stamp)) return false;
         try
         {
-            return File.ReadAllText(stamp) == Describe(contentFolder, packagedFolder);
+            return Engine.PlainFile.ReadAllText(stamp) == Describe(contentFolder, packagedFolder);
         }
         catch (IOException)
         {

@@ -65,7 +65,7 @@ internal static class PatchTreePackager
         var version = Path.Combine(patch, PatchManager.VersionFileName);
         if (File.Exists(version)) File.Copy(version, Path.Combine(target, PatchManager.VersionFileName), true);
         var config = Path.Combine(patch, BootStrapConfig.bootStrapFile);
-        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(File.ReadAllText(config), addressedAs ?? packagedFolder, config));
+        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(Engine.PlainFile.ReadAllText(config), addressedAs ?? packagedFolder, config));
         return packagedTable;
     }
 
@@ -114,7 +114,7 @@ internal static class PatchTreePackager
     }
 
     private static string Row(string path, string file) =>
-        Md5Table.FormatRow(path, MD5Util.ComputeHash(File.ReadAllBytes(file)), checked((int)new System.IO.FileInfo(file).Length), 0);
+        Md5Table.FormatRow(path, MD5Util.ComputeHash(Engine.PlainFile.ReadAllBytes(file)), checked((int)new System.IO.FileInfo(file).Length), 0);
 
     private static string TableText(List<string> rows) => string.Join("\n", rows) + "\n";
 

@@ -59,7 +59,7 @@ public static partial class LuaHelper
         if (Boot.scriptLoadMode == Boot.ScriptLoadMode.File)
         {
             var file = ScriptFileRoom.ForReading(WritablePath(path));
-            if (File.Exists(file)) return File.ReadAllText(file);
+            if (File.Exists(file)) return Engine.PlainFile.ReadAllText(file);
         }
         var asset = LoadConfigData(DataAssetName(path));
         if (asset == null) return string.Empty;
@@ -93,7 +93,7 @@ public static partial class LuaHelper
     public static string LoadFile(string path)
     {
         var file = ScriptFileRoom.ForReading(WritablePath(path));
-        return File.Exists(file) ? File.ReadAllText(file, Encoding.UTF8) : string.Empty;
+        return File.Exists(file) ? Engine.PlainFile.ReadAllText(file, Encoding.UTF8) : string.Empty;
     }
 
     /// <summary>Writes the whole file (UTF-8, no byte-order mark); the old content is replaced in one move.</summary>

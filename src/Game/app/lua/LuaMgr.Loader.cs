@@ -19,7 +19,7 @@ public sealed partial class LuaMgr
                           ?? throw new InvalidOperationException("[LuaMgr] File mode needs the writable storage path");
             // the name climbs nowhere (its dots are folders), but a link in the storage could lead out of it
             string file = ScriptFileRoom.ForReading(resolve((environment.Is64Bit ? "lua/" : "lua32/") + path + ".lua"));
-            if (File.Exists(file)) return File.ReadAllBytes(file);
+            if (File.Exists(file)) return Engine.PlainFile.ReadAllBytes(file);
         }
         string asset = (environment.Is64Bit ? "assets/gameassets/scripts/" : "assets/gameassets/scripts32/") + path + ".lua.bytes";
         return environment.ScriptBundle?.LoadLua(asset);

@@ -188,7 +188,7 @@ public sealed partial class DownloadMgr
             .AddField("roleId", roleid)
             .AddField("serverId", serverid)
             .AddField("appKey", appkey)
-            .AddBinaryData("file", File.ReadAllBytes(filepath), Path.GetFileName(filepath), "application/zip");
+            .AddBinaryData("file", Engine.PlainFile.ReadAllBytes(filepath), Path.GetFileName(filepath), "application/zip");
         var request = WebRequest.Post(url, form, MaxUploadAnswerBytes).Send();
         var wait = new TimeoutAsyncOperation(request, UploadTimeoutSeconds);
         yield return wait;

@@ -148,7 +148,7 @@ public sealed class DownloadTask
         if (Uri.TryCreate(_url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             // a patch tree in a local folder (an offline install) is copied the same way, chunk by chunk
-            using var source = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var source = Engine.PlainFile.OpenRead(uri.LocalPath);
             Copy(source, temp, source.Length, timeouts);
             return;
         }

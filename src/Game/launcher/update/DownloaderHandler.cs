@@ -44,7 +44,7 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         m_stream.Seek(0, SeekOrigin.End);
         m_downedLength = m_stream.Length;
         m_resumedFrom = m_downedLength;
-        Validator = m_downedLength > 0 && File.Exists(m_pathValidator) ? File.ReadAllText(m_pathValidator) : null;
+        Validator = m_downedLength > 0 && File.Exists(m_pathValidator) ? Engine.PlainFile.ReadAllText(m_pathValidator) : null;
     }
 
     /// <summary>Bytes in the temporary file: where the next request's range starts.</summary>

@@ -46,7 +46,7 @@ public static class InstallRepair
     {
         var path = Path.Combine(Storage, DamagedFile);
         if (!StorageEntry.IsRegularFile(path)) return new HashSet<string>(StringComparer.Ordinal);
-        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
+        return Engine.PlainFile.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -79,7 +79,7 @@ public static class InstallRepair
         if (damaged.Count > 0) return "installed files failed to load: " + Listed(damaged);
         var recorded = Path.Combine(Storage, DigestFile);
         if (!StorageEntry.IsRegularFile(recorded)) return "no digest of the packaged data was recorded";
-        return File.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
+        return Engine.PlainFile.ReadAllText(recorded).Trim() == packagedDigest ? null : "the packaged data changed since it was unpacked";
     }
 
     /// <summary>The packaged folder the storage was last unpacked from, when it is another than <paramref name="packagedFolder"/>; else null.</summary>
@@ -87,7 +87,7 @@ public static class InstallRepair
     {
         var recorded = Path.Combine(Storage, SourceFile);
         if (!StorageEntry.IsRegularFile(recorded)) return null;
-        var from = File.ReadAllText(recorded).Trim();
+        var from = Engine.PlainFile.ReadAllText(recorded).Trim();
         return from.Length == 0 || from == packagedFolder ? null : from;
     }
 

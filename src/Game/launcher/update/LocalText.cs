@@ -16,7 +16,7 @@ internal static class LocalText
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile || uri.IsUnc) return false;
         try
         {
-            using var file = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = Engine.PlainFile.OpenRead(uri.LocalPath);
             if (file.Length > maxBytes) return false;
             var data = new byte[file.Length];
             file.ReadExactly(data);

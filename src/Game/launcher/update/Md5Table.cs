@@ -67,7 +67,7 @@ public static class Md5Table
         var rows = new List<KeyValuePair<string, FileInfo>>();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var number = 0;
-        foreach (var line in SplitLines(File.ReadAllText(path, Encoding.UTF8)))
+        foreach (var line in SplitLines(Engine.PlainFile.ReadAllText(path, Encoding.UTF8)))
         {
             number++;
             var fields = line.Split(',');
@@ -156,7 +156,7 @@ public static class Md5Table
             // a link's target is not the table's to read: its rows are lost, and their files fetched again
             if (StorageEntry.IsRegularFile(path))
             {
-                using var old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var old = Engine.PlainFile.OpenRead(path, FileShare.ReadWrite | FileShare.Delete);
                 old.CopyTo(fresh);
             }
             fresh.Flush(flushToDisk: true);

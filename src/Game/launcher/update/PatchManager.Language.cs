@@ -190,7 +190,7 @@ public sealed partial class PatchManager
     {
         // the version check may have raised the record's data version in memory; the installed one is on disk
         var record = App.GetPersistentPath(VersionFileName);
-        int installed = File.Exists(record) ? VersionRecord.GetInt(VersionRecord.Parse(File.ReadAllText(record)), "resversion") : GetResVersion();
+        int installed = File.Exists(record) ? VersionRecord.GetInt(VersionRecord.Parse(Engine.PlainFile.ReadAllText(record)), "resversion") : GetResVersion();
         Debug.LogWarning("[Launcher] " + cause + "; the " + _currentLanguage + " pack stays as installed: " + InstalledSummary(GetResVersion(), installed)
                          + "; the data update goes on");
         _dicLanguageMd5 = InstalledLanguageTable();

@@ -182,7 +182,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
         AudioClip clip;
         try
         {
-            clip = AudioClip.Decode(Path.GetFileName(filePath), File.ReadAllBytes(filePath));
+            clip = AudioClip.Decode(Path.GetFileName(filePath), Engine.PlainFile.ReadAllBytes(filePath));
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -212,7 +212,7 @@ public sealed class LocalVoiceEngine : VoiceEngine
     {
         if (!WritableStorage.Contains(filePath)) return (int)VoiceErrorCode.ParamInvalid;
         if (!File.Exists(filePath)) return (int)VoiceErrorCode.FileNotFound;
-        var content = File.ReadAllBytes(filePath);
+        var content = Engine.PlainFile.ReadAllBytes(filePath);
         try
         {
             seconds[0] = AudioClip.Decode(Path.GetFileName(filePath), content).Length;

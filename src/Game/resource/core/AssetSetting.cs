@@ -61,14 +61,14 @@ public static partial class AssetSetting
         if (!File.Exists(path)) throw new DependencyMapException(DependencyFailurePrefix + path);
         // a fault is the content's to mend: its file is named while the installed copy holds what it holds
         var named = ResourceEnvironment.dataFileNamed(path);
-        var bytes = File.ReadAllBytes(path);
-        var text = cfg.MarkedText.AsUtf8(bytes, bytes.Length);
-        if (cfg.MarkedText.FirstLineNotUtf8(text) is var bad and > 0)
+        var bytes = Engine.PlainFile.ReadAllBytes(path);
+        var text = Engine.MarkedText.AsUtf8(bytes, bytes.Length);
+        if (Engine.MarkedText.FirstLineNotUtf8(text) is var bad and > 0)
             throw new DependencyMapException(DependencyFailurePrefix + $"{named} is not a valid dependency map at line {bad}: it is not UTF-8 text");
-        Dictionary<string, List<string?>>? info;
+        Dictionary<string, DependencyList>? info;
         try
         {
-            info = JsonSerializer.Deserialize<Dictionary<string, List<string?>>>(text, DependencyReading);
+            info = JsonSerializer.Deserialize<Dictionary<string, DependencyList>>(text, DependencyReading);
         }
         catch (JsonException e)
         {
@@ -79,13 +79,10 @@ public static partial class AssetSetting
         var map = new Dictionary<string, List<string>>(info.Count);
         foreach (var (bundle, list) in info)
         {
-            var kept = new List<string>(list?.Count ?? 0);
-            foreach (var dependency in list ?? new List<string?>())
-            {
-                if (string.IsNullOrEmpty(dependency)) Debug.LogError("Dependency File Error! : " + bundle);
-                else kept.Add(dependency);
-            }
-            map[bundle] = kept;
+            // a bundle's list of null is no list: nothing depends on it
+            foreach (var (offset, entry) in list?.Unnamed ?? [])
+                Debug.LogError($"[Resource] {named} at {PlaceOf(text, (int)offset)}: the dependency list of {bundle} holds {entry}, which names no bundle: it is left out");
+            map[bundle] = list?.Bundles ?? [];
         }
         DependencyCycles.Break(map, named);
         return map;

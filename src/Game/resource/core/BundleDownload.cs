@@ -64,7 +64,7 @@ public sealed class WebBundleDownload : BundleDownload
         try
         {
             if (_request.Result != WebRequestResult.Success) return _request.Error ?? _request.Result.ToString();
-            using (var check = File.OpenRead(_temp)) BundleFormat.ReadIndex(check, check.Length);
+            using (var check = Engine.PlainFile.OpenRead(_temp)) BundleFormat.ReadIndex(check, check.Length);
             File.Move(_temp, _target, true);
             return null;
         }

@@ -9,8 +9,7 @@ public sealed class BundleFromBytes : Bundle
     private byte[] ReadFile()
     {
         var path = AssetSetting.GetFilePath(index!);
-        Engine.StorageEntry.RequireReadable(path);
-        return File.ReadAllBytes(path);
+        return Engine.PlainFile.ReadAllBytes(path);
     }
 
     public override void Run()

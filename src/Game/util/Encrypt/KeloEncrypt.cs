@@ -115,7 +115,7 @@ public static class KeloEncrypt
                 Debug.LogError("[ERROR][KeloEncrypt:EncryptFile] src file not exists: " + file.FullName);
                 return;
             }
-            byte[] bytes = File.ReadAllBytes(file.FullName);
+            byte[] bytes = Engine.PlainFile.ReadAllBytes(file.FullName);
             byte[] result = isEncryptBatch ? Encrypt(bytes) : Decrypt(bytes);
             string target = dst.FullName + "//" + file.Name;
             Debug.Log("[KeloEncrypt:EncryptFile] saving encrypt code to file: " + target);

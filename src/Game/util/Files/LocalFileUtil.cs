@@ -39,7 +39,7 @@ public static partial class LocalFileUtil
     {
         if (string.IsNullOrEmpty(filePath)) return null;
         var file = ScriptFileRoom.ForReading(filePath);
-        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        return File.Exists(file) ? Engine.PlainFile.ReadAllBytes(file) : null;
     }
 
     /// <summary>Makes the file's content exactly <paramref name="bytes"/>; false (file untouched) without bytes.</summary>

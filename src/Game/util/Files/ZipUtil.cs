@@ -97,7 +97,7 @@ public static class ZipUtil
         {
             // the client log is zipped while its writer holds it open
             byte[] bytes;
-            using (var file = new FileStream(filePathName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var file = Engine.PlainFile.OpenRead(filePathName, FileShare.ReadWrite | FileShare.Delete))
             {
                 bytes = new byte[file.Length];
                 file.ReadExactly(bytes);
@@ -150,7 +150,7 @@ public static class ZipUtil
         if (string.IsNullOrEmpty(filePathName) || string.IsNullOrEmpty(outputPath)) return Finish(unzipCallback, false);
         try
         {
-            using var input = File.OpenRead(filePathName);
+            using var input = Engine.PlainFile.OpenRead(filePathName);
             return UnzipFile(input, outputPath, password, unzipCallback);
         }
         catch (Exception e)

@@ -24,7 +24,7 @@ public static class HashHelper
     {
         if (!File.Exists(fileName)) return string.Empty;
         using var algorithm = create();
-        using var file = File.OpenRead(fileName);
+        using var file = Engine.PlainFile.OpenRead(fileName);
         return Game.MD5Util.GetHexString(algorithm.ComputeHash(file));
     }
 }

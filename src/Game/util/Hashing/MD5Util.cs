@@ -30,7 +30,7 @@ public static class MD5Util
     {
         try
         {
-            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var file = Engine.PlainFile.OpenRead(fileName, FileShare.Read, 1);
             long length = file.Length;
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             if (length < 1) ClientLog.Add("ComputeFileHash file length = 0 filename = " + fileName);

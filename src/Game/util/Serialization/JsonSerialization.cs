@@ -48,7 +48,7 @@ public static class JsonSerialization
             obj = default;
             return false;
         }
-        obj = ToObject<T>(File.ReadAllText(path));
+        obj = ToObject<T>(Engine.PlainFile.ReadAllText(path));
         return true;
     }
 

@@ -6,19 +6,8 @@ public static partial class GameSetting
     /// The record of "config/setting.json"; a key the file lacks keeps its default. The loading, unloading and
     /// recording values are those the asset manager reads, so the record in force is its settings object too.
     /// </summary>
-    public sealed class SettingData : ResourceSettings
+    public sealed partial class SettingData : ResourceSettings
     {
-        /// <summary>The order of the keys when the record is written.</summary>
-        internal static readonly string[] KeyOrder =
-        [
-            nameof(resourceModuleLog), nameof(maxAssetLoadCount), nameof(maxAssetLoadTime), nameof(maxBundleLoadCount),
-            nameof(maxBundleLoadTime), nameof(gcCollectInterval), nameof(unloadUnusedAssetCount), nameof(unloadUnusedAssetDuration),
-            nameof(unloadObjectsWhenUnloadBundle), nameof(max3DAudioCount), nameof(max2DAudioCount), nameof(recordResourceLoadInfo),
-            nameof(recordResourceFullMode), nameof(audioLruPoolFirstSize), nameof(audioLruPoolLruSize), nameof(audioLruPoolLruTimes),
-            nameof(preloadFiles), nameof(collectApkRes), nameof(collectApkResServer), nameof(curGraphicQuality),
-            nameof(logInfoToFile), nameof(scriptTimeLimit), nameof(scriptLoadingTimeLimit), nameof(scriptHeapLimitMB),
-        ];
-
         public int max3DAudioCount { get; set; } = 6;
         public int max2DAudioCount { get; set; } = 10;
         public int audioLruPoolFirstSize { get; set; } = 20;

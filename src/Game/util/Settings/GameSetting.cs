@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
+using GameCommon.Settings;
 using Game.Platform;
 
 /// <summary>
@@ -54,7 +55,7 @@ public static partial class GameSetting
     private static void OrderKeys(JsonTypeInfo info)
     {
         if (info.Type != typeof(SettingData)) return;
-        var ordered = info.Properties.OrderBy(p => Array.IndexOf(SettingData.KeyOrder, p.Name)).ToList();
+        var ordered = info.Properties.OrderBy(p => Array.FindIndex(SettingData.Keys, key => key.Name == p.Name)).ToList();
         info.Properties.Clear();
         foreach (var property in ordered) info.Properties.Add(property);
     }
@@ -62,8 +63,9 @@ public static partial class GameSetting
     public static ChangeGraphicQualityEvent? changeGraphicQualityEvent { get; set; }
 
     /// <summary>
-    /// Reads the settings file. A file that cannot be read or does not fit the record is logged and the record
-    /// in force stays, so that a bad file costs its values, not the start of the game.
+    /// Reads the settings file against the description of its keys. A value that does not fit its key is refused by
+    /// its key and place and that key keeps its default; a file that cannot be read or is not one object of keys is
+    /// refused whole and the record in force stays, so that a bad file costs its values, not the start of the game.
     /// </summary>
     public static void Init()
     {
@@ -72,18 +74,21 @@ public static partial class GameSetting
         {
             if (File.Exists(path))
             {
-                var text = File.ReadAllText(path);
-                if (text.Length > 0)
+                var bytes = Engine.PlainFile.ReadAllBytes(path);
+                if (bytes.Length > 0)
                 {
-                    LoadSetting(text);
-                    KeepWorkableLoadCounts(path);
+                    foreach (var refusal in LoadSetting(bytes))
+                        Debug.LogError("GameSetting.Init: " + fileNamed(path) + " " + refusal);
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (FormatException e)
         {
-            var place = e is JsonException json ? Engine.JsonFaultText.Place(json) : null;
-            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable" + (place != null ? " at " + place : string.Empty) + ", the defaults stay: " + e);
+            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " is unusable at " + e.Message + "; the defaults stay.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("GameSetting.Init: " + fileNamed(path) + " cannot be read, the defaults stay: " + e);
         }
         changeGraphicQualityEvent ??= new ChangeGraphicQualityEvent();
         data.curGraphicQuality = 2;
@@ -93,30 +98,31 @@ public static partial class GameSetting
     /// Builds the reader and writer of the record ahead of <see cref="Init"/>, on any thread: made on first use they
     /// cost the launcher's frame that reads the file tens of milliseconds.
     /// </summary>
-    public static void PrepareReader() => JsonSerializer.Deserialize<SettingData>(JsonSerializer.Serialize(new SettingData(), Options), Options);
+    public static void PrepareReader() =>
+        SettingsFileReader.Read(JsonSerializer.SerializeToUtf8Bytes(new SettingData(), Options), SettingData.Keys, new SettingData());
 
-    /// <summary>Parses <paramref name="content"/> onto a fresh record of defaults and makes it the one in force.</summary>
-    public static void LoadSetting(string content)
+    /// <summary>
+    /// Reads <paramref name="utf8"/> onto a fresh record of defaults and makes it the one in force; answers the
+    /// refusals of values that did not fit.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not one JSON object; the record in force stays.</exception>
+    public static List<string> LoadSetting(ReadOnlySpan<byte> utf8)
     {
-        data = JsonSerializer.Deserialize<SettingData>(content, Options) ?? throw new JsonException("The settings file holds null.");
+        var record = new SettingData();
+        var refusals = SettingsFileReader.Read(utf8, SettingData.Keys, record);
+        data = record;
+        return refusals;
     }
 
     /// <summary>
-    /// A load count below one lets no load of that kind run in a frame, so the start would wait at 0% for ever:
-    /// such a count is refused by name and the default holds.
+    /// Reads settings text (as the scripts hand it) as the file is read: each refusal is logged and that key keeps
+    /// its default.
     /// </summary>
-    private static void KeepWorkableLoadCounts(string path)
+    /// <exception cref="FormatException">The text is not one JSON object; the record in force stays.</exception>
+    public static void LoadSetting(string content)
     {
-        var defaults = new SettingData();
-        data.maxAssetLoadCount = Workable(data.maxAssetLoadCount, defaults.maxAssetLoadCount, nameof(SettingData.maxAssetLoadCount));
-        data.maxBundleLoadCount = Workable(data.maxBundleLoadCount, defaults.maxBundleLoadCount, nameof(SettingData.maxBundleLoadCount));
-
-        int Workable(int count, int fallback, string name)
-        {
-            if (count >= 1) return count;
-            Debug.LogError($"GameSetting.Init: {fileNamed(path)} sets {name} to {count}, not a count of 1 or more: {fallback} holds.");
-            return fallback;
-        }
+        foreach (var refusal in LoadSetting(System.Text.Encoding.UTF8.GetBytes(content)))
+            Debug.LogError("GameSetting.LoadSetting: the settings text " + refusal);
     }
 
     public static string SaveSetting() => JsonSerializer.Serialize(data, Options);

@@ -106,7 +106,7 @@ public abstract class AndroidInterfaceBase : Interface
         if (!File.Exists(path)) return null;
         try
         {
-            string text = File.ReadAllText(path);
+            string text = Engine.PlainFile.ReadAllText(path);
             return text.Length == 0 ? string.Empty : text.Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

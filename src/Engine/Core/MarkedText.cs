@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace cfg;
+namespace Engine;
 
 /// <summary>
 /// Text files as the tables and the client's other text files take them: UTF-8, with or without its mark, unless a
