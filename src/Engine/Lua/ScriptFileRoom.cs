@@ -98,11 +98,21 @@ public static class ScriptFileRoom
     {
         ArgumentNullException.ThrowIfNull(url);
         // not absolute: a path from the working folder, judged as any other path
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return new Uri(ForReading(url)).AbsoluteUri;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return FileUrl(ForReading(url));
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return url;
         // the request opens the URL's local path: that is what is judged; a share on another machine is no file here
-        if (uri.IsFile && !uri.IsUnc) return new Uri(ForReading(uri.LocalPath)).AbsoluteUri;
+        if (uri.IsFile && !uri.IsUnc) return FileUrl(ForReading(uri.LocalPath));
         throw Refused(url, "the game's storage and content");
+    }
+
+    // The request opens the URL's local path, so that must be the place judged, to the letter: each name escaped
+    // whole, since the path as it stands would have "%2e" in a name read as ".", and "#" or "?" part the URL.
+    private static string FileUrl(string place)
+    {
+        var root = Path.GetPathRoot(place)!;
+        var names = place[root.Length..].Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString);
+        // a root's URL ends in its slash: "file:///", "file:///C:/"
+        return new Uri(root).AbsoluteUri + string.Join('/', names);
     }
 
     private static bool Usable(string? path) => !string.IsNullOrWhiteSpace(path) && !path.Contains('\0');

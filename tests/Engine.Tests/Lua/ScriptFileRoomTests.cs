@@ -25,6 +25,7 @@ public sealed class ScriptFileRoomTests : IDisposable
         File.CreateSymbolicLink(At("storage/dangling"), At("outside/new.txt"));
         File.CreateSymbolicLink(At("storage/loop-a"), At("storage/loop-b"));
         File.CreateSymbolicLink(At("storage/loop-b"), At("storage/loop-a"));
+        File.CreateSymbolicLink(At("storage/escaped"), At("storage/saves/%2e%2e%2fsecret.txt"));
         ScriptFileRoom.Storage = At("storage");
         Application.TemporaryCachePath = At("cache");
         Application.StreamingAssetsPath = At("content");
@@ -98,12 +99,12 @@ public sealed class ScriptFileRoomTests : IDisposable
 
     public static TheoryData<string, string?> Urls => new()
     {
-        // url ({root} is the test's folder), what is fetched (null: refused)
+        // url ({root} is the test's folder), what is fetched: the url, the local file it opens, or null: refused
         { "https://example.invalid/face.png", "https://example.invalid/face.png" },
         { "http://127.0.0.1:8080/list.txt", "http://127.0.0.1:8080/list.txt" },
-        { "file://{root}/content/readme.txt", "file://{root}/content/readme.txt" },
-        { "{root}/content/readme.txt", "file://{root}/content/readme.txt" },
-        { "file://{root}/storage/back/x.txt", "file://{root}/storage/saves/x.txt" },
+        { "file://{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "file://{root}/storage/back/x.txt", "{root}/storage/saves/x.txt" },
         { "file://{root}/outside/secret.txt", null },
         { "file://{root}/storage/out/secret.txt", null },
         { "file://{root}/storage/%2E%2E/outside/secret.txt", null },
@@ -111,6 +112,20 @@ public sealed class ScriptFileRoomTests : IDisposable
         { "file://server/share/secret.txt", null },
         { "ftp://example.invalid/secret.txt", null },
         { "content/readme.txt", null },
+        // the scheme in any case is the same scheme
+        { "FILE://{root}/outside/secret.txt", null },
+        { "FiLe://{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "file://{root}/storage/%2e%2e/outside/secret.txt", null },
+        { "file://{root}/storage/saves/%2e%2e%2f%2e%2e%2foutside%2fsecret.txt", null },
+        { "file://{root}/storage/saves/a%00b", null },
+        // a file of the storage whose name holds a URL's marks or escapes is fetched as that file, never as what
+        // they spell; a path that is itself a URL is read as one
+        { "{root}/storage/saves/a#b?c 100%.txt", "{root}/storage/saves/a#b?c 100%.txt" },
+        { "{root}/storage/escaped", "{root}/storage/saves/%2e%2e%2fsecret.txt" },
+        { "{root}/storage/saves/%2e%2e%2f%2e%2e%2foutside%2fsecret.txt", "{root}/storage/saves/..%2f..%2foutside%2fsecret.txt" },
+        // Windows forms name no drive nor share here: a path from the working folder, which is no folder of the room
+        { "C:\\Windows\\win.ini", null },
+        { "\\\\server\\share\\secret.txt", null },
     };
 
     [Theory]
@@ -123,8 +138,15 @@ public sealed class ScriptFileRoomTests : IDisposable
             Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForFetching(url));
             return;
         }
-        Assert.Equal(new Uri(fetched.Replace("{root}", PhysicalPath.Of(_root.FullName), StringComparison.Ordinal)).AbsoluteUri,
-            new Uri(ScriptFileRoom.ForFetching(url)).AbsoluteUri);
+        var fetching = new Uri(ScriptFileRoom.ForFetching(url));
+        if (fetched.StartsWith("http", StringComparison.Ordinal))
+        {
+            Assert.Equal(fetched, fetching.AbsoluteUri);
+            return;
+        }
+        // the request opens the URL's local path: it is the place judged, to the letter
+        Assert.True(fetching.IsFile);
+        Assert.Equal(fetched.Replace("{root}", PhysicalPath.Of(_root.FullName), StringComparison.Ordinal), fetching.LocalPath);
     }
 
     [Fact]
