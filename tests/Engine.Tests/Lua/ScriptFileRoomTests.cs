@@ -97,6 +97,38 @@ public sealed class ScriptFileRoomTests : IDisposable
         Assert.Contains("a\\u0000b\\u000A[Info] forged\" leads outside the game's storage", refused.Message);
     }
 
+    [Fact]
+    public void A_fifo_below_the_storage_is_refused_unopened_and_so_is_a_link_to_one()
+    {
+        var pipe = At("storage/saves/pipe");
+        using (var made = System.Diagnostics.Process.Start("mkfifo", [pipe])) made.WaitForExit();
+        File.CreateSymbolicLink(At("storage/to-pipe"), pipe);
+
+        foreach (var path in new[] { pipe, At("storage/to-pipe"), At("storage/back/pipe") })
+        {
+            Assert.True(ScriptFileRoom.MayRead(path));
+            var read = Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForReading(path));
+            Assert.Contains("leads to no plain file (a FIFO, a socket or a device)", read.Message);
+            Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForWriting(path));
+            Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForFetching("file://" + path));
+        }
+        // the folder beside it is read as before
+        Assert.Equal(PhysicalPath.Of(At("storage/saves")), ScriptFileRoom.ForReading(At("storage/saves")));
+    }
+
+    [Fact]
+    public void A_path_past_the_system_s_limits_is_refused_by_name_cut_short()
+    {
+        var longName = At("storage/saves/" + new string('n', 300));
+        var deep = At("storage/" + string.Concat(Enumerable.Repeat("saves/../", 5000)) + "../outside/secret.txt");
+
+        Assert.False(File.Exists(longName));
+        Assert.Equal(PhysicalPath.Of(longName), ScriptFileRoom.ForWriting(longName));
+        var refused = Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForReading(deep));
+        Assert.EndsWith("...\" leads outside the game's storage and content", refused.Message);
+        Assert.True(refused.Message.Length < 300);
+    }
+
     public static TheoryData<string, string?> Urls => new()
     {
         // url ({root} is the test's folder), what is fetched: the url, the local file it opens, or null: refused
