@@ -73,6 +73,8 @@ public static class Debug
     private static void Write(LogType type, string message, string stackTrace)
     {
         if (!LogEnabled) return;
+        // a script's line stays one line; tabs part its values and start none
+        if (ScriptRun.Running) message = LogLineText.Escaped(message, keepTabs: true);
         var scope = LogScope.Current;
         var sink = scope != null ? scope.Sink : Sink;
         if (sink != null && Passes(type))

@@ -168,10 +168,10 @@ public sealed unsafe partial class LuaState
     private static string TooLargeMessage(long? size) => string.Create(CultureInfo.InvariantCulture,
         $"the chunk is too large to load ({(size != null ? size + " bytes" : "more")}; the most is {ChunkLimit} bytes)");
 
-    // (text): a script's print, one line of the game's log, whose line breaks and controls cannot start another
+    // (text): a script's print, one line of the game's log (the log escapes what a script writes)
     private static int PrintForScript(IntPtr l)
     {
-        Debug.Log(LogLineText.Escaped(LuaStrings.Read(l, 1), keepTabs: true));
+        Debug.Log(LuaStrings.Read(l, 1));
         return 0;
     }
 

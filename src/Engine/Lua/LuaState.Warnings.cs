@@ -46,8 +46,7 @@ public sealed partial class LuaState
         var text = LuaStrings.Read(l, 1);
         if (LuaFastCalls.ToBoolean(l, 2) == 0)
         {
-            // one line, as a printed one: no line break of the script's starts a line of the client's own
-            if (state._scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + LogLineText.Escaped(text, keepTabs: true));
+            if (state._scriptWarningsOn) Debug.LogWarning("[Lua] warning: " + text);
         }
         else if (text == "@on") state._scriptWarningsOn = true;
         else if (text == "@off") state._scriptWarningsOn = false;

@@ -298,6 +298,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         // the call itself never throws: what fails in it comes back as its status
         Enter();
+        ScriptRun.Enter();
         int status;
         if (TakeOverdraft(thread, _heap)) status = RefuseOverdrawnCall(thread, arguments);
         else
@@ -307,6 +308,7 @@ public sealed unsafe partial class LuaState : IDisposable
             status = LuaFastCalls.PCall(thread, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
             _heap->InHost = wasHost;
         }
+        ScriptRun.Exit();
         Exit(status);
         return status;
     }

@@ -80,14 +80,23 @@ public static class ScriptFileRoom
     public static bool MayWrite(string? path) => Usable(path) && WritableRoots.Any(root => PhysicalPath.IsBelow(path, root));
 
     /// <summary>Where <paramref name="path"/> leads, for reading; a path outside the room is refused by name.</summary>
-    /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the content.</exception>
+    /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the content, or to a FIFO,
+    /// a socket or a device.</exception>
     public static string ForReading(string? path) =>
-        MayRead(path) ? PhysicalPath.Of(path!) : throw Refused(path, "the game's storage and content");
+        MayRead(path) ? Openable(path!) : throw Refused(path, "the game's storage and content");
 
     /// <summary>Where <paramref name="path"/> leads, for writing, creating or deleting; refused by name outside the storage.</summary>
-    /// <exception cref="UnauthorizedAccessException">The path is not below the storage.</exception>
+    /// <exception cref="UnauthorizedAccessException">The path is not below the storage, or leads to a FIFO, a socket or a device.</exception>
     public static string ForWriting(string? path) =>
-        MayWrite(path) ? PhysicalPath.Of(path!) : throw Refused(path, "the game's storage");
+        MayWrite(path) ? Openable(path!) : throw Refused(path, "the game's storage");
+
+    // A FIFO's or a device's opening waits for a peer, or reads what is no file's: the game's thread would hang on it.
+    private static string Openable(string path)
+    {
+        var place = PhysicalPath.Of(path);
+        return StorageEntry.KindAt(place) != EntryKind.Special ? place
+            : throw new UnauthorizedAccessException($"the path \"{Quoted(path)}\" leads to no plain file (a FIFO, a socket or a device): it is not opened");
+    }
 
     /// <summary>
     /// A URL as the scripts may fetch it: an http or https address as it is; one that names a local file (a file:
@@ -98,11 +107,21 @@ public static class ScriptFileRoom
     {
         ArgumentNullException.ThrowIfNull(url);
         // not absolute: a path from the working folder, judged as any other path
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return new Uri(ForReading(url)).AbsoluteUri;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return FileUrl(ForReading(url));
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return url;
         // the request opens the URL's local path: that is what is judged; a share on another machine is no file here
-        if (uri.IsFile && !uri.IsUnc) return new Uri(ForReading(uri.LocalPath)).AbsoluteUri;
+        if (uri.IsFile && !uri.IsUnc) return FileUrl(ForReading(uri.LocalPath));
         throw Refused(url, "the game's storage and content");
+    }
+
+    // The request opens the URL's local path, so that must be the place judged, to the letter: each name escaped
+    // whole, since the path as it stands would have "%2e" in a name read as ".", and "#" or "?" part the URL.
+    private static string FileUrl(string place)
+    {
+        var root = Path.GetPathRoot(place)!;
+        var names = place[root.Length..].Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString);
+        // a root's URL ends in its slash: "file:///", "file:///C:/"
+        return new Uri(root).AbsoluteUri + string.Join('/', names);
     }
 
     private static bool Usable(string? path) => !string.IsNullOrWhiteSpace(path) && !path.Contains('\0');

@@ -25,6 +25,7 @@ public sealed class ScriptFileRoomTests : IDisposable
         File.CreateSymbolicLink(At("storage/dangling"), At("outside/new.txt"));
         File.CreateSymbolicLink(At("storage/loop-a"), At("storage/loop-b"));
         File.CreateSymbolicLink(At("storage/loop-b"), At("storage/loop-a"));
+        File.CreateSymbolicLink(At("storage/escaped"), At("storage/saves/%2e%2e%2fsecret.txt"));
         ScriptFileRoom.Storage = At("storage");
         Application.TemporaryCachePath = At("cache");
         Application.StreamingAssetsPath = At("content");
@@ -96,14 +97,46 @@ public sealed class ScriptFileRoomTests : IDisposable
         Assert.Contains("a\\u0000b\\u000A[Info] forged\" leads outside the game's storage", refused.Message);
     }
 
+    [Fact]
+    public void A_fifo_below_the_storage_is_refused_unopened_and_so_is_a_link_to_one()
+    {
+        var pipe = At("storage/saves/pipe");
+        using (var made = System.Diagnostics.Process.Start("mkfifo", [pipe])) made.WaitForExit();
+        File.CreateSymbolicLink(At("storage/to-pipe"), pipe);
+
+        foreach (var path in new[] { pipe, At("storage/to-pipe"), At("storage/back/pipe") })
+        {
+            Assert.True(ScriptFileRoom.MayRead(path));
+            var read = Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForReading(path));
+            Assert.Contains("leads to no plain file (a FIFO, a socket or a device)", read.Message);
+            Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForWriting(path));
+            Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForFetching("file://" + path));
+        }
+        // the folder beside it is read as before
+        Assert.Equal(PhysicalPath.Of(At("storage/saves")), ScriptFileRoom.ForReading(At("storage/saves")));
+    }
+
+    [Fact]
+    public void A_path_past_the_system_s_limits_is_refused_by_name_cut_short()
+    {
+        var longName = At("storage/saves/" + new string('n', 300));
+        var deep = At("storage/" + string.Concat(Enumerable.Repeat("saves/../", 5000)) + "../outside/secret.txt");
+
+        Assert.False(File.Exists(longName));
+        Assert.Equal(PhysicalPath.Of(longName), ScriptFileRoom.ForWriting(longName));
+        var refused = Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForReading(deep));
+        Assert.EndsWith("...\" leads outside the game's storage and content", refused.Message);
+        Assert.True(refused.Message.Length < 300);
+    }
+
     public static TheoryData<string, string?> Urls => new()
     {
-        // url ({root} is the test's folder), what is fetched (null: refused)
+        // url ({root} is the test's folder), what is fetched: the url, the local file it opens, or null: refused
         { "https://example.invalid/face.png", "https://example.invalid/face.png" },
         { "http://127.0.0.1:8080/list.txt", "http://127.0.0.1:8080/list.txt" },
-        { "file://{root}/content/readme.txt", "file://{root}/content/readme.txt" },
-        { "{root}/content/readme.txt", "file://{root}/content/readme.txt" },
-        { "file://{root}/storage/back/x.txt", "file://{root}/storage/saves/x.txt" },
+        { "file://{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "file://{root}/storage/back/x.txt", "{root}/storage/saves/x.txt" },
         { "file://{root}/outside/secret.txt", null },
         { "file://{root}/storage/out/secret.txt", null },
         { "file://{root}/storage/%2E%2E/outside/secret.txt", null },
@@ -111,6 +144,20 @@ public sealed class ScriptFileRoomTests : IDisposable
         { "file://server/share/secret.txt", null },
         { "ftp://example.invalid/secret.txt", null },
         { "content/readme.txt", null },
+        // the scheme in any case is the same scheme
+        { "FILE://{root}/outside/secret.txt", null },
+        { "FiLe://{root}/content/readme.txt", "{root}/content/readme.txt" },
+        { "file://{root}/storage/%2e%2e/outside/secret.txt", null },
+        { "file://{root}/storage/saves/%2e%2e%2f%2e%2e%2foutside%2fsecret.txt", null },
+        { "file://{root}/storage/saves/a%00b", null },
+        // a file of the storage whose name holds a URL's marks or escapes is fetched as that file, never as what
+        // they spell; a path that is itself a URL is read as one
+        { "{root}/storage/saves/a#b?c 100%.txt", "{root}/storage/saves/a#b?c 100%.txt" },
+        { "{root}/storage/escaped", "{root}/storage/saves/%2e%2e%2fsecret.txt" },
+        { "{root}/storage/saves/%2e%2e%2f%2e%2e%2foutside%2fsecret.txt", "{root}/storage/saves/..%2f..%2foutside%2fsecret.txt" },
+        // Windows forms name no drive nor share here: a path from the working folder, which is no folder of the room
+        { "C:\\Windows\\win.ini", null },
+        { "\\\\server\\share\\secret.txt", null },
     };
 
     [Theory]
@@ -123,8 +170,15 @@ public sealed class ScriptFileRoomTests : IDisposable
             Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForFetching(url));
             return;
         }
-        Assert.Equal(new Uri(fetched.Replace("{root}", PhysicalPath.Of(_root.FullName), StringComparison.Ordinal)).AbsoluteUri,
-            new Uri(ScriptFileRoom.ForFetching(url)).AbsoluteUri);
+        var fetching = new Uri(ScriptFileRoom.ForFetching(url));
+        if (fetched.StartsWith("http", StringComparison.Ordinal))
+        {
+            Assert.Equal(fetched, fetching.AbsoluteUri);
+            return;
+        }
+        // the request opens the URL's local path: it is the place judged, to the letter
+        Assert.True(fetching.IsFile);
+        Assert.Equal(fetched.Replace("{root}", PhysicalPath.Of(_root.FullName), StringComparison.Ordinal), fetching.LocalPath);
     }
 
     [Fact]

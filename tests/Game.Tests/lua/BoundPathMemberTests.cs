@@ -253,6 +253,27 @@ public sealed class BoundPathMemberTests : IDisposable
     private static string Quoted(string text) => "[==[" + text + "]==]";
 
     [Fact]
+    public void A_fifo_in_the_storage_is_refused_unopened_and_the_script_goes_on()
+    {
+        using (var made = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(Storage, "pipe")])) made.WaitForExit();
+
+        // a read that opened it would wait here for a writer that never comes
+        var pipe = Quoted(Path.Combine(Storage, "pipe"));
+        var outcome = _host.Run($$"""
+            local told = {}
+            for _, read in ipairs({ function() return Game.LocalFileUtil.Read({{pipe}}) end,
+                                    function() return LuaHelper.LoadFile('pipe') end,
+                                    function() return Game.LocalFileUtil.Write({{pipe}}, 'x') end }) do
+              local ok, e = pcall(read)
+              told[#told + 1] = tostring(ok) .. ' ' .. tostring(tostring(e):match('leads to no plain file'))
+            end
+            return table.concat(told, ', ')
+            """);
+
+        Assert.Equal("false leads to no plain file, false leads to no plain file, false leads to no plain file", outcome);
+    }
+
+    [Fact]
     public void The_same_members_reach_the_storage_and_read_the_content()
     {
         var content = Path.Combine(_root.FullName, "content");

@@ -140,6 +140,8 @@ public sealed class LogManager
 
     public void AddLog(string content)
     {
+        // a script's line (the scripts hand their own here) stays one line, as the engine log keeps it
+        if (ScriptRun.Running) content = LogLineText.Escaped(content, keepTabs: true);
         lock (_gate) Stamp().Append("[Log] ").Append(content).Append(Environment.NewLine);
     }
 
