@@ -36,6 +36,8 @@ public sealed class LayerRuleTests
         [("platform", "GameModule.Update.StorageWay")] = "the unpacking clears its way in the storage as the update does",
         [("platform", "GameModule.Update.StorageWay.BlockedException")] = "the unpacking names what is in its way and cannot be removed",
         [("platform", "GameModule.Update.StorageWay.Removed")] = "the unpacking clears its way in the storage as the update does",
+        [("platform", "GameModule.Update.BookkeepingFiles")] = "the unpacking refuses the client's own records by the update's one list",
+        [("util", "GameModule.Update.BookkeepingFiles")] = "the storage's one writer refuses the client's own records by the update's one list",
         [("platform", "GameModule.Update.DownloadTask")] = "the unpacking's way-clearing spares the update's temporary downloads",
         [("platform", "GameModule.Update.Md5Table")] = "rows of downloads the unpacking replaces leave the update's table",
         [("platform", "GameModule.Update.FileInfo")] = "rows of downloads the unpacking replaces leave the update's table",
