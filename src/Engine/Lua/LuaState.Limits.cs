@@ -32,7 +32,11 @@ public sealed unsafe partial class LuaState
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>A call still running this long after its stop was posted cannot be stopped: the process ends.</summary>
+    /// <summary>
+    /// A call whose thread has run this long after its stop was posted cannot be stopped: the process ends. Counted
+    /// in the thread's own CPU time where the system gives it, so that a machine too busy to run the thread is not
+    /// taken for a script that cannot be stopped.
+    /// </summary>
     internal static readonly TimeSpan StoppedGrace = TimeSpan.FromSeconds(3);
 
     /// <summary>The exit status of a process ended because a script could not be stopped.</summary>
@@ -52,6 +56,7 @@ public sealed unsafe partial class LuaState
     private static readonly LuaFunction IdleFunction = IdleForScript;
     private static readonly LuaFunction ClosingFunction = ClosingForScript;
     private static readonly LuaFunction ClosedFunction = ClosedForScript;
+    private static readonly LuaFunction StoppingFunction = StoppingForScript;
     private static readonly bool SignalledWatch = NativeScriptWatch.TryOpen(&CheckLimits, ArmedInterval);
     private static readonly long QuitGraceTicks = (long)(QuitGrace.TotalSeconds * Stopwatch.Frequency);
     private static readonly long StoppedGraceTicks = (long)(StoppedGrace.TotalSeconds * Stopwatch.Frequency);
@@ -70,11 +75,14 @@ public sealed unsafe partial class LuaState
     // what the watchdog posted, and for which call
     private int _overrun;
     private long _overrunCall;
-    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and since when
+    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and how long the
+    // state's thread had run by then
     private long _seenCall;
     private long _seenSince;
     private long _postedCall;
     private long _postedSince;
+    // the state's system thread's running time
+    private readonly ThreadCpuClock _threadClock = ThreadCpuClock.OfThisThread();
     // the call whose stop was told: once for each, caught by the script or not; and the line that tells it, logged
     // once the outermost call has ended (a log line calls the log's listeners, scripts among them, which must not run
     // inside the hook that stops)
@@ -141,6 +149,9 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public bool StopUnderWay => _stopping != null;
 
+    /// <summary>How long the state's system thread has run, in <see cref="Stopwatch"/> ticks: the measure of its graces.</summary>
+    internal long ThreadRunningTime => _threadClock.Now();
+
     /// <summary>Whether a hook is set on the state's threads only once a stop may be due.</summary>
     internal bool HookSetOnlyWhenDue => _signalled;
 
@@ -198,7 +209,9 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < 5; i++) _lua.PushNil();
         }
-        CallRuntime(8, 1);
+        PushHostFunction(FinaliseFunction);
+        PushHostFunction(StoppingFunction);
+        CallRuntime(10, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
@@ -264,8 +277,19 @@ public sealed unsafe partial class LuaState
         if (--_depth == 0 && _slot->Marks != 0) Recover();
     }
 
+    // The stop's line is told first, before anything a collection runs. What the stopped call left is collected as a
+    // call of its own, watched: the finalisers it runs are the scripts' code.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recover()
+    {
+        if (!Settle()) return;
+        Enter();
+        LuaGc(Handle, GcCollect, 0);
+        if (--_depth == 0 && _slot->Marks != 0) Settle();
+    }
+
+    // the marks of the call that ended put back, its stop told; true when what it left is to be collected
+    private bool Settle()
     {
         bool collect = (_slot->Stopping | _slot->CollectAfter) != 0;
         SetStopping(null);
@@ -275,12 +299,12 @@ public sealed unsafe partial class LuaState
         _slot->Closing = 0;
         _slot->Running = IntPtr.Zero;
         Idle(Handle);
-        if (collect) LuaGc(Handle, GcCollect, 0);
         if (_stopLine is { } line)
         {
             _stopLine = null;
             Debug.LogWarning(line);
         }
+        return collect;
     }
 
     private void SetStopping(string? reason)
@@ -293,8 +317,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
-    /// the grace while the program quits, and signals the state's thread to set its hook. A call still running
-    /// <see cref="StoppedGrace"/> after its stop was first posted runs where the library lets no hook in, and nothing
+    /// the grace while the program quits, and signals the state's thread to set its hook. A call whose thread has run
+    /// <see cref="StoppedGrace"/> since its stop was first posted runs where the library lets no hook in, and nothing
     /// but the end of the process stops it: the fatal line to end it with is returned.
     /// </summary>
     internal string? LookAtRunningCall(long now)
@@ -319,13 +343,15 @@ public sealed unsafe partial class LuaState
         Volatile.Write(ref _overrunCall, call);
         Volatile.Write(ref _overrun, overrun);
         if (_signalled) NativeScriptWatch.Signal(_slot);
+        // the grace is the state's thread's own running time: a thread the machine gives no CPU is never given up on
+        long ran = _threadClock.Now();
         if (_postedCall != call)
         {
             _postedCall = call;
-            _postedSince = now;
+            _postedSince = ran;
             return null;
         }
-        return now - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
+        return ran - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
     }
 
     private string UnstoppableLine(int overrun)
@@ -467,6 +493,13 @@ public sealed unsafe partial class LuaState
     private static int IsNestedForScript(IntPtr l)
     {
         LuaFastCalls.PushBoolean(l, Of(l)._depth > 1 ? 1 : 0);
+        return 1;
+    }
+
+    // whether a stop is under way: the handler of its error is not the script's to run
+    private static int StoppingForScript(IntPtr l)
+    {
+        LuaFastCalls.PushBoolean(l, Of(l)._stopping != null ? 1 : 0);
         return 1;
     }
 
