@@ -302,9 +302,15 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 // each pass a slow library call: stopped at its next instruction where a signal arms the watch; without
                 // it the watch looks only every 100,000 instructions, which these passes take minutes to run
                 loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch");
-                // where the library lets no hook in: the process ends
-                loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", false);
-                loops.Add(build, "xpcall(function() while true do end end, function() while true do end end)", false);
+                // a finaliser runs on a coroutine of its own, under the watch: in the script's collection, a
+                // generational step's and the one after the stop
+                loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", true);
+                loops.Add(build, "collectgarbage('generational') local n = 0 setmetatable({}, { __gc = function() while true do end end }) " +
+                    "while true do n = n + 1 local garbage = { n } end", true);
+                loops.Add(build, "if not done then done = true setmetatable({}, { __gc = function() while true do end end }) while true do end end", true);
+                // the stop's error passes a message handler by, looping on its own error or on the stop's
+                loops.Add(build, "xpcall(function() while true do end end, function() while true do end end) local after", true);
+                loops.Add(build, "xpcall(function() error('x') end, function() ::t:: goto t end) local after", true);
             }
             return loops;
         }

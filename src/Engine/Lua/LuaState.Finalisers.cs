@@ -88,6 +88,8 @@ public sealed unsafe partial class LuaState
         {
             heap->InHost = wasHost;
             _slot->Running = before;
+            // a stop that came meanwhile reaches the coroutine the finaliser ran inside too, as after a resume
+            if (_slot->Armed != 0) NativeScriptWatch.Arm(_slot);
             Exit(status);
         }
         return status;

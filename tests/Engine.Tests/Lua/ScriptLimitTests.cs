@@ -28,6 +28,13 @@ public class ScriptLimitTests
         "coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()",
         // a chunk the script loads, under any name
         "local n = 0\nload('while true do end', '=chunk')()",
+        // a finaliser, run by the script's collection or by a generational step, and a finaliser's closing variable
+        "setmetatable({}, { __gc = function() while true do end end })\ncollectgarbage()\nlocal after = 1",
+        "collectgarbage('generational')\nsetmetatable({}, { __gc = function() while true do end end })\nlocal n = 0 while true do n = n + 1 local garbage = { n } end",
+        "setmetatable({}, { __gc = function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end })\ncollectgarbage()\nlocal after = 1",
+        // a message handler that loops, on the script's error or on the stop's
+        "xpcall(function() error('x') end, function() ::again:: goto again end)",
+        "xpcall(function() while true do end end, function() while true do end end)",
     };
 
     [Theory]
