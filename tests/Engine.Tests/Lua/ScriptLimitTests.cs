@@ -184,6 +184,38 @@ public class ScriptLimitTests
         Assert.Equal("ok", lua.Run("local t = {} for i = 1, 1000 do t[i] = tostring(i) end return 'ok'"));
     }
 
+    public static TheoryData<string> ScriptCodeTheHostRuns => new()
+    {
+        // a load's reader
+        "local f, e = load(function() hog() end) error(e, 0)",
+        // a finaliser run by the host's collection before a push the full heap may not take
+        "local full = {} pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end)\n" +
+            "setmetatable({}, { __gc = hog })\nfor i = 1, 20 do Engine.Tests.Lua.Maths.Mix(long) end",
+        // a finaliser run by the collection after the stopped call
+        "setmetatable({}, { __gc = hog }) while true do end",
+        // finalisers run by generational steps
+        "collectgarbage('generational') for i = 1, 100 do setmetatable({}, { __gc = hog }) end\nlocal n = 0 while true do n = n + 1 local garbage = { n } end",
+    };
+
+    // script code the host runs inside its own frame allocates as the script's code does: past the limit it fails
+    [Theory]
+    [MemberData(nameof(ScriptCodeTheHostRuns))]
+    public void ScriptCodeTheHostRunsIsHeldToTheHeapLimit(string source)
+    {
+        using var lua = new BoundState();
+        const long limit = 64L * 1024 * 1024;
+        lua.State.HeapLimit = limit;
+        lua.State.TimeLimit = TimeSpan.FromSeconds(2);
+        lua.Run("long = ('a'):rep(2 << 20) function hog() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end");
+
+        Assert.Throws<LuaScriptException>(() => lua.Run(source));
+        lua.Run("collectgarbage() collectgarbage()");
+
+        Assert.InRange(lua.State.HeapPeak, 0, limit + limit / 4);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
+    }
+
     [Fact]
     public void TheHeapCountIsTheLibrarysOwn()
     {
