@@ -149,6 +149,36 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
     public void A_bound_call_whose_result_passes_the_full_heap_fails_named(string build, string statement) =>
         FailsNamedAndTheGameGoesOn(build, statement, "{line}not enough memory (the scripts' heap limit is 64 MB)");
 
+    public static TheoryData<string, string, string> PastTheCapThroughTheHost
+    {
+        get
+        {
+            var past = new TheoryData<string, string, string>();
+            const string doubles = "System.Type.GetTypeArray({ 1.5 })[0]";
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // an array the script sizes, at once or held a piece at a time, against the heap
+                past.Add(build, $"LuaHelper.CreateArrayInstance({doubles}, 1e8)",
+                    "{line}not enough memory for an array of 100000000 Double (800000000 bytes; the scripts' heap limit is 64 MB)");
+                past.Add(build, $"local kept = {{}} for i = 1, 100 do kept[i] = LuaHelper.CreateArrayInstance({doubles}, 1e6) end",
+                    "{line}not enough memory for an array of 1000000 Double (8000000 bytes; the scripts' heap limit is 64 MB)");
+                // arrays let go of do not count: a thousand made and dropped, then the update fails as it chooses
+                past.Add(build, $"for i = 1, 1000 do local a = LuaHelper.CreateArrayInstance({doubles}, 1e6) end error('made')", "{line}made");
+                // a load's reader and the finaliser after a stop allocate as the script does
+                past.Add(build, "local f, e = load(function() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end) error(e, 0)",
+                    "not enough memory (the scripts' heap limit is 64 MB)");
+                past.Add(build, "if not done then done = true setmetatable({}, { __gc = function() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end }) " +
+                    "while true do end end", "{line}the script ran past its time limit of 5 s");
+            }
+            return past;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PastTheCapThroughTheHost))]
+    public void Memory_a_script_takes_through_the_host_counts_against_its_cap(string build, string statement, string message) =>
+        FailsNamedAndTheGameGoesOn(build, statement, message);
+
     private void FailsNamedAndTheGameGoesOn(string build, string statement, string message)
     {
         Limits(5, heapMegabytes: 64);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using KeraLua;
 
 namespace Engine.Lua;
 
@@ -21,6 +22,8 @@ public sealed unsafe partial class LuaState
         var state = RunningOnThisThread();
         if (state == null) return make();
         var heap = state._heap;
+        // what the scripts let go of does not count against them
+        if (bytes > heap->Limit - heap->Used) LuaGc(state._collector, GcCollect, 0);
         if (bytes > heap->Limit - heap->Used)
         {
             throw new LuaException(string.Create(CultureInfo.InvariantCulture,
@@ -37,6 +40,18 @@ public sealed unsafe partial class LuaState
     internal void ReleaseCharge(object made)
     {
         if (_charges.Remove(made, out long bytes)) _heap->Used -= bytes;
+    }
+
+    // A thread of the state's own for a collection the host makes inside a bound call, whose caller's thread it does
+    // not know: a collection runs finalisers on the thread it is made on, which must be one that runs nothing else.
+    // Made with the state, held by the registry.
+    private IntPtr _collector;
+
+    private void MakeCollectorThread()
+    {
+        _collector = NewThread(Handle);
+        _lua.Ref(LuaRegistry.Index);
+        GiveHostHook(_collector);
     }
 
     // the state whose call runs on this thread: a bound member's caller

@@ -215,6 +215,7 @@ public sealed unsafe partial class LuaState
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
+        MakeCollectorThread();
         Idle(Handle);
         ScriptWatchdog.Watch(this);
     }

@@ -103,6 +103,22 @@ public class ScriptLimitTests
         Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // The grace after a stop counts what the script's thread ran, not the wall clock: a thread the machine holds off
+    // the CPU past the grace (here it waits in a bound call) is not given up on, and its stop lands once it runs
+    // again. Given up on, the process would end with the last resort's status, the test host with it.
+    [Fact]
+    public void AStoppedScriptHeldOffTheCpuPastTheGraceIsNotGivenUpOn()
+    {
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        int rest = (int)(LuaState.StoppedGrace + TimeSpan.FromSeconds(2)).TotalMilliseconds;
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run($"Engine.Tests.Lua.Maths.Rest({rest})\nlocal after = 1"));
+
+        Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit of 0.2 s", error.Message);
+        lua.AssertWatchIsIdle();
+    }
+
     [Fact]
     public void TheTimeLimitCountsFromTheOutermostCallNotFromEachCallback()
     {
