@@ -164,18 +164,21 @@ public unsafe partial class LuaMemberBenchmarks
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
     public void EmptyMemberMethod() => _loops["empty_member_method"].Call();
 
-    // The bound member's own managed function, pushed as a plain C function: the same call but for the room's work
-    // around it (the host's frame, and the raise of a failure its result would call for, which these calls never make).
+    // The bound member made again through the same native call, with a member block that names no heap: the same
+    // call but for the room's work around the managed function (the host's frame).
     private static void PushWithoutTheRoom(LuaState state, string member, string name)
     {
         var lua = state.Native;
         state.DoString($"roomless_member = {member}");
         lua.GetGlobal("roomless_member");
-        if (lua.GetUpValue(-1, 1) == null) throw new InvalidOperationException(member + " is not a bound member's closure");
-        // the member block's first field (member_index.c)
+        if (lua.GetUpValue(-1, 1) == null || MemberIndex.NativeCall == IntPtr.Zero) throw new InvalidOperationException(member + " is not a native member call");
+        // the member block's fields (member_index.c): the managed function, the heap account
         var function = *(IntPtr*)lua.ToUserData(-1);
         lua.Pop(2);
-        PushCClosure(state.Handle, function, 0);
+        var block = (IntPtr*)lua.NewUserData(2 * sizeof(IntPtr));
+        block[0] = function;
+        block[1] = IntPtr.Zero;
+        PushCClosure(state.Handle, MemberIndex.NativeCall, 1);
         SetGlobal(state.Handle, name);
     }
 
