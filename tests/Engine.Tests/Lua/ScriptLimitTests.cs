@@ -370,4 +370,27 @@ public class ScriptLimitTests
             "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
         ], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
     }
+
+    // The collection after a stopped call runs the scripts' finalisers: the stop is told before any of them runs, and
+    // one that loops is stopped in its turn, told after it, its error logged as a finaliser's.
+    [Fact]
+    public void TheStopIsToldBeforeTheFinalisersItLeftRunAndALoopingOneIsStoppedToo()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        Assert.Throws<LuaScriptException>(() => lua.Run("setmetatable({}, { __gc = function()\n  print('finalising')\n  while true do end\nend })\nwhile true do end"));
+
+        var told = log.Entries.Select(e => e.Message).Where(m => m.Contains("stopped at", StringComparison.Ordinal) ||
+            m.Contains("finalising", StringComparison.Ordinal) || m.Contains("raised in a finaliser", StringComparison.Ordinal));
+        Assert.Equal([
+            "[Lua] The script is stopped at chunk:5: the script ran past its time limit of 0.2 s",
+            "finalising",
+            "[Lua] chunk:3: the script ran past its time limit of 0.2 s (raised in a finaliser)",
+            "[Lua] The script is stopped at chunk:3: the script ran past its time limit of 0.2 s",
+        ], told);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
+    }
 }
