@@ -330,8 +330,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 loops.Add(build, "local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end", Stopped);
                 loops.Add(build, "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
                     "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", Stopped);
-                // a coroutine made and looping inside the handler of the stop's error (the handler itself is never
-                // stopped); the stop lands again at the instruction after xpcall, kept on the same line
+                // a handler of the stop's error that would make a coroutine and loop in it: the stop passes the
+                // handler by and lands again at the instruction after xpcall, kept on the same line
                 loops.Add(build, "xpcall(function() while true do end end, function(e) " +
                     "local ok, inner = coroutine.resume(coroutine.create(function() while true do end end)) Util.Log('[handler] ' .. tostring(inner)) return e end) local after", Stopped);
                 // each pass a slow library call: stopped at its next instruction where a signal arms the watch; without
