@@ -171,16 +171,16 @@ local function watchcoroutines(idle, resume, closing, closed, cwrap)
   coroutine.wrap = wrap
 end
 
--- A finaliser runs where the library turns every hook off, in whatever frame the collector runs (the host's own
--- collections among them). So no script table is marked for the library's finalisation: one given a metatable with a
--- __gc gets a guard instead, a table of the runtime's that dies with it (the weak key of the guards, holding the table
--- itself), and the guard's finaliser has the host run the table's __gc as it stands then, under the watch (finalise).
--- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own.
 -- a library function's refusal, called through pcall, which names no function: named as the script called it
 local function refusedas(name, e)
   error((gsub(e, "^bad argument (#%d) to '%?'", "bad argument %1 to '" .. name .. "'")), 3)
 end
 
+-- A finaliser runs where the library turns every hook off, in whatever frame the collector runs (the host's own
+-- collections among them). So no script table is marked for the library's finalisation: one given a metatable with a
+-- __gc gets a guard instead, a table of the runtime's that dies with it (the weak key of the guards, holding the table
+-- itself), and the guard's finaliser has the host run the table's __gc as it stands then, under the watch (finalise).
+-- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own.
 local function watchfinalisers(finalise)
   local guards = setmetatable({}, { __mode = "k" })
   local guard = { __metatable = false, __gc = function(g)
@@ -214,13 +214,14 @@ end
 -- The message handler of an error a hook raised runs inside the hook, where no hook reaches a loop: a stop under
 -- way (stopping) passes the script's handler by, and xpcall returns the stop's error as it came.
 local function watchhandlers(stopping)
-  _G.xpcall = function(f, handler, ...)
+  _G.xpcall = function(...)
+    local f, handler = ...
     -- refused before f runs
-    if type(handler) ~= "function" then refusedas("xpcall", select(2, pcall(libxpcall, f, handler, ...))) end
+    if type(handler) ~= "function" then refusedas("xpcall", select(2, pcall(libxpcall, ...))) end
     return libxpcall(f, function(e)
       if stopping() then return e end
       return handler(e)
-    end, ...)
+    end, select(3, ...))
   end
 end
 
