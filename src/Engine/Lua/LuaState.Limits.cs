@@ -14,9 +14,11 @@ namespace Engine.Lua;
 /// a signal (<see cref="NativeScriptWatch"/>): the library traps every instruction while a hook is set, whatever its
 /// count. Elsewhere it stays set, running every <see cref="CheckInterval"/> instructions. The hook cannot raise an
 /// error itself (a longjmp across its managed frame is undefined), so it hands the thread to a hook written in Lua,
-/// which raises the error where the script stands, naming its module and line. A script that runs on where the library
-/// lets no hook in (a finaliser, a hook, the message handler of an error a hook raised) cannot be stopped at all: a
-/// grace after its stop the process ends, with one fatal line (see <see cref="LookAtRunningCall"/>).
+/// which raises the error where the script stands, naming its module and line. The library lets no hook into a
+/// finaliser or the message handler of an error a hook raised: the scripts' finalisers run on coroutines of their own
+/// (see LuaState.Finalisers), and a stop passes the scripts' message handlers by. A script that runs on where no stop
+/// reaches (a library call that does not return) cannot be stopped at all: once its thread has run a grace past its
+/// stop the process ends, with one fatal line (see <see cref="LookAtRunningCall"/>).
 /// </summary>
 public sealed unsafe partial class LuaState
 {
@@ -361,8 +363,8 @@ public sealed unsafe partial class LuaState
         return string.Create(CultureInfo.InvariantCulture,
             $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {StoppedGrace.TotalSeconds:0.#} s after it was stopped " +
             $"({(overrun == TimeOverrun ? "past its time limit" : "the game is quitting")}), where no stop reaches it " +
-            $"({(_signalled ? "" : "a loop of slow library calls between two of the watch's looks, ")}a library call that does not return, a finaliser, a hook " +
-            $"or the handler of an error a hook raised): the client ends with status {UnstoppableScriptExitCode}");
+            $"({(_signalled ? "" : "a loop of slow library calls between two of the watch's looks, or ")}a library call that does not return): " +
+            $"the client ends with status {UnstoppableScriptExitCode}");
     }
 
     // The script's module and line, read from the watchdog's thread while the state's thread runs on: only as the

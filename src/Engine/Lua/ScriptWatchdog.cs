@@ -72,9 +72,9 @@ internal static class ScriptWatchdog
         }
     }
 
-    // The last resort, for a script that runs on where the Lua library turns every hook off (a finaliser, a hook,
-    // the message handler of an error a hook raised) a grace after it was stopped, or a grace into its state's close:
-    // its thread runs nothing but the script, and would never run anything else again. The process ends with its own status; what the client log
+    // The last resort, for a script whose thread has run a grace past its stop where no stop reaches (a library call
+    // that does not return), or a grace into its state's close, whose finalisers run with every hook off: its thread
+    // runs nothing but the script, and would never run anything else again. The process ends with its own status; what the client log
     // holds is written on the way out.
     private static void GiveUp(string line)
     {
