@@ -44,9 +44,9 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e)
         {
-            // a finaliser has no caller to report to
+            // told here, once: the guard has nothing to raise
             Debug.LogException(e);
-            return 0;
+            return Finalised(KeraLua.Lua.FromIntPtr(l));
         }
     }
 

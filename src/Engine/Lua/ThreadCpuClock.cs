@@ -43,9 +43,6 @@ internal sealed unsafe class ThreadCpuClock
         return new ThreadCpuClock(0, cpu: false);
     }
 
-    /// <summary>Whether the clock counts the thread's CPU time, not wall-clock time.</summary>
-    public bool CountsCpuTime => _cpu;
-
     /// <summary>The thread's CPU time so far, in <see cref="Stopwatch"/> ticks.</summary>
     public long Now()
     {
