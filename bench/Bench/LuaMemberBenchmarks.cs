@@ -40,6 +40,7 @@ public unsafe partial class LuaMemberBenchmarks
         function native_two() local atan = math.atan for i = 1, 1000 do atan(i, 3) end end
         function bound_two() local atan2 = Mathf.Atan2 for i = 1, 1000 do atan2(i, 3) end end
         function hand_two() local atan2 = hand_atan2 for i = 1, 1000 do atan2(i, 3) end end
+        function roomless_two() local atan2 = roomless_atan2 for i = 1, 1000 do atan2(i, 3) end end
         function native_three() local min = math.min for i = 1, 1000 do min(i, 3, 0.5) end end
         function bound_three() local lerp = Mathf.LerpUnclamped for i = 1, 1000 do lerp(i, 3, 0.5) end end
         function native_overloaded() local max = math.max for i = 1, 1000 do max(i, 3) end end
@@ -79,13 +80,14 @@ public unsafe partial class LuaMemberBenchmarks
         SetGlobal(_state.Handle, "hand_atan2");
         MemberIndex.PushMember(_state, _state.Handle, &Empty);
         SetGlobal(_state.Handle, "empty_member");
+        PushWithoutTheRoom(_state, "Engine.Mathf.Atan2", "roomless_atan2");
         PushCClosure(_state.Handle, NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null), "lua_gettop"), 0);
         SetGlobal(_state.Handle, "native_empty");
         // the whole debug library, which the game's scripts do not get, to reach the bound object's members
         OpenDebug(_state.Handle);
         SetGlobal(_state.Handle, "hostdebug");
         _state.DoString(Scripts);
-        foreach (var name in new[] { "native_two", "bound_two", "hand_two", "native_three", "bound_three", "native_overloaded",
+        foreach (var name in new[] { "native_two", "bound_two", "hand_two", "roomless_two", "native_three", "bound_three", "native_overloaded",
                      "bound_overloaded", "native_instance", "bound_instance", "native_instance_coroutine", "bound_instance_coroutine",
                      "bound_vector", "empty_two", "native_empty_two", "empty_method", "empty_member_method", "native_empty_method",
                      "native_empty_string_method" })
@@ -138,6 +140,12 @@ public unsafe partial class LuaMemberBenchmarks
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("VectorResult")]
     public void BoundVector3Lerp() => _loops["bound_vector"].Call();
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Room")]
+    public void BoundAtan2WithoutTheRoom() => _loops["roomless_two"].Call();
+
+    [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("Room")]
+    public void BoundAtan2InTheRoom() => _loops["bound_two"].Call();
+
     [Benchmark(Baseline = true, OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("EntryFloor")]
     public void EmptyNativeFunction() => _loops["native_empty_two"].Call();
 
@@ -155,6 +163,24 @@ public unsafe partial class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("InstanceFloor")]
     public void EmptyMemberMethod() => _loops["empty_member_method"].Call();
+
+    // The bound member made again through the same native call, with a member block that names no heap: the same
+    // call but for the room's work around the managed function (the host's frame).
+    private static void PushWithoutTheRoom(LuaState state, string member, string name)
+    {
+        var lua = state.Native;
+        state.DoString($"roomless_member = {member}");
+        lua.GetGlobal("roomless_member");
+        if (lua.GetUpValue(-1, 1) == null || MemberIndex.NativeCall == IntPtr.Zero) throw new InvalidOperationException(member + " is not a native member call");
+        // the member block's fields (member_index.c): the managed function, the heap account
+        var function = *(IntPtr*)lua.ToUserData(-1);
+        lua.Pop(2);
+        var block = (IntPtr*)lua.NewUserData(2 * sizeof(IntPtr));
+        block[0] = function;
+        block[1] = IntPtr.Zero;
+        PushCClosure(state.Handle, MemberIndex.NativeCall, 1);
+        SetGlobal(state.Handle, name);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Empty(IntPtr l) => 0;

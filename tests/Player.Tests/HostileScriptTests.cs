@@ -149,6 +149,36 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
     public void A_bound_call_whose_result_passes_the_full_heap_fails_named(string build, string statement) =>
         FailsNamedAndTheGameGoesOn(build, statement, "{line}not enough memory (the scripts' heap limit is 64 MB)");
 
+    public static TheoryData<string, string, string> PastTheCapThroughTheHost
+    {
+        get
+        {
+            var past = new TheoryData<string, string, string>();
+            const string doubles = "System.Type.GetTypeArray({ 1.5 })[0]";
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // an array the script sizes, at once or held a piece at a time, against the heap
+                past.Add(build, $"LuaHelper.CreateArrayInstance({doubles}, 1e8)",
+                    "{line}not enough memory for an array of 100000000 Double (800000000 bytes; the scripts' heap limit is 64 MB)");
+                past.Add(build, $"local kept = {{}} for i = 1, 100 do kept[i] = LuaHelper.CreateArrayInstance({doubles}, 1e6) end",
+                    "{line}not enough memory for an array of 1000000 Double (8000000 bytes; the scripts' heap limit is 64 MB)");
+                // arrays let go of do not count: a thousand made and dropped, then the update fails as it chooses
+                past.Add(build, $"for i = 1, 1000 do local a = LuaHelper.CreateArrayInstance({doubles}, 1e6) end error('made')", "{line}made");
+                // a load's reader and the finaliser after a stop allocate as the script does
+                past.Add(build, "local f, e = load(function() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end) error(e, 0)",
+                    "not enough memory (the scripts' heap limit is 64 MB)");
+                past.Add(build, "if not done then done = true setmetatable({}, { __gc = function() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end }) " +
+                    "while true do end end", "{line}the script ran past its time limit of 5 s");
+            }
+            return past;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PastTheCapThroughTheHost))]
+    public void Memory_a_script_takes_through_the_host_counts_against_its_cap(string build, string statement, string message) =>
+        FailsNamedAndTheGameGoesOn(build, statement, message);
+
     private void FailsNamedAndTheGameGoesOn(string build, string statement, string message)
     {
         Limits(5, heapMegabytes: 64);
@@ -284,27 +314,38 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.Contains(run.All.Split('\n'), l => l.Contains("[Error] ", StringComparison.Ordinal) &&
             l.Contains("error loading module 'login': attempt to load a binary chunk (mode is 't')", StringComparison.Ordinal));
     }
-    public static TheoryData<string, string, bool> Loops
+    // how a loop ends: stopped, failing the update; stopped where the update may outlive it, told by the stop's line
+    // (a finaliser's, which the update goes on past where the watch looks only every 100,000 instructions); or by
+    // the end of the client
+    private const string Stopped = "stopped", Told = "told", Fatal = "fatal";
+
+    public static TheoryData<string, string, string> Loops
     {
         get
         {
-            var loops = new TheoryData<string, string, bool>();
+            var loops = new TheoryData<string, string, string>();
             foreach (var build in new[] { "native watch", "no native watch" })
             {
                 // stopped where they stand
-                loops.Add(build, "local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end", true);
+                loops.Add(build, "local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end", Stopped);
                 loops.Add(build, "local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) " +
-                    "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", true);
-                // a coroutine made and looping inside the handler of the stop's error (the handler itself is never
-                // stopped); the stop lands again at the instruction after xpcall, kept on the same line
+                    "coroutine.resume(co) local ok, e = coroutine.close(co) error(e, 0)", Stopped);
+                // a handler of the stop's error that would make a coroutine and loop in it: the stop passes the
+                // handler by and lands again at the instruction after xpcall, kept on the same line
                 loops.Add(build, "xpcall(function() while true do end end, function(e) " +
-                    "local ok, inner = coroutine.resume(coroutine.create(function() while true do end end)) Util.Log('[handler] ' .. tostring(inner)) return e end) local after", true);
+                    "local ok, inner = coroutine.resume(coroutine.create(function() while true do end end)) Util.Log('[handler] ' .. tostring(inner)) return e end) local after", Stopped);
                 // each pass a slow library call: stopped at its next instruction where a signal arms the watch; without
                 // it the watch looks only every 100,000 instructions, which these passes take minutes to run
-                loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch");
-                // where the library lets no hook in: the process ends
-                loops.Add(build, "setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", false);
-                loops.Add(build, "xpcall(function() while true do end end, function() while true do end end)", false);
+                loops.Add(build, "local s = ('a'):rep(3000) while true do s:find('.-b') end", build == "native watch" ? Stopped : Fatal);
+                // a finaliser runs on a coroutine of its own, under the watch: in the script's collection, in a
+                // generational step and in the collection after the stopped call
+                loops.Add(build, "if not done then done = true setmetatable({}, { __gc = function() while true do end end }) collectgarbage() end", Told);
+                loops.Add(build, "if not done then done = true collectgarbage('generational') local n = 0 setmetatable({}, { __gc = function() while true do end end }) " +
+                    "while true do n = n + 1 local garbage = { n } end end", Stopped);
+                loops.Add(build, "if not done then done = true setmetatable({}, { __gc = function() while true do end end }) while true do end end", Stopped);
+                // a message handler that loops, on the stop's error or on the script's own: the stop passes it by
+                loops.Add(build, "xpcall(function() while true do end end, function() while true do end end) local after", Stopped);
+                loops.Add(build, "xpcall(function() error('x') end, function() ::again:: goto again end) local after", Stopped);
             }
             return loops;
         }
@@ -312,23 +353,29 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, bool stoppable)
+    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, string ending)
     {
         Limits(0.2);
         int line = IntoMainUpdate(loop);
 
         var run = Start(build, null, "--headless", "--frames", "400");
 
-        var stopped = $"main:{line}: the script ran past its time limit of 0.2 s";
-        if (stoppable)
+        AssertEnded(run, ending, line, "the script ran past its time limit of 0.2 s", "past its time limit");
+    }
+
+    private static void AssertEnded(PlayerRun run, string ending, int line, string reason, string fatalReason)
+    {
+        if (ending == Fatal)
         {
-            Assert.True(run.ExitCode == 0, run.All);
-            Assert.Single(LoggedOnce(run, "[Error] Client Update Exception: Engine.Lua.LuaScriptException: " + stopped));
+            Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+            Assert.Single(run.All.Split('\n'), l => l.Contains(
+                $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped ({fatalReason})", StringComparison.Ordinal));
             return;
         }
-        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains(
-            $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (past its time limit)", StringComparison.Ordinal));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Fatal", run.All);
+        Assert.Contains($"[Warning] [Lua] The script is stopped at main:{line}: {reason}", run.All);
+        if (ending == Stopped) Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: {reason}"));
     }
 
     public static TheoryData<string, string> Swallowed
@@ -400,7 +447,7 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void Ctrl_c_ends_each_loop(string build, string loop, bool stoppable)
+    public void Ctrl_c_ends_each_loop(string build, string loop, string ending)
     {
         Limits(600);
         int line = IntoMainUpdate("if not hung then hung = true Util.Log('[hang] looping') end " + loop);
@@ -414,15 +461,7 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         }, "--headless");
 
         Assert.Contains("[hang] looping", run.All);
-        if (stoppable)
-        {
-            Assert.True(run.ExitCode == 0, run.All);
-            Assert.Single(LoggedOnce(run, $"[Error] Client Update Exception: Engine.Lua.LuaScriptException: main:{line}: the script was stopped: the game is quitting"));
-            return;
-        }
-        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
-        Assert.Single(run.All.Split('\n'), l => l.Contains(
-            $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped (the game is quitting)", StringComparison.Ordinal));
+        AssertEnded(run, ending, line, "the script was stopped: the game is quitting", "the game is quitting");
     }
 
     [Fact]

@@ -18,8 +18,9 @@ internal static class LuaRuntime
 -- tables' fields, and the message handler and the stop run where no watch reaches what they call.
 local error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select = error, type, rawget, rawset, tostring, setmetatable, pairs, ipairs, select
 local next, getmetatable, pcall = next, getmetatable, pcall
-local traceback, sethook, getinfo, setupvalue = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue
-local find, sub, byte, gmatch = string.find, string.sub, string.byte, string.gmatch
+local traceback, sethook, getinfo, setupvalue, rawgetmetatable = debug.traceback, debug.sethook, debug.getinfo, debug.setupvalue, debug.getmetatable
+local find, sub, byte, gmatch, gsub = string.find, string.sub, string.byte, string.gmatch, string.gsub
+local libxpcall = xpcall
 local concat, pack, tointeger = table.concat, table.pack, math.tointeger
 local loaded = package.loaded
 local create, status, close = coroutine.create, coroutine.status, coroutine.close
@@ -170,6 +171,60 @@ local function watchcoroutines(idle, resume, closing, closed, cwrap)
   coroutine.wrap = wrap
 end
 
+-- a library function's refusal, called through pcall, which names no function: named as the script called it
+local function refusedas(name, e)
+  error((gsub(e, "^bad argument (#%d) to '%?'", "bad argument %1 to '" .. name .. "'")), 3)
+end
+
+-- A finaliser runs where the library turns every hook off, in whatever frame the collector runs (the host's own
+-- collections among them). So no script table is marked for the library's finalisation: one given a metatable with a
+-- __gc gets a guard instead, a table of the runtime's that dies with it (the weak key of the guards, holding the table
+-- itself), and the guard's finaliser has the host run the table's __gc as it stands then, under the watch (finalise).
+-- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own.
+local function watchfinalisers(finalise)
+  local guards = setmetatable({}, { __mode = "k" })
+  local guard = { __metatable = false, __gc = function(g)
+    if g[1] == nil then return end
+    local ok, e = finalise(g[1])
+    if not ok then error(e, 0) end
+  end }
+  local function protected(t)
+    local current = rawgetmetatable(t)
+    return current ~= nil and rawget(current, "__metatable") ~= nil
+  end
+  _G.setmetatable = function(...)
+    local t, mt = ...
+    if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil or protected(t) then
+      local ok, e = pcall(setmetatable, ...)
+      if ok then return e end
+      refusedas("setmetatable", e)
+    end
+    local gc = rawget(mt, "__gc")
+    rawset(mt, "__gc", nil)
+    setmetatable(t, mt)
+    rawset(mt, "__gc", gc)
+    -- a table given a finaliser again keeps one guard: the one before finalises nothing
+    local before = guards[t]
+    if before ~= nil then before[1] = nil end
+    guards[t] = setmetatable({ t }, guard)
+    return t
+  end
+end
+
+-- The message handler of an error a hook raised runs inside the hook, where no hook reaches a loop: a stop under
+-- way (stopping) passes the script's handler by, and xpcall returns the stop's error as it came.
+local function watchhandlers(stopping)
+  _G.xpcall = function(...)
+    local f, handler = ...
+    -- refused before f runs
+    if type(handler) ~= "function" then refusedas("xpcall", select(2, pcall(libxpcall, ...))) end
+    return libxpcall(f, function(e)
+      if stopping() then return e end
+      return handler(e)
+    end, select(3, ...))
+  end
+end
+
 -- The host's watch on a running script: stopreason says why the script must stop, or nothing. The host's count
 -- hook (set only once a call runs past a limit where the host can signal, else always) hands a thread that must stop
 -- to this hook, run at every instruction until the stopped call has unwound; it raises the reason where the script
@@ -177,7 +232,7 @@ end
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
 -- coroutine's line. Where the host keeps its hook set always, resumes need not be told of. The scripts set no hook
 -- of their own: the thread's hook is always the host's.
-function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap)
+function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap, finalise, stopping)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
@@ -201,6 +256,8 @@ function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwra
   end
 
   watchcoroutines(idle, resume, closing, closed, cwrap)
+  watchfinalisers(finalise)
+  watchhandlers(stopping)
   return watch
 end
 

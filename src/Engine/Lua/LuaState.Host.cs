@@ -28,6 +28,9 @@ public sealed unsafe partial class LuaState
         public readonly int WasOverdrawn = wasOverdrawn;
     }
 
+    /// <summary>The state's heap account, which the native member call is handed with each member it calls.</summary>
+    internal IntPtr HeapAccountAddress => (IntPtr)_heap;
+
     /// <summary>The state's allocator, by which the native member call tells a state whose heap is counted.</summary>
     internal static IntPtr AllocatorFunction => (IntPtr)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&Allocate;
 

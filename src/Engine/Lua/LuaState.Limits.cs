@@ -14,9 +14,11 @@ namespace Engine.Lua;
 /// a signal (<see cref="NativeScriptWatch"/>): the library traps every instruction while a hook is set, whatever its
 /// count. Elsewhere it stays set, running every <see cref="CheckInterval"/> instructions. The hook cannot raise an
 /// error itself (a longjmp across its managed frame is undefined), so it hands the thread to a hook written in Lua,
-/// which raises the error where the script stands, naming its module and line. A script that runs on where the library
-/// lets no hook in (a finaliser, a hook, the message handler of an error a hook raised) cannot be stopped at all: a
-/// grace after its stop the process ends, with one fatal line (see <see cref="LookAtRunningCall"/>).
+/// which raises the error where the script stands, naming its module and line. The library lets no hook into a
+/// finaliser or the message handler of an error a hook raised: the scripts' finalisers run on coroutines of their own
+/// (see LuaState.Finalisers), and a stop passes the scripts' message handlers by. A script that runs on where no stop
+/// reaches (a library call that does not return) cannot be stopped at all: once its thread has run a grace past its
+/// stop the process ends, with one fatal line (see <see cref="LookAtRunningCall"/>).
 /// </summary>
 public sealed unsafe partial class LuaState
 {
@@ -32,7 +34,11 @@ public sealed unsafe partial class LuaState
     /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
-    /// <summary>A call still running this long after its stop was posted cannot be stopped: the process ends.</summary>
+    /// <summary>
+    /// A call whose thread has run this long after its stop was posted cannot be stopped: the process ends. Counted
+    /// in the thread's own CPU time where the system gives it, so that a machine too busy to run the thread is not
+    /// taken for a script that cannot be stopped.
+    /// </summary>
     internal static readonly TimeSpan StoppedGrace = TimeSpan.FromSeconds(3);
 
     /// <summary>The exit status of a process ended because a script could not be stopped.</summary>
@@ -52,6 +58,7 @@ public sealed unsafe partial class LuaState
     private static readonly LuaFunction IdleFunction = IdleForScript;
     private static readonly LuaFunction ClosingFunction = ClosingForScript;
     private static readonly LuaFunction ClosedFunction = ClosedForScript;
+    private static readonly LuaFunction StoppingFunction = StoppingForScript;
     private static readonly bool SignalledWatch = NativeScriptWatch.TryOpen(&CheckLimits, ArmedInterval);
     private static readonly long QuitGraceTicks = (long)(QuitGrace.TotalSeconds * Stopwatch.Frequency);
     private static readonly long StoppedGraceTicks = (long)(StoppedGrace.TotalSeconds * Stopwatch.Frequency);
@@ -70,11 +77,14 @@ public sealed unsafe partial class LuaState
     // what the watchdog posted, and for which call
     private int _overrun;
     private long _overrunCall;
-    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and since when
+    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and how long the
+    // state's thread had run by then
     private long _seenCall;
     private long _seenSince;
     private long _postedCall;
     private long _postedSince;
+    // the state's system thread's running time
+    private readonly ThreadCpuClock _threadClock = ThreadCpuClock.OfThisThread();
     // the call whose stop was told: once for each, caught by the script or not; and the line that tells it, logged
     // once the outermost call has ended (a log line calls the log's listeners, scripts among them, which must not run
     // inside the hook that stops)
@@ -141,6 +151,9 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public bool StopUnderWay => _stopping != null;
 
+    /// <summary>How long the state's system thread has run, in <see cref="Stopwatch"/> ticks: the measure of its graces.</summary>
+    internal long ThreadRunningTime => _threadClock.Now();
+
     /// <summary>Whether a hook is set on the state's threads only once a stop may be due.</summary>
     internal bool HookSetOnlyWhenDue => _signalled;
 
@@ -198,10 +211,13 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < 5; i++) _lua.PushNil();
         }
-        CallRuntime(8, 1);
+        PushHostFunction(FinaliseFunction);
+        PushHostFunction(StoppingFunction);
+        CallRuntime(10, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
+        MakeCollectorThread();
         Idle(Handle);
         ScriptWatchdog.Watch(this);
     }
@@ -264,8 +280,19 @@ public sealed unsafe partial class LuaState
         if (--_depth == 0 && _slot->Marks != 0) Recover();
     }
 
+    // The stop's line is told first, before anything a collection runs. What the stopped call left is collected as a
+    // call of its own, watched: the finalisers it runs are the scripts' code.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recover()
+    {
+        if (!Settle()) return;
+        Enter();
+        LuaGc(Handle, GcCollect, 0);
+        if (--_depth == 0 && _slot->Marks != 0) Settle();
+    }
+
+    // the marks of the call that ended put back, its stop told; true when what it left is to be collected
+    private bool Settle()
     {
         bool collect = (_slot->Stopping | _slot->CollectAfter) != 0;
         SetStopping(null);
@@ -275,12 +302,12 @@ public sealed unsafe partial class LuaState
         _slot->Closing = 0;
         _slot->Running = IntPtr.Zero;
         Idle(Handle);
-        if (collect) LuaGc(Handle, GcCollect, 0);
         if (_stopLine is { } line)
         {
             _stopLine = null;
             Debug.LogWarning(line);
         }
+        return collect;
     }
 
     private void SetStopping(string? reason)
@@ -293,8 +320,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
-    /// the grace while the program quits, and signals the state's thread to set its hook. A call still running
-    /// <see cref="StoppedGrace"/> after its stop was first posted runs where the library lets no hook in, and nothing
+    /// the grace while the program quits, and signals the state's thread to set its hook. A call whose thread has run
+    /// <see cref="StoppedGrace"/> since its stop was first posted runs where the library lets no hook in, and nothing
     /// but the end of the process stops it: the fatal line to end it with is returned.
     /// </summary>
     internal string? LookAtRunningCall(long now)
@@ -319,13 +346,15 @@ public sealed unsafe partial class LuaState
         Volatile.Write(ref _overrunCall, call);
         Volatile.Write(ref _overrun, overrun);
         if (_signalled) NativeScriptWatch.Signal(_slot);
+        // the grace is the state's thread's own running time: a thread the machine gives no CPU is never given up on
+        long ran = _threadClock.Now();
         if (_postedCall != call)
         {
             _postedCall = call;
-            _postedSince = now;
+            _postedSince = ran;
             return null;
         }
-        return now - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
+        return ran - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
     }
 
     private string UnstoppableLine(int overrun)
@@ -334,8 +363,8 @@ public sealed unsafe partial class LuaState
         return string.Create(CultureInfo.InvariantCulture,
             $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {StoppedGrace.TotalSeconds:0.#} s after it was stopped " +
             $"({(overrun == TimeOverrun ? "past its time limit" : "the game is quitting")}), where no stop reaches it " +
-            $"({(_signalled ? "" : "a loop of slow library calls between two of the watch's looks, ")}a library call that does not return, a finaliser, a hook " +
-            $"or the handler of an error a hook raised): the client ends with status {UnstoppableScriptExitCode}");
+            $"({(_signalled ? "" : "a loop of slow library calls between two of the watch's looks, or ")}a library call that does not return): " +
+            $"the client ends with status {UnstoppableScriptExitCode}");
     }
 
     // The script's module and line, read from the watchdog's thread while the state's thread runs on: only as the
@@ -467,6 +496,13 @@ public sealed unsafe partial class LuaState
     private static int IsNestedForScript(IntPtr l)
     {
         LuaFastCalls.PushBoolean(l, Of(l)._depth > 1 ? 1 : 0);
+        return 1;
+    }
+
+    // whether a stop is under way: the handler of its error is not the script's to run
+    private static int StoppingForScript(IntPtr l)
+    {
+        LuaFastCalls.PushBoolean(l, Of(l)._stopping != null ? 1 : 0);
         return 1;
     }
 

@@ -111,7 +111,7 @@ public sealed unsafe partial class LuaState
             if (count->Cut != 0) return null;
             var lua = KeraLua.Lua.FromIntPtr(l);
             lua.PushCopy(ChunkSlot);
-            if (LuaFastCalls.PCall(l, 0, 1, 0, IntPtr.Zero, IntPtr.Zero) != (int)LuaStatus.OK)
+            if (ReadProtected(l) != (int)LuaStatus.OK)
             {
                 lua.Replace(ReaderErrorSlot);
                 count->Cut = CutRaised;
@@ -143,6 +143,24 @@ public sealed unsafe partial class LuaState
             Debug.LogException(e);
             count->Cut = CutNotText;
             return null;
+        }
+    }
+
+    // the reader function is the script's code, inside the host's frame of its load: its blocks are refused past the
+    // heap's limit as any of the script's are
+    private static int ReadProtected(IntPtr l)
+    {
+        var heap = AccountOf(l);
+        if (heap == null) return LuaFastCalls.PCall(l, 0, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        int wasHost = heap->InHost;
+        heap->InHost = 0;
+        try
+        {
+            return LuaFastCalls.PCall(l, 0, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            heap->InHost = wasHost;
         }
     }
 

@@ -62,7 +62,10 @@ internal static unsafe class MemberIndex
     {
         if (NativeCall != IntPtr.Zero)
         {
-            LuaFastCalls.PushLightUserData(l, (IntPtr)function);
+            // the native call's member block: the function and the state's heap account (member_index.c)
+            var block = (IntPtr*)LuaFastCalls.NewUserData(l, (nuint)(2 * sizeof(IntPtr)), 0);
+            block[0] = (IntPtr)function;
+            block[1] = state.HeapAccountAddress;
             LuaFastCalls.PushClosure(l, NativeCall, 1);
             return;
         }

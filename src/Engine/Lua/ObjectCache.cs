@@ -201,7 +201,11 @@ internal sealed class ObjectCache
         _objects[id] = default;
         _count--;
         _freeIds.Push(id);
-        if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
+        if (_ids.TryGetValue(value, out int current) && current == id)
+        {
+            _ids.Remove(value);
+            _state.ReleaseCharge(value);
+        }
     }
 
     private static int Collect(IntPtr l)

@@ -14,7 +14,7 @@ internal static class ScriptWatchdog
     internal static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(10);
 
     private static readonly List<LuaState> Watched = [];
-    // the states being closed, since when: their finalisers run with every hook off
+    // the states being closed, and how long each one's thread had run as its close began
     private static readonly Dictionary<LuaState, long> Closing = [];
     private static readonly Lock Gate = new();
     private static readonly long StoppedGraceTicks = (long)(LuaState.StoppedGrace.TotalSeconds * Stopwatch.Frequency);
@@ -35,15 +35,15 @@ internal static class ScriptWatchdog
     }
 
     /// <summary>
-    /// Before the state closes: once this returns, nothing is posted or signalled to it; a close still under way
-    /// <see cref="LuaState.StoppedGrace"/> later ends the process.
+    /// Before the state closes: once this returns, nothing is posted or signalled to it; a close whose thread has run
+    /// <see cref="LuaState.StoppedGrace"/> since ends the process.
     /// </summary>
     public static void Forget(LuaState state)
     {
         lock (Gate)
         {
             Watched.Remove(state);
-            Closing[state] = Stopwatch.GetTimestamp();
+            Closing[state] = state.ThreadRunningTime;
         }
     }
 
@@ -63,18 +63,18 @@ internal static class ScriptWatchdog
             lock (Gate)
             {
                 foreach (var state in Watched) unstoppable ??= state.LookAtRunningCall(now);
-                foreach (var since in Closing.Values)
+                foreach (var (state, since) in Closing)
                 {
-                    if (now - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
+                    if (state.ThreadRunningTime - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
                 }
             }
             if (unstoppable != null) GiveUp(unstoppable);
         }
     }
 
-    // The last resort, for a script that runs on where the Lua library turns every hook off (a finaliser, a hook,
-    // the message handler of an error a hook raised) a grace after it was stopped, or a grace into its state's close:
-    // its thread runs nothing but the script, and would never run anything else again. The process ends with its own status; what the client log
+    // The last resort, for a script whose thread has run a grace past its stop where no stop reaches (a library call
+    // that does not return), or a grace into its state's close, whose finalisers run with every hook off: its thread
+    // runs nothing but the script, and would never run anything else again. The process ends with its own status; what the client log
     // holds is written on the way out.
     private static void GiveUp(string line)
     {

@@ -133,6 +133,9 @@ public static class Maths
 {
     public static double Half(double value) => value / 2;
 
+    /// <summary>Holds the calling thread off the CPU.</summary>
+    public static void Rest(int milliseconds) => Thread.Sleep(milliseconds);
+
     public static string Join(string?[]? parts) => parts == null ? "none" : string.Join("|", parts.Select(p => p ?? "null"));
 
     public static float Total(float[] values) => values.Sum();

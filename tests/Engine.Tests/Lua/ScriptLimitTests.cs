@@ -28,6 +28,13 @@ public class ScriptLimitTests
         "coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()",
         // a chunk the script loads, under any name
         "local n = 0\nload('while true do end', '=chunk')()",
+        // a finaliser, run by the script's collection or by a generational step, and a finaliser's closing variable
+        "setmetatable({}, { __gc = function() while true do end end })\ncollectgarbage()\nlocal after = 1",
+        "collectgarbage('generational')\nsetmetatable({}, { __gc = function() while true do end end })\nlocal n = 0 while true do n = n + 1 local garbage = { n } end",
+        "setmetatable({}, { __gc = function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end })\ncollectgarbage()\nlocal after = 1",
+        // a message handler that loops, on the script's error or on the stop's
+        "xpcall(function() error('x') end, function() ::again:: goto again end)",
+        "xpcall(function() while true do end end, function() while true do end end)",
     };
 
     [Theory]
@@ -94,6 +101,22 @@ public class ScriptLimitTests
         var expected = System.Text.RegularExpressions.Regex.Replace(BoundState.LibraryAlone(source)!, @"^(chunk:\d+: )\1", "$1");
 
         Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The grace after a stop counts what the script's thread ran, not the wall clock: a thread the machine holds off
+    // the CPU past the grace (here it waits in a bound call) is not given up on, and its stop lands once it runs
+    // again. Given up on, the process would end with the last resort's status, the test host with it.
+    [Fact]
+    public void AStoppedScriptHeldOffTheCpuPastTheGraceIsNotGivenUpOn()
+    {
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+        int rest = (int)(LuaState.StoppedGrace + TimeSpan.FromSeconds(2)).TotalMilliseconds;
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run($"Engine.Tests.Lua.Maths.Rest({rest})\nlocal after = 1"));
+
+        Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit of 0.2 s", error.Message);
+        lua.AssertWatchIsIdle();
     }
 
     [Fact]
@@ -175,6 +198,38 @@ public class ScriptLimitTests
         // the string table shrinks by half a collection at a time: a quarter of the limit may stay for a while
         Assert.InRange(lua.State.HeapInUse, 0, before + limit / 4);
         Assert.Equal("ok", lua.Run("local t = {} for i = 1, 1000 do t[i] = tostring(i) end return 'ok'"));
+    }
+
+    public static TheoryData<string> ScriptCodeTheHostRuns => new()
+    {
+        // a load's reader
+        "local f, e = load(function() hog() end) error(e, 0)",
+        // a finaliser run by the host's collection before a push the full heap may not take
+        "local full = {} pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end)\n" +
+            "setmetatable({}, { __gc = hog })\nfor i = 1, 20 do Engine.Tests.Lua.Maths.Mix(long) end",
+        // a finaliser run by the collection after the stopped call
+        "setmetatable({}, { __gc = hog }) while true do end",
+        // finalisers run by generational steps
+        "collectgarbage('generational') for i = 1, 100 do setmetatable({}, { __gc = hog }) end\nlocal n = 0 while true do n = n + 1 local garbage = { n } end",
+    };
+
+    // script code the host runs inside its own frame allocates as the script's code does: past the limit it fails
+    [Theory]
+    [MemberData(nameof(ScriptCodeTheHostRuns))]
+    public void ScriptCodeTheHostRunsIsHeldToTheHeapLimit(string source)
+    {
+        using var lua = new BoundState();
+        const long limit = 64L * 1024 * 1024;
+        lua.State.HeapLimit = limit;
+        lua.State.TimeLimit = TimeSpan.FromSeconds(2);
+        lua.Run("long = ('a'):rep(2 << 20) function hog() local t = {} while true do t[#t + 1] = { 1, 2, 3 } end end");
+
+        Assert.Throws<LuaScriptException>(() => lua.Run(source));
+        lua.Run("collectgarbage() collectgarbage()");
+
+        Assert.InRange(lua.State.HeapPeak, 0, limit + limit / 4);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
     }
 
     [Fact]
@@ -314,5 +369,28 @@ public class ScriptLimitTests
             "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
             "[Lua] The script is stopped at chunk:2: the script ran past its time limit of 0.2 s",
         ], log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message));
+    }
+
+    // The collection after a stopped call runs the scripts' finalisers: the stop is told before any of them runs, and
+    // one that loops is stopped in its turn, told after it, its error logged as a finaliser's.
+    [Fact]
+    public void TheStopIsToldBeforeTheFinalisersItLeftRunAndALoopingOneIsStoppedToo()
+    {
+        using var log = new LogScope();
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        Assert.Throws<LuaScriptException>(() => lua.Run("setmetatable({}, { __gc = function()\n  print('finalising')\n  while true do end\nend })\nwhile true do end"));
+
+        var told = log.Entries.Select(e => e.Message).Where(m => m.Contains("stopped at", StringComparison.Ordinal) ||
+            m.Contains("finalising", StringComparison.Ordinal) || m.Contains("raised in a finaliser", StringComparison.Ordinal));
+        Assert.Equal([
+            "[Lua] The script is stopped at chunk:5: the script ran past its time limit of 0.2 s",
+            "finalising",
+            "[Lua] chunk:3: the script ran past its time limit of 0.2 s (raised in a finaliser)",
+            "[Lua] The script is stopped at chunk:3: the script ran past its time limit of 0.2 s",
+        ], told);
+        Assert.Equal(3L, lua.Run("return 1 + 2"));
+        lua.AssertWatchIsIdle();
     }
 }

@@ -39,14 +39,18 @@ static lua_CFunction raise_error;
 static lua_CFunction call_getter;
 static int members_index;
 
-/* the managed function in the host's frame: an overdrawn heap fails it with the heap's message on top */
-static int host_call(lua_State *L, lua_CFunction managed)
+/* a bound member's upvalue: its managed function and its state's heap account, known when it was pushed */
+struct member
 {
-    void *ud = 0;
+    lua_CFunction managed;
     struct heap_account *heap;
+};
+
+/* the managed function in the host's frame: an overdrawn heap fails it with the heap's message on top */
+static int in_host_frame(lua_State *L, lua_CFunction managed, struct heap_account *heap)
+{
     int was_host, was_overdrawn, results;
-    if (get_allocf(L, &ud) != host_allocator || ud == 0) return managed(L);
-    heap = (struct heap_account *)ud;
+    if (heap == 0) return managed(L);
     was_host = heap->in_host;
     was_overdrawn = heap->overdrawn;
     heap->in_host = 1;
@@ -60,18 +64,22 @@ static int host_call(lua_State *L, lua_CFunction managed)
 
 static int member_index(lua_State *L)
 {
+    void *ud = 0;
     int results;
     /* [self, key] becomes [self, member]: a method, nil, or a getter's slot */
     if (raw_get(L, members_index) != LUA_TNUMBER) return 1;
-    results = host_call(L, call_getter);
+    results = in_host_frame(L, call_getter, get_allocf(L, &ud) == host_allocator ? (struct heap_account *)ud : 0);
     return results < 0 ? raise_error(L) : results;
 }
 
-/* a bound member as the scripts see it: a closure over the managed function, its only upvalue */
+/*
+ * A bound member as the scripts see it: a closure over its member block, its only upvalue. The block names the
+ * heap, so the call asks the library nothing but the block.
+ */
 static int member_call(lua_State *L)
 {
-    lua_CFunction member = (lua_CFunction)to_userdata(L, members_index);
-    int results = host_call(L, member);
+    struct member *member = (struct member *)to_userdata(L, members_index);
+    int results = in_host_frame(L, member->managed, member->heap);
     return results < 0 ? raise_error(L) : results;
 }
 

@@ -130,7 +130,14 @@ public static partial class LuaHelper
         return null;
     }
 
-    public static Array CreateArrayInstance(Type type, int length) => Array.CreateInstance(type, length);
+    /// <summary>An array the script sizes: counted against the scripts' heap while the script holds it.</summary>
+    public static Array CreateArrayInstance(Type type, int length)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        long element = type.IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(type.TypeHandle) : IntPtr.Size;
+        return LuaState.MadeForScript(element * length, $"an array of {length} {type.Name}", () => Array.CreateInstance(type, length));
+    }
 
     /// <summary>True for null and for a destroyed engine object.</summary>
     public static bool IsNull(object? obj) => obj is null || (obj is Engine.Object o && !Engine.Object.IsAlive(o));
