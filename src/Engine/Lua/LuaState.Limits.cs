@@ -45,6 +45,7 @@ public sealed unsafe partial class LuaState
     private const long LeastReserve = 16 * 1024 * 1024;
     private const int MaskCount = 1 << 3;
     private const int GcCollect = 2;
+    private const int GcStep = 5;
     private const int TimeOverrun = 1, QuitOverrun = 2;
 
     private static readonly LuaFunction StopReasonFunction = StopReasonForScript;
@@ -578,6 +579,12 @@ public sealed unsafe partial class LuaState
 
     [LibraryImport("lua54", EntryPoint = "lua_gethook"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr GetHook(IntPtr l);
+
+    /// <summary>
+    /// Tells the collector a handle just made holds <paramref name="bytes"/> it cannot see (a texture's pixels): it
+    /// works as though they were allocated, so a dropped handle, and what it holds, goes soon.
+    /// </summary>
+    internal static void StepCollector(IntPtr l, long bytes) => LuaGc(l, GcStep, (int)Math.Min(bytes / 1024, int.MaxValue));
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

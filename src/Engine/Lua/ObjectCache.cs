@@ -68,6 +68,7 @@ internal sealed class ObjectCache
         _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
+        if (value is IHoldsMemory { HeldBytes: > 0 } holder) LuaState.StepCollector(lua.Handle, holder.HeldBytes);
     }
 
     /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>
