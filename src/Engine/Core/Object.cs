@@ -29,11 +29,11 @@ public abstract class Object : Lua.IDestroyable
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
-        Released();
+        GiveBackHeld();
     }
 
     /// <summary>The object is destroyed: what it holds outside the managed heap's own count can go back now.</summary>
-    private protected virtual void Released()
+    private protected virtual void GiveBackHeld()
     {
     }
 

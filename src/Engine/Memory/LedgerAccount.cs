@@ -37,7 +37,7 @@ public sealed class LedgerAccount : IDisposable
     internal void TakeNow(long bytes, string what, bool mayPassBudget = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bytes);
-        Ledger.TakeNow(_entry, bytes, what, mayPassBudget);
+        if (bytes > 0) Ledger.TakeNow(_entry, bytes, what, mayPassBudget);
     }
 
     /// <summary>Takes room after the charges of its size that asked before, waiting up to <see cref="MemoryLedger.MaxWait"/>.</summary>
@@ -46,7 +46,7 @@ public sealed class LedgerAccount : IDisposable
     internal ValueTask TakeAsync(long bytes, string what, CancellationToken cancellation, bool mayPassBudget = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bytes);
-        return Ledger.TakeAsync(_entry, bytes, what, cancellation, mayPassBudget);
+        return bytes > 0 ? Ledger.TakeAsync(_entry, bytes, what, cancellation, mayPassBudget) : ValueTask.CompletedTask;
     }
 
     /// <summary>Gives back part of what this holder keeps.</summary>

@@ -45,6 +45,9 @@ public sealed class MemoryLedger
 
     public long SmallRoomBytes { get; }
 
+    /// <summary>The most one large holder may take: all but the small room.</summary>
+    public long AnswerRoomBytes => BudgetBytes - SmallRoomBytes;
+
     /// <summary>What all holders hold now.</summary>
     public long HeldBytes
     {
@@ -121,8 +124,8 @@ public sealed class MemoryLedger
 
     internal async ValueTask TakeAsync(LedgerAccount.Entry entry, long bytes, string what, CancellationToken cancellation, bool mayPassBudget)
     {
-        if (bytes > BudgetBytes - SmallRoomBytes && !mayPassBudget && entry.Bytes + bytes > SmallHolderBytes)
-            throw new NoRoomInMemoryException($"{what} is more than the {BudgetBytes - SmallRoomBytes} bytes an answer may hold of the {BudgetBytes} bytes of the memory ledger.");
+        if (!mayPassBudget && entry.Bytes + bytes > Math.Max(AnswerRoomBytes, SmallHolderBytes))
+            throw new NoRoomInMemoryException($"{what} is more than the {AnswerRoomBytes} bytes an answer may hold of the {BudgetBytes} bytes of the memory ledger.");
         LinkedListNode<Waiter> node;
         lock (_gate)
         {

@@ -245,7 +245,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     // what a charged picture's pixels hold, for the scripts' collector, which sees only a small handle
     long Lua.IHoldsMemory.HeldBytes => _charge != null ? _pixels.LongLength : 0;
 
-    private protected override void Released()
+    private protected override void GiveBackHeld()
     {
         _charge?.Dispose();
         _charge = null;

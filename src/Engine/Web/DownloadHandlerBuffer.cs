@@ -97,7 +97,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         CheckAnnounced(contentLength);
         var account = Account();
         // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
-        if (contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.BudgetBytes - _ledger.SmallRoomBytes))
+        if (contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes))
             await account.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
         Begin(contentLength, channel);
     }
@@ -123,8 +123,10 @@ public class DownloadHandlerBuffer : DownloadHandler
         if (length > taken)
         {
             var waitStart = Stopwatch.GetTimestamp();
-            await account.TakeAsync(Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken), $"The answer's {length} bytes",
-                cancellation, MayPassBudgetAlone).ConfigureAwait(false);
+            // a step of room at a time, but never a step past the room when the body itself would fit in it
+            var step = Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken);
+            if (!MayPassBudgetAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
+            await account.TakeAsync(step, $"The answer's {length} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
             _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
         Grow(length);

@@ -149,8 +149,8 @@ public class WebRequestTests : PlatformTestBase
     {
         using var server = new RecordingHttpServer(Misbehave);
         using var log = new Util.LogCapture();
-        // endless bodies side by side end at their own cap or, first, at what all answers may hold together
-        var capOrBudget = $"({WebRequest.MaxBodyBytes} bytes allowed|{Engine.Web.AnswerMemory.DefaultBudgetBytes} bytes all answers kept in memory may hold together)";
+        // endless bodies side by side end at their own cap or, first, at what the memory ledger holds
+        var capOrBudget = $"({WebRequest.MaxBodyBytes} bytes allowed|{Engine.MemoryLedger.DefaultBudgetBytes} bytes of the memory ledger)";
         var causes = new Dictionary<string, string>
         {
             ["/endless"] = capOrBudget,
