@@ -283,7 +283,9 @@ public sealed class AssetBundleTests : IDisposable
             request.Send();
         }
         Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => waiting.IsDone && growing.IsDone && larger.IsDone);
-        Assert.Equal((answer, answer, large), (waiting.Data, growing.Data, larger.Data));
+        Assert.Equal(answer, waiting.Data);
+        Assert.Equal(answer, growing.Data);
+        Assert.Equal(large, larger.Data);
         foreach (var request in new[] { waiting, growing, larger }) request.Dispose();
 
         release.SetResult();
