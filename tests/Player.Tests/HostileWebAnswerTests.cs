@@ -53,7 +53,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         IntoMainUpdate(
             "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
             $"    for i = 1, {Answers} do Game.WebRequest.RequestWebByGet('{server.Url("/big/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
-            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function() Util.Log('[web] a picture came') end) end",
+            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function(url, texture, cause) Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
             "end",
             $"if answered == {Answers} then Util.Log('[web] all answered') os.exit(0) end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
@@ -68,7 +68,10 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Equal(Answers, CountOf(run.All, $"[web] answer {AnswerBytes}"));
         Assert.Contains("[web] all answered", run.All);
         Assert.Equal(0, CountOf(run.All, "[web] a picture came"));
-        Assert.Equal(Pictures, CountOf(run.All, "The picture is 8192 x 8192 pixels, more than the 16777216 (4096 x 4096) a fetched picture may have."));
+        // each picture's script hears why it has none
+        Assert.Equal(Pictures, CountOf(run.All, "[web] no picture: "));
+        Assert.Equal(Pictures, System.Text.RegularExpressions.Regex.Count(run.All,
+            @"\[web\] no picture: .*The picture is 8192 x 8192 pixels, more than the 16777216 \(4096 x 4096\) a fetched picture may have\."));
         // the budget holds two such bodies at once; what is left above the idle Player is each answer's text on its
         // way into the scripts, and the scripts' copies until their collector runs
         Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");
