@@ -207,15 +207,16 @@ public class WebRequestTests : PlatformTestBase
     }
 
     [Theory]
-    [InlineData("/etc/game-test.txt")]
-    [InlineData("../outside.txt")]
-    [InlineData("{storage}")]
-    [InlineData("{storage}/")]
-    public void A_download_outside_the_writable_storage_is_refused(string path)
+    [InlineData("/etc/game-test.txt", "outside the writable storage")]
+    [InlineData("../outside.txt", "outside the writable storage")]
+    [InlineData("{storage}", "a writable storage folder itself, not a file in it")]
+    [InlineData("{storage}/", "a writable storage folder itself, not a file in it")]
+    public void A_download_outside_the_writable_storage_or_onto_its_folder_is_refused_named(string path, string cause)
     {
         Directory.CreateDirectory(Application.PersistentDataPath);
         path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
-        Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
+        var refused = Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
+        Assert.Contains(cause, refused.Message);
         Assert.Empty(_server.Requests);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath))!));
     }

@@ -29,7 +29,9 @@ public static class WritableStorage
     public static string Check(string? path)
     {
         if (!Contains(path))
-            throw new UnauthorizedAccessException("[Platform] path outside the writable storage: " + path);
+            throw new UnauthorizedAccessException(Roots.Any(root => LocalFileUtil.IsRoot(path!, root))
+                ? "[Platform] path is a writable storage folder itself, not a file in it: " + path
+                : "[Platform] path outside the writable storage: " + path);
         return Path.GetFullPath(path!);
     }
 

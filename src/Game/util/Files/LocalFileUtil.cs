@@ -103,6 +103,9 @@ public static partial class LocalFileUtil
     /// <summary>Whether <paramref name="path"/> names something below <paramref name="root"/>, never the root itself.</summary>
     internal static bool IsBelow(string path, string root) => Locate(path, root) == false;
 
+    /// <summary>Whether <paramref name="path"/> names <paramref name="root"/> itself, links followed.</summary>
+    internal static bool IsRoot(string path, string root) => Locate(path, root) == true;
+
     // null: outside (or unresolvable); true: the root itself; false: below it
     private static bool? Locate(string path, string root)
     {
