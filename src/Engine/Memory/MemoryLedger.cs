@@ -12,7 +12,7 @@ namespace Engine;
 public sealed class MemoryLedger
 {
     /// <summary>What outside answers, pictures and bundles may hold together with the client's own large memory.</summary>
-    public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+    public const long DefaultBudgetBytes = 192L * 1024 * 1024;
 
     /// <summary>A holder of no more than this is small: a text, a table, a small picture's body.</summary>
     public const long SmallHolderBytes = 1024 * 1024;

@@ -7,7 +7,7 @@ namespace Engine.Web;
 /// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
 /// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps is charged to the
 /// <see cref="MemoryLedger"/> until the handler is disposed: an announced length before the body starts (waiting
-/// in turn for room), an unannounced body as it grows. Memory is only allocated as the bytes come. The charge is a
+/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. The charge is a
 /// lease: an answer must keep moving <see cref="FloorBytesPerSecond"/> over its life (after
 /// <see cref="LeaseGrace"/>), so it ends within a time that grows with its length and no trickle keeps the room
 /// from the others. The body of an error response is kept too.
@@ -29,7 +29,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     private readonly long _maxBytes;
     private readonly MemoryLedger _ledger;
     private LedgerAccount? _account;
-    private MemoryStream _body = new();
+    private byte[] _buffer = [];
+    private int _length;
     private long? _announced;
     private long _leaseStart;
     private byte[]? _data;
@@ -78,18 +79,18 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             if (!IsDone) return null;
             if (_text != null) return _text;
-            ReadOnlySpan<byte> body = _body.TryGetBuffer(out var kept) ? kept : Body();
+            ReadOnlySpan<byte> body = _buffer.AsSpan(0, _length);
             return _text = Encoding.UTF8.GetString(body.StartsWith(Encoding.UTF8.Preamble) ? body[3..] : body);
         }
     }
 
     internal override bool ReceivesErrorBody => true;
 
-    /// <summary>The body so far, on whichever thread is done feeding it.</summary>
+    /// <summary>The body so far, on whichever thread is done feeding it; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     private protected byte[] Body()
     {
         if (_data != null) return _data;
-        return _data = _body.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : _body.ToArray();
+        return _data = _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
     }
 
     internal override async ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
@@ -106,7 +107,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         CheckAnnounced(contentLength);
         _announced = contentLength;
-        _body = new MemoryStream();
+        _buffer = [];
+        _length = 0;
         _data = null;
         _text = null;
         _leaseStart = Stopwatch.GetTimestamp();
@@ -114,7 +116,7 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     internal override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
     {
-        var length = _body.Length + block.Length;
+        var length = (long)_length + block.Length;
         if (length > _maxBytes)
             throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
         CheckLease(length);
@@ -130,7 +132,8 @@ public class DownloadHandlerBuffer : DownloadHandler
             _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
         Grow(length);
-        _body.Write(block.Span);
+        block.Span.CopyTo(_buffer.AsSpan(_length));
+        _length = (int)length;
     }
 
     internal override void End(bool whole)
@@ -143,7 +146,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <summary>Drops the kept body and gives its room back, for a handler whose caller has what it needs from it.</summary>
     private protected void DropBody()
     {
-        _body = new MemoryStream();
+        _buffer = [];
+        _length = 0;
         _data = null;
         _text = null;
         _account?.Dispose();
@@ -155,13 +159,17 @@ public class DownloadHandlerBuffer : DownloadHandler
         if (disposing) DropBody();
     }
 
-    // doubling as the bytes come, and never past the announced length, so a whole announced body is its own buffer
+    // An announced length the ledger granted is one buffer, left uninitialised: its pages become memory only as the
+    // bytes are written into them, and no growth leaves copies behind. Any other body doubles as the bytes come.
     private void Grow(long length)
     {
-        if (length <= _body.Capacity) return;
-        var capacity = Math.Max(length, Math.Min(_body.Capacity * 2L, _maxBytes));
-        if (_announced is { } announced && length <= announced) capacity = Math.Min(capacity, announced);
-        _body.Capacity = (int)Math.Min(capacity, Array.MaxLength);
+        if (length <= _buffer.Length) return;
+        long capacity = _announced is { } announced && length <= announced && Account().Bytes >= announced
+            ? announced
+            : Math.Max(length, Math.Min(_buffer.Length * 2L, _maxBytes));
+        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(capacity, Array.MaxLength));
+        _buffer.AsSpan(0, _length).CopyTo(grown);
+        _buffer = grown;
     }
 
     private void CheckLease(long length)
