@@ -37,7 +37,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         var update = lines.IndexOf("function M.update()");
         Assert.Equal("    login.update()", lines[update + 1]);
         lines.InsertRange(update + 2, statements.Select(s => "    " + s));
-        lines.Insert(update, "local answered, asked = 0, false");
+        lines.Insert(update, "local answered, asked, waiting, settled = 0, false, false, 0");
         File.WriteAllLines(script, lines);
     }
 
@@ -82,6 +82,69 @@ public sealed class HostileWebAnswerTests : IDisposable
         // a frame stays under 250 ms on a quiet machine (a decode on the frame took seconds); beside the other test
         // assemblies a frame here takes up to twice as long, so the line is held at twice that
         Assert.True(worst < 500, $"a frame of {worst} ms, the Player peaking at {peak >> 20} MB");
+    }
+
+    // each picture 64 MiB of pixels: the scripts take one, drop it, and ask for the next, as a page of faces does
+    [Fact]
+    public void Twenty_pictures_of_the_largest_size_taken_and_dropped_one_after_another_keep_the_player_small()
+    {
+        const int Taken = 20;
+        var picture = new Engine.Texture2D(4096, 4096).EncodeToPNG();
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, picture));
+        IntoMainUpdate(
+            $"if not waiting and answered < {Taken} then waiting = true LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. answered .. '.png', " +
+            "function(url, texture, cause) waiting = false answered = answered + 1 Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
+            $"if answered == {Taken} then settled = settled + 1 if settled == 60 then Util.Log('[web] all pictures') os.exit(0) end end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        long peak = 0;
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
+        {
+            if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+        }, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(CountOf(run.All, "[web] a picture came") == Taken, run.All);
+        Assert.True(peak is > 0 and < 600L * 1024 * 1024, $"the Player peaked at {peak >> 20} MB");
+        var ledger = File.ReadLines(stats).Skip(1).Select(l => long.Parse(l.Split(',')[9], CultureInfo.InvariantCulture)).ToList();
+        Assert.True(ledger.Max() <= Engine.MemoryLedger.DefaultBudgetBytes, $"the ledger held {ledger.Max() >> 20} MB");
+        // the scripts let go of each picture: once the collectors have been through, every picture's room is back
+        Assert.True(ledger[^1] == ledger[0],
+            $"the ledger went from {ledger[0] >> 20} MB to {ledger[^1] >> 20} MB: {run.All.Split('\n').LastOrDefault(l => l.Contains("[Stats]", StringComparison.Ordinal))}");
+    }
+
+    // answers just under the size that would make each a frame's whole share, all finishing in the same moment
+    [Fact]
+    public void Thirty_answers_finishing_together_are_handed_to_the_scripts_over_frames_none_of_them_long()
+    {
+        const int Count = 30;
+        const int Size = 4 * 1024 * 1024 - 1;
+        var answer = new byte[Size];
+        Array.Fill(answer, (byte)'b');
+        var all = new TaskCompletionSource();
+        int asked = 0;
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (Interlocked.Increment(ref asked) == Count) all.TrySetResult();
+            await all.Task.WaitAsync(x.Stopping);
+            await x.RespondAsync(200, answer);
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            $"    for i = 1, {Count} do Game.WebRequest.RequestWebByGet('{server.Url("/b/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            "end",
+            $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Count, CountOf(run.All, $"[web] answer {Size}"));
+        var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
+            .Select(c => double.Parse(c[2], CultureInfo.InvariantCulture)).ToList();
+        // under 50 ms on a quiet machine (one frame of all thirty took 197 ms); beside the other test assemblies twice that
+        Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
     private static int CountOf(string text, string what)

@@ -580,11 +580,23 @@ public sealed unsafe partial class LuaState
     [LibraryImport("lua54", EntryPoint = "lua_gethook"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr GetHook(IntPtr l);
 
+    private long _heldMemoryHanded;
+
+    /// <summary>A handle was made for an object that holds <paramref name="bytes"/> the collector cannot see (a texture's pixels).</summary>
+    internal void HeldMemoryHanded(long bytes) => _heldMemoryHanded += bytes;
+
     /// <summary>
-    /// Tells the collector a handle just made holds <paramref name="bytes"/> it cannot see (a texture's pixels): it
-    /// works as though they were allocated, so a dropped handle, and what it holds, goes soon.
+    /// The frame's scripts have run: the collector works as though what the handles made since held had been
+    /// allocated in the scripts' heap, so the handles dropped by now, and what they hold, go soon. Done once the
+    /// scripts have had the frame to let go of what they were handed, not as the handle is made.
     /// </summary>
-    internal static void StepCollector(IntPtr l, long bytes) => LuaGc(l, GcStep, (int)Math.Min(bytes / 1024, int.MaxValue));
+    public void StepCollectorForHeldMemory()
+    {
+        if (_heldMemoryHanded == 0 || IsDisposed) return;
+        var kilobytes = (int)Math.Min(_heldMemoryHanded / 1024, int.MaxValue);
+        _heldMemoryHanded = 0;
+        LuaGc(Handle, GcStep, kilobytes);
+    }
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

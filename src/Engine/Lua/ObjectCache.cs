@@ -68,7 +68,7 @@ internal sealed class ObjectCache
         _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
-        if (value is IHoldsMemory { HeldBytes: > 0 } holder) LuaState.StepCollector(lua.Handle, holder.HeldBytes);
+        if (value is IHoldsMemory { HeldBytes: > 0 } holder) _state.HeldMemoryHanded(holder.HeldBytes);
     }
 
     /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>
@@ -203,6 +203,8 @@ internal sealed class ObjectCache
         _count--;
         _freeIds.Push(id);
         if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
+        // the scripts let go of much memory: if nothing else holds it, it goes back once the collector finds it
+        if (value is IHoldsMemory { HeldBytes: > 0 }) MemoryLedger.AskForCollection();
     }
 
     private static int Collect(IntPtr l)

@@ -23,6 +23,12 @@ public sealed class MemoryLedger
     /// <summary>How long a charge waits for room before it is refused.</summary>
     public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(10);
 
+    private static readonly TimeSpan CollectionInterval = TimeSpan.FromMilliseconds(250);
+    private static readonly object s_collectionGate = new();
+    private static readonly Timer s_collectionTimer = new(Collect);
+    private static long s_lastCollection = long.MinValue / 2;
+    private static bool s_collectionDue;
+
     private readonly object _gate = new();
     private readonly HashSet<LedgerAccount.Entry> _holders = [];
     private readonly LinkedList<Waiter> _smallWaiting = new();
@@ -140,7 +146,22 @@ public sealed class MemoryLedger
         }
         try
         {
-            await node.Value.Granted.Task.WaitAsync(MaxWait, cancellation).ConfigureAwait(false);
+            // the collector is asked again while the charge waits: a holder it could not yet free may be free by now
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                AskForCollection();
+                var left = MaxWait - clock.Elapsed;
+                if (left <= TimeSpan.Zero) throw new TimeoutException();
+                try
+                {
+                    await node.Value.Granted.Task.WaitAsync(left < CollectionInterval ? left : CollectionInterval, cancellation).ConfigureAwait(false);
+                    break;
+                }
+                catch (TimeoutException) when (clock.Elapsed < MaxWait)
+                {
+                }
+            }
         }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException)
         {
@@ -155,6 +176,33 @@ public sealed class MemoryLedger
             if (e is OperationCanceledException) throw;
             throw new NoRoomInMemoryException($"{cause} No room came within {MaxWait.TotalSeconds:0} s.");
         }
+    }
+
+    /// <summary>
+    /// Holders let go of without being disposed (a texture the scripts dropped) give their room back only once the
+    /// collector finds them, and it does not know a charge waits for that room, nor that the scripts just let such a
+    /// holder go: it is asked, in the background, at most once a quarter of a second; an ask within that time is
+    /// kept for its end, so the last holder let go of is found too.
+    /// </summary>
+    public static void AskForCollection()
+    {
+        lock (s_collectionGate)
+        {
+            if (s_collectionDue) return;
+            s_collectionDue = true;
+            var wait = s_lastCollection + (long)CollectionInterval.TotalMilliseconds - Environment.TickCount64;
+            s_collectionTimer.Change(Math.Max(0, wait), Timeout.Infinite);
+        }
+    }
+
+    private static void Collect(object? _)
+    {
+        lock (s_collectionGate)
+        {
+            s_collectionDue = false;
+            s_lastCollection = Environment.TickCount64;
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     internal void Give(LedgerAccount.Entry entry, long bytes)
