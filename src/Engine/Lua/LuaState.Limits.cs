@@ -580,21 +580,25 @@ public sealed unsafe partial class LuaState
     [LibraryImport("lua54", EntryPoint = "lua_gethook"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr GetHook(IntPtr l);
 
-    private long _heldMemoryHanded;
-
-    /// <summary>A handle was made for an object that holds <paramref name="bytes"/> the collector cannot see (a texture's pixels).</summary>
-    internal void HeldMemoryHanded(long bytes) => _heldMemoryHanded += bytes;
+    private long _collectorOwed;
 
     /// <summary>
-    /// The frame's scripts have run: the collector works as though what the handles made since held had been
-    /// allocated in the scripts' heap, so the handles dropped by now, and what they hold, go soon. Done once the
-    /// scripts have had the frame to let go of what they were handed, not as the handle is made.
+    /// Work the collector cannot see was made for it: a handle to an object holding <paramref name="bytes"/> of its own
+    /// (a texture's pixels), or a released handle whose finaliser is still to run.
     /// </summary>
-    public void StepCollectorForHeldMemory()
+    internal void OweCollector(long bytes) => _collectorOwed += bytes;
+
+    /// <summary>
+    /// The frame's scripts have run: the collector works as though what the frame's handles hold and cost had been
+    /// allocated in the scripts' heap, so the handles dropped by now, and what they hold, go soon, and a flood of
+    /// lent handles leaves no growing line of finalisers behind. Done once the scripts have had the frame to let go
+    /// of what they were handed, not as each handle is made.
+    /// </summary>
+    public void StepCollectorForHandles()
     {
-        if (_heldMemoryHanded == 0 || IsDisposed) return;
-        var kilobytes = (int)Math.Min(_heldMemoryHanded / 1024, int.MaxValue);
-        _heldMemoryHanded = 0;
+        if (_collectorOwed == 0 || IsDisposed) return;
+        var kilobytes = (int)Math.Min(_collectorOwed / 1024, int.MaxValue);
+        _collectorOwed = 0;
         LuaGc(Handle, GcStep, kilobytes);
     }
 

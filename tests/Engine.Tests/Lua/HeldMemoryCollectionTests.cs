@@ -24,7 +24,7 @@ public sealed class HeldMemoryCollectionTests
 
         // the next picture handed over replaces the first: once the frame's scripts ran, the collector takes the first
         Hand(take, ledger);
-        lua.State.StepCollectorForHeldMemory();
+        lua.State.StepCollectorForHandles();
         Assert.True(CollectedDownTo(ledger, 2 * Picture), $"{ledger.HeldBytes} bytes held");
 
         lua.Run("taken = nil collectgarbage()");
