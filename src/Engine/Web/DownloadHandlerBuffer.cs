@@ -61,8 +61,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     public MemoryLedger Ledger => _ledger;
 
     /// <summary>
-    /// A body larger than the budget is still kept, up to this handler's cap, while no other outside holder is
-    /// large; it is charged only as it arrives. For bundles, which can be a few hundred megabytes.
+    /// A body announced larger than the answers' room is still kept, up to this handler's cap, while no other outside
+    /// holder is large; it is charged only as it arrives. For bundles, which can be a few hundred megabytes.
     /// </summary>
     internal bool MayPassBudgetAlone { get; init; }
 
@@ -125,10 +125,12 @@ public class DownloadHandlerBuffer : DownloadHandler
         if (length > taken)
         {
             var waitStart = Stopwatch.GetTimestamp();
-            // a step of room at a time, but never a step past the room when the body itself would fit in it
+            // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
+            // announced length may pass the budget: a body that never says how long it is ends at the answers' room
+            var passAlone = MayPassBudgetAlone && _announced is > 0;
             var step = Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken);
-            if (!MayPassBudgetAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
-            await account.TakeAsync(step, $"The answer's {length} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
+            if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
+            await account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone).ConfigureAwait(false);
             _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
         Grow(length);

@@ -216,7 +216,9 @@ public sealed class AssetBundleTests : IDisposable
         var stalled = AssetBundle.LoadFromWebAsync(server.Url("/b/stalled.bundle"));
         var endless = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/endless.bundle")));
         Assert.Null(endless.AssetBundle);
-        Assert.Matches(@"^The answer's \d+ bytes would pass the 134217728 bytes all answers kept in memory may hold together\.$", endless.Error);
+        // only an announced length may pass the answers' room: an endless body ends at it
+        Assert.Matches($@"^The answer's \d+ bytes is more than the {Engine.MemoryLedger.Shared.AnswerRoomBytes} bytes an answer may hold of the {Engine.MemoryLedger.DefaultBudgetBytes} bytes of the memory ledger\.$",
+            endless.Error);
 
         WaitFor(stalled);
         Assert.Null(stalled.AssetBundle);
