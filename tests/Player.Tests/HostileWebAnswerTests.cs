@@ -147,6 +147,50 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
+    // three answers that announce the scripts' largest size and trickle it hold the answers' room; small answers
+    // asked beside them, and after them, are answered at once from the room kept for them
+    [Fact]
+    public void Trickling_answers_holding_the_room_never_keep_a_small_answer_waiting()
+    {
+        const int Small = 6;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long firstSmallAsked = -1, allSmallAnswered = -1;
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (!x.Request.Target.StartsWith("/trickle/", StringComparison.Ordinal))
+            {
+                Interlocked.CompareExchange(ref firstSmallAsked, clock.ElapsedMilliseconds, -1);
+                await x.RespondAsync(200, "hello");
+                return;
+            }
+            await x.WriteHeadAsync(200, AnswerBytes);
+            while (!x.Stopping.IsCancellationRequested)
+            {
+                await x.WriteAsync(new byte[16 * 1024]);
+                await Task.Delay(TimeSpan.FromSeconds(5), x.Stopping);
+            }
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true",
+            $"    for i = 1, 3 do Game.WebRequest.RequestWebByGet('{server.Url("/trickle/")}' .. i, function(text) Util.Log('[web] a trickle came') end) end",
+            "end",
+            "settled = settled + 1",
+            $"if settled == 30 or settled == 90 then for i = 1, {Small / 2} do Game.WebRequest.RequestWebByGet('{server.Url("/small/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] small ' .. text) end) end end",
+            $"if answered == {Small} then Util.Log('[web] all small answered') os.exit(0) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, (line, _) =>
+        {
+            if (line.Contains("[web] all small answered", StringComparison.Ordinal)) allSmallAnswered = clock.ElapsedMilliseconds;
+        }, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Small, CountOf(run.All, "[web] small hello"));
+        Assert.DoesNotContain("[web] a trickle came", run.All);
+        // the second three are asked a second after the first: all came well before a wait for room would end (10 s)
+        Assert.True(firstSmallAsked >= 0 && allSmallAnswered - firstSmallAsked < 5_000,
+            $"the small answers came {allSmallAnswered - firstSmallAsked} ms after the first was asked");
+    }
+
     private static int CountOf(string text, string what)
     {
         int count = 0;
