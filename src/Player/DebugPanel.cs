@@ -7,7 +7,8 @@ namespace Player;
 
 /// <summary>
 /// The program's debug panel, opened and closed with <see cref="ToggleKey"/>: the frame's time and rate, what the main
-/// thread allocated in it and the collections so far, the draws of the last frame, and the loaded scenes.
+/// thread allocated in it and the collections so far, the memory ledger's total and largest holders, the draws of the
+/// last frame, and the loaded scenes.
 /// </summary>
 internal sealed class DebugPanel : GUIBehaviour
 {
@@ -50,7 +51,8 @@ internal sealed class DebugPanel : GUIBehaviour
         GUILayout.Label($"Debug  ({ToggleKey} closes)", AllGUIStyles.Yellow);
         GUILayout.Label($"Frame: {_frameSeconds * 1000f:0.0} ms, average {_averageSeconds * 1000f:0.0} ms ({Rate(_averageSeconds)} fps)");
         GUILayout.Label($"Allocated: {Kilobytes(_allocatedInFrame)} this frame, {Kilobytes((long)_averageAllocated)} on average");
-        GUILayout.Label($"Managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}");
+        GUILayout.Label($"Managed heap: {ManagedHeap.Bytes() / (1024.0 * 1024.0):0.0} MB; collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}");
+        GUILayout.Label($"Memory ledger: {LedgerFigures.Line(MemoryLedger.Shared)}");
         var draws = Graphics.Backend.DrawCalls;
         GUILayout.Label(draws >= 0 ? $"Draws: {draws} last frame ({Graphics.Backend.Name})" : $"Draws: not counted by the {Graphics.Backend.Name} backend");
         GUILayout.Space(6);

@@ -1,17 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
 
 namespace Player;
 
 /// <summary>
 /// The main thread's figures per frame, for --stats: one CSV row a frame (the tick's time, which includes drawing,
 /// the whole frame's time with the swap and the wait for the frame rate, what the main thread allocated, the draws,
-/// the collections that happened in it, and the process's managed heap at its end, garbage not yet collected
-/// included) and a summary line at the end.
+/// the collections that happened in it, the process's managed heap at its end, garbage not yet collected
+/// included, and what the memory ledger holds) and a summary line at the end, with the ledger's peak and its largest
+/// holders then.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
-    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2,heap_bytes";
+    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2,heap_bytes,ledger_bytes";
 
     private readonly StreamWriter _csv;
     private readonly List<double> _tickMs = [];
@@ -19,6 +21,8 @@ internal sealed class FrameStats : IDisposable
     private int _gen0, _gen1, _gen2;
     private readonly int[] _collections = new int[3];
     private int _frames;
+    private long _ledgerPeak;
+    private string _ledgerAtPeak = "";
 
     public FrameStats(string path)
     {
@@ -48,8 +52,14 @@ internal sealed class FrameStats : IDisposable
         int gen2 = GC.CollectionCount(2) - _gen2, gen1 = GC.CollectionCount(1) - _gen1 - gen2, gen0 = GC.CollectionCount(0) - _gen0 - gen2 - gen1;
         var tickMs = Stopwatch.GetElapsedTime(_frameStart, _tickEnd).TotalMilliseconds;
         var frameMs = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
+        var ledger = MemoryLedger.Shared.HeldBytes;
         _csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2},{GC.GetTotalMemory(false)}"));
+            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2},{ManagedHeap.Bytes()},{ledger}"));
+        if (ledger > _ledgerPeak)
+        {
+            _ledgerPeak = ledger;
+            _ledgerAtPeak = LedgerFigures.Line(MemoryLedger.Shared);
+        }
         _tickMs.Add(tickMs);
         _allocatedTotal += allocated;
         _drawsTotal += Math.Max(0, draws);
@@ -68,7 +78,8 @@ internal sealed class FrameStats : IDisposable
         return string.Create(CultureInfo.InvariantCulture,
             $"[Stats] {_frames} frames: tick median {At(0.5):0.00} ms, 95th percentile {At(0.95):0.00} ms, worst {sorted[^1]:0.00} ms; " +
             $"{_allocatedTotal / (double)_frames:0} bytes allocated and {_drawsTotal / (double)_frames:0.0} draws a frame on average; " +
-            $"collections: gen0 {_collections[0]}, gen1 {_collections[1]}, gen2 {_collections[2]}");
+            $"collections: gen0 {_collections[0]}, gen1 {_collections[1]}, gen2 {_collections[2]}; " +
+            $"memory ledger at its peak {(_ledgerPeak == 0 ? "empty" : _ledgerAtPeak)}, now {LedgerFigures.Line(MemoryLedger.Shared)}");
     }
 
     public void Dispose() => _csv.Dispose();

@@ -37,7 +37,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         var update = lines.IndexOf("function M.update()");
         Assert.Equal("    login.update()", lines[update + 1]);
         lines.InsertRange(update + 2, statements.Select(s => "    " + s));
-        lines.Insert(update, "local answered, asked = 0, false");
+        lines.Insert(update, "local answered, asked, waiting, settled = 0, false, false, 0");
         File.WriteAllLines(script, lines);
     }
 
@@ -53,7 +53,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         IntoMainUpdate(
             "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
             $"    for i = 1, {Answers} do Game.WebRequest.RequestWebByGet('{server.Url("/big/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
-            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function() Util.Log('[web] a picture came') end) end",
+            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function(url, texture, cause) Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
             "end",
             $"if answered == {Answers} then Util.Log('[web] all answered') os.exit(0) end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
@@ -68,7 +68,10 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Equal(Answers, CountOf(run.All, $"[web] answer {AnswerBytes}"));
         Assert.Contains("[web] all answered", run.All);
         Assert.Equal(0, CountOf(run.All, "[web] a picture came"));
-        Assert.Equal(Pictures, CountOf(run.All, "The picture is 8192 x 8192 pixels, more than the 16777216 (4096 x 4096) a fetched picture may have."));
+        // each picture's script hears why it has none
+        Assert.Equal(Pictures, CountOf(run.All, "[web] no picture: "));
+        Assert.Equal(Pictures, System.Text.RegularExpressions.Regex.Count(run.All,
+            @"\[web\] no picture: .*The picture is 8192 x 8192 pixels, more than the 16777216 \(4096 x 4096\) a fetched picture may have\."));
         // the budget holds two such bodies at once; what is left above the idle Player is each answer's text on its
         // way into the scripts, and the scripts' copies until their collector runs
         Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");
@@ -79,6 +82,113 @@ public sealed class HostileWebAnswerTests : IDisposable
         // a frame stays under 250 ms on a quiet machine (a decode on the frame took seconds); beside the other test
         // assemblies a frame here takes up to twice as long, so the line is held at twice that
         Assert.True(worst < 500, $"a frame of {worst} ms, the Player peaking at {peak >> 20} MB");
+    }
+
+    // each picture 64 MiB of pixels: the scripts take one, drop it, and ask for the next, as a page of faces does
+    [Fact]
+    public void Twenty_pictures_of_the_largest_size_taken_and_dropped_one_after_another_keep_the_player_small()
+    {
+        const int Taken = 20;
+        var picture = new Engine.Texture2D(4096, 4096).EncodeToPNG();
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, picture));
+        IntoMainUpdate(
+            $"if not waiting and answered < {Taken} then waiting = true LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. answered .. '.png', " +
+            "function(url, texture, cause) waiting = false answered = answered + 1 Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
+            $"if answered == {Taken} then settled = settled + 1 if settled == 60 then Util.Log('[web] all pictures') os.exit(0) end end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+        long peak = 0;
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
+        {
+            if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+        }, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(CountOf(run.All, "[web] a picture came") == Taken, run.All);
+        Assert.True(peak is > 0 and < 600L * 1024 * 1024, $"the Player peaked at {peak >> 20} MB");
+        var ledger = File.ReadLines(stats).Skip(1).Select(l => long.Parse(l.Split(',')[9], CultureInfo.InvariantCulture)).ToList();
+        Assert.True(ledger.Max() <= Engine.MemoryLedger.DefaultBudgetBytes, $"the ledger held {ledger.Max() >> 20} MB");
+        // the scripts let go of each picture: once the collectors have been through, every picture's room is back
+        Assert.True(ledger[^1] == ledger[0],
+            $"the ledger went from {ledger[0] >> 20} MB to {ledger[^1] >> 20} MB: {run.All.Split('\n').LastOrDefault(l => l.Contains("[Stats]", StringComparison.Ordinal))}");
+    }
+
+    // answers just under the size that would make each a frame's whole share, all finishing in the same moment
+    [Fact]
+    public void Thirty_answers_finishing_together_are_handed_to_the_scripts_over_frames_none_of_them_long()
+    {
+        const int Count = 30;
+        const int Size = 4 * 1024 * 1024 - 1;
+        var answer = new byte[Size];
+        Array.Fill(answer, (byte)'b');
+        var all = new TaskCompletionSource();
+        int asked = 0;
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (Interlocked.Increment(ref asked) == Count) all.TrySetResult();
+            await all.Task.WaitAsync(x.Stopping);
+            await x.RespondAsync(200, answer);
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            $"    for i = 1, {Count} do Game.WebRequest.RequestWebByGet('{server.Url("/b/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            "end",
+            $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Count, CountOf(run.All, $"[web] answer {Size}"));
+        var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
+            .Select(c => double.Parse(c[2], CultureInfo.InvariantCulture)).ToList();
+        // under 50 ms on a quiet machine (one frame of all thirty took 197 ms); beside the other test assemblies twice that
+        Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
+    }
+
+    // three answers that announce the scripts' largest size and trickle it hold the answers' room; small answers
+    // asked beside them, and after them, are answered at once from the room kept for them
+    [Fact]
+    public void Trickling_answers_holding_the_room_never_keep_a_small_answer_waiting()
+    {
+        const int Small = 6;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long firstSmallAsked = -1, allSmallAnswered = -1;
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (!x.Request.Target.StartsWith("/trickle/", StringComparison.Ordinal))
+            {
+                Interlocked.CompareExchange(ref firstSmallAsked, clock.ElapsedMilliseconds, -1);
+                await x.RespondAsync(200, "hello");
+                return;
+            }
+            await x.WriteHeadAsync(200, AnswerBytes);
+            while (!x.Stopping.IsCancellationRequested)
+            {
+                await x.WriteAsync(new byte[16 * 1024]);
+                await Task.Delay(TimeSpan.FromSeconds(5), x.Stopping);
+            }
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true",
+            $"    for i = 1, 3 do Game.WebRequest.RequestWebByGet('{server.Url("/trickle/")}' .. i, function(text) Util.Log('[web] a trickle came') end) end",
+            "end",
+            "settled = settled + 1",
+            $"if settled == 30 or settled == 90 then for i = 1, {Small / 2} do Game.WebRequest.RequestWebByGet('{server.Url("/small/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] small ' .. text) end) end end",
+            $"if answered == {Small} then Util.Log('[web] all small answered') os.exit(0) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, (line, _) =>
+        {
+            if (line.Contains("[web] all small answered", StringComparison.Ordinal)) allSmallAnswered = clock.ElapsedMilliseconds;
+        }, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Small, CountOf(run.All, "[web] small hello"));
+        Assert.DoesNotContain("[web] a trickle came", run.All);
+        // the second three are asked a second after the first: all came well before a wait for room would end (10 s)
+        Assert.True(firstSmallAsked >= 0 && allSmallAnswered - firstSmallAsked < 5_000,
+            $"the small answers came {allSmallAnswered - firstSmallAsked} ms after the first was asked");
     }
 
     private static int CountOf(string text, string what)

@@ -5,7 +5,8 @@ namespace Player.Tests;
 
 /// <summary>
 /// A realm that answers pings nobody sent, twenty thousand a second: every answer is handed to the scripts and let
-/// go of once they have handled it, so the Player's memory stays flat however long the flood goes on.
+/// go of once they have handled it, so the Player's memory stays flat however long the flood goes on: the trend of
+/// its resident size over the whole flood is measured, not its last peak against its first.
 /// </summary>
 public sealed class PingFloodTests : IDisposable
 {
@@ -80,12 +81,13 @@ public sealed class PingFloodTests : IDisposable
         long[] samples;
         lock (resident) samples = [.. resident];
         Assert.True(samples.Length >= Seconds / 2, $"{samples.Length} samples");
-        // past the first quarter the flood adds nothing: the last quarter's peak is the first's, give or take the collector's room
-        int quarter = samples.Length / 4;
-        long early = samples.Skip(quarter).Take(quarter).Max(), late = samples.Skip(samples.Length - quarter).Max();
-        const long room = 40L * 1024 * 1024;
-        Assert.True(late <= early + room,
-            $"resident size grew from {early / (1024 * 1024)} MB to {late / (1024 * 1024)} MB: {string.Join(", ", samples.Select(s => s / (1024 * 1024)))}");
+        // the resident size's trend over the whole flood, a sample a second, by least squares: a leak of a megabyte a
+        // second shows as such however the collector's rounds scatter the samples around it
+        double mean = (samples.Length - 1) / 2.0, average = samples.Average(s => (double)s);
+        double slope = samples.Select((s, i) => (i - mean) * (s - average)).Sum() / samples.Select((_, i) => (i - mean) * (i - mean)).Sum();
+        const double MostBytesASecond = 64 * 1024;
+        Assert.True(slope < MostBytesASecond,
+            $"resident size grew {slope / 1024:0} KB a second: {string.Join(", ", samples.Select(s => s / (1024 * 1024)))} MB");
     }
 
     private static void Interrupt(Process process)

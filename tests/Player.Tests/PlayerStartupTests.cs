@@ -45,6 +45,10 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.Equal("40", last[0]);
         Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(last[1], System.Globalization.CultureInfo.InvariantCulture), lines[^1]);
         Assert.Contains("[Stats] 40 frames: tick median", run.Output + run.Errors);
+        // the heap and the memory ledger are counts of bytes, never below zero; the default font's faces are charged
+        Assert.All(lines.Skip(1), l => Assert.True(l.Split(',')[8..].All(c => long.Parse(c, System.Globalization.CultureInfo.InvariantCulture) >= 0), l));
+        Assert.True(long.Parse(last[9], System.Globalization.CultureInfo.InvariantCulture) > 0, lines[^1]);
+        Assert.Contains("memory ledger at its peak", run.Output + run.Errors);
     }
 
     // Without content the Player shows its test scene: once started, its frames allocate nothing on the main thread,

@@ -25,16 +25,16 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     /// <summary>
     /// Fetches the bytes with the engine's web request (http, https or file), then opens them on a worker. The fetch
-    /// fails once it stalls, and its bytes count in the memory all answers share; a bundle announced larger than all
-    /// of it waits to hold it alone.
+    /// fails once it stalls or falls below the answers' floor rate, and its bytes are charged to the memory ledger as
+    /// they arrive; past the answers' room it goes on while no other large answer holds memory.
     /// </summary>
-    internal static AssetBundleCreateRequest Fetch(string url) => Fetch(url, AnswerMemory.Shared);
+    internal static AssetBundleCreateRequest Fetch(string url) => Fetch(url, MemoryLedger.Shared);
 
-    internal static AssetBundleCreateRequest Fetch(string url, AnswerMemory memory)
+    internal static AssetBundleCreateRequest Fetch(string url, MemoryLedger ledger)
     {
         var request = new AssetBundleCreateRequest();
         var delivery = new MainThreadDispatcher();
-        var body = new DownloadHandlerBuffer(MaxFetchedBundleBytes, memory) { MayPassBudgetAlone = true };
+        var body = new DownloadHandlerBuffer(MaxFetchedBundleBytes, ledger) { MayPassBudgetAlone = true };
         var web = new WebRequest(url, WebRequest.MethodGet, body)
         {
             Dispatcher = delivery,

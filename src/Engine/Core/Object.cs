@@ -26,7 +26,16 @@ public abstract class Object : Lua.IDestroyable
     /// <summary>Unique among live objects of the process.</summary>
     public int GetInstanceID() => _instanceId;
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        GiveBackHeld();
+    }
+
+    /// <summary>The object is destroyed: what it holds outside the managed heap's own count can go back now.</summary>
+    private protected virtual void GiveBackHeld()
+    {
+    }
 
     /// <summary>True for a live object; false for null and for destroyed objects.</summary>
     public static bool IsAlive(Object? obj) => obj is not null && !obj.IsDestroyed;

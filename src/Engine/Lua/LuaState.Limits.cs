@@ -51,6 +51,7 @@ public sealed unsafe partial class LuaState
     private const long LeastReserve = 16 * 1024 * 1024;
     private const int MaskCount = 1 << 3;
     private const int GcCollect = 2;
+    private const int GcStep = 5;
     private const int TimeOverrun = 1, QuitOverrun = 2;
 
     private static readonly LuaFunction StopReasonFunction = StopReasonForScript;
@@ -614,6 +615,28 @@ public sealed unsafe partial class LuaState
 
     [LibraryImport("lua54", EntryPoint = "lua_gethook"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial IntPtr GetHook(IntPtr l);
+
+    private long _collectorOwed;
+
+    /// <summary>
+    /// Work the collector cannot see was made for it: a handle to an object holding <paramref name="bytes"/> of its own
+    /// (a texture's pixels), or a released handle whose finaliser is still to run.
+    /// </summary>
+    internal void OweCollector(long bytes) => _collectorOwed += bytes;
+
+    /// <summary>
+    /// The frame's scripts have run: the collector works as though what the frame's handles hold and cost had been
+    /// allocated in the scripts' heap, so the handles dropped by now, and what they hold, go soon, and a flood of
+    /// lent handles leaves no growing line of finalisers behind. Done once the scripts have had the frame to let go
+    /// of what they were handed, not as each handle is made.
+    /// </summary>
+    public void StepCollectorForHandles()
+    {
+        if (_collectorOwed == 0 || IsDisposed) return;
+        var kilobytes = (int)Math.Min(_collectorOwed / 1024, int.MaxValue);
+        _collectorOwed = 0;
+        LuaGc(Handle, GcStep, kilobytes);
+    }
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

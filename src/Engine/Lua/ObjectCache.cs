@@ -19,6 +19,9 @@ internal sealed class ObjectCache
     // play that depends on when the collector runs.
     internal const int InitialRoom = 1024;
 
+    // what a released handle costs the collector, its finaliser's call included, counted as heap it must work through
+    private const int ReleasedHandleWork = 1024;
+
     private readonly LuaState _state;
     // by id: a slot read on every call of an instance member; ids of collected userdata are used again
     private Entry[] _objects = new Entry[InitialRoom];
@@ -68,6 +71,7 @@ internal sealed class ObjectCache
         _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
+        if (value is IHoldsMemory { HeldBytes: > 0 } holder) _state.OweCollector(holder.HeldBytes);
     }
 
     /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>
@@ -170,6 +174,9 @@ internal sealed class ObjectCache
             lua.PushNil();
             lua.RawSetInteger(-3, id);
             Free(id);
+            // the userdata still waits for its finaliser, which the collector runs only a few at a time: lent a
+            // flood of objects, it is given the work to keep up with them
+            _state.OweCollector(ReleasedHandleWork);
         }
         // else the collector took the userdata already and its finaliser, which frees the id, is to come
         lua.Pop(2);
@@ -206,6 +213,8 @@ internal sealed class ObjectCache
             _ids.Remove(value);
             _state.ReleaseCharge(value);
         }
+        // the scripts let go of much memory: if nothing else holds it, it goes back once the collector finds it
+        if (value is IHoldsMemory { HeldBytes: > 0 }) MemoryLedger.AskForCollection();
     }
 
     private static int Collect(IntPtr l)

@@ -88,7 +88,12 @@ public static class ScriptFileRoom
     /// <summary>Where <paramref name="path"/> leads, for writing, creating or deleting; refused by name outside the storage.</summary>
     /// <exception cref="UnauthorizedAccessException">The path is not below the storage, or leads to a FIFO, a socket or a device.</exception>
     public static string ForWriting(string? path) =>
-        MayWrite(path) ? Openable(path!) : throw Refused(path, "the game's storage");
+        MayWrite(path) ? Openable(path!)
+        : IsAWritableRoot(path) ? throw new UnauthorizedAccessException($"the path \"{Quoted(path)}\" is a writable storage folder itself, not a file in it")
+        : throw Refused(path, "the game's storage");
+
+    private static bool IsAWritableRoot(string? path) =>
+        Usable(path) && WritableRoots.Any(root => PhysicalPath.IsInside(path, root) && !PhysicalPath.IsBelow(path, root));
 
     // A FIFO's or a device's opening waits for a peer, or reads what is no file's: the game's thread would hang on it.
     private static string Openable(string path)

@@ -18,13 +18,14 @@ public enum TextureFormat
 /// raw data. Changes reach the graphics device on <see cref="Apply"/>, as the device copy is made only then and on
 /// first draw.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed class Texture2D : Texture, Lua.IHoldsMemory
 {
     private const int MaxSide = 16384;
     private static Texture2D? _white, _black, _clear;
 
     private int _width, _height;
     private byte[] _pixels;
+    private LedgerAccount? _charge;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
 
@@ -185,9 +186,25 @@ public sealed class Texture2D : Texture
         _height = image.Height;
         // A decoded picture is plain RGBA whatever the texture held before.
         if (IsBlockCompressed) Format = TextureFormat.RGBA32;
-        _pixels = FlipRows(image.Pixels, image.Width, image.Height);
+        _pixels = FlipRowsInPlace(image.Pixels, image.Width, image.Height);
         if (!HasAlpha) FillAlpha();
         MarkChanged();
+    }
+
+    // a decoded picture's pixels are its own: turning them over in place does not double the peak of a large one
+    private static byte[] FlipRowsInPlace(byte[] rgba, int width, int height)
+    {
+        var stride = width * 4;
+        var row = new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * stride, stride);
+            var b = rgba.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+        return rgba;
     }
 
     /// <summary>
@@ -214,6 +231,25 @@ public sealed class Texture2D : Texture
     }
 
     internal ReadOnlySpan<byte> PixelSpan => _pixels;
+
+    /// <summary>
+    /// The memory ledger's count of these pixels, given back when the texture is destroyed, or with the texture when
+    /// it is collected (the account is collected with it).
+    /// </summary>
+    internal void HoldCharge(LedgerAccount charge)
+    {
+        _charge?.Dispose();
+        _charge = charge;
+    }
+
+    // what a charged picture's pixels hold, for the scripts' collector, which sees only a small handle
+    long Lua.IHoldsMemory.HeldBytes => _charge != null ? _pixels.LongLength : 0;
+
+    private protected override void GiveBackHeld()
+    {
+        _charge?.Dispose();
+        _charge = null;
+    }
 
     /// <summary>The bytes of one stored level (see <see cref="TextureLayout"/>).</summary>
     internal Span<byte> LevelSpan(int mip) => _pixels.AsSpan(

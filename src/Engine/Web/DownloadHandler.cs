@@ -44,6 +44,13 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Worker thread: the body is over; <paramref name="whole"/> is false after any failure.</summary>
     internal abstract void End(bool whole);
 
+    /// <summary>Worker thread: as <see cref="End"/>, for a handler that may then wait (for room to decode in).</summary>
+    internal virtual ValueTask EndAsync(bool whole, CancellationToken cancellation)
+    {
+        End(whole);
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>Main thread, before the request is marked done: returns an error text when the handler cannot use what it got.</summary>
     internal virtual string? Complete(bool success) => null;
 

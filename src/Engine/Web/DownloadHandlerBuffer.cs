@@ -1,28 +1,38 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Engine.Web;
 
 /// <summary>
 /// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
-/// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps counts in an
-/// <see cref="AnswerMemory"/> budget shared with the other requests, until the handler is disposed. The body of
-/// an error response is kept too.
+/// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps is charged to the
+/// <see cref="MemoryLedger"/> until the handler is disposed: an announced length before the body starts (waiting
+/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. The charge is a
+/// lease: an answer must keep moving <see cref="FloorBytesPerSecond"/> over its life (after
+/// <see cref="LeaseGrace"/>), so it ends within a time that grows with its length and no trickle keeps the room
+/// from the others. The body of an error response is kept too.
 /// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
     /// <summary>The cap unless one is given: far above what a fetched text or table holds, far below what fills the memory.</summary>
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
 
-    // An announced length is only a hint: a hostile or broken server must not make us reserve gigabytes up front.
-    private const long MaxPreallocation = 16 * 1024 * 1024;
+    /// <summary>What an answer holding memory must move on average over its life: a slow mobile link moves several times more.</summary>
+    public const long FloorBytesPerSecond = 64 * 1024;
+
+    /// <summary>How long an answer may take before the floor applies: a slow start, a busy server.</summary>
+    public static readonly TimeSpan LeaseGrace = TimeSpan.FromSeconds(30);
 
     // how much more room an unannounced body takes at a time, so that a body of many small reads takes it seldom
     private const long GrowthStep = 1024 * 1024;
 
     private readonly long _maxBytes;
-    private readonly AnswerMemory _memory;
-    private MemoryStream _body = new();
-    private long _taken;
+    private readonly MemoryLedger _ledger;
+    private LedgerAccount? _account;
+    private byte[] _buffer = [];
+    private int _length;
+    private long? _announced;
+    private long _leaseStart;
     private byte[]? _data;
     private string? _text;
 
@@ -33,30 +43,31 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     /// <param name="maxBytes">A longer body fails the request instead of filling the memory.</param>
     public DownloadHandlerBuffer(long maxBytes)
-        : this(maxBytes, AnswerMemory.Shared)
+        : this(maxBytes, MemoryLedger.Shared)
     {
     }
 
     /// <param name="maxBytes">A longer body fails the request instead of filling the memory.</param>
-    /// <param name="memory">The budget the body counts in.</param>
-    public DownloadHandlerBuffer(long maxBytes, AnswerMemory memory)
+    /// <param name="ledger">The ledger the body is charged to.</param>
+    public DownloadHandlerBuffer(long maxBytes, MemoryLedger ledger)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
-        ArgumentNullException.ThrowIfNull(memory);
+        ArgumentNullException.ThrowIfNull(ledger);
         _maxBytes = maxBytes;
-        _memory = memory;
+        _ledger = ledger;
     }
 
-    ~DownloadHandlerBuffer() => GiveBack();
-
-    /// <summary>The budget this handler's body counts in.</summary>
-    public AnswerMemory Memory => _memory;
+    /// <summary>The ledger this handler's body is charged to.</summary>
+    public MemoryLedger Ledger => _ledger;
 
     /// <summary>
-    /// A body announced larger than the whole budget is still kept, up to this handler's cap: it waits until
-    /// nothing else is held, and the others wait behind it. For bundles, which can be a few hundred megabytes.
+    /// A body announced larger than the answers' room is still kept, up to this handler's cap, while no other outside
+    /// holder is large; it is charged only as it arrives. For bundles, which can be a few hundred megabytes.
     /// </summary>
     internal bool MayPassBudgetAlone { get; init; }
+
+    /// <summary>Whom the ledger names as this body's holder: the address without its query, which may carry a token.</summary>
+    internal string Holder { get; set; } = "a web answer";
 
     /// <summary>The body; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     public override byte[]? Data => IsDone ? Body() : null;
@@ -68,74 +79,81 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             if (!IsDone) return null;
             if (_text != null) return _text;
-            ReadOnlySpan<byte> body = _body.TryGetBuffer(out var kept) ? kept : Body();
+            ReadOnlySpan<byte> body = _buffer.AsSpan(0, _length);
             return _text = Encoding.UTF8.GetString(body.StartsWith(Encoding.UTF8.Preamble) ? body[3..] : body);
         }
     }
 
     internal override bool ReceivesErrorBody => true;
 
-    /// <summary>The body so far, on whichever thread is done feeding it.</summary>
+    /// <summary>The body so far, on whichever thread is done feeding it; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     private protected byte[] Body()
     {
         if (_data != null) return _data;
-        return _data = _body.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : _body.ToArray();
-    }
-
-    /// <summary>Takes more room in the budget for what this handler makes from its body, given back with it.</summary>
-    /// <exception cref="NoRoomInMemoryException">There is none.</exception>
-    private protected void TakeMore(long bytes, string what)
-    {
-        _memory.TakeNow(bytes, what);
-        Interlocked.Add(ref _taken, bytes);
+        return _data = _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
     }
 
     internal override async ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
     {
         CheckAnnounced(contentLength);
-        if (contentLength is > 0)
-        {
-            await _memory.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
-            Interlocked.Add(ref _taken, contentLength.Value);
-        }
+        var account = Account();
+        // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
+        if (contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes))
+            await account.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
         Begin(contentLength, channel);
     }
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {
         CheckAnnounced(contentLength);
-        // with the length taken from the budget, the whole of it is reserved at once unless it is very large
-        var reserve = Math.Min(contentLength ?? 0, Math.Max(MaxPreallocation, Interlocked.Read(ref _taken)));
-        _body = reserve > 0 ? new MemoryStream((int)reserve) : new MemoryStream();
+        _announced = contentLength;
+        _buffer = [];
+        _length = 0;
         _data = null;
         _text = null;
+        _leaseStart = Stopwatch.GetTimestamp();
     }
 
-    internal override ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
+    internal override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
     {
-        var length = _body.Length + block.Length;
+        var length = (long)_length + block.Length;
         if (length > _maxBytes)
             throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
-        var taken = Interlocked.Read(ref _taken);
+        CheckLease(length);
+        var account = Account();
+        var taken = account.Bytes;
         if (length > taken)
         {
-            TakeMore(Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken), $"The answer's {length} bytes");
+            var waitStart = Stopwatch.GetTimestamp();
+            // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
+            // announced length may pass the budget: a body that never says how long it is ends at the answers' room
+            var passAlone = MayPassBudgetAlone && _announced is > 0;
+            var step = Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken);
+            if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
+            await account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone).ConfigureAwait(false);
+            _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
-        _body.Write(block.Span);
-        return ValueTask.CompletedTask;
+        Grow(length);
+        block.Span.CopyTo(_buffer.AsSpan(_length));
+        _length = (int)length;
     }
 
     internal override void End(bool whole)
     {
     }
 
+    /// <summary>The account this handler's memory is charged to, given back with it.</summary>
+    private protected LedgerAccount Account() => _account ??= _ledger.Open(Holder);
+
     /// <summary>Drops the kept body and gives its room back, for a handler whose caller has what it needs from it.</summary>
     private protected void DropBody()
     {
-        _body = new MemoryStream();
+        _buffer = [];
+        _length = 0;
         _data = null;
         _text = null;
-        GiveBack();
+        _account?.Dispose();
+        _account = null;
     }
 
     protected override void Dispose(bool disposing)
@@ -143,7 +161,26 @@ public class DownloadHandlerBuffer : DownloadHandler
         if (disposing) DropBody();
     }
 
-    private void GiveBack() => _memory.Give(Interlocked.Exchange(ref _taken, 0));
+    // An announced length the ledger granted is one buffer, left uninitialised: its pages become memory only as the
+    // bytes are written into them, and no growth leaves copies behind. Any other body doubles as the bytes come.
+    private void Grow(long length)
+    {
+        if (length <= _buffer.Length) return;
+        long capacity = _announced is { } announced && length <= announced && Account().Bytes >= announced
+            ? announced
+            : Math.Max(length, Math.Min(_buffer.Length * 2L, _maxBytes));
+        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(capacity, Array.MaxLength));
+        _buffer.AsSpan(0, _length).CopyTo(grown);
+        _buffer = grown;
+    }
+
+    private void CheckLease(long length)
+    {
+        var elapsed = Stopwatch.GetElapsedTime(_leaseStart);
+        if (elapsed <= LeaseGrace || length >= (elapsed - LeaseGrace).TotalSeconds * FloorBytesPerSecond) return;
+        throw new LeaseEndedException(
+            $"The answer moved {length} bytes in {elapsed.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up after its first {LeaseGrace.TotalSeconds:0} s.");
+    }
 
     private void CheckAnnounced(long? contentLength)
     {
@@ -154,3 +191,6 @@ public class DownloadHandlerBuffer : DownloadHandler
 
 /// <summary>A body past its handler's cap: the answer's fault, not the network's nor the storage's.</summary>
 internal class BodyTooLongException(string message) : IOException(message);
+
+/// <summary>An answer too slow for the memory it holds: the room goes back to the others.</summary>
+internal sealed class LeaseEndedException(string message) : BodyTooLongException(message);

@@ -5,8 +5,9 @@ namespace Engine.Web;
 /// <summary>
 /// Downloads a PNG or JPEG picture and decodes it into a <see cref="Texture2D"/> on the transfer's worker, so the
 /// frame only takes the finished texture. A picture holds at most <see cref="MaxPictureBytes"/> and, by its
-/// header, read before anything is decoded, at most <see cref="MaxPicturePixels"/>; its decoded pixels count in
-/// the memory budget until the request is done, then belong to the caller.
+/// header, read before anything is decoded, at most <see cref="MaxPicturePixels"/>. Its decoded pixels are charged
+/// to the memory ledger before they are made, waiting in turn for room, and stay charged to the texture until it is
+/// destroyed or collected.
 /// </summary>
 public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 {
@@ -23,13 +24,13 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     private string? _failure;
 
     public DownloadHandlerTexture()
-        : this(AnswerMemory.Shared)
+        : this(MemoryLedger.Shared)
     {
     }
 
-    /// <param name="memory">The budget the picture and its decoded pixels count in.</param>
-    public DownloadHandlerTexture(AnswerMemory memory)
-        : base(MaxPictureBytes, memory)
+    /// <param name="ledger">The ledger the picture and its decoded pixels are charged to.</param>
+    public DownloadHandlerTexture(MemoryLedger ledger)
+        : base(MaxPictureBytes, ledger)
     {
     }
 
@@ -38,24 +39,29 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
     internal override bool ReceivesErrorBody => false;
 
-    internal override void End(bool whole)
+    internal override async ValueTask EndAsync(bool whole, CancellationToken cancellation)
     {
-        base.End(whole);
-        if (whole) _failure = Decode();
+        End(whole);
+        if (whole) _failure = await DecodeAsync(cancellation).ConfigureAwait(false);
     }
 
-    // the worker's part: refuse by the header first, then decode within the budget
-    private string? Decode()
+    // the worker's part: refuse by the header first, then decode into room the ledger gave
+    private async ValueTask<string?> DecodeAsync(CancellationToken cancellation)
     {
         var bytes = Body();
+        LedgerAccount? pixels = null;
         try
         {
             var (width, height) = PictureHeader.Size(bytes);
             if ((long)width * height > MaxPicturePixels)
                 return $"The picture is {width} x {height} pixels, more than the {MaxPicturePixels} ({MaxPictureSide} x {MaxPictureSide}) a fetched picture may have.";
-            TakeMore(4L * Math.Max(width, 0) * Math.Max(height, 0), $"The picture's {width} x {height} decoded pixels");
+            pixels = Ledger.Open($"a fetched picture of {width} x {height} ({Holder})");
+            await pixels.TakeAsync(4L * Math.Max(width, 0) * Math.Max(height, 0), $"The picture's {width} x {height} decoded pixels", cancellation)
+                .ConfigureAwait(false);
             var texture = new Texture2D(2, 2);
             texture.Decode(bytes);
+            texture.HoldCharge(pixels);
+            pixels = null;
             _decoded = texture;
             return null;
         }
@@ -67,16 +73,37 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
         {
             return $"Cannot decode texture: {e.Message}";
         }
+        finally
+        {
+            pixels?.Dispose();
+        }
     }
 
     internal override string? Complete(bool success)
     {
-        if (!success) return null;
+        if (!success)
+        {
+            DropDecoded();
+            return null;
+        }
         if (_failure != null) return _failure;
         if (_decoded == null) return "Cannot decode texture: no picture arrived.";
         Texture = _decoded;
         _decoded = null;
         DropBody();
         return null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) DropDecoded();
+        base.Dispose(disposing);
+    }
+
+    // a picture decoded for a request that then failed, or was never handed out, gives its room back now
+    private void DropDecoded()
+    {
+        if (_decoded is { } texture) Object.DestroyImmediate(texture);
+        _decoded = null;
     }
 }

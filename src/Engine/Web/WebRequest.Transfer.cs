@@ -53,7 +53,7 @@ public sealed partial class WebRequest
         catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException or UnauthorizedAccessException)
         {
             // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
-            if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, e.Message, state);
+            if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, WithCauses(e), state);
             else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
             else if (stalled.IsCancellationRequested)
                 outcome = Failed(WebRequestResult.TimedOut, $"Request timeout: less than {MovingBytes} bytes moved in {_stallSeconds:0.###} s", state);
@@ -64,7 +64,11 @@ public sealed partial class WebRequest
         {
             try
             {
-                _downloadHandler.End(outcome.Result is WebRequestResult.Success or WebRequestResult.ProtocolError);
+                await _downloadHandler.EndAsync(outcome.Result is WebRequestResult.Success or WebRequestResult.ProtocolError, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -222,6 +226,7 @@ public sealed partial class WebRequest
         TransferChannel channel, CancellationToken token, long limit = long.MaxValue)
     {
         Interlocked.Exchange(ref _contentLength, announced ?? -1);
+        if (handler is DownloadHandlerBuffer kept) kept.Holder = HolderName();
         try
         {
             handler.ResponseStarted(state.ResponseCode, state.Headers, channel);
@@ -288,6 +293,15 @@ public sealed partial class WebRequest
         };
     }
 
+    // the client's own words ("An error occurred while sending the request.") say nothing of the cause beneath them
+    private static string WithCauses(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += ": " + inner.Message;
+        return text;
+    }
+
     /// <summary>The handler could not store the body (disk full, no access): not a network failure.</summary>
     private sealed class StorageException(Exception inner) : IOException($"Cannot store the download: {inner.Message}", inner);
 
@@ -313,6 +327,9 @@ public sealed partial class WebRequest
         foreach (var (name, value) in pairs) headers[name] = value;
         return headers;
     }
+
+    // the address the ledger names an answer by: no query, which may carry a token
+    private string HolderName() => Uri.IsFile ? Uri.LocalPath : Uri.GetLeftPart(UriPartial.Path);
 
     private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

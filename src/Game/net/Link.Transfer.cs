@@ -72,6 +72,7 @@ public sealed partial class Link
                 // only a message is a sign of life: bytes that decode to nothing answer no ping
                 if (messages.Count > 0) _pingAwaitedSince = 0;
                 if (stream.Position > 0) _inputBuffer.EraseAndCompact(stream.Position, _builder.inputBufferSize);
+                ChargeBuffers();
                 WatchMessageUnderWay(decoded, stream.Position > 0, session.Now);
                 return true;
             }

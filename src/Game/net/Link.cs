@@ -44,12 +44,25 @@ public sealed partial class Link
     // Decoded bytes of that message received within its current window.
     private int _messageWindowBytes;
     private string? _failure;
+    // the message buffers' room, charged to the memory ledger as the client's own: a large message grows them
+    private readonly Engine.LedgerAccount _buffers = Engine.MemoryLedger.Shared.Open("the game server link's message buffers", Engine.LedgerKind.Own);
+    private long _buffersCharged;
 
     internal Link(Builder builder)
     {
         _builder = builder;
         _inputBuffer = new Octets(builder.inputBufferSize);
         _outputBuffer = new Octets(builder.outputBufferSize);
+        ChargeBuffers();
+    }
+
+    // Under the lock, after the buffers may have grown or been compacted: the ledger counts their room now.
+    private void ChargeBuffers()
+    {
+        long room = (long)_inputBuffer.Capacity + _outputBuffer.Capacity;
+        if (room > _buffersCharged) _buffers.Charge(room - _buffersCharged);
+        else if (room < _buffersCharged) _buffers.Give(_buffersCharged - room);
+        _buffersCharged = room;
     }
 
     public State CurrentState
@@ -141,6 +154,7 @@ public sealed partial class Link
             var encrypted = _outputSecurity.Update(_frame.Data);
             bool idle = _outputBuffer.Count == 0;
             _outputBuffer.Append(encrypted);
+            ChargeBuffers();
             if (idle) BeginSend();
             return true;
         }

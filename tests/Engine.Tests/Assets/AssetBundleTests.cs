@@ -216,7 +216,9 @@ public sealed class AssetBundleTests : IDisposable
         var stalled = AssetBundle.LoadFromWebAsync(server.Url("/b/stalled.bundle"));
         var endless = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/endless.bundle")));
         Assert.Null(endless.AssetBundle);
-        Assert.Matches(@"^The answer's \d+ bytes would pass the 134217728 bytes all answers kept in memory may hold together\.$", endless.Error);
+        // only an announced length may pass the answers' room: an endless body ends at it
+        Assert.Matches($@"^The answer's \d+ bytes is more than the {Engine.MemoryLedger.Shared.AnswerRoomBytes} bytes an answer may hold of the {Engine.MemoryLedger.DefaultBudgetBytes} bytes of the memory ledger\.$",
+            endless.Error);
 
         WaitFor(stalled);
         Assert.Null(stalled.AssetBundle);
@@ -224,21 +226,22 @@ public sealed class AssetBundleTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
     }
 
-    // a bundle larger than all web answers may hold together still loads, holding the memory alone: answers asked
-    // meanwhile wait behind it, or fail named when their body grows unannounced; one aborted while it waits holds nothing
+    // a bundle larger than the ledger's answer room still loads, charged only as its bytes arrive: one that has sent
+    // a part holds that part, and the answers asked meanwhile, small and large, go on beside it
     [Fact]
-    public void Web_load_of_a_bundle_larger_than_the_memory_budget_holds_it_alone_while_other_answers_wait_or_fail_named()
+    public void Web_load_of_a_bundle_larger_than_the_answers_room_holds_only_what_arrived_while_other_answers_go_on()
     {
         const int Mebibyte = 1024 * 1024;
-        var memory = new Engine.Web.AnswerMemory(Engine.Web.AnswerMemory.DefaultBudgetBytes);
+        var ledger = new Engine.MemoryLedger(128L * Mebibyte);
         var path = Path.Combine(_dir, "big.bundle");
         var payload = new byte[200 * Mebibyte];
         payload[^1] = 7;
         new AssetBundleBuilder().Add("data/big.bytes", AssetKind.Bytes, payload).Write(path);
         payload = null;
-        var bundleBytes = new FileInfo(path).Length;
         var answer = Engine.Tests.Web.WebTestKit.Pattern(64 * 1024);
+        var large = Engine.Tests.Web.WebTestKit.Pattern(2 * Mebibyte);
         var release = new TaskCompletionSource();
+        var paused = new TaskCompletionSource();
         using var server = new Engine.Tests.Web.LoopbackHttpServer(async x =>
         {
             if (x.Request.Target.EndsWith("/growing"))
@@ -254,33 +257,38 @@ public sealed class AssetBundleTests : IDisposable
                 var block = new byte[Mebibyte];
                 for (int read, sent = 0; (read = await file.ReadAsync(block, x.Stopping)) > 0; sent += read)
                 {
-                    if (sent == 16 * Mebibyte) await release.Task.WaitAsync(x.Stopping); // the rest once the others asked
+                    if (sent == 16 * Mebibyte)
+                    {
+                        paused.TrySetResult();
+                        await release.Task.WaitAsync(x.Stopping); // the rest once the others are answered
+                    }
                     await x.WriteAsync(block[..read]);
                 }
             }
-            else await x.RespondAsync(200, answer);
+            else await x.RespondAsync(200, x.Request.Target.EndsWith("/large") ? large : answer);
         });
         Engine.Web.WebRequest Get(string name) => new Engine.Web.WebRequest(server.Url("/" + name), Engine.Web.WebRequest.MethodGet,
-            new Engine.Web.DownloadHandlerBuffer(Engine.Web.DownloadHandlerBuffer.DefaultMaxBytes, memory));
+            new Engine.Web.DownloadHandlerBuffer(Engine.Web.DownloadHandlerBuffer.DefaultMaxBytes, ledger));
 
-        var big = AssetBundleCreateRequest.Fetch(server.Url("/b/big.bundle"), memory);
-        HangGuard.Until(() => memory.HeldBytes == bundleBytes, () => Thread.Sleep(2), "the bundle holding the memory");
-        var dispatcher = new MainThreadDispatcher();
+        var big = AssetBundleCreateRequest.Fetch(server.Url("/b/big.bundle"), ledger);
+        HangGuard.Until(() => paused.Task.IsCompleted, () => Thread.Sleep(2), "the bundle's first part");
+        Thread.Sleep(200);
+        // what arrived, and the step of room above it, not the 200 MiB announced
+        Assert.InRange(ledger.HeldBytes, 1, 20L * Mebibyte);
+        var dispatcher = new Engine.MainThreadDispatcher();
         using var waiting = Get("waiting");
-        using var aborted = Get("aborted");
         using var growing = Get("growing");
-        foreach (var request in new[] { waiting, aborted, growing })
+        using var larger = Get("large");
+        foreach (var request in new[] { waiting, growing, larger })
         {
             request.Dispatcher = dispatcher;
             request.Send();
         }
-        HangGuard.Until(() => server.Requests.Count == 4, () => Thread.Sleep(2), "the answers asked");
-        aborted.Abort();
-        Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => growing.IsDone && aborted.IsDone);
-        Assert.Equal(Engine.Web.WebRequestResult.Aborted, aborted.Result);
-        Assert.Matches(@"^The answer's \d+ bytes would pass the 134217728 bytes all answers kept in memory may hold together\.$", growing.Error);
-        Assert.False(waiting.IsDone);
-        Assert.Equal(bundleBytes, memory.HeldBytes);
+        Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => waiting.IsDone && growing.IsDone && larger.IsDone);
+        Assert.Equal(answer, waiting.Data);
+        Assert.Equal(answer, growing.Data);
+        Assert.Equal(large, larger.Data);
+        foreach (var request in new[] { waiting, growing, larger }) request.Dispose();
 
         release.SetResult();
         WaitFor(big);
@@ -295,11 +303,7 @@ public sealed class AssetBundleTests : IDisposable
         {
             big.AssetBundle!.Unload(true);
         }
-        Engine.Tests.Web.WebTestKit.Pump(dispatcher, () => waiting.IsDone);
-        Assert.Equal(Engine.Web.WebRequestResult.Success, waiting.Result);
-        Assert.Equal(answer, waiting.Data);
-        waiting.Dispose();
-        Assert.Equal(0, memory.HeldBytes);
+        Assert.Equal(0, ledger.HeldBytes);
     }
 
     [Fact]

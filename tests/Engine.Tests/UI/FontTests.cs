@@ -16,6 +16,36 @@ public class FontTests
     // glyphs cost.
     private static Font FullSizeAtlas() => DefaultFaces(atlasSide: 512, maxSide: 512);
 
+    // the default font made again and again, as a reload does: each one replaced frees its faces and their charge
+    [Fact]
+    public void A_default_font_made_again_frees_the_faces_of_the_one_it_replaces_and_a_font_set_by_a_caller_is_left_alone()
+    {
+        static long Charged() => MemoryLedger.Shared.LargestHolders(1000).Where(h => h.Holder == "the faces of font 'Default'").Sum(h => h.Bytes);
+        Font.Default = null!;
+        var first = Font.Default;
+        var faceBytes = Font.DefaultFacePaths.Sum(p => new FileInfo(p).Length);
+        Assert.Equal(faceBytes, Charged());
+        Assert.True(first.GetGlyph('A', 16, false).HasPicture);
+
+        for (var round = 0; round < 20; round++)
+        {
+            Font.Default = null!;
+            Assert.True(Font.Default.GetGlyph('A', 16, false).HasPicture);
+        }
+
+        Assert.Equal(faceBytes, Charged());
+        Assert.False(Object.IsAlive(first));
+        // a text that still holds the replaced font draws nothing, and reads no freed face
+        Assert.False(first.GetGlyph('B', 16, false).HasPicture);
+        Assert.False(first.HasCharacter('B'));
+        var own = DefaultFaces();
+        Font.Default = own;
+        Assert.Equal(0, Charged());
+        Font.Default = null!;
+        Assert.True(Object.IsAlive(own));
+        Assert.True(own.GetGlyph('A', 16, false).HasPicture);
+    }
+
     [Fact]
     public void Latin_and_chinese_glyphs_have_metrics_and_pictures_without_a_window()
     {

@@ -111,6 +111,22 @@ public sealed class HttpRequestTests
         Assert.NotNull(request.Error);
     }
 
+    // each redirect answered and the connection closed; the hop it leads to hears nothing: the client's own words
+    // ("An error occurred while sending the request.") come with the cause beneath them
+    [Fact]
+    public void A_server_that_closes_after_a_redirect_fails_the_request_with_the_cause_beneath_the_clients_words()
+    {
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            if (x.Request.Target == "/hop") await x.WriteAsync("HTTP/1.1 302 Found\r\nLocation: /end\r\nContent-Length: 0\r\n\r\n"u8.ToArray());
+        });
+        using var request = WebTestKit.Run(WebRequest.Get(server.Url("/hop")));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Matches(@"^An error occurred while sending the request\.: \S.+", request.Error);
+    }
+
     [Fact]
     public void RefusedConnectionIsAConnectionErrorWithoutStatus()
     {

@@ -9,9 +9,9 @@ public sealed class TextureRequestTests
     public TextureRequestTests() => _ = new EngineLoop();
 
     [Fact]
-    public void A_picture_is_decoded_before_its_completion_reaches_the_main_thread_and_gives_its_room_back_when_done()
+    public void A_picture_is_decoded_before_its_completion_reaches_the_main_thread_and_its_pixels_stay_charged_until_it_is_destroyed()
     {
-        var memory = new AnswerMemory(64L << 20);
+        var memory = new MemoryLedger(64L << 20);
         var picture = new Texture2D(300, 200);
         picture.SetPixel(299, 199, Color.Red);
         var png = picture.EncodeToPNG();
@@ -29,6 +29,10 @@ public sealed class TextureRequestTests
         var texture = ((DownloadHandlerTexture)request.DownloadHandler!).Texture!;
         Assert.Equal((300, 200), (texture.Width, texture.Height));
         Assert.Equal(Color.Red, texture.GetPixel(299, 199));
+        // the body went back with the request; the pixels stay charged to the texture until it is destroyed
+        request.Dispose();
+        Assert.Equal(4L * 300 * 200, memory.HeldBytes);
+        Object.DestroyImmediate(texture);
         Assert.Equal(0, memory.HeldBytes);
     }
 
@@ -38,7 +42,7 @@ public sealed class TextureRequestTests
     [InlineData(65536, 257)]
     public void A_picture_whose_header_says_more_pixels_than_a_picture_may_have_is_refused_unread_with_the_bound(int width, int height)
     {
-        var memory = new AnswerMemory(64L << 20);
+        var memory = new MemoryLedger(64L << 20);
         // only the header says so: what follows could never be decoded, and is not tried
         var claim = PngClaiming(width, height);
         using var server = new LoopbackHttpServer(x => x.RespondAsync(200, claim));
@@ -54,13 +58,13 @@ public sealed class TextureRequestTests
     [Fact]
     public void Decoded_pixels_that_do_not_fit_in_the_budget_fail_with_the_budget_named()
     {
-        var memory = new AnswerMemory(1L << 20);
+        var memory = new MemoryLedger(2L << 20, smallRoomBytes: 1L << 20);
         var png = new Texture2D(1024, 1024).EncodeToPNG();
         using var server = new LoopbackHttpServer(x => x.RespondAsync(200, png));
         using var request = WebTestKit.Run(new WebRequest(server.Url("/big.png"), WebRequest.MethodGet, new DownloadHandlerTexture(memory)));
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-        Assert.Equal("The picture's 1024 x 1024 decoded pixels would pass the 1048576 bytes all answers kept in memory may hold together.", request.Error);
+        Assert.Equal("The picture's 1024 x 1024 decoded pixels is more than the 1048576 bytes an answer may hold of the 2097152 bytes of the memory ledger.", request.Error);
         request.Dispose();
         Assert.Equal(0, memory.HeldBytes);
     }

@@ -246,19 +246,22 @@ public sealed class DownloadMgrTests : IDisposable
     }
 
     [Fact]
-    public void StartWebGetImage_hands_over_the_picture_and_nothing_on_failure()
+    public void StartWebGetImage_hands_over_the_picture_or_on_failure_nothing_and_the_cause()
     {
         _f.Server.Put("/img/face.png", new Engine.Texture2D(3, 2).EncodeToPNG());
         _f.Server.Put("/img/bad.png", "not a picture");
-        var results = new Dictionary<string, (ErrorCode Code, Engine.Texture2D? Texture)>();
+        var results = new Dictionary<string, (ErrorCode Code, Engine.Texture2D? Texture, string? Cause)>();
         foreach (var name in new[] { "face", "bad", "missing" })
-            _f.Run(DownloadMgr.StartWebGetImage(_f.Server.Url + "/img/" + name + ".png", (code, texture) => results[name] = (code, texture), 3));
+            _f.Run(DownloadMgr.StartWebGetImage(_f.Server.Url + "/img/" + name + ".png", (code, texture, cause) => results[name] = (code, texture, cause), 3));
         _f.Pump(() => results.Count == 3);
 
         Assert.Equal(ErrorCode.SUCCESS, results["face"].Code);
         Assert.Equal(3, results["face"].Texture!.Width);
-        Assert.Equal((ErrorCode.ERROR, null), results["bad"]);
-        Assert.Equal((ErrorCode.ERROR, null), results["missing"]);
+        Assert.Null(results["face"].Cause);
+        Assert.Equal((ErrorCode.ERROR, null), (results["bad"].Code, results["bad"].Texture));
+        Assert.Contains("Cannot decode texture", results["bad"].Cause);
+        Assert.Equal((ErrorCode.ERROR, null), (results["missing"].Code, results["missing"].Texture));
+        Assert.Contains("404", results["missing"].Cause);
     }
 
     // half a picture, then silence: the server answered, and the warning says so rather than "no answer"
@@ -269,7 +272,7 @@ public sealed class DownloadMgrTests : IDisposable
         _f.Server.Put("/img/half.png", new byte[4000]);
         _f.Server.SetFault("/img/half.png", Fault.HalfThenSilent);
         ErrorCode? result = null;
-        _f.Run(DownloadMgr.StartWebGetImage(url, (code, _) => result = code, 1));
+        _f.Run(DownloadMgr.StartWebGetImage(url, (code, _, _) => result = code, 1));
         _f.Pump(() => _f.Server.PathsFetched.Contains("/img/half.png"));
         // the head and the half on their way over the loopback, then the time-out
         Thread.Sleep(300);

@@ -1,4 +1,5 @@
 using Aio;
+using proto.module;
 using Game.lua;
 
 namespace Game.Tests.net;
@@ -118,6 +119,60 @@ public sealed class SessionEndTests
 
     // 60,000 bytes at 5,000 a second take 12 s: moving, the message arrives; stopped half way, the link ends 10 s
     // after the last 16 KiB began, not before.
+    // a ping waits 15 s for a message; one under way all that time is judged by the message rule alone: 60,000 bytes
+    // at 3,000 a second keep moving for 20 s and arrive
+    [Fact]
+    public void A_message_under_way_when_a_pings_wait_runs_out_is_no_silence_and_arrives()
+    {
+        using var harness = new SessionHarness();
+        var connection = harness.Connect();
+        Assert.True(LuaHelper.Ping(harness.Session, 1));
+        Assert.Equal(CPing.PROTOCOL_TYPE, connection.ReadFrame().type);
+        var payload = Enumerable.Range(0, 60_000 - 8).Select(i => (byte)(i * 11)).ToArray();
+        var wire = ServerConnection.Frame(Chat, payload);
+        for (int sent = 0; sent < wire.Length;)
+        {
+            int chunk = Math.Min(3_000, wire.Length - sent);
+            connection.SendWire(wire[sent..(sent + chunk)]);
+            sent += chunk;
+            if (sent < wire.Length) harness.PumpUntil(() => harness.Session.Link!.BytesUnderWay == sent);
+            harness.Now += 1_000;
+            harness.Session.ProcessMsg();
+            Assert.Equal(0, harness.Aborts);
+        }
+
+        harness.PumpUntil(() => harness.Received.Count == 1);
+        Assert.Equal(payload, harness.Received[0].payload);
+        Assert.True(harness.Session.Connected);
+    }
+
+    // the read that ends one message and begins the next gives the next a window of its own: 9 s after it began,
+    // 17 s after the one before it began, it is still in time
+    [Fact]
+    public void A_message_begun_in_the_read_that_ends_another_has_its_own_time_to_arrive()
+    {
+        using var harness = new SessionHarness();
+        var connection = harness.Connect();
+        var first = ServerConnection.Frame(Chat, Enumerable.Range(0, 3_000).Select(i => (byte)i).ToArray());
+        var second = ServerConnection.Frame(Chat, [9, 8, 7, 6]);
+        connection.SendWire(first[..1_000]);
+        harness.PumpUntil(() => harness.Session.Link!.BytesUnderWay == 1_000);
+        harness.Now += 8_000;
+        harness.Session.ProcessMsg();
+
+        connection.SendWire([.. first[1_000..], second[0]]);
+        harness.PumpUntil(() => harness.Received.Count == 1);
+        harness.Now += 9_000;
+        harness.Session.ProcessMsg();
+        Assert.Equal(0, harness.Aborts);
+
+        connection.SendWire(second[1..]);
+        harness.PumpUntil(() => harness.Received.Count == 2);
+        harness.Session.ProcessMsg();
+        Assert.Equal(0, harness.Aborts);
+        Assert.Equal([9, 8, 7, 6], harness.Received[1].payload);
+    }
+
     [Theory]
     [InlineData(Pace.Steady)]
     [InlineData(Pace.StopsHalfWay)]

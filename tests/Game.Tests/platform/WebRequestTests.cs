@@ -149,8 +149,8 @@ public class WebRequestTests : PlatformTestBase
     {
         using var server = new RecordingHttpServer(Misbehave);
         using var log = new Util.LogCapture();
-        // endless bodies side by side end at their own cap or, first, at what all answers may hold together
-        var capOrBudget = $"({WebRequest.MaxBodyBytes} bytes allowed|{Engine.Web.AnswerMemory.DefaultBudgetBytes} bytes all answers kept in memory may hold together)";
+        // endless bodies side by side end at their own cap or, first, at what the memory ledger holds
+        var capOrBudget = $"({WebRequest.MaxBodyBytes} bytes allowed|{Engine.MemoryLedger.DefaultBudgetBytes} bytes of the memory ledger)";
         var causes = new Dictionary<string, string>
         {
             ["/endless"] = capOrBudget,
@@ -207,15 +207,16 @@ public class WebRequestTests : PlatformTestBase
     }
 
     [Theory]
-    [InlineData("/etc/game-test.txt")]
-    [InlineData("../outside.txt")]
-    [InlineData("{storage}")]
-    [InlineData("{storage}/")]
-    public void A_download_outside_the_writable_storage_is_refused(string path)
+    [InlineData("/etc/game-test.txt", "leads outside the game's storage")]
+    [InlineData("../outside.txt", "leads outside the game's storage")]
+    [InlineData("{storage}", "a writable storage folder itself, not a file in it")]
+    [InlineData("{storage}/", "a writable storage folder itself, not a file in it")]
+    public void A_download_outside_the_writable_storage_or_onto_its_folder_is_refused_named(string path, string cause)
     {
         Directory.CreateDirectory(Application.PersistentDataPath);
         path = path.Replace("{storage}", Application.PersistentDataPath, StringComparison.Ordinal);
-        Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
+        var refused = Assert.Throws<UnauthorizedAccessException>(() => WebRequest.DownLoadFileByGet(_server.Url("/file"), path, true, _ => { }));
+        Assert.Contains(cause, refused.Message);
         Assert.Empty(_server.Requests);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath))!));
     }

@@ -33,7 +33,9 @@ public sealed class Font : Object, IGlyphSource
     ];
 
     private static Font? _default;
+    private static bool _defaultMadeHere; // the getter made it: replaced, it is destroyed and its faces freed
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
+    private LedgerAccount? _loadedFaces; // faces this font loaded itself, charged to the ledger and freed with it
     private readonly Dictionary<GlyphKey, Entry> _glyphs = [];
     private readonly List<GlyphKey> _dropped = [];
     private readonly GlyphAtlas _atlas;
@@ -75,6 +77,7 @@ public sealed class Font : Object, IGlyphSource
         get
         {
             if (_default != null) return _default;
+            _defaultMadeHere = true;
             var faces = LoadFaces("Default", DefaultFacePaths.Where(File.Exists).ToArray(), out _);
             if (faces.Count == 0)
             {
@@ -82,7 +85,7 @@ public sealed class Font : Object, IGlyphSource
                 DefaultFacesMissing?.Invoke(NoTextFaceNotice);
                 return _default = new Font("Default", [NoGlyphs.Instance]);
             }
-            _default = new Font("Default", faces.Select(f => f.Face).ToArray());
+            _default = Loaded("Default", faces);
             // a fallback face may draw Latin letters too: only text that loses them is told, as is a face in the Latin
             // face's place that draws them blank
             if (faces.Select(f => f.Face.Rasterize('A', 16)).FirstOrDefault(g => g != null) is not { Width: > 0 })
@@ -94,7 +97,12 @@ public sealed class Font : Object, IGlyphSource
             }
             return _default;
         }
-        set => _default = value;
+        set
+        {
+            if (_defaultMadeHere && _default != null && !ReferenceEquals(_default, value)) DestroyImmediate(_default);
+            _defaultMadeHere = false;
+            _default = value;
+        }
     }
 
     /// <summary>What the player is told when the default font has no face at all.</summary>
@@ -119,7 +127,23 @@ public sealed class Font : Object, IGlyphSource
         if (paths.Count == 0) throw new FileNotFoundException($"No font file for '{name}'; install fonts-dejavu-core and fonts-droid-fallback.");
         var faces = LoadFaces(name, paths, out var first);
         if (faces.Count == 0) throw new InvalidDataException($"No font file of '{name}' can be used.", first);
-        return new Font(name, faces.Select(f => f.Face).ToArray());
+        return Loaded(name, faces);
+    }
+
+    // a font of faces loaded for it: their bytes are charged to the ledger, and they are freed when it is destroyed
+    private static Font Loaded(string name, List<(string Path, IGlyphRasterizer Face)> faces)
+    {
+        var font = new Font(name, faces.Select(f => f.Face).ToArray()) { _loadedFaces = MemoryLedger.Shared.Open($"the faces of font '{name}'", LedgerKind.Own) };
+        font._loadedFaces.Charge(faces.Sum(f => new FileInfo(f.Path).Length));
+        return font;
+    }
+
+    private protected override void GiveBackHeld()
+    {
+        if (_loadedFaces == null) return;
+        foreach (var face in _faces) (face as IDisposable)?.Dispose();
+        _loadedFaces.Dispose();
+        _loadedFaces = null;
     }
 
     // The faces of the files that can be used, each other file named in an error line; the first failure besides.
@@ -160,7 +184,7 @@ public sealed class Font : Object, IGlyphSource
     /// <summary>Distance from the top of a line to the baseline at a pixel size.</summary>
     public float Ascent(int size) => size * _faces[0].AscentRatio;
 
-    public bool HasCharacter(int codepoint) => _faces.Any(f => f.Rasterize(codepoint, 16) != null);
+    public bool HasCharacter(int codepoint) => !IsDestroyed && _faces.Any(f => f.Rasterize(codepoint, 16) != null);
 
     /// <summary>The size a glyph asked for at <paramref name="size"/> pixels is drawn at.</summary>
     public int RasterSize(int size)
@@ -241,7 +265,8 @@ public sealed class Font : Object, IGlyphSource
         var (codepoint, size, bold) = wanted;
         RasterizedGlyph? drawn = null;
         IGlyphRasterizer? face = null;
-        foreach (var f in _faces)
+        // a destroyed font's faces are freed: a text still holding it draws nothing rather than read them
+        foreach (var f in IsDestroyed ? [] : _faces)
         {
             drawn = f.Rasterize(codepoint, size);
             if (drawn != null) { face = f; break; }

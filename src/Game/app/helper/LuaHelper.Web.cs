@@ -34,11 +34,12 @@ public static partial class LuaHelper
         baseUrl + "?sdkData=" + Uri.EscapeDataString(sdkData) + "&token=" + Uri.EscapeDataString(token) +
         "&channelId=" + Uri.EscapeDataString(channelId) + "&reqType=" + Uri.EscapeDataString(reqType);
 
-    /// <summary>Fetches a picture; a local file is read only where the scripts may read it.</summary>
+    /// <summary>The callback gets the address and the texture, or the address, nil and why there is none: every request ends in it once.</summary>
     public static void GetFacePageTexture(string textureUrl, ScriptFunction? callback) =>
-        OnMain(DownloadMgr.StartWebGetImage(ScriptFileRoom.ForFetching(textureUrl), (code, texture) =>
+        OnMain(DownloadMgr.StartWebGetImage(ScriptFileRoom.ForFetching(textureUrl), (code, texture, cause) =>
         {
-            if (code == ErrorCode.SUCCESS && callback != null) callback.Call(textureUrl, texture);
+            if (code == ErrorCode.SUCCESS) callback?.Call(textureUrl, texture);
+            else callback?.Call(textureUrl, (Engine.Texture2D?)null, cause);
         }, FacePageTimeoutSeconds));
 
     public static void GetFacePageData(ScriptFunction? callback)

@@ -76,11 +76,12 @@ public sealed partial class LuaMgr
         _handlersAdded = true;
     }
 
-    /// <summary>The frame step: the frame's network messages first, then "update".</summary>
+    /// <summary>The frame step: the frame's network messages first, then "update", then the collector's share for the frame's handles.</summary>
     public void Update()
     {
         Environment.ProcessNetworkMessages?.Invoke();
         Required(_update, "update").Call();
+        State.StepCollectorForHandles();
     }
 
     public void LateUpdate() => Required(_lateUpdate, "late_update").Call();

@@ -10,7 +10,7 @@ public sealed partial class DownloadMgr
 {
     public delegate void CompletedTextHandler(ErrorCode code, string? msg, string text);
 
-    public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture);
+    public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture, string? cause);
 
     /// <summary>
     /// The most a text fetched whole may hold: far above any real md5 table, version record or configuration, and
@@ -137,7 +137,7 @@ public sealed partial class DownloadMgr
     private static string TimeoutText(string url, float timeout) =>
         string.Format(CultureInfo.InvariantCulture, "[Web] GET {0}: no answer within {1} s", url, timeout);
 
-    /// <summary>GET of a picture as a texture; the texture is null unless the code is SUCCESS.</summary>
+    /// <summary>GET of a picture as a texture; the texture is null unless the code is SUCCESS, and then the cause is told.</summary>
     public static IEnumerator StartWebGetImage(string url, CompletedTextureHandler onComplete, float timeout)
     {
         var request = WebRequest.GetTexture(url);
@@ -153,20 +153,22 @@ public sealed partial class DownloadMgr
             request.DisposeDownloadHandlerOnDispose = true;
             request.Dispose();
             // a server that sent part of a picture answered: it is no silent one
-            Debug.LogWarning(received > 0 || announced >= 0 ? "[Web] GET " + url + ": " + IncompleteBodyCause + StoppedSending(received, announced, timeout) : TimeoutText(url, timeout));
-            onComplete(ErrorCode.TIME_OUT, null);
+            var timedOut = received > 0 || announced >= 0 ? "[Web] GET " + url + ": " + IncompleteBodyCause + StoppedSending(received, announced, timeout) : TimeoutText(url, timeout);
+            Debug.LogWarning(timedOut);
+            onComplete(ErrorCode.TIME_OUT, null, timedOut);
             yield break;
         }
         using (request)
         {
             var handler = (DownloadHandlerTexture)request.DownloadHandler!;
             if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success && handler.Texture is Texture2D texture)
-                onComplete(ErrorCode.SUCCESS, texture);
+                onComplete(ErrorCode.SUCCESS, texture, null);
             else
             {
                 handler.Dispose();
-                Debug.LogWarning(FailureText(url, request));
-                onComplete(ErrorCode.ERROR, null);
+                var failure = FailureText(url, request);
+                Debug.LogWarning(failure);
+                onComplete(ErrorCode.ERROR, null, failure);
             }
         }
     }

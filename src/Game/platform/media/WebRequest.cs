@@ -110,11 +110,19 @@ public class WebRequest
         return form;
     }
 
-    /// <summary>An answer from this size up is handed to the scripts in a frame of its own.</summary>
+    /// <summary>
+    /// What the scripts are handed in one frame: answers that arrive together wait their turn across frames, and one
+    /// larger than this goes in a frame of its own, so no burst of answers, whatever their sizes, makes a long frame.
+    /// </summary>
+    public const long HandedBytesPerFrame = 8L * 1024 * 1024;
+
+    /// <summary>An answer from this size up leaves garbage worth a collection in the background once handed.</summary>
     public const long LargeAnswerBytes = 4L * 1024 * 1024;
 
-    // the frame a large answer was last handed in: turning one into a script's text takes a good part of a frame
-    private static int s_LargeAnswerFrame = -1;
+    // the frame answers were last handed in, and how much of them: turning an answer into a script's text costs in
+    // proportion to its size
+    private static int s_HandedFrame = -1;
+    private static long s_HandedBytes;
 
     private static IEnumerator StartRequestWeb(EngineRequest request, Action<string>? onText, Action<byte[]>? onBytes)
     {
@@ -122,12 +130,9 @@ public class WebRequest
         using (request)
         {
             yield return request.Send();
-            large = request.DownloadedBytes >= LargeAnswerBytes;
-            if (large)
-            {
-                while (s_LargeAnswerFrame == Time.FrameCount) yield return null;
-                s_LargeAnswerFrame = Time.FrameCount;
-            }
+            var bytes = request.DownloadedBytes;
+            large = bytes >= LargeAnswerBytes;
+            while (!TakeFrameShare(bytes)) yield return null;
             if (request.Result != WebRequestResult.Success || !IsSuccessStatus(request))
             {
                 var cause = request.Error ?? $"HTTP {request.ResponseCode}";
@@ -140,6 +145,19 @@ public class WebRequest
         // A large answer leaves its body and its text, three times its size, as garbage the collector would let pile
         // up across several answers before it looks: a collection in the background now frees them without a pause.
         if (large) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    // the first answer of a frame always goes; the others while the frame's share holds them
+    private static bool TakeFrameShare(long bytes)
+    {
+        if (s_HandedFrame != Time.FrameCount)
+        {
+            s_HandedFrame = Time.FrameCount;
+            s_HandedBytes = 0;
+        }
+        else if (s_HandedBytes + bytes > HandedBytesPerFrame) return false;
+        s_HandedBytes += bytes;
+        return true;
     }
 
     // a file read answers 200 or 206 too
