@@ -50,6 +50,7 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         // the test run's own settings must not leak into the program's choice of content and storage
         start.Environment.Remove("GAME_CONTENT");
         start.Environment.Remove("GAME_STORAGE");
+        using var own = RunFolders.Give(environment, start.Environment, args);
         foreach (var (name, value) in environment)
         {
             if (value == null) start.Environment.Remove(name);

@@ -8,6 +8,7 @@ namespace Player.Tests;
 /// A line a script logs, heard by every listener the program wires (the console, the client log's cache, the
 /// failure notices, the input script's waits), costs the main thread the text's own string and nothing more.
 /// </summary>
+[Collection(InHostCollection.Name)]
 public sealed class ScriptLogLineTests : IDisposable
 {
     private const int LinesPerRound = 20;
