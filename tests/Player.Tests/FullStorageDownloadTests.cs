@@ -31,7 +31,7 @@ public sealed class FullStorageDownloadTests : IDisposable
 
         var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.Small(Storage, 20 << 10), environment, null, "--headless", "--frames", "20000", "--input", input);
 
-        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        Assert.True(run.ExitCode == PlayerOptions.StartupStoppedExit, run.All);
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped", StringComparison.Ordinal));
         Assert.Matches(@"showing ""The storage is full: the game needs \d+\.\d MB more free space\."": The storage .* is full: \d+\.\d MB are needed and \d+\.\d MB are free; 1 file\(s\) could not be downloaded from any patch server \(scripts/lua\.bundle\)", stopped);
         Assert.DoesNotContain("The update could not be downloaded.", run.All);
@@ -70,7 +70,7 @@ public sealed class FullStorageDownloadTests : IDisposable
             MountNamespaceFactAttribute.MakeRoom(process.Id, Storage);
         }, "--headless", "--frames", "20000", "--input", input);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.All);
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs", StringComparison.Ordinal));
         var retried = run.All.IndexOf("[Launcher] Start-up stopped", StringComparison.Ordinal);
         Assert.DoesNotContain("continuing on the installed data", run.All);
