@@ -22,7 +22,8 @@ public sealed class FullStorageDownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "patch", "bundles", "scripts", "lua", "big.lua"), big);
         Directory.CreateDirectory(Storage);
         var input = Path.Combine(_scratch.FullName, "quit.txt");
-        File.WriteAllText(input, "wait text The storage is full: the game needs\n+5 quit\n");
+        // the download goes 2 KB a step: on a busy machine it outlasts a wait's 3,600 frames, so the wait starts later
+        File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\n+5 quit\n");
         var environment = new Dictionary<string, string?>
         {
             ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage,
@@ -60,10 +61,11 @@ public sealed class FullStorageDownloadTests : IDisposable
         // the install on a 20 MB file system of the program's own, which holds it but not the update
         string[] onSmallStorage = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=20m tmpfs \"$0\" && cp -a \"$1\"/. \"$0\"/ && shift && exec \"$@\"", Storage, installed];
         var input = Path.Combine(_scratch.FullName, "retry.txt");
-        File.WriteAllText(input, "wait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
+        File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
         var roomMade = false;
 
-        var run = PlayerRun.StartWrapped(onSmallStorage, environment, (line, process) =>
+        // two downloads of the update: a long play on a busy machine
+        var run = PlayerRun.StartWrapped(TimeSpan.FromSeconds(300), onSmallStorage, environment, (line, process) =>
         {
             if (roomMade || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
             roomMade = true;
