@@ -53,7 +53,7 @@ public sealed class PingFloodTests : IDisposable
                 lock (resident) resident.Add(process.WorkingSet64);
             }
             // then the run ends as Ctrl-C ends it
-            if (Volatile.Read(ref player) is { } ended) Interrupt(ended);
+            if (Volatile.Read(ref player) is { } ended) PlayerRun.Interrupt(ended);
         }) { IsBackground = true, Name = "resident size" };
         sampler.Start();
 
@@ -86,18 +86,5 @@ public sealed class PingFloodTests : IDisposable
         const long room = 40L * 1024 * 1024;
         Assert.True(late <= early + room,
             $"resident size grew from {early / (1024 * 1024)} MB to {late / (1024 * 1024)} MB: {string.Join(", ", samples.Select(s => s / (1024 * 1024)))}");
-    }
-
-    private static void Interrupt(Process process)
-    {
-        try
-        {
-            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
-        }
-        catch (InvalidOperationException)
-        {
-            // it ended already: the test tells how
-        }
     }
 }

@@ -80,6 +80,20 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>Presses Ctrl-C in the running program, as a user at its terminal does.</summary>
+    public static void Interrupt(Process process)
+    {
+        try
+        {
+            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // it ended already: the test tells how
+        }
+    }
+
     /// <summary>A copy of the sample content to break or change; the repository's copy stays as it is.</summary>
     public static void CopySampleContent(string to)
     {
