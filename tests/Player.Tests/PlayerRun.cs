@@ -67,7 +67,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         if (!process.WaitForExit(patience))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.");
+            process.WaitForExit();
+            // what it printed says where it stood
+            lock (output) lock (errors) throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.\n{output}{errors}");
         }
         process.WaitForExit();
         lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());
