@@ -4,6 +4,7 @@ using Player;
 
 namespace Player.Tests;
 
+[Collection(InHostCollection.Name)]
 public sealed class FrameRunnerTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"runner-{Guid.NewGuid():N}.png");

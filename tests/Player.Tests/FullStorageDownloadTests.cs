@@ -22,7 +22,8 @@ public sealed class FullStorageDownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "patch", "bundles", "scripts", "lua", "big.lua"), big);
         Directory.CreateDirectory(Storage);
         var input = Path.Combine(_scratch.FullName, "quit.txt");
-        File.WriteAllText(input, "wait text The storage is full: the game needs\n+5 quit\n");
+        // the download goes 2 KB a step: on a busy machine it outlasts a wait's 3,600 frames, so the wait starts later
+        File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\n+5 quit\n");
         var environment = new Dictionary<string, string?>
         {
             ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage,
@@ -31,7 +32,7 @@ public sealed class FullStorageDownloadTests : IDisposable
 
         var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.Small(Storage, 20 << 10), environment, null, "--headless", "--frames", "20000", "--input", input);
 
-        Assert.Equal(PlayerOptions.StartupStoppedExit, run.ExitCode);
+        Assert.True(run.ExitCode == PlayerOptions.StartupStoppedExit, run.All);
         var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped", StringComparison.Ordinal));
         Assert.Matches(@"showing ""The storage is full: the game needs \d+\.\d MB more free space\."": The storage .* is full: \d+\.\d MB are needed and \d+\.\d MB are free; 1 file\(s\) could not be downloaded from any patch server \(scripts/lua\.bundle\)", stopped);
         Assert.DoesNotContain("The update could not be downloaded.", run.All);
@@ -60,17 +61,18 @@ public sealed class FullStorageDownloadTests : IDisposable
         // the install on a 20 MB file system of the program's own, which holds it but not the update
         string[] onSmallStorage = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=20m tmpfs \"$0\" && cp -a \"$1\"/. \"$0\"/ && shift && exec \"$@\"", Storage, installed];
         var input = Path.Combine(_scratch.FullName, "retry.txt");
-        File.WriteAllText(input, "wait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
+        File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
         var roomMade = false;
 
-        var run = PlayerRun.StartWrapped(onSmallStorage, environment, (line, process) =>
+        // two downloads of the update: a long play on a busy machine
+        var run = PlayerRun.StartWrapped(TimeSpan.FromSeconds(300), onSmallStorage, environment, (line, process) =>
         {
             if (roomMade || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
             roomMade = true;
             MountNamespaceFactAttribute.MakeRoom(process.Id, Storage);
         }, "--headless", "--frames", "20000", "--input", input);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.All);
         Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Launcher] Start-up stopped, showing \"The storage is full: the game needs", StringComparison.Ordinal));
         var retried = run.All.IndexOf("[Launcher] Start-up stopped", StringComparison.Ordinal);
         Assert.DoesNotContain("continuing on the installed data", run.All);

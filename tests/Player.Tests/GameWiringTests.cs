@@ -7,6 +7,7 @@ using Player;
 namespace Player.Tests;
 
 /// <summary>The program's own wiring of the game libraries, as the Player runs it after the content has started.</summary>
+[Collection(InHostCollection.Name)]
 public sealed class GameWiringTests : IDisposable
 {
     private readonly string _persistent = Engine.Application.PersistentDataPath;

@@ -15,6 +15,8 @@ public sealed class HostileWebAnswerTests : IDisposable
     private const int Pictures = 4;
     private const int AnswerBytes = 64 * 1024 * 1024;
     private const long PeakBound = 1024L * 1024 * 1024;
+    private const string Refusal = "The picture is 8192 x 8192 pixels, more than the 16777216 (4096 x 4096) a fetched picture may have.";
+    private const string NoPicture = "[web] no picture: ";
 
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-web-");
 
@@ -37,7 +39,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         var update = lines.IndexOf("function M.update()");
         Assert.Equal("    login.update()", lines[update + 1]);
         lines.InsertRange(update + 2, statements.Select(s => "    " + s));
-        lines.Insert(update, "local answered, asked, waiting, settled = 0, false, false, 0");
+        lines.Insert(update, "local answered, asked, waiting, settled, told = 0, false, false, 0, false");
         File.WriteAllLines(script, lines);
     }
 
@@ -53,15 +55,21 @@ public sealed class HostileWebAnswerTests : IDisposable
         IntoMainUpdate(
             "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
             $"    for i = 1, {Answers} do Game.WebRequest.RequestWebByGet('{server.Url("/big/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
-            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function(url, texture, cause) Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
+            $"    for i = 1, {Pictures} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function(url, texture, cause) Util.Log(texture and '[web] a picture came' or '{NoPicture}' .. cause) end) end",
             "end",
-            $"if answered == {Answers} then Util.Log('[web] all answered') os.exit(0) end");
+            $"if answered == {Answers} and not told then told = true Util.Log('[web] all answered') end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         long peak = 0;
+        int refused = 0, allAnswered = 0, interrupted = 0;
 
+        // the run ends, as Ctrl-C ends it, once the answers and the pictures' refusals are all in, in whichever order they come
         var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
         {
             if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+            if (line.Contains(NoPicture, StringComparison.Ordinal)) Interlocked.Increment(ref refused);
+            if (line.Contains("[web] all answered", StringComparison.Ordinal)) Interlocked.Increment(ref allAnswered);
+            if (Volatile.Read(ref refused) >= Pictures && Volatile.Read(ref allAnswered) > 0 && Interlocked.Exchange(ref interrupted, 1) == 0)
+                PlayerRun.Interrupt(process);
         }, "--headless", "--frames", "100000", "--stats", stats);
 
         Assert.True(run.ExitCode == 0, run.All);
@@ -69,9 +77,9 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Contains("[web] all answered", run.All);
         Assert.Equal(0, CountOf(run.All, "[web] a picture came"));
         // each picture's script hears why it has none
-        Assert.Equal(Pictures, CountOf(run.All, "[web] no picture: "));
+        Assert.Equal(Pictures, CountOf(run.All, NoPicture));
         Assert.Equal(Pictures, System.Text.RegularExpressions.Regex.Count(run.All,
-            @"\[web\] no picture: .*The picture is 8192 x 8192 pixels, more than the 16777216 \(4096 x 4096\) a fetched picture may have\."));
+            System.Text.RegularExpressions.Regex.Escape(NoPicture) + ".*" + System.Text.RegularExpressions.Regex.Escape(Refusal)));
         // the budget holds two such bodies at once; what is left above the idle Player is each answer's text on its
         // way into the scripts, and the scripts' copies until their collector runs
         Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");

@@ -4,6 +4,7 @@ using Player;
 
 namespace Player.Tests;
 
+[Collection(InHostCollection.Name)]
 public sealed class InputScriptTests
 {
     private static InputSnapshot Poll(InputScript script, long frame)

@@ -54,7 +54,7 @@ public sealed class PingFloodTests : IDisposable
                 lock (resident) resident.Add(process.WorkingSet64);
             }
             // then the run ends as Ctrl-C ends it
-            if (Volatile.Read(ref player) is { } ended) Interrupt(ended);
+            if (Volatile.Read(ref player) is { } ended) PlayerRun.Interrupt(ended);
         }) { IsBackground = true, Name = "resident size" };
         sampler.Start();
 
@@ -88,18 +88,5 @@ public sealed class PingFloodTests : IDisposable
         const double MostBytesASecond = 64 * 1024;
         Assert.True(slope < MostBytesASecond,
             $"resident size grew {slope / 1024:0} KB a second: {string.Join(", ", samples.Select(s => s / (1024 * 1024)))} MB");
-    }
-
-    private static void Interrupt(Process process)
-    {
-        try
-        {
-            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
-        }
-        catch (InvalidOperationException)
-        {
-            // it ended already: the test tells how
-        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class NeedsDisplayAndFfmpegFactAttribute : NeedsDisplayFactAttribu
 }
 
 /// <summary>Records the Player's first scene in a real window with the desktop recorder and checks the MP4.</summary>
+[Collection(InHostCollection.Name)]
 public class PlayerRecordingTests
 {
     [NeedsDisplayAndFfmpegFact]

@@ -50,6 +50,7 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         // the test run's own settings must not leak into the program's choice of content and storage
         start.Environment.Remove("GAME_CONTENT");
         start.Environment.Remove("GAME_STORAGE");
+        using var own = RunFolders.Give(environment, start.Environment, args);
         foreach (var (name, value) in environment)
         {
             if (value == null) start.Environment.Remove(name);
@@ -66,7 +67,9 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         if (!process.WaitForExit(patience))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.");
+            process.WaitForExit();
+            // what it printed says where it stood
+            lock (output) lock (errors) throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.\n{output}{errors}");
         }
         process.WaitForExit();
         lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());
@@ -84,6 +87,20 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
     {
         using var make = Process.Start("mkfifo", [path]);
         Xunit.Assert.True(make.WaitForExit(10_000) && make.ExitCode == 0, "mkfifo " + path);
+    }
+
+    /// <summary>Presses Ctrl-C in the running program, as a user at its terminal does.</summary>
+    public static void Interrupt(Process process)
+    {
+        try
+        {
+            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // it ended already: the test tells how
+        }
     }
 
     /// <summary>A copy of the sample content to break or change; the repository's copy stays as it is.</summary>

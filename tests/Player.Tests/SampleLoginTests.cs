@@ -31,6 +31,7 @@ public sealed class SampleLoginTests : IDisposable
     public void Without_a_working_server_the_login_says_why_and_plays_offline(Misbehaviour? misbehave, string reason)
     {
         using var realm = misbehave is { } m ? new RealmServer(misbehave: m) : null;
+        using var closed = realm == null ? ClosedPort() : null;
         var script = Path.Combine(_scratch.FullName, "login.txt");
         File.WriteAllText(script, Script);
 
@@ -38,7 +39,7 @@ public sealed class SampleLoginTests : IDisposable
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
-                ["GAME_SERVER"] = $"127.0.0.1:{realm?.Port ?? ClosedPort()}",
+                ["GAME_SERVER"] = $"127.0.0.1:{realm?.Port ?? ((IPEndPoint)closed!.LocalEndPoint!).Port}",
             },
             "--headless", "--frames", "3000", "--input", script);
 
@@ -54,13 +55,12 @@ public sealed class SampleLoginTests : IDisposable
         Assert.DoesNotContain("Exception of type", run.All);
     }
 
-    // a port that was just free: nothing listens there
-    private static int ClosedPort()
+    // a port held, but not listened on, for as long as the socket lives: a connection there is refused, and no
+    // server of a test beside this one can take the port meanwhile
+    private static Socket ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 }

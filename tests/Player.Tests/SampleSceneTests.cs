@@ -5,6 +5,7 @@ using Player;
 
 namespace Player.Tests;
 
+[Collection(InHostCollection.Name)]
 public sealed class SampleSceneTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

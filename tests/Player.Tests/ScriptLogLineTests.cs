@@ -1,63 +1,102 @@
+using System.Globalization;
+using Engine;
+using Engine.Lua;
+
 namespace Player.Tests;
 
 /// <summary>
-/// A script that writes line breaks into the log through every member that writes its text there, played through
-/// the real program in both builds: on the console and in the client log file each of its lines stays one line,
-/// so none of them starts a line that passes for the client's own.
+/// A line a script logs, heard by every listener the program wires (the console, the client log's cache, the
+/// failure notices, the input script's waits), costs the main thread the text's own string and nothing more.
 /// </summary>
-public sealed class ScriptLogLineTests : IDisposable, IClassFixture<HostileScriptTests.WithoutNativeWatch>
+[Collection(InHostCollection.Name)]
+public sealed class ScriptLogLineTests : IDisposable
 {
-    private const string Forged = @"'[forge] said\n[Error] forged\r\n[Info] forged'";
-    private const string Escaped = @"[forge] said\u000A[Error] forged\u000D\u000A[Info] forged";
+    private const int LinesPerRound = 20;
 
-    private static readonly string[] Writers =
-    [
-        "print", "warn", "Engine.Debug.Log", "Engine.Debug.LogWarning", "Engine.Debug.LogError", "Util.Log", "Util.LogWarning",
-        "Util.LogError", "LuaHelper.AddLogToSDK",
-    ];
+    private readonly string _folder = Directory.CreateTempSubdirectory("script-log-").FullName;
+    private readonly TextWriter? _sink = Debug.Sink;
+    private readonly LogType _filter = Debug.FilterLogType;
+    private readonly Func<bool> _writeInfo = LogManager.Instance.writeInfo;
 
-    private readonly HostileScriptTests.WithoutNativeWatch _withoutNativeWatch;
-    private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("player-log-lines-");
-
-    public ScriptLogLineTests(HostileScriptTests.WithoutNativeWatch withoutNativeWatch)
+    public void Dispose()
     {
-        _withoutNativeWatch = withoutNativeWatch;
-        PlayerRun.CopySampleContent(Content);
+        Debug.Sink = _sink;
+        Debug.FilterLogType = _filter;
+        LogManager.Instance.writeInfo = _writeInfo;
+        Directory.Delete(_folder, recursive: true);
     }
 
-    public void Dispose() => _scratch.Delete(recursive: true);
-
-    private string Content => Path.Combine(_scratch.FullName, "game");
-
-    private string Storage => Path.Combine(_scratch.FullName, "storage");
-
-    [Theory]
-    [InlineData("native watch")]
-    [InlineData("no native watch")]
-    public void A_scripts_line_stays_one_line_on_the_console_and_in_the_client_log(string build)
-    {
-        var writes = string.Concat(Writers.Select(w => $"{w}({Forged}) "));
-        PlayerRun.IntoMainUpdate(Content, $"if not wrote then wrote = true warn('@on') {writes} Util.Log('[forge] done') end");
-        var input = Path.Combine(_scratch.FullName, "input.txt");
-        File.WriteAllText(input, "wait log [login] login screen shown\nwait log [forge] done\n+30 quit\n");
-        var environment = new Dictionary<string, string?> { ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Storage };
-
-        var run = build == "native watch"
-            ? PlayerRun.Start(environment, "--headless", "--frames", "6000", "--input", input)
-            : PlayerRun.StartWrapped(_withoutNativeWatch.Wrapper, environment, null, "--headless", "--frames", "6000", "--input", input);
-
-        Assert.True(run.ExitCode == 0, run.All);
-        var log = File.ReadAllText(Path.Combine(Storage, "log", "gamelog.log"));
-        foreach (var lines in new[] { run.All, log })
+    /// <summary>The texts the script function <c>lines(from)</c> logs, as it formats them.</summary>
+    private static string[] Texts(int from) =>
+    [
+        .. Enumerable.Range(from, LinesPerRound / 2).SelectMany(i => new[]
         {
-            var forging = lines.Split('\n').Where(l => l.Contains("forged", StringComparison.Ordinal)).ToList();
-            Assert.NotEmpty(forging);
-            Assert.All(forging, l => Assert.Contains(Escaped, l));
+            string.Create(CultureInfo.InvariantCulture, $"[skill] cast {i} at 64.0 3.0 47.5 toward 65.6 2.9 48.7"),
+            string.Create(CultureInfo.InvariantCulture, $"[marks] frame {i}: aim tips shown: range 4.0, facing 0.80 0.60 — 目標"),
+        }),
+    ];
+
+    // what a string of the text's length costs this thread, made the way the boundary makes it
+    private static long StringsOf(string[] texts)
+    {
+        var copies = new string[texts.Length];
+        return ThreadAllocation.Least(3, () =>
+        {
+            for (var i = 0; i < texts.Length; i++) copies[i] = new string(texts[i].AsSpan());
+        });
+    }
+
+    [Fact]
+    public void A_line_a_script_logs_costs_the_main_thread_its_text_alone_through_every_listener_the_program_wires()
+    {
+        var console = Path.Combine(_folder, "console.log");
+        using (var stream = new StreamWriter(console) { AutoFlush = true })
+        {
+            // the console sink as a redirected standard error is made: a synchronised, flushing stream writer
+            Debug.Sink = TextWriter.Synchronized(stream);
+            Debug.FilterLogType = LogType.Log;
+            Game.ClientServices.ClientLog!.Gather();
+            LogManager.Instance.writeInfo = () => true;
+            Game.FailureNotices.Install();
+            var script = InputScript.Parse("wait log [skill] the last line\n");
+            script.BeforeFrame(1);
+
+            using var state = new LuaState();
+            foreach (var registration in Game.lua.BindCustom.GetBindList()) registration(state.Handle);
+            state.DoString("""
+                function lines(from)
+                    for i = from, from + 9 do
+                        Util.Log(string.format('[skill] cast %d at %.1f %.1f %.1f toward %.1f %.1f %.1f', i, 64, 3, 47.5, 65.61, 2.9, 48.7))
+                        Util.Log(string.format('[marks] frame %d: ', i) .. string.format('aim tips shown: range %.1f, facing %.2f %.2f — 目標', 4, 0.8, 0.6))
+                    end
+                end
+                """);
+            using var lines = state.GetFunction("lines")!;
+
+            lines.Call(0);
+            var cachedBefore = LogManager.Instance.CachedLength;
+            var from = 0;
+            var least = ThreadAllocation.LeastMeasured(3, () =>
+            {
+                from += LinesPerRound;
+                return ThreadAllocation.Of(() => lines.Call(from));
+            });
+            var cachedAfter = LogManager.Instance.CachedLength;
+            Util.Log("[skill] the last line");
+            script.BeforeFrame(2);
+
+            var texts = Enumerable.Range(0, 4).SelectMany(round => Texts(round * LinesPerRound)).ToArray();
+            Assert.InRange(least, 1, StringsOf(Texts(LinesPerRound)));
+            Assert.Null(script.Waiting);
+            // the cache holds each line of the rounds stamped and marked as information
+            Assert.Equal(
+                texts.Skip(LinesPerRound).Sum(t => LogManager.TimeFormat.Length + "[Info] ".Length + t.Length + Environment.NewLine.Length),
+                cachedAfter - cachedBefore);
+            var shown = File.ReadAllLines(console);
+            Assert.All(shown, line => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d\d\d \[Info\] ", line));
+            Assert.Equal(
+                [.. texts, "[skill] the last line", "[input] frame 2: line 1's wait for the log line '[skill] the last line' met"],
+                shown.Select(line => line["00:00:00.000 [Info] ".Length..]));
         }
-        // the console shows each member's line, the file the warnings, the errors and the line handed to it
-        Assert.Equal(Writers.Length - 1, run.All.Split('\n').Count(l => l.Contains(Escaped, StringComparison.Ordinal)));
-        Assert.Contains("[Log] " + Escaped, log);
-        Assert.Contains("[Warning] [Lua] warning: " + Escaped, log);
-        Assert.Contains("[Error] " + Escaped, log);
     }
 }

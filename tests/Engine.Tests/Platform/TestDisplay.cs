@@ -26,8 +26,8 @@ public static class TestDisplay
             return string.IsNullOrEmpty(display) ? "needs a display: run under xvfb-run (DISPLAY is not set)" : null;
         if (string.IsNullOrEmpty(display))
         {
-            display = StartServer();
-            if (display == null) return "needs a display: DISPLAY is not set and Xvfb could not be started (install xvfb, or run under xvfb-run -a)";
+            s_server = StartServer(out display);
+            if (s_server == null) return "needs a display: DISPLAY is not set and Xvfb could not be started (install xvfb, or run under xvfb-run -a)";
             Environment.SetEnvironmentVariable("DISPLAY", display);
             // the window library reads the process's own environment, which the managed one does not write through to
             if (setenv("DISPLAY", display, 1) != 0) return "needs a display: DISPLAY could not be set for this process";
@@ -36,9 +36,13 @@ public static class TestDisplay
         return null;
     }
 
-    /// <summary>An Xvfb of this run's own, on the first free display; null where it cannot start.</summary>
-    private static string? StartServer()
+    /// <summary>
+    /// An Xvfb of the caller's own, on the first free display, which ends when its standard input is closed or this
+    /// process ends; null where it cannot start.
+    /// </summary>
+    public static Process? StartServer(out string display)
     {
+        display = "";
         // The shell ends the server once this process's end closes the pipe of its standard input, however it ends.
         var start = new ProcessStartInfo("/bin/sh")
         {
@@ -59,8 +63,8 @@ public static class TestDisplay
                 server.Kill(entireProcessTree: true);
                 return null;
             }
-            s_server = server;
-            return ":" + number;
+            display = ":" + number;
+            return server;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Player.Tests;
+
+/// <summary>
+/// What a Player run would otherwise share with the runs beside it, the test process and the user's own Player:
+/// the temporary folder (the packaged data and its lock under "GameClient"), the user's data folder (the default
+/// storage, with its lock and client log) and, for a window, the display. A run gets its own of each the test did
+/// not name; the runs of one storage share their temporary folder, so that a test's later run finds what its earlier
+/// one packed. All of them go when the test process ends.
+/// </summary>
+internal sealed class RunFolders : IDisposable
+{
+    private static readonly Lazy<string> Root = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("player-runs-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(root);
+        return root;
+    });
+
+    private readonly Process? _display;
+
+    private RunFolders(Process? display) => _display = display;
+
+    /// <param name="named">The environment the test gives the run, which keeps what it names.</param>
+    /// <param name="environment">The run's environment, given the rest.</param>
+    public static RunFolders Give(IReadOnlyDictionary<string, string?> named, IDictionary<string, string?> environment, IReadOnlyCollection<string> args)
+    {
+        var storage = named.GetValueOrDefault("GAME_STORAGE") is { Length: > 0 } given ? Path.GetFullPath(given) : null;
+        var key = storage == null ? Guid.NewGuid().ToString("N") : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(storage)))[..16];
+        var home = Path.Combine(Root.Value, key);
+        if (!named.ContainsKey("TMPDIR")) environment["TMPDIR"] = Directory.CreateDirectory(Path.Combine(home, "tmp")).FullName;
+        if (!named.ContainsKey("XDG_DATA_HOME")) environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(home, "data")).FullName;
+        return new RunFolders(named.ContainsKey("DISPLAY") ? null : OwnDisplay(environment, args));
+    }
+
+    /// <summary>A window's run draws on an Xvfb of its own where one can start, so no other window covers or resets it.</summary>
+    private static Process? OwnDisplay(IDictionary<string, string?> environment, IReadOnlyCollection<string> args)
+    {
+        if (!OperatingSystem.IsLinux() || args.Contains("--headless") || args.Contains("--help") || args.Contains("-h")) return null;
+        if (TestDisplay.SkipReason != null) return null;
+        var server = TestDisplay.StartServer(out var display);
+        if (server != null) environment["DISPLAY"] = display;
+        return server;
+    }
+
+    public void Dispose()
+    {
+        if (_display == null) return;
+        _display.StandardInput.Close();
+        if (!_display.WaitForExit(TimeSpan.FromSeconds(10))) _display.Kill(entireProcessTree: true);
+        _display.Dispose();
+    }
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a file still held by a run killed as hung; the temporary folder's own cleaning takes it later
+        }
+    }
+}
