@@ -11,19 +11,21 @@ namespace GameWorld.Map;
 internal static class NightStandInLight
 {
     /// <summary>
-    /// Puts the stand-in into every empty slot of <paramref name="maps"/> (in place, so a look filled once is filled
-    /// for every later switch to it); false when nothing at night gives a colour, the slots then staying empty.
+    /// Puts the stand-in into every empty slot of the array <paramref name="maps"/> (so a look's own array filled once
+    /// is filled for every later switch to it); false when nothing at night gives a colour, the slots then staying empty.
     /// </summary>
     public static bool FillEmpty(LightmapData[] maps, Texture2D? nightSky)
     {
-        if (!maps.Any(m => m.LightmapColor == null)) return true;
-        var loaded = maps.Select(m => m.LightmapColor).OfType<Texture2D>().Select(AverageOf).OfType<Color>().ToList();
+        if (!maps.Any(m => m?.LightmapColor == null)) return true;
+        var loaded = maps.Select(m => m?.LightmapColor).OfType<Texture2D>().Select(AverageOf).OfType<Color>().ToList();
         Color? light = loaded.Count > 0 ? Mean(loaded) : nightSky != null && nightSky ? AverageOf(nightSky) : null;
         if (light is not { } colour) return false;
         var standIn = new Texture2D(1, 1) { Name = "night stand-in light" };
         standIn.SetPixel(0, 0, new Color(colour.R, colour.G, colour.B, 1f));
         standIn.Apply();
-        foreach (var map in maps.Where(m => m.LightmapColor == null)) map.LightmapColor = standIn;
+        // new entries, not edits: the scene's list shares its entries with the look that set it
+        for (int i = 0; i < maps.Length; i++)
+            if (maps[i]?.LightmapColor == null) maps[i] = new LightmapData { LightmapColor = standIn, LightmapDir = maps[i]?.LightmapDir };
         return true;
     }
 
