@@ -139,8 +139,8 @@ public sealed class PieceFailureTests : IDisposable
     public void A_ground_texture_too_tall_to_hold_is_drawn_plain_and_named_once_with_its_size() =>
         AssertGroundDrawnPlain(ground => File.WriteAllBytes(ground, PngOfSize(1, 1_000_000)), "PNG size 1 x 1000000 is missing or out of range.");
 
-    // the night light map is gone: N still turns the map to night, the slot left empty, and the player and the log
-    // are told once by the light map's own bundle
+    // the night light map is gone: N still turns the map to night, the slot lit by the night's average light, and
+    // the player and the log are told once by the light map's own bundle
     [Fact]
     public void A_deleted_night_light_map_is_told_in_a_notice_and_one_error_by_its_bundle_when_the_map_turns_to_night()
     {
@@ -155,12 +155,51 @@ public sealed class PieceFailureTests : IDisposable
         var lines = run.All.Split('\n');
         var error = Assert.Single(lines, line => line.Contains("[Error] ", StringComparison.Ordinal));
         Assert.Contains("[Map] The light map \"t_scene_grassland01_lightmap-0_night\" (texture/t_scene_grassland01_lightmap-0_night.bundle) did not load: " +
-            "light-map slot 0 is left empty, so what it lights is drawn without it", error);
+            "light-map slot 0 is left empty, so what it lights is drawn with the night's average light", error);
         Assert.Single(lines, line => line.Contains("[Notice] Shown to the player: " + notice, StringComparison.Ordinal));
         // the load's own line says why, once
         var cause = Assert.Single(lines, line => line.Contains("[Warning] ", StringComparison.Ordinal) && line.Contains("lightmap-0_night", StringComparison.Ordinal));
         Assert.Contains("Load asset failed: texture/t_scene_grassland01_lightmap-0_night.bundle: ", cause);
         Assert.Contains("(the file is not in the content: texture/t_scene_grassland01_lightmap-0_night.bundle is neither installed nor packaged)", cause);
+    }
+
+    // without its night light map the ground at night is about as dark as with it, not day-bright: the night sky's
+    // light stands in for the map
+    [NeedsDisplayFact]
+    public void A_deleted_night_light_map_leaves_the_ground_about_as_dark_at_night_as_its_map_does()
+    {
+        string Shot(string name) => Path.Combine(_scratch.FullName, name + ".png");
+        string ToNight(string day, string night) => $"""
+            wait shown LoginPanel/Button_Login
+            +2 click 510 240
+            wait log [hud] HUD shown
+            +60 screenshot {Shot(day)}
+            +62 key N
+            wait log : to night
+            +40 screenshot {Shot(night)}
+            +42 quit
+
+            """;
+        using (var realm = new SampleServer.RealmServer()) Assert.Equal(0, PlayOnline(realm, headless: false, ToNight("day", "with")).ExitCode);
+        Directory.Delete(Path.Combine(Bundles, "texture", "t_scene_grassland01_lightmap-0_night"), recursive: true);
+        using (var realm = new SampleServer.RealmServer()) Assert.Equal(0, PlayOnline(realm, headless: false, ToNight("day-again", "without")).ExitCode);
+
+        // open ground in front of the hero, right of him, averaged over a patch
+        float Ground(string name)
+        {
+            float sum = 0;
+            int n = 0;
+            for (int x = 800; x <= 840; x += 10)
+                for (int y = 630; y <= 670; y += 10, n++)
+                {
+                    var c = PixelAt(Shot(name), x, y);
+                    sum += (c.R + c.G + c.B) / 3f;
+                }
+            return sum / n;
+        }
+        var (day, with, without) = (Ground("day"), Ground("with"), Ground("without"));
+        // the map's lamps are lost with it, so nearer the night than the day is what can be asked
+        Assert.True(Math.Abs(without - with) < 0.5f * (day - with), $"the ground read {without} at night without its map, {with} with it, {day} by day");
     }
 
     // the map's day sky is a picture no device could hold: the log names the file and its size once, the sky is

@@ -40,7 +40,7 @@ public static class SystemInfo
         try
         {
             if (!File.Exists(cpuInfo)) return 0;
-            foreach (var line in File.ReadLines(cpuInfo))
+            foreach (var line in PlainFile.ReadAllLines(cpuInfo))
             {
                 if (!line.StartsWith("cpu MHz", StringComparison.Ordinal)) continue;
                 var colon = line.IndexOf(':');

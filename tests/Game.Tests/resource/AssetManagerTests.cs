@@ -167,6 +167,62 @@ public sealed class AssetManagerTests : IDisposable
         Assert.All(all, a => Assert.NotNull(a.asset));
     }
 
+    // Budgets code or a script can set that would start nothing: a time budget at or below 0 (or not a number)
+    // still starts one load a frame, a count below one lets one run at a time.
+    [Theory]
+    [InlineData(0f, 20, new[] { 1, 1, 1 })]
+    [InlineData(-1f, 20, new[] { 1, 1, 1 })]
+    [InlineData(float.NaN, 20, new[] { 1, 1, 1 })]
+    [InlineData(float.NegativeInfinity, 20, new[] { 1, 1, 1 })]
+    [InlineData(10f, 0, new[] { 3 })]
+    [InlineData(10f, -1, new[] { 3 })]
+    [InlineData(0f, 0, new[] { 1, 1, 1 })]
+    public void A_budget_that_allows_nothing_still_starts_a_load_each_frame(float maxTime, int maxCount, int[] expected)
+    {
+        ResourceEnvironment.settings.maxAssetLoadTime = maxTime;
+        ResourceEnvironment.settings.maxBundleLoadTime = maxTime;
+        ResourceEnvironment.settings.maxAssetLoadCount = maxCount;
+        ResourceEnvironment.settings.maxBundleLoadCount = maxCount;
+        int loaded = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var index = $"ui/z{i}.ui";
+            _f.Pack(index, "x.txt");
+            AssetManager.LoadAsset(index, _ => { loaded++; _f.Now += 0.012; }, ResourceFixture.Sync);
+        }
+        var perFrame = new List<int>();
+        while (loaded < 3 && perFrame.Count < 20)
+        {
+            int before = loaded;
+            _f.Frame();
+            perFrame.Add(loaded - before);
+        }
+        Assert.Equal(expected, perFrame);
+    }
+
+    [Fact]
+    public void Async_loads_under_a_count_below_one_run_one_at_a_time_and_all_finish()
+    {
+        ResourceEnvironment.settings.maxAssetLoadCount = 0;
+        ResourceEnvironment.settings.maxAssetLoadTime = 10f;
+        var all = new List<Asset>();
+        for (int i = 0; i < 3; i++)
+        {
+            var index = $"ui/y{i}.ui";
+            _f.Pack(index, "x.txt");
+            AssetManager.LoadBundle(index, ResourceFixture.Sync, false, (byte)ELoadPriority.Normal);
+            all.Add(AssetManager.LoadAsset(index, null, ResourceFixture.Async)!);
+        }
+        int mostRunning = 0;
+        _f.FramesUntil(() =>
+        {
+            mostRunning = Math.Max(mostRunning, AssetManager.assets.runningCount);
+            return all.All(a => a.isFinish);
+        });
+        Assert.All(all, a => Assert.NotNull(a.asset));
+        Assert.Equal(1, mostRunning);
+    }
+
     [Fact]
     public void Released_asset_waits_its_cache_time_then_unloads_with_its_bundle()
     {

@@ -32,12 +32,17 @@ public sealed class AssetGroup<T> where T : ReferencedObject, IAssetTask
     /// <summary>
     /// Starts queued tasks, highest priority first, while the call has spent less than <paramref name="maxTime"/>
     /// seconds and fewer than <paramref name="maxCount"/> run. Each task is taken at most once per call, so a
-    /// task that queues itself again waits for the next frame.
+    /// task that queues itself again waits for the next frame. The budgets come from code and scripts as well as
+    /// the settings file, so none of them can stop loading: the first task of a call starts whatever the time
+    /// budget, and a count below one lets one task run at a time.
     /// </summary>
     public void RunTasks(AssetManager manager, float maxTime, float maxCount)
     {
+        if (!(maxCount >= 1)) maxCount = 1;
         float start = ResourceEnvironment.realtimeSinceStartup();
-        bool InBudget() => m_Tasks.Count > 0 && ResourceEnvironment.realtimeSinceStartup() - start < maxTime && m_Runnings.Count < maxCount;
+        int started = 0;
+        bool InBudget() => m_Tasks.Count > 0 && m_Runnings.Count < maxCount
+            && (started == 0 || ResourceEnvironment.realtimeSinceStartup() - start < maxTime);
         if (!InBudget()) return;
 
         var sorted = m_Tasks.OrderByDescending(t => t.priority).ToArray();
@@ -55,6 +60,7 @@ public sealed class AssetGroup<T> where T : ReferencedObject, IAssetTask
                 return;
             }
             m_Runnings.Add(task);
+            started++;
             manager.StartTask(task);
         }
     }

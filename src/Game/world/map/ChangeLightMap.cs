@@ -30,6 +30,8 @@ public class ChangeLightMap : Behaviour
     private Texture? m_DaySky;
     private string m_DaySkyIndex = string.Empty;
     private PreparedLightLook? m_PreparedNight, m_PreparedDay;
+    // the night sky picture the last unprepared switch to night received, the light of a night map that is missing
+    private Texture2D? m_NightSky;
 
     public ChangeLightMap()
     {
@@ -59,8 +61,8 @@ public class ChangeLightMap : Behaviour
         m_PreparedDay?.Dispose();
         int count = Math.Clamp(lightMapNum, 0, MaxLightmaps);
         m_PreparedNight = new PreparedLightLook(curSceneName, lightMapNum, [.. Enumerable.Range(0, count).Select(n => NightLightmapIndex(curSceneName, n))],
-            RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null);
-        m_PreparedDay = new PreparedLightLook(curSceneName, lightMapNum, [.. Enumerable.Range(0, count).Select(n => DayLightmapIndex(curSceneName, n))], null);
+            RenderSettings.Skybox != null ? NightSkyIndex(curSceneName) : null, night: true);
+        m_PreparedDay = new PreparedLightLook(curSceneName, lightMapNum, [.. Enumerable.Range(0, count).Select(n => DayLightmapIndex(curSceneName, n))], null, night: false);
     }
 
     public void ChangeToNight(string curSceneName, int lightMapNum)
@@ -111,7 +113,9 @@ public class ChangeLightMap : Behaviour
         lightmapIndexList.Clear();
         lightmapIndexList.AddRange(look.LightmapNames);
         // a look of no light maps keeps the scene's, as a switch that loads none does
-        if (look.LightmapNames.Count > 0) LightmapSettings.Lightmaps = look.Lightmaps!;
+        if (look.LightmapNames.Count == 0) return;
+        if (look.Night) NightStandInLight.FillEmpty(look.Lightmaps!, look.Sky);
+        LightmapSettings.Lightmaps = look.Lightmaps!;
     }
 
     // a scene without a sky material (a camera clearing to a colour) has nothing a sky texture could go on
@@ -119,6 +123,7 @@ public class ChangeLightMap : Behaviour
     {
         m_lightMapNum = lightMapNum;
         RequestedSky = skyIndex;
+        m_NightSky = null;
         if (skyIndex != null) m_SkyBoxLoader.Load(skyIndex);
         lightmapIndexList.Clear();
         for (int i = 0; i < Math.Min(lightMapNum, MaxLightmaps); i++) lightmapIndexList.Add(lightmapIndex(i));
@@ -135,17 +140,29 @@ public class ChangeLightMap : Behaviour
     internal void OnSkyBixLoaded(Texture2D? texture)
     {
         if (RenderSettings.Skybox is { } sky) sky.SetTexture(SkyTexId, texture);
+        if (!m_AtNight) return;
+        // the light maps may have arrived first, a missing one waiting for the sky's light
+        m_NightSky = texture;
+        var maps = LightmapSettings.Lightmaps;
+        if (maps.Length > 0 && NightStandInLight.FillEmpty(maps, texture)) LightmapSettings.Lightmaps = maps;
     }
 
     /// <summary>
     /// Replaces the scene's light maps in light-map order. A missing texture leaves its slot empty, so the
     /// renderers that index the maps after it still find their own.
     /// </summary>
-    internal void OnLightmapLoaded(Dictionary<string, Asset?> assets) =>
-        LightmapSettings.Lightmaps = LightmapsOf(lightmapIndexList, Math.Min(Math.Min(m_lightMapNum, MaxLightmaps), lightmapIndexList.Count), assets);
+    internal void OnLightmapLoaded(Dictionary<string, Asset?> assets)
+    {
+        var maps = LightmapsOf(lightmapIndexList, Math.Min(Math.Min(m_lightMapNum, MaxLightmaps), lightmapIndexList.Count), assets, m_AtNight);
+        if (m_AtNight) NightStandInLight.FillEmpty(maps, m_NightSky);
+        LightmapSettings.Lightmaps = maps;
+    }
 
-    /// <summary>The first <paramref name="count"/> light maps named, in order; one that did not arrive is an empty slot.</summary>
-    internal static LightmapData[] LightmapsOf(List<string> names, int count, Dictionary<string, Asset?> assets)
+    /// <summary>
+    /// The first <paramref name="count"/> light maps named, in order; one that did not arrive is an empty slot, which
+    /// at <paramref name="night"/> takes the night's stand-in light once it is known.
+    /// </summary>
+    internal static LightmapData[] LightmapsOf(List<string> names, int count, Dictionary<string, Asset?> assets, bool night)
     {
         var maps = new LightmapData[Math.Max(0, count)];
         for (int i = 0; i < maps.Length; i++)
@@ -155,21 +172,24 @@ public class ChangeLightMap : Behaviour
             if (!string.IsNullOrEmpty(index) && assets.TryGetValue(index, out var loaded) && loaded != null)
                 maps[i].LightmapColor = loaded.asset as Texture2D;
             else
-                TellMissing(index, i);
+                TellMissing(index, i, night);
         }
         return maps;
     }
 
-    // the slot left empty draws what the map lights without it (by night, day-bright): the player is told too
-    private static void TellMissing(string index, int slot)
+    // by day the slot left empty draws what the map lights without it, by night with the night's average light: the
+    // player is told too
+    private static void TellMissing(string index, int slot, bool night)
     {
+        var drawn = night ? "what it lights is drawn with the night's average light" : "what it lights is drawn without one";
         if (string.IsNullOrEmpty(index))
         {
-            Debug.LogError($"[Map] Light-map slot {slot} names no light map: what it lights is drawn without one");
+            Debug.LogError($"[Map] Light-map slot {slot} names no light map: {drawn}");
             return;
         }
         var bundle = ResourceManager.TextureBundleOf(index);
-        Debug.LogError($"[Map] The light map \"{index}\" ({bundle}) did not load: light-map slot {slot} is left empty, so what it lights is drawn without it");
+        var left = night ? "so what it lights is drawn with the night's average light" : "so what it lights is drawn without it";
+        Debug.LogError($"[Map] The light map \"{index}\" ({bundle}) did not load: light-map slot {slot} is left empty, {left}");
         Game.Notices.Show($"Missing: {index} ({bundle}) did not load; the game goes on without it.");
     }
 

@@ -13,9 +13,10 @@ internal sealed class PreparedLightLook
     private readonly ResLoader<PreparedLightLook, Texture2D> m_SkyLoader = new((self, texture) => self.OnSkyLoaded(texture));
     private bool m_SkyArrived;
 
-    public PreparedLightLook(string scene, int lightMapNum, IReadOnlyList<string> lightmapNames, string? skyName)
+    public PreparedLightLook(string scene, int lightMapNum, IReadOnlyList<string> lightmapNames, string? skyName, bool night)
     {
         Scene = scene;
+        Night = night;
         LightMapNum = lightMapNum;
         LightmapNames = [.. lightmapNames];
         SkyName = skyName;
@@ -27,6 +28,9 @@ internal sealed class PreparedLightLook
     }
 
     public string Scene { get; }
+
+    /// <summary>The night look, whose missing light maps take the night's stand-in light.</summary>
+    public bool Night { get; }
 
     /// <summary>The number of light maps asked for, before the cap of <see cref="ChangeLightMap.MaxLightmaps"/>.</summary>
     public int LightMapNum { get; }
@@ -46,7 +50,7 @@ internal sealed class PreparedLightLook
 
     public bool Serves(string scene, int lightMapNum) => lightMapNum == LightMapNum && scene == Scene;
 
-    private void OnMapsLoaded(Dictionary<string, Asset?> assets) => Lightmaps = ChangeLightMap.LightmapsOf(LightmapNames, LightmapNames.Count, assets);
+    private void OnMapsLoaded(Dictionary<string, Asset?> assets) => Lightmaps = ChangeLightMap.LightmapsOf(LightmapNames, LightmapNames.Count, assets, Night);
 
     private void OnSkyLoaded(Texture2D? texture)
     {

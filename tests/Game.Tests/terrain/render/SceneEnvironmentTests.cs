@@ -267,7 +267,7 @@ public sealed class SceneEnvironmentTests : IDisposable
         Notices.Clear();
         var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
         switcher.ChangeToNight("m2", 3);
-        var maps = new[] { new Texture2D(1, 1), new Texture2D(1, 1) };
+        var maps = new[] { Plain(new Color(0.1f, 0.2f, 0.3f)), Plain(new Color(0.3f, 0.4f, 0.5f)) };
         switcher.OnLightmapLoaded(new Dictionary<string, Asset?>
         {
             ["t_m2_lightmap-0_night"] = new TextureAsset(maps[0]),
@@ -276,11 +276,59 @@ public sealed class SceneEnvironmentTests : IDisposable
         var applied = LightmapSettings.Lightmaps;
         Assert.Equal(3, applied.Length);
         Assert.Same(maps[0], applied[0].LightmapColor);
-        Assert.Null(applied[1].LightmapColor);
+        // at night the empty slot takes the average of the night maps that came
+        AssertColour(new Color(0.2f, 0.3f, 0.4f), applied[1].LightmapColor);
         Assert.Same(maps[1], applied[2].LightmapColor);
-        Assert.Single(log.Errors, "[Map] The light map \"t_m2_lightmap-1_night\" (texture/t_m2_lightmap-1_night.bundle) did not load: light-map slot 1 is left empty, so what it lights is drawn without it");
+        Assert.Single(log.Errors, "[Map] The light map \"t_m2_lightmap-1_night\" (texture/t_m2_lightmap-1_night.bundle) did not load: light-map slot 1 is left empty, so what it lights is drawn with the night's average light");
         Assert.True(Notices.TryTake(out var notice));
         Assert.Equal("Missing: t_m2_lightmap-1_night (texture/t_m2_lightmap-1_night.bundle) did not load; the game goes on without it.", notice);
+    }
+
+    // The map's only light map did not load: at night its slot takes the night sky's average light, whichever of the
+    // two arrives first; with no sky to give light it stays empty, and by day an empty slot is drawn as the day is.
+    [Theory]
+    [InlineData("night, sky after the maps", true, true, true)]
+    [InlineData("night, sky before the maps", true, true, false)]
+    [InlineData("night, no sky", true, false, false)]
+    [InlineData("day", false, true, false)]
+    public void A_missing_only_light_map_at_night_is_lit_by_the_night_sky_s_average(string _, bool night, bool withSky, bool skyLast)
+    {
+        using var log = new LogCapture();
+        Notices.Clear();
+        RenderSettings.Skybox = withSky ? new Material(Shader.Find(BuiltinShaders.SkyboxPanoramic)!) : null;
+        var nightSky = new Texture2D(2, 1) { Name = "t_m5_skybox_night" };
+        nightSky.SetPixels([new Color(0.0f, 0.1f, 0.2f), new Color(0.2f, 0.1f, 0.4f)]);
+        var switcher = new GameObject("switch").AddComponent<ChangeLightMap>();
+        // an empty entry of the scene's list before the switch, which another look may hold too
+        var shared = new LightmapData();
+        LightmapSettings.Lightmaps = [shared];
+        if (night) switcher.ChangeToNight("m5", 1);
+        else switcher.ChangeToDay("m5", 1);
+
+        if (withSky && !skyLast) switcher.OnSkyBixLoaded(nightSky);
+        switcher.OnLightmapLoaded(new Dictionary<string, Asset?>());
+        if (withSky && skyLast) switcher.OnSkyBixLoaded(nightSky);
+
+        var slot = Assert.Single(LightmapSettings.Lightmaps);
+        if (night && withSky) AssertColour(new Color(0.1f, 0.1f, 0.3f), slot.LightmapColor);
+        else Assert.Null(slot.LightmapColor);
+        Assert.Null(shared.LightmapColor);
+        Assert.Single(log.Errors);
+    }
+
+    private static Texture2D Plain(Color colour)
+    {
+        var texture = new Texture2D(1, 1);
+        texture.SetPixel(0, 0, colour);
+        return texture;
+    }
+
+    private static void AssertColour(Color expected, Texture2D? texture)
+    {
+        Assert.NotNull(texture);
+        var got = texture.GetPixel(0, 0);
+        Assert.True(MathF.Abs(got.R - expected.R) < 0.01f && MathF.Abs(got.G - expected.G) < 0.01f && MathF.Abs(got.B - expected.B) < 0.01f,
+            $"expected {expected}, read {got}");
     }
 
     [Fact]
