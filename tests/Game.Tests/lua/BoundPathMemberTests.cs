@@ -296,7 +296,7 @@ public sealed class BoundPathMemberTests : IDisposable
             Assert.Contains("leads outside the game's storage", written);
             // the storage itself is no file to write nor a folder to delete
             var removed = (string)_host.Run($"local ok, e = pcall(Game.LocalFileUtil.DeleteDirectory, {Quoted(Storage)}) return tostring(e)")!;
-            Assert.Contains("leads outside the game's storage", removed);
+            Assert.Contains("is a writable storage folder itself, not a file in it", removed);
             Assert.True(File.Exists(Path.Combine(Storage, "in.txt")));
         }
         finally
