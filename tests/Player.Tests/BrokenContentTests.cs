@@ -56,9 +56,10 @@ public sealed class BrokenContentTests : IDisposable
                 ServeThePatchTreeWithout("scripts/lua.bundle");
                 return "1 file(s) could not be downloaded from any patch server (scripts/lua.bundle)";
             case "unpacking that fails":
-                // something in the way of the archive's copy, as a full disk or a locked file refuses it
-                Directory.CreateDirectory(Path.Combine(_storage, "data.zip", "in the way"));
-                return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: System.";
+                // an archive entry that would write over one of the client's own records (what stood in the
+                // archive's own way is cleared now, so that no longer fails)
+                File.WriteAllText(Path.Combine(Content, "data", "storage.lock"), "taken");
+                return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: Game.Platform.InvalidDataPathException: Refused data path \"storage.lock\": it is one of the client's own files";
             case "a version record in the data that does not read":
                 File.WriteAllText(Path.Combine(Content, "data", "version.json"), "{ \"appversion\": \"1.0.0\", ");
                 return "unpacking data.zip into " + _storage.Replace('\\', '/') + " failed: System.IO.InvalidDataException: The entry version.json of data.zip cannot be read: The version record is not JSON: line 1, column ";
@@ -526,7 +527,8 @@ public sealed class BrokenContentTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         var failure = Assert.Single(run.All.Split('\n'), line => line.Contains("[Error] [Boot] Start-up stopped"));
-        Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written; make it writable or free some space on it, then press Retry: System.IO.IOException: Read-only file system", failure);
+        Assert.Contains("the storage folder \"" + _storage.Replace('\\', '/') + "\" cannot be written; make it writable or free some space on it, then press Retry: System.IO.IOException: ", failure);
+        Assert.Contains("Read-only file system", failure);
         Assert.Contains("cannot be written; make it writable", File.ReadAllText(Path.Combine(_storage, "log", "gamelog.log")));
     }
 
