@@ -9,6 +9,7 @@ namespace Player.Tests;
 /// from a hostile server on 127.0.0.1: what all of them hold stays within the web budget, the pictures are
 /// refused by their headers off the frame, and no frame stalls for them.
 /// </summary>
+[RunsAlone]
 public sealed class HostileWebAnswerTests : IDisposable
 {
     private const int Answers = 10;

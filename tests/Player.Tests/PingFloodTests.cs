@@ -8,6 +8,7 @@ namespace Player.Tests;
 /// go of once they have handled it, so the Player's memory stays flat however long the flood goes on: the trend of
 /// its resident size over the whole flood is measured, not its last peak against its first.
 /// </summary>
+[RunsAlone]
 public sealed class PingFloodTests : IDisposable
 {
     private const int PerSecond = 20_000;

@@ -9,7 +9,7 @@ namespace Player.Tests;
 /// </summary>
 internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
 {
-    private readonly SemaphoreSlim _running;
+    private readonly TestBound _running;
 
     public SideBySideAssemblyRunner(ITestAssembly testAssembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink,
         IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
@@ -17,7 +17,7 @@ internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
     {
         var told = executionOptions.MaxParallelThreads() ?? 0;
         var atOnce = told > 0 ? told : Environment.ProcessorCount;
-        _running = new SemaphoreSlim(atOnce);
+        _running = new TestBound(atOnce);
         // Each running test blocks its thread on a Player process; the servers the tests run in this process (patch,
         // realm, web) answer on the pool's other threads, which must not wait for the pool to grow.
         ThreadPool.GetMinThreads(out var workers, out var completions);

@@ -6,7 +6,7 @@ namespace Player.Tests;
 /// <summary>A class's collection whose class runs its tests side by side.</summary>
 internal sealed class SideBySideCollectionRunner(ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases,
     IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator,
-    CancellationTokenSource cancellationTokenSource, SemaphoreSlim running)
+    CancellationTokenSource cancellationTokenSource, TestBound running)
     : XunitTestCollectionRunner(testCollection, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource)
 {
     protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
@@ -20,7 +20,7 @@ internal sealed class SideBySideCollectionRunner(ITestCollection testCollection,
 /// </summary>
 internal sealed class SideBySideClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases,
     IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator,
-    CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings, SemaphoreSlim running)
+    CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings, TestBound running)
     : XunitTestClassRunner(testClass, @class, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource,
         collectionFixtureMappings)
 {
@@ -41,10 +41,13 @@ internal sealed class SideBySideClassRunner(ITestClass testClass, IReflectionTyp
             CancellationTokenSource, CreateTestClassConstructorArguments, running).RunAsync();
 }
 
-/// <summary>Runs a method's cases (a theory's rows) at once, each when the assembly's bound lets it.</summary>
+/// <summary>
+/// Runs a method's cases (a theory's rows) at once, each when the assembly's bound lets it; a case marked
+/// <see cref="RunsAloneAttribute"/> waits until it holds the whole bound.
+/// </summary>
 internal sealed class SideBySideMethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method,
     IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator,
-    CancellationTokenSource cancellationTokenSource, Func<object[]> constructorArguments, SemaphoreSlim running)
+    CancellationTokenSource cancellationTokenSource, Func<object[]> constructorArguments, TestBound running)
     : XunitTestMethodRunner(testMethod, @class, method, testCases, diagnosticMessageSink, messageBus, aggregator, cancellationTokenSource, [])
 {
     private readonly IMessageSink _diagnostics = diagnosticMessageSink;
@@ -59,9 +62,10 @@ internal sealed class SideBySideMethodRunner(ITestMethod testMethod, IReflection
 
     private async Task<RunSummary> RunBoundedAsync(IXunitTestCase testCase)
     {
+        bool alone = RunsAlone(testCase);
         try
         {
-            await running.WaitAsync(CancellationTokenSource.Token);
+            await running.EnterAsync(alone, CancellationTokenSource.Token);
         }
         catch (OperationCanceledException)
         {
@@ -73,7 +77,11 @@ internal sealed class SideBySideMethodRunner(ITestMethod testMethod, IReflection
         }
         finally
         {
-            running.Release();
+            running.Leave(alone);
         }
     }
+
+    private static bool RunsAlone(IXunitTestCase testCase) =>
+        testCase.TestMethod.Method.GetCustomAttributes(typeof(RunsAloneAttribute)).Any()
+        || testCase.TestMethod.TestClass.Class.GetCustomAttributes(typeof(RunsAloneAttribute)).Any();
 }
