@@ -40,7 +40,9 @@ public sealed class FullStorageDownloadTests : IDisposable
         Assert.DoesNotContain(run.All.Split('\n'), line => line.Contains("PlayerPrefs", StringComparison.Ordinal) && !line.Contains("[Warning] [PlayerPrefs] The preferences could not be saved", StringComparison.Ordinal));
     }
 
+    // its download is paced: beside other runs the one after Retry can pass the input script's wait limit
     [MountNamespaceFact]
+    [RunsAlone]
     public void With_a_complete_install_the_full_storage_offers_continue_and_retry_and_retry_downloads_once_there_is_room()
     {
         var environment = new Dictionary<string, string?>
