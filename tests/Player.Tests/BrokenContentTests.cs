@@ -630,6 +630,12 @@ public sealed class MountNamespaceFactAttribute : FactAttribute
     /// <summary>Starts the program with a file system of room enough but of only <paramref name="files"/> file entries, empty, at <paramref name="folder"/>.</summary>
     public static string[] FewFiles(string folder, int files) => Wrapper($"mount -t tmpfs -o size=64m,nr_inodes={files} tmpfs \"$0\"", folder);
 
+    /// <summary>Starts the program with the folder at <paramref name="path"/> a mount point of its own: it cannot be removed, nor anything renamed over it.</summary>
+    public static string[] Pinned(string path) => Wrapper("mount --bind \"$0\" \"$0\"", path);
+
+    /// <summary>Takes the pinning mount away inside the running program's namespace: the folder beneath it is a plain folder again.</summary>
+    public static void Unpin(int processId, string path) => InNamespace(processId, "umount", path);
+
     private static string[] Wrapper(string mount, string folder) => ["unshare", "-m", "sh", "-c", mount + " && exec \"$@\"", folder];
 
     /// <summary>Takes the read-only mount away inside the running program's namespace: the folder is writable again.</summary>

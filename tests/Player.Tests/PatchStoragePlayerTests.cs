@@ -88,19 +88,23 @@ public sealed class PatchStoragePlayerTests : IDisposable
         Assert.Contains("[Patch] The symbolic link " + link + " stood in the way of " + path + " in the storage and was removed", run.All);
     }
 
-    [Fact]
+    [MountNamespaceFact]
     public void A_version_record_that_cannot_be_written_fails_the_update_with_its_alert_and_Retry_heals_it()
     {
         Install();
-        // the record is written through a temporary file beside it: a folder there makes the write fail
-        var blocker = Directory.CreateDirectory(Path.Combine(Storage, "version.json.tmp")).FullName;
+        // the record is written through a temporary file beside it; a folder left there is cleared as the record is
+        // written, but not one that is a mount point of the program's own: the write fails until it is unmounted
+        var temporary = Directory.CreateDirectory(Path.Combine(Storage, "version.json.tmp")).FullName;
         Publish(2, ("notes.txt", "patched notes"));
         var input = Path.Combine(Scratch.FullName, "retry.txt");
         File.WriteAllText(input, "wait text The update could not be put in place in the storage.\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
+        var unpinned = false;
 
-        var run = PlayerRun.Start(Environment, (line, _) =>
+        var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.Pinned(temporary), Environment, (line, process) =>
         {
-            if (line.Contains("Start-up stopped", StringComparison.Ordinal) && Directory.Exists(blocker)) Directory.Delete(blocker);
+            if (unpinned || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
+            unpinned = true;
+            MountNamespaceFactAttribute.Unpin(process.Id, temporary);
         }, "--headless", "--frames", "20000", "--input", input);
 
         Assert.True(run.ExitCode == 0, run.All);
@@ -110,6 +114,8 @@ public sealed class PatchStoragePlayerTests : IDisposable
         Assert.DoesNotContain("continuing on the installed data", run.All);
         Assert.Contains("[login] login screen shown", run.All[run.All.IndexOf("Start-up stopped", StringComparison.Ordinal)..]);
         Assert.Equal(2, RecordedVersion());
+        Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
+        Assert.False(Directory.Exists(temporary));
     }
 
     [MountNamespaceFact]
