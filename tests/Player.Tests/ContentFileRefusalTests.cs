@@ -139,8 +139,11 @@ public sealed class ContentFileRefusalTests : IDisposable
         var music = ContentFile("bundles", "audio", "login_theme", "login_theme.wav");
         var bytes = File.ReadAllBytes(music);
         File.WriteAllBytes(music, bytes[..(bytes.Length / 2)]);
+        // the theme is read as the login screen plays it: the run waits for its word, however long a busy machine takes
+        var input = Path.Combine(_scratch.FullName, "until-told.txt");
+        File.WriteAllText(input, "wait log [login] login screen shown\nwait log the WAV file is cut short\n+30 quit\n");
 
-        var run = Run(PlayerRun.UntilLogin(_scratch.FullName));
+        var run = Run("--headless", "--input", input);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[login] login screen shown", run.All);
