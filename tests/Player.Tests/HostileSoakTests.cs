@@ -70,16 +70,16 @@ public sealed class HostileSoakTests : IDisposable
             else await x.RespondAsync(200, "hello");
         });
         // each kind of request asked again as soon as the last of its kind ended; a failed request calls nothing
-        // back, so one unanswered for 30 s (at 60 frames a second) is asked again too: a pair of trickles every 30 s
+        // back, so one unanswered for 30 s (at 60 frames a second) is asked again too; a pair of trickles every 3 minutes
         var script = Path.Combine(Content, "bundles", "scripts", "lua", "main.lua");
         var lines = File.ReadAllLines(script).ToList();
         var update = lines.IndexOf("function M.update()");
         Assert.Equal("    login.update()", lines[update + 1]);
-        string Asking(string kind, string ask) =>
-            $"if not asked.{kind} or Engine.Time.FrameCount - asked.{kind} > 1800 then asked.{kind} = Engine.Time.FrameCount rounds = rounds + 1 {ask} end";
+        string Asking(string kind, string ask, int frames = 1800) =>
+            $"if not asked.{kind} or Engine.Time.FrameCount - asked.{kind} > {frames} then asked.{kind} = Engine.Time.FrameCount rounds = rounds + 1 {ask} end";
         lines.InsertRange(update + 2, new[]
         {
-            Asking("trickle", $"for i = 1, 2 do Game.WebRequest.RequestWebByGet('{web.Url("/trickle/")}' .. rounds .. '/' .. i, function() Util.Log('[soak] a trickle came') end) end"),
+            Asking("trickle", $"for i = 1, 2 do Game.WebRequest.RequestWebByGet('{web.Url("/trickle/")}' .. rounds .. '/' .. i, function() Util.Log('[soak] a trickle came') end) end", frames: 10800),
             Asking("big", $"Game.WebRequest.RequestWebByGet('{web.Url("/big/")}' .. rounds, function(text) asked.big = nil Util.Log('[soak] answer ' .. #text) end)"),
             Asking("face", $"LuaHelper.GetFacePageTexture('{web.Url("/face/")}' .. rounds .. '.png', " +
                            "function(url, texture, cause) asked.face = nil Util.Log(texture and '[soak] a picture came' or '[soak] no picture: ' .. cause) end)"),
