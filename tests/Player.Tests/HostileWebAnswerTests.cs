@@ -208,7 +208,7 @@ public sealed class HostileWebAnswerTests : IDisposable
     }
 
     // the most the program has had resident so far, by the kernel's count
-    private static long PeakResidentBytes(int pid)
+    internal static long PeakResidentBytes(int pid)
     {
         try
         {
@@ -222,7 +222,7 @@ public sealed class HostileWebAnswerTests : IDisposable
     }
 
     // a PNG signature and a header chunk claiming the size, then no picture at all
-    private static byte[] PngClaiming(int width, int height)
+    internal static byte[] PngClaiming(int width, int height)
     {
         var chunk = new byte[12 + 13];
         BinaryPrimitives.WriteInt32BigEndian(chunk, 13);

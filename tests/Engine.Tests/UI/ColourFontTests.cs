@@ -51,6 +51,27 @@ public sealed class ColourFontTests : IDisposable
         if (!pictureA) Assert.Equal(Assert.NotNull(whole.Rasterize('A', 20)) with { Coverage = [] }, a with { Coverage = [] });
     }
 
+    // a face drawn from its pictures and from its outlines is held twice by the font library, and charged so
+    [WithSourceFaceTheory]
+    [InlineData("sbix picture", 2)]
+    [InlineData("CBLC/CBDT picture", 2)]
+    [InlineData("COLR layers", 2)]
+    [InlineData("plain", 1)]
+    public void A_loaded_face_is_charged_for_every_copy_the_font_library_holds_until_its_font_is_destroyed(string kind, int copies)
+    {
+        var source = File.ReadAllBytes(DamagedFontTests.Source);
+        var data = kind == "plain" ? source : ColourFaces.All.Single(k => k.Name == kind).Make(source);
+        var name = $"charged {kind}";
+        long Charged() => MemoryLedger.Shared.LargestHolders(1000).Where(h => h.Holder == $"the faces of font '{name}'").Sum(h => h.Bytes);
+
+        var font = Font.FromFiles(name, [Write("face.ttf", data), DamagedFontTests.Source]);
+
+        Assert.Equal(copies * (long)data.Length + source.Length, Charged());
+        Assert.True(font.GetGlyph('A', 20, false).HasPicture);
+        Object.DestroyImmediate(font);
+        Assert.Equal(0, Charged());
+    }
+
     public static TheoryData<string> Useless() => ["huge glyphs"];
 
     [WithSourceFaceTheory]

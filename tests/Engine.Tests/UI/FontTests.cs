@@ -16,7 +16,8 @@ public class FontTests
     // glyphs cost.
     private static Font FullSizeAtlas() => DefaultFaces(atlasSide: 512, maxSide: 512);
 
-    // the default font made again and again, as a reload does: each one replaced frees its faces and their charge
+    // the default font made again and again, as a reload does: each one replaced frees its faces, their native
+    // memory and their charge
     [Fact]
     public void A_default_font_made_again_frees_the_faces_of_the_one_it_replaces_and_a_font_set_by_a_caller_is_left_alone()
     {
@@ -27,13 +28,26 @@ public class FontTests
         Assert.Equal(faceBytes, Charged());
         Assert.True(first.GetGlyph('A', 16, false).HasPicture);
 
-        for (var round = 0; round < 20; round++)
+        // the process's resident size after each round: a font whose faces stay in the font library's native memory
+        // grows it by the faces' size a round, which its trend by least squares shows however the collector's rounds
+        // and the tests beside this one scatter the samples
+        const int Rounds = 200;
+        var resident = new double[Rounds];
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        for (var round = 0; round < Rounds; round++)
         {
             Font.Default = null!;
             Assert.True(Font.Default.GetGlyph('A', 16, false).HasPicture);
+            process.Refresh();
+            resident[round] = process.WorkingSet64;
         }
 
         Assert.Equal(faceBytes, Charged());
+        double mean = (Rounds - 1) / 2.0, average = resident.Average();
+        var slope = resident.Select((s, i) => (i - mean) * (s - average)).Sum() / resident.Select((_, i) => (i - mean) * (i - mean)).Sum();
+        Assert.True(slope < faceBytes / 8.0,
+            $"resident size grew {slope / 1024:0} KB a round over {Rounds} rounds, the faces being {faceBytes / 1024} KB: " +
+            $"{resident[0] / (1 << 20):0} MB to {resident[^1] / (1 << 20):0} MB");
         Assert.False(Object.IsAlive(first));
         // a text that still holds the replaced font draws nothing, and reads no freed face
         Assert.False(first.GetGlyph('B', 16, false).HasPicture);

@@ -130,11 +130,12 @@ public sealed class Font : Object, IGlyphSource
         return Loaded(name, faces);
     }
 
-    // a font of faces loaded for it: their bytes are charged to the ledger, and they are freed when it is destroyed
-    private static Font Loaded(string name, List<(string Path, IGlyphRasterizer Face)> faces)
+    // a font of faces loaded for it: what the font library holds of them is charged to the ledger, and they are
+    // freed when it is destroyed
+    private static Font Loaded(string name, List<(string Path, SkiaGlyphRasterizer Face)> faces)
     {
-        var font = new Font(name, faces.Select(f => f.Face).ToArray()) { _loadedFaces = MemoryLedger.Shared.Open($"the faces of font '{name}'", LedgerKind.Own) };
-        font._loadedFaces.Charge(faces.Sum(f => new FileInfo(f.Path).Length));
+        var font = new Font(name, faces.Select(f => (IGlyphRasterizer)f.Face).ToArray()) { _loadedFaces = MemoryLedger.Shared.Open($"the faces of font '{name}'", LedgerKind.Own) };
+        font._loadedFaces.Charge(faces.Sum(f => f.Face.HeldBytes));
         return font;
     }
 
@@ -147,9 +148,9 @@ public sealed class Font : Object, IGlyphSource
     }
 
     // The faces of the files that can be used, each other file named in an error line; the first failure besides.
-    private static List<(string Path, IGlyphRasterizer Face)> LoadFaces(string name, IReadOnlyList<string> paths, out Exception? first)
+    private static List<(string Path, SkiaGlyphRasterizer Face)> LoadFaces(string name, IReadOnlyList<string> paths, out Exception? first)
     {
-        var faces = new List<(string, IGlyphRasterizer)>(paths.Count);
+        var faces = new List<(string, SkiaGlyphRasterizer)>(paths.Count);
         first = null;
         foreach (var path in paths)
         {

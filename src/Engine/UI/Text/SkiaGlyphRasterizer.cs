@@ -52,6 +52,7 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         {
             // a face whose pictures or colour layers stand in for its outlines draws the glyphs they lack from its outlines
             if (FaceTables.WithoutPictures(data) is { } outlines) _outlines = new Face(outlines, name);
+            HeldBytes = data.Length + (_outlines == null ? 0L : data.Length);
             var font = (_outlines ?? _face).Font;
             var em = font.Typeface.UnitsPerEm;
             if (font.Typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
@@ -129,6 +130,10 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     public static int PictureLimit(int pixelSize) => 4 * pixelSize + 16;
 
     public string Name { get; }
+
+    /// <summary>The bytes the font library holds for this face until it is disposed: its copy of the face, and a
+    /// second copy without the pictures where the face draws from both.</summary>
+    public long HeldBytes { get; }
 
     public float AscentRatio { get; }
 
