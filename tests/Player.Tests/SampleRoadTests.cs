@@ -210,7 +210,7 @@ public sealed class SampleRoadTests : IDisposable
     // one before: no frame gets room for them. The hot update's restart and the second login's loading, from its key
     // to as many frames after the second visit's plate as the first visit's map moment came after its own, are the
     // only frames not judged: the relogin's click on the ground and its walk are.
-    // run alone: beside fourteen other Players a frame of the HUD once took 1,200 bytes, a cost the load brings
+    // run alone: beside fourteen other Players a frame of the HUD once took 1,200 bytes
     [NeedsDisplayFact]
     [RunsAlone]
     public void The_map_frames_from_the_map_shown_through_the_talk_the_casts_the_lake_the_night_and_the_relogin_to_the_quit_allocate_under_a_kilobyte_in_a_window()
