@@ -77,6 +77,17 @@ public sealed class StorageDoorsTests : IDisposable
             AssertRefused(() => ApplicationManager.Instance.GetContainedPath(record)),
         ["a script's save"] = (_, record) => AssertRefused(() => LuaHelper.SaveFile(record, "from a script")),
         ["a script's folder"] = (_, record) => AssertRefused(() => LuaHelper.CreateDirectory(record)),
+        ["the file members' writes, copies and removals"] = (t, record) =>
+        {
+            var path = Path.Combine(t.Storage, record);
+            var source = Path.Combine(t.Storage, "notes.txt");
+            File.WriteAllText(source, "the script's own file");
+            AssertRefused(() => LocalFileUtil.Write(path, "from a script"u8.ToArray()));
+            AssertRefused(() => LocalFileUtil.Copy(source, path));
+            AssertRefused(() => LocalFileUtil.CreateDirectory(path));
+            AssertRefused(() => LocalFileUtil.DeleteDirectory(path));
+            File.Delete(source);
+        },
         ["a cloud or web download, a capture, a replay"] = (t, record) =>
             AssertRefused(() => WritableStorage.Check(Path.Combine(t.Storage, record))),
         ["a voice recording or download"] = (t, record) => Assert.False(WritableStorage.MayWrite(Path.Combine(t.Storage, record))),

@@ -99,8 +99,7 @@ public static partial class LuaHelper
     /// <summary>Writes the whole file (UTF-8, no byte-order mark); the old content is replaced in one move.</summary>
     public static void SaveFile(string path, string content)
     {
-        var file = ScriptFileRoom.ForWriting(WritablePath(path));
-        StorageWriter.RefuseRecordAt(file, ScriptFileRoom.Storage);
+        var file = StorageWriter.ForWriting(WritablePath(path));
         var temp = file + ".tmp";
         File.WriteAllText(temp, content, new UTF8Encoding(false));
         File.Move(temp, file, overwrite: true);
@@ -109,8 +108,7 @@ public static partial class LuaHelper
     /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
     public static void CreateDirectory(string dir)
     {
-        var folder = ScriptFileRoom.ForWriting(WritablePath(dir));
-        StorageWriter.RefuseRecordAt(folder, ScriptFileRoom.Storage);
+        var folder = StorageWriter.ForWriting(WritablePath(dir));
         Directory.CreateDirectory(folder);
     }
 

@@ -35,12 +35,7 @@ public static class WritableStorage
     /// Where the path leads; a path outside the writable folders raises <see cref="UnauthorizedAccessException"/>,
     /// one of the client's own records <see cref="InvalidDataPathException"/>.
     /// </summary>
-    public static string Check(string? path)
-    {
-        var full = ScriptFileRoom.ForWriting(path);
-        StorageWriter.RefuseRecordAt(full, ScriptFileRoom.Storage);
-        return full;
-    }
+    public static string Check(string? path) => StorageWriter.ForWriting(path);
 
     /// <summary>Writes through a temporary file beside the target and moves it into place, so a reader never sees half a file.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)

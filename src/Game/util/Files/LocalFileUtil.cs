@@ -29,7 +29,7 @@ public static partial class LocalFileUtil
     {
         var source = ScriptFileRoom.ForReading(srcPath);
         if (!File.Exists(source)) return false;
-        var target = ScriptFileRoom.ForWriting(dstPath);
+        var target = Game.Platform.StorageWriter.ForWriting(dstPath);
         if (File.Exists(target)) File.Delete(target);
         File.Copy(source, target);
         return true;
@@ -46,7 +46,7 @@ public static partial class LocalFileUtil
     public static bool Write(string filePath, byte[]? bytes)
     {
         if (bytes == null) return false;
-        using var file = new FileStream(ScriptFileRoom.ForWriting(filePath), FileMode.Create, FileAccess.Write);
+        using var file = new FileStream(Game.Platform.StorageWriter.ForWriting(filePath), FileMode.Create, FileAccess.Write);
         file.Write(bytes);
         file.Flush();
         return true;
@@ -55,7 +55,7 @@ public static partial class LocalFileUtil
     public static void CreateDirectory(string directory)
     {
         if (string.IsNullOrEmpty(directory)) return;
-        var folder = ScriptFileRoom.ForWriting(directory);
+        var folder = Game.Platform.StorageWriter.ForWriting(directory);
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
     }
 
@@ -65,7 +65,7 @@ public static partial class LocalFileUtil
     public static void DeleteDirectory(string directory, bool bDelSelf)
     {
         if (string.IsNullOrEmpty(directory)) return;
-        var folder = ScriptFileRoom.ForWriting(directory);
+        var folder = Game.Platform.StorageWriter.ForWriting(directory);
         if (!Directory.Exists(folder)) return;
         foreach (var sub in Directory.GetDirectories(folder)) Directory.Delete(sub, true);
         if (bDelSelf) Directory.Delete(folder, true);

@@ -13,6 +13,20 @@ public static class StorageWriter
 {
     public const string RecordReason = "it is one of the client's own files";
 
+    /// <summary>
+    /// Where a path handed in from outside (the scripts, the voice engine, the cloud storage) leads, for writing,
+    /// creating or removing: below the storage or the cache as <see cref="Engine.Lua.ScriptFileRoom"/> judges it, and
+    /// none of the client's own records. Every such door asks here.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the cache.</exception>
+    /// <exception cref="InvalidDataPathException">It names one of the client's own records.</exception>
+    public static string ForWriting(string? path)
+    {
+        var full = Engine.Lua.ScriptFileRoom.ForWriting(path);
+        RefuseRecordAt(full, Engine.Lua.ScriptFileRoom.Storage);
+        return full;
+    }
+
     /// <summary>Refuses a path relative to the storage's root that names a record or lies under one.</summary>
     /// <exception cref="InvalidDataPathException">It does; the message says so with the path.</exception>
     public static void RefuseRecord(string relativePath)
