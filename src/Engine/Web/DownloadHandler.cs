@@ -20,6 +20,21 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body as text once the request is done, for handlers that keep it.</summary>
     public virtual string? Text => null;
 
+    /// <summary>The time this handler kept its request waiting on the client (for room in memory, for a decode).</summary>
+    internal ClientTime ClientTime { get; } = new();
+
+    /// <summary>A charge of room in memory; when the ledger does not grant it at once, the wait is the client's time.</summary>
+    private protected async ValueTask WaitForRoom(ValueTask charge)
+    {
+        if (charge.IsCompleted)
+        {
+            await charge.ConfigureAwait(false);
+            return;
+        }
+        using (ClientTime.Begin())
+            await charge.ConfigureAwait(false);
+    }
+
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;
 

@@ -99,7 +99,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         var account = Account();
         // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
         if (contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes))
-            await account.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone).ConfigureAwait(false);
+            await WaitForRoom(account.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone)).ConfigureAwait(false);
         Begin(contentLength, channel);
     }
 
@@ -130,7 +130,7 @@ public class DownloadHandlerBuffer : DownloadHandler
             var passAlone = MayPassBudgetAlone && _announced is > 0;
             var step = Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken);
             if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
-            await account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone).ConfigureAwait(false);
+            await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
             _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
         Grow(length);

@@ -42,7 +42,10 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     internal override async ValueTask EndAsync(bool whole, CancellationToken cancellation)
     {
         End(whole);
-        if (whole) _failure = await DecodeAsync(cancellation).ConfigureAwait(false);
+        if (!whole) return;
+        // the body is whole: the server's part is over, the wait for room and the decode are the client's
+        using (ClientTime.Begin())
+            _failure = await DecodeAsync(cancellation).ConfigureAwait(false);
     }
 
     // the worker's part: refuse by the header first, then decode into room the ledger gave

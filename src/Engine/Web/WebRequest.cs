@@ -144,6 +144,15 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// <summary>The body length the response announced, or -1.</summary>
     public long ContentLength => Interlocked.Read(ref _contentLength);
 
+    /// <summary>
+    /// The time this request has spent waiting on the client (for room in the memory ledger, for its picture to
+    /// decode), a wait running now included: not the server's time, which a time-out of the answer counts alone.
+    /// </summary>
+    public TimeSpan TimeOnClient => _downloadHandler?.ClientTime.Elapsed ?? TimeSpan.Zero;
+
+    /// <summary>Whether the request waits on the client now (see <see cref="TimeOnClient"/>).</summary>
+    public bool IsOnClient => _downloadHandler?.ClientTime.Running ?? false;
+
     /// <summary>The body text of a buffering handler, once done.</summary>
     public string? Text => _downloadHandler?.Text;
 

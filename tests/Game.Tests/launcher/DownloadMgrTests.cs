@@ -286,6 +286,59 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.DoesNotContain("no answer", warning.Message);
     }
 
+    // a picture whose bytes all came but that waits for room to decode, or a text waiting for room for its body, has a
+    // server that did its part: their time-out counts the server's time alone, so they end by the ledger's outcome,
+    // while a stalled picture beside them ends at its time-out
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_waiting_for_room_ends_by_the_ledger_and_a_stalled_one_beside_it_by_its_time_out(bool roomComes)
+    {
+        string wide = _f.Server.Url + "/img/wide.png", half = _f.Server.Url + "/img/half.png", table = _f.Server.Url + "/f/table.txt";
+        const int TableBytes = 2 * 1024 * 1024;
+        _f.Server.Put("/f/table.txt", new string('t', TableBytes));
+        _f.Server.Put("/img/wide.png", new Engine.Texture2D(1024, 1024).EncodeToPNG());
+        _f.Server.Put("/img/half.png", new byte[4000]);
+        _f.Server.SetFault("/img/half.png", Fault.HalfThenSilent);
+        var ledger = Engine.MemoryLedger.Shared;
+        using var hog = ledger.Open("the test's hog", Engine.LedgerKind.Own);
+        // a megabyte of room left: the pictures' bodies go in, the 4 MiB of decoded pixels and the text's 2 MiB wait
+        hog.Charge(ledger.BudgetBytes - ledger.HeldBytes - 1024 * 1024);
+        var results = new Dictionary<string, (ErrorCode Code, Engine.Texture2D? Texture, string? Cause)>();
+        foreach (var url in new[] { wide, half })
+            _f.Run(DownloadMgr.StartWebGetImage(url, (code, texture, cause) => results[url] = (code, texture, cause), 3));
+        (ErrorCode Code, string? Cause, string Text)? text = null;
+        _f.Run(DownloadMgr.StartWebGet(table, (code, cause, body) => text = (code, cause, body), 3));
+        _f.Pump(() => ledger.WaitingCount == 2 && _f.Server.PathsFetched.Contains("/img/half.png"));
+        Thread.Sleep(300);
+
+        _f.Frame(5f);
+        _f.Pump(() => results.ContainsKey(half));
+        Assert.Equal(ErrorCode.TIME_OUT, results[half].Code);
+        Assert.Contains(DownloadMgr.IncompleteBodyCause + "the server answered and sent ", results[half].Cause);
+        Assert.False(results.ContainsKey(wide));
+        Assert.Null(text);
+
+        if (roomComes) hog.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _f.Pump(() => results.ContainsKey(wide) && text != null);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, Engine.MemoryLedger.MaxWait);
+        if (roomComes)
+        {
+            Assert.Equal(ErrorCode.SUCCESS, results[wide].Code);
+            Assert.Equal(1024, results[wide].Texture!.Width);
+            Assert.Equal((ErrorCode.SUCCESS, TableBytes), (text!.Value.Code, text.Value.Text.Length));
+            Engine.Object.DestroyImmediate(results[wide].Texture!);
+            return;
+        }
+        Assert.Equal((ErrorCode.ERROR, null), (results[wide].Code, results[wide].Texture));
+        Assert.Contains("The picture's 1024 x 1024 decoded pixels found no room: ", results[wide].Cause);
+        Assert.Contains(", the most by the test's hog (", results[wide].Cause);
+        Assert.DoesNotContain("stopped sending", results[wide].Cause);
+        Assert.Equal(ErrorCode.ERROR, text!.Value.Code);
+        Assert.StartsWith($"{DownloadMgr.IncompleteBodyCause}The answer's {TableBytes} bytes found no room: ", text.Value.Cause);
+    }
+
     [Fact]
     public void A_wait_whose_elapsed_time_equals_its_time_out_has_timed_out()
     {
