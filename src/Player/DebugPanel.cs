@@ -23,6 +23,7 @@ internal sealed class DebugPanel : GUIBehaviour
     private long _allocatedInFrame;
     private double _averageAllocated;
     private Vector2 _scroll;
+    private GUIStyle? _wrapped;
 
     public bool Open { get; set; }
 
@@ -52,7 +53,9 @@ internal sealed class DebugPanel : GUIBehaviour
         GUILayout.Label($"Frame: {_frameSeconds * 1000f:0.0} ms, average {_averageSeconds * 1000f:0.0} ms ({Rate(_averageSeconds)} fps)");
         GUILayout.Label($"Allocated: {Kilobytes(_allocatedInFrame)} this frame, {Kilobytes((long)_averageAllocated)} on average");
         GUILayout.Label($"Managed heap: {ManagedHeap.Bytes() / (1024.0 * 1024.0):0.0} MB; collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}");
-        GUILayout.Label($"Memory ledger: {LedgerFigures.Line(MemoryLedger.Shared)}");
+        // the holders' names are addresses and files: the line goes on below rather than past the panel's edge
+        _wrapped ??= new GUIStyle(GUI.Skin.Label) { WordWrap = true };
+        GUILayout.Label($"Memory ledger: {LedgerFigures.Line(MemoryLedger.Shared)}", _wrapped);
         var draws = Graphics.Backend.DrawCalls;
         GUILayout.Label(draws >= 0 ? $"Draws: {draws} last frame ({Graphics.Backend.Name})" : $"Draws: not counted by the {Graphics.Backend.Name} backend");
         GUILayout.Space(6);
