@@ -27,57 +27,66 @@ internal static class FaceTables
         _ => null,
     };
 
-    /// <summary>A copy of a bare face with its picture and colour tables renamed out of the library's sight, or null
-    /// when it has none, or has no outlines to draw instead.</summary>
-    public static byte[]? WithoutPictures(byte[] data)
+    /// <summary>Whether a bare face has picture or colour tables and outlines to draw in their place.</summary>
+    public static bool HasPicturesOverOutlines(ReadOnlySpan<byte> data) => PictureEntries(data, out var outlines) is > 0 && outlines;
+
+    /// <summary>Renames the picture and colour tables of a bare face out of the library's sight, in place.</summary>
+    public static void HidePictures(Span<byte> data)
     {
-        if (!IsBareFace(data)) return null;
-        var count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-        if (12 + 16 * count > data.Length) return null;
-        var pictures = new List<int>();
-        var outlines = false;
+        if (!IsBareFace(data)) return;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (12 + 16 * count > data.Length) return;
+        for (var i = 0; i < count; i++)
+            if (PictureTags.Contains(BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 16 * i)..])))
+                BinaryPrimitives.WriteUInt32BigEndian(data[(12 + 16 * i)..], Tag("hide"));
+    }
+
+    private static int PictureEntries(ReadOnlySpan<byte> data, out bool outlines)
+    {
+        outlines = false;
+        if (!IsBareFace(data)) return 0;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (12 + 16 * count > data.Length) return 0;
+        var pictures = 0;
         for (var i = 0; i < count; i++)
         {
-            var tag = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 16 * i));
-            if (PictureTags.Contains(tag)) pictures.Add(12 + 16 * i);
+            var tag = BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 16 * i)..]);
+            if (PictureTags.Contains(tag)) pictures++;
             outlines |= tag == Tag("glyf") || tag == Tag("CFF ") || tag == Tag("CFF2");
         }
-        if (pictures.Count == 0 || !outlines) return null;
-        var copy = (byte[])data.Clone();
-        foreach (var at in pictures) BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(at), Tag("hide"));
-        return copy;
+        return pictures;
     }
 
     /// <summary>
-    /// A copy of a bare face whose head table's bounding box is inverted (a minimum past its maximum) with that box
-    /// made the widest there is, or null when the box is sound. The library draws a glyph only where the face's box
-    /// says glyphs may lie: an inverted one would hide every glyph though each draws.
+    /// Makes the head table's bounding box of a bare face the widest there is where it is inverted (a minimum past its
+    /// maximum), in place; false when the box is sound. The library draws a glyph only where the face's box says glyphs
+    /// may lie: an inverted one would hide every glyph though each draws.
     /// </summary>
-    public static byte[]? WithWorkableBounds(byte[] data)
+    public static bool MakeBoundsWorkable(Span<byte> data)
     {
-        if (!IsBareFace(data)) return null;
-        var count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        if (!IsBareFace(data)) return false;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
         for (var i = 0; i < count && 12 + 16 * (i + 1) <= data.Length; i++)
         {
-            var entry = data.AsSpan(12 + 16 * i);
+            var entry = data[(12 + 16 * i)..];
             if (BinaryPrimitives.ReadUInt32BigEndian(entry) != Tag("head")) continue;
             var at = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
-            if (at > data.Length - 54L) return null;
-            var box = (int)at + 36;
-            short Read(int field) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(box + 2 * field));
-            bool xInverted = Read(0) > Read(2), yInverted = Read(1) > Read(3);
-            if (!xInverted && !yInverted) return null;
-            var copy = (byte[])data.Clone();
+            if (at > data.Length - 54L) return false;
+            var box = data[((int)at + 36)..];
+            bool xInverted = Read(box, 0) > Read(box, 2), yInverted = Read(box, 1) > Read(box, 3);
+            if (!xInverted && !yInverted) return false;
             foreach (var (min, max, inverted) in new[] { (0, 2, xInverted), (1, 3, yInverted) })
             {
                 if (!inverted) continue;
-                BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(box + 2 * min), short.MinValue);
-                BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(box + 2 * max), short.MaxValue);
+                BinaryPrimitives.WriteInt16BigEndian(box[(2 * min)..], short.MinValue);
+                BinaryPrimitives.WriteInt16BigEndian(box[(2 * max)..], short.MaxValue);
             }
-            // the library does not check the head table's sum; a copy keeps the file's
-            return copy;
+            // the library does not check the head table's sum; the file's is kept
+            return true;
         }
-        return null;
+        return false;
+
+        static short Read(Span<byte> box, int field) => BinaryPrimitives.ReadInt16BigEndian(box[(2 * field)..]);
     }
 
     private static uint Tag(string tag) => (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);

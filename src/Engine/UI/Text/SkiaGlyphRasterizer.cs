@@ -40,38 +40,62 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     /// collection, or none), more than <see cref="MaxFaceBytes"/>, one whose line metrics would draw its glyphs at
     /// absurd sizes, or one that draws none of its glyphs.</exception>
     public SkiaGlyphRasterizer(string name, byte[] data)
+        : this(name, CopiedForLibrary(name, data))
     {
-        ArgumentNullException.ThrowIfNull(data);
+    }
+
+    // The face's bytes in the library's own memory, which this face takes: the fixes the library needs are made there,
+    // and the copy without pictures is copied from there, so no managed copy of a face is left behind for the collector.
+    private SkiaGlyphRasterizer(string name, SKData data)
+    {
         Name = name;
-        if (data.Length > MaxFaceBytes) throw TooLarge(name, data.Length);
-        if (!FaceTables.IsBareFace(data))
-            throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face{(FaceTables.KindOf(data) is { } kind ? $": it is {kind}, which is not read" : "")}.");
-        data = FaceTables.WithWorkableBounds(data) ?? data;
-        _face = new Face(data, name);
-        try
+        using (data)
         {
-            // a face whose pictures or colour layers stand in for its outlines draws the glyphs they lack from its outlines
-            if (FaceTables.WithoutPictures(data) is { } outlines) _outlines = new Face(outlines, name);
-            HeldBytes = data.Length + (_outlines == null ? 0L : data.Length);
-            var font = (_outlines ?? _face).Font;
-            var em = font.Typeface.UnitsPerEm;
-            if (font.Typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
-            font.Size = em;
-            var metrics = font.Metrics;
-            var line = metrics.Descent - metrics.Ascent;
-            if (!float.IsFinite(line) || line < em * MinLineToEm)
-                throw new InvalidDataException($"Font '{name}' has lines {line:0} units high for an em of {em} units: its glyphs would be drawn at many times the text's size.");
-            _emPerLine = em / line;
-            AscentRatio = Math.Clamp(-metrics.Ascent / line, 0f, 1f);
-            if (!DrawsAnyGlyph())
-                throw new InvalidDataException($"Font '{name}' draws none of its glyphs: each is a picture it cannot decode or larger than a glyph may be.");
-        }
-        catch
-        {
-            Dispose();
-            throw;
+            var bytes = Writable(data);
+            if (!FaceTables.IsBareFace(bytes))
+                throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face{(FaceTables.KindOf(bytes) is { } kind ? $": it is {kind}, which is not read" : "")}.");
+            FaceTables.MakeBoundsWorkable(bytes);
+            _face = new Face(data, name);
+            try
+            {
+                // a face whose pictures or colour layers stand in for its outlines draws the glyphs they lack from its outlines
+                if (FaceTables.HasPicturesOverOutlines(bytes))
+                {
+                    using var outlines = SKData.CreateCopy(data.Data, data.Size);
+                    FaceTables.HidePictures(Writable(outlines));
+                    _outlines = new Face(outlines, name);
+                }
+                HeldBytes = data.Size + (_outlines == null ? 0L : data.Size);
+                var font = (_outlines ?? _face).Font;
+                var em = font.Typeface.UnitsPerEm;
+                if (font.Typeface.GlyphCount <= 0 || em <= 0) throw new InvalidDataException($"Font '{name}' has no glyphs.");
+                font.Size = em;
+                var metrics = font.Metrics;
+                var line = metrics.Descent - metrics.Ascent;
+                if (!float.IsFinite(line) || line < em * MinLineToEm)
+                    throw new InvalidDataException($"Font '{name}' has lines {line:0} units high for an em of {em} units: its glyphs would be drawn at many times the text's size.");
+                _emPerLine = em / line;
+                AscentRatio = Math.Clamp(-metrics.Ascent / line, 0f, 1f);
+                if (!DrawsAnyGlyph())
+                    throw new InvalidDataException($"Font '{name}' draws none of its glyphs: each is a picture it cannot decode or larger than a glyph may be.");
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
     }
+
+    private static SKData CopiedForLibrary(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length > MaxFaceBytes) throw TooLarge(name, data.Length);
+        return SKData.CreateCopy(data);
+    }
+
+    // the face's bytes are the library's memory until a typeface is made of them, and are changed only before that
+    private static unsafe Span<byte> Writable(SKData data) => data.Size == 0 ? [] : new((void*)data.Data, checked((int)data.Size));
 
     private static InvalidDataException TooLarge(string name, long length) =>
         new($"Font '{name}' is {length >> 20} MB, more than the {MaxFaceBytes >> 20} MB a face may take.");
@@ -79,10 +103,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     /// <summary>A face as the library reads it.</summary>
     private sealed class Face : IDisposable
     {
-        public Face(byte[] data, string name)
+        public Face(SKData data, string name)
         {
-            using (var bytes = SKData.CreateCopy(data))
-                Typeface = SKTypeface.FromData(bytes) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face.");
+            Typeface = SKTypeface.FromData(data) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType face.");
             Font = new SKFont(Typeface) { Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true, Edging = SKFontEdging.Antialias, EmbeddedBitmaps = false };
         }
 
@@ -120,8 +143,17 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         var name = Path.GetFileName(path);
         using var file = Engine.PlainFile.OpenRead(path);
         if (file.Length > MaxFaceBytes) throw TooLarge(name, file.Length);
-        var data = new byte[file.Length];
-        file.ReadExactly(data);
+        // read straight into the memory the library keeps: a face of a hundred megabytes makes no managed garbage
+        var data = SKData.Create(file.Length);
+        try
+        {
+            file.ReadExactly(Writable(data));
+        }
+        catch
+        {
+            data.Dispose();
+            throw;
+        }
         return new(name, data);
     }
 
