@@ -122,6 +122,45 @@ public sealed class HostileWebAnswerTests : IDisposable
             $"the ledger went from {ledger[0] >> 20} MB to {ledger[^1] >> 20} MB: {run.All.Split('\n').LastOrDefault(l => l.Contains("[Stats]", StringComparison.Ordinal))}");
     }
 
+    // the scripts keep the pictures they are given, so the pictures after them wait for room to decode past the face
+    // page's 3 s: those end by the ledger's outcome and cause, while a picture whose server stalls beside them still
+    // ends at its 3 s as a stall
+    [Fact]
+    public void Pictures_waiting_for_room_past_the_face_pages_time_out_end_with_the_ledgers_cause_and_a_stall_beside_them_as_a_stall()
+    {
+        const int Kept = 4;
+        var picture = new Engine.Texture2D(4096, 4096).EncodeToPNG();
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (x.Request.Target.StartsWith("/face/", StringComparison.Ordinal))
+            {
+                await x.RespondAsync(200, picture);
+                return;
+            }
+            await x.WriteHeadAsync(200, picture.Length);
+            await x.WriteAsync(picture[..(picture.Length / 2)]);
+            await Task.Delay(Timeout.Infinite, x.Stopping);
+        });
+        var stalled = server.Url("/stall/1.png");
+        IntoMainUpdate(
+            "if not asked then asked = {}",
+            $"    for i = 1, {Kept} do LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. i .. '.png', function(url, texture, cause) answered = answered + 1 " +
+            $"if texture then asked[#asked + 1] = texture Util.Log('[web] a picture came') else Util.Log('{NoPicture}' .. cause) end end) end",
+            $"    LuaHelper.GetFacePageTexture('{stalled}', function(url, texture, cause) answered = answered + 1 Util.Log('{NoPicture}' .. tostring(cause)) end)",
+            "end",
+            $"if answered == {Kept + 1} and not told then told = true Util.Log('[web] all pictures') os.exit(0) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var came = CountOf(run.All, "[web] a picture came");
+        var noRoom = System.Text.RegularExpressions.Regex.Count(run.All, System.Text.RegularExpressions.Regex.Escape(NoPicture) +
+            @"\[Web\] GET [^ ]+/face/\d\.png: The picture's 4096 x 4096 decoded pixels found no room: .*, the most by a fetched picture of 4096 x 4096 \(");
+        Assert.True(came >= 1 && noRoom >= 1 && came + noRoom == Kept, $"{came} pictures came, {noRoom} found no room:\n{run.All}");
+        Assert.True(CountOf(run.All, $"{NoPicture}[Web] GET {stalled}: the answer was incomplete: the server answered and sent ") == 1, run.All);
+        Assert.DoesNotMatch(@"/face/\d\.png: [^\n]*stopped sending", run.All);
+    }
+
     // answers just under the size that would make each a frame's whole share, all finishing in the same moment
     [Fact]
     public void Thirty_answers_finishing_together_are_handed_to_the_scripts_over_frames_none_of_them_long()
