@@ -336,7 +336,8 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Contains(", the most by the test's hog (", results[wide].Cause);
         Assert.DoesNotContain("stopped sending", results[wide].Cause);
         Assert.Equal(ErrorCode.ERROR, text!.Value.Code);
-        Assert.StartsWith($"{DownloadMgr.IncompleteBodyCause}The answer's {TableBytes} bytes found no room: ", text.Value.Cause);
+        Assert.Contains($"The answer's {TableBytes} bytes found no room: ", text.Value.Cause);
+        Assert.False(DownloadMgr.IsStall(text.Value.Cause), text.Value.Cause);
     }
 
     [Fact]
