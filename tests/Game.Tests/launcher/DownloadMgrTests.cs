@@ -292,7 +292,7 @@ public sealed class DownloadMgrTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_picture_waiting_for_room_ends_by_the_ledger_and_a_stalled_one_beside_it_by_its_time_out(bool roomComes)
+    public void A_picture_or_a_text_waiting_for_room_ends_by_the_ledger_and_a_stalled_picture_beside_them_by_its_time_out(bool roomComes)
     {
         string wide = _f.Server.Url + "/img/wide.png", half = _f.Server.Url + "/img/half.png", table = _f.Server.Url + "/f/table.txt";
         const int TableBytes = 2 * 1024 * 1024;
