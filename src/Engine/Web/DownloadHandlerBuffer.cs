@@ -187,7 +187,7 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     // Room ahead pays while what is left of it would fill within the horizon at the last window's pace. When it would
     // not, the unfilled room goes back to the others (and the buffer past the body with it) for good: a body that
-    // stalled once may do so again, and from now on it pays as its bytes come, so it never keeps a waiter waiting.
+    // stalled once may do so again, and from now on it pays as its bytes come, so it holds what it sent.
     private void JudgeHold()
     {
         lock (_roomGate)
