@@ -70,7 +70,7 @@ public sealed class HostileSoakTests : IDisposable
             else await x.RespondAsync(200, "hello");
         });
         // each kind of request asked again as soon as the last of its kind ended; a failed request calls nothing
-        // back, so one unanswered for 30 s (at 60 frames a second) is asked again too; a pair of trickles every 3 minutes
+        // back, so one unanswered for 30 s (at 60 frames a second) is asked again too, as a pair of trickles is every 30 s
         var script = Path.Combine(Content, "bundles", "scripts", "lua", "main.lua");
         var lines = File.ReadAllLines(script).ToList();
         var update = lines.IndexOf("function M.update()");
@@ -79,7 +79,7 @@ public sealed class HostileSoakTests : IDisposable
             $"if not asked.{kind} or Engine.Time.FrameCount - asked.{kind} > {frames} then asked.{kind} = Engine.Time.FrameCount rounds = rounds + 1 {ask} end";
         lines.InsertRange(update + 2, new[]
         {
-            Asking("trickle", $"for i = 1, 2 do Game.WebRequest.RequestWebByGet('{web.Url("/trickle/")}' .. rounds .. '/' .. i, function() Util.Log('[soak] a trickle came') end) end", frames: 10800),
+            Asking("trickle", $"for i = 1, 2 do Game.WebRequest.RequestWebByGet('{web.Url("/trickle/")}' .. rounds .. '/' .. i, function() Util.Log('[soak] a trickle came') end) end"),
             Asking("big", $"Game.WebRequest.RequestWebByGet('{web.Url("/big/")}' .. rounds, function(text) asked.big = nil Util.Log('[soak] answer ' .. #text) end)"),
             Asking("face", $"LuaHelper.GetFacePageTexture('{web.Url("/face/")}' .. rounds .. '.png', " +
                            "function(url, texture, cause) asked.face = nil Util.Log(texture and '[soak] a picture came' or '[soak] no picture: ' .. cause) end)"),
@@ -152,6 +152,8 @@ public sealed class HostileSoakTests : IDisposable
         Assert.True(ledger.Max() <= Engine.MemoryLedger.DefaultBudgetBytes, summary);
         Assert.True(slope < MostBytesASecond, summary);
         Assert.True(Count(run.All, "[soak] a picture came") > 0 && Count(run.All, "[soak] small hello") > 0, summary);
+        // no trickle keeps the large answers and the pictures' decoding from their room
+        Assert.True(Count(run.All, "found no room") == 0, summary);
     }
 
     private static int Count(string text, string what) => text.Split(what).Length - 1;

@@ -40,7 +40,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         var update = lines.IndexOf("function M.update()");
         Assert.Equal("    login.update()", lines[update + 1]);
         lines.InsertRange(update + 2, statements.Select(s => "    " + s));
-        lines.Insert(update, "local answered, asked, waiting, settled, told = 0, false, false, 0, false");
+        lines.Insert(update, "local answered, asked, waiting, settled, told, taken = 0, false, false, 0, false, 0");
         File.WriteAllLines(script, lines);
     }
 
@@ -195,8 +195,9 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
-    // three answers that announce the scripts' largest size and trickle it hold the answers' room; small answers
-    // asked beside them, and after them, are answered at once from the room kept for them
+    // three answers that announce the scripts' largest size and trickle it take the answers' room until they are
+    // judged too slow to keep it; small answers asked beside them, and after them, are answered at once from the room
+    // kept for them
     [Fact]
     public void Trickling_answers_holding_the_room_never_keep_a_small_answer_waiting()
     {
@@ -237,6 +238,51 @@ public sealed class HostileWebAnswerTests : IDisposable
         // the second three are asked a second after the first: all came well before a wait for room would end (10 s)
         Assert.True(firstSmallAsked >= 0 && allSmallAnswered - firstSmallAsked < 5_000,
             $"the small answers came {allSmallAnswered - firstSmallAsked} ms after the first was asked");
+    }
+
+    // a pair of answers that announce the scripts' largest size and trickle it, asked again every three seconds, beside
+    // answers of that size at full speed and the largest pictures, each asked again as the last one came: the trickles
+    // give back the room they do not fill, so the large answers and the pictures' decoding keep getting it
+    [Fact]
+    public void Large_answers_and_pictures_keep_arriving_beside_trickling_answers_asked_again_every_few_seconds()
+    {
+        const int Large = 4;
+        const int Taken = 4;
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)'a');
+        var picture = new Engine.Texture2D(4096, 4096).EncodeToPNG();
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            var target = x.Request.Target;
+            if (target.StartsWith("/big/", StringComparison.Ordinal)) await x.RespondAsync(200, answer);
+            else if (target.StartsWith("/face/", StringComparison.Ordinal)) await x.RespondAsync(200, picture);
+            else
+            {
+                await x.WriteHeadAsync(200, AnswerBytes);
+                while (!x.Stopping.IsCancellationRequested)
+                {
+                    await x.WriteAsync(new byte[16 * 1024]);
+                    await Task.Delay(TimeSpan.FromSeconds(30), x.Stopping);
+                }
+            }
+        });
+        IntoMainUpdate(
+            "settled = settled + 1",
+            $"if settled % 180 == 1 then for i = 1, 2 do Game.WebRequest.RequestWebByGet('{server.Url("/trickle/")}' .. settled .. '/' .. i, function(text) Util.Log('[web] a trickle came') end) end end",
+            $"if not asked and answered < {Large} then asked = true Game.WebRequest.RequestWebByGet('{server.Url("/big/")}' .. answered, " +
+            "function(text) asked = false answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            // a picture that failed (its own time limit is short) is asked again; what it failed of is in the log
+            $"if not waiting and taken < {Taken} then waiting = true LuaHelper.GetFacePageTexture('{server.Url("/face/")}' .. settled .. '.png', " +
+            "function(url, texture, cause) waiting = false if texture then taken = taken + 1 end Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
+            $"if answered == {Large} and taken == {Taken} then Util.Log('[web] all large in') os.exit(0) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromSeconds(90), Environment, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Large, CountOf(run.All, $"[web] answer {AnswerBytes}"));
+        Assert.Equal(Taken, CountOf(run.All, "[web] a picture came"));
+        Assert.DoesNotContain("found no room", run.All);
+        Assert.DoesNotContain("[web] a trickle came", run.All);
     }
 
     private static int CountOf(string text, string what)

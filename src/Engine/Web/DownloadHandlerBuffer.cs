@@ -7,10 +7,12 @@ namespace Engine.Web;
 /// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
 /// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps is charged to the
 /// <see cref="MemoryLedger"/> until the handler is disposed: an announced length before the body starts (waiting
-/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. The charge is a
-/// lease: an answer must keep moving <see cref="FloorBytesPerSecond"/> over its life (after
-/// <see cref="LeaseGrace"/>), so it ends within a time that grows with its length and no trickle keeps the room
-/// from the others. The body of an error response is kept too.
+/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. Room
+/// taken ahead is kept only while the bytes fill it: a body that would not fill what is left of it within
+/// <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged from then
+/// on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: an answer
+/// must keep moving <see cref="FloorBytesPerSecond"/> over its life (after <see cref="LeaseGrace"/>), so it ends
+/// within a time that grows with its length. The body of an error response is kept too.
 /// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
@@ -23,8 +25,17 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <summary>How long an answer may take before the floor applies: a slow start, a busy server.</summary>
     public static readonly TimeSpan LeaseGrace = TimeSpan.FromSeconds(30);
 
+    /// <summary>How often a body holding room ahead of its bytes is judged, and over what it is judged.</summary>
+    public static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(1);
+
+    /// <summary>Room ahead is kept while the rest of the body would come within this at the pace of the last window.</summary>
+    public static readonly TimeSpan HoldHorizon = TimeSpan.FromSeconds(10);
+
     // how much more room an unannounced body takes at a time, so that a body of many small reads takes it seldom
     private const long GrowthStep = 1024 * 1024;
+
+    // how much more room a body that gave back its room ahead takes at a time: it holds little past what it sent
+    private const long SlowGrowthStep = 64 * 1024;
 
     private readonly long _maxBytes;
     private readonly MemoryLedger _ledger;
@@ -33,6 +44,12 @@ public class DownloadHandlerBuffer : DownloadHandler
     private int _length;
     private long? _announced;
     private long _leaseStart;
+    // the room-ahead state and the body the writer fills, shared with the judge of the room ahead
+    private readonly object _roomGate = new();
+    private Timer? _holdJudge;
+    private bool _heldAhead;
+    private bool _gaveBackAhead;
+    private int _lengthAtLastJudgement;
     private byte[]? _data;
     private string? _text;
 
@@ -98,14 +115,18 @@ public class DownloadHandlerBuffer : DownloadHandler
         CheckAnnounced(contentLength);
         var account = Account();
         // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
-        if (contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes))
-            await WaitForRoom(account.TakeAsync(contentLength.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone)).ConfigureAwait(false);
+        var ahead = contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes);
+        if (ahead)
+            await WaitForRoom(account.TakeAsync(contentLength!.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone)).ConfigureAwait(false);
         Begin(contentLength, channel);
+        if (ahead) JudgeHoldFromNow();
     }
 
     internal override void Begin(long? contentLength, TransferChannel channel)
     {
         CheckAnnounced(contentLength);
+        EndHold();
+        _gaveBackAhead = false;
         _announced = contentLength;
         _buffer = [];
         _length = 0;
@@ -121,25 +142,79 @@ public class DownloadHandlerBuffer : DownloadHandler
             throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
         CheckLease(length);
         var account = Account();
-        var taken = account.Bytes;
-        if (length > taken)
+        // the room is checked and the block written at once, so room given back meanwhile is never written unpaid
+        while (true)
         {
-            var waitStart = Stopwatch.GetTimestamp();
-            // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
-            // announced length may pass the budget: a body that never says how long it is ends at the answers' room
-            var passAlone = MayPassBudgetAlone && _announced is > 0;
-            var step = Math.Min(Math.Max(length - taken, GrowthStep), _maxBytes - taken);
-            if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
-            await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
-            _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+            long taken;
+            lock (_roomGate)
+            {
+                taken = account.Bytes;
+                if (length <= taken)
+                {
+                    Grow(length);
+                    block.Span.CopyTo(_buffer.AsSpan(_length));
+                    _length = (int)length;
+                    return;
+                }
+            }
+            await TakeRoomAsync(account, taken, length, cancellation).ConfigureAwait(false);
         }
-        Grow(length);
-        block.Span.CopyTo(_buffer.AsSpan(_length));
-        _length = (int)length;
     }
 
-    internal override void End(bool whole)
+    private async ValueTask TakeRoomAsync(LedgerAccount account, long taken, long length, CancellationToken cancellation)
     {
+        var waitStart = Stopwatch.GetTimestamp();
+        // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
+        // announced length may pass the budget: a body that never says how long it is ends at the answers' room
+        var passAlone = MayPassBudgetAlone && _announced is > 0;
+        var step = Math.Min(Math.Max(length - taken, _gaveBackAhead ? SlowGrowthStep : GrowthStep), _maxBytes - taken);
+        if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
+        await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
+        _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+    }
+
+    internal override void End(bool whole) => EndHold();
+
+    private void JudgeHoldFromNow()
+    {
+        lock (_roomGate)
+        {
+            _heldAhead = true;
+            _lengthAtLastJudgement = _length;
+            _holdJudge = new Timer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
+        }
+    }
+
+    // Room ahead pays while what is left of it would fill within the horizon at the last window's pace. When it would
+    // not, the unfilled room goes back to the others (and the buffer past the body with it) for good: a body that
+    // stalled once may do so again, and from now on it pays as its bytes come, so it holds what it sent.
+    private void JudgeHold()
+    {
+        lock (_roomGate)
+        {
+            if (!_heldAhead || _account is not { } account) return;
+            var unfilled = account.Bytes - _length;
+            var moved = _length - _lengthAtLastJudgement;
+            _lengthAtLastJudgement = _length;
+            if (unfilled > 0 && unfilled <= moved * (HoldHorizon / HoldWindow)) return;
+            EndHoldLocked();
+            if (unfilled <= 0) return;
+            _gaveBackAhead = true;
+            if (_buffer.Length > _length) _buffer = _buffer.AsSpan(0, _length).ToArray();
+            account.Give(unfilled);
+        }
+    }
+
+    private void EndHold()
+    {
+        lock (_roomGate) EndHoldLocked();
+    }
+
+    private void EndHoldLocked()
+    {
+        _heldAhead = false;
+        _holdJudge?.Dispose();
+        _holdJudge = null;
     }
 
     /// <summary>The account this handler's memory is charged to, given back with it.</summary>
@@ -148,6 +223,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <summary>Drops the kept body and gives its room back, for a handler whose caller has what it needs from it.</summary>
     private protected void DropBody()
     {
+        EndHold();
         _buffer = [];
         _length = 0;
         _data = null;

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// An answer that announces its length takes its room ahead of the bytes, so fast answers never deadlock halfway;
+/// it keeps that room only while its bytes fill it, so a trickle holds what it sent and the others get the rest.
+/// </summary>
+public sealed class RoomAheadTests
+{
+    private const int Kilobyte = 1024;
+    private const int Mebibyte = 1024 * 1024;
+
+    // a loop of the test's own: requests deliver through its dispatcher
+    public RoomAheadTests() => _ = new EngineLoop();
+
+    private static WebRequest Get(string url, MemoryLedger ledger, MainThreadDispatcher dispatcher) =>
+        new(url, WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, ledger)) { Dispatcher = dispatcher };
+
+    /// <summary>Sends <paramref name="body"/> at the pace given for each second, in quarter-second pieces, then the rest once released.</summary>
+    private static async Task PacedAsync(HttpExchange x, byte[] body, long[] bytesEachSecond, Task release)
+    {
+        await x.WriteHeadAsync(200, body.Length);
+        var sent = 0;
+        foreach (var second in bytesEachSecond)
+        {
+            var piece = (int)(second / 4);
+            for (var quarter = 0; quarter < 4; quarter++)
+            {
+                if (piece > 0)
+                {
+                    await x.WriteAsync(body[sent..(sent + piece)]);
+                    sent += piece;
+                }
+                await Task.Delay(250, x.Stopping);
+            }
+        }
+        await release.WaitAsync(x.Stopping);
+        await x.WriteAsync(body[sent..]);
+    }
+
+    public static TheoryData<string, long[], bool> Paces => new()
+    {
+        // the rest would come within the horizon at each window's pace: the room stays taken
+        { "steady and fast", [8L * Mebibyte, 8L * Mebibyte, 8L * Mebibyte], true },
+        // 16 KiB a second: what it announced goes back, what it sent stays charged
+        { "a trickle", [16L * Kilobyte, 16L * Kilobyte, 16L * Kilobyte], false },
+        // steady, but 1 MiB a second would take half a minute to fill what it holds
+        { "steady but too slow for its length", [Mebibyte, Mebibyte, Mebibyte], false },
+        // judged on the last window, not on the average since it began
+        { "a fast start, then a stall", [12L * Mebibyte, 0, 0], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void Room_taken_ahead_stays_only_while_the_bytes_fill_it_and_the_body_arrives_whole_either_way(string pace, long[] bytesEachSecond, bool keptAhead)
+    {
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var body = WebTestKit.Pattern(48 * Mebibyte);
+        var release = new TaskCompletionSource();
+        long start = 0;
+        using var server = new LoopbackHttpServer(x =>
+        {
+            Interlocked.CompareExchange(ref start, Stopwatch.GetTimestamp(), 0);
+            return PacedAsync(x, body, bytesEachSecond, release.Task);
+        });
+        var dispatcher = new MainThreadDispatcher();
+        using var request = Get(server.Url("/paced"), ledger, dispatcher).Send();
+
+        // two judgements in (the pace's third second), the body not yet whole
+        HangGuard.Until(() => Interlocked.Read(ref start) != 0 && Stopwatch.GetElapsedTime(start) > TimeSpan.FromSeconds(2.75), () => Thread.Sleep(5), "two judgements");
+        var held = ledger.HeldBytes;
+        var arrived = request.DownloadedBytes;
+        release.SetResult();
+
+        // what it holds beyond what arrived is at most a block on its way in and a step of room
+        Assert.True(keptAhead ? held == body.Length : held <= arrived + Mebibyte / 2, $"{pace}: {held} bytes held for the {arrived} that arrived");
+        WebTestKit.Pump(dispatcher, () => request.IsDone);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, request.Data);
+        request.Dispose();
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
+    // the deadlock room ahead prevents: three answers charged only as they arrive could each hold a part of the room
+    // and all wait on each other; taken ahead, two go at full speed and the third comes in as soon as one is done
+    [Fact]
+    public void Fast_answers_larger_together_than_the_room_take_it_ahead_and_all_arrive_in_turn()
+    {
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var body = WebTestKit.Pattern(24 * Mebibyte);
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, body));
+        var dispatcher = new MainThreadDispatcher();
+        var clock = Stopwatch.StartNew();
+        var requests = Enumerable.Range(0, 3).Select(i => Get(server.Url("/fast/" + i), ledger, dispatcher).Send()).ToList();
+
+        long most = 0;
+        var arrived = new HashSet<WebRequest>();
+        HangGuard.Until(() => arrived.Count == requests.Count, () =>
+        {
+            dispatcher.Drain();
+            most = System.Math.Max(most, ledger.HeldBytes);
+            // the caller takes each answer and lets it go, as the scripts' requests do
+            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
+            {
+                Assert.Equal(WebRequestResult.Success, done.Result);
+                Assert.Equal(body, done.Data);
+                done.Dispose();
+            }
+            Thread.Sleep(2);
+        }, "three answers");
+
+        Assert.All(requests, r => Assert.Equal(WebRequestResult.Success, r.Result));
+        Assert.InRange(most, 2L * body.Length, ledger.AnswerRoomBytes);
+        Assert.True(clock.Elapsed < MemoryLedger.MaxWait, $"three fast answers took {clock.Elapsed}");
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
+    // two answers filling the answers' room between them; a large answer asked after them, and a third slow one asked
+    // after that, wait. Once the two slow to a trickle they give back what they have not filled, and the large answer
+    // is let in first, long before a wait for room would end; each slow answer then holds only what it sent
+    [Fact]
+    public void A_large_answer_waiting_behind_answers_that_slow_to_a_trickle_is_let_in_first_once_they_give_back()
+    {
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var large = WebTestKit.Pattern(32 * Mebibyte);
+        var slowDown = new TaskCompletionSource();
+        var largeBody = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (x.Request.Target.StartsWith("/large", StringComparison.Ordinal))
+            {
+                await x.WriteHeadAsync(200, large.Length);
+                await largeBody.Task.WaitAsync(x.Stopping);
+                await x.WriteAsync(large);
+                return;
+            }
+            // fast enough to keep its room until told to slow down, then 16 KiB every 30 s
+            await x.WriteHeadAsync(200, 28L * Mebibyte);
+            while (!slowDown.Task.IsCompleted)
+            {
+                await x.WriteAsync(WebTestKit.Pattern(Mebibyte));
+                await Task.WhenAny(Task.Delay(250, x.Stopping), slowDown.Task);
+            }
+            while (!x.Stopping.IsCancellationRequested)
+            {
+                await x.WriteAsync(WebTestKit.Pattern(16 * Kilobyte));
+                await Task.Delay(TimeSpan.FromSeconds(30), x.Stopping);
+            }
+        });
+        var dispatcher = new MainThreadDispatcher();
+        using var first = Get(server.Url("/slow/1"), ledger, dispatcher).Send();
+        using var second = Get(server.Url("/slow/2"), ledger, dispatcher).Send();
+        HangGuard.Until(() => ledger.HeldBytes == 56L * Mebibyte, () => Thread.Sleep(1), "both slow answers holding the answers' room");
+        using var answer = Get(server.Url("/large"), ledger, dispatcher).Send();
+        HangGuard.Until(() => ledger.WaitingCount == 1, () => Thread.Sleep(1), "the large answer waiting");
+        using var third = Get(server.Url("/slow/3"), ledger, dispatcher).Send();
+        HangGuard.Until(() => ledger.WaitingCount == 2, () => Thread.Sleep(1), "the third waiting behind it");
+
+        var clock = Stopwatch.StartNew();
+        slowDown.SetResult();
+        HangGuard.Until(() => ledger.WaitingCount < 2, () => Thread.Sleep(1), "room given back");
+        // the large one holds its room ahead (for a window, as it sends nothing yet); the third still waits
+        Assert.Equal((server.Url("/large"), 32L * Mebibyte), ledger.LargestHolders(1).Single());
+        Assert.Equal(1, ledger.WaitingCount);
+        largeBody.SetResult();
+
+        WebTestKit.Pump(dispatcher, () => answer.IsDone);
+        Assert.Equal(WebRequestResult.Success, answer.Result);
+        Assert.Equal(large, answer.Data);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"the large answer came {clock.Elapsed} after the others slowed");
+        answer.Dispose();
+
+        var slow = new[] { first, second, third };
+        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes <= slow.Sum(r => r.DownloadedBytes) + 3 * 64 * Kilobyte,
+            () => Thread.Sleep(5), "each slow answer holding only what it sent");
+        Assert.All(slow, r => Assert.False(r.IsDone));
+    }
+}
