@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Lua;
 
 namespace Engine.Web;
 
@@ -79,12 +80,20 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             if (!IsDone) return null;
             if (_text != null) return _text;
-            ReadOnlySpan<byte> body = _buffer.AsSpan(0, _length);
-            return _text = Encoding.UTF8.GetString(body.StartsWith(Encoding.UTF8.Preamble) ? body[3..] : body);
+            return _text = Encoding.UTF8.GetString(WithoutMark().Span);
         }
     }
 
+    /// <summary>The body as the scripts get it (a byte-order mark is dropped), its bytes not copied nor decoded.</summary>
+    public override ScriptText? TextForScripts => IsDone ? new ScriptText(WithoutMark()) : null;
+
     internal override bool ReceivesErrorBody => true;
+
+    private ReadOnlyMemory<byte> WithoutMark()
+    {
+        var body = _buffer.AsMemory(0, _length);
+        return body.Span.StartsWith(Encoding.UTF8.Preamble) ? body[Encoding.UTF8.Preamble.Length..] : body;
+    }
 
     /// <summary>The body so far, on whichever thread is done feeding it; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     private protected byte[] Body()

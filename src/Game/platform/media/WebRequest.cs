@@ -44,10 +44,10 @@ public class WebRequest
         m_Files.Clear();
     }
 
-    public static void RequestWebByGet(string url, Action<string>? callBack) =>
+    public static void RequestWebByGet(string url, Action<ScriptText>? callBack) =>
         PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), callBack, null));
 
-    public static void RequestWebByPost(string url, Action<string>? callBack)
+    public static void RequestWebByPost(string url, Action<ScriptText>? callBack)
     {
         var request = Bounded(url, EngineRequest.MethodPost);
         request.Form = BuildForm();
@@ -124,7 +124,7 @@ public class WebRequest
     private static int s_HandedFrame = -1;
     private static long s_HandedBytes;
 
-    private static IEnumerator StartRequestWeb(EngineRequest request, Action<string>? onText, Action<byte[]>? onBytes)
+    private static IEnumerator StartRequestWeb(EngineRequest request, Action<ScriptText>? onText, Action<byte[]>? onBytes)
     {
         bool large;
         using (request)
@@ -139,11 +139,13 @@ public class WebRequest
                 Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", cause, request.Url));
                 yield break;
             }
-            onText?.Invoke(request.Text ?? string.Empty);
+            // the text goes to the scripts as the body's bytes; the scripts' copy of a large one is collected as the
+            // callback returns, before the request gives the body's room back, so the ledger covers it meanwhile
+            onText?.Invoke(request.TextForScripts ?? ScriptText.Empty);
             onBytes?.Invoke(request.Data ?? []);
         }
-        // A large answer leaves its body and its text, three times its size, as garbage the collector would let pile
-        // up across several answers before it looks: a collection in the background now frees them without a pause.
+        // A large answer leaves its body as garbage the collector would let pile up across several answers before it
+        // looks: a collection in the background now frees it without a pause.
         if (large) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
