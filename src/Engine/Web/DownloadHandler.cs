@@ -17,6 +17,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body as bytes once the request is done, for handlers that keep it.</summary>
     public virtual byte[]? Data => null;
 
+    /// <summary>The body in place once the request is done, for handlers that keep it; empty otherwise.</summary>
+    public virtual ReadOnlyMemory<byte> BodyMemory => Data;
+
     /// <summary>The body as text once the request is done, for handlers that keep it.</summary>
     public virtual string? Text => null;
 

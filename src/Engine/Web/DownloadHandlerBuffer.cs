@@ -31,6 +31,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private readonly MemoryLedger _ledger;
     private LedgerAccount? _account;
     private byte[] _buffer = [];
+    private NativeBody? _native;
     private int _length;
     private long? _announced;
     private long _leaseStart;
@@ -67,11 +68,21 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// </summary>
     internal bool MayPassBudgetAlone { get; init; }
 
+    /// <summary>
+    /// The body is kept outside the managed heap and freed with the handler, for a caller done with it once the
+    /// handler is disposed: <see cref="BodyMemory"/> and <see cref="TextForScripts"/> read it in place, and
+    /// <see cref="Data"/> is then a copy.
+    /// </summary>
+    public bool FreesBodyOnDispose { get; init; }
+
     /// <summary>Whom the ledger names as this body's holder: the address without its query, which may carry a token.</summary>
     internal string Holder { get; set; } = "a web answer";
 
     /// <summary>The body; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     public override byte[]? Data => IsDone ? Body() : null;
+
+    /// <summary>The body in place, not copied; when it is freed with the handler, readable until the handler is disposed.</summary>
+    public override ReadOnlyMemory<byte> BodyMemory => IsDone ? Kept() : ReadOnlyMemory<byte>.Empty;
 
     /// <summary>The body decoded as UTF-8 (a byte-order mark is dropped), read from the kept body without copying it first.</summary>
     public override string? Text
@@ -89,9 +100,11 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     internal override bool ReceivesErrorBody => true;
 
+    private ReadOnlyMemory<byte> Kept() => _native != null ? _native.Memory[.._length] : _buffer.AsMemory(0, _length);
+
     private ReadOnlyMemory<byte> WithoutMark()
     {
-        var body = _buffer.AsMemory(0, _length);
+        var body = Kept();
         return body.Span.StartsWith(Encoding.UTF8.Preamble) ? body[Encoding.UTF8.Preamble.Length..] : body;
     }
 
@@ -99,7 +112,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private protected byte[] Body()
     {
         if (_data != null) return _data;
-        return _data = _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
+        return _data = _native == null && _length == _buffer.Length ? _buffer : Kept().ToArray();
     }
 
     internal override async ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
@@ -116,7 +129,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         CheckAnnounced(contentLength);
         _announced = contentLength;
-        _buffer = [];
+        FreeBody();
         _length = 0;
         _data = null;
         _text = null;
@@ -143,7 +156,7 @@ public class DownloadHandlerBuffer : DownloadHandler
             _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
         }
         Grow(length);
-        block.Span.CopyTo(_buffer.AsSpan(_length));
+        block.Span.CopyTo(_native != null ? _native.GetSpan()[_length..] : _buffer.AsSpan(_length));
         _length = (int)length;
     }
 
@@ -157,7 +170,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <summary>Drops the kept body and gives its room back, for a handler whose caller has what it needs from it.</summary>
     private protected void DropBody()
     {
-        _buffer = [];
+        FreeBody();
         _length = 0;
         _data = null;
         _text = null;
@@ -174,13 +187,27 @@ public class DownloadHandlerBuffer : DownloadHandler
     // bytes are written into them, and no growth leaves copies behind. Any other body doubles as the bytes come.
     private void Grow(long length)
     {
-        if (length <= _buffer.Length) return;
+        int had = _native?.Capacity ?? _buffer.Length;
+        if (length <= had) return;
         long capacity = _announced is { } announced && length <= announced && Account().Bytes >= announced
             ? announced
-            : Math.Max(length, Math.Min(_buffer.Length * 2L, _maxBytes));
-        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(capacity, Array.MaxLength));
+            : Math.Max(length, Math.Min(had * 2L, _maxBytes));
+        int size = (int)Math.Min(capacity, Array.MaxLength);
+        if (FreesBodyOnDispose)
+        {
+            (_native ??= new NativeBody()).Resize(size);
+            return;
+        }
+        var grown = GC.AllocateUninitializedArray<byte>(size);
         _buffer.AsSpan(0, _length).CopyTo(grown);
         _buffer = grown;
+    }
+
+    private void FreeBody()
+    {
+        _buffer = [];
+        ((IDisposable?)_native)?.Dispose();
+        _native = null;
     }
 
     private void CheckLease(long length)

@@ -153,6 +153,9 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// <summary>The body bytes of a buffering handler, once done.</summary>
     public byte[]? Data => _downloadHandler?.Data;
 
+    /// <summary>The body bytes of a buffering handler in place, once done; empty otherwise.</summary>
+    public ReadOnlyMemory<byte> BodyMemory => _downloadHandler?.BodyMemory ?? ReadOnlyMemory<byte>.Empty;
+
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
