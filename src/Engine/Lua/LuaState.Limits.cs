@@ -645,9 +645,9 @@ public sealed unsafe partial class LuaState
     /// A text of <paramref name="bytes"/> was pushed for a call. Once the call has ended it is garbage unless a
     /// script kept it, but the collector paced its next cycle while the text was alive, so it would wait for the
     /// scripts to allocate as much again. A large one is collected as soon as the outermost call ends: a full
-    /// collection, which costs a traversal of the scripts' live heap (tens of milliseconds for a heap of a hundred
-    /// megabytes of tables), paid at most once per large text, itself several megabytes to copy. A smaller one is
-    /// owed to the frame's step instead.
+    /// collection, which costs a traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four
+    /// times what decoding and pushing the text as a string costs; under 0.2 ms beside a small heap), paid at most once
+    /// per large text, itself several megabytes to copy. A smaller one is owed to the frame's step instead.
     /// </summary>
     internal void HandedText(long bytes)
     {
