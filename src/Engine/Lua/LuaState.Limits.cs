@@ -647,12 +647,12 @@ public sealed unsafe partial class LuaState
     /// scripts to allocate as much again. A large one is collected as soon as the outermost call ends: a full
     /// collection, which costs a traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four
     /// times what decoding and pushing the text as a string costs; under 0.2 ms beside a small heap), paid at most once
-    /// per large text, itself several megabytes to copy. A smaller one is owed to the frame's step instead.
+    /// per large text, itself several megabytes to copy. A smaller one is left to the collector's pace, as any string
+    /// the scripts make.
     /// </summary>
     internal void HandedText(long bytes)
     {
         if (bytes >= CollectedTextBytes) _slot->CollectAfter = 1;
-        else OweCollector(bytes);
     }
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -6,7 +6,8 @@ namespace Engine.Lua;
 /// A text handed to the scripts as the UTF-8 bytes it came in (a web answer's body): pushed with no managed string
 /// between, bytes that are not UTF-8 read as U+FFFD the way a decoder reads them. C# code reads <see cref="Text"/>,
 /// decoded when first asked for. A large one is collected from the scripts' heap as soon as the call it was handed
-/// to has ended, unless a script keeps it (see <see cref="LuaState.HandedText"/>).
+/// to has ended, unless a script keeps it (see <see cref="LuaState.HandedText"/>). The bytes stay their holder's: a
+/// text over a body freed with its request reads only while the request lives, and throws once it is freed.
 /// </summary>
 public sealed class ScriptText
 {
