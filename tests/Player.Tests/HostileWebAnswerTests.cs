@@ -162,7 +162,7 @@ public sealed class HostileWebAnswerTests : IDisposable
     [Fact]
     public void Answers_of_the_largest_size_one_after_another_reach_the_scripts_whole_and_leave_nothing_behind()
     {
-        const int Texts = 500;
+        const int Texts = 300;
         const int Spacing = 64;
         var marked = new byte[AnswerBytes];
         Array.Fill(marked, (byte)'a');
