@@ -81,8 +81,8 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Equal(Pictures, CountOf(run.All, NoPicture));
         Assert.Equal(Pictures, System.Text.RegularExpressions.Regex.Count(run.All,
             System.Text.RegularExpressions.Regex.Escape(NoPicture) + ".*" + System.Text.RegularExpressions.Regex.Escape(Refusal)));
-        // the budget holds two such bodies at once; what is left above the idle Player is each answer's text on its
-        // way into the scripts, and the scripts' copies until their collector runs
+        // the budget holds two such bodies at once; what is left above the idle Player is the scripts' copy of the
+        // answer in hand
         Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");
         var asked = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         var worst = File.ReadLines(stats).Skip(1).Select(l => l.Split(','))
@@ -193,6 +193,64 @@ public sealed class HostileWebAnswerTests : IDisposable
             .Select(c => double.Parse(c[2], CultureInfo.InvariantCulture)).ToList();
         // under 50 ms on a quiet machine (one frame of all thirty took 197 ms); beside the other test assemblies twice that
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
+    }
+
+    // answers of the largest size one after another, every fourth Latin-1 rather than UTF-8 (each such byte one
+    // replacement in the scripts) and the others led by a byte-order mark: each reaches the script whole, what the
+    // Player holds stays near one answer's body and its copy, and once they stop it is back where it began
+    [Fact]
+    public void Answers_of_the_largest_size_one_after_another_reach_the_scripts_whole_and_leave_nothing_behind()
+    {
+        const int Texts = 300;
+        const int Spacing = 64;
+        var marked = new byte[AnswerBytes];
+        Array.Fill(marked, (byte)'a');
+        "\uFEFF"u8.CopyTo(marked);
+        marked[^1] = (byte)'z';
+        var latin = new byte[AnswerBytes];
+        Array.Fill(latin, (byte)'e');
+        for (var i = Spacing - 1; i < latin.Length; i += Spacing) latin[i] = 0xE9;
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, x.Request.Target.StartsWith("/latin/", StringComparison.Ordinal) ? latin : marked));
+        IntoMainUpdate(
+            $"if not waiting and answered < {Texts} then waiting = true",
+            "    local latin = answered % 4 == 3",
+            "    if answered == 0 then Util.Log('[web] asking') end",
+            $"    Game.WebRequest.RequestWebByGet('{server.Url("/")}' .. (latin and 'latin/' or 'marked/') .. answered, function(text)",
+            "        waiting = false answered = answered + 1",
+            $"        local right = latin and #text == {AnswerBytes + 2 * (AnswerBytes / Spacing)} and text:sub({Spacing - 1}, {Spacing + 3}) == 'e\\239\\191\\189e' and text:sub(-3) == '\\239\\191\\189'",
+            $"            or not latin and #text == {AnswerBytes - 3} and text:sub(1, 1) == 'a' and text:sub(-1) == 'z'",
+            "        Util.Log('[web] text ' .. (right and 'right' or 'wrong ' .. #text))",
+            "    end)",
+            "end",
+            $"if answered == {Texts} then settled = settled + 1 if settled == 120 then Util.Log('[web] all texts') end end");
+        long peak = 0, before = 0, after = 0;
+        int interrupted = 0;
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
+        {
+            if (line.EndsWith("[web] asking", StringComparison.Ordinal)) before = Resident(process);
+            if (line.Contains("[web] text ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
+            {
+                after = Resident(process);
+                PlayerRun.Interrupt(process);
+            }
+        }, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(CountOf(run.All, "[web] text right") == Texts, run.All);
+        var figures = $"the Player had {before >> 20} MB resident before, peaked at {peak >> 20} MB and ended at {after >> 20} MB";
+        // at most one answer in hand at a time: its body, its repaired bytes and the scripts' copy (about 200 MB, where
+        // a text decoded on the way and the bodies the managed heap kept took it past 370 MB), and a quarter more
+        Assert.True(before > 0 && peak - before < 4L * AnswerBytes, figures);
+        // the bodies are freed and the copies collected: nothing of them stays resident (the managed heap kept 130 MB)
+        Assert.True(after - before < 32L * 1024 * 1024, figures);
+    }
+
+    private static long Resident(System.Diagnostics.Process process)
+    {
+        process.Refresh();
+        return process.WorkingSet64;
     }
 
     // three answers that announce the scripts' largest size and trickle it take the answers' room until they are

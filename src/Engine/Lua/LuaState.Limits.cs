@@ -638,6 +638,23 @@ public sealed unsafe partial class LuaState
         LuaGc(Handle, GcStep, kilobytes);
     }
 
+    /// <summary>A text handed to the scripts from this size up is collected once the call it was handed to ends.</summary>
+    public const long CollectedTextBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// A text of <paramref name="bytes"/> was pushed for a call. Once the call has ended it is garbage unless a
+    /// script kept it, but the collector paced its next cycle while the text was alive, so it would wait for the
+    /// scripts to allocate as much again. A large one is collected as soon as the outermost call ends: a full
+    /// collection, which costs a traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four
+    /// times what decoding and pushing the text as a string costs; under 0.2 ms beside a small heap), paid at most once
+    /// per large text, itself several megabytes to copy. A smaller one is left to the collector's pace, as any string
+    /// the scripts make.
+    /// </summary>
+    internal void HandedText(long bytes)
+    {
+        if (bytes >= CollectedTextBytes) _slot->CollectAfter = 1;
+    }
+
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);
 }

@@ -17,6 +17,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body as bytes once the request is done, for handlers that keep it.</summary>
     public virtual byte[]? Data => null;
 
+    /// <summary>The body in place once the request is done, for handlers that keep it; empty otherwise.</summary>
+    public virtual ReadOnlyMemory<byte> BodyMemory => Data;
+
     /// <summary>The body as text once the request is done, for handlers that keep it.</summary>
     public virtual string? Text => null;
 
@@ -34,6 +37,9 @@ public abstract class DownloadHandler : IDisposable
         using (ClientTime.Begin())
             await charge.ConfigureAwait(false);
     }
+
+    /// <summary>The body as the scripts' text once the request is done, for handlers that keep it: its bytes, not decoded.</summary>
+    public virtual Lua.ScriptText? TextForScripts => null;
 
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;

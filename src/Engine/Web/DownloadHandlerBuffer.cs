@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Lua;
 
 namespace Engine.Web;
 
@@ -41,6 +42,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private readonly MemoryLedger _ledger;
     private LedgerAccount? _account;
     private byte[] _buffer = [];
+    private NativeBody? _native;
     private int _length;
     private long? _announced;
     private long _leaseStart;
@@ -83,11 +85,21 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// </summary>
     internal bool MayPassBudgetAlone { get; init; }
 
+    /// <summary>
+    /// The body is kept outside the managed heap and freed with the handler, for a caller done with it once the
+    /// handler is disposed: <see cref="BodyMemory"/> and <see cref="TextForScripts"/> read it in place, and
+    /// <see cref="Data"/> is then a copy.
+    /// </summary>
+    public bool FreesBodyOnDispose { get; init; }
+
     /// <summary>Whom the ledger names as this body's holder: the address without its query, which may carry a token.</summary>
     internal string Holder { get; set; } = "a web answer";
 
     /// <summary>The body; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     public override byte[]? Data => IsDone ? Body() : null;
+
+    /// <summary>The body in place, not copied; when it is freed with the handler, readable until the handler is disposed.</summary>
+    public override ReadOnlyMemory<byte> BodyMemory => IsDone ? Kept() : ReadOnlyMemory<byte>.Empty;
 
     /// <summary>The body decoded as UTF-8 (a byte-order mark is dropped), read from the kept body without copying it first.</summary>
     public override string? Text
@@ -96,18 +108,28 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             if (!IsDone) return null;
             if (_text != null) return _text;
-            ReadOnlySpan<byte> body = _buffer.AsSpan(0, _length);
-            return _text = Encoding.UTF8.GetString(body.StartsWith(Encoding.UTF8.Preamble) ? body[3..] : body);
+            return _text = Encoding.UTF8.GetString(WithoutMark().Span);
         }
     }
 
+    /// <summary>The body as the scripts get it (a byte-order mark is dropped), its bytes not copied nor decoded.</summary>
+    public override ScriptText? TextForScripts => IsDone ? new ScriptText(WithoutMark()) : null;
+
     internal override bool ReceivesErrorBody => true;
+
+    private ReadOnlyMemory<byte> Kept() => _native != null ? _native.Memory[.._length] : _buffer.AsMemory(0, _length);
+
+    private ReadOnlyMemory<byte> WithoutMark()
+    {
+        var body = Kept();
+        return body.Span.StartsWith(Encoding.UTF8.Preamble) ? body[Encoding.UTF8.Preamble.Length..] : body;
+    }
 
     /// <summary>The body so far, on whichever thread is done feeding it; its own buffer when that holds exactly the body, so a large answer is not copied.</summary>
     private protected byte[] Body()
     {
         if (_data != null) return _data;
-        return _data = _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
+        return _data = _native == null && _length == _buffer.Length ? _buffer : Kept().ToArray();
     }
 
     internal override async ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
@@ -128,7 +150,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         EndHold();
         _gaveBackAhead = false;
         _announced = contentLength;
-        _buffer = [];
+        FreeBody();
         _length = 0;
         _data = null;
         _text = null;
@@ -152,7 +174,7 @@ public class DownloadHandlerBuffer : DownloadHandler
                 if (length <= taken)
                 {
                     Grow(length);
-                    block.Span.CopyTo(_buffer.AsSpan(_length));
+                    block.Span.CopyTo(_native != null ? _native.GetSpan()[_length..] : _buffer.AsSpan(_length));
                     _length = (int)length;
                     return;
                 }
@@ -200,7 +222,8 @@ public class DownloadHandlerBuffer : DownloadHandler
             EndHoldLocked();
             if (unfilled <= 0) return;
             _gaveBackAhead = true;
-            if (_buffer.Length > _length) _buffer = _buffer.AsSpan(0, _length).ToArray();
+            if (_native != null) _native.Resize(_length);
+            else if (_buffer.Length > _length) _buffer = _buffer.AsSpan(0, _length).ToArray();
             account.Give(unfilled);
         }
     }
@@ -224,7 +247,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private protected void DropBody()
     {
         EndHold();
-        _buffer = [];
+        FreeBody();
         _length = 0;
         _data = null;
         _text = null;
@@ -241,13 +264,27 @@ public class DownloadHandlerBuffer : DownloadHandler
     // bytes are written into them, and no growth leaves copies behind. Any other body doubles as the bytes come.
     private void Grow(long length)
     {
-        if (length <= _buffer.Length) return;
+        int had = _native?.Capacity ?? _buffer.Length;
+        if (length <= had) return;
         long capacity = _announced is { } announced && length <= announced && Account().Bytes >= announced
             ? announced
-            : Math.Max(length, Math.Min(_buffer.Length * 2L, _maxBytes));
-        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(capacity, Array.MaxLength));
+            : Math.Max(length, Math.Min(had * 2L, _maxBytes));
+        int size = (int)Math.Min(capacity, Array.MaxLength);
+        if (FreesBodyOnDispose)
+        {
+            (_native ??= new NativeBody()).Resize(size);
+            return;
+        }
+        var grown = GC.AllocateUninitializedArray<byte>(size);
         _buffer.AsSpan(0, _length).CopyTo(grown);
         _buffer = grown;
+    }
+
+    private void FreeBody()
+    {
+        _buffer = [];
+        ((IDisposable?)_native)?.Dispose();
+        _native = null;
     }
 
     private void CheckLease(long length)

@@ -156,8 +156,14 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// <summary>The body text of a buffering handler, once done.</summary>
     public string? Text => _downloadHandler?.Text;
 
+    /// <summary>The body of a buffering handler as the scripts' text, once done.</summary>
+    public Lua.ScriptText? TextForScripts => _downloadHandler?.TextForScripts;
+
     /// <summary>The body bytes of a buffering handler, once done.</summary>
     public byte[]? Data => _downloadHandler?.Data;
+
+    /// <summary>The body bytes of a buffering handler in place, once done; empty otherwise.</summary>
+    public ReadOnlyMemory<byte> BodyMemory => _downloadHandler?.BodyMemory ?? ReadOnlyMemory<byte>.Empty;
 
     public void SetRequestHeader(string name, string value)
     {

@@ -35,7 +35,7 @@ public class WebRequestTests : PlatformTestBase
         WebRequest.AddHeaders("X-Token", "abc");
         string? answer = null;
 
-        WebRequest.RequestWebByPost(_server.Url("/post"), text => answer = text);
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => answer = text.Text);
         RunUntil(() => answer != null);
 
         var request = Assert.Single(_server.Requests);
@@ -51,7 +51,7 @@ public class WebRequestTests : PlatformTestBase
         Assert.Equal("answer to POST", answer);
 
         string? again = null;
-        WebRequest.RequestWebByPost(_server.Url("/post"), text => again = text);
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => again = text.Text);
         RunUntil(() => again != null);
         var second = _server.Requests.Last();
         Assert.DoesNotContain("first", second.BodyText);
@@ -64,7 +64,7 @@ public class WebRequestTests : PlatformTestBase
         WebRequest.AddHeaders("Content-Type", "video/mpeg4");
         WebRequest.AddFile("video", LocalFile("v.mp4", "MOVIE"));
         string? answer = null;
-        WebRequest.RequestWebByPost(_server.Url("/video"), text => answer = text);
+        WebRequest.RequestWebByPost(_server.Url("/video"), text => answer = text.Text);
         RunUntil(() => answer != null);
         var request = Assert.Single(_server.Requests);
         Assert.StartsWith("multipart/form-data", request.Headers["Content-Type"]);
@@ -77,13 +77,13 @@ public class WebRequestTests : PlatformTestBase
     {
         WebRequest.AddParam("kept", "value-1");
         string? got = null;
-        WebRequest.RequestWebByGet(_server.Url("/get"), text => got = text);
+        WebRequest.RequestWebByGet(_server.Url("/get"), text => got = text.Text);
         RunUntil(() => got != null);
         Assert.Equal("answer to GET", got);
         Assert.Empty(Assert.Single(_server.Requests).Body);
 
         string? posted = null;
-        WebRequest.RequestWebByPost(_server.Url("/post"), text => posted = text);
+        WebRequest.RequestWebByPost(_server.Url("/post"), text => posted = text.Text);
         RunUntil(() => posted != null);
         Assert.Contains("value-1", _server.Requests.Last().BodyText);
     }

@@ -13,6 +13,8 @@ namespace Game;
 /// request ends: a body past <see cref="MaxBodyBytes"/>, a request that stalls (moves less than
 /// <see cref="EngineRequest.MovingBytes"/> in <see cref="StallSeconds"/>) and an answer other than a success (a
 /// redirect that never ends among them) are failures. A slow upload or download that keeps moving runs to its end.
+/// An answer's body is kept outside the managed heap and freed as its callback returns: the text a callback gets is
+/// read while the callback runs.
 /// </summary>
 public class WebRequest
 {
@@ -44,10 +46,10 @@ public class WebRequest
         m_Files.Clear();
     }
 
-    public static void RequestWebByGet(string url, Action<string>? callBack) =>
+    public static void RequestWebByGet(string url, Action<ScriptText>? callBack) =>
         PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), callBack, null));
 
-    public static void RequestWebByPost(string url, Action<string>? callBack)
+    public static void RequestWebByPost(string url, Action<ScriptText>? callBack)
     {
         var request = Bounded(url, EngineRequest.MethodPost);
         request.Form = BuildForm();
@@ -69,12 +71,12 @@ public class WebRequest
             callBack?.Invoke(dstPath);
             return;
         }
-        PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), null, bytes =>
+        PlatformRoutines.Start(StartRequestWeb(Bounded(url, EngineRequest.MethodGet), null, body =>
         {
             bool written;
             try
             {
-                WritableStorage.WriteAtomically(target, bytes);
+                WritableStorage.WriteAtomically(target, body.Span);
                 written = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -90,7 +92,7 @@ public class WebRequest
 
     // a local file named as a URL is read only where the scripts may read it
     private static EngineRequest Bounded(string url, string method) =>
-        new(ScriptFileRoom.ForFetching(url), method, new DownloadHandlerBuffer(MaxBodyBytes)) { StallSeconds = StallSeconds };
+        new(ScriptFileRoom.ForFetching(url), method, new DownloadHandlerBuffer(MaxBodyBytes) { FreesBodyOnDispose = true }) { StallSeconds = StallSeconds };
 
     private static WebForm BuildForm()
     {
@@ -116,22 +118,17 @@ public class WebRequest
     /// </summary>
     public const long HandedBytesPerFrame = 8L * 1024 * 1024;
 
-    /// <summary>An answer from this size up leaves garbage worth a collection in the background once handed.</summary>
-    public const long LargeAnswerBytes = 4L * 1024 * 1024;
-
     // the frame answers were last handed in, and how much of them: turning an answer into a script's text costs in
     // proportion to its size
     private static int s_HandedFrame = -1;
     private static long s_HandedBytes;
 
-    private static IEnumerator StartRequestWeb(EngineRequest request, Action<string>? onText, Action<byte[]>? onBytes)
+    private static IEnumerator StartRequestWeb(EngineRequest request, Action<ScriptText>? onText, Action<ReadOnlyMemory<byte>>? onBytes)
     {
-        bool large;
         using (request)
         {
             yield return request.Send();
             var bytes = request.DownloadedBytes;
-            large = bytes >= LargeAnswerBytes;
             while (!TakeFrameShare(bytes)) yield return null;
             if (request.Result != WebRequestResult.Success || !IsSuccessStatus(request))
             {
@@ -139,12 +136,11 @@ public class WebRequest
                 Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", cause, request.Url));
                 yield break;
             }
-            onText?.Invoke(request.Text ?? string.Empty);
-            onBytes?.Invoke(request.Data ?? []);
+            // the text goes to the scripts as the body's bytes; the scripts' copy of a large one is collected as the
+            // callback returns, before the request frees the body and gives its room back, so the ledger covers it meanwhile
+            onText?.Invoke(request.TextForScripts ?? ScriptText.Empty);
+            onBytes?.Invoke(request.BodyMemory);
         }
-        // A large answer leaves its body and its text, three times its size, as garbage the collector would let pile
-        // up across several answers before it looks: a collection in the background now frees them without a pause.
-        if (large) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     // the first answer of a frame always goes; the others while the frame's share holds them

@@ -1,0 +1,140 @@
+using System.Text;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+/// <summary>
+/// A text handed to the scripts as its UTF-8 bytes reads in them exactly as the decoded text would have, ill-formed
+/// bytes included, with no managed copy on the way; the scripts' copy of a large one is gone as soon as the call
+/// ends unless a script keeps it, and one the heap has no room for is refused by name.
+/// </summary>
+public class ScriptTextTests
+{
+    private const int Large = (int)LuaState.CollectedTextBytes;
+
+    public static TheoryData<string, byte[]> Bodies => new()
+    {
+        { "empty", [] },
+        { "plain", "plain"u8.ToArray() },
+        { "wide", Encoding.UTF8.GetBytes("Elder 长老: 欢迎 🐎") },
+        { "nul inside", "nul \0 inside"u8.ToArray() },
+        { "lone continuation", [0x61, 0x80, 0x62] },
+        { "cut at the end", [0x61, 0xE4, 0xB8] },
+        { "cut in the middle", [0xF0, 0x9F, 0x90, 0x61, 0xE4, 0x62] },
+        { "overlong", [0xC0, 0xAF, 0xE0, 0x80, 0xAF, 0xF0, 0x80, 0x80, 0xAF] },
+        { "surrogate", [0xED, 0xA0, 0x80, 0xED, 0x9F, 0xBF] },
+        { "past the last code point", [0xF4, 0x90, 0x80, 0x80, 0xF4, 0x8F, 0xBF, 0xBF] },
+        { "never a lead", [0xF5, 0xF8, 0xFE, 0xFF, 0xC1] },
+        { "a mark past the start", [0x61, 0xEF, 0xBB, 0xBF] },
+        { "long and ill-formed", [.. Encoding.UTF8.GetBytes(new string('长', 2000)), 0xFF, .. "tail"u8] },
+        { "all 0xFF", Enumerable.Repeat((byte)0xFF, 5000).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_scripts_read_the_bytes_as_the_decoder_reads_them(string name, byte[] body)
+    {
+        _ = name;
+        var decoded = Encoding.UTF8.GetString(body);
+        using var lua = new BoundState();
+        lua.Run("function same(s) return s, #s end");
+        using var same = lua.State.GetFunction("same")!;
+        var text = new ScriptText(body);
+        using var call = same.BeginCall();
+        call.Push(text);
+        call.Run(1);
+
+        Assert.Equal(decoded, call.Result<string>(1));
+        Assert.Equal((long)Encoding.UTF8.GetByteCount(decoded), call.Result<long>(2));
+        Assert.Equal(decoded, text.Text);
+    }
+
+    // bytes drawn mostly from the leads and continuations, so that every kind of cut and range fault comes up
+    [Fact]
+    public void Repaired_bytes_are_the_decoders_for_any_bytes()
+    {
+        byte[] pool = [0x00, 0x41, 0x7F, 0x80, 0x8F, 0x90, 0x9F, 0xA0, 0xBF, 0xC0, 0xC1, 0xC2, 0xDF, 0xE0, 0xE1, 0xEC, 0xED, 0xEE, 0xEF, 0xF0, 0xF1, 0xF3, 0xF4, 0xF5, 0xFF];
+        var random = new Random(112);
+        var wrong = new List<string>();
+        for (var round = 0; round < 20_000 && wrong.Count < 5; round++)
+        {
+            var bytes = new byte[random.Next(1, 12)];
+            for (var i = 0; i < bytes.Length; i++) bytes[i] = pool[random.Next(pool.Length)];
+            var expected = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
+            var repaired = Repair(bytes);
+            if (!repaired.SequenceEqual(expected))
+                wrong.Add($"{Convert.ToHexString(bytes)}: {Convert.ToHexString(repaired)}, not {Convert.ToHexString(expected)}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void Handing_a_large_text_allocates_nothing_managed_whether_it_is_UTF8_or_not()
+    {
+        using var lua = new BoundState();
+        lua.Run("function take(s) return #s end");
+        using var take = lua.State.GetFunction("take")!;
+        var wellFormed = new ScriptText(Encoding.UTF8.GetBytes(new string('长', 1 << 19)));
+        var illFormed = new ScriptText(Enumerable.Repeat((byte)0xFF, 1 << 20).ToArray());
+        take.Call(wellFormed);
+        take.Call(illFormed);
+
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            take.Call(wellFormed);
+            take.Call(illFormed);
+        }));
+    }
+
+    // the collector paced its cycle while the text was alive: without a collection as the call ends, the dropped
+    // text would stay until the scripts allocated as much again
+    [Fact]
+    public void A_large_text_the_script_drops_leaves_the_heap_when_the_call_ends_and_one_it_keeps_stays()
+    {
+        using var lua = new BoundState();
+        lua.Run("function look(s) seen = #s end function keep(s) kept = s end");
+        using var look = lua.State.GetFunction("look")!;
+        using var keep = lua.State.GetFunction("keep")!;
+        var ill = Enumerable.Repeat((byte)'a', Large).ToArray();
+        ill[^1] = 0xFF;
+        long before = lua.State.HeapInUse;
+
+        foreach (var body in new[] { Enumerable.Repeat((byte)'a', Large).ToArray(), ill })
+        {
+            look.Call(new ScriptText(body));
+            Assert.Equal((long)Large + 2 * (body[^1] == 0xFF ? 1 : 0), lua.Run("return seen"));
+            Assert.InRange(lua.State.HeapInUse, 0, before + (1 << 20));
+        }
+
+        keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
+        Assert.InRange(lua.State.HeapInUse, Large, long.MaxValue);
+        Assert.Equal((long)Large, lua.Run("return #kept"));
+    }
+
+    [Fact]
+    public void A_text_the_heap_has_no_room_for_fails_the_call_by_name_without_running_it_and_the_state_goes_on()
+    {
+        using var lua = new BoundState();
+        lua.Run("ran = false function take(s) ran = true end");
+        using var take = lua.State.GetFunction("take")!;
+
+        // the ill-formed text's repaired bytes are what must fit: 3 bytes for each of these 2,000
+        foreach (var body in new[] { new byte[1 << 20], Enumerable.Repeat((byte)0xFF, 2000).ToArray() })
+        {
+            lua.Run("collectgarbage()");
+            lua.State.HeapLimit = lua.State.HeapInUse + 4096;
+            var error = Assert.Throws<LuaScriptException>(() => take.Call(new ScriptText(body)));
+            Assert.Matches(@"^not enough memory \(the scripts' heap limit is [\d.]+ MB\)$", error.Message);
+            Assert.Equal(false, lua.Run("return ran"));
+        }
+        lua.State.HeapLimit = 64L << 20;
+        take.Call(new ScriptText("short"u8.ToArray()));
+        Assert.Equal(true, lua.Run("return ran"));
+    }
+
+    private static unsafe byte[] Repair(byte[] bytes)
+    {
+        var into = new byte[Utf8Replacement.MostBytes(bytes.Length)];
+        fixed (byte* at = into) return into[..(int)Utf8Replacement.Repair(bytes, at)];
+    }
+}
