@@ -21,8 +21,7 @@ public sealed class LargestFaceMemoryTests : IDisposable
     {
         var path = LargestFace();
         static long Charged() => MemoryLedger.Shared.LargestHolders(1000).Where(h => h.Holder == "the faces of font 'largest'").Sum(h => h.Bytes);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        var before = Resident();
+        var before = SettledResident();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         var font = Font.FromFiles("largest", [path]);
@@ -36,7 +35,22 @@ public sealed class LargestFaceMemoryTests : IDisposable
 
         Object.DestroyImmediate(font);
         Assert.Equal(0, Charged());
-        Assert.InRange(Resident() - before, -Slack, Slack);
+        Assert.InRange(SettledResident() - before, -Slack, Slack);
+    }
+
+    // after a collection the runtime gives its freed regions back to the system over the next moments: measured
+    // before that ends, the process would shrink while the face loads and hide what the face costs
+    private static long SettledResident()
+    {
+        long last = long.MaxValue;
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < TimeSpan.FromSeconds(5); Thread.Sleep(100))
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var now = Resident();
+            if (System.Math.Abs(now - last) < 1 << 20) return now;
+            last = now;
+        }
+        return last;
     }
 
     private static long Resident()
