@@ -191,7 +191,8 @@ public sealed class HostileWebAnswerTests : IDisposable
         var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
             .Select(c => double.Parse(c[2], CultureInfo.InvariantCulture)).ToList();
-        // under 50 ms on a quiet machine (one frame of all thirty took 197 ms); beside the other test assemblies twice that
+        // about 20 ms on a quiet machine and under 50 ms with every core busy twice over (one frame of all thirty, each
+        // decoded into a string, took 197 ms); the bound leaves a slower machine beside the other test assemblies room
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
