@@ -65,35 +65,20 @@ internal static class DifferencePath
         // reused level by level: only those open at the end are named
         var starts = new List<int>();
         var children = new List<List<(int Start, int Length)>> { new() };
-        int position = root.TagEnd;
-        while (position < at)
+        for (Tag? next = XmlSpans.NextTag(text, root.TagEnd, at); next is { } tag; next = XmlSpans.NextTag(text, tag.End, at))
         {
-            int tag = text.IndexOf('<', position, at - position);
-            if (tag < 0)
-                break;
-            switch (text[tag + 1])
+            if (tag.Kind == TagKind.Close)
             {
-                case '?' or '!':
-                    position = XmlSpans.SkipMarkup(text, tag);
-                    break;
-                case '/':
-                    starts.RemoveAt(starts.Count - 1);
-                    position = text.IndexOf('>', tag) + 1;
-                    break;
-                default:
-                    int nameEnd = XmlSpans.NameEnd(text, tag);
-                    int tagEnd = XmlSpans.TagEnd(text, nameEnd);
-                    children[starts.Count].Add((tag + 1, nameEnd - tag - 1));
-                    if (text[tagEnd - 2] != '/')
-                    {
-                        starts.Add(tag);
-                        if (children.Count <= starts.Count)
-                            children.Add([]);
-                        children[starts.Count].Clear();
-                    }
-                    position = tagEnd;
-                    break;
+                starts.RemoveAt(starts.Count - 1);
+                continue;
             }
+            children[starts.Count].Add((tag.Start + 1, XmlSpans.NameEnd(text, tag.Start) - tag.Start - 1));
+            if (tag.Kind == TagKind.Empty)
+                continue;
+            starts.Add(tag.Start);
+            if (children.Count <= starts.Count)
+                children.Add([]);
+            children[starts.Count].Clear();
         }
         return [.. starts.Select((start, level) => new Step(children[level].Count - 1, start,
             [.. children[level].Select(n => text.Substring(n.Start, n.Length))]))];
@@ -102,28 +87,13 @@ internal static class DifferencePath
     /// <summary>How many of the <paramref name="depth"/> elements open at <paramref name="from"/> stay open across the run.</summary>
     private static int LowestDepth(string text, int from, int to, int depth)
     {
-        int lowest = depth, position = from;
-        while (position < to)
+        int lowest = depth;
+        for (Tag? next = XmlSpans.NextTag(text, from, to); next is { } tag; next = XmlSpans.NextTag(text, tag.End, to))
         {
-            int tag = text.IndexOf('<', position, to - position);
-            if (tag < 0)
-                break;
-            switch (text[tag + 1])
-            {
-                case '?' or '!':
-                    position = XmlSpans.SkipMarkup(text, tag);
-                    break;
-                case '/':
-                    lowest = Math.Min(lowest, --depth);
-                    position = text.IndexOf('>', tag) + 1;
-                    break;
-                default:
-                    int tagEnd = XmlSpans.TagEnd(text, tag + 1);
-                    if (text[tagEnd - 2] != '/')
-                        depth++;
-                    position = tagEnd;
-                    break;
-            }
+            if (tag.Kind == TagKind.Close)
+                lowest = Math.Min(lowest, --depth);
+            else if (tag.Kind == TagKind.Open)
+                depth++;
         }
         return lowest;
     }

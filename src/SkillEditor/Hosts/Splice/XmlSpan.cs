@@ -15,6 +15,21 @@ internal readonly record struct XmlSpan(string Name, int Start, int TagEnd, int 
 /// without building a tree: a save only looks inside the elements its edit changed, so the rest of a large file is
 /// skipped over, never taken apart.
 /// </summary>
+/// <summary>A tag met walking a document's text: from its '&lt;' at <see cref="Start"/> to just past its '&gt;'.</summary>
+internal readonly record struct Tag(TagKind Kind, int Start, int End);
+
+internal enum TagKind
+{
+    /// <summary>A start tag: an element opens.</summary>
+    Open,
+
+    /// <summary>An empty-element tag ("&lt;x/&gt;"): an element opens and closes.</summary>
+    Empty,
+
+    /// <summary>An end tag: the innermost open element closes.</summary>
+    Close,
+}
+
 internal static class XmlSpans
 {
     /// <summary>
@@ -101,28 +116,37 @@ internal static class XmlSpans
         int depth = 1, at = tagEnd;
         while (true)
         {
-            at = text.IndexOf('<', at);
-            if (at < 0)
-                throw new FormatException($"the element '{name}' has no end tag");
-            switch (text[at + 1])
-            {
-                case '?' or '!':
-                    at = SkipMarkup(text, at);
-                    break;
-                case '/':
-                    int close = text.IndexOf('>', at);
-                    if (--depth == 0)
-                        return new XmlSpan(name, start, tagEnd, at, close + 1);
-                    at = close + 1;
-                    break;
-                default:
-                    int end = TagEnd(text, at + 1);
-                    if (text[end - 2] != '/')
-                        depth++;
-                    at = end;
-                    break;
-            }
+            Tag tag = NextTag(text, at, text.Length) ?? throw new FormatException($"the element '{name}' has no end tag");
+            if (tag.Kind == TagKind.Close && --depth == 0)
+                return new XmlSpan(name, start, tagEnd, tag.Start, tag.End);
+            if (tag.Kind == TagKind.Open)
+                depth++;
+            at = tag.End;
         }
+    }
+
+    /// <summary>
+    /// The next start, empty-element or end tag from <paramref name="at"/> on that begins before <paramref name="end"/>,
+    /// comments, instructions and declarations stepped over; null when there is none.
+    /// </summary>
+    public static Tag? NextTag(string text, int at, int end)
+    {
+        while (at < end)
+        {
+            int tag = text.IndexOf('<', at, end - at);
+            if (tag < 0)
+                return null;
+            if (text[tag + 1] is '?' or '!')
+            {
+                at = SkipMarkup(text, tag);
+                continue;
+            }
+            if (text[tag + 1] == '/')
+                return new Tag(TagKind.Close, tag, text.IndexOf('>', tag) + 1);
+            int tagEnd = TagEnd(text, tag + 1);
+            return new Tag(text[tagEnd - 2] == '/' ? TagKind.Empty : TagKind.Open, tag, tagEnd);
+        }
+        return null;
     }
 
     /// <summary>The index just past the '>' that ends a start tag, stepping over quoted attribute values (which may hold '>').</summary>
