@@ -116,6 +116,9 @@ public sealed unsafe partial class LuaState
         // makes forget it before the thread's block is freed
         public void* Thread;
         public IntPtr Owner;
+        // the slot's mark that has what the call left collected as it ends: the host's blocks of CollectedBlockBytes
+        // or more (a large text pushed) set it
+        public byte* CollectMark;
     }
 
     /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
@@ -180,8 +183,6 @@ public sealed unsafe partial class LuaState
         _heap->Peak = _heap->Used;
         SetLimit(_heap, long.MaxValue);
         _heap->InHost = 1;
-        SetAllocator(Handle, &Allocate, (IntPtr)_heap);
-
         var given = SignalledWatch ? NativeScriptWatch.Take(Handle) : null;
         if (given != null)
         {
@@ -190,6 +191,8 @@ public sealed unsafe partial class LuaState
             _signalled = true;
             _heap->Watch = given;
         }
+        _heap->CollectMark = &_slot->CollectAfter;
+        SetAllocator(Handle, &Allocate, (IntPtr)_heap);
 
         PushRuntimeFunction("watch");
         PushHostFunction(StopReasonFunction);
@@ -569,6 +572,7 @@ public sealed unsafe partial class LuaState
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
+        if (grown >= CollectedBlockBytes && heap->InHost != 0) *heap->CollectMark = 1;
         // past the limit the hook raises the error, where no managed frame is in the way; the host's frame fails by itself
         if (heap->Used > heap->Limit && heap->InHost == 0 && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
@@ -638,22 +642,16 @@ public sealed unsafe partial class LuaState
         LuaGc(Handle, GcStep, kilobytes);
     }
 
-    /// <summary>A text handed to the scripts from this size up is collected once the call it was handed to ends.</summary>
-    public const long CollectedTextBytes = 4L * 1024 * 1024;
-
     /// <summary>
-    /// A text of <paramref name="bytes"/> was pushed for a call. Once the call has ended it is garbage unless a
-    /// script kept it, but the collector paced its next cycle while the text was alive, so it would wait for the
-    /// scripts to allocate as much again. A large one is collected as soon as the outermost call ends: a full
-    /// collection, which costs a traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four
-    /// times what decoding and pushing the text as a string costs; under 0.2 ms beside a small heap), paid at most once
-    /// per large text, itself several megabytes to copy. A smaller one is left to the collector's pace, as any string
-    /// the scripts make.
+    /// A block the host makes in the scripts' heap from this size up (a web answer's text, a file read, any large
+    /// string or bytes pushed, by whichever member) is collected once the outermost call ends. Once the call has ended
+    /// such a block is garbage unless a script kept it, but the collector paced its next cycle while the block was
+    /// alive, so it would wait for the scripts to allocate as much again. The collection is a full one, which costs a
+    /// traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four times what decoding and
+    /// pushing a 4 MiB text as a string costs; under 0.2 ms beside a small heap), paid at most once per call that was
+    /// handed such a block, itself several megabytes to copy. Smaller blocks are left to the collector's pace.
     /// </summary>
-    internal void HandedText(long bytes)
-    {
-        if (bytes >= CollectedTextBytes) _slot->CollectAfter = 1;
-    }
+    public const long CollectedBlockBytes = 4L * 1024 * 1024;
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

@@ -63,19 +63,17 @@ internal static unsafe partial class LuaStrings
     /// <summary>
     /// Pushes UTF-8 bytes as the string they read as (ill-formed subparts as U+FFFD, as a decoder reads them), with
     /// no managed copy; bytes that do not fit under the heap limit are not pushed, as a text's are not (see
-    /// <see cref="Push(IntPtr, string)"/>). Returns the pushed string's length, or -1 when nil took its place.
+    /// <see cref="Push(IntPtr, string)"/>).
     /// </summary>
-    public static long PushUtf8(IntPtr l, ReadOnlySpan<byte> utf8)
+    public static void PushUtf8(IntPtr l, ReadOnlySpan<byte> utf8)
     {
         if (Utf8.IsValid(utf8))
         {
             if (!LuaState.HasRoomFor(l, utf8.Length))
-            {
                 LuaFastCalls.PushNil(l);
-                return -1;
-            }
-            fixed (byte* bytes = utf8) PushLString(l, bytes, (nuint)utf8.Length);
-            return utf8.Length;
+            else
+                fixed (byte* bytes = utf8) PushLString(l, bytes, (nuint)utf8.Length);
+            return;
         }
         // repaired into a block outside the managed heap, sized for the worst: only the pages written become memory
         var repaired = (byte*)NativeMemory.Alloc((nuint)Utf8Replacement.MostBytes(utf8.Length));
@@ -83,12 +81,9 @@ internal static unsafe partial class LuaStrings
         {
             long length = Utf8Replacement.Repair(utf8, repaired);
             if (!LuaState.HasRoomFor(l, length))
-            {
                 LuaFastCalls.PushNil(l);
-                return -1;
-            }
-            PushLString(l, repaired, (nuint)length);
-            return length;
+            else
+                PushLString(l, repaired, (nuint)length);
         }
         finally
         {

@@ -19,7 +19,7 @@ internal static class LuaValue
         else if (typeof(T) == typeof(bool)) LuaFastCalls.PushBoolean(lua.Handle, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (InlineValue<T>.Instance != null) state.Objects.PushValue(lua.Handle, value);
         else if (typeof(T) == typeof(string) && value is string text) LuaStrings.Push(lua.Handle, text);
-        else if (typeof(T) == typeof(ScriptText) && value is ScriptText utf8) utf8.Push(state, lua.Handle);
+        else if (typeof(T) == typeof(ScriptText) && value is ScriptText utf8) utf8.Push(lua.Handle);
         else state.PushAny(lua, value);
     }
 

@@ -6,7 +6,7 @@ namespace Engine.Lua;
 /// A text handed to the scripts as the UTF-8 bytes it came in (a web answer's body): pushed with no managed string
 /// between, bytes that are not UTF-8 read as U+FFFD the way a decoder reads them. C# code reads <see cref="Text"/>,
 /// decoded when first asked for. A large one is collected from the scripts' heap as soon as the call it was handed
-/// to has ended, unless a script keeps it (see <see cref="LuaState.HandedText"/>). The bytes stay their holder's: a
+/// to has ended, unless a script keeps it (see <see cref="LuaState.CollectedBlockBytes"/>). The bytes stay their holder's: a
 /// text over a body freed with its request reads only while the request lives, and throws once it is freed.
 /// </summary>
 public sealed class ScriptText
@@ -27,9 +27,5 @@ public sealed class ScriptText
 
     public override string ToString() => Text;
 
-    internal void Push(LuaState state, IntPtr l)
-    {
-        long pushed = LuaStrings.PushUtf8(l, _utf8.Span);
-        if (pushed > 0) state.HandedText(pushed);
-    }
+    internal void Push(IntPtr l) => LuaStrings.PushUtf8(l, _utf8.Span);
 }

@@ -10,7 +10,7 @@ namespace Engine.Tests.Lua;
 /// </summary>
 public class ScriptTextTests
 {
-    private const int Large = (int)LuaState.CollectedTextBytes;
+    private const int Large = (int)LuaState.CollectedBlockBytes;
 
     public static TheoryData<string, byte[]> Bodies => new()
     {
@@ -87,7 +87,8 @@ public class ScriptTextTests
     }
 
     // the collector paced its cycle while the text was alive: without a collection as the call ends, the dropped
-    // text would stay until the scripts allocated as much again
+    // text would stay until the scripts allocated as much again; a large string or bytes the host pushes by any other
+    // way is its block too, and goes the same way
     [Fact]
     public void A_large_text_the_script_drops_leaves_the_heap_when_the_call_ends_and_one_it_keeps_stays()
     {
@@ -99,11 +100,18 @@ public class ScriptTextTests
         ill[^1] = 0xFF;
         long before = lua.State.HeapInUse;
 
-        foreach (var body in new[] { Enumerable.Repeat((byte)'a', Large).ToArray(), ill })
+        var handed = new (string Door, Action Hand, long Length)[]
         {
-            look.Call(new ScriptText(body));
-            Assert.Equal((long)Large + 2 * (body[^1] == 0xFF ? 1 : 0), lua.Run("return seen"));
-            Assert.InRange(lua.State.HeapInUse, 0, before + (1 << 20));
+            ("UTF-8 bytes", () => look.Call(new ScriptText(Enumerable.Repeat((byte)'a', Large).ToArray())), Large),
+            ("bytes repaired", () => look.Call(new ScriptText(ill)), Large + 2),
+            ("a string", () => look.Call(new string('c', Large)), Large),
+            ("a byte array", () => look.Call(Enumerable.Repeat((byte)'d', Large).ToArray()), Large),
+        };
+        foreach (var (door, hand, length) in handed)
+        {
+            hand();
+            Assert.Equal(length, lua.Run("return seen"));
+            Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{door}: {lua.State.HeapInUse - before} bytes left in the heap");
         }
 
         keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
