@@ -647,9 +647,10 @@ public sealed unsafe partial class LuaState
     /// string or bytes pushed, by whichever member) is collected once the outermost call ends. Once the call has ended
     /// such a block is garbage unless a script kept it, but the collector paced its next cycle while the block was
     /// alive, so it would wait for the scripts to allocate as much again. The collection is a full one, which costs a
-    /// traversal of the scripts' live heap (about 12 ms beside 64 MB of small tables, four times what decoding and
-    /// pushing a 4 MiB text as a string costs; under 0.2 ms beside a small heap), paid at most once per call that was
-    /// handed such a block, itself several megabytes to copy. Smaller blocks are left to the collector's pace.
+    /// traversal of the scripts' live heap (handing a 4 MiB text beside 64 MB of small tables takes about 14 ms, where
+    /// the bare library, leaving the copy to its collector's pace, takes 1 ms; beside a small heap 0.12 ms against
+    /// 0.08 ms), paid at most once per call that was handed such a block: the memory is back at once, whatever the
+    /// scripts allocate next. Smaller blocks are left to the collector's pace.
     /// </summary>
     public const long CollectedBlockBytes = 4L * 1024 * 1024;
 
