@@ -26,9 +26,8 @@ internal sealed class FrameStats : IDisposable
 
     public FrameStats(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null) Directory.CreateDirectory(folder);
-        _csv = new StreamWriter(path) { AutoFlush = false };
+        // the file the command line names: made new, whatever stood there replaced rather than written through
+        _csv = new StreamWriter(Engine.WriteRoot.Beside(path).ConfirmOwn(path).CreateNew()) { AutoFlush = false };
         _csv.WriteLine(Header);
     }
 
