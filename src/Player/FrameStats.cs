@@ -27,7 +27,9 @@ internal sealed class FrameStats : IDisposable
     public FrameStats(string path)
     {
         // the file the command line names: made new, whatever stood there replaced rather than written through
-        _csv = new StreamWriter(Engine.WriteRoot.Beside(path).ConfirmOwn(path).CreateNew()) { AutoFlush = false };
+        var place = Engine.WriteRoot.Beside(path).ConfirmOwn(path);
+        place.CreateFolderAbove();
+        _csv = new StreamWriter(place.CreateNew()) { AutoFlush = false };
         _csv.WriteLine(Header);
     }
 

@@ -48,7 +48,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _stream = Temporary.CreateNew(FileShare.Read, 64 * 1024, useAsync: true);
+            var temporary = Temporary;
+            temporary.CreateFolderAbove();
+            _stream = temporary.CreateNew(FileShare.Read, 64 * 1024, useAsync: true);
         }
     }
 

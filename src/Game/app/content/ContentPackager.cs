@@ -27,7 +27,7 @@ public static class ContentPackager
         using var packing = PackagedLock.Take(packagedFolder);
         if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
         var fresh = packagedFolder + ".new";
-        Beside(fresh).Clear();
+        ClearFolder(fresh);
         try
         {
             Pack(contentFolder, fresh, addressedAs: packagedFolder);
@@ -36,7 +36,7 @@ public static class ContentPackager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // half a packing would only hold the room a second try needs
-            Beside(fresh).Clear();
+            ClearFolder(fresh);
             if (!GameModule.Update.StorageSpace.IsFull(e)) throw;
             var folder = Path.GetDirectoryName(packagedFolder)!;
             var free = GameModule.Update.StorageSpace.Free(folder);
@@ -63,12 +63,12 @@ public static class ContentPackager
     {
         var old = Beside(packagedFolder + ".old");
         var packaged = Beside(packagedFolder);
-        old.Clear();
+        ClearFolder(old.Path);
         if (packaged.Kind == Engine.EntryKind.Folder) packaged.MoveTo(old);
         Beside(fresh).MoveTo(packaged);
         try
         {
-            old.Clear();
+            ClearFolder(old.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,4 +171,11 @@ public static class ContentPackager
 
     // a packing's folders lie beside the packaged data, in the folder that holds them all
     private static Engine.WritePlace Beside(string folder) => Engine.WriteRoot.Beside(folder).ConfirmOwn(folder);
+
+    // only a folder is a packing's: anything else there is left, and fails the packing by name
+    private static void ClearFolder(string folder)
+    {
+        var place = Beside(folder);
+        if (place.Kind == Engine.EntryKind.Folder) place.DeleteFolder();
+    }
 }

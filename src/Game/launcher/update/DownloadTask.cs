@@ -193,7 +193,11 @@ public sealed class DownloadTask
     // made new where nothing stands, its folder with it: a link or FIFO left at the name is removed, not written through
     private FileStream CreateTemporary(WritePlace temp)
     {
-        lock (_obj) return temp.CreateNew(FileShare.None);
+        lock (_obj)
+        {
+            temp.CreateFolderAbove();
+            return temp.CreateNew(FileShare.None);
+        }
     }
 
     private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall, long received, long? announced)

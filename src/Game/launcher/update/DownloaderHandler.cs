@@ -41,7 +41,9 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         m_expectedSize = expectedSize;
         m_expectedMd5 = expectedMd5;
         // resumed where an earlier attempt stopped: only a plain file of its own is continued, never a link or a FIFO
-        m_stream = Own(m_pathTemp).OpenToAppend();
+        var temp = Own(m_pathTemp);
+        temp.CreateFolderAbove();
+        m_stream = temp.OpenToAppend();
         m_downedLength = m_stream.Length;
         m_resumedFrom = m_downedLength;
         Validator = m_downedLength > 0 && File.Exists(m_pathValidator) ? Engine.PlainFile.ReadAllText(m_pathValidator) : null;

@@ -148,6 +148,7 @@ public static class Md5Table
             Release(path);
         }
         var temp = path + AtomicFile.TempSuffix;
+        WriteRoot.Beside(temp).ConfirmOwn(temp).CreateFolderAbove();
         AtomicFile.ClearOwnPlace(temp);
         var fresh = AtomicFile.CreateFresh(temp);
         try

@@ -47,26 +47,26 @@ public sealed class WritePlace
     }
 
     /// <summary>
-    /// A file made new at the place, its folder made if need be: whatever stands there but a folder (a file, a link, a
-    /// FIFO) is removed as itself first, and the file is created only where none stands.
+    /// A file made new at the place, in a folder that stands (a storage removed meanwhile is not made again): whatever
+    /// stands there but a folder (a file, a link, a FIFO) is removed as itself first, and the file is created only
+    /// where none stands.
     /// </summary>
-    /// <exception cref="IOException">A folder stands there, or the file cannot be made.</exception>
+    /// <exception cref="IOException">A folder stands there, its folder is missing, or the file cannot be made.</exception>
     public FileStream CreateNew(FileShare share = FileShare.Read, int bufferSize = 4096, bool useAsync = false)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         DeleteFile();
         return new FileStream(Path, FileMode.CreateNew, FileAccess.ReadWrite, share, bufferSize, useAsync);
     }
 
     /// <summary>
     /// The plain file at the place opened to write on at its end (a download resumed, a log appended to), or one made
-    /// new where none stands. A link, a FIFO or a folder there, or a file another name shares, is refused unopened.
+    /// new where none stands, in a folder that stands. A link, a FIFO or a folder there, or a file another name shares, is refused unopened.
     /// </summary>
     /// <exception cref="IOException">Something other than a plain file of one name stands there.</exception>
     public FileStream OpenToAppend(FileShare share = FileShare.Read)
     {
         var file = FileHandles.OpenExisting(Path, share);
-        if (file == null) return CreateNew(share);
+        if (file == null) return new FileStream(Path, FileMode.CreateNew, FileAccess.Write, share);
         file.Seek(0, SeekOrigin.End);
         return file;
     }
@@ -110,6 +110,9 @@ public sealed class WritePlace
         if (Kind == EntryKind.Folder) Directory.Delete(Path, recursive: true);
         else DeleteFile();
     }
+
+    /// <summary>Makes the folder the place lies in, and those above it.</summary>
+    public void CreateFolderAbove() => Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
 
     /// <summary>Makes the folder at the place and those above it; a folder there already is left as it is.</summary>
     public void CreateFolder() => Directory.CreateDirectory(Path);
