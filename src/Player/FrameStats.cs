@@ -26,9 +26,10 @@ internal sealed class FrameStats : IDisposable
 
     public FrameStats(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null) Directory.CreateDirectory(folder);
-        _csv = new StreamWriter(path) { AutoFlush = false };
+        // the file the command line names: made new, whatever stood there replaced rather than written through
+        var place = Engine.WriteRoot.Beside(path).ConfirmOwn(path);
+        place.CreateFolderAbove();
+        _csv = new StreamWriter(place.CreateNew()) { AutoFlush = false };
         _csv.WriteLine(Header);
     }
 

@@ -56,13 +56,15 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
         var all = Path.GetDirectoryName(home)!;
         try
         {
-            Directory.CreateDirectory(home);
-            Directory.SetLastWriteTimeUtc(home, DateTime.UtcNow);
+            var packagings = new Engine.WriteRoot(all, "the packaged copies' folder");
+            var own = packagings.ConfirmOwn(home);
+            own.CreateFolder();
+            own.SetLastWriteTimeUtc(DateTime.UtcNow);
             var others = new DirectoryInfo(all).GetDirectories()
                 .Where(d => !string.Equals(d.FullName, Path.GetFullPath(home), StringComparison.Ordinal))
                 .OrderByDescending(d => d.LastWriteTimeUtc)
                 .Skip(KeptPackagings);
-            foreach (var old in others) Remove(old);
+            foreach (var old in others) Remove(old, packagings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,11 +79,12 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
     public FileStream UsePackagedCopy()
     {
         var home = Path.GetDirectoryName(Packaged)!;
-        Directory.CreateDirectory(home);
-        return new FileStream(Path.Combine(home, InUseName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite);
+        var marker = Engine.WriteRoot.Beside(home).ConfirmOwn(Path.Combine(home, InUseName));
+        marker.CreateIfNone();
+        return Engine.PlainFile.OpenRead(marker.Path, FileShare.ReadWrite);
     }
 
-    private static void Remove(DirectoryInfo home)
+    private static void Remove(DirectoryInfo home, Engine.WriteRoot packagings)
     {
         try
         {
@@ -89,9 +92,9 @@ internal sealed record PlayerStorage(string Writable, string Packaged)
             using (var packing = inUse == null ? null : Engine.ExclusiveFile.TryOpen(Path.Combine(home.FullName, Path.GetFileName(PackagedName) + ".lock")))
             {
                 if (packing == null) return;
-                foreach (var folder in home.GetDirectories()) folder.Delete(recursive: true);
+                foreach (var folder in home.GetDirectories()) packagings.ConfirmOwn(folder.FullName).DeleteFolder();
             }
-            home.Delete(recursive: true);
+            packagings.ConfirmOwn(home.FullName).DeleteFolder();
             Debug.Log("[Player] Removed the packaged copy " + home.FullName + ", unused since " + home.LastWriteTimeUtc.ToString("u", System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -101,7 +101,7 @@ if (inputScript != null)
 {
     Input.Source = inputScript.Source;
     inputScript.MomentFolder = options.MomentFolder;
-    if (options.MomentFolder != null) Directory.CreateDirectory(options.MomentFolder);
+    if (options.MomentFolder != null) new Engine.WriteRoot(options.MomentFolder).Create();
     // A script names frames, so the game's clock counts them: a play-through moves the same way headless or
     // in a slow window.
     Time.CaptureFramerate = Application.TargetFrameRate;

@@ -49,7 +49,7 @@ internal sealed class StorageLock(string writable) : IDisposable
     private bool Take()
     {
         if (_held != null) return true;
-        Directory.CreateDirectory(writable);
+        new WriteRoot(writable).Create();
         _held = ExclusiveFile.TryOpen(Path.Combine(writable, Game.Platform.ApplicationManager.StorageLockFile));
         return _held != null;
     }

@@ -26,7 +26,7 @@ internal sealed class TableFiles
 
     private int ReadBytes(string file)
     {
-        using SafeFileHandle handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        using SafeFileHandle handle = Engine.PlainFile.OpenHandle(file, FileOptions.SequentialScan);
         long size = RandomAccess.GetLength(handle);
         if (size > Array.MaxLength)
             throw new IOException($"{file}: {size} bytes is more than a table can hold");

@@ -93,19 +93,6 @@ public abstract partial class XmlMarshaller
         fileName.Length >= 39 && fileName[0] == '.' && fileName[^37] == '.' && fileName.EndsWith(".tmp", StringComparison.Ordinal)
         && !fileName.AsSpan(fileName.Length - 36, 32).ContainsAnyExcept("0123456789abcdef");
 
-    private static void Replace(string file, string text)
-    {
-        string full = Path.GetFullPath(file);
-        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-    }
+    private static void Replace(string file, string text) =>
+        Engine.WriteRoot.Beside(file).ConfirmOwn(file).Replace(new UTF8Encoding(false).GetBytes(text));
 }

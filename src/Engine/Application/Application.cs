@@ -57,7 +57,7 @@ public static class Application
             var path = NormalizeFolder(Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
                 CompanyName, ProductName));
-            Directory.CreateDirectory(path);
+            new WriteRoot(path).Create();
             return _persistentDataPath = path;
         }
         [LuaHide]
@@ -67,7 +67,7 @@ public static class Application
             _persistentDataPath = path;
             try
             {
-                Directory.CreateDirectory(path);
+                new WriteRoot(path).Create();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -86,7 +86,7 @@ public static class Application
         {
             if (_temporaryCachePath != null) return _temporaryCachePath;
             var path = ProcessTemporaryCachePath();
-            Directory.CreateDirectory(path);
+            new WriteRoot(path).Create();
             AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveScratch(path);
             return _temporaryCachePath = path;
         }
@@ -94,7 +94,7 @@ public static class Application
         set
         {
             var path = NormalizeFolder(value);
-            Directory.CreateDirectory(path);
+            new WriteRoot(path).Create();
             _temporaryCachePath = path;
         }
     }
@@ -205,7 +205,7 @@ public static class Application
     {
         try
         {
-            Directory.Delete(path, recursive: true);
+            new WriteRoot(path).Remove();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

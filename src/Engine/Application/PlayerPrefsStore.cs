@@ -81,25 +81,12 @@ public sealed class PlayerPrefsStore
         lock (_gate)
         {
             if (!_dirty) return;
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            try
+            // written as the preferences' own file: whatever stands at it or its temporary name is replaced, not written through
+            WriteRoot.Beside(FilePath).ConfirmOwn(FilePath).Replace(stream =>
             {
-                // a link or FIFO left at the temporary place goes as itself: nothing is written through it
-                if (StorageEntry.KindAt(TemporaryFilePath) is EntryKind.Link or EntryKind.Special) File.Delete(TemporaryFilePath);
-                using (var stream = new FileStream(TemporaryFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    PlayerPrefsFile.Write(stream, Entries);
-                    stream.Flush(flushToDisk: true);
-                }
+                PlayerPrefsFile.Write(stream, Entries);
                 BeforeReplace?.Invoke();
-                File.Move(TemporaryFilePath, FilePath, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(TemporaryFilePath);
-                throw;
-            }
+            });
             _dirty = false;
         }
     }
@@ -139,7 +126,7 @@ public sealed class PlayerPrefsStore
         }
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = PlainFile.OpenRead(FilePath);
             return PlayerPrefsFile.Read(stream);
         }
         catch (InvalidDataException e)
@@ -156,18 +143,4 @@ public sealed class PlayerPrefsStore
         EntryKind.Folder => "folder",
         _ => "FIFO, socket or device",
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 }

@@ -68,7 +68,7 @@ public sealed class AssetBundle
         {
             (entries, dataStart) = ReadIndex(stream, stream.Length, path);
         }
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var handle = PlainFile.OpenHandle(path);
         return Register(new AssetBundle(path, entries, new FileBundleSource(handle, dataStart)));
     }
 

@@ -63,13 +63,9 @@ public sealed class AssetBundleBuilder
         return output.ToArray();
     }
 
-    /// <summary>Writes the bundle, creating its folder; the file is written beside the target and then moved into place.</summary>
+    /// <summary>Writes the bundle, creating its folder; the file replaces what stood there whole.</summary>
     public void Write(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + ".tmp";
-        using (var output = File.Create(temp)) BundleFormat.Write(output, _items);
-        File.Move(temp, path, true);
+        WriteRoot.Beside(path).ConfirmOwn(path).Replace(output => BundleFormat.Write(output, _items));
     }
 }

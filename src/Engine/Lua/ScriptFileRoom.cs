@@ -10,8 +10,6 @@ namespace Engine.Lua;
 /// </summary>
 public static class ScriptFileRoom
 {
-    private const int QuotedChars = 200;
-
     private static readonly HashSet<string> Granted = new(StringComparer.Ordinal);
 
     private static string _storage = string.Empty;
@@ -33,6 +31,18 @@ public static class ScriptFileRoom
         {
             yield return Storage;
             yield return Application.TemporaryCachePath;
+        }
+    }
+
+    private const string RoomName = "the game's storage", RootCalled = "a writable storage folder";
+
+    // the storage first: a cache inside it is still the storage's, and its names are judged as the storage's
+    private static IEnumerable<(WriteRoot Root, bool IsStorage)> WriteRoots
+    {
+        get
+        {
+            yield return (new WriteRoot(Storage, RoomName, RootCalled), true);
+            yield return (new WriteRoot(Application.TemporaryCachePath, RoomName, RootCalled), false);
         }
     }
 
@@ -77,7 +87,19 @@ public static class ScriptFileRoom
         lock (Granted) return Granted.Contains(place);
     }
 
-    public static bool MayWrite(string? path) => Usable(path) && WritableRoots.Any(root => PhysicalPath.IsBelow(path, root));
+    /// <summary>Whether <see cref="ForWriting"/> confirms the path.</summary>
+    public static bool MayWrite(string? path, Func<string, Exception?>? refuseInStorage = null)
+    {
+        try
+        {
+            ForWriting(path, refuseInStorage);
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Where <paramref name="path"/> leads, for reading; a path outside the room is refused by name.</summary>
     /// <exception cref="UnauthorizedAccessException">The path leads outside the storage and the content, or to a FIFO,
@@ -85,22 +107,28 @@ public static class ScriptFileRoom
     public static string ForReading(string? path) =>
         MayRead(path) ? Openable(path!) : throw Refused(path, "the game's storage and content");
 
-    /// <summary>Where <paramref name="path"/> leads, for writing, creating or deleting; refused by name outside the storage.</summary>
-    /// <exception cref="UnauthorizedAccessException">The path is not below the storage, or leads to a FIFO, a socket or a device.</exception>
-    public static string ForWriting(string? path) =>
-        MayWrite(path) ? Openable(path!)
-        : IsAWritableRoot(path) ? throw new UnauthorizedAccessException($"the path \"{Quoted(path)}\" is a writable storage folder itself, not a file in it")
-        : throw Refused(path, "the game's storage");
-
-    private static bool IsAWritableRoot(string? path) =>
-        Usable(path) && WritableRoots.Any(root => PhysicalPath.IsInside(path, root) && !PhysicalPath.IsBelow(path, root));
+    /// <summary>
+    /// The place <paramref name="path"/> leads to, for writing, creating or deleting, as the writable folder it names
+    /// confirms it (<see cref="WriteRoot.Confirm"/>: every link followed, the last one included); refused by name
+    /// outside the storage and the cache.
+    /// </summary>
+    /// <param name="refuseInStorage">Names in the storage that are the host's own: given the path from the storage's root, the refusal.</param>
+    /// <exception cref="UnauthorizedAccessException">The path is not below the storage or the cache, or leads to a FIFO, a socket or a device.</exception>
+    public static WritePlace ForWriting(string? path, Func<string, Exception?>? refuseInStorage = null)
+    {
+        foreach (var (root, isStorage) in WriteRoots)
+        {
+            if (root.Holds(path)) return root.Confirm(path, isStorage ? refuseInStorage : null);
+        }
+        throw Refused(path, RoomName);
+    }
 
     // A FIFO's or a device's opening waits for a peer, or reads what is no file's: the game's thread would hang on it.
     private static string Openable(string path)
     {
         var place = PhysicalPath.Of(path);
         return StorageEntry.KindAt(place) != EntryKind.Special ? place
-            : throw new UnauthorizedAccessException($"the path \"{Quoted(path)}\" leads to no plain file (a FIFO, a socket or a device): it is not opened");
+            : throw new UnauthorizedAccessException($"the path \"{WriteRoot.Quoted(path)}\" leads to no plain file (a FIFO, a socket or a device): it is not opened");
     }
 
     /// <summary>
@@ -132,14 +160,5 @@ public static class ScriptFileRoom
     private static bool Usable(string? path) => !string.IsNullOrWhiteSpace(path) && !path.Contains('\0');
 
     private static UnauthorizedAccessException Refused(string? path, string room) =>
-        new($"the path \"{Quoted(path)}\" leads outside {room}");
-
-    // a script's text in a message the log shows: one line, cut short
-    private static string Quoted(string? path)
-    {
-        if (path == null) return "(none)";
-        int keep = Math.Min(path.Length, QuotedChars);
-        if (keep < path.Length && char.IsHighSurrogate(path[keep - 1])) keep--;
-        return LogLineText.Escaped(path, keep) + (keep < path.Length ? "..." : "");
-    }
+        new($"the path \"{WriteRoot.Quoted(path)}\" leads outside {room}");
 }

@@ -41,7 +41,7 @@ public static class ScreenCapture
         {
             try
             {
-                File.WriteAllBytes(path, png);
+                WriteRoot.Beside(path).ConfirmOwn(path).Replace(png);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -36,6 +36,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Where the body is written until it is complete.</summary>
     public string TemporaryFilePath => FilePath + TemporarySuffix;
 
+    // the file its caller named, in its folder: a link or FIFO at either name is replaced, never written through
+    private WritePlace Target => WriteRoot.Beside(FilePath).ConfirmOwn(FilePath);
+
+    private WritePlace Temporary => WriteRoot.Beside(FilePath).ConfirmOwn(TemporaryFilePath);
+
     internal override void Begin(long? contentLength, TransferChannel channel)
     {
         if (contentLength > _maxBytes)
@@ -43,9 +48,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _stream = new FileStream(TemporaryFilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024, useAsync: true);
+            var temporary = Temporary;
+            temporary.CreateFolderAbove();
+            _stream = temporary.CreateNew(FileShare.Read, 64 * 1024, useAsync: true);
         }
     }
 
@@ -76,8 +81,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 stream.Dispose();
             }
-            if (whole) File.Move(TemporaryFilePath, FilePath, overwrite: true);
-            else File.Delete(TemporaryFilePath);
+            if (whole) Temporary.MoveTo(Target);
+            else Temporary.DeleteFile();
         }
     }
 
@@ -91,7 +96,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (_stream == null) return;
             _stream.Dispose();
             _stream = null;
-            File.Delete(TemporaryFilePath);
+            Temporary.DeleteFile();
         }
     }
 }

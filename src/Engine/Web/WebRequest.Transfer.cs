@@ -184,7 +184,7 @@ public sealed partial class WebRequest
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize, useAsync: true);
+            file = PlainFile.OpenRead(path, FileShare.Read, BlockSize, useAsync: true);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -143,7 +143,7 @@ public sealed partial class ApplicationManager
                     StorageSpace.Require(persistentDataPath, needed);
                     DeclaredSize(archive, capped: true);
                 }
-                if (!fetched) File.Copy(localArchive!, copy, overwrite: true);
+                if (!fetched) Own(copy).CopyFrom(localArchive!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -218,11 +218,10 @@ public sealed partial class ApplicationManager
         }
     }
 
-    private static void RemoveEntry(string path)
-    {
-        if (StorageEntry.KindAt(path) == EntryKind.Folder) Directory.Delete(path, recursive: true);
-        else File.Delete(path);
-    }
+    private static void RemoveEntry(string path) => Own(path).Clear();
+
+    // the unpacking's files are the client's own: what stands at their names is replaced, never written through
+    private static WritePlace Own(string path) => WriteRoot.Beside(path).ConfirmOwn(path);
 
     /// <summary>Worker body: unpacks the copied archive into the writable storage.</summary>
     public void UnpackFiles()
@@ -304,7 +303,7 @@ public sealed partial class ApplicationManager
             TryDelete(archivePath);
             try
             {
-                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+                Own(scratch).DeleteFolder();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -328,19 +327,18 @@ public sealed partial class ApplicationManager
             int total = archive.Entries.Count;
             int handled = 0;
             var buffer = new byte[81920];
-            var folders = new HashSet<string>(StringComparer.Ordinal);
+            var folders = new Dictionary<string, WritePlace>(StringComparer.Ordinal);
             foreach (var entry in archive.Entries)
             {
                 if (entry.FullName.Length == 0) continue;
                 handled++;
                 var target = Join(scratch, entry.FullName);
-                var folder = Path.GetDirectoryName(target)!;
-                if (folders.Add(folder)) Directory.CreateDirectory(folder);
+                var folder = FolderPlace(Path.GetDirectoryName(target)!, folders);
                 if (Path.GetFileName(target).Length == 0) continue;
                 try
                 {
                     // a kill cuts the file it was writing short, so one of the declared length was written whole
-                    if (!(resuming && IsWhole(target, entry.Length))) CopyEntry(entry, target, buffer);
+                    if (!(resuming && IsWhole(target, entry.Length))) CopyEntry(entry, folder.Below(Path.GetFileName(target)), buffer);
                 }
                 catch (IOException e) when (StorageSpace.AsFull(e, targetRoot, left) is { } full)
                 {
@@ -360,13 +358,12 @@ public sealed partial class ApplicationManager
         // every target is checked before the first move, so a refused one leaves the install as it was
         var insideFolders = new HashSet<string>(StringComparer.Ordinal);
         var targets = files.ToDictionary(name => name, name => TargetInside(targetRoot, name, insideFolders), StringComparer.Ordinal);
-        var made = new HashSet<string>(StringComparer.Ordinal);
+        var made = new Dictionary<string, WritePlace>(StringComparer.Ordinal);
         foreach (var name in files.Where(n => n != m_VersionFileName)) MoveIntoPlace(Join(scratch, name), targets[name], made);
-        // the record that marks the tree complete goes last, and on the disk before it is in place
-        using (var record = new FileStream(Join(scratch, m_VersionFileName), FileMode.Open, FileAccess.ReadWrite)) record.Flush(flushToDisk: true);
-        MoveIntoPlace(Join(scratch, m_VersionFileName), targets[m_VersionFileName], made);
-        Directory.Delete(scratch, recursive: true);
-        File.Delete(archivePath);
+        // the record that marks the tree complete goes last, on the disk before it is in place and its folder after
+        Own(Join(scratch, m_VersionFileName)).ReplaceInto(Own(targets[m_VersionFileName]));
+        Own(scratch).DeleteFolder();
+        Own(archivePath).DeleteFile();
     }
 
     private const string ScratchMark = ".archive";
@@ -379,8 +376,9 @@ public sealed partial class ApplicationManager
     {
         var mark = Path.Combine(scratch, ScratchMark);
         if (digest != null && File.Exists(mark) && Engine.PlainFile.ReadAllText(mark) == digest) return true;
-        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
-        Directory.CreateDirectory(scratch);
+        var folder = Own(scratch);
+        folder.Clear();
+        folder.CreateFolder();
         if (digest != null) AtomicFile.WriteAllText(mark, digest);
         return false;
     }
@@ -397,7 +395,7 @@ public sealed partial class ApplicationManager
         var scratch = Join(targetRoot, UnpackFolder);
         try
         {
-            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+            Own(scratch).DeleteFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -419,11 +417,11 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>Copies one entry, never past the size it declares: the declared sizes are what the space was checked against.</summary>
-    private static void CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer)
+    private static void CopyEntry(ZipArchiveEntry entry, WritePlace target, byte[] buffer)
     {
         using var source = entry.Open();
         // no buffer of the file stream's own: the copy's buffer is written whole
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        using var file = target.CreateNew(FileShare.None, bufferSize: 0);
         long left = entry.Length;
         int read;
         while (left > 0 && (read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
@@ -475,7 +473,7 @@ public sealed partial class ApplicationManager
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            Own(path).DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -501,7 +499,7 @@ public sealed partial class ApplicationManager
             var name = entry.FullName;
             if (name.Length == 0) continue;
             DataPathRules.Check(name);
-            if (!ArchiveRecords.Contains(name)) StorageWriter.RefuseRecord(name.TrimEnd('/'));
+            if (!ArchiveRecords.Contains(name) && StorageWriter.RefusedRecord(name.TrimEnd('/')) is { } refused) throw refused;
             for (int slash = name.IndexOf('/'); slash > 0; slash = name.IndexOf('/', slash + 1)) folders.TryAdd(name[..slash], name);
             if (name.EndsWith('/')) continue;
             if (!seen.Add(name)) throw new InvalidDataException("The archive holds two entries for one path: " + name);
@@ -578,10 +576,16 @@ public sealed partial class ApplicationManager
         if (kept.Count != rows.Count) Md5Table.Save(table, kept);
     }
 
-    private static void MoveIntoPlace(string from, string target, HashSet<string> made)
+    private static void MoveIntoPlace(string from, string target, Dictionary<string, WritePlace> made) =>
+        Own(from).MoveTo(FolderPlace(Path.GetDirectoryName(target)!, made).Below(Path.GetFileName(target)));
+
+    // each folder of the tree is confirmed and made once: its files are then places below it by their names
+    private static WritePlace FolderPlace(string folder, Dictionary<string, WritePlace> made)
     {
-        var folder = Path.GetDirectoryName(target)!;
-        if (made.Add(folder)) Directory.CreateDirectory(folder);
-        File.Move(from, target, overwrite: true);
+        if (made.TryGetValue(folder, out var place)) return place;
+        place = Own(folder);
+        place.CreateFolder();
+        made[folder] = place;
+        return place;
     }
 }

@@ -97,23 +97,28 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
     public string GetStreamingPath(string relativePath) => Join(streamingAssetsPath, StandardlizePath(relativePath));
 
     /// <summary>
-    /// The writable-storage path of a relative path that came from outside (an md5 table, an archive): a rooted
-    /// name, "..", a backslash or NUL is refused, and the resolved path must stay inside <paramref name="folder"/>
-    /// of the writable storage (its root when empty), symbolic links followed; a loop of links is refused alike.
-    /// At the root, one of the client's own records is refused too (<see cref="StorageWriter"/>); a language pack's
-    /// folder holds none.
+    /// The writable-storage place of a relative path that came from outside (an md5 table, an archive): a rooted
+    /// name, "..", a backslash or NUL is refused, and the place, every link on its way followed and a link at its
+    /// name too, must lie in the writable storage, below <paramref name="folder"/> when one is named; a loop of
+    /// links is refused alike. At the root, a place that is one of the client's own records is refused too, however
+    /// a link named it (<see cref="StorageWriter"/>); a language pack's folder holds none. The place is the entry at
+    /// the path's name: a link there is replaced by what is written, never written through.
     /// </summary>
-    public string GetContainedPath(string relativePath, string? folder = null)
+    public WritePlace GetContainedPath(string relativePath, string? folder = null)
     {
         DataPathRules.Check(relativePath);
-        if (string.IsNullOrEmpty(folder)) StorageWriter.RefuseRecord(relativePath);
-        var root = string.IsNullOrEmpty(folder) ? persistentDataPath : GetPersistentPath(folder);
         var full = GetPersistentPath(string.IsNullOrEmpty(folder) ? relativePath : folder + "/" + relativePath);
-        // both followed through symbolic links: a link in the storage must not carry a download out of it, and a
-        // loop of links leads nowhere
-        if (!LocalFileUtil.IsBelow(full, root))
+        // a pack's path is judged in the storage too: a link in its folder can carry it neither out nor onto a record
+        Func<string, Exception?> refuse = string.IsNullOrEmpty(folder) ? StorageWriter.RefusedRecord
+            : place => place.StartsWith(folder + "/", StringComparison.Ordinal) ? null : new InvalidDataPathException(relativePath, "it leaves the folder " + folder);
+        try
+        {
+            return new WriteRoot(persistentDataPath, "the storage folder").Confirm(full, refuse, atItsName: true);
+        }
+        catch (UnauthorizedAccessException)
+        {
             throw new InvalidDataPathException(relativePath, "it leaves the storage folder");
-        return full;
+        }
     }
 
     /// <summary>Reads "version.json" of the writable storage; null (and the kept record unchanged) when there is none.</summary>
@@ -136,7 +141,7 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
         {
             var name = Path.GetFileName(folder);
             if (name.StartsWith("log", StringComparison.Ordinal) || name.StartsWith(EngineCacheFolder, StringComparison.Ordinal)) continue;
-            Directory.Delete(folder, recursive: true);
+            InStorage(folder).Clear();
         }
         foreach (var file in Directory.GetFiles(persistentDataPath))
         {
@@ -145,9 +150,11 @@ public sealed partial class ApplicationManager : Singleton<ApplicationManager>, 
             // deleting the running program's lock would let a second program in
             if (Path.GetFileName(path) == StorageLockFile) continue;
             Debug.LogDebug("ClearDataPath >>>>" + path);
-            File.Delete(file);
+            InStorage(file).Clear();
         }
     }
+
+    private WritePlace InStorage(string path) => StorageWriter.Own(persistentDataPath, path);
 
     /// <summary>The lock file the running program holds in the storage's root.</summary>
     public const string StorageLockFile = "storage.lock";

@@ -123,7 +123,7 @@ public sealed class ScriptFileRoomTests : IDisposable
         var deep = At("storage/" + string.Concat(Enumerable.Repeat("saves/../", 5000)) + "../outside/secret.txt");
 
         Assert.False(File.Exists(longName));
-        Assert.Equal(PhysicalPath.Of(longName), ScriptFileRoom.ForWriting(longName));
+        Assert.Equal(PhysicalPath.Of(longName), ScriptFileRoom.ForWriting(longName).Path);
         var refused = Assert.Throws<UnauthorizedAccessException>(() => ScriptFileRoom.ForReading(deep));
         Assert.EndsWith("...\" leads outside the game's storage and content", refused.Message);
         Assert.True(refused.Message.Length < 300);

@@ -41,7 +41,8 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
             Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath("data/a.bundle"));
             Directory.CreateDirectory(_f.Persistent + "/inside");
             Directory.CreateSymbolicLink(_f.Persistent + "/ui", _f.Persistent + "/inside");
-            Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui"));
+            // the place confirmed is where the link on its way leads
+            Assert.Equal(_f.Persistent + "/inside/a.ui", App.GetContainedPath("ui/a.ui").Path);
         }
         finally
         {
@@ -123,13 +124,13 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
 
         var refused = Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath(path, folder));
         Assert.Contains("it leaves the storage folder", refused.Message);
-        Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui"));
+        Assert.Equal(_f.Persistent + "/ui/a.ui", App.GetContainedPath("ui/a.ui").Path);
     }
 
     [Fact]
     public void GetContainedPath_of_a_language_file_stays_in_its_folder()
     {
-        Assert.Equal(_f.Persistent + "/thai/ui/a.ui", App.GetContainedPath("ui/a.ui", "thai"));
+        Assert.Equal(_f.Persistent + "/thai/ui/a.ui", App.GetContainedPath("ui/a.ui", "thai").Path);
         Assert.Throws<InvalidDataPathException>(() => App.GetContainedPath("../english/x", "thai"));
     }
 

@@ -108,7 +108,7 @@ public sealed class DataWriter(DataWriter.Mode mode)
         var text = new StringBuilder();
         foreach (string? line in _lines)
             text.Append(line).Append(Environment.NewLine);
-        File.WriteAllText(output, text.ToString(), new UTF8Encoding(false));
+        Engine.WriteRoot.Beside(output).ConfirmOwn(output).Replace(new UTF8Encoding(false).GetBytes(text.ToString()));
     }
 
     private void WriteCollection(IEnumerable x, int count, bool writename)

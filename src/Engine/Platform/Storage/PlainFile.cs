@@ -24,10 +24,18 @@ public static class PlainFile
     }
 
     /// <exception cref="IOException">No plain file stands at <paramref name="path"/>, or it cannot be read.</exception>
-    public static FileStream OpenRead(string path, FileShare share = FileShare.Read, int bufferSize = 4096)
+    public static FileStream OpenRead(string path, FileShare share = FileShare.Read, int bufferSize = 4096, bool useAsync = false)
     {
         StorageEntry.RequireReadable(path);
-        return new FileStream(path, FileMode.Open, FileAccess.Read, share, bufferSize);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, share, bufferSize, useAsync);
+    }
+
+    /// <summary>A handle to read the file at offsets of the reader's choosing.</summary>
+    /// <exception cref="IOException">No plain file stands at <paramref name="path"/>, or it cannot be read.</exception>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenHandle(string path, FileOptions options = FileOptions.None)
+    {
+        StorageEntry.RequireReadable(path);
+        return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, options);
     }
 
     public static byte[] ReadAllBytes(string path)

@@ -80,7 +80,7 @@ public sealed class PatchingLauncherServices(string? packagedRoot = null, string
 
     public void OpenStorage()
     {
-        Directory.CreateDirectory(WritableFolder);
+        new Engine.WriteRoot(WritableFolder).Create();
         holdStorage?.Invoke();
         ClientServices.ClientLog?.Open();
     }

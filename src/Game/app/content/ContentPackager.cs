@@ -27,7 +27,7 @@ public static class ContentPackager
         using var packing = PackagedLock.Take(packagedFolder);
         if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
         var fresh = packagedFolder + ".new";
-        if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+        ClearFolder(fresh);
         try
         {
             Pack(contentFolder, fresh, addressedAs: packagedFolder);
@@ -36,7 +36,7 @@ public static class ContentPackager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // half a packing would only hold the room a second try needs
-            if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+            ClearFolder(fresh);
             if (!GameModule.Update.StorageSpace.IsFull(e)) throw;
             var folder = Path.GetDirectoryName(packagedFolder)!;
             var free = GameModule.Update.StorageSpace.Free(folder);
@@ -61,13 +61,14 @@ public static class ContentPackager
 
     private static void SwitchIn(string fresh, string packagedFolder)
     {
-        var old = packagedFolder + ".old";
-        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
-        if (Directory.Exists(packagedFolder)) Directory.Move(packagedFolder, old);
-        Directory.Move(fresh, packagedFolder);
+        var old = Beside(packagedFolder + ".old");
+        var packaged = Beside(packagedFolder);
+        ClearFolder(old.Path);
+        if (packaged.Kind == Engine.EntryKind.Folder) packaged.MoveTo(old);
+        Beside(fresh).MoveTo(packaged);
         try
         {
-            if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+            ClearFolder(old.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,7 +81,8 @@ public static class ContentPackager
     public static void Pack(string contentFolder, string packagedFolder, string? addressedAs = null)
     {
         TellUnreadable(contentFolder);
-        Directory.CreateDirectory(packagedFolder);
+        var into = new Engine.WriteRoot(packagedFolder, "the packaged data");
+        into.Create();
         PackagedStamp.Clear(packagedFolder);
         var builtin = Path.Combine(contentFolder, "builtin");
         if (Directory.Exists(builtin)) new AssetBundleBuilder().AddFolder(builtin).Write(Path.Combine(packagedFolder, BuiltinBundle));
@@ -108,15 +110,14 @@ public static class ContentPackager
         {
             foreach (var (full, relative) in Files(streaming))
             {
-                var target = Path.Combine(packagedFolder, relative);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(full, target, true);
+                into.ConfirmOwn(Path.Combine(packagedFolder, relative)).CopyFrom(full);
             }
         }
 
         var bootstrap = Path.Combine(contentFolder, BootStrapFile);
         if (File.Exists(bootstrap))
-            File.WriteAllText(Path.Combine(packagedFolder, BootStrapFile), PatchTreePackager.ResolveAddresses(Engine.PlainFile.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true));
+            into.ConfirmOwn(Path.Combine(packagedFolder, BootStrapFile)).Replace(new System.Text.UTF8Encoding(false).GetBytes(
+                PatchTreePackager.ResolveAddresses(Engine.PlainFile.ReadAllText(bootstrap), addressedAs ?? packagedFolder, bootstrap, launcherNamesIt: true)));
     }
 
     /// <summary>The entries of one bundle; its index picks the naming rule of its files. Files of an overlay folder replace or join them.</summary>
@@ -158,17 +159,23 @@ public static class ContentPackager
             Engine.Debug.LogError($"[Content] The content file {file.Replace('\\', '/')} is no plain file (a FIFO, a socket or a device stands there): it is left out of the game");
     }
 
-    /// <summary>Writes the archive beside the target and moves it into place, so a reader never sees half of it.</summary>
-    private static void WriteArchive(string folder, string table, string archive)
-    {
-        var temp = archive + ".tmp";
-        File.Delete(temp);
-        using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
+    /// <summary>Writes the archive through the one replace, so a reader never sees half of it.</summary>
+    private static void WriteArchive(string folder, string table, string archive) =>
+        Engine.WriteRoot.Beside(archive).ConfirmOwn(archive).Replace(file =>
         {
+            using var zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (full, relative) in Files(folder)) zip.CreateEntryFromFile(full, relative);
             using var entry = new StreamWriter(zip.CreateEntry(GameModule.Update.PatchManager.Md5FileName).Open(), new System.Text.UTF8Encoding(false));
             entry.Write(table);
-        }
-        File.Move(temp, archive, true);
+        });
+
+    // a packing's folders lie beside the packaged data, in the folder that holds them all
+    private static Engine.WritePlace Beside(string folder) => Engine.WriteRoot.Beside(folder).ConfirmOwn(folder);
+
+    // only a folder is a packing's: anything else there is left, and fails the packing by name
+    private static void ClearFolder(string folder)
+    {
+        var place = Beside(folder);
+        if (place.Kind == Engine.EntryKind.Folder) place.DeleteFolder();
     }
 }

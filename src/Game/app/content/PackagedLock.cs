@@ -15,7 +15,7 @@ internal static class PackagedLock
     public static IDisposable Take(string packagedFolder)
     {
         var path = packagedFolder + ".lock";
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        new Engine.WriteRoot(Path.GetDirectoryName(path)!).Create();
         var waited = System.Diagnostics.Stopwatch.StartNew();
         var told = false;
         while (true)

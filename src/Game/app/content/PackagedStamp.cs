@@ -27,11 +27,12 @@ internal static class PackagedStamp
     }
 
     /// <summary>Drops the record before a packing starts, so one that is cut short is never taken as finished.</summary>
-    public static void Clear(string packagedFolder) => File.Delete(Path.Combine(packagedFolder, FileName));
+    public static void Clear(string packagedFolder) => new Engine.WriteRoot(packagedFolder).ConfirmOwn(Path.Combine(packagedFolder, FileName)).DeleteFile();
 
     /// <summary>Records a finished packing, written in <paramref name="packagedFolder"/> to be read from <paramref name="recordedAs"/>.</summary>
     public static void Write(string contentFolder, string packagedFolder, string? recordedAs = null) =>
-        File.WriteAllText(Path.Combine(packagedFolder, FileName), Describe(contentFolder, packagedFolder, recordedAs));
+        new Engine.WriteRoot(packagedFolder).ConfirmOwn(Path.Combine(packagedFolder, FileName))
+            .Replace(new System.Text.UTF8Encoding(false).GetBytes(Describe(contentFolder, packagedFolder, recordedAs)));
 
     private static string Describe(string contentFolder, string packagedFolder, string? recordedAs = null)
     {

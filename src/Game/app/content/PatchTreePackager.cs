@@ -28,21 +28,21 @@ internal static class PatchTreePackager
         var patch = Path.Combine(contentFolder, PatchFolder);
         if (!Directory.Exists(patch)) return packagedTable;
         var target = Path.Combine(packagedFolder, PatchFolder);
-        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        var into = new Engine.WriteRoot(packagedFolder, "the packaged data");
+        into.ConfirmOwn(target).Clear();
         var server = Path.Combine(target, ServerFolder);
-        Directory.CreateDirectory(server);
+        into.ConfirmOwn(server).CreateFolder();
 
         var remote = new List<string>();
         foreach (var (index, folder) in bundles)
         {
             var overlay = Path.Combine(patch, "bundles", index[..^".bundle".Length]);
             var file = Path.Combine(server, index);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             if (Directory.Exists(overlay)) ContentPackager.BuildBundle(index, folder, overlay).Write(file);
-            else File.Copy(Path.Combine(packagedFolder, index), file, true);
+            else into.ConfirmOwn(file).CopyFrom(Path.Combine(packagedFolder, index));
             remote.Add(Row(index, file));
         }
-        WriteTable(Path.Combine(server, PatchManager.Md5FileName), remote);
+        WriteTable(into, Path.Combine(server, PatchManager.Md5FileName), remote);
 
         var languages = Path.Combine(patch, "lang");
         if (Directory.Exists(languages))
@@ -54,18 +54,18 @@ internal static class PatchTreePackager
                 foreach (var (full, relative) in ContentPackager.Files(language))
                 {
                     var copy = Path.Combine(server, name, relative);
-                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                    File.Copy(full, copy, true);
+                    into.ConfirmOwn(copy).CopyFrom(full);
                     rows.Add(Row(relative, copy));
                 }
-                WriteTable(Path.Combine(server, string.Format(PatchManager.Md5LanguageFile, name)), rows);
+                WriteTable(into, Path.Combine(server, string.Format(PatchManager.Md5LanguageFile, name)), rows);
             }
         }
 
         var version = Path.Combine(patch, PatchManager.VersionFileName);
-        if (File.Exists(version)) File.Copy(version, Path.Combine(target, PatchManager.VersionFileName), true);
+        if (File.Exists(version)) into.ConfirmOwn(Path.Combine(target, PatchManager.VersionFileName)).CopyFrom(version);
         var config = Path.Combine(patch, BootStrapConfig.bootStrapFile);
-        if (File.Exists(config)) File.WriteAllText(Path.Combine(target, BootStrapConfig.bootStrapFile), ResolveAddresses(Engine.PlainFile.ReadAllText(config), addressedAs ?? packagedFolder, config));
+        if (File.Exists(config))
+            into.ConfirmOwn(Path.Combine(target, BootStrapConfig.bootStrapFile)).Replace(AtomicFile.Utf8NoBom.GetBytes(ResolveAddresses(Engine.PlainFile.ReadAllText(config), addressedAs ?? packagedFolder, config)));
         return packagedTable;
     }
 
@@ -118,5 +118,5 @@ internal static class PatchTreePackager
 
     private static string TableText(List<string> rows) => string.Join("\n", rows) + "\n";
 
-    private static void WriteTable(string path, List<string> rows) => File.WriteAllText(path, TableText(rows));
+    private static void WriteTable(Engine.WriteRoot into, string path, List<string> rows) => into.ConfirmOwn(path).Replace(AtomicFile.Utf8NoBom.GetBytes(TableText(rows)));
 }

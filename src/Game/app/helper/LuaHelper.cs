@@ -96,21 +96,15 @@ public static partial class LuaHelper
         return File.Exists(file) ? Engine.PlainFile.ReadAllText(file, Encoding.UTF8) : string.Empty;
     }
 
-    /// <summary>Writes the whole file (UTF-8, no byte-order mark); the old content is replaced in one move.</summary>
-    public static void SaveFile(string path, string content)
-    {
-        var file = StorageWriter.ForWriting(WritablePath(path));
-        var temp = file + ".tmp";
-        File.WriteAllText(temp, content, new UTF8Encoding(false));
-        File.Move(temp, file, overwrite: true);
-    }
+    /// <summary>
+    /// Writes the whole file (UTF-8, no byte-order mark) through the storage's one replace: the old content or the new,
+    /// and nothing written through a link, a FIFO or another name of a file at the file's or its temporary name.
+    /// </summary>
+    public static void SaveFile(string path, string content) =>
+        StorageWriter.Confirm(WritablePath(path)).Replace(new UTF8Encoding(false).GetBytes(content));
 
     /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
-    public static void CreateDirectory(string dir)
-    {
-        var folder = StorageWriter.ForWriting(WritablePath(dir));
-        Directory.CreateDirectory(folder);
-    }
+    public static void CreateDirectory(string dir) => StorageWriter.Confirm(WritablePath(dir)).CreateFolder();
 
     public static void OnLuaInitDone() => LuaMgr.Instance.OnInitDone();
 

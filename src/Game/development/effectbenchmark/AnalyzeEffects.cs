@@ -42,7 +42,7 @@ public class AnalyzeEffects : Behaviour
         var resolve = Game.Platform.Interface.Instance is { } platform
             ? (Func<string, string>)platform.GetPath
             : throw new InvalidOperationException("The effect report needs the platform interface to find the data folder.");
-        EffectReportFile.Write(EffectReportFile.Choose(resolve), mReports);
+        EffectReportFile.Write(EffectReportFile.Choose(resolve), mReports, EffectReportFile.DataFolder(resolve));
     }
 
     /// <summary>

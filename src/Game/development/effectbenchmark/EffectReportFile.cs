@@ -30,18 +30,23 @@ public static class EffectReportFile
     }
 
     /// <summary>Writes the report; the file is closed whatever happens, and a failure reaches the caller.</summary>
-    public static void Write(string path, IEnumerable<EffectPerformanceReport> reports)
+    /// <param name="dataFolder">The data folder the report belongs in: a link on its way out of it is refused, and a link, FIFO or another name of a file at the report is replaced, never written through.</param>
+    public static void Write(string path, IEnumerable<EffectPerformanceReport> reports, string dataFolder)
     {
-        if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
-        AddText(stream, Header + "\r\n");
-        foreach (var r in reports)
+        new WriteRoot(dataFolder, "the data folder").ConfirmOwn(path).Replace(stream =>
         {
-            AddText(stream, string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5} {6} {7} {8} {9} {10}{11}",
-                r.path, r.loadTime, r.instTime, r.minRenderTime, r.maxRenderTime, r.topNFrameAvgRenderTime, r.maxRenderOccurTime,
-                r.activeRendererCount, r.totalPsCount, r.matertialCount, r.maxParticleCount, Environment.NewLine));
-        }
+            AddText(stream, Header + "\r\n");
+            foreach (var r in reports)
+            {
+                AddText(stream, string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5} {6} {7} {8} {9} {10}{11}",
+                    r.path, r.loadTime, r.instTime, r.minRenderTime, r.maxRenderTime, r.topNFrameAvgRenderTime, r.maxRenderOccurTime,
+                    r.activeRendererCount, r.totalPsCount, r.matertialCount, r.maxParticleCount, Environment.NewLine));
+            }
+        });
     }
+
+    /// <summary>The data folder a resolver's report names lie in: the one above their "config" folder.</summary>
+    public static string DataFolder(Func<string, string> resolve) => Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(resolve(FileName)))!)!;
 
     public static void AddText(Stream stream, string text)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http;
+using Engine;
 using Engine.Web;
 using Game.Platform;
 
@@ -72,9 +73,13 @@ public sealed class DownloadTask
     public string TargetPath => TargetPathOf(_language, _filename);
 
     public static string TargetPathOf(string? language, string filename) =>
-        ApplicationManager.Instance.GetContainedPath(filename, string.IsNullOrEmpty(language) ? null : language);
+        ApplicationManager.Instance.GetContainedPath(filename, string.IsNullOrEmpty(language) ? null : language).Path;
 
     public static string TempPathOf(string? language, string filename) => TargetPathOf(language, filename) + TempSuffix;
+
+    // beside the confirmed target, in its folder
+    private WritePlace TempPlace =>
+        ApplicationManager.Instance.GetContainedPath(_filename, string.IsNullOrEmpty(_language) ? null : _language).Beside(Path.GetFileName(TargetPath) + TempSuffix);
 
     /// <summary>Marks the task cancelled unless a worker has taken it; false when it is being downloaded.</summary>
     internal bool TryCancel()
@@ -131,8 +136,7 @@ public sealed class DownloadTask
     {
         try
         {
-            var temp = TargetPath + TempSuffix;
-            if (File.Exists(temp)) File.Delete(temp);
+            TempPlace.DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataPathException)
         {
@@ -142,9 +146,7 @@ public sealed class DownloadTask
 
     private void Fetch(DownloadTimeouts timeouts)
     {
-        var temp = TargetPath + TempSuffix;
-        lock (_obj) Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-        if (File.Exists(temp)) File.Delete(temp);
+        var temp = TempPlace;
         if (Uri.TryCreate(_url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             // a patch tree in a local folder (an offline install) is copied the same way, chunk by chunk
@@ -164,11 +166,11 @@ public sealed class DownloadTask
         Copy(body, temp, response.Content.Headers.ContentLength, timeouts);
     }
 
-    private void Copy(Stream body, string temp, long? announced, DownloadTimeouts timeouts)
+    private void Copy(Stream body, WritePlace temp, long? announced, DownloadTimeouts timeouts)
     {
         if (announced > _maxBytes)
             throw new IOException($"The server announces {announced} bytes where the table gives {_maxBytes}.");
-        using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var file = CreateTemporary(temp);
         var buffer = new byte[ChunkSize];
         long received = 0;
         while (true)
@@ -186,6 +188,16 @@ public sealed class DownloadTask
         if (announced is { } length && received != length)
             throw new IOException(DownloadMgr.IncompleteBodyCause + $"the body was cut short: {received} of {length} bytes arrived");
         file.Flush(flushToDisk: true);
+    }
+
+    // made new where nothing stands, its folder with it: a link or FIFO left at the name is removed, not written through
+    private FileStream CreateTemporary(WritePlace temp)
+    {
+        lock (_obj)
+        {
+            temp.CreateFolderAbove();
+            return temp.CreateNew(FileShare.None);
+        }
     }
 
     private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall, long received, long? announced)

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Web;
 
 namespace GameModule.Update;
@@ -39,9 +40,10 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         m_onCompleted = onCompleted;
         m_expectedSize = expectedSize;
         m_expectedMd5 = expectedMd5;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(m_pathTemp))!);
-        m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-        m_stream.Seek(0, SeekOrigin.End);
+        // resumed where an earlier attempt stopped: only a plain file of its own is continued, never a link or a FIFO
+        var temp = Own(m_pathTemp);
+        temp.CreateFolderAbove();
+        m_stream = temp.OpenToAppend();
         m_downedLength = m_stream.Length;
         m_resumedFrom = m_downedLength;
         Validator = m_downedLength > 0 && File.Exists(m_pathValidator) ? Engine.PlainFile.ReadAllText(m_pathValidator) : null;
@@ -76,8 +78,8 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         m_downedLength = 0;
         try
         {
-            if (offered != null) File.WriteAllText(m_pathValidator, offered);
-            else File.Delete(m_pathValidator);
+            if (offered != null) Own(m_pathValidator).Replace(Encoding.UTF8.GetBytes(offered));
+            else Own(m_pathValidator).DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,8 +128,8 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         }
         try
         {
-            File.Move(m_pathTemp, m_path, overwrite: true);
-            File.Delete(m_pathValidator);
+            Own(m_pathTemp).MoveTo(Own(m_path));
+            Own(m_pathValidator).DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,10 +161,13 @@ public sealed class DownloaderHandler : DownloadHandlerScript
     public void Drop()
     {
         Close();
-        File.Delete(m_pathTemp);
-        File.Delete(m_pathValidator);
+        Own(m_pathTemp).DeleteFile();
+        Own(m_pathValidator).DeleteFile();
         m_downedLength = 0;
     }
+
+    // a download's files are the client's own, beside the target it was given
+    private static Engine.WritePlace Own(string path) => Engine.WriteRoot.Beside(path).ConfirmOwn(path);
 
     public void Close()
     {

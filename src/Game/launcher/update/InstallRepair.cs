@@ -138,7 +138,8 @@ public static class InstallRepair
         foreach (var (path, row) in before.Table)
         {
             if (row.update <= 0) continue;
-            var file = ApplicationManager.Instance.GetContainedPath(path);
+            var place = ApplicationManager.Instance.GetContainedPath(path);
+            var file = place.Path;
             // only a plain file is read for its digest: a FIFO there would never answer
             bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && StorageEntry.IsRegularFile(file)
                         && MD5Util.ComputeFileHash(file) == row.md5;
@@ -147,15 +148,15 @@ public static class InstallRepair
                 table[path] = row;
                 kept.Add(path);
             }
-            else if (StorageEntry.KindAt(file) is EntryKind.Regular or EntryKind.Link or EntryKind.Special)
+            else if (place.Kind is EntryKind.Regular or EntryKind.Link or EntryKind.Special)
             {
-                File.Delete(file);
+                place.DeleteFile();
             }
         }
         Md5Table.Save(tablePath, table);
         AtomicFile.WriteAllText(Path.Combine(Storage, DigestFile), packagedDigest);
         AtomicFile.WriteAllText(Path.Combine(Storage, SourceFile), ApplicationManager.Instance.streamingAssetsPath);
-        File.Delete(Path.Combine(Storage, DamagedFile));
+        StorageWriter.Own(Storage, Path.Combine(Storage, DamagedFile)).DeleteFile();
         if (kept.Count > 0) Debug.Log("[Launcher] Kept the downloads newer than the packaged data: " + string.Join(", ", kept));
     }
 }

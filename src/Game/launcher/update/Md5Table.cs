@@ -44,7 +44,7 @@ public static class Md5Table
                 throw new FormatException((rows.Count == 0 ? "has no rows: it starts with " : $"has a line that is not a row: line {number} is ") + Quoted(line));
             }
             if (!DataPathRules.IsSafe(fields[0])) throw new FormatException($"Line {number} names an unsafe path: {fields[0]}");
-            if (BookkeepingFiles.IsReserved(fields[0])) throw new FormatException(RecordNamed($"Line {number}", fields[0]));
+            if (StorageWriter.NamesRecord(fields[0])) throw new FormatException(RecordNamed($"Line {number}", fields[0]));
             CheckCase(folded, fields[0], number);
             if (!TryNumbers(fields, out int size, out int flag)) throw new FormatException($"Line {number} holds a number that does not parse: {line}");
             CheckOneDigest(lines, fields[0], fields[1], number);
@@ -78,7 +78,7 @@ public static class Md5Table
                 continue;
             }
             // a row an older client wrote, or one edited in: acting on it would remove or replace a record
-            if (BookkeepingFiles.IsReserved(fields[0]))
+            if (StorageWriter.NamesRecord(fields[0]))
             {
                 onBadLine?.Invoke(number, line, RecordNamed(ServerText.ForLog(fields[0], 120)));
                 continue;
@@ -147,8 +147,8 @@ public static class Md5Table
             if (StorageEntry.IsStillAt(held, path)) return held;
             Release(path);
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + AtomicFile.TempSuffix;
+        WriteRoot.Beside(temp).ConfirmOwn(temp).CreateFolderAbove();
         AtomicFile.ClearOwnPlace(temp);
         var fresh = AtomicFile.CreateFresh(temp);
         try
@@ -165,7 +165,8 @@ public static class Md5Table
         catch
         {
             fresh.Dispose();
-            if (StorageEntry.KindAt(temp) == EntryKind.Regular) File.Delete(temp);
+            var left = WriteRoot.Beside(temp).ConfirmOwn(temp);
+            if (left.Kind == EntryKind.Regular) left.DeleteFile();
             throw;
         }
         Appending[path] = fresh;

@@ -127,7 +127,7 @@ public sealed partial class PatchManager
             string file;
             try
             {
-                file = App.GetContainedPath(filename);
+                file = App.GetContainedPath(filename).Path;
             }
             catch (Game.Platform.InvalidDataPathException)
             {

@@ -300,7 +300,7 @@ public sealed partial class PatchManager
                 Debug.LogWarning("[Patch] The folder " + path + " stood where the new version has a file and was removed");
                 Forget(path);
             }
-            File.Move(temp, target, overwrite: true);
+            Own(temp).MoveTo(Own(target));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -313,11 +313,14 @@ public sealed partial class PatchManager
         return Verdict.Placed;
     }
 
+    // a download's files are the client's own, in the folder its confirmed target lies in
+    private static Engine.WritePlace Own(string path) => Engine.WriteRoot.Beside(path).ConfirmOwn(path);
+
     private static void TryDelete(string file)
     {
         try
         {
-            File.Delete(file);
+            Own(file).DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

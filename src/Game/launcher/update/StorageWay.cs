@@ -60,9 +60,12 @@ public static class StorageWay
     {
         if (IsLink(target) || !Directory.Exists(target)) return false;
         // a recursive delete removes links inside the folder as links, without following them
-        Directory.Delete(target, recursive: true);
+        Own(target).DeleteFolder();
         return true;
     }
+
+    // what the way clears is an entry of the storage's tree, removed as itself
+    private static Engine.WritePlace Own(string path) => Engine.WriteRoot.Beside(path).ConfirmOwn(path);
 
     // read without following: a dangling link is a link too
     private static bool IsLink(string path) => new System.IO.FileInfo(path).LinkTarget != null;
@@ -71,7 +74,7 @@ public static class StorageWay
     {
         try
         {
-            File.Delete(full);
+            Own(full).Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

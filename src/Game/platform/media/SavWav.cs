@@ -11,12 +11,12 @@ public static class SavWav
     /// <summary>Writes the clip to <paramref name="path"/>, making its folder; the samples are expected within -1..1.</summary>
     public static bool Save(string path, AudioClip clip)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite);
-        file.Write(new byte[HEADER_SIZE]);
-        WriteSamples(file, clip);
-        WriteHeader(file, clip);
+        Engine.WriteRoot.Beside(path).ConfirmOwn(path).Replace(file =>
+        {
+            file.Write(new byte[HEADER_SIZE]);
+            WriteSamples(file, clip);
+            WriteHeader(file, clip);
+        });
         return true;
     }
 

@@ -65,8 +65,8 @@ public class WebRequest
     /// </summary>
     public static void DownLoadFileByGet(string url, string dstPath, bool bCover, Action<string>? callBack)
     {
-        string target = WritableStorage.Check(dstPath);
-        if (!bCover && File.Exists(target))
+        var target = WritableStorage.Check(dstPath);
+        if (!bCover && File.Exists(target.Path))
         {
             callBack?.Invoke(dstPath);
             return;
@@ -76,7 +76,7 @@ public class WebRequest
             bool written;
             try
             {
-                WritableStorage.WriteAtomically(target, body.Span);
+                target.Replace(body.Span);
                 written = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

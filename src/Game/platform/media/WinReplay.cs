@@ -114,14 +114,15 @@ public class WinReplay : Behaviour
     public void SetOnStageChange(Action<int, string>? callback) => onStateChange = callback;
 
     /// <summary>Where the video goes; it must lie in the writable storage.</summary>
-    public void SetSavePath(string path) => outputVideoPath = WritableStorage.Check(path);
+    public void SetSavePath(string path) => outputVideoPath = WritableStorage.Check(path).Path;
 
     public void StartREC()
     {
         if (isREC || _isProducing) return;
         UseFrameFolder(Path.Combine(cashRoot, (++_recordings).ToString(CultureInfo.InvariantCulture)));
-        if (Directory.Exists(cashDir)) Directory.Delete(cashDir, true);
-        Directory.CreateDirectory(cashDir);
+        var frames = Own(cashDir);
+        frames.Clear();
+        frames.CreateFolder();
         Debug.Log("CashDir created: " + cashDir);
         if (overrideResolution)
         {
@@ -275,7 +276,7 @@ public class WinReplay : Behaviour
             {
                 var frame = new Texture2D(frameWidth, frameHeight, TextureFormat.RGB24, false);
                 frame.LoadRawTextureData(pixels);
-                File.WriteAllBytes(path, frame.EncodeToJPG());
+                Own(path).Replace(frame.EncodeToJPG());
             }
             finally
             {
@@ -331,7 +332,8 @@ public class WinReplay : Behaviour
             {
                 if (!string.IsNullOrEmpty(e.Data) && e.Data.ToLowerInvariant().Contains("error")) Debug.Log("Record Failed:" + e.Data);
             };
-            if (File.Exists(output)) File.Delete(output);
+            // the encoder writes the video itself: what stood there goes first, as itself
+            Own(output).Clear();
             process.Start();
             Debug.Log("Command:" + command);
             Debug.Log("FileName:" + info.FileName);
@@ -361,11 +363,14 @@ public class WinReplay : Behaviour
         string result = msg;
         if (result == Saved) ReportState(StateAvailable, Path.GetFullPath(outputVideoPath));
         else ReportState(StateFailed, string.Empty);
-        if (Directory.Exists(frameFolder)) Directory.Delete(frameFolder, true);
+        Own(frameFolder).DeleteFolder();
         msg = string.Empty;
     }
 
     private void ReportState(int state, string text) => onStateChange?.Invoke(state, text);
+
+    // the recording's frames and video, in the folders it was given
+    private static WritePlace Own(string path) => WriteRoot.Beside(path).ConfirmOwn(path);
 
     /// <summary>The packaged encoder when the build ships one, else the machine's.</summary>
     private static string FindEncoder()

@@ -25,7 +25,7 @@ public static class GVoiceHelper
     public static string RootPath()
     {
         string path = Application.TemporaryCachePath + "/tempfiles/";
-        Directory.CreateDirectory(path);
+        new WriteRoot(path).Create();
         return path;
     }
 

@@ -81,19 +81,9 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     public string Download(string bucketName, string remotePath, string localPath) =>
         Refusal("download", bucketName, remotePath, localPath, writes: true) ?? Run("download", bucketName, Key(remotePath), MaxDownloadBytes, token =>
     {
-        string target = WritableStorage.Check(localPath);
+        var target = WritableStorage.Check(localPath);
         using var response = _client.GetObjectAsync(bucketName, Key(remotePath), token).GetAwaiter().GetResult();
-        string temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                response.ResponseStream.CopyToAsync(file, token).GetAwaiter().GetResult();
-            File.Move(temp, target, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        target.Replace(file => response.ResponseStream.CopyToAsync(file, token).GetAwaiter().GetResult());
         return Reply(CosReplyCode.Ok, "SUCCESS");
     });
 

@@ -108,9 +108,8 @@ public static partial class AssetSetting
     [LuaHide]
     public static void WriteDependencyFile(string path, Dictionary<string, List<string>> info)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllText(path, JsonSerializer.Serialize(info, new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+        Engine.WriteRoot.Beside(path).ConfirmOwn(path)
+            .Replace(new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(info, new JsonSerializerOptions { WriteIndented = true })));
     }
 
     /// <summary>The dependencies of a bundle index, or null when it has none listed.</summary>

@@ -65,7 +65,7 @@ public sealed class WebBundleDownload : BundleDownload
         {
             if (_request.Result != WebRequestResult.Success) return _request.Error ?? _request.Result.ToString();
             using (var check = Engine.PlainFile.OpenRead(_temp)) BundleFormat.ReadIndex(check, check.Length);
-            File.Move(_temp, _target, true);
+            Own(_temp).MoveTo(Own(_target));
             return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -78,11 +78,13 @@ public sealed class WebBundleDownload : BundleDownload
         }
     }
 
+    private static Engine.WritePlace Own(string path) => Engine.WriteRoot.Beside(path).ConfirmOwn(path);
+
     private static void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            Own(path).DeleteFile();
         }
         catch (IOException)
         {

@@ -51,7 +51,6 @@ public static class ResourceRecorder
         try
         {
             var folder = Path.GetFullPath(string.Format("{0}/../Monitor/Resource", dataPath()));
-            Directory.CreateDirectory(folder);
             var now = DateTime.Now;
             var stamp = string.Format("_{0}{1:D2}{2:D2}_{3:D2}{4:D2}{5:D2}", now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
             var json = string.Format("{0}/resource_record_{1}.json", folder, stamp);
@@ -81,9 +80,6 @@ public static class ResourceRecorder
         return text.ToString();
     }
 
-    private static void Replace(string path, string text)
-    {
-        if (File.Exists(path)) File.Delete(path);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
-    }
+    private static void Replace(string path, string text) =>
+        Engine.WriteRoot.Beside(path).ConfirmOwn(path).Replace(new UTF8Encoding(false).GetBytes(text));
 }

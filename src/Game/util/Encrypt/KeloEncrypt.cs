@@ -62,15 +62,13 @@ public static class KeloEncrypt
                 return;
             }
             RequireKey();
-            var dst = new DirectoryInfo(dstpath);
-            if (dst.Exists)
-            {
-                Debug.Log("[KeloEncrypt:EnDeCryptBatch] deleting dst folder: " + dstpath);
-                dst.Delete(true);
-            }
+            // the tool's output is its own folder: it is made anew there, and nothing is written outside it
+            var output = new Engine.WriteRoot(dstpath, "the output folder");
+            if (Directory.Exists(dstpath)) Debug.Log("[KeloEncrypt:EnDeCryptBatch] deleting dst folder: " + dstpath);
+            output.Remove();
             Debug.Log("[KeloEncrypt:EnDeCryptBatch] creating dst folder: " + dstpath);
-            dst.Create();
-            EncryptDir(src, dst);
+            output.Create();
+            EncryptDir(src, new DirectoryInfo(dstpath), output);
             Debug.Log("-----[KeloEncrypt:EnDeCryptBatch] Encrypt finished!-----");
         }
         catch (IOException e)
@@ -79,14 +77,14 @@ public static class KeloEncrypt
         }
     }
 
-    public static void EncryptDir(DirectoryInfo src, DirectoryInfo dst)
+    public static void EncryptDir(DirectoryInfo src, DirectoryInfo dst, Engine.WriteRoot output)
     {
         Debug.Log("[KeloEncrypt:EncryptDir] exploring src folder: " + src.FullName + "\\" + src.Name);
         try
         {
             foreach (var file in src.GetFiles())
             {
-                if (file.Name.EndsWith(".lua", StringComparison.Ordinal)) EncryptFile(file, dst);
+                if (file.Name.EndsWith(".lua", StringComparison.Ordinal)) EncryptFile(file, dst, output);
             }
             foreach (var sub in src.GetDirectories())
             {
@@ -94,9 +92,9 @@ public static class KeloEncrypt
                 if (!target.Exists)
                 {
                     Debug.Log("[KeloEncrypt:EncryptDir] creating dst folder: " + target.FullName);
-                    target.Create();
+                    output.Confirm(target.FullName).CreateFolder();
                 }
-                EncryptDir(sub, target);
+                EncryptDir(sub, target, output);
             }
         }
         catch (IOException e)
@@ -105,7 +103,7 @@ public static class KeloEncrypt
         }
     }
 
-    public static void EncryptFile(FileInfo file, DirectoryInfo dst)
+    public static void EncryptFile(FileInfo file, DirectoryInfo dst, Engine.WriteRoot output)
     {
         Debug.Log("[KeloEncrypt:EncryptFile] encrypting file: " + file.FullName);
         try
@@ -119,7 +117,7 @@ public static class KeloEncrypt
             byte[] result = isEncryptBatch ? Encrypt(bytes) : Decrypt(bytes);
             string target = dst.FullName + "//" + file.Name;
             Debug.Log("[KeloEncrypt:EncryptFile] saving encrypt code to file: " + target);
-            File.WriteAllBytes(target, result);
+            output.Confirm(target).Replace(result);
         }
         catch (IOException e)
         {

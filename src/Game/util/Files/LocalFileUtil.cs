@@ -29,9 +29,7 @@ public static partial class LocalFileUtil
     {
         var source = ScriptFileRoom.ForReading(srcPath);
         if (!File.Exists(source)) return false;
-        var target = Game.Platform.StorageWriter.ForWriting(dstPath);
-        if (File.Exists(target)) File.Delete(target);
-        File.Copy(source, target);
+        Game.Platform.StorageWriter.Confirm(dstPath).CopyFrom(source);
         return true;
     }
 
@@ -46,17 +44,14 @@ public static partial class LocalFileUtil
     public static bool Write(string filePath, byte[]? bytes)
     {
         if (bytes == null) return false;
-        using var file = new FileStream(Game.Platform.StorageWriter.ForWriting(filePath), FileMode.Create, FileAccess.Write);
-        file.Write(bytes);
-        file.Flush();
+        Game.Platform.StorageWriter.Confirm(filePath).Replace(bytes);
         return true;
     }
 
     public static void CreateDirectory(string directory)
     {
         if (string.IsNullOrEmpty(directory)) return;
-        var folder = Game.Platform.StorageWriter.ForWriting(directory);
-        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        Game.Platform.StorageWriter.Confirm(directory).CreateFolder();
     }
 
     public static void DeleteDirectory(string directory) => DeleteDirectory(directory, true);
@@ -65,10 +60,10 @@ public static partial class LocalFileUtil
     public static void DeleteDirectory(string directory, bool bDelSelf)
     {
         if (string.IsNullOrEmpty(directory)) return;
-        var folder = Game.Platform.StorageWriter.ForWriting(directory);
-        if (!Directory.Exists(folder)) return;
-        foreach (var sub in Directory.GetDirectories(folder)) Directory.Delete(sub, true);
-        if (bDelSelf) Directory.Delete(folder, true);
+        var folder = Game.Platform.StorageWriter.Confirm(directory);
+        if (folder.Kind != Engine.EntryKind.Folder) return;
+        foreach (var sub in Directory.GetDirectories(folder.Path)) folder.Below(Path.GetFileName(sub)).Clear();
+        if (bDelSelf) folder.DeleteFolder();
     }
 
     public static void DeleteDirectoryFiles(string directory) => DeleteDirectory(directory, false);

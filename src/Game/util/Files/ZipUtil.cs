@@ -54,9 +54,10 @@ public static class ZipUtil
     private const int CopyBufferSize = 1024;
 
     /// <summary>
-    /// Zips files and folders into <paramref name="outputPathName"/> (deflate at the default level 6).
-    /// A listed file is named "/" and its name; a folder keeps its name and its tree. On failure the
-    /// partial archive is removed.
+    /// Zips files and folders into <paramref name="outputPathName"/> (deflate at the default level 6), which the
+    /// archive replaces whole once it is complete (<see cref="WritePlace.Replace(Action{FileStream})"/>): a link, a
+    /// FIFO or another name of a file there is replaced, never written through. A listed file is named "/" and its
+    /// name; a folder keeps its name and its tree. On failure nothing is put in place.
     /// </summary>
     public static bool Zip(string[]? fileOrDirectoryArray, string? outputPathName, string? password, ZipCallback? zipCallback)
     {
@@ -70,24 +71,34 @@ public static class ZipUtil
         bool ok = true;
         try
         {
-            using var output = new FileStream(outputPathName, FileMode.Create, FileAccess.ReadWrite);
-            using var archive = new ZipArchive(output, ZipArchiveMode.Create);
-            foreach (var path in fileOrDirectoryArray)
+            WriteRoot.Beside(outputPathName).ConfirmOwn(outputPathName).Replace(output =>
             {
-                if (Directory.Exists(path)) ok = ZipDirectory(path, string.Empty, archive, zipCallback);
-                else if (File.Exists(path)) ok = ZipFile(path, string.Empty, archive, zipCallback);
-                else ok = false;
-                if (!ok) break;
-            }
+                using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+                {
+                    foreach (var path in fileOrDirectoryArray)
+                    {
+                        if (Directory.Exists(path)) ok = ZipDirectory(path, string.Empty, archive, zipCallback);
+                        else if (File.Exists(path)) ok = ZipFile(path, string.Empty, archive, zipCallback);
+                        else ok = false;
+                        if (!ok) break;
+                    }
+                }
+                // an archive without every file would pass for the whole: the replacement is given up
+                if (!ok) throw new Incomplete();
+            });
+        }
+        catch (Incomplete)
+        {
         }
         catch (Exception e)
         {
             Debug.LogError("[ZipUtility.Zip]: " + e);
             ok = false;
         }
-        if (!ok && File.Exists(outputPathName)) File.Delete(outputPathName);
         return Finish(zipCallback, ok);
     }
+
+    private sealed class Incomplete : Exception;
 
     private static bool ZipFile(string filePathName, string parentRelPath, ZipArchive archive, ZipCallback? zipCallback)
     {
@@ -180,7 +191,8 @@ public static class ZipUtil
             Debug.LogError("[ZipUtility.UnzipFile]: password-protected archives are not supported");
             return Finish(unzipCallback, false);
         }
-        Directory.CreateDirectory(outputPath);
+        var output = new WriteRoot(outputPath);
+        output.Create();
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
         using var archive = new ZipArchive(inputStream, ZipArchiveMode.Read, leaveOpen: false);
         var buffer = new byte[CopyBufferSize];
@@ -191,18 +203,20 @@ public static class ZipUtil
             if (unzipCallback != null && !unzipCallback.OnPreUnzip(entry)) continue;
             try
             {
-                string target = TargetPath(root, zipped.FullName);
+                // judged by its name, then where the links already in the folder lead it
+                var target = output.Confirm(TargetPath(root, zipped.FullName));
                 if (entry.IsDirectory)
                 {
-                    Directory.CreateDirectory(target);
+                    target.CreateFolder();
                     continue;
                 }
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 using (var source = zipped.Open())
-                using (var file = new FileStream(target, FileMode.Create, FileAccess.Write))
                 {
-                    int read;
-                    while ((read = source.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, read);
+                    target.Replace(file =>
+                    {
+                        int read;
+                        while ((read = source.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, read);
+                    });
                 }
                 unzipCallback?.OnPostUnzip(entry);
             }

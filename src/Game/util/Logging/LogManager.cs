@@ -103,10 +103,11 @@ public sealed class LogManager
         {
             if (_openedPath == LogFilePath) return;
             MakeLogFolder();
-            if (StorageEntry.KindAt(BakLogFilePath) is EntryKind.Link or EntryKind.Special) File.Delete(BakLogFilePath);
-            else if (StorageEntry.KindAt(BakLogFilePath) == EntryKind.Folder) Directory.Delete(BakLogFilePath, recursive: true);
+            var backup = Own(BakLogFilePath);
+            if (backup.Kind is EntryKind.Link or EntryKind.Special or EntryKind.Folder) backup.Clear();
             // only a plain file is the last run's log: a link would have the backup, and the upload, read what it leads to
-            if (StorageEntry.IsRegularFile(LogFilePath)) File.Move(LogFilePath, BakLogFilePath, overwrite: true);
+            var log = Own(LogFilePath);
+            if (log.Kind == EntryKind.Regular) log.MoveTo(backup);
             _file?.Dispose();
             _file = null;
             // held for the run and written by offset, never opened again by its path; a folder left at its place is
@@ -125,9 +126,9 @@ public sealed class LogManager
     /// </summary>
     private void MakeLogFolder()
     {
-        var folder = Path.TrimEndingDirectorySeparator(LogFileDir);
-        if (StorageEntry.KindAt(folder) is EntryKind.Link or EntryKind.Regular or EntryKind.Special) File.Delete(folder);
-        Directory.CreateDirectory(folder);
+        var folder = Own(Path.TrimEndingDirectorySeparator(LogFileDir));
+        if (folder.Kind is EntryKind.Link or EntryKind.Regular or EntryKind.Special) folder.DeleteFile();
+        folder.CreateFolder();
     }
 
     /// <summary>The client's set-up: opens the file when the launcher has not, and joins the client's per-second list.</summary>
@@ -191,10 +192,8 @@ public sealed class LogManager
             _file = null;
             _file = AtomicFile.CreateFresh(path);
         }
-        if (_file == null && StorageEntry.KindAt(path) is not (EntryKind.Regular or EntryKind.None))
-            throw new IOException("The client log " + path + " is no plain file: it is not written through");
-        using var opened = _file == null ? File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read) : null;
-        var file = _file?.SafeFileHandle ?? opened!;
+        using var opened = _file == null ? Own(path).OpenToAppend() : null;
+        var file = _file?.SafeFileHandle ?? opened!.SafeFileHandle;
         var offset = RandomAccess.GetLength(file);
         foreach (var chunk in CacheLog.GetChunks()) offset = Encode(file, offset, chunk.Span, last: false);
         // a character split between chunks is finished by the last call
@@ -213,6 +212,9 @@ public sealed class LogManager
         } while (!completed);
         return offset;
     }
+
+    // the log's files are the client's own, in the storage's log folder: what stands at their names is replaced
+    private static WritePlace Own(string path) => WriteRoot.Beside(path).ConfirmOwn(path);
 
     /// <summary>The client's quit handling: what is cached is written out.</summary>
     public void OnApplicationQuit() => WriteCacheLog();

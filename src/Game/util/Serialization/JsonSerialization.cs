@@ -32,12 +32,9 @@ public static class JsonSerialization
     /// <summary>Writes the indented JSON of <paramref name="obj"/> as UTF-8 with a byte-order mark, replacing the file whole.</summary>
     public static bool ToFile(string path, object obj)
     {
+        var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
         var text = ToString(obj, true);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, Path.GetFileName(path) + ".tmp");
-        File.WriteAllText(temp, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        File.Move(temp, path, overwrite: true);
+        Engine.WriteRoot.Beside(path).ConfirmOwn(path).Replace([.. encoding.GetPreamble(), .. encoding.GetBytes(text)]);
         return true;
     }
 

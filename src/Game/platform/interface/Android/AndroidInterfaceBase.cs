@@ -120,8 +120,8 @@ public abstract class AndroidInterfaceBase : Interface
     public void ClearDataPath()
     {
         if (string.IsNullOrEmpty(m_DataPath) || !Directory.Exists(m_DataPath)) return;
-        foreach (var folder in Directory.GetDirectories(m_DataPath)) Directory.Delete(folder, true);
-        foreach (var file in Directory.GetFiles(m_DataPath)) File.Delete(file);
+        var storage = new Engine.WriteRoot(m_DataPath);
+        foreach (var entry in Directory.GetFileSystemEntries(m_DataPath)) storage.ConfirmOwn(entry).Clear();
     }
 
     protected IJavaObject Activity => ajo ?? throw new InvalidOperationException("[Android] the activity is not known yet: Init has not run");

@@ -1,0 +1,142 @@
+namespace Engine;
+
+/// <summary>
+/// A place a <see cref="WriteRoot"/> confirmed, and the only way the client writes, replaces, moves or removes a
+/// file or folder. No write goes through what stands at the place: a file is replaced by a rename or made new where
+/// none stands, so a link there, or a file another name shares (a record's hard link), is replaced and never written
+/// into; the one file opened as it stands is a plain file of one name, opened without following a link or waiting on
+/// a FIFO. None of these opens a FIFO, a socket or a device, and none waits.
+/// </summary>
+public sealed class WritePlace
+{
+    internal WritePlace(string path) => Path = path;
+
+    /// <summary>What <see cref="Replace(ReadOnlySpan{byte})"/> adds to a file's name for the temporary file beside it.</summary>
+    public const string ReplaceSuffix = ".tmp";
+
+    /// <summary>The confirmed place, as the file system names it.</summary>
+    public string Path { get; }
+
+    public override string ToString() => Path;
+
+    /// <summary>What stands at the place, read without following a link.</summary>
+    public EntryKind Kind => StorageEntry.KindAt(Path);
+
+    /// <summary>The place of a file beside this one, by its name: confirmed, since it shares the folder this place was confirmed in.</summary>
+    public WritePlace Beside(string name)
+    {
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0) throw new ArgumentException("A file's name holds no folder: " + name, nameof(name));
+        return new WritePlace(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, name));
+    }
+
+    /// <summary>The place below this one (a folder) at <paramref name="name"/>, a single name.</summary>
+    public WritePlace Below(string name) => new WritePlace(System.IO.Path.Combine(Path, "x")).Beside(name);
+
+    /// <summary>Replaces the file whole (<see cref="ReplaceByRename"/>): a reader sees the old bytes or the new, and a crash leaves one of them.</summary>
+    /// <exception cref="IOException">It cannot be written; what stood there is as it was.</exception>
+    public void Replace(ReadOnlySpan<byte> bytes) => ReplaceByRename.Write(Path, bytes, static (file, bytes) => file.Write(bytes));
+
+    /// <summary>Replaces the file whole with what <paramref name="write"/> puts in the new file.</summary>
+    public void Replace(Action<FileStream> write) => ReplaceByRename.Write(Path, write, static (file, write) => write(file));
+
+    /// <summary>Replaces the file whole with a copy of <paramref name="source"/>, a plain file.</summary>
+    public void CopyFrom(string source)
+    {
+        using var from = PlainFile.OpenRead(source);
+        ReplaceByRename.Write(Path, from, static (file, from) => from.CopyTo(file));
+    }
+
+    /// <summary>
+    /// A file made new at the place, in a folder that stands (a storage removed meanwhile is not made again): whatever
+    /// stands there but a folder (a file, a link, a FIFO) is removed as itself first, and the file is created only
+    /// where none stands.
+    /// </summary>
+    /// <exception cref="IOException">A folder stands there, its folder is missing, or the file cannot be made.</exception>
+    public FileStream CreateNew(FileShare share = FileShare.Read, int bufferSize = 4096, bool useAsync = false)
+    {
+        DeleteFile();
+        return new FileStream(Path, FileMode.CreateNew, FileAccess.ReadWrite, share, bufferSize, useAsync);
+    }
+
+    /// <summary>
+    /// The plain file at the place opened to write on at its end (a download resumed, a log appended to), or one made
+    /// new where none stands, in a folder that stands. A link, a FIFO or a folder there, or a file another name shares, is refused unopened.
+    /// </summary>
+    /// <exception cref="IOException">Something other than a plain file of one name stands there.</exception>
+    public FileStream OpenToAppend(FileShare share = FileShare.Read)
+    {
+        var file = FileHandles.OpenExisting(Path, share);
+        if (file == null) return new FileStream(Path, FileMode.CreateNew, FileAccess.Write, share);
+        file.Seek(0, SeekOrigin.End);
+        return file;
+    }
+
+    /// <summary>Makes an empty plain file where nothing stands (a marker others hold open); whatever stands there is left as it is.</summary>
+    public void CreateIfNone()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        if (Kind != EntryKind.None) return;
+        try
+        {
+            new FileStream(Path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose();
+        }
+        catch (IOException) when (Kind != EntryKind.None)
+        {
+            // another program made it meanwhile: it stands, as asked
+        }
+    }
+
+    /// <summary>Removes the file, link, FIFO or device at the place as itself; nothing there is no error.</summary>
+    /// <exception cref="IOException">A folder stands there.</exception>
+    public void DeleteFile()
+    {
+        var kind = Kind;
+        if (kind == EntryKind.Folder) throw new IOException("A folder stands at " + Path + " where a file goes");
+        if (kind != EntryKind.None) File.Delete(Path);
+    }
+
+    /// <summary>Removes the folder at the place with all it holds (links in it removed as themselves); nothing there is no error.</summary>
+    /// <exception cref="IOException">A file stands there.</exception>
+    public void DeleteFolder()
+    {
+        var kind = Kind;
+        if (kind is EntryKind.Regular or EntryKind.Link or EntryKind.Special) throw new IOException("A file stands at " + Path + " where a folder goes");
+        if (kind == EntryKind.Folder) Directory.Delete(Path, recursive: true);
+    }
+
+    /// <summary>Removes whatever stands at the place, a folder with all it holds.</summary>
+    public void Clear()
+    {
+        if (Kind == EntryKind.Folder) Directory.Delete(Path, recursive: true);
+        else DeleteFile();
+    }
+
+    /// <summary>Makes the folder the place lies in, and those above it.</summary>
+    public void CreateFolderAbove() => Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+
+    /// <summary>Makes the folder at the place and those above it; a folder there already is left as it is.</summary>
+    public void CreateFolder() => Directory.CreateDirectory(Path);
+
+    /// <summary>
+    /// Moves the file or folder at the place to <paramref name="target"/> by a rename: a file over a file or link
+    /// there replaces it (never writing through it), a folder goes only where nothing stands.
+    /// </summary>
+    public void MoveTo(WritePlace target)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target.Path)!);
+        if (Kind == EntryKind.Folder) Directory.Move(Path, target.Path);
+        else File.Move(Path, target.Path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Moves a finished file at the place over <paramref name="target"/> and makes the move durable as a replacement
+    /// is (<see cref="ReplaceByRename"/>): the file's bytes on the disk before the rename, the folder's entry after it.
+    /// </summary>
+    public void ReplaceInto(WritePlace target) => ReplaceByRename.MoveInto(Path, target.Path);
+
+    /// <summary>Sets the time of the file's last write, read without following a link: a link there is left alone.</summary>
+    public void SetLastWriteTimeUtc(DateTime time)
+    {
+        if (Kind is EntryKind.Regular or EntryKind.Folder) File.SetLastWriteTimeUtc(Path, time);
+    }
+}
