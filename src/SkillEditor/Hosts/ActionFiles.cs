@@ -166,10 +166,13 @@ internal static class ActionFiles
 
     /// <summary>
     /// Why the file did not read, with where: the line of a malformed document, or the action entry and the element
-    /// at fault (a missing or repeated key, a number that is not finite), else the reader's own words.
+    /// at fault (a missing or repeated key, a number that is not finite), else the reader's own words. A document type
+    /// declaration gets a line of the editor's own after the reader's words.
     /// </summary>
     public static string Describe(string file, Exception e)
     {
+        if (e is XmlException && DocumentTypeDeclaration.Told(file) is { } declared)
+            return $"{file}: {e.Message}\n{declared}";
         if (e is XmlException { LineNumber: > 0 } xml)
             return $"{file}: line {xml.LineNumber}: {xml.Message}";
         if (e is IOException or UnauthorizedAccessException)
