@@ -67,6 +67,16 @@ internal static class ActionFiles
     /// </summary>
     public static string WriteTarget(string file) => File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
 
+    /// <summary>The copy a save keeps of the text it replaces in <paramref name="file"/>, beside the name it saves by (a link's beside the link).</summary>
+    public static string BackupOf(string file) => file + ".bak";
+
+    /// <summary>Keeps what <paramref name="file"/> holds as its <see cref="BackupOf"/>, before a save replaces it.</summary>
+    public static void KeepBackup(string file)
+    {
+        if (File.Exists(file))
+            File.Copy(file, BackupOf(file), overwrite: true);
+    }
+
     /// <summary>Why <paramref name="file"/> cannot be opened for writing (it is write-protected), or null; nothing is written to it here.</summary>
     public static string? WriteProtection(string file)
     {
