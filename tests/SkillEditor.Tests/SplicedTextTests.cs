@@ -69,6 +69,22 @@ public class SplicedTextTests
             "<root>\r\n\t<name>k</name>\r\n\t<actions>\r\n\t\t<item>\r\n\t\t\t<key>a</key>\r\n\t\t\t<value type=\"V\">\r\n\t\t\t\t<speed>1</speed>\r\n\t\t\t</value>\r\n\t\t</item>\r\n\t</actions>\r\n</root>"
         },
         {
+            // markup after the document element is no tag of it, whatever it holds
+            "the first item of a list in a file whose trailing comment holds the root's end tag",
+            "<?xml version=\"1.0\"?>\r\n<?note <root>?>\r\n<root>\r\n\t<name>k</name>\r\n\t<actions />\r\n</root>\r\n<!-- was </root> -->",
+            Writer(),
+            Writer(Item("a", "1")),
+            "<?xml version=\"1.0\"?>\r\n<?note <root>?>\r\n<root>\r\n\t<name>k</name>\r\n\t<actions>\r\n\t\t<item>\r\n\t\t\t<key>a</key>\r\n\t\t\t<value type=\"V\">\r\n\t\t\t\t<speed>1</speed>\r\n\t\t\t</value>\r\n\t\t</item>\r\n\t</actions>\r\n</root>\r\n<!-- was </root> -->"
+        },
+        {
+            // the reader's lines and positions: CR, CR LF and LF each end a line, a character outside the BMP counts two
+            "a text edited past mixed line ends and characters outside the BMP",
+            "<root a=\"😀\">\r  <name>k😀</name>\r  <actions>\r\n    <item><key>a</key><value type=\"V\">\n\t<speed>1</speed></value></item>\n  </actions>\r</root>",
+            Writer(Item("a", "1")),
+            Writer(Item("a", "5")),
+            "<root a=\"😀\">\r  <name>k😀</name>\r  <actions>\r\n    <item><key>a</key><value type=\"V\">\n\t<speed>5</speed></value></item>\n  </actions>\r</root>"
+        },
+        {
             "an item added on one line",
             "<root><name>k</name><actions><item><key>a</key><value type='V'><speed>1</speed></value></item></actions></root>",
             Writer(Item("a", "1")),
