@@ -198,6 +198,8 @@ public static class ActionFileSet
         var changes = new List<string>();
         foreach (RenameMember member in set.Members.Where(m => restore && m.Restore is not null))
         {
+            // a kill while the backup is written in place leaves the file neither text: the marker tells it is ours
+            MarkMoving(member.Copy);
             string copy = FileWrite.CopyName(member.Target);
             File.Copy(member.Restore!, copy);
             FileWrite.MoveInto(copy, member.Target);
