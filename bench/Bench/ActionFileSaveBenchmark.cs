@@ -11,6 +11,9 @@ namespace Bench;
 /// file written anew from the records in the writer's form, as saves wrote it before. Both build the records' text
 /// first, as every save does. Each save writes the other of two speeds, so every one changes the file. The file is
 /// in the writer's form (as the editor wrote it) or indented by hand, where the splice walks the file to the edit.
+/// <see cref="SplicedBuiltWhole"/> is the splice as it was put in a file not in the writer's form before: the edited
+/// file's bytes built whole in memory, compared with the file's, then written, where the save now copies the file's
+/// bytes around the edit into the copy that takes its place.
 /// </summary>
 [MemoryDiagnoser]
 [IterationCount(10)]
@@ -94,6 +97,14 @@ public class ActionFileSaveBenchmark
     {
         // the editor knows from the open whether the file is the writer's text of what it read
         SplicedFile.Write(file, texts[1 - next], ActionFiles.Text(records[next]), fileIsAsRead: Layout == "writer's form");
+        next = 1 - next;
+    }
+
+    [Benchmark]
+    public void SplicedBuiltWhole()
+    {
+        if (SplicedFile.Bytes(file, texts[1 - next], ActionFiles.Text(records[next])) is { } bytes)
+            FileWrite.Replace(file, bytes);
         next = 1 - next;
     }
 }

@@ -108,9 +108,8 @@ public class ActionCutsceneTests
         Assert.Equal(["打击点2", "打击点3", "开车（没有刹车）", "Chain", "UISoundEffect"], group.ActionItems.Select(t => t.Name));
         Assert.All(cutscene.AllItems().OfType<KeptRecordItem>(), k => Assert.False(k.IsRun()));
         var saved = (SkillAction)cutscene.Save();
-        Assert.Equal([1, 2], saved.actions.OfType<Attack>().Select(a => a.id));
-        saved.actions.Sort((a, b) => skill.actions.FindIndex(x => x.GetType() == a.GetType() && x.timeline == a.timeline)
-            .CompareTo(skill.actions.FindIndex(x => x.GetType() == b.GetType() && x.timeline == b.timeline)));
+        // numbered by id where they stand: the list keeps its order, every record as it was
+        Assert.Equal([2, 1], saved.actions.OfType<Attack>().Select(a => a.id));
         Assert.Equal(before, Xml(saved));
     }
 

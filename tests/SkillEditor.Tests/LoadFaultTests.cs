@@ -38,6 +38,41 @@ public class LoadFaultTests
         Assert.All(ActionSettings.AllHosts.Where(h => h != wolf), h => Assert.False(h.IsReadOnly, h.LoadError));
         Assert.NotEmpty(ActionSettings.GetActionHost("player_m")!.AllActions);
         Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.DoesNotContain("DOCTYPE", wolf.LoadError);
+    }
+
+    /// <summary>A declaration alone, one naming a file to fetch, and one whose entity the document uses.</summary>
+    [Theory]
+    [InlineData("<!DOCTYPE root>\n", "<modelname>monster_wolf</modelname>")]
+    [InlineData("<!DOCTYPE root SYSTEM \"http://127.0.0.1:9/actions.dtd\">\n", "<modelname>monster_wolf</modelname>")]
+    [InlineData("<!DOCTYPE root [<!ENTITY wolf \"monster_wolf\">]>\n", "<modelname>&wolf;</modelname>")]
+    public void A_file_that_declares_a_document_type_is_told_so_in_the_editors_words_on_a_line_of_its_own(string declaration, string modelName)
+    {
+        string file = "";
+        void Declare(FixtureTree tree)
+        {
+            file = tree.ActionFile("monster_wolf");
+            File.WriteAllText(file, declaration + File.ReadAllText(file).Replace("<modelname>monster_wolf</modelname>", modelName, StringComparison.Ordinal));
+        }
+        using var editor = new EditorHarness(new GuiOptions("monster_wolf", "pounce"), prepare: Declare);
+        byte[] before = File.ReadAllBytes(file);
+        var messages = new List<string>();
+        editor.Session.Message += messages.Add;
+
+        string[] lines = ActionSettings.GetActionHost("monster_wolf")!.LoadError!.Split('\n');
+
+        // the reader's own sentence, then the editor's
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith(file + ": ", l));
+        Assert.DoesNotContain("文档类型声明", lines[0]);
+        Assert.Contains("<!DOCTYPE ...>", lines[1]);
+        Assert.Contains("文件含有文档类型声明", lines[1]);
+        Assert.False(editor.Session.Save());
+        Assert.Contains(messages, m => m.Contains(lines[1], StringComparison.Ordinal));
+        var error = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["check", .. editor.Tree.Options], new StringWriter(), error));
+        Assert.Contains(lines[1], error.ToString());
+        Assert.Equal(before, File.ReadAllBytes(file));
     }
 
     /// <summary>The wolf's bite holds "one" for its loop count: the window opens its pounce read-only and says why it cannot open the bite.</summary>

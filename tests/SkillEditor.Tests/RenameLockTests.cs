@@ -21,7 +21,7 @@ public class RenameLockTests
                 try
                 {
                     // a set of no files takes the lock, writes its journal, and lets both go
-                    ActionFileSet.Write([], () => { }, _ => { });
+                    ActionFileSet.Write([], _ => { });
                 }
                 catch (InvalidOperationException e) when (e.Message.Contains("另一个编辑器正在改名", StringComparison.Ordinal))
                 {
@@ -39,6 +39,6 @@ public class RenameLockTests
         Assert.False(File.Exists(ActionFileSet.Lock));
         // held by another, it is refused by name
         using (new FileStream(ActionFileSet.Lock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
-            Assert.Contains("另一个编辑器正在改名", Assert.Throws<InvalidOperationException>(() => ActionFileSet.Write([], () => { }, _ => { })).Message);
+            Assert.Contains("另一个编辑器正在改名", Assert.Throws<InvalidOperationException>(() => ActionFileSet.Write([], _ => { })).Message);
     }
 }

@@ -23,6 +23,30 @@ public class SplicedTextTests
             "<root>\r\n  <name>k</name>\r\n  <actions>\r\n    <item><key>a</key><value type=\"V\"><speed>1</speed></value></item>\r\n    <item><key>c</key><value type=\"V\"><speed>3</speed></value></item>\r\n  </actions>\r\n</root>"
         },
         {
+            // the removal comes after the kept item's edit as the edits are found: they are made in the file's order
+            "an item removed before one edited",
+            "<root>\r\n  <name>k</name>\r\n  <actions>\r\n    <item><key>a</key><value type=\"V\"><speed>1</speed></value></item>\r\n    <item><key>b</key><value type=\"V\"><speed>2</speed></value></item>\r\n  </actions>\r\n</root>",
+            Writer(Item("a", "1"), Item("b", "2")),
+            Writer(Item("b", "7")),
+            "<root>\r\n  <name>k</name>\r\n  <actions>\r\n    <item><key>b</key><value type=\"V\"><speed>7</speed></value></item>\r\n  </actions>\r\n</root>"
+        },
+        {
+            // the new item goes in where the removed one stood: the insertion and the removal start at one place
+            "an item edited and the one after it replaced",
+            "<root><name>k</name><actions><item><key>a</key><value type='V'><speed>1</speed></value></item><item><key>b</key><value type='V'><speed>2</speed></value></item></actions></root>",
+            Writer(Item("a", "1"), Item("b", "2")),
+            Writer(Item("a", "5"), Item("z", "2")),
+            "<root><name>k</name><actions><item><key>a</key><value type='V'><speed>5</speed></value></item><item><key>z</key><value type=\"V\"><speed>2</speed></value></item></actions></root>"
+        },
+        {
+            // items of one map in another order: the first kept, those that come back before it written again after it
+            "items that come back in another order",
+            "<root><name>k</name><actions><item><key>a</key><value type='V'><speed>1</speed></value></item><item><key>b</key><value type='V'><speed>2</speed></value></item><item><key>c</key><value type='V'><speed>3</speed></value></item></actions></root>",
+            Writer(Item("a", "1"), Item("b", "2"), Item("c", "3")),
+            Writer(Item("c", "3"), Item("a", "1"), Item("b", "2")),
+            "<root><name>k</name><actions><item><key>c</key><value type='V'><speed>3</speed></value></item><item><key>a</key><value type=\"V\"><speed>1</speed></value></item><item><key>b</key><value type=\"V\"><speed>2</speed></value></item></actions></root>"
+        },
+        {
             // a renamed entry: the old key goes, the new one comes at the end, and the item between keeps its bytes
             "an item renamed",
             "<root>\n  <name>k</name>\n  <actions>\n    <item>\n      <key>a</key>\n      <value type=\"V\">\n        <speed>1.0</speed>\n      </value>\n    </item>\n    <item>\n      <key>b</key>\n      <value type=\"V\">\n        <speed>2.0</speed>\n      </value>\n    </item>\n  </actions>\n</root>\n",
@@ -43,6 +67,22 @@ public class SplicedTextTests
             Writer(),
             Writer(Item("a", "1")),
             "<root>\r\n\t<name>k</name>\r\n\t<actions>\r\n\t\t<item>\r\n\t\t\t<key>a</key>\r\n\t\t\t<value type=\"V\">\r\n\t\t\t\t<speed>1</speed>\r\n\t\t\t</value>\r\n\t\t</item>\r\n\t</actions>\r\n</root>"
+        },
+        {
+            // markup after the document element is no tag of it, whatever it holds
+            "the first item of a list in a file whose trailing comment holds the root's end tag",
+            "<?xml version=\"1.0\"?>\r\n<?note <root>?>\r\n<root>\r\n\t<name>k</name>\r\n\t<actions />\r\n</root>\r\n<!-- was </root> -->",
+            Writer(),
+            Writer(Item("a", "1")),
+            "<?xml version=\"1.0\"?>\r\n<?note <root>?>\r\n<root>\r\n\t<name>k</name>\r\n\t<actions>\r\n\t\t<item>\r\n\t\t\t<key>a</key>\r\n\t\t\t<value type=\"V\">\r\n\t\t\t\t<speed>1</speed>\r\n\t\t\t</value>\r\n\t\t</item>\r\n\t</actions>\r\n</root>\r\n<!-- was </root> -->"
+        },
+        {
+            // the reader's lines and positions: CR, CR LF and LF each end a line, a character outside the BMP counts two
+            "a text edited past mixed line ends and characters outside the BMP",
+            "<root a=\"😀\">\r  <name>k😀</name>\r  <actions>\r\n    <item><key>a</key><value type=\"V\">\n\t<speed>1</speed></value></item>\n  </actions>\r</root>",
+            Writer(Item("a", "1")),
+            Writer(Item("a", "5")),
+            "<root a=\"😀\">\r  <name>k😀</name>\r  <actions>\r\n    <item><key>a</key><value type=\"V\">\n\t<speed>5</speed></value></item>\n  </actions>\r</root>"
         },
         {
             "an item added on one line",

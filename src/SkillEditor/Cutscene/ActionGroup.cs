@@ -81,9 +81,34 @@ public abstract class ActionGroup : ActorTrackGroup
         return true;
     }
 
-    public void SaveActions(List<xml.cfg.skill.Action> actions) =>
-        actions.AddRange(GetActions<ActionTimeline>().Select(a => a.SaveAction()));
+    /// <summary>The group's items saved into <paramref name="actions"/>, in the order <paramref name="read"/> holds them.</summary>
+    public void SaveActions(List<xml.cfg.skill.Action> actions, IReadOnlyList<xml.cfg.skill.Action> read) =>
+        actions.AddRange(InReadOrder(GetActions<ActionTimeline>(), read));
 
+    /// <summary>
+    /// The records of <paramref name="items"/>, saved in the order given (which is what numbers them), then put back in
+    /// the order <paramref name="read"/> holds the records they were read from: a save moves no element of a list,
+    /// however the group lays its items out. An item added since goes after the one before it in the order given.
+    /// </summary>
+    public static List<xml.cfg.skill.Action> InReadOrder(IEnumerable<ActionTimeline> items, IReadOnlyList<xml.cfg.skill.Action> read)
+    {
+        var readAt = new Dictionary<xml.cfg.skill.Action, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < read.Count; i++)
+            readAt.TryAdd(read[i], i);
+        var leading = new List<xml.cfg.skill.Action>();
+        // each record read, with the records added after it
+        var runs = new List<(int At, List<xml.cfg.skill.Action> Records)>();
+        foreach (ActionTimeline item in items)
+        {
+            xml.cfg.skill.Action record = item.SaveAction();
+            // a record is claimed once: a second item over it (a copy) is one added
+            if (item.loadedAction is { } loaded && readAt.Remove(loaded, out int at))
+                runs.Add((at, [record]));
+            else
+                (runs.Count == 0 ? leading : runs[^1].Records).Add(record);
+        }
+        return [.. leading, .. runs.OrderBy(r => r.At).SelectMany(r => r.Records)];
+    }
 }
 
 /// <summary>A track of an action group; its items are the children of its object.</summary>

@@ -93,8 +93,7 @@ public sealed partial class EditorSession
                 record.overrideactions.Remove(oldName);
                 records.Add((follower, record, ActionFiles.Text(record)));
             }
-            ActionFileSet.Write([.. records.Select(r => (ActionFiles.WriteTarget(r.Host.FileName), SetBytes(r.Host, r.Text)))],
-                () => records.ForEach(r => KeepBackup(r.Host)), i => Message?.Invoke("已保存 " + records[i].Host.FileName));
+            ActionFileSet.Write([.. records.Select(r => (r.Host.FileName, SetBytes(r.Host, r.Text)))], i => Message?.Invoke("已保存 " + records[i].Host.FileName));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -162,15 +162,8 @@ public sealed partial class EditorSession
 
     private void Write(ActionHost host, GUIList<ShowAction> common, GUIList<ShowAction> skills, GUIList<ShowAction> other)
     {
-        KeepBackup(host);
+        ActionFiles.KeepBackup(host.FileName);
         host.Save(common, skills, other);
         Message?.Invoke("已保存 " + host.FileName);
-    }
-
-    /// <summary>Keeps the file a save replaces as ".bak".</summary>
-    private static void KeepBackup(ActionHost host)
-    {
-        if (File.Exists(host.FileName))
-            File.Copy(host.FileName, host.FileName + ".bak", overwrite: true);
     }
 }

@@ -67,6 +67,16 @@ internal static class ActionFiles
     /// </summary>
     public static string WriteTarget(string file) => File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
 
+    /// <summary>The copy a save keeps of the text it replaces in <paramref name="file"/>, beside the name it saves by (a link's beside the link).</summary>
+    public static string BackupOf(string file) => file + ".bak";
+
+    /// <summary>Keeps what <paramref name="file"/> holds as its <see cref="BackupOf"/>, before a save replaces it.</summary>
+    public static void KeepBackup(string file)
+    {
+        if (File.Exists(file))
+            File.Copy(file, BackupOf(file), overwrite: true);
+    }
+
     /// <summary>Why <paramref name="file"/> cannot be opened for writing (it is write-protected), or null; nothing is written to it here.</summary>
     public static string? WriteProtection(string file)
     {
@@ -166,10 +176,13 @@ internal static class ActionFiles
 
     /// <summary>
     /// Why the file did not read, with where: the line of a malformed document, or the action entry and the element
-    /// at fault (a missing or repeated key, a number that is not finite), else the reader's own words.
+    /// at fault (a missing or repeated key, a number that is not finite), else the reader's own words. A document type
+    /// declaration gets a line of the editor's own after the reader's words.
     /// </summary>
     public static string Describe(string file, Exception e)
     {
+        if (e is XmlException && DocumentTypeDeclaration.Told(file) is { } declared)
+            return $"{file}: {e.Message}\n{declared}";
         if (e is XmlException { LineNumber: > 0 } xml)
             return $"{file}: line {xml.LineNumber}: {xml.Message}";
         if (e is IOException or UnauthorizedAccessException)

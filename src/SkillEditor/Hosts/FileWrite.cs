@@ -36,27 +36,35 @@ internal static class FileWrite
     }
 
     /// <summary>
-    /// Replaces the bytes from <paramref name="from"/> to <paramref name="to"/> of <paramref name="file"/> with
-    /// <paramref name="added"/>: the copy is made from the file's own bytes around them, read as they are copied, so a
-    /// large file is never held whole.
+    /// Makes <paramref name="edits"/> (in order, none overlapping) in <paramref name="file"/>, whose bytes are
+    /// <paramref name="source"/> (read from the file as they are copied when not given): the copy is made of the
+    /// file's own bytes around the edits. A file written in place keeps the bytes before its first edit, and when no
+    /// edit changes the length only the edits' bytes are written.
     /// </summary>
-    public static void Replace(string file, long from, long to, byte[] added)
+    public static void Replace(string file, IReadOnlyList<ByteEdit> edits, byte[]? source = null)
     {
         string full = Path.GetFullPath(file);
+        if (HasOtherLinks(full))
+        {
+            InPlace(full, edits, source);
+            return;
+        }
         string copy = CopyName(full);
         try
         {
-            using (var source = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
             using (var target = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                CopyBytes(source, target, from);
-                target.Write(added);
-                source.Position = to;
-                source.CopyTo(target);
+                if (source is not null)
+                    ByteEdit.Splice(source, 0, edits, target);
+                else
+                {
+                    using var read = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                    CopyAround(read, target, edits);
+                }
             }
             if (!TakesPlaceOf(copy, full))
             {
-                InPlace(full, File.ReadAllBytes(copy));
+                InPlace(full, edits, source);
                 return;
             }
             File.Move(copy, full, overwrite: true);
@@ -66,6 +74,18 @@ internal static class FileWrite
             if (File.Exists(copy))
                 File.Delete(copy);
         }
+    }
+
+    /// <summary>The bytes of <paramref name="source"/> around <paramref name="edits"/> and the edits' own, into <paramref name="target"/>, a large file never held whole.</summary>
+    private static void CopyAround(Stream source, Stream target, IReadOnlyList<ByteEdit> edits)
+    {
+        foreach (ByteEdit edit in edits)
+        {
+            CopyBytes(source, target, edit.From - source.Position);
+            target.Write(edit.Added);
+            source.Position = edit.To;
+        }
+        source.CopyTo(target);
     }
 
     private static void CopyBytes(Stream source, Stream target, long count)
@@ -79,6 +99,40 @@ internal static class FileWrite
             target.Write(buffer, 0, read);
             count -= read;
         }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="edits"/> into the file through its one inode: from its first edit on, the bytes before
+    /// it being what they were; only the edits' own when none moves the bytes after it.
+    /// </summary>
+    private static void InPlace(string file, IReadOnlyList<ByteEdit> edits, byte[]? source)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        if (edits.All(e => e.KeepsLength))
+        {
+            foreach (ByteEdit edit in edits)
+            {
+                stream.Position = edit.From;
+                stream.Write(edit.Added);
+            }
+        }
+        else
+        {
+            long first = edits[0].From;
+            byte[] rest = source?[(int)first..] ?? ReadFrom(stream, first);
+            stream.Position = first;
+            ByteEdit.Splice(rest, first, edits, stream);
+            stream.SetLength(stream.Position);
+        }
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static byte[] ReadFrom(FileStream stream, long from)
+    {
+        var rest = new byte[stream.Length - from];
+        stream.Position = from;
+        stream.ReadExactly(rest);
+        return rest;
     }
 
     /// <summary>
@@ -109,9 +163,9 @@ internal static class FileWrite
     {
         if (OperatingSystem.IsWindows() || !File.Exists(file))
             return true;
-        var target = new UnixFileInfo(file);
-        if (target.LinkCount > 1)
+        if (HasOtherLinks(file))
             return false;
+        var target = new UnixFileInfo(file);
         File.SetUnixFileMode(copy, File.GetUnixFileMode(file));
         var made = new UnixFileInfo(copy);
         if (made.OwnerUserId == target.OwnerUserId && made.OwnerGroupId == target.OwnerGroupId)
@@ -126,6 +180,9 @@ internal static class FileWrite
             return false;
         }
     }
+
+    /// <summary>Whether other names hold the file's inode too: a copy put in its place would leave them the old text.</summary>
+    private static bool HasOtherLinks(string file) => !OperatingSystem.IsWindows() && File.Exists(file) && new UnixFileInfo(file).LinkCount > 1;
 
     private static void InPlace(string file, byte[] bytes)
     {

@@ -16,9 +16,9 @@ public readonly record struct WriteBackLoss(LossKind Kind, string Path, string T
 /// <summary>
 /// What a file would lose if it were written back from the records read out of it: the file and that rewrite are
 /// compared as XML, node by node in document order. Every element, attribute, text, comment and processing
-/// instruction of the file must come back in its place. What a reader cannot tell apart is no loss: the layout, the
-/// declaration, a field the file leaves out and the rewrite gives its default, a number written in another form of
-/// the same value, a bool in another case.
+/// instruction of the file must come back in its place, up to the end of the document element. What a reader cannot
+/// tell apart is no loss: the layout, the declaration, a field the file leaves out and the rewrite gives its default,
+/// a number written in another form of the same value, a bool in another case.
 /// </summary>
 public static class WriteBackLosses
 {
@@ -33,7 +33,8 @@ public static class WriteBackLosses
         var losses = new List<WriteBackLoss>();
         XDocument original = Parse(XmlReader.Create(new MemoryStream(bytes, writable: false), s_settings));
         XDocument rewritten = Parse(XmlReader.Create(new StringReader(after), s_settings));
-        foreach (XNode node in original.Nodes().Where(n => n is not XElement))
+        // what follows the document element no save touches: a save changes only what lies inside it
+        foreach (XNode node in original.Nodes().TakeWhile(n => n is not XElement))
             Other(node, "", losses);
         XElement root = original.Root!, rewrittenRoot = rewritten.Root!;
         if (root.Name != rewrittenRoot.Name)

@@ -87,6 +87,51 @@ public class SplicedSaveTests
         Assert.Null(ActionSettings.GetActionHost(SampleModels.Knight)!.Fault);
     }
 
+    /// <summary>A text of the slash's, before the edited field, in a CDATA section that holds end tags; and what follows the document element.</summary>
+    [Theory]
+    [InlineData("", "<!-- was </root> -->")]
+    [InlineData("", "\n<?note the end is </root>?>\n")]
+    [InlineData("<![CDATA[</value></item></skillactions>]]>", "")]
+    [InlineData("<![CDATA[</value></item></skillactions>]]>", "<!-- was </root> -->\n<!-- </actionspeed> -->")]
+    public void Markup_that_holds_end_tags_is_never_taken_for_them_and_the_save_changes_the_edited_field_only(string otherModel, string trailer)
+    {
+        string original = "";
+        void Lay(FixtureTree tree)
+        {
+            string file = tree.ActionFile(SampleModels.Knight), text = File.ReadAllText(file);
+            int slash = text.IndexOf($"<key>{Action}</key>", StringComparison.Ordinal);
+            int other = text.IndexOf("<othermodelname></othermodelname>", slash, StringComparison.Ordinal) + "<othermodelname>".Length;
+            original = text.Insert(other, otherModel) + trailer;
+            File.WriteAllText(file, original);
+        }
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, Action), prepare: Lay, tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+        Assert.Null(editor.Session.Host!.Fault);
+
+        EditSpeed(editor, NewSpeed);
+
+        (int start, int length) = SpeedOf(original, Action);
+        Assert.Equal(original[..start] + NewSpeed + original[(start + length)..], File.ReadAllText(file));
+
+        // an element added is laid out as the file's are, and the rest stays: the new text goes in at one place
+        string edited = File.ReadAllText(file);
+        editor.Session.NewHitZone();
+        Assert.True(editor.Session.Save());
+        string saved = File.ReadAllText(file);
+        int prefix = edited.AsSpan().CommonPrefixLength(saved), suffix = 0;
+        while (suffix < edited.Length - prefix && edited[^(suffix + 1)] == saved[^(suffix + 1)])
+            suffix++;
+        Assert.Equal(edited.Length, prefix + suffix);
+        Assert.Equal(2, Saved(file).skillactions[Action].hitzones.Count);
+    }
+
+    private static ModelActions Saved(string file)
+    {
+        var saved = new ModelActions();
+        saved.LoadAConfig(file);
+        return saved;
+    }
+
     [Theory]
     [InlineData("indented")]
     [InlineData("tabs and crlf")]

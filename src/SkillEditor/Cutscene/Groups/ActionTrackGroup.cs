@@ -135,12 +135,17 @@ public sealed class ActionTrackGroup : ActionGroup
         return base.CheckActionsValidate(ref info);
     }
 
-    /// <summary>Attacks first, then each kind in the group's order, then the kept kinds.</summary>
+    /// <summary>
+    /// The records in the order the action held them, the attacks numbered in their order on the timeline (by id). An
+    /// item added goes after the one laid out before it: attacks first, then each kind in the group's order, then the
+    /// kept kinds.
+    /// </summary>
     public void Save(SkillAction data)
     {
-        data.actions.AddRange(GetActions<ActionTimeline>().Where(a => a is AttackItem or AttackDurationItem).Select(a => a.SaveAction()));
-        foreach ((Type _, Type item, string _) in s_kinds)
-            data.actions.AddRange(GetActions<ActionTimeline>().Where(a => a.GetType() == item).Select(a => a.SaveAction()));
-        data.actions.AddRange(GetActions<KeptRecordItem>().Select(a => a.SaveAction()));
+        ActionTimeline[] items = GetActions<ActionTimeline>();
+        IEnumerable<ActionTimeline> laidOut = items.Where(a => a is AttackItem or AttackDurationItem)
+            .Concat(s_kinds.SelectMany(k => items.Where(a => a.GetType() == k.Item)))
+            .Concat(items.OfType<KeptRecordItem>());
+        data.actions.AddRange(InReadOrder(laidOut, ActionCutscene.LoadedAction.SkillAction?.actions ?? []));
     }
 }

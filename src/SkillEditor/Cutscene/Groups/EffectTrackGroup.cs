@@ -133,7 +133,7 @@ public sealed class EffectTrackGroup : ActionGroup
         var effect = effectData is null ? new Effect() : (Effect)effectData.Clone();
         effect.id = Id;
         effect.actions.Clear();
-        SaveActions(effect.actions);
+        SaveActions(effect.actions, effectData?.actions ?? []);
         data.effects.Add(effect);
     }
 

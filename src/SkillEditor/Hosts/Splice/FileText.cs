@@ -56,36 +56,31 @@ internal sealed class FileText
         return file;
     }
 
+    /// <summary>The file's bytes, as they were decoded.</summary>
+    public byte[] Bytes => _bytes;
+
     /// <summary>
-    /// The file's bytes with <paramref name="edits"/> (ranges of <see cref="Text"/>, in order, none overlapping) made in
-    /// them: the bytes between the edits are the file's own, copied, and only the edits' texts are encoded.
+    /// <paramref name="edits"/> (ranges of <see cref="Text"/>, in order, none overlapping) as the ranges of the file's
+    /// bytes they replace and the bytes put there; an edit that leaves the bytes as they are is none. Only the edits'
+    /// texts are encoded: the bytes between them are the file's own.
     /// </summary>
-    public byte[] Encode(IReadOnlyList<(int Start, int End, string Text)> edits)
+    public List<ByteEdit> ByteEdits(IReadOnlyList<(int Start, int End, string Text)> edits)
     {
+        var places = new List<ByteEdit>(edits.Count);
         // each edit's place in the bytes: the bytes of the text before it, counted from the last one
-        var places = new (int Byte, int Removed, byte[] Added)[edits.Count];
-        int at = 0, byteAt = _preamble.Length, length = _bytes.Length;
-        for (int i = 0; i < edits.Count; i++)
+        int at = 0;
+        long byteAt = _preamble.Length;
+        foreach ((int start, int end, string replacement) in edits)
         {
-            (int start, int end, string replacement) = edits[i];
             byteAt += _encoding.GetByteCount(Text.AsSpan(at, start - at));
-            places[i] = (byteAt, _encoding.GetByteCount(Text.AsSpan(start, end - start)), _encoding.GetBytes(replacement));
-            byteAt += places[i].Removed;
-            length += places[i].Added.Length - places[i].Removed;
+            int removed = _encoding.GetByteCount(Text.AsSpan(start, end - start));
+            byte[] added = _encoding.GetBytes(replacement);
+            if (!added.AsSpan().SequenceEqual(_bytes.AsSpan((int)byteAt, removed)))
+                places.Add(new ByteEdit(byteAt, byteAt + removed, added));
+            byteAt += removed;
             at = end;
         }
-        var output = new byte[length];
-        int from = 0, to = 0;
-        foreach ((int place, int removed, byte[] added) in places)
-        {
-            _bytes.AsSpan(from, place - from).CopyTo(output.AsSpan(to));
-            to += place - from;
-            added.CopyTo(output.AsSpan(to));
-            to += added.Length;
-            from = place + removed;
-        }
-        _bytes.AsSpan(from).CopyTo(output.AsSpan(to));
-        return output;
+        return places;
     }
 
     /// <summary><paramref name="text"/> in the file's encoding behind its byte order mark.</summary>

@@ -25,9 +25,13 @@ internal sealed class SplicedText
 
     private readonly Func<string, string> _representable;
 
+    /// <summary>The file's elements, found by the XML reader.</summary>
+    private readonly FileElements _elements;
+
     private SplicedText(string file, string asRead, string toWrite, Func<string, string> representable)
     {
         _file = file;
+        _elements = new FileElements(file);
         _asRead = asRead;
         _toWrite = toWrite;
         _representable = representable;
@@ -70,45 +74,27 @@ internal sealed class SplicedText
             Edit(difference.From, difference.ReadTo, _representable(_toWrite[difference.From..difference.WriteTo]));
             return;
         }
-        XmlSpan fileRoot = XmlSpans.Root(_file);
-        int fileAt = fileRoot.Start, fileTagEnd = fileRoot.TagEnd, recordsAt = XmlSpans.Root(_asRead).Start;
-        foreach (DifferencePath.Step step in DifferencePath.Steps(_asRead, _toWrite, difference))
-        {
-            if (_file[fileTagEnd - 2] == '/' || FileChildAt(fileTagEnd, step) is not int child)
-                break;
-            fileAt = child;
-            fileTagEnd = XmlSpans.OpenTag(_file, child).TagEnd;
-            recordsAt = step.Start;
-        }
-        Element(XmlSpans.Element(_file, fileAt), XmlSpans.Element(_asRead, recordsAt), XmlSpans.Element(_toWrite, recordsAt));
+        List<DifferencePath.Step> steps = DifferencePath.Steps(_asRead, _toWrite, difference);
+        (XmlSpan file, int depth) = _elements.Walk([.. steps.Select(FileChildOf)]);
+        int recordsAt = depth == 0 ? XmlSpans.Root(_asRead).Start : steps[depth - 1].Start;
+        Element(file, XmlSpans.Element(_asRead, recordsAt), XmlSpans.Element(_toWrite, recordsAt));
     }
 
     /// <summary>
-    /// The start of the file's element that holds the records' child of the step, among the children of the file's
-    /// element whose start tag ends at <paramref name="contentStart"/>; null when the file leaves it out.
+    /// Which of the file's children, met in order, holds the records' child of the step: the records' children before
+    /// it are matched by name in order, and one the file leaves out ends the walk at its parent.
     /// </summary>
-    private int? FileChildAt(int contentStart, DifferencePath.Step step)
+    private static Func<string, FileElements.Choice> FileChildOf(DifferencePath.Step step)
     {
-        int next = 0, at = contentStart;
-        while (true)
+        int next = 0;
+        return name =>
         {
-            at = _file.IndexOf('<', at);
-            if (at < 0 || _file[at + 1] == '/')
-                return null;
-            if (_file[at + 1] is '?' or '!')
-            {
-                at = XmlSpans.SkipMarkup(_file, at);
-                continue;
-            }
-            string name = XmlSpans.OpenTag(_file, at).Name;
             int match = Array.IndexOf(step.Names, name, next);
             if (match < 0 || match > step.Index)
-                return null;
-            if (match == step.Index)
-                return at;
+                return FileElements.Choice.Stop;
             next = match + 1;
-            at = XmlSpans.Element(_file, at).End;
-        }
+            return match == step.Index ? FileElements.Choice.Into : FileElements.Choice.Past;
+        };
     }
 
     private void Element(XmlSpan file, XmlSpan read, XmlSpan write)
@@ -143,7 +129,7 @@ internal sealed class SplicedText
 
     private void Children(XmlSpan file, List<XmlSpan> readChildren, List<XmlSpan> writeChildren)
     {
-        List<XmlSpan> fileChildren = XmlSpans.Children(_file, file);
+        List<XmlSpan> fileChildren = _elements.Children(file);
         int?[] inFile = FileChildrenOf(fileChildren, readChildren);
         int?[] readOf = ChildPairs.Of(_asRead, readChildren, _toWrite, writeChildren);
         string indent = fileChildren.Count > 0 ? IndentOf(fileChildren[^1]) : IndentOf(file) + _indentUnit;
@@ -233,28 +219,30 @@ internal sealed class SplicedText
     /// <summary>The indentation one level adds in the file: the root's first child's beyond the root's, else none.</summary>
     private string IndentUnit()
     {
-        XmlSpan root = XmlSpans.Root(_file);
-        List<XmlSpan> children = XmlSpans.Children(_file, root);
-        if (children.Count == 0)
+        if (_elements.FirstRootChild is not int child)
             return _newLine.Length > 0 ? "  " : "";
-        string outer = IndentOf(root), inner = IndentOf(children[0]);
+        string outer = IndentOf(_elements.RootStart), inner = IndentOf(child);
         return inner.Length > outer.Length && inner.StartsWith(outer, StringComparison.Ordinal) ? inner[outer.Length..] : "";
     }
 
-    /// <summary>The blanks between the line break before <paramref name="element"/> and its start tag; none when something else stands there.</summary>
-    private string IndentOf(XmlSpan element)
+    private string IndentOf(XmlSpan element) => IndentOf(element.Start);
+
+    /// <summary>The blanks between the line break before the element starting at <paramref name="element"/> and its start tag; none when something else stands there.</summary>
+    private string IndentOf(int element)
     {
         int start = LeadingBlanks(element);
-        int lineBreak = _file.AsSpan(start, element.Start - start).LastIndexOfAny('\n', '\r');
-        return lineBreak < 0 ? (start == 0 ? _file[..element.Start] : "") : _file[(start + lineBreak + 1)..element.Start];
+        int lineBreak = _file.AsSpan(start, element - start).LastIndexOfAny('\n', '\r');
+        return lineBreak < 0 ? (start == 0 ? _file[..element] : "") : _file[(start + lineBreak + 1)..element];
     }
 
     /// <summary>The blanks before <paramref name="element"/>, as the file puts them between siblings.</summary>
-    private string Separator(XmlSpan element) => _file[LeadingBlanks(element)..element.Start];
+    private string Separator(XmlSpan element) => _file[LeadingBlanks(element.Start)..element.Start];
 
-    private int LeadingBlanks(XmlSpan element)
+    private int LeadingBlanks(XmlSpan element) => LeadingBlanks(element.Start);
+
+    private int LeadingBlanks(int element)
     {
-        int at = element.Start;
+        int at = element;
         while (at > 0 && _file[at - 1] is ' ' or '\t' or '\n' or '\r')
             at--;
         return at;

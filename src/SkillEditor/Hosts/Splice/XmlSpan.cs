@@ -10,11 +10,6 @@ internal readonly record struct XmlSpan(string Name, int Start, int TagEnd, int 
     public bool SelfClosing => TagEnd == End;
 }
 
-/// <summary>
-/// Finds elements in the text of a document that is known to be well-formed (it was read by an XML reader before),
-/// without building a tree: a save only looks inside the elements its edit changed, so the rest of a large file is
-/// skipped over, never taken apart.
-/// </summary>
 /// <summary>A tag met walking a document's text: from its '&lt;' at <see cref="Start"/> to just past its '&gt;'.</summary>
 internal readonly record struct Tag(TagKind Kind, int Start, int End);
 
@@ -30,11 +25,17 @@ internal enum TagKind
     Close,
 }
 
+/// <summary>
+/// Finds elements in a text in the writer's own form (the records as the editor writes them), without building a
+/// tree: such a text holds nothing but elements and their texts, every '&lt;' of a text escaped and a text of blanks in a
+/// CDATA section, and its document element's end tag is its last tag. A file's own text may hold anything a document
+/// may, and its elements are found by the XML reader (<see cref="FileElements"/>).
+/// </summary>
 internal static class XmlSpans
 {
     /// <summary>
-    /// The document element of <paramref name="text"/>, past the declaration, comments and instructions before it. Its
-    /// end tag is the last one of the document, found from the end, so that a large document is not walked through.
+    /// The document element of <paramref name="text"/>, a text in the writer's form. Its end tag is the text's last
+    /// tag, found from the end, so that a large text is not walked through.
     /// </summary>
     /// <exception cref="FormatException">The text holds no element.</exception>
     public static XmlSpan Root(string text)
