@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace TestKit;
+
+/// <summary>
+/// An exclusive flock on a file or folder held by another program, the system's flock(1), until disposed: what a
+/// user's shell or another tool does to a lock the client relies on.
+/// </summary>
+internal sealed class OtherProgramsFlock : IDisposable
+{
+    private readonly Process _holder;
+
+    public OtherProgramsFlock(string path)
+    {
+        _holder = Process.Start("flock", ["--exclusive", path, "sleep", "600"]);
+        // held once a try of its own that does not wait is refused
+        HangGuard.Until(() => _holder.HasExited || !FreeNow(path), () => Thread.Sleep(10), "flock taking " + path);
+        if (_holder.HasExited) Assert.Fail("flock ended with " + _holder.ExitCode);
+    }
+
+    private static bool FreeNow(string path)
+    {
+        using var probe = Process.Start("flock", ["--nonblock", "--shared", path, "true"]);
+        probe.WaitForExit();
+        return probe.ExitCode == 0;
+    }
+
+    public void Dispose()
+    {
+        _holder.Kill(entireProcessTree: true);
+        _holder.WaitForExit();
+        _holder.Dispose();
+    }
+}
