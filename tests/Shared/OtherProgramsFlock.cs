@@ -12,7 +12,10 @@ internal sealed class OtherProgramsFlock : IDisposable
 
     public OtherProgramsFlock(string path)
     {
-        _holder = Process.Start("flock", ["--exclusive", path, "sleep", "600"]);
+        // it holds the lock while cat reads this process's pipe, so it ends with the test run however that ends
+        var start = new ProcessStartInfo("flock") { RedirectStandardInput = true };
+        foreach (var arg in new[] { "--exclusive", path, "cat" }) start.ArgumentList.Add(arg);
+        _holder = Process.Start(start)!;
         // held once a try of its own that does not wait is refused
         HangGuard.Until(() => _holder.HasExited || !FreeNow(path), () => Thread.Sleep(10), "flock taking " + path);
         if (_holder.HasExited) Assert.Fail("flock ended with " + _holder.ExitCode);
@@ -27,7 +30,7 @@ internal sealed class OtherProgramsFlock : IDisposable
 
     public void Dispose()
     {
-        _holder.Kill(entireProcessTree: true);
+        _holder.StandardInput.Close();
         _holder.WaitForExit();
         _holder.Dispose();
     }
