@@ -42,12 +42,13 @@ public static class TableRebuild
             if (copy != null) found++;
             table[path] = copy ?? new FileInfo { md5 = row.md5, size = row.size, update = 0 };
         }
-        Md5Table.Save(tablePath, table);
+        // the mark first: a run ended between the two finds the table still lost and rebuilds it again
         if (recheck)
         {
             record[VersionRecord.RecheckKey] = true;
             VersionRecord.Save(Path.Combine(app.persistentDataPath, PatchManager.VersionFileName), record);
         }
+        Md5Table.Save(tablePath, table);
         Debug.LogWarning("[Launcher] The installed table " + PatchManager.Md5FileName + " " + damage + ": rebuilt from the installed data (" + table.Count + " rows, " +
                          found + " of them downloads found in the storage); " + (recheck
                              ? "the install of data version " + recorded + " is checked against the patch server before the game plays"
@@ -70,7 +71,7 @@ public static class TableRebuild
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ("cannot be read (" + e.Message + ")", []);
+            return ("cannot be read (" + e + ")", []);
         }
         if (garbled > 0) return ("has " + garbled + " line(s) that are no row", rows);
         return rows.Count == 0 ? ("is empty", rows) : (null, rows);
