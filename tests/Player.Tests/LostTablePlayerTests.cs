@@ -91,6 +91,37 @@ public sealed class LostTablePlayerTests : IDisposable
         Assert.Contains(PatchedData, next.All);
     }
 
+    /// <summary>
+    /// A folder at the table's place that is a mount point of its own cannot be replaced by the rebuilt table: the
+    /// start stops, named, and Retry once it can be replaced rebuilds it and plays.
+    /// </summary>
+    [MountNamespaceFact]
+    public void A_table_that_cannot_be_rebuilt_stops_the_start_named_and_retry_rebuilds_it()
+    {
+        var row = Installed();
+        File.Delete(Table);
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Table).FullName, "x"), "a folder where the table goes");
+        var input = Path.Combine(_scratch.FullName, "retry.txt");
+        File.WriteAllText(input, $"wait shown Alert/Panel/Btn_Sure\n+120 click {ContinueButton}\nwait log [login] login screen shown\n+5 quit\n");
+        var unpinned = false;
+
+        var run = PlayerRun.StartWrapped(MountNamespaceFactAttribute.Pinned(Table), Environment, (line, process) =>
+        {
+            if (unpinned || !line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal)) return;
+            unpinned = true;
+            MountNamespaceFactAttribute.Unpin(process.Id, Table);
+        }, "--headless", "--frames", "20000", "--input", input);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var stopped = Assert.Single(run.All.Split('\n'), line => line.Contains("[Launcher] Start-up stopped", StringComparison.Ordinal));
+        Assert.Contains("showing \"The game data could not be unpacked.\"", stopped);
+        Assert.Contains("The installed table md5.txt was lost and cannot be written again: ", stopped);
+        var retried = run.All.IndexOf(stopped, StringComparison.Ordinal);
+        Assert.Contains("[Launcher] The installed table md5.txt is no plain file (Folder): rebuilt from the installed data", run.All[retried..]);
+        Assert.Contains(PatchedData, run.All[retried..]);
+        Assert.Contains(row, File.ReadAllLines(Table));
+    }
+
     [Fact]
     public void Without_the_patch_server_the_player_is_told_before_continuing_and_the_next_start_that_reaches_it_checks_the_install()
     {

@@ -32,16 +32,23 @@ public static class TableRebuild
         bool recheck = packagedVersion is not { } version || recorded > version;
         if (!recheck && packaged.Count == 0 && rows.Count == 0) return;
 
+        // in the packaged table's order, then the rows only the old table had
+        var kept = Md5Table.NewTable();
+        foreach (var (path, row) in rows) kept[path] = row;
         var table = Md5Table.NewTable();
-        foreach (var (path, row) in rows) table[path] = row;
         int found = 0;
         foreach (var (path, row) in packaged)
         {
-            if (table.ContainsKey(path)) continue;
+            if (kept.Remove(path, out var stillRead))
+            {
+                table[path] = stillRead;
+                continue;
+            }
             var copy = InstalledCopy(path, row.md5);
             if (copy != null) found++;
             table[path] = copy ?? new FileInfo { md5 = row.md5, size = row.size, update = 0 };
         }
+        foreach (var (path, row) in kept) table[path] = row;
         // the mark first: a run ended between the two finds the table still lost and rebuilds it again
         if (recheck)
         {
@@ -62,19 +69,23 @@ public static class TableRebuild
         if (kind == EntryKind.None) return ("is missing", []);
         // a link's target or a FIFO is no table of the storage's: its rows are not read
         if (kind != EntryKind.Regular) return ("is no plain file (" + kind + ")", []);
-        var garbled = 0;
+        var dropped = new List<(int Number, string Line, string? Why)>();
         List<KeyValuePair<string, FileInfo>> rows;
         try
         {
-            // a row that names one of the client's own records was never a download's: the reader drops it, told
-            rows = Md5Table.ReadLocal(path, (_, _, why) => garbled += why == null ? 1 : 0);
+            rows = Md5Table.ReadLocal(path, (number, line, why) => dropped.Add((number, line, why)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return ("cannot be read (" + e + ")", []);
         }
-        if (garbled > 0) return ("has " + garbled + " line(s) that are no row", rows);
-        return rows.Count == 0 ? ("is empty", rows) : (null, rows);
+        // a row that names one of the client's own records was never a download's: the launcher drops it, told
+        var garbled = dropped.Count(line => line.Why == null);
+        if (garbled == 0) return rows.Count == 0 ? ("is empty", rows) : (null, rows);
+        // the rebuilt table is written without them, so they are told here or never
+        foreach (var (number, line, why) in dropped)
+            Debug.LogWarning("[Launcher] " + path + " line " + number + " " + (why ?? "is not a row") + " and is dropped: " + Md5Table.Quoted(line));
+        return ("has " + garbled + " line(s) that are no row", rows);
     }
 
     /// <summary>The packaged data's table and data version; an archive that does not say is of no known version.</summary>
