@@ -123,10 +123,9 @@ public static class TableRebuild
         {
             return null;
         }
-        // only a plain file is read for its digest: a FIFO there would never answer
-        if (!StorageEntry.IsRegularFile(file)) return null;
+        // only a plain file is read for its digest: a FIFO there would never answer; one past what a row can say is none of the install's
+        if (!StorageEntry.IsRegularFile(file) || new System.IO.FileInfo(file).Length is var length && length > int.MaxValue) return null;
         var md5 = MD5Util.ComputeFileHash(file);
-        if (md5 == packagedMd5) return null;
-        return new FileInfo { md5 = md5, size = checked((int)new System.IO.FileInfo(file).Length), update = 1 };
+        return md5 == packagedMd5 ? null : new FileInfo { md5 = md5, size = (int)length, update = 1 };
     }
 }
