@@ -23,7 +23,8 @@ public sealed record PlayerOptions
           --help             print this text
         exit status: 0 done, 1 no display, the first scene did not load or the input script failed (a wait not met),
           2 bad options or input script, 3 the start-up stopped (a failure dialog was up at the end, or Quit was pressed on it)
-          4 the game is already running with the same writable storage (nothing was started),
+          4 the game is already running with the same writable storage, or another program holds its folder's
+            lock (nothing was started),
           5 a script could not be stopped (it still ran 3 s after its stop, or 3 s into the scripts' close, in a
             finaliser, a debug hook or an error handler, where no stop reaches it): the client ended, its fatal line
             naming the script's module and line where known; a game script's os.exit(STATUS) ends the run with STATUS

@@ -58,11 +58,15 @@ var content = options.UiTest
     : Game.GameContent.Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(Game.GameContent.ContentVariable));
 var storage = PlayerStorage.ForThisMachine(content);
 // held until the process ends, however it ends; the test scenes keep nothing a second run could break
-using var storageLock = content != null ? new StorageLock(storage.Writable) : null;
-if (storageLock?.TryTake() == StorageLock.Outcome.HeldElsewhere)
+using var storageLock = content != null ? new StorageLock(storage.Writable, TimeProvider.System) : null;
+switch (storageLock?.TryTake())
 {
-    Console.Error.WriteLine($"The game is already running with the storage {storage.Writable}: close that one first, or give this one another storage with GAME_STORAGE.");
-    return PlayerOptions.StorageInUseExit;
+    case StorageLock.Outcome.HeldElsewhere:
+        Console.Error.WriteLine($"The game is already running with the storage {storage.Writable}: close that one first, or give this one another storage with GAME_STORAGE.");
+        return PlayerOptions.StorageInUseExit;
+    case StorageLock.Outcome.FolderHeld:
+        Console.Error.WriteLine($"The storage {storage.Writable} is held by another program ({storageLock.FolderHeld!.Message}): close that program first, or give this one another storage with GAME_STORAGE.");
+        return PlayerOptions.StorageInUseExit;
 }
 storage.Apply();
 using var packagedInUse = content != null ? storage.UsePackagedCopy() : null;

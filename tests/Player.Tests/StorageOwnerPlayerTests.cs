@@ -36,12 +36,14 @@ public sealed class StorageOwnerPlayerTests : IDisposable
     /// The first Player runs until it logs <paramref name="firstReaches"/>; a second is started on the storage then,
     /// and Ctrl-C ends the first once the second is done.
     /// </summary>
-    private (PlayerRun First, PlayerRun Second) SecondStartedWhileTheFirstRuns(string firstReaches)
+    /// <param name="meanwhile">Done before the second starts.</param>
+    private (PlayerRun First, PlayerRun Second) SecondStartedWhileTheFirstRuns(string firstReaches, Action? meanwhile = null)
     {
         PlayerRun? second = null;
         var first = PlayerRun.Start(_sample.Environment, (line, process) =>
         {
             if (second != null || !line.Contains(firstReaches, StringComparison.Ordinal)) return;
+            meanwhile?.Invoke();
             second = PlayerRun.Start(_sample.Environment, "--headless", "--frames", "5");
             Signal("-INT", process);
         }, "--headless", "--frames", "20000");
@@ -53,6 +55,59 @@ public sealed class StorageOwnerPlayerTests : IDisposable
     {
         Assert.True(second.ExitCode == PlayerOptions.StorageInUseExit, second.All);
         Assert.Contains("The game is already running with the storage " + Storage + ": close that one first", second.Errors);
+    }
+
+    /// <summary>Refused because the storage folder's own lock is held, by a Player or any other program.</summary>
+    private void AssertToldHeldByAnother(PlayerRun second)
+    {
+        Assert.True(second.ExitCode == PlayerOptions.StorageInUseExit, second.All);
+        Assert.Contains("The storage " + Storage + " is held by another program (The folder " + Storage + " is locked by another program: its lock was still held after ", second.Errors);
+        Assert.Contains("[Storage] The folder " + Storage + " is locked by another program: waiting up to 2 s for it", second.All);
+        Assert.DoesNotContain("[Player] Writable storage", second.All);
+    }
+
+    [Fact]
+    public void A_flock_another_program_holds_on_the_storage_folder_refuses_the_start_by_name_and_a_start_after_it_plays()
+    {
+        Directory.CreateDirectory(Storage);
+        using (new OtherProgramsFlock(Storage))
+        {
+            AssertToldHeldByAnother(PlayerRun.Start(_sample.Environment, "--headless", "--frames", "5"));
+        }
+
+        _sample.LogIn();
+    }
+
+    [Theory]
+    [InlineData("a symbolic link")]
+    [InlineData("a folder")]
+    [InlineData("deleted")]
+    [InlineData("a file renamed over it")]
+    public void A_lock_replaced_from_outside_while_the_first_Player_holds_it_keeps_the_second_out(string how)
+    {
+        var (first, second) = SecondStartedWhileTheFirstRuns("[Player] Writable storage", () =>
+        {
+            var other = Path.Combine(_sample.Scratch.FullName, "other.lock");
+            switch (how)
+            {
+                case "a symbolic link":
+                    File.Delete(Lock);
+                    File.CreateSymbolicLink(Lock, other);
+                    break;
+                case "a folder":
+                    File.Delete(Lock);
+                    Directory.CreateDirectory(Lock);
+                    break;
+                case "deleted": File.Delete(Lock); break;
+                case "a file renamed over it":
+                    File.WriteAllText(other, string.Empty);
+                    File.Move(other, Lock, overwrite: true);
+                    break;
+            }
+        });
+
+        Assert.True(first.ExitCode == 0, first.All);
+        AssertToldHeldByAnother(second);
     }
 
     private (PlayerRun First, PlayerRun Second) FirstLogsInAndTheSecondIsTold()

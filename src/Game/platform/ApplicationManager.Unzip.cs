@@ -117,9 +117,24 @@ public sealed partial class ApplicationManager
             var reason = InstallRepair.ReasonToUnpackAgain(digest);
             if (reason == null)
             {
+                try
+                {
+                    TableRebuild.IfLost(localArchive!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = StorageSpace.AsFull(e, persistentDataPath, 0)
+                              ?? new IOException("The installed table " + PatchManager.Md5FileName + " was lost and cannot be written again: " + e.Message, e);
+                }
                 if (fetched) TryDelete(copy);
-                DropScratch(persistentDataPath);
-                _isUnzipOver = true;
+                if (failure == null)
+                {
+                    DropScratch(persistentDataPath);
+                    _isUnzipOver = true;
+                    yield break;
+                }
+                Fail(failure);
+                ShowUnzipAlert();
                 yield break;
             }
             if (InstallRepair.UnpackedFromOther(streamingAssetsPath) is { } other)

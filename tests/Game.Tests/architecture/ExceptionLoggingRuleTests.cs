@@ -18,6 +18,9 @@ public sealed class ExceptionLoggingRuleTests
         // a bad command line or input script is the user's own text: the message says what to mend and the usage
         // follows, where a stack would only bury it
         [("src/Player/Program.cs", "Console.Error.WriteLine(e.Message)")] = "a usage error, told to the person who typed it",
+        // a storage another program holds is refused before anything starts: the folder and how long its lock was
+        // waited for are the whole of it, and what to do follows
+        [("src/Player/Program.cs", "is held by another program")] = "a refusal at start, told to the person who started the program",
         // a full or read-only disk at quit costs the session's preference changes and nothing more: one line naming
         // the file and the system's reason, kept short since it is the last thing the program says
         [("src/Engine/Application/PlayerPrefs.cs", "The preferences could not be saved to")] = "an expected fault at quit, told whole by its message",

@@ -33,6 +33,7 @@ public sealed class LayerRuleTests
         [("platform", "GameModule.Update.PatchManager")] = "bundle and file paths point at the updated copy where the patch manager has one",
         [("platform", "GameModule.Update.VersionRecord")] = "the first-run unpacking records the packaged version",
         [("platform", "GameModule.Update.InstallRepair")] = "the unpacking runs again when the packaged data changed or an installed file failed to load",
+        [("platform", "GameModule.Update.TableRebuild")] = "the unpacking step rebuilds a lost installed table before the launcher reads it",
         [("platform", "GameModule.Update.StorageWay")] = "the unpacking clears its way in the storage as the update does",
         [("platform", "GameModule.Update.StorageWay.BlockedException")] = "the unpacking names what is in its way and cannot be removed",
         [("platform", "GameModule.Update.StorageWay.Removed")] = "the unpacking clears its way in the storage as the update does",

@@ -80,7 +80,4 @@ public static partial class StorageEntry
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
     internal static partial int LStat(string path, out FileStatus status);
-
-    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
-    internal static partial int FStat(IntPtr fd, out FileStatus status);
 }

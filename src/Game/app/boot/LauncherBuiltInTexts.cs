@@ -24,6 +24,7 @@ internal static class LauncherBuiltInTexts
         ["ServerAnswered"] = "The update server answered with status {0} instead of the update.",
         ["ServerStalled"] = "The server stopped sending before its answer was complete.",
         ["UpdateNotInstalled"] = "The update could not be put in place in the storage.",
+        [GameModule.Update.PatchManager.InstallUncheckedText] = "The list of the installed game files was lost and the update server could not check them: Continue plays what was found, which can be older data than was installed.",
         ["UnzipFailed"] = "The game data could not be unpacked.",
         [Game.Platform.ApplicationManager.UnzipBlockedKey] = "The game data could not be unpacked: {0} is in its way in the storage and cannot be removed.",
         ["UpdateResourceFailed"] = "The update could not be downloaded.",

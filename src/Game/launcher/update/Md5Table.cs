@@ -62,12 +62,16 @@ public static class Md5Table
     }
 
     /// <summary>Reads a local table (4th field = update); lines it cannot take go to <paramref name="onBadLine"/> with their number (from 1) and, for a row it refuses, why (null for a line that is no row).</summary>
-    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<int, string, string?>? onBadLine = null)
+    public static List<KeyValuePair<string, FileInfo>> ReadLocal(string path, Action<int, string, string?>? onBadLine = null) =>
+        ParseLocal(Engine.PlainFile.ReadAllText(path, Encoding.UTF8), onBadLine);
+
+    /// <summary>The rows of a local table's text, as <see cref="ReadLocal"/> reads them from its file.</summary>
+    public static List<KeyValuePair<string, FileInfo>> ParseLocal(string text, Action<int, string, string?>? onBadLine = null)
     {
         var rows = new List<KeyValuePair<string, FileInfo>>();
         var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var number = 0;
-        foreach (var line in SplitLines(Engine.PlainFile.ReadAllText(path, Encoding.UTF8)))
+        foreach (var line in SplitLines(text))
         {
             number++;
             var fields = line.Split(',');

@@ -68,10 +68,11 @@ public sealed partial class PatchManager
             int local = GetResVersion();
             Dialog?.RefreshVersion(local, remote);
             bool patch = GetPatch() > 0;
-            if (local >= remote) CheckMd5Language(false, patch);
+            if (local >= remote && !RecheckPending) CheckMd5Language(false, patch);
             else
             {
-                jsonVersion!["resversion"] = remote;
+                if (local < remote) jsonVersion!["resversion"] = remote;
+                else Debug.Log("[Patch] The installed table was rebuilt: the install of data version " + local + " is checked against the patch server's table");
                 CheckMd5Language(true, patch);
             }
         }, VersionTimeoutSeconds));
@@ -106,7 +107,9 @@ public sealed partial class PatchManager
         GameEvent("18");
         failure ??= cause;
         goOn ??= ContinueOnInstalledData;
-        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure, retry: retryToo ? retry : null);
+        // what Continue plays is what the rebuilt table found, which the player is told before choosing it
+        if (HasCompleteInstall()) Alert(contentKey, () => goOn(cause), formatArg, failure: failure, retry: retryToo || RecheckPending ? retry : null,
+            also: RecheckPending ? LauncherServices.Text(InstallUncheckedText) : null);
         else Alert(contentKey, retry, formatArg, buttonKey: "Retry", failure: failure);
     }
 
@@ -277,6 +280,7 @@ public sealed partial class PatchManager
 
     public void AnalyseMd5(bool update, bool patch)
     {
+        if (RecheckPending) RecordInstalledCopies();
         var result = Md5Classifier.Classify(_dicNewMd5, _dicLocalMd5, IsLanguageExcluded, update, patch);
         _updateList = result.updateList;
         _dicPatch = result.patchSet;
@@ -287,7 +291,7 @@ public sealed partial class PatchManager
             ClientLog.Add("no update patch size = " + _dicPatch.Count);
             if (_dicPatch.Count == 0) jsonVersion!["patch"] = 0;
             // the game goes on only once the record says which version it is on
-            if (TrySaveVersion(true) is { } notSaved)
+            if (TrySaveCheckedVersion() is { } notSaved)
             {
                 RecordNotSaved(notSaved, () => AnalyseMd5(update, patch), ContinueOnInstalledData);
                 return;
@@ -403,7 +407,7 @@ public sealed partial class PatchManager
             Reached(InstallStep.TableSaving, null, Md5FileName);
             var notSaved = SaveTable(LocalMd5Path, _dicLocalMd5);
             Reached(InstallStep.VersionSaving, null, VersionFileName);
-            notSaved ??= TrySaveVersion(true);
+            notSaved ??= TrySaveCheckedVersion();
             if (notSaved != null)
             {
                 RecordNotSaved(notSaved, FinishUpdate, ContinueOnInstalledData);

@@ -33,6 +33,52 @@ public sealed partial class PatchManager
 
     public void SaveVersion(bool updateInterface) => TrySaveVersion(updateInterface);
 
+    /// <summary>The version record marks an install whose rebuilt table is still to be checked against the patch server.</summary>
+    private bool RecheckPending => jsonVersion != null && VersionRecord.IsRecheckPending(jsonVersion);
+
+    /// <summary>
+    /// Writes the record once the install matches the patch server's table, without the mark of a check still to
+    /// come; why it could not be written, or null.
+    /// </summary>
+    private string? TrySaveCheckedVersion()
+    {
+        bool rechecked = jsonVersion != null && jsonVersion.Remove(VersionRecord.RecheckKey);
+        var notSaved = TrySaveVersion(true);
+        if (rechecked && notSaved == null)
+            Debug.Log("[Patch] The install of data version " + GetResVersion() + " matches the patch server's table: its record is whole again");
+        return notSaved;
+    }
+
+    /// <summary>
+    /// The install's files that only the patch server's table names, once its table was rebuilt without them: a file
+    /// in the storage that matches its row is the download it was, recorded without fetching it again.
+    /// </summary>
+    private void RecordInstalledCopies()
+    {
+        var found = 0;
+        foreach (var (path, row) in _dicNewMd5)
+        {
+            if (_dicLocalMd5.ContainsKey(path) || IsLanguageExcluded(path)) continue;
+            string file;
+            try
+            {
+                file = App.GetContainedPath(path).Path;
+            }
+            catch (InvalidDataPathException)
+            {
+                continue;
+            }
+            // only a plain file is read for its digest: a FIFO there would never answer
+            if (!StorageEntry.IsRegularFile(file) || MD5Util.ComputeFileHash(file) != row.md5) continue;
+            // a row that cannot be written leaves the file to be fetched again, and its row written then
+            if (AppendRow(LocalMd5Path, path, row.md5, row.size, 1) != null) continue;
+            _dicLocalMd5[path] = new FileInfo { md5 = row.md5, size = row.size, update = 1 };
+            _resHasUpdate.Add(path);
+            found++;
+        }
+        Debug.Log("[Patch] " + found + " file(s) of the patch server's table found in the storage as they should be: recorded without fetching them again");
+    }
+
     /// <summary>Writes the version record; why it could not be written, or null when it was.</summary>
     private string? TrySaveVersion(bool updateInterface)
     {

@@ -34,6 +34,8 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     public const string ServerStalledText = "ServerStalled";
     /// <summary>The alert's text when verified files, or the record of them, could not be written into the storage.</summary>
     public const string NotInstalledText = "UpdateNotInstalled";
+    /// <summary>Said after a failure's alert while the install's rebuilt table waits for its check against the patch server.</summary>
+    public const string InstallUncheckedText = "InstallUnchecked";
 
     public static readonly IReadOnlyDictionary<string, string> LanguagePath = new Dictionary<string, string>
     {
@@ -226,10 +228,13 @@ public sealed partial class PatchManager : SingletonBehaviour<PatchManager>, IPa
     /// for a question (the download size).
     /// </param>
     /// <param name="retry">Also offered beside the sure button and Quit, as Retry, on a failure.</param>
-    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null, Action? retry = null)
+    /// <param name="also">A sentence the alert says after its own.</param>
+    private static void Alert(string contentKey, Action sure, object? formatArg = null, string buttonKey = "Continue", string? failure = null, Action? retry = null,
+        string? also = null)
     {
         var content = LauncherServices.Text(contentKey);
         if (formatArg != null) content = string.Format(System.Globalization.CultureInfo.InvariantCulture, content, formatArg);
+        if (also != null) content += " " + also;
         if (failure != null) DlgResourceUpdate.LogFailure(content, failure);
         var dialog = Dialog;
         if (dialog == null)

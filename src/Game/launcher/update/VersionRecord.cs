@@ -57,6 +57,14 @@ public static class VersionRecord
         }
     }
 
+    /// <summary>
+    /// Marks a record whose install is to be checked against the patch server's table before the game plays: its
+    /// table was rebuilt without the downloads only that table names. The mark goes once a check completes.
+    /// </summary>
+    public const string RecheckKey = "recheck";
+
+    public static bool IsRecheckPending(JsonObject record) => record[RecheckKey] is JsonValue mark && mark.TryGetValue(out bool pending) && pending;
+
     public static string Serialize(JsonObject record) => record.ToJsonString(Indented);
 
     public static void Save(string path, JsonObject record) => AtomicFile.WriteAllText(path, Serialize(record));
