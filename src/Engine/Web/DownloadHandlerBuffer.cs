@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Engine.Lua;
 
@@ -8,23 +7,34 @@ namespace Engine.Web;
 /// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
 /// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps is charged to the
 /// <see cref="MemoryLedger"/> until the handler is disposed: an announced length before the body starts (waiting
-/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. Room
-/// taken ahead is kept only while the bytes fill it: a body that would not fill what is left of it within
-/// <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged from then
-/// on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: an answer
-/// must keep moving <see cref="FloorBytesPerSecond"/> over its life (after <see cref="LeaseGrace"/>), so it ends
-/// within a time that grows with its length. The body of an error response is kept too.
+/// in turn for room), an unannounced body as it grows, its first megabyte at once. While it runs it is a body under
+/// way that may come to its announced length or its cap, and the ledger lets others in only while it could still get
+/// there; a body that cannot have more room yet stops reading, so its server waits on the connection's own flow
+/// control. Memory becomes the process's only as the bytes come, and once the body is over the room it did not fill
+/// goes back. Room taken ahead is kept only while the bytes fill it: a body that would not fill what is left of it
+/// within <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged
+/// from then on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: past
+/// its start an answer must have moved <see cref="FloorBytesPerSecond"/> over its last <see cref="LeaseWindow"/>, or
+/// it ends, whatever it moved before. Its start is its first <see cref="LeaseGrace"/>, or less once another charge
+/// waits for the kind of room it holds. Time the body waits for room counts for neither. All of it is timed on the
+/// ledger's clock. The body of an error response is kept too.
 /// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
     /// <summary>The cap unless one is given: far above what a fetched text or table holds, far below what fills the memory.</summary>
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>What an answer holding memory must move on average over its life: a slow mobile link moves several times more.</summary>
+    /// <summary>What an answer holding memory must move a second over its last window: a slow mobile link moves several times more.</summary>
     public const long FloorBytesPerSecond = 64 * 1024;
 
-    /// <summary>How long an answer may take before the floor applies: a slow start, a busy server.</summary>
+    /// <summary>How long an answer's start may be slow (a busy server, a slow link) while no other charge waits for its room.</summary>
     public static readonly TimeSpan LeaseGrace = TimeSpan.FromSeconds(30);
+
+    /// <summary>The last stretch of an answer's time its pace is judged over: fast bytes long ago buy no time now.</summary>
+    public static readonly TimeSpan LeaseWindow = TimeSpan.FromSeconds(5);
+
+    // how often the lease notes the body's length: the window's start is known to this
+    private static readonly TimeSpan PaceSpacing = TimeSpan.FromMilliseconds(250);
 
     /// <summary>How often a body holding room ahead of its bytes is judged, and over what it is judged.</summary>
     public static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(1);
@@ -40,15 +50,23 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private readonly long _maxBytes;
     private readonly MemoryLedger _ledger;
+    private readonly TimeProvider _time;
     private LedgerAccount? _account;
     private byte[] _buffer = [];
     private NativeBody? _native;
     private int _length;
     private long? _announced;
+    // the lease's time, all on the ledger's clock: when the body began, how long it waited for room since, and the
+    // lengths it had over its last window (a note at most every spacing; the oldest kept is the last at or before
+    // the window's start)
     private long _leaseStart;
+    private long _waitedTicks;
+    private readonly Queue<(long Active, long Length)> _paces = new();
+    private (long Active, long Length) _windowStart;
+    private long _lastPace;
     // the room-ahead state and the body the writer fills, shared with the judge of the room ahead
     private readonly object _roomGate = new();
-    private Timer? _holdJudge;
+    private ITimer? _holdJudge;
     private bool _heldAhead;
     private bool _gaveBackAhead;
     private int _lengthAtLastJudgement;
@@ -74,6 +92,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         ArgumentNullException.ThrowIfNull(ledger);
         _maxBytes = maxBytes;
         _ledger = ledger;
+        _time = ledger.Time;
     }
 
     /// <summary>The ledger this handler's body is charged to.</summary>
@@ -136,8 +155,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         CheckAnnounced(contentLength);
         var account = Account();
-        // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
+        // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing; a body
+        // that never says how long it is ends at its cap or the answers' room
         var ahead = contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes);
+        account.Expect(contentLength ?? Math.Min(_maxBytes, _ledger.AnswerRoomBytes));
         if (ahead)
             await WaitForRoom(account.TakeAsync(contentLength!.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone)).ConfigureAwait(false);
         Begin(contentLength, channel);
@@ -154,7 +175,11 @@ public class DownloadHandlerBuffer : DownloadHandler
         _length = 0;
         _data = null;
         _text = null;
-        _leaseStart = Stopwatch.GetTimestamp();
+        _leaseStart = _time.GetTimestamp();
+        _waitedTicks = 0;
+        _paces.Clear();
+        _windowStart = (0, 0);
+        _lastPace = 0;
     }
 
     internal override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
@@ -176,6 +201,7 @@ public class DownloadHandlerBuffer : DownloadHandler
                     Grow(length);
                     block.Span.CopyTo(_native != null ? _native.GetSpan()[_length..] : _buffer.AsSpan(_length));
                     _length = (int)length;
+                    NotePace(length);
                     return;
                 }
             }
@@ -185,17 +211,28 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private async ValueTask TakeRoomAsync(LedgerAccount account, long taken, long length, CancellationToken cancellation)
     {
-        var waitStart = Stopwatch.GetTimestamp();
+        var waitStart = _time.GetTimestamp();
         // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
         // announced length may pass the budget: a body that never says how long it is ends at the answers' room
         var passAlone = MayPassBudgetAlone && _announced is > 0;
         var step = Math.Min(Math.Max(length - taken, _gaveBackAhead ? SlowGrowthStep : GrowthStep), _maxBytes - taken);
         if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
-        await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
-        _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+        try
+        {
+            await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
+        }
+        finally
+        {
+            _waitedTicks += _time.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+        }
     }
 
-    internal override void End(bool whole) => EndHold();
+    // the body is over: it grows no more, and of the room it took it keeps what its buffer holds
+    internal override void End(bool whole)
+    {
+        EndHold();
+        lock (_roomGate) _account?.Settle(Math.Max(_length, _native?.Capacity ?? _buffer.Length));
+    }
 
     private void JudgeHoldFromNow()
     {
@@ -203,7 +240,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             _heldAhead = true;
             _lengthAtLastJudgement = _length;
-            _holdJudge = new Timer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
+            _holdJudge = _time.CreateTimer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
         }
     }
 
@@ -287,12 +324,29 @@ public class DownloadHandlerBuffer : DownloadHandler
         _native = null;
     }
 
+    // the time the body has run, its waits for room left out
+    private long Active() => _time.GetTimestamp() - _leaseStart - _waitedTicks;
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
+
+    private void NotePace(long length)
+    {
+        var active = Active();
+        if (active - _lastPace < Ticks(PaceSpacing)) return;
+        _paces.Enqueue((active, length));
+        _lastPace = active;
+    }
+
     private void CheckLease(long length)
     {
-        var elapsed = Stopwatch.GetElapsedTime(_leaseStart);
-        if (elapsed <= LeaseGrace || length >= (elapsed - LeaseGrace).TotalSeconds * FloorBytesPerSecond) return;
+        var active = Active();
+        var window = Ticks(LeaseWindow);
+        if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;
+        while (_paces.TryPeek(out var pace) && pace.Active <= active - window) _windowStart = _paces.Dequeue();
+        var moved = length - _windowStart.Length;
+        if (moved >= FloorBytesPerSecond * LeaseWindow.TotalSeconds) return;
         throw new LeaseEndedException(
-            $"The answer moved {length} bytes in {elapsed.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up after its first {LeaseGrace.TotalSeconds:0} s.");
+            $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.");
     }
 
     private void CheckAnnounced(long? contentLength)
