@@ -56,9 +56,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     private NativeBody? _native;
     private int _length;
     private long? _announced;
-    // the lease's time, all on the ledger's clock: when the body began, how long it waited for room since, and the
+    // the lease's time, all on the ledger's clock: when its bytes began, how long it waited for room since, and the
     // lengths it had over its last window (a note at most every spacing; the oldest kept is the last at or before
     // the window's start)
+    private bool _leaseBegun;
     private long _leaseStart;
     private long _waitedTicks;
     private readonly Queue<(long Active, long Length)> _paces = new();
@@ -175,7 +176,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         _length = 0;
         _data = null;
         _text = null;
-        _leaseStart = _time.GetTimestamp();
+        _leaseBegun = false;
         _waitedTicks = 0;
         _paces.Clear();
         _windowStart = (0, 0);
@@ -337,8 +338,14 @@ public class DownloadHandlerBuffer : DownloadHandler
         _lastPace = active;
     }
 
+    // the lease runs from the body's first bytes: a server slow to start sending holds no room the lease could give back
     private void CheckLease(long length)
     {
+        if (!_leaseBegun)
+        {
+            _leaseBegun = true;
+            _leaseStart = _time.GetTimestamp();
+        }
         var active = Active();
         var window = Ticks(LeaseWindow);
         if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;

@@ -1,0 +1,127 @@
+using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// Answers charged as their bytes come, larger together than the room: the ledger lets each grow only while all of
+/// them could still finish, so they arrive one after another instead of each holding a part of the room and
+/// waiting on the others. The ledger's clock stands still unless a test moves it: none of them waits out a wait.
+/// </summary>
+public sealed class GrowingAnswersTests
+{
+    private const int Mebibyte = 1024 * 1024;
+    private const int Body = 6 * Mebibyte;
+
+    // a loop of the test's own: requests deliver through its dispatcher
+    public GrowingAnswersTests() => _ = new EngineLoop();
+
+    // the room of the answers is 16 MiB and the small room lets all four start at once
+    private static MemoryLedger Ledger(FakeTimeProvider clock) => new(20L * Mebibyte, smallRoomBytes: 4L * Mebibyte, clock);
+
+    private static WebRequest Get(string url, MemoryLedger ledger, MainThreadDispatcher dispatcher) =>
+        new(url, WebRequest.MethodGet, new DownloadHandlerBuffer(8L * Mebibyte, ledger)) { Dispatcher = dispatcher };
+
+    private static Task WithoutLengthAsync(HttpExchange x, byte[] body)
+    {
+        x.CloseConnection = true;
+        return WriteAllAsync(x, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray(), body);
+    }
+
+    private static async Task WriteAllAsync(HttpExchange x, params byte[][] parts)
+    {
+        foreach (var part in parts) await x.WriteAsync(part);
+    }
+
+    /// <summary>Takes each answer as it arrives and lets it go, as the scripts do; answers the most the ledger held.</summary>
+    private static long TakeAll(IReadOnlyList<WebRequest> requests, MemoryLedger ledger, MainThreadDispatcher dispatcher, byte[] body)
+    {
+        long most = 0;
+        var arrived = new HashSet<WebRequest>();
+        HangGuard.Until(() => arrived.Count == requests.Count, () =>
+        {
+            dispatcher.Drain();
+            most = System.Math.Max(most, ledger.HeldBytes);
+            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
+            {
+                Assert.True(done.Result == WebRequestResult.Success, done.Error);
+                Assert.Equal(body, done.Data);
+                done.Dispose();
+            }
+            Thread.Sleep(2);
+        }, "every answer");
+        return most;
+    }
+
+    [Fact]
+    public void Answers_with_no_length_larger_together_than_the_room_all_arrive_in_turn()
+    {
+        var clock = new FakeTimeProvider();
+        var start = clock.GetUtcNow();
+        var ledger = Ledger(clock);
+        var body = WebTestKit.Pattern(Body);
+        using var server = new LoopbackHttpServer(x => WithoutLengthAsync(x, body));
+        var dispatcher = new MainThreadDispatcher();
+        var requests = Enumerable.Range(0, 4).Select(i => Get(server.Url("/open/" + i), ledger, dispatcher).Send()).ToList();
+
+        var most = TakeAll(requests, ledger, dispatcher, body);
+
+        Assert.InRange(most, Body, ledger.AnswerRoomBytes);
+        Assert.Equal(start, clock.GetUtcNow());
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
+    // announced, they take their room ahead two at a time; paused past a window, each gives it back and the next two
+    // come in and give theirs back too; then all four send at once, charged as their bytes come
+    [Fact]
+    public void Announced_answers_that_pause_after_their_head_then_come_fast_all_arrive_in_turn()
+    {
+        var clock = new FakeTimeProvider();
+        var ledger = Ledger(clock);
+        var body = WebTestKit.Pattern(Body);
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            await x.WriteHeadAsync(200, body.Length);
+            await release.Task.WaitAsync(x.Stopping);
+            await x.WriteAsync(body);
+        });
+        var dispatcher = new MainThreadDispatcher();
+        var requests = Enumerable.Range(0, 4).Select(i => Get(server.Url("/paused/" + i), ledger, dispatcher).Send()).ToList();
+        HangGuard.Until(() => ledger.WaitingCount == 2 && ledger.HeldBytes == 2L * Body, () => Thread.Sleep(2), "two holding their room ahead, two waiting");
+        // a window at a time, the judges of the room ahead each seeing no bytes, until all four gave theirs back
+        var windows = 0;
+        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes == 0 && requests.All(r => r.ContentLength == Body), () =>
+        {
+            clock.Advance(DownloadHandlerBuffer.HoldWindow);
+            windows++;
+            Thread.Sleep(2);
+        }, "all four giving back their room ahead");
+        Assert.True(windows < MemoryLedger.MaxWait / DownloadHandlerBuffer.HoldWindow, $"{windows} windows");
+
+        release.SetResult();
+        var most = TakeAll(requests, ledger, dispatcher, body);
+
+        Assert.InRange(most, Body, ledger.AnswerRoomBytes);
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
+    // the last step of room is cut to what the room has left, so a body as long as the room fits in it; a byte more
+    // is more than an answer may hold
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, "The answer's 2621441 bytes is more than the 2621440 bytes an answer may hold of the 3670016 bytes of the memory ledger.")]
+    public void An_answer_with_no_length_as_long_as_the_room_arrives_and_one_a_byte_longer_fails(int past, string? error)
+    {
+        var ledger = new MemoryLedger(7L * Mebibyte / 2, smallRoomBytes: Mebibyte, new FakeTimeProvider());
+        var body = WebTestKit.Pattern((int)ledger.AnswerRoomBytes + past);
+        using var server = new LoopbackHttpServer(x => WithoutLengthAsync(x, body));
+
+        using var request = WebTestKit.Run(new WebRequest(server.Url("/room"), WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, ledger)));
+
+        Assert.Equal(error, request.Error);
+        if (error == null) Assert.Equal(body, request.Data);
+        request.Dispose();
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+}
