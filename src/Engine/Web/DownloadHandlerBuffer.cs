@@ -36,6 +36,9 @@ public class DownloadHandlerBuffer : DownloadHandler
     // how often the lease notes the body's length: the window's start is known to this
     private static readonly TimeSpan PaceSpacing = TimeSpan.FromMilliseconds(250);
 
+    // more notes than a window and the one before it take
+    private const int PaceNotes = 32;
+
     /// <summary>How often a body holding room ahead of its bytes is judged, and over what it is judged.</summary>
     public static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(1);
 
@@ -57,14 +60,15 @@ public class DownloadHandlerBuffer : DownloadHandler
     private int _length;
     private long? _announced;
     // the lease's time, all on the ledger's clock: when its bytes began, how long it waited for room since, and the
-    // lengths it had over its last window (a note at most every spacing; the oldest kept is the last at or before
-    // the window's start)
+    // lengths it had over its last window, a note each spacing (the last one's length kept current within it); the
+    // oldest kept is the last at or before the window's start
     private bool _leaseBegun;
     private long _leaseStart;
     private long _waitedTicks;
-    private readonly Queue<(long Active, long Length)> _paces = new();
-    private (long Active, long Length) _windowStart;
-    private long _lastPace;
+    private readonly long[] _notedAt = new long[PaceNotes];
+    private readonly long[] _notedLength = new long[PaceNotes];
+    private int _firstNote;
+    private int _notes;
     // the room-ahead state and the body the writer fills, shared with the judge of the room ahead
     private readonly object _roomGate = new();
     private ITimer? _holdJudge;
@@ -178,9 +182,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         _text = null;
         _leaseBegun = false;
         _waitedTicks = 0;
-        _paces.Clear();
-        _windowStart = (0, 0);
-        _lastPace = 0;
+        _notes = 0;
     }
 
     internal override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
@@ -333,9 +335,34 @@ public class DownloadHandlerBuffer : DownloadHandler
     private void NotePace(long length)
     {
         var active = Active();
-        if (active - _lastPace < Ticks(PaceSpacing)) return;
-        _paces.Enqueue((active, length));
-        _lastPace = active;
+        while (_notes > 1 && _notedAt[(_firstNote + 1) % PaceNotes] <= active - Ticks(LeaseWindow))
+        {
+            _firstNote = (_firstNote + 1) % PaceNotes;
+            _notes--;
+        }
+        var last = (_firstNote + _notes - 1) % PaceNotes;
+        if (_notes > 0 && active - _notedAt[last] < Ticks(PaceSpacing))
+        {
+            _notedLength[last] = length;
+            return;
+        }
+        if (_notes == PaceNotes)
+        {
+            _firstNote = (_firstNote + 1) % PaceNotes;
+            _notes--;
+        }
+        last = (_firstNote + _notes) % PaceNotes;
+        _notedAt[last] = active;
+        _notedLength[last] = length;
+        _notes++;
+    }
+
+    // the length the body had at that time, as the notes know it
+    private long LengthAt(long active)
+    {
+        long length = 0;
+        for (var i = 0; i < _notes && _notedAt[(_firstNote + i) % PaceNotes] <= active; i++) length = _notedLength[(_firstNote + i) % PaceNotes];
+        return length;
     }
 
     // the lease runs from the body's first bytes: a server slow to start sending holds no room the lease could give back
@@ -349,8 +376,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         var active = Active();
         var window = Ticks(LeaseWindow);
         if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;
-        while (_paces.TryPeek(out var pace) && pace.Active <= active - window) _windowStart = _paces.Dequeue();
-        var moved = length - _windowStart.Length;
+        var moved = length - LengthAt(active - window);
         if (moved >= FloorBytesPerSecond * LeaseWindow.TotalSeconds) return;
         throw new LeaseEndedException(
             $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.");

@@ -53,6 +53,44 @@ public sealed class GrowingAnswersTests
         return most;
     }
 
+    // four bodies under way, each to come to 6 MiB in a room of 16, asking a megabyte at a time in turn: grown evenly
+    // they would each hold 4 and all wait on each other for ever; the ledger lets them grow only while one can still
+    // finish, and each that finishes makes room for the next
+    [Fact]
+    public void Bodies_under_way_that_grow_in_turn_past_the_room_between_them_each_finish()
+    {
+        var ledger = Ledger(new FakeTimeProvider());
+        var bodies = Enumerable.Range(0, 4).Select(i => ledger.Open("body " + i)).ToList();
+        foreach (var body in bodies)
+        {
+            body.Expect(Body);
+            body.TakeNow(2 * Mebibyte, "A body");
+        }
+        var asks = new Task?[bodies.Count];
+        var finished = new bool[bodies.Count];
+        long most = 0;
+
+        HangGuard.Until(() => finished.All(f => f), () =>
+        {
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                if (finished[i] || asks[i] is { IsCompleted: false }) continue;
+                asks[i]?.GetAwaiter().GetResult();
+                if (bodies[i].Bytes == Body)
+                {
+                    bodies[i].Dispose();
+                    finished[i] = true;
+                }
+                else asks[i] = bodies[i].TakeAsync(Mebibyte, "A body", CancellationToken.None).AsTask();
+            }
+            most = System.Math.Max(most, ledger.HeldBytes);
+            Thread.Sleep(1);
+        }, "every body finished");
+
+        Assert.InRange(most, Body, ledger.AnswerRoomBytes);
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
     [Fact]
     public void Answers_with_no_length_larger_together_than_the_room_all_arrive_in_turn()
     {
@@ -66,7 +104,7 @@ public sealed class GrowingAnswersTests
 
         var most = TakeAll(requests, ledger, dispatcher, body);
 
-        Assert.InRange(most, Body, ledger.AnswerRoomBytes);
+        Assert.InRange(most, Body, ledger.BudgetBytes);
         Assert.Equal(start, clock.GetUtcNow());
         Assert.Equal(0, ledger.HeldBytes);
     }
@@ -102,7 +140,7 @@ public sealed class GrowingAnswersTests
         release.SetResult();
         var most = TakeAll(requests, ledger, dispatcher, body);
 
-        Assert.InRange(most, Body, ledger.AnswerRoomBytes);
+        Assert.InRange(most, Body, ledger.BudgetBytes);
         Assert.Equal(0, ledger.HeldBytes);
     }
 
