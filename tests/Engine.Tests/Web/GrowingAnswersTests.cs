@@ -33,26 +33,6 @@ public sealed class GrowingAnswersTests
         foreach (var part in parts) await x.WriteAsync(part);
     }
 
-    /// <summary>Takes each answer as it arrives and lets it go, as the scripts do; answers the most the ledger held.</summary>
-    private static long TakeAll(IReadOnlyList<WebRequest> requests, MemoryLedger ledger, MainThreadDispatcher dispatcher, byte[] body)
-    {
-        long most = 0;
-        var arrived = new HashSet<WebRequest>();
-        HangGuard.Until(() => arrived.Count == requests.Count, () =>
-        {
-            dispatcher.Drain();
-            most = System.Math.Max(most, ledger.HeldBytes);
-            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
-            {
-                Assert.True(done.Result == WebRequestResult.Success, done.Error);
-                Assert.Equal(body, done.Data);
-                done.Dispose();
-            }
-            Thread.Sleep(2);
-        }, "every answer");
-        return most;
-    }
-
     // four bodies under way, each to come to 6 MiB in a room of 16, asking a megabyte at a time in turn: grown evenly
     // they would each hold 4 and all wait on each other for ever; the ledger lets them grow only while one can still
     // finish, and each that finishes makes room for the next
@@ -102,7 +82,7 @@ public sealed class GrowingAnswersTests
         var dispatcher = new MainThreadDispatcher();
         var requests = Enumerable.Range(0, 4).Select(i => Get(server.Url("/open/" + i), ledger, dispatcher).Send()).ToList();
 
-        var most = TakeAll(requests, ledger, dispatcher, body);
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.InRange(most, Body, ledger.BudgetBytes);
         Assert.Equal(start, clock.GetUtcNow());
@@ -138,7 +118,7 @@ public sealed class GrowingAnswersTests
         Assert.True(windows < MemoryLedger.MaxWait / DownloadHandlerBuffer.HoldWindow, $"{windows} windows");
 
         release.SetResult();
-        var most = TakeAll(requests, ledger, dispatcher, body);
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.InRange(most, Body, ledger.BudgetBytes);
         Assert.Equal(0, ledger.HeldBytes);

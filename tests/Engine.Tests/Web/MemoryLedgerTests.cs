@@ -253,22 +253,7 @@ public sealed class MemoryLedgerTests
         var dispatcher = new MainThreadDispatcher();
         var requests = Enumerable.Range(0, 10).Select(i => Get(server.Url("/big/" + i), ledger, dispatcher).Send()).ToList();
 
-        long most = 0;
-        var arrived = new HashSet<WebRequest>();
-        HangGuard.Until(() => arrived.Count == requests.Count, () =>
-        {
-            dispatcher.Drain();
-            most = System.Math.Max(most, ledger.HeldBytes);
-            // the caller takes each answer and lets it go, as the scripts' requests do
-            foreach (var done in requests.Where(r => r.IsDone && !arrived.Contains(r)).ToList())
-            {
-                Assert.Equal(WebRequestResult.Success, done.Result);
-                arrived.Add(done);
-                Assert.Equal(body, done.Data);
-                done.Dispose();
-            }
-            Thread.Sleep(2);
-        }, "ten answers");
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.InRange(most, 1, ledger.BudgetBytes - ledger.SmallRoomBytes);
         Assert.Equal(0, ledger.HeldBytes);

@@ -97,21 +97,7 @@ public sealed class RoomAheadTests
         var dispatcher = new MainThreadDispatcher();
         var requests = Enumerable.Range(0, 3).Select(i => Get(server.Url("/fast/" + i), ledger, dispatcher).Send()).ToList();
 
-        long most = 0;
-        var arrived = new HashSet<WebRequest>();
-        HangGuard.Until(() => arrived.Count == requests.Count, () =>
-        {
-            dispatcher.Drain();
-            most = System.Math.Max(most, ledger.HeldBytes);
-            // the caller takes each answer and lets it go, as the scripts' requests do
-            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
-            {
-                Assert.Equal(WebRequestResult.Success, done.Result);
-                Assert.Equal(body, done.Data);
-                done.Dispose();
-            }
-            Thread.Sleep(2);
-        }, "three answers");
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.All(requests, r => Assert.Equal(WebRequestResult.Success, r.Result));
         Assert.InRange(most, 2L * body.Length, ledger.AnswerRoomBytes);
