@@ -15,9 +15,10 @@ namespace Engine.Web;
 /// within <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged
 /// from then on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: past
 /// its start an answer must have moved <see cref="FloorBytesPerSecond"/> over its last <see cref="LeaseWindow"/>, or
-/// it ends, whatever it moved before. Its start is its first <see cref="LeaseGrace"/>, or less once another charge
-/// waits for the kind of room it holds. Time the body waits for room counts for neither. All of it is timed on the
-/// ledger's clock. The body of an error response is kept too.
+/// it ends, whatever it moved before; it is judged as its bytes come and each second between, so a body that stops
+/// sending ends too. Its start is its first <see cref="LeaseGrace"/>, or less once another charge waits for the kind
+/// of room it holds. Time the body waits for room counts for neither. All of it is timed on the ledger's clock. The
+/// body of an error response is kept too.
 /// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
@@ -35,6 +36,9 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     // how often the lease notes the body's length: the window's start is known to this
     private static readonly TimeSpan PaceSpacing = TimeSpan.FromMilliseconds(250);
+
+    // how often a body is judged between its bytes
+    private static readonly TimeSpan LeaseJudgement = TimeSpan.FromSeconds(1);
 
     // more notes than a window and the one before it take
     private const int PaceNotes = 32;
@@ -65,6 +69,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     private bool _leaseBegun;
     private long _leaseStart;
     private long _waitedTicks;
+    private long _waitingSince;
+    private ITimer? _leaseJudge;
+    private TransferChannel? _channel;
+    private string? _leaseEnded;
     private readonly long[] _notedAt = new long[PaceNotes];
     private readonly long[] _notedLength = new long[PaceNotes];
     private int _firstNote;
@@ -180,8 +188,11 @@ public class DownloadHandlerBuffer : DownloadHandler
         _length = 0;
         _data = null;
         _text = null;
+        EndLease();
         _leaseBegun = false;
+        _leaseEnded = null;
         _waitedTicks = 0;
+        _channel = channel;
         _notes = 0;
     }
 
@@ -190,7 +201,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         var length = (long)_length + block.Length;
         if (length > _maxBytes)
             throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
-        CheckLease(length);
+        lock (_roomGate) CheckLeaseLocked(length, TimeSpan.Zero);
         var account = Account();
         // the room is checked and the block written at once, so room given back meanwhile is never written unpaid
         while (true)
@@ -214,7 +225,7 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private async ValueTask TakeRoomAsync(LedgerAccount account, long taken, long length, CancellationToken cancellation)
     {
-        var waitStart = _time.GetTimestamp();
+        lock (_roomGate) _waitingSince = _time.GetTimestamp();
         // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
         // announced length may pass the budget: a body that never says how long it is ends at the answers' room
         var passAlone = MayPassBudgetAlone && _announced is > 0;
@@ -226,7 +237,12 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
         finally
         {
-            _waitedTicks += _time.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+            // the wait for room is the ledger's, not the answer's
+            lock (_roomGate)
+            {
+                _waitedTicks += _time.GetTimestamp() - _waitingSince;
+                _waitingSince = 0;
+            }
         }
     }
 
@@ -234,6 +250,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     internal override void End(bool whole)
     {
         EndHold();
+        EndLease();
         lock (_roomGate) _account?.Settle(Math.Max(_length, _native?.Capacity ?? _buffer.Length));
     }
 
@@ -287,6 +304,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private protected void DropBody()
     {
         EndHold();
+        EndLease();
         FreeBody();
         _length = 0;
         _data = null;
@@ -327,8 +345,12 @@ public class DownloadHandlerBuffer : DownloadHandler
         _native = null;
     }
 
-    // the time the body has run, its waits for room left out
-    private long Active() => _time.GetTimestamp() - _leaseStart - _waitedTicks;
+    // the time the body has run, its waits for room (the one going on included) left out
+    private long Active()
+    {
+        var now = _time.GetTimestamp();
+        return now - _leaseStart - _waitedTicks - (_waitingSince != 0 ? now - _waitingSince : 0);
+    }
 
     private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
 
@@ -365,22 +387,58 @@ public class DownloadHandlerBuffer : DownloadHandler
         return length;
     }
 
-    // the lease runs from the body's first bytes: a server slow to start sending holds no room the lease could give back
-    private void CheckLease(long length)
+    // The lease runs from the body's first bytes: a server slow to start sending holds no room the lease could give
+    // back. Between the bytes it is judged each second, over a window longer by that second, so a body whose bytes
+    // come in whole seconds is judged alike either way.
+    private void CheckLeaseLocked(long length, TimeSpan slack)
     {
         if (!_leaseBegun)
         {
             _leaseBegun = true;
             _leaseStart = _time.GetTimestamp();
+            _leaseJudge = _time.CreateTimer(_ => JudgeLease(), null, LeaseJudgement, LeaseJudgement);
         }
         var active = Active();
         var window = Ticks(LeaseWindow);
         if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;
-        var moved = length - LengthAt(active - window);
+        var moved = length - LengthAt(active - window - Ticks(slack));
         if (moved >= FloorBytesPerSecond * LeaseWindow.TotalSeconds) return;
         throw new LeaseEndedException(
             $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.");
     }
+
+    // a body waiting for room is the ledger's to end; one that sends nothing more is ended here, with the lease's cause
+    private void JudgeLease()
+    {
+        lock (_roomGate)
+        {
+            if (_leaseJudge == null || _waitingSince != 0) return;
+            try
+            {
+                CheckLeaseLocked(_length, LeaseJudgement);
+                return;
+            }
+            catch (LeaseEndedException e)
+            {
+                _leaseEnded = e.Message;
+                EndLeaseLocked();
+            }
+        }
+        _channel?.Refuse();
+    }
+
+    private void EndLease()
+    {
+        lock (_roomGate) EndLeaseLocked();
+    }
+
+    private void EndLeaseLocked()
+    {
+        _leaseJudge?.Dispose();
+        _leaseJudge = null;
+    }
+
+    internal override string? RefusalCause => _leaseEnded;
 
     private void CheckAnnounced(long? contentLength)
     {

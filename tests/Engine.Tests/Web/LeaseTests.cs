@@ -6,8 +6,9 @@ namespace Engine.Tests.Web;
 
 /// <summary>
 /// An answer's charge is a lease judged by its pace over its last window on the ledger's clock, once past its start
-/// (its grace, or less while another charge waits for its kind of room): what it moved long ago buys no time now,
-/// and its waits for room are not counted. The server sends what the test tells it, a second of the clock at a time.
+/// (its grace, or less while another charge waits for its kind of room), as its bytes come and each second between:
+/// what it moved long ago buys no time now, and its waits for room are not counted. The server sends what the test
+/// tells it, a second of the clock at a time.
 /// </summary>
 public sealed class LeaseTests
 {
@@ -51,6 +52,9 @@ public sealed class LeaseTests
             _sends.Writer.TryWrite(bytes);
             WebTestKit.Pump(_dispatcher, until ?? (() => Request.IsDone || Request.DownloadedBytes == _told));
         }
+
+        /// <summary>Runs what the request hands the main thread.</summary>
+        public void Pump() => _dispatcher.Drain();
 
         /// <summary>Ends the body and waits for the request's end.</summary>
         public void End()
@@ -124,6 +128,31 @@ public sealed class LeaseTests
             Assert.True(answer.Request.Result == WebRequestResult.Success, answer.Request.Error);
             Assert.Equal(WebTestKit.Pattern((int)answer.Sent), answer.Request.Data);
         }
+    }
+
+    // nothing more comes, so no block is there to judge it by: it is judged between its bytes, each second
+    [Fact]
+    public void An_answer_that_sends_fast_then_nothing_while_another_charge_waits_loses_its_lease_by_the_clock()
+    {
+        var clock = new FakeTimeProvider();
+        var ledger = Ledger(clock);
+        using var answer = new Told(ledger);
+        answer.Send(3 * Mebibyte);
+        using var filler = ledger.Open("filler");
+        filler.TakeNow(ledger.AnswerRoomBytes - AnswerCap, "A body");
+        using var waiter = ledger.Open("waiter");
+        _ = waiter.TakeAsync(AnswerCap + 1, "A body", CancellationToken.None).AsTask();
+
+        for (var second = 0; second < 6; second++) clock.Advance(TimeSpan.FromSeconds(1));
+
+        HangGuard.Until(() => answer.Request.IsDone, () =>
+        {
+            answer.Pump();
+            Thread.Sleep(2);
+        }, "the silent answer's end");
+        Assert.Equal(WebRequestResult.DataProcessingError, answer.Request.Result);
+        Assert.Equal("The answer moved 0 bytes in its last 5 s, less than the 65536 bytes a second an answer holding memory must keep up past its start.",
+            answer.Request.Error);
     }
 
     // the answer's growth waits nine seconds for room while another charge waits behind it, so it is judged from its

@@ -290,7 +290,7 @@ public sealed class MemoryLedgerTests
     }
 
     // two answers that announce much and trickle it, a block every two seconds of the ledger's clock: a small request
-    // beside them is answered before the clock moves at all, and their leases end with the first block past the grace
+    // beside them is answered before the clock moves at all, and their leases end in the first second past the grace
     [Fact]
     public void Trickling_answers_lose_their_lease_and_a_small_request_beside_them_is_answered_at_once()
     {
@@ -338,8 +338,8 @@ public sealed class MemoryLedgerTests
         foreach (var trickle in trickles)
         {
             Assert.Equal(WebRequestResult.DataProcessingError, trickle.Result);
-            // the window from 27 s holds the blocks of 28, 30 and 32 s
-            Assert.Equal("The answer moved 49152 bytes in its last 5 s, less than the 65536 bytes a second an answer holding memory must keep up past its start.",
+            // judged between blocks as the clock reaches 32 s, over the window from 26 s and its second: the blocks of 28 and 30 s
+            Assert.Equal("The answer moved 32768 bytes in its last 5 s, less than the 65536 bytes a second an answer holding memory must keep up past its start.",
                 trickle.Error);
         }
         Assert.Equal(DownloadHandlerBuffer.LeaseGrace + TimeSpan.FromSeconds(2), ended);
