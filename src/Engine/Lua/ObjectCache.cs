@@ -213,6 +213,8 @@ internal sealed class ObjectCache
             _ids.Remove(value);
             _state.ReleaseCharge(value);
         }
+        // the scripts let go of much memory: if nothing else holds it, it goes back once the collector finds it
+        if (value is IHoldsMemory { HeldBytes: > 0 }) MemoryLedger.AskForCollection();
     }
 
     private static int Collect(IntPtr l)

@@ -27,6 +27,12 @@ public sealed class MemoryLedger
     /// <summary>How long a charge waits for room before it is refused.</summary>
     public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(10);
 
+    private static readonly TimeSpan CollectionInterval = TimeSpan.FromMilliseconds(250);
+    private static readonly object s_collectionGate = new();
+    private static readonly Timer s_collectionTimer = new(Collect);
+    private static long s_lastCollection = long.MinValue / 2;
+    private static bool s_collectionDue;
+
     private readonly object _gate = new();
     private readonly HashSet<LedgerAccount.Entry> _holders = [];
     private readonly HashSet<LedgerAccount.Entry> _underWay = [];
@@ -34,6 +40,7 @@ public sealed class MemoryLedger
     private readonly LinkedList<Waiter> _largeWaiting = new();
     private readonly List<(long Need, long Bytes)> _needs = [];
     private long _held;
+    private long _wanted;
     private long _smallHeld;
     private long _largeOutsideHeld;
     private long _toldRuntime;
@@ -180,7 +187,9 @@ public sealed class MemoryLedger
             var now = (queue.Count == 0 || UnderWay(entry, queue)) && GrantableLocked(entry, bytes, mayPassBudget);
             if (now) MoveLocked(entry, bytes);
             node = now ? null! : queue.AddLast(new Waiter(entry, bytes, mayPassBudget));
+            if (!now) _wanted += bytes;
         }
+        TellRuntime();
         try
         {
             if (node != null) await node.Value.Granted.Task.WaitAsync(MaxWait, Time, cancellation).ConfigureAwait(false);
@@ -190,7 +199,7 @@ public sealed class MemoryLedger
             string cause;
             lock (_gate)
             {
-                if (node.List is { } queue) queue.Remove(node);
+                if (node.List != null) RemoveLocked(node);
                 // granted just as the wait ended: it is not kept
                 else if (node.Value.Granted.Task.IsCompletedSuccessfully && _holders.Contains(entry)) MoveLocked(entry, -bytes);
                 cause = NoRoomLocked(what, bytes);
@@ -201,6 +210,33 @@ public sealed class MemoryLedger
             throw new NoRoomInMemoryException($"{cause} No room came within {MaxWait.TotalSeconds:0} s.");
         }
         TellRuntime();
+    }
+
+    /// <summary>
+    /// The scripts let go of a holder that is freed only once the collector finds it (a texture they dropped): the
+    /// runtime is asked, in the background and at most once a quarter of a second, whether now is a time for a full
+    /// collection, and decides by its own pacing; an ask within that time is kept for its end, so the last holder let
+    /// go of is weighed too. A charge waiting for room asks nothing: the pressure the ledger tells the runtime is its part.
+    /// </summary>
+    public static void AskForCollection()
+    {
+        lock (s_collectionGate)
+        {
+            if (s_collectionDue) return;
+            s_collectionDue = true;
+            var wait = s_lastCollection + (long)CollectionInterval.TotalMilliseconds - Environment.TickCount64;
+            s_collectionTimer.Change(Math.Max(0, wait), Timeout.Infinite);
+        }
+    }
+
+    private static void Collect(object? _)
+    {
+        lock (s_collectionGate)
+        {
+            s_collectionDue = false;
+            s_lastCollection = Environment.TickCount64;
+        }
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
     }
 
     internal void Give(LedgerAccount.Entry entry, long bytes)
@@ -235,11 +271,19 @@ public sealed class MemoryLedger
         }
     }
 
+    private void RemoveLocked(LinkedListNode<Waiter> node)
+    {
+        node.List!.Remove(node);
+        _wanted -= node.Value.Bytes;
+    }
+
     // The collector learns of the memory the ledger holds (much of it outside the managed heap, or freed only once
-    // its holder is found unreachable) and paces its full collections by it; the ledger forces none.
+    // its holder is found unreachable) and of what the charges waiting for room want, and paces its full collections
+    // by them; the ledger forces none.
     private void TellRuntime()
     {
-        var held = Interlocked.Read(ref _held);
+        long held;
+        lock (_gate) held = _held + _wanted;
         var change = held - Interlocked.Exchange(ref _toldRuntime, held);
         if (change > 0) GC.AddMemoryPressure(change);
         else if (change < 0) GC.RemoveMemoryPressure(-change);
@@ -273,12 +317,12 @@ public sealed class MemoryLedger
             var waiter = node.Value;
             if (!_holders.Contains(waiter.Entry))
             {
-                queue.Remove(node);
+                RemoveLocked(node);
                 waiter.Granted.TrySetCanceled(); // its holder was closed while it waited
             }
             else if ((!blocked || UnderWay(waiter.Entry, queue)) && GrantableLocked(waiter.Entry, waiter.Bytes, waiter.MayPassBudget))
             {
-                queue.Remove(node);
+                RemoveLocked(node);
                 MoveLocked(waiter.Entry, waiter.Bytes);
                 waiter.Granted.TrySetResult();
             }
