@@ -213,10 +213,11 @@ public sealed class MemoryLedger
     }
 
     /// <summary>
-    /// The scripts let go of a holder that is freed only once the collector finds it (a texture they dropped): the
-    /// runtime is asked, in the background and at most once a quarter of a second, whether now is a time for a full
-    /// collection, and decides by its own pacing; an ask within that time is kept for its end, so the last holder let
-    /// go of is weighed too. A charge waiting for room asks nothing: the pressure the ledger tells the runtime is its part.
+    /// The scripts let go of a holder that is freed only once the collector finds it (a texture they dropped), which
+    /// the collector cannot know: a background collection is asked for, at most once a quarter of a second; an ask
+    /// within that time is kept for its end, so the last holder let go of is found too (the runtime, asked only whether
+    /// one is due, leaves the last one found by nothing). A charge waiting for room asks nothing: the pressure the
+    /// ledger tells the runtime is its part.
     /// </summary>
     public static void AskForCollection()
     {
@@ -236,7 +237,7 @@ public sealed class MemoryLedger
             s_collectionDue = false;
             s_lastCollection = Environment.TickCount64;
         }
-        GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     internal void Give(LedgerAccount.Entry entry, long bytes)

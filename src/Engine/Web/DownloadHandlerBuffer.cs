@@ -40,7 +40,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     // how often a body is judged between its bytes
     private static readonly TimeSpan LeaseJudgement = TimeSpan.FromSeconds(1);
 
-    // more notes than a window and the one before it take
+    // more notes than a window, a judgement's second and the note before them take
     private const int PaceNotes = 32;
 
     /// <summary>How often a body holding room ahead of its bytes is judged, and over what it is judged.</summary>
@@ -357,7 +357,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     private void NotePace(long length)
     {
         var active = Active();
-        while (_notes > 1 && _notedAt[(_firstNote + 1) % PaceNotes] <= active - Ticks(LeaseWindow))
+        // of the notes before the window (and the second a judgement between bytes looks further back) only the last is kept
+        while (_notes > 1 && _notedAt[(_firstNote + 1) % PaceNotes] <= active - Ticks(LeaseWindow + LeaseJudgement))
         {
             _firstNote = (_firstNote + 1) % PaceNotes;
             _notes--;
