@@ -412,7 +412,8 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Contains($"[web] answer {AnswerBytes}", run.All);
         Assert.DoesNotContain("found no room", run.All);
         Assert.DoesNotContain("[web] a slow one came", run.All);
-        Assert.Equal(2, CountOf(run.All, "bytes a second an answer holding memory must keep up past its start."));
+        // the room it came into was a slow one's, whose lease ended; the run ends with it, maybe before the other's
+        Assert.InRange(CountOf(run.All, "bytes a second an answer holding memory must keep up past its start."), 1, 2);
     }
 
     // two hundred answers with no length, each about 21 KB a second: they take only the small room, so an answer
