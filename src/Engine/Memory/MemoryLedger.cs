@@ -283,9 +283,13 @@ public sealed class MemoryLedger
     // by them; the ledger forces none.
     private void TellRuntime()
     {
-        long held;
-        lock (_gate) held = _held + _wanted;
-        var change = held - Interlocked.Exchange(ref _toldRuntime, held);
+        long change;
+        lock (_gate)
+        {
+            change = _held + _wanted - _toldRuntime;
+            _toldRuntime += change;
+        }
+        // the changes add up to what is held and wanted, in whichever order the threads tell them
         if (change > 0) GC.AddMemoryPressure(change);
         else if (change < 0) GC.RemoveMemoryPressure(-change);
     }
