@@ -178,21 +178,24 @@ public sealed class MemoryLedger
     {
         if (!mayPassBudget && entry.Bytes + bytes > Math.Max(AnswerRoomBytes, Math.Min(SmallHolderBytes, SmallRoomBytes)))
             throw new NoRoomInMemoryException($"{what} is more than the {AnswerRoomBytes} bytes an answer may hold of the {BudgetBytes} bytes of the memory ledger.");
-        LinkedListNode<Waiter> node;
+        LinkedListNode<Waiter>? node = null;
         lock (_gate)
         {
             RequireOpenLocked(entry);
             var queue = QueueFor(entry, bytes);
             // first come, first served; only a body under way goes past a charge that cannot have its room yet
-            var now = (queue.Count == 0 || UnderWay(entry, queue)) && GrantableLocked(entry, bytes, mayPassBudget);
-            if (now) MoveLocked(entry, bytes);
-            node = now ? null! : queue.AddLast(new Waiter(entry, bytes, mayPassBudget));
-            if (!now) _wanted += bytes;
+            if ((queue.Count == 0 || UnderWay(entry, queue)) && GrantableLocked(entry, bytes, mayPassBudget)) MoveLocked(entry, bytes);
+            else
+            {
+                node = queue.AddLast(new Waiter(entry, bytes, mayPassBudget));
+                _wanted += bytes;
+            }
         }
         TellRuntime();
+        if (node == null) return;
         try
         {
-            if (node != null) await node.Value.Granted.Task.WaitAsync(MaxWait, Time, cancellation).ConfigureAwait(false);
+            await node.Value.Granted.Task.WaitAsync(MaxWait, Time, cancellation).ConfigureAwait(false);
         }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException)
         {
