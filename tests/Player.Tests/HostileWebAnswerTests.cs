@@ -344,6 +344,116 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.DoesNotContain("[web] a trickle came", run.All);
     }
 
+    private static async Task WithoutLengthAsync(HttpExchange x, byte[] body)
+    {
+        x.CloseConnection = true;
+        await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+        await x.WriteAsync(body);
+    }
+
+    // each charged as its bytes come, larger together than the answers' room: they grow in turn, none failing halfway
+    [Fact]
+    public void Four_answers_of_the_largest_size_with_no_length_asked_at_once_all_arrive()
+    {
+        const int Count = 4;
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)'c');
+        using var server = new LoopbackHttpServer(x => WithoutLengthAsync(x, answer));
+        IntoMainUpdate(
+            "if not asked then asked = true",
+            $"    for i = 1, {Count} do Game.WebRequest.RequestWebByGet('{server.Url("/open/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            "end",
+            $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(Count, CountOf(run.All, $"[web] answer {AnswerBytes}"));
+        Assert.DoesNotContain("found no room", run.All);
+    }
+
+    // two answers send 60 MiB of the 64 they announce at once, then 16 KiB a second, holding most of the answers'
+    // room; a third of the largest size, answered once they slowed, waits for room, and their leases end by their
+    // last seconds within its wait, however fast they were before
+    [Fact]
+    public void An_answer_of_the_largest_size_asked_beside_two_fast_then_slow_answers_arrives_within_its_wait()
+    {
+        const int Fast = 60 * 1024 * 1024;
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)'d');
+        var slowed = 0;
+        var bothSlowed = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (x.Request.Target.StartsWith("/big", StringComparison.Ordinal))
+            {
+                await bothSlowed.Task.WaitAsync(x.Stopping);
+                await x.RespondAsync(200, answer);
+                return;
+            }
+            await x.WriteHeadAsync(200, AnswerBytes);
+            await x.WriteAsync(answer[..Fast]);
+            if (Interlocked.Increment(ref slowed) == 2) bothSlowed.TrySetResult();
+            while (!x.Stopping.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), x.Stopping);
+                await x.WriteAsync(new byte[16 * 1024]);
+            }
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true",
+            $"    for i = 1, 2 do Game.WebRequest.RequestWebByGet('{server.Url("/slow/")}' .. i, function(text) Util.Log('[web] a slow one came') end) end",
+            $"    Game.WebRequest.RequestWebByGet('{server.Url("/big")}', function(text) Util.Log('[web] answer ' .. #text) os.exit(0) end)",
+            "end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains($"[web] answer {AnswerBytes}", run.All);
+        Assert.DoesNotContain("found no room", run.All);
+        Assert.DoesNotContain("[web] a slow one came", run.All);
+        // the room it came into was a slow one's, whose lease ended; the run ends with it, maybe before the other's
+        Assert.InRange(CountOf(run.All, "bytes a second an answer holding memory must keep up past its start."), 1, 2);
+    }
+
+    // two hundred answers with no length, each about 21 KB a second: they take only the small room, so an answer
+    // larger than a small one asked beside them has the answers' room
+    [Fact]
+    public void An_answer_of_two_mebibytes_asked_beside_two_hundred_slow_answers_arrives()
+    {
+        const int Slow = 200;
+        const int Two = 2 * 1024 * 1024;
+        var two = new byte[Two];
+        Array.Fill(two, (byte)'e');
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            if (x.Request.Target.StartsWith("/two", StringComparison.Ordinal))
+            {
+                await x.RespondAsync(200, two);
+                return;
+            }
+            x.CloseConnection = true;
+            await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            while (!x.Stopping.IsCancellationRequested)
+            {
+                await x.WriteAsync(new byte[21 * 1000 / 4]);
+                await Task.Delay(250, x.Stopping);
+            }
+        });
+        IntoMainUpdate(
+            "if not asked then asked = true",
+            $"    for i = 1, {Slow} do Game.WebRequest.RequestWebByGet('{server.Url("/slow/")}' .. i, function(text) Util.Log('[web] a slow one came') end) end",
+            "end",
+            "settled = settled + 1",
+            $"if settled == 60 then Game.WebRequest.RequestWebByGet('{server.Url("/two")}', function(text) Util.Log('[web] two ' .. #text) os.exit(0) end) end");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains($"[web] two {Two}", run.All);
+        Assert.DoesNotContain("[web] a slow one came", run.All);
+    }
+
     private static int CountOf(string text, string what)
     {
         int count = 0;

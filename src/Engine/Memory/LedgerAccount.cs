@@ -49,6 +49,22 @@ public sealed class LedgerAccount : IDisposable
         return bytes > 0 ? Ledger.TakeAsync(_entry, bytes, what, cancellation, mayPassBudget) : ValueTask.CompletedTask;
     }
 
+    /// <summary>
+    /// This holder is a body under way that may come to <paramref name="claim"/> bytes: others are let in only while
+    /// it could still get there. 0 when it no longer grows.
+    /// </summary>
+    internal void Expect(long claim)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(claim);
+        Ledger.Expect(_entry, claim);
+    }
+
+    /// <summary>The body is over: it grows no more, and what the account holds past <paramref name="keep"/> goes back.</summary>
+    internal void Settle(long keep) => Ledger.Settle(_entry, keep);
+
+    /// <summary>Whether a charge waits now for the kind of room this holder holds.</summary>
+    internal bool RoomWanted => Ledger.RoomWanted(_entry);
+
     /// <summary>Gives back part of what this holder keeps.</summary>
     public void Give(long bytes)
     {
@@ -69,5 +85,7 @@ public sealed class LedgerAccount : IDisposable
         public readonly string Name = name;
         public readonly LedgerKind Kind = kind;
         public long Bytes;
+        // the most a body under way may come to; 0 for a holder that does not grow
+        public long Claim;
     }
 }

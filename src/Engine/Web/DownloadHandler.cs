@@ -41,6 +41,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body as the scripts' text once the request is done, for handlers that keep it: its bytes, not decoded.</summary>
     public virtual Lua.ScriptText? TextForScripts => null;
 
+    /// <summary>Why the handler refused the rest of the body, when it has a cause of its own to tell.</summary>
+    internal virtual string? RefusalCause => null;
+
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Engine.Lua;
 
@@ -8,23 +7,41 @@ namespace Engine.Web;
 /// Keeps the whole body in memory, up to a cap: a longer body, or one announced longer, fails the request with a
 /// <see cref="WebRequestResult.DataProcessingError"/> that says so. What it keeps is charged to the
 /// <see cref="MemoryLedger"/> until the handler is disposed: an announced length before the body starts (waiting
-/// in turn for room), an unannounced body as it grows. Memory becomes the process's only as the bytes come. Room
-/// taken ahead is kept only while the bytes fill it: a body that would not fill what is left of it within
-/// <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged from then
-/// on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: an answer
-/// must keep moving <see cref="FloorBytesPerSecond"/> over its life (after <see cref="LeaseGrace"/>), so it ends
-/// within a time that grows with its length. The body of an error response is kept too.
+/// in turn for room), an unannounced body as it grows, its first megabyte at once. While it runs it is a body under
+/// way that may come to its announced length or its cap, and the ledger lets others in only while it could still get
+/// there; a body that cannot have more room yet stops reading, so its server waits on the connection's own flow
+/// control. Memory becomes the process's only as the bytes come, and once the body is over the room it did not fill
+/// goes back. Room taken ahead is kept only while the bytes fill it: a body that would not fill what is left of it
+/// within <see cref="HoldHorizon"/> at the pace of its last <see cref="HoldWindow"/> gives that back and is charged
+/// from then on as its bytes come, so a trickle holds what it sent, not what it announced. The charge is a lease: past
+/// its start an answer must have moved <see cref="FloorBytesPerSecond"/> over its last <see cref="LeaseWindow"/>, or
+/// it ends, whatever it moved before; it is judged as its bytes come and each second between, so a body that stops
+/// sending ends too. Its start is its first <see cref="LeaseGrace"/>, or less once another charge waits for the kind
+/// of room it holds. Time the body waits for room counts for neither. All of it is timed on the ledger's clock. The
+/// body of an error response is kept too.
 /// </summary>
 public class DownloadHandlerBuffer : DownloadHandler
 {
     /// <summary>The cap unless one is given: far above what a fetched text or table holds, far below what fills the memory.</summary>
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>What an answer holding memory must move on average over its life: a slow mobile link moves several times more.</summary>
+    /// <summary>What an answer holding memory must move a second over its last window: a slow mobile link moves several times more.</summary>
     public const long FloorBytesPerSecond = 64 * 1024;
 
-    /// <summary>How long an answer may take before the floor applies: a slow start, a busy server.</summary>
+    /// <summary>How long an answer's start may be slow (a busy server, a slow link) while no other charge waits for its room.</summary>
     public static readonly TimeSpan LeaseGrace = TimeSpan.FromSeconds(30);
+
+    /// <summary>The last stretch of an answer's time its pace is judged over: fast bytes long ago buy no time now.</summary>
+    public static readonly TimeSpan LeaseWindow = TimeSpan.FromSeconds(5);
+
+    // how often the lease notes the body's length: the window's start is known to this
+    private static readonly TimeSpan PaceSpacing = TimeSpan.FromMilliseconds(250);
+
+    // how often a body is judged between its bytes
+    private static readonly TimeSpan LeaseJudgement = TimeSpan.FromSeconds(1);
+
+    // more notes than a window, a judgement's second and the note before them take
+    private const int PaceNotes = 32;
 
     /// <summary>How often a body holding room ahead of its bytes is judged, and over what it is judged.</summary>
     public static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(1);
@@ -40,15 +57,29 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private readonly long _maxBytes;
     private readonly MemoryLedger _ledger;
+    private readonly TimeProvider _time;
     private LedgerAccount? _account;
     private byte[] _buffer = [];
     private NativeBody? _native;
     private int _length;
     private long? _announced;
+    // the lease's time, all on the ledger's clock: when its bytes began, how long it waited for room since, and the
+    // lengths it had over its last window, a note each spacing (the last one's length kept current within it); the
+    // oldest kept is the last at or before the window's start
+    private bool _leaseBegun;
     private long _leaseStart;
+    private long _waitedTicks;
+    private long _waitingSince;
+    private ITimer? _leaseJudge;
+    private TransferChannel? _channel;
+    private string? _leaseEnded;
+    private readonly long[] _notedAt = new long[PaceNotes];
+    private readonly long[] _notedLength = new long[PaceNotes];
+    private int _firstNote;
+    private int _notes;
     // the room-ahead state and the body the writer fills, shared with the judge of the room ahead
     private readonly object _roomGate = new();
-    private Timer? _holdJudge;
+    private ITimer? _holdJudge;
     private bool _heldAhead;
     private bool _gaveBackAhead;
     private int _lengthAtLastJudgement;
@@ -74,6 +105,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         ArgumentNullException.ThrowIfNull(ledger);
         _maxBytes = maxBytes;
         _ledger = ledger;
+        _time = ledger.Time;
     }
 
     /// <summary>The ledger this handler's body is charged to.</summary>
@@ -136,8 +168,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         CheckAnnounced(contentLength);
         var account = Account();
-        // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing
+        // a length past the budget is charged as it arrives, so a bundle that only announces holds nothing; a body
+        // that never says how long it is ends at its cap or the answers' room
         var ahead = contentLength is > 0 && !(MayPassBudgetAlone && contentLength > _ledger.AnswerRoomBytes);
+        account.Expect(contentLength ?? Math.Min(_maxBytes, _ledger.AnswerRoomBytes));
         if (ahead)
             await WaitForRoom(account.TakeAsync(contentLength!.Value, $"The answer's {contentLength} bytes", cancellation, MayPassBudgetAlone)).ConfigureAwait(false);
         Begin(contentLength, channel);
@@ -154,7 +188,12 @@ public class DownloadHandlerBuffer : DownloadHandler
         _length = 0;
         _data = null;
         _text = null;
-        _leaseStart = Stopwatch.GetTimestamp();
+        EndLease();
+        _leaseBegun = false;
+        _leaseEnded = null;
+        _waitedTicks = 0;
+        _channel = channel;
+        _notes = 0;
     }
 
     internal override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, TransferChannel channel, CancellationToken cancellation)
@@ -162,7 +201,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         var length = (long)_length + block.Length;
         if (length > _maxBytes)
             throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
-        CheckLease(length);
+        lock (_roomGate) CheckLeaseLocked(length, TimeSpan.Zero);
         var account = Account();
         // the room is checked and the block written at once, so room given back meanwhile is never written unpaid
         while (true)
@@ -176,6 +215,7 @@ public class DownloadHandlerBuffer : DownloadHandler
                     Grow(length);
                     block.Span.CopyTo(_native != null ? _native.GetSpan()[_length..] : _buffer.AsSpan(_length));
                     _length = (int)length;
+                    NotePace(length);
                     return;
                 }
             }
@@ -185,17 +225,34 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private async ValueTask TakeRoomAsync(LedgerAccount account, long taken, long length, CancellationToken cancellation)
     {
-        var waitStart = Stopwatch.GetTimestamp();
+        lock (_roomGate) _waitingSince = _time.GetTimestamp();
         // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
         // announced length may pass the budget: a body that never says how long it is ends at the answers' room
         var passAlone = MayPassBudgetAlone && _announced is > 0;
         var step = Math.Min(Math.Max(length - taken, _gaveBackAhead ? SlowGrowthStep : GrowthStep), _maxBytes - taken);
         if (!passAlone) step = Math.Min(step, Math.Max(length - taken, _ledger.AnswerRoomBytes - taken));
-        await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
-        _leaseStart += Stopwatch.GetTimestamp() - waitStart; // the wait for room is the ledger's, not the answer's
+        try
+        {
+            await WaitForRoom(account.TakeAsync(step, $"The answer's {length} bytes", cancellation, passAlone)).ConfigureAwait(false);
+        }
+        finally
+        {
+            // the wait for room is the ledger's, not the answer's
+            lock (_roomGate)
+            {
+                _waitedTicks += _time.GetTimestamp() - _waitingSince;
+                _waitingSince = 0;
+            }
+        }
     }
 
-    internal override void End(bool whole) => EndHold();
+    // the body is over: it grows no more, and of the room it took it keeps what its buffer holds
+    internal override void End(bool whole)
+    {
+        EndHold();
+        EndLease();
+        lock (_roomGate) _account?.Settle(Math.Max(_length, _native?.Capacity ?? _buffer.Length));
+    }
 
     private void JudgeHoldFromNow()
     {
@@ -203,7 +260,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             _heldAhead = true;
             _lengthAtLastJudgement = _length;
-            _holdJudge = new Timer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
+            _holdJudge = _time.CreateTimer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
         }
     }
 
@@ -247,6 +304,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private protected void DropBody()
     {
         EndHold();
+        EndLease();
         FreeBody();
         _length = 0;
         _data = null;
@@ -287,13 +345,101 @@ public class DownloadHandlerBuffer : DownloadHandler
         _native = null;
     }
 
-    private void CheckLease(long length)
+    // the time the body has run, its waits for room (the one going on included) left out
+    private long Active()
     {
-        var elapsed = Stopwatch.GetElapsedTime(_leaseStart);
-        if (elapsed <= LeaseGrace || length >= (elapsed - LeaseGrace).TotalSeconds * FloorBytesPerSecond) return;
-        throw new LeaseEndedException(
-            $"The answer moved {length} bytes in {elapsed.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up after its first {LeaseGrace.TotalSeconds:0} s.");
+        var now = _time.GetTimestamp();
+        return now - _leaseStart - _waitedTicks - (_waitingSince != 0 ? now - _waitingSince : 0);
     }
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
+
+    private void NotePace(long length)
+    {
+        var active = Active();
+        // of the notes before the window (and the second a judgement between bytes looks further back) only the last is kept
+        while (_notes > 1 && _notedAt[(_firstNote + 1) % PaceNotes] <= active - Ticks(LeaseWindow + LeaseJudgement))
+        {
+            _firstNote = (_firstNote + 1) % PaceNotes;
+            _notes--;
+        }
+        var last = (_firstNote + _notes - 1) % PaceNotes;
+        if (_notes > 0 && active - _notedAt[last] < Ticks(PaceSpacing))
+        {
+            _notedLength[last] = length;
+            return;
+        }
+        if (_notes == PaceNotes)
+        {
+            _firstNote = (_firstNote + 1) % PaceNotes;
+            _notes--;
+        }
+        last = (_firstNote + _notes) % PaceNotes;
+        _notedAt[last] = active;
+        _notedLength[last] = length;
+        _notes++;
+    }
+
+    // the length the body had at that time, as the notes know it
+    private long LengthAt(long active)
+    {
+        long length = 0;
+        for (var i = 0; i < _notes && _notedAt[(_firstNote + i) % PaceNotes] <= active; i++) length = _notedLength[(_firstNote + i) % PaceNotes];
+        return length;
+    }
+
+    // The lease runs from the body's first bytes: a server slow to start sending holds no room the lease could give
+    // back. Between the bytes it is judged each second, over a window longer by that second, so a body whose bytes
+    // come in whole seconds is judged alike either way.
+    private void CheckLeaseLocked(long length, TimeSpan slack)
+    {
+        if (!_leaseBegun)
+        {
+            _leaseBegun = true;
+            _leaseStart = _time.GetTimestamp();
+            _leaseJudge = _time.CreateTimer(_ => JudgeLease(), null, LeaseJudgement, LeaseJudgement);
+        }
+        var active = Active();
+        var window = Ticks(LeaseWindow);
+        if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;
+        var moved = length - LengthAt(active - window - Ticks(slack));
+        if (moved >= FloorBytesPerSecond * LeaseWindow.TotalSeconds) return;
+        throw new LeaseEndedException(
+            $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.");
+    }
+
+    // a body waiting for room is the ledger's to end; one that sends nothing more is ended here, with the lease's cause
+    private void JudgeLease()
+    {
+        lock (_roomGate)
+        {
+            if (_leaseJudge == null || _waitingSince != 0) return;
+            try
+            {
+                CheckLeaseLocked(_length, LeaseJudgement);
+                return;
+            }
+            catch (LeaseEndedException e)
+            {
+                _leaseEnded = e.Message;
+                EndLeaseLocked();
+            }
+        }
+        _channel?.Refuse();
+    }
+
+    private void EndLease()
+    {
+        lock (_roomGate) EndLeaseLocked();
+    }
+
+    private void EndLeaseLocked()
+    {
+        _leaseJudge?.Dispose();
+        _leaseJudge = null;
+    }
+
+    internal override string? RefusalCause => _leaseEnded;
 
     private void CheckAnnounced(long? contentLength)
     {

@@ -235,7 +235,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         if (_refused && result is WebRequestResult.Success or WebRequestResult.Aborted)
         {
             result = WebRequestResult.DataProcessingError;
-            error = "The download handler refused the data.";
+            error = _downloadHandler?.RefusalCause ?? "The download handler refused the data.";
         }
         ResponseCode = outcome.ResponseCode;
         ResponseHeaders = outcome.ResponseHeaders;

@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
 using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Web;
 
 /// <summary>
 /// What the client keeps of the outside stays within one ledger: a charge past it waits its turn or fails, told what
-/// holds the room; small holders keep room of their own; every account gives back exactly what it took.
+/// holds the room; small holders keep room of their own and take no more; every account gives back exactly what it
+/// took. The ledger's waits run on a clock the tests move.
 /// </summary>
 public sealed class MemoryLedgerTests
 {
@@ -24,8 +26,9 @@ public sealed class MemoryLedgerTests
     [InlineData(0, 0, 0, 3 * Mebibyte + 1, false)]
     [InlineData(7 * Mebibyte / 2, 0, 0, Mebibyte, true)] // a small one up to the small room's end, the own past the budget
     [InlineData(7 * Mebibyte / 2, 0, Mebibyte / 2, Mebibyte / 2 + 1, false)]
-    [InlineData(0, 2 * Mebibyte, Mebibyte, Mebibyte, true)] // a small one past its full room up to the budget
+    [InlineData(0, 2 * Mebibyte, Mebibyte, Mebibyte, false)] // a small one past its full room, though the budget has room
     [InlineData(0, 2 * Mebibyte + 1, Mebibyte, Mebibyte, false)]
+    [InlineData(0, Mebibyte + 1, Mebibyte, 2 * Mebibyte - 1, true)] // the small room full, a large one has the answers' room whole
     public void A_charge_that_ends_on_a_bound_fits_and_one_byte_more_does_not(long own, long large, long small, long bytes, bool fits)
     {
         var ledger = new MemoryLedger(4 * Mebibyte, smallRoomBytes: Mebibyte);
@@ -66,6 +69,79 @@ public sealed class MemoryLedgerTests
         await waits[2].WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(6 * Mebibyte, ledger.HeldBytes);
         Assert.Equal(0, ledger.WaitingCount);
+    }
+
+    // first come, first served: a charge that would fit waits behind one that asked before it and cannot go yet, both
+    // as it asks and as room comes back; each goes in once there is room for it and for those before it
+    [Fact]
+    public async Task Charges_waiting_for_room_go_in_the_order_they_asked_though_a_later_one_would_fit_first()
+    {
+        var ledger = new MemoryLedger(8 * Mebibyte, smallRoomBytes: Mebibyte);
+        using var holder = ledger.Open("holder");
+        holder.TakeNow(5 * Mebibyte, "A body");
+        using var first = ledger.Open("first");
+        using var second = ledger.Open("second");
+        using var third = ledger.Open("third");
+        var waitFirst = first.TakeAsync(3 * Mebibyte, "A body", CancellationToken.None).AsTask();
+        var waitSecond = second.TakeAsync(2 * Mebibyte, "A body", CancellationToken.None).AsTask(); // 7 of the 7: it would fit
+        var waitThird = third.TakeAsync(3 * Mebibyte / 2, "A body", CancellationToken.None).AsTask();
+        Assert.False(waitSecond.IsCompleted);
+        Assert.Equal(3, ledger.WaitingCount);
+
+        holder.Give(Mebibyte / 2); // room for the second or the third, not the first
+        Assert.Equal((3, 9 * Mebibyte / 2), (ledger.WaitingCount, ledger.HeldBytes));
+        holder.Give(Mebibyte / 2); // the first fits; the two behind it no longer do
+        await waitFirst.WaitAsync(HangGuard.Limit);
+        Assert.Equal((2, 7 * Mebibyte), (ledger.WaitingCount, ledger.HeldBytes));
+
+        holder.Dispose();
+        await Task.WhenAll(waitSecond, waitThird).WaitAsync(HangGuard.Limit);
+        Assert.Equal((0, 13 * Mebibyte / 2), (ledger.WaitingCount, ledger.HeldBytes));
+    }
+
+    // the ledger's clock never moves here: the charge's wait ends by the close alone, at the head of the queue or behind it
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_charge_whose_holder_is_closed_while_it_waits_is_told_at_once_wherever_it_waits(bool closedFirst)
+    {
+        var ledger = new MemoryLedger(4 * Mebibyte, smallRoomBytes: Mebibyte, new FakeTimeProvider());
+        using var holder = ledger.Open("holder");
+        holder.TakeNow(2 * Mebibyte, "A body");
+        var first = ledger.Open("first");
+        var second = ledger.Open("second");
+        var waits = new[] { first, second }.Select(a => a.TakeAsync(2 * Mebibyte, "A body", CancellationToken.None).AsTask()).ToArray();
+        Assert.Equal(2, ledger.WaitingCount);
+
+        (closedFirst ? first : second).Dispose();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waits[closedFirst ? 0 : 1].WaitAsync(HangGuard.Limit));
+        var other = waits[closedFirst ? 1 : 0];
+        Assert.False(other.IsCompleted);
+        Assert.Equal((1, 2 * Mebibyte), (ledger.WaitingCount, ledger.HeldBytes));
+        holder.Dispose();
+        await other.WaitAsync(HangGuard.Limit);
+        Assert.Equal(2 * Mebibyte, ledger.HeldBytes);
+        first.Dispose();
+        second.Dispose();
+    }
+
+    // many answers of one address each hold less than a face, and together more: they are the largest holder
+    [Fact]
+    public void A_refusal_names_the_holder_that_holds_the_most_summed_by_name_not_the_largest_single_charge()
+    {
+        var ledger = new MemoryLedger(8 * Mebibyte, smallRoomBytes: Mebibyte);
+        using var face = ledger.Open("the faces of font 'Default'", LedgerKind.Own);
+        face.Charge(2 * Mebibyte);
+        var slow = Enumerable.Range(0, 3).Select(_ => ledger.Open("http://127.0.0.1/slow")).ToList();
+        foreach (var answer in slow) answer.TakeNow(3 * Mebibyte / 2, "A body");
+        using var refusedOne = ledger.Open("an answer");
+
+        var refused = Assert.Throws<NoRoomInMemoryException>(() => refusedOne.TakeNow(2 * Mebibyte, "The answer's 2097152 bytes"));
+
+        Assert.Equal("The answer's 2097152 bytes found no room: 6815744 of the 8388608 bytes of the memory ledger are held, " +
+            "the most by http://127.0.0.1/slow (4718592 bytes).", refused.Message);
+        foreach (var answer in slow) answer.Dispose();
     }
 
     // the room is granted just before the wait is given up: the grant must not stay held by a charge that failed
@@ -177,22 +253,7 @@ public sealed class MemoryLedgerTests
         var dispatcher = new MainThreadDispatcher();
         var requests = Enumerable.Range(0, 10).Select(i => Get(server.Url("/big/" + i), ledger, dispatcher).Send()).ToList();
 
-        long most = 0;
-        var arrived = new HashSet<WebRequest>();
-        HangGuard.Until(() => arrived.Count == requests.Count, () =>
-        {
-            dispatcher.Drain();
-            most = System.Math.Max(most, ledger.HeldBytes);
-            // the caller takes each answer and lets it go, as the scripts' requests do
-            foreach (var done in requests.Where(r => r.IsDone && !arrived.Contains(r)).ToList())
-            {
-                Assert.Equal(WebRequestResult.Success, done.Result);
-                arrived.Add(done);
-                Assert.Equal(body, done.Data);
-                done.Dispose();
-            }
-            Thread.Sleep(2);
-        }, "ten answers");
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.InRange(most, 1, ledger.BudgetBytes - ledger.SmallRoomBytes);
         Assert.Equal(0, ledger.HeldBytes);
@@ -201,17 +262,24 @@ public sealed class MemoryLedgerTests
     [Fact]
     public void A_request_that_finds_no_room_in_time_fails_naming_what_holds_it_and_one_aborted_while_waiting_takes_none()
     {
-        var ledger = new MemoryLedger(2048 * Kilobyte, smallRoomBytes: 512 * Kilobyte);
+        var clock = new FakeTimeProvider();
+        var ledger = new MemoryLedger(2048 * Kilobyte, smallRoomBytes: 512 * Kilobyte, clock);
         using var server = new LoopbackHttpServer(x => x.RespondAsync(200, WebTestKit.Pattern(1100 * Kilobyte)));
         var dispatcher = new MainThreadDispatcher();
         using var held = Get(server.Url("/held"), ledger, dispatcher).Send();
         WebTestKit.Pump(dispatcher, () => held.IsDone);
         using var aborted = Get(server.Url("/aborted"), ledger, dispatcher).Send();
         using var waiting = Get(server.Url("/waiting?token=secret"), ledger, dispatcher).Send();
-        HangGuard.Until(() => server.Requests.Count == 3, () => Thread.Sleep(2), "both requests sent");
+        HangGuard.Until(() => ledger.WaitingCount == 2, () => Thread.Sleep(2), "both requests waiting for room");
         aborted.Abort();
+        WebTestKit.Pump(dispatcher, () => aborted.IsDone && ledger.WaitingCount == 1);
+        clock.Advance(MemoryLedger.MaxWait - TimeSpan.FromTicks(1));
+        dispatcher.Drain();
+        Assert.False(waiting.IsDone);
 
-        WebTestKit.Pump(dispatcher, () => waiting.IsDone && aborted.IsDone);
+        clock.Advance(TimeSpan.FromTicks(1));
+
+        WebTestKit.Pump(dispatcher, () => waiting.IsDone);
         Assert.Equal(WebRequestResult.Aborted, aborted.Result);
         Assert.Equal(WebRequestResult.DataProcessingError, waiting.Result);
         Assert.Equal($"The answer's {1100 * Kilobyte} bytes found no room: {1100 * Kilobyte} of the 2097152 bytes of the memory ledger are held, " +
@@ -221,11 +289,16 @@ public sealed class MemoryLedgerTests
         Assert.Equal(0, ledger.HeldBytes);
     }
 
-    // two answers that announce much and trickle it: their leases end, and a small request beside them never waits on them
+    // two answers that announce much and trickle it, a block every two seconds of the ledger's clock: a small request
+    // beside them is answered before the clock moves at all, and their leases end in the first second past the grace
     [Fact]
     public void Trickling_answers_lose_their_lease_and_a_small_request_beside_them_is_answered_at_once()
     {
-        var ledger = new MemoryLedger(40 * Mebibyte, smallRoomBytes: 8 * Mebibyte);
+        const int Block = 16 * Kilobyte;
+        var clock = new FakeTimeProvider();
+        var start = clock.GetUtcNow();
+        var ledger = new MemoryLedger(40 * Mebibyte, smallRoomBytes: 8 * Mebibyte, clock);
+        var steps = 0;
         using var server = new LoopbackHttpServer(async x =>
         {
             if (!x.Request.Target.StartsWith("/trickle", StringComparison.Ordinal))
@@ -234,31 +307,42 @@ public sealed class MemoryLedgerTests
                 return;
             }
             await x.WriteHeadAsync(200, 16 * Mebibyte);
-            while (!x.Stopping.IsCancellationRequested)
+            for (var sent = 0; !x.Stopping.IsCancellationRequested; sent++)
             {
-                await x.WriteAsync(WebTestKit.Pattern(16 * Kilobyte));
-                await Task.Delay(TimeSpan.FromSeconds(2), x.Stopping);
+                while (Volatile.Read(ref steps) < sent) await Task.Delay(1, x.Stopping);
+                await x.WriteAsync(WebTestKit.Pattern(Block));
             }
         });
         var dispatcher = new MainThreadDispatcher();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var first = Get(server.Url("/trickle/1"), ledger, dispatcher).Send();
         using var second = Get(server.Url("/trickle/2"), ledger, dispatcher).Send();
-        HangGuard.Until(() => ledger.HeldBytes == 32 * Mebibyte, () => Thread.Sleep(2), "both trickles holding the large room");
+        var trickles = new[] { first, second };
+        HangGuard.Until(() => ledger.HeldBytes == 32 * Mebibyte && trickles.All(t => t.DownloadedBytes == Block), () => Thread.Sleep(2),
+            "both trickles holding the large room");
 
         using var small = Get(server.Url("/small"), ledger, dispatcher).Send();
         WebTestKit.Pump(dispatcher, () => small.IsDone);
         Assert.Equal(WebRequestResult.Success, small.Result);
         Assert.Equal("hello", small.Text);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the small answer came after {clock.Elapsed}");
+        Assert.Equal(start, clock.GetUtcNow());
 
-        WebTestKit.Pump(dispatcher, () => first.IsDone && second.IsDone);
-        foreach (var trickle in new[] { first, second })
+        var ended = TimeSpan.Zero;
+        while (!trickles.All(t => t.IsDone))
+        {
+            clock.Advance(TimeSpan.FromSeconds(2));
+            var step = Interlocked.Increment(ref steps);
+            WebTestKit.Pump(dispatcher, () => trickles.All(t => t.IsDone || t.DownloadedBytes == (step + 1L) * Block));
+            if (ended == TimeSpan.Zero && trickles.Any(t => t.IsDone)) ended = TimeSpan.FromSeconds(2 * step);
+            Assert.True(step < 100, "the trickles never lost their lease");
+        }
+        foreach (var trickle in trickles)
         {
             Assert.Equal(WebRequestResult.DataProcessingError, trickle.Result);
-            Assert.Matches(@"^The answer moved \d+ bytes in 3\d s, less than the 65536 bytes a second an answer holding memory must keep up after its first 30 s\.$", trickle.Error);
+            // judged between blocks as the clock reaches 32 s, over the window from 26 s and its second: the blocks of 28 and 30 s
+            Assert.Equal("The answer moved 32768 bytes in its last 5 s, less than the 65536 bytes a second an answer holding memory must keep up past its start.",
+                trickle.Error);
         }
-        Assert.InRange(clock.Elapsed, DownloadHandlerBuffer.LeaseGrace, DownloadHandlerBuffer.LeaseGrace + TimeSpan.FromSeconds(15));
+        Assert.Equal(DownloadHandlerBuffer.LeaseGrace + TimeSpan.FromSeconds(2), ended);
         first.Dispose();
         second.Dispose();
         small.Dispose();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Web;
 
@@ -88,32 +89,20 @@ public sealed class RoomAheadTests
     [Fact]
     public void Fast_answers_larger_together_than_the_room_take_it_ahead_and_all_arrive_in_turn()
     {
-        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var clock = new FakeTimeProvider();
+        var start = clock.GetUtcNow();
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte, clock);
         var body = WebTestKit.Pattern(24 * Mebibyte);
         using var server = new LoopbackHttpServer(x => x.RespondAsync(200, body));
         var dispatcher = new MainThreadDispatcher();
-        var clock = Stopwatch.StartNew();
         var requests = Enumerable.Range(0, 3).Select(i => Get(server.Url("/fast/" + i), ledger, dispatcher).Send()).ToList();
 
-        long most = 0;
-        var arrived = new HashSet<WebRequest>();
-        HangGuard.Until(() => arrived.Count == requests.Count, () =>
-        {
-            dispatcher.Drain();
-            most = System.Math.Max(most, ledger.HeldBytes);
-            // the caller takes each answer and lets it go, as the scripts' requests do
-            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
-            {
-                Assert.Equal(WebRequestResult.Success, done.Result);
-                Assert.Equal(body, done.Data);
-                done.Dispose();
-            }
-            Thread.Sleep(2);
-        }, "three answers");
+        var most = WebTestKit.TakeEach(requests, ledger, dispatcher, body);
 
         Assert.All(requests, r => Assert.Equal(WebRequestResult.Success, r.Result));
         Assert.InRange(most, 2L * body.Length, ledger.AnswerRoomBytes);
-        Assert.True(clock.Elapsed < MemoryLedger.MaxWait, $"three fast answers took {clock.Elapsed}");
+        // the ledger's clock never moved: the third came in as the first went, no wait ran out
+        Assert.Equal(start, clock.GetUtcNow());
         Assert.Equal(0, ledger.HeldBytes);
     }
 
@@ -123,7 +112,8 @@ public sealed class RoomAheadTests
     [Fact]
     public void A_large_answer_waiting_behind_answers_that_slow_to_a_trickle_is_let_in_first_once_they_give_back()
     {
-        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var clock = new FakeTimeProvider();
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte, clock);
         var large = WebTestKit.Pattern(32 * Mebibyte);
         var slowDown = new TaskCompletionSource();
         var largeBody = new TaskCompletionSource();
@@ -158,9 +148,14 @@ public sealed class RoomAheadTests
         using var third = Get(server.Url("/slow/3"), ledger, dispatcher).Send();
         HangGuard.Until(() => ledger.WaitingCount == 2, () => Thread.Sleep(1), "the third waiting behind it");
 
-        var clock = Stopwatch.StartNew();
+        var started = clock.GetUtcNow();
         slowDown.SetResult();
-        HangGuard.Until(() => ledger.WaitingCount < 2, () => Thread.Sleep(1), "room given back");
+        // a window of the ledger's clock at a time, the judges see the slowed answers
+        HangGuard.Until(() => ledger.WaitingCount < 2, () =>
+        {
+            Thread.Sleep(10);
+            clock.Advance(DownloadHandlerBuffer.HoldWindow);
+        }, "room given back");
         // the large one holds its room ahead (for a window, as it sends nothing yet); the third still waits
         Assert.Equal((server.Url("/large"), 32L * Mebibyte), ledger.LargestHolders(1).Single());
         Assert.Equal(1, ledger.WaitingCount);
@@ -169,12 +164,16 @@ public sealed class RoomAheadTests
         WebTestKit.Pump(dispatcher, () => answer.IsDone);
         Assert.Equal(WebRequestResult.Success, answer.Result);
         Assert.Equal(large, answer.Data);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"the large answer came {clock.Elapsed} after the others slowed");
+        var waited = clock.GetUtcNow() - started;
+        Assert.True(waited < TimeSpan.FromSeconds(6), $"the large answer came {waited} after the others slowed");
         answer.Dispose();
 
         var slow = new[] { first, second, third };
-        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes <= slow.Sum(r => r.DownloadedBytes) + 3 * 64 * Kilobyte,
-            () => Thread.Sleep(5), "each slow answer holding only what it sent");
+        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes <= slow.Sum(r => r.DownloadedBytes) + 3 * 64 * Kilobyte, () =>
+        {
+            Thread.Sleep(10);
+            clock.Advance(DownloadHandlerBuffer.HoldWindow);
+        }, "each slow answer holding only what it sent");
         Assert.All(slow, r => Assert.False(r.IsDone));
     }
 }

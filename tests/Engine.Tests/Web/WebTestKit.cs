@@ -21,6 +21,29 @@ internal static class WebTestKit
             Thread.Sleep(2);
         }, "the web request's end");
 
+    /// <summary>
+    /// Takes each answer as it arrives, checks it came whole, and lets it go, as the scripts' requests do; answers the
+    /// most the ledger held meanwhile.
+    /// </summary>
+    public static long TakeEach(IReadOnlyList<WebRequest> requests, MemoryLedger ledger, MainThreadDispatcher dispatcher, byte[] body)
+    {
+        long most = 0;
+        var arrived = new HashSet<WebRequest>();
+        HangGuard.Until(() => arrived.Count == requests.Count, () =>
+        {
+            dispatcher.Drain();
+            most = System.Math.Max(most, ledger.HeldBytes);
+            foreach (var done in requests.Where(r => r.IsDone && arrived.Add(r)).ToList())
+            {
+                Assert.True(done.Result == WebRequestResult.Success, done.Error);
+                Assert.Equal(body, done.Data);
+                done.Dispose();
+            }
+            Thread.Sleep(2);
+        }, "every answer");
+        return most;
+    }
+
     public static byte[] Pattern(int length)
     {
         var bytes = new byte[length];

@@ -101,6 +101,38 @@ public class WebRequestTests : PlatformTestBase
         Assert.False(called);
     }
 
+    // answers that all end before the next frame are handed over frames, a frame's share of bytes at a time: the
+    // first of a frame always goes, the others while they fit in the share, in whichever order they are taken
+    [Theory]
+    [InlineData(new[] { 5, 5, 5 }, 3)]
+    [InlineData(new[] { 9, 0, 0 }, 2)]
+    [InlineData(new[] { 0, 0, 0 }, 1)]
+    public void Answers_ending_together_are_handed_to_the_scripts_at_most_a_frames_share_a_frame(int[] mebibytes, int frames)
+    {
+        const int Mebibyte = 1024 * 1024;
+        using var server = new RecordingHttpServer(r => (200, new byte[int.Parse(r.Target[(r.Target.LastIndexOf('/') + 1)..]) + 1]));
+        var handed = new List<(long Bytes, int Frame)>();
+        for (var i = 0; i < mebibytes.Length; i++)
+        {
+            var bytes = mebibytes[i] * Mebibyte + 1L;
+            WebRequest.RequestWebByGet(server.Url($"/answer/{i}/{bytes - 1}"), _ => handed.Add((bytes, Time.FrameCount)));
+        }
+        // every request over before a frame runs: each ends with one action on the main thread
+        var ended = 0;
+        HangGuard.Until(() => ended == mebibytes.Length, () =>
+        {
+            ended += MainThreadDispatcher.Default.Drain();
+            Thread.Sleep(2);
+        }, "every request over");
+        var first = Time.FrameCount + 1;
+
+        RunUntil(() => handed.Count == mebibytes.Length);
+
+        var byFrame = handed.GroupBy(h => h.Frame).ToList();
+        Assert.All(byFrame, f => Assert.True(f.Count() == 1 || f.Sum(h => h.Bytes) <= WebRequest.HandedBytesPerFrame, string.Join(", ", handed)));
+        Assert.Equal(Enumerable.Range(first, frames), byFrame.Select(f => f.Key).Order());
+    }
+
     /// <summary>Answers that never end well: each request must still end, as a failure, with its cause logged.</summary>
     private static async Task Misbehave(RecordedRequest request, Stream stream, CancellationToken stop)
     {
