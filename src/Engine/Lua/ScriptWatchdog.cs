@@ -6,7 +6,8 @@ namespace Engine.Lua;
 /// One thread that looks, every <see cref="Tick"/>, at the call each live state is running: a call that has run past
 /// its state's time limit, or past the grace once the program quits, gets its stop posted to the state (see
 /// <see cref="LuaState.LookAtRunningCall"/>). The script itself is stopped on its own thread, by the state's hook.
-/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>).
+/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>), and so does any call or close of the
+/// scripts still running <see cref="LuaState.QuitDeadline"/> after the quit.
 /// </summary>
 internal static class ScriptWatchdog
 {
@@ -18,10 +19,16 @@ internal static class ScriptWatchdog
     private static readonly Dictionary<LuaState, long> Closing = [];
     private static readonly Lock Gate = new();
     private static readonly long StoppedGraceTicks = (long)(LuaState.StoppedGrace.TotalSeconds * Stopwatch.Frequency);
+    private static readonly long QuitDeadlineTicks = (long)(LuaState.QuitDeadline.TotalSeconds * Stopwatch.Frequency);
     private static readonly string UnstoppableCloseLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.StoppedGrace.TotalSeconds:0.#} s after their state began to close, " +
         $"where the Lua library lets no stop in: the client ends with status {LuaState.UnstoppableScriptExitCode}");
+    private static readonly string ClosingPastQuitLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.QuitDeadline.TotalSeconds:0.#} s after the game was asked to quit, " +
+        $"as their state closes: the client ends with status {LuaState.UnstoppableScriptExitCode}");
     private static Thread? _thread;
+    // when this thread first saw the quit asked for, or 0 while none is
+    private static long _quitSeen;
 
     public static void Watch(LuaState state)
     {
@@ -59,13 +66,21 @@ internal static class ScriptWatchdog
         {
             Thread.Sleep(Tick);
             long now = Stopwatch.GetTimestamp();
+            if (!Application.IsQuitRequested) _quitSeen = 0;
+            else if (_quitSeen == 0) _quitSeen = now;
+            bool pastQuit = _quitSeen != 0 && now - _quitSeen > QuitDeadlineTicks;
             string? unstoppable = null;
             lock (Gate)
             {
-                foreach (var state in Watched) unstoppable ??= state.LookAtRunningCall(now);
+                foreach (var state in Watched)
+                {
+                    unstoppable ??= state.LookAtRunningCall(now);
+                    if (pastQuit) unstoppable ??= state.LookPastQuitDeadline();
+                }
                 foreach (var (state, since) in Closing)
                 {
                     if (state.ThreadRunningTime - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
+                    else if (pastQuit) unstoppable ??= ClosingPastQuitLine;
                 }
             }
             if (unstoppable != null) GiveUp(unstoppable);

@@ -13,9 +13,11 @@ public sealed class ScriptLimitSettingTests : IDisposable
 
     [Theory]
     [InlineData(2.5, 40.0, 64, 40.0, 2.5, 64L, 0)]
-    // none of them a positive number: each is logged, and the default holds
+    // none of them within its bounds: each is logged, and the default holds
     [InlineData(-1.0, double.NaN, 0, 30.0, 5.0, 512L, 3)]
     [InlineData(0.0, double.PositiveInfinity, -5, 30.0, 5.0, 512L, 3)]
+    // below one look of the watch, and a heap without room for the bindings
+    [InlineData(0.001, 1e-300, 1, 30.0, 5.0, 512L, 3)]
     public void TheStartGetsTheLoadingLimitAndTheGameItsOwn(double running, double loading, int heapMegabytes,
         double expectedLoading, double expectedRunning, long expectedHeapMegabytes, int errors)
     {

@@ -30,7 +30,7 @@ public static class SettingsFileReader
             }
             var (start, value) = values[0];
             if (key.Take(value) is { } fitting) taken.Add((key, fitting));
-            else refusals.Add((start, $"sets {key.Name} to {Shown(value)} at {Place(utf8, start)}, not {key.Expected}: {key.Written(record)} holds."));
+            else refusals.Add((start, $"sets {key.Name} to {Shown(value)} at {Place(utf8, start)}, {key.Wrong(value)}: {key.Written(record)} holds."));
         }
         foreach (var (key, value) in taken) key.Store(record, value);
         return refusals.OrderBy(refusal => refusal.At).Select(refusal => refusal.Text).ToList();
