@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal const int ArmedInterval = 1;
 
-    /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
+    /// <summary>A script running this long after the program was asked to quit, or later, is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
     /// <summary>
@@ -85,11 +85,10 @@ public sealed unsafe partial class LuaState
     // what the watchdog posted, and for which call
     private int _overrun;
     private long _overrunCall;
-    // the watchdog's own: the call it saw last, since when (in the state's thread's running time, and in wall-clock
-    // time for the quit's grace); the call it posted a stop to, and how long the state's thread had run by then
+    // the watchdog's own: the call it saw last, and how long the state's thread had run by then; the call it posted
+    // a stop to, and how long the state's thread had run by then
     private long _seenCall;
     private long _seenSince;
-    private long _seenAt;
     private long _postedCall;
     private long _postedSince;
     // the state's system thread's running time
@@ -341,14 +340,15 @@ public sealed unsafe partial class LuaState
     private void Unref(int reference) => _lua.Unref(LuaRegistry.Index, reference);
 
     /// <summary>
-    /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
-    /// the grace while the program quits, and signals the state's thread to set its hook. A call whose thread has run
-    /// <see cref="StoppedGrace"/> since its stop was first posted runs where the library lets no hook in, and nothing
-    /// but the end of the process stops it: the fatal line to end it with is returned. The time limit and the grace
-    /// are the state's thread's own running time, so a thread the machine is too busy to run, or a machine that was
-    /// swapped out, is neither stopped nor given up on for its slowness; the quit's grace is the wall clock's.
+    /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or once
+    /// the quit's grace has passed since <paramref name="quitSeen"/> (0 while no quit is asked for), and signals the
+    /// state's thread to set its hook. A call whose thread has run <see cref="StoppedGrace"/> since its stop was
+    /// first posted runs where the library lets no hook in, and nothing but the end of the process stops it: the
+    /// fatal line to end it with is returned. The time limit and the grace are the state's thread's own running time,
+    /// so a thread the machine is too busy to run, or a machine that was swapped out, is neither stopped nor given up
+    /// on for its slowness; the quit's grace is the wall clock's, the time of the one who asked.
     /// </summary>
-    internal string? LookAtRunningCall(long now)
+    internal string? LookAtRunningCall(long now, long quitSeen)
     {
         long call = Volatile.Read(ref _calls);
         if (Volatile.Read(ref _depth) == 0)
@@ -361,11 +361,10 @@ public sealed unsafe partial class LuaState
         {
             _seenCall = call;
             _seenSince = ran;
-            _seenAt = now;
             return null;
         }
         int overrun = ran - _seenSince > Volatile.Read(ref _timeLimitTicks) ? TimeOverrun
-            : Application.IsQuitRequested && now - _seenAt > QuitGraceTicks ? QuitOverrun
+            : quitSeen != 0 && now - quitSeen > QuitGraceTicks ? QuitOverrun
             : 0;
         if (overrun == 0) return null;
         Volatile.Write(ref _overrunCall, call);

@@ -74,7 +74,7 @@ internal static class ScriptWatchdog
             {
                 foreach (var state in Watched)
                 {
-                    unstoppable ??= state.LookAtRunningCall(now);
+                    unstoppable ??= state.LookAtRunningCall(now, _quitSeen);
                     if (pastQuit) unstoppable ??= state.LookPastQuitDeadline();
                 }
                 foreach (var (state, since) in Closing)

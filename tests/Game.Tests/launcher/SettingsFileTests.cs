@@ -164,6 +164,35 @@ public sealed class SettingsFileTests
         Assert.Throws<FormatException>(() => GameSetting.LoadSetting("[]"));
     }
 
+    // the limits on the scripts are the game's file's: settings text the scripts hand cannot lift them
+    [Fact]
+    public void Settings_text_from_the_scripts_keeps_the_limits_on_the_scripts_in_force()
+    {
+        Load("{ \"scriptTimeLimit\": 2, \"scriptLoadingTimeLimit\": 20, \"scriptHeapLimitMB\": 64 }");
+        var log = new List<Engine.LogEntry>();
+        using (new Engine.LogScope())
+        {
+            Engine.Debug.LogMessageReceived += log.Add;
+            try
+            {
+                GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9,\n \"scriptTimeLimit\": 1e9, \"scriptHeapLimitMB\": 100000, \"scriptLoadingTimeLimit\": \"x\" }");
+            }
+            finally
+            {
+                Engine.Debug.LogMessageReceived -= log.Add;
+            }
+        }
+
+        var data = GameSetting.data;
+        Assert.Equal((9, 2.0, 20.0, 64), (data.maxAssetLoadCount, data.scriptTimeLimit, data.scriptLoadingTimeLimit, data.scriptHeapLimitMB));
+        const string why = "a limit on the scripts, which only the game's settings file sets";
+        Assert.Equal([
+            $"GameSetting.LoadSetting: the settings text sets scriptTimeLimit at line 2, column 2, {why}: 2 holds.",
+            $"GameSetting.LoadSetting: the settings text sets scriptHeapLimitMB at line 2, column 26, {why}: 64 holds.",
+            $"GameSetting.LoadSetting: the settings text sets scriptLoadingTimeLimit at line 2, column 55, {why}: 20 holds.",
+        ], log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
+    }
+
     private static List<string> Load(string file) => GameSetting.LoadSetting(Encoding.UTF8.GetBytes(file));
 
     private static string Written(GameSetting.SettingData record, string key) =>

@@ -48,6 +48,9 @@ public static partial class GameSetting
                 ScriptLimits.LeastHeapMegabytes, int.MaxValue, d => d.scriptHeapLimitMB, (d, v) => d.scriptHeapLimitMB = v),
         ];
 
+        /// <summary>Whether the key is one of the limits on the scripts themselves.</summary>
+        internal static bool IsScriptLimit(string name) => name is nameof(scriptTimeLimit) or nameof(scriptLoadingTimeLimit) or nameof(scriptHeapLimitMB);
+
         private static SettingKey<SettingData> Seconds(string name, Func<SettingData, float> read, Action<SettingData, float> store) =>
             SettingKey<SettingData>.Number(name, Time, 0, true, float.MaxValue, d => read(d), (d, v) => store(d, (float)v));
 
