@@ -490,9 +490,6 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
                 loops.Add(build, $"if not done then done = true setmetatable({{}}, {{ __gc = function() {piece} end }}) while true do end end", Stopped);
                 loops.Add(build, "if not done then done = true setmetatable({}, { __gc = function() LuaHelper.GetFacePageData(function() while true do end end) end }) " +
                     "collectgarbage() end", Told);
-                // a log listener told of a finaliser's error, which the library tells where it ran the finaliser
-                loops.Add(build, "if not done then done = true LuaHelper.RegisterLogCallback(function(text) if text:find('raised in a finaliser', 1, true) then " +
-                    "while true do end end end) setmetatable({}, { __gc = function() error('gone') end }) collectgarbage() end", Told);
             }
             return loops;
         }
@@ -510,17 +507,35 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         AssertEnded(run, ending, line, "the script ran past its time limit of 1 s", "the script still runs 3 s after it was stopped (past its time limit)");
     }
 
-    // the host's own collection, made for a push the full heap has no room for, runs the finaliser on the thread of
-    // the script's call: what the finaliser has the host run is stopped there too
+    public static TheoryData<string, string> InTheHostsCollections
+    {
+        get
+        {
+            var loops = new TheoryData<string, string>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // the host's collection for a push the full heap has no room for, on the thread of the script's call
+                loops.Add(build, "if not done then done = true local text = ('a'):rep(2 << 20) local full = {} " +
+                    "pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end) " +
+                    "setmetatable({}, { __gc = function() LuaHelper.RunOnItsOwn(function() while true do end end) end }) UIRichText.EscapeServerText(text, 1e8) end");
+                // the watch's own collection as the heap passes its cap in small blocks (the collector stopped until
+                // then), where the library tells of a finaliser's error to a log listener of the script's
+                loops.Add(build, "if not done then done = true LuaHelper.RegisterLogCallback(function(text) if text:find('raised in a finaliser', 1, true) then " +
+                    "while true do end end end) collectgarbage('stop') setmetatable({}, { __gc = function() error('gone') end }) " +
+                    "local head while true do head = { head } end end");
+            }
+            return loops;
+        }
+    }
+
+    // the host's own collections run finalisers on the thread of the script's call, where the library lets no hook
+    // in: what they have the host run is stopped there too
     [Theory]
-    [InlineData("native watch")]
-    [InlineData("no native watch")]
-    public void What_a_finaliser_has_the_host_run_in_the_hosts_collection_is_stopped_named(string build)
+    [MemberData(nameof(InTheHostsCollections))]
+    public void What_a_finaliser_has_the_host_run_in_the_hosts_collections_is_stopped_named(string build, string statement)
     {
         Limits(1, heapMegabytes: 64);
-        int line = IntoMainUpdate("if not done then done = true local text = ('a'):rep(2 << 20) local full = {} " +
-            "pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end) " +
-            "setmetatable({}, { __gc = function() LuaHelper.RunOnItsOwn(function() while true do end end) end }) UIRichText.EscapeServerText(text, 1e8) end");
+        int line = IntoMainUpdate(statement);
 
         var run = Start(build, null, "--headless", "--frames", "400");
 

@@ -5,11 +5,11 @@ using KeraLua;
 namespace Engine.Lua;
 
 /// <summary>
-/// Host code the library runs with the hooks of its thread off: the host's finaliser of a script's table and of a
-/// bound object, and the library's warning of a finaliser's error (a collection inside the host's own hook runs its
-/// finalisers through the same doors). What runs there may call the
-/// scripts (a finaliser's bound call that takes a callback, a log line whose listeners are scripts), and a call made on
-/// the thread the library runs it on, usually the main one, would run where no hook reaches it: nothing could stop it.
+/// Host code the library runs with the hooks of its thread off: the host's finaliser of a script's table, and the
+/// library's warning of a finaliser's error, which comes with the hooks still off where the collection ran inside a
+/// hook (the watch's own collection as the heap passes its cap). What runs there may call the scripts (a finaliser's
+/// bound call that takes a callback, a log line whose listeners are scripts), and a call made on the thread the
+/// library runs it on, usually the main one, would run where no hook reaches it: nothing could stop it.
 /// While such host code runs, every call into the scripts runs on a coroutine of its own instead, where the watch
 /// reaches as it reaches a finaliser's; it is the same protected call to its caller, results and errors in place.
 /// </summary>

@@ -219,15 +219,11 @@ internal sealed class ObjectCache
 
     private static int Collect(IntPtr l)
     {
-        LuaState? entered = null;
         try
         {
             // lua_close runs every finalizer; the whole cache goes at once after it
             var state = LuaState.Of(l);
             if (state.IsDisposed) return 0;
-            // the collector runs this with the hooks of its thread off (see LuaState.HooksOff)
-            state.EnterHooksOff();
-            entered = state;
             if (TryGetBlock(l, 1, out int id, out var block) && id > 0)
             {
                 state.Objects.Free(id);
@@ -239,10 +235,6 @@ internal sealed class ObjectCache
         {
             // a finalizer has no caller to report to
             Debug.LogException(e);
-        }
-        finally
-        {
-            entered?.LeaveHooksOff();
         }
         return 0;
     }
