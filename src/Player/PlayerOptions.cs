@@ -25,7 +25,7 @@ public sealed record PlayerOptions
           2 bad options or input script, 3 the start-up stopped (a failure dialog was up at the end, or Quit was pressed on it)
           4 the game is already running with the same writable storage (nothing was started),
           5 a script could not be stopped (it still ran 3 s after its stop, or 3 s into the scripts' close, in a
-            finaliser, a debug hook or an error handler, where no stop reaches it), or still ran 0.8 s after the quit:
+            finaliser, a debug hook or an error handler, where no stop reaches it), or still ran 0.8 s after Ctrl-C:
             the client ended, its fatal line naming the script's module and line where known; a game script's
             os.exit(STATUS) ends the run with STATUS
         environment:

@@ -363,8 +363,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         AssertEnded(run, ending, line, "the script ran past its time limit of 0.2 s", "the script still runs 3 s after it was stopped (past its time limit)");
     }
 
-    // what the quit's deadline ends: a script still running 0.8 s after the quit, stopped or not
-    private const string PastTheQuit = "the script still runs 0.8 s after the game was asked to quit: the client ends with status 5";
+    // what Ctrl-C's deadline ends: a script still running 0.8 s after it, stopped or not
+    private const string PastTheInterrupt = "the script still runs 0.8 s after the game was interrupted: the client ends with status 5";
 
     private static void AssertEnded(PlayerRun run, string ending, int line, string reason, string fatal)
     {
@@ -465,8 +465,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         }, "--headless");
 
         Assert.Contains("[hang] looping", run.All);
-        // ended by the stop half a second after the quit, or by the quit's deadline, within a second however it runs
-        AssertEnded(run, ending, line, "the script was stopped: the game is quitting", PastTheQuit);
+        // ended by the stop half a second after the quit, or by the interrupt's deadline, within a second however it runs
+        AssertEnded(run, ending, line, "the script was stopped: the game is quitting", PastTheInterrupt);
     }
 
     // a library call that does not return, which no stop reaches in either build
@@ -542,7 +542,6 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         AssertEnded(run, Told, line, "the script ran past its time limit of 1 s", "");
     }
 
-    // the scripts close at the quit: a finaliser that loops there is not waited for past the quit's deadline
     [Fact]
     public void A_finaliser_that_loops_as_the_scripts_close_at_the_quit_ends_the_client_named()
     {
@@ -552,9 +551,29 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
         Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
         Assert.Single(run.All.Split('\n'), l => l.Contains(
-            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 0.8 s after the game was asked to quit, as their state closes",
-            StringComparison.Ordinal));
+            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 3 s after their state began to close", StringComparison.Ordinal));
         Assert.Contains("5 a script could not be stopped", PlayerOptions.Usage);
+    }
+
+    // after Ctrl-C the close is not waited for past the interrupt's deadline either
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_finaliser_that_loops_as_the_scripts_close_after_ctrl_c_ends_the_client_within_its_deadline(string build)
+    {
+        IntoMainUpdate("kept = kept or setmetatable({}, { __gc = function() while true do end end }) if not told then told = true Util.Log('[close] kept') end");
+        var interrupted = 0;
+
+        var run = Start(build, (text, process) =>
+        {
+            if (!text.Contains("[close] kept", StringComparison.Ordinal) || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+            PlayerRun.Interrupt(process);
+        }, "--headless");
+
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 0.8 s after the game was interrupted, as their state closes",
+            StringComparison.Ordinal));
     }
 
     // The time limit counts what the script's thread ran: a client the machine does not run (here the whole client is

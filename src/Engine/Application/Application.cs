@@ -144,6 +144,19 @@ public static class Application
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit() => IsQuitRequested = true;
 
+    /// <summary>
+    /// The player interrupts the program (Ctrl-C at its terminal): a quit that waits on no script past
+    /// <see cref="LuaState.QuitDeadline"/>, whatever the script does.
+    /// </summary>
+    public static void Interrupt()
+    {
+        IsInterrupted = true;
+        Quit();
+    }
+
+    /// <summary>True once <see cref="Interrupt"/> was called.</summary>
+    public static bool IsInterrupted { get; private set; }
+
     /// <summary>Asks the frame loop to stop after the current frame, the program ending with <paramref name="status"/>.</summary>
     public static void Quit(int status)
     {
@@ -192,6 +205,7 @@ public static class Application
         lock (QuitGate)
         {
             IsQuitRequested = false;
+            IsInterrupted = false;
             QuitStatus = 0;
             _quittingRaised = false;
         }

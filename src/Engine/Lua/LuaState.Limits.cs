@@ -35,9 +35,9 @@ public sealed unsafe partial class LuaState
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
     /// <summary>
-    /// A script still running this long after the program was asked to quit, stopped or not, is not waited for: the
-    /// process ends, so that a quit (Ctrl-C among them) ends the client within a second whatever its scripts do.
-    /// Counted in wall-clock time, the time of the one who asked.
+    /// A script still running this long after the player interrupted the program (<see cref="Application.Interrupt"/>,
+    /// Ctrl-C), stopped or not, is not waited for: the process ends, so that Ctrl-C ends the client within a second
+    /// whatever its scripts do. Counted in wall-clock time, the time of the one who asked.
     /// </summary>
     internal static readonly TimeSpan QuitDeadline = TimeSpan.FromSeconds(0.8);
 
@@ -380,15 +380,15 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// From the watchdog's thread, once <see cref="QuitDeadline"/> has passed since the quit: the fatal line to end
-    /// the process with while a call into the scripts still runs, else null.
+    /// From the watchdog's thread, once <see cref="QuitDeadline"/> has passed since the interrupt: the fatal line to
+    /// end the process with while a call into the scripts still runs, else null.
     /// </summary>
     internal string? LookPastQuitDeadline()
     {
         if (Volatile.Read(ref _depth) == 0) return null;
         var place = PlaceOfHungScript();
         return string.Create(CultureInfo.InvariantCulture,
-            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {QuitDeadline.TotalSeconds:0.#} s after the game was asked to quit: " +
+            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {QuitDeadline.TotalSeconds:0.#} s after the game was interrupted: " +
             $"the client ends with status {UnstoppableScriptExitCode}");
     }
 
