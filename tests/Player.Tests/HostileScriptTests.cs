@@ -353,14 +353,19 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, string ending)
+    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, string ending) =>
+        AssertEndsByItself(build, loop, ending, 0.2);
+
+    /// <summary>A run of 400 frames whose update holds <paramref name="loop"/>, under a time limit of <paramref name="seconds"/>.</summary>
+    private void AssertEndsByItself(string build, string loop, string ending, double seconds)
     {
-        Limits(0.2);
+        Limits(seconds);
         int line = IntoMainUpdate(loop);
 
         var run = Start(build, null, "--headless", "--frames", "400");
 
-        AssertEnded(run, ending, line, "the script ran past its time limit of 0.2 s", "the script still runs 3 s after it was stopped (past its time limit)");
+        AssertEnded(run, ending, line, FormattableString.Invariant($"the script ran past its time limit of {seconds} s"),
+            "the script still runs 3 s after it was stopped (past its time limit)");
     }
 
     // what Ctrl-C's deadline ends: a script still running 0.8 s after it, stopped or not
@@ -497,15 +502,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(FinaliserCallbacks))]
-    public void What_a_finaliser_has_the_host_run_is_stopped_at_the_time_limit_named(string build, string loop, string ending)
-    {
-        Limits(1);
-        int line = IntoMainUpdate(loop);
-
-        var run = Start(build, null, "--headless", "--frames", "400");
-
-        AssertEnded(run, ending, line, "the script ran past its time limit of 1 s", "the script still runs 3 s after it was stopped (past its time limit)");
-    }
+    public void What_a_finaliser_has_the_host_run_is_stopped_at_the_time_limit_named(string build, string loop, string ending) =>
+        AssertEndsByItself(build, loop, ending, 1);
 
     public static TheoryData<string, string> InTheHostsCollections
     {

@@ -145,22 +145,10 @@ public sealed class SettingsFileTests
     [Fact]
     public void Settings_text_from_the_scripts_is_read_as_the_file_is_and_its_refusals_are_logged()
     {
-        var log = new List<Engine.LogEntry>();
-        using (new Engine.LogScope())
-        {
-            Engine.Debug.LogMessageReceived += log.Add;
-            try
-            {
-                GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9, \"maxAssetLoadTime\": 0 }");
-            }
-            finally
-            {
-                Engine.Debug.LogMessageReceived -= log.Add;
-            }
-        }
+        var errors = ErrorsLoggedBy(() => GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9, \"maxAssetLoadTime\": 0 }"));
+
         Assert.Equal((9, 0.03f), (GameSetting.data.maxAssetLoadCount, GameSetting.data.maxAssetLoadTime));
-        Assert.Equal(["GameSetting.LoadSetting: the settings text sets maxAssetLoadTime to 0 at line 1, column 27, not a time above 0 s: 0.03 holds."],
-            log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
+        Assert.Equal(["GameSetting.LoadSetting: the settings text sets maxAssetLoadTime to 0 at line 1, column 27, not a time above 0 s: 0.03 holds."], errors);
         Assert.Throws<FormatException>(() => GameSetting.LoadSetting("[]"));
     }
 
@@ -169,19 +157,9 @@ public sealed class SettingsFileTests
     public void Settings_text_from_the_scripts_keeps_the_limits_on_the_scripts_in_force()
     {
         Load("{ \"scriptTimeLimit\": 2, \"scriptLoadingTimeLimit\": 20, \"scriptHeapLimitMB\": 64 }");
-        var log = new List<Engine.LogEntry>();
-        using (new Engine.LogScope())
-        {
-            Engine.Debug.LogMessageReceived += log.Add;
-            try
-            {
-                GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9,\n \"scriptTimeLimit\": 1e9, \"scriptHeapLimitMB\": 100000, \"scriptLoadingTimeLimit\": \"x\" }");
-            }
-            finally
-            {
-                Engine.Debug.LogMessageReceived -= log.Add;
-            }
-        }
+
+        var errors = ErrorsLoggedBy(() =>
+            GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9,\n \"scriptTimeLimit\": 1e9, \"scriptHeapLimitMB\": 100000, \"scriptLoadingTimeLimit\": \"x\" }"));
 
         var data = GameSetting.data;
         Assert.Equal((9, 2.0, 20.0, 64), (data.maxAssetLoadCount, data.scriptTimeLimit, data.scriptLoadingTimeLimit, data.scriptHeapLimitMB));
@@ -190,7 +168,26 @@ public sealed class SettingsFileTests
             $"GameSetting.LoadSetting: the settings text sets scriptTimeLimit at line 2, column 2, {why}: 2 holds.",
             $"GameSetting.LoadSetting: the settings text sets scriptHeapLimitMB at line 2, column 26, {why}: 64 holds.",
             $"GameSetting.LoadSetting: the settings text sets scriptLoadingTimeLimit at line 2, column 55, {why}: 20 holds.",
-        ], log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
+        ], errors);
+    }
+
+    // the errors logged in this test's own log flow while the action runs
+    private static List<string> ErrorsLoggedBy(Action action)
+    {
+        var log = new List<Engine.LogEntry>();
+        using (new Engine.LogScope())
+        {
+            Engine.Debug.LogMessageReceived += log.Add;
+            try
+            {
+                action();
+            }
+            finally
+            {
+                Engine.Debug.LogMessageReceived -= log.Add;
+            }
+        }
+        return log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message).ToList();
     }
 
     private static List<string> Load(string file) => GameSetting.LoadSetting(Encoding.UTF8.GetBytes(file));
