@@ -36,6 +36,17 @@ public sealed class ScriptLimitSettingTests : IDisposable
         Assert.Equal(errors == 0 ? 0 : 4, log.Errors.Count(e => e.StartsWith("[LuaMgr] The setting script", StringComparison.Ordinal)));
     }
 
+    // the settings refuse a smaller heap for this reason: the whole binding fits in the least one, with room to run
+    [Fact]
+    public void TheLeastHeapHasRoomForEveryBinding()
+    {
+        using var state = new LuaState { HeapLimit = ScriptLimits.LeastHeapMegabytes * 1024L * 1024 };
+
+        foreach (var registration in EngineBindList.GetBindList().Concat(BindCustom.GetBindList())) registration(state.Handle);
+
+        Assert.Equal(3L, state.DoString("local t = {} for i = 1, 10000 do t[i] = { i } end return 1 + 2"));
+    }
+
     [Fact]
     public void TheHostSwitchesToTheGamesLimitOnceTheScriptsReportTheirStartDone()
     {
