@@ -26,8 +26,9 @@ public sealed record PlayerOptions
           4 the game is already running with the same writable storage, or another program holds its folder's
             lock (nothing was started),
           5 a script could not be stopped (it still ran 3 s after its stop, or 3 s into the scripts' close, in a
-            finaliser, a debug hook or an error handler, where no stop reaches it): the client ended, its fatal line
-            naming the script's module and line where known; a game script's os.exit(STATUS) ends the run with STATUS
+            finaliser, a debug hook or an error handler, where no stop reaches it), or still ran 0.8 s after Ctrl-C:
+            the client ended, its fatal line naming the script's module and line where known; a game script's
+            os.exit(STATUS) ends the run with STATUS
         environment:
           GAME_CONTENT=DIR   the game content to run (default: game/ beside the program; without it the test scene)
           GAME_STORAGE=DIR   the writable storage (default: GameClient/<content> in the user's local data folder)

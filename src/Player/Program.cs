@@ -45,12 +45,13 @@ if (options.Headless && inputScript?.HasScreenshots == true)
 // the client log gathers the engine's errors from here on, before its file can be opened
 Game.ClientServices.ClientLog?.Gather();
 // Ctrl-C ends the run the way closing the window does, so that the quit handlers save what they keep; a second
-// Ctrl-C while that runs ends the process at once. The quit request is also what stops a script that hangs.
+// Ctrl-C while that runs ends the process at once. The quit request is also what stops a script that hangs, and one
+// still running a moment later is not waited for.
 Console.CancelKeyPress += (_, e) =>
 {
     if (Application.IsQuitRequested) return;
     e.Cancel = true;
-    Application.Quit();
+    Application.Interrupt();
 };
 
 var content = options.UiTest

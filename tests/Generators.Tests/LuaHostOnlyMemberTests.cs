@@ -29,6 +29,8 @@ public sealed class LuaHostOnlyMemberTests : IDisposable
             public static System.Reflection.Assembly Home => typeof(Folders).Assembly;
             public static System.Reflection.MemberFilter Filter;
             public static System.Type[] Interfaces(System.Reflection.TypeFilter filter) => null;
+            public static System.Reflection.Emit.DynamicMethod Maker(string name) => null;
+            public static int Emit(System.Reflection.Emit.ILGenerator[] code) => 0;
         }
 
         [LuaBindList(typeof(Folders))]
@@ -65,6 +67,9 @@ public sealed class LuaHostOnlyMemberTests : IDisposable
     [InlineData("return Sample.Folders.Invoke('x', 0)")]
     [InlineData("return Sample.Folders.Method('x')")]
     [InlineData("return Sample.Folders.Interfaces(nil)")]
+    // the namespaces below reflection's reach as far: a method made and run at will
+    [InlineData("return Sample.Folders.Maker('x')")]
+    [InlineData("return Sample.Folders.Emit(nil)")]
     public void A_member_that_takes_or_gives_a_reflection_type_is_not_the_scripts(string call)
     {
         Assert.Matches("^false .*attempt to call a nil value", Outcome(call));

@@ -44,8 +44,8 @@ public sealed class ContentFileRefusalTests : IDisposable
     [InlineData("{\n \"maxBundleLoadTime\": 0,\n \"maxAssetLoadTime\": -1,\n \"gcCollectInterval\": 1e400,\n \"scriptTimeLimit\": \"5\",\n \"maxAssetLoadCount\": 20,\n \"maxAssetLoadCount\": 20\n}",
         " sets maxBundleLoadTime to 0 at line 2, column 2, not a time above 0 s: 0.03 holds.|" +
         " sets maxAssetLoadTime to -1 at line 3, column 2, not a time above 0 s: 0.03 holds.|" +
-        " sets gcCollectInterval to 1e400 at line 4, column 2, not a time of 0 s (never) or more: 300 holds.|" +
-        " sets scriptTimeLimit to \"5\" at line 5, column 2, not a time above 0 s: 5 holds.|" +
+        " sets gcCollectInterval to 1e400 at line 4, column 2, a number too large to read: 300 holds.|" +
+        " sets scriptTimeLimit to \"5\" at line 5, column 2, not a time of 0.01 s or more (one look of the watch): 5 holds.|" +
         " sets maxAssetLoadCount a second time at line 7, column 2: neither value is taken, 20 holds.")]
     [InlineData("null", " is unusable at line 1, column 1: it holds null, not an object of settings; the defaults stay.")]
     public void A_settings_file_the_loads_cannot_run_by_is_refused_by_name_and_the_start_reaches_the_login(string settings, string told)

@@ -353,23 +353,30 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, string ending)
+    public void A_loop_ends_by_itself_named_either_stopped_or_ending_the_client(string build, string loop, string ending) =>
+        AssertEndsByItself(build, loop, ending, 0.2);
+
+    /// <summary>A run of 400 frames whose update holds <paramref name="loop"/>, under a time limit of <paramref name="seconds"/>.</summary>
+    private void AssertEndsByItself(string build, string loop, string ending, double seconds)
     {
-        Limits(0.2);
+        Limits(seconds);
         int line = IntoMainUpdate(loop);
 
         var run = Start(build, null, "--headless", "--frames", "400");
 
-        AssertEnded(run, ending, line, "the script ran past its time limit of 0.2 s", "past its time limit");
+        AssertEnded(run, ending, line, FormattableString.Invariant($"the script ran past its time limit of {seconds} s"),
+            "the script still runs 3 s after it was stopped (past its time limit)");
     }
 
-    private static void AssertEnded(PlayerRun run, string ending, int line, string reason, string fatalReason)
+    // what Ctrl-C's deadline ends: a script still running 0.8 s after it, stopped or not
+    private const string PastTheInterrupt = "the script still runs 0.8 s after the game was interrupted: the client ends with status 5";
+
+    private static void AssertEnded(PlayerRun run, string ending, int line, string reason, string fatal)
     {
         if (ending == Fatal)
         {
             Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
-            Assert.Single(run.All.Split('\n'), l => l.Contains(
-                $"[Error] [Lua] Fatal: main:{line}: the script still runs 3 s after it was stopped ({fatalReason})", StringComparison.Ordinal));
+            Assert.Single(run.All.Split('\n'), l => l.Contains($"[Error] [Lua] Fatal: main:{line}: {fatal}", StringComparison.Ordinal));
             return;
         }
         Assert.True(run.ExitCode == 0, run.All);
@@ -447,6 +454,8 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
 
     [Theory]
     [MemberData(nameof(Loops))]
+    [MemberData(nameof(FinaliserCallbacks))]
+    [MemberData(nameof(CallsThatDoNotReturn))]
     public void Ctrl_c_ends_each_loop(string build, string loop, string ending)
     {
         Limits(600);
@@ -461,7 +470,74 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         }, "--headless");
 
         Assert.Contains("[hang] looping", run.All);
-        AssertEnded(run, ending, line, "the script was stopped: the game is quitting", "the game is quitting");
+        // ended by the stop half a second after the quit, or by the interrupt's deadline, within a second however it runs
+        AssertEnded(run, ending, line, "the script was stopped: the game is quitting", PastTheInterrupt);
+    }
+
+    // a library call that does not return, which no stop reaches in either build
+    public static TheoryData<string, string, string> CallsThatDoNotReturn => new()
+    {
+        { "native watch", "('a'):rep(1 << 22):find('.-b')", Fatal },
+        { "no native watch", "('a'):rep(1 << 22):find('.-b')", Fatal },
+    };
+
+    public static TheoryData<string, string, string> FinaliserCallbacks
+    {
+        get
+        {
+            var loops = new TheoryData<string, string, string>();
+            const string piece = "LuaHelper.RunOnItsOwn(function() while true do end end)";
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // a script function a finaliser's bound call runs is watched as the finaliser is: in the script's
+                // collection, in the collection after a stop, through a page callback
+                loops.Add(build, $"if not done then done = true setmetatable({{}}, {{ __gc = function() {piece} end }}) collectgarbage() end", Told);
+                loops.Add(build, $"if not done then done = true setmetatable({{}}, {{ __gc = function() {piece} end }}) while true do end end", Stopped);
+                loops.Add(build, "if not done then done = true setmetatable({}, { __gc = function() LuaHelper.GetFacePageData(function() while true do end end) end }) " +
+                    "collectgarbage() end", Told);
+            }
+            return loops;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FinaliserCallbacks))]
+    public void What_a_finaliser_has_the_host_run_is_stopped_at_the_time_limit_named(string build, string loop, string ending) =>
+        AssertEndsByItself(build, loop, ending, 1);
+
+    public static TheoryData<string, string> InTheHostsCollections
+    {
+        get
+        {
+            var loops = new TheoryData<string, string>();
+            foreach (var build in new[] { "native watch", "no native watch" })
+            {
+                // the host's collection for a push the full heap has no room for, on the thread of the script's call
+                loops.Add(build, "if not done then done = true local text = ('a'):rep(2 << 20) local full = {} " +
+                    "pcall(function() while true do full[#full + 1] = ('x'):rep(1 << 20) end end) " +
+                    "setmetatable({}, { __gc = function() LuaHelper.RunOnItsOwn(function() while true do end end) end }) UIRichText.EscapeServerText(text, 1e8) end");
+                // the watch's own collection as the heap passes its cap in small blocks (the collector stopped until
+                // then), where the library tells of a finaliser's error to a log listener of the script's
+                loops.Add(build, "if not done then done = true LuaHelper.RegisterLogCallback(function(text) if text:find('raised in a finaliser', 1, true) then " +
+                    "while true do end end end) collectgarbage('stop') setmetatable({}, { __gc = function() error('gone') end }) " +
+                    "local head while true do head = { head } end end");
+            }
+            return loops;
+        }
+    }
+
+    // the host's own collections run finalisers on the thread of the script's call, where the library lets no hook
+    // in: what they have the host run is stopped there too
+    [Theory]
+    [MemberData(nameof(InTheHostsCollections))]
+    public void What_a_finaliser_has_the_host_run_in_the_hosts_collections_is_stopped_named(string build, string statement)
+    {
+        Limits(1, heapMegabytes: 64);
+        int line = IntoMainUpdate(statement);
+
+        var run = Start(build, null, "--headless", "--frames", "400");
+
+        AssertEnded(run, Told, line, "the script ran past its time limit of 1 s", "");
     }
 
     [Fact]
@@ -475,6 +551,122 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.Single(run.All.Split('\n'), l => l.Contains(
             "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 3 s after their state began to close", StringComparison.Ordinal));
         Assert.Contains("5 a script could not be stopped", PlayerOptions.Usage);
+    }
+
+    // after Ctrl-C the close is not waited for past the interrupt's deadline either
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_finaliser_that_loops_as_the_scripts_close_after_ctrl_c_ends_the_client_within_its_deadline(string build)
+    {
+        IntoMainUpdate("kept = kept or setmetatable({}, { __gc = function() while true do end end }) if not told then told = true Util.Log('[close] kept') end");
+        var interrupted = 0;
+
+        var run = Start(build, (text, process) =>
+        {
+            if (!text.Contains("[close] kept", StringComparison.Ordinal) || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+            PlayerRun.Interrupt(process);
+        }, "--headless");
+
+        Assert.True(run.ExitCode == PlayerOptions.ScriptCannotStopExit, run.All);
+        Assert.Single(run.All.Split('\n'), l => l.Contains(
+            "[Error] [Lua] Fatal: the scripts' finalisers (their place is not known) still run 0.8 s after the game was interrupted, as their state closes",
+            StringComparison.Ordinal));
+    }
+
+    // The time limit counts what the script's thread ran: a client the machine does not run (here the whole client is
+    // held stopped) for well past its limit, in the middle of a call, is neither stopped nor ended for it. The call
+    // runs long enough for the watch to have seen it, waits out 12 s of the clock, for all of which the client is
+    // held, and then runs on long enough for the watch to look at it again.
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_client_held_off_the_cpu_past_its_time_limit_is_neither_stopped_nor_ended(string build)
+    {
+        Limits(2);
+        IntoMainUpdate("if not held then held = true local function run(s) local ran = os.clock() while os.clock() - ran < s do end end " +
+            "run(0.1) local start = os.time() Util.Log('[held] waiting') while os.time() - start < 12 do end run(0.3) " +
+            "Util.Log('[held] after ' .. (os.time() - start >= 12 and 'the whole wait' or 'less')) end");
+        var held = 0;
+
+        var run = Start(build, (text, process) =>
+        {
+            if (!text.Contains("[held] waiting", StringComparison.Ordinal) || Interlocked.Exchange(ref held, 1) == 1) return;
+            Signal("STOP", process);
+            Thread.Sleep(TimeSpan.FromSeconds(14));
+            Signal("CONT", process);
+        }, "--headless", "--frames", "1500", "--input", Input("wait log [held] after\n+5 quit\n"));
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("[held] after the whole wait", run.All);
+        Assert.DoesNotContain("ran past its time limit", run.All);
+        Assert.DoesNotContain("Fatal", run.All);
+    }
+
+    private static void Signal(string signal, System.Diagnostics.Process process)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    // the log is the host's: a script that would switch it off, filter it or take its sink away is refused, and what
+    // fails later is still told, on the console and in the client log
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_script_cannot_switch_the_log_off(string build)
+    {
+        int line = IntoMainUpdate("if not tried then tried = true for _, f in ipairs({ function() Engine.Debug.LogEnabled = false end, " +
+            "function() Engine.Debug.FilterLogType = Engine.Debug.FilterLogType end, function() Engine.Debug.Sink = nil end }) do " +
+            "local ok, e = pcall(f) Util.Log('[log] ' .. tostring(ok) .. ' ' .. tostring(e)) end error('told after all') end");
+        const string notice = "Part of the game failed and is left out: main:";
+
+        var run = Start(build, null, "--headless", "--frames", "6000", "--input", Input($"wait log [login] login screen shown\nwait text {notice}\n+5 quit\n"));
+
+        Assert.True(run.ExitCode == 0, run.All);
+        foreach (var field in new[] { "LogEnabled", "FilterLogType", "Sink" })
+            Assert.Contains($"[Info] [log] false main:{line}: field '{field}' of Engine.Debug cannot be assigned", run.All);
+        var told = $"main:{line}: told after all";
+        Assert.Contains("[Error] Client Update Exception: Engine.Lua.LuaScriptException: " + told, run.All);
+        Assert.Contains(told, File.ReadAllText(Path.Combine(_scratch.FullName, "storage", "log", "gamelog.log")));
+    }
+
+    // the limits past their real bounds are refused by key and place, as any setting is, and the start reaches the
+    // login with the defaults: no stop of the start, no failed binding
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void Script_limits_past_their_bounds_are_refused_by_key_and_the_start_reaches_the_login(string build)
+    {
+        var setting = Path.Combine(Content, "data", "config", "setting.json");
+        File.WriteAllText(setting, "{ \"preloadFiles\": [],\n  \"scriptTimeLimit\": 1e-9,\n  \"scriptLoadingTimeLimit\": 1e-300,\n  \"scriptHeapLimitMB\": 1 }");
+
+        var run = Start(build, null, "--headless", "--frames", "6000", "--input", Input("wait log [login] login screen shown\n+5 quit\n"));
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var errors = run.All.Split('\n').Where(l => l.Contains("[Error] ", StringComparison.Ordinal)).Select(l => l[l.IndexOf("[Error] ", StringComparison.Ordinal)..]);
+        Assert.Equal([
+            $"[Error] GameSetting.Init: {setting} sets scriptTimeLimit to 1e-9 at line 2, column 3, not a time of 0.01 s or more (one look of the watch): 5 holds.",
+            $"[Error] GameSetting.Init: {setting} sets scriptLoadingTimeLimit to 1e-300 at line 3, column 3, not a time of 0.01 s or more (one look of the watch): 30 holds.",
+            $"[Error] GameSetting.Init: {setting} sets scriptHeapLimitMB to 1 at line 4, column 3, not a size of 4 MB or more (room for the bindings): 512 holds.",
+        ], errors);
+    }
+
+    // the limits are the game's settings file's: settings text a script hands, and the start's report made again,
+    // leave a loop its limit
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_script_cannot_lift_its_own_time_limit(string build)
+    {
+        Limits(1);
+        int line = IntoMainUpdate("if not done then done = true GameSetting.LoadSetting('{ \"scriptTimeLimit\": 1e9 }') LuaHelper.OnLuaInitDone() " +
+            "while true do end end");
+
+        var run = Start(build, null, "--headless", "--frames", "400");
+
+        AssertEnded(run, Stopped, line, "the script ran past its time limit of 1 s", "");
+        Assert.Contains("sets scriptTimeLimit at line 1, column 3, a limit on the scripts, which only the game's settings file sets: 1 holds.", run.All);
     }
 
     private PlayerRun Start(string build, Action<string, System.Diagnostics.Process>? onLine, params string[] args) => build == "native watch"

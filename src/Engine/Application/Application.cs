@@ -7,7 +7,8 @@ namespace Engine;
 /// Application-wide services: data folders, platform facts, frame-rate target and the quit request.
 /// Folders are plain settable roots so that the Player and tests can point them at temporary or sample trees;
 /// they are always handed out with "/" separators and no trailing separator. The scripts may read them, never set
-/// them: they bound what the scripts' files may reach (<see cref="Lua.ScriptFileRoom"/>).
+/// them: they bound what the scripts' files may reach (<see cref="Lua.ScriptFileRoom"/>). The product's names, which
+/// name the default folders, its version and its platform are the host's the same way.
 /// </summary>
 public static class Application
 {
@@ -22,12 +23,12 @@ public static class Application
     private static NetworkReachability? _forcedReachability;
     private static bool _quittingRaised;
 
-    public static string CompanyName { get; set; } = "DefaultCompany";
+    public static string CompanyName { get; [LuaHide] set; } = "DefaultCompany";
 
     public static string ProductName
     {
         get => _productName ??= Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
-        set => _productName = value;
+        [LuaHide] set => _productName = value;
     }
 
     /// <summary>The installed program's data folder (read-only content beside the executable).</summary>
@@ -103,7 +104,7 @@ public static class Application
     public static RuntimePlatform Platform
     {
         get => _platform ??= DetectPlatform();
-        set => _platform = value;
+        [LuaHide] set => _platform = value;
     }
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -116,7 +117,7 @@ public static class Application
     public static string Version
     {
         get => _version ??= DetectVersion();
-        set => _version = value;
+        [LuaHide] set => _version = value;
     }
 
     /// <summary>Frames per second the frame loop aims at; -1 lets the platform choose.</summary>
@@ -142,6 +143,19 @@ public static class Application
 
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit() => IsQuitRequested = true;
+
+    /// <summary>
+    /// The player interrupts the program (Ctrl-C at its terminal): a quit that waits on no script past
+    /// <see cref="LuaState.QuitDeadline"/>, whatever the script does.
+    /// </summary>
+    public static void Interrupt()
+    {
+        IsInterrupted = true;
+        Quit();
+    }
+
+    /// <summary>True once <see cref="Interrupt"/> was called.</summary>
+    public static bool IsInterrupted { get; private set; }
 
     /// <summary>Asks the frame loop to stop after the current frame, the program ending with <paramref name="status"/>.</summary>
     public static void Quit(int status)
@@ -191,6 +205,7 @@ public static class Application
         lock (QuitGate)
         {
             IsQuitRequested = false;
+            IsInterrupted = false;
             QuitStatus = 0;
             _quittingRaised = false;
         }

@@ -36,12 +36,13 @@ public static class Debug
 
     /// <summary>
     /// Where entries are written besides the event; null silences the output. A <see cref="LogScope"/> writes its
-    /// own flow's entries to its own sink instead.
+    /// own flow's entries to its own sink instead. The log's switches are the host's: the scripts read them, never
+    /// set them, since the log is where what they did is told.
     /// </summary>
-    public static TextWriter? Sink { get; set; } = Console.Error;
+    public static TextWriter? Sink { get; [Lua.LuaHide] set; } = Console.Error;
 
     /// <summary>When false, nothing is logged.</summary>
-    public static bool LogEnabled { get; set; } = true;
+    public static bool LogEnabled { get; [Lua.LuaHide] set; } = true;
 
     /// <summary>
     /// The least severe type the console sink shows, in the order Error, Assert, Warning, Log, Debug:
@@ -49,7 +50,7 @@ public static class Debug
     /// everything, <see cref="LogType.Error"/> only errors. Exceptions always show. The events get every entry
     /// whatever the filter: each listener (the client log file among them) keeps its own rules.
     /// </summary>
-    public static LogType FilterLogType { get; set; } = LogType.Log;
+    public static LogType FilterLogType { get; [Lua.LuaHide] set; } = LogType.Log;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), string.Empty);
 

@@ -21,14 +21,18 @@ public sealed unsafe partial class LuaState
     // (t) -> true, or false and the finaliser's error, which the runtime's guard raises for the library to warn of
     private static int FinaliseForScript(IntPtr l)
     {
+        LuaState? state = null;
         try
         {
+            state = Of(l);
+            // the collector runs this with the hooks of its thread off: a call into the scripts made from here (the
+            // finaliser's bound call that calls back) runs on a thread of its own
+            state.EnterHooksOff();
             var lua = KeraLua.Lua.FromIntPtr(l);
             lua.SetTop(1);
             if (!lua.GetMetaTable(1)) return Finalised(lua);
             lua.PushString("__gc");
             if (lua.RawGet(-2) == LuaType.Nil) return Finalised(lua);
-            var state = Of(l);
             // held on this stack while it runs
             IntPtr co = NewThread(l);
             state.GiveHostHook(co);
@@ -47,6 +51,10 @@ public sealed unsafe partial class LuaState
             // told here, once: the guard has nothing to raise
             Debug.LogException(e);
             return Finalised(KeraLua.Lua.FromIntPtr(l));
+        }
+        finally
+        {
+            state?.LeaveHooksOff();
         }
     }
 

@@ -31,8 +31,15 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal const int ArmedInterval = 1;
 
-    /// <summary>A script still running this long after the program was asked to quit is stopped.</summary>
+    /// <summary>A script running this long after the program was asked to quit, or later, is stopped.</summary>
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// A script still running this long after the player interrupted the program (<see cref="Application.Interrupt"/>,
+    /// Ctrl-C), stopped or not, is not waited for: the process ends, so that Ctrl-C ends the client within a second
+    /// whatever its scripts do. Counted in wall-clock time, the time of the one who asked.
+    /// </summary>
+    internal static readonly TimeSpan QuitDeadline = TimeSpan.FromSeconds(0.8);
 
     /// <summary>
     /// A call whose thread has run this long after its stop was posted cannot be stopped: the process ends. Counted
@@ -78,8 +85,8 @@ public sealed unsafe partial class LuaState
     // what the watchdog posted, and for which call
     private int _overrun;
     private long _overrunCall;
-    // the watchdog's own: the call it saw last, and since when; the call it posted a stop to, and how long the
-    // state's thread had run by then
+    // the watchdog's own: the call it saw last, and how long the state's thread had run by then; the call it posted
+    // a stop to, and how long the state's thread had run by then
     private long _seenCall;
     private long _seenSince;
     private long _postedCall;
@@ -121,13 +128,23 @@ public sealed unsafe partial class LuaState
         public byte* CollectMark;
     }
 
-    /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
+    /// <summary>The least time limit: the watchdog looks at the calls once a tick, so no stop comes sooner.</summary>
+    public static TimeSpan LeastTimeLimit => ScriptWatchdog.Tick;
+
+    /// <summary>
+    /// How long one call into the scripts from outside may run before it is stopped with a script error, in the
+    /// running time of the state's thread (see <see cref="LookAtRunningCall"/>).
+    /// </summary>
     public TimeSpan TimeLimit
     {
         get => TimeSpan.FromSeconds((double)Volatile.Read(ref _timeLimitTicks) / Stopwatch.Frequency);
         set
         {
-            if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "A script time limit must be positive.");
+            if (value < LeastTimeLimit)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, string.Create(CultureInfo.InvariantCulture,
+                    $"A script time limit must be at least the watch's tick of {LeastTimeLimit.TotalMilliseconds:0} ms."));
+            }
             Volatile.Write(ref _timeLimitTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
         }
     }
@@ -323,12 +340,15 @@ public sealed unsafe partial class LuaState
     private void Unref(int reference) => _lua.Unref(LuaRegistry.Index, reference);
 
     /// <summary>
-    /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or past
-    /// the grace while the program quits, and signals the state's thread to set its hook. A call whose thread has run
-    /// <see cref="StoppedGrace"/> since its stop was first posted runs where the library lets no hook in, and nothing
-    /// but the end of the process stops it: the fatal line to end it with is returned.
+    /// From the watchdog's thread: posts a stop for the running call once it has run past the time limit, or once
+    /// the quit's grace has passed since <paramref name="quitSeen"/> (0 while no quit is asked for), and signals the
+    /// state's thread to set its hook. A call whose thread has run <see cref="StoppedGrace"/> since its stop was
+    /// first posted runs where the library lets no hook in, and nothing but the end of the process stops it: the
+    /// fatal line to end it with is returned. The time limit and the grace are the state's thread's own running time,
+    /// so a thread the machine is too busy to run, or a machine that was swapped out, is neither stopped nor given up
+    /// on for its slowness; the quit's grace is the wall clock's, the time of the one who asked.
     /// </summary>
-    internal string? LookAtRunningCall(long now)
+    internal string? LookAtRunningCall(long now, long quitSeen)
     {
         long call = Volatile.Read(ref _calls);
         if (Volatile.Read(ref _depth) == 0)
@@ -336,22 +356,20 @@ public sealed unsafe partial class LuaState
             _seenCall = 0;
             return null;
         }
+        long ran = _threadClock.Now();
         if (call != _seenCall)
         {
             _seenCall = call;
-            _seenSince = now;
+            _seenSince = ran;
             return null;
         }
-        long elapsed = now - _seenSince;
-        int overrun = elapsed > Volatile.Read(ref _timeLimitTicks) ? TimeOverrun
-            : Application.IsQuitRequested && elapsed > QuitGraceTicks ? QuitOverrun
+        int overrun = ran - _seenSince > Volatile.Read(ref _timeLimitTicks) ? TimeOverrun
+            : quitSeen != 0 && now - quitSeen > QuitGraceTicks ? QuitOverrun
             : 0;
         if (overrun == 0) return null;
         Volatile.Write(ref _overrunCall, call);
         Volatile.Write(ref _overrun, overrun);
         if (_signalled) NativeScriptWatch.Signal(_slot);
-        // the grace is the state's thread's own running time: a thread the machine gives no CPU is never given up on
-        long ran = _threadClock.Now();
         if (_postedCall != call)
         {
             _postedCall = call;
@@ -359,6 +377,19 @@ public sealed unsafe partial class LuaState
             return null;
         }
         return ran - _postedSince > StoppedGraceTicks ? UnstoppableLine(overrun) : null;
+    }
+
+    /// <summary>
+    /// From the watchdog's thread, once <see cref="QuitDeadline"/> has passed since the interrupt: the fatal line to
+    /// end the process with while a call into the scripts still runs, else null.
+    /// </summary>
+    internal string? LookPastQuitDeadline()
+    {
+        if (Volatile.Read(ref _depth) == 0) return null;
+        var place = PlaceOfHungScript();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {QuitDeadline.TotalSeconds:0.#} s after the game was interrupted: " +
+            $"the client ends with status {UnstoppableScriptExitCode}");
     }
 
     private string UnstoppableLine(int overrun)

@@ -23,11 +23,14 @@ public sealed partial class LuaState
     private static void OnWarning(IntPtr mainThread, IntPtr piece, int toContinue)
     {
         // called from the library's own code: nothing may be thrown back into it; the report may call the
-        // scripts' log callback, whose arguments are the host's pushes
+        // scripts' log callback, whose arguments are the host's pushes. The library warns of a finaliser's error
+        // where it ran it, with that thread's hooks off, and does not say which thread that is.
         var host = EnterHost(mainThread);
+        States.TryGetValue(mainThread, out var state);
+        state?.EnterHooksOff();
         try
         {
-            if (States.TryGetValue(mainThread, out var state)) state.Warn(Marshal.PtrToStringUTF8(piece) ?? string.Empty, toContinue != 0);
+            state?.Warn(Marshal.PtrToStringUTF8(piece) ?? string.Empty, toContinue != 0);
         }
         catch (Exception e)
         {
@@ -35,6 +38,7 @@ public sealed partial class LuaState
         }
         finally
         {
+            state?.LeaveHooksOff();
             RestoreHost(host);
         }
     }

@@ -291,7 +291,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// A protected call from outside the scripts, inside the time limit; returns the Lua status. The scripts run
-    /// out of the host's frame; a call whose arguments overdrew the heap is not made.
+    /// out of the host's frame; a call whose arguments overdrew the heap is not made. Made from host code the
+    /// library runs with the hooks off, it runs on a thread of its own (see LuaState.HooksOff).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(IntPtr thread, int arguments, int results, int handler)
@@ -301,6 +302,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ScriptRun.Enter();
         int status;
         if (TakeOverdraft(thread, _heap)) status = RefuseOverdrawnCall(thread, arguments);
+        else if (_hooksOff != 0) status = CallOnThreadOfItsOwn(thread, arguments, results, handler);
         else
         {
             int wasHost = _heap->InHost;

@@ -6,7 +6,8 @@ namespace Engine.Lua;
 /// One thread that looks, every <see cref="Tick"/>, at the call each live state is running: a call that has run past
 /// its state's time limit, or past the grace once the program quits, gets its stop posted to the state (see
 /// <see cref="LuaState.LookAtRunningCall"/>). The script itself is stopped on its own thread, by the state's hook.
-/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>).
+/// A call the hook cannot reach ends the process (<see cref="GiveUp"/>), and so does any call or close of the
+/// scripts still running <see cref="LuaState.QuitDeadline"/> after the player interrupted the program.
 /// </summary>
 internal static class ScriptWatchdog
 {
@@ -18,10 +19,17 @@ internal static class ScriptWatchdog
     private static readonly Dictionary<LuaState, long> Closing = [];
     private static readonly Lock Gate = new();
     private static readonly long StoppedGraceTicks = (long)(LuaState.StoppedGrace.TotalSeconds * Stopwatch.Frequency);
+    private static readonly long QuitDeadlineTicks = (long)(LuaState.QuitDeadline.TotalSeconds * Stopwatch.Frequency);
     private static readonly string UnstoppableCloseLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.StoppedGrace.TotalSeconds:0.#} s after their state began to close, " +
         $"where the Lua library lets no stop in: the client ends with status {LuaState.UnstoppableScriptExitCode}");
+    private static readonly string ClosingPastQuitLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.QuitDeadline.TotalSeconds:0.#} s after the game was interrupted, " +
+        $"as their state closes: the client ends with status {LuaState.UnstoppableScriptExitCode}");
     private static Thread? _thread;
+    // when this thread first saw the quit asked for, or 0 while none is; and the interrupt
+    private static long _quitSeen;
+    private static long _interruptSeen;
 
     public static void Watch(LuaState state)
     {
@@ -59,18 +67,29 @@ internal static class ScriptWatchdog
         {
             Thread.Sleep(Tick);
             long now = Stopwatch.GetTimestamp();
+            _quitSeen = Seen(Application.IsQuitRequested, _quitSeen, now);
+            _interruptSeen = Seen(Application.IsInterrupted, _interruptSeen, now);
+            bool pastInterrupt = _interruptSeen != 0 && now - _interruptSeen > QuitDeadlineTicks;
             string? unstoppable = null;
             lock (Gate)
             {
-                foreach (var state in Watched) unstoppable ??= state.LookAtRunningCall(now);
+                foreach (var state in Watched)
+                {
+                    unstoppable ??= state.LookAtRunningCall(now, _quitSeen);
+                    if (pastInterrupt) unstoppable ??= state.LookPastQuitDeadline();
+                }
                 foreach (var (state, since) in Closing)
                 {
                     if (state.ThreadRunningTime - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
+                    else if (pastInterrupt) unstoppable ??= ClosingPastQuitLine;
                 }
             }
             if (unstoppable != null) GiveUp(unstoppable);
         }
     }
+
+    // since when a request stands, first seen now; 0 while it does not
+    private static long Seen(bool asked, long since, long now) => !asked ? 0 : since != 0 ? since : now;
 
     // The last resort, for a script whose thread has run a grace past its stop where no stop reaches (a library call
     // that does not return), or a grace into its state's close, whose finalisers run with every hook off: its thread

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Lua;
 
 /// <summary>
-/// The CPU time one system thread has run, read from any thread: how far a stopped script got, whatever the machine
-/// gave it. Where the system gives no such clock, wall-clock time stands in.
+/// The CPU time one system thread has run, read from any thread: how long a script's call has run, or how far a
+/// stopped one got, whatever the machine gave it. Where the system gives no such clock, wall-clock time stands in.
 /// </summary>
 internal sealed unsafe class ThreadCpuClock
 {

@@ -136,6 +136,17 @@ public static class Maths
     /// <summary>Holds the calling thread off the CPU.</summary>
     public static void Rest(int milliseconds) => Thread.Sleep(milliseconds);
 
+    /// <summary>Runs the calling thread for the CPU time given, then holds it off the CPU: a call past its limit that then waits.</summary>
+    public static void WorkThenRest(int workMilliseconds, int restMilliseconds)
+    {
+        var clock = Engine.Lua.ThreadCpuClock.OfThisThread();
+        long until = clock.Now() + workMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000;
+        while (clock.Now() < until)
+        {
+        }
+        Thread.Sleep(restMilliseconds);
+    }
+
     public static string Join(string?[]? parts) => parts == null ? "none" : string.Join("|", parts.Select(p => p ?? "null"));
 
     public static float Total(float[] values) => values.Sum();

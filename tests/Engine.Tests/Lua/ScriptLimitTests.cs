@@ -30,6 +30,9 @@ public class ScriptLimitTests
         "local n = 0\nload('while true do end', '=chunk')()",
         // a finaliser, run by the script's collection or by a generational step, and a finaliser's closing variable
         "setmetatable({}, { __gc = function() while true do end end })\ncollectgarbage()\nlocal after = 1",
+        // a script function a finaliser's bound call runs, in the script's collection and in the one after a stop
+        "setmetatable({}, { __gc = function() Engine.Tests.Lua.Animal():CallPlain(function() while true do end end) end })\ncollectgarbage()\nlocal after = 1",
+        "setmetatable({}, { __gc = function() Engine.Tests.Lua.Animal():CallPlain(function() while true do end end) end })\nwhile true do end",
         "collectgarbage('generational')\nsetmetatable({}, { __gc = function() while true do end end })\nlocal n = 0 while true do n = n + 1 local garbage = { n } end",
         "setmetatable({}, { __gc = function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end })\ncollectgarbage()\nlocal after = 1",
         // a message handler that loops, on the script's error or on the stop's
@@ -103,9 +106,10 @@ public class ScriptLimitTests
         Assert.Equal(expected, Convert.ToString(lua.Run(source), System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    // The grace after a stop counts what the script's thread ran, not the wall clock: a thread the machine holds off
-    // the CPU past the grace (here it waits in a bound call) is not given up on, and its stop lands once it runs
-    // again. Given up on, the process would end with the last resort's status, the test host with it.
+    // The grace after a stop counts what the script's thread ran, not the wall clock: a thread that ran past its
+    // limit and is then held off the CPU past the grace (here it waits in a bound call) is not given up on, and its
+    // stop lands once it runs again. Given up on, the process would end with the last resort's status, the test host
+    // with it.
     [Fact]
     public void AStoppedScriptHeldOffTheCpuPastTheGraceIsNotGivenUpOn()
     {
@@ -113,9 +117,21 @@ public class ScriptLimitTests
         lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
         int rest = (int)(LuaState.StoppedGrace + TimeSpan.FromSeconds(2)).TotalMilliseconds;
 
-        var error = Assert.Throws<LuaScriptException>(() => lua.Run($"Engine.Tests.Lua.Maths.Rest({rest})\nlocal after = 1"));
+        var error = Assert.Throws<LuaScriptException>(() => lua.Run($"Engine.Tests.Lua.Maths.WorkThenRest(300, {rest})\nlocal after = 1"));
 
         Assert.StartsWith("[chunk] chunk:2: the script ran past its time limit of 0.2 s", error.Message);
+        lua.AssertWatchIsIdle();
+    }
+
+    // The time limit counts what the script's thread ran too: a call the machine holds off the CPU for longer than its
+    // limit (here it waits in a bound call, as a starved or swapped-out client's would) ran none of it, and is not stopped.
+    [Fact]
+    public void ACallHeldOffTheCpuPastItsLimitIsNotStopped()
+    {
+        using var lua = new BoundState();
+        lua.State.TimeLimit = TimeSpan.FromMilliseconds(200);
+
+        Assert.Equal(3L, lua.Run("Engine.Tests.Lua.Maths.Rest(1000) local n = 0 for i = 1, 1000 do n = n + 1 end return 3"));
         lua.AssertWatchIsIdle();
     }
 

@@ -13,9 +13,11 @@ public sealed class ScriptLimitSettingTests : IDisposable
 
     [Theory]
     [InlineData(2.5, 40.0, 64, 40.0, 2.5, 64L, 0)]
-    // none of them a positive number: each is logged, and the default holds
+    // none of them within its bounds: each is logged, and the default holds
     [InlineData(-1.0, double.NaN, 0, 30.0, 5.0, 512L, 3)]
     [InlineData(0.0, double.PositiveInfinity, -5, 30.0, 5.0, 512L, 3)]
+    // below one look of the watch, and a heap without room for the bindings
+    [InlineData(0.001, 1e-300, 1, 30.0, 5.0, 512L, 3)]
     public void TheStartGetsTheLoadingLimitAndTheGameItsOwn(double running, double loading, int heapMegabytes,
         double expectedLoading, double expectedRunning, long expectedHeapMegabytes, int errors)
     {
@@ -32,6 +34,17 @@ public sealed class ScriptLimitSettingTests : IDisposable
         Assert.Equal(expectedHeapMegabytes * 1024 * 1024, state.HeapLimit);
         // the heap's bad value is told at each of the two, the time limits at their own
         Assert.Equal(errors == 0 ? 0 : 4, log.Errors.Count(e => e.StartsWith("[LuaMgr] The setting script", StringComparison.Ordinal)));
+    }
+
+    // the settings refuse a smaller heap for this reason: the whole binding fits in the least one, with room to run
+    [Fact]
+    public void TheLeastHeapHasRoomForEveryBinding()
+    {
+        using var state = new LuaState { HeapLimit = ScriptLimits.LeastHeapMegabytes * 1024L * 1024 };
+
+        foreach (var registration in EngineBindList.GetBindList().Concat(BindCustom.GetBindList())) registration(state.Handle);
+
+        Assert.Equal(3L, state.DoString("local t = {} for i = 1, 10000 do t[i] = { i } end return 1 + 2"));
     }
 
     [Fact]

@@ -100,6 +100,8 @@ public class AudioChannel : Behaviour
 
     private string RefusalCause()
     {
+        // full with no player at all: a channel that takes none
+        if (players.Count == 0) return "its MaxCount is " + maxCount + ", so it takes no player";
         var lowest = players.Find(p => p.IsFree);
         return lowest == null
             ? "every player there is being handed to another sound"

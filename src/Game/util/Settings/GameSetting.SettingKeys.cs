@@ -1,3 +1,5 @@
+using System.Globalization;
+using Game.lua;
 using GameCommon.Settings;
 
 public static partial class GameSetting
@@ -10,7 +12,8 @@ public static partial class GameSetting
 
         /// <summary>
         /// What each key of the file takes. A load count or time that lets no load run would hold the start at 0%
-        /// for ever, so both are above 0; a script limit needs room in a time span.
+        /// for ever, so both are above 0. A script time limit is one look of the watch at least (it stops no sooner)
+        /// and needs room in a time span; the scripts' heap needs room for the bindings.
         /// </summary>
         internal static readonly SettingKey<SettingData>[] Keys =
         [
@@ -40,13 +43,19 @@ public static partial class GameSetting
             SettingKey<SettingData>.Switch(nameof(logInfoToFile), d => d.logInfoToFile, (d, v) => d.logInfoToFile = v),
             ScriptSeconds(nameof(scriptTimeLimit), d => d.scriptTimeLimit, (d, v) => d.scriptTimeLimit = v),
             ScriptSeconds(nameof(scriptLoadingTimeLimit), d => d.scriptLoadingTimeLimit, (d, v) => d.scriptLoadingTimeLimit = v),
-            SettingKey<SettingData>.Whole(nameof(scriptHeapLimitMB), "a size of 1 MB or more", 1, int.MaxValue, d => d.scriptHeapLimitMB, (d, v) => d.scriptHeapLimitMB = v),
+            SettingKey<SettingData>.Whole(nameof(scriptHeapLimitMB),
+                string.Create(CultureInfo.InvariantCulture, $"a size of {ScriptLimits.LeastHeapMegabytes} MB or more (room for the bindings)"),
+                ScriptLimits.LeastHeapMegabytes, int.MaxValue, d => d.scriptHeapLimitMB, (d, v) => d.scriptHeapLimitMB = v),
         ];
+
+        /// <summary>Whether the key is one of the limits on the scripts themselves.</summary>
+        internal static bool IsScriptLimit(string name) => name is nameof(scriptTimeLimit) or nameof(scriptLoadingTimeLimit) or nameof(scriptHeapLimitMB);
 
         private static SettingKey<SettingData> Seconds(string name, Func<SettingData, float> read, Action<SettingData, float> store) =>
             SettingKey<SettingData>.Number(name, Time, 0, true, float.MaxValue, d => read(d), (d, v) => store(d, (float)v));
 
         private static SettingKey<SettingData> ScriptSeconds(string name, Func<SettingData, double> read, Action<SettingData, double> store) =>
-            SettingKey<SettingData>.Number(name, Time, 0, true, TimeSpan.MaxValue.TotalSeconds / 2, d => read(d), store);
+            SettingKey<SettingData>.Number(name, string.Create(CultureInfo.InvariantCulture, $"a time of {ScriptLimits.LeastSeconds} s or more (one look of the watch)"),
+                ScriptLimits.LeastSeconds, false, ScriptLimits.MostSeconds, d => read(d), store);
     }
 }

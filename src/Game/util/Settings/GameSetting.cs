@@ -116,13 +116,20 @@ public static partial class GameSetting
 
     /// <summary>
     /// Reads settings text (as the scripts hand it) as the file is read: each refusal is logged and that key keeps
-    /// its default.
+    /// its default. The limits on the scripts are not theirs to set: the new record keeps the ones in force, and a
+    /// text that names one is refused at that key.
     /// </summary>
     /// <exception cref="FormatException">The text is not one JSON object; the record in force stays.</exception>
     public static void LoadSetting(string content)
     {
-        foreach (var refusal in LoadSetting(System.Text.Encoding.UTF8.GetBytes(content)))
-            Debug.LogError("GameSetting.LoadSetting: the settings text " + refusal);
+        var record = new SettingData
+        {
+            scriptTimeLimit = data.scriptTimeLimit, scriptLoadingTimeLimit = data.scriptLoadingTimeLimit, scriptHeapLimitMB = data.scriptHeapLimitMB,
+        };
+        var refusals = SettingsFileReader.Read(System.Text.Encoding.UTF8.GetBytes(content), SettingData.Keys, record,
+            name => SettingData.IsScriptLimit(name) ? "a limit on the scripts, which only the game's settings file sets" : null);
+        data = record;
+        foreach (var refusal in refusals) Debug.LogError("GameSetting.LoadSetting: the settings text " + refusal);
     }
 
     public static string SaveSetting() => JsonSerializer.Serialize(data, Options);

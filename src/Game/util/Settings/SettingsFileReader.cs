@@ -12,9 +12,11 @@ public static class SettingsFileReader
     /// <summary>
     /// Stores each fitting value of <paramref name="utf8"/> in <paramref name="record"/> and answers the refusals in
     /// the file's order, each a sentence's end such as "sets maxAssetLoadTime to 0 at line 1, column 3, not a time above 0 s: 0.03 holds.".
+    /// A key <paramref name="withheld"/> gives a reason for is refused whatever its value, for that reason.
     /// </summary>
     /// <exception cref="FormatException">The text is not JSON or not one object; nothing is stored, the message names the place.</exception>
-    public static List<string> Read<TRecord>(ReadOnlySpan<byte> utf8, IReadOnlyList<SettingKey<TRecord>> keys, TRecord record)
+    public static List<string> Read<TRecord>(ReadOnlySpan<byte> utf8, IReadOnlyList<SettingKey<TRecord>> keys, TRecord record,
+        Func<string, string?>? withheld = null)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         var given = Values(utf8);
@@ -23,6 +25,11 @@ public static class SettingsFileReader
         foreach (var key in keys)
         {
             if (!given.TryGetValue(key.Name, out var values)) continue;
+            if (withheld?.Invoke(key.Name) is { } why)
+            {
+                refusals.Add((values[0].Start, $"sets {key.Name} at {Place(utf8, values[0].Start)}, {why}: {key.Written(record)} holds."));
+                continue;
+            }
             if (values.Count > 1)
             {
                 refusals.Add((values[1].Start, $"sets {key.Name} a second time at {Place(utf8, values[1].Start)}: neither value is taken, {key.Written(record)} holds."));
@@ -30,7 +37,7 @@ public static class SettingsFileReader
             }
             var (start, value) = values[0];
             if (key.Take(value) is { } fitting) taken.Add((key, fitting));
-            else refusals.Add((start, $"sets {key.Name} to {Shown(value)} at {Place(utf8, start)}, not {key.Expected}: {key.Written(record)} holds."));
+            else refusals.Add((start, $"sets {key.Name} to {Shown(value)} at {Place(utf8, start)}, {key.Wrong(value)}: {key.Written(record)} holds."));
         }
         foreach (var (key, value) in taken) key.Store(record, value);
         return refusals.OrderBy(refusal => refusal.At).Select(refusal => refusal.Text).ToList();

@@ -295,6 +295,19 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(_fx.Errors);
     }
 
+    [Fact]
+    public void A_play_on_a_channel_that_takes_no_player_is_refused_with_that_cause()
+    {
+        var channel = AddChannel("sfx", maxCount: 0);
+        PackClip("long", 10f);
+        var manager = Manager();
+
+        Assert.Equal(-1, manager.PlayAudio("long", "sfx", 1f, Vector3.Zero, 5, 1f));
+        Assert.Contains(_fx.Log, l => l.Type == LogType.Warning && l.Message == "[AudioChannel]: No player on sfx for a sound of priority 5: its MaxCount is 0, so it takes no player");
+        Assert.Empty(channel.Players);
+        Assert.Empty(_fx.Errors);
+    }
+
     // The ended sound's listener destroys the very player a new play has chosen: that play is -1 with its cause,
     // and the next one plays on a new player.
     [Theory]
