@@ -205,6 +205,47 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
         Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
     }
 
+    // a server that never says how long the archive is and never stops sending it
+    [Fact]
+    public void An_endless_packaged_archive_fetch_ends_at_the_stated_cap_told_and_leaves_no_part()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        long sent = 0;
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop.Token);
+            var block = new byte[1 << 20];
+            while (true)
+            {
+                await stream.WriteAsync(block, stop.Token);
+                Interlocked.Add(ref sent, block.Length);
+            }
+        });
+        App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
+        try
+        {
+            _f.Unzip();
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+
+        Assert.True(App.isUnzipFailed);
+        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: The body runs past the " +
+            ApplicationManager.MaxUnannouncedArchiveBytes + " bytes allowed for one that does not announce its length.", App.unzipError);
+        // what the socket's buffers held beyond the cap when the client hung up
+        Assert.InRange(Interlocked.Read(ref sent), ApplicationManager.MaxUnannouncedArchiveBytes, ApplicationManager.MaxUnannouncedArchiveBytes + (64L << 20));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
+    }
+
     [Fact]
     public void Three_entries_a_folder_and_two_files_report_66_then_100()
     {
