@@ -196,6 +196,36 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
+    // an answer of the largest size of which no byte is UTF-8: each becomes a replacement character in the script,
+    // three times the bytes; checking and repairing it off the frame leaves the frame the copy into the scripts' heap
+    [Fact]
+    public void An_answer_of_the_largest_size_that_is_not_UTF8_reaches_the_script_repaired_with_no_long_frame()
+    {
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)0xFF);
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, answer));
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            $"    Game.WebRequest.RequestWebByGet('{server.Url("/ill")}', function(text)",
+            $"        local right = #text == {3L * AnswerBytes} and text:sub(1, 6) == '\\239\\191\\189\\239\\191\\189' and text:sub(-3) == '\\239\\191\\189'",
+            "        Util.Log('[web] text ' .. (right and 'right' or 'wrong ' .. #text)) answered = 1",
+            "    end)",
+            "end",
+            "if answered == 1 then settled = settled + 1 if settled == 30 then os.exit(0) end end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(1, CountOf(run.All, "[web] text right"));
+        var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
+            .Select(c => (Frame: c[0], Ms: double.Parse(c[1], CultureInfo.InvariantCulture))).ToList();
+        var worst = frames.MaxBy(f => f.Ms);
+        // about 30 ms on a quiet machine, where the repair on the frame made one of 2.5 s
+        Assert.True(worst.Ms < 100, $"frame {worst.Frame} took {worst.Ms} ms");
+    }
+
     // answers of the largest size one after another, every fourth Latin-1 rather than UTF-8 (each such byte one
     // replacement in the scripts) and the others led by a byte-order mark: each reaches the script whole, what the
     // Player holds stays near one answer's body and its copy, and once they stop it is back where it began

@@ -6,7 +6,7 @@ namespace Engine.Lua;
 /// Bytes that are not UTF-8, repaired (see <see cref="Utf8Replacement"/>) into a block outside the managed heap one
 /// step at a time, each step's bytes charged to the memory ledger as they are written: the ledger shows what the
 /// repair holds for as long as it lives. The block is sized for the worst, so only the pages written become memory.
-/// Freed when disposed, or when collected undisposed: only its holder reads it.
+/// Freed on a worker when disposed (see <see cref="LargeBlocks"/>), or when collected undisposed: only its holder reads it.
 /// </summary>
 internal sealed unsafe class RepairedUtf8 : IDisposable
 {
@@ -23,7 +23,11 @@ internal sealed unsafe class RepairedUtf8 : IDisposable
         _bytes = (byte*)NativeMemory.Alloc((nuint)Utf8Replacement.MostBytes(sourceLength));
     }
 
-    ~RepairedUtf8() => Free();
+    ~RepairedUtf8()
+    {
+        NativeMemory.Free(_bytes);
+        _account.Dispose();
+    }
 
     /// <summary>The whole source is repaired.</summary>
     public bool Done => _read == _sourceLength;
@@ -46,14 +50,8 @@ internal sealed unsafe class RepairedUtf8 : IDisposable
 
     public void Dispose()
     {
-        Free();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Free()
-    {
-        NativeMemory.Free(_bytes);
+        if (_bytes != null) LargeBlocks.FreeAside(_bytes, _account);
         _bytes = null;
-        _account.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

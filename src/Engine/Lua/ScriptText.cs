@@ -21,6 +21,7 @@ public sealed class ScriptText : IDisposable
     private readonly object _gate = new();
     private string? _text;
     private RepairedUtf8? _repaired;
+    private StringBlock? _string;
     private bool _wellFormed;
     private bool _disposed;
 
@@ -38,9 +39,11 @@ public sealed class ScriptText : IDisposable
     public override string ToString() => Text;
 
     /// <summary>
-    /// Checks the bytes on a worker, and when they are not UTF-8 repairs them into a block of their own, charged to
-    /// the memory ledger until the text is disposed; a step of <see cref="PreparationStepBytes"/> at a time, so a
-    /// dispose meanwhile stops it within a step. The bytes must stay readable until it is over or the text disposed.
+    /// Checks the bytes on a worker, and when they are not UTF-8 repairs them into a block of their own; a step of
+    /// <see cref="PreparationStepBytes"/> at a time, so a dispose meanwhile stops it within a step. A text of
+    /// <see cref="LuaState.CollectedBlockBytes"/> or more also gets the block its string is to be made in, made
+    /// ready (see <see cref="LargeBlocks"/>). What it makes is charged to the memory ledger until the text is
+    /// disposed or the string made. The bytes must stay readable until it is over or the text disposed.
     /// </summary>
     public Task PrepareAsync() => Task.Run(Prepare);
 
@@ -52,6 +55,8 @@ public sealed class ScriptText : IDisposable
             _disposed = true;
             _repaired?.Dispose();
             _repaired = null;
+            _string?.Dispose();
+            _string = null;
         }
     }
 
@@ -59,11 +64,17 @@ public sealed class ScriptText : IDisposable
     {
         lock (_gate)
         {
-            if (_repaired is { Done: true } repaired) LuaStrings.PushWellFormed(l, repaired.Bytes, repaired.Length);
+            if (_repaired is { Done: true } repaired) PushWellFormed(l, repaired.Bytes, repaired.Length);
             else if (_wellFormed)
-                fixed (byte* bytes = _utf8.Span) LuaStrings.PushWellFormed(l, bytes, _utf8.Length);
+                fixed (byte* bytes = _utf8.Span) PushWellFormed(l, bytes, _utf8.Length);
             else LuaStrings.PushUtf8(l, _utf8.Span);
         }
+    }
+
+    private unsafe void PushWellFormed(IntPtr l, byte* bytes, long length)
+    {
+        if (_string != null) _string.Push(l, bytes, length);
+        else LuaStrings.PushWellFormed(l, bytes, length);
     }
 
     private void Prepare()
@@ -88,14 +99,24 @@ public sealed class ScriptText : IDisposable
         {
             lock (_gate)
             {
-                if (_repaired is not { } repaired) return;
+                if (_disposed) return;
+                if (_repaired is not { } repaired) break;
                 if (repaired.Done)
                 {
                     repaired.Trim();
-                    return;
+                    break;
                 }
                 repaired.Step(_utf8.Span, PreparationStepBytes);
             }
+        }
+        long length = _repaired?.Length ?? _utf8.Length;
+        if (length < LuaState.CollectedBlockBytes) return;
+        // made outside the lock: a dispose meanwhile is not kept waiting for it
+        var made = new StringBlock(length, MemoryLedger.Shared);
+        lock (_gate)
+        {
+            if (_disposed) made.Dispose();
+            else _string = made;
         }
     }
 

@@ -88,6 +88,8 @@ public class ScriptTextTests
     public async Task A_repaired_text_is_charged_to_the_ledger_until_it_is_disposed()
     {
         var ill = Enumerable.Repeat((byte)0xFF, 3 * Step).ToArray();
+        // what the tests before gave back is freed on a worker
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
         using (var wellFormed = new ScriptText(Enumerable.Repeat((byte)'a', 3 * Step).ToArray()))
         {
             await wellFormed.PrepareAsync();
@@ -97,7 +99,7 @@ public class ScriptTextTests
         await text.PrepareAsync();
         Assert.Equal(3L * ill.Length, RepairedHeld());
         text.Dispose();
-        Assert.Equal(0, RepairedHeld());
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
     }
 
     // a text disposed while it is prepared stops within a step and holds nothing after, though its repair had far to go
@@ -110,12 +112,41 @@ public class ScriptTextTests
         text.Dispose();
         await preparing.WaitAsync(HangGuard.Limit);
 
-        Assert.Equal(0, RepairedHeld());
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
         using var lua = new BoundState();
         lua.Run("function length(s) return #s end");
         using var length = lua.State.GetFunction("length")!;
         Assert.Equal(3L * 256 * Step, length.Invoke<ScriptText, long>(text));
     }
+
+    // the string of a large prepared text is made in a block made ready for it: charged while it is the text's, the
+    // scripts' heap's once the string is in it, and gone from there with the string
+    [Fact]
+    public async Task A_large_prepared_text_is_made_into_its_block_made_ahead_which_leaves_the_heap_with_the_string()
+    {
+        using var wellFormed = new ScriptText(Enumerable.Repeat((byte)'a', Large + 1).ToArray());
+        var ill = Enumerable.Repeat((byte)'b', Large).ToArray();
+        ill[^1] = 0xFF;
+        using var illFormed = new ScriptText(ill);
+        await wellFormed.PrepareAsync();
+        await illFormed.PrepareAsync();
+        Assert.InRange(MadeAheadHeld(), 2L * Large, 2L * Large + 1024);
+
+        using var lua = new BoundState();
+        lua.Run("function look(s) seen = #s .. s:sub(-4) end");
+        using var look = lua.State.GetFunction("look")!;
+        long before = lua.State.HeapInUse;
+        look.Call(wellFormed);
+        Assert.Equal((Large + 1) + "aaaa", lua.Run("return seen"));
+        look.Call(illFormed);
+        Assert.Equal((Large + 2) + "b\uFFFD", lua.Run("return seen"));
+
+        Assert.Equal(0, MadeAheadHeld());
+        Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{lua.State.HeapInUse - before} bytes left in the heap");
+    }
+
+    private static long MadeAheadHeld() =>
+        MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == "a string made ahead for the scripts").Sum(h => h.Bytes);
 
     private static long RepairedHeld() =>
         MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == "a text repaired for the scripts").Sum(h => h.Bytes);
