@@ -18,6 +18,7 @@ public sealed class ScriptText : IDisposable
     public const int PreparationStepBytes = 256 * 1024;
 
     private readonly ReadOnlyMemory<byte> _utf8;
+    private readonly IDisposable? _owner;
     private readonly object _gate = new();
     private string? _text;
     private RepairedUtf8? _repaired;
@@ -27,6 +28,15 @@ public sealed class ScriptText : IDisposable
 
     /// <param name="utf8">The text's bytes, kept, not copied: they must not change while the text is used.</param>
     public ScriptText(ReadOnlyMemory<byte> utf8) => _utf8 = utf8;
+
+    /// <param name="utf8">The text's bytes, kept, not copied: they must not change while the text is used.</param>
+    /// <param name="owner">What holds the bytes (a web answer's handler), disposed with the text.</param>
+    public ScriptText(ReadOnlyMemory<byte> utf8, IDisposable owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _utf8 = utf8;
+        _owner = owner;
+    }
 
     public static ScriptText Empty { get; } = new(ReadOnlyMemory<byte>.Empty);
 
@@ -47,7 +57,7 @@ public sealed class ScriptText : IDisposable
     /// </summary>
     public Task PrepareAsync() => Task.Run(Prepare);
 
-    /// <summary>Frees what the preparation made, waiting for a step under way to end.</summary>
+    /// <summary>Frees what the preparation made, waiting for a step under way to end, and then the bytes' owner.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -58,6 +68,7 @@ public sealed class ScriptText : IDisposable
             _string?.Dispose();
             _string = null;
         }
+        _owner?.Dispose();
     }
 
     internal unsafe void Push(IntPtr l)
