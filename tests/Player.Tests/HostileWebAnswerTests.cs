@@ -256,19 +256,8 @@ public sealed class HostileWebAnswerTests : IDisposable
             "end",
             "if answered == 3 then settled = settled + 1 if settled == 120 then Util.Log('[web] all texts') end end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
-        long peak = 0, before = 0, after = 0;
-        int interrupted = 0;
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
-        {
-            if (line.Contains("[web] asking", StringComparison.Ordinal)) before = Resident(process);
-            if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
-            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
-            {
-                after = Resident(process);
-                PlayerRun.Interrupt(process);
-            }
-        }, "--headless", "--frames", "100000", "--stats", stats);
+        var (run, before, peak, after) = RunMeasured("[web] ", "--stats", stats);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(1, CountOf(run.All, $"[web] server list {Bytes + 4}"));
@@ -314,19 +303,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "    end)",
             "end",
             $"if answered == {Texts} then settled = settled + 1 if settled == 120 then Util.Log('[web] all texts') end end");
-        long peak = 0, before = 0, after = 0;
-        int interrupted = 0;
-
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
-        {
-            if (line.EndsWith("[web] asking", StringComparison.Ordinal)) before = Resident(process);
-            if (line.Contains("[web] text ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
-            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
-            {
-                after = Resident(process);
-                PlayerRun.Interrupt(process);
-            }
-        }, "--headless", "--frames", "100000");
+        var (run, before, peak, after) = RunMeasured("[web] text ");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.True(CountOf(run.All, "[web] text right") == Texts, run.All);
@@ -336,6 +313,27 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(before > 0 && peak - before < 4L * AnswerBytes, figures);
         // the bodies are freed and the copies collected: nothing of them stays resident (the managed heap kept 130 MB)
         Assert.True(after - before < 32L * 1024 * 1024, figures);
+    }
+
+    /// <summary>
+    /// A headless run, interrupted once the scripts log "[web] all texts": the Player's resident size when they log
+    /// "[web] asking", the most it had resident by each line that holds <paramref name="progress"/>, and its size at the end.
+    /// </summary>
+    private (PlayerRun Run, long Before, long Peak, long After) RunMeasured(string progress, params string[] arguments)
+    {
+        long peak = 0, before = 0, after = 0;
+        int interrupted = 0;
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
+        {
+            if (line.Contains("[web] asking", StringComparison.Ordinal)) before = Resident(process);
+            if (line.Contains(progress, StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
+            {
+                after = Resident(process);
+                PlayerRun.Interrupt(process);
+            }
+        }, ["--headless", "--frames", "100000", .. arguments]);
+        return (run, before, peak, after);
     }
 
     private static long Resident(System.Diagnostics.Process process)

@@ -175,28 +175,12 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     [Fact]
     public void A_packaged_archive_fetch_that_stalls_ends_by_the_stall_rule_told_and_leaves_no_part()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        using var stop = new CancellationTokenSource();
-        var serving = Task.Run(async () =>
-        {
-            using var client = await listener.AcceptTcpClientAsync(stop.Token);
-            var stream = client.GetStream();
-            _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request: what it asks does not matter
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop.Token);
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        });
-        App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        try
+        UnzipFetchedFrom(async (stream, stop) =>
         {
-            _f.Unzip();
-        }
-        finally
-        {
-            stop.Cancel();
-            listener.Stop();
-        }
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
 
         Assert.True(App.isUnzipFailed);
         Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: Request timeout: less than 16384 bytes moved in 30 s", App.unzipError);
@@ -209,22 +193,39 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     [Fact]
     public void An_endless_packaged_archive_fetch_ends_at_the_stated_cap_told_and_leaves_no_part()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        using var stop = new CancellationTokenSource();
         long sent = 0;
-        var serving = Task.Run(async () =>
+        UnzipFetchedFrom(async (stream, stop) =>
         {
-            using var client = await listener.AcceptTcpClientAsync(stop.Token);
-            var stream = client.GetStream();
-            _ = await stream.ReadAsync(new byte[4096], stop.Token);
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop);
             var block = new byte[1 << 20];
             while (true)
             {
-                await stream.WriteAsync(block, stop.Token);
+                await stream.WriteAsync(block, stop);
                 Interlocked.Add(ref sent, block.Length);
             }
+        });
+
+        Assert.True(App.isUnzipFailed);
+        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: The body runs past the " +
+            ApplicationManager.MaxUnannouncedArchiveBytes + " bytes allowed for one that does not announce its length.", App.unzipError);
+        // what the socket's buffers held beyond the cap when the client hung up
+        Assert.InRange(Interlocked.Read(ref sent), ApplicationManager.MaxUnannouncedArchiveBytes, ApplicationManager.MaxUnannouncedArchiveBytes + (64L << 20));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
+    }
+
+    /// <summary>The unpacking step with the packaged data behind a server on 127.0.0.1 that answers its one request as <paramref name="answer"/> writes.</summary>
+    private void UnzipFetchedFrom(Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> answer)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request: what it asks does not matter
+            await answer(stream, stop.Token);
         });
         App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
         try
@@ -236,14 +237,6 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
             stop.Cancel();
             listener.Stop();
         }
-
-        Assert.True(App.isUnzipFailed);
-        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: The body runs past the " +
-            ApplicationManager.MaxUnannouncedArchiveBytes + " bytes allowed for one that does not announce its length.", App.unzipError);
-        // what the socket's buffers held beyond the cap when the client hung up
-        Assert.InRange(Interlocked.Read(ref sent), ApplicationManager.MaxUnannouncedArchiveBytes, ApplicationManager.MaxUnannouncedArchiveBytes + (64L << 20));
-        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
-        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
     }
 
     [Fact]
