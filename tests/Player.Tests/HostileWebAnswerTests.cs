@@ -196,6 +196,85 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
     }
 
+    // an answer of the largest size of which no byte is UTF-8: each becomes a replacement character in the script,
+    // three times the bytes; checking and repairing it off the frame leaves the frame the copy into the scripts' heap
+    [Fact]
+    public void An_answer_of_the_largest_size_that_is_not_UTF8_reaches_the_script_repaired_with_no_long_frame()
+    {
+        var answer = new byte[AnswerBytes];
+        Array.Fill(answer, (byte)0xFF);
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, answer));
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            $"    Game.WebRequest.RequestWebByGet('{server.Url("/ill")}', function(text)",
+            $"        local right = #text == {3L * AnswerBytes} and text:sub(1, 6) == '\\239\\191\\189\\239\\191\\189' and text:sub(-3) == '\\239\\191\\189'",
+            "        Util.Log('[web] text ' .. (right and 'right' or 'wrong ' .. #text)) answered = 1",
+            "    end)",
+            "end",
+            "if answered == 1 then settled = settled + 1 if settled == 30 then os.exit(0) end end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, "--headless", "--frames", "100000", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(1, CountOf(run.All, "[web] text right"));
+        var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
+            .Select(c => (Frame: c[0], Ms: double.Parse(c[1], CultureInfo.InvariantCulture))).ToList();
+        var worst = frames.MaxBy(f => f.Ms);
+        // about 30 ms on a quiet machine, where the repair on the frame made one of 2.5 s
+        Assert.True(worst.Ms < 100, $"frame {worst.Frame} took {worst.Ms} ms");
+    }
+
+    // the launcher's texts for the scripts, each near the largest a text may be, with white space at its ends: they
+    // reach the scripts as their bytes (the role list and the announcement trimmed), the server list is kept until
+    // the next, and none is a managed string, so what the Player holds past its own stays within what the ledger
+    // shows, and the one copy a callback's call holds in the scripts' heap
+    [Fact]
+    public void The_launchers_texts_for_the_scripts_keep_the_player_within_the_ledger_and_its_own()
+    {
+        const int Bytes = 60 * 1024 * 1024;
+        var answer = new byte[Bytes + 4];
+        Array.Fill(answer, (byte)'s');
+        " \n"u8.CopyTo(answer);
+        "\n "u8.CopyTo(answer.AsSpan(Bytes + 2));
+        using var server = new LoopbackHttpServer(x => x.RespondAsync(200, answer));
+        var bootstrap = Path.Combine(Content, "patch", "bootstrap.json");
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(bootstrap))!.AsObject();
+        foreach (var section in new[] { "formal", "review" })
+        {
+            config[section]!["server_list"] = new System.Text.Json.Nodes.JsonArray(server.Url("/servers"));
+            config[section]!["role_server_url"] = new System.Text.Json.Nodes.JsonArray(server.Url("/roles"));
+            config[section]!["anno_url"] = new System.Text.Json.Nodes.JsonObject { ["0"] = server.Url("/broadcast.txt") };
+        }
+        File.WriteAllText(bootstrap, config.ToJsonString());
+        IntoMainUpdate(
+            "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
+            "    LuaHelper.GetServerListContent(function(text) answered = answered + 1 Util.Log('[web] server list ' .. #text) end)",
+            "    LuaHelper.GetHasRoleServerList('sdk', 'token', '1', 'q', function(text) answered = answered + 1 Util.Log('[web] role list ' .. #text .. text:sub(1, 1)) end)",
+            "    LuaHelper.GetBroadCastContent(function(text) answered = answered + 1 Util.Log('[web] announcement ' .. #text .. text:sub(-1)) end)",
+            "end",
+            "if answered == 3 then settled = settled + 1 if settled == 120 then Util.Log('[web] all texts') end end");
+        var stats = Path.Combine(_scratch.FullName, "frames.csv");
+
+        var (run, before, peak, after) = RunMeasured("[web] ", "--stats", stats);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Equal(1, CountOf(run.All, $"[web] server list {Bytes + 4}"));
+        Assert.Equal(1, CountOf(run.All, $"[web] role list {Bytes}s"));
+        Assert.Equal(1, CountOf(run.All, $"[web] announcement {Bytes}s"));
+        var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var ledger = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) >= start)
+            .Select(c => long.Parse(c[9], CultureInfo.InvariantCulture)).ToList();
+        long ledgerBefore = ledger[0], ledgerPeak = ledger.Max(), ledgerAfter = ledger[^1];
+        var figures = $"the Player had {before >> 20} MB resident before, peaked at {peak >> 20} MB and ended at {after >> 20} MB; " +
+            $"the ledger held {ledgerBefore >> 20} MB before, {ledgerPeak >> 20} MB at its peak and {ledgerAfter >> 20} MB at the end";
+        // the kept server list is the ledger's at the end
+        Assert.InRange(ledgerAfter - ledgerBefore, Bytes, Bytes + 1024 * 1024);
+        Assert.True(before > 0 && peak - before < ledgerPeak - ledgerBefore + Bytes + 32L * 1024 * 1024, figures);
+        Assert.True(after - before < ledgerAfter - ledgerBefore + 32L * 1024 * 1024, figures);
+    }
+
     // answers of the largest size one after another, every fourth Latin-1 rather than UTF-8 (each such byte one
     // replacement in the scripts) and the others led by a byte-order mark: each reaches the script whole, what the
     // Player holds stays near one answer's body and its copy, and once they stop it is back where it began
@@ -224,19 +303,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "    end)",
             "end",
             $"if answered == {Texts} then settled = settled + 1 if settled == 120 then Util.Log('[web] all texts') end end");
-        long peak = 0, before = 0, after = 0;
-        int interrupted = 0;
-
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
-        {
-            if (line.EndsWith("[web] asking", StringComparison.Ordinal)) before = Resident(process);
-            if (line.Contains("[web] text ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
-            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
-            {
-                after = Resident(process);
-                PlayerRun.Interrupt(process);
-            }
-        }, "--headless", "--frames", "100000");
+        var (run, before, peak, after) = RunMeasured("[web] text ");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.True(CountOf(run.All, "[web] text right") == Texts, run.All);
@@ -246,6 +313,27 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(before > 0 && peak - before < 4L * AnswerBytes, figures);
         // the bodies are freed and the copies collected: nothing of them stays resident (the managed heap kept 130 MB)
         Assert.True(after - before < 32L * 1024 * 1024, figures);
+    }
+
+    /// <summary>
+    /// A headless run, interrupted once the scripts log "[web] all texts": the Player's resident size when they log
+    /// "[web] asking", the most it had resident by each line that holds <paramref name="progress"/>, and its size at the end.
+    /// </summary>
+    private (PlayerRun Run, long Before, long Peak, long After) RunMeasured(string progress, params string[] arguments)
+    {
+        long peak = 0, before = 0, after = 0;
+        int interrupted = 0;
+        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
+        {
+            if (line.Contains("[web] asking", StringComparison.Ordinal)) before = Resident(process);
+            if (line.Contains(progress, StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
+            if (line.EndsWith("[web] all texts", StringComparison.Ordinal) && Interlocked.Exchange(ref interrupted, 1) == 0)
+            {
+                after = Resident(process);
+                PlayerRun.Interrupt(process);
+            }
+        }, ["--headless", "--frames", "100000", .. arguments]);
+        return (run, before, peak, after);
     }
 
     private static long Resident(System.Diagnostics.Process process)

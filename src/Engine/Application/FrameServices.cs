@@ -31,7 +31,7 @@ public static class FrameServices
         loop.BeforeUpdate.Add(() => input.NewFrame(Time.UnscaledDeltaTime), InputOrder);
         loop.BeforeUpdate.Add(() => dispatcher.Drain(), DispatchOrder);
         loop.BeforeRoutines.Add(() => dispatcher.Drain(), DispatchOrder);
-        var memory = new MemoryPressureMonitor(MemoryPressureMonitor.ReadCollector);
+        var memory = new MemoryPressureMonitor(MemoryPressureMonitor.ReadCollectorAside);
         loop.BeforeUpdate.Add(() => memory.Tick(Time.UnscaledTime), DispatchOrder);
         loop.Physics.Attach(loop);
         loop.Quitting += Application.NotifyQuitting;

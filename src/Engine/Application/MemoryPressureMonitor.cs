@@ -33,6 +33,24 @@ public sealed class MemoryPressureMonitor(Func<(long Load, long HighLoad)> read)
         }
     }
 
+    private static readonly Lazy<Timer> AsideReader = new(() => new Timer(static _ =>
+    {
+        var figures = ReadCollector();
+        lock (Gate) _asideFigures = figures;
+    }, null, TimeSpan.Zero, TimeSpan.FromSeconds(CheckIntervalSeconds)));
+
+    private static (long Load, long HighLoad) _asideFigures;
+
+    /// <summary>
+    /// The collector's figures as a worker read them last (<see cref="ReadCollector"/>, once a second, from the first
+    /// ask on): the frame that asks after a collection makes no record of them. None until the first read.
+    /// </summary>
+    public static (long Load, long HighLoad) ReadCollectorAside()
+    {
+        _ = AsideReader.Value;
+        lock (Gate) return _asideFigures;
+    }
+
     /// <summary>Called each frame with the unscaled time; reads the figures once a second.</summary>
     public void Tick(float unscaledTime)
     {

@@ -126,6 +126,9 @@ public sealed unsafe partial class LuaState
         // the slot's mark that has what the call left collected as it ends: the host's blocks of CollectedBlockBytes
         // or more (a large text pushed) set it
         public byte* CollectMark;
+        // a block made ahead for the string a push makes next (see OfferBlock), and its size
+        public void* Offered;
+        public nuint OfferedSize;
     }
 
     /// <summary>The least time limit: the watchdog looks at the calls once a tick, so no stop comes sooner.</summary>
@@ -593,13 +596,17 @@ public sealed unsafe partial class LuaState
         {
             // the thread lies inside its block, past the library's extra space
             if ((nuint)((byte*)heap->Thread - (byte*)block) < oldSize) ForgetThread(heap);
-            NativeMemory.Free(block);
+            if (old >= CollectedBlockBytes) LargeBlocks.FreeAside(block);
+            else NativeMemory.Free(block);
             heap->Used -= old;
             return null;
         }
         long grown = (long)newSize - old;
         if (grown > 0 && heap->Used + grown > heap->Limit && !GrantsPastLimit(heap, grown)) return null;
-        var moved = NativeMemory.Realloc(block, newSize);
+        // a string made into the block offered for it, whose pages are memory already
+        var moved = block == null && heap->Offered != null && newSize <= heap->OfferedSize && heap->OfferedSize - newSize <= LargeBlocks.StringSlack
+            ? TakeOffered(heap)
+            : NativeMemory.Realloc(block, newSize);
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
@@ -619,6 +626,36 @@ public sealed unsafe partial class LuaState
         if (grown >= LargeRequest && after > heap->HostCeiling) return false;
         if (heap->Overdrawn == 0) heap->Overdrawn = PastLimit;
         return true;
+    }
+
+    private static void* TakeOffered(HeapAccount* heap)
+    {
+        var offered = heap->Offered;
+        heap->Offered = null;
+        return offered;
+    }
+
+    /// <summary>
+    /// Has the next string the state makes of a size that fits <paramref name="block"/> (made ahead for it by
+    /// <see cref="LargeBlocks.MakeTouched"/>, <paramref name="size"/> bytes) take it instead of new memory, until
+    /// <see cref="WithdrawBlock"/>: a push's copy then writes memory that is already there.
+    /// </summary>
+    internal static void OfferBlock(IntPtr l, void* block, nuint size)
+    {
+        var heap = AccountOf(l);
+        if (heap == null) return;
+        heap->Offered = block;
+        heap->OfferedSize = size;
+    }
+
+    /// <summary>Ends the offer; whether a string took the block, which is then the heap's.</summary>
+    internal static bool WithdrawBlock(IntPtr l)
+    {
+        var heap = AccountOf(l);
+        if (heap == null) return false;
+        var left = heap->Offered;
+        heap->Offered = null;
+        return left == null;
     }
 
     // a thread is freed once, when the collector takes it; no later thread at its address, of any state, may pass for it

@@ -91,6 +91,15 @@ internal static unsafe partial class LuaStrings
         }
     }
 
+    /// <summary>Pushes bytes known to be UTF-8 (checked or repaired ahead), as <see cref="PushUtf8"/> would, with no check.</summary>
+    public static void PushWellFormed(IntPtr l, byte* utf8, long length)
+    {
+        if (!LuaState.HasRoomFor(l, length))
+            LuaFastCalls.PushNil(l);
+        else
+            PushLString(l, utf8, (nuint)length);
+    }
+
     private static void PushLarge(IntPtr l, string value, int length)
     {
         var bytes = (byte*)NativeMemory.Alloc((nuint)length);

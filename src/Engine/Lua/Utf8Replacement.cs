@@ -15,32 +15,45 @@ internal static unsafe class Utf8Replacement
     public static long MostBytes(int length) => 3L * length;
 
     /// <summary>Writes the repaired bytes at <paramref name="into"/> (room for <see cref="MostBytes"/>); returns their length.</summary>
-    public static long Repair(ReadOnlySpan<byte> bytes, byte* into)
+    public static long Repair(ReadOnlySpan<byte> bytes, byte* into) => Repair(bytes, 0, bytes.Length, into, out _);
+
+    /// <summary>
+    /// One step of a repair: the bytes from <paramref name="from"/>, a sequence boundary, up to the first boundary at
+    /// or past <paramref name="until"/> (at most three past it), repaired at <paramref name="into"/> (room for
+    /// <see cref="MostBytes"/> of the bytes it reads). Each sequence is judged with the bytes past the step in view, so
+    /// the steps give what one repair of the whole would.
+    /// </summary>
+    /// <param name="reached">The boundary the step ended at, where the next begins.</param>
+    /// <returns>The length of the repaired bytes written.</returns>
+    public static long Repair(ReadOnlySpan<byte> bytes, int from, int until, byte* into, out int reached)
     {
-        int read = 0;
+        int read = from;
         long written = 0;
-        while (read < bytes.Length)
+        until = Math.Min(until, bytes.Length);
+        while (read < until)
         {
-            int run = WellFormedRun(bytes[read..]);
+            int run = WellFormedRun(bytes[read..], until - read);
             bytes.Slice(read, run).CopyTo(new Span<byte>(into + written, run));
             read += run;
             written += run;
-            if (read == bytes.Length) break;
+            if (read >= until) break;
             read += -Sequence(bytes[read..]);
             Replacement.CopyTo(new Span<byte>(into + written, Replacement.Length));
             written += Replacement.Length;
         }
+        reached = read;
         return written;
     }
 
-    // the well-formed bytes at the start, up to the first ill-formed subpart; a run of ASCII is skipped at once
-    private static int WellFormedRun(ReadOnlySpan<byte> bytes)
+    // the well-formed bytes at the start, up to the first ill-formed subpart or the first boundary at or past the
+    // limit; a run of ASCII is skipped at once
+    private static int WellFormedRun(ReadOnlySpan<byte> bytes, int limit)
     {
         int at = 0;
-        while (at < bytes.Length)
+        while (at < limit)
         {
-            int ascii = bytes[at..].IndexOfAnyExceptInRange((byte)0, (byte)0x7F);
-            if (ascii < 0) return bytes.Length;
+            int ascii = bytes[at..limit].IndexOfAnyExceptInRange((byte)0, (byte)0x7F);
+            if (ascii < 0) return limit;
             at += ascii;
             int length = Sequence(bytes[at..]);
             if (length < 0) return at;

@@ -4,7 +4,8 @@ namespace Engine.Web;
 /// Writes the body into a file as it arrives. The data goes to a sibling temporary file that takes the target's
 /// name only when the whole body has arrived, so a failed, cut-short or aborted download never leaves a partial
 /// file under the target name (nor destroys the file that was there). A body past the cap, when one is given,
-/// fails the request as <see cref="DownloadHandlerBuffer"/>'s does.
+/// fails the request as <see cref="DownloadHandlerBuffer"/>'s does; a body that does not announce its length may be
+/// given a lower cap of its own.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -13,6 +14,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     private readonly object _gate = new();
     private readonly long _maxBytes;
+    private readonly long _maxUnannouncedBytes;
+    private long _limit;
+    private string _beyondLimit = string.Empty;
     private FileStream? _stream;
     private long _written;
     private bool _disposed;
@@ -24,11 +28,20 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
     public DownloadHandlerFile(string path, long maxBytes)
+        : this(path, maxBytes, maxBytes)
+    {
+    }
+
+    /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
+    /// <param name="maxUnannouncedBytes">The most a body that does not announce its length may write.</param>
+    public DownloadHandlerFile(string path, long maxBytes, long maxUnannouncedBytes)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxUnannouncedBytes);
         FilePath = Path.GetFullPath(path);
         _maxBytes = maxBytes;
+        _maxUnannouncedBytes = Math.Min(maxBytes, maxUnannouncedBytes);
     }
 
     public string FilePath { get; }
@@ -47,6 +60,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
             throw new BodyTooLongException($"The answer announces {contentLength} bytes, more than the {_maxBytes} allowed for it.");
         lock (_gate)
         {
+            // a body of an announced length ends at it (the transfer reads no further)
+            (_limit, _beyondLimit) = contentLength == null && _maxUnannouncedBytes < _maxBytes
+                ? (_maxUnannouncedBytes, $"The body runs past the {_maxUnannouncedBytes} bytes allowed for one that does not announce its length.")
+                : (_maxBytes, $"The body runs past the {_maxBytes} bytes allowed for it.");
+            _written = 0;
             ObjectDisposedException.ThrowIf(_disposed, this);
             var temporary = Temporary;
             temporary.CreateFolderAbove();
@@ -62,7 +80,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             ObjectDisposedException.ThrowIf(_disposed, this);
             stream = _stream ?? throw new InvalidOperationException("The download has not begun.");
         }
-        if ((_written += block.Length) > _maxBytes) throw new BodyTooLongException($"The body runs past the {_maxBytes} bytes allowed for it.");
+        if ((_written += block.Length) > _limit) throw new BodyTooLongException(_beyondLimit);
         await stream.WriteAsync(block, cancellation).ConfigureAwait(false);
     }
 

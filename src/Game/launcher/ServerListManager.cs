@@ -1,31 +1,35 @@
 using System.Collections;
+using System.Text;
 using Aio;
 using Engine;
+using Engine.Lua;
 using GameModule.Update;
 
 namespace Game;
 
 /// <summary>
 /// Fetches the server list for the scripts and probes game servers for their load. Probe answers arrive on
-/// socket threads and are kept under the manager's lock; readers get a copy.
+/// socket threads and are kept under the manager's lock; readers get a copy. The last list is kept as the bytes it
+/// came in, charged to the memory ledger until the next one takes its place.
 /// </summary>
 public sealed class ServerListManager : Singleton<ServerListManager>
 {
     public const float FetchTimeoutSeconds = 10f;
 
-    private static string Content = string.Empty;
+    private static ScriptText? Content;
     private static bool Done;
     private static readonly Dictionary<int, int> serversState = new();
     private static readonly Dictionary<int, ServerLoad> serverLoads = new();
 
-    private Action<string>? _Callback;
+    private Action<ScriptText>? _Callback;
     private bool _StateAltered;
 
     private ServerListManager()
     {
     }
 
-    public static string ServerContent => Content;
+    /// <summary>The last list, decoded as it is read.</summary>
+    public static string ServerContent => Content == null ? string.Empty : Encoding.UTF8.GetString(Content.Utf8.Span);
 
     public static bool DownloadDone => Done;
 
@@ -38,7 +42,7 @@ public sealed class ServerListManager : Singleton<ServerListManager>
     }
 
     /// <summary>Waits 0.1 s, then fetches the first server-list URL; the text goes to the callback unread.</summary>
-    public IEnumerator GetServerList(Action<string>? callBack)
+    public IEnumerator GetServerList(Action<ScriptText>? callBack)
     {
         yield return new WaitForSeconds(0.1f);
         _Callback = callBack;
@@ -48,13 +52,15 @@ public sealed class ServerListManager : Singleton<ServerListManager>
             Debug.LogError("GetServerList: the bootstrap configuration lists no server-list URL.");
             yield break;
         }
-        yield return DownloadMgr.StartWebGet(url, CompletedTextHandler, FetchTimeoutSeconds);
+        // a failure calls nothing back and keeps the list there was
+        yield return DownloadMgr.StartWebGetForScripts(url, CompletedTextHandler, (_, _, _) => { }, FetchTimeoutSeconds);
     }
 
-    public void CompletedTextHandler(ErrorCode code, string? msg, string strContent)
+    /// <summary>A list arrived: it is kept in the last one's place, and handed to the callback.</summary>
+    public void CompletedTextHandler(ScriptText content)
     {
-        if (code != ErrorCode.SUCCESS) return;
-        Content = strContent;
+        Content?.Dispose();
+        Content = content;
         Done = true;
         _Callback?.Invoke(Content);
     }

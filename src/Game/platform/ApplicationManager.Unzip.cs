@@ -24,6 +24,12 @@ public sealed partial class ApplicationManager
     /// </summary>
     public const long MaxUnpackedBytes = 32L << 30;
 
+    /// <summary>
+    /// The most a fetched packaged archive may write when its server does not announce its length: a served archive
+    /// is a file, which announces it, so this stops an endless body long before it could fill the storage.
+    /// </summary>
+    public const long MaxUnannouncedArchiveBytes = 1L << 30;
+
     private volatile bool _isUnzipOver;
     private volatile bool _isUnzipFailed;
     private volatile int _unZipProgress;
@@ -189,11 +195,12 @@ public sealed partial class ApplicationManager
 
     /// <summary>
     /// The fetch of an archive behind another scheme into <paramref name="target"/>: it fails once it stalls, as the
-    /// scripts' requests do, and once it would leave the storage less than its reserve (or passes
-    /// <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches), so an endless one never fills it.
+    /// scripts' requests do, when it announces more than would leave the storage its reserve (or more than
+    /// <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches), and at
+    /// <see cref="MaxUnannouncedArchiveBytes"/> when it announces nothing, so an endless one never fills it.
     /// </summary>
     private Engine.Web.WebRequest FetchArchive(string source, string target) =>
-        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom()))
+        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom(), MaxUnannouncedArchiveBytes))
         {
             StallSeconds = Engine.Web.WebRequest.StandardStallSeconds,
         };

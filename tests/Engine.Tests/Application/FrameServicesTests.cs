@@ -26,6 +26,23 @@ public sealed class FrameServicesTests
         Assert.True(input.GetKeyUp(KeyCode.Space));
     }
 
+    // frames of a second and more, each after a full collection: the low-memory watch reads the collector's figures
+    // in one of them, and none makes a record of them
+    [Fact]
+    public void A_frame_after_a_full_collection_allocates_nothing_for_the_frame_services()
+    {
+        var loop = new EngineLoop(() => 0);
+        FrameServices.Attach(loop, new InputState(new ScriptedInputSource()), new MainThreadDispatcher());
+        for (var i = 0; i < 3; i++) loop.Tick(0.5f);
+        HangGuard.Until(() => MemoryPressureMonitor.ReadCollectorAside().HighLoad > 0, () => Thread.Sleep(10), "the collector's first figures");
+
+        for (var frame = 0; frame < 8; frame++)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            Assert.Equal(0, ThreadAllocation.Of(() => loop.Tick(0.5f)));
+        }
+    }
+
     public static TheoryData<string> Deliveries => ["dispatcher", "asset work"];
 
     [Theory]

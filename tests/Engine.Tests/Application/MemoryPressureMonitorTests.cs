@@ -52,4 +52,19 @@ public sealed class MemoryPressureMonitorTests
         GC.Collect();
         Assert.True(ThreadAllocation.Of(() => MemoryPressureMonitor.ReadCollector()) > 0, "the figures of the new collection were not read");
     }
+
+    // the frame loop's reader: a worker reads the runtime's figures once a second, so the frame that asks after a
+    // collection is handed the last of them and makes no record of its own
+    [Fact]
+    public void The_frame_loops_reader_is_handed_what_a_worker_read_and_allocates_nothing_after_a_collection()
+    {
+        HangGuard.Until(() => MemoryPressureMonitor.ReadCollectorAside().HighLoad > 0, () => Thread.Sleep(10), "the worker's first read");
+
+        for (var round = 0; round < 3; round++)
+        {
+            GC.Collect();
+            Assert.Equal(0, ThreadAllocation.Of(() => _ = MemoryPressureMonitor.ReadCollectorAside()));
+        }
+        Assert.True(MemoryPressureMonitor.ReadCollectorAside().Load > 0);
+    }
 }

@@ -49,6 +49,116 @@ public class ScriptTextTests
         Assert.Equal(decoded, text.Text);
     }
 
+    private const int Step = ScriptText.PreparationStepBytes;
+
+    // texts past a step of the preparation, with what lies across a step's end: the check and the repair each
+    // judge a sequence there with the bytes of the next step in view
+    public static TheoryData<string, byte[]> AcrossSteps => new()
+    {
+        { "a four-byte character", Around(Step - 2, [0xF0, 0x9F, 0x90, 0x8E]) },
+        { "a three-byte character", Around(Step - 1, [0xE9, 0x95, 0xBF]) },
+        { "a cut sequence", Around(Step - 2, [0xF0, 0x9F, 0x90, 0x41]) },
+        { "a lone continuation", Around(Step, [0x80]) },
+        { "continuations past a lead", Around(Step - 1, [0xC2, 0x80, 0x80, 0x80, 0x80]) },
+        { "an overlong form", Around(Step - 1, [0xE0, 0x80, 0xAF]) },
+        { "ill-formed in the last step only", Around(3 * Step + 5, [0xFF]) },
+        { "all ill-formed", Enumerable.Repeat((byte)0xFE, 2 * Step + 7).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    [MemberData(nameof(AcrossSteps))]
+    public async Task A_text_prepared_ahead_reads_in_the_scripts_as_the_decoder_reads_it(string name, byte[] body)
+    {
+        _ = name;
+        var decoded = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body));
+        using var prepared = new ScriptText(body);
+        await prepared.PrepareAsync();
+        // the state is made on the thread the test goes on in
+        using var lua = new BoundState();
+        lua.Run("function hex(s) return (s:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end");
+        using var hex = lua.State.GetFunction("hex")!;
+
+        Assert.Equal(Convert.ToHexString(decoded), hex.Invoke<ScriptText, string>(prepared));
+        Assert.Equal(Convert.ToHexString(decoded), hex.Invoke<ScriptText, string>(new ScriptText(body)));
+    }
+
+    // the repaired bytes are charged while the text holds them, and freed with it; a text that is UTF-8 holds none
+    [Fact]
+    public async Task A_repaired_text_is_charged_to_the_ledger_until_it_is_disposed()
+    {
+        var ill = Enumerable.Repeat((byte)0xFF, 3 * Step).ToArray();
+        // what the tests before gave back is freed on a worker
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
+        using (var wellFormed = new ScriptText(Enumerable.Repeat((byte)'a', 3 * Step).ToArray()))
+        {
+            await wellFormed.PrepareAsync();
+            Assert.Equal(0, RepairedHeld());
+        }
+        var text = new ScriptText(ill);
+        await text.PrepareAsync();
+        Assert.Equal(3L * ill.Length, RepairedHeld());
+        text.Dispose();
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
+    }
+
+    // a text disposed while it is prepared stops within a step and holds nothing after, though its repair had far to go
+    [Fact]
+    public async Task A_text_disposed_while_it_is_prepared_stops_within_a_step_and_keeps_nothing()
+    {
+        var text = new ScriptText(Enumerable.Repeat((byte)0xFF, 256 * Step).ToArray());
+        var preparing = text.PrepareAsync();
+        HangGuard.Until(() => RepairedHeld() > 0, () => Thread.Sleep(1), "the repair's first step");
+        text.Dispose();
+        await preparing.WaitAsync(HangGuard.Limit);
+
+        HangGuard.Until(() => RepairedHeld() == 0, () => Thread.Sleep(1), "the repaired bytes' free");
+        using var lua = new BoundState();
+        lua.Run("function length(s) return #s end");
+        using var length = lua.State.GetFunction("length")!;
+        Assert.Equal(3L * 256 * Step, length.Invoke<ScriptText, long>(text));
+    }
+
+    // the string of a large prepared text is made in a block made ready for it: charged while it is the text's, the
+    // scripts' heap's once the string is in it, and gone from there with the string
+    [Fact]
+    public async Task A_large_prepared_text_is_made_into_its_block_made_ahead_which_leaves_the_heap_with_the_string()
+    {
+        using var wellFormed = new ScriptText(Enumerable.Repeat((byte)'a', Large + 1).ToArray());
+        var ill = Enumerable.Repeat((byte)'b', Large).ToArray();
+        ill[^1] = 0xFF;
+        using var illFormed = new ScriptText(ill);
+        await wellFormed.PrepareAsync();
+        await illFormed.PrepareAsync();
+        Assert.InRange(MadeAheadHeld(), 2L * Large, 2L * Large + 1024);
+
+        using var lua = new BoundState();
+        lua.Run("function look(s) seen = #s .. s:sub(-4) end");
+        using var look = lua.State.GetFunction("look")!;
+        long before = lua.State.HeapInUse;
+        look.Call(wellFormed);
+        Assert.Equal((Large + 1) + "aaaa", lua.Run("return seen"));
+        look.Call(illFormed);
+        Assert.Equal((Large + 2) + "b\uFFFD", lua.Run("return seen"));
+
+        Assert.Equal(0, MadeAheadHeld());
+        Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{lua.State.HeapInUse - before} bytes left in the heap");
+    }
+
+    private static long MadeAheadHeld() =>
+        MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == "a string made ahead for the scripts").Sum(h => h.Bytes);
+
+    private static long RepairedHeld() =>
+        MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == "a text repaired for the scripts").Sum(h => h.Bytes);
+
+    // ASCII with the bytes at the offset
+    private static byte[] Around(int offset, byte[] bytes)
+    {
+        var body = Enumerable.Repeat((byte)'x', offset + bytes.Length + Step / 2).ToArray();
+        bytes.CopyTo(body, offset);
+        return body;
+    }
+
     // bytes drawn mostly from the leads and continuations, so that every kind of cut and range fault comes up
     [Fact]
     public void Repaired_bytes_are_the_decoders_for_any_bytes()
@@ -66,6 +176,36 @@ public class ScriptTextTests
                 wrong.Add($"{Convert.ToHexString(bytes)}: {Convert.ToHexString(repaired)}, not {Convert.ToHexString(expected)}");
         }
         Assert.Empty(wrong);
+    }
+
+    // each text handed once and made beforehand, so a push that decoded it into a managed string would pay for it
+    // in the measured call, however it kept the string after; prepared or not
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Handing_a_fresh_large_text_makes_no_managed_string_of_it(bool prepared)
+    {
+        var wellFormed = Encoding.UTF8.GetBytes(new string('长', 1 << 19));
+        var illFormed = Enumerable.Repeat((byte)0xFF, 1 << 20).ToArray();
+        var texts = new Queue<ScriptText>();
+        for (var i = 0; i < 8; i++)
+        {
+            var text = new ScriptText(i % 2 == 0 ? wellFormed : illFormed);
+            if (prepared) await text.PrepareAsync();
+            texts.Enqueue(text);
+        }
+        using var lua = new BoundState();
+        lua.Run("function take(s) return #s end");
+        using var take = lua.State.GetFunction("take")!;
+        take.Call(texts.Dequeue());
+        take.Call(texts.Dequeue());
+
+        Assert.Equal(0, ThreadAllocation.Least(3, () =>
+        {
+            take.Call(texts.Dequeue());
+            take.Call(texts.Dequeue());
+        }));
+        foreach (var text in texts) text.Dispose();
     }
 
     [Fact]

@@ -118,6 +118,31 @@ public sealed class ShaderProgramInputTests : IDisposable
         Assert.Equal(RenderState.AlphaBlend, Of(draws, "glass").State);
     }
 
+    // each setting read from a material is checked against its kind's values without the runtime's table of them,
+    // which a full collection lets go of and the next draw would make again
+    [Fact]
+    public void A_render_state_read_from_its_material_is_resolved_with_no_allocation_after_a_full_collection()
+    {
+        var shader = Custom("Test/Bound", Json("""
+            , "properties": [{ "name": "_Src", "type": "Float" }, { "name": "_Comp", "type": "Float" }, { "name": "_Cull", "type": "Float" }, { "name": "_Pass", "type": "Float" }],
+              "state": { "blendSrc": "[_Src]", "stencilComp": "[_Comp]", "cull": "[_Cull]", "stencilPass": "[_Pass]" }
+            """));
+        var material = new Material(shader);
+        material.SetFloat("_Src", (float)BlendMode.SrcAlpha);
+        material.SetFloat("_Comp", (float)CompareFunction.Equal);
+        material.SetFloat("_Cull", (float)CullMode.Front);
+        material.SetFloat("_Pass", (float)StencilOp.Replace);
+        var state = shader.State.Resolve(material, null);
+
+        Assert.Equal(0, ThreadAllocation.LeastMeasured(3, () =>
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            GC.WaitForPendingFinalizers();
+            return ThreadAllocation.Of(() => state = shader.State.Resolve(material, null));
+        }));
+        Assert.Equal((BlendMode.SrcAlpha, CompareFunction.Equal, CullMode.Front, StencilOp.Replace), (state.SrcBlend, state.Stencil.Compare, state.Cull, state.Stencil.Pass));
+    }
+
     [Theory]
     [InlineData("""{ "blendSrc": "Sometimes" }""", "Sometimes")]
     [InlineData("""{ "stencilRef": "300" }""", "300")]

@@ -48,6 +48,28 @@ public sealed class DownloadTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_folder));
     }
 
+    // a cap for bodies of no announced length leaves one that announces its length to the file's own cap
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "The body runs past the 1000000 bytes allowed for one that does not announce its length.")]
+    public void ABodyOfNoAnnouncedLengthEndsAtItsOwnCap(bool announced, string? error)
+    {
+        var payload = WebTestKit.Pattern(1_500_000);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            x.CloseConnection = true;
+            if (announced) await x.WriteHeadAsync(200, payload.Length);
+            else await x.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            await x.WriteAsync(payload);
+        });
+        var target = Path.Combine(_folder, "archive.zip");
+        using var request = WebTestKit.Run(new WebRequest(server.Url("/archive.zip"), WebRequest.MethodGet, new DownloadHandlerFile(target, 2_000_000, 1_000_000)));
+
+        Assert.Equal(error, request.Error);
+        if (announced) Assert.Equal(payload, File.ReadAllBytes(target));
+        else Assert.Empty(Directory.GetFileSystemEntries(_folder));
+    }
+
     [Fact]
     public void FailedDownloadKeepsTheFileThatWasThere()
     {

@@ -176,19 +176,59 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     [Fact]
     public void A_packaged_archive_fetch_that_stalls_ends_by_the_stall_rule_told_and_leaves_no_part()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        UnzipFetchedFrom(async (stream, stop) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
+
+        Assert.True(App.isUnzipFailed);
+        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: Request timeout: less than 16384 bytes moved in 30 s", App.unzipError);
+        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
+    }
+
+    // a server that never says how long the archive is and never stops sending it
+    [Fact]
+    public void An_endless_packaged_archive_fetch_ends_at_the_stated_cap_told_and_leaves_no_part()
+    {
+        long sent = 0;
+        UnzipFetchedFrom(async (stream, stop) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop);
+            var block = new byte[1 << 20];
+            while (true)
+            {
+                await stream.WriteAsync(block, stop);
+                Interlocked.Add(ref sent, block.Length);
+            }
+        });
+
+        Assert.True(App.isUnzipFailed);
+        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: The body runs past the " +
+            ApplicationManager.MaxUnannouncedArchiveBytes + " bytes allowed for one that does not announce its length.", App.unzipError);
+        // what the socket's buffers held beyond the cap when the client hung up
+        Assert.InRange(Interlocked.Read(ref sent), ApplicationManager.MaxUnannouncedArchiveBytes, ApplicationManager.MaxUnannouncedArchiveBytes + (64L << 20));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
+        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
+    }
+
+    /// <summary>The unpacking step with the packaged data behind a server on 127.0.0.1 that answers its one request as <paramref name="answer"/> writes.</summary>
+    private void UnzipFetchedFrom(Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> answer)
+    {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         using var stop = new CancellationTokenSource();
-        var serving = Task.Run(async () =>
+        _ = Task.Run(async () =>
         {
             using var client = await listener.AcceptTcpClientAsync(stop.Token);
             var stream = client.GetStream();
             _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request: what it asks does not matter
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop.Token);
-            await Task.Delay(Timeout.Infinite, stop.Token);
+            await answer(stream, stop.Token);
         });
         App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             _f.Unzip();
@@ -198,12 +238,6 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
             stop.Cancel();
             listener.Stop();
         }
-
-        Assert.True(App.isUnzipFailed);
-        Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: Request timeout: less than 16384 bytes moved in 30 s", App.unzipError);
-        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
-        Assert.False(File.Exists(_f.PersistentFile("data.zip")));
-        Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text;
 using GameModule.Update;
 
 namespace Game.Tests.launcher;
@@ -227,6 +228,66 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Single(_f.Log, l => l.Type == Engine.LogType.Warning && l.Message == "[Web] GET " + _f.Server.Url + "/t/file: " + cause);
         Assert.Equal(fault == Fault.Mute ? null : long.Parse(cause["the server answered with status ".Length..][..3]), DownloadMgr.AnsweredStatus(cause));
     }
+
+    private static long Held(string holder) => Engine.MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == holder).Sum(h => h.Bytes);
+
+    // a text the scripts read is the body's own bytes, trimmed as string.Trim trims the decoded text (Unicode white
+    // space, none of an ill-formed byte's replacement), and the body is charged until the text is disposed
+    public static TheoryData<byte[], bool> Texts => new()
+    {
+        { Encoding.UTF8.GetBytes(" \t\r\n role \u3000\u2003\n"), true },
+        { Encoding.UTF8.GetBytes("\uFEFF  marked  "), true },
+        { Encoding.UTF8.GetBytes("\n\n"), true },
+        { Encoding.UTF8.GetBytes("inner  space"), true },
+        { Encoding.UTF8.GetBytes("  kept as it came \n"), false },
+        // white space beside bytes that are not UTF-8, whose replacements are not white space
+        { [0xC2, 0xA0, 0xFF, (byte)' ', (byte)'x', (byte)' ', 0xFF, 0xC2, 0x85], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_text_for_the_scripts_is_the_bodys_own_bytes_trimmed_as_asked_and_held_until_disposed(byte[] bytes, bool trimmed)
+    {
+        _f.Server.Put("/t/text", bytes);
+        var decoded = Encoding.UTF8.GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0));
+        Engine.Lua.ScriptText? handed = null;
+        _f.Run(DownloadMgr.StartWebGetForScripts(_f.Server.Url + "/t/text", text => handed = text, (_, _, _) => Assert.Fail("it failed"), 10, trimmed));
+        _f.Pump(() => handed != null);
+
+        Assert.Equal(trimmed ? decoded.Trim() : decoded, Encoding.UTF8.GetString(handed!.Utf8.Span));
+        Assert.Equal(bytes.Length, Held(_f.Server.Url + "/t/text"));
+        handed.Dispose();
+        Assert.Equal(0, Held(_f.Server.Url + "/t/text"));
+    }
+
+    // the launcher's texts read by C# are charged for as long as their strings live, whoever keeps them
+    [Fact]
+    public void A_fetched_text_is_charged_until_its_string_is_collected()
+    {
+        _f.Server.Put("/t/table", new string('长', 100_000));
+        var holder = "the text of " + _f.Server.Url + "/t/table";
+        var text = new WeakReference<string>(null!);
+        bool done = false;
+        _f.Run(DownloadMgr.StartWebGet(_f.Server.Url + "/t/table", (_, _, got) =>
+        {
+            text.SetTarget(got);
+            done = true;
+        }, 10));
+        _f.Pump(() => done);
+
+        Assert.Equal(2 * 100_000, Held(holder));
+        Assert.True(Alive(text));
+        HangGuard.Until(() => Held(holder) == 0, () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }, "the text's collection");
+        Assert.False(Alive(text));
+    }
+
+    // apart, so that no frame of the test keeps the string it looked at
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Alive(WeakReference<string> text) => text.TryGetTarget(out _);
 
     [Fact]
     public void StartWebGet_to_a_server_that_is_not_there_names_the_address_and_the_transports_error()

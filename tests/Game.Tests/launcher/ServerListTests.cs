@@ -26,19 +26,39 @@ public sealed class ServerListTests : IDisposable
         _f.Server.Put("/servers", "any text, the scripts read it");
         var received = new List<string>();
 
-        _f.Run(_list.GetServerList(received.Add));
+        _f.Run(_list.GetServerList(text => received.Add(text.Text)));
         _f.Frame(0.1f);
         _f.Pump(() => received.Count == 1);
         Assert.Equal("any text, the scripts read it", ServerListManager.ServerContent);
         Assert.True(ServerListManager.DownloadDone);
 
         _f.Server.SetFault("/servers", Fault.Stall);
-        _f.Run(_list.GetServerList(received.Add));
+        _f.Run(_list.GetServerList(text => received.Add(text.Text)));
         _f.Frame(0.1f);
         _f.Pump(() => _f.Server.PathsFetched.Count(p => p == "/servers") == 2);
         _f.Frame(ServerListManager.FetchTimeoutSeconds);
         _f.Frame();
         Assert.Single(received);
+    }
+
+    // the list is kept as the bytes it came in, charged until the next list takes its place
+    [Fact]
+    public void The_last_list_is_kept_charged_until_the_next_replaces_it()
+    {
+        var url = _f.Server.Url + "/servers";
+        BootStrapConfig.Instance.serverListUrl = [url];
+        long Held() => Engine.MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == url).Sum(h => h.Bytes);
+        var received = new List<string>();
+        foreach (var list in new[] { new string('a', 300_000), "the second list" })
+        {
+            _f.Server.Put("/servers", list);
+            _f.Run(_list.GetServerList(text => received.Add(text.Text)));
+            _f.Frame(0.1f);
+            _f.Pump(() => received.Count > 0 && received[^1] == list);
+
+            Assert.Equal(list, ServerListManager.ServerContent);
+            Assert.Equal(list.Length, Held());
+        }
     }
 
     [Fact]

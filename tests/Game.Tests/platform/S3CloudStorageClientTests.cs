@@ -137,6 +137,64 @@ public sealed class S3CloudStorageClientTests : PlatformTestBase
         Assert.Empty(Directory.GetFiles(_folder));
     }
 
+    private const string Unreadable = "the service's answer cannot be read: a value of its head does not parse (";
+
+    // an answer of five bytes whose head carries the value
+    private static RecordingHttpServer AnsweringWith(string header) => new(async (_, stream, stop) =>
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{header}\r\nContent-Length: 5\r\nConnection: close\r\n\r\nhello"), stop));
+
+    // The SDK reads the ETag as the body's digest, and dates and counts as such: a value that does not parse is the
+    // answer's fault, a failure of that call with its cause, never an exception out of the client.
+    [Theory]
+    [InlineData("download", "ETag: \"abc\"", "; its ETag was \"abc\"")]
+    [InlineData("download", "ETag: abc", "; its ETag was abc")]
+    [InlineData("download", "ETag: \"0123456789abcdef0123456789abcdeZ\"", "not a valid hex string")]
+    [InlineData("download", "Last-Modified: yesterday-ish", "'yesterday-ish'")]
+    [InlineData("download", "x-amz-mp-parts-count: many", "'many'")]
+    [InlineData("download", "x-amz-tagging-count: 99999999999999999999", "too large")]
+    [InlineData("file deletion", "Last-Modified: yesterday-ish", "'yesterday-ish'")]
+    public void A_head_value_that_does_not_parse_fails_that_call_by_name_and_writes_nothing(string what, string header, string named)
+    {
+        using var server = AnsweringWith(header);
+        using var client = new S3CloudStorageClient("id", "secret", TimeOutSeconds, new CloudStorageSettings { ServiceUrl = server.Url("") });
+        using var log = new Util.LogCapture();
+        string local = Path.Combine(_folder, "record.voc");
+
+        string reply = what == "download" ? client.Download("voice", "/records/a.voc", local) : client.DeleteFile("voice", "/records/a.voc");
+
+        var result = QCloundCosApi.GetResultData(reply);
+        Assert.Equal(CosReplyCode.ServiceError, result.code);
+        Assert.StartsWith(Unreadable, result.msg);
+        Assert.Contains(named, result.msg);
+        var line = Assert.Single(log.Entries, e => e.Message.StartsWith("[CloudStorage] ", StringComparison.Ordinal));
+        Assert.Equal($"[CloudStorage] The {what} of voice/records/a.voc failed: {result.msg}", line.Message);
+        Assert.Empty(Directory.GetFiles(_folder));
+        if (what == "file deletion") Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void A_script_downloading_an_answer_with_an_etag_that_is_no_digest_gets_the_failed_reply()
+    {
+        using var server = AnsweringWith("ETag: \"abc\"");
+        QCloundCosApi.CosApi = new S3CloudStorageClient("id", "secret", TimeOutSeconds, new CloudStorageSettings { ServiceUrl = server.Url("") });
+        try
+        {
+            using var h = Game.Tests.lua.LuaMgrTests.Started("return { init = function() end }");
+            var reply = (string)h.Run($"return Game.QCloundCosApi.CosApi:Download('voice', '/records/a.voc', '{Path.Combine(_folder, "record.voc")}')")!;
+
+            var result = QCloundCosApi.GetResultData(reply);
+            Assert.Equal(CosReplyCode.ServiceError, result.code);
+            Assert.StartsWith(Unreadable, result.msg);
+            Assert.EndsWith("; its ETag was \"abc\"", result.msg);
+            Assert.Empty(Directory.GetFiles(_folder));
+        }
+        finally
+        {
+            (QCloundCosApi.CosApi as IDisposable)?.Dispose();
+            QCloundCosApi.CosApi = null;
+        }
+    }
+
     [Theory]
     [InlineData("/records/a.voc", "/etc/cloud-written.voc")]
     [InlineData("/records/a.voc", "{storage}/../../outside.voc")]

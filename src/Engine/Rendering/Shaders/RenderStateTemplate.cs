@@ -133,19 +133,28 @@ public sealed class RenderStateTemplate
     // A property may hold any number; one that names no valid setting leaves the literal in place.
     private static RenderState With(RenderState s, Field field, int v) => field switch
     {
-        Field.SrcBlend when Enum.IsDefined((BlendMode)v) => s with { SrcBlend = (BlendMode)v },
-        Field.DstBlend when Enum.IsDefined((BlendMode)v) => s with { DstBlend = (BlendMode)v },
+        Field.SrcBlend when Defined<BlendMode>.Holds(v) => s with { SrcBlend = (BlendMode)v },
+        Field.DstBlend when Defined<BlendMode>.Holds(v) => s with { DstBlend = (BlendMode)v },
         Field.ZWrite => s with { ZWrite = v != 0 },
-        Field.ZTest when Enum.IsDefined((CompareFunction)v) => s with { ZTest = (CompareFunction)v },
-        Field.Cull when Enum.IsDefined((CullMode)v) => s with { Cull = (CullMode)v },
+        Field.ZTest when Defined<CompareFunction>.Holds(v) => s with { ZTest = (CompareFunction)v },
+        Field.Cull when Defined<CullMode>.Holds(v) => s with { Cull = (CullMode)v },
         Field.ColorMask when v is >= 0 and <= 15 => s with { ColorMask = (ColorWriteMask)v },
         Field.StencilRef => s with { Stencil = s.Stencil with { Reference = v & 255 } },
-        Field.StencilComp when Enum.IsDefined((CompareFunction)v) => s with { Stencil = s.Stencil with { Compare = (CompareFunction)v } },
-        Field.StencilPass when Enum.IsDefined((StencilOp)v) => s with { Stencil = s.Stencil with { Pass = (StencilOp)v } },
-        Field.StencilFail when Enum.IsDefined((StencilOp)v) => s with { Stencil = s.Stencil with { Fail = (StencilOp)v } },
-        Field.StencilZFail when Enum.IsDefined((StencilOp)v) => s with { Stencil = s.Stencil with { ZFail = (StencilOp)v } },
+        Field.StencilComp when Defined<CompareFunction>.Holds(v) => s with { Stencil = s.Stencil with { Compare = (CompareFunction)v } },
+        Field.StencilPass when Defined<StencilOp>.Holds(v) => s with { Stencil = s.Stencil with { Pass = (StencilOp)v } },
+        Field.StencilFail when Defined<StencilOp>.Holds(v) => s with { Stencil = s.Stencil with { Fail = (StencilOp)v } },
+        Field.StencilZFail when Defined<StencilOp>.Holds(v) => s with { Stencil = s.Stencil with { ZFail = (StencilOp)v } },
         Field.StencilReadMask => s with { Stencil = s.Stencil with { ReadMask = v & 255 } },
         Field.StencilWriteMask => s with { Stencil = s.Stencil with { WriteMask = v & 255 } },
         _ => s,
     };
+
+    // The values a setting may take, read once and kept: the runtime lets go of the table Enum.IsDefined reads in a
+    // full collection, and the next draw would make it again.
+    private static class Defined<T> where T : struct, Enum
+    {
+        private static readonly HashSet<int> Values = [.. Enum.GetValues<T>().Select(v => Convert.ToInt32(v, CultureInfo.InvariantCulture))];
+
+        public static bool Holds(int value) => Values.Contains(value);
+    }
 }

@@ -22,12 +22,10 @@ public static partial class LuaHelper
         var urls = BootStrapConfig.Instance.roleServerUrl;
         if (urls == null || urls.Count == 0) throw new InvalidOperationException("[LuaHelper] The bootstrap configuration lists no role server");
         var url = RoleServerUrl(urls[0], sdkData, token, channelId, reqType);
-        OnMain(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        OnMain(DownloadMgr.StartWebGetForScripts(url, text =>
         {
-            if (callback == null) return;
-            if (code == ErrorCode.SUCCESS) callback.Call(text.Trim());
-            else callback.Call();
-        }, WebTimeoutSeconds));
+            using (text) callback?.Call(text);
+        }, (_, _, _) => callback?.Call(), WebTimeoutSeconds, trimmed: true));
     }
 
     internal static string RoleServerUrl(string baseUrl, string sdkData, string token, string channelId, string reqType) =>
@@ -53,10 +51,10 @@ public static partial class LuaHelper
     public static void GetBroadCastContent(ScriptFunction? callback)
     {
         var url = BroadCastUrl(ForChannel(BootStrapConfig.Instance.bulletUrl, "announcement")!, GetCurrentLanguageStr());
-        OnMain(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        OnMain(DownloadMgr.StartWebGetForScripts(url, text =>
         {
-            if (code == ErrorCode.SUCCESS) callback?.Call(text.Trim());
-        }, WebTimeoutSeconds));
+            using (text) callback?.Call(text);
+        }, (_, _, _) => { }, WebTimeoutSeconds, trimmed: true));
     }
 
     internal static string BroadCastUrl(string url, string language) => url.Replace("broadcast.txt", "broadcast_" + language + ".txt");

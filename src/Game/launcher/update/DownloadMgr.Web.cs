@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Engine;
+using Engine.Lua;
 using Engine.Web;
 
 namespace GameModule.Update;
@@ -9,6 +12,9 @@ namespace GameModule.Update;
 public sealed partial class DownloadMgr
 {
     public delegate void CompletedTextHandler(ErrorCode code, string? msg, string text);
+
+    /// <summary>A text handed to the scripts; the handler disposes it once it is done with it.</summary>
+    public delegate void CompletedScriptTextHandler(ScriptText text);
 
     public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture, string? cause);
 
@@ -27,11 +33,54 @@ public sealed partial class DownloadMgr
     /// <summary>
     /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
     /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text. A failure's
-    /// message says what went wrong (<see cref="IncompleteBodyCause"/> first when the server did answer).
+    /// message says what went wrong (<see cref="IncompleteBodyCause"/> first when the server did answer). The text is
+    /// charged to the memory ledger for as long as it lives (see <see cref="ChargedText"/>).
     /// </summary>
-    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
+    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout) =>
+        Fetch(url, new DownloadHandlerBuffer(MaxTextBytes), timeout, onComplete, request =>
+        {
+            onComplete(ErrorCode.SUCCESS, null, ChargedText.Decode(request.TextForScripts!.Utf8.Span, "the text of " + Holder(url)));
+            return null;
+        });
+
+    /// <summary>
+    /// <see cref="StartWebGet"/> of a text the scripts read: it is handed over as the body's own bytes, with no
+    /// managed string between, checked and repaired off the frame (see <see cref="ScriptText.PrepareAsync"/>). The
+    /// body lies outside the managed heap, charged to the ledger until the text is disposed, which is the handler's
+    /// to do. A failure hands no text: the handler gets the failure's code, message and text.
+    /// </summary>
+    /// <param name="trimmed">White space at the text's ends is left out, as <see cref="string.Trim()"/> leaves it.</param>
+    public static IEnumerator StartWebGetForScripts(string url, CompletedScriptTextHandler onComplete, CompletedTextHandler onFailure,
+        float timeout, bool trimmed = false) =>
+        Fetch(url, new DownloadHandlerBuffer(MaxTextBytes) { FreesBodyOnDispose = true }, timeout, onFailure,
+            request => HandToScripts(request, trimmed, onComplete));
+
+    /// <summary>Hands the text of a successful <paramref name="request"/> over; its handler goes with the text.</summary>
+    private static IEnumerator HandToScripts(WebRequest request, bool trimmed, CompletedScriptTextHandler onComplete)
     {
-        var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxTextBytes)).Send();
+        var handler = request.DownloadHandler!;
+        request.DisposeDownloadHandlerOnDispose = false;
+        var body = request.TextForScripts!.Utf8;
+        var text = new ScriptText(trimmed ? TrimmedUtf8(body) : body, handler);
+        bool handed = false;
+        try
+        {
+            var prepared = text.PrepareAsync();
+            while (!prepared.IsCompleted) yield return null;
+            handed = true;
+            onComplete(text);
+        }
+        finally
+        {
+            // a routine stopped before the hand-over frees it here
+            if (!handed) text.Dispose();
+        }
+    }
+
+    private static IEnumerator Fetch(string url, DownloadHandlerBuffer handler, float timeout, CompletedTextHandler onFailure,
+        Func<WebRequest, IEnumerator?> onSuccess)
+    {
+        var request = new WebRequest(url, WebRequest.MethodGet, handler).Send();
         var wait = new TimeoutAsyncOperation(request, timeout);
         yield return wait;
         if (wait.IsTimeout)
@@ -44,11 +93,11 @@ public sealed partial class DownloadMgr
             {
                 var cause = IncompleteBodyCause + StoppedSending(received, announced, timeout);
                 Debug.LogWarning("[Web] GET " + url + ": " + cause);
-                onComplete(ErrorCode.ERROR, cause, string.Empty);
+                onFailure(ErrorCode.ERROR, cause, string.Empty);
                 yield break;
             }
             Debug.LogWarning(TimeoutText(url, timeout));
-            onComplete(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), string.Empty);
+            onFailure(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), string.Empty);
             yield break;
         }
         using (request)
@@ -57,11 +106,29 @@ public sealed partial class DownloadMgr
             {
                 var cause = Cause(request);
                 Debug.LogWarning("[Web] GET " + url + ": " + cause);
-                onComplete(ErrorCode.ERROR, cause, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                onFailure(ErrorCode.ERROR, cause, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
             }
-            else
-                onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
+            else if (onSuccess(request) is { } handing)
+                yield return handing;
         }
+    }
+
+    // the address without its query, which may carry a token
+    private static string Holder(string url)
+    {
+        var query = url.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? url : url[..query];
+    }
+
+    private static ReadOnlyMemory<byte> TrimmedUtf8(ReadOnlyMemory<byte> utf8)
+    {
+        var span = utf8.Span;
+        int start = 0, end = span.Length;
+        while (start < end && Rune.DecodeFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
+            start += length;
+        while (end > start && Rune.DecodeLastFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
+            end -= length;
+        return utf8[start..end];
     }
 
     /// <summary>

@@ -128,9 +128,13 @@ public class WebRequest
         using (request)
         {
             yield return request.Send();
+            var succeeded = request.Result == WebRequestResult.Success && IsSuccessStatus(request);
+            // the text is checked, and repaired when it is not UTF-8, off the frame while it waits for its share
+            using var text = succeeded && onText != null ? request.TextForScripts : null;
+            var prepared = text?.PrepareAsync() ?? Task.CompletedTask;
             var bytes = request.DownloadedBytes;
-            while (!TakeFrameShare(bytes)) yield return null;
-            if (request.Result != WebRequestResult.Success || !IsSuccessStatus(request))
+            while (!prepared.IsCompleted || !TakeFrameShare(bytes)) yield return null;
+            if (!succeeded)
             {
                 var cause = request.Error ?? $"HTTP {request.ResponseCode}";
                 Debug.LogError(string.Format("Request errorcode  {0} \n url: {1}", cause, request.Url));
@@ -138,7 +142,7 @@ public class WebRequest
             }
             // the text goes to the scripts as the body's bytes; the scripts' copy of a large one is collected as the
             // callback returns, before the request frees the body and gives its room back, so the ledger covers it meanwhile
-            onText?.Invoke(request.TextForScripts ?? ScriptText.Empty);
+            onText?.Invoke(text ?? ScriptText.Empty);
             onBytes?.Invoke(request.BodyMemory);
         }
     }

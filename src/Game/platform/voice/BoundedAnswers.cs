@@ -15,6 +15,7 @@ internal sealed class BoundedAnswers : DelegatingHandler
 
     private static readonly AsyncLocal<long> CallLimit = new();
     private static readonly AsyncLocal<CancellationToken> CallDeadline = new();
+    private static readonly AsyncLocal<AnswerMark?> CallAnswers = new();
 
     public BoundedAnswers() : base(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
@@ -37,9 +38,17 @@ internal sealed class BoundedAnswers : DelegatingHandler
         set => CallDeadline.Value = value;
     }
 
+    /// <summary>Marked by each answer of the call running on this flow as its head arrives.</summary>
+    public static AnswerMark? Answers
+    {
+        get => CallAnswers.Value;
+        set => CallAnswers.Value = value;
+    }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        Answers?.Arrived(response);
         long limit = (int)response.StatusCode >= 300 ? MaxErrorBytes : Limit > 0 ? Limit : MaxErrorBytes;
         var original = response.Content;
         if (original.Headers.ContentLength is { } announced && announced > limit)
@@ -65,6 +74,26 @@ internal sealed class BoundedAnswers : DelegatingHandler
         public override bool DisposeHttpClientsAfterUse(IClientConfig clientConfig) => false;
 
         public override string? GetConfigUniqueString(IClientConfig clientConfig) => null;
+    }
+
+    /// <summary>
+    /// Whether a call has had an answer, and the ETag of its last: what the SDK then fails to read of it is the
+    /// answer's fault, where a failure before any answer is the call's own.
+    /// </summary>
+    public sealed class AnswerMark
+    {
+        private volatile string? _etag;
+        private volatile bool _answered;
+
+        public bool Answered => _answered;
+
+        public string? ETag => _etag;
+
+        internal void Arrived(HttpResponseMessage response)
+        {
+            _etag = response.Headers.NonValidated.TryGetValues("ETag", out var values) ? values.ToString() : null;
+            _answered = true;
+        }
     }
 
     /// <summary>A body read through its call's token, up to its limit.</summary>

@@ -144,8 +144,10 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
     private string Run(string what, string bucketName, string key, long answerLimit, Func<CancellationToken, string> call)
     {
         using var deadline = new CancellationTokenSource(_timeOut);
+        var answers = new BoundedAnswers.AnswerMark();
         BoundedAnswers.Limit = answerLimit;
         BoundedAnswers.Deadline = deadline.Token;
+        BoundedAnswers.Answers = answers;
         try
         {
             return call(deadline.Token);
@@ -168,6 +170,15 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
             Failed(what, bucketName, key, cause);
             return Reply(CosReplyCode.ServiceError, cause);
         }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException && answers.Answered)
+        {
+            // the SDK parses the head of an answer as it reads it (the ETag as the body's digest, dates, counts) and
+            // a value that does not parse fails inside it with the parser's own exception
+            string cause = "the service's answer cannot be read: a value of its head does not parse (" + Innermost(e) + ")" +
+                (answers.ETag is { } etag ? "; its ETag was " + ServerText.ForLog(etag, 100) : string.Empty);
+            Failed(what, bucketName, key, cause);
+            return Reply(CosReplyCode.ServiceError, cause);
+        }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException or HttpRequestException
                                       or OperationCanceledException or UnauthorizedAccessException)
         {
@@ -181,6 +192,7 @@ public sealed class S3CloudStorageClient : ICloudStorageClient, IDisposable
         {
             BoundedAnswers.Limit = 0;
             BoundedAnswers.Deadline = CancellationToken.None;
+            BoundedAnswers.Answers = null;
         }
     }
 
