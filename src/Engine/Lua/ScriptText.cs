@@ -52,9 +52,16 @@ public sealed class ScriptText : IDisposable
     /// <see cref="PreparationStepBytes"/> at a time, so a dispose meanwhile stops it within a step. A text of
     /// <see cref="LuaState.CollectedBlockBytes"/> or more also gets the block its string is to be made in, made
     /// ready (see <see cref="LargeBlocks"/>). What it makes is charged to the memory ledger until the text is
-    /// disposed or the string made. The bytes must stay readable until it is over or the text disposed.
+    /// disposed or the string made. The bytes must stay readable until it is over or the text disposed. A text of
+    /// one step or less is prepared at once, on the caller's thread: it costs less than the hand-off to a worker, and
+    /// its answer goes to the scripts in the frame it ends in.
     /// </summary>
-    public Task PrepareAsync() => Task.Run(Prepare);
+    public Task PrepareAsync()
+    {
+        if (_utf8.Length > PreparationStepBytes) return Task.Run(Prepare);
+        Prepare();
+        return Task.CompletedTask;
+    }
 
     /// <summary>Frees what the preparation made, waiting for a step under way to end, and then the bytes' owner.</summary>
     public void Dispose()

@@ -102,12 +102,18 @@ public class WebRequestTests : PlatformTestBase
     }
 
     // answers that all end before the next frame are handed over frames, a frame's share of bytes at a time: the
-    // first of a frame always goes, the others while they fit in the share, in whichever order they are taken
+    // first of a frame always goes, the others while they fit in the share, in whichever order they are taken. A
+    // large one is checked on a worker before its turn, so which frame it starts in is the worker's pace; how many
+    // frames they take is not
+    // (a download is handed as its bytes, with nothing to check first, so its frames follow one another from the first)
     [Theory]
-    [InlineData(new[] { 5, 5, 5 }, 3)]
-    [InlineData(new[] { 9, 0, 0 }, 2)]
-    [InlineData(new[] { 0, 0, 0 }, 1)]
-    public void Answers_ending_together_are_handed_to_the_scripts_at_most_a_frames_share_a_frame(int[] mebibytes, int frames)
+    [InlineData(new[] { 5, 5, 5 }, 3, false)]
+    [InlineData(new[] { 9, 0, 0 }, 2, false)]
+    [InlineData(new[] { 0, 0, 0 }, 1, false)]
+    [InlineData(new[] { 5, 5, 5 }, 3, true)]
+    [InlineData(new[] { 9, 0, 0 }, 2, true)]
+    [InlineData(new[] { 0, 0, 0 }, 1, true)]
+    public void Answers_ending_together_are_handed_to_the_scripts_at_most_a_frames_share_a_frame(int[] mebibytes, int frames, bool download)
     {
         const int Mebibyte = 1024 * 1024;
         using var server = new RecordingHttpServer(r => (200, new byte[int.Parse(r.Target[(r.Target.LastIndexOf('/') + 1)..]) + 1]));
@@ -115,7 +121,9 @@ public class WebRequestTests : PlatformTestBase
         for (var i = 0; i < mebibytes.Length; i++)
         {
             var bytes = mebibytes[i] * Mebibyte + 1L;
-            WebRequest.RequestWebByGet(server.Url($"/answer/{i}/{bytes - 1}"), _ => handed.Add((bytes, Time.FrameCount)));
+            var url = server.Url($"/answer/{i}/{bytes - 1}");
+            if (download) WebRequest.DownLoadFileByGet(url, Path.Combine(Application.PersistentDataPath, $"answer{i}.bin"), true, _ => handed.Add((bytes, Time.FrameCount)));
+            else WebRequest.RequestWebByGet(url, _ => handed.Add((bytes, Time.FrameCount)));
         }
         // every request over before a frame runs: each ends with one action on the main thread
         var ended = 0;
@@ -130,7 +138,12 @@ public class WebRequestTests : PlatformTestBase
 
         var byFrame = handed.GroupBy(h => h.Frame).ToList();
         Assert.All(byFrame, f => Assert.True(f.Count() == 1 || f.Sum(h => h.Bytes) <= WebRequest.HandedBytesPerFrame, string.Join(", ", handed)));
-        Assert.Equal(Enumerable.Range(first, frames), byFrame.Select(f => f.Key).Order());
+        if (download) Assert.Equal(Enumerable.Range(first, frames), byFrame.Select(f => f.Key).Order());
+        else
+        {
+            Assert.Equal(frames, byFrame.Count);
+            Assert.All(byFrame, f => Assert.True(f.Key >= first, string.Join(", ", handed)));
+        }
     }
 
     /// <summary>Answers that never end well: each request must still end, as a failure, with its cause logged.</summary>
