@@ -28,7 +28,7 @@ internal static class RenameLock
         catch (FolderLockedException e)
         {
             throw new InvalidOperationException(
-                $"{LockFile}: another program holds the action folder {e.Folder} locked (still after {ExclusiveFile.FolderPatience.TotalSeconds:0} s), so no rename is written or ended; close that program and try again / 其他程序锁定了动作文件夹，不能改名，请关闭那个程序后再试", e);
+                $"{LockFile}: the action folder {e.Folder} is locked by another program, or by another editor whose lock file was removed (still after {ExclusiveFile.FolderPatience.TotalSeconds:0} s), so no rename is written or ended; close that program and try again / 动作文件夹被其他程序锁定，不能改名，请关闭那个程序后再试", e);
         }
     }
 
