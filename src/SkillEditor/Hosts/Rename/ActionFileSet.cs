@@ -8,11 +8,12 @@ namespace SkillEditor;
 /// override entries follow it. Each new text is first written beside its file, a journal in the action folder then
 /// lists them as ready, and only then do they take their files' places. A process killed before the journal says so
 /// leaves every old file (the next reload removes the copies); killed after, the next reload finishes the moves.
-/// A writer holds the action folder's lock, with a lock file beside the journal, the whole time (<see cref="RenameLock"/>),
-/// so that another editor on the same folder neither starts a second set nor takes a set still being written for one
-/// cut off; the system lets go of it with a killed process. A set left unfinished is judged from its files (<see cref="RenameJudgement"/>), its journal damaged or
-/// not, and one that cannot be ended on its own is named with its ways out (<see cref="Finish"/>,
-/// <see cref="TakeBack"/>), in the window and on the command line; neither is ever told done over a split set.
+/// A writer holds the action folder's lock, with a lock file beside the journal, the whole time
+/// (<see cref="RenameLock"/>), so that another editor on the same folder neither starts a second set nor takes a set
+/// still being written for one cut off; the system lets go of it with a killed process. A set left unfinished is
+/// judged from its files (<see cref="RenameJudgement"/>), its journal damaged or not, and one that cannot be ended on
+/// its own is named with its ways out (<see cref="Finish"/>, <see cref="TakeBack"/>), in the window and on the command
+/// line; neither is ever told done over a split set.
 /// </summary>
 public static class ActionFileSet
 {
