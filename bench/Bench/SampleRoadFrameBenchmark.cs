@@ -84,7 +84,7 @@ public class SampleRoadFrameBenchmark
         ComponentRegistry.RegisterAssembly(typeof(Camera).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(PrimitiveShape).Assembly);
         Game.ClientServices.UIRoot = new UIRootService();
-        Game.GameContent.Start(content, storage.Packaged, storage.Writable);
+        Game.GameContent.Start(content, TimeProvider.System, storage.Packaged, storage.Writable);
         GameWiring.Connect();
 
         // The boot's splash screens and logo last real seconds: until the map, frames keep the Player's pace.

@@ -125,7 +125,7 @@ try
     else if (content != null)
     {
         Game.ClientServices.UIRoot = new UIRootService();
-        Game.GameContent.Start(content, storage.Packaged, storage.Writable, storageLock!.Hold);
+        Game.GameContent.Start(content, TimeProvider.System, storage.Packaged, storage.Writable, storageLock!.Hold);
         GameWiring.Connect();
     }
     else

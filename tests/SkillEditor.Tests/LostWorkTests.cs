@@ -91,6 +91,48 @@ public class LostWorkTests
         Assert.Contains($"removed {oldAction}, left by an interrupted save", ActionSettings.ReloadChanges);
     }
 
+    /// <summary>The temporary files the writer makes beside what the editor's saves replace (the file's name and its suffix), and look-alikes no save makes.</summary>
+    public static TheoryData<string, bool> WriterLeftovers => new()
+    {
+        { "the action file's", true },
+        { "the template file's", true },
+        { "the backup's", true },
+        { "the first journal's", true },
+        { "the second journal's", true },
+        { "a young action file's", false },
+        { "a note's", false },
+        { "the rename lock's replacement", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriterLeftovers))]
+    public void The_reload_removes_what_the_writer_leaves_of_a_killed_save_and_nothing_else(string what, bool removed)
+    {
+        FixtureTree tree = new FixtureTree().Use();
+        string wolf = tree.ActionFile("monster_wolf"), template = Path.Combine(tree.Csv, "skill/modelactiontemplates/tpl_humanoid.xml");
+        string of = what switch
+        {
+            "the action file's" => wolf,
+            "the template file's" => template,
+            "the backup's" => ActionFiles.BackupOf(wolf),
+            "the first journal's" => ActionFileSet.Journal,
+            "the second journal's" => Path.Combine(Path.GetDirectoryName(wolf)!, ActionFileSet.SecondJournalName),
+            "a young action file's" => tree.ActionFile("player_m"),
+            "a note's" => Path.Combine(Path.GetDirectoryName(wolf)!, "notes"),
+            _ => ActionFileSet.Lock,
+        };
+        string left = of + Engine.WritePlace.ReplaceSuffix;
+        File.WriteAllText(left, "<root>half");
+        if (what != "a young action file's")
+            File.SetLastWriteTimeUtc(left, DateTime.UtcNow - TimeSpan.FromMinutes(5));
+
+        Assert.Equal("", ActionSettings.ReLoadAll());
+
+        Assert.Equal(removed, !File.Exists(left));
+        Assert.Equal(removed, ActionSettings.ReloadChanges.Contains($"removed {left}, left by an interrupted save"));
+        Assert.False(ActionFileSet.Pending);
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Roundtrip_in_a_folder_it_cannot_write_writes_nothing_as_it_changes_nothing_and_refuses_a_file_it_would_lose_from()

@@ -85,14 +85,6 @@ public abstract partial class XmlMarshaller
         return document.DocumentElement ?? throw new XmlException($"{file}: no document element");
     }
 
-    /// <summary>
-    /// Whether <paramref name="fileName"/> (a name, not a path) is that of the copy a save writes beside its file
-    /// before it takes the file's place: ".NAME.GUID.tmp". A process killed in between leaves it behind.
-    /// </summary>
-    public static bool IsSaveTempName(string fileName) =>
-        fileName.Length >= 39 && fileName[0] == '.' && fileName[^37] == '.' && fileName.EndsWith(".tmp", StringComparison.Ordinal)
-        && !fileName.AsSpan(fileName.Length - 36, 32).ContainsAnyExcept("0123456789abcdef");
-
     private static void Replace(string file, string text) =>
         Engine.WriteRoot.Beside(file).ConfirmOwn(file).Replace(new UTF8Encoding(false).GetBytes(text));
 }

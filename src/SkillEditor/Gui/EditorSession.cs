@@ -364,7 +364,7 @@ public sealed partial class EditorSession(PreviewStage stage)
     {
         if (host.HasUnsavedChanges || host.LeftCopies.Count == 0 || host.ChangedOnDisk)
             throw new InvalidOperationException($"{host.FileName} is no longer the fresh file; it is kept");
-        File.Delete(host.FileName);
+        FileWrite.Place(host.FileName).DeleteFile();
         ActionTrash.Restore(copy, host.FileName);
         host.LeftCopies = [];
     }

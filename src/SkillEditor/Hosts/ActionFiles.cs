@@ -74,24 +74,11 @@ internal static class ActionFiles
     public static void KeepBackup(string file)
     {
         if (File.Exists(file))
-            File.Copy(file, BackupOf(file), overwrite: true);
+            FileWrite.Place(BackupOf(file)).CopyFrom(file);
     }
 
     /// <summary>Why <paramref name="file"/> cannot be opened for writing (it is write-protected), or null; nothing is written to it here.</summary>
-    public static string? WriteProtection(string file)
-    {
-        if (!File.Exists(file))
-            return null;
-        try
-        {
-            using var stream = new FileStream(WriteTarget(file), FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-    }
+    public static string? WriteProtection(string file) => File.Exists(file) ? FileWrite.Place(WriteTarget(file)).WriteRefusal() : null;
 
     /// <summary>The fault of a folder standing where <paramref name="file"/> should be, or null: such a file is neither read nor written.</summary>
     public static string? FolderInPlace(string file) => Directory.Exists(file) ? $"{file}: a folder stands where the file should be" : null;

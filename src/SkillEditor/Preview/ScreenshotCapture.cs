@@ -17,7 +17,7 @@ public sealed class ScreenshotCapture : Behaviour
     protected override void Start()
     {
         Time.CaptureFramerate = FrameRate;
-        Directory.CreateDirectory(Folder);
+        new WriteRoot(Folder).Create();
     }
 
     protected override void Update() => ScreenCapture.CaptureScreenshot(ShotPath(Folder, Time.FrameCount));

@@ -185,7 +185,7 @@ public static partial class ActionSettings
     public static void WriteFreshFile(ActionHost host)
     {
         var fresh = new xml.cfg.skill.ModelActions { modelname = host.ModelName, basemodelname = host.DefaultBaseModelName };
-        Directory.CreateDirectory(Path.GetDirectoryName(host.FileName)!);
+        FileWrite.Place(host.FileName).CreateFolderAbove();
         fresh.SaveAConfig(host.FileName);
         ReloadChanges.Add($"created {host.FileName}");
     }

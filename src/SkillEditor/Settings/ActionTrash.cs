@@ -17,7 +17,7 @@ public static class ActionTrash
     /// <exception cref="InvalidOperationException">The file is not one of the action folder's.</exception>
     public static string Move(string file, DateTime now)
     {
-        Directory.CreateDirectory(Folder);
+        new Engine.WriteRoot(Folder).Create();
         string key = Path.GetFileNameWithoutExtension(file);
         string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = Path.Combine(Folder, $"{key}.{stamp}.xml");
@@ -25,9 +25,9 @@ public static class ActionTrash
             target = Path.Combine(Folder, $"{key}.{stamp}-{n}.xml");
         if (!ModelKeys.IsInside(ActionSettings.ModelActionConfigDir, file) || !ModelKeys.IsInside(Folder, target))
             throw new InvalidOperationException($"{file} is not an action file of {ActionSettings.ModelActionConfigDir}; it is not moved");
-        File.Move(file, target, overwrite: false);
+        MoveToNew(file, target);
         if (File.Exists(file + ".bak"))
-            File.Move(file + ".bak", target + ".bak", overwrite: false);
+            MoveToNew(file + ".bak", target + ".bak");
         return target;
     }
 
@@ -48,10 +48,13 @@ public static class ActionTrash
     {
         if (!ModelKeys.IsInside(Folder, copy) || !ModelKeys.IsInside(ActionSettings.ModelActionConfigDir, file))
             throw new InvalidOperationException($"{copy} is not restored to {file}: only a copy of the trash goes back to the action folder");
-        File.Move(copy, file, overwrite: false);
+        MoveToNew(copy, file);
         if (File.Exists(copy + ".bak") && !File.Exists(file + ".bak"))
-            File.Move(copy + ".bak", file + ".bak");
+            MoveToNew(copy + ".bak", file + ".bak");
     }
+
+    /// <summary>A file (a link as itself) to a name where nothing stands: something there refuses it, and both stay.</summary>
+    private static void MoveToNew(string file, string target) => FileWrite.Place(file).MoveToNew(FileWrite.Place(target));
 
     /// <summary>The model key of a trashed copy: its name without the stamp and the extension.</summary>
     public static string KeyOf(string copy)

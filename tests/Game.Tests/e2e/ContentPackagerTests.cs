@@ -107,7 +107,7 @@ public class ContentPackagerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "bundles", "ui", "dlgtest"));
         File.WriteAllText(Path.Combine(content, "builtin", "launcher.txt"), "Title \"Hello\"");
         File.WriteAllText(Path.Combine(content, "bundles", "ui", "dlgtest", "a.txt"), "first");
-        Assert.True(ContentPackager.PackIfChanged(content, Packaged));
+        Assert.True(ContentPackager.PackIfChanged(content, Packaged, TimeProvider.System));
         var bundle = Path.Combine(Packaged, "ui", "dlgtest.bundle");
         var packedAt = File.GetLastWriteTimeUtc(bundle);
 
@@ -130,7 +130,7 @@ public class ContentPackagerTests : IDisposable
                 break;
         }
 
-        var packed = ContentPackager.PackIfChanged(content, Packaged);
+        var packed = ContentPackager.PackIfChanged(content, Packaged, TimeProvider.System);
 
         Assert.Equal(change != "nothing", packed);
         if (!packed) Assert.Equal(packedAt, File.GetLastWriteTimeUtc(bundle));
@@ -144,7 +144,7 @@ public class ContentPackagerTests : IDisposable
         {
             built.Unload(true);
         }
-        Assert.False(ContentPackager.PackIfChanged(content, Packaged));
+        Assert.False(ContentPackager.PackIfChanged(content, Packaged, TimeProvider.System));
     }
 
     private static Dictionary<string, string> Rows(string table) =>

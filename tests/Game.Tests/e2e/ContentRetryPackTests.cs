@@ -31,11 +31,11 @@ public sealed class ContentRetryPackTests : IDisposable
     {
         Write("bundles/ui/dlg/dlg.txt", "first");
         if (withData) Write("data/config/setting.json", "{}");
-        Assert.True(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.True(ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System));
         if (change) Write("bundles/ui/dlg/dlg.txt", "mended");
         using var log = new LogCapture();
 
-        Assert.Equal(installOutdated, GameContent.RepackForRetry(Content, Packaged));
+        Assert.Equal(installOutdated, GameContent.RepackForRetry(Content, Packaged, TimeProvider.System));
 
         var bundle = Engine.Assets.AssetBundle.LoadFromFile(Path.Combine(Packaged, "ui", "dlg.bundle"));
         try
@@ -54,13 +54,13 @@ public sealed class ContentRetryPackTests : IDisposable
     public void A_packing_that_cannot_be_written_is_logged_and_the_last_packing_serves()
     {
         Write("bundles/ui/dlg/dlg.txt", "first");
-        ContentPackager.PackIfChanged(Content, Packaged);
+        ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System);
         Write("bundles/ui/dlg/dlg.txt", "mended");
         // where the new packing is written before it is switched in, a file stands
         File.WriteAllText(Path.GetFullPath(Packaged) + ".new", "in the way");
         using var log = new LogCapture();
 
-        Assert.False(GameContent.RepackForRetry(Content, Packaged));
+        Assert.False(GameContent.RepackForRetry(Content, Packaged, TimeProvider.System));
 
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("[Content] The content could not be packed again for the retry; the last packing serves: ", error);
@@ -81,19 +81,19 @@ public sealed class ContentRetryPackTests : IDisposable
     public void A_packing_cut_short_leaves_the_last_whole_packing_current_and_the_next_start_packs_whole()
     {
         Write("bundles/ui/dlg/dlg.txt", "first");
-        ContentPackager.PackIfChanged(Content, Packaged);
+        ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System);
         var stamp = File.ReadAllText(Path.Combine(Packaged, "packaged.stamp"));
         // a kill in the middle of a packing leaves its folder half written beside the whole one
         Directory.CreateDirectory(Path.GetFullPath(Packaged) + ".new/ui");
         File.WriteAllText(Path.GetFullPath(Packaged) + ".new/ui/dlg.bundle", "half");
 
-        Assert.False(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.False(ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System));
         Assert.Equal(stamp, File.ReadAllText(Path.Combine(Packaged, "packaged.stamp")));
 
         Write("bundles/ui/dlg/dlg.txt", "mended");
-        Assert.True(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.True(ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System));
         Assert.False(Directory.Exists(Path.GetFullPath(Packaged) + ".new"));
         Assert.False(Directory.Exists(Path.GetFullPath(Packaged) + ".old"));
-        Assert.False(ContentPackager.PackIfChanged(Content, Packaged));
+        Assert.False(ContentPackager.PackIfChanged(Content, Packaged, TimeProvider.System));
     }
 }

@@ -109,7 +109,7 @@ internal sealed class SampleRun : IDisposable
         Input.Source = Script;
         FrameServices.Attach(Loop);
         Writable = Path.Combine(_scratch.FullName, "writable");
-        GameContent.Start(ContentFolder, Path.Combine(_scratch.FullName, "packaged"), Writable);
+        GameContent.Start(ContentFolder, TimeProvider.System, Path.Combine(_scratch.FullName, "packaged"), Writable);
         Launcher = new RecordingLauncher(Game.Launcher.Services);
         Game.Launcher.Services = Launcher;
     }

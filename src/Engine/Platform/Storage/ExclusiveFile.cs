@@ -29,10 +29,14 @@ public static partial class ExclusiveFile
     /// <exception cref="FolderLockedException">The folder stayed locked by another program past <see cref="FolderPatience"/>.</exception>
     /// <exception cref="IOException">The file cannot be made or opened for another reason (a read-only or full folder).</exception>
     /// <exception cref="UnauthorizedAccessException">The folder is not this user's to write.</exception>
-    public static FileStream? TryOpen(string path)
+    public static FileStream? TryOpen(string path) => TryOpen(path, TimeProvider.System);
+
+    /// <inheritdoc cref="TryOpen(string)"/>
+    /// <param name="clock">What the wait for a folder another taker holds is measured by.</param>
+    public static FileStream? TryOpen(string path, TimeProvider clock)
     {
         var full = Path.GetFullPath(path);
-        return OperatingSystem.IsWindows() ? TryOpenShareNone(full) : TryLockOnUnix(full, TimeProvider.System);
+        return OperatingSystem.IsWindows() ? TryOpenShareNone(full) : TryLockOnUnix(full, clock);
     }
 
     /// <summary>

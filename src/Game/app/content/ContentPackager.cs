@@ -21,10 +21,11 @@ public static class ContentPackager
     /// that a second program on the same packaged data waits for: a reader never sees half a packing, and one cut
     /// short leaves the last whole one in place.
     /// </summary>
-    public static bool PackIfChanged(string contentFolder, string packagedFolder)
+    /// <param name="clock">What the wait for another program's packing is measured by.</param>
+    public static bool PackIfChanged(string contentFolder, string packagedFolder, TimeProvider clock)
     {
         packagedFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(packagedFolder));
-        using var packing = PackagedLock.Take(packagedFolder);
+        using var packing = PackagedLock.Take(packagedFolder, clock);
         if (PackagedStamp.IsCurrent(contentFolder, packagedFolder)) return false;
         var fresh = packagedFolder + ".new";
         ClearFolder(fresh);

@@ -14,8 +14,8 @@ public static class GameContent
     public const string BootScene = "boot";
     public const string ContentVariable = "GAME_CONTENT";
 
-    // the content folder the program packs and plays, and its packaged data; none before Start
-    private static (string Content, string Packaged)? s_Started;
+    // the content folder the program packs and plays, its packaged data and the clock its packing waits by; none before Start
+    private static (string Content, string Packaged, TimeProvider Clock)? s_Started;
 
     /// <summary>
     /// The content folder named by GAME_CONTENT, else "game" beside the program; null when neither has a boot scene.
@@ -41,12 +41,13 @@ public static class GameContent
     /// A packing that fails shows its alert instead, and its Retry starts again from here.
     /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
     /// </summary>
+    /// <param name="clock">What the wait for another program packing the same content is measured by.</param>
     /// <param name="holdStorage">The program's hold on the writable storage, taken as the start-up opens it.</param>
-    public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
+    public static void Start(string contentFolder, TimeProvider clock, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
     {
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
-        if (!PackingStop.Packed(contentFolder, packaged, () => Start(contentFolder, packagedFolder, writableFolder))) return;
-        s_Started = (Path.GetFullPath(contentFolder), packaged);
+        if (!PackingStop.Packed(contentFolder, packaged, clock, () => Start(contentFolder, clock, packagedFolder, writableFolder))) return;
+        s_Started = (Path.GetFullPath(contentFolder), packaged, clock);
         Application.StreamingAssetsPath = packaged;
         if (writableFolder != null) Application.PersistentDataPath = writableFolder;
         var writable = Application.PersistentDataPath;
@@ -74,11 +75,11 @@ public static class GameContent
     /// retried step reads the file a content maker mended. True when the installed data no longer matches the
     /// packaged data, so the launcher has to unpack it again before the step can see the change.
     /// </summary>
-    public static bool RepackForRetry() => s_Started is var (content, packaged) && RepackForRetry(content, packaged);
+    public static bool RepackForRetry() => s_Started is var (content, packaged, clock) && RepackForRetry(content, packaged, clock);
 
-    internal static bool RepackForRetry(string content, string packaged)
+    internal static bool RepackForRetry(string content, string packaged, TimeProvider clock)
     {
-        if (!Repack(content, packaged)) return false;
+        if (!Repack(content, packaged, clock)) return false;
         var archive = Path.Combine(packaged, ContentPackager.DataArchive);
         if (!File.Exists(archive)) return false;
         using var stream = Engine.PlainFile.OpenRead(archive);
@@ -86,13 +87,13 @@ public static class GameContent
     }
 
     /// <summary>For a retry of a step before the install is read (the bootstrap file): true when the content was packed again.</summary>
-    public static bool RepackedForRetry() => s_Started is var (content, packaged) && Repack(content, packaged);
+    public static bool RepackedForRetry() => s_Started is var (content, packaged, clock) && Repack(content, packaged, clock);
 
-    private static bool Repack(string content, string packaged)
+    private static bool Repack(string content, string packaged, TimeProvider clock)
     {
         try
         {
-            if (!ContentPackager.PackIfChanged(content, packaged)) return false;
+            if (!ContentPackager.PackIfChanged(content, packaged, clock)) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +130,7 @@ public static class GameContent
     /// </summary>
     internal static string StreamingFileOf(string file)
     {
-        if (s_Started is not var (content, packaged)) return file;
+        if (s_Started is not var (content, packaged, _)) return file;
         var relative = BundleIndexOf(file, packaged);
         var streamed = Path.Combine(content, "streaming", relative);
         return relative != file && File.Exists(streamed) ? streamed.Replace('\\', '/') : file;
@@ -142,7 +143,7 @@ public static class GameContent
     /// </summary>
     internal static string DataFileOf(string file)
     {
-        if (s_Started is not var (content, _)) return file;
+        if (s_Started is not var (content, _, _)) return file;
         var relative = BundleIndexOf(file, Application.PersistentDataPath);
         if (relative == file) return file;
         var source = Path.Combine(content, "data", relative);

@@ -8,20 +8,21 @@ namespace Game;
 /// </summary>
 internal static class PackagedLock
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+    internal static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(50);
 
+    /// <param name="clock">What the wait for another program's packing is measured by.</param>
     /// <exception cref="IOException">Another program has held it for longer than any packing takes.</exception>
-    public static IDisposable Take(string packagedFolder)
+    public static IDisposable Take(string packagedFolder, TimeProvider clock)
     {
         var path = packagedFolder + ".lock";
         new Engine.WriteRoot(Path.GetDirectoryName(path)!).Create();
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var started = clock.GetTimestamp();
         var told = false;
         while (true)
         {
-            if (ExclusiveFile.TryOpen(path) is { } held) return held;
-            if (waited.Elapsed > Patience)
+            if (ExclusiveFile.TryOpen(path, clock) is { } held) return held;
+            if (clock.GetElapsedTime(started) > Patience)
                 throw new IOException("The packaged data " + packagedFolder + " has been packed by another program for " + Patience.TotalMinutes + " minutes; " + path + " stays locked.");
             if (!told)
             {

@@ -14,11 +14,11 @@ internal static class PackingStop
     private const string TextsFile = "builtin/launcher.txt";
 
     /// <summary>True when the packaged data is current; otherwise the alert is up and its Retry runs <paramref name="retry"/>.</summary>
-    public static bool Packed(string content, string packaged, Action retry)
+    public static bool Packed(string content, string packaged, TimeProvider clock, Action retry)
     {
         try
         {
-            ContentPackager.PackIfChanged(content, packaged);
+            ContentPackager.PackIfChanged(content, packaged, clock);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

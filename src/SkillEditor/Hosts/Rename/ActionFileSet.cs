@@ -8,11 +8,12 @@ namespace SkillEditor;
 /// override entries follow it. Each new text is first written beside its file, a journal in the action folder then
 /// lists them as ready, and only then do they take their files' places. A process killed before the journal says so
 /// leaves every old file (the next reload removes the copies); killed after, the next reload finishes the moves.
-/// A writer holds a lock file beside the journal the whole time, so that another editor on the same folder neither
-/// starts a second set nor takes a set still being written for one cut off; the system lets go of it with a killed
-/// process. A set left unfinished is judged from its files (<see cref="RenameJudgement"/>), its journal damaged or
-/// not, and one that cannot be ended on its own is named with its ways out (<see cref="Finish"/>,
-/// <see cref="TakeBack"/>), in the window and on the command line; neither is ever told done over a split set.
+/// A writer holds the action folder's lock, with a lock file beside the journal, the whole time
+/// (<see cref="RenameLock"/>), so that another editor on the same folder neither starts a second set nor takes a set
+/// still being written for one cut off; the system lets go of it with a killed process. A set left unfinished is
+/// judged from its files (<see cref="RenameJudgement"/>), its journal damaged or not, and one that cannot be ended on
+/// its own is named with its ways out (<see cref="Finish"/>, <see cref="TakeBack"/>), in the window and on the command
+/// line; neither is ever told done over a split set.
 /// </summary>
 public static class ActionFileSet
 {
@@ -25,6 +26,15 @@ public static class ActionFileSet
     public static string Journal => RenameJournal.First;
 
     public static string Lock => RenameLock.LockFile;
+
+    /// <summary>What the wait for the action folder's lock, while another program holds the folder, is measured by: the program sets the system's.</summary>
+    public static TimeProvider Clock
+    {
+        get => s_clock ?? throw new InvalidOperationException("the editor's clock was not set");
+        set => s_clock = value;
+    }
+
+    private static TimeProvider? s_clock;
 
     /// <summary>
     /// Whether a write of a set was cut off and is not finished yet (its journal, or the copies and markers it left,
@@ -47,10 +57,11 @@ public static class ActionFileSet
     /// text. Every file's ".bak" holds its old text before any file is replaced. Until then a failure removes the
     /// copies and changes nothing; after that the set stays for the next reload to finish.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Another set is not finished yet, or another editor is writing one.</exception>
+    /// <exception cref="InvalidOperationException">Another set is not finished yet, another editor is writing one, or another program holds the folder.</exception>
+    /// <exception cref="IOException">The folder's lock cannot be taken (the folder is missing or read-only).</exception>
     public static void Write(IReadOnlyList<(string File, byte[] Bytes)> files, Action<int> written)
     {
-        using FileStream held = RenameLock.Take() ?? throw new InvalidOperationException(HeldText);
+        using RenameLock.Held held = RenameLock.Take() ?? throw new InvalidOperationException(HeldText);
         if (PendingFault is { } pending)
             throw new InvalidOperationException(pending);
         string set = RenameMark.NewSet();
@@ -65,7 +76,7 @@ public static class ActionFileSet
         try
         {
             for (int i = 0; i < files.Count; i++)
-                File.WriteAllBytes(entries[i].Staged, files[i].Bytes);
+                WriteCopy(entries[i].Staged, files[i].Bytes);
             foreach (Entry entry in entries)
                 ActionFiles.KeepBackup(entry.SavedAs!);
             RenameJournal.Write(new Record(true, entries));
@@ -144,10 +155,11 @@ public static class ActionFileSet
     /// Finishes the set left unfinished, as the author asks: every file takes its new text from its copy and is checked
     /// against its hash. Refused, the files as they were, when one cannot (<see cref="RenameJudgement.FinishRefusal"/>).
     /// </summary>
-    /// <exception cref="InvalidOperationException">The set cannot be finished, or another editor is writing one.</exception>
+    /// <exception cref="InvalidOperationException">The set cannot be finished, another editor is writing one, or another program holds the folder.</exception>
+    /// <exception cref="IOException">The folder's lock cannot be taken (the folder is missing or read-only).</exception>
     public static List<string> Finish()
     {
-        using FileStream held = Held() ?? throw new InvalidOperationException(HeldText);
+        using RenameLock.Held held = RenameLock.Take() ?? throw new InvalidOperationException(HeldText);
         RenameJudgement set = Judge();
         if (set.FinishRefusal is { } why)
             throw new InvalidOperationException($"{Journal}: {why}");
@@ -161,10 +173,11 @@ public static class ActionFileSet
     /// from the ".bak" its save kept, checked against its hash, and the copies go. Refused, the files as they were,
     /// when one cannot (<see cref="RenameJudgement.TakeBackRefusal"/>).
     /// </summary>
-    /// <exception cref="InvalidOperationException">The set cannot be taken back, or another editor is writing one.</exception>
+    /// <exception cref="InvalidOperationException">The set cannot be taken back, another editor is writing one, or another program holds the folder.</exception>
+    /// <exception cref="IOException">The folder's lock cannot be taken (the folder is missing or read-only).</exception>
     public static List<string> TakeBack()
     {
-        using FileStream held = Held() ?? throw new InvalidOperationException(HeldText);
+        using RenameLock.Held held = RenameLock.Take() ?? throw new InvalidOperationException(HeldText);
         RenameJudgement set = Judge();
         if (set.TakeBackRefusal is { } why)
             throw new InvalidOperationException($"{Journal}: {why}");
@@ -200,9 +213,7 @@ public static class ActionFileSet
         {
             // a kill while the backup is written in place leaves the file neither text: the marker tells it is ours
             MarkMoving(member.Copy);
-            string copy = FileWrite.CopyName(member.Target);
-            File.Copy(member.Restore!, copy);
-            FileWrite.MoveInto(copy, member.Target);
+            FileWrite.Replace(member.Target, File.ReadAllBytes(member.Restore!));
             if (RenameFolder.Hash(member.Target) != member.Before)
                 throw new IOException($"{member.Target} does not hold its text from before the rename once taken back, so the rename is left as it is / 撤销后文件内容不符，改名未结束");
             changes.Add($"took back {member.Target}, written by a cut-off rename");
@@ -216,9 +227,9 @@ public static class ActionFileSet
     {
         foreach ((string copy, string? marker) in files.ToList())
         {
-            File.Delete(copy);
+            FileWrite.Place(copy).DeleteFile();
             if (marker is not null)
-                File.Delete(marker);
+                FileWrite.Place(marker).DeleteFile();
         }
         RenameJournal.Delete();
     }
@@ -226,19 +237,27 @@ public static class ActionFileSet
     /// <summary>Leaves the marker of a copy about to take its file's place, which stays once the copy is gone; an older editor's copy has none.</summary>
     private static void MarkMoving(string copy)
     {
-        if (RenameMark.Of(copy)?.Marker is { } marker && !File.Exists(marker))
-            File.Create(marker).Dispose();
+        if (RenameMark.Of(copy)?.Marker is { } marker)
+            FileWrite.Place(marker).CreateIfNone();
+    }
+
+    /// <summary>A file's new text beside it, on the disk before the journal says the copies are ready.</summary>
+    private static void WriteCopy(string copy, byte[] bytes)
+    {
+        using FileStream stream = FileWrite.Place(copy).CreateNew();
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>The lock, taken for a set left unfinished; null (told) while another editor writes one or it cannot be taken.</summary>
-    private static FileStream? Held()
+    private static RenameLock.Held? Held()
     {
-        FileStream? held;
+        RenameLock.Held? held;
         try
         {
             held = RenameLock.Take();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Debug.LogError($"{Journal}: the lock {Lock} could not be taken, so the rename is left as it is: {e.Message}");
             return null;
@@ -250,7 +269,7 @@ public static class ActionFileSet
 
     private static void RemoveCopies(IEnumerable<Entry> entries)
     {
-        foreach (Entry entry in entries.Where(e => File.Exists(e.Staged)))
-            File.Delete(entry.Staged);
+        foreach (Entry entry in entries)
+            FileWrite.Place(entry.Staged).DeleteFile();
     }
 }

@@ -48,7 +48,7 @@ internal static class RenameFolder
         if (!File.Exists(file))
             return null;
         var hash = new System.IO.Hashing.XxHash64();
-        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16))
+        using (FileStream stream = Engine.PlainFile.OpenRead(file, FileShare.ReadWrite | FileShare.Delete, 1 << 16))
             hash.Append(stream);
         return hash.GetCurrentHashAsUInt64();
     }

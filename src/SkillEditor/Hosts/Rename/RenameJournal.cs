@@ -70,21 +70,17 @@ internal static class RenameJournal
         && RenameMark.IsCopyName(Path.GetFileName(entry.Staged), Path.GetFileName(entry.Target), Path.GetDirectoryName(entry.Target)!)
         && (entry.SavedAs is null || RenameFolder.SavedNames(entry.Target, files).Contains(entry.SavedAs));
 
-    /// <summary>Both journals, each through a copy of its own that takes its place, so that neither is ever half written.</summary>
+    /// <summary>Both journals, each replaced whole (synced with its folder), so that neither is ever half written.</summary>
     public static void Write(Record record)
     {
-        string json = JsonSerializer.Serialize(record);
+        byte[] json = new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(record));
         foreach (string journal in new[] { First, Second })
-        {
-            string temp = $"{journal}.{Guid.NewGuid():N}.tmp";
-            File.WriteAllText(temp, json, new UTF8Encoding(false));
-            File.Move(temp, journal, overwrite: true);
-        }
+            FileWrite.Place(journal).Replace(json);
     }
 
     public static void Delete()
     {
-        File.Delete(First);
-        File.Delete(Second);
+        FileWrite.Place(First).DeleteFile();
+        FileWrite.Place(Second).DeleteFile();
     }
 }

@@ -16,7 +16,12 @@ internal static class ReplaceByRename
 
     public delegate void Writing<in TState>(FileStream file, TState state) where TState : allows ref struct;
 
-    public static void Write<TState>(string path, TState state, Writing<TState> write) where TState : allows ref struct
+    /// <param name="prepare">
+    /// Given the new file before a byte goes in (its owner and mode set as the target's, <see cref="SameFile"/>):
+    /// false when it cannot take the target's place, which is then left as it was, the new file removed.
+    /// </param>
+    /// <returns>Whether the target was replaced: false only when <paramref name="prepare"/> said so.</returns>
+    public static bool Write<TState>(string path, TState state, Writing<TState> write, Func<FileStream, bool>? prepare = null) where TState : allows ref struct
     {
         var temp = path + TempSuffix;
         lock (StripeOf(path))
@@ -27,10 +32,20 @@ internal static class ReplaceByRename
             place.DeleteFile();
             try
             {
+                bool prepared;
                 using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    write(file, state);
-                    file.Flush(flushToDisk: true);
+                    prepared = prepare?.Invoke(file) ?? true;
+                    if (prepared)
+                    {
+                        write(file, state);
+                        file.Flush(flushToDisk: true);
+                    }
+                }
+                if (!prepared)
+                {
+                    File.Delete(temp);
+                    return false;
                 }
                 File.Move(temp, path, overwrite: true);
             }
@@ -40,16 +55,23 @@ internal static class ReplaceByRename
                 throw;
             }
             FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+            return true;
         }
     }
 
     /// <summary>A finished file renamed over the target with the same durability: its bytes synced before, the folder after.</summary>
-    public static void MoveInto(string finished, string path)
+    /// <param name="prepare">Given the finished file before it is synced: false when it cannot take the target's place, and both are left as they are.</param>
+    /// <returns>Whether the target was replaced: false only when <paramref name="prepare"/> said so.</returns>
+    public static bool MoveInto(string finished, string path, Func<FileStream, bool>? prepare = null)
     {
         using (var file = FileHandles.OpenExisting(finished, FileShare.Read) ?? throw new FileNotFoundException("The finished file is gone", finished))
+        {
+            if (prepare != null && !prepare(file)) return false;
             file.Flush(flushToDisk: true);
+        }
         File.Move(finished, path, overwrite: true);
         FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+        return true;
     }
 
     private static object StripeOf(string path) => Stripes[(StringComparer.Ordinal.GetHashCode(path) & int.MaxValue) % Stripes.Length];

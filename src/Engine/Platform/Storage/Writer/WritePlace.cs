@@ -39,6 +39,16 @@ public sealed class WritePlace
     /// <summary>Replaces the file whole with what <paramref name="write"/> puts in the new file.</summary>
     public void Replace(Action<FileStream> write) => ReplaceByRename.Write(Path, write, static (file, write) => write(file));
 
+    /// <summary>
+    /// Replaces the file keeping it the same file to everything around it, its owner, mode and hard links
+    /// (<see cref="SameFile"/>): through a new file that takes its place, or, for a file with other names (or whose
+    /// owner a new file cannot be given), in place through its one inode. For the files an author keeps; a record
+    /// of the client's is replaced by <see cref="Replace(Action{FileStream})"/>, which writes through no other name.
+    /// </summary>
+    /// <param name="whole">Writes the new bytes into a new file.</param>
+    /// <param name="inPlace">Writes them into the file itself, opened to read and write at its start; it is synced afterwards.</param>
+    public void ReplaceAsSameFile(Action<FileStream> whole, Action<FileStream> inPlace) => SameFile.Replace(Path, whole, inPlace);
+
     /// <summary>Replaces the file whole with a copy of <paramref name="source"/>, a plain file.</summary>
     public void CopyFrom(string source)
     {
@@ -133,6 +143,31 @@ public sealed class WritePlace
     /// is (<see cref="ReplaceByRename"/>): the file's bytes on the disk before the rename, the folder's entry after it.
     /// </summary>
     public void ReplaceInto(WritePlace target) => ReplaceByRename.MoveInto(Path, target.Path);
+
+    /// <summary>
+    /// Puts the finished file at the place in <paramref name="target"/>'s as <see cref="ReplaceAsSameFile"/> does: renamed
+    /// over it, or copied into it in place (and then removed) where the target keeps its inode.
+    /// </summary>
+    /// <param name="writingInPlace">Told just before the copy into the target begins, which a kill can cut short.</param>
+    public void ReplaceIntoAsSameFile(WritePlace target, Action? writingInPlace = null) => SameFile.MoveInto(Path, target.Path, writingInPlace);
+
+    /// <summary>
+    /// Why the file at the place cannot be opened to write as it stands (its mode, an immutable flag, a read-only
+    /// file system; a link, FIFO or folder there), or null; nothing is written.
+    /// </summary>
+    public string? WriteRefusal() => FileHandles.WriteRefusal(Path);
+
+    /// <summary>
+    /// Moves the file or folder at the place to <paramref name="target"/>, where nothing may stand: something there
+    /// refuses the move, and both stay as they were.
+    /// </summary>
+    /// <exception cref="IOException">Something stands at the target.</exception>
+    public void MoveToNew(WritePlace target)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target.Path)!);
+        if (Kind == EntryKind.Folder) Directory.Move(Path, target.Path);
+        else File.Move(Path, target.Path, overwrite: false);
+    }
 
     /// <summary>Sets the time of the file's last write, read without following a link: a link there is left alone.</summary>
     public void SetLastWriteTimeUtc(DateTime time)
