@@ -1,5 +1,6 @@
 using Engine.Lua;
 using Game.lua;
+using GameCommon.Settings;
 using Game.Tests.launcher;
 using Game.Tests.Util;
 
@@ -40,7 +41,7 @@ public sealed class ScriptLimitSettingTests : IDisposable
     [Fact]
     public void TheLeastHeapHasRoomForEveryBinding()
     {
-        using var state = new LuaState { HeapLimit = ScriptLimits.LeastHeapMegabytes * 1024L * 1024 };
+        using var state = new LuaState { HeapLimit = ScriptLimitBounds.LeastHeapMegabytes * 1024L * 1024 };
 
         foreach (var registration in EngineBindList.GetBindList().Concat(BindCustom.GetBindList())) registration(state.Handle);
 

@@ -1,27 +1,20 @@
 using System.Globalization;
 using Engine;
 using Engine.Lua;
+using GameCommon.Settings;
 
 namespace Game.lua;
 
 /// <summary>
 /// The settings' limits on the scripts: how long one call may run (longer while they start) and how much their heap
-/// may hold. The settings file refuses a value past these bounds by its key; a record set otherwise that holds one
-/// is logged here and the default holds, so that a bad value cannot leave the scripts unwatched or unbound.
+/// may hold. The settings file refuses a value past <see cref="ScriptLimitBounds"/> by its key; a record set
+/// otherwise that holds one is logged here and the default holds.
 /// </summary>
 internal static class ScriptLimits
 {
-    /// <summary>The least time limit: one look of the watch.</summary>
-    public static double LeastSeconds => LuaState.LeastTimeLimit.TotalSeconds;
-
-    /// <summary>The most a time limit may be: what a time span holds, with room.</summary>
-    public static double MostSeconds => TimeSpan.MaxValue.TotalSeconds / 2;
-
-    /// <summary>
-    /// The least heap: room for the bindings (near 1.6 MB) and the runtime, which the start makes before any game
-    /// script runs; below it every class would fail to bind for want of memory.
-    /// </summary>
-    public const int LeastHeapMegabytes = 4;
+    private static double LeastSeconds => ScriptLimitBounds.LeastSeconds;
+    private static double MostSeconds => ScriptLimitBounds.MostSeconds;
+    private const int LeastHeapMegabytes = ScriptLimitBounds.LeastHeapMegabytes;
 
     public static void Apply(LuaState state, bool loading)
     {

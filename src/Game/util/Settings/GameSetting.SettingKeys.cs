@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game.lua;
 using GameCommon.Settings;
 
 public static partial class GameSetting
@@ -44,8 +43,8 @@ public static partial class GameSetting
             ScriptSeconds(nameof(scriptTimeLimit), d => d.scriptTimeLimit, (d, v) => d.scriptTimeLimit = v),
             ScriptSeconds(nameof(scriptLoadingTimeLimit), d => d.scriptLoadingTimeLimit, (d, v) => d.scriptLoadingTimeLimit = v),
             SettingKey<SettingData>.Whole(nameof(scriptHeapLimitMB),
-                string.Create(CultureInfo.InvariantCulture, $"a size of {ScriptLimits.LeastHeapMegabytes} MB or more (room for the bindings)"),
-                ScriptLimits.LeastHeapMegabytes, int.MaxValue, d => d.scriptHeapLimitMB, (d, v) => d.scriptHeapLimitMB = v),
+                string.Create(CultureInfo.InvariantCulture, $"a size of {ScriptLimitBounds.LeastHeapMegabytes} MB or more (room for the bindings)"),
+                ScriptLimitBounds.LeastHeapMegabytes, int.MaxValue, d => d.scriptHeapLimitMB, (d, v) => d.scriptHeapLimitMB = v),
         ];
 
         /// <summary>Whether the key is one of the limits on the scripts themselves.</summary>
@@ -55,7 +54,7 @@ public static partial class GameSetting
             SettingKey<SettingData>.Number(name, Time, 0, true, float.MaxValue, d => read(d), (d, v) => store(d, (float)v));
 
         private static SettingKey<SettingData> ScriptSeconds(string name, Func<SettingData, double> read, Action<SettingData, double> store) =>
-            SettingKey<SettingData>.Number(name, string.Create(CultureInfo.InvariantCulture, $"a time of {ScriptLimits.LeastSeconds} s or more (one look of the watch)"),
-                ScriptLimits.LeastSeconds, false, ScriptLimits.MostSeconds, d => read(d), store);
+            SettingKey<SettingData>.Number(name, string.Create(CultureInfo.InvariantCulture, $"a time of {ScriptLimitBounds.LeastSeconds} s or more (one look of the watch)"),
+                ScriptLimitBounds.LeastSeconds, false, ScriptLimitBounds.MostSeconds, d => read(d), store);
     }
 }
