@@ -25,9 +25,9 @@ public sealed class LauncherTextScreenTests : IDisposable
             ("missing", builtin => { foreach (var file in Directory.GetFiles(builtin, "launcher*.txt")) File.Delete(file); }, null,
                 "[Warning] [Launcher] The launcher text file \"launcher_en.txt\" is missing: the screen shows the client's own text"),
             ("latin-1", builtin => Rewrite(builtin, "StartFailed ", "StartFailed \"Le jeu s'est arrêté : {0}.\"", System.Text.Encoding.Latin1), null,
-                "[Error] [Launcher] The launcher text file \"launcher_en.txt\" is refused: line 22 is not UTF-8 text; the client's own texts are shown"),
+                "[Error] [Launcher] The launcher text file \"launcher_en.txt\" is refused: line 23 is not UTF-8 text; the client's own texts are shown"),
             ("nul", builtin => Rewrite(builtin, "Retry ", "Retry \"Re\0try\"", System.Text.Encoding.UTF8), null,
-                "[Error] [Launcher] The launcher text file \"launcher_en.txt\" is refused: line 24 holds a NUL byte; the client's own texts are shown"),
+                "[Error] [Launcher] The launcher text file \"launcher_en.txt\" is refused: line 25 holds a NUL byte; the client's own texts are shown"),
             ("thai", _ => { }, "th_TH.UTF-8",
                 "[Error] [Launcher] The launcher text file \"launcher_th.txt\" is refused: no text face draws the letter"),
         };
